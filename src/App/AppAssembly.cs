@@ -1,0 +1,1 @@
+namespace Companion; internal static class AppAssembly { }

@@ -1,0 +1,218 @@
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Loop;
+
+/// <summary>
+/// The frame loop, the one owner of time. A frame: drain the main-thread queue, advance
+/// background scene loads, run the fixed steps the elapsed time covers, start and update
+/// behaviours, resume routines, late updates, end-of-frame routines, then destroy what was
+/// queued for destruction.
+/// </summary>
+public sealed class AppLoop
+{
+    private static AppLoop? _current;
+
+    /// <summary>The running loop of this process.</summary>
+    public static AppLoop Current => _current ?? throw new InvalidOperationException("No AppLoop is running.");
+    public static AppLoop? CurrentOrNull => _current;
+
+    private readonly IClock _clock;
+    private readonly MainThreadContext _context;
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Node> _destroyNodes = new();
+    private readonly List<Component> _destroyComponents = new();
+    private double _lastNow;
+    private double _fixedAccumulator;
+    private bool _anyDestroyed;
+
+    public AppLoop(IClock clock)
+    {
+        _clock = clock;
+        Queue = new MainThreadQueue();
+        _context = new MainThreadContext(Queue);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        _lastNow = clock.Now;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Makes this the process's loop and sends await continuations of this thread back to it.</summary>
+    public AppLoop MakeCurrent()
+    {
+        _current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        return this;
+    }
+
+    /// <summary>Stops being the process's loop; every routine is stopped and every scene unloaded.</summary>
+    public void Shutdown()
+    {
+        Routines.Clear();
+        foreach (var scene in Scenes.Loaded.ToArray()) Scenes.Unload(scene);
+        if (_current == this) _current = null;
+        if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(null);
+    }
+
+    public IClock Clock => _clock;
+    public MainThreadQueue Queue { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public SynchronizationContext Context => _context;
+    public int MainThreadId { get; private set; }
+    public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Seconds of loop time at the start of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds between the previous frame and this one.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Seconds per fixed step.</summary>
+    public double FixedDeltaTime { get; set; } = 0.02;
+
+    /// <summary>Loop time of the fixed step now running.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Frames completed so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The most elapsed time one frame may cover, so a stall does not spiral into a burst of catch-up.</summary>
+    public double MaxDeltaTime { get; set; } = 0.5;
+
+    /// <summary>Frames per second the host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether the app has focus; changes reach every behaviour's focus notice.</summary>
+    public bool Focused { get; private set; } = true;
+    public bool Paused { get; private set; }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        _behaviours.Add(b);
+        var type = b.GetType();
+        if (Behaviour.Overrides(type, "Update")) _updaters.Add(b);
+        if (Behaviour.Overrides(type, "FixedUpdate")) _fixedUpdaters.Add(b);
+        if (Behaviour.Overrides(type, "LateUpdate")) _lateUpdaters.Add(b);
+        _pendingStart.Add(b);
+    }
+
+    internal void QueueDestroy(Node node) => _destroyNodes.Add(node);
+    internal void QueueDestroy(Component component) => _destroyComponents.Add(component);
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void Tick()
+    {
+        double now = _clock.Now;
+        double dt = Math.Min(now - _lastNow, MaxDeltaTime);
+        if (dt < 0) dt = 0;
+        _lastNow = now;
+        DeltaTime = dt;
+        Time += dt;
+
+        Queue.Drain();
+        Scenes.StepPending();
+
+        _fixedAccumulator += dt;
+        double fixedStep = FixedDeltaTime;
+        while (_fixedAccumulator >= fixedStep - 1e-9)
+        {
+            _fixedAccumulator -= fixedStep;
+            FixedTime += fixedStep;
+            RunStarts();
+            for (int i = 0; i < _fixedUpdaters.Count; i++)
+            {
+                var b = _fixedUpdaters[i];
+                if (b.Started && b.IsActiveAndEnabled) b.Safe(b.FixedUpdate);
+            }
+            Routines.RunFixedPhase();
+        }
+
+        RunStarts();
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var b = _updaters[i];
+            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.Update);
+        }
+        Routines.RunUpdatePhase();
+        for (int i = 0; i < _lateUpdaters.Count; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.LateUpdate);
+        }
+        Routines.RunEndOfFramePhase();
+        FlushDestroyed();
+        FrameCount++;
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            _pendingStart.RemoveAt(i--);
+            b.Started = true;
+            b.Safe(b.Start);
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            foreach (var c in _destroyComponents.ToArray())
+                if (!c.IsDestroyed) c.Node.RemoveComponentNow(c);
+            _destroyComponents.Clear();
+            _anyDestroyed = true;
+        }
+        if (_destroyNodes.Count > 0)
+        {
+            var nodes = _destroyNodes.ToArray();
+            _destroyNodes.Clear();
+            foreach (var n in nodes) Node.DestroyImmediate(n);
+            _anyDestroyed = true;
+        }
+        if (_anyDestroyed)
+        {
+            _anyDestroyed = false;
+            _behaviours.RemoveAll(IsGone);
+            _updaters.RemoveAll(IsGone);
+            _fixedUpdaters.RemoveAll(IsGone);
+            _lateUpdaters.RemoveAll(IsGone);
+        }
+    }
+
+    internal void NoteDestroyed() => _anyDestroyed = true;
+
+    private static readonly Predicate<Behaviour> IsGone = b => b.IsDestroyed;
+
+    /// <summary>Tells every live behaviour that the app gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (Focused == focused) return;
+        Focused = focused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) b.Safe(() => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Tells every live behaviour that the app was paused or resumed.</summary>
+    public void SetPause(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) b.Safe(() => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Posts work from any thread to run at the start of the next frame.</summary>
+    public void Post(Action work) => Queue.Post(work);
+}

@@ -1,0 +1,7 @@
+namespace Companion.Platform.Loop;
+
+/// <summary>Anything a routine can wait on until it reports done (a web request, a scene load).</summary>
+public interface IAsyncOp
+{
+    bool IsDone { get; }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+
+namespace Companion.Platform.Loop;
+
+/// <summary>
+/// A running routine: a stack of enumerators (a yielded enumerator runs as a child and the
+/// parent resumes when it ends) and what the top one waits for.
+/// </summary>
+public sealed class Routine : IAsyncOp
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    internal readonly object? Owner;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal object? WaitingOn;
+    internal int ReadyFrame;
+
+    internal Routine(IEnumerator body, object? owner)
+    {
+        _stack.Push(body);
+        Owner = owner;
+    }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Stopped from outside before it ended.</summary>
+    public bool IsStopped { get; private set; }
+
+    internal void Stop()
+    {
+        IsStopped = true;
+        IsDone = true;
+        _stack.Clear();
+        WaitingOn = null;
+    }
+
+    /// <summary>Steps the routine until it yields something to wait for, or ends.</summary>
+    internal void Step(AppLoop loop)
+    {
+        while (!IsDone)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                IsDone = true;
+                _stack.Clear();
+                return;
+            }
+            if (IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0) { IsDone = true; return; }
+                continue;
+            }
+            if (Classify(top.Current, loop)) return;
+        }
+    }
+
+    /// <summary>Records what the yielded value waits for; false means keep stepping now.</summary>
+    private bool Classify(object? yielded, AppLoop loop)
+    {
+        WaitingOn = null;
+        switch (yielded)
+        {
+            case null:
+                Kind = WaitKind.NextFrame;
+                ReadyFrame = loop.FrameCount + 1;
+                return true;
+            case WaitSeconds s:
+                Kind = WaitKind.Time;
+                ResumeAt = loop.Time + s.Seconds;
+                return true;
+            case WaitEndOfFrame:
+                Kind = WaitKind.EndOfFrame;
+                return true;
+            case WaitFixedStep:
+                Kind = WaitKind.FixedStep;
+                return true;
+            case WaitCondition c:
+                if (c.Satisfied) { Kind = WaitKind.NextFrame; ReadyFrame = loop.FrameCount + 1; return true; }
+                Kind = WaitKind.Condition;
+                WaitingOn = c;
+                return true;
+            case IEnumerator child:
+                _stack.Push(child);
+                return false;
+            case IAsyncOp op:
+                Kind = WaitKind.Operation;
+                WaitingOn = op;
+                return true;
+            case Task task:
+                Kind = WaitKind.Task;
+                WaitingOn = task;
+                return true;
+            default:
+                Kind = WaitKind.NextFrame;
+                ReadyFrame = loop.FrameCount + 1;
+                return true;
+        }
+    }
+
+    /// <summary>Whether the routine may resume in the update phase of this frame.</summary>
+    internal bool ReadyInUpdate(AppLoop loop) => Kind switch
+    {
+        WaitKind.NextFrame => loop.FrameCount >= ReadyFrame,
+        WaitKind.Time => loop.Time >= ResumeAt - 1e-9,
+        WaitKind.Condition => ((WaitCondition)WaitingOn!).Satisfied,
+        WaitKind.Operation => ((IAsyncOp)WaitingOn!).IsDone,
+        WaitKind.Task => ((Task)WaitingOn!).IsCompleted,
+        _ => false,
+    };
+}
+
+internal enum WaitKind { NextFrame, Time, EndOfFrame, FixedStep, Condition, Operation, Task }

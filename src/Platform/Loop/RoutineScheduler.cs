@@ -1,0 +1,76 @@
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Loop;
+
+/// <summary>Resumes routines in the phase of the frame that their wait belongs to.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly AppLoop _loop;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _added = new();
+
+    internal RoutineScheduler(AppLoop loop) => _loop = loop;
+
+    public int Count => _running.Count + _added.Count;
+
+    /// <summary>Starts a routine that no behaviour owns; it ends only when it finishes or is stopped.</summary>
+    public Routine Start(System.Collections.IEnumerator body)
+    {
+        var routine = new Routine(body, null);
+        Start(routine);
+        return routine;
+    }
+
+    internal void Start(Routine routine)
+    {
+        routine.Step(_loop);
+        if (!routine.IsDone) _added.Add(routine);
+        else ForgetOwner(routine);
+    }
+
+    internal void RunUpdatePhase() => Run(r => r.ReadyInUpdate(_loop));
+
+    internal void RunEndOfFramePhase() => Run(r => r.Kind == WaitKind.EndOfFrame);
+
+    internal void RunFixedPhase() => Run(r => r.Kind == WaitKind.FixedStep);
+
+    private void Run(Func<Routine, bool> ready)
+    {
+        if (_added.Count > 0)
+        {
+            _running.AddRange(_added);
+            _added.Clear();
+        }
+        if (_running.Count == 0) return;
+        bool anyDone = false;
+        // Routines started during this pass wait in _added until the next pass.
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone) { anyDone = true; continue; }
+            if (!OwnerAlive(r)) { r.Stop(); anyDone = true; continue; }
+            if (!ready(r)) continue;
+            r.Step(_loop);
+            if (r.IsDone) { anyDone = true; ForgetOwner(r); }
+        }
+        if (anyDone) _running.RemoveAll(IsDoneRoutine);
+    }
+
+    private static readonly Predicate<Routine> IsDoneRoutine = r => r.IsDone;
+
+    private static bool OwnerAlive(Routine r) =>
+        r.Owner is not Behaviour b || (!b.IsDestroyed && !b.Node.IsDestroyed && b.Node.ActiveInHierarchy);
+
+    private static void ForgetOwner(Routine r)
+    {
+        if (r.Owner is Behaviour b) b.Routines.Remove(r);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _running) r.Stop();
+        foreach (var r in _added) r.Stop();
+        _running.Clear();
+        _added.Clear();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Scene;
+
+/// <summary>
+/// A component with a lifecycle: Awake on creation, Start before its first update, then
+/// Update, FixedUpdate and LateUpdate each frame while enabled and active.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Registered;
+    internal bool Started;
+    internal bool EnabledNotified;
+    internal List<Routine> Routines = new();
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Awoken || IsDestroyed) return;
+            if (value && Node.ActiveInHierarchy) NotifyEnable();
+            else if (!value) NotifyDisable();
+        }
+    }
+
+    /// <summary>Runs when enabled, awake, not destroyed and its node is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Awoken && !IsDestroyed && Node.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a routine owned by this behaviour; it runs to its first yield at once.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var routine = new Routine(body, this);
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: {this} is inactive or destroyed.");
+            routine.Stop();
+            return routine;
+        }
+        Routines.Add(routine);
+        AppLoop.Current.Routines.Start(routine);
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null) return;
+        routine.Stop();
+        Routines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in Routines) r.Stop();
+        Routines.Clear();
+    }
+
+    internal void NotifyEnable()
+    {
+        if (EnabledNotified) return;
+        EnabledNotified = true;
+        Safe(OnEnable);
+    }
+
+    internal void NotifyDisable()
+    {
+        if (!EnabledNotified) return;
+        EnabledNotified = false;
+        Safe(OnDisable);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        StopAllRoutines();
+        if (Awoken)
+        {
+            NotifyDisable();
+            Safe(OnDestroy);
+        }
+        base.DestroyNow();
+    }
+
+    protected internal override Component CloneFor(Node target)
+    {
+        var copy = (Behaviour)base.CloneFor(target);
+        copy.Awoken = false;
+        copy.Registered = false;
+        copy.Started = false;
+        copy.EnabledNotified = false;
+        copy.Routines = new List<Routine>();
+        return copy;
+    }
+
+    internal void Safe(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+
+    /// <summary>Whether a type overrides a lifecycle method, so the loop only calls those that do.</summary>
+    internal static bool Overrides(Type type, string method) =>
+        OverrideCache.GetOrAdd((type, method), key =>
+        {
+            var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
+        });
+}

@@ -1,0 +1,380 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Companion.Platform.Loop;
+using Companion.Platform.Ui;
+
+namespace Companion.Platform.Scene;
+
+/// <summary>
+/// A named node of a scene tree: active flag, parent and children (sibling order is drawing order),
+/// a 3D transform, a UI rectangle and its components.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private Node? _parent;
+    private RectTransform? _rect;
+
+    public string Name { get; set; }
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The scene the node belongs to; null for a node that was made outside any scene.</summary>
+    public SceneInstance? Scene { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyPending;
+
+    // 3D transform, relative to the parent.
+    public Vector3 LocalPosition = Vector3.Zero;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public Vector3 LocalScale = Vector3.One;
+
+    /// <summary>The UI rectangle (anchors, anchored position, size, pivot) relative to the parent's.</summary>
+    public RectTransform Rect => _rect ??= new RectTransform(this);
+
+    internal bool HasRect => _rect is not null;
+
+    /// <summary>Creates a node under a parent, or as a root of the scene being built (or the active scene).</summary>
+    public Node(string name, Node? parent = null)
+    {
+        Name = name;
+        if (parent is not null)
+        {
+            _parent = parent;
+            parent._children.Add(this);
+            Scene = parent.Scene;
+        }
+        else
+        {
+            Scene = AppLoop.CurrentOrNull?.Scenes.SceneForNewRoots;
+            Scene?.AddRoot(this);
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n._parent)
+                if (!n._activeSelf || n.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive && !isActive) ForEachBehaviour(this, b => { b.StopAllRoutines(); if (b.Awoken) b.NotifyDisable(); });
+        else if (!wasActive && isActive) WakeSubtree();
+    }
+
+    public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Node {Path} is destroyed.");
+        component.Attach(this);
+        _components.Add(component);
+        if (component is Behaviour b && Scene is not null)
+        {
+            Scene.Loop.Register(b);
+            if (!Scene.Building && ActiveInHierarchy)
+            {
+                b.Awoken = true;
+                b.Safe(b.Awake);
+                if (b.Enabled && !b.IsDestroyed && ActiveInHierarchy) b.NotifyEnable();
+            }
+        }
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+    }
+
+    private static void Collect<T>(Node node, List<T> into, bool includeInactive) where T : class
+    {
+        if (node.IsDestroyed || (!includeInactive && !node._activeSelf)) return;
+        foreach (var c in node._components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in node._children) Collect(child, into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n is not null; n = n._parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ----- tree -----
+
+    /// <summary>Finds a descendant by a relative path of names ("Top/Title").</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var child in node._children)
+                if (child.Name == part && !child.IsDestroyed) { next = child; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>Finds the first descendant with the name, nearest first.</summary>
+    public Node? FindDeep(string name)
+    {
+        var queue = new Queue<Node>(_children);
+        while (queue.Count > 0)
+        {
+            var n = queue.Dequeue();
+            if (n.IsDestroyed) continue;
+            if (n.Name == name) return n;
+            foreach (var c in n._children) queue.Enqueue(c);
+        }
+        return null;
+    }
+
+    public void SetParent(Node? parent)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        bool wasActive = ActiveInHierarchy;
+        if (_parent is not null) _parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            SetScene(this, parent.Scene);
+        }
+        else
+        {
+            var scene = Scene ?? AppLoop.CurrentOrNull?.Scenes.SceneForNewRoots;
+            SetScene(this, scene);
+            scene?.AddRoot(this);
+        }
+        bool isActive = ActiveInHierarchy;
+        if (wasActive && !isActive) ForEachBehaviour(this, b => { b.StopAllRoutines(); if (b.Awoken) b.NotifyDisable(); });
+        else if (isActive) WakeSubtree();
+    }
+
+    private static void SetScene(Node node, SceneInstance? scene)
+    {
+        if (node.Scene == scene) return;
+        node.Scene = scene;
+        if (scene is not null)
+            foreach (var c in node._components)
+                if (c is Behaviour b) scene.Loop.Register(b);
+        foreach (var child in node._children) SetScene(child, scene);
+    }
+
+    private IList<Node> Siblings => _parent is not null ? _parent._children : (IList<Node>?)Scene?.RootList ?? new List<Node> { this };
+
+    public int GetSiblingIndex() => Siblings.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Siblings;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Draws first, behind its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Draws last, in front of its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    // ----- lifecycle -----
+
+    /// <summary>Runs Awake and OnEnable for behaviours that became live, in tree order.</summary>
+    internal void WakeSubtree()
+    {
+        if (Scene is null || Scene.Building || !ActiveInHierarchy) return;
+        WakeNode(this);
+    }
+
+    private static void WakeNode(Node node)
+    {
+        if (!node._activeSelf || node.IsDestroyed) return;
+        for (int i = 0; i < node._components.Count; i++)
+        {
+            if (node._components[i] is not Behaviour b || b.IsDestroyed) continue;
+            if (!b.Awoken) { b.Awoken = true; b.Safe(b.Awake); }
+            if (b.Enabled && !b.IsDestroyed && node.ActiveInHierarchy) b.NotifyEnable();
+        }
+        for (int i = 0; i < node._children.Count; i++) WakeNode(node._children[i]);
+    }
+
+    private static void ForEachBehaviour(Node node, Action<Behaviour> action)
+    {
+        foreach (var c in node._components)
+            if (c is Behaviour b && !b.IsDestroyed) action(b);
+        foreach (var child in node._children) ForEachBehaviour(child, action);
+    }
+
+    /// <summary>Destroys the node and its subtree at the end of the frame (children first).</summary>
+    public static void Destroy(Node? node)
+    {
+        if (node is null || node.IsDestroyed || node.DestroyPending) return;
+        var loop = AppLoop.CurrentOrNull;
+        if (loop is null) { DestroyImmediate(node); return; }
+        node.DestroyPending = true;
+        loop.QueueDestroy(node);
+    }
+
+    /// <summary>Destroys a single component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        var loop = AppLoop.CurrentOrNull;
+        if (loop is null) { component.Node.RemoveComponentNow(component); return; }
+        loop.QueueDestroy(component);
+    }
+
+    public static void DestroyImmediate(Node node)
+    {
+        if (node.IsDestroyed) return;
+        for (int i = node._children.Count - 1; i >= 0; i--) DestroyImmediate(node._children[i]);
+        for (int i = node._components.Count - 1; i >= 0; i--) node._components[i].DestroyNow();
+        node.IsDestroyed = true;
+        if (node._parent is not null) node._parent._children.Remove(node);
+        else node.Scene?.RemoveRoot(node);
+    }
+
+    internal void RemoveComponentNow(Component component)
+    {
+        component.DestroyNow();
+        _components.Remove(component);
+    }
+
+    // ----- cloning -----
+
+    /// <summary>Clones a template node with its subtree and components under a parent; names are kept.</summary>
+    public static Node Instantiate(Node template, Node? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CloneTree(template, parent, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c) RemapFields(c, map);
+        clone.RegisterSubtree();
+        clone.WakeSubtree();
+        return clone;
+    }
+
+    private static Node CloneTree(Node source, Node? parent, Dictionary<object, object> map)
+    {
+        var copy = new Node(source.Name, parent)
+        {
+            _activeSelf = source._activeSelf,
+            LocalPosition = source.LocalPosition,
+            LocalRotation = source.LocalRotation,
+            LocalScale = source.LocalScale,
+        };
+        map[source] = copy;
+        if (source._rect is not null) copy._rect = source._rect.CloneFor(copy);
+        foreach (var c in source._components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneFor(copy);
+            copy._components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source._children)
+            if (!child.IsDestroyed) CloneTree(child, copy, map);
+        return copy;
+    }
+
+    private void RegisterSubtree()
+    {
+        if (Scene is not null)
+            foreach (var c in _components)
+                if (c is Behaviour b) Scene.Loop.Register(b);
+        foreach (var child in _children) child.RegisterSubtree();
+    }
+
+    private static void RemapFields(object target, Dictionary<object, object> map)
+    {
+        for (var type = target.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly && field.DeclaringType == typeof(Component)) continue;
+                var ft = field.FieldType;
+                var value = field.GetValue(target);
+                if (value is null) continue;
+                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft))
+                {
+                    if (map.TryGetValue(value, out var mapped)) field.SetValue(target, mapped);
+                }
+                else if (value is IList list && IsListOfSceneObjects(ft))
+                {
+                    IList copy = ft.IsArray
+                        ? Array.CreateInstance(ft.GetElementType()!, list.Count)
+                        : (IList)Activator.CreateInstance(ft)!;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var item = list[i];
+                        var mappedItem = item is not null && map.TryGetValue(item, out var m) ? m : item;
+                        if (ft.IsArray) copy[i] = mappedItem; else copy.Add(mappedItem);
+                    }
+                    field.SetValue(target, copy);
+                }
+            }
+        }
+    }
+
+    private static bool IsListOfSceneObjects(Type t)
+    {
+        var element = t.IsArray ? t.GetElementType()
+            : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        return element is not null && (typeof(Node).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element));
+    }
+
+    public override string ToString() => Path;
+}

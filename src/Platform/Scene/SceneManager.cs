@@ -1,0 +1,154 @@
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Scene;
+
+public enum LoadMode { Single, Additive }
+
+/// <summary>
+/// Scenes registered by name with a builder that creates their nodes, loaded singly (replacing
+/// every loaded scene; statics survive) or additively, at once or in the background.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly AppLoop _loop;
+    private readonly Dictionary<string, Action<SceneInstance>> _builders = new();
+    private readonly List<SceneInstance> _loaded = new();
+    private readonly List<SceneLoadOperation> _pending = new();
+    private SceneInstance? _building;
+    private SceneInstance? _active;
+
+    internal SceneManager(AppLoop loop) => _loop = loop;
+
+    /// <summary>Raised after a scene has been built and woken.</summary>
+    public event Action<SceneInstance>? SceneLoaded;
+
+    public IReadOnlyList<SceneInstance> Loaded => _loaded;
+
+    /// <summary>The scene new root nodes go into (the first single-loaded scene, or the last loaded one).</summary>
+    public SceneInstance? Active => _active;
+
+    internal SceneInstance? SceneForNewRoots => _building ?? _active ?? EnsureLooseScene();
+
+    public void Register(string name, Action<SceneInstance> builder) => _builders[name] = builder;
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public SceneInstance? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name && s.IsLoaded);
+
+    /// <summary>Loads a scene now: its nodes exist and have woken when this returns.</summary>
+    public SceneInstance Load(string name, LoadMode mode = LoadMode.Single)
+    {
+        if (!_builders.TryGetValue(name, out var builder))
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        if (mode == LoadMode.Single) UnloadAll();
+        var scene = new SceneInstance(name, _loop) { Building = true };
+        _loaded.Add(scene);
+        if (mode == LoadMode.Single || _active is null) _active = scene;
+        var previous = _building;
+        _building = scene;
+        try { builder(scene); }
+        catch (Exception e) { Log.Exception(e); }
+        finally { _building = previous; scene.Building = false; }
+        scene.IsLoaded = true;
+        Log.Info($"Scene loaded: {name} ({mode})");
+        foreach (var root in scene.Roots.ToArray()) root.WakeSubtree();
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>
+    /// Loads in the background. Progress reaches 0.9 and waits there while activation is held;
+    /// once allowed, the scene is built at the next frame and the operation is done.
+    /// </summary>
+    public SceneLoadOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
+    {
+        if (!_builders.ContainsKey(name))
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        var op = new SceneLoadOperation(name, mode, _loop.FrameCount);
+        _pending.Add(op);
+        return op;
+    }
+
+    public void Unload(SceneInstance scene)
+    {
+        if (!_loaded.Remove(scene)) return;
+        foreach (var root in scene.Roots.ToArray()) Node.DestroyImmediate(root);
+        scene.IsLoaded = false;
+        if (_active == scene) _active = _loaded.Count > 0 ? _loaded[0] : null;
+        Log.Info($"Scene unloaded: {scene.Name}");
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var scene in _loaded.ToArray()) Unload(scene);
+        _active = null;
+    }
+
+    /// <summary>A scene for nodes made outside any loaded scene, so they still get a lifecycle.</summary>
+    private SceneInstance EnsureLooseScene()
+    {
+        var loose = new SceneInstance("(loose)", _loop) { IsLoaded = true };
+        _loaded.Add(loose);
+        _active = loose;
+        return loose;
+    }
+
+    /// <summary>Advances background loads; called once per frame by the loop.</summary>
+    internal void StepPending()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (op.StartFrame == _loop.FrameCount) continue; // loading takes at least one frame
+            op.Progress = 0.9f;
+            if (!op.AllowActivation) continue;
+            _pending.RemoveAt(i--);
+            var scene = Load(op.SceneName, op.Mode);
+            op.Complete(scene);
+        }
+    }
+
+    /// <summary>Finds a node by name in every loaded scene.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var scene in _loaded)
+        {
+            var found = scene.Find(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>A background scene load that a routine can wait on.</summary>
+public sealed class SceneLoadOperation : IAsyncOp
+{
+    internal SceneLoadOperation(string name, LoadMode mode, int startFrame)
+    {
+        SceneName = name;
+        Mode = mode;
+        StartFrame = startFrame;
+    }
+
+    public string SceneName { get; }
+    public LoadMode Mode { get; }
+    internal int StartFrame { get; }
+
+    /// <summary>While false the load stops at 0.9 and the loaded scenes stay as they are.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public float Progress { get; internal set; }
+    public bool IsDone { get; private set; }
+    public SceneInstance? Scene { get; private set; }
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Complete(SceneInstance scene)
+    {
+        Scene = scene;
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
