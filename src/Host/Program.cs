@@ -1,1 +1,3 @@
-Console.WriteLine("Companion host");
+using Companion.Host;
+
+return HostProgram.Run(args);

@@ -78,7 +78,7 @@ public sealed class AppLoop
     /// <summary>Loop time of the fixed step now running.</summary>
     public double FixedTime { get; private set; }
 
-    /// <summary>Frames completed so far.</summary>
+    /// <summary>The number of the frame now running (or last run, between frames); the first frame is 1.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>The most elapsed time one frame may cover, so a stall does not spiral into a burst of catch-up.</summary>
@@ -90,6 +90,12 @@ public sealed class AppLoop
     /// <summary>Whether the app has focus; changes reach every behaviour's focus notice.</summary>
     public bool Focused { get; private set; } = true;
     public bool Paused { get; private set; }
+
+    /// <summary>Runs each frame before the behaviours' updates; the UI's input processing hooks in here.</summary>
+    public event Action? EarlyUpdate;
+
+    /// <summary>Runs each frame after end-of-frame routines; the host takes its UI snapshot here.</summary>
+    public event Action? FrameEnded;
 
     internal void Register(Behaviour b)
     {
@@ -109,6 +115,7 @@ public sealed class AppLoop
     /// <summary>Runs one frame at the clock's current time.</summary>
     public void Tick()
     {
+        FrameCount++;
         double now = _clock.Now;
         double dt = Math.Min(now - _lastNow, MaxDeltaTime);
         if (dt < 0) dt = 0;
@@ -135,6 +142,7 @@ public sealed class AppLoop
         }
 
         RunStarts();
+        EarlyUpdate?.Invoke();
         for (int i = 0; i < _updaters.Count; i++)
         {
             var b = _updaters[i];
@@ -148,7 +156,7 @@ public sealed class AppLoop
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
-        FrameCount++;
+        FrameEnded?.Invoke();
     }
 
     private void RunStarts()

@@ -1,1 +1,0 @@
-namespace Companion; internal static class AppAssembly { }

@@ -1,0 +1,193 @@
+using System.Security;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Data;
+
+/// <summary>
+/// Whole-file reads and writes. Nothing here throws for a file-system fault: reads give null (or false),
+/// other operations give false, and the fault is logged. A missing file is a normal answer, not logged.
+/// Writes go to a temporary file in the same folder that then replaces the target in one rename,
+/// so a crash or a full disk leaves either the old file or the new one, never half of one.
+/// </summary>
+public static class FileStore
+{
+    /// <summary>Ending of the temporary files of a write in progress; no app pattern matches it.</summary>
+    public const string TempSuffix = ".tmp";
+
+    private const UnixFileMode PermissionBits =
+        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+        UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private static readonly EnumerationOptions ListOptions = new()
+    {
+        MatchType = MatchType.Simple,
+        MatchCasing = MatchCasing.CaseSensitive,
+        RecurseSubdirectories = false,
+        IgnoreInaccessible = true,
+        AttributesToSkip = 0, // names starting with "." count as hidden on Linux; list them too
+    };
+
+    /// <summary>True when a file (not a folder) exists at the path.</summary>
+    public static bool Exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+
+    public static bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
+
+    /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
+    public static byte[]? ReadBytes(string? path) => TryReadBytes(path, out var bytes) ? bytes : null;
+
+    public static bool TryReadBytes(string? path, out byte[] bytes)
+    {
+        bytes = [];
+        if (!Exists(path)) return false;
+        try
+        {
+            bytes = File.ReadAllBytes(path!);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot read {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The file's UTF-8 text without a leading byte-order mark, or null when missing or unreadable.</summary>
+    public static string? ReadText(string? path) => TryReadText(path, out var text) ? text : null;
+
+    public static bool TryReadText(string? path, out string text)
+    {
+        text = "";
+        if (!TryReadBytes(path, out var bytes)) return false;
+        text = TextEncodings.DecodeUtf8(bytes);
+        return true;
+    }
+
+    /// <summary>Replaces the file with the UTF-8 text, led by EF BB BF when <paramref name="bom"/> is set. Null text writes an empty text.</summary>
+    public static bool WriteText(string? path, string? text, bool bom) =>
+        WriteBytes(path, TextEncodings.EncodeUtf8(text, bom));
+
+    /// <summary>Replaces the file with the bytes. The folder must exist. False (logged) when it could not be written; the old file then stays as it was.</summary>
+    public static bool WriteBytes(string? path, byte[]? bytes)
+    {
+        if (string.IsNullOrEmpty(path) || bytes is null)
+        {
+            Log.Error("FileStore: write without a path or data.");
+            return false;
+        }
+        return Replace(path, stream => stream.Write(bytes));
+    }
+
+    /// <summary>Writes the content through <paramref name="fill"/> into a temporary file, then renames it over the path.</summary>
+    internal static bool Replace(string path, Action<Stream> fill)
+    {
+        string? temp = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string folder = Path.GetDirectoryName(full) ?? throw new IOException("the path names no file");
+            temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
+            if (Path.GetFileName(temp).Length > 255) // a long target name must not make the write fail
+                temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + TempSuffix);
+
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            // A replaced file keeps its permissions (a key file readable only by the user stays so).
+            if (!OperatingSystem.IsWindows() && File.Exists(full)) options.UnixCreateMode = File.GetUnixFileMode(full) & PermissionBits;
+            using (var stream = new FileStream(temp, options))
+            {
+                fill(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot write {path}: {e.Message}");
+            if (temp is not null) TryDeleteQuietly(temp);
+            return false;
+        }
+    }
+
+    /// <summary>Removes the file. True when no file is left at the path (also when there was none).</summary>
+    public static bool Delete(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot delete {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Moves (renames) a file. An existing target is replaced only when <paramref name="overwrite"/> is set.</summary>
+    public static bool Move(string? from, string? to, bool overwrite = false)
+    {
+        if (string.IsNullOrEmpty(from) || string.IsNullOrEmpty(to)) return false;
+        if (!File.Exists(from))
+        {
+            Log.Warning($"FileStore: cannot move {from}: no such file.");
+            return false;
+        }
+        try
+        {
+            File.Move(from, to, overwrite);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot move {from} to {to}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Creates the folder and its parents when missing. True when it exists afterwards.</summary>
+    public static bool CreateDirectory(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot create folder {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Full paths of the files directly in the folder whose names match the pattern ("*" and "?",
+    /// case-sensitive, e.g. "*.mad"), in ordinal order of their names. Empty when the folder is missing.
+    /// </summary>
+    public static string[] List(string? folder, string pattern = "*")
+    {
+        if (!DirectoryExists(folder)) return [];
+        try
+        {
+            var files = Directory.GetFiles(folder!, pattern, ListOptions);
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Error($"FileStore: cannot list {folder} ({pattern}): {e.Message}");
+            return [];
+        }
+    }
+
+    private static void TryDeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (IsFileFault(e)) { }
+    }
+
+    private static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or SecurityException;
+}

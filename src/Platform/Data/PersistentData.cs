@@ -1,0 +1,114 @@
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Data;
+
+/// <summary>
+/// The app's persistent data folder. The app joins its names onto <see cref="Path"/> ("/setting.sav",
+/// "/ManualAction/"), so the path carries no trailing separator. Names that come from users or
+/// servers go through <see cref="Resolve"/> or <see cref="Contains"/> so they cannot leave the folder.
+/// </summary>
+public static class PersistentData
+{
+    /// <summary>Subfolder of the user's data folder that holds the app's files by default.</summary>
+    public const string FolderName = "Companion";
+
+    private static readonly object Gate = new();
+    private static string? _path;
+    private static bool _created;
+
+    /// <summary>
+    /// Full path of the folder, without a trailing separator; created on first use after each change.
+    /// Setting null or "" returns to <see cref="DefaultPath"/>. The host and tests set it.
+    /// </summary>
+    public static string Path
+    {
+        get
+        {
+            lock (Gate)
+            {
+                _path ??= Normalise(DefaultPath());
+                if (!_created) _created = FileStore.CreateDirectory(_path);
+                return _path;
+            }
+        }
+        set
+        {
+            string path = string.IsNullOrEmpty(value) ? DefaultPath() : value;
+            if (path.Contains('\0')) throw new ArgumentException("The data folder path holds a NUL character.", nameof(value));
+            lock (Gate)
+            {
+                _path = Normalise(path);
+                _created = false;
+            }
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/Companion, or ~/.local/share/Companion when that is unset or not absolute.</summary>
+    public static string DefaultPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg))
+        {
+            string? home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            xdg = System.IO.Path.Combine(home, ".local", "share");
+        }
+        return System.IO.Path.Combine(xdg, FolderName);
+    }
+
+    /// <summary>
+    /// Full path of an app name inside the folder: "/setting.sav" gives Path + "/setting.sav", and a
+    /// trailing "/" is kept ("/ManualAction/"). A leading "/" means the folder, not the file-system root;
+    /// a name that already starts with <see cref="Path"/> is taken as that full path.
+    /// Returns null, with a log line, for a name that would land outside the folder ("../", a full path
+    /// elsewhere), holds a NUL or a backslash, or is null.
+    /// </summary>
+    public static string? Resolve(string? name)
+    {
+        if (name is null)
+        {
+            Log.Warning("Data: no file name given.");
+            return null;
+        }
+        if (name.Contains('\0') || name.Contains('\\'))
+        {
+            Log.Warning("Data: refused a file name with a NUL or backslash.");
+            return null;
+        }
+        string root = Path;
+        string joined = IsUnder(name, root) ? name : root.TrimEnd('/') + "/" + name.TrimStart('/');
+        string full;
+        try { full = System.IO.Path.GetFullPath(joined); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"Data: refused file name \"{name}\": {e.Message}");
+            return null;
+        }
+        if (!IsUnder(full, root))
+        {
+            Log.Warning($"Data: refused file name \"{name}\": it leaves the data folder.");
+            return null;
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// True when the full path lies in the data folder (or is the folder), after "." and ".." are applied.
+    /// For callers that join user-given names onto a folder path themselves.
+    /// </summary>
+    public static bool Contains(string? fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath) || fullPath.Contains('\0') || fullPath.Contains('\\')) return false;
+        try { return IsUnder(System.IO.Path.GetFullPath(fullPath), Path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    private static bool IsUnder(string full, string root) =>
+        full == root || full.StartsWith(root.EndsWith('/') ? root : root + "/", StringComparison.Ordinal);
+
+    private static string Normalise(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        return full.Length > 1 ? full.TrimEnd('/') : full;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Reflection;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Device;
+
+/// <summary>
+/// The phone's services, as settings the host and tests set and the app reads. Every member
+/// is used from the main thread; <see cref="ResetToDefaults"/> puts all of them back.
+/// </summary>
+public static class DeviceServices
+{
+    private static readonly object RandomGate = new();
+    private static readonly List<string> Opened = new();
+    private static Random _random = new();
+
+    public static PlatformKind Platform { get; set; } = PlatformKind.Android;
+
+    public static int AndroidApiLevel { get; set; } = 30;
+
+    public static IPermissions Permissions { get; set; } = new StandInPermissions();
+
+    /// <summary>Whether the user has the location service switched on.</summary>
+    public static bool LocationServiceEnabled { get; set; } = true;
+
+    /// <summary>Whether the app has started the location service (it runs only while switched on).</summary>
+    public static bool LocationServiceRunning { get; private set; }
+
+    public static void StartLocationService() => LocationServiceRunning = true;
+
+    public static void StopLocationService() => LocationServiceRunning = false;
+
+    /// <summary>The app's version, from the program's informational version unless set.</summary>
+    public static string AppVersion { get; set; } = EntryVersion();
+
+    public static bool InternetReachable { get; set; } = true;
+
+    /// <summary>Every address the app asked to open, in order.</summary>
+    public static IReadOnlyList<string> OpenedUrls => Opened;
+
+    /// <summary>The host's way to show an address (a browser, a store page); none by default.</summary>
+    public static Action<string>? UrlLauncher { get; set; }
+
+    public static void OpenUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning("OpenUrl: no address given.");
+            return;
+        }
+        Opened.Add(url);
+        var launcher = UrlLauncher;
+        if (launcher is null) return;
+        try { launcher(url); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public static string ClipboardText { get; set; } = "";
+
+    /// <summary>Whether the app asked to quit.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the app asks to quit; the host ends the process.</summary>
+    public static event Action? Quitting;
+
+    public static void Quit()
+    {
+        QuitRequested = true;
+        var handler = Quitting;
+        if (handler is null) return;
+        try { handler(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public static bool KeepScreenAwake { get; set; }
+
+    public static SpeakerRoute SpeakerRoute { get; set; } = SpeakerRoute.Default;
+
+    /// <summary>Makes <see cref="RandomRange"/> repeat the same sequence.</summary>
+    public static void SeedRandom(int seed)
+    {
+        lock (RandomGate) _random = new Random(seed);
+    }
+
+    /// <summary>A uniform integer with min &lt;= n &lt; max; min itself when max &lt;= min.</summary>
+    public static int RandomRange(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        lock (RandomGate) return _random.Next(minInclusive, maxExclusive);
+    }
+
+    /// <summary>The wall-clock source of the current time; tests set a fixed one.</summary>
+    public static Func<DateTimeOffset> UtcClock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    public static DateTimeOffset UtcNow => UtcClock().ToUniversalTime();
+
+    /// <summary>The current UTC time as RFC 1123 text: "Tue, 17 Dec 2024 15:57:09 GMT".</summary>
+    public static string UtcNowRfc1123() => UtcNow.ToString("r", CultureInfo.InvariantCulture);
+
+    public static void ResetToDefaults()
+    {
+        Platform = PlatformKind.Android;
+        AndroidApiLevel = 30;
+        Permissions = new StandInPermissions();
+        LocationServiceEnabled = true;
+        LocationServiceRunning = false;
+        AppVersion = EntryVersion();
+        InternetReachable = true;
+        Opened.Clear();
+        UrlLauncher = null;
+        ClipboardText = "";
+        QuitRequested = false;
+        Quitting = null;
+        KeepScreenAwake = false;
+        SpeakerRoute = SpeakerRoute.Default;
+        lock (RandomGate) _random = new Random();
+        UtcClock = () => DateTimeOffset.UtcNow;
+    }
+
+    private static string EntryVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly();
+        string? version = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly?.GetName().Version?.ToString(3);
+        if (string.IsNullOrEmpty(version)) return "1.0.0";
+        // The build appends "+<commit>"; the app compares the dotted numbers only.
+        int plus = version.IndexOf('+');
+        return plus >= 0 ? version[..plus] : version;
+    }
+}

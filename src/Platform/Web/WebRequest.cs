@@ -1,0 +1,264 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Web;
+
+/// <summary>
+/// One HTTP exchange whose outcome lands on the main thread. The work runs on the thread pool;
+/// its result is posted through the loop, and only that posted step sets <see cref="IsDone"/>
+/// and raises <see cref="Completed"/>, so code on the main thread never sees a half-finished
+/// request. A routine can <c>yield return</c> it.
+/// </summary>
+public sealed class WebRequest : IAsyncOp, IDisposable
+{
+    /// <summary>The time-out of a request that sets none of its own.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private CancellationTokenSource? _cts;
+    private AppLoop? _loop;
+    private volatile bool _aborted;
+    private bool _disposed;
+    private byte[] _bytes = Array.Empty<byte>();
+    private string? _text;
+
+    private WebRequest(string url, string method, byte[]? body, string? bodyFile, string? downloadFile)
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        Method = method;
+        Body = body;
+        BodyFile = bodyFile;
+        DownloadFile = downloadFile;
+    }
+
+    /// <summary>A GET whose reply is kept in memory.</summary>
+    public static WebRequest Get(string url) => new(url, "GET", null, null, null);
+
+    /// <summary>A POST of the bytes as they are (an empty array is still a POST).</summary>
+    public static WebRequest Post(string url, byte[] body) =>
+        new(url, "POST", body ?? throw new ArgumentNullException(nameof(body)), null, null);
+
+    /// <summary>POST when there is a body, GET when there is none.</summary>
+    public static WebRequest Create(string url, byte[]? body) => body is null ? Get(url) : Post(url, body);
+
+    /// <summary>A POST whose body is streamed from a file, read when the request goes out.</summary>
+    public static WebRequest PostFile(string url, string path) =>
+        new(url, "POST", null, path ?? throw new ArgumentNullException(nameof(path)), null);
+
+    /// <summary>
+    /// A GET whose body is streamed into a temporary file beside <paramref name="path"/> and
+    /// moved into place only when the whole body arrived with a success status.
+    /// </summary>
+    public static WebRequest Download(string url, string path) =>
+        new(url, "GET", null, null, path ?? throw new ArgumentNullException(nameof(path)));
+
+    public string Url { get; }
+    public string Method { get; }
+    public byte[]? Body { get; }
+    public string? BodyFile { get; }
+    public string? DownloadFile { get; }
+
+    /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
+    public TimeSpan? Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Request headers in the order they were set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    public bool IsSent { get; private set; }
+
+    /// <summary>Set on the main thread when the outcome has been applied.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Transport failure, time-out, abort or a status outside 200-299.</summary>
+    public bool IsError => Error is not null;
+
+    /// <summary>What went wrong, or null after a success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The reply's status, or 0 when no reply came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The reply body (empty for a download that was written to its file).</summary>
+    public byte[] Bytes => _bytes;
+
+    /// <summary>The reply body as UTF-8 text.</summary>
+    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
+
+    /// <summary>Raised on the main thread once the request is done, whatever the outcome.</summary>
+    public event Action<WebRequest>? Completed;
+
+    /// <summary>Sets a header, replacing one of the same name. "Content-Type" is sent exactly as given.</summary>
+    public WebRequest SetHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (IsSent) throw new InvalidOperationException("Headers cannot change after the request was sent.");
+        int at = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        var header = new KeyValuePair<string, string>(name, value);
+        if (at >= 0) _headers[at] = header;
+        else _headers.Add(header);
+        return this;
+    }
+
+    /// <summary>Starts the exchange. Needs a running loop, where the outcome is delivered.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsSent) throw new InvalidOperationException("A request is sent only once.");
+        _loop = AppLoop.CurrentOrNull
+            ?? throw new InvalidOperationException($"No AppLoop is running, so {Method} {Url} has nowhere to complete.");
+        IsSent = true;
+        _cts = new CancellationTokenSource();
+        if (Timeout is { } limit && limit > TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan)
+            _cts.CancelAfter(limit);
+        var token = _cts.Token;
+        _ = Task.Run(() => RunAsync(token));
+        return this;
+    }
+
+    /// <summary>Cancels an outstanding request; it completes as an error ("Request aborted").</summary>
+    public void Abort()
+    {
+        if (!IsSent || IsDone || _aborted) return;
+        _aborted = true;
+        try { _cts?.Cancel(); }
+        catch (ObjectDisposedException) { }
+        var outcome = new Outcome { Error = "Request aborted" };
+        if (_loop!.OnMainThread) Finish(outcome);
+        else _loop.Post(() => Finish(outcome));
+    }
+
+    /// <summary>Cancels what is outstanding and drops the completion callbacks.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Completed = null;
+        Abort();
+    }
+
+    public override string ToString() => $"{Method} {Url}";
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        var outcome = new Outcome();
+        try
+        {
+            using var message = BuildMessage();
+            using var response = await WebHttp.Client
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+                .ConfigureAwait(false);
+            outcome.Status = (int)response.StatusCode;
+            if (response.IsSuccessStatusCode && DownloadFile is not null)
+            {
+                await SaveToFileAsync(response, DownloadFile, token).ConfigureAwait(false);
+            }
+            else
+            {
+                outcome.Bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+            }
+        }
+        catch (OperationCanceledException) when (_aborted)
+        {
+            outcome.Error = "Request aborted";
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            outcome.Error = "Request timeout";
+        }
+        catch (Exception e)
+        {
+            outcome.Error = Describe(e);
+        }
+        _loop!.Post(() => Finish(outcome));
+        _cts!.Dispose();
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
+        HttpContent? content = null;
+        if (Body is not null) content = new ByteArrayContent(Body);
+        else if (BodyFile is not null)
+        {
+            if (!File.Exists(BodyFile)) throw new FileNotFoundException($"Body file not found: {BodyFile}");
+            content = new StreamContent(new FileStream(BodyFile, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true));
+        }
+        message.Content = content;
+        foreach (var (name, value) in _headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                // A GET has no body, so nothing to describe.
+                if (content is null) continue;
+                // Parsed rather than StringContent's default, which would append "; charset=utf-8".
+                if (MediaTypeHeaderValue.TryParse(value, out var type)) content.Headers.ContentType = type;
+                else if (!content.Headers.TryAddWithoutValidation(name, value))
+                    throw new ArgumentException($"Header \"{name}\" cannot be sent.");
+                continue;
+            }
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (content is not null && content.Headers.TryAddWithoutValidation(name, value)) continue;
+            throw new ArgumentException($"Header \"{name}\" cannot be sent.");
+        }
+        return message;
+    }
+
+    private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)
+    {
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Download folder not found: {folder}");
+        // Beside the target, so the final move is a rename on the same file system.
+        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.part");
+        try
+        {
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await body.CopyToAsync(file, token).ConfigureAwait(false);
+                await file.FlushAsync(token).ConfigureAwait(false);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        string text = e.Message;
+        if (e is HttpRequestException && e.InnerException is { } inner && !text.Contains(inner.Message, StringComparison.Ordinal))
+            text = $"{text} ({inner.Message})";
+        return text;
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (IsDone) return;
+        StatusCode = outcome.Status;
+        _bytes = outcome.Bytes;
+        _text = null;
+        Error = outcome.Error;
+        IsDone = true;
+        var completed = Completed;
+        Completed = null;
+        if (completed is null) return;
+        try { completed(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private sealed class Outcome
+    {
+        public int Status;
+        public byte[] Bytes = Array.Empty<byte>();
+        public string? Error;
+    }
+}

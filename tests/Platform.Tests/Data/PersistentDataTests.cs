@@ -1,0 +1,84 @@
+using Companion.Platform.Data;
+
+namespace Companion.Platform.Tests.Data;
+
+public class PersistentDataTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    private readonly string? _home = Environment.GetEnvironmentVariable("HOME");
+    private string Root => Path.Combine(_dir.Path, "data");
+
+    public PersistentDataTests() => PersistentData.Path = Path.Combine(_dir.Path, "data") + "/";
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _xdg);
+        Environment.SetEnvironmentVariable("HOME", _home);
+        PersistentData.Path = null!;
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void The_folder_is_created_on_first_use_and_carries_no_trailing_separator()
+    {
+        Assert.False(Directory.Exists(Root));
+        Assert.Equal(Root, PersistentData.Path);
+        Assert.True(Directory.Exists(Root));
+        Assert.Equal(Root + "/setting.sav", PersistentData.Path + "/setting.sav");
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/u", "/xdg/Companion")]
+    [InlineData("", "/home/u", "/home/u/.local/share/Companion")]
+    [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/Companion")] // only absolute values count
+    public void The_default_is_the_users_data_folder(string xdg, string home, string expected)
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        Environment.SetEnvironmentVariable("HOME", home);
+        Assert.Equal(expected, PersistentData.DefaultPath());
+    }
+
+    [Theory]
+    [InlineData("/setting.sav", "/setting.sav")]
+    [InlineData("/ManualAction/", "/ManualAction/")]
+    [InlineData("/ManualAction/Walk(1).mad", "/ManualAction/Walk(1).mad")]
+    [InlineData("Language/la.text", "/Language/la.text")]
+    [InlineData("/a/./b/../c.vad", "/a/c.vad")]
+    [InlineData("/etc/passwd", "/etc/passwd")] // a leading "/" is the data folder, not the system root
+    [InlineData("/...mad", "/...mad")]
+    [InlineData("/", "/")]
+    public void App_names_resolve_inside_the_folder(string name, string expectedUnderRoot)
+    {
+        Assert.Equal(Root + expectedUnderRoot, PersistentData.Resolve(name));
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("/../x")]
+    [InlineData("/ManualAction/../../x.mad")]
+    [InlineData("/ManualAction/../..")]
+    [InlineData("..")]
+    [InlineData("/a\0b")]
+    [InlineData("..\\x")]
+    [InlineData(null)]
+    public void Names_that_would_leave_the_folder_are_refused_with_a_log_line(string? name)
+    {
+        Assert.Null(PersistentData.Resolve(name));
+        Assert.NotEmpty(_dir.LogLines);
+    }
+
+    [Fact]
+    public void Full_paths_count_only_when_they_lie_inside_the_folder()
+    {
+        Assert.Equal(Root + "/x.mad", PersistentData.Resolve(Root + "/x.mad"));
+        Assert.Null(PersistentData.Resolve(Root + "/../other/x.mad"));
+
+        Assert.True(PersistentData.Contains(Root + "/ManualAction/Walk.mad"));
+        Assert.True(PersistentData.Contains(Root));
+        Assert.False(PersistentData.Contains(Root + "Evil/x")); // a sibling sharing the prefix
+        Assert.False(PersistentData.Contains(Root + "/ManualAction/../../x"));
+        Assert.False(PersistentData.Contains("/etc/passwd"));
+        Assert.False(PersistentData.Contains(null));
+    }
+}

@@ -1,0 +1,145 @@
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Tests.Scene;
+
+public class LifecycleTests : IDisposable
+{
+    private readonly EngineFixture _e = new();
+    private static readonly List<string> Calls = new();
+
+    public LifecycleTests() => Calls.Clear();
+    public void Dispose() => _e.Dispose();
+
+    private sealed class Probe : Behaviour
+    {
+        public string Tag = "";
+        protected internal override void Awake() => Calls.Add($"{Tag}.Awake");
+        protected internal override void OnEnable() => Calls.Add($"{Tag}.OnEnable");
+        protected internal override void Start() => Calls.Add($"{Tag}.Start");
+        protected internal override void Update() => Calls.Add($"{Tag}.Update");
+        protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
+        protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
+    }
+
+    private static Probe Add(Node node, string tag)
+    {
+        var p = new Probe { Tag = tag };
+        node.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void Scene_wakes_every_behaviour_in_scene_order_after_building_then_starts_before_first_update()
+    {
+        _e.Loop.Scenes.Register("S", s =>
+        {
+            var a = new Node("A");
+            Add(a, "a");
+            Calls.Add("built a");
+            var b = new Node("B", a);
+            Add(b, "b");
+            Add(new Node("C"), "c");
+            Calls.Add("built all");
+        });
+        _e.Loop.Scenes.Load("S");
+        _e.Frame();
+        _e.Frame();
+
+        Assert.Equal(new[]
+        {
+            "built a", "built all",
+            "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "c.Awake", "c.OnEnable",
+            "a.Start", "b.Start", "c.Start",
+            "a.Update", "b.Update", "c.Update",
+            "a.Update", "b.Update", "c.Update",
+        }, Calls);
+    }
+
+    [Fact]
+    public void Inactive_node_defers_awake_until_activated_and_deactivation_stops_updates()
+    {
+        var parent = new Node("P");
+        parent.SetActive(false);
+        var child = new Node("C", parent);
+        Add(child, "c");
+        _e.Frame();
+        Assert.Empty(Calls);
+
+        parent.SetActive(true);
+        _e.Frame();
+        parent.SetActive(false);
+        _e.Frame();
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.Start", "c.Update", "c.OnDisable" }, Calls);
+    }
+
+    [Fact]
+    public void Destroy_happens_at_end_of_frame_children_first()
+    {
+        var root = new Node("R");
+        Add(root, "r");
+        Add(new Node("K", root), "k");
+        _e.Frame();
+        Calls.Clear();
+
+        Node.Destroy(root);
+        Assert.False(root.IsDestroyed);
+        _e.Frame();
+        Assert.True(root.IsDestroyed);
+        Assert.Equal(new[] { "r.Update", "k.Update", "k.OnDisable", "k.OnDestroy", "r.OnDisable", "r.OnDestroy" }, Calls);
+        Calls.Clear();
+        _e.Frame();
+        Assert.Empty(Calls);
+    }
+
+    private sealed class Cell : Behaviour
+    {
+        public Node? Label;
+        public List<Node> Parts = new();
+        public Node? Outside;
+    }
+
+    [Fact]
+    public void Cloned_template_keeps_names_children_and_remaps_references_into_the_copy()
+    {
+        var outside = new Node("Outside");
+        var template = new Node("Item");
+        var label = new Node("Label", template);
+        new Node("Icon", label);
+        var cell = template.AddComponent<Cell>();
+        cell.Label = label;
+        cell.Parts.Add(label);
+        cell.Outside = outside;
+        template.SetActive(false);
+
+        var list = new Node("List");
+        var copy = Node.Instantiate(template, list);
+        copy.SetActive(true);
+
+        Assert.Equal("Item", copy.Name);
+        Assert.Same(list, copy.Parent);
+        Assert.NotNull(copy.Find("Label/Icon"));
+        var copyCell = copy.GetComponent<Cell>()!;
+        Assert.NotSame(cell, copyCell);
+        Assert.Same(copy.Find("Label"), copyCell.Label);
+        Assert.Same(copy.Find("Label"), Assert.Single(copyCell.Parts));
+        Assert.Same(label, Assert.Single(cell.Parts));
+        Assert.Same(outside, copyCell.Outside);
+        Assert.True(copyCell.IsActiveAndEnabled);
+        Assert.False(cell.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Sibling_index_moves_to_front_and_back()
+    {
+        var root = new Node("Root");
+        var a = new Node("A", root);
+        var b = new Node("B", root);
+        var c = new Node("C", root);
+        a.SetAsLastSibling();
+        Assert.Equal(new[] { b, c, a }, root.Children);
+        a.SetAsFirstSibling();
+        Assert.Equal(0, a.GetSiblingIndex());
+        c.SetSiblingIndex(1);
+        Assert.Equal(new[] { a, c, b }, root.Children);
+    }
+}

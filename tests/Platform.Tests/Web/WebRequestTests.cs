@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Text;
+using Companion.Platform.Loop;
+using Companion.Platform.Web;
+
+namespace Companion.Platform.Tests.Web;
+
+public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposable
+{
+    private readonly WebServerFixture _web;
+    private readonly TickingLoop _loop = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("webreq-").FullName;
+
+    public WebRequestTests(WebServerFixture web) => _web = web;
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        _loop.TickUntil(() => request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void A_200_reply_arrives_as_text_and_bytes()
+    {
+        var request = Run(WebRequest.Get(_web.Url("text")));
+
+        Assert.False(request.IsError, request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(WebServerFixture.ReplyText, request.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes(WebServerFixture.ReplyText), request.Bytes);
+    }
+
+    public static TheoryData<string, double, int, string> Failures => new()
+    {
+        { "fail", 15, 500, "500" },
+        { "slow", 0.3, 0, "timeout" },
+        { "refused", 15, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Error_statuses_time_outs_and_transport_failures_are_errors(string path, double timeout, int status, string errorPart)
+    {
+        string url = path == "refused" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : _web.Url(path);
+        var request = WebRequest.Get(url);
+        request.Timeout = TimeSpan.FromSeconds(timeout);
+
+        Run(request);
+
+        Assert.True(request.IsError);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Contains(errorPart, request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(status, request.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(null, "GET", null)]
+    [InlineData("", "POST", "application/json")]
+    [InlineData("{\"名\":1}", "POST", "application/json")]
+    public void A_body_makes_a_post_with_the_content_type_exactly_as_set(string? body, string method, string? contentType)
+    {
+        byte[]? bytes = body is null ? null : Encoding.UTF8.GetBytes(body);
+        var request = WebRequest.Create(_web.Url("echo"), bytes).SetHeader("Content-Type", "application/json");
+
+        Run(request);
+
+        Assert.False(request.IsError, request.Error);
+        var seen = _web.Server.Last("echo");
+        Assert.Equal(method, seen.Method);
+        Assert.Equal(contentType, seen.ContentType);
+        Assert.Equal(bytes ?? Array.Empty<byte>(), seen.Body);
+        Assert.Equal(bytes ?? Array.Empty<byte>(), request.Bytes);
+    }
+
+    [Fact]
+    public void A_file_body_goes_out_as_it_is_with_its_headers_in_order_and_no_content_type()
+    {
+        string path = Path.Combine(_folder, "clip.mp4");
+        File.WriteAllBytes(path, WebServerFixture.BigBody);
+        var request = WebRequest.PostFile(_web.Url("echo"), path)
+            .SetHeader("user-id", "dTE=")
+            .SetHeader("app-token", "tok")
+            .SetHeader("media-type", ".mp4");
+        request.Timeout = null;
+
+        Run(request);
+
+        Assert.False(request.IsError, request.Error);
+        var seen = _web.Server.Last("echo");
+        Assert.Equal("POST", seen.Method);
+        Assert.Null(seen.ContentType);
+        Assert.Equal(WebServerFixture.BigBody, seen.Body);
+        var names = seen.Headers.Select(h => h.Key.ToLowerInvariant()).ToList();
+        Assert.True(names.IndexOf("user-id") < names.IndexOf("app-token") && names.IndexOf("app-token") < names.IndexOf("media-type"));
+        Assert.Equal("tok", seen.Headers.Single(h => h.Key.Equals("app-token", StringComparison.OrdinalIgnoreCase)).Value);
+    }
+
+    [Fact]
+    public void A_missing_body_file_is_an_error_not_an_exception()
+    {
+        var request = Run(WebRequest.PostFile(_web.Url("echo"), Path.Combine(_folder, "gone.mp4")));
+
+        Assert.True(request.IsError);
+        Assert.Contains("gone.mp4", request.Error);
+    }
+
+    [Fact]
+    public void A_download_lands_whole_and_leaves_no_temporary_file()
+    {
+        string path = Path.Combine(_folder, "video.mp4");
+
+        var request = Run(WebRequest.Download(_web.Url("big"), path));
+
+        Assert.False(request.IsError, request.Error);
+        Assert.Equal(WebServerFixture.BigBody, File.ReadAllBytes(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("fail", 15)]
+    [InlineData("slow", 0.3)]
+    public void A_failed_download_keeps_the_file_that_was_there(string path, double timeout)
+    {
+        string target = Path.Combine(_folder, "action.mad");
+        File.WriteAllText(target, "old");
+        var request = WebRequest.Download(_web.Url(path), target);
+        request.Timeout = TimeSpan.FromSeconds(timeout);
+
+        Run(request);
+
+        Assert.True(request.IsError);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void The_completion_runs_on_the_main_thread_and_only_inside_a_tick()
+    {
+        int calls = 0;
+        int thread = -1;
+        var request = WebRequest.Get(_web.Url("text"));
+        request.Completed += _ => { calls++; thread = Environment.CurrentManagedThreadId; };
+
+        request.Send();
+        TickingLoop.WaitReal(() => !_loop.Loop.Queue.IsEmpty);
+
+        Assert.False(request.IsDone);
+        Assert.Equal(0, calls);
+        _loop.Tick();
+        Assert.True(request.IsDone);
+        Assert.Equal(1, calls);
+        Assert.Equal(_loop.Loop.MainThreadId, thread);
+    }
+
+    [Fact]
+    public void A_routine_that_yields_the_request_resumes_after_it_completed()
+    {
+        var seen = new List<string>();
+        IEnumerator Body()
+        {
+            var request = WebRequest.Get(_web.Url("text"));
+            seen.Add("sent");
+            yield return request.Send();
+            seen.Add(request.IsDone ? request.Text : "not done");
+        }
+
+        var routine = _loop.Loop.Routines.Start(Body());
+        _loop.TickUntil(() => routine.IsDone);
+
+        Assert.Equal(new[] { "sent", WebServerFixture.ReplyText }, seen);
+    }
+
+    [Fact]
+    public void Abort_completes_once_as_an_error_and_dispose_drops_the_callback()
+    {
+        int aborted = 0, disposed = 0;
+        var first = WebRequest.Get(_web.Url("slow"));
+        first.Completed += _ => aborted++;
+        var second = WebRequest.Get(_web.Url("slow"));
+        second.Completed += _ => disposed++;
+        first.Send();
+        second.Send();
+
+        first.Abort();
+        second.Dispose();
+        for (int i = 0; i < 30; i++) { Thread.Sleep(5); _loop.Tick(); }
+
+        Assert.True(first.IsDone);
+        Assert.Equal("Request aborted", first.Error);
+        Assert.Equal(1, aborted);
+        Assert.True(second.IsDone);
+        Assert.Equal(0, disposed);
+    }
+
+    [Fact]
+    public void Sending_without_a_loop_fails_at_once()
+    {
+        _loop.Loop.Shutdown();
+
+        var error = Assert.Throws<InvalidOperationException>(() => WebRequest.Get(_web.Url("text")).Send());
+        Assert.Contains("AppLoop", error.Message);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Net;
+using System.Text;
+
+namespace Companion.Platform.Tests.Web;
+
+/// <summary>The loopback server the request tests share, with one path per kind of reply.</summary>
+public sealed class WebServerFixture : IDisposable
+{
+    public const string ReplyText = "héllo 世界";
+    public static readonly byte[] BigBody = Enumerable.Range(0, 1_500_000).Select(i => (byte)(i * 31 + (i >> 9))).ToArray();
+
+    public LoopbackServer Server { get; }
+
+    public WebServerFixture() => Server = new LoopbackServer(Handle);
+
+    public string Url(string path) => Server.BaseUrl + path;
+
+    private async Task Handle(HttpListenerContext context)
+    {
+        switch (context.Request.Url!.AbsolutePath.Trim('/'))
+        {
+            case "text":
+                await LoopbackServer.Reply(context, 200, Encoding.UTF8.GetBytes(ReplyText));
+                break;
+            case "echo":
+                await LoopbackServer.Reply(context, 200, Server.Last("echo").Body);
+                break;
+            case "fail":
+                await LoopbackServer.Reply(context, 500, "boom"u8.ToArray());
+                break;
+            case "slow":
+                await Task.Delay(TimeSpan.FromSeconds(5), Server.Stopping);
+                await LoopbackServer.Reply(context, 200, "late"u8.ToArray());
+                break;
+            case "big":
+                await LoopbackServer.Reply(context, 200, BigBody);
+                break;
+            default:
+                await LoopbackServer.Reply(context, 404, Array.Empty<byte>());
+                break;
+        }
+    }
+
+    public void Dispose() => Server.Dispose();
+}
