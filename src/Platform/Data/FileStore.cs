@@ -164,11 +164,18 @@ public static class FileStore
 
     /// <summary>
     /// Full paths of the files directly in the folder whose names match the pattern ("*" and "?",
-    /// case-sensitive, e.g. "*.mad"), in ordinal order of their names. Empty when the folder is missing.
+    /// case-sensitive, e.g. "*.mad"), in ordinal order of their names. Empty when the folder is missing
+    /// or the pattern holds a separator.
     /// </summary>
     public static string[] List(string? folder, string pattern = "*")
     {
         if (!DirectoryExists(folder)) return [];
+        if (string.IsNullOrEmpty(pattern) || pattern.IndexOfAny(['/', '\\', '\0']) >= 0)
+        {
+            // A separator would make the pattern reach into other folders ("../*").
+            Log.Error($"FileStore: refused list pattern \"{pattern}\".");
+            return [];
+        }
         try
         {
             var files = Directory.GetFiles(folder!, pattern, ListOptions);

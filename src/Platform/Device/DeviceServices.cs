@@ -26,7 +26,7 @@ public static class DeviceServices
     /// <summary>Whether the app has started the location service (it runs only while switched on).</summary>
     public static bool LocationServiceRunning { get; private set; }
 
-    public static void StartLocationService() => LocationServiceRunning = true;
+    public static void StartLocationService() => LocationServiceRunning = LocationServiceEnabled;
 
     public static void StopLocationService() => LocationServiceRunning = false;
 

@@ -136,7 +136,7 @@ public sealed class AppLoop
             for (int i = 0; i < _fixedUpdaters.Count; i++)
             {
                 var b = _fixedUpdaters[i];
-                if (b.Started && b.IsActiveAndEnabled) b.Safe(b.FixedUpdate);
+                if (b.Started && b.IsActiveAndEnabled) b.RunFixedUpdate();
             }
             Routines.RunFixedPhase();
         }
@@ -146,13 +146,13 @@ public sealed class AppLoop
         for (int i = 0; i < _updaters.Count; i++)
         {
             var b = _updaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.Update);
+            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
         }
         Routines.RunUpdatePhase();
         for (int i = 0; i < _lateUpdaters.Count; i++)
         {
             var b = _lateUpdaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.Safe(b.LateUpdate);
+            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();

@@ -28,13 +28,22 @@ public sealed class RoutineScheduler
         else ForgetOwner(routine);
     }
 
-    internal void RunUpdatePhase() => Run(r => r.ReadyInUpdate(_loop));
+    internal void RunUpdatePhase() => Run(Phase.Update);
 
-    internal void RunEndOfFramePhase() => Run(r => r.Kind == WaitKind.EndOfFrame);
+    internal void RunEndOfFramePhase() => Run(Phase.EndOfFrame);
 
-    internal void RunFixedPhase() => Run(r => r.Kind == WaitKind.FixedStep);
+    internal void RunFixedPhase() => Run(Phase.Fixed);
 
-    private void Run(Func<Routine, bool> ready)
+    private enum Phase { Update, EndOfFrame, Fixed }
+
+    private bool Ready(Routine r, Phase phase) => phase switch
+    {
+        Phase.Update => r.ReadyInUpdate(_loop),
+        Phase.EndOfFrame => r.Kind == WaitKind.EndOfFrame,
+        _ => r.Kind == WaitKind.FixedStep,
+    };
+
+    private void Run(Phase phase)
     {
         if (_added.Count > 0)
         {
@@ -49,7 +58,7 @@ public sealed class RoutineScheduler
             var r = _running[i];
             if (r.IsDone) { anyDone = true; continue; }
             if (!OwnerAlive(r)) { r.Stop(); anyDone = true; continue; }
-            if (!ready(r)) continue;
+            if (!Ready(r, phase)) continue;
             r.Step(_loop);
             if (r.IsDone) { anyDone = true; ForgetOwner(r); }
         }

@@ -84,6 +84,8 @@ public class FileStoreTests : IDisposable
         Assert.Equal(new[] { ".hidden.mad", "A.mad", "a.b.mad", "b.mad" }, listed.Select(Path.GetFileName));
         Assert.All(listed, p => Assert.Equal(_dir.Path, Path.GetDirectoryName(p)));
         Assert.Empty(FileStore.List(_dir.File("missing"), "*.mad"));
+        Directory.CreateDirectory(_dir.File("sub"));
+        Assert.Empty(FileStore.List(_dir.File("sub"), "../*.mad")); // a pattern cannot reach another folder
     }
 
     [Fact]

@@ -103,8 +103,8 @@ public sealed class DeviceServicesTests : IDisposable
         int quits = 0;
         DeviceServices.Platform = PlatformKind.IPhone;
         DeviceServices.AndroidApiLevel = 33;
-        DeviceServices.LocationServiceEnabled = false;
         DeviceServices.StartLocationService();
+        DeviceServices.LocationServiceEnabled = false;
         DeviceServices.AppVersion = "9.9.9";
         DeviceServices.InternetReachable = false;
         DeviceServices.OpenUrl("https://example.invalid/");

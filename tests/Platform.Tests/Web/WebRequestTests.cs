@@ -126,6 +126,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     [Theory]
     [InlineData("fail", 15)]
     [InlineData("slow", 0.3)]
+    [InlineData("cut", 15)]
     public void A_failed_download_keeps_the_file_that_was_there(string path, double timeout)
     {
         string target = Path.Combine(_folder, "action.mad");

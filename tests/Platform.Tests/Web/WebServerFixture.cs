@@ -32,6 +32,14 @@ public sealed class WebServerFixture : IDisposable
                 await Task.Delay(TimeSpan.FromSeconds(5), Server.Stopping);
                 await LoopbackServer.Reply(context, 200, "late"u8.ToArray());
                 break;
+            case "cut":
+                // Promises the whole body, sends half of it, then drops the connection.
+                context.Response.StatusCode = 200;
+                context.Response.ContentLength64 = BigBody.Length;
+                await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(0, BigBody.Length / 2));
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                break;
             case "big":
                 await LoopbackServer.Reply(context, 200, BigBody);
                 break;

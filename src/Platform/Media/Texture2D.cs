@@ -1,0 +1,100 @@
+namespace Companion.Platform.Media;
+
+/// <summary>
+/// A plain RGBA8 picture: <see cref="Pixels"/> holds unpremultiplied RGBA bytes, row-major, top row
+/// first. <see cref="Id"/> is unique in the process and <see cref="Version"/> grows with every change,
+/// so a host can cache what it made of a texture (a PNG for the display) under (Id, Version).
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _nextId;
+
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public int Version { get; private set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>A texture of transparent black pixels.</summary>
+    public Texture2D(int width, int height, string name = "")
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture over the given RGBA bytes; the texture keeps the array, it does not copy it.</summary>
+    public Texture2D(int width, int height, byte[] pixels, string name = "")
+    {
+        CheckSize(width, height);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"A {width}x{height} texture needs {width * height * 4} bytes, got {pixels.Length}.", nameof(pixels));
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = pixels;
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > int.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not usable.");
+    }
+
+    /// <summary>The pixel at (x, y), counted from the top-left; coordinates outside are clamped to the edge.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (IsDestroyed) return Color.Clear;
+        int i = Index(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Sets the pixel at (x, y) from the top-left; outside the texture nothing happens.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (IsDestroyed || (uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = Index(x, y);
+        Pixels[i] = Color.ToByte(color.R);
+        Pixels[i + 1] = Color.ToByte(color.G);
+        Pixels[i + 2] = Color.ToByte(color.B);
+        Pixels[i + 3] = Color.ToByte(color.A);
+        Version++;
+    }
+
+    /// <summary>Copies a whole picture of this size in.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (IsDestroyed) return;
+        if (rgba.Length != Pixels.Length)
+            throw new ArgumentException($"A {Width}x{Height} texture needs {Pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(Pixels);
+        Version++;
+    }
+
+    /// <summary>Marks direct writes into <see cref="Pixels"/> as a change.</summary>
+    public void Apply()
+    {
+        if (!IsDestroyed) Version++;
+    }
+
+    /// <summary>Frees the pixels; an element still showing the texture shows nothing.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Pixels = [];
+        Version++;
+    }
+
+    private int Index(int x, int y) => (y * Width + x) * 4;
+
+    public override string ToString() => $"Texture2D #{Id} '{Name}' {Width}x{Height} v{Version}";
+}
