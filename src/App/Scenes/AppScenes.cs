@@ -10,6 +10,6 @@ public static class AppScenes
         scenes.Register(SceneNames.ChineseLogin, _ => new Node("LoginRoot"));
         scenes.Register(SceneNames.MultiLogin, _ => new Node("LoginRoot"));
         scenes.Register(SceneNames.Main, _ => new Node("MainRoot"));
-        scenes.Register(SceneNames.RobotModel, _ => new Node("RobotModelRoot"));
+        scenes.Register(SceneNames.RobotModel, Companion.Robot.RobotModelScene.Build);
     }
 }

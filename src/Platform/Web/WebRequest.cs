@@ -113,6 +113,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         if (Timeout is { } limit && limit > TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan)
             _cts.CancelAfter(limit);
         var token = _cts.Token;
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(() => RunAsync(token));
         return this;
     }
@@ -174,8 +175,18 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             outcome.Error = Describe(e);
         }
         _loop!.Post(() => Finish(outcome));
+        Interlocked.Decrement(ref _inFlight);
         _cts!.Dispose();
     }
+
+    private static int _inFlight;
+
+    /// <summary>
+    /// Exchanges under way on worker threads, process-wide. A request stops counting once its
+    /// outcome is queued for the main thread, so a test on a manual clock can let real time pass
+    /// until the network has answered before it moves its clock.
+    /// </summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
 
     private HttpRequestMessage BuildMessage()
     {

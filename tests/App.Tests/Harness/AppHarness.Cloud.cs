@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Reflection;
+using Companion.Foundation;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Harness;
+
+/// <summary>
+/// The simulated web service of the harness: one per test class, started with the class's first
+/// harness and stopped when the next class starts (or the process ends). Every harness gets it
+/// reset (empty store, no scripts, no recorded requests, no files) with all four base addresses and
+/// the password key pointed at it.
+/// </summary>
+public sealed partial class AppHarness
+{
+    private static readonly object CloudGate = new();
+    private static SimulatedCloud? _classCloud;
+    private static Type? _cloudClass;
+    private static bool _exitHooked;
+
+    /// <summary>The test class's simulated web service: requests seen, replies to give, its store and files.</summary>
+    public SimulatedCloud Cloud { get; private set; } = null!;
+
+    partial void SetUpCloud()
+    {
+        Cloud = CloudForClass(FindTestClass());
+        Cloud.Reset();
+        PointAppAt(Cloud);
+    }
+
+    partial void TearDownCloud()
+    {
+        // The service stays up for the class's next test; only what this test scripted goes.
+        Cloud.ClearScripts();
+    }
+
+    partial void CountParkedRequests(ref int parked) => parked += Cloud.HeldRequests;
+
+    /// <summary>All base addresses and the password key of the app's settings, pointed at a service.</summary>
+    public static void PointAppAt(SimulatedCloud cloud)
+    {
+        var s = AppSettings.Current;
+        s.ChineseBaseUrl = s.EnglishBaseUrl = s.ChineseTestBaseUrl = s.EnglishTestBaseUrl = cloud.BaseAddress;
+        s.RsaPublicKeyXml = cloud.PublicKeyXml;
+    }
+
+    private static SimulatedCloud CloudForClass(Type? testClass)
+    {
+        lock (CloudGate)
+        {
+            // Test classes run one after another, so a new class means the previous one is done.
+            if (_classCloud is not null && _cloudClass != testClass)
+            {
+                _classCloud.Dispose();
+                _classCloud = null;
+            }
+            if (_classCloud is null)
+            {
+                _classCloud = SimulatedCloud.Start();
+                _cloudClass = testClass;
+            }
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    lock (CloudGate) _classCloud?.Dispose();
+                };
+            }
+            return _classCloud;
+        }
+    }
+
+    /// <summary>The test class on the stack: the nearest type that declares xunit test methods.</summary>
+    private static Type? FindTestClass()
+    {
+        foreach (var frame in new StackTrace(1, false).GetFrames())
+        {
+            for (var type = frame.GetMethod()?.DeclaringType; type is not null; type = type.DeclaringType)
+            {
+                if (type.Assembly != typeof(AppHarness).Assembly) break;
+                if (IsTestClass(type)) return type;
+            }
+        }
+        return null;
+    }
+
+    private static readonly Dictionary<Type, bool> TestClassCache = new();
+
+    private static bool IsTestClass(Type type)
+    {
+        lock (TestClassCache)
+        {
+            if (!TestClassCache.TryGetValue(type, out bool yes))
+            {
+                yes = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                    .Any(m => m.IsDefined(typeof(FactAttribute), inherit: true));
+                TestClassCache[type] = yes;
+            }
+            return yes;
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Platform.Web;
+using Companion.Scenes;
+
+namespace Companion.App.Tests.Harness;
+
+/// <summary>
+/// The app booted the way it runs, for a test: a fresh loop on a manual clock, a temporary data
+/// folder, the app's scenes registered, and a user's operations (tap, type, read) on its screens.
+/// Robot and web service parts live in the other files of this partial class.
+/// </summary>
+public sealed partial class AppHarness : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Real time to let the network answer before the clock moves on.</summary>
+    public static TimeSpan NetworkPatience = TimeSpan.FromSeconds(10);
+
+    public ManualClock Clock { get; } = new();
+    public AppLoop Loop { get; }
+    public string DataFolder { get; }
+
+    /// <summary>Log lines of this test, for assertions and for failure messages.</summary>
+    public List<string> LogLines { get; } = new();
+
+    private bool _disposed;
+
+    /// <summary>Prepares the app without loading a scene: set things up, then call <see cref="Boot"/>.</summary>
+    public AppHarness()
+    {
+        StaticReset.ResetAll();
+        DeviceServices.ResetToDefaults();
+        DataFolder = Path.Combine(Path.GetTempPath(), "companion-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        PersistentData.Path = DataFolder;
+        Log.Enabled = true;
+        Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
+        Loop = new AppLoop(Clock).MakeCurrent();
+        Input.Reset();
+        AppScenes.RegisterAll(Loop.Scenes);
+        SetUpCloud();
+        SetUpRobot();
+    }
+
+    /// <summary>Boots the app in a scene (a login scene by default) and runs its first frame.</summary>
+    public static AppHarness Start(string scene = SceneNames.MultiLogin, Action<AppHarness>? before = null)
+    {
+        var h = new AppHarness();
+        before?.Invoke(h);
+        h.Boot(scene);
+        return h;
+    }
+
+    public AppHarness Boot(string scene)
+    {
+        Loop.Scenes.Load(scene);
+        Frame();
+        return this;
+    }
+
+    /// <summary>One frame, after letting real time pass until the network has answered.</summary>
+    public void Frame()
+    {
+        SettleNetwork();
+        Clock.Advance(FrameSeconds);
+        Loop.Tick();
+    }
+
+    /// <summary>Runs frames at 60 per second of clock time.</summary>
+    public void Advance(double seconds)
+    {
+        int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; fails when it does not within the clock limit.</summary>
+    public double RunUntil(Func<bool> condition, double limitSeconds = 10, string? what = null)
+    {
+        double start = Loop.Time;
+        while (!condition())
+        {
+            if (Loop.Time - start > limitSeconds)
+                throw new Xunit.Sdk.XunitException(
+                    $"Not reached within {limitSeconds} s of clock time: {what ?? "condition"}.\nLast log lines:\n{LastLog(15)}");
+            Frame();
+        }
+        return Loop.Time - start;
+    }
+
+    /// <summary>Taps an element the way a finger would; fails when it is hidden, disabled, not interactable or covered.</summary>
+    public void Tap(string name)
+    {
+        if (!UiQuery.TryTap(name, out var reason))
+            throw new Xunit.Sdk.XunitException($"Cannot tap '{name}': {reason}.");
+        Frame();
+    }
+
+    /// <summary>Focuses an input field by tapping it, types the text and ends the edit.</summary>
+    public void Type(string name, string text)
+    {
+        Tap(name);
+        var field = UiQuery.FocusedInputField;
+        if (field is null || field.Node != UiQuery.Find(name))
+            throw new Xunit.Sdk.XunitException($"'{name}' did not take the focus when tapped.");
+        Input.PostText(text);
+        Frame();
+        Input.PostKey(Key.Enter);
+        Frame();
+    }
+
+    /// <summary>The text an element shows; fails when there is no such element.</summary>
+    public string Text(string name)
+    {
+        var node = UiQuery.Find(name) ?? throw new Xunit.Sdk.XunitException($"No element named '{name}'.");
+        return UiQuery.TextOf(node) ?? "";
+    }
+
+    /// <summary>Whether an element of that name is shown (active, under enabled canvases).</summary>
+    public bool IsShown(string name) => UiQuery.Find(name) is { } node && UiQuery.IsShown(node);
+
+    /// <summary>The live screen of a type; fails when none is in the loaded scenes.</summary>
+    public T Screen<T>() where T : Component
+    {
+        foreach (var scene in Loop.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive: true);
+                if (found is not null) return found;
+            }
+        throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} in the loaded scenes.");
+    }
+
+    public string? ActiveSceneName => Loop.Scenes.Active?.Name;
+
+    public bool SceneLoaded(string name) => Loop.Scenes.GetLoaded(name) is not null;
+
+    public string LastLog(int lines)
+    {
+        lock (LogLines) return string.Join("\n", LogLines.Skip(Math.Max(0, LogLines.Count - lines)));
+    }
+
+    /// <summary>Waits in real time while web exchanges are under way, so replies land before the clock moves.</summary>
+    private void SettleNetwork()
+    {
+        var deadline = DateTime.UtcNow + NetworkPatience;
+        while (WebRequest.InFlight > ParkedRequests() && DateTime.UtcNow < deadline)
+            Thread.Sleep(1);
+    }
+
+    /// <summary>Requests a simulated service deliberately holds back; they do not stop the clock.</summary>
+    private int ParkedRequests()
+    {
+        int parked = 0;
+        CountParkedRequests(ref parked);
+        return parked;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        TearDownRobot();
+        TearDownCloud();
+        Loop.Shutdown();
+        StaticReset.ResetAll();
+        Log.Reset();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // Hooks for the robot and web-service parts of the harness.
+    partial void SetUpCloud();
+    partial void SetUpRobot();
+    partial void TearDownRobot();
+    partial void TearDownCloud();
+    partial void CountParkedRequests(ref int parked);
+}
