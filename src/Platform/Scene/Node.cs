@@ -84,6 +84,9 @@ public sealed class Node
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component made (and set up) by the caller, returned as its own type.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
+
     public Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Node {Path} is destroyed.");

@@ -1,0 +1,16 @@
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// Something drawn in a node's rectangle. A graphic with <see cref="RaycastTarget"/> takes pointer
+/// hits for its node, whatever its alpha, so a clear image makes an invisible hit area.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => Node.Rect;
+}

@@ -1,0 +1,29 @@
+using Companion.Platform.Media;
+
+namespace Companion.Platform.Ui;
+
+public enum ImageType { Simple, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// A picture (or, without one, a plain fill of <see cref="Graphic.Color"/>) stretched over the rectangle.
+/// A filled image shows the part <see cref="FillAmount"/> of it: from the left, from the bottom, or
+/// clockwise from the top.
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float _fill = 1f;
+
+    /// <summary>The picture; a sprite is a texture here.</summary>
+    public Texture2D? Sprite { get; set; }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}

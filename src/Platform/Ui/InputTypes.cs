@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>What a posted pointer did.</summary>
+public enum PointerPhase { Down, Move, Up }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>Keys that reach the focused input field. Escape ends the edit like losing focus.</summary>
+public enum Key { Backspace, Enter, Escape }
+
+/// <summary>A pointer that is down (or was lifted) this frame.</summary>
+public readonly struct Touch
+{
+    public int FingerId { get; init; }
+    public Vector2 Position { get; init; }
+
+    /// <summary>The move since the previous frame.</summary>
+    public Vector2 DeltaPosition { get; init; }
+
+    public TouchPhase Phase { get; init; }
+}

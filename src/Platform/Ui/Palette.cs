@@ -1,0 +1,21 @@
+using Companion.Platform.Media;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>The colours of the app's one visual language.</summary>
+public static class Palette
+{
+    public static readonly Color Background = Color.FromHex("#10141C");
+    public static readonly Color Surface = Color.FromHex("#1C2330");
+    public static readonly Color Raised = Color.FromHex("#283244");
+    public static readonly Color Primary = Color.FromHex("#2F8CFF");
+    public static readonly Color Accent = Color.FromHex("#2FD38A");
+    public static readonly Color Warning = Color.FromHex("#FFB020");
+    public static readonly Color Danger = Color.FromHex("#FF5460");
+    public static readonly Color Text = Color.FromHex("#F2F5FA");
+    public static readonly Color TextSecondary = Color.FromHex("#9AA6B8");
+    public static readonly Color TextDisabled = Color.FromHex("#5A6578");
+
+    /// <summary>The dimming layer behind pop-up planes: black at 50 %.</summary>
+    public static readonly Color Dim = new(0, 0, 0, 0.5f);
+}

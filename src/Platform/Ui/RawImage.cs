@@ -1,0 +1,12 @@
+using Companion.Platform.Media;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>A texture shown through a window of its UV space (0..1 each way, y up), such as a camera's picture.</summary>
+public sealed class RawImage : Graphic
+{
+    public static readonly Rect FullUv = new(0, 0, 1, 1);
+
+    public Texture2D? Texture { get; set; }
+    public Rect UvRect { get; set; } = FullUv;
+}

@@ -1,0 +1,143 @@
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// A value between <see cref="Min"/> and <see cref="Max"/>. A press on the slider, and a drag from it,
+/// set the value from the pointer's place along the track: the handle's parent rectangle (else the
+/// fill's parent, else the slider's own). The fill's and handle's anchors follow the value on the
+/// slider's axis, so the drawn tree shows it.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+{
+    private float _min;
+    private float _max = 1f;
+    private float _value;
+    private bool _wholeNumbers;
+    private Node? _fill;
+    private Node? _handle;
+    private SliderDirection _direction = SliderDirection.LeftToRight;
+
+    public UiEvent<float> OnValueChanged { get; private set; } = new();
+
+    public float Min
+    {
+        get => _min;
+        set
+        {
+            _min = value;
+            Set(_value, true);
+        }
+    }
+
+    public float Max
+    {
+        get => _max;
+        set
+        {
+            _max = value;
+            Set(_value, true);
+        }
+    }
+
+    public bool WholeNumbers
+    {
+        get => _wholeNumbers;
+        set
+        {
+            _wholeNumbers = value;
+            Set(_value, true);
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    /// <summary>The value as a fraction of the range, 0..1.</summary>
+    public float NormalizedValue
+    {
+        get => _max == _min ? 0f : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
+        set => Set(_min + (_max - _min) * value, true);
+    }
+
+    public RectTransform? FillRect
+    {
+        get => _fill?.Rect;
+        set
+        {
+            _fill = value?.Node;
+            UpdateVisuals();
+        }
+    }
+
+    public RectTransform? HandleRect
+    {
+        get => _handle?.Rect;
+        set
+        {
+            _handle = value?.Node;
+            UpdateVisuals();
+        }
+    }
+
+    private RectTransform Track => _handle?.Parent?.Rect ?? _fill?.Parent?.Rect ?? Node.Rect;
+
+    private void Set(float value, bool notify)
+    {
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        float v = float.IsNaN(value) ? lo : Math.Clamp(value, lo, hi);
+        if (_wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
+        bool changed = v != _value;
+        _value = v;
+        UpdateVisuals(); // a new range moves the handle even when the value stays
+        if (changed && notify) OnValueChanged.Invoke(v);
+    }
+
+    private void UpdateVisuals()
+    {
+        float t = NormalizedValue;
+        if (_fill is not null && !_fill.IsDestroyed) SliderAxis.SetAnchors(_fill.Rect, _direction, 0f, t);
+        if (_handle is not null && !_handle.IsDestroyed) SliderAxis.SetAnchors(_handle.Rect, _direction, t, t);
+    }
+
+    private void SetFromPointer(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        float t = SliderAxis.PointerFraction(Track, _direction, e.Position);
+        if (!float.IsNaN(t)) NormalizedValue = t;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        SetFromPointer(eventData);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
+
+    public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
+
+    protected internal override void Awake() => UpdateVisuals();
+
+    protected internal override Component CloneFor(Node target)
+    {
+        var copy = (Slider)base.CloneFor(target);
+        copy.OnValueChanged = new UiEvent<float>();
+        return copy;
+    }
+}

@@ -1,0 +1,366 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// The UI's input processing for one loop. It attaches itself to a loop the first time anything
+/// asks for it (an element waking, input posted or read, a query), so every new loop gets a fresh one.
+/// Pointer and key input is queued from any thread and handled in the loop's early-update step, before
+/// the behaviours' updates; a frame without input only ages the touches.
+/// </summary>
+internal sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<AppLoop, UiSystem> Systems = new();
+    private static readonly object Gate = new();
+    // The last system asked for, so the per-frame readers skip the table; weak, so a shut-down loop is not kept alive.
+    private static WeakReference<UiSystem>? _last;
+
+    internal static UiSystem? Current => AppLoop.CurrentOrNull is { } loop ? For(loop) : null;
+
+    internal static UiSystem For(AppLoop loop)
+    {
+        if (_last is { } weak && weak.TryGetTarget(out var last) && last.Loop == loop) return last;
+        lock (Gate)
+        {
+            if (!Systems.TryGetValue(loop, out var system))
+            {
+                system = new UiSystem(loop);
+                Systems.Add(loop, system);
+                loop.EarlyUpdate += system.OnEarlyUpdate;
+            }
+            _last = new WeakReference<UiSystem>(system);
+            return system;
+        }
+    }
+
+    /// <summary>How long after a click another press on the same element counts as a double tap.</summary>
+    internal const double MultiClickSeconds = 0.3;
+
+    internal readonly AppLoop Loop;
+    private readonly ConcurrentQueue<InputEvent> _queue = new();
+    private readonly List<TouchState> _touches = new();
+    private readonly Dictionary<int, PointerState> _pointers = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    internal readonly List<Dropdown> OpenDropdowns = new();
+    private int _pressedCount;
+    private bool _buttonDown;
+    private bool _buttonUp;
+    private Vector2 _mousePosition;
+
+    internal float DragThreshold = 10;
+    internal InputField? Focused;
+
+    private UiSystem(AppLoop loop) => Loop = loop;
+
+    private enum InputEventKind { Pointer, Text, Key }
+
+    private readonly record struct InputEvent(InputEventKind Kind, int PointerId, PointerPhase Phase, Vector2 Position, string? Text, Key Key);
+
+    private sealed class TouchState
+    {
+        public int Id;
+        public Vector2 Position;
+        public Vector2 Delta;
+        public TouchPhase Phase;
+        public bool EndPending; // lifted in the frame it went down: shows Began now, Ended next frame
+    }
+
+    private sealed class PointerState
+    {
+        public readonly PointerEventData Data;
+        public bool Pressed;
+        public bool HasPosition;
+        public Node? LastPress;
+        public PointerState(int id) => Data = new PointerEventData(id);
+    }
+
+    // ----- posting (any thread) -----
+
+    internal void PostPointer(int pointerId, PointerPhase phase, Vector2 position) =>
+        _queue.Enqueue(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
+
+    internal void PostText(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
+
+    internal void PostKey(Key key) => _queue.Enqueue(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
+
+    internal void SetAxis(string name, float value)
+    {
+        lock (_axes) _axes[name] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+    }
+
+    internal float GetAxis(string name)
+    {
+        lock (_axes) return _axes.TryGetValue(name, out var v) ? v : 0f;
+    }
+
+    // ----- the frame's state (main thread) -----
+
+    internal int TouchCount => _touches.Count;
+
+    internal Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touches.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"Touch {index} does not exist; {_touches.Count} are down.");
+        var t = _touches[index];
+        return new Touch { FingerId = t.Id, Position = t.Position, DeltaPosition = t.Delta, Phase = t.Phase };
+    }
+
+    internal Vector2 MousePosition => _mousePosition;
+    internal bool MouseButton => _pressedCount > 0 || _buttonDown;
+    internal bool MouseButtonDown => _buttonDown;
+    internal bool MouseButtonUp => _buttonUp;
+
+    internal void Reset()
+    {
+        while (_queue.TryDequeue(out _)) { }
+        _touches.Clear();
+        _pointers.Clear();
+        _pressedCount = 0;
+        _buttonDown = _buttonUp = false;
+        _mousePosition = Vector2.Zero;
+        lock (_axes) _axes.Clear();
+        DragThreshold = 10;
+    }
+
+    private void OnEarlyUpdate()
+    {
+        BeginFrame();
+        if (_queue.IsEmpty) return;
+        // Input posted while handling (a handler that taps) waits for the next frame.
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out var e); i++)
+        {
+            try
+            {
+                switch (e.Kind)
+                {
+                    case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
+                    case InputEventKind.Text: HandleText(e.Text!); break;
+                    default: HandleKey(e.Key); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private void BeginFrame()
+    {
+        _buttonDown = false;
+        _buttonUp = false;
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase == TouchPhase.Ended)
+            {
+                _touches.RemoveAt(i);
+                continue;
+            }
+            t.Phase = t.EndPending ? TouchPhase.Ended : TouchPhase.Stationary;
+            t.EndPending = false;
+            t.Delta = Vector2.Zero;
+        }
+    }
+
+    // ----- pointers -----
+
+    private void HandlePointer(int id, PointerPhase phase, Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            Log.Warning($"Pointer {id} {phase} dropped: position {position} is not a number.");
+            return;
+        }
+        _mousePosition = position;
+        TrackTouch(id, phase, position);
+        CloseHiddenDropdowns();
+        if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerState(id);
+
+        UiRaycaster.CollectRootCanvases(Loop, _canvases);
+        var hit = UiRaycaster.Raycast(_canvases, position);
+        var d = p.Data;
+        d.Delta = p.HasPosition ? position - d.Position : Vector2.Zero;
+        d.Position = position;
+        d.Hit = hit;
+        p.HasPosition = true;
+
+        switch (phase)
+        {
+            case PointerPhase.Down:
+                if (p.Pressed) Release(p, hit);
+                Press(p, hit);
+                break;
+            case PointerPhase.Move:
+                UpdateHover(p, hit);
+                if (p.Pressed) Drag(p);
+                break;
+            case PointerPhase.Up:
+                if (p.Pressed) Release(p, hit);
+                UpdateHover(p, null);
+                p.HasPosition = false;
+                break;
+        }
+    }
+
+    private void Press(PointerState p, Node? hit)
+    {
+        var d = p.Data;
+        UpdateHover(p, hit);
+        if (Focused is not null && !UiTree.IsDescendantOrSelf(hit, Focused.Node)) Focused.DeactivateInputField();
+
+        d.PressPosition = d.Position;
+        d.Delta = Vector2.Zero;
+        d.Dragging = false;
+        d.EligibleForClick = true;
+        var downTarget = PointerEvents.FindHandler(hit, PointerEventKind.Down);
+        var press = downTarget ?? PointerEvents.FindHandler(hit, PointerEventKind.Click);
+        double now = Loop.Time;
+        d.ClickCount = press is not null && press == p.LastPress && now - d.ClickTime < MultiClickSeconds ? d.ClickCount + 1 : 1;
+        d.ClickTime = now;
+        d.PointerPress = press;
+        d.PointerDrag = PointerEvents.FindHandler(hit, PointerEventKind.Drag);
+        p.Pressed = true;
+        if (_pressedCount++ == 0) _buttonDown = true;
+        if (downTarget is not null) PointerEvents.Execute(downTarget, PointerEventKind.Down, d);
+    }
+
+    private void Drag(PointerState p)
+    {
+        var d = p.Data;
+        if (d.PointerDrag is null) return;
+        if (!d.Dragging && Vector2.Distance(d.Position, d.PressPosition) >= DragThreshold)
+        {
+            // A drag is never a click, even on an element that handles both.
+            d.Dragging = true;
+            d.EligibleForClick = false;
+            PointerEvents.Execute(d.PointerDrag, PointerEventKind.BeginDrag, d);
+            if (d.PointerPress is not null && d.PointerPress != d.PointerDrag)
+            {
+                PointerEvents.Execute(d.PointerPress, PointerEventKind.Up, d);
+                d.PointerPress = null;
+            }
+        }
+        if (d.Dragging && d.PointerDrag is not null) PointerEvents.Execute(d.PointerDrag, PointerEventKind.Drag, d);
+    }
+
+    private void Release(PointerState p, Node? hit)
+    {
+        var d = p.Data;
+        var press = d.PointerPress;
+        var drag = d.PointerDrag;
+        bool dragging = d.Dragging;
+        p.Pressed = false;
+        if (--_pressedCount <= 0)
+        {
+            _pressedCount = 0;
+            _buttonUp = true;
+        }
+        if (press is not null) PointerEvents.Execute(press, PointerEventKind.Up, d);
+        var clickTarget = PointerEvents.FindHandler(hit, PointerEventKind.Click);
+        if (press is not null && press == clickTarget && d.EligibleForClick) PointerEvents.Execute(press, PointerEventKind.Click, d);
+        if (dragging && drag is not null) PointerEvents.Execute(drag, PointerEventKind.EndDrag, d);
+        p.LastPress = press;
+        d.PointerPress = null;
+        d.PointerDrag = null;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+    }
+
+    /// <summary>Exits the nodes the pointer left and enters the ones it came over, up to their common ancestor.</summary>
+    private static void UpdateHover(PointerState p, Node? hit)
+    {
+        var d = p.Data;
+        var old = d.PointerEnter;
+        if (old == hit) return;
+        Node? common = null;
+        for (var n = old; n is not null && common is null; n = n.Parent)
+            if (UiTree.IsDescendantOrSelf(hit, n)) common = n;
+        for (var n = old; n is not null && n != common; n = n.Parent) PointerEvents.Execute(n, PointerEventKind.Exit, d);
+        d.PointerEnter = hit;
+        for (var n = hit; n is not null && n != common; n = n.Parent) PointerEvents.Execute(n, PointerEventKind.Enter, d);
+    }
+
+    private void TrackTouch(int id, PointerPhase phase, Vector2 position)
+    {
+        TouchState? t = null;
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].Id == id) { t = _touches[i]; break; }
+
+        if (phase == PointerPhase.Down)
+        {
+            if (t is null)
+            {
+                t = new TouchState { Id = id };
+                _touches.Add(t);
+            }
+            t.Phase = TouchPhase.Began;
+            t.EndPending = false;
+            t.Position = position;
+            t.Delta = Vector2.Zero;
+            return;
+        }
+        if (t is null || t.Phase == TouchPhase.Ended || t.EndPending) return;
+        t.Delta += position - t.Position;
+        t.Position = position;
+        if (phase == PointerPhase.Move)
+        {
+            if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
+        }
+        else if (t.Phase == TouchPhase.Began) t.EndPending = true;
+        else t.Phase = TouchPhase.Ended;
+    }
+
+    private void CloseHiddenDropdowns()
+    {
+        for (int i = OpenDropdowns.Count - 1; i >= 0; i--)
+        {
+            if (i >= OpenDropdowns.Count) continue;
+            var dd = OpenDropdowns[i];
+            if (dd.IsDestroyed || !dd.IsActiveAndEnabled || !UiTree.IsShown(dd.Node)) dd.Hide();
+        }
+    }
+
+    // ----- keyboard -----
+
+    private InputField? ActiveField()
+    {
+        var f = Focused;
+        if (f is not null && (!f.IsActiveAndEnabled || !UiTree.IsShown(f.Node)))
+        {
+            f.DeactivateInputField();
+            return null;
+        }
+        return f;
+    }
+
+    private void HandleText(string text)
+    {
+        var f = ActiveField();
+        if (f is null)
+        {
+            Log.Warning("Typed text dropped: no input field has focus.");
+            return;
+        }
+        f.TypeText(text);
+    }
+
+    private void HandleKey(Key key) => ActiveField()?.PressKey(key);
+
+    /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
+    internal Node? RaycastNow(Vector2 point)
+    {
+        UiRaycaster.CollectRootCanvases(Loop, _canvases);
+        return UiRaycaster.Raycast(_canvases, point);
+    }
+
+    internal List<Canvas> RootCanvasesNow()
+    {
+        var list = new List<Canvas>();
+        UiRaycaster.CollectRootCanvases(Loop, list);
+        return list;
+    }
+}

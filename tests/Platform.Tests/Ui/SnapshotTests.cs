@@ -1,0 +1,164 @@
+using System.Numerics;
+using System.Text.Json;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Platform.Tests.Ui;
+
+public class SnapshotTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+    public void Dispose() => _ui.Dispose();
+
+    private static Node Screenful()
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        canvas.AddComponent(new Image { Color = Palette.Background });
+
+        var title = new Node("Title", canvas);
+        title.Rect.AnchorMin = new Vector2(0, 1);
+        title.Rect.AnchorMax = Vector2.One;
+        title.Rect.Pivot = new Vector2(0.5f, 1);
+        title.Rect.SizeDelta = new Vector2(0, 120);
+        title.AddComponent(new Text { Value = "连接", FontSize = 48, Alignment = TextAnchor.MiddleCenter });
+
+        var connect = UiFixture.Box("ConnectBtn", canvas, -600, 300, 300, 88);
+        connect.GetComponent<Image>()!.Color = Palette.Primary;
+        connect.AddComponent<Button>();
+        var label = new Node("Label", connect);
+        UiFixture.Stretch(label);
+        label.AddComponent(new Text { Value = "Connect", Alignment = TextAnchor.MiddleCenter });
+
+        UiFixture.Box("AutoOff", canvas, -600, 150, 96, 48).AddComponent(new Toggle { IsOn = true });
+        UiFixture.Box("Volume", canvas, -600, 0, 400, 48).AddComponent(new Slider { Value = 0.5f });
+        UiFixture.Box("Lang", canvas, -600, -150, 400, 88).AddComponent<Dropdown>().AddOptions(new[] { "English", "中文" });
+
+        var avatar = UiFixture.Box("Avatar", canvas, 0, 300, 160, 160).GetComponent<Image>()!;
+        avatar.Sprite = new Texture2D(4, 4, "avatar");
+        avatar.Type = ImageType.Filled;
+        avatar.FillAmount = 0.3f;
+        var camera = new Node("Camera", canvas);
+        camera.Rect.SizeDelta = new Vector2(320, 180);
+        camera.AddComponent(new RawImage { Texture = new Texture2D(8, 8), UvRect = new Rect(0, 0, 0.5f, 1) });
+
+        var list = UiFixture.Box("List", canvas, 500, 0, 600, 400);
+        var scroll = list.AddComponent(new ScrollRect { Horizontal = false });
+        var content = UiFixture.Box("Content", list, 0, 0, 600, 1200, image: false);
+        content.Rect.AnchorMin = content.Rect.AnchorMax = new Vector2(0.5f, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        scroll.Content = content.Rect;
+        Row("RowIn", content, -60);
+        Row("RowOut", content, -1000); // far below the viewport
+
+        var closed = UiFixture.Box("ClosedPanel", canvas, 0, 0, 100, 100);
+        closed.SetActive(false);
+        UiFixture.Box("InClosed", closed, 0, 0, 10, 10);
+        UiFixture.Box("Faded", canvas, 0, 0, 10, 10).AddComponent(new CanvasGroup { Alpha = 0 });
+        var nested = UiFixture.Box("NestedCanvas", canvas, 0, 0, 10, 10);
+        nested.AddComponent<Canvas>().Enabled = false;
+        UiFixture.Box("Ghost", canvas, 0, 0, 10, 10).GetComponent<Image>()!.Color = Color.Clear;
+        UiFixture.Box("HalfGroup", canvas, 0, -400, 10, 10).AddComponent(new CanvasGroup { Alpha = 0.5f });
+        return canvas;
+    }
+
+    private static void Row(string name, Node content, float y)
+    {
+        var row = UiFixture.Box(name, content, 0, y, 600, 120);
+        row.Rect.AnchorMin = row.Rect.AnchorMax = new Vector2(0.5f, 1);
+    }
+
+    [Fact]
+    public void Snapshot_lists_what_shows_in_drawing_order_with_top_left_rectangles()
+    {
+        Screenful();
+        var snap = UiSnapshot.Take();
+        var names = snap.Elements.Select(e => e.Name).ToArray();
+        Assert.Equal(new[]
+        {
+            "Screen", "Title", "ConnectBtn", "Label", "AutoOff", "Volume", "Lang", "Avatar", "Camera",
+            "List", "RowIn", "RowOut", "HalfGroup",
+        }, names);
+
+        var connect = snap.Find("ConnectBtn")!;
+        Assert.Equal(UiKind.Button, connect.Kind);
+        Assert.Equal("Screen/ConnectBtn", connect.Path);
+        Assert.Equal((210f, 196f, 300f, 88f), (connect.X, connect.Y, connect.Width, connect.Height));
+        Assert.Equal("Connect", connect.Text);
+        Assert.Equal("#2F8CFFFF", connect.Color);
+        Assert.True(connect.Interactable);
+
+        var title = snap.Find("Title")!;
+        Assert.Equal((UiKind.Text, "连接", 48, TextAnchor.MiddleCenter), (title.Kind, title.Text, title.FontSize, title.Alignment));
+        Assert.Equal((0f, 0f, 1920f, 120f), (title.X, title.Y, title.Width, title.Height));
+        Assert.Equal(1f, snap.Find("AutoOff")!.Value);
+        Assert.Equal(0.5f, snap.Find("Volume")!.Value);
+        Assert.Equal(new[] { "English", "中文" }, snap.Find("Lang")!.Options);
+        Assert.Equal("English", snap.Find("Lang")!.Text);
+
+        var avatar = snap.Find("Avatar")!;
+        Assert.Equal((0.3f, (FillMethod?)FillMethod.Horizontal), (avatar.FillAmount!.Value, avatar.FillMethod));
+        Assert.NotNull(avatar.TextureId);
+        Assert.Equal(new[] { 0f, 0f, 0.5f, 1f }, snap.Find("Camera")!.Uv);
+        Assert.Equal("#FFFFFF80", snap.Find("HalfGroup")!.Color); // group alpha multiplies in
+    }
+
+    [Fact]
+    public void Items_in_a_scroll_view_carry_its_viewport_as_clip_and_those_outside_are_not_visible()
+    {
+        Screenful();
+        var snap = UiSnapshot.Take();
+        var list = snap.Find("List")!;
+        var rowIn = snap.Find("RowIn")!;
+        var rowOut = snap.Find("RowOut")!;
+        Assert.Equal(UiKind.ScrollView, list.Kind);
+        Assert.Null(list.Clip);
+        Assert.Equal((list.X, list.Y, list.Width, list.Height), (rowIn.Clip!.X, rowIn.Clip.Y, rowIn.Clip.Width, rowIn.Clip.Height));
+        Assert.True(rowIn.Visible);
+        Assert.False(rowOut.Visible);
+    }
+
+    [Fact]
+    public void Texture_changes_show_as_a_new_version_and_a_destroyed_texture_as_none()
+    {
+        Screenful();
+        var image = UiQuery.Find<Image>("Avatar")!;
+        var before = UiSnapshot.Take().Find("Avatar")!;
+        image.Sprite!.SetPixel(0, 0, Color.Red);
+        var after = UiSnapshot.Take().Find("Avatar")!;
+        Assert.Equal(before.TextureId, after.TextureId);
+        Assert.True(after.TextureVersion > before.TextureVersion);
+        image.Sprite.Destroy();
+        Assert.Null(UiSnapshot.Take().Find("Avatar")!.TextureId);
+    }
+
+    [Fact]
+    public void Json_has_camel_case_names_kinds_as_words_no_nulls_and_reads_back()
+    {
+        Screenful();
+        var higher = UiFixture.Canvas("Toast", sortingOrder: 5);
+        new Node("Tip", higher).AddComponent(new Text { Value = "已保存 \"ok\" <b>" });
+        _ui.Frame();
+        var snap = UiSnapshot.Take();
+        var json = snap.ToJson();
+
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        Assert.Equal(1920, root.GetProperty("screenWidth").GetInt32());
+        Assert.Equal(1080, root.GetProperty("screenHeight").GetInt32());
+        Assert.Equal(1, root.GetProperty("frame").GetInt32());
+        var elements = root.GetProperty("elements").EnumerateArray().ToList();
+        var button = elements.Single(e => e.GetProperty("name").GetString() == "ConnectBtn");
+        Assert.Equal("Button", button.GetProperty("kind").GetString());
+        Assert.False(button.TryGetProperty("options", out _));
+        Assert.False(button.TryGetProperty("clip", out _));
+        Assert.Equal(196, button.GetProperty("y").GetSingle());
+        Assert.Equal("Tip", elements[^1].GetProperty("name").GetString()); // the higher canvas draws last
+        Assert.Contains("已保存", json);
+
+        var back = UiSnapshot.FromJson(json);
+        Assert.Equal(snap.Elements.Count, back.Elements.Count);
+        Assert.Equal("已保存 \"ok\" <b>", back.Find("Tip")!.Text);
+        Assert.Equal(UiKind.ScrollView, back.Find("List")!.Kind);
+    }
+}
