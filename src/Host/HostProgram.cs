@@ -1,5 +1,7 @@
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Scenes;
+using Companion.Simulators.Cloud;
 
 namespace Companion.Host;
 
@@ -18,6 +20,13 @@ public static class HostProgram
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+
+        // The maker's web service, simulated on loopback; the app's addresses and key point at it.
+        using var cloud = SimulatedCloud.Start();
+        var settings = AppSettings.Current;
+        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = cloud.BaseAddress;
+        settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+        Log.Info($"simulated web service at {cloud.BaseAddress}");
 
         var loop = new AppLoop(new RealClock()).MakeCurrent();
         loop.Scenes.SceneLoaded += scene => Log.Info($"scene ready: {scene.Name}");

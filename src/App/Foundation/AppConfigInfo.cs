@@ -1,0 +1,255 @@
+using System.Globalization;
+using Companion.Net;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// Process-wide configuration and sign-in state: region, debug and log switches, the signed-in user's
+/// record with its file "/setting.sav", the version check with its freeze, the robot's action names.
+/// Survives every scene change. The user id and login token are kept in the secret store of the data
+/// folder, never in clear in the file and never in the log.
+/// </summary>
+public static class AppConfigInfo
+{
+    public const string LoginScene_CH = "Scenes/Start_Chinese_Login";
+    public const string LoginScene_Mul = "Scenes/Start_Mul_Login";
+    public const string MainScene = "Scenes/MainScene";
+    public const string RobotModleScene = "Scenes/RobotModleScene";
+
+    public const string SaveFileName = "/setting.sav";
+
+    /// <summary>Names of the two credentials in the secret store.</summary>
+    public const string UserIdSecret = "user_id";
+    public const string AppTokenSecret = "app_token";
+
+    /// <summary>The version reply's success code.</summary>
+    public const int VersionCheckSuccessCode = 207;
+
+    public static bool isCheckUseWebAPIVersion;
+    public static bool isFrozen;
+    public static bool OnLine;
+    public static UserOnLineInfo UserInfo = new();
+    public static bool appIsOpening;
+    private static bool useLog;
+    private static bool isDebug;
+    private static ServicesType nowServices = ServicesType.Chinese;
+    public static List<string> OffActionNames = new();
+    public static List<string> UserActionNames = new();
+    public static string version_content = "";
+
+    private static SecretStore? secrets;
+
+    /// <summary>Engine log output on or off as a whole.</summary>
+    public static bool UseLog
+    {
+        get => useLog;
+        set
+        {
+            useLog = value;
+            Log.Enabled = value;
+        }
+    }
+
+    /// <summary>Use the test servers.</summary>
+    public static bool IsDebug { get => isDebug; set => isDebug = value; }
+
+    public static ServicesType NowServices { get => nowServices; set => nowServices = value; }
+
+    /// <summary>The login scene of the current region.</summary>
+    public static string LoginSceneName => NowServices == ServicesType.Chinese ? LoginScene_CH : LoginScene_Mul;
+
+    /// <summary>The app's own version string as the platform reports it.</summary>
+    public static string CurrentUseWebAPIVersion => DeviceServices.AppVersion;
+
+    /// <summary>Tablet proportions: width / height below 1.59.</summary>
+    public static bool IsPad => Screen.Height > 0 && (float)Screen.Width / Screen.Height < 1.59f;
+
+    /// <summary>Persistent data path + "/setting.sav".</summary>
+    public static string SaveFilePath => PersistentData.Path + SaveFileName;
+
+    /// <summary>The secret store of the current data folder.</summary>
+    internal static SecretStore Secrets
+    {
+        get
+        {
+            string folder = Path.GetFullPath(PersistentData.Path);
+            if (secrets is null || secrets.Folder != folder) secrets = new SecretStore(folder);
+            return secrets;
+        }
+    }
+
+    /// <summary>Loads "/setting.sav" into <see cref="UserInfo"/>; true when a readable record was there.</summary>
+    public static bool GetInfoFromFile() => GetInfoFromFile(out _);
+
+    /// <summary>
+    /// Loads "/setting.sav" into <see cref="UserInfo"/>. True when a readable record was there; it is
+    /// saved again at once when another app version wrote it (<paramref name="HaveOldVersionSaveFile"/>)
+    /// or when it still holds a credential in clear. Otherwise the current record is saved so the file
+    /// exists from then on, and false is returned.
+    /// </summary>
+    public static bool GetInfoFromFile(out bool HaveOldVersionSaveFile)
+    {
+        HaveOldVersionSaveFile = false;
+        string path = SaveFilePath;
+        byte[] bytes = [];
+        if (FileStore.Exists(path) && !FileStore.TryReadBytes(path, out bytes))
+        {
+            // Unreadable is not the same as broken: keep the file for the next start.
+            Log.Warning("Session: the session file cannot be read; leaving it as it is.");
+            return false;
+        }
+        if (bytes.Length == 0 || !JsonRecords.TryFromBytes<UserOnLineInfo>(bytes, out var record))
+        {
+            Log.Info("Session: no readable session file; writing an empty one.");
+            InfoInFile();
+            return false;
+        }
+
+        bool clearCredentials = !string.IsNullOrEmpty(record.user_id) || !string.IsNullOrEmpty(record.app_token);
+        if (string.IsNullOrEmpty(record.user_id)) record.user_id = Secrets.Get(UserIdSecret) ?? "";
+        if (string.IsNullOrEmpty(record.app_token)) record.app_token = Secrets.Get(AppTokenSecret) ?? "";
+        UserInfo = record;
+
+        if (record.SaveAppVersion != CurrentUseWebAPIVersion)
+        {
+            HaveOldVersionSaveFile = true;
+            InfoInFile();
+        }
+        else if (clearCredentials)
+        {
+            Log.Info("Session: moving the credentials out of the session file.");
+            WriteSessionFile();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Saves <see cref="UserInfo"/>, stamped with the app's version: the credentials into the secret
+    /// store, the rest into "/setting.sav". In the Chinese region the account joins the remembered accounts.
+    /// </summary>
+    public static void InfoInFile()
+    {
+        UserInfo.SaveAppVersion = CurrentUseWebAPIVersion;
+        WriteSessionFile();
+        if (NowServices == ServicesType.Chinese) RememberedAccounts.Add(UserInfo.account);
+    }
+
+    /// <summary>Signs the user out in the record and saves it; the account name stays for the login form.</summary>
+    public static void ClearUserDataAndLoginOut()
+    {
+        OnLine = false;
+        UserInfo.user_id = "";
+        UserInfo.app_token = "";
+        UserInfo.isRemember = false;
+        UserInfo.headImgbytes = null;
+        InfoInFile();
+    }
+
+    /// <summary>
+    /// Result callback of the app-version check: no reply or another code shows its coded message and
+    /// changes nothing (the next gated tap checks again); 207 marks the check done and, when the server's
+    /// version asks for it, freezes the app and keeps the release text for the update dialog.
+    /// </summary>
+    public static void GetWebAPICurrentVersionResult(ResultInfo? result)
+    {
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(-1);
+            return;
+        }
+        if (result.code != VersionCheckSuccessCode)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        isCheckUseWebAPIVersion = true;
+        if (string.IsNullOrEmpty(result.version_code)) return;
+        if (CheckNeedUpdateApp(result.version_code))
+        {
+            isFrozen = true;
+            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("UpDateApp"));
+            version_content = result.version_content ?? "";
+        }
+    }
+
+    /// <summary>
+    /// The freeze rule: true when the second dotted number of the app's version is below the server's.
+    /// A version without a second field, or with one that is not a whole number, needs no update.
+    /// </summary>
+    public static bool CheckNeedUpdateApp(string? serverVersion)
+    {
+        if (!TrySecondField(CurrentUseWebAPIVersion, out int app)) return false;
+        if (!TrySecondField(serverVersion, out int server)) return false;
+        return app < server;
+    }
+
+    /// <summary>Opens the privacy-policy page of the current region in the system browser.</summary>
+    public static void ShowPolicy() =>
+        DeviceServices.OpenUrl(NowServices == ServicesType.English
+            ? AppSettings.Current.EnglishPrivacyPolicyUrl
+            : AppSettings.Current.ChinesePrivacyPolicyUrl);
+
+    /// <summary>Opens the user-licence page in the system browser.</summary>
+    public static void ShowUserAgreement() => DeviceServices.OpenUrl(AppSettings.Current.UserAgreementUrl);
+
+    private static bool TrySecondField(string? version, out int value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(version)) return false;
+        var fields = version.Split('.');
+        return fields.Length >= 2
+            && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Credentials to the secret store, the record without them to the file.</summary>
+    private static void WriteSessionFile()
+    {
+        var info = UserInfo;
+        StoreSecret(UserIdSecret, info.user_id);
+        StoreSecret(AppTokenSecret, info.app_token);
+
+        string userId = info.user_id, token = info.app_token;
+        byte[] bytes;
+        try
+        {
+            info.user_id = "";
+            info.app_token = "";
+            bytes = JsonRecords.ToBytes(info, bom: true);
+        }
+        finally
+        {
+            info.user_id = userId;
+            info.app_token = token;
+        }
+        if (!FileStore.WriteBytes(SaveFilePath, bytes)) Log.Warning("Session: the session file could not be written.");
+    }
+
+    private static void StoreSecret(string name, string? value)
+    {
+        bool done = string.IsNullOrEmpty(value) ? RemoveSecret(name) : Secrets.Set(name, value);
+        if (!done) Log.Warning($"Session: the secret store did not take the {name}.");
+    }
+
+    private static bool RemoveSecret(string name) => !Secrets.Contains(name) || Secrets.Remove(name);
+
+    internal static void ResetStatics()
+    {
+        isCheckUseWebAPIVersion = false;
+        isFrozen = false;
+        OnLine = false;
+        UserInfo = new UserOnLineInfo();
+        appIsOpening = false;
+        useLog = false;
+        Log.Enabled = true;
+        isDebug = false;
+        nowServices = ServicesType.Chinese;
+        OffActionNames = new List<string>();
+        UserActionNames = new List<string>();
+        version_content = "";
+        secrets = null;
+    }
+}

@@ -1,0 +1,390 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// The shared message screen of a scene: toast, waiting panel, coded messages, the one-button and
+/// confirm windows, the low-battery warning and, in the Chinese region, the update dialog.
+/// Each scene holds one; the one of the current scene serves every caller through <see cref="Instance"/>.
+/// </summary>
+public class ShowMsgCanvasScript : Behaviour
+{
+    public const float ToastSeconds = 2.2f;
+    public const float ToastMaxWidth = 900;
+    public const float ToastLineHeight = 50;
+    public const string UpdateDialogCloseButton = "AppUpDateTipPlaneCloseBtn";
+    public const string UpdateDialogStoreButton = "ToUpDateAppButton";
+
+    public static ShowMsgCanvasScript? Instance;
+
+    // Which optional parts this scene's screen has; set before the screen wakes.
+    public bool HasUpdateDialog = true;
+    public bool HasWindowTip = true;
+    public bool HasSpecialWindowTip = true;
+
+    public Canvas? ShowCanvas;
+    public Node? ShortTipPlane;
+    public Node? WaitingPlane;
+    public Text? ShortTipPlaneText;
+    public RectTransform? ShortTipBgRect;
+    public Node? RovotLowPowerWoringPlane;
+    public Text? RovotLowPowerWoringPlaneText;
+
+    public Node? AppUpDateTipPlan;
+    public List<Text> TipTextList = new();
+    public List<Button> TipBtnList = new();
+    public ScrollRect? ContentRect;
+    public Text? ContentText;
+
+    public Node? ShowWindowTipPlane;
+    public Text? WindowTipText;
+    public Button? WindowTipBtn;
+    public Button? WindowTipCloseBtn;
+    public Text? ButtonText;
+
+    public Node? ShowWindowSpecialTipPlane;
+    public Text? SpecialWindowTipText;
+    public Button? SpecialWindowTipConfirmBtn;
+    public Button? SpecialWindowTipCloseBtn;
+    public Text? SpecialWindowTipConfirmText;
+    public Text? SpecialWindowTipCloseText;
+
+    public Routine? shortShowCoroutine;
+
+    private Action? specialAction;
+    private Node? waitingRing;
+
+    /// <summary>True while the confirm window holds an action for its confirm button.</summary>
+    public bool HasPendingConfirmAction => specialAction is not null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (ShowCanvas is null) Layout();
+        ShortTipPlane?.SetActive(false);
+        WaitingPlane?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (ShowCanvas is not null) ShowCanvas.Enabled = true;
+
+        if (AppUpDateTipPlan is not null)
+        {
+            foreach (var button in TipBtnList)
+            {
+                string name = button.Node.Name;
+                button.OnClick.AddListener(() => OnButtonClick(name));
+            }
+            if (AppConfigInfo.NowServices == ServicesType.Chinese) StartRoutine(UpdateDialogRoutine());
+        }
+        if (ShowWindowTipPlane is not null)
+        {
+            WindowTipBtn?.OnClick.AddListener(() => OnButtonClick(WindowTipBtn.Node.Name));
+            WindowTipCloseBtn?.OnClick.AddListener(() => OnButtonClick(WindowTipCloseBtn.Node.Name));
+        }
+        if (ShowWindowSpecialTipPlane is not null)
+        {
+            SetCaption(SpecialWindowTipConfirmText);
+            SetCaption(SpecialWindowTipCloseText);
+            SpecialWindowTipConfirmBtn?.OnClick.AddListener(() => OnButtonClick(SpecialWindowTipConfirmBtn.Node.Name));
+            SpecialWindowTipCloseBtn?.OnClick.AddListener(() => OnButtonClick(SpecialWindowTipCloseBtn.Node.Name));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (waitingRing is not null && WaitingPlane is { ActiveSelf: true })
+            waitingRing.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 2 * (float)Time.DeltaTime);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        specialAction = null;
+    }
+
+    // ----- toast -----
+
+    /// <summary>Shows the toast with the text as given; it hides 2.2 s after the latest call.</summary>
+    public void ShowMsg(string msg)
+    {
+        if (ShortTipPlane is null || ShortTipPlaneText is null || ShortTipBgRect is null) return;
+        ShortTipPlane.SetActive(true);
+        ShortTipBgRect.SizeDelta = new Vector2(ToastMaxWidth, ToastLineHeight);
+        ShortTipPlaneText.Value = msg ?? "";
+
+        float width = ShortTipPlaneText.PreferredWidth + 40;
+        ShortTipBgRect.SizeDelta = width <= ToastMaxWidth
+            ? new Vector2(width, ToastLineHeight)
+            : new Vector2(ToastMaxWidth, ShortTipPlaneText.PreferredHeight + 20);
+
+        if (shortShowCoroutine is not null) StopRoutine(shortShowCoroutine);
+        shortShowCoroutine = StartRoutine(HideToastLater());
+    }
+
+    private IEnumerator HideToastLater()
+    {
+        yield return Wait.Seconds(ToastSeconds);
+        ShortTipPlane?.SetActive(false);
+        shortShowCoroutine = null;
+    }
+
+    /// <summary>The toast with the language text of the key, on the current scene's message screen.</summary>
+    public static void ShowErrorOrMsg(string key) => Instance?.ShowMsg(I18nTextDatas.GetTextStr(key));
+
+    /// <summary>The coded message: the toast with the language text keyed by the code in decimal (-1: no reply).</summary>
+    public static void OtherNetError(int code) =>
+        Instance?.ShowMsg(I18nTextDatas.GetTextStr(code.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    // ----- waiting panel -----
+
+    /// <summary>Shows the waiting panel until <see cref="CloseWaiting"/>; calls are not counted.</summary>
+    public void ShowWaiting() => WaitingPlane?.SetActive(true);
+
+    public void CloseWaiting() => WaitingPlane?.SetActive(false);
+
+    // ----- windows -----
+
+    /// <summary>The one-button window: the key itself when <paramref name="JsutShowKey"/> is set, else its language text.</summary>
+    public void ShowWindowTip(string key, bool JsutShowKey)
+    {
+        if (ShowWindowTipPlane is null) return;
+        ShowWindowTipPlane.SetActive(true);
+        if (WindowTipText is not null) WindowTipText.Value = JsutShowKey ? key : I18nTextDatas.GetTextStr(key);
+        SetCaption(ButtonText);
+    }
+
+    /// <summary>The confirm window with the language text of the key; confirm runs this showing's action once.</summary>
+    public void ShowSpecialWindowTip(string key, Action? action)
+    {
+        if (ShowWindowSpecialTipPlane is null) return;
+        ShowWindowSpecialTipPlane.SetActive(true);
+        if (SpecialWindowTipText is not null) SpecialWindowTipText.Value = I18nTextDatas.GetTextStr(key);
+        specialAction = action;
+    }
+
+    // ----- low-battery warning -----
+
+    public void ShowPowerWoring()
+    {
+        if (RovotLowPowerWoringPlane is null) return;
+        RovotLowPowerWoringPlane.SetActive(true);
+        SetCaption(RovotLowPowerWoringPlaneText);
+    }
+
+    public void ClosPowerWoring() => RovotLowPowerWoringPlane?.SetActive(false);
+
+    // ----- update dialog -----
+
+    private IEnumerator UpdateDialogRoutine()
+    {
+        yield return Wait.Until(() => AppConfigInfo.isCheckUseWebAPIVersion);
+        for (int i = 0; i < 3; i++) yield return null;
+        if (!AppConfigInfo.isFrozen || AppUpDateTipPlan is null) yield break;
+
+        AppUpDateTipPlan.SetActive(true);
+        foreach (var text in TipTextList) SetCaption(text);
+        if (ContentText is not null) ContentText.Value = AppConfigInfo.version_content;
+        if (ContentRect?.Content is { } content && ContentText is not null)
+        {
+            content.SizeDelta = new Vector2(content.SizeDelta.X, ContentText.PreferredHeight + 200);
+            ContentRect.VerticalNormalizedPosition = 1;
+        }
+    }
+
+    // ----- buttons -----
+
+    private void OnButtonClick(string name)
+    {
+        switch (name)
+        {
+            case UpdateDialogCloseButton:
+                AppUpDateTipPlan?.SetActive(false);
+                break;
+            case UpdateDialogStoreButton:
+                OpenStorePage();
+                break;
+            case "WindowTipBtn":
+            case "WindowTipCloseBtn":
+                ShowWindowTipPlane?.SetActive(false);
+                break;
+            case "SpecialWindowTipConfirmBtn":
+                // Take the action and hide first, so an action that shows the window again keeps it up.
+                var action = specialAction;
+                specialAction = null;
+                ShowWindowSpecialTipPlane?.SetActive(false);
+                action?.Invoke();
+                break;
+            case "SpecialWindowTipCloseBtn":
+                specialAction = null;
+                ShowWindowSpecialTipPlane?.SetActive(false);
+                break;
+        }
+    }
+
+    private static void OpenStorePage()
+    {
+        var settings = AppSettings.Current;
+        bool iphone = DeviceServices.Platform == PlatformKind.IPhone;
+        string? url = AppConfigInfo.NowServices == ServicesType.Chinese
+            ? (iphone ? settings.ChineseIphoneStoreUrl : settings.ChineseAndroidStoreUrl)
+            : (iphone ? null : settings.EnglishAndroidStoreUrl);
+        if (!string.IsNullOrEmpty(url)) DeviceServices.OpenUrl(url);
+    }
+
+    private static void SetCaption(Text? text)
+    {
+        if (text is not null) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    // ----- layout -----
+
+    /// <summary>Builds the screen's nodes under its own node, as the scene file would hold them.</summary>
+    public void Layout()
+    {
+        var root = Node;
+        Stretch(root);
+        ShowCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        ShowCanvas.SortingOrder = 1000;
+        ShowCanvas.Enabled = false;
+
+        // Back to front: warning, dialogs, windows, waiting panel, toast.
+        RovotLowPowerWoringPlane = Box("RovotLowPowerWoringPlane", root, Palette.Warning, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(1200, 96));
+        RovotLowPowerWoringPlane.GetComponent<Image>()!.RaycastTarget = false;
+        RovotLowPowerWoringPlaneText = Label("RovotLowPowerWoringPlaneText", RovotLowPowerWoringPlane, 30, TextAnchor.MiddleCenter);
+        RovotLowPowerWoringPlaneText.Color = Palette.Background;
+        RovotLowPowerWoringPlane.SetActive(false);
+
+        if (HasUpdateDialog) LayoutUpdateDialog(root);
+        if (HasWindowTip) LayoutWindowTip(root);
+        if (HasSpecialWindowTip) LayoutSpecialWindowTip(root);
+
+        WaitingPlane = Dim("WaitingPlane", root);
+        waitingRing = Box("WaitingRing", WaitingPlane, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+
+        ShortTipPlane = new Node("ShortTipPlane", root);
+        Stretch(ShortTipPlane);
+        var bg = Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
+        bg.GetComponent<Image>()!.RaycastTarget = false;
+        ShortTipBgRect = bg.Rect;
+        ShortTipPlaneText = Label("ShortTipPlaneText", bg, 30, TextAnchor.MiddleCenter);
+        ShortTipPlaneText.RaycastTarget = false;
+    }
+
+    private void LayoutUpdateDialog(Node root)
+    {
+        AppUpDateTipPlan = Dim("AppUpDateTipPlan", root);
+        var panel = Box("AppUpDateTipPanel", AppUpDateTipPlan, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
+        var title = Label("AppUpDateTipTitleText", panel, 48, TextAnchor.MiddleCenter);
+        Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
+
+        var scrollNode = new Node("ContentRect", panel);
+        Place(scrollNode, new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1104, 480));
+        var content = new Node("Content", scrollNode);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, 480);
+        ContentRect = scrollNode.AddComponent<ScrollRect>();
+        ContentRect.Horizontal = false;
+        ContentRect.Content = content.Rect;
+        ContentText = Label("ContentText", content, 30, TextAnchor.UpperLeft);
+
+        var close = PanelButton(UpdateDialogCloseButton, panel, "AppUpDateTipPlaneCloseBtnText", primary: false, new Vector2(-288, 72));
+        var store = PanelButton(UpdateDialogStoreButton, panel, "ToUpDateAppButtonText", primary: true, new Vector2(288, 72));
+        TipTextList = new List<Text> { title, close.Node.Find("AppUpDateTipPlaneCloseBtnText")!.GetComponent<Text>()!, store.Node.Find("ToUpDateAppButtonText")!.GetComponent<Text>()! };
+        TipBtnList = new List<Button> { close, store };
+        AppUpDateTipPlan.SetActive(false);
+    }
+
+    private void LayoutWindowTip(Node root)
+    {
+        ShowWindowTipPlane = Dim("ShowWindowTipPlane", root);
+        var panel = Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        WindowTipText = Label("WindowTipText", panel, 36, TextAnchor.MiddleCenter);
+        Place(WindowTipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        WindowTipCloseBtn = Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
+        var cross = Label("WindowTipCloseMark", WindowTipCloseBtn.Node, 36, TextAnchor.MiddleCenter);
+        cross.Value = "×";
+        WindowTipBtn = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
+        ButtonText = WindowTipBtn.Node.Find("WindowTipButtonText")!.GetComponent<Text>();
+        ShowWindowTipPlane.SetActive(false);
+    }
+
+    private void LayoutSpecialWindowTip(Node root)
+    {
+        ShowWindowSpecialTipPlane = Dim("ShowWindowSpecialTipPlane", root);
+        var panel = Box("SpecialWindowTipPanel", ShowWindowSpecialTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        SpecialWindowTipText = Label("SpecialWindowTipText", panel, 36, TextAnchor.MiddleCenter);
+        Place(SpecialWindowTipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        SpecialWindowTipCloseBtn = PanelButton("SpecialWindowTipCloseBtn", panel, "SpecialWindowTipCloseText", primary: false, new Vector2(-288, 72));
+        SpecialWindowTipConfirmBtn = PanelButton("SpecialWindowTipConfirmBtn", panel, "SpecialWindowTipConfirmText", primary: true, new Vector2(288, 72));
+        SpecialWindowTipCloseText = SpecialWindowTipCloseBtn.Node.Find("SpecialWindowTipCloseText")!.GetComponent<Text>();
+        SpecialWindowTipConfirmText = SpecialWindowTipConfirmBtn.Node.Find("SpecialWindowTipConfirmText")!.GetComponent<Text>();
+        ShowWindowSpecialTipPlane.SetActive(false);
+    }
+
+    private static void Stretch(Node node)
+    {
+        node.Rect.AnchorMin = Vector2.Zero;
+        node.Rect.AnchorMax = Vector2.One;
+        node.Rect.AnchoredPosition = Vector2.Zero;
+        node.Rect.SizeDelta = Vector2.Zero;
+    }
+
+    private static void Place(Node node, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        node.Rect.AnchorMin = anchor;
+        node.Rect.AnchorMax = anchor;
+        node.Rect.AnchoredPosition = position;
+        node.Rect.SizeDelta = size;
+    }
+
+    /// <summary>A full-screen dimming layer that takes the taps behind a pop-up.</summary>
+    private static Node Dim(string name, Node parent)
+    {
+        var node = new Node(name, parent);
+        Stretch(node);
+        node.AddComponent<Image>().Color = Palette.Dim;
+        return node;
+    }
+
+    private static Node Box(string name, Node parent, Platform.Media.Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent);
+        Place(node, anchor, position, size);
+        node.AddComponent<Image>().Color = color;
+        return node;
+    }
+
+    /// <summary>A text filling its parent, named after its language key.</summary>
+    private static Text Label(string name, Node parent, int fontSize, TextAnchor alignment)
+    {
+        var node = new Node(name, parent);
+        Stretch(node);
+        var text = node.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A 480 x 96 button in the panel's bottom row (offset from the bottom centre) with its caption.</summary>
+    private static Button PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset)
+    {
+        var node = Box(name, panel, primary ? Palette.Primary : Palette.Surface, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
+        var button = node.AddComponent<Button>();
+        var caption = Label(captionName, node, 30, TextAnchor.MiddleCenter);
+        if (!primary) caption.Color = Palette.Primary;
+        return button;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

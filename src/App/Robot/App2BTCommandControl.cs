@@ -1,0 +1,314 @@
+using Companion.Platform.Bluetooth;
+using Companion.Platform.Loop;
+
+namespace Companion.Robot;
+
+/// <summary>
+/// The app's only road to the robot: scans, connects, subscribes to FFE1, writes frames in pieces of
+/// at most 20 bytes and turns the robot's frames into typed events. One hub per process; it and its
+/// link survive scene changes. Everything runs on the main thread.
+/// </summary>
+public sealed class App2BTCommandControl
+{
+    public const string ServiceShort = "FFE0";
+    public const string CharacteristicShort = "FFE1";
+    public const string ServiceFull = "0000FFE0-0000-1000-8000-00805f9b34fb";
+    public const string CharacteristicFull = "0000FFE1-0000-1000-8000-00805f9b34fb";
+
+    /// <summary>The most bytes one write carries (no larger transfer unit is negotiated).</summary>
+    public const int WritePieceSize = 20;
+
+    public static App2BTCommandControl? Instance;
+
+    /// <summary>The robot chosen on the connect screen; kept after the link drops.</summary>
+    public static BTDevice? SelectDevice;
+
+    public static event Action<string, string>? ScanDevice;
+    public static event Action? ConnectBegin;
+    public static event Action? SubscribeBegin;
+    public static event Action? ConnectDone;
+    public static event Action? ConnectCut;
+    public static event Action<int>? ReciveHandShake;
+    public static event Action<byte[]>? UserActionNameRecive;
+    public static event Action<byte[]>? OffActionNameRecive;
+    public static event Action<byte[]>? ActionNameReciveDone;
+    public static event Action<RobotStateMSG>? RobotStates;
+    public static event Action? RobotTransformDone;
+    public static event Action? ReciveFailureCommand;
+    public static event Action<byte[]>? RobotVersion;
+    public static event Action<BLECommand>? InEditorStart;
+    public static event Action<byte[]>? MoveJointDone;
+    public static event Action<BLECommand>? RobotUpJointData;
+    public static event Action<byte[]>? NoTypeCommand;
+    public static event Action<string>? ErrorEvent;
+
+    private readonly IBleCentral _central;
+    private readonly Queue<byte[]> _writeQueue = new();
+    private bool _writing;
+    // Every connection attempt gets a number; callbacks of an earlier link change nothing.
+    private int _link;
+    // The address of the attempt or link now open, until its disconnect report.
+    private string? _linkAddress;
+
+    /// <summary>The transport is up: from the confirmed subscription of FFE1 until the disconnect report.</summary>
+    public bool IsConnected { get; private set; }
+
+    /// <summary>A scan started by the hub is running.</summary>
+    public bool inScan;
+
+    private App2BTCommandControl(IBleCentral central)
+    {
+        _central = central;
+        _central.Initialize(true, false,
+            () => RaiseError("Bluetooth LE Powered ON"),
+            error => RaiseError(error));
+        _central.SetScanMode(BleScanMode.LowLatency);
+        BLEProtocol.CommandRecive += Dispatch;
+    }
+
+    /// <summary>Creates the hub over the chosen central (once per process) and publishes it.</summary>
+    public static void Init()
+    {
+        if (Instance is not null)
+        {
+            Log.Warning("App2BTCommandControl.Init: the hub exists already.");
+            return;
+        }
+        Instance = new App2BTCommandControl(BleCentral.Current);
+    }
+
+    /// <summary>Asks the system to switch Bluetooth on.</summary>
+    public static void OpenBluetooth()
+    {
+        var central = Instance?._central ?? BleCentral.Current;
+        central.EnableAdapter(true);
+    }
+
+    public void ScanDevs()
+    {
+        if (inScan)
+        {
+            RaiseError(" Can't ScanDevs");
+            return;
+        }
+        inScan = true;
+        _central.ScanForPeripherals(null, (address, name) =>
+        {
+            if (inScan) Raise(ScanDevice, address, name);
+        });
+    }
+
+    public void StopScanDevs()
+    {
+        if (!inScan)
+        {
+            RaiseError(" Can't StopScanDevs");
+            return;
+        }
+        _central.StopScan();
+        inScan = false;
+    }
+
+    /// <summary>Starts a connection to <see cref="SelectDevice"/>; false when none is selected.</summary>
+    public bool ConnectDev()
+    {
+        BLEProtocol.CommandsBuff.Clear();
+        var device = SelectDevice;
+        if (device is null)
+        {
+            RaiseError(" Can't Connect");
+            return false;
+        }
+        // An attempt still open would stay up unseen once its callbacks are ignored.
+        if (_linkAddress is not null) _central.DisconnectPeripheral(_linkAddress, null);
+        int link = ++_link;
+        IsConnected = false;
+        DropWrites();
+        Raise(ConnectBegin);
+        string address = device.address;
+        _linkAddress = address;
+        _central.ConnectToPeripheral(address,
+            a => Log.Info($"Bluetooth LE connected: {a}"),
+            (a, service) => Log.Info($"Bluetooth LE service found: {a} {service}"),
+            (a, service, characteristic) => OnCharacteristic(link, address, characteristic),
+            a => OnDisconnected(link, a));
+        return true;
+    }
+
+    private void OnCharacteristic(int link, string address, string characteristic)
+    {
+        if (link != _link || !BleUuid.Same(characteristic, CharacteristicShort)) return;
+        Raise(SubscribeBegin);
+        _central.SubscribeCharacteristic(address, ServiceShort, CharacteristicShort,
+            (a, c) =>
+            {
+                if (link != _link) return;
+                IsConnected = true;
+                Raise(ConnectDone);
+            },
+            (a, c, bytes) =>
+            {
+                if (link != _link || bytes is null) return;
+                if (Log.Enabled) Log.Info("Bluetooth LE received: " + string.Join(' ', bytes));
+                BLEProtocol.CommandPicsAddInBuff(bytes);
+            });
+    }
+
+    private void OnDisconnected(int link, string address)
+    {
+        if (link != _link) return;
+        // A later attempt gets a new number; until then nothing of this link may act.
+        _link++;
+        _linkAddress = null;
+        IsConnected = false;
+        BLEProtocol.CommandsBuff.Clear();
+        DropWrites();
+        Log.Info($"Bluetooth LE disconnected: {address}");
+        Raise(ConnectCut);
+    }
+
+    public void DisConnect()
+    {
+        if (!IsConnected || SelectDevice is null)
+        {
+            RaiseError("Can't DisConnect");
+            return;
+        }
+        _central.DisconnectPeripheral(SelectDevice.address, a => Log.Info($"Bluetooth LE disconnect done: {a}"));
+    }
+
+    /// <summary>
+    /// Sends one message while the link is up. Frames of every call go through one queue, in call
+    /// order, one write of at most 20 bytes in flight at a time; the queue is dropped with the link.
+    /// </summary>
+    public void SendData(BLECommand.CommandType commandType, byte[]? datas)
+    {
+        if (!IsConnected || SelectDevice is null)
+        {
+            RaiseError("Can't Send");
+            return;
+        }
+        var command = new BLECommand(commandType, datas);
+        byte[] bytes;
+        if (commandType == BLECommand.CommandType.NonType) bytes = command.Data;
+        else if (command.Data.Length > BLEProtocol.MaxPayload)
+        {
+            RaiseError($"Can't Send: a {commandType} payload of {command.Data.Length} bytes is over {BLEProtocol.MaxPayload}");
+            return;
+        }
+        else bytes = BLEProtocol.TransferCommandToData(command);
+        if (bytes.Length == 0) return;
+
+        for (int at = 0; at < bytes.Length; at += WritePieceSize)
+            _writeQueue.Enqueue(bytes.AsSpan(at, Math.Min(WritePieceSize, bytes.Length - at)).ToArray());
+        if (!_writing) WriteNext(_link);
+    }
+
+    private void WriteNext(int link)
+    {
+        if (link != _link || !IsConnected || SelectDevice is null || _writeQueue.Count == 0)
+        {
+            if (link == _link) _writing = false;
+            return;
+        }
+        _writing = true;
+        var piece = _writeQueue.Dequeue();
+        _central.WriteCharacteristic(SelectDevice.address, ServiceFull, CharacteristicFull, piece, piece.Length, true,
+            _ => WriteNext(link));
+    }
+
+    private void DropWrites()
+    {
+        _writeQueue.Clear();
+        _writing = false;
+    }
+
+    /// <summary>Removes every subscriber of all eighteen events.</summary>
+    public static void EventClear()
+    {
+        ScanDevice = null;
+        ConnectBegin = null;
+        SubscribeBegin = null;
+        ConnectDone = null;
+        ConnectCut = null;
+        ReciveHandShake = null;
+        UserActionNameRecive = null;
+        OffActionNameRecive = null;
+        ActionNameReciveDone = null;
+        RobotStates = null;
+        RobotTransformDone = null;
+        ReciveFailureCommand = null;
+        RobotVersion = null;
+        InEditorStart = null;
+        MoveJointDone = null;
+        RobotUpJointData = null;
+        NoTypeCommand = null;
+        ErrorEvent = null;
+    }
+
+    /// <summary>Raises the events of one notification's messages, in order.</summary>
+    private void Dispatch(IReadOnlyList<BLECommand> messages)
+    {
+        for (int i = 0; i < messages.Count; i++)
+        {
+            var m = messages[i];
+            switch (m.Type)
+            {
+                case BLECommand.CommandType.Transform: Raise(RobotTransformDone); break;
+                case BLECommand.CommandType.HandShake: Raise(ReciveHandShake, m.Data.Length > 0 ? m.Data[0] : 0); break;
+                case BLECommand.CommandType.States:
+                    if (RobotStates is not null) Raise(RobotStates, RobotStateMSG.FromPayload(m.Data));
+                    break;
+                case BLECommand.CommandType.GetUserActionName: Raise(UserActionNameRecive, m.Data); break;
+                case BLECommand.CommandType.GetOffActionName: Raise(OffActionNameRecive, m.Data); break;
+                case BLECommand.CommandType.GetNameDoneOrRobotShutDown: Raise(ActionNameReciveDone, m.Data); break;
+                case BLECommand.CommandType.InEditor: Raise(InEditorStart, m); break;
+                case BLECommand.CommandType.MoveJoint: Raise(MoveJointDone, m.Data); break;
+                case BLECommand.CommandType.RobotUpJoint: Raise(RobotUpJointData, m); break;
+                case BLECommand.CommandType.GetRobotVersion: Raise(RobotVersion, m.Data); break;
+                case BLECommand.CommandType.NonType: Raise(NoTypeCommand, m.Data); break;
+                case BLECommand.CommandType.FailureCommand: Raise(ReciveFailureCommand); break;
+            }
+        }
+    }
+
+    private static void RaiseError(string text) => Raise(ErrorEvent, text);
+
+    // Each subscriber runs on its own: one that throws is logged and the others still run.
+    private static void Raise(Action? e)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception x) { Log.Exception(x); }
+        }
+    }
+
+    private static void Raise<T>(Action<T>? e, T arg)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception x) { Log.Exception(x); }
+        }
+    }
+
+    private static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(a, b); }
+            catch (Exception x) { Log.Exception(x); }
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        EventClear();
+        Instance = null;
+        SelectDevice = null;
+    }
+}

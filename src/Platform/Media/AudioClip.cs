@@ -1,0 +1,39 @@
+namespace Companion.Platform.Media;
+
+/// <summary>A sound held as interleaved float samples (-1..1) at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public int Frequency { get; }
+    public int Channels { get; }
+    public float[] Samples { get; }
+
+    public AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name ?? "";
+        Samples = samples ?? [];
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    /// <summary>Samples per channel.</summary>
+    public int LengthSamples => Samples.Length / Channels;
+
+    /// <summary>Seconds of sound.</summary>
+    public double Length => (double)LengthSamples / Frequency;
+
+    /// <summary>A short sine tone, for sounds that ship without a recording.</summary>
+    public static AudioClip Tone(string name, double seconds, double hertz, int frequency = 16000)
+    {
+        int n = Math.Max(0, (int)Math.Round(seconds * frequency));
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double fade = 1 - (double)i / Math.Max(1, n);
+            samples[i] = (float)(0.3 * fade * Math.Sin(2 * Math.PI * hertz * i / frequency));
+        }
+        return new AudioClip(name, samples, 1, frequency);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Companion.Platform.Data;
+
+namespace Companion.Simulators.Cloud;
+
+/// <summary>Answers one path of the web API from the request and the service's store.</summary>
+public delegate CloudReply CloudHandler(CloudRequest request, SimulatedCloud cloud);
+
+/// <summary>
+/// A group of endpoints of the simulated service. Every non-abstract class of this assembly that
+/// implements it (with a parameterless constructor) is registered when a service starts, so a new
+/// group of endpoints is one new file.
+/// </summary>
+public interface ICloudEndpoints
+{
+    void Register(CloudRouter router);
+}
+
+/// <summary>The paths a service answers, keyed without leading slashes.</summary>
+public sealed class CloudRouter
+{
+    private readonly Dictionary<string, CloudHandler> _handlers = new(StringComparer.Ordinal);
+
+    public void Map(string path, CloudHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        string key = SimulatedCloud.NormalizePath(path);
+        if (!_handlers.TryAdd(key, handler)) throw new InvalidOperationException($"Path \"{key}\" is mapped twice.");
+    }
+
+    public bool IsMapped(string path) => _handlers.ContainsKey(SimulatedCloud.NormalizePath(path));
+
+    internal CloudHandler? Find(string key) => _handlers.GetValueOrDefault(key);
+
+    internal static CloudRouter Discover()
+    {
+        var router = new CloudRouter();
+        var groups = typeof(CloudRouter).Assembly.GetTypes()
+            .Where(t => t.IsClass && !t.IsAbstract && typeof(ICloudEndpoints).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in groups) ((ICloudEndpoints)Activator.CreateInstance(type)!).Register(router);
+        return router;
+    }
+}
+
+/// <summary>The result codes the simulated service sends, as the web API defines them.</summary>
+public static class CloudCodes
+{
+    public const int Success = 1000;
+    public const int VersionSuccess = 207;
+    public const int NoticeListSuccess = 106;
+    public const int EventListSuccess = 225;
+    public const int LoginExpired = 301;
+    public const int LoginPasswordWrong = 302;
+    public const int LoginUnregistered = 311;
+    public const int LoginError = 801;
+    public const int TokenInvalid = 908;
+}
+
+/// <summary>Reply bodies built from the service's records.</summary>
+public static class CloudJson
+{
+    /// <summary>A record's public fields as a JSON object, keys in field order.</summary>
+    public static JsonObject Of(object record) => JsonNode.Parse(JsonRecords.ToText(record))!.AsObject();
+
+    public static JsonArray ListOf<T>(IEnumerable<T> records) where T : notnull
+    {
+        var array = new JsonArray();
+        foreach (var r in records) array.Add(Of(r));
+        return array;
+    }
+
+    /// <summary>The reply of a call that needs a signed-in user whose id and token do not match.</summary>
+    public static CloudReply BadToken() => CloudReply.Code(CloudCodes.TokenInvalid, "app_token invalid");
+}

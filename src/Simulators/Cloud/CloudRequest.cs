@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Companion.Simulators.Cloud;
+
+/// <summary>One request as the simulated service received it.</summary>
+public sealed class CloudRequest
+{
+    private JsonObject? _json;
+    private bool _parsed;
+
+    internal CloudRequest(string method, string rawPath, string contentType, byte[] body, IReadOnlyList<KeyValuePair<string, string>> headers)
+    {
+        Method = method;
+        RawPath = rawPath;
+        Path = SimulatedCloud.NormalizePath(rawPath);
+        ContentType = contentType;
+        Body = body;
+        Headers = headers;
+    }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>The path exactly as it arrived, leading slashes included ("//api_v2/NoticeDelete").</summary>
+    public string RawPath { get; }
+
+    /// <summary>The path without its leading slashes, as endpoints and scripts are keyed.</summary>
+    public string Path { get; }
+
+    /// <summary>The Content-Type header as sent, or "" when there was none.</summary>
+    public string ContentType { get; }
+
+    public byte[] Body { get; }
+
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>Request headers in arrival order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
+
+    /// <summary>The body as a JSON object, or null when it is empty or not a JSON object.</summary>
+    public JsonObject? Json
+    {
+        get
+        {
+            if (_parsed) return _json;
+            _parsed = true;
+            if (Body.Length == 0) return null;
+            try { _json = JsonNode.Parse(Body) as JsonObject; }
+            catch (System.Text.Json.JsonException) { _json = null; }
+            return _json;
+        }
+    }
+
+    /// <summary>A text member of the JSON body ("" when absent or not text).</summary>
+    public string Str(string key) =>
+        Json?[key] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
+
+    public string? Header(string name) =>
+        Headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    public override string ToString() => $"{Method} /{Path}";
+}

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+
+namespace Companion.Simulators.Cloud;
+
+/// <summary>
+/// How a test wants one path answered, in place of (or before) the service's own endpoint: a fixed
+/// reply, a delay, and a number of attempts to fail first. A script stays until the cloud's scripts
+/// are cleared; each setter replaces what it sets and returns the script for chaining.
+/// </summary>
+public sealed class CloudScript
+{
+    private readonly object _gate;
+    private CloudReply? _reply;
+    private TimeSpan _delay;
+    private int _failLeft;
+    private int _failStatus = 500;
+    private int _hits;
+
+    internal CloudScript(string path, object gate)
+    {
+        Path = path;
+        _gate = gate;
+    }
+
+    /// <summary>The path it answers, without leading slashes.</summary>
+    public string Path { get; }
+
+    /// <summary>Requests this script has seen, failed ones included.</summary>
+    public int Hits { get { lock (_gate) return _hits; } }
+
+    /// <summary>Attempts still to be failed.</summary>
+    public int FailuresLeft { get { lock (_gate) return _failLeft; } }
+
+    /// <summary>Answers every request with this reply instead of the endpoint's.</summary>
+    public CloudScript Reply(CloudReply reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        lock (_gate) _reply = reply;
+        return this;
+    }
+
+    /// <summary>Answers with this JSON body (status 200).</summary>
+    public CloudScript Reply(JsonNode body) => Reply(CloudReply.Json(body));
+
+    /// <summary>Answers with this text as a JSON reply, valid or not.</summary>
+    public CloudScript ReplyJsonText(string text) => Reply(CloudReply.JsonText(text));
+
+    /// <summary>Answers {"code": code, "msg": msg}.</summary>
+    public CloudScript Code(int code, string msg = "scripted") => Reply(CloudReply.Code(code, msg));
+
+    /// <summary>Answers with a body that is not JSON.</summary>
+    public CloudScript NotJson(string text = "<html>Service Unavailable</html>", string contentType = "text/html") =>
+        Reply(CloudReply.Text(text, contentType));
+
+    /// <summary>Answers with this HTTP status and a short text body.</summary>
+    public CloudScript Status(int status) => Reply(CloudReply.Text($"status {status}", "text/plain", status));
+
+    /// <summary>Holds every answer (failures included) back for this long of real time.</summary>
+    public CloudScript Delay(TimeSpan delay)
+    {
+        if (delay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delay));
+        lock (_gate) _delay = delay;
+        return this;
+    }
+
+    /// <summary>
+    /// Fails the next <paramref name="attempts"/> requests: with the HTTP status given, or, with
+    /// status 0, by dropping the connection without an answer.
+    /// </summary>
+    public CloudScript FailNext(int attempts, int status = 500)
+    {
+        if (attempts < 0) throw new ArgumentOutOfRangeException(nameof(attempts));
+        if (status != 0 && (status < 100 || status > 599)) throw new ArgumentOutOfRangeException(nameof(status));
+        lock (_gate)
+        {
+            _failLeft = attempts;
+            _failStatus = status;
+        }
+        return this;
+    }
+
+    /// <summary>Stops replacing the endpoint's reply; delay and failures stay.</summary>
+    public CloudScript UseEndpoint()
+    {
+        lock (_gate) _reply = null;
+        return this;
+    }
+
+    internal Plan Take()
+    {
+        lock (_gate)
+        {
+            _hits++;
+            int? fail = null;
+            if (_failLeft > 0)
+            {
+                _failLeft--;
+                fail = _failStatus;
+            }
+            return new Plan(_delay, fail, _reply);
+        }
+    }
+
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply);
+}

@@ -1,0 +1,260 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Simulators.Cloud;
+
+/// <summary>
+/// The maker's web service, simulated: a real HTTP server on 127.0.0.1 (a free port) that answers
+/// the web API's paths from an in-memory <see cref="Store"/>, lets tests script any path, records
+/// every request, and serves files from <see cref="FilesFolder"/> under "files/".
+/// Start it with <see cref="Start"/>; dispose it to stop it.
+/// </summary>
+public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
+{
+    public const string FilesPrefix = "files/";
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    private readonly WebApplication _app;
+    private readonly CloudRouter _router;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, CloudScript> _scripts = new(StringComparer.Ordinal);
+    private readonly List<CloudRequest> _requests = new();
+    private CloudStore _store = new();
+    private string? _filesFolder;
+    private int _stopped;
+    private int _held;
+
+    private SimulatedCloud(WebApplication app, CloudRouter router, CloudKeys keys)
+    {
+        _app = app;
+        _router = router;
+        Keys = keys;
+        BaseAddress = "";
+    }
+
+    /// <summary>Starts a service on a free loopback port; it answers as soon as this returns.</summary>
+    public static SimulatedCloud Start(string? filesFolder = null) =>
+        // Off the caller's thread: a test's main thread carries the loop's synchronization context,
+        // which only runs continuations when the loop ticks.
+        Task.Run(() => StartAsync(filesFolder)).GetAwaiter().GetResult();
+
+    public static async Task<SimulatedCloud> StartAsync(string? filesFolder = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(SimulatedCloud).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, 0);
+            o.AddServerHeader = false;
+            // Videos and action files go up whole.
+            o.Limits.MaxRequestBodySize = 512L * 1024 * 1024;
+        });
+        var app = builder.Build();
+        var cloud = new SimulatedCloud(app, CloudRouter.Discover(), new CloudKeys()) { FilesFolder = filesFolder };
+        app.Run(cloud.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address);
+        cloud.Port = uri.Port;
+        cloud.BaseAddress = $"http://127.0.0.1:{uri.Port}/";
+        return cloud;
+    }
+
+    /// <summary>"http://127.0.0.1:port/": what the app's base addresses point at.</summary>
+    public string BaseAddress { get; private set; }
+
+    public int Port { get; private set; }
+
+    /// <summary>The service's key pair; the app's key setting is <see cref="CloudKeys.PublicKeyXml"/>.</summary>
+    public CloudKeys Keys { get; }
+
+    public string PublicKeyXml => Keys.PublicKeyXml;
+
+    public CloudStore Store { get { lock (_gate) return _store; } }
+
+    /// <summary>The folder whose files are served under "files/"; null serves none.</summary>
+    public string? FilesFolder
+    {
+        get { lock (_gate) return _filesFolder; }
+        set { lock (_gate) _filesFolder = value is null ? null : Path.GetFullPath(value); }
+    }
+
+    /// <summary>The full address of a path of the service.</summary>
+    public string Url(string path) => BaseAddress + NormalizePath(path);
+
+    /// <summary>The address of a served file, by its path relative to <see cref="FilesFolder"/>.</summary>
+    public string FileUrl(string relativePath) =>
+        BaseAddress + FilesPrefix + string.Join('/', relativePath.Replace('\\', '/').Split('/').Select(Uri.EscapeDataString));
+
+    /// <summary>The script of a path, made on first use; it answers in place of the endpoint.</summary>
+    public CloudScript Script(string path)
+    {
+        string key = NormalizePath(path);
+        lock (_gate)
+        {
+            if (!_scripts.TryGetValue(key, out var script)) _scripts[key] = script = new CloudScript(key, _gate);
+            return script;
+        }
+    }
+
+    public void ClearScripts()
+    {
+        lock (_gate) _scripts.Clear();
+    }
+
+    /// <summary>Every request received so far, in arrival order.</summary>
+    public IReadOnlyList<CloudRequest> Requests { get { lock (_gate) return _requests.ToArray(); } }
+
+    public IReadOnlyList<CloudRequest> RequestsTo(string path)
+    {
+        string key = NormalizePath(path);
+        lock (_gate) return _requests.Where(r => r.Path == key).ToArray();
+    }
+
+    public CloudRequest? LastRequest(string path) => RequestsTo(path).LastOrDefault();
+
+    public void ClearRequests()
+    {
+        lock (_gate) _requests.Clear();
+    }
+
+    /// <summary>Back to a fresh store, no scripts, no recorded requests, no files; the keys stay.</summary>
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _store = new CloudStore();
+            _scripts.Clear();
+            _requests.Clear();
+            _filesFolder = null;
+        }
+    }
+
+    /// <summary>
+    /// Requests a script is holding back right now (<see cref="CloudScript.Delay"/>). A test on a
+    /// manual clock lets real time pass for the others but need not wait for these.
+    /// </summary>
+    public int HeldRequests => Volatile.Read(ref _held);
+
+    /// <summary>Whether the service has an endpoint of its own for the path.</summary>
+    public bool Answers(string path) => _router.IsMapped(path);
+
+    /// <summary>A path as endpoints and scripts are keyed: without leading slashes or a query.</summary>
+    public static string NormalizePath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int query = path.IndexOf('?');
+        if (query >= 0) path = path[..query];
+        return path.TrimStart('/');
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var http = context.Request;
+        byte[] body;
+        using (var buffer = new MemoryStream())
+        {
+            await http.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            body = buffer.ToArray();
+        }
+        var headers = http.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v ?? ""))).ToArray();
+        var request = new CloudRequest(http.Method, http.Path.Value ?? "/", http.ContentType ?? "", body, headers);
+
+        CloudScript? script;
+        lock (_gate)
+        {
+            _requests.Add(request);
+            script = _scripts.GetValueOrDefault(request.Path);
+        }
+
+        var plan = script?.Take() ?? default;
+        if (plan.Delay > TimeSpan.Zero)
+        {
+            Interlocked.Increment(ref _held);
+            try { await Task.Delay(plan.Delay, context.RequestAborted).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            finally { Interlocked.Decrement(ref _held); }
+        }
+        if (plan.FailStatus is { } failStatus)
+        {
+            if (failStatus == 0)
+            {
+                context.Abort();
+                return;
+            }
+            await WriteAsync(context, CloudReply.Text("simulated failure", "text/plain", failStatus)).ConfigureAwait(false);
+            return;
+        }
+        var reply = plan.Reply ?? Answer(request);
+        await WriteAsync(context, reply).ConfigureAwait(false);
+    }
+
+    private CloudReply Answer(CloudRequest request)
+    {
+        if (request.Path.StartsWith(FilesPrefix, StringComparison.Ordinal)) return ServeFile(request.Path[FilesPrefix.Length..]);
+        var handler = _router.Find(request.Path);
+        if (handler is null) return CloudReply.NotFound();
+        var store = Store;
+        try
+        {
+            lock (store.Gate) return handler(request, this);
+        }
+        catch (Exception e)
+        {
+            return CloudReply.Text($"endpoint failed: {e.GetType().Name}: {e.Message}", "text/plain", 500);
+        }
+    }
+
+    private CloudReply ServeFile(string escaped)
+    {
+        string? folder = FilesFolder;
+        if (folder is null) return CloudReply.NotFound();
+        string relative = Uri.UnescapeDataString(escaped);
+        string full = Path.GetFullPath(Path.Combine(folder, relative));
+        string root = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        // A path that climbs out of the folder ("../") is answered like a missing file.
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full)) return CloudReply.NotFound();
+        if (!ContentTypes.TryGetContentType(full, out var type)) type = "application/octet-stream";
+        try { return CloudReply.Bytes(File.ReadAllBytes(full), type); }
+        catch (IOException) { return CloudReply.NotFound(); }
+        catch (UnauthorizedAccessException) { return CloudReply.NotFound(); }
+    }
+
+    private static async Task WriteAsync(HttpContext context, CloudReply reply)
+    {
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        try { await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try { await _app.StopAsync(limit.Token).ConfigureAwait(false); }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            Keys.Dispose();
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Buffers.Binary;
+using System.Text;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.Platform.Tests.Media;
+
+public class ImageCodecTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly Action<string> _oldSink = Log.Sink;
+
+    public ImageCodecTests() => Log.Sink = line => { lock (_log) _log.Add(line); };
+    public void Dispose() => Log.Sink = _oldSink;
+
+    private static Texture2D Gradient(int w, int h, bool withAlpha)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            t.Pixels[i] = (byte)(x * 255 / (w - 1));
+            t.Pixels[i + 1] = (byte)(y * 255 / (h - 1));
+            t.Pixels[i + 2] = 90;
+            t.Pixels[i + 3] = withAlpha ? (byte)(32 + (x + y) % 200) : (byte)255;
+        }
+        return t;
+    }
+
+    [Fact]
+    public void Png_keeps_every_unpremultiplied_pixel_exactly()
+    {
+        var original = Gradient(17, 9, withAlpha: true);
+        original.Pixels[0] = 200; original.Pixels[1] = 100; original.Pixels[2] = 50; original.Pixels[3] = 1; // colour under almost no alpha
+
+        var png = ImageCodec.EncodePng(original);
+        var back = ImageCodec.Decode(png, "back");
+
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.NotNull(back);
+        Assert.Equal((17, 9, "back"), (back.Width, back.Height, back.Name));
+        Assert.Equal(original.Pixels, back.Pixels);
+    }
+
+    [Fact]
+    public void Jpeg_comes_back_close_and_opaque()
+    {
+        var original = Gradient(32, 24, withAlpha: false);
+
+        var jpeg = ImageCodec.EncodeJpeg(original, 95);
+        var back = ImageCodec.Decode(jpeg);
+
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpeg[..2]);
+        Assert.NotNull(back);
+        Assert.Equal((32, 24), (back.Width, back.Height));
+        for (int i = 0; i < back.Pixels.Length; i++)
+        {
+            if (i % 4 == 3) Assert.Equal(255, back.Pixels[i]);
+            else Assert.InRange(Math.Abs(back.Pixels[i] - original.Pixels[i]), 0, 12);
+        }
+    }
+
+    public static TheoryData<string, byte[]> BadPictures()
+    {
+        var png = ImageCodec.EncodePng(Gradient(40, 40, withAlpha: false));
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "text", Encoding.ASCII.GetBytes("<html>not found</html>") },
+            { "cut short", png[..(png.Length / 2)] },
+            { "header only", png[..33] },
+            { "too large", PngHeader(100_000, 100_000) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void Bytes_that_hold_no_usable_picture_give_null_and_a_log_line(string kind, byte[] bytes)
+    {
+        Assert.False(ImageCodec.TryDecode(bytes, out var texture, out var error), kind);
+        Assert.Null(texture);
+        Assert.NotEmpty(error);
+
+        Assert.Null(ImageCodec.Decode(bytes));
+        Assert.Contains(_log, l => l.StartsWith("W Image: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Shrinking_averages_fine_detail()
+    {
+        var checker = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+            checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.White : Color.Black);
+
+        var small = ImageCodec.Resize(checker, 4, 4);
+
+        Assert.Equal((4, 4), (small.Width, small.Height));
+        for (int i = 0; i < small.Pixels.Length; i += 4)
+        {
+            Assert.InRange(small.Pixels[i], 100, 155);
+            Assert.Equal(255, small.Pixels[i + 3]);
+        }
+    }
+
+    [Fact]
+    public void Resampling_next_to_transparent_pixels_keeps_the_colour_of_the_opaque_ones()
+    {
+        // Left half opaque red, right half transparent black: the blended edge stays red, only thinner.
+        var half = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++)
+        for (int x = 0; x < 4; x++)
+            half.SetPixel(x, y, new Color(1, 0, 0));
+
+        foreach (var resized in new[] { ImageCodec.Resize(half, 3, 3), ImageCodec.Resize(half, 20, 20) })
+        for (int i = 0; i < resized.Pixels.Length; i += 4)
+        {
+            if (resized.Pixels[i + 3] < 16) continue;
+            Assert.InRange(resized.Pixels[i], 240, 255);
+            Assert.InRange(resized.Pixels[i + 1], 0, 8);
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_texture_encodes_to_nothing()
+    {
+        var t = new Texture2D(2, 2);
+        t.Destroy();
+        Assert.Empty(ImageCodec.EncodePng(t));
+        Assert.Contains(_log, l => l.Contains("destroyed", StringComparison.Ordinal));
+    }
+
+    // A PNG signature and a valid IHDR chunk announcing the given size, with no image data.
+    private static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 };
+        var chunk = new byte[17];
+        Encoding.ASCII.GetBytes("IHDR").CopyTo(chunk, 0);
+        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(4), width);
+        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(8), height);
+        chunk[12] = 8; chunk[13] = 6; // 8-bit RGBA
+        bytes.AddRange(chunk);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(chunk));
+        bytes.AddRange(crc);
+        return bytes.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+}
