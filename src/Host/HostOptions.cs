@@ -1,3 +1,5 @@
+using System.Globalization;
+using Companion.Foundation;
 using Companion.Scenes;
 
 namespace Companion.Host;
@@ -5,9 +7,57 @@ namespace Companion.Host;
 /// <summary>The host's command line.</summary>
 public sealed class HostOptions
 {
-    public string StartScene = SceneNames.MultiLogin;
+    /// <summary>The page's port unless another is asked for.</summary>
+    public const int DefaultPort = 5170;
 
-    public const string Usage = "usage: Companion.Host [--region english|chinese]";
+    /// <summary>The value of <see cref="Robot"/> and <see cref="Web"/> that means the simulated party.</summary>
+    public const string Simulated = "sim";
+
+    /// <summary>The region whose login scene the app starts in; null leaves it to the settings file.</summary>
+    public ServicesType? Region;
+
+    /// <summary>The app's data folder; null means the platform's default.</summary>
+    public string? DataFolder;
+
+    public bool Debug;
+    public bool Log;
+
+    /// <summary>The robot: only the simulated one for now.</summary>
+    public string Robot = Simulated;
+
+    /// <summary>The web service: "sim", or the base address of a real one (ending in "/").</summary>
+    public string Web = Simulated;
+
+    /// <summary>The page's port on 127.0.0.1; 0 takes a free one.</summary>
+    public int Port = DefaultPort;
+
+    /// <summary>A JSON file of app settings (server addresses, keys, the start region).</summary>
+    public string? SettingsFile;
+
+    /// <summary>Single settings given on the command line, applied after the file.</summary>
+    public List<KeyValuePair<string, string>> Settings = new();
+
+    public bool Help;
+
+    public bool WebSimulated => Web == Simulated;
+
+    /// <summary>The login scene of a region.</summary>
+    public static string LoginScene(ServicesType region) =>
+        region == ServicesType.English ? SceneNames.MultiLogin : SceneNames.ChineseLogin;
+
+    public const string Usage = """
+        usage: Companion.Host [options]
+          --region english|chinese   the login scene the app starts in (default: the settings file's StartRegion)
+          --data FOLDER              the app's data folder (default: $XDG_DATA_HOME/Companion)
+          --debug                    the app uses the test servers
+          --log                      the engine log goes to standard error
+          --robot sim                the robot (default: the simulated one)
+          --web sim|URL              the web service: simulated on loopback (default), or a base address
+          --port N                   the page's port on 127.0.0.1 (default 5170; 0 takes a free one)
+          --settings FILE            a JSON file of app settings
+          --set NAME=VALUE           one app setting, applied after the file
+          --help                     this text
+        """;
 
     public static HostOptions? Parse(string[] args, out string error)
     {
@@ -15,22 +65,56 @@ public sealed class HostOptions
         error = "";
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            string option = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option} needs a value");
             try
             {
-                switch (args[i])
+                switch (option)
                 {
                     case "--region":
                         var region = Next().ToLowerInvariant();
-                        o.StartScene = region switch
+                        o.Region = region switch
                         {
-                            "english" or "en" => SceneNames.MultiLogin,
-                            "chinese" or "zh" or "cn" => SceneNames.ChineseLogin,
-                            _ => throw new ArgumentException($"unknown region '{region}'"),
+                            "english" or "en" => ServicesType.English,
+                            "chinese" or "zh" or "cn" => ServicesType.Chinese,
+                            _ => throw new ArgumentException($"unknown region '{region}' (english or chinese)"),
                         };
                         break;
+                    case "--data":
+                        o.DataFolder = NotEmpty(option, Next());
+                        break;
+                    case "--debug":
+                        o.Debug = true;
+                        break;
+                    case "--log":
+                        o.Log = true;
+                        break;
+                    case "--robot":
+                        o.Robot = Next().ToLowerInvariant();
+                        if (o.Robot != Simulated) throw new ArgumentException($"unknown robot '{o.Robot}' (only 'sim' is available)");
+                        break;
+                    case "--web":
+                        o.Web = ParseWeb(Next());
+                        break;
+                    case "--port":
+                        var port = Next();
+                        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out o.Port) || o.Port > 65535)
+                            throw new ArgumentException($"--port needs a number from 0 to 65535, got '{port}'");
+                        break;
+                    case "--settings":
+                        o.SettingsFile = NotEmpty(option, Next());
+                        break;
+                    case "--set":
+                        var pair = Next();
+                        int eq = pair.IndexOf('=');
+                        if (eq <= 0) throw new ArgumentException($"--set needs NAME=VALUE, got '{pair}'");
+                        o.Settings.Add(new(pair[..eq], pair[(eq + 1)..]));
+                        break;
+                    case "--help" or "-h":
+                        o.Help = true;
+                        break;
                     default:
-                        throw new ArgumentException($"unknown option '{args[i]}'");
+                        throw new ArgumentException($"unknown option '{option}'");
                 }
             }
             catch (ArgumentException e)
@@ -40,5 +124,18 @@ public sealed class HostOptions
             }
         }
         return o;
+    }
+
+    private static string NotEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a value") : value;
+
+    private static string ParseWeb(string value)
+    {
+        if (value.Equals(Simulated, StringComparison.OrdinalIgnoreCase)) return Simulated;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"--web needs 'sim' or an http(s) base address, got '{value}'");
+        var text = uri.GetLeftPart(UriPartial.Path);
+        return text.EndsWith('/') ? text : text + "/";
     }
 }

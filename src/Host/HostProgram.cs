@@ -1,11 +1,19 @@
+using System.Runtime.InteropServices;
 using Companion.Foundation;
+using Companion.Platform.Bluetooth;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Scenes;
 using Companion.Simulators.Cloud;
+using Companion.Simulators.Robot;
 
 namespace Companion.Host;
 
-/// <summary>Runs the app on the real clock until Ctrl-C.</summary>
+/// <summary>
+/// The program a user runs: the app on the real clock on its own main thread, the simulated robot
+/// and web service (unless told otherwise), and the app's screens as a page on 127.0.0.1 that a
+/// browser shows and operates. Runs until Ctrl-C (or SIGTERM, or the app quitting).
+/// </summary>
 public static class HostProgram
 {
     public static int Run(string[] args)
@@ -17,39 +25,118 @@ public static class HostProgram
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        Log.Enabled = options.Log;
+
+        if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
+        var settings = LoadSettings(options, out error);
+        if (settings is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        AppSettings.Current = settings;
+        var region = options.Region ?? settings.StartRegion;
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-
-        // The maker's web service, simulated on loopback; the app's addresses and key point at it.
-        using var cloud = SimulatedCloud.Start();
-        var settings = AppSettings.Current;
-        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = cloud.BaseAddress;
-        settings.RsaPublicKeyXml = cloud.PublicKeyXml;
-        Log.Info($"simulated web service at {cloud.BaseAddress}");
-
-        var loop = new AppLoop(new RealClock()).MakeCurrent();
-        loop.Scenes.SceneLoaded += scene => Log.Info($"scene ready: {scene.Name}");
-        AppScenes.RegisterAll(loop.Scenes);
-        loop.Scenes.Load(options.StartScene);
-        Log.Info($"app running in {options.StartScene}; Ctrl-C stops it");
-
-        var frame = TimeSpan.FromSeconds(1.0 / loop.TargetFrameRate);
-        while (!stop.IsCancellationRequested)
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
         {
-            var started = DateTime.UtcNow;
-            loop.Tick();
-            var left = frame - (DateTime.UtcNow - started);
-            // The loop thread is the app's main thread: it sleeps here rather than awaiting,
-            // since its own continuations only run when it ticks.
-            if (left > TimeSpan.Zero) stop.Token.WaitHandle.WaitOne(left);
+            context.Cancel = true;
+            stop.Cancel();
         }
 
-        // Losing focus is when the app saves what it keeps across runs.
-        loop.SetFocus(false);
-        loop.Tick();
-        loop.Shutdown();
-        Log.Info("app stopped");
-        return 0;
+        SimulatedCloud? cloud = null;
+        try
+        {
+            if (options.WebSimulated)
+            {
+                cloud = SimulatedCloud.Start();
+                PointAt(settings, cloud.BaseAddress);
+                settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+                Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
+            }
+            else
+            {
+                PointAt(settings, options.Web);
+            }
+            UseRobot(options);
+            DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
+
+            var frames = new FramePublisher();
+            var runner = new AppRunner(HostOptions.LoginScene(region), options.Debug, options.Log, frames);
+            runner.QuitRequested += () => stop.Cancel();
+            var gate = new AccessGate(AccessGate.NewToken());
+            PageServer server;
+            try
+            {
+                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post)).GetAwaiter().GetResult();
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message} (choose another with --port).");
+                return 1;
+            }
+
+            try
+            {
+                runner.Start();
+                Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
+                Console.WriteLine($"Open {server.PageAddress}");
+                Console.WriteLine("Ctrl-C stops it.");
+                stop.Token.WaitHandle.WaitOne();
+                Console.WriteLine("Stopping...");
+                runner.Stop();
+            }
+            finally
+            {
+                Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            }
+            Console.WriteLine("Stopped.");
+            return 0;
+        }
+        finally
+        {
+            cloud?.Dispose();
+        }
+    }
+
+    /// <summary>The settings file, then the single settings of the command line.</summary>
+    private static AppSettings? LoadSettings(HostOptions options, out string error)
+    {
+        error = "";
+        if (options.SettingsFile is not null && !File.Exists(options.SettingsFile))
+        {
+            error = $"No settings file at {options.SettingsFile}.";
+            return null;
+        }
+        var settings = AppSettings.Load(options.SettingsFile);
+        foreach (var (name, value) in options.Settings)
+        {
+            if (!settings.Apply(name, value))
+            {
+                error = $"--set {name}: no such setting, or the value does not fit it.";
+                return null;
+            }
+        }
+        return settings;
+    }
+
+    /// <summary>All four web API base addresses at one service.</summary>
+    private static void PointAt(AppSettings settings, string baseAddress) =>
+        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
+
+    private static void UseRobot(HostOptions options)
+    {
+        // Only the simulated robot exists for now; the option parser refuses any other.
+        var central = new SimulatedBleCentral();
+        central.Add(new SimulatedRobot());
+        BleCentral.Current = central;
+        Log.Info($"Host: simulated robot ({options.Robot}) switched on.");
     }
 }

@@ -45,7 +45,7 @@ public static class RobotModelScene
     {
         var node = new Node(CameraName)
         {
-            LocalPosition = new Vector3(0, 250, -800),
+            LocalPosition = new Vector3(0, 262, -920),
             LocalRotation = Euler.ToQuaternion(5f, 0, 0),
         };
         var camera = node.AddComponent<Camera3D>();

@@ -9,7 +9,27 @@ public static class AppScenes
     {
         scenes.Register(SceneNames.ChineseLogin, _ => new Node("LoginRoot"));
         scenes.Register(SceneNames.MultiLogin, _ => new Node("LoginRoot"));
-        scenes.Register(SceneNames.Main, _ => new Node("MainRoot"));
+        scenes.Register(SceneNames.Main, BuildMain);
         scenes.Register(SceneNames.RobotModel, Companion.Robot.RobotModelScene.Build);
+    }
+
+    /// <summary>The main scene: every main-scene screen in wake order, its driver last.</summary>
+    private static void BuildMain(SceneInstance scene)
+    {
+        var root = new Node("MainRoot");
+        void Screen<T>(string name) where T : Component, new() => new Node(name, root).AddComponent<T>();
+        Screen<Companion.Robot.MainCanvasScript>("MainCanvas");
+        Screen<Companion.Robot.RobotAnimationScript>("HomeRobot");
+        Screen<Companion.Robot.ControlCanvasScript>("ControlCanvas");
+        Screen<Companion.Actions.ActionCanvasScript>("ActionCanvas");
+        Screen<Companion.Actions.ManualCanvasMainScripts>("ManualCanvas");
+        Screen<Companion.Actions.VioceCanvasMainScripts>("VioceCanvas");
+        Screen<Companion.Blocks.VisualEditorCanvasControl>("VisualEditorCanvas");
+        Screen<Companion.Courses.ManualGameModleCanvasScript>("ManualGameCanvas");
+        Screen<Companion.Courses.ManualCourseModeCanvasScript>("ManualCourseCanvas");
+        Screen<Companion.Account.UserSettingCanvasScript>("UserSettingCanvas");
+        Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
+        Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
+        Screen<Companion.Robot.MainScript>("MainScript");
     }
 }

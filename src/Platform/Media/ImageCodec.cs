@@ -106,17 +106,20 @@ public static class ImageCodec
         var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
         try
         {
-            using var sourceMap = new SKPixmap(Info(source.Width, source.Height, SKAlphaType.Unpremul), src.AddrOfPinnedObject());
-            using var image = SKImage.FromPixels(sourceMap);
-            // Draw premultiplied, so colour under transparent pixels does not bleed in, then read back unpremultiplied.
-            using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul));
+            // Filter premultiplied pixels, so the colour under transparent pixels does not bleed in
+            // (Skia filters an unpremultiplied image as it stands), then read back unpremultiplied.
+            using var sourceMap = new SKPixmap(Info(source.Width, source.Height, SKAlphaType.Unpremul, Srgb), src.AddrOfPinnedObject());
+            using var premultiplied = new SKBitmap(Info(source.Width, source.Height, SKAlphaType.Premul, Srgb));
+            sourceMap.ReadPixels(premultiplied.PeekPixels());
+            using var image = SKImage.FromBitmap(premultiplied);
+            using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul, Srgb));
             using (var canvas = new SKCanvas(surface))
             {
                 canvas.Clear(SKColors.Transparent);
                 using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
                 canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
             }
-            surface.PeekPixels().ReadPixels(Info(width, height, SKAlphaType.Unpremul), dst.AddrOfPinnedObject(), width * 4);
+            surface.PeekPixels().ReadPixels(Info(width, height, SKAlphaType.Unpremul, Srgb), dst.AddrOfPinnedObject(), width * 4);
         }
         finally
         {
@@ -127,5 +130,10 @@ public static class ImageCodec
         return target;
     }
 
-    private static SKImageInfo Info(int width, int height, SKAlphaType alpha) => new(width, height, SKColorType.Rgba8888, alpha);
+    // Skia converts between alpha types only when both sides name a colour space; with the same one
+    // on both sides nothing but the alpha conversion happens.
+    internal static readonly SKColorSpace Srgb = SKColorSpace.CreateSrgb();
+
+    internal static SKImageInfo Info(int width, int height, SKAlphaType alpha, SKColorSpace? space = null) =>
+        new(width, height, SKColorType.Rgba8888, alpha, space);
 }

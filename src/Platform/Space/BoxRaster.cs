@@ -61,7 +61,6 @@ internal sealed class BoxRaster : IDisposable
     private SKCanvas? _canvas;
     private readonly SKPathBuilder _path = new();
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
-    private readonly SKPaint _edge = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1f, StrokeJoin = SKStrokeJoin.Round };
 
     public bool Render(Camera3D camera, Texture2D target)
     {
@@ -152,12 +151,11 @@ internal sealed class BoxRaster : IDisposable
         {
             _canvas?.Dispose();
             _bitmap?.Dispose();
-            _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            _bitmap = new SKBitmap(ImageCodec.Info(width, height, SKAlphaType.Premul, ImageCodec.Srgb));
             _canvas = new SKCanvas(_bitmap);
         }
         var canvas = _canvas!;
         canvas.Clear(ToSk(Pack(camera.BackgroundColor, 1f)));
-        float edgeShade = Math.Clamp(camera.EdgeShade, 0f, 1f);
         for (int i = 0; i < _count; i++)
         {
             ref readonly var f = ref _faces[i];
@@ -168,14 +166,8 @@ internal sealed class BoxRaster : IDisposable
             _path.LineTo(f.X3, f.Y3);
             _path.Close();
             using var path = _path.Detach();
-            var fill = ToSk(f.Fill);
-            _fill.Color = fill;
+            _fill.Color = ToSk(f.Fill);
             canvas.DrawPath(path, _fill);
-            if (edgeShade < 1f)
-            {
-                _edge.Color = new SKColor((byte)(fill.Red * edgeShade), (byte)(fill.Green * edgeShade), (byte)(fill.Blue * edgeShade), fill.Alpha);
-                canvas.DrawPath(path, _edge);
-            }
         }
         canvas.Flush();
     }
@@ -189,7 +181,7 @@ internal sealed class BoxRaster : IDisposable
             bitmap.GetPixelSpan().CopyTo(target.Pixels);
             return;
         }
-        var info = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = ImageCodec.Info(target.Width, target.Height, SKAlphaType.Unpremul, ImageCodec.Srgb);
         var handle = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
         try { bitmap.PeekPixels().ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0); }
         finally { handle.Free(); }
@@ -210,7 +202,6 @@ internal sealed class BoxRaster : IDisposable
         _bitmap?.Dispose();
         _path.Dispose();
         _fill.Dispose();
-        _edge.Dispose();
         _canvas = null;
         _bitmap = null;
     }

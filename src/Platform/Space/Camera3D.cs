@@ -24,14 +24,14 @@ public sealed class Camera3D : Component
 
     public Color BackgroundColor = Color.Black;
 
-    /// <summary>The direction the light travels, in the camera's space; the default comes from the upper left.</summary>
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(1f, -1f, 1f));
+    /// <summary>
+    /// The direction the light travels, in the camera's space. The default comes from the upper left
+    /// and mostly from the front, so front, top, left and right faces each get their own shade.
+    /// </summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.6f, 1f));
 
     /// <summary>The share of a colour that an unlit face still shows.</summary>
     public float Ambient = 0.45f;
-
-    /// <summary>Face edges are outlined in the face colour times this (1 leaves no visible outline).</summary>
-    public float EdgeShade = 0.85f;
 
     public Material DefaultMaterial = new("Default", Color.Gray);
 

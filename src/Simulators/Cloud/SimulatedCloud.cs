@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Simulators.Cloud;
@@ -19,6 +20,9 @@ namespace Companion.Simulators.Cloud;
 public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 {
     public const string FilesPrefix = "files/";
+
+    /// <summary>Requests kept for <see cref="Requests"/>; older ones are dropped, so a long host run does not grow without end.</summary>
+    public const int RecordedRequestLimit = 1000;
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
@@ -55,6 +59,9 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        // The process that holds the service owns its signals: without this, Ctrl-C and SIGTERM
+        // would stop only the service and leave the process running.
+        builder.Services.AddSingleton<IHostLifetime, ProcessOwnsLifetime>();
         builder.WebHost.ConfigureKestrel(o =>
         {
             o.Listen(IPAddress.Loopback, 0);
@@ -115,7 +122,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         lock (_gate) _scripts.Clear();
     }
 
-    /// <summary>Every request received so far, in arrival order.</summary>
+    /// <summary>The requests received so far (the latest <see cref="RecordedRequestLimit"/>), in arrival order.</summary>
     public IReadOnlyList<CloudRequest> Requests { get { lock (_gate) return _requests.ToArray(); } }
 
     public IReadOnlyList<CloudRequest> RequestsTo(string path)
@@ -176,6 +183,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         CloudScript? script;
         lock (_gate)
         {
+            if (_requests.Count >= RecordedRequestLimit) _requests.RemoveAt(0);
             _requests.Add(request);
             script = _scripts.GetValueOrDefault(request.Path);
         }
@@ -256,5 +264,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
             Keys.Dispose();
         }
+    }
+
+    private sealed class ProcessOwnsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -210,10 +210,15 @@ public sealed class SimulatedBleCentral : IBleCentral
 
     public void DisconnectPeripheral(string address, Action<string>? completed)
     {
-        // The link ends now, so a new connection to the same peripheral may start at once.
+        // Writes already under way still arrive; the link closes after them. A new connection to the
+        // same peripheral may start at once.
         var link = LinkOf(address);
-        After(LinkDelay, () => completed?.Invoke(address));
-        if (link is not null) CloseLink(link);
+        if (link is not null) _links.Remove(address);
+        After(LinkDelay, () =>
+        {
+            completed?.Invoke(address);
+            if (link is not null) CloseLink(link);
+        });
     }
 
     /// <summary>Closes a link at once; its disconnected callback follows after the link delay.</summary>

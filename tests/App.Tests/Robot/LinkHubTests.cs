@@ -321,6 +321,48 @@ public class SimulatedLinkTests : LinkTestBase
     }
 
     [Fact]
+    public void Notifications_cut_or_merged_anywhere_carry_the_same_messages()
+    {
+        Connect();
+        RecordEvents();
+        T[] asks = [T.GetUserActionName, T.InEditor, T.States];
+        foreach (var t in asks) Hub.SendData(t, null);
+        Advance(1);
+        var plain = Events.ToList();
+        foreach (var shape in new Action[]
+        {
+            () => Robot.RandomCuts = new Random(7),
+            () => { Robot.RandomCuts = null; Robot.MergeFrames = true; Robot.NotificationSize = 512; },
+            () => { Robot.MergeFrames = false; Robot.NotificationSize = 20; Robot.CutNext(1, 1, 3, 2, 40, 1); },
+        })
+        {
+            shape();
+            Events.Clear();
+            foreach (var t in asks) Hub.SendData(t, null);
+            Advance(1);
+            Assert.Equal(plain, Events);
+        }
+    }
+
+    [Fact]
+    public void Settings_commands_change_the_robots_state_and_transform_answers_once()
+    {
+        Connect();
+        int transforms = 0;
+        App2BTCommandControl.RobotTransformDone += () => transforms++;
+        Hub.SendData(T.VoiceControl, [33]);
+        Hub.SendData(T.GyrosOfforOn, [0]);
+        Hub.SendData(T.RobotAutoOff, [1]);
+        Hub.SendData(T.RegularMoves, [3]);
+        Hub.SendData(T.PlayAudioControl, [(byte)'e']);
+        Hub.SendData(T.RobotOnUSBMode, null);
+        Hub.SendData(T.Transform, [1]);
+        Advance(3);
+        Assert.Equal((33, 0, 1, 1, (byte?)'e', true), (Robot.Volume, Robot.Gyros, Robot.AutoOff, Robot.Speed, Robot.LastSound, Robot.UsbMode));
+        Assert.Equal((1, 1), (transforms, Robot.Pattern));
+    }
+
+    [Fact]
     public void Shut_down_drops_the_link_and_stops_advertising()
     {
         Connect();

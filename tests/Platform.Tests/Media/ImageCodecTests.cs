@@ -117,7 +117,7 @@ public class ImageCodecTests : IDisposable
         for (int i = 0; i < resized.Pixels.Length; i += 4)
         {
             if (resized.Pixels[i + 3] < 16) continue;
-            Assert.InRange(resized.Pixels[i], 240, 255);
+            Assert.True(resized.Pixels[i] >= 240, $"{resized.Width}: pixel {i / 4} is {resized.Pixels[i]},{resized.Pixels[i + 1]},{resized.Pixels[i + 2]},{resized.Pixels[i + 3]}");
             Assert.InRange(resized.Pixels[i + 1], 0, 8);
         }
     }

@@ -40,6 +40,10 @@ public class Camera3DTests
             $"pixel ({x},{y}) is {got[0]},{got[1]},{got[2]}, expected {r},{g},{b}");
     }
 
+    // Red of a face with this normal (camera space): ambient plus the rest by the cosine to the light.
+    private static int Shade(Camera3D camera, Vector3 normal) =>
+        (int)MathF.Round(255 * (camera.Ambient + (1 - camera.Ambient) * MathF.Max(0, Vector3.Dot(normal, -Vector3.Normalize(camera.LightDirection)))));
+
     [Fact]
     public void A_box_facing_the_camera_is_drawn_lit_on_the_background()
     {
@@ -48,8 +52,7 @@ public class Camera3DTests
 
         var picture = camera.RenderToTexture(64, 64);
 
-        // The front face's normal makes 1/sqrt(3) with the light from the upper left: 0.45 + 0.55 x 0.577.
-        Rgb(picture, 32, 32, (int)MathF.Round(255 * (0.45f + 0.55f / MathF.Sqrt(3))), 0, 0);
+        Rgb(picture, 32, 32, Shade(camera, new Vector3(0, 0, -1)), 0, 0);
         Rgb(picture, 1, 1, 0x10, 0x14, 0x1C);
         Assert.Equal(255, picture.Pixels[3]);
     }
@@ -81,8 +84,14 @@ public class Camera3DTests
 
         var picture = camera.RenderToTexture(64, 64);
 
-        Assert.True(picture.GetPixel(26, 32).R > picture.GetPixel(38, 32).R + 0.2f);
-        Rgb(picture, 38, 32, (int)MathF.Round(255 * 0.45f), 0, 0); // turned away: ambient only
+        float h = MathF.Sqrt(0.5f);
+        Rgb(picture, 26, 32, Shade(camera, new Vector3(-h, 0, -h)), 0, 0);
+        Rgb(picture, 38, 32, Shade(camera, new Vector3(h, 0, -h)), 0, 0);
+        Assert.True(picture.GetPixel(26, 32).R > picture.GetPixel(38, 32).R + 0.1f);
+
+        camera.LightDirection = new Vector3(-1, 0, 0); // from the right: the left face gets only the ambient share
+        camera.Render(picture);
+        Rgb(picture, 26, 32, (int)MathF.Round(255 * camera.Ambient), 0, 0);
     }
 
     [Fact]
@@ -131,6 +140,11 @@ public class Camera3DTests
         var centre = picture.GetPixel(32, 32);
         Assert.Equal(1f, centre.A);
         Assert.True(centre.R > 0.7f);
+
+        // Smoothed edge pixels are partly transparent and keep the face's full colour (not multiplied by alpha).
+        var edges = Enumerable.Range(0, 64 * 64).Select(i => picture.GetPixel(i % 64, i / 64)).Where(c => c.A > 0.1f && c.A < 0.9f).ToList();
+        Assert.NotEmpty(edges);
+        Assert.All(edges, c => Assert.True(c.R > 0.6f, $"edge {c}"));
     }
 
     [Fact]

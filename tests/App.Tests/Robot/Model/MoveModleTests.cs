@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -125,29 +126,52 @@ public class MoveModleTests
     }
 
     [Fact]
-    public void A_drag_turns_the_model_about_the_world_up_axis_by_minus_the_horizontal_move()
+    public void A_drag_over_the_model_view_turns_the_model_about_the_world_up_axis_by_minus_the_horizontal_move()
     {
         using var s = new ModelSession();
+        // The model view the way a screen shows it: a raw image of the model's texture that turns the model when dragged.
+        s.H.Loop.Scenes.Register("Test/ModelView", _ =>
+        {
+            var canvas = new Node("Canvas");
+            canvas.AddComponent<Canvas>();
+            var view = new Node("ModelView", canvas);
+            view.Rect.SizeDelta = new Vector2(800, 800);
+            view.AddComponent(new RawImage { Texture = RobotModelView.RobotTexture });
+            view.AddComponent<ControlModleRotate>();
+        });
+        s.H.Loop.Scenes.Load("Test/ModelView", LoadMode.Additive);
+        s.Frame();
         s.Model.SetRobotNormalState();
         var root = s.Model.Node;
         var centre = s.Model.RobotCenter!.Position;
-        var head = s.Piece("head00").TransformPoint(new Vector3(0, 318, 25));
-        var rotate = root.AddComponent<ControlModleRotate>();
+        var face = s.Piece("head00").TransformPoint(new Vector3(0, 318, 25));
+        var middle = UiQuery.ScreenCenter(UiQuery.Find("ModelView")!);
 
-        rotate.OnDrag(Drag(30, 0));
+        Drag(s, middle, middle + new Vector2(15, 0), middle + new Vector2(30, 0));
 
         Assert.Equal(150f, root.EulerAngles.Y, 3);
-        var expected = centre + Vector3.Transform(head - centre, Euler.AngleAxis(-30, Vector3.UnitY));
+        var expected = centre + Vector3.Transform(face - centre, Euler.AngleAxis(-30, Vector3.UnitY));
         Assert.True(Vector3.Distance(expected, s.Piece("head00").TransformPoint(new Vector3(0, 318, 25))) < 1e-3f);
 
-        rotate.OnDrag(Drag(0, 40));
+        Drag(s, middle, middle + new Vector2(0, 20), middle + new Vector2(0, 60));
         Assert.Equal(150f, root.EulerAngles.Y, 3);
 
         s.Model.SetRobotNormalState();
         Assert.Equal(180f, root.EulerAngles.Y, 3);
     }
 
-    private static PointerEventData Drag(float dx, float dy) => new(0) { Delta = new Vector2(dx, dy) };
+    private static void Drag(ModelSession s, params Vector2[] points)
+    {
+        Input.PostPointer(0, PointerPhase.Down, points[0]);
+        s.Frame();
+        foreach (var p in points[1..])
+        {
+            Input.PostPointer(0, PointerPhase.Move, p);
+            s.Frame();
+        }
+        Input.PostPointer(0, PointerPhase.Up, points[^1]);
+        s.Frame();
+    }
 
     private static PosAnimateDirector OneKeyframe(RobotJointName joint, float value, float speed, float delay) =>
         new(new[] { new ActionData { Data = Pose((joint, value)), Speed = speed, OnePiceDelay = 30, Delay = delay } });

@@ -1,0 +1,21 @@
+using Companion.Platform.Scene;
+using Companion.Robot;
+
+namespace Companion.Blocks;
+
+/// <summary>The block editor screen. Here: the link events it listens to; it ignores them while closed.</summary>
+public class VisualEditorCanvasControl : Behaviour
+{
+    public static VisualEditorCanvasControl? Instance;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void App2BTCommandControl_InEditorStart(BLECommand command) { }
+
+    public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// The building blocks the start-up, pop-up and account screens lay themselves out with, in the
+/// shared visual language (1920 x 1080 reference, surfaces, primary buttons, 88-point touch targets).
+/// </summary>
+internal static class UiKit
+{
+    public const float TopBarHeight = 120;
+    public const float Margin = 48;
+
+    public static void Stretch(Node node)
+    {
+        node.Rect.AnchorMin = Vector2.Zero;
+        node.Rect.AnchorMax = Vector2.One;
+        node.Rect.AnchoredPosition = Vector2.Zero;
+        node.Rect.SizeDelta = Vector2.Zero;
+    }
+
+    public static void Place(Node node, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        node.Rect.AnchorMin = anchor;
+        node.Rect.AnchorMax = anchor;
+        node.Rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        node.Rect.AnchoredPosition = position;
+        node.Rect.SizeDelta = size;
+    }
+
+    /// <summary>A full-screen canvas node, drawn by its sorting order among the scene's canvases.</summary>
+    public static Canvas CanvasNode(Node node, int sortingOrder)
+    {
+        Stretch(node);
+        var canvas = node.GetComponent<Canvas>() ?? node.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A full-screen, stretched child node with nothing drawn.</summary>
+    public static Node Holder(string name, Node parent)
+    {
+        var node = new Node(name, parent);
+        Stretch(node);
+        return node;
+    }
+
+    public static Node Box(string name, Node parent, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent);
+        Place(node, anchor, position, size);
+        node.AddComponent<Image>().Color = color;
+        return node;
+    }
+
+    /// <summary>A full-screen layer that takes the taps behind it.</summary>
+    public static Node Layer(string name, Node parent, Color color)
+    {
+        var node = Holder(name, parent);
+        node.AddComponent<Image>().Color = color;
+        return node;
+    }
+
+    /// <summary>A text filling its parent; a text the screen localises is named after its key.</summary>
+    public static Text Label(string name, Node parent, int fontSize, TextAnchor alignment, Color? color = null)
+    {
+        var node = Holder(name, parent);
+        var text = node.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        if (color is { } c) text.Color = c;
+        return text;
+    }
+
+    /// <summary>A text at a place of its own.</summary>
+    public static Text PlacedLabel(string name, Node parent, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var text = Label(name, parent, fontSize, alignment, color);
+        Place(text.Node, anchor, position, size);
+        return text;
+    }
+
+    /// <summary>A button with a centred caption; primary fill, or surface fill with primary text for a secondary action.</summary>
+    public static Button Button(string name, Node parent, string captionName, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = Box(name, parent, primary ? Palette.Primary : Palette.Raised, anchor, position, size);
+        var button = node.AddComponent<Button>();
+        Label(captionName, node, 30, TextAnchor.MiddleCenter, primary ? null : Palette.Primary);
+        return button;
+    }
+
+    /// <summary>A text entry on the surface colour with a placeholder.</summary>
+    public static InputField Input(string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, ContentType type = ContentType.Standard)
+    {
+        var node = Box(name, parent, Palette.Surface, anchor, position, size);
+        var field = node.AddComponent<InputField>();
+        field.ContentType = type;
+        return field;
+    }
+
+    /// <summary>A 96 x 48 pill toggle whose knob shows while it is on, with a label to its right.</summary>
+    public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0)
+    {
+        var node = Box(name, parent, Palette.Raised, anchor, position, new Vector2(96, 88));
+        node.GetComponent<Image>()!.Color = Palette.Raised;
+        var toggle = node.AddComponent<Toggle>();
+        var knob = Box(name + "On", node, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 48));
+        knob.GetComponent<Image>()!.RaycastTarget = false;
+        toggle.Graphic = knob.GetComponent<Image>();
+        if (labelName is not null)
+            PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, 88));
+        return toggle;
+    }
+
+    /// <summary>A centred pop-up panel over a dimming layer; returns the panel.</summary>
+    public static Node Panel(string name, Node parent, Vector2 size, out Node dim)
+    {
+        dim = Layer(name, parent, Palette.Dim);
+        return Box(name + "Panel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+    }
+}

@@ -1,0 +1,323 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Robot;
+
+/// <summary>
+/// The connect screen: asks for the scan permissions, switches Bluetooth on, scans, lists one button
+/// per robot the driver lets through, connects to the one tapped and shows the connection's progress
+/// until the driver reaches the ready phase and closes it. A tip shows when nothing was found in 90 s.
+/// </summary>
+public class ConnectCanvasScript : Behaviour
+{
+    public const float OneRectHeight = 120.0f;
+    public const float ShowRectMinHeight = 300.0f;
+    public const double NoDeviceSeconds = 90;
+    public const string ReturnButtonName = "ConnectCanvasReturnButton";
+    public const string NoDeviceCloseButtonName = "NoDeviceTipCloseButton";
+
+    private static readonly string[] LocationPermissions =
+        ["android.permission.ACCESS_FINE_LOCATION", "android.permission.ACCESS_COARSE_LOCATION"];
+    private static readonly string[] BluetoothPermissions =
+        ["android.permission.BLUETOOTH_SCAN", "android.permission.BLUETOOTH_CONNECT"];
+
+    public static ConnectCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+    public Node? DevBtnPre;
+    public List<Node> devBtnStandPos = new();
+    public ScrollRect? devsScrollRect;
+    public List<Node> devBtnObjList = new();
+    public Text? ConnectingTip;
+    public Text? devicesNumTipText;
+    public List<Button> buttons = new();
+    public List<Text> Texts = new();
+    public Node? NoDeviceTipPlane;
+    private Routine? checkScanHandle;
+
+    public string[] AndroidNeedPermissions { get; private set; } =
+        [.. LocationPermissions, .. BluetoothPermissions];
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private static bool OldAndroid => DeviceServices.AndroidApiLevel <= 30;
+
+    /// <summary>Opens empty and starts a fresh scan.</summary>
+    public void OpenAndStartScanDev()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        SetTip(ConnectingTip, "");
+        SetTip(devicesNumTipText, "");
+        SetNormalText();
+        ClearDevs();
+        NoDeviceTipPlane?.SetActive(false);
+        StopTimer();
+        checkScanHandle = StartRoutine(CheckScanDevice());
+
+        if (OldAndroid) DeviceServices.StartLocationService();
+        AndroidNeedPermissions = DeviceServices.AndroidApiLevel > 30 ? [.. BluetoothPermissions] : [.. LocationPermissions];
+        RequestMissingPermissions();
+        if (OldAndroid && !DeviceServices.LocationServiceEnabled) ShowMsgCanvasScript.ShowErrorOrMsg("OpenLocationServiceTip");
+
+        App2BTCommandControl.OpenBluetooth();
+        StartScan();
+    }
+
+    /// <summary>Shows the screen as it is, without scanning (a connection is up or being set up).</summary>
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        SetNormalText();
+    }
+
+    public void Close()
+    {
+        if (App2BTCommandControl.Instance is { } hub) hub.StopScanDevs();
+        else Log.Info("Connect screen: no link hub to stop scanning.");
+        ClearDevs();
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        StopTimer();
+        NoDeviceTipPlane?.SetActive(false);
+        if (OldAndroid) DeviceServices.StopLocationService();
+    }
+
+    /// <summary>Adds a button for a robot the scan found; a robot reported twice gets two.</summary>
+    public void AddOneBleDev(BTDevice bTDevice)
+    {
+        if (DevBtnPre is null || devsScrollRect?.Content is not { } content) return;
+        var button = Node.Instantiate(DevBtnPre, content.Node);
+        button.Name = "Device:" + bTDevice.name.Replace('/', '_');
+        button.SetActive(true);
+        var caption = button.GetComponentInChildren<Text>();
+        if (caption is not null) caption.Value = bTDevice.name;
+        button.GetComponent<Button>()?.OnClick.AddListener(() => DevBtnClick(bTDevice));
+        devBtnObjList.Add(button);
+        RectUIUpdate();
+        SetTip(devicesNumTipText, string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("DeviceNumTip"), devBtnObjList.Count));
+        if (checkScanHandle is not null)
+        {
+            StopTimer();
+            NoDeviceTipPlane?.SetActive(false);
+        }
+    }
+
+    /// <summary>The tap on a robot: stop scanning and connect to it.</summary>
+    public void DevBtnClick(BTDevice bTDevice)
+    {
+        var hub = App2BTCommandControl.Instance;
+        if (hub is null)
+        {
+            Log.Warning("Connect screen: no link hub to connect with.");
+            return;
+        }
+        hub.StopScanDevs();
+        App2BTCommandControl.SelectDevice = bTDevice;
+        hub.ConnectDev();
+        ClearDevs();
+        SetTip(ConnectingTip, "");
+        SetTip(devicesNumTipText, "");
+        BeginConnect();
+    }
+
+    public void BeginConnect() =>
+        SetTip(ConnectingTip, (App2BTCommandControl.SelectDevice?.name ?? "") + "\n" + I18nTextDatas.GetTextStr("BeginConnect"));
+
+    /// <summary>The robot answered the handshake.</summary>
+    public void OnBleReceive() =>
+        SetTip(ConnectingTip, (App2BTCommandControl.SelectDevice?.name ?? "") + "\n" + I18nTextDatas.GetTextStr("ConnectReceive"));
+
+    /// <summary>The link dropped: an open screen starts over with a new scan.</summary>
+    public void OnDisconnect()
+    {
+        if (!IsOpen) return;
+        SetTip(ConnectingTip, "");
+        SetTip(devicesNumTipText, "");
+        SetNormalText();
+        ClearDevs();
+        RequestMissingPermissions();
+        StartScan();
+        NoDeviceTipPlane?.SetActive(false);
+        StopTimer();
+        checkScanHandle = StartRoutine(CheckScanDevice());
+    }
+
+    public void NoDeviceTipCloseBtnClick() => NoDeviceTipPlane?.SetActive(false);
+
+    public void MBtnClick(Button button)
+    {
+        switch (button.Node.Name)
+        {
+            case ReturnButtonName:
+                Close();
+                break;
+            case NoDeviceCloseButtonName:
+                NoDeviceTipCloseBtnClick();
+                break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    public void SetNormalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void ClearDevs()
+    {
+        foreach (var button in devBtnObjList) Node.Destroy(button);
+        devBtnObjList.Clear();
+    }
+
+    /// <summary>
+    /// Lays the buttons out on the columns of the markers, rows of 120 from the top; one button sits
+    /// on the middle column, two between the columns.
+    /// </summary>
+    public void RectUIUpdate()
+    {
+        if (devsScrollRect?.Content is not { } content || devBtnStandPos.Count == 0) return;
+        int n = devBtnStandPos.Count;
+        int k = devBtnObjList.Count;
+        float X(int i) => devBtnStandPos[Math.Min(i, n - 1)].Rect.AnchoredPosition.X;
+        float height = ShowRectMinHeight;
+        if (k == 1) Put(devBtnObjList[0], X(1), -60);
+        else if (k == 2)
+        {
+            Put(devBtnObjList[0], (X(0) + X(1)) / 2, -60);
+            Put(devBtnObjList[1], (X(1) + X(2)) / 2, -60);
+        }
+        else if (k >= 3)
+        {
+            int rows = (k + n - 1) / n;
+            height = Math.Max(rows * OneRectHeight, ShowRectMinHeight);
+            for (int j = 0; j < k; j++) Put(devBtnObjList[j], X(j % n), -((j / n) * OneRectHeight + OneRectHeight / 2));
+        }
+        content.SizeDelta = new Vector2(content.SizeDelta.X, height);
+    }
+
+    private static void Put(Node button, float x, float y) => button.Rect.AnchoredPosition = new Vector2(x, y);
+
+    /// <summary>The no-device timer: after 90 s without a device button the tip shows.</summary>
+    public IEnumerator CheckScanDevice()
+    {
+        yield return Wait.Seconds(NoDeviceSeconds);
+        // The handle stays kept: a robot found after the tip showed still hides it.
+        if (devBtnObjList.Count == 0) NoDeviceTipPlane?.SetActive(true);
+    }
+
+    private void StopTimer()
+    {
+        if (checkScanHandle is null) return;
+        StopRoutine(checkScanHandle);
+        checkScanHandle = null;
+    }
+
+    private void RequestMissingPermissions()
+    {
+        var permissions = DeviceServices.Permissions;
+        if (AndroidNeedPermissions.All(permissions.IsGranted)) return;
+        foreach (var p in AndroidNeedPermissions) permissions.Request(p);
+    }
+
+    private static void StartScan()
+    {
+        if (App2BTCommandControl.Instance is { } hub) hub.ScanDevs();
+        else Log.Warning("Connect screen: no link hub yet, so no scan.");
+    }
+
+    private static void SetTip(Text? text, string value)
+    {
+        if (text is not null) text.Value = value;
+    }
+
+    /// <summary>Builds the screen's nodes under its own node, as the scene file would hold them.</summary>
+    public void Layout()
+    {
+        var root = Node;
+        RobotUi.Stretch(root);
+        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        mCanvas.SortingOrder = 100;
+        RobotUi.Layer("ConnectCanvasBackground", root, Palette.Background);
+
+        var back = RobotUi.TopBar(root, ReturnButtonName, out var bar);
+        var title = RobotUi.Label("ConnectCanvasTitleText", bar, 48, TextAnchor.MiddleCenter);
+
+        // Status lines under the top bar.
+        var tip = new Node("ConnectingTip", root);
+        RobotUi.Place(tip, new Vector2(0.5f, 1), new Vector2(0, -RobotUi.TopBarHeight - 24 - 60), new Vector2(1824, 120), new Vector2(0.5f, 0.5f));
+        ConnectingTip = RobotUi.Label("ConnectingTipText", tip, 36, TextAnchor.MiddleCenter);
+        var count = new Node("DevicesNumTip", root);
+        RobotUi.Place(count, new Vector2(0.5f, 1), new Vector2(0, -RobotUi.TopBarHeight - 168 - 24), new Vector2(1824, 48));
+        devicesNumTipText = RobotUi.Label("DevicesNumTipText", count, 24, TextAnchor.MiddleCenter, Palette.TextSecondary);
+
+        // The device grid: a scroll view whose content grows by rows of 120 from its top.
+        var scroll = new Node("DevsScrollRect", root);
+        scroll.Rect.AnchorMin = new Vector2(0, 0);
+        scroll.Rect.AnchorMax = new Vector2(1, 1);
+        scroll.Rect.Pivot = new Vector2(0.5f, 1);
+        scroll.Rect.AnchoredPosition = new Vector2(0, -RobotUi.TopBarHeight - 240);
+        scroll.Rect.SizeDelta = new Vector2(-2 * RobotUi.Margin, -RobotUi.TopBarHeight - 240 - RobotUi.Margin);
+        scroll.AddComponent<RectMask>();
+        var content = new Node("Content", scroll);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        devsScrollRect = scroll.AddComponent<ScrollRect>();
+        devsScrollRect.Horizontal = false;
+        devsScrollRect.Content = content.Rect;
+
+        devBtnStandPos = new List<Node>();
+        for (int i = 0; i < 3; i++)
+        {
+            var marker = new Node($"DevBtnStandPos{i}", content);
+            RobotUi.Place(marker, new Vector2(0.5f, 1), new Vector2((i - 1) * 600, -60), new Vector2(1, 1));
+            devBtnStandPos.Add(marker);
+        }
+
+        // The template of a device button, kept hidden.
+        var template = RobotUi.Button("DevBtnPre", root, "DevBtnText", primary: false, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 96));
+        template.Node.Find("DevBtnText")!.GetComponent<Text>()!.Color = Palette.Text;
+        template.Node.SetActive(false);
+        DevBtnPre = template.Node;
+
+        // The no-device tip.
+        NoDeviceTipPlane = RobotUi.Layer("NoDeviceTipPlane", root, Palette.Dim);
+        var panel = RobotUi.Box("NoDeviceTipPanel", NoDeviceTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        var tipText = RobotUi.Label("NoDeviceTipText", panel, 36, TextAnchor.MiddleCenter);
+        RobotUi.Place(tipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        var close = RobotUi.Button(NoDeviceCloseButtonName, panel, "NoDeviceTipCloseButtonText", primary: true,
+            new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(480, 96));
+        NoDeviceTipPlane.SetActive(false);
+
+        buttons = [back, close];
+        Texts = [title, tipText, close.Node.Find("NoDeviceTipCloseButtonText")!.GetComponent<Text>()!];
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+
+namespace Companion.Host;
+
+/// <summary>A frame's UI as the page receives it: its number in the push sequence and its message bytes.</summary>
+public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);
+
+/// <summary>
+/// Hands the loop's UI snapshots to the page's connections: the loop thread offers each frame's
+/// snapshot, only one that differs from the last is published, and every connection sends the
+/// latest it has not sent (a slow connection skips frames rather than queueing them).
+/// </summary>
+public sealed class FramePublisher
+{
+    private readonly object _gate = new();
+    private PushedFrame? _latest;
+    private string? _latestUi;
+    private TaskCompletionSource _next = NewSignal();
+    private int _watchers;
+    private bool _refresh;
+
+    /// <summary>Connections now watching; the loop takes no snapshot while there are none.</summary>
+    public int Watchers => Volatile.Read(ref _watchers);
+
+    /// <summary>Whether the loop should take a snapshot this frame.</summary>
+    public bool Wanted => Watchers > 0;
+
+    public PushedFrame? Latest
+    {
+        get { lock (_gate) return _latest; }
+    }
+
+    /// <summary>Published frames so far.</summary>
+    public long Published
+    {
+        get { lock (_gate) return _latest?.Sequence ?? 0; }
+    }
+
+    /// <summary>
+    /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal
+    /// screens compare equal). Published when it differs from the last one, or when a new watcher
+    /// came since; true when it was published.
+    /// </summary>
+    public bool Offer(int loopFrame, string uiJson)
+    {
+        TaskCompletionSource signal;
+        lock (_gate)
+        {
+            if (!_refresh && _latestUi is not null && string.Equals(_latestUi, uiJson, StringComparison.Ordinal)) return false;
+            _refresh = false;
+            long sequence = (_latest?.Sequence ?? 0) + 1;
+            _latestUi = uiJson;
+            _latest = new PushedFrame(sequence, loopFrame, Encode(sequence, loopFrame, uiJson));
+            signal = _next;
+            _next = NewSignal();
+        }
+        signal.TrySetResult();
+        return true;
+    }
+
+    /// <summary>A connection starts watching: the next frame is published even when unchanged, since the snapshot kept may be stale.</summary>
+    public void AddWatcher()
+    {
+        lock (_gate)
+        {
+            _watchers++;
+            _refresh = true;
+        }
+    }
+
+    public void RemoveWatcher()
+    {
+        lock (_gate) _watchers = Math.Max(0, _watchers - 1);
+    }
+
+    /// <summary>The first published frame after <paramref name="sentSequence"/>, waiting for one.</summary>
+    public async Task<PushedFrame> NextAsync(long sentSequence, CancellationToken cancel)
+    {
+        while (true)
+        {
+            Task wait;
+            lock (_gate)
+            {
+                if (_latest is { } f && f.Sequence > sentSequence) return f;
+                wait = _next.Task;
+            }
+            await wait.WaitAsync(cancel).ConfigureAwait(false);
+        }
+    }
+
+    private static byte[] Encode(long sequence, int loopFrame, string uiJson) =>
+        Encoding.UTF8.GetBytes($"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"ui\":{uiJson}}}");
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}

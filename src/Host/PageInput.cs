@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text.Json;
+using Companion.Platform.Ui;
+
+namespace Companion.Host;
+
+public enum PageInputKind { Pointer, Text, Key }
+
+/// <summary>
+/// One input message from the page: a pointer going down, moving or up at a position in screen
+/// pixels from the top-left (as the page draws the snapshot), typed text, or a key.
+/// Messages look like {"type":"pointer","id":1,"phase":"down","x":10,"y":20},
+/// {"type":"text","text":"abc"} and {"type":"key","key":"Backspace"}.
+/// </summary>
+public sealed class PageInput
+{
+    /// <summary>The longest text one message may carry.</summary>
+    public const int MaxTextLength = 4096;
+
+    public PageInputKind Kind { get; private init; }
+    public int PointerId { get; private init; }
+    public PointerPhase Phase { get; private init; }
+    public float X { get; private init; }
+    public float Y { get; private init; }
+    public string Text { get; private init; } = "";
+    public Key Key { get; private init; }
+
+    /// <summary>Reads a message; null with <paramref name="error"/> when it is not one (its content is never echoed).</summary>
+    public static PageInput? Parse(string message, out string error)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(message);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail("not a JSON object", out error);
+            string? type = Str(root, "type");
+            switch (type)
+            {
+                case "pointer":
+                    if (!root.TryGetProperty("id", out var id) || !id.TryGetInt32(out int pointerId)) return Fail("pointer without a whole-number id", out error);
+                    PointerPhase? phase = Str(root, "phase") switch
+                    {
+                        "down" => PointerPhase.Down,
+                        "move" => PointerPhase.Move,
+                        "up" => PointerPhase.Up,
+                        _ => null,
+                    };
+                    if (phase is null) return Fail("pointer phase is not down, move or up", out error);
+                    if (!Finite(root, "x", out float x) || !Finite(root, "y", out float y)) return Fail("pointer position is not two finite numbers", out error);
+                    error = "";
+                    return new PageInput { Kind = PageInputKind.Pointer, PointerId = pointerId, Phase = phase.Value, X = x, Y = y };
+                case "text":
+                    string? text = Str(root, "text");
+                    if (string.IsNullOrEmpty(text)) return Fail("text message without text", out error);
+                    if (text.Length > MaxTextLength) return Fail($"text longer than {MaxTextLength} characters", out error);
+                    error = "";
+                    return new PageInput { Kind = PageInputKind.Text, Text = text };
+                case "key":
+                    Key? key = Str(root, "key") switch
+                    {
+                        "Backspace" => Key.Backspace,
+                        "Enter" => Key.Enter,
+                        "Escape" => Key.Escape,
+                        _ => null,
+                    };
+                    if (key is null) return Fail("key is not Backspace, Enter or Escape", out error);
+                    error = "";
+                    return new PageInput { Kind = PageInputKind.Key, Key = key.Value };
+                default:
+                    return Fail("unknown message type", out error);
+            }
+        }
+        catch (JsonException)
+        {
+            return Fail("not JSON", out error);
+        }
+    }
+
+    /// <summary>Hands the input to the engine; on the loop thread. Pointer positions turn to bottom-left origin.</summary>
+    public void Apply()
+    {
+        switch (Kind)
+        {
+            case PageInputKind.Pointer:
+                Input.PostPointer(PointerId, Phase, new Vector2(X, Screen.Height - Y));
+                break;
+            case PageInputKind.Text:
+                Input.PostText(Text);
+                break;
+            case PageInputKind.Key:
+                Input.PostKey(Key);
+                break;
+        }
+    }
+
+    private static PageInput? Fail(string why, out string error)
+    {
+        error = why;
+        return null;
+    }
+
+    private static string? Str(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static bool Finite(JsonElement root, string name, out float value)
+    {
+        value = 0;
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) return false;
+        if (!double.IsFinite(d) || Math.Abs(d) > 1e6) return false;
+        value = (float)d;
+        return true;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Companion.Platform.Loop;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Host;
+
+/// <summary>
+/// The page's web server on 127.0.0.1: the page itself, the socket that pushes UI frames and takes
+/// input, and the textures as PNG. Every request must pass the <see cref="AccessGate"/>; others get 403.
+/// </summary>
+public sealed class PageServer : IAsyncDisposable
+{
+    /// <summary>The largest input message the socket takes.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
+
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
+    private readonly WebApplication _app;
+    private readonly AccessGate _gate;
+    private readonly FramePublisher _frames;
+    private readonly TexturePngs _textures;
+    private readonly Func<Action, bool> _postToLoop;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly byte[] _indexTemplate;
+    private readonly byte[] _script;
+    private readonly byte[] _style;
+
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop)
+    {
+        _app = app;
+        _gate = gate;
+        _frames = frames;
+        _postToLoop = postToLoop;
+        _textures = new TexturePngs(postToLoop);
+        _indexTemplate = PageFiles.Read("index.html");
+        _script = PageFiles.Read("app.js");
+        _style = PageFiles.Read("app.css");
+    }
+
+    public int Port => _gate.Port;
+
+    /// <summary>The page's address with its access token: what the user opens.</summary>
+    public string PageAddress => $"http://127.0.0.1:{Port}/?{AccessGate.TokenParameter}={_gate.Token}";
+
+    /// <summary>Input messages taken from the page and handed to the loop.</summary>
+    public long InputsTaken => Interlocked.Read(ref _inputsTaken);
+
+    private long _inputsTaken;
+
+    /// <summary>
+    /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
+    /// when the port is taken.
+    /// </summary>
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(PageServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, port);
+            o.AddServerHeader = false;
+            o.Limits.MaxRequestBodySize = MaxMessageBytes;
+        });
+        var app = builder.Build();
+        var server = new PageServer(app, gate, frames, postToLoop);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.Run(server.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        gate.Port = new Uri(address).Port;
+        return server;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        string? token = request.Query[AccessGate.TokenParameter];
+        if (!_gate.Allows(request.Headers.Host, token, out var why))
+        {
+            Log.Warning($"Host: refused {request.Method} {request.Path}: {why}.");
+            response.StatusCode = StatusCodes.Status403Forbidden;
+            response.ContentType = "text/plain; charset=utf-8";
+            await response.WriteAsync("Forbidden: open the address the host printed.\n").ConfigureAwait(false);
+            return;
+        }
+
+        string path = request.Path.Value ?? "/";
+        if (path == "/socket")
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            await RunSocketAsync(socket, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        if (path.StartsWith("/texture/", StringComparison.Ordinal))
+        {
+            await ServeTextureAsync(context, path["/texture/".Length..]).ConfigureAwait(false);
+            return;
+        }
+        switch (path)
+        {
+            case "/":
+            case "/index.html":
+                var page = Encoding.UTF8.GetString(_indexTemplate).Replace("__TOKEN__", Uri.EscapeDataString(_gate.Token), StringComparison.Ordinal);
+                await Send(response, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(page)).ConfigureAwait(false);
+                return;
+            case "/app.js":
+                await Send(response, "text/javascript; charset=utf-8", _script).ConfigureAwait(false);
+                return;
+            case "/app.css":
+                await Send(response, "text/css; charset=utf-8", _style).ConfigureAwait(false);
+                return;
+            default:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+        }
+    }
+
+    private static Task Send(HttpResponse response, string contentType, byte[] body)
+    {
+        response.ContentType = contentType;
+        var headers = response.Headers;
+        headers.CacheControl = "no-store";
+        headers["X-Content-Type-Options"] = "nosniff";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'";
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body).AsTask();
+    }
+
+    /// <summary>"/texture/{id}/{version}": the texture's PNG at that version or a later one.</summary>
+    private async Task ServeTextureAsync(HttpContext context, string rest)
+    {
+        var response = context.Response;
+        var parts = rest.Split('/');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        TexturePng? png;
+        try
+        {
+            png = await _textures.GetAsync(id, version, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (png is null)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        response.ContentType = "image/png";
+        response.Headers["X-Content-Type-Options"] = "nosniff";
+        // The address names the version, so what it served never changes.
+        response.Headers.CacheControl = png.Version == version ? "private, max-age=31536000, immutable" : "no-store";
+        response.ContentLength = png.Png.Length;
+        await response.Body.WriteAsync(png.Png, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>One page's socket: frames out as they are published, input in as it comes.</summary>
+    private async Task RunSocketAsync(WebSocket socket, CancellationToken aborted)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
+        var cancel = linked.Token;
+        _frames.AddWatcher();
+        try
+        {
+            var sending = SendFramesAsync(socket, cancel);
+            var receiving = ReceiveInputAsync(socket, cancel);
+            await Task.WhenAny(sending, receiving).ConfigureAwait(false);
+            linked.Cancel();
+            try { await Task.WhenAll(sending, receiving).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+            catch (WebSocketException) { }
+        }
+        finally
+        {
+            _frames.RemoveWatcher();
+        }
+        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            using var grace = new CancellationTokenSource(CloseGrace);
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? "the app stopped" : "", grace.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        }
+    }
+
+    private async Task SendFramesAsync(WebSocket socket, CancellationToken cancel)
+    {
+        long sent = 0;
+        while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
+        {
+            var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
+            await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            sent = frame.Sequence;
+        }
+    }
+
+    private async Task ReceiveInputAsync(WebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[MaxMessageBytes];
+        while (!cancel.IsCancellationRequested)
+        {
+            int length = 0;
+            ValueWebSocketReceiveResult result;
+            bool tooLong = false;
+            do
+            {
+                if (length == buffer.Length)
+                {
+                    // The rest of an over-long message is read and thrown away.
+                    tooLong = true;
+                    length = 0;
+                }
+                result = await socket.ReceiveAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                length += result.Count;
+            } while (!result.EndOfMessage);
+
+            if (tooLong)
+            {
+                Log.Warning($"Host: dropped an input message longer than {MaxMessageBytes} bytes.");
+                continue;
+            }
+            if (result.MessageType != WebSocketMessageType.Text)
+            {
+                Log.Warning("Host: dropped a binary input message.");
+                continue;
+            }
+            var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
+            if (input is null)
+            {
+                Log.Warning($"Host: dropped an input message: {error}.");
+                continue;
+            }
+            if (_postToLoop(input.Apply)) Interlocked.Increment(ref _inputsTaken);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _closing.Cancel();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try { await _app.StopAsync(patience.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

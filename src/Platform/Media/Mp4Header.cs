@@ -1,0 +1,202 @@
+using System.Buffers.Binary;
+using System.Globalization;
+
+namespace Companion.Platform.Media;
+
+/// <summary>
+/// Reads the play length of an MP4 (ISO base media) file from its movie header: the "mvhd" box
+/// inside the top-level "moov" box gives a time scale and a duration in its units. Only box headers
+/// are read; media data ("mdat") is skipped by seeking, so a long video costs a few small reads.
+/// Nothing here throws on bad input: a broken or truncated file gives false and a reason.
+/// </summary>
+public static class Mp4Header
+{
+    /// <summary>The duration of the MP4 file at the path, in seconds.</summary>
+    public static bool TryReadDuration(string path, out double seconds, out string error)
+    {
+        seconds = 0;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            return TryReadDuration(stream, out seconds, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot open the file ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    /// <summary>The duration of the MP4 held in the bytes, in seconds.</summary>
+    public static bool TryReadDuration(byte[] data, out double seconds, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var stream = new MemoryStream(data, writable: false);
+        return TryReadDuration(stream, out seconds, out error);
+    }
+
+    /// <summary>The duration of the MP4 in a seekable stream (read from its start), in seconds.</summary>
+    public static bool TryReadDuration(Stream stream, out double seconds, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        seconds = 0;
+        if (!stream.CanSeek || !stream.CanRead)
+        {
+            error = "the stream cannot be read from its start";
+            return false;
+        }
+        try
+        {
+            long end = stream.Length;
+            long at = 0;
+            while (at < end)
+            {
+                if (!TryReadBox(stream, at, end, out var box, out error)) return false;
+                if (box.Type == "moov") return TryReadMovie(stream, box, out seconds, out error);
+                at = box.End;
+            }
+            error = "no movie box (moov)";
+            return false;
+        }
+        catch (IOException e)
+        {
+            error = $"read failed ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    private readonly record struct Box(string Type, long Start, long Body, long End);
+
+    private static bool TryReadMovie(Stream stream, Box moov, out double seconds, out string error)
+    {
+        seconds = 0;
+        long at = moov.Body;
+        while (at < moov.End)
+        {
+            if (!TryReadBox(stream, at, moov.End, out var box, out error)) return false;
+            if (box.Type == "mvhd") return TryReadMovieHeader(stream, box, out seconds, out error);
+            at = box.End;
+        }
+        error = "the movie box holds no movie header (mvhd)";
+        return false;
+    }
+
+    private static bool TryReadMovieHeader(Stream stream, Box mvhd, out double seconds, out string error)
+    {
+        seconds = 0;
+        Span<byte> head = stackalloc byte[32];
+        long available = mvhd.End - mvhd.Body;
+        if (available < 4 || !ReadAt(stream, mvhd.Body, head[..4]))
+        {
+            error = "the movie header is truncated";
+            return false;
+        }
+        int version = head[0];
+        int needed = version == 1 ? 32 : 20;
+        if (version > 1)
+        {
+            error = string.Create(CultureInfo.InvariantCulture, $"movie header version {version} is not known");
+            return false;
+        }
+        if (available < needed || !ReadAt(stream, mvhd.Body, head[..needed]))
+        {
+            error = "the movie header is truncated";
+            return false;
+        }
+        uint timescale;
+        ulong duration;
+        if (version == 1)
+        {
+            timescale = BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
+            duration = BinaryPrimitives.ReadUInt64BigEndian(head[24..]);
+            if (duration == ulong.MaxValue) return Unknown(out error);
+        }
+        else
+        {
+            timescale = BinaryPrimitives.ReadUInt32BigEndian(head[12..]);
+            duration = BinaryPrimitives.ReadUInt32BigEndian(head[16..]);
+            if (duration == uint.MaxValue) return Unknown(out error);
+        }
+        if (timescale == 0)
+        {
+            error = "the movie header's time scale is 0";
+            return false;
+        }
+        seconds = (double)duration / timescale;
+        error = "";
+        return true;
+    }
+
+    private static bool Unknown(out string error)
+    {
+        error = "the movie header gives no duration";
+        return false;
+    }
+
+    /// <summary>The box header at <paramref name="at"/>; the box must end within <paramref name="limit"/>.</summary>
+    private static bool TryReadBox(Stream stream, long at, long limit, out Box box, out string error)
+    {
+        box = default;
+        Span<byte> head = stackalloc byte[16];
+        if (limit - at < 8 || !ReadAt(stream, at, head[..8]))
+        {
+            error = "a box header is truncated";
+            return false;
+        }
+        ulong size = BinaryPrimitives.ReadUInt32BigEndian(head);
+        string type = TypeName(head[4..8]);
+        long body = at + 8;
+        if (size == 1)
+        {
+            if (limit - at < 16 || !ReadAt(stream, at + 8, head[8..16]))
+            {
+                error = $"the large size of box '{type}' is truncated";
+                return false;
+            }
+            size = BinaryPrimitives.ReadUInt64BigEndian(head[8..]);
+            body = at + 16;
+            if (size < 16)
+            {
+                error = $"box '{type}' has a size below its header";
+                return false;
+            }
+        }
+        else if (size == 0)
+        {
+            size = (ulong)(limit - at); // the last box runs to the end
+        }
+        else if (size < 8)
+        {
+            error = $"box '{type}' has a size below its header";
+            return false;
+        }
+        if (size > (ulong)(limit - at))
+        {
+            error = $"box '{type}' runs past its container";
+            return false;
+        }
+        box = new Box(type, at, body, at + (long)size);
+        error = "";
+        return true;
+    }
+
+    private static bool ReadAt(Stream stream, long at, Span<byte> buffer)
+    {
+        stream.Position = at;
+        int done = 0;
+        while (done < buffer.Length)
+        {
+            int n = stream.Read(buffer[done..]);
+            if (n <= 0) return false;
+            done += n;
+        }
+        return true;
+    }
+
+    private static string TypeName(ReadOnlySpan<byte> code)
+    {
+        Span<char> chars = stackalloc char[4];
+        for (int i = 0; i < 4; i++) chars[i] = code[i] is >= 0x20 and < 0x7F ? (char)code[i] : '?';
+        return new string(chars);
+    }
+}

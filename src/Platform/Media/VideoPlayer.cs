@@ -1,0 +1,167 @@
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Media;
+
+/// <summary>How a video's picture is fitted into its display surface.</summary>
+public enum VideoScaleMode
+{
+    /// <summary>Fills the surface, changing the picture's proportions.</summary>
+    StretchToFill,
+    /// <summary>Fills the surface at the picture's proportions, cutting off what lies outside.</summary>
+    ScaleAndCrop,
+    /// <summary>The whole picture inside the surface at its proportions, with bars where it does not fill.</summary>
+    ScaleToFit,
+}
+
+/// <summary>
+/// A video player on a node. There is no decoder behind it here: it opens an MP4 file (or its bytes),
+/// reads the play length from the file's movie header, and plays for exactly that long on the loop's
+/// clock. When the end is reached, or when the media could not be opened, <see cref="Finished"/> is
+/// raised once on the main thread; a failure carries its reason in <see cref="Error"/>, so callers
+/// that wait for the end never wait for ever.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    private double _startedAt;
+    private double _pausedAt;
+    private bool _endPending;
+
+    /// <summary>The file path (or the name given with bytes) of the open media; null when none is open.</summary>
+    public string? Url { get; private set; }
+
+    /// <summary>How the picture fits the display surface; a setting for whatever shows the video.</summary>
+    public VideoScaleMode ScaleMode { get; set; } = VideoScaleMode.StretchToFill;
+
+    /// <summary>Seconds of video; 0 when nothing (readable) is open.</summary>
+    public double Duration { get; private set; }
+
+    /// <summary>The open media's header was read, so its duration is known.</summary>
+    public bool HasMediaInfo { get; private set; }
+
+    /// <summary>Why the open media cannot play; null when it can (or nothing was opened).</summary>
+    public string? Error { get; private set; }
+
+    public bool IsPlaying { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The end was reached, or playing failed, since the last <see cref="Play"/> or <see cref="Open(string, bool)"/>.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Raised once per play when the end is reached or the media failed; see <see cref="Error"/>.</summary>
+    public event Action<VideoPlayer>? Finished;
+
+    /// <summary>Seconds into the video.</summary>
+    public double Time => IsPlaying ? Math.Min(Now - _startedAt, Duration) : _pausedAt;
+
+    private static double Now => AppLoop.Current.Time;
+
+    /// <summary>Opens an MP4 file; a file that cannot be read or has no readable header keeps the reason in <see cref="Error"/>.</summary>
+    public void Open(string path, bool autoPlay = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        bool ok = Mp4Header.TryReadDuration(path, out double seconds, out string why);
+        Take(path, ok, seconds, why, autoPlay);
+    }
+
+    /// <summary>Opens an MP4 held in memory (shipped content) under a name.</summary>
+    public void Open(string name, byte[] data, bool autoPlay = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(data);
+        bool ok = Mp4Header.TryReadDuration(data, out double seconds, out string why);
+        Take(name, ok, seconds, why, autoPlay);
+    }
+
+    private void Take(string url, bool ok, double seconds, string why, bool autoPlay)
+    {
+        Close();
+        Url = url;
+        HasMediaInfo = ok;
+        Duration = ok ? seconds : 0;
+        Error = ok ? null : why;
+        if (!ok) Log.Warning($"VideoPlayer: {url} cannot be played: {why}.");
+        if (autoPlay) Play();
+    }
+
+    /// <summary>
+    /// Plays from the current position (the start after <see cref="Stop"/> or the end). Media that
+    /// failed to open, or no media at all, ends at once: <see cref="Finished"/> follows at the next frame.
+    /// </summary>
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsFinished = false;
+        if (Url is null || Error is not null)
+        {
+            Error ??= "no media is open";
+            IsPaused = false;
+            _endPending = true;
+            return;
+        }
+        if (_pausedAt >= Duration) _pausedAt = 0;
+        _startedAt = Now - _pausedAt;
+        IsPlaying = true;
+        IsPaused = false;
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        _pausedAt = Time;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    /// <summary>Stops and goes back to the start; no end is reported.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        _pausedAt = 0;
+        _endPending = false;
+    }
+
+    /// <summary>Moves to a position (clamped to the video); playing goes on from there.</summary>
+    public void Seek(double seconds)
+    {
+        if (!HasMediaInfo) return;
+        double to = double.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, Duration);
+        if (IsPlaying) _startedAt = Now - to;
+        else _pausedAt = to;
+    }
+
+    /// <summary>Stops and forgets the open media.</summary>
+    public void Close()
+    {
+        Stop();
+        Url = null;
+        HasMediaInfo = false;
+        Duration = 0;
+        Error = null;
+        IsFinished = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (_endPending)
+        {
+            _endPending = false;
+            End();
+            return;
+        }
+        if (!IsPlaying || Now - _startedAt < Duration) return;
+        IsPlaying = false;
+        _pausedAt = Duration;
+        End();
+    }
+
+    private void End()
+    {
+        IsFinished = true;
+        Finished?.Invoke(this);
+    }
+
+    protected internal override void OnDisable() => Stop();
+}

@@ -1,0 +1,54 @@
+using Companion.Foundation;
+using Companion.Platform.Bluetooth;
+using Companion.Robot;
+using Companion.Scenes;
+using Companion.Simulators.Robot;
+
+namespace Companion.App.Tests.Harness;
+
+/// <summary>
+/// The simulated robot of the harness: one Bluetooth LE central per test holding one robot, which the
+/// app gets as its central; and the one-line way to a ready connection.
+/// </summary>
+public sealed partial class AppHarness
+{
+    /// <summary>The simulated central the app talks to; add more peripherals to it for a test.</summary>
+    public SimulatedBleCentral Central { get; private set; } = null!;
+
+    /// <summary>The test's robot: what it received, how it answers.</summary>
+    public SimulatedRobot Robot { get; private set; } = null!;
+
+    partial void SetUpRobot()
+    {
+        Central = new SimulatedBleCentral();
+        Robot = Central.Add(new SimulatedRobot());
+        BleCentral.Current = Central;
+    }
+
+    partial void TearDownRobot() => BleCentral.Reset();
+
+    /// <summary>Loads the language tables as a login scene would, then the main scene; the link hub exists when it returns.</summary>
+    public AppHarness StartMain()
+    {
+        I18nTextDatas.LoadTablesFromContent(InternationalizationControl.ShippedLanguageFiles, "English");
+        Boot(SceneNames.Main);
+        RunUntil(() => App2BTCommandControl.Instance is not null, 2, "the link hub created");
+        Advance(0.2);
+        return this;
+    }
+
+    /// <summary>
+    /// Connects to <see cref="Robot"/> the way a user does: the home screen's connect button, the robot's
+    /// button on the connect screen, then waits for the ready phase (3). Starts the main scene first when needed.
+    /// </summary>
+    public AppHarness ConnectRobot()
+    {
+        if (!SceneLoaded(SceneNames.Main)) StartMain();
+        Tap("ToConnectButton");
+        string device = "Device:" + Robot.Name.Replace('/', '_');
+        RunUntil(() => IsShown(device), 5, $"the button of {Robot.Name} on the connect screen");
+        Tap(device);
+        RunUntil(() => MainScript.Instance?.InitializePhase == 3, 10, "connection phase 3");
+        return this;
+    }
+}

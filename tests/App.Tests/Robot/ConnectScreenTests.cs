@@ -1,0 +1,126 @@
+using System.Numerics;
+using Companion.App.Tests.Harness;
+using Companion.Platform.Device;
+using Companion.Robot;
+
+namespace Companion.App.Tests.Robot;
+
+public class ConnectScreenTests
+{
+    private static ConnectCanvasScript Connect => ConnectCanvasScript.Instance!;
+
+    [Fact]
+    public void Nothing_found_in_90_seconds_shows_the_tip_and_a_late_robot_hides_it()
+    {
+        using var h = new AppHarness();
+        h.Robot.Advertising = false;
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        h.Advance(89);
+        Assert.False(h.IsShown("NoDeviceTipPlane"));
+        h.Advance(1.5);
+        Assert.True(h.IsShown("NoDeviceTipPlane"));
+        Assert.Equal("No robot found. Make sure the robot is switched on and near your phone, and that Bluetooth is on.", h.Text("NoDeviceTipText"));
+
+        h.Robot.Advertising = true;
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
+        Assert.False(h.IsShown("NoDeviceTipPlane"));
+        h.Advance(100);
+        Assert.False(h.IsShown("NoDeviceTipPlane")); // the timer stopped with the first button
+    }
+
+    [Fact]
+    public void The_tip_closes_and_the_return_button_closes_the_screen_without_a_scan()
+    {
+        using var h = new AppHarness();
+        h.Robot.Advertising = false;
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        h.Advance(91);
+        h.Tap("NoDeviceTipCloseButton");
+        Assert.False(h.IsShown("NoDeviceTipPlane"));
+        h.Tap("ConnectCanvasReturnButton");
+        Assert.False(Connect.IsOpen);
+        Assert.False(App2BTCommandControl.Instance!.inScan);
+        h.Tap("ToConnectButton"); // opens again with a fresh scan
+        h.Tap("ConnectCanvasReturnButton");
+        Connect.Close(); // nothing scanning: only logged
+        Assert.Contains(h.LogLines, l => l.Contains("Bluetooth is error :  Can't StopScanDevs", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_link_that_drops_while_the_screen_is_open_starts_the_scan_again()
+    {
+        using var h = new AppHarness();
+        h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
+        h.Tap("Device:X5_Robot");
+        h.RunUntil(() => MainScript.Instance!.InitializePhase == 0);
+        Assert.Empty(Connect.devBtnObjList);
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance!.InitializePhase == -1);
+        Assert.True(Connect.IsOpen);
+        Assert.Equal("", h.Text("ConnectingTipText"));
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"), 5, "the robot found again");
+        Assert.Equal(2, h.Central.ScansStarted);
+    }
+
+    [Fact]
+    public void Opening_while_a_connection_is_being_set_up_does_not_scan()
+    {
+        using var h = new AppHarness();
+        h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
+        h.Tap("Device:X5_Robot");
+        h.RunUntil(() => MainScript.Instance!.InitializePhase == 0);
+        h.Tap("ConnectCanvasReturnButton");
+        h.Tap("ToConnectButton");
+        Assert.True(Connect.IsOpen);
+        Assert.Equal("X5_Robot\nConnecting…", h.Text("ConnectingTipText"));
+        Assert.Equal(1, h.Central.ScansStarted);
+    }
+
+    [Fact]
+    public void Permissions_are_asked_by_the_api_level_and_location_off_gets_a_toast()
+    {
+        using var h = new AppHarness();
+        var permissions = (StandInPermissions)DeviceServices.Permissions;
+        permissions.GrantedByDefault = false;
+        DeviceServices.AndroidApiLevel = 29;
+        DeviceServices.LocationServiceEnabled = false;
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        Assert.Equal(["android.permission.ACCESS_FINE_LOCATION", "android.permission.ACCESS_COARSE_LOCATION"], permissions.Requested);
+        Assert.Equal("Please switch on the location service so that robots can be found.", h.Text("ShortTipPlaneText"));
+        Assert.True(App2BTCommandControl.Instance!.inScan); // the scan starts all the same
+        h.Tap("ConnectCanvasReturnButton");
+
+        DeviceServices.AndroidApiLevel = 31;
+        permissions.GrantedByDefault = false;
+        h.Tap("ToConnectButton");
+        Assert.Equal(["android.permission.BLUETOOTH_SCAN", "android.permission.BLUETOOTH_CONNECT"], permissions.Requested.Skip(2));
+    }
+
+    [Theory]
+    [InlineData(1, 300f, new[] { 0f, -60f })]
+    [InlineData(2, 300f, new[] { -300f, -60f, 300f, -60f })]
+    [InlineData(3, 300f, new[] { -600f, -60f, 0f, -60f, 600f, -60f })]
+    [InlineData(4, 300f, new[] { -600f, -60f, 0f, -60f, 600f, -60f, -600f, -180f })]
+    [InlineData(7, 360f, new[] { -600f, -60f, 0f, -60f, 600f, -60f, -600f, -180f, 0f, -180f, 600f, -180f, -600f, -300f })]
+    public void Device_buttons_fill_the_grid_row_by_row(int count, float height, float[] positions)
+    {
+        using var h = new AppHarness().StartMain();
+        Connect.OpenAndStartScanDev();
+        for (int i = 0; i < count; i++) Connect.AddOneBleDev(new BTDevice($"00:{i}", "X5 same"));
+        h.Frame();
+        Assert.Equal(count, Connect.devBtnObjList.Count);
+        Assert.Equal(height, Connect.devsScrollRect!.Content!.SizeDelta.Y);
+        var expected = Enumerable.Range(0, count).Select(i => new Vector2(positions[2 * i], positions[2 * i + 1]));
+        Assert.Equal(expected, Connect.devBtnObjList.Select(b => b.Rect.AnchoredPosition));
+        Assert.Equal($"Robots found: {count}", h.Text("DevicesNumTipText"));
+    }
+}
