@@ -100,7 +100,7 @@ public static class ImageCodec
         var target = new Texture2D(width, height, name ?? source.Name);
         if (source.IsDestroyed) return target;
         var sampling = width < source.Width || height < source.Height
-            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
+            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest)
             : new SKSamplingOptions(SKCubicResampler.Mitchell);
         var src = GCHandle.Alloc(source.Pixels, GCHandleType.Pinned);
         var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);

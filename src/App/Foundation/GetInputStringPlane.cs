@@ -1,0 +1,80 @@
+using System.Numerics;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// The text-input pop-up that names and renames action files: an input field, a confirm button that
+/// hands the text without any space characters to the callback, and a cancel button. The plane
+/// destroys itself either way; cancelling calls nothing.
+/// </summary>
+public class GetInputStringPlane : Behaviour
+{
+    public const string CancelButton = "InputStringPlaneCancelButton";
+    public const string ConfirmButton = "InputStringPlaneConfirmButton";
+
+    public InputField? StringInputField;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    /// <summary>Receives the entered text.</summary>
+    public Action<string>? ReturnString;
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => OnBtnClick(b));
+        }
+    }
+
+    /// <summary>Keeps the callback, puts the initial text into the field and localises the plane's texts.</summary>
+    public void Open(Action<string>? callback, string? initialText)
+    {
+        ReturnString = callback;
+        if (StringInputField is not null) StringInputField.Text = initialText ?? "";
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void OnBtnClick(Button sender)
+    {
+        switch (sender.Node.Name)
+        {
+            case CancelButton:
+                Node.Destroy(Node);
+                break;
+            case ConfirmButton:
+                var callback = ReturnString;
+                ReturnString = null;
+                callback?.Invoke(WithoutSpaces(StringInputField?.Text ?? ""));
+                Node.Destroy(Node);
+                break;
+        }
+    }
+
+    /// <summary>The text with every U+0020 removed; tabs and other white space stay.</summary>
+    public static string WithoutSpaces(string text) => text.Replace(" ", "", StringComparison.Ordinal);
+
+    protected override void OnDestroy() => ReturnString = null;
+
+    /// <summary>Builds the plane's template: a centred panel over a dimming layer.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var panel = UiKit.Panel("GetInputStringPlane", parent, new Vector2(1200, 560), out var root);
+        var plane = root.AddComponent<GetInputStringPlane>();
+        var title = UiKit.PlacedLabel("InputStringPlaneTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
+        plane.StringInputField = UiKit.Input("StringInputField", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1008, 96));
+        var cancel = UiKit.Button(CancelButton, panel, "InputStringPlaneCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
+        var confirm = UiKit.Button(ConfirmButton, panel, "InputStringPlaneConfirmText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
+        plane.Buttons = new List<Button> { cancel, confirm };
+        plane.Texts = new List<Text>
+        {
+            title,
+            cancel.Node.Find("InputStringPlaneCancelText")!.GetComponent<Text>()!,
+            confirm.Node.Find("InputStringPlaneConfirmText")!.GetComponent<Text>()!,
+        };
+        return root;
+    }
+}

@@ -1,0 +1,102 @@
+using Companion.Actions;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// The tools canvas of a scene: creates pop-up planes on demand from its templates, as children of
+/// its own canvas so they draw above the scene's screens, hands each its arguments and the caller's
+/// callback, and forgets it. Every plane destroys itself when it closes; a plane whose template the
+/// scene lacks is not created and its callback never called.
+/// </summary>
+public class ViewToolsCanvasScript : Behaviour
+{
+    /// <summary>Above the screens and the guide, below the message screen and the logo.</summary>
+    public const int SortingOrder = 500;
+
+    public static ViewToolsCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+
+    // One template per kind of plane. The pickers, the video plane, the cropper, the action picker
+    // and the recorder come with the screens that own them; until then their templates stay unset.
+    public Node? DateTimeSelecterPre;
+    public Node? SelectSexPre;
+    public Node? OneVideoPlayPlanePre;
+    public Node? PermissionListPlanePre;
+    public Node? SelectAndCutImgPre;
+    public Node? SelectActionPlanePre;
+    public Node? GetInputStringPlanePre;
+    public Node? RecordActionVideoPlanePre;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+        if (mCanvas is not null) mCanvas.Enabled = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The date picker; the callback gets the date as "yyyy-MM-dd".</summary>
+    public void OpenAndSelectDate(Action<string>? callback) => Unavailable(DateTimeSelecterPre, "date picker");
+
+    /// <summary>The sex picker; the callback gets 0, 1 or 2 with its caption, or is not called when nothing was chosen.</summary>
+    public void OpenAndSelectSex(Action<int, string>? callback) => Unavailable(SelectSexPre, "sex picker");
+
+    /// <summary>The single-video plane, playing the address.</summary>
+    public void OpenOneVideoPlane(string videoUrl) => Unavailable(OneVideoPlayPlanePre, "video plane");
+
+    /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
+    public void OpenAndSelectIcon(Action<Texture2D>? callback) => Unavailable(SelectAndCutImgPre, "avatar cropper");
+
+    /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
+    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result) =>
+        Unavailable(SelectActionPlanePre, "action picker");
+
+    /// <summary>The action-video pop-up; the callback gets the recorded video's path.</summary>
+    public void OpenAndRecord(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepath) =>
+        Unavailable(RecordActionVideoPlanePre, "action video recorder");
+
+    /// <summary>The consent plane; it wires its own buttons, and agreeing saves the session record.</summary>
+    public void OpenPermissionListPlane() => CreatePlane(PermissionListPlanePre);
+
+    /// <summary>The text input with its initial text; the callback gets the entered text without spaces.</summary>
+    public void OpenAndGetString(Action<string>? callback, string? initialText)
+    {
+        var plane = CreatePlane(GetInputStringPlanePre);
+        plane?.GetComponent<GetInputStringPlane>()?.Open(callback, initialText);
+    }
+
+    /// <summary>A fresh plane from the template under the tools canvas, drawn above the planes made before it.</summary>
+    private Node? CreatePlane(Node? template)
+    {
+        if (template is null) return null;
+        var plane = Node.Instantiate(template, Node);
+        plane.SetActive(true);
+        plane.SetAsLastSibling();
+        return plane;
+    }
+
+    /// <summary>A plane whose screen is not part of the app yet: nothing is created and no callback will come.</summary>
+    private static void Unavailable(Node? template, string what) =>
+        Log.Info($"ViewTools: the {what} is not available{(template is null ? " in this scene" : " yet")}; nothing opened.");
+
+    /// <summary>Builds the canvas and the templates of the planes this app has, kept inactive.</summary>
+    public void Layout()
+    {
+        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
+        var templates = new Node("PlaneTemplates", Node);
+        templates.SetActive(false);
+        PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
+        GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

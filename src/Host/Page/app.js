@@ -1,0 +1,651 @@
+// The app's screen in the browser: draws the UI snapshots the host pushes and sends pointer and
+// keyboard input back. Nothing of the app's behaviour lives here: hit testing, drags and edits
+// happen in the app; this page only draws what it is sent.
+(() => {
+  'use strict';
+
+  const FONT = '"Noto Sans CJK SC", "Source Han Sans SC", "WenQuanYi Micro Hei", "Microsoft YaHei", "PingFang SC", sans-serif';
+  const LINE_HEIGHT = 1.2;
+  const COLORS = {
+    background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
+    text: '#F2F5FA', secondary: '#9AA6B8', disabled: '#5A6578',
+  };
+  const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
+
+  const token = new URLSearchParams(location.search).get('token') || '';
+  const canvas = document.getElementById('screen');
+  const ctx = canvas.getContext('2d');
+  const keys = document.getElementById('keys');
+  const statusBar = document.getElementById('status');
+
+  // What the page shows, readable by tests and for debugging.
+  const state = {
+    ui: null,
+    seq: 0,
+    frames: 0,
+    drawnSeq: 0,
+    firstFrameAt: 0,
+    lastFrameAt: 0,
+    lastDrawnAt: 0,
+    lastUpSentAt: 0,
+    scale: 1,
+    left: 0,
+    top: 0,
+    socketOpen: false,
+    find: name => find(name),
+  };
+  window.companion = state;
+
+  // ---- the push channel -------------------------------------------------------------------------
+
+  let socket = null;
+  let stopped = false;
+
+  function connect() {
+    socket = new WebSocket(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
+    socket.onopen = () => {
+      state.socketOpen = true;
+      showStatus('');
+    };
+    socket.onmessage = event => {
+      let message;
+      try { message = JSON.parse(event.data); } catch { return; }
+      if (message.type !== 'frame' || !message.ui) return;
+      state.ui = message.ui;
+      state.seq = message.seq;
+      state.frames++;
+      state.lastFrameAt = performance.now();
+      if (!state.firstFrameAt) state.firstFrameAt = Date.now();
+      schedule();
+    };
+    socket.onclose = event => {
+      state.socketOpen = false;
+      if (event.reason === 'the app stopped') {
+        stopped = true;
+        showStatus('The app has stopped.');
+        return;
+      }
+      showStatus('The app is not reachable; trying again…');
+      setTimeout(connect, 1000);
+    };
+  }
+
+  function send(message) {
+    if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
+  }
+
+  function showStatus(text) {
+    statusBar.textContent = text;
+    statusBar.classList.toggle('shown', text.length > 0);
+  }
+
+  // ---- layout: the screen scaled into the window, aspect kept -----------------------------------
+
+  function layout() {
+    const ui = state.ui;
+    const sw = ui ? ui.screenWidth : 1920;
+    const sh = ui ? ui.screenHeight : 1080;
+    const scale = Math.min(window.innerWidth / sw, window.innerHeight / sh);
+    const width = sw * scale;
+    const height = sh * scale;
+    state.scale = scale;
+    state.left = (window.innerWidth - width) / 2;
+    state.top = (window.innerHeight - height) / 2;
+    canvas.style.left = `${state.left}px`;
+    canvas.style.top = `${state.top}px`;
+    canvas.style.width = `${width}px`;
+    canvas.style.height = `${height}px`;
+    const ratio = window.devicePixelRatio || 1;
+    const pw = Math.max(1, Math.round(width * ratio));
+    const ph = Math.max(1, Math.round(height * ratio));
+    if (canvas.width !== pw || canvas.height !== ph) {
+      canvas.width = pw;
+      canvas.height = ph;
+    }
+    return pw / sw;
+  }
+
+  // ---- drawing ----------------------------------------------------------------------------------
+
+  let scheduled = false;
+
+  function schedule() {
+    if (scheduled) return;
+    scheduled = true;
+    requestAnimationFrame(draw);
+  }
+
+  function draw() {
+    scheduled = false;
+    const k = layout();
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.fillStyle = COLORS.background;
+    ctx.fillRect(0, 0, canvas.width, canvas.height);
+    const ui = state.ui;
+    if (!ui) return;
+    ctx.setTransform(k, 0, 0, k, 0, 0);
+
+    const elements = ui.elements;
+    const facts = analyse(elements);
+    let focused = null;
+    for (let i = 0; i < elements.length; i++) {
+      const e = elements[i];
+      if (!e.visible) continue;
+      if (e.focused) focused = e;
+      ctx.save();
+      if (e.clip) {
+        ctx.beginPath();
+        ctx.rect(e.clip.x, e.clip.y, e.clip.width, e.clip.height);
+        ctx.clip();
+      }
+      if (facts[i].dimmed) ctx.globalAlpha = 0.4;
+      try {
+        drawElement(e, facts[i]);
+      } catch (error) {
+        console.error('cannot draw', e.path, error);
+      }
+      ctx.restore();
+    }
+    placeKeys(focused);
+    pruneTextures();
+    state.drawnSeq = state.seq;
+    state.lastDrawnAt = performance.now();
+  }
+
+  // For each element: whether a control has texts or pictures of its own below it (then those draw
+  // themselves and the page draws only the control's box), and whether a disabled control dims it.
+  function analyse(elements) {
+    const facts = new Array(elements.length);
+    const controls = [];
+    for (let i = 0; i < elements.length; i++) {
+      const e = elements[i];
+      while (controls.length && !e.path.startsWith(controls[controls.length - 1].path + '/')) controls.pop();
+      let dimmed = false;
+      for (const c of controls) {
+        const f = facts[c.index];
+        if (e.kind === 'Text') f.hasText = true; else f.hasGraphic = true;
+        if (f.disabled) dimmed = true;
+      }
+      const disabled = CONTROLS.has(e.kind) && !e.interactable;
+      facts[i] = { hasText: false, hasGraphic: false, disabled, dimmed: dimmed || disabled };
+      if (CONTROLS.has(e.kind)) controls.push({ path: e.path, index: i });
+    }
+    return facts;
+  }
+
+  function drawElement(e, f) {
+    const box = { x: e.x, y: e.y, w: e.width, h: e.height };
+    switch (e.kind) {
+      case 'Text':
+        drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
+        break;
+      case 'Image':
+      case 'RawImage':
+      case 'Canvas':
+      case 'ScrollView':
+        drawGraphic(e, box, 0);
+        break;
+      case 'Button':
+        drawGraphic(e, box, 16);
+        if (e.color && sameRgb(e.color, COLORS.surface) && !e.textureId) strokeRounded(box, 16, COLORS.primary, 2);
+        if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
+        break;
+      case 'Toggle':
+        if (f.hasGraphic) drawGraphic(e, box, 0);
+        else drawToggle(e, box, f);
+        break;
+      case 'Slider':
+        if (f.hasGraphic) drawGraphic(e, box, 0);
+        else drawSlider(e, box);
+        break;
+      case 'Scrollbar':
+        if (f.hasGraphic) drawGraphic(e, box, 0);
+        else drawScrollbar(e, box);
+        break;
+      case 'Dropdown':
+        drawDropdown(e, box, f);
+        break;
+      case 'InputField':
+        drawInputField(e, box);
+        break;
+      default:
+        drawGraphic(e, box, 0);
+    }
+  }
+
+  // An image, raw image or control background: its picture, or a plain fill of its colour.
+  function drawGraphic(e, box, radius) {
+    if (!e.color) return;
+    const alpha = alphaOf(e.color);
+    if (alpha <= 0) return;
+    ctx.save();
+    if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
+    if (e.textureId) {
+      const picture = texture(e.textureId, e.textureVersion || 0);
+      if (picture) {
+        if (radius > 0) {
+          ctx.beginPath();
+          ctx.roundRect(box.x, box.y, box.w, box.h, radius);
+          ctx.clip();
+        }
+        drawPicture(picture, e, box, alpha);
+      }
+    } else if (radius > 0) {
+      ctx.fillStyle = e.color;
+      ctx.beginPath();
+      ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+      ctx.fill();
+    } else {
+      ctx.fillStyle = e.color;
+      ctx.fillRect(box.x, box.y, box.w, box.h);
+    }
+    ctx.restore();
+  }
+
+  function clipFill(box, amount, method) {
+    const a = Math.max(0, Math.min(1, amount));
+    ctx.beginPath();
+    if (method === 'Vertical') {
+      ctx.rect(box.x, box.y + box.h * (1 - a), box.w, box.h * a);
+    } else if (method === 'Radial360') {
+      const cx = box.x + box.w / 2;
+      const cy = box.y + box.h / 2;
+      const r = Math.hypot(box.w, box.h);
+      ctx.moveTo(cx, cy);
+      ctx.arc(cx, cy, r, -Math.PI / 2, -Math.PI / 2 + a * 2 * Math.PI);
+      ctx.closePath();
+    } else {
+      ctx.rect(box.x, box.y, box.w * a, box.h);
+    }
+    ctx.clip();
+  }
+
+  function drawPicture(picture, e, box, alpha) {
+    const source = tinted(picture, e.color);
+    const w = picture.image.naturalWidth;
+    const h = picture.image.naturalHeight;
+    ctx.globalAlpha *= alpha;
+    if (e.uv && e.uv.length === 4) {
+      // The UV window counts from the bottom-left.
+      const [u, v, uw, vh] = e.uv;
+      const sx = u * w;
+      const sy = (1 - v - vh) * h;
+      ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
+    } else {
+      ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
+    }
+  }
+
+  function drawToggle(e, box, f) {
+    drawGraphic(e, box, 0);
+    const on = (e.value || 0) >= 0.5;
+    const h = Math.min(48, box.h);
+    const w = h * 2;
+    const x = box.x;
+    const y = box.y + (box.h - h) / 2;
+    ctx.fillStyle = on ? COLORS.primary : COLORS.raised;
+    ctx.beginPath();
+    ctx.roundRect(x, y, w, h, h / 2);
+    ctx.fill();
+    ctx.fillStyle = COLORS.text;
+    ctx.beginPath();
+    ctx.arc(on ? x + w - h / 2 : x + h / 2, y + h / 2, h / 2 - 6, 0, 2 * Math.PI);
+    ctx.fill();
+    if (!f.hasText && e.text) drawText(e.text, { x: x + w + 16, y: box.y, w: Math.max(0, box.w - w - 16), h: box.h }, 30, 'MiddleLeft', COLORS.text);
+  }
+
+  function drawSlider(e, box) {
+    drawGraphic(e, box, 0);
+    const min = e.min ?? 0;
+    const max = e.max ?? 1;
+    const t = max > min ? Math.max(0, Math.min(1, ((e.value || 0) - min) / (max - min))) : 0;
+    const trackH = 12;
+    const y = box.y + (box.h - trackH) / 2;
+    ctx.fillStyle = COLORS.raised;
+    ctx.beginPath();
+    ctx.roundRect(box.x, y, box.w, trackH, trackH / 2);
+    ctx.fill();
+    ctx.fillStyle = COLORS.primary;
+    ctx.beginPath();
+    ctx.roundRect(box.x, y, box.w * t, trackH, trackH / 2);
+    ctx.fill();
+    ctx.beginPath();
+    ctx.arc(box.x + box.w * t, box.y + box.h / 2, Math.min(24, box.h / 2), 0, 2 * Math.PI);
+    ctx.fill();
+  }
+
+  function drawScrollbar(e, box) {
+    drawGraphic(e, box, 0);
+    const t = Math.max(0, Math.min(1, e.value || 0));
+    ctx.fillStyle = COLORS.raised;
+    if (box.h >= box.w) {
+      const handle = Math.max(box.w, box.h * 0.2);
+      ctx.fillRect(box.x, box.y + (box.h - handle) * (1 - t), box.w, handle);
+    } else {
+      const handle = Math.max(box.h, box.w * 0.2);
+      ctx.fillRect(box.x + (box.w - handle) * t, box.y, handle, box.h);
+    }
+  }
+
+  function drawDropdown(e, box, f) {
+    if (e.color) drawGraphic(e, box, 16);
+    else fillRounded(box, 16, COLORS.surface);
+    if (!f.hasText && e.text) drawText(e.text, { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 88), h: box.h }, e.fontSize || 30, 'MiddleLeft', COLORS.text);
+    if (!f.hasGraphic) {
+      // The arrow that says it opens.
+      const s = Math.min(16, box.h / 4);
+      const cx = box.x + box.w - 40;
+      const cy = box.y + box.h / 2;
+      ctx.fillStyle = COLORS.secondary;
+      ctx.beginPath();
+      ctx.moveTo(cx - s, cy - s / 2);
+      ctx.lineTo(cx + s, cy - s / 2);
+      ctx.lineTo(cx, cy + s / 2);
+      ctx.closePath();
+      ctx.fill();
+    }
+  }
+
+  function drawInputField(e, box) {
+    if (e.color) drawGraphic(e, box, 8);
+    else fillRounded(box, 8, COLORS.surface);
+    strokeRounded(box, 8, e.focused ? COLORS.primary : COLORS.raised, 2);
+    const size = e.fontSize || 30;
+    const inner = { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 48), h: box.h };
+    ctx.save();
+    ctx.beginPath();
+    ctx.rect(box.x + 2, box.y + 2, Math.max(0, box.w - 4), Math.max(0, box.h - 4));
+    ctx.clip();
+    const shown = e.text || '';
+    ctx.font = `${size}px ${FONT}`;
+    let x = inner.x;
+    if (shown.length > 0) {
+      // One line; when it is wider than the field, its end stays in view.
+      const width = ctx.measureText(shown).width;
+      x = width > inner.w ? inner.x + inner.w - width : inner.x;
+      ctx.fillStyle = COLORS.text;
+      ctx.textAlign = 'left';
+      ctx.textBaseline = 'middle';
+      ctx.fillText(shown, x, box.y + box.h / 2);
+      x += width;
+    } else if (e.placeholder && !e.focused) {
+      ctx.fillStyle = COLORS.secondary;
+      ctx.textAlign = 'left';
+      ctx.textBaseline = 'middle';
+      ctx.fillText(e.placeholder, inner.x, box.y + box.h / 2);
+    }
+    if (e.focused) {
+      ctx.fillStyle = COLORS.primary;
+      ctx.fillRect(x + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+    }
+    ctx.restore();
+  }
+
+  function fillRounded(box, radius, color) {
+    ctx.fillStyle = color;
+    ctx.beginPath();
+    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+    ctx.fill();
+  }
+
+  function strokeRounded(box, radius, color, width) {
+    ctx.strokeStyle = color;
+    ctx.lineWidth = width;
+    ctx.beginPath();
+    const r = Math.min(radius, box.w / 2, box.h / 2);
+    ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
+    ctx.stroke();
+  }
+
+  // ---- text -------------------------------------------------------------------------------------
+
+  function drawText(text, box, size, alignment, color) {
+    if (!text) return;
+    ctx.font = `${size}px ${FONT}`;
+    ctx.fillStyle = color;
+    ctx.textBaseline = 'middle';
+    const lines = wrap(text, box.w);
+    const lineHeight = size * LINE_HEIGHT;
+    const total = lines.length * lineHeight;
+    let top;
+    if (alignment.startsWith('Upper')) top = box.y;
+    else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
+    else top = box.y + (box.h - total) / 2;
+    let x;
+    if (alignment.endsWith('Center')) {
+      ctx.textAlign = 'center';
+      x = box.x + box.w / 2;
+    } else if (alignment.endsWith('Right')) {
+      ctx.textAlign = 'right';
+      x = box.x + box.w;
+    } else {
+      ctx.textAlign = 'left';
+      x = box.x;
+    }
+    for (let i = 0; i < lines.length; i++) ctx.fillText(lines[i], x, top + lineHeight * (i + 0.5));
+  }
+
+  function isWide(code) {
+    return code >= 0x10000
+      || (code >= 0x1100 && code <= 0x115F)
+      || (code >= 0x2E80 && code <= 0x303E)
+      || (code >= 0x3041 && code <= 0x33FF)
+      || (code >= 0x3400 && code <= 0x4DBF)
+      || (code >= 0x4E00 && code <= 0x9FFF)
+      || (code >= 0xA000 && code <= 0xA4CF)
+      || (code >= 0xAC00 && code <= 0xD7A3)
+      || (code >= 0xF900 && code <= 0xFAFF)
+      || (code >= 0xFE30 && code <= 0xFE4F)
+      || (code >= 0xFF00 && code <= 0xFF60)
+      || (code >= 0xFFE0 && code <= 0xFFE6);
+  }
+
+  // Lines of a text within a width, broken as the app measures: after spaces and around full-width
+  // characters, inside a word only when the word alone is wider than the line.
+  function wrap(text, width) {
+    const lines = [];
+    for (const paragraph of text.replace(/\r/g, '').split('\n')) {
+      const tokens = [];
+      let word = '';
+      for (const ch of paragraph) {
+        const code = ch.codePointAt(0);
+        if (ch === ' ' || ch === '\t') {
+          tokens.push(word + ch);
+          word = '';
+        } else if (isWide(code)) {
+          if (word) tokens.push(word);
+          tokens.push(ch);
+          word = '';
+        } else {
+          word += ch;
+        }
+      }
+      if (word) tokens.push(word);
+      let line = '';
+      for (const t of tokens) {
+        if (!line) {
+          line = t;
+        } else if (ctx.measureText(line + t.trimEnd()).width <= width + 0.5) {
+          line += t;
+        } else {
+          lines.push(line.trimEnd());
+          line = t;
+        }
+        // A word wider than the line alone breaks inside.
+        while (ctx.measureText(line.trimEnd()).width > width + 0.5 && [...line.trimEnd()].length > 1) {
+          const chars = [...line];
+          let cut = chars.length - 1;
+          while (cut > 1 && ctx.measureText(chars.slice(0, cut).join('')).width > width + 0.5) cut--;
+          lines.push(chars.slice(0, cut).join(''));
+          line = chars.slice(cut).join('');
+        }
+      }
+      lines.push(line.trimEnd());
+    }
+    return lines;
+  }
+
+  // ---- pictures ---------------------------------------------------------------------------------
+
+  const textures = new Map();
+  let drawCount = 0;
+
+  // The newest loaded version of a texture; asks for a newer one when the snapshot names it.
+  function texture(id, version) {
+    let t = textures.get(id);
+    if (!t) {
+      t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
+      textures.set(id, t);
+    }
+    t.usedAt = drawCount;
+    if (t.wanted < version) {
+      t.wanted = version;
+      const image = new Image();
+      image.onload = () => {
+        if (version > t.shownVersion) {
+          t.shown = { image, tints: new Map() };
+          t.shownVersion = version;
+          schedule();
+        }
+      };
+      image.onerror = () => {
+        if (t.wanted === version) t.wanted = -1;
+      };
+      image.src = `/texture/${id}/${version}?token=${encodeURIComponent(token)}`;
+    }
+    return t.shown;
+  }
+
+  function pruneTextures() {
+    drawCount++;
+    if (textures.size < 256) return;
+    for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
+  }
+
+  // A picture multiplied by a colour other than white (its alpha is applied when drawing).
+  function tinted(picture, color) {
+    const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
+    if (rgb === '#FFFFFF') return picture.image;
+    let c = picture.tints.get(rgb);
+    if (c) return c;
+    const image = picture.image;
+    c = document.createElement('canvas');
+    c.width = image.naturalWidth;
+    c.height = image.naturalHeight;
+    const g = c.getContext('2d');
+    g.drawImage(image, 0, 0);
+    g.globalCompositeOperation = 'multiply';
+    g.fillStyle = rgb;
+    g.fillRect(0, 0, c.width, c.height);
+    g.globalCompositeOperation = 'destination-in';
+    g.drawImage(image, 0, 0);
+    picture.tints.set(rgb, c);
+    return c;
+  }
+
+  function alphaOf(color) {
+    return color.length >= 9 ? parseInt(color.slice(7, 9), 16) / 255 : 1;
+  }
+
+  function sameRgb(a, b) {
+    return a.slice(0, 7).toUpperCase() === b.slice(0, 7).toUpperCase();
+  }
+
+  // ---- input ------------------------------------------------------------------------------------
+
+  const pressed = new Set();
+
+  function toScreen(event) {
+    return {
+      x: (event.clientX - state.left) / state.scale,
+      y: (event.clientY - state.top) / state.scale,
+    };
+  }
+
+  function sendPointer(event, phase) {
+    const p = toScreen(event);
+    send({ type: 'pointer', id: event.pointerId, phase, x: p.x, y: p.y });
+    if (phase === 'up') state.lastUpSentAt = performance.now();
+  }
+
+  canvas.addEventListener('pointerdown', event => {
+    event.preventDefault();
+    if (pressed.has(event.pointerId)) return;
+    pressed.add(event.pointerId);
+    try { canvas.setPointerCapture(event.pointerId); } catch { /* the pointer is already gone */ }
+    sendPointer(event, 'down');
+  });
+
+  canvas.addEventListener('pointermove', event => {
+    if (!pressed.has(event.pointerId)) return;
+    const moves = event.getCoalescedEvents ? event.getCoalescedEvents() : [];
+    sendPointer(moves.length ? moves[moves.length - 1] : event, 'move');
+  });
+
+  function release(event) {
+    if (!pressed.delete(event.pointerId)) return;
+    sendPointer(event, 'up');
+    keys.focus({ preventScroll: true });
+  }
+
+  canvas.addEventListener('pointerup', release);
+  canvas.addEventListener('pointercancel', release);
+  canvas.addEventListener('contextmenu', event => event.preventDefault());
+
+  // Keyboard: special keys go as keys, everything typed (and composed by an input method) as text.
+  const KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };
+
+  keys.addEventListener('keydown', event => {
+    if (event.isComposing || event.keyCode === 229) return;
+    const key = KEYS[event.key];
+    if (key) {
+      event.preventDefault();
+      send({ type: 'key', key });
+    }
+  });
+
+  function flushText() {
+    const text = keys.value;
+    keys.value = '';
+    if (text) send({ type: 'text', text });
+  }
+
+  keys.addEventListener('input', event => {
+    if (event.isComposing) return;
+    flushText();
+  });
+  keys.addEventListener('compositionend', flushText);
+
+  window.addEventListener('keydown', event => {
+    if (document.activeElement !== keys && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
+  }, true);
+
+  // The text box follows the focused field, so an input method's candidates appear beside it.
+  function placeKeys(focused) {
+    if (!focused) return;
+    keys.style.left = `${state.left + focused.x * state.scale}px`;
+    keys.style.top = `${state.top + (focused.y + focused.height) * state.scale}px`;
+  }
+
+  // ---- for tests: an element's box in page coordinates -----------------------------------------
+
+  function find(name) {
+    const ui = state.ui;
+    if (!ui) return null;
+    for (let i = ui.elements.length - 1; i >= 0; i--) {
+      const e = ui.elements[i];
+      if (e.name === name || e.path === name || e.path.endsWith('/' + name)) {
+        const x = state.left + e.x * state.scale;
+        const y = state.top + e.y * state.scale;
+        const w = e.width * state.scale;
+        const h = e.height * state.scale;
+        return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
+      }
+    }
+    return null;
+  }
+
+  window.addEventListener('resize', schedule);
+  schedule();
+  connect();
+})();

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Companion.Host.Tests;
+
+/// <summary>One host for the access tests.</summary>
+public sealed class EnglishHost : IDisposable
+{
+    public HostProcess Host { get; } = HostProcess.Start(["--region", "english"]);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The page belongs to whoever holds the printed address: everything else is refused.</summary>
+public sealed class AccessTests : IClassFixture<EnglishHost>
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
+    private readonly HostProcess _host;
+
+    public AccessTests(EnglishHost fixture) => _host = fixture.Host;
+
+    public static TheoryData<string, string> Refusals()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var path in new[] { "/", "/app.js", "/app.css", "/texture/1/0", "/socket", "/no-such-thing" })
+            foreach (var how in new[] { "no token", "wrong token", "foreign host", "host by name", "host without port", "token in another parameter" })
+                data.Add(path, how);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_request_without_the_token_or_with_another_host_is_refused(string path, string how)
+    {
+        string token = how switch
+        {
+            "no token" or "token in another parameter" => "",
+            "wrong token" => "?token=" + Flip(_host.Token),
+            _ => "?token=" + _host.Token,
+        };
+        if (how == "token in another parameter") token = "?key=" + _host.Token;
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_host.Origin, path + token));
+        request.Headers.Host = how switch
+        {
+            "foreign host" => $"attacker.example:{_host.Port}",
+            "host by name" => $"localhost:{_host.Port}",
+            "host without port" => "127.0.0.1",
+            _ => $"127.0.0.1:{_host.Port}",
+        };
+        if (path == "/socket") AddUpgrade(request);
+
+        using var response = await Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.DoesNotContain(_host.Token, body);
+    }
+
+    [Theory]
+    [InlineData("/", "text/html", "<canvas")]
+    [InlineData("/app.js", "text/javascript", "WebSocket")]
+    [InlineData("/app.css", "text/css", "#screen")]
+    public async Task The_printed_address_opens_the_page(string path, string type, string content)
+    {
+        using var response = await Http.GetAsync(new Uri(_host.Origin, path + "?token=" + _host.Token));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith(type, response.Content.Headers.ContentType?.ToString());
+        Assert.Contains(content, await response.Content.ReadAsStringAsync());
+        Assert.Contains("frame-ancestors 'none'", response.Headers.GetValues("Content-Security-Policy").Single());
+    }
+
+    [Fact]
+    public async Task Input_without_the_token_is_refused_and_with_it_the_socket_pushes_frames()
+    {
+        using var refused = new ClientWebSocket();
+        refused.Options.CollectHttpResponseDetails = true;
+        var error = await Assert.ThrowsAsync<WebSocketException>(() =>
+            refused.ConnectAsync(new Uri($"ws://127.0.0.1:{_host.Port}/socket"), CancellationToken.None));
+        Assert.Equal(HttpStatusCode.Forbidden, refused.HttpStatusCode);
+
+        using var socket = new ClientWebSocket();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_host.Port}/socket?token={_host.Token}"), patience.Token);
+        var message = await ReceiveText(socket, patience.Token);
+        Assert.StartsWith("{\"type\":\"frame\",\"seq\":", message);
+        Assert.Contains("\"screenWidth\":1920", message);
+
+        // Garbage on the socket is dropped with a log line; the socket stays up.
+        await socket.SendAsync(Encoding.UTF8.GetBytes("not json"), WebSocketMessageType.Text, true, patience.Token);
+        await socket.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"pointer\",\"id\":1,\"phase\":\"down\",\"x\":1e309,\"y\":0}"), WebSocketMessageType.Text, true, patience.Token);
+        await WaitFor(() => _host.Output.Contains("dropped an input message: pointer position"), patience.Token);
+        Assert.Equal(WebSocketState.Open, socket.State);
+        Assert.Contains("dropped an input message: not JSON", _host.Output);
+    }
+
+    private static void AddUpgrade(HttpRequestMessage request)
+    {
+        request.Headers.Connection.Add("Upgrade");
+        request.Headers.Upgrade.Add(new System.Net.Http.Headers.ProductHeaderValue("websocket"));
+        request.Headers.Add("Sec-WebSocket-Version", "13");
+        request.Headers.Add("Sec-WebSocket-Key", Convert.ToBase64String(Guid.NewGuid().ToByteArray()));
+    }
+
+    private static string Flip(string token) => (token[0] == 'A' ? 'B' : 'A') + token[1..];
+
+    internal static async Task<string> ReceiveText(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[1 << 20];
+        int length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
+            length += result.Count;
+        } while (!result.EndOfMessage);
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    internal static async Task WaitFor(Func<bool> condition, CancellationToken cancel)
+    {
+        while (!condition()) await Task.Delay(20, cancel);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Loop;
+using Companion.Platform.Ui;
+
+namespace Companion.Host.Tests;
+
+/// <summary>The host's parts on their own: the access check, the page's input messages, frame publishing, options.</summary>
+public sealed class HostPartsTests
+{
+    [Theory]
+    [InlineData("127.0.0.1:5170", "secret-token", true)]
+    [InlineData("127.0.0.1:5170", "secret-tokeN", false)]
+    [InlineData("127.0.0.1:5170", "secret-token-and-more", false)]
+    [InlineData("127.0.0.1:5170", "", false)]
+    [InlineData("127.0.0.1:5170", null, false)]
+    [InlineData("127.0.0.1:5171", "secret-token", false)]
+    [InlineData("127.0.0.1", "secret-token", false)]
+    [InlineData("localhost:5170", "secret-token", false)]
+    [InlineData("evil.example:5170", "secret-token", false)]
+    [InlineData("127.0.0.1:5170.evil.example", "secret-token", false)]
+    [InlineData(null, "secret-token", false)]
+    public void The_gate_passes_only_the_token_at_the_loopback_address_and_port(string? host, string? token, bool passes)
+    {
+        var gate = new AccessGate("secret-token") { Port = 5170 };
+
+        Assert.Equal(passes, gate.Allows(host, token, out var why));
+        Assert.Equal(passes, why.Length == 0);
+        Assert.DoesNotContain("secret-token", why);
+    }
+
+    [Fact]
+    public void Tokens_are_long_random_and_fit_in_an_address()
+    {
+        var tokens = Enumerable.Range(0, 50).Select(_ => AccessGate.NewToken()).ToList();
+
+        Assert.Equal(50, tokens.Distinct().Count());
+        Assert.All(tokens, t => Assert.True(t.Length >= 43 && Uri.EscapeDataString(t) == t, t));
+    }
+
+    [Theory]
+    [InlineData("""{"type":"pointer","id":3,"phase":"down","x":100,"y":80}""", PageInputKind.Pointer)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"move","x":-5.5,"y":2000.25}""", PageInputKind.Pointer)]
+    [InlineData("""{"type":"text","text":"你好 abc"}""", PageInputKind.Text)]
+    [InlineData("""{"type":"key","key":"Backspace"}""", PageInputKind.Key)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"hover","x":1,"y":1}""", null)]
+    [InlineData("""{"type":"pointer","id":1.5,"phase":"down","x":1,"y":1}""", null)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"down","x":"1","y":1}""", null)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"down","x":1e309,"y":1}""", null)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"down","y":1}""", null)]
+    [InlineData("""{"type":"text","text":""}""", null)]
+    [InlineData("""{"type":"key","key":"F5"}""", null)]
+    [InlineData("""{"type":"quit"}""", null)]
+    [InlineData("""[1,2]""", null)]
+    [InlineData("""{"type":"text","text":"unterminated""", null)]
+    public void Input_messages_are_read_or_refused_with_a_reason(string message, PageInputKind? kind)
+    {
+        var input = PageInput.Parse(message, out var error);
+
+        Assert.Equal(kind, input?.Kind);
+        Assert.Equal(kind is null, error.Length > 0);
+    }
+
+    [Fact]
+    public void A_text_longer_than_a_message_may_carry_is_refused()
+    {
+        var text = new string('a', PageInput.MaxTextLength + 1);
+
+        Assert.Null(PageInput.Parse($$"""{"type":"text","text":"{{text}}"}""", out _));
+    }
+
+    [Fact]
+    public void A_page_pointer_lands_at_the_same_spot_with_the_origin_at_the_bottom()
+    {
+        var loop = new AppLoop(new ManualClock()).MakeCurrent();
+        try
+        {
+            Screen.SetResolution(1920, 1080);
+            PageInput.Parse("""{"type":"pointer","id":1,"phase":"down","x":100,"y":80}""", out _)!.Apply();
+            loop.Tick();
+
+            Assert.Equal(new Vector2(100, 1000), Input.MousePosition);
+            Assert.True(Input.GetMouseButtonDown(0));
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
+
+    [Fact]
+    public async Task Only_changed_frames_are_published_and_a_slow_watcher_gets_the_latest()
+    {
+        var frames = new FramePublisher();
+        Assert.False(frames.Wanted);
+        frames.AddWatcher();
+
+        Assert.True(frames.Offer(1, "{\"a\":1}"));
+        Assert.False(frames.Offer(2, "{\"a\":1}"));
+        Assert.True(frames.Offer(3, "{\"a\":2}"));
+        Assert.True(frames.Offer(4, "{\"a\":3}"));
+
+        var latest = await frames.NextAsync(0, CancellationToken.None);
+        Assert.Equal(3, latest.Sequence);
+        Assert.Equal(4, latest.LoopFrame);
+        Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
+
+        var waiting = frames.NextAsync(latest.Sequence, CancellationToken.None);
+        Assert.False(frames.Offer(5, "{\"a\":3}"));
+        Assert.False(waiting.IsCompleted);
+
+        // A new watcher gets the screen as it is now, changed or not.
+        frames.AddWatcher();
+        Assert.True(frames.Offer(6, "{\"a\":3}"));
+        Assert.Equal(4, (await waiting.WaitAsync(TimeSpan.FromSeconds(5))).Sequence);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, HostOptions.DefaultPort, "sim")]
+    [InlineData(new[] { "--region", "english", "--port", "0" }, ServicesType.English, 0, "sim")]
+    [InlineData(new[] { "--region", "zh", "--web", "http://cloud.example:8080/api" }, ServicesType.Chinese, HostOptions.DefaultPort, "http://cloud.example:8080/api/")]
+    public void Options_are_read(string[] args, ServicesType? region, int port, string web)
+    {
+        var options = HostOptions.Parse(args, out var error);
+
+        Assert.NotNull(options);
+        Assert.Equal("", error);
+        Assert.Equal(region, options.Region);
+        Assert.Equal(port, options.Port);
+        Assert.Equal(web, options.Web);
+    }
+
+    [Theory]
+    [InlineData("--region", "mars")]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
+    [InlineData("--web", "ftp://cloud.example/")]
+    [InlineData("--web", "cloud.example")]
+    [InlineData("--robot", "real")]
+    [InlineData("--set", "NoEquals")]
+    [InlineData("--port")]
+    [InlineData("--frobnicate")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.NotEqual("", error);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Companion.Host.Tests;
+
+/// <summary>
+/// The host as a user runs it: its own process on a free port with a temporary data folder, started
+/// with the test's options; the page's address and token are read from what it prints.
+/// </summary>
+public sealed partial class HostProcess : IDisposable
+{
+    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly List<string> _output = new();
+    private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly bool _ownsData;
+
+    /// <summary>When the process was started (UTC), for the time to its first frame.</summary>
+    public DateTime StartedAt { get; }
+
+    public string DataFolder { get; }
+    public Uri PageAddress { get; }
+    public string Token { get; }
+    public int Port => PageAddress.Port;
+
+    /// <summary>"http://127.0.0.1:port/".</summary>
+    public Uri Origin => new($"http://127.0.0.1:{Port}/");
+
+    private HostProcess(string[] args, string? dataFolder)
+    {
+        _ownsData = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(HostAssembly);
+        foreach (var a in new[] { "--port", "0", "--data", DataFolder, "--log" }.Concat(args)) start.ArgumentList.Add(a);
+        StartedAt = DateTime.UtcNow;
+        _process = Process.Start(start) ?? throw new InvalidOperationException("The host did not start.");
+        _process.OutputDataReceived += (_, e) => OnLine(e.Data, stdout: true);
+        _process.ErrorDataReceived += (_, e) => OnLine(e.Data, stdout: false);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+
+        if (!_address.Task.Wait(StartPatience))
+        {
+            Dispose();
+            throw new TimeoutException($"The host printed no address within {StartPatience.TotalSeconds} s.\n{Output}");
+        }
+        PageAddress = new Uri(_address.Task.Result);
+        Token = QueryToken().Match(PageAddress.Query).Groups[1].Value;
+    }
+
+    /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on).</summary>
+    public static HostProcess Start(string[] args, string? dataFolder = null) => new(args, dataFolder);
+
+    /// <summary>The built host program beside the tests.</summary>
+    private static string HostAssembly => typeof(HostProgram).Assembly.Location;
+
+    /// <summary>Everything the host printed so far, standard output and log.</summary>
+    public string Output
+    {
+        get { lock (_output) return string.Join("\n", _output); }
+    }
+
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+
+    private void OnLine(string? line, bool stdout)
+    {
+        if (line is null) return;
+        lock (_output) _output.Add(line);
+        if (stdout && line.StartsWith("Open http", StringComparison.Ordinal)) _address.TrySetResult(line["Open ".Length..].Trim());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigInt = 2;
+
+    /// <summary>Presses Ctrl-C on the host and waits for it to end; its exit code.</summary>
+    public int Interrupt(TimeSpan? patience = null)
+    {
+        if (!_process.HasExited) kill(_process.Id, SigInt);
+        if (!_process.WaitForExit(patience ?? TimeSpan.FromSeconds(20)))
+            throw new TimeoutException($"The host did not stop after Ctrl-C.\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                kill(_process.Id, SigInt);
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        if (_ownsData)
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [GeneratedRegex("[?&]token=([^&]+)")]
+    private static partial Regex QueryToken();
+}

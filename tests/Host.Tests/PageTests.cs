@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+using Xunit.Abstractions;
+
+namespace Companion.Host.Tests;
+
+/// <summary>The page in a real browser against a real host process.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class PageTests
+{
+    private readonly BrowserFixture _browser;
+    private readonly ITestOutputHelper _output;
+
+    public PageTests(BrowserFixture browser, ITestOutputHelper output)
+    {
+        _browser = browser;
+        _output = output;
+    }
+
+    [Fact]
+    public async Task The_page_shows_the_login_scenes_first_frame_and_the_host_stops_on_ctrl_c()
+    {
+        using var host = HostProcess.Start(["--region", "english"]);
+        var page = await _browser.NewPageAsync();
+        try
+        {
+            await page.GotoAsync(host.PageAddress.ToString());
+            await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0", null, new() { Timeout = 20_000 });
+
+            long firstFrameAt = await page.EvaluateAsync<long>("() => window.companion.firstFrameAt");
+            var toFirstFrame = DateTimeOffset.FromUnixTimeMilliseconds(firstFrameAt).UtcDateTime - host.StartedAt;
+            _output.WriteLine($"host start to the login scene's first pushed frame: {toFirstFrame.TotalMilliseconds:0} ms");
+            Assert.Contains("scene ready: Scenes/Start_Mul_Login", host.Output);
+
+            var ui = await page.EvaluateAsync<JsonElement>("() => window.companion.ui");
+            Assert.Equal(1920, ui.GetProperty("screenWidth").GetInt32());
+            Assert.Equal(1080, ui.GetProperty("screenHeight").GetInt32());
+
+            // The screen keeps the reference aspect inside the 1280 x 720 window.
+            var box = await page.Locator("#screen").BoundingBoxAsync();
+            Assert.NotNull(box);
+            Assert.Equal(1280, box.Width, 1);
+            Assert.Equal(720, box.Height, 1);
+            Assert.False(await page.Locator("#status").IsVisibleAsync());
+        }
+        finally
+        {
+            await page.CloseAsync();
+        }
+
+        Assert.Equal(0, host.Interrupt());
+        Assert.Contains("Host: app stopped.", host.Output);
+        Assert.Contains("Stopped.", host.Output);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class BrowserCollection : ICollectionFixture<BrowserFixture>
+{
+    public const string Name = "browser";
+}
