@@ -14,6 +14,7 @@ namespace Companion.Host;
 /// </summary>
 public sealed class AppRunner
 {
+    private readonly Action<SceneManager> _registerScenes;
     private readonly string _startScene;
     private readonly bool _debug;
     private readonly bool _log;
@@ -24,8 +25,10 @@ public sealed class AppRunner
     private volatile AppLoop? _loop;
     private Exception? _startError;
 
-    public AppRunner(string startScene, bool debug, bool log, FramePublisher frames)
+    /// <param name="registerScenes">Registers the scenes the app can load (the app's own: <see cref="AppScenes.RegisterAll"/>).</param>
+    public AppRunner(Action<SceneManager> registerScenes, string startScene, bool debug, bool log, FramePublisher frames)
     {
+        _registerScenes = registerScenes;
         _startScene = startScene;
         _debug = debug;
         _log = log;
@@ -69,7 +72,7 @@ public sealed class AppRunner
             loop.Scenes.SceneLoaded += OnSceneLoaded;
             loop.FrameEnded += OnFrameEnded;
             DeviceServices.Quitting += OnQuitting;
-            AppScenes.RegisterAll(loop.Scenes);
+            _registerScenes(loop.Scenes);
             loop.Scenes.Load(_startScene);
             _loop = loop;
         }

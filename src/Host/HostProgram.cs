@@ -4,6 +4,7 @@ using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Scenes;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 
@@ -69,7 +70,7 @@ public static class HostProgram
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
 
             var frames = new FramePublisher();
-            var runner = new AppRunner(HostOptions.LoginScene(region), options.Debug, options.Log, frames);
+            var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
             runner.QuitRequested += () => stop.Cancel();
             var gate = new AccessGate(AccessGate.NewToken());
             PageServer server;

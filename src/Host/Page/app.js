@@ -28,6 +28,7 @@
     lastFrameAt: 0,
     lastDrawnAt: 0,
     lastUpSentAt: 0,
+    texturesLoading: 0,
     scale: 1,
     left: 0,
     top: 0,
@@ -501,7 +502,9 @@
     if (t.wanted < version) {
       t.wanted = version;
       const image = new Image();
+      state.texturesLoading++;
       image.onload = () => {
+        state.texturesLoading--;
         if (version > t.shownVersion) {
           t.shown = { image, tints: new Map() };
           t.shownVersion = version;
@@ -509,6 +512,7 @@
         }
       };
       image.onerror = () => {
+        state.texturesLoading--;
         if (t.wanted === version) t.wanted = -1;
       };
       image.src = `/texture/${id}/${version}?token=${encodeURIComponent(token)}`;

@@ -36,6 +36,10 @@ public sealed class UiElement
     /// <summary>Slider and scroll-bar value, toggle 1 or 0, drop-down index.</summary>
     public float? Value { get; init; }
 
+    /// <summary>A slider's range, so a display can place its value.</summary>
+    public float? Min { get; init; }
+    public float? Max { get; init; }
+
     public List<string>? Options { get; init; }
     public string? Placeholder { get; init; }
     public bool IsPassword { get; init; }
@@ -226,6 +230,8 @@ public sealed class UiSnapshot
             Height = Round(box.Height),
             Text = text,
             Value = value,
+            Min = control is Slider range ? range.Min : null,
+            Max = control is Slider rangeEnd ? rangeEnd.Max : null,
             Options = control is Dropdown dd ? dd.Options.Select(o => o.Text).ToList() : null,
             Placeholder = control is InputField pf && pf.Placeholder.Length > 0 ? pf.Placeholder : null,
             IsPassword = control is InputField { IsPassword: true },

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// The first-run guide: a few pages shown one after another, each tap anywhere on the guide going
+/// to the next. After the last page it hides (the sign-in form is underneath) or, with a user signed
+/// in, releases the held main scene.
+/// </summary>
+public class GuideCanvasScript : Behaviour, IPointerClickHandler
+{
+    /// <summary>Above the sign-in screen, below the pop-up planes.</summary>
+    public const int SortingOrder = 100;
+
+    public const int PageCount = 3;
+
+    public static GuideCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+
+    /// <summary>The guide's texts, localised by their element names.</summary>
+    public List<Text> Texts = new();
+
+    /// <summary>The pages in order.</summary>
+    public List<Node> GuidePageList = new();
+
+    /// <summary>True while the guide shows.</summary>
+    public bool IsShowing => mCanvas is { Enabled: true };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        foreach (var page in GuidePageList) page.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows the guide from its first page.</summary>
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        for (int i = 0; i < GuidePageList.Count; i++) GuidePageList[i].SetActive(i == 0);
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => NextPage();
+
+    /// <summary>Hides the page showing and shows the next; after the last one leaves the guide.</summary>
+    public void NextPage()
+    {
+        int showing = GuidePageList.FindIndex(p => p.ActiveSelf);
+        if (showing >= 0)
+        {
+            GuidePageList[showing].SetActive(false);
+            if (showing < GuidePageList.Count - 1)
+            {
+                GuidePageList[showing + 1].SetActive(true);
+                return;
+            }
+        }
+        if (!AppConfigInfo.OnLine)
+        {
+            if (mCanvas is not null) mCanvas.Enabled = false;
+            return;
+        }
+        LogoControlScript.Instance?.ToMianScene();
+    }
+
+    /// <summary>Builds the guide canvas: full-screen pages, each with a title, a text and a hint to tap.</summary>
+    public void Layout()
+    {
+        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
+        Node.AddComponent<Image>().Color = Platform.Ui.Palette.Background;
+        Texts.Clear();
+        GuidePageList.Clear();
+        for (int i = 1; i <= PageCount; i++)
+        {
+            var page = UiKit.Holder("GuidePage" + i, Node);
+            var card = UiKit.Box("GuideCard" + i, page, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1200, 640));
+            card.GetComponent<Image>()!.RaycastTarget = false;
+            Texts.Add(UiKit.PlacedLabel("GuideTitle" + i, card, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(1104, 96)));
+            Texts.Add(UiKit.PlacedLabel("GuideText" + i, card, 30, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1008, 320)));
+            GuidePageList.Add(page);
+        }
+        Texts.Add(UiKit.PlacedLabel("GuideTapHint", Node, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(1104, 48), Palette.TextSecondary));
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}
