@@ -128,7 +128,6 @@ public sealed class AppRunner
     /// </summary>
     private void OnSceneLoaded(SceneInstance scene)
     {
-        Log.Info($"Host: scene ready: {scene.Name}.");
         foreach (var root in scene.Roots)
         {
             var control = root.GetComponentInChildren<InternationalizationControl>(includeInactive: true);
@@ -138,6 +137,7 @@ public sealed class AppRunner
             AppConfigInfo.IsDebug = _debug;
             AppConfigInfo.UseLog = _log;
         }
+        Log.Info($"Host: scene ready: {scene.Name}.");
     }
 
     private void OnQuitting() => QuitRequested?.Invoke();

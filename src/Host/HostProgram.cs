@@ -67,6 +67,7 @@ public static class HostProgram
                 PointAt(settings, options.Web);
             }
             UseRobot(options);
+            if (Environment.GetEnvironmentVariable("SCRATCH_OFFLINE") == "1") DeviceServices.InternetReachable = false; // SCRATCH
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
 
             var frames = new FramePublisher();
@@ -86,7 +87,15 @@ public static class HostProgram
 
             try
             {
-                runner.Start();
+                try
+                {
+                    runner.Start();
+                }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"{e.Message} {e.InnerException?.Message}");
+                    return 1;
+                }
                 Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
                 Console.WriteLine($"Open {server.PageAddress}");
                 Console.WriteLine("Ctrl-C stops it.");

@@ -186,34 +186,39 @@ public sealed class PageServer : IAsyncDisposable
         await response.Body.WriteAsync(png.Png, context.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>One page's socket: frames out as they are published, input in as it comes.</summary>
+    /// <summary>
+    /// One page's socket: frames out as they are published, input in as it comes. When the host
+    /// stops, it closes the socket saying so, and the page shows that the app stopped.
+    /// </summary>
     private async Task RunSocketAsync(WebSocket socket, CancellationToken aborted)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
-        var cancel = linked.Token;
+        // A cancelled receive would abort the socket, so only sending stops on the host's closing.
+        using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         _frames.AddWatcher();
         try
         {
-            var sending = SendFramesAsync(socket, cancel);
-            var receiving = ReceiveInputAsync(socket, cancel);
-            await Task.WhenAny(sending, receiving).ConfigureAwait(false);
-            linked.Cancel();
-            try { await Task.WhenAll(sending, receiving).ConfigureAwait(false); }
-            catch (OperationCanceledException) { }
-            catch (WebSocketException) { }
+            var sending = SendFramesAsync(socket, stopSending.Token);
+            var receiving = ReceiveInputAsync(socket, aborted);
+            if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
+            try { await sending.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
+
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var grace = new CancellationTokenSource(CloseGrace);
+                try
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? "the app stopped" : "", grace.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+            }
+            try { await receiving.WaitAsync(CloseGrace).ConfigureAwait(false); }
+            catch (TimeoutException) { socket.Abort(); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
         }
         finally
         {
             _frames.RemoveWatcher();
-        }
-        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-        {
-            using var grace = new CancellationTokenSource(CloseGrace);
-            try
-            {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? "the app stopped" : "", grace.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         }
     }
 

@@ -42,15 +42,17 @@ public sealed class PageTests
             Assert.Equal(1280, box.Width, 1);
             Assert.Equal(720, box.Height, 1);
             Assert.False(await page.Locator("#status").IsVisibleAsync());
+
+            // Ctrl-C: the app gets its last frame without focus, and the page says it stopped.
+            Assert.Equal(0, host.Interrupt());
+            Assert.Contains("Host: app stopped.", host.Output);
+            Assert.Contains("Stopped.", host.Output);
+            await page.WaitForFunctionAsync("() => document.getElementById('status').textContent === 'The app has stopped.'", null, new() { Timeout = 10_000 });
         }
         finally
         {
             await page.CloseAsync();
         }
-
-        Assert.Equal(0, host.Interrupt());
-        Assert.Contains("Host: app stopped.", host.Output);
-        Assert.Contains("Stopped.", host.Output);
     }
 }
 

@@ -1,4 +1,6 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Account;
@@ -16,6 +18,12 @@ public class UserSettingCanvasScript : Behaviour
     }
 
     public bool ShowsConnected;
+
+    /// <summary>Enabled while the settings screen is open; none until the screen is built.</summary>
+    public Canvas? mCanvas;
+
+    /// <summary>Opens the settings on a tab (0 device, 1 tutorials); until the screen is built this only logs.</summary>
+    public void Open(int OpenType) => Log.Info($"UserSettingCanvasScript.Open({OpenType}): the settings screen is not built in this version.");
     public RobotStateMSG? CurrentState;
 
     public void SetConnectedView() => ShowsConnected = true;

@@ -1,4 +1,6 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Actions;
@@ -16,6 +18,12 @@ public class ActionCanvasScript : Behaviour
     }
 
     public RobotStateMSG? CurrentState;
+
+    /// <summary>Enabled while the action library is open; none until the library's screen is built.</summary>
+    public Canvas? mCanvas;
+
+    /// <summary>Opens the action library; until its screen is built this only logs.</summary>
+    public void Open(int openType) => Log.Info($"ActionCanvasScript.Open({openType}): the action library is not built in this version.");
 
     public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
 }

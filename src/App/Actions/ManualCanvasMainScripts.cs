@@ -1,4 +1,5 @@
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Actions;
@@ -14,6 +15,9 @@ public class ManualCanvasMainScripts : Behaviour
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>Enabled while the manual editor is open; none until its screen is built.</summary>
+    public Canvas? mCanvas;
 
     public void App2BTCommandControl_InEditorStart(BLECommand command) { }
 

@@ -146,6 +146,8 @@ public static class AppConfigInfo
         UserInfo.app_token = "";
         UserInfo.isRemember = false;
         UserInfo.headImgbytes = null;
+        // A rename asked of this account must not carry over to a later skipped (offline) entry.
+        UserInfo.ReName = 0;
         InfoInFile();
     }
 

@@ -95,5 +95,5 @@ public class PermissionListPlaneScript : Behaviour
         return root;
     }
 
-    private static void Caption(Button button, string text) => button.Node.GetComponentInChildren<Text>()!.Value = text;
+    private static void Caption(Button button, string text) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = text;
 }

@@ -1,25 +1,645 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Companion.Account;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Robot;
 
-/// <summary>The remote-control screen. Here: what the main-scene driver passes on to it.</summary>
+/// <summary>
+/// The remote control: the joystick walks the robot in eight directions (sampled every 13th fixed
+/// step, five stop frames after release), three press-and-hold buttons run its special moves, the
+/// transform button switches it between robot and vehicle, a slider sets its volume, a gauge shows
+/// its battery; the camera panel films the robot and hands the video to the upload form.
+/// </summary>
 public class ControlCanvasScript : Behaviour
 {
+    public enum JoypadDirection { None = 0, Forward = 1, Backward = 5 }
+
+    public const int SortingOrder = 100;
+    public const float AxisThreshold = 0.5f;
+    public const double StopSpacing = 0.2;
+    public const int StopFrames = 5;
+    public const double TransformDelay = 0.2;
+    public const double VolumeDelay = 0.5;
+    public const string GalleryAlbum = "Halvex";
+    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
     public static ControlCanvasScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    public Canvas? mCanvas;
+    public Image? TranBtnImg;
+    public Texture2D? TranBtnRobotSprite;
+    public Texture2D? TranBtnCarSprite;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+    public Slider? VolumeSlider;
+    public Slider? PowerSlider;
+    public Text? PowerText;
+    public Node? AnimObj;
+    public Node? ChuangKouTran;
+    public List<Node> OpenAnimObjList = new();
+    public RawImage? ShowRecorePlane;
+    public Node? OpenRecordBtn;
+    public Node? RecordBtn;
+    public Image? RecordBtnPregreeImg;
+    public RectTransform? CanvasLD;
+    public RectTransform? CanvasRU;
+    public Node? RecordDoneTip;
+    public Node? RecordDoneUseVideoTip;
+    public Node? RecordDoneToHubTip;
+
+    /// <summary>The last status received; kept, not read.</summary>
+    public RobotStateMSG? CurrentState;
+
+    public Routine? AyncVolume;
+    public string RecordVideoPath = "";
+    public bool inRecording;
+    public float lastVer;
+    public float lastHor;
+    public int JoystickCount;
+    public int JoystickSkipVariable = 12;
+    public JoypadDirection DirectionState;
+    public List<Button> regularBtns = new();
+    public List<AudioClip> audioClips = new();
+    public bool inTransform;
+    public AudioSource? audioPlayer;
+    public Routine? JoystickStopRoutine;
+
+    /// <summary>The transform button (on the node of <see cref="TranBtnImg"/>).</summary>
+    public Button? TranBtn;
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+
+    private static bool RobotReady => MainScript.Instance is { IsConnected: true };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnsClick(b));
+        }
+        TranBtn?.OnClick.AddListener(TransformBtnClick);
+        VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        AnimObj?.SetActive(false);
+        foreach (var o in OpenAnimObjList) o.SetActive(false);
+        RecordDoneTip?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The latest status of a ready connection.</summary>
-    public RobotStateMSG? CurrentState;
+    // ----- open and close -----
 
-    /// <summary>Every status while the connection is ready.</summary>
-    public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        inTransform = false;
+        if (TranBtn is not null) TranBtn.Node.SetActive(true);
+        if (TranBtnImg is not null) TranBtnImg.Sprite = TranBtnRobotSprite;
+        SetRegularButtons(true);
+        RecordDoneTip?.SetActive(false);
+        OpenRecordBtn?.SetActive(true);
+        RecordBtn?.SetActive(false);
+        if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
+        inRecording = false;
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.BleControl;
+        foreach (var o in OpenAnimObjList) o.SetActive(true);
+    }
 
-    /// <summary>The robot finished transforming.</summary>
-    public void OnRobotTranDone() { }
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+        foreach (var o in OpenAnimObjList) o.SetActive(false);
+        CloseRecord();
+        StopSound();
+    }
+
+    // ----- robot values -----
+
+    public void SetCurrentState(RobotStateMSG state)
+    {
+        CurrentState = state;
+        SetVolumValue(state.volume);
+        SetBatteryValue(state.battery);
+    }
+
+    /// <summary>Moves the volume slider without sending: every listener goes, the sender comes back as the only one.</summary>
+    public void SetVolumValue(float value)
+    {
+        if (VolumeSlider is null) return;
+        VolumeSlider.OnValueChanged.RemoveAllListeners();
+        VolumeSlider.Value = value;
+        VolumeSlider.OnValueChanged.AddListener(ChangeRobotVolume);
+    }
+
+    public void SetBatteryValue(int value)
+    {
+        if (PowerSlider is not null) PowerSlider.Value = value;
+        if (PowerText is not null) PowerText.Value = Math.Clamp(value, 0, 100).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>While connected, the last value of a quick series goes out 0.5 s after it.</summary>
+    public void ChangeRobotVolume(float value)
+    {
+        if (!RobotReady) return;
+        if (AyncVolume is not null) StopRoutine(AyncVolume);
+        AyncVolume = StartRoutine(SendVolume((int)value));
+    }
+
+    private IEnumerator SendVolume(int value)
+    {
+        yield return Wait.Seconds(VolumeDelay);
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.VoiceControl, [(byte)value]);
+        MainCanvasScript.Instance?.SetVolumValue(value);
+        AyncVolume = null;
+    }
+
+    // ----- joystick and special moves -----
+
+    protected override void FixedUpdate()
+    {
+        if (!RobotReady || inTransform || !IsOpen) return;
+        if (JoystickCount == 0) Sample();
+        JoystickCount = JoystickCount + 1 > JoystickSkipVariable ? 0 : JoystickCount + 1;
+    }
+
+    private void Sample()
+    {
+        float h = Input.GetAxis(JoystickPad.HorizontalAxis);
+        float v = Input.GetAxis(JoystickPad.VerticalAxis);
+        if (Direction(h, v, out var command, out var direction))
+        {
+            MainScript.Instance?.SendCommand(command, null);
+            DirectionState = direction;
+            // The stick overrides a held special move.
+            SetRegularButtons(false);
+            RegularMoves.RegularChoose = null;
+            RegularMoves.isSendStop = false;
+            StopSound();
+        }
+        if (h == 0 && v == 0 && (lastHor != 0 || lastVer != 0))
+        {
+            DirectionState = JoypadDirection.None;
+            if (JoystickStopRoutine is not null) StopRoutine(JoystickStopRoutine);
+            JoystickStopRoutine = StartRoutine(JoySendStop());
+            SetRegularButtons(true);
+        }
+        lastVer = v;
+        lastHor = h;
+        ShowDirection(h, v);
+
+        if (RegularMoves.RegularChoose is { } held)
+        {
+            MainScript.Instance?.SendCommand(BLECommand.CommandType.RegularMoves, [(byte)held.Type]);
+            if (RegularMoves.isBeginAnim)
+            {
+                RegularMoves.isBeginAnim = false;
+                int clip = (int)held.Type;
+                if (audioPlayer is not null && clip < audioClips.Count)
+                {
+                    audioPlayer.Clip = audioClips[clip];
+                    audioPlayer.Play();
+                }
+            }
+        }
+        else if (RegularMoves.isSendStop)
+        {
+            RegularMoves.isSendStop = false;
+            MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+            StopSound();
+        }
+    }
+
+    /// <summary>The walking command of a stick reading, and the transform direction it sets; false when neither axis is past ±0.5.</summary>
+    public static bool Direction(float h, float v, out BLECommand.CommandType command, out JoypadDirection direction)
+    {
+        int x = h > AxisThreshold ? 1 : h < -AxisThreshold ? -1 : 0;
+        int y = v > AxisThreshold ? 1 : v < -AxisThreshold ? -1 : 0;
+        direction = JoypadDirection.None;
+        command = default;
+        switch (x, y)
+        {
+            case (0, 0): return false;
+            case (0, 1): command = BLECommand.CommandType.MoveNorth; direction = JoypadDirection.Forward; break;
+            case (0, -1): command = BLECommand.CommandType.MoveSouth; direction = JoypadDirection.Backward; break;
+            case (1, 0): command = BLECommand.CommandType.MoveEast; break;
+            case (-1, 0): command = BLECommand.CommandType.MoveWest; break;
+            case (1, 1): command = BLECommand.CommandType.MoveNE; break;
+            case (-1, 1): command = BLECommand.CommandType.MoveNW; break;
+            case (1, -1): command = BLECommand.CommandType.MoveSE; break;
+            default: command = BLECommand.CommandType.MoveSW; break;
+        }
+        return true;
+    }
+
+    private void ShowDirection(float h, float v)
+    {
+        if (ChuangKouTran is null) return;
+        if (v > 0)
+        {
+            float scale = 1 - 0.3f * v;
+            ChuangKouTran.LocalScale = new Vector3(scale, scale, scale);
+            ChuangKouTran.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan2(h, v));
+            AnimObj?.SetActive(true);
+        }
+        else
+        {
+            ChuangKouTran.LocalScale = Vector3.One;
+            ChuangKouTran.LocalRotation = Quaternion.Identity;
+            AnimObj?.SetActive(false);
+        }
+    }
+
+    /// <summary>Five <c>StopMove</c> frames 0.2 s apart, then 0.2 s more before a transform is taken again.</summary>
+    public IEnumerator JoySendStop()
+    {
+        for (int i = 0; i < StopFrames; i++)
+        {
+            MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+            yield return Wait.Seconds(StopSpacing);
+        }
+        JoystickStopRoutine = null;
+    }
+
+    private void SetRegularButtons(bool usable)
+    {
+        foreach (var button in regularBtns)
+        {
+            if (!usable && !button.Interactable) continue;
+            button.Interactable = usable;
+            if (button.GetComponent<Image>() is { } image) image.RaycastTarget = usable;
+        }
+    }
+
+    private void StopSound()
+    {
+        if (audioPlayer is null || audioPlayer.Clip is null) return;
+        audioPlayer.Stop();
+        audioPlayer.Clip = null;
+    }
+
+    // ----- transform -----
+
+    /// <summary>Transform in the stick's last straight direction, 0.2 s after the tap; the sampler rests until the robot reports the end.</summary>
+    public void TransformBtnClick()
+    {
+        if (JoystickStopRoutine is not null) return;
+        var direction = DirectionState;
+        inTransform = true;
+        StartRoutine(SendTransform(direction));
+        if (TranBtnImg is not null)
+            TranBtnImg.Sprite = ReferenceEquals(TranBtnImg.Sprite, TranBtnCarSprite) ? TranBtnRobotSprite : TranBtnCarSprite;
+        TranBtn?.Node.SetActive(false);
+        if (audioPlayer is not null && audioClips.Count > 3)
+        {
+            audioPlayer.Clip = audioClips[3];
+            audioPlayer.Play();
+        }
+    }
+
+    private IEnumerator SendTransform(JoypadDirection direction)
+    {
+        yield return Wait.Seconds(TransformDelay);
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.Transform, [(byte)direction]);
+    }
+
+    /// <summary>The robot finished transforming: the button comes back and the sampler runs again.</summary>
+    public void OnRobotTranDone()
+    {
+        inTransform = false;
+        TranBtn?.Node.SetActive(true);
+        StopSound();
+    }
+
+    // ----- buttons -----
+
+    public void MBtnsClick(Button item)
+    {
+        string name = item.Node.Name;
+        switch (name)
+        {
+            case "ControlCanvasReturnBtn": Close(); break;
+            case "ToSettingButton": ToSettingBtnClick(); break;
+            case "OpenRecordButton": OpenRecordBtnClick(); break;
+            case "RecordButton": RecordBtnClick(); break;
+            case "RecordConfirmButton": RecordConfirmBtnClick(); break;
+            case "RecordCancelButton":
+            case "RecordReturnButton":
+            case "RecordDoneTipPlaneCloseBtn":
+            case "RecordDoneConfirmButton":
+                RecordCancelBtnClick();
+                break;
+            case "ToUploadVantrelHubButton": ToUploadVantrelHubBtnClick(); break;
+            default: Log.Info("未定义按钮:" + name); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    /// <summary>The settings on the device tab over this screen, which stays open; the screen's sound stops.</summary>
+    public void ToSettingBtnClick()
+    {
+        if (UserSettingCanvasScript.Instance is { } settings) settings.Open(0);
+        else Log.Info("Remote control: UserSettingCanvasScript is not in this main scene; nothing opens.");
+        StopSound();
+    }
+
+    // ----- recording -----
+
+    /// <summary>Camera on when it is off (the preview's alpha below 0.1), otherwise everything off.</summary>
+    public void OpenRecordBtnClick()
+    {
+        RecordVideoPath = "";
+        if (ShowRecorePlane is null || ShowRecorePlane.Color.A < 0.1f)
+        {
+            SetCameraButtonUsable(false);
+            if (VideoRecoderManager.Instance is { } recorder) recorder.RecordInit(WCTResult);
+            else Log.Warning("Remote control: there is no recorder in this main scene.");
+            if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
+        }
+        else CloseRecord();
+    }
+
+    /// <summary>The camera runs.</summary>
+    public void WCTResult(Texture2D picture)
+    {
+        SetCameraButtonUsable(true);
+        if (ShowRecorePlane is not null) ShowRecorePlane.Color = Color.White;
+        RecordBtn?.SetActive(true);
+        if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
+    }
+
+    public void RecordBtnClick()
+    {
+        var recorder = VideoRecoderManager.Instance;
+        if (inRecording)
+        {
+            recorder?.StopRecodering();
+            RecordBtn?.SetActive(false);
+            return;
+        }
+        inRecording = true;
+        if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
+        recorder?.StartRecodering(RecordDone, Pressed);
+        OpenRecordBtn?.SetActive(false);
+    }
+
+    /// <summary>Recording progress: the fraction of the longest recording.</summary>
+    public void Pressed(float pressed, float duration)
+    {
+        if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = pressed;
+    }
+
+    /// <summary>A recording finished: its path is shown, the file goes to the gallery, the done panel opens on its first page.</summary>
+    public void RecordDone(string path, Texture2D? endTexture)
+    {
+        RecordVideoPath = path ?? "";
+        RecordBtn?.SetActive(true);
+        OpenRecordBtn?.SetActive(true);
+        ShowMsgCanvasScript.Instance?.ShowMsg(RecordVideoPath);
+        var permissions = DeviceServices.Permissions;
+        if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
+        if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
+            Log.Info($"Remote control: this device has no gallery, so {Path.GetFileName(RecordVideoPath)} is not copied into the album \"{GalleryAlbum}\".");
+        inRecording = false;
+        RecordDoneTip?.SetActive(true);
+        RecordDoneUseVideoTip?.SetActive(true);
+        RecordDoneToHubTip?.SetActive(false);
+    }
+
+    public void RecordConfirmBtnClick()
+    {
+        RecordDoneUseVideoTip?.SetActive(false);
+        RecordDoneToHubTip?.SetActive(true);
+    }
+
+    /// <summary>Every way out of the done panel but the upload: panel hidden, camera off.</summary>
+    public void RecordCancelBtnClick()
+    {
+        RecordDoneTip?.SetActive(false);
+        OpenRecordBtnClick();
+    }
+
+    public void RecordReturnBtnClick() => RecordCancelBtnClick();
+
+    public void RecordDoneTipPlaneCloseBtnClick() => RecordCancelBtnClick();
+
+    public void RecordDoneConfirmBtnClick() => RecordCancelBtnClick();
+
+    /// <summary>The upload form with the recorded video and no action file, then the camera off.</summary>
+    public void ToUploadVantrelHubBtnClick()
+    {
+        RecordDoneTip?.SetActive(false);
+        if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
+        else Log.Warning("Remote control: there is no upload form in this main scene.");
+        CloseRecord();
+    }
+
+    public void CloseRecord()
+    {
+        if (VideoRecoderManager.Instance is { } recorder)
+        {
+            recorder.CloseRecord();
+            recorder.StopRecodering();
+        }
+        inRecording = false;
+        if (ShowRecorePlane is not null)
+        {
+            ShowRecorePlane.Color = Color.Clear;
+            ShowRecorePlane.Texture = null;
+        }
+        SetCameraButtonUsable(true);
+        RecordBtn?.SetActive(false);
+    }
+
+    private void SetCameraButtonUsable(bool usable)
+    {
+        if (OpenRecordBtn?.GetComponent<Button>() is { } button) button.Interactable = usable;
+    }
+
+    // ----- layout -----
+
+    /// <summary>Builds the screen's nodes under its own node, as the scene file would hold them.</summary>
+    public void Layout()
+    {
+        var root = Node;
+        RobotUi.Stretch(root);
+        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        mCanvas.SortingOrder = SortingOrder;
+        RobotUi.Layer("ControlCanvasBackground", root, Palette.Background);
+        audioPlayer = root.AddComponent<AudioSource>();
+        audioClips =
+        [
+            AudioClip.Tone("BigGun", 0.6, 180), AudioClip.Tone("SmallGun", 0.4, 420),
+            AudioClip.Tone("FireGren", 0.5, 260), AudioClip.Tone("Transform", 1.2, 330),
+        ];
+        var texts = new List<Text>();
+        var buttons = new List<Button>();
+        Text Caption(Button b) => b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!;
+
+        // Top bar: return, title, settings, volume and battery.
+        var back = RobotUi.TopBar(root, "ControlCanvasReturnBtn", out var bar);
+        buttons.Add(back);
+        texts.Add(RobotUi.Label("ControlCanvasTitleText", bar, 48, TextAnchor.MiddleCenter));
+        var setting = RobotUi.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
+            new Vector2(1, 0.5f), new Vector2(-RobotUi.Margin - 100, 0), new Vector2(200, 88));
+        buttons.Add(setting);
+        texts.Add(Caption(setting));
+        var volumePlane = RobotUi.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
+        var volumeTitle = RobotUi.Label("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        RobotUi.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88));
+        texts.Add(volumeTitle);
+        VolumeSlider = RobotUi.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
+        var powerPlane = RobotUi.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 444 - 150, 0), new Vector2(300, 88));
+        var powerTitle = RobotUi.Label("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        RobotUi.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88));
+        texts.Add(powerTitle);
+        PowerSlider = RobotUi.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);
+        PowerSlider.Interactable = false;
+        PowerText = RobotUi.Label("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight);
+        RobotUi.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
+
+        // Layout markers at the lower-left and upper-right corners of the content.
+        var ld = new Node("CanvasLD", root);
+        RobotUi.Place(ld, Vector2.Zero, new Vector2(RobotUi.Margin, RobotUi.Margin), Vector2.One);
+        var ru = new Node("CanvasRU", root);
+        RobotUi.Place(ru, Vector2.One, new Vector2(-RobotUi.Margin, -RobotUi.TopBarHeight), Vector2.One);
+        CanvasLD = ld.Rect;
+        CanvasRU = ru.Rect;
+
+        // The joystick at the lower left.
+        var stick = RobotUi.Box("JoystickPlane", root, Palette.Surface, Vector2.Zero, new Vector2(RobotUi.Margin + 220, RobotUi.Margin + 220), new Vector2(440, 440));
+        var pad = stick.AddComponent<JoystickPad>();
+        var knob = RobotUi.Box("JoystickKnob", stick, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+        knob.GetComponent<Image>()!.RaycastTarget = false;
+        pad.Knob = knob.Rect;
+
+        // The direction indicator above the joystick, and the walking mark it shows while walking forward.
+        var indicator = RobotUi.Box("ChuangKouTran", root, Palette.Raised, Vector2.Zero, new Vector2(RobotUi.Margin + 220, RobotUi.Margin + 440 + 24 + 110), new Vector2(96, 220));
+        indicator.GetComponent<Image>()!.RaycastTarget = false;
+        var arrow = RobotUi.Box("ChuangKouArrow", indicator, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(48, 48));
+        arrow.GetComponent<Image>()!.RaycastTarget = false;
+        ChuangKouTran = indicator;
+        AnimObj = RobotUi.Box("MoveAnimObj", indicator, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(48, 48));
+        AnimObj.GetComponent<Image>()!.RaycastTarget = false;
+
+        // The camera preview in the middle with its two buttons under it.
+        var previewFrame = RobotUi.Box("RecordPreviewFrame", root, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(768, 432));
+        previewFrame.AddComponent<RectMask>();
+        var preview = new Node("ShowRecorePlane", previewFrame);
+        RobotUi.Stretch(preview);
+        ShowRecorePlane = preview.AddComponent<RawImage>();
+        ShowRecorePlane.Color = Color.Clear;
+        ShowRecorePlane.RaycastTarget = false;
+        preview.AddComponent<RecordPreviewView>();
+        var openRecord = RobotUi.Button("OpenRecordButton", root, "OpenRecordButtonText", primary: false,
+            new Vector2(0.5f, 0.5f), new Vector2(-150, 100 - 216 - 24 - 60), new Vector2(240, 120));
+        OpenRecordBtn = openRecord.Node;
+        buttons.Add(openRecord);
+        texts.Add(Caption(openRecord));
+        var record = RobotUi.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
+        buttons.Add(record.AddComponent<Button>());
+        var ring = RobotUi.Box("RecordBtnPregreeImg", record, Palette.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        RecordBtnPregreeImg = ring.GetComponent<Image>()!;
+        RecordBtnPregreeImg.RaycastTarget = false;
+        RecordBtnPregreeImg.Type = ImageType.Filled;
+        RecordBtnPregreeImg.FillMethod = FillMethod.Radial360;
+        RecordBtnPregreeImg.FillAmount = 0;
+        RecordBtn = record;
+        record.SetActive(false);
+
+        // Special moves and the transform button at the right.
+        regularBtns = new List<Button>();
+        string[] moves = ["BigGunButton", "SmallGunButton", "FireGrenButton"];
+        for (int i = 0; i < moves.Length; i++)
+        {
+            var move = RobotUi.Button(moves[i], root, moves[i] + "Text", primary: false,
+                new Vector2(1, 0), new Vector2(-RobotUi.Margin - 380, RobotUi.Margin + 60 + i * 144), new Vector2(240, 120));
+            move.Node.AddComponent<RegularMoves>().Type = (RegularMoves.RegularTypes)i;
+            regularBtns.Add(move);
+            texts.Add(Caption(move));
+        }
+        TranBtnRobotSprite = FaceSprite("TranBtnRobotSprite", vehicle: false);
+        TranBtnCarSprite = FaceSprite("TranBtnCarSprite", vehicle: true);
+        var transform = RobotUi.Box("TransformButton", root, Color.White, new Vector2(1, 0), new Vector2(-RobotUi.Margin - 120, RobotUi.Margin + 120), new Vector2(240, 240));
+        TranBtnImg = transform.GetComponent<Image>()!;
+        TranBtnImg.Sprite = TranBtnRobotSprite;
+        TranBtn = transform.AddComponent<Button>();
+        OpenAnimObjList = [stick, indicator];
+
+        // The panel after a recording: use the video, then share it in the community.
+        RecordDoneTip = RobotUi.Layer("RecordDoneTip", root, Palette.Dim);
+        var panel = RobotUi.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        var close = RobotUi.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
+        RobotUi.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        buttons.Add(close.AddComponent<Button>());
+        RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
+        RobotUi.Stretch(RecordDoneUseVideoTip);
+        texts.Add(PanelText("RecordDoneUseVideoTipText", RecordDoneUseVideoTip));
+        RecordDoneToHubTip = new Node("RecordDoneToHubTip", panel);
+        RobotUi.Stretch(RecordDoneToHubTip);
+        texts.Add(PanelText("RecordDoneToHubTipText", RecordDoneToHubTip));
+        foreach (var (name, page, primary, x) in new[]
+                 {
+                     ("RecordCancelButton", RecordDoneUseVideoTip, false, -264f), ("RecordConfirmButton", RecordDoneUseVideoTip, true, 264f),
+                     ("RecordReturnButton", RecordDoneToHubTip, false, -400f), ("RecordDoneConfirmButton", RecordDoneToHubTip, false, 0f),
+                     ("ToUploadVantrelHubButton", RecordDoneToHubTip, true, 400f),
+                 })
+        {
+            var b = RobotUi.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));
+            buttons.Add(b);
+            texts.Add(Caption(b));
+        }
+        RecordDoneToHubTip.SetActive(false);
+
+        Buttons = buttons;
+        Texts = texts;
+    }
+
+    private static Text PanelText(string name, Node page)
+    {
+        var text = RobotUi.Label(name, page, 36, TextAnchor.MiddleCenter);
+        RobotUi.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
+        text.Wrap = true;
+        return text;
+    }
+
+    // A plain face for the transform button: the robot standing, or the vehicle on its wheels.
+    private static Texture2D FaceSprite(string name, bool vehicle)
+    {
+        const int n = 96;
+        var t = new Texture2D(n, n, name);
+        var body = Color.FromHex("#C8CDD6");
+        var dark = Color.FromHex("#8A93A3");
+        var background = vehicle ? Palette.Accent : Palette.Primary;
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            bool part = vehicle
+                ? (y is >= 40 and < 64 && x is >= 12 and < 84) || ((x - 28) * (x - 28) + (y - 70) * (y - 70) < 100) || ((x - 68) * (x - 68) + (y - 70) * (y - 70) < 100)
+                : (y is >= 12 and < 32 && x is >= 36 and < 60) || (y is >= 34 and < 62 && x is >= 28 and < 68) || (y is >= 62 and < 86 && (x is >= 32 and < 44 || x is >= 52 and < 64));
+            t.SetPixel(x, y, part ? (y > 64 && vehicle ? dark : body) : background);
+        }
+        t.Apply();
+        return t;
+    }
 }

@@ -1,27 +1,80 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Companion.Account;
+using Companion.Actions;
+using Companion.Blocks;
+using Companion.Community;
+using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Space;
 using Companion.Platform.Ui;
 
 namespace Companion.Robot;
 
 /// <summary>
-/// The home screen. Here: its disconnected and connected looks as far as the connect button goes,
-/// the values the main-scene driver hands it, and the way to the connect screen.
+/// The home screen, the main scene's first screen: the user's avatar and name, the unread-notice dot,
+/// the robot's battery and volume once connected, and the 3D robot that reacts to taps. While the
+/// robot is connected and no other screen is open it polls the robot's status; it sends volume
+/// changes after a short pause; its buttons open every other screen behind their gates.
 /// </summary>
 public class MainCanvasScript : Behaviour
 {
+    public const double VersionDelay = 0.1;
+    public const double StatusDelay = 0.3;
+    public const double PollSeconds = 4;
+    public const double VolumeDelay = 0.5;
+
+    /// <summary>The node of the home robot that taps are counted on: the root of its model.</summary>
+    public const string RobotColliderName = RobotAnimationScript.ModelRootName;
+
     public static MainCanvasScript? Instance;
 
-    public Canvas? mCanvas;
-    public Node? ToConnectBtnObj;
+    public Slider? VolumeSlider;
+    public Slider? PowerSlider;
+    public Node? VolumePlane;
+    public Node? PowerPlane;
+    public Text? PowerText;
+    public RawImage? UserIcon;
+    public Text? UserName;
+    public Texture2D? currentTexture;
+    public Node? msgDian;
     public List<Button> buttons = new();
     public List<Text> Texts = new();
+    public Node? ToConnectBtnObj;
+    public Vector3 touchPoition;
+    public float time = 0.3f;
+    public int count;
+    public bool lastBusyMod;
+    public Routine? AyncVolume;
+    public Routine? SelectRobotMsgHandle;
 
-    /// <summary>The latest battery and volume values shown.</summary>
-    public int BatteryValue;
-    public float VolumeValue;
-    public bool ShowsConnected;
+    /// <summary>When the polling last had a reason to wait, in seconds of the loop's clock.</summary>
+    public double lastStopDate;
+
+    public bool isBusy;
+
+    public Canvas? mCanvas;
+
+    /// <summary>The picture of the home robot, the surface its taps are cast through.</summary>
+    public RawImage? RobotView;
+
+    /// <summary>The events button; the event pop-up wires and shows it.</summary>
+    public Node? ToCelebrationCanvasBtn;
+
+    /// <summary>The connected look is showing.</summary>
+    public bool ShowsConnected { get; private set; }
+
+    /// <summary>The latest battery value the driver gave, unclamped.</summary>
+    public int BatteryValue { get; private set; }
+
+    public float VolumeValue => VolumeSlider?.Value ?? 0f;
+
+    private static double Now => Time.Now;
 
     protected override void Awake()
     {
@@ -36,7 +89,24 @@ public class MainCanvasScript : Behaviour
             var b = button;
             b.OnClick.AddListener(() => MBtnClick(b));
         }
+        if (UserName is not null) UserName.Value = AppConfigInfo.UserInfo.username ?? "";
+        var user = AppConfigInfo.UserInfo;
+        if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
+        else if (!string.IsNullOrEmpty(user.icon_url))
+        {
+            if (IsWebAddress(user.icon_url))
+                StartRoutine(HalvexClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarDownloaded));
+            else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
+        }
+        VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
         SetNormalText();
+        isBusy = false;
+        if (AppConfigInfo.OnLine)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWaiting();
+            var body = TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token);
+            StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult));
+        }
     }
 
     protected override void OnDestroy()
@@ -44,25 +114,255 @@ public class MainCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Disconnected look: the connect button shows.</summary>
+    /// <summary>Only http and https addresses from the server are fetched.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private void AvatarDownloaded(RawReply? reply)
+    {
+        if (reply is null || reply.data.Length == 0) return;
+        AppConfigInfo.UserInfo.headImgbytes = reply.data;
+        SetUserIcon(reply.data);
+    }
+
+    private void NoticeListResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code != HalvexClientNetBase.GetUserMsgSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        if (result.NoticeList is not { Count: > 0 } notices) return;
+        string id = notices[0]?.notice_id ?? "";
+        if (id == (AppConfigInfo.UserInfo.msg_id ?? "")) return;
+        msgDian?.SetActive(true);
+        AppConfigInfo.UserInfo.msg_id = id;
+        AppConfigInfo.InfoInFile();
+    }
+
+    // ----- looks -----
+
+    /// <summary>Disconnected look: the connect button, no battery or volume, no polling.</summary>
     public void SetViewNormal()
     {
         ShowsConnected = false;
+        VolumePlane?.SetActive(false);
+        PowerPlane?.SetActive(false);
         ToConnectBtnObj?.SetActive(true);
+        if (SelectRobotMsgHandle is not null)
+        {
+            StopRoutine(SelectRobotMsgHandle);
+            SelectRobotMsgHandle = null;
+        }
     }
 
-    /// <summary>Connected look: the connect button hides and the robot display shows it connected.</summary>
+    /// <summary>Connected look: battery and volume, the robot shown connected, and the status polling.</summary>
     public void SetViewConnected()
     {
         ShowsConnected = true;
         ToConnectBtnObj?.SetActive(false);
         RobotAnimationScript.Instance?.SetRobotAnimationState(true);
+        VolumePlane?.SetActive(true);
+        PowerPlane?.SetActive(true);
+        if (SelectRobotMsgHandle is not null) StopRoutine(SelectRobotMsgHandle);
+        SelectRobotMsgHandle = StartRoutine(GetBattery());
     }
 
-    public void SetBatteryValue(int value) => BatteryValue = value;
+    /// <summary>The gauge takes the value as it came; the text is clamped to 0..100 %.</summary>
+    public void SetBatteryValue(int value)
+    {
+        BatteryValue = value;
+        if (PowerSlider is not null) PowerSlider.Value = value;
+        if (PowerText is not null) PowerText.Value = BatteryText(value);
+    }
 
-    /// <summary>Moves the volume value without sending it to the robot.</summary>
-    public void SetVolumValue(float value) => VolumeValue = value;
+    public static string BatteryText(int value) => Math.Clamp(value, 0, 100).ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>Moves the volume slider without sending it to the robot.</summary>
+    public void SetVolumValue(float value)
+    {
+        if (VolumeSlider is null) return;
+        VolumeSlider.OnValueChanged.RemoveAllListeners();
+        VolumeSlider.Value = value;
+        VolumeSlider.OnValueChanged.AddListener(ChangeRobotVolume);
+    }
+
+    /// <summary>The volume slider moved: in the ready phase the last value of a quick series is sent 0.5 s later.</summary>
+    public void ChangeRobotVolume(float value)
+    {
+        if ((MainScript.Instance?.InitializePhase ?? -1) != 3) return;
+        if (AyncVolume is not null) StopRoutine(AyncVolume);
+        lastStopDate = Now;
+        AyncVolume = StartRoutine(SendVolume(value));
+    }
+
+    private IEnumerator SendVolume(float value)
+    {
+        yield return Wait.Seconds(VolumeDelay);
+        int volume = (int)value;
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.VoiceControl, [(byte)volume]);
+        ControlCanvasScript.Instance?.SetVolumValue(volume);
+        AyncVolume = null;
+    }
+
+    /// <summary>Shows an avatar from picture bytes (PNG or JPEG); bytes that do not decode leave the avatar as it was.</summary>
+    public void SetUserIcon(byte[] _imgdata)
+    {
+        if (_imgdata is null)
+        {
+            Log.Warning("Home: no avatar picture.");
+            return;
+        }
+        if (!ImageCodec.TryDecode(_imgdata, out var texture, out string error, "UserIcon"))
+        {
+            Log.Warning("Home: the avatar picture cannot be read: " + error);
+            return;
+        }
+        currentTexture = null;
+        SetUserIcon(texture);
+    }
+
+    public void SetUserIcon(Texture2D texture2D)
+    {
+        if (UserIcon is not null)
+        {
+            UserIcon.Texture = texture2D;
+            UserIcon.Color = Color.White;
+        }
+        currentTexture = texture2D;
+    }
+
+    public void SetNormalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    // ----- status polling -----
+
+    /// <summary>The firmware version at 0.1 s, the status at 0.4 s, then every 4 s while idle and 4 s after the last reason to wait.</summary>
+    public IEnumerator GetBattery()
+    {
+        lastStopDate = Now;
+        yield return Wait.Seconds(VersionDelay);
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.GetRobotVersion, null);
+        yield return Wait.Seconds(StatusDelay);
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.States, null);
+        while (MainScript.Instance is { IsConnected: true })
+        {
+            yield return Wait.Seconds(PollSeconds);
+            // A little slack: the frame loop resumes a wait at the first frame after it ran out.
+            if (!isBusy && Now - lastStopDate >= PollSeconds - 1e-6) MainScript.Instance?.SendCommand(BLECommand.CommandType.States, null);
+        }
+        SelectRobotMsgHandle = null;
+    }
+
+    /// <summary>Whether any screen that makes the home screen busy is open.</summary>
+    public static bool AnyOtherScreenOpen() =>
+        Open(UserSettingCanvasScript.Instance?.mCanvas)
+        || (ConnectCanvasScript.Instance?.IsOpen ?? false)
+        || Open(ControlCanvasScript.Instance?.mCanvas)
+        || Open(ActionCanvasScript.Instance?.mCanvas)
+        || Open(DownloadActionFileCanvasScript.Instance?.mCanvas)
+        || Open(CourseCanvasScript.Instance?.mCanvas)
+        || Open(ProgrammingCanvasScript.Instance?.mCanvas)
+        || Open(ManualGameModleCanvasScript.Instance?.mCanvas)
+        || Open(ManualCanvasMainScripts.Instance?.mCanvas)
+        || Open(VisualEditorCanvasControl.Instance?.mCanvas)
+        || Open(ChooseAudioCanvasScript.Instance?.mCanvas)
+        || Open(AllVideoCanvasScript.Instance?.mCanvas)
+        || Open(UperDetailsCanvasScript.Instance?.mCanvas)
+        || Open(OtherUperDetailsCanvasScript.Instance?.mCanvas)
+        || Open(WorldCanvasScripts.Instance?.mCanvas)
+        || Open(UpLoadVideoCanvasScript.Instance?.mCanvas)
+        || Open(UserInfoCanvasScript.Instance?.mCanvas);
+
+    private static bool Open(Canvas? canvas) => canvas is { Enabled: true, IsDestroyed: false };
+
+    /// <summary>The busy test: idle marks the home page's usage time; each change between busy and idle restarts the polling's wait.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!AnyOtherScreenOpen())
+        {
+            isBusy = false;
+            UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+            if (lastBusyMod)
+            {
+                lastBusyMod = false;
+                lastStopDate = Now;
+            }
+        }
+        else
+        {
+            isBusy = true;
+            if (!lastBusyMod)
+            {
+                lastBusyMod = true;
+                lastStopDate = Now;
+            }
+        }
+    }
+
+    // ----- taps on the robot -----
+
+    protected override void Update()
+    {
+        if (isBusy) return;
+        if (!Input.GetMouseButtonDown(0) || Input.TouchCount < 1) return;
+        var touch = Input.GetTouch(0);
+        touchPoition = new Vector3(touch.Position, 0);
+        if (!HitsRobot(touch.Position)) return;
+        if (Input.TouchCount != 1 || touch.Phase != TouchPhase.Began) return;
+        count++;
+        StartRoutine(ReportTaps());
+    }
+
+    /// <summary>Whether the nearest part under the screen point belongs to the home robot.</summary>
+    private bool HitsRobot(Vector2 screenPoint)
+    {
+        var camera = RobotAnimationScript.Instance?.ModelCamera;
+        var view = RobotView;
+        if (camera is null || view is null || !UiQuery.IsShown(view.Node)) return false;
+        var hits = camera.FromScreenPoint(view, screenPoint);
+        if (hits.Count == 0) return false;
+        for (var n = hits[0].Node; n is not null; n = n.Parent)
+            if (n.Name == RobotColliderName) return true;
+        return false;
+    }
+
+    /// <summary>Every tap waits its own 0.3 s: one tap reports 1, two report 2 (the second finds 0), three report nothing.</summary>
+    private IEnumerator ReportTaps()
+    {
+        yield return Wait.Seconds(time);
+        if (count == 1) RobotAnimationScript.Instance?.OnCollisionRobot(1);
+        else if (count == 2) RobotAnimationScript.Instance?.OnCollisionRobot(2);
+        count = 0;
+    }
+
+    // ----- buttons and gates -----
+
+    public void MBtnClick(Button button)
+    {
+        switch (button.Node.Name)
+        {
+            case "ToConnectButton": ToConnectBtnClick(); break;
+            case "ToActionButton": ToActionBtnClick(); break;
+            case "ToBTControlButton": ToBTControlBtnClick(); break;
+            case "ToProgrammingButton": ToProgrammingBtnClick(); break;
+            case "ToMyCourseButton": ToMyCourseBtnClick(); break;
+            case "ToVantrelHubButton": ToVantrelHubBtnClick(); break;
+            case "ToMailButton": ToMailButtonClick(); break;
+            case "ToUserInfoButton": ToUserInfoBtnClick(); break;
+            case "ToDownloadActionFileBtn": ToDownloadActionFileBtnClick(); break;
+            case "ToSettingButton": ToSettingBtnClick(); break;
+        }
+        MainScript.RestartClickSound();
+    }
 
     /// <summary>The connect screen: scanning when there is no link, otherwise showing the connection under way.</summary>
     public void ToConnectBtnClick()
@@ -73,21 +373,114 @@ public class MainCanvasScript : Behaviour
         else connect.Open();
     }
 
-    public void MBtnClick(Button button)
+    public void ToActionBtnClick()
     {
-        switch (button.Node.Name)
-        {
-            case "ToConnectButton":
-                ToConnectBtnClick();
-                break;
-        }
-        MainScript.RestartClickSound();
+        if (!RobotGate()) return;
+        if (ActionCanvasScript.Instance is { } action) action.Open(0);
+        else NotInScene("ActionCanvasScript");
     }
 
-    public void SetNormalText()
+    public void ToBTControlBtnClick()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (!RobotGate()) return;
+        ControlCanvasScript.Instance?.Open();
     }
+
+    public void ToProgrammingBtnClick()
+    {
+        if (!RobotGate()) return;
+        if (ProgrammingCanvasScript.Instance is { } hub) hub.Open(0);
+        else NotInScene("ProgrammingCanvasScript");
+    }
+
+    public void ToMyCourseBtnClick()
+    {
+        if (!SignInGate()) return;
+        if (AppConfigInfo.NowServices != ServicesType.Chinese)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("ComingSoon", false);
+            return;
+        }
+        if (CourseCanvasScript.Instance is { } courses) courses.Open();
+        else NotInScene("CourseCanvasScript");
+    }
+
+    public void ToVantrelHubBtnClick()
+    {
+        if (!VersionGate() || !SignInGate()) return;
+        if (WorldCanvasScripts.Instance is { } world) world.OpenNormal();
+        else NotInScene("WorldCanvasScripts");
+    }
+
+    public void ToMailButtonClick()
+    {
+        if (!VersionGate() || !SignInGate()) return;
+        if (UperDetailsCanvasScript.Instance is { } zone) zone.OpenMail();
+        else NotInScene("UperDetailsCanvasScript");
+    }
+
+    public void ToUserInfoBtnClick()
+    {
+        if (!VersionGate() || !SignInGate()) return;
+        if (UserInfoCanvasScript.Instance is { } profile) profile.Open();
+        else NotInScene("UserInfoCanvasScript");
+    }
+
+    public void ToDownloadActionFileBtnClick()
+    {
+        if (!VersionGate() || !SignInGate() || !RobotGate()) return;
+        if (DownloadActionFileCanvasScript.Instance is { } downloads) downloads.Open();
+        else NotInScene("DownloadActionFileCanvasScript");
+    }
+
+    public void ToSettingBtnClick()
+    {
+        if (UserSettingCanvasScript.Instance is { } settings) settings.Open(0);
+        else NotInScene("UserSettingCanvasScript");
+    }
+
+    private static void NotInScene(string screen) => Log.Info($"Home: {screen} is not in this main scene; nothing opens.");
+
+    /// <summary>The robot must be ready; otherwise the connect screen opens.</summary>
+    private bool RobotGate()
+    {
+        if ((MainScript.Instance?.InitializePhase ?? -1) == 3) return true;
+        ToConnectBtnClick();
+        return false;
+    }
+
+    /// <summary>The app version must have been checked and not be frozen; an unchecked version is asked again.</summary>
+    private bool VersionGate()
+    {
+        if (!AppConfigInfo.isCheckUseWebAPIVersion)
+        {
+            CheckUseWebAPI();
+            return false;
+        }
+        if (AppConfigInfo.isFrozen)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("UpDateApp");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A user must be signed in; otherwise a window offers the sign-in scene.</summary>
+    private bool SignInGate()
+    {
+        if (AppConfigInfo.OnLine) return true;
+        ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", LoadScenes);
+        return false;
+    }
+
+    /// <summary>Asks the web API for the current app version, without the waiting panel.</summary>
+    public void CheckUseWebAPI() =>
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, AppConfigInfo.GetWebAPICurrentVersionResult));
+
+    /// <summary>Loads the region's login scene alone.</summary>
+    public void LoadScenes() => AppLoop.Current.Scenes.Load(AppConfigInfo.LoginSceneName);
+
+    // ----- layout -----
 
     /// <summary>Builds the screen's nodes under its own node, as the scene file would hold them.</summary>
     public void Layout()
@@ -97,10 +490,80 @@ public class MainCanvasScript : Behaviour
         mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         mCanvas.SortingOrder = 0;
         RobotUi.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
+        var texts = new List<Text>();
+        var all = new List<Button>();
+
+        // The robot in the middle.
+        var view = new Node("HomeRobotView", root);
+        RobotUi.Place(view, new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(700, 700));
+        RobotView = view.AddComponent<RawImage>();
+        RobotView.Color = Color.White;
+        RobotView.RaycastTarget = false;
+
+        // Top left: the avatar and name, which open the profile.
+        var profile = RobotUi.Box("ToUserInfoButton", root, Palette.Surface, new Vector2(0, 1), new Vector2(RobotUi.Margin + 300, -60), new Vector2(600, 96));
+        all.Add(profile.AddComponent<Button>());
+        var icon = new Node("UserIcon", profile);
+        RobotUi.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(88, 88));
+        UserIcon = icon.AddComponent<RawImage>();
+        UserIcon.Color = Palette.Raised;
+        UserIcon.RaycastTarget = false;
+        UserName = RobotUi.Label("UserName", profile, 30, TextAnchor.MiddleLeft);
+        RobotUi.Place(UserName.Node, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
+
+        // Top right: settings, mail with its dot, then the connect button or the robot's values.
+        var setting = RobotUi.Button("ToSettingButton", root, "ToSettingButtonText", primary: false,
+            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 100, -60), new Vector2(200, 88));
+        var mail = RobotUi.Button("ToMailButton", root, "ToMailButtonText", primary: false,
+            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 324, -60), new Vector2(200, 88));
+        msgDian = RobotUi.Box("MsgDian", mail.Node, Palette.Danger, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24));
+        msgDian.GetComponent<Image>()!.RaycastTarget = false;
+        msgDian.SetActive(false);
         var connect = RobotUi.Button("ToConnectButton", root, "ToConnectButtonText", primary: true,
-            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 240, -60), new Vector2(480, 96));
+            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 672, -60), new Vector2(400, 88));
         ToConnectBtnObj = connect.Node;
-        buttons = [connect];
-        Texts = [connect.Node.Find("ToConnectButtonText")!.GetComponent<Text>()!];
+        all.AddRange([setting, mail, connect]);
+
+        VolumePlane = RobotUi.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
+        var volumeTitle = RobotUi.Label("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        RobotUi.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88));
+        VolumeSlider = RobotUi.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
+        PowerPlane = RobotUi.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
+        var powerTitle = RobotUi.Label("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        RobotUi.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88));
+        PowerSlider = RobotUi.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(124 + 50, 0), new Vector2(100, 88), 0, 100, handle: false);
+        PowerSlider.Interactable = false;
+        PowerText = RobotUi.Label("PowerText", PowerPlane, 24, TextAnchor.MiddleRight);
+        RobotUi.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
+        VolumePlane.SetActive(false);
+        PowerPlane.SetActive(false);
+
+        // The events button at the left edge; the event pop-up shows it when there are events.
+        var events = RobotUi.Button("ToCelebrationCanvasBtn", root, "ToCelebrationCanvasBtnText", primary: false,
+            new Vector2(0, 0.5f), new Vector2(RobotUi.Margin + 120, 56), new Vector2(240, 120));
+        ToCelebrationCanvasBtn = events.Node;
+        events.Node.SetActive(false);
+        texts.Add(events.Node.Find("ToCelebrationCanvasBtnText")!.GetComponent<Text>()!);
+
+        // The row of screens along the bottom.
+        string[] row = ["ToActionButton", "ToBTControlButton", "ToProgrammingButton", "ToMyCourseButton", "ToVantrelHubButton", "ToDownloadActionFileBtn"];
+        const float width = 280, gap = 24;
+        float left = -(row.Length * width + (row.Length - 1) * gap) / 2 + width / 2;
+        for (int i = 0; i < row.Length; i++)
+        {
+            var b = RobotUi.Button(row[i], root, row[i] + "Text", primary: i == 1,
+                new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), RobotUi.Margin + 80), new Vector2(width, 160));
+            all.Add(b);
+        }
+
+        buttons = all;
+        foreach (var b in all)
+        {
+            var caption = b.Node.Find(b.Node.Name + "Text");
+            if (caption?.GetComponent<Text>() is { } t) texts.Add(t);
+        }
+        texts.Add(volumeTitle);
+        texts.Add(powerTitle);
+        Texts = texts;
     }
 }

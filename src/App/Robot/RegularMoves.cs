@@ -1,9 +1,14 @@
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Robot;
 
-/// <summary>A special-move button of the remote-control screen, and the one held now.</summary>
-public class RegularMoves : Behaviour
+/// <summary>
+/// A special-move button of the remote-control screen. Pressing it makes it the one held (when none
+/// is); releasing the held one asks for a <c>StopMove</c>. The remote control's sampler sends the
+/// move while it is held.
+/// </summary>
+public class RegularMoves : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public enum RegularTypes { BigGun = 0, SmallGun = 1, FireGren = 2 }
 
@@ -17,6 +22,25 @@ public class RegularMoves : Behaviour
     public static bool isBeginAnim;
 
     public RegularTypes Type;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (RegularChoose is not null) return;
+        RegularChoose = this;
+        isBeginAnim = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (RegularChoose != this) return;
+        RegularChoose = null;
+        isSendStop = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (RegularChoose == this) RegularChoose = null;
+    }
 
     internal static void ResetStatics()
     {

@@ -1,20 +1,161 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Space;
 
 namespace Companion.Robot;
 
-/// <summary>The home screen's robot display. Here: the connected state it shows.</summary>
+/// <summary>
+/// The robot on the home screen: its own copy of the 3D model with a camera drawing it into
+/// <see cref="RobotTexture"/>, which the home screen shows. The animator's "IsConnected" and the
+/// shell material follow the robot link; "Clicks" (1 a single tap, 2 a double tap) plays a short
+/// reaction, after which the set-up puts "Clicks" back to 0.
+/// </summary>
 public class RobotAnimationScript : Behaviour
 {
+    public const string IsConnectedParameter = "IsConnected";
+    public const string ClicksParameter = "Clicks";
+    public const string ModelRootName = "HomeRobotModle";
+    public const string CameraName = "HomeRobotCamera";
+    public const int TextureSize = 512;
+
+    /// <summary>How long the reactions to a single and a double tap take.</summary>
+    public const double SingleTapSeconds = 0.6;
+    public const double DoubleTapSeconds = 0.9;
+
     public static RobotAnimationScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    public Animator? RobotAnimator;
+
+    /// <summary>The shell's material while a robot is connected, and while none is.</summary>
+    public Material YHSZ_mat = Material.FromHex("YHSZ", "#C8CDD6");
+    public Material YHSZS_mat = Material.FromHex("YHSZS", "#5A6578");
+
+    /// <summary>The boxes of the robot's shell, whose material is swapped.</summary>
+    public List<BoxRenderer> RobotMash = new();
+
+    /// <summary>The model root that taps are cast into, and the camera that draws it.</summary>
+    public Node? ModelRoot;
+    public Camera3D? ModelCamera;
+
+    private Texture2D? _texture;
+    private Routine? _reaction;
+
+    /// <summary>The picture of the home robot, drawn after each frame's updates.</summary>
+    public Texture2D RobotTexture => _texture is { IsDestroyed: false } t ? t : _texture = new Texture2D(TextureSize, TextureSize, "HomeRobotTexture");
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (RobotAnimator is null) Layout();
+    }
+
+    /// <summary>The home screen shows the robot's picture.</summary>
+    protected override void Start()
+    {
+        if (MainCanvasScript.Instance?.RobotView is { } view) view.Texture = RobotTexture;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        _texture?.Destroy();
+        _texture = null;
     }
 
-    public bool IsConnected;
+    /// <summary>Connected: "IsConnected" on and the lit shell; otherwise off and the dim shell.</summary>
+    public void SetRobotAnimationState(bool isConnected)
+    {
+        RobotAnimator?.SetBool(IsConnectedParameter, isConnected);
+        var material = isConnected ? YHSZ_mat : YHSZS_mat;
+        foreach (var box in RobotMash) box.Material = material;
+    }
 
-    public void SetRobotAnimationState(bool isConnected) => IsConnected = isConnected;
+    /// <summary>A single (1) or double (2) tap on the robot, only while it shows connected.</summary>
+    public void OnCollisionRobot(int Clicks)
+    {
+        if (RobotAnimator is null || !RobotAnimator.GetBool(IsConnectedParameter)) return;
+        if (Clicks is 1 or 2) RobotAnimator.SetInteger(ClicksParameter, Clicks);
+    }
+
+    public void ExitAnimator() => RobotAnimator?.SetInteger(ClicksParameter, 0);
+
+    protected override void Update()
+    {
+        if (RobotAnimator is null || _reaction is not null) return;
+        int clicks = RobotAnimator.GetInteger(ClicksParameter);
+        if (clicks != 0) _reaction = StartRoutine(React(clicks));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ModelCamera is not null) ModelCamera.Render(RobotTexture);
+    }
+
+    // The animation set-up: a hop for a single tap, a turn on the spot for a double tap, then back to idle.
+    private IEnumerator React(int clicks)
+    {
+        var model = ModelRoot;
+        if (model is null)
+        {
+            _reaction = null;
+            yield break;
+        }
+        var rest = model.LocalPosition;
+        var restTurn = model.LocalRotation;
+        double seconds = clicks == 2 ? DoubleTapSeconds : SingleTapSeconds;
+        double start = Time.Now;
+        while (true)
+        {
+            float t = (float)Math.Clamp((Time.Now - start) / seconds, 0, 1);
+            if (clicks == 2) model.LocalRotation = restTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 2 * MathF.PI);
+            else model.LocalPosition = rest + new Vector3(0, 60 * MathF.Sin(t * MathF.PI), 0);
+            if (t >= 1) break;
+            yield return null;
+        }
+        model.LocalPosition = rest;
+        model.LocalRotation = restTurn;
+        RobotAnimator?.SetInteger(ClicksParameter, 0);
+        _reaction = null;
+    }
+
+    /// <summary>The model (every piece of the robot as boxes), its camera and the animator, under this node.</summary>
+    public void Layout()
+    {
+        RobotAnimator = Node.GetComponent<Animator>() ?? Node.AddComponent<Animator>();
+        if (!RobotAnimator.HasParameter(IsConnectedParameter)) RobotAnimator.AddBool(IsConnectedParameter);
+        if (!RobotAnimator.HasParameter(ClicksParameter)) RobotAnimator.AddInteger(ClicksParameter);
+
+        var root = new Node(ModelRootName, Node) { LocalRotation = Euler.ToQuaternion(0, 180, 0) };
+        RobotMash = new List<BoxRenderer>();
+        foreach (var piece in RobotModelContent.Pieces)
+        {
+            var node = new Node(piece.Name, root);
+            foreach (var box in piece.Boxes)
+            {
+                var renderer = node.AddComponent<BoxRenderer>();
+                renderer.Center = box.Center;
+                renderer.Size = box.Size;
+                renderer.Rotation = Euler.ToQuaternion(box.Tilt);
+                renderer.Material = box.Material;
+                if (box.Material == RobotModelContent.Light) RobotMash.Add(renderer);
+            }
+        }
+        ModelRoot = root;
+
+        var cameraNode = new Node(CameraName, Node)
+        {
+            LocalPosition = new Vector3(0, 200, -1000),
+            LocalRotation = Euler.ToQuaternion(4f, 0, 0),
+        };
+        ModelCamera = cameraNode.AddComponent<Camera3D>();
+        ModelCamera.FieldOfView = 24;
+        ModelCamera.BackgroundColor = Color.FromHex("#10141C");
+        ModelCamera.Root = root;
+        SetRobotAnimationState(false);
+    }
+
+    internal static void ResetStatics() => Instance = null;
 }

@@ -82,4 +82,37 @@ internal static class RobotUi
         mark.Value = "<";
         return back.AddComponent<Button>();
     }
+    /// <summary>
+    /// A slider in the shared look: a 12-high track in the raised surface with a primary fill and, when
+    /// it can be dragged, a 48 handle. The node itself is the 88-high area that takes the pointer.
+    /// </summary>
+    public static Slider Slider(string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, bool handle)
+    {
+        var node = new Node(name, parent);
+        Place(node, anchor, position, size);
+        var area = node.AddComponent<Image>();
+        area.Color = Color.Clear;
+        var track = Box(name + "Track", node, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 12));
+        track.GetComponent<Image>()!.RaycastTarget = false;
+        var fill = new Node(name + "Fill", track);
+        fill.Rect.SizeDelta = Vector2.Zero;
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = Palette.Primary;
+        fillImage.RaycastTarget = false;
+        var slider = node.AddComponent<Slider>();
+        slider.Min = min;
+        slider.Max = max;
+        slider.WholeNumbers = true;
+        slider.FillRect = fill.Rect;
+        if (handle)
+        {
+            var knob = new Node(name + "Handle", track);
+            knob.Rect.SizeDelta = new Vector2(48, 48);
+            var knobImage = knob.AddComponent<Image>();
+            knobImage.Color = Palette.Text;
+            knobImage.RaycastTarget = false;
+            slider.HandleRect = knob.Rect;
+        }
+        return slider;
+    }
 }

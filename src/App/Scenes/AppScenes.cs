@@ -7,8 +7,8 @@ public static class AppScenes
 {
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(SceneNames.ChineseLogin, _ => new Node("LoginRoot"));
-        scenes.Register(SceneNames.MultiLogin, _ => new Node("LoginRoot"));
+        scenes.Register(SceneNames.ChineseLogin, LoginScenes.BuildChinese);
+        scenes.Register(SceneNames.MultiLogin, LoginScenes.BuildMulti);
         scenes.Register(SceneNames.Main, BuildMain);
         scenes.Register(SceneNames.RobotModel, Companion.Robot.RobotModelScene.Build);
     }
@@ -20,7 +20,13 @@ public static class AppScenes
         void Screen<T>(string name) where T : Component, new() => new Node(name, root).AddComponent<T>();
         Screen<Companion.Robot.MainCanvasScript>("MainCanvas");
         Screen<Companion.Robot.RobotAnimationScript>("HomeRobot");
+        Screen<Companion.Robot.CelebrationCanvasScript>("CelebrationCanvas");
+        Screen<Companion.Robot.ActivityScript>("ActivityCanvas");
         Screen<Companion.Robot.ControlCanvasScript>("ControlCanvas");
+        Screen<Companion.Community.VideoRecoderManager>("VideoRecoder");
+        Screen<Companion.Community.WorldCanvasScripts>("WorldCanvas");
+        Screen<Companion.Community.UperDetailsCanvasScript>("UperDetailsCanvas");
+        Screen<Companion.Community.UpLoadVideoCanvasScript>("UpLoadVideoCanvas");
         Screen<Companion.Actions.ActionCanvasScript>("ActionCanvas");
         Screen<Companion.Actions.ManualCanvasMainScripts>("ManualCanvas");
         Screen<Companion.Actions.VioceCanvasMainScripts>("VioceCanvas");

@@ -277,14 +277,15 @@
     }
   }
 
+  // A toggle with no marks of its own: a pill, primary when on, its own colour (or raised) when off.
   function drawToggle(e, box, f) {
-    drawGraphic(e, box, 0);
     const on = (e.value || 0) >= 0.5;
-    const h = Math.min(48, box.h);
+    const h = Math.min(48, box.h, box.w / 2);
     const w = h * 2;
     const x = box.x;
     const y = box.y + (box.h - h) / 2;
-    ctx.fillStyle = on ? COLORS.primary : COLORS.raised;
+    const off = e.color && alphaOf(e.color) > 0 && !sameRgb(e.color, '#FFFFFF') ? e.color : COLORS.raised;
+    ctx.fillStyle = on ? COLORS.primary : off;
     ctx.beginPath();
     ctx.roundRect(x, y, w, h, h / 2);
     ctx.fill();

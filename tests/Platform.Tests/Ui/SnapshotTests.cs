@@ -93,6 +93,8 @@ public class SnapshotTests : IDisposable
         Assert.Equal((0f, 0f, 1920f, 120f), (title.X, title.Y, title.Width, title.Height));
         Assert.Equal(1f, snap.Find("AutoOff")!.Value);
         Assert.Equal(0.5f, snap.Find("Volume")!.Value);
+        Assert.Equal((0f, 1f), (snap.Find("Volume")!.Min, snap.Find("Volume")!.Max)); // a display places the value in its range
+        Assert.Null(snap.Find("AutoOff")!.Min);
         Assert.Equal(new[] { "English", "中文" }, snap.Find("Lang")!.Options);
         Assert.Equal("English", snap.Find("Lang")!.Text);
 

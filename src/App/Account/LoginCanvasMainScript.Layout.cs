@@ -1,0 +1,136 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>The sign-in screen's nodes, as the login scene holds them.</summary>
+public partial class LoginCanvasMainScript
+{
+    /// <summary>Height of a remembered-account row.</summary>
+    public const float RowHeight = 120;
+
+    private const float FormWidth = 840;
+
+    /// <summary>
+    /// Builds the screen: the top bar with the language drop-down, the sign-in form inside the safe
+    /// area, the consent row, the remembered-account suggestions (Chinese region) and the planes of the
+    /// sign-up wizard and the password reset. The skip button starts hidden in both regions, so the
+    /// first entry checks the version and signs in again in the background.
+    /// </summary>
+    public void Layout(ServicesType region)
+    {
+        var root = Node;
+        mCanvas = UiKit.CanvasNode(root, 0);
+        root.AddComponent<Image>().Color = Palette.Background;
+        ButtonsList.Clear();
+        Texts.Clear();
+
+        var safe = UiKit.Holder("LoginSafeArea", root);
+        safe.AddComponent<SafeAreaPlaneScript>();
+
+        var bar = new Node("LoginTopBar", safe);
+        bar.Rect.AnchorMin = new Vector2(0, 1);
+        bar.Rect.AnchorMax = new Vector2(1, 1);
+        bar.Rect.Pivot = new Vector2(0.5f, 1);
+        bar.Rect.SizeDelta = new Vector2(0, UiKit.TopBarHeight);
+        bar.AddComponent<Image>().Color = Palette.Surface;
+        Texts.Add(UiKit.Label("LoginTitleText", bar, 48, TextAnchor.MiddleCenter));
+        var language = UiKit.Box("LanguageDropdown", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 180, 0), new Vector2(360, 88));
+        LanguageDropdown = language.AddComponent<Dropdown>();
+        LanguageDropdown.CaptionText = UiKit.Label("LanguageDropdownLabel", language, 30, TextAnchor.MiddleCenter);
+
+        LayoutSignIn(safe, region);
+        LayoutPrivacy(safe);
+        if (region == ServicesType.Chinese) LayoutRememberedAccounts(safe);
+
+        SignUpPlane = UiKit.Holder("SignUpPlane", safe);
+        var countries = UiKit.Box("SUExPhoneDropdown", SignUpPlane, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(FormWidth, 96));
+        dropDown = countries.AddComponent<Dropdown>();
+        dropDown.CaptionText = UiKit.Label("SUExPhoneDropdownLabel", countries, 30, TextAnchor.MiddleLeft);
+        SignUpPlane.SetActive(false);
+        ForgetPwdPlane = UiKit.Holder("ForgetPwdPlane", safe);
+        ForgetPwdPlane.SetActive(false);
+        SignUpAfterSetUserInfosPlane = UiKit.Holder("SignUpAfterSetUserInfosPlane", safe);
+        SignUpAfterSetUserInfosPlane.SetActive(false);
+
+        countryCodeText = AppContent.ReadText(CountryCodeContent);
+    }
+
+    private void LayoutSignIn(Node safe, ServicesType region)
+    {
+        SignInPlane = UiKit.Holder("SignInPlane", safe);
+        var centre = new Vector2(0.5f, 0.5f);
+
+        AccountInput = UiKit.Input("AccountInput", SignInPlane, centre, new Vector2(0, 224), new Vector2(FormWidth, 96));
+        if (region == ServicesType.Chinese)
+        {
+            PhoneNumTipBtn = UiKit.Button("PhoneNumTipBtn", SignInPlane, "PhoneNumTipBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
+            PhoneNumTipBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "▼";
+        }
+
+        AccountPwdInput = UiKit.Input("AccountPwdInput", SignInPlane, centre, new Vector2(0, 104), new Vector2(FormWidth, 96), ContentType.Password);
+        // The field draws its own dots or clear text; this mirror is kept in step for readers of it.
+        PwdText = UiKit.Label("PwdText", AccountPwdInput.Node, 30, TextAnchor.MiddleLeft);
+        PwdText.Enabled = false;
+        var eye = UiKit.Button("CheckPasswordBtn", SignInPlane, "CheckPasswordBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), new Vector2(88, 88));
+        eye.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "◉";
+        ButtonsList.Add(eye);
+
+        var login = UiKit.Button("LoginBtn", SignInPlane, "LoginBtnText", primary: true, centre, new Vector2(0, -32), new Vector2(FormWidth, 96));
+        var signUp = UiKit.Button("ToSignUpBtn", SignInPlane, "ToSignUpBtnText", primary: false, centre, new Vector2(-216, -152), new Vector2(408, 96));
+        var forgot = UiKit.Button("ForgotpwdBtn", SignInPlane, "ForgotpwdBtnText", primary: false, centre, new Vector2(216, -152), new Vector2(408, 96));
+        var skip = UiKit.Button("SkipLoginBtn", SignInPlane, "SkipLoginBtnText", primary: false, centre, new Vector2(0, -272), new Vector2(408, 96));
+        skipLoginBtn = skip.Node;
+        skipLoginBtn.SetActive(false);
+        foreach (var b in new[] { login, signUp, forgot, skip })
+        {
+            ButtonsList.Add(b);
+            Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        }
+    }
+
+    private void LayoutPrivacy(Node safe)
+    {
+        PrivacyToggleObj = new Node("PrivacyToggleObj", safe);
+        UiKit.Place(PrivacyToggleObj, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(FormWidth + 240, 88));
+        PrivacyToggle = UiKit.Toggle("PrivacyToggle", PrivacyToggleObj, new Vector2(0, 0.5f), new Vector2(48, 0), "PrivacyToggleText", 560);
+        PrivacyToggle.IsOn = false;
+        Texts.Add(PrivacyToggle.Node.Find("PrivacyToggleText")!.GetComponent<Text>()!);
+        var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, 88));
+        ButtonsList.Add(policy);
+        Texts.Add(policy.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+    }
+
+    private void LayoutRememberedAccounts(Node safe)
+    {
+        PhoneNumObj = UiKit.Box("PhoneNumObj", safe, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(FormWidth, 360));
+        var scrollNode = UiKit.Holder("PhoneNumScrollRect", PhoneNumObj);
+        scrollNode.AddComponent<RectMask>();
+        PhoneNumScrollRect = scrollNode.AddComponent<ScrollRect>();
+        PhoneNumScrollRect.Horizontal = false;
+        var content = new Node("PhoneNumContent", scrollNode);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = Vector2.Zero;
+        PhoneNumScrollRect.Content = content.Rect;
+        PhoneNumScrollRect.Viewport = scrollNode.Rect;
+
+        var templates = new Node("PhoneNumTemplates", PhoneNumObj);
+        templates.SetActive(false);
+        var row = new Node("PhoneNumRect", templates);
+        row.Rect.AnchorMin = new Vector2(0, 1);
+        row.Rect.AnchorMax = new Vector2(1, 1);
+        row.Rect.SizeDelta = new Vector2(0, RowHeight);
+        var rowScript = row.AddComponent<PhoneNumRectScript>();
+        var pick = UiKit.Box("PhoneNumMainBtn", row, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(FormWidth - 112 - 24, 104));
+        rowScript.mainBtn = pick.AddComponent<Button>();
+        rowScript.phoneNum = UiKit.Label("PhoneNumText", pick, 30, TextAnchor.MiddleLeft);
+        rowScript.deleteBtn = UiKit.Button("PhoneNumDeleteBtn", row, "PhoneNumDeleteMark", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
+        rowScript.deleteBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "×";
+        PhoneNumRectPre = row;
+        PhoneNumObj.SetActive(false);
+    }
+}

@@ -1,0 +1,19 @@
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Community;
+
+/// <summary>The list of all videos of a tag or a user. Here: the canvas the home screen's busy test reads; none until the screen is built.</summary>
+public class AllVideoCanvasScript : Behaviour
+{
+    public static AllVideoCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,63 @@
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Community;
+
+/// <summary>
+/// The user's own zone. Here: its frame, opened on its messages tab by the home screen's mail button;
+/// showing the messages clears the home screen's unread dot. The return button closes it.
+/// </summary>
+public class UperDetailsCanvasScript : Behaviour
+{
+    public const int SortingOrder = 100;
+    public const string ReturnButtonName = "UperDetailsCanvasReturnBtn";
+
+    public static UperDetailsCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+    public List<Text> Texts = new();
+    public Button? ReturnBtn;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        ReturnBtn?.OnClick.AddListener(() =>
+        {
+            Close();
+            MainScript.RestartClickSound();
+        });
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Opens the zone on its messages tab; the messages shown, the home screen's dot goes.</summary>
+    public void OpenMail()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        MainCanvasScript.Instance?.msgDian?.SetActive(false);
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    public void Layout()
+    {
+        mCanvas = CommunityUi.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
+        ReturnBtn = back;
+        Texts = [title];
+    }
+}

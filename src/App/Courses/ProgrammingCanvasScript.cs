@@ -1,0 +1,24 @@
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Courses;
+
+/// <summary>The programming hub. Here: what the home screen opens and its busy test reads.</summary>
+public class ProgrammingCanvasScript : Behaviour
+{
+    public static ProgrammingCanvasScript? Instance;
+
+    /// <summary>Enabled while the hub is open; none until the hub is built.</summary>
+    public Canvas? mCanvas;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>0 the mode chooser, 1 the posing sub-menu; until the hub is built this only logs.</summary>
+    public void Open(int openType) => Log.Info($"ProgrammingCanvasScript.Open({openType}): the programming hub is not built in this version.");
+}

@@ -1,0 +1,33 @@
+using Companion.Account;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// The two login scenes, one per service region. Their screens wake in this order: the localisation
+/// component, the logo, the first-run guide, the message screen, the tools canvas, then the sign-in
+/// screen; the safe-area manager fits the marked panels.
+/// </summary>
+public static class LoginScenes
+{
+    public static void BuildChinese(SceneInstance scene) => Build(ServicesType.Chinese);
+
+    public static void BuildMulti(SceneInstance scene) => Build(ServicesType.English);
+
+    private static void Build(ServicesType region)
+    {
+        var localisation = new Node("InternationalizationControl").AddComponent<InternationalizationControl>();
+        localisation.NowServices = region;
+
+        new Node("SafeAreaManager").AddComponent<SafeAreaManager>();
+        new Node("LogoCanvas").AddComponent<LogoControlScript>().Layout();
+        new Node("GuideCanvas").AddComponent<GuideCanvasScript>().Layout();
+        new Node("ShowMsgCanvas").AddComponent<ShowMsgCanvasScript>().Layout();
+        new Node("ViewToolsCanvas").AddComponent<ViewToolsCanvasScript>().Layout();
+
+        var login = new Node("LoginCanvas").AddComponent<LoginCanvasMainScript>();
+        login.Layout(region);
+        localisation.mDropdown = login.LanguageDropdown;
+    }
+}

@@ -1,0 +1,88 @@
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Space;
+
+/// <summary>
+/// The animator stand-in: named bool and int parameters that an animation set-up reads. Parameters
+/// are declared first (as an animation controller declares them); setting or reading one that was
+/// not declared logs a warning and does nothing. <see cref="ParameterChanged"/> tells the set-up
+/// (and tests) whenever a value actually changes.
+/// </summary>
+public sealed class Animator : Component
+{
+    private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a parameter took a new value: the animator, the parameter's name.</summary>
+    public event Action<Animator, string>? ParameterChanged;
+
+    public void AddBool(string name, bool initial = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_ints.ContainsKey(name)) throw new ArgumentException($"\"{name}\" is already an int parameter.", nameof(name));
+        _bools[name] = initial;
+    }
+
+    public void AddInteger(string name, int initial = 0)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_bools.ContainsKey(name)) throw new ArgumentException($"\"{name}\" is already a bool parameter.", nameof(name));
+        _ints[name] = initial;
+    }
+
+    public bool HasParameter(string name) => _bools.ContainsKey(name) || _ints.ContainsKey(name);
+
+    public IReadOnlyCollection<string> BoolNames => _bools.Keys;
+    public IReadOnlyCollection<string> IntegerNames => _ints.Keys;
+
+    public bool GetBool(string name)
+    {
+        if (_bools.TryGetValue(name, out bool value)) return value;
+        Missing(name, "bool");
+        return false;
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        if (!_bools.TryGetValue(name, out bool old))
+        {
+            Missing(name, "bool");
+            return;
+        }
+        if (old == value) return;
+        _bools[name] = value;
+        ParameterChanged?.Invoke(this, name);
+    }
+
+    public int GetInteger(string name)
+    {
+        if (_ints.TryGetValue(name, out int value)) return value;
+        Missing(name, "int");
+        return 0;
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        if (!_ints.TryGetValue(name, out int old))
+        {
+            Missing(name, "int");
+            return;
+        }
+        if (old == value) return;
+        _ints[name] = value;
+        ParameterChanged?.Invoke(this, name);
+    }
+
+    private void Missing(string name, string kind) =>
+        Log.Warning($"Animator on {Node.Path}: no {kind} parameter \"{name}\".");
+
+    protected internal override Component CloneFor(Node target)
+    {
+        var copy = (Animator)base.CloneFor(target);
+        copy._bools = new Dictionary<string, bool>(_bools, StringComparer.Ordinal);
+        copy._ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
+        copy.ParameterChanged = null;
+        return copy;
+    }
+}

@@ -1,0 +1,228 @@
+using Companion.Account;
+using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
+using Companion.Scenes;
+using static Companion.App.Tests.Foundation.StartupSession;
+
+namespace Companion.App.Tests.Foundation;
+
+public class StartupFlowTests
+{
+    private const string LoginPath = "web/LoginAPI_v2";
+    private const string VersionPath = "web/AndroidVersion";
+
+    [Fact]
+    public void First_start_in_the_Chinese_region_shows_guide_consent_and_form_and_agreeing_is_stored()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin);
+
+        // All three are up under the playing logo.
+        Assert.True(h.IsShown("LogoVideo"));
+        Assert.True(h.IsShown("GuidePage1"));
+        Assert.True(h.IsShown("AgreeButton"));
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.False(h.IsShown("SkipLoginBtn"));
+        Assert.False(h.Screen<LoginCanvasMainScript>().PrivacyToggle!.IsOn);
+        Assert.Single(h.Cloud.RequestsTo(VersionPath));
+        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
+
+        double shown = h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.InRange(shown, LogoSeconds - 0.05, LogoSeconds + 0.1);
+        Assert.True(AppConfigInfo.appIsOpening);
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
+
+        // Agreeing without the toggle: the fixed text, and the plane stays.
+        h.Tap("AgreeButton");
+        Assert.True(h.IsShown("ShowWindowTipPlane"));
+        Assert.Equal("请阅读并同意《用户协议》和《隐私政策》", h.Text("WindowTipText"));
+        h.Tap("WindowTipBtn");
+        Assert.True(h.IsShown("AgreeButton"));
+        Assert.False(SessionFile(h)!.AgreePolicy);
+
+        h.Tap("UserToggle");
+        h.Tap("AgreeButton");
+        h.Frame();
+        Assert.False(h.IsShown("AgreeButton"));
+        Assert.True(SessionFile(h)!.AgreePolicy);
+
+        // The guide, page by page; after the last one (signed out) the form is left.
+        Assert.Equal(I18nTextDatas.GetTextStr("GuideTitle1"), h.Text("GuideTitle1"));
+        h.Tap("GuideCanvas");
+        Assert.True(h.IsShown("GuidePage2"));
+        h.Tap("GuideCanvas");
+        h.Tap("GuideCanvas");
+        Assert.False(h.IsShown("GuideCanvas"));
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Declining_consent_quits_and_the_English_region_shows_no_consent_plane()
+    {
+        using (var h = AppHarness.Start(SceneNames.ChineseLogin))
+        {
+            h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+            h.Tap("DisagreeButton");
+            Assert.True(DeviceServices.QuitRequested);
+        }
+        using (var h = AppHarness.Start(SceneNames.MultiLogin))
+        {
+            Assert.True(h.IsShown("GuidePage1"));
+            Assert.False(h.IsShown("AgreeButton"));
+            Assert.Equal(ServicesType.English, AppConfigInfo.NowServices);
+        }
+    }
+
+    [Fact]
+    public void A_remembered_user_answered_before_the_logo_ends_enters_the_main_scene_at_its_end()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("13800000001", "secret-pass", "Mia");
+            StoreSession(h, ServicesType.Chinese, user);
+        });
+
+        h.RunUntil(() => AppConfigInfo.OnLine, 1, "background sign-in answered");
+        Assert.False(Waiting(h));
+        Assert.False(h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled);
+        Assert.False(h.IsShown("AgreeButton")); // consent was given before
+
+        double entered = h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 4, "main scene");
+        Assert.InRange(h.Loop.Time, LogoSeconds, LogoSeconds + 0.2);
+        Assert.True(entered > 1);
+        Assert.Equal("Mia", AppConfigInfo.UserInfo.username);
+
+        var body = h.Cloud.LastRequest(LoginPath)!.Json!;
+        Assert.Equal(["user_id", "app_token", "phone", "password"], body.Select(p => p.Key));
+        Assert.Equal("", body["password"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_remembered_user_answered_after_the_logo_ended_enters_when_the_answer_arrives()
+    {
+        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass", "Mia");
+            StoreSession(h, ServicesType.English, user);
+            h.Cloud.Script(LoginPath).Delay(TimeSpan.FromSeconds(0.6));
+        });
+
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.False(AppConfigInfo.OnLine);
+        Assert.True(Waiting(h));
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the late answer");
+        Assert.True(AppConfigInfo.OnLine);
+    }
+
+    [Fact]
+    public void A_failed_background_sign_in_opens_the_form_with_the_coded_message_and_keeps_the_session()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("13800000001", "secret-pass");
+            StoreSession(h, ServicesType.Chinese, user, agreed: false);
+            h.Cloud.Store.FindUser(user.user_id)!.app_token = "renewed-elsewhere";
+        });
+        h.RunUntil(() => h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled, 1, "form open");
+        Assert.Equal(I18nTextDatas.GetTextStr("301"), Toast(h));
+        Assert.True(h.IsShown("AgreeButton")); // consent still missing
+        Assert.False(AppConfigInfo.OnLine);
+
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        h.Advance(0.5);
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+        Assert.True(SessionFile(h)!.isRemember);
+    }
+
+    [Fact]
+    public void After_sign_out_the_login_scene_shows_the_form_at_once_without_logo_or_start_up_calls()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("13800000001", "secret-pass");
+            StoreSession(h, ServicesType.Chinese, user);
+        });
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 4, "main scene");
+        int versionChecks = h.Cloud.RequestsTo(VersionPath).Count, signIns = h.Cloud.RequestsTo(LoginPath).Count;
+
+        AppConfigInfo.UserInfo.ReName = 1;
+        AppConfigInfo.ClearUserDataAndLoginOut();
+        h.Loop.Scenes.Load(AppConfigInfo.LoginSceneName);
+        h.Frame();
+
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+        Assert.False(h.IsShown("LogoVideo"));
+        Assert.False(h.IsShown("GuideCanvas"));
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.Equal("", h.Text("AccountInput"));
+        Assert.True(LogoControlScript.Instance!.LogoVideoEnded);
+        h.Advance(3);
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+        Assert.Equal((versionChecks, signIns), (h.Cloud.RequestsTo(VersionPath).Count, h.Cloud.RequestsTo(LoginPath).Count));
+        Assert.Equal(0, AppConfigInfo.UserInfo.ReName);
+    }
+
+    [Theory]
+    [InlineData(1440, 1080, VideoScaleMode.ScaleToFit)]   // 4:3 tablet
+    [InlineData(2048, 1536, VideoScaleMode.ScaleToFit)]
+    [InlineData(1920, 1080, VideoScaleMode.ScaleAndCrop)] // 16:9 phone keeps the scene's mode
+    [InlineData(2400, 1080, VideoScaleMode.ScaleAndCrop)]
+    public void The_logo_video_is_scaled_to_fit_on_tablet_proportions(int width, int height, VideoScaleMode expected)
+    {
+        try
+        {
+            using var h = AppHarness.Start(SceneNames.ChineseLogin, before: _ => Screen.SetResolution(width, height));
+            Assert.Equal(expected, LogoControlScript.Instance!.mVideoPlayer!.ScaleMode);
+        }
+        finally { ResetScreen(); }
+    }
+
+    [Fact]
+    public void Skipping_offline_enters_the_main_scene_signed_out()
+    {
+        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        {
+            StoreSession(h, ServicesType.English, user: null, remember: false);
+            DeviceServices.InternetReachable = false;
+        });
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.True(h.IsShown("SkipLoginBtn"));
+        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
+
+        h.Tap("SkipLoginBtn");
+        Assert.True(Waiting(h));
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene");
+        Assert.False(AppConfigInfo.OnLine);
+        Assert.Equal("", AppConfigInfo.UserInfo.username);
+        Assert.Null(LogoControlScript.Instance);
+    }
+
+    [Fact]
+    public void A_logo_video_that_cannot_play_counts_as_ended_so_a_remembered_user_still_gets_in()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("13800000001", "secret-pass");
+            StoreSession(h, ServicesType.Chinese, user);
+        });
+        // The shipped video replaced by a broken one before the routine opens it.
+        LogoControlScript.Instance!.mVideoPlayer!.Open("broken.mp4", [1, 2, 3]);
+        LogoControlScript.Instance.mVideoPlayer.Play();
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene without a playable logo");
+    }
+
+    [Fact]
+    public void The_shipped_logo_video_lasts_two_seconds()
+    {
+        var bytes = AppContent.ReadBytes(LogoControlScript.LogoVideoContent);
+        Assert.NotNull(bytes);
+        Assert.True(Mp4Header.TryReadDuration(bytes, out double seconds, out string error), error);
+        Assert.Equal(LogoSeconds, seconds);
+    }
+}

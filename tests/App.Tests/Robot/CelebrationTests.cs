@@ -1,0 +1,296 @@
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Space;
+using Companion.Robot;
+
+namespace Companion.App.Tests.Robot;
+
+public class CelebrationTests
+{
+    private const string EventsPath = "web_admin/event/GetEvents";
+
+    private static readonly Color[] Colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
+
+    private static CelebrationCanvasScript Pop(AppHarness h) => h.Screen<CelebrationCanvasScript>();
+
+    /// <summary>Signed in, with events whose pictures (and a video) the service serves; the main scene started.</summary>
+    private static AppHarness WithEvents(int count, Action<AppHarness>? before = null)
+    {
+        var h = new AppHarness();
+        HomeSteps.SignIn(h);
+        string folder = HomeSteps.FilesFolder(h);
+        File.WriteAllBytes(Path.Combine(folder, "event.mp4"), AppContent.ReadBytes("Video/Logo.mp4")!);
+        for (int i = 0; i < count; i++)
+            h.Cloud.Store.AddEvent($"Event {i}", HomeSteps.ServePicture(h, $"e{i}.png", Colours[i % 3]), h.Cloud.FileUrl("event.mp4"));
+        before?.Invoke(h);
+        h.StartMain();
+        return h;
+    }
+
+    private static Color Shown(CelebrationCanvasScript pop) => pop.showImg!.Texture!.GetPixel(1, 1);
+
+    [Fact]
+    public void Three_events_open_on_the_first_picture_step_through_the_others_and_give_the_sound_back()
+    {
+        using var h = WithEvents(3, h => { });
+        var pop = Pop(h);
+        var audio = MainScript.Instance!.AllBtnClickAudioPlayer!;
+        h.RunUntil(() => pop.IsOpen, 5, "the pop-up opening on the first picture");
+        Assert.True(h.IsShown("ToCelebrationCanvasBtn"));
+        Assert.Equal(0f, audio.Volume);
+        Assert.Equal(1f, pop.savevalum);
+        Assert.Equal(Colours[0], Shown(pop));
+        h.RunUntil(() => pop.mTexture2D.All(t => t is not null), 5, "all pictures");
+
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.Equal(Colours[1], Shown(pop));
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.Equal(Colours[2], Shown(pop));
+        Assert.True(pop.IsOpen);
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.False(pop.IsOpen);
+        Assert.Equal(1f, audio.Volume);
+        Assert.Single(h.Cloud.RequestsTo(EventsPath));
+
+        h.Tap("ToCelebrationCanvasBtn"); // opens again on the first picture
+        Assert.True(pop.IsOpen);
+        Assert.Equal(Colours[0], Shown(pop));
+    }
+
+    [Fact]
+    public void The_close_control_while_a_video_plays_only_stops_the_video()
+    {
+        using var h = WithEvents(2);
+        var pop = Pop(h);
+        h.RunUntil(() => pop.IsOpen && pop.mTexture2D.All(t => t is not null), 5, "the pop-up with its pictures");
+        h.Tap("CelebrationShowImg");
+        var view = pop.shoeVideoObj!.GetComponent<ShowVideoScript>()!;
+        h.RunUntil(() => view.Player!.IsPlaying, 5, "the event's video playing");
+        Assert.EndsWith("event.mp4", view.Player!.Url);
+
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.False(pop.shoeVideoObj.ActiveSelf);
+        Assert.False(view.Player.IsPlaying);
+        Assert.Equal(0, pop.currentShowIndex);
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.Equal(1, pop.currentShowIndex);
+        Assert.True(pop.IsOpen);
+    }
+
+    [Fact]
+    public void An_empty_event_list_ends_the_requests_and_keeps_the_button_hidden()
+    {
+        using var h = WithEvents(0);
+        h.Advance(10);
+        Assert.Single(h.Cloud.RequestsTo(EventsPath));
+        Assert.False(h.IsShown("ToCelebrationCanvasBtn"));
+        Assert.NotNull(Pop(h).mCelebrationInfos);
+    }
+
+    [Fact]
+    public void Nothing_is_asked_before_a_user_signs_in()
+    {
+        using var h = new AppHarness().StartMain();
+        h.Advance(3);
+        Assert.Empty(h.Cloud.RequestsTo(EventsPath));
+        AppConfigInfo.OnLine = true;
+        h.Advance(0.5);
+        Assert.Single(h.Cloud.RequestsTo(EventsPath));
+    }
+
+    [Fact]
+    public void A_refusing_server_is_asked_again_ever_later_and_its_message_shows_once()
+    {
+        using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Code(500));
+        var pop = Pop(h);
+        h.Advance(0.2);
+        Assert.True(h.IsShown("ShortTipPlane")); // the coded message of the first failure
+        double[] waits = [0.5, 1, 2, 4, 8];
+        int expected = 1;
+        foreach (double wait in waits)
+        {
+            Assert.Equal(expected, h.Cloud.RequestsTo(EventsPath).Count);
+            h.Advance(wait + 0.1);
+            expected++;
+            if (wait >= 2) Assert.False(h.IsShown("ShortTipPlane")); // the toast went and does not come back
+        }
+        Assert.Equal(expected, h.Cloud.RequestsTo(EventsPath).Count);
+        Assert.Equal(16, pop.RetrySeconds);
+
+        h.Cloud.ClearScripts();
+        h.RunUntil(() => pop.IsOpen, 20, "the list at the next try");
+        Assert.True(h.IsShown("ToCelebrationCanvasBtn"));
+    }
+
+    [Fact]
+    public void The_back_off_stops_growing_at_a_minute()
+    {
+        using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Code(500));
+        h.Advance(0.5 + 1 + 2 + 4 + 8 + 16 + 32 + 60 + 60 + 1);
+        Assert.Equal(10, h.Cloud.RequestsTo(EventsPath).Count);
+        Assert.Equal(60, Pop(h).RetrySeconds);
+    }
+
+    [Fact]
+    public void A_tap_while_the_list_is_being_asked_for_does_not_ask_twice()
+    {
+        using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Delay(TimeSpan.FromMilliseconds(400)));
+        var pop = Pop(h);
+        h.RunUntil(() => pop.IsRequesting, 2);
+        pop.OpenBtnClick();
+        pop.OpenBtnClick();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (pop.IsRequesting && watch.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Sleep(5);
+            h.Frame();
+        }
+        h.Advance(0.5);
+        Assert.Single(h.Cloud.RequestsTo(EventsPath));
+        Assert.NotNull(pop.mCelebrationInfos);
+    }
+
+    [Fact]
+    public void Only_web_addresses_are_fetched_and_a_missing_first_picture_does_not_open_the_pop_up()
+    {
+        using var h = WithEvents(0, h =>
+        {
+            h.Cloud.Store.AddEvent("Local", "file:///etc/hostname", "file:///etc/hostname");
+            h.Cloud.Store.AddEvent("Second", HomeSteps.ServePicture(h, "second.png", Colours[1]), "ftp://example.invalid/v.mp4");
+        });
+        var pop = Pop(h);
+        h.RunUntil(() => pop.mTexture2D.Length == 2 && pop.mTexture2D[1] is not null, 5, "the second picture");
+        h.Advance(0.5);
+        Assert.False(pop.IsOpen);
+        Assert.Null(pop.mTexture2D[0]);
+        Assert.Contains(h.LogLines, l => l.Contains("not an http or https address", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Cloud.Requests, r => r.Path.Contains("hostname", StringComparison.Ordinal));
+
+        h.Tap("ToCelebrationCanvasBtn"); // opens, showing no picture
+        Assert.True(pop.IsOpen);
+        Assert.Null(pop.showImg!.Texture);
+        h.Tap("CelebrationShowImg"); // its video is not fetched either
+        Assert.False(pop.shoeVideoObj!.ActiveSelf);
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.Equal(Colours[1], Shown(pop));
+    }
+
+    [Fact]
+    public void Opening_again_while_open_keeps_the_volume_it_saved()
+    {
+        using var h = WithEvents(1);
+        var pop = Pop(h);
+        var audio = MainScript.Instance!.AllBtnClickAudioPlayer!;
+        h.RunUntil(() => pop.IsOpen, 5);
+        pop.OpenBtnClick(); // a second open while muted
+        Assert.Equal(1f, pop.savevalum);
+        h.Tap(CelebrationCanvasScript.CloseButtonName);
+        Assert.False(pop.IsOpen);
+        Assert.Equal(1f, audio.Volume);
+    }
+}
+
+public class CelebrationBannerTests
+{
+    private static ActivityScript Banner(AppHarness h) => h.Screen<ActivityScript>();
+
+    [Theory]
+    [InlineData(0.2f, 0.5f, 1)]
+    [InlineData(0.1f, 0f, 0)]
+    [InlineData(0.64f, 0.5f, 1)]
+    [InlineData(0.65f, 1f, 2)]
+    public void Released_strips_snap_to_the_page_of_their_zone_and_light_its_indicator(float at, float target, int page)
+    {
+        using var h = new AppHarness().StartMain();
+        var banner = Banner(h);
+        banner.Open();
+        Assert.Equal([0f, 0.5f, 1f], banner.ActivityRectObjs.Select(p => p.pos));
+        Assert.Equal([0.14f, 0.64f, 1f], banner.ActivityRectObjs.Select(p => p.interval));
+
+        banner.OnPointerDown();
+        banner.m_Scrollbar!.Value = at;
+        banner.OnPointerUp();
+        h.Advance(2);
+
+        Assert.Equal(target, banner.m_Scrollbar.Value);
+        Assert.False(banner.mNeedMove);
+        Assert.Same(banner.ActivityRectObjs[page].toggle, banner.currentToggle);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == page), banner.ActivityRectObjs.Select(p => p.toggle!.IsOn));
+    }
+
+    [Fact]
+    public void A_single_page_sits_at_1_and_closing_goes_back_to_the_first_page()
+    {
+        using var h = new AppHarness().StartMain();
+        var banner = Banner(h);
+        var pages = banner.ActivityRectObjs;
+        banner.ActivityRectObjs = [new RectData()];
+        banner.InitActivityRect();
+        Assert.Equal((1f, 1f), (banner.ActivityRectObjs[0].pos, banner.ActivityRectObjs[0].interval));
+
+        banner.ActivityRectObjs = pages;
+        banner.Open();
+        Assert.True(h.IsShown("ActivityPlane"));
+        banner.m_Scrollbar!.Value = 1;
+        h.Tap("ActivityCloseBtn");
+        Assert.False(h.IsShown("ActivityPlane"));
+        h.Advance(2);
+        Assert.Equal(0f, banner.m_Scrollbar.Value);
+    }
+
+    [Fact]
+    public void Smoothing_approaches_the_target_without_overshooting()
+    {
+        float value = 0, velocity = 0;
+        var seen = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            value = ActivityScript.SmoothDamp(value, 1, ref velocity, ActivityScript.SMOOTH_TIME, 1f / 60);
+            seen.Add(value);
+        }
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First && p.Second <= 1));
+        Assert.True(seen[30] > 0.9f); // most of the way within half a second
+    }
+}
+
+public class CelebrationRobotDisplayTests
+{
+    [Fact]
+    public void The_home_robot_reacts_only_while_connected_and_only_to_one_or_two_taps()
+    {
+        using var h = new AppHarness().StartMain();
+        var robot = RobotAnimationScript.Instance!;
+        var animator = robot.RobotAnimator!;
+        Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZS_mat, b.Material));
+        robot.OnCollisionRobot(1);
+        Assert.Equal(0, animator.GetInteger("Clicks"));
+
+        robot.SetRobotAnimationState(true);
+        Assert.True(animator.GetBool("IsConnected"));
+        Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZ_mat, b.Material));
+        Assert.NotEmpty(robot.RobotMash);
+        robot.OnCollisionRobot(3);
+        Assert.Equal(0, animator.GetInteger("Clicks"));
+        robot.OnCollisionRobot(2);
+        Assert.Equal(2, animator.GetInteger("Clicks"));
+        robot.ExitAnimator();
+        Assert.Equal(0, animator.GetInteger("Clicks"));
+    }
+
+    [Fact]
+    public void The_home_robot_is_drawn_into_its_picture_on_the_home_screen()
+    {
+        using var h = new AppHarness().StartMain();
+        h.Frame();
+        var robot = RobotAnimationScript.Instance!;
+        var picture = robot.RobotTexture;
+        Assert.Same(picture, MainCanvasScript.Instance!.RobotView!.Texture);
+        var body = robot.ModelRoot!.Find("body00")!;
+        var at = robot.ModelCamera!.WorldToPicture(body.TransformPoint(body.GetComponent<BoxRenderer>()!.Center), picture.Width, picture.Height)!.Value;
+        Assert.InRange(at.X, 0, picture.Width);
+        Assert.InRange(at.Y, 0, picture.Height);
+        Assert.NotEqual(Color.FromHex("#10141C"), picture.GetPixel((int)at.X, (int)at.Y)); // the body, not the background
+    }
+}
