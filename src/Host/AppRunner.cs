@@ -114,8 +114,6 @@ public sealed class AppRunner
     private void OnFrameEnded()
     {
         if (!_frames.Wanted) return;
-        var loop = _loop ?? AppLoop.CurrentOrNull;
-        if (loop is null) return;
         var snapshot = UiSnapshot.Take();
         // Without the frame number, equal screens give equal text.
         var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements };

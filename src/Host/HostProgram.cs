@@ -48,6 +48,8 @@ public static class HostProgram
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         void Stop(PosixSignalContext context)
         {
+            // A second Ctrl-C ends the process at once, should the app hang while stopping.
+            if (stop.IsCancellationRequested) return;
             context.Cancel = true;
             stop.Cancel();
         }
@@ -67,7 +69,6 @@ public static class HostProgram
                 PointAt(settings, options.Web);
             }
             UseRobot(options);
-            if (Environment.GetEnvironmentVariable("SCRATCH_OFFLINE") == "1") DeviceServices.InternetReachable = false; // SCRATCH
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
 
             var frames = new FramePublisher();

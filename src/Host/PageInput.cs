@@ -10,7 +10,7 @@ public enum PageInputKind { Pointer, Text, Key }
 /// One input message from the page: a pointer going down, moving or up at a position in screen
 /// pixels from the top-left (as the page draws the snapshot), typed text, or a key.
 /// Messages look like {"type":"pointer","id":1,"phase":"down","x":10,"y":20},
-/// {"type":"text","text":"abc"} and {"type":"key","key":"Backspace"}.
+/// {"type":"text","text":"abc"} and {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name).
 /// </summary>
 public sealed class PageInput
 {
@@ -56,16 +56,11 @@ public sealed class PageInput
                     error = "";
                     return new PageInput { Kind = PageInputKind.Text, Text = text };
                 case "key":
-                    Key? key = Str(root, "key") switch
-                    {
-                        "Backspace" => Key.Backspace,
-                        "Enter" => Key.Enter,
-                        "Escape" => Key.Escape,
-                        _ => null,
-                    };
-                    if (key is null) return Fail("key is not Backspace, Enter or Escape", out error);
+                    string? name = Str(root, "key");
+                    // By name only: a number would name a key by its value.
+                    if (name is null || !Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal)) return Fail("key is not one the app knows", out error);
                     error = "";
-                    return new PageInput { Kind = PageInputKind.Key, Key = key.Value };
+                    return new PageInput { Kind = PageInputKind.Key, Key = Enum.Parse<Key>(name) };
                 default:
                     return Fail("unknown message type", out error);
             }

@@ -51,11 +51,6 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>The page's address with its access token: what the user opens.</summary>
     public string PageAddress => $"http://127.0.0.1:{Port}/?{AccessGate.TokenParameter}={_gate.Token}";
 
-    /// <summary>Input messages taken from the page and handed to the loop.</summary>
-    public long InputsTaken => Interlocked.Read(ref _inputsTaken);
-
-    private long _inputsTaken;
-
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
     /// when the port is taken.
@@ -270,7 +265,7 @@ public sealed class PageServer : IAsyncDisposable
                 Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
-            if (_postToLoop(input.Apply)) Interlocked.Increment(ref _inputsTaken);
+            if (!_postToLoop(input.Apply)) return;
         }
     }
 

@@ -66,6 +66,18 @@ public sealed class GalleryTests
         Box("Picture", root, 1300, 260, 400, 200).AddComponent(new RawImage { Texture = picture });
 
         Box("HalfFill", root, 1300, 600, 400, 100).AddComponent(new Image { Color = Palette.Accent, Type = ImageType.Filled, FillAmount = 0.5f });
+        root.AddComponent<KeyProbe>();
+    }
+
+    /// <summary>Counts the frames in which the A key went down, as a keyboard shortcut would read it.</summary>
+    private sealed class KeyProbe : Behaviour
+    {
+        public int Presses;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.A)) Presses++;
+        }
     }
 
     private static Node Box(string name, Node parent, float x, float y, float width, float height)
@@ -158,6 +170,7 @@ public sealed class GalleryTests
         await page.Keyboard.PressAsync("Enter");
         await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && !e.focused)");
         Assert.Equal("abc中", await host.OnLoop(() => UiQuery.Find<InputField>("Field")!.Text));
+        Assert.Equal(1, await host.OnLoop(() => UiQuery.Find("Gallery")!.GetComponent<KeyProbe>()!.Presses));
 
         var slider = await Find(page, "Volume");
         await page.Mouse.MoveAsync(slider.X + slider.Width * 0.5f, slider.CenterY);

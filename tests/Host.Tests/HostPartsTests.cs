@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Foundation;
 using Companion.Platform.Loop;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Tests;
@@ -49,7 +50,10 @@ public sealed class HostPartsTests
     [InlineData("""{"type":"pointer","id":1,"phase":"down","x":1e309,"y":1}""", null)]
     [InlineData("""{"type":"pointer","id":1,"phase":"down","y":1}""", null)]
     [InlineData("""{"type":"text","text":""}""", null)]
+    [InlineData("""{"type":"key","key":"Space"}""", PageInputKind.Key)]
     [InlineData("""{"type":"key","key":"F5"}""", null)]
+    [InlineData("""{"type":"key","key":"0"}""", null)]
+    [InlineData("""{"type":"key","key":"backspace"}""", null)]
     [InlineData("""{"type":"quit"}""", null)]
     [InlineData("""[1,2]""", null)]
     [InlineData("""{"type":"text","text":"unterminated""", null)]
@@ -86,6 +90,35 @@ public sealed class HostPartsTests
         {
             loop.Shutdown();
         }
+    }
+
+    private sealed class FocusProbe : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public int Thread;
+
+        protected override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus" : "lost focus");
+
+        protected override void Update()
+        {
+            Thread = Environment.CurrentManagedThreadId;
+            if (Seen.Count > 0 && Seen[^1] == "lost focus") Seen.Add("frame");
+        }
+    }
+
+    [Fact]
+    public void Stopping_the_app_takes_its_focus_and_runs_one_more_frame_on_its_own_thread()
+    {
+        FocusProbe? probe = null;
+        var runner = new AppRunner(scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()), "Probe", false, false, new FramePublisher());
+        runner.Start();
+        Thread.Sleep(100);
+        runner.Stop();
+
+        Assert.NotNull(probe);
+        Assert.Equal(["lost focus", "frame"], probe.Seen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, probe.Thread);
+        Assert.Null(AppLoop.CurrentOrNull);
     }
 
     [Fact]

@@ -80,6 +80,14 @@ public sealed partial class HostProcess : IDisposable
         if (stdout && line.StartsWith("Open http", StringComparison.Ordinal)) _address.TrySetResult(line["Open ".Length..].Trim());
     }
 
+    /// <summary>Waits for the host to end by itself; false when it still runs after the patience.</summary>
+    public bool WaitForExit(TimeSpan patience)
+    {
+        if (!_process.WaitForExit(patience)) return false;
+        _process.WaitForExit();
+        return true;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

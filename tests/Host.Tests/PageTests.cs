@@ -54,6 +54,26 @@ public sealed class PageTests
             await page.CloseAsync();
         }
     }
+
+    [Fact]
+    public async Task Declining_consent_in_the_Chinese_region_quits_the_app_and_ends_the_host()
+    {
+        using var host = HostProcess.Start(["--region", "chinese"]);
+        var page = await PageDriver.Open(_browser, host);
+        try
+        {
+            await PageDriver.TapWhenShown(page, host, "DisagreeButton");
+
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(20)), "the host still runs after the app quit");
+            Assert.Equal(0, host.ExitCode);
+            Assert.Contains("Host: app stopped.", host.Output);
+            await page.WaitForFunctionAsync("() => document.getElementById('status').textContent === 'The app has stopped.'", null, new() { Timeout = 10_000 });
+        }
+        finally
+        {
+            await page.CloseAsync();
+        }
+    }
 }
 
 [CollectionDefinition(Name)]

@@ -98,6 +98,8 @@ public class ShowVideoScript : Behaviour
         seek.Rect.SizeDelta = new Vector2(-320, 12);
         seek.AddComponent<Image>().Color = Palette.Raised;
         var fill = new Node("VideoSeekFill", seek);
+        fill.Rect.AnchorMin = Vector2.Zero;
+        fill.Rect.AnchorMax = Vector2.One;
         fill.Rect.SizeDelta = Vector2.Zero;
         fill.AddComponent<Image>().Color = Palette.Primary;
         SeekSlider = seek.AddComponent<Slider>();

@@ -154,6 +154,8 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
 
         var bar = RobotUi.Box("ActivityScrollbar", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(1104, 12));
         var handle = new Node("ActivityScrollbarHandle", bar);
+        handle.Rect.AnchorMin = Vector2.Zero;
+        handle.Rect.AnchorMax = Vector2.One;
         handle.Rect.SizeDelta = Vector2.Zero;
         handle.AddComponent<Image>().Color = Palette.Primary;
         m_Scrollbar = bar.AddComponent<Scrollbar>();

@@ -312,6 +312,19 @@ public class MainCanvasScript : Behaviour
 
     protected override void Update()
     {
+#if DEBUG
+        // Development shortcuts, whatever the state: A the action library, the space bar the programming hub.
+        if (Input.GetKeyDown(Key.A))
+        {
+            if (ActionCanvasScript.Instance is { } action) action.Open(0);
+            else NotInScene("ActionCanvasScript");
+        }
+        if (Input.GetKeyDown(Key.Space))
+        {
+            if (ProgrammingCanvasScript.Instance is { } hub) hub.Open(0);
+            else NotInScene("ProgrammingCanvasScript");
+        }
+#endif
         if (isBusy) return;
         if (!Input.GetMouseButtonDown(0) || Input.TouchCount < 1) return;
         var touch = Input.GetTouch(0);

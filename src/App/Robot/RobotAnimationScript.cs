@@ -147,15 +147,13 @@ public class RobotAnimationScript : Behaviour
 
         var cameraNode = new Node(CameraName, Node)
         {
+            // Level with the robot's middle, with room above its head for the hop.
             LocalPosition = new Vector3(0, 200, -1000),
-            LocalRotation = Euler.ToQuaternion(4f, 0, 0),
         };
         ModelCamera = cameraNode.AddComponent<Camera3D>();
-        ModelCamera.FieldOfView = 24;
+        ModelCamera.FieldOfView = 28;
         ModelCamera.BackgroundColor = Color.FromHex("#10141C");
         ModelCamera.Root = root;
         SetRobotAnimationState(false);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -95,6 +95,8 @@ internal static class RobotUi
         var track = Box(name + "Track", node, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 12));
         track.GetComponent<Image>()!.RaycastTarget = false;
         var fill = new Node(name + "Fill", track);
+        fill.Rect.AnchorMin = Vector2.Zero; // the slider sets the horizontal anchors; the fill spans the track's height
+        fill.Rect.AnchorMax = Vector2.One;
         fill.Rect.SizeDelta = Vector2.Zero;
         var fillImage = fill.AddComponent<Image>();
         fillImage.Color = Palette.Primary;

@@ -27,15 +27,24 @@ public static class AppScenes
         Screen<Companion.Community.WorldCanvasScripts>("WorldCanvas");
         Screen<Companion.Community.UperDetailsCanvasScript>("UperDetailsCanvas");
         Screen<Companion.Community.UpLoadVideoCanvasScript>("UpLoadVideoCanvas");
+        Screen<Companion.Community.AllVideoCanvasScript>("AllVideoCanvas");
+        Screen<Companion.Community.OtherUperDetailsCanvasScript>("OtherUperDetailsCanvas");
         Screen<Companion.Actions.ActionCanvasScript>("ActionCanvas");
         Screen<Companion.Actions.ManualCanvasMainScripts>("ManualCanvas");
         Screen<Companion.Actions.VioceCanvasMainScripts>("VioceCanvas");
+        Screen<Companion.Actions.DownloadActionFileCanvasScript>("DownloadActionFileCanvas");
+        Screen<Companion.Actions.ChooseAudioCanvasScript>("ChooseAudioCanvas");
         Screen<Companion.Blocks.VisualEditorCanvasControl>("VisualEditorCanvas");
         Screen<Companion.Courses.ManualGameModleCanvasScript>("ManualGameCanvas");
         Screen<Companion.Courses.ManualCourseModeCanvasScript>("ManualCourseCanvas");
+        Screen<Companion.Courses.CourseCanvasScript>("CourseCanvas");
+        Screen<Companion.Courses.ProgrammingCanvasScript>("ProgrammingCanvas");
         Screen<Companion.Account.UserSettingCanvasScript>("UserSettingCanvas");
+        Screen<Companion.Account.UserInfoCanvasScript>("UserInfoCanvas");
         Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
+        Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
+        Screen<Companion.Account.UserUseRecordScript>("UserUseRecord");
         Screen<Companion.Robot.MainScript>("MainScript");
     }
 }

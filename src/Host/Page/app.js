@@ -8,7 +8,7 @@
   const LINE_HEIGHT = 1.2;
   const COLORS = {
     background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
-    text: '#F2F5FA', secondary: '#9AA6B8', disabled: '#5A6578',
+    text: '#F2F5FA', secondary: '#9AA6B8',
   };
   const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
 
@@ -154,7 +154,7 @@
   }
 
   // For each element: whether a control has texts or pictures of its own below it (then those draw
-  // themselves and the page draws only the control's box), and whether a disabled control dims it.
+  // themselves and the page draws only the control's box), and whether a disabled button dims it.
   function analyse(elements) {
     const facts = new Array(elements.length);
     const controls = [];
@@ -167,7 +167,8 @@
         if (e.kind === 'Text') f.hasText = true; else f.hasGraphic = true;
         if (f.disabled) dimmed = true;
       }
-      const disabled = CONTROLS.has(e.kind) && !e.interactable;
+      // The style dims a disabled button; other controls that take no input (a battery bar) show as they are.
+      const disabled = e.kind === 'Button' && !e.interactable;
       facts[i] = { hasText: false, hasGraphic: false, disabled, dimmed: dimmed || disabled };
       if (CONTROLS.has(e.kind)) controls.push({ path: e.path, index: i });
     }
@@ -597,16 +598,21 @@
   canvas.addEventListener('pointercancel', release);
   canvas.addEventListener('contextmenu', event => event.preventDefault());
 
-  // Keyboard: special keys go as keys, everything typed (and composed by an input method) as text.
-  const KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };
+  // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
+  // as keys instead, and the other keys the app knows go as keys besides their text.
+  const EDIT_KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };
+  const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
 
   keys.addEventListener('keydown', event => {
-    if (event.isComposing || event.keyCode === 229) return;
-    const key = KEYS[event.key];
-    if (key) {
+    if (event.isComposing || event.keyCode === 229 || event.ctrlKey || event.metaKey || event.altKey) return;
+    const edit = EDIT_KEYS[event.key];
+    if (edit) {
       event.preventDefault();
-      send({ type: 'key', key });
+      send({ type: 'key', key: edit });
+      return;
     }
+    const key = TEXT_KEYS[event.key];
+    if (key) send({ type: 'key', key });
   });
 
   function flushText() {
@@ -634,18 +640,35 @@
 
   // ---- for tests: an element's box in page coordinates -----------------------------------------
 
+  // `covered` names what is drawn over the element's centre (a guess from the drawing: a filled or
+  // control element later in the list), since the app's hit test would find that first.
   function find(name) {
     const ui = state.ui;
     if (!ui) return null;
-    for (let i = ui.elements.length - 1; i >= 0; i--) {
-      const e = ui.elements[i];
+    const elements = ui.elements;
+    for (let i = elements.length - 1; i >= 0; i--) {
+      const e = elements[i];
       if (e.name === name || e.path === name || e.path.endsWith('/' + name)) {
         const x = state.left + e.x * state.scale;
         const y = state.top + e.y * state.scale;
         const w = e.width * state.scale;
         const h = e.height * state.scale;
-        return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
+        const covered = coverOf(elements, i, e.x + e.width / 2, e.y + e.height / 2);
+        return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, covered, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
       }
+    }
+    return null;
+  }
+
+  function coverOf(elements, index, cx, cy) {
+    const below = elements[index];
+    for (let j = index + 1; j < elements.length; j++) {
+      const o = elements[j];
+      if (!o.visible || o.kind === 'Text' || o.path.startsWith(below.path + '/')) continue;
+      const blocks = CONTROLS.has(o.kind) || o.kind === 'ScrollView' || (o.color && alphaOf(o.color) > 0);
+      if (!blocks || cx < o.x || cx >= o.x + o.width || cy < o.y || cy >= o.y + o.height) continue;
+      if (o.clip && (cx < o.clip.x || cx >= o.clip.x + o.clip.width || cy < o.clip.y || cy >= o.clip.y + o.clip.height)) continue;
+      return o.path;
     }
     return null;
   }

@@ -32,6 +32,9 @@ public static class Input
 
     public static void PostKey(Key key) => Posting("Key input")?.PostKey(key);
 
+    /// <summary>The key was posted and handled in this frame.</summary>
+    public static bool GetKeyDown(Key key) => UiSystem.Current?.KeyDown(key) ?? false;
+
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public static float DragThreshold
     {

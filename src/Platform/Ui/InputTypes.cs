@@ -7,8 +7,11 @@ public enum PointerPhase { Down, Move, Up }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
-/// <summary>Keys that reach the focused input field. Escape ends the edit like losing focus.</summary>
-public enum Key { Backspace, Enter, Escape }
+/// <summary>
+/// Posted keys. The editing keys reach the focused input field (Escape ends the edit like losing
+/// focus); every key can be read with <see cref="Input.GetKeyDown"/> in the frame that handles it.
+/// </summary>
+public enum Key { Backspace, Enter, Escape, Space, A }
 
 /// <summary>A pointer that is down (or was lifted) this frame.</summary>
 public readonly struct Touch

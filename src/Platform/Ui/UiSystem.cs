@@ -46,6 +46,7 @@ internal sealed class UiSystem
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _keysDown = new();
     internal readonly List<Dropdown> OpenDropdowns = new();
     private int _pressedCount;
     private bool _buttonDown;
@@ -122,6 +123,7 @@ internal sealed class UiSystem
         _pointers.Clear();
         _pressedCount = 0;
         _buttonDown = _buttonUp = false;
+        _keysDown.Clear();
         _mousePosition = Vector2.Zero;
         lock (_axes) _axes.Clear();
         DragThreshold = 10;
@@ -150,6 +152,7 @@ internal sealed class UiSystem
 
     private void BeginFrame()
     {
+        _keysDown.Clear();
         _buttonDown = false;
         _buttonUp = false;
         for (int i = _touches.Count - 1; i >= 0; i--)
@@ -348,7 +351,13 @@ internal sealed class UiSystem
         f.TypeText(text);
     }
 
-    private void HandleKey(Key key) => ActiveField()?.PressKey(key);
+    private void HandleKey(Key key)
+    {
+        _keysDown.Add(key);
+        ActiveField()?.PressKey(key);
+    }
+
+    internal bool KeyDown(Key key) => _keysDown.Contains(key);
 
     /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
     internal Node? RaycastNow(Vector2 point)

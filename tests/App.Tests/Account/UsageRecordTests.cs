@@ -198,7 +198,7 @@ public class UsageRecordTests
         s.H.Advance(1.5);
         s.H.Loop.SetFocus(false);
         Assert.Equal("", recorder.CurrentRecord!.filePath);
-        Assert.Empty(Directory.GetFiles(s.H.DataFolder, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".Record", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(s.H.DataFolder, "*", SearchOption.AllDirectories), f => f.EndsWith(".Record", StringComparison.Ordinal));
         Assert.Contains(s.H.LogLines, l => l.Contains("cannot name a record file"));
     }
 
@@ -211,5 +211,24 @@ public class UsageRecordTests
         Assert.NotEqual(RecordPath("/r/", dayA, userA), RecordPath("/r/", dayB, userB));
         Assert.Equal("2024-3-7", DateText(new DateTime(2024, 3, 7)));
         Assert.Equal("2024-12-25", DateText(new DateTime(2024, 12, 25)));
+    }
+
+    [Fact]
+    public void The_main_scene_counts_the_home_page_and_posts_the_record_at_its_next_start()
+    {
+        using var s = new Session();
+        s.H.StartMain();
+        s.H.Advance(3.5);
+        Assert.Equal(UseTimeType.Main, CurrentRecordType);
+        Assert.InRange(Instance!.CurrentRecord!.mainPageUseTime, 2, 4);
+
+        s.H.Loop.SetFocus(false);
+        s.H.Frame();
+        Assert.True(File.Exists(s.PathOf("2024-3-7", s.User!.user_id)));
+
+        s.H.Loop.SetFocus(true);
+        s.H.Boot(Companion.Scenes.SceneNames.Main);
+        s.H.RunUntil(() => s.Posts().Count > 0, 5, "the stored record posted");
+        Assert.InRange(s.Posts()[0].Main, 2, 4);
     }
 }

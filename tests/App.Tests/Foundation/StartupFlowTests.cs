@@ -26,11 +26,11 @@ public class StartupFlowTests
         Assert.True(h.IsShown("LoginBtn"));
         Assert.False(h.IsShown("SkipLoginBtn"));
         Assert.False(h.Screen<LoginCanvasMainScript>().PrivacyToggle!.IsOn);
-        Assert.Single(h.Cloud.RequestsTo(VersionPath));
-        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
 
         double shown = h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
         Assert.InRange(shown, LogoSeconds - 0.05, LogoSeconds + 0.1);
+        Assert.Single(h.Cloud.RequestsTo(VersionPath));
+        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
         Assert.True(AppConfigInfo.appIsOpening);
         Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
         Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
@@ -104,20 +104,37 @@ public class StartupFlowTests
     [Fact]
     public void A_remembered_user_answered_after_the_logo_ended_enters_when_the_answer_arrives()
     {
-        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
         {
-            var user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass", "Mia");
-            StoreSession(h, ServicesType.English, user);
-            h.Cloud.Script(LoginPath).Delay(TimeSpan.FromSeconds(0.6));
+            var user = h.Cloud.Store.AddUser("13800000001", "secret-pass", "Mia");
+            StoreSession(h, ServicesType.Chinese, user);
+            h.Cloud.Script(LoginPath).Delay(TimeSpan.FromSeconds(1.5));
         });
 
         h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
         Assert.False(AppConfigInfo.OnLine);
         Assert.True(Waiting(h));
-        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+        Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
 
         RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the late answer");
         Assert.True(AppConfigInfo.OnLine);
+    }
+
+    [Fact]
+    public void In_the_English_region_a_later_start_offers_skip_so_the_form_opens_instead_of_a_background_sign_in()
+    {
+        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        {
+            var user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass");
+            StoreSession(h, ServicesType.English, user);
+        });
+        Assert.True(h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled);
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.True(h.IsShown("SkipLoginBtn"));
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
+        Assert.Empty(h.Cloud.RequestsTo(VersionPath));
+        Assert.False(AppConfigInfo.OnLine);
     }
 
     [Fact]
@@ -183,17 +200,19 @@ public class StartupFlowTests
         finally { ResetScreen(); }
     }
 
-    [Fact]
-    public void Skipping_offline_enters_the_main_scene_signed_out()
+    [Theory]
+    [InlineData(ServicesType.English, true)]
+    [InlineData(ServicesType.Chinese, false)] // offline only
+    public void Skipping_enters_the_main_scene_signed_out(ServicesType region, bool online)
     {
-        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        using var h = AppHarness.Start(LoginScene(region), before: h =>
         {
-            StoreSession(h, ServicesType.English, user: null, remember: false);
-            DeviceServices.InternetReachable = false;
+            StoreSession(h, region, user: null, remember: false);
+            DeviceServices.InternetReachable = online;
         });
         h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
         Assert.True(h.IsShown("SkipLoginBtn"));
-        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
+        Assert.Equal(!online, AppConfigInfo.isCheckUseWebAPIVersion);
 
         h.Tap("SkipLoginBtn");
         Assert.True(Waiting(h));
@@ -201,6 +220,15 @@ public class StartupFlowTests
         Assert.False(AppConfigInfo.OnLine);
         Assert.Equal("", AppConfigInfo.UserInfo.username);
         Assert.Null(LogoControlScript.Instance);
+    }
+
+    [Fact]
+    public void Online_in_the_Chinese_region_there_is_no_skip()
+    {
+        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h => StoreSession(h, ServicesType.Chinese, user: null, remember: false));
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.False(h.IsShown("SkipLoginBtn"));
     }
 
     [Fact]

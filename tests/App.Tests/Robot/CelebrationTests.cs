@@ -105,18 +105,25 @@ public class CelebrationTests
     {
         using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Code(500));
         var pop = Pop(h);
-        h.Advance(0.2);
         Assert.True(h.IsShown("ShortTipPlane")); // the coded message of the first failure
-        double[] waits = [0.5, 1, 2, 4, 8];
-        int expected = 1;
-        foreach (double wait in waits)
+        double start = h.Loop.Time;
+        var asked = new List<double>();
+        bool shownAgain = false;
+        int seen = h.Cloud.RequestsTo(EventsPath).Count;
+        Assert.Equal(1, seen);
+        while (h.Loop.Time < start + 16)
         {
-            Assert.Equal(expected, h.Cloud.RequestsTo(EventsPath).Count);
-            h.Advance(wait + 0.1);
-            expected++;
-            if (wait >= 2) Assert.False(h.IsShown("ShortTipPlane")); // the toast went and does not come back
+            h.Frame();
+            int count = h.Cloud.RequestsTo(EventsPath).Count;
+            if (count > seen) asked.Add(h.Loop.Time);
+            seen = count;
+            if (h.Loop.Time > start + 3) shownAgain |= h.IsShown("ShortTipPlane");
         }
-        Assert.Equal(expected, h.Cloud.RequestsTo(EventsPath).Count);
+        // The first retry came 0.5 s after the first request, during the scene's start.
+        Assert.InRange(asked[0] - start, 0, 0.5);
+        var gaps = asked.Zip(asked.Skip(1), (a, b) => Math.Round(b - a, 1)).ToArray();
+        Assert.Equal([1, 2, 4, 8], gaps);
+        Assert.False(shownAgain); // the toast went and did not come back
         Assert.Equal(16, pop.RetrySeconds);
 
         h.Cloud.ClearScripts();

@@ -166,6 +166,7 @@ public class ConnectionPhaseTests
     public void A_finished_command_in_phase_3_raises_InEditorDanceDone()
     {
         using var h = new AppHarness().ConnectRobot();
+        h.Advance(1); // past the home screen's first status request; its next comes 4 s later
         var done = new List<int>();
         Driver.InEditorDanceDone += done.Add;
         var voice = VioceCanvasMainScripts.Instance!;
@@ -243,10 +244,11 @@ public class ConnectionPhaseTests
         int handshakes = h.Robot.CountOf(RobotWire.HandShake);
         var first = Driver;
         h.Boot(SceneNames.Main);
+        Assert.False(Driver.IsNewFirmware); // a new driver knows no version yet
         h.Advance(0.5);
         Assert.NotSame(first, Driver);
         Assert.True(Driver.IsConnected);
-        Assert.False(Driver.IsNewFirmware);
+        Assert.True(Driver.IsNewFirmware); // the home screen asked the robot's version again
         Assert.True(MainCanvasScript.Instance!.ShowsConnected);
         Assert.Equal(handshakes, h.Robot.CountOf(RobotWire.HandShake));
         Assert.Equal(["Dance", "挥手"], AppConfigInfo.UserActionNames);

@@ -76,7 +76,8 @@ public class ControlScreenTests
         h.Advance(13 * Sample + 0.1);
         var walks = h.Robot.ReceivedOf((byte)T.MoveNorth).Where(f => f.Time >= since).Select(f => f.Time).ToList();
         Assert.InRange(walks.Count, 13, 14);
-        Assert.All(walks.Zip(walks.Skip(1)), p => Assert.Equal(Sample, p.Second - p.First, 2));
+        // Fixed steps run inside 60 Hz frames, so a tick lands on the frame after it fell due.
+        Assert.All(walks.Zip(walks.Skip(1)), p => Assert.InRange(p.Second - p.First, Sample - 0.02, Sample + 0.02));
 
         Stick(0, 0);
         double released = h.Loop.Time;
@@ -112,9 +113,9 @@ public class ControlScreenTests
         HomeSteps.Press(big, pointer: 7);
         h.Frame();
         HomeSteps.Press(small, pointer: 8); // a second button while one is held does nothing
-        h.Advance(Sample * 4);
+        h.Advance(Sample * 4 + 0.1);
         var moves = Drive(h, since);
-        Assert.True(moves.Count >= 4, string.Join(",", h.Robot.Received.Select(f => $"{f.Type}@{f.Time:0.000}")) + " since " + since);
+        Assert.InRange(moves.Count, 4, 5);
         Assert.All(moves, f => Assert.Equal((RobotWire.RegularMoves, (byte)0), (f.Type, f.Payload[0])));
         Assert.Equal(1, Control.audioPlayer!.PlayCount);
         Assert.Equal("BigGun", Control.audioPlayer.Clip!.Name);
@@ -237,13 +238,14 @@ public class ControlScreenTests
     {
         using var h = OpenRemote();
         var permissions = (StandInPermissions)DeviceServices.Permissions;
+        permissions.GrantedByDefault = false; // asked for, and granted when asked
         var video = Path.Combine(h.DataFolder, "Record1.mp4");
         File.WriteAllBytes(video, AppContent.ReadBytes("Video/Logo.mp4")!);
 
         h.Tap("OpenRecordButton");
         Assert.False(UiQuery.Find<Button>("OpenRecordButton")!.Interactable); // until the camera runs
-        Assert.Contains(VideoRecoderManager.CameraPermission, permissions.Requested);
         h.Advance(0.5);
+        Assert.Equal([VideoRecoderManager.CameraPermission, VideoRecoderManager.MicrophonePermission], permissions.Requested);
         Assert.Contains(h.LogLines, l => l.Contains("no camera", StringComparison.Ordinal));
 
         // The recorder's side: the camera starts, a recording runs and ends.

@@ -383,4 +383,20 @@ public class HomeScreenTests
         Assert.Empty(clicks);
         Assert.Equal(0, Home.count);
     }
+#if DEBUG
+    [Fact]
+    public void In_a_debug_build_the_keys_open_the_action_library_and_the_programming_hub_without_a_gate()
+    {
+        using var h = new AppHarness().StartMain();
+        int logged = h.LogLines.Count;
+        Input.PostKey(Key.A);
+        h.Frame();
+        Input.PostKey(Key.Space);
+        h.Frame();
+        var lines = h.LogLines.Skip(logged).ToList();
+        Assert.Contains(lines, l => l.Contains("ActionCanvasScript.Open(0)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("ProgrammingCanvasScript", StringComparison.Ordinal));
+        Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
+    }
+#endif
 }

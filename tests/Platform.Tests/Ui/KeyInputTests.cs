@@ -1,0 +1,34 @@
+using Companion.Platform.Ui;
+
+namespace Companion.Platform.Tests.Ui;
+
+public class KeyInputTests
+{
+    [Fact]
+    public void A_posted_key_is_down_only_in_the_frame_that_handles_it_and_letters_do_not_edit_a_field()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas();
+        var field = UiFixture.Box("field", canvas, 0, 0, 400, 88).AddComponent<InputField>();
+        field.Text = "ab";
+        ui.Frame();
+        field.ActivateInputField();
+
+        Input.PostKey(Key.A);
+        Input.PostKey(Key.Space);
+        Assert.False(Input.GetKeyDown(Key.A)); // not before the frame handles it
+        ui.Frame();
+        Assert.True(Input.GetKeyDown(Key.A));
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.False(Input.GetKeyDown(Key.Enter));
+        Assert.Equal("ab", field.Text);
+        Assert.True(field.IsFocused);
+        ui.Frame();
+        Assert.False(Input.GetKeyDown(Key.A));
+
+        Input.PostKey(Key.Backspace);
+        ui.Frame();
+        Assert.True(Input.GetKeyDown(Key.Backspace));
+        Assert.Equal("a", field.Text);
+    }
+}
