@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Playwright;
 using Xunit.Abstractions;
 
@@ -25,10 +24,11 @@ public sealed class WalkTests
     public async Task Skip_sign_in_connect_the_simulated_robot_and_see_the_home_screen_with_its_battery()
     {
         var data = Path.Combine(Path.GetTempPath(), "companion-walk-" + Guid.NewGuid().ToString("N"));
+        HostProcess? host = null;
         try
         {
             // The first start shows the first-run guide; tapping through it leaves the sign-in form.
-            var host = HostProcess.Start(["--region", "english"], data);
+            host = HostProcess.Start(["--region", "english"], data);
             var page = await PageDriver.Open(_browser, host);
             while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
             if (!await PageDriver.Shown(page, "SkipLoginBtn"))
@@ -40,7 +40,6 @@ public sealed class WalkTests
                 host = HostProcess.Start(["--region", "english"], data);
                 page = await PageDriver.Open(_browser, host);
             }
-            using var _ = host;
 
             await PageDriver.TapWhenShown(page, host, "SkipLoginBtn");
             await PageDriver.TapWhenShown(page, host, "ToConnectButton");
@@ -66,6 +65,7 @@ public sealed class WalkTests
         }
         finally
         {
+            host?.Dispose();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

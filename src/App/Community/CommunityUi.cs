@@ -1,4 +1,3 @@
-using System.Numerics;
 using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -13,16 +12,7 @@ internal static class CommunityUi
     {
         var canvas = UiKit.CanvasNode(root, sortingOrder);
         UiKit.Layer(root.Name + "Background", root, Palette.Background);
-        bar = new Node("TopBar", root);
-        bar.Rect.AnchorMin = new Vector2(0, 1);
-        bar.Rect.AnchorMax = new Vector2(1, 1);
-        bar.Rect.Pivot = new Vector2(0.5f, 1);
-        bar.Rect.AnchoredPosition = Vector2.Zero;
-        bar.Rect.SizeDelta = new Vector2(0, UiKit.TopBarHeight);
-        bar.AddComponent<Image>().Color = Palette.Surface;
-        var backNode = UiKit.Box(returnButtonName, bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 44, 0), new Vector2(88, 88));
-        UiKit.Label(returnButtonName + "Mark", backNode, 36, TextAnchor.MiddleCenter).Value = "<";
-        back = backNode.AddComponent<Button>();
+        back = UiKit.TopBar(root, returnButtonName, out bar);
         title = UiKit.Label(titleName, bar, 48, TextAnchor.MiddleCenter);
         return canvas;
     }

@@ -48,7 +48,7 @@ public sealed class AppSettings
     [Secret] public string DictationApiSecret = "";
 
     /// <summary>The region whose login scene the host starts in.</summary>
-    public ServicesType StartRegion = ServicesType.Chinese;
+    public ServicesType StartRegion = ServicesType.English;
 
     private static readonly FieldInfo[] Fields = typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Foundation;
 
 namespace Companion.Robot;
 
@@ -132,14 +133,14 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void Layout()
     {
         var root = Node;
-        RobotUi.Stretch(root);
+        UiKit.Stretch(root);
         var canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
-        activityObj = RobotUi.Layer("ActivityPlane", root, Palette.Dim);
-        var panel = RobotUi.Box("ActivityPanel", activityObj, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
+        activityObj = UiKit.Layer("ActivityPlane", root, Palette.Dim);
+        var panel = UiKit.Box("ActivityPanel", activityObj, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
 
         var strip = new Node("ActivityStrip", panel);
-        RobotUi.Place(strip, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 600));
+        UiKit.Place(strip, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 600));
         strip.AddComponent<RectMask>();
         strip.AddComponent<Image>().Color = Palette.Raised;
         var content = new Node("ActivityContent", strip);
@@ -152,7 +153,7 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
         m_ScrollRect.Vertical = false;
         m_ScrollRect.Content = content.Rect;
 
-        var bar = RobotUi.Box("ActivityScrollbar", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(1104, 12));
+        var bar = UiKit.Box("ActivityScrollbar", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(1104, 12));
         var handle = new Node("ActivityScrollbarHandle", bar);
         handle.Rect.AnchorMin = Vector2.Zero;
         handle.Rect.AnchorMax = Vector2.One;
@@ -167,11 +168,11 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
         ActivityRectObjs = new List<RectData>();
         for (int i = 0; i < PageCount; i++)
         {
-            var page = RobotUi.Box($"ActivityPage{i}", content, Palette.Surface, new Vector2(0, 0.5f), new Vector2(1104 * i + 552, 0), new Vector2(1056, 576));
+            var page = UiKit.Box($"ActivityPage{i}", content, Palette.Surface, new Vector2(0, 0.5f), new Vector2(1104 * i + 552, 0), new Vector2(1056, 576));
             page.GetComponent<Image>()!.RaycastTarget = true;
-            var dot = RobotUi.Box($"ActivityToggle{i}", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2((i - (PageCount - 1) / 2f) * 40, 36), new Vector2(24, 24));
+            var dot = UiKit.Box($"ActivityToggle{i}", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2((i - (PageCount - 1) / 2f) * 40, 36), new Vector2(24, 24));
             var toggle = dot.AddComponent<Toggle>();
-            var on = RobotUi.Box($"ActivityToggle{i}On", dot, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24, 24));
+            var on = UiKit.Box($"ActivityToggle{i}On", dot, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24, 24));
             on.GetComponent<Image>()!.RaycastTarget = false;
             toggle.Graphic = on.GetComponent<Image>();
             toggle.Interactable = false;
@@ -181,8 +182,8 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
         currentToggle = ActivityRectObjs[0].toggle;
 
-        var close = RobotUi.Box("ActivityCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        RobotUi.Label("ActivityCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        var close = UiKit.Box("ActivityCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
+        UiKit.Label("ActivityCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
         closeBtn = close.AddComponent<Button>();
         InitActivityRect();
     }

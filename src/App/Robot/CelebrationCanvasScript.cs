@@ -232,22 +232,22 @@ public class CelebrationCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        RobotUi.Stretch(root);
+        UiKit.Stretch(root);
         mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         mCanvas.SortingOrder = SortingOrder;
-        var dim = RobotUi.Layer("CelebrationBackground", root, Palette.Dim);
-        var panel = RobotUi.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
+        var dim = UiKit.Layer("CelebrationBackground", root, Palette.Dim);
+        var panel = UiKit.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var picture = new Node("CelebrationShowImg", panel);
-        RobotUi.Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
+        UiKit.Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
         showImg = picture.AddComponent<RawImage>();
         showImg.Color = Color.White;
         picture.AddComponent<Button>();
         var video = new Node("CelebrationVideo", panel);
-        RobotUi.Place(video, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
+        UiKit.Place(video, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
         video.AddComponent<ShowVideoScript>();
         shoeVideoObj = video;
-        var close = RobotUi.Box(CloseButtonName, panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        RobotUi.Label(CloseButtonName + "Mark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        var close = UiKit.Box(CloseButtonName, panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
+        UiKit.Label(CloseButtonName + "Mark", close, 36, TextAnchor.MiddleCenter).Value = "×";
         CloseBtn = close.AddComponent<Button>();
     }
 }

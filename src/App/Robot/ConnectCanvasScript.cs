@@ -260,29 +260,29 @@ public class ConnectCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        RobotUi.Stretch(root);
+        UiKit.Stretch(root);
         mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         mCanvas.SortingOrder = 100;
-        RobotUi.Layer("ConnectCanvasBackground", root, Palette.Background);
+        UiKit.Layer("ConnectCanvasBackground", root, Palette.Background);
 
-        var back = RobotUi.TopBar(root, ReturnButtonName, out var bar);
-        var title = RobotUi.Label("ConnectCanvasTitleText", bar, 48, TextAnchor.MiddleCenter);
+        var back = UiKit.TopBar(root, ReturnButtonName, out var bar);
+        var title = UiKit.Label("ConnectCanvasTitleText", bar, 48, TextAnchor.MiddleCenter);
 
         // Status lines under the top bar.
         var tip = new Node("ConnectingTip", root);
-        RobotUi.Place(tip, new Vector2(0.5f, 1), new Vector2(0, -RobotUi.TopBarHeight - 24 - 60), new Vector2(1824, 120), new Vector2(0.5f, 0.5f));
-        ConnectingTip = RobotUi.Label("ConnectingTipText", tip, 36, TextAnchor.MiddleCenter);
+        UiKit.Place(tip, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 24 - 60), new Vector2(1824, 120), new Vector2(0.5f, 0.5f));
+        ConnectingTip = UiKit.Label("ConnectingTipText", tip, 36, TextAnchor.MiddleCenter);
         var count = new Node("DevicesNumTip", root);
-        RobotUi.Place(count, new Vector2(0.5f, 1), new Vector2(0, -RobotUi.TopBarHeight - 168 - 24), new Vector2(1824, 48));
-        devicesNumTipText = RobotUi.Label("DevicesNumTipText", count, 24, TextAnchor.MiddleCenter, Palette.TextSecondary);
+        UiKit.Place(count, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 168 - 24), new Vector2(1824, 48));
+        devicesNumTipText = UiKit.Label("DevicesNumTipText", count, 24, TextAnchor.MiddleCenter, Palette.TextSecondary);
 
         // The device grid: a scroll view whose content grows by rows of 120 from its top.
         var scroll = new Node("DevsScrollRect", root);
         scroll.Rect.AnchorMin = new Vector2(0, 0);
         scroll.Rect.AnchorMax = new Vector2(1, 1);
         scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -RobotUi.TopBarHeight - 240);
-        scroll.Rect.SizeDelta = new Vector2(-2 * RobotUi.Margin, -RobotUi.TopBarHeight - 240 - RobotUi.Margin);
+        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 240);
+        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 240 - UiKit.Margin);
         scroll.AddComponent<RectMask>();
         var content = new Node("Content", scroll);
         content.Rect.AnchorMin = new Vector2(0, 1);
@@ -298,22 +298,22 @@ public class ConnectCanvasScript : Behaviour
         for (int i = 0; i < 3; i++)
         {
             var marker = new Node($"DevBtnStandPos{i}", content);
-            RobotUi.Place(marker, new Vector2(0.5f, 1), new Vector2((i - 1) * 600, -60), new Vector2(1, 1));
+            UiKit.Place(marker, new Vector2(0.5f, 1), new Vector2((i - 1) * 600, -60), new Vector2(1, 1));
             devBtnStandPos.Add(marker);
         }
 
         // The template of a device button, kept hidden.
-        var template = RobotUi.Button("DevBtnPre", root, "DevBtnText", primary: false, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 96));
+        var template = UiKit.Button("DevBtnPre", root, "DevBtnText", primary: false, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 96));
         template.Node.Find("DevBtnText")!.GetComponent<Text>()!.Color = Palette.Text;
         template.Node.SetActive(false);
         DevBtnPre = template.Node;
 
         // The no-device tip.
-        NoDeviceTipPlane = RobotUi.Layer("NoDeviceTipPlane", root, Palette.Dim);
-        var panel = RobotUi.Box("NoDeviceTipPanel", NoDeviceTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        var tipText = RobotUi.Label("NoDeviceTipText", panel, 36, TextAnchor.MiddleCenter);
-        RobotUi.Place(tipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
-        var close = RobotUi.Button(NoDeviceCloseButtonName, panel, "NoDeviceTipCloseButtonText", primary: true,
+        NoDeviceTipPlane = UiKit.Layer("NoDeviceTipPlane", root, Palette.Dim);
+        var panel = UiKit.Box("NoDeviceTipPanel", NoDeviceTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        var tipText = UiKit.Label("NoDeviceTipText", panel, 36, TextAnchor.MiddleCenter);
+        UiKit.Place(tipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        var close = UiKit.Button(NoDeviceCloseButtonName, panel, "NoDeviceTipCloseButtonText", primary: true,
             new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(480, 96));
         NoDeviceTipPlane.SetActive(false);
 

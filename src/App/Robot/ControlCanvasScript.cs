@@ -482,10 +482,10 @@ public class ControlCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        RobotUi.Stretch(root);
+        UiKit.Stretch(root);
         mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         mCanvas.SortingOrder = SortingOrder;
-        RobotUi.Layer("ControlCanvasBackground", root, Palette.Background);
+        UiKit.Layer("ControlCanvasBackground", root, Palette.Background);
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [
@@ -497,68 +497,68 @@ public class ControlCanvasScript : Behaviour
         Text Caption(Button b) => b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!;
 
         // Top bar: return, title, settings, volume and battery.
-        var back = RobotUi.TopBar(root, "ControlCanvasReturnBtn", out var bar);
+        var back = UiKit.TopBar(root, "ControlCanvasReturnBtn", out var bar);
         buttons.Add(back);
-        texts.Add(RobotUi.Label("ControlCanvasTitleText", bar, 48, TextAnchor.MiddleCenter));
-        var setting = RobotUi.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
-            new Vector2(1, 0.5f), new Vector2(-RobotUi.Margin - 100, 0), new Vector2(200, 88));
+        texts.Add(UiKit.Label("ControlCanvasTitleText", bar, 48, TextAnchor.MiddleCenter));
+        var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
+            new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, 88));
         buttons.Add(setting);
         texts.Add(Caption(setting));
-        var volumePlane = RobotUi.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
-        var volumeTitle = RobotUi.Label("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        RobotUi.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88));
+        var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
+        var volumeTitle = UiKit.Label("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        UiKit.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88));
         texts.Add(volumeTitle);
-        VolumeSlider = RobotUi.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
-        var powerPlane = RobotUi.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 444 - 150, 0), new Vector2(300, 88));
-        var powerTitle = RobotUi.Label("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        RobotUi.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88));
+        VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
+        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 444 - 150, 0), new Vector2(300, 88));
+        var powerTitle = UiKit.Label("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        UiKit.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88));
         texts.Add(powerTitle);
-        PowerSlider = RobotUi.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);
+        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = RobotUi.Label("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight);
-        RobotUi.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
+        PowerText = UiKit.Label("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight);
+        UiKit.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
 
         // Layout markers at the lower-left and upper-right corners of the content.
         var ld = new Node("CanvasLD", root);
-        RobotUi.Place(ld, Vector2.Zero, new Vector2(RobotUi.Margin, RobotUi.Margin), Vector2.One);
+        UiKit.Place(ld, Vector2.Zero, new Vector2(UiKit.Margin, UiKit.Margin), Vector2.One);
         var ru = new Node("CanvasRU", root);
-        RobotUi.Place(ru, Vector2.One, new Vector2(-RobotUi.Margin, -RobotUi.TopBarHeight), Vector2.One);
+        UiKit.Place(ru, Vector2.One, new Vector2(-UiKit.Margin, -UiKit.TopBarHeight), Vector2.One);
         CanvasLD = ld.Rect;
         CanvasRU = ru.Rect;
 
         // The joystick at the lower left.
-        var stick = RobotUi.Box("JoystickPlane", root, Palette.Surface, Vector2.Zero, new Vector2(RobotUi.Margin + 220, RobotUi.Margin + 220), new Vector2(440, 440));
+        var stick = UiKit.Box("JoystickPlane", root, Palette.Surface, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440));
         var pad = stick.AddComponent<JoystickPad>();
-        var knob = RobotUi.Box("JoystickKnob", stick, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+        var knob = UiKit.Box("JoystickKnob", stick, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
         knob.GetComponent<Image>()!.RaycastTarget = false;
         pad.Knob = knob.Rect;
 
         // The direction indicator above the joystick, and the walking mark it shows while walking forward.
-        var indicator = RobotUi.Box("ChuangKouTran", root, Palette.Raised, Vector2.Zero, new Vector2(RobotUi.Margin + 220, RobotUi.Margin + 440 + 24 + 110), new Vector2(96, 220));
+        var indicator = UiKit.Box("ChuangKouTran", root, Palette.Raised, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 440 + 24 + 110), new Vector2(96, 220));
         indicator.GetComponent<Image>()!.RaycastTarget = false;
-        var arrow = RobotUi.Box("ChuangKouArrow", indicator, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(48, 48));
+        var arrow = UiKit.Box("ChuangKouArrow", indicator, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(48, 48));
         arrow.GetComponent<Image>()!.RaycastTarget = false;
         ChuangKouTran = indicator;
-        AnimObj = RobotUi.Box("MoveAnimObj", indicator, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(48, 48));
+        AnimObj = UiKit.Box("MoveAnimObj", indicator, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(48, 48));
         AnimObj.GetComponent<Image>()!.RaycastTarget = false;
 
         // The camera preview in the middle with its two buttons under it.
-        var previewFrame = RobotUi.Box("RecordPreviewFrame", root, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(768, 432));
+        var previewFrame = UiKit.Box("RecordPreviewFrame", root, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(768, 432));
         previewFrame.AddComponent<RectMask>();
         var preview = new Node("ShowRecorePlane", previewFrame);
-        RobotUi.Stretch(preview);
+        UiKit.Stretch(preview);
         ShowRecorePlane = preview.AddComponent<RawImage>();
         ShowRecorePlane.Color = Color.Clear;
         ShowRecorePlane.RaycastTarget = false;
         preview.AddComponent<RecordPreviewView>();
-        var openRecord = RobotUi.Button("OpenRecordButton", root, "OpenRecordButtonText", primary: false,
+        var openRecord = UiKit.Button("OpenRecordButton", root, "OpenRecordButtonText", primary: false,
             new Vector2(0.5f, 0.5f), new Vector2(-150, 100 - 216 - 24 - 60), new Vector2(240, 120));
         OpenRecordBtn = openRecord.Node;
         buttons.Add(openRecord);
         texts.Add(Caption(openRecord));
-        var record = RobotUi.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
+        var record = UiKit.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
         buttons.Add(record.AddComponent<Button>());
-        var ring = RobotUi.Box("RecordBtnPregreeImg", record, Palette.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        var ring = UiKit.Box("RecordBtnPregreeImg", record, Palette.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         RecordBtnPregreeImg = ring.GetComponent<Image>()!;
         RecordBtnPregreeImg.RaycastTarget = false;
         RecordBtnPregreeImg.Type = ImageType.Filled;
@@ -572,31 +572,31 @@ public class ControlCanvasScript : Behaviour
         string[] moves = ["BigGunButton", "SmallGunButton", "FireGrenButton"];
         for (int i = 0; i < moves.Length; i++)
         {
-            var move = RobotUi.Button(moves[i], root, moves[i] + "Text", primary: false,
-                new Vector2(1, 0), new Vector2(-RobotUi.Margin - 380, RobotUi.Margin + 60 + i * 144), new Vector2(240, 120));
+            var move = UiKit.Button(moves[i], root, moves[i] + "Text", primary: false,
+                new Vector2(1, 0), new Vector2(-UiKit.Margin - 380, UiKit.Margin + 60 + i * 144), new Vector2(240, 120));
             move.Node.AddComponent<RegularMoves>().Type = (RegularMoves.RegularTypes)i;
             regularBtns.Add(move);
             texts.Add(Caption(move));
         }
         TranBtnRobotSprite = FaceSprite("TranBtnRobotSprite", vehicle: false);
         TranBtnCarSprite = FaceSprite("TranBtnCarSprite", vehicle: true);
-        var transform = RobotUi.Box("TransformButton", root, Color.White, new Vector2(1, 0), new Vector2(-RobotUi.Margin - 120, RobotUi.Margin + 120), new Vector2(240, 240));
+        var transform = UiKit.Box("TransformButton", root, Color.White, new Vector2(1, 0), new Vector2(-UiKit.Margin - 120, UiKit.Margin + 120), new Vector2(240, 240));
         TranBtnImg = transform.GetComponent<Image>()!;
         TranBtnImg.Sprite = TranBtnRobotSprite;
         TranBtn = transform.AddComponent<Button>();
         OpenAnimObjList = [stick, indicator];
 
         // The panel after a recording: use the video, then share it in the community.
-        RecordDoneTip = RobotUi.Layer("RecordDoneTip", root, Palette.Dim);
-        var panel = RobotUi.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        var close = RobotUi.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        RobotUi.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
+        var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
+        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
         buttons.Add(close.AddComponent<Button>());
         RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
-        RobotUi.Stretch(RecordDoneUseVideoTip);
+        UiKit.Stretch(RecordDoneUseVideoTip);
         texts.Add(PanelText("RecordDoneUseVideoTipText", RecordDoneUseVideoTip));
         RecordDoneToHubTip = new Node("RecordDoneToHubTip", panel);
-        RobotUi.Stretch(RecordDoneToHubTip);
+        UiKit.Stretch(RecordDoneToHubTip);
         texts.Add(PanelText("RecordDoneToHubTipText", RecordDoneToHubTip));
         foreach (var (name, page, primary, x) in new[]
                  {
@@ -605,7 +605,7 @@ public class ControlCanvasScript : Behaviour
                      ("ToUploadVantrelHubButton", RecordDoneToHubTip, true, 400f),
                  })
         {
-            var b = RobotUi.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));
+            var b = UiKit.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));
             buttons.Add(b);
             texts.Add(Caption(b));
         }
@@ -617,8 +617,8 @@ public class ControlCanvasScript : Behaviour
 
     private static Text PanelText(string name, Node page)
     {
-        var text = RobotUi.Label(name, page, 36, TextAnchor.MiddleCenter);
-        RobotUi.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
+        var text = UiKit.Label(name, page, 36, TextAnchor.MiddleCenter);
+        UiKit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
         text.Wrap = true;
         return text;
     }

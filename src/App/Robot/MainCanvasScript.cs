@@ -499,61 +499,61 @@ public class MainCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        RobotUi.Stretch(root);
+        UiKit.Stretch(root);
         mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         mCanvas.SortingOrder = 0;
-        RobotUi.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
         var texts = new List<Text>();
         var all = new List<Button>();
 
         // The robot in the middle.
         var view = new Node("HomeRobotView", root);
-        RobotUi.Place(view, new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(700, 700));
+        UiKit.Place(view, new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(700, 700));
         RobotView = view.AddComponent<RawImage>();
         RobotView.Color = Color.White;
         RobotView.RaycastTarget = false;
 
         // Top left: the avatar and name, which open the profile.
-        var profile = RobotUi.Box("ToUserInfoButton", root, Palette.Surface, new Vector2(0, 1), new Vector2(RobotUi.Margin + 300, -60), new Vector2(600, 96));
+        var profile = UiKit.Box("ToUserInfoButton", root, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 300, -60), new Vector2(600, 96));
         all.Add(profile.AddComponent<Button>());
         var icon = new Node("UserIcon", profile);
-        RobotUi.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(88, 88));
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(88, 88));
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Color = Palette.Raised;
         UserIcon.RaycastTarget = false;
-        UserName = RobotUi.Label("UserName", profile, 30, TextAnchor.MiddleLeft);
-        RobotUi.Place(UserName.Node, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
+        UserName = UiKit.Label("UserName", profile, 30, TextAnchor.MiddleLeft);
+        UiKit.Place(UserName.Node, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
 
         // Top right: settings, mail with its dot, then the connect button or the robot's values.
-        var setting = RobotUi.Button("ToSettingButton", root, "ToSettingButtonText", primary: false,
-            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 100, -60), new Vector2(200, 88));
-        var mail = RobotUi.Button("ToMailButton", root, "ToMailButtonText", primary: false,
-            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 324, -60), new Vector2(200, 88));
-        msgDian = RobotUi.Box("MsgDian", mail.Node, Palette.Danger, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24));
+        var setting = UiKit.Button("ToSettingButton", root, "ToSettingButtonText", primary: false,
+            new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+        var mail = UiKit.Button("ToMailButton", root, "ToMailButtonText", primary: false,
+            new Vector2(1, 1), new Vector2(-UiKit.Margin - 324, -60), new Vector2(200, 88));
+        msgDian = UiKit.Box("MsgDian", mail.Node, Palette.Danger, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24));
         msgDian.GetComponent<Image>()!.RaycastTarget = false;
         msgDian.SetActive(false);
-        var connect = RobotUi.Button("ToConnectButton", root, "ToConnectButtonText", primary: true,
-            new Vector2(1, 1), new Vector2(-RobotUi.Margin - 672, -60), new Vector2(400, 88));
+        var connect = UiKit.Button("ToConnectButton", root, "ToConnectButtonText", primary: true,
+            new Vector2(1, 1), new Vector2(-UiKit.Margin - 672, -60), new Vector2(400, 88));
         ToConnectBtnObj = connect.Node;
         all.AddRange([setting, mail, connect]);
 
-        VolumePlane = RobotUi.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
-        var volumeTitle = RobotUi.Label("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        RobotUi.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88));
-        VolumeSlider = RobotUi.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
-        PowerPlane = RobotUi.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
-        var powerTitle = RobotUi.Label("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        RobotUi.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88));
-        PowerSlider = RobotUi.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(124 + 50, 0), new Vector2(100, 88), 0, 100, handle: false);
+        VolumePlane = UiKit.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
+        var volumeTitle = UiKit.Label("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        UiKit.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88));
+        VolumeSlider = UiKit.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
+        PowerPlane = UiKit.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
+        var powerTitle = UiKit.Label("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
+        UiKit.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88));
+        PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(124 + 50, 0), new Vector2(100, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = RobotUi.Label("PowerText", PowerPlane, 24, TextAnchor.MiddleRight);
-        RobotUi.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
+        PowerText = UiKit.Label("PowerText", PowerPlane, 24, TextAnchor.MiddleRight);
+        UiKit.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
         VolumePlane.SetActive(false);
         PowerPlane.SetActive(false);
 
         // The events button at the left edge; the event pop-up shows it when there are events.
-        var events = RobotUi.Button("ToCelebrationCanvasBtn", root, "ToCelebrationCanvasBtnText", primary: false,
-            new Vector2(0, 0.5f), new Vector2(RobotUi.Margin + 120, 56), new Vector2(240, 120));
+        var events = UiKit.Button("ToCelebrationCanvasBtn", root, "ToCelebrationCanvasBtnText", primary: false,
+            new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 120, 56), new Vector2(240, 120));
         ToCelebrationCanvasBtn = events.Node;
         events.Node.SetActive(false);
         texts.Add(events.Node.Find("ToCelebrationCanvasBtnText")!.GetComponent<Text>()!);
@@ -564,8 +564,8 @@ public class MainCanvasScript : Behaviour
         float left = -(row.Length * width + (row.Length - 1) * gap) / 2 + width / 2;
         for (int i = 0; i < row.Length; i++)
         {
-            var b = RobotUi.Button(row[i], root, row[i] + "Text", primary: i == 1,
-                new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), RobotUi.Margin + 80), new Vector2(width, 160));
+            var b = UiKit.Button(row[i], root, row[i] + "Text", primary: i == 1,
+                new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), UiKit.Margin + 80), new Vector2(width, 160));
             all.Add(b);
         }
 

@@ -15,6 +15,7 @@ public sealed class CloudScript
     private int _failLeft;
     private int _failStatus = 500;
     private int _hits;
+    private TaskCompletionSource? _hold;
 
     internal CloudScript(string path, object gate)
     {
@@ -79,6 +80,29 @@ public sealed class CloudScript
         return this;
     }
 
+    /// <summary>
+    /// Holds every answer back until <see cref="Release"/>, however long the test's clock runs: a
+    /// late answer without depending on how fast the machine is.
+    /// </summary>
+    public CloudScript Hold()
+    {
+        lock (_gate) _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return this;
+    }
+
+    /// <summary>Lets the held answers go, and answers the next requests at once.</summary>
+    public CloudScript Release()
+    {
+        TaskCompletionSource? hold;
+        lock (_gate)
+        {
+            hold = _hold;
+            _hold = null;
+        }
+        hold?.TrySetResult();
+        return this;
+    }
+
     /// <summary>Stops replacing the endpoint's reply; delay and failures stay.</summary>
     public CloudScript UseEndpoint()
     {
@@ -97,9 +121,9 @@ public sealed class CloudScript
                 _failLeft--;
                 fail = _failStatus;
             }
-            return new Plan(_delay, fail, _reply);
+            return new Plan(_delay, fail, _reply, _hold?.Task);
         }
     }
 
-    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply);
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold);
 }

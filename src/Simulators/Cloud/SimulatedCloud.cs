@@ -151,7 +151,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     }
 
     /// <summary>
-    /// Requests a script is holding back right now (<see cref="CloudScript.Delay"/>). A test on a
+    /// Requests a script is holding back right now (<see cref="CloudScript.Delay"/>, <see cref="CloudScript.Hold"/>). A test on a
     /// manual clock lets real time pass for the others but need not wait for these.
     /// </summary>
     public int HeldRequests => Volatile.Read(ref _held);
@@ -189,10 +189,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         }
 
         var plan = script?.Take() ?? default;
-        if (plan.Delay > TimeSpan.Zero)
+        if (plan.Delay > TimeSpan.Zero || plan.Hold is not null)
         {
             Interlocked.Increment(ref _held);
-            try { await Task.Delay(plan.Delay, context.RequestAborted).ConfigureAwait(false); }
+            try
+            {
+                if (plan.Delay > TimeSpan.Zero) await Task.Delay(plan.Delay, context.RequestAborted).ConfigureAwait(false);
+                if (plan.Hold is not null) await plan.Hold.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            }
             catch (OperationCanceledException) { return; }
             finally { Interlocked.Decrement(ref _held); }
         }

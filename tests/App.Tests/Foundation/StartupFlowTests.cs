@@ -5,6 +5,7 @@ using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Scenes;
+using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Foundation.StartupSession;
 
 namespace Companion.App.Tests.Foundation;
@@ -104,18 +105,21 @@ public class StartupFlowTests
     [Fact]
     public void A_remembered_user_answered_after_the_logo_ended_enters_when_the_answer_arrives()
     {
+        CloudScript? login = null;
         using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h =>
         {
             var user = h.Cloud.Store.AddUser("13800000001", "secret-pass", "Mia");
             StoreSession(h, ServicesType.Chinese, user);
-            h.Cloud.Script(LoginPath).Delay(TimeSpan.FromSeconds(1.5));
+            login = h.Cloud.Script(LoginPath).Hold();
         });
 
         h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        h.Advance(1);
         Assert.False(AppConfigInfo.OnLine);
         Assert.True(Waiting(h));
         Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
 
+        login!.Release();
         RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the late answer");
         Assert.True(AppConfigInfo.OnLine);
     }
