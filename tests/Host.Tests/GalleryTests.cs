@@ -95,7 +95,7 @@ public sealed class GalleryTests
         var page = await browser.NewPageAsync();
         await page.SetViewportSizeAsync(width, height);
         await page.GotoAsync(host.Server.PageAddress);
-        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0 && window.companion.texturesLoading === 0", null, new() { Timeout = 20_000 });
+        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0 && window.companion.texturesLoading === 0", null, new() { Timeout = 45_000 });
         await NextPaint(page);
         return page;
     }

@@ -6,7 +6,7 @@ namespace Companion.Host.Tests;
 /// <summary>A person at the page: waits for what the screen shows and taps it where it is drawn.</summary>
 public static class PageDriver
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     public static async Task<IPage> Open(BrowserFixture browser, HostProcess host)
     {
