@@ -144,7 +144,7 @@ public class UpLoadVideoCanvasScript : Behaviour
 
     public void Layout()
     {
-        mCanvas = CommunityUi.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText", out var back, out var title, out _);
         ReturnBtn = back;
         var texts = new List<Text> { title };
 

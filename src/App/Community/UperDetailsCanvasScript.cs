@@ -56,7 +56,7 @@ public class UperDetailsCanvasScript : Behaviour
 
     public void Layout()
     {
-        mCanvas = CommunityUi.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
         ReturnBtn = back;
         Texts = [title];
     }

@@ -57,7 +57,7 @@ public class WorldCanvasScripts : Behaviour
 
     public void Layout()
     {
-        mCanvas = CommunityUi.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out _);
         ReturnBtn = back;
         Texts = [title];
     }

@@ -249,15 +249,13 @@ public class ShowMsgCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        Stretch(root);
-        ShowCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        ShowCanvas.SortingOrder = 1000;
+        ShowCanvas = UiKit.CanvasNode(root, 1000);
         ShowCanvas.Enabled = false;
 
         // Back to front: warning, dialogs, windows, waiting panel, toast.
-        RovotLowPowerWoringPlane = Box("RovotLowPowerWoringPlane", root, Palette.Warning, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(1200, 96));
+        RovotLowPowerWoringPlane = UiKit.Box("RovotLowPowerWoringPlane", root, Palette.Warning, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(1200, 96));
         RovotLowPowerWoringPlane.GetComponent<Image>()!.RaycastTarget = false;
-        RovotLowPowerWoringPlaneText = Label("RovotLowPowerWoringPlaneText", RovotLowPowerWoringPlane, 30, TextAnchor.MiddleCenter);
+        RovotLowPowerWoringPlaneText = UiKit.Label("RovotLowPowerWoringPlaneText", RovotLowPowerWoringPlane, 30, TextAnchor.MiddleCenter);
         RovotLowPowerWoringPlaneText.Color = Palette.Background;
         RovotLowPowerWoringPlane.SetActive(false);
 
@@ -265,27 +263,25 @@ public class ShowMsgCanvasScript : Behaviour
         if (HasWindowTip) LayoutWindowTip(root);
         if (HasSpecialWindowTip) LayoutSpecialWindowTip(root);
 
-        WaitingPlane = Dim("WaitingPlane", root);
-        waitingRing = Box("WaitingRing", WaitingPlane, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        WaitingPlane = UiKit.Layer("WaitingPlane", root, Palette.Dim);
+        waitingRing = UiKit.Box("WaitingRing", WaitingPlane, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
 
-        ShortTipPlane = new Node("ShortTipPlane", root);
-        Stretch(ShortTipPlane);
-        var bg = Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
+        ShortTipPlane = UiKit.Holder("ShortTipPlane", root);
+        var bg = UiKit.Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
         bg.GetComponent<Image>()!.RaycastTarget = false;
         ShortTipBgRect = bg.Rect;
-        ShortTipPlaneText = Label("ShortTipPlaneText", bg, 30, TextAnchor.MiddleCenter);
+        ShortTipPlaneText = UiKit.Label("ShortTipPlaneText", bg, 30, TextAnchor.MiddleCenter);
         ShortTipPlaneText.RaycastTarget = false;
     }
 
     private void LayoutUpdateDialog(Node root)
     {
-        AppUpDateTipPlan = Dim("AppUpDateTipPlan", root);
-        var panel = Box("AppUpDateTipPanel", AppUpDateTipPlan, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
-        var title = Label("AppUpDateTipTitleText", panel, 48, TextAnchor.MiddleCenter);
-        Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
+        AppUpDateTipPlan = UiKit.Layer("AppUpDateTipPlan", root, Palette.Dim);
+        var panel = UiKit.Box("AppUpDateTipPanel", AppUpDateTipPlan, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
+        var title = UiKit.PlacedLabel("AppUpDateTipTitleText", panel, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
 
         var scrollNode = new Node("ContentRect", panel);
-        Place(scrollNode, new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1104, 480));
+        UiKit.Place(scrollNode, new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1104, 480));
         var content = new Node("Content", scrollNode);
         content.Rect.AnchorMin = new Vector2(0, 1);
         content.Rect.AnchorMax = new Vector2(1, 1);
@@ -295,7 +291,7 @@ public class ShowMsgCanvasScript : Behaviour
         ContentRect = scrollNode.AddComponent<ScrollRect>();
         ContentRect.Horizontal = false;
         ContentRect.Content = content.Rect;
-        ContentText = Label("ContentText", content, 30, TextAnchor.UpperLeft);
+        ContentText = UiKit.Label("ContentText", content, 30, TextAnchor.UpperLeft);
 
         var close = PanelButton(UpdateDialogCloseButton, panel, "AppUpDateTipPlaneCloseBtnText", primary: false, new Vector2(-288, 72));
         var store = PanelButton(UpdateDialogStoreButton, panel, "ToUpDateAppButtonText", primary: true, new Vector2(288, 72));
@@ -306,12 +302,11 @@ public class ShowMsgCanvasScript : Behaviour
 
     private void LayoutWindowTip(Node root)
     {
-        ShowWindowTipPlane = Dim("ShowWindowTipPlane", root);
-        var panel = Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        WindowTipText = Label("WindowTipText", panel, 36, TextAnchor.MiddleCenter);
-        Place(WindowTipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
-        WindowTipCloseBtn = Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
-        var cross = Label("WindowTipCloseMark", WindowTipCloseBtn.Node, 36, TextAnchor.MiddleCenter);
+        ShowWindowTipPlane = UiKit.Layer("ShowWindowTipPlane", root, Palette.Dim);
+        var panel = UiKit.Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        WindowTipText = UiKit.PlacedLabel("WindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        WindowTipCloseBtn = UiKit.Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
+        var cross = UiKit.Label("WindowTipCloseMark", WindowTipCloseBtn.Node, 36, TextAnchor.MiddleCenter);
         cross.Value = "×";
         WindowTipBtn = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
         ButtonText = WindowTipBtn.Node.Find("WindowTipButtonText")!.GetComponent<Text>();
@@ -320,10 +315,9 @@ public class ShowMsgCanvasScript : Behaviour
 
     private void LayoutSpecialWindowTip(Node root)
     {
-        ShowWindowSpecialTipPlane = Dim("ShowWindowSpecialTipPlane", root);
-        var panel = Box("SpecialWindowTipPanel", ShowWindowSpecialTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        SpecialWindowTipText = Label("SpecialWindowTipText", panel, 36, TextAnchor.MiddleCenter);
-        Place(SpecialWindowTipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        ShowWindowSpecialTipPlane = UiKit.Layer("ShowWindowSpecialTipPlane", root, Palette.Dim);
+        var panel = UiKit.Box("SpecialWindowTipPanel", ShowWindowSpecialTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
+        SpecialWindowTipText = UiKit.PlacedLabel("SpecialWindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
         SpecialWindowTipCloseBtn = PanelButton("SpecialWindowTipCloseBtn", panel, "SpecialWindowTipCloseText", primary: false, new Vector2(-288, 72));
         SpecialWindowTipConfirmBtn = PanelButton("SpecialWindowTipConfirmBtn", panel, "SpecialWindowTipConfirmText", primary: true, new Vector2(288, 72));
         SpecialWindowTipCloseText = SpecialWindowTipCloseBtn.Node.Find("SpecialWindowTipCloseText")!.GetComponent<Text>();
@@ -331,60 +325,9 @@ public class ShowMsgCanvasScript : Behaviour
         ShowWindowSpecialTipPlane.SetActive(false);
     }
 
-    private static void Stretch(Node node)
-    {
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.AnchoredPosition = Vector2.Zero;
-        node.Rect.SizeDelta = Vector2.Zero;
-    }
-
-    private static void Place(Node node, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        node.Rect.AnchorMin = anchor;
-        node.Rect.AnchorMax = anchor;
-        node.Rect.AnchoredPosition = position;
-        node.Rect.SizeDelta = size;
-    }
-
-    /// <summary>A full-screen dimming layer that takes the taps behind a pop-up.</summary>
-    private static Node Dim(string name, Node parent)
-    {
-        var node = new Node(name, parent);
-        Stretch(node);
-        node.AddComponent<Image>().Color = Palette.Dim;
-        return node;
-    }
-
-    private static Node Box(string name, Node parent, Platform.Media.Color color, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name, parent);
-        Place(node, anchor, position, size);
-        node.AddComponent<Image>().Color = color;
-        return node;
-    }
-
-    /// <summary>A text filling its parent, named after its language key.</summary>
-    private static Text Label(string name, Node parent, int fontSize, TextAnchor alignment)
-    {
-        var node = new Node(name, parent);
-        Stretch(node);
-        var text = node.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
     /// <summary>A 480 x 96 button in the panel's bottom row (offset from the bottom centre) with its caption.</summary>
-    private static Button PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset)
-    {
-        var node = Box(name, panel, primary ? Palette.Primary : Palette.Surface, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
-        var button = node.AddComponent<Button>();
-        var caption = Label(captionName, node, 30, TextAnchor.MiddleCenter);
-        if (!primary) caption.Color = Palette.Primary;
-        return button;
-    }
+    private static Button PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset) =>
+        UiKit.Button(name, panel, captionName, primary, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
 
     internal static void ResetStatics() => Instance = null;
 }

@@ -6,7 +6,7 @@ using Companion.Platform.Ui;
 namespace Companion.Foundation;
 
 /// <summary>
-/// The building blocks the start-up, pop-up and account screens lay themselves out with, in the
+/// The building blocks every screen lays itself out with, in the
 /// shared visual language (1920 x 1080 reference, surfaces, primary buttons, 88-point touch targets).
 /// </summary>
 internal static class UiKit
@@ -106,7 +106,6 @@ internal static class UiKit
     public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0)
     {
         var node = Box(name, parent, Palette.Raised, anchor, position, new Vector2(96, 88));
-        node.GetComponent<Image>()!.Color = Palette.Raised;
         var toggle = node.AddComponent<Toggle>();
         var knob = Box(name + "On", node, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 48));
         knob.GetComponent<Image>()!.RaycastTarget = false;
@@ -137,6 +136,19 @@ internal static class UiKit
         var mark = Label(returnButtonName + "Mark", back, 36, TextAnchor.MiddleCenter);
         mark.Value = "<";
         return back.AddComponent<Button>();
+    }
+
+    /// <summary>
+    /// The frame of a full screen on its own node: canvas, background layer, top bar with its return
+    /// button and the title centred in it.
+    /// </summary>
+    public static Canvas Screen(Node root, int sortingOrder, string returnButtonName, string titleName, out Button back, out Text title, out Node bar)
+    {
+        var canvas = CanvasNode(root, sortingOrder);
+        Layer(root.Name + "Background", root, Palette.Background);
+        back = TopBar(root, returnButtonName, out bar);
+        title = Label(titleName, bar, 48, TextAnchor.MiddleCenter);
+        return canvas;
     }
 
     /// <summary>

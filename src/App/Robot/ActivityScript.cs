@@ -133,9 +133,7 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void Layout()
     {
         var root = Node;
-        UiKit.Stretch(root);
-        var canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
+        UiKit.CanvasNode(root, SortingOrder);
         activityObj = UiKit.Layer("ActivityPlane", root, Palette.Dim);
         var panel = UiKit.Box("ActivityPanel", activityObj, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
 

@@ -232,9 +232,7 @@ public class CelebrationCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        UiKit.Stretch(root);
-        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        mCanvas.SortingOrder = SortingOrder;
+        mCanvas = UiKit.CanvasNode(root, SortingOrder);
         var dim = UiKit.Layer("CelebrationBackground", root, Palette.Dim);
         var panel = UiKit.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var picture = new Node("CelebrationShowImg", panel);

@@ -260,13 +260,7 @@ public class ConnectCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        UiKit.Stretch(root);
-        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        mCanvas.SortingOrder = 100;
-        UiKit.Layer("ConnectCanvasBackground", root, Palette.Background);
-
-        var back = UiKit.TopBar(root, ReturnButtonName, out var bar);
-        var title = UiKit.Label("ConnectCanvasTitleText", bar, 48, TextAnchor.MiddleCenter);
+        mCanvas = UiKit.Screen(root, 100, ReturnButtonName, "ConnectCanvasTitleText", out var back, out var title, out _);
 
         // Status lines under the top bar.
         var tip = new Node("ConnectingTip", root);
@@ -311,8 +305,7 @@ public class ConnectCanvasScript : Behaviour
         // The no-device tip.
         NoDeviceTipPlane = UiKit.Layer("NoDeviceTipPlane", root, Palette.Dim);
         var panel = UiKit.Box("NoDeviceTipPanel", NoDeviceTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        var tipText = UiKit.Label("NoDeviceTipText", panel, 36, TextAnchor.MiddleCenter);
-        UiKit.Place(tipText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
+        var tipText = UiKit.PlacedLabel("NoDeviceTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
         var close = UiKit.Button(NoDeviceCloseButtonName, panel, "NoDeviceTipCloseButtonText", primary: true,
             new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(480, 96));
         NoDeviceTipPlane.SetActive(false);

@@ -482,10 +482,7 @@ public class ControlCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        UiKit.Stretch(root);
-        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        mCanvas.SortingOrder = SortingOrder;
-        UiKit.Layer("ControlCanvasBackground", root, Palette.Background);
+        mCanvas = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText", out var back, out var title, out var bar);
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [
@@ -497,26 +494,22 @@ public class ControlCanvasScript : Behaviour
         Text Caption(Button b) => b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!;
 
         // Top bar: return, title, settings, volume and battery.
-        var back = UiKit.TopBar(root, "ControlCanvasReturnBtn", out var bar);
         buttons.Add(back);
-        texts.Add(UiKit.Label("ControlCanvasTitleText", bar, 48, TextAnchor.MiddleCenter));
+        texts.Add(title);
         var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
             new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, 88));
         buttons.Add(setting);
         texts.Add(Caption(setting));
         var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
-        var volumeTitle = UiKit.Label("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        UiKit.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88));
+        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88), Palette.TextSecondary);
         texts.Add(volumeTitle);
         VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
         var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 444 - 150, 0), new Vector2(300, 88));
-        var powerTitle = UiKit.Label("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        UiKit.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88));
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88), Palette.TextSecondary);
         texts.Add(powerTitle);
         PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = UiKit.Label("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight);
-        UiKit.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
+        PowerText = UiKit.PlacedLabel("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
 
         // Layout markers at the lower-left and upper-right corners of the content.
         var ld = new Node("CanvasLD", root);
@@ -617,8 +610,7 @@ public class ControlCanvasScript : Behaviour
 
     private static Text PanelText(string name, Node page)
     {
-        var text = UiKit.Label(name, page, 36, TextAnchor.MiddleCenter);
-        UiKit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
+        var text = UiKit.PlacedLabel(name, page, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
         text.Wrap = true;
         return text;
     }

@@ -499,9 +499,7 @@ public class MainCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        UiKit.Stretch(root);
-        mCanvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        mCanvas.SortingOrder = 0;
+        mCanvas = UiKit.CanvasNode(root, 0);
         UiKit.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
         var texts = new List<Text>();
         var all = new List<Button>();
@@ -521,8 +519,7 @@ public class MainCanvasScript : Behaviour
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Color = Palette.Raised;
         UserIcon.RaycastTarget = false;
-        UserName = UiKit.Label("UserName", profile, 30, TextAnchor.MiddleLeft);
-        UiKit.Place(UserName.Node, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
+        UserName = UiKit.PlacedLabel("UserName", profile, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
 
         // Top right: settings, mail with its dot, then the connect button or the robot's values.
         var setting = UiKit.Button("ToSettingButton", root, "ToSettingButtonText", primary: false,
@@ -538,16 +535,13 @@ public class MainCanvasScript : Behaviour
         all.AddRange([setting, mail, connect]);
 
         VolumePlane = UiKit.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
-        var volumeTitle = UiKit.Label("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        UiKit.Place(volumeTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88));
+        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88), Palette.TextSecondary);
         VolumeSlider = UiKit.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
         PowerPlane = UiKit.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
-        var powerTitle = UiKit.Label("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, Palette.TextSecondary);
-        UiKit.Place(powerTitle.Node, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88));
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88), Palette.TextSecondary);
         PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(124 + 50, 0), new Vector2(100, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = UiKit.Label("PowerText", PowerPlane, 24, TextAnchor.MiddleRight);
-        UiKit.Place(PowerText.Node, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
+        PowerText = UiKit.PlacedLabel("PowerText", PowerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
         VolumePlane.SetActive(false);
         PowerPlane.SetActive(false);
 

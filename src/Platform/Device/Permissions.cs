@@ -49,8 +49,11 @@ public sealed class StandInPermissions : IPermissions
     public bool IsGranted(string permission)
     {
         ArgumentNullException.ThrowIfNull(permission);
-        lock (_gate) return _granted.TryGetValue(permission, out var g) ? g : GrantedByDefault;
+        lock (_gate) return GrantedNow(permission);
     }
+
+    // Callers hold _gate.
+    private bool GrantedNow(string permission) => _granted.TryGetValue(permission, out var g) ? g : GrantedByDefault;
 
     public void Request(string permission, Action<string, bool>? answered = null)
     {
@@ -63,7 +66,7 @@ public sealed class StandInPermissions : IPermissions
             bool granted;
             lock (_gate)
             {
-                granted = _granted.TryGetValue(permission, out var g) ? g : GrantedByDefault;
+                granted = GrantedNow(permission);
                 // Asking again for a granted permission answers at once; otherwise the user decides.
                 if (!granted)
                 {

@@ -199,8 +199,6 @@ public sealed class AppLoop
         }
     }
 
-    internal void NoteDestroyed() => _anyDestroyed = true;
-
     private static readonly Predicate<Behaviour> IsGone = b => b.IsDestroyed;
 
     /// <summary>Tells every live behaviour that the app gained or lost focus.</summary>

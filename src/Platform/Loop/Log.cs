@@ -9,7 +9,9 @@ public static class Log
     public static volatile bool Enabled = true;
 
     /// <summary>Where lines go; the host writes them to the console, tests may collect them.</summary>
-    public static Action<string> Sink = line => Console.Error.WriteLine(line);
+    public static Action<string> Sink = ToConsole;
+
+    private static void ToConsole(string line) => Console.Error.WriteLine(line);
 
     public static void Info(string line) => Write("I", line);
     public static void Warning(string line) => Write("W", line);
@@ -25,6 +27,6 @@ public static class Log
     internal static void Reset()
     {
         Enabled = true;
-        Sink = line => Console.Error.WriteLine(line);
+        Sink = ToConsole;
     }
 }

@@ -65,7 +65,7 @@ public static class Mp4Header
         }
     }
 
-    private readonly record struct Box(string Type, long Start, long Body, long End);
+    private readonly record struct Box(string Type, long Body, long End);
 
     private static bool TryReadMovie(Stream stream, Box moov, out double seconds, out string error)
     {
@@ -175,7 +175,7 @@ public static class Mp4Header
             error = $"box '{type}' runs past its container";
             return false;
         }
-        box = new Box(type, at, body, at + (long)size);
+        box = new Box(type, body, at + (long)size);
         error = "";
         return true;
     }

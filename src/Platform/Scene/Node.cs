@@ -37,8 +37,6 @@ public sealed class Node
     /// <summary>The UI rectangle (anchors, anchored position, size, pivot) relative to the parent's.</summary>
     public RectTransform Rect => _rect ??= new RectTransform(this);
 
-    internal bool HasRect => _rect is not null;
-
     /// <summary>Creates a node under a parent, or as a root of the scene being built (or the active scene).</summary>
     public Node(string name, Node? parent = null)
     {
@@ -74,7 +72,7 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
         bool isActive = ActiveInHierarchy;
-        if (wasActive && !isActive) ForEachBehaviour(this, b => { b.StopAllRoutines(); if (b.Awoken) b.NotifyDisable(); });
+        if (wasActive && !isActive) SleepSubtree();
         else if (!wasActive && isActive) WakeSubtree();
     }
 
@@ -128,7 +126,7 @@ public sealed class Node
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        if (includeInactive || ActiveInHierarchy) Collect(this, list, includeInactive);
         return list;
     }
 
@@ -202,7 +200,7 @@ public sealed class Node
             scene?.AddRoot(this);
         }
         bool isActive = ActiveInHierarchy;
-        if (wasActive && !isActive) ForEachBehaviour(this, b => { b.StopAllRoutines(); if (b.Awoken) b.NotifyDisable(); });
+        if (wasActive && !isActive) SleepSubtree();
         else if (isActive) WakeSubtree();
     }
 
@@ -253,6 +251,9 @@ public sealed class Node
         }
         for (int i = 0; i < node._children.Count; i++) WakeNode(node._children[i]);
     }
+
+    /// <summary>Stops the routines and sends OnDisable to behaviours that are no longer live.</summary>
+    private void SleepSubtree() => ForEachBehaviour(this, b => { b.StopAllRoutines(); if (b.Awoken) b.NotifyDisable(); });
 
     private static void ForEachBehaviour(Node node, Action<Behaviour> action)
     {

@@ -78,13 +78,19 @@ public sealed class Camera3D : Component
         float half = height * 0.5f;
         if (Orthographic)
         {
-            float s = half / MathF.Max(OrthographicSize, 1e-6f);
+            float s = PixelsPerUnit(half);
             return new Vector3(width * 0.5f + cameraPoint.X * s, half - cameraPoint.Y * s, cameraPoint.Z);
         }
         if (cameraPoint.Z < NearClip) return null;
-        float f = half / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float f = FocalLength(half);
         return new Vector3(width * 0.5f + cameraPoint.X * f / cameraPoint.Z, half - cameraPoint.Y * f / cameraPoint.Z, cameraPoint.Z);
     }
+
+    /// <summary>Picture pixels per world unit (orthographic), for a picture half this many pixels high.</summary>
+    internal float PixelsPerUnit(float halfHeight) => halfHeight / MathF.Max(OrthographicSize, 1e-6f);
+
+    /// <summary>The focal length in pixels (perspective), for a picture half this many pixels high.</summary>
+    internal float FocalLength(float halfHeight) => halfHeight / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
 
     protected internal override Component CloneFor(Node target)
     {

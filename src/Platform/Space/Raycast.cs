@@ -55,9 +55,8 @@ public static class Raycast
         var hits = new List<RaycastHit>();
         if (ray.Direction == Vector3.Zero) return hits;
         foreach (var root in roots) Collect(root, ray, maxDistance, hits);
-        // A stable sort: equal distances keep tree order.
-        var ordered = hits.Select((h, i) => (h, i)).OrderBy(p => p.h.Distance).ThenBy(p => p.i).Select(p => p.h).ToList();
-        return ordered;
+        // OrderBy is stable: equal distances keep tree order.
+        return hits.OrderBy(h => h.Distance).ToList();
     }
 
     public static List<RaycastHit> All(Ray3D ray, Node root, float maxDistance = float.PositiveInfinity) =>
@@ -88,11 +87,11 @@ public static class Raycast
         float dy = half - picturePoint.Y;
         if (camera.Orthographic)
         {
-            float s = half / MathF.Max(camera.OrthographicSize, 1e-6f);
+            float s = camera.PixelsPerUnit(half);
             var offset = Vector3.Transform(new Vector3(dx / s, dy / s, 0f), rotation);
             return new Ray3D(node.Position + offset, Vector3.Transform(Vector3.UnitZ, rotation));
         }
-        float f = half / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float f = camera.FocalLength(half);
         var direction = Vector3.Transform(new Vector3(dx / f, dy / f, 1f), rotation);
         return new Ray3D(node.Position, direction);
     }

@@ -164,7 +164,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         cr.Pivot = new Vector2(0.5f, 1);
         cr.SizeDelta = new Vector2(0, total);
         var scroll = panel.AddComponent(new ScrollRect { Horizontal = false });
-        ((ScrollRect)scroll).Content = cr;
+        scroll.Content = cr;
 
         for (int i = 0; i < _options.Count; i++)
         {

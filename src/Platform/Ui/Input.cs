@@ -38,7 +38,7 @@ public static class Input
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public static float DragThreshold
     {
-        get => UiSystem.Current?.DragThreshold ?? 10f;
+        get => UiSystem.Current?.DragThreshold ?? UiSystem.DefaultDragThreshold;
         set
         {
             if (UiSystem.Current is { } s) s.DragThreshold = Math.Max(0f, value);

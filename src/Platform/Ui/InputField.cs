@@ -128,25 +128,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        string accepted;
-        if (_contentType == ContentType.Standard || _contentType == ContentType.Password)
+        var sb = new StringBuilder(value.Length);
+        foreach (var r in value.EnumerateRunes())
         {
-            accepted = _limit > 0 && value.Length > _limit ? Truncate(value, _limit) : value;
+            if (!Fits(sb, r)) break; // the limit cuts the text; it does not pick later characters that fit
+            if (ContentValidator.Accepts(_contentType, sb, r)) sb.Append(r.ToString());
         }
-        else
-        {
-            var sb = new StringBuilder(value.Length);
-            foreach (var r in value.EnumerateRunes())
-                if (Fits(sb, r) && ContentValidator.Accepts(_contentType, sb, r)) sb.Append(r.ToString());
-            accepted = sb.ToString();
-        }
-        Replace(accepted, notify);
-    }
-
-    private static string Truncate(string s, int limit)
-    {
-        if (char.IsHighSurrogate(s[limit - 1])) limit--;
-        return s[..limit];
+        Replace(sb.ToString(), notify);
     }
 
     private void Replace(string text, bool notify)

@@ -67,12 +67,4 @@ internal static class PointerEvents
         }
         return any;
     }
-
-    /// <summary>Sends the event to the nearest handler above the node; returns the node that took it.</summary>
-    internal static Node? ExecuteHierarchy(Node? node, PointerEventKind kind, PointerEventData data)
-    {
-        var target = FindHandler(node, kind);
-        if (target is not null) Execute(target, kind, data);
-        return target;
-    }
 }

@@ -53,8 +53,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             if (_hBar is not null && _onHBar is not null) _hBar.OnValueChanged.RemoveListener(_onHBar);
             _hBar = value;
             if (value is null) return;
-            _onHBar ??= v => SetAxis(0, v, true);
-            value.OnValueChanged.AddListener(_onHBar);
+            Hook(value, ref _onHBar, 0);
             UpdateScrollbars();
         }
     }
@@ -67,8 +66,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             if (_vBar is not null && _onVBar is not null) _vBar.OnValueChanged.RemoveListener(_onVBar);
             _vBar = value;
             if (value is null) return;
-            _onVBar ??= v => SetAxis(1, v, true);
-            value.OnValueChanged.AddListener(_onVBar);
+            Hook(value, ref _onVBar, 1);
             UpdateScrollbars();
         }
     }
@@ -147,15 +145,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         UiSpace.Compute(viewNode, out var viewWorld, out var vr);
         UiSpace.Compute(_content, out var contentWorld, out var cr);
         if (!Matrix3x2.Invert(viewWorld, out var toView)) return false;
-        var contentToView = contentWorld * toView;
-        var p0 = Vector2.Transform(new Vector2(cr.XMin, cr.YMin), contentToView);
-        var p1 = Vector2.Transform(new Vector2(cr.XMin, cr.YMax), contentToView);
-        var p2 = Vector2.Transform(new Vector2(cr.XMax, cr.YMax), contentToView);
-        var p3 = Vector2.Transform(new Vector2(cr.XMax, cr.YMin), contentToView);
+        var content = UiSpace.Bounds(contentWorld * toView, cr);
         b.ViewMin = vr.Min;
         b.ViewMax = vr.Max;
-        b.ContentMin = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
-        b.ContentMax = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        b.ContentMin = content.Min;
+        b.ContentMax = content.Max;
         b.ContentPivot = _content.Rect.Pivot;
         return true;
     }
@@ -254,16 +248,14 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     protected internal override void Awake()
     {
         // A clone starts without delegates (they would call its template): hook its own to its bars.
-        if (_hBar is not null && _onHBar is null)
-        {
-            _onHBar = v => SetAxis(0, v, true);
-            _hBar.OnValueChanged.AddListener(_onHBar);
-        }
-        if (_vBar is not null && _onVBar is null)
-        {
-            _onVBar = v => SetAxis(1, v, true);
-            _vBar.OnValueChanged.AddListener(_onVBar);
-        }
+        if (_hBar is not null && _onHBar is null) Hook(_hBar, ref _onHBar, 0);
+        if (_vBar is not null && _onVBar is null) Hook(_vBar, ref _onVBar, 1);
+    }
+
+    private void Hook(Scrollbar bar, ref Action<float>? handler, int axis)
+    {
+        handler ??= v => SetAxis(axis, v, true);
+        bar.OnValueChanged.AddListener(handler);
     }
 
     protected internal override Component CloneFor(Node target)

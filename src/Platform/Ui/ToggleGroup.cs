@@ -26,14 +26,7 @@ public sealed class ToggleGroup : Component
     }
 
     /// <summary>Turns every toggle of the group off, whatever <see cref="AllowSwitchOff"/> says.</summary>
-    public void SetAllTogglesOff(bool notify = true)
-    {
-        foreach (var t in _toggles.ToArray())
-        {
-            if (notify) t.IsOn = false;
-            else t.SetIsOnWithoutNotify(false);
-        }
-    }
+    public void SetAllTogglesOff(bool notify = true) => TurnOffAllBut(null, notify);
 
     internal void Register(Toggle toggle)
     {
@@ -42,11 +35,13 @@ public sealed class ToggleGroup : Component
 
     internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
 
-    internal void NotifyToggleOn(Toggle on, bool notify)
+    internal void NotifyToggleOn(Toggle on, bool notify) => TurnOffAllBut(on, notify);
+
+    private void TurnOffAllBut(Toggle? keep, bool notify)
     {
         foreach (var t in _toggles.ToArray())
         {
-            if (t == on || !t.IsOn) continue;
+            if (t == keep || !t.IsOn) continue;
             if (notify) t.IsOn = false;
             else t.SetIsOnWithoutNotify(false);
         }

@@ -53,7 +53,8 @@ internal sealed class UiSystem
     private bool _buttonUp;
     private Vector2 _mousePosition;
 
-    internal float DragThreshold = 10;
+    internal const float DefaultDragThreshold = 10;
+    internal float DragThreshold = DefaultDragThreshold;
     internal InputField? Focused;
 
     private UiSystem(AppLoop loop) => Loop = loop;
@@ -126,7 +127,7 @@ internal sealed class UiSystem
         _keysDown.Clear();
         _mousePosition = Vector2.Zero;
         lock (_axes) _axes.Clear();
-        DragThreshold = 10;
+        DragThreshold = DefaultDragThreshold;
     }
 
     private void OnEarlyUpdate()

@@ -142,4 +142,19 @@ public class LifecycleTests : IDisposable
         c.SetSiblingIndex(1);
         Assert.Equal(new[] { a, c, b }, root.Children);
     }
+
+    [Fact]
+    public void Child_searches_skip_a_subtree_under_an_inactive_parent_unless_asked_to_include_it()
+    {
+        var root = new Node("Root");
+        var branch = new Node("Branch", root);
+        var leaf = new Node("Leaf", branch);
+        var probe = Add(leaf, "leaf");
+        root.SetActive(false);
+
+        Assert.Null(branch.GetComponentInChildren<Probe>());
+        Assert.Empty(branch.GetComponentsInChildren<Probe>());
+        Assert.Same(probe, branch.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Equal(new[] { probe }, branch.GetComponentsInChildren<Probe>(includeInactive: true));
+    }
 }

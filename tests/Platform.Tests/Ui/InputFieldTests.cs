@@ -20,6 +20,8 @@ public class InputFieldTests : IDisposable
     [InlineData(ContentType.EmailAddress, "a..b@@c.d e", "a.b@c.de")]
     [InlineData(ContentType.Pin, "12a-34", "1234")]
     [InlineData(ContentType.Password, "pa ss", "pa ss")]
+    [InlineData(ContentType.Standard, "tab\there", "tabhere")]
+    [InlineData(ContentType.Password, "p\u0007w", "pw")]
     public void Typed_text_passes_the_content_type_character_by_character(ContentType type, string typed, string expected)
     {
         var canvas = UiFixture.Canvas();
@@ -48,6 +50,14 @@ public class InputFieldTests : IDisposable
         Assert.Equal(expected, field.Text);
         field.Text = typed;
         Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Set_text_is_cut_at_the_limit_not_filled_with_later_characters_that_fit()
+    {
+        var field = Field(UiFixture.Canvas(), "Field", 0, limit: 3);
+        field.Text = "ab😀c";
+        Assert.Equal("ab", field.Text);
     }
 
     [Fact]
