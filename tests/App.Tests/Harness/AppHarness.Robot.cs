@@ -44,11 +44,17 @@ public sealed partial class AppHarness
     public AppHarness ConnectRobot()
     {
         if (!SceneLoaded(SceneNames.Main)) StartMain();
+        return TapRobotUntilPhase(3);
+    }
+
+    /// <summary>Opens the connect screen, taps the robot's button and runs until the link reaches the phase.</summary>
+    public AppHarness TapRobotUntilPhase(int phase)
+    {
         Tap("ToConnectButton");
         string device = "Device:" + Robot.Name.Replace('/', '_');
         RunUntil(() => IsShown(device), 5, $"the button of {Robot.Name} on the connect screen");
         Tap(device);
-        RunUntil(() => MainScript.Instance?.InitializePhase == 3, 10, "connection phase 3");
+        RunUntil(() => MainScript.Instance?.InitializePhase == phase, 10, $"connection phase {phase}");
         return this;
     }
 }

@@ -54,10 +54,7 @@ public class ConnectScreenTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
         h.StartMain();
-        h.Tap("ToConnectButton");
-        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
-        h.Tap("Device:X5_Robot");
-        h.RunUntil(() => MainScript.Instance!.InitializePhase == 0);
+        h.TapRobotUntilPhase(0);
         Assert.Empty(Connect.devBtnObjList);
         h.Robot.DropLink();
         h.RunUntil(() => MainScript.Instance!.InitializePhase == -1);
@@ -73,10 +70,7 @@ public class ConnectScreenTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
         h.StartMain();
-        h.Tap("ToConnectButton");
-        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
-        h.Tap("Device:X5_Robot");
-        h.RunUntil(() => MainScript.Instance!.InitializePhase == 0);
+        h.TapRobotUntilPhase(0);
         h.Tap("ConnectCanvasReturnButton");
         h.Tap("ToConnectButton");
         Assert.True(Connect.IsOpen);

@@ -53,7 +53,7 @@ public class ConnectionPhaseTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(RobotWire.HandShake);
         h.StartMain();
-        TapRobotUntilPhase(h, 0);
+        h.TapRobotUntilPhase(0);
         h.Advance(0.5);
         h.Robot.SendRaw(Hex.B("FF FF 02 0B 00"));
         h.Robot.SendRaw(Hex.B("FF FF 01 0B 0C"));
@@ -74,7 +74,7 @@ public class ConnectionPhaseTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(RobotWire.GetUserActionName);
         h.StartMain();
-        TapRobotUntilPhase(h, 1);
+        h.TapRobotUntilPhase(1);
         h.Robot.SendFrame(RobotWire.GetUserActionName, TextEncodings.GB18030.GetBytes("Old"));
         h.RunUntil(() => Driver.InitializePhase == -1, 20, "the link dropped");
 
@@ -95,7 +95,7 @@ public class ConnectionPhaseTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(RobotWire.GetUserActionName);
         h.StartMain();
-        TapRobotUntilPhase(h, 1);
+        h.TapRobotUntilPhase(1);
 
         h.Robot.SendFrame(RobotWire.HandShake, 1);                     // ignored in phase 1
         h.Robot.SendFrame(RobotWire.ShutDownOrNamesDone, 0x01);         // not the end mark
@@ -122,7 +122,7 @@ public class ConnectionPhaseTests
         using var h = new AppHarness();
         h.Robot.SilentTo.Add(RobotWire.GetUserActionName);
         h.StartMain();
-        TapRobotUntilPhase(h, 1);
+        h.TapRobotUntilPhase(1);
         h.Robot.Battery = 5;
         Driver.SendCommand(T.States, null);
         h.Advance(0.5);
@@ -243,14 +243,5 @@ public class ConnectionPhaseTests
         // The new driver took over the events: a drop reaches it.
         h.Robot.DropLink();
         h.RunUntil(() => Driver.InitializePhase == -1);
-    }
-
-    /// <summary>Opens the connect screen, taps the robot's button and runs until the link reaches the phase.</summary>
-    private static void TapRobotUntilPhase(AppHarness h, int phase)
-    {
-        h.Tap("ToConnectButton");
-        h.RunUntil(() => h.IsShown("Device:X5_Robot"));
-        h.Tap("Device:X5_Robot");
-        h.RunUntil(() => Driver.InitializePhase == phase, what: $"phase {phase}");
     }
 }
