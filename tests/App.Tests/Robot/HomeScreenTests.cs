@@ -15,17 +15,6 @@ namespace Companion.App.Tests.Robot;
 /// <summary>Steps the home, remote-control and event tests share.</summary>
 internal static class HomeSteps
 {
-    /// <summary>A user of the simulated service, signed in as the sign-in screen leaves it (call before the main scene starts).</summary>
-    public static CloudUser SignIn(AppHarness h, string name = "Robo Fan")
-    {
-        var user = h.Cloud.Store.AddUser("13800000001", "password1", name);
-        AppConfigInfo.OnLine = true;
-        AppConfigInfo.UserInfo.user_id = user.user_id;
-        AppConfigInfo.UserInfo.app_token = user.app_token;
-        AppConfigInfo.UserInfo.username = user.username;
-        return user;
-    }
-
     /// <summary>Times (relative to <paramref name="from"/>) of the frames of a type the robot received.</summary>
     public static double[] Times(AppHarness h, byte type, double from) =>
         h.Robot.ReceivedOf(type).Select(f => Math.Round(f.Time - from, 2)).ToArray();
@@ -35,12 +24,6 @@ internal static class HomeSteps
     {
         while (h.Loop.Time < time - 1e-9) h.Frame();
     }
-
-    public static void Press(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Down, at);
-
-    public static void Release(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Up, at);
-
-    public static Vector2 CenterOf(string name) => UiQuery.ScreenCenter(UiQuery.Find(name)!);
 
     public static string FilesFolder(AppHarness h)
     {
@@ -213,7 +196,7 @@ public class HomeScreenTests
     public void Every_button_passes_its_gates_in_order(string button, Gate failing, string expected)
     {
         using var h = new AppHarness();
-        if (failing != Gate.SignedOut) HomeSteps.SignIn(h);
+        if (failing != Gate.SignedOut) h.SignIn();
         AppConfigInfo.isCheckUseWebAPIVersion = failing != Gate.VersionUnchecked;
         if (failing == Gate.NotConnected) h.StartMain();
         else h.ConnectRobot();
@@ -249,7 +232,7 @@ public class HomeScreenTests
     {
         using var h = new AppHarness();
         AppConfigInfo.NowServices = ServicesType.English;
-        HomeSteps.SignIn(h);
+        h.SignIn();
         h.StartMain();
         h.Tap("ToMyCourseButton");
         Assert.True(h.IsShown("ShowWindowTipPlane"));
@@ -270,7 +253,7 @@ public class HomeScreenTests
     public void A_new_first_notice_lights_the_mail_dot_and_is_remembered(bool alreadySeen)
     {
         using var h = new AppHarness();
-        var user = HomeSteps.SignIn(h);
+        var user = h.SignIn();
         h.Cloud.Store.AddNotice(user, "Old", "old news");
         var newest = h.Cloud.Store.AddNotice(user, "New", "news");
         if (alreadySeen) AppConfigInfo.UserInfo.msg_id = newest.notice_id;
@@ -294,7 +277,7 @@ public class HomeScreenTests
     public void A_refused_notice_list_shows_its_coded_message_and_the_avatar_comes_from_its_address()
     {
         using var h = new AppHarness();
-        HomeSteps.SignIn(h, "Lin");
+        h.SignIn(h.Cloud.Store.AddUser("13800000001", "password1", "Lin"));
         AppConfigInfo.UserInfo.icon_url = HomeSteps.ServePicture(h, "face.png", new Color(1, 0, 0), 20, 10);
         h.Cloud.Script("web/vod/NoticeList").Code(908);
         h.StartMain();
@@ -320,13 +303,6 @@ public class HomeScreenTests
             screen.Y + (1 - pixel.Y / RobotAnimationScript.TextureSize) * screen.Height);
     }
 
-    private static void TapAt(AppHarness h, Vector2 at)
-    {
-        HomeSteps.Press(at);
-        HomeSteps.Release(at);
-        h.Frame();
-    }
-
     [Theory]
     [InlineData(1, 0.0, new[] { 1 })]
     [InlineData(2, 0.2, new[] { 2 })]
@@ -342,7 +318,7 @@ public class HomeScreenTests
 
         for (int i = 0; i < taps; i++)
         {
-            TapAt(h, at);
+            h.TapAt(at);
             if (i < taps - 1) h.Advance(apart);
         }
         if (taps == 1)
@@ -367,10 +343,10 @@ public class HomeScreenTests
         var robot = RobotOnScreen();
         var view = Home.RobotView!.Node.Rect.ScreenRect;
 
-        TapAt(h, robot); // counted, but a robot that is not connected does not react
+        h.TapAt(robot); // counted, but a robot that is not connected does not react
         h.Advance(0.5);
         Assert.Equal(0, Home.count);
-        TapAt(h, new Vector2(view.X + 10, view.Y + 10)); // beside the robot
+        h.TapAt(new Vector2(view.X + 10, view.Y + 10)); // beside the robot
         h.Advance(0.5);
 
         h.ConnectRobot();
@@ -378,7 +354,7 @@ public class HomeScreenTests
         AppConfigInfo.OnLine = true;
         h.Tap("ToVantrelHubButton"); // a screen over the home screen
         h.Frame();
-        TapAt(h, robot);
+        h.TapAt(robot);
         h.Advance(0.5);
         Assert.Empty(clicks);
         Assert.Equal(0, Home.count);
