@@ -34,6 +34,7 @@ public static class HostProgram
         Log.Enabled = options.Log;
 
         if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
+        DeviceServices.Gallery = new FolderGallery(options.GalleryFolder);
         var settings = LoadSettings(options, out error);
         if (settings is null)
         {

@@ -172,6 +172,7 @@ public sealed class HostPartsTests
     [InlineData("--robot", "real")]
     [InlineData("--set", "NoEquals")]
     [InlineData("--port")]
+    [InlineData("--gallery")]
     [InlineData("--frobnicate")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
