@@ -61,6 +61,7 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
+                DemoAccounts.AddTo(cloud.Store);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
@@ -100,6 +101,7 @@ public static class HostProgram
                 }
                 Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
                 Console.WriteLine($"Open {server.PageAddress}");
+                if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
                 Console.WriteLine("Ctrl-C stops it.");
                 stop.Token.WaitHandle.WaitOne();
                 Console.WriteLine("Stopping...");
