@@ -15,6 +15,10 @@ namespace Companion.App.Tests.Robot;
 /// <summary>Steps the home, remote-control and event tests share.</summary>
 internal static class HomeSteps
 {
+    /// <summary>A signed-in user of the given name: the harness's sign-in step.</summary>
+    public static CloudUser SignIn(AppHarness h, string name = "Robo Fan") =>
+        h.SignIn(h.Cloud.Store.AddUser("13800000001", "password1", name));
+
     /// <summary>Times (relative to <paramref name="from"/>) of the frames of a type the robot received.</summary>
     public static double[] Times(AppHarness h, byte type, double from) =>
         h.Robot.ReceivedOf(type).Select(f => Math.Round(f.Time - from, 2)).ToArray();
@@ -24,6 +28,13 @@ internal static class HomeSteps
     {
         while (h.Loop.Time < time - 1e-9) h.Frame();
     }
+
+    // Kept for callers written before the harness had them; new tests use AppHarness.Press, Release and CenterOf.
+    public static void Press(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Down, at);
+
+    public static void Release(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Up, at);
+
+    public static Vector2 CenterOf(string name) => UiQuery.ScreenCenter(UiQuery.Find(name)!);
 
     public static string FilesFolder(AppHarness h)
     {
@@ -277,7 +288,7 @@ public class HomeScreenTests
     public void A_refused_notice_list_shows_its_coded_message_and_the_avatar_comes_from_its_address()
     {
         using var h = new AppHarness();
-        h.SignIn(h.Cloud.Store.AddUser("13800000001", "password1", "Lin"));
+        HomeSteps.SignIn(h, "Lin");
         AppConfigInfo.UserInfo.icon_url = HomeSteps.ServePicture(h, "face.png", new Color(1, 0, 0), 20, 10);
         h.Cloud.Script("web/vod/NoticeList").Code(908);
         h.StartMain();
