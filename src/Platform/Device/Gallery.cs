@@ -29,13 +29,21 @@ public sealed class FolderGallery : IGallery
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".gif", ".bmp", ".webp"];
     private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp", ".webm", ".mkv"];
 
-    public FolderGallery(string? folder = null)
-    {
-        Folder = Path.GetFullPath(string.IsNullOrEmpty(folder) ? DefaultFolder() : folder);
-    }
+    private string _folder = "";
 
-    /// <summary>The gallery's folder (full path); albums are its subfolders.</summary>
-    public string Folder { get; }
+    public FolderGallery(string? folder = null) => Folder = folder ?? "";
+
+    /// <summary>The gallery's folder, kept as a full path; albums are its subfolders. Null or "" sets <see cref="DefaultFolder"/>.</summary>
+    public string Folder
+    {
+        get => _folder;
+        set
+        {
+            string folder = string.IsNullOrEmpty(value) ? DefaultFolder() : value;
+            if (folder.Contains('\0')) throw new ArgumentException("The gallery folder path holds a NUL character.", nameof(value));
+            _folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        }
+    }
 
     /// <summary>What the next image picks hand over: null picks the newest picture, "" cancels.</summary>
     public string? PickedImage { get; set; }

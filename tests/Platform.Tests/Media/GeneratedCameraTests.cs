@@ -109,4 +109,19 @@ public sealed class GeneratedCameraTests : IDisposable
         Assert.Equal([null], answers);
         Assert.False(_camera.IsRunning);
     }
+
+    [Fact]
+    public void Resetting_the_device_services_stops_the_camera_and_installs_fresh_stand_ins()
+    {
+        var camera = (GeneratedCamera)DeviceServices.Camera;
+        var gallery = DeviceServices.Gallery;
+        camera.Start(_ => { });
+        _engine.Frame();
+        Assert.True(camera.IsRunning);
+
+        DeviceServices.ResetToDefaults();
+        Assert.False(camera.IsRunning);
+        Assert.NotSame(camera, DeviceServices.Camera);
+        Assert.NotSame(gallery, DeviceServices.Gallery);
+    }
 }
