@@ -19,6 +19,9 @@ public sealed class HostOptions
     /// <summary>The app's data folder; null means the platform's default.</summary>
     public string? DataFolder;
 
+    /// <summary>The gallery's folder (one subfolder per album); null means the platform's default.</summary>
+    public string? GalleryFolder;
+
     public bool Debug;
     public bool Log;
 
@@ -49,6 +52,7 @@ public sealed class HostOptions
         usage: Companion.Host [options]
           --region english|chinese   the login scene the app starts in (default: the settings file's StartRegion)
           --data FOLDER              the app's data folder (default: $XDG_DATA_HOME/Companion)
+          --gallery DIR              the phone's gallery: one folder per album (default: $XDG_DATA_HOME/Companion Gallery)
           --debug                    the app uses the test servers
           --log                      the engine log goes to standard error
           --robot sim                the robot (default: the simulated one)
@@ -82,6 +86,9 @@ public sealed class HostOptions
                         break;
                     case "--data":
                         o.DataFolder = NotEmpty(option, Next());
+                        break;
+                    case "--gallery":
+                        o.GalleryFolder = NotEmpty(option, Next());
                         break;
                     case "--debug":
                         o.Debug = true;

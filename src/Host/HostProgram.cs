@@ -34,6 +34,7 @@ public static class HostProgram
         Log.Enabled = options.Log;
 
         if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
+        DeviceServices.Gallery = new FolderGallery(options.GalleryFolder);
         var settings = LoadSettings(options, out error);
         if (settings is null)
         {
@@ -60,6 +61,7 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
+                DemoAccounts.AddTo(cloud.Store);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
@@ -99,6 +101,7 @@ public static class HostProgram
                 }
                 Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
                 Console.WriteLine($"Open {server.PageAddress}");
+                if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
                 Console.WriteLine("Ctrl-C stops it.");
                 stop.Token.WaitHandle.WaitOne();
                 Console.WriteLine("Stopping...");

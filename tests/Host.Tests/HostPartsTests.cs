@@ -172,10 +172,20 @@ public sealed class HostPartsTests
     [InlineData("--robot", "real")]
     [InlineData("--set", "NoEquals")]
     [InlineData("--port")]
+    [InlineData("--gallery")]
     [InlineData("--frobnicate")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.NotEqual("", error);
+    }
+
+    [Fact]
+    public void With_a_real_web_service_there_is_no_demo_account_line()
+    {
+        using var host = HostProcess.Start(["--region", "english", "--web", "http://127.0.0.1:9/"]);
+        Assert.Equal(0, host.Interrupt());
+        Assert.Contains(host.Printed, l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Printed, l => l.Contains("Demo account", StringComparison.Ordinal));
     }
 }

@@ -14,6 +14,7 @@ public sealed partial class HostProcess : IDisposable
 
     private readonly Process _process;
     private readonly List<string> _output = new();
+    private readonly List<string> _printed = new();
     private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _ownsData;
 
@@ -70,13 +71,23 @@ public sealed partial class HostProcess : IDisposable
         get { lock (_output) return string.Join("\n", _output); }
     }
 
+    /// <summary>What the host printed on standard output so far, line by line (no log).</summary>
+    public IReadOnlyList<string> Printed
+    {
+        get { lock (_output) return _printed.ToArray(); }
+    }
+
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
     private void OnLine(string? line, bool stdout)
     {
         if (line is null) return;
-        lock (_output) _output.Add(line);
+        lock (_output)
+        {
+            _output.Add(line);
+            if (stdout) _printed.Add(line);
+        }
         if (stdout && line.StartsWith("Open http", StringComparison.Ordinal)) _address.TrySetResult(line["Open ".Length..].Trim());
     }
 

@@ -72,6 +72,48 @@ public sealed class WalkTests
         }
     }
 
+    [Fact]
+    public async Task A_new_user_signs_in_with_the_printed_demo_account_on_the_first_start_and_reaches_home()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "companion-demo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = HostProcess.Start(["--region", "english"], data);
+            var page = await PageDriver.Open(_browser, host);
+            var printed = host.Printed.ToList();
+            int open = printed.FindIndex(l => l.StartsWith("Open http", StringComparison.Ordinal));
+            Assert.Equal("Demo account: sign in as demo@example.com with password companion1 (Chinese region: 13800138000)", printed[open + 1]);
+            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+
+            await TypeInto(page, host, "AccountInput", "demo@example.com");
+            await TypeInto(page, host, "AccountPwdInput", "companion1");
+            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
+            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+
+            string name = await PageDriver.WaitFor(page, host, "the home screen with the demo user's name",
+                "() => { const e = window.companion.ui.elements.find(e => e.name === 'UserName' && e.visible); return e && e.text ? e.text : null; }");
+            Assert.Equal("Demo", name);
+            Assert.True(await PageDriver.Shown(page, "ToConnectButton"));
+            await page.CloseAsync();
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
+    {
+        await PageDriver.TapWhenShown(page, host, field);
+        await page.Keyboard.TypeAsync(text);
+        await page.Keyboard.PressAsync("Enter");
+        await PageDriver.WaitFor(page, host, $"'{text}' in {field}",
+            $"() => {{ const e = window.companion.find({System.Text.Json.JsonSerializer.Serialize(field)}); return e && (e.text === {System.Text.Json.JsonSerializer.Serialize(text)} || (e.value || '') === {System.Text.Json.JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length}) ? true : null; }}");
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

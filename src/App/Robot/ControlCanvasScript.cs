@@ -493,7 +493,8 @@ public class ControlCanvasScript : Behaviour
         var buttons = new List<Button>();
         Text Caption(Button b) => b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!;
 
-        // Top bar: return, title, settings, volume and battery.
+        // Top bar: return and battery at the left, the title, volume and settings at the right, so
+        // that the centred title keeps the middle free.
         buttons.Add(back);
         texts.Add(title);
         var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
@@ -504,7 +505,7 @@ public class ControlCanvasScript : Behaviour
         var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88), Palette.TextSecondary);
         texts.Add(volumeTitle);
         VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
-        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 444 - 150, 0), new Vector2(300, 88));
+        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 88 + 24 + 150, 0), new Vector2(300, 88));
         var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88), Palette.TextSecondary);
         texts.Add(powerTitle);
         PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 
 namespace Companion.Platform.Device;
 
@@ -19,6 +20,12 @@ public static class DeviceServices
     public static int AndroidApiLevel { get; set; } = 30;
 
     public static IPermissions Permissions { get; set; } = new StandInPermissions();
+
+    /// <summary>The picture and video gallery; the host points it at its folder, tests at a temporary one.</summary>
+    public static IGallery Gallery { get; set; } = new FolderGallery();
+
+    /// <summary>The camera; stopped when the services are reset.</summary>
+    public static ICamera Camera { get; set; } = new GeneratedCamera();
 
     /// <summary>Whether the user has the location service switched on.</summary>
     public static bool LocationServiceEnabled { get; set; } = true;
@@ -102,6 +109,9 @@ public static class DeviceServices
         Platform = PlatformKind.Android;
         AndroidApiLevel = 30;
         Permissions = new StandInPermissions();
+        Gallery = new FolderGallery();
+        Camera.Stop();
+        Camera = new GeneratedCamera();
         LocationServiceEnabled = true;
         LocationServiceRunning = false;
         AppVersion = EntryVersion();

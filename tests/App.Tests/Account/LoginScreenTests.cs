@@ -87,6 +87,19 @@ public class LoginScreenTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains(user.app_token) || l.Contains("wave-and-bow"));
     }
 
+    [Theory]
+    [InlineData(ServicesType.English, DemoAccounts.Email, "Demo")]
+    [InlineData(ServicesType.Chinese, DemoAccounts.Phone, "演示用户")]
+    public void Each_demo_account_passes_its_regions_form_and_signs_in(ServicesType region, string account, string name)
+    {
+        using var h = BootToForm(region, h => DemoAccounts.AddTo(h.Cloud.Store));
+        Fill(h, account, DemoAccounts.Password);
+        h.Tap("LoginBtn");
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene");
+        Assert.True(AppConfigInfo.OnLine);
+        Assert.Equal(name, AppConfigInfo.UserInfo.username);
+    }
+
     public static TheoryData<string, Action<AppHarness>, string> Failures => new()
     {
         { "wrong password", h => h.Cloud.Store.AddUser("mia@example.com", "other-password"), "302" },

@@ -1,6 +1,7 @@
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Platform.Web;
@@ -24,6 +25,12 @@ public sealed partial class AppHarness : IDisposable
     public AppLoop Loop { get; }
     public string DataFolder { get; }
 
+    /// <summary>The phone's gallery, in a temporary folder of its own: what was saved, what a pick hands over.</summary>
+    public FolderGallery Gallery { get; }
+
+    /// <summary>The phone's camera: its devices, its frames, where its photos go.</summary>
+    public GeneratedCamera Camera { get; }
+
     /// <summary>Log lines of this test, for assertions and for failure messages.</summary>
     public List<string> LogLines { get; } = new();
 
@@ -33,9 +40,12 @@ public sealed partial class AppHarness : IDisposable
     public AppHarness()
     {
         StaticReset.ResetAll();
-        DeviceServices.ResetToDefaults();
         DataFolder = Path.Combine(Path.GetTempPath(), "companion-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        Gallery = new FolderGallery(DataFolder + "-gallery");
+        DeviceServices.Gallery = Gallery;
+        Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
+        DeviceServices.Camera = Camera;
         PersistentData.Path = DataFolder;
         Log.Enabled = true;
         Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
@@ -168,9 +178,15 @@ public sealed partial class AppHarness : IDisposable
         Loop.Shutdown();
         StaticReset.ResetAll();
         Log.Reset();
-        try { Directory.Delete(DataFolder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        foreach (var folder in new[] { DataFolder, Gallery.Folder, Camera.PhotoFolder })
+        {
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     // Hooks for the robot and web-service parts of the harness.

@@ -5,7 +5,8 @@ namespace Companion.App.Tests.Harness;
 
 /// <summary>
 /// Puts the app's process-wide state back between tests: every ResetStatics method of the app and
-/// simulators, and every static field that holds a scene object (screens publish themselves as Instance).
+/// simulators, every static field that holds a scene object (screens publish themselves as Instance),
+/// and the platform's device stand-ins.
 /// </summary>
 internal static class StaticReset
 {
@@ -23,6 +24,7 @@ internal static class StaticReset
         Discover();
         foreach (var field in _sceneFields!) field.SetValue(null, null);
         foreach (var reset in _resets!) reset.Invoke(null, null);
+        Companion.Platform.Device.DeviceServices.ResetToDefaults();
     }
 
     private static void Discover()

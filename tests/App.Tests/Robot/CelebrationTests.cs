@@ -19,7 +19,7 @@ public class CelebrationTests
     private static AppHarness WithEvents(int count, Action<AppHarness>? before = null)
     {
         var h = new AppHarness();
-        HomeSteps.SignIn(h);
+        h.SignIn();
         string folder = HomeSteps.FilesFolder(h);
         File.WriteAllBytes(Path.Combine(folder, "event.mp4"), AppContent.ReadBytes("Video/Logo.mp4")!);
         for (int i = 0; i < count; i++)

@@ -106,13 +106,13 @@ public class ControlScreenTests
     public void A_held_special_move_repeats_with_its_sound_once_and_its_release_sends_one_stop()
     {
         using var h = OpenRemote();
-        var big = HomeSteps.CenterOf("BigGunButton");
-        var small = HomeSteps.CenterOf("SmallGunButton");
+        var big = h.CenterOf("BigGunButton");
+        var small = h.CenterOf("SmallGunButton");
         double since = h.Loop.Time;
 
-        HomeSteps.Press(big, pointer: 7);
+        h.Press(big, pointer: 7);
         h.Frame();
-        HomeSteps.Press(small, pointer: 8); // a second button while one is held does nothing
+        h.Press(small, pointer: 8); // a second button while one is held does nothing
         h.Advance(Sample * 4 + 0.1);
         var moves = Drive(h, since);
         Assert.InRange(moves.Count, 4, 5);
@@ -120,10 +120,10 @@ public class ControlScreenTests
         Assert.Equal(1, Control.audioPlayer!.PlayCount);
         Assert.Equal("BigGun", Control.audioPlayer.Clip!.Name);
 
-        HomeSteps.Release(small, pointer: 8);
+        h.Release(small, pointer: 8);
         h.Advance(Sample);
         Assert.All(Drive(h, since), f => Assert.Equal(RobotWire.RegularMoves, f.Type)); // the other button's release is not a stop
-        HomeSteps.Release(big, pointer: 7);
+        h.Release(big, pointer: 7);
         double released = h.Loop.Time;
         h.Advance(Sample * 3);
         var after = Drive(h, released);
@@ -135,8 +135,8 @@ public class ControlScreenTests
     public void The_stick_drops_a_held_special_move_without_its_stop_and_the_buttons_come_back_on_release()
     {
         using var h = OpenRemote();
-        var big = HomeSteps.CenterOf("FireGrenButton");
-        HomeSteps.Press(big, pointer: 7);
+        var big = h.CenterOf("FireGrenButton");
+        h.Press(big, pointer: 7);
         h.Advance(Sample * 2);
         double since = h.Loop.Time;
         Stick(0, 1);
@@ -144,7 +144,7 @@ public class ControlScreenTests
         Assert.Null(RegularMoves.RegularChoose);
         Assert.All(Control.regularBtns, b => Assert.False(b.Interactable));
         Assert.All(Control.regularBtns, b => Assert.False(b.GetComponent<Image>()!.RaycastTarget));
-        HomeSteps.Release(big, pointer: 7);
+        h.Release(big, pointer: 7);
         h.Advance(Sample * 2);
         Assert.Equal(0, Drive(h, since).Count(f => f.Type == RobotWire.StopMove));
         Assert.Contains(Drive(h, since), f => f.Type == (byte)T.MoveNorth);
@@ -209,11 +209,11 @@ public class ControlScreenTests
         var centre = UiQuery.ScreenCenter(pad);
         var rect = pad.Rect.ScreenRect;
         double since = h.Loop.Time;
-        HomeSteps.Press(centre + new Vector2(0, rect.Height * 0.45f), pointer: 3); // near the top edge
+        h.Press(centre + new Vector2(0, rect.Height * 0.45f), pointer: 3); // near the top edge
         h.Advance(Sample * 2);
         Assert.Equal(0.9f, Input.GetAxis("Vertical"), 2);
         Assert.Contains(Drive(h, since), f => f.Type == (byte)T.MoveNorth);
-        HomeSteps.Release(centre + new Vector2(0, rect.Height * 0.45f), pointer: 3);
+        h.Release(centre + new Vector2(0, rect.Height * 0.45f), pointer: 3);
         h.Frame();
         Assert.Equal(0f, Input.GetAxis("Vertical"));
         Assert.Equal(0f, Input.GetAxis("Horizontal"));

@@ -15,16 +15,9 @@ namespace Companion.App.Tests.Robot;
 /// <summary>Steps the home, remote-control and event tests share.</summary>
 internal static class HomeSteps
 {
-    /// <summary>A user of the simulated service, signed in as the sign-in screen leaves it (call before the main scene starts).</summary>
-    public static CloudUser SignIn(AppHarness h, string name = "Robo Fan")
-    {
-        var user = h.Cloud.Store.AddUser("13800000001", "password1", name);
-        AppConfigInfo.OnLine = true;
-        AppConfigInfo.UserInfo.user_id = user.user_id;
-        AppConfigInfo.UserInfo.app_token = user.app_token;
-        AppConfigInfo.UserInfo.username = user.username;
-        return user;
-    }
+    /// <summary>A signed-in user of the given name: the harness's sign-in step.</summary>
+    public static CloudUser SignIn(AppHarness h, string name = "Robo Fan") =>
+        h.SignIn(h.Cloud.Store.AddUser("13800000001", "password1", name));
 
     /// <summary>Times (relative to <paramref name="from"/>) of the frames of a type the robot received.</summary>
     public static double[] Times(AppHarness h, byte type, double from) =>
@@ -36,6 +29,7 @@ internal static class HomeSteps
         while (h.Loop.Time < time - 1e-9) h.Frame();
     }
 
+    // Kept for callers written before the harness had them; new tests use AppHarness.Press, Release and CenterOf.
     public static void Press(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Down, at);
 
     public static void Release(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Up, at);
@@ -213,7 +207,7 @@ public class HomeScreenTests
     public void Every_button_passes_its_gates_in_order(string button, Gate failing, string expected)
     {
         using var h = new AppHarness();
-        if (failing != Gate.SignedOut) HomeSteps.SignIn(h);
+        if (failing != Gate.SignedOut) h.SignIn();
         AppConfigInfo.isCheckUseWebAPIVersion = failing != Gate.VersionUnchecked;
         if (failing == Gate.NotConnected) h.StartMain();
         else h.ConnectRobot();
@@ -249,7 +243,7 @@ public class HomeScreenTests
     {
         using var h = new AppHarness();
         AppConfigInfo.NowServices = ServicesType.English;
-        HomeSteps.SignIn(h);
+        h.SignIn();
         h.StartMain();
         h.Tap("ToMyCourseButton");
         Assert.True(h.IsShown("ShowWindowTipPlane"));
@@ -270,7 +264,7 @@ public class HomeScreenTests
     public void A_new_first_notice_lights_the_mail_dot_and_is_remembered(bool alreadySeen)
     {
         using var h = new AppHarness();
-        var user = HomeSteps.SignIn(h);
+        var user = h.SignIn();
         h.Cloud.Store.AddNotice(user, "Old", "old news");
         var newest = h.Cloud.Store.AddNotice(user, "New", "news");
         if (alreadySeen) AppConfigInfo.UserInfo.msg_id = newest.notice_id;
@@ -320,13 +314,6 @@ public class HomeScreenTests
             screen.Y + (1 - pixel.Y / RobotAnimationScript.TextureSize) * screen.Height);
     }
 
-    private static void TapAt(AppHarness h, Vector2 at)
-    {
-        HomeSteps.Press(at);
-        HomeSteps.Release(at);
-        h.Frame();
-    }
-
     [Theory]
     [InlineData(1, 0.0, new[] { 1 })]
     [InlineData(2, 0.2, new[] { 2 })]
@@ -342,7 +329,7 @@ public class HomeScreenTests
 
         for (int i = 0; i < taps; i++)
         {
-            TapAt(h, at);
+            h.TapAt(at);
             if (i < taps - 1) h.Advance(apart);
         }
         if (taps == 1)
@@ -367,10 +354,10 @@ public class HomeScreenTests
         var robot = RobotOnScreen();
         var view = Home.RobotView!.Node.Rect.ScreenRect;
 
-        TapAt(h, robot); // counted, but a robot that is not connected does not react
+        h.TapAt(robot); // counted, but a robot that is not connected does not react
         h.Advance(0.5);
         Assert.Equal(0, Home.count);
-        TapAt(h, new Vector2(view.X + 10, view.Y + 10)); // beside the robot
+        h.TapAt(new Vector2(view.X + 10, view.Y + 10)); // beside the robot
         h.Advance(0.5);
 
         h.ConnectRobot();
@@ -378,7 +365,7 @@ public class HomeScreenTests
         AppConfigInfo.OnLine = true;
         h.Tap("ToVantrelHubButton"); // a screen over the home screen
         h.Frame();
-        TapAt(h, robot);
+        h.TapAt(robot);
         h.Advance(0.5);
         Assert.Empty(clicks);
         Assert.Equal(0, Home.count);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -57,5 +58,51 @@ public class HarnessTests
         Assert.True(Directory.Exists(h.DataFolder));
         double waited = h.RunUntil(() => h.Loop.Time >= 1.5, limitSeconds: 2);
         Assert.InRange(waited, 1.4, 1.6);
+    }
+
+    /// <summary>The touches of every frame, as the app's behaviours read them.</summary>
+    private sealed class TouchLog : Behaviour
+    {
+        public readonly List<Touch[]> Frames = new();
+
+        protected internal override void Update() =>
+            Frames.Add(Enumerable.Range(0, Input.TouchCount).Select(Input.GetTouch).ToArray());
+    }
+
+    private static TouchLog BootTouchLog(AppHarness h)
+    {
+        TouchLog? log = null;
+        h.Loop.Scenes.Register("Test/Touches", _ => log = new Node("Log").AddComponent<TouchLog>());
+        h.Boot("Test/Touches");
+        log!.Frames.Clear();
+        return log;
+    }
+
+    [Fact]
+    public void Gesture_steps_move_fingers_one_frame_per_step_and_lift_them_at_the_end()
+    {
+        using var h = new AppHarness();
+        var log = BootTouchLog(h);
+
+        h.Pinch(new Vector2(960, 540), 100, 300, steps: 4);
+        Assert.Equal(6, log.Frames.Count);
+        Assert.Equal([100f, 150f, 200f, 250f, 300f], log.Frames.Take(5).Select(f => Vector2.Distance(f[0].Position, f[1].Position)));
+        Assert.All(log.Frames.Take(5), f => Assert.Equal(new Vector2(960, 540), (f[0].Position + f[1].Position) / 2));
+        Assert.All(log.Frames[5], t => Assert.Equal(TouchPhase.Ended, t.Phase));
+
+        log.Frames.Clear();
+        h.Drag(new Vector2(100, 100), new Vector2(200, 300), steps: 2, pointer: 3);
+        Assert.Equal([new Vector2(100, 100), new Vector2(150, 200), new Vector2(200, 300), new Vector2(200, 300)],
+            log.Frames.Select(f => Assert.Single(f).Position));
+        Assert.All(log.Frames, f => Assert.Equal(3, f[0].FingerId));
+
+        log.Frames.Clear();
+        double start = h.Loop.Time;
+        h.LongPress(new Vector2(50, 50), 1.5);
+        Assert.InRange(h.Loop.Time - start, 1.5, 1.5 + 2 * AppHarness.FrameSeconds + 1e-6);
+        Assert.All(log.Frames.SkipLast(1), f => Assert.NotEqual(TouchPhase.Ended, Assert.Single(f).Phase));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(log.Frames[^1]).Phase);
+        h.Frame();
+        Assert.Empty(log.Frames[^1]);
     }
 }

@@ -147,30 +147,17 @@ public class MoveModleTests
         var face = s.Piece("head00").TransformPoint(new Vector3(0, 318, 25));
         var middle = UiQuery.ScreenCenter(UiQuery.Find("ModelView")!);
 
-        Drag(s, middle, middle + new Vector2(15, 0), middle + new Vector2(30, 0));
+        s.H.Drag(middle, middle + new Vector2(30, 0), steps: 2);
 
         Assert.Equal(150f, root.EulerAngles.Y, 3);
         var expected = centre + Vector3.Transform(face - centre, Euler.AngleAxis(-30, Vector3.UnitY));
         Assert.True(Vector3.Distance(expected, s.Piece("head00").TransformPoint(new Vector3(0, 318, 25))) < 1e-3f);
 
-        Drag(s, middle, middle + new Vector2(0, 20), middle + new Vector2(0, 60));
+        s.H.Drag(middle, middle + new Vector2(0, 60), steps: 2);
         Assert.Equal(150f, root.EulerAngles.Y, 3);
 
         s.Model.SetRobotNormalState();
         Assert.Equal(180f, root.EulerAngles.Y, 3);
-    }
-
-    private static void Drag(ModelSession s, params Vector2[] points)
-    {
-        Input.PostPointer(0, PointerPhase.Down, points[0]);
-        s.Frame();
-        foreach (var p in points[1..])
-        {
-            Input.PostPointer(0, PointerPhase.Move, p);
-            s.Frame();
-        }
-        Input.PostPointer(0, PointerPhase.Up, points[^1]);
-        s.Frame();
     }
 
     private static PosAnimateDirector OneKeyframe(RobotJointName joint, float value, float speed, float delay) =>

@@ -1,0 +1,152 @@
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Device;
+
+/// <summary>The phone's picture and video gallery: saving into an album, picking a file.</summary>
+public interface IGallery
+{
+    /// <summary>Saves an encoded picture into an album; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
+    void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null);
+
+    /// <summary>Copies a video file into an album; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
+    void SaveVideo(string path, string album, string name, Action<bool>? done = null);
+
+    /// <summary>Lets the user pick a picture; the path arrives in a later frame, "" when cancelled.</summary>
+    void PickImage(string title, string mime, Action<string> done);
+
+    /// <summary>Lets the user pick a video; the path arrives in a later frame, "" when cancelled.</summary>
+    void PickVideo(Action<string> done);
+}
+
+/// <summary>
+/// A gallery in a folder: one subfolder per album. Album and file names are single names that
+/// cannot leave the folder. A pick hands over the path a test or the host set, else the newest file
+/// of the kind anywhere in the gallery, else "" (the user cancelled).
+/// </summary>
+public sealed class FolderGallery : IGallery
+{
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".gif", ".bmp", ".webp"];
+    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp", ".webm", ".mkv"];
+
+    private string _folder = "";
+
+    public FolderGallery(string? folder = null) => Folder = folder ?? "";
+
+    /// <summary>The gallery's folder, kept as a full path; albums are its subfolders. Null or "" sets <see cref="DefaultFolder"/>.</summary>
+    public string Folder
+    {
+        get => _folder;
+        set
+        {
+            string folder = string.IsNullOrEmpty(value) ? DefaultFolder() : value;
+            if (folder.Contains('\0')) throw new ArgumentException("The gallery folder path holds a NUL character.", nameof(value));
+            _folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        }
+    }
+
+    /// <summary>What the next image picks hand over: null picks the newest picture, "" cancels.</summary>
+    public string? PickedImage { get; set; }
+
+    /// <summary>What the next video picks hand over: null picks the newest video, "" cancels.</summary>
+    public string? PickedVideo { get; set; }
+
+    /// <summary>$XDG_DATA_HOME/Companion Gallery (beside the app's default data folder).</summary>
+    public static string DefaultFolder() =>
+        Path.Combine(Path.GetDirectoryName(PersistentData.DefaultPath()) ?? ".", PersistentData.FolderName + " Gallery");
+
+    /// <summary>Where a file of that album and name is kept; null when either name is not a plain single name.</summary>
+    public string? PathOf(string album, string name)
+    {
+        if (!IsPlainName(album) || !IsPlainName(name)) return null;
+        string full = Path.GetFullPath(Path.Combine(Folder, album, name));
+        return full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null)
+    {
+        bool saved = bytes is { Length: > 0 }
+            ? Save(album, name, target => FileStore.WriteBytes(target, bytes))
+            : Refuse($"no picture to save as {name}");
+        Answer(() => done?.Invoke(saved));
+    }
+
+    public void SaveVideo(string path, string album, string name, Action<bool>? done = null)
+    {
+        bool saved = FileStore.Exists(path)
+            ? Save(album, name, target => FileStore.Replace(target, stream =>
+            {
+                using var source = File.OpenRead(path);
+                source.CopyTo(stream);
+            }))
+            : Refuse($"no video file at {path}");
+        Answer(() => done?.Invoke(saved));
+    }
+
+    public void PickImage(string title, string mime, Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        string path = PickedImage ?? Newest(ImageKinds(mime));
+        Answer(() => done(path));
+    }
+
+    public void PickVideo(Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        string path = PickedVideo ?? Newest(VideoExtensions);
+        Answer(() => done(path));
+    }
+
+    private bool Save(string album, string name, Func<string, bool> write)
+    {
+        var target = PathOf(album ?? "", name ?? "");
+        if (target is null) return Refuse($"refused the album \"{album}\" or name \"{name}\"");
+        if (!FileStore.CreateDirectory(Path.GetDirectoryName(target))) return Refuse($"cannot make the album folder of {target}");
+        bool saved = write(target);
+        if (saved) Log.Info($"Gallery: saved {album}/{name}.");
+        return saved;
+    }
+
+    private static bool Refuse(string why)
+    {
+        Log.Warning($"Gallery: {why}; nothing saved.");
+        return false;
+    }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0;
+
+    /// <summary>"image/png" and "image/jpeg" narrow the pick; "image/*", "" or another type take every picture.</summary>
+    private static string[] ImageKinds(string? mime) => mime?.ToLowerInvariant() switch
+    {
+        "image/png" => [".png"],
+        "image/jpeg" or "image/jpg" => [".jpg", ".jpeg"],
+        _ => ImageExtensions,
+    };
+
+    private string Newest(string[] extensions)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return "";
+            return new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories)
+                .Where(f => extensions.Contains(f.Extension.ToLowerInvariant()))
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .ThenBy(f => f.FullName, StringComparer.Ordinal)
+                .Select(f => f.FullName)
+                .FirstOrDefault() ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Gallery: cannot look through {Folder}: {e.Message}");
+            return "";
+        }
+    }
+
+    private static void Answer(Action answer)
+    {
+        var loop = AppLoop.CurrentOrNull
+            ?? throw new InvalidOperationException("No AppLoop is running, so the gallery's answer has nowhere to arrive.");
+        loop.Post(answer);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Companion.Account;
+using Companion.App.Tests.Foundation;
+using Companion.App.Tests.Harness;
+using Companion.App.Tests.Robot;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Companion.Scenes;
+
+namespace Companion.App.Tests.Scenes;
+
+/// <summary>Every built screen, opened as a user reaches it, at two screen shapes: no text covered, none outgrowing its box.</summary>
+public class LayoutTests
+{
+    /// <summary>
+    /// The screens the layout check opens. To add a screen, add one line: its name, and how a user
+    /// reaches it from a fresh harness (sign in, connect, tap), returning the screen's node, whose
+    /// texts are checked against everything drawn over them.
+    /// </summary>
+    public static readonly Dictionary<string, Func<AppHarness, Node>> Screens = new()
+    {
+        ["Guide on a first start"] = h => FirstStart(h, SceneNames.MultiLogin).Screen<GuideCanvasScript>().Node,
+        ["Consent on a first start in the Chinese region"] = h => Find(FirstStart(h, SceneNames.ChineseLogin), PermissionListPlaneScript.AgreeButton).GetComponentInParent<PermissionListPlaneScript>()!.Node,
+        ["Message window"] = h => { FirstStart(h, SceneNames.ChineseLogin).Tap(PermissionListPlaneScript.AgreeButton); return Find(h, "ShowWindowTipPlane"); },
+        ["Sign-in form"] = h => SignInForm(h, ServicesType.English),
+        ["Sign-in form in the Chinese region"] = h => SignInForm(h, ServicesType.Chinese),
+        ["Home, signed out"] = h => h.StartMain().Screen<MainCanvasScript>().Node,
+        ["Home, signed in and connected"] = h => { h.SignIn(); return h.ConnectRobot().Screen<MainCanvasScript>().Node; },
+        ["Connect screen"] = h => h.StartMain().OpenScreen<ConnectCanvasScript>(() => h.Tap("ToConnectButton")).Node,
+        ["Remote control"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node; },
+        ["Event pop-up"] = h => EventPopUp(h),
+    };
+
+    public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var name in Screens.Keys)
+            foreach (var (w, h) in Shapes) data.Add(name, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_text_is_covered_or_outgrows_its_box(string screen, int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        try
+        {
+            using var h = new AppHarness();
+            var node = Screens[screen](h);
+            h.Frame();
+            Assert.True(UiQuery.IsShown(node), $"{screen} is not shown.");
+            var faults = LayoutCheck.Faults(node);
+            Assert.True(faults.Count == 0, $"{screen} at {width} x {height}:\n" + string.Join("\n", faults));
+        }
+        finally { Screen.Reset(); }
+    }
+
+    /// <summary>A screen with a title and what lies on it; the check must name the title and what covers it.</summary>
+    public static TheoryData<string, Action<Node, Node>, string?> Fixtures => new()
+    {
+        { "a box over the title", (root, bar) => UiKit.Box("Badge", bar, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(120, 88)), "'Fixture/Bar/FixtureTitle' (\"Remote control\") is covered by 'Fixture/Bar/Badge'" },
+        { "a slider on the title's edge", (root, bar) => UiKit.Slider("Level", bar, new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(120, 88), 0, 100, handle: false), "is covered by 'Fixture/Bar/Level'" },
+        { "a clear hit area over the title", (root, bar) => UiKit.Button("Hit", bar, "HitText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(88, 88)).GetComponent<Image>()!.Color = Color.Clear, "is covered by 'Fixture/Bar/Hit'" },
+        { "a box beside the title", (root, bar) => UiKit.Box("Badge", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(120, 88)), null },
+        { "a box under the title", (root, bar) => bar.GetComponent<Image>()!.Color = Palette.Raised, null },
+        { "a caption on its own button", (root, bar) => UiKit.Button("Go", root, "GoText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 88)).Node.Find("GoText")!.GetComponent<Text>()!.Value = "Go", null },
+        { "a line too long for its box", (root, bar) => { var t = UiKit.PlacedLabel("Long", root, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 88)); t.Wrap = false; t.Value = "A line much longer than its box"; }, "'Fixture/Long' (\"A line much longer than its box\") is " },
+        { "wrapped lines too many for their box", (root, bar) => UiKit.PlacedLabel("Long", root, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40)).Value = "A line much longer than its box", "'Fixture/Long' (\"A line much longer than its box\") wraps" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void The_check_names_a_covered_or_outgrown_text_and_what_covers_it(string what, Action<Node, Node> add, string? fault)
+    {
+        using var h = new AppHarness();
+        Node? screen = null;
+        h.Loop.Scenes.Register("Test/Fixture", scene =>
+        {
+            screen = new Node("Fixture");
+            UiKit.Screen(screen, 0, "FixtureReturn", "FixtureTitle", out _, out var title, out var bar);
+            bar.Name = "Bar";
+            title.Value = "Remote control";
+            add(screen, bar);
+        });
+        h.Boot("Test/Fixture");
+
+        var faults = LayoutCheck.Faults(screen!);
+        if (fault is null) Assert.True(faults.Count == 0, what + ":\n" + string.Join("\n", faults));
+        else Assert.True(faults.Count == 1 && faults[0].Contains(fault), what + ":\n" + string.Join("\n", faults));
+    }
+
+    private static Node Find(AppHarness h, string name) =>
+        h.IsShown(name) ? UiQuery.Find(name)! : throw new Xunit.Sdk.XunitException($"'{name}' is not shown.");
+
+    private static AppHarness FirstStart(AppHarness h, string scene)
+    {
+        h.Boot(scene);
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        return h;
+    }
+
+    private static Node SignInForm(AppHarness h, ServicesType region)
+    {
+        StartupSession.StoreSession(h, region, user: null, remember: false);
+        FirstStart(h, StartupSession.LoginScene(region));
+        return h.Screen<LoginCanvasMainScript>().Node;
+    }
+
+    private static Node EventPopUp(AppHarness h)
+    {
+        h.SignIn();
+        h.Cloud.Store.AddEvent("Spring show", HomeSteps.ServePicture(h, "event.png", new Color(0.2f, 0.5f, 0.9f)), "");
+        h.StartMain();
+        var pop = h.Screen<CelebrationCanvasScript>();
+        h.RunUntil(() => pop.IsOpen, 5, "the event pop-up");
+        return pop.Node;
+    }
+}

@@ -1,0 +1,127 @@
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.Platform.Tests.Media;
+
+public sealed class GeneratedCameraTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+    private readonly GeneratedCamera _camera = new() { PhotoFolder = Path.Combine(Path.GetTempPath(), "camera-test-" + Guid.NewGuid().ToString("N")) };
+    private readonly List<string> _log = new();
+
+    public GeneratedCameraTests()
+    {
+        DeviceServices.ResetToDefaults();
+        Log.Enabled = true;
+        Log.Sink = _log.Add;
+    }
+
+    public void Dispose()
+    {
+        _camera.Stop();
+        _engine.Dispose();
+        DeviceServices.ResetToDefaults();
+        Log.Reset();
+        if (Directory.Exists(_camera.PhotoFolder)) Directory.Delete(_camera.PhotoFolder, recursive: true);
+    }
+
+    private Texture2D? Start()
+    {
+        var answers = new List<Texture2D?>();
+        _camera.Start(answers.Add);
+        Assert.Empty(answers);
+        _engine.Frame();
+        return Assert.Single(answers);
+    }
+
+    [Fact]
+    public void Frames_follow_the_loops_clock_at_30_fps_with_their_number_in_the_pixels_and_each_start_gives_a_new_texture()
+    {
+        var first = Start();
+        Assert.NotNull(first);
+        Assert.Same(first, _camera.Texture);
+        Assert.Equal((640, 480), (first.Width, first.Height));
+        Assert.Equal(0, GeneratedCamera.ReadFrameNumber(first));
+
+        _engine.Advance(1);
+        Assert.InRange(_camera.FrameNumber, 29, 30);
+        Assert.Equal(_camera.FrameNumber, GeneratedCamera.ReadFrameNumber(first));
+        _engine.Clock.Advance(1000);
+        _engine.Loop.Tick();
+        Assert.Equal(_camera.FrameNumber, GeneratedCamera.ReadFrameNumber(first));
+
+        _camera.Stop();
+        Assert.False(_camera.IsRunning);
+        long stopped = GeneratedCamera.ReadFrameNumber(first);
+        _engine.Advance(1);
+        Assert.Equal(stopped, GeneratedCamera.ReadFrameNumber(first));
+
+        var second = Start();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Equal(0, GeneratedCamera.ReadFrameNumber(second));
+    }
+
+    [Fact]
+    public void A_photo_is_a_png_of_the_current_frame()
+    {
+        Start();
+        _engine.Advance(0.5);
+        var paths = new List<string>();
+        _camera.TakePhoto(paths.Add);
+        Assert.Empty(paths);
+        long shown = _camera.FrameNumber;
+        _engine.Frame();
+
+        var photo = ImageCodec.Decode(File.ReadAllBytes(Assert.Single(paths)));
+        Assert.NotNull(photo);
+        Assert.Equal(shown, GeneratedCamera.ReadFrameNumber(photo));
+    }
+
+    [Fact]
+    public void Without_a_camera_or_the_camera_permission_nothing_starts_and_the_log_says_why()
+    {
+        var permissions = new StandInPermissions();
+        permissions.SetGranted(GeneratedCamera.CameraPermission, false);
+        DeviceServices.Permissions = permissions;
+        Assert.Null(Start());
+        Assert.False(_camera.IsRunning);
+        Assert.Contains(_log, l => l.Contains(GeneratedCamera.CameraPermission));
+        var photos = new List<string>();
+        _camera.TakePhoto(photos.Add);
+        _engine.Frame();
+        Assert.Equal([""], photos);
+
+        permissions.SetGranted(GeneratedCamera.CameraPermission, true);
+        _camera.Devices.Clear();
+        Assert.Null(Start());
+        Assert.Contains(_log, l => l.Contains("no camera"));
+    }
+
+    [Fact]
+    public void A_stop_before_the_start_is_answered_cancels_it()
+    {
+        var answers = new List<Texture2D?>();
+        _camera.Start(answers.Add);
+        _camera.Stop();
+        _engine.Frame();
+        Assert.Equal([null], answers);
+        Assert.False(_camera.IsRunning);
+    }
+
+    [Fact]
+    public void Resetting_the_device_services_stops_the_camera_and_installs_fresh_stand_ins()
+    {
+        var camera = (GeneratedCamera)DeviceServices.Camera;
+        var gallery = DeviceServices.Gallery;
+        camera.Start(_ => { });
+        _engine.Frame();
+        Assert.True(camera.IsRunning);
+
+        DeviceServices.ResetToDefaults();
+        Assert.False(camera.IsRunning);
+        Assert.NotSame(camera, DeviceServices.Camera);
+        Assert.NotSame(gallery, DeviceServices.Gallery);
+    }
+}
