@@ -84,8 +84,8 @@ public sealed class UiSnapshot
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
 
-    /// <summary>A text line's height as a multiple of its font size.</summary>
-    public float LineHeight { get; init; } = TextMeasurer.FallbackLineHeight;
+    /// <summary>A text line's height as a multiple of its font size, as the measure in use has it.</summary>
+    public float LineHeight { get; init; } = TextMeasure.Current.LineHeightRatio;
 
     public List<UiElement> Elements { get; init; } = new();
 
@@ -121,7 +121,6 @@ public sealed class UiSnapshot
             Frame = loop?.FrameCount ?? 0,
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
-            LineHeight = TextMeasure.Current.LineHeightRatio,
         };
         if (loop is null) return snapshot;
         foreach (var canvas in UiSystem.For(loop).RootCanvasesNow())
