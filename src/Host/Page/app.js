@@ -427,7 +427,7 @@
     const lines = [];
     let from = 0;
     for (const start of [...e.breaks, text.length]) {
-      lines.push(text.slice(from, start).replace(/[\r\n]/g, '').trimEnd());
+      lines.push(text.slice(from, start).replace(/[\r\n]/g, '').replace(/[ \t]+$/, ''));
       from = start;
     }
     return lines;
