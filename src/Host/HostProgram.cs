@@ -4,6 +4,7 @@ using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Scenes;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
@@ -42,6 +43,7 @@ public static class HostProgram
             return 2;
         }
         AppSettings.Current = settings;
+        TextMeasure.Use(settings.TextFontFile);
         var region = options.Region ?? settings.StartRegion;
 
         using var stop = new CancellationTokenSource();

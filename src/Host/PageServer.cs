@@ -129,6 +129,10 @@ public sealed class PageServer : IAsyncDisposable
             case "/app.css":
                 await Send(response, "text/css; charset=utf-8", _style).ConfigureAwait(false);
                 return;
+            case "/font":
+                if (PageFont.Get() is { } font) await Send(response, "font/ttf", font).ConfigureAwait(false);
+                else response.StatusCode = StatusCodes.Status404NotFound;
+                return;
             default:
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
@@ -142,7 +146,7 @@ public sealed class PageServer : IAsyncDisposable
         headers.CacheControl = "no-store";
         headers["X-Content-Type-Options"] = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
-        headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'";
+        headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; font-src 'self'; connect-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'";
         response.ContentLength = body.Length;
         return response.Body.WriteAsync(body).AsTask();
     }

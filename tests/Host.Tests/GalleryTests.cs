@@ -178,7 +178,7 @@ public sealed class GalleryTests
         await page.Mouse.MoveAsync(slider.X + slider.Width * 0.7f, slider.CenterY, new() { Steps = 5 });
         await page.Mouse.MoveAsync(slider.X + slider.Width * 0.9f, slider.CenterY, new() { Steps = 5 });
         await page.Mouse.UpAsync();
-        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Volume' && e.value > 85)");
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Volume' && e.value >= 88)");
         float value = await host.OnLoop(() => UiQuery.Find<Slider>("Volume")!.Value);
         Assert.InRange(value, 88, 92);
         await page.CloseAsync();

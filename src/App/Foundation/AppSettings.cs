@@ -50,6 +50,9 @@ public sealed class AppSettings
     /// <summary>The region whose login scene the host starts in.</summary>
     public ServicesType StartRegion = ServicesType.English;
 
+    /// <summary>The font file texts are measured and drawn with; empty finds the installed WenQuanYi Micro Hei.</summary>
+    public string TextFontFile = "";
+
     private static readonly FieldInfo[] Fields = typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     /// <summary>

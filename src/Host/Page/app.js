@@ -4,7 +4,11 @@
 (() => {
   'use strict';
 
-  const FONT = '"Noto Sans CJK SC", "Source Han Sans SC", "WenQuanYi Micro Hei", "Microsoft YaHei", "PingFang SC", sans-serif';
+  // The app measures every text with one font, which the host serves: drawn with that font, a text
+  // takes the room the app gave it. Should it not load, the same font installed, then the list.
+  const SERVED_FONT = 'Companion Text';
+  const FONT = `"${SERVED_FONT}", "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Source Han Sans SC", "Microsoft YaHei", "PingFang SC", sans-serif`;
+  // The app sends its line height with every frame; this is its measure without the font.
   const LINE_HEIGHT = 1.2;
   const COLORS = {
     background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
@@ -29,6 +33,7 @@
     lastDrawnAt: 0,
     lastUpSentAt: 0,
     texturesLoading: 0,
+    font: 'loading',
     scale: 1,
     left: 0,
     top: 0,
@@ -36,6 +41,19 @@
     find: name => find(name),
   };
   window.companion = state;
+
+  // ---- the font ---------------------------------------------------------------------------------
+
+  function loadFont() {
+    const face = new FontFace(SERVED_FONT, `url(/font?token=${encodeURIComponent(token)})`);
+    face.load().then(loaded => {
+      document.fonts.add(loaded);
+      state.font = 'loaded';
+      schedule();
+    }, () => {
+      state.font = 'failed';
+    });
+  }
 
   // ---- the push channel -------------------------------------------------------------------------
 
@@ -179,7 +197,7 @@
     const box = { x: e.x, y: e.y, w: e.width, h: e.height };
     switch (e.kind) {
       case 'Text':
-        drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
+        drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
         break;
       case 'Image':
       case 'RawImage':
@@ -402,13 +420,27 @@
 
   // ---- text -------------------------------------------------------------------------------------
 
-  function drawText(text, box, size, alignment, color) {
+  // A text's lines as the app broke them: at the starts it sends, else at its own line ends only.
+  function appLines(e) {
+    const text = e.text || '';
+    if (!e.breaks || !e.breaks.length) return text.split('\n').map(line => line.replace(/\r/g, ''));
+    const lines = [];
+    let from = 0;
+    for (const start of [...e.breaks, text.length]) {
+      lines.push(text.slice(from, start).replace(/[\r\n]/g, '').replace(/[ \t]+$/, ''));
+      from = start;
+    }
+    return lines;
+  }
+
+  // `lines`, when given, are the app's; otherwise the page wraps the text within the box itself.
+  function drawText(text, box, size, alignment, color, lines) {
     if (!text) return;
     ctx.font = `${size}px ${FONT}`;
     ctx.fillStyle = color;
     ctx.textBaseline = 'middle';
-    const lines = wrap(text, box.w);
-    const lineHeight = size * LINE_HEIGHT;
+    if (!lines) lines = wrap(text, box.w);
+    const lineHeight = size * ((state.ui && state.ui.lineHeight) || LINE_HEIGHT);
     const total = lines.length * lineHeight;
     let top;
     if (alignment.startsWith('Upper')) top = box.y;
@@ -675,5 +707,6 @@
 
   window.addEventListener('resize', schedule);
   schedule();
+  loadFont();
   connect();
 })();

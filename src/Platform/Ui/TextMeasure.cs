@@ -1,18 +1,72 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// The one text measure of the UI: a Latin (narrow) character is 0.55 of the font size wide, a CJK or
-/// other full-width character (and anything beyond the basic plane, such as emoji) 1.0; a line is 1.2
-/// of the font size high. Wrapping breaks after spaces and around full-width characters, and inside a
-/// word only when the word alone is wider than the line.
+/// The one text measure of the UI, the <see cref="TextMeasurer"/> of the font the display draws
+/// with: WenQuanYi Micro Hei for every language, from the file a setting names, else from its Debian
+/// path or fontconfig. Without it texts are measured by estimate. Chosen once, on first use unless
+/// <see cref="Use"/> chose it before.
 /// </summary>
 public static class TextMeasure
 {
-    public const float NarrowWidth = 0.55f;
-    public const float WideWidth = 1.0f;
-    public const float LineHeight = 1.2f;
+    public const string FontFamilyName = "WenQuanYi Micro Hei";
+
+    /// <summary>Where Debian's fonts-wqy-microhei puts the font.</summary>
+    public const string DebianFontFile = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    private static readonly object Gate = new();
+    private static TextMeasurer? _current;
+
+    /// <summary>The measure in use; found on first use.</summary>
+    public static TextMeasurer Current
+    {
+        get
+        {
+            var current = Volatile.Read(ref _current);
+            if (current is not null) return current;
+            lock (Gate) return _current ??= TextMeasurer.Load(FindFont());
+        }
+    }
+
+    /// <summary>
+    /// Measures with a font file from now on (the installed font when <paramref name="fontFile"/> is
+    /// empty); the estimate when that file cannot be loaded. Logs one line.
+    /// </summary>
+    public static TextMeasurer Use(string? fontFile)
+    {
+        var measurer = TextMeasurer.Load(string.IsNullOrWhiteSpace(fontFile) ? FindFont() : fontFile);
+        lock (Gate) _current = measurer;
+        return measurer;
+    }
+
+    /// <summary>The installed font's file: its Debian path, else what fontconfig knows by the family name.</summary>
+    public static string FindFont()
+    {
+        if (File.Exists(DebianFontFile)) return DebianFontFile;
+        try
+        {
+            using var fc = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{family}\n%{file}", FontFamilyName])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (fc is not null)
+            {
+                string[] answer = fc.StandardOutput.ReadToEnd().Split('\n');
+                fc.WaitForExit(5000);
+                // fontconfig names some other font when it lacks the family: that one is not ours.
+                if (answer.Length == 2 && answer[0].Contains(FontFamilyName, StringComparison.OrdinalIgnoreCase)) return answer[1];
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No fontconfig: the font is not installed where we look.
+        }
+        return DebianFontFile;
+    }
 
     public static bool IsWide(Rune r)
     {
@@ -31,66 +85,15 @@ public static class TextMeasure
             || (c >= 0xFFE0 && c <= 0xFFE6);
     }
 
-    public static float CharWidth(Rune r, float fontSize) => (IsWide(r) ? WideWidth : NarrowWidth) * fontSize;
-
     /// <summary>The width of the widest line.</summary>
-    public static float Width(string text, float fontSize)
-    {
-        float widest = 0, line = 0;
-        foreach (var r in text.EnumerateRunes())
-        {
-            if (r.Value == '\n') { widest = MathF.Max(widest, line); line = 0; continue; }
-            if (r.Value == '\r') continue;
-            line += CharWidth(r, fontSize);
-        }
-        return MathF.Max(widest, line);
-    }
+    public static float Width(string text, float fontSize) => Current.Width(text, fontSize);
 
     /// <summary>Lines times the line height; text wraps within <paramref name="maxWidth"/> (no wrapping when it is not positive or infinite).</summary>
     public static float Height(string text, float fontSize, float maxWidth = float.PositiveInfinity) =>
-        LineCount(text, fontSize, maxWidth) * LineHeight * fontSize;
+        Current.Height(text, fontSize, maxWidth);
 
-    public static int LineCount(string text, float fontSize, float maxWidth = float.PositiveInfinity)
-    {
-        if (!(maxWidth > 0) || float.IsInfinity(maxWidth)) maxWidth = float.PositiveInfinity;
-        int lines = 1;
-        float line = 0;  // width already placed on the current line
-        float word = 0;  // width of the word being read, not yet placed
-        foreach (var r in text.EnumerateRunes())
-        {
-            int c = r.Value;
-            if (c == '\r') continue;
-            if (c == '\n')
-            {
-                lines++;
-                line = 0;
-                word = 0;
-                continue;
-            }
-            float w = CharWidth(r, fontSize);
-            if (c == ' ' || c == '\t')
-            {
-                // A space never starts a line break of its own: it may hang past the edge.
-                line += word + w;
-                word = 0;
-            }
-            else if (IsWide(r))
-            {
-                line += word;
-                word = 0;
-                if (line > 0 && line + w > maxWidth) { lines++; line = 0; }
-                line += w;
-            }
-            else
-            {
-                if (line + word + w > maxWidth)
-                {
-                    if (line > 0) { lines++; line = 0; }
-                    if (word > 0 && word + w > maxWidth) { lines++; word = 0; }
-                }
-                word += w;
-            }
-        }
-        return lines;
-    }
+    public static int LineCount(string text, float fontSize, float maxWidth = float.PositiveInfinity) =>
+        Current.LineCount(text, fontSize, maxWidth);
+
+    public static float LineHeight(float fontSize) => Current.LineHeight(fontSize);
 }

@@ -65,6 +65,12 @@ public sealed class UiElement
 
     /// <summary>The viewport (or mask) box the element is clipped to, when it sits inside one.</summary>
     public UiBox? Clip { get; init; }
+
+    /// <summary>
+    /// Where a text's lines after the first start (UTF-16 indices into <see cref="Text"/>), when it
+    /// wraps within its box: a display breaks the lines there rather than measuring them itself.
+    /// </summary>
+    public int[]? Breaks { get; init; }
 }
 
 /// <summary>
@@ -77,6 +83,10 @@ public sealed class UiSnapshot
     public int Frame { get; init; }
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
+
+    /// <summary>A text line's height as a multiple of its font size, as the measure in use has it.</summary>
+    public float LineHeight { get; init; } = TextMeasure.Current.LineHeightRatio;
+
     public List<UiElement> Elements { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new()
@@ -247,7 +257,19 @@ public sealed class UiSnapshot
             Interactable = interactable,
             Focused = control is InputField { IsFocused: true },
             Clip = clip is { } k ? new UiBox { X = Round(k.X), Y = Round(Screen.Height - k.YMax), Width = Round(k.Width), Height = Round(k.Height) } : null,
+            Breaks = textGraphic is { Wrap: true } ? Breaks(textGraphic) : null,
         };
+    }
+
+    /// <summary>A wrapped text's line starts, when wrapping breaks it beyond its own line ends.</summary>
+    private static int[]? Breaks(Text text)
+    {
+        var value = text.Value;
+        if (value.Length == 0) return null;
+        var measure = TextMeasure.Current;
+        float width = text.Node.Rect.Size.X;
+        int ownLines = value.AsSpan().Count('\n') + 1;
+        return measure.LineCount(value, text.FontSize, width) > ownLines ? measure.LineStarts(value, text.FontSize, width) : null;
     }
 
     /// <summary>Which component names a node's kind when it has several: the most specific control first.</summary>

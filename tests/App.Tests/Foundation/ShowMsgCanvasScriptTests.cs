@@ -2,6 +2,7 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Foundation;
 
@@ -46,16 +47,28 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
             Assert.False(H.IsShown(name), name);
     }
 
+    /// <summary>Toasts around the size rule, measured with the font: the text and the box it gets.</summary>
+    public static TheoryData<string, float, float> Toasts()
+    {
+        const float max = ShowMsgCanvasScript.ToastMaxWidth;
+        float line = TextMeasure.LineHeight(30);
+        int fitting = (int)((max - 40) / TextMeasure.Width("a", 30));
+        string fits = new('a', fitting);
+        return new TheoryData<string, float, float>
+        {
+            { fits, TextMeasure.Width(fits, 30) + 40, 50 },  // one line with its margins
+            { fits + "a", max, line + 20 },                  // past the limit: full width, still one line high
+            { new string('中', 28), 28 * 30 + 40, 50 },       // ideographs are square
+            { new string('中', 29), max, line + 20 },
+            { new string('中', 60), max, 2 * line + 20 },    // two lines of 30
+        };
+    }
+
     [Theory]
-    [InlineData(52, false, 898, 50)]   // 858 wide: one line
-    [InlineData(53, false, 900, 56)]   // 874.5 + 40 > 900: wraps, still one line high
-    [InlineData(29, true, 900, 56)]    // 870 + 40 > 900
-    [InlineData(28, true, 880, 50)]
-    [InlineData(60, true, 900, 92)]    // two lines of 36
-    public void The_toast_background_follows_its_text(int count, bool wide, float width, float height)
+    [MemberData(nameof(Toasts))]
+    public void The_toast_background_follows_its_text(string msg, float width, float height)
     {
         var screen = Boot();
-        string msg = new(wide ? '中' : 'a', count);
 
         screen.ShowMsg(msg);
         H.Frame();

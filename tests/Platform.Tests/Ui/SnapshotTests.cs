@@ -163,4 +163,22 @@ public class SnapshotTests : IDisposable
         Assert.Equal("已保存 \"ok\" <b>", back.Find("Tip")!.Text);
         Assert.Equal(UiKind.ScrollView, back.Find("List")!.Kind);
     }
+
+    [Theory]
+    [InlineData("Connect the robot to start", 200, true, true)]
+    [InlineData("Connect the robot to start", 200, false, false)] // a text that does not wrap overflows its box
+    [InlineData("Connect", 200, true, false)]
+    [InlineData("two\nlines", 200, true, false)]                 // its own line ends need no breaks
+    public void A_text_that_wraps_in_its_box_carries_the_measures_line_breaks(string value, float width, bool wrap, bool broken)
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        UiFixture.Box("Body", canvas, 0, 0, width, 300, image: false).AddComponent(new Text { Value = value, FontSize = 30, Wrap = wrap });
+
+        var snap = UiSnapshot.Take();
+
+        Assert.Equal(TextMeasure.Current.LineHeightRatio, snap.LineHeight);
+        var breaks = snap.Find("Body")!.Breaks;
+        if (broken) Assert.Equal(TextMeasure.Current.LineStarts(value, 30, width), breaks);
+        else Assert.Null(breaks);
+    }
 }

@@ -1,12 +1,13 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
 namespace Companion.Platform.Tests.Ui;
 
-public class TextMeasureTests : IDisposable
+/// <summary>The estimate: what texts measure when the font cannot be loaded.</summary>
+public class EstimatedTextMeasureTests
 {
-    private readonly UiFixture _ui = new();
-    public void Dispose() => _ui.Dispose();
+    private static readonly TextMeasurer Estimate = TextMeasurer.Estimate();
 
     [Theory]
     [InlineData("Connect", 30, 7 * 0.55 * 30)]
@@ -15,10 +16,9 @@ public class TextMeasureTests : IDisposable
     [InlineData("X5 机器人", 30, 3 * 0.55 * 30 + 3 * 30)]
     [InlineData("short\na longer line", 10, 13 * 0.55 * 10)]
     [InlineData("", 30, 0)]
-    public void Preferred_width_counts_narrow_and_full_width_characters_on_the_widest_line(string text, int size, double expected)
+    public void Width_counts_narrow_and_full_width_characters_on_the_widest_line(string text, int size, double expected)
     {
-        var t = new Node("T", UiFixture.Canvas()).AddComponent(new Text { Value = text, FontSize = size, Wrap = false });
-        Assert.Equal(expected, t.PreferredWidth, 3);
+        Assert.Equal(expected, Estimate.Width(text, size), 3);
     }
 
     [Theory]
@@ -31,18 +31,125 @@ public class TextMeasureTests : IDisposable
     [InlineData("abcdefghij", 5 * 0.55f * 10 + 0.1f, 2)]  // a word wider than the line breaks inside it
     public void Lines_wrap_within_the_width(string text, float width, int lines)
     {
-        Assert.Equal(lines, TextMeasure.LineCount(text, 10, width));
+        Assert.Equal(lines, Estimate.LineCount(text, 10, width));
     }
 
     [Fact]
-    public void Preferred_height_wraps_within_the_rectangle_width_when_wrapping()
+    public void A_missing_font_file_gives_the_estimate_and_says_so_once()
+    {
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            var measurer = TextMeasurer.Load("/no/such/folder/font.ttc");
+
+            Assert.Null(measurer.FontFile);
+            Assert.Equal(7 * 0.55 * 30, measurer.Width("Connect", 30), 3);
+            Assert.Equal(1.2f * 30, measurer.LineHeight(30), 3);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("W Text: cannot load the font /no/such/folder/font.ttc", line);
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_no_font_gives_the_estimate()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "not a font");
+            Assert.Null(TextMeasurer.Load(file).FontFile);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
+
+/// <summary>The measure of the installed font, the one the page draws with.</summary>
+public class FontTextMeasureTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+    public void Dispose() => _ui.Dispose();
+
+    private static TextMeasurer Font
+    {
+        get
+        {
+            var measurer = TextMeasure.Current;
+            Assert.True(measurer.FontFile is not null, "the font WenQuanYi Micro Hei is not installed (apt-get install fonts-wqy-microhei)");
+            return measurer;
+        }
+    }
+
+    [Fact]
+    public void Widths_follow_the_glyphs_of_the_font()
+    {
+        var m = Font;
+        Assert.Equal(TextMeasure.FontFamilyName, m.FontFamily);
+        // The estimate makes these equal; the font's glyphs do not.
+        Assert.True(m.Width("iiii", 30) < m.Width("MMMM", 30) / 2);
+        // Ideographs are square.
+        Assert.Equal(5 * 30, m.Width("连接机器人", 30), 1);
+        // Widths scale with the size, and a space counts.
+        Assert.Equal(2 * m.Width("Connect the robot", 24), m.Width("Connect the robot", 48), 1);
+        Assert.True(m.Width("a b", 30) > m.Width("ab", 30));
+        // The widest line counts.
+        Assert.Equal(m.Width("a longer line", 30), m.Width("short\na longer line", 30), 3);
+    }
+
+    [Fact]
+    public void The_line_height_comes_from_the_fonts_metrics()
+    {
+        var m = Font;
+        Assert.InRange(m.LineHeightRatio, 1.0f, 1.5f);
+        Assert.NotEqual(TextMeasurer.FallbackLineHeight, m.LineHeightRatio);
+        Assert.Equal(3 * m.LineHeight(30), m.Height("one\ntwo\nthree", 30), 3);
+    }
+
+    [Theory]
+    [InlineData("Connect the robot now", "Connect the", new[] { "Connect the", "robot now" })]
+    [InlineData("Connect the robot now", "Connect the robot", new[] { "Connect the robot", "now" })] // the space hangs past the edge
+    [InlineData("连接机器人连接机器人", "连接机器人", new[] { "连接机器人", "连接机器人" })]
+    [InlineData("连接 robot", "连接 rob", new[] { "连接", "robot" })]
+    [InlineData("Go 连接机器人", "Go 连接", new[] { "Go 连接", "机器人" })]
+    [InlineData("abcdefghijklmnop", "abcdefgh", new[] { "abcdefgh", "ijklmnop" })] // a word wider than the line breaks inside it
+    [InlineData("one\ntwo", "three", new[] { "one", "two" })]
+    public void Lines_wrap_at_the_width_of_the_shaped_text(string text, string fitting, string[] lines)
+    {
+        var m = Font;
+        Assert.Equal(lines, m.Lines(text, 30, m.Width(fitting, 30)));
+        Assert.Equal(lines.Length, m.LineCount(text, 30, m.Width(fitting, 30)));
+    }
+
+    [Fact]
+    public void A_text_sizes_itself_with_the_font()
     {
         var canvas = UiFixture.Canvas();
         var node = new Node("Body", canvas);
-        node.Rect.SizeDelta = new System.Numerics.Vector2(150, 100); // five ideographs of 30 per line
+        var m = Font;
+        node.Rect.SizeDelta = new System.Numerics.Vector2(m.Width("连接机器人", 30), 100);
         var t = node.AddComponent(new Text { Value = "连接机器人连接机器人", FontSize = 30 });
-        Assert.Equal(2 * 1.2 * 30, t.PreferredHeight, 3);
+
+        Assert.Equal(m.Width(t.Value, 30), t.PreferredWidth, 3);
+        Assert.Equal(2 * m.LineHeight(30), t.PreferredHeight, 3);
         t.Wrap = false;
-        Assert.Equal(1.2 * 30, t.PreferredHeight, 3);
+        Assert.Equal(m.LineHeight(30), t.PreferredHeight, 3);
+    }
+
+    [Fact]
+    public void The_cache_stays_bounded()
+    {
+        var m = TextMeasurer.Load(Font.FontFile!);
+        for (int i = 0; i < 3 * TextMeasurer.CacheGeneration; i++) m.Width("text " + i, 30);
+        Assert.InRange(m.CachedCount, TextMeasurer.CacheGeneration, 2 * TextMeasurer.CacheGeneration);
+        // What was dropped measures the same again.
+        Assert.Equal(m.Width("text 0", 30), TextMeasure.Current.Width("text 0", 30), 3);
     }
 }
