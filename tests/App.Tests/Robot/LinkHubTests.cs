@@ -168,6 +168,25 @@ public class LinkHubTests : LinkTestBase
     }
 
     [Fact]
+    public void The_robot_and_the_central_keep_only_their_latest_records()
+    {
+        Connect();
+        Robot.SilentTo.Add(RobotWire.StopMove);
+        int total = SimulatedRobot.RecordLimit + 50;
+        for (int i = 0; i < total; i++)
+        {
+            var frame = RobotWire.Frame(RobotWire.StopMove, [(byte)(i % 256), (byte)(i / 256)]);
+            Central.WriteCharacteristic(Robot.Address, App2BTCommandControl.ServiceFull, App2BTCommandControl.CharacteristicFull, frame, frame.Length, true, null);
+        }
+        Advance(0.1);
+
+        Assert.Equal(SimulatedRobot.RecordLimit, Robot.Received.Count);
+        Assert.Equal(SimulatedBleCentral.RecordLimit, Central.Writes.Count);
+        Assert.Equal([(byte)((total - 1) % 256), (byte)((total - 1) / 256)], Robot.Received[^1].Payload);
+        Assert.Equal([50, 0], Robot.Received[0].Payload.Select(b => (int)b));
+    }
+
+    [Fact]
     public void Cleared_events_run_nothing()
     {
         Connect();
