@@ -106,6 +106,12 @@ public sealed class PageServer : IAsyncDisposable
                 response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            if (!_gate.OriginIsPage(request.Headers.Origin))
+            {
+                Log.Warning("Host: refused a socket opened by a page of another origin.");
+                response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             await RunSocketAsync(socket, context.RequestAborted).ConfigureAwait(false);
             return;
