@@ -94,6 +94,11 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         await WaitFor(() => _host.Output.Contains("dropped an input message: pointer position"), patience.Token);
         Assert.Equal(WebSocketState.Open, socket.State);
         Assert.Contains("dropped an input message: not JSON", _host.Output);
+
+        // A message over 64 KB is read to its end and thrown away.
+        await socket.SendAsync(new byte[70 * 1024], WebSocketMessageType.Text, true, patience.Token);
+        await WaitFor(() => _host.Output.Contains("dropped an input message longer than 65536 bytes"), patience.Token);
+        Assert.Equal(WebSocketState.Open, socket.State);
     }
 
     [Theory]
