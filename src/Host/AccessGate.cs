@@ -48,6 +48,13 @@ public sealed class AccessGate
         return true;
     }
 
+    /// <summary>
+    /// Whether a socket's Origin header is the page's own. A browser always names the page that opens a
+    /// socket, and sockets are not bound by the same-origin rule, so this keeps other pages' scripts out.
+    /// </summary>
+    public bool OriginIsPage(string? origin) =>
+        origin is not null && string.Equals(origin, $"http://127.0.0.1:{Port}", StringComparison.Ordinal);
+
     public bool HostIsLoopback(string? hostHeader) =>
         hostHeader is not null && string.Equals(hostHeader, $"127.0.0.1:{Port}", StringComparison.Ordinal);
 

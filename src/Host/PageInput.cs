@@ -7,7 +7,7 @@ namespace Companion.Host;
 public enum PageInputKind { Pointer, Text, Key }
 
 /// <summary>
-/// One input message from the page: a pointer going down, moving or up at a position in screen
+/// One input message from the page: a pointer going down, moving, up or cancelled at a position in screen
 /// pixels from the top-left (as the page draws the snapshot), typed text, or a key.
 /// Messages look like {"type":"pointer","id":1,"phase":"down","x":10,"y":20},
 /// {"type":"text","text":"abc"} and {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name).
@@ -43,9 +43,10 @@ public sealed class PageInput
                         "down" => PointerPhase.Down,
                         "move" => PointerPhase.Move,
                         "up" => PointerPhase.Up,
+                        "cancel" => PointerPhase.Cancel,
                         _ => null,
                     };
-                    if (phase is null) return Fail("pointer phase is not down, move or up", out error);
+                    if (phase is null) return Fail("pointer phase is not down, move, up or cancel", out error);
                     if (!Finite(root, "x", out float x) || !Finite(root, "y", out float y)) return Fail("pointer position is not two finite numbers", out error);
                     error = "";
                     return new PageInput { Kind = PageInputKind.Pointer, PointerId = pointerId, Phase = phase.Value, X = x, Y = y };

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Host;
@@ -64,6 +65,9 @@ public sealed class PageServer : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        // The host owns Ctrl-C and SIGTERM: the web application's own console lifetime would take the
+        // second signal too, and the process would wait on a hung app instead of ending.
+        builder.Services.AddSingleton<IHostLifetime, ProcessOwnsLifetime>();
         builder.WebHost.ConfigureKestrel(o =>
         {
             o.Listen(IPAddress.Loopback, port);
@@ -100,6 +104,12 @@ public sealed class PageServer : IAsyncDisposable
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            if (!_gate.OriginIsPage(request.Headers.Origin))
+            {
+                Log.Warning("Host: refused a socket opened by a page of another origin.");
+                response.StatusCode = StatusCodes.Status403Forbidden;
                 return;
             }
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
@@ -280,5 +290,11 @@ public sealed class PageServer : IAsyncDisposable
         try { await _app.StopAsync(patience.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private sealed class ProcessOwnsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

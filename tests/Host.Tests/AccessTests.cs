@@ -81,6 +81,7 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         Assert.Equal(HttpStatusCode.Forbidden, refused.HttpStatusCode);
 
         using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{_host.Port}");
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_host.Port}/socket?token={_host.Token}"), patience.Token);
         var message = await ReceiveText(socket, patience.Token);
@@ -93,6 +94,29 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         await WaitFor(() => _host.Output.Contains("dropped an input message: pointer position"), patience.Token);
         Assert.Equal(WebSocketState.Open, socket.State);
         Assert.Contains("dropped an input message: not JSON", _host.Output);
+
+        // A message over 64 KB is read to its end and thrown away.
+        await socket.SendAsync(new byte[70 * 1024], WebSocketMessageType.Text, true, patience.Token);
+        await WaitFor(() => _host.Output.Contains("dropped an input message longer than 65536 bytes"), patience.Token);
+        Assert.Equal(WebSocketState.Open, socket.State);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("http://attacker.example")]
+    [InlineData("http://localhost:{port}")]
+    [InlineData("https://127.0.0.1:{port}")]
+    [InlineData("http://127.0.0.1:{port}.attacker.example")]
+    [InlineData("null")]
+    public async Task The_socket_refuses_a_page_of_another_origin_even_with_the_token(string? origin)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        if (origin is not null) socket.Options.SetRequestHeader("Origin", origin.Replace("{port}", _host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        await Assert.ThrowsAsync<WebSocketException>(() =>
+            socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_host.Port}/socket?token={_host.Token}"), CancellationToken.None));
+        Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
     }
 
     private static void AddUpgrade(HttpRequestMessage request)

@@ -44,6 +44,7 @@ public sealed class HostPartsTests
     [InlineData("""{"type":"pointer","id":1,"phase":"move","x":-5.5,"y":2000.25}""", PageInputKind.Pointer)]
     [InlineData("""{"type":"text","text":"你好 abc"}""", PageInputKind.Text)]
     [InlineData("""{"type":"key","key":"Backspace"}""", PageInputKind.Key)]
+    [InlineData("""{"type":"pointer","id":2,"phase":"cancel","x":1,"y":1}""", PageInputKind.Pointer)]
     [InlineData("""{"type":"pointer","id":1,"phase":"hover","x":1,"y":1}""", null)]
     [InlineData("""{"type":"pointer","id":1.5,"phase":"down","x":1,"y":1}""", null)]
     [InlineData("""{"type":"pointer","id":1,"phase":"down","x":"1","y":1}""", null)]

@@ -103,6 +103,13 @@ public sealed partial class HostProcess : IDisposable
     private static extern int kill(int pid, int signal);
 
     private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    /// <summary>Sends SIGTERM and returns at once.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited) kill(_process.Id, SigTerm);
+    }
 
     /// <summary>Presses Ctrl-C on the host and waits for it to end; its exit code.</summary>
     public int Interrupt(TimeSpan? patience = null)

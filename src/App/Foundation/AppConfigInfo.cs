@@ -26,6 +26,9 @@ public static class AppConfigInfo
     public const string UserIdSecret = "user_id";
     public const string AppTokenSecret = "app_token";
 
+    /// <summary>Ending of the copy of a session file that did not parse.</summary>
+    public const string BrokenSuffix = ".bad";
+
     /// <summary>The version reply's success code.</summary>
     public const int VersionCheckSuccessCode = 207;
 
@@ -35,6 +38,8 @@ public static class AppConfigInfo
     public static UserOnLineInfo UserInfo = new();
     public static bool appIsOpening;
     private static bool useLog;
+    // After a session file that did not parse: an empty credential in the record removes no stored one.
+    private static bool keepStoredCredentials;
     private static bool isDebug;
     private static ServicesType nowServices = ServicesType.Chinese;
     public static List<string> OffActionNames = new();
@@ -104,7 +109,14 @@ public static class AppConfigInfo
         }
         if (bytes.Length == 0 || !JsonRecords.TryFromBytes<UserOnLineInfo>(bytes, out var record))
         {
-            Log.Info("Session: no readable session file; writing an empty one.");
+            if (FileStore.Exists(path))
+            {
+                // Kept for whoever wants to see what broke; the stored credentials wait for a sign-out or a sign-in.
+                Log.Warning($"Session: the session file does not parse; it is kept as {path}{BrokenSuffix}.");
+                if (!FileStore.WriteBytes(path + BrokenSuffix, bytes)) Log.Warning("Session: the broken session file could not be kept.");
+                keepStoredCredentials = true;
+            }
+            else Log.Info("Session: no session file; writing an empty one.");
             InfoInFile();
             return false;
         }
@@ -141,6 +153,7 @@ public static class AppConfigInfo
     /// <summary>Signs the user out in the record and saves it; the account name stays for the login form.</summary>
     public static void ClearUserDataAndLoginOut()
     {
+        keepStoredCredentials = false;
         OnLine = false;
         UserInfo.user_id = "";
         UserInfo.app_token = "";
@@ -211,6 +224,8 @@ public static class AppConfigInfo
     private static void WriteSessionFile()
     {
         var info = UserInfo;
+        // A sign-in replaces what was kept.
+        if (!string.IsNullOrEmpty(info.user_id) && !string.IsNullOrEmpty(info.app_token)) keepStoredCredentials = false;
         StoreSecret(UserIdSecret, info.user_id);
         StoreSecret(AppTokenSecret, info.app_token);
 
@@ -232,6 +247,7 @@ public static class AppConfigInfo
 
     private static void StoreSecret(string name, string? value)
     {
+        if (string.IsNullOrEmpty(value) && keepStoredCredentials) return;
         bool done = string.IsNullOrEmpty(value) ? RemoveSecret(name) : Secrets.Set(name, value);
         if (!done) Log.Warning($"Session: the secret store did not take the {name}.");
     }
@@ -253,5 +269,6 @@ public static class AppConfigInfo
         UserActionNames = new List<string>();
         version_content = "";
         secrets = null;
+        keepStoredCredentials = false;
     }
 }

@@ -64,6 +64,17 @@ public sealed class App2BTCommandControl
             error => RaiseError(error));
         _central.SetScanMode(BleScanMode.LowLatency);
         BLEProtocol.CommandRecive += Dispatch;
+        AppLoop.Current.Routines.Start(WatchStalledFrames());
+    }
+
+    /// <summary>Each frame, lets the decoder drop a false header that holds later frames back.</summary>
+    private static System.Collections.IEnumerator WatchStalledFrames()
+    {
+        while (true)
+        {
+            yield return null;
+            BLEProtocol.DropStalledFrame();
+        }
     }
 
     /// <summary>Creates the hub over the chosen central (once per process) and publishes it.</summary>
@@ -94,7 +105,7 @@ public sealed class App2BTCommandControl
         inScan = true;
         _central.ScanForPeripherals(null, (address, name) =>
         {
-            if (inScan) Raise(ScanDevice, address, name);
+            if (inScan) Events.Raise(ScanDevice, address, name);
         });
     }
 
@@ -112,7 +123,7 @@ public sealed class App2BTCommandControl
     /// <summary>Starts a connection to <see cref="SelectDevice"/>; false when none is selected.</summary>
     public bool ConnectDev()
     {
-        BLEProtocol.CommandsBuff.Clear();
+        BLEProtocol.ClearBuffer();
         var device = SelectDevice;
         if (device is null)
         {
@@ -124,7 +135,7 @@ public sealed class App2BTCommandControl
         int link = ++_link;
         IsConnected = false;
         DropWrites();
-        Raise(ConnectBegin);
+        Events.Raise(ConnectBegin);
         string address = device.address;
         _linkAddress = address;
         _central.ConnectToPeripheral(address,
@@ -138,13 +149,13 @@ public sealed class App2BTCommandControl
     private void OnCharacteristic(int link, string address, string characteristic)
     {
         if (link != _link || !BleUuid.Same(characteristic, CharacteristicShort)) return;
-        Raise(SubscribeBegin);
+        Events.Raise(SubscribeBegin);
         _central.SubscribeCharacteristic(address, ServiceShort, CharacteristicShort,
             (a, c) =>
             {
                 if (link != _link) return;
                 IsConnected = true;
-                Raise(ConnectDone);
+                Events.Raise(ConnectDone);
             },
             (a, c, bytes) =>
             {
@@ -161,10 +172,10 @@ public sealed class App2BTCommandControl
         _link++;
         _linkAddress = null;
         IsConnected = false;
-        BLEProtocol.CommandsBuff.Clear();
+        BLEProtocol.ClearBuffer();
         DropWrites();
         Log.Info($"Bluetooth LE disconnected: {address}");
-        Raise(ConnectCut);
+        Events.Raise(ConnectCut);
     }
 
     public void DisConnect()
@@ -254,56 +265,25 @@ public sealed class App2BTCommandControl
             var m = messages[i];
             switch (m.Type)
             {
-                case BLECommand.CommandType.Transform: Raise(RobotTransformDone); break;
-                case BLECommand.CommandType.HandShake: Raise(ReciveHandShake, m.Data.Length > 0 ? m.Data[0] : 0); break;
+                case BLECommand.CommandType.Transform: Events.Raise(RobotTransformDone); break;
+                case BLECommand.CommandType.HandShake: Events.Raise(ReciveHandShake, m.Data.Length > 0 ? m.Data[0] : 0); break;
                 case BLECommand.CommandType.States:
-                    if (RobotStates is not null) Raise(RobotStates, RobotStateMSG.FromPayload(m.Data));
+                    if (RobotStates is not null) Events.Raise(RobotStates, RobotStateMSG.FromPayload(m.Data));
                     break;
-                case BLECommand.CommandType.GetUserActionName: Raise(UserActionNameRecive, m.Data); break;
-                case BLECommand.CommandType.GetOffActionName: Raise(OffActionNameRecive, m.Data); break;
-                case BLECommand.CommandType.GetNameDoneOrRobotShutDown: Raise(ActionNameReciveDone, m.Data); break;
-                case BLECommand.CommandType.InEditor: Raise(InEditorStart, m); break;
-                case BLECommand.CommandType.MoveJoint: Raise(MoveJointDone, m.Data); break;
-                case BLECommand.CommandType.RobotUpJoint: Raise(RobotUpJointData, m); break;
-                case BLECommand.CommandType.GetRobotVersion: Raise(RobotVersion, m.Data); break;
-                case BLECommand.CommandType.NonType: Raise(NoTypeCommand, m.Data); break;
-                case BLECommand.CommandType.FailureCommand: Raise(ReciveFailureCommand); break;
+                case BLECommand.CommandType.GetUserActionName: Events.Raise(UserActionNameRecive, m.Data); break;
+                case BLECommand.CommandType.GetOffActionName: Events.Raise(OffActionNameRecive, m.Data); break;
+                case BLECommand.CommandType.GetNameDoneOrRobotShutDown: Events.Raise(ActionNameReciveDone, m.Data); break;
+                case BLECommand.CommandType.InEditor: Events.Raise(InEditorStart, m); break;
+                case BLECommand.CommandType.MoveJoint: Events.Raise(MoveJointDone, m.Data); break;
+                case BLECommand.CommandType.RobotUpJoint: Events.Raise(RobotUpJointData, m); break;
+                case BLECommand.CommandType.GetRobotVersion: Events.Raise(RobotVersion, m.Data); break;
+                case BLECommand.CommandType.NonType: Events.Raise(NoTypeCommand, m.Data); break;
+                case BLECommand.CommandType.FailureCommand: Events.Raise(ReciveFailureCommand); break;
             }
         }
     }
 
-    private static void RaiseError(string text) => Raise(ErrorEvent, text);
-
-    // Each subscriber runs on its own: one that throws is logged and the others still run.
-    private static void Raise(Action? e)
-    {
-        if (e is null) return;
-        foreach (var d in e.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception x) { Log.Exception(x); }
-        }
-    }
-
-    private static void Raise<T>(Action<T>? e, T arg)
-    {
-        if (e is null) return;
-        foreach (var d in e.GetInvocationList())
-        {
-            try { ((Action<T>)d)(arg); }
-            catch (Exception x) { Log.Exception(x); }
-        }
-    }
-
-    private static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
-    {
-        if (e is null) return;
-        foreach (var d in e.GetInvocationList())
-        {
-            try { ((Action<T1, T2>)d)(a, b); }
-            catch (Exception x) { Log.Exception(x); }
-        }
-    }
+    private static void RaiseError(string text) => Events.Raise(ErrorEvent, text);
 
     internal static void ResetStatics()
     {

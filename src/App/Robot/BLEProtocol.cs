@@ -63,6 +63,15 @@ public static class BLEProtocol
     }
 
     /// <summary>
+    /// How long a frame may stay incomplete while later bytes hold another header before its header
+    /// is taken as false. Real frames arrive whole within a few connection intervals.
+    /// </summary>
+    public const double StalledFrameSeconds = 0.5;
+
+    // Loop time at which the incomplete frame at the start of the buffer first waited; null when none waits.
+    private static double? _waitingSince;
+
+    /// <summary>
     /// Feeds the bytes of one notification in; raises <see cref="CommandRecive"/> once with every
     /// message they complete (not at all when they complete none).
     /// </summary>
@@ -70,14 +79,45 @@ public static class BLEProtocol
     {
         if (_pic is null || _pic.Length == 0) return;
         CommandsBuff.AddRange(_pic);
+        DecodeAndRaise(stalledHeader: false);
+    }
+
+    /// <summary>
+    /// Drops a false header: when the frame waiting in the buffer has been incomplete for
+    /// <see cref="StalledFrameSeconds"/> of loop time and later bytes hold another header, it gives one
+    /// failure message and decoding resumes at that header. The link hub calls this every frame.
+    /// </summary>
+    public static void DropStalledFrame()
+    {
+        if (_waitingSince is not { } since || Now() - since < StalledFrameSeconds) return;
+        if (FindHeader(CollectionsMarshal.AsSpan(CommandsBuff), 1) < 0) return;
+        DecodeAndRaise(stalledHeader: true);
+    }
+
+    /// <summary>Forgets every byte received, with the link.</summary>
+    public static void ClearBuffer()
+    {
+        CommandsBuff.Clear();
+        _waitingSince = null;
+    }
+
+    private static double Now() => AppLoop.CurrentOrNull?.Time ?? 0;
+
+    private static void DecodeAndRaise(bool stalledHeader)
+    {
         // A subscriber that feeds bytes in from its handler must not clear the list being raised.
         var batch = _raising ? new List<BLECommand>() : Batch;
         batch.Clear();
+        if (stalledHeader)
+        {
+            batch.Add(BLECommand.GetFailureCommand());
+            CommandsBuff.RemoveRange(0, FindHeader(CollectionsMarshal.AsSpan(CommandsBuff), 1));
+        }
         Decode(CommandsBuff, batch);
         if (batch.Count == 0) return;
         bool outer = !_raising;
         _raising = true;
-        try { Raise(batch); }
+        try { Events.Raise(CommandRecive, (IReadOnlyList<BLECommand>)batch); }
         finally
         {
             if (outer)
@@ -85,23 +125,6 @@ public static class BLEProtocol
                 _raising = false;
                 Batch.Clear();
             }
-        }
-    }
-
-    private static void Raise(IReadOnlyList<BLECommand> batch)
-    {
-        var handler = CommandRecive;
-        if (handler is null) return;
-        if (handler.HasSingleTarget)
-        {
-            try { handler(batch); }
-            catch (Exception e) { Log.Exception(e); }
-            return;
-        }
-        foreach (var d in handler.GetInvocationList())
-        {
-            try { ((Action<IReadOnlyList<BLECommand>>)d)(batch); }
-            catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -116,11 +139,32 @@ public static class BLEProtocol
         return list;
     }
 
+    private enum Parse { Complete, Incomplete, Bad }
+
+    /// <summary>Reads the frame whose header is at <paramref name="h"/>: the one frame parser of the link.</summary>
+    private static Parse ParseFrame(ReadOnlySpan<byte> span, int h, out BLECommand? command, out int frameLength)
+    {
+        command = null;
+        frameLength = 0;
+        if (h + 2 >= span.Length) return Parse.Incomplete;
+        int len = span[h + 2];
+        if (len < 2) return Parse.Bad;
+        frameLength = len + 3;
+        if (h + frameLength > span.Length) return Parse.Incomplete;
+        if (Sum(span.Slice(h + 2, len)) != span[h + 2 + len]) return Parse.Bad;
+        var type = BLECommand.GetType(span[h + 3]);
+        command = type == BLECommand.CommandType.NonType
+            ? BLECommand.FromSpan(type, span.Slice(h, frameLength))
+            : BLECommand.FromSpan(type, span.Slice(h + 4, len - 2));
+        return Parse.Complete;
+    }
+
     private static void Decode(List<byte> buffer, List<BLECommand> into)
     {
         var span = CollectionsMarshal.AsSpan(buffer);
         int n = span.Length;
         int pos = 0;
+        bool waiting = false;
         while (true)
         {
             int h = FindHeader(span, pos);
@@ -130,32 +174,31 @@ public static class BLEProtocol
                 pos = n > pos && span[n - 1] == 0xFF ? n - 1 : n;
                 break;
             }
-            if (h + 2 >= n) { pos = h; break; }
-            int len = span[h + 2];
-            if (len < 2)
+            var result = ParseFrame(span, h, out var command, out int frameLength);
+            if (result == Parse.Incomplete)
             {
-                into.Add(BLECommand.GetFailureCommand());
-                pos = h + 1;
-                continue;
+                waiting = true;
+                pos = h;
+                break;
             }
-            int frameLength = len + 3;
-            if (h + frameLength > n) { pos = h; break; }
-            var counted = span.Slice(h + 2, len);
-            if (Sum(counted) != span[h + 2 + len])
+            if (result == Parse.Bad)
             {
                 into.Add(BLECommand.GetFailureCommand());
                 // A false header may hide a real one inside the bytes it claimed.
                 pos = h + 1;
                 continue;
             }
-            var type = BLECommand.GetType(span[h + 3]);
-            into.Add(type == BLECommand.CommandType.NonType
-                ? BLECommand.FromSpan(type, span.Slice(h, frameLength))
-                : BLECommand.FromSpan(type, span.Slice(h + 4, len - 2)));
+            into.Add(command!);
             pos = h + frameLength;
         }
         if (pos >= n) buffer.Clear();
         else if (pos > 0) buffer.RemoveRange(0, pos);
+        if (ReferenceEquals(buffer, CommandsBuff))
+        {
+            // The same frame still waiting keeps its time; a new one starts its own.
+            if (!waiting) _waitingSince = null;
+            else if (pos > 0 || _waitingSince is null) _waitingSince = Now();
+        }
     }
 
     private static int FindHeader(ReadOnlySpan<byte> span, int from)
@@ -179,22 +222,14 @@ public static class BLEProtocol
     public static BLECommand TransferDataToCommand(byte[] data)
     {
         if (data is null) return BLECommand.GetFailureCommand();
-        var span = data.AsSpan();
-        int h = FindHeader(span, 0);
-        if (h < 0 || h + 2 >= span.Length) return BLECommand.GetFailureCommand();
-        int len = span[h + 2];
-        int frameLength = len + 3;
-        if (len < 2 || h + frameLength > span.Length) return BLECommand.GetFailureCommand();
-        if (Sum(span.Slice(h + 2, len)) != span[h + 2 + len]) return BLECommand.GetFailureCommand();
-        var type = BLECommand.GetType(span[h + 3]);
-        return type == BLECommand.CommandType.NonType
-            ? BLECommand.FromSpan(type, span.Slice(h, frameLength))
-            : BLECommand.FromSpan(type, span.Slice(h + 4, len - 2));
+        int h = FindHeader(data, 0);
+        if (h < 0) return BLECommand.GetFailureCommand();
+        return ParseFrame(data, h, out var command, out _) == Parse.Complete ? command! : BLECommand.GetFailureCommand();
     }
 
     internal static void ResetStatics()
     {
-        CommandsBuff.Clear();
+        ClearBuffer();
         CommandRecive = null;
         Batch.Clear();
         _raising = false;

@@ -28,7 +28,7 @@ public class ControlCanvasScript : Behaviour
     public const double StopSpacing = 0.2;
     public const int StopFrames = 5;
     public const double TransformDelay = 0.2;
-    public const double VolumeDelay = 0.5;
+    public const double VolumeDelay = VolumeSend.Delay;
     public const string GalleryAlbum = "Halvex";
     public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
@@ -59,7 +59,8 @@ public class ControlCanvasScript : Behaviour
     /// <summary>The last status received; kept, not read.</summary>
     public RobotStateMSG? CurrentState;
 
-    public Routine? AyncVolume;
+    public Routine? AyncVolume => _volumeSend?.Pending;
+    private VolumeSend? _volumeSend;
     public string RecordVideoPath = "";
     public bool inRecording;
     public float lastVer;
@@ -162,16 +163,8 @@ public class ControlCanvasScript : Behaviour
     public void ChangeRobotVolume(float value)
     {
         if (!RobotReady) return;
-        if (AyncVolume is not null) StopRoutine(AyncVolume);
-        AyncVolume = StartRoutine(SendVolume((int)value));
-    }
-
-    private IEnumerator SendVolume(int value)
-    {
-        yield return Wait.Seconds(VolumeDelay);
-        MainScript.Instance?.SendCommand(BLECommand.CommandType.VoiceControl, [(byte)value]);
-        MainCanvasScript.Instance?.SetVolumValue(value);
-        AyncVolume = null;
+        _volumeSend ??= new VolumeSend(this, volume => MainCanvasScript.Instance?.SetVolumValue(volume));
+        _volumeSend.Change(value);
     }
 
     // ----- joystick and special moves -----

@@ -27,7 +27,7 @@ public class MainCanvasScript : Behaviour
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
     public const double PollSeconds = 4;
-    public const double VolumeDelay = 0.5;
+    public const double VolumeDelay = VolumeSend.Delay;
 
     /// <summary>The node of the home robot that taps are counted on: the root of its model.</summary>
     public const string RobotColliderName = RobotAnimationScript.ModelRootName;
@@ -50,7 +50,8 @@ public class MainCanvasScript : Behaviour
     public float time = 0.3f;
     public int count;
     public bool lastBusyMod;
-    public Routine? AyncVolume;
+    public Routine? AyncVolume => _volumeSend?.Pending;
+    private VolumeSend? _volumeSend;
     public Routine? SelectRobotMsgHandle;
 
     /// <summary>When the polling last had a reason to wait, in seconds of the loop's clock.</summary>
@@ -197,18 +198,9 @@ public class MainCanvasScript : Behaviour
     public void ChangeRobotVolume(float value)
     {
         if ((MainScript.Instance?.InitializePhase ?? -1) != 3) return;
-        if (AyncVolume is not null) StopRoutine(AyncVolume);
         lastStopDate = Now;
-        AyncVolume = StartRoutine(SendVolume(value));
-    }
-
-    private IEnumerator SendVolume(float value)
-    {
-        yield return Wait.Seconds(VolumeDelay);
-        int volume = (int)value;
-        MainScript.Instance?.SendCommand(BLECommand.CommandType.VoiceControl, [(byte)volume]);
-        ControlCanvasScript.Instance?.SetVolumValue(volume);
-        AyncVolume = null;
+        _volumeSend ??= new VolumeSend(this, volume => ControlCanvasScript.Instance?.SetVolumValue(volume));
+        _volumeSend.Change(value);
     }
 
     /// <summary>Shows an avatar from picture bytes (PNG or JPEG); bytes that do not decode leave the avatar as it was.</summary>

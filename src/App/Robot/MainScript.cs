@@ -30,6 +30,7 @@ public class MainScript : Behaviour
     public static MainScript? Instance;
 
     private int initializePhase = -1;
+    private readonly List<Action> _unwire = new();
 
     /// <summary>The connection phase: -1, 0, 1 or 3.</summary>
     public int InitializePhase
@@ -79,6 +80,7 @@ public class MainScript : Behaviour
 
     protected override void OnDestroy()
     {
+        UnwireEvents();
         if (Instance == this) Instance = null;
     }
 
@@ -123,47 +125,60 @@ public class MainScript : Behaviour
 
     private void WireEvents()
     {
-        App2BTCommandControl.ScanDevice += App2BTCommandControl_ScanDevice;
-        App2BTCommandControl.ConnectDone += App2BTCommandControl_ConnectDone;
-        App2BTCommandControl.ConnectCut += App2BTCommandControl_ConnectCut;
-        App2BTCommandControl.ReciveHandShake += App2BTCommandControl_ReciveHandShake;
-        App2BTCommandControl.ReciveFailureCommand += App2BTCommandControl_FailureCommand;
-        App2BTCommandControl.OffActionNameRecive += App2BTCommandControl_OffActionNameRecive;
-        App2BTCommandControl.UserActionNameRecive += App2BTCommandControl_UserActionNameRecive;
-        App2BTCommandControl.ActionNameReciveDone += App2BTCommandControl_ActionNameReciveDone;
-        App2BTCommandControl.RobotStates += App2BTCommandControl_RobotStates;
-        App2BTCommandControl.RobotTransformDone += App2BTCommandControl_RobotTransformDone;
-        App2BTCommandControl.ErrorEvent += App2BTCommandControl_ErrorEvent;
-        App2BTCommandControl.RobotVersion += App2BTCommandControl_RobotVersion;
+        Wire(() => App2BTCommandControl.ScanDevice += App2BTCommandControl_ScanDevice, () => App2BTCommandControl.ScanDevice -= App2BTCommandControl_ScanDevice);
+        Wire(() => App2BTCommandControl.ConnectDone += App2BTCommandControl_ConnectDone, () => App2BTCommandControl.ConnectDone -= App2BTCommandControl_ConnectDone);
+        Wire(() => App2BTCommandControl.ConnectCut += App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= App2BTCommandControl_ConnectCut);
+        Wire(() => App2BTCommandControl.ReciveHandShake += App2BTCommandControl_ReciveHandShake, () => App2BTCommandControl.ReciveHandShake -= App2BTCommandControl_ReciveHandShake);
+        Wire(() => App2BTCommandControl.ReciveFailureCommand += App2BTCommandControl_FailureCommand, () => App2BTCommandControl.ReciveFailureCommand -= App2BTCommandControl_FailureCommand);
+        Wire(() => App2BTCommandControl.OffActionNameRecive += App2BTCommandControl_OffActionNameRecive, () => App2BTCommandControl.OffActionNameRecive -= App2BTCommandControl_OffActionNameRecive);
+        Wire(() => App2BTCommandControl.UserActionNameRecive += App2BTCommandControl_UserActionNameRecive, () => App2BTCommandControl.UserActionNameRecive -= App2BTCommandControl_UserActionNameRecive);
+        Wire(() => App2BTCommandControl.ActionNameReciveDone += App2BTCommandControl_ActionNameReciveDone, () => App2BTCommandControl.ActionNameReciveDone -= App2BTCommandControl_ActionNameReciveDone);
+        Wire(() => App2BTCommandControl.RobotStates += App2BTCommandControl_RobotStates, () => App2BTCommandControl.RobotStates -= App2BTCommandControl_RobotStates);
+        Wire(() => App2BTCommandControl.RobotTransformDone += App2BTCommandControl_RobotTransformDone, () => App2BTCommandControl.RobotTransformDone -= App2BTCommandControl_RobotTransformDone);
+        Wire(() => App2BTCommandControl.ErrorEvent += App2BTCommandControl_ErrorEvent, () => App2BTCommandControl.ErrorEvent -= App2BTCommandControl_ErrorEvent);
+        Wire(() => App2BTCommandControl.RobotVersion += App2BTCommandControl_RobotVersion, () => App2BTCommandControl.RobotVersion -= App2BTCommandControl_RobotVersion);
 
         if (VisualEditorCanvasControl.Instance is { } visual)
         {
-            App2BTCommandControl.InEditorStart += visual.App2BTCommandControl_InEditorStart;
-            App2BTCommandControl.MoveJointDone += visual.App2BTCommandControl_MoveJointDone;
+            Wire(() => App2BTCommandControl.InEditorStart += visual.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= visual.App2BTCommandControl_InEditorStart);
+            Wire(() => App2BTCommandControl.MoveJointDone += visual.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= visual.App2BTCommandControl_MoveJointDone);
         }
         if (VioceCanvasMainScripts.Instance is { } voice)
         {
-            App2BTCommandControl.MoveJointDone += voice.App2BTCommandControl_MoveJointDone;
-            App2BTCommandControl.RobotTransformDone += voice.App2BTCommandControl_Transform;
+            Wire(() => App2BTCommandControl.MoveJointDone += voice.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= voice.App2BTCommandControl_MoveJointDone);
+            Wire(() => App2BTCommandControl.RobotTransformDone += voice.App2BTCommandControl_Transform, () => App2BTCommandControl.RobotTransformDone -= voice.App2BTCommandControl_Transform);
         }
         if (ManualCanvasMainScripts.Instance is { } manual)
         {
-            App2BTCommandControl.InEditorStart += manual.App2BTCommandControl_InEditorStart;
-            App2BTCommandControl.RobotUpJointData += manual.App2BTCommandControl_RobotUpJointData;
-            App2BTCommandControl.MoveJointDone += manual.App2BTCommandControl_MoveJointDone;
+            Wire(() => App2BTCommandControl.InEditorStart += manual.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= manual.App2BTCommandControl_InEditorStart);
+            Wire(() => App2BTCommandControl.RobotUpJointData += manual.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= manual.App2BTCommandControl_RobotUpJointData);
+            Wire(() => App2BTCommandControl.MoveJointDone += manual.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= manual.App2BTCommandControl_MoveJointDone);
         }
         if (ManualGameModleCanvasScript.Instance is { } game)
         {
-            App2BTCommandControl.InEditorStart += game.App2BTCommandControl_InEditorStart;
-            App2BTCommandControl.RobotUpJointData += game.App2BTCommandControl_RobotUpJointData;
-            App2BTCommandControl.MoveJointDone += game.App2BTCommandControl_MoveJointDone;
+            Wire(() => App2BTCommandControl.InEditorStart += game.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= game.App2BTCommandControl_InEditorStart);
+            Wire(() => App2BTCommandControl.RobotUpJointData += game.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= game.App2BTCommandControl_RobotUpJointData);
+            Wire(() => App2BTCommandControl.MoveJointDone += game.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= game.App2BTCommandControl_MoveJointDone);
         }
         if (ManualCourseModeCanvasScript.Instance is { } lesson)
         {
-            App2BTCommandControl.InEditorStart += lesson.App2BTCommandControl_InEditorStart;
-            App2BTCommandControl.RobotUpJointData += lesson.App2BTCommandControl_RobotUpJointData;
-            App2BTCommandControl.MoveJointDone += lesson.App2BTCommandControl_MoveJointDone;
+            Wire(() => App2BTCommandControl.InEditorStart += lesson.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= lesson.App2BTCommandControl_InEditorStart);
+            Wire(() => App2BTCommandControl.RobotUpJointData += lesson.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= lesson.App2BTCommandControl_RobotUpJointData);
+            Wire(() => App2BTCommandControl.MoveJointDone += lesson.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= lesson.App2BTCommandControl_MoveJointDone);
         }
+    }
+
+    /// <summary>Subscribes now and keeps the way back, so that a destroyed driver hears nothing of the hub.</summary>
+    private void Wire(Action subscribe, Action unsubscribe)
+    {
+        subscribe();
+        _unwire.Add(unsubscribe);
+    }
+
+    private void UnwireEvents()
+    {
+        foreach (var unsubscribe in _unwire) unsubscribe();
+        _unwire.Clear();
     }
 
     // ----- link handlers -----
@@ -325,16 +340,7 @@ public class MainScript : Behaviour
         }
     }
 
-    private void RaiseDanceDone(int value)
-    {
-        var handler = InEditorDanceDone;
-        if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
-        {
-            try { ((Action<int>)d)(value); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    private void RaiseDanceDone(int value) => Events.Raise(InEditorDanceDone, value);
 
     internal static void ResetStatics() => InEditor = false;
 }

@@ -603,7 +603,7 @@
   function sendPointer(event, phase) {
     const p = toScreen(event);
     send({ type: 'pointer', id: event.pointerId, phase, x: p.x, y: p.y });
-    if (phase === 'up') state.lastUpSentAt = performance.now();
+    if (phase === 'up' || phase === 'cancel') state.lastUpSentAt = performance.now();
   }
 
   canvas.addEventListener('pointerdown', event => {
@@ -620,14 +620,15 @@
     sendPointer(moves.length ? moves[moves.length - 1] : event, 'move');
   });
 
-  function release(event) {
+  function release(event, phase) {
     if (!pressed.delete(event.pointerId)) return;
-    sendPointer(event, 'up');
+    sendPointer(event, phase);
     keys.focus({ preventScroll: true });
   }
 
-  canvas.addEventListener('pointerup', release);
-  canvas.addEventListener('pointercancel', release);
+  canvas.addEventListener('pointerup', event => release(event, 'up'));
+  // Taken away by the browser (a gesture, a lost capture): the press ends without a click.
+  canvas.addEventListener('pointercancel', event => release(event, 'cancel'));
   canvas.addEventListener('contextmenu', event => event.preventDefault());
 
   // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go

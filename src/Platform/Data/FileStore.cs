@@ -12,12 +12,7 @@ namespace Companion.Platform.Data;
 public static class FileStore
 {
     /// <summary>Ending of the temporary files of a write in progress; no app pattern matches it.</summary>
-    public const string TempSuffix = ".tmp";
-
-    private const UnixFileMode PermissionBits =
-        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
-        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
-        UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+    public const string TempSuffix = AtomicFile.TempSuffix;
 
     private static readonly EnumerationOptions ListOptions = new()
     {
@@ -81,30 +76,14 @@ public static class FileStore
     /// <summary>Writes the content through <paramref name="fill"/> into a temporary file, then renames it over the path.</summary>
     internal static bool Replace(string path, Action<Stream> fill)
     {
-        string? temp = null;
         try
         {
-            string full = Path.GetFullPath(path);
-            string folder = Path.GetDirectoryName(full) ?? throw new IOException("the path names no file");
-            temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
-            if (Path.GetFileName(temp).Length > 255) // a long target name must not make the write fail
-                temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + TempSuffix);
-
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            // A replaced file keeps its permissions (a key file readable only by the user stays so).
-            if (!OperatingSystem.IsWindows() && File.Exists(full)) options.UnixCreateMode = File.GetUnixFileMode(full) & PermissionBits;
-            using (var stream = new FileStream(temp, options))
-            {
-                fill(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.Write(path, fill);
             return true;
         }
         catch (Exception e) when (IsFileFault(e))
         {
             Log.Error($"FileStore: cannot write {path}: {e.Message}");
-            if (temp is not null) TryDeleteQuietly(temp);
             return false;
         }
     }

@@ -1,22 +1,30 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 
 namespace Companion.Platform.Device;
 
 /// <summary>
 /// Named secrets kept encrypted at rest (AES-256-GCM) in one file, with the key in a separate
-/// file; both are readable and writable only by the user. A store file that cannot be read
-/// (tampered, cut short, wrong key) is logged and treated as empty, and stays on disk until
-/// the next change writes a fresh one. Values never reach the log or <see cref="ToString"/>.
+/// file; both are readable and writable only by the user. A store file the key cannot open
+/// (tampered, cut short, key missing or damaged) is logged and read as empty; the next change moves
+/// it and its key aside (".bad") before writing a fresh pair, so nothing is lost unseen. A store that
+/// cannot be read for a moment (a read error) is not taken as empty, and no change is written over it.
+/// Values never reach the log or <see cref="ToString"/>.
 /// </summary>
 public sealed class SecretStore
 {
     public const string StoreFileName = "secrets.store";
     public const string KeyFileName = "secrets.key";
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    /// <summary>Ending of a store (and its key) set aside because the key could not open it.</summary>
+    public const string SetAsideSuffix = ".bad";
+
+    private const UnixFileMode OwnerOnly = AtomicFile.OwnerOnly;
+    private const UnixFileMode GroupOrOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                               UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
@@ -24,6 +32,8 @@ public sealed class SecretStore
 
     private readonly object _gate = new();
     private Dictionary<string, string>? _secrets;
+    // The store on disk could not be opened with the key: set it aside before the next write.
+    private bool _unopenable;
 
     public SecretStore(string folder)
     {
@@ -39,20 +49,20 @@ public sealed class SecretStore
 
     public int Count
     {
-        get { lock (_gate) return Loaded().Count; }
+        get { lock (_gate) return Loaded()?.Count ?? 0; }
     }
 
     public bool Contains(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate) return Loaded().ContainsKey(name);
+        lock (_gate) return Loaded()?.ContainsKey(name) ?? false;
     }
 
     /// <summary>The secret of that name, or null when there is none.</summary>
     public string? Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate) return Loaded().TryGetValue(name, out var value) ? value : null;
+        lock (_gate) return Loaded() is { } secrets && secrets.TryGetValue(name, out var value) ? value : null;
     }
 
     /// <summary>Stores a secret; false (and a log line) when it could not be written.</summary>
@@ -62,7 +72,8 @@ public sealed class SecretStore
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
         {
-            var next = new Dictionary<string, string>(Loaded(), StringComparer.Ordinal) { [name] = value };
+            if (Loaded() is not { } secrets) return false;
+            var next = new Dictionary<string, string>(secrets, StringComparer.Ordinal) { [name] = value };
             if (!Write(next)) return false;
             _secrets = next;
             return true;
@@ -75,8 +86,8 @@ public sealed class SecretStore
         ArgumentNullException.ThrowIfNull(name);
         lock (_gate)
         {
-            if (!Loaded().ContainsKey(name)) return false;
-            var next = new Dictionary<string, string>(Loaded(), StringComparer.Ordinal);
+            if (Loaded() is not { } secrets || !secrets.ContainsKey(name)) return false;
+            var next = new Dictionary<string, string>(secrets, StringComparer.Ordinal);
             next.Remove(name);
             if (!Write(next)) return false;
             _secrets = next;
@@ -86,9 +97,10 @@ public sealed class SecretStore
 
     public override string ToString() => $"SecretStore({Folder})";
 
-    private Dictionary<string, string> Loaded() => _secrets ??= Read();
+    /// <summary>The secrets, read on first use; null (not remembered) while the store cannot be read for a moment.</summary>
+    private Dictionary<string, string>? Loaded() => _secrets ??= Read();
 
-    private Dictionary<string, string> Read()
+    private Dictionary<string, string>? Read()
     {
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(StorePath)) return empty;
@@ -115,11 +127,17 @@ public sealed class SecretStore
             if (read is null) throw new CryptographicException("no entries");
             return new Dictionary<string, string>(read, StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is CryptographicException or JsonException)
         {
             // Only the failure's kind: nothing of the content goes to the log.
-            Log.Warning($"Secret store {StorePath} cannot be read ({e.GetType().Name}: {e.Message}); it counts as empty until the next save.");
+            Log.Warning($"Secret store {StorePath} cannot be opened with its key ({e.GetType().Name}: {e.Message}); it reads as empty and is set aside at the next save.");
+            _unopenable = true;
             return empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Secret store {StorePath} cannot be read now ({e.GetType().Name}: {e.Message}); it is tried again at the next use.");
+            return null;
         }
         finally
         {
@@ -128,11 +146,31 @@ public sealed class SecretStore
         }
     }
 
+    /// <summary>The key, or null when there is no usable one. A key file others may read is made owner-only again.</summary>
     private byte[]? ReadKey()
     {
         if (!File.Exists(KeyPath)) return null;
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyPath) & GroupOrOthers) != 0)
+        {
+            File.SetUnixFileMode(KeyPath, OwnerOnly);
+            Log.Warning($"Secret store key {KeyPath} was open to group or others; it is owner-only again.");
+        }
         byte[] key = File.ReadAllBytes(KeyPath);
-        return key.Length == KeySize ? key : null;
+        if (key.Length == KeySize) return key;
+        CryptographicOperations.ZeroMemory(key);
+        return null;
+    }
+
+    /// <summary>Moves the store the key could not open, and the key, aside so that a new pair loses neither.</summary>
+    private void SetAside()
+    {
+        foreach (var path in new[] { StorePath, KeyPath })
+        {
+            if (!File.Exists(path)) continue;
+            File.Move(path, path + SetAsideSuffix, overwrite: true);
+            Log.Warning($"Secret store: {path} could not be used and was moved to {path + SetAsideSuffix}.");
+        }
+        _unopenable = false;
     }
 
     private bool Write(Dictionary<string, string> secrets)
@@ -142,12 +180,14 @@ public sealed class SecretStore
         try
         {
             Directory.CreateDirectory(Folder);
+            if (_unopenable) SetAside();
             key = ReadKey();
             if (key is null)
             {
-                // No usable key: whatever the old file held cannot be read any more, so a new key loses nothing.
-                key = RandomNumberGenerator.GetBytes(KeySize);
-                WriteOwnerOnly(KeyPath, key);
+                // No usable key: a store it could not open was set aside above, so a new key loses nothing.
+                var newKey = RandomNumberGenerator.GetBytes(KeySize);
+                key = newKey;
+                AtomicFile.Write(KeyPath, stream => stream.Write(newKey), OwnerOnly);
             }
             plain = JsonSerializer.SerializeToUtf8Bytes(secrets);
             int head = Magic.Length + NonceSize + TagSize;
@@ -157,7 +197,7 @@ public sealed class SecretStore
             RandomNumberGenerator.Fill(nonce);
             using (var aes = new AesGcm(key, TagSize))
                 aes.Encrypt(nonce, plain, data.AsSpan(head), data.AsSpan(Magic.Length + NonceSize, TagSize), Magic);
-            WriteOwnerOnly(StorePath, data);
+            AtomicFile.Write(StorePath, stream => stream.Write(data), OwnerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
@@ -169,28 +209,6 @@ public sealed class SecretStore
         {
             if (plain is not null) CryptographicOperations.ZeroMemory(plain);
             if (key is not null) CryptographicOperations.ZeroMemory(key);
-        }
-    }
-
-    /// <summary>Writes a temporary file made owner-only at creation, then moves it over the target.</summary>
-    private static void WriteOwnerOnly(string path, byte[] bytes)
-    {
-        string temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        try
-        {
-            using (var file = new FileStream(temp, options))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerOnly);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 }

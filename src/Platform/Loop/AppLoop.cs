@@ -28,6 +28,9 @@ public sealed class AppLoop
     private double _lastNow;
     private double _fixedAccumulator;
     private bool _anyDestroyed;
+    private double _fixedDeltaTime = 0.02;
+    private double _maxDeltaTime = 0.5;
+    private int _targetFrameRate = 60;
 
     public AppLoop(IClock clock)
     {
@@ -72,8 +75,12 @@ public sealed class AppLoop
     /// <summary>Seconds between the previous frame and this one.</summary>
     public double DeltaTime { get; private set; }
 
-    /// <summary>Seconds per fixed step.</summary>
-    public double FixedDeltaTime { get; set; } = 0.02;
+    /// <summary>Seconds per fixed step, from 1 ms to 1 s: a shorter step would spin a frame through thousands of steps (0 for ever).</summary>
+    public double FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = InRange(value, 0.001, 1, nameof(FixedDeltaTime));
+    }
 
     /// <summary>Loop time of the fixed step now running.</summary>
     public double FixedTime { get; private set; }
@@ -81,11 +88,22 @@ public sealed class AppLoop
     /// <summary>The number of the frame now running (or last run, between frames); the first frame is 1.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>The most elapsed time one frame may cover, so a stall does not spiral into a burst of catch-up.</summary>
-    public double MaxDeltaTime { get; set; } = 0.5;
+    /// <summary>The most elapsed time one frame may cover (above 0, at most 10 s), so a stall does not spiral into a burst of catch-up.</summary>
+    public double MaxDeltaTime
+    {
+        get => _maxDeltaTime;
+        set => _maxDeltaTime = InRange(value, double.Epsilon, 10, nameof(MaxDeltaTime));
+    }
 
-    /// <summary>Frames per second the host aims for.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Frames per second the host aims for, 1 to 1000.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = (int)InRange(value, 1, 1000, nameof(TargetFrameRate));
+    }
+
+    private static double InRange(double value, double min, double max, string name) =>
+        value >= min && value <= max ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be from {min} to {max}.");
 
     /// <summary>Whether the app has focus; changes reach every behaviour's focus notice.</summary>
     public bool Focused { get; private set; } = true;

@@ -81,7 +81,8 @@ public sealed class Routine : IAsyncOp
                 Kind = WaitKind.FixedStep;
                 return true;
             case WaitCondition c:
-                if (c.Satisfied) { Kind = WaitKind.NextFrame; ReadyFrame = loop.FrameCount + 1; return true; }
+                if (ConditionMet(c)) { Kind = WaitKind.NextFrame; ReadyFrame = loop.FrameCount + 1; return true; }
+                if (IsDone) return true;
                 Kind = WaitKind.Condition;
                 WaitingOn = c;
                 return true;
@@ -103,12 +104,26 @@ public sealed class Routine : IAsyncOp
         }
     }
 
+    /// <summary>A condition that throws ends its routine like a throw in the routine's body; the frame goes on.</summary>
+    private bool ConditionMet(WaitCondition condition)
+    {
+        try { return condition.Satisfied; }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            IsDone = true;
+            _stack.Clear();
+            WaitingOn = null;
+            return false;
+        }
+    }
+
     /// <summary>Whether the routine may resume in the update phase of this frame.</summary>
     internal bool ReadyInUpdate(AppLoop loop) => Kind switch
     {
         WaitKind.NextFrame => loop.FrameCount >= ReadyFrame,
         WaitKind.Time => loop.Time >= ResumeAt - 1e-9,
-        WaitKind.Condition => ((WaitCondition)WaitingOn!).Satisfied,
+        WaitKind.Condition => ConditionMet((WaitCondition)WaitingOn!),
         WaitKind.Operation => ((IAsyncOp)WaitingOn!).IsDone,
         WaitKind.Task => ((Task)WaitingOn!).IsCompleted,
         _ => false,

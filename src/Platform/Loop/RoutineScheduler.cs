@@ -58,7 +58,12 @@ public sealed class RoutineScheduler
             var r = _running[i];
             if (r.IsDone) { anyDone = true; continue; }
             if (!OwnerAlive(r)) { r.Stop(); anyDone = true; continue; }
-            if (!Ready(r, phase)) continue;
+            if (!Ready(r, phase))
+            {
+                // A wait condition that threw has ended the routine.
+                if (r.IsDone) { anyDone = true; ForgetOwner(r); }
+                continue;
+            }
             r.Step(_loop);
             if (r.IsDone) { anyDone = true; ForgetOwner(r); }
         }

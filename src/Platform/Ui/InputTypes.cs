@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Companion.Platform.Ui;
 
 /// <summary>What a posted pointer did.</summary>
-public enum PointerPhase { Down, Move, Up }
+/// <summary>What a pointer did. Cancel: the system took the pointer away (a gesture, a lost capture); its press ends without a click.</summary>
+public enum PointerPhase { Down, Move, Up, Cancel }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 

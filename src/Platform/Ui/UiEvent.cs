@@ -8,70 +8,41 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class UiEvent
 {
-    private Action[] _listeners = [];
+    // Delegates are immutable, so a call runs the list as it stood when it began.
+    private Action? _listeners;
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners?.GetInvocationList().Length ?? 0;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
+        _listeners += listener;
     }
 
     /// <summary>Removes the last added copy of the listener.</summary>
-    public void RemoveListener(Action listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = list.ToArray();
-    }
+    public void RemoveListener(Action listener) => _listeners -= listener;
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners = null;
 
-    public void Invoke()
-    {
-        var listeners = _listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            try { listeners[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public void Invoke() => Events.Raise(_listeners);
 }
 
 /// <summary>A list of listeners that receive a value; see <see cref="UiEvent"/>.</summary>
 public sealed class UiEvent<T>
 {
-    private Action<T>[] _listeners = [];
+    private Action<T>? _listeners;
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners?.GetInvocationList().Length ?? 0;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
+        _listeners += listener;
     }
 
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = list.ToArray();
-    }
+    public void RemoveListener(Action<T> listener) => _listeners -= listener;
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners = null;
 
-    public void Invoke(T value)
-    {
-        var listeners = _listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            try { listeners[i](value); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public void Invoke(T value) => Events.Raise(_listeners, value);
 }

@@ -10,7 +10,10 @@ namespace Companion.Platform.Ui;
 /// The UI's input processing for one loop. It attaches itself to a loop the first time anything
 /// asks for it (an element waking, input posted or read, a query), so every new loop gets a fresh one.
 /// Pointer and key input is queued from any thread and handled in the loop's early-update step, before
-/// the behaviours' updates; a frame without input only ages the touches.
+/// the behaviours' updates; a frame without input only ages the touches. A frame handles at most
+/// <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one pointer merging into the
+/// latest), and a pointer's state lives only from its first event to its up or cancel, so a flood of
+/// input can neither stall a frame nor grow the app.
 /// </summary>
 internal sealed class UiSystem
 {
@@ -40,10 +43,20 @@ internal sealed class UiSystem
     /// <summary>How long after a click another press on the same element counts as a double tap.</summary>
     internal const double MultiClickSeconds = 0.3;
 
+    /// <summary>Input events one frame handles at most; the rest wait for the next frames.</summary>
+    internal const int MaxEventsPerFrame = 256;
+
     internal readonly AppLoop Loop;
     private readonly ConcurrentQueue<InputEvent> _queue = new();
-    private readonly List<TouchState> _touches = new();
+    // Taken from the queue, waiting for their frame; main thread only.
+    private readonly List<InputEvent> _pending = new();
+    // Per pointer, the index in _pending of its last event while that event is a move (the one a new move replaces).
+    private readonly Dictionary<int, int> _mergeableMove = new();
+    private readonly List<TouchState> _touches = new(); // in the order they went down
+    private readonly Dictionary<int, TouchState> _touchById = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
+    // The last click, for counting multi-clicks of one pointer on one element.
+    private (int PointerId, Node? Target, double Time, int Count) _lastClick = (0, null, double.NegativeInfinity, 0);
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _keysDown = new();
@@ -77,9 +90,11 @@ internal sealed class UiSystem
         public readonly PointerEventData Data;
         public bool Pressed;
         public bool HasPosition;
-        public Node? LastPress;
         public PointerState(int id) => Data = new PointerEventData(id);
     }
+
+    /// <summary>Pointers with state now: those down or seen moving since their last up.</summary>
+    internal int PointerCount => _pointers.Count;
 
     // ----- posting (any thread) -----
 
@@ -120,8 +135,12 @@ internal sealed class UiSystem
     internal void Reset()
     {
         while (_queue.TryDequeue(out _)) { }
+        _pending.Clear();
+        _mergeableMove.Clear();
         _touches.Clear();
+        _touchById.Clear();
         _pointers.Clear();
+        _lastClick = (0, null, double.NegativeInfinity, 0);
         _pressedCount = 0;
         _buttonDown = _buttonUp = false;
         _keysDown.Clear();
@@ -133,11 +152,15 @@ internal sealed class UiSystem
     private void OnEarlyUpdate()
     {
         BeginFrame();
-        if (_queue.IsEmpty) return;
+        if (_queue.IsEmpty && _pending.Count == 0) return;
         // Input posted while handling (a handler that taps) waits for the next frame.
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var e); i++)
+        for (int i = 0; i < count && _queue.TryDequeue(out var e); i++) AddPending(e);
+
+        int handled = Math.Min(_pending.Count, MaxEventsPerFrame);
+        for (int i = 0; i < handled; i++)
         {
+            var e = _pending[i];
             try
             {
                 switch (e.Kind)
@@ -149,6 +172,29 @@ internal sealed class UiSystem
             }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        _pending.RemoveRange(0, handled);
+        _mergeableMove.Clear();
+        for (int i = 0; i < _pending.Count; i++) NoteMergeable(i);
+    }
+
+    /// <summary>Queues an event for its frame; a move replaces the same pointer's move still waiting with nothing of that pointer after it.</summary>
+    private void AddPending(InputEvent e)
+    {
+        if (e.Kind == InputEventKind.Pointer && e.Phase == PointerPhase.Move && _mergeableMove.TryGetValue(e.PointerId, out int at))
+        {
+            _pending[at] = e;
+            return;
+        }
+        _pending.Add(e);
+        NoteMergeable(_pending.Count - 1);
+    }
+
+    private void NoteMergeable(int index)
+    {
+        var e = _pending[index];
+        if (e.Kind != InputEventKind.Pointer) return;
+        if (e.Phase == PointerPhase.Move) _mergeableMove[e.PointerId] = index;
+        else _mergeableMove.Remove(e.PointerId);
     }
 
     private void BeginFrame()
@@ -156,19 +202,22 @@ internal sealed class UiSystem
         _keysDown.Clear();
         _buttonDown = false;
         _buttonUp = false;
-        for (int i = _touches.Count - 1; i >= 0; i--)
+        if (_touches.Count == 0) return;
+        _touches.RemoveAll(_endedTouch ??= t =>
         {
-            var t = _touches[i];
-            if (t.Phase == TouchPhase.Ended)
-            {
-                _touches.RemoveAt(i);
-                continue;
-            }
+            if (t.Phase != TouchPhase.Ended) return false;
+            _touchById.Remove(t.Id);
+            return true;
+        });
+        foreach (var t in _touches)
+        {
             t.Phase = t.EndPending ? TouchPhase.Ended : TouchPhase.Stationary;
             t.EndPending = false;
             t.Delta = Vector2.Zero;
         }
     }
+
+    private Predicate<TouchState>? _endedTouch;
 
     // ----- pointers -----
 
@@ -203,9 +252,11 @@ internal sealed class UiSystem
                 if (p.Pressed) Drag(p);
                 break;
             case PointerPhase.Up:
-                if (p.Pressed) Release(p, hit);
+            case PointerPhase.Cancel:
+                if (p.Pressed) Release(p, phase == PointerPhase.Up ? hit : null, click: phase == PointerPhase.Up);
                 UpdateHover(p, null);
-                p.HasPosition = false;
+                // The pointer is done: nothing of it stays (a page may give every touch a new id).
+                _pointers.Remove(id);
                 break;
         }
     }
@@ -223,7 +274,8 @@ internal sealed class UiSystem
         var downTarget = PointerEvents.FindHandler(hit, PointerEventKind.Down);
         var press = downTarget ?? PointerEvents.FindHandler(hit, PointerEventKind.Click);
         double now = Loop.Time;
-        d.ClickCount = press is not null && press == p.LastPress && now - d.ClickTime < MultiClickSeconds ? d.ClickCount + 1 : 1;
+        var last = _lastClick;
+        d.ClickCount = press is not null && last.PointerId == d.PointerId && press == last.Target && now - last.Time < MultiClickSeconds ? last.Count + 1 : 1;
         d.ClickTime = now;
         d.PointerPress = press;
         d.PointerDrag = PointerEvents.FindHandler(hit, PointerEventKind.Drag);
@@ -251,7 +303,7 @@ internal sealed class UiSystem
         if (d.Dragging && d.PointerDrag is not null) PointerEvents.Execute(d.PointerDrag, PointerEventKind.Drag, d);
     }
 
-    private void Release(PointerState p, Node? hit)
+    private void Release(PointerState p, Node? hit, bool click = true)
     {
         var d = p.Data;
         var press = d.PointerPress;
@@ -264,10 +316,10 @@ internal sealed class UiSystem
             _buttonUp = true;
         }
         if (press is not null) PointerEvents.Execute(press, PointerEventKind.Up, d);
-        var clickTarget = PointerEvents.FindHandler(hit, PointerEventKind.Click);
+        var clickTarget = click ? PointerEvents.FindHandler(hit, PointerEventKind.Click) : null;
         if (press is not null && press == clickTarget && d.EligibleForClick) PointerEvents.Execute(press, PointerEventKind.Click, d);
         if (dragging && drag is not null) PointerEvents.Execute(drag, PointerEventKind.EndDrag, d);
-        p.LastPress = press;
+        _lastClick = (d.PointerId, press, d.ClickTime, d.ClickCount);
         d.PointerPress = null;
         d.PointerDrag = null;
         d.Dragging = false;
@@ -290,9 +342,7 @@ internal sealed class UiSystem
 
     private void TrackTouch(int id, PointerPhase phase, Vector2 position)
     {
-        TouchState? t = null;
-        for (int i = 0; i < _touches.Count; i++)
-            if (_touches[i].Id == id) { t = _touches[i]; break; }
+        _touchById.TryGetValue(id, out var t);
 
         if (phase == PointerPhase.Down)
         {
@@ -300,6 +350,7 @@ internal sealed class UiSystem
             {
                 t = new TouchState { Id = id };
                 _touches.Add(t);
+                _touchById[id] = t;
             }
             t.Phase = TouchPhase.Began;
             t.EndPending = false;

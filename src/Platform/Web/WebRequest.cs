@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 
 namespace Companion.Platform.Web;
@@ -220,27 +221,11 @@ public sealed class WebRequest : IAsyncOp, IDisposable
 
     private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)
     {
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? ".";
-        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Download folder not found: {folder}");
-        // Beside the target, so the final move is a rename on the same file system.
-        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.part");
-        try
+        await AtomicFile.WriteAsync(path, async (file, cancel) =>
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
-            {
-                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await body.CopyToAsync(file, token).ConfigureAwait(false);
-                await file.FlushAsync(token).ConfigureAwait(false);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
+        }, null, token).ConfigureAwait(false);
     }
 
     private static string Describe(Exception e)

@@ -9,15 +9,20 @@ public sealed class CloudRequest
     private JsonObject? _json;
     private bool _parsed;
 
-    internal CloudRequest(string method, string rawPath, string contentType, byte[] body, IReadOnlyList<KeyValuePair<string, string>> headers)
+    internal CloudRequest(string method, string rawPath, string contentType, byte[] body, IReadOnlyList<KeyValuePair<string, string>> headers, long? bodyLength = null)
     {
         Method = method;
         RawPath = rawPath;
         Path = SimulatedCloud.NormalizePath(rawPath);
         ContentType = contentType;
         Body = body;
+        BodyLength = bodyLength ?? body.Length;
         Headers = headers;
     }
+
+    /// <summary>The same request holding at most the first <paramref name="limit"/> bytes of its body, as the request log keeps it.</summary>
+    internal CloudRequest Trimmed(int limit) =>
+        Body.Length <= limit ? this : new CloudRequest(Method, RawPath, ContentType, Body[..limit], Headers, BodyLength);
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
@@ -31,7 +36,11 @@ public sealed class CloudRequest
     /// <summary>The Content-Type header as sent, or "" when there was none.</summary>
     public string ContentType { get; }
 
+    /// <summary>The body; in <see cref="SimulatedCloud.Requests"/> only its first <see cref="SimulatedCloud.RecordedBodyLimit"/> bytes.</summary>
     public byte[] Body { get; }
+
+    /// <summary>The full length of the body as it arrived.</summary>
+    public long BodyLength { get; }
 
     public string BodyText => Encoding.UTF8.GetString(Body);
 

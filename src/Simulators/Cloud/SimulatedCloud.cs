@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -24,6 +25,12 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>Requests kept for <see cref="Requests"/>; older ones are dropped, so a long host run does not grow without end.</summary>
     public const int RecordedRequestLimit = 1000;
 
+    /// <summary>Bytes of each body the request log keeps (with the full length).</summary>
+    public const int RecordedBodyLimit = 64 * 1024;
+
+    /// <summary>The default of <see cref="MaxBodyBytes"/>.</summary>
+    public const int DefaultMaxBodyBytes = 64 * 1024 * 1024;
+
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
     private readonly WebApplication _app;
@@ -35,6 +42,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     private string? _filesFolder;
     private int _stopped;
     private int _held;
+    private int _maxBodyBytes = DefaultMaxBodyBytes;
 
     private SimulatedCloud(WebApplication app, CloudRouter router, CloudKeys keys)
     {
@@ -66,8 +74,8 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         {
             o.Listen(IPAddress.Loopback, 0);
             o.AddServerHeader = false;
-            // Videos and action files go up whole.
-            o.Limits.MaxRequestBodySize = 512L * 1024 * 1024;
+            // Each request is held to MaxBodyBytes as it is read.
+            o.Limits.MaxRequestBodySize = DefaultMaxBodyBytes;
         });
         var app = builder.Build();
         var cloud = new SimulatedCloud(app, CloudRouter.Discover(), new CloudKeys()) { FilesFolder = filesFolder };
@@ -97,6 +105,13 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     {
         get { lock (_gate) return _filesFolder; }
         set { lock (_gate) _filesFolder = value is null ? null : Path.GetFullPath(value); }
+    }
+
+    /// <summary>The largest request body taken (videos and action files go up whole); larger ones get 413.</summary>
+    public int MaxBodyBytes
+    {
+        get => Volatile.Read(ref _maxBodyBytes);
+        set => Volatile.Write(ref _maxBodyBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be positive."));
     }
 
     /// <summary>The full address of a path of the service.</summary>
@@ -171,11 +186,17 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var http = context.Request;
-        byte[] body;
-        using (var buffer = new MemoryStream())
+        // Only the address it gave out: a page that reaches the port under another name (DNS rebinding) is refused.
+        if (!string.Equals(http.Headers.Host, $"127.0.0.1:{Port}", StringComparison.Ordinal))
         {
-            await http.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-            body = buffer.ToArray();
+            await WriteAsync(context, CloudReply.Text("Forbidden: not this service's address.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
+            return;
+        }
+        var body = await ReadBodyAsync(context).ConfigureAwait(false);
+        if (body is null)
+        {
+            await WriteAsync(context, CloudReply.Text($"Body over {MaxBodyBytes} bytes.", "text/plain", StatusCodes.Status413PayloadTooLarge)).ConfigureAwait(false);
+            return;
         }
         var headers = http.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v ?? ""))).ToArray();
         var request = new CloudRequest(http.Method, http.Path.Value ?? "/", http.ContentType ?? "", body, headers);
@@ -184,7 +205,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         lock (_gate)
         {
             if (_requests.Count >= RecordedRequestLimit) _requests.RemoveAt(0);
-            _requests.Add(request);
+            _requests.Add(request.Trimmed(RecordedBodyLimit));
             script = _scripts.GetValueOrDefault(request.Path);
         }
 
@@ -212,6 +233,24 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         }
         var reply = plan.Reply ?? Answer(request);
         await WriteAsync(context, reply).ConfigureAwait(false);
+    }
+
+    /// <summary>The whole body, or null when it is over <see cref="MaxBodyBytes"/> (then not read further).</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContext context)
+    {
+        int limit = MaxBodyBytes;
+        if (context.Request.ContentLength > limit) return null;
+        // The count below decides, and stops reading at the limit.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            int read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+            if (read == 0) return buffer.ToArray();
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
     }
 
     private CloudReply Answer(CloudRequest request)

@@ -13,6 +13,9 @@ public sealed class SimulatedBleCentral : IBleCentral
     public const string NotAvailableText = "Bluetooth LE adapter not available";
     public const int MaxWriteLength = 20;
 
+    /// <summary>Writes kept for <see cref="Writes"/>; older ones are dropped, so a long host run does not grow without end.</summary>
+    public const int RecordLimit = 10_000;
+
     private readonly List<ISimulatedPeripheral> _peripherals = new();
     private readonly Dictionary<string, SimulatedLink> _links = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _reported = new(StringComparer.OrdinalIgnoreCase);
@@ -47,7 +50,7 @@ public sealed class SimulatedBleCentral : IBleCentral
 
     public IReadOnlyList<ISimulatedPeripheral> Peripherals => _peripherals;
 
-    /// <summary>Every write that reached a peripheral: loop time, address, bytes.</summary>
+    /// <summary>The writes that reached a peripheral (the latest <see cref="RecordLimit"/>): loop time, address, bytes.</summary>
     public IReadOnlyList<(double Time, string Address, byte[] Bytes)> Writes => _writes;
 
     public T Add<T>(T peripheral) where T : ISimulatedPeripheral
@@ -202,6 +205,7 @@ public sealed class SimulatedBleCentral : IBleCentral
         {
             // A write cut off by the end of the link is never acknowledged.
             if (!link!.IsOpen) return;
+            if (_writes.Count >= RecordLimit) _writes.RemoveRange(0, _writes.Count - RecordLimit + 1);
             _writes.Add((Now, address, bytes));
             link.Peripheral.OnWrite(characteristic, bytes);
             completed?.Invoke("Success");

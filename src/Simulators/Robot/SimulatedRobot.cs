@@ -17,6 +17,9 @@ public sealed record ReceivedFrame(double Time, byte Type, byte[] Payload);
 public sealed class SimulatedRobot : ISimulatedPeripheral
 {
     public const int JointCount = 24;
+
+    /// <summary>Received frames kept for <see cref="Received"/>; older ones are dropped, so a long host run does not grow without end.</summary>
+    public const int RecordLimit = 10_000;
     public const string ServiceId = "0000ffe0-0000-1000-8000-00805f9b34fb";
     public const string BatteryServiceId = "0000180f-0000-1000-8000-00805f9b34fb";
     public const string BatteryLevelId = "00002a19-0000-1000-8000-00805f9b34fb";
@@ -209,6 +212,7 @@ public sealed class SimulatedRobot : ISimulatedPeripheral
         var frames = RobotWire.TakeFrames(_inbox, out int garbage);
         foreach (var (type, payload) in frames)
         {
+            if (_received.Count >= RecordLimit) _received.RemoveRange(0, _received.Count - RecordLimit + 1);
             _received.Add(new ReceivedFrame(Now, type, payload));
             if (!SilentTo.Contains(type)) Answer(type, payload);
         }

@@ -157,6 +157,29 @@ public class SessionRecordTests : FoundationTestBase
     }
 
     [Fact]
+    public void A_broken_file_is_kept_aside_and_the_stored_credentials_wait_for_a_sign_out()
+    {
+        AppConfigInfo.UserInfo = SignedIn();
+        AppConfigInfo.InfoInFile();
+        const string broken = "{\"SaveAppVersion\":\"2.3.5\",\"user_id\":\"\"";
+        File.WriteAllText(SavePath, broken);
+
+        Assert.False(AppConfigInfo.GetInfoFromFile());
+        Assert.Equal(broken, File.ReadAllText(SavePath + ".bad"));
+        var secrets = new SecretStore(DataFolder);
+        Assert.Equal("u-42", secrets.Get(AppConfigInfo.UserIdSecret));
+        Assert.Equal("tok-secret", secrets.Get(AppConfigInfo.AppTokenSecret));
+
+        // A save of the empty record before any sign-in (the policy accepted) keeps them too.
+        AppConfigInfo.UserInfo.AgreePolicy = true;
+        AppConfigInfo.InfoInFile();
+        Assert.Equal("tok-secret", new SecretStore(DataFolder).Get(AppConfigInfo.AppTokenSecret));
+
+        AppConfigInfo.ClearUserDataAndLoginOut();
+        Assert.Equal(0, new SecretStore(DataFolder).Count);
+    }
+
+    [Fact]
     public void Sign_out_keeps_the_account_and_clears_id_token_and_remember()
     {
         AppConfigInfo.UserInfo = SignedIn();

@@ -244,4 +244,18 @@ public class ConnectionPhaseTests
         h.Robot.DropLink();
         h.RunUntil(() => Driver.InitializePhase == -1);
     }
+
+    [Fact]
+    public void A_driver_left_behind_by_a_scene_change_no_longer_hears_the_link()
+    {
+        using var h = new AppHarness().ConnectRobot();
+        var first = Driver;
+        h.Boot(SceneNames.MultiLogin);
+        h.Advance(0.5);
+        Assert.Null(MainScript.Instance);
+
+        h.Robot.DropLink();
+        h.Advance(1);
+        Assert.Equal(3, first.InitializePhase);
+    }
 }

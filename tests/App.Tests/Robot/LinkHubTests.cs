@@ -138,6 +138,55 @@ public class LinkHubTests : LinkTestBase
     }
 
     [Fact]
+    public void A_false_header_with_later_frames_behind_it_is_dropped_after_half_a_second()
+    {
+        Connect();
+        RecordEvents();
+        Robot.SendRaw(B("01 02 FF FF F0"));
+        Robot.SendFrame(RobotWire.HandShake, 1);
+        for (int i = 0; i < 10; i++) Robot.SendFrame(RobotWire.States, 0, (byte)(60 + i), 50, 100, 1, 0, 0, 0);
+        Advance(0.3);
+        Assert.Empty(Events);
+
+        Advance(0.4);
+        Assert.Equal(["ReciveFailureCommand", "ReciveHandShake 1", .. Enumerable.Range(60, 10).Select(b => $"RobotStates {b}")], Events.Take(12));
+        Assert.Single(Events, "ReciveFailureCommand");
+        Assert.Empty(BLEProtocol.CommandsBuff);
+    }
+
+    [Fact]
+    public void A_slow_frame_with_nothing_behind_it_is_still_taken_whole()
+    {
+        Connect();
+        RecordEvents();
+        var frame = RobotWire.Frame(RobotWire.HandShake, [2]);
+        Robot.SendRaw(frame[..3]);
+        Advance(2);
+        Robot.SendRaw(frame[3..]);
+        Advance(0.2);
+        Assert.Equal(["ReciveHandShake 2"], Events);
+    }
+
+    [Fact]
+    public void The_robot_and_the_central_keep_only_their_latest_records()
+    {
+        Connect();
+        Robot.SilentTo.Add(RobotWire.StopMove);
+        int total = SimulatedRobot.RecordLimit + 50;
+        for (int i = 0; i < total; i++)
+        {
+            var frame = RobotWire.Frame(RobotWire.StopMove, [(byte)(i % 256), (byte)(i / 256)]);
+            Central.WriteCharacteristic(Robot.Address, App2BTCommandControl.ServiceFull, App2BTCommandControl.CharacteristicFull, frame, frame.Length, true, null);
+        }
+        Advance(0.1);
+
+        Assert.Equal(SimulatedRobot.RecordLimit, Robot.Received.Count);
+        Assert.Equal(SimulatedBleCentral.RecordLimit, Central.Writes.Count);
+        Assert.Equal([(byte)((total - 1) % 256), (byte)((total - 1) / 256)], Robot.Received[^1].Payload);
+        Assert.Equal([50, 0], Robot.Received[0].Payload.Select(b => (int)b));
+    }
+
+    [Fact]
     public void Cleared_events_run_nothing()
     {
         Connect();

@@ -80,4 +80,62 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Null(fresh.Get("app_token"));
         Assert.DoesNotContain(_log, l => l.Contains(Token));
     }
+
+    public static TheoryData<string> Unreadable => new() { "flip", "garbage", "no key", "short key" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_store_the_key_cannot_open_is_moved_aside_with_its_key_before_a_new_one_is_written(string damage)
+    {
+        var first = new SecretStore(_folder);
+        first.Set("app_token", Token);
+        byte[] oldKey = File.ReadAllBytes(first.KeyPath);
+        byte[] store = File.ReadAllBytes(first.StorePath);
+        switch (damage)
+        {
+            case "flip": store[^3] ^= 0x40; File.WriteAllBytes(first.StorePath, store); break;
+            case "garbage": store = "not a store"u8.ToArray(); File.WriteAllBytes(first.StorePath, store); break;
+            case "no key": File.Delete(first.KeyPath); break;
+            default: File.WriteAllBytes(first.KeyPath, oldKey[..5]); oldKey = oldKey[..5]; break;
+        }
+
+        var reader = new SecretStore(_folder);
+        Assert.Null(reader.Get("app_token"));
+        Assert.True(reader.Set("user_id", "u1"));
+
+        Assert.Equal(store, File.ReadAllBytes(reader.StorePath + ".bad"));
+        if (damage != "no key") Assert.Equal(oldKey, File.ReadAllBytes(reader.KeyPath + ".bad"));
+        Assert.Contains(_log, l => l.Contains(reader.StorePath + ".bad", StringComparison.Ordinal));
+        Assert.Equal("u1", new SecretStore(_folder).Get("user_id"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_for_a_moment_is_not_taken_as_empty_nor_overwritten()
+    {
+        new SecretStore(_folder).Set("app_token", Token);
+        var store = new SecretStore(_folder);
+        using (new FileStream(store.StorePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(store.Get("app_token"));
+            Assert.False(store.Set("user_id", "u1"));
+        }
+
+        Assert.Equal(Token, store.Get("app_token"));
+        Assert.True(store.Set("user_id", "u1"));
+        Assert.Equal(Token, new SecretStore(_folder).Get("app_token"));
+        Assert.False(File.Exists(store.StorePath + ".bad"));
+    }
+
+    [Fact]
+    public void A_key_file_others_can_read_is_made_owner_only_again()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        new SecretStore(_folder).Set("app_token", Token);
+        var store = new SecretStore(_folder);
+        File.SetUnixFileMode(store.KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(Token, store.Get("app_token"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.KeyPath));
+        Assert.Contains(_log, l => l.Contains(store.KeyPath, StringComparison.Ordinal));
+    }
 }

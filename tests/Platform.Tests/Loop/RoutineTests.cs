@@ -171,4 +171,37 @@ public class RoutineTests : IDisposable
         while (!flow.IsCompleted && DateTime.UtcNow < deadline) { _e.Frame(); Thread.Sleep(1); }
         Assert.Equal(mainId, resumedOn);
     }
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_throwing_wait_condition_stops_only_its_routine_and_the_frame_goes_on(bool until, bool throwsAtOnce)
+    {
+        var host = NewHost();
+        bool armed = throwsAtOnce;
+        bool Condition() => armed ? throw new InvalidOperationException("condition broke") : !until;
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return until ? Wait.Until(Condition) : Wait.While(Condition);
+            resumed = true;
+        }
+        int others = 0;
+        IEnumerator Other() { while (true) { yield return Wait.EndOfFrame; others++; } }
+        int ended = 0;
+        _e.Loop.FrameEnded += () => ended++;
+
+        var r = host.StartRoutine(Body());
+        host.StartRoutine(Other());
+        _e.Frame();
+        armed = true;
+        _e.Frame();
+        _e.Frame();
+
+        Assert.True(r.IsDone);
+        Assert.False(resumed);
+        Assert.Equal(3, ended);
+        Assert.Equal(3, others);
+        Assert.Equal(3, host.Calls.Count(c => c == "late"));
+    }
 }

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Net.Http;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Net;
+
+/// <summary>What the simulated service refuses and how much it keeps of what it takes, over plain HTTP.</summary>
+public sealed class SimulatedCloudGuardTests : IDisposable
+{
+    private readonly SimulatedCloud _cloud = SimulatedCloud.Start();
+    private readonly HttpClient _http = new();
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _cloud.Dispose();
+    }
+
+    private HttpStatusCode Post(string path, byte[] body, string? host = null, bool chunked = false)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _cloud.Url(path));
+        if (host is not null) request.Headers.Host = host;
+        request.Content = chunked ? new StreamContent(new NoLengthStream(body)) : new ByteArrayContent(body);
+        try
+        {
+            using var response = _http.Send(request);
+            return response.StatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            // The service may close the connection on a body it refused before it was all sent.
+            return 0;
+        }
+    }
+
+    [Theory]
+    [InlineData("evil.example")]
+    [InlineData("localhost")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:1")]
+    public void A_request_naming_another_host_is_refused_and_not_kept(string host)
+    {
+        Assert.Equal(HttpStatusCode.Forbidden, Post("unknown/path", new byte[1000], host));
+        Assert.Empty(_cloud.Requests);
+
+        Assert.Equal(HttpStatusCode.NotFound, Post("unknown/path", new byte[10]));
+        Assert.Single(_cloud.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_over_the_limit_is_refused_with_413_and_not_kept(bool chunked)
+    {
+        _cloud.MaxBodyBytes = 1024 * 1024;
+
+        var status = Post("unknown/path", new byte[_cloud.MaxBodyBytes + 1], chunked: chunked);
+
+        Assert.True(status is HttpStatusCode.RequestEntityTooLarge or 0, status.ToString());
+        Assert.Empty(_cloud.Requests);
+        Assert.Equal(HttpStatusCode.NotFound, Post("unknown/path", new byte[_cloud.MaxBodyBytes], chunked: chunked));
+    }
+
+    [Fact]
+    public void The_limit_is_64_MB_by_default_and_the_log_keeps_the_first_64_KB_of_each_body_with_its_length()
+    {
+        Assert.Equal(64 * 1024 * 1024, _cloud.MaxBodyBytes);
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+
+        Post("unknown/path", body);
+
+        var kept = Assert.Single(_cloud.Requests);
+        Assert.Equal(body.Length, kept.BodyLength);
+        Assert.Equal(body[..SimulatedCloud.RecordedBodyLimit], kept.Body);
+    }
+
+    /// <summary>A body of unknown length, so it goes chunked.</summary>
+    private sealed class NoLengthStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+}
