@@ -36,6 +36,7 @@ public sealed class PageFontTests
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
 
         using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{host.Port}");
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Port}/socket?token={host.Token}"), patience.Token);
         var frame = await AccessTests.ReceiveText(socket, patience.Token);
