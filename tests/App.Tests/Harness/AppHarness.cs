@@ -24,6 +24,9 @@ public sealed partial class AppHarness : IDisposable
     public AppLoop Loop { get; }
     public string DataFolder { get; }
 
+    /// <summary>Other parties the clock waits for: each says whether an answer of theirs is still on its way.</summary>
+    public List<Func<bool>> AnswersOnTheirWay { get; } = new();
+
     /// <summary>Log lines of this test, for assertions and for failure messages.</summary>
     public List<string> LogLines { get; } = new();
 
@@ -147,7 +150,7 @@ public sealed partial class AppHarness : IDisposable
     private void SettleNetwork()
     {
         var deadline = DateTime.UtcNow + NetworkPatience;
-        while (WebRequest.InFlight > ParkedRequests() && DateTime.UtcNow < deadline)
+        while ((WebRequest.InFlight > ParkedRequests() || AnswersOnTheirWay.Exists(busy => busy())) && DateTime.UtcNow < deadline)
             Thread.Sleep(1);
     }
 
