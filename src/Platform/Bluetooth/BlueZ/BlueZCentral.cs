@@ -165,7 +165,12 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
             Log.Warning("Bluetooth LE: no BlueZ adapter to switch " + (enable ? "on." : "off."));
             return;
         }
-        _ = Step(calls, $"switching the adapter {(enable ? "on" : "off")}", () => adapter.SetAsync("Powered", enable));
+        _ = Step(calls, $"switching the adapter {(enable ? "on" : "off")}", async () =>
+        {
+            // Asking for the state it is in changes nothing, so nothing is sent.
+            if (await adapter.GetAsync<bool>("Powered").ConfigureAwait(false) != enable)
+                await adapter.SetAsync("Powered", enable).ConfigureAwait(false);
+        });
     }
 
     public void SetScanMode(BleScanMode mode)
@@ -433,9 +438,9 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         write.Timer = calls.After(WriteTimeout, () =>
         {
             if (link.Writing != write || link.Closed) return;
-            link.Writing = null;
-            Safe(() => write.Completed?.Invoke($"Error: no acknowledgement within {WriteTimeout:0.#} s"));
+            // Dropped first, so that nothing more is written on a link that stopped answering.
             DropDevice(calls, link, "a write was not acknowledged");
+            Safe(() => write.Completed?.Invoke($"Error: no acknowledgement within {WriteTimeout:0.#} s"));
         });
         _ = WriteAsync(calls, link, write);
     }
