@@ -53,6 +53,9 @@ public sealed class FakeBlueZ : IDisposable
     /// <summary>Writes are taken and never acknowledged (a device that stopped answering).</summary>
     public bool HoldWrites;
 
+    /// <summary>Connections come up but their services are never resolved.</summary>
+    public bool HoldServices;
+
     /// <summary>When 0 or more, a new device shows without its name, which follows after that many loop seconds.</summary>
     public double NameDelay = -1;
 
@@ -290,7 +293,7 @@ public sealed class FakeBlueZ : IDisposable
                 device.Change("Connected", true);
                 done.Ok();
                 // Discovery ends within the same simulated step: resolve right after it.
-                _sim.After(0, () => Resolve(device, gatt));
+                if (!HoldServices) _sim.After(0, () => Resolve(device, gatt));
             },
             null,
             (_, service, characteristic) => gatt.Add((service, characteristic)),

@@ -35,6 +35,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
     private IObjectManager? _objects;
     private readonly List<IDisposable> _busWatches = new();
     private IAdapter1? _adapter;
+    private Task? _initializing;
     private Action<string, string>? _found;
     private bool _disposed;
 
@@ -73,7 +74,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
     {
         if (Calls() is not { } calls) return;
         if (asPeripheral) Log.Info("Bluetooth LE: BlueZ is used as a central only.");
-        _ = InitializeAsync(calls, ready, failed);
+        _initializing = InitializeAsync(calls, ready, failed);
     }
 
     private async Task InitializeAsync(BusCalls calls, Action ready, Action<string> failed)
@@ -186,18 +187,21 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         if (Calls() is not { } calls) return;
         _found = found;
         _reported.Clear();
+        var filter = new Dictionary<string, object> { ["Transport"] = "le", ["DuplicateData"] = false };
+        if (serviceFilter is { Count: > 0 }) filter["UUIDs"] = serviceFilter.Select(BleUuid.Full).ToArray();
+        _ = ScanAsync(calls, found, filter);
+    }
+
+    private async Task ScanAsync(BusCalls calls, Action<string, string> found, Dictionary<string, object> filter)
+    {
+        // A scan asked for while the adapter is still being looked up starts once it is known.
+        if (_adapter is null && _initializing is { IsCompleted: false } initializing) await initializing;
+        if (_found != found) return;
         if (_adapter is not { } adapter)
         {
             Log.Warning("Bluetooth LE: no BlueZ adapter; the scan finds nothing.");
             return;
         }
-        var filter = new Dictionary<string, object> { ["Transport"] = "le", ["DuplicateData"] = false };
-        if (serviceFilter is { Count: > 0 }) filter["UUIDs"] = serviceFilter.Select(BleUuid.Full).ToArray();
-        _ = ScanAsync(calls, adapter, filter);
-    }
-
-    private async Task ScanAsync(BusCalls calls, IAdapter1 adapter, Dictionary<string, object> filter)
-    {
         // A filter refused still leaves a scan worth having.
         await Step(calls, "setting the LE discovery filter", () => adapter.SetDiscoveryFilterAsync(filter));
         await Step(calls, "starting the scan", () => adapter.StartDiscoveryAsync());
