@@ -338,33 +338,42 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
             if (link.Closed) return;
             var objects = await calls.Call(() => _objects!.GetManagedObjectsAsync());
             if (link.Closed) return;
-            var services = new List<(ObjectPath Path, string Uuid)>();
-            foreach (var (path, interfaces) in objects)
-                if (interfaces.TryGetValue(ServiceInterface, out var s) && s.TryGetValue("Device", out var d) && d is ObjectPath owner
-                    && owner == link.Device && s.TryGetValue("UUID", out var u) && u is string uuid)
-                    services.Add((path, BleUuid.Full(uuid)));
-            services.Sort((a, b) => string.CompareOrdinal(a.Path.ToString(), b.Path.ToString()));
-            var characteristics = new List<(ObjectPath Path, string Service, string Uuid)>();
-            foreach (var (path, interfaces) in objects)
-                if (interfaces.TryGetValue(CharacteristicInterface, out var c) && c.TryGetValue("Service", out var sp) && sp is ObjectPath servicePath
-                    && c.TryGetValue("UUID", out var u) && u is string uuid && services.FirstOrDefault(x => x.Path == servicePath) is { Uuid: not null } service)
-                    characteristics.Add((path, service.Uuid, BleUuid.Full(uuid)));
-            characteristics.Sort((a, b) => string.CompareOrdinal(a.Path.ToString(), b.Path.ToString()));
+            var (services, characteristics) = GattOf(link.Device, objects);
             link.Ready = true;
             link.ConnectTimer?.Stop();
             foreach (var c in characteristics) link.Characteristics.TryAdd((c.Service, c.Uuid), c.Path);
             foreach (var service in services)
             {
                 if (link.Closed) return;
-                Safe(() => serviceFound?.Invoke(link.Address, service.Uuid));
+                Safe(() => serviceFound?.Invoke(link.Address, service));
                 foreach (var c in characteristics)
-                    if (c.Service == service.Uuid && !link.Closed) Safe(() => characteristicFound?.Invoke(link.Address, c.Service, c.Uuid));
+                    if (c.Service == service && !link.Closed) Safe(() => characteristicFound?.Invoke(link.Address, c.Service, c.Uuid));
             }
         }
         catch (Exception e)
         {
             if (!link.Closed) DropDevice(calls, link, "connecting failed: " + BlueZText.Of(e));
         }
+    }
+
+    /// <summary>A device's services (full ids, in handle order) and their characteristics, from BlueZ's objects.</summary>
+    private static (List<string> Services, List<(ObjectPath Path, string Service, string Uuid)> Characteristics) GattOf(
+        ObjectPath device, IDictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>> objects)
+    {
+        static string? Text(IDictionary<string, object> props, string name) => props.TryGetValue(name, out var v) ? v as string : null;
+        static ObjectPath? PathOf(IDictionary<string, object> props, string name) => props.TryGetValue(name, out var v) && v is ObjectPath p ? p : null;
+
+        var ordered = objects.OrderBy(o => o.Key.ToString(), StringComparer.Ordinal).ToList();
+        var services = new Dictionary<ObjectPath, string>();
+        foreach (var (path, interfaces) in ordered)
+            if (interfaces.TryGetValue(ServiceInterface, out var s) && PathOf(s, "Device") == device && Text(s, "UUID") is { } uuid)
+                services[path] = BleUuid.Full(uuid);
+        var characteristics = new List<(ObjectPath, string, string)>();
+        foreach (var (path, interfaces) in ordered)
+            if (interfaces.TryGetValue(CharacteristicInterface, out var c) && PathOf(c, "Service") is { } owner
+                && services.TryGetValue(owner, out var service) && Text(c, "UUID") is { } uuid)
+                characteristics.Add((path, service, BleUuid.Full(uuid)));
+        return (services.Values.Distinct().ToList(), characteristics);
     }
 
     // ----- notifications -----
