@@ -11,6 +11,8 @@ namespace Companion.App.Tests.BlueZ;
 /// </summary>
 public sealed class BlueZRig : IDisposable
 {
+    public const string SystemBusVariable = "DBUS_SYSTEM_BUS_ADDRESS";
+
     public PrivateBus Bus { get; }
     public FakeBlueZ Fake { get; }
     public BlueZCentral Central { get; }
@@ -31,13 +33,17 @@ public sealed class BlueZRig : IDisposable
         return rig;
     }
 
+    /// <summary>The private bus stands in for the system bus the way a user would point at another one.</summary>
     public static BlueZRig Start(SimulatedBleCentral sim, bool withAdapter = true)
     {
         var bus = PrivateBus.Start();
         try
         {
             var fake = FakeBlueZ.Start(bus.Address, sim, withAdapter);
-            return new BlueZRig(bus, fake, new BlueZCentral(bus.Address));
+            var old = Environment.GetEnvironmentVariable(SystemBusVariable);
+            Environment.SetEnvironmentVariable(SystemBusVariable, bus.Address);
+            try { return new BlueZRig(bus, fake, new BlueZCentral()); }
+            finally { Environment.SetEnvironmentVariable(SystemBusVariable, old); }
         }
         catch
         {

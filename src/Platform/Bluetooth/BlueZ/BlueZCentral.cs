@@ -42,8 +42,13 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
     /// <param name="busAddress">The system bus; by default the one DBUS_SYSTEM_BUS_ADDRESS names, else the standard socket.</param>
     public BlueZCentral(string? busAddress = null)
     {
-        _busAddress = busAddress ?? Address.System ?? "unix:path=/var/run/dbus/system_bus_socket";
+        // Read here rather than through the D-Bus library, which keeps the first value it saw.
+        _busAddress = busAddress ?? SystemBusAddress();
     }
+
+    /// <summary>The system bus DBUS_SYSTEM_BUS_ADDRESS names, else the standard socket.</summary>
+    public static string SystemBusAddress() =>
+        Environment.GetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS") is { Length: > 0 } named ? named : "unix:path=/var/run/dbus/system_bus_socket";
 
     /// <summary>Loop seconds a connection may take up to its services; then it is given up.</summary>
     public double ConnectTimeout { get; set; } = 10;
