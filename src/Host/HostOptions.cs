@@ -25,7 +25,10 @@ public sealed class HostOptions
     public bool Debug;
     public bool Log;
 
-    /// <summary>The robot: only the simulated one for now.</summary>
+    /// <summary>The value of <see cref="Robot"/> that means a real robot through the machine's BlueZ.</summary>
+    public const string BlueZ = "bluez";
+
+    /// <summary>The robot: "sim", or "bluez" for a real one over the machine's Bluetooth.</summary>
     public string Robot = Simulated;
 
     /// <summary>The web service: "sim", or the base address of a real one (ending in "/").</summary>
@@ -55,7 +58,7 @@ public sealed class HostOptions
           --gallery DIR              the phone's gallery: one folder per album (default: $XDG_DATA_HOME/Companion Gallery)
           --debug                    the app uses the test servers
           --log                      the engine log goes to standard error
-          --robot sim                the robot (default: the simulated one)
+          --robot sim|bluez          the robot: simulated (default), or a real one through BlueZ
           --web sim|URL              the web service: simulated on loopback (default), or a base address
           --port N                   the page's port on 127.0.0.1 (default 5170; 0 takes a free one)
           --settings FILE            a JSON file of app settings
@@ -98,7 +101,7 @@ public sealed class HostOptions
                         break;
                     case "--robot":
                         o.Robot = Next().ToLowerInvariant();
-                        if (o.Robot != Simulated) throw new ArgumentException($"unknown robot '{o.Robot}' (only 'sim' is available)");
+                        if (o.Robot is not (Simulated or BlueZ)) throw new ArgumentException($"unknown robot '{o.Robot}' (sim or bluez)");
                         break;
                     case "--web":
                         o.Web = ParseWeb(Next());

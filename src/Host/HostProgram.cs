@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Companion.Foundation;
 using Companion.Platform.Bluetooth;
+using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -101,6 +102,7 @@ public static class HostProgram
                     Console.Error.WriteLine($"{e.Message} {e.InnerException?.Message}");
                     return 1;
                 }
+                if (BleCentral.Current is BlueZCentral bluez) runner.Post(() => ReportBluetooth(bluez));
                 Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
                 Console.WriteLine($"Open {server.PageAddress}");
                 if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
@@ -143,13 +145,23 @@ public static class HostProgram
         return settings;
     }
 
+    /// <summary>Says at start whether the machine's Bluetooth can be used; without it the app runs with no robot link.</summary>
+    private static void ReportBluetooth(BlueZCentral central) =>
+        central.Initialize(true, false,
+            () => Console.WriteLine($"Bluetooth: BlueZ adapter {central.AdapterPath} ready."),
+            error => Console.Error.WriteLine($"{error}. The app runs without a robot link."));
+
     /// <summary>All four web API base addresses at one service.</summary>
     private static void PointAt(AppSettings settings, string baseAddress) =>
         settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
 
     private static void UseRobot(HostOptions options)
     {
-        // Only the simulated robot exists for now; the option parser refuses any other.
+        if (options.Robot == HostOptions.BlueZ)
+        {
+            BleCentral.Current = new BlueZCentral();
+            return;
+        }
         var central = new SimulatedBleCentral();
         central.Add(new SimulatedRobot());
         BleCentral.Current = central;

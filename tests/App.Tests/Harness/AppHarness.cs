@@ -31,6 +31,9 @@ public sealed partial class AppHarness : IDisposable
     /// <summary>The phone's camera: its devices, its frames, where its photos go.</summary>
     public GeneratedCamera Camera { get; }
 
+    /// <summary>Other parties the clock waits for: each says whether an answer of theirs is still on its way.</summary>
+    public List<Func<bool>> AnswersOnTheirWay { get; } = new();
+
     /// <summary>Log lines of this test, for assertions and for failure messages.</summary>
     public List<string> LogLines { get; } = new();
 
@@ -157,7 +160,7 @@ public sealed partial class AppHarness : IDisposable
     private void SettleNetwork()
     {
         var deadline = DateTime.UtcNow + NetworkPatience;
-        while (WebRequest.InFlight > ParkedRequests() && DateTime.UtcNow < deadline)
+        while ((WebRequest.InFlight > ParkedRequests() || AnswersOnTheirWay.Exists(busy => busy())) && DateTime.UtcNow < deadline)
             Thread.Sleep(1);
     }
 
