@@ -20,6 +20,9 @@ public static class DeviceServices
 
     public static IPermissions Permissions { get; set; } = new StandInPermissions();
 
+    /// <summary>The phone's microphone.</summary>
+    public static Media.IMicrophone Microphone { get; set; } = new Media.StandInMicrophone();
+
     /// <summary>Whether the user has the location service switched on.</summary>
     public static bool LocationServiceEnabled { get; set; } = true;
 
@@ -102,6 +105,8 @@ public static class DeviceServices
         Platform = PlatformKind.Android;
         AndroidApiLevel = 30;
         Permissions = new StandInPermissions();
+        Microphone = new Media.StandInMicrophone();
+        Media.AudioOutput.Reset();
         LocationServiceEnabled = true;
         LocationServiceRunning = false;
         AppVersion = EntryVersion();
