@@ -57,8 +57,11 @@ public class ViewToolsCanvasScript : Behaviour
     public void OpenAndSelectIcon(Action<Texture2D>? callback) => Unavailable(SelectAndCutImgPre, "avatar cropper");
 
     /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
-    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result) =>
-        Unavailable(SelectActionPlanePre, "action picker");
+    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result)
+    {
+        var plane = CreatePlane(SelectActionPlanePre);
+        plane?.GetComponent<SelectActionPlaneScript>()?.Open(type, result);
+    }
 
     /// <summary>The action-video pop-up; the callback gets the recorded video's path.</summary>
     public void OpenAndRecord(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepath) =>
@@ -96,6 +99,7 @@ public class ViewToolsCanvasScript : Behaviour
         templates.SetActive(false);
         PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
         GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
+        SelectActionPlanePre = SelectActionPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;
