@@ -98,7 +98,7 @@ public partial class ChooseAudioCanvasScript
         ];
     }
 
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>()!;
+    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 
     private static Node Area(string name, Node root)
     {
