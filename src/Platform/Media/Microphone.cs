@@ -35,6 +35,7 @@ public sealed class StandInMicrophone : IMicrophone
 {
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
 
+    private readonly Device.IPermissions? _permissions;
     private AudioClip? _buffer;
     private float[] _source = [];
     private double _startTime;
@@ -54,6 +55,9 @@ public sealed class StandInMicrophone : IMicrophone
     /// <summary>How many captures were started.</summary>
     public int StartCount { get; private set; }
 
+    /// <summary>Asks <paramref name="permissions"/> (the device's, when none) for the record permission.</summary>
+    public StandInMicrophone(Device.IPermissions? permissions = null) => _permissions = permissions;
+
     public string[] Devices => DeviceNames.ToArray();
 
     public AudioClip? Start(string? device, bool loop, int seconds, int frequency)
@@ -68,7 +72,7 @@ public sealed class StandInMicrophone : IMicrophone
             Log.Warning($"Microphone: no device named \"{device}\".");
             return null;
         }
-        if (!Device.DeviceServices.Permissions.IsGranted(RecordPermission))
+        if (!(_permissions ?? Device.DeviceServices.Permissions).IsGranted(RecordPermission))
         {
             Log.Warning($"Microphone: {RecordPermission} is not granted.");
             return null;
