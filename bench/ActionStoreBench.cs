@@ -24,7 +24,7 @@ public class ActionStoreBench
     private ActionCanvasScript _store = null!;
     private List<Node> _cells = new();
     private Texture2D _snapshot = null!;
-    private string _madText = "";
+    private string _madPath = "";
     private ManulDataInfo _mad = null!;
 
     [GlobalSetup]
@@ -57,7 +57,8 @@ public class ActionStoreBench
         for (int i = 0; i < voice.Length; i++) voice[i] = MathF.Sin(i * 0.05f) * 0.5f;
         _mad = new ManulDataInfo { BgAudioData = WavCodec.Encode(voice, 1, 16000), BgAudioKey = "My voice" };
         for (int p = 0; p < 64; p++) _mad.ManualSaveInfo.Add(new ManualACData(new int[24], thumbnail));
-        _madText = _mad.ToText();
+        _madPath = Path.Combine(_folder, "Read.mad");
+        FileStore.WriteText(_madPath, _mad.ToText(), bom: true);
     }
 
     [GlobalCleanup]
@@ -93,8 +94,7 @@ public class ActionStoreBench
     }
 
     [Benchmark]
-    public int ReadMad64PosesWith30sRecording() =>
-        ManulDataInfo.TryRead(_madText, out var record, out _) ? record.ManualSaveInfo.Count : -1;
+    public int ReadMad64PosesWith30sRecording() => ManulDataInfo.ReadFile(_madPath)?.ManualSaveInfo.Count ?? -1;
 
     [Benchmark]
     public bool WriteMad64PosesWith30sRecording() =>

@@ -66,6 +66,11 @@ public class ActionCanvasScript : Behaviour
 
     protected override void Start()
     {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
         if (mCanvas is not null) mCanvas.Enabled = false;
         string data = PersistentData.Path.TrimEnd('/');
         manualPath = data + manualPathBase;
@@ -82,8 +87,36 @@ public class ActionCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Opens the action library; until its screen is built this only logs.</summary>
-    public void Open(int openType) => Log.Info($"ActionCanvasScript.Open({openType}): the action library is not built in this version.");
+    /// <summary>
+    /// Opens the action library on its stored manual actions (2: block programs) with the add cell first.
+    /// The tabs, the robot-stored actions and the more panel come with the library screen.
+    /// </summary>
+    public void Open(int openType)
+    {
+        Log.Info($"ActionCanvasScript.Open({openType}): the stored actions only; the library's tabs are not built in this version.");
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        bool visual = openType == 2;
+        foreach (var entry in vioceActionBtnList) entry.SetActive(false);
+        foreach (var entry in visual ? manualActionBtnList : visualActionBtnList) entry.SetActive(false);
+        (visual ? ManualActionAddBtnObj : VisualActionAddBtnObj)?.SetActive(false);
+        VioceActionAddBtnObj?.SetActive(false);
+        ShowActionsOnView(visual ? WithAddCell(VisualActionAddBtnObj, visualActionBtnList) : WithAddCell(ManualActionAddBtnObj, manualActionBtnList));
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    public void MBtnClick(Button sender)
+    {
+        if (sender.Node.Name == "ActionCanvasReturnBtn") Close();
+        MainScript.RestartClickSound();
+    }
 
     public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
 
@@ -360,7 +393,9 @@ public class ActionCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText", out _, out _, out _);
+        mCanvas = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText", out var back, out var title, out _);
+        Buttons = [back];
+        Texts = [title];
         var scroll = new Node("ActionScrollRect", root);
         scroll.Rect.AnchorMin = Vector2.Zero;
         scroll.Rect.AnchorMax = Vector2.One;

@@ -148,6 +148,22 @@ public class ActionStoreTests
         Assert.Equal(I18nTextDatas.GetTextStr("ActionFileError"), Toast);
     }
 
+    [Fact]
+    public void From_the_home_screen_the_library_shows_the_stored_actions_after_the_add_cell()
+    {
+        using var h = StartWithFiles(h => Touch(Manual(h), "Bow.mad", "Walk.mad"));
+        h.ConnectRobot();
+        h.Tap("ToActionButton");
+        Assert.True(h.IsShown("ManualActionAddBtnObj"));
+        var cells = new[] { Store.ManualActionAddBtnObj! }.Concat(Store.manualActionBtnList).ToList();
+        Assert.All(cells, c => Assert.True(Companion.Platform.Ui.UiQuery.IsShown(c)));
+        // One grid row, left to right: the add cell, then the entries in list order.
+        Assert.Single(cells.Select(c => c.Rect.LocalPosition.Y).Distinct());
+        Assert.Equal(cells.OrderBy(c => c.Rect.LocalPosition.X), cells);
+        h.Tap("ActionCanvasReturnBtn");
+        Assert.False(h.IsShown("ManualActionAddBtnObj"));
+    }
+
     public static TheoryData<string> RefusedNames => new()
     {
         "../x", "a/b", "a\\b", "", ".", "..", "a\tb", "a\0b", new string('w', 300), new string('动', 85),
