@@ -421,7 +421,7 @@ public partial class ChooseAudioCanvasScript : Behaviour
             return;
         }
         var (path, _) = CheckPath(RecordingSaveNameInput?.Text);
-        if (!WavCodec.WriteFile(path, clip))
+        if (!ActionFileNames.IsStoreFolder(musicPath) || !WavCodec.WriteFile(path, clip))
         {
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return;
@@ -498,7 +498,7 @@ public partial class ChooseAudioCanvasScript : Behaviour
             return;
         }
         string path = ChangedCopyPath;
-        if (!FileStore.WriteBytes(path, audio))
+        if (!ActionFileNames.IsStoreFolder(musicPath) || !FileStore.WriteBytes(path, audio))
         {
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return;

@@ -21,8 +21,8 @@ public class ViewToolsCanvasScript : Behaviour
 
     public Canvas? mCanvas;
 
-    // One template per kind of plane. The pickers, the video plane, the cropper, the action picker
-    // and the recorder come with the screens that own them; until then their templates stay unset.
+    // One template per kind of plane. The pickers, the video plane, the cropper and the recorder
+    // come with the screens that own them; until then their templates stay unset.
     public Node? DateTimeSelecterPre;
     public Node? SelectSexPre;
     public Node? OneVideoPlayPlanePre;
