@@ -38,7 +38,7 @@ public class ActionStoreTests
     {
         using var h = StartWithFiles(h =>
         {
-            Touch(Manual(h), "a.b.mad", "Bow.mad", "Jump.mad", "Note.txt");
+            Touch(Manual(h), "a.b.mad", "Bow.mad", "Jump.mad", "Note.txt", "Loud.MAD");
             Touch(Visual(h), "P1.vad", "P2.vad");
         });
         // The listing reverses the folder's (ordinal) order.
