@@ -75,6 +75,7 @@ public static class HostProgram
             }
             UseRobot(options);
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
+            Companion.Platform.Media.AudioOutput.StartThread();
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);

@@ -1,3 +1,7 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -5,25 +9,432 @@ using Companion.Robot;
 
 namespace Companion.Actions;
 
-/// <summary>The action library. Here: the status it is given while the connection is ready.</summary>
+/// <summary>
+/// The action library and the local action store: the three folders of manual, visual and voice
+/// actions, one entry per file under the library's scroll content, and every save, rename and delete
+/// of an action file. Callers hand in finished text and get a path back; the store knows no content.
+/// </summary>
 public class ActionCanvasScript : Behaviour
 {
+    public const string manualExtension = ".mad";
+    public const string visualExtension = ".vad";
+    public const string vioceExtension = ".vid";
+    public const float ShowRectMinHeight = 630;
+
     public static ActionCanvasScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>The folders of the three kinds; "" until the library object starts.</summary>
+    public static string manualPath = "";
+    public static string visualPath = "";
+    public static string viocePath = "";
+
+    public string manualPathBase = "/ManualAction/";
+    public string visualPathBase = "/VisualAction/";
+    public string viocePathBase = "/VioceAction/";
+
+    public RobotStateMSG? CurrentState;
+
+    /// <summary>Enabled while the action library is open.</summary>
+    public Canvas? mCanvas;
+
+    public ScrollRect? ActionScrollRect;
+    public RectTransform? RectLeftSide;
+    public RectTransform? RectRightSide;
+    public Vector2 OneVideoRectMinSize = new(350, 240);
+
+    public Node? ManualActionPre;
+    public Node? GraphicActionPre;
+    public Node? VioceActionPre;
+    public Node? ManualActionAddBtnObj;
+    public Node? VisualActionAddBtnObj;
+    public Node? VioceActionAddBtnObj;
+
+    public List<Node> manualActionBtnList = new();
+    public List<Node> visualActionBtnList = new();
+    public List<Node> vioceActionBtnList = new();
+
+    /// <summary>The listing routine while it runs.</summary>
+    private Routine? _listing;
+
+    public bool IsListing => _listing is { IsDone: false };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        string data = PersistentData.Path.TrimEnd('/');
+        manualPath = data + manualPathBase;
+        visualPath = data + visualPathBase;
+        viocePath = data + viocePathBase;
+        FileStore.CreateDirectory(manualPath);
+        FileStore.CreateDirectory(visualPath);
+        FileStore.CreateDirectory(viocePath);
+        _listing = StartRoutine(CreatManualAndVisualRects());
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    public RobotStateMSG? CurrentState;
+    /// <summary>
+    /// Opens the action library on its stored manual actions (2: block programs) with the add cell first.
+    /// The tabs, the robot-stored actions and the more panel come with the library screen.
+    /// </summary>
+    public void Open(int openType)
+    {
+        Log.Info($"ActionCanvasScript.Open({openType}): the stored actions only; the library's tabs are not built in this version.");
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        bool visual = openType == 2;
+        foreach (var entry in vioceActionBtnList) entry.SetActive(false);
+        foreach (var entry in visual ? manualActionBtnList : visualActionBtnList) entry.SetActive(false);
+        (visual ? ManualActionAddBtnObj : VisualActionAddBtnObj)?.SetActive(false);
+        VioceActionAddBtnObj?.SetActive(false);
+        ShowActionsOnView(visual ? WithAddCell(VisualActionAddBtnObj, visualActionBtnList) : WithAddCell(ManualActionAddBtnObj, manualActionBtnList));
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
 
-    /// <summary>Enabled while the action library is open; none until the library's screen is built.</summary>
-    public Canvas? mCanvas;
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
 
-    /// <summary>Opens the action library; until its screen is built this only logs.</summary>
-    public void Open(int openType) => Log.Info($"ActionCanvasScript.Open({openType}): the action library is not built in this version.");
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    public void MBtnClick(Button sender)
+    {
+        if (sender.Node.Name == "ActionCanvasReturnBtn") Close();
+        MainScript.RestartClickSound();
+    }
 
     public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
+
+    // ---- Saving ----
+
+    /// <summary>Writes a new manual action under the numbered name; the path written, or "" when nothing was.</summary>
+    public string SaveAndAddOneManualAction(string _name, string data) =>
+        SaveAs(manualPath, _name, manualExtension, data, manualActionBtnList, atTop: true);
+
+    /// <summary>Writes a new block program under the numbered name; the path written, or "".</summary>
+    public string SaveAndAddOneVisualAction(string _name, string data) =>
+        SaveAs(visualPath, _name, visualExtension, data, visualActionBtnList, atTop: false);
+
+    public void AutoSaveOneManualAction(string _name, string data) =>
+        AutoSave(manualPath, _name, manualExtension, data, manualActionBtnList);
+
+    public void AutoSaveOneVisualAction(string _name, string data) =>
+        AutoSave(visualPath, _name, visualExtension, data, visualActionBtnList);
+
+    /// <summary>Writes a new voice action as the next free project name.</summary>
+    public void AutoSaveOneVioceAction(string data)
+    {
+        if (!ActionFileNames.IsStoreFolder(viocePath))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        string word = I18nTextDatas.GetTextStr("Project");
+        string? path = null;
+        for (int n = 1; ; n++)
+        {
+            string name = word + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!ActionFileNames.IsValid(name, vioceExtension))
+            {
+                Log.Warning($"Action store: project name \"{name}\" refused.");
+                ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+                return;
+            }
+            path = viocePath + name + vioceExtension;
+            if (!FileStore.Exists(path)) break;
+        }
+        var entry = CreateEntry(path, vioceActionBtnList, atTop: true, isNew: false);
+        if (!FileStore.WriteText(path, data, bom: false))
+        {
+            RemoveEntry(entry, vioceActionBtnList);
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+    }
+
+    /// <summary>Rewrites a voice action opened from a file; nothing at all when the file is gone.</summary>
+    public void SaveVioceAction(string name, string data)
+    {
+        if (!ActionFileNames.IsValid(name, vioceExtension))
+        {
+            Log.Warning($"Action store: voice action name \"{name}\" refused.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return;
+        }
+        if (!ActionFileNames.IsStoreFolder(viocePath)) return;
+        string path = viocePath + name + vioceExtension;
+        if (!FileStore.Exists(path)) return;
+        ShowMsgCanvasScript.ShowErrorOrMsg(FileStore.WriteText(path, data, bom: false) ? "SaveDone" : "ActionFileError");
+    }
+
+    private string SaveAs(string folder, string name, string extension, string data, List<Node> list, bool atTop)
+    {
+        if (!ActionFileNames.IsValid(name, extension))
+        {
+            Log.Warning($"Action store: name \"{name}\" refused: {ActionFileNames.Refusal(name, extension)}.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return "";
+        }
+        if (!ActionFileNames.IsStoreFolder(folder))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return "";
+        }
+        string? path = ActionFileNames.NumberedPath(folder, name, extension);
+        if (path is null)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return "";
+        }
+        if (!FileStore.WriteText(path, data, bom: true))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return "";
+        }
+        CreateEntry(path, list, atTop, isNew: false);
+        ShowMsgCanvasScript.ShowErrorOrMsg("SaveDone");
+        return path;
+    }
+
+    private void AutoSave(string folder, string name, string extension, string data, List<Node> list)
+    {
+        if (!ActionFileNames.IsValid(name, extension))
+        {
+            Log.Warning($"Action store: name \"{name}\" refused: {ActionFileNames.Refusal(name, extension)}.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return;
+        }
+        if (!ActionFileNames.IsStoreFolder(folder))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        string path = folder + name + extension;
+        Node? entry = FileStore.Exists(path) ? null : CreateEntry(path, list, atTop: true, isNew: false);
+        if (!FileStore.WriteText(path, data, bom: true))
+        {
+            if (entry is not null) RemoveEntry(entry, list);
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+    }
+
+    // ---- Entries for downloaded files ----
+
+    public void AddOneManualActionToUI(string path) => CreateEntry(path, manualActionBtnList, atTop: true, isNew: true);
+
+    public void AddOneVisualActionToUI(string path) => CreateEntry(path, visualActionBtnList, atTop: true, isNew: true);
+
+    // ---- Rename and delete ----
+
+    public void ReNameOneManualAction(MOrGActionBtnRect tempabr, string newName) => ReName(tempabr, newName, manualPath, manualExtension);
+
+    public void ReNameOneVisualAction(MOrGActionBtnRect tempabr, string newName) => ReName(tempabr, newName, visualPath, visualExtension);
+
+    public void ReNameOneVioceAction(MOrGActionBtnRect tempabr, string newName) => ReName(tempabr, newName, viocePath, vioceExtension);
+
+    private static void ReName(MOrGActionBtnRect entry, string newName, string folder, string extension)
+    {
+        if (entry is null) return;
+        if (newName == entry.ActionNameText?.Value) return;
+        if (!ActionFileNames.IsValid(newName, extension))
+        {
+            Log.Warning($"Action store: new name \"{newName}\" refused: {ActionFileNames.Refusal(newName, extension)}.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return;
+        }
+        string? target = ActionFileNames.NumberedPath(folder, newName, extension);
+        if (target is null || !FileStore.Move(entry.ActionPath, target))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg(target is null ? "InvalidActionName" : "ActionFileError");
+            return;
+        }
+        entry.SetValue(target);
+    }
+
+    public void DeleteOneManualAction(MOrGActionBtnRect tempabr)
+    {
+        if (!Delete(tempabr, manualActionBtnList)) return;
+        VisualActionAddBtnObj?.SetActive(false);
+        ShowActionsOnView(WithAddCell(ManualActionAddBtnObj, manualActionBtnList));
+    }
+
+    public void DeleteOneVisualAction(MOrGActionBtnRect tempabr)
+    {
+        if (!Delete(tempabr, visualActionBtnList)) return;
+        ManualActionAddBtnObj?.SetActive(false);
+        ShowActionsOnView(WithAddCell(VisualActionAddBtnObj, visualActionBtnList));
+    }
+
+    public void DeleteOneVioceAction(MOrGActionBtnRect tempabr)
+    {
+        if (!Delete(tempabr, vioceActionBtnList)) return;
+        ManualActionAddBtnObj?.SetActive(false);
+        VisualActionAddBtnObj?.SetActive(false);
+        ShowActionsOnView(WithAddCell(VioceActionAddBtnObj, vioceActionBtnList));
+    }
+
+    /// <summary>Deletes the entry's file, then the entry; a file that stays keeps its entry.</summary>
+    private bool Delete(MOrGActionBtnRect? entry, List<Node> list)
+    {
+        if (entry is null) return false;
+        if (!FileStore.Delete(entry.ActionPath))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return false;
+        }
+        RemoveEntry(entry.Node, list);
+        return true;
+    }
+
+    private static List<Node> WithAddCell(Node? addCell, List<Node> entries)
+    {
+        var cells = new List<Node>(entries.Count + 1);
+        if (addCell is not null) cells.Add(addCell);
+        cells.AddRange(entries);
+        return cells;
+    }
+
+    /// <summary>Shows the cells and lays them out as the library's grid, scrolled to the top.</summary>
+    public void ShowActionsOnView(List<Node> objs)
+    {
+        foreach (var obj in objs) obj.SetActive(true);
+        if (ActionScrollRect is null || RectRightSide is null || RectLeftSide is null) return;
+        ViewTool.RectViewToNormal(ActionScrollRect, objs, RectRightSide, RectLeftSide, OneVideoRectMinSize, ShowRectMinHeight, true);
+    }
+
+    // ---- Entries ----
+
+    /// <summary>A hidden entry for the path, bound to the library's handlers of its kind, put into its list.</summary>
+    private Node CreateEntry(string path, List<Node> list, bool atTop, bool isNew)
+    {
+        Node template;
+        Action<MOrGActionBtnRect> open, more;
+        if (list == manualActionBtnList) (template, open, more) = (ManualActionPre!, ManualActionBtnClicl, ManualActionMoreBtnClicl);
+        else if (list == visualActionBtnList) (template, open, more) = (GraphicActionPre!, VisualActionBtnClicl, VisualActionMoreBtnClicl);
+        else (template, open, more) = (VioceActionPre!, VioceActionBtnClick, VioceActionMoreBtnClick);
+
+        var node = Node.Instantiate(template, ActionScrollRect?.Content?.Node ?? Node);
+        var entry = node.GetComponent<MOrGActionBtnRect>()!;
+        entry.SetValue(path);
+        entry.AddMainListener(() => open(entry));
+        entry.AddMoreListener(() => more(entry));
+        if (isNew) entry.SetNewAction();
+        else entry.SetUsedAction();
+        node.SetActive(false);
+        if (atTop) list.Insert(0, node);
+        else list.Add(node);
+        return node;
+    }
+
+    private static void RemoveEntry(Node entry, List<Node> list)
+    {
+        list.Remove(entry);
+        Node.Destroy(entry);
+    }
+
+    /// <summary>One entry per frame for every stored file, each folder's listing taken in reverse.</summary>
+    public IEnumerator CreatManualAndVisualRects()
+    {
+        var manual = FileStore.List(manualPath, "*" + manualExtension);
+        var visual = FileStore.List(visualPath, "*" + visualExtension);
+        var vioce = FileStore.List(viocePath, "*" + vioceExtension);
+        yield return null;
+        foreach (var (files, list, addCell) in new[]
+                 {
+                     (manual, manualActionBtnList, ManualActionAddBtnObj),
+                     (visual, visualActionBtnList, VisualActionAddBtnObj),
+                     (vioce, vioceActionBtnList, VioceActionAddBtnObj),
+                 })
+        {
+            addCell?.SetActive(false);
+            for (int i = files.Length - 1; i >= 0; i--)
+            {
+                CreateEntry(files[i], list, atTop: false, isNew: false);
+                yield return null;
+            }
+        }
+    }
+
+    // The library's handlers of each kind; the library screen gives them their work.
+    public void ManualActionBtnClicl(MOrGActionBtnRect entry) { }
+    public void ManualActionMoreBtnClicl(MOrGActionBtnRect entry) { }
+    public void VisualActionBtnClicl(MOrGActionBtnRect entry) { }
+    public void VisualActionMoreBtnClicl(MOrGActionBtnRect entry) { }
+    public void VioceActionBtnClick(MOrGActionBtnRect entry) { }
+    public void VioceActionMoreBtnClick(MOrGActionBtnRect entry) { }
+
+    /// <summary>Paths back to "" as before the library object started.</summary>
+    internal static void ResetStatics()
+    {
+        manualPath = "";
+        visualPath = "";
+        viocePath = "";
+    }
+
+    /// <summary>The store's nodes: the (closed) canvas, the grid's scroll view and markers, the entry templates and the add cells.</summary>
+    public void Layout()
+    {
+        var root = Node;
+        mCanvas = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText", out var back, out var title, out _);
+        Buttons = [back];
+        Texts = [title];
+        var scroll = new Node("ActionScrollRect", root);
+        scroll.Rect.AnchorMin = Vector2.Zero;
+        scroll.Rect.AnchorMax = Vector2.One;
+        scroll.Rect.Pivot = new Vector2(0.5f, 1);
+        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 24);
+        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 24 - UiKit.Margin);
+        scroll.AddComponent<RectMask>();
+        var content = new Node("Content", scroll);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        ActionScrollRect = scroll.AddComponent<ScrollRect>();
+        ActionScrollRect.Horizontal = false;
+        ActionScrollRect.Content = content.Rect;
+        var left = new Node("RectLeftSide", scroll);
+        UiKit.Place(left, new Vector2(0, 1), Vector2.Zero, Vector2.One);
+        var right = new Node("RectRightSide", scroll);
+        UiKit.Place(right, new Vector2(1, 1), Vector2.Zero, Vector2.One);
+        RectLeftSide = left.Rect;
+        RectRightSide = right.Rect;
+
+        var templates = new Node("ActionTemplates", root);
+        templates.SetActive(false);
+        ManualActionPre = MOrGActionBtnRect.BuildTemplate("ManualActionPre", templates, Palette.Primary);
+        GraphicActionPre = MOrGActionBtnRect.BuildTemplate("GraphicActionPre", templates, Palette.Accent);
+        VioceActionPre = MOrGActionBtnRect.BuildTemplate("VioceActionPre", templates, Palette.Warning);
+        ManualActionAddBtnObj = AddCell("ManualActionAddBtnObj", content);
+        VisualActionAddBtnObj = AddCell("VisualActionAddBtnObj", content);
+        VioceActionAddBtnObj = AddCell("VioceActionAddBtnObj", content);
+    }
+
+    private static Node AddCell(string name, Node content)
+    {
+        var cell = UiKit.Box(name, content, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(336, 216));
+        cell.AddComponent<Button>();
+        UiKit.Label(name + "Mark", cell, 48, TextAnchor.MiddleCenter, Palette.Primary).Value = "+";
+        cell.SetActive(false);
+        return cell;
+    }
 }

@@ -1,20 +1,573 @@
+using System.Collections;
+using System.Globalization;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Actions;
 
-/// <summary>The background-audio chooser. Here: the canvas the home screen's busy test reads.</summary>
-public class ChooseAudioCanvasScript : Behaviour
+/// <summary>
+/// The background-audio chooser: the built-in tracks and the user's recordings in the music folder,
+/// recording with the microphone, preview, delete, and the web voice changer that stores a changed
+/// copy beside a recording. An editor opens it with a callback that gets (clip, path, name) on Add.
+/// </summary>
+public partial class ChooseAudioCanvasScript : Behaviour
 {
+    public const string RecordPermission = "android.permission.RECORD_AUDIO";
+    public const string TranVoiceExtensionName = "_voxmorf";
+    public const string musicExtension = ".wav";
+    public const float OneAudioRectHeight = 120;
+    public const int MaxRecordingTime = 90;
+    public const int LevelBufferLength = 2048;
+
     public static ChooseAudioCanvasScript? Instance;
 
-    /// <summary>Enabled while the chooser is open; none until the chooser is built.</summary>
-    public Canvas? mCanvas;
+    /// <summary>The music folder; "" until the chooser object starts.</summary>
+    public static string musicPath = "";
 
-    protected override void Awake() => Instance = this;
+    public string musicPathBase = "/Music/";
+
+    public Canvas? mCanvas;
+    public Node? NormalAudioPlane;
+    public Node? RecordingAudioPlane;
+    public Node? VoicRecordingPlane;
+    public Node? VoiceEffectPlane;
+    public Node? AddBtnObj;
+    public List<AudioClip> NormalAudioClip = new();
+    public Text? NormalAudioCountText;
+    public Node? AudioRectPre;
+    public ScrollRect? NormalAudioRect;
+    public ScrollRect? RecordingAudioRect;
+    public List<OneAudioRectScript> NormalAudioRectList = new();
+    public List<OneAudioRectScript> RecordingAudioRectList = new();
+    public AudioSource? mAudioPlayer;
+    public InputField? RecordingSaveNameInput;
+    public Text? RecordingTimeText;
+    public Image? RecodingBtnImg;
+    public Texture2D? RecodingBtnNormalSprite;
+    public Texture2D? RecodingBtnHLSprite;
+    public Text? VoiceNameInVoiceEffectText;
+    public Image? OneVoiceEffectBG;
+    public Image? OneVoiceEffectPlay;
+    public Texture2D? PlayBtnNormalSprite;
+    public Texture2D? PlayBtnStopSprite;
+    public Node? VoiceViewRoot;
+    public List<Node> voiceViewPices = new();
+    public float[] audioLevels = new float[LevelBufferLength];
+    public float maxVoiceViewHeight = 192;
+    public OneAudioRectScript? LastOARS;
+    public string toTranVoicePath = "";
+    public Routine? RecordingCoroutine;
+    public Action<AudioClip?, string, string>? AddAudioResult;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    /// <summary>The latest output block from the audio thread, exchanged whole.</summary>
+    private float[]? _pendingLevels;
+    private Action<float[], int>? _filter;
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+    public bool IsRecording => RecordingCoroutine is not null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        musicPath = PersistentData.Path.TrimEnd('/') + musicPathBase;
+        FileStore.CreateDirectory(musicPath);
+        RecordingSaveNameInput?.OnEndEdit.AddListener(RecordingSaveNameInputEndEdit);
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        StartRoutine(CreatAudioRects());
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        voiceViewPices = VoiceViewRoot is null ? new() : VoiceViewRoot.Children.ToList();
+        if (MicUnlimitedDuration.Instance is { } mic) mic.ResultRecording += MicUnlimitedDuration_ResultRecording;
+        else Log.Warning("Audio chooser: no recorder in the scene.");
+        _filter = OnAudioFilterRead;
+        AudioOutput.AddFilter(_filter);
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (_filter is not null) AudioOutput.RemoveFilter(_filter);
+        if (MicUnlimitedDuration.Instance is { } mic) mic.ResultRecording -= MicUnlimitedDuration_ResultRecording;
+    }
+
+    internal static void ResetStatics() => musicPath = "";
+
+    // ---- Open, close, lookup ----
+
+    public void Open(Action<AudioClip?, string, string>? result)
+    {
+        if (!DeviceServices.Permissions.IsGranted(RecordPermission)) DeviceServices.Permissions.Request(RecordPermission);
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        AddAudioResult = result;
+        NormalAudioPlane?.SetActive(true);
+        RecordingAudioPlane?.SetActive(false);
+        AddBtnObj?.SetActive(true);
+        if (NormalAudioCountText is not null)
+            NormalAudioCountText.Value = NormalAudioClip.Count.ToString(CultureInfo.InvariantCulture) + " " + I18nTextDatas.GetTextStr("Tracks");
+        foreach (var row in NormalAudioRectList) row.SetNormalText();
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        mAudioPlayer?.Stop();
+        AddAudioResult = null;
+        LastOARS?.SetNormalView();
+        LastOARS = null;
+    }
+
+    public AudioClip? GetNormalAudioClip(string key)
+    {
+        Log.Info("通过名字获取音乐" + key);
+        return NormalAudioClip.FirstOrDefault(c => c.Name == key);
+    }
+
+    // ---- Rows ----
+
+    private IEnumerator CreatAudioRects()
+    {
+        yield return Wait.Seconds(0.2);
+        foreach (var clip in NormalAudioClip)
+        {
+            var row = NewRow(NormalAudioRect);
+            if (row is null) break;
+            row.SetValue(clip);
+            row.AddClickListener(() => NormalAudioRectClick(row), () => NormalAudioRectPlayClick(row), null, null);
+            NormalAudioRectList.Add(row);
+            yield return null;
+        }
+        RectViewUpdate(NormalAudioRect, NormalAudioRectList);
+        var files = FileStore.List(musicPath, "*" + musicExtension);
+        yield return null;
+        foreach (var file in files)
+        {
+            AddRecordingRow(file, null, layout: false);
+            yield return null;
+        }
+        RectViewUpdate(RecordingAudioRect, RecordingAudioRectList);
+    }
+
+    private OneAudioRectScript? NewRow(ScrollRect? list)
+    {
+        if (AudioRectPre is null || list?.Content is not { } content) return null;
+        var node = Node.Instantiate(AudioRectPre, content.Node);
+        node.SetActive(true);
+        return node.GetComponent<OneAudioRectScript>();
+    }
+
+    private void AddRecordingRow(string path, AudioClip? clip, bool layout)
+    {
+        var row = NewRow(RecordingAudioRect);
+        if (row is null) return;
+        row.Node.Name = "AudioRect:" + Path.GetFileNameWithoutExtension(path);
+        row.SetValue(path, clip);
+        row.AddClickListener(() => RecordingAudioRectClick(row), () => RecordingAudioRectPlayClick(row),
+            () => RecordingAudioRectDeleteClick(row), () => RecordingAudioRectEffectClick(row));
+        RecordingAudioRectList.Add(row);
+        if (layout) RectViewUpdate(RecordingAudioRect, RecordingAudioRectList);
+    }
+
+    /// <summary>Rows of 120 from the top of the list's content.</summary>
+    public void RectViewUpdate(ScrollRect? list, List<OneAudioRectScript> rows)
+    {
+        if (list?.Content is not { } content) return;
+        content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, rows.Count * OneAudioRectHeight);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var rect = rows[i].Node.Rect;
+            rect.LocalPosition = new System.Numerics.Vector2(rect.LocalPosition.X, -(i * OneAudioRectHeight + OneAudioRectHeight / 2));
+        }
+    }
+
+    private void Select(OneAudioRectScript row)
+    {
+        if (row == LastOARS) return;
+        StopPlayer();
+        LastOARS?.SetNormalView();
+        row.SetHLView();
+        LastOARS = row;
+    }
+
+    public void NormalAudioRectClick(OneAudioRectScript row)
+    {
+        Log.Info("内置音乐点击");
+        Select(row);
+    }
+
+    public void RecordingAudioRectClick(OneAudioRectScript row) => Select(row);
+
+    public void NormalAudioRectPlayClick(OneAudioRectScript row)
+    {
+        if (mAudioPlayer is null) return;
+        if (mAudioPlayer.IsPlaying)
+        {
+            mAudioPlayer.Stop();
+            row.SetPlayStop();
+            return;
+        }
+        mAudioPlayer.Clip = row.mAudioClip;
+        mAudioPlayer.Play();
+        row.SetPlaying();
+    }
+
+    public void RecordingAudioRectPlayClick(OneAudioRectScript row)
+    {
+        if (IsRecording || mAudioPlayer is null) return;
+        if (mAudioPlayer.IsPlaying)
+        {
+            mAudioPlayer.Stop();
+            row.SetPlayStop();
+            return;
+        }
+        mAudioPlayer.Clip = row.mAudioClip ?? row.LoadMusicFromPath();
+        mAudioPlayer.Play();
+        row.SetPlaying();
+    }
+
+    public void RecordingAudioRectDeleteClick(OneAudioRectScript row)
+    {
+        if (row == LastOARS && mAudioPlayer is { IsPlaying: true }) mAudioPlayer.Stop();
+        LastOARS?.SetNormalView();
+        LastOARS = null;
+        if (!FileStore.Delete(row.mAudioPath))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        RecordingAudioRectList.Remove(row);
+        Node.Destroy(row.Node);
+        RectViewUpdate(RecordingAudioRect, RecordingAudioRectList);
+    }
+
+    private void StopPlayer()
+    {
+        if (mAudioPlayer is { IsPlaying: true }) mAudioPlayer.Stop();
+    }
+
+    // ---- Add and return ----
+
+    public void AddBtnClick()
+    {
+        if (LastOARS is null)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("PleaseChooseOneAudio", false);
+            return;
+        }
+        if (IsRecording) StopRecording();
+        var row = LastOARS;
+        var clip = row.mAudioClip ?? row.LoadMusicFromPath();
+        string path = row.mAudioPath;
+        string name = path.Length > 0 ? row.ShownName : row.AudioNameKey;
+        var result = AddAudioResult;
+        result?.Invoke(clip, path, name);
+        Close();
+    }
+
+    public void ChooseAudioCanvasReturnBtnClick()
+    {
+        if (VoiceEffectPlane is { ActiveSelf: true } && RecordingAudioPlane is { ActiveSelf: true })
+        {
+            VoiceEffectPlane.SetActive(false);
+            VoicRecordingPlane?.SetActive(true);
+            StopPlayer();
+            AddBtnObj?.SetActive(true);
+            ResetLevels();
+        }
+        else if (RecordingAudioPlane is { ActiveSelf: true })
+        {
+            if (IsRecording) StopRecording();
+            StopPlayer();
+            LastOARS?.SetNormalView();
+            LastOARS = null;
+            NormalAudioPlane?.SetActive(true);
+            RecordingAudioPlane.SetActive(false);
+        }
+        else Close();
+    }
+
+    public void ToRecordingBtnClick()
+    {
+        NormalAudioPlane?.SetActive(false);
+        RecordingAudioPlane?.SetActive(true);
+        VoicRecordingPlane?.SetActive(true);
+        VoiceEffectPlane?.SetActive(false);
+        StopPlayer();
+        ResetLevels();
+        if (RecordingTimeText is not null) RecordingTimeText.Value = "";
+        if (RecordingSaveNameInput is not null) RecordingSaveNameInput.Text = I18nTextDatas.GetTextStr("NewRecording");
+        LastOARS?.SetNormalView();
+        LastOARS = null;
+    }
+
+    private void ResetLevels()
+    {
+        Interlocked.Exchange(ref _pendingLevels, null);
+        audioLevels = new float[LevelBufferLength];
+    }
+
+    // ---- Recording ----
+
+    /// <summary>
+    /// The free path for a recording name and the name it ends with: name, then "name 1", "name 2", ....
+    /// A name that cannot be a file name becomes the new-recording name, so no take is lost.
+    /// </summary>
+    public (string path, string name) CheckPath(string? name)
+    {
+        name = name?.Trim() ?? "";
+        if (name.Length == 0) name = I18nTextDatas.GetTextStr("NewRecording");
+        if (ActionFileNames.Refusal(name, musicExtension, " 99999") is { } refusal)
+        {
+            Log.Warning($"Audio chooser: recording name \"{name}\" refused: {refusal}.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            name = I18nTextDatas.GetTextStr("NewRecording");
+        }
+        string candidate = name;
+        string path = musicPath + candidate + musicExtension;
+        for (int n = 1; FileStore.Exists(path); n++)
+        {
+            candidate = name + " " + n.ToString(CultureInfo.InvariantCulture);
+            path = musicPath + candidate + musicExtension;
+        }
+        return (path, candidate);
+    }
+
+    public void RecordingSaveNameInputEndEdit(string text)
+    {
+        if (RecordingSaveNameInput is null) return;
+        string trimmed = text.Trim();
+        if (trimmed.Length > 0) RecordingSaveNameInput.SetTextWithoutNotify(CheckPath(trimmed).name);
+    }
+
+    public void RecordingBeginAndEndBtnClick()
+    {
+        if (IsRecording)
+        {
+            StopRecording();
+            return;
+        }
+        StopPlayer();
+        if (RecordingSaveNameInput is not null)
+        {
+            RecordingSaveNameInput.SetTextWithoutNotify(CheckPath(RecordingSaveNameInput.Text).name);
+            RecordingSaveNameInput.Interactable = false;
+        }
+        if (RecordingTimeText is not null) RecordingTimeText.Value = "";
+        if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnHLSprite;
+        RecordingCoroutine = StartRoutine(BeginRecording());
+        if (MicUnlimitedDuration.Instance is { } mic) mic.StartMicrophone();
+        else MicUnlimitedDuration_ResultRecording(null);
+    }
+
+    private void StopRecording()
+    {
+        if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnNormalSprite;
+        if (RecordingCoroutine is not null) StopRoutine(RecordingCoroutine);
+        RecordingCoroutine = null;
+        MicUnlimitedDuration.Instance?.StopMicrophone();
+    }
+
+    private IEnumerator BeginRecording()
+    {
+        int seconds = 0;
+        ShowTime(0);
+        while (true)
+        {
+            yield return Wait.Seconds(1);
+            seconds++;
+            ShowTime(seconds);
+            if (seconds >= MaxRecordingTime)
+            {
+                StopRecording();
+                yield break;
+            }
+        }
+    }
+
+    private void ShowTime(int seconds)
+    {
+        if (RecordingTimeText is not null)
+            RecordingTimeText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
+    }
+
+    public void MicUnlimitedDuration_ResultRecording(AudioClip? clip)
+    {
+        if (RecordingSaveNameInput is not null) RecordingSaveNameInput.Interactable = true;
+        if (!IsOpen) return;
+        if (clip is null)
+        {
+            // The microphone did not start: no take, the record button back to idle.
+            if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnNormalSprite;
+            if (RecordingCoroutine is not null) StopRoutine(RecordingCoroutine);
+            RecordingCoroutine = null;
+            ShowMsgCanvasScript.ShowErrorOrMsg("NoMicrophone");
+            return;
+        }
+        var (path, _) = CheckPath(RecordingSaveNameInput?.Text);
+        if (!ActionFileNames.IsStoreFolder(musicPath) || !WavCodec.WriteFile(path, clip))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        AddRecordingRow(path, clip, layout: true);
+    }
+
+    // ---- Voice changer ----
+
+    public void RecordingAudioRectEffectClick(OneAudioRectScript row)
+    {
+        if (IsRecording) return;
+        if (mAudioPlayer is not null)
+        {
+            mAudioPlayer.Stop();
+            mAudioPlayer.Clip = null;
+        }
+        toTranVoicePath = row.mAudioPath;
+        if (Path.GetFileNameWithoutExtension(toTranVoicePath).Contains(TranVoiceExtensionName, StringComparison.Ordinal)) return;
+        VoiceEffectPlane?.SetActive(true);
+        VoicRecordingPlane?.SetActive(false);
+        if (OneVoiceEffectBG is not null) OneVoiceEffectBG.Color = new Color(1, 1, 1, 0);
+        OneVoiceEffectPlay?.Node.SetActive(false);
+        AddBtnObj?.SetActive(false);
+        if (VoiceNameInVoiceEffectText is not null) VoiceNameInVoiceEffectText.Value = row.ShownName;
+        ResetLevels();
+        if (RecordingTimeText is not null) RecordingTimeText.Value = "";
+        LastOARS?.SetNormalView();
+        LastOARS = null;
+    }
+
+    /// <summary>The changed copy's path of the recording on the voice-effect panel.</summary>
+    public string ChangedCopyPath => musicPath + Path.GetFileNameWithoutExtension(toTranVoicePath) + TranVoiceExtensionName + musicExtension;
+
+    public void VoiceEffectBGBtnClick()
+    {
+        if (FileStore.Exists(ChangedCopyPath))
+        {
+            ShowChangedCopyReady();
+            return;
+        }
+        if (!FileStore.TryReadBytes(toTranVoicePath, out var bytes))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        var body = TransmissionInfo.TransformAudioTransmissionInfo(AppConfigInfo.UserInfo.user_id, AppConfigInfo.UserInfo.app_token,
+            Convert.ToBase64String(bytes), Path.GetFileName(toTranVoicePath));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TransformnAudioURL, body, TransformnAudioResult));
+    }
+
+    public void TransformnAudioResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(-1);
+            return;
+        }
+        Log.Info(result.msg ?? "");
+        if (result.code != HalvexClientNetBase.TransformAudioSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        byte[] audio;
+        try { audio = Convert.FromBase64String(result.ChangeAudioFile ?? ""); }
+        catch (FormatException) { audio = []; }
+        if (audio.Length == 0)
+        {
+            Log.Warning("Voice changer: the reply carries no audio.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("VoiceChangeFailed");
+            return;
+        }
+        string path = ChangedCopyPath;
+        if (!ActionFileNames.IsStoreFolder(musicPath) || !FileStore.WriteBytes(path, audio))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
+        if (!RecordingAudioRectList.Any(r => r.mAudioPath == path)) AddRecordingRow(path, null, layout: true);
+        ShowChangedCopyReady();
+    }
+
+    private void ShowChangedCopyReady()
+    {
+        if (OneVoiceEffectBG is not null) OneVoiceEffectBG.Color = new Color(1, 1, 1, 1);
+        if (OneVoiceEffectPlay is null) return;
+        OneVoiceEffectPlay.Node.SetActive(true);
+        OneVoiceEffectPlay.Sprite = PlayBtnNormalSprite;
+    }
+
+    public void VoiceEffectPlayBtnClick()
+    {
+        if (mAudioPlayer is null || OneVoiceEffectPlay is null) return;
+        if (mAudioPlayer.Clip is not null && mAudioPlayer.IsPlaying)
+        {
+            mAudioPlayer.Stop();
+            OneVoiceEffectPlay.Sprite = PlayBtnNormalSprite;
+            return;
+        }
+        mAudioPlayer.Clip ??= WavCodec.ReadFile(ChangedCopyPath, Path.GetFileNameWithoutExtension(ChangedCopyPath));
+        mAudioPlayer.Play();
+        OneVoiceEffectPlay.Sprite = PlayBtnStopSprite;
+    }
+
+    // ---- Level meter ----
+
+    /// <summary>The audio thread's filter: keeps only the newest block, while the recordings plane shows.</summary>
+    private void OnAudioFilterRead(float[] data, int channels)
+    {
+        if (_recordingsShown) Interlocked.Exchange(ref _pendingLevels, data);
+    }
+
+    private volatile bool _recordingsShown;
+
+    protected override void FixedUpdate()
+    {
+        _recordingsShown = IsOpen && RecordingAudioPlane is { ActiveSelf: true };
+        if (!_recordingsShown) return;
+        if (Interlocked.Exchange(ref _pendingLevels, null) is { } block) audioLevels = block;
+        int bars = voiceViewPices.Count;
+        if (bars == 0) return;
+        int step = audioLevels.Length / bars;
+        for (int k = 0; k < bars; k++)
+        {
+            float value = audioLevels[step * k] * maxVoiceViewHeight;
+            var scale = voiceViewPices[k].LocalScale;
+            voiceViewPices[k].LocalScale = new System.Numerics.Vector3(scale.X, value > 3 ? value : 3, scale.Z);
+        }
+    }
+
+    // ---- Buttons ----
+
+    public void MBtnClick(Button sender)
+    {
+        switch (sender.Node.Name)
+        {
+            case "ShooseAudioCanvasReturnBtn": ChooseAudioCanvasReturnBtnClick(); break;
+            case "AddButton": AddBtnClick(); break;
+            case "ToRecordingButton": ToRecordingBtnClick(); break;
+            case "RecordingBeginAndEndButton": RecordingBeginAndEndBtnClick(); break;
+            case "VoiceEffectBGBtn": VoiceEffectBGBtnClick(); break;
+            case "VoiceEffectPlayBtn": VoiceEffectPlayBtnClick(); break;
+        }
+        MainScript.RestartClickSound();
     }
 }

@@ -19,6 +19,10 @@ public class ManualCanvasMainScripts : Behaviour
     /// <summary>Enabled while the manual editor is open; none until its screen is built.</summary>
     public Canvas? mCanvas;
 
+    /// <summary>Opens the editor with a stored manual action; until the editor is built this only logs.</summary>
+    public void OpenAndLoad(string path) =>
+        Companion.Platform.Loop.Log.Info($"ManualCanvasMainScripts.OpenAndLoad({path}): the manual editor is not built in this version.");
+
     public void App2BTCommandControl_InEditorStart(BLECommand command) { }
 
     public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }

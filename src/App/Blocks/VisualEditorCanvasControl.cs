@@ -19,6 +19,10 @@ public class VisualEditorCanvasControl : Behaviour
     /// <summary>Enabled while the block editor is open; none until its screen is built.</summary>
     public Canvas? mCanvas;
 
+    /// <summary>Opens the editor with a stored block program; until the editor is built this only logs.</summary>
+    public void OpenAndLoad(string path) =>
+        Companion.Platform.Loop.Log.Info($"VisualEditorCanvasControl.OpenAndLoad({path}): the block editor is not built in this version.");
+
     public void App2BTCommandControl_InEditorStart(BLECommand command) { }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) { }

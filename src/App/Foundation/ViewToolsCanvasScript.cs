@@ -21,8 +21,8 @@ public class ViewToolsCanvasScript : Behaviour
 
     public Canvas? mCanvas;
 
-    // One template per kind of plane. The pickers, the video plane, the cropper, the action picker
-    // and the recorder come with the screens that own them; until then their templates stay unset.
+    // One template per kind of plane. The pickers, the video plane, the cropper and the recorder
+    // come with the screens that own them; until then their templates stay unset.
     public Node? DateTimeSelecterPre;
     public Node? SelectSexPre;
     public Node? OneVideoPlayPlanePre;
@@ -57,8 +57,11 @@ public class ViewToolsCanvasScript : Behaviour
     public void OpenAndSelectIcon(Action<Texture2D>? callback) => Unavailable(SelectAndCutImgPre, "avatar cropper");
 
     /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
-    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result) =>
-        Unavailable(SelectActionPlanePre, "action picker");
+    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result)
+    {
+        var plane = CreatePlane(SelectActionPlanePre);
+        plane?.GetComponent<SelectActionPlaneScript>()?.Open(type, result);
+    }
 
     /// <summary>The action-video pop-up; the callback gets the recorded video's path.</summary>
     public void OpenAndRecord(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepath) =>
@@ -96,6 +99,7 @@ public class ViewToolsCanvasScript : Behaviour
         templates.SetActive(false);
         PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
         GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
+        SelectActionPlanePre = SelectActionPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -33,6 +33,7 @@ public static class AppScenes
         Screen<Companion.Actions.ManualCanvasMainScripts>("ManualCanvas");
         Screen<Companion.Actions.VioceCanvasMainScripts>("VioceCanvas");
         Screen<Companion.Actions.DownloadActionFileCanvasScript>("DownloadActionFileCanvas");
+        Screen<Companion.Actions.MicUnlimitedDuration>("MicUnlimitedDuration");
         Screen<Companion.Actions.ChooseAudioCanvasScript>("ChooseAudioCanvas");
         Screen<Companion.Blocks.VisualEditorCanvasControl>("VisualEditorCanvas");
         Screen<Companion.Courses.ManualGameModleCanvasScript>("ManualGameCanvas");

@@ -27,6 +27,9 @@ public static class DeviceServices
     /// <summary>The camera; stopped when the services are reset.</summary>
     public static ICamera Camera { get; set; } = new GeneratedCamera();
 
+    /// <summary>The phone's microphone.</summary>
+    public static Media.IMicrophone Microphone { get; set; } = new Media.StandInMicrophone();
+
     /// <summary>Whether the user has the location service switched on.</summary>
     public static bool LocationServiceEnabled { get; set; } = true;
 
@@ -112,6 +115,8 @@ public static class DeviceServices
         Gallery = new FolderGallery();
         Camera.Stop();
         Camera = new GeneratedCamera();
+        Microphone = new Media.StandInMicrophone();
+        Media.AudioOutput.Reset();
         LocationServiceEnabled = true;
         LocationServiceRunning = false;
         AppVersion = EntryVersion();

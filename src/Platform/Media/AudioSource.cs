@@ -37,12 +37,14 @@ public sealed class AudioSource : Behaviour
         Time = 0;
         IsPlaying = true;
         PlayCount++;
+        AudioOutput.SourceStarted(this);
     }
 
     public void Stop()
     {
         IsPlaying = false;
         Time = 0;
+        AudioOutput.SourceStopped(this);
     }
 
     protected internal override void Update()
@@ -57,4 +59,6 @@ public sealed class AudioSource : Behaviour
     }
 
     protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => AudioOutput.SourceStopped(this);
 }

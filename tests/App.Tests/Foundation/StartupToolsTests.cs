@@ -145,7 +145,6 @@ public class StartupToolsTests
         tools.OpenAndSelectSex((_, _) => calls++);
         tools.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
         tools.OpenAndSelectIcon(_ => calls++);
-        tools.OpenAndSelectActionPlane(SelectActionOpenType.ReturnOneAction, _ => calls++);
         tools.OpenAndRecord(RecordPlaneOpenType.ManualAction, _ => calls++, () => calls++, () => calls++, "");
         h.Advance(0.5);
         Assert.Equal(0, calls);

@@ -1,0 +1,79 @@
+using System.Text;
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+
+namespace Companion.Actions;
+
+/// <summary>
+/// The one rule for action and music names that become file names (typed, renamed, recorded, downloaded,
+/// or given by the server), the numbered de-duplication of the action store, and the folder check of
+/// every writer. A name that would leave its folder or that the file system refuses never reaches it.
+/// </summary>
+public static class ActionFileNames
+{
+    /// <summary>Longest file name, in UTF-8 bytes, number and extension included.</summary>
+    public const int MaxFileNameBytes = 255;
+
+    /// <summary>Why the name cannot be a file name with this extension, or null when it can.</summary>
+    public static string? Refusal(string? name, string extension, string suffix = "")
+    {
+        if (string.IsNullOrEmpty(name)) return "the name is empty";
+        if (name is "." or "..") return "the name is a folder reference";
+        foreach (char c in name)
+        {
+            if (c is '/' or '\\') return "the name holds a folder separator";
+            if (char.IsControl(c)) return "the name holds a control character";
+        }
+        if (Encoding.UTF8.GetByteCount(name + suffix + extension) > MaxFileNameBytes) return "the name is too long";
+        return null;
+    }
+
+    public static bool IsValid(string? name, string extension) => Refusal(name, extension) is null;
+
+    /// <summary>
+    /// Whether a writer may write into the folder: set, and inside the app's data folder. Logs the refusal.
+    /// </summary>
+    public static bool IsStoreFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            Log.Warning("Action store: no folder yet; nothing written.");
+            return false;
+        }
+        string data = Path.GetFullPath(PersistentData.Path).TrimEnd('/') + "/";
+        string full = Path.GetFullPath(folder).TrimEnd('/') + "/";
+        if (full.StartsWith(data, StringComparison.Ordinal) && full != data) return true;
+        Log.Warning($"Action store: {folder} is outside the data folder; nothing written.");
+        return false;
+    }
+
+    /// <summary>
+    /// The first free path of folder + name + extension, then name(1), name(2), ...; null (logged) when
+    /// the name or the folder is refused, or the numbered name grows too long.
+    /// </summary>
+    public static string? NumberedPath(string folder, string? name, string extension)
+    {
+        string? refusal = Refusal(name, extension);
+        if (refusal is not null)
+        {
+            Log.Warning($"Action store: name \"{name}\" refused: {refusal}.");
+            return null;
+        }
+        if (!IsStoreFolder(folder)) return null;
+        string candidate = folder + name + extension;
+        for (int n = 1; FileStore.Exists(candidate); n++)
+        {
+            string suffix = "(" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            if (Refusal(name, extension, suffix) is not null)
+            {
+                Log.Warning($"Action store: no free name for \"{name}\" within {MaxFileNameBytes} bytes.");
+                return null;
+            }
+            candidate = folder + name + suffix + extension;
+        }
+        return candidate;
+    }
+
+    /// <summary>The name of an action file: its file name up to the last dot.</summary>
+    public static string NameOf(string? path) => Path.GetFileNameWithoutExtension(path ?? "");
+}

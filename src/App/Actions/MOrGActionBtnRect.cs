@@ -1,0 +1,54 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Actions;
+
+/// <summary>The list entry of one stored action file: the file's name, its open and more buttons, the new badge.</summary>
+public class MOrGActionBtnRect : Behaviour
+{
+    public Button? MainButton;
+    public Button? MoreButton;
+    public Text? ActionNameText;
+    public Node? NewActionTipIcon;
+    public string ActionPath = "";
+
+    public void SetValue(string path)
+    {
+        ActionPath = path ?? "";
+        if (ActionNameText is not null) ActionNameText.Value = ActionFileNames.NameOf(ActionPath);
+    }
+
+    public void AddMainListener(Action action) => MainButton?.OnClick.AddListener(action);
+
+    public void AddMoreListener(Action action) => MoreButton?.OnClick.AddListener(action);
+
+    public void SetNewAction() => NewActionTipIcon?.SetActive(true);
+
+    public void SetUsedAction() => NewActionTipIcon?.SetActive(false);
+
+    public void CloseMoreBtn() => MoreButton?.Node.SetActive(false);
+
+    /// <summary>True while the new badge shows.</summary>
+    public bool IsNew => NewActionTipIcon is { ActiveSelf: true };
+
+    /// <summary>An entry template: a 360 x 240 card with the name, a more button at its top right and the badge at its top left, kept inactive.</summary>
+    public static Node BuildTemplate(string name, Node parent, Color tone)
+    {
+        var card = UiKit.Box(name, parent, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(336, 216));
+        var entry = card.AddComponent<MOrGActionBtnRect>();
+        entry.MainButton = card.AddComponent<Button>();
+        UiKit.Box(name + "Tone", card, tone, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(320, 8)).GetComponent<Image>()!.RaycastTarget = false;
+        entry.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(312, 88));
+        var more = UiKit.Box("MoreButton", card, Palette.Raised, new Vector2(1, 1), new Vector2(-52, -52), new Vector2(88, 88));
+        UiKit.Label("MoreButtonMark", more, 36, TextAnchor.MiddleCenter).Value = "…";
+        entry.MoreButton = more.AddComponent<Button>();
+        entry.NewActionTipIcon = UiKit.Box("NewActionTipIcon", card, Palette.Accent, new Vector2(0, 1), new Vector2(32, -32), new Vector2(32, 32));
+        entry.NewActionTipIcon.GetComponent<Image>()!.RaycastTarget = false;
+        entry.NewActionTipIcon.SetActive(false);
+        card.SetActive(false);
+        return card;
+    }
+}
