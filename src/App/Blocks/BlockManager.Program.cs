@@ -204,6 +204,8 @@ public partial class BlockManager
                 case IfBlockModel m when view is IfBlockUI ifView:
                     Link(view, m.ifChildsId, ifView.IFChilds, "ifChildsId");
                     Link(view, m.elseChildsId, ifView.ElseChilds, "elseChildsId");
+                    // A stored else branch shows in its open area, where it is laid out.
+                    if (ifView.ElseChilds.Count > 0) ifView.ShowElseArea();
                     break;
             }
         }

@@ -51,12 +51,15 @@ public class IfBlockUI : BlockUIBase
             ElsePlane?.SetActive(false);
             isUseElse = false;
         }
-        else
-        {
-            ElsePlane?.SetActive(true);
-            isUseElse = true;
-        }
+        else ShowElseArea();
         Root.UpDateUI();
+    }
+
+    /// <summary>Opens the else area without touching what it holds.</summary>
+    public void ShowElseArea()
+    {
+        ElsePlane?.SetActive(true);
+        isUseElse = true;
     }
 
     public override void SetMSaveDataModel(BlockModelBase bmb)
