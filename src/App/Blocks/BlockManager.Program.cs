@@ -167,8 +167,8 @@ public partial class BlockManager
 
     /// <summary>
     /// Builds the tree from the child lists. A link is refused, and the block left free, when it names
-    /// the start block, a block already listed, a kind the container cannot hold, the container or an
-    /// ancestor of it, or nests too deep; parents come from the lists, never from a parent id alone.
+    /// the start block, the container or an ancestor of it, a block already listed, a kind the container
+    /// cannot hold, or nests too deep; parents come from the lists, never from a parent id alone.
     /// </summary>
     private void LinkViews(VadReadReport report)
     {
@@ -184,9 +184,9 @@ public partial class BlockManager
                 string where = $"block {container.mBlockModle!.Id} ({container.selfType}) {listName}: child {id}";
                 if (!byId.TryGetValue(id, out var child)) { Refuse(report, where, "names no block"); continue; }
                 if (child == startBlockUI) { Refuse(report, where, "is the start block"); continue; }
-                if (listed.Contains(child)) { Refuse(report, where, "is already listed by another block"); continue; }
                 if (!child.CanParent(container.selfType)) { Refuse(report, where, $"is a {child.selfType}, which a {container.selfType} cannot hold"); continue; }
                 if (child == container || container.HasAncestor(child)) { Refuse(report, where, "holds this block: the link would make a cycle"); continue; }
+                if (listed.Contains(child)) { Refuse(report, where, "is already listed by another block"); continue; }
                 if (DepthOf(container) + 1 + HeightOf(child) > MaxNesting) { Refuse(report, where, $"would nest blocks deeper than {MaxNesting}"); continue; }
                 child.ParentBlock = container;
                 into.Add(child);
