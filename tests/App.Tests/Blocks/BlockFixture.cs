@@ -77,3 +77,25 @@ public sealed class BlockFixture : IDisposable
 
     public void Dispose() => H.Dispose();
 }
+
+/// <summary>The workspace's trees as text: S start, A action, J joint, L loop (count), I if, C command, B built-in action.</summary>
+public static class BlockTree
+{
+    public static string Of(BlockUIBase view) => view switch
+    {
+        StartBlockUI s => "S" + Kids(s.childBlocks),
+        ActionBlockUI a => "A" + Kids(a.childBlocks),
+        ActionBlockChildUI j => "J" + (int)j.CurrentJoint,
+        LoopBlockUI l => "L" + l.LoopTimesText!.Value + Kids(l.childBlocks),
+        IfBlockUI i => "I" + Kids(i.IFChilds) + Kids(i.ElseChilds),
+        SingleCommandBlockUI c => "C" + (int)c.MCommandType,
+        SpecialBlockUI b => "B" + b.ActionKey,
+        _ => "?",
+    };
+
+    private static string Kids(List<BlockUIBase> views) => "[" + string.Join(" ", views.Select(Of)) + "]";
+
+    /// <summary>The start block's tree, then every free block's, in list order.</summary>
+    public static string Of(BlockManager m) =>
+        string.Join(" | ", m.AllBlockUI.Where(v => v.ParentBlock is null).Select(Of));
+}
