@@ -69,6 +69,7 @@ public partial class BlockManager : Behaviour
         startBlockUI.CreatMSaveDataModel();
         if (!AllBlockUI.Contains(startBlockUI)) AllBlockUI.Insert(0, startBlockUI);
         startBlockUI.Position = new Vector2(StartBlockNormalPos.X, StartBlockNormalPos.Y);
+        startBlockUI.RefreshShowText();
     }
 
     private Node? PrototypeOf(BlockType bt) => bt switch
@@ -106,15 +107,11 @@ public partial class BlockManager : Behaviour
     public BlockUIBase? GetParentBlock(BlockUIBase bub, Vector2 workSpaceLocalPoint)
     {
         BlockUIBase? winner = null;
-        int winnerIndex = -1;
         foreach (var view in AllBlockUI)
         {
+            // The start block comes first: its hit test reorders its children before any index is compared.
             if (view == bub || !bub.CanParent(view.selfType) || !view.InSelfRect(workSpaceLocalPoint)) continue;
-            // The start block's hit test reorders its children, so indexes are read after it.
-            if (winner is null) { winner = view; continue; }
-            int index = view.DrawIndex;
-            winnerIndex = winner.DrawIndex;
-            if (index > winnerIndex) winner = view;
+            if (winner is null || view.DrawIndex > winner.DrawIndex) winner = view;
         }
         return winner;
     }

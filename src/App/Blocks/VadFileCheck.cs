@@ -21,11 +21,20 @@ internal static class VadFileCheck
                 continue;
             }
             var element = ListElement(field.FieldType);
-            if (element is null || !typeof(BlockModelBase).IsAssignableFrom(element) || value is not JsonArray records) continue;
+            if (element is null || !typeof(BlockModelBase).IsAssignableFrom(element)) continue;
+            if (value is not JsonArray records)
+            {
+                if (value is not null) report.Add($"\"{key}\" is not a list, read as none");
+                continue;
+            }
             var recordFields = FieldsOf(element);
             for (int i = 0; i < records.Count; i++)
             {
-                if (records[i] is not JsonObject record) continue;
+                if (records[i] is not JsonObject record)
+                {
+                    report.Add($"{key}[{i}] is not a record, read as a new block");
+                    continue;
+                }
                 foreach (var (recordKey, recordValue) in record)
                 {
                     string where = $"{key}[{i}]";

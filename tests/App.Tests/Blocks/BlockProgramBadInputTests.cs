@@ -31,6 +31,8 @@ public class BlockProgramBadInputTests
         { "nesting 20 deep", Loops(20), false, 21, new[] { "block 16 (LoopBlock) childIds: child 17 would nest blocks deeper than 16" } },
         { "unknown kinds and keys", "{\"Colour\":1,\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1,2]}],\"ActionBmSaveData\":[{\"Id\":1,\"childIds\":[3],\"Tint\":\"red\"}],\"ActionChildBmSaveData\":[{\"Id\":3,\"jointNum\":30}],\"CommandBmSaveData\":[{\"Id\":2,\"MCommandType\":12}]}",
             false, 4, new[] { "unknown key \"Colour\"", "ActionBmSaveData[0]: unknown key \"Tint\"", "unknown joint 30", "unknown command 12" } },
+        { "entries that are no records", "{\"startBmSaveData\":[{\"Id\":0}],\"CommandBmSaveData\":[5],\"LoopBmSaveData\":7}",
+            false, 2, new[] { "CommandBmSaveData[0] is not a record", "\"LoopBmSaveData\" is not a list" } },
         { "truncated JSON", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"CommandBmSaveData\":[{\"Id\":1", true, 1, new[] { "not a block program" } },
         { "an array", "[{\"Id\":0}]", true, 1, new[] { "not a block program" } },
         { "no text at all", "", true, 1, new[] { "not a block program" } },

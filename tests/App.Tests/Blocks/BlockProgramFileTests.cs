@@ -57,6 +57,7 @@ public class BlockProgramFileTests
         f.H.Advance(9 * AppHarness.FrameSeconds);
 
         Assert.Equal(golden, f.M.CreatSaveBlockModleStr(called.Value.Music, called.Value.Key));
+        Assert.StartsWith($"{{\"BgAudioData\":<{given.BgAudioData!.Length} bytes>,", f.H.LogLines.Last(l => l.Contains("Block program: ")).Split("Block program: ")[1]);
         Assert.False(f.M.LastReadReport!.Failed, name);
         Assert.Empty(f.M.LastReadReport.Lines);
     }
