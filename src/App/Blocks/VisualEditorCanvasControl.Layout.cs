@@ -88,11 +88,11 @@ public partial class VisualEditorCanvasControl
         var node = BlockNode("ActionBlock", holder, new Vector2(ContainerWidth, ActionBlockUI.MainHeight), Palette.Primary);
         var view = node.AddComponent<ActionBlockUI>();
         Base(view, BlockType.ActionBlock, node);
-        view.Texts.Add(TopCaption("ActionBlockText", node, 180));
-        view.Texts.Add(TopLabel("ActionSpeedText", node, new Vector2(-30, -40), 90));
-        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(30, -40), "30", out view.SpeedValueText);
-        view.Texts.Add(TopLabel("ActionDelayText", node, new Vector2(130, -40), 90));
-        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(190, -40), "0", out view.DelayValueText);
+        view.Texts.Add(TopCaption("ActionBlockText", node, 100));
+        view.Texts.Add(TopLabel("ActionSpeedText", node, -86, 60));
+        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(-4, -40), "30", out view.SpeedValueText, width: 96);
+        view.Texts.Add(TopLabel("ActionDelayText", node, 74, 60));
+        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(156, -40), "0", out view.DelayValueText, width: 96);
         var panel = ValuePanel(view, node);
         var tip = UiKit.PlacedLabel("ActionSpeedTipText", panel, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(440, 40), Palette.TextSecondary);
         view.Texts.Add(tip);
@@ -120,7 +120,7 @@ public partial class VisualEditorCanvasControl
         Base(view, BlockType.LoopBlock, node);
         view.Texts.Add(TopCaption("LoopBlockText", node, 180));
         view.ChangeValueBtn = ValueButton("LoopValueBtn", node, new Vector2(0.5f, 1), new Vector2(70, -40), "2", out view.LoopTimesText);
-        view.Texts.Add(TopLabel("LoopTimesUnitText", node, new Vector2(180, -40), 100));
+        view.Texts.Add(TopLabel("LoopTimesUnitText", node, 180, 100));
         ValuePanel(view, node);
         view.haveChildLine = Guide("LoopChildLine", node, bottom: false);
         view.haveNextBlockLine = Guide("LoopNextLine", node, bottom: true);
@@ -175,11 +175,9 @@ public partial class VisualEditorCanvasControl
 
     // ----- parts -----
 
-    private static Node BlockNode(string name, Node parent, Vector2 size, Color color)
-    {
-        var node = UiKit.Box(name, parent, color, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return node;
-    }
+    /// <summary>A block's picture, centre-anchored on the workspace so that its anchored position is its place.</summary>
+    private static Node BlockNode(string name, Node parent, Vector2 size, Color color) =>
+        UiKit.Box(name, parent, color, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
 
     private static void Base(BlockUIBase view, BlockType type, Node node)
     {
@@ -193,13 +191,14 @@ public partial class VisualEditorCanvasControl
     private static Text TopCaption(string name, Node parent, float width) =>
         UiKit.PlacedLabel(name, parent, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + width / 2, -40), new Vector2(width, 72));
 
-    private static Text TopLabel(string name, Node parent, Vector2 position, float width) =>
-        UiKit.PlacedLabel(name, parent, 24, TextAnchor.MiddleRight, new Vector2(0.5f, 1), position - new Vector2(width / 2 + 50, 0), new Vector2(width, 72), Palette.TextSecondary);
+    /// <summary>A caption in the block's top band, centred at x from the block's centre.</summary>
+    private static Text TopLabel(string name, Node parent, float x, float width) =>
+        UiKit.PlacedLabel(name, parent, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(x, -40), new Vector2(width, 72), Palette.TextSecondary);
 
     /// <summary>A raised button showing a value text (the text is named after the value, not localised).</summary>
-    private static Button ValueButton(string name, Node parent, Vector2 anchor, Vector2 position, string value, out Text? valueText, float height = 72)
+    private static Button ValueButton(string name, Node parent, Vector2 anchor, Vector2 position, string value, out Text? valueText, float height = 72, float width = 120)
     {
-        var node = UiKit.Box(name, parent, Palette.Surface, anchor, position, new Vector2(120, height));
+        var node = UiKit.Box(name, parent, Palette.Surface, anchor, position, new Vector2(width, height));
         var button = node.AddComponent<Button>();
         var text = UiKit.Label(name + "Value", node, 30, TextAnchor.MiddleCenter);
         text.Value = value;
