@@ -4,12 +4,16 @@ using Companion.Robot;
 
 namespace Companion.Blocks;
 
-/// <summary>The block editor screen. Here: the link events it listens to; it ignores them while closed.</summary>
-public class VisualEditorCanvasControl : Behaviour
+/// <summary>The block editor screen. Here: its workspace (layout in VisualEditorCanvasControl.Layout.cs) and the link events it listens to; it ignores them while closed.</summary>
+public partial class VisualEditorCanvasControl : Behaviour
 {
     public static VisualEditorCanvasControl? Instance;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
 
     protected override void OnDestroy()
     {

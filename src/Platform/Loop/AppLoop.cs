@@ -22,7 +22,7 @@ public sealed class AppLoop
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStart = new();
     private readonly List<Node> _destroyNodes = new();
     private readonly List<Component> _destroyComponents = new();
     private double _lastNow;
@@ -177,18 +177,41 @@ public sealed class AppLoop
         FrameEnded?.Invoke();
     }
 
+    private List<Behaviour> _startBatch = new();
+
+    /// <summary>
+    /// Starts every live behaviour that waits for its first update. One pass over the waiting list:
+    /// a behaviour that is not live yet is parked and comes back when it is enabled (see
+    /// <see cref="RequeueStart"/>), so hidden panels are not scanned again every pass.
+    /// </summary>
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
-        for (int i = 0; i < _pendingStart.Count; i++)
+        while (_pendingStart.Count > 0)
         {
-            var b = _pendingStart[i];
-            if (b.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
-            if (!b.IsActiveAndEnabled) continue;
-            _pendingStart.RemoveAt(i--);
-            b.Started = true;
-            b.Safe(b.Start);
+            // Behaviours made inside a Start join the next round of this same pass.
+            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var b = _startBatch[i];
+                if (b.IsDestroyed || b.Started) continue;
+                if (!b.IsActiveAndEnabled)
+                {
+                    b.StartParked = true;
+                    continue;
+                }
+                b.Started = true;
+                b.Safe(b.Start);
+            }
+            _startBatch.Clear();
         }
+    }
+
+    /// <summary>A parked behaviour became live: it starts in the next start pass.</summary>
+    internal void RequeueStart(Behaviour b)
+    {
+        if (!b.StartParked || b.Started) return;
+        b.StartParked = false;
+        _pendingStart.Add(b);
     }
 
     private void FlushDestroyed()

@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool Registered;
     internal bool Started;
     internal bool EnabledNotified;
+    internal bool StartParked;
     internal List<Routine> Routines = new();
 
     public bool Enabled
@@ -75,6 +76,7 @@ public abstract class Behaviour : Component
 
     internal void NotifyEnable()
     {
+        if (StartParked) Node.Scene?.Loop.RequeueStart(this);
         if (EnabledNotified) return;
         EnabledNotified = true;
         Safe(OnEnable);
@@ -106,6 +108,7 @@ public abstract class Behaviour : Component
         copy.Registered = false;
         copy.Started = false;
         copy.EnabledNotified = false;
+        copy.StartParked = false;
         copy.Routines = new List<Routine>();
         return copy;
     }

@@ -344,34 +344,51 @@ public sealed class Node
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        for (var type = target.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        foreach (var field in SceneFieldsOf(target.GetType()))
+        {
+            var value = field.Info.GetValue(target);
+            if (value is null) continue;
+            if (!field.IsList)
+            {
+                if (map.TryGetValue(value, out var mapped)) field.Info.SetValue(target, mapped);
+                continue;
+            }
+            var list = (IList)value;
+            var ft = field.Info.FieldType;
+            IList copy = ft.IsArray
+                ? Array.CreateInstance(ft.GetElementType()!, list.Count)
+                : (IList)Activator.CreateInstance(ft)!;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                var mappedItem = item is not null && map.TryGetValue(item, out var m) ? m : item;
+                if (ft.IsArray) copy[i] = mappedItem; else copy.Add(mappedItem);
+            }
+            field.Info.SetValue(target, copy);
+        }
+    }
+
+    private readonly record struct SceneField(FieldInfo Info, bool IsList);
+
+    // Reflection over a type's fields is the costly part of a clone; a type's fields never change.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, SceneField[]> SceneFieldCache = new();
+
+    /// <summary>The fields of a component type (its bases included) that hold nodes, components or lists of them.</summary>
+    private static SceneField[] SceneFieldsOf(Type type) => SceneFieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<SceneField>();
+        for (var type = t; type is not null && type != typeof(object); type = type.BaseType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsInitOnly && field.DeclaringType == typeof(Component)) continue;
                 var ft = field.FieldType;
-                var value = field.GetValue(target);
-                if (value is null) continue;
-                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft))
-                {
-                    if (map.TryGetValue(value, out var mapped)) field.SetValue(target, mapped);
-                }
-                else if (value is IList list && IsListOfSceneObjects(ft))
-                {
-                    IList copy = ft.IsArray
-                        ? Array.CreateInstance(ft.GetElementType()!, list.Count)
-                        : (IList)Activator.CreateInstance(ft)!;
-                    for (int i = 0; i < list.Count; i++)
-                    {
-                        var item = list[i];
-                        var mappedItem = item is not null && map.TryGetValue(item, out var m) ? m : item;
-                        if (ft.IsArray) copy[i] = mappedItem; else copy.Add(mappedItem);
-                    }
-                    field.SetValue(target, copy);
-                }
+                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft)) fields.Add(new SceneField(field, false));
+                else if (IsListOfSceneObjects(ft)) fields.Add(new SceneField(field, true));
             }
         }
-    }
+        return fields.ToArray();
+    });
 
     private static bool IsListOfSceneObjects(Type t)
     {

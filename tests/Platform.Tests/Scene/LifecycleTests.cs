@@ -157,4 +157,73 @@ public class LifecycleTests : IDisposable
         Assert.Same(probe, branch.GetComponentInChildren<Probe>(includeInactive: true));
         Assert.Equal(new[] { probe }, branch.GetComponentsInChildren<Probe>(includeInactive: true));
     }
+
+    private sealed class Spawner : Behaviour
+    {
+        protected internal override void Start()
+        {
+            Calls.Add("spawner.Start");
+            var p = new Probe { Tag = "spawned" };
+            Node.AddComponent(p);
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_waiting_hidden_or_disabled_starts_once_when_it_becomes_live_and_one_made_in_a_start_starts_in_the_same_pass()
+    {
+        var hidden = new Node("Hidden");
+        hidden.SetActive(false);
+        Add(new Node("H", hidden), "h");
+        var disabled = Add(new Node("D"), "d");
+        disabled.Enabled = false;
+        new Node("S").AddComponent<Spawner>();
+        _e.Frame();
+        _e.Frame();
+        Assert.Contains("spawned.Start", Calls);
+        Assert.True(Calls.IndexOf("spawned.Start") < Calls.IndexOf("spawned.Update"));
+        Assert.DoesNotContain("h.Start", Calls);
+        Assert.DoesNotContain("d.Start", Calls);
+
+        Calls.Clear();
+        hidden.SetActive(true);
+        disabled.Enabled = true;
+        _e.Frame();
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        _e.Frame();
+        Assert.Equal(1, Calls.Count(c => c == "h.Start"));
+        Assert.Equal(1, Calls.Count(c => c == "d.Start"));
+        Assert.True(Calls.IndexOf("h.Start") < Calls.IndexOf("h.Update"));
+    }
+
+    private class BaseCell : Behaviour
+    {
+        public Node? Own;
+    }
+
+    private sealed class DerivedCell : BaseCell
+    {
+        public List<Node> More = new();
+        public Node[] Array = [];
+    }
+
+    [Fact]
+    public void Clones_of_one_type_remap_base_fields_lists_and_arrays_every_time()
+    {
+        var template = new Node("T");
+        var part = new Node("Part", template);
+        var cell = template.AddComponent<DerivedCell>();
+        cell.Own = part;
+        cell.More.Add(part);
+        cell.Array = [part, template];
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = Node.Instantiate(template);
+            var c = copy.GetComponent<DerivedCell>()!;
+            Assert.Same(copy.Find("Part"), c.Own);
+            Assert.Same(copy.Find("Part"), Assert.Single(c.More));
+            Assert.Equal(new[] { copy.Find("Part"), copy }, c.Array);
+        }
+        Assert.Same(part, cell.Own);
+    }
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Blocks;
+
+/// <summary>
+/// An if/else container 560 wide: the if branch stacked from 80 below its top, and, while its else
+/// area is open, the else branch inside that area below the if branch. A drop goes to the else branch
+/// when the area is open and the dropped block's centre lies low enough, else to the if branch.
+/// </summary>
+public class IfBlockUI : BlockUIBase
+{
+    public const float minHeight = 180;
+    public const float Width560 = 560;
+
+    public List<BlockUIBase> IFChilds = new();
+    public List<BlockUIBase> ElseChilds = new();
+    public bool isUseElse;
+    public Dropdown? mDropdown;
+    public Node? ElsePlane;
+    public Button? ElseBtn;
+
+    public List<BlockType> mParentType = new() { BlockType.StartBlock, BlockType.LoopBlock, BlockType.IfBlock };
+
+    public override List<BlockType> ParentType { get => mParentType; set => mParentType = value; }
+
+    protected override void Awake()
+    {
+        mDropdown?.OnValueChanged.AddListener(DropDownValueChange);
+        ElseBtn?.OnClick.AddListener(OpenElsePlaneClick);
+        ElsePlane?.SetActive(isUseElse);
+        LocaliseTexts();
+    }
+
+    public float ElseAreaHeight => ElsePlane?.Rect.SizeDelta.Y ?? 0;
+
+    public void DropDownValueChange(int value)
+    {
+        if (mBlockModle is IfBlockModel model) model.CommandIndex = value;
+    }
+
+    /// <summary>The else button: opens the else area, or closes it and deletes what it holds.</summary>
+    public void OpenElsePlaneClick()
+    {
+        HandleDown();
+        if (isUseElse)
+        {
+            foreach (var view in ElseChilds.ToArray()) BlockManager.Instance?.WorkSpaceDeleteBlock(view);
+            ElseChilds.Clear();
+            ElsePlane?.SetActive(false);
+            isUseElse = false;
+        }
+        else ShowElseArea();
+        Root.UpDateUI();
+    }
+
+    /// <summary>Opens the else area without touching what it holds.</summary>
+    public void ShowElseArea()
+    {
+        ElsePlane?.SetActive(true);
+        isUseElse = true;
+    }
+
+    public override void SetMSaveDataModel(BlockModelBase bmb)
+    {
+        base.SetMSaveDataModel(bmb);
+        if (bmb is IfBlockModel model) mDropdown?.SetValueWithoutNotify(model.CommandIndex);
+    }
+
+    public override void SaveDataToModel()
+    {
+        base.SaveDataToModel();
+        if (mBlockModle is not IfBlockModel model) return;
+        model.ifChildsId.Clear();
+        BlockManager.AppendListedIds(IFChilds, model.ifChildsId);
+        model.elseChildsId.Clear();
+        BlockManager.AppendListedIds(ElseChilds, model.elseChildsId);
+    }
+
+    public override void MoveTranform(Vector2 offset, bool isMoveStart)
+    {
+        MoveSelf(offset);
+        foreach (var child in IFChilds) child.MoveTranform(offset, false);
+        foreach (var child in ElseChilds) child.MoveTranform(offset, false);
+    }
+
+    public override void AddChild(BlockUIBase bub, Vector2 point)
+    {
+        if (HasAncestor(bub)) return;
+        bool toElse = isUseElse && bub.Position.Y < Position.Y - Height / 2 + ElseAreaHeight;
+        var list = toElse ? ElseChilds : IFChilds;
+        if (list.Contains(bub)) return;
+        bub.ParentBlock?.RemoveChild(bub);
+        bub.ParentBlock = this;
+        list.Add(bub);
+        Root.UpDateUI();
+    }
+
+    public override void RemoveChild(BlockUIBase bub)
+    {
+        bub.ParentBlock = null;
+        if (!IFChilds.Remove(bub)) ElseChilds.Remove(bub);
+        Root.UpDateUI();
+    }
+
+    public override void UpDateUI()
+    {
+        float si = LayOutChildren(IFChilds, overlapHeight);
+        float areaHeight = 0;
+        if (isUseElse)
+        {
+            float se = LayOutChildren(ElseChilds, overlapHeight);
+            areaHeight = se + 80;
+            if (ElsePlane is not null) ElsePlane.Rect.SizeDelta = new Vector2(480, areaHeight);
+            SetSize(Width560, si + 160 + areaHeight - overlapHeight);
+        }
+        else SetSize(Width560, si == 0 ? minHeight : si + 160);
+
+        var p = Position;
+        float X(BlockUIBase c) => c.selfType is BlockType.LoopBlock or BlockType.IfBlock ? p.X + 80 : p.X + 40;
+        PlaceStack(IFChilds, X, p.Y + Height / 2 - 80, overlapHeight);
+        if (isUseElse)
+        {
+            if (ElsePlane is not null) ElsePlane.Rect.AnchoredPosition = new Vector2(40, Height / 2 - (si + 80) - areaHeight / 2);
+            PlaceStack(ElseChilds, X, p.Y + Height / 2 - 80 - si - 80 + overlapHeight, overlapHeight);
+        }
+        CacheCorners();
+        HideGuides();
+    }
+
+    protected override Component CloneFor(Node target)
+    {
+        var copy = (IfBlockUI)base.CloneFor(target);
+        copy.IFChilds = new List<BlockUIBase>();
+        copy.ElseChilds = new List<BlockUIBase>();
+        return copy;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Companion.Blocks;
+
+namespace Companion.App.Tests.Blocks;
+
+/// <summary>Blocks dropped by a finger: which container takes them, where, and how containers size themselves.</summary>
+public class BlockDropTests
+{
+    // Start at (0, 160); C1 at y 70; a loop (count 3) at y -80 holding C2; free commands C5 and C6.
+    private const string Program = "{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0,\"childIds\":[1,2]}],\"LoopBmSaveData\":[{\"Id\":2,\"LoopTimes\":\"3\",\"childIds\":[3]}]," +
+        "\"CommandBmSaveData\":[{\"Id\":1,\"MCommandType\":1},{\"Id\":3,\"MCommandType\":2},{\"Id\":4,\"MCommandType\":5,\"LocalPosX\":600,\"LocalPosY\":300},{\"Id\":5,\"MCommandType\":6,\"LocalPosX\":-600,\"LocalPosY\":300}]}";
+
+    // Start holding a loop (3) holding a loop (4) holding C2, and a free C5.
+    private const string Nested = "{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"LoopTimes\":\"3\",\"childIds\":[2]},{\"Id\":2,\"LoopTimes\":\"4\",\"childIds\":[3]}]," +
+        "\"CommandBmSaveData\":[{\"Id\":3,\"MCommandType\":2},{\"Id\":4,\"MCommandType\":5,\"LocalPosX\":600,\"LocalPosY\":300}]}";
+
+    // The same nesting as free blocks at (-300, -100), and a free C5.
+    private const string FreeNested = "{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0}],\"LoopBmSaveData\":[{\"Id\":1,\"LoopTimes\":\"3\",\"childIds\":[2],\"LocalPosX\":-300,\"LocalPosY\":-100},{\"Id\":2,\"LoopTimes\":\"4\",\"childIds\":[3]}]," +
+        "\"CommandBmSaveData\":[{\"Id\":3,\"MCommandType\":2},{\"Id\":4,\"MCommandType\":5,\"LocalPosX\":600,\"LocalPosY\":300}]}";
+
+    // Start holding an action (at y 10, 220 high) with joint 0; free joints 0 and 5.
+    private const string Joints = "{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0,\"childIds\":[1]}],\"ActionBmSaveData\":[{\"Id\":1,\"childIds\":[2]}]," +
+        "\"ActionChildBmSaveData\":[{\"Id\":2,\"jointNum\":0},{\"Id\":3,\"jointNum\":0,\"LocalPosX\":600,\"LocalPosY\":300},{\"Id\":4,\"jointNum\":5,\"LocalPosX\":600,\"LocalPosY\":-300}]}";
+
+    /// <summary>The program, the dragged block (by its tree name), the workspace point the finger ends on, the trees after.</summary>
+    public static TheoryData<string, string, string, float, float, string> Drops() => new()
+    {
+        { "within the start block's height: first", Program, "C5", 0, 150, "S[C5 C1 L3[C2]] | C6" },
+        { "lower in the start block's area: last", Program, "C5", -200, -260, "S[C1 L3[C2] C5] | C6" },
+        { "over a child: right after it", Program, "C5", 0, 60, "S[C1 C5 L3[C2]] | C6" },
+        { "the first child within the start block's height stays first", Program, "C1", 100, 150, "S[C1 L3[C2]] | C5 | C6" },
+        { "the area reaches 240 to the side", Program, "C5", 235, -250, "S[C1 L3[C2] C5] | C6" },
+        { "and no further", Program, "C5", 250, -250, "S[C1 L3[C2]] | C5 | C6" },
+        { "a loop's bottom band hands the block up, after the loop", Program, "C5", 0, -190, "S[C1 L3[C2] C5] | C6" },
+        { "a loop's top band: first in the loop", Program, "C5", 0, -20, "S[C1 L3[C5 C2]] | C6" },
+        { "a child dragged out of the program is left free", Program, "C2", -600, -400, "S[C1 L3[]] | C2 | C5 | C6" },
+        { "a second joint for a joint the action has stays free", Joints, "J0", 0, -60, "S[A[J0]] | J0 | J5" },
+        { "another joint joins the action", Joints, "J5", 0, -60, "S[A[J0 J5]] | J0" },
+        { "in the program an inner loop is passed over for the outer one", Nested, "C5", -120, 20, "S[L3[C5 L4[C2]]]" },
+        { "as free blocks the inner loop takes the drop", FreeNested, "C5", -440, 0, "S[] | L3[L4[C5 C2]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_dropped_block_lands_where_the_rules_say(string name, string program, string dragged, float x, float y, string after)
+    {
+        using var f = new BlockFixture();
+        f.Show(program);
+        var view = Find(f, dragged);
+        Grab(f, view, new Vector2(x, y));
+        Assert.True(after == BlockTree.Of(f.M), $"{name}: {BlockTree.Of(f.M)}");
+    }
+
+    [Fact]
+    public void Over_a_child_its_next_block_line_lights_during_the_drag()
+    {
+        using var f = new BlockFixture();
+        f.Show(Program);
+        var c1 = Find(f, "C1");
+        var c5 = Find(f, "C5");
+        Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Down, f.Screen(c5.Position + GrabOffset(c5)));
+        f.H.Frame();
+        Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Move, f.Screen(new Vector2(0, 60)));
+        f.H.Frame();
+        Assert.True(c1.haveNextBlockLine!.ActiveSelf);
+        Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Up, f.Screen(new Vector2(0, 60)));
+        f.H.Frame();
+        Assert.False(c1.haveNextBlockLine.ActiveSelf); // the release lays the program out
+        Assert.Equal(c1.Position.Y - 100 + 20, c5.Position.Y);
+    }
+
+    [Fact]
+    public void An_outer_loop_offered_to_its_own_inner_loop_changes_nothing()
+    {
+        using var f = new BlockFixture();
+        f.Show(Nested);
+        var outer = (LoopBlockUI)Find(f, "L3");
+        var inner = (LoopBlockUI)Find(f, "L4");
+        var overInner = inner.Position + new Vector2(-140, 100);
+        var parent = f.M.GetParentBlock(outer, overInner);
+        Assert.Same(inner, parent);
+        parent!.AddChild(outer, overInner);
+        Assert.Equal("S[L3[L4[C2]]] | C5", BlockTree.Of(f.M));
+    }
+
+    public static TheoryData<string, BlockType, float, float> Sizes() => new()
+    {
+        { "{\"ActionBmSaveData\":[{\"Id\":1}]}", BlockType.ActionBlock, 480, 170 },
+        { "{\"ActionBmSaveData\":[{\"Id\":1,\"childIds\":[2,3,4]}],\"ActionChildBmSaveData\":[{\"Id\":2,\"jointNum\":1},{\"Id\":3,\"jointNum\":2},{\"Id\":4,\"jointNum\":3}]}", BlockType.ActionBlock, 480, 340 },
+        { "{\"LoopBmSaveData\":[{\"Id\":1}]}", BlockType.LoopBlock, 480, 184 },
+        { "{\"LoopBmSaveData\":[{\"Id\":1,\"childIds\":[2]}],\"CommandBmSaveData\":[{\"Id\":2}]}", BlockType.LoopBlock, 480, 240 },
+        { "{\"IfBmSaveData\":[{\"Id\":1}]}", BlockType.IfBlock, 560, 180 },
+        { "{\"IfBmSaveData\":[{\"Id\":1,\"ifChildsId\":[2]}],\"CommandBmSaveData\":[{\"Id\":2}]}", BlockType.IfBlock, 560, 240 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Containers_size_themselves_by_what_they_hold(string program, BlockType kind, float width, float height)
+    {
+        using var f = new BlockFixture();
+        f.Show(program);
+        var view = f.M.AllBlockUI.First(v => v.selfType == kind);
+        Assert.Equal((width, height), (view.Width, view.Height));
+    }
+
+    [Fact]
+    public void The_else_area_opens_560_by_220_takes_low_drops_and_closing_it_deletes_its_blocks()
+    {
+        using var f = new BlockFixture();
+        f.Show("{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0,\"childIds\":[1]}],\"IfBmSaveData\":[{\"Id\":1}],\"LoopBmSaveData\":[{\"Id\":2,\"LoopTimes\":\"3\",\"LocalPosX\":600,\"LocalPosY\":300,\"childIds\":[3]}]," +
+               "\"CommandBmSaveData\":[{\"Id\":3,\"MCommandType\":1},{\"Id\":4,\"MCommandType\":5,\"LocalPosX\":-600,\"LocalPosY\":300}]}");
+        var ifView = f.M.AllBlockUI.OfType<IfBlockUI>().Single();
+        f.Press(ifView.ElseBtn!.Node.Rect.Position);
+        Assert.Equal((560f, 220f), (ifView.Width, ifView.Height));
+        Assert.Equal(new Vector2(480, 80), ifView.ElsePlane!.Rect.SizeDelta);
+
+        // A block whose centre lies in the else area's height goes to the else branch; higher, to the if branch.
+        Grab(f, Find(f, "L3"), new Vector2(-100, -60));
+        Grab(f, Find(f, "C5"), new Vector2(0, 60));
+        Assert.Equal("S[I[C5][L3[C1]]]", BlockTree.Of(f.M));
+
+        f.Press(ifView.ElseBtn.Node.Rect.Position);
+        Assert.Equal("S[I[C5][]]", BlockTree.Of(f.M));
+        Assert.Equal(3, f.M.AllBlockUI.Count);
+        Assert.Equal((560f, 240f), (ifView.Width, ifView.Height));
+    }
+
+    [Fact]
+    public void A_block_with_an_open_panel_does_not_drag_until_another_block_is_pressed()
+    {
+        using var f = new BlockFixture();
+        f.Show("{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0}],\"ActionBmSaveData\":[{\"Id\":1,\"LocalPosX\":-500,\"LocalPosY\":-200}],\"CommandBmSaveData\":[{\"Id\":2,\"LocalPosX\":500,\"LocalPosY\":-200}]}");
+        var action = f.M.AllBlockUI.OfType<ActionBlockUI>().Single();
+        f.Press(f.Screen(action.Position + GrabOffset(action)));
+        f.Press(action.SpeedValueBtn!.Node.Rect.Position);
+        Assert.True(action.PanelOpen);
+        Grab(f, action, new Vector2(-300, -100));
+        Assert.Equal(new Vector2(-500, -200), action.Position);
+
+        f.Press(f.Screen(Find(f, "C0").Position + new Vector2(-150, 0)));
+        Assert.False(action.PanelOpen);
+        Grab(f, action, new Vector2(-300, -100));
+        Assert.Equal(new Vector2(-300, -100) - GrabOffset(action), action.Position);
+    }
+
+    /// <summary>A point on the block's own picture, clear of its buttons and children.</summary>
+    private static Vector2 GrabOffset(BlockUIBase view) => view switch
+    {
+        SingleCommandBlockUI or SpecialBlockUI or ActionBlockChildUI => new Vector2(-150, 0),
+        _ => new Vector2(-200, view.Height / 2 - 40),
+    };
+
+    /// <summary>Drags a block by its grab point until the finger is on a workspace point.</summary>
+    private static void Grab(BlockFixture f, BlockUIBase view, Vector2 to) =>
+        f.Drag(f.Screen(view.Position + GrabOffset(view)), f.Screen(to), steps: 2);
+
+    private static BlockUIBase Find(BlockFixture f, string name) =>
+        f.M.AllBlockUI.Last(v => BlockTree.Of(v).StartsWith(name, StringComparison.Ordinal) && (BlockTree.Of(v).Length == name.Length || BlockTree.Of(v)[name.Length] == '['));
+}
