@@ -97,8 +97,67 @@ public static class DeviceServices
     /// <summary>The current UTC time as RFC 1123 text: "Tue, 17 Dec 2024 15:57:09 GMT".</summary>
     public static string UtcNowRfc1123() => UtcNow.ToString("r", CultureInfo.InvariantCulture);
 
+    /// <summary>The folder the gallery stand-in picks from: its newest picture is the user's choice; none set, the user cancels.</summary>
+    public static string GalleryFolder { get; set; } = "";
+
+    /// <summary>What the user picks in the gallery (title, MIME filter to a path, "" for cancelled); unset, the newest picture of <see cref="GalleryFolder"/>.</summary>
+    public static Func<string, string, string>? ImagePicker { get; set; }
+
+    /// <summary>The photo the user takes (a path, "" for cancelled); unset, the newest picture of <see cref="GalleryFolder"/>.</summary>
+    public static Func<string>? PhotoTaker { get; set; }
+
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>Lets the user pick one picture; <paramref name="done"/> gets its path, or "" when cancelled, on the main thread.</summary>
+    public static void PickImage(string title, string mime, Action<string> done)
+    {
+        var picker = ImagePicker;
+        AnswerLater(() => picker is null ? NewestPicture() : picker(title, mime), done);
+    }
+
+    /// <summary>Lets the user take a photo; <paramref name="done"/> gets the picture file's path, or "" when cancelled, on the main thread.</summary>
+    public static void TakePhoto(Action<string> done)
+    {
+        var taker = PhotoTaker;
+        AnswerLater(() => taker is null ? NewestPicture() : taker(), done);
+    }
+
+    /// <summary>Answers in a later frame, as a device's own picker does; a stand-in that fails answers "".</summary>
+    private static void AnswerLater(Func<string> choose, Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        string path;
+        try { path = choose() ?? ""; }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            path = "";
+        }
+        var loop = AppLoop.CurrentOrNull;
+        if (loop is null) done(path);
+        else loop.Post(() => done(path));
+    }
+
+    private static string NewestPicture()
+    {
+        string folder = GalleryFolder;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return "";
+        try
+        {
+            return new DirectoryInfo(folder).EnumerateFiles()
+                .Where(f => PictureExtensions.Contains(f.Extension.ToLowerInvariant()))
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal)
+                .FirstOrDefault()?.FullName ?? "";
+        }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
     public static void ResetToDefaults()
     {
+        GalleryFolder = "";
+        ImagePicker = null;
+        PhotoTaker = null;
         Platform = PlatformKind.Android;
         AndroidApiLevel = 30;
         Permissions = new StandInPermissions();

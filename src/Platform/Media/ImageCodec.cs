@@ -5,6 +5,9 @@ using SkiaSharp;
 
 namespace Companion.Platform.Media;
 
+/// <summary>Why bytes gave no picture: none in them (empty, unknown, damaged) or one beyond the size limits.</summary>
+public enum ImageDecodeFailure { None, Unreadable, TooLarge }
+
 /// <summary>
 /// Pictures to and from bytes: PNG and JPEG (and the other formats SkiaSharp reads) decode into a
 /// <see cref="Texture2D"/> of unpremultiplied RGBA; textures encode as PNG or JPEG and resample to
@@ -27,9 +30,14 @@ public static class ImageCodec
     }
 
     /// <summary>Decodes the bytes; on failure <paramref name="error"/> says why (the bytes are never logged).</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "")
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "") =>
+        TryDecode(encoded, out texture, out error, out _, name);
+
+    /// <summary>Decodes the bytes; on failure <paramref name="failure"/> tells a picture too large from data that holds none.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
     {
         texture = null;
+        failure = ImageDecodeFailure.Unreadable;
         if (encoded.IsEmpty)
         {
             error = "no picture: the data is empty.";
@@ -46,6 +54,7 @@ public static class ImageCodec
         if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels)
         {
             error = $"a {size.Width}x{size.Height} picture is larger than {MaxSide}x{MaxSide} or {MaxPixels} pixels.";
+            failure = ImageDecodeFailure.TooLarge;
             return false;
         }
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -58,6 +67,7 @@ public static class ImageCodec
         }
         texture = new Texture2D(size.Width, size.Height, pixels, name);
         error = "";
+        failure = ImageDecodeFailure.None;
         return true;
     }
 
