@@ -26,9 +26,10 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
     public int[] years = new int[OneListCount];
     public int[] months = new int[OneListCount];
     public int[] days = new int[OneListCount];
-    public List<Text> yearTextList = new();
-    public List<Text> monthTextList = new();
-    public List<Text> dayTextList = new();
+    // The wheels show numbers, not language texts.
+    public Text[] yearTextList = [];
+    public Text[] monthTextList = [];
+    public Text[] dayTextList = [];
     public float distance;
     public List<Text> Texts = new();
     public Action<string>? SureBtnClick;
@@ -112,9 +113,9 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         for (int i = 0; i < OneListCount; i++)
         {
             // Years beyond the calendar's ends show nothing.
-            if (i < yearTextList.Count) yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear ? years[i].ToString(CultureInfo.InvariantCulture) : "";
-            if (i < monthTextList.Count) monthTextList[i].Value = months[i].ToString("00", CultureInfo.InvariantCulture);
-            if (i < dayTextList.Count) dayTextList[i].Value = days[i].ToString("00", CultureInfo.InvariantCulture);
+            if (i < yearTextList.Length) yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear ? years[i].ToString(CultureInfo.InvariantCulture) : "";
+            if (i < monthTextList.Length) monthTextList[i].Value = months[i].ToString("00", CultureInfo.InvariantCulture);
+            if (i < dayTextList.Length) dayTextList[i].Value = days[i].ToString("00", CultureInfo.InvariantCulture);
         }
     }
 
@@ -140,18 +141,20 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         var panel = UiKit.Panel("DateTimeSelecterPlane", parent, new Vector2(1200, 800), out var root);
         var plane = root.AddComponent<DateTimeSelecter>();
         plane.Texts.Add(UiKit.PlacedLabel("DateTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96)));
-        void Wheel(string name, float x, List<Text> into)
+        Text[] Wheel(string name, float x)
         {
+            var into = new List<Text>();
             var wheel = UiKit.Box(name, panel, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(x, 40), new Vector2(320, 480));
             UiKit.Box(name + "Chosen", wheel, Palette.Primary.WithAlpha(0.35f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 96))
                 .GetComponent<Image>()!.RaycastTarget = false;
             for (int i = 0; i < OneListCount; i++)
                 into.Add(UiKit.PlacedLabel($"{name}Value{i}", wheel, i == 2 ? 36 : 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 192 - 96 * i), new Vector2(320, 96),
                     i == 2 ? null : Palette.TextSecondary));
+            return into.ToArray();
         }
-        Wheel("YEAR", -352, plane.yearTextList);
-        Wheel("MONTH", 0, plane.monthTextList);
-        Wheel("DAY", 352, plane.dayTextList);
+        plane.yearTextList = Wheel("YEAR", -352);
+        plane.monthTextList = Wheel("MONTH", 0);
+        plane.dayTextList = Wheel("DAY", 352);
         var close = UiKit.Button("DateCloseBtn", panel, "DateCloseBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
         var sure = UiKit.Button("DateSureBtn", panel, "DateSureBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
         plane.Buttons.Add(close);
