@@ -27,6 +27,13 @@ internal static class AccountSteps
 
     public static LoginCanvasMainScript Login(AppHarness h) => h.Screen<LoginCanvasMainScript>();
 
+    /// <summary>Empties a field, then types into it as a user would.</summary>
+    public static void Retype(AppHarness h, string field, string text)
+    {
+        Companion.Platform.Ui.UiQuery.Find<Companion.Platform.Ui.InputField>(field)!.Text = "";
+        h.Type(field, text);
+    }
+
     public static void Consent(AppHarness h, bool on = true)
     {
         if (Login(h).PrivacyToggle!.IsOn != on) h.Tap("PrivacyToggle");
