@@ -37,8 +37,9 @@ public class SelectAndCutImgScript : Behaviour
     public Action<Texture2D>? CutImgDone;
     public bool isInCutState;
     public RawImage? showImg;
-    public RectTransform? normalRect;
-    public RectTransform? showImgRU, showImgLD, maskRU, maskLD;
+    // Nodes rather than their rectangles, so a copy of the pop-up points at its own.
+    public Node? normalRect;
+    public Node? showImgRU, showImgLD, maskRU, maskLD;
     public List<Node> maskImgobjs = new();
     public Canvas? mCanvas;
     public List<Button> Buttons = new();
@@ -242,8 +243,12 @@ public class SelectAndCutImgScript : Behaviour
     /// <summary>The picture's and the mask's corners in the reference rectangle's space.</summary>
     private void Corners(out Vector2 ru, out Vector2 ld, out Vector2 mru, out Vector2 mld)
     {
-        Vector2 At(RectTransform? marker) =>
-            marker is null ? Vector2.Zero : normalRect?.InverseTransformPoint(marker.TransformPoint(Vector2.Zero)) ?? marker.TransformPoint(Vector2.Zero);
+        Vector2 At(Node? marker)
+        {
+            if (marker is null) return Vector2.Zero;
+            var screen = marker.Rect.TransformPoint(Vector2.Zero);
+            return normalRect is null ? screen : normalRect.Rect.InverseTransformPoint(screen);
+        }
         ru = At(showImgRU);
         ld = At(showImgLD);
         mru = At(maskRU);
@@ -254,8 +259,8 @@ public class SelectAndCutImgScript : Behaviour
     public void CutPic()
     {
         if (maskLD is null || maskRU is null || !isInCutState) return;
-        var ld = maskLD.TransformPoint(Vector2.Zero);
-        var ru = maskRU.TransformPoint(Vector2.Zero);
+        var ld = maskLD.Rect.TransformPoint(Vector2.Zero);
+        var ru = maskRU.Rect.TransformPoint(Vector2.Zero);
         var rect = new Companion.Platform.Ui.Rect(ld.X, ld.Y, ru.X - ld.X, ru.Y - ld.Y);
         foreach (var mask in maskImgobjs) mask.SetActive(false);
         StartRoutine(CutPicAndShow(rect));
@@ -309,7 +314,7 @@ public class SelectAndCutImgScript : Behaviour
 
         var cut = UiKit.Layer("CutImgPlane", root, Palette.Background);
         cropper.CutImgPlane = cut;
-        cropper.normalRect = cut.Rect;
+        cropper.normalRect = cut;
         var img = new Node("CutShowImg", cut);
         UiKit.Place(img, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cutNormalWH, cutNormalWH));
         cropper.showImg = img.AddComponent<RawImage>();
@@ -340,13 +345,13 @@ public class SelectAndCutImgScript : Behaviour
         return root;
     }
 
-    private static RectTransform Marker(string name, Node parent, Vector2 corner)
+    private static Node Marker(string name, Node parent, Vector2 corner)
     {
         var marker = new Node(name, parent);
         marker.Rect.AnchorMin = marker.Rect.AnchorMax = corner;
         marker.Rect.SizeDelta = Vector2.Zero;
         marker.Rect.AnchoredPosition = Vector2.Zero;
-        return marker.Rect;
+        return marker;
     }
 
     /// <summary>A dimming band between two anchors, its edges offset from them.</summary>
