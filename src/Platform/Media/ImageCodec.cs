@@ -47,11 +47,17 @@ public static class ImageCodec
         using var codec = SKCodec.Create(data);
         if (codec is null)
         {
+            if (PngHeaderSize(encoded) is { } claimed && TooLarge(claimed.Width, claimed.Height))
+            {
+                error = $"a {claimed.Width}x{claimed.Height} picture is larger than {MaxSide}x{MaxSide} or {MaxPixels} pixels.";
+                failure = ImageDecodeFailure.TooLarge;
+                return false;
+            }
             error = $"no picture: {encoded.Length} bytes in no format that can be read.";
             return false;
         }
         var size = codec.Info;
-        if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels)
+        if (size.Width <= 0 || size.Height <= 0 || TooLarge(size.Width, size.Height))
         {
             error = $"a {size.Width}x{size.Height} picture is larger than {MaxSide}x{MaxSide} or {MaxPixels} pixels.";
             failure = ImageDecodeFailure.TooLarge;
@@ -69,6 +75,16 @@ public static class ImageCodec
         error = "";
         failure = ImageDecodeFailure.None;
         return true;
+    }
+
+    private static bool TooLarge(long width, long height) => width > MaxSide || height > MaxSide || width * height > MaxPixels;
+
+    /// <summary>The size a PNG header claims, read without the codec (which refuses a file cut short before its data).</summary>
+    private static (long Width, long Height)? PngHeaderSize(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.Length < 24 || !bytes.StartsWith(signature) || !bytes[12..16].SequenceEqual("IHDR"u8)) return null;
+        return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]));
     }
 
     /// <summary>The texture as PNG bytes (lossless, alpha kept); empty for a destroyed texture.</summary>

@@ -133,4 +133,35 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.NotEqual(DateTimeOffset.UnixEpoch, DeviceServices.UtcNow);
         Assert.NotSame(permissions, DeviceServices.Permissions);
     }
+
+    [Fact]
+    public void The_gallery_and_camera_stand_ins_answer_a_frame_later_with_the_newest_picture_or_nothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var answers = new List<string>();
+            DeviceServices.PickImage("title", "image/*", answers.Add);
+            Frame();
+            Assert.Equal([""], answers); // no gallery: the user cancelled
+
+            File.WriteAllBytes(Path.Combine(folder, "old.png"), [1]);
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "old.png"), DateTime.UtcNow.AddMinutes(-5));
+            File.WriteAllBytes(Path.Combine(folder, "new.jpg"), [1]);
+            File.WriteAllBytes(Path.Combine(folder, "notes.txt"), [1]);
+            DeviceServices.GalleryFolder = folder;
+            DeviceServices.PickImage("title", "image/*", answers.Add);
+            DeviceServices.TakePhoto(answers.Add);
+            Assert.Single(answers); // not inside the call
+            Frame();
+            Assert.Equal(["", Path.Combine(folder, "new.jpg"), Path.Combine(folder, "new.jpg")], answers);
+
+            DeviceServices.PhotoTaker = () => throw new IOException("camera gone");
+            DeviceServices.TakePhoto(answers.Add);
+            Frame();
+            Assert.Equal("", answers[^1]);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
