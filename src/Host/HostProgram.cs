@@ -69,6 +69,9 @@ public static class HostProgram
                 PointAt(settings, options.Web);
             }
             UseRobot(options);
+            // What the simulated service would e-mail or text, shown where the user runs the host.
+            if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
+            Console.WriteLine($"Pictures for the gallery and the camera: the newest in {SampleGallery.Prepare()}");
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
 
             var frames = new FramePublisher();
