@@ -269,7 +269,10 @@ public class SelectAndCutImgScript : Behaviour
     private IEnumerator CutPicAndShow(Companion.Platform.Ui.Rect rect)
     {
         yield return Wait.EndOfFrame;
-        var screen = ScreenCapture.ReadPixels((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y), Math.Max(1, (int)MathF.Round(rect.Width)), Math.Max(1, (int)MathF.Round(rect.Height)));
+        int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
+        int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
+        Log.Info($"Cropper: cutting the {w}x{h} pixels at ({x}, {y}).");
+        var screen = ScreenCapture.ReadPixels(x, y, w, h);
         var result = ViewTool.ResizeTexture(screen, ResultSide, ResultSide);
         screen.Destroy();
         result.Name = "CroppedAvatar";

@@ -160,6 +160,7 @@ public class SetNewIconPlaneScript : Behaviour
     /// <summary>Shows the picture everywhere the avatar shows, keeps it as JPEG and uploads it.</summary>
     public void REsultAndUpLoadIcon(Texture2D picture)
     {
+        Log.Info($"Avatar: {picture.Width}x{picture.Height} chosen{(InMainScene ? "" : " in the sign-up")}; uploading it.");
         SetUserIcon(picture);
         var session = AppConfigInfo.UserInfo;
         var jpeg = ImageCodec.EncodeJpeg(picture, JpegQuality);
