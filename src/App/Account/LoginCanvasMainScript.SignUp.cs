@@ -48,6 +48,9 @@ public partial class LoginCanvasMainScript
     /// <summary>"Done" was tapped while requests were under way: enter once the last has answered.</summary>
     private bool _enterWhenAnswered;
 
+    /// <summary>A code was texted once: the code button says "again" from then on.</summary>
+    private bool _askedAgain;
+
     private static readonly Regex NonDigits = new("[^0-9]+", RegexOptions.CultureInvariant);
 
     /// <summary>Wires the wizard's own fields; called when the screen starts.</summary>
@@ -234,9 +237,10 @@ public partial class LoginCanvasMainScript
             SUInputVCode?.SetActive(true);
             Clear(RVerCode);
         }
-        else if (getCodeText is not null)
+        else
         {
-            getCodeText.Value = I18nTextDatas.GetTextStr("AskAgain");
+            _askedAgain = true;
+            if (getCodeText is not null) getCodeText.Value = I18nTextDatas.GetTextStr("AskAgain");
         }
     }
 

@@ -131,7 +131,7 @@ public partial class LoginCanvasMainScript
         ForgetPwdPlane.SetActive(false);
     }
 
-    /// <summary>The placeholders of the wizard's and the reset's fields.</summary>
+    /// <summary>The placeholders of the wizard's and the reset's fields, and the SMS step's code button.</summary>
     private void SetStepHints()
     {
         void Hint(InputField? field, string key)
@@ -149,5 +149,6 @@ public partial class LoginCanvasMainScript
         Hint(FVerCode, "VerCodeInputHint");
         Hint(FPwd, "NewPwdInputHint");
         Hint(FSPwd, "RepeatPwdInputHint");
+        if (getCodeText is not null) getCodeText.Value = I18nTextDatas.GetTextStr(_askedAgain ? "AskAgain" : "GetCodeBtnText");
     }
 }

@@ -41,6 +41,7 @@ public class SignUpTests
         h.Tap("SMSBtn");
         Assert.True(h.IsShown("SUInputPhone") && Login(h).SUIsUsePhone!.IsOn);
         h.Type("SUPhoneInput", SmsNumber);
+        Assert.Equal(I18nTextDatas.GetTextStr("GetCodeBtnText"), h.Text("GetCodeBtnText"));
         TapAndWait(h, "GetCodeBtn");
         Assert.Equal(I18nTextDatas.GetTextStr("AskAgain"), h.Text("GetCodeBtnText"));
         string sms = Code(h, Email);
