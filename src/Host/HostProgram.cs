@@ -36,7 +36,8 @@ public static class HostProgram
         Log.Enabled = options.Log;
 
         if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
-        DeviceServices.Gallery = new FolderGallery(options.GalleryFolder);
+        var gallery = new FolderGallery(options.GalleryFolder);
+        DeviceServices.Gallery = gallery;
         var settings = LoadSettings(options, out error);
         if (settings is null)
         {
@@ -74,6 +75,9 @@ public static class HostProgram
                 PointAt(settings, options.Web);
             }
             UseRobot(options);
+            // What the simulated service would e-mail or text, shown where the user runs the host.
+            if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
+            Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
             Companion.Platform.Media.AudioOutput.StartThread();
 

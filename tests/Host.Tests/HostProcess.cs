@@ -42,7 +42,11 @@ public sealed partial class HostProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(HostAssembly);
-        foreach (var a in new[] { "--port", "0", "--data", DataFolder, "--log" }.Concat(args)) start.ArgumentList.Add(a);
+        // The gallery too stays inside the test's folder, never in the user's own.
+        string[] own = args.Contains("--gallery")
+            ? ["--port", "0", "--data", DataFolder, "--log"]
+            : ["--port", "0", "--data", DataFolder, "--gallery", Path.Combine(DataFolder, "Gallery"), "--log"];
+        foreach (var a in own.Concat(args)) start.ArgumentList.Add(a);
         StartedAt = DateTime.UtcNow;
         _process = Process.Start(start) ?? throw new InvalidOperationException("The host did not start.");
         _process.OutputDataReceived += (_, e) => OnLine(e.Data, stdout: true);

@@ -46,15 +46,9 @@ public partial class LoginCanvasMainScript
         LayoutPrivacy(safe);
         if (region == ServicesType.Chinese) LayoutRememberedAccounts(safe);
 
-        SignUpPlane = UiKit.Holder("SignUpPlane", safe);
-        var countries = UiKit.Box("SUExPhoneDropdown", SignUpPlane, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(FormWidth, 96));
-        dropDown = countries.AddComponent<Dropdown>();
-        dropDown.CaptionText = UiKit.Label("SUExPhoneDropdownLabel", countries, 30, TextAnchor.MiddleLeft);
-        SignUpPlane.SetActive(false);
-        ForgetPwdPlane = UiKit.Holder("ForgetPwdPlane", safe);
-        ForgetPwdPlane.SetActive(false);
-        SignUpAfterSetUserInfosPlane = UiKit.Holder("SignUpAfterSetUserInfosPlane", safe);
-        SignUpAfterSetUserInfosPlane.SetActive(false);
+        LayoutSignUp(safe, region);
+        LayoutReset(safe);
+        LayoutFill(safe);
 
         countryCodeText = AppContent.ReadText(CountryCodeContent);
     }

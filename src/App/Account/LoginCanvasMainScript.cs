@@ -77,6 +77,7 @@ public partial class LoginCanvasMainScript : Behaviour
             b.OnClick.AddListener(() => OnBtnClick(b));
         }
         PhoneNumTipBtn?.OnClick.AddListener(PhoneNumTipBtnClick);
+        StartSignUp();
         InternationalizationControl.LanguageChanged += OnLanguageChanged;
 
         if (countryCodeText is not null && dropDown is not null) dropDown.AddOptions(countryCodeText.Split('\n'));
@@ -205,6 +206,7 @@ public partial class LoginCanvasMainScript : Behaviour
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (AccountInput is not null) AccountInput.Placeholder = I18nTextDatas.GetTextStr(Chinese ? "PhoneInputHint" : "EmailInputHint");
         if (AccountPwdInput is not null) AccountPwdInput.Placeholder = I18nTextDatas.GetTextStr("PwdInputHint");
+        SetStepHints();
     }
 
     /// <summary>The dispatcher of every button of the screen, by the button's name.</summary>
@@ -307,9 +309,6 @@ public partial class LoginCanvasMainScript : Behaviour
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         EnterApp();
     }
-
-    /// <summary>The end of the profile fill after sign-up: enters the app.</summary>
-    public void FillDoneToNextBtnClick() => EnterApp();
 
     /// <summary>Switches the password field between dots and clear text.</summary>
     public void CheckPasswordBtnClick()

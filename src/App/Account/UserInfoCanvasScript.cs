@@ -1,24 +1,319 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Account;
 
-/// <summary>The profile screen. Here: what the home screen opens and its busy test reads.</summary>
-public class UserInfoCanvasScript : Behaviour
+/// <summary>
+/// The profile screen of the signed-in user: account, name, sex, birthday, rank badge and avatar;
+/// renaming (forced while the account must pick a new name), sex and birthday, the avatar chooser, the
+/// two-step password change and sign-out. It owns the avatar picture other screens show.
+/// </summary>
+public partial class UserInfoCanvasScript : Behaviour
 {
+    public const int SortingOrder = 100;
+
     public static UserInfoCanvasScript? Instance;
 
-    /// <summary>Enabled while the profile is open; none until the profile is built.</summary>
+    /// <summary>Enabled while the profile is open.</summary>
     public Canvas? mCanvas;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
 
-    protected override void Awake() => Instance = this;
+    public InputField? UserNameInput;
+    public Text? AccountText;
+    public Text? SexText;
+    public Text? BirthDayText;
+
+    /// <summary>The avatar as shown; its picture is the current avatar.</summary>
+    public RawImage? UserIcon;
+
+    /// <summary>The default avatar picture; none shows the surface colour.</summary>
+    public Texture2D? UserNormalIcon;
+
+    public Texture2D? currentTexture;
+    public Node? UserRankImg;
+    public Node? SureSignOutPlane;
+    public Node? SetNewPwdePlaneObj;
+    public InputField? OldPwdInput;
+    public InputField? NewPwdInput;
+
+    /// <summary>The password token of a change under way; memory only, never logged or stored.</summary>
+    private string TempToken = "";
+
+    /// <summary>Whether the second step of a password change is due.</summary>
+    public bool HoldsPwdToken => TempToken.Length > 0;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        TempToken = "";
     }
 
-    /// <summary>Until the profile is built this only logs.</summary>
-    public void Open() => Log.Info("UserInfoCanvasScript.Open: the profile screen is not built in this version.");
+    protected override void Start()
+    {
+        UserNameInput?.OnEndEdit.AddListener(UserNameInputEditorEnd);
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnsClick(b));
+        }
+
+        var session = AppConfigInfo.UserInfo;
+        if (session.headImgbytes is { Length: > 0 } bytes && Decode(bytes) is { } cached) ShowIcon(cached);
+        else
+        {
+            ShowIcon(UserNormalIcon);
+            if (!string.IsNullOrEmpty(session.icon_url))
+            {
+                if (MainCanvasScript.IsWebAddress(session.icon_url))
+                    StartRoutine(HalvexClientNetBase.ConnectAndWait(session.icon_url, null, null, GetUserIcon));
+                else Log.Warning("Profile: the avatar address is not an http or https address; it is not fetched.");
+            }
+        }
+
+        if (session.ReName == 1)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
+            Open();
+        }
+        else if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    private static Texture2D? Decode(byte[] bytes)
+    {
+        if (ImageCodec.TryDecode(bytes, out var texture, out string error, "UserIcon")) return texture;
+        Log.Warning("Profile: the avatar picture cannot be read: " + error);
+        return null;
+    }
+
+    /// <summary>The downloaded avatar: kept and shown when it is a picture; otherwise the default stays.</summary>
+    public void GetUserIcon(RawReply? download)
+    {
+        if (download is null || download.data.Length == 0) return;
+        if (Decode(download.data) is not { } picture) return;
+        AppConfigInfo.UserInfo.headImgbytes = download.data;
+        ShowIcon(picture);
+    }
+
+    /// <summary>Shows a picture as the avatar and keeps it as the current one.</summary>
+    public void ShowIcon(Texture2D? picture)
+    {
+        currentTexture = picture;
+        if (UserIcon is null) return;
+        UserIcon.Texture = picture;
+        UserIcon.Color = picture is null ? Palette.Raised : Color.White;
+    }
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        var s = AppConfigInfo.UserInfo;
+        if (AccountText is not null) AccountText.Value = s.account ?? "";
+        if (SexText is not null) SexText.Value = I18nTextDatas.GetTextStr(SexKey(s.sex));
+        if (BirthDayText is not null) BirthDayText.Value = string.IsNullOrEmpty(s.birthday) ? I18nTextDatas.GetTextStr("NoSet") : s.birthday;
+        if (s.auth_level == 1) UserRankImg?.SetActive(true);
+        else if (s.auth_level == 0) UserRankImg?.SetActive(false);
+        if (UserNameInput is not null) UserNameInput.Text = s.username ?? "";
+        SureSignOutPlane?.SetActive(false);
+        SetNewPwdePlaneObj?.SetActive(false);
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (OldPwdInput is not null) OldPwdInput.Placeholder = I18nTextDatas.GetTextStr("OldPwdInputHint");
+        if (NewPwdInput is not null) NewPwdInput.Placeholder = I18nTextDatas.GetTextStr("NewPwdInputHint");
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+    }
+
+    public static string SexKey(string? sex) => sex switch { "0" => "Secrecy", "1" => "Male", "2" => "Female", _ => "NoSet" };
+
+    /// <summary>Closes, unless the account must still pick a new name.</summary>
+    public void Close()
+    {
+        if (AppConfigInfo.UserInfo.ReName == 1)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
+            return;
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    public void MBtnsClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "UserInfoCanvasReturnButton": Close(); break;
+            case "UserIconImage": SetNewIconPlaneScript.Instance?.Open(); break;
+            case "SexPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexResult); break;
+            case "BirthdayPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectDate(BirthdayResult); break;
+            case "ChangePWDPlane": ChangePWDPlaneClick(); break;
+            case "SetNewPwdPlaneSureButton": SetNewPwdPlaneSureBtnClick(); break;
+            case "SetNewPwdPlaneCloseButton":
+                SetNewPwdePlaneObj?.SetActive(false);
+                TempToken = "";
+                break;
+            case "SignOutBtn": SureSignOutPlane?.SetActive(true); break;
+            case "SignOutCloseButton": SureSignOutPlane?.SetActive(false); break;
+            case "SignOutSureButton": SignOutSureBtnClick(); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // ----- rename -----
+
+    public void UserNameInputEditorEnd(string value)
+    {
+        string name = (value ?? "").Trim();
+        if (name.Length == 0)
+        {
+            RestoreName();
+            return;
+        }
+        if (!AppConfigInfo.OnLine) return;
+        if (UserNameInput is not null) UserNameInput.SetTextWithoutNotify(name);
+        var s = AppConfigInfo.UserInfo;
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetUserNameUrl, TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, name), SetUserName));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        SetHomeName();
+    }
+
+    /// <summary>The session's name back in the field and on the home screen.</summary>
+    private void RestoreName()
+    {
+        if (UserNameInput is not null) UserNameInput.SetTextWithoutNotify(AppConfigInfo.UserInfo.username ?? "");
+        SetHomeName();
+    }
+
+    private void SetHomeName()
+    {
+        if (MainCanvasScript.Instance?.UserName is { } label) label.Value = UserNameInput?.Text ?? "";
+    }
+
+    public void SetUserName(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result?.code == HalvexClientNetBase.URLResultSUCCESS)
+        {
+            var s = AppConfigInfo.UserInfo;
+            if (!string.IsNullOrEmpty(UserNameInput?.Text)) s.username = UserNameInput.Text;
+            s.ReName = 0;
+            AppConfigInfo.InfoInFile();
+            return;
+        }
+        // Whatever else came back, the name stays the one the service holds.
+        RestoreName();
+        if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+        else if (result.code == HalvexClientNetBase.UploadNameRepeat) ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
+        else ShowMsgCanvasScript.OtherNetError(result.code);
+    }
+
+    // ----- sex and birthday -----
+
+    public void SexResult(int index, string value)
+    {
+        if (index is < 0 or > 2) return;
+        var s = AppConfigInfo.UserInfo;
+        s.sex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (SexText is not null) SexText.Value = I18nTextDatas.GetTextStr(SexKey(s.sex));
+        SendProfile(TransmissionInfo.SetNewSexTransmissionInfo(s.user_id, s.app_token, s.sex));
+    }
+
+    public void BirthdayResult(string date)
+    {
+        var s = AppConfigInfo.UserInfo;
+        s.birthday = date;
+        if (BirthDayText is not null) BirthDayText.Value = date;
+        SendProfile(TransmissionInfo.SetNewBirthdayTransmissionInfo(s.user_id, s.app_token, date));
+    }
+
+    private void SendProfile(byte[] body)
+    {
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetProfileUrl, body, SetUserProfile));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    public void SetUserProfile(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+        else if (result.code != HalvexClientNetBase.SETUSERMSGSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
+    }
+
+    // ----- password change -----
+
+    public void ChangePWDPlaneClick()
+    {
+        SetNewPwdePlaneObj?.SetActive(true);
+        OldPwdInput?.Node.SetActive(true);
+        NewPwdInput?.Node.SetActive(false);
+        TempToken = "";
+        if (OldPwdInput is not null) OldPwdInput.Text = "";
+        if (NewPwdInput is not null) NewPwdInput.Text = "";
+    }
+
+    public void SetNewPwdPlaneSureBtnClick()
+    {
+        bool second = HoldsPwdToken;
+        string password = (second ? NewPwdInput?.Text : OldPwdInput?.Text) ?? "";
+        string? form = LoginCanvasMainScript.CheckPwd(password) ? LoginCanvasMainScript.PwdToRSA(password) : null;
+        if (form is null)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("PwdError");
+            return;
+        }
+        var s = AppConfigInfo.UserInfo;
+        var body = second
+            ? TransmissionInfo.SetNewPwdTransmissionInfo(s.user_id, s.app_token, TempToken, form)
+            : TransmissionInfo.CheckCurrentPwdTransmissionInfo(s.user_id, s.app_token, form);
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetNewPwdOnLineUrl, body, second ? SetNewPwdResult : GetPwdTokenFormSetNewPwd));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    private static bool Succeeded(ResultInfo? result, int success)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+        else if (result.code != success) ShowMsgCanvasScript.OtherNetError(result.code);
+        else return true;
+        return false;
+    }
+
+    public void GetPwdTokenFormSetNewPwd(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.GETPWDTOKEN)) return;
+        TempToken = result!.pwd_token ?? "";
+        OldPwdInput?.Node.SetActive(false);
+        NewPwdInput?.Node.SetActive(true);
+    }
+
+    public void SetNewPwdResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.RESETPWDSUCCESS)) return;
+        TempToken = "";
+        SetNewPwdePlaneObj?.SetActive(false);
+    }
+
+    // ----- sign-out -----
+
+    /// <summary>Signs out (which also drops a due rename, so the close cannot refuse) and loads the region's login scene.</summary>
+    public void SignOutSureBtnClick()
+    {
+        AppConfigInfo.OnLine = false;
+        AppConfigInfo.ClearUserDataAndLoginOut();
+        Close();
+        AppLoop.Current.Scenes.Load(AppConfigInfo.LoginSceneName);
+    }
+
+    internal static void ResetStatics() => Instance = null;
 }

@@ -21,8 +21,8 @@ public class ViewToolsCanvasScript : Behaviour
 
     public Canvas? mCanvas;
 
-    // One template per kind of plane. The pickers, the video plane, the cropper and the recorder
-    // come with the screens that own them; until then their templates stay unset.
+    // One template per kind of plane. The video plane and the recorder come with the screens that
+    // own them; until then their templates stay unset.
     public Node? DateTimeSelecterPre;
     public Node? SelectSexPre;
     public Node? OneVideoPlayPlanePre;
@@ -45,16 +45,19 @@ public class ViewToolsCanvasScript : Behaviour
     }
 
     /// <summary>The date picker; the callback gets the date as "yyyy-MM-dd".</summary>
-    public void OpenAndSelectDate(Action<string>? callback) => Unavailable(DateTimeSelecterPre, "date picker");
+    public void OpenAndSelectDate(Action<string>? callback) =>
+        CreatePlane(DateTimeSelecterPre)?.GetComponent<Companion.Account.DateTimeSelecter>()?.Open(callback);
 
     /// <summary>The sex picker; the callback gets 0, 1 or 2 with its caption, or is not called when nothing was chosen.</summary>
-    public void OpenAndSelectSex(Action<int, string>? callback) => Unavailable(SelectSexPre, "sex picker");
+    public void OpenAndSelectSex(Action<int, string>? callback) =>
+        CreatePlane(SelectSexPre)?.GetComponent<Companion.Account.SelectSexScript>()?.Open(callback);
 
     /// <summary>The single-video plane, playing the address.</summary>
     public void OpenOneVideoPlane(string videoUrl) => Unavailable(OneVideoPlayPlanePre, "video plane");
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
-    public void OpenAndSelectIcon(Action<Texture2D>? callback) => Unavailable(SelectAndCutImgPre, "avatar cropper");
+    public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
+        CreatePlane(SelectAndCutImgPre)?.GetComponent<Companion.Account.SelectAndCutImgScript>()?.Open(mCanvas, callback);
 
     /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
     public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result)
@@ -100,6 +103,9 @@ public class ViewToolsCanvasScript : Behaviour
         PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
         GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
         SelectActionPlanePre = SelectActionPlaneScript.BuildTemplate(templates);
+        DateTimeSelecterPre = Companion.Account.DateTimeSelecter.BuildTemplate(templates);
+        SelectSexPre = Companion.Account.SelectSexScript.BuildTemplate(templates);
+        SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -122,8 +122,14 @@ public class MainCanvasScript : Behaviour
     private void AvatarDownloaded(RawReply? reply)
     {
         if (reply is null || reply.data.Length == 0) return;
+        // Only a picture is kept: other screens decode the cached bytes again.
+        if (!ImageCodec.TryDecode(reply.data, out var texture, out string error, "UserIcon"))
+        {
+            Log.Warning("Home: the avatar picture cannot be read: " + error);
+            return;
+        }
         AppConfigInfo.UserInfo.headImgbytes = reply.data;
-        SetUserIcon(reply.data);
+        SetUserIcon(texture);
     }
 
     private void NoticeListResult(ResultInfo? result)

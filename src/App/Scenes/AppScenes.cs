@@ -42,6 +42,7 @@ public static class AppScenes
         Screen<Companion.Courses.ProgrammingCanvasScript>("ProgrammingCanvas");
         Screen<Companion.Account.UserSettingCanvasScript>("UserSettingCanvas");
         Screen<Companion.Account.UserInfoCanvasScript>("UserInfoCanvas");
+        Screen<Companion.Account.SetNewIconPlaneScript>("SetNewIconCanvas");
         Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
         Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");

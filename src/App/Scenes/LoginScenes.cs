@@ -29,5 +29,7 @@ public static class LoginScenes
         var login = new Node("LoginCanvas").AddComponent<LoginCanvasMainScript>();
         login.Layout(region);
         localisation.mDropdown = login.LanguageDropdown;
+        // The avatar chooser of the sign-up's profile fill, over the sign-in screen.
+        new Node("SetNewIconCanvas").AddComponent<SetNewIconPlaneScript>().Layout(login.SignUpAfterSetUserInfosPlane);
     }
 }

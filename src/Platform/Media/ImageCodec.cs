@@ -5,6 +5,9 @@ using SkiaSharp;
 
 namespace Companion.Platform.Media;
 
+/// <summary>Why bytes gave no picture: none in them (empty, unknown, damaged) or one beyond the size limits.</summary>
+public enum ImageDecodeFailure { None, Unreadable, TooLarge }
+
 /// <summary>
 /// Pictures to and from bytes: PNG and JPEG (and the other formats SkiaSharp reads) decode into a
 /// <see cref="Texture2D"/> of unpremultiplied RGBA; textures encode as PNG or JPEG and resample to
@@ -27,9 +30,14 @@ public static class ImageCodec
     }
 
     /// <summary>Decodes the bytes; on failure <paramref name="error"/> says why (the bytes are never logged).</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "")
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "") =>
+        TryDecode(encoded, out texture, out error, out _, name);
+
+    /// <summary>Decodes the bytes; on failure <paramref name="failure"/> tells a picture too large from data that holds none.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
     {
         texture = null;
+        failure = ImageDecodeFailure.Unreadable;
         if (encoded.IsEmpty)
         {
             error = "no picture: the data is empty.";
@@ -39,13 +47,20 @@ public static class ImageCodec
         using var codec = SKCodec.Create(data);
         if (codec is null)
         {
+            if (PngHeaderSize(encoded) is { } claimed && TooLarge(claimed.Width, claimed.Height))
+            {
+                error = $"a {claimed.Width}x{claimed.Height} picture is larger than {MaxSide}x{MaxSide} or {MaxPixels} pixels.";
+                failure = ImageDecodeFailure.TooLarge;
+                return false;
+            }
             error = $"no picture: {encoded.Length} bytes in no format that can be read.";
             return false;
         }
         var size = codec.Info;
-        if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels)
+        if (size.Width <= 0 || size.Height <= 0 || TooLarge(size.Width, size.Height))
         {
             error = $"a {size.Width}x{size.Height} picture is larger than {MaxSide}x{MaxSide} or {MaxPixels} pixels.";
+            failure = ImageDecodeFailure.TooLarge;
             return false;
         }
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -58,7 +73,18 @@ public static class ImageCodec
         }
         texture = new Texture2D(size.Width, size.Height, pixels, name);
         error = "";
+        failure = ImageDecodeFailure.None;
         return true;
+    }
+
+    private static bool TooLarge(long width, long height) => width > MaxSide || height > MaxSide || width * height > MaxPixels;
+
+    /// <summary>The size a PNG header claims, read without the codec (which refuses a file cut short before its data).</summary>
+    private static (long Width, long Height)? PngHeaderSize(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.Length < 24 || !bytes.StartsWith(signature) || !bytes[12..16].SequenceEqual("IHDR"u8)) return null;
+        return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]));
     }
 
     /// <summary>The texture as PNG bytes (lossless, alpha kept); empty for a destroyed texture.</summary>

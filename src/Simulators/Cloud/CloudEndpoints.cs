@@ -28,9 +28,24 @@ public sealed class CloudRouter
         if (!_handlers.TryAdd(key, handler)) throw new InvalidOperationException($"Path \"{key}\" is mapped twice.");
     }
 
-    public bool IsMapped(string path) => _handlers.ContainsKey(SimulatedCloud.NormalizePath(path));
+    private readonly List<(string Prefix, CloudHandler Handler)> _prefixes = new();
 
-    internal CloudHandler? Find(string key) => _handlers.GetValueOrDefault(key);
+    /// <summary>Answers every path under a prefix ("icons/" serves "icons/a.jpg"), where no exact path is mapped.</summary>
+    public void MapPrefix(string prefix, CloudHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _prefixes.Add((SimulatedCloud.NormalizePath(prefix), handler));
+    }
+
+    public bool IsMapped(string path) => Find(SimulatedCloud.NormalizePath(path)) is not null;
+
+    internal CloudHandler? Find(string key)
+    {
+        if (_handlers.TryGetValue(key, out var handler)) return handler;
+        foreach (var (prefix, h) in _prefixes)
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && key.Length > prefix.Length) return h;
+        return null;
+    }
 
     internal static CloudRouter Discover()
     {

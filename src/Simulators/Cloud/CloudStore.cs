@@ -104,6 +104,80 @@ public sealed class CloudStore
 
     public IReadOnlyList<CloudEvent> Events { get { lock (Gate) return _events.ToArray(); } }
 
+    /// <summary>The store's notion of now: how old a verification code is. Tests set a clock of their own.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>How long a verification code may be used.</summary>
+    public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
+
+    private readonly List<SentCode> _codes = new();
+
+    /// <summary>Every verification code sent, oldest first (the service's outbox of e-mails and texts).</summary>
+    public IReadOnlyList<SentCode> SentCodes { get { lock (Gate) return _codes.ToArray(); } }
+
+    /// <summary>Raised for every code sent, outside any lock; the host shows it as the e-mail or text the user would get.</summary>
+    public event Action<SentCode>? CodeSent;
+
+    /// <summary>User names the service refuses (403), besides blank ones and ones over <see cref="MaxNameLength"/>.</summary>
+    public HashSet<string> RefusedNames { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public const int MaxNameLength = 20;
+
+    /// <summary>The newest code sent for an account, of any purpose; null when none.</summary>
+    public string? LastCode(string account)
+    {
+        lock (Gate) return _codes.LastOrDefault(c => c.Account == account)?.Code;
+    }
+
+    /// <summary>Makes, keeps and announces a new six-digit code; earlier codes of the account and purpose stop counting.</summary>
+    public SentCode SendCode(CodePurpose purpose, string account, string phone = "")
+    {
+        var sent = new SentCode(purpose, account, phone, RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture), Clock());
+        lock (Gate) _codes.Add(sent);
+        var handler = CodeSent;
+        if (handler is not null) ThreadPool.QueueUserWorkItem(_ => handler(sent));
+        return sent;
+    }
+
+    /// <summary>Whether the code is the newest unused one of the account and purpose and still fresh.</summary>
+    public bool CodeValid(CodePurpose purpose, string account, string code)
+    {
+        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(code)) return false;
+        lock (Gate)
+        {
+            var newest = _codes.LastOrDefault(c => c.Purpose == purpose && c.Account == account);
+            return newest is { Used: false } && FixedTimeEquals(newest.Code, code) && Clock() - newest.SentAt <= CodeLifetime;
+        }
+    }
+
+    /// <summary>Marks the account's newest code of the purpose used; it cannot serve again.</summary>
+    public void UseCode(CodePurpose purpose, string account)
+    {
+        lock (Gate)
+        {
+            var newest = _codes.LastOrDefault(c => c.Purpose == purpose && c.Account == account);
+            if (newest is not null) newest.Used = true;
+        }
+    }
+
+    private readonly Dictionary<string, byte[]> _icons = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps an uploaded avatar under a new name; returns the name.</summary>
+    public string AddIcon(byte[] jpeg)
+    {
+        lock (Gate)
+        {
+            string name = NextId("icon") + ".jpg";
+            _icons[name] = jpeg;
+            return name;
+        }
+    }
+
+    public byte[]? Icon(string name)
+    {
+        lock (Gate) return _icons.GetValueOrDefault(name);
+    }
+
     /// <summary>A new id with the given prefix, unique within this store.</summary>
     public string NextId(string prefix)
     {
@@ -114,6 +188,26 @@ public sealed class CloudStore
 
     private static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
+}
+
+/// <summary>What a verification code is for.</summary>
+public enum CodePurpose { SignUp, Reset }
+
+/// <summary>One verification code as the service sent it: by e-mail to the account, or texted to the phone.</summary>
+public sealed class SentCode(CodePurpose purpose, string account, string phone, string code, DateTimeOffset sentAt)
+{
+    public CodePurpose Purpose { get; } = purpose;
+    public string Account { get; } = account;
+
+    /// <summary>The number the code was texted to; empty when it went to the account itself.</summary>
+    public string Phone { get; } = phone;
+
+    public string Code { get; } = code;
+    public DateTimeOffset SentAt { get; } = sentAt;
+    public bool Used { get; internal set; }
+
+    /// <summary>Where it went, without the code: "e-mail to a@b.c", "text to 8613800000001".</summary>
+    public string Destination => Phone.Length > 0 ? "text to " + Phone : Account.Contains('@') ? "e-mail to " + Account : "text to " + Account;
 }
 
 /// <summary>An account of the simulated service; field names are the reply keys.</summary>
@@ -135,6 +229,9 @@ public sealed class CloudUser
 
     /// <summary>The password as typed (test data, never sent back).</summary>
     [JsonIgnore] public string Password = "";
+
+    /// <summary>The token of a password change under way (one use), empty when none.</summary>
+    [JsonIgnore] public string PwdToken = "";
 
     /// <summary>The user's notices, newest first.</summary>
     [JsonIgnore] public List<CloudNotice> Notices = new();

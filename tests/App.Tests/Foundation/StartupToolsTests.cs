@@ -141,10 +141,7 @@ public class StartupToolsTests
         var tools = ViewToolsCanvasScript.Instance!;
         int calls = 0;
 
-        tools.OpenAndSelectDate(_ => calls++);
-        tools.OpenAndSelectSex((_, _) => calls++);
         tools.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
-        tools.OpenAndSelectIcon(_ => calls++);
         tools.OpenAndRecord(RecordPlaneOpenType.ManualAction, _ => calls++, () => calls++, () => calls++, "");
         h.Advance(0.5);
         Assert.Equal(0, calls);

@@ -195,7 +195,7 @@ public class HomeScreenTests
     [InlineData("ToMailButton", Gate.None, "messages")]
     [InlineData("ToUserInfoButton", Gate.VersionUnchecked, "version asked")]
     [InlineData("ToUserInfoButton", Gate.SignedOut, "sign-in window")]
-    [InlineData("ToUserInfoButton", Gate.None, "log UserInfoCanvasScript")]
+    [InlineData("ToUserInfoButton", Gate.None, "profile")]
     [InlineData("ToDownloadActionFileBtn", Gate.VersionUnchecked, "version asked")]
     [InlineData("ToDownloadActionFileBtn", Gate.Frozen, "update tip")]
     [InlineData("ToDownloadActionFileBtn", Gate.SignedOut, "sign-in window")]
@@ -231,6 +231,7 @@ public class HomeScreenTests
         if (ControlCanvasScript.Instance!.IsOpen) seen.Add("remote control");
         if (WorldCanvasScripts.Instance!.mCanvas!.Enabled) seen.Add("community feed");
         if (UperDetailsCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("messages");
+        if (Companion.Account.UserInfoCanvasScript.Instance!.IsOpen) seen.Add("profile");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
         Assert.Equal([expected], seen);

@@ -32,7 +32,7 @@ public class ShownTextKeysTests
             .Distinct()
             .ToList();
 
-        Assert.Empty(missing);
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
     }
 
     private static IEnumerable<string> LocalisedKeys(AppHarness h)

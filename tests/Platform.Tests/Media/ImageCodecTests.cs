@@ -78,9 +78,11 @@ public class ImageCodecTests : IDisposable
     [MemberData(nameof(BadPictures))]
     public void Bytes_that_hold_no_usable_picture_give_null_and_a_log_line(string kind, byte[] bytes)
     {
-        Assert.False(ImageCodec.TryDecode(bytes, out var texture, out var error), kind);
+        Assert.False(ImageCodec.TryDecode(bytes, out var texture, out var error, out var failure), kind);
         Assert.Null(texture);
         Assert.NotEmpty(error);
+        // A picture over the limits is told from bytes that hold none.
+        Assert.Equal(kind == "too large" ? ImageDecodeFailure.TooLarge : ImageDecodeFailure.Unreadable, failure);
 
         Assert.Null(ImageCodec.Decode(bytes));
         Assert.Contains(_log, l => l.StartsWith("W Image: ", StringComparison.Ordinal));

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>
+/// The date picker: three wheels (year, month, day) of five values each, the chosen one in the middle,
+/// turned one step per 50 units of vertical drag. It opens on today; confirming hands "yyyy-MM-dd"
+/// to the callback, closing hands nothing; either way the plane destroys itself.
+/// </summary>
+public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
+{
+    public enum DragPlane { None = 0, Year = 1, Month = 2, Day = 3 }
+
+    public const int OneListCount = 5;
+    public const float rang = 50.0f;
+
+    /// <summary>The calendar's limits: the year wheel does not turn past them.</summary>
+    public const int MinYear = 1, MaxYear = 9999;
+
+    public DragPlane dragTarget;
+    public int year, month, day, maxDayNum;
+    public int[] years = new int[OneListCount];
+    public int[] months = new int[OneListCount];
+    public int[] days = new int[OneListCount];
+    // The wheels show numbers, not language texts.
+    public Text[] yearTextList = [];
+    public Text[] monthTextList = [];
+    public Text[] dayTextList = [];
+    public float distance;
+    public List<Text> Texts = new();
+    public Action<string>? SureBtnClick;
+    public List<Button> Buttons = new();
+
+    public string CurrentDateTime => string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00}", year, month, day);
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() =>
+            {
+                if (b.Node.Name == "DateSureBtn") OnSureBtnClick();
+                else OnCloseBtnClick();
+            });
+        }
+    }
+
+    public void Open(Action<string>? callback)
+    {
+        SureBtnClick = callback;
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        var today = DateTime.Now;
+        year = today.Year;
+        month = today.Month;
+        day = today.Day;
+        maxDayNum = DateTime.DaysInMonth(year, month);
+        ReckonUIData();
+        UIUpDate();
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        distance = 0;
+        dragTarget = DragPlane.None;
+        for (var n = eventData.Hit; n is not null && n != Node; n = n.Parent)
+        {
+            dragTarget = n.Name switch { "YEAR" => DragPlane.Year, "MONTH" => DragPlane.Month, "DAY" => DragPlane.Day, _ => DragPlane.None };
+            if (dragTarget != DragPlane.None) break;
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData) => Drag(eventData.Delta.Y);
+
+    /// <summary>One drag event's vertical movement: at most one step, the rest carried over.</summary>
+    public void Drag(float deltaY)
+    {
+        distance += deltaY;
+        if (MathF.Abs(distance) < rang) return;
+        bool up = distance > 0;
+        distance += up ? -rang : rang;
+        switch (dragTarget)
+        {
+            case DragPlane.Day: day = up ? (day >= maxDayNum ? 1 : day + 1) : (day <= 1 ? maxDayNum : day - 1); break;
+            case DragPlane.Month: month = up ? (month >= 12 ? 1 : month + 1) : (month <= 1 ? 12 : month - 1); break;
+            case DragPlane.Year: year = Math.Clamp(up ? year + 1 : year - 1, MinYear, MaxYear); break;
+        }
+        maxDayNum = DateTime.DaysInMonth(year, month);
+        if (day > maxDayNum) day = maxDayNum;
+        ReckonUIData();
+        UIUpDate();
+    }
+
+    public void ReckonUIData()
+    {
+        for (int i = 0; i < OneListCount; i++)
+        {
+            int offset = i - 2;
+            years[i] = year + offset;
+            months[i] = Wrap(month + offset, 12);
+            days[i] = Wrap(day + offset, maxDayNum);
+        }
+    }
+
+    private static int Wrap(int value, int count) => ((value - 1) % count + count) % count + 1;
+
+    public void UIUpDate()
+    {
+        for (int i = 0; i < OneListCount; i++)
+        {
+            // Years beyond the calendar's ends show nothing.
+            if (i < yearTextList.Length) yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear ? years[i].ToString(CultureInfo.InvariantCulture) : "";
+            if (i < monthTextList.Length) monthTextList[i].Value = months[i].ToString("00", CultureInfo.InvariantCulture);
+            if (i < dayTextList.Length) dayTextList[i].Value = days[i].ToString("00", CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnSureBtnClick()
+    {
+        var callback = SureBtnClick;
+        SureBtnClick = null;
+        callback?.Invoke(CurrentDateTime);
+        Node.Destroy(Node);
+    }
+
+    public void OnCloseBtnClick()
+    {
+        SureBtnClick = null;
+        Node.Destroy(Node);
+    }
+
+    protected override void OnDestroy() => SureBtnClick = null;
+
+    /// <summary>The plane's template: three wheel areas side by side, close and confirm below.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var panel = UiKit.Panel("DateTimeSelecterPlane", parent, new Vector2(1200, 800), out var root);
+        var plane = root.AddComponent<DateTimeSelecter>();
+        plane.Texts.Add(UiKit.PlacedLabel("DateTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96)));
+        Text[] Wheel(string name, float x)
+        {
+            var into = new List<Text>();
+            var wheel = UiKit.Box(name, panel, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(x, 40), new Vector2(320, 480));
+            UiKit.Box(name + "Chosen", wheel, Palette.Primary.WithAlpha(0.35f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 96))
+                .GetComponent<Image>()!.RaycastTarget = false;
+            for (int i = 0; i < OneListCount; i++)
+                into.Add(UiKit.PlacedLabel($"{name}Value{i}", wheel, i == 2 ? 36 : 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 192 - 96 * i), new Vector2(320, 96),
+                    i == 2 ? null : Palette.TextSecondary));
+            return into.ToArray();
+        }
+        plane.yearTextList = Wheel("YEAR", -352);
+        plane.monthTextList = Wheel("MONTH", 0);
+        plane.dayTextList = Wheel("DAY", 352);
+        var close = UiKit.Button("DateCloseBtn", panel, "DateCloseBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
+        var sure = UiKit.Button("DateSureBtn", panel, "DateSureBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
+        plane.Buttons.Add(close);
+        plane.Buttons.Add(sure);
+        plane.Texts.Add(close.Node.Find("DateCloseBtnText")!.GetComponent<Text>()!);
+        plane.Texts.Add(sure.Node.Find("DateSureBtnText")!.GetComponent<Text>()!);
+        return root;
+    }
+}

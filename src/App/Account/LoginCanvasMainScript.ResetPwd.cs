@@ -1,0 +1,125 @@
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>
+/// The password reset: a code for the account, its check, and the new password; success signs the
+/// stored session out and returns to the sign-in form.
+/// </summary>
+public partial class LoginCanvasMainScript
+{
+    public Node? InputAccountPlane;
+    public Node? InputVerCodePlane;
+    public Node? InputNewPwdPlane;
+
+    public InputField? FPhone;
+    public InputField? FVerCode;
+    public InputField? FPwd;
+    public InputField? FSPwd;
+
+    partial void ToForgotPwdBtnClicl()
+    {
+        SignInPlane?.SetActive(false);
+        PrivacyToggleObj?.SetActive(false);
+        ForgetPwdPlane?.SetActive(true);
+        InputAccountPlane?.SetActive(true);
+        InputVerCodePlane?.SetActive(false);
+        InputNewPwdPlane?.SetActive(false);
+        Clear(FPhone);
+        Clear(FVerCode);
+        Clear(FPwd);
+        Clear(FSPwd);
+    }
+
+    partial void GetForgetVerCode()
+    {
+        string account = TextOf(FPhone);
+        if (!CheckAccount(account))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("AccountError");
+            return;
+        }
+        Send(NetUrls.GetChangeCodeVCUrl, TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo(account), ForgetVerCodeResult);
+    }
+
+    public void ForgetVerCodeResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.VERCODGetSUCCESS)) return;
+        ShowMsgCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
+        InputAccountPlane?.SetActive(false);
+        InputVerCodePlane?.SetActive(true);
+        Clear(FVerCode);
+    }
+
+    partial void ToNextAndResetPwdBtnClick()
+    {
+        string code = TextOf(FVerCode);
+        if (code.Length == 0) return;
+        Send(NetUrls.CheckForgetPwdCheckCodeUrl, TransmissionInfo.CheckEnglishCodeTransmissionInfo(TextOf(FPhone), code), ForgetPwdCodeResult);
+    }
+
+    public void ForgetPwdCodeResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.URLResultSUCCESS, HalvexClientNetBase.VERCODGetSUCCESS)) return;
+        InputVerCodePlane?.SetActive(false);
+        InputNewPwdPlane?.SetActive(true);
+        Clear(FPwd);
+        Clear(FSPwd);
+    }
+
+    partial void ResetPwdBtnClick()
+    {
+        string password = TextOf(FPwd);
+        if (password != TextOf(FSPwd))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("TwoPwdError");
+            return;
+        }
+        string code = TextOf(FVerCode);
+        if (code.Length == 0)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("NoVerificationCode");
+            return;
+        }
+        string account = TextOf(FPhone);
+        string? form = CheckAccount(account) && CheckPwd(password) ? PwdToRSA(password) : null;
+        if (form is null)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+            return;
+        }
+        Send(NetUrls.ForgetPwdAndSetNewPwdUrl, TransmissionInfo.ForgetPwdAndSetNewPwdTransmissionInfo(account, form, code), ResetPwdResult);
+    }
+
+    public void ResetPwdResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.RESETPWDSUCCESS)) return;
+        AppConfigInfo.ClearUserDataAndLoginOut();
+        ShowMsgCanvasScript.ShowErrorOrMsg("SUCCESS");
+        Open();
+    }
+
+    partial void RorgetPwdPlaneReturnBtnClick()
+    {
+        if (Showing(InputNewPwdPlane))
+        {
+            InputNewPwdPlane!.SetActive(false);
+            InputVerCodePlane?.SetActive(true);
+        }
+        else if (Showing(InputVerCodePlane))
+        {
+            InputVerCodePlane!.SetActive(false);
+            InputAccountPlane?.SetActive(true);
+            Clear(FPhone);
+        }
+        else
+        {
+            ForgetPwdPlane?.SetActive(false);
+            PrivacyToggleObj?.SetActive(true);
+            SignInPlane?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,477 @@
+using System.Text.RegularExpressions;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>
+/// The sign-up wizard: in the English region by e-mail (or, from the code step, by a code texted to a
+/// phone), in the Chinese region by phone number; then the account is made with the encrypted password
+/// and the new user fills in a profile (avatar, name, sex, birthday) before entering the app.
+/// </summary>
+public partial class LoginCanvasMainScript
+{
+    // Steps and the plane that holds them.
+    public Node? SUHold;
+    public Node? SUInputAccount;
+    public Node? SUInputPhone;
+    public Node? SUInputVCode;
+    public Node? SUInputPwd;
+
+    public InputField? SUAccountInput;
+    public InputField? SUPhoneInput;
+    public Dropdown? SUExPhoneDropdown;
+    public InputField? PhoneCode;
+    public InputField? RVerCode;
+    public InputField? RPwd;
+    public InputField? RSPwd;
+
+    public Toggle? SUIsUsePhone;
+    public Text? UsePhoneTipText;
+    public Text? getCodeText;
+    public Text? EmailHitText;
+
+    /// <summary>English region: the code of this sign-up was checked on the SMS step.</summary>
+    public bool isPhoneCode;
+
+    // The profile fill after sign-up.
+    public RawImage? SetHeadIconImg;
+    public InputField? SetNameInput;
+    public Text? sexText;
+    public Text? birthdayText;
+
+    /// <summary>Profile requests sent from the fill and not answered yet.</summary>
+    private int _fillRequests;
+
+    /// <summary>"Done" was tapped while requests were under way: enter once the last has answered.</summary>
+    private bool _enterWhenAnswered;
+
+    /// <summary>A code was texted once: the code button says "again" from then on.</summary>
+    private bool _askedAgain;
+
+    private static readonly Regex NonDigits = new("[^0-9]+", RegexOptions.CultureInvariant);
+
+    /// <summary>Wires the wizard's own fields; called when the screen starts.</summary>
+    private void StartSignUp()
+    {
+        SetNameInput?.OnEndEdit.AddListener(NameInputEndEditor);
+        SUIsUsePhone?.OnValueChanged.AddListener(ChangeUsePhoneReciveVerCode);
+    }
+
+    /// <summary>Closes the waiting panel; true on one of the success codes, else shows the coded message.</summary>
+    private static bool Succeeded(ResultInfo? result, int success, int alsoSuccess = int.MinValue)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return false;
+        }
+        if (result.code != success && result.code != alsoSuccess)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return false;
+        }
+        return true;
+    }
+
+    private void Send(string url, byte[] body, Action<ResultInfo?> result)
+    {
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(url, body, result));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    private bool Consent => PrivacyToggle is { IsOn: true };
+
+    private static void Clear(InputField? field)
+    {
+        if (field is not null) field.Text = "";
+    }
+
+    private static string TextOf(InputField? field) => field?.Text ?? "";
+
+    // ----- opening -----
+
+    partial void ToSignUpBtnClick()
+    {
+        SignInPlane?.SetActive(false);
+        SignUpPlane?.SetActive(true);
+        if (PrivacyToggle is not null) PrivacyToggle.IsOn = false;
+        SUInputVCode?.SetActive(false);
+        SUInputPwd?.SetActive(false);
+        SUHold?.SetActive(true);
+        Clear(SUAccountInput);
+        isPhoneCode = false;
+        if (Chinese)
+        {
+            SUInputAccount?.SetActive(false);
+            SUInputPhone?.SetActive(true);
+            Clear(SUPhoneInput);
+        }
+        else
+        {
+            SUInputAccount?.SetActive(true);
+            SUInputPhone?.SetActive(false);
+        }
+    }
+
+    // ----- English, by e-mail -----
+
+    partial void SignUpInputAccountNextBtnClick()
+    {
+        string address = TextOf(SUAccountInput);
+        if (!address.Contains('@'))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("AccountError");
+            return;
+        }
+        Send(NetUrls.CheckEmailUrl, TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo(address), CheckEmailUrlResult);
+    }
+
+    public void CheckEmailUrlResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.CheckEmailSUCCESS)) return;
+        if (Consent) GetSignUpVerCodeUseEmail();
+        else ShowMsgCanvasScript.Instance?.ShowWindowTip("PrivacyHint", false);
+    }
+
+    public void GetSignUpVerCodeUseEmail()
+    {
+        string address = TextOf(SUAccountInput);
+        if (!CodeMayBeAsked(address)) return;
+        Send(NetUrls.GetRegisterCodeUrl, TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo(address), SignUpEmailCodeResult);
+    }
+
+    /// <summary>The account must pass its rule and consent be given before a code is asked for.</summary>
+    private bool CodeMayBeAsked(string account)
+    {
+        if (!CheckAccount(account))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("AccountError");
+            return false;
+        }
+        if (!Consent)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("PrivacyHint", false);
+            return false;
+        }
+        return true;
+    }
+
+    public void SignUpEmailCodeResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.VERCODGetSUCCESS)) return;
+        ShowMsgCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
+        SUInputPhone?.SetActive(false);
+        PrivacyToggleObj?.SetActive(false);
+        SUInputAccount?.SetActive(false);
+        SUInputVCode?.SetActive(true);
+        Clear(RVerCode);
+        // The address is put in as it stands; it is never read as a format.
+        if (EmailHitText is not null) EmailHitText.Value = I18nTextDatas.GetTextStr("EmailHint").Replace("{0}", TextOf(SUAccountInput), StringComparison.Ordinal);
+    }
+
+    partial void SignUpInputVarCodeNextBtnClick()
+    {
+        string code = TextOf(RVerCode);
+        if (code.Length == 0) return;
+        isPhoneCode = false;
+        if (Chinese)
+            Send(NetUrls.CheckVerCodeUrl, TransmissionInfo.CheckVerifyCodeTransmissionInfo(TextOf(SUPhoneInput), code), CheckVerCodeUrlResult);
+        else
+            Send(NetUrls.CheckEnglishVerCodeUrl, TransmissionInfo.CheckEnglishCodeTransmissionInfo(TextOf(SUAccountInput), code), CheckVerCodeUrlResult);
+    }
+
+    public void CheckVerCodeUrlResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.URLResultSUCCESS, HalvexClientNetBase.CheckVerCodeSUCCESS)) return;
+        SUInputVCode?.SetActive(false);
+        SUInputPhone?.SetActive(false);
+        SUInputPwd?.SetActive(true);
+        Clear(RPwd);
+        Clear(RSPwd);
+    }
+
+    // ----- English, by SMS -----
+
+    partial void ChangeUsePhoneReciveVerCode()
+    {
+        SUInputVCode?.SetActive(false);
+        SUInputPhone?.SetActive(true);
+        Clear(SUPhoneInput);
+        if (SUExPhoneDropdown is not null)
+        {
+            SUExPhoneDropdown.Value = 0;
+            SUExPhoneDropdown.RefreshShownValue();
+        }
+        if (SUIsUsePhone is not null) SUIsUsePhone.IsOn = true;
+        if (UsePhoneTipText is not null) UsePhoneTipText.Value = I18nTextDatas.GetTextStr("InputPhoneTip1");
+    }
+
+    /// <summary>The SMS step's toggle only switches its tip.</summary>
+    public void ChangeUsePhoneReciveVerCode(bool value)
+    {
+        if (UsePhoneTipText is not null) UsePhoneTipText.Value = I18nTextDatas.GetTextStr(value ? "InputPhoneTip1" : "InputPhoneTip2");
+    }
+
+    partial void GetSignUpVerCodeUsePhone()
+    {
+        string country = "";
+        if (SUExPhoneDropdown is { } d && d.Value >= 0 && d.Value < d.Options.Count) country = NonDigits.Replace(d.Options[d.Value].Text, "");
+        string phone = country + TextOf(SUPhoneInput);
+        string address = TextOf(SUAccountInput);
+        if (!CodeMayBeAsked(address)) return;
+        Send(NetUrls.GetRegisterCodeUsePhoneUrl, TransmissionInfo.GetVerifyCodeUsePhoneAndEmailTransmissionInfo(address, phone), SignUpVerCodeResult);
+    }
+
+    public void SignUpVerCodeResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.VERCODGetSUCCESS)) return;
+        ShowMsgCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
+        if (Chinese)
+        {
+            SUInputPhone?.SetActive(false);
+            PrivacyToggleObj?.SetActive(false);
+            SUInputVCode?.SetActive(true);
+            Clear(RVerCode);
+        }
+        else
+        {
+            _askedAgain = true;
+            if (getCodeText is not null) getCodeText.Value = I18nTextDatas.GetTextStr("AskAgain");
+        }
+    }
+
+    partial void SignUpInputPhoneNextBtnClick()
+    {
+        if (Chinese)
+        {
+            GetSignUpVerCodeUsePhoneInChineseServices();
+            return;
+        }
+        if (TextOf(SUPhoneInput).Length == 0) return;
+        SignUpInputPhoneCodeNextBtnClick();
+    }
+
+    public void SignUpInputPhoneCodeNextBtnClick()
+    {
+        string code = TextOf(PhoneCode);
+        if (code.Length == 0) return;
+        isPhoneCode = true;
+        Send(NetUrls.CheckEnglishVerCodeUrl, TransmissionInfo.CheckEnglishCodeTransmissionInfo(TextOf(SUAccountInput), code), CheckVerCodeUrlResult);
+    }
+
+    // ----- Chinese, by phone -----
+
+    public void GetSignUpVerCodeUsePhoneInChineseServices()
+    {
+        string number = TextOf(SUPhoneInput);
+        if (!CodeMayBeAsked(number)) return;
+        Send(NetUrls.GetRegisterCodeUrl, TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo(number), SignUpVerCodeResult);
+    }
+
+    // ----- the account -----
+
+    partial void SignUpingBtnClick()
+    {
+        string password = TextOf(RPwd);
+        if (password != TextOf(RSPwd))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("TwoPwdError");
+            return;
+        }
+        string account = Chinese ? TextOf(SUPhoneInput) : TextOf(SUAccountInput);
+        string code = !Chinese && isPhoneCode ? TextOf(PhoneCode) : TextOf(RVerCode);
+        if (code.Length == 0)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("NoVerificationCode");
+            return;
+        }
+        string? form = CheckAccount(account) && CheckPwd(password) ? PwdToRSA(password) : null;
+        if (form is null)
+        {
+            // Broken rules, or a password the key cannot take: nothing is sent.
+            ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+            return;
+        }
+        Send(NetUrls.RegisterUrl, TransmissionInfo.SignUpTransmissionInfo(account, form, code), SignUpResult);
+    }
+
+    public void SignUpResult(ResultInfo? result)
+    {
+        if (!Succeeded(result, HalvexClientNetBase.REGISTERSUCCESS)) return;
+        AppConfigInfo.OnLine = true;
+        var session = AppConfigInfo.UserInfo;
+        string iconUrl = session.icon_url ?? "";
+        var iconBytes = session.headImgbytes;
+        TakeSignInReply(result!, takeUserId: true);
+        // The avatar is the fill's to choose; what was there stays until then.
+        session.icon_url = iconUrl;
+        session.headImgbytes = iconBytes;
+        ShowMsgCanvasScript.ShowErrorOrMsg("SUCCESS");
+        SUInputPwd?.SetActive(false);
+        SUHold?.SetActive(false);
+        SignUpAfterSetUserInfosPlane?.SetActive(true);
+        Clear(SetNameInput);
+        if (sexText is not null) sexText.Value = I18nTextDatas.GetTextStr("NoSet");
+        if (birthdayText is not null) birthdayText.Value = I18nTextDatas.GetTextStr("NoSet");
+        SetNewIconPlaneScript.Instance?.LoginOpen();
+    }
+
+    // ----- back -----
+
+    partial void SignUpPlaneReturnBtnClick()
+    {
+        PrivacyToggleObj?.SetActive(true);
+        if (PrivacyToggle is not null) PrivacyToggle.IsOn = false;
+        if (Chinese) BackChinese();
+        else BackEnglish();
+    }
+
+    private static bool Showing(Node? step) => step is { ActiveSelf: true };
+
+    private void BackEnglish()
+    {
+        if (Showing(SUInputPwd))
+        {
+            SUInputPwd!.SetActive(false);
+            (isPhoneCode ? SUInputPhone : SUInputVCode)?.SetActive(true);
+        }
+        else if (Showing(SUInputVCode))
+        {
+            SUInputVCode!.SetActive(false);
+            SUInputAccount?.SetActive(true);
+            Clear(SUAccountInput);
+        }
+        else if (Showing(SUInputPhone))
+        {
+            SUInputPhone!.SetActive(false);
+            SUInputVCode?.SetActive(true);
+            PrivacyToggleObj?.SetActive(false);
+            Clear(PhoneCode);
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    private void BackChinese()
+    {
+        if (Showing(SUInputPwd))
+        {
+            SUInputPwd!.SetActive(false);
+            SUInputVCode?.SetActive(true);
+        }
+        else if (Showing(SUInputVCode))
+        {
+            SUInputVCode!.SetActive(false);
+            SUInputPhone?.SetActive(true);
+            Clear(SUPhoneInput);
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    // ----- the profile fill -----
+
+    public void NameInputEndEditor(string value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            Clear(SetNameInput);
+            return;
+        }
+        if (!AppConfigInfo.OnLine) return;
+        var s = AppConfigInfo.UserInfo;
+        SendProfile(TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, value), nameRequest: true);
+    }
+
+    partial void SexPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexSelectResult);
+
+    partial void BirthdayPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectDate(DateResult);
+
+    public void SexSelectResult(int index, string label)
+    {
+        if (index is < 0 or > 2) return;
+        string[] keys = ["Secrecy", "Male", "Female"];
+        var s = AppConfigInfo.UserInfo;
+        s.sex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (sexText is not null) sexText.Value = I18nTextDatas.GetTextStr(keys[index]);
+        SendProfile(TransmissionInfo.SetNewSexTransmissionInfo(s.user_id, s.app_token, s.sex), nameRequest: false);
+    }
+
+    public void DateResult(string date)
+    {
+        var s = AppConfigInfo.UserInfo;
+        s.birthday = date;
+        if (birthdayText is not null) birthdayText.Value = date;
+        SendProfile(TransmissionInfo.SetNewBirthdayTransmissionInfo(s.user_id, s.app_token, date), nameRequest: false);
+    }
+
+    private void SendProfile(byte[] body, bool nameRequest)
+    {
+        _fillRequests++;
+        Send(NetUrls.SetProfileUrl, body, reply =>
+        {
+            _fillRequests--;
+            SetUserProfile(reply, nameRequest);
+            EnterWhenAnswered();
+        });
+    }
+
+    /// <summary>A profile field's answer; only the name request's success takes the name field into the session.</summary>
+    public void SetUserProfile(ResultInfo? result, bool nameRequest)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        switch (result?.code)
+        {
+            case null:
+                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+                break;
+            case HalvexClientNetBase.UploadNameRepeat:
+                Clear(SetNameInput);
+                ShowMsgCanvasScript.Instance?.ShowWindowTip("811", false);
+                break;
+            case HalvexClientNetBase.UploadNameError:
+                Clear(SetNameInput);
+                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.UploadNameError);
+                break;
+            case HalvexClientNetBase.SETUSERMSGSUCCESS:
+                if (nameRequest && TextOf(SetNameInput).Length > 0) AppConfigInfo.UserInfo.username = TextOf(SetNameInput);
+                AppConfigInfo.InfoInFile();
+                break;
+            default:
+                ShowMsgCanvasScript.OtherNetError(result.code);
+                break;
+        }
+    }
+
+    private bool FillBusy => _fillRequests > 0 || SetNewIconPlaneScript.Instance is { Uploading: true };
+
+    /// <summary>The end of the profile fill: enters the app, after the answers still awaited.</summary>
+    public void FillDoneToNextBtnClick()
+    {
+        if (!FillBusy)
+        {
+            EnterApp();
+            return;
+        }
+        _enterWhenAnswered = true;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered += EnterWhenAnswered;
+    }
+
+    private void EnterWhenAnswered()
+    {
+        if (!_enterWhenAnswered || FillBusy) return;
+        _enterWhenAnswered = false;
+        if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered -= EnterWhenAnswered;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        EnterApp();
+    }
+}

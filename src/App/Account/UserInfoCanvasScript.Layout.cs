@@ -1,0 +1,99 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>The profile screen's nodes, as the main scene holds them.</summary>
+public partial class UserInfoCanvasScript
+{
+    private const float RowWidth = 1040;
+    private const float RowHeight = 120;
+
+    /// <summary>
+    /// The screen: the top bar, the avatar (a button to the chooser) with its rank badge at the left, the
+    /// rows of account, name, sex, birthday and password at the right, sign-out below, and the
+    /// confirmation and password planes over it.
+    /// </summary>
+    public void Layout()
+    {
+        var root = Node;
+        Buttons.Clear();
+        Texts.Clear();
+        mCanvas = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText", out var back, out var title, out _);
+        Buttons.Add(back);
+        Texts.Add(title);
+
+        var content = UiKit.Holder("UserInfoContent", root);
+        content.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight);
+        content.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight / 2);
+
+        var icon = new Node("UserIconImage", content);
+        UiKit.Place(icon, new Vector2(0, 1), new Vector2(200, -224), new Vector2(320, 320));
+        UserIcon = icon.AddComponent<RawImage>();
+        UserIcon.Color = Palette.Raised;
+        Buttons.Add(icon.AddComponent<Button>());
+        UserRankImg = UiKit.Box("UserRankImg", icon, Palette.Warning, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(56, 56));
+        UserRankImg.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label("UserRankMark", UserRankImg, 30, TextAnchor.MiddleCenter, Palette.Background).Value = "★";
+        UserRankImg.SetActive(false);
+
+        float x = 440 + RowWidth / 2;
+        float y = -UiKit.Margin - RowHeight / 2;
+        Text Row(string name, string titleKey, bool button, out Node row)
+        {
+            row = UiKit.Box(name, content, Palette.Surface, new Vector2(0, 1), new Vector2(x, y), new Vector2(RowWidth, RowHeight - 16));
+            if (button) Buttons.Add(row.AddComponent<Button>());
+            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88), Palette.TextSecondary));
+            y -= RowHeight;
+            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+        }
+        AccountText = Row("AccountRow", "AccountTitleText", button: false, out _);
+        Row("NameRow", "NameTitleText", button: false, out var nameRow).Value = "";
+        UserNameInput = UiKit.Input("UserNameInput", nameRow, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+        UserNameInput.CharacterLimit = 40;
+        SexText = Row("SexPlane", "SexTitleText", button: true, out _);
+        BirthDayText = Row("BirthdayPlane", "BirthdayTitleText", button: true, out _);
+        Row("ChangePWDPlane", "ChangePWDText", button: true, out _).Value = "›";
+
+        var signOut = UiKit.Button("SignOutBtn", content, "SignOutBtnText", primary: false, new Vector2(0, 1), new Vector2(x, y - 24), new Vector2(480, 96));
+        signOut.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color = Palette.Danger;
+        Buttons.Add(signOut);
+        Texts.Add(signOut.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+
+        LayoutSignOutPlane(root);
+        LayoutPasswordPlane(root);
+    }
+
+    private Button PanelButton(string name, Node panel, string caption, bool primary, float x)
+    {
+        var b = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, 96), new Vector2(480, 96));
+        Buttons.Add(b);
+        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        return b;
+    }
+
+    private void LayoutSignOutPlane(Node root)
+    {
+        var panel = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480), out var dim);
+        SureSignOutPlane = dim;
+        Texts.Add(UiKit.PlacedLabel("SureSignOutTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 72), new Vector2(904, 160)));
+        PanelButton("SignOutCloseButton", panel, "SignOutCloseButtonText", primary: false, -256);
+        PanelButton("SignOutSureButton", panel, "SignOutSureButtonText", primary: true, 256);
+        dim.SetActive(false);
+    }
+
+    private void LayoutPasswordPlane(Node root)
+    {
+        var panel = UiKit.Panel("SetNewPwdePlaneObj", root, new Vector2(1000, 560), out var dim);
+        SetNewPwdePlaneObj = dim;
+        Texts.Add(UiKit.PlacedLabel("SetNewPwdTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(904, 96)));
+        OldPwdInput = UiKit.Input("OldPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);
+        NewPwdInput = UiKit.Input("NewPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);
+        NewPwdInput.Node.SetActive(false);
+        PanelButton("SetNewPwdPlaneCloseButton", panel, "SetNewPwdPlaneCloseButtonText", primary: false, -256);
+        PanelButton("SetNewPwdPlaneSureButton", panel, "SetNewPwdPlaneSureButtonText", primary: true, 256);
+        dim.SetActive(false);
+    }
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using Companion.Account;
+using Companion.App.Tests.Harness;
+using Companion.App.Tests.Robot;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Companion.Scenes;
+using Companion.Simulators.Cloud;
+using static Companion.App.Tests.Foundation.StartupSession;
+
+namespace Companion.App.Tests.Account;
+
+public class AvatarTests
+{
+    private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1), Blue = new(0, 0, 1, 1), Yellow = new(1, 1, 0, 1);
+
+    private static AppHarness StartSignedIn(out CloudUser user)
+    {
+        CloudUser? made = null;
+        var h = AppHarness.Start(SceneNames.Main, before: h =>
+        {
+            made = HomeSteps.SignIn(h);
+            AppConfigInfo.isCheckUseWebAPIVersion = true;
+        });
+        RunReal(h, () => !Waiting(h), "home started");
+        user = made!;
+        return h;
+    }
+
+    /// <summary>A picture file of four colour quadrants (red, green / blue, yellow from the top).</summary>
+    private static string Photo(AppHarness h, int width, int height, string name = "photo.png")
+    {
+        var t = new Texture2D(width, height);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+            t.SetPixel(x, y, y < height / 2 ? (x < width / 2 ? Red : Green) : (x < width / 2 ? Blue : Yellow));
+        string path = Path.Combine(h.DataFolder, name);
+        File.WriteAllBytes(path, ImageCodec.EncodePng(t));
+        return path;
+    }
+
+    private static SelectAndCutImgScript Cropper => UiQuery.Find("SelectAndCutImgPlane")!.GetComponent<SelectAndCutImgScript>()!;
+
+    /// <summary>From the profile to the cropper's crop panel with a picture from the gallery.</summary>
+    private static void ToCropPanel(AppHarness h, string path)
+    {
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        h.Tap("UploadButton");
+        h.Gallery.PickedImage = path;
+        h.Tap("FormGalleryButton");
+        h.Frame();
+        Assert.True(h.IsShown("CutImgPlane"), "crop panel");
+    }
+
+    private static Vector2 ImgSize => Cropper.showImg!.Node.Rect.SizeDelta;
+
+    [Theory]
+    [InlineData("preset")]
+    [InlineData("camera")]
+    [InlineData("gallery")]
+    public void Each_avatar_source_shows_everywhere_and_uploads_once(string source)
+    {
+        using var h = StartSignedIn(out var user);
+        string photo = Photo(h, 400, 300);
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        Assert.True(h.IsShown("SetNewIconPlane"));
+        var chooser = SetNewIconPlaneScript.Instance!;
+        if (source == "preset")
+        {
+            h.Tap("PresetIcon3");
+            Assert.Same(chooser.IconTexture2D[2], chooser.currentIcon!.Texture);
+        }
+        else
+        {
+            h.Tap("UploadButton");
+            Assert.False(chooser.selectImage!.ActiveSelf);
+            if (source == "gallery") h.Gallery.PickedImage = photo;
+            h.Tap(source == "camera" ? "FormCameraButton" : "FormGalleryButton");
+            h.Frame();
+            h.Tap("CutUserIconDoneButton");
+            h.Frame();
+            Assert.False(h.IsShown("SelectAndCutImgPlane"));
+            RunReal(h, () => !chooser.Uploading, "upload");
+        }
+        h.Tap("ConfirmButton");
+        RunReal(h, () => !chooser.Uploading, "confirm");
+        Assert.False(chooser.IsOpen);
+
+        var uploads = h.Cloud.RequestsTo(ProfileEndpoints.IconPath);
+        Assert.Single(uploads);
+        Assert.Equal(["user_id", "app_token", "icon_url"], uploads[0].Json!.Select(p => p.Key));
+        int side = source == "preset" ? 256 : SelectAndCutImgScript.ResultSide;
+        var shown = UserInfoCanvasScript.Instance!.UserIcon!.Texture!;
+        Assert.Equal((side, side), (shown.Width, shown.Height));
+        Assert.Same(shown, MainCanvasScript.Instance!.UserIcon!.Texture);
+        Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
+
+        // The stored address serves the uploaded picture.
+        byte[] bytes = Fetch(user.icon_url);
+        var served = ImageCodec.Decode(bytes)!;
+        Assert.Equal((side, side), (served.Width, served.Height));
+        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, bytes);
+    }
+
+    private static byte[] Fetch(string url)
+    {
+        using var http = new HttpClient();
+        return Task.Run(() => http.GetByteArrayAsync(url)).GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void A_refused_upload_keeps_the_new_avatar_shown_and_the_address_empty()
+    {
+        using var h = StartSignedIn(out _);
+        h.Cloud.Script(ProfileEndpoints.IconPath).Code(0);
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        h.Tap("PresetIcon1");
+        h.Tap("ConfirmButton");
+        RunReal(h, () => !SetNewIconPlaneScript.Instance!.Uploading, "upload");
+        Assert.Equal(I18nTextDatas.GetTextStr("0"), Toast(h));
+        Assert.Same(SetNewIconPlaneScript.Instance!.IconTexture2D[0], UserInfoCanvasScript.Instance!.UserIcon!.Texture);
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
+    }
+
+    [Theory]
+    [InlineData(4000, 3000, 388, 291)]
+    [InlineData(3000, 4000, 291, 388)]
+    [InlineData(500, 500, 291, 291)]
+    public void A_picture_loads_with_its_short_side_on_the_mask(int width, int height, float w, float hgt)
+    {
+        using var h = StartSignedIn(out _);
+        ToCropPanel(h, Photo(h, width, height));
+        Assert.Equal(w, ImgSize.X, 0.5f);
+        Assert.Equal(hgt, ImgSize.Y, 0.5f);
+        Assert.Equal(Vector2.Zero, Cropper.showImg!.Node.Rect.AnchoredPosition);
+        // Big pictures are kept at most 2048 on the longer side.
+        Assert.True(Math.Max(Cropper.showImg.Texture!.Width, Cropper.showImg.Texture.Height) <= SelectAndCutImgScript.MaxPictureSide);
+    }
+
+    private static readonly Vector2 Centre = new(960, 540);
+
+    private static void Pinch(AppHarness h, float from, float to)
+    {
+        Input.PostPointer(1, PointerPhase.Down, Centre - new Vector2(from / 2, 0));
+        Input.PostPointer(2, PointerPhase.Down, Centre + new Vector2(from / 2, 0));
+        h.Frame();
+        Input.PostPointer(2, PointerPhase.Move, Centre + new Vector2(to - from / 2, 0));
+        h.Frame();
+        Input.PostPointer(1, PointerPhase.Up, Centre - new Vector2(from / 2, 0));
+        Input.PostPointer(2, PointerPhase.Up, Centre + new Vector2(to - from / 2, 0));
+        h.Frame();
+    }
+
+    private static void Drag(AppHarness h, Vector2 by)
+    {
+        Input.PostPointer(3, PointerPhase.Down, Centre);
+        h.Frame();
+        Input.PostPointer(3, PointerPhase.Move, Centre + by);
+        h.Frame();
+        Input.PostPointer(3, PointerPhase.Up, Centre + by);
+        h.Frame();
+    }
+
+    [Fact]
+    public void Pinching_zooms_by_the_finger_distance_never_below_the_mask_and_pulls_back_over_it()
+    {
+        using var h = StartSignedIn(out _);
+        ToCropPanel(h, Photo(h, 4000, 3000));
+        Pinch(h, 400, 300);
+        Assert.Equal(new Vector2(388, 291), ImgSize, new Vec(0.5f));
+
+        Pinch(h, 300, 400);
+        Assert.Equal(391, ImgSize.Y, 0.5f);
+        Assert.Equal(391 * 4000f / 3000, ImgSize.X, 0.5f);
+
+        Drag(h, new Vector2(1000, 1000)); // refused on both axes: it would uncover the mask
+        Drag(h, new Vector2(100, 50));     // to the edges it may reach
+        var moved = Cropper.showImg!.Node.Rect.AnchoredPosition;
+        Assert.Equal(new Vector2(100, 50), moved);
+
+        Pinch(h, 400, 340); // out by 60: the left and bottom edges would lie inside the mask
+        var pos = Cropper.showImg.Node.Rect.AnchoredPosition;
+        var size = ImgSize;
+        Assert.Equal(331, size.Y, 0.5f);
+        Assert.True(pos.X - size.X / 2 <= -145.5f + 0.01f && pos.X + size.X / 2 >= 145.5f - 0.01f, $"x covered: {pos} {size}");
+        Assert.True(pos.Y - size.Y / 2 <= -145.5f + 0.01f && pos.Y + size.Y / 2 >= 145.5f - 0.01f, $"y covered: {pos} {size}");
+    }
+
+    [Fact]
+    public void A_pan_is_judged_per_axis_and_one_lifted_finger_continues_without_a_jump()
+    {
+        using var h = StartSignedIn(out _);
+        ToCropPanel(h, Photo(h, 4000, 3000));
+        Pinch(h, 300, 400);
+        Drag(h, new Vector2(-48, 0)); // the right edge now lies near the mask's
+        var start = Cropper.showImg!.Node.Rect.AnchoredPosition;
+        Drag(h, new Vector2(-200, 30)); // horizontal refused, vertical kept
+        Assert.Equal(start + new Vector2(0, 30), Cropper.showImg.Node.Rect.AnchoredPosition);
+
+        // Two fingers down, one lifted: the other drags on from where it is.
+        var at = Cropper.showImg.Node.Rect.AnchoredPosition;
+        Input.PostPointer(1, PointerPhase.Down, Centre);
+        Input.PostPointer(2, PointerPhase.Down, Centre + new Vector2(200, 0));
+        h.Frame();
+        Input.PostPointer(1, PointerPhase.Up, Centre);
+        h.Frame();
+        Input.PostPointer(2, PointerPhase.Move, Centre + new Vector2(200, -20));
+        h.Frame();
+        Assert.Equal(at + new Vector2(0, -20), Cropper.showImg.Node.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_cut_holds_the_masked_square_of_the_picture_at_200_by_200()
+    {
+        using var h = StartSignedIn(out _);
+        Texture2D? result = null;
+        h.Tap("ToUserInfoButton");
+        ViewToolsCanvasScript.Instance!.OpenAndSelectIcon(t => result = t);
+        string path = Photo(h, 400, 300);
+        h.Gallery.PickedImage = path;
+        h.Frame();
+        h.Tap("FormGalleryButton");
+        h.Frame();
+        h.Tap("CutUserIconDoneButton");
+        h.Frame();
+        Assert.NotNull(result);
+        Assert.Equal((200, 200), (result!.Width, result.Height));
+        Assert.Equal(Red, result.GetPixel(40, 40));
+        Assert.Equal(Green, result.GetPixel(160, 40));
+        Assert.Equal(Blue, result.GetPixel(40, 160));
+        Assert.Equal(Yellow, result.GetPixel(160, 160));
+        Assert.False(h.IsShown("SelectAndCutImgPlane"));
+    }
+
+    public static TheoryData<string, string?> BadSources => new()
+    {
+        { "cancelled", null },
+        { "missing file", null },
+        { "too large a picture", "PictureTooLarge" },
+        { "too large a file", "PictureTooLarge" },
+        { "truncated JPEG", "PictureUnreadable" },
+        { "empty file", "PictureUnreadable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_source_without_a_usable_picture_stays_on_the_source_chooser(string kind, string? message)
+    {
+        using var h = StartSignedIn(out _);
+        string path = Path.Combine(h.DataFolder, "bad.bin");
+        switch (kind)
+        {
+            case "cancelled": path = ""; break;
+            case "missing file": path += ".gone"; break;
+            case "too large a picture": File.WriteAllBytes(path, PngHeader(20000, 20000)); break;
+            case "too large a file":
+                using (var f = File.Create(path)) f.SetLength(SelectAndCutImgScript.MaxFileBytes + 1);
+                break;
+            case "truncated JPEG":
+                var jpeg = ImageCodec.EncodeJpeg(new Texture2D(64, 64));
+                File.WriteAllBytes(path, jpeg[..(jpeg.Length / 2)]);
+                break;
+            default: File.WriteAllBytes(path, []); break;
+        }
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        h.Tap("UploadButton");
+        h.Gallery.PickedImage = path;
+        h.Tap("FormGalleryButton");
+        h.Frame();
+        Assert.True(h.IsShown("SelectFromPlane"));
+        Assert.False(h.IsShown("CutImgPlane"));
+        Assert.Equal(message is null ? null : I18nTextDatas.GetTextStr(message), Toast(h));
+        h.Tap("CancelButton");
+        Assert.False(h.IsShown("SelectAndCutImgPlane"));
+        Assert.Empty(h.Cloud.RequestsTo(ProfileEndpoints.IconPath));
+    }
+
+    /// <summary>A PNG signature and header claiming the size, with no picture data after it.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        var type = "IHDR"u8.ToArray();
+        var bytes = new List<byte> { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+        void Chunk(byte[] kind, byte[] data)
+        {
+            var length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+            bytes.AddRange(length);
+            bytes.AddRange(kind);
+            bytes.AddRange(data);
+            var c = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(c, Crc32([.. kind, .. data]));
+            bytes.AddRange(c);
+        }
+        Chunk(type, ihdr);
+        Chunk("IDAT"u8.ToArray(), [0x78, 0x9C, 0x03, 0x00]); // the start of a stream, cut short
+        return bytes.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Fact]
+    public void After_sign_up_a_crop_then_confirm_uploads_once()
+    {
+        using var h = AccountSteps.BootToForm(ServicesType.English);
+        h.Tap("ToSignUpBtn");
+        AccountSteps.Consent(h);
+        h.Type("SUAccountInput", AccountSteps.Email);
+        AccountSteps.TapAndWait(h, "SignUpInputAccountNextBtn");
+        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+        h.Type("RVerCode", AccountSteps.Code(h, AccountSteps.Email));
+        AccountSteps.TapAndWait(h, "SignUpInputVarCodeNextBtn");
+        h.Type("RPwd", AccountSteps.Password);
+        h.Type("RSPwd", AccountSteps.Password);
+        AccountSteps.TapAndWait(h, "SignUpingBtn");
+
+        var chooser = SetNewIconPlaneScript.Instance!;
+        Assert.Same(chooser.IconTexture2D[1], chooser.currentIcon!.Texture);
+        Assert.True(chooser.selectImage!.ActiveSelf);
+        string path = Photo(h, 640, 480);
+        h.Gallery.PickedImage = path;
+        h.Tap("UploadButton");
+        h.Tap("FormGalleryButton");
+        h.Frame();
+        h.Tap("CutUserIconDoneButton");
+        h.Frame();
+        Assert.Equal(200, Login().SetHeadIconImg!.Texture!.Width);
+        h.Tap("ConfirmButton");
+        RunReal(h, () => !chooser.Uploading, "upload");
+        Assert.Single(h.Cloud.RequestsTo(ProfileEndpoints.IconPath));
+        Assert.True(h.IsShown("FillDoneToNextBtn"));
+    }
+
+    private static LoginCanvasMainScript Login() => LoginCanvasMainScript.Instance!;
+
+    private sealed class Vec(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Math.Abs(a.X - b.X) <= tolerance && Math.Abs(a.Y - b.Y) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -1,0 +1,216 @@
+using Companion.Account;
+using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Scenes;
+using Companion.Simulators.Cloud;
+using static Companion.App.Tests.Account.AccountSteps;
+using static Companion.App.Tests.Foundation.StartupSession;
+
+namespace Companion.App.Tests.Account;
+
+public class SignUpTests
+{
+    private const string SmsNumber = "5550100";
+
+    /// <summary>Walks a flow up to the password step; returns the account and the code that must reach the creation.</summary>
+    private static (string Account, string Code) ToPasswordStep(AppHarness h, string flow)
+    {
+        h.Tap("ToSignUpBtn");
+        Consent(h);
+        if (flow == "chinese")
+        {
+            h.Type("SUPhoneInput", ChinesePhone);
+            TapAndWait(h, "SignUpInputPhoneNextBtn");
+            Assert.True(h.IsShown("SUInputVCode"));
+            string code = Code(h, ChinesePhone);
+            h.Type("RVerCode", code);
+            TapAndWait(h, "SignUpInputVarCodeNextBtn");
+            return (ChinesePhone, code);
+        }
+        h.Type("SUAccountInput", Email);
+        TapAndWait(h, "SignUpInputAccountNextBtn");
+        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+        Assert.Equal(I18nTextDatas.GetTextStr("EmailHint").Replace("{0}", Email), h.Text("EmailHitText"));
+        if (flow == "email")
+        {
+            string code = Code(h, Email);
+            h.Type("RVerCode", code);
+            TapAndWait(h, "SignUpInputVarCodeNextBtn");
+            return (Email, code);
+        }
+        h.Tap("SMSBtn");
+        Assert.True(h.IsShown("SUInputPhone") && Login(h).SUIsUsePhone!.IsOn);
+        h.Type("SUPhoneInput", SmsNumber);
+        Assert.Equal(I18nTextDatas.GetTextStr("GetCodeBtnText"), h.Text("GetCodeBtnText"));
+        TapAndWait(h, "GetCodeBtn");
+        Assert.Equal(I18nTextDatas.GetTextStr("AskAgain"), h.Text("GetCodeBtnText"));
+        string sms = Code(h, Email);
+        h.Type("PhoneCode", sms);
+        TapAndWait(h, "SignUpInputPhoneNextBtn");
+        return (Email, sms);
+    }
+
+    public static TheoryData<string, ServicesType, string[], string[]> Flows => new()
+    {
+        { "email", ServicesType.English, ["web/reg_email_check", "web/get_reg_code", "api_v2/RegCodeCheck", "web/regist"], ["email"] },
+        { "sms", ServicesType.English, ["web/reg_email_check", "web/get_reg_code", "web/get_reg_code_phone", "api_v2/RegCodeCheck", "web/regist"], ["email"] },
+        { "chinese", ServicesType.Chinese, ["web/get_reg_code", "web/reg_code_check", "web/regist"], ["phone"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flows))]
+    public void Each_flow_creates_the_account_fills_the_profile_and_enters_the_app(string flow, ServicesType region, string[] paths, string[] accountKey)
+    {
+        using var h = BootToForm(region);
+        var (account, code) = ToPasswordStep(h, flow);
+        Assert.True(h.IsShown("SUInputPwd"));
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+
+        Assert.Equal(paths, AccountPaths(h));
+        var regist = h.Cloud.LastRequest(AccountEndpoints.RegisterPath)!;
+        Assert.Equal([.. accountKey, "password", "verify_code"], regist.Json!.Select(p => p.Key));
+        Assert.Equal(code, regist.Str("verify_code"));
+        Assert.Equal(Password, h.Cloud.Keys.DecryptPassword(regist.Str("password")));
+        if (flow == "sms")
+        {
+            var sms = h.Cloud.LastRequest(AccountEndpoints.SignUpPhoneCodePath)!;
+            Assert.Equal(["email", "phone"], sms.Json!.Select(p => p.Key));
+            Assert.Equal("1" + SmsNumber, sms.Str("phone"));
+            Assert.Equal(["account", "verify_code"], h.Cloud.LastRequest(AccountEndpoints.EnglishCodeCheckPath)!.Json!.Select(p => p.Key));
+        }
+
+        // Signed in and remembered before the fill starts.
+        var user = h.Cloud.Store.FindAccount(account)!;
+        Assert.True(AppConfigInfo.OnLine);
+        Assert.Equal(user.user_id, AppConfigInfo.UserInfo.user_id);
+        Assert.True(SessionFile(h)!.isRemember);
+        Assert.True(h.IsShown("SignUpAfterSetUserInfosPlane") && h.IsShown("SetNewIconPlane"));
+        Assert.False(h.IsShown("SUHold"));
+
+        // Confirm alone uploads the second preset; the fill then enters the app.
+        var chooser = h.Screen<SetNewIconPlaneScript>();
+        h.Tap("ConfirmButton");
+        h.Tap("FillDoneToNextBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene");
+        Assert.Single(h.Cloud.RequestsTo(ProfileEndpoints.IconPath));
+        Assert.StartsWith(h.Cloud.BaseAddress + ProfileEndpoints.IconFilesPrefix, user.icon_url);
+        Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
+        Assert.NotNull(chooser);
+        Assert.DoesNotContain(h.LogLines, l => l.Contains(code) || l.Contains(Password) || l.Contains(user.app_token));
+    }
+
+    [Fact]
+    public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
+    {
+        using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("taken@example.com", "x", "Taken"));
+        ToPasswordStep(h, "email");
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+        h.Tap("ReturnButton"); // the chooser's return lands on the fill
+        Assert.True(h.IsShown("FillDoneToNextBtn"));
+
+        h.Type("SetNameInput", "Taken");
+        RunReal(h, () => !Waiting(h), "name refused");
+        Assert.Equal("", h.Text("SetNameInput"));
+        Assert.True(h.IsShown("ShowWindowTipPlane"));
+        h.Tap("WindowTipBtn");
+
+        h.Type("SetNameInput", "Mia");
+        RunReal(h, () => !Waiting(h), "name taken");
+        Login(h).SexSelectResult(2, "ignored");
+        RunReal(h, () => !Waiting(h), "sex");
+        Assert.Equal(I18nTextDatas.GetTextStr("Female"), h.Text("SexPlaneValue"));
+        Login(h).DateResult("2012-05-09");
+        RunReal(h, () => !Waiting(h), "birthday");
+
+        var user = h.Cloud.Store.FindAccount(Email)!;
+        Assert.Equal(("Mia", "2", "2012-05-09"), (user.username, user.sex, user.birthday));
+        Assert.Equal("Mia", AppConfigInfo.UserInfo.username);
+        Assert.Equal("Mia", SessionFile(h)!.username);
+        Assert.Equal(["user_id", "app_token", "sex"], h.Cloud.RequestsTo(ProfileEndpoints.ProfilePath)[2].Json!.Select(p => p.Key));
+    }
+
+    [Fact]
+    public void Done_during_an_upload_waits_for_its_answer_then_enters()
+    {
+        using var h = BootToForm(ServicesType.English);
+        ToPasswordStep(h, "email");
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+        h.Cloud.Script(ProfileEndpoints.IconPath).Hold();
+        h.Tap("ConfirmButton");
+        h.Tap("FillDoneToNextBtn");
+        h.Advance(1);
+        Assert.True(Waiting(h));
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+        h.Cloud.Script(ProfileEndpoints.IconPath).Release();
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the upload");
+        Assert.NotEqual("", AppConfigInfo.UserInfo.icon_url);
+    }
+
+    public static TheoryData<ServicesType, string, string[], string> Backs => new()
+    {
+        // region, steps walked (a path), the step back, the step then shown
+        { ServicesType.English, "email", ["SUInputVCode"], "SUInputAccount" },
+        { ServicesType.English, "email", ["SUInputPwd"], "SUInputVCode" },
+        { ServicesType.English, "sms", ["SUInputPwd"], "SUInputPhone" },
+        { ServicesType.English, "sms-step", ["SUInputPhone"], "SUInputVCode" },
+        { ServicesType.English, "start", ["SUInputAccount"], "SignInPlane" },
+        { ServicesType.Chinese, "chinese", ["SUInputPwd"], "SUInputVCode" },
+        { ServicesType.Chinese, "chinese-code", ["SUInputVCode"], "SUInputPhone" },
+        { ServicesType.Chinese, "start", ["SUInputPhone"], "SignInPlane" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backs))]
+    public void Each_back_step_returns_one_step_and_switches_the_consent_off(ServicesType region, string walk, string[] from, string to)
+    {
+        using var h = BootToForm(region);
+        switch (walk)
+        {
+            case "email" when from[0] == "SUInputVCode":
+                h.Tap("ToSignUpBtn");
+                Consent(h);
+                h.Type("SUAccountInput", Email);
+                TapAndWait(h, "SignUpInputAccountNextBtn");
+                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                break;
+            case "sms-step":
+                h.Tap("ToSignUpBtn");
+                Consent(h);
+                h.Type("SUAccountInput", Email);
+                TapAndWait(h, "SignUpInputAccountNextBtn");
+                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                h.Tap("SMSBtn");
+                h.Type("PhoneCode", "123");
+                break;
+            case "chinese-code":
+                h.Tap("ToSignUpBtn");
+                Consent(h);
+                h.Type("SUPhoneInput", ChinesePhone);
+                TapAndWait(h, "SignUpInputPhoneNextBtn");
+                break;
+            case "start":
+                h.Tap("ToSignUpBtn");
+                break;
+            default:
+                ToPasswordStep(h, walk);
+                break;
+        }
+        Assert.True(h.IsShown(from[0]), from[0]);
+        h.Tap("SignUpPlaneReturnBtn");
+
+        Assert.True(h.IsShown(to), to);
+        Assert.False(h.IsShown(from[0]));
+        Assert.False(Login(h).PrivacyToggle!.IsOn);
+        if (to == "SUInputAccount") Assert.Equal("", h.Text("SUAccountInput"));
+        if (walk == "sms-step") Assert.Equal("", Login(h).PhoneCode!.Text);
+        if (walk == "chinese-code") Assert.Equal("", h.Text("SUPhoneInput"));
+        // Back from the SMS step the consent row hides again, as on the code step.
+        Assert.Equal(walk != "sms-step", h.IsShown("PrivacyToggleObj"));
+    }
+}
