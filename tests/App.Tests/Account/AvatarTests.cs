@@ -145,46 +145,24 @@ public class AvatarTests
 
     private static readonly Vector2 Centre = new(960, 540);
 
-    private static void Pinch(AppHarness h, float from, float to)
-    {
-        Input.PostPointer(1, PointerPhase.Down, Centre - new Vector2(from / 2, 0));
-        Input.PostPointer(2, PointerPhase.Down, Centre + new Vector2(from / 2, 0));
-        h.Frame();
-        Input.PostPointer(2, PointerPhase.Move, Centre + new Vector2(to - from / 2, 0));
-        h.Frame();
-        Input.PostPointer(1, PointerPhase.Up, Centre - new Vector2(from / 2, 0));
-        Input.PostPointer(2, PointerPhase.Up, Centre + new Vector2(to - from / 2, 0));
-        h.Frame();
-    }
-
-    private static void Drag(AppHarness h, Vector2 by)
-    {
-        Input.PostPointer(3, PointerPhase.Down, Centre);
-        h.Frame();
-        Input.PostPointer(3, PointerPhase.Move, Centre + by);
-        h.Frame();
-        Input.PostPointer(3, PointerPhase.Up, Centre + by);
-        h.Frame();
-    }
-
     [Fact]
     public void Pinching_zooms_by_the_finger_distance_never_below_the_mask_and_pulls_back_over_it()
     {
         using var h = StartSignedIn(out _);
         ToCropPanel(h, Photo(h, 4000, 3000));
-        Pinch(h, 400, 300);
+        h.Pinch(Centre, 400, 300, steps: 1);
         Assert.Equal(new Vector2(388, 291), ImgSize, new Vec(0.5f));
 
-        Pinch(h, 300, 400);
+        h.Pinch(Centre, 300, 400, steps: 1);
         Assert.Equal(391, ImgSize.Y, 0.5f);
         Assert.Equal(391 * 4000f / 3000, ImgSize.X, 0.5f);
 
-        Drag(h, new Vector2(1000, 1000)); // refused on both axes: it would uncover the mask
-        Drag(h, new Vector2(100, 50));     // to the edges it may reach
+        h.Drag(Centre, Centre + new Vector2(1000, 1000), steps: 1); // refused on both axes: it would uncover the mask
+        h.Drag(Centre, Centre + new Vector2(100, 50), steps: 1);     // to the edges it may reach
         var moved = Cropper.showImg!.Node.Rect.AnchoredPosition;
         Assert.Equal(new Vector2(100, 50), moved);
 
-        Pinch(h, 400, 340); // out by 60: the left and bottom edges would lie inside the mask
+        h.Pinch(Centre, 400, 340, steps: 1); // out by 60: the left and bottom edges would lie inside the mask
         var pos = Cropper.showImg.Node.Rect.AnchoredPosition;
         var size = ImgSize;
         Assert.Equal(331, size.Y, 0.5f);
@@ -197,10 +175,10 @@ public class AvatarTests
     {
         using var h = StartSignedIn(out _);
         ToCropPanel(h, Photo(h, 4000, 3000));
-        Pinch(h, 300, 400);
-        Drag(h, new Vector2(-48, 0)); // the right edge now lies near the mask's
+        h.Pinch(Centre, 300, 400, steps: 1);
+        h.Drag(Centre, Centre + new Vector2(-48, 0), steps: 1); // the right edge now lies near the mask's
         var start = Cropper.showImg!.Node.Rect.AnchoredPosition;
-        Drag(h, new Vector2(-200, 30)); // horizontal refused, vertical kept
+        h.Drag(Centre, Centre + new Vector2(-200, 30), steps: 1); // horizontal refused, vertical kept
         Assert.Equal(start + new Vector2(0, 30), Cropper.showImg.Node.Rect.AnchoredPosition);
 
         // Two fingers down, one lifted: the other drags on from where it is.
