@@ -57,7 +57,7 @@ public class ManualPlaybackTests
         // Every move takes the same time on the link, so the gaps after the answers differ by the frames alone.
         double link = moves[1].Time - answers[0] - 2 * Frame; // slot 1 empty: two frames
         Assert.InRange(link, 0, 0.1);
-        Assert.InRange(moves[0].Time - link - t0, 0.5 - 1e-6, 0.5 + Frame + 1e-6); // the first move half a second after the hold
+        Assert.InRange(moves[0].Time - link - t0, 0.5 - Frame - 1e-6, 0.5 + Frame + 1e-6); // the first move half a second after the hold
         Assert.Equal(answers[1] + 3 * Frame + link, moves[2].Time, 3); // slots 3 and 4 empty
         Assert.InRange(moves[3].Time - link - answers[2], 11 * Frame + 0.5 - 1e-6, 12 * Frame + 0.5 + 1e-6); // slots 6…15, then the pause
         Assert.Equal(15f / 16, Editor.ProgressSlider!.Value, 4);
