@@ -45,7 +45,7 @@ public partial class ManualCanvasMainScripts
         editing.GetComponent<Image>()!.RaycastTarget = false;
         ShowAnimObjs = [editing];
 
-        PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(360, 72));
+        PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(360, 72));
         PlayingTipObj.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
         PlayingTipObj.SetActive(false);
@@ -117,12 +117,12 @@ public partial class ManualCanvasMainScripts
         UiKit.Label("DeleteBgmButtonMark", deleteBgm.Node, 36, TextAnchor.MiddleCenter).Value = "×";
         ShowBgmPlane.SetActive(false);
 
-        // The load tip: run the loaded action now, or close.
-        var tipPanel = UiKit.Panel("LoadTipPlane", root, new Vector2(960, 480), out var tip);
+        // The load tip, over the foot of the model view: run the loaded action now, or close.
+        var tip = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0, 1), model.Rect.AnchoredPosition - new Vector2(0, ModelSize / 2 - 128), new Vector2(ModelSize, 256));
         LoadTipPlane = tip;
-        UiKit.PlacedLabel("LoadTipPlaneText", tipPanel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(864, 144));
-        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tipPanel, "LoadTipPlaneCloseText", primary: false, new Vector2(0.5f, 0), new Vector2(-228, 96), new Vector2(408, 96));
-        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tipPanel, "LoadTipPlaneExeText", primary: true, new Vector2(0.5f, 0), new Vector2(228, 96), new Vector2(408, 96));
+        UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(ModelSize - 48, 112));
+        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(0.5f, 0), new Vector2(-130, 68), new Vector2(236, 88));
+        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(0.5f, 0), new Vector2(130, 68), new Vector2(236, 88));
         tip.SetActive(false);
 
         Buttons = [back, save, load, start, read, reset, finish, SubtractBtn, PlusBtn, play, music, record, deleteBgm, tipClose, tipRun];
