@@ -99,7 +99,7 @@ public partial class ManualCanvasMainScripts
 
         float row1 = barY - 24 - 24 - 44, row2 = row1 - 112;
         SubtractBtn = UiKit.Button("SubtractBtn", root, "SubtractBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
-        CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360, 88), LoopMin, LoopMax, handle: true);
+        CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360 - 48, 88), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
         PlusBtn = UiKit.Button("PlusBtn", root, "PlusBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
         CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 88 + 16 + 48, row1), new Vector2(96, 88));
         CirculateNum.Value = "1";
