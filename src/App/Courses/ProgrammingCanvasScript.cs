@@ -94,7 +94,7 @@ public class ProgrammingCanvasScript : Behaviour
         ChooseProgrammingPlane.SetActive(false);
         ManualChoosePlane.SetActive(false);
         Buttons = [back, manual, editor];
-        Texts = [title, manual.Node.GetComponentInChildren<Text>()!, editor.Node.GetComponentInChildren<Text>()!];
+        Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!];
     }
 
     private static Node Plane(string name, Node root)
