@@ -218,7 +218,7 @@ public class ManualEditorFileTests
     }
 
     [Fact]
-    public void A_name_the_store_refuses_keeps_the_file_being_edited_and_lets_closing_auto_save()
+    public void A_name_the_store_refuses_keeps_the_file_being_edited_and_the_save_mark_as_it_was()
     {
         using var h = OpenEditor();
         Capture(h, 0);
@@ -226,5 +226,12 @@ public class ManualEditorFileTests
         Assert.Equal("", Editor.currentSaveFilePath);
         Assert.False(Editor.isSave);
         Assert.Empty(Directory.GetFiles(h.DataFolder, "Escape*", SearchOption.AllDirectories));
+
+        SaveAs(h, "Wave");
+        SaveAs(h, "a/b");
+        Assert.Equal(ActionCanvasScript.manualPath + "Wave.mad", Editor.currentSaveFilePath);
+        Assert.True(Editor.isSave);
+        h.Tap("ManualCanvasReturnBtn");
+        Assert.False(File.Exists(AutoSavePath));
     }
 }
