@@ -110,9 +110,12 @@ public class ManualPlaybackTests
         h.Tap("PlusBtn");
         Assert.Equal(3, Editor.CycleIndex);
         var answers = AnswerTimes(h);
+        Editor.mAudioSource!.Clip = Companion.Platform.Media.AudioClip.Tone("Track", 30, 440);
         Editor.NormalExeCurrentActionBtnClick();
         h.RunUntil(() => answers.Count == 3, 10, "the second pass");
+        Assert.True(Editor.mAudioSource.IsPlaying);
         Editor.StopRunning();
+        Assert.False(Editor.mAudioSource.IsPlaying);
         double stopped = h.Loop.Time;
         h.Advance(2);
         Assert.Empty(Since(h, stopped + 0.1));
