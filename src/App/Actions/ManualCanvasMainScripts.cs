@@ -1,31 +1,515 @@
+using System.Collections;
+using Companion.Account;
+using Companion.Community;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Actions;
 
-/// <summary>The manual posing editor. Here: the link events it listens to; it ignores them while closed.</summary>
-public class ManualCanvasMainScripts : Behaviour
+/// <summary>
+/// The manual posing editor: the robot in its editor mode, freed joints bent by hand and read back
+/// into pose slots, played back in loops with background music, saved as ".mad" files. This file holds
+/// opening, the editor-mode entry, the joint controls, saving, loading, music, recording and leaving;
+/// the slot list and playback are in the Poses part.
+/// </summary>
+public partial class ManualCanvasMainScripts : Behaviour
 {
+    public const int JointCount = 24;
+    public const string TempAudioFileName = "tempaudio.wav";
+    public const double InEditorResendSeconds = 2.0;
+    public const double LeaveStepSeconds = 0.5;
+
     public static ManualCanvasMainScripts? Instance;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Raised when playback ends or is stopped.</summary>
+    public static event Action? RunningDone;
+
+    /// <summary>Both legs held (joints 0…9), the rest free.</summary>
+    public static byte[] LegMask()
+    {
+        var mask = new byte[JointCount];
+        for (int j = 0; j < 10; j++) mask[j] = 1;
+        return mask;
+    }
+
+    /// <summary>Enabled while the manual editor is open.</summary>
+    public Canvas? mCanvas;
+
+    public bool isInEditorBegin;
+    public List<BLECommand> InEditorCommand = new();
+
+    /// <summary>The robot's zero pose; kept from one opening to the next until an answer replaces it.</summary>
+    public int[] NormalData = new int[JointCount];
+
+    public int[] CurrentData = new int[JointCount];
+    public bool isLockLeg;
+    public bool IsRunning { get; private set; }
+    public bool exeOneActionDone;
+
+    public string CurrentAudioFilePath = "";
+    public string CurrentAudioFileKey = "";
+    public string AudioFileTempPathBase = "/ManualTempAudioPath/";
+    public string AudioFileTempPath = "";
+    public string currentSaveFilePath = "";
+    public bool isSave;
+
+    public AudioSource? mAudioSource;
+    public Node? ShowBgmPlane;
+    public Text? BgmNameText;
+    public Node? StartBtnObj;
+    public Button? lockLegBtn;
+    public Texture2D? offImage;
+    public Texture2D? onImage;
+    public Node? LoadTipPlane;
+    public Button? PlusBtn;
+    public Button? SubtractBtn;
+    public List<Node> ShowAnimObjs = new();
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    private Routine? _entry;
+    private Routine? _load;
+    private Routine? _leave;
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+
+    /// <summary>What the pending entry and a playing action keep from working.</summary>
+    private bool Busy => isInEditorBegin || IsRunning;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Enabled while the manual editor is open; none until its screen is built.</summary>
-    public Canvas? mCanvas;
+    internal static void ResetStatics() => RunningDone = null;
 
-    /// <summary>Opens the editor with a stored manual action; until the editor is built this only logs.</summary>
-    public void OpenAndLoad(string path) =>
-        Companion.Platform.Loop.Log.Info($"ManualCanvasMainScripts.OpenAndLoad({path}): the manual editor is not built in this version.");
+    protected override void Start()
+    {
+        AudioFileTempPath = PersistentData.Path.TrimEnd('/') + AudioFileTempPathBase;
+        FileStore.CreateDirectory(AudioFileTempPath);
+        CirculateSlider?.OnValueChanged.AddListener(CirculateSliderValueChanged);
+        lockLegBtn?.OnClick.AddListener(LockLegBtnClick);
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        LoadTipPlane?.SetActive(false);
+        foreach (var obj in ShowAnimObjs) obj.SetActive(false);
+    }
 
-    public void App2BTCommandControl_InEditorStart(BLECommand command) { }
+    // ---- Opening ----
 
-    public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }
+    /// <summary>Opens the editor with a new, empty action.</summary>
+    public void Open()
+    {
+        Show();
+        ClearShowRect();
+        ForgetTrack();
+        currentSaveFilePath = "";
+        StartBtnObj?.SetActive(true);
+        CurrentData = new int[JointCount];
+        if (CirculateSlider is not null) CirculateSlider.Value = 1;
+        CycleIndex = 1;
+        MoveModle.Instance?.ModleReset();
+        BeginEditorEntry();
+        ResetLegLock();
+        SetSetupControls(false);
+        LoadTipPlane?.SetActive(false);
+        CreatManualActionRect(16);
+        Localise();
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
+        foreach (var obj in ShowAnimObjs) obj.SetActive(true);
+    }
 
-    public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+    /// <summary>Opens the editor and loads the ".mad" file at the path; the load sets the loop count, the music and the slots.</summary>
+    public void OpenAndLoad(string path)
+    {
+        Show();
+        ClearShowRect();
+        currentSaveFilePath = path ?? "";
+        ForgetTrack();
+        StartBtnObj?.SetActive(true);
+        CurrentData = new int[JointCount];
+        MoveModle.Instance?.SetRobotNormalState();
+        MoveModle.Instance?.ModleReset();
+        BeginEditorEntry();
+        ResetLegLock();
+        SetSetupControls(false);
+        LoadTipPlane?.SetActive(true);
+        PlayingTipObj?.SetActive(false);
+        StopRoutine(_load);
+        _load = StartRoutine(LoadManualData(currentSaveFilePath));
+        Localise();
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
+        foreach (var obj in ShowAnimObjs) obj.SetActive(true);
+    }
+
+    private void Show()
+    {
+        // A leave still under way would take the robot out of the editor mode this opening asks for.
+        StopRoutine(_leave);
+        _leave = null;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+    }
+
+    private void ForgetTrack()
+    {
+        if (mAudioSource is not null) mAudioSource.Clip = null;
+        CurrentAudioFilePath = "";
+        CurrentAudioFileKey = "";
+        ShowBgmPlane?.SetActive(false);
+    }
+
+    private void ResetLegLock()
+    {
+        isLockLeg = false;
+        ShowLegLock();
+        lockLegBtn?.Node.SetActive(MainScript.Instance?.IsNewFirmware == true);
+    }
+
+    private void ShowLegLock()
+    {
+        if (lockLegBtn?.Node.GetComponent<Image>() is { } picture) picture.Sprite = isLockLeg ? onImage : offImage;
+    }
+
+    private void SetSetupControls(bool on)
+    {
+        if (lockLegBtn is not null) lockLegBtn.Interactable = on;
+        if (CirculateSlider is not null) CirculateSlider.Interactable = on;
+        if (PlusBtn is not null) PlusBtn.Interactable = on;
+        if (SubtractBtn is not null) SubtractBtn.Interactable = on;
+    }
+
+    private void Localise()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    // ---- Editor-mode entry ----
+
+    private void BeginEditorEntry()
+    {
+        StopRoutine(_entry);
+        _entry = StartRoutine(CheckGetInEditorData());
+    }
+
+    /// <summary>Asks for the editor mode every 2.0 s until a whole answer arrives between two requests.</summary>
+    public IEnumerator CheckGetInEditorData()
+    {
+        isInEditorBegin = true;
+        while (isInEditorBegin)
+        {
+            yield return null;
+            InEditorCommand.Clear();
+            Send(BLECommand.CommandType.InEditor, null);
+            yield return Wait.Seconds(InEditorResendSeconds);
+        }
+    }
+
+    /// <summary>Collects the answer: zero pose, vehicle pose, then a 1-byte frame that closes it.</summary>
+    public void App2BTCommandControl_InEditorStart(BLECommand command)
+    {
+        if (!isInEditorBegin || command is null) return;
+        InEditorCommand.Add(command);
+        if (command.Data.Length != 1) return;
+        var zero = InEditorCommand[0].Data;
+        if (InEditorCommand.Count == 3 && zero.Length >= JointCount)
+        {
+            var pose = new int[JointCount];
+            for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
+            NormalData = pose;
+            isInEditorBegin = false;
+            Log.Info("开始手掰。");
+        }
+        else
+        {
+            if (InEditorCommand.Count == 3) Log.Warning($"Manual editor: a zero pose of {zero.Length} bytes is refused.");
+            InEditorCommand.Clear();
+        }
+    }
+
+    // ---- Joints ----
+
+    public void StartBtnClick()
+    {
+        SetSetupControls(true);
+        if (Busy) return;
+        if (isLockLeg) Send(BLECommand.CommandType.JointLockControl, LegMask());
+        else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        StartBtnObj?.SetActive(false);
+    }
+
+    public void LockLegBtnClick()
+    {
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? new byte[JointCount] : LegMask());
+        isLockLeg = !isLockLeg;
+        ShowLegLock();
+    }
+
+    public void ResetBtnClick()
+    {
+        StartRoutine(ResetRoutine());
+        MoveModle.Instance?.ModleReset();
+        StartBtnObj?.SetActive(true);
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
+    }
+
+    private IEnumerator ResetRoutine()
+    {
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.ExitEditor, null);
+        yield return Wait.Seconds(LeaveStepSeconds);
+    }
+
+    private static void Send(BLECommand.CommandType type, byte[]? payload)
+    {
+        if (App2BTCommandControl.Instance is { } hub) hub.SendData(type, payload);
+        else Log.Info($"Manual editor: no link hub; {type} not sent.");
+    }
+
+    // ---- Saving ----
+
+    private bool _isSaveBeforePress;
+
+    public void SaveDataBtnClick()
+    {
+        _isSaveBeforePress = isSave;
+        isSave = true;
+        if (Busy) return;
+        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndGetString(SaveDataNameResult, "");
+        else Log.Warning("Manual editor: no pop-up tools; cannot ask for a name.");
+    }
+
+    public void SaveDataNameResult(string name)
+    {
+        name = (name ?? "").Trim();
+        if (name.Length == 0) return;
+        string path = ActionCanvasScript.Instance?.SaveAndAddOneManualAction(name, BuildRecord().ToText()) ?? "";
+        if (path.Length > 0) currentSaveFilePath = path;
+        else
+        {
+            // Nothing was written, so closing may still keep the work as the auto-save.
+            isSave = _isSaveBeforePress;
+            Log.Warning($"Manual editor: the action was not saved as '{name}'.");
+        }
+    }
+
+    /// <summary>The record of the screen as it stands: loop count, track and the filled slots in order.</summary>
+    public ManulDataInfo BuildRecord()
+    {
+        var record = new ManulDataInfo { CycleIndex = CycleIndex };
+        if (CurrentAudioFilePath.Length > 0)
+        {
+            record.BgAudioKey = CurrentAudioFileKey;
+            if (FileStore.TryReadBytes(CurrentAudioFilePath, out var bytes)) record.BgAudioData = bytes;
+            else Log.Warning($"Manual editor: the track {CurrentAudioFilePath} cannot be read; saved by name only.");
+        }
+        else if (CurrentAudioFileKey.Length > 0) record.BgAudioKey = CurrentAudioFileKey;
+        foreach (var slot in ManualActionRectList)
+            if (slot.IsHaveData) record.ManualSaveInfo.Add(slot.GetSaveData());
+        return record;
+    }
+
+    private bool HasPoses => ManualActionRectList.Any(s => s.IsHaveData);
+
+    public void AutoSave()
+    {
+        if (!HasPoses) return;
+        ActionCanvasScript.Instance?.AutoSaveOneManualAction(I18nTextDatas.GetTextStr("AutoSave"), BuildRecord().ToText());
+    }
+
+    // ---- Loading ----
+
+    public void LoadDatabtnClick()
+    {
+        if (Busy) return;
+        AutoSave();
+        ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
+    }
+
+    /// <summary>Reads a ".mad" file into the editor, one step per frame.</summary>
+    public IEnumerator LoadManualData(string path)
+    {
+        Log.Info("开始加载文件");
+        ClearShowRect();
+        yield return null;
+        if (!FileStore.Exists(path)) yield break;
+        yield return null;
+        var record = ManulDataInfo.ReadFile(path);
+        if (record is null)
+        {
+            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("ActionFileDamaged"));
+            yield break;
+        }
+        if (CirculateSlider is not null)
+        {
+            CirculateSlider.Value = record.CycleIndex;
+            CirculateSliderValueChanged(CirculateSlider.Value);
+        }
+        else CycleIndex = record.CycleIndex;
+        LoadTrack(record);
+        foreach (var pose in record.ManualSaveInfo)
+        {
+            var slot = NewSlot();
+            if (slot is null) yield break;
+            slot.SetValueData(pose.PicData, pose.JointData);
+            ManualActionRectList.Add(slot);
+            RectUIUpDate();
+            yield return null;
+        }
+        int n = record.ManualSaveInfo.Count;
+        CreatManualActionRect(n % 16 != 0 ? 16 - n % 16 : 16);
+    }
+
+    private void LoadTrack(ManulDataInfo record)
+    {
+        ForgetTrack();
+        if (record.BgAudioData is { Length: > 0 } data)
+        {
+            Log.Info("有音乐数据" + data.Length);
+            string temp = AudioFileTempPath + TempAudioFileName;
+            if (!FileStore.WriteBytes(temp, data)) Log.Warning($"Manual editor: cannot write {temp}; the action loads without music.");
+            else if (!WavCodec.TryDecode(data, record.BgAudioKey, out var clip, out var reason)) Log.Warning($"Manual editor: the embedded track is not WAV ({reason}); the action loads without music.");
+            else
+            {
+                if (mAudioSource is not null) mAudioSource.Clip = clip;
+                CurrentAudioFilePath = temp;
+                CurrentAudioFileKey = record.BgAudioKey;
+                ShowTrack(record.BgAudioKey);
+            }
+        }
+        else if (record.BgAudioKey.Length == 0) Log.Info("没有音乐");
+        else
+        {
+            Log.Info("有默认音乐" + record.BgAudioKey);
+            var clip = ChooseAudioCanvasScript.Instance?.GetNormalAudioClip(record.BgAudioKey);
+            if (clip is null) return;
+            if (mAudioSource is not null) mAudioSource.Clip = clip;
+            CurrentAudioFileKey = record.BgAudioKey;
+            ShowTrack(I18nTextDatas.GetTextStr(record.BgAudioKey));
+        }
+    }
+
+    private void ShowTrack(string shown)
+    {
+        ShowBgmPlane?.SetActive(true);
+        if (BgmNameText is not null) BgmNameText.Value = shown;
+    }
+
+    // ---- Music ----
+
+    public void ToGetBGMBtnClick()
+    {
+        if (Busy) return;
+        AutoSave();
+        mAudioSource?.Stop();
+        if (ChooseAudioCanvasScript.Instance is { } chooser) chooser.Open(BGMResult);
+        else Log.Warning("Manual editor: no audio chooser in the scene.");
+    }
+
+    public void BGMResult(AudioClip? clip, string path, string name)
+    {
+        path ??= "";
+        name ??= "";
+        if (mAudioSource is not null) mAudioSource.Clip = clip;
+        CurrentAudioFilePath = path;
+        CurrentAudioFileKey = name;
+        ShowTrack(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
+        Log.Info("选择音乐的路径" + path);
+        Log.Info("选择音乐的名字" + name);
+    }
+
+    public void DeleteBgmBtnClick()
+    {
+        mAudioSource?.Stop();
+        ForgetTrack();
+    }
+
+    // ---- Recording a video ----
+
+    public void ToRecordingButtonClick()
+    {
+        if (Busy) return;
+        ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualAction, RecordVideoResult, NormalExeCurrentActionBtnClick, StopRunning, currentSaveFilePath);
+    }
+
+    public void RecordVideoResult(string videoPath) =>
+        UpLoadVideoCanvasScript.Instance?.Open(videoPath, currentSaveFilePath);
+
+    // ---- Leaving ----
+
+    public void Close()
+    {
+        isInEditorBegin = false;
+        IsRunning = false;
+        RunningDone = null;
+        StopAllRoutines();
+        _entry = _load = _playback = null;
+        _leave = StartRoutine(LeaveEditor());
+        if (LoadTipPlane is not { ActiveSelf: true } && !isSave) AutoSave();
+        isSave = false;
+        InEditorCommand.Clear();
+        currentSaveFilePath = "";
+        ClearShowRect();
+        mAudioSource?.Stop();
+        if (mAudioSource is not null) mAudioSource.Clip = null;
+        PlayingTipObj?.SetActive(false);
+        MoveModle.Instance?.ModleReset();
+        MainScript.InEditor = false;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        if (ProgrammingCanvasScript.Instance?.mCanvas is { Enabled: true })
+            UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+        else ActionCanvasScript.Instance?.Open(1);
+        foreach (var obj in ShowAnimObjs) obj.SetActive(false);
+    }
+
+    private IEnumerator LeaveEditor()
+    {
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.ExitEditor, null);
+        _leave = null;
+    }
+
+    // ---- Buttons ----
+
+    public void MBtnClick(Button sender)
+    {
+        switch (sender.Node.Name)
+        {
+            case "StartButton": StartBtnClick(); break;
+            case "ReadRobotDataBtn": ReadRobotDataBtnClick(); break;
+            case "ExeManualEditor": NormalExeCurrentActionBtnClick(); break;
+            case "PlusBtn": PlusBtnClick(); break;
+            case "SubtractBtn": SubtractBtnClick(); break;
+            case "LoadTipPlaneExeButton": LoadTipPlaneExeBtnClick(); break;
+            case "LoadTipPlaneCloseButton": LoadTipPlaneCloseBtnClick(); break;
+            case "SaveDataBtn": SaveDataBtnClick(); break;
+            case "LoadDatabtn": LoadDatabtnClick(); break;
+            case "ToGetBGMBtn": ToGetBGMBtnClick(); break;
+            case "DeleteBgmButton": DeleteBgmBtnClick(); break;
+            case "ToRecordingButton": ToRecordingButtonClick(); break;
+            case "Reset": ResetBtnClick(); break;
+            case "ManualCanvasReturnBtn":
+            case "CloseEditorButton": Close(); break;
+        }
+        MainScript.RestartClickSound();
+    }
 }

@@ -1,24 +1,110 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The programming hub. Here: what the home screen opens and its busy test reads.</summary>
+/// <summary>The programming hub. Here: the mode chooser's posing entry and the posing sub-menu's editor entry.</summary>
 public class ProgrammingCanvasScript : Behaviour
 {
     public static ProgrammingCanvasScript? Instance;
 
-    /// <summary>Enabled while the hub is open; none until the hub is built.</summary>
+    /// <summary>Enabled while the hub is open.</summary>
     public Canvas? mCanvas;
 
-    protected override void Awake() => Instance = this;
+    public Node? ChooseProgrammingPlane;
+    public Node? ManualChoosePlane;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>0 the mode chooser, 1 the posing sub-menu; until the hub is built this only logs.</summary>
-    public void Open(int openType) => Log.Info($"ProgrammingCanvasScript.Open({openType}): the programming hub is not built in this version.");
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    /// <summary>0 the mode chooser, 1 the posing sub-menu.</summary>
+    public void Open(int openType)
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        if (openType == 0) ShowPlane(ChooseProgrammingPlane);
+        else if (openType == 1) ShowPlane(ManualChoosePlane);
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.Main;
+        ChooseProgrammingPlane?.SetActive(false);
+        ManualChoosePlane?.SetActive(false);
+    }
+
+    private void ShowPlane(Node? plane)
+    {
+        ChooseProgrammingPlane?.SetActive(plane == ChooseProgrammingPlane);
+        ManualChoosePlane?.SetActive(plane == ManualChoosePlane);
+    }
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "ToManualProgrammingButton": ShowPlane(ManualChoosePlane); break;
+            case "ToManualEditor":
+                if (ManualCanvasMainScripts.Instance is { } editor) editor.Open();
+                else Log.Warning("Programming hub: no manual editor in the scene.");
+                break;
+            case "ProgrammingCanvasReturnButton":
+                if (ChooseProgrammingPlane is { ActiveSelf: true }) Close();
+                else ShowPlane(ChooseProgrammingPlane);
+                break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    public void Layout()
+    {
+        var root = Node;
+        mCanvas = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText", out var back, out var title, out _);
+        ChooseProgrammingPlane = Plane("ChooseProgrammingPlane", root);
+        var manual = UiKit.Button("ToManualProgrammingButton", ChooseProgrammingPlane, "ToManualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
+        ManualChoosePlane = Plane("ManualChoosePlane", root);
+        var editor = UiKit.Button("ToManualEditor", ManualChoosePlane, "ToManualEditorText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
+        ChooseProgrammingPlane.SetActive(false);
+        ManualChoosePlane.SetActive(false);
+        Buttons = [back, manual, editor];
+        Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!];
+    }
+
+    private static Node Plane(string name, Node root)
+    {
+        var plane = new Node(name, root);
+        plane.Rect.AnchorMin = Vector2.Zero;
+        plane.Rect.AnchorMax = Vector2.One;
+        plane.Rect.Pivot = new Vector2(0.5f, 1);
+        plane.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight);
+        plane.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
+        return plane;
+    }
 }

@@ -74,7 +74,8 @@ public class ActionPickerTests
         h.Tap("ActionFile:Jump");
         Assert.Null(Plane);
         Assert.Equal(0, calls);
-        Assert.Contains(h.LogLines, l => l.Contains("OpenAndLoad(" + ActionCanvasScript.manualPath + "Jump.mad)"));
+        Assert.True(ManualCanvasMainScripts.Instance!.IsOpen);
+        Assert.Equal(ActionCanvasScript.manualPath + "Jump.mad", ManualCanvasMainScripts.Instance.currentSaveFilePath);
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public class LayoutTests
         ["Connect screen"] = h => h.StartMain().OpenScreen<ConnectCanvasScript>(() => h.Tap("ToConnectButton")).Node,
         ["Remote control"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node; },
         ["Event pop-up"] = h => EventPopUp(h),
+        ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
+        ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
     };
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
@@ -110,6 +112,28 @@ public class LayoutTests
         StartupSession.StoreSession(h, region, user: null, remember: false);
         FirstStart(h, StartupSession.LoginScene(region));
         return h.Screen<LoginCanvasMainScript>().Node;
+    }
+
+    /// <summary>Home, programming, posing: the hub's editor entry shown.</summary>
+    private static void ToManualEditor(AppHarness h)
+    {
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToProgrammingButton");
+        h.Tap("ToManualProgrammingButton");
+    }
+
+    private static Node ManualEditor(AppHarness h)
+    {
+        ToManualEditor(h);
+        h.Tap("ToManualEditor");
+        var editor = h.Screen<Companion.Actions.ManualCanvasMainScripts>();
+        h.Advance(0.5);
+        string path = System.IO.Path.Combine(Companion.Actions.ActionCanvasScript.manualPath, "Wave.mad");
+        System.IO.File.WriteAllText(path, "{\"BgAudioKey\":\"StarWaltz\",\"CycleIndex\":3}");
+        editor.OpenAndLoad(path);
+        h.Advance(1);
+        Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
+        return editor.Node;
     }
 
     private static Node EventPopUp(AppHarness h)

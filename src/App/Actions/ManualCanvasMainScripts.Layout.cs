@@ -1,0 +1,154 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Color = Companion.Platform.Media.Color;
+
+namespace Companion.Actions;
+
+/// <summary>
+/// The editor's nodes: the model view and the joint buttons at the left; the slot grid, the progress
+/// bar, the loop controls, the music and recording at the right; the load tip as a pop-up.
+/// </summary>
+public partial class ManualCanvasMainScripts
+{
+    /// <summary>Above the library and the hub that open it, below the audio chooser and the pop-up tools.</summary>
+    public const int SortingOrder = 200;
+
+    public const int Columns7 = 7;
+    public const float ColumnSpacing = 176;
+    public const float SlotSize = 140;
+    public const int LoopMin = 1;
+    public const int LoopMax = 20;
+
+    private const float ModelSize = 520;
+    private const float RightLeft = UiKit.Margin + ModelSize + 48;
+    private const float RightWidth = 1920 - RightLeft - UiKit.Margin;
+
+    public void Layout()
+    {
+        var root = Node;
+        mCanvas = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText", out var back, out var title, out var bar);
+        mAudioSource = root.AddComponent<AudioSource>();
+        var save = UiKit.Button("SaveDataBtn", bar, "SaveDataBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
+        var load = UiKit.Button("LoadDatabtn", bar, "LoadDatabtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
+
+        // Left: the model view and the joint controls under it.
+        var model = new Node("RobotModelImage", root);
+        UiKit.Place(model, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, -UiKit.TopBarHeight - 24 - ModelSize / 2), new Vector2(ModelSize, ModelSize));
+        var view = model.AddComponent<RawImage>();
+        view.Texture = RobotModelView.RobotTexture;
+        view.RaycastTarget = false;
+        var editing = UiKit.Box("EditorModeMark", model, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(ModelSize, 8));
+        editing.GetComponent<Image>()!.RaycastTarget = false;
+        ShowAnimObjs = [editing];
+
+        PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(360, 72));
+        PlayingTipObj.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
+        PlayingTipObj.SetActive(false);
+
+        float leftColumn(int k) => UiKit.Margin + 124 + k * (248 + 24);
+        Vector2 At(int column, int row) => new(leftColumn(column), -UiKit.TopBarHeight - 24 - ModelSize - 24 - 44 - row * 112);
+        var start = UiKit.Button("StartButton", root, "StartButtonText", primary: true, new Vector2(0, 1), At(0, 0), new Vector2(248, 88));
+        StartBtnObj = start.Node;
+        offImage = Solid("LegLockOff", Palette.Surface);
+        onImage = Solid("LegLockOn", Palette.Primary);
+        lockLegBtn = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), new Vector2(248, 88));
+        var read = UiKit.Button("ReadRobotDataBtn", root, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), At(0, 1), new Vector2(248, 88));
+        var reset = UiKit.Button("Reset", root, "ResetText", primary: false, new Vector2(0, 1), At(1, 1), new Vector2(248, 88));
+        var finish = UiKit.Button("CloseEditorButton", root, "CloseEditorButtonText", primary: false, new Vector2(0, 1), At(0, 2) + new Vector2(136, 0), new Vector2(520, 88));
+
+        // Right: the slot grid, its column markers and the templates.
+        var grid = new Node("AcShowRect", root);
+        UiKit.Place(grid, new Vector2(0, 1), new Vector2(RightLeft, -UiKit.TopBarHeight - 24), new Vector2(RightWidth, 640), pivot: new Vector2(0, 1));
+        grid.AddComponent<Image>().Color = Palette.Surface;
+        grid.AddComponent<RectMask>();
+        var content = new Node("Content", grid);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        AcShowRect = grid.AddComponent<ScrollRect>();
+        AcShowRect.Horizontal = false;
+        AcShowRect.Content = content.Rect;
+        float first = (RightWidth - Columns7 * ColumnSpacing) / 2 + ColumnSpacing / 2;
+        StandPosList = new();
+        for (int k = 0; k < Columns7; k++)
+        {
+            var marker = new Node("StandPos" + k, grid);
+            UiKit.Place(marker, new Vector2(0, 1), new Vector2(first + k * ColumnSpacing, 0), Vector2.Zero);
+            StandPosList.Add(marker.Rect);
+        }
+        var templates = new Node("ManualTemplates", root);
+        templates.SetActive(false);
+        OneManualActionRectPre = OneManualActionRectScript.BuildTemplate("OneManualActionRectPre", templates);
+        OneManualActionRectPre.Rect.AnchorMin = OneManualActionRectPre.Rect.AnchorMax = new Vector2(0, 1);
+        OneManualActionRectPre.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+        if (OneManualActionRectPre.Find("SaveAndShowImg") is { } picture) picture.Rect.SizeDelta = new Vector2(SlotSize - 16, SlotSize - 16);
+        if (OneManualActionRectPre.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+
+        // Under the grid: progress, loop count, music, playing and recording.
+        float barY = -UiKit.TopBarHeight - 24 - 640 - 24;
+        ProgressSlider = UiKit.Slider("ProgressSlider", root, new Vector2(0, 1), new Vector2(RightLeft + RightWidth / 2, barY - 12), new Vector2(RightWidth, 24), 0, 1, handle: false);
+        ProgressSlider.WholeNumbers = false;
+        ProgressSlider.Interactable = false;
+
+        float row1 = barY - 24 - 24 - 44, row2 = row1 - 112;
+        SubtractBtn = UiKit.Button("SubtractBtn", root, "SubtractBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
+        CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360 - 48, 88), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
+        PlusBtn = UiKit.Button("PlusBtn", root, "PlusBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
+        CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 88 + 16 + 48, row1), new Vector2(96, 88));
+        CirculateNum.Value = "1";
+        Mark(SubtractBtn, "-");
+        Mark(PlusBtn, "+");
+
+        float right = RightLeft + RightWidth;
+        var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(right - 132, row1), new Vector2(264, 88));
+        var music = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), new Vector2(right - 264 - 24 - 132, row1), new Vector2(264, 88));
+        var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, new Vector2(0, 1), new Vector2(right - 132, row2), new Vector2(264, 88));
+
+        ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), new Vector2(RightLeft + 340, row2), new Vector2(680, 88));
+        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
+        var deleteBgm = UiKit.Box("DeleteBgmButton", ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();
+        UiKit.Label("DeleteBgmButtonMark", deleteBgm.Node, 36, TextAnchor.MiddleCenter).Value = "×";
+        ShowBgmPlane.SetActive(false);
+
+        // The load tip, over the foot of the model view: run the loaded action now, or close.
+        var tip = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0, 1), model.Rect.AnchoredPosition - new Vector2(0, ModelSize / 2 - 128), new Vector2(ModelSize, 256));
+        LoadTipPlane = tip;
+        UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(ModelSize - 48, 112));
+        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(0.5f, 0), new Vector2(-130, 68), new Vector2(236, 88));
+        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(0.5f, 0), new Vector2(130, 68), new Vector2(236, 88));
+        tip.SetActive(false);
+
+        Buttons = [back, save, load, start, read, reset, finish, SubtractBtn, PlusBtn, play, music, record, deleteBgm, tipClose, tipRun];
+        Texts = [title, Caption(save), Caption(load), Caption(start), Caption(lockLegBtn), Caption(read), Caption(reset), Caption(finish),
+            Caption(play), Caption(music), Caption(record), Caption(tipClose), Caption(tipRun),
+            tip.Find("LoadTipPlaneText")!.GetComponent<Text>()!, PlayingTipObj.Find("PlayingTipText")!.GetComponent<Text>()!];
+        var legPicture = lockLegBtn.Node.GetComponent<Image>()!;
+        legPicture.Sprite = offImage;
+        legPicture.Color = Color.White; // the picture itself shows whether the legs are held
+    }
+
+    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
+
+    private static void Mark(Button button, string mark)
+    {
+        var caption = Caption(button);
+        caption.Value = mark;
+        caption.FontSize = 36;
+    }
+
+    private static Texture2D Solid(string name, Color colour)
+    {
+        var picture = new Texture2D(4, 4, name);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) picture.SetPixel(x, y, colour);
+        picture.Apply();
+        return picture;
+    }
+}

@@ -1,0 +1,237 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
+using static Companion.App.Tests.Actions.ActionSteps;
+using static Companion.App.Tests.Actions.ManualEditorSteps;
+
+namespace Companion.App.Tests.Actions;
+
+/// <summary>Saving, auto-saving and loading manual actions through the editor.</summary>
+public class ManualEditorFileTests
+{
+    private static string AutoSavePath => ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + ".mad";
+
+    private static byte[] Png()
+    {
+        var picture = new Texture2D(100, 100);
+        picture.SetPixel(3, 4, new Color(1, 0, 0));
+        return ImageCodec.EncodePng(picture);
+    }
+
+    private static string Write(AppHarness h, string name, ManulDataInfo record)
+    {
+        string path = Path.Combine(Manual(h), name + ".mad");
+        File.WriteAllText(path, record.ToText());
+        return path;
+    }
+
+    private static ManulDataInfo Record(int poses, int cycle = 2, string key = "")
+    {
+        var record = new ManulDataInfo { CycleIndex = cycle, BgAudioKey = key };
+        for (int i = 0; i < poses; i++) record.ManualSaveInfo.Add(new ManualACData(Enumerable.Repeat(i, 24).ToArray(), Png()));
+        return record;
+    }
+
+    private static void Load(AppHarness h, string path)
+    {
+        Editor.OpenAndLoad(path);
+        h.Advance(1);
+    }
+
+    private static void SaveAs(AppHarness h, string name)
+    {
+        h.Tap("SaveDataBtn");
+        h.Type("StringInputField", name);
+        h.Tap(GetInputStringPlane.ConfirmButton);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_saved_action_loads_back_through_the_picker_with_its_poses_loop_count_and_music(bool builtInTrack)
+    {
+        using var h = OpenEditor(h => File.WriteAllBytes(Path.Combine(Music(h), "Hum.wav"), WavCodec.Encode([0.1f, -0.2f, 0.3f], 1, 16000)));
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Capture(h, 0, (12, 150));
+        Capture(h, 2, (12, 60), (3, 77));
+        h.Tap("PlusBtn");
+        h.Tap("PlusBtn");
+        string recording = Path.Combine(ChooseAudioCanvasScript.musicPath, "Hum.wav");
+        h.Tap("ToGetBGMBtn");
+        var chooser = ChooseAudioCanvasScript.Instance!;
+        if (builtInTrack) UiQuery.Tap(chooser.NormalAudioRectList[1].MainBtn!.Node);
+        else
+        {
+            UiQuery.Tap(UiQuery.FindAll("ToRecordingButton").Single(n => n.GetComponentInParent<ChooseAudioCanvasScript>() is not null));
+            h.Frame();
+            UiQuery.Tap(chooser.RecordingAudioRectList.Single().MainBtn!.Node);
+        }
+        h.Frame();
+        h.Tap("AddButton");
+        Assert.Equal(builtInTrack ? "Star Waltz" : "Hum", h.Text("BgmNameText"));
+        var saved = Editor.ManualActionRectList.Where(s => s.IsHaveData).Select(s => s.GetSaveData()).ToList();
+
+        SaveAs(h, "  Wave ");
+        string path = ActionCanvasScript.manualPath + "Wave.mad";
+        Assert.Equal(path, Editor.currentSaveFilePath);
+        Assert.Equal(2, ManulDataInfo.ReadFile(path)!.ManualSaveInfo.Count);
+
+        Editor.DeleteBgmBtnClick();
+        h.Tap("LoadDatabtn");
+        h.Advance(0.3);
+        h.Tap("ActionFile:Wave");
+        h.Advance(1);
+
+        Assert.True(h.IsShown("LoadTipPlane"));
+        Assert.Equal(path, Editor.currentSaveFilePath);
+        Assert.Equal(16, Editor.ManualActionRectList.Count);
+        Assert.Equal([0, 1], Filled);
+        var loaded = Editor.ManualActionRectList.Take(2).Select(s => s.GetSaveData()).ToList();
+        Assert.Equal(saved.Select(p => p.JointData), loaded.Select(p => p.JointData));
+        Assert.Equal(saved.Select(p => p.PicData), loaded.Select(p => p.PicData));
+        Assert.Equal((3, "3"), (Editor.CycleIndex, h.Text("CirculateNum")));
+        Assert.True(h.IsShown("ShowBgmPlane"));
+        if (builtInTrack)
+        {
+            Assert.Equal(("StarWaltz", "", "Star Waltz"), (Editor.CurrentAudioFileKey, Editor.CurrentAudioFilePath, h.Text("BgmNameText")));
+            Assert.Equal("StarWaltz", Editor.mAudioSource!.Clip!.Name);
+        }
+        else
+        {
+            Assert.Equal(("Hum", "Hum"), (Editor.CurrentAudioFileKey, h.Text("BgmNameText")));
+            Assert.Equal(Editor.AudioFileTempPath + "tempaudio.wav", Editor.CurrentAudioFilePath);
+            Assert.Equal(File.ReadAllBytes(recording), File.ReadAllBytes(Editor.CurrentAudioFilePath));
+            Assert.Equal(File.ReadAllBytes(recording), Editor.BuildRecord().BgAudioData);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 16)]
+    [InlineData(5, 16)]
+    [InlineData(16, 32)]
+    [InlineData(17, 32)]
+    public void Loaded_poses_are_followed_by_empty_slots_to_a_whole_group_of_sixteen(int poses, int slots)
+    {
+        using var h = OpenEditor();
+        Load(h, Write(h, "Many", Record(poses)));
+        Assert.Equal(slots, Editor.ManualActionRectList.Count);
+        Assert.Equal(Enumerable.Range(0, poses), Filled);
+        Assert.All(Editor.ManualActionRectList.Take(poses), s => Assert.Equal((100, 100), (s.mTexture2D!.Width, s.mTexture2D.Height)));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1000, 20)]
+    [InlineData(7, 7)]
+    public void A_loop_count_outside_the_slider_becomes_the_slider_value(int stored, int count)
+    {
+        using var h = OpenEditor();
+        Load(h, Write(h, "Loops", Record(1, stored)));
+        Assert.Equal(count, Editor.CycleIndex);
+        Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Text("CirculateNum"));
+        Assert.Equal(count, Editor.BuildRecord().CycleIndex);
+    }
+
+    [Fact]
+    public void A_damaged_file_says_so_leaves_no_slots_and_is_not_written()
+    {
+        using var h = OpenEditor();
+        string path = Path.Combine(Manual(h), "Broken.mad");
+        File.WriteAllText(path, "{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]");
+        Load(h, path);
+        Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);
+        Assert.Empty(Editor.ManualActionRectList);
+        h.Tap("LoadTipPlaneCloseButton");
+        h.Tap("ManualCanvasReturnBtn");
+        h.Advance(1.2);
+        Assert.Equal("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]", File.ReadAllText(path));
+        Assert.False(File.Exists(AutoSavePath));
+    }
+
+    [Fact]
+    public void An_unknown_built_in_key_loads_without_music_and_saves_without_it()
+    {
+        using var h = OpenEditor();
+        Load(h, Write(h, "Quiet", Record(1, key: "NoSuchTrack")));
+        Assert.False(h.IsShown("ShowBgmPlane"));
+        var record = Editor.BuildRecord();
+        Assert.Equal(("", null), (record.BgAudioKey, record.BgAudioData));
+    }
+
+    public static TheoryData<string, bool> AutoSaves => new()
+    {
+        { "save pressed, name cancelled", false },
+        { "load tip still shown", false },
+        { "no poses", false },
+        { "poses, tip closed, no save", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AutoSaves))]
+    public void Closing_auto_saves_only_unsaved_poses_of_an_editor_without_the_load_tip(string situation, bool written)
+    {
+        using var h = OpenEditor();
+        if (situation == "load tip still shown") Load(h, Write(h, "Two", Record(2)));
+        else if (situation != "no poses") Capture(h, 0);
+        if (situation == "save pressed, name cancelled")
+        {
+            h.Tap("SaveDataBtn");
+            h.Tap(GetInputStringPlane.CancelButton);
+        }
+        h.Tap("ManualCanvasReturnBtn");
+        Assert.Equal(written, File.Exists(AutoSavePath));
+        if (written) Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
+    }
+
+    [Fact]
+    public void Opening_the_music_chooser_or_the_picker_auto_saves_first()
+    {
+        using var h = OpenEditor();
+        h.Tap("ToGetBGMBtn");
+        Assert.False(File.Exists(AutoSavePath));
+        ChooseAudioCanvasScript.Instance!.Close();
+        Capture(h, 0);
+        h.Tap("LoadDatabtn");
+        Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
+        Assert.Equal("", Editor.currentSaveFilePath);
+    }
+
+    [Fact]
+    public void Stopping_playback_during_a_load_does_not_end_the_load()
+    {
+        using var h = OpenEditor();
+        string path = Write(h, "Ten", Record(10));
+        Editor.OpenAndLoad(path);
+        h.RunUntil(() => !Editor.isInEditorBegin, 2, "the editor-mode answer");
+        Assert.True(Filled.Length < 10);
+        h.Tap("LoadTipPlaneExeButton");
+        Assert.True(Editor.IsRunning);
+        h.Tap("LoadTipPlaneCloseButton");
+        Assert.False(Editor.IsRunning);
+        h.Advance(1);
+        Assert.Equal(Enumerable.Range(0, 10), Filled);
+        Assert.Equal(16, Editor.ManualActionRectList.Count);
+    }
+
+    [Fact]
+    public void A_name_the_store_refuses_keeps_the_file_being_edited_and_the_save_mark_as_it_was()
+    {
+        using var h = OpenEditor();
+        Capture(h, 0);
+        SaveAs(h, "../Escape");
+        Assert.Equal("", Editor.currentSaveFilePath);
+        Assert.False(Editor.isSave);
+        Assert.Empty(Directory.GetFiles(h.DataFolder, "Escape*", SearchOption.AllDirectories));
+
+        SaveAs(h, "Wave");
+        SaveAs(h, "a/b");
+        Assert.Equal(ActionCanvasScript.manualPath + "Wave.mad", Editor.currentSaveFilePath);
+        Assert.True(Editor.isSave);
+        h.Tap("ManualCanvasReturnBtn");
+        Assert.False(File.Exists(AutoSavePath));
+    }
+}

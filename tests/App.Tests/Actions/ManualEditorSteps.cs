@@ -1,0 +1,44 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Simulators.Robot;
+
+namespace Companion.App.Tests.Actions;
+
+/// <summary>Steps the manual editor tests share: reaching the editor as a user does, and what the robot got.</summary>
+internal static class ManualEditorSteps
+{
+    public static ManualCanvasMainScripts Editor => ManualCanvasMainScripts.Instance!;
+
+    /// <summary>
+    /// Connects the robot, then home → programming → posing → the editor; with <paramref name="answered"/>
+    /// runs until the robot's editor-mode answer is taken.
+    /// </summary>
+    public static AppHarness OpenEditor(Action<AppHarness>? before = null, bool answered = true)
+    {
+        var h = new AppHarness();
+        before?.Invoke(h);
+        h.ConnectRobot();
+        h.Advance(0.6); // past the home screen's first version and status requests
+        h.Tap("ToProgrammingButton");
+        h.Tap("ToManualProgrammingButton");
+        h.Tap("ToManualEditor");
+        if (answered) h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        h.Frame();
+        return h;
+    }
+
+    public static List<ReceivedFrame> Since(AppHarness h, double time, params byte[] types) =>
+        h.Robot.Received.Where(f => f.Time >= time - 1e-9 && (types.Length == 0 || types.Contains(f.Type))).ToList();
+
+    /// <summary>Moves joints by hand on the freed robot, reads the pose and captures it into the slot.</summary>
+    public static void Capture(AppHarness h, int slot, params (int Joint, int Raw)[] joints)
+    {
+        foreach (var (joint, raw) in joints) h.Robot.MoveJointByHand(joint, raw);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        Editor.ManualActionRectClick(Editor.ManualActionRectList[slot]);
+        h.Frame();
+    }
+
+    public static int[] Filled => Editor.ManualActionRectList.Select((s, i) => (s, i)).Where(p => p.s.IsHaveData).Select(p => p.i).ToArray();
+}

@@ -1,0 +1,231 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Companion.Simulators.Robot;
+using static Companion.App.Tests.Actions.ManualEditorSteps;
+
+namespace Companion.App.Tests.Actions;
+
+/// <summary>The editor-mode entry, the joint buttons, reading and capturing poses and leaving.</summary>
+public class ManualEditorTests
+{
+    private const byte InEditor = RobotWire.InEditor;
+
+    private static byte[] Zero(int length) => Enumerable.Range(0, length).Select(j => (byte)(100 + j)).ToArray();
+
+    public static TheoryData<string, int[], bool> Answers => new()
+    {
+        { "zero, vehicle, end", [24, 24, 1], true },
+        { "a longer zero pose", [30, 24, 1], true },
+        { "end after one pose", [24, 1], false },
+        { "three poses", [24, 24, 24, 1], false },
+        { "a short zero pose", [20, 24, 1], false },
+        { "split by a resend", [24, 24, -1, 1], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_three_frames_closed_by_the_end_between_two_requests_count(string what, int[] lengths, bool accepted)
+    {
+        using var h = OpenEditor(h => h.Robot.SilentTo.Add(InEditor), answered: false);
+        h.Advance(0.1);
+        foreach (int length in lengths)
+        {
+            if (length < 0) h.RunUntil(() => h.Robot.CountOf(InEditor) == 2, 3, "the next request");
+            else h.Robot.SendFrame(InEditor, Zero(length));
+            h.Advance(0.1);
+        }
+        Assert.True(accepted != Editor.isInEditorBegin, what);
+        Assert.Equal(accepted ? Zero(24).Select(b => (int)b) : new int[24], Editor.NormalData);
+    }
+
+    [Fact]
+    public void While_pending_the_request_repeats_every_two_seconds_and_the_guarded_buttons_do_nothing()
+    {
+        using var h = OpenEditor(h => h.Robot.SilentTo.Add(InEditor), answered: false);
+        h.RunUntil(() => h.Robot.CountOf(InEditor) == 1, 1, "the first request");
+        double first = h.Robot.ReceivedOf(InEditor).First().Time;
+        h.Advance(4.1);
+        var times = h.Robot.ReceivedOf(InEditor).Select(f => f.Time).ToArray();
+        Assert.Equal(3, times.Length);
+        Assert.All(times.Zip(times.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 2.0, 2.0 + 2 * AppHarness.FrameSeconds + 1e-6)); // 2.0 s and the frame before each request
+
+        double since = h.Loop.Time;
+        foreach (var name in new[] { "StartButton", "ReadRobotDataBtn", "ExeManualEditor", "SaveDataBtn", "LoadDatabtn", "ToGetBGMBtn" })
+            h.Tap(name);
+        h.Tap("ManualActionRect0");
+        h.Advance(0.6);
+        Assert.Empty(Since(h, since, RobotWire.UnLockAllJoint, RobotWire.JointLockControl, RobotWire.RobotUpJoint, RobotWire.LockAllJoint, RobotWire.MoveJoint));
+        Assert.True(Editor.isSave);
+        Assert.False(h.IsShown("GetInputStringPlane") || h.IsShown("SelectActionPlane") || ChooseAudioCanvasScript.Instance!.IsOpen);
+        Assert.Empty(Filled);
+        Assert.True(h.IsShown("StartButton"));
+    }
+
+    [Fact]
+    public void Start_frees_all_joints_or_all_but_the_legs_and_reset_holds_them_and_leaves_the_editor_mode()
+    {
+        using var h = OpenEditor();
+        var legs = ManualCanvasMainScripts.LegMask();
+        Assert.Equal([1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], legs);
+        Assert.False(UiQuery.Find<Button>("LockLegButton")!.Interactable);
+
+        double t = h.Loop.Time;
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        var unlock = Assert.Single(Since(h, t, RobotWire.UnLockAllJoint, RobotWire.JointLockControl));
+        Assert.Equal((RobotWire.UnLockAllJoint, 0), (unlock.Type, unlock.Payload.Length));
+        Assert.False(h.IsShown("StartButton"));
+
+        h.Tap("LockLegButton");
+        h.Advance(0.2);
+        Assert.Equal(legs, h.Robot.ReceivedOf(RobotWire.JointLockControl).Last().Payload);
+        Assert.True(h.Robot.Locks[0] && !h.Robot.Locks[10]);
+
+        t = h.Loop.Time;
+        h.Tap("Reset");
+        h.Advance(2.5);
+        var sent = Since(h, t, RobotWire.LockAllJoint, RobotWire.JointLockControl, RobotWire.ExitEditor, InEditor);
+        Assert.Equal([RobotWire.LockAllJoint, RobotWire.JointLockControl, RobotWire.ExitEditor], sent.Select(f => f.Type));
+        Assert.Equal(legs, sent[1].Payload);
+        Assert.InRange(sent[1].Time - sent[0].Time, 0, 0.1); // sent together; the mask takes more pieces on the link
+        Assert.InRange(sent[2].Time - sent[0].Time, 0.5 - 0.02, 0.5 + 0.05);
+        Assert.False(h.Robot.InEditor);
+        Assert.True(h.IsShown("StartButton"));
+
+        t = h.Loop.Time;
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Assert.Equal(legs, Assert.Single(Since(h, t, RobotWire.JointLockControl, RobotWire.UnLockAllJoint)).Payload);
+    }
+
+    [Fact]
+    public void On_old_firmware_the_leg_button_is_hidden()
+    {
+        using var h = OpenEditor(h => h.Robot.FirmwareVersion = "a:7.05");
+        Assert.False(h.IsShown("LockLegButton"));
+        Assert.True(h.IsShown("StartButton"));
+    }
+
+    [Fact]
+    public void A_joint_moved_by_hand_is_read_against_the_zero_pose_and_shown_on_the_model()
+    {
+        using var h = OpenEditor(h => { h.Robot.ZeroPose[0] = 250; h.Robot.ZeroPose[1] = 250; });
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        var model = MoveModle.Instance!;
+        float rest0 = model.LastPos[0], rest1 = model.LastPos[1];
+        h.Robot.MoveJointByHand(0, 10);
+        h.Robot.MoveJointByHand(1, 10);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        Assert.Equal(-240, Editor.CurrentData[0]);
+        Assert.Equal(-240, Editor.CurrentData[1]);
+        Assert.Equal(0, Editor.CurrentData[2]);
+        Assert.Equal(240, model.LastPos[0] - rest0, 3); // joint 0 turns the other way on the model
+        Assert.Equal(-240, model.LastPos[1] - rest1, 3);
+    }
+
+    [Fact]
+    public void Taps_capture_empty_slots_select_then_clear_filled_ones_and_a_selected_pose_copies()
+    {
+        using var h = OpenEditor();
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Capture(h, 0, (12, 150));
+        var slots = Editor.ManualActionRectList;
+        Assert.True(slots[0].IsHaveData);
+        var first = (int[])slots[0].mData.Clone();
+        Assert.Equal(150 - h.Robot.ZeroPose[12], first[12]);
+        var thumbnail = slots[0].mTexture2D!;
+        Assert.Equal((100, 100), (thumbnail.Width, thumbnail.Height));
+
+        Capture(h, 1, (12, 90));
+        h.Tap("ManualActionRect0");
+        Assert.Same(slots[0], Editor.lastManual);
+        Assert.True(slots[0].CanDelete);
+        Assert.Equal(first, Editor.CurrentData);
+
+        h.Tap("ManualActionRect1"); // another filled slot moves the selection
+        Assert.Same(slots[1], Editor.lastManual);
+        Assert.False(slots[0].CanDelete);
+
+        h.Tap("ManualActionRect0");
+        h.Tap("ManualActionRect2"); // the selected pose goes into an empty slot
+        Assert.Equal(first, slots[2].mData);
+        Assert.Null(Editor.lastManual);
+
+        h.Tap("ManualActionRect2");
+        h.Tap("ManualActionRect2");
+        Assert.False(slots[2].IsHaveData);
+        Assert.Equal([0, 1], Filled);
+
+        slots[3].SetLock();
+        h.Tap("ManualActionRect3");
+        Assert.False(slots[3].IsHaveData);
+    }
+
+    [Fact]
+    public void Filling_the_last_slot_adds_sixteen_and_clearing_keeps_them()
+    {
+        using var h = OpenEditor();
+        Assert.Equal(16, Editor.ManualActionRectList.Count);
+        for (int i = 0; i < 16; i++) Editor.ManualActionRectClick(Editor.ManualActionRectList[i]);
+        h.Frame();
+        Assert.Equal(32, Editor.ManualActionRectList.Count);
+        Assert.Equal(16, Filled.Length);
+        var content = Editor.AcShowRect!.Content!;
+        Assert.Equal(Math.Ceiling(32 / 7.0) * 150, content.SizeDelta.Y);
+        var last = Editor.ManualActionRectList[31].Node.Rect.AnchoredPosition;
+        Assert.Equal((Editor.StandPosList[31 % 7].AnchoredPosition.X, -(31 / 7 * 150 + 75f)), (last.X, last.Y));
+
+        Editor.ManualActionRectClick(Editor.ManualActionRectList[15]);
+        Editor.ManualActionRectClick(Editor.ManualActionRectList[15]);
+        Assert.Equal(32, Editor.ManualActionRectList.Count);
+        Assert.Equal(15, Filled.Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_holds_the_joints_and_exits_then_shows_the_hub_or_the_library(bool fromHub)
+    {
+        using var h = OpenEditor();
+        if (!fromHub)
+        {
+            Companion.Courses.ProgrammingCanvasScript.Instance!.Close();
+            Editor.Open();
+            h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        }
+        double t = h.Loop.Time;
+        h.Tap("ManualCanvasReturnBtn");
+        Assert.False(MainScript.InEditor);
+        h.Advance(1.2);
+        var sent = Since(h, t, RobotWire.LockAllJoint, RobotWire.ExitEditor);
+        Assert.Equal([RobotWire.LockAllJoint, RobotWire.ExitEditor], sent.Select(f => f.Type));
+        Assert.InRange(sent[0].Time - t, 0.5, 0.6);
+        Assert.InRange(sent[1].Time - t, 1.0, 1.1);
+        Assert.False(h.Robot.InEditor);
+        Assert.False(Editor.IsOpen);
+        Assert.Equal(fromHub, h.IsShown("ToManualEditor"));
+        Assert.Equal(!fromHub, ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        if (fromHub) Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+    }
+
+    [Fact]
+    public void Reopening_soon_after_leaving_keeps_the_robot_in_the_editor_mode()
+    {
+        using var h = OpenEditor();
+        h.Tap("CloseEditorButton");
+        h.Advance(0.3);
+        double t = h.Loop.Time;
+        h.Tap("ToManualEditor");
+        h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        h.Advance(1.5);
+        Assert.Empty(Since(h, t, RobotWire.ExitEditor, RobotWire.LockAllJoint));
+        Assert.True(h.Robot.InEditor);
+        Assert.True(MainScript.InEditor);
+    }
+}

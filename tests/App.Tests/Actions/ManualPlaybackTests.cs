@@ -1,0 +1,152 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Robot;
+using Companion.Simulators.Robot;
+using static Companion.App.Tests.Actions.ManualEditorSteps;
+
+namespace Companion.App.Tests.Actions;
+
+/// <summary>Playing the slots on the robot: timing, locks, loops, scrolling, stops and the move payload.</summary>
+public class ManualPlaybackTests
+{
+    private const double Frame = AppHarness.FrameSeconds;
+
+    /// <summary>An editor whose slots hold poses (joint 12 at its own raw value) at the given places.</summary>
+    private static AppHarness WithPoses(int slots, params int[] filled)
+    {
+        var h = OpenEditor();
+        if (slots > 16) Editor.CreatManualActionRect(slots - 16);
+        foreach (int i in filled)
+        {
+            var pose = new int[24];
+            pose[12] = 10 + i;
+            Editor.ManualActionRectList[i].SetValueData(new Companion.Platform.Media.Texture2D(8, 8), pose);
+        }
+        return h;
+    }
+
+    private static List<double> AnswerTimes(AppHarness h)
+    {
+        var times = new List<double>();
+        App2BTCommandControl.MoveJointDone += _ => times.Add(h.Loop.Time);
+        return times;
+    }
+
+    private static void PlayToEnd(AppHarness h, double limit = 30)
+    {
+        Editor.NormalExeCurrentActionBtnClick();
+        h.RunUntil(() => !Editor.IsRunning, limit, "the end of playback");
+    }
+
+    [Fact]
+    public void Each_move_follows_the_answer_to_the_last_by_a_frame_and_a_frame_per_empty_slot_and_passes_pause_half_a_second()
+    {
+        using var h = WithPoses(16, 0, 2, 5);
+        Editor.CirculateSlider!.Value = 2;
+        var answers = AnswerTimes(h);
+        int done = 0;
+        ManualCanvasMainScripts.RunningDone += () => done++;
+        double t0 = h.Loop.Time;
+        PlayToEnd(h);
+
+        Assert.Single(Since(h, t0, RobotWire.LockAllJoint));
+        var moves = Since(h, t0, RobotWire.MoveJoint);
+        Assert.Equal([10, 12, 15, 10, 12, 15], moves.Select(m => m.Payload[12] - h.Robot.ZeroPose[12]));
+        Assert.All(moves, m => Assert.Equal(30, m.Payload[24]));
+        Assert.Equal(6, answers.Count);
+        // Every move takes the same time on the link, so the gaps after the answers differ by the frames alone.
+        double link = moves[1].Time - answers[0] - 2 * Frame; // slot 1 empty: two frames
+        Assert.InRange(link, 0, 0.1);
+        Assert.InRange(moves[0].Time - link - t0, 0.5 - Frame - 1e-6, 0.5 + Frame + 1e-6); // the first move half a second after the hold
+        Assert.Equal(answers[1] + 3 * Frame + link, moves[2].Time, 3); // slots 3 and 4 empty
+        Assert.InRange(moves[3].Time - link - answers[2], 11 * Frame + 0.5 - 1e-6, 12 * Frame + 0.5 + 1e-6); // slots 6…15, then the pause
+        Assert.Equal(15f / 16, Editor.ProgressSlider!.Value, 4);
+        Assert.Equal(1, done);
+        Assert.True(h.IsShown("StartButton"));
+        Assert.False(h.IsShown("PlayingTipObj"));
+    }
+
+    [Fact]
+    public void A_locked_slot_gets_nothing_and_without_poses_only_the_hold_goes_out()
+    {
+        using var h = WithPoses(16, 0, 2, 5);
+        Editor.ManualActionRectList[2].SetLock();
+        double t0 = h.Loop.Time;
+        PlayToEnd(h);
+        Assert.Equal([10, 15], Since(h, t0, RobotWire.MoveJoint).Select(m => m.Payload[12] - h.Robot.ZeroPose[12]));
+
+        using var empty = WithPoses(16);
+        t0 = empty.Loop.Time;
+        PlayToEnd(empty);
+        empty.Advance(0.5);
+        Assert.Equal([RobotWire.LockAllJoint], Since(empty, t0, RobotWire.LockAllJoint, RobotWire.MoveJoint).Select(f => f.Type));
+    }
+
+    [Fact]
+    public void Rows_scroll_to_the_top_while_more_than_twelve_slots_follow()
+    {
+        using var h = WithPoses(20, Enumerable.Range(0, 20).ToArray());
+        var content = Editor.AcShowRect!.Content!;
+        var offsets = new List<float>();
+        double t0 = h.Loop.Time;
+        Editor.NormalExeCurrentActionBtnClick();
+        while (Editor.IsRunning)
+        {
+            h.Frame();
+            int moves = Since(h, t0, RobotWire.MoveJoint).Count;
+            if (moves > offsets.Count) offsets.Add(content.AnchoredPosition.Y);
+        }
+        var expected = Enumerable.Range(0, 20).Select(i => i < 8 ? i / 7 * 150f : 150f);
+        Assert.Equal(expected, offsets);
+        Assert.Equal(0, content.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_stop_sends_nothing_and_the_next_play_runs_every_pass()
+    {
+        using var h = WithPoses(16, 0, 1);
+        h.Tap("StartButton");
+        h.Tap("PlusBtn");
+        h.Tap("PlusBtn");
+        Assert.Equal(3, Editor.CycleIndex);
+        var answers = AnswerTimes(h);
+        Editor.mAudioSource!.Clip = Companion.Platform.Media.AudioClip.Tone("Track", 30, 440);
+        Editor.NormalExeCurrentActionBtnClick();
+        h.RunUntil(() => answers.Count == 3, 10, "the second pass");
+        Assert.True(Editor.mAudioSource.IsPlaying);
+        Editor.StopRunning();
+        Assert.False(Editor.mAudioSource.IsPlaying);
+        double stopped = h.Loop.Time;
+        h.Advance(2);
+        Assert.Empty(Since(h, stopped + 0.1));
+        Assert.False(Editor.IsRunning);
+        Assert.True(h.IsShown("StartButton"));
+        Assert.Equal(1f, Editor.ManualActionRectList.Select(s => s.saveAndShowImg!.Color.A).Min());
+
+        double t = h.Loop.Time;
+        PlayToEnd(h);
+        Assert.Equal(6, Since(h, t, RobotWire.MoveJoint).Count);
+        Assert.Equal(3, Editor.BuildRecord().CycleIndex);
+    }
+
+    public static TheoryData<int[], int, byte[]> Commands => new()
+    {
+        { [-240], 250, [10] },
+        { [20], 250, [14] },
+        { [5, -5], 0, [5, 251] },
+        { [], 250, [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void A_move_carries_the_pose_on_the_zero_pose_low_eight_bits_and_speed_thirty(int[] pose, int zero, byte[] first)
+    {
+        using var h = OpenEditor();
+        Editor.NormalData = Enumerable.Repeat(zero, 24).ToArray();
+        var payload = Editor.GetCommandData(pose);
+        Assert.Equal(25, payload.Length);
+        Assert.Equal(first, payload[..first.Length]);
+        Assert.All(payload[Math.Max(pose.Length, first.Length)..24], b => Assert.Equal(0, b));
+        Assert.Equal(30, payload[24]);
+    }
+}
