@@ -57,6 +57,21 @@ public sealed class VideoPlayer : Behaviour
 
     private static double Now => AppLoop.Current.Time;
 
+    /// <summary>The position in milliseconds.</summary>
+    public double PositionMs => Time * 1000;
+
+    /// <summary>The length in milliseconds; 0 when nothing readable is open.</summary>
+    public double LengthMs => Duration * 1000;
+
+    /// <summary>
+    /// How much of the media is at hand, 0 to 1. The whole file is opened at once here, so it is 1
+    /// with readable media and 0 without.
+    /// </summary>
+    public float BufferingProgress => HasMediaInfo ? 1f : 0f;
+
+    /// <summary>Moves to a position in milliseconds; nothing without readable media.</summary>
+    public void SeekMs(double milliseconds) => Seek(milliseconds / 1000);
+
     /// <summary>Opens an MP4 file; a file that cannot be read or has no readable header keeps the reason in <see cref="Error"/>.</summary>
     public void Open(string path, bool autoPlay = false)
     {
