@@ -72,12 +72,62 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Moves to a position in milliseconds; nothing without readable media.</summary>
     public void SeekMs(double milliseconds) => Seek(milliseconds / 1000);
 
-    /// <summary>Opens an MP4 file; a file that cannot be read or has no readable header keeps the reason in <see cref="Error"/>.</summary>
+    /// <summary>
+    /// Opens an MP4 file by its path, or an http or https address, fetched whole first (until it has
+    /// arrived there is no media information, and a play waits for it). A file or address that cannot
+    /// be read, or an address of another kind, keeps the reason in <see cref="Error"/>.
+    /// </summary>
     public void Open(string path, bool autoPlay = false)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (IsWebAddress(path, out bool otherScheme))
+        {
+            Close();
+            Url = path;
+            _playWhenLoaded = autoPlay;
+            _fetch = StartRoutine(Fetch(path));
+            return;
+        }
+        if (otherScheme)
+        {
+            Take(path, false, 0, "only files and http or https addresses are opened", autoPlay);
+            return;
+        }
         bool ok = Mp4Header.TryReadDuration(path, out double seconds, out string why);
         Take(path, ok, seconds, why, autoPlay);
+    }
+
+    /// <summary>Whether the media is still being fetched from its address.</summary>
+    public bool IsLoading => _fetch is not null;
+
+    private Routine? _fetch;
+    private bool _playWhenLoaded;
+
+    private static bool IsWebAddress(string path, out bool otherScheme)
+    {
+        otherScheme = false;
+        if (!path.Contains("://", StringComparison.Ordinal)) return false;
+        if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return true;
+        otherScheme = true;
+        return false;
+    }
+
+    private System.Collections.IEnumerator Fetch(string url)
+    {
+        using var request = Web.WebRequest.Get(url);
+        request.Timeout = null;
+        request.Send();
+        yield return request;
+        _fetch = null;
+        bool play = _playWhenLoaded;
+        _playWhenLoaded = false;
+        if (request.IsError || request.Bytes.Length == 0)
+        {
+            Take(url, false, 0, "the video could not be fetched: " + (request.Error ?? "empty reply"), play);
+            yield break;
+        }
+        bool ok = Mp4Header.TryReadDuration(request.Bytes, out double seconds, out string why);
+        Take(url, ok, seconds, why, play);
     }
 
     /// <summary>Opens an MP4 held in memory (shipped content) under a name.</summary>
@@ -107,6 +157,11 @@ public sealed class VideoPlayer : Behaviour
     public void Play()
     {
         if (IsPlaying) return;
+        if (_fetch is not null)
+        {
+            _playWhenLoaded = true;
+            return;
+        }
         IsFinished = false;
         if (Url is null || Error is not null)
         {
@@ -123,6 +178,7 @@ public sealed class VideoPlayer : Behaviour
 
     public void Pause()
     {
+        _playWhenLoaded = false;
         if (!IsPlaying) return;
         _pausedAt = Time;
         IsPlaying = false;
@@ -132,6 +188,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Stops and goes back to the start; no end is reported.</summary>
     public void Stop()
     {
+        _playWhenLoaded = false;
         IsPlaying = false;
         IsPaused = false;
         _pausedAt = 0;
@@ -150,6 +207,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Stops and forgets the open media.</summary>
     public void Close()
     {
+        if (_fetch is not null)
+        {
+            StopRoutine(_fetch);
+            _fetch = null;
+        }
         Stop();
         Url = null;
         HasMediaInfo = false;
@@ -178,5 +240,15 @@ public sealed class VideoPlayer : Behaviour
         Finished?.Invoke(this);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        // A deactivated node's routines end, the fetch with them: the media did not arrive.
+        if (_fetch is not null)
+        {
+            _fetch = null;
+            HasMediaInfo = false;
+            Error = "the fetch was stopped";
+        }
+        Stop();
+    }
 }
