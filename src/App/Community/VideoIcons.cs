@@ -11,6 +11,18 @@ internal static class VideoIcons
 
     public static Texture2D Pause() => Draw("VideoPauseIcon", (x, _) => (x >= 12 && x <= 20) || (x >= 28 && x <= 36) ? 0 : -1);
 
+    /// <summary>A heart, filled (liked) or as an outline (not liked).</summary>
+    public static Texture2D Heart(bool filled) => Draw(filled ? "VideoLikedIcon" : "VideoLikeIcon", (x, y) =>
+    {
+        float u = (x - 23.5f) / 20, v = (y - 22f) / 20; // y grows downwards in the formula
+        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
+        return f <= 0 && (filled || f > -0.02f) ? 0 : -1;
+    }, mirror: true);
+
+    /// <summary>A speech bubble, for the replies.</summary>
+    public static Texture2D Bubble() => Draw("VideoReplyIcon", (x, y) =>
+        (x >= 6 && x <= 42 && y >= 8 && y <= 32) || (x >= 12 && x <= 20 && y > 32 && y <= 42 - (x - 12)) ? 0 : -1, mirror: true);
+
     public static Texture2D FullScreen() => Draw("VideoFullIcon", (x, y) => Corner(x, y, outward: true) ? 0 : -1);
 
     public static Texture2D NormalScreen() => Draw("VideoNormalIcon", (x, y) => Corner(x, y, outward: false) ? 0 : -1);
