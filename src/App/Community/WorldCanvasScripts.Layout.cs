@@ -41,6 +41,8 @@ public partial class WorldCanvasScripts
         currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
         currentVideoNameText.RichText = true;
         currentVideoNameText.Node.Rect.SizeDelta = new Vector2(-48, 0);
+        // The top bar over the videos: the slots above and below the plane's area pass under it.
+        bar.SetAsLastSibling();
         OpenAnimObj = UiKit.Box("WorldOpenAnim", Node, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 2), new Vector2(0, 4));
         OpenAnimObj.Rect.AnchorMin = new Vector2(0, 1);
         OpenAnimObj.Rect.AnchorMax = new Vector2(1, 1);

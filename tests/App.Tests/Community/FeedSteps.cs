@@ -28,15 +28,15 @@ internal static class FeedSteps
     }
 
     public static WorldCanvasScripts Feed => WorldCanvasScripts.Instance!;
-    public static DrageChangeVideoPlane Plane => Feed.mainShowVideoDragePlaneControl!;
+    public static DrageChangeVideoPlane SwipePlane => Feed.mainShowVideoDragePlaneControl!;
 
-    public static ShowVideoScript Slot(int index) => DrageChangeVideoPlane.PlayerOf(Plane.videoRect[index])!;
+    public static ShowVideoScript Slot(int index) => DrageChangeVideoPlane.PlayerOf(SwipePlane.videoRect[index])!;
 
     public static string[] SlotIds() => [.. Enumerable.Range(0, 3).Select(i => Slot(i).mVideoInfo?.video_id ?? "-")];
 
     /// <summary>Waits until all three slots hold their videos, opened.</summary>
     public static void WaitReady(AppHarness h, string what = "the slots ready") =>
-        h.RunUntil(() => Plane.CheckReadyDrage() && Enumerable.Range(0, 3).All(i => Slot(i).mMediaPlayer is { HasMediaInfo: true }), 10, what);
+        h.RunUntil(() => SwipePlane.CheckReadyDrage() && Enumerable.Range(0, 3).All(i => Slot(i).mMediaPlayer is { HasMediaInfo: true }), 10, what);
 
     /// <summary>The home screen's community button, then the slots ready and placed.</summary>
     public static WorldCanvasScripts OpenFromHome(AppHarness h)
@@ -48,7 +48,7 @@ internal static class FeedSteps
         return Feed;
     }
 
-    public static Vector2 PlaneCenter => UiQuery.ScreenCenter(Plane.Node);
+    public static Vector2 PlaneCenter => UiQuery.ScreenCenter(SwipePlane.Node);
 
     /// <summary>A finger drag over the videos in moves of <paramref name="step"/> pixels (negative: downwards), then the glide and the new slots' details.</summary>
     public static void Swipe(AppHarness h, bool forward = true, float step = 10, int moves = 60)

@@ -31,12 +31,12 @@ public class FeedTests
     {
         using var h = Start();
         OpenFromHome(h);
-        var before = Plane.videoRect.ToArray();
+        var before = SwipePlane.videoRect.ToArray();
 
         Swipe(h);
 
-        Assert.Equal([before[0], before[2], before[1]], Plane.videoRect);
-        Assert.Equal([Plane.NH, 0f, -Plane.NH], Plane.videoRect.Select(r => r.AnchoredPosition.Y));
+        Assert.Equal([before[0], before[2], before[1]], SwipePlane.videoRect);
+        Assert.Equal([SwipePlane.NH, 0f, -SwipePlane.NH], SwipePlane.videoRect.Select(r => r.AnchoredPosition.Y));
         Assert.Equal([Id(3), Id(4), Id(5)], SlotIds());
         Assert.StartsWith("功夫动作", h.Text("CurrentVideoNameText"));
         Assert.True(Slot(1).mMediaPlayer!.IsPlaying);
