@@ -46,3 +46,16 @@ public class TextMeasureTests : IDisposable
         Assert.Equal(1.2 * 30, t.PreferredHeight, 3);
     }
 }
+
+public class RichTextMeasureTests
+{
+    [Theory]
+    [InlineData("dance <color=\"#0000ff\">#robot </color>", "dance #robot ")]
+    [InlineData("<color=#ff0000>a</color><b>b</b>", "ab")]
+    [InlineData("a < b", "a < b")]
+    public void Tags_are_left_out_of_what_is_measured(string rich, string shown)
+    {
+        Assert.Equal(shown, TextMeasure.StripTags(rich));
+        Assert.Equal(TextMeasure.Width(shown, 30), TextMeasure.Width(TextMeasure.StripTags(rich), 30));
+    }
+}
