@@ -28,7 +28,12 @@ public class OneVideoPlayPlaneScript : Behaviour
     }
 
     /// <summary>Starts playing the address at once.</summary>
-    public void Open(string url) => mShowVideoScript?.SetPlayVideoUrl(url, true);
+    public void Open(string url)
+    {
+        foreach (var button in new[] { _replayBtn, _closeBtn })
+            if (button?.Node.Find(button.Node.Name + "Text")?.GetComponent<Text>() is { } caption) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        mShowVideoScript?.SetPlayVideoUrl(url, true);
+    }
 
     public void ReplayBtnClick() => mShowVideoScript?.RePlayVideo();
 
@@ -48,10 +53,8 @@ public class OneVideoPlayPlaneScript : Behaviour
         mShowVideoScript = holder.AddComponent<ShowVideoScript>();
         _replayBtn = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
             new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
-        _replayBtn.Node.Find("OneVideoPlayPlaneReplayBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("OneVideoPlayPlaneReplayBtnText");
         _closeBtn = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
             new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, 88));
-        _closeBtn.Node.Find("OneVideoPlayPlaneCloseBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("OneVideoPlayPlaneCloseBtnText");
     }
 
     /// <summary>The plane's template, kept inactive under the tools canvas.</summary>

@@ -137,7 +137,6 @@ public partial class WorldCanvasScripts
         mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
 
         VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
-        VideoReplyInput.Placeholder = I18nTextDatas.GetTextStr("VideoReplyInputPlaceholder");
         Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));
 
         var templates = new Node("ReplyTemplates", Node);

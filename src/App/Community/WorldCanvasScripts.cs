@@ -297,6 +297,7 @@ public partial class WorldCanvasScripts : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (VideoReplyInput is not null) VideoReplyInput.Placeholder = I18nTextDatas.GetTextStr("VideoReplyInputPlaceholder");
     }
 
     private int LastIndexOf(string? videoId) => MainLoopPlayVideoIds.FindLastIndex(v => v.video_id == videoId);
