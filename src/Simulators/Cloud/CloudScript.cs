@@ -16,6 +16,7 @@ public sealed class CloudScript
     private int _failStatus = 500;
     private int _hits;
     private TaskCompletionSource? _hold;
+    private Func<CloudRequest, bool>? _holdOnly;
     private int? _cutAfter;
 
     internal CloudScript(string path, object gate)
@@ -85,9 +86,16 @@ public sealed class CloudScript
     /// Holds every answer back until <see cref="Release"/>, however long the test's clock runs: a
     /// late answer without depending on how fast the machine is.
     /// </summary>
-    public CloudScript Hold()
+    public CloudScript Hold() => Hold(null);
+
+    /// <summary>Holds back only the requests <paramref name="only"/> picks (called in arrival order); the others are answered at once.</summary>
+    public CloudScript Hold(Func<CloudRequest, bool>? only)
     {
-        lock (_gate) _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _holdOnly = only;
+        }
         return this;
     }
 
@@ -99,6 +107,7 @@ public sealed class CloudScript
         {
             hold = _hold;
             _hold = null;
+            _holdOnly = null;
         }
         hold?.TrySetResult();
         return this;
@@ -122,7 +131,7 @@ public sealed class CloudScript
         return this;
     }
 
-    internal Plan Take()
+    internal Plan Take(CloudRequest request)
     {
         lock (_gate)
         {
@@ -133,7 +142,8 @@ public sealed class CloudScript
                 _failLeft--;
                 fail = _failStatus;
             }
-            return new Plan(_delay, fail, _reply, _hold?.Task, _cutAfter);
+            var hold = _hold is not null && (_holdOnly is null || _holdOnly(request)) ? _hold.Task : null;
+            return new Plan(_delay, fail, _reply, hold, _cutAfter);
         }
     }
 

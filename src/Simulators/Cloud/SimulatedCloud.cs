@@ -188,7 +188,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             script = _scripts.GetValueOrDefault(request.Path);
         }
 
-        var plan = script?.Take() ?? default;
+        var plan = script?.Take(request) ?? default;
         if (plan.Delay > TimeSpan.Zero || plan.Hold is not null)
         {
             Interlocked.Increment(ref _held);

@@ -64,28 +64,36 @@ public class FeedTests
         Assert.Equal([Id(4), Id(5), Id(6)], SlotIds());
     }
 
-    [Fact]
-    public void Opened_with_a_list_cycles_through_it_and_autoplays_in_either_order_of_the_two_detail_answers()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Opened_with_a_list_cycles_through_it_and_autoplays_whichever_detail_answer_comes_first(int heldArrival)
     {
-        foreach (bool feedAnswerFirst in new[] { true, false })
-        {
-            using var h = Start(6);
-            OpenFromHome(h);
-            var feed = Feed;
-            feed.Close();
-            var list = new List<VideoInfo> { Record(Id(1)), Record(Id(2)), Record(Id(2)), Record(Id(6)) };
-            var info = h.Cloud.Script(InfoPath).Hold();
-            feed.isTypeViode = true;
-            feed.OpenAndShowVideo(Id(6), list);
-            h.Advance(0.2);
-            info.Release();
-            if (feedAnswerFirst) WaitForCurrentPlaying(h);
-            h.Advance(0.5);
-            WaitReady(h);
-            WaitForCurrentPlaying(h);
-            // The last index of a duplicate; the slot before index 0 is the list's last record and after the last is record 0.
-            Assert.Equal([Id(2), Id(6), Id(1)], SlotIds());
-        }
+        // The feed's detail request and the current slot's are alike; holding back one of the two by
+        // its arrival lets the other answer first.
+        using var h = Start(6);
+        OpenFromHome(h);
+        var feed = Feed;
+        feed.Close();
+        var list = new List<VideoInfo> { Record(Id(1)), Record(Id(2)), Record(Id(2)), Record(Id(6)) };
+        int arrivals = 0;
+        var info = h.Cloud.Script(InfoPath).Hold(r => r.Str("video_id") == Id(6) && ++arrivals == heldArrival);
+        feed.isTypeViode = true;
+        feed.OpenAndShowVideo(Id(6), list);
+        h.RunUntil(() => arrivals >= 2, 5, "both detail requests of the chosen video");
+        h.Advance(0.3);
+        info.Release();
+        h.RunUntil(() => Slot(1).mCoroutine is null && feed.CurrentVideoInfo is not null, 5, "both detail answers in");
+        WaitReady(h);
+        h.Advance(0.5);
+        Assert.True(Slot(1).mMediaPlayer!.IsPlaying);
+        Assert.Equal(Id(6), feed.CurrentVideoInfo!.video_id);
+        // The last index of a duplicate; the slot before index 0 is the list's last record and after the last is record 0.
+        Assert.Equal([Id(2), Id(6), Id(1)], SlotIds());
+        feed.OpenAndShowVideo(Id(2), list);
+        h.Advance(0.5);
+        WaitReady(h);
+        Assert.Equal([Id(2), Id(2), Id(6)], SlotIds());
     }
 
     private static void WaitForCurrentPlaying(AppHarness h) =>
