@@ -11,17 +11,29 @@ internal static class VideoIcons
 
     public static Texture2D Pause() => Draw("VideoPauseIcon", (x, _) => (x >= 12 && x <= 20) || (x >= 28 && x <= 36) ? 0 : -1);
 
+    // In the shapes below y grows upwards (the pictures are drawn with their rows flipped).
+
     /// <summary>A heart, filled (liked) or as an outline (not liked).</summary>
     public static Texture2D Heart(bool filled) => Draw(filled ? "VideoLikedIcon" : "VideoLikeIcon", (x, y) =>
     {
-        float u = (x - 23.5f) / 20, v = (y - 22f) / 20; // y grows downwards in the formula
-        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
-        return f <= 0 && (filled || f > -0.02f) ? 0 : -1;
+        bool Inside(float grow) =>
+            Circle(x, y, 15, 31, 10 + grow) || Circle(x, y, 33, 31, 10 + grow)
+            || (y <= 31 && y >= 6 - grow && MathF.Abs(x - 24) <= (y - 6 + grow) * 19f / 25);
+        return Inside(0) && (filled || !Inside(-3)) ? 0 : -1;
     }, mirror: true);
 
     /// <summary>A speech bubble, for the replies.</summary>
     public static Texture2D Bubble() => Draw("VideoReplyIcon", (x, y) =>
-        (x >= 6 && x <= 42 && y >= 8 && y <= 32) || (x >= 12 && x <= 20 && y > 32 && y <= 42 - (x - 12)) ? 0 : -1, mirror: true);
+        (x >= 6 && x <= 42 && y >= 16 && y <= 40) || (x >= 12 && x <= 20 && y < 16 && y >= 6 + (x - 12)) ? 0 : -1, mirror: true);
+
+    /// <summary>A ring with a gap, so that its turning shows.</summary>
+    public static Texture2D Ring() => Draw("LoadSpinnerIcon", (x, y) =>
+    {
+        float dx = x - 23.5f, dy = y - 23.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+        return r >= 14 && r <= 20 && !(dx > 0 && dy > 0) ? 0 : -1;
+    });
+
+    private static bool Circle(int x, int y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
 
     public static Texture2D FullScreen() => Draw("VideoFullIcon", (x, y) => Corner(x, y, outward: true) ? 0 : -1);
 

@@ -118,7 +118,7 @@ public partial class WorldCanvasScripts
         Buttons.Add(close.AddComponent<Button>());
 
         var view = new Node("AllVideoReplyRect", panel);
-        UiKit.Place(view, new Vector2(0.5f, 1), new Vector2(0, -120 - 380), new Vector2(VideoReplyInfoRectScript.Width, 760));
+        UiKit.Place(view, new Vector2(0.5f, 1), new Vector2(0, -150 - 340), new Vector2(VideoReplyInfoRectScript.Width, 680));
         view.AddComponent<Image>().Color = Palette.Background;
         view.AddComponent<RectMask>();
         var content = new Node("AllVideoReplyContent", view);
@@ -133,6 +133,7 @@ public partial class WorldCanvasScripts
         AllVideoReplyRect.Content = content.Rect;
         var spinner = UiKit.Box("ReplyLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(48, 48));
         spinner.GetComponent<Image>()!.RaycastTarget = false;
+        spinner.GetComponent<Image>()!.Sprite = VideoIcons.Ring();
         mToLoadVideoReplyInfosScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
         mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
 

@@ -7,7 +7,7 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// Community content for the simulated service, the same every time: uploaders with avatars (two of
 /// them ranked), videos of 3 to 20 s at 640 x 360 with covers and titles in English and Chinese
-/// carrying tags, five of them with an action file (one of them "walk.mad"), one video with 30
+/// carrying tags, five of them with an action file (one of them "walk.mad"), the third video with 30
 /// replies, and every follow relation between the viewers and the uploaders. The files go into the
 /// service's files folder under "community/".
 /// </summary>
@@ -16,6 +16,9 @@ public static class CommunitySeed
     public const int DefaultVideos = 36;
     public const int RepliedVideoReplies = 30;
     public const string Folder = "community";
+
+    /// <summary>The video with the replies: the third, which a first start page keeps and shows first.</summary>
+    public const int RepliedVideo = 2;
 
     private static readonly (string En, string Zh)[] Titles =
     [
@@ -98,13 +101,14 @@ public static class CommunitySeed
         }
         if (made.Count > 0)
         {
+            var replied = made[Math.Min(RepliedVideo, made.Count - 1)];
             for (int r = 0; r < RepliedVideoReplies; r++)
             {
                 var author = uploaders[r % uploaders.Count];
                 string text = r % 3 == 0
                     ? $"Great moves! Reply {r + 1}."
                     : r % 3 == 1 ? $"太厉害了 {r + 1}" : $"How long did this take to make? I would like to try the same with my own robot, step by step. ({r + 1})";
-                var reply = community.AddReply(made[0], author, text, $"2024-01-{1 + r % 28:00} 1{r % 10}:00");
+                var reply = community.AddReply(replied, author, text, $"2024-01-{1 + r % 28:00} 1{r % 10}:00");
                 if (r % 4 == 0) reply.LikedBy.Add(author.user_id);
             }
         }

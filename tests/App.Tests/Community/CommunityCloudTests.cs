@@ -48,7 +48,7 @@ public sealed class CommunityCloudTests : IDisposable
         Assert.Equal(36, _videos.Count);
         Assert.Equal(5, _videos.Count(v => v.action_file_name.Length > 0));
         Assert.Contains(_videos, v => v.action_file_name == "walk.mad");
-        Assert.Equal(30, _videos[0].Replies.Count);
+        Assert.Equal(30, _videos[CommunitySeed.RepliedVideo].Replies.Count);
         Assert.Contains(_videos, v => v.Uploader == _viewer);
         Assert.Equal(2, _videos.Select(v => v.Uploader).Distinct().Count(u => u.auth_level == 1));
         foreach (var v in _videos.Take(6))
@@ -98,7 +98,7 @@ public sealed class CommunityCloudTests : IDisposable
     [Fact]
     public void Replies_come_in_pages_of_12_newest_first_and_a_blank_reply_is_refused()
     {
-        var v = _videos[0];
+        var v = _videos[CommunitySeed.RepliedVideo];
         string[] Page(string p) => [.. Call(NetUrls.GetVideoReplyInfoListUrl, TransmissionInfo.GetVideoReplyInfosTransmissionInfo(Id, Token, v.video_id, p)).com_list.Select(c => c.com_id!)];
         Assert.Equal([12, 12, 6, 0], new[] { "1", "2", "3", "4" }.Select(p => Page(p).Length));
         Assert.Equal(404, Call(NetUrls.SendReplyAboutVideoUrl, TransmissionInfo.SendVideoReplyTransmissionInfo(Id, Token, v.video_id, "  ")).code);

@@ -13,12 +13,11 @@ public class RepliesTests
 
     private static string[] PagesAsked(AppHarness h) => [.. h.Cloud.RequestsTo(ListPath).Select(r => r.Str("page"))];
 
-    /// <summary>The feed on the seed's first video (the one with 30 replies) with its replies panel open and page 1 in.</summary>
+    /// <summary>The feed on the seed's third video (the one with 30 replies, current on opening) with its replies panel open and page 1 in.</summary>
     private static WorldCanvasScripts OpenReplies(AppHarness h)
     {
         var feed = OpenFromHome(h);
-        feed.OpenAndShowVideo(Id(1), null);
-        h.RunUntil(() => feed.CurrentVideoInfo?.video_id == Id(1), 5, "the replied video current");
+        Assert.Equal(Id(3), feed.CurrentVideoInfo?.video_id);
         h.Tap("VideoReplyOpenButton");
         h.RunUntil(() => feed.GetVideoReplyInfoCoroutine is null && feed.AllReplyRectList.Count > 0, 5, "page 1 of the replies");
         return feed;
