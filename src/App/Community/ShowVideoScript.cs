@@ -103,9 +103,14 @@ public class ShowVideoScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
             return;
         }
-        if (result.code != HalvexClientNetBase.VideoInfoSUCCESS || result.vod_info is null)
+        if (result.code != HalvexClientNetBase.VideoInfoSUCCESS)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        if (result.vod_info is null)
+        {
+            Log.Warning("ShowVideoScript: the video's details came without the video.");
             return;
         }
         mVideoInfo = result.vod_info;

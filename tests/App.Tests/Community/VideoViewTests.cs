@@ -127,6 +127,13 @@ public class VideoViewTests
         Assert.False(view.isReadey);
         Assert.Equal(I18nTextDatas.GetTextStr("0"), h.Text("ShortTipPlaneText"));
         Assert.False(FeedSteps.SwipePlane.CheckReadyDrage());
+
+        ShowMsgCanvasScript.Instance!.ShowMsg("before");
+        h.Cloud.Script(FeedSteps.InfoPath).ReplyJsonText("{\"code\":215,\"msg\":\"no video\"}");
+        view.SetValue(FeedSteps.Record(FeedSteps.Id(4)));
+        h.Advance(0.5);
+        Assert.False(view.isReadey); // a reply without its record changes nothing and says nothing
+        Assert.Equal("before", h.Text("ShortTipPlaneText"));
     }
 
     [Fact]
