@@ -50,6 +50,31 @@ public class FeedTests
     }
 
     [Fact]
+    public void A_start_page_of_one_record_puts_it_in_all_three_slots()
+    {
+        using var h = Start(1);
+        OpenFromHome(h);
+        Assert.Equal([Id(1), Id(1), Id(1)], SlotIds());
+        Assert.Equal(Id(1), Feed.CurrentVideoInfo!.video_id);
+    }
+
+    [Fact]
+    public void An_uploader_icon_that_comes_after_its_video_was_swiped_away_is_not_shown()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        var late = h.Cloud.Script("files/community/avatar4.png").Hold(); // the uploader of the fourth video
+        Swipe(h);
+        Assert.Equal(Id(4), feed.CurrentVideoInfo!.video_id);
+        Swipe(h); // the fifth video is the user's own, whose icon is the default one
+        Assert.Same(feed.VideoUperIconNormalSprite, feed.VideoUperIconImg!.Texture);
+        late.Release();
+        h.Advance(0.5);
+        Assert.Same(feed.VideoUperIconNormalSprite, feed.VideoUperIconImg.Texture);
+        Assert.False(h.IsShown("FollowButton"));
+    }
+
+    [Fact]
     public void Back_and_forth_returns_to_the_same_videos()
     {
         using var h = Start();
