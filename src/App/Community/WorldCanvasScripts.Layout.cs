@@ -77,7 +77,7 @@ public partial class WorldCanvasScripts
         currentLikenumBtnNormalSprite = VideoIcons.Heart(false);
         currentLikenumBtnHoldSprite = VideoIcons.Heart(true);
         var like = IconButton("ThumbsUpButton", column, counts + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), currentLikenumBtnNormalSprite, out currentLikenumBtnImg, out currentLikeNumText);
-        var replies = IconButton("VideoReplyOpenButton", column, counts + new Vector2(ColumnWidth / 4 + Gap / 2, 0), VideoIcons.Bubble(), out _, out currentreplyNumText);
+        var replies = IconButton("VideoReplyOpenButton", column, counts + new Vector2(ColumnWidth / 4 + Gap / 2, 0), Own(VideoIcons.Bubble()), out _, out currentreplyNumText);
         Buttons.Add(like);
         Buttons.Add(replies);
 
@@ -133,7 +133,7 @@ public partial class WorldCanvasScripts
         AllVideoReplyRect.Content = content.Rect;
         var spinner = UiKit.Box("ReplyLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(48, 48));
         spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = VideoIcons.Ring();
+        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
         mToLoadVideoReplyInfosScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
         mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
 
@@ -142,7 +142,7 @@ public partial class WorldCanvasScripts
 
         var templates = new Node("ReplyTemplates", Node);
         templates.SetActive(false);
-        VideoReplyInfoRectPre = VideoReplyInfoRectScript.BuildTemplate(templates, VideoIcons.Heart(false), VideoIcons.Heart(true));
+        VideoReplyInfoRectPre = VideoReplyInfoRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(false)), Own(VideoIcons.Heart(true)));
         panel.SetActive(false);
     }
 
@@ -158,6 +158,15 @@ public partial class WorldCanvasScripts
         Buttons.Add(CaptionButton("CloseDownloadTipButton", panel, primary: false, new Vector2(0.5f, 0), new Vector2(-240, 72), new Vector2(420, 96)));
         Buttons.Add(CaptionButton("ToActionCanvasButton", panel, primary: true, new Vector2(0.5f, 0), new Vector2(240, 72), new Vector2(420, 96)));
         dim.SetActive(false);
+    }
+
+    // Pictures the layout made that no field of the screen holds; destroyed with the screen.
+    private readonly List<Texture2D> _layoutTextures = new();
+
+    private Texture2D Own(Texture2D texture)
+    {
+        _layoutTextures.Add(texture);
+        return texture;
     }
 
     /// <summary>A button whose caption is localised by the name + "Text" key.</summary>

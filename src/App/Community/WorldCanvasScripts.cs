@@ -110,6 +110,7 @@ public partial class WorldCanvasScripts : Behaviour
         if (Instance == this) Instance = null;
         currentVideoUperTexture?.Destroy();
         foreach (var t in new[] { currentLikenumBtnNormalSprite, currentLikenumBtnHoldSprite, VideoUperIconNormalSprite, ManualActionTexture2D, VisualActionTexture2D }) t?.Destroy();
+        foreach (var t in _layoutTextures) t.Destroy();
     }
 
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
