@@ -51,7 +51,7 @@ public static class ActionFileNames
     /// The first free path of folder + name + extension, then name(1), name(2), ...; null (logged) when
     /// the name or the folder is refused, or the numbered name grows too long.
     /// </summary>
-    public static string? NumberedPath(string folder, string? name, string extension)
+    public static string? NumberedPath(string folder, string? name, string extension, Func<string, bool>? taken = null)
     {
         string? refusal = Refusal(name, extension);
         if (refusal is not null)
@@ -60,8 +60,9 @@ public static class ActionFileNames
             return null;
         }
         if (!IsStoreFolder(folder)) return null;
+        bool Busy(string path) => FileStore.Exists(path) || (taken?.Invoke(path) ?? false);
         string candidate = folder + name + extension;
-        for (int n = 1; FileStore.Exists(candidate); n++)
+        for (int n = 1; Busy(candidate); n++)
         {
             string suffix = "(" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
             if (Refusal(name, extension, suffix) is not null)

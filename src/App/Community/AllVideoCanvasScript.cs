@@ -12,6 +12,15 @@ public class AllVideoCanvasScript : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Opens the search; until its screen is built this only logs.</summary>
+    public void Open(Companion.Net.VideoInfo? videoInfo) =>
+        Companion.Platform.Loop.Log.Info("AllVideoCanvasScript.Open: the search is not built in this version.");
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

@@ -67,6 +67,13 @@ public class UpLoadVideoCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Opens the empty form (the feed's upload button).</summary>
+    public void Open()
+    {
+        ResetForm();
+        SetNormalText();
+    }
+
     /// <summary>Opens the form with a recorded or chosen video and, optionally, the action file to attach.</summary>
     public void Open(string _VideoPath, string? _ActionPath)
     {

@@ -49,6 +49,14 @@ public class UperDetailsCanvasScript : Behaviour
         MainCanvasScript.Instance?.msgDian?.SetActive(false);
     }
 
+    /// <summary>Opens the zone; in its feed form (<paramref name="fromWorld"/>) its return leads back to the feed. The zone's tabs come with the zone itself.</summary>
+    public void Open(bool fromWorld)
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        Companion.Platform.Loop.Log.Info($"UperDetailsCanvasScript.Open({fromWorld}): the zone's tabs are not built in this version.");
+    }
+
     public void Close()
     {
         if (mCanvas is not null) mCanvas.Enabled = false;

@@ -1,5 +1,11 @@
+using System.Globalization;
 using Companion.Account;
 using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -7,19 +13,70 @@ using Companion.Robot;
 namespace Companion.Community;
 
 /// <summary>
-/// The community feed. Here: its frame, opened by the home screen's community button (the feed's
-/// videos come with the feed itself); the return button closes it.
+/// The community feed: a full-screen vertical feed of robot videos (swipe up for the next, down for
+/// the previous) with the current video's title, likes, replies, uploader and follow button, and
+/// buttons to share, download the video or its action file, upload, open the zones or the search,
+/// and go home. In feed mode its records come from the start page; in list mode (set by the search)
+/// it cycles through the list it was opened with.
 /// </summary>
-public class WorldCanvasScripts : Behaviour
+public partial class WorldCanvasScripts : Behaviour
 {
     public const int SortingOrder = 100;
-    public const string ReturnButtonName = "WorldCanvasReturnBtn";
+    public const int KeptRecords = 10;
 
     public static WorldCanvasScripts? Instance;
 
     public Canvas? mCanvas;
+    public List<Button> Buttons = new();
     public List<Text> Texts = new();
-    public Button? ReturnBtn;
+    public Node? OpenAnimObj;
+    public DrageChangeVideoPlane? mainShowVideoDragePlaneControl;
+    public Text? FollowText;
+    public Text? currentLikeNumText;
+    public Text? currentVideoNameText;
+    public Text? currentreplyNumText;
+    public Image? currentLikenumBtnImg;
+    public Texture2D? currentLikenumBtnNormalSprite;
+    public Texture2D? currentLikenumBtnHoldSprite;
+    public RawImage? VideoUperIconImg;
+    public Texture2D? VideoUperIconNormalSprite;
+    public Node? UperOnRank1;
+    public Node? ActionDownloadBtnObj;
+    public Image? ActionIconImg;
+    public Texture2D? ManualActionTexture2D;
+    public Texture2D? VisualActionTexture2D;
+    public Node? DownloadDoneTipPlane;
+    public Toggle? DownloadDoneTipToggle;
+    public VideoInfo? CurrentVideoInfo;
+    public OtherUserInfo? CurrentVideoUperInfo;
+    public List<VideoInfo> MainLoopPlayVideoIds = new();
+    public Node? FollowBtnObj;
+    public Node? VideoReplyPlane;
+    public InputField? VideoReplyInput;
+    public ScrollRect? AllVideoReplyRect;
+    public Node? VideoReplyInfoRectPre;
+    public List<Node> AllReplyRectList = new();
+    public ToLoadNextPageInfoListScript? mToLoadVideoReplyInfosScript;
+    public string VideoDownLoadPath = "/Movie/";
+    public int toActionType;
+    public Routine? ToLikeCoroutine;
+    public Routine? FollowBtnCoroutine;
+    public Routine? GetVideoReplyInfoCoroutine;
+    public bool isTypeViode;
+    public Stack<VideoInfo> OldVideoInfos = new();
+    public Texture2D? currentVideoUperTexture;
+
+    public const int onepageFullNum = 12;
+    public const float ShowVideoReplyInfoRectMinHeight = 520;
+    public const float ReplyInfoRectRang = 20;
+
+    /// <summary>The text inside the action-file button that shows the file's name.</summary>
+    public Text? ActionNameText;
+
+    // The detail request of the last OpenAndShowVideo, and the uploader-icon request with the video it is for.
+    private Routine? _openVideoRoutine;
+    private Routine? _iconRoutine;
+    private string? _iconVideoId;
 
     protected override void Awake()
     {
@@ -29,36 +86,478 @@ public class WorldCanvasScripts : Behaviour
 
     protected override void Start()
     {
-        ReturnBtn?.OnClick.AddListener(() =>
+        VideoDownLoadPath = PersistentData.Path + "/Movie/";
+        FileStore.CreateDirectory(VideoDownLoadPath);
+        if (mToLoadVideoReplyInfosScript is not null) mToLoadVideoReplyInfosScript.ToLoadAction += MToLoadVideoReplyInfosScript_ToLoadAction;
+        if (mainShowVideoDragePlaneControl is not null)
         {
-            Close();
-            MainScript.RestartClickSound();
-        });
+            mainShowVideoDragePlaneControl.ToNextVideo += MainShowVideoScripts_ToNextVideoAction;
+            mainShowVideoDragePlaneControl.ToLastVideo += MainShowVideoScripts_ToLastVideoAction;
+        }
+        VideoReplyPlane?.SetActive(false);
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
         if (mCanvas is not null) mCanvas.Enabled = false;
+        OpenAnimObj?.SetActive(false);
+        if (AppConfigInfo.OnLine) PreloadingVideos();
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        currentVideoUperTexture?.Destroy();
+        foreach (var t in new[] { currentLikenumBtnNormalSprite, currentLikenumBtnHoldSprite, VideoUperIconNormalSprite, ManualActionTexture2D, VisualActionTexture2D }) t?.Destroy();
+        foreach (var t in _layoutTextures) t.Destroy();
     }
 
-    /// <summary>Opens the feed: canvas on, texts re-texted, usage counted as the community page.</summary>
+    private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
+    private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "ThumbsUpButton": ThumbsUpBtnClick(); break;
+            case "FollowButton": FollowBtnClick(); break;
+            case "ShareButton": ShareBtnClick(); break;
+            case "DownLoadVideoButton": DownLoadVideoBtnClick(); break;
+            case "DownloadActionButton": DownloadActionBtnClick(); break;
+            case "ToActionCanvasButton": ToActionCanvasBtnClick(); break;
+            case "CloseDownloadTipButton": CloseDownloadTipBtnClick(); break;
+            case "NowVideoauthorIcon": CurrentUperIconClick(); break;
+            case "ToUserZoneButton": ToUserZoneBtnClick(); break;
+            case "ToSelectVideosButton": ToSelectVideosBtnClick(); break;
+            case "ToUploadVideoButton": ToUploadVideoBtnClick(); break;
+            case "WorldCanvasReturnButton": WorldCanvasReturnBtnClick(); break;
+            case "HomeButton": HomeBtnClick(); break;
+            case "VideoReplyOpenButton": VideoReplyOpenBtnClick(); break;
+            case "ReplyPlaneCloseButton": ReplyPlaneCloseBtnClick(); break;
+            case "VideoReplyPlaneSendButton": VideoReplyPlaneSendBtnClick(); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // ---- start page ---------------------------------------------------------------------------
+
+    public void PreloadingVideos() =>
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), OpenMainPageVideoResult));
+
+    private void RequestLaterPage() =>
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetMainPageVideoResult));
+
+    /// <summary>The answer of the preload: the kept list filled, and all three slots set from it.</summary>
+    public void OpenMainPageVideoResult(ResultInfo? result)
+    {
+        if (!TakePage(result)) return;
+        var plane = mainShowVideoDragePlaneControl;
+        if (plane is null) return;
+        plane.SetLastVideo(MainLoopPlayVideoIds[^1]);
+        // With a single record the next slot holds that record too.
+        plane.SetNextVideo(MainLoopPlayVideoIds[MainLoopPlayVideoIds.Count > 1 ? 1 : 0]);
+        plane.SetCurrentVideo(MainLoopPlayVideoIds[0]);
+    }
+
+    /// <summary>The answer of a later start page: appended and kept; the last and next slots refilled, the current one left.</summary>
+    public void GetMainPageVideoResult(ResultInfo? result)
+    {
+        if (!TakePage(result)) return;
+        mainShowVideoDragePlaneControl?.SetLastVideo(MainLoopPlayVideoIds[^1]);
+        mainShowVideoDragePlaneControl?.SetNextVideo(MainLoopPlayVideoIds[0]);
+    }
+
+    private bool TakePage(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (!Succeeded(result, HalvexClientNetBase.VideoIndexPageSUCCESS)) return false;
+        if (result!.vod_list.Count == 0) return false;
+        MainLoopPlayVideoIds.AddRange(result.vod_list);
+        if (MainLoopPlayVideoIds.Count > KeptRecords) MainLoopPlayVideoIds.RemoveRange(0, MainLoopPlayVideoIds.Count - KeptRecords);
+        return true;
+    }
+
+    /// <summary>No answer: the toast -1; another code than <paramref name="success"/>: its toast.</summary>
+    private static bool Succeeded(ResultInfo? result, int success)
+    {
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return false;
+        }
+        if (result.code != success)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return false;
+        }
+        return true;
+    }
+
+    // ---- opening and closing ------------------------------------------------------------------
+
+    /// <summary>Opens the feed from the home screen on the current slot, playing it.</summary>
     public void OpenNormal()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        ResetForOpening();
+        var plane = mainShowVideoDragePlaneControl;
+        plane?.PlayCurrentVideo();
+        CurrentVideoInfo = plane?.CurrentVideoPlayer?.mVideoInfo;
+        CurrentVideoUperInfo = plane?.CurrentVideoPlayer?.UperInfo;
+        SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
+        SetNormalText();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
+        OpenAnimObj?.SetActive(true);
+        plane?.RestShowRect();
+    }
+
+    /// <summary>Back onto the feed as it was left (from a zone's return); the current video stays stopped.</summary>
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        mainShowVideoDragePlaneControl?.RestShowRect();
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
+        OpenAnimObj?.SetActive(true);
+    }
+
+    /// <summary>Opens the feed on one video; with a list (and list mode set) the feed then cycles through that list.</summary>
+    public void OpenAndShowVideo(string videoId, List<VideoInfo>? videoInfos)
+    {
+        ResetForOpening();
+        if (_openVideoRoutine is not null) StopRoutine(_openVideoRoutine);
+        _openVideoRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetOneVideoInfoUrl,
+            TransmissionInfo.GetOneVideoInfoOrOtherTransmissionInfo(UserId, Token, videoId ?? ""), OnVideoInfoResult));
+        var plane = mainShowVideoDragePlaneControl;
+        if (videoInfos is not null && isTypeViode)
+        {
+            MainLoopPlayVideoIds = new List<VideoInfo>(videoInfos);
+            if (MainLoopPlayVideoIds.Count > 0 && plane is not null)
+            {
+                int a = Math.Max(0, LastIndexOf(videoId));
+                int n = MainLoopPlayVideoIds.Count;
+                plane.SetLastVideo(MainLoopPlayVideoIds[a == 0 ? n - 1 : a - 1]);
+                plane.SetNextVideo(MainLoopPlayVideoIds[a == n - 1 ? 0 : a + 1]);
+                plane.SetCurrentVideo(MainLoopPlayVideoIds[a]);
+            }
+        }
+        else if (LastIndexOf(videoId) < 0)
+        {
+            RequestLaterPage();
+        }
+        OpenAnimObj?.SetActive(true);
+        plane?.RestShowRect();
+    }
+
+    private void OnVideoInfoResult(ResultInfo? result)
+    {
+        _openVideoRoutine = null;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (!Succeeded(result, HalvexClientNetBase.VideoInfoSUCCESS) || result!.vod_info is null) return;
+        CurrentVideoInfo = result.vod_info;
+        CurrentVideoUperInfo = result.uperinfo;
+        mainShowVideoDragePlaneControl?.PlayCurrentVideo(result.vod_info.video_url ?? "");
+        SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
+        // The current slot's own detail answer may come later and open the video paused: play it then.
+        if (mainShowVideoDragePlaneControl?.CurrentVideoPlayer is { mCoroutine: not null } slot && slot.mVideoInfo?.video_id == result.vod_info.video_id)
+            StartRoutine(PlayWhenReady(slot, result.vod_info.video_id));
+    }
+
+    private System.Collections.IEnumerator PlayWhenReady(ShowVideoScript slot, string? videoId)
+    {
+        yield return Wait.Until(() => slot.mCoroutine is null);
+        if (slot.isReadey && slot.mVideoInfo?.video_id == videoId && CurrentVideoInfo?.video_id == videoId && mCanvas is { Enabled: true })
+            slot.PlayCurrentVideo();
+    }
+
+    private void ResetForOpening()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        OldVideoInfos.Clear();
+        VideoReplyPlane?.SetActive(false);
+        UperOnRank1?.SetActive(false);
+        ActionDownloadBtnObj?.SetActive(false);
+        foreach (var text in new[] { FollowText, currentVideoNameText, currentLikeNumText, currentreplyNumText })
+            if (text is not null) text.Value = "";
+        ShowUperIcon(VideoUperIconNormalSprite);
+        CurrentVideoInfo = null;
     }
 
     public void Close()
     {
         if (mCanvas is not null) mCanvas.Enabled = false;
+        mainShowVideoDragePlaneControl?.StopCurrentVideo();
+        OpenAnimObj?.SetActive(false);
     }
 
-    public void Layout()
+    public void CloseAndQuit()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out _);
-        ReturnBtn = back;
-        Texts = [title];
+        Close();
+        PreloadingVideos();
+    }
+
+    public void SetNormalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (VideoReplyInput is not null) VideoReplyInput.Placeholder = I18nTextDatas.GetTextStr("VideoReplyInputPlaceholder");
+    }
+
+    private int LastIndexOf(string? videoId) => MainLoopPlayVideoIds.FindLastIndex(v => v.video_id == videoId);
+
+    // ---- swipes -------------------------------------------------------------------------------
+
+    public void MainShowVideoScripts_ToNextVideoAction(VideoInfo? currentVideoInfo, OtherUserInfo? uperInfo)
+    {
+        var plane = mainShowVideoDragePlaneControl;
+        if (plane is null) return;
+        if (DrageChangeVideoPlane.PlayerOf(plane.videoRect[0])?.mVideoInfo is { } pushed) OldVideoInfos.Push(pushed);
+        if (CurrentVideoInfo is not null) plane.SetLastVideo(CurrentVideoInfo);
+        CurrentVideoInfo = currentVideoInfo;
+        CurrentVideoUperInfo = uperInfo;
+        SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
+        int p = LastIndexOf(CurrentVideoInfo?.video_id);
+        if (isTypeViode)
+        {
+            if (MainLoopPlayVideoIds.Count == 0) return;
+            int at = Math.Max(0, p);
+            plane.SetNextVideo(MainLoopPlayVideoIds[at == MainLoopPlayVideoIds.Count - 1 ? 0 : at + 1]);
+        }
+        else if (p >= 0 && p < MainLoopPlayVideoIds.Count - 1) plane.SetNextVideo(MainLoopPlayVideoIds[p + 1]);
+        else RequestLaterPage();
+    }
+
+    public void MainShowVideoScripts_ToLastVideoAction(VideoInfo? currentVideoInfo, OtherUserInfo? uperInfo)
+    {
+        var plane = mainShowVideoDragePlaneControl;
+        if (plane is null) return;
+        if (CurrentVideoInfo is not null) plane.SetNextVideo(CurrentVideoInfo);
+        CurrentVideoInfo = currentVideoInfo;
+        CurrentVideoUperInfo = uperInfo;
+        SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
+        if (OldVideoInfos.Count > 0)
+        {
+            plane.SetLastVideo(OldVideoInfos.Pop());
+            return;
+        }
+        if (isTypeViode || CurrentVideoInfo is null) return;
+        if (MainLoopPlayVideoIds.Count <= 1) return;
+        int p = LastIndexOf(CurrentVideoInfo.video_id);
+        if (p > 0) plane.SetLastVideo(MainLoopPlayVideoIds[p - 1]);
+        else RequestLaterPage();
+    }
+
+    // ---- what the labels show -----------------------------------------------------------------
+
+    public void SetMainPageInfo(VideoInfo? vod_info, OtherUserInfo? uperInfo)
+    {
+        if (vod_info is null) return;
+        if (currentLikenumBtnImg is not null)
+        {
+            if (vod_info.video_like_status == "false") currentLikenumBtnImg.Sprite = currentLikenumBtnNormalSprite;
+            else if (vod_info.video_like_status == "true") currentLikenumBtnImg.Sprite = currentLikenumBtnHoldSprite;
+        }
+        if (currentVideoNameText is not null) currentVideoNameText.Value = ColouredTitle(vod_info.video_name, vod_info.tag_list);
+        if (currentLikeNumText is not null) currentLikeNumText.Value = vod_info.like_number ?? "";
+        if (currentreplyNumText is not null) currentreplyNumText.Value = vod_info.com_number ?? "";
+        if (uperInfo is null) return;
+        FollowBtnObj?.SetActive(uperInfo.uper_id != UserId);
+        if (FollowKey(uperInfo.follow) is { } key && FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(key);
+        if (uperInfo.auth_level == 1) UperOnRank1?.SetActive(true);
+        else if (uperInfo.auth_level == 0) UperOnRank1?.SetActive(false);
+        ShowActionButton(vod_info.action_file_name);
+        FetchUperIcon(vod_info, uperInfo);
+    }
+
+    /// <summary>The title with each tag ("#tag ") coloured where it stands, or appended coloured when the title lacks it.</summary>
+    public static string ColouredTitle(string? name, IEnumerable<VideoTagInfo>? tags)
+    {
+        string title = name ?? "";
+        foreach (var tag in tags ?? [])
+        {
+            string t = "#" + tag.tag_name + " ";
+            string c = "<color=\"#0000ff\">" + t + "</color>";
+            title = title.Contains(t, StringComparison.Ordinal) ? title.Replace(t, c, StringComparison.Ordinal) : title + c;
+        }
+        return title;
+    }
+
+    /// <summary>The label key of a follow state, or null for a state that is not one.</summary>
+    public static string? FollowKey(string? follow) => follow switch
+    {
+        "0" => "NoFollow",
+        "1" => "Following",
+        "2" => "Fans",
+        "3" => "Friends",
+        _ => null,
+    };
+
+    /// <summary>What a follow tap makes of a state, and the "follow" value it sends; null for a state that is not one.</summary>
+    public static (string State, string Send)? FollowChange(string? follow) => follow switch
+    {
+        "0" => ("1", "true"),
+        "1" => ("0", "false"),
+        "2" => ("3", "true"),
+        "3" => ("2", "false"),
+        _ => null,
+    };
+
+    /// <summary>The action file's name and kind, when it splits at '.' into exactly a name and a manual or block extension.</summary>
+    public static (string Name, bool Manual)? ActionFileKind(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        var parts = fileName.Split('.');
+        if (parts.Length != 2) return null;
+        if (".mad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], true);
+        if (".vad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], false);
+        return null;
+    }
+
+    private void ShowActionButton(string? fileName)
+    {
+        if (ActionDownloadBtnObj is null) return;
+        var kind = ActionFileKind(fileName);
+        ActionDownloadBtnObj.SetActive(kind is not null);
+        if (kind is not { } k) return;
+        if (ActionIconImg is not null) ActionIconImg.Sprite = k.Manual ? ManualActionTexture2D : VisualActionTexture2D;
+        if (ActionNameText is not null) ActionNameText.Value = k.Name;
+    }
+
+    private void FetchUperIcon(VideoInfo video, OtherUserInfo uper)
+    {
+        if (_iconRoutine is not null) StopRoutine(_iconRoutine);
+        _iconRoutine = null;
+        if (string.IsNullOrEmpty(uper.icon_url))
+        {
+            ShowUperIcon(VideoUperIconNormalSprite);
+            return;
+        }
+        if (!WebAddress.IsFetchable(uper.icon_url, "WorldCanvasScripts: uploader icon")) return;
+        _iconVideoId = video.video_id;
+        _iconRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(uper.icon_url, null, null, GetUperIcon));
+    }
+
+    /// <summary>The uploader's icon arrived: shown in place of the previous one, while its video is still the current one.</summary>
+    public void GetUperIcon(RawReply? reply)
+    {
+        _iconRoutine = null;
+        if (reply is null || reply.data.Length == 0 || CurrentVideoInfo?.video_id != _iconVideoId) return;
+        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "UperIcon"))
+        {
+            Log.Warning("WorldCanvasScripts: the uploader icon is no picture: " + why);
+            return;
+        }
+        currentVideoUperTexture?.Destroy();
+        currentVideoUperTexture = texture;
+        ShowUperIcon(texture);
+    }
+
+    private void ShowUperIcon(Texture2D? texture)
+    {
+        if (VideoUperIconImg is not null) VideoUperIconImg.Texture = texture;
+    }
+
+    // ---- like, follow, share ------------------------------------------------------------------
+
+    public void ThumbsUpBtnClick()
+    {
+        if (CurrentVideoInfo is null || ToLikeCoroutine is not null || currentLikenumBtnImg is null) return;
+        bool parsed = int.TryParse(currentLikeNumText?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
+        string status;
+        if (ReferenceEquals(currentLikenumBtnImg.Sprite, currentLikenumBtnNormalSprite))
+        {
+            currentLikenumBtnImg.Sprite = currentLikenumBtnHoldSprite;
+            status = "true";
+            count++;
+        }
+        else
+        {
+            currentLikenumBtnImg.Sprite = currentLikenumBtnNormalSprite;
+            status = "false";
+            count--;
+        }
+        if (parsed && currentLikeNumText is not null) currentLikeNumText.Value = count.ToString(CultureInfo.InvariantCulture);
+        ToLikeCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetVideoLikeStateUrl,
+            TransmissionInfo.SetVideoLikeStateTransmissionInfo(UserId, Token, CurrentVideoInfo.video_id ?? "", status), r =>
+            {
+                ToLikeCoroutine = null;
+                Succeeded(r, HalvexClientNetBase.SetLikeStateSUCCESS);
+            }));
+    }
+
+    public void FollowBtnClick()
+    {
+        var uper = CurrentVideoUperInfo;
+        if (uper is null || FollowBtnCoroutine is not null || uper.uper_id == UserId) return;
+        if (FollowChange(uper.follow) is not { } change) return;
+        if (FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(FollowKey(change.State)!);
+        uper.follow = change.State;
+        FollowBtnCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetFollowUperStateUrl,
+            TransmissionInfo.SetFollowUperTransmissionInfo(UserId, Token, uper.uper_id ?? "", change.Send), r =>
+            {
+                FollowBtnCoroutine = null;
+                Succeeded(r, HalvexClientNetBase.SetUperFollowStateSUCCESS);
+            }));
+    }
+
+    public void ShareBtnClick()
+    {
+        if (CurrentVideoInfo is not { video_url: { Length: > 0 } url }) return;
+        DeviceServices.ShareText(url);
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UpShareURL, TransmissionInfo.UpShareTransmissionInfo(UserId, Token, "video")));
+    }
+
+    // ---- moves to other screens ---------------------------------------------------------------
+
+    private static bool Shown(Canvas? canvas) => canvas is { Enabled: true };
+
+    public void CurrentUperIconClick()
+    {
+        if (CurrentVideoUperInfo is null) return;
+        if (CurrentVideoUperInfo.uper_id == UserId)
+        {
+            ToUserZoneBtnClick();
+            return;
+        }
+        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
+        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
+        OtherUperDetailsCanvasScript.Instance?.Open(VideoUperIconImg?.Texture, CurrentVideoUperInfo);
+        Close();
+    }
+
+    public void ToUserZoneBtnClick()
+    {
+        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
+        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        UperDetailsCanvasScript.Instance?.Open(true);
+        Close();
+    }
+
+    public void ToSelectVideosBtnClick()
+    {
+        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
+        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        AllVideoCanvasScript.Instance?.Open(CurrentVideoInfo);
+        Close();
+    }
+
+    /// <summary>The upload form over the feed; the feed stays open with its video paused.</summary>
+    public void ToUploadVideoBtnClick()
+    {
+        UpLoadVideoCanvasScript.Instance?.Open();
+        mainShowVideoDragePlaneControl?.PauseCurrentVideo();
+    }
+
+    public void WorldCanvasReturnBtnClick()
+    {
+        if (Shown(AllVideoCanvasScript.Instance?.mCanvas) || Shown(UperDetailsCanvasScript.Instance?.mCanvas) || Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas))
+            Close();
+        else HomeBtnClick();
+    }
+
+    public void HomeBtnClick()
+    {
+        AllVideoCanvasScript.Instance?.Close();
+        UperDetailsCanvasScript.Instance?.Close();
+        OtherUperDetailsCanvasScript.Instance?.Close();
+        CloseAndQuit();
     }
 }

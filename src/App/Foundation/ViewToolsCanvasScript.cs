@@ -53,7 +53,8 @@ public class ViewToolsCanvasScript : Behaviour
         CreatePlane(SelectSexPre)?.GetComponent<Companion.Account.SelectSexScript>()?.Open(callback);
 
     /// <summary>The single-video plane, playing the address.</summary>
-    public void OpenOneVideoPlane(string videoUrl) => Unavailable(OneVideoPlayPlanePre, "video plane");
+    public void OpenOneVideoPlane(string videoUrl) =>
+        CreatePlane(OneVideoPlayPlanePre)?.GetComponent<Companion.Community.OneVideoPlayPlaneScript>()?.Open(videoUrl);
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
     public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
@@ -106,6 +107,7 @@ public class ViewToolsCanvasScript : Behaviour
         DateTimeSelecterPre = Companion.Account.DateTimeSelecter.BuildTemplate(templates);
         SelectSexPre = Companion.Account.SelectSexScript.BuildTemplate(templates);
         SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
+        OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -16,6 +16,8 @@ public sealed class CloudScript
     private int _failStatus = 500;
     private int _hits;
     private TaskCompletionSource? _hold;
+    private Func<CloudRequest, bool>? _holdOnly;
+    private int? _cutAfter;
 
     internal CloudScript(string path, object gate)
     {
@@ -84,9 +86,16 @@ public sealed class CloudScript
     /// Holds every answer back until <see cref="Release"/>, however long the test's clock runs: a
     /// late answer without depending on how fast the machine is.
     /// </summary>
-    public CloudScript Hold()
+    public CloudScript Hold() => Hold(null);
+
+    /// <summary>Holds back only the requests <paramref name="only"/> picks (called in arrival order); the others are answered at once.</summary>
+    public CloudScript Hold(Func<CloudRequest, bool>? only)
     {
-        lock (_gate) _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _holdOnly = only;
+        }
         return this;
     }
 
@@ -98,8 +107,20 @@ public sealed class CloudScript
         {
             hold = _hold;
             _hold = null;
+            _holdOnly = null;
         }
         hold?.TrySetResult();
+        return this;
+    }
+
+    /// <summary>
+    /// Sends the answer's headers (its full length announced) and only its first
+    /// <paramref name="bytes"/> bytes, then drops the connection: a download cut off midway.
+    /// </summary>
+    public CloudScript CutAfter(int bytes)
+    {
+        if (bytes < 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        lock (_gate) _cutAfter = bytes;
         return this;
     }
 
@@ -110,7 +131,7 @@ public sealed class CloudScript
         return this;
     }
 
-    internal Plan Take()
+    internal Plan Take(CloudRequest request)
     {
         lock (_gate)
         {
@@ -121,9 +142,10 @@ public sealed class CloudScript
                 _failLeft--;
                 fail = _failStatus;
             }
-            return new Plan(_delay, fail, _reply, _hold?.Task);
+            var hold = _hold is not null && (_holdOnly is null || _holdOnly(request)) ? _hold.Task : null;
+            return new Plan(_delay, fail, _reply, hold, _cutAfter);
         }
     }
 
-    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold);
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null);
 }

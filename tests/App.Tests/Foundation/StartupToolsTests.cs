@@ -141,7 +141,6 @@ public class StartupToolsTests
         var tools = ViewToolsCanvasScript.Instance!;
         int calls = 0;
 
-        tools.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
         tools.OpenAndRecord(RecordPlaneOpenType.ManualAction, _ => calls++, () => calls++, () => calls++, "");
         h.Advance(0.5);
         Assert.Equal(0, calls);

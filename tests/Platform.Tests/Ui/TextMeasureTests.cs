@@ -153,3 +153,16 @@ public class FontTextMeasureTests : IDisposable
         Assert.Equal(m.Width("text 0", 30), TextMeasure.Current.Width("text 0", 30), 3);
     }
 }
+
+public class RichTextMeasureTests
+{
+    [Theory]
+    [InlineData("dance <color=\"#0000ff\">#robot </color>", "dance #robot ")]
+    [InlineData("<color=#ff0000>a</color><b>b</b>", "ab")]
+    [InlineData("a < b", "a < b")]
+    public void Tags_are_left_out_of_what_is_measured(string rich, string shown)
+    {
+        Assert.Equal(shown, TextMeasure.StripTags(rich));
+        Assert.Equal(TextMeasure.Width(shown, 30), TextMeasure.Width(TextMeasure.StripTags(rich), 30));
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Community;
+
+// How the feed looks: the swipe plane at the left under the top bar with the title along its foot,
+// the uploader, like, reply and action buttons in a column at the right, the replies panel over
+// that column, and the download tip in the middle.
+public partial class WorldCanvasScripts
+{
+    public const string ReturnButtonName = "WorldCanvasReturnButton";
+    public const float ColumnWidth = 400;
+    public const float RowHeight = 88;
+    public const float Gap = 16;
+
+    public void Layout()
+    {
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out var bar);
+        Buttons = [back];
+        Texts = [title];
+        var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - Gap, 0), new Vector2(200, RowHeight));
+        var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
+
+        // The videos, clipped to their area.
+        var area = new Node("VideoDragePlane", Node);
+        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 24);
+        area.AddComponent<Image>().Color = Color.Clear;
+        area.AddComponent<RectMask>();
+        mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
+        mainShowVideoDragePlaneControl.mCanvas = mCanvas;
+        mainShowVideoDragePlaneControl.Layout();
+        var titleBar = new Node("CurrentVideoTitleBar", Node);
+        Inset(titleBar, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, 0, 24);
+        titleBar.Rect.AnchorMax = new Vector2(1, 0);
+        titleBar.Rect.Pivot = new Vector2(0.5f, 0);
+        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, 96);
+        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24 + 104);
+        currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
+        currentVideoNameText.RichText = true;
+        currentVideoNameText.Node.Rect.SizeDelta = new Vector2(-48, 0);
+        // The top bar over the videos: the slots above and below the plane's area pass under it.
+        bar.SetAsLastSibling();
+        OpenAnimObj = UiKit.Box("WorldOpenAnim", Node, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 2), new Vector2(0, 4));
+        OpenAnimObj.Rect.AnchorMin = new Vector2(0, 1);
+        OpenAnimObj.Rect.AnchorMax = new Vector2(1, 1);
+        OpenAnimObj.GetComponent<Image>()!.RaycastTarget = false;
+
+        // The column at the right.
+        var column = new Node("WorldSideColumn", Node);
+        UiKit.Place(column, new Vector2(1, 1), new Vector2(-UiKit.Margin - ColumnWidth / 2, -UiKit.TopBarHeight - 24), new Vector2(ColumnWidth, 1080 - UiKit.TopBarHeight - 48), new Vector2(0.5f, 1));
+        float y = 0;
+        Vector2 Row(float height)
+        {
+            var at = new Vector2(0, -y - height / 2);
+            y += height + Gap;
+            return at;
+        }
+        var author = UiKit.Box("NowVideoauthorIcon", column, Palette.Surface, new Vector2(0.5f, 1), Row(120), new Vector2(120, 120));
+        author.GetComponent<Image>()!.Color = Color.Clear;
+        var iconNode = UiKit.Holder("NowVideoauthorIconImg", author);
+        VideoUperIconImg = iconNode.AddComponent<RawImage>();
+        VideoUperIconImg.RaycastTarget = false;
+        VideoUperIconNormalSprite = DefaultAvatar();
+        VideoUperIconImg.Texture = VideoUperIconNormalSprite;
+        Buttons.Add(author.AddComponent<Button>());
+        UperOnRank1 = UiKit.Box("UperOnRank1", author, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
+        var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
+        FollowBtnObj = follow.Node;
+        FollowText = follow.Node.Find("FollowText")!.GetComponent<Text>();
+        Buttons.Add(follow);
+
+        var counts = Row(RowHeight);
+        currentLikenumBtnNormalSprite = VideoIcons.Heart(false);
+        currentLikenumBtnHoldSprite = VideoIcons.Heart(true);
+        var like = IconButton("ThumbsUpButton", column, counts + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), currentLikenumBtnNormalSprite, out currentLikenumBtnImg, out currentLikeNumText);
+        var replies = IconButton("VideoReplyOpenButton", column, counts + new Vector2(ColumnWidth / 4 + Gap / 2, 0), Own(VideoIcons.Bubble()), out _, out currentreplyNumText);
+        Buttons.Add(like);
+        Buttons.Add(replies);
+
+        var row = Row(RowHeight);
+        Buttons.Add(CaptionButton("ShareButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+        Buttons.Add(CaptionButton("DownLoadVideoButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+
+        var action = UiKit.Box("DownloadActionButton", column, Palette.Surface, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
+        ActionDownloadBtnObj = action;
+        var actionIcon = UiKit.Box("DownloadActionIcon", action, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
+        ActionIconImg = actionIcon.GetComponent<Image>();
+        ActionIconImg!.RaycastTarget = false;
+        ManualActionTexture2D = ActionKindIcon("ManualActionIcon", Palette.Accent);
+        VisualActionTexture2D = ActionKindIcon("VisualActionIcon", Palette.Primary);
+        ActionNameText = UiKit.PlacedLabel("DownloadActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(96 + 140, 0), new Vector2(280, RowHeight));
+        Buttons.Add(action.AddComponent<Button>());
+        action.SetActive(false);
+
+        row = Row(RowHeight);
+        Buttons.Add(CaptionButton("ToUploadVideoButton", column, primary: true, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+        Buttons.Add(CaptionButton("HomeButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+        Buttons.Add(search);
+        Buttons.Add(zone);
+
+        LayoutReplyPlane();
+        LayoutDownloadTip();
+    }
+
+    private void LayoutReplyPlane()
+    {
+        var panel = UiKit.Box("VideoReplyPlane", Node, Palette.Surface, new Vector2(1, 1), new Vector2(-380, -UiKit.TopBarHeight), new Vector2(760, 1080 - UiKit.TopBarHeight));
+        panel.Rect.Pivot = new Vector2(0.5f, 1);
+        panel.Rect.AnchoredPosition = new Vector2(-380, -UiKit.TopBarHeight);
+        VideoReplyPlane = panel;
+        Texts.Add(UiKit.PlacedLabel("VideoReplyPlaneTitleText", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 240, -60), new Vector2(480, RowHeight)));
+        var close = UiKit.Box("ReplyPlaneCloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-UiKit.Margin - 20, -60), new Vector2(RowHeight, RowHeight));
+        UiKit.Label("ReplyPlaneCloseMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        Buttons.Add(close.AddComponent<Button>());
+
+        var view = new Node("AllVideoReplyRect", panel);
+        UiKit.Place(view, new Vector2(0.5f, 1), new Vector2(0, -150 - 340), new Vector2(VideoReplyInfoRectScript.Width, 680));
+        view.AddComponent<Image>().Color = Palette.Background;
+        view.AddComponent<RectMask>();
+        var content = new Node("AllVideoReplyContent", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowVideoReplyInfoRectMinHeight);
+        AllVideoReplyRect = view.AddComponent<ScrollRect>();
+        AllVideoReplyRect.Horizontal = false;
+        AllVideoReplyRect.Viewport = view.Rect;
+        AllVideoReplyRect.Content = content.Rect;
+        var spinner = UiKit.Box("ReplyLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(48, 48));
+        spinner.GetComponent<Image>()!.RaycastTarget = false;
+        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
+        mToLoadVideoReplyInfosScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
+        mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
+
+        VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
+        Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));
+
+        var templates = new Node("ReplyTemplates", Node);
+        templates.SetActive(false);
+        VideoReplyInfoRectPre = VideoReplyInfoRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(false)), Own(VideoIcons.Heart(true)));
+        panel.SetActive(false);
+    }
+
+    private void LayoutDownloadTip()
+    {
+        var panel = UiKit.Panel("DownloadDoneTipPlane", Node, new Vector2(1000, 520), out var dim);
+        DownloadDoneTipPlane = dim;
+        var text = UiKit.PlacedLabel("DownloadDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(904, 200));
+        Texts.Add(text);
+        DownloadDoneTipToggle = UiKit.Toggle("DownloadDoneTipToggle", panel, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 48, -40), "DownloadDoneTipToggleText", 600);
+        DownloadDoneTipToggle.IsOn = false;
+        Texts.Add(DownloadDoneTipToggle.Node.Find("DownloadDoneTipToggleText")!.GetComponent<Text>()!);
+        Buttons.Add(CaptionButton("CloseDownloadTipButton", panel, primary: false, new Vector2(0.5f, 0), new Vector2(-240, 72), new Vector2(420, 96)));
+        Buttons.Add(CaptionButton("ToActionCanvasButton", panel, primary: true, new Vector2(0.5f, 0), new Vector2(240, 72), new Vector2(420, 96)));
+        dim.SetActive(false);
+    }
+
+    // Pictures the layout made that no field of the screen holds; destroyed with the screen.
+    private readonly List<Texture2D> _layoutTextures = new();
+
+    private Texture2D Own(Texture2D texture)
+    {
+        _layoutTextures.Add(texture);
+        return texture;
+    }
+
+    /// <summary>A button whose caption is localised by the name + "Text" key.</summary>
+    private Button CaptionButton(string name, Node parent, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UiKit.Button(name, parent, name + "Text", primary, anchor, position, size);
+        Texts.Add(button.Node.Find(name + "Text")!.GetComponent<Text>()!);
+        return button;
+    }
+
+    /// <summary>A half-column button with an icon at its left and a count at its right.</summary>
+    private static Button IconButton(string name, Node parent, Vector2 position, Texture2D icon, out Image image, out Text count)
+    {
+        var node = UiKit.Box(name, parent, Palette.Surface, new Vector2(0.5f, 1), position, new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight));
+        var iconNode = UiKit.Box(name + "Icon", node, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
+        image = iconNode.GetComponent<Image>()!;
+        image.Sprite = icon;
+        image.RaycastTarget = false;
+        count = UiKit.PlacedLabel(name + "Count", node, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-24 - 50, 0), new Vector2(100, RowHeight));
+        return node.AddComponent<Button>();
+    }
+
+    private static Texture2D DefaultAvatar()
+    {
+        var t = new Texture2D(96, 96, "DefaultUperIcon");
+        for (int y = 0; y < 96; y++)
+        for (int x = 0; x < 96; x++)
+        {
+            float dx = x - 47.5f, dy = y - 47.5f;
+            bool head = dx * dx + (dy - 14) * (dy - 14) < 18 * 18;
+            bool body = dy < -6 && dx * dx + (dy + 40) * (dy + 40) < 32 * 32;
+            t.SetPixel(x, y, head || body ? Palette.TextSecondary : Palette.Raised);
+        }
+        return t;
+    }
+
+    private static Texture2D ActionKindIcon(string name, Color colour)
+    {
+        var t = new Texture2D(48, 48, name);
+        for (int y = 0; y < 48; y++)
+        for (int x = 0; x < 48; x++)
+            t.SetPixel(x, y, x >= 6 && x < 42 && y >= 6 && y < 42 && (x < 12 || x >= 36 || y < 12 || y >= 36 || (x + y) % 12 < 3) ? colour : Color.Clear);
+        return t;
+    }
+
+    // A stretched rectangle inset from its parent's edges.
+    private static void Inset(Node node, float left, float right, float top, float bottom)
+    {
+        node.Rect.AnchorMin = Vector2.Zero;
+        node.Rect.AnchorMax = Vector2.One;
+        node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        node.Rect.SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        node.Rect.AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+using Companion.App.Tests.Harness;
+using Companion.Actions;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Robot;
+using static Companion.App.Tests.Community.FeedSteps;
+
+namespace Companion.App.Tests.Community;
+
+public class DownloadTests
+{
+    private const string FilesDownloadPath = "web/vod/FilesDownload";
+    private const string WalkFile = "files/community/action-walk.mad";
+
+    private static string ManualFolder(AppHarness h) => Path.Combine(h.DataFolder, "ManualAction");
+
+    /// <summary>The feed on the seed's eighth video, whose action file is walk.mad.</summary>
+    private static WorldCanvasScripts OnWalkVideo(AppHarness h)
+    {
+        var feed = OpenFromHome(h);
+        feed.OpenAndShowVideo(Id(8), null);
+        h.RunUntil(() => feed.CurrentVideoInfo?.video_id == Id(8), 5, "the video with walk.mad");
+        Assert.Equal("walk", h.Text("DownloadActionNameText"));
+        return feed;
+    }
+
+    private static string[] ManualFiles(AppHarness h) =>
+        Directory.Exists(ManualFolder(h)) ? [.. Directory.GetFiles(ManualFolder(h)).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)] : [];
+
+    /// <summary>Whether the action library lists the manual action as a new entry at the top.</summary>
+    private static bool ListedNew(string name) =>
+        ActionCanvasScript.Instance!.manualActionBtnList.FirstOrDefault()?.GetComponent<MOrGActionBtnRect>() is { IsNew: true } entry
+        && Path.GetFileName(entry.ActionPath) == name;
+
+    [Fact]
+    public void A_video_is_saved_under_movie_by_the_local_time_and_copied_into_the_gallery_album()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        DeviceServices.TimeZone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
+        DeviceServices.UtcClock = () => new DateTimeOffset(2024, 1, 5, 1, 3, 7, 42, TimeSpan.Zero);
+
+        h.Tap("DownLoadVideoButton");
+        string path = h.DataFolder + "/Movie/2024-1-5-9:3:7:42.mp4";
+        h.RunUntil(() => h.IsShown("WindowTipText"), 5, "the download's window");
+
+        Assert.Equal(path + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), h.Text("WindowTipText"));
+        Assert.True(File.Exists(path));
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(WorldCanvasScripts.GalleryAlbum, "2024-1-5-9:3:7:42.mp4")), 2, "the gallery copy");
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(h.Gallery.PathOf("Movie", "2024-1-5-9:3:7:42.mp4")!));
+    }
+
+    [Fact]
+    public void An_action_file_takes_the_next_free_numbered_name_counts_at_once_and_shows_the_tip()
+    {
+        using var h = Start();
+        var feed = OnWalkVideo(h);
+        Directory.CreateDirectory(ManualFolder(h));
+        File.WriteAllText(Path.Combine(ManualFolder(h), "walk.mad"), "old");
+        File.WriteAllText(Path.Combine(ManualFolder(h), "walk(1).mad"), "old");
+        var file = h.Cloud.Script(WalkFile).Hold();
+
+        h.Tap("DownloadActionButton");
+        h.RunUntil(() => h.Cloud.RequestsTo("web_admin/statistics/ActDownload").Count == 1, 5, "the download counted");
+        Assert.Equal("shoubai", h.Cloud.LastRequest("web_admin/statistics/ActDownload")!.Str("download_type"));
+        Assert.Equal(["walk(1).mad", "walk.mad"], ManualFiles(h)); // the file is still on its way
+        file.Release();
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the tip");
+
+        Assert.Equal(["walk(1).mad", "walk(2).mad", "walk.mad"], ManualFiles(h));
+        Assert.True(ListedNew("walk(2).mad"));
+        Assert.Equal(1, feed.toActionType);
+        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void Two_downloads_at_once_take_two_numbers()
+    {
+        using var h = Start();
+        OnWalkVideo(h);
+        Directory.CreateDirectory(ManualFolder(h));
+        File.WriteAllText(Path.Combine(ManualFolder(h), "walk.mad"), "old");
+        File.WriteAllText(Path.Combine(ManualFolder(h), "walk(1).mad"), "old");
+        var file = h.Cloud.Script(WalkFile).Hold();
+        h.Tap("DownloadActionButton");
+        h.Tap("DownloadActionButton");
+        h.RunUntil(() => h.Cloud.RequestsTo(WalkFile).Count == 2, 5, "both downloads asked");
+        file.Release();
+        h.RunUntil(() => ManualFiles(h).Length == 4, 5, "both files");
+        Assert.Equal(["walk(1).mad", "walk(2).mad", "walk(3).mad", "walk.mad"], ManualFiles(h));
+    }
+
+    public enum Bad { TwoDots, Slash, NoName, Ftp, Cut, Empty, ErrorStatus }
+
+    [Theory]
+    [InlineData(Bad.TwoDots)]
+    [InlineData(Bad.Slash)]
+    [InlineData(Bad.NoName)]
+    [InlineData(Bad.Ftp)]
+    [InlineData(Bad.Cut)]
+    [InlineData(Bad.Empty)]
+    [InlineData(Bad.ErrorStatus)]
+    public void A_bad_answer_or_a_failed_download_writes_nothing(Bad bad)
+    {
+        using var h = Start();
+        OnWalkVideo(h);
+        string good = h.Cloud.FileUrl("community/action-walk.mad");
+        File.WriteAllBytes(Path.Combine(h.Cloud.FilesFolder!, "empty.mad"), []);
+        (string name, string url) = bad switch
+        {
+            Bad.TwoDots => ("a.b.mad", good),
+            Bad.Slash => ("a/b.mad", good),
+            Bad.NoName => (".mad", good),
+            Bad.Ftp => ("walk.mad", "ftp://127.0.0.1/walk.mad"),
+            Bad.Empty => ("walk.mad", h.Cloud.FileUrl("empty.mad")),
+            _ => ("walk.mad", good),
+        };
+        h.Cloud.Script(FilesDownloadPath).Reply(new JsonObject { ["code"] = 242, ["msg"] = "ok", ["action_file_name"] = name, ["action_file"] = url });
+        if (bad == Bad.Cut) h.Cloud.Script(WalkFile).CutAfter(10);
+        if (bad == Bad.ErrorStatus) h.Cloud.Script(WalkFile).Status(500);
+
+        h.Tap("DownloadActionButton");
+        h.Advance(1);
+
+        Assert.Empty(ManualFiles(h));
+        Assert.False(h.IsShown("DownloadDoneTipPlane"));
+        bool fetched = bad is Bad.Cut or Bad.Empty or Bad.ErrorStatus or Bad.Ftp;
+        if (fetched) Assert.Equal(I18nTextDatas.GetTextStr("-1"), h.Text("ShortTipPlaneText"));
+        lock (h.LogLines) Assert.DoesNotContain(h.LogLines, l => l.Contains("AddOneManualActionToUI", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void The_tip_leads_to_the_connect_screen_while_the_robot_is_not_ready(int phase, bool scans)
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        feed.DownloadDoneTipPlane!.SetActive(true);
+        MainScript.Instance!.InitializePhase = phase;
+        int scansBefore = h.Central.ScansStarted;
+        h.Tap("ToActionCanvasButton");
+        h.Frame();
+        Assert.False(feed.mCanvas!.Enabled);
+        Assert.True(ConnectCanvasScript.Instance!.IsOpen);
+        Assert.Equal(scans, h.Central.ScansStarted > scansBefore);
+        lock (h.LogLines) Assert.DoesNotContain(h.LogLines, l => l.Contains("ActionCanvasScript.Open", StringComparison.Ordinal));
+    }
+}

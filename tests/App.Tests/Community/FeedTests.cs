@@ -1,0 +1,254 @@
+using Companion.Account;
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Net;
+using Companion.Simulators.Cloud;
+using static Companion.App.Tests.Community.FeedSteps;
+
+namespace Companion.App.Tests.Community;
+
+public class FeedTests
+{
+    private static string[] Ids(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(Id)];
+
+    [Fact]
+    public void A_start_page_of_12_keeps_the_last_10_and_the_feed_opens_on_the_first_kept_playing()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+
+        Assert.Equal(Ids(3, 12), feed.MainLoopPlayVideoIds.Select(v => v.video_id ?? ""));
+        Assert.Equal([Id(12), Id(3), Id(4)], SlotIds());
+        h.RunUntil(() => Slot(1).mMediaPlayer!.IsPlaying, 2, "the current video playing");
+        Assert.False(Slot(0).mMediaPlayer!.IsPlaying || Slot(2).mMediaPlayer!.IsPlaying);
+        Assert.Equal(Id(3), feed.CurrentVideoInfo!.video_id);
+        Assert.Equal("Transform! <color=\"#0000ff\">#vehicle </color> 3", h.Text("CurrentVideoNameText"));
+        Assert.Equal(UserUseRecordScript.UseTimeType.World, UserUseRecordScript.CurrentRecordType);
+    }
+
+    [Fact]
+    public void A_drag_up_shows_the_next_video_and_swiping_onto_the_last_kept_asks_for_a_page()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        var before = SwipePlane.videoRect.ToArray();
+
+        Swipe(h);
+
+        Assert.Equal([before[0], before[2], before[1]], SwipePlane.videoRect);
+        Assert.Equal([SwipePlane.NH, 0f, -SwipePlane.NH], SwipePlane.videoRect.Select(r => r.AnchoredPosition.Y));
+        Assert.Equal([Id(3), Id(4), Id(5)], SlotIds());
+        Assert.StartsWith("功夫动作", h.Text("CurrentVideoNameText"));
+        Assert.True(Slot(1).mMediaPlayer!.IsPlaying);
+        Assert.Equal([Id(12)], Feed.OldVideoInfos.Select(v => v.video_id ?? ""));
+
+        for (int i = 5; i <= 12; i++) Swipe(h);
+        Assert.Equal(Id(12), Feed.CurrentVideoInfo!.video_id);
+        Assert.Equal(2, h.Cloud.RequestsTo(IndexPath).Count);
+        // The page wraps round the 12 videos: the same 10 are kept, the next slot gets the first of them.
+        Assert.Equal([Id(12), Id(12), Id(3)], SlotIds());
+    }
+
+    [Fact]
+    public void A_start_page_of_one_record_puts_it_in_all_three_slots()
+    {
+        using var h = Start(1);
+        OpenFromHome(h);
+        Assert.Equal([Id(1), Id(1), Id(1)], SlotIds());
+        Assert.Equal(Id(1), Feed.CurrentVideoInfo!.video_id);
+    }
+
+    [Fact]
+    public void An_uploader_icon_that_comes_after_its_video_was_swiped_away_is_not_shown()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        var late = h.Cloud.Script("files/community/avatar4.png").Hold(); // the uploader of the fourth video
+        Swipe(h);
+        Assert.Equal(Id(4), feed.CurrentVideoInfo!.video_id);
+        Swipe(h); // the fifth video is the user's own, whose icon is the default one
+        Assert.Same(feed.VideoUperIconNormalSprite, feed.VideoUperIconImg!.Texture);
+        late.Release();
+        h.Advance(0.5);
+        Assert.Same(feed.VideoUperIconNormalSprite, feed.VideoUperIconImg.Texture);
+        Assert.False(h.IsShown("FollowButton"));
+    }
+
+    [Fact]
+    public void Back_and_forth_returns_to_the_same_videos()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        Swipe(h);
+        Swipe(h);
+        Assert.Equal([Id(4), Id(5), Id(6)], SlotIds());
+
+        Swipe(h, forward: false);
+        Assert.Equal([Id(3), Id(4), Id(5)], SlotIds());
+        Swipe(h);
+        Assert.Equal([Id(4), Id(5), Id(6)], SlotIds());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Opened_with_a_list_cycles_through_it_and_autoplays_whichever_detail_answer_comes_first(int heldArrival)
+    {
+        // The feed's detail request and the current slot's are alike; holding back one of the two by
+        // its arrival lets the other answer first.
+        using var h = Start(6);
+        OpenFromHome(h);
+        var feed = Feed;
+        feed.Close();
+        var list = new List<VideoInfo> { Record(Id(1)), Record(Id(2)), Record(Id(2)), Record(Id(6)) };
+        int arrivals = 0;
+        var info = h.Cloud.Script(InfoPath).Hold(r => r.Str("video_id") == Id(6) && ++arrivals == heldArrival);
+        feed.isTypeViode = true;
+        feed.OpenAndShowVideo(Id(6), list);
+        h.RunUntil(() => arrivals >= 2, 5, "both detail requests of the chosen video");
+        h.Advance(0.3);
+        info.Release();
+        h.RunUntil(() => Slot(1).mCoroutine is null && feed.CurrentVideoInfo is not null, 5, "both detail answers in");
+        WaitReady(h);
+        h.Advance(0.5);
+        Assert.True(Slot(1).mMediaPlayer!.IsPlaying);
+        Assert.Equal(Id(6), feed.CurrentVideoInfo!.video_id);
+        // The last index of a duplicate; the slot before index 0 is the list's last record and after the last is record 0.
+        Assert.Equal([Id(2), Id(6), Id(1)], SlotIds());
+        feed.OpenAndShowVideo(Id(2), list);
+        h.Advance(0.5);
+        WaitReady(h);
+        Assert.Equal([Id(2), Id(2), Id(6)], SlotIds());
+    }
+
+    private static void WaitForCurrentPlaying(AppHarness h) =>
+        h.RunUntil(() => Slot(1).mMediaPlayer is { IsPlaying: true }, 5, "the chosen video playing");
+
+    [Theory]
+    [InlineData("dance #robot ", "robot", "dance <color=\"#0000ff\">#robot </color>")]
+    [InlineData("dance", "robot", "dance<color=\"#0000ff\">#robot </color>")]
+    [InlineData("#robot a #robot b", "robot", "<color=\"#0000ff\">#robot </color>a <color=\"#0000ff\">#robot </color>b")]
+    public void Tags_are_coloured_in_place_or_appended(string title, string tag, string shown) =>
+        Assert.Equal(shown, WorldCanvasScripts.ColouredTitle(title, [new VideoTagInfo { tag_name = tag }]));
+
+    [Theory]
+    [InlineData("walk.mad", "walk", true)]
+    [InlineData("walk.vad", "walk", false)]
+    [InlineData("walk.ma", "walk", true)]
+    [InlineData("a.b.mad", null, false)]
+    [InlineData("walk.vid", null, false)]
+    [InlineData("", null, false)]
+    public void The_action_button_shows_only_for_a_name_and_a_manual_or_block_extension(string file, string? name, bool manual)
+    {
+        var kind = WorldCanvasScripts.ActionFileKind(file);
+        Assert.Equal(name, kind?.Name);
+        if (kind is { } k) Assert.Equal(manual, k.Manual);
+    }
+
+    [Theory]
+    [InlineData("0", "1", "true", "Following")]
+    [InlineData("1", "0", "false", "Follow")]
+    [InlineData("2", "3", "true", "Friends")]
+    [InlineData("3", "2", "false", "Follow back")]
+    public void The_follow_button_changes_the_state_by_its_table_and_sends_it(string state, string next, string sent, string label)
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        var uper = feed.CurrentVideoUperInfo!;
+        uper.follow = state;
+        h.Tap("FollowButton");
+        h.RunUntil(() => feed.FollowBtnCoroutine is null, 5, "the follow answered");
+
+        Assert.Equal(next, uper.follow);
+        Assert.Equal(sent, h.Cloud.LastRequest("web/vod/follow_uper")!.Str("follow"));
+        Assert.Equal(label, h.Text("FollowText"));
+    }
+
+    [Fact]
+    public void An_unknown_follow_state_does_nothing_and_the_own_video_has_no_follow_button()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        feed.CurrentVideoUperInfo!.follow = "";
+        h.Tap("FollowButton");
+        h.Advance(0.2);
+        Assert.Empty(h.Cloud.RequestsTo("web/vod/follow_uper"));
+
+        // The seed's fifth video is the signed-in user's own.
+        feed.SetMainPageInfo(new VideoInfo { video_id = Id(5) }, new OtherUserInfo { uper_id = Companion.Foundation.AppConfigInfo.UserInfo.user_id, follow = "0" });
+        Assert.False(h.IsShown("FollowButton"));
+    }
+
+    [Fact]
+    public void A_like_adds_one_at_once_sends_true_and_a_count_that_is_no_number_stays()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        feed.currentLikeNumText!.Value = "12";
+        h.Tap("ThumbsUpButton");
+        Assert.Equal("13", h.Text("ThumbsUpButtonCount"));
+        Assert.Same(feed.currentLikenumBtnHoldSprite, feed.currentLikenumBtnImg!.Sprite);
+        h.RunUntil(() => feed.ToLikeCoroutine is null, 5, "the like answered");
+        Assert.Equal("true", h.Cloud.LastRequest("web/vod/video_like")!.Str("video_like_status"));
+
+        feed.currentLikeNumText.Value = "many";
+        h.Tap("ThumbsUpButton");
+        Assert.Equal("many", h.Text("ThumbsUpButtonCount"));
+        h.RunUntil(() => feed.ToLikeCoroutine is null, 5, "the unlike answered");
+        Assert.Equal("false", h.Cloud.LastRequest("web/vod/video_like")!.Str("video_like_status"));
+    }
+
+    [Theory]
+    [InlineData(-1, "")]
+    [InlineData(908, "")]
+    [InlineData(212, "{\"code\":212,\"msg\":\"no list\"}")]
+    public void A_failed_or_empty_start_page_changes_nothing(int code, string body)
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        var kept = feed.MainLoopPlayVideoIds.ToArray();
+        var slots = SlotIds();
+        var script = h.Cloud.Script(IndexPath);
+        if (code == -1) script.NotJson();
+        else if (body.Length > 0) script.ReplyJsonText(body);
+        else script.Code(code);
+
+        h.Tap("HomeButton"); // going home preloads a fresh start page
+        h.Advance(0.5);
+
+        Assert.Equal(kept, feed.MainLoopPlayVideoIds);
+        Assert.Equal(slots, SlotIds());
+        if (code != 212) Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr(code.ToString(System.Globalization.CultureInfo.InvariantCulture)), h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void Return_with_the_own_zone_underneath_only_closes_the_feed_and_with_nothing_underneath_goes_home()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        UperDetailsCanvasScript.Instance!.Open(true);
+        // The zone is underneath the feed, so the feed's own return button is the one pressed.
+        feed.MBtnClick(feed.Buttons.Single(b => b.Node.Name == WorldCanvasScripts.ReturnButtonName));
+        Assert.False(feed.mCanvas!.Enabled);
+        Assert.True(UperDetailsCanvasScript.Instance.mCanvas!.Enabled);
+        Assert.Single(h.Cloud.RequestsTo(IndexPath));
+
+        UperDetailsCanvasScript.Instance.Close();
+        feed.Open();
+        h.Tap(WorldCanvasScripts.ReturnButtonName);
+        h.Advance(0.3);
+        Assert.False(feed.mCanvas.Enabled);
+        Assert.Equal(2, h.Cloud.RequestsTo(IndexPath).Count);
+    }
+
+    [Fact]
+    public void Share_hands_the_address_to_the_share_sheet_and_counts_it()
+    {
+        using var h = Start();
+        var feed = OpenFromHome(h);
+        h.Tap("ShareButton");
+        h.Advance(0.3);
+        Assert.Equal([feed.CurrentVideoInfo!.video_url!], Companion.Platform.Device.DeviceServices.SharedTexts);
+        Assert.Equal("video", h.Cloud.LastRequest("web_admin/statistics/ShareActVod")!.Str("share_type"));
+    }
+}

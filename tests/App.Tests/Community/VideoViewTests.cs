@@ -1,0 +1,151 @@
+using Companion.App.Tests.Harness;
+using Companion.App.Tests.Robot;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+
+namespace Companion.App.Tests.Community;
+
+public class VideoViewTests
+{
+    /// <summary>The main scene with a 200 s video served; returns its address.</summary>
+    private static (AppHarness H, string Url) WithVideo(double seconds = 200)
+    {
+        var h = new AppHarness();
+        h.SignIn();
+        File.WriteAllBytes(Path.Combine(HomeSteps.FilesFolder(h), "long.mp4"), Mp4Header.WriteHeaderOnly(seconds, 640, 360));
+        h.StartMain();
+        return (h, h.Cloud.FileUrl("long.mp4"));
+    }
+
+    /// <summary>The one-shot plane, opened from the tools canvas with the address, once its video has arrived.</summary>
+    private static ShowVideoScript OpenPlane(AppHarness h, string url)
+    {
+        ViewToolsCanvasScript.Instance!.OpenOneVideoPlane(url);
+        h.Frame();
+        var view = UiQueryPlane().mShowVideoScript!;
+        h.RunUntil(() => view.mMediaPlayer!.HasMediaInfo, 5, "the video fetched");
+        return view;
+    }
+
+    private static OneVideoPlayPlaneScript UiQueryPlane() =>
+        ViewToolsCanvasScript.Instance!.Node.Children.Select(c => c.GetComponent<OneVideoPlayPlaneScript>()).Last(p => p is not null)!;
+
+    [Theory]
+    [InlineData(75_500, ":", "01:15")]
+    [InlineData(3_725_000, ":", "62:05")]
+    [InlineData(75_500, " : ", "01 : 15")]
+    [InlineData(3_725_000, " : ", "62 : 05")]
+    [InlineData(999, ":", "00:00")]
+    public void Times_show_whole_minutes_and_seconds_uncapped(double ms, string separator, string shown) =>
+        Assert.Equal(shown, VideoTime.Format(ms, separator));
+
+    [Fact]
+    public void The_one_shot_plane_plays_at_once_the_bar_follows_without_seeking_and_a_move_seeks()
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        Assert.True(view.mMediaPlayer!.IsPlaying);
+        Assert.All(view.playBtnImgs, i => Assert.Equal(0f, i.Color.A));
+
+        h.Advance(100.2);
+        Assert.Equal(0.5f, view.SeekSlider!.Value, 2);
+        Assert.Equal(100, view.mMediaPlayer.PositionMs / 1000, 0); // the bar's own writes never seek
+        Assert.Equal("01:40", view.ProgressTimeText!.Value);
+        Assert.Equal("03:20", view.DurationTimeText!.Value);
+        Assert.Equal(1f, view.BuffSlider!.Value);
+
+        view.SeekSlider.Value = 0.25f; // the user's move
+        Assert.Equal(50_000, view.mMediaPlayer.PositionMs, 0);
+
+        h.Tap(OneVideoPlayPlaneScript.CloseButtonName);
+        h.Frame();
+        Assert.DoesNotContain(ViewToolsCanvasScript.Instance!.Node.Children, c => c.GetComponent<OneVideoPlayPlaneScript>() is not null);
+    }
+
+    [Fact]
+    public void Pressing_the_bar_pauses_a_playing_video_until_release_and_a_paused_one_stays_paused()
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        view.OnVideoSliderDown();
+        Assert.False(view.mMediaPlayer!.IsPlaying);
+        view.OnVideoSliderUp();
+        Assert.True(view.mMediaPlayer.IsPlaying);
+
+        view.PausePlayVideo();
+        view.OnVideoSliderDown();
+        view.OnVideoSliderUp();
+        Assert.False(view.mMediaPlayer.IsPlaying);
+        Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
+    }
+
+    [Fact]
+    public void The_control_plane_hides_five_ticks_after_the_last_touch()
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        Assert.False(view.ControlAndMsgPlane!.ActiveSelf);
+        view.VideoAreaBtn!.OnClick.Invoke(); // a tap on a playing video keeps it playing
+        Assert.True(view.mMediaPlayer!.IsPlaying);
+        Assert.True(view.ControlAndMsgPlane.ActiveSelf);
+        h.Advance(4.5);
+        view.OnVideoSeekSlider(); // a touch of the bar at second four
+        h.Advance(4.3); // ticks at 5, 6, 7 and 8 leave one second
+        Assert.True(view.ControlAndMsgPlane.ActiveSelf);
+        h.Advance(0.4);
+        Assert.False(view.ControlAndMsgPlane.ActiveSelf);
+
+        view.PlayOrPauseBtnClick(); // the button pauses
+        Assert.False(view.mMediaPlayer.IsPlaying);
+        Assert.True(view.ControlAndMsgPlane.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_SetValue_keeps_only_its_own_request_and_a_failed_one_leaves_the_view_unready()
+    {
+        using var h = FeedSteps.Start(6);
+        FeedSteps.OpenFromHome(h);
+        var view = FeedSteps.Slot(2);
+        var held = h.Cloud.Script(FeedSteps.InfoPath).Hold();
+        view.SetValue(FeedSteps.Record(FeedSteps.Id(2)));
+        view.SetValue(FeedSteps.Record(FeedSteps.Id(3)));
+        h.RunUntil(() => h.Cloud.RequestsTo(FeedSteps.InfoPath).Any(r => r.Str("video_id") == "v3"), 5, "the second asked");
+        held.Release();
+        h.RunUntil(() => view.isReadey, 5, "the second's details");
+        h.Advance(0.5);
+        Assert.Equal(FeedSteps.Id(3), view.mVideoInfo!.video_id);
+
+        h.Cloud.Script(FeedSteps.InfoPath).Code(0, "no such video");
+        view.SetValue(FeedSteps.Record("v404"));
+        h.Advance(0.5);
+        Assert.False(view.isReadey);
+        Assert.Equal(I18nTextDatas.GetTextStr("0"), h.Text("ShortTipPlaneText"));
+        Assert.False(FeedSteps.SwipePlane.CheckReadyDrage());
+
+        ShowMsgCanvasScript.Instance!.ShowMsg("before");
+        h.Cloud.Script(FeedSteps.InfoPath).ReplyJsonText("{\"code\":215,\"msg\":\"no video\"}");
+        view.SetValue(FeedSteps.Record(FeedSteps.Id(4)));
+        h.Advance(0.5);
+        Assert.False(view.isReadey); // a reply without its record changes nothing and says nothing
+        Assert.Equal("before", h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void A_video_without_a_length_changes_neither_bars_nor_texts()
+    {
+        var (h, url) = WithVideo(0);
+        using var _ = h;
+        ViewToolsCanvasScript.Instance!.OpenOneVideoPlane(url);
+        h.Advance(0.5);
+        var view = UiQueryPlane().mShowVideoScript!;
+        Assert.Equal(0f, view.SeekSlider!.Value);
+        Assert.Equal(ShowVideoScript.ZeroTime, view.ProgressTimeText!.Value);
+        Assert.Equal(0f, view.BuffSlider!.Value);
+    }
+}
