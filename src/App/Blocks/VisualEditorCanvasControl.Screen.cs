@@ -104,6 +104,8 @@ public partial class VisualEditorCanvasControl
 
         CommandRectAndPlane = List("CommandRectAndPlane", area, 0);
         var commandView = CommandRectAndPlane.Node;
+        // The grid places its cells from the content's top-left corner.
+        CommandRectAndPlane.Content!.Pivot = new Vector2(0, 1);
         LeftSide = Marker("CommandLeftSide", commandView, 0);
         RightSide = Marker("CommandRightSide", commandView, 1);
         var commandTemplates = new Node("CommandTemplates", commandView);
