@@ -83,6 +83,9 @@ public partial class VisualEditorCanvasControl
             view.TempParent = dragLayer;
             view.SetNormalText();
             node.Rect.SizeDelta = TempActionChildUI.PaletteSize;
+            // In the palette the entry shows its joint's name only; its block takes the angle.
+            view.ChangeValueBtn?.Node.SetActive(false);
+            UiKit.Place(view.JointNameText!.Node, new Vector2(0, 0.5f), new Vector2(16 + 99, 0), new Vector2(198, 60));
             Top(node, new Vector2((j % 2 == 0 ? -1 : 1) * (TempActionChildUI.PaletteSize.X / 2 + 4), -(j / 2 * 80 + 48)), 1);
         }
         MotionRect.Content.SizeDelta = new Vector2(0, (joints + 1) / 2 * 80 + 16);
