@@ -31,7 +31,11 @@ public class TempActionChildUI : ActionBlockChildUI, IPaletteTemplate
         if (made is ActionBlockChildUI joint) joint.SetJoint(CurrentJoint);
     }
 
-    protected override void Awake() => ThresholdPlane?.SetActive(false);
+    protected override void Awake()
+    {
+        ThresholdPlane?.SetActive(false);
+        LocaliseTexts();
+    }
 
     protected override void Start() => StartRoutine(WaitAndSetNormal());
 

@@ -25,7 +25,11 @@ public class TempActionUI : ActionBlockUI, IPaletteTemplate
     public void Configure(BlockUIBase made) { }
 
     // A template's value controls are not wired: it only shows what it makes.
-    protected override void Awake() => ThresholdPlane?.SetActive(false);
+    protected override void Awake()
+    {
+        ThresholdPlane?.SetActive(false);
+        LocaliseTexts();
+    }
 
     protected override void Start() => StartRoutine(WaitAndSetNormal());
 
