@@ -82,6 +82,24 @@ public class StarPaletteTests
     }
 
     [Fact]
+    public void A_refused_star_record_shows_its_code_and_the_entry_keeps_asking()
+    {
+        using var h = new AppHarness();
+        h.SignIn();
+        AppConfigInfo.UserInfo.app_token = "stale";
+        h.ConnectRobot();
+        h.Advance(0.5);
+        h.Tap("ToProgrammingButton");
+        h.Tap("ToVisualProgrammingButton");
+        h.Advance(0.5);
+        Assert.Equal(I18nTextDatas.GetTextStr("908"), h.Text("ShortTipPlaneText"));
+        Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.IsGetSaves);
+        h.Tap("ToVisualProgrammingButton");
+        h.Advance(0.5);
+        Assert.False(VisualEditorCanvasControl.Instance!.mCanvas!.Enabled);
+    }
+
+    [Fact]
     public void A_locked_entry_does_not_drag_and_the_fixed_templates_are_free()
     {
         using var f = SignedIn(0);
