@@ -50,6 +50,7 @@ public class EditorFileTests
         { "only the start block", false },
         { "a cancelled save", false },
         { "the load tip showing", false },
+        { "a save whose write failed", true },
     };
 
     [Theory]
@@ -64,6 +65,13 @@ public class EditorFileTests
             f.H.Advance(0.3);
         }
         else if (what != "only the start block") f.Show(OnePose());
+        if (what == "a save whose write failed")
+        {
+            // A name the store refuses writes nothing, so leaving must still keep the program.
+            SaveAs(f, "../Escape");
+            Assert.False(f.E.isSave);
+            Assert.False(File.Exists(Path.Combine(ActionCanvasScript.visualPath, "..", "Escape.vad")));
+        }
         if (what == "a cancelled save")
         {
             f.H.Tap("SaveDataBtn");
