@@ -7,7 +7,7 @@ namespace Companion.Host.Tests;
 /// <summary>
 /// A user in the browser builds a block program: home, programming, block programming; drags a pose
 /// block from the side bar onto the start block and runs it on the simulated robot. The screenshot of
-/// the editor goes into the README.
+/// the editor goes into the README. Ctrl + wheel then zooms the workspace.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class BlockEditorWalkTests
@@ -64,6 +64,20 @@ public sealed class BlockEditorWalkTests
             await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
             await PageDriver.WaitFor(page, host, "the program running", "() => { const e = window.companion.find('PlayingTipObj'); return e && e.visible ? true : null; }");
             await PageDriver.WaitFor(page, host, "the program's end", "() => { const e = window.companion.find('PlayingTipObj'); return !e || !e.visible ? true : null; }");
+
+            // Ctrl + wheel pinches the workspace larger about the cursor.
+            var before = await PageDriver.Box(page, "StartBlock");
+            await page.Mouse.MoveAsync(X(before), Y(before));
+            await page.Keyboard.DownAsync("Control");
+            for (int i = 0; i < 6; i++)
+            {
+                await page.Mouse.WheelAsync(0, -100);
+                await page.WaitForTimeoutAsync(60);
+            }
+            await page.Keyboard.UpAsync("Control");
+            float width = before.GetProperty("width").GetSingle();
+            await PageDriver.WaitFor(page, host, "the workspace zoomed in",
+                $"() => {{ const e = window.companion.find('StartBlock'); return e && e.width > {width.ToString(System.Globalization.CultureInfo.InvariantCulture)} * 1.1 ? true : null; }}");
 
             await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
             var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-block-editor.png");
