@@ -5,7 +5,6 @@ using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 
@@ -15,9 +14,7 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ProgrammingCanvasScript
 {
-    public const int HubSortingOrder = 90;
     public const string VisualButtonName = "ToVisualProgrammingButton";
-    public const string ReturnButtonName = "ProgrammingCanvasReturnButton";
 
     private bool isGetSaves;
     private int game_str_sum;
@@ -28,46 +25,18 @@ public partial class ProgrammingCanvasScript
     /// <summary>The service's extra star total.</summary>
     public int Game_str_sum { get => game_str_sum; set => game_str_sum = value; }
 
-    /// <summary>The stars the user has: the levels' best stars (none in this version) plus the service's total.</summary>
+    /// <summary>The stars the user has: the levels' best stars (no levels in this version) plus the service's total.</summary>
     public int StarNum => game_str_sum;
 
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
-
-    partial void LayoutBlockEditorEntry()
+    /// <summary>The mode chooser's block programming entry, left of its centre.</summary>
+    private void LayoutBlockEditorEntry(Node plane)
     {
-        if (mCanvas is not null) return;
-        mCanvas = UiKit.Screen(Node, HubSortingOrder, ReturnButtonName, "ProgrammingCanvasTitleText", out var back, out var title, out _);
-        Texts.Add(title);
-        Buttons.Add(back);
-        var entry = UiKit.Button(VisualButtonName, Node, "ToVisualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 240));
-        Texts.Add(entry.Node.Find("ToVisualProgrammingButtonText")!.GetComponent<Text>()!);
+        var entry = UiKit.Button(VisualButtonName, plane, "ToVisualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(-420, 0), new Vector2(360, 240));
         Buttons.Add(entry);
-        foreach (var b in Buttons)
-        {
-            var button = b;
-            button.OnClick.AddListener(() => MBtnClick(button));
-        }
-        mCanvas.Enabled = false;
+        Texts.Add(entry.Node.GetComponentInChildren<Text>(includeInactive: true)!);
     }
 
-    protected override void Start() => SetNormalText();
-
-    public void SetNormalText()
-    {
-        foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
-    }
-
-    public void MBtnClick(Button item)
-    {
-        switch (item.Node.Name)
-        {
-            case VisualButtonName: ToVisualProgrammingBtnClick(); break;
-            case ReturnButtonName: Close(); break;
-        }
-        MainScript.RestartClickSound();
-    }
-
+    /// <summary>Signed in and the star records not fetched yet: fetch them only (the user presses again); else the editor.</summary>
     public void ToVisualProgrammingBtnClick()
     {
         if (!isGetSaves && AppConfigInfo.OnLine)
@@ -75,12 +44,8 @@ public partial class ProgrammingCanvasScript
             GetUserStarSaves();
             return;
         }
-        VisualEditorCanvasControl.Instance?.Open();
-    }
-
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        else Log.Warning("Programming hub: no block editor in the scene.");
     }
 
     public void GetUserStarSaves()

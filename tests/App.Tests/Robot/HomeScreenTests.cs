@@ -184,7 +184,7 @@ public class HomeScreenTests
     [InlineData("ToActionButton", Gate.NotConnected, "connect screen")]
     [InlineData("ToActionButton", Gate.None, "log ActionCanvasScript.Open(0)")]
     [InlineData("ToProgrammingButton", Gate.NotConnected, "connect screen")]
-    [InlineData("ToProgrammingButton", Gate.None, "log ProgrammingCanvasScript")]
+    [InlineData("ToProgrammingButton", Gate.None, "programming hub")]
     [InlineData("ToVantrelHubButton", Gate.VersionUnchecked, "version asked")]
     [InlineData("ToVantrelHubButton", Gate.Frozen, "update tip")]
     [InlineData("ToVantrelHubButton", Gate.SignedOut, "sign-in window")]
@@ -231,6 +231,7 @@ public class HomeScreenTests
         if (ControlCanvasScript.Instance!.IsOpen) seen.Add("remote control");
         if (WorldCanvasScripts.Instance!.mCanvas!.Enabled) seen.Add("community feed");
         if (UperDetailsCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("messages");
+        if (Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("programming hub");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
         Assert.Equal([expected], seen);
@@ -382,7 +383,7 @@ public class HomeScreenTests
         h.Frame();
         var lines = h.LogLines.Skip(logged).ToList();
         Assert.Contains(lines, l => l.Contains("ActionCanvasScript.Open(0)", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("ProgrammingCanvasScript", StringComparison.Ordinal));
+        Assert.True(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
     }
 #endif
