@@ -128,6 +128,9 @@ public partial class BlockManager
         _rebuild = null;
     }
 
+    /// <summary>Whether a program is still being rebuilt on the workspace.</summary>
+    public bool IsRebuilding => _rebuild is not null;
+
     /// <summary>The staged rebuild: one step per frame from the next one; the layout comes on the ninth.</summary>
     public IEnumerator ShowBlocksFromSaveData(SaveVisualEditorDatas sved)
     {

@@ -13,7 +13,8 @@ namespace Companion.Blocks;
 /// </summary>
 public partial class VisualEditorCanvasControl
 {
-    public const int SortingOrder = 100;
+    // Above the programming hub, which stays open beneath it.
+    public const int SortingOrder = 110;
     public static readonly Vector2 StartBlockSize = new(480, 120);
     public static readonly Vector2 CommandBlockSize = new(480, 100);
     public static readonly Vector2 JointBlockSize = new(400, 60);
@@ -56,12 +57,12 @@ public partial class VisualEditorCanvasControl
             editorCanvas = mCanvas,
             WorkSpaceRect = workspace.Rect,
             startBlockUI = startView,
-            ActionBlockGO = ActionPrototype(prototypes),
-            ActionBlockChildGO = JointPrototype(prototypes),
-            LoopBlockGO = LoopPrototype(prototypes),
+            ActionBlockGO = ActionPrototype<ActionBlockUI>(prototypes),
+            ActionBlockChildGO = JointPrototype<ActionBlockChildUI>(prototypes),
+            LoopBlockGO = LoopPrototype<LoopBlockUI>(prototypes),
             IfBlockGO = IfPrototype(prototypes),
-            SingleCommandBlockGO = CommandPrototype(prototypes),
-            SpecialBlockGO = SpecialPrototype(prototypes),
+            SingleCommandBlockGO = CommandPrototype<SingleCommandBlockUI>(prototypes),
+            SpecialBlockGO = SpecialPrototype<SpecialBlockUI>(prototypes),
             FreeActionFile = BuiltInActions(FreeActionKeys),
             UnFreeActionFile = BuiltInActions(StarActionKeys),
             OtherSpecilActioTextAsset = BuiltInActions(OtherActionKeys),
@@ -74,6 +75,7 @@ public partial class VisualEditorCanvasControl
         mDeleteBlockControl.RedImg = Fill("DeleteBlockRed", trash, Palette.Danger, 0);
         UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter).Value = "✕";
 
+        LayoutScreen(root, manager);
         mCanvas.Enabled = false;
     }
 
@@ -83,10 +85,10 @@ public partial class VisualEditorCanvasControl
 
     // ----- prototypes -----
 
-    private static Node ActionPrototype(Node holder)
+    private static Node ActionPrototype<T>(Node holder) where T : ActionBlockUI, new()
     {
         var node = BlockNode("ActionBlock", holder, new Vector2(ContainerWidth, ActionBlockUI.MainHeight), Palette.Primary);
-        var view = node.AddComponent<ActionBlockUI>();
+        var view = node.AddComponent<T>();
         Base(view, BlockType.ActionBlock, node);
         view.Texts.Add(TopCaption("ActionBlockText", node, 100));
         view.Texts.Add(TopLabel("ActionSpeedText", node, -86, 60));
@@ -102,10 +104,10 @@ public partial class VisualEditorCanvasControl
         return node;
     }
 
-    private static Node JointPrototype(Node holder)
+    private static Node JointPrototype<T>(Node holder) where T : ActionBlockChildUI, new()
     {
         var node = BlockNode("ActionBlockChild", holder, JointBlockSize, Palette.Raised);
-        var view = node.AddComponent<ActionBlockChildUI>();
+        var view = node.AddComponent<T>();
         Base(view, BlockType.ActionBlockChild, node);
         view.JointNameText = UiKit.PlacedLabel("JointNameText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 120, 0), new Vector2(240, 60));
         view.ChangeValueBtn = ValueButton("JointValueBtn", node, new Vector2(1, 0.5f), new Vector2(-76, 0), "0", out view.MoveValueText, height: 52);
@@ -113,10 +115,10 @@ public partial class VisualEditorCanvasControl
         return node;
     }
 
-    private static Node LoopPrototype(Node holder)
+    private static Node LoopPrototype<T>(Node holder) where T : LoopBlockUI, new()
     {
         var node = BlockNode("LoopBlock", holder, new Vector2(ContainerWidth, LoopBlockUI.minHeight), Palette.Warning);
-        var view = node.AddComponent<LoopBlockUI>();
+        var view = node.AddComponent<T>();
         Base(view, BlockType.LoopBlock, node);
         view.Texts.Add(TopCaption("LoopBlockText", node, 180));
         view.ChangeValueBtn = ValueButton("LoopValueBtn", node, new Vector2(0.5f, 1), new Vector2(70, -40), "2", out view.LoopTimesText);
@@ -149,10 +151,10 @@ public partial class VisualEditorCanvasControl
         return node;
     }
 
-    private static Node CommandPrototype(Node holder)
+    private static Node CommandPrototype<T>(Node holder) where T : SingleCommandBlockUI, new()
     {
         var node = BlockNode("SingleCommandBlock", holder, CommandBlockSize, Palette.Raised);
-        var view = node.AddComponent<SingleCommandBlockUI>();
+        var view = node.AddComponent<T>();
         Base(view, BlockType.SingleCommand, node);
         view.CommandViewNameText = UiKit.PlacedLabel("CommandViewNameText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 130, 0), new Vector2(260, 100));
         view.ChangeValueBtn = ValueButton("CommandTimeBtn", node, new Vector2(1, 0.5f), new Vector2(-140, 0), "2", out view.TimeValueText);
@@ -163,10 +165,10 @@ public partial class VisualEditorCanvasControl
         return node;
     }
 
-    private static Node SpecialPrototype(Node holder)
+    private static Node SpecialPrototype<T>(Node holder) where T : SpecialBlockUI, new()
     {
         var node = BlockNode("SpecialBlock", holder, CommandBlockSize, Palette.Accent);
-        var view = node.AddComponent<SpecialBlockUI>();
+        var view = node.AddComponent<T>();
         Base(view, BlockType.SpecialBlock, node);
         view.NamePlane = UiKit.PlacedLabel("SpecialNameText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 200, 0), new Vector2(400, 100));
         view.haveNextBlockLine = Guide("SpecialNextLine", node, bottom: true);

@@ -1,14 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Account;
+using Companion.Actions;
+using Companion.Community;
+using Companion.Courses;
+using Companion.Foundation;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Blocks;
 
-/// <summary>The block editor screen. Here: its workspace (layout in VisualEditorCanvasControl.Layout.cs) and the link events it listens to; it ignores them while closed.</summary>
+/// <summary>
+/// The block editor screen: palettes in a side bar, the workspace, music, saving and loading, the
+/// editor-mode handshake and pinch zoom. The runner is in VisualEditorCanvasControl.Runner.cs, the
+/// built-in action palette in VisualEditorCanvasControl.Stars.cs, the layout in the Layout files.
+/// </summary>
 public partial class VisualEditorCanvasControl : Behaviour
 {
+    public const double InEditorResendSeconds = 2.0;
+    public const float MinWorkSpaceScale = 0.2f;
+    public const float MaxWorkSpaceScale = 1.5f;
+    public const string TempAudioName = "tempaudio.wav";
+
     public static VisualEditorCanvasControl? Instance;
+
+    /// <summary>Enabled while the block editor is open.</summary>
+    public Canvas? mCanvas;
+
+    public List<Button> Buttons = new();
+    public List<Button> CourseButtons = new();
+    public List<Text> Texts = new();
+
+    public Node? AddBtnPlane;
+    public Node? MotionBtnPlane;
+    public Node? ActionBtnPlane;
+    public ScrollRect? CommandRectAndPlane;
+    public ScrollRect? MotionRect;
+    public BtnLongLight? AddPalneBtn;
+
+    /// <summary>The side bar's area: a palette entry dragged out of it becomes a block.</summary>
+    public RectTransform? CeBianLanBoxCollider2D;
+
+    public Node? CommandPre;
+    public Node? CommandPreTempParentTran;
+    public RectTransform? LeftSide;
+    public RectTransform? RightSide;
+
+    public Node? LoadTipPlane;
+    public Node? PlayingTipObj;
+    public Slider? ProgressSlider;
+    public Node? ShowBgmPlane;
+    public Text? BgmNameText;
+    public AudioSource? mAudioSource;
+    public List<Node> ShowAnimObjs = new();
+    public List<Node> MotionObjs = new();
+
+    // Lesson objects: the lesson mode fills and shows them.
+    public Node? CoursePlane;
+    public List<Node> CourseNotUseObjList = new();
+    public Node? PlayVideoObj;
+    public Node? CourseDoneTipPlane;
+    public Node? ReturnTipPlane;
+    public OneCourseRecord? CurrentRecord;
+
+    public bool isInEditorBegin;
+    public List<BLECommand> InEditorCommand = new();
+    public int[] NormalData = new int[24];
+    public int[] CarJointData = new int[24];
+    public bool isSave;
+    public string currentSaveFilePath = "";
+    public string CurrentAudioFilePath = "";
+    public string CurrentAudioFileKey = "";
+    public AudioClip? EditorRunningBG;
+    public string AudioFileTempPath = "/VisualTempAudioPath/";
+
+    public readonly List<KeyValuePair<CommandType, bool>> CommandRectPreDataList =
+        Enumerable.Range(0, 10).Select(i => new KeyValuePair<CommandType, bool>((CommandType)i, i <= 7)).ToList();
+
+    public List<TempCommandUI> TempCommandList = new();
+    public Vector2 CommandRecrMinSize = new(220, 140);
+    public float doubleTouchDistance;
+    public bool isOnCourse;
+    public bool CourseIsDone;
+
+    private Routine? _handshake;
+    private Routine? _closing;
+    private Routine? _reveal;
+    private Routine? _readReport;
+    private bool _isSaveBeforePress;
+    private bool _paletteBuilt;
+    private readonly HashSet<int> _pinchFingers = new();
+
+    /// <summary>Whether the editor-mode handshake is pending or a program runs: most buttons then do nothing.</summary>
+    public bool IsBusy => isInEditorBegin || IsRunning;
+
+    public static void ResetStatics()
+    {
+        Instance = null;
+        RunningDone = null;
+    }
 
     protected override void Awake()
     {
@@ -21,17 +114,563 @@ public partial class VisualEditorCanvasControl : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Enabled while the block editor is open; none until its screen is built.</summary>
-    public Canvas? mCanvas;
+    protected override void Start()
+    {
+        AudioFileTempPath = Companion.Platform.Data.PersistentData.Path + AudioFileTempPath;
+        try { Directory.CreateDirectory(AudioFileTempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Block editor: no temporary audio folder: " + e.Message); }
+        foreach (var b in Buttons.Concat(CourseButtons))
+        {
+            var button = b;
+            button.OnClick.AddListener(() => MBtnClick(button));
+        }
+        LoadTipPlane?.SetActive(false);
+        if (MainScript.Instance is { } main) main.InEditorDanceDone += GetCommandRetuen;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        CoursePlane?.SetActive(false);
+        BindFixedSpecialTemplates();
+        if (MotionRect?.Content is { } motion) MotionObjs = motion.Node.Children.ToList();
+        foreach (var o in ShowAnimObjs) o.SetActive(false);
+        NoStarLockTipPlane?.SetActive(false);
+        StartRoutine(CreatActionBlockCreatBtn());
+        StartRoutine(CreatCommandPalette());
+    }
 
-    /// <summary>Opens the editor with a stored block program; until the editor is built this only logs.</summary>
-    public void OpenAndLoad(string path) =>
-        Companion.Platform.Loop.Log.Info($"VisualEditorCanvasControl.OpenAndLoad({path}): the block editor is not built in this version.");
+    // ----- opening and leaving -----
 
-    public void App2BTCommandControl_InEditorStart(BLECommand command) { }
-
-    public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+    public void Open()
+    {
+        OpenCommon(showLoadTip: false);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
+    }
 
     /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
     public void MoveStageNext() => Log.Info("VisualEditorCanvasControl.MoveStageNext: the lesson's stages are not built in this version.");
+
+    /// <summary>Opens the editor on a stored program; a file that cannot be read leaves the workspace empty and says so.</summary>
+    public void OpenAndLoad(string path)
+    {
+        OpenCommon(showLoadTip: true, loadPath: path ?? "");
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
+    }
+
+    /// <summary>Lesson mode: like <see cref="Open"/>; the lesson's tasks come with the lesson screens.</summary>
+    public void OpenAndCourse(OneCourseInfo obj, bool isDone)
+    {
+        OpenCommon(showLoadTip: false);
+        isOnCourse = true;
+        CourseIsDone = isDone;
+        CurrentRecord = new OneCourseRecord(obj);
+        CoursePlane?.SetActive(true);
+        foreach (var o in CourseNotUseObjList) o.SetActive(false);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
+    }
+
+    private void OpenCommon(bool showLoadTip, string? loadPath = null)
+    {
+        // A reopen within a second of closing must not leave the robot's editor mode after entering it.
+        if (_closing is not null)
+        {
+            StopRoutine(_closing);
+            _closing = null;
+        }
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        LoadTipPlane?.SetActive(showLoadTip);
+        if (showLoadTip) PlayingTipObj?.SetActive(false);
+        UseUpStarTipPlane?.SetActive(false);
+        ClearMusic();
+        currentSaveFilePath = "";
+        BlockManager.Instance?.ClearEditorUI();
+        AddBtnClick();
+        // Opening a program while open (the picker) asks once more, with one request routine only.
+        StopRoutine(_handshake);
+        StopRoutine(_readReport);
+        _readReport = null;
+        _handshake = StartRoutine(CheckGetInEditorData());
+        if (loadPath is not null)
+        {
+            currentSaveFilePath = loadPath;
+            if (BlockManager.Instance is { } manager)
+            {
+                manager.LoadAndShowBlockFromFile(loadPath, SetLoadAudio);
+                _readReport = StartRoutine(ReportReadWhenBuilt(manager));
+            }
+        }
+        CreatOffSpecialBlockBtnSort();
+        ShowStarCounter();
+        SetNormalText();
+        foreach (var o in ShowAnimObjs) o.SetActive(true);
+    }
+
+    /// <summary>Tells the user what a read refused, once the rebuild (which reports the links it drops) is through.</summary>
+    private IEnumerator ReportReadWhenBuilt(BlockManager manager)
+    {
+        yield return null;
+        while (manager.IsRebuilding) yield return null;
+        _readReport = null;
+        if (manager.LastReadReport is not { } report) yield break;
+        if (report.Failed) ShowMsgCanvasScript.ShowErrorOrMsg("VadReadFailed");
+        else if (report.Lines.Count > 0) ShowMsgCanvasScript.ShowErrorOrMsg("VadReadPartly");
+    }
+
+    public void Close()
+    {
+        bool autoSave = !isSave && !isOnCourse && HasProgram && LoadTipPlane is not { ActiveSelf: true };
+        isInEditorBegin = false;
+        IsRunning = false;
+        RunningDone = null;
+        InEditorCommand.Clear();
+        string readPath = currentSaveFilePath;
+        currentSaveFilePath = "";
+        StopScreenRoutines();
+        _closing = StartRoutine(CloseAndInExe());
+        if (autoSave) SaveCurrentUIData(AutoSaveName(readPath), isAuto: true);
+        BlockManager.Instance?.ClearEditorUI();
+        isSave = false;
+        ClearMusic();
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        MainScript.InEditor = false;
+        CoursePlane?.SetActive(false);
+        if (!isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
+            ActionCanvasScript.Instance?.Open(2);
+        foreach (var o in CourseNotUseObjList) o.SetActive(true);
+        foreach (var o in ShowAnimObjs) o.SetActive(false);
+        isOnCourse = false;
+        PlayVideoObj?.SetActive(false);
+        CloseLesson();
+    }
+
+    /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
+    partial void CloseLesson();
+
+    /// <summary>The lesson's end-of-run check; the lesson screens give it its body.</summary>
+    public void CurrentStageDone() { }
+
+    private IEnumerator CloseAndInExe()
+    {
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.StopMove, null);
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.ExitEditor, null);
+        _closing = null;
+    }
+
+    /// <summary>Stops the handshake and the runner; the palette build and the leaving sequence go on.</summary>
+    private void StopScreenRoutines()
+    {
+        StopRoutine(_handshake);
+        _handshake = null;
+        StopRunner();
+        StopRoutine(_reveal);
+        _reveal = null;
+        StopRoutine(_readReport);
+        _readReport = null;
+    }
+
+    public void EditorCanvasReturnBtnClick() => ReturnBtnClick();
+
+    public void EditorExeBtnClick()
+    {
+        if (!isInEditorBegin) ExeListBeginRun();
+    }
+
+    public void ReturnBtnClick()
+    {
+        if (isOnCourse && !CourseIsDone)
+        {
+            ReturnTipPlane?.SetActive(true);
+            return;
+        }
+        Close();
+    }
+
+    private static void Send(BLECommand.CommandType type, byte[]? data) => App2BTCommandControl.Instance?.SendData(type, data);
+
+    private bool HasProgram => BlockManager.Instance?.startBlockUI is { } start && start.childBlocks.Count > 0;
+
+    // ----- editor-mode handshake -----
+
+    public IEnumerator CheckGetInEditorData()
+    {
+        isInEditorBegin = true;
+        while (isInEditorBegin)
+        {
+            yield return null;
+            InEditorCommand.Clear();
+            Send(BLECommand.CommandType.InEditor, null);
+            yield return Wait.Seconds(InEditorResendSeconds);
+        }
+        _handshake = null;
+    }
+
+    public void App2BTCommandControl_InEditorStart(BLECommand command)
+    {
+        if (!isInEditorBegin) return;
+        InEditorCommand.Add(command);
+        if (command.Data.Length != 1) return;
+        if (InEditorCommand.Count != 3 || InEditorCommand[0].Data.Length < 24 || InEditorCommand[1].Data.Length < 24)
+        {
+            if (InEditorCommand.Count == 3) Log.Info("Block editor: an editor-mode pose shorter than 24 bytes; collecting again.");
+            InEditorCommand.Clear();
+            return;
+        }
+        for (int j = 0; j < 24; j++)
+        {
+            NormalData[j] = InEditorCommand[0].Data[j];
+            CarJointData[j] = InEditorCommand[1].Data[j];
+        }
+        isInEditorBegin = false;
+    }
+
+    // ----- buttons -----
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "AddButton": AddBtnClick(); break;
+            case "MotionButton": MotionBtnClick(); break;
+            case "ActionButton": ActionBtnClick(); break;
+            case "CommandButton": OpenCommandPlaneBtnClick(); break;
+            case "ToGetBGMBtn": GetBGMBtnClick(); break;
+            case "DeleteBgmButton": DeleteBgmBtnClick(); break;
+            case "SaveDataBtn": SaveBtnClick(); break;
+            case "LoadDatabtn": LoadBtnClick(); break;
+            case "ExeVisualEditorBtn": if (!isInEditorBegin) ExeListBeginRun(); break;
+            case "LoadTipPlaneExeButton": LoadTipPlaneExeBtnClick(); break;
+            case "LoadTipPlaneCloseButton": LoadTipPlaneCloseBtnClick(); break;
+            case "ToRecordingButton": ToRecordingButtonClick(); break;
+            case "UseUpStarPlaneConfirmButton": ConfirmUnLockAction(); break;
+            case "UseUpStarPlaneCloseBtn": UseUpStarPlaneCloseBtnClick(); break;
+            case "NoStarLockTipPlaneCloseBtn": NoStarLockTipPlaneCloseBtnClick(); break;
+            case "ToProgrammingCanvasBtn": ToProgrammingCanvasBtnClick(); break;
+            case "VisualEditorCanvasButton": ReturnBtnClick(); break;
+            case "CloseEditorButton": Close(); break;
+            default:
+                bool handled = false;
+                LessonBtnClick(item.Node.Name, ref handled);
+                if (!handled && LessonButtonNames.Contains(item.Node.Name))
+                    Log.Info($"Block editor: the lesson button {item.Node.Name} comes with the lesson screens; nothing done.");
+                break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    /// <summary>The lesson panel's buttons, dispatched to the lesson's handlers.</summary>
+    public static readonly string[] LessonButtonNames =
+    {
+        "ShowAllStageButton", "CloseShowStageButton", "OpenTestPlaneBtn", "CloseTestPlaneButton", "TestContentAudioButton",
+        "SubmitOneTestButton", "NextTestButton", "TestEndButton", "RePlayTestButton", "LeaveCourseButton",
+        "ContinueCourseBtn", "ToNextStageButton", "ActionDoneButton", "ToRecordBtn", "NotRecordBtn",
+    };
+
+    /// <summary>The lesson panel's buttons; the lesson screens give it its body and set <paramref name="handled"/>.</summary>
+    partial void LessonBtnClick(string name, ref bool handled);
+
+    public void AddBtnClick()
+    {
+        if (IsRunning) return;
+        ShowPalette(AddBtnPlane);
+        AddPalneBtn?.OnClick();
+    }
+
+    public void MotionBtnClick()
+    {
+        if (IsBusy || MotionBtnPlane is { ActiveSelf: true }) return;
+        ShowPalette(MotionBtnPlane);
+        if (MotionRect is not null) MotionRect.NormalizedPosition = new Vector2(0, 1);
+        RevealOneByOne(MotionObjs);
+    }
+
+    public void ActionBtnClick()
+    {
+        if (IsBusy || ActionBtnPlane is { ActiveSelf: true }) return;
+        ShowPalette(ActionBtnPlane);
+        if (OffActionsScrollRect is not null) OffActionsScrollRect.NormalizedPosition = new Vector2(0, 1);
+        RevealOneByOne(AllCreatActionsBtnList);
+    }
+
+    public void OpenCommandPlaneBtnClick()
+    {
+        if (IsBusy || CommandRectAndPlane is { Node.ActiveSelf: true }) return;
+        ShowPalette(CommandRectAndPlane?.Node);
+        if (CommandRectAndPlane is not null) CommandRectAndPlane.NormalizedPosition = new Vector2(0, 1);
+    }
+
+    private void ShowPalette(Node? shown)
+    {
+        foreach (var plane in new[] { AddBtnPlane, MotionBtnPlane, ActionBtnPlane, CommandRectAndPlane?.Node })
+            plane?.SetActive(plane == shown);
+    }
+
+    private void RevealOneByOne(List<Node> objs)
+    {
+        StopRoutine(_reveal);
+        _reveal = StartRoutine(ShowMotionOneByOne(objs));
+    }
+
+    public IEnumerator ShowMotionOneByOne(List<Node> objs)
+    {
+        var list = objs.ToList();
+        foreach (var o in list) o.SetActive(false);
+        yield return null;
+        foreach (var o in list)
+        {
+            if (!o.IsDestroyed) o.SetActive(true);
+            yield return Wait.Seconds(0.06);
+        }
+        _reveal = null;
+    }
+
+    public void LoadTipPlaneExeBtnClick()
+    {
+        if (!isInEditorBegin) ExeListBeginRun();
+    }
+
+    public void LoadTipPlaneCloseBtnClick()
+    {
+        StopRunning();
+        LoadTipPlane?.SetActive(false);
+    }
+
+    public void ToRecordingButtonClick()
+    {
+        if (IsBusy) return;
+        ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.VisualAction, RecordVideoResult, ExeListBeginRun, StopRunning, currentSaveFilePath);
+    }
+
+    public void RecordVideoResult(string RecordVideoPath) => UpLoadVideoCanvasScript.Instance?.Open(RecordVideoPath, currentSaveFilePath);
+
+    // ----- music -----
+
+    public void GetBGMBtnClick()
+    {
+        if (IsBusy) return;
+        if (HasProgram) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+        mAudioSource?.Stop();
+        ChooseAudioCanvasScript.Instance?.Open(BGMResult);
+    }
+
+    public void DeleteBgmBtnClick()
+    {
+        if (IsBusy) return;
+        ClearMusic();
+    }
+
+    private void ClearMusic()
+    {
+        if (mAudioSource is not null)
+        {
+            mAudioSource.Stop();
+            mAudioSource.Clip = null;
+        }
+        EditorRunningBG = null;
+        CurrentAudioFilePath = "";
+        CurrentAudioFileKey = "";
+        ShowBgmPlane?.SetActive(false);
+    }
+
+    public void BGMResult(AudioClip? audioClip, string? path, string? audioname)
+    {
+        EditorRunningBG = audioClip;
+        CurrentAudioFilePath = path ?? "";
+        CurrentAudioFileKey = audioname ?? "";
+        ShowBgmPlane?.SetActive(true);
+        if (BgmNameText is not null)
+            BgmNameText.Value = CurrentAudioFilePath.Length == 0 ? I18nTextDatas.GetTextStr(CurrentAudioFileKey) : CurrentAudioFileKey;
+        Log.Info($"Block editor music: {CurrentAudioFilePath} {CurrentAudioFileKey}");
+    }
+
+    /// <summary>The music of a program being opened: embedded bytes, a built-in key, or none.</summary>
+    public void SetLoadAudio(string filePath, byte[]? BgAudioData, string? BgAudioKey)
+    {
+        string key = BgAudioKey ?? "";
+        if (BgAudioData is { Length: > 0 })
+        {
+            string temp = AudioFileTempPath + TempAudioName;
+            if (!Companion.Platform.Data.FileStore.WriteBytes(temp, BgAudioData))
+            {
+                Log.Warning("Block editor: the program's music could not be written to " + temp);
+                ClearMusic();
+                return;
+            }
+            var clip = WavCodec.ReadFile(temp, key);
+            if (clip is null)
+            {
+                // Not a WAV: play nothing, but keep the bytes with the program when it is saved again.
+                Log.Info("Block editor: the program's music is no WAV file; it is kept but not played.");
+                EditorRunningBG = null;
+                CurrentAudioFilePath = temp;
+                CurrentAudioFileKey = key;
+                ShowBgmPlane?.SetActive(false);
+                return;
+            }
+            CurrentAudioFilePath = temp;
+            CurrentAudioFileKey = key;
+            EditorRunningBG = clip;
+            ShowBgmPlane?.SetActive(true);
+            if (BgmNameText is not null) BgmNameText.Value = key;
+            return;
+        }
+        if (key.Length == 0)
+        {
+            ClearMusic();
+            return;
+        }
+        CurrentAudioFilePath = "";
+        var builtIn = ChooseAudioCanvasScript.Instance?.GetNormalAudioClip(key);
+        if (builtIn is null)
+        {
+            ClearMusic();
+            return;
+        }
+        CurrentAudioFileKey = key;
+        EditorRunningBG = builtIn;
+        ShowBgmPlane?.SetActive(true);
+        if (BgmNameText is not null) BgmNameText.Value = I18nTextDatas.GetTextStr(key);
+    }
+
+    // ----- saving -----
+
+    public void SaveBtnClick()
+    {
+        _isSaveBeforePress = isSave;
+        isSave = true;
+        if (IsBusy) return;
+        ViewToolsCanvasScript.Instance?.OpenAndGetString(SaveDataNameResult, "");
+    }
+
+    public void SaveDataNameResult(string? _SaveName)
+    {
+        string name = (_SaveName ?? "").Trim();
+        if (name.Length == 0) return;
+        SaveCurrentUIData(name, isAuto: false);
+    }
+
+    public void LoadBtnClick()
+    {
+        if (IsBusy) return;
+        if (HasProgram) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+        ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
+    }
+
+    /// <summary>
+    /// The auto-save's name. A program read only in part (or not at all) must not overwrite the file it
+    /// came from, so it takes the store's next free name after the auto-save name instead.
+    /// </summary>
+    private string AutoSaveName(string readPath)
+    {
+        string name = I18nTextDatas.GetTextStr("AutoSave");
+        var report = BlockManager.Instance?.LastReadReport;
+        bool damaged = report is not null && readPath.Length > 0 && report.Source == readPath && (report.Failed || report.Lines.Count > 0);
+        if (!damaged) return name;
+        var free = ActionFileNames.NumberedPath(ActionCanvasScript.visualPath, name, ActionCanvasScript.visualExtension);
+        return free is null ? name + "(1)" : ActionFileNames.NameOf(free);
+    }
+
+    /// <summary>Writes the workspace as a program; false when the music could not be read or the write failed.</summary>
+    public bool SaveCurrentUIData(string SaveName, bool isAuto)
+    {
+        byte[]? music = null;
+        if (CurrentAudioFilePath.Length > 0)
+        {
+            try { music = File.ReadAllBytes(CurrentAudioFilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The program is worth more than its music: save it with the key and no bytes.
+                Log.Warning($"Block editor: the music {CurrentAudioFilePath} could not be read: {e.Message}");
+                music = [];
+            }
+        }
+        if (BlockManager.Instance is not { } manager || ActionCanvasScript.Instance is not { } store) return false;
+        string text = manager.CreatSaveBlockModleStr(music, CurrentAudioFileKey);
+        if (isAuto)
+        {
+            store.AutoSaveOneVisualAction(SaveName, text);
+            return true;
+        }
+        string path = store.SaveAndAddOneVisualAction(SaveName, text);
+        if (string.IsNullOrEmpty(path))
+        {
+            // A failed write must not let closing drop the program unsaved.
+            isSave = _isSaveBeforePress;
+            return false;
+        }
+        currentSaveFilePath = path;
+        return true;
+    }
+
+    // ----- pinch zoom -----
+
+    protected override void FixedUpdate()
+    {
+        if (mCanvas is not { Enabled: true } || isInEditorBegin || IsRunning) return;
+        if (Input.TouchCount != 2)
+        {
+            _pinchFingers.Clear();
+            return;
+        }
+        var a = Input.GetTouch(0);
+        var b = Input.GetTouch(1);
+        // A pair is new when its fingers differ from the last pair seen; a frame may run no fixed step.
+        bool fresh = !_pinchFingers.Contains(a.FingerId) || !_pinchFingers.Contains(b.FingerId) || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began;
+        float d = Vector2.Distance(a.Position, b.Position);
+        if (fresh)
+        {
+            _pinchFingers.Clear();
+            _pinchFingers.Add(a.FingerId);
+            _pinchFingers.Add(b.FingerId);
+            doubleTouchDistance = d;
+            return;
+        }
+        if (a.Phase != TouchPhase.Moved && b.Phase != TouchPhase.Moved) return;
+        if (doubleTouchDistance <= 0 || d <= 0)
+        {
+            doubleTouchDistance = d;
+            return;
+        }
+        SetWorkSpaceScale(d / doubleTouchDistance);
+        doubleTouchDistance = d;
+    }
+
+    public void SetWorkSpaceScale(float s)
+    {
+        if (BlockManager.Instance?.WorkSpaceRect is not { } workspace) return;
+        float scale = Math.Clamp(s - 1 + workspace.Node.LocalScale.X, MinWorkSpaceScale, MaxWorkSpaceScale);
+        workspace.Node.LocalScale = new Vector3(scale, scale, scale);
+    }
+
+    // ----- texts -----
+
+    public void SetNormalText()
+    {
+        foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
+        foreach (var t in OtherTempSpecialList) t.SetNormalText();
+        foreach (var t in TempCommandList) t.SetNormalText();
+        foreach (var n in AllCreatActionsBtnList) n.GetComponent<TempSpecialUI>()?.SetNormalText();
+    }
+
+    // ----- the command palette -----
+
+    private IEnumerator CreatCommandPalette()
+    {
+        yield return null;
+        if (CommandPre is null || CommandRectAndPlane?.Content is not { } content) yield break;
+        foreach (var (type, useTime) in CommandRectPreDataList)
+        {
+            var copy = Node.Instantiate(CommandPre, content.Node);
+            copy.SetActive(true);
+            var entry = copy.GetComponent<TempCommandUI>()!;
+            entry.SetValue(type, useTime, CommandPreTempParentTran);
+            entry.SetNormalText();
+            TempCommandList.Add(entry);
+        }
+        if (RightSide is not null && LeftSide is not null)
+            ViewTool.RectViewToNormal(CommandRectAndPlane, TempCommandList.Select(t => t.Node), RightSide, LeftSide, CommandRecrMinSize, 540, reset: true);
+        _paletteBuilt = true;
+    }
+
+    /// <summary>Whether both palettes built at start are complete.</summary>
+    public bool PalettesBuilt => _paletteBuilt && _specialBuilt;
 }

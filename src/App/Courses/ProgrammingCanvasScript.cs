@@ -8,8 +8,8 @@ using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The programming hub. Here: the mode chooser's posing entry and the posing sub-menu's editor entry.</summary>
-public class ProgrammingCanvasScript : Behaviour
+/// <summary>The programming hub. Here: the mode chooser with the posing and block entries, and the posing sub-menu.</summary>
+public partial class ProgrammingCanvasScript : Behaviour
 {
     public static ProgrammingCanvasScript? Instance;
 
@@ -75,6 +75,7 @@ public class ProgrammingCanvasScript : Behaviour
                 if (ManualCanvasMainScripts.Instance is { } editor) editor.Open();
                 else Log.Warning("Programming hub: no manual editor in the scene.");
                 break;
+            case VisualButtonName: ToVisualProgrammingBtnClick(); break;
             case "ProgrammingCanvasReturnButton":
                 if (ChooseProgrammingPlane is { ActiveSelf: true }) Close();
                 else ShowPlane(ChooseProgrammingPlane);
@@ -95,6 +96,7 @@ public class ProgrammingCanvasScript : Behaviour
         ManualChoosePlane.SetActive(false);
         Buttons = [back, manual, editor];
         Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!];
+        LayoutBlockEditorEntry(ChooseProgrammingPlane);
     }
 
     private static Node Plane(string name, Node root)

@@ -685,6 +685,32 @@
   canvas.addEventListener('pointercancel', event => release(event, 'cancel'));
   canvas.addEventListener('contextmenu', event => event.preventDefault());
 
+  // Ctrl + wheel: a two-finger pinch about the cursor, for screens that zoom with two fingers. The
+  // fingers go down first and move in later messages, so the app sees a new pair before it moves.
+  const PINCH_IDS = [1000001, 1000002];
+  const pinch = { active: false, x: 0, y: 0, distance: 200, timer: 0 };
+
+  function sendPinch(phase) {
+    const half = pinch.distance / 2;
+    send({ type: 'pointer', id: PINCH_IDS[0], phase, x: pinch.x - half, y: pinch.y });
+    send({ type: 'pointer', id: PINCH_IDS[1], phase, x: pinch.x + half, y: pinch.y });
+  }
+
+  canvas.addEventListener('wheel', event => {
+    if (!event.ctrlKey) return;
+    event.preventDefault();
+    if (!pinch.active) {
+      const p = toScreen(event);
+      Object.assign(pinch, { active: true, x: p.x, y: p.y, distance: 200 });
+      sendPinch('down');
+    } else {
+      pinch.distance = Math.min(4000, Math.max(20, pinch.distance * Math.exp(-event.deltaY * 0.002)));
+      sendPinch('move');
+    }
+    clearTimeout(pinch.timer);
+    pinch.timer = setTimeout(() => { sendPinch('up'); pinch.active = false; }, 250);
+  }, { passive: false });
+
   // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
   // as keys instead, and the other keys the app knows go as keys besides their text.
   const EDIT_KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };

@@ -240,6 +240,21 @@ public sealed class CloudUser
 
     /// <summary>The user's notices, newest first.</summary>
     [JsonIgnore] public List<CloudNotice> Notices = new();
+
+    /// <summary>The stars the service keeps for the user beyond the levels' best stars.</summary>
+    [JsonIgnore] public int GameStarSum;
+
+    /// <summary>The built-in block actions the user bought with stars, oldest first.</summary>
+    [JsonIgnore] public List<CloudStarCost> StarCosts = new();
+}
+
+/// <summary>One purchase of a built-in block action with stars.</summary>
+public sealed class CloudStarCost
+{
+    public string star_cost_id = "";
+    public string action_name = "";
+    public int cost_number;
+    public string create_time = "";
 }
 
 /// <summary>One notice of a user.</summary>

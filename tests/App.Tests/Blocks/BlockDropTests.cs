@@ -152,7 +152,7 @@ public class BlockDropTests
 
     /// <summary>Drags a block by its grab point until the finger is on a workspace point.</summary>
     private static void Grab(BlockFixture f, BlockUIBase view, Vector2 to) =>
-        f.Drag(f.Screen(view.Position + GrabOffset(view)), f.Screen(to), steps: 2);
+        f.H.Drag(f.Screen(view.Position + GrabOffset(view)), f.Screen(to), steps: 2);
 
     private static BlockUIBase Find(BlockFixture f, string name) =>
         f.M.AllBlockUI.Last(v => BlockTree.Of(v).StartsWith(name, StringComparison.Ordinal) && (BlockTree.Of(v).Length == name.Length || BlockTree.Of(v)[name.Length] == '['));

@@ -7,9 +7,8 @@ using Companion.Platform.Ui;
 namespace Companion.App.Tests.Blocks;
 
 /// <summary>
-/// The block workspace of a booted main scene, with a finger to drag blocks and a way to lay out
-/// programs. <see cref="Drag"/> stands in for the harness's drag step until that lands, with the same
-/// arguments (from, to, steps, pointer), so swapping it is a rename.
+/// The block workspace of a booted main scene, with a finger to drag blocks (the harness's
+/// <see cref="AppHarness.Drag"/>) and a way to lay out programs.
 /// </summary>
 public sealed class BlockFixture : IDisposable
 {
@@ -30,22 +29,8 @@ public sealed class BlockFixture : IDisposable
 
     public Vector2 Screen(BlockUIBase view) => Screen(view.Position);
 
-    /// <summary>Presses at a screen point, moves in equal steps (the first at least the drag threshold) and lifts, a frame per event.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 8, int pointer = 0)
-    {
-        Input.PostPointer(pointer, PointerPhase.Down, from);
-        H.Frame();
-        for (int i = 1; i <= steps; i++)
-        {
-            Input.PostPointer(pointer, PointerPhase.Move, Vector2.Lerp(from, to, i / (float)steps));
-            H.Frame();
-        }
-        Input.PostPointer(pointer, PointerPhase.Up, to);
-        H.Frame();
-    }
-
     /// <summary>Drags a view by its centre so that its centre ends on a workspace point.</summary>
-    public void DragTo(BlockUIBase view, Vector2 workspacePoint, int steps = 8) => Drag(Screen(view), Screen(workspacePoint), steps);
+    public void DragTo(BlockUIBase view, Vector2 workspacePoint, int steps = 8) => H.Drag(Screen(view), Screen(workspacePoint), steps);
 
     public void Press(Vector2 screenPoint, int pointer = 0)
     {

@@ -72,7 +72,7 @@ public class BlockWorkspaceTests
         using var f = new BlockFixture();
         f.Show(Program);
         f.Workspace.AnchoredPosition = new Vector2(40, -30);
-        f.Drag(f.Screen(f.Start.Position + new Vector2(-200, 0)), Trash(f), steps: 3);
+        f.H.Drag(f.Screen(f.Start.Position + new Vector2(-200, 0)), Trash(f), steps: 3);
         f.H.Frame();
         Assert.Equal("S[] | L3[L4[C2]]", BlockTree.Of(f.M));
         Assert.Equal((new Vector2(0, 160), Vector2.Zero), (f.Start.Position, f.Workspace.AnchoredPosition));
@@ -109,7 +109,7 @@ public class BlockWorkspaceTests
         var from = f.Screen(new Vector2(300, 200));
         var under = Local(f, from);
         var to = from + new Vector2(-180, -140);
-        f.Drag(from, to, steps: 4);
+        f.H.Drag(from, to, steps: 4);
         Assert.True(Vector2.Distance(under, Local(f, to)) < 0.01f, $"{under} moved to {Local(f, to)}");
     }
 
@@ -119,7 +119,7 @@ public class BlockWorkspaceTests
         using var f = new BlockFixture();
         Input.PostPointer(1, PointerPhase.Down, f.Screen(new Vector2(-800, 450)));
         f.H.Frame();
-        f.Drag(f.Screen(new Vector2(700, 450)), f.Screen(new Vector2(500, 300)), steps: 4);
+        f.H.Drag(f.Screen(new Vector2(700, 450)), f.Screen(new Vector2(500, 300)), steps: 4);
         Assert.Equal(Vector2.Zero, f.Workspace.AnchoredPosition);
     }
 
@@ -162,7 +162,7 @@ public class BlockWorkspaceTests
         f.Show("{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0}],\"LoopBmSaveData\":[{\"Id\":1,\"LoopTimes\":\"3\",\"LocalPosX\":-400,\"LocalPosY\":-200},{\"Id\":2,\"LoopTimes\":\"4\",\"LocalPosX\":-300,\"LocalPosY\":-250}]," +
                "\"CommandBmSaveData\":[{\"Id\":3,\"LocalPosX\":500,\"LocalPosY\":-300}]}");
         var command = f.M.AllBlockUI.OfType<SingleCommandBlockUI>().Single();
-        f.Drag(f.Screen(command.Position + new Vector2(-150, 0)), f.Screen(new Vector2(-350, -220)), steps: 2);
+        f.H.Drag(f.Screen(command.Position + new Vector2(-150, 0)), f.Screen(new Vector2(-350, -220)), steps: 2);
         Assert.Equal("S[] | L3[] | L4[C0]", BlockTree.Of(f.M));
     }
 

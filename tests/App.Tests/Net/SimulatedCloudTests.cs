@@ -77,6 +77,26 @@ public sealed class SimulatedCloudTests : IDisposable
     }
 
     [Fact]
+    public void A_star_purchase_needs_the_token_and_comes_back_with_the_star_records()
+    {
+        var user = _s.Cloud.Store.AddUser("13900001111", "password123");
+        user.GameStarSum = 4;
+
+        var forged = Call(NetUrls.StarCostURL, TransmissionInfo.StarCostTransmissionInfo(user.user_id, "guess", "Squat", 1))!;
+        var bought = Call(NetUrls.StarCostURL, TransmissionInfo.StarCostTransmissionInfo(user.user_id, user.app_token, "Squat", 1))!;
+        var records = Call(NetUrls.GameStarRecordURL, TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token))!;
+
+        Assert.Equal(908, forged.code);
+        Assert.Equal(1000, bought.code);
+        Assert.Equal(1000, records.code);
+        Assert.Equal(4, records.game_str_sum);
+        var cost = Assert.Single(records.CostList);
+        Assert.Equal("Squat", cost.action_name);
+        Assert.Equal(1, cost.cost_number);
+        Assert.False(string.IsNullOrEmpty(cost.create_time));
+    }
+
+    [Fact]
     public void Notices_come_newest_first_for_the_signed_in_user_only()
     {
         var user = _s.Cloud.Store.AddUser("13900001111", "password123");

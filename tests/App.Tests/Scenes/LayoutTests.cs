@@ -34,6 +34,10 @@ public class LayoutTests
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
+        ["Block editor"] = h => h.OpenBlockEditor().Node,
+        ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
+        ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
+        ["Block editor's command palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("CommandButton"); h.Advance(0.5); return e.Node; },
     };
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];

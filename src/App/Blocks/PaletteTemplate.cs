@@ -1,0 +1,174 @@
+using System.Numerics;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Blocks;
+
+/// <summary>What every palette template has: its view, its home, how it looks at home and what it makes.</summary>
+public interface IPaletteTemplate
+{
+    BlockUIBase View { get; }
+    Vector3 NormalLocalPos { get; set; }
+    Node? NormalParent { get; set; }
+    bool inNormalPos { get; set; }
+
+    /// <summary>Where it is drawn while pressed, above the palette; none stays in the palette.</summary>
+    Node? PressParent { get; }
+
+    float HomeScale { get; }
+    Vector2? HomeSize { get; }
+    Vector2? WorkspaceSize { get; }
+    BlockType Makes { get; }
+
+    /// <summary>Gives a new block the template's values.</summary>
+    void Configure(BlockUIBase made);
+
+    /// <summary>Whether a release at home resets the template's tint and panel.</summary>
+    bool ResetAtHome { get; }
+
+    PaletteHome Anchors { get; }
+}
+
+/// <summary>The template's rectangle anchoring at home, restored when it goes back.</summary>
+public sealed class PaletteHome
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+}
+
+/// <summary>
+/// The life of a palette template: at home in the palette, pressed (drawn above it), dragged out of
+/// the side bar onto the workspace, released (a real block made in its place), and home again.
+/// </summary>
+public static class PaletteTemplate
+{
+    public static void RecordHome(IPaletteTemplate t)
+    {
+        var node = t.View.Node;
+        if (!t.inNormalPos || node.Parent is null) return;
+        var workspace = BlockManager.Instance?.WorkSpaceRect?.Node;
+        if (node.Parent == t.PressParent || node.Parent == workspace) return;
+        t.NormalLocalPos = new Vector3(node.Rect.AnchoredPosition, 0);
+        t.NormalParent = node.Parent;
+        t.Anchors.AnchorMin = node.Rect.AnchorMin;
+        t.Anchors.AnchorMax = node.Rect.AnchorMax;
+        t.Anchors.Pivot = node.Rect.Pivot;
+    }
+
+    public static void Press(IPaletteTemplate t)
+    {
+        var node = t.View.Node;
+        var workspace = BlockManager.Instance?.WorkSpaceRect?.Node;
+        if (t.PressParent is { } above && node.Parent != above && node.Parent != workspace)
+        {
+            var at = node.Rect.Position;
+            node.SetParent(above);
+            node.SetAsLastSibling();
+            node.Rect.Position = at;
+        }
+        node.LocalScale *= 1.05f;
+    }
+
+    /// <summary>The template's part of a drag step, after the view's own: leave the palette once the finger is off the side bar.</summary>
+    public static void AfterDrag(IPaletteTemplate t, PointerEventData eventData)
+    {
+        if (!t.inNormalPos) return;
+        var sideBar = VisualEditorCanvasControl.Instance?.CeBianLanBoxCollider2D;
+        if (sideBar is not null && sideBar.ContainsScreenPoint(eventData.Position)) return;
+        if (BlockManager.Instance?.WorkSpaceRect is not { } workspace) return;
+        var node = t.View.Node;
+        node.SetParent(workspace.Node);
+        node.SetAsLastSibling();
+        node.Rect.AnchorMin = node.Rect.AnchorMax = node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        node.LocalScale = Vector3.One;
+        if (t.WorkspaceSize is { } size) node.Rect.SizeDelta = size;
+        if (workspace.ScreenPointToLocalPoint(eventData.Position, out var local)) t.View.Position = local;
+        t.inNormalPos = false;
+    }
+
+    /// <summary>A move of the view's drag: in workspace units on the workspace, the finger's own move elsewhere.</summary>
+    public static void Move(IPaletteTemplate t, Vector2 offset)
+    {
+        var node = t.View.Node;
+        var workspace = BlockManager.Instance?.WorkSpaceRect;
+        if (workspace is null || node.Parent == workspace.Node || node.Parent is null)
+        {
+            t.View.Position += offset;
+            return;
+        }
+        var local = node.Parent.Rect.InverseTransformVector(workspace.TransformVector(offset));
+        if (!float.IsNaN(local.X)) node.Rect.AnchoredPosition += local;
+    }
+
+    /// <summary>A real release: off the palette a block is made in the template's place; in every case the template goes home.</summary>
+    public static void Release(IPaletteTemplate t)
+    {
+        var view = t.View;
+        view.isDraging = false;
+        if (!t.inNormalPos)
+        {
+            if (BlockManager.Instance is not { } manager) return;
+            var made = manager.CreatBlockUI(t.Makes, new Vector3(view.Node.Rect.Position, 0));
+            if (made is null) return;
+            made.CreatMSaveDataModel();
+            t.Configure(made);
+            Log.Info("创建新块");
+            var parent = view.ParentBlock;
+            view.ParentBlock = null;
+            if (parent is not null && Replace(parent, view, made)) made.ParentBlock = parent;
+            else parent?.RemoveChild(view);
+            SetNormalState(t);
+            made.HandleDown();
+            (made.ParentBlock?.Root ?? made).UpDateUI();
+            return;
+        }
+        // Released over the side bar: a parent it touched on the way must not keep naming it.
+        if (view.ParentBlock is { } held)
+        {
+            view.ParentBlock = null;
+            held.RemoveChild(view);
+        }
+        if (t.ResetAtHome) view.SetNormalImg();
+        SetNormalState(t);
+    }
+
+    /// <summary>Puts the made block where the template stands in whichever list of the parent holds it.</summary>
+    private static bool Replace(BlockUIBase parent, BlockUIBase template, BlockUIBase made)
+    {
+        foreach (var list in ListsOf(parent))
+        {
+            int i = list.IndexOf(template);
+            if (i < 0) continue;
+            list[i] = made;
+            return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<List<BlockUIBase>> ListsOf(BlockUIBase parent)
+    {
+        yield return parent.childBlocks;
+        if (parent is IfBlockUI ifView)
+        {
+            yield return ifView.IFChilds;
+            yield return ifView.ElseChilds;
+        }
+    }
+
+    public static void SetNormalState(IPaletteTemplate t)
+    {
+        var node = t.View.Node;
+        if (t.NormalParent is { } home && node.Parent != home) node.SetParent(home);
+        node.Rect.AnchorMin = t.Anchors.AnchorMin;
+        node.Rect.AnchorMax = t.Anchors.AnchorMax;
+        node.Rect.Pivot = t.Anchors.Pivot;
+        node.Rect.AnchoredPosition = new Vector2(t.NormalLocalPos.X, t.NormalLocalPos.Y);
+        node.LocalScale = new Vector3(t.HomeScale);
+        if (t.HomeSize is { } size) node.Rect.SizeDelta = size;
+        t.inNormalPos = true;
+        t.View.ParentBlock = null;
+        t.View.isDraging = false;
+    }
+}

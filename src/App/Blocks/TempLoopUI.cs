@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Blocks;
+
+/// <summary>The add palette's loop entry: dragged onto the workspace it makes a loop block.</summary>
+public class TempLoopUI : LoopBlockUI, IPaletteTemplate
+{
+    public Vector3 NormalLocalPos { get; set; }
+    public Node? NormalParent { get; set; }
+    public bool inNormalPos { get; set; } = true;
+
+    public BlockUIBase View => this;
+    public Node? PressParent => null;
+    public float HomeScale => 0.42f;
+    public Vector2? HomeSize => null;
+    public Vector2? WorkspaceSize => null;
+    public BlockType Makes => BlockType.LoopBlock;
+    public bool ResetAtHome => true;
+    public PaletteHome Anchors { get; } = new();
+
+    public void Configure(BlockUIBase made) { }
+
+    // A template's value controls are not wired: it only shows what it makes.
+    protected override void Awake() => ThresholdPlane?.SetActive(false);
+
+    protected override void Start() => StartRoutine(WaitAndSetNormal());
+
+    public IEnumerator WaitAndSetNormal()
+    {
+        yield return Wait.Seconds(0.1);
+        PaletteTemplate.RecordHome(this);
+        SetNormalText();
+    }
+
+    public void SetNormalText() => LocaliseTexts();
+
+    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
+
+    public override void OnDrag(PointerEventData eventData)
+    {
+        base.OnDrag(eventData);
+        PaletteTemplate.AfterDrag(this, eventData);
+    }
+
+    public override void MoveTranform(Vector2 offset, bool isMoveStart) => PaletteTemplate.Move(this, offset);
+
+    public override void HandleDown() => PaletteTemplate.Press(this);
+
+    public override void HandleUp() => PaletteTemplate.Release(this);
+}

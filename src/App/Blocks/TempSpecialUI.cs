@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Blocks;
+
+/// <summary>
+/// The built-in action palette's entry: dragged onto the workspace it makes a block playing its
+/// action. A locked entry shows its price and does not drag; a tap asks whether to spend the stars.
+/// </summary>
+public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHandler
+{
+    public static readonly Vector2 PaletteSize = new(230, 80);
+    public static readonly Vector2 BlockSize = new(480, 100);
+
+    public Text? UseUpStarText;
+    public Node? LockIcon;
+    public Node? UseUpStarIcon;
+    public Vector3 NormalLocalPos { get; set; }
+    public Node? TempParent;
+    public Node? NormalParent { get; set; }
+    public bool inNormalPos { get; set; } = true;
+
+    public BlockUIBase View => this;
+    public Node? PressParent => TempParent;
+    public float HomeScale => 1f;
+    public Vector2? HomeSize => PaletteSize;
+    public Vector2? WorkspaceSize => BlockSize;
+    public BlockType Makes => BlockType.SpecialBlock;
+    public bool ResetAtHome => true;
+    public PaletteHome Anchors { get; } = new();
+
+    public bool IsLocked => LockIcon is { ActiveSelf: true };
+
+    public void Configure(BlockUIBase made)
+    {
+        if (made is SpecialBlockUI special) special.SetValue(ActionKey);
+    }
+
+    public void SetValue(string actionKey, int starNum)
+    {
+        ActionKey = actionKey ?? "";
+        if (UseUpStarText is not null) UseUpStarText.Value = "X" + starNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetLock()
+    {
+        LockIcon?.SetActive(true);
+        UseUpStarIcon?.SetActive(true);
+    }
+
+    public void UnLock()
+    {
+        LockIcon?.SetActive(false);
+        UseUpStarIcon?.SetActive(false);
+    }
+
+    public void SetNormalText()
+    {
+        if (NamePlane is not null) NamePlane.Value = I18nTextDatas.GetTextStr(ActionKey);
+    }
+
+    public void RecordHome() => PaletteTemplate.RecordHome(this);
+
+    protected override void OnEnable() => RecordHome();
+
+    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
+
+    public override void OnDrag(PointerEventData eventData)
+    {
+        if (IsLocked) return;
+        base.OnDrag(eventData);
+        PaletteTemplate.AfterDrag(this, eventData);
+    }
+
+    public override void MoveTranform(Vector2 offset, bool isMoveStart) => PaletteTemplate.Move(this, offset);
+
+    public override void HandleDown() => PaletteTemplate.Press(this);
+
+    public override void HandleUp() => PaletteTemplate.Release(this);
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsLocked) VisualEditorCanvasControl.Instance?.UnLockAction(this);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Companion.Blocks;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The hub's way into the block editor and the star account it needs: the star records fetched once
+/// per scene, the stars to spend, and the built-in actions already bought handed to the editor.
+/// </summary>
+public partial class ProgrammingCanvasScript
+{
+    public const string VisualButtonName = "ToVisualProgrammingButton";
+
+    private bool isGetSaves;
+    private int game_str_sum;
+
+    /// <summary>Whether the star records were fetched with success in this scene.</summary>
+    public bool IsGetSaves => isGetSaves;
+
+    /// <summary>The service's extra star total.</summary>
+    public int Game_str_sum { get => game_str_sum; set => game_str_sum = value; }
+
+    /// <summary>The stars the user has: the levels' best stars (no levels in this version) plus the service's total.</summary>
+    public int StarNum => game_str_sum;
+
+    /// <summary>The mode chooser's block programming entry, left of its centre.</summary>
+    private void LayoutBlockEditorEntry(Node plane)
+    {
+        var entry = UiKit.Button(VisualButtonName, plane, "ToVisualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(-420, 0), new Vector2(360, 240));
+        Buttons.Add(entry);
+        Texts.Add(entry.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+    }
+
+    /// <summary>Signed in and the star records not fetched yet: fetch them only (the user presses again); else the editor.</summary>
+    public void ToVisualProgrammingBtnClick()
+    {
+        if (!isGetSaves && AppConfigInfo.OnLine)
+        {
+            GetUserStarSaves();
+            return;
+        }
+        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        else Log.Warning("Programming hub: no block editor in the scene.");
+    }
+
+    public void GetUserStarSaves()
+    {
+        if (!AppConfigInfo.OnLine) return;
+        isGetSaves = false;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        var user = AppConfigInfo.UserInfo;
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
+            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token), GameStarRecordResult));
+    }
+
+    public void GameStarRecordResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(-1);
+            return;
+        }
+        if (result.code == 1000)
+        {
+            isGetSaves = true;
+            game_str_sum = result.game_str_sum;
+            VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList);
+        }
+        else ShowMsgCanvasScript.OtherNetError(result.code);
+        Log.Info("Star records: " + result.msg);
+    }
+}

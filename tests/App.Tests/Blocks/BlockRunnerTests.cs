@@ -1,0 +1,241 @@
+using Companion.App.Tests.Harness;
+using Companion.Blocks;
+using Companion.Platform.Media;
+using Companion.Robot;
+
+namespace Companion.App.Tests.Blocks;
+
+/// <summary>Programs played on the simulated robot: what is sent, when, and what the screen shows.</summary>
+public class BlockRunnerTests
+{
+    private const byte MoveJoint = 232;
+
+    private static int[] Zero => Enumerable.Range(0, 24).Select(j => 100 + j).ToArray();
+    private static int[] Vehicle => Enumerable.Range(0, 24).Select(j => 50 + j).ToArray();
+
+    // type, first message type, its speed byte (poses), the pose, cap on its wait, second message type (0: none)
+    public static TheoryData<CommandType, byte, byte, string, double, byte> Commands => new()
+    {
+        { CommandType.人型前进, MoveJoint, 30, "zero", 1.2, 51 },
+        { CommandType.人型后退, MoveJoint, 30, "zero", 1.2, 52 },
+        { CommandType.车型前进, MoveJoint, 30, "vehicle", 1.2, 51 },
+        { CommandType.车型后退, MoveJoint, 30, "vehicle", 1.2, 52 },
+        { CommandType.人形左移, MoveJoint, 30, "zero", 1.2, 57 },
+        { CommandType.人形右移, MoveJoint, 30, "zero", 1.2, 58 },
+        { CommandType.左转, 55, 0, "", 0, 0 },
+        { CommandType.右转, 56, 0, "", 0, 0 },
+        { CommandType.人形初始位置, MoveJoint, 40, "zero", 2.4, 0 },
+        { CommandType.车型初始位置, MoveJoint, 40, "vehicle", 2.4, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void A_command_sends_its_pose_then_its_move_after_the_cap_when_the_robot_does_not_answer_the_pose(
+        CommandType type, byte first, byte speed, string pose, double cap, byte second)
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(MoveJoint);
+        var p = new Prog();
+        p.Command(type, "3");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.Advance(0.6);
+        var sent = f.H.Robot.Received.Where(r => r.Time >= start && r.Type is MoveJoint or >= 51 and <= 58).ToList();
+        var head = Assert.Single(sent);
+        Assert.Equal(first, head.Type);
+        if (first == MoveJoint)
+        {
+            Assert.Equal(25, head.Payload.Length);
+            Assert.Equal(speed, head.Payload[24]);
+            Assert.Equal(pose == "zero" ? Zero : Vehicle, head.Payload.Take(24).Select(b => (int)b));
+        }
+        else Assert.Equal([3], head.Payload);
+
+        f.H.RunUntil(() => !f.E.IsRunning || f.H.Robot.Received.Any(r => r.Time > head.Time && r.Type is >= 51 and <= 58), 5, "the move or the end");
+        if (second != 0)
+        {
+            var move = f.H.Robot.Received.Last();
+            Assert.Equal(second, move.Type);
+            Assert.Equal([3], move.Payload);
+            Assert.InRange(move.Time - head.Time, cap - 0.05, cap + 0.1);
+            Assert.Equal(pose == "zero" ? Zero : Vehicle, f.E.NowJointData);
+        }
+        else if (cap > 0)
+        {
+            Assert.InRange(f.H.Loop.Time - head.Time, cap - 0.05, cap + 0.1);
+            Assert.Equal(pose == "zero" ? Zero : Vehicle, f.E.NowJointData);
+        }
+        else Assert.Equal(Zero, f.E.NowJointData);
+    }
+
+    [Fact]
+    public void An_action_keeps_the_joints_it_does_not_set_and_builds_on_the_zero_pose_after_an_initial_position()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        var p = new Prog();
+        p.Action(speed: "20", joints: [(RobotJointName.LeftHip, 5), (RobotJointName.LeftArm, -3)]);
+        p.Action(speed: "x", joints: [(RobotJointName.LeftShoulder, 7), (RobotJointName.LeftArm, 1)]);
+        p.Command(CommandType.人形初始位置);
+        p.Action(joints: [(RobotJointName.RightHand, 2)]);
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.RunToEnd();
+        var poses = f.Sent(MoveJoint, start);
+        Assert.Equal(4, poses.Count);
+        int[] Expect(params (int Joint, int Offset)[] set)
+        {
+            var pose = Zero;
+            foreach (var (j, o) in set) pose[j] = (pose[j] + o) & 0xFF;
+            return pose;
+        }
+        Assert.Equal(Expect((0, 5), (11, -3)), poses[0].Payload.Take(24).Select(b => (int)b));
+        Assert.Equal(20, poses[0].Payload[24]);
+        Assert.Equal(Expect((0, 5), (10, 7), (11, 1)), poses[1].Payload.Take(24).Select(b => (int)b));
+        Assert.Equal(0, poses[1].Payload[24]);
+        Assert.Equal(Zero, poses[2].Payload.Take(24).Select(b => (int)b));
+        Assert.Equal(Expect((17, 2)), poses[3].Payload.Take(24).Select(b => (int)b));
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("x", 0)]
+    [InlineData("", 0)]
+    [InlineData("-2", 0)]
+    [InlineData("3", 3)]
+    public void A_loop_plays_its_children_its_count_of_times(string times, int turns)
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        var p = new Prog();
+        int loop = p.Loop(times);
+        p.Command(CommandType.左转, "1", parent: loop);
+        p.Loop("5");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.RunToEnd(limit: 5);
+        Assert.Equal(turns, f.Sent(55, start).Count);
+    }
+
+    [Fact]
+    public void An_if_block_is_selected_and_skipped_and_a_free_block_never_runs()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        var p = new Prog();
+        int ifBlock = p.If();
+        p.Command(CommandType.左转, "1", parent: ifBlock);
+        p.Command(CommandType.右转, "1");
+        p.Command(CommandType.左转, "1", parent: -1);
+        f.Show(p);
+        var view = f.M.startBlockUI!.childBlocks[0];
+        Assert.Equal(BlockType.IfBlock, view.selfType);
+        var selected = new HashSet<BlockUIBase>();
+        double start = f.H.Loop.Time;
+        f.Run();
+        while (f.E.IsRunning)
+        {
+            if (BlockUIBase.lastDownUI is { } v) selected.Add(v);
+            f.H.Frame();
+        }
+        Assert.Contains(view, selected);
+        Assert.Empty(f.Sent(55, start));
+        Assert.Single(f.Sent(56, start));
+    }
+
+    [Fact]
+    public void A_built_in_action_plays_its_rows_with_its_loop_expanded()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        string Row(int n, int marker) => " " + string.Join("  ", new[] { 0, 0, n, marker }.Concat(Enumerable.Repeat(0, 27)).Append(40).Append(0).Append(0).Append(0));
+        string text = string.Join("\n", Row(1, 0), Row(2, 131), Row(3, 0), Row(4, 3), Row(5, 0));
+        f.M.AllActionTextAsset["TestLoop"] = new NamedText("TestLoop", text);
+        var p = new Prog();
+        p.Special("TestLoop");
+        p.Special("NoSuchAction");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.RunToEnd();
+        Assert.Equal(1 + 9 + 1, f.Sent(MoveJoint, start).Count);
+        Assert.Equal(Zero, f.E.NowJointData);
+    }
+
+    [Fact]
+    public void A_stored_pose_goes_on_after_two_seconds_without_an_answer()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(MoveJoint);
+        var p = new Prog();
+        p.Special("Bow");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(MoveJoint, start).Count >= 2, 5, "the second pose");
+        var poses = f.Sent(MoveJoint, start);
+        Assert.InRange(poses[1].Time - poses[0].Time, 2.0, 2.0 + 1.5 + 0.1);
+    }
+
+    [Fact]
+    public void The_bar_shows_each_block_before_it_ends_and_the_indicator_hides_at_the_end()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        var p = new Prog();
+        for (int i = 0; i < 4; i++) p.Command(CommandType.左转, "1");
+        f.Show(p);
+        var seen = new List<float>();
+        f.Run();
+        Assert.True(f.H.IsShown("PlayingTipObj"));
+        do
+        {
+            float v = f.E.ProgressSlider!.Value;
+            if (seen.Count == 0 || seen[^1] != v) seen.Add(v);
+            f.H.Frame();
+        } while (f.E.IsRunning);
+        if (seen[^1] != f.E.ProgressSlider!.Value) seen.Add(f.E.ProgressSlider.Value);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f], seen);
+        Assert.False(f.H.IsShown("PlayingTipObj"));
+    }
+
+    [Fact]
+    public void A_stop_in_the_first_half_second_sends_stop_and_plays_no_music()
+    {
+        using var f = new EditorFixture();
+        f.E.BGMResult(AudioClip.Tone("tune", 1, 440), "", "tune");
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.Advance(0.2);
+        f.H.Tap("ExeVisualEditorBtn");
+        f.H.Advance(1);
+        Assert.False(f.E.IsRunning);
+        Assert.Single(f.Sent(12, start));
+        Assert.Empty(f.Sent(55, start));
+        Assert.Equal(0, f.E.mAudioSource!.PlayCount);
+        Assert.True(f.E.mCanvas!.Enabled);
+    }
+
+    [Fact]
+    public void A_late_signal_ends_the_next_wait()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(MoveJoint);
+        f.H.Robot.SilentTo.Add(55);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.左转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the first turn");
+        f.H.Advance(0.5);
+        Assert.Single(f.Sent(55, start));
+        // Whatever the robot reports done ends the wait in front, whichever command it answers.
+        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        f.H.RunUntil(() => f.Sent(55, start).Count == 2, 1, "the second turn");
+    }
+}

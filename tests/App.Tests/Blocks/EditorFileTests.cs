@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Text;
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Blocks;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Media;
+
+namespace Companion.App.Tests.Blocks;
+
+/// <summary>Saving, opening and the auto-save on leaving; the music a program carries; zoom; the video's upload.</summary>
+public class EditorFileTests
+{
+    private static string Vad(string name) => Path.Combine(ActionCanvasScript.visualPath, name + ActionCanvasScript.visualExtension);
+
+    private static Prog OnePose()
+    {
+        var p = new Prog();
+        p.Action(joints: [(Companion.Robot.RobotJointName.LeftHip, 4)]);
+        return p;
+    }
+
+    private static void Write(string path, string text) => File.WriteAllText(path, text, new UTF8Encoding(true));
+
+    private static void SaveAs(EditorFixture f, string name)
+    {
+        f.H.Tap("SaveDataBtn");
+        f.H.Type("StringInputField", name);
+        f.H.Tap(GetInputStringPlane.ConfirmButton);
+    }
+
+    [Fact]
+    public void A_save_writes_the_program_under_its_name_and_leaving_then_saves_nothing_more()
+    {
+        using var f = new EditorFixture();
+        f.Show(OnePose());
+        SaveAs(f, "  Dance ");
+        Assert.Equal(Vad("Dance"), f.E.currentSaveFilePath);
+        var saved = JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad("Dance")))!;
+        Assert.Single(saved.ActionBmSaveData);
+        f.H.Tap("VisualEditorCanvasButton");
+        Assert.False(File.Exists(Vad("AutoSave")));
+    }
+
+    public static TheoryData<string, bool> Leavings => new()
+    {
+        { "a program", true },
+        { "only the start block", false },
+        { "a cancelled save", false },
+        { "the load tip showing", false },
+        { "a save whose write failed", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void Leaving_auto_saves_only_an_unsaved_program_with_blocks_and_no_load_tip(string what, bool saves)
+    {
+        using var f = new EditorFixture();
+        if (what == "the load tip showing")
+        {
+            Write(Vad("Mine"), JsonRecords.ToText(OnePose().D));
+            f.E.OpenAndLoad(Vad("Mine"));
+            f.H.Advance(0.3);
+        }
+        else if (what != "only the start block") f.Show(OnePose());
+        if (what == "a save whose write failed")
+        {
+            // A name the store refuses writes nothing, so leaving must still keep the program.
+            SaveAs(f, "../Escape");
+            Assert.False(f.E.isSave);
+            Assert.False(File.Exists(Path.Combine(ActionCanvasScript.visualPath, "..", "Escape.vad")));
+        }
+        if (what == "a cancelled save")
+        {
+            f.H.Tap("SaveDataBtn");
+            f.H.Tap(GetInputStringPlane.CancelButton);
+        }
+        f.H.Tap("VisualEditorCanvasButton");
+        Assert.Equal(saves, File.Exists(Vad("AutoSave")));
+        Assert.Empty(f.M.startBlockUI!.childBlocks);
+    }
+
+    public static TheoryData<string, string, string?> Damaged => new()
+    {
+        { "truncated", "{\"BgAudioData\":[],\"BgAudioKey\":\"\",\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1", "VadReadFailed" },
+        { "cyclic", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"ParentBlockId\":0,\"childIds\":[2]},{\"Id\":2,\"ParentBlockId\":1,\"childIds\":[1]}]}", "VadReadPartly" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_opened_edited_and_left_is_reported_and_never_overwritten(string what, string text, string? toastKey)
+    {
+        using var f = new EditorFixture();
+        string path = Vad("AutoSave");
+        Write(path, text);
+        var before = File.ReadAllBytes(path);
+        f.E.OpenAndLoad(path);
+        f.H.Advance(0.3);
+        Assert.Equal(I18nTextDatas.GetTextStr(toastKey!), f.H.Text("ShortTipPlaneText"));
+        f.H.Tap("LoadTipPlaneCloseButton");
+        var added = f.M.CreatBlockUI(BlockType.SingleCommand, new Vector3(960, 540, 0))!;
+        added.CreatMSaveDataModel();
+        added.ParentBlock = f.M.startBlockUI;
+        f.M.startBlockUI!.childBlocks.Add(added);
+        f.H.Tap("VisualEditorCanvasButton");
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(File.Exists(Vad("AutoSave(1)")), what);
+    }
+
+    [Fact]
+    public void A_recorded_music_travels_with_the_program_through_the_temporary_file()
+    {
+        using var f = new EditorFixture();
+        var wav = WavCodec.Encode(AudioClip.Tone("voice", 0.2, 300));
+        var p = OnePose();
+        p.D.BgAudioData = wav;
+        p.D.BgAudioKey = "My voice";
+        Write(Vad("Sung"), JsonRecords.ToText(p.D));
+        f.E.OpenAndLoad(Vad("Sung"));
+        f.H.Advance(0.3);
+        string temp = Path.Combine(f.H.DataFolder, "VisualTempAudioPath", VisualEditorCanvasControl.TempAudioName);
+        Assert.Equal(wav, File.ReadAllBytes(temp));
+        Assert.Equal("My voice", f.H.Text("BgmNameText"));
+        Assert.NotNull(f.E.EditorRunningBG);
+        f.H.Tap("LoadTipPlaneCloseButton");
+        SaveAs(f, "Again");
+        var again = JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad("Again")))!;
+        Assert.Equal(wav, again.BgAudioData);
+        Assert.Equal("My voice", again.BgAudioKey);
+    }
+
+    public static TheoryData<string, bool, string> Music => new()
+    {
+        { "a WAV recording", true, "Rec" },
+        { "bytes that are no WAV", false, "Rec" },
+        { "a built-in key", true, "HappyBeeps" },
+        { "an unknown key", false, "" },
+        { "no music", false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void A_program_s_music_shows_only_when_it_can_be_played(string what, bool shows, string key)
+    {
+        using var f = new EditorFixture();
+        byte[]? bytes = what switch
+        {
+            "a WAV recording" => WavCodec.Encode(AudioClip.Tone("r", 0.1, 300)),
+            "bytes that are no WAV" => [1, 2, 3, 4],
+            _ => null,
+        };
+        string storedKey = what switch { "an unknown key" => "NoSuchTune", "no music" => "", "a built-in key" => "HappyBeeps", _ => "Rec" };
+        f.E.SetLoadAudio("x.vad", bytes, storedKey);
+        Assert.Equal(shows, f.E.ShowBgmPlane!.ActiveSelf);
+        Assert.Equal(shows, f.E.EditorRunningBG is not null);
+        Assert.Equal(key, f.E.CurrentAudioFileKey);
+        Assert.Equal(bytes is not null, f.E.CurrentAudioFilePath.Length > 0);
+    }
+
+    [Fact]
+    public void A_pinch_zooms_the_workspace_between_a_fifth_and_one_and_a_half()
+    {
+        using var f = new EditorFixture();
+        var workspace = f.M.WorkSpaceRect!.Node;
+        var center = new Vector2(1200, 500);
+        f.H.Pinch(center, 200, 400);
+        Assert.Equal(1.5f, workspace.LocalScale.X, 3);
+        f.H.Pinch(center, 400, 40);
+        Assert.Equal(0.2f, workspace.LocalScale.X, 3);
+        f.H.Pinch(center, 300, 330);
+        Assert.InRange(workspace.LocalScale.X, 0.25f, 0.35f);
+    }
+
+    [Fact]
+    public void A_video_of_an_unsaved_program_goes_to_the_upload_form_without_an_action_file()
+    {
+        using var f = new EditorFixture();
+        f.Show(OnePose());
+        f.E.RecordVideoResult(Path.Combine(f.H.DataFolder, "clip.mp4"));
+        Assert.Equal("", f.H.Screen<UpLoadVideoCanvasScript>().ActionPath);
+        f.H.Screen<UpLoadVideoCanvasScript>().Close();
+        f.H.Frame();
+        SaveAs(f, "Filmed");
+        f.E.RecordVideoResult(Path.Combine(f.H.DataFolder, "clip.mp4"));
+        Assert.Equal(Vad("Filmed"), f.H.Screen<UpLoadVideoCanvasScript>().ActionPath);
+    }
+}

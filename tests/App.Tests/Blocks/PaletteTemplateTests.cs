@@ -1,0 +1,102 @@
+using System.Numerics;
+using Companion.Blocks;
+using Companion.Foundation;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.App.Tests.Blocks;
+
+/// <summary>Dragging palette entries out of the side bar makes blocks; the entries go home.</summary>
+public class PaletteTemplateTests
+{
+    private static Vector2 Screen(EditorFixture f, BlockUIBase view, Vector2 offset = default) =>
+        f.M.WorkSpaceRect!.TransformPoint(view.Position + offset);
+
+    private static Vector2 OnStart(EditorFixture f) => Screen(f, f.M.startBlockUI!, new Vector2(0, -40));
+
+    [Fact]
+    public void An_action_entry_dropped_on_the_start_block_becomes_its_child_and_one_dropped_in_the_side_bar_makes_nothing()
+    {
+        using var f = new EditorFixture();
+        var entry = f.H.Screen<TempActionUI>();
+        var home = entry.Node.Rect.AnchoredPosition;
+        int blocks = f.M.AllBlockUI.Count;
+
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), UiQuery.ScreenCenter(entry.Node) + new Vector2(60, -200));
+        Assert.Equal(blocks, f.M.AllBlockUI.Count);
+        Assert.Equal(home, entry.Node.Rect.AnchoredPosition);
+        Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
+
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), OnStart(f));
+        var made = Assert.IsType<ActionBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
+        Assert.IsNotType<TempActionUI>(made);
+        Assert.Contains(made, f.M.AllBlockUI);
+        Assert.Equal(f.M.startBlockUI, made.ParentBlock);
+        Assert.True(entry.inNormalPos);
+        Assert.Null(entry.ParentBlock);
+        Assert.Equal(entry.NormalParent, entry.Node.Parent);
+        Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void An_entry_dropped_on_empty_workspace_makes_a_free_block_that_does_not_run()
+    {
+        using var f = new EditorFixture();
+        var entry = f.H.Screen<TempLoopUI>();
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), new Vector2(1400, 300));
+        var made = Assert.IsType<LoopBlockUI>(f.M.AllBlockUI.Last());
+        Assert.Null(made.ParentBlock);
+        Assert.Empty(f.M.startBlockUI!.childBlocks);
+    }
+
+    [Theory]
+    [InlineData(CommandType.人型前进, true)]
+    [InlineData(CommandType.右转, true)]
+    [InlineData(CommandType.车型初始位置, false)]
+    public void A_command_entry_makes_its_command_showing_a_time_for_the_moves_only(CommandType type, bool timed)
+    {
+        using var f = new EditorFixture();
+        f.H.Tap("CommandButton");
+        f.H.Advance(0.2);
+        var entry = f.E.TempCommandList.Single(t => t.MCommandType == type);
+        Assert.Equal(I18nTextDatas.GetTextStr(type.ToString()), entry.CommandViewNameText!.Value);
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), OnStart(f));
+        var made = Assert.IsType<SingleCommandBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
+        Assert.Equal(type, made.MCommandType);
+        Assert.Equal(timed, made.TimeBtnObj!.ActiveSelf);
+        Assert.True(entry.inNormalPos);
+    }
+
+    [Fact]
+    public void A_joint_entry_dropped_on_an_action_block_becomes_that_joint_s_block()
+    {
+        using var f = new EditorFixture();
+        var p = new Prog();
+        p.Action();
+        f.Show(p);
+        var action = (ActionBlockUI)f.M.startBlockUI!.childBlocks[0];
+        f.H.Tap("MotionButton");
+        f.H.Advance(2);
+        var entry = f.H.Screen<TempActionChildUI>();
+        Assert.Equal(RobotJointName.LeftHip, entry.CurrentJoint);
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), Screen(f, action, new Vector2(0, -20)));
+        var joint = Assert.IsType<ActionBlockChildUI>(Assert.Single(action.childBlocks));
+        Assert.Equal(RobotJointName.LeftHip, joint.CurrentJoint);
+        Assert.Equal(I18nTextDatas.GetTextStr("LeftHip"), joint.JointNameText!.Value);
+        Assert.Equal(TempActionChildUI.PaletteSize, entry.Node.Rect.SizeDelta);
+    }
+
+    [Fact]
+    public void A_built_in_action_entry_makes_a_block_playing_its_action()
+    {
+        using var f = new EditorFixture();
+        f.H.Tap("ActionButton");
+        f.H.Advance(1);
+        var bow = f.E.AllCreatActionsBtnList[0].GetComponent<TempSpecialUI>()!;
+        f.H.Drag(UiQuery.ScreenCenter(bow.Node), OnStart(f));
+        var made = Assert.IsType<SpecialBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
+        Assert.Equal("Bow", made.ActionKey);
+        Assert.Equal(bow.NormalParent, bow.Node.Parent);
+        Assert.Equal(-80f, bow.Node.Rect.AnchoredPosition.Y);
+    }
+}
