@@ -59,12 +59,15 @@ public static class HostProgram
         }
 
         SimulatedCloud? cloud = null;
+        string? cloudFiles = null;
         try
         {
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
-                DemoAccounts.AddTo(cloud.Store);
+                var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
+                cloudFiles = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{Environment.ProcessId}");
+                CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
@@ -76,6 +79,7 @@ public static class HostProgram
             UseRobot(options);
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
             Companion.Platform.Media.AudioOutput.StartThread();
+            DeviceServices.ShareSheet = text => Console.WriteLine($"The app shares: {text}");
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
@@ -122,6 +126,12 @@ public static class HostProgram
         finally
         {
             cloud?.Dispose();
+            if (cloudFiles is not null)
+            {
+                try { Directory.Delete(cloudFiles, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 

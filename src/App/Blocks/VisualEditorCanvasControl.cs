@@ -1,3 +1,4 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -30,4 +31,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void App2BTCommandControl_InEditorStart(BLECommand command) { }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+
+    /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
+    public void MoveStageNext() => Log.Info("VisualEditorCanvasControl.MoveStageNext: the lesson's stages are not built in this version.");
 }

@@ -2,45 +2,63 @@ using System.Numerics;
 using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
-/// <summary>The single-video plane: plays one address on its video view; its close button clears the view and destroys the plane.</summary>
+/// <summary>The one-shot video plane: plays one address on its view; its close button clears the view and destroys the plane.</summary>
 public class OneVideoPlayPlaneScript : Behaviour
 {
     public const string CloseButtonName = "OneVideoPlayPlaneCloseBtn";
+    public const string ReplayButtonName = "OneVideoPlayPlaneReplayBtn";
 
-    public ShowVideoScript? VideoView;
-    public Button? CloseBtn;
+    public ShowVideoScript? mShowVideoScript;
+
+    private Button? _closeBtn;
+    private Button? _replayBtn;
 
     protected override void Awake()
     {
-        if (VideoView is null) Layout();
+        if (mShowVideoScript is null) Layout();
     }
 
-    protected override void Start() => CloseBtn?.OnClick.AddListener(CloseBtnClick);
+    protected override void Start()
+    {
+        _closeBtn?.OnClick.AddListener(Close);
+        _replayBtn?.OnClick.AddListener(ReplayBtnClick);
+    }
 
     /// <summary>Starts playing the address at once.</summary>
-    public void Open(string url) => VideoView?.SetPlayVideoUrl(url, true);
+    public void Open(string url) => mShowVideoScript?.SetPlayVideoUrl(url, true);
 
-    public void CloseBtnClick()
+    public void ReplayBtnClick() => mShowVideoScript?.RePlayVideo();
+
+    public void Close()
     {
-        VideoView?.ClearView();
-        MainScript.RestartClickSound();
+        mShowVideoScript?.ClearView();
         Node.Destroy(Node);
     }
 
-    /// <summary>A dimmed layer with a centred panel holding the video and the close button.</summary>
+    /// <summary>A dimmed layer with a centred panel holding the video, the replay and the close button.</summary>
     public void Layout()
     {
         UiKit.Stretch(Node);
         var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800), out _);
         var holder = new Node("OneVideoView", panel);
         UiKit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
-        VideoView = holder.AddComponent<ShowVideoScript>();
-        CloseBtn = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
-            new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(320, 88));
-        CloseBtn.Node.Find("OneVideoPlayPlaneCloseBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("OneVideoPlayPlaneCloseBtnText");
+        mShowVideoScript = holder.AddComponent<ShowVideoScript>();
+        _replayBtn = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
+            new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
+        _replayBtn.Node.Find("OneVideoPlayPlaneReplayBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("OneVideoPlayPlaneReplayBtnText");
+        _closeBtn = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
+            new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, 88));
+        _closeBtn.Node.Find("OneVideoPlayPlaneCloseBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("OneVideoPlayPlaneCloseBtnText");
+    }
+
+    /// <summary>The plane's template, kept inactive under the tools canvas.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var node = new Node("OneVideoPlayPlaneRoot", parent);
+        node.AddComponent<OneVideoPlayPlaneScript>().Layout();
+        return node;
     }
 }

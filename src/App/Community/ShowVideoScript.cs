@@ -1,109 +1,349 @@
 using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Platform.Web;
 
 namespace Companion.Community;
 
 /// <summary>
-/// The video view: a picture surface with the platform's video player, a seek slider and the two
-/// time texts. Here: opening a file or a web address (played at once when asked) and clearing the view.
+/// The app's video player view: the platform player with play icons, a play-or-pause button, a
+/// control plane that hides itself five seconds after the last touch, a seek bar, a buffering bar,
+/// the position and length, a full-screen toggle, and the record of the video shown and its uploader.
+/// It opens an address directly, or a video record, whose details it fetches first and then opens paused.
 /// </summary>
 public class ShowVideoScript : Behaviour
 {
     public const string ZeroTime = "00:00";
+    public const float ControlPlaneSeconds = 5;
 
-    public VideoPlayer? Player;
-    public RawImage? VideoImage;
+    public List<Image> playBtnImgs = new();
+    public VideoPlayer? mMediaPlayer;
+    public Button? playBtn;
+    public Slider? BuffSlider;
     public Slider? SeekSlider;
-    public Text? CurrentTimeText;
-    public Text? LengthText;
+    public Text? ProgressTimeText;
+    public Text? DurationTimeText;
+    public Node? ControlAndMsgPlane;
+    public Image? playBtn2Img;
+    public Texture2D? playBtn2ImgNormal;
+    public Texture2D? playBtn2ImgStop;
+    public Image? ToggleFullScenesBtnImg;
+    public Texture2D? ToggleFullScenesNormal;
+    public Texture2D? ToggleFullScenesMax;
+    public RectTransform? mRectTransform;
+    public float CurrentProgress;
+    public bool _wasPlayingOnScrub;
+    public VideoInfo? mVideoInfo;
+    public OtherUserInfo? UperInfo;
+    public Routine? waitClosePlaneCoroutine;
+    public float waitClosePlaneTime = ControlPlaneSeconds;
+    public float[] mRectNormalAnchor = new float[4];
+    public float[] mRectNormalSize = new float[2];
+    public bool isReadey = true;
+    public Routine? mCoroutine;
 
-    private Routine? _download;
+    /// <summary>The area whose tap shows the control plane (a tap never pauses).</summary>
+    public Button? VideoAreaBtn;
+
+    private static readonly Color Shown = new(1, 1, 1, 1);
+    private static readonly Color Hidden = new(1, 1, 1, 0);
 
     protected override void Awake()
     {
-        if (Player is null) Layout();
+        if (mMediaPlayer is null) Layout();
     }
 
-    /// <summary>Closes the current media and opens a file path or an http/https address; the seek slider goes to 0.</summary>
+    protected override void Start()
+    {
+        playBtn?.OnClick.AddListener(PlayOrPauseBtnClick);
+        playBtn2Img?.Node.GetComponent<Button>()?.OnClick.AddListener(PlayOrPauseBtnClick);
+        ControlAndMsgPlane?.SetActive(false);
+        mRectTransform ??= Node.Rect;
+        mRectNormalAnchor = [mRectTransform.AnchorMin.X, mRectTransform.AnchorMin.Y, mRectTransform.AnchorMax.X, mRectTransform.AnchorMax.Y];
+        mRectNormalSize = [mRectTransform.SizeDelta.X, mRectTransform.SizeDelta.Y];
+        if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
+    }
+
+    /// <summary>Opens a local file by its absolute path, or an http or https address; played at once with <paramref name="autoPlay"/>.</summary>
     public void SetPlayVideoUrl(string absolutePathOrURL, bool autoPlay)
     {
-        StopDownload();
-        Player?.Close();
-        SeekSlider?.SetValueWithoutNotify(0);
-        if (string.IsNullOrEmpty(absolutePathOrURL))
+        if (mMediaPlayer is not null)
         {
-            Log.Warning("Video view: no video to open.");
+            mMediaPlayer.Close();
+            if (string.IsNullOrEmpty(absolutePathOrURL)) Log.Warning("ShowVideoScript: no video to open.");
+            else mMediaPlayer.Open(absolutePathOrURL, autoPlay);
+        }
+        CurrentProgress = 0;
+        SeekSlider?.SetValueWithoutNotify(0);
+        SetIcons(autoPlay ? Hidden : Shown);
+        isReadey = true;
+    }
+
+    /// <summary>Shows a video by its record: its details are fetched, then it opens paused.</summary>
+    public void SetValue(VideoInfo _videoInfo)
+    {
+        mVideoInfo = _videoInfo;
+        if (mCoroutine is not null) StopRoutine(mCoroutine);
+        var user = AppConfigInfo.UserInfo;
+        mCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetOneVideoInfoUrl,
+            TransmissionInfo.GetOneVideoInfoOrOtherTransmissionInfo(user.user_id ?? "", user.app_token ?? "", _videoInfo?.video_id ?? ""),
+            OnVideoInfoResult));
+        isReadey = false;
+    }
+
+    private void OnVideoInfoResult(ResultInfo? result)
+    {
+        mCoroutine = null;
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
             return;
         }
-        if (Uri.TryCreate(absolutePathOrURL, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            _download = StartRoutine(Download(absolutePathOrURL, autoPlay));
-        else if (absolutePathOrURL.Contains("://", StringComparison.Ordinal))
-            Log.Warning("Video view: only files and http or https addresses are opened.");
-        else Player?.Open(absolutePathOrURL, autoPlay);
+        if (result.code != HalvexClientNetBase.VideoInfoSUCCESS || result.vod_info is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        mVideoInfo = result.vod_info;
+        UperInfo = result.uperinfo;
+        SetPlayVideoUrl(result.vod_info.video_url ?? "", false);
     }
 
-    /// <summary>Closes the media; the seek slider to 0 and both times to "00:00".</summary>
+    public void PlayOrPauseBtnClick()
+    {
+        if (mMediaPlayer is { IsPlaying: true }) PausePlayVideo();
+        else PlayCurrentVideo();
+        ShowControlPlane();
+    }
+
+    /// <summary>A tap on the video: plays when paused (never pauses) and shows the control plane.</summary>
+    public void ShowColtrolAndMsgPlane()
+    {
+        if (mMediaPlayer is { IsPlaying: false }) PlayCurrentVideo();
+        ShowControlPlane();
+    }
+
+    public void PlayCurrentVideo()
+    {
+        mMediaPlayer?.Play();
+        SetIcons(Hidden);
+        if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgStop;
+    }
+
+    public void PausePlayVideo()
+    {
+        mMediaPlayer?.Pause();
+        SetIcons(Shown);
+        if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
+    }
+
+    public void StopPlayVideo()
+    {
+        mMediaPlayer?.Stop();
+        SetIcons(Shown);
+        if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
+    }
+
+    /// <summary>The player's play alone; the icons stay as they are.</summary>
+    public void RePlayVideo() => mMediaPlayer?.Play();
+
+    /// <summary>Closes the media; the seek bar to 0 and both times to "00:00".</summary>
     public void ClearView()
     {
-        StopDownload();
-        Player?.Close();
+        mMediaPlayer?.Close();
         SeekSlider?.SetValueWithoutNotify(0);
-        if (CurrentTimeText is not null) CurrentTimeText.Value = ZeroTime;
-        if (LengthText is not null) LengthText.Value = ZeroTime;
+        if (ProgressTimeText is not null && DurationTimeText is not null)
+            ProgressTimeText.Value = DurationTimeText.Value = ZeroTime;
     }
 
-    private IEnumerator Download(string url, bool autoPlay)
+    /// <summary>Hides the play button and both bars (while the feed is dragged).</summary>
+    public void SetViewHind() => SetControlsShown(false);
+
+    public void SetViewNormal() => SetControlsShown(true);
+
+    private void SetControlsShown(bool shown)
     {
-        using var request = WebRequest.Get(url);
-        request.Send();
-        yield return request;
-        _download = null;
-        if (request.IsError || request.Bytes is not { Length: > 0 } bytes)
+        playBtn?.Node.SetActive(shown);
+        BuffSlider?.Node.SetActive(shown);
+        SeekSlider?.Node.SetActive(shown);
+    }
+
+    private void SetIcons(Color color)
+    {
+        foreach (var image in playBtnImgs) image.Color = color;
+    }
+
+    private void ShowControlPlane()
+    {
+        if (ControlAndMsgPlane is null) return;
+        ControlAndMsgPlane.SetActive(true);
+        if (waitClosePlaneCoroutine is not null) StopRoutine(waitClosePlaneCoroutine);
+        waitClosePlaneTime = ControlPlaneSeconds;
+        waitClosePlaneCoroutine = StartRoutine(WaitClosePlane());
+    }
+
+    private IEnumerator WaitClosePlane()
+    {
+        while (waitClosePlaneTime > 0)
         {
-            Log.Warning("Video view: the video could not be fetched: " + (request.Error ?? "empty reply"));
-            yield break;
+            yield return Wait.Seconds(1);
+            waitClosePlaneTime -= 1;
         }
-        Player?.Open(url, bytes, autoPlay);
+        ControlAndMsgPlane?.SetActive(false);
+        waitClosePlaneCoroutine = null;
     }
 
-    private void StopDownload()
+    protected override void Update()
     {
-        if (_download is null) return;
-        StopRoutine(_download);
-        _download = null;
+        if (mMediaPlayer is not { HasMediaInfo: true } player || player.LengthMs <= 0) return;
+        if (player.IsPlaying && SeekSlider is not null)
+        {
+            float progress = (float)Math.Clamp(player.PositionMs / player.LengthMs, 0, 1);
+            CurrentProgress = progress;
+            SeekSlider.SetValueWithoutNotify(progress);
+        }
+        BuffSlider?.SetValueWithoutNotify(player.BufferingProgress);
+        if (ProgressTimeText is not null && DurationTimeText is not null)
+        {
+            ProgressTimeText.Value = VideoTime.Format(player.PositionMs);
+            DurationTimeText.Value = VideoTime.Format(player.LengthMs);
+        }
     }
 
-    /// <summary>The view fills its node: the picture, and a bar along its bottom with the times and the seek slider.</summary>
+    public void OnVideoSliderDown()
+    {
+        if (mMediaPlayer is null) return;
+        _wasPlayingOnScrub = mMediaPlayer.IsPlaying;
+        if (_wasPlayingOnScrub) mMediaPlayer.Pause();
+        waitClosePlaneTime = ControlPlaneSeconds;
+    }
+
+    /// <summary>The seek bar moved: seeks unless the value is the one the view wrote itself.</summary>
+    public void OnVideoSeekSlider()
+    {
+        if (mMediaPlayer is null || SeekSlider is null) return;
+        if (SeekSlider.Value != CurrentProgress) mMediaPlayer.SeekMs(SeekSlider.Value * mMediaPlayer.LengthMs);
+        waitClosePlaneTime = ControlPlaneSeconds;
+    }
+
+    public void OnVideoSliderUp()
+    {
+        if (mMediaPlayer is not null && _wasPlayingOnScrub)
+        {
+            mMediaPlayer.Play();
+            _wasPlayingOnScrub = false;
+        }
+        waitClosePlaneTime = ControlPlaneSeconds;
+    }
+
+    public void ChangeFullScenesBtnClick()
+    {
+        if (ToggleFullScenesBtnImg is not null && ReferenceEquals(ToggleFullScenesBtnImg.Sprite, ToggleFullScenesNormal)) SetFullScenceSize();
+        else SetNormalScenceSize();
+        waitClosePlaneTime = ControlPlaneSeconds;
+    }
+
+    public void SetFullScenceSize()
+    {
+        var rect = mRectTransform ?? Node.Rect;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesMax;
+    }
+
+    public void SetNormalScenceSize()
+    {
+        var rect = mRectTransform ?? Node.Rect;
+        rect.AnchorMin = new Vector2(mRectNormalAnchor[0], mRectNormalAnchor[1]);
+        rect.AnchorMax = new Vector2(mRectNormalAnchor[2], mRectNormalAnchor[3]);
+        rect.SizeDelta = new Vector2(mRectNormalSize[0], mRectNormalSize[1]);
+        if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
+    }
+
+    public void SetNormalRectScaleMode()
+    {
+        if (ToggleFullScenesBtnImg is not null) SetNormalScenceSize();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in new[] { playBtn2ImgNormal, playBtn2ImgStop, ToggleFullScenesNormal, ToggleFullScenesMax }) t?.Destroy();
+        if (playBtnImgs.Count > 0) playBtnImgs[0].Sprite?.Destroy();
+    }
+
+    /// <summary>
+    /// The view fills its node: the picture (a tap shows the controls), the play icon in the middle, and
+    /// the control plane along the bottom with play-or-pause, the times, the seek and buffering bars
+    /// and the full-screen button.
+    /// </summary>
     public void Layout()
     {
         UiKit.Stretch(Node);
-        Player = Node.AddComponent<VideoPlayer>();
-        VideoImage = UiKit.Holder("VideoImage", Node).AddComponent<RawImage>();
-        VideoImage.Color = Palette.Surface;
-        var bar = UiKit.Box("VideoBar", Node, Palette.Dim, new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(0, 88));
-        bar.Rect.AnchorMin = new Vector2(0, 0);
-        bar.Rect.AnchorMax = new Vector2(1, 0);
-        CurrentTimeText = UiKit.PlacedLabel("VideoTimeText", bar, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(120, 88));
-        LengthText = UiKit.PlacedLabel("VideoLengthText", bar, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(120, 88));
-        CurrentTimeText.Value = LengthText.Value = ZeroTime;
-        var seek = new Node("VideoSeekSlider", bar);
-        seek.Rect.AnchorMin = new Vector2(0, 0.5f);
-        seek.Rect.AnchorMax = new Vector2(1, 0.5f);
-        seek.Rect.SizeDelta = new Vector2(-320, 12);
-        seek.AddComponent<Image>().Color = Palette.Raised;
-        var fill = new Node("VideoSeekFill", seek);
-        fill.Rect.AnchorMin = Vector2.Zero;
-        fill.Rect.AnchorMax = Vector2.One;
-        fill.Rect.SizeDelta = Vector2.Zero;
-        fill.AddComponent<Image>().Color = Palette.Primary;
-        SeekSlider = seek.AddComponent<Slider>();
-        SeekSlider.FillRect = fill.Rect;
-        SeekSlider.Interactable = false;
+        mRectTransform = Node.Rect;
+        mMediaPlayer = Node.AddComponent<VideoPlayer>();
+        var surface = UiKit.Holder("VideoImage", Node);
+        surface.AddComponent<RawImage>().Color = Palette.Surface;
+        VideoAreaBtn = surface.AddComponent<Button>();
+        VideoAreaBtn.OnClick.AddListener(ShowColtrolAndMsgPlane);
+
+        var play = UiKit.Box("VideoPlayBtn", Node, Color.Clear, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        playBtn = play.AddComponent<Button>();
+        var icon = UiKit.Box("VideoPlayIcon", play, Shown, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        var iconImage = icon.GetComponent<Image>()!;
+        iconImage.Sprite = VideoIcons.Play();
+        iconImage.RaycastTarget = false;
+        playBtnImgs.Add(iconImage);
+
+        ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, Palette.Dim, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
+        ControlAndMsgPlane.Rect.AnchorMin = new Vector2(0, 0);
+        ControlAndMsgPlane.Rect.AnchorMax = new Vector2(1, 0);
+        var play2 = UiKit.Box("VideoPlayBtn2", ControlAndMsgPlane, Color.Clear, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));
+        play2.AddComponent<Button>();
+        playBtn2Img = play2.GetComponent<Image>();
+        playBtn2ImgNormal = VideoIcons.Play();
+        playBtn2ImgStop = VideoIcons.Pause();
+        playBtn2Img!.Color = Shown;
+        playBtn2Img.Sprite = playBtn2ImgNormal;
+        ProgressTimeText = UiKit.PlacedLabel("VideoTimeText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(184, 0), new Vector2(120, 88));
+        DurationTimeText = UiKit.PlacedLabel("VideoLengthText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(120, 88));
+        ProgressTimeText.Value = DurationTimeText.Value = ZeroTime;
+
+        BuffSlider = UiKit.Slider("VideoBuffSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 88), 0, 1, handle: false);
+        BuffSlider.WholeNumbers = false;
+        BuffSlider.Interactable = false;
+        Span(BuffSlider.Node);
+        BuffSlider.Node.GetComponent<Image>()!.RaycastTarget = false;
+        SeekSlider = UiKit.Slider("VideoSeekSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 88), 0, 1, handle: true);
+        SeekSlider.WholeNumbers = false;
+        Span(SeekSlider.Node);
+        SeekSlider.OnValueChanged.AddListener(_ => OnVideoSeekSlider());
+        var scrub = SeekSlider.Node.AddComponent<PointerBinding>();
+        scrub.OnDown.AddListener(OnVideoSliderDown);
+        scrub.OnUp.AddListener(OnVideoSliderUp);
+
+        var full = UiKit.Box("VideoFullScreenBtn", ControlAndMsgPlane, Color.Clear, new Vector2(1, 0.5f), new Vector2(-68, 0), new Vector2(88, 88));
+        full.AddComponent<Button>().OnClick.AddListener(ChangeFullScenesBtnClick);
+        ToggleFullScenesBtnImg = full.GetComponent<Image>();
+        ToggleFullScenesBtnImg!.Color = Shown;
+        ToggleFullScenesNormal = VideoIcons.FullScreen();
+        ToggleFullScenesMax = VideoIcons.NormalScreen();
+    }
+
+    // A bar across the plane between the two time texts.
+    private static void Span(Node bar)
+    {
+        bar.Rect.AnchorMin = new Vector2(0, 0.5f);
+        bar.Rect.AnchorMax = new Vector2(1, 0.5f);
+        bar.Rect.SizeDelta = new Vector2(-496, 88);
+        var track = bar.Find(bar.Name + "Track");
+        if (track is null) return;
+        track.Rect.AnchorMin = new Vector2(0, 0.5f);
+        track.Rect.AnchorMax = new Vector2(1, 0.5f);
+        track.Rect.SizeDelta = new Vector2(0, 12);
     }
 }

@@ -1,3 +1,4 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Robot;
 
@@ -20,4 +21,7 @@ public class ManualCourseModeCanvasScript : Behaviour
     public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+
+    /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
+    public void MoveStageNext() => Log.Info("ManualCourseModeCanvasScript.MoveStageNext: the lesson's stages are not built in this version.");
 }

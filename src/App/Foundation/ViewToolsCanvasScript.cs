@@ -51,7 +51,8 @@ public class ViewToolsCanvasScript : Behaviour
     public void OpenAndSelectSex(Action<int, string>? callback) => Unavailable(SelectSexPre, "sex picker");
 
     /// <summary>The single-video plane, playing the address.</summary>
-    public void OpenOneVideoPlane(string videoUrl) => Unavailable(OneVideoPlayPlanePre, "video plane");
+    public void OpenOneVideoPlane(string videoUrl) =>
+        CreatePlane(OneVideoPlayPlanePre)?.GetComponent<Companion.Community.OneVideoPlayPlaneScript>()?.Open(videoUrl);
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
     public void OpenAndSelectIcon(Action<Texture2D>? callback) => Unavailable(SelectAndCutImgPre, "avatar cropper");
@@ -100,6 +101,7 @@ public class ViewToolsCanvasScript : Behaviour
         PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
         GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
         SelectActionPlanePre = SelectActionPlaneScript.BuildTemplate(templates);
+        OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -197,7 +197,8 @@
     const box = { x: e.x, y: e.y, w: e.width, h: e.height };
     switch (e.kind) {
       case 'Text':
-        drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
+        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
+        else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
         break;
       case 'Image':
       case 'RawImage':
@@ -458,6 +459,59 @@
       x = box.x;
     }
     for (let i = 0; i < lines.length; i++) ctx.fillText(lines[i], x, top + lineHeight * (i + 0.5));
+  }
+
+  // Rich text: <color=#rrggbb>...</color> colours its span; other tags are left out of the drawing.
+  function parseRich(text, color) {
+    const runs = [];
+    const stack = [color];
+    const re = /<color=("?)(#[0-9a-fA-F]{6,8}|[a-z]+)\1>|<\/color>|<\/?(b|i|size(=[^>]*)?)>/g;
+    let at = 0, m;
+    while ((m = re.exec(text)) !== null) {
+      if (m.index > at) runs.push({ text: text.slice(at, m.index), color: stack[stack.length - 1] });
+      if (m[0].startsWith('<color=')) stack.push(m[2].length === 9 ? m[2].slice(0, 7) : m[2]);
+      else if (m[0] === '</color>' && stack.length > 1) stack.pop();
+      at = m.index + m[0].length;
+    }
+    if (at < text.length) runs.push({ text: text.slice(at), color: stack[stack.length - 1] });
+    return runs;
+  }
+
+  function drawRichText(text, box, size, alignment, color) {
+    const runs = parseRich(text, color);
+    const plain = runs.map(r => r.text).join('');
+    if (!plain) return;
+    const colors = [];
+    for (const r of runs) for (let i = 0; i < r.text.length; i++) colors.push(r.color);
+    ctx.font = `${size}px ${FONT}`;
+    ctx.textBaseline = 'middle';
+    ctx.textAlign = 'left';
+    const lines = wrap(plain, box.w);
+    const lineHeight = size * LINE_HEIGHT;
+    const total = lines.length * lineHeight;
+    let top;
+    if (alignment.startsWith('Upper')) top = box.y;
+    else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
+    else top = box.y + (box.h - total) / 2;
+    let cursor = 0;
+    for (let i = 0; i < lines.length; i++) {
+      const line = lines[i];
+      const start = Math.max(cursor, plain.indexOf(line, cursor));
+      cursor = start + line.length;
+      const width = ctx.measureText(line).width;
+      let x = alignment.endsWith('Center') ? box.x + (box.w - width) / 2 : alignment.endsWith('Right') ? box.x + box.w - width : box.x;
+      let j = 0;
+      while (j < line.length) {
+        const c = colors[start + j] || color;
+        let k = j + 1;
+        while (k < line.length && (colors[start + k] || color) === c) k++;
+        const piece = line.slice(j, k);
+        ctx.fillStyle = c;
+        ctx.fillText(piece, x, top + lineHeight * (i + 0.5));
+        x += ctx.measureText(piece).width;
+        j = k;
+      }
+    }
   }
 
   function isWide(code) {

@@ -67,6 +67,29 @@ public static class DeviceServices
 
     public static string ClipboardText { get; set; } = "";
 
+    private static readonly List<string> Shared = new();
+
+    /// <summary>Every text the app handed to the share sheet, in order.</summary>
+    public static IReadOnlyList<string> SharedTexts => Shared;
+
+    /// <summary>The host's way to show a shared text; none by default.</summary>
+    public static Action<string>? ShareSheet { get; set; }
+
+    /// <summary>Opens the system share sheet with a text (here: recorded, and shown by the host).</summary>
+    public static void ShareText(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Warning("ShareText: nothing to share.");
+            return;
+        }
+        Shared.Add(text);
+        var sheet = ShareSheet;
+        if (sheet is null) return;
+        try { sheet(text); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>Whether the app asked to quit.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -104,6 +127,12 @@ public static class DeviceServices
 
     public static DateTimeOffset UtcNow => UtcClock().ToUniversalTime();
 
+    /// <summary>The phone's time zone; the machine's unless set.</summary>
+    public static TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+
+    /// <summary>The phone's local date and time now, in <see cref="TimeZone"/>.</summary>
+    public static DateTime LocalNow => TimeZoneInfo.ConvertTime(UtcNow, TimeZone).DateTime;
+
     /// <summary>The current UTC time as RFC 1123 text: "Tue, 17 Dec 2024 15:57:09 GMT".</summary>
     public static string UtcNowRfc1123() => UtcNow.ToString("r", CultureInfo.InvariantCulture);
 
@@ -124,6 +153,9 @@ public static class DeviceServices
         Opened.Clear();
         UrlLauncher = null;
         ClipboardText = "";
+        Shared.Clear();
+        ShareSheet = null;
+        TimeZone = TimeZoneInfo.Local;
         QuitRequested = false;
         Quitting = null;
         KeepScreenAwake = false;

@@ -65,6 +65,53 @@ public static class Mp4Header
         }
     }
 
+    /// <summary>
+    /// A header-only MP4: a file-type box and a movie box whose movie header gives the play length and
+    /// whose one video track header gives the picture size; no media data. Enough for the player here,
+    /// which only reads the length.
+    /// </summary>
+    public static byte[] WriteHeaderOnly(double seconds, int width, int height)
+    {
+        if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        const uint timescale = 1000;
+        uint duration = (uint)Math.Round(seconds * timescale);
+        var mvhd = new byte[100];
+        BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(12), timescale);
+        BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(16), duration);
+        BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(20), 0x00010000); // rate 1.0
+        BinaryPrimitives.WriteUInt16BigEndian(mvhd.AsSpan(24), 0x0100);     // volume 1.0
+        WriteUnitMatrix(mvhd.AsSpan(36));
+        BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(96), 2);          // next track id
+        var tkhd = new byte[84];
+        tkhd[3] = 3;                                                        // enabled, in movie
+        BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(12), 1);          // track id
+        BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(20), duration);
+        WriteUnitMatrix(tkhd.AsSpan(40));
+        BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(76), (uint)Math.Max(0, width) << 16);
+        BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(80), (uint)Math.Max(0, height) << 16);
+        var ftyp = new byte[16];
+        "isom"u8.CopyTo(ftyp);
+        BinaryPrimitives.WriteUInt32BigEndian(ftyp.AsSpan(4), 0x200);
+        "isommp41"u8.CopyTo(ftyp.AsSpan(8));
+        return BoxOf("ftyp", ftyp).Concat(BoxOf("moov", [.. BoxOf("mvhd", mvhd), .. BoxOf("trak", BoxOf("tkhd", tkhd))])).ToArray();
+    }
+
+    private static void WriteUnitMatrix(Span<byte> at)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(at, 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(at[16..], 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(at[32..], 0x40000000);
+    }
+
+    private static byte[] BoxOf(string type, byte[] body)
+    {
+        var box = new byte[8 + body.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(box, (uint)box.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, box.AsSpan(4, 4));
+        body.CopyTo(box, 8);
+        return box;
+    }
+
     private readonly record struct Box(string Type, long Body, long End);
 
     private static bool TryReadMovie(Stream stream, Box moov, out double seconds, out string error)

@@ -57,12 +57,77 @@ public sealed class VideoPlayer : Behaviour
 
     private static double Now => AppLoop.Current.Time;
 
-    /// <summary>Opens an MP4 file; a file that cannot be read or has no readable header keeps the reason in <see cref="Error"/>.</summary>
+    /// <summary>The position in milliseconds.</summary>
+    public double PositionMs => Time * 1000;
+
+    /// <summary>The length in milliseconds; 0 when nothing readable is open.</summary>
+    public double LengthMs => Duration * 1000;
+
+    /// <summary>
+    /// How much of the media is at hand, 0 to 1. The whole file is opened at once here, so it is 1
+    /// with readable media and 0 without.
+    /// </summary>
+    public float BufferingProgress => HasMediaInfo ? 1f : 0f;
+
+    /// <summary>Moves to a position in milliseconds; nothing without readable media.</summary>
+    public void SeekMs(double milliseconds) => Seek(milliseconds / 1000);
+
+    /// <summary>
+    /// Opens an MP4 file by its path, or an http or https address, fetched whole first (until it has
+    /// arrived there is no media information, and a play waits for it). A file or address that cannot
+    /// be read, or an address of another kind, keeps the reason in <see cref="Error"/>.
+    /// </summary>
     public void Open(string path, bool autoPlay = false)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (IsWebAddress(path, out bool otherScheme))
+        {
+            Close();
+            Url = path;
+            _playWhenLoaded = autoPlay;
+            _fetch = StartRoutine(Fetch(path));
+            return;
+        }
+        if (otherScheme)
+        {
+            Take(path, false, 0, "only files and http or https addresses are opened", autoPlay);
+            return;
+        }
         bool ok = Mp4Header.TryReadDuration(path, out double seconds, out string why);
         Take(path, ok, seconds, why, autoPlay);
+    }
+
+    /// <summary>Whether the media is still being fetched from its address.</summary>
+    public bool IsLoading => _fetch is not null;
+
+    private Routine? _fetch;
+    private bool _playWhenLoaded;
+
+    private static bool IsWebAddress(string path, out bool otherScheme)
+    {
+        otherScheme = false;
+        if (!path.Contains("://", StringComparison.Ordinal)) return false;
+        if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return true;
+        otherScheme = true;
+        return false;
+    }
+
+    private System.Collections.IEnumerator Fetch(string url)
+    {
+        using var request = Web.WebRequest.Get(url);
+        request.Timeout = null;
+        request.Send();
+        yield return request;
+        _fetch = null;
+        bool play = _playWhenLoaded;
+        _playWhenLoaded = false;
+        if (request.IsError || request.Bytes.Length == 0)
+        {
+            Take(url, false, 0, "the video could not be fetched: " + (request.Error ?? "empty reply"), play);
+            yield break;
+        }
+        bool ok = Mp4Header.TryReadDuration(request.Bytes, out double seconds, out string why);
+        Take(url, ok, seconds, why, play);
     }
 
     /// <summary>Opens an MP4 held in memory (shipped content) under a name.</summary>
@@ -92,6 +157,11 @@ public sealed class VideoPlayer : Behaviour
     public void Play()
     {
         if (IsPlaying) return;
+        if (_fetch is not null)
+        {
+            _playWhenLoaded = true;
+            return;
+        }
         IsFinished = false;
         if (Url is null || Error is not null)
         {
@@ -108,6 +178,7 @@ public sealed class VideoPlayer : Behaviour
 
     public void Pause()
     {
+        _playWhenLoaded = false;
         if (!IsPlaying) return;
         _pausedAt = Time;
         IsPlaying = false;
@@ -117,6 +188,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Stops and goes back to the start; no end is reported.</summary>
     public void Stop()
     {
+        _playWhenLoaded = false;
         IsPlaying = false;
         IsPaused = false;
         _pausedAt = 0;
@@ -135,6 +207,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Stops and forgets the open media.</summary>
     public void Close()
     {
+        if (_fetch is not null)
+        {
+            StopRoutine(_fetch);
+            _fetch = null;
+        }
         Stop();
         Url = null;
         HasMediaInfo = false;
@@ -163,5 +240,15 @@ public sealed class VideoPlayer : Behaviour
         Finished?.Invoke(this);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        // A deactivated node's routines end, the fetch with them: the media did not arrive.
+        if (_fetch is not null)
+        {
+            _fetch = null;
+            HasMediaInfo = false;
+            Error = "the fetch was stopped";
+        }
+        Stop();
+    }
 }

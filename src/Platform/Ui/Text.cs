@@ -36,7 +36,16 @@ public sealed class Text : Graphic
     /// <summary>Whether long lines wrap at the rectangle's width (otherwise they overflow it).</summary>
     public bool Wrap { get; set; } = true;
 
-    public float PreferredWidth => TextMeasure.Width(_value, _fontSize);
+    /// <summary>
+    /// Whether <see cref="Value"/> holds colour tags ("&lt;color=#0000ff&gt;...&lt;/color&gt;"): they are
+    /// left out of the measure, and whatever draws the text colours their spans.
+    /// </summary>
+    public bool RichText { get; set; }
 
-    public float PreferredHeight => TextMeasure.Height(_value, _fontSize, Wrap ? Node.Rect.Size.X : float.PositiveInfinity);
+    /// <summary>The text as drawn: without its tags when it is rich text.</summary>
+    public string ShownValue => RichText ? TextMeasure.StripTags(_value) : _value;
+
+    public float PreferredWidth => TextMeasure.Width(ShownValue, _fontSize);
+
+    public float PreferredHeight => TextMeasure.Height(ShownValue, _fontSize, Wrap ? Node.Rect.Size.X : float.PositiveInfinity);
 }

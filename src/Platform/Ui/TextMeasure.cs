@@ -68,6 +68,13 @@ public static class TextMeasure
         return DebianFontFile;
     }
 
+    private static readonly System.Text.RegularExpressions.Regex Tags = new(
+        "<color=\"?(#[0-9a-fA-F]{6,8}|[a-z]+)\"?>|</color>|</?(b|i)>|<size=[^>]*>|</size>",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A rich text without its colour, bold, italic and size tags.</summary>
+    public static string StripTags(string text) => Tags.Replace(text ?? "", "");
+
     public static bool IsWide(Rune r)
     {
         int c = r.Value;

@@ -48,6 +48,9 @@ public sealed class UiElement
     public string? Color { get; init; }
 
     public int? FontSize { get; init; }
+
+    /// <summary>The text carries colour tags that the page draws rather than shows.</summary>
+    public bool RichText { get; init; }
     public TextAnchor? Alignment { get; init; }
     public int? TextureId { get; init; }
     public int? TextureVersion { get; init; }
@@ -247,6 +250,7 @@ public sealed class UiSnapshot
             IsPassword = control is InputField { IsPassword: true },
             Color = graphic?.Color.WithAlpha(graphic.Color.A * alpha).ToHex(),
             FontSize = fontSize,
+            RichText = textGraphic?.RichText ?? false,
             Alignment = textGraphic?.Alignment,
             TextureId = texture?.Id,
             TextureVersion = texture?.Version,

@@ -16,6 +16,7 @@ public sealed class CloudScript
     private int _failStatus = 500;
     private int _hits;
     private TaskCompletionSource? _hold;
+    private int? _cutAfter;
 
     internal CloudScript(string path, object gate)
     {
@@ -103,6 +104,17 @@ public sealed class CloudScript
         return this;
     }
 
+    /// <summary>
+    /// Sends the answer's headers (its full length announced) and only its first
+    /// <paramref name="bytes"/> bytes, then drops the connection: a download cut off midway.
+    /// </summary>
+    public CloudScript CutAfter(int bytes)
+    {
+        if (bytes < 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        lock (_gate) _cutAfter = bytes;
+        return this;
+    }
+
     /// <summary>Stops replacing the endpoint's reply; delay and failures stay.</summary>
     public CloudScript UseEndpoint()
     {
@@ -121,9 +133,9 @@ public sealed class CloudScript
                 _failLeft--;
                 fail = _failStatus;
             }
-            return new Plan(_delay, fail, _reply, _hold?.Task);
+            return new Plan(_delay, fail, _reply, _hold?.Task, _cutAfter);
         }
     }
 
-    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold);
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null);
 }

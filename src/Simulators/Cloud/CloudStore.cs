@@ -16,6 +16,11 @@ public sealed class CloudStore
     /// <summary>Held while an endpoint runs, so each request sees and leaves the store whole.</summary>
     public object Gate { get; } = new();
 
+    public CloudStore() => Community = new CommunityStore(Gate);
+
+    /// <summary>Videos, replies, likes and follows.</summary>
+    public CommunityStore Community { get; }
+
     /// <summary>The newest app version the version check reports (dotted numbers).</summary>
     public string VersionCode { get { lock (Gate) return _versionCode; } set { lock (Gate) _versionCode = value ?? ""; } }
     private string _versionCode = "1.0.0";

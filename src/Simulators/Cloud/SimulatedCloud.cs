@@ -232,6 +232,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             return;
         }
         var reply = plan.Reply ?? Answer(request);
+        if (plan.CutAfter is { } cut)
+        {
+            await WriteCutAsync(context, reply, cut).ConfigureAwait(false);
+            return;
+        }
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 
@@ -282,6 +287,22 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         try { return CloudReply.Bytes(File.ReadAllBytes(full), type); }
         catch (IOException) { return CloudReply.NotFound(); }
         catch (UnauthorizedAccessException) { return CloudReply.NotFound(); }
+    }
+
+    private static async Task WriteCutAsync(HttpContext context, CloudReply reply, int bytes)
+    {
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        try
+        {
+            await response.Body.WriteAsync(reply.Body.AsMemory(0, Math.Min(bytes, reply.Body.Length)), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        context.Abort();
     }
 
     private static async Task WriteAsync(HttpContext context, CloudReply reply)

@@ -143,7 +143,6 @@ public class StartupToolsTests
 
         tools.OpenAndSelectDate(_ => calls++);
         tools.OpenAndSelectSex((_, _) => calls++);
-        tools.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
         tools.OpenAndSelectIcon(_ => calls++);
         tools.OpenAndRecord(RecordPlaneOpenType.ManualAction, _ => calls++, () => calls++, () => calls++, "");
         h.Advance(0.5);

@@ -67,12 +67,12 @@ public class CelebrationTests
         h.RunUntil(() => pop.IsOpen && pop.mTexture2D.All(t => t is not null), 5, "the pop-up with its pictures");
         h.Tap("CelebrationShowImg");
         var view = pop.shoeVideoObj!.GetComponent<ShowVideoScript>()!;
-        h.RunUntil(() => view.Player!.IsPlaying, 5, "the event's video playing");
-        Assert.EndsWith("event.mp4", view.Player!.Url);
+        h.RunUntil(() => view.mMediaPlayer!.IsPlaying, 5, "the event's video playing");
+        Assert.EndsWith("event.mp4", view.mMediaPlayer!.Url);
 
         h.Tap(CelebrationCanvasScript.CloseButtonName);
         Assert.False(pop.shoeVideoObj.ActiveSelf);
-        Assert.False(view.Player.IsPlaying);
+        Assert.False(view.mMediaPlayer.IsPlaying);
         Assert.Equal(0, pop.currentShowIndex);
         h.Tap(CelebrationCanvasScript.CloseButtonName);
         Assert.Equal(1, pop.currentShowIndex);

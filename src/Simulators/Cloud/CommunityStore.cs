@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Companion.Simulators.Cloud;
+
+/// <summary>
+/// The community part of the simulated service's data: videos with their tags, likes and replies,
+/// who follows whom, and each caller's place in the start-page cycle. Read and changed under the
+/// store's gate, like the rest of <see cref="CloudStore"/>.
+/// </summary>
+public sealed class CommunityStore
+{
+    /// <summary>Records per start page; the page cycles through every video and wraps.</summary>
+    public const int IndexPageSize = 12;
+
+    /// <summary>Replies per page of a reply list.</summary>
+    public const int ReplyPageSize = 12;
+
+    private readonly object _gate;
+    private readonly List<CloudVideo> _videos = new();
+    private readonly HashSet<(string Follower, string Followed)> _follows = new();
+    private readonly Dictionary<string, int> _indexCursor = new(StringComparer.Ordinal);
+    private int _nextId;
+
+    internal CommunityStore(object gate) => _gate = gate;
+
+    public IReadOnlyList<CloudVideo> Videos { get { lock (_gate) return _videos.ToArray(); } }
+
+    public CloudVideo AddVideo(CloudUser uploader, string name, string videoUrl, string coverUrl, IEnumerable<string>? tags = null,
+        string actionFileName = "", string actionFileUrl = "")
+    {
+        ArgumentNullException.ThrowIfNull(uploader);
+        lock (_gate)
+        {
+            var video = new CloudVideo
+            {
+                video_id = "v" + (++_nextId).ToString(CultureInfo.InvariantCulture),
+                video_name = name ?? "",
+                video_url = videoUrl ?? "",
+                cover_url = coverUrl ?? "",
+                action_file_name = actionFileName ?? "",
+                ActionFileUrl = actionFileUrl ?? "",
+                Uploader = uploader,
+                upload_time = "2024-01-01 08:00:00",
+            };
+            video.Tags.AddRange(tags ?? []);
+            _videos.Add(video);
+            return video;
+        }
+    }
+
+    public CloudVideo? FindVideo(string videoId)
+    {
+        if (string.IsNullOrEmpty(videoId)) return null;
+        lock (_gate) return _videos.FirstOrDefault(v => v.video_id == videoId);
+    }
+
+    public CloudComment? FindComment(string commentId)
+    {
+        if (string.IsNullOrEmpty(commentId)) return null;
+        lock (_gate) return _videos.SelectMany(v => v.Replies).FirstOrDefault(c => c.com_id == commentId);
+    }
+
+    /// <summary>Adds a reply at the front of the video's list (the newest comes first).</summary>
+    public CloudComment AddReply(CloudVideo video, CloudUser author, string content, string time)
+    {
+        lock (_gate)
+        {
+            var reply = new CloudComment
+            {
+                com_id = "c" + (++_nextId).ToString(CultureInfo.InvariantCulture),
+                Author = author,
+                com_content = content,
+                com_time = time,
+            };
+            video.Replies.Insert(0, reply);
+            return reply;
+        }
+    }
+
+    public void SetFollow(CloudUser follower, CloudUser followed, bool on)
+    {
+        lock (_gate)
+        {
+            if (on) _follows.Add((follower.user_id, followed.user_id));
+            else _follows.Remove((follower.user_id, followed.user_id));
+        }
+    }
+
+    /// <summary>
+    /// The relation of a viewer to another user: "0" neither follows, "1" the viewer follows them,
+    /// "2" they follow the viewer, "3" both.
+    /// </summary>
+    public string FollowState(CloudUser viewer, CloudUser other)
+    {
+        lock (_gate)
+        {
+            bool mine = _follows.Contains((viewer.user_id, other.user_id));
+            bool theirs = _follows.Contains((other.user_id, viewer.user_id));
+            return (mine, theirs) switch { (false, false) => "0", (true, false) => "1", (false, true) => "2", _ => "3" };
+        }
+    }
+
+    /// <summary>The caller's next start page: up to 12 videos after the last page it got, wrapping round the list.</summary>
+    public IReadOnlyList<CloudVideo> NextIndexPage(CloudUser viewer)
+    {
+        lock (_gate)
+        {
+            if (_videos.Count == 0) return [];
+            int at = _indexCursor.GetValueOrDefault(viewer.user_id) % _videos.Count;
+            int count = Math.Min(IndexPageSize, _videos.Count);
+            var page = Enumerable.Range(0, count).Select(i => _videos[(at + i) % _videos.Count]).ToArray();
+            _indexCursor[viewer.user_id] = (at + count) % _videos.Count;
+            return page;
+        }
+    }
+
+    /// <summary>A video as the viewer sees it (its like state theirs).</summary>
+    public JsonObject VideoJson(CloudVideo v, CloudUser viewer)
+    {
+        lock (_gate)
+        {
+            var tags = new JsonArray();
+            int i = 0;
+            foreach (var tag in v.Tags)
+                tags.Add(new JsonObject { ["tag_id"] = $"{v.video_id}t{++i}", ["tag_name"] = tag, ["tag_hot"] = "0", ["tag_content"] = "" });
+            return new JsonObject
+            {
+                ["video_id"] = v.video_id,
+                ["video_name"] = v.video_name,
+                ["like_number"] = v.LikedBy.Count.ToString(CultureInfo.InvariantCulture),
+                ["com_number"] = v.Replies.Count.ToString(CultureInfo.InvariantCulture),
+                ["upload_time"] = v.upload_time,
+                ["video_url"] = v.video_url,
+                ["video_like_status"] = v.LikedBy.Contains(viewer.user_id) ? "true" : "false",
+                ["action_file_name"] = v.action_file_name,
+                ["download_count"] = v.DownloadCount,
+                ["cover_url"] = v.cover_url,
+                ["tag_list"] = tags,
+            };
+        }
+    }
+
+    /// <summary>Another user as the viewer sees them: their follow relation from the viewer's side.</summary>
+    public JsonObject UperJson(CloudUser uper, CloudUser viewer) => new()
+    {
+        ["uper_id"] = uper.user_id,
+        ["uper_name"] = uper.username,
+        ["icon_url"] = uper.icon_url,
+        ["follow"] = FollowState(viewer, uper),
+        ["auth_level"] = uper.auth_level,
+    };
+
+    public JsonObject ReplyJson(CloudVideo video, CloudComment c, CloudUser viewer)
+    {
+        lock (_gate)
+            return new JsonObject
+            {
+                ["com_id"] = c.com_id,
+                ["video_id"] = video.video_id,
+                ["user_id"] = c.Author.user_id,
+                ["username"] = c.Author.username,
+                ["icon_url"] = c.Author.icon_url,
+                ["auth_level"] = c.Author.auth_level,
+                ["com_content"] = c.com_content,
+                ["com_time"] = c.com_time,
+                ["com_like_number"] = c.LikedBy.Count.ToString(CultureInfo.InvariantCulture),
+                ["com_like_status"] = c.LikedBy.Contains(viewer.user_id) ? "true" : "false",
+            };
+    }
+}
+
+/// <summary>One community video of the simulated service.</summary>
+public sealed class CloudVideo
+{
+    public string video_id = "";
+    public string video_name = "";
+    public string video_url = "";
+    public string cover_url = "";
+    public string upload_time = "";
+    /// <summary>The attached action file's name with its extension; "" when none.</summary>
+    public string action_file_name = "";
+    /// <summary>Where the attached action file is fetched.</summary>
+    public string ActionFileUrl = "";
+    public int DownloadCount;
+    public CloudUser Uploader = null!;
+    public List<string> Tags = new();
+    public HashSet<string> LikedBy = new(StringComparer.Ordinal);
+    /// <summary>Newest first.</summary>
+    public List<CloudComment> Replies = new();
+}
+
+/// <summary>One reply to a video.</summary>
+public sealed class CloudComment
+{
+    public string com_id = "";
+    public string com_content = "";
+    public string com_time = "";
+    public CloudUser Author = null!;
+    public HashSet<string> LikedBy = new(StringComparer.Ordinal);
+}
