@@ -32,6 +32,10 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) { }
 
+    /// <summary>Opens the block lesson of a course; until the lesson is built this only logs.</summary>
+    public void OpenAndCourse(Companion.Courses.OneCourseInfo course, bool isDone) =>
+        Log.Info($"VisualEditorCanvasControl.OpenAndCourse({course?.course_id}, {isDone}): the block lesson is not built in this version.");
+
     /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
     public void MoveStageNext() => Log.Info("VisualEditorCanvasControl.MoveStageNext: the lesson's stages are not built in this version.");
 }
