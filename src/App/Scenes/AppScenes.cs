@@ -46,6 +46,7 @@ public static class AppScenes
         Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
         Screen<Companion.Account.UserUseRecordScript>("UserUseRecord");
+        Screen<Companion.Courses.BackgroundRequests>("BackgroundRequests");
         Screen<Companion.Robot.MainScript>("MainScript");
     }
 }
