@@ -125,7 +125,11 @@ public partial class CourseCanvasScript : Behaviour
             {
                 foreach (var record in result.course_list)
                 {
-                    if (record is null) continue;
+                    if (string.IsNullOrEmpty(record?.course_id))
+                    {
+                        Log.Warning("CourseCanvasScript: a course of the list has no id; it gets no card.");
+                        continue;
+                    }
                     var card = Node.Instantiate(OneCourseRectPre, content.Node);
                     card.SetActive(true);
                     if (record.programming_type == "1") VoiceCoursList.Add(record);
