@@ -51,3 +51,41 @@ internal static class CourseSteps
     /// <summary>The keys of a request body, in order.</summary>
     public static string[] Keys(CloudRequest request) => Body(request).Select(p => p.Key).ToArray();
 }
+
+/// <summary>Courses made for one test, served beside the sample ones.</summary>
+internal static class TestCourses
+{
+    /// <summary>A course of a kind with the given tasks' progress (status, action_num, resource), its files served.</summary>
+    public static CloudCourse Add(AppHarness h, string type, CloudUser user, params (int Status, int ActionNum, string Resource)[] tasks)
+    {
+        var samples = CourseSteps.SeedCourses(h);
+        var sample = samples.First(c => c.programming_type == type);
+        var course = new CloudCourse
+        {
+            course_id = "test-" + type,
+            course_name = "测试课",
+            programming_type = type,
+            TitleCoverUrl = sample.TitleCoverUrl,
+            EndCoverUrl = sample.EndCoverUrl,
+            StartVideoUrl = sample.StartVideoUrl,
+            EndVideoUrl = sample.EndVideoUrl,
+            Tests = sample.Tests,
+        };
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            var from = sample.Tasks[i % sample.Tasks.Count];
+            var task = new CloudTask
+            {
+                task_id = $"test-{type}-t{i + 1}",
+                task_video_name = "任务" + (i + 1),
+                task_video_url = from.task_video_url,
+                programming_file_name = from.programming_file_name,
+                programming_file_url = from.programming_file_url,
+                inherit = i > 0,
+            };
+            course.Tasks.Add(task);
+            h.Cloud.Store.Courses.SetProgress(user, task.task_id, new CloudTaskProgress { progress_status = tasks[i].Status, action_num = tasks[i].ActionNum, resource = tasks[i].Resource });
+        }
+        return h.Cloud.Store.Courses.Add(course);
+    }
+}
