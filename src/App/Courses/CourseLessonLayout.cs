@@ -25,9 +25,9 @@ public static class CourseLessonLayout
         ArgumentNullException.ThrowIfNull(lesson);
         var buttons = new List<Button>();
         BuildStages(screen, lesson, buttons);
+        BuildVideo(screen, lesson);
         BuildQuiz(screen, lesson, buttons);
         BuildPanels(screen, lesson, buttons);
-        BuildVideo(screen, lesson);
         foreach (var button in buttons)
         {
             var b = button;
