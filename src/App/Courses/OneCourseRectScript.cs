@@ -174,7 +174,7 @@ public class OneCourseRectScript : Behaviour
         restart.Node.Find("CourseRestartBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("CourseRestartBtnText");
         script.RestartBtn = restart;
         restart.Node.SetActive(false);
-        var lockPlane = UiKit.Layer("CourseLockPlane", card, Palette.Dim);
+        var lockPlane = UiKit.Box("CourseLockPlane", card, Palette.Dim, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));
         lockPlane.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Label("CourseLockText", lockPlane, 36, TextAnchor.MiddleCenter).Value = I18nTextDatas.GetTextStr("CourseLockText");
         script.LockPlane = lockPlane;

@@ -32,6 +32,8 @@ public class LayoutTests
         ["Connect screen"] = h => h.StartMain().OpenScreen<ConnectCanvasScript>(() => h.Tap("ToConnectButton")).Node,
         ["Remote control"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node; },
         ["Event pop-up"] = h => EventPopUp(h),
+        ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
+        ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
     };
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
