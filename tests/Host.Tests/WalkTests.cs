@@ -113,9 +113,10 @@ public sealed class WalkTests
         {
             using var host = HostProcess.Start(["--region", "chinese"], data);
             var page = await PageDriver.Open(_browser, host);
+            await PageDriver.TapWhenShown(page, host, "UserToggle");
             await PageDriver.TapWhenShown(page, host, "AgreeButton");
-            await page.WaitForTimeoutAsync(500);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+            await PageDriver.WaitFor(page, host, "the consent accepted", "() => { const e = window.companion.find('AgreeButton'); return e && e.visible ? null : true; }");
+            for (int i = 0; i < 6 && await PageDriver.Shown(page, "GuideCanvas"); i++) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
 
             await TypeInto(page, host, "AccountInput", "13800138000");
             await TypeInto(page, host, "AccountPwdInput", "companion1");

@@ -257,4 +257,23 @@ public class LessonStageTests
             Assert.Contains(h.LogLines, l => l.Contains("not one of this lesson's", StringComparison.Ordinal));
         }
     }
+
+    [Theory]
+    [InlineData("not json", 0)]
+    [InlineData("{\"code\":1000,\"msg\":\"ok\"}", 2)]
+    [InlineData("{\"code\":1000,\"msg\":\"ok\",\"task_list\":[null,{\"task_video_name\":\"无编号\"}]}", 6)]
+    [InlineData("{\"code\":1003,\"msg\":\"no\"}", 0)]
+    public void A_task_reply_without_tasks_or_that_is_no_json_builds_what_it_can(string reply, int stages)
+    {
+        var (h, screen, course) = Lesson(LessonKind.Posing, Done);
+        using (h)
+        {
+            if (reply == "not json") h.Cloud.Script("api_v2/course/GetCourseTask_v2").NotJson();
+            else h.Cloud.Script("api_v2/course/GetCourseTask_v2").ReplyJsonText(reply);
+            screen.Open(h, course);
+            Assert.Equal(stages, screen.Lesson.StageRectViewList.Count);
+            if (stages == 0) Assert.Equal(I18nTextDatas.GetTextStr(reply == "not json" ? "-1" : "1003"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
+            Assert.False(Directory.Exists(Path.Combine(h.DataFolder, "CourseSaveData")) && Directory.EnumerateFiles(Path.Combine(h.DataFolder, "CourseSaveData")).Any());
+        }
+    }
 }
