@@ -105,6 +105,43 @@ public sealed class WalkTests
         }
     }
 
+    [Fact]
+    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_sees_the_course_cards()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "companion-courses-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = HostProcess.Start(["--region", "chinese"], data);
+            var page = await PageDriver.Open(_browser, host);
+            await PageDriver.TapWhenShown(page, host, "UserToggle");
+            await PageDriver.TapWhenShown(page, host, "AgreeButton");
+            await PageDriver.WaitFor(page, host, "the consent accepted", "() => { const e = window.companion.find('AgreeButton'); return e && e.visible ? null : true; }");
+            for (int i = 0; i < 6 && await PageDriver.Shown(page, "GuideCanvas"); i++) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+
+            await TypeInto(page, host, "AccountInput", "13800138000");
+            await TypeInto(page, host, "AccountPwdInput", "companion1");
+            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
+            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+            await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToMyCourseButton'); return e && e.visible ? true : null; }");
+            await page.WaitForTimeoutAsync(1500);
+            foreach (var pop in new[] { "AppUpDateTipPlaneCloseBtn", "CelebrationCloseBtn" })
+                if (await PageDriver.Shown(page, pop)) await PageDriver.Tap(page, await PageDriver.Box(page, pop));
+            await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
+
+            string titles = await PageDriver.WaitFor(page, host, "the course cards",
+                "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
+            Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
+            await page.CloseAsync();
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
     {
         await PageDriver.TapWhenShown(page, host, field);

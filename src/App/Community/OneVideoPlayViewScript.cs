@@ -126,6 +126,11 @@ public class OneVideoPlayViewScript : Behaviour
             Log.Info("不步进");
             return;
         }
+        if (LessonLookup.Of(currentCourseType) is { } lesson)
+        {
+            lesson.MoveStageNext();
+            return;
+        }
         switch (currentCourseType)
         {
             case "1": VoiceCourseModeCanvasScript.Instance?.MoveStageNext(); break;

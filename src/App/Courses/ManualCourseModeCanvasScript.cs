@@ -22,6 +22,10 @@ public class ManualCourseModeCanvasScript : Behaviour
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) { }
 
+    /// <summary>Opens the posing lesson of a course; until the lesson is built this only logs.</summary>
+    public void Open(OneCourseInfo course, bool isDone) =>
+        Log.Info($"ManualCourseModeCanvasScript.Open({course?.course_id}, {isDone}): the posing lesson is not built in this version.");
+
     /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
     public void MoveStageNext() => Log.Info("ManualCourseModeCanvasScript.MoveStageNext: the lesson's stages are not built in this version.");
 }

@@ -15,6 +15,10 @@ public class VoiceCourseModeCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Opens the voice lesson of a course; until the lesson is built this only logs.</summary>
+    public void Open(OneCourseInfo course, bool isDone) =>
+        Log.Info($"VoiceCourseModeCanvasScript.Open({course?.course_id}, {isDone}): the voice lesson is not built in this version.");
+
     /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
     public void MoveStageNext() => Log.Info("VoiceCourseModeCanvasScript.MoveStageNext: the voice lesson is not built in this version.");
 }

@@ -38,6 +38,7 @@ public static class AppScenes
         Screen<Companion.Blocks.VisualEditorCanvasControl>("VisualEditorCanvas");
         Screen<Companion.Courses.ManualGameModleCanvasScript>("ManualGameCanvas");
         Screen<Companion.Courses.ManualCourseModeCanvasScript>("ManualCourseCanvas");
+        Screen<Companion.Courses.VoiceCourseModeCanvasScript>("VoiceCourseCanvas");
         Screen<Companion.Courses.CourseCanvasScript>("CourseCanvas");
         Screen<Companion.Courses.ProgrammingCanvasScript>("ProgrammingCanvas");
         Screen<Companion.Account.UserSettingCanvasScript>("UserSettingCanvas");
@@ -47,6 +48,7 @@ public static class AppScenes
         Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
         Screen<Companion.Account.UserUseRecordScript>("UserUseRecord");
+        Screen<Companion.Courses.BackgroundRequests>("BackgroundRequests");
         Screen<Companion.Robot.MainScript>("MainScript");
     }
 }

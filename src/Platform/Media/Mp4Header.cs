@@ -68,11 +68,13 @@ public static class Mp4Header
     /// <summary>
     /// A header-only MP4: a file-type box and a movie box whose movie header gives the play length and
     /// whose one video track header gives the picture size; no media data. Enough for the player here,
-    /// which only reads the length.
+    /// which only reads the length. <paramref name="rotation"/> (0, 90, 180 or 270 degrees clockwise)
+    /// goes into the track's display matrix, as a phone records a portrait video.
     /// </summary>
-    public static byte[] WriteHeaderOnly(double seconds, int width, int height)
+    public static byte[] WriteHeaderOnly(double seconds, int width, int height, int rotation = 0)
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        if (rotation is not (0 or 90 or 180 or 270)) throw new ArgumentOutOfRangeException(nameof(rotation), rotation, "Rotations are quarter turns.");
         const uint timescale = 1000;
         uint duration = (uint)Math.Round(seconds * timescale);
         var mvhd = new byte[100];
@@ -86,7 +88,7 @@ public static class Mp4Header
         tkhd[3] = 3;                                                        // enabled, in movie
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(12), 1);          // track id
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(20), duration);
-        WriteUnitMatrix(tkhd.AsSpan(40));
+        WriteRotationMatrix(tkhd.AsSpan(40), rotation);
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(76), (uint)Math.Max(0, width) << 16);
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(80), (uint)Math.Max(0, height) << 16);
         var ftyp = new byte[16];
@@ -101,6 +103,27 @@ public static class Mp4Header
         BinaryPrimitives.WriteUInt32BigEndian(at, 0x00010000);
         BinaryPrimitives.WriteUInt32BigEndian(at[16..], 0x00010000);
         BinaryPrimitives.WriteUInt32BigEndian(at[32..], 0x40000000);
+    }
+
+    // The display matrix { a b u / c d v / x y w } of a quarter turn: a = d = cos, b = sin, c = -sin (16.16), w = 1 (2.30).
+    private static void WriteRotationMatrix(Span<byte> at, int rotation)
+    {
+        (int cos, int sin) = rotation switch { 90 => (0, 1), 180 => (-1, 0), 270 => (0, -1), _ => (1, 0) };
+        BinaryPrimitives.WriteInt32BigEndian(at, cos << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[4..], sin << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[12..], -sin << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[16..], cos << 16);
+        BinaryPrimitives.WriteUInt32BigEndian(at[32..], 0x40000000);
+    }
+
+    /// <summary>The rotation of the first track's display matrix (0, 90, 180 or 270), or null when the bytes hold none.</summary>
+    public static int? ReadRotation(ReadOnlySpan<byte> data)
+    {
+        int tkhd = data.IndexOf("tkhd"u8);
+        if (tkhd < 0 || data.Length < tkhd + 4 + 40 + 20) return null;
+        var matrix = data[(tkhd + 4 + 40)..];
+        int a = BinaryPrimitives.ReadInt32BigEndian(matrix) >> 16, b = BinaryPrimitives.ReadInt32BigEndian(matrix[4..]) >> 16;
+        return (a, b) switch { (1, 0) => 0, (0, 1) => 90, (-1, 0) => 180, (0, -1) => 270, _ => null };
     }
 
     private static byte[] BoxOf(string type, byte[] body)

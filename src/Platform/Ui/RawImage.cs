@@ -9,4 +9,11 @@ public sealed class RawImage : Graphic
 
     public Texture2D? Texture { get; set; }
     public Rect UvRect { get; set; } = FullUv;
+
+    /// <summary>Sizes the rectangle to the texture's own pixels; nothing without a texture.</summary>
+    public void SetNativeSize()
+    {
+        if (Texture is null) return;
+        Node.Rect.SizeDelta = new System.Numerics.Vector2(Texture.Width, Texture.Height);
+    }
 }

@@ -8,6 +8,16 @@ public sealed class CloudRequest
 {
     private JsonObject? _json;
     private bool _parsed;
+    private readonly object _parseGate = new();
+
+    private static void Walk(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var (_, v) in o) Walk(v); break;
+            case JsonArray a: foreach (var v in a) Walk(v); break;
+        }
+    }
 
     internal CloudRequest(string method, string rawPath, string contentType, byte[] body, IReadOnlyList<KeyValuePair<string, string>> headers, long? bodyLength = null)
     {
@@ -52,12 +62,18 @@ public sealed class CloudRequest
     {
         get
         {
-            if (_parsed) return _json;
-            _parsed = true;
-            if (Body.Length == 0) return null;
-            try { _json = JsonNode.Parse(Body) as JsonObject; }
-            catch (System.Text.Json.JsonException) { _json = null; }
-            return _json;
+            // The endpoint's thread and a test's may ask at once, and a parsed node builds its members on
+            // first reading: the node is parsed and walked whole under a lock before anyone gets it.
+            lock (_parseGate)
+            {
+                if (_parsed) return _json;
+                _parsed = true;
+                if (Body.Length == 0) return null;
+                try { _json = JsonNode.Parse(Body) as JsonObject; }
+                catch (System.Text.Json.JsonException) { _json = null; }
+                Walk(_json);
+                return _json;
+            }
         }
     }
 

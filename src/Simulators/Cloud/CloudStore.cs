@@ -16,10 +16,17 @@ public sealed class CloudStore
     /// <summary>Held while an endpoint runs, so each request sees and leaves the store whole.</summary>
     public object Gate { get; } = new();
 
-    public CloudStore() => Community = new CommunityStore(Gate);
+    public CloudStore()
+    {
+        Community = new CommunityStore(Gate);
+        Courses = new CourseStore(Gate);
+    }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }
+
+    /// <summary>The courses and each user's progress in them.</summary>
+    public CourseStore Courses { get; }
 
     /// <summary>The newest app version the version check reports (dotted numbers).</summary>
     public string VersionCode { get { lock (Gate) return _versionCode; } set { lock (Gate) _versionCode = value ?? ""; } }

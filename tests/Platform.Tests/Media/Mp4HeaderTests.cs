@@ -75,4 +75,24 @@ public class Mp4HeaderTests
         Assert.False(Mp4Header.TryReadDuration(path, out _, out string error));
         Assert.Contains("cannot open", error);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(180)]
+    [InlineData(270)]
+    public void A_header_only_file_keeps_its_rotation_and_length(int rotation)
+    {
+        var bytes = Mp4Header.WriteHeaderOnly(3.5, 360, 640, rotation);
+        Assert.Equal(rotation, Mp4Header.ReadRotation(bytes));
+        Assert.True(Mp4Header.TryReadDuration(bytes, out double seconds, out _));
+        Assert.Equal(3.5, seconds, 3);
+    }
+
+    [Theory]
+    [InlineData(45)]
+    [InlineData(-90)]
+    [InlineData(360)]
+    public void Rotations_other_than_quarter_turns_are_refused(int rotation) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Header.WriteHeaderOnly(1, 10, 10, rotation));
 }

@@ -1,0 +1,294 @@
+using System.Globalization;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Courses;
+
+/// <summary>The lesson quiz: single-choice questions with pictures, audio and options, the accuracy at the end.</summary>
+public partial class CourseLesson
+{
+    public const string TestNumTipBase = "第{0}题";
+    public const string AccuracyTextBase = "正确率:{0}%";
+
+    public Node? TestPlane;
+    public Node? OpenTestPlaneBtn;
+    public Text? TestNumTipText;
+    public List<Image> TestTipImgList = new();
+    public Texture2D? TestTipImgNormal;
+    public Texture2D? TestTipImgHL;
+    public Text? TestContent;
+    public List<RawImage> TestContentImgList = new();
+    public List<OneOptionButtonScript> OptionButtonList = new();
+    public Text? AnalyzingText;
+    public RawImage? True_or_False_Img;
+    public Texture2D? TrueImgTexture;
+    public Texture2D? FalseImgTexture;
+    public Text? AccuracyText;
+    public Node? SubmitButton;
+    public Node? NextTestButton;
+    public Node? TestEndButton;
+    public Node? RePlayTestButton;
+    public AudioSource? mAudioSource;
+
+    public float TrueTestSum;
+    public List<OneTestInfo> TestList = new();
+    public OneTestInfo? currentTest;
+
+    /// <summary>Routes the quiz buttons by name; false when the name is none of them.</summary>
+    public bool QuizButtonClick(string name)
+    {
+        switch (name)
+        {
+            case "OpenTestPlaneBtn": OpenTestPlaneBtnClick(); return true;
+            case "CloseTestPlaneButton": CloseTestPlaneBtnClick(); return true;
+            case "TestContentAudioButton": TestContentAudioBtnClick(); return true;
+            case "SubmitOneTestButton": SubmitOneTestBtnClick(); return true;
+            case "NextTestButton": NextTestBtnClick(); return true;
+            case "TestEndButton": TestEndBtnClick(); return true;
+            case "RePlayTestButton": RePlayTestBtnClick(); return true;
+            default: return false;
+        }
+    }
+
+    public void OpenTestPlaneBtnClick()
+    {
+        if (TestList.Count > 0)
+        {
+            TestPlane?.SetActive(true);
+            return;
+        }
+        if (CurrentCourse is null) return;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(CurrentCourse.course_id ?? ""), GetCourseTestResult));
+    }
+
+    public void GetCourseTestResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code != HalvexClientNetBase.URLResultSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+        }
+        else
+        {
+            TestList = (result.test_list ?? new List<OneTestInfo>()).Where(t => t is not null).ToList();
+            if (TestList.Count == 0)
+            {
+                CompleteCourse();
+            }
+            else
+            {
+                currentTest = TestList[0];
+                TestPlane?.SetActive(true);
+                OpenTestPlaneBtn?.SetActive(true);
+                TrueTestSum = 0;
+                BeginOneTest(TestList[0]);
+            }
+        }
+        Log.Info("CourseLesson:" + result.msg);
+    }
+
+    public void CloseTestPlaneBtnClick()
+    {
+        TestPlane?.SetActive(false);
+        if (Kind.CloseQuizClosesLesson) Hooks.CloseLesson();
+    }
+
+    public void BeginOneTest(OneTestInfo test)
+    {
+        currentTest = test;
+        int index = TestList.IndexOf(test);
+        if (TestNumTipText is not null) TestNumTipText.Value = string.Format(CultureInfo.InvariantCulture, TestNumTipBase, index + 1);
+        for (int i = 0; i < TestTipImgList.Count; i++)
+        {
+            TestTipImgList[i].Node.SetActive(i < TestList.Count);
+            TestTipImgList[i].Sprite = i <= index ? TestTipImgHL : TestTipImgNormal;
+        }
+        if (TestContent is not null) TestContent.Value = test.test_content ?? "";
+        foreach (var place in TestContentImgList) place.Node.SetActive(false);
+        var pictures = test.test_picture_list_url ?? new List<string>();
+        for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
+        {
+            var place = TestContentImgList[i];
+            if (string.IsNullOrEmpty(pictures[i])) continue;
+            StartRoutine(HalvexClientNetBase.ConnectAndWait(pictures[i], null, resultDHAction: reply => SetTestContentImg(place, reply)));
+        }
+        foreach (var option in OptionButtonList)
+        {
+            option.Node.SetActive(false);
+            option.SetClickEnable(true);
+        }
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
+            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), GetCourseTestOptionResult));
+        True_or_False_Img?.Node.SetActive(false);
+        AccuracyText?.Node.SetActive(false);
+        AnalyzingText?.Node.SetActive(false);
+        SubmitButton?.SetActive(true);
+        NextTestButton?.SetActive(false);
+        TestEndButton?.SetActive(false);
+        RePlayTestButton?.SetActive(false);
+    }
+
+    private void SetTestContentImg(RawImage place, RawReply? reply)
+    {
+        if (reply is null || place.IsDestroyed) return;
+        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "QuizPicture"))
+        {
+            Log.Warning("CourseLesson: a question picture is no picture: " + why);
+            return;
+        }
+        place.Texture?.Destroy();
+        place.Texture = texture;
+        place.Node.SetActive(true);
+        place.SetNativeSize();
+    }
+
+    public void GetCourseTestOptionResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code != HalvexClientNetBase.URLResultSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+        }
+        else
+        {
+            var options = result.test_options_list ?? new List<OneOptionInfo>();
+            for (int i = 0; i < options.Count && i < OptionButtonList.Count; i++)
+            {
+                if (options[i] is null) continue;
+                OptionButtonList[i].Node.SetActive(true);
+                OptionButtonList[i].SetValue(options[i], CurrentCourse?.programming_type ?? "");
+            }
+        }
+        Log.Info("CourseLesson:" + result.msg);
+    }
+
+    public void SetAllOptionNormalView()
+    {
+        foreach (var option in OptionButtonList) option.SetNormalView();
+    }
+
+    public void TestContentAudioBtnClick()
+    {
+        if (currentTest is null) return;
+        Log.Info("题目音频:" + currentTest.test_audio_oss_url + " " + currentTest.test_audio_name);
+        PlayAudioOnLine(currentTest.test_audio_oss_url ?? "", currentTest.test_audio_name ?? "");
+    }
+
+    public void PlayAudioOnLine(string audioUrl, string fileFullName)
+    {
+        if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
+        if (!string.IsNullOrEmpty(audioUrl) && !string.IsNullOrEmpty(fileFullName)) StartRoutine(LoadingAndPlayAudio(audioUrl, fileFullName));
+    }
+
+    private System.Collections.IEnumerator LoadingAndPlayAudio(string audioUrl, string fileFullName)
+    {
+        string extension = Path.GetExtension(fileFullName);
+        Log.Info("音频文件拓展名:" + extension);
+        var format = extension switch
+        {
+            ".wav" or ".WAV" => AudioFormat.Wav,
+            ".mp3" or ".MP3" => AudioFormat.Mp3,
+            _ => (AudioFormat?)null,
+        };
+        if (format is null)
+        {
+            Log.Info("未知音频文件拓展名:" + extension);
+            yield break;
+        }
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        AudioClip? clip = null;
+        yield return AudioFetch.Clip(audioUrl, format.Value, fileFullName, c => clip = c);
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (clip is null || mAudioSource is null) yield break;
+        mAudioSource.Clip = clip;
+        mAudioSource.Loop = false;
+        mAudioSource.Play();
+    }
+
+    public void SubmitOneTestBtnClick()
+    {
+        var chosen = OptionButtonList.FirstOrDefault(o => o.Node.ActiveSelf && o.IsChooseed());
+        if (chosen?.MOneOptionInfo is not { } option || currentTest is null) return;
+        bool right = option.answer_right;
+        if (True_or_False_Img is not null)
+        {
+            True_or_False_Img.Node.SetActive(true);
+            True_or_False_Img.Texture = right ? TrueImgTexture : FalseImgTexture;
+        }
+        if (right) TrueTestSum += 1;
+        else if (CurrentRecord is not null) CurrentRecord.test_false_number++;
+        if (AnalyzingText is not null)
+        {
+            AnalyzingText.Node.SetActive(true);
+            AnalyzingText.Value = currentTest.problem_analysis ?? "";
+        }
+        SubmitButton?.SetActive(false);
+        if (TestList.IndexOf(currentTest) + 1 == TestList.Count)
+        {
+            TestEndButton?.SetActive(true);
+            RePlayTestButton?.SetActive(true);
+            if (AccuracyText is not null)
+            {
+                AccuracyText.Node.SetActive(true);
+                AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
+            }
+            CompleteCourse();
+            if (Kind.WritesSaveFile) WriteSaveFile();
+            CurrentRecord?.SetEnd();
+        }
+        else
+        {
+            NextTestButton?.SetActive(true);
+        }
+        foreach (var o in OptionButtonList) o.SetClickEnable(false);
+    }
+
+    /// <summary>Whole per cent of right answers, in single precision and truncated (2 of 3 gives 66).</summary>
+    public static int Accuracy(float right, int questions) => (int)(right / questions * 100f);
+
+    public void NextTestBtnClick()
+    {
+        if (currentTest is null) return;
+        int index = TestList.IndexOf(currentTest);
+        if (index + 1 < TestList.Count) BeginOneTest(TestList[index + 1]);
+        else TestEndBtnClick();
+    }
+
+    public void TestEndBtnClick()
+    {
+        if (!Kind.TestEndShowsDonePanelOnly)
+        {
+            TestEndButton?.SetActive(false);
+            RePlayTestButton?.SetActive(true);
+            TestPlane?.SetActive(false);
+        }
+        CourseDoneTipPlane?.SetActive(true);
+    }
+
+    public void RePlayTestBtnClick()
+    {
+        if (TestList.Count == 0) return;
+        currentTest = TestList[0];
+        TestPlane?.SetActive(true);
+        OpenTestPlaneBtn?.SetActive(true);
+        TrueTestSum = 0;
+        BeginOneTest(TestList[0]);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Halvex.Lumo;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The panels every lesson screen carries, built once for the three kinds: the stage list sliding in
+/// at the right, the video overlay, the quiz, the course-done panel and the return tip. Their
+/// buttons are wired to the lesson's dispatcher.
+/// </summary>
+public static class CourseLessonLayout
+{
+    public const float StagesPlaneWidth = 440;
+    public const int OptionButtons = 4;
+    public const int PicturePlaces = 2;
+    public const int ProgressMarks = 5;
+
+    public static void Build(Node screen, CourseLesson lesson)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(lesson);
+        var buttons = new List<Button>();
+        BuildStages(screen, lesson, buttons);
+        BuildVideo(screen, lesson);
+        BuildQuiz(screen, lesson, buttons);
+        BuildPanels(screen, lesson, buttons);
+        foreach (var button in buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => lesson.MBtnClick(b));
+        }
+        lesson.mAudioSource ??= screen.AddComponent<AudioSource>();
+    }
+
+    private static void BuildStages(Node screen, CourseLesson lesson, List<Button> buttons)
+    {
+        var open = UiKit.Button("ShowAllStageBtn", screen, "ShowAllStageBtnText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+        Caption(open, "ShowAllStageBtnText");
+        buttons.Add(open);
+
+        var plane = UiKit.Box("StagesPlane", screen, Palette.Surface, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(StagesPlaneWidth, 0));
+        plane.Rect.AnchorMin = Vector2.Zero;
+        plane.Rect.AnchorMax = Vector2.Zero;
+        plane.Rect.Pivot = new Vector2(1, 0.5f);
+        lesson.StagesPlane = plane;
+        var close = UiKit.Box("CloseShowStageBtn", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
+        UiKit.Label("CloseShowStageBtnMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
+        buttons.Add(close.AddComponent<Button>());
+
+        var scroll = new Node("StagesScroll", plane);
+        scroll.Rect.AnchorMin = Vector2.Zero;
+        scroll.Rect.AnchorMax = Vector2.One;
+        scroll.Rect.Pivot = new Vector2(0.5f, 1);
+        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight);
+        scroll.Rect.SizeDelta = new Vector2(-32, -UiKit.TopBarHeight - 24);
+        scroll.AddComponent<RectMask>();
+        var content = new Node("StagesShowRect", scroll);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, CourseLesson.StagePlaneMinHeight);
+        var rect = scroll.AddComponent<ScrollRect>();
+        rect.Horizontal = false;
+        rect.Content = content.Rect;
+        lesson.StagesShowRect = rect;
+        lesson.StageStandPoint = new Node("StageStandPoint", content);
+        UiKit.Place(lesson.StageStandPoint, new Vector2(0.5f, 1), Vector2.Zero, Vector2.One);
+
+        var templates = new Node("StageTemplates", screen);
+        templates.SetActive(false);
+        lesson.OneStagePre = OneCourseTaskRectScript.BuildTemplate("OneStagePre", templates, StagesPlaneWidth - 48);
+    }
+
+    private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
+    {
+        var reopen = UiKit.Button("OpenTestPlaneBtn", screen, "OpenTestPlaneBtnText", primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88));
+        Caption(reopen, "OpenTestPlaneBtnText");
+        buttons.Add(reopen);
+        lesson.OpenTestPlaneBtn = reopen.Node;
+        reopen.Node.SetActive(false);
+
+        var quiz = UiKit.Panel("TestPlane", screen, new Vector2(1200, 800), out var dim);
+        lesson.TestPlane = dim;
+        var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(88, 88));
+        UiKit.Label("CloseTestPlaneButtonMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        buttons.Add(close.AddComponent<Button>());
+        lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(172, -60), new Vector2(248, 88));
+        lesson.TestTipImgNormal = Plain(Palette.Raised);
+        lesson.TestTipImgHL = Plain(Palette.Primary);
+        lesson.TestTipImgList = new List<Image>();
+        for (int i = 0; i < ProgressMarks; i++)
+        {
+            var mark = UiKit.Box("TestTipImg" + (i + 1), quiz, new Color(1, 1, 1, 1), new Vector2(0.5f, 1), new Vector2(-96 + i * 48, -60), new Vector2(32, 16));
+            var image = mark.GetComponent<Image>()!;
+            image.Sprite = lesson.TestTipImgNormal;
+            image.RaycastTarget = false;
+            lesson.TestTipImgList.Add(image);
+        }
+        lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(-60, -160), new Vector2(960, 88));
+        var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, new Vector2(1, 1), new Vector2(-96, -160), new Vector2(88, 88));
+        UiKit.Label("TestContentAudioButtonMark", audio, 30, TextAnchor.MiddleCenter).Value = "♪";
+        buttons.Add(audio.AddComponent<Button>());
+        lesson.TestContentImgList = new List<RawImage>();
+        for (int i = 0; i < PicturePlaces; i++)
+        {
+            var place = new Node("TestContentImg" + (i + 1), quiz);
+            UiKit.Place(place, new Vector2(0.5f, 1), new Vector2(-300 + i * 600, -300), new Vector2(320, 180));
+            var image = place.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            lesson.TestContentImgList.Add(image);
+            place.SetActive(false);
+        }
+        var normal = Plain(Palette.Raised);
+        var chosen = Plain(Palette.Primary);
+        lesson.OptionButtonList = new List<OneOptionButtonScript>();
+        for (int i = 0; i < OptionButtons; i++)
+        {
+            var position = new Vector2(i % 2 == 0 ? -296 : 296, -30 - i / 2 * 136);
+            var option = OneOptionButtonScript.Build("OptionButton" + (i + 1), quiz, position, normal, chosen);
+            option.Node.SetActive(false);
+            lesson.OptionButtonList.Add(option);
+        }
+        lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", quiz, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(-180, 200), new Vector2(720, 88), Palette.TextSecondary);
+        var mark2 = new Node("True_or_False_Img", quiz);
+        UiKit.Place(mark2, new Vector2(1, 0), new Vector2(-200, 200), new Vector2(88, 88));
+        lesson.True_or_False_Img = mark2.AddComponent<RawImage>();
+        lesson.True_or_False_Img.RaycastTarget = false;
+        lesson.TrueImgTexture = Plain(Palette.Accent);
+        lesson.FalseImgTexture = Plain(Palette.Danger);
+        lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", quiz, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(224, 84), new Vector2(352, 88), Palette.Accent);
+        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, new Vector2(-200, 84), buttons);
+        lesson.NextTestButton = QuizButton("NextTestButton", quiz, new Vector2(-200, 84), buttons);
+        lesson.TestEndButton = QuizButton("TestEndButton", quiz, new Vector2(-200, 84), buttons);
+        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, new Vector2(-460, 84), buttons);
+        dim.SetActive(false);
+    }
+
+    private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
+    {
+        var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(1, 0), position, new Vector2(240, 88));
+        Caption(button, name + "Text");
+        buttons.Add(button);
+        button.Node.SetActive(false);
+        return button.Node;
+    }
+
+    private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
+    {
+        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 400), out var doneDim);
+        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        Caption(ok, "CourseDoneTipCloseBtnText");
+        buttons.Add(ok);
+        lesson.CourseDoneTipPlane = doneDim;
+        doneDim.SetActive(false);
+
+        var tip = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400), out var tipDim);
+        UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
+        var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
+        var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
+        Caption(leave, "LeaveCourseButtonText");
+        Caption(stay, "ContinueCourseBtnText");
+        buttons.Add(leave);
+        buttons.Add(stay);
+        lesson.ReturnTipPlane = tipDim;
+        tipDim.SetActive(false);
+    }
+
+    // The overlay's own object is the lesson's video object, so closing it ends the "video playing" state.
+    private static void BuildVideo(Node screen, CourseLesson lesson)
+    {
+        var video = new Node("PlayVideoObj", screen);
+        var overlay = video.AddComponent<OneVideoPlayViewScript>();
+        video.AddComponent<Image>().Color = Palette.Background;
+        overlay.ReturnBtnAction.AddListener(() => overlay.TipPlane?.SetActive(true));
+        lesson.PlayVideoObj = video;
+        lesson.MPlayControl = overlay;
+        video.SetActive(false);
+    }
+
+    private static void Caption(Button button, string key)
+    {
+        if (button.Node.Find(key)?.GetComponent<Text>() is { } text) text.Value = I18nTextDatas.GetTextStr(key);
+    }
+
+    private static Texture2D Plain(Color colour)
+    {
+        var t = new Texture2D(1, 1, "LessonSprite");
+        t.SetPixel(0, 0, colour);
+        t.Apply();
+        return t;
+    }
+}

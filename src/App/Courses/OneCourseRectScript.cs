@@ -1,0 +1,184 @@
+using System.Numerics;
+using Companion.Blocks;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Courses;
+
+/// <summary>One course card of the catalogue: cover, title, state, lock, restart; a press opens the course's lesson.</summary>
+public class OneCourseRectScript : Behaviour
+{
+    public const string OnCourseCaption = "<color=#00ff00ff>正在开课</color>";
+    public const string DoneCourseCaption = "已结课";
+    public const string LockedCourseTip = "请完成前一课时才能自动解锁";
+    public const string TitleFormat = "第{0}课时\n{1}";
+
+    public Button? MButton;
+    public RawImage? Cover;
+    public Text? TitleText;
+    public Text? StateText;
+    public Node? LockPlane;
+    public Texture2D? mTexture2D;
+    public Button? RestartBtn;
+
+    public OneCourseInfo? MCourseInfo { get; private set; }
+
+    /// <summary>Open and not finished; handed to the lesson negated, as its "finished" flag.</summary>
+    public bool OnClass;
+
+    public bool IsLock => LockPlane is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        MButton?.OnClick.AddListener(MBtnOnClick);
+        RestartBtn?.OnClick.AddListener(ReStartTipClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        mTexture2D?.Destroy();
+        mTexture2D = null;
+    }
+
+    public void SetValue(OneCourseInfo obj, int index)
+    {
+        MCourseInfo = obj ?? throw new ArgumentNullException(nameof(obj));
+        if (TitleText is not null) TitleText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, TitleFormat, index, obj.course_name);
+        switch (obj.unlock_status)
+        {
+            case 0: SetLockCourse(); break;
+            case 1: SetOnCourse(); break;
+            case 2: SetDoneCourse(); break;
+        }
+        if (!string.IsNullOrEmpty(obj.cover_url))
+            StartRoutine(HalvexClientNetBase.ConnectAndWait(obj.cover_url, null, resultDHAction: GetCoverResult));
+    }
+
+    public void SetLockCourse() => SetState(locked: true, "", onClass: false, restart: false);
+
+    public void SetOnCourse() => SetState(locked: false, OnCourseCaption, onClass: true, restart: false);
+
+    public void SetDoneCourse() => SetState(locked: false, DoneCourseCaption, onClass: false, restart: true);
+
+    private void SetState(bool locked, string caption, bool onClass, bool restart)
+    {
+        LockPlane?.SetActive(locked);
+        if (StateText is not null) StateText.Value = caption;
+        OnClass = onClass;
+        RestartBtn?.Node.SetActive(restart);
+    }
+
+    public void MBtnOnClick()
+    {
+        var course = MCourseInfo;
+        if (course is null) return;
+        if (AppConfigInfo.UserInfo.course_open == 0)
+        {
+            CourseCanvasScript.Instance?.ShowUnLockTip();
+            return;
+        }
+        if (IsLock)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip(LockedCourseTip, true);
+            return;
+        }
+        bool needsRobot = true;
+        var voice = CourseCanvasScript.Instance?.VoiceCoursList;
+        if (course.programming_type == "1" && voice is { Count: > 0 }
+            && (voice[0].course_id == course.course_id || (voice.Count > 1 && voice[1].course_id == course.course_id)))
+        {
+            App2BTCommandControl.Instance?.DisConnect();
+            needsRobot = false;
+        }
+        if (needsRobot && MainScript.Instance is not { IsConnected: true })
+        {
+            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev();
+            return;
+        }
+        bool isDone = !OnClass;
+        switch (course.programming_type)
+        {
+            case "1": VoiceCourseModeCanvasScript.Instance?.Open(course, isDone); break;
+            case "2": ManualCourseModeCanvasScript.Instance?.Open(course, isDone); break;
+            case "3": VisualEditorCanvasControl.Instance?.OpenAndCourse(course, isDone); break;
+        }
+    }
+
+    public void ReStartTipClick() => ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("RestartTip", RestartBtnClick);
+
+    public void RestartBtnClick()
+    {
+        if (MCourseInfo is null) return;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TaskProgressResetUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(MCourseInfo.course_id ?? ""), CourseResetResult));
+    }
+
+    public void CourseResetResult(ResultInfo? result)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code == HalvexClientNetBase.URLResultSUCCESS)
+        {
+            MCourseInfo!.unlock_status = 1;
+            SetOnCourse();
+        }
+        else
+        {
+            Log.Info("课程重置失败");
+        }
+    }
+
+    public void GetCoverResult(RawReply? reply)
+    {
+        if (reply is null) return;
+        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "CourseCover"))
+        {
+            Log.Warning($"OneCourseRectScript: the cover of {MCourseInfo?.course_id} is no picture ({why}); the card keeps its own.");
+            return;
+        }
+        mTexture2D?.Destroy();
+        mTexture2D = texture;
+        if (Cover is not null)
+        {
+            Cover.Texture = texture;
+            Cover.Color = new Color(1, 1, 1, 1);
+        }
+    }
+
+    /// <summary>The card template: a 360 x 400 card with its cover on top, title and state below, the lock over it and the restart button, kept inactive.</summary>
+    public static Node BuildTemplate(string name, Node parent)
+    {
+        var card = UiKit.Box(name, parent, Palette.Surface, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(360, 400));
+        var script = card.AddComponent<OneCourseRectScript>();
+        script.MButton = card.AddComponent<Button>();
+        var cover = new Node("CourseCover", card);
+        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));
+        script.Cover = cover.AddComponent<RawImage>();
+        script.Cover.Color = Palette.Raised;
+        script.Cover.RaycastTarget = false;
+        script.TitleText = UiKit.PlacedLabel("CourseTitleText", card, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(328, 88));
+        script.StateText = UiKit.PlacedLabel("CourseStateText", card, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(-60, 44), new Vector2(208, 56));
+        script.StateText.RichText = true;
+        var restart = UiKit.Button("CourseRestartBtn", card, "CourseRestartBtnText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88));
+        restart.Node.Find("CourseRestartBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("CourseRestartBtnText");
+        script.RestartBtn = restart;
+        restart.Node.SetActive(false);
+        var lockPlane = UiKit.Box("CourseLockPlane", card, Palette.Dim, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));
+        lockPlane.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label("CourseLockText", lockPlane, 36, TextAnchor.MiddleCenter).Value = I18nTextDatas.GetTextStr("CourseLockText");
+        script.LockPlane = lockPlane;
+        lockPlane.SetActive(false);
+        return card;
+    }
+}

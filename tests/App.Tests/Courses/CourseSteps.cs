@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Companion.App.Tests.Harness;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Courses;
+
+/// <summary>Steps the course tests share: the sample courses, a signed-in pupil in the Chinese region, the catalogue opened from home.</summary>
+internal static class CourseSteps
+{
+    /// <summary>Serves the sample courses from a folder of the test; returns them.</summary>
+    public static IReadOnlyList<CloudCourse> SeedCourses(AppHarness h, params CloudUser[] inClass) =>
+        CourseSeed.AddTo(h.Cloud, Path.Combine(h.DataFolder, "served"), inClass);
+
+    /// <summary>A pupil with the sample courses, signed in, home shown in the Chinese region.</summary>
+    public static CloudUser Pupil(AppHarness h, bool seed = true, int courseOpen = 1)
+    {
+        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
+        user.course_open = courseOpen;
+        if (seed) SeedCourses(h);
+        AppConfigInfo.NowServices = ServicesType.Chinese;
+        h.SignIn(user);
+        h.StartMain();
+        return user;
+    }
+
+    /// <summary>Home → "ToMyCourseButton", then frames until the list request has been answered.</summary>
+    public static CourseCanvasScript OpenCatalogue(AppHarness h)
+    {
+        var screen = h.OpenScreen<CourseCanvasScript>(() => h.Tap("ToMyCourseButton"));
+        h.RunUntil(() => !screen.IsListing, 5, "the course list answered");
+        h.Frame();
+        return screen;
+    }
+
+    public static OneCourseRectScript Card(CourseCanvasScript screen, int index) =>
+        screen.CourseRectList[index].GetComponent<OneCourseRectScript>()!;
+
+    /// <summary>Taps a node the way a finger would; fails when it cannot be tapped.</summary>
+    public static void TapNode(AppHarness h, Node node)
+    {
+        if (!UiQuery.TryTap(node, out var reason)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {reason}.");
+        h.Frame();
+    }
+
+    public static JsonObject Body(CloudRequest request) => request.Json ?? throw new Xunit.Sdk.XunitException($"{request} has no JSON body.");
+
+    /// <summary>The keys of a request body, in order.</summary>
+    public static string[] Keys(CloudRequest request) => Body(request).Select(p => p.Key).ToArray();
+}
+
+/// <summary>Courses made for one test, served beside the sample ones.</summary>
+internal static class TestCourses
+{
+    /// <summary>A course of a kind with the given tasks' progress (status, action_num, resource), its files served.</summary>
+    public static CloudCourse Add(AppHarness h, string type, CloudUser user, params (int Status, int ActionNum, string Resource)[] tasks)
+    {
+        var samples = CourseSteps.SeedCourses(h);
+        var sample = samples.First(c => c.programming_type == type);
+        var course = new CloudCourse
+        {
+            course_id = "test-" + type,
+            course_name = "测试课",
+            programming_type = type,
+            TitleCoverUrl = sample.TitleCoverUrl,
+            EndCoverUrl = sample.EndCoverUrl,
+            StartVideoUrl = sample.StartVideoUrl,
+            EndVideoUrl = sample.EndVideoUrl,
+            Tests = sample.Tests,
+        };
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            var from = sample.Tasks[i % sample.Tasks.Count];
+            var task = new CloudTask
+            {
+                task_id = $"test-{type}-t{i + 1}",
+                task_video_name = "任务" + (i + 1),
+                task_video_url = from.task_video_url,
+                programming_file_name = from.programming_file_name,
+                programming_file_url = from.programming_file_url,
+                inherit = i > 0,
+            };
+            course.Tasks.Add(task);
+            h.Cloud.Store.Courses.SetProgress(user, task.task_id, new CloudTaskProgress { progress_status = tasks[i].Status, action_num = tasks[i].ActionNum, resource = tasks[i].Resource });
+        }
+        return h.Cloud.Store.Courses.Add(course);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Text.Json.Nodes;
+using Companion.App.Tests.Harness;
+using Companion.Courses;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Courses;
+
+/// <summary>The lesson quiz on a test lesson screen, against the sample courses' three questions.</summary>
+public class QuizTests
+{
+    private const string OptionsPath = "api_v2/course/GetCourseTestOption";
+    private const string CompletePath = "api_v2/course/UserCourseComplete";
+
+    private static (AppHarness H, LessonTestScreen Screen, CloudCourse Course) Quiz(LessonKind kind, bool open = true)
+    {
+        var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false);
+        var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == kind.ProgrammingType);
+        var screen = LessonTestScreen.Add(h, kind);
+        screen.Open(h, course, isDone: true);
+        screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();
+        screen.Lesson.PlayVideoObj!.SetActive(false);
+        if (open) OpenQuiz(h, screen);
+        return (h, screen, course);
+    }
+
+    private static void OpenQuiz(AppHarness h, LessonTestScreen screen)
+    {
+        screen.Lesson.OpenTestPlaneBtnClick();
+        h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the quiz answered");
+        h.Frame();
+    }
+
+    private static void Answer(AppHarness h, int option, bool next = true)
+    {
+        h.RunUntil(() => h.IsShown("OptionButton" + (option + 1)), 5, "the options shown");
+        h.Tap("OptionButton" + (option + 1));
+        h.Tap("SubmitOneTestButton");
+        if (next && h.IsShown("NextTestButton")) h.Tap("NextTestButton");
+        h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the next question's options");
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 0, 2 }, 100)]
+    [InlineData(new[] { 1, 0, 0 }, 66)]
+    [InlineData(new[] { 0, 0, 0 }, 33)]
+    public void The_accuracy_after_the_last_answer_is_truncated(int[] answers, int accuracy)
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing);
+        using (h)
+        {
+            Assert.Equal("第1题", h.Text("TestNumTipText"));
+            foreach (int a in answers) Answer(h, a);
+            Assert.Equal($"正确率:{accuracy}%", h.Text("AccuracyText"));
+            Assert.True(h.IsShown("TestEndButton"));
+            Assert.True(h.IsShown("RePlayTestButton"));
+            Assert.Equal(accuracy == 100 ? 0 : accuracy == 66 ? 1 : 2, screen.Lesson.CurrentRecord!.test_false_number);
+            Assert.True(screen.Lesson.CurrentRecord.IsEnd);
+            h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion sent");
+            Assert.Equal(course.serial_number, CourseSteps.Body(h.Cloud.LastRequest(CompletePath)!)["serial_number"]!.GetValue<int>());
+            h.Tap("TestEndButton");
+            Assert.False(h.IsShown("TestPlane"));
+            Assert.True(h.IsShown("CourseDoneTipPlane"));
+        }
+    }
+
+    [Fact]
+    public void Options_pictures_and_choices_follow_the_panel()
+    {
+        var (h, screen, course) = Quiz(LessonKind.Block, open: false);
+        using (h)
+        {
+            var q = course.Tests[0];
+            q.test_picture_list_url.Add(q.test_picture_list_url[0]);
+            OpenQuiz(h, screen);
+            var lesson = screen.Lesson;
+            Assert.Equal(["user_id", "app_token", "course_id", "test_id"], CourseSteps.Keys(h.Cloud.LastRequest(OptionsPath)!));
+            h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf), 5, "both picture places shown");
+            Assert.Equal(new System.Numerics.Vector2(320, 180), lesson.TestContentImgList[0].Node.Rect.SizeDelta);
+            Assert.Equal(new System.Numerics.Vector2(240, 180), lesson.TestContentImgList[1].Node.Rect.SizeDelta);
+            h.RunUntil(() => lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the option picture");
+            Assert.Equal(new System.Numerics.Vector2(120, 120), lesson.OptionButtonList[3].ContentImg!.Node.Rect.SizeDelta);
+            Assert.False(lesson.OptionButtonList[0].ContentImg!.Node.ActiveSelf);
+
+            // Submit with nothing chosen does nothing; a second press unchooses; single choice.
+            h.Tap("SubmitOneTestButton");
+            Assert.True(h.IsShown("SubmitOneTestButton"));
+            h.Tap("OptionButton1");
+            h.Tap("OptionButton1");
+            Assert.False(lesson.OptionButtonList[0].IsChooseed());
+            h.Tap("OptionButton1");
+            h.Tap("OptionButton2");
+            Assert.Equal([false, true, false, false], lesson.OptionButtonList.Select(o => o.IsChooseed()));
+            h.Tap("SubmitOneTestButton");
+            Assert.Equal(1, lesson.TrueTestSum);
+            Assert.Same(lesson.TrueImgTexture, lesson.True_or_False_Img!.Texture);
+            Assert.Equal(q.problem_analysis, h.Text("AnalyzingText"));
+            h.Tap("OptionButton1");
+            Assert.False(lesson.OptionButtonList[0].IsChooseed());
+
+            // Five options for four buttons: four shown.
+            h.Tap("NextTestButton");
+            Answer(h, 0, next: false);
+            h.Tap("NextTestButton");
+            h.RunUntil(() => h.IsShown("OptionButton4"), 5, "the third question's options");
+            Assert.Equal(["跳舞", "挥手", "站好", "鞠躬"], lesson.OptionButtonList.Select(o => o.ContentText!.Value));
+            Assert.Equal("第3题", h.Text("TestNumTipText"));
+            Assert.Equal(3, lesson.TestTipImgList.Count(m => m.Node.ActiveSelf));
+            Assert.Same(lesson.TestTipImgHL, lesson.TestTipImgList[2].Sprite);
+        }
+    }
+
+    [Fact]
+    public void A_voice_lesson_keeps_other_choices_and_submits_the_first()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Voice);
+        using (h)
+        {
+            h.RunUntil(() => h.IsShown("OptionButton2"), 5, "the options shown");
+            h.Tap("OptionButton2");
+            h.Tap("OptionButton1");
+            Assert.True(screen.Lesson.OptionButtonList[1].IsChooseed());
+            h.Tap("SubmitOneTestButton");
+            Assert.Equal(0, screen.Lesson.TrueTestSum);
+            Assert.Equal(1, screen.Lesson.CurrentRecord!.test_false_number);
+            h.Tap("CloseTestPlaneButton");
+            Assert.Equal("close", screen.Calls[^1]);
+        }
+    }
+
+    [Fact]
+    public void A_replayed_quiz_adds_its_wrong_answers_and_finishes_again()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing);
+        using (h)
+        {
+            foreach (int a in new[] { 0, 1, 0 }) Answer(h, a);
+            Assert.Equal(3, screen.Lesson.CurrentRecord!.test_false_number);
+            var firstEnd = screen.Lesson.CurrentRecord.EndTime;
+            h.Tap("RePlayTestButton");
+            Assert.Equal("第1题", h.Text("TestNumTipText"));
+            Assert.Equal(0, screen.Lesson.TrueTestSum);
+            foreach (int a in new[] { 0, 0, 2 }) Answer(h, a);
+            Assert.Equal(4, screen.Lesson.CurrentRecord.test_false_number);
+            Assert.Equal("正确率:66%", h.Text("AccuracyText"));
+            h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 2, 5, "the second completion");
+        }
+    }
+
+    [Fact]
+    public void An_empty_quiz_finishes_the_course_without_a_panel_or_an_end()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            h.Cloud.Script("api_v2/course/GetCourseTest").Reply(new JsonObject { ["code"] = 1000, ["msg"] = "ok", ["test_list"] = new JsonArray() });
+            screen.Lesson.CourseIsDone = false;
+            OpenQuiz(h, screen);
+            Assert.True(screen.Lesson.CourseIsDone);
+            Assert.False(h.IsShown("TestPlane"));
+            Assert.False(screen.Lesson.CurrentRecord!.IsEnd);
+            h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion sent");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "tone.wav", 1)]
+    [InlineData(2, "quiet.mp3", 1)]
+    [InlineData(1, "tone.Wav", 0)]
+    [InlineData(1, "tone", 0)]
+    public void Question_audio_plays_once_by_the_extension_of_its_name(int question, string name, int plays)
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            course.Tests[question].test_audio_name = name;
+            OpenQuiz(h, screen);
+            for (int i = 0; i < question; i++) Answer(h, 0);
+            h.Tap("TestContentAudioButton");
+            h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the audio fetched");
+            h.Frame();
+            Assert.Equal(plays, screen.Lesson.mAudioSource!.PlayCount);
+            if (plays == 1) Assert.False(screen.Lesson.mAudioSource.Loop);
+            else Assert.Contains(h.LogLines, l => l.Contains("未知音频文件拓展名:", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_failed_options_fetch_leaves_the_question_unanswerable()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            h.Cloud.Script(OptionsPath).Code(1005);
+            OpenQuiz(h, screen);
+            Assert.True(h.IsShown("TestPlane"));
+            Assert.All(screen.Lesson.OptionButtonList, o => Assert.False(o.Node.ActiveSelf));
+            Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("1005"), Companion.Foundation.ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
+            h.Tap("SubmitOneTestButton");
+            Assert.True(h.IsShown("SubmitOneTestButton"));
+        }
+    }
+}
