@@ -16,10 +16,14 @@ public interface ICloudEndpoints
     void Register(CloudRouter router);
 }
 
+/// <summary>Serves one WebSocket path: the upgrade request is the handler's to accept or refuse.</summary>
+public delegate Task CloudSocketHandler(CloudSocketRequest request, SimulatedCloud cloud);
+
 /// <summary>The paths a service answers, keyed without leading slashes.</summary>
 public sealed class CloudRouter
 {
     private readonly Dictionary<string, CloudHandler> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CloudSocketHandler> _sockets = new(StringComparer.Ordinal);
 
     public void Map(string path, CloudHandler handler)
     {
@@ -28,9 +32,20 @@ public sealed class CloudRouter
         if (!_handlers.TryAdd(key, handler)) throw new InvalidOperationException($"Path \"{key}\" is mapped twice.");
     }
 
-    public bool IsMapped(string path) => _handlers.ContainsKey(SimulatedCloud.NormalizePath(path));
+    /// <summary>A path answered by a WebSocket handler instead of a request handler.</summary>
+    public void MapSocket(string path, CloudSocketHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        string key = SimulatedCloud.NormalizePath(path);
+        if (_handlers.ContainsKey(key) || !_sockets.TryAdd(key, handler)) throw new InvalidOperationException($"Path \"{key}\" is mapped twice.");
+    }
+
+    public bool IsMapped(string path) =>
+        _handlers.ContainsKey(SimulatedCloud.NormalizePath(path)) || _sockets.ContainsKey(SimulatedCloud.NormalizePath(path));
 
     internal CloudHandler? Find(string key) => _handlers.GetValueOrDefault(key);
+
+    internal CloudSocketHandler? FindSocket(string key) => _sockets.GetValueOrDefault(key);
 
     internal static CloudRouter Discover()
     {
