@@ -419,23 +419,29 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     // ---- Pinch zoom ----
 
+    /// <summary>Whether the previous fixed step saw two fingers: a frame's "began" can fall between fixed steps.</summary>
+    private bool _pinching;
+
     protected override void FixedUpdate()
     {
-        if (IsOpen && Input.TouchCount == 2) PinchStep();
+        bool two = IsOpen && Input.TouchCount == 2;
+        if (two) PinchStep();
+        _pinching = two;
     }
 
     public void PinchStep()
     {
         var a = Input.GetTouch(0);
         var b = Input.GetTouch(1);
-        if (a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
+        float distance = Vector2.Distance(a.Position, b.Position);
+        if (!_pinching || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
         {
-            doubleTouchDistance = Vector2.Distance(a.Position, b.Position);
+            doubleTouchDistance = distance;
             return;
         }
-        if (a.Phase != TouchPhase.Moved && b.Phase != TouchPhase.Moved) return;
-        float distance = Vector2.Distance(a.Position, b.Position);
-        // A pinch that began with both fingers on one point has no ratio to scale by.
+        bool moved = a.Phase == TouchPhase.Moved || b.Phase == TouchPhase.Moved || distance != doubleTouchDistance;
+        if (!moved) return;
+        // Fingers that began on one point give no ratio to scale by.
         if (doubleTouchDistance > 0) SetWorkSpaceScale(distance / doubleTouchDistance);
         doubleTouchDistance = distance;
     }

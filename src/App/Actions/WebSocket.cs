@@ -202,10 +202,11 @@ public static class WebSocket
             client.MessageReceived += OnMessage;
             client.Failed += error => Fail(error);
             client.Closed += () => { if (_reply is null) Fail("the service closed the connection without a reply"); };
+            // The socket's receive is pending from the opening on; the reply is taken whenever it comes.
+            client.Opened += () => SendFrom(0);
             client.Connect(_url).Completed += op =>
             {
                 if (op.IsError) Fail(op.Error!);
-                else SendFrom(0);
             };
         }
 

@@ -26,8 +26,8 @@ public sealed partial class AppHarness
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
         PointAppAt(Cloud);
-        // A dictation's exchange with the service is an answer on its way, like a web request.
-        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress);
+        // A dictation's exchange with the service is on its way until its next step reaches the loop.
+        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty);
     }
 
     partial void TearDownCloud()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Community;
+using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
@@ -184,7 +185,7 @@ public class HomeScreenTests
     [InlineData("ToActionButton", Gate.NotConnected, "connect screen")]
     [InlineData("ToActionButton", Gate.None, "log ActionCanvasScript.Open(0)")]
     [InlineData("ToProgrammingButton", Gate.NotConnected, "connect screen")]
-    [InlineData("ToProgrammingButton", Gate.None, "log ProgrammingCanvasScript")]
+    [InlineData("ToProgrammingButton", Gate.None, "programming hub")]
     [InlineData("ToVantrelHubButton", Gate.VersionUnchecked, "version asked")]
     [InlineData("ToVantrelHubButton", Gate.Frozen, "update tip")]
     [InlineData("ToVantrelHubButton", Gate.SignedOut, "sign-in window")]
@@ -231,6 +232,7 @@ public class HomeScreenTests
         if (ControlCanvasScript.Instance!.IsOpen) seen.Add("remote control");
         if (WorldCanvasScripts.Instance!.mCanvas!.Enabled) seen.Add("community feed");
         if (UperDetailsCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("messages");
+        if (ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("programming hub");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
         Assert.Equal([expected], seen);
@@ -382,7 +384,7 @@ public class HomeScreenTests
         h.Frame();
         var lines = h.LogLines.Skip(logged).ToList();
         Assert.Contains(lines, l => l.Contains("ActionCanvasScript.Open(0)", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("ProgrammingCanvasScript", StringComparison.Ordinal));
+        Assert.True(ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
     }
 #endif
