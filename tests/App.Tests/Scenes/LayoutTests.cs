@@ -32,7 +32,17 @@ public class LayoutTests
         ["Connect screen"] = h => h.StartMain().OpenScreen<ConnectCanvasScript>(() => h.Tap("ToConnectButton")).Node,
         ["Remote control"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node; },
         ["Event pop-up"] = h => EventPopUp(h),
+        ["Programming hub"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<Companion.Courses.ProgrammingCanvasScript>(() => h.Tap("ToProgrammingButton")).Node; },
+        ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
     };
+
+    private static Node VoiceWithProgram(AppHarness h)
+    {
+        Companion.App.Tests.Actions.VoiceSteps.OpenVoice(h);
+        Companion.App.Tests.Actions.VoiceSteps.Program(h, "前进", "挥手", "跳下一个");
+        h.Tap("FunnyButton");
+        return h.Screen<Companion.Actions.VioceCanvasMainScripts>().Node;
+    }
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
 
