@@ -47,7 +47,10 @@ public sealed partial class DictationEndpoints : ICloudEndpoints
             string? frame = await ReceiveTextAsync(socket, token).ConfigureAwait(false);
             if (frame is null) return;
             session.Frames.Add(frame);
-            string? fault = TakeFrame(frame, index++, session, service, out bool last);
+            string? fault;
+            bool last;
+            try { fault = TakeFrame(frame, index++, session, service, out last); }
+            catch (InvalidOperationException) { (fault, last) = ("a frame's fields are not of their kinds", false); }
             if (fault is not null)
             {
                 await ReplyAndCloseAsync(socket, session, Error(fault, service), token).ConfigureAwait(false);
