@@ -8,25 +8,27 @@ using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The programming hub. Here: its canvas, the mode chooser with the entries built so far, and its return.</summary>
+/// <summary>The programming hub. Here: the mode chooser's voice entry.</summary>
 public class ProgrammingCanvasScript : Behaviour
 {
-    /// <summary>Beneath the editors it opens, which stay over it.</summary>
-    public const int SortingOrder = 120;
-
     public static ProgrammingCanvasScript? Instance;
 
     /// <summary>Enabled while the hub is open.</summary>
     public Canvas? mCanvas;
 
+    public Node? ChooseProgrammingPlane;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
-    public Node? ChooseProgrammingPlane;
 
     protected override void Awake()
     {
         Instance = this;
         if (mCanvas is null) Layout();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
@@ -39,12 +41,7 @@ public class ProgrammingCanvasScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>0 the mode chooser; other kinds of opening come with the rest of the hub.</summary>
+    /// <summary>0 the mode chooser; the posing sub-menu comes with the rest of the hub.</summary>
     public void Open(int openType)
     {
         if (mCanvas is not null) mCanvas.Enabled = true;
@@ -56,27 +53,42 @@ public class ProgrammingCanvasScript : Behaviour
     public void Close()
     {
         if (mCanvas is not null) mCanvas.Enabled = false;
+        ChooseProgrammingPlane?.SetActive(false);
     }
 
     public void MBtnClick(Button item)
     {
         switch (item.Node.Name)
         {
-            case "ToVoicelProgrammingButton": VioceCanvasMainScripts.Instance?.Open(); break;
+            case "ToVoicelProgrammingButton":
+                if (VioceCanvasMainScripts.Instance is { } voice) voice.Open();
+                else Log.Warning("Programming hub: no voice-action screen in the scene.");
+                break;
             case "ProgrammingCanvasReturnButton": Close(); break;
         }
         MainScript.RestartClickSound();
     }
 
-    /// <summary>The hub's nodes: the (closed) canvas and the mode chooser, one slot per way of programming.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText", out var back, out var title, out _);
-        ChooseProgrammingPlane = UiKit.Holder("ChooseProgrammingPlane", Node);
-        // Three slots of 480 x 360 from the left: blocks, posing by hand, voice.
-        static Vector2 Slot(int i) => new((i - 1) * (480 + 48), -60);
-        var voice = UiKit.Button("ToVoicelProgrammingButton", ChooseProgrammingPlane, "ToVoicelProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Slot(2), new Vector2(480, 360));
+        var root = Node;
+        mCanvas = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText", out var back, out var title, out _);
+        ChooseProgrammingPlane = Plane("ChooseProgrammingPlane", root);
+        // The voice entry at the right of the chooser's middle.
+        var voice = UiKit.Button("ToVoicelProgrammingButton", ChooseProgrammingPlane, "ToVoicelProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(360 + 48, 0), new Vector2(360, 240));
+        ChooseProgrammingPlane.SetActive(false);
         Buttons = [back, voice];
         Texts = [title, voice.Node.GetComponentInChildren<Text>(includeInactive: true)!];
+    }
+
+    private static Node Plane(string name, Node root)
+    {
+        var plane = new Node(name, root);
+        plane.Rect.AnchorMin = Vector2.Zero;
+        plane.Rect.AnchorMax = Vector2.One;
+        plane.Rect.Pivot = new Vector2(0.5f, 1);
+        plane.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight);
+        plane.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
+        return plane;
     }
 }

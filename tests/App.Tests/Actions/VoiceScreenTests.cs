@@ -284,6 +284,17 @@ public class VoiceScreenTests
     }
 
     [Fact]
+    public void A_result_that_comes_after_leaving_changes_nothing()
+    {
+        using var h = OpenVoice();
+        h.Tap("VioceCanvasReturnBtn");
+        Voice.GetAudioResult(VioceCanvasMainScripts.StartProgramming);
+        Voice.GetAudioResult("前进");
+        Assert.False(Voice.StartRect!.ActiveSelf);
+        Assert.Empty(Voice.currentDataList);
+    }
+
+    [Fact]
     public void A_release_while_a_dictation_runs_starts_none()
     {
         using var h = OpenVoice();
