@@ -72,6 +72,10 @@ public static class HostProgram
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+                settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
+                settings.DictationAppId = cloud.Dictation.AppId;
+                settings.DictationApiKey = cloud.Dictation.ApiKey;
+                settings.DictationApiSecret = cloud.Dictation.ApiSecret;
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
             else

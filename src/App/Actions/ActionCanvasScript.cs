@@ -93,6 +93,13 @@ public class ActionCanvasScript : Behaviour
     /// </summary>
     public void Open(int openType)
     {
+        if (openType == 3)
+        {
+            // There is no voice tab: the library opens as it was and says so.
+            if (mCanvas is not null) mCanvas.Enabled = true;
+            ShowVioceActionBtnClick();
+            return;
+        }
         Log.Info($"ActionCanvasScript.Open({openType}): the stored actions only; the library's tabs are not built in this version.");
         if (mCanvas is not null) mCanvas.Enabled = true;
         bool visual = openType == 2;
@@ -119,6 +126,11 @@ public class ActionCanvasScript : Behaviour
     }
 
     public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
+
+    /// <summary>The voice list is not shown in the library; the tip says so.</summary>
+    public void ShowVioceActionBtnClick() => ShowMsgCanvasScript.ShowErrorOrMsg("ErrorInLoad");
+
+    public void VioceActionAddNewBtnClick() => VioceCanvasMainScripts.Instance?.Open();
 
     // ---- Saving ----
 

@@ -8,7 +8,7 @@ using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The programming hub. Here: the mode chooser with the posing and block entries, and the posing sub-menu.</summary>
+/// <summary>The programming hub. Here: the mode chooser with the posing, block and voice entries, and the posing sub-menu.</summary>
 public partial class ProgrammingCanvasScript : Behaviour
 {
     public static ProgrammingCanvasScript? Instance;
@@ -75,6 +75,10 @@ public partial class ProgrammingCanvasScript : Behaviour
                 if (ManualCanvasMainScripts.Instance is { } editor) editor.Open();
                 else Log.Warning("Programming hub: no manual editor in the scene.");
                 break;
+            case "ToVoicelProgrammingButton":
+                if (VioceCanvasMainScripts.Instance is { } voice) voice.Open();
+                else Log.Warning("Programming hub: no voice-action screen in the scene.");
+                break;
             case VisualButtonName: ToVisualProgrammingBtnClick(); break;
             case "ProgrammingCanvasReturnButton":
                 if (ChooseProgrammingPlane is { ActiveSelf: true }) Close();
@@ -92,10 +96,12 @@ public partial class ProgrammingCanvasScript : Behaviour
         var manual = UiKit.Button("ToManualProgrammingButton", ChooseProgrammingPlane, "ToManualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
         ManualChoosePlane = Plane("ManualChoosePlane", root);
         var editor = UiKit.Button("ToManualEditor", ManualChoosePlane, "ToManualEditorText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
+        // The voice entry at the right of the chooser's middle, the block entry at its left.
+        var voice = UiKit.Button("ToVoicelProgrammingButton", ChooseProgrammingPlane, "ToVoicelProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(360 + 48, 0), new Vector2(360, 240));
         ChooseProgrammingPlane.SetActive(false);
         ManualChoosePlane.SetActive(false);
-        Buttons = [back, manual, editor];
-        Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!];
+        Buttons = [back, manual, editor, voice];
+        Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!, voice.Node.GetComponentInChildren<Text>(includeInactive: true)!];
         LayoutBlockEditorEntry(ChooseProgrammingPlane);
     }
 

@@ -16,10 +16,14 @@ public interface ICloudEndpoints
     void Register(CloudRouter router);
 }
 
+/// <summary>Serves one WebSocket path: the upgrade request is the handler's to accept or refuse.</summary>
+public delegate Task CloudSocketHandler(CloudSocketRequest request, SimulatedCloud cloud);
+
 /// <summary>The paths a service answers, keyed without leading slashes.</summary>
 public sealed class CloudRouter
 {
     private readonly Dictionary<string, CloudHandler> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CloudSocketHandler> _sockets = new(StringComparer.Ordinal);
 
     public void Map(string path, CloudHandler handler)
     {
@@ -30,6 +34,14 @@ public sealed class CloudRouter
 
     private readonly List<(string Prefix, CloudHandler Handler)> _prefixes = new();
 
+    /// <summary>A path answered by a WebSocket handler instead of a request handler.</summary>
+    public void MapSocket(string path, CloudSocketHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        string key = SimulatedCloud.NormalizePath(path);
+        if (_handlers.ContainsKey(key) || !_sockets.TryAdd(key, handler)) throw new InvalidOperationException($"Path \"{key}\" is mapped twice.");
+    }
+
     /// <summary>Answers every path under a prefix ("icons/" serves "icons/a.jpg"), where no exact path is mapped.</summary>
     public void MapPrefix(string prefix, CloudHandler handler)
     {
@@ -37,7 +49,11 @@ public sealed class CloudRouter
         _prefixes.Add((SimulatedCloud.NormalizePath(prefix), handler));
     }
 
-    public bool IsMapped(string path) => Find(SimulatedCloud.NormalizePath(path)) is not null;
+    public bool IsMapped(string path)
+    {
+        string key = SimulatedCloud.NormalizePath(path);
+        return Find(key) is not null || _sockets.ContainsKey(key);
+    }
 
     internal CloudHandler? Find(string key)
     {
@@ -46,6 +62,8 @@ public sealed class CloudRouter
             if (key.StartsWith(prefix, StringComparison.Ordinal) && key.Length > prefix.Length) return h;
         return null;
     }
+
+    internal CloudSocketHandler? FindSocket(string key) => _sockets.GetValueOrDefault(key);
 
     internal static CloudRouter Discover()
     {

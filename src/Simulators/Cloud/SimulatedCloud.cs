@@ -79,6 +79,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         });
         var app = builder.Build();
         var cloud = new SimulatedCloud(app, CloudRouter.Discover(), new CloudKeys()) { FilesFolder = filesFolder };
+        app.UseWebSockets();
         app.Run(cloud.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -99,6 +100,9 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     public string PublicKeyXml => Keys.PublicKeyXml;
 
     public CloudStore Store { get { lock (_gate) return _store; } }
+
+    /// <summary>The dictation service's credentials, clock and words.</summary>
+    public DictationService Dictation { get; } = new();
 
     /// <summary>The folder whose files are served under "files/"; null serves none.</summary>
     public string? FilesFolder
@@ -163,6 +167,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             _requests.Clear();
             _filesFolder = null;
         }
+        Dictation.Reset();
     }
 
     /// <summary>
@@ -190,6 +195,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         if (!string.Equals(http.Headers.Host, $"127.0.0.1:{Port}", StringComparison.Ordinal))
         {
             await WriteAsync(context, CloudReply.Text("Forbidden: not this service's address.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
+            return;
+        }
+        if (context.WebSockets.IsWebSocketRequest && _router.FindSocket(NormalizePath(http.Path.Value ?? "/")) is { } socketHandler)
+        {
+            await ServeSocketAsync(context, socketHandler).ConfigureAwait(false);
             return;
         }
         var body = await ReadBodyAsync(context).ConfigureAwait(false);
@@ -238,6 +248,21 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             return;
         }
         await WriteAsync(context, reply).ConfigureAwait(false);
+    }
+
+    private async Task ServeSocketAsync(HttpContext context, CloudSocketHandler handler)
+    {
+        var http = context.Request;
+        var headers = http.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v ?? ""))).ToArray();
+        lock (_gate)
+        {
+            if (_requests.Count >= RecordedRequestLimit) _requests.RemoveAt(0);
+            _requests.Add(new CloudRequest(http.Method, http.Path.Value ?? "/", "", [], headers));
+        }
+        try { await handler(new CloudSocketRequest(context), this).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        catch (System.Net.WebSockets.WebSocketException) { }
+        catch (IOException) { }
     }
 
     /// <summary>The whole body, or null when it is over <see cref="MaxBodyBytes"/> (then not read further).</summary>

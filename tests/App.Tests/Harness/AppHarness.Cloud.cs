@@ -26,6 +26,8 @@ public sealed partial class AppHarness
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
         PointAppAt(Cloud);
+        // A dictation's exchange with the service is on its way until its next step reaches the loop.
+        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty);
     }
 
     partial void TearDownCloud()
@@ -42,6 +44,16 @@ public sealed partial class AppHarness
         var s = AppSettings.Current;
         s.ChineseBaseUrl = s.EnglishBaseUrl = s.ChineseTestBaseUrl = s.EnglishTestBaseUrl = cloud.BaseAddress;
         s.RsaPublicKeyXml = cloud.PublicKeyXml;
+        PointDictationAt(s, cloud);
+    }
+
+    /// <summary>The dictation settings at the service's dictation socket, with its id, key and secret.</summary>
+    public static void PointDictationAt(AppSettings s, SimulatedCloud cloud)
+    {
+        s.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
+        s.DictationAppId = cloud.Dictation.AppId;
+        s.DictationApiKey = cloud.Dictation.ApiKey;
+        s.DictationApiSecret = cloud.Dictation.ApiSecret;
     }
 
     private static SimulatedCloud CloudForClass(Type? testClass)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Community;
+using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Space;

@@ -40,7 +40,16 @@ public class LayoutTests
         ["Block editor's command palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("CommandButton"); h.Advance(0.5); return e.Node; },
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
+        ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
     };
+
+    private static Node VoiceWithProgram(AppHarness h)
+    {
+        Companion.App.Tests.Actions.VoiceSteps.OpenVoice(h);
+        Companion.App.Tests.Actions.VoiceSteps.Program(h, "前进", "挥手", "跳下一个");
+        h.Tap("FunnyButton");
+        return h.Screen<Companion.Actions.VioceCanvasMainScripts>().Node;
+    }
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
 

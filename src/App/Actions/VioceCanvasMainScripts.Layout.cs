@@ -1,0 +1,157 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Actions;
+
+public partial class VioceCanvasMainScripts
+{
+    /// <summary>Above the programming hub it opens from, below the pop-up tools.</summary>
+    public const int SortingOrder = 200;
+
+    public const float PhraseRowHeight = 120;
+
+    public static readonly string[] CategoryButtonNames =
+        ["DirectionButton", "EmotionButton", "HandButton", "ProtocolButton", "FunnyButton", "CombatButton", "ActionButton", "PerfromButton"];
+
+    private static readonly Vector2 BlockSize = new(360, 72);
+
+    /// <summary>The shipped phrase samples, each named its phrase plus two characters.</summary>
+    public static List<AudioClip> LoadVoiceClips()
+    {
+        var clips = new List<AudioClip>();
+        foreach (var file in AppContent.List("Voice/Samples"))
+        {
+            var bytes = AppContent.ReadBytes(file);
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (bytes is not null && WavCodec.TryDecode(bytes, name, out var clip, out var reason)) clips.Add(clip);
+            else Log.Warning($"Voice actions: sample {name} is refused.");
+        }
+        return clips;
+    }
+
+    public static List<Texture2D> LoadBlockPictures()
+    {
+        var pictures = new List<Texture2D>();
+        foreach (var file in AppContent.List("Voice").Where(f => f.EndsWith(".png", StringComparison.Ordinal)))
+            if (AppContent.ReadBytes(file) is { } bytes && ImageCodec.Decode(bytes, Path.GetFileNameWithoutExtension(file)) is { } picture)
+                pictures.Add(picture);
+        return pictures;
+    }
+
+    /// <summary>The screen's nodes as the scene file would hold them.</summary>
+    public void Layout()
+    {
+        var root = Node;
+        mCanvas = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText", out var back, out var title, out var bar);
+        audioSource = root.AddComponent<AudioSource>();
+        ActionVioce = AppContent.ReadText("Voice/Phrases.txt") ?? "";
+        VoiceClips = LoadVoiceClips();
+        RecSprites = LoadBlockPictures();
+
+        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
+        var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
+
+        // The eight categories in a column at the left.
+        Texts = [title, Caption(folder), Caption(undo)];
+        for (int i = 0; i < CategoryButtonNames.Length; i++)
+        {
+            var category = UiKit.Button(CategoryButtonNames[i], root, CategoryButtonNames[i] + "Text", primary: false,
+                new Vector2(0, 1), new Vector2(UiKit.Margin + 150, -UiKit.TopBarHeight - 24 - 44 - i * (88 + 16)), new Vector2(300, 88));
+            AcVioceBtns.Add(category);
+            Texts.Add(Caption(category));
+        }
+
+        // Beside them: the open category's phrases, or the hint while none is open.
+        var side = new Vector2(UiKit.Margin + 300 + 24 + 270, -UiKit.TopBarHeight - 24 - 408);
+        BG = UiKit.Box("VioceBG", root, Palette.Surface, new Vector2(0, 1), side, new Vector2(540, 816));
+        AcVioceScrollView = PhraseList(BG);
+        stairBG = UiKit.Box("VioceStairBG", root, Palette.Surface, new Vector2(0, 1), side, new Vector2(540, 816));
+        stairBG.GetComponent<Image>()!.RaycastTarget = false;
+        Texts.Add(UiKit.PlacedLabel("VioceStairHintText", stairBG, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 720), Palette.TextSecondary));
+        BG.SetActive(false);
+
+        // The workspace at the right: the start block and the program hanging under it, zoomed by a pinch.
+        var view = new Node("WorkingView", root);
+        view.Rect.AnchorMin = new Vector2(0, 0);
+        view.Rect.AnchorMax = new Vector2(1, 1);
+        const float left = UiKit.Margin + 300 + 24 + 540 + 24, right = UiKit.Margin, bottom = 216, top = UiKit.TopBarHeight + 24;
+        view.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        view.Rect.SizeDelta = new Vector2(-left - right, -top - bottom);
+        view.Rect.AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+        view.AddComponent<RectMask>();
+        Working = UiKit.Holder("Working", view);
+        StartRect = UiKit.Box("StartRect", Working, Palette.Primary, new Vector2(0.5f, 0.5f), new Vector2(0, 300), BlockSize);
+        StartRect.AddComponent<StartRectScript>();
+        Texts.Add(UiKit.Label("StartRectText", StartRect, 30, TextAnchor.MiddleCenter));
+
+        var templates = new Node("VioceTemplates", root);
+        templates.SetActive(false);
+        ActionVioceRect = PhraseRowTemplate(templates);
+        ActionRect = BlockTemplate(templates);
+
+        // The talk button under the workspace, held while speaking.
+        var talk = UiKit.Box("ToVioceButton", root, Palette.Primary, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454, 48 + 72), new Vector2(360, 144));
+        talk.AddComponent<TalkButton>().Changed = ToVioceButton;
+        Texts.Add(UiKit.Label("ToVioceButtonText", talk, 30, TextAnchor.MiddleCenter));
+        Record = UiKit.Box("Record", root, Palette.Danger, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454 - 180 - 24 - 150, 48 + 72), new Vector2(300, 88));
+        Record.GetComponent<Image>()!.RaycastTarget = false;
+        Texts.Add(UiKit.Label("RecordText", Record, 30, TextAnchor.MiddleCenter));
+        Record.SetActive(false);
+
+        Buttons = [back, folder, undo];
+    }
+
+    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
+
+    private static ScrollRect PhraseList(Node parent)
+    {
+        var view = new Node("AcVioceScrollView", parent);
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = new Vector2(-48, -48);
+        view.AddComponent<RectMask>();
+        var content = new Node("Content", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Content = content.Rect;
+        return scroll;
+    }
+
+    /// <summary>A phrase row: its text and a button that plays its sample.</summary>
+    private static Node PhraseRowTemplate(Node parent)
+    {
+        var row = new Node("ActionVioceRect", parent);
+        row.Rect.AnchorMin = new Vector2(0, 1);
+        row.Rect.AnchorMax = new Vector2(1, 1);
+        row.Rect.Pivot = new Vector2(0.5f, 1);
+        row.Rect.SizeDelta = new Vector2(0, PhraseRowHeight - 16);
+        row.AddComponent<Image>().Color = Palette.Raised;
+        var script = row.AddComponent<OneVioceActionRectScript>();
+        script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88));
+        var play = UiKit.Box("VioceBtn", row, Palette.Surface, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
+        play.GetComponent<Image>()!.Sprite = AudioIcons.Play(Palette.Text);
+        script.VioceBtn = play.AddComponent<Button>();
+        return row;
+    }
+
+    /// <summary>A program block: its picture and its phrase.</summary>
+    private static Node BlockTemplate(Node parent)
+    {
+        var block = UiKit.Box("ActionRect", parent, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, BlockSize);
+        var image = block.GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        image.Color = Color.White;
+        var script = block.AddComponent<OneVioceActionRectScript>();
+        script.Picture = image;
+        script.NameText = UiKit.Label("ActionRectText", block, 30, TextAnchor.MiddleCenter, Palette.Background);
+        return block;
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Text;
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Companion.Simulators.Robot;
+using static Companion.App.Tests.Actions.ActionSteps;
+using static Companion.App.Tests.Actions.VoiceSteps;
+
+namespace Companion.App.Tests.Actions;
+
+public class VoiceScreenTests
+{
+    [Theory]
+    [InlineData("前进\r\n后退", "前进,后退|||||||")]
+    [InlineData("前进\r\n//\r\n挥手", "前进|挥手||||||")]
+    [InlineData("前进\r\n//\r\n挥手\r\n", "前进|挥手,||||||")] // a trailing line feed: one more, empty row
+    [InlineData("//\r\n//\r\n变形", "||变形|||||")]
+    [InlineData("a\r\n\r\nb", "a,,b|||||||")]
+    [InlineData("1\r\n//\r\n2\r\n//\r\n3\r\n//\r\n4\r\n//\r\n5\r\n//\r\n6\r\n//\r\n7\r\n//\r\n8\r\n//\r\n9", "1|2|3|4|5|6|7|8,9")]
+    public void The_phrase_list_splits_into_eight_categories(string text, string expected)
+    {
+        var categories = VioceCanvasMainScripts.ParsePhrases(text);
+        Assert.Equal(expected, string.Join('|', categories.Select(c => string.Join(',', c))));
+    }
+
+    [Fact]
+    public void The_shipped_phrases_cover_the_run_table_and_each_has_its_sample()
+    {
+        using var h = OpenVoice();
+        var phrases = Voice.AcVioceList.SelectMany(c => c).Select(r => r.Name).ToList();
+        Assert.Equal(8, Voice.AcVioceList.Count(c => c.Count > 0));
+        Assert.Superset(new HashSet<string>(["前进", "后退", "左移", "右移", "左转", "右转", "转弯", "变形", "跳个舞", "跳下一个", "打招呼", "挥手"]), phrases.ToHashSet());
+        Assert.All(Voice.AcVioceList.SelectMany(c => c), r => Assert.NotNull(r.clip));
+
+        // A category shows its rows; a second tap hides them again.
+        h.Tap("DirectionButton");
+        Assert.True(h.IsShown("VioceRow:前进") && h.IsShown("VioceBG") && !h.IsShown("VioceStairBG"));
+        h.Tap("DirectionButton");
+        Assert.False(h.IsShown("VioceRow:前进"));
+        Assert.True(h.IsShown("VioceStairBG"));
+    }
+
+    [Fact]
+    public void Dictated_texts_drive_the_screen_by_the_result_table()
+    {
+        using var h = OpenVoice();
+        int before = h.Robot.Received.Count;
+        Voice.GetAudioResult("银河使者");
+        Voice.GetAudioResult("前进");          // ignored while the start block is hidden
+        Voice.GetAudioResult("开始执行");
+        h.Advance(0.2);
+        Assert.Equal([(21, "我在")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Empty(Voice.currentDataList);
+        Assert.False(h.IsShown("StartRect") || Voice.isRuning);
+
+        Voice.GetAudioResult("开始编程");
+        Assert.True(h.IsShown("StartRect"));
+        Voice.GetAudioResult("开始编程");
+        Voice.GetAudioResult("前进");
+        Assert.Equal("前进", Toast);
+        Voice.GetAudioResult("说点别的");
+        Assert.Equal(I18nTextDatas.GetTextStr("VioceSorryHint"), Toast);
+        Voice.GetAudioResult("银河使者");
+        h.Advance(0.2);
+        Assert.Equal(["前进"], Voice.currentDataList);
+        Assert.Equal([(21, "我在"), (21, "滴"), (21, "我在")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        // Blocks hang 76 under each other from the start block.
+        Voice.GetAudioResult("挥手");
+        var start = h.Screen<VioceCanvasMainScripts>().StartRect!.Rect.AnchoredPosition;
+        Assert.Equal([start.Y - 76, start.Y - 152], Voice.currentRectList.Select(b => b.Rect.AnchoredPosition.Y));
+    }
+
+    public static TheoryData<string, byte, string> RunTable => new()
+    {
+        { "前进", 51, "04000000" }, { "后退", 52, "04000000" }, { "左移", 57, "04000000" }, { "右移", 58, "04000000" },
+        { "左转", 55, "02000000" }, { "右转", 56, "02000000" }, { "变形", 10, "00" },
+        { "挥手", 21, Convert.ToHexString(TextEncodings.GB18030.GetBytes("挥手")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunTable))]
+    public void Each_phrase_runs_as_its_command_and_the_next_waits_for_its_finish(string phrase, byte type, string payload)
+    {
+        using var h = OpenVoice();
+        Program(h, phrase, "右移");
+        int before = h.Robot.Received.Count;
+        Voice.GetAudioResult("开始执行");
+        h.RunUntil(() => !Voice.isRuning, 20, "the run done");
+        var sent = Since(h, before);
+        Assert.Equal([type, (byte)58], sent.Select(f => f.Type));
+        Assert.Equal(payload, Convert.ToHexString(sent[0].Payload));
+        // The second command went one frame after the robot reported the first one finished.
+        double finished = sent[0].Time + type switch { 10 => h.Robot.TransformSeconds, 21 => h.Robot.PhraseSeconds, _ => (payload == "04000000" ? 4 : 2) * h.Robot.StepSeconds };
+        Assert.InRange(sent[1].Time - finished, 0, 0.2);
+    }
+
+    [Fact]
+    public void A_turn_goes_either_way_and_a_greeting_sends_nothing()
+    {
+        using var h = OpenVoice();
+        Program(h, "打招呼", "转弯", "转弯", "转弯", "转弯", "转弯", "转弯", "打招呼");
+        int before = h.Robot.Received.Count;
+        Voice.GetAudioResult("开始执行");
+        h.RunUntil(() => !Voice.isRuning, 30, "the run done");
+        var types = Since(h, before).Select(f => f.Type).ToList();
+        Assert.Equal(6, types.Count);
+        Assert.All(types, t => Assert.Contains(t, new byte[] { 55, 56 }));
+        Assert.DoesNotContain((byte)50, h.Robot.Received.Select(f => f.Type));
+    }
+
+    [Fact]
+    public void Dancing_plays_the_robots_own_actions_next_in_turn_or_at_random()
+    {
+        using var h = OpenVoice();
+        Assert.Equal(["Dance", "挥手"], AppConfigInfo.UserActionNames);
+        Program(h, "跳下一个", "跳下一个", "跳下一个", "跳个舞", "跳下一个");
+        DeviceServices.SeedRandom(7);
+        int pick = DeviceServices.RandomRange(0, 2);
+        DeviceServices.SeedRandom(7);
+        int before = h.Robot.Received.Count;
+        Voice.GetAudioResult("开始执行");
+        h.RunUntil(() => !Voice.isRuning, 30, "the run done");
+        string[] names = ["Dance", "挥手"];
+        Assert.Equal(["Dance", "挥手", "Dance", names[pick], names[(pick + 1) % 2]],
+            Since(h, before).Where(f => f.Type == 0).Select(f => Gb(f.Payload)));
+    }
+
+    [Fact]
+    public void Without_action_names_a_dance_ends_the_run_and_the_next_run_starts()
+    {
+        using var h = OpenVoice();
+        AppConfigInfo.UserActionNames.Clear();
+        Program(h, "跳个舞", "前进");
+        int before = h.Robot.Received.Count;
+        Voice.GetAudioResult("开始执行");
+        h.Advance(1);
+        Assert.False(Voice.isRuning);
+        Assert.Empty(Since(h, before));
+
+        AppConfigInfo.UserActionNames.Add("Dance");
+        Voice.GetAudioResult("开始执行");
+        h.RunUntil(() => !Voice.isRuning, 20, "the run done");
+        Assert.Equal([(byte)0, (byte)51], Since(h, before).Select(f => f.Type));
+    }
+
+    [Fact]
+    public void Leaving_takes_the_robot_out_and_saves_a_new_program_without_a_byte_order_mark()
+    {
+        using var h = OpenVoice();
+        Assert.Equal(1, h.Robot.CountOf(230));
+        Program(h, "前进", "挥手");
+        int before = h.Robot.Received.Count;
+        double left = h.Loop.Time;
+        h.Tap("VioceCanvasReturnBtn");
+        h.Advance(1.5);
+
+        var sent = Since(h, before);
+        Assert.Equal([(byte)12, (byte)231], sent.Select(f => f.Type));
+        Assert.InRange(sent[0].Time - left, 0.5, 0.6);
+        Assert.InRange(sent[1].Time - left, 1.0, 1.1);
+        Assert.False(MainScript.InEditor);
+        string file = Path.Combine(ActionCanvasScript.viocePath, "Project1.vid");
+        Assert.Equal(Encoding.UTF8.GetBytes("""{"currentData":["前进","挥手"]}"""), File.ReadAllBytes(file));
+        Assert.Equal("Project1", Shown(Store.vioceActionBtnList)[0]);
+        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveDone"), Toast);
+        Assert.Empty(Voice.currentRectList);
+    }
+
+    [Fact]
+    public void A_file_opens_with_a_sound_per_block_and_is_written_back_unless_it_is_gone()
+    {
+        using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Mine.vid"), """{"currentData":["前进","后退","挥手"]}"""));
+        OpenVoice(h);
+        Voice.VioceCanvasReturnBtnClick();
+        h.Advance(1.5);
+        string path = ActionCanvasScript.viocePath + "Mine.vid";
+        int before = h.Robot.Received.Count;
+        Voice.OpenAndLoad(path);
+        h.Advance(0.2);
+        Assert.Equal([(230, ""), (21, "滴"), (21, "滴"), (21, "滴")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Equal(3, Voice.currentRectList.Count);
+
+        Voice.ToRevocationButtonClick();
+        Voice.VioceCanvasReturnBtnClick();
+        Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
+        Assert.Equal(I18nTextDatas.GetTextStr("SaveDone"), Toast);
+
+        Voice.OpenAndLoad(path);
+        File.Delete(path);
+        ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value = "";
+        Voice.VioceCanvasReturnBtnClick();
+        Assert.False(File.Exists(path));
+        Assert.Equal("", Toast);
+        Assert.Empty(Directory.GetFiles(ActionCanvasScript.viocePath));
+    }
+
+    [Fact]
+    public void A_damaged_file_opens_empty_and_is_never_overwritten()
+    {
+        using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Bad.vid"), "{\"currentData\":[\"前进\""));
+        OpenVoice(h);
+        Voice.VioceCanvasReturnBtnClick();
+        string path = ActionCanvasScript.viocePath + "Bad.vid";
+        Voice.OpenAndLoad(path);
+        Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);
+        Assert.Empty(Voice.currentDataList);
+        Program(h, "挥手");
+        Voice.VioceCanvasReturnBtnClick();
+        Assert.Equal("{\"currentData\":[\"前进\"", File.ReadAllText(path));
+        Assert.True(File.Exists(ActionCanvasScript.viocePath + "Project1.vid"));
+    }
+
+    [Fact]
+    public void An_empty_program_saves_nothing_and_undo_goes_back_to_the_start_block()
+    {
+        using var h = OpenVoice();
+        Voice.ToRevocationButtonClick(); // nothing to undo
+        Program(h, "前进");
+        h.Tap("ToRevocationButton");
+        Assert.Empty(Voice.currentDataList);
+        Assert.Empty(Voice.currentRectList);
+        Voice.GetAudioResult("后退");
+        Assert.Equal(Voice.StartRect!.Rect.AnchoredPosition.Y - 76, Voice.currentRectList.Single().Rect.AnchoredPosition.Y);
+        Voice.ToRevocationButtonClick();
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.Empty(Directory.GetFiles(ActionCanvasScript.viocePath));
+    }
+
+    [Fact]
+    public void The_zoom_stays_within_its_bounds_and_a_pinch_from_one_point_changes_nothing()
+    {
+        using var h = OpenVoice();
+        var centre = h.CenterOf("WorkingView");
+        h.Pinch(centre, 100, 900);
+        Assert.Equal(1.5f, Voice.Working!.LocalScale.X);
+        h.Pinch(centre, 900, 10, steps: 20);
+        Assert.Equal(0.2f, Voice.Working.LocalScale.X);
+        // Two fingers down on one point, then one moves: no ratio to scale by, so nothing changes.
+        h.Press(centre, 0);
+        h.Press(centre, 1);
+        h.Advance(0.1);
+        Input.PostPointer(1, PointerPhase.Move, centre + new Vector2(100, 0));
+        h.Advance(0.1);
+        Assert.Equal(0.2f, Voice.Working.LocalScale.X);
+        Assert.True(float.IsFinite(Voice.Working.LocalScale.Y));
+    }
+
+    [Fact]
+    public void Dragging_the_start_block_carries_the_program_under_it()
+    {
+        using var h = OpenVoice();
+        Program(h, "前进", "后退");
+        var from = h.CenterOf("StartRect");
+        h.Drag(from, from + new Vector2(-200, -100));
+        var start = Voice.StartRect!.Rect.AnchoredPosition;
+        Assert.NotEqual(Voice.startRectInitPos.Y, start.Y);
+        Assert.Equal([start.Y - 76, start.Y - 152], Voice.currentRectList.Select(b => b.Rect.AnchoredPosition.Y));
+        Voice.GetAudioResult("挥手");
+        Assert.Equal(start.Y - 228, Voice.currentRectList[^1].Rect.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Four_presses_of_the_talk_button_build_and_run_a_program_on_the_robot()
+    {
+        using var h = OpenVoice();
+        int before = h.Robot.Received.Count;
+        for (int i = 0; i < 4; i++)
+        {
+            Hold(h, 1.5 + i * 0.25);
+            h.Advance(2);
+        }
+        // The service's script: 开始编程, 前进, 挥手, 开始执行; every recording is the full 10 s clip.
+        Assert.All(h.Cloud.Dictation.Sessions, s => Assert.Equal(320044, s.Audio.Count));
+        Assert.All(h.Cloud.Dictation.Sessions, s => Assert.Equal(42, s.Frames.Count));
+        Assert.Equal(["前进", "挥手"], Voice.currentDataList);
+        h.RunUntil(() => !Voice.isRuning, 20, "the run done");
+        Assert.Equal([(21, "滴"), (21, "滴"), (51, "\u0004\0\0\0"), (21, "挥手")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.False(h.IsShown("Record"));
+    }
+
+    [Fact]
+    public void A_result_that_comes_after_leaving_changes_nothing()
+    {
+        using var h = OpenVoice();
+        h.Tap("VioceCanvasReturnBtn");
+        Voice.GetAudioResult(VioceCanvasMainScripts.StartProgramming);
+        Voice.GetAudioResult("前进");
+        Assert.False(Voice.StartRect!.ActiveSelf);
+        Assert.Empty(Voice.currentDataList);
+    }
+
+    [Fact]
+    public void A_release_while_a_dictation_runs_starts_none()
+    {
+        using var h = OpenVoice();
+        var at = h.CenterOf("ToVioceButton");
+        h.Press(at);
+        h.Frame();
+        Assert.True(h.IsShown("Record"));
+        h.Release(at);
+        h.Frame();
+        Assert.True(WebSocket.InProgress);
+        Voice.ToVioceButton(true);
+        Voice.ToVioceButton(false);
+        h.RunUntil(() => !WebSocket.InProgress, 10, "the dictation done");
+        Assert.Single(h.Cloud.Dictation.Sessions);
+    }
+}
