@@ -13,6 +13,9 @@ public class ProgrammingCanvasScript : Behaviour
 {
     public static ProgrammingCanvasScript? Instance;
 
+    /// <summary>The star account: the challenge levels' best stars and the server's sum.</summary>
+    public static int StarNum { get; set; }
+
     /// <summary>Enabled while the hub is open.</summary>
     public Canvas? mCanvas;
 
