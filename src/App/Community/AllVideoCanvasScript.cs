@@ -207,7 +207,7 @@ public class AllVideoCanvasScript : Behaviour
 
     public void MToLoadVideoInfosScript_ToLoadAction()
     {
-        if (CurrentSelectVideoKey.Length == 0) return;
+        if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
         if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
     }
 

@@ -363,7 +363,8 @@ public partial class UperDetailsCanvasScript : Behaviour
 
     public void MToLoadUperInfoScript_ToLoadAction()
     {
-        if (ShowType is < 0 or > 3) return;
+        // The spinner turns while the zone is closed too; only an open zone pages.
+        if (ShowType is < 0 or > 3 || mCanvas is not { Enabled: true }) return;
         if (CommunityPaging.OnLoadSignal(TabList(ShowType).Count, _listRoutine is not null) is { } page) RequestPage(ShowType, page);
     }
 
