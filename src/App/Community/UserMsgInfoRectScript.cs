@@ -103,7 +103,7 @@ public class UserMsgInfoRectScript : Behaviour
     public static Node BuildTemplate(Node parent)
     {
         var node = new Node("UserMsgInfoRect", parent);
-        UiKit.Place(node, new Vector2(0.5f, 1), Vector2.Zero, Size);
+        UiKit.Place(node, new Vector2(0, 1), Vector2.Zero, Size);
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<UserMsgInfoRectScript>();
         cell.mButton = node.AddComponent<Button>();
