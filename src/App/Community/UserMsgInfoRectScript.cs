@@ -107,9 +107,9 @@ public class UserMsgInfoRectScript : Behaviour
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<UserMsgInfoRectScript>();
         cell.mButton = node.AddComponent<Button>();
-        cell.titleText = UiKit.PlacedLabel("MsgTitleText", node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 400, -40), new Vector2(800, 56));
-        cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 800 + 24 + 150, -40), new Vector2(300, 56), Palette.TextSecondary);
-        var content = UiKit.PlacedLabel("MsgContentText", node, 30, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(24 + 550, -80 - 56), new Vector2(1100, 112));
+        cell.titleText = UiKit.PlacedLabel("MsgTitleText", node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 300, -40), new Vector2(600, 56));
+        cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 600 + 24 + 150, -40), new Vector2(300, 56), Palette.TextSecondary);
+        var content = UiKit.PlacedLabel("MsgContentText", node, 30, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(24 + 480, -80 - 56), new Vector2(960, 112));
         cell.ContentText = content;
         var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-24 - 120 - 200 - 24, 0), new Vector2(240, 180));
         plane.GetComponent<Image>()!.RaycastTarget = false;
