@@ -17,7 +17,8 @@ namespace Companion.Community;
 /// </summary>
 public class AllVideoCanvasScript : Behaviour
 {
-    public const int SortingOrder = 100;
+    // Under the feed, which opens over them when one of their videos is tapped.
+    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "VideoDetailsReturnButton";
 
     public static AllVideoCanvasScript? Instance;

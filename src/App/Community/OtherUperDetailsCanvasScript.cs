@@ -12,7 +12,8 @@ namespace Companion.Community;
 /// <summary>Another community user's zone: avatar, name and rank badge over a grid of that user's videos, loaded page by page.</summary>
 public class OtherUperDetailsCanvasScript : Behaviour
 {
-    public const int SortingOrder = 100;
+    // Under the feed, which opens over them when one of their videos is tapped.
+    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "OtherUperDetailsCanvasReturnButton";
 
     public static OtherUperDetailsCanvasScript? Instance;

@@ -10,7 +10,8 @@ namespace Companion.Community;
 // a row, and the list filling the rest; the suggested users sit at the foot of the fans list.
 public partial class UperDetailsCanvasScript
 {
-    public const int SortingOrder = 100;
+    // Under the feed, which opens over them when one of their videos is tapped.
+    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "UperDetailsCanvasReturnButton";
     public static readonly string[] TabNames = ["PostsButton", "LikesButton", "FollowersButton", "FollowButton", "MessagesButton"];
     public const float ListTop = 400;

@@ -272,6 +272,7 @@ public class OwnZoneTests
         Assert.Equal(1, Zone.BtnImgList[0].Color.A);
         TapNode(h, Zone.UserVideoRectList[0]);
         Assert.True(Feed.mCanvas.Enabled && Zone.mCanvas!.Enabled);
+        Assert.Null(UiQuery.WhyNotTappable("HomeButton")); // the feed over the zone
         Feed.Close();
         h.Tap(UperDetailsCanvasScript.ReturnButtonName);
         Assert.True(Feed.mCanvas.Enabled);
