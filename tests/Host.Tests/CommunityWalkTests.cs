@@ -55,6 +55,62 @@ public sealed class CommunityWalkTests
         }
     }
 
+    private static string ShownText(string name) =>
+        $"() => {{ const e = window.companion.ui.elements.find(e => e.name === {JsonSerializer.Serialize(name)} && e.visible && e.text); return e ? e.text : null; }}";
+
+    [Fact]
+    public async Task The_mail_button_shows_the_messages_and_from_the_feed_the_own_zone_a_fans_zone_and_a_hot_tags_videos()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "companion-zone-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = HostProcess.Start(["--region", "english"], data);
+            var page = await PageDriver.Open(_browser, host);
+            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+            await TypeInto(page, host, "AccountInput", "demo@example.com");
+            await TypeInto(page, host, "AccountPwdInput", "companion1");
+            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
+            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+
+            // The first tap may only repeat the app-version check; a user taps again.
+            await PageDriver.TapWhenShown(page, host, "ToMailButton");
+            await page.WaitForTimeoutAsync(1500);
+            if (!await PageDriver.Shown(page, "MsgTitleText")) await PageDriver.TapWhenShown(page, host, "ToMailButton");
+            Assert.Equal("Welcome", await PageDriver.WaitFor(page, host, "the newest message", ShownText("MsgTitleText")));
+            await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
+
+            await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+            await PageDriver.WaitFor(page, host, "the feed's first title", ShownText("CurrentVideoNameText"));
+            await PageDriver.TapWhenShown(page, host, "ToUserZoneButton");
+            await PageDriver.WaitFor(page, host, "one of the user's own videos", ShownText("VideoLikeText"));
+            await PageDriver.TapWhenShown(page, host, "FollowersButton");
+            await PageDriver.WaitFor(page, host, "a fan", ShownText("OtherUserNameText"));
+            // The first fan's avatar (the suggested users below the list have the same buttons).
+            var fan = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the first fan's avatar",
+                "() => { const c = window.companion, els = c.ui.elements, list = c.find('UperInfosScrollRect'), l = els.find(e => e.name === 'UperInfosScrollRect');"
+                + " const e = els.find(e => e.name === 'OtherUserIconButton' && e.visible && !e.path.includes('Suggestions'));"
+                + " if (!e || !list || !l) return null; const k = list.width / l.width;"
+                + " return { centerX: list.x + (e.x - l.x + e.width / 2) * k, centerY: list.y + (e.y - l.y + e.height / 2) * k }; }")).RootElement;
+            await PageDriver.Tap(page, fan);
+            await PageDriver.WaitFor(page, host, "the fan's name over their zone", ShownText("OtherUperNameText"));
+            await PageDriver.TapWhenShown(page, host, "OtherUperDetailsCanvasReturnButton");
+            await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
+
+            await PageDriver.TapWhenShown(page, host, "ToSelectVideosButton");
+            string about = await PageDriver.WaitFor(page, host, "the first hot tag's description", ShownText("HotTagCotentText"));
+            Assert.StartsWith("Show what your robot", about);
+            await PageDriver.WaitFor(page, host, "a video of the tag", ShownText("VideoLikeText"));
+            await page.CloseAsync();
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
     {
         await PageDriver.TapWhenShown(page, host, field);

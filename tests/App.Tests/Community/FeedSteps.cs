@@ -16,9 +16,9 @@ internal static class FeedSteps
     public const string InfoPath = "web/vod/videoInfo";
 
     /// <summary>Signed in, the service seeded with <paramref name="videos"/> videos, the version check passed, the main scene started.</summary>
-    public static AppHarness Start(int videos = 12, Action<AppHarness, CloudUser>? before = null)
+    public static AppHarness Start(int videos = 12, Action<AppHarness, CloudUser>? before = null, AppHarness? into = null)
     {
-        var h = new AppHarness();
+        var h = into ?? new AppHarness();
         var user = h.SignIn();
         CommunitySeed.AddTo(h.Cloud, HomeSteps.FilesFolder(h), videos, user);
         AppConfigInfo.isCheckUseWebAPIVersion = true;

@@ -41,6 +41,12 @@ public class LayoutTests
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
+        ["Own zone, messages"] = h => Community.ZoneSteps.OpenMail(Community.FeedSteps.Start(before: null, into: h)).Node,
+        ["Own zone, fans and suggested users"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "FollowersButton").Node,
+        ["Own zone, videos"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "PostsButton").Node,
+        ["Own zone, unfollow question"] = h => UnfollowQuestion(h),
+        ["Other user's zone"] = h => OtherZone(h),
+        ["Search on a hot tag"] = h => SearchScreen(h),
     };
 
     private static Node VoiceWithProgram(AppHarness h)
@@ -110,6 +116,30 @@ public class LayoutTests
         var faults = LayoutCheck.Faults(screen!);
         if (fault is null) Assert.True(faults.Count == 0, what + ":\n" + string.Join("\n", faults));
         else Assert.True(faults.Count == 1 && faults[0].Contains(fault), what + ":\n" + string.Join("\n", faults));
+    }
+
+    private static Node UnfollowQuestion(AppHarness h)
+    {
+        var zone = Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "FollowButton");
+        UiQuery.Tap(zone.FollowRectList[0].GetComponent<Companion.Community.OtherUserInfoRectScript>()!.changeFollowBtn!.Node);
+        h.Advance(0.1);
+        return zone.ChangeFollowTypePlane!;
+    }
+
+    private static Node OtherZone(AppHarness h)
+    {
+        var zone = Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "FollowersButton");
+        UiQuery.Tap(zone.FansRectList[0].GetComponent<Companion.Community.OtherUserInfoRectScript>()!.openUperZoneBtn!.Node);
+        Community.ZoneSteps.Settle(h);
+        return Companion.Community.OtherUperDetailsCanvasScript.Instance!.Node;
+    }
+
+    private static Node SearchScreen(AppHarness h)
+    {
+        Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(before: null, into: h));
+        h.Tap("ToSelectVideosButton");
+        Community.ZoneSteps.Settle(h);
+        return Companion.Community.AllVideoCanvasScript.Instance!.Node;
     }
 
     private static Node Find(AppHarness h, string name) =>

@@ -1,0 +1,277 @@
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using static Companion.App.Tests.Community.FeedSteps;
+using static Companion.App.Tests.Community.ZoneSteps;
+
+namespace Companion.App.Tests.Community;
+
+public class OtherZoneAndSearchTests
+{
+    private static void TapNode(AppHarness h, Node node)
+    {
+        if (!UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
+        h.Frame();
+    }
+
+    /// <summary>The own zone's fans, then the avatar of the fan at <paramref name="index"/> tapped.</summary>
+    private static OtherUserInfoRectScript OpenFanZone(AppHarness h, int index = 0)
+    {
+        var zone = OpenTab(h, "FollowersButton");
+        var cell = zone.FansRectList[index].GetComponent<OtherUserInfoRectScript>()!;
+        TapNode(h, cell.openUperZoneBtn!.Node);
+        Settle(h);
+        return cell;
+    }
+
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(12, "2")]
+    [InlineData(5, null)]
+    public void The_other_zone_pages_by_the_same_rule(int cells, string? page)
+    {
+        using var h = Start(before: (h, _) => h.Cloud.Script(UperZonePath).Reply(Videos(218, cells)));
+        OpenFanZone(h);
+        Assert.Equal(cells, OtherZone.VideoRectList.Count);
+        if (cells == 0) Assert.Equal(560, OtherZone.VideosRect!.Content!.SizeDelta.Y);
+        OtherZone.MToLoadVideoScript_ToLoadAction();
+        OtherZone.MToLoadVideoScript_ToLoadAction();
+        Settle(h);
+        Assert.Equal(page is null ? 1 : 2, h.Cloud.RequestsTo(UperZonePath).Count);
+        if (page is null) Assert.Equal(I18nTextDatas.GetTextStr("NoMore"), Toast(h));
+        else Assert.Equal(page, LastPage(h, UperZonePath));
+    }
+
+    [Fact]
+    public void A_fans_zone_shows_the_callers_very_avatar_and_its_return_lands_on_the_own_zone()
+    {
+        using var h = Start();
+        var cell = OpenTab(h, "FollowersButton").FansRectList[0].GetComponent<OtherUserInfoRectScript>()!;
+        h.RunUntil(() => cell.mTexture2D is not null, 5, "the fan's avatar");
+        TapNode(h, cell.openUperZoneBtn!.Node);
+        Settle(h);
+        Assert.True(OtherZone.mCanvas!.Enabled);
+        Assert.Same(cell.UserIcon!.Texture, OtherZone.UserIcon!.Texture);
+        Assert.Equal(cell.otherUserInfo!.uper_name, OtherZone.UserNameText!.Value);
+        Assert.Equal(cell.otherUserInfo.uper_id, h.Cloud.LastRequest(UperZonePath)!.Str("uper_id"));
+
+        h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
+        Assert.False(OtherZone.mCanvas.Enabled);
+        Assert.True(Zone.mCanvas!.Enabled);
+        Assert.False(Feed.mCanvas!.Enabled);
+    }
+
+    [Fact]
+    public void A_page_of_the_previous_user_held_back_never_shows_and_close_takes_its_waiting_panel()
+    {
+        using var h = Start();
+        var first = OpenTab(h, "FollowersButton").FansRectList[0].GetComponent<OtherUserInfoRectScript>()!;
+        var second = Zone.FansRectList[1].GetComponent<OtherUserInfoRectScript>()!;
+        var held = h.Cloud.Script(UperZonePath).Hold(r => r.Str("uper_id") == first.otherUserInfo!.uper_id);
+        first.OpenUperZone();
+        h.Frame();
+        second.OpenUperZone();
+        Settle(h);
+        int shown = OtherZone.VideoRectList.Count;
+        held.Release();
+        h.Advance(0.5);
+        Assert.Equal(shown, OtherZone.VideoRectList.Count);
+
+        h.Cloud.Script(UperZonePath).Hold();
+        first.OpenUperZone();
+        h.Frame();
+        Assert.True(h.IsShown("WaitingPlane"));
+        OtherZone.Close();
+        h.Frame();
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
+    [Fact]
+    public void From_the_feed_an_uploaders_zone_returns_to_the_feed()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        h.RunUntil(() => Feed.currentVideoUperTexture is not null, 5, "the uploader's avatar");
+        h.Tap("NowVideoauthorIcon");
+        Settle(h);
+        Assert.True(OtherZone.mCanvas!.Enabled);
+        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.Same(Feed.currentVideoUperTexture, OtherZone.UserIcon!.Texture);
+        h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
+        Assert.True(Feed.mCanvas.Enabled);
+        Assert.Null(OtherZone.CurrentOtherUper);
+    }
+
+    // ---- search -----------------------------------------------------------------------------
+
+    private static AllVideoCanvasScript OpenSearch(AppHarness h)
+    {
+        OpenFromHome(h);
+        h.Tap("ToSelectVideosButton");
+        Settle(h);
+        return Search;
+    }
+
+    [Fact]
+    public void The_first_tag_is_searched_at_once_and_a_hot_tag_shows_its_description_over_its_own_grid()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        Assert.Equal(5, search.tagBtnTrans.Count);
+        Assert.Same(search.tagBtnTrans[0].GetComponent<OneSelectTagRectScript>(), OneSelectTagRectScript.CurrentTouch);
+        Assert.Equal("#robot", h.Cloud.LastRequest(SearchPath)!.Str("search_args"));
+        Assert.True(h.IsShown("HotTagPlane"));
+        Assert.False(h.IsShown("NormalTagPlane"));
+        Assert.StartsWith("Show what your robot", search.HotTagCotentText!.Value);
+        Assert.Equal(12, search.VideoRectList.Count);
+        Assert.Equal(3 * 240, search.HotTagVideoRect!.Content!.SizeDelta.Y); // four columns of 320 or more
+
+        // The next page goes to the grid shown.
+        search.MToLoadVideoInfosScript_ToLoadAction();
+        search.MToLoadVideoInfosScript_ToLoadAction();
+        Settle(h);
+        Assert.Equal(["1", "2"], h.Cloud.RequestsTo(SearchPath).Select(r => r.Str("page")));
+        Assert.All(search.VideoRectList, c => Assert.Same(search.HotTagVideoRect.Content.Node, c.Parent));
+
+        // Tapping the selected tag again searches nothing; another tag moves the highlight and searches.
+        var tags = search.tagBtnTrans.Select(t => t.GetComponent<OneSelectTagRectScript>()!).ToArray();
+        TapNode(h, tags[0].Node);
+        Assert.Equal(2, h.Cloud.RequestsTo(SearchPath).Count);
+        TapNode(h, tags[2].Node);
+        Settle(h);
+        Assert.Equal(("#vehicle", 3), (h.Cloud.LastRequest(SearchPath)!.Str("search_args"), h.Cloud.RequestsTo(SearchPath).Count));
+        Assert.Equal((0f, 1f), (tags[0].BgImg!.Color.A, tags[2].BgImg!.Color.A));
+        Assert.True(h.IsShown("NormalTagPlane"));
+    }
+
+    [Fact]
+    public void A_keyword_is_sent_trimmed_and_an_earlier_searchs_late_reply_is_not_appended()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        var held = h.Cloud.Script(SearchPath).Hold(r => r.Str("search_args") == "#vehicle");
+        search.LeftBtnClick("vehicle", "");
+        h.Frame();
+        h.Type("SelectVideoInput", "  Robot dance ");
+        Settle(h);
+        Assert.Equal("Robot dance", h.Cloud.LastRequest(SearchPath)!.Str("search_args"));
+        int found = search.VideoRectList.Count;
+        Assert.Equal(4, found);
+        held.Release();
+        h.Advance(0.5);
+        Assert.Equal(found, search.VideoRectList.Count);
+
+        int asked = h.Cloud.RequestsTo(SearchPath).Count;
+        search.SelectInputEndEditor("   ");
+        h.Advance(0.2);
+        Assert.Equal(asked, h.Cloud.RequestsTo(SearchPath).Count);
+        search.MToLoadVideoInfosScript_ToLoadAction();
+        Assert.Equal(I18nTextDatas.GetTextStr("NoMore"), Toast(h));
+    }
+
+    [Fact]
+    public void A_result_opens_the_feed_within_its_page_and_return_onto_a_closed_feed_reopens_it_on_the_remembered_video()
+    {
+        using var h = Start(36);
+        var search = OpenSearch(h);
+        var remembered = search.WorldCurrentVideo;
+        Assert.NotNull(remembered);
+        search.MToLoadVideoInfosScript_ToLoadAction();
+        Settle(h);
+        var pageTwo = search.VideoRectList[12].GetComponent<OneVideoPreviewRectScript>()!;
+        pageTwo.mButton!.OnClick.Invoke(); // the cell is below the fold
+        h.Advance(0.3);
+        Assert.True(Feed.isTypeViode);
+        Assert.Equal(6, Feed.MainLoopPlayVideoIds.Count); // page 2 of the 18 "#robot" videos
+        Assert.Equal(pageTwo.mVideoInfo!.video_id, Feed.CurrentVideoInfo!.video_id);
+
+        Feed.Close();
+        int before = h.Cloud.RequestsTo(InfoPath).Count;
+        h.Tap(AllVideoCanvasScript.ReturnButtonName);
+        h.Advance(0.3);
+        Assert.False(search.mCanvas!.Enabled);
+        Assert.True(Feed.mCanvas!.Enabled);
+        Assert.False(Feed.isTypeViode);
+        Assert.Equal(remembered!.video_id, h.Cloud.RequestsTo(InfoPath)[before].Str("video_id"));
+    }
+
+    [Fact]
+    public void No_tags_no_search_and_destroying_the_selected_tag_lets_a_new_one_search()
+    {
+        using var h = Start();
+        var search = OpenSearch(h);
+        Assert.NotNull(OneSelectTagRectScript.CurrentTouch);
+        h.Cloud.Script(TagsPath).ReplyJsonText("{\"code\":233,\"msg\":\"ok\",\"tag_list\":[]}");
+        int asked = h.Cloud.RequestsTo(SearchPath).Count;
+        search.Open(search.WorldCurrentVideo);
+        Settle(h);
+        Assert.Empty(search.tagBtnTrans);
+        Assert.Null(OneSelectTagRectScript.CurrentTouch);
+        Assert.Equal(asked, h.Cloud.RequestsTo(SearchPath).Count);
+        Assert.False(h.IsShown("HotTagPlane") || h.IsShown("NormalTagPlane"));
+    }
+
+    // ---- cells ------------------------------------------------------------------------------
+
+    private static byte[] Png(int w, Color c)
+    {
+        var t = new Texture2D(w, w);
+        for (int y = 0; y < w; y++) for (int x = 0; x < w; x++) t.SetPixel(x, y, c);
+        return ImageCodec.EncodePng(t);
+    }
+
+    [Fact]
+    public void A_cell_filled_twice_keeps_one_live_picture_and_bytes_that_are_no_picture_keep_the_old_one()
+    {
+        using var h = Start();
+        var zone = OpenTab(h, "FollowersButton");
+        var fixedCell = zone.RecommendUserInfos[0];
+        fixedCell.GetUperIcon(new RawReply(Png(4, new Color(1, 0, 0))));
+        var first = fixedCell.mTexture2D!;
+        fixedCell.SetValue(new OtherUserInfo { uper_id = "p9", uper_name = "Nine", follow = "7", icon_url = "" });
+        Assert.Same(fixedCell.UserIconNormalSprite, fixedCell.UserIcon!.Texture);
+        fixedCell.GetUperIcon(new RawReply(Png(6, new Color(0, 1, 0))));
+        Assert.True(first.IsDestroyed);
+        Assert.False(fixedCell.mTexture2D!.IsDestroyed);
+        var second = fixedCell.mTexture2D;
+        fixedCell.GetUperIcon(new RawReply([1, 2, 3]));
+        Assert.Same(second, fixedCell.UserIcon.Texture);
+
+        var cell = Node.Instantiate(zone.VideoRectPre!, zone.Node).GetComponent<OneVideoPreviewRectScript>()!;
+        cell.SetValue(new VideoInfo { video_id = "x", like_number = "many", action_file_name = "" });
+        Assert.False(cell.HaveActionFileObj!.ActiveSelf);
+        Assert.Equal("many", cell.LikerText!.Value);
+        cell.GetCoverResult(new RawReply(Png(4, new Color(0, 0, 1))));
+        var cover = cell.mTexture2D!;
+        cell.GetCoverResult(new RawReply(Png(4, new Color(1, 1, 0))));
+        Assert.True(cover.IsDestroyed);
+        cell.GetCoverResult(new RawReply("<html>".Select(c => (byte)c).ToArray()));
+        Assert.Same(cell.mTexture2D, cell.coverIcon!.Texture);
+        Assert.False(cell.mTexture2D!.IsDestroyed);
+        Node.Destroy(cell.Node);
+        var owned = cell.mTexture2D;
+        h.Frame();
+        Assert.True(owned.IsDestroyed);
+    }
+
+    [Fact]
+    public void Cells_without_a_record_ignore_taps()
+    {
+        using var h = Start();
+        var zone = OpenTab(h, "FollowersButton");
+        var empty = Node.Instantiate(zone.OtherUserRectPre!, zone.Node).GetComponent<OtherUserInfoRectScript>()!;
+        empty.OpenUperZone();
+        empty.ChangeFollowClick();
+        h.Advance(0.2);
+        Assert.False(OtherZone.mCanvas!.Enabled);
+        Assert.False(zone.ChangeFollowTypePlane!.ActiveSelf);
+        Assert.Empty(h.Cloud.RequestsTo("web/vod/follow_uper"));
+        var tag = Node.Instantiate(Search.TagBtnPre!, zone.Node).GetComponent<OneSelectTagRectScript>()!;
+        tag.MBtnClick();
+        Assert.Null(OneSelectTagRectScript.CurrentTouch);
+    }
+}
