@@ -1,0 +1,148 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.App.Tests.Actions;
+using Companion.App.Tests.Community;
+using Companion.App.Tests.Courses;
+using Companion.App.Tests.Harness;
+using Companion.Blocks;
+using Companion.Community;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Bench.Screens;
+
+/// <summary>
+/// The screens of the frame table. To add a screen, add one entry: its name, how a user reaches it
+/// from a fresh harness with its content (returning the last step, the opening), and its busy frames.
+/// </summary>
+internal static class ScreenCases
+{
+    public static readonly ScreenCase[] All =
+    [
+        new("Remote control", h =>
+        {
+            Connected(h);
+            return () => h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
+        }, Busy.Drag("joystick held and moved", "JoystickPlane", new Vector2(0, 160))),
+
+        new("Manual editor, 16 poses", h =>
+        {
+            Connected(h);
+            h.Tap("ToProgrammingButton");
+            h.Tap("ToManualProgrammingButton");
+            return () =>
+            {
+                h.Tap("ToManualEditor");
+                h.RunUntil(() => !ManualEditorSteps.Editor.isInEditorBegin, 5, "the editor-mode answer");
+            };
+        }, Busy.Run("the poses played on the robot", h =>
+        {
+            var editor = ManualEditorSteps.Editor;
+            for (int i = 0; i < 16; i++)
+            {
+                var pose = new int[24];
+                pose[i % 16] = 10 + i;
+                editor.ManualActionRectList[i].SetValueData(new Texture2D(8, 8), pose);
+            }
+            editor.NormalExeCurrentActionBtnClick();
+        })),
+
+        new("Voice actions, 12 phrases", h =>
+        {
+            Connected(h);
+            h.Tap("ToProgrammingButton");
+            return () =>
+            {
+                h.OpenScreen<VioceCanvasMainScripts>(() => h.Tap("ToVoicelProgrammingButton"));
+                h.Advance(0.5);
+            };
+        }, Busy.Run("the program run on the robot", h =>
+        {
+            VoiceSteps.Program(h, [.. Enumerable.Repeat(new[] { "前进", "挥手", "后退" }, 4).SelectMany(p => p)]);
+            VoiceSteps.Voice.GetAudioResult(VioceCanvasMainScripts.StartRunning);
+        })),
+
+        new("Block editor, 300 blocks", OpenProgram, Busy.Run("the program run on the robot", _ => VisualEditorCanvasControl.Instance!.LoadTipPlaneExeBtnClick())),
+
+        new("Block editor, 300 blocks panned", OpenProgram, Busy.Drag("the workspace panned", h =>
+        {
+            VisualEditorCanvasControl.Instance!.LoadTipPlaneCloseBtnClick();
+            h.Frame();
+            return BlockManager.Instance!.WorkSpaceRect!.TransformPoint(new Vector2(1400, -600));
+        }, new Vector2(-300, 200))),
+
+        new("Course catalogue", h =>
+        {
+            CourseSteps.Pupil(h);
+            return () => CourseSteps.OpenCatalogue(h);
+        }, Busy.Drag("the courses swiped", "CoursePlaneRect", new Vector2(-600, 0))),
+
+        new("Feed, 500 videos", h =>
+        {
+            ScreenContent.Community(h);
+            return () => FeedSteps.OpenFromHome(h);
+        }, Busy.Drag("the videos swiped", h => FeedSteps.PlaneCenter, new Vector2(0, 400))),
+
+        new("Own zone, 100 messages", h =>
+        {
+            ScreenContent.Community(h);
+            return () => ZoneSteps.OpenMail(h);
+        }, Busy.Drag("the messages scrolled", "UperInfosScrollRect", new Vector2(0, 600))),
+
+        new("Own zone, videos", h =>
+        {
+            ScreenContent.Community(h);
+            ZoneSteps.OpenMail(h);
+            return () =>
+            {
+                h.Tap("PostsButton");
+                ZoneSteps.Settle(h);
+            };
+        }, Busy.Drag("the videos scrolled", "UperInfosScrollRect", new Vector2(0, 600))),
+
+        new("Search, a hot tag's videos", h =>
+        {
+            ScreenContent.Community(h);
+            FeedSteps.OpenFromHome(h);
+            return () =>
+            {
+                h.Tap("ToSelectVideosButton");
+                ZoneSteps.Settle(h);
+            };
+        }, Busy.Drag("the videos scrolled", h => UiQuery.ScreenCenter(AllVideoCanvasScript.Instance!.HotTagVideoRect!.Node), new Vector2(0, 600))),
+
+        new("Profile", h =>
+        {
+            h.SignIn();
+            ScreenContent.Store(h);
+            h.StartMain();
+            h.Advance(0.6);
+            return () => h.Tap("ToUserInfoButton");
+        }, Busy.None),
+    ];
+
+    /// <summary>The store filled, signed in, connected, and past the home screen's first requests.</summary>
+    private static void Connected(AppHarness h)
+    {
+        ScreenContent.Store(h);
+        h.SignIn();
+        h.ConnectRobot();
+        h.Advance(0.6);
+    }
+
+    /// <summary>Connected, then the 300-block program opened from the store: the editor, its handshake, its blocks laid out.</summary>
+    private static Action OpenProgram(AppHarness h)
+    {
+        Connected(h);
+        return () =>
+        {
+            var editor = VisualEditorCanvasControl.Instance!;
+            editor.OpenAndLoad(ScreenContent.ProgramPath(h));
+            h.RunUntil(() => !editor.isInEditorBegin && editor.PalettesBuilt, 5, "the editor-mode handshake and the palettes");
+            h.Advance(1);
+            int blocks = BlockManager.Instance!.AllBlockUI.Count - 1;
+            if (blocks != ScreenContent.ProgramBlocks) throw new InvalidOperationException($"{blocks} blocks opened, not {ScreenContent.ProgramBlocks}.");
+        };
+    }
+}
