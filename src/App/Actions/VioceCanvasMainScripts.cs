@@ -1,3 +1,4 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Robot;
 
@@ -14,6 +15,12 @@ public class VioceCanvasMainScripts : Behaviour
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>Opens the screen with an empty program; until the screen is built this only logs.</summary>
+    public void Open() => Log.Info("VioceCanvasMainScripts.Open: not built in this version.");
+
+    /// <summary>Opens the screen with a stored voice action; until the screen is built this only logs.</summary>
+    public void OpenAndLoad(string path) => Log.Info($"VioceCanvasMainScripts.OpenAndLoad({path}): not built in this version.");
 
     /// <summary>The robot reported that it finished the current command.</summary>
     public bool exeOneActionDone;

@@ -24,6 +24,12 @@ public partial class VisualEditorCanvasControl : Behaviour
     /// <summary>Enabled while the block editor is open; none until its screen is built.</summary>
     public Canvas? mCanvas;
 
+    /// <summary>True while a program runs; no program runs until the editor is built.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Opens the editor empty; until the editor is built this only logs.</summary>
+    public void Open() => Log.Info("VisualEditorCanvasControl.Open: the block editor is not built in this version.");
+
     /// <summary>Opens the editor with a stored block program; until the editor is built this only logs.</summary>
     public void OpenAndLoad(string path) =>
         Companion.Platform.Loop.Log.Info($"VisualEditorCanvasControl.OpenAndLoad({path}): the block editor is not built in this version.");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -20,6 +21,17 @@ public class ProgrammingCanvasScript : Behaviour
     public Node? ManualChoosePlane;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
+
+    /// <summary>The user's star records were fetched with success in this run of the app.</summary>
+    public static bool IsGetSaves;
+
+    /// <summary>The service's extra star total of the last fetch.</summary>
+    public int game_str_sum;
+
+    /// <summary>The built-in actions bought with stars, as the last fetch listed them.</summary>
+    public List<UserUseStarInfo> CostList = new();
+
+    private Routine? _starFetch;
 
     protected override void Awake()
     {
@@ -52,6 +64,37 @@ public class ProgrammingCanvasScript : Behaviour
         Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
     }
 
+    /// <summary>Fetches the signed-in user's star records; the caller reads <see cref="IsGetSaves"/> at the user's next tap.</summary>
+    public void GetUserStarSaves()
+    {
+        if (!AppConfigInfo.OnLine) return;
+        if (_starFetch is not null) StopRoutine(_starFetch);
+        IsGetSaves = false;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        var user = AppConfigInfo.UserInfo;
+        _starFetch = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
+            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id ?? "", user.app_token ?? ""), GetUserStarSavesResult));
+    }
+
+    public void GetUserStarSavesResult(ResultInfo? result)
+    {
+        _starFetch = null;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code != HalvexClientNetBase.URLResultSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        IsGetSaves = true;
+        game_str_sum = result.game_str_sum;
+        CostList = result.CostList ?? new List<UserUseStarInfo>();
+    }
+
     public void Close()
     {
         if (mCanvas is not null) mCanvas.Enabled = false;
@@ -82,6 +125,8 @@ public class ProgrammingCanvasScript : Behaviour
         }
         MainScript.RestartClickSound();
     }
+
+    internal static void ResetStatics() => IsGetSaves = false;
 
     public void Layout()
     {
