@@ -69,6 +69,7 @@ public static class HostProgram
                 var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
                 cloudFiles = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{Environment.ProcessId}");
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
+                OfficialSeed.AddTo(cloud);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");

@@ -16,7 +16,14 @@ public sealed class CloudStore
     /// <summary>Held while an endpoint runs, so each request sees and leaves the store whole.</summary>
     public object Gate { get; } = new();
 
-    public CloudStore() => Community = new CommunityStore(Gate);
+    public CloudStore()
+    {
+        Community = new CommunityStore(Gate);
+        Officials = new OfficialStore(Gate);
+    }
+
+    /// <summary>The maker's official action videos and their download counts.</summary>
+    public OfficialStore Officials { get; }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }
