@@ -386,9 +386,9 @@ public partial class ActionCanvasScript
         ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(56, -UiKit.Margin - 44), new Vector2(760, 88));
         var actions = new (string Name, string Caption, float X, bool Primary)[]
         {
-            ("DeleteButton", "DeleteButtonText", -300, false),
-            ("RenameButton", "RenameButtonText", 0, false),
-            ("UploadButton", "UploadButtonText", 300, true),
+            ("DeleteButton", "ActionDeleteText", -300, false),
+            ("RenameButton", "ActionRenameText", 0, false),
+            ("UploadButton", "ActionUploadText", 300, true),
         };
         foreach (var (name, caption, x, primary) in actions)
         {
