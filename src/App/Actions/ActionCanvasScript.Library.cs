@@ -381,6 +381,10 @@ public partial class ActionCanvasScript
 
         var panel = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480), out var dim);
         ActionReSetPlane = dim;
+        // The panel dims the content but not the top bar: its return button closes the panel.
+        dim.Rect.Pivot = new Vector2(0.5f, 0);
+        dim.Rect.AnchoredPosition = Vector2.Zero;
+        dim.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
         var icon = UiKit.Box("ActionIconImg", panel, ActionIconManualSprite, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.Margin - 44), new Vector2(88, 88));
         ActionIconImg = icon.GetComponent<Image>();
         ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(56, -UiKit.Margin - 44), new Vector2(760, 88));
