@@ -224,8 +224,15 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         foreach (var item in items)
         {
             var k = key(item);
-            int at = keys.FindIndex(other => other < k);
-            if (at < 0) at = keys.Count;
+            // The placed keys descend, so the first smaller one is found by halving.
+            int lo = 0, hi = keys.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (keys[mid] < k) hi = mid;
+                else lo = mid + 1;
+            }
+            int at = lo;
             keys.Insert(at, k);
             placed.Insert(at, item);
         }
