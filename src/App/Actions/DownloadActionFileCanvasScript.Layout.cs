@@ -20,8 +20,14 @@ public partial class DownloadActionFileCanvasScript
 
         var row = new Node("DownloadTabs", root);
         UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
+        var tabs = new List<Image>();
         foreach (var (name, x) in new[] { ("RobotActionButton", -400f), ("ManualActionBtn", 0f), ("VisualActionBtn", 400f) })
-            AddButton(UiKit.Button(name, row, name + "Text", primary: false, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88)));
+        {
+            var tab = UiKit.Button(name, row, name + "Text", primary: false, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88));
+            AddButton(tab);
+            tabs.Add(tab.GetComponent<Image>()!);
+        }
+        _tabImages = [.. tabs];
 
         (RobotActionPlane, RobotActionVideoRect) = Page("RobotActionPlane", root, sorts: false);
         (ManualActionPlane, ManualActionVideoRect) = Page("ManualActionPlane", root, sorts: true);

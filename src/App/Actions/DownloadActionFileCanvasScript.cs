@@ -63,6 +63,9 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     /// <summary>Save paths of the downloads now running: a chosen name stays taken until its download ends.</summary>
     private readonly HashSet<string> _reservedPaths = new(StringComparer.Ordinal);
 
+    /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
+    private Image[] _tabImages = [];
+
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
     private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
 
@@ -133,7 +136,12 @@ public partial class DownloadActionFileCanvasScript : Behaviour
 
     private void OpenTab(Node? page, List<OneActionFileVideoRectScript> list, Image? timeImg, Image? hotImg, string actionType, Action<ResultInfo?> result)
     {
-        foreach (var p in new[] { RobotActionPlane, ManualActionPlane, VisualActionPlane }) p?.SetActive(p == page);
+        var pages = new[] { RobotActionPlane, ManualActionPlane, VisualActionPlane };
+        for (int i = 0; i < pages.Length; i++)
+        {
+            pages[i]?.SetActive(pages[i] == page);
+            if (i < _tabImages.Length) _tabImages[i].Color = pages[i] == page ? Palette.Raised : Palette.Surface;
+        }
         Highlight(timeImg, hotImg);
         foreach (var item in list) Node.Destroy(item.Node);
         list.Clear();

@@ -24,7 +24,7 @@ public partial class RecordActionVideoPlaneScript
         var preview = new Node("ShowRecordImg", frame);
         UiKit.Stretch(preview);
         plane.ShowRecordImg = preview.AddComponent<RawImage>();
-        plane.ShowRecordImg.Color = Color.White;
+        plane.ShowRecordImg.Color = Color.Clear; // the frame's colour until the camera runs
         preview.AddComponent<RecordPreviewView>();
 
         var ring = UiKit.Box("PressedImg", panel, Palette.Danger, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136));

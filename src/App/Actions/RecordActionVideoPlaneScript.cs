@@ -122,6 +122,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     public void WCTResult(Texture2D picture)
     {
         CameraRunning = true;
+        if (ShowRecordImg is not null) ShowRecordImg.Color = Color.White;
         SetRing(0);
         ReacrdBtn?.SetActive(true);
         ReacrdReturnBtn?.SetActive(true);
