@@ -272,9 +272,15 @@ public partial class ActionCanvasScript
     /// </summary>
     private static bool StarRecordsReady()
     {
-        if (ProgrammingCanvasScript.IsGetSaves || !AppConfigInfo.OnLine) return true;
-        if (ProgrammingCanvasScript.Instance is { } hub) hub.GetUserStarSaves();
-        else Log.Warning("Action library: no programming hub to fetch the star records.");
+        if (!AppConfigInfo.OnLine) return true;
+        var hub = ProgrammingCanvasScript.Instance;
+        if (hub is null)
+        {
+            Log.Warning("Action library: no programming hub to fetch the star records.");
+            return false;
+        }
+        if (hub.IsGetSaves) return true;
+        hub.GetUserStarSaves();
         return false;
     }
 

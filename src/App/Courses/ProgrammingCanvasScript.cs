@@ -22,8 +22,10 @@ public class ProgrammingCanvasScript : Behaviour
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
 
-    /// <summary>The user's star records were fetched with success in this run of the app.</summary>
-    public static bool IsGetSaves;
+    private bool isGetSaves;
+
+    /// <summary>Whether the user's star records were fetched with success in this scene.</summary>
+    public bool IsGetSaves => isGetSaves;
 
     /// <summary>The service's extra star total of the last fetch.</summary>
     public int game_str_sum;
@@ -69,7 +71,7 @@ public class ProgrammingCanvasScript : Behaviour
     {
         if (!AppConfigInfo.OnLine) return;
         if (_starFetch is not null) StopRoutine(_starFetch);
-        IsGetSaves = false;
+        isGetSaves = false;
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         var user = AppConfigInfo.UserInfo;
         _starFetch = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
@@ -90,7 +92,7 @@ public class ProgrammingCanvasScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(result.code);
             return;
         }
-        IsGetSaves = true;
+        isGetSaves = true;
         game_str_sum = result.game_str_sum;
         CostList = result.CostList ?? new List<UserUseStarInfo>();
     }
@@ -125,8 +127,6 @@ public class ProgrammingCanvasScript : Behaviour
         }
         MainScript.RestartClickSound();
     }
-
-    internal static void ResetStatics() => IsGetSaves = false;
 
     public void Layout()
     {

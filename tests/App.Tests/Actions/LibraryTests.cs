@@ -194,7 +194,12 @@ public class LibraryTests
     public void The_block_editor_opens_signed_out_or_with_star_records_else_the_tap_fetches_them(bool online, bool fetched, bool opens, int fetches)
     {
         using var h = OpenLibrary(signIn: online, place: h => Touch(Visual(h), "P.vad"));
-        ProgrammingCanvasScript.IsGetSaves = fetched;
+        if (fetched)
+        {
+            ProgrammingCanvasScript.Instance!.GetUserStarSaves();
+            h.RunUntil(() => ProgrammingCanvasScript.Instance.IsGetSaves, 2, "the star records");
+            h.Cloud.ClearRequests();
+        }
         h.Tap("VisualActionBtn");
         h.Tap("VisualActionAddNewBtn");
         Store.VisualActionBtnClicl(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!);
@@ -204,7 +209,7 @@ public class LibraryTests
         Assert.Equal(fetches * 2, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
         if (fetches > 0)
         {
-            Assert.True(ProgrammingCanvasScript.IsGetSaves);
+            Assert.True(ProgrammingCanvasScript.Instance!.IsGetSaves);
             h.Tap("VisualActionAddNewBtn");
             Assert.Contains(h.LogLines, l => l.Contains("VisualEditorCanvasControl.Open:"));
         }
@@ -217,7 +222,7 @@ public class LibraryTests
         AppConfigInfo.UserInfo.app_token = "stale";
         ProgrammingCanvasScript.Instance!.GetUserStarSaves();
         h.Advance(0.3);
-        Assert.False(ProgrammingCanvasScript.IsGetSaves);
+        Assert.False(ProgrammingCanvasScript.Instance!.IsGetSaves);
         Assert.False(h.IsShown("WaitingPlane"));
     }
 
