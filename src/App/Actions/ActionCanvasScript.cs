@@ -14,7 +14,7 @@ namespace Companion.Actions;
 /// actions, one entry per file under the library's scroll content, and every save, rename and delete
 /// of an action file. Callers hand in finished text and get a path back; the store knows no content.
 /// </summary>
-public class ActionCanvasScript : Behaviour
+public partial class ActionCanvasScript : Behaviour
 {
     public const string manualExtension = ".mad";
     public const string visualExtension = ".vad";
@@ -31,8 +31,6 @@ public class ActionCanvasScript : Behaviour
     public string manualPathBase = "/ManualAction/";
     public string visualPathBase = "/VisualAction/";
     public string viocePathBase = "/VioceAction/";
-
-    public RobotStateMSG? CurrentState;
 
     /// <summary>Enabled while the action library is open.</summary>
     public Canvas? mCanvas;
@@ -87,50 +85,8 @@ public class ActionCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>
-    /// Opens the action library on its stored manual actions (2: block programs) with the add cell first.
-    /// The tabs, the robot-stored actions and the more panel come with the library screen.
-    /// </summary>
-    public void Open(int openType)
-    {
-        if (openType == 3)
-        {
-            // There is no voice tab: the library opens as it was and says so.
-            if (mCanvas is not null) mCanvas.Enabled = true;
-            ShowVioceActionBtnClick();
-            return;
-        }
-        Log.Info($"ActionCanvasScript.Open({openType}): the stored actions only; the library's tabs are not built in this version.");
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        bool visual = openType == 2;
-        foreach (var entry in vioceActionBtnList) entry.SetActive(false);
-        foreach (var entry in visual ? manualActionBtnList : visualActionBtnList) entry.SetActive(false);
-        (visual ? ManualActionAddBtnObj : VisualActionAddBtnObj)?.SetActive(false);
-        VioceActionAddBtnObj?.SetActive(false);
-        ShowActionsOnView(visual ? WithAddCell(VisualActionAddBtnObj, visualActionBtnList) : WithAddCell(ManualActionAddBtnObj, manualActionBtnList));
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-    }
-
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
-
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
-
-    public void MBtnClick(Button sender)
-    {
-        if (sender.Node.Name == "ActionCanvasReturnBtn") Close();
-        MainScript.RestartClickSound();
-    }
-
-    public void SetCurrentState(RobotStateMSG state) => CurrentState = state;
-
-    /// <summary>The voice list is not shown in the library; the tip says so.</summary>
-    public void ShowVioceActionBtnClick() => ShowMsgCanvasScript.ShowErrorOrMsg("ErrorInLoad");
-
-    public void VioceActionAddNewBtnClick() => VioceCanvasMainScripts.Instance?.Open();
 
     // ---- Saving ----
 
@@ -385,14 +341,6 @@ public class ActionCanvasScript : Behaviour
         }
     }
 
-    // The library's handlers of each kind; the library screen gives them their work.
-    public void ManualActionBtnClicl(MOrGActionBtnRect entry) { }
-    public void ManualActionMoreBtnClicl(MOrGActionBtnRect entry) { }
-    public void VisualActionBtnClicl(MOrGActionBtnRect entry) { }
-    public void VisualActionMoreBtnClicl(MOrGActionBtnRect entry) { }
-    public void VioceActionBtnClick(MOrGActionBtnRect entry) { }
-    public void VioceActionMoreBtnClick(MOrGActionBtnRect entry) { }
-
     /// <summary>Paths back to "" as before the library object started.</summary>
     internal static void ResetStatics()
     {
@@ -436,16 +384,21 @@ public class ActionCanvasScript : Behaviour
         ManualActionPre = MOrGActionBtnRect.BuildTemplate("ManualActionPre", templates, Palette.Primary);
         GraphicActionPre = MOrGActionBtnRect.BuildTemplate("GraphicActionPre", templates, Palette.Accent);
         VioceActionPre = MOrGActionBtnRect.BuildTemplate("VioceActionPre", templates, Palette.Warning);
-        ManualActionAddBtnObj = AddCell("ManualActionAddBtnObj", content);
-        VisualActionAddBtnObj = AddCell("VisualActionAddBtnObj", content);
-        VioceActionAddBtnObj = AddCell("VioceActionAddBtnObj", content);
+        ManualActionAddBtnObj = AddCell("ManualActionAddBtnObj", "ManualActionAddNewBtn", content);
+        VisualActionAddBtnObj = AddCell("VisualActionAddBtnObj", "VisualActionAddNewBtn", content);
+        VioceActionAddBtnObj = AddCell("VioceActionAddBtnObj", "VioceActionAddNewBtn", content);
+        LayoutLibrary(root, templates, back, title);
     }
 
-    private static Node AddCell(string name, Node content)
+    /// <summary>An add cell whose whole face is the button the library's dispatcher knows by name.</summary>
+    private Node AddCell(string name, string buttonName, Node content)
     {
         var cell = UiKit.Box(name, content, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(336, 216));
-        cell.AddComponent<Button>();
-        UiKit.Label(name + "Mark", cell, 48, TextAnchor.MiddleCenter, Palette.Primary).Value = "+";
+        var face = new Node(buttonName, cell);
+        UiKit.Stretch(face);
+        face.AddComponent<Image>().Color = Palette.Surface;
+        Buttons.Add(face.AddComponent<Button>());
+        UiKit.Label(name + "Mark", face, 48, TextAnchor.MiddleCenter, Palette.Primary).Value = "+";
         cell.SetActive(false);
         return cell;
     }

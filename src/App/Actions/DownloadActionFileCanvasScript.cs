@@ -1,24 +1,376 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Platform.Web;
+using Companion.Robot;
 
 namespace Companion.Actions;
 
-/// <summary>The action-file download screen. Here: what the home screen opens and its busy test reads.</summary>
-public class DownloadActionFileCanvasScript : Behaviour
+/// <summary>
+/// The official actions, one video each, on three tabs: robot actions (a QR tip only), manual
+/// actions and block programs, whose files download into the action store.
+/// </summary>
+public partial class DownloadActionFileCanvasScript : Behaviour
 {
+    public const float ShowRectMinHeight = 630;
+    public const string QrAlbum = "halvex";
+    public const string QrFileName = "WXServiceAccount.jpg";
+
     public static DownloadActionFileCanvasScript? Instance;
 
-    /// <summary>Enabled while the screen is open; none until the screen is built.</summary>
+    /// <summary>Enabled while the screen is open.</summary>
     public Canvas? mCanvas;
 
-    protected override void Awake() => Instance = this;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    public Node? RobotActionPlane;
+    public Node? ManualActionPlane;
+    public Node? VisualActionPlane;
+    public ScrollRect? RobotActionVideoRect;
+    public ScrollRect? ManualActionVideoRect;
+    public ScrollRect? VisualActionVideoRect;
+    public List<OneActionFileVideoRectScript> RobotActionFileVideoObjs = new();
+    public List<OneActionFileVideoRectScript> ManualActionFileVideoObjs = new();
+    public List<OneActionFileVideoRectScript> VisualActionFileVideoObjs = new();
+    public Node? ActionFileVideoPre;
+    public RectTransform? RectLeftSide;
+    public RectTransform? RectRightSide;
+    public Vector2 OneVideoRectMinSize = new(350, 280);
+
+    public Image? ManualTimeSortBtnImg;
+    public Image? ManualHotSortBtnImg;
+    public Image? VisualTimeSortBtnImg;
+    public Image? VisualHotSortBtnImg;
+
+    public Node? RobotActionTipPlane;
+    public Texture2D? QRTexture;
+    public Node? DownloadDoneTipPlane;
+    public Toggle? DownloadDoneTipToggle;
+
+    /// <summary>The library tab the done tip opens: 1 manual, 2 visual; 0 before the first download.</summary>
+    public int toActionType;
+
+    /// <summary>Save paths of the downloads now running: a chosen name stays taken until its download ends.</summary>
+    private readonly HashSet<string> _reservedPaths = new(StringComparer.Ordinal);
+
+    /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
+    private Image[] _tabImages = [];
+
+    private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
+    private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        RobotActionTipPlane?.SetActive(false);
+        DownloadDoneTipPlane?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        QRTexture?.Destroy();
     }
 
-    /// <summary>Until the screen is built this only logs.</summary>
-    public void Open() => Log.Info("DownloadActionFileCanvasScript.Open: the action downloads are not built in this version.");
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        RobotActionBtnClick();
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    public void MBtnClick(Button sender)
+    {
+        switch (sender.Node.Name)
+        {
+            case "RobotActionButton": RobotActionBtnClick(); break;
+            case "ManualActionBtn": ManualActionBtnClick(); break;
+            case "VisualActionBtn": VisualActionBtnClick(); break;
+            case "ManuallTimeSortBtn": ManuallTimeSortBtnClick(); break;
+            case "ManualHotDownloadSortBtn": ManualHotDownloadSortBtnClick(); break;
+            case "VisualTimeSortBtn": VisualTimeSortBtnClick(); break;
+            case "VisualHotDownloadSortBtn": VisualHotDownloadSortBtnClick(); break;
+            case "RobotTipPlaneCloseBtn": RobotTipPlaneCloseBtnClick(); break;
+            case "SaveQRButton": SaveQRBtnClick(); break;
+            case "CloseDownloadTipButton": CloseDownloadTipBtnClick(); break;
+            case "ToActionCanvasButton": ToActionCanvasBtnClick(); break;
+            case "DownLoadActionCanvasReturnBtn": Close(); break;
+            default: Log.Info($"Downloads: no handler for \"{sender.Node.Name}\"."); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // ---- Tabs and lists ----
+
+    public void RobotActionBtnClick() => OpenTab(RobotActionPlane, RobotActionFileVideoObjs, null, null, "3", RobotActionVideoResult);
+
+    public void ManualActionBtnClick() => OpenTab(ManualActionPlane, ManualActionFileVideoObjs, ManualTimeSortBtnImg, ManualHotSortBtnImg, "1", ManualActionVideoResult);
+
+    public void VisualActionBtnClick() => OpenTab(VisualActionPlane, VisualActionFileVideoObjs, VisualTimeSortBtnImg, VisualHotSortBtnImg, "2", VisualActionVideoResult);
+
+    private void OpenTab(Node? page, List<OneActionFileVideoRectScript> list, Image? timeImg, Image? hotImg, string actionType, Action<ResultInfo?> result)
+    {
+        var pages = new[] { RobotActionPlane, ManualActionPlane, VisualActionPlane };
+        for (int i = 0; i < pages.Length; i++)
+        {
+            pages[i]?.SetActive(pages[i] == page);
+            if (i < _tabImages.Length) _tabImages[i].Color = pages[i] == page ? Palette.Raised : Palette.Surface;
+        }
+        Highlight(timeImg, hotImg);
+        foreach (var item in list) Node.Destroy(item.Node);
+        list.Clear();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetActionFileVideoListURL,
+            TransmissionInfo.GetActionFileVideoListTransmissionInfo(UserId, Token, actionType), result));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    public void RobotActionVideoResult(ResultInfo? result) =>
+        FillList(result, RobotActionFileVideoObjs, RobotActionVideoRect, item => RobotActionFileDownloadClick());
+
+    public void ManualActionVideoResult(ResultInfo? result) =>
+        FillList(result, ManualActionFileVideoObjs, ManualActionVideoRect, ManualActionFileDownloadClick);
+
+    public void VisualActionVideoResult(ResultInfo? result) =>
+        FillList(result, VisualActionFileVideoObjs, VisualActionVideoRect, VisualActionFileDownloadClick);
+
+    private void FillList(ResultInfo? result, List<OneActionFileVideoRectScript> list, ScrollRect? scroll, Action<OneActionFileVideoRectScript> download)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code == HalvexClientNetBase.URLResultSUCCESS && ActionFileVideoPre is not null && scroll?.Content is { } content)
+        {
+            foreach (var info in result.vod_list ?? new List<VideoInfo>())
+            {
+                var node = Node.Instantiate(ActionFileVideoPre, content.Node);
+                node.SetActive(true);
+                var item = node.GetComponent<OneActionFileVideoRectScript>()!;
+                item.SetValue(info);
+                item.AddListener(() => VideoClick(item), () => download(item));
+                list.Add(item);
+            }
+            LayOut(list, scroll);
+        }
+        else if (result.code != HalvexClientNetBase.URLResultSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
+        Log.Info("Downloads: list answer: " + result.msg);
+    }
+
+    private void LayOut(List<OneActionFileVideoRectScript> list, ScrollRect? scroll)
+    {
+        if (scroll is null || RectLeftSide is null || RectRightSide is null) return;
+        ViewTool.RectViewToNormal(scroll, list.Select(i => i.Node).ToList(), RectRightSide, RectLeftSide, OneVideoRectMinSize, ShowRectMinHeight, true);
+    }
+
+    private static void Highlight(Image? lit, Image? dark)
+    {
+        if (lit is not null) lit.Color = Color.White;
+        if (dark is not null) dark.Color = Color.Clear;
+    }
+
+    // ---- Sorting ----
+
+    public void ManuallTimeSortBtnClick() => Sort(ManualActionFileVideoObjs, ManualActionVideoRect, ManualTimeSortBtnImg, ManualHotSortBtnImg, TimeKey);
+
+    public void ManualHotDownloadSortBtnClick() => Sort(ManualActionFileVideoObjs, ManualActionVideoRect, ManualHotSortBtnImg, ManualTimeSortBtnImg, HotKey);
+
+    public void VisualTimeSortBtnClick() => Sort(VisualActionFileVideoObjs, VisualActionVideoRect, VisualTimeSortBtnImg, VisualHotSortBtnImg, TimeKey);
+
+    public void VisualHotDownloadSortBtnClick() => Sort(VisualActionFileVideoObjs, VisualActionVideoRect, VisualHotSortBtnImg, VisualTimeSortBtnImg, HotKey);
+
+    private void Sort(List<OneActionFileVideoRectScript> list, ScrollRect? scroll, Image? lit, Image? dark, Func<OneActionFileVideoRectScript, BigInteger> key)
+    {
+        Highlight(lit, dark);
+        var sorted = DescendingStable(list, key);
+        list.Clear();
+        list.AddRange(sorted);
+        LayOut(list, scroll);
+    }
+
+    /// <summary>The upload time as a decimal integer of any length; anything else counts as 0.</summary>
+    public static BigInteger TimeKey(OneActionFileVideoRectScript item) =>
+        BigInteger.TryParse(item.mVideoInfo?.upload_time, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var time) ? time : BigInteger.Zero;
+
+    public static BigInteger HotKey(OneActionFileVideoRectScript item) => item.mVideoInfo?.download_count ?? 0;
+
+    /// <summary>
+    /// Largest key first, equal keys in their present order: each item goes before the first item
+    /// already placed whose key is smaller. Every key is read once.
+    /// </summary>
+    public static List<T> DescendingStable<T>(IReadOnlyList<T> items, Func<T, BigInteger> key)
+    {
+        var keys = new List<BigInteger>(items.Count);
+        var placed = new List<T>(items.Count);
+        foreach (var item in items)
+        {
+            var k = key(item);
+            // The placed keys descend, so the first smaller one is found by halving.
+            int lo = 0, hi = keys.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (keys[mid] < k) hi = mid;
+                else lo = mid + 1;
+            }
+            int at = lo;
+            keys.Insert(at, k);
+            placed.Insert(at, item);
+        }
+        return placed;
+    }
+
+    // ---- Items ----
+
+    public void VideoClick(OneActionFileVideoRectScript item)
+    {
+        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenOneVideoPlane(item.mVideoInfo?.video_url ?? "");
+    }
+
+    public void RobotActionFileDownloadClick() => RobotActionTipPlane?.SetActive(true);
+
+    public void ManualActionFileDownloadClick(OneActionFileVideoRectScript item) => RequestActionFile(item);
+
+    public void VisualActionFileDownloadClick(OneActionFileVideoRectScript item) => RequestActionFile(item);
+
+    private void RequestActionFile(OneActionFileVideoRectScript item)
+    {
+        var body = TransmissionInfo.GetOneVideoInfoOrOtherTransmissionInfo(UserId, Token, item.mVideoInfo?.video_id ?? "");
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetActionFileURL, body, GetVideoActionResult));
+        // The service counts the download whatever becomes of it.
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UpActionFileURL, body));
+    }
+
+    public void GetVideoActionResult(ResultInfo? result)
+    {
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        Log.Info("Downloads: action file answer: " + result.msg);
+        if (result.code != HalvexClientNetBase.URLResultSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            return;
+        }
+        var parts = (result.action_file_name ?? "").Split('.');
+        if (parts.Length != 2 || string.IsNullOrEmpty(result.action_file))
+        {
+            Log.Warning($"Downloads: \"{result.action_file_name}\" is not one name and one extension with an address; nothing downloaded.");
+            return;
+        }
+        // The kind is the exact extension, so "Dance." or "Dance.ma" is no action file.
+        bool manual;
+        if (parts[1] == "mad") manual = true;
+        else if (parts[1] == "vad") manual = false;
+        else
+        {
+            Log.Warning($"Downloads: \"{result.action_file_name}\" is neither a manual action nor a block program; nothing downloaded.");
+            return;
+        }
+        string name = parts[0][(parts[0].LastIndexOf('/') + 1)..];
+        string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
+        string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
+        string? target = ActionFileNames.NumberedPath(folder, name, extension, _reservedPaths.Contains);
+        if (target is null)
+        {
+            Log.Warning($"Downloads: the store takes no file named \"{result.action_file_name}\"; nothing downloaded.");
+            return;
+        }
+        _reservedPaths.Add(target);
+        StartRoutine(DownLoadFileAndSave(target, result.action_file, true, manual));
+    }
+
+    /// <summary>
+    /// Fetches the file with no time-out into a temporary file moved into place only when whole; a
+    /// failure leaves no file and no entry and shows the tip -1.
+    /// </summary>
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
+    {
+        _reservedPaths.Add(SavePath);
+        try
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
+            if (!WebAddress.IsFetchable(Url, "Downloads: action file"))
+            {
+                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+                yield break;
+            }
+            using var request = WebRequest.Download(Url, SavePath);
+            request.Timeout = null;
+            request.Send();
+            yield return request;
+            if (request.IsError || !FileStore.Exists(SavePath))
+            {
+                Log.Warning("DownLoadFileAndSave:" + (request.Error ?? "no file"));
+                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+                yield break;
+            }
+            if (!isAction) yield break;
+            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(SavePath);
+            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(SavePath);
+            toActionType = isManual ? 1 : 2;
+            if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
+            ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+        }
+        finally
+        {
+            _reservedPaths.Remove(SavePath);
+        }
+    }
+
+    // ---- Tips ----
+
+    public void RobotTipPlaneCloseBtnClick() => RobotActionTipPlane?.SetActive(false);
+
+    /// <summary>The QR picture into the gallery; the tip tells whether the gallery saved it.</summary>
+    public void SaveQRBtnClick()
+    {
+        RobotActionTipPlane?.SetActive(false);
+        if (QRTexture is null)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("SaveFail");
+            return;
+        }
+        DeviceServices.Gallery.SaveImage(ImageCodec.EncodeJpeg(QRTexture), QrAlbum, QrFileName,
+            saved => ShowMsgCanvasScript.ShowErrorOrMsg(saved ? "SaveDone" : "SaveFail"));
+    }
+
+    public void CloseDownloadTipBtnClick() => DownloadDoneTipPlane?.SetActive(false);
+
+    public void ToActionCanvasBtnClick()
+    {
+        DownloadDoneTipPlane?.SetActive(false);
+        if (ActionCanvasScript.Instance is { } library) library.Open(toActionType);
+        else Log.Warning("Downloads: no action library in this scene.");
+        Close();
+    }
 }

@@ -74,6 +74,14 @@ public class UpLoadVideoCanvasScript : Behaviour
         SetNormalText();
     }
 
+    /// <summary>Opens the form with a stored action file preselected (the action library's upload button).</summary>
+    public void Open(Companion.Actions.MOrGActionBtnRect entry)
+    {
+        ResetForm();
+        GetActionResult(entry?.ActionPath);
+        SetNormalText();
+    }
+
     /// <summary>Opens the form with a recorded or chosen video and, optionally, the action file to attach.</summary>
     public void Open(string _VideoPath, string? _ActionPath)
     {

@@ -16,6 +16,9 @@ public class ManualCourseModeCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>True while the lesson plays its poses on the robot; the lesson's playback is not built yet.</summary>
+    public bool IsRunning { get; private set; }
+
     public void App2BTCommandControl_InEditorStart(BLECommand command) { }
 
     public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }

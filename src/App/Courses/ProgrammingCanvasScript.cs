@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;

@@ -21,8 +21,7 @@ public class ViewToolsCanvasScript : Behaviour
 
     public Canvas? mCanvas;
 
-    // One template per kind of plane. The video plane and the recorder come with the screens that
-    // own them; until then their templates stay unset.
+    // One template per kind of plane; a scene without one of them opens nothing of that kind.
     public Node? DateTimeSelecterPre;
     public Node? SelectSexPre;
     public Node? OneVideoPlayPlanePre;
@@ -69,7 +68,7 @@ public class ViewToolsCanvasScript : Behaviour
 
     /// <summary>The action-video pop-up; the callback gets the recorded video's path.</summary>
     public void OpenAndRecord(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepath) =>
-        Unavailable(RecordActionVideoPlanePre, "action video recorder");
+        CreatePlane(RecordActionVideoPlanePre)?.GetComponent<RecordActionVideoPlaneScript>()?.Open(type, ResultVideoPath, RunningEditor, StopEditor, actionSavepath);
 
     /// <summary>The consent plane; it wires its own buttons, and agreeing saves the session record.</summary>
     public void OpenPermissionListPlane() => CreatePlane(PermissionListPlanePre);
@@ -91,10 +90,6 @@ public class ViewToolsCanvasScript : Behaviour
         return plane;
     }
 
-    /// <summary>A plane whose screen is not part of the app yet: nothing is created and no callback will come.</summary>
-    private static void Unavailable(Node? template, string what) =>
-        Log.Info($"ViewTools: the {what} is not available{(template is null ? " in this scene" : " yet")}; nothing opened.");
-
     /// <summary>Builds the canvas and the templates of the planes this app has, kept inactive.</summary>
     public void Layout()
     {
@@ -108,6 +103,7 @@ public class ViewToolsCanvasScript : Behaviour
         SelectSexPre = Companion.Account.SelectSexScript.BuildTemplate(templates);
         SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
         OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
+        RecordActionVideoPlanePre = RecordActionVideoPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -412,7 +412,7 @@ public class ControlCanvasScript : Behaviour
         var permissions = DeviceServices.Permissions;
         if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
         if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            Log.Info($"Remote control: this device has no gallery, so {Path.GetFileName(RecordVideoPath)} is not copied into the album \"{GalleryAlbum}\".");
+            DeviceServices.Gallery.SaveVideo(RecordVideoPath, GalleryAlbum, Path.GetFileName(RecordVideoPath));
         inRecording = false;
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);

@@ -20,7 +20,11 @@ public sealed class CloudStore
     {
         Community = new CommunityStore(Gate);
         Courses = new CourseStore(Gate);
+        Officials = new OfficialStore(Gate);
     }
+
+    /// <summary>The maker's official action videos and their download counts.</summary>
+    public OfficialStore Officials { get; }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }

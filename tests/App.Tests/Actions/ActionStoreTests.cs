@@ -154,6 +154,7 @@ public class ActionStoreTests
         using var h = StartWithFiles(h => Touch(Manual(h), "Bow.mad", "Walk.mad"));
         h.ConnectRobot();
         h.Tap("ToActionButton");
+        h.Tap("ManualActionBtn");
         Assert.True(h.IsShown("ManualActionAddBtnObj"));
         var cells = new[] { Store.ManualActionAddBtnObj! }.Concat(Store.manualActionBtnList).ToList();
         Assert.All(cells, c => Assert.True(Companion.Platform.Ui.UiQuery.IsShown(c)));

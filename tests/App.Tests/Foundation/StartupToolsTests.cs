@@ -141,9 +141,6 @@ public class StartupToolsTests
         var tools = ViewToolsCanvasScript.Instance!;
         int calls = 0;
 
-        tools.OpenAndRecord(RecordPlaneOpenType.ManualAction, _ => calls++, () => calls++, () => calls++, "");
-        h.Advance(0.5);
-        Assert.Equal(0, calls);
         Assert.Single(tools.Node.Children); // only the template holder
 
         tools.OpenPermissionListPlane();

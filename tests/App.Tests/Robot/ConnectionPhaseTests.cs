@@ -141,7 +141,6 @@ public class ConnectionPhaseTests
             Assert.Equal(warned, h.IsShown("RovotLowPowerWoringPlane"));
             Assert.Equal(battery, MainCanvasScript.Instance!.BatteryValue);
             Assert.Equal(battery, ControlCanvasScript.Instance!.CurrentState!.battery);
-            Assert.Equal(battery, ActionCanvasScript.Instance!.CurrentState!.battery);
         }
         Assert.Equal(20, MainCanvasScript.Instance!.VolumeValue); // only the first status moves the home volume
         Assert.Equal(0, h.Robot.CountOf(RobotWire.VoiceControl));

@@ -263,6 +263,7 @@ public class ControlScreenTests
         Assert.True(h.IsShown("RecordDoneUseVideoTip"));
         Assert.False(h.IsShown("RecordDoneToHubTip"));
         Assert.Contains(ControlCanvasScript.StoragePermission, permissions.Requested);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, "Record1.mp4")), 1, "the take in the gallery");
 
         h.Tap("RecordConfirmButton");
         Assert.True(h.IsShown("RecordDoneToHubTip"));

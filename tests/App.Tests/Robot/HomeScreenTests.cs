@@ -183,7 +183,7 @@ public class HomeScreenTests
     [InlineData("ToBTControlButton", Gate.NotConnected, "connect screen")]
     [InlineData("ToBTControlButton", Gate.SignedOut, "remote control")]
     [InlineData("ToActionButton", Gate.NotConnected, "connect screen")]
-    [InlineData("ToActionButton", Gate.None, "log ActionCanvasScript.Open(0)")]
+    [InlineData("ToActionButton", Gate.None, "action library")]
     [InlineData("ToProgrammingButton", Gate.NotConnected, "connect screen")]
     [InlineData("ToProgrammingButton", Gate.None, "programming hub")]
     [InlineData("ToVantrelHubButton", Gate.VersionUnchecked, "version asked")]
@@ -201,7 +201,7 @@ public class HomeScreenTests
     [InlineData("ToDownloadActionFileBtn", Gate.Frozen, "update tip")]
     [InlineData("ToDownloadActionFileBtn", Gate.SignedOut, "sign-in window")]
     [InlineData("ToDownloadActionFileBtn", Gate.NotConnected, "connect screen")]
-    [InlineData("ToDownloadActionFileBtn", Gate.None, "log DownloadActionFileCanvasScript")]
+    [InlineData("ToDownloadActionFileBtn", Gate.None, "downloads")]
     [InlineData("ToMyCourseButton", Gate.SignedOut, "sign-in window")]
     [InlineData("ToMyCourseButton", Gate.VersionUnchecked, "log CourseCanvasScript")]
     [InlineData("ToSettingButton", Gate.SignedOut, "log UserSettingCanvasScript.Open(0)")]
@@ -234,6 +234,8 @@ public class HomeScreenTests
         if (UperDetailsCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("messages");
         if (Companion.Account.UserInfoCanvasScript.Instance!.IsOpen) seen.Add("profile");
         if (Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("programming hub");
+        if (Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("action library");
+        if (Companion.Actions.DownloadActionFileCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("downloads");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
         Assert.Equal([expected], seen);
@@ -378,13 +380,12 @@ public class HomeScreenTests
     public void In_a_debug_build_the_keys_open_the_action_library_and_the_programming_hub_without_a_gate()
     {
         using var h = new AppHarness().StartMain();
-        int logged = h.LogLines.Count;
         Input.PostKey(Key.A);
         h.Frame();
         Input.PostKey(Key.Space);
         h.Frame();
-        var lines = h.LogLines.Skip(logged).ToList();
-        Assert.Contains(lines, l => l.Contains("ActionCanvasScript.Open(0)", StringComparison.Ordinal));
+        Assert.True(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.True(Companion.Actions.ActionCanvasScript.Instance.raBtnImg!.Color.A == 1f); // the robot tab
         Assert.True(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
     }

@@ -47,6 +47,12 @@ public class LayoutTests
         ["Own zone, unfollow question"] = h => UnfollowQuestion(h),
         ["Other user's zone"] = h => OtherZone(h),
         ["Search on a hot tag"] = h => SearchScreen(h),
+        ["Action library, robot actions"] = h => Library(h, null, more: false),
+        ["Action library, manual actions"] = h => Library(h, "ManualActionBtn", more: false),
+        ["Action library, more panel"] = h => Library(h, "ManualActionBtn", more: true),
+        ["Action downloads, manual tab"] = h => Downloads(h, tip: false),
+        ["Action downloads, done tip"] = h => Downloads(h, tip: true),
+        ["Action video pop-up, robot actions"] = h => RecordPlane(h),
     };
 
     private static Node VoiceWithProgram(AppHarness h)
@@ -165,6 +171,51 @@ public class LayoutTests
         h.ConnectRobot().Advance(0.6);
         h.Tap("ToProgrammingButton");
         h.Tap("ToManualProgrammingButton");
+    }
+
+    private static Node Library(AppHarness h, string? tab, bool more)
+    {
+        string folder = System.IO.Path.Combine(h.DataFolder, "ManualAction");
+        System.IO.Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "A rather long action name.mad"), "{}");
+        h.Robot.UserActionNames = ["Dance", "挥手", "A long robot action name"];
+        h.SignIn();
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToActionButton");
+        if (tab is not null) h.Tap(tab);
+        if (!more) return h.Screen<Companion.Actions.ActionCanvasScript>().Node;
+        h.Tap("MoreButton");
+        return h.Screen<Companion.Actions.ActionCanvasScript>().ActionReSetPlane!;
+    }
+
+    private static Node Downloads(AppHarness h, bool tip)
+    {
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        HomeSteps.FilesFolder(h);
+        Companion.Simulators.Cloud.OfficialSeed.AddTo(h.Cloud);
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToDownloadActionFileBtn");
+        h.Advance(0.3);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.5);
+        var screen = h.Screen<Companion.Actions.DownloadActionFileCanvasScript>();
+        if (!tip) return screen.Node;
+        screen.DownloadDoneTipPlane!.SetActive(true);
+        return screen.DownloadDoneTipPlane;
+    }
+
+    private static Node RecordPlane(AppHarness h)
+    {
+        h.SignIn();
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToActionButton");
+        h.Tap("ToRecordBtn");
+        h.Advance(0.5);
+        var plane = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
+        plane.WCTResult(new Texture2D(16, 9));
+        h.Frame();
+        return plane.Node;
     }
 
     private static Node ManualEditor(AppHarness h)

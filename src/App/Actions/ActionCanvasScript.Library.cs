@@ -1,0 +1,413 @@
+using System.Numerics;
+using Companion.Account;
+using Companion.Blocks;
+using Companion.Community;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Actions;
+
+// The library screen around the store: the robot's stored actions played with their progress, the
+// three tabs, the more panel of a stored file (rename, delete, upload) and the record button.
+public partial class ActionCanvasScript
+{
+    public Image? raBtnImg;
+    public Image? mPBtnImg;
+    public Image? gPBtnImg;
+
+    public Node? RobotActionPre;
+    public List<RobotActionBtnRect> RobotActions = new();
+
+    public Node? ActionReSetPlane;
+    public Text? ActionName;
+    public Image? ActionIconImg;
+    public Color ActionIconManualSprite = Palette.Primary;
+    public Color ActionIconVisualSprite = Palette.Accent;
+    public Color ActionIconVioceSprite = Palette.Warning;
+
+    /// <summary>The entry whose more panel was opened last.</summary>
+    public MOrGActionBtnRect? currentChangeAction;
+
+    public Node? ToRecordBtn;
+
+    public void Open(int type) => ParialOpen(type);
+
+    public void ParialOpen(int type)
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        ActionReSetPlane?.SetActive(false);
+        ToRecordBtn?.SetActive(false);
+        CreatRobotActions(AppConfigInfo.OffActionNames, AppConfigInfo.UserActionNames);
+        switch (type)
+        {
+            case 1: ShowManualActionBtnClick(); break;
+            case 2: ShowVisualActionBtnClick(); break;
+            case 3: ShowVioceActionBtnClick(); break;
+            default: ShowRobotActionBtnClick(); break;
+        }
+        foreach (var image in new[] { raBtnImg, mPBtnImg, gPBtnImg })
+        {
+            if (image is null) continue;
+            image.Node.SetActive(true);
+            if (image.GetComponent<Button>() is { } button) button.Interactable = true;
+        }
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Action;
+    }
+
+    public void Close()
+    {
+        StopRobotAction();
+        currentChangeAction = null;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    /// <summary>Rebuilds the robot-stored entries from the user action names, hidden; a playing mark is forgotten without a stop.</summary>
+    public void CreatRobotActions(List<string> _OffActions, List<string> _UserActions)
+    {
+        foreach (var entry in RobotActions) Node.Destroy(entry.Node);
+        RobotActions.Clear();
+        RobotActionBtnRect.LastClick = null;
+        if (RobotActionPre is null) return;
+        foreach (var name in _UserActions)
+        {
+            var node = Node.Instantiate(RobotActionPre, ActionScrollRect?.Content?.Node ?? Node);
+            var entry = node.GetComponent<RobotActionBtnRect>()!;
+            entry.AddClickListener(() => RobotActionClick(entry));
+            entry.SetValue(name);
+            node.SetActive(false);
+            RobotActions.Add(entry);
+        }
+    }
+
+    public void MBtnClick(Button sender)
+    {
+        switch (sender.Node.Name)
+        {
+            case "RobotActionButton": ShowRobotActionBtnClick(); break;
+            case "ManualActionBtn": ShowManualActionBtnClick(); break;
+            case "VisualActionBtn": ShowVisualActionBtnClick(); break;
+            case "ManualActionAddNewBtn": ManualActionAddNewBtnClick(); break;
+            case "VisualActionAddNewBtn": VisualActionAddNewBtnClick(); break;
+            case "VioceActionAddNewBtn": VioceActionAddNewBtnClick(); break;
+            case "RenameButton": RenameBtnClick(); break;
+            case "DeleteButton": DeleteBtnClick(); break;
+            case "UploadButton": UploadBtnClick(); break;
+            case "ToRecordBtn": ToRecordBtnClick(); break;
+            case "ActionCanvasReturnBtn": ActionCanvasReturnBtnClick(); break;
+            default: Log.Info($"Action library: no handler for \"{sender.Node.Name}\"."); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // ---- Tabs ----
+
+    public void ShowRobotActionBtnClick()
+    {
+        ShowTab(raBtnImg);
+        HideAll(manualActionBtnList, visualActionBtnList, vioceActionBtnList);
+        SetAddCells(null);
+        ShowActionsOnView(RobotActions.Select(e => e.Node).ToList());
+        ToRecordBtn?.SetActive(true);
+    }
+
+    public void ShowManualActionBtnClick()
+    {
+        StopRobotAction();
+        ShowTab(mPBtnImg);
+        HideRobotActions();
+        HideAll(visualActionBtnList, vioceActionBtnList);
+        SetAddCells(ManualActionAddBtnObj);
+        ShowActionsOnView(WithAddCell(ManualActionAddBtnObj, manualActionBtnList));
+        ToRecordBtn?.SetActive(false);
+    }
+
+    public void ShowVisualActionBtnClick()
+    {
+        StopRobotAction();
+        ShowTab(gPBtnImg);
+        HideRobotActions();
+        HideAll(manualActionBtnList, vioceActionBtnList);
+        SetAddCells(VisualActionAddBtnObj);
+        ShowActionsOnView(WithAddCell(VisualActionAddBtnObj, visualActionBtnList));
+        ToRecordBtn?.SetActive(false);
+    }
+
+    /// <summary>The library has no voice tab: the tip only, and nothing else changes.</summary>
+    public void ShowVioceActionBtnClick() => ShowMsgCanvasScript.ShowErrorOrMsg("ErrorInLoad");
+
+    private void ShowTab(Image? lit)
+    {
+        foreach (var image in new[] { raBtnImg, mPBtnImg, gPBtnImg })
+            if (image is not null) image.Color = image.Color with { A = image == lit ? 1f : 0f };
+        if (ActionScrollRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void HideRobotActions()
+    {
+        foreach (var entry in RobotActions) entry.Node.SetActive(false);
+    }
+
+    private static void HideAll(params List<Node>[] lists)
+    {
+        foreach (var list in lists)
+            foreach (var entry in list) entry.SetActive(false);
+    }
+
+    private void SetAddCells(Node? shown)
+    {
+        foreach (var cell in new[] { ManualActionAddBtnObj, VisualActionAddBtnObj, VioceActionAddBtnObj })
+            cell?.SetActive(cell == shown);
+    }
+
+    // ---- Robot-stored actions ----
+
+    /// <summary>The first tap plays the action by name, a tap on the playing entry stops it, a tap on another is ignored.</summary>
+    public void RobotActionClick(RobotActionBtnRect temprabr)
+    {
+        var playing = RobotActionBtnRect.LastClick;
+        if (playing is null || playing.IsDestroyed)
+        {
+            RobotActionBtnRect.LastClick = temprabr;
+            temprabr.SetOnPlay();
+            string name = temprabr.ActionNameText?.Value ?? "";
+            MainScript.Instance?.SendCommand(BLECommand.CommandType.InstructMoves, TextEncodings.GB18030.GetBytes(name));
+        }
+        else if (playing == temprabr)
+        {
+            MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+            temprabr.SetNormal();
+            RobotActionBtnRect.LastClick = null;
+        }
+    }
+
+    /// <summary>Ends a play the user ends: the robot is told to stop.</summary>
+    public static void StopRobotAction()
+    {
+        var playing = RobotActionBtnRect.LastClick;
+        if (playing is null) return;
+        MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+        if (!playing.IsDestroyed) playing.SetNormal();
+        RobotActionBtnRect.LastClick = null;
+    }
+
+    /// <summary>The play progress of the playing entry; at 100 the robot has finished and the entry is free again.</summary>
+    public void SetCurrentState(RobotStateMSG _tate)
+    {
+        var playing = RobotActionBtnRect.LastClick;
+        if (playing is null || _tate is null) return;
+        playing.SetProgress(_tate.playProgress / 100f);
+        if (_tate.playProgress == 100)
+        {
+            playing.SetNormal();
+            RobotActionBtnRect.LastClick = null;
+        }
+    }
+
+    // ---- Stored files ----
+
+    public void ManualActionAddNewBtnClick()
+    {
+        if (ManualCanvasMainScripts.Instance is { } editor) editor.Open();
+        else Log.Warning("Action library: no manual editor in this scene.");
+    }
+
+    public void VisualActionAddNewBtnClick()
+    {
+        if (!StarRecordsReady()) return;
+        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        else Log.Warning("Action library: no block editor in this scene.");
+    }
+
+    public void VioceActionAddNewBtnClick()
+    {
+        if (VioceCanvasMainScripts.Instance is { } voice) voice.Open();
+        else Log.Warning("Action library: no voice-action screen in this scene.");
+    }
+
+    public void ManualActionBtnClicl(MOrGActionBtnRect entry)
+    {
+        if (ManualCanvasMainScripts.Instance is { } editor) editor.OpenAndLoad(entry.ActionPath);
+        else Log.Warning("Action library: no manual editor in this scene.");
+        entry.SetUsedAction();
+    }
+
+    public void VisualActionBtnClicl(MOrGActionBtnRect entry)
+    {
+        if (!StarRecordsReady()) return;
+        if (VisualEditorCanvasControl.Instance is { } editor) editor.OpenAndLoad(entry.ActionPath);
+        else Log.Warning("Action library: no block editor in this scene.");
+        entry.SetUsedAction();
+    }
+
+    public void VioceActionBtnClick(MOrGActionBtnRect entry)
+    {
+        if (VioceCanvasMainScripts.Instance is { } voice) voice.OpenAndLoad(entry.ActionPath);
+        else Log.Warning("Action library: no voice-action screen in this scene.");
+    }
+
+    public void ManualActionMoreBtnClicl(MOrGActionBtnRect entry) => ShowMore(entry, ActionIconManualSprite);
+
+    public void VisualActionMoreBtnClicl(MOrGActionBtnRect entry) => ShowMore(entry, ActionIconVisualSprite);
+
+    public void VioceActionMoreBtnClick(MOrGActionBtnRect entry) => ShowMore(entry, ActionIconVioceSprite);
+
+    private void ShowMore(MOrGActionBtnRect entry, Color icon)
+    {
+        ActionReSetPlane?.SetActive(true);
+        if (ActionName is not null) ActionName.Value = entry.ActionNameText?.Value ?? "";
+        if (ActionIconImg is not null) ActionIconImg.Color = icon;
+        currentChangeAction = entry;
+    }
+
+    /// <summary>
+    /// The block editor needs the user's star records: a signed-in user whose records are not fetched
+    /// yet only starts the fetch and taps again once it answered.
+    /// </summary>
+    private static bool StarRecordsReady()
+    {
+        if (!AppConfigInfo.OnLine) return true;
+        var hub = ProgrammingCanvasScript.Instance;
+        if (hub is null)
+        {
+            Log.Warning("Action library: no programming hub to fetch the star records.");
+            return false;
+        }
+        if (hub.IsGetSaves) return true;
+        hub.GetUserStarSaves();
+        return false;
+    }
+
+    public void RenameBtnClick()
+    {
+        if (currentChangeAction is null) return;
+        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndGetString(ResultNewName, currentChangeAction.ActionNameText?.Value ?? "");
+        else Log.Warning("Action library: no tools canvas for the rename.");
+    }
+
+    public void ResultNewName(string _NewName)
+    {
+        var entry = currentChangeAction;
+        if (entry is null) return;
+        string name = (_NewName ?? "").Trim();
+        if (name.Length == 0) return;
+        string path = entry.ActionPath;
+        if (path.Contains(manualExtension, StringComparison.Ordinal)) ReNameOneManualAction(entry, name);
+        else if (path.Contains(visualExtension, StringComparison.Ordinal)) ReNameOneVisualAction(entry, name);
+        else if (path.Contains(vioceExtension, StringComparison.Ordinal)) ReNameOneVioceAction(entry, name);
+        if (ActionName is not null) ActionName.Value = name;
+    }
+
+    public void DeleteBtnClick()
+    {
+        var entry = currentChangeAction;
+        if (entry is null) return;
+        string path = entry.ActionPath;
+        if (path.Contains(manualExtension, StringComparison.Ordinal)) DeleteOneManualAction(entry);
+        else if (path.Contains(visualExtension, StringComparison.Ordinal)) DeleteOneVisualAction(entry);
+        else if (path.Contains(vioceExtension, StringComparison.Ordinal)) DeleteOneVioceAction(entry);
+        ActionReSetPlane?.SetActive(false);
+    }
+
+    public void UploadBtnClick()
+    {
+        if (currentChangeAction is not null && UpLoadVideoCanvasScript.Instance is { } form) form.Open(currentChangeAction);
+        else if (UpLoadVideoCanvasScript.Instance is null) Log.Warning("Action library: no upload form in this scene.");
+        ActionReSetPlane?.SetActive(false);
+    }
+
+    public void ToRecordBtnClick()
+    {
+        if (!AppConfigInfo.OnLine)
+        {
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+            return;
+        }
+        StopRobotAction();
+        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndRecord(RecordPlaneOpenType.RobotAction, RecordVideoResult, null, null, null);
+        else Log.Warning("Action library: no tools canvas for the recorder.");
+    }
+
+    public void RecordVideoResult(string RecordVideoPath)
+    {
+        if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
+        else Log.Warning("Action library: no upload form in this scene.");
+    }
+
+    public void ActionCanvasReturnBtnClick()
+    {
+        if (ActionReSetPlane is { ActiveSelf: true }) ActionReSetPlane.SetActive(false);
+        else Close();
+    }
+
+    // ---- Layout ----
+
+    /// <summary>The tab row, the record button, the robot-action template and the more panel.</summary>
+    private void LayoutLibrary(Node root, Node templates, Button back, Text title)
+    {
+        var bar = back.Node.Parent!;
+        var tabs = new (string Button, string Caption, float X)[]
+        {
+            ("RobotActionButton", "RobotActionButtonText", -400),
+            ("ManualActionBtn", "ManualActionBtnText", 0),
+            ("VisualActionBtn", "VisualActionBtnText", 400),
+        };
+        var row = new Node("ActionTabs", root);
+        UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
+        var images = new List<Image>();
+        foreach (var (name, caption, x) in tabs)
+        {
+            var tab = UiKit.Box(name, row, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88));
+            var image = tab.GetComponent<Image>()!;
+            Buttons.Add(tab.AddComponent<Button>());
+            var text = UiKit.Label(caption, tab, 30, TextAnchor.MiddleCenter);
+            Texts.Add(text);
+            images.Add(image);
+        }
+        (raBtnImg, mPBtnImg, gPBtnImg) = (images[0], images[1], images[2]);
+
+        // The grid starts below the tab row.
+        var scroll = ActionScrollRect!.Node;
+        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 120);
+        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 120 - UiKit.Margin);
+
+        var record = UiKit.Button("ToRecordBtn", bar, "ToRecordBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
+        Buttons.Add(record);
+        Texts.Add(record.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        ToRecordBtn = record.Node;
+        ToRecordBtn.SetActive(false);
+
+        RobotActionPre = RobotActionBtnRect.BuildTemplate("RobotActionPre", templates);
+
+        var panel = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480), out var dim);
+        ActionReSetPlane = dim;
+        // The panel dims the content but not the top bar: its return button closes the panel.
+        dim.Rect.Pivot = new Vector2(0.5f, 0);
+        dim.Rect.AnchoredPosition = Vector2.Zero;
+        dim.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
+        var icon = UiKit.Box("ActionIconImg", panel, ActionIconManualSprite, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.Margin - 44), new Vector2(88, 88));
+        ActionIconImg = icon.GetComponent<Image>();
+        ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(56, -UiKit.Margin - 44), new Vector2(760, 88));
+        var actions = new (string Name, string Caption, float X, bool Primary)[]
+        {
+            ("DeleteButton", "ActionDeleteText", -300, false),
+            ("RenameButton", "ActionRenameText", 0, false),
+            ("UploadButton", "ActionUploadText", 300, true),
+        };
+        foreach (var (name, caption, x, primary) in actions)
+        {
+            var button = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(264, 88));
+            if (name == "DeleteButton") button.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color = Palette.Danger;
+            Buttons.Add(button);
+            Texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        }
+        ActionReSetPlane.SetActive(false);
+        _ = title;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Actions;
+
+/// <summary>One official video of the downloads screen: its cover, its action's name, preview and download buttons.</summary>
+public class OneActionFileVideoRectScript : Behaviour
+{
+    public Button? VideoBtn;
+    public Button? DownloadBtn;
+    public RawImage? CoverImg;
+    public Text? ActionNameText;
+    public VideoInfo? mVideoInfo;
+    public Texture2D? mTexture2D;
+
+    public void AddListener(Action VideoClick, Action DownloadClick)
+    {
+        VideoBtn?.OnClick.AddListener(VideoClick);
+        DownloadBtn?.OnClick.AddListener(DownloadClick);
+    }
+
+    /// <summary>The shown name is the action file's name before its first ".", else the video's name.</summary>
+    public void SetValue(VideoInfo _videoInfo)
+    {
+        mVideoInfo = _videoInfo;
+        string file = _videoInfo?.action_file_name ?? "";
+        string name = file.Length > 0 ? file.Split('.')[0] : _videoInfo?.video_name ?? "";
+        if (ActionNameText is not null) ActionNameText.Value = name;
+        string cover = _videoInfo?.cover_url ?? "";
+        if (cover.Length > 0 && Companion.Community.WebAddress.IsFetchable(cover, "OneActionFileVideoRectScript: cover"))
+            StartRoutine(HalvexClientNetBase.ConnectAndWait(cover, null, null, GetCoverResult));
+    }
+
+    public void GetCoverResult(RawReply? reply)
+    {
+        if (reply is null) return;
+        var texture = ImageCodec.Decode(reply.data, "cover");
+        if (texture is null)
+        {
+            Companion.Platform.Loop.Log.Warning("OneActionFileVideoRectScript: the cover is not a picture.");
+            return;
+        }
+        mTexture2D?.Destroy();
+        mTexture2D = texture;
+        if (CoverImg is not null) CoverImg.Texture = texture;
+    }
+
+    protected override void OnDestroy() => mTexture2D?.Destroy();
+
+    /// <summary>A 336 x 256 card: the cover (its preview button), the name and the download button below, kept inactive.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var card = UiKit.Box("ActionFileVideoPre", parent, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(336, 256));
+        var item = card.AddComponent<OneActionFileVideoRectScript>();
+        var cover = new Node("VideoBtn", card);
+        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(320, 168));
+        item.CoverImg = cover.AddComponent<RawImage>();
+        item.CoverImg.Color = Color.White;
+        item.VideoBtn = cover.AddComponent<Button>();
+        UiKit.Label("VideoBtnMark", cover, 48, TextAnchor.MiddleCenter).Value = "▶";
+        item.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(120, 44), new Vector2(216, 88));
+        var download = UiKit.Box("DownloadBtn", card, Palette.Primary, new Vector2(1, 0), new Vector2(-52, 44), new Vector2(88, 88));
+        UiKit.Label("DownloadBtnMark", download, 36, TextAnchor.MiddleCenter).Value = "↓";
+        item.DownloadBtn = download.AddComponent<Button>();
+        card.SetActive(false);
+        return card;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Actions;
+
+// The pop-up's template: the preview with its record ring at the right, the robot's actions or the
+// editor's caption and play button at the left, and the done panel above both.
+public partial class RecordActionVideoPlaneScript
+{
+    public static Node BuildTemplate(Node parent)
+    {
+        var panel = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800), out var root);
+        var plane = root.AddComponent<RecordActionVideoPlaneScript>();
+        var buttons = new List<Button>();
+        var texts = new List<Text>();
+        texts.Add(UiKit.PlacedLabel("RecordActionVideoTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 88)));
+
+        var frame = UiKit.Box("ShowRecordFrame", panel, Palette.Background, new Vector2(1, 0.5f), new Vector2(-24 - 384, 40), new Vector2(768, 432));
+        frame.AddComponent<RectMask>();
+        var preview = new Node("ShowRecordImg", frame);
+        UiKit.Stretch(preview);
+        plane.ShowRecordImg = preview.AddComponent<RawImage>();
+        plane.ShowRecordImg.Color = Color.Clear; // the frame's colour until the camera runs
+        preview.AddComponent<RecordPreviewView>();
+
+        var ring = UiKit.Box("PressedImg", panel, Palette.Danger, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136));
+        plane.PressedImg = ring.GetComponent<Image>()!;
+        plane.PressedImg.Type = ImageType.Filled;
+        plane.PressedImg.FillMethod = FillMethod.Radial360;
+        plane.PressedImg.FillAmount = 0;
+        plane.PressedImg.RaycastTarget = false;
+        var record = UiKit.Box("RecordButton", panel, Palette.Primary, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(112, 112));
+        UiKit.Label("RecordButtonMark", record, 36, TextAnchor.MiddleCenter).Value = "●";
+        buttons.Add(record.AddComponent<Button>());
+        plane.ReacrdBtn = record;
+
+        Button Action(string name, bool primary, float x)
+        {
+            var button = UiKit.Button(name, panel, name + "Text", primary, new Vector2(1, 0), new Vector2(x, 104), new Vector2(200, 88));
+            buttons.Add(button);
+            texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            return button;
+        }
+        plane.ReacrdCancelBtn = Action("RecordCancelButton", false, -660).Node;
+        plane.ReacrdConfirmBtn = Action("RecordConfirmButton", true, -156).Node;
+        var back = UiKit.Box("RecordReturnButton", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
+        UiKit.Label("RecordReturnButtonMark", back, 36, TextAnchor.MiddleCenter).Value = "<";
+        buttons.Add(back.AddComponent<Button>());
+        plane.ReacrdReturnBtn = back;
+
+        // The robot's actions: one 360-wide column, items centred at x 180.
+        var list = new Node("RobotActionRect", panel);
+        UiKit.Place(list, new Vector2(0, 0.5f), new Vector2(24 + 180, -40), new Vector2(360, 640));
+        list.AddComponent<RectMask>();
+        var content = new Node("Content", list);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = Vector2.Zero;
+        plane.RobotActionRect = list.AddComponent<ScrollRect>();
+        plane.RobotActionRect.Horizontal = false;
+        plane.RobotActionRect.Content = content.Rect;
+        var templates = new Node("RecordTemplates", root);
+        templates.SetActive(false);
+        plane.RobotActionPre = RobotActionBtnRect.BuildTemplate("RecordRobotActionPre", templates);
+
+        var editor = new Node("EditorActionShowPlane", panel);
+        UiKit.Place(editor, new Vector2(0, 0.5f), new Vector2(24 + 180, 40), new Vector2(360, 432));
+        plane.EditorNameText = UiKit.PlacedLabel("EditorNameText", editor, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(336, 120));
+        var play = UiKit.Button("PlayEditorButton", editor, "PlayEditorButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(240, 88));
+        buttons.Add(play);
+        texts.Add(play.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        plane.EditorActionShowPlane = editor;
+
+        var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
+        texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
+        var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", done, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88));
+        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        buttons.Add(close.AddComponent<Button>());
+        foreach (var (name, primary, x) in new[] { ("RecordDoneConfirmButton", false, -200f), ("ToUploadVantrelHubButton", true, 200f) })
+        {
+            var button = UiKit.Button(name, done, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(320, 88));
+            buttons.Add(button);
+            texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        }
+        plane.RecordDoneTipPlane = doneDim;
+        doneDim.SetActive(false);
+
+        // Until the camera runs only the return button can be used.
+        record.SetActive(false);
+        plane.ReacrdCancelBtn.SetActive(false);
+        plane.ReacrdConfirmBtn.SetActive(false);
+        plane.Buttons = buttons;
+        plane.Texts = texts;
+        return root;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.App.Tests.Robot;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Simulators.Cloud;
+using static Companion.App.Tests.Actions.ActionSteps;
+
+namespace Companion.App.Tests.Actions;
+
+public class ActionDownloadTests
+{
+    private static DownloadActionFileCanvasScript Screen => DownloadActionFileCanvasScript.Instance!;
+
+    private const string ManualBody = "{\"BgAudioKey\":\"\",\"CycleIndex\":1,\"ManualSaveInfo\":[]}";
+
+    /// <summary>Signed in, connected, the official videos given, the downloads opened from home.</summary>
+    private static AppHarness OpenDownloads(Action<AppHarness>? place = null, params OfficialVideo[] videos)
+    {
+        var h = new AppHarness();
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        string served = HomeSteps.FilesFolder(h);
+        foreach (var v in videos) h.Cloud.Store.Officials.Add(v);
+        place?.Invoke(h);
+        h.StartMain();
+        h.RunUntil(() => !Store.IsListing, 5, "the store's listing");
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToDownloadActionFileBtn");
+        h.Advance(0.2);
+        Assert.True(Screen.mCanvas!.Enabled);
+        return h;
+    }
+
+    /// <summary>A manual (type "1") video whose action file is served with the body.</summary>
+    private static OfficialVideo Official(AppHarness? h, string fileName, string type = "1", string body = ManualBody, string time = "1", int downloads = 0, string id = "")
+    {
+        string url = "";
+        if (h is not null && body.Length > 0)
+        {
+            string name = "official-" + Guid.NewGuid().ToString("N") + ".bin";
+            File.WriteAllText(Path.Combine(h.Cloud.FilesFolder!, name), body);
+            url = h.Cloud.FileUrl(name);
+        }
+        return new OfficialVideo { action_type = type, video_id = id, video_name = "video " + fileName, action_file_name = fileName, action_file = url, upload_time = time, download_count = downloads };
+    }
+
+    private static OneActionFileVideoRectScript Item(List<OneActionFileVideoRectScript> list, int i) => list[i];
+
+    private static void TapItemButton(AppHarness h, Companion.Platform.Ui.Button? button)
+    {
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(button!.Node, out var why), why);
+        h.Frame();
+        h.Advance(0.3);
+    }
+
+    private static string[] ManualFiles(AppHarness h) => Names(Manual(h));
+
+    [Fact]
+    public void No_reply_to_the_list_shows_the_tip_minus_1_and_leaves_the_tab_empty()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(null, "Dance.mad")));
+        h.Cloud.Script(OfficialEndpoints.ListPath).FailNext(3, 0);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast);
+        Assert.Empty(Screen.ManualActionFileVideoObjs);
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
+    public static TheoryData<string, string[], int[], string[]> SortCases => new()
+    {
+        { "hot", ["a", "b", "c"], [5, 9, 5], ["b", "a", "c"] },
+        { "time", ["300", "700", "x"], [], ["700", "300", "x"] },
+        { "time", ["300", "9999999999999999999999999", "-4", "12a"], [], ["9999999999999999999999999", "300", "12a", "-4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SortCases))]
+    public void Sorts_put_the_largest_key_first_and_keep_equal_keys_in_order(string sort, string[] keys, int[] downloads, string[] expected)
+    {
+        var videos = keys.Select((k, i) => new OfficialVideo
+        {
+            action_type = "1", video_id = k, action_file_name = k + ".mad",
+            upload_time = sort == "time" ? k : "0", download_count = downloads.Length > 0 ? downloads[i] : 0,
+        }).ToArray();
+        using var h = OpenDownloads(null, videos);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        Assert.Equal(keys, Screen.ManualActionFileVideoObjs.Select(i => i.mVideoInfo!.video_id));
+        h.Tap(sort == "hot" ? "ManualHotDownloadSortBtn" : "ManuallTimeSortBtn");
+        Assert.Equal(expected, Screen.ManualActionFileVideoObjs.Select(i => i.mVideoInfo!.video_id));
+        var lit = sort == "hot" ? Screen.ManualHotSortBtnImg! : Screen.ManualTimeSortBtnImg!;
+        var dark = sort == "hot" ? Screen.ManualTimeSortBtnImg! : Screen.ManualHotSortBtnImg!;
+        Assert.Equal((Color.White, Color.Clear), (lit.Color, dark.Color));
+        // Laid out in the new order: the first item at the top-left cell.
+        var first = Screen.ManualActionFileVideoObjs[0].Node.Rect.LocalPosition;
+        Assert.True(Screen.ManualActionFileVideoObjs.Skip(1).All(i => i.Node.Rect.LocalPosition != first));
+    }
+
+    [Fact]
+    public void A_manual_download_beside_a_stored_namesake_is_numbered_listed_new_and_the_done_tip_opens_the_manual_tab()
+    {
+        using var h = OpenDownloads(h =>
+        {
+            Touch(Manual(h), "Dance.mad");
+            h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", id: "v1"));
+        });
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+
+        Assert.Equal(["Dance(1).mad", "Dance.mad"], ManualFiles(h));
+        Assert.Equal(ManualBody, File.ReadAllText(Path.Combine(Manual(h), "Dance(1).mad")));
+        var top = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!;
+        Assert.Equal(("Dance(1)", true), (top.ActionNameText!.Value, top.IsNew));
+        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
+        Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
+
+        h.Tap("ToActionCanvasButton");
+        Assert.False(Screen.mCanvas!.Enabled);
+        Assert.True(Store.mCanvas!.Enabled);
+        Assert.True(h.IsShown("ManualActionAddBtnObj"));
+        Assert.Equal(1f, Store.mPBtnImg!.Color.A);
+    }
+
+    [Fact]
+    public void A_block_program_goes_to_the_visual_folder_and_the_done_tip_opens_the_visual_tab()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(h, "Dance.vad", type: "2", body: "{}")));
+        h.Tap("VisualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.VisualActionFileVideoObjs, 0).DownloadBtn);
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+        Assert.Equal(["Dance.vad"], Names(Visual(h)));
+        h.Tap("ToActionCanvasButton");
+        Assert.Equal(1f, Store.gPBtnImg!.Color.A);
+        Assert.True(Store.visualActionBtnList[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Dance")]
+    [InlineData("Dance.a.mad")]
+    [InlineData("Dance.MAD")]
+    [InlineData("Dance.")]
+    [InlineData("Dance.ma")]
+    [InlineData("/.mad")]
+    [InlineData("../x/.mad")]
+    [InlineData("empty address")]
+    public void Names_that_are_not_one_store_name_and_an_exact_kind_download_nothing(string fileName)
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(fileName == "empty address"
+            ? Official(null, "Dance.mad", id: "v1")
+            : Official(h, fileName, id: "v1")));
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.Advance(0.5);
+        Assert.Empty(ManualFiles(h));
+        Assert.Empty(Store.manualActionBtnList);
+        Assert.False(h.IsShown("DownloadDoneTipPlane"));
+        Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
+        Assert.Empty(Directory.GetFiles(h.DataFolder, "*.mad", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void With_the_toggle_on_a_finished_download_shows_only_the_toast()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(h, "Dance.mad")));
+        Screen.DownloadDoneTipToggle!.IsOn = true;
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.RunUntil(() => ManualFiles(h).Length == 1, 5, "the file");
+        h.Advance(0.2);
+        Assert.False(h.IsShown("DownloadDoneTipPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
+    }
+
+    [Theory]
+    [InlineData("no reply")]
+    [InlineData("cut")]
+    public void A_failed_download_is_still_counted_and_leaves_no_file_and_no_entry(string how)
+    {
+        string body = new('x', 4000);
+        OfficialVideo? video = null;
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: body, id: "v1")));
+        if (how == "no reply") h.Cloud.Script(OfficialEndpoints.DownloadPath).FailNext(3, 0);
+        else h.Cloud.Script(new Uri(video!.action_file).AbsolutePath).CutAfter(1000);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.Advance(1);
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast);
+        Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
+        Assert.Empty(Directory.GetFiles(Manual(h)));
+        Assert.Empty(Store.manualActionBtnList);
+        Assert.False(h.IsShown("DownloadDoneTipPlane"));
+    }
+
+    [Fact]
+    public void Two_held_downloads_of_one_name_take_two_names_and_both_arrive_whole()
+    {
+        OfficialVideo? video = null;
+        string body = ManualBody + new string(' ', 2000);
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: body)));
+        var file = h.Cloud.Script(new Uri(video!.action_file).AbsolutePath).Hold();
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        var item = Item(Screen.ManualActionFileVideoObjs, 0);
+        TapItemButton(h, item.DownloadBtn);
+        TapItemButton(h, item.DownloadBtn);
+        h.RunUntil(() => h.Cloud.HeldRequests == 2, 5, "both downloads held");
+        file.Release();
+        h.RunUntil(() => Store.manualActionBtnList.Count == 2, 5, "both entries");
+        Assert.Equal(["Dance(1).mad", "Dance.mad"], ManualFiles(h));
+        Assert.All(ManualFiles(h), f => Assert.Equal(body, File.ReadAllText(Path.Combine(Manual(h), f))));
+    }
+
+    [Fact]
+    public void The_robot_tab_only_shows_the_QR_tip_whose_picture_saves_as_a_jpeg_in_the_album()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(null, "", type: "3")));
+        Assert.Single(Screen.RobotActionFileVideoObjs);
+        int requests = h.Cloud.Requests.Count;
+        TapItemButton(h, Item(Screen.RobotActionFileVideoObjs, 0).DownloadBtn);
+        Assert.True(h.IsShown("RobotActionTipPlane"));
+        Assert.Equal(requests, h.Cloud.Requests.Count);
+        h.Tap("SaveQRButton");
+        h.Advance(0.2);
+        Assert.False(h.IsShown("RobotActionTipPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("SaveDone"), Toast);
+        var saved = File.ReadAllBytes(h.Gallery.PathOf("halvex", "WXServiceAccount.jpg")!);
+        Assert.Equal([0xFF, 0xD8], saved[..2]);
+        Assert.NotNull(ImageCodec.Decode(saved));
+    }
+
+    [Fact]
+    public void A_refused_gallery_save_says_so()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(null, "", type: "3")));
+        File.WriteAllText(h.Gallery.Folder + "-blocker", "");
+        h.Gallery.Folder = h.Gallery.Folder + "-blocker";
+        Screen.SaveQRBtnClick();
+        h.Advance(0.2);
+        Assert.Equal(I18nTextDatas.GetTextStr("SaveFail"), Toast);
+    }
+
+    [Fact]
+    public void An_item_shows_its_action_name_and_cover_and_its_video_button_plays_the_video()
+    {
+        using var h = OpenDownloads(h =>
+        {
+            var t = new Texture2D(8, 6);
+            File.WriteAllBytes(Path.Combine(h.Cloud.FilesFolder!, "cover.png"), ImageCodec.EncodePng(t));
+            var v = Official(h, "Wave.mad");
+            v.cover_url = h.Cloud.FileUrl("cover.png");
+            v.video_url = h.Cloud.FileUrl("wave.mp4");
+            h.Cloud.Store.Officials.Add(v);
+        });
+        h.Tap("ManualActionBtn");
+        h.Advance(0.5);
+        var item = Item(Screen.ManualActionFileVideoObjs, 0);
+        Assert.Equal("Wave", item.ActionNameText!.Value);
+        Assert.Equal(8, item.CoverImg!.Texture!.Width);
+        TapItemButton(h, item.VideoBtn);
+        Assert.NotNull(ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<OneVideoPlayPlaneScript>());
+    }
+
+    [Fact]
+    public void The_stable_sort_reads_each_key_once()
+    {
+        int reads = 0;
+        var sorted = DownloadActionFileCanvasScript.DescendingStable(new[] { 3, 1, 3, 2 }, k => { reads++; return k; });
+        Assert.Equal([3, 3, 2, 1], sorted);
+        Assert.Equal(4, reads);
+    }
+}

@@ -1,0 +1,259 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Robot;
+using Companion.Simulators.Cloud;
+using Companion.Simulators.Robot;
+using static Companion.App.Tests.Actions.ActionSteps;
+
+namespace Companion.App.Tests.Actions;
+
+public class LibraryTests
+{
+    /// <summary>Connected (and signed in when asked), files placed first, the library opened from home.</summary>
+    private static AppHarness OpenLibrary(bool signIn = false, Action<AppHarness>? place = null)
+    {
+        var h = StartWithFiles(place);
+        if (signIn) h.SignIn();
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToActionButton");
+        Assert.True(Store.mCanvas!.Enabled);
+        return h;
+    }
+
+    private static RobotActionBtnRect Entry(string name) => Store.RobotActions.Single(e => e.ActionNameText!.Value == name);
+
+    private static void TapEntry(AppHarness h, string name)
+    {
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(Entry(name).Node, out var why), why);
+        h.Frame();
+        h.Advance(0.1);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void Types_other_than_1_2_3_open_the_robot_tab_with_the_record_button(int type)
+    {
+        using var h = OpenLibrary();
+        Store.Close();
+        Store.Open(type);
+        h.Frame();
+        Assert.Equal(["Dance", "挥手"], Store.RobotActions.Select(e => e.ActionNameText!.Value));
+        Assert.All(Store.RobotActions, e => Assert.True(e.Node.ActiveSelf));
+        Assert.True(h.IsShown("ToRecordBtn"));
+        Assert.Equal((1f, 0f, 0f), (Store.raBtnImg!.Color.A, Store.mPBtnImg!.Color.A, Store.gPBtnImg!.Color.A));
+        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Action, Companion.Account.UserUseRecordScript.CurrentRecordType);
+    }
+
+    [Fact]
+    public void Open_3_only_shows_the_load_error_tip_and_leaves_the_last_tab()
+    {
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        Store.Open(3);
+        h.Frame();
+        Assert.Equal(I18nTextDatas.GetTextStr("ErrorInLoad"), Toast);
+        Assert.True(Store.manualActionBtnList[0].ActiveSelf);
+        Assert.All(Store.RobotActions, e => Assert.False(e.Node.ActiveSelf));
+        Assert.False(h.IsShown("ToRecordBtn"));
+    }
+
+    [Fact]
+    public void A_robot_action_plays_by_name_shows_its_progress_and_a_second_tap_stops_it()
+    {
+        using var h = OpenLibrary();
+        h.Robot.ActionSeconds["挥手"] = 100;
+        TapEntry(h, "挥手");
+        var sent = h.Robot.ReceivedOf(RobotWire.InstructMoves).Last();
+        Assert.Equal(new byte[] { 0xBB, 0xD3, 0xCA, 0xD6 }, sent.Payload);
+        Assert.True(Entry("挥手").IsPlaying);
+
+        TapEntry(h, "Dance"); // another entry while one plays: nothing
+        Assert.Single(h.Robot.ReceivedOf(RobotWire.InstructMoves));
+        Assert.Equal(0, h.Robot.CountOf(RobotWire.StopMove));
+
+        Store.SetCurrentState(new RobotStateMSG(0, 80, 50, 40, 1, 0, 0, 0));
+        Assert.Equal(0.4f, Entry("挥手").Progress, 3);
+
+        TapEntry(h, "挥手");
+        var stop = Assert.Single(h.Robot.ReceivedOf(RobotWire.StopMove));
+        Assert.Empty(stop.Payload);
+        Assert.False(Entry("挥手").IsPlaying);
+        Assert.Equal(0f, Entry("挥手").Progress);
+        Assert.Null(RobotActionBtnRect.LastClick);
+    }
+
+    [Fact]
+    public void The_robots_progress_fills_the_entry_and_its_end_frees_it_without_a_stop()
+    {
+        using var h = OpenLibrary();
+        h.Robot.ActionSeconds["Dance"] = 2;
+        TapEntry(h, "Dance");
+        h.RunUntil(() => Entry("Dance").Progress > 0.2f, 3, "a status with progress");
+        Assert.True(Entry("Dance").IsPlaying);
+        h.RunUntil(() => RobotActionBtnRect.LastClick is null, 4, "the end of the action");
+        Assert.False(Entry("Dance").IsPlaying);
+        Assert.Equal(0, h.Robot.CountOf(RobotWire.StopMove));
+        TapEntry(h, "Dance"); // free again
+        Assert.Equal(2, h.Robot.CountOf(RobotWire.InstructMoves));
+    }
+
+    [Theory]
+    [InlineData("ManualActionBtn", 1)]
+    [InlineData("VisualActionBtn", 1)]
+    [InlineData("ActionCanvasReturnBtn", 1)]
+    [InlineData("ToRecordBtn", 1)]
+    [InlineData("RobotActionButton", 0)]
+    [InlineData("reopen", 0)]
+    public void A_play_is_stopped_once_by_the_tabs_close_and_record_and_not_by_the_robot_tab_or_a_reopen(string how, int stops)
+    {
+        using var h = OpenLibrary(signIn: true);
+        h.Robot.ActionSeconds["Dance"] = 100;
+        TapEntry(h, "Dance");
+        if (how == "reopen") Store.Open(0);
+        else h.Tap(how);
+        h.Advance(0.2);
+        Assert.Equal(stops, h.Robot.CountOf(RobotWire.StopMove));
+        if (how != "RobotActionButton") Assert.Null(RobotActionBtnRect.LastClick);
+    }
+
+    [Fact]
+    public void The_return_button_closes_the_more_panel_first_then_the_screen()
+    {
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        h.Tap("MoreButton");
+        Assert.True(h.IsShown("ActionReSetPlane"));
+        Assert.Equal("Bow", h.Text("ActionName"));
+        h.Tap("ActionCanvasReturnBtn");
+        Assert.False(h.IsShown("ActionReSetPlane"));
+        Assert.True(Store.mCanvas!.Enabled);
+        h.Tap("ActionCanvasReturnBtn");
+        Assert.False(Store.mCanvas!.Enabled);
+        Assert.Null(Store.currentChangeAction);
+    }
+
+    [Theory]
+    [InlineData("   ", "Bow", "Bow.mad,Walk.mad")]
+    [InlineData(" Hop ", "Hop", "Hop.mad,Walk.mad")]
+    [InlineData("Walk", "Walk", "Walk(1).mad,Walk.mad")]
+    public void Rename_trims_ignores_blank_names_and_numbers_taken_ones(string typed, string title, string files)
+    {
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Walk.mad", "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        var bow = Store.manualActionBtnList.Single(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value == "Bow");
+        Store.ManualActionMoreBtnClicl(bow.GetComponent<MOrGActionBtnRect>()!);
+        h.Tap("RenameButton");
+        h.Frame();
+        Store.ResultNewName(typed);
+        h.Frame();
+        Assert.Equal(title, h.Text("ActionName"));
+        Assert.Equal(files.Split(','), Names(Manual(h)));
+        Assert.True(h.IsShown("ActionReSetPlane"));
+    }
+
+    [Theory]
+    [InlineData("ManualActionBtn", "ManualAction", ".mad")]
+    [InlineData("VisualActionBtn", "VisualAction", ".vad")]
+    public void Delete_removes_the_file_and_entry_of_its_own_tab_and_hides_the_panel(string tab, string folder, string extension)
+    {
+        using var h = OpenLibrary(place: h => { Touch(Manual(h), "A.mad", "B.mad"); Touch(Visual(h), "A.vad", "B.vad"); });
+        h.Tap(tab);
+        h.Tap("MoreButton");
+        string deleted = Path.GetFileName(Store.currentChangeAction!.ActionPath);
+        h.Tap("DeleteButton");
+        Assert.False(h.IsShown("ActionReSetPlane"));
+        Assert.Single(Directory.GetFiles(Path.Combine(h.DataFolder, folder), "*" + extension));
+        Assert.False(File.Exists(Path.Combine(h.DataFolder, folder, deleted)));
+        Assert.Equal(2 + 1, Store.manualActionBtnList.Count + Store.visualActionBtnList.Count);
+    }
+
+    [Fact]
+    public void Upload_opens_the_form_with_the_file_preselected()
+    {
+        using var h = OpenLibrary(signIn: true, place: h => Touch(Manual(h), "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        h.Tap("MoreButton");
+        h.Tap("UploadButton");
+        var form = UpLoadVideoCanvasScript.Instance!;
+        Assert.True(form.mCanvas!.Enabled);
+        Assert.Equal(Path.Combine(h.DataFolder, "ManualAction", "Bow.mad"), form.ActionPath);
+        Assert.Equal("Bow", form.ActionNameText!.Value);
+        Assert.False(h.IsShown("ActionReSetPlane"));
+    }
+
+    [Theory]
+    [InlineData(false, false, true, 0)]
+    [InlineData(true, false, false, 1)]
+    [InlineData(true, true, true, 0)]
+    public void The_block_editor_opens_signed_out_or_with_star_records_else_the_tap_fetches_them(bool online, bool fetched, bool opens, int fetches)
+    {
+        using var h = OpenLibrary(signIn: online, place: h => Touch(Visual(h), "P.vad"));
+        if (fetched)
+        {
+            ProgrammingCanvasScript.Instance!.GetUserStarSaves();
+            h.RunUntil(() => ProgrammingCanvasScript.Instance.IsGetSaves, 2, "the star records");
+            h.Cloud.ClearRequests();
+        }
+        h.Tap("VisualActionBtn");
+        var editor = Companion.Blocks.VisualEditorCanvasControl.Instance!;
+        h.Tap("VisualActionAddNewBtn");
+        bool openedNew = editor.mCanvas!.Enabled;
+        if (openedNew)
+        {
+            editor.Close();
+            h.Advance(1.2);
+        }
+        Store.VisualActionBtnClicl(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!);
+        h.Advance(0.3);
+        Assert.Equal((opens, opens), (openedNew, editor.mCanvas.Enabled));
+        Assert.Equal(fetches * 2, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
+        if (fetches > 0)
+        {
+            Assert.True(ProgrammingCanvasScript.Instance!.IsGetSaves);
+            h.Tap("VisualActionAddNewBtn");
+            Assert.True(editor.mCanvas.Enabled);
+        }
+    }
+
+    [Fact]
+    public void A_refused_token_leaves_the_star_records_unfetched_with_its_coded_tip()
+    {
+        using var h = OpenLibrary(signIn: true);
+        AppConfigInfo.UserInfo.app_token = "stale";
+        ProgrammingCanvasScript.Instance!.GetUserStarSaves();
+        h.Advance(0.3);
+        Assert.False(ProgrammingCanvasScript.Instance!.IsGetSaves);
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Record_asks_a_signed_out_user_to_sign_in_and_opens_the_robot_action_pop_up_otherwise(bool online)
+    {
+        using var h = OpenLibrary(signIn: online);
+        h.Tap("ToRecordBtn");
+        h.Advance(0.2);
+        var plane = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<RecordActionVideoPlaneScript>();
+        if (!online)
+        {
+            Assert.Null(plane);
+            Assert.Equal(I18nTextDatas.GetTextStr("ForcedToLogin"), h.Text("SpecialWindowTipText"));
+            h.Tap("SpecialWindowTipConfirmBtn");
+            h.Advance(0.2);
+            Assert.Equal(AppConfigInfo.LoginSceneName, h.ActiveSceneName);
+        }
+        else
+        {
+            Assert.NotNull(plane);
+            Assert.Equal(RecordPlaneOpenType.RobotAction, plane!.CurrentOpenType);
+            Assert.Equal(2, plane.RobotActionInRecordList.Count);
+        }
+    }
+}
