@@ -68,6 +68,8 @@ internal static class ScreenFrames
             h.Frame();
         }
         var busy = costs.ToList();
+        if (Environment.GetEnvironmentVariable("BENCH_WHY") is not null)
+            Console.WriteLine("  busy over 1 ms: " + string.Join(", ", busy.Select((x, i) => (x, i)).Where(p => p.x.Ms > 1).Select(p => $"#{p.i} {p.x.Ms:0.0} ms {p.x.Bytes} B")));
         c.Busy.End?.Invoke(h);
 
         // What the gesture or run set going settles first; then the screen is left alone.
@@ -75,6 +77,7 @@ internal static class ScreenFrames
         costs.Clear();
         for (int i = 0; i < IdleFrames; i++) h.Frame();
         var idle = new Cost(costs.Average(x => x.Ms), costs.Max(x => x.Bytes));
+        if (Environment.GetEnvironmentVariable("BENCH_WHY") is not null) Why.Print(h, c.Name);
 
         return new Row(c.Name, c.Busy.What, opening, busy.Average(x => x.Ms), busy.MaxBy(x => x.Ms), (long)busy.Average(x => x.Bytes), idle);
     }

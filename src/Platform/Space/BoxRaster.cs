@@ -110,9 +110,12 @@ internal sealed class BoxRaster : IDisposable
     private void Collect(Node node)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        foreach (var c in node.Components)
-            if (c is BoxRenderer box && box.Visible && !box.IsDestroyed) _boxes.Add(box);
-        foreach (var child in node.Children) Collect(child);
+        // Indexed, so the walk every frame allocates no enumerators.
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BoxRenderer box && box.Visible && !box.IsDestroyed) _boxes.Add(box);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private void AddFace(Camera3D camera, int face, Vector3 boxCentre, Color colour, Vector3 toLight, float ambient, int width, int height)
