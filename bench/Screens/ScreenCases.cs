@@ -26,6 +26,32 @@ internal static class ScreenCases
             return () => h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
         }, Busy.Drag("joystick held and moved", "JoystickPlane", new Vector2(0, 160))),
 
+        new("Action library, 120 posed actions", h =>
+        {
+            Connected(h);
+            return () =>
+            {
+                h.Tap("ToActionButton");
+                h.Tap("ManualActionBtn");
+                h.Advance(0.2);
+            };
+        }, Busy.Drag("the actions scrolled", "ActionScrollRect", new Vector2(0, 600))),
+
+        new("Downloads, 60 official actions", h =>
+        {
+            for (int i = 0; i < 60; i++)
+                h.Cloud.Store.Officials.Add(new Simulators.Cloud.OfficialVideo { action_type = "1", video_id = "o" + i, video_name = $"Official {i + 1}", action_file_name = $"Official {i + 1}.mad", upload_time = (1700000000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), download_count = i * 7 });
+            Foundation.AppConfigInfo.isCheckUseWebAPIVersion = true;
+            Connected(h);
+            return () =>
+            {
+                h.Tap("ToDownloadActionFileBtn");
+                h.Advance(0.2);
+                h.Tap("ManualActionBtn");
+                h.Advance(0.2);
+            };
+        }, Busy.Drag("the actions scrolled", h => UiQuery.ScreenCenter(DownloadActionFileCanvasScript.Instance!.ManualActionVideoRect!.Node), new Vector2(0, 600))),
+
         new("Manual editor, 16 poses", h =>
         {
             Connected(h);
@@ -46,7 +72,21 @@ internal static class ScreenCases
                 editor.ManualActionRectList[i].SetValueData(new Texture2D(8, 8), pose);
             }
             editor.NormalExeCurrentActionBtnClick();
-        })),
+        }, _ => ManualEditorSteps.Editor.StopRunning())),
+
+        new("Action video pop-up, from the manual editor", h =>
+        {
+            Connected(h);
+            h.Tap("ToProgrammingButton");
+            h.Tap("ToManualProgrammingButton");
+            h.Tap("ToManualEditor");
+            h.RunUntil(() => !ManualEditorSteps.Editor.isInEditorBegin, 5, "the editor-mode answer");
+            return () =>
+            {
+                h.Tap("ToRecordingButton");
+                h.Advance(0.2);
+            };
+        }, Busy.Run("the camera's picture shown", _ => { })),
 
         new("Voice actions, 12 phrases", h =>
         {
@@ -61,9 +101,10 @@ internal static class ScreenCases
         {
             VoiceSteps.Program(h, [.. Enumerable.Repeat(new[] { "前进", "挥手", "后退" }, 4).SelectMany(p => p)]);
             VoiceSteps.Voice.GetAudioResult(VioceCanvasMainScripts.StartRunning);
-        })),
+        }, h => h.RunUntil(() => !VoiceSteps.Voice.isRuning, 30, "the end of the voice program"))),
 
-        new("Block editor, 300 blocks", OpenProgram, Busy.Run("the program run on the robot", _ => VisualEditorCanvasControl.Instance!.LoadTipPlaneExeBtnClick())),
+        new("Block editor, 300 blocks", OpenProgram, Busy.Run("the program run on the robot", _ => VisualEditorCanvasControl.Instance!.LoadTipPlaneExeBtnClick(),
+            _ => VisualEditorCanvasControl.Instance!.StopRunning())),
 
         new("Block editor, 300 blocks panned", OpenProgram, Busy.Drag("the workspace panned", h =>
         {
