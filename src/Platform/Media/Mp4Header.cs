@@ -65,13 +65,154 @@ public static class Mp4Header
         }
     }
 
+    /// <summary>The size, turn and length of the MP4 file at the path; false with a reason when it cannot be read.</summary>
+    public static bool TryReadProperties(string path, out Mp4Properties properties, out string error)
+    {
+        properties = default;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            return TryReadProperties(stream, out properties, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot open the file ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The movie's length in whole milliseconds (truncated) and the first video track's picture size and
+    /// turn (0, 90, 180 or 270 degrees, from its matrix). A track counts as video by its handler ("vide");
+    /// a file whose tracks carry no handler uses the first track with a picture size.
+    /// </summary>
+    public static bool TryReadProperties(Stream stream, out Mp4Properties properties, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        properties = default;
+        if (!TryReadDuration(stream, out double seconds, out error)) return false;
+        try
+        {
+            long end = stream.Length, at = 0;
+            Box moov = default;
+            while (at < end)
+            {
+                if (!TryReadBox(stream, at, end, out var box, out error)) return false;
+                if (box.Type == "moov") { moov = box; break; }
+                at = box.End;
+            }
+            TrackHeader? video = null, sized = null;
+            for (at = moov.Body; at < moov.End;)
+            {
+                if (!TryReadBox(stream, at, moov.End, out var box, out error)) return false;
+                at = box.End;
+                if (box.Type != "trak") continue;
+                if (!TryReadTrack(stream, box, out var header, out string? handler, out error)) return false;
+                if (header is null) continue;
+                if (handler == "vide") { video = header; break; }
+                if (handler is null && sized is null && header.Value.Width > 0 && header.Value.Height > 0) sized = header;
+            }
+            if ((video ?? sized) is not { } track)
+            {
+                error = "no video track";
+                return false;
+            }
+            properties = new Mp4Properties(track.Width, track.Height, track.Rotation, (long)Math.Floor(seconds * 1000 + 1e-9));
+            error = "";
+            return true;
+        }
+        catch (IOException e)
+        {
+            error = $"read failed ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    private readonly record struct TrackHeader(int Width, int Height, int Rotation);
+
+    private static bool TryReadTrack(Stream stream, Box trak, out TrackHeader? header, out string? handler, out string error)
+    {
+        header = null;
+        handler = null;
+        Span<byte> head = stackalloc byte[12];
+        for (long at = trak.Body; at < trak.End;)
+        {
+            if (!TryReadBox(stream, at, trak.End, out var box, out error)) return false;
+            at = box.End;
+            if (box.Type == "tkhd")
+            {
+                if (!TryReadTrackHeader(stream, box, out var h, out error)) return false;
+                header = h;
+            }
+            else if (box.Type == "mdia")
+            {
+                for (long m = box.Body; m < box.End;)
+                {
+                    if (!TryReadBox(stream, m, box.End, out var inner, out error)) return false;
+                    m = inner.End;
+                    if (inner.Type != "hdlr") continue;
+                    if (inner.End - inner.Body < 12 || !ReadAt(stream, inner.Body, head))
+                    {
+                        error = "the handler box is truncated";
+                        return false;
+                    }
+                    handler = TypeName(head[8..12]);
+                }
+            }
+        }
+        error = "";
+        return true;
+    }
+
+    private static bool TryReadTrackHeader(Stream stream, Box tkhd, out TrackHeader header, out string error)
+    {
+        header = default;
+        Span<byte> head = stackalloc byte[96];
+        long available = tkhd.End - tkhd.Body;
+        if (available < 4 || !ReadAt(stream, tkhd.Body, head[..4]))
+        {
+            error = "the track header is truncated";
+            return false;
+        }
+        int version = head[0];
+        if (version > 1)
+        {
+            error = string.Create(CultureInfo.InvariantCulture, $"track header version {version} is not known");
+            return false;
+        }
+        int matrix = version == 1 ? 52 : 40, needed = matrix + 44;
+        if (available < needed || !ReadAt(stream, tkhd.Body, head[..needed]))
+        {
+            error = "the track header is truncated";
+            return false;
+        }
+        int a = BinaryPrimitives.ReadInt32BigEndian(head[matrix..]), b = BinaryPrimitives.ReadInt32BigEndian(head[(matrix + 4)..]);
+        int rotation = (a, b) switch
+        {
+            ( > 0, 0) => 0,
+            (0, > 0) => 90,
+            ( < 0, 0) => 180,
+            (0, < 0) => 270,
+            _ => (int)Math.Round(Math.Atan2(b, a) * 180 / Math.PI + 360) % 360,
+        };
+        int width = (int)(BinaryPrimitives.ReadUInt32BigEndian(head[(matrix + 36)..]) >> 16);
+        int height = (int)(BinaryPrimitives.ReadUInt32BigEndian(head[(matrix + 40)..]) >> 16);
+        header = new TrackHeader(width, height, rotation);
+        error = "";
+        return true;
+    }
+
     /// <summary>
     /// A header-only MP4: a file-type box and a movie box whose movie header gives the play length and
     /// whose one video track header gives the picture size; no media data. Enough for the player here,
     /// which only reads the length.
     /// </summary>
-    public static byte[] WriteHeaderOnly(double seconds, int width, int height)
+    public static byte[] WriteHeaderOnly(double seconds, int width, int height) => WriteHeaderOnly(seconds, width, height, 0);
+
+    /// <summary>The same, its picture turned by 0, 90, 180 or 270 degrees.</summary>
+    public static byte[] WriteHeaderOnly(double seconds, int width, int height, int rotation)
     {
+        if (rotation is not (0 or 90 or 180 or 270)) throw new ArgumentOutOfRangeException(nameof(rotation));
         if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         const uint timescale = 1000;
         uint duration = (uint)Math.Round(seconds * timescale);
@@ -86,7 +227,7 @@ public static class Mp4Header
         tkhd[3] = 3;                                                        // enabled, in movie
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(12), 1);          // track id
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(20), duration);
-        WriteUnitMatrix(tkhd.AsSpan(40));
+        WriteMatrix(tkhd.AsSpan(40), rotation);
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(76), (uint)Math.Max(0, width) << 16);
         BinaryPrimitives.WriteUInt32BigEndian(tkhd.AsSpan(80), (uint)Math.Max(0, height) << 16);
         var ftyp = new byte[16];
@@ -94,6 +235,17 @@ public static class Mp4Header
         BinaryPrimitives.WriteUInt32BigEndian(ftyp.AsSpan(4), 0x200);
         "isommp41"u8.CopyTo(ftyp.AsSpan(8));
         return BoxOf("ftyp", ftyp).Concat(BoxOf("moov", [.. BoxOf("mvhd", mvhd), .. BoxOf("trak", BoxOf("tkhd", tkhd))])).ToArray();
+    }
+
+    private static void WriteMatrix(Span<byte> at, int rotation)
+    {
+        // a b / c d of the turn, in 16.16 fixed point; u, v, w stay 0, 0, 1.
+        var (a, b) = rotation switch { 90 => (0, 1), 180 => (-1, 0), 270 => (0, -1), _ => (1, 0) };
+        BinaryPrimitives.WriteInt32BigEndian(at, a << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[4..], b << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[12..], -b << 16);
+        BinaryPrimitives.WriteInt32BigEndian(at[16..], a << 16);
+        BinaryPrimitives.WriteUInt32BigEndian(at[32..], 0x40000000);
     }
 
     private static void WriteUnitMatrix(Span<byte> at)
@@ -247,3 +399,6 @@ public static class Mp4Header
         return new string(chars);
     }
 }
+
+/// <summary>What the app reads of a video file: picture size, turn in degrees and length in whole milliseconds.</summary>
+public readonly record struct Mp4Properties(int Width, int Height, int Rotation, long DurationMs);
