@@ -14,7 +14,7 @@ namespace Companion.Community;
 /// pass before the form takes it (length, landscape) and the preselected action file; the upload
 /// itself comes with the form's own screen.
 /// </summary>
-public class UpLoadVideoCanvasScript : Behaviour
+public partial class UpLoadVideoCanvasScript : Behaviour
 {
     public const int SortingOrder = 150;
     public const string ReturnButtonName = "UpLoadVideoCanvasReturnBtn";
