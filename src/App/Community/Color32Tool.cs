@@ -8,6 +8,8 @@ public static class Color32Tool
     /// <summary>The output of the last turn; reallocated only when the pixel count changes.</summary>
     public static byte[]? des;
 
+    internal static void ResetStatics() => des = null;
+
     /// <summary>Pixel k of the result is pixel srcW × srcH − 1 − k of <paramref name="src"/>; valid until the next call.</summary>
     public static byte[] Rotation180(byte[] src, int srcW, int srcH)
     {

@@ -84,6 +84,12 @@ public partial class UpLoadVideoCanvasScript : Behaviour
         DestroyLayoutTextures();
     }
 
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        showNumber = 0;
+    }
+
     /// <summary>The empty form (the feed's upload button).</summary>
     public void Open()
     {

@@ -57,6 +57,14 @@ public class VideoRecoderManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        OrientationChange = null;
+        OnRecordEndTexture = null;
+        OnRecordInitTexture = null;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
