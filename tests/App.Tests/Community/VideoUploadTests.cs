@@ -213,3 +213,31 @@ public class VideoUploadTests
         Assert.Equal(110, Code(id, token, ("video-name", B("ok")), ("tag-name", B("[]")), ("media-type", ".mp4")));
     }
 }
+
+public class UploadFromTheFeedTests
+{
+    [Fact]
+    public void A_new_user_posts_a_feed_video_from_the_gallery_through_the_feeds_upload_button()
+    {
+        using var h = FeedSteps.Start();
+        var user = h.Cloud.Store.Users.First(u => u.account == "13800000001");
+        FeedSteps.OpenFromHome(h);
+        // A video the user had saved from the feed into the gallery.
+        string saved = Path.Combine(h.Gallery.Folder, "Downloads", "video1.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.Copy(Path.Combine(h.Cloud.FilesFolder!, CommunitySeed.Folder, "video1.mp4"), saved);
+
+        h.Tap("ToUploadVideoButton");
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.Frame();
+        Assert.True(h.IsShown("ShowVideoPlane"));
+        h.Type("VideoTitleInput", "My first post");
+        h.Tap("PostButton");
+        h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
+        Assert.Equal(T("VideoUploadDone"), Window(h));
+        var posted = h.Cloud.Store.Community.Videos[^1];
+        Assert.Equal(("My first post", user), (posted.video_name, posted.Uploader));
+        Assert.Equal(File.ReadAllBytes(saved), File.ReadAllBytes(Path.Combine(h.Cloud.FilesFolder!, "uploads", posted.video_id + ".mp4")));
+    }
+}

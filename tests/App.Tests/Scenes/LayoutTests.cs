@@ -34,6 +34,9 @@ public class LayoutTests
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
+        ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
+        ["Upload form, video choice"] = h => UploadForm(h, "choice"),
+        ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
     };
 
     public static readonly (int Width, int Height)[] Shapes = [(1920, 1080), (2400, 1080)];
@@ -134,6 +137,37 @@ public class LayoutTests
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The upload form from the feed's upload button, signed in, on one of its planes.</summary>
+    private static Node UploadForm(AppHarness h, string plane)
+    {
+        var user = h.SignIn();
+        Companion.Simulators.Cloud.CommunitySeed.AddTo(h.Cloud, HomeSteps.FilesFolder(h), 12, user);
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.StartMain();
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        h.Tap("ToUploadVideoButton");
+        var form = Companion.Community.UpLoadVideoCanvasScript.Instance!;
+        switch (plane)
+        {
+            case "choice":
+                h.Tap("OpenChooseVideoPlaneBtn");
+                return form.ChooseVideoPlane!; // a pop-up over the form
+            case "tags":
+                h.Tap("ChooseTagButton");
+                h.RunUntil(() => form.VideoTagObjList.Count > 0, 5, "the recommended tags");
+                break;
+            default:
+                string action = System.IO.Path.Combine(h.DataFolder, "A long action name for the row.mad");
+                System.IO.File.WriteAllBytes(action, [1]);
+                form.GetActionResult(action);
+                h.Type("VideoTagInput", "dance");
+                h.Tap("TagConfirmButton");
+                h.Type("VideoTitleInput", "My robot dances");
+                break;
+        }
+        return form.Node;
     }
 
     private static Node EventPopUp(AppHarness h)
