@@ -31,8 +31,9 @@ public static class Mp4Writers
     public static string NewRecordingPath() =>
         Path.Combine(PersistentData.Path, "Record_" + Guid.NewGuid().ToString("N")[..16] + ".mp4");
 
-    /// <summary>The platform's writer; this machine has no encoder the app ships, so a header-only file.</summary>
-    public static IMp4Writer Create(Mp4WriterSettings settings) => new HeaderOnlyMp4Writer(settings);
+    /// <summary>The ffmpeg encoder where the machine has one, else a header-only file of the recording's length.</summary>
+    public static IMp4Writer Create(Mp4WriterSettings settings) =>
+        FfmpegMp4Writer.Available ? new FfmpegMp4Writer(settings) : new HeaderOnlyMp4Writer(settings);
 }
 
 /// <summary>
@@ -52,7 +53,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (Interlocked.Exchange(ref _logged, 1) == 0)
-            Log.Info("Mp4 writer: no video encoder on this machine; recordings are header-only MP4 files of their length and size.");
+            Log.Info("Mp4 writer: no ffmpeg on this machine; recordings are header-only MP4 files of their length and size.");
     }
 
     /// <summary>The turn written into the file's track, in degrees.</summary>
