@@ -83,7 +83,8 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
     public void Stop()
     {
         if (_thread is null) return;
-        Pump();
+        // The last samples are taken only while their loop still runs.
+        if (_loop is not null && AppLoop.CurrentOrNull == _loop) Pump();
         if (_loop is not null) _loop.EarlyUpdate -= Pump;
         lock (_gate)
         {
@@ -92,7 +93,7 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
         }
         _thread.Join();
         _thread = null;
-        _source.End(Name);
+        if (AppLoop.CurrentOrNull is not null) _source.End(Name);
         _loop = null;
         _clip = null;
         _onSamples = null;
