@@ -259,3 +259,34 @@ public class VideoRecorderTests
         Assert.Equal(frame[..4], Color32Tool.Rotation180(frame, 1, 1));
     }
 }
+
+public class RecordShowPlaneAutoUpTests
+{
+    [Theory]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.LandscapeRight, 0, 0, 180)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.LandscapeLeft, 0, 0, 0)]
+    [InlineData(Companion.Platform.Device.PlatformKind.IPhone, ScreenOrientation.LandscapeRight, 0, 180, 0)]
+    [InlineData(Companion.Platform.Device.PlatformKind.IPhone, ScreenOrientation.LandscapeLeft, 0, 180, 180)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.Portrait, 10, 20, 30)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Desktop, ScreenOrientation.LandscapeRight, 10, 20, 30)]
+    public void A_turn_between_the_landscapes_sets_the_planes_rotation_by_platform(
+        Companion.Platform.Device.PlatformKind platform, ScreenOrientation to, float x, float y, float z)
+    {
+        using var h = new AppHarness();
+        h.StartMain();
+        DeviceServices.Platform = platform;
+        var node = new Node("TurnedPlane", VideoRecoderManager.Instance!.Node);
+        var start = Companion.Platform.Space.Euler.ToQuaternion(10, 20, 30);
+        node.LocalRotation = start;
+        Screen.Orientation = to == ScreenOrientation.LandscapeLeft ? ScreenOrientation.LandscapeRight : ScreenOrientation.LandscapeLeft;
+        var plane = node.AddComponent<Halvex.Lumo.RecordShowPlaneAutoUp>();
+        plane.LastOrientation = Screen.Orientation;
+        h.Advance(0.1);
+        Assert.Equal(start, node.LocalRotation); // the same orientation: nothing
+        Screen.Orientation = to;
+        h.Advance(0.1);
+        var expected = Companion.Platform.Space.Euler.ToQuaternion(x, y, z);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, node.LocalRotation)) > 0.9999f, $"{node.LocalRotation}");
+        Assert.Equal(to, plane.LastOrientation);
+    }
+}

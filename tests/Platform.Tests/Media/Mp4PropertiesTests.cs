@@ -73,3 +73,35 @@ public class Mp4PropertiesTests
         });
     }
 }
+
+public class HeaderOnlyMp4WriterTests
+{
+    [Fact]
+    public void Without_an_encoder_the_file_has_the_recorded_length_and_size()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "companion-mp4-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string old = Companion.Platform.Data.PersistentData.Path;
+        using var loop = new Companion.Platform.Tests.Web.TickingLoop();
+        try
+        {
+            Companion.Platform.Data.PersistentData.Path = folder;
+            var writer = new HeaderOnlyMp4Writer(new Mp4WriterSettings(320, 240, 30, 16000, 1, 1, 2, 1)) { Rotation = 180 };
+            var frame = new byte[320 * 240 * 4];
+            for (int i = 0; i < 90; i++) writer.CommitFrame(frame, (long)(i * 1e9 / 30));
+            writer.CommitSamples(new float[16000 * 2], 0);
+            string? path = null;
+            writer.FinishWriting(p => path = p);
+            loop.TickUntil(() => path is not null);
+            Assert.Equal(folder, Path.GetDirectoryName(path));
+            Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
+            Assert.Equal(new Mp4Properties(320, 240, 180, 3000), p);
+            Assert.Throws<InvalidOperationException>(() => writer.FinishWriting(_ => { }));
+        }
+        finally
+        {
+            Companion.Platform.Data.PersistentData.Path = old;
+            Directory.Delete(folder, true);
+        }
+    }
+}
