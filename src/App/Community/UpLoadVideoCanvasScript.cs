@@ -195,7 +195,8 @@ public partial class UpLoadVideoCanvasScript : Behaviour
             case "OpenChooseVideoPlaneBtn": ChooseVideoPlane?.SetActive(true); break;
             case "ChooseVideoPlaneCloseBtn": ChooseVideoPlane?.SetActive(false); break;
             case "SelectVideoFromCamera":
-                if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndRecord(RecordPlaneOpenType.None, null, null, null, null);
+                // The pop-up hands the confirmed recording back to this form.
+                if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndRecord(RecordPlaneOpenType.None, GetVideoPathCallBack, null, null, null);
                 else Log.Warning("UpLoadVideoCanvasScript: there is no pop-up tool in this scene.");
                 ChooseVideoPlane?.SetActive(false);
                 break;
