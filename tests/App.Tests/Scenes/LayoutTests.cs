@@ -53,6 +53,9 @@ public class LayoutTests
         ["Action downloads, manual tab"] = h => Downloads(h, tip: false),
         ["Action downloads, done tip"] = h => Downloads(h, tip: true),
         ["Action video pop-up, robot actions"] = h => RecordPlane(h),
+        ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
+        ["Upload form, video choice"] = h => UploadForm(h, "choice"),
+        ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
     };
 
     private static Node VoiceWithProgram(AppHarness h)
@@ -230,6 +233,37 @@ public class LayoutTests
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The upload form from the feed's upload button, signed in, on one of its planes.</summary>
+    private static Node UploadForm(AppHarness h, string plane)
+    {
+        var user = h.SignIn();
+        Companion.Simulators.Cloud.CommunitySeed.AddTo(h.Cloud, HomeSteps.FilesFolder(h), 12, user);
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.StartMain();
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        h.Tap("ToUploadVideoButton");
+        var form = Companion.Community.UpLoadVideoCanvasScript.Instance!;
+        switch (plane)
+        {
+            case "choice":
+                h.Tap("OpenChooseVideoPlaneBtn");
+                return form.ChooseVideoPlane!; // a pop-up over the form
+            case "tags":
+                h.Tap("ChooseTagButton");
+                h.RunUntil(() => form.VideoTagObjList.Count > 0, 5, "the recommended tags");
+                break;
+            default:
+                string action = System.IO.Path.Combine(h.DataFolder, "A long action name for the row.mad");
+                System.IO.File.WriteAllBytes(action, [1]);
+                form.GetActionResult(action);
+                h.Type("VideoTagInput", "dance");
+                h.Tap("TagConfirmButton");
+                h.Type("VideoTitleInput", "My robot dances");
+                break;
+        }
+        return form.Node;
     }
 
     private static Node EventPopUp(AppHarness h)
