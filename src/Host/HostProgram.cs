@@ -70,6 +70,7 @@ public static class HostProgram
                 cloudFiles = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{Environment.ProcessId}");
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
+                GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
