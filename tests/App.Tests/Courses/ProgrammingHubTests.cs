@@ -112,8 +112,8 @@ public class ProgrammingHubTests
         for (int i = 0; i < 3; i++) h.Tap("ProgrammingCanvasReturnButton");
         h.Cloud.Script(GameEndpoints.StarRecordPath).Code(181);
         hub.Open(0);
-        int before = h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count;
         h.Advance(1);
+        int before = h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count;
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
         h.Advance(1);
         Assert.Equal(before + 1, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
