@@ -77,7 +77,8 @@ public class OneCheckPointScript : Behaviour
         maxStar = Math.Max(maxStar, maxStarNum);
         SetStarOnView(maxStar);
         LockIcon?.SetActive(false);
-        if (nextCheckPoint is { } next && next.IsLock()) ProgrammingCanvasScript.Instance?.ShowUnLockAnimList.Add(next);
+        if (nextCheckPoint is { } next && next.IsLock() && ProgrammingCanvasScript.Instance is { } hub && !hub.ShowUnLockAnimList.Contains(next))
+            hub.ShowUnLockAnimList.Add(next);
     }
 
     public void SetCurrentNameText()
