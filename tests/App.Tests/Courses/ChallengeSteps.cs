@@ -78,13 +78,13 @@ internal static class ChallengeSteps
             WaitForStartPose(h, holds);
             holds = h.Robot.CountOf(237);
             var target = game.StandardPose(a);
+            byte before = h.Robot.Joints[10];
             for (int w = 0; w < wrongFirst && a == 0; w++)
             {
-                var off = (int[])target.Clone();
-                off[10] += 40;
-                h.Robot.Joints[10] = (byte)(h.Robot.ZeroPose[10] + off[10]);
+                h.Robot.Joints[10] = (byte)(h.Robot.ZeroPose[10] + target[10] + 40);
                 Read(h);
             }
+            h.Robot.Joints[10] = before;
             PoseByHand(h, target);
             Read(h);
             h.RunUntil(() => game.ManualActionRectScript[a].IsHaveData, 2, $"pose {a} taken");
