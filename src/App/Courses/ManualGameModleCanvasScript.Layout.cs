@@ -110,6 +110,7 @@ public partial class ManualGameModleCanvasScript
 
         // The result panel over the run panel: name, stars and conditions at the left, the ranking at the right.
         TotalPlane = Region("TotalPlane", root);
+        TotalPlane.Rect.SizeDelta = new Vector2(RightWidth, 640); // over the grid; the controls under it stay for a further playback
         TotalPlane.AddComponent<Image>().Color = Palette.Surface;
         const float leftColumn = 520;
         CPNameText2 = UiKit.PlacedLabel("CPNameText2", TotalPlane, 40, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(24 + leftColumn / 2, -60), new Vector2(leftColumn, 72));
@@ -136,7 +137,7 @@ public partial class ManualGameModleCanvasScript
         for (int k = 0; k < 3; k++)
         {
             var icon = new Node("ConditionLine" + k, TotalPlane);
-            UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -264 - k * 80), new Vector2(48, 48));
+            UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), new Vector2(48, 48));
             var image = icon.AddComponent<RawImage>();
             image.RaycastTarget = false;
             UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 24 + (leftColumn - 72) / 2, 0), new Vector2(leftColumn - 72, 72));
@@ -147,23 +148,23 @@ public partial class ManualGameModleCanvasScript
         var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60), new Vector2(rankWidth, 72));
         texts.Add(rankTitle);
         var rows = new Node("RankingRows", TotalPlane);
-        UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -120), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));
+        UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -100), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));
         OnLineRankingList = new();
         for (int r = 0; r < RankingRows; r++)
         {
-            var row = OneRankingRectScript.Build("RankingRow" + r, rows, new Vector2(0, -36 - r * 88), rankWidth);
+            var row = OneRankingRectScript.Build("RankingRow" + r, rows, new Vector2(0, -36 - r * 80), rankWidth);
             row.SetIndex((r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             row.Node.SetActive(false);
             OnLineRankingList.Add(row);
         }
-        SelfReaking = OneRankingRectScript.Build("SelfRankingRow", rows, new Vector2(0, -36 - RankingRows * 88 - 24), rankWidth);
+        SelfReaking = OneRankingRectScript.Build("SelfRankingRow", rows, new Vector2(0, -36 - RankingRows * 80 - 16), rankWidth);
         SelfReaking.Node.GetComponent<Image>()!.Color = Palette.Primary;
         TotalPlane.SetActive(false);
 
         // The hint that points at the button to press next, above it.
         BtnTipAnimPlane = new Node("BtnTipAnimPlane", root);
         UiKit.Place(BtnTipAnimPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var arrow = UiKit.Box("BtnTipArrow", BtnTipAnimPlane, Palette.Accent, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(32, 24));
+        var arrow = UiKit.Box("BtnTipArrow", BtnTipAnimPlane, Palette.Accent, new Vector2(0.5f, 0.5f), new Vector2(0, 58), new Vector2(32, 16));
         arrow.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
 

@@ -227,7 +227,7 @@ public partial class ProgrammingCanvasScript
         level.MNameKey = ChallengeLevels.Key(number);
         level.needCheckStar = !ChallengeLevels.IsFree(number);
         level.mTextAsset = AppContent.ReadText(ChallengeLevels.ContentPath(number));
-        level.NumText = UiKit.PlacedLabel("CheckPointNum", node, 72, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(LevelSize, 120));
+        level.NumText = UiKit.PlacedLabel("CheckPointNum", node, 72, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(160, 120));
         level.NameText = UiKit.PlacedLabel("CheckPointName", node, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(LevelSize - 24, 60));
         var stars = new Node[3];
         for (int s = 0; s < 3; s++)
@@ -237,8 +237,10 @@ public partial class ProgrammingCanvasScript
             stars[s].SetActive(false);
         }
         (level.StarIcon1, level.StarIcon2, level.StarIcon3) = (stars[0], stars[1], stars[2]);
-        level.LockIcon = UiKit.Box("LockIcon", node, new Color(0, 0, 0, 0.6f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LevelSize, LevelSize));
+        // The lock: a badge in the corner, clear of the number and the name.
+        level.LockIcon = UiKit.Box("LockIcon", node, Palette.TextDisabled, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64));
         level.LockIcon.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Box("LockIconShackle", level.LockIcon, Palette.Background, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(24, 20)).GetComponent<Image>()!.RaycastTarget = false;
         level.mAnimator = node.AddComponent<Animator>();
         level.mAnimator.AddBool("UnLock");
         return level;

@@ -20,6 +20,7 @@ internal static class ChallengeSteps
     /// <summary>Signed in, robot connected, home → hub → posing → challenge; the star record answered.</summary>
     public static ProgrammingCanvasScript OpenLevelMap(AppHarness h, CloudUser? user = null)
     {
+        h.UseClockDates(new DateTimeOffset(2026, 5, 1, 9, 0, 0, TimeSpan.Zero));
         h.SignIn(user);
         RobotAtRest(h);
         h.ConnectRobot().Advance(0.6);
