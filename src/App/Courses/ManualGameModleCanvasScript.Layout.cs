@@ -96,8 +96,10 @@ public partial class ManualGameModleCanvasScript
         UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 96, 72));
         texts.Add(RTCTipPlane.Find("RTCTipPlaneTitle")!.GetComponent<Text>()!);
         ConditionTipList = new();
+        // Each condition's node is named by the text key it shows.
+        string[] conditions = ["ActionCompleted", "ErrorAction", "TimeCompleted"];
         for (int k = 0; k < 3; k++)
-            ConditionTipList.Add(UiKit.PlacedLabel("ConditionTip" + k, RTCTipPlane, 34, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - k * 88), new Vector2(RightWidth - 192, 72)));
+            ConditionTipList.Add(UiKit.PlacedLabel(conditions[k], RTCTipPlane, 34, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - k * 88), new Vector2(RightWidth - 192, 72)));
         RTCTipPlaneOkBtn = Make("RTCOKButton", RTCTipPlane, true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88)).Node;
         var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88));
         buttons.Add(swap);
