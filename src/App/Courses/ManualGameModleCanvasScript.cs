@@ -524,7 +524,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         model?.SetRobotNormalState();
         model?.ModleReset();
         if (currentRobotPosIndex < 0) model?.StopOtherAnim();
-        else model?.ModleReset();
+        // A run under way: the current pose again, with the robot back at its start pose.
         if (!StartShown) ShowTipAndSetRobotNormalPos();
     }
 

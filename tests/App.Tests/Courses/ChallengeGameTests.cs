@@ -1,6 +1,5 @@
 using Companion.App.Tests.Harness;
 using Companion.Courses;
-using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Courses;
@@ -203,15 +202,15 @@ public class ChallengeGameTests
         game.TotalPlane!.SetActive(true);
         int locks = h.Robot.CountOf(235);
         h.Tap("NextLevelButton");
-        double closed = Time.Now;
+        double closed = h.Central.Now;
         Assert.False(game.IsOpen);
         Assert.False(Companion.Robot.MainScript.InEditor);
         h.RunUntil(() => h.Robot.CountOf(231) > 0, 2, "the exit");
         var lockAt = h.Robot.ReceivedOf(235).Skip(locks).First().Time;
         var exitAt = h.Robot.ReceivedOf(231).Last().Time;
+        Assert.InRange(lockAt - closed, 0.45, 0.55);
         Assert.InRange(exitAt - lockAt, 0.45, 0.55);
         Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
-        Assert.True(closed > 0);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public class ChallengeWalkTests
         Assert.Equal("StarNum0", game.StarAnimator!.PlayedStates[^1]);
         Assert.Equal(3, game.StarAnimator.GetInteger("StarNum"));
         Assert.Equal("1", game.SelfReaking!.IndexText!.Value);
+        int ms = (int)h.Cloud.LastRequest(GameEndpoints.RecordUpdatePath)!.Json!["best_record_time"]!;
+        Assert.InRange(ms, 1_000, 80_000);
+        Assert.Equal(OneRankingRectScript.TimeString(ms), game.SelfReaking.TimeText!.Value);
         Assert.Single(h.Cloud.RequestsTo(GameEndpoints.RecordUpdatePath));
         Assert.Contains(hub.AllManualCheckPoint[1], hub.ShowUnLockAnimList);
         h.RunUntil(() => h.Robot.ReceivedOf(238).Last().Payload[0] == 'h', 1, "the end sound");

@@ -119,4 +119,16 @@ public class ProgrammingHubTests
         Assert.Equal(before + 1, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
         Assert.False(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().mCanvas!.Enabled);
     }
+
+    [Fact]
+    public void Signed_out_the_block_entry_opens_the_editor_at_once_and_nothing_is_fetched()
+    {
+        using var h = new AppHarness().ConnectRobot();
+        h.Advance(0.6);
+        h.Tap("ToProgrammingButton");
+        h.Tap(ProgrammingCanvasScript.VisualButtonName);
+        Assert.True(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().mCanvas!.Enabled);
+        h.Advance(0.5);
+        Assert.Empty(h.Cloud.RequestsTo(GameEndpoints.StarRecordPath));
+    }
 }
