@@ -56,7 +56,23 @@ public class LayoutTests
         ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
         ["Upload form, video choice"] = h => UploadForm(h, "choice"),
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
+        ["Level map's class chooser"] = h => Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h).Node,
+        ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
+        ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
+        ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
+        ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
     };
+
+    private static Node ChallengeResult(AppHarness h)
+    {
+        h.Cloud.Store.Games.Record("CheckPoint1", "sample1", "A player with a rather long name", "", 41_250);
+        Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h);
+        var game = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1);
+        Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, game);
+        Companion.App.Tests.Courses.ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.IsShown("RankingRow1"), 5, "the ranking");
+        return game.Node;
+    }
 
     private static Node VoiceWithProgram(AppHarness h)
     {
