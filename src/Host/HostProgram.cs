@@ -71,6 +71,7 @@ public static class HostProgram
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
                 OfficialSeed.AddTo(cloud);
+                GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
                 settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);

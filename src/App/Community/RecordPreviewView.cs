@@ -6,42 +6,47 @@ using Companion.Platform.Ui;
 namespace Companion.Community;
 
 /// <summary>
-/// On a picture surface: shows the recorder's camera picture while the camera runs and its last
-/// picture once a recording ended, enveloping its parent at the picture's aspect ratio, turned by
-/// 180 degrees while the screen is held the other way round from when the camera started.
+/// On a raw image: shows the recorder's camera preview when the camera starts and the last frame when
+/// a recording ends, covering its parent at the picture's proportions, and turns by 180 degrees while
+/// the phone is held the other way round from when the camera started. It owns what it shows.
 /// </summary>
 public class RecordPreviewView : Behaviour
 {
-    private RawImage? _image;
+    public RawImage? mRawImage;
+    public AspectRatioFitter? mAspectRatioFitter;
 
-    protected override void Awake() => _image = GetComponent<RawImage>();
-
-    protected override void LateUpdate()
+    protected override void Start()
     {
-        if (_image is null || VideoRecoderManager.Instance is not { } recorder) return;
-        var picture = recorder.CameraPicture ?? recorder.LastPicture;
-        if (picture is null || picture.IsDestroyed) return;
-        if (!ReferenceEquals(_image.Texture, picture))
+        mRawImage = GetComponent<RawImage>();
+        mAspectRatioFitter = GetComponent<AspectRatioFitter>();
+        if (mAspectRatioFitter is null)
         {
-            _image.Texture = picture;
-            Envelope(picture);
+            mAspectRatioFitter = Node.AddComponent<AspectRatioFitter>();
+            mAspectRatioFitter.Mode = AspectMode.EnvelopeParent;
         }
-        bool turned = Flipped(Screen.Orientation) != Flipped(recorder.CameraOrientation);
-        Node.LocalRotation = turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+        VideoRecoderManager.OnRecordInitTexture += SetViewTexture;
+        VideoRecoderManager.OnRecordEndTexture += SetViewTexture;
+        VideoRecoderManager.OrientationChange += Turn;
     }
 
-    private static bool Flipped(ScreenOrientation o) => o is ScreenOrientation.LandscapeRight or ScreenOrientation.PortraitUpsideDown;
-
-    // The smallest size of the picture's aspect that covers the parent.
-    private void Envelope(Texture2D picture)
+    protected override void OnDestroy()
     {
-        if (Node.Parent is null || picture.Width == 0 || picture.Height == 0) return;
-        var parent = Node.Parent.Rect.Size;
-        float aspect = (float)picture.Width / picture.Height;
-        var size = parent.X / parent.Y > aspect ? new Vector2(parent.X, parent.X / aspect) : new Vector2(parent.Y * aspect, parent.Y);
-        var rect = Node.Rect;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = size;
+        VideoRecoderManager.OnRecordInitTexture -= SetViewTexture;
+        VideoRecoderManager.OnRecordEndTexture -= SetViewTexture;
+        VideoRecoderManager.OrientationChange -= Turn;
     }
+
+    /// <summary>Shows the texture, destroying the one it replaces (never the arriving one).</summary>
+    public void SetViewTexture(Texture2D texture)
+    {
+        if (mRawImage is null) return;
+        var old = mRawImage.Texture;
+        if (old is not null && !ReferenceEquals(old, texture)) old.Destroy();
+        mRawImage.Texture = texture;
+        if (mAspectRatioFitter is not null && texture.Width > 0 && texture.Height > 0)
+            mAspectRatioFitter.AspectRatio = (float)texture.Width / texture.Height;
+    }
+
+    private void Turn(bool reversed) =>
+        Node.LocalRotation = reversed ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
 }

@@ -1,6 +1,10 @@
+using System.Globalization;
 using System.Numerics;
+using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
+using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -10,37 +14,50 @@ using Companion.Robot;
 namespace Companion.Community;
 
 /// <summary>
-/// The video upload form. Here: opening it with a video and an action file, the checks a video must
-/// pass before the form takes it (length, landscape) and the preselected action file; the upload
-/// itself comes with the form's own screen.
+/// The video upload form: a video from the camera or the gallery, a title, up to 10 tags (typed or
+/// recommended by the service) and, optionally, an action file; posting starts the upload and closes
+/// the form, the upload going on in the background.
 /// </summary>
-public class UpLoadVideoCanvasScript : Behaviour
+public partial class UpLoadVideoCanvasScript : Behaviour
 {
     public const int SortingOrder = 150;
-    public const string ReturnButtonName = "UpLoadVideoCanvasReturnBtn";
+    public const string ReturnButtonName = "UploadVideoReturnButton";
+    public const int MaxTags = 10;
+    public const float ShowRectMinHeight = 600;
 
     /// <summary>The longest video the form takes, in milliseconds.</summary>
-    public const double MaxVideoMilliseconds = 30999;
+    public const long MaxVideoMilliseconds = 30999;
 
     public static UpLoadVideoCanvasScript? Instance;
 
     public Canvas? mCanvas;
-    public Node? FormPage;
-    public Node? ChooseVideoPage;
-    public Node? TagPage;
-    public Node? PreviewPage;
-    public Node? SelectVideoBtn;
-    public InputField? TitleInput;
-    public InputField? TagInput;
-    public Text? ActionNameText;
-    public Node? NoActionIcon;
-    public Node? ManualActionIcon;
-    public Node? BlockActionIcon;
-    public ShowVideoScript? PreviewVideo;
+    public List<Button> Buttons = new();
     public List<Text> Texts = new();
-    public Button? ReturnBtn;
-
-    /// <summary>The video and the action file to upload; "" when none.</summary>
+    public Node? ShowVideoPlane;
+    public ShowVideoScript? mShowVideoScript;
+    public Node? SelectVideoBtnObj;
+    public InputField? VideoTitleInput;
+    public InputField? VideoTagInput;
+    public Text? Number;
+    public Node? UpLoadVideoPlane;
+    public Node? ChooseVideoPlane;
+    public Node? ChooseTagPlane;
+    public Node? OneVideoTagRectPro;
+    public ScrollRect? VideoTagRect;
+    public List<Node> VideoTagObjList = new();
+    public Node? ChooseActionBtnNormalIcon;
+    public Text? ChooseActionNameText;
+    public Image? ActionIconImg;
+    public Texture2D? ManualActionTexture2D;
+    public Texture2D? VisualActionTexture2D;
+    public List<string> tagList = new();
+    public RectTransform? RectLeftSide;
+    public RectTransform? RectRightSide;
+    public Vector2 OneVideoRectMinSize = new(350, 300);
+    private Routine? _tagRequest;
+    public static int showNumber;
+    public int startIndex;
+    public int endIndex;
     public string VideoPath = "";
     public string ActionPath = "";
 
@@ -52,37 +69,44 @@ public class UpLoadVideoCanvasScript : Behaviour
 
     protected override void Start()
     {
-        ReturnBtn?.OnClick.AddListener(() =>
+        foreach (var button in Buttons)
         {
-            Close();
-            MainScript.RestartClickSound();
-        });
-        SelectVideoBtn?.GetComponent<Button>()?.OnClick.AddListener(() =>
-            Log.Info("UpLoadVideoCanvasScript: choosing a video comes with the form's own screen."));
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
         if (mCanvas is not null) mCanvas.Enabled = false;
+        VideoTitleInput?.OnValueChanged.AddListener(TitleInputChanged);
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        DestroyLayoutTextures();
     }
 
-    /// <summary>Opens the empty form (the feed's upload button).</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        showNumber = 0;
+    }
+
+    /// <summary>The empty form (the feed's upload button).</summary>
     public void Open()
     {
         ResetForm();
+        tagList.Clear();
         SetNormalText();
     }
 
-    /// <summary>Opens the form with a stored action file preselected (the action library's upload button).</summary>
-    public void Open(Companion.Actions.MOrGActionBtnRect entry)
+    /// <summary>The form with one action of the library chosen.</summary>
+    public void Open(MOrGActionBtnRect _ActionRect)
     {
         ResetForm();
-        GetActionResult(entry?.ActionPath);
+        GetActionResult(_ActionRect?.ActionPath);
         SetNormalText();
     }
 
-    /// <summary>Opens the form with a recorded or chosen video and, optionally, the action file to attach.</summary>
+    /// <summary>The form with a video just recorded and, from the editors, the file being edited.</summary>
     public void Open(string _VideoPath, string? _ActionPath)
     {
         ResetForm();
@@ -91,63 +115,20 @@ public class UpLoadVideoCanvasScript : Behaviour
         SetNormalText();
     }
 
-    /// <summary>A video chosen later: taken only when it exists, is at most 30,999 ms long and can be read.</summary>
-    public void GetVideoPathCallBack(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || !FileStore.Exists(path))
-        {
-            Log.Info("UpLoadVideoCanvasScript: no video file at the path given.");
-            return;
-        }
-        if (!Mp4Header.TryReadDuration(path, out double seconds, out string why))
-        {
-            Log.Warning("UpLoadVideoCanvasScript: the video cannot be read: " + why);
-            return;
-        }
-        if (seconds * 1000 > MaxVideoMilliseconds)
-        {
-            ShowMsgCanvasScript.OtherNetError(-3);
-            return;
-        }
-        PreviewPage?.SetActive(true);
-        PreviewVideo?.SetPlayVideoUrl(path, false);
-        SelectVideoBtn?.SetActive(false);
-        VideoPath = path;
-    }
-
-    /// <summary>An action file chosen later: its name and icon show and it is attached; empty or missing is ignored.</summary>
-    public void GetActionResult(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || !FileStore.Exists(path)) return;
-        if (ActionNameText is not null) ActionNameText.Value = Path.GetFileNameWithoutExtension(path);
-        ActionPath = path;
-        bool manual = path.Contains(".mad", StringComparison.Ordinal);
-        bool block = !manual && path.Contains(".vad", StringComparison.Ordinal);
-        NoActionIcon?.SetActive(!manual && !block);
-        ManualActionIcon?.SetActive(manual);
-        BlockActionIcon?.SetActive(block);
-    }
-
-    public void Close()
-    {
-        PreviewVideo?.ClearView();
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
-
     private void ResetForm()
     {
         if (mCanvas is not null) mCanvas.Enabled = true;
-        FormPage?.SetActive(true);
-        ChooseVideoPage?.SetActive(false);
-        TagPage?.SetActive(false);
-        PreviewPage?.SetActive(false);
-        SelectVideoBtn?.SetActive(true);
-        TitleInput?.SetTextWithoutNotify("");
-        TagInput?.SetTextWithoutNotify("");
-        if (ActionNameText is not null) ActionNameText.Value = "";
-        NoActionIcon?.SetActive(true);
-        ManualActionIcon?.SetActive(false);
-        BlockActionIcon?.SetActive(false);
+        UpLoadVideoPlane?.SetActive(true);
+        SelectVideoBtnObj?.SetActive(true);
+        ChooseVideoPlane?.SetActive(false);
+        ChooseTagPlane?.SetActive(false);
+        ShowVideoPlane?.SetActive(false);
+        // Emptying the title drops every tag with it.
+        if (VideoTitleInput is not null) VideoTitleInput.Text = "";
+        if (VideoTagInput is not null) VideoTagInput.Text = "";
+        if (ChooseActionNameText is not null) ChooseActionNameText.Value = "";
+        ChooseActionBtnNormalIcon?.SetActive(true);
+        ActionIconImg?.Node.SetActive(false);
         VideoPath = "";
         ActionPath = "";
     }
@@ -157,38 +138,247 @@ public class UpLoadVideoCanvasScript : Behaviour
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
-    public void Layout()
+    /// <summary>Takes a video when it exists, can be read, is at most 30,999 ms long and lies landscape.</summary>
+    public void GetVideoPathCallBack(string? path)
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText", out var back, out var title, out _);
-        ReturnBtn = back;
-        var texts = new List<Text> { title };
+        if (string.IsNullOrEmpty(path) || !FileStore.Exists(path))
+        {
+            Log.Info("未能找到文件" + path);
+            return;
+        }
+        if (!Mp4Header.TryReadProperties(path, out var video, out string why))
+        {
+            Log.Warning("UpLoadVideoCanvasScript: the video cannot be read: " + why);
+            ShowMsgCanvasScript.ShowErrorOrMsg("VideoCannotRead");
+            return;
+        }
+        if (video.DurationMs > MaxVideoMilliseconds)
+        {
+            ShowMsgCanvasScript.OtherNetError(-3);
+            return;
+        }
+        if (video.DurationMs < 1000) Log.Info("视频太短了");
+        if (video.Rotation is not (0 or 180))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("VideoUseLandscape");
+            return;
+        }
+        ShowVideoPlane?.SetActive(true);
+        SelectVideoBtnObj?.SetActive(false);
+        mShowVideoScript?.SetPlayVideoUrl(path, false);
+        VideoPath = path;
+    }
 
-        FormPage = UiKit.Holder("UpLoadFormPage", Node);
-        // The video at the left: the preview, or the button that chooses one.
-        var videoArea = UiKit.Box("UpLoadVideoArea", FormPage, Palette.Surface, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 480, -60), new Vector2(960, 540));
-        PreviewPage = UiKit.Holder("UpLoadPreviewPage", videoArea);
-        var preview = UiKit.Holder("UpLoadPreviewVideo", PreviewPage);
-        PreviewVideo = preview.AddComponent<ShowVideoScript>();
-        var select = UiKit.Button("SelectVideoButton", videoArea, "SelectVideoButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 96));
-        SelectVideoBtn = select.Node;
-        texts.Add(select.Node.Find("SelectVideoButtonText")!.GetComponent<Text>()!);
+    /// <summary>Takes an action file: its name and icon show and it goes with the upload; empty or missing is ignored.</summary>
+    public void GetActionResult(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !FileStore.Exists(path)) return;
+        ChooseActionBtnNormalIcon?.SetActive(false);
+        ActionIconImg?.Node.SetActive(true);
+        if (ChooseActionNameText is not null) ChooseActionNameText.Value = Path.GetFileNameWithoutExtension(path);
+        ActionPath = path;
+        if (ActionIconImg is null) return;
+        if (path.Contains(".mad", StringComparison.Ordinal)) ActionIconImg.Sprite = ManualActionTexture2D;
+        else if (path.Contains(".vad", StringComparison.Ordinal)) ActionIconImg.Sprite = VisualActionTexture2D;
+    }
 
-        // Title, tags and the attached action at the right.
-        const float x = -UiKit.Margin - 380;
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoTitleTip", FormPage, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 72), new Vector2(760, 48), Palette.TextSecondary));
-        TitleInput = UiKit.Input("VideoTitleInput", FormPage, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 144), new Vector2(760, 88));
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoTagTip", FormPage, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 240), new Vector2(760, 48), Palette.TextSecondary));
-        TagInput = UiKit.Input("VideoTagInput", FormPage, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 312), new Vector2(760, 88));
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoActionTip", FormPage, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 408), new Vector2(760, 48), Palette.TextSecondary));
-        var actionRow = UiKit.Box("UpLoadActionRow", FormPage, Palette.Surface, new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - 480), new Vector2(760, 88));
-        NoActionIcon = UiKit.Box("NoActionIcon", actionRow, Palette.Raised, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
-        ManualActionIcon = UiKit.Box("ManualActionIcon", actionRow, Palette.Accent, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
-        BlockActionIcon = UiKit.Box("BlockActionIcon", actionRow, Palette.Primary, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
-        ActionNameText = UiKit.PlacedLabel("UpLoadActionNameText", actionRow, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(124 + 300, 0), new Vector2(600, 88));
+    public void Close()
+    {
+        mShowVideoScript?.ClearView();
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
 
-        // The pages of the form's later steps, empty until the form's own screen fills them.
-        ChooseVideoPage = UiKit.Holder("UpLoadChooseVideoPage", Node);
-        TagPage = UiKit.Holder("UpLoadTagPage", Node);
-        Texts = texts;
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "OpenChooseVideoPlaneBtn": ChooseVideoPlane?.SetActive(true); break;
+            case "ChooseVideoPlaneCloseBtn": ChooseVideoPlane?.SetActive(false); break;
+            case "SelectVideoFromCamera":
+                // The pop-up hands the confirmed recording back to this form.
+                if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndRecord(RecordPlaneOpenType.None, GetVideoPathCallBack, null, null, null);
+                else Log.Warning("UpLoadVideoCanvasScript: there is no pop-up tool in this scene.");
+                ChooseVideoPlane?.SetActive(false);
+                break;
+            case "SelectVideoFromAlbum":
+                DeviceServices.Gallery.PickVideo(GetVideoPathCallBack);
+                ChooseVideoPlane?.SetActive(false);
+                break;
+            case "ChooseTagButton": ChooseTagBtnClick(); break;
+            case "ChangeTagBtn": ChangeTagBtnClick(); break;
+            case "TagConfirmButton": TagConfirmBtnClick(); break;
+            case "ChooseActionButton":
+                if (ViewToolsCanvasScript.Instance is { } picker) picker.OpenAndSelectActionPlane(SelectActionOpenType.ReturnOneAction, GetActionResult);
+                else Log.Warning("UpLoadVideoCanvasScript: there is no pop-up tool in this scene.");
+                break;
+            case "PostButton": PostBtnClick(); break;
+            case ReturnButtonName: UploadVideoReturnBtnClick(); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // ----- tags -----
+
+    public void TagConfirmBtnClick()
+    {
+        if (VideoTagInput is null) return;
+        string tag = VideoTagInput.Text.Trim();
+        if (tag.Length == 0) return;
+        AddTag(tag);
+        VideoTagInput.Text = "";
+    }
+
+    public void OneTagClick(OneVideoTagRectScript cell)
+    {
+        ChooseTagPlane?.SetActive(false);
+        UpLoadVideoPlane?.SetActive(true);
+        if (cell.mVideoTagInfo?.tag_name is { Length: > 0 } name) AddTag(name);
+    }
+
+    private void AddTag(string tag)
+    {
+        if (tagList.Count >= MaxTags || tagList.Contains(tag)) return;
+        tagList.Add(tag);
+        if (VideoTitleInput is not null) VideoTitleInput.Text += "#" + tag + " ";
+    }
+
+    /// <summary>Tags whose word left the title go; the counter shows the title's length.</summary>
+    public void TitleInputChanged(string value)
+    {
+        value ??= "";
+        tagList.RemoveAll(tag => !value.Contains(tag, StringComparison.Ordinal));
+        if (Number is not null) Number.Value = value.Length.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ChooseTagBtnClick()
+    {
+        mShowVideoScript?.StopPlayVideo();
+        UpLoadVideoPlane?.SetActive(false);
+        ChooseTagPlane?.SetActive(true);
+        StopRoutine(_tagRequest);
+        RequestTags();
+    }
+
+    public void ChangeTagBtnClick()
+    {
+        if (_tagRequest is not null) return;
+        RequestTags();
+    }
+
+    private void RequestTags()
+    {
+        var user = AppConfigInfo.UserInfo;
+        _tagRequest = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoTagsUrl,
+            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id ?? "", user.app_token ?? ""), VideoTagListResult));
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    public void VideoTagListResult(ResultInfo? resultInfo)
+    {
+        _tagRequest = null;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (resultInfo is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(-1);
+            return;
+        }
+        if (resultInfo.code != HalvexClientNetBase.GetVideoTagsSUCCESS)
+        {
+            ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+            return;
+        }
+        ClearTagRect();
+        Log.Info("获取到标签" + resultInfo.tag_list.Count.ToString(CultureInfo.InvariantCulture));
+        CreatAndShowVideoTags(resultInfo.tag_list);
+    }
+
+    public void ClearTagRect()
+    {
+        foreach (var cell in VideoTagObjList) Node.Destroy(cell);
+        VideoTagObjList.Clear();
+    }
+
+    /// <summary>The grid's columns: the markers' distance over the cell width, at least 1.</summary>
+    public int Columns()
+    {
+        float width = (RectRightSide?.LocalPosition.X ?? 0) - (RectLeftSide?.LocalPosition.X ?? 0);
+        int c = OneVideoRectMinSize.X > 0 ? (int)(width / OneVideoRectMinSize.X) : 1;
+        return Math.Max(1, c);
+    }
+
+    /// <summary>Shows the next batch: the first two rows, then the rest, then the first two rows again.</summary>
+    public void CreatAndShowVideoTags(List<VideoTagInfo> videoTags)
+    {
+        int c = Columns();
+        showNumber = 2 * c - 1;
+        if (startIndex >= videoTags.Count) startIndex = 0;
+        int from, to;
+        if (startIndex == 0 && videoTags.Count > 2 * c)
+        {
+            from = 0;
+            to = 2 * c - 1;
+            startIndex = 2 * c;
+        }
+        else
+        {
+            from = startIndex;
+            to = videoTags.Count - 1;
+            startIndex = 0;
+        }
+        endIndex = to;
+        var content = VideoTagRect?.Content?.Node;
+        if (OneVideoTagRectPro is null || content is null) return;
+        for (int i = from; i <= to; i++)
+        {
+            var node = Node.Instantiate(OneVideoTagRectPro, content);
+            node.SetActive(true);
+            var cell = node.GetComponent<OneVideoTagRectScript>()!;
+            cell.AddClickListener(() => OneTagClick(cell));
+            cell.SetValue(videoTags[i]);
+            VideoTagObjList.Add(node);
+        }
+        RectViewToNormal();
+    }
+
+    private void RectViewToNormal()
+    {
+        if (VideoTagRect is null || RectLeftSide is null || RectRightSide is null) return;
+        ViewTool.RectViewToNormal(VideoTagRect, VideoTagObjList, RectRightSide, RectLeftSide, OneVideoRectMinSize, ShowRectMinHeight, true);
+    }
+
+    public void UploadVideoReturnBtnClick()
+    {
+        if (ChooseVideoPlane is { ActiveSelf: true })
+        {
+            ChooseVideoPlane.SetActive(false);
+            return;
+        }
+        if (ChooseTagPlane is not { ActiveSelf: true })
+        {
+            Close();
+            return;
+        }
+        startIndex = 0;
+        ChooseTagPlane.SetActive(false);
+        UpLoadVideoPlane?.SetActive(true);
+    }
+
+    // ----- posting -----
+
+    public void PostBtnClick()
+    {
+        if (string.IsNullOrEmpty(VideoPath))
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("NoVideoTip", false);
+            return;
+        }
+        string title = VideoTitleInput?.Text ?? "";
+        if (title.Trim().Length == 0)
+        {
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("NoVideoTitle", false);
+            return;
+        }
+        StartRoutine(UpLoadVideo(VideoPath, title, ActionPath, [.. tagList]));
+        Close();
     }
 }

@@ -39,6 +39,15 @@ internal static class VideoIcons
 
     public static Texture2D NormalScreen() => Draw("VideoNormalIcon", (x, y) => Corner(x, y, outward: false) ? 0 : -1);
 
+    /// <summary>A posed action: a figure of head, body and limbs.</summary>
+    public static Texture2D ManualAction() => Draw("ManualActionIcon", (x, y) =>
+        (x - 24) * (x - 24) + (y - 10) * (y - 10) <= 25 || (Math.Abs(x - 24) <= 2 && y >= 16 && y <= 32)
+        || (y >= 20 && y <= 23 && x >= 12 && x <= 36) || (y > 32 && y <= 42 && Math.Abs(Math.Abs(x - 24) - (y - 32)) <= 2) ? 0 : -1);
+
+    /// <summary>A block program: four blocks.</summary>
+    public static Texture2D BlockAction() => Draw("BlockActionIcon", (x, y) =>
+        x >= 8 && x <= 40 && y >= 8 && y <= 40 && Math.Abs(x - 24) >= 2 && Math.Abs(y - 24) >= 2 ? 0 : -1);
+
     // Four L-shaped corners; pointing out (to enlarge) or in (to shrink).
     private static bool Corner(int x, int y, bool outward)
     {

@@ -10,91 +10,276 @@ using Companion.Platform.Ui;
 namespace Companion.Community;
 
 /// <summary>
-/// The camera and microphone recorder of the main scene. Here: its start (loudspeaker routing, old
-/// recordings deleted), the permission steps of starting the capture devices, and the operations
-/// the remote control calls. This platform has no camera yet, so the camera never starts: no
-/// picture, no callback, and a recording cannot begin (the callers' no-camera path).
+/// The camera and microphone recorder of the main scene: opens the first camera and microphone,
+/// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
+/// at each end of frame), and hands the file's path and the last frame back.
 /// </summary>
 public class VideoRecoderManager : Behaviour
 {
     public const float MaxRecordingTime = 30f;
     public const string CameraPermission = "android.permission.CAMERA";
     public const string MicrophonePermission = "android.permission.RECORD_AUDIO";
+    public const string CameraAuthorization = "ios.camera";
+    public const string MicrophoneAuthorization = "ios.microphone";
+    public const int VideoBitRate = 10_000_000;
+    public const int KeyFrameInterval = 2;
+    public const int AudioBitRate = 64_000;
 
     public static VideoRecoderManager? Instance;
 
-    /// <summary>The camera's live picture; none while no camera runs.</summary>
-    public Texture2D? CameraPicture { get; private set; }
+    /// <summary>The MP4 writer of the recording under way; none between recordings.</summary>
+    public IMp4Writer? recorder;
+    public ICaptureMicrophone? audioDevice;
+    public ICamera? CameraDevice;
 
-    /// <summary>The last picture of the latest recording; the preview views show it once the camera stops.</summary>
-    public Texture2D? LastPicture { get; private set; }
+    /// <summary>The camera's preview texture, whose pixels the camera keeps updating.</summary>
+    public Texture2D? CameraTexture2D;
+    public Action<string, Texture2D?>? ReturnAction;
+    public bool OnRecording;
+    public ScreenOrientation CameraInitOrientation = ScreenOrientation.AutoRotation;
+    public bool IsReversal;
 
-    /// <summary>The screen orientation the camera started in.</summary>
-    public ScreenOrientation CameraOrientation { get; private set; } = ScreenOrientation.LandscapeLeft;
+    public static event Action<bool>? OrientationChange;
+    public static event Action<Texture2D>? OnRecordEndTexture;
+    public static event Action<Texture2D>? OnRecordInitTexture;
 
-    public bool IsRecording { get; private set; }
+    // The progress of the recording under way.
+    private long _startTicks;
+    private float _ratio;
+    private float _duration;
+    // Read by the microphone's capture thread, written by the frame step.
+    private long _timestamp;
+    private readonly object _commitGate = new();
 
-    private Routine? _init;
+    private Routine? _devices;
+
+    public bool IsRecording => OnRecording;
 
     protected override void Awake() => Instance = this;
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        OrientationChange = null;
+        OnRecordEndTexture = null;
+        OnRecordInitTexture = null;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        EndWithoutFile();
+        CameraDevice?.Stop();
+        CameraDevice = null;
     }
 
     protected override void Start()
     {
         iPhoneSpeaker.ForceToSpeaker();
         foreach (var file in FileStore.List(PersistentData.Path, "*.mp4"))
-            if (!FileStore.Delete(file)) Log.Warning("VideoRecoderManager: an old recording could not be deleted.");
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
+        }
     }
 
-    /// <summary>Starts the capture devices; the callback gets the camera's live picture once the camera runs.</summary>
-    public void RecordInit(Action<Texture2D> callback)
+    /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>
+    public void RecordInit(Action<Texture2D>? TResult)
     {
-        if (_init is not null) StopRoutine(_init);
-        _init = StartRoutine(Init(callback));
+        StopRoutine(_devices);
+        _devices = StartRoutine(GetRecordDevices(TResult));
     }
 
-    private IEnumerator Init(Action<Texture2D> callback)
+    private IEnumerator GetRecordDevices(Action<Texture2D>? TResult)
     {
         if (DeviceServices.Platform == PlatformKind.Android)
         {
             foreach (var permission in new[] { CameraPermission, MicrophonePermission })
             {
-                var permissions = DeviceServices.Permissions;
-                if (!permissions.IsGranted(permission)) permissions.Request(permission);
+                if (!DeviceServices.Permissions.IsGranted(permission)) DeviceServices.Permissions.Request(permission);
                 yield return Wait.Until(() => DeviceServices.Permissions.IsGranted(permission));
             }
         }
-        _init = null;
-        // The callback would get the camera's picture on the main thread; with no camera none comes.
-        Log.Warning("VideoRecoderManager: this device has no camera; the camera does not start.");
+        else if (DeviceServices.Platform == PlatformKind.IPhone)
+        {
+            bool granted = false;
+            for (int attempt = 0; attempt < 3 && !granted; attempt++)
+            {
+                if (attempt > 0) yield return Wait.Seconds(0.1);
+                foreach (var authorization in new[] { CameraAuthorization, MicrophoneAuthorization })
+                {
+                    bool answered = false;
+                    DeviceServices.Permissions.Request(authorization, (_, _) => answered = true);
+                    yield return Wait.Until(() => answered);
+                    yield return null;
+                }
+                granted = DeviceServices.Permissions.IsGranted(CameraAuthorization) && DeviceServices.Permissions.IsGranted(MicrophoneAuthorization);
+            }
+            if (!granted) yield break;
+        }
+        yield return Wait.Seconds(0.1);
+
+        Log.Info("获取音频硬件设备");
+        audioDevice = null;
+        while ((audioDevice = Query(DeviceServices.FirstCaptureMicrophone)) is null) yield return null;
+        if (audioDevice.IsRunning) audioDevice.Stop();
+
+        Log.Info("获取摄像机设备");
+        CameraDevice = null;
+        while ((CameraDevice = Query(() => DeviceServices.Camera is { Devices.Count: > 0 } camera ? camera : null)) is null) yield return null;
+        if (CameraDevice.IsRunning) CameraDevice.Stop();
+
+        _devices = null;
+        RecordDeviceInit(CameraDevice, TResult);
     }
 
-    /// <summary>Records the camera picture with the microphone's sound; does nothing while no camera picture exists.</summary>
-    public void StartRecodering(Action<string, Texture2D?> done, Action<float, float> progress)
+    private static T? Query<T>(Func<T?> query) where T : class
     {
-        if (CameraPicture is null) return;
-        Log.Warning("VideoRecoderManager: this device cannot record video.");
+        try { return query(); }
+        catch (Exception e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
     }
 
-    /// <summary>Asks a running recording to end at the next frame; without one it has no effect.</summary>
+    private void RecordDeviceInit(ICamera camera, Action<Texture2D>? TResult)
+    {
+        CameraInitOrientation = Screen.Orientation;
+        camera.Start(texture =>
+        {
+            if (texture is null)
+            {
+                if (CameraDevice == camera) Log.Error("VideoRecoderManager: the camera did not start.");
+                return;
+            }
+            if (CameraDevice != camera) return; // closed meanwhile
+            CameraTexture2D = texture;
+            TResult?.Invoke(texture);
+            OnRecordInitTexture?.Invoke(texture);
+        });
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (CameraDevice is not { IsRunning: true }) return;
+        IsReversal = Screen.Orientation != CameraInitOrientation;
+        OrientationChange?.Invoke(IsReversal);
+    }
+
+    /// <summary>Records until <see cref="StopRecodering"/> or 30 s; nothing happens without the preview and both devices.</summary>
+    public void StartRecodering(Action<string, Texture2D?>? videoReturn, Action<float, float>? RecordProgress)
+    {
+        if (CameraTexture2D is null || CameraTexture2D.IsDestroyed || CameraDevice is null || audioDevice is null) return;
+        ReturnAction = videoReturn;
+        Log.Info("开始录像");
+        StopAllRoutines();
+        EndWithoutFile();
+        StartRoutine(RecordAndPressed(RecordProgress));
+    }
+
+    private IEnumerator RecordAndPressed(Action<float, float>? RecordProgress)
+    {
+        OnRecording = true;
+        var preview = CameraTexture2D!;
+        var microphone = audioDevice!;
+        var writer = recorder = DeviceServices.Mp4Writer(new Mp4WriterSettings(
+            preview.Width, preview.Height, CameraDevice!.FrameRate, microphone.SampleRate, microphone.Channels,
+            VideoBitRate, KeyFrameInterval, AudioBitRate));
+        Log.Info("初始化完成");
+
+        _ratio = 0;
+        _duration = 0;
+        Interlocked.Exchange(ref _timestamp, 0);
+        microphone.Start((samples, _) =>
+        {
+            long stamp = Interlocked.Read(ref _timestamp);
+            lock (_commitGate) writer.CommitSamples(samples, stamp);
+        });
+        Commit(writer, preview, 0);
+        _startTicks = NowTicks();
+
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (!OnRecording) break;
+            long ticks = NowTicks() - _startTicks;
+            _duration = (float)TimeSpan.FromTicks(ticks).TotalSeconds;
+            _ratio = _duration / MaxRecordingTime;
+            if (_ratio >= 1) break;
+            long stamp = ticks * 100;
+            Interlocked.Exchange(ref _timestamp, stamp);
+            Commit(writer, preview, stamp);
+            RecordProgress?.Invoke(_ratio, _duration);
+        }
+        OnRecording = false;
+        RecordProgress?.Invoke(_ratio, _duration);
+        StopAndSaveVideo(writer, preview);
+    }
+
+    private static long NowTicks() => TimeSpan.FromSeconds(Time.Now).Ticks;
+
+    private void Commit(IMp4Writer writer, Texture2D preview, long stamp)
+    {
+        if (preview.IsDestroyed) return;
+        byte[] pixels = IsReversal ? Color32Tool.Rotation180(preview.Pixels, preview.Width, preview.Height) : preview.Pixels;
+        lock (_commitGate) writer.CommitFrame(pixels, stamp);
+    }
+
+    private void StopAndSaveVideo(IMp4Writer writer, Texture2D preview)
+    {
+        if (CameraDevice is null)
+        {
+            // The devices were closed: the recording ends without a file.
+            EndWithoutFile();
+            return;
+        }
+        // The capture thread ends before the writer finishes.
+        audioDevice?.Stop();
+        var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
+        CameraDevice.Stop();
+        writer.FinishWriting(path =>
+        {
+            if (recorder == writer) recorder = null;
+            if (string.IsNullOrEmpty(path))
+            {
+                Log.Error("VideoRecoderManager: the recording could not be saved.");
+                lastFrame.Destroy();
+                return;
+            }
+            ReturnAction?.Invoke(path, lastFrame);
+            OnRecordEndTexture?.Invoke(lastFrame);
+            audioDevice = null;
+            CameraDevice = null;
+            Log.Info("录像文件路径:" + path);
+        });
+    }
+
+    /// <summary>A recording that will not be saved: its writer is aborted (its file deleted) and the microphone stops.</summary>
+    private void EndWithoutFile()
+    {
+        OnRecording = false;
+        audioDevice?.Stop();
+        var writer = recorder;
+        recorder = null;
+        writer?.Abort();
+    }
+
+    /// <summary>Asks a running recording to end at the next end of frame; it is then saved.</summary>
     public void StopRecodering()
     {
-        // No recording can run on this device, so there is nothing to end.
+        Log.Info("停止录像");
+        OnRecording = false;
     }
 
-    /// <summary>Stops the camera and the microphone and forgets both; a pending start gives no callback.</summary>
+    /// <summary>Stops the microphone and the camera and forgets both; writes no file.</summary>
     public void CloseRecord()
     {
-        if (_init is not null)
-        {
-            StopRoutine(_init);
-            _init = null;
-        }
-        CameraPicture = null;
-        IsRecording = false;
+        StopRoutine(_devices);
+        _devices = null;
+        if (audioDevice is { IsRunning: true }) audioDevice.Stop();
+        if (CameraDevice is { IsRunning: true }) CameraDevice.Stop();
+        audioDevice = null;
+        CameraDevice = null;
     }
 }

@@ -1,27 +1,594 @@
+using System.Collections;
+using System.Numerics;
+using Companion.Account;
+using Companion.Actions;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Space;
 using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The posing challenge game. Here: the link events it listens to; it ignores them while closed.</summary>
-public class ManualGameModleCanvasScript : Behaviour
+/// <summary>
+/// The posing challenge of one level: each standard pose shown on the model, the robot moved to a
+/// start pose with the joints already in place held, bent by hand and read back until it matches;
+/// then the accepted poses played back and the run scored. This file holds the run; the scoring and
+/// uploads are in the Results part, the nodes in the Layout part.
+/// </summary>
+public partial class ManualGameModleCanvasScript : Behaviour
 {
+    public const int JointCount = 24;
+    public const int SpareBatch = 16;
+    public const float OneRectHeight = 150;
+    public const float ShowRectMinHeight = 600;
+    public const int ScrollSlotsFromEnd = 12;
+    public const byte PlaybackSpeed = 30;
+    public const double HandshakeResendSeconds = 1.2;
+    public const double StartPoseTimeoutSeconds = 2.0;
+    public const double PlayButtonDelaySeconds = 4.0;
+    public const int LegAndArmTolerance = 17;
+    public const int OtherTolerance = 12;
+
     public static ManualGameModleCanvasScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Enabled while the posing game is open; none until its screen is built.</summary>
+    /// <summary>Enabled while a level is open.</summary>
     public Canvas? mCanvas;
+    public int[] CurrentData = new int[JointCount];
+    public int[] NormalData = new int[JointCount];
+    public Node? StartBtnObj;
+    public Node? BtnTipAnimPlane;
+    public Node? SyncBtnObj;
+    public Node? DoneAndPlayBtnObj;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+    public bool isInEditorBegin;
+    public Text? CPNameText;
+    public Text? CPNameText2;
+    public Node? RTCRuningBtnPlane;
+    public Node? RTCTipPlane;
+    public List<Text> ConditionTipList = new();
+    public Node? RTCTipPlaneOkBtn;
+    public List<Node> RTCTipPlaneChangeRobotPosBtn = new();
+    public Text? RTCTipPlaneSwapShowTypeBtnText;
+    public Node? SwapShowTipTypeBtn;
+    public Node? TotalPlane;
+    public List<OneRankingRectScript> OnLineRankingList = new();
+    public OneRankingRectScript? SelfReaking;
+    public Animator? StarAnimator;
+    public List<RawImage> ConditionList = new();
+    public Texture2D? DuigouTexture;
+    public Texture2D? ChahaoTexture;
+    public Node? ResetBtn;
+    public int errorTimes;
+    public int currentRobotPosIndex = -1;
+    public List<BLECommand> InEditorCommand = new();
+    public Node? OneManualActionRectPre;
+    public List<RectTransform> StandPosList = new();
+    public List<Node> ManualActionRectList = new();
+    public List<OneManualActionRectScript> ManualActionRectScript = new();
+    public ScrollRect? AcShowRect;
+    public Texture2D? RobotTexture;
+    public DateTime RTCOpenStartDate;
+    public OneCheckPointScript? CurrentCp;
+    public bool inExe;
+    public bool exeOneActionDone;
 
-    public void App2BTCommandControl_InEditorStart(BLECommand command) { }
+    private Routine? _handshake;
+    private Routine? _startPose;
+    private Routine? _playback;
+    private Routine? _playReady;
+    private Routine? _leave;
 
-    public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }
+    public bool IsOpen => mCanvas is { Enabled: true };
 
-    public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+    private bool StartShown => StartBtnObj is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    // ---- Opening ----
+
+    public void Open(OneCheckPointScript sender)
+    {
+        ArgumentNullException.ThrowIfNull(sender);
+        // What a previous level still runs belongs to that level.
+        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady }) StopRoutine(r);
+        inExe = false;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        ClearShowRect();
+        TotalPlane?.SetActive(false);
+        StartBtnObj?.SetActive(false);
+        BtnTipAnimPlane?.SetActive(false);
+        ResetBtn?.SetActive(false);
+        CurrentData = new int[JointCount];
+        errorTimes = 0;
+        CurrentCp = sender;
+        string name = I18nTextDatas.GetTextStr(sender.MNameKey);
+        if (CPNameText is not null) CPNameText.Value = name;
+        if (CPNameText2 is not null) CPNameText2.Value = name;
+        RTCRuningBtnPlane?.SetActive(false);
+        RTCTipPlane?.SetActive(true);
+        RTCTipPlaneOkBtn?.SetActive(true);
+        SwapShowTipTypeBtn?.SetActive(false);
+        if (ConditionTipList.Count >= 3)
+        {
+            ConditionTipList[0].Value = I18nTextDatas.GetTextStr("ActionCompleted");
+            ConditionTipList[1].Value = Format("ErrorAction", sender.MaxWrongActionNum);
+            ConditionTipList[2].Value = Format("TimeCompleted", sender.TimeLimit);
+        }
+        RTCOKBtnClick();
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
+    }
+
+    private static string Format(string key, int value)
+    {
+        string pattern = I18nTextDatas.GetTextStr(key);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, value); }
+        catch (FormatException)
+        {
+            Log.Warning($"Posing challenge: the text of \"{key}\" is not a pattern with {{0}}.");
+            return pattern;
+        }
+    }
+
+    /// <summary>Closes the condition panel and starts the run: the handshake, the slots, the clock.</summary>
+    public void RTCOKBtnClick()
+    {
+        var model = MoveModle.Instance;
+        model?.SetRobotNormalState();
+        if (currentRobotPosIndex < 0) model?.StopOtherAnim();
+        else model?.ModleReset();
+        StopRoutine(_handshake);
+        _handshake = StartRoutine(CheckGetInEditorData());
+        RTCTipPlane?.SetActive(false);
+        RTCRuningBtnPlane?.SetActive(true);
+        StartBtnObj?.SetActive(true);
+        DoneAndPlayBtnObj?.SetActive(false);
+        int n = CurrentCp?.NormalDatas.Count ?? 0;
+        for (int i = 0; i < n; i++)
+            if (NewSlot() is { } slot) ManualActionRectScript.Add(slot);
+        RectUIUpDate();
+        for (int i = 0, spares = SpareCount(n); i < spares; i++) NewSlot()?.SetLock();
+        RectUIUpDate();
+        RTCOpenStartDate = DeviceServices.UtcNow.UtcDateTime;
+    }
+
+    /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>
+    public static int SpareCount(int poses) => SpareBatch - poses % SpareBatch;
+
+    // ---- The editor-mode handshake ----
+
+    public IEnumerator CheckGetInEditorData()
+    {
+        isInEditorBegin = true;
+        while (isInEditorBegin)
+        {
+            yield return null;
+            InEditorCommand.Clear();
+            Send(BLECommand.CommandType.InEditor, null);
+            yield return Wait.Seconds(HandshakeResendSeconds);
+        }
+    }
+
+    /// <summary>The answer is the zero pose, the vehicle pose and a 1-byte end: exactly three frames.</summary>
+    public void App2BTCommandControl_InEditorStart(BLECommand command)
+    {
+        if (!isInEditorBegin || command is null) return;
+        InEditorCommand.Add(command);
+        if (command.Data.Length != 1) return;
+        var zero = InEditorCommand[0].Data;
+        if (InEditorCommand.Count == 3 && zero.Length >= JointCount)
+        {
+            var pose = new int[JointCount];
+            for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
+            NormalData = pose;
+            isInEditorBegin = false;
+        }
+        else
+        {
+            Log.Warning($"Posing challenge: an editor-mode answer of {InEditorCommand.Count} frames (zero pose {zero.Length} bytes) is refused.");
+            InEditorCommand.Clear();
+        }
+    }
+
+    // ---- The slot grid ----
+
+    private OneManualActionRectScript? NewSlot()
+    {
+        if (OneManualActionRectPre is null || AcShowRect?.Content is not { } content)
+        {
+            Log.Warning("Posing challenge: no slot template or grid.");
+            return null;
+        }
+        var node = Node.Instantiate(OneManualActionRectPre, content.Node);
+        node.Name = "GameActionRect" + ManualActionRectList.Count;
+        node.SetActive(true);
+        ManualActionRectList.Add(node);
+        return node.GetComponent<OneManualActionRectScript>();
+    }
+
+    /// <summary>Columns by the markers, rows of 150, the content at least 600 high.</summary>
+    public void RectUIUpDate()
+    {
+        if (AcShowRect?.Content is not { } content) return;
+        int columns = Columns;
+        int rows = (ManualActionRectList.Count + columns - 1) / columns;
+        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(ShowRectMinHeight, rows * OneRectHeight));
+        for (int j = 0; j < ManualActionRectList.Count; j++)
+        {
+            float x = StandPosList.Count > 0 ? StandPosList[j % columns].AnchoredPosition.X : 0;
+            ManualActionRectList[j].Rect.AnchoredPosition = new Vector2(x, -(j / columns * OneRectHeight + OneRectHeight / 2));
+        }
+    }
+
+    private int Columns => Math.Max(1, StandPosList.Count);
+
+    public void ClearShowRect()
+    {
+        foreach (var node in ManualActionRectList)
+        {
+            node.SetActive(false);
+            Node.Destroy(node);
+        }
+        ManualActionRectList.Clear();
+        ManualActionRectScript.Clear();
+        ScrollTo(0);
+        RectUIUpDate();
+    }
+
+    private void ScrollTo(float y)
+    {
+        if (AcShowRect?.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+    }
+
+    // ---- Posing ----
+
+    public void StartBtnClick()
+    {
+        if (isInEditorBegin || inExe) return;
+        StartBtnObj?.SetActive(false);
+        PointHintAt(SyncBtnObj);
+        ShowTipAndSetRobotNormalPos();
+    }
+
+    private void PointHintAt(Node? target)
+    {
+        if (BtnTipAnimPlane is null) return;
+        BtnTipAnimPlane.SetActive(target is not null);
+        if (target is not null) BtnTipAnimPlane.Rect.Position = target.Rect.Position;
+    }
+
+    /// <summary>Highlights the next pose to make and moves the robot to its start pose.</summary>
+    public void ShowTipAndSetRobotNormalPos()
+    {
+        foreach (var slot in ManualActionRectScript) slot.CloseHLAnim();
+        int n = ManualActionRectScript.Count;
+        int a = ManualActionRectScript.FindIndex(s => s.IsError || !s.IsHaveData);
+        if (a < 0) return;
+        if (!ManualActionRectScript[a].IsHaveData) ManualActionRectScript[a].SetHLAndRunAnim();
+        var target = StandardPose(a);
+        var start = a == 0 ? new int[JointCount] : StandardPose(a - 1);
+        var mask = new byte[JointCount];
+        for (int j = 0; j < JointCount; j++) mask[j] = start[j] == target[j] ? (byte)1 : (byte)0;
+        StopRoutine(_startPose);
+        _startPose = StartRoutine(SetRobotStartPose(start, mask, target));
+    }
+
+    /// <summary>The 24 joint values of standard pose <paramref name="index"/>.</summary>
+    public int[] StandardPose(int index)
+    {
+        var record = CurrentCp?.NormalDatas[index] ?? new int[LevelPoseText.RecordLength];
+        return record[..JointCount];
+    }
+
+    private IEnumerator SetRobotStartPose(int[] start, byte[] mask, int[] target)
+    {
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        yield return Wait.Seconds(0.2);
+        ShowOnModel(target);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(0.5);
+        exeOneActionDone = false;
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
+        double sent = Time.Now;
+        yield return Wait.Until(() => exeOneActionDone || Time.Now - sent > StartPoseTimeoutSeconds);
+        exeOneActionDone = false;
+        yield return Wait.Seconds(0.2);
+        if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
+        else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+    }
+
+    private static void ShowOnModel(int[] pose)
+    {
+        if (MoveModle.Instance is not { } model) return;
+        model.ModleReset();
+        model.MoveModles(ManualCanvasMainScripts.ModelAngles(pose));
+    }
+
+    public void ReadRobotDataBtnClick()
+    {
+        if (isInEditorBegin || inExe || StartShown) return;
+        Send(BLECommand.CommandType.RobotUpJoint, null);
+        foreach (var slot in ManualActionRectScript) slot.SetNormal();
+    }
+
+    public void App2BTCommandControl_RobotUpJointData(BLECommand command)
+    {
+        if (!IsOpen || command is null || command.Type != BLECommand.CommandType.RobotUpJoint) return;
+        for (int j = 0; j < JointCount && j < command.Data.Length; j++) CurrentData[j] = command.Data[j] - NormalData[j];
+        int index = ManualActionRectScript.FindIndex(s => s.IsHL);
+        if (index < 0) return;
+        if (!Matches(CurrentData, StandardPose(index)))
+        {
+            errorTimes++;
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("YourNeedMorePractice", false);
+            Send(BLECommand.CommandType.PlayAudioControl, [(byte)'f']);
+            return;
+        }
+        ShowMsgCanvasScript.Instance?.ShowWindowTip("Excellent", false);
+        ManualActionRectClick(ManualActionRectScript[index]);
+    }
+
+    /// <summary>Legs, arms and covers (joints 0-19) each within tolerance: 17 for joints 0-4, 12 for the rest; 20-23 are not compared.</summary>
+    public static bool Matches(int[] read, int[] target)
+    {
+        for (int j = 0; j < 20; j++)
+            if (Math.Abs(read[j] - target[j]) > (j <= 4 ? LegAndArmTolerance : OtherTolerance)) return false;
+        return true;
+    }
+
+    public void ManualActionRectClick(OneManualActionRectScript slot)
+    {
+        if (isInEditorBegin || inExe || slot.IsLock || StartShown) return;
+        StartRoutine(AcceptSlot(slot));
+    }
+
+    private IEnumerator AcceptSlot(OneManualActionRectScript slot)
+    {
+        yield return null;
+        yield return Wait.EndOfFrame;
+        if (slot.IsDestroyed) yield break;
+        var view = RobotTexture ?? RobotModelView.RobotTexture;
+        slot.SetValueData(new Texture2D(view.Width, view.Height, (byte[])view.Pixels.Clone(), "GameSnapshot"), (int[])CurrentData.Clone());
+        slot.CloseHLAnim();
+        ShowTipAndSetRobotNormalPos();
+        if (ManualActionRectScript.Any(s => s.IsError || !s.IsHaveData))
+        {
+            Send(BLECommand.CommandType.PlayAudioControl, [(byte)'e']);
+            yield break;
+        }
+        Send(BLECommand.CommandType.PlayAudioControl, [(byte)'g']);
+        StopRoutine(_playReady);
+        _playReady = StartRoutine(ShowPlayButton());
+    }
+
+    /// <summary>The play button comes disabled and opens 4 s later, when the hint moves onto it.</summary>
+    private IEnumerator ShowPlayButton()
+    {
+        DoneAndPlayBtnObj?.SetActive(true);
+        var play = DoneAndPlayBtnObj?.GetComponent<Button>();
+        if (play is not null) play.Interactable = false;
+        BtnTipAnimPlane?.SetActive(false);
+        yield return Wait.Seconds(PlayButtonDelaySeconds);
+        if (play is not null) play.Interactable = true;
+        PointHintAt(DoneAndPlayBtnObj);
+    }
+
+    // ---- Playback ----
+
+    public void ExeManualEditorClick()
+    {
+        if (isInEditorBegin || inExe) return;
+        inExe = true;
+        StopRoutine(_playback);
+        _playback = StartRoutine(PlayPoses());
+    }
+
+    private IEnumerator PlayPoses()
+    {
+        foreach (var slot in ManualActionRectScript) slot.SetNormal();
+        ScrollTo(0);
+        yield return Wait.Seconds(0.2);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(0.5);
+        // The flag is cleared right before each move, so that a late answer to an earlier move cannot end this wait.
+        exeOneActionDone = false;
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        yield return Wait.Until(() => exeOneActionDone);
+        exeOneActionDone = false;
+        yield return Wait.Seconds(0.2);
+        for (int i = 0; i < ManualActionRectScript.Count; i++)
+        {
+            var slot = ManualActionRectScript[i];
+            if (slot.IsLock || !slot.IsHaveData) continue;
+            int inGrid = ManualActionRectList.IndexOf(slot.Node);
+            if (inGrid >= 0 && ManualActionRectList.Count - inGrid > ScrollSlotsFromEnd) ScrollTo(inGrid / Columns * OneRectHeight);
+            slot.OnRuning();
+            exeOneActionDone = false;
+            Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
+            yield return Wait.Until(() => exeOneActionDone);
+            exeOneActionDone = false;
+            slot.SetNormal();
+            yield return null;
+        }
+        inExe = false;
+        StartBtnObj?.SetActive(true);
+        ScrollTo(0);
+        CalculationCurrentData();
+        Send(BLECommand.CommandType.PlayAudioControl, [(byte)'h']);
+        yield return Wait.Seconds(0.2);
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+    }
+
+    public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
+
+    /// <summary>The move payload: each joint's low 8 bits on top of the zero pose, then the speed.</summary>
+    public byte[] GetCommandData(int[] data)
+    {
+        var bytes = new byte[JointCount + 1];
+        for (int j = 0; j < JointCount; j++) bytes[j] = (byte)(((j < data.Length ? data[j] : 0) & 0xFF) + NormalData[j]);
+        bytes[JointCount] = PlaybackSpeed;
+        return bytes;
+    }
+
+    // ---- Preview ----
+
+    public void ToTipPlaneClick()
+    {
+        RTCRuningBtnPlane?.SetActive(false);
+        RTCTipPlane?.SetActive(true);
+        RTCTipPlaneOkBtn?.SetActive(false);
+        SwapShowTipTypeBtn?.SetActive(true);
+        OpenRobotPosPreview();
+    }
+
+    public void OpenRobotPosPreview()
+    {
+        if (RTCTipPlaneSwapShowTypeBtnText is not null) RTCTipPlaneSwapShowTypeBtnText.Value = I18nTextDatas.GetTextStr("SplitPlay");
+        currentRobotPosIndex = -1;
+        foreach (var b in RTCTipPlaneChangeRobotPosBtn) b.SetActive(false);
+        MoveModle.Instance?.SetRobotNormalState();
+        if (CurrentCp is { NormalDatas.Count: > 0 } level) MoveModle.Instance?.RunLoopAnim(KtaFileIO.KTAFileLoaderSimple(level.NormalDatas));
+    }
+
+    private void SwapShowType()
+    {
+        if (currentRobotPosIndex >= 0)
+        {
+            OpenRobotPosPreview();
+            return;
+        }
+        if (RTCTipPlaneSwapShowTypeBtnText is not null) RTCTipPlaneSwapShowTypeBtnText.Value = I18nTextDatas.GetTextStr("LoopPlay");
+        currentRobotPosIndex = 0;
+        MoveModle.Instance?.StopOtherAnim();
+        StartRoutine(ShowSinglePose());
+    }
+
+    private IEnumerator ShowSinglePose()
+    {
+        yield return null;
+        yield return Wait.Seconds(0.1);
+        yield return null;
+        MoveModle.Instance?.SetRobotNormalState();
+        if (PoseCount > 0) ShowOnModel(StandardPose(0));
+        foreach (var b in RTCTipPlaneChangeRobotPosBtn) b.SetActive(true);
+    }
+
+    private int PoseCount => CurrentCp?.NormalDatas.Count ?? 0;
+
+    private void StepPreview(int step)
+    {
+        if (PoseCount == 0) return;
+        if (step < 0) currentRobotPosIndex = currentRobotPosIndex < 1 ? PoseCount - 1 : currentRobotPosIndex - 1;
+        else currentRobotPosIndex = currentRobotPosIndex + 1 >= PoseCount ? 0 : currentRobotPosIndex + 1;
+        ShowOnModel(StandardPose(currentRobotPosIndex));
+    }
+
+    // ---- Return, close, next level, reset ----
+
+    private void ReturnClick()
+    {
+        if (RTCTipPlane is not { ActiveSelf: true } || RTCTipPlaneOkBtn is { ActiveSelf: true })
+        {
+            Close();
+            return;
+        }
+        RTCTipPlane.SetActive(false);
+        RTCRuningBtnPlane?.SetActive(true);
+        var model = MoveModle.Instance;
+        model?.SetRobotNormalState();
+        model?.ModleReset();
+        if (currentRobotPosIndex < 0) model?.StopOtherAnim();
+        // A run under way: the current pose again, with the robot back at its start pose.
+        if (!StartShown) ShowTipAndSetRobotNormalPos();
+    }
+
+    public void Close()
+    {
+        isInEditorBegin = false;
+        inExe = false;
+        InEditorCommand.Clear();
+        ClearShowRect();
+        StopAllRoutines();
+        // A start pose cut short would leave the waiting panel up over the hub.
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        _leave = StartRoutine(LeaveEditor());
+        MoveModle.Instance?.StopOtherAnim();
+        MainScript.InEditor = false;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        BtnTipAnimPlane?.SetActive(false);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+        ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
+    }
+
+    private IEnumerator LeaveEditor()
+    {
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.ExitEditor, null);
+    }
+
+    private void NextLevelClick()
+    {
+        if (ProgrammingCanvasScript.Instance?.GetNextLevel(CurrentCp) is { NormalDatas.Count: > 0 } next) Open(next);
+        else Close();
+    }
+
+    private void ResetClick()
+    {
+        StartRoutine(LeaveEditor());
+        MoveModle.Instance?.ModleReset();
+        StartBtnObj?.SetActive(true);
+    }
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case "StartButton": StartBtnClick(); break;
+            case "RTCReadRobotDataBtn": ReadRobotDataBtnClick(); break;
+            case "RTCExeManualEditor": ExeManualEditorClick(); break;
+            case "RTCOKButton": RTCOKBtnClick(); break;
+            case "ToTipPlaneButton": ToTipPlaneClick(); break;
+            case "ToSwapShowTypeBtn": SwapShowType(); break;
+            case "ToLastPosBtn": StepPreview(-1); break;
+            case "ToNextPosBtn": StepPreview(+1); break;
+            case "ManualGameModleCanvasReturnBtn": ReturnClick(); break;
+            case "NextLevelButton": NextLevelClick(); break;
+            case "RTCReset": ResetClick(); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    private static void Send(BLECommand.CommandType type, byte[]? payload)
+    {
+        if (App2BTCommandControl.Instance is { } hub) hub.SendData(type, payload);
+        else Log.Info($"Posing challenge: no link hub; {type} not sent.");
+    }
 }

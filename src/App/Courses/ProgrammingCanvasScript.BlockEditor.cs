@@ -25,8 +25,16 @@ public partial class ProgrammingCanvasScript
     /// <summary>The service's extra star total.</summary>
     public int Game_str_sum { get => game_str_sum; set => game_str_sum = value; }
 
-    /// <summary>The stars the user has: the levels' best stars (no levels in this version) plus the service's total.</summary>
-    public int StarNum => game_str_sum;
+    /// <summary>The stars the user has: the levels' best stars plus the service's total, counted at every read.</summary>
+    public int StarNum
+    {
+        get
+        {
+            int sum = game_str_sum;
+            foreach (var level in AllManualCheckPoint) sum += level.MaxStar;
+            return sum;
+        }
+    }
 
     /// <summary>The mode chooser's block programming entry, left of its centre.</summary>
     private void LayoutBlockEditorEntry(Node plane)
@@ -51,6 +59,11 @@ public partial class ProgrammingCanvasScript
     public void GetUserStarSaves()
     {
         if (!AppConfigInfo.OnLine) return;
+        // A new record decides every lock again: queued and running unlock animations go.
+        ShowUnLockAnimList.Clear();
+        StopAllRoutines();
+        RestoreAnimatedLevels();
+        inShowing = false;
         isGetSaves = false;
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         var user = AppConfigInfo.UserInfo;
@@ -70,7 +83,16 @@ public partial class ProgrammingCanvasScript
         {
             isGetSaves = true;
             game_str_sum = result.game_str_sum;
-            VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList);
+            var counts = new int[AllManualCheckPoint.Count];
+            foreach (var entry in result.GameList ?? new())
+            {
+                if (entry is null) continue;
+                int i = AllManualCheckPoint.FindIndex(l => l.MNameKey == entry.game_name);
+                if (i >= 0) counts[i] = entry.star_number;
+                else Log.Info($"Star records: no level \"{entry.game_name}\"; its entry is left out.");
+            }
+            for (int i = 0; i < counts.Length; i++) AllManualCheckPoint[i].SetStarNum(counts[i]);
+            VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList ?? new());
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
         Log.Info("Star records: " + result.msg);

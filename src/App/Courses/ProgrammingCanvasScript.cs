@@ -9,7 +9,7 @@ using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The programming hub. Here: the mode chooser with the posing, block and voice entries, and the posing sub-menu.</summary>
+/// <summary>The programming hub: the mode chooser, the posing sub-menu and the challenge's level map, and the star account.</summary>
 public partial class ProgrammingCanvasScript : Behaviour
 {
     public static ProgrammingCanvasScript? Instance;
@@ -41,15 +41,23 @@ public partial class ProgrammingCanvasScript : Behaviour
             b.OnClick.AddListener(() => MBtnClick(b));
         }
         if (mCanvas is not null) mCanvas.Enabled = false;
+        ChooseProgrammingPlane?.SetActive(false);
+        ChainLevels();
+        if (AppConfigInfo.OnLine) GetUserStarSaves();
     }
 
-    /// <summary>0 the mode chooser, 1 the posing sub-menu.</summary>
+    /// <summary>0 the mode chooser (fetching the star record once), 1 the posing sub-menu; any other value only shows the hub.</summary>
     public void Open(int openType)
     {
         if (mCanvas is not null) mCanvas.Enabled = true;
-        if (openType == 0) ShowPlane(ChooseProgrammingPlane);
-        else if (openType == 1) ShowPlane(ManualChoosePlane);
+        if (openType == 1) ToManualProgramming();
+        else if (openType == 0)
+        {
+            ShowPlane(ChooseProgrammingPlane);
+            if (!isGetSaves) GetUserStarSaves();
+        }
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        foreach (var level in AllManualCheckPoint) level.SetCurrentNameText();
         Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
     }
 
@@ -59,19 +67,35 @@ public partial class ProgrammingCanvasScript : Behaviour
         Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.Main;
         ChooseProgrammingPlane?.SetActive(false);
         ManualChoosePlane?.SetActive(false);
+        ManualCheckPointPlane?.SetActive(false);
     }
 
+    /// <summary>Shows the chooser or the sub-menu and hides the other and the level map.</summary>
     private void ShowPlane(Node? plane)
     {
         ChooseProgrammingPlane?.SetActive(plane == ChooseProgrammingPlane);
         ManualChoosePlane?.SetActive(plane == ManualChoosePlane);
+        ManualCheckPointPlane?.SetActive(false);
+    }
+
+    private void ToManualProgramming()
+    {
+        if (!isGetSaves) GetUserStarSaves();
+        ShowPlane(ManualChoosePlane);
     }
 
     public void MBtnClick(Button item)
     {
         switch (item.Node.Name)
         {
-            case "ToManualProgrammingButton": ShowPlane(ManualChoosePlane); break;
+            case "ToManualProgrammingButton": ToManualProgramming(); break;
+            case "ToManualGame":
+                if (!isGetSaves) GetUserStarSaves();
+                ShowLevelMap();
+                break;
+            case "Class1Button": ShowClass(1); break;
+            case "Class2Button": ShowClass(2); break;
+            case "Class3Button": ShowClass(3); break;
             case "ToManualEditor":
                 if (ManualCanvasMainScripts.Instance is { } editor) editor.Open();
                 else Log.Warning("Programming hub: no manual editor in the scene.");
@@ -81,10 +105,7 @@ public partial class ProgrammingCanvasScript : Behaviour
                 else Log.Warning("Programming hub: no voice-action screen in the scene.");
                 break;
             case VisualButtonName: ToVisualProgrammingBtnClick(); break;
-            case "ProgrammingCanvasReturnButton":
-                if (ChooseProgrammingPlane is { ActiveSelf: true }) Close();
-                else ShowPlane(ChooseProgrammingPlane);
-                break;
+            case "ProgrammingCanvasReturnButton": ReturnStep(); break;
         }
         MainScript.RestartClickSound();
     }
@@ -104,6 +125,7 @@ public partial class ProgrammingCanvasScript : Behaviour
         Buttons = [back, manual, editor, voice];
         Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!, voice.Node.GetComponentInChildren<Text>(includeInactive: true)!];
         LayoutBlockEditorEntry(ChooseProgrammingPlane);
+        LayoutLevelMap(root, ManualChoosePlane);
     }
 
     private static Node Plane(string name, Node root)

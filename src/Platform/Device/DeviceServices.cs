@@ -30,6 +30,23 @@ public static class DeviceServices
     /// <summary>The phone's microphone.</summary>
     public static Media.IMicrophone Microphone { get; set; } = new Media.StandInMicrophone();
 
+    /// <summary>The first capture microphone (over <see cref="Microphone"/>'s first device); null when there is none.</summary>
+    public static Func<ICaptureMicrophone?> FirstCaptureMicrophone { get; set; } = DefaultCaptureMicrophone;
+
+    /// <summary>Makes the MP4 writer of a recording.</summary>
+    public static Func<Mp4WriterSettings, IMp4Writer> Mp4Writer { get; set; } = Mp4Writers.Create;
+
+    private static CaptureMicrophone? _capture;
+
+    private static ICaptureMicrophone? DefaultCaptureMicrophone()
+    {
+        var microphone = Microphone;
+        var names = microphone.Devices;
+        if (names.Length == 0) return null;
+        if (_capture is not null && _capture.Source == microphone && _capture.Name == names[0]) return _capture;
+        return _capture = new CaptureMicrophone(microphone, names[0]);
+    }
+
     /// <summary>Whether the user has the location service switched on.</summary>
     public static bool LocationServiceEnabled { get; set; } = true;
 
@@ -144,6 +161,10 @@ public static class DeviceServices
         Gallery = new FolderGallery();
         Camera.Stop();
         Camera = new GeneratedCamera();
+        _capture?.Stop();
+        _capture = null;
+        FirstCaptureMicrophone = DefaultCaptureMicrophone;
+        Mp4Writer = Mp4Writers.Create;
         Microphone = new Media.StandInMicrophone();
         Media.AudioOutput.Reset();
         LocationServiceEnabled = true;

@@ -65,6 +65,143 @@ public static class Mp4Header
         }
     }
 
+    /// <summary>The size, turn and length of the MP4 file at the path; false with a reason when it cannot be read.</summary>
+    public static bool TryReadProperties(string path, out Mp4Properties properties, out string error)
+    {
+        properties = default;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            return TryReadProperties(stream, out properties, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot open the file ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The movie's length in whole milliseconds (truncated) and the first video track's picture size and
+    /// turn (0, 90, 180 or 270 degrees, from its matrix). A track counts as video by its handler ("vide");
+    /// a file whose tracks carry no handler uses the first track with a picture size.
+    /// </summary>
+    public static bool TryReadProperties(Stream stream, out Mp4Properties properties, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        properties = default;
+        if (!TryReadDuration(stream, out double seconds, out error)) return false;
+        try
+        {
+            long end = stream.Length, at = 0;
+            Box moov = default;
+            while (at < end)
+            {
+                if (!TryReadBox(stream, at, end, out var box, out error)) return false;
+                if (box.Type == "moov") { moov = box; break; }
+                at = box.End;
+            }
+            TrackHeader? video = null, sized = null;
+            for (at = moov.Body; at < moov.End;)
+            {
+                if (!TryReadBox(stream, at, moov.End, out var box, out error)) return false;
+                at = box.End;
+                if (box.Type != "trak") continue;
+                if (!TryReadTrack(stream, box, out var header, out string? handler, out error)) return false;
+                if (header is null) continue;
+                if (handler == "vide") { video = header; break; }
+                if (handler is null && sized is null && header.Value.Width > 0 && header.Value.Height > 0) sized = header;
+            }
+            if ((video ?? sized) is not { } track)
+            {
+                error = "no video track";
+                return false;
+            }
+            properties = new Mp4Properties(track.Width, track.Height, track.Rotation, (long)Math.Floor(seconds * 1000 + 1e-9));
+            error = "";
+            return true;
+        }
+        catch (IOException e)
+        {
+            error = $"read failed ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    private readonly record struct TrackHeader(int Width, int Height, int Rotation);
+
+    private static bool TryReadTrack(Stream stream, Box trak, out TrackHeader? header, out string? handler, out string error)
+    {
+        header = null;
+        handler = null;
+        Span<byte> head = stackalloc byte[12];
+        for (long at = trak.Body; at < trak.End;)
+        {
+            if (!TryReadBox(stream, at, trak.End, out var box, out error)) return false;
+            at = box.End;
+            if (box.Type == "tkhd")
+            {
+                if (!TryReadTrackHeader(stream, box, out var h, out error)) return false;
+                header = h;
+            }
+            else if (box.Type == "mdia")
+            {
+                for (long m = box.Body; m < box.End;)
+                {
+                    if (!TryReadBox(stream, m, box.End, out var inner, out error)) return false;
+                    m = inner.End;
+                    if (inner.Type != "hdlr") continue;
+                    if (inner.End - inner.Body < 12 || !ReadAt(stream, inner.Body, head))
+                    {
+                        error = "the handler box is truncated";
+                        return false;
+                    }
+                    handler = TypeName(head[8..12]);
+                }
+            }
+        }
+        error = "";
+        return true;
+    }
+
+    private static bool TryReadTrackHeader(Stream stream, Box tkhd, out TrackHeader header, out string error)
+    {
+        header = default;
+        Span<byte> head = stackalloc byte[96];
+        long available = tkhd.End - tkhd.Body;
+        if (available < 4 || !ReadAt(stream, tkhd.Body, head[..4]))
+        {
+            error = "the track header is truncated";
+            return false;
+        }
+        int version = head[0];
+        if (version > 1)
+        {
+            error = string.Create(CultureInfo.InvariantCulture, $"track header version {version} is not known");
+            return false;
+        }
+        int matrix = version == 1 ? 52 : 40, needed = matrix + 44;
+        if (available < needed || !ReadAt(stream, tkhd.Body, head[..needed]))
+        {
+            error = "the track header is truncated";
+            return false;
+        }
+        int a = BinaryPrimitives.ReadInt32BigEndian(head[matrix..]), b = BinaryPrimitives.ReadInt32BigEndian(head[(matrix + 4)..]);
+        int rotation = (a, b) switch
+        {
+            ( > 0, 0) => 0,
+            (0, > 0) => 90,
+            ( < 0, 0) => 180,
+            (0, < 0) => 270,
+            _ => (int)Math.Round(Math.Atan2(b, a) * 180 / Math.PI + 360) % 360,
+        };
+        int width = (int)(BinaryPrimitives.ReadUInt32BigEndian(head[(matrix + 36)..]) >> 16);
+        int height = (int)(BinaryPrimitives.ReadUInt32BigEndian(head[(matrix + 40)..]) >> 16);
+        header = new TrackHeader(width, height, rotation);
+        error = "";
+        return true;
+    }
+
     /// <summary>
     /// A header-only MP4: a file-type box and a movie box whose movie header gives the play length and
     /// whose one video track header gives the picture size; no media data. Enough for the player here,
@@ -114,16 +251,6 @@ public static class Mp4Header
         BinaryPrimitives.WriteInt32BigEndian(at[12..], -sin << 16);
         BinaryPrimitives.WriteInt32BigEndian(at[16..], cos << 16);
         BinaryPrimitives.WriteUInt32BigEndian(at[32..], 0x40000000);
-    }
-
-    /// <summary>The rotation of the first track's display matrix (0, 90, 180 or 270), or null when the bytes hold none.</summary>
-    public static int? ReadRotation(ReadOnlySpan<byte> data)
-    {
-        int tkhd = data.IndexOf("tkhd"u8);
-        if (tkhd < 0 || data.Length < tkhd + 4 + 40 + 20) return null;
-        var matrix = data[(tkhd + 4 + 40)..];
-        int a = BinaryPrimitives.ReadInt32BigEndian(matrix) >> 16, b = BinaryPrimitives.ReadInt32BigEndian(matrix[4..]) >> 16;
-        return (a, b) switch { (1, 0) => 0, (0, 1) => 90, (-1, 0) => 180, (0, -1) => 270, _ => null };
     }
 
     private static byte[] BoxOf(string type, byte[] body)
@@ -270,3 +397,6 @@ public static class Mp4Header
         return new string(chars);
     }
 }
+
+/// <summary>What the app reads of a video file: picture size, turn in degrees and length in whole milliseconds.</summary>
+public readonly record struct Mp4Properties(int Width, int Height, int Rotation, long DurationMs);

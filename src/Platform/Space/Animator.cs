@@ -74,6 +74,23 @@ public sealed class Animator : Component
         ParameterChanged?.Invoke(this, name);
     }
 
+    /// <summary>The states played, in order; the set-up (and tests) read what was asked for.</summary>
+    public IReadOnlyList<string> PlayedStates => _played;
+
+    /// <summary>Raised after <see cref="Play"/>: the animator, the state's name.</summary>
+    public event Action<Animator, string>? StatePlayed;
+
+    private List<string> _played = new();
+
+    /// <summary>Plays a state from its start.</summary>
+    public void Play(string state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (_played.Count >= 100) _played.RemoveAt(0);
+        _played.Add(state);
+        StatePlayed?.Invoke(this, state);
+    }
+
     private void Missing(string name, string kind) =>
         Log.Warning($"Animator on {Node.Path}: no {kind} parameter \"{name}\".");
 
@@ -83,6 +100,8 @@ public sealed class Animator : Component
         copy._bools = new Dictionary<string, bool>(_bools, StringComparer.Ordinal);
         copy._ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
         copy.ParameterChanged = null;
+        copy._played = new List<string>();
+        copy.StatePlayed = null;
         return copy;
     }
 }

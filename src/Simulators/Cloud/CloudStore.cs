@@ -21,10 +21,14 @@ public sealed class CloudStore
         Community = new CommunityStore(Gate);
         Courses = new CourseStore(Gate);
         Officials = new OfficialStore(Gate);
+        Games = new GameStore(Gate);
     }
 
     /// <summary>The maker's official action videos and their download counts.</summary>
     public OfficialStore Officials { get; }
+
+    /// <summary>The posing challenge's rankings.</summary>
+    public GameStore Games { get; }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }
@@ -257,6 +261,12 @@ public sealed class CloudUser
 
     /// <summary>The built-in block actions the user bought with stars, oldest first.</summary>
     [JsonIgnore] public List<CloudStarCost> StarCosts = new();
+
+    /// <summary>The best stars of each challenge level, by the level's key.</summary>
+    [JsonIgnore] public Dictionary<string, int> LevelStars = new(StringComparer.Ordinal);
+
+    /// <summary>The extra stars each star upload answers with (0: the account is the levels' best).</summary>
+    [JsonIgnore] public int UploadStarBonus;
 }
 
 /// <summary>One purchase of a built-in block action with stars.</summary>

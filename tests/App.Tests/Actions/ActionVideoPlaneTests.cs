@@ -105,9 +105,10 @@ public class ActionVideoPlaneTests
     }
 
     [Fact]
-    public void With_the_landed_recorder_there_is_no_camera_so_record_does_nothing_and_return_closes()
+    public void Without_a_camera_record_does_nothing_and_return_closes()
     {
         using var h = Start();
+        h.Camera.Devices.Clear();
         var plane = Open(h, RecordPlaneOpenType.ManualAction, "");
         h.Advance(0.5);
         Assert.False(plane.CameraRunning);
@@ -139,8 +140,7 @@ public class ActionVideoPlaneTests
         {
             h.Tap("RecordCancelButton");
             Assert.Equal("", plane.RecordVideoPath);
-            Assert.False(plane.CameraRunning);
-            Assert.Contains(h.LogLines, l => l.Contains("the camera does not start"));
+            h.RunUntil(() => plane.CameraRunning, 2, "the camera running again for a new take");
             Assert.True(File.Exists(h.Gallery.PathOf("Halvex", "take.mp4")));
             return;
         }

@@ -183,7 +183,7 @@ public class LibraryTests
         var form = UpLoadVideoCanvasScript.Instance!;
         Assert.True(form.mCanvas!.Enabled);
         Assert.Equal(Path.Combine(h.DataFolder, "ManualAction", "Bow.mad"), form.ActionPath);
-        Assert.Equal("Bow", form.ActionNameText!.Value);
+        Assert.Equal("Bow", form.ChooseActionNameText!.Value);
         Assert.False(h.IsShown("ActionReSetPlane"));
     }
 

@@ -91,6 +91,7 @@ public class StarPaletteTests
         h.ConnectRobot();
         h.Advance(0.5);
         h.Tap("ToProgrammingButton");
+        h.Advance(0.5); // the hub asks again when it opens without a record
         h.Tap("ToVisualProgrammingButton");
         h.Advance(0.5);
         Assert.Equal(I18nTextDatas.GetTextStr("908"), h.Text("ShortTipPlaneText"));

@@ -88,7 +88,8 @@ public class ReportTests
         screen.Open(h, course);
         for (int i = 0; i < 3; i++) screen.Lesson.MoveStageNext();
         h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 2, 5, "two reports");
-        Assert.Equal(course.Tasks.Select(t => t.task_id), h.Cloud.RequestsTo(ProgressPath).Select(r => CourseSteps.Body(r)["task_id"]!.GetValue<string>()));
+        // Reports run side by side, so they may reach the service in either order.
+        Assert.Equal(course.Tasks.Select(t => t.task_id).Order(), h.Cloud.RequestsTo(ProgressPath).Select(r => CourseSteps.Body(r)["task_id"]!.GetValue<string>()).Order());
         Assert.All(h.Cloud.RequestsTo(ProgressPath), r => Assert.Equal("", CourseSteps.Body(r)["resource"]!.GetValue<string>()));
         Assert.All(course.Tasks, t => Assert.Equal(1, h.Cloud.Store.Courses.Progress(user, t.task_id).progress_status));
         Assert.Equal(StageType.End, OneCourseTaskRectScript.CurrentRunStage!.MType);

@@ -49,6 +49,8 @@ public sealed partial class AppHarness : IDisposable
         DeviceServices.Gallery = Gallery;
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         DeviceServices.Camera = Camera;
+        // Recordings in app tests keep their length and size only; the encoder has tests of its own.
+        DeviceServices.Mp4Writer = s => new HeaderOnlyMp4Writer(s);
         PersistentData.Path = DataFolder;
         Log.Enabled = true;
         Log.Sink = line => { lock (LogLines) LogLines.Add(line); };

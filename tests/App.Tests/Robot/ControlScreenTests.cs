@@ -246,11 +246,10 @@ public class ControlScreenTests
         Assert.False(UiQuery.Find<Button>("OpenRecordButton")!.Interactable); // until the camera runs
         h.Advance(0.5);
         Assert.Equal([VideoRecoderManager.CameraPermission, VideoRecoderManager.MicrophonePermission], permissions.Requested);
-        Assert.Contains(h.LogLines, l => l.Contains("no camera", StringComparison.Ordinal));
-
-        // The recorder's side: the camera starts, a recording runs and ends.
-        Control.WCTResult(new Texture2D(16, 9));
+        Assert.NotNull(VideoRecoderManager.Instance!.CameraTexture2D); // the camera runs
         Assert.True(UiQuery.Find<Button>("OpenRecordButton")!.Interactable);
+
+        // The recorder's side: a recording runs and ends.
         Assert.Equal(1f, Control.ShowRecorePlane!.Color.A);
         h.Tap("RecordButton");
         Assert.True(Control.inRecording);
@@ -272,8 +271,8 @@ public class ControlScreenTests
         Assert.True(form.mCanvas!.Enabled);
         Assert.Equal(video, form.VideoPath);
         Assert.Equal("", form.ActionPath);
-        Assert.True(h.IsShown("UpLoadPreviewPage"));
-        Assert.False(h.IsShown("SelectVideoButton"));
+        Assert.True(h.IsShown("ShowVideoPlane"));
+        Assert.False(h.IsShown("OpenChooseVideoPlaneBtn"));
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane.Color.A); // the camera is off
     }

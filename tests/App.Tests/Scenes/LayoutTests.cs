@@ -53,7 +53,26 @@ public class LayoutTests
         ["Action downloads, manual tab"] = h => Downloads(h, tip: false),
         ["Action downloads, done tip"] = h => Downloads(h, tip: true),
         ["Action video pop-up, robot actions"] = h => RecordPlane(h),
+        ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
+        ["Upload form, video choice"] = h => UploadForm(h, "choice"),
+        ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
+        ["Level map's class chooser"] = h => Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h).Node,
+        ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
+        ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
+        ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
+        ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
     };
+
+    private static Node ChallengeResult(AppHarness h)
+    {
+        h.Cloud.Store.Games.Record("CheckPoint1", "sample1", "A player with a rather long name", "", 41_250);
+        Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h);
+        var game = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1);
+        Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, game);
+        Companion.App.Tests.Courses.ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.IsShown("RankingRow1"), 5, "the ranking");
+        return game.Node;
+    }
 
     private static Node VoiceWithProgram(AppHarness h)
     {
@@ -230,6 +249,37 @@ public class LayoutTests
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The upload form from the feed's upload button, signed in, on one of its planes.</summary>
+    private static Node UploadForm(AppHarness h, string plane)
+    {
+        var user = h.SignIn();
+        Companion.Simulators.Cloud.CommunitySeed.AddTo(h.Cloud, HomeSteps.FilesFolder(h), 12, user);
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.StartMain();
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        h.Tap("ToUploadVideoButton");
+        var form = Companion.Community.UpLoadVideoCanvasScript.Instance!;
+        switch (plane)
+        {
+            case "choice":
+                h.Tap("OpenChooseVideoPlaneBtn");
+                return form.ChooseVideoPlane!; // a pop-up over the form
+            case "tags":
+                h.Tap("ChooseTagButton");
+                h.RunUntil(() => form.VideoTagObjList.Count > 0, 5, "the recommended tags");
+                break;
+            default:
+                string action = System.IO.Path.Combine(h.DataFolder, "A long action name for the row.mad");
+                System.IO.File.WriteAllBytes(action, [1]);
+                form.GetActionResult(action);
+                h.Type("VideoTagInput", "dance");
+                h.Tap("TagConfirmButton");
+                h.Type("VideoTitleInput", "My robot dances");
+                break;
+        }
+        return form.Node;
     }
 
     private static Node EventPopUp(AppHarness h)

@@ -84,7 +84,8 @@ public class Mp4HeaderTests
     public void A_header_only_file_keeps_its_rotation_and_length(int rotation)
     {
         var bytes = Mp4Header.WriteHeaderOnly(3.5, 360, 640, rotation);
-        Assert.Equal(rotation, Mp4Header.ReadRotation(bytes));
+        Assert.True(Mp4Header.TryReadProperties(new MemoryStream(bytes), out var properties, out _));
+        Assert.Equal(rotation, properties.Rotation);
         Assert.True(Mp4Header.TryReadDuration(bytes, out double seconds, out _));
         Assert.Equal(3.5, seconds, 3);
     }

@@ -1,0 +1,48 @@
+using BenchmarkDotNet.Attributes;
+using Companion.Community;
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.Bench;
+
+/// <summary>
+/// The recorder's frame step at 640 x 480 on the main thread: the 180-degree turn into its reused buffer
+/// and the commit to the MP4 writer (ffmpeg where installed), which copies the pixels before returning.
+/// Target: under 2 ms, with no allocation that grows with the picture.
+/// </summary>
+[MemoryDiagnoser]
+public class RecorderFrameBench
+{
+    private AppLoop _loop = null!;
+    private IMp4Writer _writer = null!;
+    private byte[] _frame = null!;
+    private long _stamp;
+    private string _folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _loop = new AppLoop(new ManualClock()).MakeCurrent();
+        _folder = Path.Combine(Path.GetTempPath(), "companion-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        PersistentData.Path = _folder;
+        _writer = Mp4Writers.Create(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000));
+        _frame = new byte[640 * 480 * 4];
+        Random.Shared.NextBytes(_frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _writer.Abort();
+        _loop.Shutdown();
+    }
+
+    [Benchmark]
+    public void TurnedFrameStep()
+    {
+        var turned = Color32Tool.Rotation180(_frame, 640, 480);
+        _writer.CommitFrame(turned, _stamp += 33_333_333);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Space;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using Color = Companion.Platform.Media.Color;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The challenge's nodes: the model view at the left; at the right the run panel (slot grid and
+/// controls), the condition panel with the pose preview, and the result panel with the ranking.
+/// </summary>
+public partial class ManualGameModleCanvasScript
+{
+    /// <summary>Above the hub that opens it.</summary>
+    public const int SortingOrder = 200;
+    public const int Columns7 = 7;
+    public const float ColumnSpacing = 176;
+    public const float SlotSize = 140;
+    public const int RankingRows = 5;
+
+    private const float ModelSize = 520;
+    private const float RightLeft = UiKit.Margin + ModelSize + 48;
+    private const float RightWidth = 1920 - RightLeft - UiKit.Margin;
+    private const float RightTop = -UiKit.TopBarHeight - 24;
+    private const float RightHeight = 1080 - UiKit.TopBarHeight - 24 - UiKit.Margin;
+
+    public void Layout()
+    {
+        var root = Node;
+        mCanvas = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText", out var back, out var title, out _);
+        CPNameText = title;
+        var buttons = new List<Button> { back };
+        var texts = new List<Text>();
+        Button Make(string name, Node parent, bool primary, Vector2 anchor, Vector2 at, Vector2 size)
+        {
+            var b = UiKit.Button(name, parent, name + "Text", primary, anchor, at, size);
+            buttons.Add(b);
+            texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            return b;
+        }
+
+        var model = new Node("GameRobotModelImage", root);
+        UiKit.Place(model, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, RightTop - ModelSize / 2), new Vector2(ModelSize, ModelSize));
+        var view = model.AddComponent<RawImage>();
+        RobotTexture = RobotModelView.RobotTexture;
+        view.Texture = RobotTexture;
+        view.RaycastTarget = false;
+
+        // The run panel: the slot grid and, under it, the controls.
+        RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
+        var grid = new Node("GameAcShowRect", RTCRuningBtnPlane);
+        UiKit.Place(grid, new Vector2(0, 1), Vector2.Zero, new Vector2(RightWidth, 640), pivot: new Vector2(0, 1));
+        grid.AddComponent<Image>().Color = Palette.Surface;
+        grid.AddComponent<RectMask>();
+        var content = new Node("Content", grid);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        AcShowRect = grid.AddComponent<ScrollRect>();
+        AcShowRect.Horizontal = false;
+        AcShowRect.Content = content.Rect;
+        float first = (RightWidth - Columns7 * ColumnSpacing) / 2 + ColumnSpacing / 2;
+        StandPosList = new();
+        for (int k = 0; k < Columns7; k++)
+        {
+            var marker = new Node("GameStandPos" + k, grid);
+            UiKit.Place(marker, new Vector2(0, 1), new Vector2(first + k * ColumnSpacing, 0), Vector2.Zero);
+            StandPosList.Add(marker.Rect);
+        }
+        var templates = new Node("GameTemplates", root);
+        templates.SetActive(false);
+        OneManualActionRectPre = OneManualActionRectScript.BuildTemplate("GameActionRectPre", templates);
+        OneManualActionRectPre.Rect.AnchorMin = OneManualActionRectPre.Rect.AnchorMax = new Vector2(0, 1);
+        OneManualActionRectPre.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+        if (OneManualActionRectPre.Find("SaveAndShowImg") is { } picture) picture.Rect.SizeDelta = new Vector2(SlotSize - 16, SlotSize - 16);
+        if (OneManualActionRectPre.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+
+        const float controlWidth = (RightWidth - 4 * 24) / 5;
+        Vector2 Control(int k) => new(k * (controlWidth + 24) + controlWidth / 2, -640 - 24 - 44);
+        var start = Make("StartButton", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(0), new Vector2(controlWidth, 88));
+        var read = Make("RTCReadRobotDataBtn", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(1), new Vector2(controlWidth, 88));
+        var play = Make("RTCExeManualEditor", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(2), new Vector2(controlWidth, 88));
+        Make("ToTipPlaneButton", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(3), new Vector2(controlWidth, 88));
+        var reset = Make("RTCReset", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(4), new Vector2(controlWidth, 88));
+        (StartBtnObj, SyncBtnObj, DoneAndPlayBtnObj, ResetBtn) = (start.Node, read.Node, play.Node, reset.Node);
+
+        // The condition panel: the level's three conditions and the pose preview's controls.
+        RTCTipPlane = Region("RTCTipPlane", root);
+        RTCTipPlane.AddComponent<Image>().Color = Palette.Surface;
+        UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 96, 72));
+        texts.Add(RTCTipPlane.Find("RTCTipPlaneTitle")!.GetComponent<Text>()!);
+        ConditionTipList = new();
+        // Each condition's node is named by the text key it shows.
+        string[] conditions = ["ActionCompleted", "ErrorAction", "TimeCompleted"];
+        for (int k = 0; k < 3; k++)
+            ConditionTipList.Add(UiKit.PlacedLabel(conditions[k], RTCTipPlane, 34, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - k * 88), new Vector2(RightWidth - 192, 72)));
+        RTCTipPlaneOkBtn = Make("RTCOKButton", RTCTipPlane, true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88)).Node;
+        var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88));
+        buttons.Add(swap);
+        SwapShowTipTypeBtn = swap.Node;
+        RTCTipPlaneSwapShowTypeBtnText = swap.Node.GetComponentInChildren<Text>(includeInactive: true);
+        var last = Make("ToLastPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(-324, 92), new Vector2(240, 88));
+        var next = Make("ToNextPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(324, 92), new Vector2(240, 88));
+        RTCTipPlaneChangeRobotPosBtn = [last.Node, next.Node];
+        RTCTipPlane.SetActive(false);
+
+        // The result panel over the run panel: name, stars and conditions at the left, the ranking at the right.
+        TotalPlane = Region("TotalPlane", root);
+        TotalPlane.Rect.SizeDelta = new Vector2(RightWidth, 640); // over the grid; the controls under it stay for a further playback
+        TotalPlane.AddComponent<Image>().Color = Palette.Surface;
+        const float leftColumn = 520;
+        CPNameText2 = UiKit.PlacedLabel("CPNameText2", TotalPlane, 40, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(24 + leftColumn / 2, -60), new Vector2(leftColumn, 72));
+        var starsNode = new Node("ResultStars", TotalPlane);
+        UiKit.Place(starsNode, new Vector2(0, 1), new Vector2(24 + leftColumn / 2, -160), new Vector2(leftColumn, 96));
+        var stars = new Node[3];
+        for (int s = 0; s < 3; s++)
+        {
+            stars[s] = UiKit.Box("ResultStar" + (s + 1), starsNode, Palette.Warning, new Vector2(0.5f, 0.5f), new Vector2((s - 1) * 120, 0), new Vector2(80, 80));
+            stars[s].GetComponent<Image>()!.RaycastTarget = false;
+            stars[s].SetActive(false);
+        }
+        StarAnimator = starsNode.AddComponent<Animator>();
+        StarAnimator.AddInteger("StarNum");
+        // The stars' effect: the state shows as many stars as the parameter says.
+        StarAnimator.StatePlayed += (animator, _) =>
+        {
+            int n = animator.GetInteger("StarNum");
+            for (int s = 0; s < 3; s++) stars[s].SetActive(s < n);
+        };
+        DuigouTexture = Mark("Duigou", Palette.Accent);
+        ChahaoTexture = Mark("Chahao", Palette.Danger);
+        ConditionList = new();
+        for (int k = 0; k < 3; k++)
+        {
+            var icon = new Node("ConditionLine" + k, TotalPlane);
+            UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), new Vector2(48, 48));
+            var image = icon.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 24 + (leftColumn - 72) / 2, 0), new Vector2(leftColumn - 72, 72));
+            ConditionList.Add(image);
+        }
+        Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, 88));
+        float rankLeft = 24 + leftColumn + 48, rankWidth = RightWidth - rankLeft - 24;
+        var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60), new Vector2(rankWidth, 72));
+        texts.Add(rankTitle);
+        var rows = new Node("RankingRows", TotalPlane);
+        UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -100), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));
+        OnLineRankingList = new();
+        for (int r = 0; r < RankingRows; r++)
+        {
+            var row = OneRankingRectScript.Build("RankingRow" + r, rows, new Vector2(0, -36 - r * 80), rankWidth);
+            row.SetIndex((r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            row.Node.SetActive(false);
+            OnLineRankingList.Add(row);
+        }
+        SelfReaking = OneRankingRectScript.Build("SelfRankingRow", rows, new Vector2(0, -36 - RankingRows * 80 - 16), rankWidth);
+        SelfReaking.Node.GetComponent<Image>()!.Color = Palette.Primary;
+        TotalPlane.SetActive(false);
+
+        // The hint that points at the button to press next, above it.
+        BtnTipAnimPlane = new Node("BtnTipAnimPlane", root);
+        UiKit.Place(BtnTipAnimPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var arrow = UiKit.Box("BtnTipArrow", BtnTipAnimPlane, Palette.Accent, new Vector2(0.5f, 0.5f), new Vector2(0, 58), new Vector2(32, 16));
+        arrow.GetComponent<Image>()!.RaycastTarget = false;
+        BtnTipAnimPlane.SetActive(false);
+
+        Buttons = buttons;
+        Texts = texts;
+    }
+
+    private static Node Region(string name, Node root)
+    {
+        var node = new Node(name, root);
+        UiKit.Place(node, new Vector2(0, 1), new Vector2(RightLeft, RightTop), new Vector2(RightWidth, RightHeight), pivot: new Vector2(0, 1));
+        return node;
+    }
+
+    private static Texture2D Mark(string name, Color colour)
+    {
+        var picture = new Texture2D(4, 4, name);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) picture.SetPixel(x, y, colour);
+        picture.Apply();
+        return picture;
+    }
+}

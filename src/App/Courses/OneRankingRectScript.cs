@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Companion.Account;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Courses;
+
+/// <summary>One row of a level's ranking: avatar, place, name and time.</summary>
+public class OneRankingRectScript : Behaviour
+{
+    public RawImage? IconImg;
+    public Text? IndexText;
+    public Text? UserNameText;
+    public Text? TimeText;
+    public Texture2D? mTexture2D;
+
+    private Routine? _download;
+
+    public void SetIcon(Texture2D? iconsprite)
+    {
+        if (IconImg is not null) IconImg.Texture = iconsprite;
+    }
+
+    /// <summary>The default avatar now; the one at the address once it has come.</summary>
+    public void SetIcon(string? url)
+    {
+        SetIcon(UserInfoCanvasScript.Instance?.UserNormalIcon);
+        StopRoutine(_download);
+        _download = null;
+        if (string.IsNullOrEmpty(url)) return;
+        if (!MainCanvasScript.IsWebAddress(url))
+        {
+            Log.Warning("Ranking: an avatar address that is not http or https is not fetched.");
+            return;
+        }
+        _download = StartRoutine(HalvexClientNetBase.ConnectAndWait(url, null, null, GetCoverResult));
+    }
+
+    public void GetCoverResult(RawReply? download)
+    {
+        if (download is null || download.data.Length == 0) return;
+        if (!ImageCodec.TryDecode(download.data, out var picture, out string error, "RankingAvatar"))
+        {
+            Log.Warning($"Ranking: an avatar does not decode ({error}); the default stays.");
+            return;
+        }
+        mTexture2D?.Destroy();
+        mTexture2D = picture;
+        SetIcon(picture);
+    }
+
+    public void SetUserName(string? name)
+    {
+        if (UserNameText is not null) UserNameText.Value = name ?? "";
+    }
+
+    public void SetIndex(string? index)
+    {
+        if (IndexText is not null) IndexText.Value = index ?? "";
+    }
+
+    public void SetTimeText(int time)
+    {
+        if (TimeText is not null) TimeText.Value = TimeString(time);
+    }
+
+    /// <summary>Minutes, seconds and milliseconds: "mm:ss:fff'".</summary>
+    public static string TimeString(int time)
+    {
+        int minutes = time / 60000;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:000}'", minutes, time / 1000 - 60 * minutes, time % 1000);
+    }
+
+    protected override void OnDestroy()
+    {
+        mTexture2D?.Destroy();
+        mTexture2D = null;
+    }
+
+    /// <summary>A row: avatar at the left, place, name, time at the right.</summary>
+    public static OneRankingRectScript Build(string name, Node parent, Vector2 at, float width)
+    {
+        var row = UiKit.Box(name, parent, Palette.Raised, new Vector2(0.5f, 1), at, new Vector2(width, 72));
+        row.GetComponent<Image>()!.RaycastTarget = false;
+        var script = row.AddComponent<OneRankingRectScript>();
+        script.IndexText = UiKit.PlacedLabel("IndexText", row, 28, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 72));
+        var icon = new Node("IconImg", row);
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(56, 56));
+        script.IconImg = icon.AddComponent<RawImage>();
+        script.IconImg.RaycastTarget = false;
+        script.UserNameText = UiKit.PlacedLabel("UserNameText", row, 28, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(160 + (width - 400) / 2, 0), new Vector2(width - 400, 72));
+        script.TimeText = UiKit.PlacedLabel("TimeText", row, 28, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-116, 0), new Vector2(200, 72));
+        return script;
+    }
+}

@@ -1,0 +1,134 @@
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Media;
+
+/// <summary>A microphone that hands its sound out in buffers, on a capture thread of its own.</summary>
+public interface ICaptureMicrophone
+{
+    string Name { get; }
+    int SampleRate { get; }
+    int Channels { get; }
+    bool IsRunning { get; }
+
+    /// <summary>
+    /// Starts the capture; <paramref name="onSamples"/> gets each buffer (valid during the call) with the
+    /// seconds since the start, on the capture thread. False when it runs already or cannot start.
+    /// </summary>
+    bool Start(Action<float[], double> onSamples);
+
+    /// <summary>Stops the capture; the capture thread has ended when it returns.</summary>
+    void Stop();
+}
+
+/// <summary>
+/// Capture over a clip microphone: 16,000 Hz mono in buffers of 1,024 samples. The main thread reads
+/// how far the clip got at every frame (the clip's write position follows the loop's time) and queues
+/// the new samples; the capture thread cuts them into buffers and hands them out.
+/// </summary>
+public sealed class CaptureMicrophone : ICaptureMicrophone
+{
+    public const int Rate = 16000;
+    public const int BufferSamples = 1024;
+    private const int ClipSeconds = 2;
+
+    private readonly IMicrophone _source;
+    private readonly object _gate = new();
+    private readonly Queue<float> _pending = new();
+    private AppLoop? _loop;
+    private AudioClip? _clip;
+    private Thread? _thread;
+    private Action<float[], double>? _onSamples;
+    private int _readPosition;
+    private long _delivered;
+    private bool _stopping;
+
+    public CaptureMicrophone(IMicrophone source, string name)
+    {
+        _source = source ?? throw new ArgumentNullException(nameof(source));
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+    }
+
+    public string Name { get; }
+
+    /// <summary>The clip microphone it reads.</summary>
+    public IMicrophone Source => _source;
+
+    public int SampleRate => Rate;
+    public int Channels => 1;
+    public bool IsRunning => _thread is not null;
+
+    public bool Start(Action<float[], double> onSamples)
+    {
+        ArgumentNullException.ThrowIfNull(onSamples);
+        if (_thread is not null) return false;
+        var loop = AppLoop.Current;
+        var clip = _source.Start(Name, loop: true, ClipSeconds, Rate);
+        if (clip is null) return false;
+        _loop = loop;
+        _clip = clip;
+        _onSamples = onSamples;
+        _readPosition = 0;
+        _delivered = 0;
+        lock (_gate)
+        {
+            _pending.Clear();
+            _stopping = false;
+        }
+        loop.EarlyUpdate += Pump;
+        _thread = new Thread(Capture) { IsBackground = true, Name = "Microphone capture" };
+        _thread.Start();
+        return true;
+    }
+
+    public void Stop()
+    {
+        if (_thread is null) return;
+        // The last samples are taken only while their loop still runs.
+        if (_loop is not null && AppLoop.CurrentOrNull == _loop) Pump();
+        if (_loop is not null) _loop.EarlyUpdate -= Pump;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join();
+        _thread = null;
+        if (AppLoop.CurrentOrNull is not null) _source.End(Name);
+        _loop = null;
+        _clip = null;
+        _onSamples = null;
+    }
+
+    // Main thread: the samples the clip gained since the last frame.
+    private void Pump()
+    {
+        if (_clip is null) return;
+        int position = _source.GetPosition(Name);
+        var samples = _clip.Samples;
+        lock (_gate)
+        {
+            for (int i = _readPosition; i != position; i = (i + 1) % samples.Length) _pending.Enqueue(samples[i]);
+            _readPosition = position;
+            if (_pending.Count >= BufferSamples) Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void Capture()
+    {
+        var buffer = new float[BufferSamples];
+        var onSamples = _onSamples!;
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (_pending.Count < BufferSamples && !_stopping) Monitor.Wait(_gate);
+                if (_pending.Count < BufferSamples) return;
+                for (int i = 0; i < BufferSamples; i++) buffer[i] = _pending.Dequeue();
+            }
+            double time = (double)_delivered / Rate;
+            _delivered += BufferSamples;
+            try { onSamples(buffer, time); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

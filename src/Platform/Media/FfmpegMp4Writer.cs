@@ -1,0 +1,215 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using FFMpegCore;
+using FFMpegCore.Pipes;
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+
+namespace Companion.Platform.Media;
+
+/// <summary>
+/// An MP4 writer over the ffmpeg program: frames stream into an H.264 encoder as they come, at the
+/// camera's constant rate (the latest frame of each slot; a skipped slot repeats the frame before),
+/// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
+/// AAC sound and its index at the front. Aborting kills the encoder and deletes every file.
+/// </summary>
+public sealed class FfmpegMp4Writer : IMp4Writer
+{
+    private const int QueueFrames = 90;
+    private static int? _available;
+
+    private readonly Mp4WriterSettings _settings;
+    private readonly string _path;
+    private readonly string _videoPart;
+    private readonly string _audioPart;
+    private readonly BlockingCollection<byte[]> _frames = new(QueueFrames);
+    private readonly ConcurrentBag<byte[]> _free = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly object _audioGate = new();
+    private readonly FileStream _audio;
+    private readonly Task<FFMpegResult> _encoder;
+    private byte[]? _pending;
+    private long _pendingSlot = -1;
+    private long _samples;
+    private bool _dropLogged;
+    private int _ended;
+
+    /// <summary>Whether an ffmpeg program is on the PATH.</summary>
+    public static bool Available
+    {
+        get
+        {
+            _available ??= (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+                .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "ffmpeg"))) ? 1 : 0;
+            return _available == 1;
+        }
+    }
+
+    public FfmpegMp4Writer(Mp4WriterSettings settings)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        if (settings.Width <= 0 || settings.Height <= 0 || !(settings.FrameRate > 0))
+            throw new ArgumentException("A recording needs a picture size and a frame rate.", nameof(settings));
+        _path = Mp4Writers.NewRecordingPath();
+        // The parts sit beside the file in a folder of their own, so the data folder's top holds only finished recordings.
+        string parts = Path.Combine(PersistentData.Path, "RecordParts");
+        Directory.CreateDirectory(parts);
+        string stem = Path.GetFileNameWithoutExtension(_path);
+        _videoPart = Path.Combine(parts, stem + ".video.mp4");
+        _audioPart = Path.Combine(parts, stem + ".f32");
+        _audio = new FileStream(_audioPart, FileMode.Create, FileAccess.Write, FileShare.None, 65536);
+        var source = new RawVideoPipeSource(Frames()) { FrameRate = settings.FrameRate };
+        int keyFrames = Math.Max(1, (int)Math.Round(settings.KeyFrameInterval * settings.FrameRate));
+        // The pipe source reads the first frame before the encoder starts, so it starts off the caller's thread.
+        _encoder = Task.Run(() => FFMpegArguments.FromPipeInput(source)
+            .OutputToFile(_videoPart, true, o => o
+                .WithVideoCodec("libx264")
+                .WithCustomArgument("-pix_fmt yuv420p")
+                .WithVideoBitrate(settings.VideoBitRate / 1000)
+                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-preset veryfast -g {keyFrames} -keyint_min {keyFrames}")))
+            .CancellableThrough(_cancel.Token)
+            .ProcessAsynchronously(false));
+    }
+
+    private int FrameBytes => _settings.Width * _settings.Height * 4;
+
+    private IEnumerable<IVideoFrame> Frames()
+    {
+        foreach (var pixels in _frames.GetConsumingEnumerable())
+            yield return new Frame(this, pixels);
+    }
+
+    public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs)
+    {
+        if (Volatile.Read(ref _ended) != 0) return;
+        if (rgba.Length != FrameBytes) throw new ArgumentException($"A {_settings.Width}x{_settings.Height} frame needs {FrameBytes} bytes.", nameof(rgba));
+        long slot = (long)Math.Floor(Math.Max(0, timestampNs) / 1e9 * _settings.FrameRate + 1e-6);
+        if (_pending is not null && slot > _pendingSlot)
+        {
+            // Slots without a frame of their own repeat the one before.
+            for (long s = _pendingSlot; s < slot - 1; s++) Enqueue(Copy(_pending));
+            Enqueue(_pending);
+            _pending = null;
+        }
+        if (_pending is null)
+        {
+            _pending = Rent();
+            _pendingSlot = slot;
+        }
+        rgba.CopyTo(_pending);
+    }
+
+    public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
+    {
+        lock (_audioGate)
+        {
+            if (Volatile.Read(ref _ended) != 0) return;
+            _audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
+            _samples += samples.Length;
+        }
+    }
+
+    public void FinishWriting(Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var loop = AppLoop.Current;
+        if (Interlocked.Exchange(ref _ended, 1) != 0) throw new InvalidOperationException("This recording has already ended.");
+        if (_pending is not null) Enqueue(_pending);
+        _pending = null;
+        _frames.CompleteAdding();
+        lock (_audioGate) _audio.Dispose();
+        _ = Task.Run(async () =>
+        {
+            string path = "";
+            try { path = await MuxAsync().ConfigureAwait(false); }
+            catch (Exception e) { Log.Error("Mp4 writer: " + e.Message); }
+            if (path.Length == 0) FileStore.Delete(_path);
+            DeleteParts();
+            loop.Post(() => done(path));
+        });
+    }
+
+    private async Task<string> MuxAsync()
+    {
+        if ((await _encoder.ConfigureAwait(false)).ExitCode != 0 || !File.Exists(_videoPart))
+        {
+            Log.Error("Mp4 writer: the video encoder failed.");
+            return "";
+        }
+        var arguments = FFMpegArguments.FromFileInput(_videoPart);
+        bool sound = Interlocked.Read(ref _samples) > 0;
+        if (sound)
+            arguments = arguments.AddFileInput(_audioPart, true, o => o
+                .ForceFormat("f32le")
+                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-ar {_settings.SampleRate} -ac {Math.Max(1, _settings.Channels)}")));
+        var result = await arguments.OutputToFile(_path, true, o =>
+            {
+                o.WithCustomArgument("-c:v copy").WithFastStart();
+                if (sound) o.WithAudioCodec("aac").WithAudioBitrate(_settings.AudioBitRate / 1000);
+            })
+            .CancellableThrough(_cancel.Token)
+            .ProcessAsynchronously(false).ConfigureAwait(false);
+        return result.ExitCode == 0 && File.Exists(_path) ? _path : "";
+    }
+
+    public void Abort()
+    {
+        if (Interlocked.Exchange(ref _ended, 1) != 0)
+        {
+            _cancel.Cancel();
+            return;
+        }
+        _frames.CompleteAdding();
+        _cancel.Cancel();
+        lock (_audioGate) _audio.Dispose();
+        _ = _encoder.ContinueWith(_ =>
+        {
+            FileStore.Delete(_path);
+            DeleteParts();
+        }, TaskScheduler.Default);
+    }
+
+    private void DeleteParts()
+    {
+        FileStore.Delete(_videoPart);
+        FileStore.Delete(_audioPart);
+    }
+
+    private void Enqueue(byte[] pixels)
+    {
+        if (_frames.TryAdd(pixels)) return;
+        // The encoder fell behind; the frame step must not wait for it.
+        _free.Add(pixels);
+        if (_dropLogged) return;
+        _dropLogged = true;
+        Log.Warning("Mp4 writer: the encoder falls behind; frames are dropped.");
+    }
+
+    private byte[] Rent() => _free.TryTake(out var buffer) ? buffer : new byte[FrameBytes];
+
+    private byte[] Copy(byte[] pixels)
+    {
+        var copy = Rent();
+        pixels.CopyTo(copy, 0);
+        return copy;
+    }
+
+    private sealed class Frame(FfmpegMp4Writer writer, byte[] pixels) : IVideoFrame
+    {
+        public int Width => writer._settings.Width;
+        public int Height => writer._settings.Height;
+        public string PixelFormat => "rgba";
+
+        public void Serialize(Stream pipe)
+        {
+            pipe.Write(pixels, 0, pixels.Length);
+            writer._free.Add(pixels);
+        }
+
+        public async Task SerializeAsync(Stream pipe, CancellationToken token)
+        {
+            await pipe.WriteAsync(pixels, token).ConfigureAwait(false);
+            writer._free.Add(pixels);
+        }
+    }
+}

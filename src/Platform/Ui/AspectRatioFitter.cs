@@ -1,0 +1,49 @@
+using System.Numerics;
+using Companion.Platform.Scene;
+
+namespace Companion.Platform.Ui;
+
+public enum AspectMode { None, FitInParent, EnvelopeParent }
+
+/// <summary>
+/// Sizes its element to a width / height ratio within its parent, centred: fitting inside it, or
+/// enveloping it (covering it, the overflow cut by whatever masks the parent).
+/// </summary>
+public sealed class AspectRatioFitter : Behaviour
+{
+    private float _aspectRatio = 1;
+
+    public AspectMode Mode { get; set; } = AspectMode.None;
+
+    /// <summary>Width / height; values that are not positive and finite are refused.</summary>
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "An aspect ratio is positive and finite.");
+            _aspectRatio = value;
+            Fit();
+        }
+    }
+
+    protected internal override void OnEnable() => Fit();
+
+    protected internal override void LateUpdate() => Fit();
+
+    /// <summary>Lays the element out now.</summary>
+    public void Fit()
+    {
+        if (Mode == AspectMode.None || Node.Parent is null) return;
+        var parent = Node.Parent.Rect.Size;
+        if (parent.X <= 0 || parent.Y <= 0) return;
+        bool wider = parent.X / parent.Y > _aspectRatio;
+        var size = (Mode == AspectMode.EnvelopeParent) == wider
+            ? new Vector2(parent.X, parent.X / _aspectRatio)
+            : new Vector2(parent.Y * _aspectRatio, parent.Y);
+        var rect = Node.Rect;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = size;
+    }
+}

@@ -1,0 +1,41 @@
+using Companion.Platform.Data;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.App.Tests.Community;
+
+/// <summary>An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel) and sample buffers.</summary>
+internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : IMp4Writer
+{
+    private readonly object _gate = new();
+
+    public Mp4WriterSettings Settings { get; } = settings;
+    public List<(long Stamp, double Time, uint First, uint Last)> Frames { get; } = new();
+    public List<(int Count, long Stamp)> Buffers { get; } = new();
+    public bool Aborted { get; private set; }
+    public bool Finished { get; private set; }
+    public string? Path { get; private set; }
+
+    public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs) =>
+        Frames.Add((timestampNs, loop.Time, BitConverter.ToUInt32(rgba[..4]), BitConverter.ToUInt32(rgba[^4..])));
+
+    public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
+    {
+        lock (_gate) Buffers.Add((samples.Length, timestampNs));
+    }
+
+    public List<(int Count, long Stamp)> BuffersSoFar()
+    {
+        lock (_gate) return [.. Buffers];
+    }
+
+    public void FinishWriting(Action<string> done)
+    {
+        Finished = true;
+        Path = Mp4Writers.NewRecordingPath();
+        FileStore.WriteBytes(Path, Mp4Header.WriteHeaderOnly(1, Settings.Width, Settings.Height));
+        loop.Post(() => done(Path));
+    }
+
+    public void Abort() => Aborted = true;
+}

@@ -1,0 +1,213 @@
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Net;
+using static Companion.App.Tests.Community.UploadSteps;
+
+namespace Companion.App.Tests.Community;
+
+public class UploadFormTests
+{
+    [Theory]
+    [InlineData(30999, 0, null)]
+    [InlineData(600, 0, null)]
+    [InlineData(5000, 180, null)]
+    [InlineData(31000, 0, "-3")]
+    [InlineData(5000, 90, "VideoUseLandscape")]
+    [InlineData(5000, 270, "VideoUseLandscape")]
+    public void A_video_is_taken_when_short_enough_and_landscape_else_the_earlier_stays(long ms, int rotation, string? refusal)
+    {
+        using var h = OpenForm(out _);
+        string earlier = Video(h, 2000, name: "earlier.mp4");
+        Form.GetVideoPathCallBack(earlier);
+        string video = Video(h, ms, rotation);
+        Form.GetVideoPathCallBack(video);
+        h.Frame();
+        if (refusal is null)
+        {
+            Assert.Equal(video, Form.VideoPath);
+            Assert.True(h.IsShown("ShowVideoPlane"));
+            Assert.False(h.IsShown("OpenChooseVideoPlaneBtn"));
+        }
+        else
+        {
+            Assert.Equal(earlier, Form.VideoPath);
+            Assert.Equal(T(refusal), Toast(h));
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { (byte)'n', (byte)'o', (byte)'t', (byte)' ', (byte)'a', (byte)'n', (byte)' ', (byte)'m', (byte)'p', (byte)'4' })]
+    [InlineData(null)] // a cut file
+    public void A_video_that_cannot_be_read_is_refused_and_the_earlier_stays(byte[]? bytes)
+    {
+        using var h = OpenForm(out _);
+        string earlier = Video(h, 2000, name: "earlier.mp4");
+        Form.GetVideoPathCallBack(earlier);
+        string bad = Path.Combine(h.DataFolder, "clips", "bad.mp4");
+        File.WriteAllBytes(bad, bytes ?? File.ReadAllBytes(earlier)[..40]);
+        Form.GetVideoPathCallBack(bad);
+        h.Frame();
+        Assert.Equal(earlier, Form.VideoPath);
+        Assert.Equal(T("VideoCannotRead"), Toast(h));
+
+        Form.GetVideoPathCallBack(Path.Combine(h.DataFolder, "missing.mp4"));
+        Assert.Equal(earlier, Form.VideoPath);
+        Assert.Contains(h.LogLines, l => l.Contains("未能找到文件", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Typed_tags_go_into_the_title_and_leave_with_their_word()
+    {
+        using var h = OpenForm(out _);
+        foreach (var tag in new[] { "dance", " robot ", "dance", "   " })
+        {
+            h.Type("VideoTagInput", tag);
+            h.Tap("TagConfirmButton");
+        }
+        Assert.Equal("#dance #robot ", h.Text("VideoTitleInput"));
+        Assert.Equal(["dance", "robot"], Form.tagList);
+        Assert.Equal("   ", h.Text("VideoTagInput")); // blanks add nothing and stay
+        Assert.Equal("14", h.Text("UpLoadVideoTitleNumber"));
+
+        Form.VideoTitleInput!.Text = "#dance # "; // the word robot deleted
+        Assert.Equal(["dance"], Form.tagList);
+
+        for (int i = 0; i < 10; i++)
+        {
+            h.Type("VideoTagInput", "t" + i);
+            h.Tap("TagConfirmButton");
+        }
+        Assert.Equal(10, Form.tagList.Count);
+        Assert.DoesNotContain("t9", Form.tagList);
+        Assert.DoesNotContain("#t9", h.Text("VideoTitleInput"));
+    }
+
+    [Theory]
+    [InlineData(10, 3, "1-6|7-10|1-6")]
+    [InlineData(6, 3, "1-6|1-6|1-6")]
+    [InlineData(4, 3, "1-4|1-4")]
+    [InlineData(5, 1, "1-2|3-5|1-2")]
+    public void Recommended_tags_come_in_batches_of_two_rows_then_the_rest(int count, int columns, string batches)
+    {
+        using var h = OpenForm(out _);
+        var form = Form;
+        form.OneVideoRectMinSize = new(1100f / columns - 1, 300);
+        var tags = Enumerable.Range(1, count).Select(i => new VideoTagInfo { tag_name = "tag" + i, tag_hot = (100 - i).ToString() }).ToList();
+        var seen = new List<string>();
+        foreach (var _ in batches.Split('|'))
+        {
+            form.ClearTagRect();
+            form.CreatAndShowVideoTags(tags);
+            var names = form.VideoTagObjList.Select(n => n.GetComponent<OneVideoTagRectScript>()!.mVideoTagInfo!.tag_name!).ToList();
+            seen.Add($"{names[0][3..]}-{names[^1][3..]}");
+            Assert.Equal(names.Count, names.Distinct().Count());
+        }
+        Assert.Equal(batches, string.Join('|', seen));
+        Assert.Equal(2 * columns - 1, UpLoadVideoCanvasScript.showNumber);
+    }
+
+    [Fact]
+    public void The_tag_plane_asks_the_service_a_tapped_tag_joins_the_title_and_return_steps_back()
+    {
+        using var h = OpenForm(out _);
+        h.Tap("ChooseTagButton");
+        Assert.False(h.IsShown("UpLoadVideoPlane"));
+        h.RunUntil(() => Form.VideoTagObjList.Count > 0, 5, "the recommended tags");
+        Assert.Equal(6, Form.VideoTagObjList.Count); // three columns, two rows
+        Assert.Equal("#dance", h.Text("OneVideoTagContent"));
+        Assert.Single(h.Cloud.RequestsTo(TagsPath));
+
+        h.Tap("ChangeTagBtn");
+        h.RunUntil(() => Form.VideoTagObjList.Count == 4, 5, "the other four");
+        h.Tap("ChangeTagBtn");
+        h.RunUntil(() => Form.VideoTagObjList.Count == 6, 5, "the first six again");
+
+        h.Tap("OneVideoTagRect");
+        Assert.True(h.IsShown("UpLoadVideoPlane"));
+        Assert.False(h.IsShown("ChooseTagPlane"));
+        Assert.Equal("#dance ", h.Text("VideoTitleInput"));
+
+        h.Tap("ChooseTagButton");
+        h.RunUntil(() => !h.IsShown("WaitingPlane"), 5);
+        h.Tap("UploadVideoReturnButton");
+        Assert.True(h.IsShown("UpLoadVideoPlane"));
+        Assert.Equal(0, Form.startIndex);
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("UploadVideoReturnButton");
+        Assert.False(h.IsShown("ChooseVideoPlane"));
+        Assert.True(Form.mCanvas!.Enabled);
+        h.Tap("UploadVideoReturnButton");
+        Assert.False(Form.mCanvas!.Enabled);
+    }
+
+    [Fact]
+    public void A_failed_tag_request_shows_its_message_and_keeps_the_cells()
+    {
+        using var h = OpenForm(out _);
+        h.Tap("ChooseTagButton");
+        h.RunUntil(() => Form.VideoTagObjList.Count == 6, 5);
+        h.Cloud.Script(TagsPath).Code(908);
+        h.Tap("ChangeTagBtn");
+        h.RunUntil(() => !h.IsShown("WaitingPlane"), 5);
+        Assert.Equal(T("908"), Toast(h));
+        Assert.Equal(6, Form.VideoTagObjList.Count);
+    }
+
+    [Fact]
+    public void Posting_needs_a_video_and_a_title_that_is_not_blank()
+    {
+        using var h = OpenForm(out _);
+        h.Tap("PostButton");
+        Assert.Equal(T("NoVideoTip"), Window(h));
+        h.Tap("WindowTipBtn");
+
+        Form.GetVideoPathCallBack(Video(h, 3000));
+        h.Type("VideoTitleInput", "   ");
+        h.Tap("PostButton");
+        Assert.Equal(T("NoVideoTitle"), Window(h));
+        Assert.Empty(h.Cloud.RequestsTo(UploadPath));
+        Assert.True(Form.mCanvas!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("walk.mad", true)]
+    [InlineData("program.vad", false)]
+    public void An_action_file_shows_its_name_and_icon_a_missing_one_changes_nothing(string name, bool manual)
+    {
+        using var h = OpenForm(out _);
+        string path = Path.Combine(h.DataFolder, name);
+        File.WriteAllBytes(path, [1, 2, 3]);
+        Form.GetActionResult(Path.Combine(h.DataFolder, "gone.mad"));
+        Assert.Equal("", Form.ActionPath);
+        Form.GetActionResult(path);
+        h.Frame();
+        Assert.Equal(path, Form.ActionPath);
+        Assert.Equal(Path.GetFileNameWithoutExtension(name), h.Text("ChooseActionNameText"));
+        Assert.Same(manual ? Form.ManualActionTexture2D : Form.VisualActionTexture2D, Form.ActionIconImg!.Sprite);
+        Assert.False(h.IsShown("ChooseActionBtnNormalIcon"));
+        // Opening again forgets it.
+        Form.Open();
+        Assert.Equal("", Form.ActionPath);
+        Assert.True(h.IsShown("ChooseActionBtnNormalIcon"));
+    }
+
+    [Fact]
+    public void The_gallery_feeds_the_form()
+    {
+        using var h = OpenForm(out _);
+        string video = Video(h, 4000);
+        h.Gallery.PickedVideo = ""; // cancelled
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.Frame();
+        Assert.Equal("", Form.VideoPath);
+        Assert.False(h.IsShown("ChooseVideoPlane"));
+
+        h.Gallery.PickedVideo = video;
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.Frame();
+        Assert.Equal(video, Form.VideoPath);
+    }
+}

@@ -1,0 +1,292 @@
+using Companion.App.Tests.Harness;
+using Companion.Community;
+using Companion.Platform.Device;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.App.Tests.Community;
+
+public class VideoRecorderTests
+{
+    /// <summary>The main scene with the recorder writing into fakes; the camera started and its preview delivered.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly AppHarness H;
+        public readonly List<FakeMp4Writer> Writers = new();
+        public readonly List<string> Events = new();
+        public readonly List<(float Ratio, float Seconds)> Progress = new();
+        public string? PathDone;
+        public Texture2D? LastFrame;
+        public Texture2D? EndEvent;
+        public Texture2D? Preview;
+
+        public Rig(bool init = true)
+        {
+            H = new AppHarness();
+            DeviceServices.Mp4Writer = s =>
+            {
+                var w = new FakeMp4Writer(s, H.Loop);
+                Writers.Add(w);
+                return w;
+            };
+            H.StartMain();
+            VideoRecoderManager.OnRecordEndTexture += OnEnd;
+            if (init) Init();
+        }
+
+        public VideoRecoderManager Recorder => VideoRecoderManager.Instance!;
+        public FakeMp4Writer Writer => Writers[^1];
+
+        public void Init()
+        {
+            Preview = null;
+            Recorder.RecordInit(t => Preview = t);
+            H.RunUntil(() => Preview is not null, 2, "the camera's preview");
+        }
+
+        public void Start() => Recorder.StartRecodering((p, t) =>
+        {
+            Events.Add("done");
+            PathDone = p;
+            LastFrame = t;
+        }, (r, s) => Progress.Add((r, s)));
+
+        private void OnEnd(Texture2D t)
+        {
+            Events.Add("end");
+            EndEvent = t;
+        }
+
+        public void Dispose()
+        {
+            VideoRecoderManager.OnRecordEndTexture -= OnEnd;
+            H.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_recording_stopped_at_12_5_s_reports_its_progress_then_the_file_and_the_last_frame()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.H.Advance(12.5);
+        rig.Recorder.StopRecodering();
+        rig.H.RunUntil(() => rig.PathDone is not null, 2, "the file");
+
+        var p = rig.Progress;
+        Assert.InRange(p[0].Ratio, 0, 0.01f);
+        Assert.InRange(p[^1].Ratio, 0.41f, 0.42f);
+        Assert.InRange(p[^1].Seconds, 12.4f, 12.6f);
+        Assert.Equal(p[^2], p[^1]); // one more call with the last values
+        Assert.True(p.Zip(p.Skip(1)).All(pair => pair.First.Ratio <= pair.Second.Ratio));
+        Assert.Equal(["done", "end"], rig.Events);
+        Assert.Same(rig.LastFrame, rig.EndEvent);
+        Assert.Equal((640, 480), (rig.LastFrame!.Width, rig.LastFrame.Height));
+        Assert.NotSame(rig.Preview, rig.LastFrame);
+        Assert.True(File.Exists(rig.PathDone));
+        Assert.Equal(rig.H.DataFolder, Path.GetDirectoryName(rig.PathDone));
+        Assert.False(rig.Recorder.OnRecording);
+        Assert.Null(rig.Recorder.recorder);
+        Assert.False(rig.H.Camera.IsRunning);
+
+        var s = rig.Writer.Settings;
+        Assert.Equal(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), s);
+        // A new recording needs a new start of the devices.
+        int writers = rig.Writers.Count;
+        rig.Start();
+        Assert.Equal(writers, rig.Writers.Count);
+    }
+
+    [Fact]
+    public void A_recording_left_running_ends_by_itself_at_30_s_with_timestamps_from_its_start()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.H.Advance(31);
+        Assert.NotNull(rig.PathDone);
+
+        var frames = rig.Writer.Frames;
+        Assert.Equal(0, frames[0].Stamp);
+        double t0 = frames[0].Time;
+        foreach (var f in frames.Skip(1))
+            Assert.InRange(f.Stamp - (f.Time - t0) * 1e9, -200, 200);
+        Assert.True(frames.Zip(frames.Skip(1)).All(pair => pair.First.Stamp <= pair.Second.Stamp));
+        Assert.True(frames[^1].Stamp < 30_000_000_000);
+        Assert.True(frames[^1].Stamp > 29_900_000_000);
+        Assert.True(rig.Progress[^1].Ratio >= 1);
+        Assert.True(rig.Progress[^2].Ratio < 1);
+        Assert.Equal(["done", "end"], rig.Events);
+    }
+
+    [Fact]
+    public void The_microphone_stamps_its_buffers_with_the_latest_frame_and_stops_before_the_file_is_finished()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.H.Advance(5);
+        rig.Recorder.StopRecodering();
+        rig.H.RunUntil(() => rig.PathDone is not null, 2, "the file");
+
+        var buffers = rig.Writer.BuffersSoFar();
+        Assert.All(buffers, b => Assert.Equal(1024, b.Count));
+        Assert.InRange(buffers.Count * 1024, 5 * 16000 - 2 * 1024, 5 * 16000 + 1024);
+        var stamps = rig.Writer.Frames.Select(f => f.Stamp).ToHashSet();
+        Assert.All(buffers, b => Assert.Contains(b.Stamp, stamps));
+        Assert.False(rig.Recorder.audioDevice?.IsRunning ?? false);
+        rig.H.Advance(1);
+        Assert.Equal(buffers.Count, rig.Writer.BuffersSoFar().Count);
+        Assert.Equal(1, ((StandInMicrophone)DeviceServices.Microphone).StartCount);
+    }
+
+    [Fact]
+    public void Turning_the_phone_over_turns_the_later_frames_and_the_preview_until_it_turns_back()
+    {
+        using var rig = new Rig(init: false);
+        var node = new Node("TestPreview", rig.Recorder.Node);
+        var image = node.AddComponent<RawImage>();
+        var view = node.AddComponent<RecordPreviewView>();
+        rig.H.Frame();
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        rig.Init();
+        Assert.Same(rig.Preview, image.Texture);
+        Assert.Equal(4f / 3, view.mAspectRatioFitter!.AspectRatio, 3);
+        Assert.Equal(AspectMode.EnvelopeParent, view.mAspectRatioFitter.Mode);
+        rig.Start();
+        rig.H.Advance(0.5);
+        Screen.Orientation = ScreenOrientation.LandscapeRight;
+        rig.H.Advance(0.5);
+        Assert.True(rig.Recorder.IsReversal);
+        Assert.Equal(180, Companion.Platform.Space.Euler.FromQuaternion(node.LocalRotation).Z, 1);
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        rig.H.Advance(0.5);
+        Assert.Equal(0, Companion.Platform.Space.Euler.FromQuaternion(node.LocalRotation).Z, 1);
+        rig.Recorder.StopRecodering();
+        rig.H.RunUntil(() => rig.PathDone is not null, 2, "the file");
+
+        // A camera frame has the number band at its top and the gradient below: turned, the first pixel is a gradient one.
+        var frames = rig.Writer.Frames;
+        static bool Turned((long, double Time, uint First, uint Last) f) => (f.First & 0xFF) != 0 && (f.First & 0xFF) != 0xFF;
+        Assert.All(frames.Where(f => f.Time < 0.45 + frames[0].Time), f => Assert.False(Turned(f)));
+        Assert.Contains(frames, f => Turned(f));
+        Assert.False(Turned(frames[^1]));
+        // The last frame replaced the preview, which the view destroyed.
+        Assert.Same(rig.LastFrame, image.Texture);
+        Assert.True(rig.Preview!.IsDestroyed);
+        Assert.False(rig.LastFrame!.IsDestroyed);
+    }
+
+    [Fact]
+    public void Closing_the_devices_during_a_recording_ends_it_without_callback_event_or_file()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.H.Advance(2);
+        rig.Recorder.CloseRecord();
+        rig.Recorder.StopRecodering();
+        rig.H.Advance(1);
+        Assert.Empty(rig.Events);
+        Assert.True(rig.Writer.Aborted);
+        Assert.False(rig.Writer.Finished);
+        Assert.Empty(Directory.GetFiles(rig.H.DataFolder, "*.mp4"));
+        Assert.False(rig.H.Camera.IsRunning);
+        Assert.Equal(1, ((StandInMicrophone)DeviceServices.Microphone).StartCount);
+        Assert.False(DeviceServices.Microphone.IsRecording(null));
+    }
+
+    [Fact]
+    public void A_second_start_ends_the_first_recording_without_a_file_and_records_anew()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.H.Advance(1);
+        var first = rig.Writer;
+        rig.Start();
+        Assert.True(first.Aborted);
+        Assert.Equal(2, rig.Writers.Count);
+        rig.H.Advance(1);
+        rig.Recorder.StopRecodering();
+        rig.H.RunUntil(() => rig.PathDone is not null, 2, "the file");
+        Assert.False(first.Finished);
+        Assert.Equal(["done", "end"], rig.Events);
+        Assert.Equal(2, ((StandInMicrophone)DeviceServices.Microphone).StartCount);
+    }
+
+    [Fact]
+    public void Nothing_records_before_the_preview_and_the_devices_are_waited_for_frame_by_frame()
+    {
+        using var rig = new Rig(init: false);
+        rig.Start();
+        rig.H.Advance(0.5);
+        Assert.Empty(rig.Writers);
+
+        rig.H.Camera.Devices.Clear();
+        ((StandInMicrophone)DeviceServices.Microphone).DeviceNames.Clear();
+        rig.Recorder.RecordInit(t => rig.Preview = t);
+        rig.H.Advance(1);
+        Assert.Null(rig.Preview);
+        ((StandInMicrophone)DeviceServices.Microphone).DeviceNames.Add("Built-in microphone");
+        rig.H.Advance(0.5);
+        Assert.Null(rig.Preview);
+        rig.H.Camera.Devices.Add("Back camera");
+        rig.H.RunUntil(() => rig.Preview is not null, 1, "the preview once a camera is there");
+    }
+
+    [Fact]
+    public void The_main_scene_start_deletes_the_recordings_at_the_top_of_the_data_folder_only()
+    {
+        using var h = new AppHarness();
+        foreach (var name in new[] { "a.mp4", "b.mp4", "c.mp4" }) File.WriteAllBytes(Path.Combine(h.DataFolder, name), [1]);
+        Directory.CreateDirectory(Path.Combine(h.DataFolder, "Keep"));
+        File.WriteAllBytes(Path.Combine(h.DataFolder, "Keep", "d.mp4"), [1]);
+        File.WriteAllBytes(Path.Combine(h.DataFolder, "e.mad"), [1]);
+        h.StartMain();
+        Assert.Empty(Directory.GetFiles(h.DataFolder, "*.mp4"));
+        Assert.True(File.Exists(Path.Combine(h.DataFolder, "Keep", "d.mp4")));
+        Assert.True(File.Exists(Path.Combine(h.DataFolder, "e.mad")));
+    }
+
+    [Fact]
+    public void Rotation180_reverses_the_pixels_into_a_buffer_kept_while_the_size_stays()
+    {
+        byte[] frame = [1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4];
+        var turned = Color32Tool.Rotation180(frame, 2, 2);
+        Assert.Equal([4, 4, 4, 4, 3, 3, 3, 3, 2, 2, 2, 2, 1, 1, 1, 1], turned);
+        byte[] other = [5, 6, 7, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 9];
+        Assert.Same(turned, Color32Tool.Rotation180(other, 2, 2));
+        Assert.Equal([0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0, 0, 5, 6, 7, 8], turned);
+        Assert.NotSame(turned, Color32Tool.Rotation180(new byte[4 * 6], 3, 2));
+        Assert.Equal(frame[..4], Color32Tool.Rotation180(frame, 1, 1));
+    }
+}
+
+public class RecordShowPlaneAutoUpTests
+{
+    [Theory]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.LandscapeRight, 0, 0, 180)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.LandscapeLeft, 0, 0, 0)]
+    [InlineData(Companion.Platform.Device.PlatformKind.IPhone, ScreenOrientation.LandscapeRight, 0, 180, 0)]
+    [InlineData(Companion.Platform.Device.PlatformKind.IPhone, ScreenOrientation.LandscapeLeft, 0, 180, 180)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Android, ScreenOrientation.Portrait, 10, 20, 30)]
+    [InlineData(Companion.Platform.Device.PlatformKind.Desktop, ScreenOrientation.LandscapeRight, 10, 20, 30)]
+    public void A_turn_between_the_landscapes_sets_the_planes_rotation_by_platform(
+        Companion.Platform.Device.PlatformKind platform, ScreenOrientation to, float x, float y, float z)
+    {
+        using var h = new AppHarness();
+        h.StartMain();
+        DeviceServices.Platform = platform;
+        var node = new Node("TurnedPlane", VideoRecoderManager.Instance!.Node);
+        var start = Companion.Platform.Space.Euler.ToQuaternion(10, 20, 30);
+        node.LocalRotation = start;
+        Screen.Orientation = to == ScreenOrientation.LandscapeLeft ? ScreenOrientation.LandscapeRight : ScreenOrientation.LandscapeLeft;
+        var plane = node.AddComponent<Halvex.Lumo.RecordShowPlaneAutoUp>();
+        plane.LastOrientation = Screen.Orientation;
+        h.Advance(0.1);
+        Assert.Equal(start, node.LocalRotation); // the same orientation: nothing
+        Screen.Orientation = to;
+        h.Advance(0.1);
+        var expected = Companion.Platform.Space.Euler.ToQuaternion(x, y, z);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, node.LocalRotation)) > 0.9999f, $"{node.LocalRotation}");
+        Assert.Equal(to, plane.LastOrientation);
+    }
+}

@@ -1,0 +1,228 @@
+using Companion.App.Tests.Harness;
+using Companion.Courses;
+using Companion.Platform.Ui;
+
+namespace Companion.App.Tests.Courses;
+
+public class ChallengeGameTests
+{
+    private static ManualGameModleCanvasScript OpenFirst(AppHarness h)
+    {
+        ChallengeSteps.OpenLevelMap(h);
+        return ChallengeSteps.OpenLevel(h, 1);
+    }
+
+    [Fact]
+    public void The_handshake_wants_exactly_three_frames_and_a_zero_pose_of_24_bytes()
+    {
+        using var h = new AppHarness();
+        ChallengeSteps.OpenLevelMap(h);
+        h.Robot.SilentTo.Add(230);
+        h.Tap("Class1Button");
+        h.Tap("CheckPoint1Button");
+        h.RunUntil(() => Companion.Foundation.AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
+        h.Tap("CheckPoint1Button");
+        var game = h.Screen<ManualGameModleCanvasScript>();
+        var zero = Enumerable.Range(0, 24).Select(j => (byte)(90 + j)).ToArray();
+
+        foreach (var refused in new[] { new[] { zero, new byte[] { 1 } }, new[] { zero[..20], zero, new byte[] { 1 } } })
+        {
+            foreach (var frame in refused) h.Robot.SendFrame(230, frame);
+            h.Advance(0.2);
+            Assert.True(game.isInEditorBegin);
+        }
+        h.Tap("StartButton");
+        Assert.True(h.IsShown("StartButton"), "Start waits for the handshake");
+
+        h.Advance(1.2);
+        foreach (var frame in new[] { zero, zero, new byte[] { 1 } }) h.Robot.SendFrame(230, frame);
+        h.Advance(0.2);
+        Assert.False(game.isInEditorBegin);
+        Assert.Equal(zero.Select(b => (int)b), game.NormalData);
+    }
+
+    [Theory]
+    [InlineData(3, 4, 16, 600)]
+    [InlineData(6, 4, 16, 600)]
+    [InlineData(16, 4, 32, 1200)]
+    [InlineData(16, 7, 32, 750)]
+    public void Spare_slots_fill_the_batch_of_16_and_the_grid_grows_by_rows(int poses, int columns, int slots, float height)
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        var level = game.CurrentCp!;
+        level.NormalDatas = Enumerable.Range(0, poses).Select(_ => new int[27]).ToList();
+        game.StandPosList = game.StandPosList.Take(columns).ToList();
+        game.Open(level);
+        Assert.Equal(slots, game.ManualActionRectList.Count);
+        Assert.Equal(poses, game.ManualActionRectScript.Count);
+        Assert.Equal(slots - poses, game.ManualActionRectList.Count(n => n.GetComponent<Companion.Actions.OneManualActionRectScript>()!.IsLock));
+        Assert.Equal(height, game.AcShowRect!.Content!.SizeDelta.Y);
+        var last = game.ManualActionRectList[^1].Rect.AnchoredPosition;
+        Assert.Equal(-((slots - 1) / columns * 150 + 75), last.Y);
+        Assert.Equal(game.StandPosList[(slots - 1) % columns].AnchoredPosition.X, last.X);
+    }
+
+    [Fact]
+    public void The_first_start_pose_is_zero_and_holds_exactly_the_joints_the_pose_leaves_at_zero()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Tap("StartButton");
+        ChallengeSteps.WaitForStartPose(h, 0);
+        var target = game.StandardPose(0);
+        Assert.Equal(target.Select(v => v == 0 ? (byte)1 : (byte)0), h.Robot.ReceivedOf(237).Last().Payload);
+        var move = h.Robot.ReceivedOf(232).Last().Payload;
+        Assert.Equal(Enumerable.Repeat(ChallengeSteps.ZeroJoint, 24).Append((byte)30), move);
+        Assert.True(game.ManualActionRectScript[0].IsHL);
+        Assert.True(h.IsShown("BtnTipAnimPlane"));
+
+        // The second pose starts from the first standard pose.
+        ChallengeSteps.PoseByHand(h, target);
+        ChallengeSteps.Read(h);
+        ChallengeSteps.WaitForStartPose(h, 1);
+        Assert.Equal(game.GetCommandData(target), h.Robot.ReceivedOf(232).Last().Payload);
+        var second = game.StandardPose(1);
+        Assert.Equal(Enumerable.Range(0, 24).Select(j => target[j] == second[j] ? (byte)1 : (byte)0), h.Robot.ReceivedOf(237).Last().Payload);
+    }
+
+    [Theory]
+    [InlineData(3, 17, true)]
+    [InlineData(3, 18, false)]
+    [InlineData(4, -17, true)]
+    [InlineData(5, 13, false)]
+    [InlineData(19, 12, true)]
+    [InlineData(20, 100, true)]
+    [InlineData(23, -100, true)]
+    public void A_read_back_matches_within_17_on_joints_0_to_4_and_12_on_5_to_19(int joint, int off, bool matches)
+    {
+        var target = new int[24];
+        var read = new int[24];
+        read[joint] = off;
+        Assert.Equal(matches, ManualGameModleCanvasScript.Matches(read, target));
+    }
+
+    [Fact]
+    public void A_wrong_read_counts_keeps_the_pose_and_the_sounds_follow_the_run()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        ChallengeSteps.MakeAllPoses(h, game, wrongFirst: 2);
+        Assert.Equal(2, game.errorTimes);
+        Assert.Equal(I18nTextDatas_Excellent(), h.Text("WindowTipText"));
+        h.RunUntil(() => h.Robot.CountOf(238) >= 5, 1, "the sounds");
+        Assert.Equal("ffeeg", new string(h.Robot.ReceivedOf(238).Select(f => (char)f.Payload[0]).ToArray()));
+
+        var play = game.DoneAndPlayBtnObj!.GetComponent<Button>()!;
+        Assert.True(h.IsShown("RTCExeManualEditor"));
+        Assert.False(play.Interactable);
+        Assert.False(h.IsShown("BtnTipAnimPlane"));
+        h.Advance(3.9);
+        Assert.False(play.Interactable);
+        h.Advance(0.2);
+        Assert.True(play.Interactable);
+        Assert.Equal(game.DoneAndPlayBtnObj.Rect.Position, game.BtnTipAnimPlane!.Rect.Position);
+    }
+
+    private static string I18nTextDatas_Excellent() => Companion.Foundation.I18nTextDatas.GetTextStr("Excellent");
+
+    [Fact]
+    public void A_wrong_read_keeps_the_highlight_on_the_same_slot()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Tap("StartButton");
+        ChallengeSteps.WaitForStartPose(h, 0);
+        h.Robot.Joints[10] = (byte)(ChallengeSteps.ZeroJoint + game.StandardPose(0)[10] + 30);
+        ChallengeSteps.Read(h);
+        Assert.Equal(1, game.errorTimes);
+        Assert.True(game.ManualActionRectScript[0].IsHL);
+        Assert.False(game.ManualActionRectScript[0].IsHaveData);
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("YourNeedMorePractice"), h.Text("WindowTipText"));
+    }
+
+    [Theory]
+    [InlineData(3, -5, 254)]
+    [InlineData(100, 200, 44)]
+    [InlineData(0, 0, 0)]
+    public void A_move_carries_each_joints_low_byte_on_top_of_the_zero_pose(int zero, int value, byte wire)
+    {
+        var game = new ManualGameModleCanvasScript();
+        game.NormalData[7] = zero;
+        var pose = new int[24];
+        pose[7] = value;
+        var bytes = game.GetCommandData(pose);
+        Assert.Equal(wire, bytes[7]);
+        Assert.Equal(30, bytes[24]);
+    }
+
+    [Theory]
+    [InlineData(3, 80.0, 3)]
+    [InlineData(4, 81.0, 1)]
+    [InlineData(0, 81.0, 2)]
+    [InlineData(0, 80.4, 2)]
+    [InlineData(4, 10.0, 2)]
+    public void Stars_count_wrong_poses_and_time_taken(int errors, double seconds, int stars) =>
+        Assert.Equal(stars, ManualGameModleCanvasScript.Stars(errors, 3, seconds, 80));
+
+    [Fact]
+    public void The_preview_plays_the_poses_and_its_return_sends_the_start_pose_again()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Tap("StartButton");
+        ChallengeSteps.WaitForStartPose(h, 0);
+        int moves = h.Robot.CountOf(232);
+        h.Tap("ToTipPlaneButton");
+        Assert.True(h.IsShown("ToSwapShowTypeBtn") && !h.IsShown("RTCOKButton") && !h.IsShown("RTCReadRobotDataBtn"));
+        Assert.Equal(-1, game.currentRobotPosIndex);
+        h.Tap("ToSwapShowTypeBtn");
+        h.Advance(0.3);
+        Assert.Equal(0, game.currentRobotPosIndex);
+        h.Tap("ToLastPosBtn");
+        Assert.Equal(game.CurrentCp!.NormalDatas.Count - 1, game.currentRobotPosIndex);
+        h.Tap("ToNextPosBtn");
+        Assert.Equal(0, game.currentRobotPosIndex);
+
+        h.Tap("ManualGameModleCanvasReturnBtn");
+        Assert.True(game.IsOpen);
+        ChallengeSteps.WaitForStartPose(h, 1);
+        Assert.Equal(moves + 1, h.Robot.CountOf(232));
+        Assert.True(game.ManualActionRectScript[0].IsHL);
+    }
+
+    [Fact]
+    public void Closing_leaves_the_editor_mode_in_two_steps_and_the_last_level_has_no_next()
+    {
+        using var h = new AppHarness();
+        var hub = ChallengeSteps.OpenLevelMap(h);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        game.Open(hub.AllManualCheckPoint[^1]);
+        h.RunUntil(() => !game.isInEditorBegin, 5, "the handshake");
+        game.TotalPlane!.SetActive(true);
+        int locks = h.Robot.CountOf(235);
+        h.Tap("NextLevelButton");
+        double closed = h.Central.Now;
+        Assert.False(game.IsOpen);
+        Assert.False(Companion.Robot.MainScript.InEditor);
+        h.RunUntil(() => h.Robot.CountOf(231) > 0, 2, "the exit");
+        var lockAt = h.Robot.ReceivedOf(235).Skip(locks).First().Time;
+        var exitAt = h.Robot.ReceivedOf(231).Last().Time;
+        Assert.InRange(lockAt - closed, 0.45, 0.55);
+        Assert.InRange(exitAt - lockAt, 0.45, 0.55);
+        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+    }
+
+    [Fact]
+    public void The_next_level_opens_without_the_gate()
+    {
+        using var h = new AppHarness();
+        var hub = ChallengeSteps.OpenLevelMap(h);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        game.TotalPlane!.SetActive(true);
+        h.Tap("NextLevelButton");
+        Assert.Same(hub.AllManualCheckPoint[1], game.CurrentCp);
+        Assert.True(game.IsOpen && hub.AllManualCheckPoint[1].IsLock());
+        Assert.False(h.IsShown("TotalPlane"));
+    }
+}

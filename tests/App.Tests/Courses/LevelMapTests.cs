@@ -1,0 +1,160 @@
+using System.Numerics;
+using Companion.App.Tests.Harness;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Loop;
+
+namespace Companion.App.Tests.Courses;
+
+public class LevelMapTests
+{
+    public static TheoryData<string, int[][]> PoseTexts => new()
+    {
+        { "header\n 10,-5,3\n", [[10, -5, 3]] },
+        { " 1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30", [Enumerable.Range(1, 27).ToArray()] },
+        { "no space first\n\n 7\r\n+1,2\n  +4 , -6 ,\r", [[7], [4, -6]] },
+        { " 1,x,3\n 2.5,9", [[1, 0, 3], [0, 9]] },
+        { "", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoseTexts))]
+    public void Only_lines_starting_with_a_space_count_each_giving_27_integers(string text, int[][] expected)
+    {
+        var records = LevelPoseText.Read(text);
+        Assert.Equal(expected.Length, records.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var want = new int[27];
+            expected[i].CopyTo(want, 0);
+            Assert.Equal(want, records[i]);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_level_has_3_to_8_poses_within_reach()
+    {
+        for (int n = 1; n <= ChallengeLevels.Count; n++)
+        {
+            var poses = LevelPoseText.Read(AppContent.ReadText(ChallengeLevels.ContentPath(n)));
+            Assert.InRange(poses.Count, 3, 8);
+            Assert.All(poses, p => Assert.All(p[..24], v => Assert.InRange(v, -90, 90)));
+        }
+    }
+
+    [Fact]
+    public void Locks_follow_the_record_the_predecessor_and_the_free_first_level()
+    {
+        using var h = new AppHarness();
+        var user = h.Cloud.Store.AddUser("13800000002", "password1", "Star");
+        user.LevelStars["CheckPoint3"] = 1;
+        var hub = ChallengeSteps.OpenLevelMap(h, user);
+        var levels = hub.AllManualCheckPoint;
+        Assert.Equal([false, true, false, false, true], levels.Take(5).Select(l => l.IsLock()));
+
+        // An earned first level with no stars stays locked after a record.
+        levels[0].needCheckStar = false;
+        levels[0].SetLock();
+        levels[0].needCheckStar = true;
+        hub.GetUserStarSaves();
+        h.Advance(1);
+        Assert.True(levels[0].IsLock());
+    }
+
+    [Fact]
+    public void A_result_keeps_the_best_and_queues_only_a_locked_next_level()
+    {
+        using var h = new AppHarness();
+        var hub = ChallengeSteps.OpenLevelMap(h);
+        var levels = hub.AllManualCheckPoint;
+        levels[1].SetMaxStarNum(3);
+        levels[1].SetMaxStarNum(1);
+        Assert.Equal(3, levels[1].MaxStar);
+        Assert.True(levels[1].StarIcon3!.ActiveSelf);
+        Assert.Equal([levels[2]], hub.ShowUnLockAnimList);
+
+        levels[8].SetMaxStarNum(2);
+        Assert.Equal([levels[2]], hub.ShowUnLockAnimList);
+        Assert.Null(hub.GetNextLevel(levels[8]));
+        Assert.Same(levels[1], hub.GetNextLevel(levels[0]));
+    }
+
+    [Fact]
+    public void A_locked_level_only_logs()
+    {
+        using var h = new AppHarness();
+        ChallengeSteps.OpenLevelMap(h);
+        h.Tap("Class1Button");
+        h.Tap("CheckPoint2Button");
+        Assert.Contains(h.LogLines, l => l.Contains("当前关卡未解锁"));
+        h.Advance(0.5);
+        Assert.DoesNotContain(h.Cloud.Requests, r => r.Path.Contains("Version", StringComparison.OrdinalIgnoreCase));
+        Assert.False(h.Screen<ManualGameModleCanvasScript>().IsOpen);
+    }
+
+    [Fact]
+    public void The_gate_checks_the_version_then_the_freeze_then_the_sign_in()
+    {
+        using var h = new AppHarness();
+        ChallengeSteps.RobotAtRest(h);
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToProgrammingButton");
+        h.Tap("ToManualProgrammingButton");
+        h.Tap("ToManualGame");
+        h.Tap("Class1Button");
+        var game = h.Screen<ManualGameModleCanvasScript>();
+
+        h.Tap("CheckPoint1Button");
+        h.RunUntil(() => AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
+        Assert.False(game.IsOpen);
+        Assert.False(h.IsShown("ShowWindowSpecialTipPlane"));
+
+        AppConfigInfo.isFrozen = true;
+        h.Tap("CheckPoint1Button");
+        Assert.Equal(I18nTextDatas.GetTextStr("UpDateApp"), h.Text("ShortTipPlaneText"));
+        Assert.False(game.IsOpen);
+
+        AppConfigInfo.isFrozen = false;
+        h.Tap("CheckPoint1Button");
+        Assert.True(h.IsShown("ShowWindowSpecialTipPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("ForcedToLogin"), h.Text("SpecialWindowTipText"));
+        Assert.False(game.IsOpen);
+    }
+
+    [Fact]
+    public void Queued_unlocks_slide_to_the_centre_one_at_a_time()
+    {
+        using var h = new AppHarness();
+        var hub = ChallengeSteps.OpenLevelMap(h);
+        h.Tap("Class1Button");
+        var (second, third) = (hub.AllManualCheckPoint[1], hub.AllManualCheckPoint[2]);
+        var start = (second.Node.Rect.LocalPosition, third.Node.Rect.LocalPosition);
+        second.UpCheckPoint!.SetMaxStarNum(1);
+        hub.ShowUnLockAnimList.Add(third);
+
+        var events = new List<(double Time, string What)>();
+        foreach (var level in new[] { second, third })
+            level.mAnimator!.ParameterChanged += (a, _) => events.Add((Time.Now, level.MNameKey + (a.GetBool("UnLock") ? " on" : " off")));
+        var xs = new List<float>();
+        hub.ShowUnLockAnim();
+        double began = Time.Now;
+        while (third.IsLock() || hub.InShowing)
+        {
+            Assert.False(Away(second, start.Item1) && Away(third, start.Item2), $"two levels away at once: {second.Node.Rect.LocalPosition} {start.Item1} {third.Node.Rect.LocalPosition} {start.Item2} {xs.Count}");
+            xs.Add(second.Node.Rect.LocalPosition.X);
+            h.Frame();
+            Assert.True(Time.Now - began < 10, "the animations end");
+        }
+
+        Assert.Equal(["CheckPoint2 on", "CheckPoint2 off", "CheckPoint3 on", "CheckPoint3 off"], events.Select(e => e.What));
+        double onFor = events[1].Time - events[0].Time;
+        Assert.InRange(onFor, 25 * AppHarness.FrameSeconds + 0.6 - 0.02, 27 * AppHarness.FrameSeconds + 0.6 + 0.02);
+        Assert.False(Away(second, start.Item1) || Away(third, start.Item2));
+        Assert.False(second.IsLock());
+        float centre = second.Node.Parent!.Rect.InverseTransformPoint(hub.Node.Rect.Position).X;
+        Assert.Contains(xs, x => Math.Abs(x - centre) < 0.01f);
+        Assert.Contains(xs, x => Math.Abs(x - (start.Item1.X + (centre - start.Item1.X) * 12 / 25)) < 0.01f);
+    }
+
+    private static bool Away(OneCheckPointScript level, Vector2 from) => Vector2.Distance(level.Node.Rect.LocalPosition, from) > 0.01f;
+}

@@ -1,0 +1,79 @@
+using Companion.Platform.Data;
+using Companion.Platform.Media;
+using Companion.Platform.Tests.Web;
+
+namespace Companion.Platform.Tests.Media;
+
+/// <summary>A test that needs the ffmpeg program; shown as skipped where it is not installed.</summary>
+public sealed class FfmpegFactAttribute : FactAttribute
+{
+    public FfmpegFactAttribute()
+    {
+        if (!FfmpegMp4Writer.Available) Skip = "ffmpeg is not installed";
+    }
+}
+
+public sealed class FfmpegMp4WriterTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "companion-ffmpeg-" + Guid.NewGuid().ToString("N"));
+    private readonly string _oldData = PersistentData.Path;
+    private readonly TickingLoop _loop = new();
+
+    public FfmpegMp4WriterTests()
+    {
+        Directory.CreateDirectory(_folder);
+        PersistentData.Path = _folder;
+    }
+
+    public void Dispose()
+    {
+        PersistentData.Path = _oldData;
+        _loop.Loop.Shutdown();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private static FfmpegMp4Writer Writer() => new(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000));
+
+    /// <summary>3 s of frames (one every 1/30 s, some slots skipped, some doubled) and of sound in 1,024-sample buffers.</summary>
+    private static void Record(FfmpegMp4Writer writer, double seconds)
+    {
+        var frame = new byte[640 * 480 * 4];
+        var sound = new float[1024];
+        long samples = 0;
+        for (int i = 0; i * (1.0 / 30) < seconds; i++)
+        {
+            if (i % 10 == 5) continue; // a slot the camera missed
+            Array.Fill(frame, (byte)(i * 8));
+            long ns = (long)(i * 1e9 / 30);
+            writer.CommitFrame(frame, ns);
+            if (i % 7 == 0) writer.CommitFrame(frame, ns + 5_000_000); // two in one slot: the later counts
+            for (; samples < (i + 1) * 16000L / 30; samples += sound.Length) writer.CommitSamples(sound, ns);
+        }
+    }
+
+    [FfmpegFact]
+    public void A_3_s_recording_reads_back_as_640_by_480_unturned_and_3_s_long()
+    {
+        var writer = Writer();
+        Record(writer, 3);
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        _loop.TickUntil(() => path is not null, 60);
+
+        Assert.Equal(_folder, Path.GetDirectoryName(path));
+        Assert.EndsWith(".mp4", path);
+        Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
+        Assert.Equal((640, 480, 0), (p.Width, p.Height, p.Rotation));
+        Assert.InRange(p.DurationMs, 3000 - 34, 3000 + 34);
+        Assert.Equal([path!], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories)); // no parts left
+    }
+
+    [FfmpegFact]
+    public void An_aborted_recording_kills_the_encoder_and_leaves_no_file()
+    {
+        var writer = Writer();
+        Record(writer, 1);
+        writer.Abort();
+        TickingLoop.WaitReal(() => Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Length == 0, 20);
+    }
+}
