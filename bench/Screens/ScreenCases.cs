@@ -6,6 +6,7 @@ using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Community;
+using Companion.Courses;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -119,6 +120,32 @@ internal static class ScreenCases
             return () => CourseSteps.OpenCatalogue(h);
         }, Busy.Drag("the courses swiped", "CoursePlaneRect", new Vector2(-600, 0))),
 
+        new("Level map", h =>
+        {
+            ToPosingHub(h);
+            return () =>
+            {
+                h.Tap("ToManualGame");
+                h.RunUntil(() => h.Screen<ProgrammingCanvasScript>().IsGetSaves, 5, "the star record");
+                h.Frame();
+            };
+        }, Busy.None),
+
+        new("Posing game, first level", h =>
+        {
+            ToPosingHub(h);
+            h.Tap("ToManualGame");
+            h.RunUntil(() => h.Screen<ProgrammingCanvasScript>().IsGetSaves, 5, "the star record");
+            h.Frame();
+            return () => ChallengeSteps.OpenLevel(h, 1);
+        }, Busy.Run("its poses played and scored", h =>
+        {
+            var game = h.Screen<ManualGameModleCanvasScript>();
+            ChallengeSteps.MakeAllPoses(h, game);
+            h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+            h.Tap("RTCExeManualEditor");
+        }, h => h.RunUntil(() => h.IsShown("TotalPlane"), 30, "the run scored"))),
+
         new("Feed, 500 videos", h =>
         {
             ScreenContent.Community(h);
@@ -153,6 +180,17 @@ internal static class ScreenCases
             };
         }, Busy.Drag("the videos scrolled", h => UiQuery.ScreenCenter(AllVideoCanvasScript.Instance!.HotTagVideoRect!.Node), new Vector2(0, 600))),
 
+        new("Upload form", h =>
+        {
+            ScreenContent.Community(h);
+            FeedSteps.OpenFromHome(h);
+            return () =>
+            {
+                h.Tap("ToUploadVideoButton");
+                h.Advance(0.2);
+            };
+        }, Busy.None),
+
         new("Profile", h =>
         {
             h.SignIn();
@@ -170,6 +208,16 @@ internal static class ScreenCases
         h.SignIn();
         h.ConnectRobot();
         h.Advance(0.6);
+    }
+
+    /// <summary>Signed in with the robot at rest and connected, then home → programming → posing: the hub's game entry shown.</summary>
+    private static void ToPosingHub(AppHarness h)
+    {
+        h.UseClockDates(new DateTimeOffset(2026, 5, 1, 9, 0, 0, TimeSpan.Zero));
+        ChallengeSteps.RobotAtRest(h);
+        Connected(h);
+        h.Tap("ToProgrammingButton");
+        h.Tap("ToManualProgrammingButton");
     }
 
     /// <summary>Connected, then the 300-block program opened from the store: the editor, its handshake, its blocks laid out.</summary>

@@ -29,7 +29,7 @@ internal static class ScreenFrames
     {
         var cases = ScreenCases.All.Where(c => filters.Length == 0 || filters.Any(f => c.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
         Console.WriteLine(Header);
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("|---|---|---|---|---|");
         int failed = 0;
         foreach (var c in cases)
         {
@@ -51,7 +51,7 @@ internal static class ScreenFrames
         return failed == 0 ? 0 : 1;
     }
 
-    private const string Header = "| screen | busy frames | opening, worst frame | busy, mean / worst frame | idle frame | ";
+    private const string Header = "| screen | busy frames | opening, worst frame | busy, mean / worst frame | idle frame |";
 
     private static Row Measure(ScreenCase c)
     {
@@ -72,19 +72,14 @@ internal static class ScreenFrames
             h.Frame();
         }
         var busy = costs.ToList();
-        if (Environment.GetEnvironmentVariable("BENCH_WHY") is not null)
-            Console.WriteLine("  busy over 1 ms: " + string.Join(", ", busy.Select((x, i) => (x, i)).Where(p => p.x.Ms > 1).Select(p => $"#{p.i} {p.x.Ms:0.0} ms {p.x.Bytes} B")));
         c.Busy.End?.Invoke(h);
 
         // What the gesture or run set going settles first; then the screen is left alone.
         h.Advance(2);
         costs.Clear();
         for (int i = 0; i < IdleFrames; i++) h.Frame();
-        if (Environment.GetEnvironmentVariable("BENCH_WHY") is not null)
-            Console.WriteLine("  idle with bytes: " + string.Join(", ", costs.Select((x, i) => (x, i)).Where(p => p.x.Bytes > 0).Select(p => $"#{p.i} {p.x.Ms:0.00} ms {p.x.Bytes} B")));
         // The typical idle frame: the median, so a timer that fires once in the second does not stand for every frame.
         var idle = new Cost(costs.Select(x => x.Ms).Order().ElementAt(costs.Count / 2), costs.Select(x => x.Bytes).Order().ElementAt(costs.Count / 2));
-        if (Environment.GetEnvironmentVariable("BENCH_WHY") is not null) Why.Print(h, c.Name);
 
         return new Row(c.Name, c.Busy.What, opening, busy.Average(x => x.Ms), busy.MaxBy(x => x.Ms), (long)busy.Average(x => x.Bytes), idle);
     }
