@@ -6,8 +6,8 @@ namespace Companion.Bench.Screens;
 /// <summary>
 /// Every screen's frame cost, one row each: the worst frame of its opening, the mean and worst of 120
 /// busy frames, and the median of 60 idle frames two seconds later, each with the bytes it allocated. Only the loop's tick is timed (the
-/// harness's own wait for the network is not). Each screen is opened first once unmeasured, so
-/// compiling its code on first use is not counted, then <see cref="Runs"/> times, each in a fresh app.
+/// harness's own wait for the network is not). Every screen is opened once unmeasured first, so
+/// compiling code on first use is not counted, then <see cref="Runs"/> times, each in a fresh app.
 /// </summary>
 internal static class ScreenFrames
 {
@@ -30,12 +30,22 @@ internal static class ScreenFrames
         var cases = ScreenCases.All.Where(c => filters.Length == 0 || filters.Any(f => c.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
         Console.WriteLine(Header);
         Console.WriteLine("|---|---|---|---|---|");
+        // One unmeasured pass over every screen first, and a pause for the runtime to finish optimising
+        // what it ran, so no row pays for compiling code on first use or runs it unoptimised.
+        var broken = new Dictionary<ScreenCase, Exception>();
+        foreach (var c in cases)
+        {
+            try { Measure(c); }
+            catch (Exception e) { broken[c] = e; }
+        }
+        Thread.Sleep(1000);
+
         int failed = 0;
         foreach (var c in cases)
         {
             try
             {
-                Measure(c);
+                if (broken.TryGetValue(c, out var e)) throw e;
                 var runs = Enumerable.Range(0, Runs).Select(_ => Measure(c)).ToList();
                 Console.WriteLine(Format(Median(runs)));
             }
