@@ -111,7 +111,7 @@ internal static class ScreenCases
         {
             VisualEditorCanvasControl.Instance!.LoadTipPlaneCloseBtnClick();
             h.Frame();
-            return BlockManager.Instance!.WorkSpaceRect!.TransformPoint(new Vector2(1400, -600));
+            return new Vector2(1500, 400); // right of the program's column, clear of its blocks
         }, new Vector2(-300, 200))),
 
         new("Course catalogue", h =>
