@@ -1,28 +1,381 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Community;
 
-/// <summary>The list of all videos of a tag or a user. Here: the canvas the home screen's busy test reads; none until the screen is built.</summary>
+/// <summary>
+/// The community search: the server's tags in a column at the left and, for the selected tag or a
+/// typed keyword, a grid of the videos found, page by page. A hot tag (one with a description) shows
+/// its description over a grid of its own. A tap on a result opens the feed on it, swiping within
+/// the result page.
+/// </summary>
 public class AllVideoCanvasScript : Behaviour
 {
+    public const int SortingOrder = 100;
+    public const string ReturnButtonName = "VideoDetailsReturnButton";
+
     public static AllVideoCanvasScript? Instance;
 
     public Canvas? mCanvas;
+    public InputField? SelectVideoInput;
+    public ScrollRect? HotTagVideoRect;
+    public ScrollRect? HotTagContentTextRect;
+    public ScrollRect? NormalTagVideoRect;
+    public Node? VideoRectPre;
+    public List<Node> VideoRectList = new();
+    public Node? HotTagPlane;
+    public Node? NormalTagPlane;
+    public Text? HotTagCotentText;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+    public ToLoadNextPageInfoListScript? mToLoadVideoInfosScript;
+    /// <summary>The next-page spinner of the hot tag's grid; the plain grid has <see cref="mToLoadVideoInfosScript"/>.</summary>
+    public ToLoadNextPageInfoListScript? mToLoadHotVideoInfosScript;
+    public Node? TagBtnPre;
+    public ScrollRect? TagBtnsRect;
+    public List<Node> tagBtnTrans = new();
+    public const float OneTagRectHeight = 120;
+    public const float ShowTagRectMinHeight = 655;
+    public const float ShowRectMinHeight = 600;
+    public const float ShowHotRectMinHeight = 400;
+    public const int onepageFullNum = CommunityPaging.PageSize;
+    public RectTransform? VideoRectLSide;
+    public RectTransform? VideoRectRSide;
+    public Vector2 VideoRectMinSize = new(320, 240);
+    /// <summary>The search request on its way (tags and keywords alike, first pages and next ones); none when idle.</summary>
+    public Routine? LoadVideoInfo;
+    public string CurrentSelectVideoKey = "";
+    public VideoInfo? WorldCurrentVideo;
 
-    protected override void Awake() => Instance = this;
+    private Routine? _tagsRoutine;
+    private readonly List<Texture2D> _layoutTextures = new();
 
-    /// <summary>Opens the search; until its screen is built this only logs.</summary>
-    public void Open(Companion.Net.VideoInfo? videoInfo) =>
-        Companion.Platform.Loop.Log.Info("AllVideoCanvasScript.Open: the search is not built in this version.");
+    private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
+    private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
 
-    public void Close()
+    protected override void Awake()
     {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        SelectVideoInput?.OnEndEdit.AddListener(SelectInputEndEditor);
+        if (mToLoadVideoInfosScript is not null) mToLoadVideoInfosScript.ToLoadAction += MToLoadVideoInfosScript_ToLoadAction;
+        if (mToLoadHotVideoInfosScript is not null) mToLoadHotVideoInfosScript.ToLoadAction += MToLoadVideoInfosScript_ToLoadAction;
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
         if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        foreach (var t in _layoutTextures) t.Destroy();
+    }
+
+    public void Open(VideoInfo? currentVideo)
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        WorldCurrentVideo = currentVideo;
+        HotTagPlane?.SetActive(false);
+        NormalTagPlane?.SetActive(false);
+        foreach (var tag in tagBtnTrans) Node.Destroy(tag);
+        tagBtnTrans.Clear();
+        if (_tagsRoutine is not null) StopRoutine(_tagsRoutine);
+        _tagsRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoSearchTagUrl,
+            TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetVideoSearchTagResult));
+        NorimalText();
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    public void NorimalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (SelectVideoInput is not null) SelectVideoInput.Placeholder = I18nTextDatas.GetTextStr("SelectVideoInputPlaceholder");
+    }
+
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    /// <summary>Closes the search; onto a closed feed it reopens the feed on the video it showed, out of list mode.</summary>
+    public void ReturnBtnClick()
+    {
+        Close();
+        if (WorldCanvasScripts.Instance is not { } world || world.mCanvas is not { Enabled: false }) return;
+        if (WorldCurrentVideo?.video_id is not { } id) return;
+        world.isTypeViode = false;
+        world.OpenAndShowVideo(id, null);
+    }
+
+    public void MBtnClick(Button item)
+    {
+        if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
+        MainScript.RestartClickSound();
+    }
+
+    // ---- tags ---------------------------------------------------------------------------------
+
+    public void GetVideoSearchTagResult(ResultInfo? result)
+    {
+        _tagsRoutine = null;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code == HalvexClientNetBase.GetVideoTagsSUCCESS) TagsRectUpDate(result.tag_list);
+        else ShowMsgCanvasScript.OtherNetError(result.code);
+        Log.Info("AllVideoCanvasScript: " + result.msg);
+    }
+
+    public void TagsRectUpDate(List<VideoTagInfo> TagList)
+    {
+        var content = TagBtnsRect?.Content;
+        if (content is null || TagBtnPre is null) return;
+        foreach (var tag in TagList)
+        {
+            var button = Node.Instantiate(TagBtnPre, content.Node);
+            button.SetActive(true);
+            button.GetComponent<OneSelectTagRectScript>()!.SetValue(tag);
+            tagBtnTrans.Add(button);
+        }
+        content.SizeDelta = new Vector2(content.SizeDelta.X, MathF.Max(ShowTagRectMinHeight, OneTagRectHeight * TagList.Count));
+        content.AnchoredPosition = Vector2.Zero;
+        for (int i = 0; i < tagBtnTrans.Count; i++)
+        {
+            var rect = tagBtnTrans[i].Rect;
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -(OneTagRectHeight * i + OneTagRectHeight / 2));
+        }
+        if (tagBtnTrans.Count > 0) tagBtnTrans[0].GetComponent<OneSelectTagRectScript>()!.MBtnClick();
+    }
+
+    // ---- searches -----------------------------------------------------------------------------
+
+    /// <summary>The search by a tag: "#" and its name; a hot tag (with a description) shows it over its own grid.</summary>
+    public void LeftBtnClick(string tag, string tagContent)
+    {
+        CurrentSelectVideoKey = "#" + tag;
+        ClearRectVoew();
+        bool hot = !string.IsNullOrEmpty(tagContent);
+        HotTagPlane?.SetActive(hot);
+        NormalTagPlane?.SetActive(!hot);
+        if (hot && HotTagCotentText is not null)
+        {
+            HotTagCotentText.Value = tagContent;
+            if (HotTagContentTextRect?.Content is { } described)
+                described.SizeDelta = new Vector2(described.SizeDelta.X, HotTagCotentText.PreferredHeight + 20);
+        }
+        RequestPage(CommunityPaging.FirstPage, waiting: false);
+    }
+
+    public void SelectInputEndEditor(string value)
+    {
+        string key = (value ?? "").Trim();
+        if (key.Length == 0) return;
+        CurrentSelectVideoKey = key;
+        ClearRectVoew();
+        HotTagPlane?.SetActive(false);
+        NormalTagPlane?.SetActive(true);
+        RequestPage(CommunityPaging.FirstPage, waiting: true);
+    }
+
+    private bool HotShown => HotTagPlane is { ActiveSelf: true };
+
+    /// <summary>Asks a page of the current search for the grid shown; a request of an earlier search still on its way is dropped.</summary>
+    private void RequestPage(string page, bool waiting)
+    {
+        if (LoadVideoInfo is not null) StopRoutine(LoadVideoInfo);
+        Action<ResultInfo?> reply = HotShown ? GetHotTagVideosResult : GetNormalTagVideosResult;
+        if (waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
+        LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
+            TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
+    }
+
+    public void MToLoadVideoInfosScript_ToLoadAction()
+    {
+        if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
+        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
+    }
+
+    public void GetNormalTagVideosResult(ResultInfo? result) => SearchResult(result, NormalTagVideoRect, ShowRectMinHeight, emptyToast: true);
+
+    public void GetHotTagVideosResult(ResultInfo? result) => SearchResult(result, HotTagVideoRect, ShowHotRectMinHeight, emptyToast: false);
+
+    private void SearchResult(ResultInfo? result, ScrollRect? grid, float minHeight, bool emptyToast)
+    {
+        LoadVideoInfo = null;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (result is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (result.code == HalvexClientNetBase.VideoPageListGetSUCCESS)
+        {
+            if (result.vod_list.Count == 0)
+            {
+                if (emptyToast) ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
+                Log.Info("没有视频");
+            }
+            if (grid is not null) AddVideoListShowOnUI(grid, result.vod_list, minHeight);
+        }
+        else ShowMsgCanvasScript.OtherNetError(result.code);
+        Log.Info("AllVideoCanvasScript: " + result.msg);
+    }
+
+    public void AddVideoListShowOnUI(ScrollRect scrollRect, List<VideoInfo> videoInfos, float MinHeight)
+    {
+        var content = scrollRect.Content;
+        if (content is null || VideoRectPre is null) return;
+        foreach (var video in videoInfos)
+        {
+            var cell = Node.Instantiate(VideoRectPre, content.Node);
+            cell.SetActive(true);
+            var preview = cell.GetComponent<OneVideoPreviewRectScript>()!;
+            preview.AddClickListener(() => VideoRectClick(preview, videoInfos));
+            preview.SetValue(video);
+            VideoRectList.Add(cell);
+        }
+        if (VideoRectRSide is not null && VideoRectLSide is not null)
+            ViewTool.RectViewToNormal(scrollRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, MinHeight, false);
+        content.Node.GetComponentInChildren<ToLoadNextPageInfoListScript>()?.Node.SetAsLastSibling();
+    }
+
+    public void ClearRectVoew()
+    {
+        foreach (var cell in VideoRectList) Node.Destroy(cell);
+        VideoRectList.Clear();
+    }
+
+    public void VideoRectClick(OneVideoPreviewRectScript tempa, List<VideoInfo> videoList)
+    {
+        if (WorldCanvasScripts.Instance is not { } world || tempa.mVideoInfo?.video_id is not { } id) return;
+        world.isTypeViode = true;
+        world.OpenAndShowVideo(id, videoList);
+    }
+
+    // ---- layout -------------------------------------------------------------------------------
+
+    public const float TagColumnWidth = 400;
+
+    /// <summary>The frame with the keyword field in the top bar, the tag column at the left and the two result panels at the right.</summary>
+    public void Layout()
+    {
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText", out var back, out var title, out var bar);
+        Buttons = [back];
+        Texts = [title];
+        title.Node.Rect.AnchorMin = new Vector2(0, 0);
+        title.Node.Rect.AnchorMax = new Vector2(0, 1);
+        title.Node.Rect.Pivot = new Vector2(0, 0.5f);
+        title.Node.Rect.SizeDelta = new Vector2(560, 0);
+        title.Node.Rect.AnchoredPosition = new Vector2(UiKit.Margin + 88 + 24, 0);
+        title.Alignment = TextAnchor.MiddleLeft;
+        SelectVideoInput = UiKit.Input("SelectVideoInput", bar, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 360, 0), new Vector2(720, 88));
+
+        float top = UiKit.TopBarHeight + 24;
+        TagBtnsRect = ScrollArea("TagBtnsRect", Node, out var tags);
+        var tagsRect = TagBtnsRect.Node.Rect;
+        tagsRect.AnchorMin = new Vector2(0, 0);
+        tagsRect.AnchorMax = new Vector2(0, 1);
+        tagsRect.Pivot = new Vector2(0, 1);
+        tagsRect.SizeDelta = new Vector2(TagColumnWidth, -(top + 24));
+        tagsRect.AnchoredPosition = new Vector2(UiKit.Margin, -top);
+        tags.Rect.Pivot = new Vector2(0.5f, 1);
+        tags.Rect.SizeDelta = new Vector2(0, ShowTagRectMinHeight);
+
+        float left = UiKit.Margin + TagColumnWidth + 24;
+        NormalTagPlane = Plane("NormalTagPlane", left, top);
+        NormalTagVideoRect = ScrollArea("NormalTagVideoRect", NormalTagPlane, out var normal);
+        UiKit.Stretch(NormalTagVideoRect.Node);
+        mToLoadVideoInfosScript = Spinner("NormalTagLoadSpinner", normal, NormalTagVideoRect);
+        float width = 1920 - left - UiKit.Margin;
+        VideoRectLSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectLSide", normal, 0);
+        VideoRectRSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectRSide", normal, width);
+        NormalTagPlane.SetActive(false);
+
+        HotTagPlane = Plane("HotTagPlane", left, top);
+        HotTagContentTextRect = ScrollArea("HotTagContentTextRect", HotTagPlane, out var described);
+        var describedRect = HotTagContentTextRect.Node.Rect;
+        describedRect.AnchorMin = new Vector2(0, 1);
+        describedRect.AnchorMax = new Vector2(1, 1);
+        describedRect.Pivot = new Vector2(0.5f, 1);
+        describedRect.SizeDelta = new Vector2(0, 160);
+        describedRect.AnchoredPosition = Vector2.Zero;
+        HotTagContentTextRect.Node.GetComponent<Image>()!.Color = Palette.Surface;
+        HotTagCotentText = UiKit.Label("HotTagCotentText", described, 30, TextAnchor.UpperLeft);
+        HotTagCotentText.Node.Rect.SizeDelta = new Vector2(-48, -20);
+        HotTagVideoRect = ScrollArea("HotTagVideoRect", HotTagPlane, out var hot);
+        var hotRect = HotTagVideoRect.Node.Rect;
+        hotRect.AnchorMin = Vector2.Zero;
+        hotRect.AnchorMax = Vector2.One;
+        hotRect.SizeDelta = new Vector2(0, -(160 + 24));
+        hotRect.AnchoredPosition = new Vector2(0, -(160 + 24) / 2f);
+        hot.Rect.SizeDelta = new Vector2(0, ShowHotRectMinHeight);
+        mToLoadHotVideoInfosScript = Spinner("HotTagLoadSpinner", hot, HotTagVideoRect);
+        HotTagPlane.SetActive(false);
+
+        var templates = new Node("AllVideoTemplates", Node);
+        templates.SetActive(false);
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
+        TagBtnPre = OneSelectTagRectScript.BuildTemplate(templates, Own(ZonePictures.Fill("TagSelectedBg", Palette.Raised)));
+    }
+
+    private Node Plane(string name, float left, float top)
+    {
+        var plane = new Node(name, Node);
+        plane.Rect.AnchorMin = Vector2.Zero;
+        plane.Rect.AnchorMax = Vector2.One;
+        plane.Rect.SizeDelta = new Vector2(-(left + UiKit.Margin), -(top + 24));
+        plane.Rect.AnchoredPosition = new Vector2((left - UiKit.Margin) / 2, (24 - top) / 2);
+        return plane;
+    }
+
+    /// <summary>A vertical scroll view with its content at the top, as wide as the view.</summary>
+    private static ScrollRect ScrollArea(string name, Node parent, out Node content)
+    {
+        var view = new Node(name, parent);
+        view.AddComponent<Image>().Color = Palette.Background;
+        view.AddComponent<RectMask>();
+        content = new Node(name + "Content", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Viewport = view.Rect;
+        scroll.Content = content.Rect;
+        return scroll;
+    }
+
+    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view)
+    {
+        var spinner = UiKit.Box(name, content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
+        spinner.GetComponent<Image>()!.RaycastTarget = false;
+        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
+        var load = spinner.AddComponent<ToLoadNextPageInfoListScript>();
+        load.NormalRect = view.Node.Rect;
+        return load;
+    }
+
+    private Texture2D Own(Texture2D texture)
+    {
+        _layoutTextures.Add(texture);
+        return texture;
     }
 }

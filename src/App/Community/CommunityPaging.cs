@@ -1,4 +1,6 @@
 using System.Globalization;
+using Companion.Foundation;
+using Companion.Platform.Loop;
 
 namespace Companion.Community;
 
@@ -16,4 +18,17 @@ public static class CommunityPaging
     /// <summary>The page to ask for after <paramref name="count"/> records, as decimal text; null when the last page was short.</summary>
     public static string? NextPage(int count) =>
         count % PageSize != 0 ? null : (count / PageSize + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A list's next-page signal: nothing while <paramref name="busy"/> (a page is on its way);
+    /// after a short page the "NoMore" toast; otherwise the page to ask for.
+    /// </summary>
+    public static string? OnLoadSignal(int count, bool busy)
+    {
+        if (busy) return null;
+        if (NextPage(count) is { } page) return page;
+        ShowMsgCanvasScript.ShowErrorOrMsg(NoMoreKey);
+        Log.Info("到底了");
+        return null;
+    }
 }

@@ -1,28 +1,236 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Community;
 
-/// <summary>Another user's zone. Here: the canvas the home screen's busy test reads; none until the screen is built.</summary>
+/// <summary>Another community user's zone: avatar, name and rank badge over a grid of that user's videos, loaded page by page.</summary>
 public class OtherUperDetailsCanvasScript : Behaviour
 {
+    public const int SortingOrder = 100;
+    public const string ReturnButtonName = "OtherUperDetailsCanvasReturnButton";
+
     public static OtherUperDetailsCanvasScript? Instance;
 
     public Canvas? mCanvas;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+    public Node? UserRankObj;
+    public RawImage? UserIcon;
+    public Text? UserNameText;
+    public ScrollRect? VideosRect;
+    public Node? VideoRectPre;
+    public List<Node> VideoRectList = new();
+    public ToLoadNextPageInfoListScript? mToLoadVideoScript;
+    public const float ShowRectMinHeight = 560;
+    public const int onepageFullNum = CommunityPaging.PageSize;
+    public RectTransform? VideoRectLSide;
+    public RectTransform? VideoRectRSide;
+    public Vector2 VideoRectMinSize = new(350, 300);
+    public OtherUserInfo? CurrentOtherUper;
+    public Routine? GetUperZoneVideoCoroutine;
 
-    protected override void Awake() => Instance = this;
+    // Whether the page request on its way showed the waiting panel, which Close then takes down.
+    private bool _waiting;
+    private readonly List<Texture2D> _layoutTextures = new();
 
-    /// <summary>Opens another user's zone; until its screen is built this only logs.</summary>
-    public void Open(Companion.Platform.Media.Texture2D? icon, Companion.Net.OtherUserInfo? uperInfo) =>
-        Companion.Platform.Loop.Log.Info("OtherUperDetailsCanvasScript.Open: another user's zone is not built in this version.");
-
-    public void Close()
+    protected override void Awake()
     {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mToLoadVideoScript is not null) mToLoadVideoScript.ToLoadAction += MToLoadVideoScript_ToLoadAction;
         if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        foreach (var t in _layoutTextures) t.Destroy();
+    }
+
+    /// <summary>Shows one user from page "1"; a page still on its way for the user shown before is dropped.</summary>
+    public void Open(Texture2D? uperIcon, OtherUserInfo? otherUserInfo)
+    {
+        StopRequest();
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        CurrentOtherUper = otherUserInfo;
+        UperZoneRectClear();
+        if (UserIcon is not null) UserIcon.Texture = uperIcon;
+        if (UserNameText is not null) UserNameText.Value = otherUserInfo?.uper_name ?? "";
+        if (otherUserInfo?.auth_level == 1) UserRankObj?.SetActive(true);
+        else if (otherUserInfo?.auth_level == 0) UserRankObj?.SetActive(false);
+        RequestPage(CommunityPaging.FirstPage);
+        SetNormalText();
+    }
+
+    /// <summary>Hides the zone and forgets its user; a page on its way is dropped and its waiting panel goes.</summary>
+    public void Close()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        StopRequest();
+        CurrentOtherUper = null;
+    }
+
+    private void StopRequest()
+    {
+        if (GetUperZoneVideoCoroutine is not null) StopRoutine(GetUperZoneVideoCoroutine);
+        GetUperZoneVideoCoroutine = null;
+        if (_waiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        _waiting = false;
+    }
+
+    public void ReturnBtnClick()
+    {
+        bool zoneOpen = UperDetailsCanvasScript.Instance?.mCanvas is { Enabled: true };
+        if (!zoneOpen && WorldCanvasScripts.Instance is { } world && world.mCanvas is { Enabled: false }) world.Open();
+        Close();
+    }
+
+    public void MBtnClick(Button item)
+    {
+        if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
+        MainScript.RestartClickSound();
+    }
+
+    public void SetNormalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void UperZoneRectClear()
+    {
+        foreach (var cell in VideoRectList) Node.Destroy(cell);
+        VideoRectList.Clear();
+        if (VideosRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void RequestPage(string page)
+    {
+        var user = AppConfigInfo.UserInfo;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _waiting = true;
+        GetUperZoneVideoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
+            TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult));
+    }
+
+    public void MToLoadVideoScript_ToLoadAction()
+    {
+        if (CurrentOtherUper is null) return;
+        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, GetUperZoneVideoCoroutine is not null) is { } page) RequestPage(page);
+    }
+
+    public void UperZoneResult(ResultInfo? resultInfo)
+    {
+        GetUperZoneVideoCoroutine = null;
+        _waiting = false;
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (resultInfo is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
+        {
+            Log.Info("OtherUperDetailsCanvasScript: follow " + resultInfo.uperinfo?.follow);
+            UperZoneVideoRectAddInfo(resultInfo.vod_list);
+        }
+        else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+        Log.Info("OtherUperDetailsCanvasScript: " + resultInfo.msg);
+    }
+
+    public void UperZoneVideoRectAddInfo(List<VideoInfo> videoInfos)
+    {
+        var content = VideosRect?.Content;
+        if (content is null || VideoRectPre is null || VideosRect is null) return;
+        foreach (var video in videoInfos)
+        {
+            var cell = Node.Instantiate(VideoRectPre, content.Node);
+            cell.SetActive(true);
+            var preview = cell.GetComponent<OneVideoPreviewRectScript>()!;
+            preview.AddClickListener(() => VideoRectClick(preview));
+            preview.SetValue(video);
+            VideoRectList.Add(cell);
+        }
+        if (VideoRectRSide is not null && VideoRectLSide is not null)
+            ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false);
+        mToLoadVideoScript?.Node.SetAsLastSibling();
+    }
+
+    public void VideoRectClick(OneVideoPreviewRectScript tempa)
+    {
+        if (tempa.mVideoInfo?.video_id is not { } id) return;
+        WorldCanvasScripts.Instance?.OpenAndShowVideo(id, null);
+    }
+
+    /// <summary>The frame, the header under the top bar and the grid filling the rest.</summary>
+    public void Layout()
+    {
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText", out var back, out var title, out _);
+        Buttons = [back];
+        Texts = [title];
+        var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
+        UserIcon = UiKit.Holder("OtherUperIcon", avatar).AddComponent<RawImage>();
+        UserIcon.RaycastTarget = false;
+        UserRankObj = UiKit.Box("OtherUperRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
+        UserRankObj.SetActive(false);
+        UserNameText = UiKit.PlacedLabel("OtherUperNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 144 + 400, -UiKit.TopBarHeight - 24 - 60), new Vector2(800, 56));
+
+        float top = UiKit.TopBarHeight + 24 + 120 + 24;
+        var view = new Node("OtherUperVideosRect", Node);
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -(top + 24));
+        view.Rect.AnchoredPosition = new Vector2(0, (24 - top) / 2);
+        view.AddComponent<Image>().Color = Palette.Background;
+        view.AddComponent<RectMask>();
+        var content = new Node("OtherUperVideosContent", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        VideosRect = view.AddComponent<ScrollRect>();
+        VideosRect.Horizontal = false;
+        VideosRect.Viewport = view.Rect;
+        VideosRect.Content = content.Rect;
+        VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
+        VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
+        var spinner = UiKit.Box("OtherUperLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
+        spinner.GetComponent<Image>()!.RaycastTarget = false;
+        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
+        mToLoadVideoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
+        mToLoadVideoScript.NormalRect = view.Rect;
+
+        var templates = new Node("OtherUperTemplates", Node);
+        templates.SetActive(false);
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
+    }
+
+    private Texture2D Own(Texture2D texture)
+    {
+        _layoutTextures.Add(texture);
+        return texture;
+    }
+
+    /// <summary>An edge of a grid: an empty node at the content's top whose local x the grid reads.</summary>
+    internal static RectTransform EdgeMarker(string name, Node content, float x)
+    {
+        var node = new Node(name, content);
+        UiKit.Place(node, new Vector2(0, 1), new Vector2(x, 0), Vector2.Zero);
+        return node.Rect;
     }
 }

@@ -87,13 +87,7 @@ public partial class WorldCanvasScripts
 
     public void MToLoadVideoReplyInfosScript_ToLoadAction()
     {
-        if (GetVideoReplyInfoCoroutine is not null) return;
-        if (CommunityPaging.NextPage(AllReplyRectList.Count) is not { } page)
-        {
-            ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
-            return;
-        }
-        RequestReplyPage(page);
+        if (CommunityPaging.OnLoadSignal(AllReplyRectList.Count, GetVideoReplyInfoCoroutine is not null) is { } page) RequestReplyPage(page);
     }
 
     /// <summary>Sends the typed reply, trimmed; nothing when it is blank or while a send runs.</summary>

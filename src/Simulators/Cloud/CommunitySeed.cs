@@ -48,7 +48,10 @@ public static class CommunitySeed
     /// <summary>
     /// Adds the content to the service. The files folder is set to <paramref name="filesFolder"/>
     /// when given (the service must have one). Each viewer gets every follow relation to the first four
-    /// uploaders (none, following, followed, both); the first viewer also uploaded one video.
+    /// uploaders (none, following, followed, both), 13 fans and 25 followed users in all, three notices
+    /// (on a video with its cover, on a video without one, on no video) and every sixth video liked; the
+    /// first viewer also uploaded every ninth video from the fifth. The search gets two hot tags with
+    /// descriptions and three plain ones.
     /// </summary>
     public static IReadOnlyList<CloudVideo> AddTo(SimulatedCloud cloud, string? filesFolder = null, int videos = DefaultVideos, params CloudUser[] viewers)
     {
@@ -83,7 +86,7 @@ public static class CommunitySeed
         {
             var (en, zh) = Titles[i % Titles.Length];
             string title = (i % 2 == 0 ? en : zh) + $" {i + 1}";
-            var uploader = i == 4 && viewers.Length > 0 ? viewers[0] : uploaders[i % uploaders.Count];
+            var uploader = i % 9 == 4 && viewers.Length > 0 ? viewers[0] : uploaders[i % uploaders.Count];
             double seconds = 3 + (i * 7) % 18; // 3 to 20 s
             string video = Serve(cloud, folder, $"video{i + 1}.mp4", Mp4Header.WriteHeaderOnly(seconds, 640, 360));
             string cover = Serve(cloud, folder, $"cover{i + 1}.png", Picture(160, 120, Uploaders[i % Uploaders.Length].Colour, i));
@@ -97,6 +100,7 @@ public static class CommunitySeed
             }
             var v = community.AddVideo(uploader, title, video, cover, TagSets[i % TagSets.Length], actionName, actionUrl);
             for (int l = 0; l < i % 5; l++) v.LikedBy.Add("fan" + l.ToString(CultureInfo.InvariantCulture));
+            if (i % 6 == 5) foreach (var viewer in viewers) v.LikedBy.Add(viewer.user_id);
             made.Add(v);
         }
         if (made.Count > 0)
@@ -112,8 +116,46 @@ public static class CommunitySeed
                 if (r % 4 == 0) reply.LikedBy.Add(author.user_id);
             }
         }
+        AddZoneContent(cloud, folder, viewers, made);
         return made;
     }
+
+    /// <summary>Fans and followed users beyond the uploaders (13 fans and 25 followed in all), notices and the search tags.</summary>
+    private static void AddZoneContent(SimulatedCloud cloud, string folder, CloudUser[] viewers, List<CloudVideo> videos)
+    {
+        var store = cloud.Store;
+        var community = store.Community;
+        for (int i = 0; i < MoreFollowed + MoreFans - MoreFriends; i++)
+        {
+            var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), $"Member {i + 1}");
+            user.auth_level = i % 5 == 0 ? 1 : 0;
+            if (i % 4 != 3) user.icon_url = Serve(cloud, folder, $"member{i + 1}.png", Picture(96, 96, Uploaders[i % Uploaders.Length].Colour, i));
+            foreach (var viewer in viewers)
+            {
+                // The first ones are friends (both follow), then followed only, then fans only.
+                if (i < MoreFollowed) community.SetFollow(viewer, user, true);
+                if (i < MoreFriends || i >= MoreFollowed) community.SetFollow(user, viewer, true);
+            }
+        }
+        foreach (var viewer in viewers)
+        {
+            if (videos.Count > 1)
+                store.AddNotice(viewer, "New reply", "Someone replied to your video.", videos[1].video_id);
+            if (videos.Count > 0)
+                store.AddNotice(viewer, "New like", "Someone liked your video.", videos[0].video_id, videos[0].cover_url);
+            store.AddNotice(viewer, "Welcome", "Welcome to the community! Post a video of your robot.");
+        }
+        community.AddHotTag("robot", "Show what your robot can do: walks, waves and anything else it learnt from you.");
+        community.AddHotTag("dance", "Robots dancing to music. Post a dance your robot knows and tag it #dance.");
+        community.AddHotTag("vehicle");
+        community.AddHotTag("walk");
+        community.AddHotTag("test");
+    }
+
+    // Members beyond the uploaders: with the uploaders' two fans and two followed, 13 fans and 25 followed.
+    private const int MoreFollowed = 23;
+    private const int MoreFans = 11;
+    private const int MoreFriends = 4;
 
     private static string Serve(SimulatedCloud cloud, string folder, string name, byte[] bytes)
     {

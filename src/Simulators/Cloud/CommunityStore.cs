@@ -18,7 +18,8 @@ public sealed class CommunityStore
 
     private readonly object _gate;
     private readonly List<CloudVideo> _videos = new();
-    private readonly HashSet<(string Follower, string Followed)> _follows = new();
+    // A list, so the zone's lists keep the order in which follows started.
+    private readonly List<(string Follower, string Followed)> _follows = new();
     private readonly Dictionary<string, int> _indexCursor = new(StringComparer.Ordinal);
     private int _nextId;
 
@@ -82,8 +83,9 @@ public sealed class CommunityStore
     {
         lock (_gate)
         {
-            if (on) _follows.Add((follower.user_id, followed.user_id));
-            else _follows.Remove((follower.user_id, followed.user_id));
+            var pair = (follower.user_id, followed.user_id);
+            if (!on) _follows.Remove(pair);
+            else if (!_follows.Contains(pair)) _follows.Add(pair);
         }
     }
 
@@ -98,6 +100,66 @@ public sealed class CommunityStore
             bool mine = _follows.Contains((viewer.user_id, other.user_id));
             bool theirs = _follows.Contains((other.user_id, viewer.user_id));
             return (mine, theirs) switch { (false, false) => "0", (true, false) => "1", (false, true) => "2", _ => "3" };
+        }
+    }
+
+    /// <summary>Records per page of the zone and search lists.</summary>
+    public const int ListPageSize = 12;
+
+    private readonly List<CloudHotTag> _hotTags = new();
+
+    /// <summary>The search screen's tags, in the order the service gives them.</summary>
+    public IReadOnlyList<CloudHotTag> HotTags { get { lock (_gate) return _hotTags.ToArray(); } }
+
+    /// <summary>Adds a search tag; one with a description is a hot tag.</summary>
+    public CloudHotTag AddHotTag(string name, string content = "")
+    {
+        lock (_gate)
+        {
+            var tag = new CloudHotTag { tag_name = name ?? "", tag_content = content ?? "", tag_hot = string.IsNullOrEmpty(content) ? "0" : "1" };
+            _hotTags.Add(tag);
+            return tag;
+        }
+    }
+
+    /// <summary>Page <paramref name="page"/> (from 1) of a list, 12 to a page; past the end, empty.</summary>
+    public static IReadOnlyList<T> PageOf<T>(IEnumerable<T> all, int page) => all.Skip((page - 1) * ListPageSize).Take(ListPageSize).ToArray();
+
+    /// <summary>The user's own videos, newest first.</summary>
+    public IReadOnlyList<CloudVideo> VideosOf(CloudUser user)
+    {
+        lock (_gate) return _videos.Where(v => v.Uploader == user).Reverse().ToArray();
+    }
+
+    /// <summary>The videos the user liked, newest first.</summary>
+    public IReadOnlyList<CloudVideo> LikedBy(CloudUser user)
+    {
+        lock (_gate) return _videos.Where(v => v.LikedBy.Contains(user.user_id)).Reverse().ToArray();
+    }
+
+    /// <summary>Users who follow <paramref name="user"/>, in the order they started.</summary>
+    public IReadOnlyList<string> FansOf(CloudUser user)
+    {
+        lock (_gate) return _follows.Where(f => f.Followed == user.user_id).Select(f => f.Follower).ToArray();
+    }
+
+    /// <summary>Users whom <paramref name="user"/> follows, in the order they started.</summary>
+    public IReadOnlyList<string> FollowedBy(CloudUser user)
+    {
+        lock (_gate) return _follows.Where(f => f.Follower == user.user_id).Select(f => f.Followed).ToArray();
+    }
+
+    /// <summary>Videos found by a search: "#tag" the videos carrying that tag, else those whose title holds the text, case ignored.</summary>
+    public IReadOnlyList<CloudVideo> Search(string args)
+    {
+        lock (_gate)
+        {
+            if (args.StartsWith('#'))
+            {
+                string tag = args[1..];
+                return _videos.Where(v => v.Tags.Contains(tag, StringComparer.OrdinalIgnoreCase)).ToArray();
+            }
+            return _videos.Where(v => v.video_name.Contains(args, StringComparison.OrdinalIgnoreCase)).ToArray();
         }
     }
 
@@ -198,4 +260,12 @@ public sealed class CloudComment
     public string com_time = "";
     public CloudUser Author = null!;
     public HashSet<string> LikedBy = new(StringComparer.Ordinal);
+}
+
+/// <summary>A tag of the search screen; <c>tag_content</c> is the description of a hot tag.</summary>
+public sealed class CloudHotTag
+{
+    public string tag_name = "";
+    public string tag_hot = "0";
+    public string tag_content = "";
 }

@@ -227,6 +227,7 @@ public class FeedTests
         using var h = Start();
         var feed = OpenFromHome(h);
         UperDetailsCanvasScript.Instance!.Open(true);
+        h.Advance(0.3); // the zone's videos loaded
         // The zone is underneath the feed, so the feed's own return button is the one pressed.
         feed.MBtnClick(feed.Buttons.Single(b => b.Node.Name == WorldCanvasScripts.ReturnButtonName));
         Assert.False(feed.mCanvas!.Enabled);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Community;
+
+// How the own zone looks: the header (avatar, name, badge, stars) under the top bar, the five tabs in
+// a row, and the list filling the rest; the suggested users sit at the foot of the fans list.
+public partial class UperDetailsCanvasScript
+{
+    public const int SortingOrder = 100;
+    public const string ReturnButtonName = "UperDetailsCanvasReturnButton";
+    public static readonly string[] TabNames = ["PostsButton", "LikesButton", "FollowersButton", "FollowButton", "MessagesButton"];
+    public const float ListTop = 400;
+    public const float ListWidth = 1920 - 2 * UiKit.Margin;
+
+    private readonly List<Texture2D> _layoutTextures = new();
+
+    private Texture2D Own(Texture2D texture)
+    {
+        _layoutTextures.Add(texture);
+        return texture;
+    }
+
+    public void Layout()
+    {
+        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
+        Buttons = [back];
+        Texts = [title];
+
+        var avatar = UiKit.Box("UperUserIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
+        UserIcon = UiKit.Holder("UperUserIcon", avatar).AddComponent<RawImage>();
+        UserIcon.RaycastTarget = false;
+        UserRankObj = UiKit.Box("UperUserRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
+        UserRankObj.SetActive(false);
+        float left = UiKit.Margin + 120 + 24;
+        UserNameText = UiKit.PlacedLabel("UperUserNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 300, -UiKit.TopBarHeight - 24 - 30), new Vector2(600, 56));
+        Texts.Add(UiKit.PlacedLabel("UperStarTitleText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 100, -UiKit.TopBarHeight - 24 - 90), new Vector2(200, 56), Palette.TextSecondary));
+        StarNumText = UiKit.PlacedLabel("UperStarNumText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 200 + 16 + 100, -UiKit.TopBarHeight - 24 - 90), new Vector2(200, 56), Palette.Warning);
+
+        for (int k = 0; k < TabNames.Length; k++)
+        {
+            string name = TabNames[k];
+            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1), new Vector2(UiKit.Margin + 130 + k * (260 + 16), -332), new Vector2(260, 88));
+            Texts.Add(tab.Node.Find(name + "Text")!.GetComponent<Text>()!);
+            var mark = UiKit.Box(name + "Img", tab.Node, new Color(1, 1, 1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(200, 6));
+            mark.GetComponent<Image>()!.RaycastTarget = false;
+            BtnImgList.Add(mark.GetComponent<Image>()!);
+            Buttons.Add(tab);
+        }
+        postsBtn = Buttons[1];
+
+        var view = new Node("UperInfosScrollRect", Node);
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -(ListTop + 24));
+        view.Rect.AnchoredPosition = new Vector2(0, (24 - ListTop) / 2);
+        view.AddComponent<Image>().Color = Palette.Background;
+        view.AddComponent<RectMask>();
+        var content = new Node("UperInfosContent", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        UperInfosScrollRect = view.AddComponent<ScrollRect>();
+        UperInfosScrollRect.Horizontal = false;
+        UperInfosScrollRect.Viewport = view.Rect;
+        UperInfosScrollRect.Content = content.Rect;
+        for (int k = 0; k < 5; k++) RectVideoStandPos.Add(Marker("RectVideoStandPos" + k, content, ListWidth / 5 * (k + 0.5f)));
+        for (int k = 0; k < 2; k++) RectOtherUserStandPos.Add(Marker("RectOtherUserStandPos" + k, content, ListWidth / 2 * (k + 0.5f)));
+
+        var avatarPicture = Own(ZonePictures.Avatar());
+        var normalBg = Own(ZonePictures.Fill("FollowNormalBg", Palette.Raised));
+        var highlightedBg = Own(ZonePictures.Fill("FollowHLBg", Palette.Primary));
+        var panel = new Node("SuggestionsOtherUserPlane", content);
+        panel.Rect.AnchorMin = Vector2.Zero;
+        panel.Rect.AnchorMax = new Vector2(1, 0);
+        panel.Rect.Pivot = new Vector2(0.5f, 0);
+        panel.Rect.SizeDelta = new Vector2(0, 136);
+        panel.Rect.AnchoredPosition = new Vector2(0, 64);
+        panel.AddComponent<Image>().Color = Palette.Surface;
+        SuggestionsOtherUserPlane = panel;
+        const float narrow = 440;
+        for (int k = 0; k < 4; k++)
+        {
+            var cell = OtherUserInfoRectScript.BuildTemplate(panel, avatarPicture, normalBg, highlightedBg, narrow);
+            cell.Name = "RecommendUserInfo" + k;
+            UiKit.Place(cell, new Vector2(0, 0.5f), new Vector2(16 + narrow / 2 + k * (narrow + 16), 0), new Vector2(narrow, OtherUserInfoRectScript.Size.Y));
+            RecommendUserInfos.Add(cell.GetComponent<OtherUserInfoRectScript>()!);
+            cell.SetActive(false);
+        }
+        panel.SetActive(false);
+
+        var spinner = UiKit.Box("UperInfosLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
+        spinner.GetComponent<Image>()!.RaycastTarget = false;
+        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
+        mToLoadUperInfoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
+        mToLoadUperInfoScript.NormalRect = view.Rect;
+
+        var confirm = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420), out var dim);
+        ChangeFollowTypePlane = dim;
+        Texts.Add(UiKit.PlacedLabel("ChangeFollowTypeText", confirm, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(804, 160)));
+        var cancel = UiKit.Button("CancelButton", confirm, "UnfollowCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-210, 72), new Vector2(380, 96));
+        var ok = UiKit.Button("ConfirmButton", confirm, "UnfollowConfirmText", primary: true, new Vector2(0.5f, 0), new Vector2(210, 72), new Vector2(380, 96));
+        Texts.Add(cancel.Node.Find("UnfollowCancelText")!.GetComponent<Text>()!);
+        Texts.Add(ok.Node.Find("UnfollowConfirmText")!.GetComponent<Text>()!);
+        Buttons.Add(ok);
+        Buttons.Add(cancel);
+        dim.SetActive(false);
+
+        var templates = new Node("UperDetailsTemplates", Node);
+        templates.SetActive(false);
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
+        OtherUserRectPre = OtherUserInfoRectScript.BuildTemplate(templates, avatarPicture, normalBg, highlightedBg);
+        UserMsgRectPre = UserMsgInfoRectScript.BuildTemplate(templates);
+    }
+
+    private static RectTransform Marker(string name, Node content, float x)
+    {
+        var node = new Node(name, content);
+        UiKit.Place(node, new Vector2(0, 1), new Vector2(x, 0), Vector2.Zero);
+        return node.Rect;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Community;
+
+/// <summary>
+/// A notice in the own zone's messages: title, text, time and, for a notice on a video, its cover.
+/// A tap opens that video in the feed; the delete button removes the notice after a confirmation.
+/// </summary>
+public class UserMsgInfoRectScript : Behaviour
+{
+    public static readonly Vector2 Size = new(1500, 216);
+    public const string DeleteButtonName = "DeleteMsgButton";
+
+    public Text? ContentText;
+    public Text? TimeText;
+    public Button? mButton;
+    public Button? deleteButton;
+    public Node? videoShowPlane;
+    public RawImage? VideoCover;
+    public Text? deleteText;
+    public Text? titleText;
+    public UserMsgInfo? mUserMsgInfo;
+    public Texture2D? mTexture2D;
+
+    private Routine? _coverRoutine;
+
+    protected override void Start()
+    {
+        if (deleteText is not null) deleteText.Value = I18nTextDatas.GetTextStr(deleteText.Node.Name);
+        mButton?.OnClick.AddListener(MBtnClick);
+        deleteButton?.OnClick.AddListener(DeleteButtonClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        mTexture2D?.Destroy();
+        mTexture2D = null;
+    }
+
+    public void SetValue(UserMsgInfo userMsgInfo)
+    {
+        mUserMsgInfo = userMsgInfo;
+        if (ContentText is not null) ContentText.Value = userMsgInfo.notice_content ?? "";
+        if (TimeText is not null) TimeText.Value = userMsgInfo.notice_post_time ?? "";
+        if (titleText is not null) titleText.Value = userMsgInfo.notice_title ?? "";
+        videoShowPlane?.SetActive(false);
+        if (string.IsNullOrEmpty(userMsgInfo.video_id) || string.IsNullOrEmpty(userMsgInfo.video_cover)) return;
+        CellPicture.Fetch(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
+    }
+
+    public void GetCoverResult(RawReply? reply)
+    {
+        _coverRoutine = null;
+        if (CellPicture.Take(reply, ref mTexture2D, "MsgVideoCover", "UserMsgInfoRectScript") is not { } texture) return;
+        videoShowPlane?.SetActive(true);
+        if (VideoCover is not null) VideoCover.Texture = texture;
+    }
+
+    public void MBtnClick()
+    {
+        if (mUserMsgInfo is not { video_id: { Length: > 0 } id }) return;
+        WorldCanvasScripts.Instance?.OpenAndShowVideo(id, null);
+    }
+
+    public void DeleteButtonClick() => ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("DeleteTip", DeleteMsgAction);
+
+    public void DeleteMsgAction()
+    {
+        var user = AppConfigInfo.UserInfo;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.DeleteUserMsg,
+            TransmissionInfo.SendDeleteMsgInfo(user.user_id ?? "", user.app_token ?? "", mUserMsgInfo?.notice_id ?? ""), DeleteMsgResult));
+    }
+
+    /// <summary>
+    /// The delete's answer. The list is reloaded after any answer but 920, and the delete counts as
+    /// done only when the reloaded list no longer holds the notice; otherwise the answer's own message.
+    /// </summary>
+    public void DeleteMsgResult(ResultInfo? resultInfo)
+    {
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (resultInfo is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        if (resultInfo.code == HalvexClientNetBase.DeleteUserMsgError)
+        {
+            ShowMsgCanvasScript.Instance?.ShowMsg("该消息不存在");
+            return;
+        }
+        UperDetailsCanvasScript.Instance?.ReloadAfterDelete(mUserMsgInfo?.notice_id ?? "", resultInfo.code);
+    }
+
+    /// <summary>The cell template: a card with the title and time along its top, the text below, the cover at the right and the delete button.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var node = new Node("UserMsgInfoRect", parent);
+        UiKit.Place(node, new Vector2(0, 1), Vector2.Zero, Size);
+        node.AddComponent<Image>().Color = Palette.Surface;
+        var cell = node.AddComponent<UserMsgInfoRectScript>();
+        cell.mButton = node.AddComponent<Button>();
+        cell.titleText = UiKit.PlacedLabel("MsgTitleText", node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 400, -40), new Vector2(800, 56));
+        cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 800 + 24 + 150, -40), new Vector2(300, 56), Palette.TextSecondary);
+        var content = UiKit.PlacedLabel("MsgContentText", node, 30, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(24 + 550, -80 - 56), new Vector2(1100, 112));
+        cell.ContentText = content;
+        var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-24 - 120 - 200 - 24, 0), new Vector2(240, 180));
+        plane.GetComponent<Image>()!.RaycastTarget = false;
+        cell.videoShowPlane = plane;
+        cell.VideoCover = UiKit.Holder("MsgVideoCover", plane).AddComponent<RawImage>();
+        cell.VideoCover.RaycastTarget = false;
+        plane.SetActive(false);
+        var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 100, 0), new Vector2(200, 88));
+        delete.GetComponent<Image>()!.Color = Palette.Danger;
+        cell.deleteButton = delete;
+        cell.deleteText = delete.Node.Find("DeleteMsgButtonText")!.GetComponent<Text>();
+        cell.deleteText!.Color = Palette.Text;
+        return node;
+    }
+}

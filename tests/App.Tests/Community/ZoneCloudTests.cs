@@ -1,0 +1,108 @@
+using Companion.App.Tests.Net;
+using Companion.App.Tests.Robot;
+using Companion.Net;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Community;
+
+/// <summary>The simulated service's zone, search and notice endpoints over the seed, through the app's own transport and bodies.</summary>
+public sealed class ZoneCloudTests : IDisposable
+{
+    private readonly NetSession _s = new();
+    private readonly CloudUser _viewer;
+
+    public ZoneCloudTests()
+    {
+        _viewer = _s.Cloud.Store.AddUser("viewer@example.com", "password1", "Viewer");
+        CommunitySeed.AddTo(_s.Cloud, HomeSteps.FilesFolder(_s.H), CommunitySeed.DefaultVideos, _viewer);
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private string Id => _viewer.user_id;
+    private string Token => _viewer.app_token;
+
+    private ResultInfo Call(string url, byte[]? body)
+    {
+        ResultInfo? result = null;
+        bool done = false;
+        _s.Owner.StartRoutine(HalvexClientNetBase.ConnectAndWait(url, body, r => { result = r; done = true; }));
+        _s.TickUntil(() => done);
+        return result ?? throw new Xunit.Sdk.XunitException("no reply");
+    }
+
+    private ResultInfo Page(string url, string page, string token = "") => Call(url, TransmissionInfo.GetFollowersOrSelfVodListTransmissionInfo(Id, token.Length > 0 ? token : Token, page));
+
+    [Fact]
+    public void Fans_and_followed_come_12_a_page_with_every_state_and_a_bad_token_is_908()
+    {
+        int[] Counts(string url, int code) => [.. new[] { "1", "2", "3", "4" }.Select(p => { var r = Page(url, p); Assert.Equal(code, r.code); return r.user_list.Count; })];
+        Assert.Equal([12, 1, 0, 0], Counts(NetUrls.GetUserFansUrl, 145));
+        Assert.Equal([12, 12, 1, 0], Counts(NetUrls.GetFollowersUrl, 118));
+        var fans = Page(NetUrls.GetUserFansUrl, "1").user_list.Concat(Page(NetUrls.GetUserFansUrl, "2").user_list).Select(u => u.follow).Distinct().Order();
+        var followed = Page(NetUrls.GetFollowersUrl, "1").user_list.Concat(Page(NetUrls.GetFollowersUrl, "2").user_list).Concat(Page(NetUrls.GetFollowersUrl, "3").user_list).Select(u => u.follow).Distinct().Order();
+        Assert.Equal(["2", "3"], fans);
+        Assert.Equal(["1", "3"], followed);
+        var suggested = Call(NetUrls.GetRecomUpersUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token));
+        Assert.Equal(144, suggested.code);
+        Assert.Equal(4, suggested.user_list.Count);
+        Assert.All(suggested.user_list, u => Assert.True(u.follow is "0" or "2"));
+        foreach (var url in new[] { NetUrls.GetSelfVodListUrl, NetUrls.GetLikeVideosUrl, NetUrls.GetUserFansUrl, NetUrls.GetFollowersUrl })
+            Assert.Equal(908, Page(url, "1", "wrong").code);
+    }
+
+    [Fact]
+    public void Follows_and_likes_change_the_lists()
+    {
+        var first = Page(NetUrls.GetFollowersUrl, "1").user_list[0];
+        Assert.Equal(116, Call(NetUrls.SetFollowUperStateUrl, TransmissionInfo.SetFollowUperTransmissionInfo(Id, Token, first.uper_id!, "false")).code);
+        Assert.DoesNotContain(Page(NetUrls.GetFollowersUrl, "1").user_list, u => u.uper_id == first.uper_id);
+
+        int liked = Page(NetUrls.GetLikeVideosUrl, "1").vod_list.Count;
+        var own = Page(NetUrls.GetSelfVodListUrl, "1");
+        Assert.Equal((119, 4), (own.code, own.vod_list.Count));
+        Assert.Equal(115, Call(NetUrls.SetVideoLikeStateUrl, TransmissionInfo.SetVideoLikeStateTransmissionInfo(Id, Token, own.vod_list[0].video_id!, "true")).code);
+        var likes = Page(NetUrls.GetLikeVideosUrl, "1");
+        Assert.Equal((241, liked + 1), (likes.code, likes.vod_list.Count));
+    }
+
+    [Fact]
+    public void A_users_zone_gives_their_videos_and_themselves()
+    {
+        var uper = Page(NetUrls.GetFollowersUrl, "1").user_list.First(u => u.uper_name == "小明");
+        var zone = Call(NetUrls.UperZoneUrl, TransmissionInfo.UperZoneTransmissionInfo(Id, Token, uper.uper_id!, "1"));
+        Assert.Equal((218, "1"), (zone.code, zone.uperinfo!.follow));
+        Assert.Equal(4, zone.vod_list.Count);
+        Assert.Empty(Call(NetUrls.UperZoneUrl, TransmissionInfo.UperZoneTransmissionInfo(Id, Token, uper.uper_id!, "2")).vod_list);
+        Assert.Equal(0, Call(NetUrls.UperZoneUrl, TransmissionInfo.UperZoneTransmissionInfo(Id, Token, "nobody", "1")).code);
+    }
+
+    [Theory]
+    [InlineData("#robot", "1", 12)]
+    [InlineData("#robot", "2", 6)]
+    [InlineData("#ROBOT", "1", 12)]
+    [InlineData("TRANSform", "1", 6)]
+    [InlineData("robot", "1", 6)]
+    [InlineData("#nothing", "1", 0)]
+    public void The_search_finds_by_tag_with_a_hash_else_by_title_case_ignored(string args, string page, int count)
+    {
+        var r = Call(NetUrls.GetVideoQureyUrl, TransmissionInfo.GetVideoQureyTransmissionInfo(Id, Token, args, page));
+        Assert.Equal((214, count), (r.code, r.vod_list.Count));
+    }
+
+    [Fact]
+    public void Hot_tags_carry_descriptions_and_a_notice_is_deleted_once()
+    {
+        var tags = Call(NetUrls.GetVideoSearchTagUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token));
+        Assert.Equal(233, tags.code);
+        Assert.Equal(2, tags.tag_list.Count(t => !string.IsNullOrEmpty(t.tag_content)));
+
+        var notices = Call(NetUrls.GetUserMsgsUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token)).NoticeList;
+        Assert.Equal(3, notices.Count);
+        var id = notices[0].notice_id!;
+        Assert.Equal(1000, Call(NetUrls.DeleteUserMsg, TransmissionInfo.SendDeleteMsgInfo(Id, Token, id)).code);
+        Assert.Equal(920, Call(NetUrls.DeleteUserMsg, TransmissionInfo.SendDeleteMsgInfo(Id, Token, id)).code);
+        Assert.Equal(2, Call(NetUrls.GetUserMsgsUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token)).NoticeList.Count);
+        Assert.Equal(908, Call(NetUrls.DeleteUserMsg, TransmissionInfo.SendDeleteMsgInfo(Id, "wrong", id)).code);
+    }
+}
