@@ -31,6 +31,7 @@ public class ViewToolsCanvasScript : Behaviour
     public Node? SelectActionPlanePre;
     public Node? GetInputStringPlanePre;
     public Node? RecordActionVideoPlanePre;
+    public Node? UserPolicyPlanePre;
 
     protected override void Awake()
     {
@@ -55,6 +56,10 @@ public class ViewToolsCanvasScript : Behaviour
     /// <summary>The single-video plane, playing the address.</summary>
     public void OpenOneVideoPlane(string videoUrl) =>
         CreatePlane(OneVideoPlayPlanePre)?.GetComponent<Companion.Community.OneVideoPlayPlaneScript>()?.Open(videoUrl);
+
+    /// <summary>The policy plane in the current language; its close button destroys it.</summary>
+    public void OpenUserPolicy() =>
+        CreatePlane(UserPolicyPlanePre)?.GetComponent<Companion.Account.UserPolicyPlaneScript>()?.Open();
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
     public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
@@ -108,6 +113,7 @@ public class ViewToolsCanvasScript : Behaviour
         SelectSexPre = Companion.Account.SelectSexScript.BuildTemplate(templates);
         SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
         OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
+        UserPolicyPlanePre = Companion.Account.UserPolicyPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

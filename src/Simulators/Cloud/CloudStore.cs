@@ -20,7 +20,11 @@ public sealed class CloudStore
     {
         Community = new CommunityStore(Gate);
         Courses = new CourseStore(Gate);
+        Help = new HelpStore(Gate);
     }
+
+    /// <summary>Tutorials, the guidance video, and the feedback and questionnaire answers received.</summary>
+    public HelpStore Help { get; }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }
