@@ -24,6 +24,14 @@ public class OneQAScript : Behaviour
 
     public float Height => MRect?.SizeDelta.Y ?? 0;
 
+    // A clone of the template keeps its texts but not rectangle references; take the frames from the texts.
+    protected override void Awake()
+    {
+        MRect = Node.Rect;
+        if (QText?.Node.Parent is { } q) QRect = q.Rect;
+        if (AText?.Node.Parent is { } a) ARect = a.Rect;
+    }
+
     protected override void Start()
     {
         mButton?.OnClick.AddListener(MBtnClick);

@@ -89,12 +89,12 @@ public class QAControl : Behaviour
         float height = qaRectList.Sum(i => i.Height + Gap);
         content.SizeDelta = new Vector2(mainRect.Node.Rect.Size.X - ContentStretchX(content), height);
         var first = qaRectObjList[0].Rect;
-        first.AnchoredPosition = new Vector2(first.Size.X / 2 + 1, -first.Size.Y / 2);
+        first.AnchoredPosition = new Vector2(first.SizeDelta.X / 2 + 1, -first.SizeDelta.Y / 2);
         for (int k = 1; k < qaRectObjList.Count; k++)
         {
             var previous = qaRectObjList[k - 1].Rect;
             var rect = qaRectObjList[k].Rect;
-            rect.AnchoredPosition = new Vector2(previous.AnchoredPosition.X, previous.AnchoredPosition.Y - Gap - (previous.Size.Y / 2 + rect.Size.Y / 2));
+            rect.AnchoredPosition = new Vector2(previous.AnchoredPosition.X, previous.AnchoredPosition.Y - Gap - (previous.SizeDelta.Y / 2 + rect.SizeDelta.Y / 2));
         }
     }
 

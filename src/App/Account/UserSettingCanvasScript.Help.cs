@@ -67,7 +67,8 @@ public partial class UserSettingCanvasScript
         foreach (var record in list)
         {
             var node = Platform.Scene.Node.Instantiate(OneTutorialVideoPre, content.Node);
-            node.SetActive(false);
+            // Active from the start, so the item's cover download runs while the lists come in.
+            node.SetActive(true);
             var item = node.GetComponent<TutorialVideoRectScript>()!;
             item.AddBtnClickEvent(() => OneTutorialVideoBtnClick(item));
             item.SetValue(record);
