@@ -12,7 +12,7 @@ public partial class UserSettingCanvasScript
 {
     public const int SortingOrder = 100;
     public const float TabWidth = 360;
-    public const float TabHeight = 96;
+    public const float TabHeight = 88;
     public const float PlaneLeft = UiKit.Margin + TabWidth + UiKit.Margin;
     public const float PlaneWidth = 1920 - PlaneLeft - UiKit.Margin;
     public const float PlaneHeight = 1080 - UiKit.TopBarHeight - 2 * 24;
@@ -49,7 +49,7 @@ public partial class UserSettingCanvasScript
         {
             string name = TabButtonNames[k];
             var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1),
-                new Vector2(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - k * (TabHeight + 16)), new Vector2(TabWidth, TabHeight));
+                new Vector2(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - k * (TabHeight + 8)), new Vector2(TabWidth, TabHeight));
             images[k] = tab.Node.GetComponent<Image>()!;
             images[k].Color = Color.White;
             Buttons.Add(tab);

@@ -41,7 +41,30 @@ public class LayoutTests
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
+        ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
+        ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
+        ["Settings, USB mode"] = h => SettingsTab(h, "USBModeButton"),
+        ["Settings, languages"] = h => SettingsTab(h, "LanguageButton"),
+        ["Settings, voice commands"] = h => SettingsTab(h, "VoiceCommandButton"),
+        ["Settings, voice programming guidance"] = h => { var n = SettingsTab(h, "VoiceCommandButton"); h.Tap("SpeechProgrammingGuidanceBtn"); h.Advance(1); return n; },
+        ["Settings, help with an answer open"] = h => { var n = SettingsTab(h, "HelpAndFeedbackButton"); UiQuery.TryTap(h.Screen<QAControl>().qaRectList[0].mButton!.Node, out _); h.Frame(); return n; },
+        ["Settings, contact"] = h => { AppConfigInfo.NowServices = ServicesType.Chinese; return SettingsTab(h, "ContactButton"); },
+        ["Settings, about"] = h => { AppConfigInfo.NowServices = ServicesType.English; return SettingsTab(h, "AboutButton"); },
+        ["Policy plane"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("UserPolicyButton"); return UiQuery.Find("UserPolicyPlane")!; },
+        ["Questionnaire notice"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); return h.Screen<PIPCanvasScript>().Node; },
+        ["Questionnaire questions"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); h.Tap("AgreeButton"); return h.Screen<PIPCanvasScript>().Node; },
     };
+
+    /// <summary>Signed in, the settings from home's button, then a tab tapped and its lists loaded.</summary>
+    private static Node SettingsTab(AppHarness h, string tab)
+    {
+        h.SignIn();
+        var settings = h.StartMain().OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton"));
+        h.Tap(tab);
+        h.RunUntil(() => !h.IsShown("WaitingPlane"), 10, "the waiting panel gone");
+        h.Advance(0.2);
+        return settings.Node;
+    }
 
     private static Node VoiceWithProgram(AppHarness h)
     {
