@@ -202,15 +202,8 @@ public class SettingsScreenTests
         Assert.Equal(lines, ListAsset.Lines(text));
 }
 
-/// <summary>The message a coded error shows, as the message screen words it.</summary>
+/// <summary>The message a coded error shows: the language text keyed by the code.</summary>
 internal static class ShowMsgCanvasScriptTexts
 {
-    public static string Coded(string code)
-    {
-        var before = ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value;
-        ShowMsgCanvasScript.OtherNetError(int.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
-        var text = ShowMsgCanvasScript.Instance.ShortTipPlaneText.Value;
-        ShowMsgCanvasScript.Instance.ShortTipPlaneText.Value = before;
-        return text;
-    }
+    public static string Coded(string code) => I18nTextDatas.GetTextStr(code);
 }
