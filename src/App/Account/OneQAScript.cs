@@ -96,14 +96,17 @@ public class OneQAScript : Behaviour
         q.Rect.AnchorMax = new Vector2(1, 0.5f);
         q.Rect.SizeDelta = new Vector2(0, 100);
         item.QRect = q.Rect;
-        item.QText = UiKit.Label("QText", q, 30, TextAnchor.MiddleLeft);
-        item.QText.Node.Rect.SizeDelta = new Vector2(-24 - 24 - 88 - 16, -20);
-        item.QText.Node.Rect.AnchoredPosition = new Vector2(-(88 + 16) / 2f, 0);
+        // The whole question row is the expand button; the mark at its right shows the state.
+        item.QText = UiKit.Label("QText", q, 36, TextAnchor.MiddleLeft);
+        item.QText.Node.Rect.SizeDelta = new Vector2(-24 - 24 - 40 - 24, -20);
+        item.QText.Node.Rect.AnchoredPosition = new Vector2(-(40 + 24) / 2f, 0);
         item.QText.RaycastTarget = false;
-        var expand = new Node("QAExpandButton", q);
-        UiKit.Place(expand, new Vector2(1, 0.5f), new Vector2(-24 - 44, 0), new Vector2(88, 88));
-        item.mBtnImg = expand.AddComponent<Image>();
-        item.mButton = expand.AddComponent<Button>();
+        q.AddComponent<Image>().Color = Color.Clear;
+        item.mButton = q.AddComponent<Button>();
+        var mark = new Node("QAExpandMark", q);
+        UiKit.Place(mark, new Vector2(1, 0.5f), new Vector2(-24 - 20, 0), new Vector2(40, 40));
+        item.mBtnImg = mark.AddComponent<Image>();
+        item.mBtnImg.RaycastTarget = false;
 
         var a = new Node("ARect", node);
         a.Rect.AnchorMin = new Vector2(0, 0.5f);

@@ -201,9 +201,9 @@ public partial class UserSettingCanvasScript
             return image;
         }
         X5BtnImg = SubTab("X5_Btn", "X5_BtnText", 48, out _);
-        X5EBtnImg = SubTab("X5-E_Btn", "X5-E_BtnText", 48 + 336, out var x5e);
+        SpeechProgrammingBtnImg = SubTab("SpeechProgrammingGuidanceBtn", "SpeechProgrammingGuidanceBtnText", 48 + 336, out var guidance);
+        X5EBtnImg = SubTab("X5-E_Btn", "X5-E_BtnText", 48 + 672, out var x5e);
         X5eBtn = x5e;
-        SpeechProgrammingBtnImg = SubTab("SpeechProgrammingGuidanceBtn", "SpeechProgrammingGuidanceBtnText", 48 + 672, out var guidance);
         SpeechProgrammingBtn = guidance;
         WXTipObj = Caption("WXTipText", plane, new Vector2(48 + 1008 + 24, -24 - 44), PlaneWidth - 48 - 1008 - 24 - 48, 24, Palette.TextSecondary).Node;
 

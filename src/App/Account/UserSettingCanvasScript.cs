@@ -225,7 +225,12 @@ public partial class UserSettingCanvasScript : Behaviour
         foreach (var (image, plane) in Tabs)
         {
             bool current = image == tabImage;
-            if (image is not null) image.Sprite = current ? LeftBtnHLSprite : LeftBtnNormalSprite;
+            if (image is not null)
+            {
+                image.Sprite = current ? LeftBtnHLSprite : LeftBtnNormalSprite;
+                // The lit tab's caption would vanish in the primary colour it is drawn with.
+                if (image.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = current ? Palette.Text : Palette.Primary;
+            }
             plane?.SetActive(current);
         }
         return true;
