@@ -30,6 +30,7 @@ public class ViewToolsCanvasScript : Behaviour
     public Node? SelectActionPlanePre;
     public Node? GetInputStringPlanePre;
     public Node? RecordActionVideoPlanePre;
+    public Node? UserPolicyPlanePre;
 
     protected override void Awake()
     {
@@ -54,6 +55,10 @@ public class ViewToolsCanvasScript : Behaviour
     /// <summary>The single-video plane, playing the address.</summary>
     public void OpenOneVideoPlane(string videoUrl) =>
         CreatePlane(OneVideoPlayPlanePre)?.GetComponent<Companion.Community.OneVideoPlayPlaneScript>()?.Open(videoUrl);
+
+    /// <summary>The policy plane in the current language; its close button destroys it.</summary>
+    public void OpenUserPolicy() =>
+        CreatePlane(UserPolicyPlanePre)?.GetComponent<Companion.Account.UserPolicyPlaneScript>()?.Open();
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
     public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
@@ -104,6 +109,7 @@ public class ViewToolsCanvasScript : Behaviour
         SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
         OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
         RecordActionVideoPlanePre = RecordActionVideoPlaneScript.BuildTemplate(templates);
+        UserPolicyPlanePre = Companion.Account.UserPolicyPlaneScript.BuildTemplate(templates);
     }
 
     internal static void ResetStatics() => Instance = null;

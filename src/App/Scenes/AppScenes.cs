@@ -43,6 +43,7 @@ public static class AppScenes
         Screen<Companion.Courses.ProgrammingCanvasScript>("ProgrammingCanvas");
         Screen<Companion.Account.UserSettingCanvasScript>("UserSettingCanvas");
         Screen<Companion.Account.UserInfoCanvasScript>("UserInfoCanvas");
+        Screen<Companion.Account.PIPCanvasScript>("PIPCanvas");
         Screen<Companion.Account.SetNewIconPlaneScript>("SetNewIconCanvas");
         Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
         Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");

@@ -22,6 +22,7 @@ public sealed class CloudStore
         Courses = new CourseStore(Gate);
         Officials = new OfficialStore(Gate);
         Games = new GameStore(Gate);
+        Help = new HelpStore(Gate);
     }
 
     /// <summary>The maker's official action videos and their download counts.</summary>
@@ -29,6 +30,9 @@ public sealed class CloudStore
 
     /// <summary>The posing challenge's rankings.</summary>
     public GameStore Games { get; }
+
+    /// <summary>Tutorials, the guidance video, and the feedback and questionnaire answers received.</summary>
+    public HelpStore Help { get; }
 
     /// <summary>Videos, replies, likes and follows.</summary>
     public CommunityStore Community { get; }

@@ -43,7 +43,7 @@ public class ConnectionPhaseTests
         Assert.False(Connect.IsOpen);
         Assert.True(MainCanvasScript.Instance!.ShowsConnected);
         Assert.False(h.IsShown("ToConnectButton"));
-        Assert.True(Companion.Account.UserSettingCanvasScript.Instance!.ShowsConnected);
+        Assert.False(Companion.Account.UserSettingCanvasScript.Instance!.ToConnectBtn!.ActiveSelf);
         Assert.Equal(1, Driver.AllBtnClickAudioPlayer!.PlayCount); // the connect button's dispatch; device buttons have none
     }
 

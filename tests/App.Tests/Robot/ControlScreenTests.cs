@@ -225,7 +225,8 @@ public class ControlScreenTests
         using var h = OpenRemote();
         Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvas/TopBar/ToSettingButton");
-        Assert.Contains(h.LogLines, l => l.Contains("UserSettingCanvasScript.Open(0)", StringComparison.Ordinal));
+        Assert.True(Companion.Account.UserSettingCanvasScript.Instance!.IsOpen);
+        h.Tap("UserSettingCanvasReturnButton");
         Assert.True(Control.IsOpen);
         h.Tap("ControlCanvasReturnBtn");
         Assert.False(Control.IsOpen);

@@ -204,7 +204,7 @@ public class HomeScreenTests
     [InlineData("ToDownloadActionFileBtn", Gate.None, "downloads")]
     [InlineData("ToMyCourseButton", Gate.SignedOut, "sign-in window")]
     [InlineData("ToMyCourseButton", Gate.VersionUnchecked, "log CourseCanvasScript")]
-    [InlineData("ToSettingButton", Gate.SignedOut, "log UserSettingCanvasScript.Open(0)")]
+    [InlineData("ToSettingButton", Gate.SignedOut, "settings")]
     public void Every_button_passes_its_gates_in_order(string button, Gate failing, string expected)
     {
         using var h = new AppHarness();
@@ -236,6 +236,7 @@ public class HomeScreenTests
         if (Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("programming hub");
         if (Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("action library");
         if (Companion.Actions.DownloadActionFileCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("downloads");
+        if (Companion.Account.UserSettingCanvasScript.Instance!.IsOpen) seen.Add("settings");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
         Assert.Equal([expected], seen);

@@ -61,6 +61,18 @@ public class LayoutTests
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
         ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
+        ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
+        ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
+        ["Settings, USB mode"] = h => SettingsTab(h, "USBModeButton"),
+        ["Settings, languages"] = h => SettingsTab(h, "LanguageButton"),
+        ["Settings, voice commands"] = h => SettingsTab(h, "VoiceCommandButton"),
+        ["Settings, voice programming guidance"] = h => { var n = SettingsTab(h, "VoiceCommandButton"); h.Tap("SpeechProgrammingGuidanceBtn"); h.Advance(1); return n; },
+        ["Settings, help with an answer open"] = h => { var n = SettingsTab(h, "HelpAndFeedbackButton"); UiQuery.TryTap(h.Screen<QAControl>().qaRectList[0].mButton!.Node, out _); h.Frame(); return n; },
+        ["Settings, contact"] = h => { AppConfigInfo.NowServices = ServicesType.Chinese; return SettingsTab(h, "ContactButton"); },
+        ["Settings, about"] = h => { AppConfigInfo.NowServices = ServicesType.English; return SettingsTab(h, "AboutButton"); },
+        ["Policy plane"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("UserPolicyButton"); return UiQuery.Find("UserPolicyPlane")!; },
+        ["Questionnaire notice"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); return h.Screen<PIPCanvasScript>().Node; },
+        ["Questionnaire questions"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); h.Tap("AgreeButton"); return h.Screen<PIPCanvasScript>().Node; },
     };
 
     private static Node ChallengeResult(AppHarness h)
@@ -72,6 +84,17 @@ public class LayoutTests
         Companion.App.Tests.Courses.ChallengeSteps.Play(h, game);
         h.RunUntil(() => h.IsShown("RankingRow1"), 5, "the ranking");
         return game.Node;
+    }
+
+    /// <summary>Signed in, the settings from home's button, then a tab tapped and its lists loaded.</summary>
+    private static Node SettingsTab(AppHarness h, string tab)
+    {
+        h.SignIn();
+        var settings = h.StartMain().OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton"));
+        h.Tap(tab);
+        h.RunUntil(() => !h.IsShown("WaitingPlane"), 10, "the waiting panel gone");
+        h.Advance(0.2);
+        return settings.Node;
     }
 
     private static Node VoiceWithProgram(AppHarness h)

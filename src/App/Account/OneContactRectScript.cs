@@ -1,0 +1,38 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>A contact row: a way to reach us and, when it has a copy button, its text to the clipboard.</summary>
+public class OneContactRectScript : Behaviour
+{
+    public string CopyString = "";
+    public Button? CopyBtn;
+
+    protected override void Start() => CopyBtn?.OnClick.AddListener(Copy);
+
+    private void Copy()
+    {
+        DeviceServices.ClipboardText = CopyString;
+        ShowMsgCanvasScript.ShowErrorOrMsg("CopyDone");
+        Robot.MainScript.RestartClickSound();
+    }
+
+    /// <summary>A row with its title (a text key), the value and a copy button.</summary>
+    public static OneContactRectScript Build(Node parent, int index, string titleKey, string value, List<Text> texts, float width, float y)
+    {
+        var row = UiKit.Box("ContactRow" + index, parent, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(width, 104));
+        var script = row.AddComponent<OneContactRectScript>();
+        script.CopyString = value;
+        var title = UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 180, 0), new Vector2(360, 88), Palette.TextSecondary);
+        texts.Add(title);
+        UiKit.PlacedLabel("ContactValue" + index, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 360 + 24 + 280, 0), new Vector2(560, 88)).Value = value;
+        var copy = UiKit.Button("ContactCopyButton" + index, row, "ContactCopyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 120, 0), new Vector2(240, 88));
+        texts.Add(copy.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        script.CopyBtn = copy;
+        return script;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>
+/// The questionnaire: a notice page, then three multiple-choice questions and a city, whose answer
+/// indexes go to the service with the user's id. It plays no click sound and reads no reply.
+/// </summary>
+public class PIPCanvasScript : Behaviour
+{
+    public const int SortingOrder = 110;
+
+    public static PIPCanvasScript? Instance;
+
+    public Canvas? mCanvas;
+    public string CitysNameAsset = "";
+    public Dropdown? CityDropdown;
+    public Node? PIPTipPlane;
+    public Node? PIPQuestionsPlane;
+    public ScrollRect? QuestionRect;
+    public List<QuestionScript> questions = new();
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    public bool IsOpen => mCanvas is { Enabled: true };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (CityDropdown is not null)
+        {
+            CityDropdown.ClearOptions();
+            CityDropdown.AddOptions(ListAsset.Lines(CitysNameAsset));
+            CityDropdown.SetValueWithoutNotify(0);
+            CityDropdown.RefreshShownValue();
+        }
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnsClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
+
+    public void Open()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        PIPTipPlane?.SetActive(true);
+        PIPQuestionsPlane?.SetActive(false);
+        SetNormalText();
+    }
+
+    public void SetNormalText()
+    {
+        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+    }
+
+    public void MBtnsClick(Button button)
+    {
+        switch (button.Node.Name)
+        {
+            case "AgreeButton": AgreeBtnClick(); break;
+            case "QuestionDoneButton": QuestionDoneBtnClick(); break;
+            case "CancelButton":
+            case "CloseButton": CancelBtnClick(); break;
+        }
+    }
+
+    public void AgreeBtnClick()
+    {
+        PIPTipPlane?.SetActive(false);
+        PIPQuestionsPlane?.SetActive(true);
+        foreach (var q in questions) q.SetNone();
+        if (CityDropdown is not null)
+        {
+            CityDropdown.SetValueWithoutNotify(0);
+            CityDropdown.RefreshShownValue();
+        }
+        if (QuestionRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void QuestionDoneBtnClick()
+    {
+        if (questions.Any(q => q.GetChooseIndex() == -1))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("PIPTip3");
+            return;
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        string Answer(int i) => i < questions.Count ? questions[i].GetChooseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+        string city = (CityDropdown?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var body = TransmissionInfo.GatheringTransmissionInfo(AppConfigInfo.UserInfo.user_id ?? "", Answer(0), Answer(1), Answer(2), city);
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetGatheringInfoURL, body));
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+    }
+
+    public void CancelBtnClick()
+    {
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+    }
+
+    public const int QuestionCount = 3;
+    public const int AnswersPerQuestion = 3;
+
+    /// <summary>The screen: the notice page with agree and cancel, the questions page with its questions, the city and send.</summary>
+    public void Layout()
+    {
+        mCanvas = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText", out var back, out var title, out _);
+        Buttons.Add(back);
+        Texts.Add(title);
+        CitysNameAsset = AppContent.ReadText("Settings/Cities.txt") ?? "";
+
+        PIPTipPlane = UiKit.Holder("PIPTipPlane", Node);
+        var notice = UiKit.Box("PIPTipPanel", PIPTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1200, 640));
+        Texts.Add(UiKit.PlacedLabel("PIPTipText", notice, 30, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -48 - 180), new Vector2(1104, 360)));
+        AddButton("CancelButton", notice, "PIPCancelButtonText", primary: false, new Vector2(-280, 96));
+        AddButton("AgreeButton", notice, "PIPAgreeButtonText", primary: true, new Vector2(280, 96));
+
+        PIPQuestionsPlane = UiKit.Holder("PIPQuestionsPlane", Node);
+        var view = UiKit.Holder("QuestionRect", PIPQuestionsPlane);
+        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 24 - 96 - 48);
+        view.Rect.AnchoredPosition = new Vector2(0, (-UiKit.TopBarHeight + 96 + 48 - 24) / 2);
+        view.AddComponent<RectMask>();
+        var content = new Node("QuestionContent", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        const float block = 200;
+        content.Rect.SizeDelta = new Vector2(0, QuestionCount * block + 160);
+        QuestionRect = view.AddComponent<ScrollRect>();
+        QuestionRect.Horizontal = false;
+        QuestionRect.Viewport = view.Rect;
+        QuestionRect.Content = content.Rect;
+        for (int q = 0; q < QuestionCount; q++)
+        {
+            var node = new Node("Question" + (q + 1), content);
+            UiKit.Place(node, new Vector2(0.5f, 1), new Vector2(0, -q * block - block / 2), new Vector2(1824, block - 16));
+            node.AddComponent<Image>().Color = Palette.Surface;
+            Texts.Add(UiKit.PlacedLabel($"PIPQuestion{q + 1}Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 880, -44), new Vector2(1760, 72)));
+            var group = node.AddComponent<ToggleGroup>();
+            group.AllowSwitchOff = true;
+            for (int a = 0; a < AnswersPerQuestion; a++)
+            {
+                var toggle = UiKit.Toggle($"Question{q + 1}Answer{a + 1}", node, new Vector2(0, 0), new Vector2(24 + 48 + a * 600, 60), $"PIPQ{q + 1}A{a + 1}Text", 440);
+                toggle.Group = group;
+                Texts.Add(toggle.Node.Find($"PIPQ{q + 1}A{a + 1}Text")!.GetComponent<Text>()!);
+            }
+            questions.Add(node.AddComponent<QuestionScript>());
+        }
+        var cityRow = UiKit.Box("CityRow", content, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -QuestionCount * block - 72), new Vector2(1824, 128));
+        Texts.Add(UiKit.PlacedLabel("PIPCityText", cityRow, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 300, 0), new Vector2(600, 88)));
+        var dropdown = UiKit.Box("CityDropdown", cityRow, Palette.Raised, new Vector2(0, 0.5f), new Vector2(24 + 600 + 24 + 300, 0), new Vector2(600, 88));
+        CityDropdown = dropdown.AddComponent<Dropdown>();
+        CityDropdown.CaptionText = UiKit.Label("CityDropdownLabel", dropdown, 30, TextAnchor.MiddleCenter);
+        CityDropdown.CaptionText.RaycastTarget = false;
+        var done = UiKit.Button("QuestionDoneButton", PIPQuestionsPlane, "PIPDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 24 + 48), new Vector2(480, 96));
+        Buttons.Add(done);
+        Texts.Add(done.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        PIPQuestionsPlane.SetActive(false);
+    }
+
+    private void AddButton(string name, Node parent, string caption, bool primary, Vector2 position)
+    {
+        var b = UiKit.Button(name, parent, caption, primary, new Vector2(0.5f, 0), position, new Vector2(480, 96));
+        Buttons.Add(b);
+        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

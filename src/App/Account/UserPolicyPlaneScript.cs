@@ -1,0 +1,74 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Account;
+
+/// <summary>The policy plane: the user agreement and privacy policy of the current language, scrolled from the top.</summary>
+public class UserPolicyPlaneScript : Behaviour
+{
+    public const string CloseButtonName = "UserPolicyPlaneCloseButton";
+
+    public List<Button> Buttons = new();
+    /// <summary>The four policy texts: simplified Chinese, English, Japanese, traditional Chinese.</summary>
+    public List<string> UserPolicyTextList = new();
+    public ScrollRect? PolicyShowRect;
+    public Text? PolicyText;
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => OnBtnClick(b));
+        }
+    }
+
+    public void OnBtnClick(Button button)
+    {
+        if (button.Node.Name == CloseButtonName) Close();
+    }
+
+    public void Open()
+    {
+        int index = QAControl.AssetIndex(UserSettingCanvasScript.LanguageIndex);
+        foreach (var b in Buttons)
+            if (b.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        if (PolicyText is null) return;
+        PolicyText.Value = index < UserPolicyTextList.Count ? UserPolicyTextList[index] : "";
+        if (PolicyShowRect?.Content is { } content)
+        {
+            content.SizeDelta = content.SizeDelta with { Y = PolicyText.PreferredHeight + 200 };
+            content.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    public void Close() => Node.Destroy(Node);
+
+    /// <summary>The plane's template: a panel with the scrolling text and the close button, texts from the app's content.</summary>
+    public static Node BuildTemplate(Node parent)
+    {
+        var plane = UiKit.Layer("UserPolicyPlane", parent, new Platform.Media.Color(0, 0, 0, 0.5f));
+        var script = plane.AddComponent<UserPolicyPlaneScript>();
+        for (int i = 0; i < 4; i++) script.UserPolicyTextList.Add(AppContent.ReadText($"Settings/Policy_{i}.txt") ?? "");
+        var panel = UiKit.Box("UserPolicyPanel", plane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
+        var view = new Node("PolicyShowRect", panel);
+        UiKit.Place(view, new Vector2(0.5f, 1), new Vector2(0, -48 - 280), new Vector2(1200 - 96, 560));
+        view.AddComponent<RectMask>();
+        var content = new Node("PolicyContent", view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = new Vector2(0, 560);
+        script.PolicyShowRect = view.AddComponent<ScrollRect>();
+        script.PolicyShowRect.Horizontal = false;
+        script.PolicyShowRect.Viewport = view.Rect;
+        script.PolicyShowRect.Content = content.Rect;
+        script.PolicyText = UiKit.Label("PolicyText", content, 30, TextAnchor.UpperLeft);
+        script.PolicyText.RaycastTarget = false;
+        var close = UiKit.Button(CloseButtonName, panel, "UserPolicyPlaneCloseButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 48 + 48), new Vector2(480, 96));
+        script.Buttons.Add(close);
+        return plane;
+    }
+}

@@ -1,0 +1,119 @@
+using Companion.Account;
+using Companion.App.Tests.Harness;
+using Companion.Platform.Ui;
+using static Companion.App.Tests.Account.SettingsSteps;
+
+namespace Companion.App.Tests.Account;
+
+/// <summary>The questionnaire, reached from the help tab while signed in.</summary>
+public class QuestionnaireTests
+{
+    private const string Path = "web/GatheringInfo";
+
+    private static PIPCanvasScript Pip => PIPCanvasScript.Instance!;
+
+    private static void OpenQuestions(AppHarness h)
+    {
+        OpenSettings(h, signIn: true);
+        h.Tap("HelpAndFeedbackButton");
+        h.Tap("QuestionnaireButton");
+        Assert.False(Settings.IsOpen);
+        Assert.True(Pip.IsOpen);
+        Assert.True(h.IsShown("PIPTipText"));
+        h.Tap("AgreeButton");
+        Assert.True(h.IsShown("QuestionDoneButton"));
+    }
+
+    private static void Answer(AppHarness h, int question, int answer) => h.Tap($"Question{question}Answer{answer}");
+
+    [Fact]
+    public void The_questionnaire_is_offered_only_while_signed_in()
+    {
+        using var h = new AppHarness();
+        OpenSettings(h);
+        h.Tap("HelpAndFeedbackButton");
+        Assert.False(h.IsShown("QuestionnaireButton"));
+    }
+
+    [Fact]
+    public void An_unanswered_question_sends_nothing()
+    {
+        using var h = new AppHarness();
+        OpenQuestions(h);
+        Answer(h, 1, 2);
+        Answer(h, 2, 1);
+        h.Tap("QuestionDoneButton");
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("PIPTip3"), Toast(h));
+        Assert.True(Pip.IsOpen);
+        h.Advance(1);
+        Assert.Empty(h.Cloud.RequestsTo(Path));
+    }
+
+    [Fact]
+    public void The_answers_and_the_default_city_are_sent_without_a_token()
+    {
+        using var h = new AppHarness();
+        OpenQuestions(h);
+        Answer(h, 1, 2);
+        Answer(h, 2, 3);
+        Answer(h, 3, 1);
+        // Switching the chosen answer off only dims it: the question still counts.
+        var toggle = Pip.questions[2].Toggles[0];
+        toggle.IsOn = false;
+        Assert.Equal(0.5f, toggle.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color.A);
+        h.Tap("QuestionDoneButton");
+        Assert.False(Pip.IsOpen);
+        Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        h.RunUntil(() => h.Cloud.Store.Help.Gatherings.Count == 1, 10, "the answers stored");
+
+        var request = h.Cloud.LastRequest(Path)!;
+        Assert.Equal(["user_id", "question_1", "question_2", "question_3", "question_4"], request.Json!.Select(p => p.Key));
+        var stored = h.Cloud.Store.Help.Gatherings.Single();
+        Assert.Equal(Companion.Foundation.AppConfigInfo.UserInfo.user_id, stored.UserId);
+        Assert.Equal(("1", "2", "0", "0"), (stored.Question1, stored.Question2, stored.Question3, stored.Question4));
+    }
+
+    [Fact]
+    public void A_fourth_question_is_checked_but_not_sent_and_a_chosen_city_is()
+    {
+        using var h = new AppHarness();
+        OpenQuestions(h);
+        var extra = new Companion.Platform.Scene.Node("Question4", Pip.questions[0].Node.Parent!).AddComponent<QuestionScript>();
+        var extraToggle = Companion.Foundation.UiKit.Toggle("Question4Answer1", extra.Node, new(0, 0), new(0, 0));
+        h.Frame();
+        Pip.questions.Add(extra);
+        Answer(h, 1, 1);
+        Answer(h, 2, 1);
+        Answer(h, 3, 3);
+        Pip.CityDropdown!.Value = 4;
+        h.Tap("QuestionDoneButton");
+        Assert.True(Pip.IsOpen);
+
+        extraToggle.IsOn = true;
+        h.Tap("QuestionDoneButton");
+        h.RunUntil(() => h.Cloud.Store.Help.Gatherings.Count == 1, 10, "the answers stored");
+        var stored = h.Cloud.Store.Help.Gatherings.Single();
+        Assert.Equal(("0", "0", "2", "4"), (stored.Question1, stored.Question2, stored.Question3, stored.Question4));
+        Assert.Equal(5, h.Cloud.LastRequest(Path)!.Json!.Count);
+    }
+
+    [Theory]
+    [InlineData("CancelButton")]
+    [InlineData("CloseButton")]
+    public void Both_exits_close_and_count_the_home_page_again(string exit)
+    {
+        using var h = new AppHarness();
+        OpenQuestions(h);
+        if (exit == "CancelButton")
+        {
+            Pip.Open();
+            h.Frame();
+        }
+        int sounds = Companion.Robot.MainScript.Instance!.AllBtnClickAudioPlayer!.PlayCount;
+        h.Tap(exit);
+        Assert.False(Pip.IsOpen);
+        Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(sounds, Companion.Robot.MainScript.Instance.AllBtnClickAudioPlayer.PlayCount);
+        Assert.Empty(h.Cloud.RequestsTo(Path));
+    }
+}
