@@ -21,6 +21,12 @@ internal static class ScreenCases
 {
     public static readonly ScreenCase[] All =
     [
+        .. Listed(),
+        .. SettingsTabs(),
+    ];
+
+    private static ScreenCase[] Listed() =>
+    [
         new("Remote control", h =>
         {
             Connected(h);
@@ -200,6 +206,36 @@ internal static class ScreenCases
             return () => h.Tap("ToUserInfoButton");
         }, Busy.None),
     ];
+
+    /// <summary>The settings from home's button (connected, so the device tab has its robot), then each tab.</summary>
+    private static IEnumerable<ScreenCase> SettingsTabs()
+    {
+        yield return new("Settings, device tab", h =>
+        {
+            Connected(h);
+            return () => h.OpenScreen<Companion.Account.UserSettingCanvasScript>(() => h.Tap("ToSettingButton"));
+        }, Busy.None);
+        foreach (var (tab, button) in new[]
+        {
+            ("tutorials", "TutorialVideoButton"), ("USB mode", "USBModeButton"), ("languages", "LanguageButton"),
+            ("voice commands", "VoiceCommandButton"), ("help and feedback", "HelpAndFeedbackButton"), ("contact", "ContactButton"), ("about", "AboutButton"),
+        })
+        {
+            yield return new("Settings, " + tab, h =>
+            {
+                // The about tab is the English region's; the contact tab the other region's.
+                if (tab == "about") Foundation.AppConfigInfo.NowServices = Foundation.ServicesType.English;
+                Connected(h);
+                h.OpenScreen<Companion.Account.UserSettingCanvasScript>(() => h.Tap("ToSettingButton"));
+                return () =>
+                {
+                    h.Tap(button);
+                    h.RunUntil(() => !h.IsShown("WaitingPlane"), 10, "the waiting panel gone");
+                    h.Advance(0.2);
+                };
+            }, Busy.None);
+        }
+    }
 
     /// <summary>The store filled, signed in, connected, and past the home screen's first requests.</summary>
     private static void Connected(AppHarness h)
