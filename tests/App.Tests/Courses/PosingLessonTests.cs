@@ -81,3 +81,345 @@ public class PosingLessonTests
         }
     }
 }
+
+/// <summary>The posing lesson's parts one at a time: handshake, slots, start routine, check, stars, music, saved work.</summary>
+public class PosingPracticeTests
+{
+    private const string ProgressPath = "api_v2/course/TaskProgressCreate";
+    private static readonly (int, int, string) NotDone = (0, 0, "");
+
+    private static byte[] Bytes(int n, byte value = 100) => Enumerable.Repeat(value, n).ToArray();
+
+    public static TheoryData<string, byte[][], bool> Answers() => new()
+    {
+        { "the end frame alone", [[1]], false },
+        { "a zero pose and the end frame", [Bytes(24), [1]], true },
+        { "the robot's whole answer", [Bytes(24), Bytes(24, 120), [1]], true },
+        { "a short zero pose", [Bytes(10), [1]], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_handshake_takes_a_zero_pose_closed_by_a_one_byte_frame(string what, byte[][] answer, bool taken)
+    {
+        var (h, course) = PosingSteps.WithCourse(x => { }, NotDone);
+        using (h)
+        {
+            h.Robot.EditorAnswer = answer.ToList();
+            var screen = PosingSteps.Screen;
+            screen.Open(LessonTestScreen.Info(course), false);
+            h.Advance(3);
+            Assert.True(taken != screen.isInEditorBegin, what);
+            if (taken)
+            {
+                Assert.Equal(answer[0].Select(b => (int)b), screen.NormalData);
+                Assert.Equal(1, h.Robot.CountOf(230));
+                // Robot buttons wait for nothing now.
+                screen.ToGetBGMBtnClick();
+                Assert.True(Companion.Actions.ChooseAudioCanvasScript.Instance!.IsOpen);
+            }
+            else
+            {
+                Assert.True(h.Robot.CountOf(230) >= 3); // again every 1.2 s
+                screen.ToGetBGMBtnClick();
+                Assert.False(Companion.Actions.ChooseAudioCanvasScript.Instance!.IsOpen);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 16, 900)]
+    [InlineData(4, 16, 600)]
+    [InlineData(3, 19, 1050)]
+    public void Slots_lay_out_in_rows_of_150_over_the_column_anchors(int anchors, int slots, float height)
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(16, screen.ManualActionRectList.Count);
+            screen.StandPosList = screen.StandPosList.Take(anchors).ToList();
+            if (slots > 16) screen.CreatLockActionRect(slots - 16);
+            else screen.RectUIUpDate();
+            Assert.Equal(height, screen.AcShowRect!.Content!.SizeDelta.Y);
+            var last = screen.ManualActionRectList[^1].Node.Rect.AnchoredPosition;
+            Assert.Equal(-((slots - 1) / anchors * 150 + 75), last.Y);
+            Assert.Equal(screen.StandPosList[(slots - 1) % anchors].AnchoredPosition.X, last.X);
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 2, 3)]
+    [InlineData(3, 0, 3)]
+    [InlineData(2, 5, 1)] // past the end: the first slot is still looked at
+    public void A_practice_stage_unlocks_a_slot_per_pose_left(int lines, int index, int unlocked)
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var stage = PosingSteps.Lesson.Stage(2);
+            stage.ActionPartDatas = Enumerable.Repeat(string.Join(",", new int[24]), lines).ToList();
+            stage.currentDataIndex = index;
+            ((ILessonHooks)PosingSteps.Screen).StartPractice(stage);
+            Assert.Equal(unlocked, PosingSteps.Screen.ManualActionRectScript.Count);
+            Assert.Equal(Enumerable.Range(0, unlocked), PosingSteps.Screen.ManualActionRectScript.Select(s => PosingSteps.Screen.ManualActionRectList.IndexOf(s)));
+            Assert.All(PosingSteps.Screen.ManualActionRectList.Skip(unlocked), s => Assert.True(s.IsLock));
+        }
+    }
+
+    // A target that differs from the zero start by 3 on joint 0, 4 on joint 1, 0 on joint 2 and -3 / -4 on 3 / 4.
+    private static readonly string MaskLine = "3,4,0,-3,-4,10,20,30,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
+
+    [Fact]
+    public void The_start_routine_sends_its_steps_on_time_and_holds_only_the_joints_within_3()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            stage.ActionPartDatas[0] = MaskLine;
+            double at = PosingSteps.PressStart(h);
+            var frames = PosingSteps.Since(h, at, 235, 232, 237, 234);
+            Assert.Equal([235, 232, 237], frames.Select(f => (int)f.Type));
+            Assert.InRange(frames[0].Time - at, 0.2, 0.25);
+            Assert.InRange(frames[1].Time - frames[0].Time, 2.1, 2.15);
+            // The robot stood in its zero pose: the move is reached after the base time, then 0.21 s.
+            double reached = h.Robot.MoveSeconds(0, 30);
+            Assert.InRange(frames[2].Time - frames[1].Time, reached + 0.21, reached + 0.21 + 0.1);
+            Assert.Equal(h.Robot.ZeroPose, frames[1].Payload.Take(24));
+            Assert.Equal(30, frames[1].Payload[24]);
+            Assert.Equal(new bool[] { true, false, true, true, false, false, false, false }, h.Robot.Locks.Take(8));
+            Assert.Equal(new byte[] { 1, 0, 1, 1, 0, 0, 0, 0 }, frames[2].Payload.Take(8));
+            Assert.False(h.IsShown("StartButton"));
+        }
+    }
+
+    [Theory]
+    [InlineData("X5:7.08", 237)]
+    [InlineData("X5:7.05", 234)]
+    public void Old_firmware_frees_every_joint(string version, int freeing)
+    {
+        var (h, course) = PosingSteps.WithCourse(x => x.Robot.FirmwareVersion = version, NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            PosingSteps.ToPractice(h);
+            double at = PosingSteps.PressStart(h);
+            Assert.Equal(freeing, PosingSteps.Since(h, at, 237, 234).Single().Type);
+        }
+    }
+
+    [Fact]
+    public void A_robot_that_never_reports_a_reached_pose_costs_the_start_routine_2_s_and_the_playback_1_and_2_2_s()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            h.Robot.SilentTo.Add(232);
+            double at = PosingSteps.PressStart(h);
+            var frames = PosingSteps.Since(h, at, 232, 237);
+            Assert.InRange(frames[1].Time - frames[0].Time, 2.0 + 0.21, 2.0 + 0.21 + 0.05);
+
+            // Poses are set by hand here, as the robot does not move.
+            for (int i = 0; i < 3; i++)
+            {
+                if (i > 0) h.RunUntil(() => h.Robot.CountOf(237) > i, 6, "the next target");
+                h.Frame();
+                Array.Fill(h.Robot.Locks, false);
+                PosingSteps.MakePose(h, PosingSteps.Target(stage));
+            }
+            var screen = PosingSteps.Screen;
+            Assert.Equal(3, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            double play = h.Loop.Time;
+            screen.NormalExeCurrentActionBtnClick();
+            h.RunUntil(() => !screen.IsRunning, 20, "the playback");
+            var moves = PosingSteps.Since(h, play, 232);
+            var lockAll = PosingSteps.Since(h, play, 235).First();
+            Assert.InRange(lockAll.Time - play, 0.2, 0.25);
+            Assert.InRange(moves[0].Time - lockAll.Time, 0.5, 0.55);
+            Assert.InRange(moves[1].Time - moves[0].Time, 1.0 + 0.2, 1.0 + 0.2 + 0.05);
+            Assert.InRange(moves[2].Time - moves[1].Time, 2.2, 2.2 + 0.05);
+            Assert.InRange(moves[3].Time - moves[2].Time, 2.2, 2.2 + 0.05);
+        }
+    }
+
+    public static TheoryData<int, int, bool> Deltas() => new()
+    {
+        { 0, 15, true },
+        { 7, -15, true },
+        { 0, 16, false },
+        { 19, -16, false },
+        { 20, 100, true },
+        { 23, -90, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deltas))]
+    public void The_check_allows_15_on_joints_0_to_19_and_ignores_20_to_23(int joint, int delta, bool passes)
+    {
+        var target = Enumerable.Range(0, 24).Select(j => j - 12).ToArray();
+        var pose = (int[])target.Clone();
+        pose[joint] += delta;
+        Assert.Equal(passes, ManualCourseModeCanvasScript.PoseMatches(pose, target));
+    }
+
+    [Theory]
+    [InlineData(25, 3, 2)]
+    [InlineData(31, 0, 2)]
+    [InlineData(30, 2, 3)]
+    [InlineData(10, 4, 1)]
+    [InlineData(40, 3, 1)]
+    public void Stars_come_from_the_seconds_and_the_failed_checks(double seconds, int errors, int stars) =>
+        Assert.Equal(stars, ManualCourseModeCanvasScript.Stars(seconds, errors));
+
+    [Fact]
+    public void A_failed_check_is_counted_tipped_and_cued_and_the_stars_follow_the_task_clock()
+    {
+        var (h, course) = PosingSteps.WithCourse(x => x.UseClockDates(new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero)), NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            PosingSteps.PressStart(h);
+            var wrong = PosingSteps.Target(stage);
+            wrong[5] += 40;
+            Array.Fill(h.Robot.Locks, false);
+            for (int i = 0; i < 3; i++)
+            {
+                PosingSteps.MakePose(h, wrong);
+                h.Tap("WindowTipBtn");
+            }
+            Assert.Equal(3, screen.CurrentmanualActionErrorTimes);
+            Assert.Equal(3, PosingSteps.Lesson.CurrentRecord!.TaskRecordList[0].task_ActionErrorTimes);
+            Assert.Equal(0, PosingSteps.Lesson.CurrentRecord.TaskRecordList[1].task_ActionErrorTimes);
+            Assert.Equal((byte)'f', h.Robot.ReceivedOf(238).Last().Payload[0]);
+            Assert.Equal(I18nTextDatas.GetTextStr("YourNeedMorePractice"), ShowMsgCanvasScript.Instance!.WindowTipText!.Value);
+            Assert.Equal(0, stage.currentDataIndex);
+            Assert.False(screen.ManualActionRectScript[0].IsHaveData);
+
+            // A press on an empty slot other than the first does nothing; the three poses then match.
+            CourseSteps.TapNode(h, screen.ManualActionRectScript[1].Node);
+            Assert.Equal(3, screen.CurrentmanualActionErrorTimes);
+            PosingSteps.MatchNextPose(h, stage);
+            // A filled slot shows its pose again.
+            CurrentDataOf(h, 1);
+            CourseSteps.TapNode(h, screen.ManualActionRectScript[0].Node);
+            Assert.Equal(PosingSteps.Target(stage, 0), screen.CurrentData);
+            for (int i = 0; i < 2; i++) PosingSteps.MatchNextPose(h, stage);
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+            double seconds = (Companion.Platform.Device.DeviceServices.UtcNow - screen.CurrentManualActionStartDateTime).TotalSeconds;
+            Assert.Equal(ManualCourseModeCanvasScript.Stars(seconds, 3), screen.LastStars);
+            Assert.Same(seconds <= 30 ? screen._2StarImgTexture2D : screen._1StarImgTexture2D, screen.StarImg!.Texture);
+
+        }
+    }
+
+    // Reads the robot so that the current pose is something else than the slot's.
+    private static void CurrentDataOf(AppHarness h, int offset)
+    {
+        h.Robot.PoseByHand(Enumerable.Repeat(offset, 24).ToArray());
+        h.Tap("RTCReadRobotDataBtn");
+        h.Advance(0.1);
+    }
+
+    [Fact]
+    public void Leaving_in_the_middle_of_the_third_pose_sends_two_poses_with_action_num_2_after_the_lesson_closed()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            PosingSteps.MatchNextPose(h, stage);
+            PosingSteps.MatchNextPose(h, stage);
+            var held = h.Cloud.Script(ProgressPath).Hold();
+            h.Tap(LessonScreenLayout.ReturnButtonName);
+            Assert.True(h.IsShown("ReturnTipPlane"));
+            h.Tap("LeaveCourseButton");
+            Assert.False(PosingSteps.Screen.IsOpen);
+            Assert.False(MainScript.InEditor);
+            Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+            Assert.Empty(PosingSteps.Screen.ManualActionRectList);
+            held.Release();
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            Assert.Equal(0, body["progress_status"]!.GetValue<int>());
+            Assert.Equal(2, body["action_num"]!.GetValue<int>());
+            Assert.True(ManulDataInfo.TryRead(body["resource"]!.GetValue<string>(), out var work, out _));
+            Assert.Equal(2, work.ManualSaveInfo.Count);
+            Assert.Equal(PosingSteps.Target(stage, 1), work.ManualSaveInfo[1].JointData);
+
+            // The leaving sequence, 0.5 s apart.
+            h.Advance(1.2);
+            var leave = h.Robot.Received.Where(f => f.Type is 235 or 231).TakeLast(2).ToList();
+            Assert.Equal([235, 231], leave.Select(f => (int)f.Type));
+            Assert.InRange(leave[1].Time - leave[0].Time, 0.49, 0.55);
+        }
+    }
+
+    [Fact]
+    public void Built_in_music_round_trips_by_its_key_and_a_recording_does_not()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            var chooser = Companion.Actions.ChooseAudioCanvasScript.Instance!;
+            var clip = chooser.NormalAudioClip[0];
+            screen.BGMResult(clip, "", clip.Name);
+            Assert.True(h.IsShown("ShowBgmPlane"));
+            Assert.Equal(I18nTextDatas.GetTextStr(clip.Name), screen.BgmNameText!.Value);
+            string builtIn = screen.CurrentWork();
+
+            string recording = Path.Combine(h.DataFolder, "mine.wav");
+            File.WriteAllBytes(recording, [1, 2, 3, 4]);
+            screen.BGMResult(clip, recording, "mine");
+            Assert.True(ManulDataInfo.TryRead(screen.CurrentWork(), out var recorded, out _));
+            Assert.Equal([1, 2, 3, 4], recorded.BgAudioData);
+            string withRecording = screen.CurrentWork();
+
+            screen.DeleteBgmBtnClick();
+            Assert.False(h.IsShown("ShowBgmPlane"));
+            Assert.True(ManulDataInfo.TryRead(screen.CurrentWork(), out var none, out _));
+            Assert.Equal("", none.BgAudioKey);
+
+            screen.ReadResource(builtIn);
+            Assert.Same(clip, screen.mAudioSource!.Clip);
+            Assert.Equal(clip.Name, screen.CurrentAudioFileKey);
+            Assert.True(h.IsShown("ShowBgmPlane"));
+
+            screen.DeleteBgmBtnClick();
+            screen.ReadResource(withRecording);
+            Assert.Null(screen.mAudioSource.Clip);
+            Assert.False(h.IsShown("ShowBgmPlane"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_card_shown_finished_opens_finished_only_with_its_save_file(bool saveFile, bool finished)
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, ""), (1, 2, ""));
+        using (h)
+        {
+            var info = LessonTestScreen.Info(course);
+            if (saveFile) CourseCanvasScript.Instance!.SaveCourseData(info, new ManulDataInfo().ToText());
+            PosingSteps.Open(h, course, isDone: true);
+            Assert.Equal(finished, PosingSteps.Screen.CourseIsDone);
+            Assert.Equal(finished, h.IsShown("RTCExeManualEditor"));
+        }
+    }
+}

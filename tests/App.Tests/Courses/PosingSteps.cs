@@ -24,6 +24,18 @@ internal static class PosingSteps
         return (h, user, courses);
     }
 
+    /// <summary>A pupil with one posing course of the given tasks' progress (status, action_num, resource), the robot linked.</summary>
+    public static (AppHarness H, CloudCourse Course) WithCourse(Action<AppHarness>? before, params (int Status, int ActionNum, string Resource)[] tasks)
+    {
+        var h = new AppHarness();
+        before?.Invoke(h);
+        var user = CourseSteps.Pupil(h, seed: false);
+        var course = TestCourses.Add(h, "2", user, tasks);
+        h.ConnectRobot();
+        h.Advance(0.6);
+        return (h, course);
+    }
+
     /// <summary>Home → courses → the posing card, until the handshake is through and the stages are built.</summary>
     public static void OpenFromHome(AppHarness h)
     {
