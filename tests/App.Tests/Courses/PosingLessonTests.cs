@@ -189,7 +189,7 @@ public class PosingPracticeTests
             Assert.InRange(frames[1].Time - frames[0].Time, 2.1, 2.15);
             // The robot stood in its zero pose: the move is reached after the base time, then 0.21 s.
             double reached = h.Robot.MoveSeconds(0, 30);
-            Assert.InRange(frames[2].Time - frames[1].Time, reached + 0.21, reached + 0.21 + 0.1);
+            Assert.InRange(frames[2].Time - frames[1].Time, reached + 0.21, reached + 0.21 + 0.15); // plus the link's transit both ways
             Assert.Equal(h.Robot.ZeroPose, frames[1].Payload.Take(24));
             Assert.Equal(30, frames[1].Payload[24]);
             Assert.Equal(new bool[] { true, false, true, true, false, false, false, false }, h.Robot.Locks.Take(8));
