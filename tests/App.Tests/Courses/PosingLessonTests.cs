@@ -423,3 +423,163 @@ public class PosingPracticeTests
         }
     }
 }
+
+/// <summary>The posing lesson's playback, saved work and bad input.</summary>
+public class PosingPlaybackTests
+{
+    private const string ProgressPath = "api_v2/course/TaskProgressCreate";
+    private static readonly (int, int, string) NotDone = (0, 0, "");
+
+    private static string Work(int poses, string key = "") => new ManulDataInfo
+    {
+        BgAudioKey = key,
+        ManualSaveInfo = Enumerable.Range(0, poses).Select(i => new ManualACData { JointData = Enumerable.Repeat(i, 24).ToArray() }).ToList(),
+    }.ToText();
+
+    [Fact]
+    public void With_16_slots_in_one_column_the_playback_scrolls_for_slots_0_to_3_only()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, 0, Work(16)));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(16, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            screen.StandPosList = screen.StandPosList.Take(1).ToList();
+            screen.RectUIUpDate();
+            var offsets = new List<float>();
+            screen.NormalExeCurrentActionBtnClick();
+            while (screen.IsRunning)
+            {
+                h.Frame();
+                float y = screen.AcShowRect!.Content!.AnchoredPosition.Y;
+                if (offsets.Count == 0 || offsets[^1] != y) offsets.Add(y);
+            }
+            Assert.Equal([0f, 150f, 300f, 450f, 0f], offsets);
+            Assert.Equal(17, h.Robot.CountOf(232)); // the zero pose and the sixteen poses
+        }
+    }
+
+    [Fact]
+    public void A_playback_of_a_finished_course_ends_on_the_done_panel_without_a_report_and_keeps_the_slots()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (1, 2, Work(5, "Nope")));
+        using (h)
+        {
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), Work(0));
+            PosingSteps.Open(h, course, isDone: true);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(StageType.End, OneCourseTaskRectScript.CurrentRunStage!.MType);
+            Assert.Equal(5, screen.ManualActionRectScript.Count);
+            Assert.False(h.IsShown("ShowBgmPlane")); // a key without a built-in clip loads no music
+            int sent = h.Robot.CountOf(232);
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => !screen.IsRunning, 20, "the playback");
+            h.Advance(0.5);
+            Assert.True(h.IsShown("CourseDoneTipPlane"));
+            Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
+            Assert.Equal(5, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.Equal(sent + 7, h.Robot.CountOf(232));
+            Assert.Equal(h.Robot.ZeroPose, h.Robot.ReceivedOf(232).Last().Payload.Take(24));
+        }
+    }
+
+    [Fact]
+    public void The_recorders_stop_ends_only_the_playback_and_sends_nothing_more()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, 0, Work(4)));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            screen.NormalExeCurrentActionBtnClick();
+            h.RunUntil(() => h.Robot.CountOf(232) >= 2, 5, "the first pose played");
+            screen.StopRunning();
+            Assert.False(screen.IsRunning);
+            int moves = h.Robot.CountOf(232), cues = h.Robot.CountOf(238);
+            h.Advance(5);
+            Assert.Equal(moves, h.Robot.CountOf(232));
+            Assert.Equal(cues, h.Robot.CountOf(238));
+            Assert.Equal(0, screen.AcShowRect!.Content!.AnchoredPosition.Y);
+            Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
+            screen.NormalExeCurrentActionBtnClick(); // and it plays again
+            Assert.True(screen.IsRunning);
+        }
+    }
+
+    public static TheoryData<string, int[], int> Lines() => new()
+    {
+        { "1,2,3", [1, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], 3 },
+        { "5,x,7, 8 ,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24", [5, 0, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24], 20 },
+        { "", new int[20], 0 },
+        { "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24\r", Enumerable.Range(1, 24).ToArray(), 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_stage_line_reads_as_numbers_padded_to_20_and_keeps_its_length_for_the_mask(string line, int[] values, int length)
+    {
+        using var h = new AppHarness();
+        var target = ManualCourseModeCanvasScript.ParseTarget(line, out int n);
+        Assert.Equal(values, target);
+        Assert.Equal(length, n);
+        var mask = ManualCourseModeCanvasScript.LockMask(new int[24], target, n);
+        Assert.All(mask.Skip(Math.Min(24, n)), b => Assert.Equal(0, b));
+        if (n < 20) Assert.Contains(h.LogLines, l => l.Contains("target line holds", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Work_that_is_not_json_loads_nothing_and_a_progress_past_the_file_opens_the_practice_complete()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, "{not json"), (0, 7, Work(2)));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            PosingSteps.ToPractice(h);
+            Assert.Equal(2, screen.ManualActionRectScript.Count);
+            h.Tap("StartButton");
+            Assert.True(h.IsShown("RTCExeManualEditor"));
+            Assert.False(h.IsShown("RTCReadRobotDataBtn"));
+            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+
+            // The finished first task's stage press loads its (broken) work: a log line, the slots as they were.
+            screen.ReadResource("{not json");
+            Assert.Contains(h.LogLines, l => l.Contains("saved work cannot be read", StringComparison.Ordinal));
+            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+        }
+    }
+
+    [Fact]
+    public void Work_with_more_poses_than_slots_gets_slots_in_sets_of_16_and_short_poses_are_padded()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            var record = new ManulDataInfo { ManualSaveInfo = Enumerable.Range(0, 17).Select(i => new ManualACData { JointData = [i, i] }).ToList() };
+            screen.ReadResource(record.ToText());
+            Assert.Equal(32, screen.ManualActionRectList.Count);
+            Assert.Equal(17, screen.ManualActionRectScript.Count);
+            Assert.Equal(24, screen.ManualActionRectScript[16].mData.Length);
+            Assert.Equal([16, 16, 0], screen.ManualActionRectScript[16].mData.Take(3));
+            Assert.True(screen.ManualActionRectList[17].IsLock);
+        }
+    }
+
+    [Fact]
+    public void The_homework_goes_up_under_the_pupils_name_and_a_missing_file_is_only_logged()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(AppConfigInfo.UserInfo.username + "分享的课程作业", LessonHomework.Title);
+            screen.VideoResult(Path.Combine(h.DataFolder, "none.mp4"));
+            Assert.Contains(h.LogLines, l => l.EndsWith("未找到视频文件", StringComparison.Ordinal));
+        }
+    }
+}
