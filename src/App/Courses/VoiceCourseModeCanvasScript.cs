@@ -90,7 +90,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
     {
         switch (item.Node.Name)
         {
-            case LessonScreenLayout.ReturnButtonName: Lesson?.ReturnClick(); break;
+            case LessonScreenLayout.ReturnButtonName: ReturnClick(); break;
             case "NotRecordBtn": FinishQuiz(); break;
             case "ToRecordBtn":
                 FinishQuiz();
@@ -108,8 +108,22 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
         Lesson.TestEndButton?.SetActive(false);
         Lesson.RePlayTestButton?.SetActive(false);
         Lesson.TestPlane?.SetActive(false);
-        Lesson.ReturnClick();
+        ReturnClick();
         Lesson.CourseDoneTipPlane?.SetActive(false);
+    }
+
+    /// <summary>Return: only a finished visit whose record has ended sends it and closes; otherwise the tip asks.</summary>
+    public void ReturnClick()
+    {
+        if (Lesson is null) return;
+        if (!(Lesson.CourseIsDone && Lesson.CurrentRecord is { IsEnd: true }))
+        {
+            Lesson.ReturnTipPlane?.SetActive(true);
+            return;
+        }
+        Lesson.SendRecord();
+        Lesson.CloseCourse();
+        Close();
     }
 
     /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
