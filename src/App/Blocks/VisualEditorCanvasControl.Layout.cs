@@ -76,6 +76,7 @@ public partial class VisualEditorCanvasControl
         UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter).Value = "✕";
 
         LayoutScreen(root, manager);
+        LayoutCourse(root);
         mCanvas.Enabled = false;
     }
 

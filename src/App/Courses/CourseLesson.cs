@@ -194,7 +194,7 @@ public partial class CourseLesson : Behaviour
                 PlayStageVideo(stage, false);
                 return;
             }
-            if (stage.MOneTaskInfo is { progress_status: 0 } task)
+            if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
                 if (i == 1)
