@@ -84,7 +84,12 @@ public partial class VisualEditorCanvasControl : Behaviour
     public Vector2 CommandRecrMinSize = new(220, 140);
     public float doubleTouchDistance;
     public bool isOnCourse;
-    public bool CourseIsDone;
+    /// <summary>The lesson counts as finished; the lesson's own flag.</summary>
+    public bool CourseIsDone
+    {
+        get => Lesson?.CourseIsDone ?? false;
+        set { if (Lesson is not null) Lesson.CourseIsDone = value; }
+    }
 
     private Routine? _handshake;
     private Routine? _closing;
