@@ -41,6 +41,10 @@ public class LayoutTests
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
+        ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
+        ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
+        ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
+        ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
     };
 
     private static Node VoiceWithProgram(AppHarness h)
