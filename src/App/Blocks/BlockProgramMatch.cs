@@ -21,7 +21,9 @@ public static class BlockProgramMatch
             Log.Info($"Block lesson: no {what} program to compare.");
             return null;
         }
-        return Read(TextEncodings.DecodeUtf8(bytes), what);
+        var program = JsonRecords.FromBytes<SaveVisualEditorDatas>(bytes);
+        if (program is null) Log.Warning($"Block lesson: the {what} program does not parse; no verdict.");
+        return program;
     }
 
     public static SaveVisualEditorDatas? Read(string? text, string what)
