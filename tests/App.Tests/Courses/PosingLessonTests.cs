@@ -194,6 +194,12 @@ public class PosingPracticeTests
             Assert.Equal(30, frames[1].Payload[24]);
             Assert.Equal(new bool[] { true, false, true, true, false, false, false, false }, h.Robot.Locks.Take(8));
             Assert.Equal(new byte[] { 1, 0, 1, 1, 0, 0, 0, 0 }, frames[2].Payload.Take(8));
+
+            // Hands bend the free joints only; the held ones stay and are named.
+            var held = h.Robot.PoseByHand(ManualCourseModeCanvasScript.ParseTarget(MaskLine, out _));
+            Assert.Equal([0, 2, 3], held.Take(3));
+            Assert.Equal((byte)(h.Robot.ZeroPose[1] + 4), h.Robot.Joints[1]);
+            Assert.Equal(h.Robot.ZeroPose[0], h.Robot.Joints[0]);
             Assert.False(h.IsShown("StartButton"));
         }
     }
