@@ -106,7 +106,7 @@ public sealed class WalkTests
     }
 
     [Fact]
-    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_sees_the_course_cards()
+    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_opens_a_lesson_from_the_course_cards()
     {
         var data = Path.Combine(Path.GetTempPath(), "companion-courses-" + Guid.NewGuid().ToString("N"));
         try
@@ -131,6 +131,14 @@ public sealed class WalkTests
             string titles = await PageDriver.WaitFor(page, host, "the course cards",
                 "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
             Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
+
+            // The first card is a voice course, open to the demo pupil without a robot: its lesson shows its stages.
+            var card = await page.EvaluateAsync<float[]>(
+                "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[0];" +
+                " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
+            await page.Mouse.ClickAsync(card[0], card[1]);
+            await PageDriver.WaitFor(page, host, "the voice lesson",
+                "() => { const e = window.companion.find('VoiceCourseModeCanvasTitleText'); return e && e.visible ? true : null; }");
             await page.CloseAsync();
             Assert.Equal(0, host.Interrupt());
         }

@@ -13,8 +13,8 @@ namespace Companion.Blocks;
 /// </summary>
 public partial class VisualEditorCanvasControl
 {
-    // Above the programming hub, which stays open beneath it.
-    public const int SortingOrder = 110;
+    // Above the programming hub and the course catalogue, which stay open beneath it.
+    public const int SortingOrder = 120;
     public static readonly Vector2 StartBlockSize = new(480, 120);
     public static readonly Vector2 CommandBlockSize = new(480, 100);
     public static readonly Vector2 JointBlockSize = new(400, 60);
@@ -76,6 +76,7 @@ public partial class VisualEditorCanvasControl
         UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter).Value = "✕";
 
         LayoutScreen(root, manager);
+        LayoutCourse(root);
         mCanvas.Enabled = false;
     }
 

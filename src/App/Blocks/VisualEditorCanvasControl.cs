@@ -64,7 +64,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     public Node? PlayVideoObj;
     public Node? CourseDoneTipPlane;
     public Node? ReturnTipPlane;
-    public OneCourseRecord? CurrentRecord;
+    public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
 
     public bool isInEditorBegin;
     public List<BLECommand> InEditorCommand = new();
@@ -84,7 +84,12 @@ public partial class VisualEditorCanvasControl : Behaviour
     public Vector2 CommandRecrMinSize = new(220, 140);
     public float doubleTouchDistance;
     public bool isOnCourse;
-    public bool CourseIsDone;
+    /// <summary>The lesson counts as finished; the lesson's own flag.</summary>
+    public bool CourseIsDone
+    {
+        get => Lesson?.CourseIsDone ?? false;
+        set { if (Lesson is not null) Lesson.CourseIsDone = value; }
+    }
 
     private Routine? _handshake;
     private Routine? _closing;
@@ -144,8 +149,8 @@ public partial class VisualEditorCanvasControl : Behaviour
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
     }
 
-    /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
-    public void MoveStageNext() => Log.Info("VisualEditorCanvasControl.MoveStageNext: the lesson's stages are not built in this version.");
+    /// <summary>The overlay's close after a lesson play, and the next-stage buttons.</summary>
+    public void MoveStageNext() => Lesson?.MoveStageNext();
 
     /// <summary>Opens the editor on a stored program; a file that cannot be read leaves the workspace empty and says so.</summary>
     public void OpenAndLoad(string path)
@@ -154,16 +159,16 @@ public partial class VisualEditorCanvasControl : Behaviour
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
     }
 
-    /// <summary>Lesson mode: like <see cref="Open"/>; the lesson's tasks come with the lesson screens.</summary>
+    /// <summary>Lesson mode: the editor with the course plane over it; the course's stages are asked for.</summary>
     public void OpenAndCourse(OneCourseInfo obj, bool isDone)
     {
         OpenCommon(showLoadTip: false);
         isOnCourse = true;
         CourseIsDone = isDone;
-        CurrentRecord = new OneCourseRecord(obj);
         CoursePlane?.SetActive(true);
         foreach (var o in CourseNotUseObjList) o.SetActive(false);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
+        OpenLesson(obj, isDone);
     }
 
     private void OpenCommon(bool showLoadTip, string? loadPath = null)
@@ -244,9 +249,6 @@ public partial class VisualEditorCanvasControl : Behaviour
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
     partial void CloseLesson();
 
-    /// <summary>The lesson's end-of-run check; the lesson screens give it its body.</summary>
-    public void CurrentStageDone() { }
-
     private IEnumerator CloseAndInExe()
     {
         yield return Wait.Seconds(0.5);
@@ -277,9 +279,9 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     public void ReturnBtnClick()
     {
-        if (isOnCourse && !CourseIsDone)
+        if (isOnCourse)
         {
-            ReturnTipPlane?.SetActive(true);
+            CourseReturn();
             return;
         }
         Close();

@@ -18,7 +18,6 @@ namespace Companion.Community;
 /// </summary>
 public partial class UpLoadVideoCanvasScript
 {
-    public const string HomeworkTitleSuffix = "分享的课程作业";
 
     private static readonly JsonSerializerOptions TagJson = new()
     {
@@ -143,21 +142,6 @@ public partial class UpLoadVideoCanvasScript
             Log.Info("动作文件上传完成");
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-    }
-
-    /// <summary>
-    /// A lesson's homework video, sent on the lesson's own screen: the title is the user's name and
-    /// "分享的课程作业", no action file, no tags, none of the form's checks.
-    /// </summary>
-    public static void UpLoadHomework(Behaviour lesson, string videoPath)
-    {
-        ArgumentNullException.ThrowIfNull(lesson);
-        if (!FileStore.Exists(videoPath))
-        {
-            Log.Info("未找到视频文件");
-            return;
-        }
-        lesson.StartRoutine(UpLoadVideo(videoPath, (AppConfigInfo.UserInfo.username ?? "") + HomeworkTitleSuffix, "", []));
     }
 
     /// <summary>Printable ASCII only: what a header carries without being cut or re-read.</summary>

@@ -47,6 +47,9 @@ public partial class CourseLesson : Behaviour
 
     private Routine? _taskRequest;
 
+    /// <summary>Raised when the task reply has built the stages, before the lesson resumes.</summary>
+    public event Action? StagesBuilt;
+
     protected override void Awake()
     {
         TestList = new List<OneTestInfo>();
@@ -130,6 +133,7 @@ public partial class CourseLesson : Behaviour
         AddStage(StageType.End, kind, result.end_cover_url, result.end_video_url, null, unlocked, 0, true);
         LayOutStages();
         CloseShowStageBtnClick();
+        StagesBuilt?.Invoke();
         Resume();
     }
 
@@ -190,7 +194,7 @@ public partial class CourseLesson : Behaviour
                 PlayStageVideo(stage, false);
                 return;
             }
-            if (stage.MOneTaskInfo is { progress_status: 0 } task)
+            if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
                 if (i == 1)

@@ -16,7 +16,8 @@ public sealed record LessonKind(
     bool SingleChoice,
     bool CloseQuizClosesLesson,
     bool TestEndShowsDonePanelOnly,
-    bool WritesSaveFile)
+    bool WritesSaveFile,
+    bool UndoneWithoutWork = false)
 {
     /// <summary>The voice lesson: one video stage per task, progress reported as it moves on.</summary>
     public static readonly LessonKind Voice = new("1", PracticeStagePerTask: false, StagesTakeTaskProgress: false, StageKindFromReply: true,
@@ -28,10 +29,10 @@ public sealed record LessonKind(
         ReportsProgressOnMove: false, ClearsCurrentStageAtEnd: true, LoadsWorkOnResume: true, FinishedOpensWithEndVideo: false,
         SingleChoice: true, CloseQuizClosesLesson: false, TestEndShowsDonePanelOnly: false, WritesSaveFile: true);
 
-    /// <summary>The block lesson: a video and a practice stage per task; no save file.</summary>
+    /// <summary>The block lesson: a video and a practice stage per task; no save file; a task without a program is not done.</summary>
     public static readonly LessonKind Block = new("3", PracticeStagePerTask: true, StagesTakeTaskProgress: false, StageKindFromReply: false,
         ReportsProgressOnMove: false, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: true, FinishedOpensWithEndVideo: false,
-        SingleChoice: true, CloseQuizClosesLesson: false, TestEndShowsDonePanelOnly: false, WritesSaveFile: false);
+        SingleChoice: true, CloseQuizClosesLesson: false, TestEndShowsDonePanelOnly: false, WritesSaveFile: false, UndoneWithoutWork: true);
 
     public static LessonKind? Of(string? programmingType) => programmingType switch
     {

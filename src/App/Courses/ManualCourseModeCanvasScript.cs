@@ -1,34 +1,326 @@
+using System.Collections;
+using Companion.Account;
+using Companion.Actions;
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The posing lesson. Here: the link events it listens to; it ignores them while closed.</summary>
-public class ManualCourseModeCanvasScript : Behaviour
+/// <summary>
+/// The posing lesson: the course's videos on the shared stages, and in each task's practice the
+/// pupil bends the robot into the target poses, which fill the pose slots and play back as a series.
+/// Here: opening, the editor-mode handshake, music, the homework video, the dispatcher and closing.
+/// </summary>
+public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
 {
+    public const int JointCount = 24;
+    public const double InEditorResendSeconds = 1.2;
+    public const double LeaveStepSeconds = 0.5;
+
     public static ManualCourseModeCanvasScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    public Canvas? mCanvas;
+    public CourseLesson? Lesson;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    public int[] CurrentData = new int[JointCount];
+    public int[] NormalData = new int[JointCount];
+    public bool isInEditorBegin;
+    public List<BLECommand> InEditorCommand = new();
+    public string CurrentAudioFilePath = "";
+    public string CurrentAudioFileKey = "";
+    public AudioSource? mAudioSource;
+    public Node? ShowBgmPlane;
+    public Text? BgmNameText;
+
+    private Routine? _handshake;
+
+    public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
+    public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
+    public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
+    public bool IsOpen => mCanvas is { Enabled: true };
+    private bool Busy => isInEditorBegin || IsRunning;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (Lesson is not null) Lesson.StagesBuilt -= OnStagesBuilt;
     }
 
-    /// <summary>True while the lesson plays its poses on the robot; the lesson's playback is not built yet.</summary>
-    public bool IsRunning { get; private set; }
+    /// <summary>Opens a course from its card; a card shown finished without a save file opens unfinished.</summary>
+    public void Open(OneCourseInfo course, bool isDone)
+    {
+        ArgumentNullException.ThrowIfNull(course);
+        if (Lesson is null) return;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        Log.Info("当前任务是否完成:" + isDone);
+        ClearShowRect();
+        StartBtnObj?.SetActive(false);
+        BtnTipAnimPlane?.SetActive(false);
+        CurrentData = new int[JointCount];
+        nextIsInherit = true;
+        if (MoveModle.Instance is { } model)
+        {
+            model.SetRobotNormalState();
+            model.ModleReset();
+        }
+        StopRoutine(_handshake);
+        _handshake = StartRoutine(CheckGetInEditorData());
+        RTCRuningBtnPlane?.SetActive(true);
+        StartBtnObj?.SetActive(true);
+        SyncBtnObj?.SetActive(true);
+        DoneAndPlayBtnObj?.SetActive(false);
+        Lesson.OpenTestPlaneBtn?.SetActive(false);
+        Lesson.ReturnTipPlane?.SetActive(false);
+        Lesson.CourseDoneTipPlane?.SetActive(false);
+        ActionDoneTipPlane?.SetActive(false);
+        Lesson.ShowAllStageBtnClick();
+        if (isDone)
+        {
+            Lesson.isEndTask = true;
+            if (!VoiceCourseModeCanvasScript.SaveFileExists(course)) isDone = false;
+        }
+        Lesson.OpenCourse(course, isDone);
+        LessonScreenLayout.Localise(Texts);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
+    }
 
-    public void App2BTCommandControl_InEditorStart(BLECommand command) { }
+    // The stage list came: locked slots up to the next multiple of 16 (16 more on one).
+    private void OnStagesBuilt() => CreatLockActionRect(GrowthSlots - ManualActionRectList.Count % GrowthSlots);
 
-    public void App2BTCommandControl_RobotUpJointData(BLECommand command) { }
+    /// <summary>The overlay's close after a lesson play.</summary>
+    public void MoveStageNext() => Lesson?.MoveStageNext();
 
-    public void App2BTCommandControl_MoveJointDone(byte[] data) { }
+    // ----- editor-mode handshake -----
 
-    /// <summary>Opens the posing lesson of a course; until the lesson is built this only logs.</summary>
-    public void Open(OneCourseInfo course, bool isDone) =>
-        Log.Info($"ManualCourseModeCanvasScript.Open({course?.course_id}, {isDone}): the posing lesson is not built in this version.");
+    /// <summary>Asks for the editor mode every 1.2 s until a zero pose and the closing frame arrive.</summary>
+    public IEnumerator CheckGetInEditorData()
+    {
+        isInEditorBegin = true;
+        while (isInEditorBegin)
+        {
+            yield return null;
+            InEditorCommand.Clear();
+            Send(BLECommand.CommandType.InEditor, null);
+            yield return Wait.Seconds(InEditorResendSeconds);
+        }
+        _handshake = null;
+    }
 
-    /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
-    public void MoveStageNext() => Log.Info("ManualCourseModeCanvasScript.MoveStageNext: the lesson's stages are not built in this version.");
+    /// <summary>Collects the answer; a 1-byte frame after at least one other closes it.</summary>
+    public void App2BTCommandControl_InEditorStart(BLECommand command)
+    {
+        if (!isInEditorBegin || command is null) return;
+        InEditorCommand.Add(command);
+        if (command.Data.Length != 1) return;
+        if (InEditorCommand.Count < 2)
+        {
+            InEditorCommand.Clear();
+            return;
+        }
+        var zero = InEditorCommand[0].Data;
+        InEditorCommand.Clear();
+        if (zero.Length < JointCount)
+        {
+            // A short zero pose would leave joints without their reference: ask again.
+            Log.Warning($"Posing lesson: a zero pose of {zero.Length} bytes is refused; the handshake goes on.");
+            return;
+        }
+        var pose = new int[JointCount];
+        for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
+        NormalData = pose;
+        isInEditorBegin = false;
+        Log.Info("开始手掰。");
+    }
+
+    // ----- music -----
+
+    public void ToGetBGMBtnClick()
+    {
+        if (Busy) return;
+        mAudioSource?.Stop();
+        if (ChooseAudioCanvasScript.Instance is { } chooser) chooser.Open(BGMResult);
+        else Log.Warning("Posing lesson: no audio chooser in the scene.");
+    }
+
+    public void BGMResult(AudioClip? clip, string path, string name)
+    {
+        path ??= "";
+        name ??= "";
+        if (mAudioSource is not null) mAudioSource.Clip = clip;
+        CurrentAudioFilePath = path;
+        CurrentAudioFileKey = name;
+        ShowTrack(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
+        Log.Info("选择音乐的路径" + path);
+        Log.Info("选择音乐的名字" + name);
+    }
+
+    public void DeleteBgmBtnClick()
+    {
+        mAudioSource?.Stop();
+        if (mAudioSource is not null) mAudioSource.Clip = null;
+        CurrentAudioFilePath = "";
+        CurrentAudioFileKey = "";
+        ShowBgmPlane?.SetActive(false);
+    }
+
+    private void ShowTrack(string shown)
+    {
+        ShowBgmPlane?.SetActive(true);
+        if (BgmNameText is not null) BgmNameText.Value = shown;
+    }
+
+    // ----- homework -----
+
+    public void ToRecordBtnClick()
+    {
+        Lesson?.CourseDoneTipPlane?.SetActive(false);
+        ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualCourse, VideoResult, NormalExeCurrentActionBtnClick, StopRunning, CurrentCourse?.course_name);
+    }
+
+    /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
+    public void VideoResult(string path) => LessonHomework.VideoResult(path);
+
+    // ----- buttons -----
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case LessonScreenLayout.ReturnButtonName:
+                DeleteBgmBtnClick();
+                Lesson?.ReturnClick();
+                break;
+            case "ToNextStageButton": ToNextStageBtnClick(); break;
+            case "ManualActionDoneButton": ActionDoneTipPlane?.SetActive(false); break;
+            case "StartButton": StartBtnClick(); break;
+            case "RTCReadRobotDataBtn": ReadRobotDataBtnClick(); break;
+            case "RTCExeManualEditor": NormalExeCurrentActionBtnClick(); break;
+            case "ToGetBGMBtn": ToGetBGMBtnClick(); break;
+            case "DeleteBgmButton": DeleteBgmBtnClick(); break;
+            case "ToRecordBtn": ToRecordBtnClick(); break;
+            case "NotRecordBtn": Lesson?.CourseDoneTipPlane?.SetActive(false); break;
+            default: Lesson?.MBtnClick(item); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // The stage-done panel's next button: the work is reported done and the lesson moves on.
+    private void ToNextStageBtnClick()
+    {
+        if (OneCourseTaskRectScript.CurrentRunStage is { MOneTaskInfo: { } task } stage && Lesson is not null)
+        {
+            string work = CurrentWork();
+            Lesson.SendProgress(task, work, 1, stage.currentDataIndex);
+            task.resource = work;
+        }
+        Lesson?.MoveStageNext();
+        ActionDoneTipPlane?.SetActive(false);
+    }
+
+    // ----- closing -----
+
+    public void Close()
+    {
+        isInEditorBegin = false;
+        IsRunning = false;
+        InEditorCommand.Clear();
+        DeleteBgmBtnClick();
+        ClearShowRect();
+        StopAllRoutines();
+        _handshake = null;
+        _playback = null;
+        StartRoutine(LeaveEditor());
+        MoveModle.Instance?.StopOtherAnim();
+        MainScript.InEditor = false;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        BtnTipAnimPlane?.SetActive(false);
+        Lesson?.CloseCourse();
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+        ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
+    }
+
+    private static IEnumerator LeaveEditor()
+    {
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.ExitEditor, null);
+    }
+
+    private static void Send(BLECommand.CommandType type, byte[]? payload) => App2BTCommandControl.Instance?.SendData(type, payload);
+
+    // ----- what the shared lesson asks of this screen -----
+
+    void ILessonHooks.StartPractice(OneCourseTaskRectScript stage) => StartPractice(stage);
+
+    void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage)
+    {
+        if (!CourseIsDone || stage.MOneTaskInfo?.resource is not { Length: > 0 } resource) return;
+        ClearShowRect();
+        CreatLockActionRect(GrowthSlots);
+        ReadResource(resource);
+    }
+
+    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
+
+    string ILessonHooks.CurrentWork() => CurrentWork();
+
+    string? ILessonHooks.SaveFileJson() => BuildWork(withMusic: false).ToText();
+
+    void ILessonHooks.ShowFinished()
+    {
+        StartBtnObj?.SetActive(false);
+        SyncBtnObj?.SetActive(false);
+        BtnTipAnimPlane?.SetActive(false);
+        DoneAndPlayBtnObj?.SetActive(true);
+        Lesson?.OpenTestPlaneBtn?.SetActive(true);
+    }
+
+    void ILessonHooks.CloseLesson() => Close();
+
+    /// <summary>The pupil's work now, as its progress report sends it.</summary>
+    public string CurrentWork() => BuildWork(withMusic: true).ToText();
+
+    private ManulDataInfo BuildWork(bool withMusic)
+    {
+        var record = new ManulDataInfo();
+        if (withMusic)
+        {
+            if (CurrentAudioFilePath.Length > 0)
+            {
+                if (FileStore.ReadBytes(CurrentAudioFilePath) is { } bytes) record.BgAudioData = bytes;
+                else Log.Warning("Posing lesson: the chosen recording cannot be read; the work is saved without it.");
+            }
+            if (CurrentAudioFileKey.Length > 0) record.BgAudioKey = CurrentAudioFileKey;
+        }
+        foreach (var slot in ManualActionRectList)
+            if (!slot.IsLock && slot.IsHaveData) record.ManualSaveInfo.Add(slot.GetSaveData());
+        return record;
+    }
 }

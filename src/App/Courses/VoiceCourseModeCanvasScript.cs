@@ -1,24 +1,165 @@
+using System.Collections;
+using Companion.Account;
+using Companion.Actions;
+using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Courses;
 
-/// <summary>The voice lesson. Here: the stage step the lesson video overlay calls when it closes.</summary>
-public class VoiceCourseModeCanvasScript : Behaviour
+/// <summary>
+/// The voice lesson: the course as a row of videos on the shared stages, then the quiz and the
+/// homework video. It needs no robot; its only robot traffic is the pair of editor-leaving sends
+/// when it closes.
+/// </summary>
+public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
 {
     public static VoiceCourseModeCanvasScript? Instance;
 
-    protected override void Awake() => Instance = this;
+    public Canvas? mCanvas;
+    public CourseLesson? Lesson;
+    public List<Button> Buttons = new();
+    public List<Text> Texts = new();
+
+    private Routine? _leaving;
+
+    public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
+    public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
+    public bool IsPlayingVideo => Lesson?.IsPlayingVideo ?? false;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (mCanvas is null) Layout();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in Buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => MBtnClick(b));
+        }
+        if (mCanvas is not null) mCanvas.Enabled = false;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Opens the voice lesson of a course; until the lesson is built this only logs.</summary>
-    public void Open(OneCourseInfo course, bool isDone) =>
-        Log.Info($"VoiceCourseModeCanvasScript.Open({course?.course_id}, {isDone}): the voice lesson is not built in this version.");
+    private void Layout()
+    {
+        Lesson = LessonScreenLayout.Build(Node, LessonKind.Voice, this, "VoiceCourseModeCanvasTitleText", out var canvas, out var title, Buttons);
+        mCanvas = canvas;
+        Texts.Add(title);
+        CourseLessonLayout.Build(Node, Lesson);
+        LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
+    }
 
-    /// <summary>Moves the lesson to its next stage; until the lesson is built this only logs.</summary>
-    public void MoveStageNext() => Log.Info("VoiceCourseModeCanvasScript.MoveStageNext: the voice lesson is not built in this version.");
+    /// <summary>Opens a course from its card; a card shown finished without a save file opens unfinished.</summary>
+    public void Open(OneCourseInfo _Course, bool isDone)
+    {
+        ArgumentNullException.ThrowIfNull(_Course);
+        if (Lesson is null) return;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        if (isDone && !SaveFileExists(_Course)) isDone = false;
+        Lesson.OpenTestPlaneBtn?.SetActive(false);
+        Lesson.ReturnTipPlane?.SetActive(false);
+        Lesson.CourseDoneTipPlane?.SetActive(false);
+        Lesson.ShowAllStageBtnClick();
+        Lesson.OpenCourse(_Course, isDone);
+        LessonScreenLayout.Localise(Texts);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
+    }
+
+    internal static bool SaveFileExists(OneCourseInfo course)
+    {
+        var path = CourseCanvasScript.Instance?.GetCurrentSaveDataPath(course);
+        return !string.IsNullOrEmpty(path) && FileStore.Exists(path);
+    }
+
+    /// <summary>The overlay's close after a lesson play.</summary>
+    public void MoveStageNext() => Lesson?.MoveStageNext();
+
+    public void MBtnClick(Button item)
+    {
+        switch (item.Node.Name)
+        {
+            case LessonScreenLayout.ReturnButtonName: ReturnClick(); break;
+            case "NotRecordBtn": FinishQuiz(); break;
+            case "ToRecordBtn":
+                FinishQuiz();
+                ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.VoiceAction, VideoResult, null, null, CurrentCourse?.course_name);
+                break;
+            default: Lesson?.MBtnClick(item); break;
+        }
+        MainScript.RestartClickSound();
+    }
+
+    // The course-done panel's two choices first put the quiz away and run the return action.
+    private void FinishQuiz()
+    {
+        if (Lesson is null) return;
+        Lesson.TestEndButton?.SetActive(false);
+        Lesson.RePlayTestButton?.SetActive(false);
+        Lesson.TestPlane?.SetActive(false);
+        ReturnClick();
+        Lesson.CourseDoneTipPlane?.SetActive(false);
+    }
+
+    /// <summary>Return: only a finished visit whose record has ended sends it and closes; otherwise the tip asks.</summary>
+    public void ReturnClick()
+    {
+        if (Lesson is null) return;
+        if (!(Lesson.CourseIsDone && Lesson.CurrentRecord is { IsEnd: true }))
+        {
+            Lesson.ReturnTipPlane?.SetActive(true);
+            return;
+        }
+        Lesson.SendRecord();
+        Lesson.CloseCourse();
+        Close();
+    }
+
+    /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
+    public void VideoResult(string path) => LessonHomework.VideoResult(path);
+
+    public void Close()
+    {
+        StopAllRoutines();
+        _leaving = StartRoutine(LeaveEditor());
+        MainScript.InEditor = false;
+        if (mCanvas is not null) mCanvas.Enabled = false;
+        Lesson?.CloseCourse();
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+        ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
+    }
+
+    /// <summary>True while the closing sends are still to go.</summary>
+    public bool IsLeaving => _leaving is { IsDone: false };
+
+    private static IEnumerator LeaveEditor()
+    {
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.LockAllJoint);
+        yield return Wait.Seconds(0.5);
+        Send(BLECommand.CommandType.ExitEditor);
+    }
+
+    private static void Send(BLECommand.CommandType type) => App2BTCommandControl.Instance?.SendData(type, null);
+
+    // ----- what the shared lesson asks of this screen -----
+
+    void ILessonHooks.StartPractice(OneCourseTaskRectScript stage) { }
+    void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage) { }
+    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) { }
+    string ILessonHooks.CurrentWork() => "";
+    string? ILessonHooks.SaveFileJson() => new ManulDataInfo().ToText();
+    void ILessonHooks.ShowFinished() => Lesson?.OpenTestPlaneBtn?.SetActive(true);
+    void ILessonHooks.CloseLesson() => Close();
 }

@@ -14,7 +14,7 @@ public sealed record ReceivedFrame(double Time, byte Type, byte[] Payload);
 /// one completion signal. Test hooks: moving a free joint by hand, the battery, dropping the link,
 /// silence to a type, the cuts of its notifications, garbage, and a record of what it received.
 /// </summary>
-public sealed class SimulatedRobot : ISimulatedPeripheral
+public sealed partial class SimulatedRobot : ISimulatedPeripheral
 {
     public const int JointCount = 24;
 
@@ -241,8 +241,7 @@ public sealed class SimulatedRobot : ISimulatedPeripheral
                 break;
             case RobotWire.InEditor:
                 InEditor = true;
-                Reply(RobotWire.Frame(RobotWire.InEditor, ZeroPose), RobotWire.Frame(RobotWire.InEditor, VehiclePose),
-                    RobotWire.Frame(RobotWire.InEditor, [1]));
+                Reply(EditorAnswerFrames());
                 break;
             case RobotWire.ExitEditor:
                 InEditor = false;

@@ -144,12 +144,14 @@ public class LessonVideoOverlayTests
         Assert.False(Player(overlay).IsPlaying);
         Assert.True(overlay.Node.ActiveSelf); // the close button only pauses and hands over
 
+        // The stage stands outside the posing lesson's list, so a move reaching that lesson says so and stays.
+        stage.SetHL();
         overlay.TipPlane!.SetActive(true);
         h.Tap("QuitButton");
         Assert.False(overlay.Node.ActiveSelf);
         lock (h.LogLines)
         {
-            Assert.Equal(steps, h.LogLines.Count(l => l.Contains("ManualCourseModeCanvasScript.MoveStageNext", StringComparison.Ordinal)));
+            Assert.Equal(steps, h.LogLines.Count(l => l.Contains("the current stage is not one of this lesson's", StringComparison.Ordinal)));
             Assert.Equal(justPlay, h.LogLines.Contains("I 不步进"));
         }
     }

@@ -176,20 +176,17 @@ public class VideoUploadTests
     {
         using var h = OpenForm(out var user);
         string longVideo = Video(h, 60_000, rotation: 90);
-        var lesson = new Companion.Platform.Scene.Node("Lesson", Form.Node).AddComponent<TestRunner>();
-        UpLoadVideoCanvasScript.UpLoadHomework(lesson, longVideo);
+        Companion.Courses.LessonHomework.VideoResult(longVideo);
         h.RunUntil(() => Window(h).Length > 0, 5);
         var r = Assert.Single(h.Cloud.RequestsTo(UploadPath));
         Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes(user.username + "分享的课程作业")), Header(r, "video-name"));
         Assert.Equal("W10=", Header(r, "tag-name"));
 
-        UpLoadVideoCanvasScript.UpLoadHomework(lesson, Path.Combine(h.DataFolder, "none.mp4"));
+        Companion.Courses.LessonHomework.VideoResult(Path.Combine(h.DataFolder, "none.mp4"));
         h.Advance(0.3);
         Assert.Single(h.Cloud.RequestsTo(UploadPath));
         Assert.Contains(h.LogLines, l => l.Contains("未找到视频文件", StringComparison.Ordinal));
     }
-
-    private sealed class TestRunner : Companion.Platform.Scene.Behaviour;
 
     [Fact]
     public void The_service_refuses_a_bad_token_missing_headers_and_an_unknown_video()

@@ -161,12 +161,14 @@ public class CatalogueTests
         // First voice course: the robot is let go and the lesson opens in class.
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
         h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link dropped");
-        Assert.Contains(h.LogLines, l => l.Contains("VoiceCourseModeCanvasScript.Open(voice-hello, False)", StringComparison.Ordinal));
+        AssertVoiceOpen(h, "voice-hello");
+        CloseVoice(h);
 
         // Second voice course opens without a robot too.
         CourseSteps.TapNode(h, screen.CourseRectList[3]);
-        Assert.Contains(h.LogLines, l => l.Contains("VoiceCourseModeCanvasScript.Open(voice-dance, False)", StringComparison.Ordinal));
+        AssertVoiceOpen(h, "voice-dance");
         Assert.False(ConnectCanvasScript.Instance!.IsOpen);
+        CloseVoice(h);
 
         // The third voice course (finished) and a posing course need the robot: the connect screen opens.
         var middle = h.CenterOf("CoursePlaneRect");
@@ -178,32 +180,64 @@ public class CatalogueTests
             ConnectCanvasScript.Instance.Close();
             h.Frame();
         }
-        Assert.DoesNotContain(h.LogLines, l => l.Contains("voice-story", StringComparison.Ordinal) && l.Contains(".Open(", StringComparison.Ordinal));
-        Assert.DoesNotContain(h.LogLines, l => l.Contains("ManualCourseModeCanvasScript.Open", StringComparison.Ordinal));
+        Assert.False(VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
+    }
+
+    // The voice lesson shows the course, in class, and waits on its task reply.
+    private static void AssertVoiceOpen(AppHarness h, string courseId)
+    {
+        var voice = VoiceCourseModeCanvasScript.Instance!;
+        Assert.True(voice.mCanvas!.Enabled);
+        Assert.Equal(courseId, voice.CurrentCourse!.course_id);
+        Assert.False(voice.CourseIsDone);
+        h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
+    }
+
+    private static void CloseVoice(AppHarness h)
+    {
+        VoiceCourseModeCanvasScript.Instance!.Close();
+        h.Frame();
     }
 
     [Theory]
-    [InlineData("2", 1, "ManualCourseModeCanvasScript.Open(c0, False)")]
-    [InlineData("3", 2, "block editor in lesson mode, finished")]
-    [InlineData("1", 2, "VoiceCourseModeCanvasScript.Open(c0, True)")]
-    public void With_a_robot_a_card_opens_the_lesson_of_its_kind_finished_when_not_in_class(string type, int status, string opened)
+    [InlineData("2", 1, false)]
+    [InlineData("3", 2, true)]
+    [InlineData("1", 2, true)]
+    public void With_a_robot_a_card_opens_the_lesson_of_its_kind_finished_when_not_in_class(string type, int status, bool finished)
     {
         using var h = new AppHarness();
         CourseSteps.Pupil(h, seed: false);
         ScriptList(h, Record(0, status, type), Record(1, 1, "7"));
         h.TapRobotUntilPhase(3);
         var screen = CourseSteps.OpenCatalogue(h);
+        // A finished voice course counts as finished only with its save file.
+        if (type == "1") screen.SaveCourseData(CourseSteps.Card(screen, 0).MCourseInfo!, "{}");
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
-        if (type == "3")
+        var (open, course, done) = type switch
         {
-            var editor = Companion.Blocks.VisualEditorCanvasControl.Instance!;
-            Assert.True(editor.mCanvas!.Enabled && editor.isOnCourse && editor.CourseIsDone, opened);
-        }
-        else Assert.Contains(h.LogLines, l => l.Contains(opened, StringComparison.Ordinal));
+            "1" => (VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled, VoiceCourseModeCanvasScript.Instance.CurrentCourse, VoiceCourseModeCanvasScript.Instance.CourseIsDone),
+            "2" => (ManualCourseModeCanvasScript.Instance!.IsOpen, ManualCourseModeCanvasScript.Instance.CurrentCourse, ManualCourseModeCanvasScript.Instance.CourseIsDone),
+            _ => (Companion.Blocks.VisualEditorCanvasControl.Instance!.mCanvas!.Enabled && Companion.Blocks.VisualEditorCanvasControl.Instance.isOnCourse,
+                Companion.Blocks.VisualEditorCanvasControl.Instance.CurrentCourse, Companion.Blocks.VisualEditorCanvasControl.Instance.CourseIsDone),
+        };
+        Assert.True(open);
+        Assert.Equal("c0", course!.course_id);
+        Assert.Equal(finished, done);
+        h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
 
-        int lines = h.LogLines.Count;
+        // Back in the catalogue, a card of a kind without a lesson opens nothing.
+        switch (type)
+        {
+            case "1": VoiceCourseModeCanvasScript.Instance!.Close(); break;
+            case "2": ManualCourseModeCanvasScript.Instance!.Close(); break;
+            default: Companion.Blocks.VisualEditorCanvasControl.Instance!.Close(); break;
+        }
+        h.Frame();
         CourseSteps.TapNode(h, screen.CourseRectList[1]);
-        Assert.DoesNotContain(h.LogLines.Skip(lines), l => l.Contains(".Open", StringComparison.Ordinal));
+        Assert.False(VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
+        Assert.False(Companion.Blocks.VisualEditorCanvasControl.Instance!.mCanvas!.Enabled);
     }
 
     [Fact]

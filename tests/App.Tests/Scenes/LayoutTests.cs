@@ -73,6 +73,10 @@ public class LayoutTests
         ["Policy plane"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("UserPolicyButton"); return UiQuery.Find("UserPolicyPlane")!; },
         ["Questionnaire notice"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); return h.Screen<PIPCanvasScript>().Node; },
         ["Questionnaire questions"] = h => { SettingsTab(h, "HelpAndFeedbackButton"); h.Tap("QuestionnaireButton"); h.Tap("AgreeButton"); return h.Screen<PIPCanvasScript>().Node; },
+        ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
+        ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
+        ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
+        ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
     };
 
     private static Node ChallengeResult(AppHarness h)

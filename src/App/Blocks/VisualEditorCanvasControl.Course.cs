@@ -1,0 +1,235 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Blocks;
+
+/// <summary>
+/// The block lesson: the editor in course mode. A course plane over the editor carries the shared
+/// stages, videos and quiz; each practice stage is judged after every complete run against the
+/// stage's reference program, and the pupil's program is reported and carried into inheriting tasks.
+/// </summary>
+public partial class VisualEditorCanvasControl : ILessonHooks
+{
+    public const double StarSeconds = 120;
+    public const int StarWrongRuns = 3;
+
+    public CourseLesson? Lesson;
+    public Node? ActionDoneTipPlane;
+    public RawImage? StarImg;
+    public Texture2D? _1StarImgTexture2D;
+    public Texture2D? _2StarImgTexture2D;
+    public Texture2D? _3StarImgTexture2D;
+    public Node? NextStageBtn;
+    public Node? ActionDoneBtn;
+
+    public DateTimeOffset CurrentEditorStartDateTime;
+    public int CurrentEditorActionErrorTimes;
+
+    /// <summary>Stars of the last matching run (1 to 3); 0 before one.</summary>
+    public int LastStars { get; private set; }
+
+    public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
+
+    /// <summary>Stars of a matching run: one, one more under 120 s, one more under 3 wrong runs.</summary>
+    public static int Stars(double seconds, int wrongRuns) => 1 + (seconds < StarSeconds ? 1 : 0) + (wrongRuns < StarWrongRuns ? 1 : 0);
+
+    // The course plane over the editor: the shared lesson panels, the stage-done panel, the homework choice.
+    private void LayoutCourse(Node root)
+    {
+        var plane = UiKit.Holder("CoursePlane", root);
+        CoursePlane = plane;
+        var lesson = plane.AddComponent<CourseLesson>();
+        lesson.Kind = LessonKind.Block;
+        lesson.Hooks = this;
+        lesson.mAudioSource = mAudioSource;
+        Lesson = lesson;
+
+        var panel = UiKit.Panel("ActionDoneTipPlane", plane, new Vector2(720, 480), out var dim);
+        ActionDoneTipPlane = dim;
+        var tip = UiKit.PlacedLabel("ActionDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(640, 96));
+        Texts.Add(tip);
+        var stars = new Node("StarImg", panel);
+        UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
+        StarImg = stars.AddComponent<RawImage>();
+        StarImg.RaycastTarget = false;
+        _1StarImgTexture2D = StarPicture(1);
+        _2StarImgTexture2D = StarPicture(2);
+        _3StarImgTexture2D = StarPicture(3);
+        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        var done = UiKit.Button("ActionDoneButton", panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        NextStageBtn = next.Node;
+        ActionDoneBtn = done.Node;
+        CourseButtons.AddRange([next, done]);
+        Texts.Add(next.Node.Find("ToNextStageButtonText")!.GetComponent<Text>()!);
+        Texts.Add(done.Node.Find("ManualActionDoneButtonText")!.GetComponent<Text>()!);
+        dim.SetActive(false);
+
+        CourseLessonLayout.Build(plane, lesson);
+        CourseDoneTipPlane = lesson.CourseDoneTipPlane;
+        ReturnTipPlane = lesson.ReturnTipPlane;
+        PlayVideoObj = lesson.PlayVideoObj;
+        LessonScreenLayout.AddHomeworkChoice(lesson, CourseButtons, Texts);
+        foreach (var name in new[] { "SaveDataBtn", "LoadDatabtn", "ToRecordingButton" })
+            if (root.FindDeep(name) is { } node) CourseNotUseObjList.Add(node);
+        plane.SetActive(false);
+    }
+
+    /// <summary>The course part of opening: panels hidden, the stages asked for.</summary>
+    private void OpenLesson(OneCourseInfo course, bool isDone)
+    {
+        if (Lesson is null) return;
+        Lesson.ReturnTipPlane?.SetActive(false);
+        Lesson.CourseDoneTipPlane?.SetActive(false);
+        Lesson.TestPlane?.SetActive(false);
+        ActionDoneTipPlane?.SetActive(false);
+        Lesson.ShowAllStageBtnClick();
+        Lesson.OpenCourse(course, isDone);
+    }
+
+    partial void LessonBtnClick(string name, ref bool handled)
+    {
+        handled = true;
+        switch (name)
+        {
+            case "ToNextStageButton" or "ActionDoneButton": ToNextStageBtnClick(); break;
+            case "NotRecordBtn": CourseDoneTipPlane?.SetActive(false); break;
+            case "ToRecordBtn":
+                CourseDoneTipPlane?.SetActive(false);
+                ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualCourse, VideoResult, ExeListBeginRun, StopRunning, CurrentCourse?.course_name);
+                break;
+            default: handled = false; break;
+        }
+    }
+
+    /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
+    public void VideoResult(string path) => LessonHomework.VideoResult(path);
+
+    // Return in course mode: a finished visit sends its ended record and drops it, then the editor closes; else the tip.
+    private void CourseReturn()
+    {
+        if (Lesson is null || !CourseIsDone)
+        {
+            ReturnTipPlane?.SetActive(true);
+            return;
+        }
+        Lesson.SendRecord();
+        Lesson.CurrentRecord = null;
+        Close();
+    }
+
+    private void ToNextStageBtnClick()
+    {
+        if (OneCourseTaskRectScript.CurrentRunStage is { MOneTaskInfo: { } task } stage && Lesson is not null)
+        {
+            string work = ProgramText();
+            Lesson.SendProgress(task, work, 1, stage.currentDataIndex);
+            task.resource = work;
+        }
+        Lesson?.MoveStageNext();
+        ActionDoneTipPlane?.SetActive(false);
+    }
+
+    private static string ProgramText() => BlockManager.Instance?.CreatSaveBlockModleStr(null, null) ?? "";
+
+    private static void ShowProgram(string? json)
+    {
+        if (string.IsNullOrEmpty(json) || BlockManager.Instance is not { } manager) return;
+        if (BlockProgramMatch.Read(json, "saved") is { } program) manager.ShowSaveDataOnView(program);
+    }
+
+    /// <summary>The end of a complete run: in a practice stage of an unfinished course, the verdict on the program.</summary>
+    public void CurrentStageDone()
+    {
+        if (!isOnCourse || CourseIsDone || OneCourseTaskRectScript.CurrentRunStage is not { MType: StageType.Editor } stage) return;
+        if (BlockProgramMatch.Read(stage.ActionFileData, "reference") is not { } reference) return;
+        if (BlockProgramMatch.Read(ProgramText(), "pupil's") is not { } current) return;
+        if (BlockProgramMatch.Compare(reference, current) is not { } same) return;
+        if (same)
+        {
+            ActionDoneTipPlane?.SetActive(true);
+            LastStars = Stars((DeviceServices.UtcNow - CurrentEditorStartDateTime).TotalSeconds, CurrentEditorActionErrorTimes);
+            if (StarImg is not null) StarImg.Texture = LastStars switch { 3 => _3StarImgTexture2D, 2 => _2StarImgTexture2D, _ => _1StarImgTexture2D };
+            bool last = NextIsEnd(stage);
+            NextStageBtn?.SetActive(!last);
+            ActionDoneBtn?.SetActive(last);
+            return;
+        }
+        CurrentEditorActionErrorTimes++;
+        ShowMsgCanvasScript.Instance?.ShowWindowTip("YourNeedMorePractice", false);
+        if (stage.MOneTaskInfo is { } task && Lesson?.CurrentRecord?.TaskRecordList.FirstOrDefault(e => e.task_id == task.task_id) is { } entry)
+            entry.task_ActionErrorTimes++;
+    }
+
+    private bool NextIsEnd(OneCourseTaskRectScript stage)
+    {
+        if (Lesson is null) return false;
+        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
+        return index >= 0 && index + 1 < Lesson.StageRectViewList.Count && Lesson.Stage(index + 1).MType == StageType.End;
+    }
+
+    // ----- what the shared lesson asks of this screen -----
+
+    void ILessonHooks.StartPractice(OneCourseTaskRectScript stage)
+    {
+        CurrentEditorStartDateTime = DeviceServices.UtcNow;
+        CurrentEditorActionErrorTimes = 0;
+        BlockManager.Instance?.ClearEditorUI();
+        if (stage.MOneTaskInfo is not { inherit: true } || Lesson is null) return;
+        // The previous task's practice stage stands two before this one (its video stage between).
+        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
+        if (index >= 3 && Lesson.Stage(index - 2) is { MType: StageType.Editor, MOneTaskInfo: { } previous }) ShowProgram(previous.resource);
+    }
+
+    void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage)
+    {
+        if (!isOnCourse || !CourseIsDone) return;
+        if (BlockProgramMatch.Read(stage.ActionFileData, "reference") is { } program) BlockManager.Instance?.ShowSaveDataOnView(program);
+    }
+
+    // The resume shows a program only for the last task once it is done; an unfinished task starts from its practice.
+    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
+    {
+        if (Lesson is null || Lesson.StageRectViewList.Count < 2 || Lesson.Stage(Lesson.StageRectViewList.Count - 2) != stage) return;
+        if (stage.MOneTaskInfo is { progress_status: not 0 }) ShowProgram(resource);
+    }
+
+    string ILessonHooks.CurrentWork() => ProgramText();
+
+    string? ILessonHooks.SaveFileJson() => null;
+
+    void ILessonHooks.ShowFinished() { }
+
+    void ILessonHooks.CloseLesson()
+    {
+        if (isOnCourse) Close();
+    }
+
+    partial void CloseLesson()
+    {
+        ActionDoneTipPlane?.SetActive(false);
+        Lesson?.CloseCourse();
+    }
+
+    /// <summary>A row of three star marks, the first <paramref name="lit"/> of them lit.</summary>
+    private static Texture2D StarPicture(int lit)
+    {
+        const int cell = 40, gap = 20;
+        var t = new Texture2D(3 * cell + 2 * gap, cell, "Stars" + lit);
+        for (int s = 0; s < 3; s++)
+        {
+            var colour = s < lit ? Palette.Accent : Palette.Raised;
+            for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+                if (Math.Abs(x - cell / 2) + Math.Abs(y - cell / 2) <= cell / 2) t.SetPixel(s * (cell + gap) + x, y, colour);
+        }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The frame the posing and voice lesson screens share: the canvas with its top bar, the shared
+/// lesson panels, and the course-done panel's homework choice in place of its plain close button.
+/// </summary>
+public static class LessonScreenLayout
+{
+    public const int SortingOrder = 120;
+    public const string ReturnButtonName = "ManualCourseModeCanvasReturnBtn";
+
+    /// <summary>Builds the frame on the screen's node; the screen's own buttons go into <paramref name="buttons"/>.</summary>
+    public static CourseLesson Build(Node root, LessonKind kind, ILessonHooks hooks, string titleName,
+        out Canvas canvas, out Text title, List<Button> buttons)
+    {
+        canvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName, out var back, out title, out _);
+        buttons.Add(back);
+        var lesson = root.AddComponent<CourseLesson>();
+        lesson.Kind = kind;
+        lesson.Hooks = hooks;
+        return lesson;
+    }
+
+    /// <summary>After the shared panels are built: the course-done panel offers the homework video or not.</summary>
+    public static void AddHomeworkChoice(CourseLesson lesson, List<Button> buttons, List<Text> texts)
+    {
+        if (lesson.CourseDoneTipPlane?.Find("CourseDoneTipPlanePanel") is not { } panel) return;
+        panel.Find("CourseDoneTipCloseBtn")?.SetActive(false);
+        var skip = UiKit.Button("NotRecordBtn", panel, "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
+        var record = UiKit.Button("ToRecordBtn", panel, "ToRecordBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
+        foreach (var b in new[] { skip, record })
+        {
+            buttons.Add(b);
+            if (b.Node.Find(b.Node.Name + "Text")?.GetComponent<Text>() is { } t) texts.Add(t);
+        }
+    }
+
+    /// <summary>Every text takes the language text keyed by its object name.</summary>
+    public static void Localise(IEnumerable<Text> texts)
+    {
+        foreach (var t in texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
+    }
+}

@@ -1,0 +1,514 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Companion.Actions;
+using Companion.Foundation;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The practice of a posing stage: the pose slots, the start pose and joint locks of each target,
+/// reading the robot back, the pose check, the stars, and the playback of the posed series.
+/// </summary>
+public partial class ManualCourseModeCanvasScript
+{
+    public const int RobotAngleRang = 15;
+    public const int UsedJointCount = 20;
+    public const int HoldRange = 3;
+    public const float OneRectHeight = 150;
+    public const float ShowRectMinHeight = 600;
+    public const int GrowthSlots = 16;
+    public const byte PlaybackSpeed = 30;
+    public const int ScrollRowsFromEnd = 12;
+
+    public const double BeforeLockSeconds = 0.2;
+    public const double AfterLockSeconds = 2.1;
+    public const double StartPoseCapSeconds = 2.0;
+    public const double BeforeMaskSeconds = 0.21;
+    public const double PlayButtonDelaySeconds = 4.0;
+    public const double PlaybackLockSeconds = 0.5;
+    public const double ZeroPoseCapSeconds = 1.0;
+    public const double AfterZeroSeconds = 0.2;
+    public const double PoseCapSeconds = 2.2;
+    public const double AfterEndSoundSeconds = 0.2;
+
+    public const byte SoundGoOn = (byte)'e';
+    public const byte SoundFailed = (byte)'f';
+    public const byte SoundComplete = (byte)'g';
+    public const byte SoundPlayed = (byte)'h';
+
+    public List<OneManualActionRectScript> ManualActionRectList = new();
+    public List<OneManualActionRectScript> ManualActionRectScript = new();
+    public Node? OneManualActionRectPre;
+    public ScrollRect? AcShowRect;
+    public List<RectTransform> StandPosList = new();
+
+    public Node? StartBtnObj;
+    public Node? SyncBtnObj;
+    public Node? DoneAndPlayBtnObj;
+    public Button? PlayButton;
+    public Node? BtnTipAnimPlane;
+    public Node? RTCRuningBtnPlane;
+    public Node? ActionDoneTipPlane;
+    public RawImage? StarImg;
+    public Texture2D? _1StarImgTexture2D;
+    public Texture2D? _2StarImgTexture2D;
+    public Texture2D? _3StarImgTexture2D;
+    public Node? NextStageBtn;
+    public Node? ActionDoneBtn;
+
+    public DateTimeOffset CurrentManualActionStartDateTime;
+    public int CurrentmanualActionErrorTimes;
+    public bool nextIsInherit = true;
+    public bool exeOneActionDone;
+
+    /// <summary>A playback of the posed series runs.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Stars of the last completed series (1 to 3); 0 before one.</summary>
+    public int LastStars { get; private set; }
+
+    private Routine? _playback;
+
+    private static OneCourseTaskRectScript? CurrentStage => OneCourseTaskRectScript.CurrentRunStage;
+
+    // ----- slots -----
+
+    /// <summary>Appends locked slots, each checking the pose when pressed, then lays the list out.</summary>
+    public void CreatLockActionRect(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (OneManualActionRectPre is null || AcShowRect?.Content is not { } content) break;
+            var node = Node.Instantiate(OneManualActionRectPre, content.Node);
+            node.Name = "ManualActionRect" + ManualActionRectList.Count.ToString(CultureInfo.InvariantCulture);
+            node.SetActive(true);
+            var slot = node.GetComponent<OneManualActionRectScript>()!;
+            slot.SetLock();
+            slot.AddClickListener(() => ManualActionRectClick(slot));
+            ManualActionRectList.Add(slot);
+        }
+        RectUIUpDate();
+    }
+
+    /// <summary>Rows of 150 over the column anchors; the area at least 600 high.</summary>
+    public void RectUIUpDate()
+    {
+        if (AcShowRect?.Content is not { } content) return;
+        int columns = Math.Max(1, StandPosList.Count);
+        int rows = (ManualActionRectList.Count + columns - 1) / columns;
+        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(ShowRectMinHeight, rows * OneRectHeight));
+        for (int j = 0; j < ManualActionRectList.Count; j++)
+        {
+            float x = StandPosList.Count > 0 ? StandPosList[j % columns].AnchoredPosition.X : 0;
+            ManualActionRectList[j].Node.Rect.AnchoredPosition = new Vector2(x, -(j / columns * OneRectHeight + OneRectHeight / 2));
+        }
+    }
+
+    public void ClearShowRect()
+    {
+        foreach (var slot in ManualActionRectList)
+        {
+            slot.Node.SetActive(false);
+            Node.Destroy(slot.Node);
+        }
+        ManualActionRectList.Clear();
+        ManualActionRectScript.Clear();
+        ScrollTo(0);
+        RectUIUpDate();
+    }
+
+    private void ScrollTo(float offset)
+    {
+        if (AcShowRect?.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
+    }
+
+    private void SetWorkingSlotsNormal()
+    {
+        foreach (var slot in ManualActionRectScript) if (!slot.IsDestroyed) slot.SetNormal();
+    }
+
+    // ----- a practice stage -----
+
+    /// <summary>The lesson reached a practice stage: the clock starts and the stage's slots unlock.</summary>
+    public void StartPractice(OneCourseTaskRectScript stage)
+    {
+        Log.Info("执行");
+        StartBtnObj?.SetActive(true);
+        BtnTipAnimPlane?.SetActive(false);
+        CurrentManualActionStartDateTime = DeviceServices.UtcNow;
+        CurrentmanualActionErrorTimes = 0;
+        nextIsInherit = NextStageInherits(stage);
+        Log.Info("当前数据下标为：" + stage.currentDataIndex);
+        int n = stage.ActionPartDatas.Count - stage.currentDataIndex;
+        foreach (var slot in ManualActionRectList)
+        {
+            if (slot.IsLock)
+            {
+                slot.SetUnLock();
+                ManualActionRectScript.Add(slot);
+                n--;
+            }
+            if (n <= 0) break;
+        }
+    }
+
+    // The stage after a practice stage: the next task's video stage, or the end, which always inherits.
+    private bool NextStageInherits(OneCourseTaskRectScript stage)
+    {
+        if (Lesson is null) return true;
+        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
+        if (index < 0 || index + 1 >= Lesson.StageRectViewList.Count) return true;
+        var next = Lesson.Stage(index + 1);
+        return next.MType == StageType.End || next.IsInherit;
+    }
+
+    /// <summary>A target pose from a stage line: values split at commas, 0 where one does not parse, at least 20.</summary>
+    public static int[] ParseTarget(string? line, out int length)
+    {
+        var pieces = (line ?? "").Trim().Split(',');
+        length = line is null || line.Trim().Length == 0 ? 0 : pieces.Length;
+        var values = new int[Math.Max(UsedJointCount, length)];
+        bool bad = false;
+        for (int i = 0; i < length; i++)
+            if (!int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out values[i])) bad = true;
+        if (bad) Log.Warning($"Posing lesson: a target line holds values that are not numbers; they count as 0: \"{line}\".");
+        if (length < UsedJointCount) Log.Warning($"Posing lesson: a target line holds {length} values; the joints it lacks count as 0.");
+        return values;
+    }
+
+    private static int[] TargetOf(OneCourseTaskRectScript? stage, out int length)
+    {
+        length = JointCount;
+        if (stage is null || stage.MType != StageType.Editor) return new int[JointCount];
+        int index = stage.currentDataIndex;
+        if (index < 0 || index >= stage.ActionPartDatas.Count) return new int[JointCount];
+        return ParseTarget(stage.ActionPartDatas[index], out length);
+    }
+
+    /// <summary>Joints that already match the target are held (1); the rest are freed (0).</summary>
+    public static byte[] LockMask(int[] start, int[] target, int targetLength)
+    {
+        var mask = new byte[JointCount];
+        for (int j = 0; j < JointCount && j < targetLength && j < target.Length; j++)
+            if (Math.Abs(start[j] - target[j]) <= HoldRange) mask[j] = 1;
+        return mask;
+    }
+
+    /// <summary>True when every joint 0 to 19 is within 15 of the target.</summary>
+    public static bool PoseMatches(int[] pose, int[] target)
+    {
+        for (int k = 0; k < UsedJointCount; k++)
+        {
+            int t = k < target.Length ? target[k] : 0;
+            if (Math.Abs(pose[k] - t) > RobotAngleRang) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Stars of a series from its seconds and failed checks.</summary>
+    public static int Stars(double seconds, int errors) => seconds <= 30
+        ? errors <= 2 ? 3 : errors == 3 ? 2 : 1
+        : errors <= 2 ? 2 : 1;
+
+    public void StartBtnClick()
+    {
+        if (Busy) return;
+        StartBtnObj?.SetActive(false);
+        PlaceHint(SyncBtnObj);
+        ShowTipAndSetRobotNormalPos();
+    }
+
+    private void ShowTipAndSetRobotNormalPos()
+    {
+        var stage = CurrentStage;
+        if (stage is null) return;
+        Log.Info("当前下标为：" + stage.currentDataIndex);
+        Log.Info("当前数据长度为：" + stage.ActionPartDatas.Count);
+        if (stage.currentDataIndex >= stage.ActionPartDatas.Count)
+        {
+            SyncBtnObj?.SetActive(false);
+            PlaceHint(DoneAndPlayBtnObj);
+            DoneAndPlayBtnObj?.SetActive(true);
+            return;
+        }
+        DoneAndPlayBtnObj?.SetActive(false);
+        var target = TargetOf(stage, out int length);
+        int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
+        if (at < 0) return;
+        var start = at == 0 ? new int[JointCount] : Pad(ManualActionRectScript[at - 1].mData);
+        StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));
+    }
+
+    private IEnumerator SetRobotToNormalState(int[] start, int[] target, byte[] mask)
+    {
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        yield return Wait.Seconds(BeforeLockSeconds);
+        ShowOnModel(target);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(AfterLockSeconds);
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
+        double sent = Time.Now;
+        yield return null;
+        exeOneActionDone = false;
+        yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= StartPoseCapSeconds);
+        exeOneActionDone = false;
+        yield return Wait.Seconds(BeforeMaskSeconds);
+        if (MainScript.Instance is { IsNewFirmware: true }) Send(BLECommand.CommandType.JointLockControl, mask);
+        else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        ShowMsgCanvasScript.Instance?.CloseWaiting();
+    }
+
+    private void PlaceHint(Node? over)
+    {
+        if (BtnTipAnimPlane is null) return;
+        if (over is null)
+        {
+            BtnTipAnimPlane.SetActive(false);
+            return;
+        }
+        BtnTipAnimPlane.Rect.AnchorMin = over.Rect.AnchorMin;
+        BtnTipAnimPlane.Rect.AnchorMax = over.Rect.AnchorMax;
+        BtnTipAnimPlane.Rect.AnchoredPosition = over.Rect.AnchoredPosition + new Vector2(0, 72);
+        BtnTipAnimPlane.SetActive(true);
+    }
+
+    // ----- reading the robot -----
+
+    public void ReadRobotDataBtnClick()
+    {
+        if (Busy || StartBtnObj is { ActiveSelf: true }) return;
+        Send(BLECommand.CommandType.RobotUpJoint, null);
+        SetWorkingSlotsNormal();
+    }
+
+    /// <summary>A pose read from the robot, as offsets from the zero pose; joints the frame lacks stay 0.</summary>
+    public void App2BTCommandControl_RobotUpJointData(BLECommand command)
+    {
+        if (!IsOpen || command is null || command.Type != BLECommand.CommandType.RobotUpJoint) return;
+        var pose = new int[JointCount];
+        for (int i = 0; i < JointCount && i < command.Data.Length; i++) pose[i] = command.Data[i] - NormalData[i];
+        CurrentData = pose;
+        ShowOnModel(CurrentData);
+    }
+
+    public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
+
+    private static void ShowOnModel(int[] pose)
+    {
+        if (MoveModle.Instance is not { } model) return;
+        model.ModleReset();
+        model.MoveModles(ManualCanvasMainScripts.ModelAngles(pose));
+    }
+
+    // ----- the pose check -----
+
+    public void ManualActionRectClick(OneManualActionRectScript slot)
+    {
+        if (Busy || slot.IsLock || StartBtnObj is { ActiveSelf: true }) return;
+        if (slot.IsHaveData)
+        {
+            CurrentData = Pad(slot.mData);
+            ShowOnModel(CurrentData);
+            return;
+        }
+        if (ManualActionRectScript.FirstOrDefault(s => !s.IsHaveData) != slot) return;
+        var stage = CurrentStage;
+        var target = TargetOf(stage, out _);
+        if (PoseMatches(CurrentData, target))
+        {
+            if (stage is not null) stage.currentDataIndex++;
+            StartRoutine(CutPicAndShow(slot));
+            return;
+        }
+        CurrentmanualActionErrorTimes++;
+        ShowMsgCanvasScript.Instance?.ShowWindowTip("YourNeedMorePractice", false);
+        Sound(SoundFailed);
+        if (stage?.MOneTaskInfo is { } task && CurrentRecord is not null)
+            foreach (var entry in CurrentRecord.TaskRecordList)
+                if (entry.task_id == task.task_id) entry.task_ActionErrorTimes++;
+    }
+
+    /// <summary>Stores the matched pose with a snapshot of the model once the frame has drawn it.</summary>
+    public IEnumerator CutPicAndShow(OneManualActionRectScript slot)
+    {
+        yield return null;
+        yield return Wait.EndOfFrame;
+        if (slot.IsDestroyed) yield break;
+        var view = RobotModelView.RobotTexture;
+        slot.SetValueData(new Texture2D(view.Width, view.Height, (byte[])view.Pixels.Clone(), "LessonSnapshot"), (int[])CurrentData.Clone());
+        slot.SetNormal();
+        bool lastTask = IsLastTask(CurrentStage);
+        bool allFilled = ManualActionRectScript.All(s => s.IsHaveData);
+        if (!allFilled)
+        {
+            Sound(SoundGoOn);
+            StartBtnClick();
+            yield break;
+        }
+        bool playbackDue = lastTask || !nextIsInherit;
+        if (playbackDue) StartRoutine(WaitAndShowPlayBtn());
+        Sound(playbackDue ? SoundComplete : SoundGoOn);
+        double seconds = (DeviceServices.UtcNow - CurrentManualActionStartDateTime).TotalSeconds;
+        ActionDoneTipPlane?.SetActive(true);
+        ActionDoneBtn?.SetActive(playbackDue);
+        NextStageBtn?.SetActive(!playbackDue);
+        LastStars = Stars(seconds, CurrentmanualActionErrorTimes);
+        if (StarImg is not null) StarImg.Texture = LastStars switch { 3 => _3StarImgTexture2D, 2 => _2StarImgTexture2D, _ => _1StarImgTexture2D };
+    }
+
+    // The task of the stage before the end is the last task.
+    private bool IsLastTask(OneCourseTaskRectScript? stage)
+    {
+        if (stage?.MOneTaskInfo is not { } task || Lesson is null || Lesson.StageRectViewList.Count < 2) return false;
+        return Lesson.Stage(Lesson.StageRectViewList.Count - 2).MOneTaskInfo == task;
+    }
+
+    private IEnumerator WaitAndShowPlayBtn()
+    {
+        SyncBtnObj?.SetActive(false);
+        DoneAndPlayBtnObj?.SetActive(true);
+        if (PlayButton is not null) PlayButton.Interactable = false;
+        BtnTipAnimPlane?.SetActive(false);
+        yield return Wait.Seconds(PlayButtonDelaySeconds);
+        if (PlayButton is not null) PlayButton.Interactable = true;
+        PlaceHint(DoneAndPlayBtnObj);
+    }
+
+    // ----- playback -----
+
+    /// <summary>Plays the posed series on the robot, with the music when one is chosen.</summary>
+    public void NormalExeCurrentActionBtnClick()
+    {
+        if (Busy) return;
+        IsRunning = true;
+        _playback = StartRoutine(NormalExeManualAction());
+    }
+
+    /// <summary>The recorder's stop: ends the playback only, so an upload started meanwhile goes on.</summary>
+    public void StopRunning()
+    {
+        if (!IsRunning) return;
+        StopRoutine(_playback);
+        _playback = null;
+        IsRunning = false;
+        Log.Info("执行结束");
+        ScrollTo(0);
+        SetWorkingSlotsNormal();
+    }
+
+    public IEnumerator NormalExeManualAction()
+    {
+        SetWorkingSlotsNormal();
+        if (mAudioSource is { Clip: not null } player) player.Play();
+        ScrollTo(0);
+        yield return Wait.Seconds(BeforeLockSeconds);
+        Send(BLECommand.CommandType.LockAllJoint, null);
+        yield return Wait.Seconds(PlaybackLockSeconds);
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        double sent = Time.Now;
+        exeOneActionDone = false;
+        yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= ZeroPoseCapSeconds);
+        exeOneActionDone = false;
+        yield return Wait.Seconds(AfterZeroSeconds);
+        int all = ManualActionRectList.Count;
+        int columns = Math.Max(1, StandPosList.Count);
+        for (int i = 0; i < ManualActionRectScript.Count; i++)
+        {
+            var slot = ManualActionRectScript[i];
+            if (slot.IsLock) continue;
+            if (!slot.IsHaveData)
+            {
+                yield return null;
+                continue;
+            }
+            if (all - i > ScrollRowsFromEnd) ScrollTo(-(slot.Node.Rect.AnchoredPosition.Y + OneRectHeight / 2));
+            slot.OnRuning();
+            Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
+            sent = Time.Now;
+            exeOneActionDone = false;
+            yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= PoseCapSeconds);
+            exeOneActionDone = false;
+            slot.SetNormal();
+            yield return null;
+        }
+        IsRunning = false;
+        if (CourseIsDone && Lesson is { isEndTask: true }) Lesson.CourseDoneTipPlane?.SetActive(true);
+        Log.Info("执行结束");
+        mAudioSource?.Stop();
+        ScrollTo(0);
+        Sound(SoundPlayed);
+        yield return Wait.Seconds(AfterEndSoundSeconds);
+        _playback = null;
+        if (CurrentStage is { MOneTaskInfo: { } task } stage && Lesson is not null)
+        {
+            string work = CurrentWork();
+            Lesson.SendProgress(task, work, 1, stage.currentDataIndex);
+            task.resource = work;
+            if (!IsLastTask(stage))
+            {
+                DoneAndPlayBtnObj?.SetActive(false);
+                SyncBtnObj?.SetActive(true);
+                ClearShowRect();
+                CreatLockActionRect(GrowthSlots);
+            }
+            if (Lesson.currentTest is null) Lesson.MoveStageNext();
+        }
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+    }
+
+    /// <summary>The 25-byte move of a pose: each joint's offset plus its zero-pose value, low 8 bits; then the speed.</summary>
+    public byte[] GetCommandData(int[] pose)
+    {
+        var payload = new byte[JointCount + 1];
+        for (int j = 0; j < JointCount; j++)
+            if (pose is not null && j < pose.Length) payload[j] = (byte)((pose[j] + NormalData[j]) & 0xFF);
+        payload[JointCount] = PlaybackSpeed;
+        return payload;
+    }
+
+    private static void Sound(byte cue) => Send(BLECommand.CommandType.PlayAudioControl, [cue]);
+
+    private static int[] Pad(int[]? pose)
+    {
+        var padded = new int[JointCount];
+        if (pose is not null) Array.Copy(pose, padded, Math.Min(JointCount, pose.Length));
+        return padded;
+    }
+
+    // ----- saved work -----
+
+    /// <summary>Loads a saved piece of work into the slots; work that does not parse loads nothing.</summary>
+    public void ReadResource(string resource)
+    {
+        if (!ManulDataInfo.TryRead(resource, out var record, out var reason))
+        {
+            Log.Warning("Posing lesson: the saved work cannot be read (" + reason + "); nothing is loaded.");
+            return;
+        }
+        if (record.BgAudioKey.Length > 0)
+        {
+            CurrentAudioFilePath = "";
+            CurrentAudioFileKey = record.BgAudioKey;
+            var clip = ChooseAudioCanvasScript.Instance?.GetNormalAudioClip(record.BgAudioKey);
+            if (mAudioSource is not null) mAudioSource.Clip = clip;
+            if (clip is not null) ShowTrack(I18nTextDatas.GetTextStr(record.BgAudioKey));
+        }
+        ManualActionRectScript.Clear();
+        var poses = record.ManualSaveInfo.Where(p => p is not null).ToList();
+        while (ManualActionRectList.Count < poses.Count) CreatLockActionRect(GrowthSlots);
+        for (int i = 0; i < poses.Count; i++)
+        {
+            var slot = ManualActionRectList[i];
+            slot.SetUnLock();
+            ManualActionRectScript.Add(slot);
+            slot.SetValueData(poses[i].PicData, Pad(poses[i].JointData));
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Companion.App.Tests.Harness;
+using Companion.Blocks;
+using Companion.Courses;
+using Companion.Platform.Scene;
+
+namespace Companion.App.Tests.Courses;
+
+/// <summary>The lesson screens reached from home for the layout check: a pupil in class with the sample courses and the robot.</summary>
+internal static class LessonLayouts
+{
+    private static void Pupil(AppHarness h, bool robot = true)
+    {
+        var user = CourseSteps.Pupil(h, seed: false);
+        CourseSteps.SeedCourses(h, user);
+        if (!robot) return;
+        h.ConnectRobot();
+        h.Advance(0.6);
+    }
+
+    /// <summary>The posing lesson in its first practice, the joints freed for the first pose.</summary>
+    public static Node PosingPractice(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        PosingSteps.ToPractice(h);
+        PosingSteps.PressStart(h);
+        return PosingSteps.Screen.Node;
+    }
+
+    /// <summary>The posing lesson's stage-done panel after the first task's three poses.</summary>
+    public static Node PosingStageDone(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        var stage = PosingSteps.ToPractice(h);
+        for (int i = 0; i < 3; i++) PosingSteps.MatchNextPose(h, stage);
+        return PosingSteps.Screen.ActionDoneTipPlane!;
+    }
+
+    /// <summary>The voice lesson's course-done panel after its last video.</summary>
+    public static Node VoiceDone(AppHarness h)
+    {
+        Pupil(h, robot: false);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+        var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        h.RunUntil(() => lesson.StageRectViewList.Count > 0, 5, "the stages");
+        for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, lesson);
+        return lesson.CourseDoneTipPlane!;
+    }
+
+    /// <summary>The block lesson in its first practice, the course plane over the editor.</summary>
+    public static Node BlockPractice(AppHarness h)
+    {
+        Pupil(h);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        int index = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == "3");
+        CourseSteps.TapNode(h, catalogue.CourseRectList[index]);
+        var editor = VisualEditorCanvasControl.Instance!;
+        h.RunUntil(() => !editor.isInEditorBegin && editor.PalettesBuilt && editor.Lesson!.StageRectViewList.Count > 0, 5, "the block lesson");
+        PosingSteps.CloseVideo(h, editor.Lesson!);
+        PosingSteps.CloseVideo(h, editor.Lesson!);
+        h.Advance(1.1);
+        return editor.Node;
+    }
+}
