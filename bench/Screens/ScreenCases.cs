@@ -126,6 +126,22 @@ internal static class ScreenCases
             return () => CourseSteps.OpenCatalogue(h);
         }, Busy.Drag("the courses swiped", "CoursePlaneRect", new Vector2(-600, 0))),
 
+        new("Posing lesson", h => Lesson(h, "2", () =>
+        {
+            var lesson = ManualCourseModeCanvasScript.Instance!;
+            h.RunUntil(() => !lesson.isInEditorBegin && !Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the handshake and the task reply");
+        }), Busy.Run("its opening video playing", _ => { })),
+
+        new("Voice lesson", h => Lesson(h, "1", () =>
+            h.RunUntil(() => VoiceCourseModeCanvasScript.Instance!.Lesson!.StageRectViewList.Count > 0, 5, "the stages")),
+            Busy.Run("its opening video playing", _ => { })),
+
+        new("Block lesson", h => Lesson(h, "3", () =>
+        {
+            var editor = VisualEditorCanvasControl.Instance!;
+            h.RunUntil(() => !editor.isInEditorBegin && editor.PalettesBuilt && editor.Lesson!.StageRectViewList.Count > 0, 5, "the block lesson");
+        }), Busy.Run("its opening video playing", _ => { })),
+
         new("Level map", h =>
         {
             ToPosingHub(h);
@@ -244,6 +260,27 @@ internal static class ScreenCases
         h.SignIn();
         h.ConnectRobot();
         h.Advance(0.6);
+    }
+
+    /// <summary>
+    /// A pupil in class with the sample courses, the store filled, the robot connected and the catalogue
+    /// open; the opening is the tap on the card of the kind, until <paramref name="opened"/> has waited for the lesson.
+    /// </summary>
+    private static Action Lesson(AppHarness h, string kind, Action opened)
+    {
+        ScreenContent.Store(h);
+        var user = CourseSteps.Pupil(h, seed: false);
+        CourseSteps.SeedCourses(h, user);
+        h.ConnectRobot();
+        h.Advance(0.6);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        return () =>
+        {
+            int card = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == kind);
+            CourseSteps.TapNode(h, catalogue.CourseRectList[card]);
+            opened();
+            h.Frame();
+        };
     }
 
     /// <summary>Signed in with the robot at rest and connected, then home → programming → posing: the hub's game entry shown.</summary>
