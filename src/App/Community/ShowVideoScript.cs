@@ -214,21 +214,12 @@ public class ShowVideoScript : Behaviour
         BuffSlider?.SetValueWithoutNotify(player.BufferingProgress);
         if (ProgressTimeText is not null && DurationTimeText is not null)
         {
-            ShowTime(ProgressTimeText, player.PositionMs, ref _shownPosition);
-            ShowTime(DurationTimeText, player.LengthMs, ref _shownLength);
+            _shownPosition.Show(ProgressTimeText, player.PositionMs);
+            _shownLength.Show(DurationTimeText, player.LengthMs);
         }
     }
 
-    // The times shown, by whole seconds, so a playing video formats a text once a second, not every frame.
-    private (long Seconds, string? Text) _shownPosition = (-1, null), _shownLength = (-1, null);
-
-    private static void ShowTime(Text text, double milliseconds, ref (long Seconds, string? Text) shown)
-    {
-        long seconds = milliseconds > 0 ? (long)milliseconds / 1000 : 0;
-        if (seconds == shown.Seconds && ReferenceEquals(text.Value, shown.Text)) return;
-        text.Value = VideoTime.Format(milliseconds);
-        shown = (seconds, text.Value);
-    }
+    private ShownTime _shownPosition, _shownLength;
 
     public void OnVideoSliderDown()
     {
