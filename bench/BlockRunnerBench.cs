@@ -68,8 +68,8 @@ public class BlockRunnerBench
         _loop.Tick();
     }
 
-    /// <summary>Repeats of: an action with two joints, the ten commands, a loop once round an action with one joint, a built-in action (17 blocks).</summary>
-    public static SaveVisualEditorDatas Program()
+    /// <summary><paramref name="blocks"/> blocks in repeats of: an action with two joints, the ten commands, a loop once round an action with one joint, a built-in action (17 blocks).</summary>
+    public static SaveVisualEditorDatas Program(int blocks = Blocks)
     {
         var p = new SaveVisualEditorDatas();
         var start = new StartBlockModel { Id = 0 };
@@ -88,21 +88,21 @@ public class BlockRunnerBench
         ActionBlockModel Action(int parent, List<int> siblings, int joints)
         {
             var a = Add(new ActionBlockModel(), p.ActionBmSaveData, parent, siblings);
-            for (int j = 0; j < joints && count < Blocks; j++)
+            for (int j = 0; j < joints && count < blocks; j++)
                 Add(new ActionBlockChildModel { jointNum = (Companion.Robot.RobotJointName)(j * 7), moveNum = "10" }, p.ActionChildBmSaveData, a.Id, a.childIds);
             return a;
         }
-        while (count < Blocks)
+        while (count < blocks)
         {
             Action(0, start.childIds, 2);
-            for (int c = 0; c < 10 && count < Blocks; c++)
+            for (int c = 0; c < 10 && count < blocks; c++)
                 Add(new SingleCommandModel { MCommandType = (CommandType)c, UseTime = c <= 7, Duration = "1" }, p.CommandBmSaveData, 0, start.childIds);
-            if (count + 3 <= Blocks)
+            if (count + 3 <= blocks)
             {
                 var loop = Add(new LoopBlockModel { LoopTimes = "1" }, p.LoopBmSaveData, 0, start.childIds);
                 Action(loop.Id, loop.childIds, 1);
             }
-            if (count < Blocks) Add(new SpecialBlockModel { ActionKey = "Bow" }, p.SpecialBmSaveData, 0, start.childIds);
+            if (count < blocks) Add(new SpecialBlockModel { ActionKey = "Bow" }, p.SpecialBmSaveData, 0, start.childIds);
         }
         return p;
     }

@@ -14,7 +14,7 @@ public class IdleFrameBench
     private sealed class Idle : Behaviour
     {
         public int Frames;
-        protected override void Update() => Frames++;
+        protected internal override void Update() => Frames++;
     }
 
     [GlobalSetup]

@@ -156,9 +156,11 @@ public class OneVideoPlayViewScript : Behaviour
     {
         SetProgressValue(progress);
         BuffSlider?.SetValueWithoutNotify(buffProgress);
-        if (ProgressTimeText is not null) ProgressTimeText.Value = VideoTime.Format(currentTimeMs, TimeSeparator);
-        if (DurationTimeText is not null) DurationTimeText.Value = VideoTime.Format(durationMs, TimeSeparator);
+        if (ProgressTimeText is not null) _shownPosition.Show(ProgressTimeText, currentTimeMs, TimeSeparator);
+        if (DurationTimeText is not null) _shownLength.Show(DurationTimeText, durationMs, TimeSeparator);
     }
+
+    private ShownTime _shownPosition, _shownLength;
 
     /// <summary>Sets the seek bar without seeking: its listeners are taken off while the value is written.</summary>
     public void SetProgressValue(float progress)
@@ -166,8 +168,11 @@ public class OneVideoPlayViewScript : Behaviour
         if (SeekSlider is null) return;
         SeekSlider.OnValueChanged.RemoveAllListeners();
         SeekSlider.Value = progress;
-        SeekSlider.OnValueChanged.AddListener(OnVideoSeekSlider);
+        SeekSlider.OnValueChanged.AddListener(_onSeek ??= OnVideoSeekSlider);
     }
+
+    // One listener made once: the bar is written every frame of a playing video.
+    private Action<float>? _onSeek;
 
     /// <summary>The user moved the seek bar: seek to that fraction of the length.</summary>
     public void OnVideoSeekSlider(float x)

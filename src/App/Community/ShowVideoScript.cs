@@ -214,10 +214,12 @@ public class ShowVideoScript : Behaviour
         BuffSlider?.SetValueWithoutNotify(player.BufferingProgress);
         if (ProgressTimeText is not null && DurationTimeText is not null)
         {
-            ProgressTimeText.Value = VideoTime.Format(player.PositionMs);
-            DurationTimeText.Value = VideoTime.Format(player.LengthMs);
+            _shownPosition.Show(ProgressTimeText, player.PositionMs);
+            _shownLength.Show(DurationTimeText, player.LengthMs);
         }
     }
+
+    private ShownTime _shownPosition, _shownLength;
 
     public void OnVideoSliderDown()
     {

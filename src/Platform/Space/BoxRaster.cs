@@ -65,6 +65,17 @@ internal sealed class BoxRaster : IDisposable
     public bool Render(Camera3D camera, Texture2D target)
     {
         int width = target.Width, height = target.Height;
+        _boxes.Clear();
+        if (camera.Root is not null) Collect(camera.Root);
+        else if (camera.Node.Scene is not null)
+            foreach (var root in camera.Node.Scene.Roots) Collect(root);
+        else Collect(camera.Node);
+
+        // Nothing the faces are made from moved: the picture stands, without working the faces out.
+        WriteInputs(camera, width, height);
+        if (ReferenceEquals(target, _lastTarget) && target.Version == _lastVersion && InputsUnchanged()) return false;
+        KeepInputs();
+
         Gather(camera, width, height);
         uint background = Pack(camera.BackgroundColor, 1f);
         if (ReferenceEquals(target, _lastTarget) && target.Version == _lastVersion && background == _lastBackground
@@ -84,14 +95,9 @@ internal sealed class BoxRaster : IDisposable
         return true;
     }
 
+    /// <summary>Faces of the boxes <see cref="Render"/> collected.</summary>
     private void Gather(Camera3D camera, int width, int height)
     {
-        _boxes.Clear();
-        if (camera.Root is not null) Collect(camera.Root);
-        else if (camera.Node.Scene is not null)
-            foreach (var root in camera.Node.Scene.Roots) Collect(root);
-        else Collect(camera.Node);
-
         var view = camera.ViewMatrix();
         var toLight = -Vector3.Normalize(camera.LightDirection);
         float ambient = Math.Clamp(camera.Ambient, 0f, 1f);
@@ -107,12 +113,76 @@ internal sealed class BoxRaster : IDisposable
         _faces.AsSpan(0, _count).Sort(FarFirst);
     }
 
+    // Everything the faces are made from, as numbers, for this render and the last one: the camera's
+    // settings and place, and each box's fields, colour and the places of its node and the node's parents.
+    private float[] _inputs = new float[256];
+    private float[] _lastInputs = Array.Empty<float>();
+    private int _inputCount, _lastInputCount = -1;
+    private readonly List<BoxRenderer> _lastBoxes = new();
+
+    private void WriteInputs(Camera3D camera, int width, int height)
+    {
+        _inputCount = 0;
+        Put(width); Put(height);
+        Put(camera.FieldOfView); Put(camera.Orthographic ? 1 : 0); Put(camera.OrthographicSize); Put(camera.NearClip);
+        Put(camera.BackgroundColor); Put(camera.LightDirection); Put(camera.Ambient); Put(camera.DefaultMaterial.Color);
+        PutPlaces(camera.Node);
+        Node? placed = null;
+        foreach (var box in _boxes)
+        {
+            Put(box.Center); Put(box.Size);
+            Put(box.Rotation.X); Put(box.Rotation.Y); Put(box.Rotation.Z); Put(box.Rotation.W);
+            Put((box.Material ?? camera.DefaultMaterial).Color);
+            // A node's boxes come one after another; its places are written once for them.
+            if (box.Node != placed) PutPlaces(placed = box.Node);
+        }
+    }
+
+    private void PutPlaces(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            Put(n.LocalPosition); Put(n.LocalScale);
+            Put(n.LocalRotation.X); Put(n.LocalRotation.Y); Put(n.LocalRotation.Z); Put(n.LocalRotation.W);
+        }
+    }
+
+    private void Put(Vector3 v) { Put(v.X); Put(v.Y); Put(v.Z); }
+
+    private void Put(Color c) { Put(c.R); Put(c.G); Put(c.B); Put(c.A); }
+
+    private void Put(float value)
+    {
+        if (_inputCount == _inputs.Length) Array.Resize(ref _inputs, _inputs.Length * 2);
+        _inputs[_inputCount++] = value;
+    }
+
+    private bool InputsUnchanged()
+    {
+        if (_inputCount != _lastInputCount || _boxes.Count != _lastBoxes.Count) return false;
+        for (int i = 0; i < _boxes.Count; i++)
+            if (!ReferenceEquals(_boxes[i], _lastBoxes[i])) return false;
+        return _inputs.AsSpan(0, _inputCount).SequenceEqual(_lastInputs.AsSpan(0, _lastInputCount));
+    }
+
+    private void KeepInputs()
+    {
+        if (_lastInputs.Length < _inputCount) _lastInputs = new float[_inputs.Length];
+        _inputs.AsSpan(0, _inputCount).CopyTo(_lastInputs);
+        _lastInputCount = _inputCount;
+        _lastBoxes.Clear();
+        _lastBoxes.AddRange(_boxes);
+    }
+
     private void Collect(Node node)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        foreach (var c in node.Components)
-            if (c is BoxRenderer box && box.Visible && !box.IsDestroyed) _boxes.Add(box);
-        foreach (var child in node.Children) Collect(child);
+        // Indexed, so the walk every frame allocates no enumerators.
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BoxRenderer box && box.Visible && !box.IsDestroyed) _boxes.Add(box);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private void AddFace(Camera3D camera, int face, Vector3 boxCentre, Color colour, Vector3 toLight, float ambient, int width, int height)

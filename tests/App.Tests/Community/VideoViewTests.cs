@@ -137,6 +137,22 @@ public class VideoViewTests
     }
 
     [Fact]
+    public void The_time_text_follows_each_second_and_is_written_again_after_another_writer()
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        h.Advance(100.2);
+        Assert.Equal("01:40", view.ProgressTimeText!.Value);
+
+        view.ProgressTimeText.Value = ShowVideoScript.ZeroTime; // as a new video's opening resets it
+        h.Frame();
+        Assert.Equal("01:40", view.ProgressTimeText.Value);
+        h.Advance(1);
+        Assert.Equal("01:41", view.ProgressTimeText.Value);
+    }
+
+    [Fact]
     public void A_video_without_a_length_changes_neither_bars_nor_texts()
     {
         var (h, url) = WithVideo(0);

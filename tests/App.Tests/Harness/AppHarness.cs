@@ -77,12 +77,19 @@ public sealed partial class AppHarness : IDisposable
         return this;
     }
 
+    /// <summary>After each frame: what its tick cost on this thread, in time and bytes allocated (the benchmarks read it).</summary>
+    public event Action<TimeSpan, long>? Ticked;
+
     /// <summary>One frame, after letting real time pass until the network has answered.</summary>
     public void Frame()
     {
         SettleNetwork();
         Clock.Advance(FrameSeconds);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Loop.Tick();
+        var time = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        Ticked?.Invoke(time, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     /// <summary>Runs frames at 60 per second of clock time.</summary>

@@ -112,6 +112,38 @@ public class Camera3DTests
         Rgb(target, 0, 0, 0x10, 0x14, 0x1C);
     }
 
+    /// <summary>Changes to what the faces are made from, each of which must be drawn.</summary>
+    public static TheoryData<string, Action<Camera3D, Node, BoxRenderer>> Changes => new()
+    {
+        { "the parent turned", (c, root, b) => root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) },
+        { "the node scaled", (c, root, b) => b.Node.LocalScale = new Vector3(1.5f) },
+        { "the box resized", (c, root, b) => b.Size = new Vector3(6) },
+        { "the box hidden", (c, root, b) => b.Visible = false },
+        { "the node deactivated", (c, root, b) => b.Node.SetActive(false) },
+        { "the material's colour", (c, root, b) => b.Material!.Color = Color.FromHex("#00FF00") },
+        { "another material", (c, root, b) => b.Material = new Material("Blue", Color.FromHex("#0000FF")) },
+        { "a second box", (c, root, b) => Box(root, "second", new Vector3(3, 3, 10), 2, new Material("Blue", Color.FromHex("#0000FF"))) },
+        { "the camera moved", (c, root, b) => c.Node.LocalPosition = new Vector3(1, 0, 0) },
+        { "the field of view", (c, root, b) => c.FieldOfView = 40 },
+        { "the light", (c, root, b) => c.LightDirection = new Vector3(-1, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_change_to_the_boxes_or_the_camera_is_drawn(string what, Action<Camera3D, Node, BoxRenderer> change)
+    {
+        var (camera, root) = Stage();
+        var box = Box(root, "box", new Vector3(0, 0, 10), 4, new Material("Red", Red.Color));
+        var target = new Texture2D(32, 32);
+        camera.Render(target);
+        var before = (byte[])target.Pixels.Clone();
+        Assert.False(camera.Render(target));
+
+        change(camera, root, box);
+        Assert.True(camera.Render(target), what);
+        Assert.NotEqual(before, target.Pixels);
+    }
+
     [Fact]
     public void Inactive_hidden_and_behind_the_camera_boxes_are_not_drawn()
     {
