@@ -1,5 +1,3 @@
-using Microsoft.Playwright;
-
 namespace Companion.Host.Tests;
 
 /// <summary>
