@@ -37,52 +37,39 @@ public sealed class AccountWalkTests
     [Fact]
     public async Task A_new_user_signs_up_with_the_printed_code_sets_a_photo_and_signs_out()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-account-walk-" + Guid.NewGuid().ToString("N"));
-        HostProcess? host = null;
-        try
-        {
-            host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+        await using var walk = await PageWalk.StartPastGuide(_browser, "account-walk");
+        var page = walk.Page;
+        var host = walk.Host;
 
-            await PageDriver.TapWhenShown(page, host, "ToSignUpBtn");
-            await TypeInto(page, host, "SUAccountInput", "walk@example.com");
-            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
-            await PageDriver.TapWhenShown(page, host, "SignUpInputAccountNextBtn");
-            await TypeInto(page, host, "RVerCode", await PrintedCode(host));
-            await PageDriver.TapWhenShown(page, host, "SignUpInputVarCodeNextBtn");
-            await TypeInto(page, host, "RPwd", "walk-and-wave");
-            await TypeInto(page, host, "RSPwd", "walk-and-wave");
-            await PageDriver.TapWhenShown(page, host, "SignUpingBtn");
+        await PageDriver.TapWhenShown(page, host, "ToSignUpBtn");
+        await TypeInto(page, host, "SUAccountInput", "walk@example.com");
+        await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
+        await PageDriver.TapWhenShown(page, host, "SignUpInputAccountNextBtn");
+        await TypeInto(page, host, "RVerCode", await PrintedCode(host));
+        await PageDriver.TapWhenShown(page, host, "SignUpInputVarCodeNextBtn");
+        await TypeInto(page, host, "RPwd", "walk-and-wave");
+        await TypeInto(page, host, "RSPwd", "walk-and-wave");
+        await PageDriver.TapWhenShown(page, host, "SignUpingBtn");
 
-            // The avatar: the gallery's sample photo, cut under the mask.
-            await PageDriver.TapWhenShown(page, host, "UploadButton");
-            await PageDriver.TapWhenShown(page, host, "FormGalleryButton");
-            await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
-            await PageDriver.TapWhenShown(page, host, "ConfirmButton");
-            await PageDriver.WaitFor(page, host, "the cut photo on the profile fill",
-                "() => window.companion.ui.elements.find(e => e.name === 'SetHeadIconImg' && e.visible && e.textureId) ? true : null");
-            await PageDriver.TapWhenShown(page, host, "FillDoneToNextBtn");
+        // The avatar: the gallery's sample photo, cut under the mask.
+        await PageDriver.TapWhenShown(page, host, "UploadButton");
+        await PageDriver.TapWhenShown(page, host, "FormGalleryButton");
+        await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
+        await PageDriver.TapWhenShown(page, host, "ConfirmButton");
+        await PageDriver.WaitFor(page, host, "the cut photo on the profile fill",
+            "() => window.companion.ui.elements.find(e => e.name === 'SetHeadIconImg' && e.visible && e.textureId) ? true : null");
+        await PageDriver.TapWhenShown(page, host, "FillDoneToNextBtn");
 
-            await PageDriver.WaitFor(page, host, "the home screen with the new avatar",
-                "() => { const e = window.companion.find('ToUserInfoButton'); const a = window.companion.ui.elements.find(x => x.name === 'UserIcon' && x.visible && x.textureId); return e && e.visible && a ? true : null; }");
-            // The first tap may only check the app version; the profile opens once it has answered.
-            for (int i = 0; i < 3 && !await PageDriver.Shown(page, "SignOutBtn"); i++)
-                await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
-            Assert.Equal("walk@example.com", await page.EvaluateAsync<string>("() => window.companion.find('AccountRowValue').text"));
-            await PageDriver.TapWhenShown(page, host, "SignOutBtn");
-            await PageDriver.TapWhenShown(page, host, "SignOutSureButton");
-            await PageDriver.WaitFor(page, host, "the sign-in form", "() => { const e = window.companion.find('LoginBtn'); return e && e.visible ? true : null; }");
-            Assert.DoesNotContain("walk-and-wave", host.Output);
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
-        }
-        finally
-        {
-            host?.Dispose();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        await PageDriver.WaitFor(page, host, "the home screen with the new avatar",
+            "() => { const e = window.companion.find('ToUserInfoButton'); const a = window.companion.ui.elements.find(x => x.name === 'UserIcon' && x.visible && x.textureId); return e && e.visible && a ? true : null; }");
+        // The first tap may only check the app version; the profile opens once it has answered.
+        for (int i = 0; i < 3 && !await PageDriver.Shown(page, "SignOutBtn"); i++)
+            await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
+        Assert.Equal("walk@example.com", await page.EvaluateAsync<string>("() => window.companion.find('AccountRowValue').text"));
+        await PageDriver.TapWhenShown(page, host, "SignOutBtn");
+        await PageDriver.TapWhenShown(page, host, "SignOutSureButton");
+        await PageDriver.WaitFor(page, host, "the sign-in form", "() => { const e = window.companion.find('LoginBtn'); return e && e.visible ? true : null; }");
+        Assert.DoesNotContain("walk-and-wave", host.Output);
+        await walk.Finish();
     }
 }

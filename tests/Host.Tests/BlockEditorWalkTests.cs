@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Playwright;
 using Xunit.Abstractions;
 
 namespace Companion.Host.Tests;
@@ -24,75 +23,49 @@ public sealed class BlockEditorWalkTests
     [Fact]
     public async Task Drag_a_pose_block_onto_the_start_block_and_run_it()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-blocks-" + Guid.NewGuid().ToString("N"));
-        HostProcess? host = null;
-        try
+        await using var walk = await PageWalk.StartPastGuide(_browser, "blocks");
+        await walk.SkipSignIn();
+        await walk.ConnectRobot();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
+        await PageDriver.TapWhenShown(page, host, "ToVisualProgrammingButton");
+        await PageDriver.WaitFor(page, host, "the pose entry of the side bar", "() => { const e = window.companion.find('TempActionBlock'); return e && e.visible ? true : null; }");
+        await page.WaitForTimeoutAsync(1500);
+
+        var from = await PageDriver.Box(page, "TempActionBlock");
+        var to = await PageDriver.Box(page, "StartBlock");
+        await page.Mouse.MoveAsync(X(from), Y(from));
+        await page.Mouse.DownAsync();
+        await page.Mouse.MoveAsync(X(to), Y(to) + 40, new() { Steps = 12 });
+        await page.Mouse.UpAsync();
+        await PageDriver.WaitFor(page, host, "a pose block on the workspace",
+            "() => window.companion.ui.elements.some(e => e.visible && e.path.endsWith('WorkSpace/ActionBlock')) ? true : null");
+
+        await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
+        await PageDriver.WaitFor(page, host, "the program running", "() => { const e = window.companion.find('PlayingTipObj'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitFor(page, host, "the program's end", "() => { const e = window.companion.find('PlayingTipObj'); return !e || !e.visible ? true : null; }");
+
+        // Ctrl + wheel pinches the workspace larger about the cursor.
+        var before = await PageDriver.Box(page, "StartBlock");
+        await page.Mouse.MoveAsync(X(before), Y(before));
+        await page.Keyboard.DownAsync("Control");
+        for (int i = 0; i < 6; i++)
         {
-            host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-            if (!await PageDriver.Shown(page, "SkipLoginBtn"))
-            {
-                await page.CloseAsync();
-                Assert.Equal(0, host.Interrupt());
-                host.Dispose();
-                host = HostProcess.Start(["--region", "english"], data);
-                page = await PageDriver.Open(_browser, host);
-            }
-            await PageDriver.TapWhenShown(page, host, "SkipLoginBtn");
-            await PageDriver.TapWhenShown(page, host, "ToConnectButton");
-            var robot = await PageDriver.WaitFor(page, host, "the simulated robot's button",
-                "() => window.companion.ui.elements.find(e => e.kind === 'Button' && e.visible && e.interactable && e.path.includes('DevsScrollRect/') && (e.text || '').startsWith('X5'))?.name");
-            await PageDriver.TapWhenShown(page, host, robot);
-            await PageDriver.WaitFor(page, host, "the home screen connected",
-                "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? true : null; }");
-
-            await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
-            await PageDriver.TapWhenShown(page, host, "ToVisualProgrammingButton");
-            await PageDriver.WaitFor(page, host, "the pose entry of the side bar", "() => { const e = window.companion.find('TempActionBlock'); return e && e.visible ? true : null; }");
-            await page.WaitForTimeoutAsync(1500);
-
-            var from = await PageDriver.Box(page, "TempActionBlock");
-            var to = await PageDriver.Box(page, "StartBlock");
-            await page.Mouse.MoveAsync(X(from), Y(from));
-            await page.Mouse.DownAsync();
-            await page.Mouse.MoveAsync(X(to), Y(to) + 40, new() { Steps = 12 });
-            await page.Mouse.UpAsync();
-            await PageDriver.WaitFor(page, host, "a pose block on the workspace",
-                "() => window.companion.ui.elements.some(e => e.visible && e.path.endsWith('WorkSpace/ActionBlock')) ? true : null");
-
-            await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
-            await PageDriver.WaitFor(page, host, "the program running", "() => { const e = window.companion.find('PlayingTipObj'); return e && e.visible ? true : null; }");
-            await PageDriver.WaitFor(page, host, "the program's end", "() => { const e = window.companion.find('PlayingTipObj'); return !e || !e.visible ? true : null; }");
-
-            // Ctrl + wheel pinches the workspace larger about the cursor.
-            var before = await PageDriver.Box(page, "StartBlock");
-            await page.Mouse.MoveAsync(X(before), Y(before));
-            await page.Keyboard.DownAsync("Control");
-            for (int i = 0; i < 6; i++)
-            {
-                await page.Mouse.WheelAsync(0, -100);
-                await page.WaitForTimeoutAsync(60);
-            }
-            await page.Keyboard.UpAsync("Control");
-            float width = before.GetProperty("width").GetSingle();
-            await PageDriver.WaitFor(page, host, "the workspace zoomed in",
-                $"() => {{ const e = window.companion.find('StartBlock'); return e && e.width > {width.ToString(System.Globalization.CultureInfo.InvariantCulture)} * 1.1 ? true : null; }}");
-
-            await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
-            var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-block-editor.png");
-            await page.ScreenshotAsync(new() { Path = shot });
-            _output.WriteLine($"screenshot: {shot}");
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
+            await page.Mouse.WheelAsync(0, -100);
+            await page.WaitForTimeoutAsync(60);
         }
-        finally
-        {
-            host?.Dispose();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        await page.Keyboard.UpAsync("Control");
+        float width = before.GetProperty("width").GetSingle();
+        await PageDriver.WaitFor(page, host, "the workspace zoomed in",
+            $"() => {{ const e = window.companion.find('StartBlock'); return e && e.width > {width.ToString(System.Globalization.CultureInfo.InvariantCulture)} * 1.1 ? true : null; }}");
+
+        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+        var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-block-editor.png");
+        await page.ScreenshotAsync(new() { Path = shot });
+        _output.WriteLine($"screenshot: {shot}");
+        await walk.Finish();
     }
 
     private static float X(JsonElement box) => box.GetProperty("centerX").GetSingle();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Playwright;
 
 namespace Companion.Host.Tests;
 
@@ -16,43 +15,29 @@ public sealed class CommunityWalkTests
     [Fact]
     public async Task Signed_in_the_community_button_opens_the_feed_and_a_drag_up_shows_the_next_title()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-feed-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-            await TypeInto(page, host, "AccountInput", "demo@example.com");
-            await TypeInto(page, host, "AccountPwdInput", "companion1");
-            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
-            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+        await using var walk = await PageWalk.StartPastGuide(_browser, "feed");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
 
-            // The first tap may only repeat the app-version check the feed waits for; a user taps again.
-            await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-            await page.WaitForTimeoutAsync(1500);
-            if (!await PageDriver.Shown(page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-            string first = await PageDriver.WaitFor(page, host, "the first video's title", Title);
+        // The first tap may only repeat the app-version check the feed waits for; a user taps again.
+        await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+        await page.WaitForTimeoutAsync(1500);
+        if (!await PageDriver.Shown(page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+        string first = await PageDriver.WaitFor(page, host, "the first video's title", Title);
 
-            // A finger on the video above its title, dragged up.
-            var title = await PageDriver.Box(page, "CurrentVideoNameText");
-            float x = title.GetProperty("centerX").GetSingle(), y = title.GetProperty("centerY").GetSingle() - 120;
-            await page.Mouse.MoveAsync(x, y);
-            await page.Mouse.DownAsync();
-            await page.Mouse.MoveAsync(x, y - 400, new() { Steps = 40 });
-            await page.Mouse.UpAsync();
+        // A finger on the video above its title, dragged up.
+        var title = await PageDriver.Box(page, "CurrentVideoNameText");
+        float x = title.GetProperty("centerX").GetSingle(), y = title.GetProperty("centerY").GetSingle() - 120;
+        await page.Mouse.MoveAsync(x, y);
+        await page.Mouse.DownAsync();
+        await page.Mouse.MoveAsync(x, y - 400, new() { Steps = 40 });
+        await page.Mouse.UpAsync();
 
-            string next = await PageDriver.WaitFor(page, host, "another title after the swipe",
-                $"() => {{ const e = window.companion.ui.elements.find(e => e.name === 'CurrentVideoNameText' && e.visible); return e && e.text && e.text !== {JsonSerializer.Serialize(first)} ? e.text : null; }}");
-            Assert.NotEqual(first, next);
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        string next = await PageDriver.WaitFor(page, host, "another title after the swipe",
+            $"() => {{ const e = window.companion.ui.elements.find(e => e.name === 'CurrentVideoNameText' && e.visible); return e && e.text && e.text !== {JsonSerializer.Serialize(first)} ? e.text : null; }}");
+        Assert.NotEqual(first, next);
+        await walk.Finish();
     }
 
     private static string ShownText(string name) =>
@@ -61,62 +46,39 @@ public sealed class CommunityWalkTests
     [Fact]
     public async Task The_mail_button_shows_the_messages_and_from_the_feed_the_own_zone_a_fans_zone_and_a_hot_tags_videos()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-zone-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-            await TypeInto(page, host, "AccountInput", "demo@example.com");
-            await TypeInto(page, host, "AccountPwdInput", "companion1");
-            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
-            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+        await using var walk = await PageWalk.StartPastGuide(_browser, "zone");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
 
-            // The first tap may only repeat the app-version check; a user taps again.
-            await PageDriver.TapWhenShown(page, host, "ToMailButton");
-            await page.WaitForTimeoutAsync(1500);
-            if (!await PageDriver.Shown(page, "MsgTitleText")) await PageDriver.TapWhenShown(page, host, "ToMailButton");
-            Assert.Equal("Welcome", await PageDriver.WaitFor(page, host, "the newest message", ShownText("MsgTitleText")));
-            await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
+        // The first tap may only repeat the app-version check; a user taps again.
+        await PageDriver.TapWhenShown(page, host, "ToMailButton");
+        await page.WaitForTimeoutAsync(1500);
+        if (!await PageDriver.Shown(page, "MsgTitleText")) await PageDriver.TapWhenShown(page, host, "ToMailButton");
+        Assert.Equal("Welcome", await PageDriver.WaitFor(page, host, "the newest message", ShownText("MsgTitleText")));
+        await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
 
-            await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-            await PageDriver.WaitFor(page, host, "the feed's first title", ShownText("CurrentVideoNameText"));
-            await PageDriver.TapWhenShown(page, host, "ToUserZoneButton");
-            await PageDriver.WaitFor(page, host, "one of the user's own videos", ShownText("VideoLikeText"));
-            await PageDriver.TapWhenShown(page, host, "FollowersButton");
-            await PageDriver.WaitFor(page, host, "a fan", ShownText("OtherUserNameText"));
-            // The first fan's avatar (the suggested users below the list have the same buttons).
-            var fan = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the first fan's avatar",
-                "() => { const c = window.companion, els = c.ui.elements, list = c.find('UperInfosScrollRect'), l = els.find(e => e.name === 'UperInfosScrollRect');"
-                + " const e = els.find(e => e.name === 'OtherUserIconButton' && e.visible && !e.path.includes('Suggestions'));"
-                + " if (!e || !list || !l) return null; const k = list.width / l.width;"
-                + " return { centerX: list.x + (e.x - l.x + e.width / 2) * k, centerY: list.y + (e.y - l.y + e.height / 2) * k }; }")).RootElement;
-            await PageDriver.Tap(page, fan);
-            await PageDriver.WaitFor(page, host, "the fan's name over their zone", ShownText("OtherUperNameText"));
-            await PageDriver.TapWhenShown(page, host, "OtherUperDetailsCanvasReturnButton");
-            await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
+        await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+        await PageDriver.WaitFor(page, host, "the feed's first title", ShownText("CurrentVideoNameText"));
+        await PageDriver.TapWhenShown(page, host, "ToUserZoneButton");
+        await PageDriver.WaitFor(page, host, "one of the user's own videos", ShownText("VideoLikeText"));
+        await PageDriver.TapWhenShown(page, host, "FollowersButton");
+        await PageDriver.WaitFor(page, host, "a fan", ShownText("OtherUserNameText"));
+        // The first fan's avatar (the suggested users below the list have the same buttons).
+        var fan = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the first fan's avatar",
+            "() => { const c = window.companion, els = c.ui.elements, list = c.find('UperInfosScrollRect'), l = els.find(e => e.name === 'UperInfosScrollRect');"
+            + " const e = els.find(e => e.name === 'OtherUserIconButton' && e.visible && !e.path.includes('Suggestions'));"
+            + " if (!e || !list || !l) return null; const k = list.width / l.width;"
+            + " return { centerX: list.x + (e.x - l.x + e.width / 2) * k, centerY: list.y + (e.y - l.y + e.height / 2) * k }; }")).RootElement;
+        await PageDriver.Tap(page, fan);
+        await PageDriver.WaitFor(page, host, "the fan's name over their zone", ShownText("OtherUperNameText"));
+        await PageDriver.TapWhenShown(page, host, "OtherUperDetailsCanvasReturnButton");
+        await PageDriver.TapWhenShown(page, host, "UperDetailsCanvasReturnButton");
 
-            await PageDriver.TapWhenShown(page, host, "ToSelectVideosButton");
-            string about = await PageDriver.WaitFor(page, host, "the first hot tag's description", ShownText("HotTagCotentText"));
-            Assert.StartsWith("Show what your robot", about);
-            await PageDriver.WaitFor(page, host, "a video of the tag", ShownText("VideoLikeText"));
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
-    {
-        await PageDriver.TapWhenShown(page, host, field);
-        await page.Keyboard.TypeAsync(text);
-        await page.Keyboard.PressAsync("Enter");
-        await PageDriver.WaitFor(page, host, $"'{text}' in {field}",
-            $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(field)}); return e && (e.text === {JsonSerializer.Serialize(text)} || (e.value || '') === {JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length}) ? true : null; }}");
+        await PageDriver.TapWhenShown(page, host, "ToSelectVideosButton");
+        string about = await PageDriver.WaitFor(page, host, "the first hot tag's description", ShownText("HotTagCotentText"));
+        Assert.StartsWith("Show what your robot", about);
+        await PageDriver.WaitFor(page, host, "a video of the tag", ShownText("VideoLikeText"));
+        await walk.Finish();
     }
 }

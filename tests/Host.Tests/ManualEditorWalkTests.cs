@@ -29,73 +29,48 @@ public sealed class ManualEditorWalkTests
     [Fact]
     public async Task Pose_two_slots_add_music_play_save_and_load_back()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-manual-" + Guid.NewGuid().ToString("N"));
-        HostProcess? host = null;
-        try
+        await using var walk = await PageWalk.StartPastGuide(_browser, "manual");
+        await walk.SkipSignIn();
+        await walk.ConnectRobot();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
+        await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
+        await PageDriver.TapWhenShown(page, host, "ToManualEditor");
+        await PageDriver.WaitFor(page, host, "the editor with the model", Element("e.name === 'RobotModelImage'"));
+        await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
+
+        await PageDriver.TapWhenShown(page, host, "StartButton");
+        await PageDriver.WaitFor(page, host, "Start gone", "() => window.companion.find('StartButton')?.visible ? null : true");
+        for (int slot = 0; slot < 2; slot++)
         {
-            host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-            if (!await PageDriver.Shown(page, "SkipLoginBtn"))
-            {
-                await page.CloseAsync();
-                Assert.Equal(0, host.Interrupt());
-                host.Dispose();
-                host = HostProcess.Start(["--region", "english"], data);
-                page = await PageDriver.Open(_browser, host);
-            }
-            await PageDriver.TapWhenShown(page, host, "SkipLoginBtn");
-            await PageDriver.TapWhenShown(page, host, "ToConnectButton");
-            await TapFound(page, host, "the simulated robot's button",
-                "e.kind === 'Button' && e.visible && e.interactable && e.path.includes('DevsScrollRect/') && (e.text || '').startsWith('X5')");
-            await PageDriver.WaitFor(page, host, "the home screen connected",
-                "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? true : null; }");
-
-            await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
-            await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
-            await PageDriver.TapWhenShown(page, host, "ToManualEditor");
-            await PageDriver.WaitFor(page, host, "the editor with the model", Element("e.name === 'RobotModelImage'"));
-            await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
-
-            await PageDriver.TapWhenShown(page, host, "StartButton");
-            await PageDriver.WaitFor(page, host, "Start gone", "() => window.companion.find('StartButton')?.visible ? null : true");
-            for (int slot = 0; slot < 2; slot++)
-            {
-                await PageDriver.TapWhenShown(page, host, "ReadRobotDataBtn");
-                await PageDriver.TapWhenShown(page, host, "ManualActionRect" + slot);
-                await PageDriver.WaitFor(page, host, $"pose {slot} captured", Filled(slot));
-            }
-
-            await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
-            await TapFound(page, host, "a built-in track", "e.name === 'MainBtn' && e.visible && e.path.includes('NormalAudioRect')");
-            await PageDriver.TapWhenShown(page, host, "AddButton");
-            await PageDriver.WaitFor(page, host, "the track on the editor", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
-
-            await PageDriver.TapWhenShown(page, host, "ExeManualEditor");
-            await PageDriver.WaitFor(page, host, "the end of playback", "() => window.companion.find('StartButton')?.visible ? true : null");
-
-            await PageDriver.TapWhenShown(page, host, "SaveDataBtn");
-            await PageDriver.TapWhenShown(page, host, "StringInputField");
-            await page.Keyboard.TypeAsync("Wave");
-            await page.Keyboard.PressAsync("Enter");
-            await page.WaitForTimeoutAsync(300);
-            await PageDriver.TapWhenShown(page, host, "InputStringPlaneConfirmButton");
-            Assert.True(File.Exists(Path.Combine(data, "ManualAction", "Wave.mad")), "Wave.mad is not in the data folder.");
-
-            await PageDriver.TapWhenShown(page, host, "LoadDatabtn");
-            await PageDriver.TapWhenShown(page, host, "ActionFile:Wave");
-            await PageDriver.WaitFor(page, host, "the load tip", Element("e.name === 'LoadTipPlane'"));
-            await PageDriver.WaitFor(page, host, "both poses loaded", Filled(1));
-            await PageDriver.WaitFor(page, host, "the track loaded", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
+            await PageDriver.TapWhenShown(page, host, "ReadRobotDataBtn");
+            await PageDriver.TapWhenShown(page, host, "ManualActionRect" + slot);
+            await PageDriver.WaitFor(page, host, $"pose {slot} captured", Filled(slot));
         }
-        finally
-        {
-            host?.Dispose();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+
+        await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
+        await TapFound(page, host, "a built-in track", "e.name === 'MainBtn' && e.visible && e.path.includes('NormalAudioRect')");
+        await PageDriver.TapWhenShown(page, host, "AddButton");
+        await PageDriver.WaitFor(page, host, "the track on the editor", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
+
+        await PageDriver.TapWhenShown(page, host, "ExeManualEditor");
+        await PageDriver.WaitFor(page, host, "the end of playback", "() => window.companion.find('StartButton')?.visible ? true : null");
+
+        await PageDriver.TapWhenShown(page, host, "SaveDataBtn");
+        await PageDriver.TapWhenShown(page, host, "StringInputField");
+        await page.Keyboard.TypeAsync("Wave");
+        await page.Keyboard.PressAsync("Enter");
+        await page.WaitForTimeoutAsync(300);
+        await PageDriver.TapWhenShown(page, host, "InputStringPlaneConfirmButton");
+        Assert.True(File.Exists(Path.Combine(walk.Data, "ManualAction", "Wave.mad")), "Wave.mad is not in the data folder.");
+
+        await PageDriver.TapWhenShown(page, host, "LoadDatabtn");
+        await PageDriver.TapWhenShown(page, host, "ActionFile:Wave");
+        await PageDriver.WaitFor(page, host, "the load tip", Element("e.name === 'LoadTipPlane'"));
+        await PageDriver.WaitFor(page, host, "both poses loaded", Filled(1));
+        await PageDriver.WaitFor(page, host, "the track loaded", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
+        await walk.Finish();
     }
 }

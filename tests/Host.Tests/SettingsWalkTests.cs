@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Playwright;
 
 namespace Companion.Host.Tests;
 
@@ -19,58 +18,35 @@ public sealed class SettingsWalkTests
     [Fact]
     public async Task Every_tab_from_home_a_tutorial_played_and_the_questionnaire_sent()
     {
-        var data = Path.Combine(Path.GetTempPath(), "companion-settings-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = HostProcess.Start(["--region", "english"], data);
-            var page = await PageDriver.Open(_browser, host);
-            while (await PageDriver.Shown(page, "GuideCanvas")) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-            await TypeInto(page, host, "AccountInput", "demo@example.com");
-            await TypeInto(page, host, "AccountPwdInput", "companion1");
-            await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
-            await PageDriver.TapWhenShown(page, host, "LoginBtn");
+        await using var walk = await PageWalk.StartPastGuide(_browser, "settings");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
 
-            await PageDriver.TapWhenShown(page, host, "ToSettingButton");
-            await PageDriver.WaitFor(page, host, "the settings open", Visible("UserSettingCanvasTitleText"));
-            foreach (var tab in Tabs)
+        await PageDriver.TapWhenShown(page, host, "ToSettingButton");
+        await PageDriver.WaitFor(page, host, "the settings open", Visible("UserSettingCanvasTitleText"));
+        foreach (var tab in Tabs)
+        {
+            await PageDriver.TapWhenShown(page, host, tab);
+            string plane = tab.Replace("Button", "Plane", StringComparison.Ordinal);
+            await PageDriver.WaitFor(page, host, $"{plane} shown", Visible(plane));
+            if (tab == "TutorialVideoButton")
             {
-                await PageDriver.TapWhenShown(page, host, tab);
-                string plane = tab.Replace("Button", "Plane", StringComparison.Ordinal);
-                await PageDriver.WaitFor(page, host, $"{plane} shown", Visible(plane));
-                if (tab == "TutorialVideoButton")
-                {
-                    await PageDriver.WaitFor(page, host, "a tutorial's title", "() => { const e = window.companion.ui.elements.find(e => e.name === 'TutorialVideoName' && e.visible && e.text); return e ? e.text : null; }");
-                    await PageDriver.TapWhenShown(page, host, "OneTutorialVideo");
-                    await PageDriver.TapWhenShown(page, host, "OneVideoPlayPlaneCloseBtn");
-                }
+                await PageDriver.WaitFor(page, host, "a tutorial's title", "() => { const e = window.companion.ui.elements.find(e => e.name === 'TutorialVideoName' && e.visible && e.text); return e ? e.text : null; }");
+                await PageDriver.TapWhenShown(page, host, "OneTutorialVideo");
+                await PageDriver.TapWhenShown(page, host, "OneVideoPlayPlaneCloseBtn");
             }
+        }
 
-            await PageDriver.TapWhenShown(page, host, "QuestionnaireButton");
-            await PageDriver.TapWhenShown(page, host, "AgreeButton");
-            foreach (var answer in new[] { "Question1Answer1", "Question2Answer2", "Question3Answer3" }) await PageDriver.TapWhenShown(page, host, answer);
-            await PageDriver.TapWhenShown(page, host, "QuestionDoneButton");
-            await PageDriver.WaitFor(page, host, "the questionnaire closed over home",
-                "() => { const q = window.companion.find('QuestionDoneButton'); const h = window.companion.find('ToSettingButton'); return (!q || !q.visible) && h && h.visible ? true : null; }");
-            await page.CloseAsync();
-            Assert.Equal(0, host.Interrupt());
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        await PageDriver.TapWhenShown(page, host, "QuestionnaireButton");
+        await PageDriver.TapWhenShown(page, host, "AgreeButton");
+        foreach (var answer in new[] { "Question1Answer1", "Question2Answer2", "Question3Answer3" }) await PageDriver.TapWhenShown(page, host, answer);
+        await PageDriver.TapWhenShown(page, host, "QuestionDoneButton");
+        await PageDriver.WaitFor(page, host, "the questionnaire closed over home",
+            "() => { const q = window.companion.find('QuestionDoneButton'); const h = window.companion.find('ToSettingButton'); return (!q || !q.visible) && h && h.visible ? true : null; }");
+        await walk.Finish();
     }
 
     private static string Visible(string name) =>
         $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(name)}); return e && e.visible ? true : null; }}";
-
-    private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
-    {
-        await PageDriver.TapWhenShown(page, host, field);
-        await page.Keyboard.TypeAsync(text);
-        await page.Keyboard.PressAsync("Enter");
-        await PageDriver.WaitFor(page, host, $"'{text}' in {field}",
-            $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(field)}); return e && (e.text === {JsonSerializer.Serialize(text)} || (e.value || '') === {JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length}) ? true : null; }}");
-    }
 }

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+
+namespace Companion.Host.Tests;
+
+/// <summary>
+/// A user's session in the browser against the host as it ships, on a fresh data folder: the steps
+/// every walk starts with (the first-run guide, skipping or signing in, connecting the simulated
+/// robot), so a walk reads as what the user does after them. Disposing stops the host and removes
+/// the folder.
+/// </summary>
+public sealed class PageWalk : IAsyncDisposable
+{
+    private readonly BrowserFixture _browser;
+    private readonly string _region;
+
+    private PageWalk(BrowserFixture browser, string region, string data, HostProcess host, IPage page)
+    {
+        _browser = browser;
+        _region = region;
+        Data = data;
+        Host = host;
+        Page = page;
+    }
+
+    public string Data { get; }
+    public HostProcess Host { get; private set; }
+    public IPage Page { get; private set; }
+
+    /// <summary>Starts the host on a new data folder and opens its page at the first frame.</summary>
+    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english")
+    {
+        var data = Path.Combine(Path.GetTempPath(), "companion-" + name + "-" + Guid.NewGuid().ToString("N"));
+        var host = HostProcess.Start(["--region", region], data);
+        try
+        {
+            return new PageWalk(browser, region, data, host, await PageDriver.Open(browser, host));
+        }
+        catch
+        {
+            host.Dispose();
+            DeleteData(data);
+            throw;
+        }
+    }
+
+    /// <summary>Starts the host and taps through the first-run guide, which leaves the sign-in form.</summary>
+    public static async Task<PageWalk> StartPastGuide(BrowserFixture browser, string name)
+    {
+        var walk = await Start(browser, name);
+        try
+        {
+            await walk.PastGuide();
+            return walk;
+        }
+        catch
+        {
+            await walk.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task PastGuide()
+    {
+        while (await PageDriver.Shown(Page, "GuideCanvas")) await PageDriver.Tap(Page, await PageDriver.Box(Page, "GuideCanvas"));
+    }
+
+    /// <summary>Skips sign-in; without a session file the first start offers no skip, so the host is started again.</summary>
+    public async Task SkipSignIn()
+    {
+        if (!await PageDriver.Shown(Page, "SkipLoginBtn"))
+        {
+            await Page.CloseAsync();
+            Assert.Equal(0, Host.Interrupt());
+            Host.Dispose();
+            Host = HostProcess.Start(["--region", _region], Data);
+            Page = await PageDriver.Open(_browser, Host);
+        }
+        await PageDriver.TapWhenShown(Page, Host, "SkipLoginBtn");
+    }
+
+    public async Task SignIn(string account, string password)
+    {
+        await TypeInto("AccountInput", account);
+        await TypeInto("AccountPwdInput", password);
+        await PageDriver.TapWhenShown(Page, Host, "PrivacyToggle");
+        await PageDriver.TapWhenShown(Page, Host, "LoginBtn");
+    }
+
+    /// <summary>Signs in with the demo account the host prints at start-up.</summary>
+    public Task SignInAsDemo() => SignIn("demo@example.com", "companion1");
+
+    /// <summary>From home: the connect screen, the simulated robot's button, and back home connected; returns the battery shown.</summary>
+    public async Task<string> ConnectRobot()
+    {
+        await PageDriver.TapWhenShown(Page, Host, "ToConnectButton");
+        string robot = await PageDriver.WaitFor(Page, Host, "the simulated robot's button",
+            "() => { const e = window.companion.ui.elements.find(e => e.kind === 'Button' && e.visible && e.interactable && e.path.includes('DevsScrollRect/') && (e.text || '').startsWith('X5')); return e ? e.path : null; }");
+        await PageDriver.TapWhenShown(Page, Host, robot);
+        return await PageDriver.WaitFor(Page, Host, "the home screen connected",
+            "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? e.text : null; }");
+    }
+
+    /// <summary>Taps a field, types the text and waits until the field holds it.</summary>
+    public async Task TypeInto(string field, string text)
+    {
+        await PageDriver.TapWhenShown(Page, Host, field);
+        await Page.Keyboard.TypeAsync(text);
+        await Page.Keyboard.PressAsync("Enter");
+        await PageDriver.WaitFor(Page, Host, $"'{text}' in {field}",
+            $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(field)}); return e && (e.text === {JsonSerializer.Serialize(text)} || (e.value || '') === {JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length}) ? true : null; }}");
+    }
+
+    /// <summary>Closes the page and stops the host as a user would; it must exit cleanly.</summary>
+    public async Task Finish()
+    {
+        await Page.CloseAsync();
+        Assert.Equal(0, Host.Interrupt());
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        DeleteData(Data);
+        return ValueTask.CompletedTask;
+    }
+
+    private static void DeleteData(string data)
+    {
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
