@@ -225,22 +225,10 @@ public partial class ManualCanvasMainScripts : Behaviour
     public void App2BTCommandControl_InEditorStart(BLECommand command)
     {
         if (!isInEditorBegin || command is null) return;
-        InEditorCommand.Add(command);
-        if (command.Data.Length != 1) return;
-        var zero = InEditorCommand[0].Data;
-        if (InEditorCommand.Count == 3 && zero.Length >= JointCount)
-        {
-            var pose = new int[JointCount];
-            for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
-            NormalData = pose;
-            isInEditorBegin = false;
-            Log.Info("开始手掰。");
-        }
-        else
-        {
-            if (InEditorCommand.Count == 3) Log.Warning($"Manual editor: a zero pose of {zero.Length} bytes is refused.");
-            InEditorCommand.Clear();
-        }
+        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Manual editor") is not { } zero) return;
+        NormalData = EditorModeAnswer.Joints(zero);
+        isInEditorBegin = false;
+        Log.Info("开始手掰。");
     }
 
     // ---- Joints ----

@@ -309,18 +309,18 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void App2BTCommandControl_InEditorStart(BLECommand command)
     {
         if (!isInEditorBegin) return;
-        InEditorCommand.Add(command);
-        if (command.Data.Length != 1) return;
-        if (InEditorCommand.Count != 3 || InEditorCommand[0].Data.Length < 24 || InEditorCommand[1].Data.Length < 24)
+        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Block editor") is not { } zero) return;
+        var vehicle = InEditorCommand[1].Data;
+        if (vehicle.Length < EditorModeAnswer.PoseBytes)
         {
-            if (InEditorCommand.Count == 3) Log.Info("Block editor: an editor-mode pose shorter than 24 bytes; collecting again.");
+            Log.Info("Block editor: an editor-mode vehicle pose shorter than 24 bytes; collecting again.");
             InEditorCommand.Clear();
             return;
         }
-        for (int j = 0; j < 24; j++)
+        for (int j = 0; j < EditorModeAnswer.PoseBytes; j++)
         {
-            NormalData[j] = InEditorCommand[0].Data[j];
-            CarJointData[j] = InEditorCommand[1].Data[j];
+            NormalData[j] = zero[j];
+            CarJointData[j] = vehicle[j];
         }
         isInEditorBegin = false;
     }

@@ -136,24 +136,10 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
     public void App2BTCommandControl_InEditorStart(BLECommand command)
     {
         if (!isInEditorBegin || command is null) return;
-        InEditorCommand.Add(command);
-        if (command.Data.Length != 1) return;
-        if (InEditorCommand.Count < 2)
-        {
-            InEditorCommand.Clear();
-            return;
-        }
-        var zero = InEditorCommand[0].Data;
+        // The lesson takes any answer of two frames or more.
+        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: true, "Posing lesson") is not { } zero) return;
         InEditorCommand.Clear();
-        if (zero.Length < JointCount)
-        {
-            // A short zero pose would leave joints without their reference: ask again.
-            Log.Warning($"Posing lesson: a zero pose of {zero.Length} bytes is refused; the handshake goes on.");
-            return;
-        }
-        var pose = new int[JointCount];
-        for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
-        NormalData = pose;
+        NormalData = EditorModeAnswer.Joints(zero);
         isInEditorBegin = false;
         Log.Info("开始手掰。");
     }

@@ -198,21 +198,9 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public void App2BTCommandControl_InEditorStart(BLECommand command)
     {
         if (!isInEditorBegin || command is null) return;
-        InEditorCommand.Add(command);
-        if (command.Data.Length != 1) return;
-        var zero = InEditorCommand[0].Data;
-        if (InEditorCommand.Count == 3 && zero.Length >= JointCount)
-        {
-            var pose = new int[JointCount];
-            for (int j = 0; j < JointCount; j++) pose[j] = zero[j];
-            NormalData = pose;
-            isInEditorBegin = false;
-        }
-        else
-        {
-            Log.Warning($"Posing challenge: an editor-mode answer of {InEditorCommand.Count} frames (zero pose {zero.Length} bytes) is refused.");
-            InEditorCommand.Clear();
-        }
+        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Posing challenge") is not { } zero) return;
+        NormalData = EditorModeAnswer.Joints(zero);
+        isInEditorBegin = false;
     }
 
     // ---- The slot grid ----
