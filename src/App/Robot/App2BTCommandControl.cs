@@ -59,8 +59,9 @@ public sealed class App2BTCommandControl
     private App2BTCommandControl(IBleCentral central)
     {
         _central = central;
+        // A ready adapter is a status, not an error: it is logged, and only failures reach ErrorEvent.
         _central.Initialize(true, false,
-            () => RaiseError("Bluetooth LE Powered ON"),
+            () => Log.Info("Bluetooth LE Powered ON"),
             error => RaiseError(error));
         _central.SetScanMode(BleScanMode.LowLatency);
         BLEProtocol.CommandRecive += Dispatch;
@@ -109,13 +110,10 @@ public sealed class App2BTCommandControl
         });
     }
 
+    /// <summary>Stops the hub's scan; with none running there is nothing to stop (the connect screen closes either way).</summary>
     public void StopScanDevs()
     {
-        if (!inScan)
-        {
-            RaiseError(" Can't StopScanDevs");
-            return;
-        }
+        if (!inScan) return;
         _central.StopScan();
         inScan = false;
     }
