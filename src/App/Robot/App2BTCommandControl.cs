@@ -128,11 +128,13 @@ public sealed class App2BTCommandControl
             RaiseError(" Can't Connect");
             return false;
         }
-        // An attempt still open would stay up unseen once its callbacks are ignored.
-        if (_linkAddress is not null) _central.DisconnectPeripheral(_linkAddress, null);
+        // A link or attempt still open is closed and dropped as a lost link, so that nothing waits on it.
+        if (_linkAddress is { } open)
+        {
+            _central.DisconnectPeripheral(open, null);
+            LinkLost(open);
+        }
         int link = ++_link;
-        IsConnected = false;
-        DropWrites();
         Events.Raise(ConnectBegin);
         string address = device.address;
         _linkAddress = address;
@@ -165,7 +167,11 @@ public sealed class App2BTCommandControl
 
     private void OnDisconnected(int link, string address)
     {
-        if (link != _link) return;
+        if (link == _link) LinkLost(address);
+    }
+
+    private void LinkLost(string address)
+    {
         // A later attempt gets a new number; until then nothing of this link may act.
         _link++;
         _linkAddress = null;
