@@ -60,6 +60,8 @@ internal sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _keysDown = new();
+    // A key of this frame was handled while an input field had the focus.
+    private bool _keyIntoField;
     internal readonly List<Dropdown> OpenDropdowns = new();
     private int _pressedCount;
     private bool _buttonDown;
@@ -144,6 +146,7 @@ internal sealed class UiSystem
         _pressedCount = 0;
         _buttonDown = _buttonUp = false;
         _keysDown.Clear();
+        _keyIntoField = false;
         _mousePosition = Vector2.Zero;
         lock (_axes) _axes.Clear();
         DragThreshold = DefaultDragThreshold;
@@ -200,6 +203,7 @@ internal sealed class UiSystem
     private void BeginFrame()
     {
         _keysDown.Clear();
+        _keyIntoField = false;
         _buttonDown = false;
         _buttonUp = false;
         if (_touches.Count == 0) return;
@@ -406,10 +410,15 @@ internal sealed class UiSystem
     private void HandleKey(Key key)
     {
         _keysDown.Add(key);
-        ActiveField()?.PressKey(key);
+        if (ActiveField() is not { } field) return;
+        _keyIntoField = true;
+        field.PressKey(key);
     }
 
     internal bool KeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>A shown, enabled input field has the focus now or had it for a key of this frame (asked without ending a hidden field's edit).</summary>
+    internal bool FieldFocused => _keyIntoField || (Focused is { IsActiveAndEnabled: true } f && UiTree.IsShown(f.Node));
 
     /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
     internal Node? RaycastNow(Vector2 point)
