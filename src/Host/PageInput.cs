@@ -70,6 +70,11 @@ public sealed class PageInput
         {
             return Fail("not JSON", out error);
         }
+        catch (InvalidOperationException)
+        {
+            // A string escaping half of a surrogate pair ("\ud800") parses, but is no text.
+            return Fail("a string that is not valid Unicode", out error);
+        }
     }
 
     /// <summary>Hands the input to the engine; on the loop thread. Pointer positions turn to bottom-left origin.</summary>

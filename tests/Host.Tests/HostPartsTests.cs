@@ -58,6 +58,10 @@ public sealed class HostPartsTests
     [InlineData("""{"type":"quit"}""", null)]
     [InlineData("""[1,2]""", null)]
     [InlineData("""{"type":"text","text":"unterminated""", null)]
+    [InlineData("""{"type":"text","text":"a\ud800b"}""", null)]
+    [InlineData("""{"type":"text","text":"\udc00"}""", null)]
+    [InlineData("""{"type":"key","key":"\ud800"}""", null)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"\ud800","x":1,"y":1}""", null)]
     public void Input_messages_are_read_or_refused_with_a_reason(string message, PageInputKind? kind)
     {
         var input = PageInput.Parse(message, out var error);
