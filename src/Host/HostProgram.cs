@@ -67,7 +67,7 @@ public static class HostProgram
             {
                 cloud = SimulatedCloud.Start();
                 var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
-                cloudFiles = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{Environment.ProcessId}");
+                cloudFiles = CloudFiles.CreateFolder();
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
                 OfficialSeed.AddTo(cloud);

@@ -193,4 +193,26 @@ public sealed class HostPartsTests
         Assert.Contains(host.Printed, l => l.StartsWith("Open http", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Printed, l => l.Contains("Demo account", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_simulated_services_files_are_in_a_new_folder_of_the_users_alone_removed_at_the_end()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var temp = Directory.CreateTempSubdirectory("companion-host-temp-").FullName;
+        try
+        {
+            using var host = HostProcess.Start(["--region", "english"], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
+            var folder = Assert.Single(Directory.GetDirectories(temp, "companion-cloud-files-*"));
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.DoesNotMatch("-[0-9]+$", folder);
+            Assert.NotEmpty(Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
+            Assert.Equal(0, host.Interrupt());
+            Assert.False(Directory.Exists(folder));
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
 }

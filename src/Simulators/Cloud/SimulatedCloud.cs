@@ -121,6 +121,18 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>The full address of a path of the service.</summary>
     public string Url(string path) => BaseAddress + NormalizePath(path);
 
+    /// <summary>
+    /// Puts a file into <see cref="FilesFolder"/> (which the service must have) at its relative path
+    /// ("community/cover1.png") and returns its address. Throws <see cref="IOException"/> when it cannot
+    /// be written or a link is in the way.
+    /// </summary>
+    public string AddFile(string relativePath, byte[] bytes)
+    {
+        string folder = FilesFolder ?? throw new InvalidOperationException("The service has no files folder.");
+        CloudFiles.Write(folder, relativePath, bytes);
+        return FileUrl(relativePath);
+    }
+
     /// <summary>The address of a served file, by its path relative to <see cref="FilesFolder"/>.</summary>
     public string FileUrl(string relativePath) =>
         BaseAddress + FilesPrefix + string.Join('/', relativePath.Replace('\\', '/').Split('/').Select(Uri.EscapeDataString));
@@ -301,17 +313,10 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     private CloudReply ServeFile(string escaped)
     {
-        string? folder = FilesFolder;
-        if (folder is null) return CloudReply.NotFound();
-        string relative = Uri.UnescapeDataString(escaped);
-        string full = Path.GetFullPath(Path.Combine(folder, relative));
-        string root = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
-        // A path that climbs out of the folder ("../") is answered like a missing file.
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full)) return CloudReply.NotFound();
-        if (!ContentTypes.TryGetContentType(full, out var type)) type = "application/octet-stream";
-        try { return CloudReply.Bytes(File.ReadAllBytes(full), type); }
-        catch (IOException) { return CloudReply.NotFound(); }
-        catch (UnauthorizedAccessException) { return CloudReply.NotFound(); }
+        // A path that climbs out of the folder ("../") or goes through a link is answered like a missing file.
+        if (FilesFolder is not { } folder || CloudFiles.Read(folder, Uri.UnescapeDataString(escaped)) is not { } bytes) return CloudReply.NotFound();
+        if (!ContentTypes.TryGetContentType(escaped, out var type)) type = "application/octet-stream";
+        return CloudReply.Bytes(bytes, type);
     }
 
     private static async Task WriteCutAsync(HttpContext context, CloudReply reply, int bytes)
