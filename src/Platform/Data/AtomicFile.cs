@@ -3,8 +3,9 @@ namespace Companion.Platform.Data;
 /// <summary>
 /// The one way files are replaced: the content goes to a temporary file in the target's folder, is
 /// flushed to disk, then renamed over the target, so a crash or a full disk leaves the old file or the
-/// new one, never half of one. The new file gets the mode asked for; without one, a replaced file keeps
-/// its mode and a new file gets the default. Faults are thrown; callers decide how to report them.
+/// new one, never half of one. The new file gets the mode asked for; without one, a file in the app's
+/// data folder is the user's alone, and elsewhere a replaced file keeps its mode and a new file gets
+/// the default. Faults are thrown; callers decide how to report them.
 /// </summary>
 public static class AtomicFile
 {
@@ -77,7 +78,8 @@ public static class AtomicFile
         };
         if (!OperatingSystem.IsWindows())
         {
-            mode ??= File.Exists(full) ? File.GetUnixFileMode(full) & PermissionBits : null;
+            mode ??= PersistentData.Holds(full) ? OwnerOnly
+                : File.Exists(full) ? File.GetUnixFileMode(full) & PermissionBits : null;
             if (mode is { } m) options.UnixCreateMode = m;
         }
         return new Target(full, temp, options, mode);

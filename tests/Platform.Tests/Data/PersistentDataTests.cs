@@ -28,6 +28,25 @@ public class PersistentDataTests : IDisposable
         Assert.Equal(Root + "/setting.sav", PersistentData.Path + "/setting.sav");
     }
 
+    [Fact]
+    public void The_folder_is_made_the_users_alone_and_so_is_every_file_written_in_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        string folder = PersistentData.Path;
+        Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        Assert.True(FileStore.CreateDirectory(folder + "/ManualAction"));
+        string older = folder + "/ManualAction/wave.mad";
+        File.WriteAllText(older, "old");
+        File.SetUnixFileMode(older, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.True(FileStore.WriteText(folder + "/setting.sav", "{}", bom: true));
+        Assert.True(FileStore.WriteText(older, "new", bom: false));
+
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(folder + "/setting.sav"));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(older));
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/u", "/xdg/Companion")]
     [InlineData("", "/home/u", "/home/u/.local/share/Companion")]
