@@ -7,7 +7,8 @@ namespace Companion.Platform.Data;
 /// "/ManualAction/"), so the path carries no trailing separator. Names that come from users or
 /// servers go through <see cref="Resolve"/> or <see cref="Contains"/> so they cannot leave the folder.
 /// The folder is made readable by the user alone, and <see cref="AtomicFile"/> gives every file
-/// written in it to the user alone as well.
+/// written in it to the user alone as well. On its first use the temporary files that writes cut
+/// short left in it are removed.
 /// </summary>
 public static class PersistentData
 {
@@ -29,7 +30,7 @@ public static class PersistentData
             lock (Gate)
             {
                 _path ??= Normalise(DefaultPath());
-                if (!_created) _created = Create(_path);
+                if (!_created && (_created = Create(_path))) AtomicFile.RemoveLeftovers(_path);
                 return _path;
             }
         }
