@@ -77,6 +77,12 @@ public sealed class PageInput
         }
     }
 
+    /// <summary>The same pointer input under another pointer id.</summary>
+    public PageInput WithPointer(int pointerId) => new() { Kind = Kind, PointerId = pointerId, Phase = Phase, X = X, Y = Y };
+
+    /// <summary>The same pointer input in another phase.</summary>
+    public PageInput WithPhase(PointerPhase phase) => new() { Kind = Kind, PointerId = PointerId, Phase = phase, X = X, Y = Y };
+
     /// <summary>Hands the input to the engine; on the loop thread. Pointer positions turn to bottom-left origin.</summary>
     public void Apply()
     {

@@ -203,11 +203,12 @@ public sealed class PageServer : IAsyncDisposable
     {
         // A cancelled receive would abort the socket, so only sending stops on the host's closing.
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
+        var pointers = new PagePointers();
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, stopSending.Token);
-            var receiving = ReceiveInputAsync(socket, aborted);
+            var receiving = ReceiveInputAsync(socket, pointers, aborted);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -228,6 +229,13 @@ public sealed class PageServer : IAsyncDisposable
         finally
         {
             _frames.RemoveWatcher();
+            // The page is gone (closed, crashed, cut off) mid-press: what it held down is let go.
+            var held = pointers.LetGo();
+            if (held.Count > 0)
+            {
+                Log.Info($"Host: a page's socket ended with {held.Count} pointers down; they are cancelled.");
+                foreach (var cancel in held) _postToLoop(cancel.Apply);
+            }
         }
     }
 
@@ -242,7 +250,7 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveInputAsync(WebSocket socket, CancellationToken cancel)
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -274,9 +282,10 @@ public sealed class PageServer : IAsyncDisposable
                 continue;
             }
             var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
+            if (input is not null) input = pointers.Take(input, out error);
             if (input is null)
             {
-                Log.Warning($"Host: dropped an input message: {error}.");
+                if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
             if (!_postToLoop(input.Apply)) return;
