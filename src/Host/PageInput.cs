@@ -14,8 +14,8 @@ public enum PageInputKind { Pointer, Text, Key }
 /// </summary>
 public sealed class PageInput
 {
-    /// <summary>The longest text one message may carry.</summary>
-    public const int MaxTextLength = 4096;
+    /// <summary>The longest text one message passes on: what a field can hold. Longer texts are cut.</summary>
+    public const int MaxTextLength = InputField.MaxCharacters;
 
     public PageInputKind Kind { get; private init; }
     public int PointerId { get; private init; }
@@ -53,7 +53,7 @@ public sealed class PageInput
                 case "text":
                     string? text = Str(root, "text");
                     if (string.IsNullOrEmpty(text)) return Fail("text message without text", out error);
-                    if (text.Length > MaxTextLength) return Fail($"text longer than {MaxTextLength} characters", out error);
+                    if (text.Length > MaxTextLength) text = text[..(char.IsHighSurrogate(text[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength)];
                     error = "";
                     return new PageInput { Kind = PageInputKind.Text, Text = text };
                 case "key":

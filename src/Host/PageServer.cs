@@ -23,6 +23,13 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>The largest input message the socket takes.</summary>
     public const int MaxMessageBytes = 64 * 1024;
 
+    /// <summary>
+    /// Input events handed to the app and not yet taken in, for all pages together. While that many
+    /// wait, the sockets are not read: a flood waits in the page and the connection, not in the app.
+    /// Below what one frame handles, so the events a page sends reach the app within a frame or two.
+    /// </summary>
+    public const int MaxWaitingInputs = 128;
+
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication _app;
@@ -31,6 +38,7 @@ public sealed class PageServer : IAsyncDisposable
     private readonly TexturePngs _textures;
     private readonly Func<Action, bool> _postToLoop;
     private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _inputRoom = new(MaxWaitingInputs, MaxWaitingInputs);
     private readonly byte[] _indexTemplate;
     private readonly byte[] _script;
     private readonly byte[] _style;
@@ -208,7 +216,7 @@ public sealed class PageServer : IAsyncDisposable
         try
         {
             var sending = SendFramesAsync(socket, stopSending.Token);
-            var receiving = ReceiveInputAsync(socket, pointers, aborted);
+            var receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -250,7 +258,9 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel)
+    /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
+    /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -288,7 +298,17 @@ public sealed class PageServer : IAsyncDisposable
                 if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
-            if (!_postToLoop(input.Apply)) return;
+            // Back-pressure: no more is read while the app has enough waiting.
+            await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
+            if (!_postToLoop(() =>
+                {
+                    try { input.Apply(); }
+                    finally { _inputRoom.Release(); }
+                }))
+            {
+                _inputRoom.Release();
+                return;
+            }
         }
     }
 

@@ -70,12 +70,18 @@ public sealed class HostPartsTests
         Assert.Equal(kind is null, error.Length > 0);
     }
 
-    [Fact]
-    public void A_text_longer_than_a_message_may_carry_is_refused()
+    [Theory]
+    [InlineData("a", InputField.MaxCharacters)]
+    [InlineData("\\ud83d\\ude00", InputField.MaxCharacters - 1)]
+    public void A_text_longer_than_a_field_can_hold_is_cut_without_splitting_a_pair(string last, int kept)
     {
-        var text = new string('a', PageInput.MaxTextLength + 1);
+        var head = new string('a', InputField.MaxCharacters - 1);
 
-        Assert.Null(PageInput.Parse($$"""{"type":"text","text":"{{text}}"}""", out _));
+        var input = PageInput.Parse($$"""{"type":"text","text":"{{head}}{{last}}{{new string('b', 5000)}}"}""", out _);
+
+        Assert.Equal(kept, input!.Text.Length);
+        Assert.StartsWith(head, input.Text);
+        Assert.False(char.IsHighSurrogate(input.Text[^1]));
     }
 
     [Fact]

@@ -91,4 +91,50 @@ public sealed class PageSocketTests
         await Until(() => host.OnLoop(() => Input.TouchCount == 1), "one touch left");
         Assert.True(await host.OnLoop(() => Input.GetAxis(JoystickPad.HorizontalAxis) == 0 && Input.GetMouseButton(0)));
     }
+
+    [Fact]
+    public async Task A_flood_waits_in_the_socket_while_the_app_has_a_bounded_number_of_events_to_handle()
+    {
+        // An app that handles what it was handed only when the test says so.
+        var handed = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        int waiting = 0, most = 0;
+        bool Post(Action work)
+        {
+            int now = Interlocked.Increment(ref waiting);
+            InterlockedMax(ref most, now);
+            handed.Enqueue(work);
+            return true;
+        }
+        await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(), Post);
+        using var socket = await Connect(server);
+        const int messages = 2000;
+        var flood = Task.Run(async () =>
+        {
+            for (int i = 0; i < messages; i++) await Send(socket, """{"type":"key","key":"Space"}""");
+        });
+
+        await Until(() => Task.FromResult(Volatile.Read(ref waiting) == PageServer.MaxWaitingInputs), "the first events handed over");
+        await Task.Delay(200);
+        Assert.Equal(PageServer.MaxWaitingInputs, Volatile.Read(ref waiting));
+
+        for (int ran = 0; ran < messages;)
+        {
+            int left = messages - ran;
+            await Until(() => Task.FromResult(Volatile.Read(ref waiting) >= Math.Min(PageServer.MaxWaitingInputs, left)), "more events handed over");
+            while (handed.TryDequeue(out var work))
+            {
+                Interlocked.Decrement(ref waiting);
+                work();
+                ran++;
+            }
+        }
+        await flood;
+        Assert.Equal(PageServer.MaxWaitingInputs, most);
+    }
+
+    private static void InterlockedMax(ref int most, int value)
+    {
+        for (int seen = Volatile.Read(ref most); value > seen; seen = Volatile.Read(ref most))
+            if (Interlocked.CompareExchange(ref most, value, seen) == seen) return;
+    }
 }
