@@ -74,6 +74,7 @@ public static class HostProgram
                 GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+                settings.ServiceKey = cloud.Key;
                 settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
                 settings.DictationAppId = cloud.Dictation.AppId;
                 settings.DictationApiKey = cloud.Dictation.ApiKey;

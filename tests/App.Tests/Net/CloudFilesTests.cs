@@ -31,9 +31,9 @@ public sealed class CloudFilesTests : IDisposable
     private string Outside => Path.Combine(_root.Path, "private");
     private string Secret => Path.Combine(Outside, "secret.txt");
 
-    private static (HttpStatusCode Status, string Body) Send(HttpRequestMessage request)
+    private (HttpStatusCode Status, string Body) Send(HttpRequestMessage request)
     {
-        using var http = new HttpClient();
+        using var http = _s.Cloud.NewClient();
         using var response = http.Send(request);
         return (response.StatusCode, new StreamReader(response.Content.ReadAsStream()).ReadToEnd());
     }
