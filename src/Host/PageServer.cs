@@ -212,11 +212,12 @@ public sealed class PageServer : IAsyncDisposable
         // A cancelled receive would abort the socket, so only sending stops on the host's closing.
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
+        var receiving = Task.CompletedTask;
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, stopSending.Token);
-            var receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
+            receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -237,6 +238,10 @@ public sealed class PageServer : IAsyncDisposable
         finally
         {
             _frames.RemoveWatcher();
+            // The reader ends first, so nothing it posts comes after the cancels below.
+            stopSending.Cancel();
+            if (!receiving.IsCompleted) socket.Abort();
+            await Task.WhenAny(receiving).ConfigureAwait(false);
             // The page is gone (closed, crashed, cut off) mid-press: what it held down is let go.
             var held = pointers.LetGo();
             if (held.Count > 0)
