@@ -1,9 +1,9 @@
 using System.Net.WebSockets;
-using System.Numerics;
 using System.Text;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using static Companion.Host.Tests.PageHost;
 
 namespace Companion.Host.Tests;
 
@@ -21,16 +21,6 @@ public sealed class PageSocketTests
         var pad = Box("Pad", root, 100, 100, 400, 400);
         pad.AddComponent(new Image { Color = Palette.Surface });
         pad.AddComponent<JoystickPad>();
-    }
-
-    private static Node Box(string name, Node parent, float x, float y, float width, float height)
-    {
-        var node = new Node(name, parent);
-        node.Rect.AnchorMin = node.Rect.AnchorMax = new Vector2(0, 1);
-        node.Rect.Pivot = new Vector2(0, 1);
-        node.Rect.AnchoredPosition = new Vector2(x, -y);
-        node.Rect.SizeDelta = new Vector2(width, height);
-        return node;
     }
 
     internal static async Task<ClientWebSocket> Connect(PageServer server)
