@@ -13,7 +13,8 @@ namespace Companion.Platform.Ui;
 /// the behaviours' updates; a frame without input only ages the touches. A frame handles at most
 /// <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one pointer merging into the
 /// latest), and a pointer's state lives only from its first event to its up or cancel, so a flood of
-/// input can neither stall a frame nor grow the app.
+/// input can neither stall a frame nor grow the app. Typing with no field focused is dropped with one
+/// log line per burst.
 /// </summary>
 internal sealed class UiSystem
 {
@@ -147,6 +148,7 @@ internal sealed class UiSystem
         _buttonDown = _buttonUp = false;
         _keysDown.Clear();
         _keyIntoField = false;
+        _lastTextDropped = double.NegativeInfinity;
         _mousePosition = Vector2.Zero;
         lock (_axes) _axes.Clear();
         DragThreshold = DefaultDragThreshold;
@@ -385,6 +387,11 @@ internal sealed class UiSystem
 
     // ----- keyboard -----
 
+    /// <summary>Dropped typing less than this long after the last drop belongs to the same burst and gets no log line of its own.</summary>
+    internal const double TextDropBurstSeconds = 1;
+
+    private double _lastTextDropped = double.NegativeInfinity;
+
     private InputField? ActiveField()
     {
         var f = Focused;
@@ -401,7 +408,9 @@ internal sealed class UiSystem
         var f = ActiveField();
         if (f is null)
         {
-            Log.Warning("Typed text dropped: no input field has focus.");
+            // One line per burst: a flood of typing with nowhere to go would otherwise flood the log.
+            if (Loop.Time - _lastTextDropped > TextDropBurstSeconds) Log.Warning("Typed text dropped: no input field has focus.");
+            _lastTextDropped = Loop.Time;
             return;
         }
         f.TypeText(text);

@@ -47,6 +47,7 @@ public sealed partial class AppHarness : IDisposable
         Directory.CreateDirectory(DataFolder);
         Gallery = new FolderGallery(DataFolder + "-gallery");
         DeviceServices.Gallery = Gallery;
+        AnswersOnTheirWay.Add(() => Gallery.Looking);
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         DeviceServices.Camera = Camera;
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
