@@ -24,6 +24,7 @@ public partial class ManualCourseModeCanvasScript
     public const float OneRectHeight = 150;
     public const float ShowRectMinHeight = 600;
     public const int GrowthSlots = 16;
+    public const int MaxSlots = 64;
     public const byte PlaybackSpeed = 30;
     public const int ScrollRowsFromEnd = 12;
 
@@ -502,6 +503,11 @@ public partial class ManualCourseModeCanvasScript
         }
         ManualActionRectScript.Clear();
         var poses = record.ManualSaveInfo.Where(p => p is not null).ToList();
+        if (poses.Count > MaxSlots)
+        {
+            Log.Warning($"Posing lesson: the saved work holds {poses.Count} poses; its first {MaxSlots} are loaded.");
+            poses.RemoveRange(MaxSlots, poses.Count - MaxSlots);
+        }
         while (ManualActionRectList.Count < poses.Count) CreatLockActionRect(GrowthSlots);
         for (int i = 0; i < poses.Count; i++)
         {

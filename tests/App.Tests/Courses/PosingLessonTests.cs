@@ -576,6 +576,23 @@ public class PosingPlaybackTests
     }
 
     [Fact]
+    public void Work_with_thousands_of_poses_builds_at_most_64_slots_and_says_so()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            var record = new ManulDataInfo { ManualSaveInfo = Enumerable.Range(0, 5000).Select(i => new ManualACData { JointData = [i % 100] }).ToList() };
+            screen.ReadResource(record.ToText());
+            Assert.Equal(ManualCourseModeCanvasScript.MaxSlots, screen.ManualActionRectList.Count);
+            Assert.Equal(64, screen.ManualActionRectScript.Count);
+            Assert.Equal(63, screen.ManualActionRectScript[63].mData[0]);
+            Assert.Contains(h.LogLines, l => l.Contains("5000 poses", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void The_homework_goes_up_under_the_pupils_name_and_a_missing_file_is_only_logged()
     {
         var (h, course) = PosingSteps.WithCourse(null, NotDone);
