@@ -71,7 +71,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         Texts.Add(done.Node.Find("ManualActionDoneButtonText")!.GetComponent<Text>()!);
         dim.SetActive(false);
 
-        CourseLessonLayout.Build(plane, lesson);
+        CourseLessonLayout.Build(plane, lesson, CourseButtons);
         CourseDoneTipPlane = lesson.CourseDoneTipPlane;
         ReturnTipPlane = lesson.ReturnTipPlane;
         PlayVideoObj = lesson.PlayVideoObj;
@@ -93,9 +93,9 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         Lesson.OpenCourse(course, isDone);
     }
 
-    partial void LessonBtnClick(string name, ref bool handled)
+    // The course plane's buttons: the lesson's own here, the shared panels' through the lesson.
+    private void LessonBtnClick(string name)
     {
-        handled = true;
         switch (name)
         {
             case "ToNextStageButton" or "ActionDoneButton": ToNextStageBtnClick(); break;
@@ -104,7 +104,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
                 CourseDoneTipPlane?.SetActive(false);
                 ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualCourse, VideoResult, ExeListBeginRun, StopRunning, CurrentCourse?.course_name);
                 break;
-            default: handled = false; break;
+            default: Lesson?.ButtonClick(name); break;
         }
     }
 

@@ -294,16 +294,16 @@ public partial class CourseLesson : Behaviour
         else Log.Warning("CourseLesson: no catalogue in the scene; the course save file is not written.");
     }
 
-    /// <summary>The dispatcher of the shared panels' buttons, by name.</summary>
-    public void MBtnClick(Button item)
+    /// <summary>The shared panels' buttons, by name, for the screen's dispatcher; false when the name is none of them.</summary>
+    public bool ButtonClick(string name)
     {
-        string name = item.Node.Name;
-        if (QuizButtonClick(name) || ReturnButtonClick(name)) return;
+        if (QuizButtonClick(name) || ReturnButtonClick(name)) return true;
         switch (name)
         {
-            case "ShowAllStageBtn": ShowAllStageBtnClick(); break;
-            case "CloseShowStageBtn": CloseShowStageBtnClick(); break;
-            case "CourseDoneTipCloseBtn": CourseDoneTipPlane?.SetActive(false); break;
+            case "ShowAllStageButton": ShowAllStageBtnClick(); return true;
+            case "CloseShowStageButton": CloseShowStageBtnClick(); return true;
+            case "CourseDoneTipCloseBtn": CourseDoneTipPlane?.SetActive(false); return true;
+            default: return false;
         }
     }
 

@@ -10,7 +10,7 @@ namespace Companion.Courses;
 /// <summary>
 /// The panels every lesson screen carries, built once for the three kinds: the stage list sliding in
 /// at the right, the video overlay, the quiz, the course-done panel and the return tip. Their
-/// buttons are wired to the lesson's dispatcher.
+/// buttons join the screen's own, so the screen's dispatcher routes them (and plays the click).
 /// </summary>
 public static class CourseLessonLayout
 {
@@ -19,27 +19,23 @@ public static class CourseLessonLayout
     public const int PicturePlaces = 2;
     public const int ProgressMarks = 5;
 
-    public static void Build(Node screen, CourseLesson lesson)
+    /// <summary>Builds the panels on the screen's node; their buttons are appended to <paramref name="buttons"/>.</summary>
+    public static void Build(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(lesson);
-        var buttons = new List<Button>();
+        ArgumentNullException.ThrowIfNull(buttons);
         BuildStages(screen, lesson, buttons);
         BuildVideo(screen, lesson);
         BuildQuiz(screen, lesson, buttons);
         BuildPanels(screen, lesson, buttons);
-        foreach (var button in buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => lesson.MBtnClick(b));
-        }
         lesson.mAudioSource ??= screen.AddComponent<AudioSource>();
     }
 
     private static void BuildStages(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var open = UiKit.Button("ShowAllStageBtn", screen, "ShowAllStageBtnText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
-        Caption(open, "ShowAllStageBtnText");
+        var open = UiKit.Button("ShowAllStageButton", screen, "ShowAllStageButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+        Caption(open, "ShowAllStageButtonText");
         buttons.Add(open);
 
         var plane = UiKit.Box("StagesPlane", screen, Palette.Surface, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(StagesPlaneWidth, 0));
@@ -47,8 +43,8 @@ public static class CourseLessonLayout
         plane.Rect.AnchorMax = Vector2.Zero;
         plane.Rect.Pivot = new Vector2(1, 0.5f);
         lesson.StagesPlane = plane;
-        var close = UiKit.Box("CloseShowStageBtn", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
-        UiKit.Label("CloseShowStageBtnMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
+        var close = UiKit.Box("CloseShowStageButton", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
+        UiKit.Label("CloseShowStageButtonMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
         buttons.Add(close.AddComponent<Button>());
 
         var scroll = new Node("StagesScroll", plane);

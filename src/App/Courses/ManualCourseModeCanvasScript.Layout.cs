@@ -94,7 +94,7 @@ public partial class ManualCourseModeCanvasScript
         Texts.AddRange([Caption(start), Caption(read), Caption(PlayButton), Caption(music)]);
 
         BuildDonePanel(root);
-        CourseLessonLayout.Build(root, Lesson);
+        CourseLessonLayout.Build(root, Lesson, Buttons);
         mAudioSource = Lesson.mAudioSource;
         LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
     }

@@ -211,7 +211,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
             case "DeleteBgmButton": DeleteBgmBtnClick(); break;
             case "ToRecordBtn": ToRecordBtnClick(); break;
             case "NotRecordBtn": Lesson?.CourseDoneTipPlane?.SetActive(false); break;
-            default: Lesson?.MBtnClick(item); break;
+            default: Lesson?.ButtonClick(item.Node.Name); break;
         }
         MainScript.RestartClickSound();
     }

@@ -29,7 +29,13 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
         var lesson = node.AddComponent<CourseLesson>();
         lesson.Kind = kind;
         lesson.Hooks = screen;
-        CourseLessonLayout.Build(node, lesson);
+        var buttons = new List<Button>();
+        CourseLessonLayout.Build(node, lesson, buttons);
+        foreach (var button in buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => lesson.ButtonClick(b.Node.Name));
+        }
         screen.Lesson = lesson;
         h.Frame();
         return screen;
