@@ -16,6 +16,12 @@ public partial class CourseLesson
 
     public Node? TestPlane;
     public Node? OpenTestPlaneBtn;
+
+    /// <summary>
+    /// The lesson's own "OpenTestPlaneBtn" before any question is loaded: shown once the end step has
+    /// run, until <see cref="OpenTestPlaneBtn"/> takes its place. The course-done panel carries another.
+    /// </summary>
+    public Node? FirstTestPlaneBtn;
     public Text? TestNumTipText;
     public List<Image> TestTipImgList = new();
     public Texture2D? TestTipImgNormal;
@@ -56,6 +62,8 @@ public partial class CourseLesson
 
     public void OpenTestPlaneBtnClick()
     {
+        // Pressed on the course-done panel, which would cover the quiz.
+        CourseDoneTipPlane?.SetActive(false);
         if (TestList.Count > 0)
         {
             TestPlane?.SetActive(true);
@@ -90,12 +98,24 @@ public partial class CourseLesson
             {
                 currentTest = TestList[0];
                 TestPlane?.SetActive(true);
-                OpenTestPlaneBtn?.SetActive(true);
+                ShowReopenButton();
                 TrueTestSum = 0;
                 BeginOneTest(TestList[0]);
             }
         }
         Log.Info("CourseLesson:" + result.msg);
+    }
+
+    private void ShowReopenButton()
+    {
+        OpenTestPlaneBtn?.SetActive(true);
+        FirstTestPlaneBtn?.SetActive(false);
+    }
+
+    // The end step ran: the lesson offers its quiz unless the reopening button already does.
+    private void OfferQuiz()
+    {
+        if (OpenTestPlaneBtn is not { ActiveSelf: true }) FirstTestPlaneBtn?.SetActive(true);
     }
 
     public void CloseTestPlaneBtnClick()
@@ -287,7 +307,7 @@ public partial class CourseLesson
         if (TestList.Count == 0) return;
         currentTest = TestList[0];
         TestPlane?.SetActive(true);
-        OpenTestPlaneBtn?.SetActive(true);
+        ShowReopenButton();
         TrueTestSum = 0;
         BeginOneTest(TestList[0]);
     }

@@ -68,6 +68,7 @@ public partial class CourseLesson : Behaviour
         CurrentRecord = new OneCourseRecord(course);
         TestList.Clear();
         currentTest = null;
+        FirstTestPlaneBtn?.SetActive(false);
         LessonLookup.Register(this);
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (_taskRequest is not null) StopRoutine(_taskRequest);
@@ -276,6 +277,7 @@ public partial class CourseLesson : Behaviour
             case "3": Log.Info("当前isEnd为：" + CurrentRecord?.IsEnd); break;
         }
         CourseDoneTipPlane?.SetActive(true);
+        OfferQuiz();
     }
 
     /// <summary>The course counts as finished: the service is told, the catalogue marks it, the lesson knows.</summary>

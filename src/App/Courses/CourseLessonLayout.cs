@@ -74,11 +74,11 @@ public static class CourseLessonLayout
 
     private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var reopen = UiKit.Button("OpenTestPlaneBtn", screen, "OpenTestPlaneBtnText", primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88));
-        Caption(reopen, "OpenTestPlaneBtnText");
-        buttons.Add(reopen);
-        lesson.OpenTestPlaneBtn = reopen.Node;
-        reopen.Node.SetActive(false);
+        // The first way into the quiz once the end step has run, in the place the reopening button takes later.
+        lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.FirstTestPlaneBtn.SetActive(false);
+        lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.OpenTestPlaneBtn.SetActive(false);
 
         var quiz = UiKit.Panel("TestPlane", screen, new Vector2(1200, 800), out var dim);
         lesson.TestPlane = dim;
@@ -136,6 +136,14 @@ public static class CourseLessonLayout
         dim.SetActive(false);
     }
 
+    private static Node QuizEntry(Node parent, Vector2 anchor, Vector2 position, Vector2 size, List<Button> buttons)
+    {
+        var button = UiKit.Button("OpenTestPlaneBtn", parent, "OpenTestPlaneBtnText", primary: true, anchor, position, size);
+        Caption(button, "OpenTestPlaneBtnText");
+        buttons.Add(button);
+        return button.Node;
+    }
+
     private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
     {
         var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(1, 0), position, new Vector2(240, 88));
@@ -147,8 +155,10 @@ public static class CourseLessonLayout
 
     private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 400), out var doneDim);
-        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480), out var doneDim);
+        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        // The course is done: the quiz is offered here first.
+        QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, 88), buttons);
         var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
         Caption(ok, "CourseDoneTipCloseBtnText");
         buttons.Add(ok);

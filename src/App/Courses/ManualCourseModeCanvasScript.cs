@@ -285,7 +285,8 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         SyncBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
         DoneAndPlayBtnObj?.SetActive(true);
-        Lesson?.OpenTestPlaneBtn?.SetActive(true);
+        // The quiz is offered again by the course-done panel at the end of a playback.
+        Lesson?.OpenTestPlaneBtn?.SetActive(false);
     }
 
     void ILessonHooks.CloseLesson() => Close();

@@ -65,7 +65,12 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
     public void LoadWork(OneCourseTaskRectScript stage, string resource) => Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
     public string CurrentWork() => Work;
     public string? SaveFileJson() => SaveJson;
-    public void ShowFinished() => Calls.Add("finished");
+    // As the voice lesson does, a finished course offers its quiz at once.
+    public void ShowFinished()
+    {
+        Calls.Add("finished");
+        Lesson.OpenTestPlaneBtn?.SetActive(true);
+    }
 
     public void CloseLesson()
     {

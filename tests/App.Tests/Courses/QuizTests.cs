@@ -26,7 +26,7 @@ public class QuizTests
 
     private static void OpenQuiz(AppHarness h, LessonTestScreen screen)
     {
-        screen.Lesson.OpenTestPlaneBtnClick();
+        h.Tap("OpenTestPlaneBtn");
         h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the quiz answered");
         h.Frame();
     }
