@@ -138,10 +138,12 @@ public partial class VisualEditorCanvasControl : ILessonHooks
 
     private static string ProgramText() => BlockManager.Instance?.CreatSaveBlockModleStr(null, null) ?? "";
 
-    private static void ShowProgram(string? json)
+    private static bool ShowProgram(string? json)
     {
-        if (string.IsNullOrEmpty(json) || BlockManager.Instance is not { } manager) return;
-        if (BlockProgramMatch.Read(json, "saved") is { } program) manager.ShowSaveDataOnView(program);
+        if (string.IsNullOrEmpty(json) || BlockManager.Instance is not { } manager) return false;
+        if (BlockProgramMatch.Read(json, "saved") is not { } program) return false;
+        manager.ShowSaveDataOnView(program);
+        return true;
     }
 
     /// <summary>The end of a complete run: in a practice stage of an unfinished course, the verdict on the program.</summary>
@@ -194,10 +196,10 @@ public partial class VisualEditorCanvasControl : ILessonHooks
     }
 
     // The resume shows a program only for the last task once it is done; an unfinished task starts from its practice.
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
     {
-        if (Lesson is null || Lesson.StageRectViewList.Count < 2 || Lesson.Stage(Lesson.StageRectViewList.Count - 2) != stage) return;
-        if (stage.MOneTaskInfo is { progress_status: not 0 }) ShowProgram(resource);
+        if (Lesson is null || Lesson.StageRectViewList.Count < 2 || Lesson.Stage(Lesson.StageRectViewList.Count - 2) != stage) return false;
+        return stage.MOneTaskInfo is { progress_status: not 0 } && ShowProgram(resource);
     }
 
     string ILessonHooks.CurrentWork() => ProgramText();

@@ -198,6 +198,8 @@ public partial class CourseLesson : Behaviour
             if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
+                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again.
+                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress) RestartPractice(task);
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
@@ -205,7 +207,6 @@ public partial class CourseLesson : Behaviour
                 }
                 stage.SetHL();
                 PlayStageVideo(stage, false);
-                LoadWork(stage);
                 return;
             }
             stage.SetHL();
@@ -219,9 +220,15 @@ public partial class CourseLesson : Behaviour
         LoadWork(Stage(StageRectViewList.Count - 2));
     }
 
-    private void LoadWork(OneCourseTaskRectScript stage)
+    private bool LoadWork(OneCourseTaskRectScript stage) =>
+        Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource && Hooks.LoadWork(stage, resource);
+
+    // The task's practice stage begins at its first target.
+    private void RestartPractice(OneTaskInfo task)
     {
-        if (Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource) Hooks.LoadWork(stage, resource);
+        foreach (var node in StageRectViewList)
+            if (node.GetComponent<OneCourseTaskRectScript>() is { MType: StageType.Editor } practice && practice.MOneTaskInfo == task)
+                practice.currentDataIndex = 0;
     }
 
     /// <summary>Shows a stage's video on the overlay; <paramref name="JustPlayVideo"/> for a replay that does not move the lesson.</summary>
@@ -330,7 +337,7 @@ public partial class CourseLesson : Behaviour
         public static readonly NoHooks Instance = new();
         public void StartPractice(OneCourseTaskRectScript stage) { }
         public void ShowClickStageData(OneCourseTaskRectScript stage) { }
-        public void LoadWork(OneCourseTaskRectScript stage, string resource) { }
+        public bool LoadWork(OneCourseTaskRectScript stage, string resource) => false;
         public string CurrentWork() => "";
         public string? SaveFileJson() => null;
         public void ShowFinished() { }

@@ -485,13 +485,13 @@ public partial class ManualCourseModeCanvasScript
 
     // ----- saved work -----
 
-    /// <summary>Loads a saved piece of work into the slots; work that does not parse loads nothing.</summary>
-    public void ReadResource(string resource)
+    /// <summary>Loads a saved piece of work into the slots; work that does not parse loads nothing (false).</summary>
+    public bool ReadResource(string resource)
     {
         if (!ManulDataInfo.TryRead(resource, out var record, out var reason))
         {
             Log.Warning("Posing lesson: the saved work cannot be read (" + reason + "); nothing is loaded.");
-            return;
+            return false;
         }
         if (record.BgAudioKey.Length > 0)
         {
@@ -516,5 +516,6 @@ public partial class ManualCourseModeCanvasScript
             ManualActionRectScript.Add(slot);
             slot.SetValueData(poses[i].PicData, Pad(poses[i].JointData));
         }
+        return true;
     }
 }

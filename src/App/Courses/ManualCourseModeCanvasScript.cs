@@ -273,7 +273,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         ReadResource(resource);
     }
 
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
 
     string ILessonHooks.CurrentWork() => CurrentWork();
 

@@ -157,7 +157,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
 
     void ILessonHooks.StartPractice(OneCourseTaskRectScript stage) { }
     void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage) { }
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) { }
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => false;
     string ILessonHooks.CurrentWork() => "";
     string? ILessonHooks.SaveFileJson() => new ManulDataInfo().ToText();
     void ILessonHooks.ShowFinished() => Lesson?.OpenTestPlaneBtn?.SetActive(true);

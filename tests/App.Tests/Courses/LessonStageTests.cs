@@ -53,9 +53,9 @@ public class LessonStageTests
     }
 
     [Fact]
-    public void A_fresh_course_highlights_the_start_and_plays_its_video_as_the_lesson_moving_on()
+    public void A_course_on_its_first_task_highlights_the_start_plays_its_video_and_brings_the_tasks_work_back()
     {
-        var (h, screen, course) = Lesson(LessonKind.Posing, (0, 4, ""), NotDone);
+        var (h, screen, course) = Lesson(LessonKind.Posing, (0, 4, "W1"), NotDone);
         using (h)
         {
             screen.Open(h, course);
@@ -67,7 +67,7 @@ public class LessonStageTests
             Assert.Equal(5, screen.Stage(1).currentDataIndex);
             Assert.Equal(4, screen.Stage(2).currentDataIndex);
             Assert.True(screen.Stage(1).IsLocked);
-            Assert.Empty(screen.Calls);
+            Assert.Equal(["load 1 W1"], screen.Calls);
         }
     }
 

@@ -62,7 +62,11 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
 
     public void StartPractice(OneCourseTaskRectScript stage) => Calls.Add("practice " + Lesson.StageRectViewList.IndexOf(stage.Node));
     public void ShowClickStageData(OneCourseTaskRectScript stage) => Calls.Add("show " + Lesson.StageRectViewList.IndexOf(stage.Node));
-    public void LoadWork(OneCourseTaskRectScript stage, string resource) => Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
+    public bool LoadWork(OneCourseTaskRectScript stage, string resource)
+    {
+        Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
+        return true;
+    }
     public string CurrentWork() => Work;
     public string? SaveFileJson() => SaveJson;
     // As the voice lesson does, a finished course offers its quiz at once.
