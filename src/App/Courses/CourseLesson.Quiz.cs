@@ -44,6 +44,9 @@ public partial class CourseLesson
     public List<OneTestInfo> TestList = new();
     public OneTestInfo? currentTest;
 
+    // The picture fetches of the question shown; the next question stops them, so none lands on it.
+    private readonly List<Routine> _pictureFetches = new();
+
     /// <summary>Routes the quiz buttons by name; false when the name is none of them.</summary>
     public bool QuizButtonClick(string name)
     {
@@ -136,12 +139,14 @@ public partial class CourseLesson
         }
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
         foreach (var place in TestContentImgList) place.Node.SetActive(false);
+        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
+        _pictureFetches.Clear();
         var pictures = test.test_picture_list_url ?? new List<string>();
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
             var place = TestContentImgList[i];
             if (string.IsNullOrEmpty(pictures[i])) continue;
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(pictures[i], null, resultDHAction: reply => SetTestContentImg(place, reply)));
+            _pictureFetches.Add(StartRoutine(HalvexClientNetBase.ConnectAndWait(pictures[i], null, resultDHAction: reply => SetTestContentImg(place, reply))));
         }
         foreach (var option in OptionButtonList)
         {

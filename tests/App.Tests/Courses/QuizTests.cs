@@ -186,6 +186,29 @@ public class QuizTests
     }
 
     [Fact]
+    public void A_picture_that_comes_after_its_question_or_option_has_gone_is_not_shown()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            var lesson = screen.Lesson;
+            var pictures = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/question-1.png").Hold();
+            var options = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/option.png").Hold();
+            OpenQuiz(h, screen);
+            h.RunUntil(() => lesson.TestContentImgList[1].Node.ActiveSelf, 5, "the question's second picture");
+            Answer(h, 1); // on to the second question, which has no pictures
+            Answer(h, 0); // and the third, whose fourth option has none
+            Assert.Equal("第3题", h.Text("TestNumTipText"));
+            pictures.Release();
+            options.Release();
+            h.Advance(1);
+            Assert.All(lesson.TestContentImgList, p => Assert.False(p.Node.ActiveSelf));
+            Assert.All(lesson.OptionButtonList, o => Assert.False(o.ContentImg!.Node.ActiveSelf));
+            Assert.Equal("鞠躬", lesson.OptionButtonList[3].ContentText!.Value);
+        }
+    }
+
+    [Fact]
     public void A_failed_options_fetch_leaves_the_question_unanswerable()
     {
         var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
