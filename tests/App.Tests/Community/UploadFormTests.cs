@@ -115,7 +115,7 @@ public class UploadFormTests
         Assert.False(h.IsShown("UpLoadVideoPlane"));
         h.RunUntil(() => Form.VideoTagObjList.Count > 0, 5, "the recommended tags");
         Assert.Equal(6, Form.VideoTagObjList.Count); // three columns, two rows
-        Assert.Equal("#dance", h.Text("OneVideoTagContent"));
+        Assert.Equal("dance", h.Text("OneVideoTagContent")); // the name as the service gives it
         Assert.Single(h.Cloud.RequestsTo(TagsPath));
 
         h.Tap("ChangeTagBtn");
