@@ -189,6 +189,28 @@ public class OtherZoneAndSearchTests
     }
 
     [Fact]
+    public void A_backward_swipe_over_a_result_list_with_nothing_behind_keeps_the_slots_it_has_and_asks_for_no_page()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        var cell = search.VideoRectList[1].GetComponent<OneVideoPreviewRectScript>()!;
+        TapNode(h, cell.Node);
+        h.Advance(0.3);
+        WaitReady(h);
+        Assert.True(Feed.isTypeViode);
+        var list = Feed.MainLoopPlayVideoIds.Select(v => v.video_id ?? "").ToArray();
+        Assert.Equal([list[0], list[1], list[2]], SlotIds());
+        Assert.Empty(Feed.OldVideoInfos);
+        int pages = h.Cloud.RequestsTo(IndexPath).Count;
+
+        Swipe(h, forward: false);
+        Assert.Equal(list[0], Feed.CurrentVideoInfo!.video_id);
+        // The video left goes to the next slot and stays in the last one, where the swap put it.
+        Assert.Equal([list[1], list[0], list[1]], SlotIds());
+        Assert.Equal(pages, h.Cloud.RequestsTo(IndexPath).Count);
+    }
+
+    [Fact]
     public void A_result_opens_the_feed_within_its_page_and_return_onto_a_closed_feed_reopens_it_on_the_remembered_video()
     {
         using var h = Start(36);
