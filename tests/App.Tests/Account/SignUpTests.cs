@@ -102,6 +102,59 @@ public class SignUpTests
     }
 
     [Fact]
+    public void An_account_made_after_a_sign_out_without_an_avatar_never_shows_the_previous_users()
+    {
+        const string previous = "files/previous-avatar.png";
+        using var h = BootToForm(ServicesType.English, h =>
+        {
+            var a = h.Cloud.Store.AddUser("ada@example.com", "password-a", "Ada");
+            a.icon_url = h.Cloud.Url(previous);
+        });
+        Consent(h);
+        h.Type("AccountInput", "ada@example.com");
+        h.Type("AccountPwdInput", "password-a");
+        h.Tap("LoginBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main && !Waiting(h), "signed in as the first user");
+        Assert.Equal(h.Cloud.Url(previous), AppConfigInfo.UserInfo.icon_url);
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.Tap("ToUserInfoButton");
+        h.Tap("SignOutBtn");
+        h.Tap("SignOutSureButton");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.MultiLogin && h.IsShown("ToSignUpBtn") && !h.IsShown("LogoVideo"), "login scene");
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
+
+        ToPasswordStep(h, "email");
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+        int asked = h.Cloud.RequestsTo(previous).Count;
+        h.Tap("ReturnButton"); // no avatar chosen
+        h.Tap("FillDoneToNextBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene");
+        h.Advance(0.5);
+        Assert.Equal(h.Cloud.Store.FindAccount(Email)!.icon_url, AppConfigInfo.UserInfo.icon_url);
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
+        Assert.Equal(asked, h.Cloud.RequestsTo(previous).Count);
+    }
+
+    [Fact]
+    public void A_new_account_takes_the_avatar_address_its_reply_gives()
+    {
+        using var h = BootToForm(ServicesType.English);
+        ToPasswordStep(h, "email");
+        string avatar = h.Cloud.Url("files/new-account.png");
+        h.Cloud.Script(AccountEndpoints.RegisterPath).Reply(new System.Text.Json.Nodes.JsonObject
+        {
+            ["code"] = 200, ["msg"] = "scripted", ["user_id"] = "u-new", ["app_token"] = "t-new", ["icon_url"] = avatar,
+        });
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+        Assert.True(h.IsShown("SignUpAfterSetUserInfosPlane"));
+        Assert.Equal(avatar, AppConfigInfo.UserInfo.icon_url);
+    }
+
+    [Fact]
     public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
     {
         using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("taken@example.com", "x", "Taken"));
