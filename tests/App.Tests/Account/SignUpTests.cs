@@ -187,6 +187,33 @@ public class SignUpTests
     }
 
     [Fact]
+    public void A_name_that_got_no_answer_is_not_taken_by_the_next_fields_success()
+    {
+        using var h = BootToForm(ServicesType.English);
+        ToPasswordStep(h, "email");
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+        h.Tap("ReturnButton");
+        string before = AppConfigInfo.UserInfo.username;
+
+        h.Cloud.Script(ProfileEndpoints.ProfilePath).FailNext(3, status: 0); // the name's three attempts get no answer
+        h.Type("SetNameInput", "Mia");
+        RunReal(h, () => !Waiting(h), "the name given up");
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), h.Text("ShortTipPlaneText"));
+        Assert.Equal("Mia", h.Text("SetNameInput"));
+
+        h.Tap("SexPlane");
+        h.Tap("FemaleToggle");
+        h.Tap("SetSexConfirmButton");
+        RunReal(h, () => !Waiting(h) && h.Cloud.LastRequest(ProfileEndpoints.ProfilePath)!.Json!.ContainsKey("sex"), "the sex answered");
+        h.Advance(0.2);
+        Assert.Equal("2", h.Cloud.Store.FindAccount(Email)!.sex);
+        Assert.Equal(before, AppConfigInfo.UserInfo.username);
+        Assert.Equal(before, SessionFile(h)!.username);
+    }
+
+    [Fact]
     public void Done_during_an_upload_waits_for_its_answer_then_enters()
     {
         using var h = BootToForm(ServicesType.English);
