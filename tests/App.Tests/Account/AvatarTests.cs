@@ -327,16 +327,7 @@ public class AvatarTests
     public void After_sign_up_a_crop_then_confirm_uploads_once()
     {
         using var h = AccountSteps.BootToForm(ServicesType.English);
-        h.Tap("ToSignUpBtn");
-        AccountSteps.Consent(h);
-        h.Type("SUAccountInput", AccountSteps.Email);
-        AccountSteps.TapAndWait(h, "SignUpInputAccountNextBtn");
-        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
-        h.Type("RVerCode", AccountSteps.Code(h, AccountSteps.Email));
-        AccountSteps.TapAndWait(h, "SignUpInputVarCodeNextBtn");
-        h.Type("RPwd", AccountSteps.Password);
-        h.Type("RSPwd", AccountSteps.Password);
-        AccountSteps.TapAndWait(h, "SignUpingBtn");
+        AccountSteps.SignUpByEmail(h);
 
         var chooser = SetNewIconPlaneScript.Instance!;
         Assert.Same(chooser.IconTexture2D[1], chooser.currentIcon!.Texture);
@@ -359,16 +350,7 @@ public class AvatarTests
     public void After_sign_up_done_waits_for_a_slow_photo_and_the_preset_chosen_after_it()
     {
         using var h = AccountSteps.BootToForm(ServicesType.English);
-        h.Tap("ToSignUpBtn");
-        AccountSteps.Consent(h);
-        h.Type("SUAccountInput", AccountSteps.Email);
-        AccountSteps.TapAndWait(h, "SignUpInputAccountNextBtn");
-        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
-        h.Type("RVerCode", AccountSteps.Code(h, AccountSteps.Email));
-        AccountSteps.TapAndWait(h, "SignUpInputVarCodeNextBtn");
-        h.Type("RPwd", AccountSteps.Password);
-        h.Type("RSPwd", AccountSteps.Password);
-        AccountSteps.TapAndWait(h, "SignUpingBtn");
+        AccountSteps.SignUpByEmail(h);
 
         int arrivals = 0;
         var photoHeld = h.Cloud.Script(ProfileEndpoints.IconPath).Hold(_ => ++arrivals == 1);

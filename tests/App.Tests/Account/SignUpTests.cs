@@ -123,10 +123,7 @@ public class SignUpTests
         RunReal(h, () => h.ActiveSceneName == SceneNames.MultiLogin && h.IsShown("ToSignUpBtn") && !h.IsShown("LogoVideo"), "login scene");
         Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
 
-        ToPasswordStep(h, "email");
-        h.Type("RPwd", Password);
-        h.Type("RSPwd", Password);
-        TapAndWait(h, "SignUpingBtn");
+        SignUpByEmail(h);
         int asked = h.Cloud.RequestsTo(previous).Count;
         h.Tap("ReturnButton"); // no avatar chosen
         h.Tap("FillDoneToNextBtn");
@@ -158,10 +155,7 @@ public class SignUpTests
     public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
     {
         using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("taken@example.com", "x", "Taken"));
-        ToPasswordStep(h, "email");
-        h.Type("RPwd", Password);
-        h.Type("RSPwd", Password);
-        TapAndWait(h, "SignUpingBtn");
+        SignUpByEmail(h);
         h.Tap("ReturnButton"); // the chooser's return lands on the fill
         Assert.True(h.IsShown("FillDoneToNextBtn"));
 
@@ -190,10 +184,7 @@ public class SignUpTests
     public void A_name_that_got_no_answer_is_not_taken_by_the_next_fields_success()
     {
         using var h = BootToForm(ServicesType.English);
-        ToPasswordStep(h, "email");
-        h.Type("RPwd", Password);
-        h.Type("RSPwd", Password);
-        TapAndWait(h, "SignUpingBtn");
+        SignUpByEmail(h);
         h.Tap("ReturnButton");
         string before = AppConfigInfo.UserInfo.username;
 
@@ -217,10 +208,7 @@ public class SignUpTests
     public void Done_during_an_upload_waits_for_its_answer_then_enters()
     {
         using var h = BootToForm(ServicesType.English);
-        ToPasswordStep(h, "email");
-        h.Type("RPwd", Password);
-        h.Type("RSPwd", Password);
-        TapAndWait(h, "SignUpingBtn");
+        SignUpByEmail(h);
         h.Cloud.Script(ProfileEndpoints.IconPath).Hold();
         h.Tap("ConfirmButton");
         h.Tap("FillDoneToNextBtn");

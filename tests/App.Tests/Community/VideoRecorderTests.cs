@@ -46,6 +46,16 @@ public class VideoRecorderTests
             H.RunUntil(() => Preview is not null, 2, "the camera's preview");
         }
 
+        /// <summary>A preview view on the recorder's node, started.</summary>
+        public (Node Node, RawImage Image, RecordPreviewView View) AddPreview()
+        {
+            var node = new Node("TestPreview", Recorder.Node);
+            var image = node.AddComponent<RawImage>();
+            var view = node.AddComponent<RecordPreviewView>();
+            H.Frame();
+            return (node, image, view);
+        }
+
         public void Start() => Recorder.StartRecodering((p, t) =>
         {
             Events.Add("done");
@@ -64,6 +74,19 @@ public class VideoRecorderTests
             VideoRecoderManager.OnRecordEndTexture -= OnEnd;
             H.Dispose();
         }
+    }
+
+    /// <summary>Recordings from now on go to writers that hold their finish until released.</summary>
+    private static List<FakeMp4Writer> HoldingWriters(AppHarness h, List<FakeMp4Writer>? into = null)
+    {
+        var writers = into ?? new List<FakeMp4Writer>();
+        DeviceServices.Mp4Writer = s =>
+        {
+            var w = new FakeMp4Writer(s, h.Loop) { HoldFinish = true };
+            writers.Add(w);
+            return w;
+        };
+        return writers;
     }
 
     [Fact]
@@ -144,10 +167,7 @@ public class VideoRecorderTests
     public void Turning_the_phone_over_turns_the_later_frames_and_the_preview_until_it_turns_back()
     {
         using var rig = new Rig(init: false);
-        var node = new Node("TestPreview", rig.Recorder.Node);
-        var image = node.AddComponent<RawImage>();
-        var view = node.AddComponent<RecordPreviewView>();
-        rig.H.Frame();
+        var (node, image, view) = rig.AddPreview();
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         rig.Init();
         Assert.Same(rig.Preview, image.Texture);
@@ -217,12 +237,7 @@ public class VideoRecorderTests
     public void A_start_while_a_take_is_finishing_is_refused_until_the_camera_opens_again()
     {
         using var rig = new Rig();
-        DeviceServices.Mp4Writer = s =>
-        {
-            var w = new FakeMp4Writer(s, rig.H.Loop) { HoldFinish = true };
-            rig.Writers.Add(w);
-            return w;
-        };
+        HoldingWriters(rig.H, rig.Writers);
         rig.Start();
         rig.H.Advance(1);
         var first = rig.Writer;
@@ -271,10 +286,7 @@ public class VideoRecorderTests
     public void A_preview_never_destroys_the_picture_the_running_camera_draws_into()
     {
         using var rig = new Rig(init: false);
-        var node = new Node("TestPreview", rig.Recorder.Node);
-        var image = node.AddComponent<RawImage>();
-        var view = node.AddComponent<RecordPreviewView>();
-        rig.H.Frame();
+        var (_, image, view) = rig.AddPreview();
         rig.Init();
         Assert.Same(rig.Preview, image.Texture);
         var other = new Texture2D(4, 3);
@@ -290,13 +302,7 @@ public class VideoRecorderTests
     public void A_take_finishing_while_the_remote_control_opens_the_camera_again_leaves_the_new_camera_alone()
     {
         using var h = new AppHarness().ConnectRobot();
-        var writers = new List<FakeMp4Writer>();
-        DeviceServices.Mp4Writer = s =>
-        {
-            var w = new FakeMp4Writer(s, h.Loop) { HoldFinish = true };
-            writers.Add(w);
-            return w;
-        };
+        var writers = HoldingWriters(h);
         h.Advance(0.6);
         h.Tap("ToBTControlButton");
         var control = Companion.Robot.ControlCanvasScript.Instance!;
@@ -340,13 +346,7 @@ public class VideoRecorderTests
     public void A_take_finishing_while_the_action_video_resumes_is_delivered_to_it_and_the_new_camera_records()
     {
         using var h = new AppHarness();
-        var writers = new List<FakeMp4Writer>();
-        DeviceServices.Mp4Writer = s =>
-        {
-            var w = new FakeMp4Writer(s, h.Loop) { HoldFinish = true };
-            writers.Add(w);
-            return w;
-        };
+        var writers = HoldingWriters(h);
         h.SignIn();
         h.StartMain();
         ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
