@@ -35,6 +35,9 @@ public sealed class WalkTests
             "return e && /^\\d+%$/.test(e.text || '') && !c && window.companion.texturesLoading === 0 ? e.text : null; }");
         Assert.Equal("80%", await page.EvaluateAsync<string>("() => window.companion.find('PowerText').text"));
         Assert.False(await PageDriver.Shown(page, "ToConnectButton"));
+        // A normal start and connect is no fault: the log holds no error line.
+        var errors = host.Output.Split('\n').Where(l => l.StartsWith("E ", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(errors.Count == 0, "Error lines on a normal connect:\n" + string.Join("\n", errors));
 
         await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
         var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-home.png");
