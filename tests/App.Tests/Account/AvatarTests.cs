@@ -134,9 +134,9 @@ public class AvatarTests
         var preset = chooser.IconTexture2D[2];
         Assert.Same(preset, UserInfoCanvasScript.Instance!.UserIcon!.Texture);
         Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
-        var kept = ImageCodec.Decode(Fetch(user.icon_url))!;
+        var kept = ImageCodec.Decode(Fetch(h.Cloud, user.icon_url))!;
         Assert.Equal((preset.Width, preset.Height), (kept.Width, kept.Height)); // the preset, not the 200 x 200 cut
-        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(user.icon_url));
+        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(h.Cloud, user.icon_url));
     }
 
     [Fact]
@@ -372,7 +372,7 @@ public class AvatarTests
         RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after both uploads");
         var user = h.Cloud.Store.FindAccount(AccountSteps.Email)!;
         Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
-        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(user.icon_url));
+        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(h.Cloud, user.icon_url));
         Assert.Equal(256, ImageCodec.Decode(AppConfigInfo.UserInfo.headImgbytes!)!.Width); // the preset's
     }
 
