@@ -219,6 +219,64 @@ public class BlockRunnerTests
         Assert.True(f.E.mCanvas!.Enabled);
     }
 
+    /// <summary>
+    /// Runs the program with the robot answering at once and returns, for each pose after the first, the
+    /// frames from the last done signal before it to the frame in which the app sent it.
+    /// </summary>
+    private static List<int> FramesFromDoneToNextPose(Prog p)
+    {
+        // Half a frame per link step: a write the app makes in one frame reaches the robot in the next.
+        using var f = new EditorFixture(h => h.Central.LinkDelay = AppHarness.FrameSeconds / 2);
+        f.RobotAnswersAtOnce();
+        f.Show(p);
+        var done = new List<int>();
+        App2BTCommandControl.MoveJointDone += _ => done.Add(f.H.Loop.FrameCount);
+        MainScript.Instance!.InEditorDanceDone += _ => done.Add(f.H.Loop.FrameCount);
+        var writes = f.H.Central.Writes;
+        int seen = writes.Count;
+        var sent = new List<int>();
+        f.Run();
+        while (f.E.IsRunning)
+        {
+            f.H.Frame();
+            for (; seen < writes.Count; seen++)
+                if (writes[seen].Bytes is [0xFF, 0xFF, _, MoveJoint, ..]) sent.Add(f.H.Loop.FrameCount - 1);
+        }
+        Assert.True(sent.Count >= 2, $"{sent.Count} poses sent");
+        return sent.Skip(1).Select(s => s - done.Last(d => d < s)).ToList();
+    }
+
+    public static TheoryData<string, Prog, int> Paces()
+    {
+        var top = new Prog();
+        for (int i = 0; i < 3; i++) top.Action(joints: [(RobotJointName.LeftHip, i)]);
+        var loop = new Prog();
+        loop.Action(parent: loop.Loop("3"), joints: [(RobotJointName.LeftHip, 1)]);
+        return new() { { "at the top level", top, 3 }, { "inside a loop", loop, 2 } };
+    }
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void The_next_block_is_sent_on_its_frame_after_the_done_signal(string where, Prog p, int frames)
+    {
+        var gaps = FramesFromDoneToNextPose(p);
+        Assert.True(gaps.All(n => n == frames), $"{where}: {string.Join(", ", gaps)} frames, not {frames}");
+    }
+
+    [Fact]
+    public void An_action_waits_its_delay_in_tenths_of_a_second_before_the_next_block()
+    {
+        var p = new Prog();
+        p.Action(delay: "5", joints: [(RobotJointName.LeftHip, 1)]);
+        p.Action(joints: [(RobotJointName.LeftHip, 2)]);
+        p.Action(delay: "x", joints: [(RobotJointName.LeftHip, 3)]);
+        p.Action(joints: [(RobotJointName.LeftHip, 4)]);
+        var gaps = FramesFromDoneToNextPose(p);
+        // 0.5 s is 30 frames, then the frames the next block takes to start; a delay that is no number is none.
+        Assert.InRange(gaps[0], 30 + 2, 30 + 3);
+        Assert.Equal([3, 3], gaps.Skip(1));
+    }
+
     [Fact]
     public void A_late_signal_ends_the_next_wait()
     {
