@@ -170,7 +170,7 @@ internal sealed class UiSystem
                     default: HandleKey(e.Key); break;
                 }
             }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
         }
         _pending.RemoveRange(0, handled);
         _mergeableMove.Clear();
