@@ -117,8 +117,7 @@ public partial class VisualEditorCanvasControl
         {
             case BlockType.ActionBlock when bub is ActionBlockUI action:
                 yield return Sub(SendActionCommand(action));
-                int delay = ParseInt(action.DelayValueText?.Value);
-                if (delay > 0) yield return Wait.Seconds(delay * 0.1);
+                yield return DelayOf(action.DelayValueText?.Value);
                 break;
             case BlockType.LoopBlock when bub is LoopBlockUI loop:
                 int times = ParseInt(loop.LoopTimesText?.Value);
@@ -250,10 +249,12 @@ public partial class VisualEditorCanvasControl
         }
         Send(BLECommand.CommandType.MoveJoint, payload);
         yield return WaitDone(StoredPoseCapSeconds);
-        int delay = ParseInt(action.Delay);
-        if (delay > 0) yield return Wait.Seconds(delay * 0.1);
+        yield return DelayOf(action.Delay);
         for (int j = 0; j < 24; j++) NowJointData[j] = payload[j];
     }
+
+    /// <summary>The pause after a pose, in tenths of a second; none (or no number) still waits for the next frame.</summary>
+    private static WaitSeconds DelayOf(string? tenths) => Wait.Seconds(Math.Max(0, ParseInt(tenths)) * 0.1);
 
     private static void SendPose(int[] pose, byte speed)
     {

@@ -144,13 +144,16 @@ public class BlockRunnerTests
         Assert.Single(f.Sent(56, start));
     }
 
+    /// <summary>A row of a built-in action's text: row number n, its loop marker, no joint moved, speed 40, no delay.</summary>
+    private static string KtaRow(int n, int marker) =>
+        " " + string.Join("  ", new[] { 0, 0, n, marker }.Concat(Enumerable.Repeat(0, 27)).Append(40).Append(0).Append(0).Append(0));
+
     [Fact]
     public void A_built_in_action_plays_its_rows_with_its_loop_expanded()
     {
         using var f = new EditorFixture();
         f.RobotAnswersAtOnce();
-        string Row(int n, int marker) => " " + string.Join("  ", new[] { 0, 0, n, marker }.Concat(Enumerable.Repeat(0, 27)).Append(40).Append(0).Append(0).Append(0));
-        string text = string.Join("\n", Row(1, 0), Row(2, 131), Row(3, 0), Row(4, 3), Row(5, 0));
+        string text = string.Join("\n", KtaRow(1, 0), KtaRow(2, 131), KtaRow(3, 0), KtaRow(4, 3), KtaRow(5, 0));
         f.M.AllActionTextAsset["TestLoop"] = new NamedText("TestLoop", text);
         var p = new Prog();
         p.Special("TestLoop");
@@ -228,6 +231,7 @@ public class BlockRunnerTests
         // Half a frame per link step: a write the app makes in one frame reaches the robot in the next.
         using var f = new EditorFixture(h => h.Central.LinkDelay = AppHarness.FrameSeconds / 2);
         f.RobotAnswersAtOnce();
+        f.M.AllActionTextAsset["Paced"] = new NamedText("Paced", string.Join("\n", Enumerable.Range(1, 3).Select(n => KtaRow(n, 0))));
         f.Show(p);
         var done = new List<int>();
         App2BTCommandControl.MoveJointDone += _ => done.Add(f.H.Loop.FrameCount);
@@ -243,7 +247,7 @@ public class BlockRunnerTests
                 if (writes[seen].Bytes is [0xFF, 0xFF, _, MoveJoint, ..]) sent.Add(f.H.Loop.FrameCount - 1);
         }
         Assert.True(sent.Count >= 2, $"{sent.Count} poses sent");
-        return sent.Skip(1).Select(s => s - done.Last(d => d < s)).ToList();
+        return sent.Skip(1).Select(s => s - done.Last(d => d <= s)).ToList();
     }
 
     public static TheoryData<string, Prog, int> Paces()
@@ -252,7 +256,9 @@ public class BlockRunnerTests
         for (int i = 0; i < 3; i++) top.Action(joints: [(RobotJointName.LeftHip, i)]);
         var loop = new Prog();
         loop.Action(parent: loop.Loop("3"), joints: [(RobotJointName.LeftHip, 1)]);
-        return new() { { "at the top level", top, 3 }, { "inside a loop", loop, 2 } };
+        var builtIn = new Prog();
+        builtIn.Special("Paced");
+        return new() { { "at the top level", top, 3 }, { "inside a loop", loop, 2 }, { "between a built-in action's poses", builtIn, 1 } };
     }
 
     [Theory]
