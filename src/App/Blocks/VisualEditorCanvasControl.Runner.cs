@@ -92,6 +92,8 @@ public partial class VisualEditorCanvasControl
         Log.Info("执行个数" + (start?.childBlocks.Count ?? 0));
         for (int i = 0; start is not null && i < start.childBlocks.Count; i++)
         {
+            // A palette entry held over the program is not a block until it is dropped.
+            if (!BlockManager.IsListed(start.childBlocks[i])) continue;
             yield return Sub(ExeOneBlock(start.childBlocks[i]));
             yield return null;
             int count = start.childBlocks.Count;

@@ -284,6 +284,50 @@ public class BlockRunnerTests
     }
 
     [Fact]
+    public void An_entry_held_over_the_running_program_is_not_run_and_its_block_joins_once_dropped()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(55);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        var turn = f.M.startBlockUI!.childBlocks[0];
+
+        // The finger takes an action entry out of the side bar and holds it just below the turn.
+        var entry = f.H.Screen<TempActionUI>();
+        var from = Companion.Platform.Ui.UiQuery.ScreenCenter(entry.Node);
+        var below = f.M.WorkSpaceRect!.TransformPoint(turn.Position - new System.Numerics.Vector2(0, turn.Height / 2 + 20));
+        f.H.Press(from);
+        f.H.Frame();
+        for (int i = 1; i <= 8; i++)
+        {
+            Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Move, System.Numerics.Vector2.Lerp(from, below, i / 8f));
+            f.H.Frame();
+        }
+        Assert.Same(entry, f.M.startBlockUI.childBlocks[^1]);
+
+        // The turn is done: the program ends without selecting the entry, centring it or sending its pose.
+        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        bool touched = false;
+        f.H.RunUntil(() =>
+        {
+            touched |= BlockUIBase.lastDownUI == entry || f.M.WorkSpaceRect.AnchoredPosition == -entry.Position;
+            return !f.E.IsRunning;
+        }, 2, "the program's end");
+        Assert.False(touched);
+        Assert.Empty(f.Sent(MoveJoint, start));
+
+        f.H.Release(below);
+        f.H.Frame();
+        var made = Assert.IsType<ActionBlockUI>(f.M.startBlockUI.childBlocks[^1]);
+        Assert.Contains(made, f.M.AllBlockUI);
+        Assert.Empty(f.Sent(MoveJoint, start));
+    }
+
+    [Fact]
     public void A_late_signal_ends_the_next_wait()
     {
         using var f = new EditorFixture();
