@@ -206,7 +206,7 @@ public partial class BlockManager
                 if (!child.CanParent(container.selfType)) { Refuse(report, where, $"is a {child.selfType}, which a {container.selfType} cannot hold"); continue; }
                 if (child == container || container.HasAncestor(child)) { Refuse(report, where, "holds this block: the link would make a cycle"); continue; }
                 if (listed.Contains(child)) { Refuse(report, where, "is already listed by another block"); continue; }
-                if (DepthOf(container) + 1 + HeightOf(child) > MaxNesting) { Refuse(report, where, $"would nest blocks deeper than {MaxNesting}"); continue; }
+                if (NestsTooDeep(container, child)) { Refuse(report, where, TooDeep); continue; }
                 child.ParentBlock = container;
                 into.Add(child);
                 listed.Add(child);
@@ -245,6 +245,12 @@ public partial class BlockManager
         report.Add(line);
         Log.Warning("Block program: " + line);
     }
+
+    /// <summary>Why a link or a drop is refused that <see cref="NestsTooDeep"/> finds.</summary>
+    internal static readonly string TooDeep = $"would nest blocks deeper than {MaxNesting}";
+
+    /// <summary>Whether <paramref name="container"/> holding <paramref name="child"/> puts a block more than <see cref="MaxNesting"/> containers below its root.</summary>
+    internal static bool NestsTooDeep(BlockUIBase container, BlockUIBase child) => DepthOf(container) + 1 + HeightOf(child) > MaxNesting;
 
     private static int DepthOf(BlockUIBase view)
     {
