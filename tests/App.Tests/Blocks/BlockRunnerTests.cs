@@ -328,6 +328,31 @@ public class BlockRunnerTests
     }
 
     [Fact]
+    public void Leaving_during_a_run_puts_the_playing_tip_away_and_the_editor_opens_again_with_an_empty_bar()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        f.H.Robot.SilentTo.Add(56);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.右转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(56, start).Count == 1, 3, "the third block");
+        Assert.True(f.E.ProgressSlider!.Value > 0);
+
+        f.H.Tap("VisualEditorCanvasButton");
+        Assert.False(f.E.PlayingTipObj!.ActiveSelf);
+        Assert.Equal(0, f.E.ProgressSlider.Value);
+        f.H.Tap("ToVisualProgrammingButton");
+        f.H.Advance(2.5);
+        Assert.False(f.H.IsShown("PlayingTipObj"));
+        Assert.Equal(0, f.E.ProgressSlider.Value);
+    }
+
+    [Fact]
     public void A_late_signal_ends_the_next_wait()
     {
         using var f = new EditorFixture();
