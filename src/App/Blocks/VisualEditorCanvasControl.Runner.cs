@@ -78,6 +78,14 @@ public partial class VisualEditorCanvasControl
 
     public void GetCommandRetuen(int value) => isGetCommandReturn = true;
 
+    /// <summary>The robot link dropped: no done signal can come, so a run stops as the stop button stops it.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!IsRunning) return;
+        Log.Info("Block runner: the robot link dropped; the run is stopped.");
+        StopRunning();
+    }
+
     public IEnumerator ExeTheList()
     {
         Array.Copy(NormalData, NowJointData, 24);

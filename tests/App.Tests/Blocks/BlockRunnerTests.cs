@@ -1,5 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
+using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Robot;
 
@@ -350,6 +351,35 @@ public class BlockRunnerTests
         f.H.Advance(2.5);
         Assert.False(f.H.IsShown("PlayingTipObj"));
         Assert.Equal(0, f.E.ProgressSlider.Value);
+    }
+
+    [Fact]
+    public void A_run_ends_when_the_robot_link_drops_as_the_stop_button_ends_it()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(55);
+        f.E.BGMResult(AudioClip.Tone("tune", 1, 440), "", "tune");
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.右转, "1");
+        f.Show(p);
+        int ended = 0;
+        VisualEditorCanvasControl.RunningDone += () => ended++;
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        Assert.True(f.E.mAudioSource!.IsPlaying);
+
+        f.H.Robot.DropLink();
+        f.H.Advance(0.2);
+        Assert.False(f.E.IsRunning);
+        Assert.Equal(1, ended);
+        Assert.False(f.H.IsShown("PlayingTipObj"));
+        Assert.False(f.E.mAudioSource.IsPlaying);
+        Assert.Equal(I18nTextDatas.GetTextStr("DisconnectedTip"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
+        Assert.Contains(f.H.LogLines, l => l.Contains("the robot link dropped; the run is stopped", StringComparison.Ordinal));
+        Assert.True(f.E.mCanvas!.Enabled);
+        Assert.Empty(f.Sent(56, start));
     }
 
     [Fact]
