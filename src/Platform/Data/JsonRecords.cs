@@ -118,23 +118,7 @@ public static class JsonRecords
     /// The JSON model of the text (a leading byte-order mark skipped), or null with a log line when it is
     /// not JSON or an object names a key twice.
     /// </summary>
-    public static JsonNode? ParseNode(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text) || text == "\uFEFF")
-        {
-            Log.Warning("JSON: no text to parse.");
-            return null;
-        }
-        try
-        {
-            return JsonNode.Parse(text[0] == '\uFEFF' ? text[1..] : text, documentOptions: DocumentOptions);
-        }
-        catch (Exception e) when (IsBadInput(e))
-        {
-            Log.Warning($"JSON: cannot parse: {e.Message}");
-            return null;
-        }
-    }
+    public static JsonNode? ParseNode(string? text) => Parse(text, null);
 
     /// <summary>
     /// As <see cref="ParseNode(string?)"/>, except that a key named twice in one object does not break the
@@ -144,6 +128,11 @@ public static class JsonRecords
     public static JsonNode? ParseNode(string? text, List<string> repeated)
     {
         ArgumentNullException.ThrowIfNull(repeated);
+        return Parse(text, repeated);
+    }
+
+    private static JsonNode? Parse(string? text, List<string>? repeated)
+    {
         if (string.IsNullOrWhiteSpace(text) || text == "\uFEFF")
         {
             Log.Warning("JSON: no text to parse.");
@@ -151,6 +140,7 @@ public static class JsonRecords
         }
         try
         {
+            if (repeated is null) return JsonNode.Parse(text[0] == '\uFEFF' ? text[1..] : text, documentOptions: DocumentOptions);
             using var document = JsonDocument.Parse(text.AsMemory(text[0] == '\uFEFF' ? 1 : 0), RepeatsAllowed);
             var root = document.RootElement;
             return FindRepeats(root, "", repeated) ? LastValues(root) : Model(root.Clone());
