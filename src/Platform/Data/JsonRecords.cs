@@ -170,14 +170,17 @@ public static class JsonRecords
             foreach (var property in element.EnumerateObject())
             {
                 seen ??= new HashSet<string>(StringComparer.Ordinal);
+                bool again = !seen.Add(property.Name);
+                bool nested = property.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array;
+                if (again && into is null) return true;
+                if (!again && !nested) continue;
                 string place = path.Length == 0 ? property.Name : path + "." + property.Name;
-                if (!seen.Add(property.Name))
+                if (again)
                 {
                     any = true;
-                    if (into is null) return true;
-                    if ((told ??= new HashSet<string>(StringComparer.Ordinal)).Add(property.Name)) into.Add(place);
+                    if ((told ??= new HashSet<string>(StringComparer.Ordinal)).Add(property.Name)) into!.Add(place);
                 }
-                if (property.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && FindRepeats(property.Value, place, into))
+                if (nested && FindRepeats(property.Value, place, into))
                 {
                     any = true;
                     if (into is null) return true;
