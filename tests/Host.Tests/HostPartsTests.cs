@@ -132,12 +132,12 @@ public sealed class HostPartsTests
         Assert.True(frames.Offer(1, "{\"a\":1}"));
         Assert.False(frames.Offer(2, "{\"a\":1}"));
         Assert.True(frames.Offer(3, "{\"a\":2}"));
-        Assert.True(frames.Offer(4, "{\"a\":3}"));
+        Assert.True(frames.Offer(4, "{\"a\":3}", 12.3456));
 
         var latest = await frames.NextAsync(0, CancellationToken.None);
         Assert.Equal(3, latest.Sequence);
         Assert.Equal(4, latest.LoopFrame);
-        Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
+        Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"clock\":12.346,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
 
         var waiting = frames.NextAsync(latest.Sequence, CancellationToken.None);
         Assert.False(frames.Offer(5, "{\"a\":3}"));
