@@ -29,7 +29,10 @@ public static class PageBinary
         BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(8), number);
         var body = message.AsSpan(SoundHeader);
         for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue));
+        {
+            float v = float.IsNaN(samples[i]) ? 0 : Math.Clamp(samples[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], (short)Math.Round(v * short.MaxValue));
+        }
         return message;
     }
 }

@@ -6,8 +6,8 @@ namespace Companion.Host;
 
 /// <summary>
 /// The app's sound for the page: the audio-output tap's blocks, while anything sounds, go to every
-/// connected page as binary sound messages (<see cref="PageBinary.Sound"/>); silent blocks are not
-/// sent. A page that falls behind loses its oldest blocks rather than queueing them: it plays sound
+/// connected page as binary sound messages (<see cref="PageBinary.Sound"/>); while nothing plays
+/// nothing is sent. A page that falls behind loses its oldest blocks rather than queueing them: it plays sound
 /// as it is now.
 /// </summary>
 public sealed class PageSound
@@ -23,10 +23,13 @@ public sealed class PageSound
     /// <summary>Sound bytes sent to pages so far.</summary>
     public long SentBytes => Interlocked.Read(ref _sentBytes);
 
-    /// <summary>The tap's filter, on the audio thread: the block goes to every page unless it is silent.</summary>
+    /// <summary>
+    /// The tap's filter, on the audio thread: the block goes to every page while anything sounds (its
+    /// quiet passages too, so the page's buffer does not run dry between notes); silence is not sent.
+    /// </summary>
     public void Take(float[] block, int channels)
     {
-        if (block.AsSpan().IndexOfAnyExcept(0f) < 0) return;
+        if (!AudioOutput.Sounding && block.AsSpan().IndexOfAnyExcept(0f) < 0) return;
         Channel<byte[]>[] pages;
         lock (_gate)
         {

@@ -65,7 +65,7 @@ public static class SampleClips
             said = $"The sample videos could not be made ({why.Message}); they have no pictures.";
             return null;
         }
-        said = string.Create(CultureInfo.InvariantCulture, $"Made {missing.Count} sample videos with ffmpeg in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}.");
+        said = string.Create(CultureInfo.InvariantCulture, $"Made {missing.Count} sample video{(missing.Count == 1 ? "" : "s")} with ffmpeg in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}.");
         return folder;
     }
 

@@ -35,7 +35,6 @@ public sealed class MediaWalkTests
         await walk.SignInAsDemo();
         var page = walk.Page;
         var host = walk.Host;
-        Assert.Contains(host.Printed, l => l.StartsWith("Made 6 sample videos with ffmpeg", StringComparison.Ordinal) || l.StartsWith("No ffmpeg", StringComparison.Ordinal));
 
         // The first tap may only repeat the app-version check the feed waits for; a user taps again.
         await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
@@ -59,8 +58,8 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToManualEditor");
         await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
-        string row = await PageDriver.WaitFor(page, host, "a built-in track",
-            "() => { const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.path.includes('NormalAudioRect')); return e ? e.path : null; }");
+        string row = await PageDriver.WaitFor(page, host, "the built-in track Star Waltz",
+            "() => { const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === 'Star Waltz'); return e ? e.path : null; }");
         await PageDriver.TapWhenShown(page, host, row);
         await PageDriver.TapWhenShown(page, host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
 

@@ -40,6 +40,7 @@
     top: 0,
     socketOpen: false,
     bytesReceived: 0,
+    draws: 0,
     find: name => find(name),
   };
   window.companion = state;
@@ -182,6 +183,8 @@
     pruneTextures();
     state.drawnSeq = state.seq;
     state.lastDrawnAt = performance.now();
+    state.draws++;
+    if (anyVideoPlaying()) schedule();
   }
 
   // For each element: whether a control has texts or pictures of its own below it (then those draw
@@ -701,9 +704,9 @@
       el.playsInline = true;
       el.muted = !sound.on;
       el.addEventListener('loadeddata', () => { follow(v); schedule(); });
+      el.addEventListener('playing', schedule);
       v = { path, el, source: 0, want, drawn: 0 };
       videos.set(path, v);
-      watchFrames(v);
     }
     if (v.source !== want.source) {
       v.source = want.source;
@@ -757,15 +760,10 @@
     });
   }
 
-  // Each new picture of a playing video is a reason to draw.
-  function watchFrames(v) {
-    if (!v.el.requestVideoFrameCallback) return;
-    const next = () => {
-      if (videos.get(v.path) !== v) return;
-      schedule();
-      v.el.requestVideoFrameCallback(next);
-    };
-    v.el.requestVideoFrameCallback(next);
+  // While a video plays the page draws at the display's rate, each time with the video's picture then.
+  function anyVideoPlaying() {
+    for (const v of videos.values()) if (!v.el.paused) return true;
+    return false;
   }
 
   // The video's picture fitted into the image's box as the player's scale mode says; false while

@@ -35,6 +35,15 @@ public static class AudioOutput
         public int PlayCount = -1;
     }
 
+    /// <summary>Whether a source is playing a clip unmuted now, so that what is mixed sounds (quiet passages too).</summary>
+    public static bool Sounding
+    {
+        get
+        {
+            lock (Gate) return Playing.Exists(v => v.Source is { IsPlaying: true, Mute: false, Clip: not null });
+        }
+    }
+
     /// <summary>Adds a filter; it is called off the main thread and must only hand the block over.</summary>
     public static void AddFilter(Action<float[], int> filter)
     {

@@ -59,11 +59,14 @@ public class AudioOutputTests : IDisposable
 
         _player.Play();
         Assert.Equal(0f, Frame(AudioOutput.MixBlock(), 0));
+        Assert.True(AudioOutput.Sounding); // its first sample is 0, yet it sounds
         _player.Mute = true;
         Assert.All(AudioOutput.MixBlock(), v => Assert.Equal(0f, v));
+        Assert.False(AudioOutput.Sounding);
         _player.Stop();
         _player.Mute = false;
         Assert.All(AudioOutput.MixBlock(), v => Assert.Equal(0f, v));
+        Assert.False(AudioOutput.Sounding);
     }
 
     [Fact]
