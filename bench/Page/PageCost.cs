@@ -83,32 +83,23 @@ internal static class PageCost
             await walk.SignInAsDemo();
             var page = walk.Page;
             var host = walk.Host;
-            await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-            await page.WaitForTimeoutAsync(1500);
-            if (!await PageDriver.Shown(page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+            await walk.OpenFeed();
             await PageDriver.WaitFor(page, host, "the feed's video playing", "() => window.companion.media.some(m => m.playing && m.drawn > 2) ? true : null");
 
             var feed = await Window(page, host.ProcessId);
             await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
             await walk.ConnectRobot();
-            await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
-            await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
-            await PageDriver.TapWhenShown(page, host, "ToManualEditor");
-            await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
-            // The longest built-in track, which has no silent gaps.
-            string row = await PageDriver.WaitFor(page, host, "a built-in track",
-                "() => { const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === 'Star Waltz'); return e ? e.path : null; }");
-            await PageDriver.TapWhenShown(page, host, row);
-            await page.WaitForTimeoutAsync(1000); // the tap's click sound is over
+            await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
             var silent = await Window(page, host.ProcessId, SoundSeconds);
-            await PageDriver.TapWhenShown(page, host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
+            // The longest built-in track, which it plays from the chooser.
+            await walk.PlayBuiltInTrack("Star Waltz");
             await PageDriver.WaitFor(page, host, "the track heard", "() => window.companion.audio.blocks > 5 ? true : null");
             var sounding = await Window(page, host.ProcessId, SoundSeconds);
 
             Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | page frames a second | socket bytes a second |");
             Console.WriteLine("|---|---|---|---|---|");
             Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
-            Console.WriteLine(silent.Row("the audio chooser, silent"));
+            Console.WriteLine(silent.Row("home, nothing playing"));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
             await walk.Finish();
         }

@@ -36,10 +36,7 @@ public sealed class MediaWalkTests
         var page = walk.Page;
         var host = walk.Host;
 
-        // The first tap may only repeat the app-version check the feed waits for; a user taps again.
-        await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-        await page.WaitForTimeoutAsync(1500);
-        if (!await PageDriver.Shown(page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+        await walk.OpenFeed();
         string video = await PageDriver.WaitFor(page, host, "the feed's video playing in the page",
             "() => { const m = window.companion.media.find(m => m.playing && m.time > 0.3 && m.drawn > 2); return m ? m.element : null; }");
         Assert.Matches("^/video/\\d+\\?token=", new Uri(await page.EvaluateAsync<string>("p => window.companion.media.find(m => m.element === p).source", video)).PathAndQuery);
@@ -54,14 +51,7 @@ public sealed class MediaWalkTests
 
         await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
         await walk.ConnectRobot();
-        await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
-        await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
-        await PageDriver.TapWhenShown(page, host, "ToManualEditor");
-        await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
-        string row = await PageDriver.WaitFor(page, host, "the built-in track Star Waltz",
-            "() => { const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === 'Star Waltz'); return e ? e.path : null; }");
-        await PageDriver.TapWhenShown(page, host, row);
-        await PageDriver.TapWhenShown(page, host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
+        await walk.PlayBuiltInTrack("Star Waltz");
 
         var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the track's sound played in the page",
             "() => { const a = window.companion.audio; return a.on && a.blocks > 20 && a.peak > 0.01 ? a : null; }")).RootElement;
