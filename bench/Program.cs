@@ -6,6 +6,9 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 // "screens": the table of every screen's frame costs, a plain timed run through the test harness.
 if (args.Length > 0 && args[0] == "screens") return Companion.Bench.Screens.ScreenFrames.Run(args[1..]);
 
+// "page": what the page as the device costs while the feed plays, in Chromium.
+if (args.Length > 0 && args[0] == "page") return await Companion.Bench.Page.PageCost.Run();
+
 // In-process: the benchmarks measure our own code, and this avoids generating a project per run.
 var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.IdleFrameBench).Assembly).Run(args, config);
