@@ -77,13 +77,7 @@ public static class HostProgram
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
                 OfficialSeed.AddTo(cloud);
                 GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
-                PointAt(settings, cloud.BaseAddress);
-                settings.RsaPublicKeyXml = cloud.PublicKeyXml;
-                settings.ServiceKey = cloud.Key;
-                settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
-                settings.DictationAppId = cloud.Dictation.AppId;
-                settings.DictationApiKey = cloud.Dictation.ApiKey;
-                settings.DictationApiSecret = cloud.Dictation.ApiSecret;
+                SimulatedServiceSettings.Apply(settings, cloud, region);
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
             else
