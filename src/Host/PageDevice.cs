@@ -93,19 +93,8 @@ public sealed class PageDevice
         /// Sends the page's messages until the socket ends or <paramref name="cancel"/> fires;
         /// <paramref name="sending"/> is held around each send, since a socket takes one send at a time.
         /// </summary>
-        public async Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel)
-        {
-            while (await Messages.Reader.WaitToReadAsync(cancel).ConfigureAwait(false))
-            {
-                while (Messages.Reader.TryRead(out var message))
-                {
-                    if (socket.State != WebSocketState.Open) return;
-                    await sending.WaitAsync(cancel).ConfigureAwait(false);
-                    try { await socket.SendAsync(message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-                    finally { sending.Release(); }
-                }
-            }
-        }
+        public Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel) =>
+            PageOutbox.SendAsync(Messages.Reader, socket, WebSocketMessageType.Text, sending, cancel);
 
         public void Dispose()
         {
