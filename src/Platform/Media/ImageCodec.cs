@@ -34,8 +34,19 @@ public static class ImageCodec
         TryDecode(encoded, out texture, out error, out _, name);
 
     /// <summary>Decodes the bytes; on failure <paramref name="failure"/> tells a picture too large from data that holds none.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "") =>
+        TryDecode(encoded, int.MaxValue, int.MaxValue, out texture, out error, out failure, name);
+
+    /// <summary>
+    /// Decodes the bytes scaled down, aspect kept, to fit within <paramref name="maxWidth"/> x
+    /// <paramref name="maxHeight"/>; a picture that fits already comes as it is. Formats the codec
+    /// scales itself (JPEG, WebP) decode straight at the smaller scale; others are read row by row
+    /// and averaged in blocks, so the memory taken follows the result rather than the picture.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         texture = null;
         failure = ImageDecodeFailure.Unreadable;
         if (encoded.IsEmpty)
@@ -63,19 +74,147 @@ public static class ImageCodec
             failure = ImageDecodeFailure.TooLarge;
             return false;
         }
+        var (width, height) = Fit(size.Width, size.Height, maxWidth, maxHeight);
+        texture = width == size.Width && height == size.Height
+            ? DecodeWhole(codec, name, out error)
+            : DecodeScaled(codec, width, height, name, out error);
+        if (texture is null) return false;
+        failure = ImageDecodeFailure.None;
+        return true;
+    }
+
+    /// <summary>The size, aspect kept, of a picture scaled down to fit the bounds; its own size when it fits.</summary>
+    public static (int Width, int Height) Fit(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (width <= maxWidth && height <= maxHeight) return (width, height);
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Clamp((int)Math.Round(width * scale), 1, maxWidth), Math.Clamp((int)Math.Round(height * scale), 1, maxHeight));
+    }
+
+    private static Texture2D? DecodeWhole(SKCodec codec, string name, out string error)
+    {
+        var size = codec.Info;
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
         var result = codec.GetPixels(info, pixels);
         if (result != SKCodecResult.Success)
         {
-            error = $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
-            return false;
+            error = Damaged(codec, result);
+            return null;
         }
-        texture = new Texture2D(size.Width, size.Height, pixels, name);
         error = "";
-        failure = ImageDecodeFailure.None;
-        return true;
+        return new Texture2D(size.Width, size.Height, pixels, name);
     }
+
+    private static Texture2D? DecodeScaled(SKCodec codec, int width, int height, string name, out string error)
+    {
+        var size = codec.Info;
+        var native = codec.GetScaledDimensions(Math.Max((float)width / size.Width, (float)height / size.Height));
+        if (native.Width < size.Width && native.Width > 0 && native.Height > 0)
+        {
+            using var reduced = new SKBitmap(Info(native.Width, native.Height, SKAlphaType.Premul, Srgb));
+            var result = codec.GetPixels(reduced.Info, reduced.GetPixels());
+            if (result != SKCodecResult.Success)
+            {
+                error = Damaged(codec, result);
+                return null;
+            }
+            error = "";
+            return Scaled(reduced, width, height, name);
+        }
+        using var blocks = BlockAverage(codec, width, height, out error);
+        return blocks is null ? null : Scaled(blocks, width, height, name);
+    }
+
+    /// <summary>
+    /// The picture read a few rows at a time and averaged over square blocks of whole pixels: the
+    /// largest blocks that still leave at least the target size (premultiplied, so transparent pixels
+    /// add no colour). A codec that cannot read rows top-down is decoded whole instead.
+    /// </summary>
+    private static SKBitmap? BlockAverage(SKCodec codec, int width, int height, out string error)
+    {
+        var size = codec.Info;
+        int w = size.Width, h = size.Height;
+        var rowInfo = Info(w, h, SKAlphaType.Premul, Srgb);
+        if (codec.StartScanlineDecode(rowInfo) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        {
+            var whole = new SKBitmap(rowInfo);
+            var result = codec.GetPixels(whole.Info, whole.GetPixels());
+            if (result == SKCodecResult.Success)
+            {
+                error = "";
+                return whole;
+            }
+            whole.Dispose();
+            error = Damaged(codec, result);
+            return null;
+        }
+        int block = Math.Max(1, Math.Min(w / width, h / height));
+        int bw = (w + block - 1) / block, bh = (h + block - 1) / block;
+        var averaged = new SKBitmap(Info(bw, bh, SKAlphaType.Premul, Srgb));
+        var output = averaged.GetPixelSpan();
+        var sums = new long[bw * 4];
+        int batch = Math.Clamp((1 << 20) / (w * 4), 1, block);
+        var rows = new byte[batch * w * 4];
+        var pin = GCHandle.Alloc(rows, GCHandleType.Pinned);
+        try
+        {
+            int y = 0;
+            while (y < h)
+            {
+                int blockTop = y / block * block;
+                int blockRows = Math.Min(block, h - blockTop);
+                while (y < blockTop + blockRows)
+                {
+                    int count = Math.Min(batch, blockTop + blockRows - y);
+                    if (codec.GetScanlines(pin.AddrOfPinnedObject(), count, w * 4) != count)
+                    {
+                        averaged.Dispose();
+                        error = $"the {codec.EncodedFormat} picture is damaged or cut short (row {y} of {h}).";
+                        return null;
+                    }
+                    for (int r = 0; r < count; r++) AddRow(rows.AsSpan(r * w * 4, w * 4), sums, block);
+                    y += count;
+                }
+                var line = output.Slice(blockTop / block * bw * 4, bw * 4);
+                for (int bx = 0; bx < bw; bx++)
+                {
+                    long pixels = (long)Math.Min(block, w - bx * block) * blockRows;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        line[bx * 4 + c] = (byte)((sums[bx * 4 + c] + pixels / 2) / pixels);
+                        sums[bx * 4 + c] = 0;
+                    }
+                }
+            }
+        }
+        finally { pin.Free(); }
+        error = "";
+        return averaged;
+    }
+
+    private static void AddRow(ReadOnlySpan<byte> row, long[] sums, int block)
+    {
+        int w = row.Length / 4;
+        for (int x0 = 0, bx = 0; x0 < w; x0 += block, bx++)
+        {
+            int x1 = Math.Min(w, x0 + block);
+            int r = 0, g = 0, b = 0, a = 0;
+            for (int i = x0 * 4; i < x1 * 4; i += 4)
+            {
+                r += row[i];
+                g += row[i + 1];
+                b += row[i + 2];
+                a += row[i + 3];
+            }
+            sums[bx * 4] += r;
+            sums[bx * 4 + 1] += g;
+            sums[bx * 4 + 2] += b;
+            sums[bx * 4 + 3] += a;
+        }
+    }
+
+    private static string Damaged(SKCodec codec, SKCodecResult result) => $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
 
     private static bool TooLarge(long width, long height) => width > MaxSide || height > MaxSide || width * height > MaxPixels;
 
@@ -123,13 +262,8 @@ public static class ImageCodec
     public static Texture2D Resize(Texture2D source, int width, int height, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var target = new Texture2D(width, height, name ?? source.Name);
-        if (source.IsDestroyed) return target;
-        var sampling = width < source.Width || height < source.Height
-            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest)
-            : new SKSamplingOptions(SKCubicResampler.Mitchell);
+        if (source.IsDestroyed) return new Texture2D(width, height, name ?? source.Name);
         var src = GCHandle.Alloc(source.Pixels, GCHandleType.Pinned);
-        var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
         try
         {
             // Filter premultiplied pixels, so the colour under transparent pixels does not bleed in
@@ -137,21 +271,40 @@ public static class ImageCodec
             using var sourceMap = new SKPixmap(Info(source.Width, source.Height, SKAlphaType.Unpremul, Srgb), src.AddrOfPinnedObject());
             using var premultiplied = new SKBitmap(Info(source.Width, source.Height, SKAlphaType.Premul, Srgb));
             sourceMap.ReadPixels(premultiplied.PeekPixels());
-            using var image = SKImage.FromBitmap(premultiplied);
-            using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul, Srgb));
-            using (var canvas = new SKCanvas(surface))
-            {
-                canvas.Clear(SKColors.Transparent);
-                using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-                canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
-            }
-            surface.PeekPixels().ReadPixels(Info(width, height, SKAlphaType.Unpremul, Srgb), dst.AddrOfPinnedObject(), width * 4);
+            return Scaled(premultiplied, width, height, name ?? source.Name);
         }
-        finally
+        finally { src.Free(); }
+    }
+
+    /// <summary>A premultiplied picture drawn at the given size into a new (unpremultiplied) texture.</summary>
+    private static Texture2D Scaled(SKBitmap premultiplied, int width, int height, string name)
+    {
+        var target = new Texture2D(width, height, name);
+        var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
+        try
         {
-            src.Free();
-            dst.Free();
+            var targetInfo = Info(width, height, SKAlphaType.Unpremul, Srgb);
+            if (premultiplied.Width == width && premultiplied.Height == height)
+            {
+                premultiplied.PeekPixels().ReadPixels(targetInfo, dst.AddrOfPinnedObject(), width * 4);
+            }
+            else
+            {
+                var sampling = width < premultiplied.Width || height < premultiplied.Height
+                    ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest)
+                    : new SKSamplingOptions(SKCubicResampler.Mitchell);
+                using var image = SKImage.FromBitmap(premultiplied);
+                using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul, Srgb));
+                using (var canvas = new SKCanvas(surface))
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+                    canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
+                }
+                surface.PeekPixels().ReadPixels(targetInfo, dst.AddrOfPinnedObject(), width * 4);
+            }
         }
+        finally { dst.Free(); }
         target.Apply();
         return target;
     }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.App.Tests.Actions;
+using Companion.App.Tests.Community;
+using Companion.App.Tests.Courses;
+using Companion.App.Tests.Harness;
+using Companion.App.Tests.Robot;
+using Companion.Community;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Robot;
+using Companion.Simulators.Cloud;
+
+namespace Companion.App.Tests.Net;
+
+/// <summary>What the app takes from the web service is bounded: pictures, reply sizes, long lists, log lines.</summary>
+public class OutsideDataLimitsTests
+{
+    // 4096 x 3072, one colour: a 48-MB texture whole, a few KB as PNG.
+    private static readonly Lazy<byte[]> HugePng = new(() =>
+    {
+        var t = new Texture2D(4096, 3072);
+        Array.Fill(t.Pixels, (byte)180);
+        return ImageCodec.EncodePng(t);
+    });
+
+    private static string ServeHuge(AppHarness h, string name)
+    {
+        File.WriteAllBytes(Path.Combine(HomeSteps.FilesFolder(h), name), HugePng.Value);
+        return h.Cloud.FileUrl(name);
+    }
+
+    public static TheoryData<string> PictureScreens => ["zone cover", "home avatar", "official cover", "course cover"];
+
+    [Theory]
+    [MemberData(nameof(PictureScreens))]
+    public void A_huge_picture_from_the_service_is_kept_at_most_twice_the_size_it_shows_at(string where)
+    {
+        using var h = new AppHarness();
+        var (texture, shownAt) = where switch
+        {
+            "zone cover" => ZoneCover(h),
+            "home avatar" => HomeAvatar(h),
+            "official cover" => OfficialCover(h),
+            _ => CourseCover(h),
+        };
+
+        Assert.InRange(texture.Width, 1, 2 * shownAt.X);
+        Assert.InRange(texture.Height, 1, 2 * shownAt.Y);
+        // Scaled as a whole: the picture's 4:3 stays, and it fills its bound on one side.
+        Assert.Equal(4.0 / 3, (double)texture.Width / texture.Height, 1);
+        Assert.True(texture.Width == (int)(2 * shownAt.X) || texture.Height == (int)(2 * shownAt.Y), $"{texture.Width}x{texture.Height} for {shownAt}");
+        Assert.Equal(180, texture.Pixels[0]);
+    }
+
+    private static (Texture2D, Vector2) ZoneCover(AppHarness h)
+    {
+        FeedSteps.Start(12, into: h);
+        var list = ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 1);
+        list["vod_list"]![0]!["cover_url"] = ServeHuge(h, "huge.png");
+        h.Cloud.Script(ZoneSteps.PostsPath).Reply(list);
+        var zone = ZoneSteps.OpenMail(h);
+        h.Tap("PostsButton");
+        h.RunUntil(() => zone.UserVideoRectList.Count == 1 && Cell(zone).mTexture2D is not null, 10, "the cover shown");
+        var cell = Cell(zone);
+        Assert.Same(cell.mTexture2D, cell.coverIcon!.Texture);
+        return (cell.mTexture2D!, cell.coverIcon.Node.Rect.Size);
+    }
+
+    private static OneVideoPreviewRectScript Cell(UperDetailsCanvasScript zone) => zone.UserVideoRectList[0].GetComponent<OneVideoPreviewRectScript>()!;
+
+    private static (Texture2D, Vector2) HomeAvatar(AppHarness h)
+    {
+        HomeSteps.SignIn(h, "Lin");
+        AppConfigInfo.UserInfo.icon_url = ServeHuge(h, "face.png");
+        h.StartMain();
+        var home = MainCanvasScript.Instance!;
+        h.RunUntil(() => home.currentTexture is not null, 5, "the avatar");
+        Assert.Same(home.currentTexture, home.UserIcon!.Texture);
+        return (home.currentTexture!, home.UserIcon.Node.Rect.Size);
+    }
+
+    private static (Texture2D, Vector2) OfficialCover(AppHarness h)
+    {
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.Cloud.Store.Officials.Add(new OfficialVideo { action_type = "1", video_id = "o1", video_name = "Wave", action_file_name = "Wave.mad", cover_url = ServeHuge(h, "cover.png"), upload_time = "1" });
+        h.StartMain();
+        h.RunUntil(() => !ActionSteps.Store.IsListing, 5, "the store's listing");
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToDownloadActionFileBtn");
+        h.Advance(0.2);
+        h.Tap("ManualActionBtn");
+        var screen = DownloadActionFileCanvasScript.Instance!;
+        h.RunUntil(() => screen.ManualActionFileVideoObjs.Count == 1 && screen.ManualActionFileVideoObjs[0].mTexture2D is not null, 10, "the cover shown");
+        var item = screen.ManualActionFileVideoObjs[0];
+        Assert.Same(item.mTexture2D, item.CoverImg!.Texture);
+        return (item.mTexture2D!, item.CoverImg.Node.Rect.Size);
+    }
+
+    private static (Texture2D, Vector2) CourseCover(AppHarness h)
+    {
+        CourseSteps.Pupil(h);
+        var course = h.Cloud.Store.Courses.Courses[0];
+        string served = new Uri(course.cover_url).AbsolutePath.Split("/files/")[1];
+        File.WriteAllBytes(Path.Combine(h.Cloud.FilesFolder!, served), HugePng.Value);
+        var screen = CourseSteps.OpenCatalogue(h);
+        var card = CourseSteps.Card(screen, 0);
+        h.RunUntil(() => card.mTexture2D is not null, 10, "the cover shown");
+        Assert.Same(card.mTexture2D, card.Cover!.Texture);
+        return (card.mTexture2D!, card.Cover.Node.Rect.Size);
+    }
+}
