@@ -42,15 +42,15 @@ public class OneVideoPreviewRectScript : Behaviour
         CellPicture.Fetch(this, ref _coverRoutine, videoInfo.cover_url, GetCoverResult, "OneVideoPreviewRectScript: cover");
     }
 
-    public void GetCoverResult(RawReply? reply)
-    {
-        _coverRoutine = null;
-        if (CellPicture.Take(reply, ref mTexture2D, "VideoCover", "OneVideoPreviewRectScript") is { } texture && coverIcon is not null)
+    public void GetCoverResult(RawReply? reply) =>
+        CellPicture.Take(this, ref _coverRoutine, reply, Size, "VideoCover", "OneVideoPreviewRectScript: the cover", texture =>
         {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (coverIcon is null) return;
             coverIcon.Texture = texture;
             coverIcon.Color = new Color(1, 1, 1, 1);
-        }
-    }
+        });
 
     public void AddClickListener(Action action) => mButton?.OnClick.AddListener(action);
 

@@ -68,7 +68,12 @@ public class OtherUserInfoRectScript : Behaviour
     {
         _iconRoutine = null;
         if (UserIcon is null || UserIcon.IsDestroyed) return;
-        if (CellPicture.Take(reply, ref mTexture2D, "UperIcon", "OtherUserInfoRectScript") is { } texture) UserIcon.Texture = texture;
+        CellPicture.Take(this, ref _iconRoutine, reply, UserIcon.Node.Rect.Size, "UperIcon", "OtherUserInfoRectScript: the avatar", texture =>
+        {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (!UserIcon.IsDestroyed) UserIcon.Texture = texture;
+        });
     }
 
     public void OpenUperZone()

@@ -143,15 +143,14 @@ public partial class CourseLesson
     private void SetTestContentImg(RawImage place, RawReply? reply)
     {
         if (reply is null || place.IsDestroyed) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "QuizPicture"))
+        StartRoutine(PictureDecode.Show(reply.data, CourseLessonLayout.TestPictureSize, "QuizPicture", "CourseLesson: a question picture", texture =>
         {
-            Log.Warning("CourseLesson: a question picture is no picture: " + why);
-            return;
-        }
-        place.Texture?.Destroy();
-        place.Texture = texture;
-        place.Node.SetActive(true);
-        place.SetNativeSize();
+            if (place.IsDestroyed) return;
+            place.Texture?.Destroy();
+            place.Texture = texture;
+            place.Node.SetActive(true);
+            place.SetNativeSize();
+        }));
     }
 
     public void GetCourseTestOptionResult(ResultInfo? result)
