@@ -116,6 +116,8 @@ public sealed class VideoPlayer : Behaviour
     {
         using var request = Web.WebRequest.Get(url);
         request.Timeout = null;
+        // A video is media, fetched whole for its length, not a reply of the service.
+        request.MaxBytes = null;
         request.Send();
         yield return request;
         _fetch = null;

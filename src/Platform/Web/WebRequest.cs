@@ -13,6 +13,9 @@ namespace Companion.Platform.Web;
 /// </summary>
 public sealed class WebRequest : IAsyncOp, IDisposable
 {
+    /// <summary>The longest reply body kept in memory; a longer one fails the request. Downloads into a file have no such limit.</summary>
+    public const int MaxReplyBytes = 8 * 1024 * 1024;
+
     /// <summary>The time-out of a request that sets none of its own.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -59,6 +62,12 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     public byte[]? Body { get; }
     public string? BodyFile { get; }
     public string? DownloadFile { get; }
+
+    /// <summary>
+    /// The longest reply body kept in memory, <see cref="MaxReplyBytes"/> unless set; a longer one
+    /// fails the request (no more of it is read). Null takes any length. A download into a file is not limited.
+    /// </summary>
+    public int? MaxBytes { get; set; } = MaxReplyBytes;
 
     /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
@@ -158,9 +167,15 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             }
             else
             {
-                outcome.Bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+                var body = await ReadBodyAsync(response.Content, MaxBytes, token).ConfigureAwait(false);
+                if (body is null)
+                    outcome.Error = $"Reply too large: more than {MaxBytes} bytes";
+                else
+                {
+                    outcome.Bytes = body;
+                    if (!response.IsSuccessStatusCode)
+                        outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+                }
             }
         }
         catch (OperationCanceledException) when (_aborted)
@@ -217,6 +232,24 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             throw new ArgumentException($"Header \"{name}\" cannot be sent.");
         }
         return message;
+    }
+
+    /// <summary>The body, or null (having read no more than the limit) when it is longer than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int? limit, CancellationToken token)
+    {
+        if (limit is not { } max) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        long? announced = content.Headers.ContentLength;
+        if (announced > max) return null;
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream((int)(announced ?? 0));
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > max) return null;
+            kept.Write(buffer, 0, read);
+        }
+        return kept.Length == kept.Capacity ? kept.GetBuffer() : kept.ToArray();
     }
 
     private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)

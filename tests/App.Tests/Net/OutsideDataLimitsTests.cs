@@ -111,4 +111,23 @@ public class OutsideDataLimitsTests
         Assert.Same(card.mTexture2D, card.Cover!.Texture);
         return (card.mTexture2D!, card.Cover.Node.Rect.Size);
     }
+
+    [Fact]
+    public void A_list_reply_over_8_mb_fails_as_no_reply_and_none_of_it_is_logged()
+    {
+        using var h = new AppHarness();
+        FeedSteps.Start(12, into: h);
+        var zone = ZoneSteps.OpenMail(h);
+        h.Cloud.Script(ZoneSteps.PostsPath).ReplyJsonText("{\"code\":119,\"msg\":\"" + new string('x', 9 * 1024 * 1024) + "\",\"vod_list\":[]}");
+        int before = h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count;
+
+        h.Tap("PostsButton");
+        ZoneSteps.Settle(h);
+
+        Assert.Equal(ZoneSteps.Key(HalvexClientNetBase.NoReplyCode), ZoneSteps.Toast(h));
+        Assert.Empty(zone.UserVideoRectList);
+        Assert.Equal(HalvexClientNetBase.MaxAttempts, h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count - before);
+        Assert.Contains(h.LogLines, l => l.Contains("too large", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("xxxxxxxx", StringComparison.Ordinal));
+    }
 }

@@ -61,6 +61,33 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Theory]
+    [InlineData("limit", false)]
+    [InlineData("over", true)]
+    [InlineData("over-chunked", true)]
+    public void A_reply_kept_in_memory_over_8_mb_is_refused_as_a_failure(string path, bool refused)
+    {
+        var request = Run(WebRequest.Get(_web.Url(path)));
+
+        Assert.Equal(refused, request.IsError);
+        if (refused)
+        {
+            Assert.Contains("too large", request.Error, StringComparison.Ordinal);
+            Assert.Empty(request.Bytes);
+        }
+        else Assert.Equal(WebRequest.MaxReplyBytes, request.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_download_into_a_file_may_be_longer_than_a_reply_in_memory()
+    {
+        string path = Path.Combine(_folder, "long.bin");
+        var request = Run(WebRequest.Download(_web.Url("over"), path));
+
+        Assert.False(request.IsError, request.Error);
+        Assert.Equal(WebServerFixture.OverLimitBody.Length, new FileInfo(path).Length);
+    }
+
+    [Theory]
     [InlineData(null, "GET", null)]
     [InlineData("", "POST", "application/json")]
     [InlineData("{\"名\":1}", "POST", "application/json")]
