@@ -140,7 +140,7 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (result.code == HalvexClientNetBase.GetVideoTagsSUCCESS) TagsRectUpDate(result.tag_list);
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void TagsRectUpDate(List<VideoTagInfo> TagList)
@@ -235,7 +235,7 @@ public class AllVideoCanvasScript : Behaviour
             if (grid is not null) AddVideoListShowOnUI(grid, result.vod_list, minHeight);
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void AddVideoListShowOnUI(ScrollRect scrollRect, List<VideoInfo> videoInfos, float MinHeight)

@@ -146,11 +146,11 @@ public class OtherUperDetailsCanvasScript : Behaviour
         }
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
         {
-            Log.Info("OtherUperDetailsCanvasScript: follow " + resultInfo.uperinfo?.follow);
+            Log.Info("OtherUperDetailsCanvasScript: follow " + Log.Quote(resultInfo.uperinfo?.follow));
             UperZoneVideoRectAddInfo(resultInfo.vod_list);
         }
         else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
-        Log.Info("OtherUperDetailsCanvasScript: " + resultInfo.msg);
+        Log.Info("OtherUperDetailsCanvasScript: " + Log.Quote(resultInfo.msg));
     }
 
     public void UperZoneVideoRectAddInfo(List<VideoInfo> videoInfos)

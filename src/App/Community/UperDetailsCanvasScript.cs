@@ -265,7 +265,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         _listWaiting = false;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, Lists[tab].Success)) return;
-        Log.Info("UperDetailsCanvasScript: " + result!.msg);
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (tab != ShowType) return;
         var list = TabList(tab);
         var content = UperInfosScrollRect?.Content;
@@ -309,7 +309,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         _suggestedRoutine = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.GetRecomUpersSUCCESS)) return;
-        Log.Info("UperDetailsCanvasScript: " + result!.msg);
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (SuggestionsOtherUserPlane is not { ActiveSelf: true }) return;
         for (int k = 0; k < RecommendUserInfos.Count; k++)
         {
@@ -331,7 +331,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         if (result.code != success)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
-            Log.Info("UperDetailsCanvasScript: " + result.msg);
+            Log.Info("UperDetailsCanvasScript: " + Log.Quote(result.msg));
             return false;
         }
         return true;
@@ -447,7 +447,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         var delete = _pendingDelete;
         _pendingDelete = null;
         if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS)) return;
-        Log.Info("UperDetailsCanvasScript: " + obj!.msg);
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(obj!.msg));
         var content = UperInfosScrollRect?.Content;
         if (content is null || UserMsgRectPre is null) return;
         ClearTab(4);

@@ -95,7 +95,7 @@ public partial class CourseLesson
                 BeginOneTest(TestList[0]);
             }
         }
-        Log.Info("CourseLesson:" + result.msg);
+        Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
     public void CloseTestPlaneBtnClick()
@@ -175,7 +175,7 @@ public partial class CourseLesson
                 OptionButtonList[i].SetValue(options[i], CurrentCourse?.programming_type ?? "");
             }
         }
-        Log.Info("CourseLesson:" + result.msg);
+        Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
     public void SetAllOptionNormalView()
@@ -186,7 +186,7 @@ public partial class CourseLesson
     public void TestContentAudioBtnClick()
     {
         if (currentTest is null) return;
-        Log.Info("题目音频:" + currentTest.test_audio_oss_url + " " + currentTest.test_audio_name);
+        Log.Info("题目音频:" + Log.Quote(currentTest.test_audio_oss_url) + " " + Log.Quote(currentTest.test_audio_name));
         PlayAudioOnLine(currentTest.test_audio_oss_url ?? "", currentTest.test_audio_name ?? "");
     }
 
@@ -199,7 +199,7 @@ public partial class CourseLesson
     private System.Collections.IEnumerator LoadingAndPlayAudio(string audioUrl, string fileFullName)
     {
         string extension = Path.GetExtension(fileFullName);
-        Log.Info("音频文件拓展名:" + extension);
+        Log.Info("音频文件拓展名:" + Log.Quote(extension));
         var format = extension switch
         {
             ".wav" or ".WAV" => AudioFormat.Wav,
@@ -208,7 +208,7 @@ public partial class CourseLesson
         };
         if (format is null)
         {
-            Log.Info("未知音频文件拓展名:" + extension);
+            Log.Info("未知音频文件拓展名:" + Log.Quote(extension));
             yield break;
         }
         ShowMsgCanvasScript.Instance?.ShowWaiting();

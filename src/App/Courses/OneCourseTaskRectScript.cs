@@ -87,7 +87,7 @@ public class OneCourseTaskRectScript : Behaviour
         }
         if (!string.IsNullOrEmpty(nameOrCover))
         {
-            Log.Info("当前图片URL为:" + nameOrCover);
+            Log.Info("当前图片URL为:" + Log.Quote(nameOrCover));
             if (picture)
             {
                 bgTexture?.Node.SetActive(true);
@@ -133,7 +133,7 @@ public class OneCourseTaskRectScript : Behaviour
         ActionFileData = reply.data;
         ActionPartData = DecodeText(reply.data);
         ActionPartDatas.AddRange(ActionPartData.Split('\n'));
-        Log.Info((NameText?.Value ?? "") + "文件数据:" + ActionPartData);
+        Log.Info((NameText?.Value ?? "") + "文件数据:" + Log.Quote(ActionPartData));
     }
 
     // Stage files are UTF-8; a byte-order mark is not part of the first line.
@@ -186,7 +186,7 @@ public class OneCourseTaskRectScript : Behaviour
     private void StartFileDownload(bool showWaiting)
     {
         if (string.IsNullOrEmpty(VideoOrDataUrl)) return;
-        Log.Info("动作文件下载链接:" + VideoOrDataUrl);
+        Log.Info("动作文件下载链接:" + Log.Quote(VideoOrDataUrl));
         if (showWaiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         DownLoadTastActionFile = StartRoutine(HalvexClientNetBase.ConnectAndWait(VideoOrDataUrl, null, resultDHAction: GetOneActionPartDataResult));
     }

@@ -89,12 +89,12 @@ public partial class ProgrammingCanvasScript
                 if (entry is null) continue;
                 int i = AllManualCheckPoint.FindIndex(l => l.MNameKey == entry.game_name);
                 if (i >= 0) counts[i] = entry.star_number;
-                else Log.Info($"Star records: no level \"{entry.game_name}\"; its entry is left out.");
+                else Log.Info($"Star records: no level \"{Log.Quote(entry.game_name)}\"; its entry is left out.");
             }
             for (int i = 0; i < counts.Length; i++) AllManualCheckPoint[i].SetStarNum(counts[i]);
             VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList ?? new());
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Star records: " + result.msg);
+        Log.Info("Star records: " + Log.Quote(result.msg));
     }
 }

@@ -117,7 +117,7 @@ public static class HalvexClientNetBase
                 if (resultAction is not null)
                 {
                     if (!JsonRecords.TryFromBytes<ResultInfo>(raw.data, out var result))
-                        Log.Warning($"HalvexClientNetBase:the reply of {request.Url} is not a JSON record ({raw.data.Length} bytes); no result.");
+                        Log.Warning($"HalvexClientNetBase:the reply of {Log.Quote(request.Url)} is not a JSON record ({raw.data.Length} bytes); no result.");
                     resultAction(result);
                 }
                 resultDHAction?.Invoke(raw);

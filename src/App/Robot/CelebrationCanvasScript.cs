@@ -106,7 +106,7 @@ public class CelebrationCanvasScript : Behaviour
     public void ResultGetCelebration(ResultInfo? resultInfo)
     {
         if (resultInfo is null) return;
-        Log.Info("Events: " + (resultInfo.msg ?? ""));
+        Log.Info("Events: " + Log.Quote(resultInfo.msg));
         if (resultInfo.code != HalvexClientNetBase.GetCelebrationSUCCESS)
         {
             if (!_errorShown) ShowMsgCanvasScript.OtherNetError(resultInfo.code);
@@ -128,7 +128,7 @@ public class CelebrationCanvasScript : Behaviour
         for (int i = 0; i < events.Count; i++)
         {
             string url = events[i]?.event_image ?? "";
-            Log.Info("图片:" + url);
+            Log.Info("图片:" + Log.Quote(url));
             if (!MainCanvasScript.IsWebAddress(url))
             {
                 Log.Warning($"Events: the picture of event {i} is not an http or https address; it is not fetched.");

@@ -148,7 +148,7 @@ public sealed class VideoPlayer : Behaviour
         HasMediaInfo = ok;
         Duration = ok ? seconds : 0;
         Error = ok ? null : why;
-        if (!ok) Log.Warning($"VideoPlayer: {url} cannot be played: {why}.");
+        if (!ok) Log.Warning($"VideoPlayer: {Log.Quote(url)} cannot be played: {why}.");
         if (autoPlay) Play();
     }
 

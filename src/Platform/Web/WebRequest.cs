@@ -174,7 +174,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
                 {
                     outcome.Bytes = body;
                     if (!response.IsSuccessStatusCode)
-                        outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+                        outcome.Error = $"HTTP/{response.Version} {outcome.Status} {Log.Quote(response.ReasonPhrase)}".TrimEnd();
                 }
             }
         }

@@ -8,6 +8,7 @@ using Companion.App.Tests.Robot;
 using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
+using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
@@ -129,5 +130,25 @@ public class OutsideDataLimitsTests
         Assert.Equal(HalvexClientNetBase.MaxAttempts, h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count - before);
         Assert.Contains(h.LogLines, l => l.Contains("too large", StringComparison.Ordinal));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("xxxxxxxx", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Server_text_reaches_the_log_on_one_line_cut_to_200_characters()
+    {
+        using var h = new AppHarness();
+        FeedSteps.Start(12, into: h);
+        ZoneSteps.OpenMail(h);
+        var list = ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 1);
+        list["msg"] = string.Concat(Enumerable.Repeat("forged\nE a line of its own ", 400));
+        h.Cloud.Script(ZoneSteps.PostsPath).Reply(list);
+
+        h.Tap("PostsButton");
+        ZoneSteps.Settle(h);
+
+        var line = Assert.Single(h.LogLines, l => l.Contains("forged", StringComparison.Ordinal));
+        Assert.StartsWith("I UperDetailsCanvasScript: forged\\nE a line", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.InRange(line.Length, Log.QuoteLength, Log.QuoteLength + 80);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("E a line", StringComparison.Ordinal));
     }
 }
