@@ -69,6 +69,16 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     /// </summary>
     public int? MaxBytes { get; set; } = MaxReplyBytes;
 
+    /// <summary>
+    /// Reads a successful reply's body on the worker, before the request completes, so a long reply
+    /// is not parsed on the main thread; its result is <see cref="Parsed"/>. It must not touch the
+    /// app's state; an exception from it gives null and a log line.
+    /// </summary>
+    public Func<byte[], object?>? Parse { get; set; }
+
+    /// <summary>What <see cref="Parse"/> made of a successful reply; null otherwise.</summary>
+    public object? Parsed { get; private set; }
+
     /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
 
@@ -175,6 +185,11 @@ public sealed class WebRequest : IAsyncOp, IDisposable
                     outcome.Bytes = body;
                     if (!response.IsSuccessStatusCode)
                         outcome.Error = $"HTTP/{response.Version} {outcome.Status} {Log.Quote(response.ReasonPhrase)}".TrimEnd();
+                    else if (Parse is { } parse)
+                    {
+                        try { outcome.Parsed = parse(body); }
+                        catch (Exception e) { Log.Warning($"{Method} {Log.Quote(Url)}: the reply could not be read ({e.GetType().Name}: {Log.Quote(e.Message)})."); }
+                    }
                 }
             }
         }
@@ -274,6 +289,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         if (IsDone) return;
         StatusCode = outcome.Status;
         _bytes = outcome.Bytes;
+        Parsed = outcome.Parsed;
         _text = null;
         Error = outcome.Error;
         IsDone = true;
@@ -288,6 +304,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     {
         public int Status;
         public byte[] Bytes = Array.Empty<byte>();
+        public object? Parsed;
         public string? Error;
     }
 }

@@ -78,6 +78,33 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Fact]
+    public void A_reply_is_parsed_on_the_worker_and_only_a_successful_one()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int parsedOn = mainThread;
+        var request = WebRequest.Get(_web.Url("text"));
+        request.Parse = bytes =>
+        {
+            parsedOn = Environment.CurrentManagedThreadId;
+            return Encoding.UTF8.GetString(bytes).Length;
+        };
+        Run(request);
+        Assert.Equal(WebServerFixture.ReplyText.Length, request.Parsed);
+        Assert.NotEqual(mainThread, parsedOn);
+
+        var throwing = WebRequest.Get(_web.Url("text"));
+        throwing.Parse = _ => throw new FormatException("not what was expected");
+        Run(throwing);
+        Assert.False(throwing.IsError);
+        Assert.Null(throwing.Parsed);
+
+        var failed = WebRequest.Get(_web.Url("fail"));
+        failed.Parse = _ => 1;
+        Run(failed);
+        Assert.Null(failed.Parsed);
+    }
+
+    [Fact]
     public void A_download_into_a_file_may_be_longer_than_a_reply_in_memory()
     {
         string path = Path.Combine(_folder, "long.bin");
