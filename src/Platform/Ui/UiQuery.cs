@@ -68,6 +68,17 @@ public static class UiQuery
     /// <summary>Active, under a canvas, with every canvas above it enabled.</summary>
     public static bool IsShown(Node node) => UiTree.IsShown(node);
 
+    /// <summary>Shown, and some of its rectangle on the screen inside every area above it that clips (a scroll view's viewport, a mask).</summary>
+    public static bool IsInView(Node node)
+    {
+        if (!UiTree.IsShown(node)) return false;
+        var box = node.Rect.ScreenRect;
+        if (!(box.Width > 0 && box.Height > 0) || !box.Overlaps(new Rect(0, 0, Screen.Width, Screen.Height))) return false;
+        for (var n = node.Parent; n is not null; n = n.Parent)
+            if (UiTree.IsClip(n) && !n.Rect.ScreenRect.Overlaps(box)) return false;
+        return true;
+    }
+
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInputField => UiSystem.Current?.Focused;
 

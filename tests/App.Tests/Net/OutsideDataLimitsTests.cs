@@ -151,4 +151,43 @@ public class OutsideDataLimitsTests
         Assert.InRange(line.Length, Log.QuoteLength, Log.QuoteLength + 80);
         Assert.DoesNotContain(h.LogLines, l => l.StartsWith("E a line", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Twenty_thousand_videos_in_one_reply_come_a_page_at_a_time_with_covers_only_for_the_cells_in_view()
+    {
+        using var h = new AppHarness();
+        FeedSteps.Start(12, into: h);
+        var zone = ZoneSteps.OpenMail(h);
+        string cover = HomeSteps.ServePicture(h, "small.png", new Color(0, 0, 1));
+        var list = ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 20_000);
+        foreach (var video in list["vod_list"]!.AsArray()) video!["cover_url"] = cover;
+        h.Cloud.Script(ZoneSteps.PostsPath).Reply(list);
+        int asked = h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count;
+        var view = zone.UperInfosScrollRect!.Node;
+        int InView() => zone.UserVideoRectList.Count(c => c.Rect.ScreenRect.Overlaps(view.Rect.ScreenRect));
+        int Covers() => h.Cloud.RequestsTo("files/small.png").Count;
+
+        h.Tap("PostsButton");
+        ZoneSteps.Settle(h);
+
+        // Pages are added while the list's end shows, then no more: the view is filled, not the reply.
+        int cells = zone.UserVideoRectList.Count;
+        Assert.InRange(cells, CommunityPaging.PageSize, 4 * CommunityPaging.PageSize);
+        Assert.Equal(0, cells % CommunityPaging.PageSize);
+        Assert.Equal(InView(), Covers());
+        Assert.All(zone.UserVideoRectList.Where(c => c.Rect.ScreenRect.Overlaps(view.Rect.ScreenRect)),
+            c => Assert.NotNull(c.GetComponent<OneVideoPreviewRectScript>()!.mTexture2D));
+
+        // Scrolling down to the end takes the next pages from the same reply, without asking again.
+        var from = Companion.Platform.Ui.UiQuery.ScreenCenter(view);
+        for (int i = 0; i < 3; i++)
+        {
+            h.Drag(from, from + new Vector2(0, 300), 10);
+            h.Advance(1);
+        }
+        Assert.True(zone.UserVideoRectList.Count > cells, $"{zone.UserVideoRectList.Count} cells after scrolling");
+        Assert.InRange(zone.UserVideoRectList.Count, cells + 1, 20 * CommunityPaging.PageSize);
+        Assert.Equal(1, h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count - asked);
+        Assert.InRange(Covers(), InView(), zone.UserVideoRectList.Count - 1);
+    }
 }
