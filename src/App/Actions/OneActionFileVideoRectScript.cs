@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
@@ -34,25 +35,16 @@ public class OneActionFileVideoRectScript : Behaviour
         string file = _videoInfo?.action_file_name ?? "";
         string name = file.Length > 0 ? file.Split('.')[0] : _videoInfo?.video_name ?? "";
         if (ActionNameText is not null) ActionNameText.Value = name;
-        string cover = _videoInfo?.cover_url ?? "";
-        if (cover.Length > 0 && Companion.Community.WebAddress.IsFetchable(cover, "OneActionFileVideoRectScript: cover"))
-        {
-            StopRoutine(_coverRoutine);
-            _coverRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(cover, null, null, GetCoverResult));
-        }
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, _videoInfo?.cover_url, GetCoverResult, "OneActionFileVideoRectScript: cover");
     }
 
-    public void GetCoverResult(RawReply? reply)
-    {
-        _coverRoutine = null;
-        if (reply is null) return;
-        PictureDecode.Show(this, ref _coverRoutine, reply.data, CoverSize, "cover", "OneActionFileVideoRectScript: the cover", texture =>
+    public void GetCoverResult(RawReply? reply) =>
+        CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "cover", "OneActionFileVideoRectScript: the cover", texture =>
         {
             mTexture2D?.Destroy();
             mTexture2D = texture;
             if (CoverImg is not null) CoverImg.Texture = texture;
         });
-    }
 
     protected override void OnDestroy() => mTexture2D?.Destroy();
 

@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Community;
 
@@ -19,6 +21,25 @@ internal static class CellPicture
         running = null;
         if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
         running = cell.StartRoutine(HalvexClientNetBase.ConnectAndWait(url, null, null, done));
+    }
+
+    /// <summary>
+    /// As <see cref="Fetch"/>, but the GET starts only once the cell is in view (checked from the next
+    /// frame on, when the list has laid it out): a long list asks for the pictures its user sees.
+    /// </summary>
+    public static void FetchWhenShown(Behaviour cell, ref Routine? running, string? url, Action<RawReply?> done, string what)
+    {
+        cell.StopRoutine(running);
+        running = null;
+        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
+        running = cell.StartRoutine(WhenShown(cell.Node, HalvexClientNetBase.ConnectAndWait(url, null, null, done)));
+    }
+
+    private static IEnumerator WhenShown(Node cell, IEnumerator then)
+    {
+        do yield return null;
+        while (!UiQuery.IsInView(cell));
+        yield return then;
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public class OneVideoPreviewRectScript : Behaviour
         if (LikerText is not null) LikerText.Value = videoInfo.like_number ?? "";
         HaveActionFileObj?.SetActive(!string.IsNullOrEmpty(videoInfo.action_file_name));
         if (string.IsNullOrEmpty(videoInfo.cover_url)) return;
-        CellPicture.Fetch(this, ref _coverRoutine, videoInfo.cover_url, GetCoverResult, "OneVideoPreviewRectScript: cover");
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, videoInfo.cover_url, GetCoverResult, "OneVideoPreviewRectScript: cover");
     }
 
     public void GetCoverResult(RawReply? reply) =>

@@ -38,6 +38,8 @@ public class OtherUperDetailsCanvasScript : Behaviour
 
     // Whether the page request on its way showed the waiting panel, which Close then takes down.
     private bool _waiting;
+    // What the zone's replies hold beyond the cells made so far.
+    private readonly ListPages<VideoInfo> _pages = new();
     private readonly List<Texture2D> _layoutTextures = new();
 
     protected override void Awake()
@@ -116,6 +118,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
     {
         foreach (var cell in VideoRectList) Node.Destroy(cell);
         VideoRectList.Clear();
+        _pages.Clear();
         if (VideosRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
     }
 
@@ -131,7 +134,8 @@ public class OtherUperDetailsCanvasScript : Behaviour
     public void MToLoadVideoScript_ToLoadAction()
     {
         if (CurrentOtherUper is null) return;
-        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, GetUperZoneVideoCoroutine is not null) is { } page) RequestPage(page);
+        if (_pages.AtEnd(mToLoadVideoScript) is { } held) UperZoneVideoRectAddInfo(held);
+        else if (CommunityPaging.OnLoadSignal(VideoRectList.Count, GetUperZoneVideoCoroutine is not null) is { } page) RequestPage(page);
     }
 
     public void UperZoneResult(ResultInfo? resultInfo)
@@ -147,7 +151,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
         {
             Log.Info("OtherUperDetailsCanvasScript: follow " + Log.Quote(resultInfo.uperinfo?.follow));
-            UperZoneVideoRectAddInfo(resultInfo.vod_list);
+            UperZoneVideoRectAddInfo(_pages.Receive(resultInfo.vod_list));
         }
         else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
         Log.Info("OtherUperDetailsCanvasScript: " + Log.Quote(resultInfo.msg));

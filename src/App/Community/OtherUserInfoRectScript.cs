@@ -56,7 +56,7 @@ public class OtherUserInfoRectScript : Behaviour
         if (userInfo.auth_level == 1) mFollowerOnRank1?.SetActive(true);
         else if (userInfo.auth_level == 0) mFollowerOnRank1?.SetActive(false);
         if (UserIcon is not null) UserIcon.Texture = UserIconNormalSprite;
-        CellPicture.Fetch(this, ref _iconRoutine, userInfo.icon_url, GetUperIcon, "OtherUserInfoRectScript: avatar");
+        CellPicture.FetchWhenShown(this, ref _iconRoutine, userInfo.icon_url, GetUperIcon, "OtherUserInfoRectScript: avatar");
     }
 
     public void SetFollowBackground(bool highlighted)

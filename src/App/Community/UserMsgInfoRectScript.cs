@@ -53,7 +53,7 @@ public class UserMsgInfoRectScript : Behaviour
         if (titleText is not null) titleText.Value = userMsgInfo.notice_title ?? "";
         videoShowPlane?.SetActive(false);
         if (string.IsNullOrEmpty(userMsgInfo.video_id) || string.IsNullOrEmpty(userMsgInfo.video_cover)) return;
-        CellPicture.Fetch(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
     }
 
     public void GetCoverResult(RawReply? reply) =>

@@ -67,8 +67,7 @@ public class VideoReplyInfoRectScript : Behaviour
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
             ReplyContentText.Node.Rect.SizeDelta = new Vector2(ReplyContentText.Node.Rect.SizeDelta.X, height - TopRang);
         }
-        if (!string.IsNullOrEmpty(info.icon_url) && WebAddress.IsFetchable(info.icon_url, "VideoReplyInfoRectScript: author icon"))
-            _iconRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(info.icon_url, null, null, GetUperIcon));
+        CellPicture.FetchWhenShown(this, ref _iconRoutine, info.icon_url, GetUperIcon, "VideoReplyInfoRectScript: author icon");
     }
 
     public void GetUperIcon(RawReply? reply) =>
