@@ -13,9 +13,11 @@ namespace Companion.Bench.Arrivals;
 /// The worst frame while heavy outside data arrives, a plain timed run through the test harness on
 /// the manual clock against the simulated service: the own zone's posts tab tapped while the service
 /// answers with 12 covers of 8192 x 8192 PNG, with 20,000 videos in one list reply, or with a 100 MB
-/// reply. Only the loop's tick is timed (the harness's wait for the network is not), from the tap
-/// until what arrived has settled (the covers shown, or three seconds of clock). Each figure is the
-/// median of <see cref="Runs"/> runs after one unmeasured run. Goal: every frame under 16 ms.
+/// reply. Only the loop's tick is timed (the harness's wait for the network and for pictures decoding
+/// on workers is not), from the tap until what arrived has settled (the covers shown, or three
+/// seconds of clock); the real time of it all and the managed heap's largest size after a frame are
+/// shown beside. Each row is the run of median worst frame of <see cref="Runs"/> runs after one
+/// unmeasured run. Goal: every frame under 16 ms.
 /// </summary>
 internal static class ArrivalFrames
 {
@@ -26,7 +28,7 @@ internal static class ArrivalFrames
 
     private sealed record Case(string Name, Action<AppHarness> Script, Func<AppHarness, bool> Settled, Func<AppHarness, string> Tells);
 
-    private readonly record struct Row(double WorstMs, long WorstBytes, int Frames, string Tells);
+    private readonly record struct Row(double WorstMs, long WorstBytes, int Frames, double Seconds, long PeakHeap, string Tells);
 
     private static byte[]? _bigPng;
 
@@ -72,8 +74,8 @@ internal static class ArrivalFrames
     public static int Run(string[] filters)
     {
         var cases = Cases.Where(c => filters.Length == 0 || filters.Any(f => c.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
-        Console.WriteLine("| what arrives | worst frame | frames | afterwards |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| what arrives | worst frame | frames, real time | managed heap at most | afterwards |");
+        Console.WriteLine("|---|---|---|---|---|");
         int failed = 0;
         foreach (var c in cases)
         {
@@ -83,12 +85,12 @@ internal static class ArrivalFrames
                 var runs = Enumerable.Range(0, Runs).Select(_ => Measure(c)).OrderBy(r => r.WorstMs).ToList();
                 var row = runs[runs.Count / 2];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {c.Name} | {row.WorstMs:0.0} ms{(row.WorstMs > GoalMs ? " !" : "")}, {Bytes(row.WorstBytes)} | {row.Frames} | {row.Tells} |"));
+                    $"| {c.Name} | {row.WorstMs:0.0} ms{(row.WorstMs > GoalMs ? " !" : "")}, {Bytes(row.WorstBytes)} | {row.Frames}, {row.Seconds:0.00} s | {Bytes(row.PeakHeap)} | {row.Tells} |"));
             }
             catch (Exception e)
             {
                 failed++;
-                Console.WriteLine($"| {c.Name} | failed: {e.GetType().Name}: {e.Message.Split('\n')[0]} | | |");
+                Console.WriteLine($"| {c.Name} | failed: {e.GetType().Name}: {e.Message.Split('\n')[0]} | | | |");
             }
         }
         Console.WriteLine();
@@ -101,13 +103,21 @@ internal static class ArrivalFrames
         using var h = new AppHarness();
         ScreenShell(h);
         c.Script(h);
+        GC.Collect();
         var costs = new List<(double Ms, long Bytes)>();
-        h.Ticked += (time, bytes) => costs.Add((time.TotalMilliseconds, bytes));
+        long peak = 0;
+        h.Ticked += (time, bytes) =>
+        {
+            costs.Add((time.TotalMilliseconds, bytes));
+            peak = Math.Max(peak, GC.GetGCMemoryInfo().HeapSizeBytes);
+        };
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         h.Tap("PostsButton");
         double start = h.Loop.Time;
         while (!c.Settled(h) && h.Loop.Time - start < 3) h.Frame();
+        var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds;
         var worst = costs.MaxBy(x => x.Ms);
-        return new Row(worst.Ms, worst.Bytes, costs.Count, c.Tells(h));
+        return new Row(worst.Ms, worst.Bytes, costs.Count, seconds, peak, c.Tells(h));
     }
 
     /// <summary>A signed-in user with the seeded community, on the own zone's messages (so the posts tab is one tap away).</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Companion.Platform.Loop;
 using SkiaSharp;
@@ -110,107 +111,84 @@ public static class ImageCodec
     {
         var size = codec.Info;
         var native = codec.GetScaledDimensions(Math.Max((float)width / size.Width, (float)height / size.Height));
-        if (native.Width < size.Width && native.Width > 0 && native.Height > 0)
+        bool reduced = native.Width < size.Width && native.Width > 0 && native.Height > 0;
+        using var decoded = new SKBitmap(Info(reduced ? native.Width : size.Width, reduced ? native.Height : size.Height, SKAlphaType.Premul, Srgb));
+        var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
+        if (result != SKCodecResult.Success)
         {
-            using var reduced = new SKBitmap(Info(native.Width, native.Height, SKAlphaType.Premul, Srgb));
-            var result = codec.GetPixels(reduced.Info, reduced.GetPixels());
-            if (result != SKCodecResult.Success)
-            {
-                error = Damaged(codec, result);
-                return null;
-            }
-            error = "";
-            return Scaled(reduced, width, height, name);
-        }
-        using var blocks = BlockAverage(codec, width, height, out error);
-        return blocks is null ? null : Scaled(blocks, width, height, name);
-    }
-
-    /// <summary>
-    /// The picture read a few rows at a time and averaged over square blocks of whole pixels: the
-    /// largest blocks that still leave at least the target size (premultiplied, so transparent pixels
-    /// add no colour). A codec that cannot read rows top-down is decoded whole instead.
-    /// </summary>
-    private static SKBitmap? BlockAverage(SKCodec codec, int width, int height, out string error)
-    {
-        var size = codec.Info;
-        int w = size.Width, h = size.Height;
-        var rowInfo = Info(w, h, SKAlphaType.Premul, Srgb);
-        if (codec.StartScanlineDecode(rowInfo) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
-        {
-            var whole = new SKBitmap(rowInfo);
-            var result = codec.GetPixels(whole.Info, whole.GetPixels());
-            if (result == SKCodecResult.Success)
-            {
-                error = "";
-                return whole;
-            }
-            whole.Dispose();
             error = Damaged(codec, result);
             return null;
         }
+        error = "";
+        if (reduced) return Scaled(decoded, width, height, name);
+        using var averaged = BlockAverage(decoded, width, height);
+        return Scaled(averaged, width, height, name);
+    }
+
+    /// <summary>
+    /// The picture averaged over square blocks of whole pixels: the largest blocks that still leave
+    /// at least the target size (premultiplied, so transparent pixels add no colour). Cheaper than a
+    /// filtered draw of the whole picture, which would build its mipmaps first.
+    /// </summary>
+    private static SKBitmap BlockAverage(SKBitmap picture, int width, int height)
+    {
+        int w = picture.Width, h = picture.Height;
         int block = Math.Max(1, Math.Min(w / width, h / height));
         int bw = (w + block - 1) / block, bh = (h + block - 1) / block;
         var averaged = new SKBitmap(Info(bw, bh, SKAlphaType.Premul, Srgb));
+        var pixels = picture.GetPixelSpan();
         var output = averaged.GetPixelSpan();
-        var sums = new long[bw * 4];
-        int batch = Math.Clamp((1 << 20) / (w * 4), 1, block);
-        var rows = new byte[batch * w * 4];
-        var pin = GCHandle.Alloc(rows, GCHandleType.Pinned);
-        try
+        // Each channel of each column summed down a block's rows (at most 255 x 16384 each), then across it.
+        var columns = new uint[w * 4];
+        for (int blockTop = 0; blockTop < h; blockTop += block)
         {
-            int y = 0;
-            while (y < h)
-            {
-                int blockTop = y / block * block;
-                int blockRows = Math.Min(block, h - blockTop);
-                while (y < blockTop + blockRows)
-                {
-                    int count = Math.Min(batch, blockTop + blockRows - y);
-                    if (codec.GetScanlines(pin.AddrOfPinnedObject(), count, w * 4) != count)
-                    {
-                        averaged.Dispose();
-                        error = $"the {codec.EncodedFormat} picture is damaged or cut short (row {y} of {h}).";
-                        return null;
-                    }
-                    for (int r = 0; r < count; r++) AddRow(rows.AsSpan(r * w * 4, w * 4), sums, block);
-                    y += count;
-                }
-                var line = output.Slice(blockTop / block * bw * 4, bw * 4);
-                for (int bx = 0; bx < bw; bx++)
-                {
-                    long pixels = (long)Math.Min(block, w - bx * block) * blockRows;
-                    for (int c = 0; c < 4; c++)
-                    {
-                        line[bx * 4 + c] = (byte)((sums[bx * 4 + c] + pixels / 2) / pixels);
-                        sums[bx * 4 + c] = 0;
-                    }
-                }
-            }
+            int blockRows = Math.Min(block, h - blockTop);
+            for (int y = blockTop; y < blockTop + blockRows; y++) AddDown(pixels.Slice(y * picture.RowBytes, w * 4), columns);
+            AverageAcross(columns, block, blockRows, output.Slice(blockTop / block * averaged.RowBytes, bw * 4));
+            Array.Clear(columns);
         }
-        finally { pin.Free(); }
-        error = "";
         return averaged;
     }
 
-    private static void AddRow(ReadOnlySpan<byte> row, long[] sums, int block)
+    private static void AddDown(ReadOnlySpan<byte> row, Span<uint> columns)
     {
-        int w = row.Length / 4;
-        for (int x0 = 0, bx = 0; x0 < w; x0 += block, bx++)
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            int q = Vector<uint>.Count;
+            for (; i <= row.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            {
+                Vector.Widen(new Vector<byte>(row[i..]), out Vector<ushort> low, out Vector<ushort> high);
+                Vector.Widen(low, out Vector<uint> a, out Vector<uint> b);
+                Vector.Widen(high, out Vector<uint> c, out Vector<uint> d);
+                (new Vector<uint>(columns[i..]) + a).CopyTo(columns[i..]);
+                (new Vector<uint>(columns[(i + q)..]) + b).CopyTo(columns[(i + q)..]);
+                (new Vector<uint>(columns[(i + 2 * q)..]) + c).CopyTo(columns[(i + 2 * q)..]);
+                (new Vector<uint>(columns[(i + 3 * q)..]) + d).CopyTo(columns[(i + 3 * q)..]);
+            }
+        }
+        for (; i < row.Length; i++) columns[i] += row[i];
+    }
+
+    private static void AverageAcross(ReadOnlySpan<uint> columns, int block, int blockRows, Span<byte> line)
+    {
+        int w = columns.Length / 4;
+        for (int bx = 0, x0 = 0; x0 < w; bx++, x0 += block)
         {
             int x1 = Math.Min(w, x0 + block);
-            int r = 0, g = 0, b = 0, a = 0;
-            for (int i = x0 * 4; i < x1 * 4; i += 4)
+            long r = 0, g = 0, b = 0, a = 0;
+            for (int k = x0 * 4; k < x1 * 4; k += 4)
             {
-                r += row[i];
-                g += row[i + 1];
-                b += row[i + 2];
-                a += row[i + 3];
+                r += columns[k];
+                g += columns[k + 1];
+                b += columns[k + 2];
+                a += columns[k + 3];
             }
-            sums[bx * 4] += r;
-            sums[bx * 4 + 1] += g;
-            sums[bx * 4 + 2] += b;
-            sums[bx * 4 + 3] += a;
+            long pixels = (long)(x1 - x0) * blockRows, half = pixels / 2;
+            line[bx * 4] = (byte)((r + half) / pixels);
+            line[bx * 4 + 1] = (byte)((g + half) / pixels);
+            line[bx * 4 + 2] = (byte)((b + half) / pixels);
+            line[bx * 4 + 3] = (byte)((a + half) / pixels);
         }
     }
 
