@@ -15,8 +15,8 @@ namespace Companion.Bench.Arrivals;
 /// answers with 12 covers of 8192 x 8192 PNG, with 20,000 videos in one list reply, or with a 100 MB
 /// reply. Only the loop's tick is timed (the harness's wait for the network and for pictures decoding
 /// on workers is not), from the tap until what arrived has settled (the covers shown, or three
-/// seconds of clock); the real time of it all and the managed heap's largest size after a frame are
-/// shown beside. Each row is the run of median worst frame of <see cref="Runs"/> runs after one
+/// seconds of clock); the real time of it all and how far the process's memory rose above where it
+/// stood at the tap (the simulated service's own copy of a reply included) are shown beside. Each row is the run of median worst frame of <see cref="Runs"/> runs after one
 /// unmeasured run. Goal: every frame under 16 ms.
 /// </summary>
 internal static class ArrivalFrames
@@ -28,7 +28,7 @@ internal static class ArrivalFrames
 
     private sealed record Case(string Name, Action<AppHarness> Script, Func<AppHarness, bool> Settled, Func<AppHarness, string> Tells);
 
-    private readonly record struct Row(double WorstMs, long WorstBytes, int Frames, double Seconds, long PeakHeap, string Tells);
+    private readonly record struct Row(double WorstMs, long WorstBytes, int Frames, double Seconds, long MemoryRise, string Tells);
 
     private static byte[]? _bigPng;
 
@@ -74,7 +74,7 @@ internal static class ArrivalFrames
     public static int Run(string[] filters)
     {
         var cases = Cases.Where(c => filters.Length == 0 || filters.Any(f => c.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
-        Console.WriteLine("| what arrives | worst frame | frames, real time | managed heap at most | afterwards |");
+        Console.WriteLine("| what arrives | worst frame | frames, real time | process memory, most above the start | afterwards |");
         Console.WriteLine("|---|---|---|---|---|");
         int failed = 0;
         foreach (var c in cases)
@@ -85,7 +85,7 @@ internal static class ArrivalFrames
                 var runs = Enumerable.Range(0, Runs).Select(_ => Measure(c)).OrderBy(r => r.WorstMs).ToList();
                 var row = runs[runs.Count / 2];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {c.Name} | {row.WorstMs:0.0} ms{(row.WorstMs > GoalMs ? " !" : "")}, {Bytes(row.WorstBytes)} | {row.Frames}, {row.Seconds:0.00} s | {Bytes(row.PeakHeap)} | {row.Tells} |"));
+                    $"| {c.Name} | {row.WorstMs:0.0} ms{(row.WorstMs > GoalMs ? " !" : "")}, {Bytes(row.WorstBytes)} | {row.Frames}, {row.Seconds:0.00} s | {Bytes(row.MemoryRise)} | {row.Tells} |"));
             }
             catch (Exception e)
             {
@@ -105,19 +105,18 @@ internal static class ArrivalFrames
         c.Script(h);
         GC.Collect();
         var costs = new List<(double Ms, long Bytes)>();
-        long peak = 0;
-        h.Ticked += (time, bytes) =>
-        {
-            costs.Add((time.TotalMilliseconds, bytes));
-            peak = Math.Max(peak, GC.GetGCMemoryInfo().HeapSizeBytes);
-        };
+        h.Ticked += (time, bytes) => costs.Add((time.TotalMilliseconds, bytes));
+        // The process's resident memory (managed and native: pictures are decoded outside the managed heap), sampled every 5 ms.
+        long before = Environment.WorkingSet, peak = before;
+        using var sampler = new Timer(_ => Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), Environment.WorkingSet)), null, 0, 5);
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         h.Tap("PostsButton");
         double start = h.Loop.Time;
         while (!c.Settled(h) && h.Loop.Time - start < 3) h.Frame();
         var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds;
+        sampler.Change(Timeout.Infinite, Timeout.Infinite);
         var worst = costs.MaxBy(x => x.Ms);
-        return new Row(worst.Ms, worst.Bytes, costs.Count, seconds, peak, c.Tells(h));
+        return new Row(worst.Ms, worst.Bytes, costs.Count, seconds, Math.Max(0, Interlocked.Read(ref peak) - before), c.Tells(h));
     }
 
     /// <summary>A signed-in user with the seeded community, on the own zone's messages (so the posts tab is one tap away).</summary>
