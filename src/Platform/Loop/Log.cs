@@ -59,6 +59,7 @@ public static class Log
 
     internal static void Reset()
     {
+        Guard.Reset();
         Enabled = true;
         Sink = ToConsole;
     }
