@@ -3,7 +3,9 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Companion.App.Tests.Community;
 using Companion.App.Tests.Harness;
+using static Companion.Bench.Screens.ScreenFrames;
 using Companion.Community;
+using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Simulators.Cloud;
 
@@ -39,7 +41,7 @@ internal static class ArrivalFrames
             _bigPng ??= BigPng();
             string folder = Path.Combine(h.Cloud.FilesFolder!, "big");
             Directory.CreateDirectory(folder);
-            var list = ZoneSteps.Videos(HalvexCodes.SelfVideos, 12);
+            var list = ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 12);
             int i = 0;
             foreach (var video in list["vod_list"]!.AsArray())
             {
@@ -55,7 +57,7 @@ internal static class ArrivalFrames
             string cover = "covers/small.png";
             Directory.CreateDirectory(Path.Combine(h.Cloud.FilesFolder!, "covers"));
             File.WriteAllBytes(Path.Combine(h.Cloud.FilesFolder!, cover), ImageCodec.EncodePng(new Texture2D(64, 48)));
-            var list = ZoneSteps.Videos(HalvexCodes.SelfVideos, 20_000);
+            var list = ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 20_000);
             foreach (var video in list["vod_list"]!.AsArray()) video!["cover_url"] = h.Cloud.FileUrl(cover);
             h.Cloud.Script(PostsPath).Reply(list);
         }, _ => false, h => $"{UperDetailsCanvasScript.Instance!.UserVideoRectList.Count} cells, {h.Cloud.RequestsTo("files/covers/small.png").Count} cover requests"),
@@ -149,17 +151,5 @@ internal static class ArrivalFrames
         }
         t.Apply();
         return ImageCodec.EncodePng(t);
-    }
-
-    private static string Bytes(long bytes) => bytes switch
-    {
-        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
-        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB",
-        _ => (bytes / 1024.0 / 1024).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
-    };
-
-    private static class HalvexCodes
-    {
-        public const int SelfVideos = Net.HalvexClientNetBase.GetSelfVideoListSUCCESS;
     }
 }

@@ -9,7 +9,8 @@ namespace Companion.Platform.Media;
 /// A picture for an element on screen (a list cell, an avatar, a cover) decoded on a worker and
 /// handed to the loop, scaled down, aspect kept, to at most twice the element's size: the element
 /// never shows more, and a picture from outside may be far larger than anything on screen. Two
-/// decode at a time, so a burst of pictures does not hold many of them half-decoded at once.
+/// decode at a time: a PNG is decoded whole before it is scaled, so a burst of huge pictures holds
+/// at most two of them at full size.
 /// <see cref="IsDone"/> and <see cref="Completed"/> come on the main thread; a routine can yield it.
 /// </summary>
 public sealed class PictureDecode : IAsyncOp
