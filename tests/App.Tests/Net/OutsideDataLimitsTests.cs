@@ -190,4 +190,28 @@ public class OutsideDataLimitsTests
         Assert.Equal(1, h.Cloud.RequestsTo(ZoneSteps.PostsPath).Count - asked);
         Assert.InRange(Covers(), InView(), zone.UserVideoRectList.Count - 1);
     }
+
+    [Fact]
+    public void What_a_reply_held_for_one_tab_is_not_taken_by_the_next()
+    {
+        using var h = new AppHarness();
+        FeedSteps.Start(12, into: h);
+        var zone = ZoneSteps.OpenMail(h);
+        h.Cloud.Script(ZoneSteps.PostsPath).Reply(ZoneSteps.Videos(HalvexClientNetBase.GetSelfVideoListSUCCESS, 30, "own"));
+        h.Cloud.Script("web/vod/UserLikeVideo").Reply(ZoneSteps.Videos(HalvexClientNetBase.GetLikeVodSUCCESS, 12, "liked"));
+        h.Tap("PostsButton");
+        ZoneSteps.Settle(h);
+        Assert.Equal(12, zone.UserVideoRectList.Count);
+
+        // Another tab before the posts' held 18 were taken: its end asks its own next page.
+        h.Tap("LikesButton");
+        ZoneSteps.Settle(h);
+        int asked = h.Cloud.RequestsTo("web/vod/UserLikeVideo").Count;
+        zone.MToLoadUperInfoScript_ToLoadAction();
+        ZoneSteps.Settle(h);
+
+        Assert.All(zone.LikeVideoRectList, c => Assert.StartsWith("liked", c.GetComponent<OneVideoPreviewRectScript>()!.mVideoInfo!.video_id, StringComparison.Ordinal));
+        Assert.Equal(asked + 1, h.Cloud.RequestsTo("web/vod/UserLikeVideo").Count);
+        Assert.Equal("2", ZoneSteps.LastPage(h, "web/vod/UserLikeVideo"));
+    }
 }
