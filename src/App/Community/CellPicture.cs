@@ -27,6 +27,10 @@ internal static class CellPicture
     /// As <see cref="Fetch"/>, but the GET starts only once the cell is in view (checked from the next
     /// frame on, when the list has laid it out): a long list asks for the pictures its user sees.
     /// </summary>
+    /// <remarks>
+    /// A waiting cell looks every <see cref="ViewCheckFrames"/> frames, each on a frame of its own, so
+    /// many cells out of view cost little per frame; one that comes into view fetches within a tenth of a second.
+    /// </remarks>
     public static void FetchWhenShown(Behaviour cell, ref Routine? running, string? url, Action<RawReply?> done, string what)
     {
         cell.StopRoutine(running);
@@ -35,10 +39,17 @@ internal static class CellPicture
         running = cell.StartRoutine(WhenShown(cell.Node, HalvexClientNetBase.ConnectAndWait(url, null, null, done)));
     }
 
+    public const int ViewCheckFrames = 6;
+
     private static IEnumerator WhenShown(Node cell, IEnumerator then)
     {
-        do yield return null;
-        while (!UiQuery.IsInView(cell));
+        uint frame = (uint)cell.GetHashCode();
+        do
+        {
+            yield return null;
+            frame++;
+        }
+        while (frame % ViewCheckFrames != 0 || !UiQuery.IsInView(cell));
         yield return then;
     }
 
