@@ -45,7 +45,7 @@ public class ManulDataInfo
         }
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = JsonRecords.MaxDepth });
+            using var document = JsonDocument.Parse(json, JsonRecords.DocumentOptions);
             reason = Read(document.RootElement, out var read) ?? "";
             if (reason.Length > 0) return false;
             record = read;
