@@ -482,7 +482,7 @@ public partial class ChooseAudioCanvasScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(-1);
             return;
         }
-        Log.Info(result.msg ?? "");
+        Log.Info(Log.Quote(result.msg));
         if (result.code != HalvexClientNetBase.TransformAudioSUCCESS)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);

@@ -181,7 +181,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             LayOut(list, scroll);
         }
         else if (result.code != HalvexClientNetBase.URLResultSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Downloads: list answer: " + result.msg);
+        Log.Info("Downloads: list answer: " + Log.Quote(result.msg));
     }
 
     private void LayOut(List<OneActionFileVideoRectScript> list, ScrollRect? scroll)
@@ -275,7 +275,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
             return;
         }
-        Log.Info("Downloads: action file answer: " + result.msg);
+        Log.Info("Downloads: action file answer: " + Log.Quote(result.msg));
         if (result.code != HalvexClientNetBase.URLResultSUCCESS)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
@@ -284,7 +284,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         var parts = (result.action_file_name ?? "").Split('.');
         if (parts.Length != 2 || string.IsNullOrEmpty(result.action_file))
         {
-            Log.Warning($"Downloads: \"{result.action_file_name}\" is not one name and one extension with an address; nothing downloaded.");
+            Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is not one name and one extension with an address; nothing downloaded.");
             return;
         }
         // The kind is the exact extension, so "Dance." or "Dance.ma" is no action file.
@@ -293,7 +293,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         else if (parts[1] == "vad") manual = false;
         else
         {
-            Log.Warning($"Downloads: \"{result.action_file_name}\" is neither a manual action nor a block program; nothing downloaded.");
+            Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is neither a manual action nor a block program; nothing downloaded.");
             return;
         }
         string name = parts[0][(parts[0].LastIndexOf('/') + 1)..];
@@ -302,7 +302,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         string? target = ActionFileNames.NumberedPath(folder, name, extension, _reservedPaths.Contains);
         if (target is null)
         {
-            Log.Warning($"Downloads: the store takes no file named \"{result.action_file_name}\"; nothing downloaded.");
+            Log.Warning($"Downloads: the store takes no file named \"{Log.Quote(result.action_file_name)}\"; nothing downloaded.");
             return;
         }
         _reservedPaths.Add(target);

@@ -279,7 +279,7 @@ public partial class VioceCanvasMainScripts : Behaviour
             Log.Info("Voice actions: a dictation result arrived after the screen closed; ignored.");
             return;
         }
-        Log.Info("当前语音识别结果为：" + jsonData);
+        Log.Info("当前语音识别结果为：" + Log.Quote(jsonData));
         if (jsonData == RobotName)
         {
             Send(CommandType.OfficialMoves, TextEncodings.GB18030.GetBytes(RobotAnswer));

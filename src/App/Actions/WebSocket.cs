@@ -243,7 +243,7 @@ public static class WebSocket
         private void Finish()
         {
             if (_ended) return;
-            Log.Info(_reply!);
+            Log.Info(Log.Quote(_reply));
             var data = GetResultData(_reply!, out string reason);
             if (data is null)
             {
@@ -251,7 +251,7 @@ public static class WebSocket
                 return;
             }
             string text = data.GetResultText();
-            Log.Info("返回结果:" + text);
+            Log.Info("返回结果:" + Log.Quote(text));
             End();
             try { _callback(text); }
             catch (Exception e) { Log.Exception(e); }
@@ -262,7 +262,7 @@ public static class WebSocket
             if (_ended) return;
             // A failure text may quote the address; the log gets it without its signed query.
             string safe = _url.Length > 0 ? cause.Replace(_url, WithoutQuery(_url)) : cause;
-            Log.Warning("Dictation failed: " + safe);
+            Log.Warning("Dictation failed: " + Log.Quote(safe));
             End();
             ShowMsgCanvasScript.Instance?.CloseWaiting();
             ShowMsgCanvasScript.ShowErrorOrMsg("DictationFailed");

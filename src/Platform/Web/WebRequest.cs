@@ -13,6 +13,9 @@ namespace Companion.Platform.Web;
 /// </summary>
 public sealed class WebRequest : IAsyncOp, IDisposable
 {
+    /// <summary>The longest reply body kept in memory; a longer one fails the request. Downloads into a file have no such limit.</summary>
+    public const int MaxReplyBytes = 8 * 1024 * 1024;
+
     /// <summary>The time-out of a request that sets none of its own.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -59,6 +62,22 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     public byte[]? Body { get; }
     public string? BodyFile { get; }
     public string? DownloadFile { get; }
+
+    /// <summary>
+    /// The longest reply body kept in memory, <see cref="MaxReplyBytes"/> unless set; a longer one
+    /// fails the request (no more of it is read). Null takes any length. A download into a file is not limited.
+    /// </summary>
+    public int? MaxBytes { get; set; } = MaxReplyBytes;
+
+    /// <summary>
+    /// Reads a successful reply's body on the worker, before the request completes, so a long reply
+    /// is not parsed on the main thread; its result is <see cref="Parsed"/>. It must not touch the
+    /// app's state; an exception from it gives null and a log line.
+    /// </summary>
+    public Func<byte[], object?>? Parse { get; set; }
+
+    /// <summary>What <see cref="Parse"/> made of a successful reply; null otherwise.</summary>
+    public object? Parsed { get; private set; }
 
     /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
@@ -158,9 +177,20 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             }
             else
             {
-                outcome.Bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+                var body = await ReadBodyAsync(response.Content, MaxBytes, token).ConfigureAwait(false);
+                if (body is null)
+                    outcome.Error = $"Reply too large: more than {MaxBytes} bytes";
+                else
+                {
+                    outcome.Bytes = body;
+                    if (!response.IsSuccessStatusCode)
+                        outcome.Error = $"HTTP/{response.Version} {outcome.Status} {Log.Quote(response.ReasonPhrase)}".TrimEnd();
+                    else if (Parse is { } parse)
+                    {
+                        try { outcome.Parsed = parse(body); }
+                        catch (Exception e) { Log.Warning($"{Method} {Log.Quote(Url)}: the reply could not be read ({e.GetType().Name}: {Log.Quote(e.Message)})."); }
+                    }
+                }
             }
         }
         catch (OperationCanceledException) when (_aborted)
@@ -220,6 +250,24 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         return message;
     }
 
+    /// <summary>The body, or null (having read no more than the limit) when it is longer than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int? limit, CancellationToken token)
+    {
+        if (limit is not { } max) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        long? announced = content.Headers.ContentLength;
+        if (announced > max) return null;
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream((int)(announced ?? 0));
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > max) return null;
+            kept.Write(buffer, 0, read);
+        }
+        return kept.Length == kept.Capacity ? kept.GetBuffer() : kept.ToArray();
+    }
+
     private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)
     {
         await AtomicFile.WriteAsync(path, async (file, cancel) =>
@@ -242,6 +290,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         if (IsDone) return;
         StatusCode = outcome.Status;
         _bytes = outcome.Bytes;
+        Parsed = outcome.Parsed;
         _text = null;
         Error = outcome.Error;
         IsDone = true;
@@ -256,6 +305,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     {
         public int Status;
         public byte[] Bytes = Array.Empty<byte>();
+        public object? Parsed;
         public string? Error;
     }
 }

@@ -7,6 +7,9 @@ namespace Companion.Platform.Tests.Web;
 public sealed class WebServerFixture : IDisposable
 {
     public const string ReplyText = "héllo 世界";
+
+    /// <summary>One byte more than a reply kept in memory may have.</summary>
+    public static readonly byte[] OverLimitBody = new byte[Companion.Platform.Web.WebRequest.MaxReplyBytes + 1];
     public static readonly byte[] BigBody = Enumerable.Range(0, 1_500_000).Select(i => (byte)(i * 31 + (i >> 9))).ToArray();
 
     public LoopbackServer Server { get; }
@@ -42,6 +45,19 @@ public sealed class WebServerFixture : IDisposable
                 break;
             case "big":
                 await LoopbackServer.Reply(context, 200, BigBody);
+                break;
+            case "limit":
+                await LoopbackServer.Reply(context, 200, OverLimitBody[..^1]);
+                break;
+            case "over":
+                await LoopbackServer.Reply(context, 200, OverLimitBody);
+                break;
+            case "over-chunked":
+                // No length announced: the body is only found too long while it is read.
+                context.Response.StatusCode = 200;
+                context.Response.SendChunked = true;
+                for (int at = 0; at < OverLimitBody.Length; at += 65536)
+                    await context.Response.OutputStream.WriteAsync(OverLimitBody.AsMemory(at, Math.Min(65536, OverLimitBody.Length - at)));
                 break;
             default:
                 await LoopbackServer.Reply(context, 404, Array.Empty<byte>());
