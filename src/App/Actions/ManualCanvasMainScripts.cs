@@ -160,6 +160,8 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     private void Show()
     {
+        _faultyReadPath = "";
+        _autoSaveInstead = null;
         // A leave still under way would take the robot out of the editor mode this opening asks for.
         StopRoutine(_leave);
         _leave = null;
@@ -316,10 +318,29 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     private bool HasPoses => ManualActionRectList.Any(s => s.IsHaveData);
 
+    /// <summary>The path of the file this opening loaded when it was refused or read only in part; "" otherwise.</summary>
+    private string _faultyReadPath = "";
+
+    /// <summary>The free name the auto-save took instead of a faulty file's own; once taken, kept until the next opening.</summary>
+    private string? _autoSaveInstead;
+
     public void AutoSave()
     {
         if (!HasPoses) return;
-        ActionCanvasScript.Instance?.AutoSaveOneManualAction(I18nTextDatas.GetTextStr("AutoSave"), BuildRecord().ToText());
+        ActionCanvasScript.Instance?.AutoSaveOneManualAction(AutoSaveName(), BuildRecord().ToText());
+    }
+
+    /// <summary>
+    /// The auto-save's name. A file read only in part (or not at all) must not be overwritten by what
+    /// the editor made of it, so when it is the auto-save file itself the store's next free name is used.
+    /// </summary>
+    private string AutoSaveName()
+    {
+        string name = I18nTextDatas.GetTextStr("AutoSave");
+        if (_autoSaveInstead is not null) return _autoSaveInstead;
+        if (_faultyReadPath.Length == 0 || _faultyReadPath != ActionCanvasScript.manualPath + name + ActionCanvasScript.manualExtension) return name;
+        var free = ActionFileNames.NumberedPath(ActionCanvasScript.manualPath, name, ActionCanvasScript.manualExtension);
+        return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
     }
 
     // ---- Loading ----
@@ -339,11 +360,18 @@ public partial class ManualCanvasMainScripts : Behaviour
         yield return null;
         if (!FileStore.Exists(path)) yield break;
         yield return null;
-        var record = ManulDataInfo.ReadFile(path);
+        var record = ManulDataInfo.ReadFile(path, out var skipped);
         if (record is null)
         {
+            _faultyReadPath = path;
+            LoadTipPlane?.SetActive(false);
             ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("ActionFileDamaged"));
             yield break;
+        }
+        if (skipped.Count > 0)
+        {
+            _faultyReadPath = path;
+            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("MadReadPartly"));
         }
         if (CirculateSlider is not null)
         {

@@ -136,20 +136,58 @@ public class ManualEditorFileTests
         Assert.Equal(count, Editor.BuildRecord().CycleIndex);
     }
 
-    [Fact]
-    public void A_damaged_file_says_so_leaves_no_slots_and_is_not_written()
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<byte[]> DamagedFiles => new()
+    {
+        { Utf8("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]") },
+        { [.. Utf8("{\"BgAudioKey\":\""), 0xC3, 0x28, .. Utf8("\"}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_says_so_leaves_no_slots_no_load_tip_and_is_not_written(byte[] content)
     {
         using var h = OpenEditor();
         string path = Path.Combine(Manual(h), "Broken.mad");
-        File.WriteAllText(path, "{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]");
+        File.WriteAllBytes(path, content);
         Load(h, path);
         Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);
         Assert.Empty(Editor.ManualActionRectList);
-        h.Tap("LoadTipPlaneCloseButton");
+        Assert.False(h.IsShown("LoadTipPlane"));
         h.Tap("ManualCanvasReturnBtn");
         h.Advance(1.2);
-        Assert.Equal("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]", File.ReadAllText(path));
+        Assert.Equal(content, File.ReadAllBytes(path));
         Assert.False(File.Exists(AutoSavePath));
+    }
+
+    [Fact]
+    public void A_partly_read_auto_save_file_says_so_shows_what_was_read_and_is_never_overwritten()
+    {
+        using var h = OpenEditor();
+        var pose = Record(1).ManualSaveInfo[0];
+        string text = "{\"CycleIndex\":\"3\",\"ManualSaveInfo\":[" + JsonOf(pose) + ",7]}";
+        File.WriteAllText(AutoSavePath, text);
+        Load(h, AutoSavePath);
+        Assert.Equal(I18nTextDatas.GetTextStr("MadReadPartly"), Toast);
+        Assert.Equal([0], Filled);
+        Assert.Equal(1, Editor.CycleIndex);
+
+        h.Tap("LoadTipPlaneCloseButton");
+        Capture(h, 1);
+        h.Tap("ManualCanvasReturnBtn");
+        Assert.Equal(text, File.ReadAllText(AutoSavePath));
+        string next = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + "(1).mad";
+        Assert.Equal(2, ManulDataInfo.ReadFile(next)!.ManualSaveInfo.Count);
+    }
+
+    private static string JsonOf(ManualACData pose)
+    {
+        var record = new ManulDataInfo();
+        record.ManualSaveInfo.Add(pose);
+        string text = record.ToText();
+        int at = text.IndexOf("[{", StringComparison.Ordinal) + 1;
+        return text[at..text.LastIndexOf(']')];
     }
 
     [Fact]
