@@ -49,20 +49,33 @@ public class OneManualActionRectScript : Behaviour
         ShowPose(pose);
     }
 
-    /// <summary>A stored pose: the thumbnail decoded from PNG bytes.</summary>
+    /// <summary>A stored pose: the thumbnail decoded from PNG bytes, at most 100 × 100.</summary>
     public void SetValueData(byte[] png, int[] pose)
     {
         ReleaseThumbnail();
-        string error = "no picture";
-        if (png is { Length: > 0 } && ImageCodec.TryDecode(png, out var picture, out error, "PoseThumbnail"))
-            mTexture2D = picture;
-        else
-        {
-            // The slot shows the surface colour; the bytes go back into the file unchanged.
-            _undecodedPicture = png ?? [];
-            Log.Warning($"Pose slot: the thumbnail does not decode: {error}.");
-        }
+        mTexture2D = DecodeThumbnail(png);
+        // Without a picture the slot shows the surface colour; the bytes go back into the file unchanged.
+        if (mTexture2D is null) _undecodedPicture = png ?? [];
         ShowPose(pose);
+    }
+
+    /// <summary>
+    /// The thumbnail in the bytes, scaled to 100 × 100 when it is larger, so a file from elsewhere cannot
+    /// make a slot hold a huge picture; null (logged) when the bytes hold none the decoder takes.
+    /// Touches no scene object, so it may run off the main thread.
+    /// </summary>
+    public static Texture2D? DecodeThumbnail(byte[]? png)
+    {
+        string error = "no picture";
+        if (png is not { Length: > 0 } || !ImageCodec.TryDecode(png, out var picture, out error, "PoseThumbnail"))
+        {
+            Log.Warning($"Pose slot: the thumbnail does not decode: {error}");
+            return null;
+        }
+        if (picture.Width <= ThumbnailSize && picture.Height <= ThumbnailSize) return picture;
+        var scaled = ImageCodec.Resize(picture, ThumbnailSize, ThumbnailSize);
+        picture.Destroy();
+        return scaled;
     }
 
     public void SetValueData(ManualACData data) => SetValueData(data.PicData, data.JointData);

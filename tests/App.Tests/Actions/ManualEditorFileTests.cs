@@ -191,6 +191,31 @@ public class ManualEditorFileTests
     }
 
     [Fact]
+    public void A_thumbnail_larger_than_100_px_is_kept_and_saved_at_100_px_and_one_beyond_the_decoder_shows_the_surface()
+    {
+        using var h = OpenEditor();
+        var big = new Texture2D(1000, 400);
+        big.SetPixel(500, 200, new Color(0, 1, 0));
+        byte[] huge = Png();
+        // The header claims 20000 x 20000 pixels, beyond what the decoder takes.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 20000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 20000);
+        var record = new ManulDataInfo();
+        record.ManualSaveInfo.Add(new ManualACData(new int[24], ImageCodec.EncodePng(big)));
+        record.ManualSaveInfo.Add(new ManualACData(new int[24], huge));
+        Load(h, Write(h, "Big", record));
+
+        Assert.Equal([0, 1], Filled);
+        var slot = Editor.ManualActionRectList[0];
+        Assert.Equal((100, 100), (slot.mTexture2D!.Width, slot.mTexture2D.Height));
+        Assert.Null(Editor.ManualActionRectList[1].mTexture2D);
+        var saved = Editor.BuildRecord().ManualSaveInfo;
+        var thumbnail = ImageCodec.Decode(saved[0].PicData)!;
+        Assert.Equal((100, 100), (thumbnail.Width, thumbnail.Height));
+        Assert.Equal(huge, saved[1].PicData);
+    }
+
+    [Fact]
     public void An_unknown_built_in_key_loads_without_music_and_saves_without_it()
     {
         using var h = OpenEditor();
