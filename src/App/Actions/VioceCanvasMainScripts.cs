@@ -455,11 +455,12 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     // ---- Opening and leaving ----
 
+    /// <summary>The leave routine while it runs: the robot's way out of the editor mode.</summary>
+    private Routine? _leave;
+
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        MainScript.InEditor = true;
-        StartRoutine(CheckGetInEditorData());
+        Show();
         StartRect?.SetActive(false);
         isSave = false;
         SetNormalText();
@@ -467,9 +468,7 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     public void OpenAndLoad(string path)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        MainScript.InEditor = true;
-        StartRoutine(CheckGetInEditorData());
+        Show();
         SetNormalText();
         isSave = true;
         currentActionName = Path.GetFileNameWithoutExtension(path);
@@ -487,6 +486,16 @@ public partial class VioceCanvasMainScripts : Behaviour
         foreach (var phrase in currentDataList) CreateActionRect(phrase);
     }
 
+    private void Show()
+    {
+        // A leave still under way would take the robot out of the editor mode this opening asks for.
+        StopRoutine(_leave);
+        _leave = null;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        StartRoutine(CheckGetInEditorData());
+    }
+
     public IEnumerator CheckGetInEditorData()
     {
         Send(CommandType.InEditor, null);
@@ -502,7 +511,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         currentShowAcVioceIndex = -1;
         StopAllRoutines();
         isRuning = false;
-        StartRoutine(CloseAndInExe());
+        _leave = StartRoutine(CloseAndInExe());
         if (StartRect is not null) StartRect.Rect.AnchoredPosition = new Vector2(startRectInitPos.X, startRectInitPos.Y);
         currentRectPos = startRectInitPos;
         foreach (var block in currentRectList) Node.Destroy(block);

@@ -172,6 +172,22 @@ public class VoiceScreenTests
     }
 
     [Fact]
+    public void Reopening_within_a_second_of_leaving_keeps_the_robot_in_the_editor_mode_it_asked_for()
+    {
+        using var h = OpenVoice();
+        h.Tap("VioceCanvasReturnBtn");
+        h.Advance(0.3);
+        int before = h.Robot.Received.Count;
+        h.Tap("ToVoicelProgrammingButton");
+        h.Advance(2);
+        var sent = Since(h, before).Select(f => f.Type).ToList();
+        Assert.Contains((byte)230, sent);
+        Assert.DoesNotContain((byte)231, sent);
+        Assert.DoesNotContain((byte)12, sent);
+        Assert.True(MainScript.InEditor);
+    }
+
+    [Fact]
     public void A_file_opens_with_a_sound_per_block_and_is_written_back_unless_it_is_gone()
     {
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Mine.vid"), """{"currentData":["前进","后退","挥手"]}"""));
