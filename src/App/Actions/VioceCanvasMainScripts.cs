@@ -264,7 +264,17 @@ public partial class VioceCanvasMainScripts : Behaviour
             Log.Info("Voice actions: a dictation is still under way; this recording is not sent.");
             return;
         }
-        WebSocket.Tasker(WavCodec.Encode(currentClip), GetAudioResult);
+        int opening = _openings;
+        WebSocket.Tasker(WavCodec.Encode(currentClip), text =>
+        {
+            if (opening == _openings) GetAudioResult(text);
+            else
+            {
+                // Spoken to an earlier opening of the screen: the program it meant is gone.
+                ShowMsgCanvasScript.Instance?.CloseWaiting();
+                Log.Info("Voice actions: a dictation result from before the screen was reopened; ignored.");
+            }
+        });
     }
 
     // ---- Dictation result ----
@@ -458,6 +468,9 @@ public partial class VioceCanvasMainScripts : Behaviour
     /// <summary>The leave routine while it runs: the robot's way out of the editor mode.</summary>
     private Routine? _leave;
 
+    /// <summary>Counts the openings, so a dictation knows whether the screen it was spoken to is still the one open.</summary>
+    private int _openings;
+
     public void Open()
     {
         Show();
@@ -491,6 +504,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         // A leave still under way would take the robot out of the editor mode this opening asks for.
         StopRoutine(_leave);
         _leave = null;
+        _openings++;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
         StartRoutine(CheckGetInEditorData());

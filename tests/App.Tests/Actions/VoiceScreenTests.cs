@@ -310,6 +310,55 @@ public class VoiceScreenTests
         Assert.Empty(Voice.currentDataList);
     }
 
+    /// <summary>Presses and releases the talk button; the dictation starts and the service holds its reply.</summary>
+    private static void SpeakToAHeldService(AppHarness h, string text)
+    {
+        h.Cloud.Dictation.HoldReplies();
+        h.Cloud.Dictation.AnswerNext(text);
+        var at = h.CenterOf("ToVioceButton");
+        h.Press(at);
+        h.Advance(1);
+        h.Release(at);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 1, 5, "the closing frame at the service");
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_the_dictation_15_s_after_the_closing_frame()
+    {
+        using var h = OpenVoice();
+        SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
+        h.Advance(14.5);
+        Assert.True(h.IsShown("WaitingPlane"));
+        Assert.True(WebSocket.InProgress);
+        h.Advance(1);
+        Assert.False(h.IsShown("WaitingPlane"));
+        Assert.False(WebSocket.InProgress);
+        Assert.Equal(I18nTextDatas.GetTextStr("DictationFailed"), Toast);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 0, 5, "the connection released");
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.False(Voice.IsOpen);
+        Assert.Null(h.Cloud.Dictation.Sessions.Single().Reply);
+    }
+
+    [Fact]
+    public void A_result_for_a_dictation_from_before_a_reopen_is_ignored()
+    {
+        using var h = OpenVoice();
+        SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
+        // The waiting panel is shared and not counted: another screen's answer can close it.
+        ShowMsgCanvasScript.Instance!.CloseWaiting();
+        h.Tap("VioceCanvasReturnBtn");
+        h.Advance(0.2);
+        h.Tap("ToVoicelProgrammingButton");
+        h.Advance(0.5);
+        h.Cloud.Dictation.ReleaseReplies();
+        h.RunUntil(() => !WebSocket.InProgress, 5, "the held reply taken");
+        h.Frame();
+        Assert.NotNull(h.Cloud.Dictation.Sessions.Single().Reply);
+        Assert.False(Voice.StartRect!.ActiveSelf);
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
     [Fact]
     public void A_release_while_a_dictation_runs_starts_none()
     {
