@@ -47,6 +47,8 @@ public static class AtomicFile
                 await stream.FlushAsync(token).ConfigureAwait(false);
                 stream.Flush(flushToDisk: true);
             }
+            // A write cancelled meanwhile (an aborted download) must not appear after all.
+            token.ThrowIfCancellationRequested();
             Commit(target);
         }
         finally

@@ -9,6 +9,9 @@ public sealed class WebServerFixture : IDisposable
     public const string ReplyText = "héllo 世界";
     public static readonly byte[] BigBody = Enumerable.Range(0, 1_500_000).Select(i => (byte)(i * 31 + (i >> 9))).ToArray();
 
+    /// <summary>What "trickle" sends at once, before it pauses.</summary>
+    public const int TricklePiece = 1000;
+
     public LoopbackServer Server { get; }
 
     public WebServerFixture() => Server = new LoopbackServer(Handle);
@@ -42,6 +45,22 @@ public sealed class WebServerFixture : IDisposable
                 break;
             case "big":
                 await LoopbackServer.Reply(context, 200, BigBody);
+                break;
+            case "chunked":
+                // The whole body with no length announced.
+                context.Response.StatusCode = 200;
+                context.Response.SendChunked = true;
+                for (int at = 0; at < BigBody.Length; at += 100_000)
+                    await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(at, Math.Min(100_000, BigBody.Length - at)));
+                break;
+            case "trickle":
+                // A first piece of the body, then nothing for a while.
+                context.Response.StatusCode = 200;
+                context.Response.ContentLength64 = BigBody.Length;
+                await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(0, TricklePiece));
+                await context.Response.OutputStream.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds(5), Server.Stopping);
+                await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(TricklePiece));
                 break;
             default:
                 await LoopbackServer.Reply(context, 404, Array.Empty<byte>());
