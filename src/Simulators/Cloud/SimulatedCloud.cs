@@ -247,6 +247,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await WriteCutAsync(context, reply, cut).ConfigureAwait(false);
             return;
         }
+        if (plan.Stall is { } stall)
+        {
+            await WriteStalledAsync(context, reply, stall.Bytes, stall.Until).ConfigureAwait(false);
+            return;
+        }
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 
@@ -328,6 +333,27 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         catch (OperationCanceledException) { }
         catch (IOException) { }
         context.Abort();
+    }
+
+    /// <summary>The headers and the first bytes, then (counted as held) nothing until the stall ends, then the rest.</summary>
+    private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until)
+    {
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        int first = Math.Min(bytes, reply.Body.Length);
+        try
+        {
+            await response.Body.WriteAsync(reply.Body.AsMemory(0, first), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            Interlocked.Increment(ref _held);
+            try { await until.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _held); }
+            await response.Body.WriteAsync(reply.Body.AsMemory(first), context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
     }
 
     private static async Task WriteAsync(HttpContext context, CloudReply reply)
