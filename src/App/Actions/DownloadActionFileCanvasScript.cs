@@ -1,16 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Platform.Web;
 using Companion.Robot;
 
 namespace Companion.Actions;

@@ -3,11 +3,9 @@ using System.Globalization;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
-using Companion.Platform.Web;
 using Companion.Robot;
 
 namespace Companion.Community;
