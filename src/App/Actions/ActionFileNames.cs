@@ -15,8 +15,8 @@ public static class ActionFileNames
     /// <summary>Longest file name, in UTF-8 bytes, number and extension included.</summary>
     public const int MaxFileNameBytes = 255;
 
-    /// <summary>Paths downloads are writing to: taken for every writer until their download ends.</summary>
-    private static readonly HashSet<string> Reserved = new(StringComparer.Ordinal);
+    /// <summary>Paths downloads and saves under way are writing to, each counted per writer: taken for every other writer until they end.</summary>
+    private static readonly Dictionary<string, int> Reserved = new(StringComparer.Ordinal);
 
     /// <summary>Why the name cannot be a file name with this extension, or null when it can.</summary>
     public static string? Refusal(string? name, string extension, string suffix = "")
@@ -65,7 +65,7 @@ public static class ActionFileNames
             return null;
         }
         if (!IsStoreFolder(folder)) return null;
-        static bool Busy(string path) => FileStore.Exists(path) || Reserved.Contains(path);
+        static bool Busy(string path) => FileStore.Exists(path) || Reserved.ContainsKey(path);
         string candidate = folder + name + extension;
         for (int n = 1; Busy(candidate); n++)
         {
@@ -87,20 +87,22 @@ public static class ActionFileNames
     public static string? ReserveNumberedPath(string folder, string? name, string extension)
     {
         string? path = NumberedPath(folder, name, extension);
-        if (path is not null) Reserved.Add(path);
+        if (path is not null) Reserve(path);
         return path;
     }
 
-    /// <summary>Reserves a path chosen otherwise (a download started with its own path).</summary>
-    internal static void Reserve(string path) => Reserved.Add(path);
+    /// <summary>Reserves a path chosen otherwise (a download started with its own path, a save of a fixed name); each reservation is released once.</summary>
+    internal static void Reserve(string path) => Reserved[path] = Reserved.GetValueOrDefault(path) + 1;
 
-    /// <summary>Gives a reserved path back; nothing for one not reserved.</summary>
+    /// <summary>Gives one reservation of the path back; nothing for one not reserved.</summary>
     public static void Release(string? path)
     {
-        if (path is not null) Reserved.Remove(path);
+        if (path is null || !Reserved.TryGetValue(path, out int count)) return;
+        if (count > 1) Reserved[path] = count - 1;
+        else Reserved.Remove(path);
     }
 
-    public static bool IsReserved(string? path) => path is not null && Reserved.Contains(path);
+    public static bool IsReserved(string? path) => path is not null && Reserved.ContainsKey(path);
 
     internal static void ResetStatics() => Reserved.Clear();
 

@@ -68,13 +68,14 @@ public sealed class StoreDownload : IAsyncOp
     public bool IsDone => Outcome != DownloadOutcome.Running;
 
     /// <summary>
-    /// Starts downloading the address into the path, which it reserves (a path the caller reserved through
-    /// <see cref="ActionFileNames.ReserveNumberedPath"/> passes to it). Bodies over <paramref name="maxBytes"/> are refused.
+    /// Starts downloading the address into the path, normally one the caller reserved through
+    /// <see cref="ActionFileNames.ReserveNumberedPath"/> (else it reserves it). Bodies over <paramref name="maxBytes"/> are refused.
     /// </summary>
     public static StoreDownload Start(string url, string path, long maxBytes, string what)
     {
         var download = new StoreDownload(url ?? "", path, maxBytes, what);
-        ActionFileNames.Reserve(path);
+        // It takes over the reservation its caller made when choosing the path, and gives it back at its end.
+        if (!ActionFileNames.IsReserved(path)) ActionFileNames.Reserve(path);
         AppLoop.Current.Routines.Start(download.Run());
         return download;
     }

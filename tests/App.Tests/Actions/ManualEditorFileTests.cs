@@ -45,6 +45,7 @@ public class ManualEditorFileTests
         h.Tap("SaveDataBtn");
         h.Type("StringInputField", name);
         h.Tap(GetInputStringPlane.ConfirmButton);
+        h.Frame(); // written off the loop, in place by the next frame
     }
 
     [Theory]
@@ -176,6 +177,7 @@ public class ManualEditorFileTests
         h.Tap("LoadTipPlaneCloseButton");
         Capture(h, 1);
         h.Tap("ManualCanvasReturnBtn");
+        h.Frame();
         Assert.Equal(text, File.ReadAllText(AutoSavePath));
         string next = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + "(1).mad";
         Assert.Equal(2, ManulDataInfo.ReadFile(next)!.ManualSaveInfo.Count);
@@ -246,6 +248,7 @@ public class ManualEditorFileTests
             h.Tap(GetInputStringPlane.CancelButton);
         }
         h.Tap("ManualCanvasReturnBtn");
+        h.Frame();
         Assert.Equal(written, File.Exists(AutoSavePath));
         if (written) Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
     }
@@ -259,6 +262,7 @@ public class ManualEditorFileTests
         ChooseAudioCanvasScript.Instance!.Close();
         Capture(h, 0);
         h.Tap("LoadDatabtn");
+        h.Frame();
         Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
         Assert.Equal("", Editor.currentSaveFilePath);
     }
