@@ -6,6 +6,9 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 // "screens": the table of every screen's frame costs, a plain timed run through the test harness.
 if (args.Length > 0 && args[0] == "screens") return Companion.Bench.Screens.ScreenFrames.Run(args[1..]);
 
+// "large-mad": the frames while a 2,000-pose manual action with a long recording is opened, saved and left.
+if (args.Length > 0 && args[0] == "large-mad") return Companion.Bench.LargeMadFrames.Run();
+
 // In-process: the benchmarks measure our own code, and this avoids generating a project per run.
 var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.IdleFrameBench).Assembly).Run(args, config);

@@ -102,12 +102,12 @@ public partial class ActionCanvasScript : Behaviour
         AutoSave(manualPath, _name, manualExtension, data, manualActionBtnList);
 
     /// <summary>
-    /// Save-as of a manual action whose bytes are made and written off the loop (a long recording or
+    /// Save-as of a manual action whose text is made and written off the loop (a long recording or
     /// thousands of poses would hold a frame): the numbered name is reserved at once, so nothing else takes
     /// it meanwhile; once written the entry goes to the top and "SaveDone" shows. <paramref name="done"/>
     /// gets the path written, or "" when nothing was (at once for a refused name).
     /// </summary>
-    public void SaveAndAddOneManualAction(string _name, Func<byte[]> content, Action<string> done)
+    public void SaveAndAddOneManualAction(string _name, Action<Stream> content, Action<string> done)
     {
         if (CheckedPath(manualPath, _name, manualExtension, numbered: true) is not { } path)
         {
@@ -124,10 +124,10 @@ public partial class ActionCanvasScript : Behaviour
     }
 
     /// <summary>
-    /// The automatic save of a manual action with its bytes made and written off the loop; the entry is
+    /// The automatic save of a manual action with its text made and written off the loop; the entry is
     /// decided and made at once, as the other automatic saves do, and goes again if the write fails.
     /// </summary>
-    public void AutoSaveOneManualAction(string _name, Func<byte[]> content)
+    public void AutoSaveOneManualAction(string _name, Action<Stream> content)
     {
         if (CheckedPath(manualPath, _name, manualExtension, numbered: false) is not { } path) return;
         // A write of this path still under way makes the file, so it makes no second entry.
@@ -143,11 +143,11 @@ public partial class ActionCanvasScript : Behaviour
     /// <summary>Paths the store is writing off the loop, each once per write under way.</summary>
     private readonly List<string> _writing = new();
 
-    /// <summary>Makes and writes the bytes on the store's worker lane; back on the loop, frees the path and reports (nothing when the store is gone).</summary>
-    private IEnumerator WriteOffTheLoop(string path, Func<byte[]> content, Action<bool> finished)
+    /// <summary>Writes the content into the file on the store's worker lane; back on the loop, frees the path and reports (nothing when the store is gone).</summary>
+    private IEnumerator WriteOffTheLoop(string path, Action<Stream> content, Action<bool> finished)
     {
         _writing.Add(path);
-        var writing = StoreWork.Run(() => FileStore.WriteBytes(path, content()));
+        var writing = StoreWork.Run(() => FileStore.Replace(path, content));
         yield return writing;
         _writing.Remove(path);
         ActionFileNames.Release(path);

@@ -302,7 +302,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         }
         int opening = _openings;
         bool before = _isSaveBeforePress;
-        store.SaveAndAddOneManualAction(name, RecordBytes(), path =>
+        store.SaveAndAddOneManualAction(name, RecordWriter(), path =>
         {
             if (opening != _openings) return;
             if (path.Length > 0) currentSaveFilePath = path;
@@ -324,17 +324,17 @@ public partial class ManualCanvasMainScripts : Behaviour
     }
 
     /// <summary>
-    /// The ".mad" bytes of the screen as it stands, made when called: the poses are taken now, the track's
-    /// file is read and the text made by the caller, off the loop.
+    /// The ".mad" of the screen as it stands, written into a stream when called: the poses are taken now,
+    /// the track's file is read and the text written by the caller, off the loop.
     /// </summary>
-    private Func<byte[]> RecordBytes()
+    private Action<Stream> RecordWriter()
     {
         var record = PosesRecord();
         string path = CurrentAudioFilePath, key = CurrentAudioFileKey;
-        return () =>
+        return stream =>
         {
             AddTrack(record, path, key);
-            return JsonRecords.ToBytes(record, bom: true);
+            JsonRecords.WriteTo(stream, record, bom: true);
         };
     }
 
@@ -370,7 +370,7 @@ public partial class ManualCanvasMainScripts : Behaviour
     public void AutoSave()
     {
         if (!HasPoses) return;
-        ActionCanvasScript.Instance?.AutoSaveOneManualAction(AutoSaveName(), RecordBytes());
+        ActionCanvasScript.Instance?.AutoSaveOneManualAction(AutoSaveName(), RecordWriter());
     }
 
     /// <summary>
