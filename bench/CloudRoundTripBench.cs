@@ -39,6 +39,7 @@ public class CloudRoundTripBench
 
         var settings = AppSettings.Current;
         settings.ChineseBaseUrl = settings.ChineseTestBaseUrl = _cloud.BaseAddress;
+        settings.ServiceKey = _cloud.Key;
         _noticeUrl = NetUrls.GetUserMsgsUrl;
         _versionUrl = NetUrls.GetWebAPICurrentVersionUrl;
         _noticeBody = TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token);

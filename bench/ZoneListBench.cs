@@ -40,6 +40,10 @@ public class ZoneListBench
     {
         _cloud = SimulatedCloud.Start();
         _cloud.Script("files/covers/c.png").Hold();
+        // The covers' requests reach the held script only with the service's key.
+        var settings = AppSettings.Current;
+        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = _cloud.BaseAddress;
+        settings.ServiceKey = _cloud.Key;
         _clock = new ManualClock();
         _loop = new AppLoop(_clock).MakeCurrent();
         _loop.Scenes.Register("Bench", _ => new Node("UperDetailsCanvas").AddComponent<UperDetailsCanvasScript>());

@@ -67,13 +67,14 @@ public static class HostProgram
             {
                 cloud = SimulatedCloud.Start();
                 var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
-                cloudFiles = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{Environment.ProcessId}");
+                cloudFiles = CloudFiles.CreateFolder();
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
                 CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
                 OfficialSeed.AddTo(cloud);
                 GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
                 PointAt(settings, cloud.BaseAddress);
                 settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+                settings.ServiceKey = cloud.Key;
                 settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
                 settings.DictationAppId = cloud.Dictation.AppId;
                 settings.DictationApiKey = cloud.Dictation.ApiKey;

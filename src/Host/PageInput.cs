@@ -14,8 +14,8 @@ public enum PageInputKind { Pointer, Text, Key }
 /// </summary>
 public sealed class PageInput
 {
-    /// <summary>The longest text one message may carry.</summary>
-    public const int MaxTextLength = 4096;
+    /// <summary>The longest text one message passes on: what a field can hold. Longer texts are cut.</summary>
+    public const int MaxTextLength = InputField.MaxCharacters;
 
     public PageInputKind Kind { get; private init; }
     public int PointerId { get; private init; }
@@ -53,7 +53,7 @@ public sealed class PageInput
                 case "text":
                     string? text = Str(root, "text");
                     if (string.IsNullOrEmpty(text)) return Fail("text message without text", out error);
-                    if (text.Length > MaxTextLength) return Fail($"text longer than {MaxTextLength} characters", out error);
+                    if (text.Length > MaxTextLength) text = text[..(char.IsHighSurrogate(text[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength)];
                     error = "";
                     return new PageInput { Kind = PageInputKind.Text, Text = text };
                 case "key":
@@ -70,7 +70,18 @@ public sealed class PageInput
         {
             return Fail("not JSON", out error);
         }
+        catch (InvalidOperationException)
+        {
+            // A string escaping half of a surrogate pair ("\ud800") parses, but is no text.
+            return Fail("a string that is not valid Unicode", out error);
+        }
     }
+
+    /// <summary>The same pointer input under another pointer id.</summary>
+    public PageInput WithPointer(int pointerId) => new() { Kind = Kind, PointerId = pointerId, Phase = Phase, X = X, Y = Y };
+
+    /// <summary>The same pointer input in another phase.</summary>
+    public PageInput WithPhase(PointerPhase phase) => new() { Kind = Kind, PointerId = PointerId, Phase = phase, X = X, Y = Y };
 
     /// <summary>Hands the input to the engine; on the loop thread. Pointer positions turn to bottom-left origin.</summary>
     public void Apply()

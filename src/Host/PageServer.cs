@@ -23,6 +23,13 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>The largest input message the socket takes.</summary>
     public const int MaxMessageBytes = 64 * 1024;
 
+    /// <summary>
+    /// Input events handed to the app and not yet taken in, for all pages together. While that many
+    /// wait, the sockets are not read: a flood waits in the page and the connection, not in the app.
+    /// Below what one frame handles, so the events a page sends reach the app within a frame or two.
+    /// </summary>
+    public const int MaxWaitingInputs = 128;
+
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication _app;
@@ -31,6 +38,7 @@ public sealed class PageServer : IAsyncDisposable
     private readonly TexturePngs _textures;
     private readonly Func<Action, bool> _postToLoop;
     private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _inputRoom = new(MaxWaitingInputs, MaxWaitingInputs);
     private readonly byte[] _indexTemplate;
     private readonly byte[] _script;
     private readonly byte[] _style;
@@ -203,11 +211,13 @@ public sealed class PageServer : IAsyncDisposable
     {
         // A cancelled receive would abort the socket, so only sending stops on the host's closing.
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
+        var pointers = new PagePointers();
+        var receiving = Task.CompletedTask;
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, stopSending.Token);
-            var receiving = ReceiveInputAsync(socket, aborted);
+            receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -228,6 +238,17 @@ public sealed class PageServer : IAsyncDisposable
         finally
         {
             _frames.RemoveWatcher();
+            // The reader ends first, so nothing it posts comes after the cancels below.
+            stopSending.Cancel();
+            if (!receiving.IsCompleted) socket.Abort();
+            await Task.WhenAny(receiving).ConfigureAwait(false);
+            // The page is gone (closed, crashed, cut off) mid-press: what it held down is let go.
+            var held = pointers.LetGo();
+            if (held.Count > 0)
+            {
+                Log.Info($"Host: a page's socket ended with {held.Count} pointers down; they are cancelled.");
+                foreach (var cancel in held) _postToLoop(cancel.Apply);
+            }
         }
     }
 
@@ -242,7 +263,9 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveInputAsync(WebSocket socket, CancellationToken cancel)
+    /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
+    /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -274,12 +297,23 @@ public sealed class PageServer : IAsyncDisposable
                 continue;
             }
             var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
+            if (input is not null) input = pointers.Take(input, out error);
             if (input is null)
             {
-                Log.Warning($"Host: dropped an input message: {error}.");
+                if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
-            if (!_postToLoop(input.Apply)) return;
+            // Back-pressure: no more is read while the app has enough waiting.
+            await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
+            if (!_postToLoop(() =>
+                {
+                    try { input.Apply(); }
+                    finally { _inputRoom.Release(); }
+                }))
+            {
+                _inputRoom.Release();
+                return;
+            }
         }
     }
 

@@ -95,6 +95,11 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         Assert.Equal(WebSocketState.Open, socket.State);
         Assert.Contains("dropped an input message: not JSON", _host.Output);
 
+        // Half a surrogate pair is dropped the same way.
+        await socket.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"text\",\"text\":\"\\ud800\"}"), WebSocketMessageType.Text, true, patience.Token);
+        await WaitFor(() => _host.Output.Contains("dropped an input message: a string that is not valid Unicode"), patience.Token);
+        Assert.Equal(WebSocketState.Open, socket.State);
+
         // A message over 64 KB is read to its end and thrown away.
         await socket.SendAsync(new byte[70 * 1024], WebSocketMessageType.Text, true, patience.Token);
         await WaitFor(() => _host.Output.Contains("dropped an input message longer than 65536 bytes"), patience.Token);

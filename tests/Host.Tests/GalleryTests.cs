@@ -1,10 +1,10 @@
-using System.Numerics;
 using System.Text.Json;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Microsoft.Playwright;
 using Xunit.Abstractions;
+using static Companion.Host.Tests.PageHost;
 using Image = Companion.Platform.Ui.Image;
 
 namespace Companion.Host.Tests;
@@ -78,16 +78,6 @@ public sealed class GalleryTests
         {
             if (Input.GetKeyDown(Key.A)) Presses++;
         }
-    }
-
-    private static Node Box(string name, Node parent, float x, float y, float width, float height)
-    {
-        var node = new Node(name, parent);
-        node.Rect.AnchorMin = node.Rect.AnchorMax = new Vector2(0, 1);
-        node.Rect.Pivot = new Vector2(0, 1);
-        node.Rect.AnchoredPosition = new Vector2(x, -y);
-        node.Rect.SizeDelta = new Vector2(width, height);
-        return node;
     }
 
     private static async Task<IPage> Open(BrowserFixture browser, PageHost host, int width = 1280, int height = 720)

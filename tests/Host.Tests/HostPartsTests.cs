@@ -58,6 +58,10 @@ public sealed class HostPartsTests
     [InlineData("""{"type":"quit"}""", null)]
     [InlineData("""[1,2]""", null)]
     [InlineData("""{"type":"text","text":"unterminated""", null)]
+    [InlineData("""{"type":"text","text":"a\ud800b"}""", null)]
+    [InlineData("""{"type":"text","text":"\udc00"}""", null)]
+    [InlineData("""{"type":"key","key":"\ud800"}""", null)]
+    [InlineData("""{"type":"pointer","id":1,"phase":"\ud800","x":1,"y":1}""", null)]
     public void Input_messages_are_read_or_refused_with_a_reason(string message, PageInputKind? kind)
     {
         var input = PageInput.Parse(message, out var error);
@@ -66,12 +70,43 @@ public sealed class HostPartsTests
         Assert.Equal(kind is null, error.Length > 0);
     }
 
-    [Fact]
-    public void A_text_longer_than_a_message_may_carry_is_refused()
+    [Theory]
+    [InlineData("a", InputField.MaxCharacters)]
+    [InlineData("\\ud83d\\ude00", InputField.MaxCharacters - 1)]
+    public void A_text_longer_than_a_field_can_hold_is_cut_without_splitting_a_pair(string last, int kept)
     {
-        var text = new string('a', PageInput.MaxTextLength + 1);
+        var head = new string('a', InputField.MaxCharacters - 1);
 
-        Assert.Null(PageInput.Parse($$"""{"type":"text","text":"{{text}}"}""", out _));
+        var input = PageInput.Parse($$"""{"type":"text","text":"{{head}}{{last}}{{new string('b', 5000)}}"}""", out _);
+
+        Assert.Equal(kept, input!.Text.Length);
+        Assert.StartsWith(head, input.Text);
+        Assert.False(char.IsHighSurrogate(input.Text[^1]));
+    }
+
+    [Fact]
+    public void A_page_holds_at_most_ten_pointers_and_only_those_it_pressed_move_and_are_let_go()
+    {
+        var pointers = new PagePointers();
+        PageInput? Take(string message, out string error) => pointers.Take(PageInput.Parse(message, out _)!, out error);
+
+        Assert.Null(Take("""{"type":"pointer","id":7,"phase":"move","x":1,"y":1}""", out var error));
+        Assert.Equal("", error);
+        Assert.Null(Take("""{"type":"pointer","id":7,"phase":"up","x":1,"y":1}""", out _));
+        var ids = Enumerable.Range(0, PagePointers.MaxHeld)
+            .Select(i => Take($$"""{"type":"pointer","id":{{i}},"phase":"down","x":{{i}},"y":2}""", out _)!.PointerId).ToList();
+        Assert.Equal(PagePointers.MaxHeld, ids.Distinct().Count());
+        Assert.Null(Take("""{"type":"pointer","id":99,"phase":"down","x":1,"y":1}""", out error));
+        Assert.NotEqual("", error);
+        var moved = Take("""{"type":"pointer","id":3,"phase":"move","x":50,"y":60}""", out _)!;
+        Assert.Equal(ids[3], moved.PointerId);
+        Assert.Equal(PageInputKind.Text, Take("""{"type":"text","text":"a"}""", out _)!.Kind);
+
+        var cancels = pointers.LetGo();
+        Assert.Equal(ids.Order(), cancels.Select(c => c.PointerId).Order());
+        Assert.All(cancels, c => Assert.Equal(PointerPhase.Cancel, c.Phase));
+        Assert.Equal((50f, 60f), cancels.Where(c => c.PointerId == ids[3]).Select(c => (c.X, c.Y)).Single());
+        Assert.Equal(0, pointers.Held);
     }
 
     [Fact]
@@ -188,5 +223,27 @@ public sealed class HostPartsTests
         Assert.Equal(0, host.Interrupt());
         Assert.Contains(host.Printed, l => l.StartsWith("Open http", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Printed, l => l.Contains("Demo account", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_simulated_services_files_are_in_a_new_folder_of_the_users_alone_removed_at_the_end()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var temp = Directory.CreateTempSubdirectory("companion-host-temp-").FullName;
+        try
+        {
+            using var host = HostProcess.Start(["--region", "english"], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
+            var folder = Assert.Single(Directory.GetDirectories(temp, "companion-cloud-files-*"));
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.DoesNotMatch("-[0-9]+$", folder);
+            Assert.NotEmpty(Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
+            Assert.Equal(0, host.Interrupt());
+            Assert.False(Directory.Exists(folder));
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
     }
 }

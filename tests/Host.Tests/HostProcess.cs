@@ -29,7 +29,7 @@ public sealed partial class HostProcess : IDisposable
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri Origin => new($"http://127.0.0.1:{Port}/");
 
-    private HostProcess(string[] args, string? dataFolder)
+    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment)
     {
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
@@ -41,6 +41,7 @@ public sealed partial class HostProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(HostAssembly);
         // The gallery too stays inside the test's folder, never in the user's own.
         string[] own = args.Contains("--gallery")
@@ -63,8 +64,8 @@ public sealed partial class HostProcess : IDisposable
         Token = QueryToken().Match(PageAddress.Query).Groups[1].Value;
     }
 
-    /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on).</summary>
-    public static HostProcess Start(string[] args, string? dataFolder = null) => new(args, dataFolder);
+    /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on) and environment additions.</summary>
+    public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null) => new(args, dataFolder, environment);
 
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;

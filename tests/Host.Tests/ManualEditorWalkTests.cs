@@ -63,6 +63,7 @@ public sealed class ManualEditorWalkTests
         await page.Keyboard.TypeAsync("Wave");
         await page.Keyboard.PressAsync("Enter");
         await page.WaitForTimeoutAsync(300);
+        Assert.False(await PageDriver.Shown(page, "ActionCanvas"), "Typing the name opened the action library.");
         await PageDriver.TapWhenShown(page, host, "InputStringPlaneConfirmButton");
         Assert.True(File.Exists(Path.Combine(walk.Data, "ManualAction", "Wave.mad")), "Wave.mad is not in the data folder.");
 

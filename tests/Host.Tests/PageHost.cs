@@ -1,3 +1,4 @@
+using System.Numerics;
 using Companion.Platform.Scene;
 
 namespace Companion.Host.Tests;
@@ -26,6 +27,17 @@ public sealed class PageHost : IAsyncDisposable
         runner.Start();
         var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post);
         return new PageHost(runner, server);
+    }
+
+    /// <summary>A rectangle of the test's scene, its box in screen pixels from the top-left.</summary>
+    public static Node Box(string name, Node parent, float x, float y, float width, float height)
+    {
+        var node = new Node(name, parent);
+        node.Rect.AnchorMin = node.Rect.AnchorMax = new Vector2(0, 1);
+        node.Rect.Pivot = new Vector2(0, 1);
+        node.Rect.AnchoredPosition = new Vector2(x, -y);
+        node.Rect.SizeDelta = new Vector2(width, height);
+        return node;
     }
 
     /// <summary>Runs work on the loop thread and waits for it.</summary>

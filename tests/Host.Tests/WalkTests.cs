@@ -35,6 +35,9 @@ public sealed class WalkTests
             "return e && /^\\d+%$/.test(e.text || '') && !c && window.companion.texturesLoading === 0 ? e.text : null; }");
         Assert.Equal("80%", await page.EvaluateAsync<string>("() => window.companion.find('PowerText').text"));
         Assert.False(await PageDriver.Shown(page, "ToConnectButton"));
+        // A normal start and connect is no fault: the log holds no error line.
+        var errors = host.Output.Split('\n').Where(l => l.StartsWith("E ", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(errors.Count == 0, "Error lines on a normal connect:\n" + string.Join("\n", errors));
 
         await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
         var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-home.png");
@@ -62,7 +65,7 @@ public sealed class WalkTests
     }
 
     [Fact]
-    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_opens_a_lesson_from_the_course_cards()
+    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_takes_lesson_1_and_its_quiz_from_the_course_cards()
     {
         await using var walk = await PageWalk.Start(_browser, "courses", "chinese");
         var page = walk.Page;
@@ -90,6 +93,29 @@ public sealed class WalkTests
         await page.Mouse.ClickAsync(card[0], card[1]);
         await PageDriver.WaitFor(page, host, "the voice lesson",
             "() => { const e = window.companion.find('VoiceCourseModeCanvasTitleText'); return e && e.visible ? true : null; }");
+
+        // Each video watched to its end (start, two tasks, end); the course-done panel then offers the quiz.
+        for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
+        await PageDriver.TapWhenShown(page, host, "CourseDoneTipPlanePanel/OpenTestPlaneBtn");
+        int[] right = [2, 1, 3];
+        for (int q = 0; q < right.Length; q++)
+        {
+            await PageDriver.TapWhenShown(page, host, "OptionButton" + right[q]);
+            await PageDriver.TapWhenShown(page, host, "SubmitOneTestButton");
+            if (q + 1 < right.Length) await PageDriver.TapWhenShown(page, host, "NextTestButton");
+        }
+        string accuracy = await PageDriver.WaitFor(page, host, "the accuracy",
+            "() => { const e = window.companion.find('AccuracyText'); return e && e.visible && e.text ? e.text : null; }");
+        Assert.Equal("正确率:100%", accuracy);
+        await PageDriver.TapWhenShown(page, host, "TestEndButton");
+        await PageDriver.TapWhenShown(page, host, "NotRecordBtn");
+
+        // Back on the cards, lesson 1 shows finished, and its save file is there.
+        string state = await PageDriver.WaitFor(page, host, "the first card finished",
+            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'CourseStateText' && e.visible).sort((a, b) => a.x - b.x)[0];" +
+            " return e && e.text === '已结课' ? e.text : null; }");
+        Assert.Equal("已结课", state);
+        Assert.True(File.Exists(Path.Combine(walk.Data, "CourseSaveData", "voice-hello.mad")));
         await walk.Finish();
     }
 

@@ -19,13 +19,12 @@ public partial class ManualCanvasMainScripts
 
     public const int Columns7 = 7;
     public const float ColumnSpacing = 176;
-    public const float SlotSize = 140;
     public const int LoopMin = 1;
     public const int LoopMax = 20;
 
-    private const float ModelSize = 520;
-    private const float RightLeft = UiKit.Margin + ModelSize + 48;
-    private const float RightWidth = 1920 - RightLeft - UiKit.Margin;
+    private const float ModelSize = PosingBench.ModelSize;
+    private const float RightLeft = PosingBench.RightLeft;
+    private const float RightWidth = PosingBench.RightWidth;
 
     public void Layout()
     {
@@ -36,11 +35,7 @@ public partial class ManualCanvasMainScripts
         var load = UiKit.Button("LoadDatabtn", bar, "LoadDatabtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
 
         // Left: the model view and the joint controls under it.
-        var model = new Node("RobotModelImage", root);
-        UiKit.Place(model, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, -UiKit.TopBarHeight - 24 - ModelSize / 2), new Vector2(ModelSize, ModelSize));
-        var view = model.AddComponent<RawImage>();
-        view.Texture = RobotModelView.RobotTexture;
-        view.RaycastTarget = false;
+        var model = PosingBench.ModelView(root, "RobotModelImage").Node;
         var editing = UiKit.Box("EditorModeMark", model, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(ModelSize, 8));
         editing.GetComponent<Image>()!.RaycastTarget = false;
         ShowAnimObjs = [editing];
@@ -62,37 +57,10 @@ public partial class ManualCanvasMainScripts
         var finish = UiKit.Button("CloseEditorButton", root, "CloseEditorButtonText", primary: false, new Vector2(0, 1), At(0, 2) + new Vector2(136, 0), new Vector2(520, 88));
 
         // Right: the slot grid, its column markers and the templates.
-        var grid = new Node("AcShowRect", root);
-        UiKit.Place(grid, new Vector2(0, 1), new Vector2(RightLeft, -UiKit.TopBarHeight - 24), new Vector2(RightWidth, 640), pivot: new Vector2(0, 1));
-        grid.AddComponent<Image>().Color = Palette.Surface;
-        grid.AddComponent<RectMask>();
-        var content = new Node("Content", grid);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        AcShowRect = grid.AddComponent<ScrollRect>();
-        AcShowRect.Horizontal = false;
-        AcShowRect.Content = content.Rect;
-        float first = (RightWidth - Columns7 * ColumnSpacing) / 2 + ColumnSpacing / 2;
-        StandPosList = new();
-        for (int k = 0; k < Columns7; k++)
-        {
-            var marker = new Node("StandPos" + k, grid);
-            UiKit.Place(marker, new Vector2(0, 1), new Vector2(first + k * ColumnSpacing, 0), Vector2.Zero);
-            StandPosList.Add(marker.Rect);
-        }
-        var templates = new Node("ManualTemplates", root);
-        templates.SetActive(false);
-        OneManualActionRectPre = OneManualActionRectScript.BuildTemplate("OneManualActionRectPre", templates);
-        OneManualActionRectPre.Rect.AnchorMin = OneManualActionRectPre.Rect.AnchorMax = new Vector2(0, 1);
-        OneManualActionRectPre.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
-        if (OneManualActionRectPre.Find("SaveAndShowImg") is { } picture) picture.Rect.SizeDelta = new Vector2(SlotSize - 16, SlotSize - 16);
-        if (OneManualActionRectPre.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+        Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns7, ColumnSpacing, "StandPos", root, "ManualTemplates", "OneManualActionRectPre");
 
         // Under the grid: progress, loop count, music, playing and recording.
-        float barY = -UiKit.TopBarHeight - 24 - 640 - 24;
+        float barY = PosingBench.Top - PoseSlotGrid.Height - 24;
         ProgressSlider = UiKit.Slider("ProgressSlider", root, new Vector2(0, 1), new Vector2(RightLeft + RightWidth / 2, barY - 12), new Vector2(RightWidth, 24), 0, 1, handle: false);
         ProgressSlider.WholeNumbers = false;
         ProgressSlider.Interactable = false;
@@ -108,14 +76,9 @@ public partial class ManualCanvasMainScripts
 
         float right = RightLeft + RightWidth;
         var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(right - 132, row1), new Vector2(264, 88));
-        var music = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), new Vector2(right - 264 - 24 - 132, row1), new Vector2(264, 88));
+        Music = PoseMusic.Build(root, mAudioSource, new Vector2(right - 264 - 24 - 132, row1), new Vector2(RightLeft + 340, row2));
+        var (music, deleteBgm) = (Music.ToGetBGMBtn!, Music.DeleteBgmButton!);
         var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, new Vector2(0, 1), new Vector2(right - 132, row2), new Vector2(264, 88));
-
-        ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), new Vector2(RightLeft + 340, row2), new Vector2(680, 88));
-        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
-        var deleteBgm = UiKit.Box("DeleteBgmButton", ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();
-        UiKit.Label("DeleteBgmButtonMark", deleteBgm.Node, 36, TextAnchor.MiddleCenter).Value = "×";
-        ShowBgmPlane.SetActive(false);
 
         // The load tip, over the foot of the model view: run the loaded action now, or close.
         var tip = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0, 1), model.Rect.AnchoredPosition - new Vector2(0, ModelSize / 2 - 128), new Vector2(ModelSize, 256));

@@ -12,8 +12,8 @@ namespace Companion.Actions;
 /// <summary>The editor's slot list, reading and capturing poses, the loop count and playback on the robot.</summary>
 public partial class ManualCanvasMainScripts
 {
-    public const float OneRectHeight = 150;
-    public const float ShowRectMinHeight = 600;
+    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
+    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
     public const int GrowthSlots = 16;
     public const byte PlaybackSpeed = 30;
     public const double PassPauseSeconds = 0.5;
@@ -21,14 +21,15 @@ public partial class ManualCanvasMainScripts
     /// <summary>Rows nearer the end than this stay where the list is while playing.</summary>
     public const int ScrollRowsFromEnd = 12;
 
-    /// <summary>Joints whose model angle turns the other way from the robot's value.</summary>
-    public static readonly int[] InvertedJoints = [0, 2, 4, 5, 6, 8, 9, 14, 19];
-
     public List<OneManualActionRectScript> ManualActionRectList = new();
     public OneManualActionRectScript? lastManual;
-    public Node? OneManualActionRectPre;
-    public ScrollRect? AcShowRect;
-    public List<RectTransform> StandPosList = new();
+
+    /// <summary>The slot grid, shared with the posing lesson and the posing challenge.</summary>
+    public PoseSlotGrid Grid = new();
+
+    public Node? OneManualActionRectPre => Grid.OneManualActionRectPre;
+    public ScrollRect? AcShowRect => Grid.AcShowRect;
+    public List<RectTransform> StandPosList { get => Grid.StandPosList; set => Grid.StandPosList = value; }
     public int CycleIndex = 1;
     public Slider? CirculateSlider;
     public Text? CirculateNum;
@@ -54,40 +55,22 @@ public partial class ManualCanvasMainScripts
 
     private OneManualActionRectScript? NewSlot()
     {
-        if (OneManualActionRectPre is null || AcShowRect?.Content is not { } content)
+        if (Grid.NewSlotNode("ManualActionRect" + ManualActionRectList.Count.ToString(CultureInfo.InvariantCulture)) is not { } node)
         {
             Log.Warning("Manual editor: no slot template or list.");
             return null;
         }
-        var node = Node.Instantiate(OneManualActionRectPre, content.Node);
-        node.Name = "ManualActionRect" + ManualActionRectList.Count.ToString(CultureInfo.InvariantCulture);
-        node.SetActive(true);
         var slot = node.GetComponent<OneManualActionRectScript>()!;
         slot.AddClickListener(() => ManualActionRectClick(slot));
         return slot;
     }
 
     /// <summary>Columns by the markers, rows of 150, the content at least 600 high.</summary>
-    public void RectUIUpDate()
-    {
-        if (AcShowRect?.Content is not { } content) return;
-        int columns = Math.Max(1, StandPosList.Count);
-        int rows = (ManualActionRectList.Count + columns - 1) / columns;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(ShowRectMinHeight, rows * OneRectHeight));
-        for (int j = 0; j < ManualActionRectList.Count; j++)
-        {
-            float x = StandPosList.Count > 0 ? StandPosList[j % columns].AnchoredPosition.X : 0;
-            ManualActionRectList[j].Node.Rect.AnchoredPosition = new Vector2(x, -(j / columns * OneRectHeight + OneRectHeight / 2));
-        }
-    }
+    public void RectUIUpDate() => Grid.LayOut(ManualActionRectList.Count, j => ManualActionRectList[j].Node);
 
     public void ClearShowRect()
     {
-        foreach (var slot in ManualActionRectList)
-        {
-            slot.Node.SetActive(false); // gone from view now; the node itself goes at the end of the frame
-            Node.Destroy(slot.Node);
-        }
+        foreach (var slot in ManualActionRectList) PoseSlotGrid.Destroy(slot.Node);
         ManualActionRectList.Clear();
         lastManual = null;
         _playingSlot = null;
@@ -95,12 +78,7 @@ public partial class ManualCanvasMainScripts
         RectUIUpDate();
     }
 
-    private void ScrollTo(float offset)
-    {
-        if (AcShowRect?.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
-    }
-
-    private int Columns => Math.Max(1, StandPosList.Count);
+    private void ScrollTo(float offset) => Grid.ScrollTo(offset);
 
     // ---- Reading a pose ----
 
@@ -115,29 +93,12 @@ public partial class ManualCanvasMainScripts
     /// <summary>A pose read from the robot, as offsets from the zero pose; joints the frame lacks stay 0.</summary>
     public void App2BTCommandControl_RobotUpJointData(BLECommand command)
     {
-        if (!IsOpen || command is null || command.Type != BLECommand.CommandType.RobotUpJoint) return;
-        var pose = new int[JointCount];
-        for (int j = 0; j < JointCount && j < command.Data.Length; j++) pose[j] = command.Data[j] - NormalData[j];
-        CurrentData = pose;
+        if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
+        CurrentData = PoseReadBack.Offsets(command.Data, NormalData);
         MoveRobotModleToCurrentData();
     }
 
-    public void MoveRobotModleToCurrentData()
-    {
-        var angles = ModelAngles(CurrentData);
-        if (MoveModle.Instance is not { } model) return;
-        model.ModleReset();
-        model.MoveModles(angles);
-    }
-
-    /// <summary>The model's angles of a pose: its 24 values in degrees with the inverted joints' signs turned.</summary>
-    public static float[] ModelAngles(int[] pose)
-    {
-        var angles = new float[JointCount];
-        for (int j = 0; j < JointCount && j < pose.Length; j++) angles[j] = pose[j];
-        foreach (int j in InvertedJoints) angles[j] = -angles[j];
-        return angles;
-    }
+    public void MoveRobotModleToCurrentData() => PoseReadBack.ShowOnModel(CurrentData);
 
     // ---- Slot taps ----
 
@@ -264,7 +225,7 @@ public partial class ManualCanvasMainScripts
                 if (slot.IsLock) continue;
                 if (slot.IsHaveData)
                 {
-                    if (n - i > ScrollRowsFromEnd) ScrollTo(i / Columns * OneRectHeight);
+                    if (n - i > ScrollRowsFromEnd) Grid.ScrollToRowOf(i);
                     _playingSlot = slot;
                     slot.OnRuning();
                     exeOneActionDone = false;

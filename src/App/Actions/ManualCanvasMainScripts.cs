@@ -52,16 +52,20 @@ public partial class ManualCanvasMainScripts : Behaviour
     public bool IsRunning { get; private set; }
     public bool exeOneActionDone;
 
-    public string CurrentAudioFilePath = "";
-    public string CurrentAudioFileKey = "";
+    public string CurrentAudioFilePath { get => Music.FilePath; set => Music.FilePath = value ?? ""; }
+    public string CurrentAudioFileKey { get => Music.Key; set => Music.Key = value ?? ""; }
     public string AudioFileTempPathBase = "/ManualTempAudioPath/";
     public string AudioFileTempPath = "";
     public string currentSaveFilePath = "";
     public bool isSave;
 
     public AudioSource? mAudioSource;
-    public Node? ShowBgmPlane;
-    public Text? BgmNameText;
+
+    /// <summary>The chosen music, shared with the posing lesson.</summary>
+    public PoseMusic Music = new();
+
+    public Node? ShowBgmPlane => Music.ShowBgmPlane;
+    public Text? BgmNameText => Music.BgmNameText;
     public Node? StartBtnObj;
     public Button? lockLegBtn;
     public Texture2D? offImage;
@@ -170,13 +174,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         MainScript.InEditor = true;
     }
 
-    private void ForgetTrack()
-    {
-        if (mAudioSource is not null) mAudioSource.Clip = null;
-        CurrentAudioFilePath = "";
-        CurrentAudioFileKey = "";
-        ShowBgmPlane?.SetActive(false);
-    }
+    private void ForgetTrack() => Music.Forget();
 
     private void ResetLegLock()
     {
@@ -466,11 +464,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         }
     }
 
-    private void ShowTrack(string shown)
-    {
-        ShowBgmPlane?.SetActive(true);
-        if (BgmNameText is not null) BgmNameText.Value = shown;
-    }
+    private void ShowTrack(string shown) => Music.Show(shown);
 
     // ---- Music ----
 
@@ -478,28 +472,12 @@ public partial class ManualCanvasMainScripts : Behaviour
     {
         if (Busy) return;
         AutoSave();
-        mAudioSource?.Stop();
-        if (ChooseAudioCanvasScript.Instance is { } chooser) chooser.Open(BGMResult);
-        else Log.Warning("Manual editor: no audio chooser in the scene.");
+        Music.Choose(BGMResult, "Manual editor");
     }
 
-    public void BGMResult(AudioClip? clip, string path, string name)
-    {
-        path ??= "";
-        name ??= "";
-        if (mAudioSource is not null) mAudioSource.Clip = clip;
-        CurrentAudioFilePath = path;
-        CurrentAudioFileKey = name;
-        ShowTrack(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
-        Log.Info("选择音乐的路径" + path);
-        Log.Info("选择音乐的名字" + name);
-    }
+    public void BGMResult(AudioClip? clip, string path, string name) => Music.Take(clip, path, name);
 
-    public void DeleteBgmBtnClick()
-    {
-        mAudioSource?.Stop();
-        ForgetTrack();
-    }
+    public void DeleteBgmBtnClick() => Music.Remove();
 
     // ---- Recording a video ----
 

@@ -71,7 +71,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         Texts.Add(done.Node.Find("ManualActionDoneButtonText")!.GetComponent<Text>()!);
         dim.SetActive(false);
 
-        CourseLessonLayout.Build(plane, lesson);
+        CourseLessonLayout.Build(plane, lesson, CourseButtons);
         CourseDoneTipPlane = lesson.CourseDoneTipPlane;
         ReturnTipPlane = lesson.ReturnTipPlane;
         PlayVideoObj = lesson.PlayVideoObj;
@@ -93,9 +93,9 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         Lesson.OpenCourse(course, isDone);
     }
 
-    partial void LessonBtnClick(string name, ref bool handled)
+    // The course plane's buttons: the lesson's own here, the shared panels' through the lesson.
+    private void LessonBtnClick(string name)
     {
-        handled = true;
         switch (name)
         {
             case "ToNextStageButton" or "ActionDoneButton": ToNextStageBtnClick(); break;
@@ -104,7 +104,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
                 CourseDoneTipPlane?.SetActive(false);
                 ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualCourse, VideoResult, ExeListBeginRun, StopRunning, CurrentCourse?.course_name);
                 break;
-            default: handled = false; break;
+            default: Lesson?.ButtonClick(name); break;
         }
     }
 
@@ -138,10 +138,12 @@ public partial class VisualEditorCanvasControl : ILessonHooks
 
     private static string ProgramText() => BlockManager.Instance?.CreatSaveBlockModleStr(null, null) ?? "";
 
-    private static void ShowProgram(string? json)
+    private static bool ShowProgram(string? json)
     {
-        if (string.IsNullOrEmpty(json) || BlockManager.Instance is not { } manager) return;
-        if (BlockProgramMatch.Read(json, "saved") is { } program) manager.ShowSaveDataOnView(program);
+        if (string.IsNullOrEmpty(json) || BlockManager.Instance is not { } manager) return false;
+        if (BlockProgramMatch.Read(json, "saved") is not { } program) return false;
+        manager.ShowSaveDataOnView(program);
+        return true;
     }
 
     /// <summary>The end of a complete run: in a practice stage of an unfinished course, the verdict on the program.</summary>
@@ -194,10 +196,10 @@ public partial class VisualEditorCanvasControl : ILessonHooks
     }
 
     // The resume shows a program only for the last task once it is done; an unfinished task starts from its practice.
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
     {
-        if (Lesson is null || Lesson.StageRectViewList.Count < 2 || Lesson.Stage(Lesson.StageRectViewList.Count - 2) != stage) return;
-        if (stage.MOneTaskInfo is { progress_status: not 0 }) ShowProgram(resource);
+        if (Lesson is null || Lesson.StageRectViewList.Count < 2 || Lesson.Stage(Lesson.StageRectViewList.Count - 2) != stage) return false;
+        return stage.MOneTaskInfo is { progress_status: not 0 } && ShowProgram(resource);
     }
 
     string ILessonHooks.CurrentWork() => ProgramText();

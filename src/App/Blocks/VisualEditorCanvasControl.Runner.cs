@@ -204,14 +204,12 @@ public partial class VisualEditorCanvasControl
 
     public IEnumerator RunOneSpecialBlock(SpecialBlockUI special)
     {
-        var texts = BlockManager.Instance?.AllActionTextAsset;
-        if (texts is null || !texts.TryGetValue(special.ActionKey, out var text))
+        if (BuiltInActionRecords(special.ActionKey) is not { } records)
         {
+            // Nothing is sent, and the next pose builds on the zero pose.
             Array.Copy(NormalData, NowJointData, 24);
-            Log.Info($"Block runner: no built-in action \"{special.ActionKey}\".");
             yield break;
         }
-        var records = KtaFileIO.KTAFileTranBlockModel(text.Text);
         foreach (var record in records)
         {
             switch (record)
@@ -228,6 +226,26 @@ public partial class VisualEditorCanvasControl
                         }
                     break;
             }
+        }
+    }
+
+    /// <summary>The block records of a built-in action's text; null (and a log line) when there is none or it cannot be read.</summary>
+    private static List<BlockModelBase>? BuiltInActionRecords(string key)
+    {
+        var texts = BlockManager.Instance?.AllActionTextAsset;
+        if (texts is null || !texts.TryGetValue(key, out var text))
+        {
+            Log.Info($"Block runner: no built-in action \"{key}\".");
+            return null;
+        }
+        try
+        {
+            return KtaFileIO.KTAFileTranBlockModel(text.Text);
+        }
+        catch (FormatException e)
+        {
+            Log.Warning($"Block runner: the built-in action \"{key}\" cannot be read ({e.Message}).");
+            return null;
         }
     }
 

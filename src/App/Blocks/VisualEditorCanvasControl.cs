@@ -349,26 +349,10 @@ public partial class VisualEditorCanvasControl : Behaviour
             case "ToProgrammingCanvasBtn": ToProgrammingCanvasBtnClick(); break;
             case "VisualEditorCanvasButton": ReturnBtnClick(); break;
             case "CloseEditorButton": Close(); break;
-            default:
-                bool handled = false;
-                LessonBtnClick(item.Node.Name, ref handled);
-                if (!handled && LessonButtonNames.Contains(item.Node.Name))
-                    Log.Info($"Block editor: the lesson button {item.Node.Name} comes with the lesson screens; nothing done.");
-                break;
+            default: LessonBtnClick(item.Node.Name); break;
         }
         MainScript.RestartClickSound();
     }
-
-    /// <summary>The lesson panel's buttons, dispatched to the lesson's handlers.</summary>
-    public static readonly string[] LessonButtonNames =
-    {
-        "ShowAllStageButton", "CloseShowStageButton", "OpenTestPlaneBtn", "CloseTestPlaneButton", "TestContentAudioButton",
-        "SubmitOneTestButton", "NextTestButton", "TestEndButton", "RePlayTestButton", "LeaveCourseButton",
-        "ContinueCourseBtn", "ToNextStageButton", "ActionDoneButton", "ToRecordBtn", "NotRecordBtn",
-    };
-
-    /// <summary>The lesson panel's buttons; the lesson screens give it its body and set <paramref name="handled"/>.</summary>
-    partial void LessonBtnClick(string name, ref bool handled);
 
     public void AddBtnClick()
     {

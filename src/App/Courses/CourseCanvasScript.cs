@@ -44,7 +44,7 @@ public partial class CourseCanvasScript : Behaviour
     public string CourseSaveDirectory = "";
 
     // A course id becomes a file name only when it cannot reach outside the save folder.
-    private static readonly Regex SafeCourseId = new("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant);
+    private static readonly Regex SafeCourseId = new(@"^[A-Za-z0-9_-]{1,64}\z", RegexOptions.CultureInvariant);
 
     private Routine? _listing;
 

@@ -16,6 +16,12 @@ public partial class CourseLesson
 
     public Node? TestPlane;
     public Node? OpenTestPlaneBtn;
+
+    /// <summary>
+    /// The lesson's own "OpenTestPlaneBtn" before any question is loaded: shown once the end step has
+    /// run, until <see cref="OpenTestPlaneBtn"/> takes its place. The course-done panel carries another.
+    /// </summary>
+    public Node? FirstTestPlaneBtn;
     public Text? TestNumTipText;
     public List<Image> TestTipImgList = new();
     public Texture2D? TestTipImgNormal;
@@ -38,6 +44,9 @@ public partial class CourseLesson
     public List<OneTestInfo> TestList = new();
     public OneTestInfo? currentTest;
 
+    // The picture fetches of the question shown; the next question stops them, so none lands on it.
+    private readonly List<Routine> _pictureFetches = new();
+
     /// <summary>Routes the quiz buttons by name; false when the name is none of them.</summary>
     public bool QuizButtonClick(string name)
     {
@@ -56,6 +65,8 @@ public partial class CourseLesson
 
     public void OpenTestPlaneBtnClick()
     {
+        // Pressed on the course-done panel, which would cover the quiz.
+        CourseDoneTipPlane?.SetActive(false);
         if (TestList.Count > 0)
         {
             TestPlane?.SetActive(true);
@@ -90,12 +101,24 @@ public partial class CourseLesson
             {
                 currentTest = TestList[0];
                 TestPlane?.SetActive(true);
-                OpenTestPlaneBtn?.SetActive(true);
+                ShowReopenButton();
                 TrueTestSum = 0;
                 BeginOneTest(TestList[0]);
             }
         }
         Log.Info("CourseLesson:" + result.msg);
+    }
+
+    private void ShowReopenButton()
+    {
+        OpenTestPlaneBtn?.SetActive(true);
+        FirstTestPlaneBtn?.SetActive(false);
+    }
+
+    // The end step ran: the lesson offers its quiz unless the reopening button already does.
+    private void OfferQuiz()
+    {
+        if (OpenTestPlaneBtn is not { ActiveSelf: true }) FirstTestPlaneBtn?.SetActive(true);
     }
 
     public void CloseTestPlaneBtnClick()
@@ -116,12 +139,14 @@ public partial class CourseLesson
         }
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
         foreach (var place in TestContentImgList) place.Node.SetActive(false);
+        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
+        _pictureFetches.Clear();
         var pictures = test.test_picture_list_url ?? new List<string>();
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
             var place = TestContentImgList[i];
             if (string.IsNullOrEmpty(pictures[i])) continue;
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(pictures[i], null, resultDHAction: reply => SetTestContentImg(place, reply)));
+            _pictureFetches.Add(StartRoutine(HalvexClientNetBase.ConnectAndWait(pictures[i], null, resultDHAction: reply => SetTestContentImg(place, reply))));
         }
         foreach (var option in OptionButtonList)
         {
@@ -287,7 +312,7 @@ public partial class CourseLesson
         if (TestList.Count == 0) return;
         currentTest = TestList[0];
         TestPlane?.SetActive(true);
-        OpenTestPlaneBtn?.SetActive(true);
+        ShowReopenButton();
         TrueTestSum = 0;
         BeginOneTest(TestList[0]);
     }

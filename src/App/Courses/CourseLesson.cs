@@ -68,6 +68,7 @@ public partial class CourseLesson : Behaviour
         CurrentRecord = new OneCourseRecord(course);
         TestList.Clear();
         currentTest = null;
+        FirstTestPlaneBtn?.SetActive(false);
         LessonLookup.Register(this);
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (_taskRequest is not null) StopRoutine(_taskRequest);
@@ -197,6 +198,8 @@ public partial class CourseLesson : Behaviour
             if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
+                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again.
+                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress) RestartPractice(task);
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
@@ -204,7 +207,6 @@ public partial class CourseLesson : Behaviour
                 }
                 stage.SetHL();
                 PlayStageVideo(stage, false);
-                LoadWork(stage);
                 return;
             }
             stage.SetHL();
@@ -218,9 +220,15 @@ public partial class CourseLesson : Behaviour
         LoadWork(Stage(StageRectViewList.Count - 2));
     }
 
-    private void LoadWork(OneCourseTaskRectScript stage)
+    private bool LoadWork(OneCourseTaskRectScript stage) =>
+        Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource && Hooks.LoadWork(stage, resource);
+
+    // The task's practice stage begins at its first target.
+    private void RestartPractice(OneTaskInfo task)
     {
-        if (Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource) Hooks.LoadWork(stage, resource);
+        foreach (var node in StageRectViewList)
+            if (node.GetComponent<OneCourseTaskRectScript>() is { MType: StageType.Editor } practice && practice.MOneTaskInfo == task)
+                practice.currentDataIndex = 0;
     }
 
     /// <summary>Shows a stage's video on the overlay; <paramref name="JustPlayVideo"/> for a replay that does not move the lesson.</summary>
@@ -276,6 +284,7 @@ public partial class CourseLesson : Behaviour
             case "3": Log.Info("当前isEnd为：" + CurrentRecord?.IsEnd); break;
         }
         CourseDoneTipPlane?.SetActive(true);
+        OfferQuiz();
     }
 
     /// <summary>The course counts as finished: the service is told, the catalogue marks it, the lesson knows.</summary>
@@ -294,16 +303,16 @@ public partial class CourseLesson : Behaviour
         else Log.Warning("CourseLesson: no catalogue in the scene; the course save file is not written.");
     }
 
-    /// <summary>The dispatcher of the shared panels' buttons, by name.</summary>
-    public void MBtnClick(Button item)
+    /// <summary>The shared panels' buttons, by name, for the screen's dispatcher; false when the name is none of them.</summary>
+    public bool ButtonClick(string name)
     {
-        string name = item.Node.Name;
-        if (QuizButtonClick(name) || ReturnButtonClick(name)) return;
+        if (QuizButtonClick(name) || ReturnButtonClick(name)) return true;
         switch (name)
         {
-            case "ShowAllStageBtn": ShowAllStageBtnClick(); break;
-            case "CloseShowStageBtn": CloseShowStageBtnClick(); break;
-            case "CourseDoneTipCloseBtn": CourseDoneTipPlane?.SetActive(false); break;
+            case "ShowAllStageButton": ShowAllStageBtnClick(); return true;
+            case "CloseShowStageButton": CloseShowStageBtnClick(); return true;
+            case "CourseDoneTipCloseBtn": CourseDoneTipPlane?.SetActive(false); return true;
+            default: return false;
         }
     }
 
@@ -328,7 +337,7 @@ public partial class CourseLesson : Behaviour
         public static readonly NoHooks Instance = new();
         public void StartPractice(OneCourseTaskRectScript stage) { }
         public void ShowClickStageData(OneCourseTaskRectScript stage) { }
-        public void LoadWork(OneCourseTaskRectScript stage, string resource) { }
+        public bool LoadWork(OneCourseTaskRectScript stage, string resource) => false;
         public string CurrentWork() => "";
         public string? SaveFileJson() => null;
         public void ShowFinished() { }

@@ -10,7 +10,7 @@ namespace Companion.Courses;
 /// <summary>
 /// The panels every lesson screen carries, built once for the three kinds: the stage list sliding in
 /// at the right, the video overlay, the quiz, the course-done panel and the return tip. Their
-/// buttons are wired to the lesson's dispatcher.
+/// buttons join the screen's own, so the screen's dispatcher routes them (and plays the click).
 /// </summary>
 public static class CourseLessonLayout
 {
@@ -19,27 +19,23 @@ public static class CourseLessonLayout
     public const int PicturePlaces = 2;
     public const int ProgressMarks = 5;
 
-    public static void Build(Node screen, CourseLesson lesson)
+    /// <summary>Builds the panels on the screen's node; their buttons are appended to <paramref name="buttons"/>.</summary>
+    public static void Build(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(lesson);
-        var buttons = new List<Button>();
+        ArgumentNullException.ThrowIfNull(buttons);
         BuildStages(screen, lesson, buttons);
         BuildVideo(screen, lesson);
         BuildQuiz(screen, lesson, buttons);
         BuildPanels(screen, lesson, buttons);
-        foreach (var button in buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => lesson.MBtnClick(b));
-        }
         lesson.mAudioSource ??= screen.AddComponent<AudioSource>();
     }
 
     private static void BuildStages(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var open = UiKit.Button("ShowAllStageBtn", screen, "ShowAllStageBtnText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
-        Caption(open, "ShowAllStageBtnText");
+        var open = UiKit.Button("ShowAllStageButton", screen, "ShowAllStageButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+        Caption(open, "ShowAllStageButtonText");
         buttons.Add(open);
 
         var plane = UiKit.Box("StagesPlane", screen, Palette.Surface, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(StagesPlaneWidth, 0));
@@ -47,8 +43,8 @@ public static class CourseLessonLayout
         plane.Rect.AnchorMax = Vector2.Zero;
         plane.Rect.Pivot = new Vector2(1, 0.5f);
         lesson.StagesPlane = plane;
-        var close = UiKit.Box("CloseShowStageBtn", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
-        UiKit.Label("CloseShowStageBtnMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
+        var close = UiKit.Box("CloseShowStageButton", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
+        UiKit.Label("CloseShowStageButtonMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
         buttons.Add(close.AddComponent<Button>());
 
         var scroll = new Node("StagesScroll", plane);
@@ -78,11 +74,11 @@ public static class CourseLessonLayout
 
     private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var reopen = UiKit.Button("OpenTestPlaneBtn", screen, "OpenTestPlaneBtnText", primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88));
-        Caption(reopen, "OpenTestPlaneBtnText");
-        buttons.Add(reopen);
-        lesson.OpenTestPlaneBtn = reopen.Node;
-        reopen.Node.SetActive(false);
+        // The first way into the quiz once the end step has run, in the place the reopening button takes later.
+        lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.FirstTestPlaneBtn.SetActive(false);
+        lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.OpenTestPlaneBtn.SetActive(false);
 
         var quiz = UiKit.Panel("TestPlane", screen, new Vector2(1200, 800), out var dim);
         lesson.TestPlane = dim;
@@ -140,6 +136,14 @@ public static class CourseLessonLayout
         dim.SetActive(false);
     }
 
+    private static Node QuizEntry(Node parent, Vector2 anchor, Vector2 position, Vector2 size, List<Button> buttons)
+    {
+        var button = UiKit.Button("OpenTestPlaneBtn", parent, "OpenTestPlaneBtnText", primary: true, anchor, position, size);
+        Caption(button, "OpenTestPlaneBtnText");
+        buttons.Add(button);
+        return button.Node;
+    }
+
     private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
     {
         var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(1, 0), position, new Vector2(240, 88));
@@ -151,8 +155,10 @@ public static class CourseLessonLayout
 
     private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 400), out var doneDim);
-        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480), out var doneDim);
+        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        // The course is done: the quiz is offered here first.
+        QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, 88), buttons);
         var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
         Caption(ok, "CourseDoneTipCloseBtnText");
         buttons.Add(ok);

@@ -9,8 +9,8 @@ public interface ILessonHooks
     /// <summary>A pressed practice stage whose file is there.</summary>
     void ShowClickStageData(OneCourseTaskRectScript stage);
 
-    /// <summary>Loads the pupil's saved work of a task (not empty).</summary>
-    void LoadWork(OneCourseTaskRectScript stage, string resource);
+    /// <summary>Loads the pupil's saved work of a task (not empty); false when nothing of it was loaded.</summary>
+    bool LoadWork(OneCourseTaskRectScript stage, string resource);
 
     /// <summary>The pupil's work now, as its progress report sends it ("" for none).</summary>
     string CurrentWork();

@@ -17,12 +17,11 @@ public partial class ManualCourseModeCanvasScript
 {
     public const int Columns = 6;
     public const float ColumnSpacing = 168;
-    public const float SlotSize = 140;
 
-    private const float ModelSize = 520;
-    private const float RightLeft = UiKit.Margin + ModelSize + 48;
-    private const float RightWidth = 1920 - RightLeft - UiKit.Margin;
-    private const float GridHeight = 640;
+    private const float ModelSize = PosingBench.ModelSize;
+    private const float RightLeft = PosingBench.RightLeft;
+    private const float RightWidth = PosingBench.RightWidth;
+    private const float GridHeight = PoseSlotGrid.Height;
 
     private void Layout()
     {
@@ -31,11 +30,7 @@ public partial class ManualCourseModeCanvasScript
         mCanvas = canvas;
         Texts.Add(title);
 
-        var model = new Node("RobotModelImage", root);
-        UiKit.Place(model, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, -UiKit.TopBarHeight - 24 - ModelSize / 2), new Vector2(ModelSize, ModelSize));
-        var view = model.AddComponent<RawImage>();
-        view.Texture = RobotModelView.RobotTexture;
-        view.RaycastTarget = false;
+        PosingBench.ModelView(root, "RobotModelImage");
 
         // The robot buttons: Start and read side by side, play in the read button's place once a series is done.
         RTCRuningBtnPlane = UiKit.Holder("RTCRuningBtnPlane", root);
@@ -52,50 +47,18 @@ public partial class ManualCourseModeCanvasScript
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
 
-        // The slots.
-        var grid = new Node("AcShowRect", root);
-        UiKit.Place(grid, new Vector2(0, 1), new Vector2(RightLeft, -UiKit.TopBarHeight - 24), new Vector2(RightWidth, GridHeight), pivot: new Vector2(0, 1));
-        grid.AddComponent<Image>().Color = Palette.Surface;
-        grid.AddComponent<RectMask>();
-        var content = new Node("Content", grid);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        AcShowRect = grid.AddComponent<ScrollRect>();
-        AcShowRect.Horizontal = false;
-        AcShowRect.Content = content.Rect;
-        float first = (RightWidth - Columns * ColumnSpacing) / 2 + ColumnSpacing / 2;
-        for (int k = 0; k < Columns; k++)
-        {
-            var marker = new Node("StandPos" + k, grid);
-            UiKit.Place(marker, new Vector2(0, 1), new Vector2(first + k * ColumnSpacing, 0), Vector2.Zero);
-            StandPosList.Add(marker.Rect);
-        }
-        var templates = new Node("LessonSlotTemplates", root);
-        templates.SetActive(false);
-        OneManualActionRectPre = OneManualActionRectScript.BuildTemplate("OneManualActionRectPre", templates);
-        OneManualActionRectPre.Rect.AnchorMin = OneManualActionRectPre.Rect.AnchorMax = new Vector2(0, 1);
-        OneManualActionRectPre.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
-        if (OneManualActionRectPre.Find("SaveAndShowImg") is { } picture) picture.Rect.SizeDelta = new Vector2(SlotSize - 16, SlotSize - 16);
-        if (OneManualActionRectPre.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+        // The slots, and the music under them.
+        Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns, ColumnSpacing, "StandPos", root, "LessonSlotTemplates", "OneManualActionRectPre");
+        float musicY = PosingBench.Top - GridHeight - 24 - 44;
+        Music = PoseMusic.Build(root, null, new Vector2(RightLeft + RightWidth - 132, musicY), new Vector2(RightLeft + 340, musicY));
+        var music = Music.ToGetBGMBtn!;
 
-        // Music under the slots.
-        float musicY = -UiKit.TopBarHeight - 24 - GridHeight - 24 - 44;
-        var music = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), new Vector2(RightLeft + RightWidth - 132, musicY), new Vector2(264, 88));
-        ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), new Vector2(RightLeft + 340, musicY), new Vector2(680, 88));
-        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
-        var deleteBgm = UiKit.Box("DeleteBgmButton", ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();
-        UiKit.Label("DeleteBgmButtonMark", deleteBgm.Node, 36, TextAnchor.MiddleCenter).Value = "×";
-        ShowBgmPlane.SetActive(false);
-
-        Buttons.AddRange([start, read, PlayButton, music, deleteBgm]);
+        Buttons.AddRange([start, read, PlayButton, music, Music.DeleteBgmButton!]);
         Texts.AddRange([Caption(start), Caption(read), Caption(PlayButton), Caption(music)]);
 
         BuildDonePanel(root);
-        CourseLessonLayout.Build(root, Lesson);
-        mAudioSource = Lesson.mAudioSource;
+        CourseLessonLayout.Build(root, Lesson, Buttons);
+        Music.Player = mAudioSource = Lesson.mAudioSource;
         LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
     }
 

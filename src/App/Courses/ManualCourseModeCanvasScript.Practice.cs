@@ -21,9 +21,10 @@ public partial class ManualCourseModeCanvasScript
     public const int RobotAngleRang = 15;
     public const int UsedJointCount = 20;
     public const int HoldRange = 3;
-    public const float OneRectHeight = 150;
-    public const float ShowRectMinHeight = 600;
+    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
+    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
     public const int GrowthSlots = 16;
+    public const int MaxSlots = 64;
     public const byte PlaybackSpeed = 30;
     public const int ScrollRowsFromEnd = 12;
 
@@ -45,9 +46,13 @@ public partial class ManualCourseModeCanvasScript
 
     public List<OneManualActionRectScript> ManualActionRectList = new();
     public List<OneManualActionRectScript> ManualActionRectScript = new();
-    public Node? OneManualActionRectPre;
-    public ScrollRect? AcShowRect;
-    public List<RectTransform> StandPosList = new();
+
+    /// <summary>The slot grid, shared with the manual editor and the posing challenge.</summary>
+    public PoseSlotGrid Grid = new();
+
+    public Node? OneManualActionRectPre => Grid.OneManualActionRectPre;
+    public ScrollRect? AcShowRect => Grid.AcShowRect;
+    public List<RectTransform> StandPosList { get => Grid.StandPosList; set => Grid.StandPosList = value; }
 
     public Node? StartBtnObj;
     public Node? SyncBtnObj;
@@ -85,10 +90,7 @@ public partial class ManualCourseModeCanvasScript
     {
         for (int i = 0; i < count; i++)
         {
-            if (OneManualActionRectPre is null || AcShowRect?.Content is not { } content) break;
-            var node = Node.Instantiate(OneManualActionRectPre, content.Node);
-            node.Name = "ManualActionRect" + ManualActionRectList.Count.ToString(CultureInfo.InvariantCulture);
-            node.SetActive(true);
+            if (Grid.NewSlotNode("ManualActionRect" + ManualActionRectList.Count.ToString(CultureInfo.InvariantCulture)) is not { } node) break;
             var slot = node.GetComponent<OneManualActionRectScript>()!;
             slot.SetLock();
             slot.AddClickListener(() => ManualActionRectClick(slot));
@@ -98,36 +100,18 @@ public partial class ManualCourseModeCanvasScript
     }
 
     /// <summary>Rows of 150 over the column anchors; the area at least 600 high.</summary>
-    public void RectUIUpDate()
-    {
-        if (AcShowRect?.Content is not { } content) return;
-        int columns = Math.Max(1, StandPosList.Count);
-        int rows = (ManualActionRectList.Count + columns - 1) / columns;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(ShowRectMinHeight, rows * OneRectHeight));
-        for (int j = 0; j < ManualActionRectList.Count; j++)
-        {
-            float x = StandPosList.Count > 0 ? StandPosList[j % columns].AnchoredPosition.X : 0;
-            ManualActionRectList[j].Node.Rect.AnchoredPosition = new Vector2(x, -(j / columns * OneRectHeight + OneRectHeight / 2));
-        }
-    }
+    public void RectUIUpDate() => Grid.LayOut(ManualActionRectList.Count, j => ManualActionRectList[j].Node);
 
     public void ClearShowRect()
     {
-        foreach (var slot in ManualActionRectList)
-        {
-            slot.Node.SetActive(false);
-            Node.Destroy(slot.Node);
-        }
+        foreach (var slot in ManualActionRectList) PoseSlotGrid.Destroy(slot.Node);
         ManualActionRectList.Clear();
         ManualActionRectScript.Clear();
         ScrollTo(0);
         RectUIUpDate();
     }
 
-    private void ScrollTo(float offset)
-    {
-        if (AcShowRect?.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
-    }
+    private void ScrollTo(float offset) => Grid.ScrollTo(offset);
 
     private void SetWorkingSlotsNormal()
     {
@@ -291,21 +275,14 @@ public partial class ManualCourseModeCanvasScript
     /// <summary>A pose read from the robot, as offsets from the zero pose; joints the frame lacks stay 0.</summary>
     public void App2BTCommandControl_RobotUpJointData(BLECommand command)
     {
-        if (!IsOpen || command is null || command.Type != BLECommand.CommandType.RobotUpJoint) return;
-        var pose = new int[JointCount];
-        for (int i = 0; i < JointCount && i < command.Data.Length; i++) pose[i] = command.Data[i] - NormalData[i];
-        CurrentData = pose;
+        if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
+        CurrentData = PoseReadBack.Offsets(command.Data, NormalData);
         ShowOnModel(CurrentData);
     }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    private static void ShowOnModel(int[] pose)
-    {
-        if (MoveModle.Instance is not { } model) return;
-        model.ModleReset();
-        model.MoveModles(ManualCanvasMainScripts.ModelAngles(pose));
-    }
+    private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
 
     // ----- the pose check -----
 
@@ -428,7 +405,7 @@ public partial class ManualCourseModeCanvasScript
                 yield return null;
                 continue;
             }
-            if (all - i > ScrollRowsFromEnd) ScrollTo(-(slot.Node.Rect.AnchoredPosition.Y + OneRectHeight / 2));
+            if (all - i > ScrollRowsFromEnd) Grid.ScrollToRowOf(ManualActionRectList.IndexOf(slot));
             slot.OnRuning();
             Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
             sent = Time.Now;
@@ -484,13 +461,13 @@ public partial class ManualCourseModeCanvasScript
 
     // ----- saved work -----
 
-    /// <summary>Loads a saved piece of work into the slots; work that does not parse loads nothing.</summary>
-    public void ReadResource(string resource)
+    /// <summary>Loads a saved piece of work into the slots; work that does not parse loads nothing (false).</summary>
+    public bool ReadResource(string resource)
     {
         if (!ManulDataInfo.TryRead(resource, out var record, out var reason))
         {
             Log.Warning("Posing lesson: the saved work cannot be read (" + reason + "); nothing is loaded.");
-            return;
+            return false;
         }
         if (record.BgAudioKey.Length > 0)
         {
@@ -498,10 +475,15 @@ public partial class ManualCourseModeCanvasScript
             CurrentAudioFileKey = record.BgAudioKey;
             var clip = ChooseAudioCanvasScript.Instance?.GetNormalAudioClip(record.BgAudioKey);
             if (mAudioSource is not null) mAudioSource.Clip = clip;
-            if (clip is not null) ShowTrack(I18nTextDatas.GetTextStr(record.BgAudioKey));
+            if (clip is not null) Music.Show(I18nTextDatas.GetTextStr(record.BgAudioKey));
         }
         ManualActionRectScript.Clear();
         var poses = record.ManualSaveInfo.Where(p => p is not null).ToList();
+        if (poses.Count > MaxSlots)
+        {
+            Log.Warning($"Posing lesson: the saved work holds {poses.Count} poses; its first {MaxSlots} are loaded.");
+            poses.RemoveRange(MaxSlots, poses.Count - MaxSlots);
+        }
         while (ManualActionRectList.Count < poses.Count) CreatLockActionRect(GrowthSlots);
         for (int i = 0; i < poses.Count; i++)
         {
@@ -510,5 +492,6 @@ public partial class ManualCourseModeCanvasScript
             ManualActionRectScript.Add(slot);
             slot.SetValueData(poses[i].PicData, Pad(poses[i].JointData));
         }
+        return true;
     }
 }

@@ -34,11 +34,15 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
     public int[] NormalData = new int[JointCount];
     public bool isInEditorBegin;
     public List<BLECommand> InEditorCommand = new();
-    public string CurrentAudioFilePath = "";
-    public string CurrentAudioFileKey = "";
     public AudioSource? mAudioSource;
-    public Node? ShowBgmPlane;
-    public Text? BgmNameText;
+
+    /// <summary>The chosen music, shared with the manual editor.</summary>
+    public PoseMusic Music = new();
+
+    public string CurrentAudioFilePath { get => Music.FilePath; set => Music.FilePath = value ?? ""; }
+    public string CurrentAudioFileKey { get => Music.Key; set => Music.Key = value ?? ""; }
+    public Node? ShowBgmPlane => Music.ShowBgmPlane;
+    public Text? BgmNameText => Music.BgmNameText;
 
     private Routine? _handshake;
 
@@ -149,37 +153,12 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
     public void ToGetBGMBtnClick()
     {
         if (Busy) return;
-        mAudioSource?.Stop();
-        if (ChooseAudioCanvasScript.Instance is { } chooser) chooser.Open(BGMResult);
-        else Log.Warning("Posing lesson: no audio chooser in the scene.");
+        Music.Choose(BGMResult, "Posing lesson");
     }
 
-    public void BGMResult(AudioClip? clip, string path, string name)
-    {
-        path ??= "";
-        name ??= "";
-        if (mAudioSource is not null) mAudioSource.Clip = clip;
-        CurrentAudioFilePath = path;
-        CurrentAudioFileKey = name;
-        ShowTrack(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
-        Log.Info("选择音乐的路径" + path);
-        Log.Info("选择音乐的名字" + name);
-    }
+    public void BGMResult(AudioClip? clip, string path, string name) => Music.Take(clip, path, name);
 
-    public void DeleteBgmBtnClick()
-    {
-        mAudioSource?.Stop();
-        if (mAudioSource is not null) mAudioSource.Clip = null;
-        CurrentAudioFilePath = "";
-        CurrentAudioFileKey = "";
-        ShowBgmPlane?.SetActive(false);
-    }
-
-    private void ShowTrack(string shown)
-    {
-        ShowBgmPlane?.SetActive(true);
-        if (BgmNameText is not null) BgmNameText.Value = shown;
-    }
+    public void DeleteBgmBtnClick() => Music.Remove();
 
     // ----- homework -----
 
@@ -211,7 +190,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
             case "DeleteBgmButton": DeleteBgmBtnClick(); break;
             case "ToRecordBtn": ToRecordBtnClick(); break;
             case "NotRecordBtn": Lesson?.CourseDoneTipPlane?.SetActive(false); break;
-            default: Lesson?.MBtnClick(item); break;
+            default: Lesson?.ButtonClick(item.Node.Name); break;
         }
         MainScript.RestartClickSound();
     }
@@ -273,7 +252,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         ReadResource(resource);
     }
 
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
 
     string ILessonHooks.CurrentWork() => CurrentWork();
 
@@ -285,7 +264,8 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         SyncBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
         DoneAndPlayBtnObj?.SetActive(true);
-        Lesson?.OpenTestPlaneBtn?.SetActive(true);
+        // The quiz is offered again by the course-done panel at the end of a playback.
+        Lesson?.OpenTestPlaneBtn?.SetActive(false);
     }
 
     void ILessonHooks.CloseLesson() => Close();

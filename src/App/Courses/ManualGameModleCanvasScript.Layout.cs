@@ -20,13 +20,11 @@ public partial class ManualGameModleCanvasScript
     public const int SortingOrder = 200;
     public const int Columns7 = 7;
     public const float ColumnSpacing = 176;
-    public const float SlotSize = 140;
     public const int RankingRows = 5;
 
-    private const float ModelSize = 520;
-    private const float RightLeft = UiKit.Margin + ModelSize + 48;
-    private const float RightWidth = 1920 - RightLeft - UiKit.Margin;
-    private const float RightTop = -UiKit.TopBarHeight - 24;
+    private const float RightLeft = PosingBench.RightLeft;
+    private const float RightWidth = PosingBench.RightWidth;
+    private const float RightTop = PosingBench.Top;
     private const float RightHeight = 1080 - UiKit.TopBarHeight - 24 - UiKit.Margin;
 
     public void Layout()
@@ -44,42 +42,11 @@ public partial class ManualGameModleCanvasScript
             return b;
         }
 
-        var model = new Node("GameRobotModelImage", root);
-        UiKit.Place(model, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, RightTop - ModelSize / 2), new Vector2(ModelSize, ModelSize));
-        var view = model.AddComponent<RawImage>();
-        RobotTexture = RobotModelView.RobotTexture;
-        view.Texture = RobotTexture;
-        view.RaycastTarget = false;
+        RobotTexture = PosingBench.ModelView(root, "GameRobotModelImage").Texture;
 
         // The run panel: the slot grid and, under it, the controls.
         RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
-        var grid = new Node("GameAcShowRect", RTCRuningBtnPlane);
-        UiKit.Place(grid, new Vector2(0, 1), Vector2.Zero, new Vector2(RightWidth, 640), pivot: new Vector2(0, 1));
-        grid.AddComponent<Image>().Color = Palette.Surface;
-        grid.AddComponent<RectMask>();
-        var content = new Node("Content", grid);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        AcShowRect = grid.AddComponent<ScrollRect>();
-        AcShowRect.Horizontal = false;
-        AcShowRect.Content = content.Rect;
-        float first = (RightWidth - Columns7 * ColumnSpacing) / 2 + ColumnSpacing / 2;
-        StandPosList = new();
-        for (int k = 0; k < Columns7; k++)
-        {
-            var marker = new Node("GameStandPos" + k, grid);
-            UiKit.Place(marker, new Vector2(0, 1), new Vector2(first + k * ColumnSpacing, 0), Vector2.Zero);
-            StandPosList.Add(marker.Rect);
-        }
-        var templates = new Node("GameTemplates", root);
-        templates.SetActive(false);
-        OneManualActionRectPre = OneManualActionRectScript.BuildTemplate("GameActionRectPre", templates);
-        OneManualActionRectPre.Rect.AnchorMin = OneManualActionRectPre.Rect.AnchorMax = new Vector2(0, 1);
-        OneManualActionRectPre.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
-        if (OneManualActionRectPre.Find("SaveAndShowImg") is { } picture) picture.Rect.SizeDelta = new Vector2(SlotSize - 16, SlotSize - 16);
-        if (OneManualActionRectPre.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
+        Grid = PoseSlotGrid.Build(RTCRuningBtnPlane, "GameAcShowRect", Vector2.Zero, RightWidth, Columns7, ColumnSpacing, "GameStandPos", root, "GameTemplates", "GameActionRectPre");
 
         const float controlWidth = (RightWidth - 4 * 24) / 5;
         Vector2 Control(int k) => new(k * (controlWidth + 24) + controlWidth / 2, -640 - 24 - 44);

@@ -23,8 +23,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 {
     public const int JointCount = 24;
     public const int SpareBatch = 16;
-    public const float OneRectHeight = 150;
-    public const float ShowRectMinHeight = 600;
+    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
+    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
     public const int ScrollSlotsFromEnd = 12;
     public const byte PlaybackSpeed = 30;
     public const double HandshakeResendSeconds = 1.2;
@@ -77,11 +77,15 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public int errorTimes;
     public int currentRobotPosIndex = -1;
     public List<BLECommand> InEditorCommand = new();
-    public Node? OneManualActionRectPre;
-    public List<RectTransform> StandPosList = new();
+
+    /// <summary>The slot grid, shared with the manual editor and the posing lesson.</summary>
+    public PoseSlotGrid Grid = new();
+
+    public Node? OneManualActionRectPre => Grid.OneManualActionRectPre;
+    public List<RectTransform> StandPosList { get => Grid.StandPosList; set => Grid.StandPosList = value; }
     public List<Node> ManualActionRectList = new();
     public List<OneManualActionRectScript> ManualActionRectScript = new();
-    public ScrollRect? AcShowRect;
+    public ScrollRect? AcShowRect => Grid.AcShowRect;
     public Texture2D? RobotTexture;
     public DateTime RTCOpenStartDate;
     public OneCheckPointScript? CurrentCp;
@@ -207,51 +211,28 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     private OneManualActionRectScript? NewSlot()
     {
-        if (OneManualActionRectPre is null || AcShowRect?.Content is not { } content)
+        if (Grid.NewSlotNode("GameActionRect" + ManualActionRectList.Count) is not { } node)
         {
             Log.Warning("Posing challenge: no slot template or grid.");
             return null;
         }
-        var node = Node.Instantiate(OneManualActionRectPre, content.Node);
-        node.Name = "GameActionRect" + ManualActionRectList.Count;
-        node.SetActive(true);
         ManualActionRectList.Add(node);
         return node.GetComponent<OneManualActionRectScript>();
     }
 
     /// <summary>Columns by the markers, rows of 150, the content at least 600 high.</summary>
-    public void RectUIUpDate()
-    {
-        if (AcShowRect?.Content is not { } content) return;
-        int columns = Columns;
-        int rows = (ManualActionRectList.Count + columns - 1) / columns;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(ShowRectMinHeight, rows * OneRectHeight));
-        for (int j = 0; j < ManualActionRectList.Count; j++)
-        {
-            float x = StandPosList.Count > 0 ? StandPosList[j % columns].AnchoredPosition.X : 0;
-            ManualActionRectList[j].Rect.AnchoredPosition = new Vector2(x, -(j / columns * OneRectHeight + OneRectHeight / 2));
-        }
-    }
-
-    private int Columns => Math.Max(1, StandPosList.Count);
+    public void RectUIUpDate() => Grid.LayOut(ManualActionRectList.Count, j => ManualActionRectList[j]);
 
     public void ClearShowRect()
     {
-        foreach (var node in ManualActionRectList)
-        {
-            node.SetActive(false);
-            Node.Destroy(node);
-        }
+        foreach (var node in ManualActionRectList) PoseSlotGrid.Destroy(node);
         ManualActionRectList.Clear();
         ManualActionRectScript.Clear();
         ScrollTo(0);
         RectUIUpDate();
     }
 
-    private void ScrollTo(float y)
-    {
-        if (AcShowRect?.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
-    }
+    private void ScrollTo(float y) => Grid.ScrollTo(y);
 
     // ---- Posing ----
 
@@ -311,12 +292,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         ShowMsgCanvasScript.Instance?.CloseWaiting();
     }
 
-    private static void ShowOnModel(int[] pose)
-    {
-        if (MoveModle.Instance is not { } model) return;
-        model.ModleReset();
-        model.MoveModles(ManualCanvasMainScripts.ModelAngles(pose));
-    }
+    private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
 
     public void ReadRobotDataBtnClick()
     {
@@ -327,8 +303,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     public void App2BTCommandControl_RobotUpJointData(BLECommand command)
     {
-        if (!IsOpen || command is null || command.Type != BLECommand.CommandType.RobotUpJoint) return;
-        for (int j = 0; j < JointCount && j < command.Data.Length; j++) CurrentData[j] = command.Data[j] - NormalData[j];
+        if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
+        PoseReadBack.Fill(CurrentData, command.Data, NormalData);
         int index = ManualActionRectScript.FindIndex(s => s.IsHL);
         if (index < 0) return;
         if (!Matches(CurrentData, StandardPose(index)))
@@ -415,7 +391,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
             var slot = ManualActionRectScript[i];
             if (slot.IsLock || !slot.IsHaveData) continue;
             int inGrid = ManualActionRectList.IndexOf(slot.Node);
-            if (inGrid >= 0 && ManualActionRectList.Count - inGrid > ScrollSlotsFromEnd) ScrollTo(inGrid / Columns * OneRectHeight);
+            if (inGrid >= 0 && ManualActionRectList.Count - inGrid > ScrollSlotsFromEnd) Grid.ScrollToRowOf(inGrid);
             slot.OnRuning();
             exeOneActionDone = false;
             Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));

@@ -56,7 +56,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
         Lesson = LessonScreenLayout.Build(Node, LessonKind.Voice, this, "VoiceCourseModeCanvasTitleText", out var canvas, out var title, Buttons);
         mCanvas = canvas;
         Texts.Add(title);
-        CourseLessonLayout.Build(Node, Lesson);
+        CourseLessonLayout.Build(Node, Lesson, Buttons);
         LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
     }
 
@@ -96,7 +96,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
                 FinishQuiz();
                 ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.VoiceAction, VideoResult, null, null, CurrentCourse?.course_name);
                 break;
-            default: Lesson?.MBtnClick(item); break;
+            default: Lesson?.ButtonClick(item.Node.Name); break;
         }
         MainScript.RestartClickSound();
     }
@@ -157,7 +157,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
 
     void ILessonHooks.StartPractice(OneCourseTaskRectScript stage) { }
     void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage) { }
-    void ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) { }
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => false;
     string ILessonHooks.CurrentWork() => "";
     string? ILessonHooks.SaveFileJson() => new ManulDataInfo().ToText();
     void ILessonHooks.ShowFinished() => Lesson?.OpenTestPlaneBtn?.SetActive(true);

@@ -38,7 +38,7 @@ public static class AppConfigInfo
     public static UserOnLineInfo UserInfo = new();
     public static bool appIsOpening;
     private static bool useLog;
-    // After a session file that did not parse: an empty credential in the record removes no stored one.
+    // After a session file that did not parse, or one not remembered: an empty credential in the record removes no stored one.
     private static bool keepStoredCredentials;
     private static bool isDebug;
     private static ServicesType nowServices = ServicesType.Chinese;
@@ -122,8 +122,14 @@ public static class AppConfigInfo
         }
 
         bool clearCredentials = !string.IsNullOrEmpty(record.user_id) || !string.IsNullOrEmpty(record.app_token);
-        if (string.IsNullOrEmpty(record.user_id)) record.user_id = Secrets.Get(UserIdSecret) ?? "";
-        if (string.IsNullOrEmpty(record.app_token)) record.app_token = Secrets.Get(AppTokenSecret) ?? "";
+        if (record.isRemember)
+        {
+            if (string.IsNullOrEmpty(record.user_id)) record.user_id = Secrets.Get(UserIdSecret) ?? "";
+            if (string.IsNullOrEmpty(record.app_token)) record.app_token = Secrets.Get(AppTokenSecret) ?? "";
+        }
+        // A record that is not remembered resumes no session (the empty record written after a broken
+        // file is one): stored credentials stay out of it, in the store, until a sign-in or a sign-out.
+        else keepStoredCredentials = true;
         UserInfo = record;
 
         if (record.SaveAppVersion != CurrentUseWebAPIVersion)

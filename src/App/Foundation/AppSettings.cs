@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Web;
 
 namespace Companion.Foundation;
 
@@ -47,6 +48,12 @@ public sealed class AppSettings
     [Secret] public string DictationApiKey = "";
     [Secret] public string DictationApiSecret = "";
 
+    /// <summary>
+    /// The key the app's own web service (the simulated one) asks of every request; sent only to the
+    /// web API's and the dictation service's addresses. Empty sends none.
+    /// </summary>
+    [Secret] public string ServiceKey = "";
+
     /// <summary>The region whose login scene the host starts in.</summary>
     public ServicesType StartRegion = ServicesType.English;
 
@@ -54,6 +61,26 @@ public sealed class AppSettings
     public string TextFontFile = "";
 
     private static readonly FieldInfo[] Fields = typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance);
+
+    // Every web request and socket the platform opens asks the current settings for its address's key.
+    static AppSettings() => ServiceKeyHeader.KeyFor = address => Current.ServiceKeyFor(address);
+
+    /// <summary>
+    /// The <see cref="ServiceKey"/> for an address at one of the web API's base addresses or the
+    /// dictation service's (same host and port); null for any other address, or when there is no key.
+    /// </summary>
+    public string? ServiceKeyFor(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (ServiceKey.Length == 0) return null;
+        foreach (var url in new[] { ChineseBaseUrl, EnglishBaseUrl, ChineseTestBaseUrl, EnglishTestBaseUrl, DictationHostUrl })
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var known)
+                && string.Equals(known.Host, address.Host, StringComparison.OrdinalIgnoreCase) && known.Port == address.Port)
+                return ServiceKey;
+        }
+        return null;
+    }
 
     /// <summary>
     /// Settings from a JSON file (one object, setting names as keys), starting from the defaults.

@@ -59,8 +59,9 @@ public sealed class App2BTCommandControl
     private App2BTCommandControl(IBleCentral central)
     {
         _central = central;
+        // A ready adapter is a status, not an error: it is logged, and only failures reach ErrorEvent.
         _central.Initialize(true, false,
-            () => RaiseError("Bluetooth LE Powered ON"),
+            () => Log.Info("Bluetooth LE Powered ON"),
             error => RaiseError(error));
         _central.SetScanMode(BleScanMode.LowLatency);
         BLEProtocol.CommandRecive += Dispatch;
@@ -109,13 +110,10 @@ public sealed class App2BTCommandControl
         });
     }
 
+    /// <summary>Stops the hub's scan; with none running there is nothing to stop (the connect screen closes either way).</summary>
     public void StopScanDevs()
     {
-        if (!inScan)
-        {
-            RaiseError(" Can't StopScanDevs");
-            return;
-        }
+        if (!inScan) return;
         _central.StopScan();
         inScan = false;
     }
@@ -130,11 +128,13 @@ public sealed class App2BTCommandControl
             RaiseError(" Can't Connect");
             return false;
         }
-        // An attempt still open would stay up unseen once its callbacks are ignored.
-        if (_linkAddress is not null) _central.DisconnectPeripheral(_linkAddress, null);
+        // A link or attempt still open is closed and dropped as a lost link, so that nothing waits on it.
+        if (_linkAddress is { } open)
+        {
+            _central.DisconnectPeripheral(open, null);
+            LinkLost(open);
+        }
         int link = ++_link;
-        IsConnected = false;
-        DropWrites();
         Events.Raise(ConnectBegin);
         string address = device.address;
         _linkAddress = address;
@@ -167,7 +167,11 @@ public sealed class App2BTCommandControl
 
     private void OnDisconnected(int link, string address)
     {
-        if (link != _link) return;
+        if (link == _link) LinkLost(address);
+    }
+
+    private void LinkLost(string address)
+    {
         // A later attempt gets a new number; until then nothing of this link may act.
         _link++;
         _linkAddress = null;

@@ -9,7 +9,8 @@ namespace Companion.Robot;
 /// <summary>
 /// Readers of the KTA action text (the text form of the robot's built-in actions: one pose per data
 /// line with loop markers, sign masks, speed, hold and a music pair) and its converters into block
-/// records and keyframe players. A text that cannot be read gives an empty result and a log line.
+/// records and keyframe players. A data line of more than 35 fields ends the read of the KTA text
+/// with a <see cref="FormatException"/> for the caller; the other readers give an empty result and a log line.
 /// </summary>
 public static class KtaFileIO
 {
@@ -24,7 +25,8 @@ public static class KtaFileIO
 
     private static readonly string[] TwoSpaces = { "  " };
 
-    /// <summary>One record per data line, in order; empty (with a log line) when a line holds more than 35 fields.</summary>
+    /// <summary>One record per data line, in order.</summary>
+    /// <exception cref="FormatException">A data line holds more than 35 fields.</exception>
     public static PosData[] KTAFileLoadFromText(string dataText)
     {
         var rows = new List<int[]>();
@@ -34,10 +36,7 @@ public static class KtaFileIO
             lineNumber++;
             var fields = line.Split(TwoSpaces, StringSplitOptions.RemoveEmptyEntries);
             if (fields.Length > FieldCount)
-            {
-                Log.Warning($"KTA: data line {lineNumber} holds {fields.Length} fields, more than {FieldCount}; the text is not read.");
-                return [];
-            }
+                throw new FormatException($"KTA: data line {lineNumber} holds {fields.Length} fields, more than {FieldCount}; the text is not read.");
             var row = new int[FieldCount];
             for (int i = 0; i < fields.Length; i++)
                 row[i] = int.TryParse(fields[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
@@ -48,9 +47,10 @@ public static class KtaFileIO
 
     /// <summary>
     /// The text as block records: per line an action record followed by its 24 joint records; the
-    /// lines of a loop follow their loop record and name it as parent. An unclosed loop, or a text
-    /// that cannot be read, gives an empty list and a log line.
+    /// lines of a loop follow their loop record and name it as parent. The lines of a loop still open
+    /// at the end give no records (a log line says so).
     /// </summary>
+    /// <exception cref="FormatException">A data line holds more than 35 fields.</exception>
     public static List<BlockModelBase> KTAFileTranBlockModel(string dataText)
     {
         var lines = KTAFileLoadFromText(dataText);
@@ -76,11 +76,7 @@ public static class KtaFileIO
             else if (line.Is_Loop_Start) open = i;
             else AddAction(records, line, ref n, parent: -1);
         }
-        if (open >= 0)
-        {
-            Log.Warning($"KTA: the loop opened by data line {open + 1} is never closed; the text gives no blocks.");
-            return new List<BlockModelBase>();
-        }
+        if (open >= 0) Log.Warning($"KTA: the loop opened by data line {open + 1} is never closed; its lines give no blocks.");
         return records;
     }
 

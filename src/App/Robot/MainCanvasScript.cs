@@ -306,12 +306,12 @@ public class MainCanvasScript : Behaviour
         }
     }
 
-    // ----- taps on the robot -----
+    // ----- keyboard shortcuts -----
 
-    protected override void Update()
+    /// <summary>Whatever the state, A opens the action library and the space bar the programming hub; keys typed into a field are the field's.</summary>
+    private static void KeyShortcuts()
     {
-#if DEBUG
-        // Development shortcuts, whatever the state: A the action library, the space bar the programming hub.
+        if (Input.InputFieldFocused) return;
         if (Input.GetKeyDown(Key.A))
         {
             if (ActionCanvasScript.Instance is { } action) action.Open(0);
@@ -322,7 +322,13 @@ public class MainCanvasScript : Behaviour
             if (ProgrammingCanvasScript.Instance is { } hub) hub.Open(0);
             else NotInScene("ProgrammingCanvasScript");
         }
-#endif
+    }
+
+    // ----- taps on the robot -----
+
+    protected override void Update()
+    {
+        KeyShortcuts();
         if (isBusy) return;
         if (!Input.GetMouseButtonDown(0) || Input.TouchCount < 1) return;
         var touch = Input.GetTouch(0);

@@ -20,6 +20,7 @@ public static class AppScenes
         void Screen<T>(string name) where T : Component, new() => new Node(name, root).AddComponent<T>();
         Screen<Companion.Robot.MainCanvasScript>("MainCanvas");
         Screen<Companion.Robot.RobotAnimationScript>("HomeRobot");
+        Screen<Companion.Robot.MainPabeBgRobotControl>("MainPabeBgRobot");
         Screen<Companion.Robot.CelebrationCanvasScript>("CelebrationCanvas");
         Screen<Companion.Robot.ActivityScript>("ActivityCanvas");
         Screen<Companion.Robot.ControlCanvasScript>("ControlCanvas");

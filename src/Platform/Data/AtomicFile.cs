@@ -1,12 +1,16 @@
+using System.Text.RegularExpressions;
+using Companion.Platform.Loop;
+
 namespace Companion.Platform.Data;
 
 /// <summary>
 /// The one way files are replaced: the content goes to a temporary file in the target's folder, is
 /// flushed to disk, then renamed over the target, so a crash or a full disk leaves the old file or the
-/// new one, never half of one. The new file gets the mode asked for; without one, a replaced file keeps
-/// its mode and a new file gets the default. Faults are thrown; callers decide how to report them.
+/// new one, never half of one. The new file gets the mode asked for; without one, a file in the app's
+/// data folder is the user's alone, and elsewhere a replaced file keeps its mode and a new file gets
+/// the default. Faults are thrown; callers decide how to report them.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Ending of the temporary files of a write in progress; no app pattern matches it.</summary>
     public const string TempSuffix = ".tmp";
@@ -79,7 +83,8 @@ public static class AtomicFile
         };
         if (!OperatingSystem.IsWindows())
         {
-            mode ??= File.Exists(full) ? File.GetUnixFileMode(full) & PermissionBits : null;
+            mode ??= PersistentData.Holds(full) ? OwnerOnly
+                : File.Exists(full) ? File.GetUnixFileMode(full) & PermissionBits : null;
             if (mode is { } m) options.UnixCreateMode = m;
         }
         return new Target(full, temp, options, mode);
@@ -91,6 +96,59 @@ public static class AtomicFile
         if (!OperatingSystem.IsWindows() && target.Mode is { } mode) File.SetUnixFileMode(target.Temp, mode);
         File.Move(target.Temp, target.Full, overwrite: true);
     }
+
+    /// <summary>Folder levels below the data folder that <see cref="RemoveLeftovers"/> looks into.</summary>
+    public const int LeftoverDepth = 8;
+
+    private static readonly EnumerationOptions LeftoverSearch = new()
+    {
+        RecurseSubdirectories = true,
+        MaxRecursionDepth = LeftoverDepth,
+        IgnoreInaccessible = true,
+        // Links are never followed nor removed; names starting with "." are what is looked for.
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        MatchType = MatchType.Simple,
+    };
+
+    /// <summary>
+    /// Removes the temporary files that writes cut short (a killed process, a power cut) left in the
+    /// folder and its subfolders: files named as <see cref="Prepare"/> names them, that no write under
+    /// way holds open. Returns how many went; one log line says so.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "." + "*" + TempSuffix, LeftoverSearch))
+                if (LeftoverName().IsMatch(Path.GetFileName(path)) && RemoveUnheld(path)) removed++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Data: cannot look through {folder} for unfinished writes: {e.Message}");
+        }
+        if (removed > 0) Log.Info($"Data: removed {removed} temporary files left by unfinished writes in {folder}.");
+        return removed;
+    }
+
+    // A write under way holds its file exclusively, so a file that can be taken the same way is abandoned.
+    private static bool RemoveUnheld(string path)
+    {
+        try
+        {
+            using var taken = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // ".<name>.<8 hex>.tmp", or ".<32 hex>.tmp" for a long name.
+    [GeneratedRegex("^(\\..+\\.[0-9a-f]{8}|\\.[0-9a-f]{32})\\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex LeftoverName();
 
     private static void DeleteQuietly(string path)
     {

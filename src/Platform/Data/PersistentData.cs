@@ -6,6 +6,9 @@ namespace Companion.Platform.Data;
 /// The app's persistent data folder. The app joins its names onto <see cref="Path"/> ("/setting.sav",
 /// "/ManualAction/"), so the path carries no trailing separator. Names that come from users or
 /// servers go through <see cref="Resolve"/> or <see cref="Contains"/> so they cannot leave the folder.
+/// The folder is made readable by the user alone, and <see cref="AtomicFile"/> gives every file
+/// written in it to the user alone as well. On its first use the temporary files that writes cut
+/// short left in it are removed.
 /// </summary>
 public static class PersistentData
 {
@@ -27,7 +30,7 @@ public static class PersistentData
             lock (Gate)
             {
                 _path ??= Normalise(DefaultPath());
-                if (!_created) _created = FileStore.CreateDirectory(_path);
+                if (!_created && (_created = Create(_path))) AtomicFile.RemoveLeftovers(_path);
                 return _path;
             }
         }
@@ -101,6 +104,32 @@ public static class PersistentData
         if (string.IsNullOrEmpty(fullPath) || fullPath.Contains('\0') || fullPath.Contains('\\')) return false;
         try { return IsUnder(System.IO.Path.GetFullPath(fullPath), Path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    /// <summary>
+    /// Whether a full path lies in the data folder, without making the folder (writers ask this of
+    /// every file, wherever it goes).
+    /// </summary>
+    internal static bool Holds(string fullPath)
+    {
+        string? root;
+        lock (Gate) root = _path;
+        return IsUnder(fullPath, root ?? Normalise(DefaultPath()));
+    }
+
+    private static bool Create(string path)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(path)) return FileStore.CreateDirectory(path);
+        try
+        {
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Data: cannot create the data folder {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool IsUnder(string full, string root) =>

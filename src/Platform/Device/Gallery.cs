@@ -22,14 +22,29 @@ public interface IGallery
 /// <summary>
 /// A gallery in a folder: one subfolder per album. Album and file names are single names that
 /// cannot leave the folder. A pick hands over the path a test or the host set, else the newest file
-/// of the kind anywhere in the gallery, else "" (the user cancelled).
+/// of the kind in the gallery, else "" (the user cancelled). The pick looks off the loop's thread,
+/// follows no link and goes at most <see cref="PickDepth"/> folders down, so a folder of any shape
+/// answers.
 /// </summary>
 public sealed class FolderGallery : IGallery
 {
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".gif", ".bmp", ".webp"];
     private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp", ".webm", ".mkv"];
 
+    /// <summary>Folder levels below the gallery's own that a pick looks into.</summary>
+    public const int PickDepth = 8;
+
+    private static readonly EnumerationOptions PickSearch = new()
+    {
+        RecurseSubdirectories = true,
+        MaxRecursionDepth = PickDepth,
+        IgnoreInaccessible = true,
+        // A link could lead out of the gallery or back into it without end.
+        AttributesToSkip = FileAttributes.ReparsePoint,
+    };
+
     private string _folder = "";
+    private int _looking;
 
     public FolderGallery(string? folder = null) => Folder = folder ?? "";
 
@@ -50,6 +65,9 @@ public sealed class FolderGallery : IGallery
 
     /// <summary>What the next video picks hand over: null picks the newest video, "" cancels.</summary>
     public string? PickedVideo { get; set; }
+
+    /// <summary>Whether a pick is still looking through the folder; its answer is posted to the loop before this turns false.</summary>
+    public bool Looking => Volatile.Read(ref _looking) > 0;
 
     /// <summary>$XDG_DATA_HOME/Companion Gallery (beside the app's default data folder).</summary>
     public static string DefaultFolder() =>
@@ -83,18 +101,31 @@ public sealed class FolderGallery : IGallery
         Answer(() => done?.Invoke(saved));
     }
 
-    public void PickImage(string title, string mime, Action<string> done)
-    {
-        ArgumentNullException.ThrowIfNull(done);
-        string path = PickedImage ?? Newest(ImageKinds(mime));
-        Answer(() => done(path));
-    }
+    public void PickImage(string title, string mime, Action<string> done) => Pick(PickedImage, ImageKinds(mime), done);
 
-    public void PickVideo(Action<string> done)
+    public void PickVideo(Action<string> done) => Pick(PickedVideo, VideoExtensions, done);
+
+    private void Pick(string? chosen, string[] extensions, Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        string path = PickedVideo ?? Newest(VideoExtensions);
-        Answer(() => done(path));
+        var loop = LoopOrThrow();
+        if (chosen is not null)
+        {
+            loop.Post(() => done(chosen));
+            return;
+        }
+        string folder = Folder;
+        Interlocked.Increment(ref _looking);
+        Task.Run(() =>
+        {
+            string path = "";
+            try { path = Newest(folder, extensions); }
+            finally
+            {
+                loop.Post(() => done(path));
+                Interlocked.Decrement(ref _looking);
+            }
+        });
     }
 
     private bool Save(string album, string name, Func<string, bool> write)
@@ -124,12 +155,12 @@ public sealed class FolderGallery : IGallery
         _ => ImageExtensions,
     };
 
-    private string Newest(string[] extensions)
+    private static string Newest(string folder, string[] extensions)
     {
         try
         {
-            if (!Directory.Exists(Folder)) return "";
-            return new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories)
+            if (!Directory.Exists(folder)) return "";
+            return new DirectoryInfo(folder).EnumerateFiles("*", PickSearch)
                 .Where(f => extensions.Contains(f.Extension.ToLowerInvariant()))
                 .OrderByDescending(f => f.LastWriteTimeUtc)
                 .ThenBy(f => f.FullName, StringComparer.Ordinal)
@@ -138,15 +169,13 @@ public sealed class FolderGallery : IGallery
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Gallery: cannot look through {Folder}: {e.Message}");
+            Log.Warning($"Gallery: cannot look through {folder}: {e.Message}");
             return "";
         }
     }
 
-    private static void Answer(Action answer)
-    {
-        var loop = AppLoop.CurrentOrNull
-            ?? throw new InvalidOperationException("No AppLoop is running, so the gallery's answer has nowhere to arrive.");
-        loop.Post(answer);
-    }
+    private static void Answer(Action answer) => LoopOrThrow().Post(answer);
+
+    private static AppLoop LoopOrThrow() => AppLoop.CurrentOrNull
+        ?? throw new InvalidOperationException("No AppLoop is running, so the gallery's answer has nowhere to arrive.");
 }

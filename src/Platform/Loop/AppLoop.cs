@@ -109,11 +109,35 @@ public sealed class AppLoop
     public bool Focused { get; private set; } = true;
     public bool Paused { get; private set; }
 
+    private Action[] _earlyUpdate = [];
+    private Action[] _frameEnded = [];
+
     /// <summary>Runs each frame before the behaviours' updates; the UI's input processing hooks in here.</summary>
-    public event Action? EarlyUpdate;
+    public event Action EarlyUpdate
+    {
+        add => _earlyUpdate = [.. _earlyUpdate, value];
+        remove => _earlyUpdate = Without(_earlyUpdate, value);
+    }
 
     /// <summary>Runs each frame after end-of-frame routines; the host takes its UI snapshot here.</summary>
-    public event Action? FrameEnded;
+    public event Action FrameEnded
+    {
+        add => _frameEnded = [.. _frameEnded, value];
+        remove => _frameEnded = Without(_frameEnded, value);
+    }
+
+    // Subscribers are kept as arrays, replaced on change, so raising them each frame allocates nothing
+    // and a subscriber added or removed while they run takes effect from the next frame.
+    private static Action[] Without(Action[] handlers, Action handler)
+    {
+        int i = Array.LastIndexOf(handlers, handler);
+        return i < 0 ? handlers : [.. handlers[..i], .. handlers[(i + 1)..]];
+    }
+
+    private static void RaiseEach(Action[] handlers)
+    {
+        for (int i = 0; i < handlers.Length; i++) Guard.Run(handlers[i]);
+    }
 
     internal void Register(Behaviour b)
     {
@@ -142,7 +166,8 @@ public sealed class AppLoop
         Time += dt;
 
         Queue.Drain();
-        Scenes.StepPending();
+        try { Scenes.StepPending(); }
+        catch (Exception e) { Guard.Report(e, "background scene loads"); }
 
         _fixedAccumulator += dt;
         double fixedStep = FixedDeltaTime;
@@ -160,7 +185,7 @@ public sealed class AppLoop
         }
 
         RunStarts();
-        EarlyUpdate?.Invoke();
+        RaiseEach(_earlyUpdate);
         for (int i = 0; i < _updaters.Count; i++)
         {
             var b = _updaters[i];
@@ -174,7 +199,7 @@ public sealed class AppLoop
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
-        FrameEnded?.Invoke();
+        RaiseEach(_frameEnded);
     }
 
     private List<Behaviour> _startBatch = new();

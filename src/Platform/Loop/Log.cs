@@ -26,6 +26,7 @@ public static class Log
 
     internal static void Reset()
     {
+        Guard.Reset();
         Enabled = true;
         Sink = ToConsole;
     }

@@ -18,11 +18,7 @@ public sealed class MainThreadQueue
     internal void Drain()
     {
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var work); i++)
-        {
-            try { work(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        for (int i = 0; i < count && _queue.TryDequeue(out var work); i++) Guard.Run(work);
     }
 }
 

@@ -14,6 +14,10 @@ public sealed class Routine : IAsyncOp
     internal double ResumeAt;
     internal object? WaitingOn;
     internal int ReadyFrame;
+    /// <summary>The scheduler pass that last stepped this routine, so one pass never steps it twice.</summary>
+    internal int SteppedInPass;
+    /// <summary>Routines that wait for this one to end; the scheduler resumes them in the pass it ends.</summary>
+    internal List<Routine>? Waiters;
 
     internal Routine(IEnumerator body, object? owner)
     {
@@ -44,7 +48,7 @@ public sealed class Routine : IAsyncOp
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Guard.Report(e, Place(top));
                 IsDone = true;
                 _stack.Clear();
                 return;
@@ -89,6 +93,13 @@ public sealed class Routine : IAsyncOp
             case IEnumerator child:
                 _stack.Push(child);
                 return false;
+            case Routine other:
+                // Waiting for a routine that already ended goes straight on, as the same steps written inline would.
+                if (other.IsDone) return false;
+                Kind = WaitKind.Operation;
+                WaitingOn = other;
+                (other.Waiters ??= new()).Add(this);
+                return true;
             case IAsyncOp op:
                 Kind = WaitKind.Operation;
                 WaitingOn = op;
@@ -110,13 +121,16 @@ public sealed class Routine : IAsyncOp
         try { return condition.Satisfied; }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Guard.Report(e, $"a wait condition of {Place(_stack.Count > 0 ? _stack.Peek() : null)}");
             IsDone = true;
             _stack.Clear();
             WaitingOn = null;
             return false;
         }
     }
+
+    private string Place(IEnumerator? body) =>
+        Owner is null ? $"routine {body?.GetType().FullName}" : $"routine {body?.GetType().FullName} of {Owner.GetType().FullName}";
 
     /// <summary>Whether the routine may resume in the update phase of this frame.</summary>
     internal bool ReadyInUpdate(AppLoop loop) => Kind switch

@@ -8,6 +8,7 @@ public sealed class RoutineScheduler
     private readonly AppLoop _loop;
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _added = new();
+    private int _pass;
 
     internal RoutineScheduler(AppLoop loop) => _loop = loop;
 
@@ -51,23 +52,47 @@ public sealed class RoutineScheduler
             _added.Clear();
         }
         if (_running.Count == 0) return;
+        int pass = ++_pass;
         bool anyDone = false;
         // Routines started during this pass wait in _added until the next pass.
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
             if (r.IsDone) { anyDone = true; continue; }
+            if (r.SteppedInPass == pass) continue;
             if (!OwnerAlive(r)) { r.Stop(); anyDone = true; continue; }
             if (!Ready(r, phase))
             {
                 // A wait condition that threw has ended the routine.
-                if (r.IsDone) { anyDone = true; ForgetOwner(r); }
+                if (r.IsDone) { anyDone = true; Ended(r, pass); }
                 continue;
             }
+            r.SteppedInPass = pass;
             r.Step(_loop);
-            if (r.IsDone) { anyDone = true; ForgetOwner(r); }
+            if (r.IsDone) { anyDone = true; Ended(r, pass); }
         }
         if (anyDone) _running.RemoveAll(IsDoneRoutine);
+    }
+
+    /// <summary>
+    /// A routine ended: the routines waiting for it resume now, in the same pass, wherever they
+    /// sit in the list, so a routine that waits for another costs no frame more than the same steps
+    /// written inline.
+    /// </summary>
+    private void Ended(Routine r, int pass)
+    {
+        ForgetOwner(r);
+        var waiters = r.Waiters;
+        if (waiters is null) return;
+        r.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.IsDone || !ReferenceEquals(w.WaitingOn, r) || w.SteppedInPass == pass) continue;
+            if (!OwnerAlive(w)) { w.Stop(); continue; }
+            w.SteppedInPass = pass;
+            w.Step(_loop);
+            if (w.IsDone) Ended(w, pass);
+        }
     }
 
     private static readonly Predicate<Routine> IsDoneRoutine = r => r.IsDone;

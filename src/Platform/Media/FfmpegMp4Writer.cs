@@ -149,7 +149,10 @@ public sealed class FfmpegMp4Writer : IMp4Writer
             })
             .CancellableThrough(_cancel.Token)
             .ProcessAsynchronously(false).ConfigureAwait(false);
-        return result.ExitCode == 0 && File.Exists(_path) ? _path : "";
+        if (result.ExitCode != 0 || !File.Exists(_path)) return "";
+        // The encoder made the file with the default mode; what the app keeps is the user's alone.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, AtomicFile.OwnerOnly);
+        return _path;
     }
 
     public void Abort()

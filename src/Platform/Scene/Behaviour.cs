@@ -117,26 +117,22 @@ public abstract class Behaviour : Component
     internal void RunUpdate()
     {
         try { Update(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.Update"); }
     }
 
     internal void RunFixedUpdate()
     {
         try { FixedUpdate(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.FixedUpdate"); }
     }
 
     internal void RunLateUpdate()
     {
         try { LateUpdate(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.LateUpdate"); }
     }
 
-    internal void Safe(Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    internal void Safe(Action step) => Guard.Run(step);
 
     private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
 

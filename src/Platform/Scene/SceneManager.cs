@@ -47,12 +47,12 @@ public sealed class SceneManager
         var previous = _building;
         _building = scene;
         try { builder(scene); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Guard.Report(e, $"the builder of scene {name}"); }
         finally { _building = previous; scene.Building = false; }
         scene.IsLoaded = true;
         Log.Info($"Scene loaded: {name} ({mode})");
         foreach (var root in scene.Roots.ToArray()) root.WakeSubtree();
-        SceneLoaded?.Invoke(scene);
+        Events.Raise(SceneLoaded, scene);
         return scene;
     }
 
@@ -149,6 +149,6 @@ public sealed class SceneLoadOperation : IAsyncOp
         Scene = scene;
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        Events.Raise(Completed, this);
     }
 }

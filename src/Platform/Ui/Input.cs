@@ -35,6 +35,13 @@ public static class Input
     /// <summary>The key was posted and handled in this frame.</summary>
     public static bool GetKeyDown(Key key) => UiSystem.Current?.KeyDown(key) ?? false;
 
+    /// <summary>
+    /// An input field that shows has the focus, or had it when a key of this frame was handled (a key
+    /// that ended its edit included): the frame's keys were typed into it, so they are no shortcuts.
+    /// On a phone typing raises no key events; a keyboard raises them beside the text.
+    /// </summary>
+    public static bool InputFieldFocused => UiSystem.Current?.FieldFocused ?? false;
+
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public static float DragThreshold
     {

@@ -7,13 +7,17 @@ namespace Companion.Platform.Ui;
 /// <summary>
 /// A single-line text entry. A tap focuses it; text typed through <see cref="Input.PostText"/> goes
 /// to the focused field, character by character through its <see cref="ContentType"/> and
-/// <see cref="CharacterLimit"/> (0 = none), and Backspace removes the last character. Enter, Escape,
+/// <see cref="CharacterLimit"/> (0 = none; no field holds more than <see cref="MaxCharacters"/>), and
+/// Backspace removes the last character. Enter, Escape,
 /// a press anywhere else, or the field going away ends the edit with <see cref="OnEndEdit"/>.
 /// Text set in code passes the same content rules and limit.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     public const char PasswordDot = '\u2022';
+
+    /// <summary>The most characters (UTF-16 units) any field holds, whatever its <see cref="CharacterLimit"/>.</summary>
+    public const int MaxCharacters = 1000;
 
     private string _text = "";
     private ContentType _contentType;
@@ -123,7 +127,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private bool Fits(StringBuilder sb, Rune r) => _limit == 0 || sb.Length + r.Utf16SequenceLength <= _limit;
+    private bool Fits(StringBuilder sb, Rune r) => sb.Length + r.Utf16SequenceLength <= (_limit == 0 ? MaxCharacters : Math.Min(_limit, MaxCharacters));
 
     private void SetText(string? value, bool notify)
     {

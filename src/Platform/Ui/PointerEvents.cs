@@ -63,7 +63,7 @@ internal static class PointerEvents
             if (!Handles(c, kind) || !UiTree.IsLive(c)) continue;
             any = true;
             try { Call(c, kind, data); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Guard.Report(e, $"{c.GetType().FullName} ({kind})"); }
         }
         return any;
     }

@@ -13,7 +13,8 @@ namespace Companion.Platform.Ui;
 /// the behaviours' updates; a frame without input only ages the touches. A frame handles at most
 /// <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one pointer merging into the
 /// latest), and a pointer's state lives only from its first event to its up or cancel, so a flood of
-/// input can neither stall a frame nor grow the app.
+/// input can neither stall a frame nor grow the app. Typing with no field focused is dropped with one
+/// log line per burst.
 /// </summary>
 internal sealed class UiSystem
 {
@@ -60,6 +61,8 @@ internal sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _keysDown = new();
+    // A key of this frame was handled while an input field had the focus.
+    private bool _keyIntoField;
     internal readonly List<Dropdown> OpenDropdowns = new();
     private int _pressedCount;
     private bool _buttonDown;
@@ -144,6 +147,8 @@ internal sealed class UiSystem
         _pressedCount = 0;
         _buttonDown = _buttonUp = false;
         _keysDown.Clear();
+        _keyIntoField = false;
+        _lastTextDropped = double.NegativeInfinity;
         _mousePosition = Vector2.Zero;
         lock (_axes) _axes.Clear();
         DragThreshold = DefaultDragThreshold;
@@ -170,7 +175,7 @@ internal sealed class UiSystem
                     default: HandleKey(e.Key); break;
                 }
             }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
         }
         _pending.RemoveRange(0, handled);
         _mergeableMove.Clear();
@@ -200,6 +205,7 @@ internal sealed class UiSystem
     private void BeginFrame()
     {
         _keysDown.Clear();
+        _keyIntoField = false;
         _buttonDown = false;
         _buttonUp = false;
         if (_touches.Count == 0) return;
@@ -381,6 +387,11 @@ internal sealed class UiSystem
 
     // ----- keyboard -----
 
+    /// <summary>Dropped typing less than this long after the last drop belongs to the same burst and gets no log line of its own.</summary>
+    internal const double TextDropBurstSeconds = 1;
+
+    private double _lastTextDropped = double.NegativeInfinity;
+
     private InputField? ActiveField()
     {
         var f = Focused;
@@ -397,7 +408,9 @@ internal sealed class UiSystem
         var f = ActiveField();
         if (f is null)
         {
-            Log.Warning("Typed text dropped: no input field has focus.");
+            // One line per burst: a flood of typing with nowhere to go would otherwise flood the log.
+            if (Loop.Time - _lastTextDropped > TextDropBurstSeconds) Log.Warning("Typed text dropped: no input field has focus.");
+            _lastTextDropped = Loop.Time;
             return;
         }
         f.TypeText(text);
@@ -406,10 +419,15 @@ internal sealed class UiSystem
     private void HandleKey(Key key)
     {
         _keysDown.Add(key);
-        ActiveField()?.PressKey(key);
+        if (ActiveField() is not { } field) return;
+        _keyIntoField = true;
+        field.PressKey(key);
     }
 
     internal bool KeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>A shown, enabled input field has the focus now or had it for a key of this frame (asked without ending a hidden field's edit).</summary>
+    internal bool FieldFocused => _keyIntoField || (Focused is { IsActiveAndEnabled: true } f && UiTree.IsShown(f.Node));
 
     /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
     internal Node? RaycastNow(Vector2 point)

@@ -206,6 +206,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
+        if (ServiceKeyHeader.For(message.RequestUri) is { } key) message.Headers.TryAddWithoutValidation(ServiceKeyHeader.Name, key);
         HttpContent? content = null;
         if (Body is not null) content = new ByteArrayContent(Body);
         else if (BodyFile is not null)

@@ -75,6 +75,7 @@ public sealed class WebSocketClient : IDisposable
 
         int generation = ++_generation;
         var socket = _socket = new ClientWebSocket();
+        if (ServiceKeyHeader.For(uri) is { } key) socket.Options.SetRequestHeader(ServiceKeyHeader.Name, key);
         var cts = _cts = new CancellationTokenSource();
         _sendTail = Task.CompletedTask;
         State = WebSocketClientState.Connecting;

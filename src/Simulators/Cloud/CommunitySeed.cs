@@ -58,9 +58,7 @@ public static class CommunitySeed
         ArgumentNullException.ThrowIfNull(cloud);
         ArgumentOutOfRangeException.ThrowIfNegative(videos);
         if (filesFolder is not null) cloud.FilesFolder = filesFolder;
-        string root = cloud.FilesFolder ?? throw new InvalidOperationException("The service has no files folder to put the community's files in.");
-        string folder = Path.Combine(root, Folder);
-        Directory.CreateDirectory(folder);
+        if (cloud.FilesFolder is null) throw new InvalidOperationException("The service has no files folder to put the community's files in.");
         var store = cloud.Store;
         var community = store.Community;
 
@@ -70,7 +68,7 @@ public static class CommunitySeed
             var (name, colour, rank) = Uploaders[i];
             var user = store.AddUser($"uploader{i + 1}@example.com", "uploader" + (i + 1), name);
             user.auth_level = rank;
-            user.icon_url = Serve(cloud, folder, $"avatar{i + 1}.png", Picture(96, 96, colour, i));
+            user.icon_url = Serve(cloud, $"avatar{i + 1}.png", Picture(96, 96, colour, i));
             uploaders.Add(user);
         }
         foreach (var viewer in viewers)
@@ -88,15 +86,15 @@ public static class CommunitySeed
             string title = (i % 2 == 0 ? en : zh) + $" {i + 1}";
             var uploader = i % 9 == 4 && viewers.Length > 0 ? viewers[0] : uploaders[i % uploaders.Count];
             double seconds = 3 + (i * 7) % 18; // 3 to 20 s
-            string video = Serve(cloud, folder, $"video{i + 1}.mp4", Mp4Header.WriteHeaderOnly(seconds, 640, 360));
-            string cover = Serve(cloud, folder, $"cover{i + 1}.png", Picture(160, 120, Uploaders[i % Uploaders.Length].Colour, i));
+            string video = Serve(cloud, $"video{i + 1}.mp4", Mp4Header.WriteHeaderOnly(seconds, 640, 360));
+            string cover = Serve(cloud, $"cover{i + 1}.png", Picture(160, 120, Uploaders[i % Uploaders.Length].Colour, i));
             string actionName = "", actionUrl = "";
             int withAction = i / 7; // the 8th, 15th, 22nd, 29th and 36th videos carry one
             if (i % 7 == 0 && i > 0 && withAction - 1 < ActionFiles.Length)
             {
                 var (file, kind) = ActionFiles[withAction - 1];
                 actionName = file;
-                actionUrl = Serve(cloud, folder, "action-" + file, kind == "manual" ? ManualAction() : BlockProgram());
+                actionUrl = Serve(cloud, "action-" + file, kind == "manual" ? ManualAction() : BlockProgram());
             }
             var v = community.AddVideo(uploader, title, video, cover, TagSets[i % TagSets.Length], actionName, actionUrl);
             for (int l = 0; l < i % 5; l++) v.LikedBy.Add("fan" + l.ToString(CultureInfo.InvariantCulture));
@@ -116,12 +114,12 @@ public static class CommunitySeed
                 if (r % 4 == 0) reply.LikedBy.Add(author.user_id);
             }
         }
-        AddZoneContent(cloud, folder, viewers, made);
+        AddZoneContent(cloud, viewers, made);
         return made;
     }
 
     /// <summary>Fans and followed users beyond the uploaders (13 fans and 25 followed in all), notices and the search tags.</summary>
-    private static void AddZoneContent(SimulatedCloud cloud, string folder, CloudUser[] viewers, List<CloudVideo> videos)
+    private static void AddZoneContent(SimulatedCloud cloud, CloudUser[] viewers, List<CloudVideo> videos)
     {
         var store = cloud.Store;
         var community = store.Community;
@@ -129,7 +127,7 @@ public static class CommunitySeed
         {
             var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), $"Member {i + 1}");
             user.auth_level = i % 5 == 0 ? 1 : 0;
-            if (i % 4 != 3) user.icon_url = Serve(cloud, folder, $"member{i + 1}.png", Picture(96, 96, Uploaders[i % Uploaders.Length].Colour, i));
+            if (i % 4 != 3) user.icon_url = Serve(cloud, $"member{i + 1}.png", Picture(96, 96, Uploaders[i % Uploaders.Length].Colour, i));
             foreach (var viewer in viewers)
             {
                 // The first ones are friends (both follow), then followed only, then fans only.
@@ -157,11 +155,7 @@ public static class CommunitySeed
     private const int MoreFans = 11;
     private const int MoreFriends = 4;
 
-    private static string Serve(SimulatedCloud cloud, string folder, string name, byte[] bytes)
-    {
-        File.WriteAllBytes(Path.Combine(folder, name), bytes);
-        return cloud.FileUrl(Folder + "/" + name);
-    }
+    private static string Serve(SimulatedCloud cloud, string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
 
     /// <summary>A picture of one colour with a lighter diagonal band, so covers tell apart.</summary>
     private static byte[] Picture(int width, int height, Color colour, int index)

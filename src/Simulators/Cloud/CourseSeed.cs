@@ -35,14 +35,8 @@ public static class CourseSeed
     {
         ArgumentNullException.ThrowIfNull(cloud);
         if (filesFolder is not null) cloud.FilesFolder = filesFolder;
-        string root = cloud.FilesFolder ?? throw new InvalidOperationException("The service has no files folder to put the courses' files in.");
-        string folder = Path.Combine(root, Folder);
-        Directory.CreateDirectory(folder);
-        string Serve(string name, byte[] bytes)
-        {
-            File.WriteAllBytes(Path.Combine(folder, name), bytes);
-            return cloud.FileUrl(Folder + "/" + name);
-        }
+        if (cloud.FilesFolder is null) throw new InvalidOperationException("The service has no files folder to put the courses' files in.");
+        string Serve(string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
 
         string wav = Serve("question-tone.wav", Tone(0.5, 440));
         string mp3 = Serve("question-quiet.mp3", SilentMp3(20));

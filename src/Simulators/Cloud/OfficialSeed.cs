@@ -19,9 +19,7 @@ public static class OfficialSeed
     public static IReadOnlyList<OfficialVideo> AddTo(SimulatedCloud cloud)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        string root = cloud.FilesFolder ?? throw new InvalidOperationException("The service has no files folder for the official videos.");
-        string folder = Path.Combine(root, Folder);
-        Directory.CreateDirectory(folder);
+        if (cloud.FilesFolder is null) throw new InvalidOperationException("The service has no files folder for the official videos.");
         var made = new List<OfficialVideo>();
         for (int i = 0; i < Videos.Length; i++)
         {
@@ -32,10 +30,10 @@ public static class OfficialSeed
                 action_type = type,
                 video_name = name,
                 upload_time = (1_700_000_000 + i * 86_400).ToString(CultureInfo.InvariantCulture),
-                video_url = Serve(cloud, folder, $"official{n}.mp4", Mp4Header.WriteHeaderOnly(4 + i % 5, 640, 360)),
-                cover_url = Serve(cloud, folder, $"official-cover{n}.png", Cover(i)),
+                video_url = Serve(cloud, $"official{n}.mp4", Mp4Header.WriteHeaderOnly(4 + i % 5, 640, 360)),
+                cover_url = Serve(cloud, $"official-cover{n}.png", Cover(i)),
                 action_file_name = file,
-                action_file = file.Length == 0 ? "" : Serve(cloud, folder, "action-" + file, file.EndsWith(".mad", StringComparison.Ordinal) ? ManualAction(i) : BlockProgram()),
+                action_file = file.Length == 0 ? "" : Serve(cloud, "action-" + file, file.EndsWith(".mad", StringComparison.Ordinal) ? ManualAction(i) : BlockProgram()),
                 download_count = (i * 37) % 50,
             };
             made.Add(cloud.Store.Officials.Add(video));
@@ -43,11 +41,7 @@ public static class OfficialSeed
         return made;
     }
 
-    private static string Serve(SimulatedCloud cloud, string folder, string name, byte[] bytes)
-    {
-        File.WriteAllBytes(Path.Combine(folder, name), bytes);
-        return cloud.FileUrl(Folder + "/" + name);
-    }
+    private static string Serve(SimulatedCloud cloud, string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
 
     private static byte[] Cover(int index)
     {

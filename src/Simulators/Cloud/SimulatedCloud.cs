@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using Companion.Platform.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -15,7 +17,9 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// The maker's web service, simulated: a real HTTP server on 127.0.0.1 (a free port) that answers
 /// the web API's paths from an in-memory <see cref="Store"/>, lets tests script any path, records
-/// every request, and serves files from <see cref="FilesFolder"/> under "files/".
+/// every request, and serves files from <see cref="FilesFolder"/> under "files/". It answers only
+/// the app: a request must name its own address, carry its <see cref="Key"/> (made at start, handed
+/// to the app in its settings) and come from no web page; others get 403 and are not kept.
 /// Start it with <see cref="Start"/>; dispose it to stop it.
 /// </summary>
 public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
@@ -97,6 +101,17 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>The service's key pair; the app's key setting is <see cref="CloudKeys.PublicKeyXml"/>.</summary>
     public CloudKeys Keys { get; }
 
+    /// <summary>What every request must carry in the <see cref="ServiceKeyHeader.Name"/> header: the app's <c>ServiceKey</c> setting.</summary>
+    public string Key { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>A client that sends <see cref="Key"/>, as the app's requests do: for tests that call the service directly.</summary>
+    public HttpClient NewClient()
+    {
+        var client = new HttpClient();
+        client.DefaultRequestHeaders.Add(ServiceKeyHeader.Name, Key);
+        return client;
+    }
+
     public string PublicKeyXml => Keys.PublicKeyXml;
 
     public CloudStore Store { get { lock (_gate) return _store; } }
@@ -120,6 +135,18 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     /// <summary>The full address of a path of the service.</summary>
     public string Url(string path) => BaseAddress + NormalizePath(path);
+
+    /// <summary>
+    /// Puts a file into <see cref="FilesFolder"/> (which the service must have) at its relative path
+    /// ("community/cover1.png") and returns its address. Throws <see cref="IOException"/> when it cannot
+    /// be written or a link is in the way.
+    /// </summary>
+    public string AddFile(string relativePath, byte[] bytes)
+    {
+        string folder = FilesFolder ?? throw new InvalidOperationException("The service has no files folder.");
+        CloudFiles.Write(folder, relativePath, bytes);
+        return FileUrl(relativePath);
+    }
 
     /// <summary>The address of a served file, by its path relative to <see cref="FilesFolder"/>.</summary>
     public string FileUrl(string relativePath) =>
@@ -197,6 +224,17 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await WriteAsync(context, CloudReply.Text("Forbidden: not this service's address.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
             return;
         }
+        // A browser names the page a request comes from; the app never does.
+        if (http.Headers.ContainsKey("Origin"))
+        {
+            await WriteAsync(context, CloudReply.Text("Forbidden: requests from web pages are refused.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
+            return;
+        }
+        if (!HasKey(http.Headers[ServiceKeyHeader.Name]))
+        {
+            await WriteAsync(context, CloudReply.Text("Forbidden: this service answers only the app.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
+            return;
+        }
         if (context.WebSockets.IsWebSocketRequest && _router.FindSocket(NormalizePath(http.Path.Value ?? "/")) is { } socketHandler)
         {
             await ServeSocketAsync(context, socketHandler).ConfigureAwait(false);
@@ -255,6 +293,10 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 
+    private bool HasKey(Microsoft.Extensions.Primitives.StringValues sent) =>
+        sent.Count == 1 && sent[0] is { } key
+        && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(Key));
+
     private async Task ServeSocketAsync(HttpContext context, CloudSocketHandler handler)
     {
         var http = context.Request;
@@ -306,17 +348,10 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     private CloudReply ServeFile(string escaped)
     {
-        string? folder = FilesFolder;
-        if (folder is null) return CloudReply.NotFound();
-        string relative = Uri.UnescapeDataString(escaped);
-        string full = Path.GetFullPath(Path.Combine(folder, relative));
-        string root = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
-        // A path that climbs out of the folder ("../") is answered like a missing file.
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full)) return CloudReply.NotFound();
-        if (!ContentTypes.TryGetContentType(full, out var type)) type = "application/octet-stream";
-        try { return CloudReply.Bytes(File.ReadAllBytes(full), type); }
-        catch (IOException) { return CloudReply.NotFound(); }
-        catch (UnauthorizedAccessException) { return CloudReply.NotFound(); }
+        // A path that climbs out of the folder ("../") or goes through a link is answered like a missing file.
+        if (FilesFolder is not { } folder || CloudFiles.Read(folder, Uri.UnescapeDataString(escaped)) is not { } bytes) return CloudReply.NotFound();
+        if (!ContentTypes.TryGetContentType(escaped, out var type)) type = "application/octet-stream";
+        return CloudReply.Bytes(bytes, type);
     }
 
     private static async Task WriteCutAsync(HttpContext context, CloudReply reply, int bytes)

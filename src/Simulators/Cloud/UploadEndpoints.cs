@@ -84,19 +84,9 @@ public sealed class UploadEndpoints : ICloudEndpoints
     /// <summary>Writes the body under "uploads/" of the files folder; its address, or null when none is kept.</summary>
     private static string? Keep(CloudRequest request, SimulatedCloud cloud, string name)
     {
-        if (cloud.FilesFolder is not { } folder) return null;
-        string relative = "uploads/" + name;
-        string full = Path.Combine(folder, "uploads", name);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, request.Body);
-            return cloud.FileUrl(relative);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (cloud.FilesFolder is null) return null;
+        try { return cloud.AddFile("uploads/" + name, request.Body); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static bool IsPlainExtension(string ext) =>

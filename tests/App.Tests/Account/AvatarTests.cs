@@ -101,15 +101,15 @@ public class AvatarTests
         Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
 
         // The stored address serves the uploaded picture.
-        byte[] bytes = Fetch(user.icon_url);
+        byte[] bytes = Fetch(h.Cloud, user.icon_url);
         var served = ImageCodec.Decode(bytes)!;
         Assert.Equal((side, side), (served.Width, served.Height));
         Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, bytes);
     }
 
-    private static byte[] Fetch(string url)
+    private static byte[] Fetch(SimulatedCloud cloud, string url)
     {
-        using var http = new HttpClient();
+        using var http = cloud.NewClient();
         return Task.Run(() => http.GetByteArrayAsync(url)).GetAwaiter().GetResult();
     }
 

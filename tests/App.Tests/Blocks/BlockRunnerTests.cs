@@ -163,6 +163,25 @@ public class BlockRunnerTests
     }
 
     [Fact]
+    public void A_built_in_action_text_that_cannot_be_read_sends_nothing_is_logged_and_the_program_goes_on()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        string row = " " + string.Join("  ", Enumerable.Repeat(7, 36));
+        f.M.AllActionTextAsset["TooWide"] = new NamedText("TooWide", row);
+        var p = new Prog();
+        p.Special("TooWide");
+        p.Command(CommandType.左转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.RunToEnd();
+        Assert.Empty(f.Sent(MoveJoint, start));
+        Assert.Single(f.Sent(55, start));
+        Assert.Equal(Zero, f.E.NowJointData);
+        Assert.Contains(f.H.LogLines, l => l.Contains("\"TooWide\"", StringComparison.Ordinal) && l.Contains("36 fields", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_stored_pose_goes_on_after_two_seconds_without_an_answer()
     {
         using var f = new EditorFixture();

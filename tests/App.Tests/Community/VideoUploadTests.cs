@@ -192,7 +192,7 @@ public class VideoUploadTests
     public void The_service_refuses_a_bad_token_missing_headers_and_an_unknown_video()
     {
         using var h = OpenForm(out var user);
-        using var http = new HttpClient();
+        using var http = h.Cloud.NewClient();
         string B(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
         int Code(params (string, string)[] headers)
         {

@@ -299,6 +299,7 @@ public class CatalogueTests
     [InlineData("a/b")]
     [InlineData("")]
     [InlineData("a\\b")]
+    [InlineData("abc\n")]
     public void A_course_id_that_is_no_plain_name_writes_no_save_file(string id)
     {
         using var h = new AppHarness();

@@ -9,12 +9,13 @@ namespace Companion.App.Tests.Courses;
 public sealed class CourseEndpointsTests : IDisposable
 {
     private readonly SimulatedCloud _cloud = SimulatedCloud.Start();
-    private readonly HttpClient _http = new();
+    private readonly HttpClient _http;
     private readonly CloudUser _user;
     private readonly IReadOnlyList<CloudCourse> _courses;
 
     public CourseEndpointsTests()
     {
+        _http = _cloud.NewClient();
         _user = _cloud.Store.AddUser("13800000009", "pw", "学生");
         _courses = CourseSeed.AddTo(_cloud, Path.Combine(Path.GetTempPath(), "course-endpoints-" + Guid.NewGuid().ToString("N")));
     }

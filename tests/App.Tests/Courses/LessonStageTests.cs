@@ -53,9 +53,9 @@ public class LessonStageTests
     }
 
     [Fact]
-    public void A_fresh_course_highlights_the_start_and_plays_its_video_as_the_lesson_moving_on()
+    public void A_course_on_its_first_task_highlights_the_start_plays_its_video_and_brings_the_tasks_work_back()
     {
-        var (h, screen, course) = Lesson(LessonKind.Posing, (0, 4, ""), NotDone);
+        var (h, screen, course) = Lesson(LessonKind.Posing, (0, 4, "W1"), NotDone);
         using (h)
         {
             screen.Open(h, course);
@@ -67,7 +67,7 @@ public class LessonStageTests
             Assert.Equal(5, screen.Stage(1).currentDataIndex);
             Assert.Equal(4, screen.Stage(2).currentDataIndex);
             Assert.True(screen.Stage(1).IsLocked);
-            Assert.Empty(screen.Calls);
+            Assert.Equal(["load 1 W1"], screen.Calls);
         }
     }
 
@@ -154,7 +154,7 @@ public class LessonStageTests
             Assert.Equal(["practice 2"], screen.Calls);
 
             // A reached video stage replays without moving; the replay counts.
-            h.Tap("ShowAllStageBtn");
+            h.Tap("ShowAllStageButton");
             CourseSteps.TapNode(h, screen.Stage(1).Node);
             Assert.True(overlay.JustPlay);
             Assert.Equal(2, screen.Lesson.CurrentRecord!.TaskRecordList[0].task_videoTimes);
@@ -165,7 +165,7 @@ public class LessonStageTests
             Assert.Contains(h.LogLines, l => l.EndsWith("不步进", StringComparison.Ordinal));
 
             // A masked stage ignores presses.
-            h.Tap("ShowAllStageBtn");
+            h.Tap("ShowAllStageButton");
             CourseSteps.TapNode(h, screen.Stage(3).Node);
             Assert.False(screen.Lesson.IsPlayingVideo);
             Assert.Equal(0, screen.Lesson.CurrentRecord.TaskRecordList[1].task_videoTimes);
@@ -232,7 +232,7 @@ public class LessonStageTests
             Assert.All(screen.Stage(2).ActionPartDatas, line => Assert.Equal(24, line.Split(',').Length));
             Assert.Equal("", screen.Stage(4).ActionPartData);
 
-            h.Tap("ShowAllStageBtn");
+            h.Tap("ShowAllStageButton");
             CourseSteps.TapNode(h, screen.Stage(4).Node);
             h.RunUntil(() => screen.Stage(4).ActionPartData.Length > 0, 5, "the second stage file on a press");
             Assert.Equal(["a", ""], screen.Stage(4).ActionPartDatas);
@@ -275,5 +275,49 @@ public class LessonStageTests
             if (stages == 0) Assert.Equal(I18nTextDatas.GetTextStr(reply == "not json" ? "-1" : "1003"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
             Assert.False(Directory.Exists(Path.Combine(h.DataFolder, "CourseSaveData")) && Directory.EnumerateFiles(Path.Combine(h.DataFolder, "CourseSaveData")).Any());
         }
+    }
+
+    [Theory]
+    [InlineData("1", LessonScreenLayout.ReturnButtonName)]
+    [InlineData("2", LessonScreenLayout.ReturnButtonName)]
+    [InlineData("3", "VisualEditorCanvasButton")]
+    public void The_shared_panels_buttons_go_through_the_screens_dispatcher_and_click(string type, string returnButton)
+    {
+        using var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false);
+        var course = TestCourses.Add(h, type, user, NotDone);
+        // With no stages there is no video in front, so the lesson's own buttons are there to tap.
+        h.Cloud.Script("api_v2/course/GetCourseTask_v2").Code(1005);
+        var info = LessonTestScreen.Info(course);
+        CourseLesson lesson;
+        switch (type)
+        {
+            case "1": VoiceCourseModeCanvasScript.Instance!.Open(info, false); lesson = VoiceCourseModeCanvasScript.Instance.Lesson!; break;
+            case "2": ManualCourseModeCanvasScript.Instance!.Open(info, false); lesson = ManualCourseModeCanvasScript.Instance.Lesson!; break;
+            default: Companion.Blocks.VisualEditorCanvasControl.Instance!.OpenAndCourse(info, false); lesson = Companion.Blocks.VisualEditorCanvasControl.Instance.Lesson!; break;
+        }
+        h.RunUntil(() => h.Cloud.RequestsTo("api_v2/course/GetCourseTask_v2").Count == 1 && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task request refused");
+        h.Advance(2.5); // the refusal's tip goes
+        var click = Companion.Robot.MainScript.Instance!.AllBtnClickAudioPlayer!;
+        void TapClicks(string name)
+        {
+            int before = click.PlayCount;
+            h.Tap(name);
+            Assert.True(click.PlayCount == before + 1, $"{name} played {click.PlayCount - before} clicks");
+        }
+
+        // The list slid in at the opening, and no stages came to collapse it.
+        TapClicks("CloseShowStageButton");
+        Assert.Equal(Vector2.Zero, lesson.StagesPlane!.Rect.AnchorMax);
+        TapClicks("ShowAllStageButton");
+        Assert.Equal(new Vector2(1, 1), lesson.StagesPlane.Rect.AnchorMax);
+        TapClicks("CloseShowStageButton");
+        TapClicks(returnButton);
+        TapClicks("ContinueCourseBtn");
+        Assert.False(lesson.ReturnTipPlane!.ActiveSelf);
+        TapClicks(returnButton);
+        TapClicks("LeaveCourseButton");
+        Assert.Empty(lesson.StageRectViewList);
+        Assert.False(lesson.ReturnTipPlane.ActiveSelf);
     }
 }

@@ -29,7 +29,13 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
         var lesson = node.AddComponent<CourseLesson>();
         lesson.Kind = kind;
         lesson.Hooks = screen;
-        CourseLessonLayout.Build(node, lesson);
+        var buttons = new List<Button>();
+        CourseLessonLayout.Build(node, lesson, buttons);
+        foreach (var button in buttons)
+        {
+            var b = button;
+            b.OnClick.AddListener(() => lesson.ButtonClick(b.Node.Name));
+        }
         screen.Lesson = lesson;
         h.Frame();
         return screen;
@@ -56,10 +62,19 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
 
     public void StartPractice(OneCourseTaskRectScript stage) => Calls.Add("practice " + Lesson.StageRectViewList.IndexOf(stage.Node));
     public void ShowClickStageData(OneCourseTaskRectScript stage) => Calls.Add("show " + Lesson.StageRectViewList.IndexOf(stage.Node));
-    public void LoadWork(OneCourseTaskRectScript stage, string resource) => Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
+    public bool LoadWork(OneCourseTaskRectScript stage, string resource)
+    {
+        Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
+        return true;
+    }
     public string CurrentWork() => Work;
     public string? SaveFileJson() => SaveJson;
-    public void ShowFinished() => Calls.Add("finished");
+    // As the voice lesson does, a finished course offers its quiz at once.
+    public void ShowFinished()
+    {
+        Calls.Add("finished");
+        Lesson.OpenTestPlaneBtn?.SetActive(true);
+    }
 
     public void CloseLesson()
     {

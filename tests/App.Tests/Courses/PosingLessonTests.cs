@@ -375,6 +375,59 @@ public class PosingPracticeTests
     }
 
     [Fact]
+    public void Back_on_the_first_task_after_leaving_the_pupil_finds_the_poses_already_matched()
+    {
+        var (h, _, _) = PosingSteps.Pupil();
+        using (h)
+        {
+            PosingSteps.OpenFromHome(h);
+            var screen = PosingSteps.Screen;
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            PosingSteps.MatchNextPose(h, stage);
+            PosingSteps.MatchNextPose(h, stage);
+            var matched = screen.ManualActionRectScript.Take(2).Select(s => s.mData.ToArray()).ToList();
+            h.Tap(LessonScreenLayout.ReturnButtonName);
+            h.Tap("LeaveCourseButton");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the progress of the two poses");
+
+            // Back from the catalogue: the start video, the task's video, then its practice with the two poses.
+            var catalogue = CourseCanvasScript.Instance!;
+            var card = catalogue.CourseRectList.First(n => n.GetComponent<OneCourseRectScript>()!.MCourseInfo!.programming_type == "2");
+            CourseSteps.TapNode(h, card);
+            h.RunUntil(() => !screen.isInEditorBegin && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the lesson again");
+            h.Frame();
+            PosingSteps.CloseVideo(h);
+            stage = PosingSteps.ToPractice(h);
+            Assert.Equal(2, stage.currentDataIndex);
+            Assert.Equal(3, screen.ManualActionRectScript.Count);
+            Assert.Equal(matched, screen.ManualActionRectScript.Take(2).Select(s => s.mData));
+            Assert.False(screen.ManualActionRectScript[2].IsHaveData);
+
+            PosingSteps.MatchNextPose(h, stage);
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+            h.Tap("ToNextStageButton");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 2, 5, "the task's progress");
+            Assert.True(ManulDataInfo.TryRead(CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[1])["resource"]!.GetValue<string>(), out var work, out _));
+            Assert.Equal(3, work.ManualSaveInfo.Count);
+        }
+    }
+
+    [Fact]
+    public void Back_on_a_task_whose_work_is_lost_the_practice_starts_again_from_its_first_pose()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (0, 2, ""), NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            Assert.Equal(0, stage.currentDataIndex);
+            Assert.Equal(3, PosingSteps.Screen.ManualActionRectScript.Count);
+        }
+    }
+
+    [Fact]
     public void Built_in_music_round_trips_by_its_key_and_a_recording_does_not()
     {
         var (h, course) = PosingSteps.WithCourse(null, NotDone, NotDone);
@@ -572,6 +625,23 @@ public class PosingPlaybackTests
             Assert.Equal(24, screen.ManualActionRectScript[16].mData.Length);
             Assert.Equal([16, 16, 0], screen.ManualActionRectScript[16].mData.Take(3));
             Assert.True(screen.ManualActionRectList[17].IsLock);
+        }
+    }
+
+    [Fact]
+    public void Work_with_thousands_of_poses_builds_at_most_64_slots_and_says_so()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            var record = new ManulDataInfo { ManualSaveInfo = Enumerable.Range(0, 5000).Select(i => new ManualACData { JointData = [i % 100] }).ToList() };
+            screen.ReadResource(record.ToText());
+            Assert.Equal(ManualCourseModeCanvasScript.MaxSlots, screen.ManualActionRectList.Count);
+            Assert.Equal(64, screen.ManualActionRectScript.Count);
+            Assert.Equal(63, screen.ManualActionRectScript[63].mData[0]);
+            Assert.Contains(h.LogLines, l => l.Contains("5000 poses", StringComparison.Ordinal));
         }
     }
 

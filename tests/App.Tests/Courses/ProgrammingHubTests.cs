@@ -90,6 +90,21 @@ public class ProgrammingHubTests
     }
 
     [Fact]
+    public void Star_counts_out_of_0_to_3_are_kept_within_it_and_logged()
+    {
+        using var h = new AppHarness();
+        h.Cloud.Script(GameEndpoints.StarRecordPath).Reply(JsonNode.Parse("""
+            {"code":1000,"msg":"ok","game_str_sum":1,"GameList":[
+              {"game_name":"CheckPoint1","star_number":9999},{"game_name":"CheckPoint2","star_number":-5},
+              {"game_name":"CheckPoint3","star_number":2147483647},{"game_name":"CheckPoint4","star_number":2}]}
+            """)!);
+        var hub = ChallengeSteps.OpenLevelMap(h);
+        Assert.Equal(new[] { 3, 0, 3, 2 }, hub.AllManualCheckPoint.Take(4).Select(l => l.MaxStar));
+        Assert.Equal(9, hub.StarNum);
+        Assert.Equal(3, h.LogLines.Count(l => l.Contains("stars out of 0 to 3", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_refused_or_unparsable_record_keeps_the_account_and_the_block_entry_asks_again()
     {
         using var h = new AppHarness();

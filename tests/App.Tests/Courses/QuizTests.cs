@@ -26,7 +26,7 @@ public class QuizTests
 
     private static void OpenQuiz(AppHarness h, LessonTestScreen screen)
     {
-        screen.Lesson.OpenTestPlaneBtnClick();
+        h.Tap("OpenTestPlaneBtn");
         h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the quiz answered");
         h.Frame();
     }
@@ -182,6 +182,29 @@ public class QuizTests
             Assert.Equal(plays, screen.Lesson.mAudioSource!.PlayCount);
             if (plays == 1) Assert.False(screen.Lesson.mAudioSource.Loop);
             else Assert.Contains(h.LogLines, l => l.Contains("未知音频文件拓展名:", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_comes_after_its_question_or_option_has_gone_is_not_shown()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            var lesson = screen.Lesson;
+            var pictures = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/question-1.png").Hold();
+            var options = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/option.png").Hold();
+            OpenQuiz(h, screen);
+            h.RunUntil(() => lesson.TestContentImgList[1].Node.ActiveSelf, 5, "the question's second picture");
+            Answer(h, 1); // on to the second question, which has no pictures
+            Answer(h, 0); // and the third, whose fourth option has none
+            Assert.Equal("第3题", h.Text("TestNumTipText"));
+            pictures.Release();
+            options.Release();
+            h.Advance(1);
+            Assert.All(lesson.TestContentImgList, p => Assert.False(p.Node.ActiveSelf));
+            Assert.All(lesson.OptionButtonList, o => Assert.False(o.ContentImg!.Node.ActiveSelf));
+            Assert.Equal("鞠躬", lesson.OptionButtonList[3].ContentText!.Value);
         }
     }
 

@@ -106,7 +106,7 @@ public class ReportTests
         screen.SaveJson = "{\"CycleIndex\":1,\"ManualSaveInfo\":[]}";
         screen.Open(h, course, isDone: true);
         screen.Lesson.PlayVideoObj!.SetActive(false);
-        screen.Lesson.OpenTestPlaneBtnClick();
+        h.Tap("OpenTestPlaneBtn");
         foreach (int _ in new[] { 0, 1, 2 })
         {
             h.RunUntil(() => h.IsShown("OptionButton1"), 5, "options");

@@ -148,13 +148,15 @@ public class VoiceLessonTests
         using (h)
         {
             Open(h, course);
-            Lesson.OpenTestPlaneBtnClick();
+            PosingSteps.CloseVideo(h, Lesson); // every task done: the end video, then the end step
+            h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the end step's completion");
+            h.Tap("CourseDoneTipPlanePanel/OpenTestPlaneBtn");
             h.RunUntil(() => Lesson.TestPlane!.ActiveSelf, 5, "the quiz");
             h.Frame();
             h.Tap("CloseTestPlaneButton");
             Assert.False(Screen.mCanvas!.Enabled);
             h.Advance(2);
-            Assert.Empty(h.Cloud.RequestsTo(CompletePath));
+            Assert.Single(h.Cloud.RequestsTo(CompletePath));
             Assert.Empty(h.Cloud.RequestsTo(RecordPath));
             Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
         }

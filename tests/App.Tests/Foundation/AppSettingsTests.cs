@@ -78,12 +78,29 @@ public class AppSettingsTests : FoundationTestBase
         settings.Apply("DictationApiKey", "key-123456");
         settings.Apply("DictationApiSecret", "secret-abcdef");
         settings.Apply("DictationAppId", "ab12cd34");
+        settings.Apply("ServiceKey", "service-key-789");
 
         string shown = settings.ToString();
+        Assert.DoesNotContain("service-key-789", shown);
         Assert.DoesNotContain("key-123456", shown);
         Assert.DoesNotContain("secret-abcdef", shown);
         Assert.Contains("DictationApiKey=***", shown);
         Assert.Contains("ab12cd34", shown);
         Assert.DoesNotContain(LogLines, l => l.Contains("key-123456") || l.Contains("secret-abcdef"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/web/LoginAPI_v2", true)]
+    [InlineData("http://127.0.0.1:5080/files/community/cover1.png", true)]
+    [InlineData("ws://127.0.0.1:6000/v2/iat?authorization=x", true)]
+    [InlineData("http://127.0.0.1:5081/web/LoginAPI_v2", false)]
+    [InlineData("http://localhost:5080/web/LoginAPI_v2", false)]
+    [InlineData("https://pictures.example/cover.png", false)]
+    public void The_service_key_goes_only_to_the_web_services_addresses(string address, bool sent)
+    {
+        var settings = new AppSettings { ServiceKey = "k-1", DictationHostUrl = "ws://127.0.0.1:6000/v2/iat" };
+
+        Assert.Equal(sent ? "k-1" : null, settings.ServiceKeyFor(new Uri(address)));
+        Assert.Null(new AppSettings().ServiceKeyFor(new Uri(address)));
     }
 }

@@ -125,6 +125,21 @@ public class SessionRecordTests : FoundationTestBase
     }
 
     [Fact]
+    public void The_file_is_the_users_alone_also_where_an_older_one_was_readable_by_others()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        AppConfigInfo.GetInfoFromFile();
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(SavePath));
+
+        WriteFile(SavePath, "{\"SaveAppVersion\":\"2.2.0\",\"username\":\"Ann\"}");
+        File.SetUnixFileMode(SavePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        AppConfigInfo.GetInfoFromFile();
+
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(SavePath));
+    }
+
+    [Fact]
     public void Clear_credentials_in_the_file_move_into_the_secret_store_at_once()
     {
         WriteFile(SavePath, $"{{\"SaveAppVersion\":\"{AppVersion}\",\"user_id\":\"u-7\",\"app_token\":\"t-7\",\"account\":\"a\",\"isRemember\":true}}");

@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
@@ -159,6 +160,37 @@ public class StartupFlowTests
         h.Advance(0.5);
         Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
         Assert.True(SessionFile(h)!.isRemember);
+    }
+
+    [Fact]
+    public void After_a_broken_session_file_a_signed_out_start_posts_nothing_under_the_old_id()
+    {
+        CloudUser user = null!;
+        using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
+        {
+            user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass");
+            StoreSession(h, ServicesType.English, user);
+            // A usage record of that user waits for its upload.
+            string folder = h.DataFolder + UserUseRecordScript.RecordFolder;
+            Directory.CreateDirectory(folder);
+            var record = new UserRecordInfo { UserID = user.user_id, recordDate = "2024-3-6", mainPageUseTime = 5 };
+            File.WriteAllBytes(folder + "2024-3-6_" + user.user_id + UserUseRecordScript.RecordExtension, JsonRecords.ToBytes(record, bom: true));
+            File.WriteAllText(h.DataFolder + AppConfigInfo.SaveFileName, "{\"SaveAppVersion\":\"2");
+            // The first start finds the file broken; the next one is a new process.
+            Assert.False(AppConfigInfo.GetInfoFromFile());
+            AppConfigInfo.ResetStatics();
+            PersistentData.Path = h.DataFolder;
+        });
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        Assert.Equal(("", ""), (AppConfigInfo.UserInfo.user_id, AppConfigInfo.UserInfo.app_token));
+
+        h.Tap("SkipLoginBtn");
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene");
+        h.RunUntil(() => UserUseRecordScript.Instance is { RecordCoroutine: not null }, 5, "the usage upload pass");
+        Assert.Empty(h.Cloud.RequestsTo("web/DailyActiveTime"));
+        Assert.Equal("", UserUseRecordScript.Instance!.CurrentRecord!.UserID);
+        // The stored credentials wait for a sign-in or a sign-out.
+        Assert.Equal(user.app_token, new SecretStore(h.DataFolder).Get(AppConfigInfo.AppTokenSecret));
     }
 
     [Fact]

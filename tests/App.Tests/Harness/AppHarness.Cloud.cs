@@ -39,12 +39,13 @@ public sealed partial class AppHarness
 
     partial void CountParkedRequests(ref int parked) => parked += Cloud.HeldRequests;
 
-    /// <summary>All base addresses and the password key of the app's settings, pointed at a service.</summary>
+    /// <summary>All base addresses, the password key and the service key of the app's settings, pointed at a service.</summary>
     public static void PointAppAt(SimulatedCloud cloud)
     {
         var s = AppSettings.Current;
         s.ChineseBaseUrl = s.EnglishBaseUrl = s.ChineseTestBaseUrl = s.EnglishTestBaseUrl = cloud.BaseAddress;
         s.RsaPublicKeyXml = cloud.PublicKeyXml;
+        s.ServiceKey = cloud.Key;
         PointDictationAt(s, cloud);
     }
 

@@ -47,6 +47,7 @@ public sealed partial class AppHarness : IDisposable
         Directory.CreateDirectory(DataFolder);
         Gallery = new FolderGallery(DataFolder + "-gallery");
         DeviceServices.Gallery = Gallery;
+        AnswersOnTheirWay.Add(() => Gallery.Looking);
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         DeviceServices.Camera = Camera;
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
@@ -123,14 +124,22 @@ public sealed partial class AppHarness : IDisposable
         Frame();
     }
 
-    /// <summary>Focuses an input field by tapping it, types the text and ends the edit.</summary>
+    /// <summary>
+    /// Focuses an input field by tapping it, types the text and ends the edit. Each character goes
+    /// as the page sends a keystroke: the key the app knows (A, the space bar) first, then its text.
+    /// </summary>
     public void Type(string name, string text)
     {
         Tap(name);
         var field = UiQuery.FocusedInputField;
         if (field is null || field.Node != UiQuery.Find(name))
             throw new Xunit.Sdk.XunitException($"'{name}' did not take the focus when tapped.");
-        Input.PostText(text);
+        foreach (var character in text.EnumerateRunes())
+        {
+            if (character.Value == ' ') Input.PostKey(Key.Space);
+            else if (character.Value is 'a' or 'A') Input.PostKey(Key.A);
+            Input.PostText(character.ToString());
+        }
         Frame();
         Input.PostKey(Key.Enter);
         Frame();

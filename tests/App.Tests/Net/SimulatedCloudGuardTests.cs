@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http;
+using Companion.Platform.Web;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Net;
@@ -16,10 +17,13 @@ public sealed class SimulatedCloudGuardTests : IDisposable
         _cloud.Dispose();
     }
 
-    private HttpStatusCode Post(string path, byte[] body, string? host = null, bool chunked = false)
+    private HttpStatusCode Post(string path, byte[] body, string? host = null, bool chunked = false, string? key = "", string? origin = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _cloud.Url(path));
         if (host is not null) request.Headers.Host = host;
+        // "" sends the service's own key, null none.
+        if (key is not null) request.Headers.Add(ServiceKeyHeader.Name, key.Length > 0 ? key : _cloud.Key);
+        if (origin is not null) request.Headers.Add("Origin", origin);
         request.Content = chunked ? new StreamContent(new NoLengthStream(body)) : new ByteArrayContent(body);
         try
         {
@@ -45,6 +49,41 @@ public sealed class SimulatedCloudGuardTests : IDisposable
 
         Assert.Equal(HttpStatusCode.NotFound, Post("unknown/path", new byte[10]));
         Assert.Single(_cloud.Requests);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("not-the-key", null)]
+    [InlineData("", "http://evil.example")]
+    [InlineData("", "null")]
+    [InlineData("", "http://127.0.0.1:{port}")]
+    public void A_request_without_the_services_key_or_from_a_web_page_is_refused_and_not_kept(string? key, string? origin)
+    {
+        var user = _cloud.Store.AddUser("13900001111", "password123");
+        var body = System.Text.Encoding.UTF8.GetBytes($"{{\"user_id\":\"{user.user_id}\",\"app_token\":\"{user.app_token}\"}}");
+
+        var status = Post(SignInEndpoints.LoginPath, body, key: key, origin: origin?.Replace("{port}", _cloud.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Empty(_cloud.Requests);
+        Assert.Equal(HttpStatusCode.OK, Post(SignInEndpoints.LoginPath, body));
+        Assert.Single(_cloud.Requests);
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "http://evil.example")]
+    public async Task The_dictation_socket_is_refused_without_the_key_or_from_a_web_page(bool withKey, string? origin)
+    {
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        if (withKey) socket.Options.SetRequestHeader(ServiceKeyHeader.Name, _cloud.Key);
+        if (origin is not null) socket.Options.SetRequestHeader("Origin", origin);
+
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() =>
+            socket.ConnectAsync(new Uri(_cloud.Url(DictationEndpoints.Path).Replace("http://", "ws://")), CancellationToken.None));
+        Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+        Assert.Empty(_cloud.Requests);
     }
 
     [Theory]

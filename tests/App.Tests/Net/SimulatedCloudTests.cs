@@ -178,7 +178,7 @@ public sealed class SimulatedCloudTests : IDisposable
         _s.Cloud.FilesFolder = served;
 
         // Raw addresses, sent as they stand: the app's own requests never climb out of the folder.
-        using var http = new HttpClient();
+        using var http = _s.Cloud.NewClient();
         using var ok = http.Send(new HttpRequestMessage(HttpMethod.Get, _s.Cloud.FileUrl("ok.txt")));
         using var bad = http.Send(new HttpRequestMessage(HttpMethod.Get, _s.Cloud.BaseAddress + path));
 

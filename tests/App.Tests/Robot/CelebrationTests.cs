@@ -287,6 +287,22 @@ public class CelebrationRobotDisplayTests
     }
 
     [Fact]
+    public void The_home_background_sets_its_animators_link_flag_when_asked_and_a_connect_does_not_ask()
+    {
+        using var h = new AppHarness().StartMain();
+        var background = MainPabeBgRobotControl.Instance!;
+        var animator = background.mAnimator!;
+        Assert.False(animator.GetBool("IsBLEConnect"));
+        h.ConnectRobot();
+        Assert.False(animator.GetBool("IsBLEConnect"));
+
+        background.SetRobotType(true);
+        Assert.True(animator.GetBool("IsBLEConnect"));
+        background.SetRobotType(false);
+        Assert.False(animator.GetBool("IsBLEConnect"));
+    }
+
+    [Fact]
     public void The_home_robot_is_drawn_into_its_picture_on_the_home_screen()
     {
         using var h = new AppHarness().StartMain();

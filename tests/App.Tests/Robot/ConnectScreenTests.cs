@@ -44,8 +44,8 @@ public class ConnectScreenTests
         Assert.False(App2BTCommandControl.Instance!.inScan);
         h.Tap("ToConnectButton"); // opens again with a fresh scan
         h.Tap("ConnectCanvasReturnButton");
-        Connect.Close(); // nothing scanning: only logged
-        Assert.Contains(h.LogLines, l => l.Contains("Bluetooth is error :  Can't StopScanDevs", StringComparison.Ordinal));
+        Connect.Close(); // nothing scanning: nothing to stop, and no failure
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Bluetooth is error", StringComparison.Ordinal));
     }
 
     [Fact]

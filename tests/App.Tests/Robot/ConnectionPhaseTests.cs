@@ -47,6 +47,32 @@ public class ConnectionPhaseTests
         Assert.Equal(1, Driver.AllBtnClickAudioPlayer!.PlayCount); // the connect button's dispatch; device buttons have none
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)] // the handshake unanswered
+    public void Choosing_another_robot_over_a_live_link_drops_the_old_one_as_a_link_loss(int phase)
+    {
+        using var h = new AppHarness();
+        var other = h.Central.Add(new SimulatedRobot("X5_Other", "5A:35:00:00:00:02"));
+        if (phase == 0) h.Robot.SilentTo.Add(RobotWire.HandShake);
+        h.StartMain();
+        h.TapRobotUntilPhase(phase);
+        var phasesAtCut = new List<int>();
+        App2BTCommandControl.ConnectCut += () => phasesAtCut.Add(Driver.InitializePhase);
+
+        App2BTCommandControl.SelectDevice = new BTDevice(other.Address, other.Name);
+        Assert.True(App2BTCommandControl.Instance!.ConnectDev());
+
+        Assert.Equal([-1], phasesAtCut); // raised after the driver's own handler reset the phase
+        Assert.False(MainCanvasScript.Instance!.ShowsConnected);
+        h.RunUntil(() => Driver.IsConnected, 10, "phase 3 with the other robot");
+        Assert.Single(phasesAtCut);
+        Assert.False(h.Robot.IsConnected);
+        Assert.Equal([RobotWire.HandShake, RobotWire.GetUserActionName], other.Received.Select(f => f.Type));
+        Assert.False(App2BTCommandControl.Instance.inScan);
+        Assert.False(Connect.IsOpen);
+    }
+
     [Fact]
     public void Failure_messages_while_the_handshake_is_pending_each_resend_it()
     {

@@ -376,9 +376,8 @@ public class HomeScreenTests
         Assert.Empty(clicks);
         Assert.Equal(0, Home.count);
     }
-#if DEBUG
     [Fact]
-    public void In_a_debug_build_the_keys_open_the_action_library_and_the_programming_hub_without_a_gate()
+    public void The_keys_open_the_action_library_and_the_programming_hub_without_a_gate_while_no_field_has_the_focus()
     {
         using var h = new AppHarness().StartMain();
         Input.PostKey(Key.A);
@@ -390,5 +389,22 @@ public class HomeScreenTests
         Assert.True(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
     }
-#endif
+
+    [Fact]
+    public void Typing_a_banana_into_the_feedback_field_opens_no_other_screen()
+    {
+        using var h = new AppHarness().StartMain();
+        var settings = h.OpenScreen<Companion.Account.UserSettingCanvasScript>(() => h.Tap("ToSettingButton"));
+        h.Tap("HelpAndFeedbackButton");
+        var root = UiQuery.Find("MainRoot")!;
+        List<string> Open() => root.GetComponentsInChildren<Canvas>().Where(c => c.Enabled).Select(c => c.Node.Name).ToList();
+        var before = Open();
+
+        h.Type("FeedbackInput", "a banana");
+
+        Assert.Equal("a banana", settings.FeedbackInput!.Text);
+        Assert.Equal(before, Open());
+        Assert.False(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
+    }
 }

@@ -15,7 +15,8 @@ public class LinkHubTests : LinkTestBase
         App2BTCommandControl.Init();
         App2BTCommandControl.Init();
         Advance(0.2);
-        Assert.Equal(["ErrorEvent Bluetooth LE Powered ON"], Events);
+        Assert.Empty(Events); // a ready adapter is no error
+        Assert.Contains(LogLines, l => l == "I Bluetooth LE Powered ON");
         Assert.Equal(BleScanMode.LowLatency, Central.ScanMode);
     }
 
@@ -30,7 +31,7 @@ public class LinkHubTests : LinkTestBase
     }
 
     [Fact]
-    public void Scans_report_every_peripheral_and_refuse_to_start_or_stop_twice()
+    public void Scans_report_every_peripheral_refuse_to_start_twice_and_a_second_stop_is_no_failure()
     {
         Central.Add(new SimulatedRobot("Lamp", "11:22:33:44:55:66"));
         InitHub();
@@ -40,7 +41,7 @@ public class LinkHubTests : LinkTestBase
         Advance(1);
         Hub.StopScanDevs();
         Hub.StopScanDevs();
-        Assert.Equal(["ErrorEvent  Can't ScanDevs", "ScanDevice X5_Robot", "ScanDevice Lamp", "ErrorEvent  Can't StopScanDevs"], Events);
+        Assert.Equal(["ErrorEvent  Can't ScanDevs", "ScanDevice X5_Robot", "ScanDevice Lamp"], Events);
         Assert.False(Hub.inScan);
         Assert.Equal(1, Central.ScansStarted);
     }

@@ -28,6 +28,56 @@ public class PersistentDataTests : IDisposable
         Assert.Equal(Root + "/setting.sav", PersistentData.Path + "/setting.sav");
     }
 
+    [Fact]
+    public void The_folder_is_made_the_users_alone_and_so_is_every_file_written_in_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        string folder = PersistentData.Path;
+        Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        Assert.True(FileStore.CreateDirectory(folder + "/ManualAction"));
+        string older = folder + "/ManualAction/wave.mad";
+        File.WriteAllText(older, "old");
+        File.SetUnixFileMode(older, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.True(FileStore.WriteText(folder + "/setting.sav", "{}", bom: true));
+        Assert.True(FileStore.WriteText(older, "new", bom: false));
+
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(folder + "/setting.sav"));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(older));
+    }
+
+    [Fact]
+    public void On_first_use_the_temporary_files_of_writes_cut_short_are_removed_and_nothing_else()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "ManualAction", "deep"));
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "elsewhere"));
+        string[] leftovers = [".setting.sav.0123abcd.tmp", "ManualAction/.wave.mad.89abcdef.tmp", "ManualAction/deep/." + new string('e', 32) + ".tmp"];
+        string[] kept =
+        [
+            "notes.tmp", ".hidden", "ManualAction/.wave.mad.0123abc.tmp", "ManualAction/.wave.mad.0123ABCD.tmp",
+            "ManualAction/wave.mad.0123abcd.tmp", "ManualAction/..0123abcd.tmp", "ManualAction/.wave.mad.0123abcd.tmp.mad",
+        ];
+        foreach (var name in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(Root, name), "x");
+        // One that a write under way holds, a folder and a link of the same shape.
+        string held = Path.Combine(Root, ".phoneNum.spv.00000000.tmp");
+        using var writing = new FileStream(held, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        Directory.CreateDirectory(Path.Combine(Root, ".Music.11111111.tmp"));
+        string target = Path.Combine(_dir.Path, "elsewhere", "keep.txt");
+        File.WriteAllText(target, "mine");
+        File.CreateSymbolicLink(Path.Combine(Root, ".link.22222222.tmp"), target);
+
+        Assert.Equal(Root, PersistentData.Path);
+
+        Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(Root, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(Root, name)), name));
+        Assert.True(File.Exists(held));
+        Assert.True(Directory.Exists(Path.Combine(Root, ".Music.11111111.tmp")));
+        Assert.True(File.Exists(Path.Combine(Root, ".link.22222222.tmp")));
+        Assert.Equal("mine", File.ReadAllText(target));
+        Assert.Contains(_dir.LogLines, l => l.Contains("removed 3 temporary files", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/u", "/xdg/Companion")]
     [InlineData("", "/home/u", "/home/u/.local/share/Companion")]

@@ -22,6 +22,10 @@ public sealed class FolderGalleryTests : IDisposable
         var answers = new List<T>();
         operation(answers.Add);
         Assert.Empty(answers);
+        // A pick looks through the folder off the loop's thread.
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (_gallery.Looking && patience.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        Assert.False(_gallery.Looking, "the pick still looks through the gallery after 20 s");
         _engine.Frame();
         return Assert.Single(answers);
     }
@@ -85,5 +89,28 @@ public sealed class FolderGalleryTests : IDisposable
         _gallery.PickedVideo = "";
         Assert.Equal("/somewhere/face.png", Answer<string>(done => _gallery.PickImage("", "image/*", done)));
         Assert.Equal("", Answer<string>(done => _gallery.PickVideo(done)));
+    }
+
+    [Fact]
+    public void A_pick_follows_no_link_and_goes_only_so_deep()
+    {
+        string album = Path.Combine(_gallery.Folder, "a");
+        Directory.CreateDirectory(album);
+        Directory.CreateDirectory(Path.Combine(_gallery.Folder, "b"));
+        // Two links back up: followed, they would make the folder endless.
+        Directory.CreateSymbolicLink(Path.Combine(album, "loop"), _gallery.Folder);
+        Directory.CreateSymbolicLink(Path.Combine(_gallery.Folder, "b", "loop"), _gallery.Folder);
+        string outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "private.png"), [1]);
+        File.CreateSymbolicLink(Path.Combine(album, "newest.png"), Path.Combine(outside, "private.png"));
+        string deep = Path.Combine([_gallery.Folder, .. Enumerable.Repeat("d", FolderGallery.PickDepth + 1)]);
+        Directory.CreateDirectory(deep);
+        File.WriteAllBytes(Path.Combine(deep, "too-deep.png"), [1]);
+        string picture = Path.Combine(album, "photo.png");
+        File.WriteAllBytes(picture, [1]);
+        File.SetLastWriteTimeUtc(picture, DateTime.UtcNow.AddMinutes(-5));
+
+        Assert.Equal(picture, Answer<string>(done => _gallery.PickImage("", "image/*", done)));
     }
 }

@@ -204,4 +204,73 @@ public class RoutineTests : IDisposable
         Assert.Equal(3, others);
         Assert.Equal(3, host.Calls.Count(c => c == "late"));
     }
+
+    // Each level starts its child as a routine of its own and waits for it by its handle; the
+    // innermost waits for a signal. The outer levels must go on in the frame the signal lands, the
+    // way the same steps written inline would, wherever the routines sit in the scheduler's list.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_routine_waiting_for_another_resumes_in_the_frame_the_other_ends(int levels)
+    {
+        var host = NewHost();
+        bool signal = false;
+        int resumedFrame = -1;
+        int inlineFrame = -1;
+
+        // Each level starts its child from inside a pass, so the child sits after its waiter in the list.
+        IEnumerator Level(int depth)
+        {
+            if (depth == 1) { while (!signal) yield return null; yield break; }
+            yield return host.StartRoutine(Level(depth - 1));
+        }
+        IEnumerator Outer()
+        {
+            yield return null;
+            yield return host.StartRoutine(Level(levels));
+            resumedFrame = _e.Loop.FrameCount;
+        }
+        IEnumerator Inline() { while (!signal) yield return null; inlineFrame = _e.Loop.FrameCount; }
+        host.StartRoutine(Outer());
+        host.StartRoutine(Inline());
+
+        _e.Frame();
+        _e.Frame();
+        signal = true;
+        _e.Frame();
+
+        Assert.Equal(3, inlineFrame);
+        Assert.Equal(inlineFrame, resumedFrame);
+    }
+
+    [Fact]
+    public void Waiting_for_a_routine_that_already_ended_goes_straight_on()
+    {
+        var host = NewHost();
+        IEnumerator Quick() { yield break; }
+        var quick = host.StartRoutine(Quick());
+        int frame = -1;
+        IEnumerator Waiter() { yield return quick; frame = _e.Loop.FrameCount; }
+        _e.Frame();
+        host.StartRoutine(Waiter());
+        Assert.Equal(1, frame);
+    }
+
+    [Fact]
+    public void A_woken_waiter_steps_once_in_its_pass()
+    {
+        var host = NewHost();
+        int steps = 0;
+        IEnumerator Child() { yield return null; }
+        IEnumerator Waiter()
+        {
+            yield return host.StartRoutine(Child());
+            while (true) { steps++; yield return Wait.Seconds(0); }
+        }
+        host.StartRoutine(Waiter());
+        _e.Frame();
+        Assert.Equal(1, steps);
+        _e.Frame();
+        Assert.Equal(2, steps);
+    }
 }

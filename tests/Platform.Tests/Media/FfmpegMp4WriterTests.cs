@@ -66,6 +66,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         Assert.Equal((640, 480, 0), (p.Width, p.Height, p.Rotation));
         Assert.InRange(p.DurationMs, 3000 - 34, 3000 + 34);
         Assert.Equal([path!], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories)); // no parts left
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path!));
     }
 
     [FfmpegFact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -84,6 +85,47 @@ public class InputFloodTests : IDisposable
         Assert.Equal(0, UiSystem.Current!.PointerCount);
         _ui.Frame();
         Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void Text_typed_with_no_field_focused_is_logged_once_per_burst()
+    {
+        var lines = new List<string>();
+        Log.Sink = line => lines.Add(line);
+        try
+        {
+            for (int frame = 0; frame < 30; frame++)
+            {
+                for (int i = 0; i < 100; i++) Input.PostText("flood");
+                _ui.Frame();
+            }
+            Assert.Single(lines, l => l.Contains("Typed text dropped", StringComparison.Ordinal));
+
+            _ui.Engine.Advance(2);
+            Input.PostText("later");
+            _ui.Frame();
+            Assert.Equal(2, lines.Count(l => l.Contains("Typed text dropped", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Log.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(InputField.MaxCharacters * 2)]
+    public void A_field_holds_no_more_than_a_field_can_however_much_is_typed(int limit)
+    {
+        var field = UiFixture.Box("Field", UiFixture.Canvas(), 0, 0, 600, 88).AddComponent(new InputField { CharacterLimit = limit });
+        field.ActivateInputField();
+        var text = new string('a', 4000);
+        for (int i = 0; i < 200; i++) Input.PostText(text);
+        _ui.Frame();
+
+        Assert.Equal(InputField.MaxCharacters, field.Text.Length);
+        field.Text = text;
+        Assert.Equal(InputField.MaxCharacters, field.Text.Length);
     }
 
     [Fact]

@@ -131,22 +131,27 @@ public class KtaFileIOTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_never_closed_gives_no_records_and_a_log_line()
+    public void Only_the_lines_of_a_loop_still_open_at_the_end_give_no_records()
     {
-        var records = KtaFileIO.KTAFileTranBlockModel(Text(Line(1, 0), Line(2, 2), Line(3, 0), Line(4, 0)));
+        var records = KtaFileIO.KTAFileTranBlockModel(Text(Line(1, 0, Joints((3, 9))), Line(2, 2), Line(3, 0)));
 
-        Assert.Empty(records);
+        Assert.Equal(25, records.Count);
+        var first = Assert.IsType<ActionBlockModel>(records[0]);
+        Assert.Equal((0, -1), (first.Id, first.ParentBlockId));
+        Assert.Equal("9", ((ActionBlockChildModel)records[4]).moveNum);
         Assert.Contains(_h.LogLines, l => l.Contains("never closed", StringComparison.Ordinal));
+        Assert.Empty(KtaFileIO.KTAFileTranBlockModel(Text(Line(1, 2), Line(2, 0), Line(3, 0))));
     }
 
     [Fact]
-    public void A_line_of_more_than_35_fields_fails_the_whole_text_with_a_log_line_and_no_throw()
+    public void A_line_of_more_than_35_fields_ends_the_read_with_an_error_for_the_caller()
     {
-        var text = Text(Line(1, 0), Line(2, 0) + "  1");
+        var text = Text(Line(1, 0), Line(2, 0) + "  1", Line(3, 0));
 
-        Assert.Empty(KtaFileIO.KTAFileLoadFromText(text));
-        Assert.Empty(KtaFileIO.KTAFileTranBlockModel(text));
-        Assert.Contains(_h.LogLines, l => l.Contains("36 fields", StringComparison.Ordinal));
+        var read = Assert.Throws<FormatException>(() => KtaFileIO.KTAFileLoadFromText(text));
+        Assert.Contains("data line 2 holds 36 fields", read.Message, StringComparison.Ordinal);
+        Assert.Throws<FormatException>(() => KtaFileIO.KTAFileTranBlockModel(text));
+        Assert.Single(KtaFileIO.KTAFileLoadFromText(Line(1, 0) + "      ")); // empty pieces are no fields
     }
 
     [Fact]
