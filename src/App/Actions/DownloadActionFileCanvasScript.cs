@@ -61,9 +61,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     public long MaxActionFileBytes = StoreDownload.MaxActionFileBytes;
 
     /// <summary>The top bar's note shown while downloads of this screen run.</summary>
-    public Text? DownloadingTip;
-
-    private int _downloads;
+    public DownloadingNote? DownloadingTip;
 
     /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
     private Image[] _tabImages = [];
@@ -316,33 +314,16 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     /// byte, at most <see cref="MaxActionFileBytes"/>), moved into place only when whole; a failure leaves
     /// no file and no entry and says why: the tip -1, or "ActionFileError" when the file could not be written.
     /// </summary>
-    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
-    {
-        ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-        var download = StoreDownload.Start(Url, SavePath, MaxActionFileBytes, "DownLoadFileAndSave");
-        ShowDownloading(+1);
-        yield return download;
-        ShowDownloading(-1);
-        if (download.Outcome != DownloadOutcome.Saved)
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
+        StoreDownload.Fetch(Url, SavePath, MaxActionFileBytes, "DownLoadFileAndSave", DownloadingTip, saved =>
         {
-            download.ShowFailure();
-            yield break;
-        }
-        if (!isAction) yield break;
-        if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(download.SavedPath);
-        else ActionCanvasScript.Instance?.AddOneVisualActionToUI(download.SavedPath);
-        toActionType = isManual ? 1 : 2;
-        if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
-        ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
-    }
-
-    private void ShowDownloading(int change)
-    {
-        _downloads += change;
-        if (DownloadingTip is null) return;
-        DownloadingTip.Value = I18nTextDatas.GetTextStr("StartDownloading");
-        DownloadingTip.Node.SetActive(_downloads > 0);
-    }
+            if (!isAction) return;
+            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
+            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
+            toActionType = isManual ? 1 : 2;
+            if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
+            ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+        });
 
     // ---- Tips ----
 

@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
-using Companion.Platform.Scene;
-using Companion.Platform.Ui;
 using Companion.Platform.Web;
 
 namespace Companion.Actions;
@@ -32,18 +29,6 @@ public sealed class StoreDownload : IAsyncOp
     /// <summary>The default limits of the screens that download: an action file, a feed video.</summary>
     public const long MaxActionFileBytes = 20L * 1024 * 1024;
     public const long MaxVideoBytes = 200L * 1024 * 1024;
-
-    /// <summary>
-    /// The note a downloading screen shows in its top bar while its downloads run, hidden at first: at the
-    /// right, <paramref name="besideRight"/> left of the margin where the bar has buttons there.
-    /// </summary>
-    public static Text BuildTip(Node bar, float besideRight = 0)
-    {
-        var tip = UiKit.PlacedLabel("DownloadingTip", bar, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f),
-            new Vector2(-UiKit.Margin - besideRight - 180, 0), new Vector2(360, 88), Palette.TextSecondary);
-        tip.Node.SetActive(false);
-        return tip;
-    }
 
     private readonly string _url;
     private readonly long _maxBytes;
@@ -80,10 +65,20 @@ public sealed class StoreDownload : IAsyncOp
         return download;
     }
 
-    /// <summary>Tells the user how it failed: "ActionFileError" when the file could not be written, else the coded tip for no answer.</summary>
-    public void ShowFailure()
+    /// <summary>
+    /// A screen's download from start to end: the toast "StartDownloading", the screen's note while it
+    /// runs, then <paramref name="saved"/> with the path the file landed at, or the failure told:
+    /// "ActionFileError" when the file could not be written, else the coded tip for no answer.
+    /// </summary>
+    public static IEnumerator Fetch(string url, string path, long maxBytes, string what, DownloadingNote? note, Action<string> saved)
     {
-        if (Outcome == DownloadOutcome.WriteFailed) ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+        ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
+        var download = Start(url, path, maxBytes, what);
+        note?.Began();
+        yield return download;
+        note?.Ended();
+        if (download.Outcome == DownloadOutcome.Saved) saved(download.SavedPath);
+        else if (download.Outcome == DownloadOutcome.WriteFailed) ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
         else ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
     }
 

@@ -5,7 +5,6 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.Community;
@@ -21,9 +20,7 @@ public partial class WorldCanvasScripts
     public long MaxVideoBytes = StoreDownload.MaxVideoBytes;
 
     /// <summary>The top bar's note shown while downloads of the feed run.</summary>
-    public Text? DownloadingTip;
-
-    private int _downloads;
+    public DownloadingNote? DownloadingTip;
 
     public void DownLoadVideoBtnClick()
     {
@@ -88,41 +85,23 @@ public partial class WorldCanvasScripts
     /// within its limit, with no more than 30 s without a byte. Any failure leaves nothing and shows the
     /// toast -1, or "ActionFileError" when the file could not be written.
     /// </summary>
-    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
-    {
-        ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-        var download = StoreDownload.Start(Url, SavePath, isAction ? MaxActionFileBytes : MaxVideoBytes, "WorldCanvasScripts");
-        ShowDownloading(+1);
-        yield return download;
-        ShowDownloading(-1);
-        if (download.Outcome != DownloadOutcome.Saved)
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
+        StoreDownload.Fetch(Url, SavePath, isAction ? MaxActionFileBytes : MaxVideoBytes, "WorldCanvasScripts", DownloadingTip, saved =>
         {
-            download.ShowFailure();
-            yield break;
-        }
-        string saved = download.SavedPath;
-        if (isAction)
-        {
-            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
-            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
-            toActionType = isManual ? 1 : 2;
-            if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
-            ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
-        }
-        else
-        {
-            ShowMsgCanvasScript.Instance?.ShowWindowTip(saved + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
-            DeviceServices.Gallery.SaveVideo(saved, GalleryAlbum, Path.GetFileName(saved));
-        }
-    }
-
-    private void ShowDownloading(int change)
-    {
-        _downloads += change;
-        if (DownloadingTip is null) return;
-        DownloadingTip.Value = I18nTextDatas.GetTextStr("StartDownloading");
-        DownloadingTip.Node.SetActive(_downloads > 0);
-    }
+            if (isAction)
+            {
+                if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
+                else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
+                toActionType = isManual ? 1 : 2;
+                if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
+                ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+            }
+            else
+            {
+                ShowMsgCanvasScript.Instance?.ShowWindowTip(saved + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
+                DeviceServices.Gallery.SaveVideo(saved, GalleryAlbum, Path.GetFileName(saved));
+            }
+        });
 
     public void ToActionCanvasBtnClick()
     {
