@@ -303,13 +303,8 @@ public partial class LoginCanvasMainScript
     {
         if (!Succeeded(result, HalvexClientNetBase.REGISTERSUCCESS)) return;
         AppConfigInfo.OnLine = true;
-        var session = AppConfigInfo.UserInfo;
-        string iconUrl = session.icon_url ?? "";
-        var iconBytes = session.headImgbytes;
+        // The new account's avatar is the reply's, never one left from an earlier session.
         TakeSignInReply(result!, takeUserId: true);
-        // The avatar is the fill's to choose; what was there stays until then.
-        session.icon_url = iconUrl;
-        session.headImgbytes = iconBytes;
         ShowMsgCanvasScript.ShowErrorOrMsg("SUCCESS");
         SUInputPwd?.SetActive(false);
         SUHold?.SetActive(false);

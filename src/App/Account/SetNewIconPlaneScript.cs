@@ -34,8 +34,13 @@ public class SetNewIconPlaneScript : Behaviour
     /// <summary>The profile fill in the login scene; none in the main scene.</summary>
     public Node? fillUserInfoPlane;
 
-    /// <summary>An upload is under way.</summary>
-    public bool Uploading { get; private set; }
+    /// <summary>A chosen avatar is still to be answered: one on its way, or one waiting for it.</summary>
+    public bool Uploading => _pending > 0;
+
+    // Uploads go one at a time, so that the service stores the last avatar chosen: a choice made while
+    // one is on its way waits for its answer, replacing any choice already waiting.
+    private int _pending;
+    private byte[]? _waitingBody;
 
     /// <summary>Raised when an upload has answered (or given up).</summary>
     public event Action? UploadAnswered;
@@ -167,7 +172,18 @@ public class SetNewIconPlaneScript : Behaviour
         session.headImgbytes = jpeg;
         session.icon_url = "";
         var body = TransmissionInfo.SetNewIconTransmissionInfo(session.user_id, session.app_token, Convert.ToBase64String(jpeg));
-        Uploading = true;
+        if (_pending > 0)
+        {
+            _waitingBody = body;
+            _pending = 2;
+            return;
+        }
+        Send(body);
+    }
+
+    private void Send(byte[] body)
+    {
+        _pending = 1;
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetUserIconUrl, body, UserIconUpLoadDone));
     }
 
@@ -186,11 +202,21 @@ public class SetNewIconPlaneScript : Behaviour
         }
     }
 
-    /// <summary>The upload's answer: on 203 the stored address is taken and the session saved.</summary>
+    /// <summary>
+    /// The upload's answer: on 203 the stored address is taken and the session saved. The answer of
+    /// an avatar chosen over since is not taken; the newer one is sent instead.
+    /// </summary>
     public void UserIconUpLoadDone(ResultInfo? result)
     {
+        if (_waitingBody is { } next)
+        {
+            _waitingBody = null;
+            Log.Info("Avatar: a newer choice replaces the one just answered; uploading it.");
+            Send(next);
+            return;
+        }
+        _pending = 0;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        Uploading = false;
         if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
         else if (result.code != HalvexClientNetBase.UPLOADUSERICON) ShowMsgCanvasScript.OtherNetError(result.code);
         else

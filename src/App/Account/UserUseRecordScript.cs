@@ -45,6 +45,9 @@ public class UserUseRecordScript : Behaviour
     public UserRecordInfo? CurrentRecord;
     public Routine? RecordCoroutine;
 
+    // The upload pass under way: passes do not overlap, or a record would be posted twice and counted twice.
+    private Routine? _pass;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -61,11 +64,15 @@ public class UserUseRecordScript : Behaviour
             var record = ReadRecord(path);
             if (record is not null) UserLocalRecords.Add(record);
         }
-        StartRoutine(UpLoadCurrentUserRecord());
+        UpLoadRecord();
     }
 
-    /// <summary>Starts another upload pass.</summary>
-    public void UpLoadRecord() => StartRoutine(UpLoadCurrentUserRecord());
+    /// <summary>Starts another upload pass; nothing while one runs.</summary>
+    public void UpLoadRecord()
+    {
+        if (_pass is not null) return;
+        _pass = StartRoutine(UpLoadCurrentUserRecord());
+    }
 
     /// <summary>
     /// The upload pass: stops counting, writes the current record, posts every known record of the
@@ -115,7 +122,9 @@ public class UserUseRecordScript : Behaviour
             recordDate = date,
             filePath = RecordPath(LocalSaveDirectory, date, userId) ?? "",
         };
+        if (RecordCoroutine is not null) StopRoutine(RecordCoroutine);
         RecordCoroutine = StartRoutine(RecordAndSave());
+        _pass = null;
     }
 
     /// <summary>The counting routine: one second added to the current kind's counter every second.</summary>

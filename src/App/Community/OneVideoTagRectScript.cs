@@ -19,7 +19,7 @@ public class OneVideoTagRectScript : Behaviour
     public void SetValue(VideoTagInfo videoTag)
     {
         mVideoTagInfo = videoTag;
-        if (Content is not null) Content.Value = "#" + (videoTag.tag_name ?? "");
+        if (Content is not null) Content.Value = videoTag.tag_name ?? "";
         if (Num is not null) Num.Value = videoTag.tag_hot ?? "";
     }
 

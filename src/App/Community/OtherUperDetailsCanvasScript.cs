@@ -9,7 +9,10 @@ using Companion.Robot;
 
 namespace Companion.Community;
 
-/// <summary>Another community user's zone: avatar, name and rank badge over a grid of that user's videos, loaded page by page.</summary>
+/// <summary>
+/// Another community user's zone: avatar, name and rank badge over a grid of that user's videos, loaded
+/// page by page. The avatar is its own copy of the caller's picture.
+/// </summary>
 public class OtherUperDetailsCanvasScript : Behaviour
 {
     // Under the feed, which opens over them when one of their videos is tapped.
@@ -39,6 +42,8 @@ public class OtherUperDetailsCanvasScript : Behaviour
     // Whether the page request on its way showed the waiting panel, which Close then takes down.
     private bool _waiting;
     private readonly List<Texture2D> _layoutTextures = new();
+    // The header's avatar: a copy of the caller's, which the caller may destroy while the zone is open.
+    private Texture2D? _icon;
 
     protected override void Awake()
     {
@@ -61,6 +66,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
     {
         if (Instance == this) Instance = null;
         foreach (var t in _layoutTextures) t.Destroy();
+        _icon?.Destroy();
     }
 
     /// <summary>Shows one user from page "1"; a page still on its way for the user shown before is dropped.</summary>
@@ -70,7 +76,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = true;
         CurrentOtherUper = otherUserInfo;
         UperZoneRectClear();
-        if (UserIcon is not null) UserIcon.Texture = uperIcon;
+        ShowIcon(uperIcon);
         if (UserNameText is not null) UserNameText.Value = otherUserInfo?.uper_name ?? "";
         if (otherUserInfo?.auth_level == 1) UserRankObj?.SetActive(true);
         else if (otherUserInfo?.auth_level == 0) UserRankObj?.SetActive(false);
@@ -84,6 +90,15 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = false;
         StopRequest();
         CurrentOtherUper = null;
+        ShowIcon(null);
+    }
+
+    /// <summary>Shows a copy of the picture (none for a missing or destroyed one), destroying the copy shown before.</summary>
+    private void ShowIcon(Texture2D? picture)
+    {
+        _icon?.Destroy();
+        _icon = picture is { IsDestroyed: false } ? new Texture2D(picture.Width, picture.Height, (byte[])picture.Pixels.Clone(), "OtherUperIcon") : null;
+        if (UserIcon is not null) UserIcon.Texture = _icon;
     }
 
     private void StopRequest()

@@ -36,12 +36,15 @@ public class RecordPreviewView : Behaviour
         VideoRecoderManager.OrientationChange -= Turn;
     }
 
-    /// <summary>Shows the texture, destroying the one it replaces (never the arriving one).</summary>
+    /// <summary>
+    /// Shows the texture, destroying the one it replaces, but never the arriving one nor the one the
+    /// recorder's camera still draws into (another preview may have shown it first).
+    /// </summary>
     public void SetViewTexture(Texture2D texture)
     {
         if (mRawImage is null) return;
         var old = mRawImage.Texture;
-        if (old is not null && !ReferenceEquals(old, texture)) old.Destroy();
+        if (old is not null && !ReferenceEquals(old, texture) && VideoRecoderManager.Instance?.IsCameraTexture(old) != true) old.Destroy();
         mRawImage.Texture = texture;
         if (mAspectRatioFitter is not null && texture.Width > 0 && texture.Height > 0)
             mAspectRatioFitter.AspectRatio = (float)texture.Width / texture.Height;

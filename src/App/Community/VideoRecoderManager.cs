@@ -52,6 +52,8 @@ public class VideoRecoderManager : Behaviour
     private readonly object _commitGate = new();
 
     private Routine? _devices;
+    // Numbers each RecordInit, so that a take finishing after the camera was opened again knows it is older.
+    private int _session;
 
     public bool IsRecording => OnRecording;
 
@@ -86,6 +88,7 @@ public class VideoRecoderManager : Behaviour
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>
     public void RecordInit(Action<Texture2D>? TResult)
     {
+        _session++;
         StopRoutine(_devices);
         _devices = StartRoutine(GetRecordDevices(TResult));
     }
@@ -146,6 +149,7 @@ public class VideoRecoderManager : Behaviour
     private void RecordDeviceInit(ICamera camera, Action<Texture2D>? TResult)
     {
         CameraInitOrientation = Screen.Orientation;
+        int session = _session;
         camera.Start(texture =>
         {
             if (texture is null)
@@ -153,7 +157,13 @@ public class VideoRecoderManager : Behaviour
                 if (CameraDevice == camera) Log.Error("VideoRecoderManager: the camera did not start.");
                 return;
             }
-            if (CameraDevice != camera) return; // closed meanwhile
+            if (CameraDevice != camera || session != _session)
+            {
+                // Closed meanwhile, so that no one holds the camera and it does not run on; or opened
+                // again, and the newer opening restarts it.
+                if (CameraDevice is null) camera.Stop();
+                return;
+            }
             CameraTexture2D = texture;
             TResult?.Invoke(texture);
             OnRecordInitTexture?.Invoke(texture);
@@ -167,18 +177,22 @@ public class VideoRecoderManager : Behaviour
         OrientationChange?.Invoke(IsReversal);
     }
 
-    /// <summary>Records until <see cref="StopRecodering"/> or 30 s; nothing happens without the preview and both devices.</summary>
+    /// <summary>
+    /// Records until <see cref="StopRecodering"/> or 30 s; nothing happens without the preview and both devices,
+    /// which a stopped take takes with it to its finish, so the next take needs the camera opened again.
+    /// </summary>
     public void StartRecodering(Action<string, Texture2D?>? videoReturn, Action<float, float>? RecordProgress)
     {
         if (CameraTexture2D is null || CameraTexture2D.IsDestroyed || CameraDevice is null || audioDevice is null) return;
+        if (recorder is not null && !OnRecording) return; // stopped, and handed to its finish at this end of frame
         ReturnAction = videoReturn;
         Log.Info("开始录像");
         StopAllRoutines();
         EndWithoutFile();
-        StartRoutine(RecordAndPressed(RecordProgress));
+        StartRoutine(RecordAndPressed(RecordProgress, videoReturn, _session));
     }
 
-    private IEnumerator RecordAndPressed(Action<float, float>? RecordProgress)
+    private IEnumerator RecordAndPressed(Action<float, float>? RecordProgress, Action<string, Texture2D?>? videoReturn, int session)
     {
         OnRecording = true;
         var preview = CameraTexture2D!;
@@ -214,7 +228,7 @@ public class VideoRecoderManager : Behaviour
         }
         OnRecording = false;
         RecordProgress?.Invoke(_ratio, _duration);
-        StopAndSaveVideo(writer, preview);
+        StopAndSaveVideo(writer, preview, videoReturn, session);
     }
 
     private static long NowTicks() => TimeSpan.FromSeconds(Time.Now).Ticks;
@@ -226,7 +240,11 @@ public class VideoRecoderManager : Behaviour
         lock (_commitGate) writer.CommitFrame(pixels, stamp);
     }
 
-    private void StopAndSaveVideo(IMp4Writer writer, Texture2D preview)
+    /// <summary>
+    /// Hands the take's camera, microphone, preview and writer to its finish, which the recorder then no
+    /// longer holds: the camera may be opened again while the file is being finished.
+    /// </summary>
+    private void StopAndSaveVideo(IMp4Writer writer, Texture2D preview, Action<string, Texture2D?>? videoReturn, int session)
     {
         if (CameraDevice is null)
         {
@@ -234,26 +252,46 @@ public class VideoRecoderManager : Behaviour
             EndWithoutFile();
             return;
         }
+        var camera = CameraDevice;
+        var microphone = audioDevice;
+        CameraDevice = null;
+        audioDevice = null;
+        if (CameraTexture2D == preview) CameraTexture2D = null;
+        if (recorder == writer) recorder = null;
         // The capture thread ends before the writer finishes.
-        audioDevice?.Stop();
+        microphone?.Stop();
         var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
-        CameraDevice.Stop();
-        writer.FinishWriting(path =>
-        {
-            if (recorder == writer) recorder = null;
-            if (string.IsNullOrEmpty(path))
-            {
-                Log.Error("VideoRecoderManager: the recording could not be saved.");
-                lastFrame.Destroy();
-                return;
-            }
-            ReturnAction?.Invoke(path, lastFrame);
-            OnRecordEndTexture?.Invoke(lastFrame);
-            audioDevice = null;
-            CameraDevice = null;
-            Log.Info("录像文件路径:" + path);
-        });
+        camera.Stop();
+        writer.FinishWriting(path => RecordSaved(path, lastFrame, videoReturn, session));
     }
+
+    /// <summary>
+    /// A take's file is finished. Its own caller gets the path; the last frame goes to the previews only
+    /// while no RecordInit came since, for after one they show the newer camera.
+    /// </summary>
+    private void RecordSaved(string path, Texture2D lastFrame, Action<string, Texture2D?>? videoReturn, int session)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("VideoRecoderManager: the recording could not be saved.");
+            lastFrame.Destroy();
+            return;
+        }
+        if (session == _session)
+        {
+            videoReturn?.Invoke(path, lastFrame);
+            OnRecordEndTexture?.Invoke(lastFrame);
+        }
+        else
+        {
+            lastFrame.Destroy();
+            videoReturn?.Invoke(path, null);
+        }
+        Log.Info("录像文件路径:" + path);
+    }
+
+    /// <summary>Whether the texture is the one the camera of the current opening draws into.</summary>
+    public bool IsCameraTexture(Texture2D texture) => CameraTexture2D == texture && CameraDevice is not null;
 
     /// <summary>A recording that will not be saved: its writer is aborted (its file deleted) and the microphone stops.</summary>
     private void EndWithoutFile()
@@ -272,13 +310,17 @@ public class VideoRecoderManager : Behaviour
         OnRecording = false;
     }
 
-    /// <summary>Stops the microphone and the camera and forgets both; writes no file.</summary>
+    /// <summary>
+    /// Stops the microphone and the camera and forgets both; writes no file. The camera is stopped also
+    /// while its start is pending, and a running camera is stopped even when the recorder does not hold it.
+    /// </summary>
     public void CloseRecord()
     {
         StopRoutine(_devices);
         _devices = null;
         if (audioDevice is { IsRunning: true }) audioDevice.Stop();
-        if (CameraDevice is { IsRunning: true }) CameraDevice.Stop();
+        CameraDevice?.Stop();
+        if (DeviceServices.Camera is { IsRunning: true } running) running.Stop();
         audioDevice = null;
         CameraDevice = null;
     }

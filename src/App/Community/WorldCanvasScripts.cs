@@ -425,12 +425,11 @@ public partial class WorldCanvasScripts : Behaviour
     {
         if (_iconRoutine is not null) StopRoutine(_iconRoutine);
         _iconRoutine = null;
-        if (string.IsNullOrEmpty(uper.icon_url))
+        if (string.IsNullOrEmpty(uper.icon_url) || !WebAddress.IsFetchable(uper.icon_url, "WorldCanvasScripts: uploader icon"))
         {
             ShowUperIcon(VideoUperIconNormalSprite);
             return;
         }
-        if (!WebAddress.IsFetchable(uper.icon_url, "WorldCanvasScripts: uploader icon")) return;
         _iconVideoId = video.video_id;
         _iconRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(uper.icon_url, null, null, GetUperIcon));
     }

@@ -165,6 +165,7 @@ public static class AppConfigInfo
         UserInfo.app_token = "";
         UserInfo.isRemember = false;
         UserInfo.headImgbytes = null;
+        UserInfo.icon_url = "";
         // A rename asked of this account must not carry over to a later skipped (offline) entry.
         UserInfo.ReName = 0;
         InfoInFile();

@@ -3,8 +3,9 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// Sign-up and password reset: verification codes by e-mail or text, their checks, the account's
 /// creation and the new password. Codes come from <see cref="CloudStore.SendCode"/>; only the newest of
-/// an account and purpose counts, for <see cref="CloudStore.CodeLifetime"/>, until it is used.
-/// Nothing is made or changed by a failed request.
+/// an account and purpose counts, for <see cref="CloudStore.CodeLifetime"/>, until it is used or guessed
+/// wrong <see cref="CloudStore.MaxWrongGuesses"/> times.
+/// A failed request makes or changes nothing but a wrong guess's count.
 /// </summary>
 public sealed class AccountEndpoints : ICloudEndpoints
 {
@@ -71,12 +72,12 @@ public sealed class AccountEndpoints : ICloudEndpoints
     }
 
     private static CloudReply Check(SimulatedCloud cloud, CodePurpose purpose, string account, string code, int success) =>
-        cloud.Store.CodeValid(purpose, account, code) ? Code(success, "ok") : Code(CodeWrong, "wrong or expired code");
+        cloud.Store.CheckCode(purpose, account, code) ? Code(success, "ok") : Code(CodeWrong, "wrong or expired code");
 
     private static CloudReply Regist(CloudRequest request, SimulatedCloud cloud)
     {
         string account = Account(request);
-        if (!cloud.Store.CodeValid(CodePurpose.SignUp, account, request.Str("verify_code"))) return Code(CodeWrong, "wrong or expired code");
+        if (!cloud.Store.CheckCode(CodePurpose.SignUp, account, request.Str("verify_code"))) return Code(CodeWrong, "wrong or expired code");
         if (Taken(cloud, account)) return Code(AccountTaken, "account taken");
         string? password = cloud.Keys.DecryptPassword(request.Str("password"));
         if (password is null) return Code(FormBroken, "password form cannot be decrypted");
@@ -89,7 +90,7 @@ public sealed class AccountEndpoints : ICloudEndpoints
     {
         string account = Account(request);
         var user = cloud.Store.FindAccount(account);
-        if (user is null || !cloud.Store.CodeValid(CodePurpose.Reset, account, request.Str("verify_code"))) return Code(CodeWrong, "wrong or expired code");
+        if (user is null || !cloud.Store.CheckCode(CodePurpose.Reset, account, request.Str("verify_code"))) return Code(CodeWrong, "wrong or expired code");
         string? password = cloud.Keys.DecryptPassword(request.Str("new_pwd"));
         if (password is null) return Code(FormBroken, "password form cannot be decrypted");
         cloud.Store.UseCode(CodePurpose.Reset, account);

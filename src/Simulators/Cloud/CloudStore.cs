@@ -163,14 +163,26 @@ public sealed class CloudStore
         return sent;
     }
 
-    /// <summary>Whether the code is the newest unused one of the account and purpose and still fresh.</summary>
-    public bool CodeValid(CodePurpose purpose, string account, string code)
+    /// <summary>How many wrong guesses use a code up, so that six digits cannot be tried one by one.</summary>
+    public const int MaxWrongGuesses = 5;
+
+    /// <summary>
+    /// Whether the code is the newest unused one of the account and purpose and still fresh. A wrong
+    /// guess counts against that newest code, and the <see cref="MaxWrongGuesses"/>th uses it up.
+    /// </summary>
+    public bool CheckCode(CodePurpose purpose, string account, string code)
     {
-        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(code)) return false;
+        if (string.IsNullOrEmpty(account)) return false;
         lock (Gate)
         {
             var newest = _codes.LastOrDefault(c => c.Purpose == purpose && c.Account == account);
-            return newest is { Used: false } && FixedTimeEquals(newest.Code, code) && Clock() - newest.SentAt <= CodeLifetime;
+            if (newest is not { Used: false }) return false;
+            if (!FixedTimeEquals(newest.Code, code ?? ""))
+            {
+                if (++newest.WrongGuesses >= MaxWrongGuesses) newest.Used = true;
+                return false;
+            }
+            return Clock() - newest.SentAt <= CodeLifetime;
         }
     }
 
@@ -229,6 +241,7 @@ public sealed class SentCode(CodePurpose purpose, string account, string phone, 
     public string Code { get; } = code;
     public DateTimeOffset SentAt { get; } = sentAt;
     public bool Used { get; internal set; }
+    public int WrongGuesses { get; internal set; }
 
     /// <summary>Where it went, without the code: "e-mail to a@b.c", "text to 8613800000001".</summary>
     public string Destination => Phone.Length > 0 ? "text to " + Phone : Account.Contains('@') ? "e-mail to " + Account : "text to " + Account;

@@ -39,6 +39,21 @@ internal static class AccountSteps
         if (Login(h).PrivacyToggle!.IsOn != on) h.Tap("PrivacyToggle");
     }
 
+    /// <summary>The e-mail sign-up walked to its end: the account made, the avatar chooser open over the profile fill.</summary>
+    public static void SignUpByEmail(AppHarness h)
+    {
+        h.Tap("ToSignUpBtn");
+        Consent(h);
+        h.Type("SUAccountInput", Email);
+        TapAndWait(h, "SignUpInputAccountNextBtn");
+        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+        h.Type("RVerCode", Code(h, Email));
+        TapAndWait(h, "SignUpInputVarCodeNextBtn");
+        h.Type("RPwd", Password);
+        h.Type("RSPwd", Password);
+        TapAndWait(h, "SignUpingBtn");
+    }
+
     /// <summary>The newest code the service sent for the account.</summary>
     public static string Code(AppHarness h, string account) =>
         h.Cloud.Store.LastCode(account) ?? throw new Xunit.Sdk.XunitException($"No code was sent for {account}.");

@@ -114,6 +114,32 @@ public class AvatarTests
     }
 
     [Fact]
+    public void A_preset_confirmed_while_a_photo_uploads_slowly_is_the_avatar_the_service_keeps()
+    {
+        using var h = StartSignedIn(out var user);
+        int arrivals = 0;
+        var photoHeld = h.Cloud.Script(ProfileEndpoints.IconPath).Hold(_ => ++arrivals == 1);
+        ToCropPanel(h, Photo(h, 400, 300));
+        h.Tap("CutUserIconDoneButton");
+        h.Frame();
+        RunReal(h, () => h.Cloud.HeldRequests == 1, "the photo on its way");
+        var chooser = SetNewIconPlaneScript.Instance!;
+        h.Tap("PresetIcon3");
+        h.Tap("ConfirmButton");
+        h.Advance(0.5);
+        Assert.True(chooser.Uploading);
+
+        photoHeld.Release();
+        RunReal(h, () => !chooser.Uploading, "both uploads answered");
+        var preset = chooser.IconTexture2D[2];
+        Assert.Same(preset, UserInfoCanvasScript.Instance!.UserIcon!.Texture);
+        Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
+        var kept = ImageCodec.Decode(Fetch(h.Cloud, user.icon_url))!;
+        Assert.Equal((preset.Width, preset.Height), (kept.Width, kept.Height)); // the preset, not the 200 x 200 cut
+        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(h.Cloud, user.icon_url));
+    }
+
+    [Fact]
     public void A_refused_upload_keeps_the_new_avatar_shown_and_the_address_empty()
     {
         using var h = StartSignedIn(out _);
@@ -301,16 +327,7 @@ public class AvatarTests
     public void After_sign_up_a_crop_then_confirm_uploads_once()
     {
         using var h = AccountSteps.BootToForm(ServicesType.English);
-        h.Tap("ToSignUpBtn");
-        AccountSteps.Consent(h);
-        h.Type("SUAccountInput", AccountSteps.Email);
-        AccountSteps.TapAndWait(h, "SignUpInputAccountNextBtn");
-        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
-        h.Type("RVerCode", AccountSteps.Code(h, AccountSteps.Email));
-        AccountSteps.TapAndWait(h, "SignUpInputVarCodeNextBtn");
-        h.Type("RPwd", AccountSteps.Password);
-        h.Type("RSPwd", AccountSteps.Password);
-        AccountSteps.TapAndWait(h, "SignUpingBtn");
+        AccountSteps.SignUpByEmail(h);
 
         var chooser = SetNewIconPlaneScript.Instance!;
         Assert.Same(chooser.IconTexture2D[1], chooser.currentIcon!.Texture);
@@ -327,6 +344,36 @@ public class AvatarTests
         RunReal(h, () => !chooser.Uploading, "upload");
         Assert.Single(h.Cloud.RequestsTo(ProfileEndpoints.IconPath));
         Assert.True(h.IsShown("FillDoneToNextBtn"));
+    }
+
+    [Fact]
+    public void After_sign_up_done_waits_for_a_slow_photo_and_the_preset_chosen_after_it()
+    {
+        using var h = AccountSteps.BootToForm(ServicesType.English);
+        AccountSteps.SignUpByEmail(h);
+
+        int arrivals = 0;
+        var photoHeld = h.Cloud.Script(ProfileEndpoints.IconPath).Hold(_ => ++arrivals == 1);
+        h.Gallery.PickedImage = Photo(h, 640, 480);
+        h.Tap("UploadButton");
+        h.Tap("FormGalleryButton");
+        h.Frame();
+        h.Tap("CutUserIconDoneButton");
+        h.Frame();
+        RunReal(h, () => h.Cloud.HeldRequests == 1, "the photo on its way");
+        h.Tap("PresetIcon1");
+        h.Tap("ConfirmButton");
+        h.Tap("FillDoneToNextBtn");
+        h.Advance(1);
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+        Assert.True(Waiting(h));
+
+        photoHeld.Release();
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after both uploads");
+        var user = h.Cloud.Store.FindAccount(AccountSteps.Email)!;
+        Assert.Equal(user.icon_url, AppConfigInfo.UserInfo.icon_url);
+        Assert.Equal(AppConfigInfo.UserInfo.headImgbytes, Fetch(h.Cloud, user.icon_url));
+        Assert.Equal(256, ImageCodec.Decode(AppConfigInfo.UserInfo.headImgbytes!)!.Width); // the preset's
     }
 
     private static LoginCanvasMainScript Login() => LoginCanvasMainScript.Instance!;

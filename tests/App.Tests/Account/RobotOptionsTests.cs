@@ -100,12 +100,15 @@ public class RobotOptionsTests
         Assert.All(s.OnConnectedObj, o => Assert.False(o.ActiveSelf));
         Assert.Throws<Xunit.Sdk.XunitException>(() => h.Tap("AutomaticStandingUpButton"));
 
+        // The speed row is hidden; its buttons refuse even when reached another way.
+        Assert.False(h.IsShown("WalkQuickButton") || h.IsShown("WalkSlowButton"));
         int sent = h.Robot.Received.Count;
         s.WalkQuickBtnClick();
         s.WalkSlowBtnClick();
         h.Advance(0.3);
         Assert.Equal(sent, h.Robot.Received.Count);
         Assert.Same(s.RobotWalkNormalSprite, s.ToQuickBtnImg.Sprite);
+        Assert.Same(s.RobotWalkNormalSprite, s.ToSlowBtnImg.Sprite);
     }
 
     [Fact]

@@ -102,13 +102,60 @@ public class SignUpTests
     }
 
     [Fact]
-    public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
+    public void An_account_made_after_a_sign_out_without_an_avatar_never_shows_the_previous_users()
     {
-        using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("taken@example.com", "x", "Taken"));
+        const string previous = "files/previous-avatar.png";
+        using var h = BootToForm(ServicesType.English, h =>
+        {
+            var a = h.Cloud.Store.AddUser("ada@example.com", "password-a", "Ada");
+            a.icon_url = h.Cloud.Url(previous);
+        });
+        Consent(h);
+        h.Type("AccountInput", "ada@example.com");
+        h.Type("AccountPwdInput", "password-a");
+        h.Tap("LoginBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main && !Waiting(h), "signed in as the first user");
+        Assert.Equal(h.Cloud.Url(previous), AppConfigInfo.UserInfo.icon_url);
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.Tap("ToUserInfoButton");
+        h.Tap("SignOutBtn");
+        h.Tap("SignOutSureButton");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.MultiLogin && h.IsShown("ToSignUpBtn") && !h.IsShown("LogoVideo"), "login scene");
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
+
+        SignUpByEmail(h);
+        int asked = h.Cloud.RequestsTo(previous).Count;
+        h.Tap("ReturnButton"); // no avatar chosen
+        h.Tap("FillDoneToNextBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene");
+        h.Advance(0.5);
+        Assert.Equal(h.Cloud.Store.FindAccount(Email)!.icon_url, AppConfigInfo.UserInfo.icon_url);
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
+        Assert.Equal(asked, h.Cloud.RequestsTo(previous).Count);
+    }
+
+    [Fact]
+    public void A_new_account_takes_the_avatar_address_its_reply_gives()
+    {
+        using var h = BootToForm(ServicesType.English);
         ToPasswordStep(h, "email");
+        string avatar = h.Cloud.Url("files/new-account.png");
+        h.Cloud.Script(AccountEndpoints.RegisterPath).Reply(new System.Text.Json.Nodes.JsonObject
+        {
+            ["code"] = 200, ["msg"] = "scripted", ["user_id"] = "u-new", ["app_token"] = "t-new", ["icon_url"] = avatar,
+        });
         h.Type("RPwd", Password);
         h.Type("RSPwd", Password);
         TapAndWait(h, "SignUpingBtn");
+        Assert.True(h.IsShown("SignUpAfterSetUserInfosPlane"));
+        Assert.Equal(avatar, AppConfigInfo.UserInfo.icon_url);
+    }
+
+    [Fact]
+    public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
+    {
+        using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("taken@example.com", "x", "Taken"));
+        SignUpByEmail(h);
         h.Tap("ReturnButton"); // the chooser's return lands on the fill
         Assert.True(h.IsShown("FillDoneToNextBtn"));
 
@@ -134,13 +181,34 @@ public class SignUpTests
     }
 
     [Fact]
+    public void A_name_that_got_no_answer_is_not_taken_by_the_next_fields_success()
+    {
+        using var h = BootToForm(ServicesType.English);
+        SignUpByEmail(h);
+        h.Tap("ReturnButton");
+        string before = AppConfigInfo.UserInfo.username;
+
+        h.Cloud.Script(ProfileEndpoints.ProfilePath).FailNext(3, status: 0); // the name's three attempts get no answer
+        h.Type("SetNameInput", "Mia");
+        RunReal(h, () => !Waiting(h), "the name given up");
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), h.Text("ShortTipPlaneText"));
+        Assert.Equal("Mia", h.Text("SetNameInput"));
+
+        h.Tap("SexPlane");
+        h.Tap("FemaleToggle");
+        h.Tap("SetSexConfirmButton");
+        RunReal(h, () => !Waiting(h) && h.Cloud.LastRequest(ProfileEndpoints.ProfilePath)!.Json!.ContainsKey("sex"), "the sex answered");
+        h.Advance(0.2);
+        Assert.Equal("2", h.Cloud.Store.FindAccount(Email)!.sex);
+        Assert.Equal(before, AppConfigInfo.UserInfo.username);
+        Assert.Equal(before, SessionFile(h)!.username);
+    }
+
+    [Fact]
     public void Done_during_an_upload_waits_for_its_answer_then_enters()
     {
         using var h = BootToForm(ServicesType.English);
-        ToPasswordStep(h, "email");
-        h.Type("RPwd", Password);
-        h.Type("RSPwd", Password);
-        TapAndWait(h, "SignUpingBtn");
+        SignUpByEmail(h);
         h.Cloud.Script(ProfileEndpoints.IconPath).Hold();
         h.Tap("ConfirmButton");
         h.Tap("FillDoneToNextBtn");

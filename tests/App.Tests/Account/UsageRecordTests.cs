@@ -168,6 +168,36 @@ public class UsageRecordTests
     }
 
     [Fact]
+    public void An_upload_asked_for_while_one_runs_is_ignored_and_seconds_are_counted_once()
+    {
+        using var s = new Session();
+        var recorder = s.Start();
+        CurrentRecordType = UseTimeType.Main;
+        s.H.Advance(2.5);
+        var running = recorder.CurrentRecord!;
+        int arrivals = 0;
+        var held = s.H.Cloud.Script(UsagePath).Hold(_ => ++arrivals == 1);
+        recorder.UpLoadRecord();
+        s.H.RunUntil(() => s.H.Cloud.HeldRequests == 1, 5, "the post on its way");
+        recorder.UpLoadRecord(); // while the first pass waits for its answer
+        s.H.Advance(0.5);
+        held.Release();
+        Companion.App.Tests.Foundation.StartupSession.RunReal(s.H, () => recorder.CurrentRecord != running && recorder.RecordCoroutine is not null, "the fresh record");
+        s.H.Advance(2);
+        Assert.Single(s.Posts());
+
+        var fresh = recorder.CurrentRecord!;
+        int before = fresh.mainPageUseTime;
+        s.H.Advance(10);
+        Assert.InRange(fresh.mainPageUseTime - before, 9, 11);
+        Assert.Same(fresh, recorder.CurrentRecord);
+
+        recorder.UpLoadRecord(); // once the pass is over, another one runs
+        s.H.RunUntil(() => recorder.CurrentRecord != fresh && recorder.RecordCoroutine is not null, 5, "the next fresh record");
+        Assert.Equal(2, s.Posts().Count);
+    }
+
+    [Fact]
     public void Signed_out_records_have_no_user_part_and_go_only_while_nobody_is_signed_in()
     {
         using var s = new Session(signedIn: false);

@@ -4,7 +4,10 @@ using Companion.Platform.Media;
 
 namespace Companion.App.Tests.Community;
 
-/// <summary>An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel) and sample buffers.</summary>
+/// <summary>
+/// An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel) and sample buffers.
+/// With <see cref="HoldFinish"/> its finish waits for <see cref="Release"/>, as a slow encoder's would.
+/// </summary>
 internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : IMp4Writer
 {
     private readonly object _gate = new();
@@ -15,6 +18,8 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     public bool Aborted { get; private set; }
     public bool Finished { get; private set; }
     public string? Path { get; private set; }
+    public bool HoldFinish { get; init; }
+    private Action? _held;
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs) =>
         Frames.Add((timestampNs, loop.Time, BitConverter.ToUInt32(rgba[..4]), BitConverter.ToUInt32(rgba[^4..])));
@@ -34,7 +39,17 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
         Finished = true;
         Path = Mp4Writers.NewRecordingPath();
         FileStore.WriteBytes(Path, Mp4Header.WriteHeaderOnly(1, Settings.Width, Settings.Height));
-        loop.Post(() => done(Path));
+        string path = Path;
+        if (HoldFinish) _held = () => done(path);
+        else loop.Post(() => done(path));
+    }
+
+    /// <summary>Lets a held finish complete in the next frame.</summary>
+    public void Release()
+    {
+        var held = _held ?? throw new InvalidOperationException("No finish is held.");
+        _held = null;
+        loop.Post(held);
     }
 
     public void Abort() => Aborted = true;

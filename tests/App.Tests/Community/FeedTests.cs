@@ -74,6 +74,22 @@ public class FeedTests
         Assert.False(h.IsShown("FollowButton"));
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.com/avatar.png")]
+    [InlineData("not an address")]
+    public void An_uploader_icon_at_a_refused_address_shows_the_default_icon(string address)
+    {
+        using var h = Start(before: (h, _) => h.Cloud.Store.FindAccount("uploader4@example.com")!.icon_url = address);
+        var feed = OpenFromHome(h);
+        h.RunUntil(() => feed.currentVideoUperTexture is not null, 5, "the third video's uploader icon");
+        Assert.Same(feed.currentVideoUperTexture, feed.VideoUperIconImg!.Texture);
+        Swipe(h); // the fourth video, whose uploader's icon is at the refused address
+        Assert.Equal(Id(4), feed.CurrentVideoInfo!.video_id);
+        h.Advance(0.5);
+        Assert.Same(feed.VideoUperIconNormalSprite, feed.VideoUperIconImg.Texture);
+    }
+
     [Fact]
     public void Back_and_forth_returns_to_the_same_videos()
     {

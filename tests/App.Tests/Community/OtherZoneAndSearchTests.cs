@@ -47,7 +47,7 @@ public class OtherZoneAndSearchTests
     }
 
     [Fact]
-    public void A_fans_zone_shows_the_callers_very_avatar_and_its_return_lands_on_the_own_zone()
+    public void A_fans_zone_shows_the_callers_avatar_and_its_return_lands_on_the_own_zone()
     {
         using var h = Start();
         var cell = OpenTab(h, "FollowersButton").FansRectList[0].GetComponent<OtherUserInfoRectScript>()!;
@@ -55,7 +55,8 @@ public class OtherZoneAndSearchTests
         TapNode(h, cell.openUperZoneBtn!.Node);
         Settle(h);
         Assert.True(OtherZone.mCanvas!.Enabled);
-        Assert.Same(cell.UserIcon!.Texture, OtherZone.UserIcon!.Texture);
+        Assert.Equal(cell.UserIcon!.Texture!.Pixels, OtherZone.UserIcon!.Texture!.Pixels);
+        Assert.NotSame(cell.UserIcon.Texture, OtherZone.UserIcon.Texture); // a copy of its own
         Assert.Equal(cell.otherUserInfo!.uper_name, OtherZone.UserNameText!.Value);
         Assert.Equal(cell.otherUserInfo.uper_id, h.Cloud.LastRequest(UperZonePath)!.Str("uper_id"));
 
@@ -91,19 +92,33 @@ public class OtherZoneAndSearchTests
     }
 
     [Fact]
-    public void From_the_feed_an_uploaders_zone_returns_to_the_feed()
+    public void From_the_feed_an_uploaders_zone_keeps_its_own_avatar_while_the_feed_changes_and_returns_to_the_feed()
     {
         using var h = Start();
         OpenFromHome(h);
         h.RunUntil(() => Feed.currentVideoUperTexture is not null, 5, "the uploader's avatar");
+        var feedIcon = Feed.currentVideoUperTexture!;
         h.Tap("NowVideoauthorIcon");
         Settle(h);
         Assert.True(OtherZone.mCanvas!.Enabled);
         Assert.False(Feed.mCanvas!.Enabled);
-        Assert.Same(Feed.currentVideoUperTexture, OtherZone.UserIcon!.Texture);
+        var shown = OtherZone.UserIcon!.Texture!;
+        Assert.Equal(feedIcon.Pixels, shown.Pixels);
+
+        // One of the uploader's videos in the feed, and back: the feed replaced its avatar, the zone kept its own.
+        TapNode(h, OtherZone.VideoRectList[0]);
+        Settle(h);
+        h.RunUntil(() => Feed.currentVideoUperTexture != feedIcon, 5, "the feed's avatar for the video");
+        Assert.True(feedIcon.IsDestroyed);
+        h.Tap(WorldCanvasScripts.ReturnButtonName);
+        Assert.True(OtherZone.mCanvas.Enabled);
+        Assert.Same(shown, OtherZone.UserIcon.Texture);
+        Assert.False(shown.IsDestroyed);
+
         h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
         Assert.True(Feed.mCanvas.Enabled);
         Assert.Null(OtherZone.CurrentOtherUper);
+        Assert.True(shown.IsDestroyed); // the zone's copy goes when it closes
     }
 
     // ---- search -----------------------------------------------------------------------------
@@ -171,6 +186,28 @@ public class OtherZoneAndSearchTests
         Assert.Equal(asked, h.Cloud.RequestsTo(SearchPath).Count);
         search.MToLoadVideoInfosScript_ToLoadAction();
         Assert.Equal(I18nTextDatas.GetTextStr("NoMore"), Toast(h));
+    }
+
+    [Fact]
+    public void A_backward_swipe_over_a_result_list_with_nothing_behind_keeps_the_slots_it_has_and_asks_for_no_page()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        var cell = search.VideoRectList[1].GetComponent<OneVideoPreviewRectScript>()!;
+        TapNode(h, cell.Node);
+        h.Advance(0.3);
+        WaitReady(h);
+        Assert.True(Feed.isTypeViode);
+        var list = Feed.MainLoopPlayVideoIds.Select(v => v.video_id ?? "").ToArray();
+        Assert.Equal([list[0], list[1], list[2]], SlotIds());
+        Assert.Empty(Feed.OldVideoInfos);
+        int pages = h.Cloud.RequestsTo(IndexPath).Count;
+
+        Swipe(h, forward: false);
+        Assert.Equal(list[0], Feed.CurrentVideoInfo!.video_id);
+        // The video left goes to the next slot and stays in the last one, where the swap put it.
+        Assert.Equal([list[1], list[0], list[1]], SlotIds());
+        Assert.Equal(pages, h.Cloud.RequestsTo(IndexPath).Count);
     }
 
     [Fact]

@@ -144,6 +144,21 @@ public class OwnZoneTests
     }
 
     [Fact]
+    public void An_unfollow_of_a_friend_confirmed_on_the_fans_tab_leaves_a_fan_on_the_normal_background()
+    {
+        using var h = Start(before: (h, _) => h.Cloud.Script(FansPath).Reply(Users(145, "3")));
+        var zone = OpenTab(h, "FollowersButton");
+        var friend = UserCell(zone.FansRectList, 0);
+        Assert.Same(friend.followBgImgHLSprite, friend.followBgImg!.Sprite);
+        friend.FollowBgTap(h);
+        h.Tap("ConfirmButton");
+        h.Advance(0.3);
+        Assert.Equal((I18nTextDatas.GetTextStr("Fans"), "2"), (friend.FollowText!.Value, friend.otherUserInfo!.follow));
+        Assert.Same(friend.followBgImgNormalSprite, friend.followBgImg.Sprite);
+        Assert.Equal("false", h.Cloud.LastRequest("web/vod/follow_uper")!.Str("follow"));
+    }
+
+    [Fact]
     public void An_unfollow_confirmed_on_the_following_tab_reloads_it_from_page_one()
     {
         using var h = Start();

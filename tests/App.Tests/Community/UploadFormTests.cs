@@ -84,6 +84,23 @@ public class UploadFormTests
     }
 
     [Theory]
+    [InlineData("#dance #robot ", "dance,robot")]
+    [InlineData("#Dance #robot ", "robot")]
+    [InlineData("#dance #ROBOT", "dance")]
+    [InlineData("#DANCE #Robot", "")]
+    public void A_tag_stays_only_while_the_title_holds_it_in_the_same_case(string title, string kept)
+    {
+        using var h = OpenForm(out _);
+        foreach (var tag in new[] { "dance", "robot" })
+        {
+            h.Type("VideoTagInput", tag);
+            h.Tap("TagConfirmButton");
+        }
+        Form.VideoTitleInput!.Text = title;
+        Assert.Equal(kept, string.Join(',', Form.tagList));
+    }
+
+    [Theory]
     [InlineData(10, 3, "1-6|7-10|1-6")]
     [InlineData(6, 3, "1-6|1-6|1-6")]
     [InlineData(4, 3, "1-4|1-4")]
@@ -115,7 +132,7 @@ public class UploadFormTests
         Assert.False(h.IsShown("UpLoadVideoPlane"));
         h.RunUntil(() => Form.VideoTagObjList.Count > 0, 5, "the recommended tags");
         Assert.Equal(6, Form.VideoTagObjList.Count); // three columns, two rows
-        Assert.Equal("#dance", h.Text("OneVideoTagContent"));
+        Assert.Equal("dance", h.Text("OneVideoTagContent")); // the name as the service gives it
         Assert.Single(h.Cloud.RequestsTo(TagsPath));
 
         h.Tap("ChangeTagBtn");

@@ -1,5 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Community;
+using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -45,6 +46,16 @@ public class VideoRecorderTests
             H.RunUntil(() => Preview is not null, 2, "the camera's preview");
         }
 
+        /// <summary>A preview view on the recorder's node, started.</summary>
+        public (Node Node, RawImage Image, RecordPreviewView View) AddPreview()
+        {
+            var node = new Node("TestPreview", Recorder.Node);
+            var image = node.AddComponent<RawImage>();
+            var view = node.AddComponent<RecordPreviewView>();
+            H.Frame();
+            return (node, image, view);
+        }
+
         public void Start() => Recorder.StartRecodering((p, t) =>
         {
             Events.Add("done");
@@ -63,6 +74,19 @@ public class VideoRecorderTests
             VideoRecoderManager.OnRecordEndTexture -= OnEnd;
             H.Dispose();
         }
+    }
+
+    /// <summary>Recordings from now on go to writers that hold their finish until released.</summary>
+    private static List<FakeMp4Writer> HoldingWriters(AppHarness h, List<FakeMp4Writer>? into = null)
+    {
+        var writers = into ?? new List<FakeMp4Writer>();
+        DeviceServices.Mp4Writer = s =>
+        {
+            var w = new FakeMp4Writer(s, h.Loop) { HoldFinish = true };
+            writers.Add(w);
+            return w;
+        };
+        return writers;
     }
 
     [Fact]
@@ -143,10 +167,7 @@ public class VideoRecorderTests
     public void Turning_the_phone_over_turns_the_later_frames_and_the_preview_until_it_turns_back()
     {
         using var rig = new Rig(init: false);
-        var node = new Node("TestPreview", rig.Recorder.Node);
-        var image = node.AddComponent<RawImage>();
-        var view = node.AddComponent<RecordPreviewView>();
-        rig.H.Frame();
+        var (node, image, view) = rig.AddPreview();
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         rig.Init();
         Assert.Same(rig.Preview, image.Texture);
@@ -210,6 +231,154 @@ public class VideoRecorderTests
         Assert.False(first.Finished);
         Assert.Equal(["done", "end"], rig.Events);
         Assert.Equal(2, ((StandInMicrophone)DeviceServices.Microphone).StartCount);
+    }
+
+    [Fact]
+    public void A_start_while_a_take_is_finishing_is_refused_until_the_camera_opens_again()
+    {
+        using var rig = new Rig();
+        HoldingWriters(rig.H, rig.Writers);
+        rig.Start();
+        rig.H.Advance(1);
+        var first = rig.Writer;
+        rig.Recorder.StopRecodering();
+        rig.Start(); // before the end of frame that hands the take to its finish
+        rig.H.Frame();
+        Assert.True(first.Finished);
+        rig.Start(); // while the file is being finished
+        rig.H.Advance(0.5);
+        Assert.Single(rig.Writers);
+        Assert.False(first.Aborted);
+        Assert.Empty(rig.Events);
+
+        first.Release();
+        rig.H.RunUntil(() => rig.PathDone is not null, 1, "the finished take");
+        Assert.Equal(first.Path, rig.PathDone);
+        Assert.Equal(["done", "end"], rig.Events);
+
+        rig.Init();
+        rig.Start();
+        Assert.Equal(2, rig.Writers.Count);
+    }
+
+    [Fact]
+    public void Closing_at_any_frame_of_the_opening_leaves_no_camera_running()
+    {
+        using var rig = new Rig(init: false);
+        for (int frames = 0; frames <= 10; frames++)
+        {
+            rig.Recorder.RecordInit(null);
+            for (int i = 0; i < frames; i++) rig.H.Frame();
+            rig.Recorder.CloseRecord();
+            rig.H.Advance(0.5);
+            Assert.False(rig.H.Camera.IsRunning, $"closed {frames} frames into the opening");
+            Assert.Null(rig.Recorder.CameraDevice);
+        }
+        // A running camera the recorder does not hold is stopped too.
+        rig.H.Camera.Start(_ => { });
+        rig.H.Frame();
+        Assert.True(rig.H.Camera.IsRunning);
+        rig.Recorder.CloseRecord();
+        Assert.False(rig.H.Camera.IsRunning);
+    }
+
+    [Fact]
+    public void A_preview_never_destroys_the_picture_the_running_camera_draws_into()
+    {
+        using var rig = new Rig(init: false);
+        var (_, image, view) = rig.AddPreview();
+        rig.Init();
+        Assert.Same(rig.Preview, image.Texture);
+        var other = new Texture2D(4, 3);
+        view.SetViewTexture(other);
+        rig.H.Advance(0.5);
+        Assert.False(rig.Preview!.IsDestroyed);
+        Assert.Same(rig.Preview, rig.H.Camera.Texture);
+        view.SetViewTexture(new Texture2D(4, 3)); // a picture that is no camera's goes
+        Assert.True(other.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_take_finishing_while_the_remote_control_opens_the_camera_again_leaves_the_new_camera_alone()
+    {
+        using var h = new AppHarness().ConnectRobot();
+        var writers = HoldingWriters(h);
+        h.Advance(0.6);
+        h.Tap("ToBTControlButton");
+        var control = Companion.Robot.ControlCanvasScript.Instance!;
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton"); // stop: the take is being finished
+        h.Frame();
+        Assert.True(writers[0].Finished);
+
+        h.Tap("ControlCanvasReturnBtn");
+        h.Tap("ToBTControlButton");
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running again");
+        var camera = h.Camera.Texture!;
+        Assert.Same(camera, control.ShowRecorePlane!.Texture);
+
+        writers[0].Release();
+        int version = camera.Version;
+        h.Advance(1); // 60 frames
+        Assert.Equal(writers[0].Path, control.RecordVideoPath); // the old take reached its screen
+        Assert.False(camera.IsDestroyed);
+        Assert.Same(camera, control.ShowRecorePlane.Texture);
+        Assert.True(camera.Version > version, "the camera keeps drawing");
+        var recorder = VideoRecoderManager.Instance!;
+        Assert.Same(h.Camera, recorder.CameraDevice);
+        Assert.NotNull(recorder.audioDevice);
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+
+        h.Tap("RecordDoneTipPlaneCloseBtn"); // the old take's done panel: camera off
+        Assert.False(h.Camera.IsRunning);
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running once more");
+        h.Tap("ControlCanvasReturnBtn");
+        Assert.False(h.Camera.IsRunning);
+        Assert.False(DeviceServices.Microphone.IsRecording(null));
+    }
+
+    [Fact]
+    public void A_take_finishing_while_the_action_video_resumes_is_delivered_to_it_and_the_new_camera_records()
+    {
+        using var h = new AppHarness();
+        var writers = HoldingWriters(h);
+        h.SignIn();
+        h.StartMain();
+        ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
+        h.Frame();
+        var plane = ViewToolsCanvasScript.Instance.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
+        h.RunUntil(() => plane.CameraRunning, 2, "the camera running");
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.Frame();
+        Assert.True(writers[0].Finished);
+
+        h.Loop.SetPause(true);
+        h.Loop.SetPause(false);
+        h.RunUntil(() => plane.CameraRunning, 2, "the camera running again");
+        var camera = h.Camera.Texture!;
+        writers[0].Release();
+        h.Advance(1);
+        Assert.Equal(writers[0].Path, plane.RecordVideoPath);
+        Assert.False(camera.IsDestroyed);
+        Assert.Same(camera, plane.ShowRecordImg!.Texture);
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+
+        h.Tap("RecordCancelButton"); // a new take, with the camera opened again
+        h.RunUntil(() => plane.CameraRunning, 2, "the camera for a new take");
+        h.Tap("RecordButton");
+        Assert.Equal(2, writers.Count);
+        h.Tap("RecordButton");
+        h.Frame();
+        writers[1].Release();
+        h.RunUntil(() => plane.RecordVideoPath == writers[1].Path, 1, "the new take");
+        Assert.Equal("RecordLastFrame", plane.ShowRecordImg.Texture!.Name); // its last frame, in the preview
     }
 
     [Fact]

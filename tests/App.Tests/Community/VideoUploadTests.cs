@@ -147,13 +147,16 @@ public class VideoUploadTests
     }
 
     [Theory]
-    [InlineData("tok\r\nX-Evil: 1")]
-    [InlineData("tök")]
-    public void A_token_that_cannot_travel_in_a_header_sends_nothing(string token)
+    [InlineData("tok\r\nX-Evil: 1", "clip.mp4")]
+    [InlineData("tök", "clip.mp4")]
+    [InlineData(null, "clip.mpä")]
+    [InlineData(null, "clip.mp4\u0001")]
+    [InlineData(null, "clip.m\tp4")]
+    public void A_token_or_an_extension_that_cannot_travel_in_a_header_sends_nothing(string? token, string name)
     {
         using var h = OpenForm(out _);
-        AppConfigInfo.UserInfo.app_token = token;
-        Post(h, Video(h, 3000), "Header");
+        if (token is not null) AppConfigInfo.UserInfo.app_token = token;
+        Post(h, Video(h, 3000, name: name), "Header");
         h.Advance(0.5);
         Assert.Empty(h.Cloud.RequestsTo(UploadPath));
         Assert.Equal(T("VideoUploadError"), Toast(h));

@@ -72,6 +72,23 @@ public sealed class AccountEndpointsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4, 148)]
+    [InlineData(5, 321)]
+    public void Five_wrong_guesses_use_a_code_up_and_a_new_one_must_be_asked_for(int wrong, int rightCodeThen)
+    {
+        const string account = "cy@example.com";
+        Call(NetUrls.GetRegisterCodeUsePhoneUrl, TransmissionInfo.GetVerifyCodeUsePhoneAndEmailTransmissionInfo(account, "445550100"));
+        string code = _s.Cloud.Store.LastCode(account)!;
+        string guess = code == "000000" ? "111111" : "000000";
+        int Check(string c) => Call(NetUrls.CheckEnglishVerCodeUrl, TransmissionInfo.CheckEnglishCodeTransmissionInfo(account, c));
+        for (int i = 0; i < wrong; i++) Assert.Equal(321, Check(guess));
+        Assert.Equal(rightCodeThen, Check(code));
+
+        Call(NetUrls.GetRegisterCodeUsePhoneUrl, TransmissionInfo.GetVerifyCodeUsePhoneAndEmailTransmissionInfo(account, "445550100"));
+        Assert.Equal(148, Check(_s.Cloud.Store.LastCode(account)!));
+    }
+
+    [Theory]
     [InlineData("", 403)]
     [InlineData("   ", 403)]
     [InlineData("abcdefghijklmnopqrstu", 403)] // 21 characters
