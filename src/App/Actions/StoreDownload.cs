@@ -30,9 +30,12 @@ public sealed class StoreDownload : IAsyncOp
     public const long MaxActionFileBytes = 20L * 1024 * 1024;
     public const long MaxVideoBytes = 200L * 1024 * 1024;
 
+    private static readonly List<StoreDownload> Under = new();
+
     private readonly string _url;
     private readonly long _maxBytes;
     private readonly string _what;
+    private WebRequest? _request;
 
     private StoreDownload(string url, string path, long maxBytes, string what)
     {
@@ -52,6 +55,14 @@ public sealed class StoreDownload : IAsyncOp
 
     public bool IsDone => Outcome != DownloadOutcome.Running;
 
+    /// <summary>Body bytes received so far.</summary>
+    public long BytesReceived => _request?.BytesReceived ?? 0;
+
+    /// <summary>The downloads under way in the process, oldest first.</summary>
+    public static IReadOnlyList<StoreDownload> Running => Under;
+
+    internal static void ResetStatics() => Under.Clear();
+
     /// <summary>
     /// Starts downloading the address into the path, normally one the caller reserved through
     /// <see cref="ActionFileNames.ReserveNumberedPath"/> (else it reserves it). Bodies over <paramref name="maxBytes"/> are refused.
@@ -61,6 +72,7 @@ public sealed class StoreDownload : IAsyncOp
         var download = new StoreDownload(url ?? "", path, maxBytes, what);
         // It takes over the reservation its caller made when choosing the path, and gives it back at its end.
         if (!ActionFileNames.IsReserved(path)) ActionFileNames.Reserve(path);
+        Under.Add(download);
         AppLoop.Current.Routines.Start(download.Run());
         return download;
     }
@@ -96,7 +108,7 @@ public sealed class StoreDownload : IAsyncOp
             yield break;
         }
         string temp = TempPath(folder, Path.GetFileName(TargetPath));
-        using var request = WebRequest.Download(_url, temp);
+        using var request = _request = WebRequest.Download(_url, temp);
         request.Timeout = null;
         request.MaxDownloadBytes = _maxBytes;
         request.Send();
@@ -163,6 +175,7 @@ public sealed class StoreDownload : IAsyncOp
     {
         if (temp is not null && FileStore.Exists(temp)) FileStore.Delete(temp);
         ActionFileNames.Release(TargetPath);
+        Under.Remove(this);
         Outcome = outcome;
     }
 

@@ -165,7 +165,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     public void ClearScripts()
     {
-        lock (_gate) _scripts.Clear();
+        CloudScript[] scripts;
+        lock (_gate)
+        {
+            scripts = [.. _scripts.Values];
+            _scripts.Clear();
+        }
+        // What they still hold back goes too, so no held request waits into the next test.
+        foreach (var script in scripts) script.Release();
     }
 
     /// <summary>The requests received so far (the latest <see cref="RecordedRequestLimit"/>), in arrival order.</summary>

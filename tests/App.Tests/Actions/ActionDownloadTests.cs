@@ -175,7 +175,7 @@ public class ActionDownloadTests
         h.Tap("ManualActionBtn");
         h.Advance(0.3);
         TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
-        h.RunUntil(() => ManualFiles(h).Length == 1, 5, "the file");
+        h.RunUntil(() => Store.manualActionBtnList.Count == 1, 5, "the file's entry");
         h.Advance(0.2);
         Assert.False(h.IsShown("DownloadDoneTipPlane"));
         Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
@@ -319,6 +319,8 @@ public class ActionDownloadTests
         OfficialVideo? video = null;
         using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));
         var file = StartHeldDownload(h, video!, how == "no answer" ? f => f.Hold() : f => f.StallAfter(1000));
+        // The bytes sent before the stall are on their way until the app has them: the clock waits for them.
+        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.Running.Any(d => d.BytesReceived < 1000));
         Assert.True(h.IsShown("DownloadingTip"));
         Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), h.Text("DownloadingTip"));
         h.Advance(29);

@@ -88,7 +88,8 @@ public class DownloadTests
         h.Tap("DownloadActionButton");
         h.RunUntil(() => h.Cloud.RequestsTo(WalkFile).Count == 2, 5, "both downloads asked");
         file.Release();
-        h.RunUntil(() => ManualFiles(h).Length == 4, 5, "both files");
+        // The folder holds the downloads' temporary files meanwhile: their entries say when both are in place.
+        h.RunUntil(() => ActionCanvasScript.Instance!.manualActionBtnList.Count == 2, 5, "both files");
         Assert.Equal(["walk(1).mad", "walk(2).mad", "walk(3).mad", "walk.mad"], ManualFiles(h));
     }
 
