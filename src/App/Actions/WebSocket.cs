@@ -27,7 +27,7 @@ public static class WebSocket
 
     public const string AudioFormat = "audio/L16;rate=16000";
 
-    /// <summary>Clock time the service has to answer once the closing frame is sent; then the dictation fails.</summary>
+    /// <summary>Clock time the service has to answer once the closing frame goes out; then the dictation fails.</summary>
     public const double ReplySeconds = 15;
 
     /// <summary>The connection of the dictation in progress, or of the last one (released).</summary>
@@ -238,8 +238,8 @@ public static class WebSocket
                 Log.Info("发送最后一段结束");
                 _allSent = true;
                 if (_reply is not null) Finish();
-                else AppLoop.CurrentOrNull?.Routines.Start(Deadline());
             };
+            AppLoop.CurrentOrNull?.Routines.Start(Deadline());
         }
 
         /// <summary>A service that took everything and never answers must not leave the waiting panel up for good.</summary>
