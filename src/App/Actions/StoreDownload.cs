@@ -30,7 +30,7 @@ public sealed class StoreDownload : IAsyncOp
     public const long MaxActionFileBytes = 20L * 1024 * 1024;
     public const long MaxVideoBytes = 200L * 1024 * 1024;
 
-    private static readonly List<StoreDownload> Under = new();
+    private static readonly List<StoreDownload> Active = new();
 
     private readonly string _url;
     private readonly long _maxBytes;
@@ -59,9 +59,9 @@ public sealed class StoreDownload : IAsyncOp
     public long BytesReceived => _request?.BytesReceived ?? 0;
 
     /// <summary>The downloads under way in the process, oldest first.</summary>
-    public static IReadOnlyList<StoreDownload> Running => Under;
+    public static IReadOnlyList<StoreDownload> UnderWay => Active;
 
-    internal static void ResetStatics() => Under.Clear();
+    internal static void ResetStatics() => Active.Clear();
 
     /// <summary>
     /// Starts downloading the address into the path, normally one the caller reserved through
@@ -72,7 +72,7 @@ public sealed class StoreDownload : IAsyncOp
         var download = new StoreDownload(url ?? "", path, maxBytes, what);
         // It takes over the reservation its caller made when choosing the path, and gives it back at its end.
         if (!ActionFileNames.IsReserved(path)) ActionFileNames.Reserve(path);
-        Under.Add(download);
+        Active.Add(download);
         AppLoop.Current.Routines.Start(download.Run());
         return download;
     }
@@ -175,7 +175,7 @@ public sealed class StoreDownload : IAsyncOp
     {
         if (temp is not null && FileStore.Exists(temp)) FileStore.Delete(temp);
         ActionFileNames.Release(TargetPath);
-        Under.Remove(this);
+        Active.Remove(this);
         Outcome = outcome;
     }
 

@@ -320,7 +320,7 @@ public class ActionDownloadTests
         using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));
         var file = StartHeldDownload(h, video!, how == "no answer" ? f => f.Hold() : f => f.StallAfter(1000));
         // The bytes sent before the stall are on their way until the app has them: the clock waits for them.
-        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.Running.Any(d => d.BytesReceived < 1000));
+        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.UnderWay.Any(d => d.BytesReceived < 1000));
         Assert.True(h.IsShown("DownloadingTip"));
         Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), h.Text("DownloadingTip"));
         h.Advance(29);
