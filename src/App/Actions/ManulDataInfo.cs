@@ -26,9 +26,10 @@ public class ManulDataInfo
 
     /// <summary>
     /// Reads a ".mad" text (with or without a byte-order mark). Refused, with the reason, when it is not
-    /// UTF-8, not JSON, not an object or cut short. Unknown keys are skipped and absent ones keep their
-    /// values at creation; so does a known key whose value is of the wrong kind, and the rest is read
-    /// (<see cref="TryRead(byte[], out ManulDataInfo?, out string, out List{string})"/> says which). Never throws.
+    /// UTF-8, not JSON (a repeated name included), not an object or cut short. Unknown keys are skipped and
+    /// absent ones keep their values at creation; so does a known key whose value is of the wrong kind, and
+    /// the rest is read (<see cref="TryRead(byte[], out ManulDataInfo?, out string, out List{string})"/> says
+    /// which). Never throws.
     /// </summary>
     public static bool TryRead(string? text, [NotNullWhen(true)] out ManulDataInfo? record, out string reason) =>
         TryRead(text is null ? null : TextEncodings.EncodeUtf8(text, bom: false), out record, out reason);
@@ -57,7 +58,7 @@ public class ManulDataInfo
         }
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = JsonRecords.MaxDepth });
+            using var document = JsonDocument.Parse(json, JsonRecords.DocumentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = $"the text holds a {document.RootElement.ValueKind}, not an object";

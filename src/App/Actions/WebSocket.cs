@@ -119,14 +119,8 @@ public static class WebSocket
     public static ResponseData? GetResultData(string ReceviceStr, out string reason)
     {
         reason = "";
-        JsonNode? root;
-        try { root = JsonNode.Parse(ReceviceStr); }
-        catch (System.Text.Json.JsonException e)
-        {
-            reason = "the reply is not JSON: " + e.Message;
-            return null;
-        }
-        if (root?["data"] is not JsonObject data) return Refused(out reason, "the reply has no \"data\"");
+        if (JsonRecords.ParseNode(ReceviceStr) is not JsonObject root) return Refused(out reason, "the reply is not a JSON object");
+        if (root["data"] is not JsonObject data) return Refused(out reason, "the reply has no \"data\"");
         if (data["result"] is not JsonObject result) return Refused(out reason, "the reply has no \"result\"");
         if (result["ws"] is not JsonArray slots) return Refused(out reason, "the reply has no \"ws\" list");
         var words = new List<Ws>();

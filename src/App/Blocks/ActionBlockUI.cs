@@ -103,7 +103,7 @@ public class ActionBlockUI : ValueBlockUI
             return;
         }
         var (target, index) = TargetSearch(bub, point);
-        if (!DetachUnlessInPlace(bub, index + 1)) return;
+        if (!DetachUnlessInPlace(bub, index + 1) || RefusesAsTooDeep(bub)) return;
         // One block per joint: a second one for the same joint stays free.
         var joint = (bub as ActionBlockChildUI)?.JointNumber;
         foreach (var child in childBlocks)

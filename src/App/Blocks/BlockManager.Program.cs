@@ -66,36 +66,52 @@ public partial class BlockManager
 
     /// <summary>
     /// Reads a stored program and rebuilds it over the next frames. A file that is missing or does not
-    /// hold a program leaves the workspace empty, does not call back and is reported failed; the file
-    /// itself is never touched.
+    /// hold a program leaves the workspace empty, does not call back and is reported failed; a key given
+    /// twice is reported and its last value taken. The file itself is never touched.
     /// </summary>
     public void LoadAndShowBlockFromFile(string filePath, Action<string, byte[], string>? Result)
     {
         ClearEditorUI();
         var report = LastReadReport = new VadReadReport(filePath);
+        SaveVisualEditorDatas? sved;
+        try { sved = Read(filePath, report); }
+        catch (Exception e)
+        {
+            // Whatever the reader did not foresee builds nothing, so leaving cannot save it over the file.
+            Fail(report, $"the read failed: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        if (sved is null) return;
+        foreach (var line in report.Lines) Log.Warning($"Block program {filePath}: {line}");
+        Result?.Invoke(filePath, sved.BgAudioData ?? [], sved.BgAudioKey ?? "");
+        StartRebuild(sved);
+    }
+
+    private static SaveVisualEditorDatas? Read(string filePath, VadReadReport report)
+    {
         if (!File.Exists(filePath))
         {
             Fail(report, "no such file");
-            return;
+            return null;
         }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(filePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail(report, "cannot be read: " + e.Message);
-            return;
+            return null;
         }
-        var text = TextEncodings.DecodeUtf8(bytes);
-        if (JsonRecords.ParseNode(text) is not JsonObject node || JsonRecords.FromText<SaveVisualEditorDatas>(text) is not { } sved)
+        var repeated = new List<string>();
+        if (JsonRecords.ParseNode(TextEncodings.DecodeUtf8(bytes), repeated) is not JsonObject node
+            || JsonRecords.FromNode<SaveVisualEditorDatas>(node) is not { } sved)
         {
             Fail(report, "not a block program (no JSON object)");
-            return;
+            return null;
         }
+        foreach (var place in repeated) report.Add($"repeated key \"{place}\": the last value counts");
         VadFileCheck.UnknownKeys(node, report);
         VadFileCheck.UnknownKinds(sved, report);
-        foreach (var line in report.Lines) Log.Warning($"Block program {filePath}: {line}");
-        Result?.Invoke(filePath, sved.BgAudioData ?? [], sved.BgAudioKey ?? "");
-        StartRebuild(sved);
+        return sved;
     }
 
     private static void Fail(VadReadReport report, string reason)
@@ -190,7 +206,7 @@ public partial class BlockManager
                 if (!child.CanParent(container.selfType)) { Refuse(report, where, $"is a {child.selfType}, which a {container.selfType} cannot hold"); continue; }
                 if (child == container || container.HasAncestor(child)) { Refuse(report, where, "holds this block: the link would make a cycle"); continue; }
                 if (listed.Contains(child)) { Refuse(report, where, "is already listed by another block"); continue; }
-                if (DepthOf(container) + 1 + HeightOf(child) > MaxNesting) { Refuse(report, where, $"would nest blocks deeper than {MaxNesting}"); continue; }
+                if (NestsTooDeep(container, child)) { Refuse(report, where, TooDeep); continue; }
                 child.ParentBlock = container;
                 into.Add(child);
                 listed.Add(child);
@@ -229,6 +245,12 @@ public partial class BlockManager
         report.Add(line);
         Log.Warning("Block program: " + line);
     }
+
+    /// <summary>Why a link or a drop is refused that <see cref="NestsTooDeep"/> finds.</summary>
+    internal static readonly string TooDeep = $"would nest blocks deeper than {MaxNesting}";
+
+    /// <summary>Whether <paramref name="container"/> holding <paramref name="child"/> puts a block more than <see cref="MaxNesting"/> containers below its root.</summary>
+    internal static bool NestsTooDeep(BlockUIBase container, BlockUIBase child) => DepthOf(container) + 1 + HeightOf(child) > MaxNesting;
 
     private static int DepthOf(BlockUIBase view)
     {

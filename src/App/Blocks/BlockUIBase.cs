@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -39,7 +40,11 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     /// <summary>The view's picture; its colour is the block's, tinted while selected.</summary>
     public Image? BlockImage;
 
-    public static void ResetStatics() => lastDownUI = null;
+    public static void ResetStatics()
+    {
+        lastDownUI = null;
+        _lastTooDeep = null;
+    }
 
     // ----- geometry -----
 
@@ -227,6 +232,20 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
         if (bub.ParentBlock is null) return true;
         if (bub.ParentBlock == this && childBlocks.IndexOf(bub) == position) return false;
         bub.ParentBlock.RemoveChild(bub);
+        return true;
+    }
+
+    private static (BlockUIBase, BlockUIBase)? _lastTooDeep;
+
+    /// <summary>
+    /// True when this container may not hold <paramref name="bub"/>: a program read back would drop the
+    /// link (its nesting limit), so the drop leaves the block free as the reader would. Said once per try.
+    /// </summary>
+    protected bool RefusesAsTooDeep(BlockUIBase bub)
+    {
+        if (!BlockManager.NestsTooDeep(this, bub)) return false;
+        if (_lastTooDeep != (this, bub)) Log.Info($"Block drop: a {bub.selfType} in a {selfType} {BlockManager.TooDeep}; it stays free.");
+        _lastTooDeep = (this, bub);
         return true;
     }
 

@@ -92,6 +92,7 @@ public class IfBlockUI : BlockUIBase
         var list = toElse ? ElseChilds : IFChilds;
         if (list.Contains(bub)) return;
         bub.ParentBlock?.RemoveChild(bub);
+        if (RefusesAsTooDeep(bub)) return;
         bub.ParentBlock = this;
         list.Add(bub);
         Root.UpDateUI();

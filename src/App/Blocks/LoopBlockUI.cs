@@ -77,7 +77,7 @@ public class LoopBlockUI : ValueBlockUI
             ParentBlock.AddChild(bub, point);
             return;
         }
-        if (!DetachUnlessInPlace(bub, index + 1)) return;
+        if (!DetachUnlessInPlace(bub, index + 1) || RefusesAsTooDeep(bub)) return;
         InsertByTarget(bub, target, first: MathF.Abs(point.Y - (Position.Y + Height / 2 - 40)) <= 80);
     }
 

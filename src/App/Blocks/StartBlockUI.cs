@@ -42,7 +42,7 @@ public class StartBlockUI : BlockUIBase
     public override void AddChild(BlockUIBase bub, Vector2 point)
     {
         var (target, index) = TargetSearch(bub, point);
-        if (!DetachUnlessInPlace(bub, index + 1)) return;
+        if (!DetachUnlessInPlace(bub, index + 1) || RefusesAsTooDeep(bub)) return;
         InsertByTarget(bub, target, first: MathF.Abs(point.Y - Position.Y) <= Height / 2);
     }
 

@@ -78,6 +78,14 @@ public partial class VisualEditorCanvasControl
 
     public void GetCommandRetuen(int value) => isGetCommandReturn = true;
 
+    /// <summary>The robot link dropped: no done signal can come, so a run stops as the stop button stops it.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!IsRunning) return;
+        Log.Info("Block runner: the robot link dropped; the run is stopped.");
+        StopRunning();
+    }
+
     public IEnumerator ExeTheList()
     {
         Array.Copy(NormalData, NowJointData, 24);
@@ -92,6 +100,8 @@ public partial class VisualEditorCanvasControl
         Log.Info("执行个数" + (start?.childBlocks.Count ?? 0));
         for (int i = 0; start is not null && i < start.childBlocks.Count; i++)
         {
+            // A palette entry held over the program is not a block until it is dropped.
+            if (!BlockManager.IsListed(start.childBlocks[i])) continue;
             yield return Sub(ExeOneBlock(start.childBlocks[i]));
             yield return null;
             int count = start.childBlocks.Count;
@@ -117,8 +127,7 @@ public partial class VisualEditorCanvasControl
         {
             case BlockType.ActionBlock when bub is ActionBlockUI action:
                 yield return Sub(SendActionCommand(action));
-                int delay = ParseInt(action.DelayValueText?.Value);
-                if (delay > 0) yield return Wait.Seconds(delay * 0.1);
+                yield return DelayOf(action.DelayValueText?.Value);
                 break;
             case BlockType.LoopBlock when bub is LoopBlockUI loop:
                 int times = ParseInt(loop.LoopTimesText?.Value);
@@ -268,10 +277,12 @@ public partial class VisualEditorCanvasControl
         }
         Send(BLECommand.CommandType.MoveJoint, payload);
         yield return WaitDone(StoredPoseCapSeconds);
-        int delay = ParseInt(action.Delay);
-        if (delay > 0) yield return Wait.Seconds(delay * 0.1);
+        yield return DelayOf(action.Delay);
         for (int j = 0; j < 24; j++) NowJointData[j] = payload[j];
     }
+
+    /// <summary>The pause after a pose, in tenths of a second; none (or no number) still waits for the next frame.</summary>
+    private static WaitSeconds DelayOf(string? tenths) => Wait.Seconds(Math.Max(0, ParseInt(tenths)) * 0.1);
 
     private static void SendPose(int[] pose, byte speed)
     {

@@ -229,6 +229,9 @@ public partial class VisualEditorCanvasControl : Behaviour
         string readPath = currentSaveFilePath;
         currentSaveFilePath = "";
         StopScreenRoutines();
+        // A run cut short by leaving leaves no playing tip or progress for the next opening.
+        PlayingTipObj?.SetActive(false);
+        if (ProgressSlider is not null) ProgressSlider.Value = 0;
         _closing = StartRoutine(CloseAndInExe());
         if (autoSave) SaveCurrentUIData(AutoSaveName(readPath), isAuto: true);
         BlockManager.Instance?.ClearEditorUI();
@@ -585,6 +588,29 @@ public partial class VisualEditorCanvasControl : Behaviour
         }
         currentSaveFilePath = path;
         return true;
+    }
+
+    // ----- blocks made at a screen point (nothing in the app calls these) -----
+
+    public BlockUIBase? CreatActionBlock(Vector3 pos) => Creat(BlockType.ActionBlock, pos);
+
+    /// <summary>A joint block for the joint, captioned with the joint's name.</summary>
+    public BlockUIBase? CreatActionBlockChild(Vector3 pos, RobotJointName joint)
+    {
+        var view = Creat(BlockType.ActionBlockChild, pos);
+        (view as ActionBlockChildUI)?.SetJoint(joint);
+        return view;
+    }
+
+    public BlockUIBase? CreatLoopBlock(Vector3 pos) => Creat(BlockType.LoopBlock, pos);
+
+    public BlockUIBase? CreatIfBlock(Vector3 pos) => Creat(BlockType.IfBlock, pos);
+
+    private static BlockUIBase? Creat(BlockType kind, Vector3 pos)
+    {
+        var view = BlockManager.Instance?.CreatBlockUI(kind, pos);
+        view?.CreatMSaveDataModel();
+        return view;
     }
 
     // ----- pinch zoom -----

@@ -142,6 +142,7 @@ public class MainScript : Behaviour
         {
             Wire(() => App2BTCommandControl.InEditorStart += visual.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= visual.App2BTCommandControl_InEditorStart);
             Wire(() => App2BTCommandControl.MoveJointDone += visual.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= visual.App2BTCommandControl_MoveJointDone);
+            Wire(() => App2BTCommandControl.ConnectCut += visual.App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= visual.App2BTCommandControl_ConnectCut);
         }
         if (VioceCanvasMainScripts.Instance is { } voice)
         {

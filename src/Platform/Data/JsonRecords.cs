@@ -26,7 +26,14 @@ public static class JsonRecords
     /// </summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = MaxDepth };
+    /// <summary>
+    /// How every reader parses: nesting to <see cref="MaxDepth"/>, and a name given twice in one object
+    /// makes the text broken at the parse (a JSON model would otherwise throw only when first read).
+    /// </summary>
+    public static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
+
+    // The one reader that takes a repeated name (the last value counts) walks it first and says where.
+    private static readonly JsonDocumentOptions RepeatsAllowed = new() { MaxDepth = MaxDepth };
 
     /// <summary>The record as JSON text: compact for files, indented for request bodies.</summary>
     public static string ToText(object record, bool indented = false) =>
@@ -78,7 +85,7 @@ public static class JsonRecords
         }
         try
         {
-            using var document = JsonDocument.Parse(text.AsMemory(text[0] == '\uFEFF' ? 1 : 0), ReadOptions);
+            using var document = JsonDocument.Parse(text.AsMemory(text[0] == '\uFEFF' ? 1 : 0), DocumentOptions);
             return Fill(codec, document, out record);
         }
         catch (Exception e) when (IsBadInput(e))
@@ -104,7 +111,7 @@ public static class JsonRecords
         }
         try
         {
-            using var document = JsonDocument.Parse(json, ReadOptions);
+            using var document = JsonDocument.Parse(json, DocumentOptions);
             return Fill(codec, document, out record);
         }
         catch (Exception e) when (IsBadInput(e))
@@ -121,8 +128,24 @@ public static class JsonRecords
     /// <summary>A JSON model as UTF-8 bytes without a byte-order mark; indented by default.</summary>
     public static byte[] NodeToBytes(JsonNode node, bool indented = true) => WriteNode(node, indented).WrittenSpan.ToArray();
 
-    /// <summary>The JSON model of the text (a leading byte-order mark skipped), or null with a log line when it is not JSON.</summary>
-    public static JsonNode? ParseNode(string? text)
+    /// <summary>
+    /// The JSON model of the text (a leading byte-order mark skipped), or null with a log line when it is
+    /// not JSON or an object names a key twice.
+    /// </summary>
+    public static JsonNode? ParseNode(string? text) => Parse(text, null);
+
+    /// <summary>
+    /// As <see cref="ParseNode(string?)"/>, except that a key named twice in one object does not break the
+    /// text: its last value counts, at the place of its first, and where it stands ("a[0].b") is added
+    /// to <paramref name="repeated"/> once per object.
+    /// </summary>
+    public static JsonNode? ParseNode(string? text, List<string> repeated)
+    {
+        ArgumentNullException.ThrowIfNull(repeated);
+        return Parse(text, repeated);
+    }
+
+    private static JsonNode? Parse(string? text, List<string>? repeated)
     {
         if (string.IsNullOrWhiteSpace(text) || text == "\uFEFF")
         {
@@ -131,7 +154,10 @@ public static class JsonRecords
         }
         try
         {
-            return JsonNode.Parse(text[0] == '\uFEFF' ? text[1..] : text, documentOptions: ReadOptions);
+            if (repeated is null) return JsonNode.Parse(text[0] == '\uFEFF' ? text[1..] : text, documentOptions: DocumentOptions);
+            using var document = JsonDocument.Parse(text.AsMemory(text[0] == '\uFEFF' ? 1 : 0), RepeatsAllowed);
+            var root = document.RootElement;
+            return FindRepeats(root, "", repeated) ? LastValues(root) : Model(root.Clone());
         }
         catch (Exception e) when (IsBadInput(e))
         {
@@ -139,6 +165,80 @@ public static class JsonRecords
             return null;
         }
     }
+
+    /// <summary>A new record filled from a JSON model as <see cref="FromText{T}"/> fills it from text.</summary>
+    public static T? FromNode<T>(JsonNode? node) where T : class
+    {
+        if (node is null) return null;
+        using var document = JsonDocument.Parse(NodeToBytes(node, indented: false), DocumentOptions);
+        return Fill<T>(JsonCodec.For(typeof(T)), document, out var record) ? record : null;
+    }
+
+    /// <summary>Whether a key repeats anywhere in the element; each repeat's place is added to <paramref name="into"/> when given.</summary>
+    private static bool FindRepeats(JsonElement element, string path, List<string>? into)
+    {
+        bool any = false;
+        if (element.ValueKind == JsonValueKind.Object)
+        {
+            HashSet<string>? seen = null, told = null;
+            foreach (var property in element.EnumerateObject())
+            {
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                bool again = !seen.Add(property.Name);
+                bool nested = property.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array;
+                if (again && into is null) return true;
+                if (!again && !nested) continue;
+                string place = path.Length == 0 ? property.Name : path + "." + property.Name;
+                if (again)
+                {
+                    any = true;
+                    if ((told ??= new HashSet<string>(StringComparer.Ordinal)).Add(property.Name)) into!.Add(place);
+                }
+                if (nested && FindRepeats(property.Value, place, into))
+                {
+                    any = true;
+                    if (into is null) return true;
+                }
+            }
+        }
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in element.EnumerateArray())
+            {
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && FindRepeats(item, $"{path}[{i}]", into))
+                {
+                    any = true;
+                    if (into is null) return true;
+                }
+                i++;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>The model of an element in which keys repeat: rebuilt where they do, the last value kept; the rest left as parsed.</summary>
+    private static JsonNode? LastValues(JsonElement element)
+    {
+        if (!FindRepeats(element, "", null)) return Model(element.Clone());
+        if (element.ValueKind == JsonValueKind.Object)
+        {
+            var model = new JsonObject();
+            foreach (var property in element.EnumerateObject()) model[property.Name] = LastValues(property.Value);
+            return model;
+        }
+        var list = new JsonArray();
+        foreach (var item in element.EnumerateArray()) list.Add(LastValues(item));
+        return list;
+    }
+
+    private static JsonNode? Model(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => JsonObject.Create(element),
+        JsonValueKind.Array => JsonArray.Create(element),
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        _ => JsonValue.Create(element),
+    };
 
     private static bool Fill<T>(JsonCodec codec, JsonDocument document, [NotNullWhen(true)] out T? record) where T : class
     {

@@ -119,6 +119,9 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>The dictation service's credentials, clock and words.</summary>
     public DictationService Dictation { get; } = new();
 
+    /// <summary>The clips the seeds serve as videos; header-only ones until the host gives it made clips.</summary>
+    public SampleVideos Videos { get; set; } = new();
+
     /// <summary>The folder whose files are served under "files/"; null serves none.</summary>
     public string? FilesFolder
     {

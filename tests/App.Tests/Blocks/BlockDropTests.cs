@@ -143,6 +143,33 @@ public class BlockDropTests
         Assert.Equal(new Vector2(-300, -100) - GrabOffset(action), action.Position);
     }
 
+    [Theory]
+    [InlineData(14, true)]
+    [InlineData(15, false)]
+    public void A_drop_that_would_nest_deeper_than_a_program_reads_back_is_refused_so_what_shows_is_what_reads_back(int loops, bool joins)
+    {
+        using var f = new BlockFixture();
+        var p = new Prog();
+        int parent = -1;
+        for (int i = 0; i < loops; i++) parent = p.Loop("2", parent);
+        p.Action(parent, joints: [(Companion.Robot.RobotJointName.LeftHip, 5)]);
+        // A free nest, its top on the screen; its joint lies one container deeper than a block under the start may.
+        p.D.LoopBmSaveData[0].LocalPosX = 500;
+        p.D.LoopBmSaveData[0].LocalPosY = -900;
+        p.D.startBmSaveData[0].LocalPosY = 160;
+        f.Show(p.D);
+        var outer = f.M.AllBlockUI.OfType<LoopBlockUI>().Single(l => l.ParentBlock is null);
+        string nest = BlockTree.Of(outer);
+
+        Grab(f, outer, new Vector2(0, 150));
+        string shown = BlockTree.Of(f.M);
+        Assert.Equal(joins ? $"S[{nest}]" : $"S[] | {nest}", shown);
+        Assert.Equal(!joins, f.H.LogLines.Any(l => l.Contains($"would nest blocks deeper than {BlockManager.MaxNesting}", StringComparison.Ordinal)));
+
+        f.Show(f.Written());
+        Assert.Equal(shown, BlockTree.Of(f.M));
+    }
+
     /// <summary>A point on the block's own picture, clear of its buttons and children.</summary>
     private static Vector2 GrabOffset(BlockUIBase view) => view switch
     {

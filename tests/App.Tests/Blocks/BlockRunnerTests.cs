@@ -1,5 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
+using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Robot;
 
@@ -144,13 +145,16 @@ public class BlockRunnerTests
         Assert.Single(f.Sent(56, start));
     }
 
+    /// <summary>A row of a built-in action's text: row number n, its loop marker, no joint moved, speed 40, no delay.</summary>
+    private static string KtaRow(int n, int marker) =>
+        " " + string.Join("  ", new[] { 0, 0, n, marker }.Concat(Enumerable.Repeat(0, 27)).Append(40).Append(0).Append(0).Append(0));
+
     [Fact]
     public void A_built_in_action_plays_its_rows_with_its_loop_expanded()
     {
         using var f = new EditorFixture();
         f.RobotAnswersAtOnce();
-        string Row(int n, int marker) => " " + string.Join("  ", new[] { 0, 0, n, marker }.Concat(Enumerable.Repeat(0, 27)).Append(40).Append(0).Append(0).Append(0));
-        string text = string.Join("\n", Row(1, 0), Row(2, 131), Row(3, 0), Row(4, 3), Row(5, 0));
+        string text = string.Join("\n", KtaRow(1, 0), KtaRow(2, 131), KtaRow(3, 0), KtaRow(4, 3), KtaRow(5, 0));
         f.M.AllActionTextAsset["TestLoop"] = new NamedText("TestLoop", text);
         var p = new Prog();
         p.Special("TestLoop");
@@ -236,6 +240,165 @@ public class BlockRunnerTests
         Assert.Empty(f.Sent(55, start));
         Assert.Equal(0, f.E.mAudioSource!.PlayCount);
         Assert.True(f.E.mCanvas!.Enabled);
+    }
+
+    /// <summary>
+    /// Runs the program with the robot answering at once and returns, for each pose after the first, the
+    /// frames from the last done signal before it to the frame in which the app sent it.
+    /// </summary>
+    private static List<int> FramesFromDoneToNextPose(Prog p)
+    {
+        // Half a frame per link step: a write the app makes in one frame reaches the robot in the next.
+        using var f = new EditorFixture(h => h.Central.LinkDelay = AppHarness.FrameSeconds / 2);
+        f.RobotAnswersAtOnce();
+        f.M.AllActionTextAsset["Paced"] = new NamedText("Paced", string.Join("\n", Enumerable.Range(1, 3).Select(n => KtaRow(n, 0))));
+        f.Show(p);
+        var done = new List<int>();
+        App2BTCommandControl.MoveJointDone += _ => done.Add(f.H.Loop.FrameCount);
+        MainScript.Instance!.InEditorDanceDone += _ => done.Add(f.H.Loop.FrameCount);
+        var writes = f.H.Central.Writes;
+        int seen = writes.Count;
+        var sent = new List<int>();
+        f.Run();
+        while (f.E.IsRunning)
+        {
+            f.H.Frame();
+            for (; seen < writes.Count; seen++)
+                if (writes[seen].Bytes is [0xFF, 0xFF, _, MoveJoint, ..]) sent.Add(f.H.Loop.FrameCount - 1);
+        }
+        Assert.True(sent.Count >= 2, $"{sent.Count} poses sent");
+        return sent.Skip(1).Select(s => s - done.Last(d => d <= s)).ToList();
+    }
+
+    public static TheoryData<string, Prog, int> Paces()
+    {
+        var top = new Prog();
+        for (int i = 0; i < 3; i++) top.Action(joints: [(RobotJointName.LeftHip, i)]);
+        var loop = new Prog();
+        loop.Action(parent: loop.Loop("3"), joints: [(RobotJointName.LeftHip, 1)]);
+        var builtIn = new Prog();
+        builtIn.Special("Paced");
+        return new() { { "at the top level", top, 3 }, { "inside a loop", loop, 2 }, { "between a built-in action's poses", builtIn, 1 } };
+    }
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void The_next_block_is_sent_on_its_frame_after_the_done_signal(string where, Prog p, int frames)
+    {
+        var gaps = FramesFromDoneToNextPose(p);
+        Assert.True(gaps.All(n => n == frames), $"{where}: {string.Join(", ", gaps)} frames, not {frames}");
+    }
+
+    [Fact]
+    public void An_action_waits_its_delay_in_tenths_of_a_second_before_the_next_block()
+    {
+        var p = new Prog();
+        p.Action(delay: "5", joints: [(RobotJointName.LeftHip, 1)]);
+        p.Action(joints: [(RobotJointName.LeftHip, 2)]);
+        p.Action(delay: "x", joints: [(RobotJointName.LeftHip, 3)]);
+        p.Action(joints: [(RobotJointName.LeftHip, 4)]);
+        var gaps = FramesFromDoneToNextPose(p);
+        // 0.5 s is 30 frames, then the frames the next block takes to start; a delay that is no number is none.
+        Assert.InRange(gaps[0], 30 + 2, 30 + 3);
+        Assert.Equal([3, 3], gaps.Skip(1));
+    }
+
+    [Fact]
+    public void An_entry_held_over_the_running_program_is_not_run_and_its_block_joins_once_dropped()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(55);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        var turn = f.M.startBlockUI!.childBlocks[0];
+
+        // The finger takes an action entry out of the side bar and holds it just below the turn.
+        var entry = f.H.Screen<TempActionUI>();
+        var from = Companion.Platform.Ui.UiQuery.ScreenCenter(entry.Node);
+        var below = f.M.WorkSpaceRect!.TransformPoint(turn.Position - new System.Numerics.Vector2(0, turn.Height / 2 + 20));
+        f.H.Press(from);
+        f.H.Frame();
+        for (int i = 1; i <= 8; i++)
+        {
+            Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Move, System.Numerics.Vector2.Lerp(from, below, i / 8f));
+            f.H.Frame();
+        }
+        Assert.Same(entry, f.M.startBlockUI.childBlocks[^1]);
+
+        // The turn is done: the program ends without selecting the entry, centring it or sending its pose.
+        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        bool touched = false;
+        f.H.RunUntil(() =>
+        {
+            touched |= BlockUIBase.lastDownUI == entry || f.M.WorkSpaceRect.AnchoredPosition == -entry.Position;
+            return !f.E.IsRunning;
+        }, 2, "the program's end");
+        Assert.False(touched);
+        Assert.Empty(f.Sent(MoveJoint, start));
+
+        f.H.Release(below);
+        f.H.Frame();
+        var made = Assert.IsType<ActionBlockUI>(f.M.startBlockUI.childBlocks[^1]);
+        Assert.Contains(made, f.M.AllBlockUI);
+        Assert.Empty(f.Sent(MoveJoint, start));
+    }
+
+    [Fact]
+    public void Leaving_during_a_run_puts_the_playing_tip_away_and_the_editor_opens_again_with_an_empty_bar()
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        f.H.Robot.SilentTo.Add(56);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.右转, "1");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(56, start).Count == 1, 3, "the third block");
+        Assert.True(f.E.ProgressSlider!.Value > 0);
+
+        f.H.Tap("VisualEditorCanvasButton");
+        Assert.False(f.E.PlayingTipObj!.ActiveSelf);
+        Assert.Equal(0, f.E.ProgressSlider.Value);
+        f.H.Tap("ToVisualProgrammingButton");
+        f.H.Advance(2.5);
+        Assert.False(f.H.IsShown("PlayingTipObj"));
+        Assert.Equal(0, f.E.ProgressSlider.Value);
+    }
+
+    [Fact]
+    public void A_run_ends_when_the_robot_link_drops_as_the_stop_button_ends_it()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(55);
+        f.E.BGMResult(AudioClip.Tone("tune", 1, 440), "", "tune");
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Command(CommandType.右转, "1");
+        f.Show(p);
+        int ended = 0;
+        VisualEditorCanvasControl.RunningDone += () => ended++;
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        Assert.True(f.E.mAudioSource!.IsPlaying);
+
+        f.H.Robot.DropLink();
+        f.H.Advance(0.2);
+        Assert.False(f.E.IsRunning);
+        Assert.Equal(1, ended);
+        Assert.False(f.H.IsShown("PlayingTipObj"));
+        Assert.False(f.E.mAudioSource.IsPlaying);
+        Assert.Equal(I18nTextDatas.GetTextStr("DisconnectedTip"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
+        Assert.Contains(f.H.LogLines, l => l.Contains("the robot link dropped; the run is stopped", StringComparison.Ordinal));
+        Assert.True(f.E.mCanvas!.Enabled);
+        Assert.Empty(f.Sent(56, start));
     }
 
     [Fact]

@@ -98,6 +98,52 @@ public class BlockWorkspaceTests
         Assert.Equal("S[C1] | L3[L4[C2]]", BlockTree.Of(f.M));
     }
 
+    [Fact]
+    public void A_pan_lifted_over_the_trash_deletes_no_selected_free_block()
+    {
+        using var f = new BlockFixture();
+        f.Show(Program);
+        var trash = f.H.Screen<DeleteBlockControl>();
+        var outer = f.M.AllBlockUI.OfType<LoopBlockUI>().First();
+        f.Press(f.Screen(outer.Position + new Vector2(-200, outer.Height / 2 - 40)));
+        Assert.Same(outer, BlockUIBase.lastDownUI);
+
+        // The finger pans from a clear spot and is lifted over the trash, away from the selected block.
+        f.H.Drag(f.Screen(new Vector2(300, 200)), Trash(f), steps: 4);
+        f.H.Advance(20 * AppHarness.FrameSeconds);
+        Assert.NotEqual(Vector2.Zero, f.Workspace.AnchoredPosition);
+        Assert.Equal("S[C1] | L3[L4[C2]]", BlockTree.Of(f.M));
+        Assert.False(outer.Node.IsDestroyed);
+        Assert.Equal((1f, 0f), (trash.BlueImg!.FillAmount, trash.RedImg!.FillAmount));
+    }
+
+    [Fact]
+    public void The_editor_makes_an_action_a_joint_a_loop_and_an_if_block_at_a_screen_point_each_with_its_record()
+    {
+        using var f = new BlockFixture();
+        var editor = VisualEditorCanvasControl.Instance!;
+        var at = new Vector3(f.Screen(new Vector2(400, -200)), 0);
+        var made = new[]
+        {
+            editor.CreatActionBlock(at),
+            editor.CreatActionBlockChild(at, Companion.Robot.RobotJointName.LeftCalf),
+            editor.CreatLoopBlock(at),
+            editor.CreatIfBlock(at),
+        };
+        Assert.Equal([BlockType.ActionBlock, BlockType.ActionBlockChild, BlockType.LoopBlock, BlockType.IfBlock], made.Select(v => v!.selfType));
+        Assert.All(made, v =>
+        {
+            Assert.Contains(v!, f.M.AllBlockUI);
+            Assert.Equal(new Vector2(400, -200), v!.Position);
+        });
+        var joint = (ActionBlockChildUI)made[1]!;
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("LeftCalf"), joint.JointNameText!.Value);
+
+        var written = f.Written();
+        Assert.Equal(Companion.Robot.RobotJointName.LeftCalf, Assert.Single(written.ActionChildBmSaveData).jointNum);
+        Assert.Equal((1, 1, 1), (written.ActionBmSaveData.Count, written.LoopBmSaveData.Count, written.IfBmSaveData.Count));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
