@@ -55,6 +55,8 @@ public class AllVideoCanvasScript : Behaviour
     public VideoInfo? WorldCurrentVideo;
 
     private Routine? _tagsRoutine;
+    // What the current search's replies hold beyond the cells made so far.
+    private readonly ListPages<VideoInfo> _pages = new();
     private readonly List<Texture2D> _layoutTextures = new();
 
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
@@ -140,7 +142,7 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (result.code == HalvexClientNetBase.GetVideoTagsSUCCESS) TagsRectUpDate(result.tag_list);
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void TagsRectUpDate(List<VideoTagInfo> TagList)
@@ -209,7 +211,14 @@ public class AllVideoCanvasScript : Behaviour
     public void MToLoadVideoInfosScript_ToLoadAction()
     {
         if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
-        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
+        var (grid, spinner, minHeight) = HotShown
+            ? (HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight)
+            : (NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight);
+        if (_pages.AtEnd(spinner) is { } held)
+        {
+            if (grid is not null) AddVideoListShowOnUI(grid, held, minHeight);
+        }
+        else if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
     }
 
     public void GetNormalTagVideosResult(ResultInfo? result) => SearchResult(result, NormalTagVideoRect, ShowRectMinHeight, emptyToast: true);
@@ -232,10 +241,11 @@ public class AllVideoCanvasScript : Behaviour
                 if (emptyToast) ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
                 Log.Info("没有视频");
             }
-            if (grid is not null) AddVideoListShowOnUI(grid, result.vod_list, minHeight);
+            var page = _pages.Receive(result.vod_list);
+            if (grid is not null) AddVideoListShowOnUI(grid, page, minHeight);
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void AddVideoListShowOnUI(ScrollRect scrollRect, List<VideoInfo> videoInfos, float MinHeight)
@@ -260,6 +270,7 @@ public class AllVideoCanvasScript : Behaviour
     {
         foreach (var cell in VideoRectList) Node.Destroy(cell);
         VideoRectList.Clear();
+        _pages.Clear();
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa, List<VideoInfo> videoList)

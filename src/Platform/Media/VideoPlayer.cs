@@ -185,6 +185,8 @@ public sealed class VideoPlayer : Behaviour
     {
         using var request = Web.WebRequest.Get(url);
         request.Timeout = null;
+        // A video is media, fetched whole for its length, not a reply of the service.
+        request.MaxBytes = null;
         request.Send();
         yield return request;
         _fetch = null;
@@ -216,7 +218,7 @@ public sealed class VideoPlayer : Behaviour
         HasMediaInfo = ok;
         Duration = ok ? seconds : 0;
         Error = ok ? null : why;
-        if (!ok) Log.Warning($"VideoPlayer: {url} cannot be played: {why}.");
+        if (!ok) Log.Warning($"VideoPlayer: {Log.Quote(url)} cannot be played: {why}.");
         if (autoPlay) Play();
     }
 
