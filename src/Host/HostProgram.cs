@@ -70,14 +70,8 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
-                if (clips is not null) cloud.Videos = new SampleVideos(clips);
-                var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
-                cloudFiles = CloudFiles.CreateFolder();
-                CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
-                CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
-                OfficialSeed.AddTo(cloud);
-                GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
-                SimulatedServiceSettings.Apply(settings, cloud, region);
+                cloudFiles = SimulatedService.Seed(cloud, clips);
+                SimulatedService.PointAt(settings, cloud, region);
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
             else

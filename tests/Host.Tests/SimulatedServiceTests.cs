@@ -8,7 +8,7 @@ using Companion.Simulators.Cloud;
 namespace Companion.Host.Tests;
 
 /// <summary>Under <c>--web sim</c> every address the app can call or open is the simulated service's, and it answers.</summary>
-public sealed class SimulatedServiceSettingsTests : IDisposable
+public sealed class SimulatedServiceTests : IDisposable
 {
     private readonly SimulatedCloud _cloud = SimulatedCloud.Start();
     private readonly AppSettings _settingsBefore = AppSettings.Current;
@@ -26,21 +26,21 @@ public sealed class SimulatedServiceSettingsTests : IDisposable
     {
         var settings = new AppSettings();
         foreach (var field in AddressFields()) settings.Apply(field.Name, "https://real.example/" + field.Name);
-        SimulatedServiceSettings.Apply(settings, _cloud, region);
+        SimulatedService.PointAt(settings, _cloud, region);
         return settings;
     }
 
     private static IEnumerable<FieldInfo> AddressFields() =>
         typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.Name.EndsWith("Url", StringComparison.Ordinal));
 
-    /// <summary>Fails unless the address is the simulated service's and, past a base address, a path it answers.</summary>
-    private void AtService(string what, string address)
+    /// <summary>Fails unless the address is the simulated service's and, past a base address, a path it has an endpoint for.</summary>
+    private void AtService(string what, string address, bool endpoint = true)
     {
         Assert.True(Uri.TryCreate(address, UriKind.Absolute, out var uri), $"{what}: {address} is no address");
         Assert.True(uri.Host == "127.0.0.1" && uri.Port == _cloud.Port, $"{what}: {address} is not the simulated service at {_cloud.BaseAddress}");
         string path = uri.AbsolutePath.TrimStart('/');
         if (path.Length == 0) Assert.Equal(_cloud.BaseAddress, address);
-        else Assert.True(_cloud.Answers(path), $"{what}: the simulated service does not answer {path}");
+        else if (endpoint) Assert.True(_cloud.Answers(path), $"{what}: the simulated service does not answer {path}");
     }
 
     [Theory]
@@ -63,6 +63,56 @@ public sealed class SimulatedServiceSettingsTests : IDisposable
                     foreach (var endpoint in endpoints)
                         AtService($"{endpoint.Name} ({serviceRegion}, debug {debug}, {platform})", (string)endpoint.GetValue(null)!);
                 }
+    }
+
+    [Fact]
+    public async Task Every_address_in_the_seeded_content_is_the_services_and_serves_its_file()
+    {
+        string files = SimulatedService.Seed(_cloud, clips: null);
+        try
+        {
+            var addresses = new SortedSet<string>(StringComparer.Ordinal);
+            Collect(_cloud.Store, addresses, new HashSet<object>(ReferenceEqualityComparer.Instance));
+            Assert.True(addresses.Count > 100, $"{addresses.Count} addresses");
+            using var app = _cloud.NewClient();
+            foreach (var address in addresses)
+            {
+                AtService("a seeded address", address, endpoint: false);
+                using var response = await app.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
+                Assert.True(response.IsSuccessStatusCode, $"{address}: {(int)response.StatusCode}");
+            }
+        }
+        finally { Directory.Delete(files, recursive: true); }
+    }
+
+    /// <summary>Every web address held anywhere in the service's records.</summary>
+    private static void Collect(object? value, ISet<string> addresses, HashSet<object> seen)
+    {
+        switch (value)
+        {
+            case null or Delegate or byte[]:
+                return;
+            case string text:
+                if (text.StartsWith("http://", StringComparison.Ordinal) || text.StartsWith("https://", StringComparison.Ordinal)) addresses.Add(text);
+                return;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || !seen.Add(value)) return;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+        {
+            Collect(type.GetProperty("Key")!.GetValue(value), addresses, seen);
+            Collect(type.GetProperty("Value")!.GetValue(value), addresses, seen);
+            return;
+        }
+        if (value is System.Collections.IEnumerable items)
+        {
+            foreach (var item in items) Collect(item, addresses, seen);
+            return;
+        }
+        if (type.Namespace?.StartsWith("Companion.Simulators", StringComparison.Ordinal) != true) return;
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                Collect(field.GetValue(value), addresses, seen);
     }
 
     [Theory]
