@@ -44,11 +44,13 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _style;
     private readonly byte[] _soundScript;
     private readonly PageSound? _sound;
+    private readonly PageDevice? _device;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device)
     {
         _app = app;
         _sound = sound;
+        _device = device;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -69,9 +71,10 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound.
+    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
+    /// <paramref name="device"/> they open the app's addresses and take its shared texts.
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -90,7 +93,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, device);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -228,19 +231,23 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames and sound share the socket, which takes one send at a time.
+        // Frames, sound and the device's messages share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
+        using var device = _device?.Connect();
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
+            var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
+            receiving = ReceiveInputAsync(socket, pointers, device, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
             try { await sounding.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await telling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -286,9 +293,10 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
+    /// <param name="device">Told of every input, so the device's messages go to the page the user works in.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel, CancellationToken stopWaiting)
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -326,6 +334,7 @@ public sealed class PageServer : IAsyncDisposable
                 if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
+            device?.Used();
             // Back-pressure: no more is read while the app has enough waiting.
             await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
             if (!_postToLoop(() =>

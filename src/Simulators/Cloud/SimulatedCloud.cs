@@ -240,7 +240,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await WriteAsync(context, CloudReply.Text("Forbidden: requests from web pages are refused.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
             return;
         }
-        if (!HasKey(http.Headers[ServiceKeyHeader.Name]))
+        if (!HasKey(http.Headers[ServiceKeyHeader.Name]) && !(HttpMethods.IsGet(http.Method) && _router.IsPage(http.Path.Value ?? "/")))
         {
             await WriteAsync(context, CloudReply.Text("Forbidden: this service answers only the app.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
             return;
@@ -406,6 +406,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         var response = context.Response;
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
+        foreach (var (name, value) in reply.Headers) response.Headers[name] = value;
         response.ContentLength = reply.Body.Length;
         try { await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
