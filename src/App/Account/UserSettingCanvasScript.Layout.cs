@@ -146,6 +146,7 @@ public partial class UserSettingCanvasScript
             var image = b.Node.GetComponent<Image>()!;
             image.Color = Color.White;
             image.Sprite = RobotWalkNormalSprite;
+            b.Node.Find(caption)!.GetComponent<Text>()!.Color = Palette.Text;
             return image;
         }
         ToQuickBtnImg = Speed("WalkQuickButton", "WalkQuickButtonText", -24 - 120);

@@ -14,7 +14,7 @@ namespace Companion.App.Tests.Harness;
 /// <item>a text is covered when something drawn after it (a control, or a picture or box that is not
 /// transparent) lies over the part the text fills, unless that is the text's own parent (a button's
 /// caption); it outgrows its box when it neither wraps nor sits in a field or a scroll view and is
-/// wider than its box, or wraps to more lines than its box holds;</item>
+/// wider than its box, or wraps to more lines than its box holds (in a scroll list too);</item>
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more;</item>
@@ -51,7 +51,7 @@ internal static class LayoutCheck
     /// A drawn node: its box as far as it shows, the area its clipping leaves, whether it covers what
     /// lies under it, the fill the page paints in its box (with its alpha), and its text.
     /// </summary>
-    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Color? Fill, Text? Text, float Alpha, bool Dimmed);
+    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Color? Fill, Rect FillBox, Text? Text, float Alpha, bool Dimmed);
 
     /// <summary>One line per fault of the elements under <paramref name="screen"/>, each naming the element and the rule.</summary>
     public static List<string> Faults(Node screen)
@@ -69,6 +69,7 @@ internal static class LayoutCheck
             {
                 string name = $"'{item.Node.Path}' (\"{label.Value}\")";
                 if (Overflow(label) is { } overflow) faults.Add($"{name} {overflow}");
+                else if (Spill(item, drawn) is { } spill) faults.Add($"{name} {spill}");
                 foreach (var cover in Covers(item, drawn)) faults.Add($"{name} is covered by '{cover.Path}'");
                 if (!item.Dimmed && Contrast(item, drawn) is { } contrast) faults.Add($"{name} {contrast}");
                 if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
@@ -99,7 +100,7 @@ internal static class LayoutCheck
         {
             var text = UiTree.Live<Text>(node);
             bool shownText = text is not null && text.Color.A * alpha > 0 && !string.IsNullOrWhiteSpace(text.Value);
-            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), FillOf(node, drawnAlpha), shownText ? text : null, drawnAlpha, dimmed));
+            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), FillOf(node, drawnAlpha), Rect.Intersect(visible, FilledPart(node, box)), shownText ? text : null, drawnAlpha, dimmed));
         }
 
         var childClip = UiTree.IsClip(node) ? visible : clip;
@@ -144,6 +145,19 @@ internal static class LayoutCheck
         }
         color.A *= alpha;
         return color.A > 0 ? color : null;
+    }
+
+    /// <summary>The part of the box a filled image paints (from the left or the bottom; a ring at all or not at all).</summary>
+    private static Rect FilledPart(Node node, Rect box)
+    {
+        if (UiTree.Live<Image>(node) is not { Type: ImageType.Filled } image) return box;
+        float a = image.FillAmount;
+        return image.FillMethod switch
+        {
+            FillMethod.Horizontal => new Rect(box.X, box.Y, box.Width * a, box.Height),
+            FillMethod.Vertical => new Rect(box.X, box.Y, box.Width, box.Height * a),
+            _ => a >= 0.5f ? box : new Rect(box.X, box.Y, 0, 0),
+        };
     }
 
     private static readonly Dictionary<(int, int), Color> Means = new();
@@ -203,7 +217,7 @@ internal static class LayoutCheck
         {
             var under = drawn[i];
             if (under.Fill is not { } fill || under.Node == text.Node) continue;
-            if (!Contains(under.Box, middle)) continue;
+            if (!Contains(under.FillBox, middle)) continue;
             layers.Add(fill);
         }
         var behind = Ground;
@@ -218,7 +232,7 @@ internal static class LayoutCheck
             $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}), below {needed:0.0}:1 for {label.FontSize} px text");
     }
 
-    private static bool Contains(Rect box, Vector2 p) => p.X >= box.XMin && p.X <= box.XMax && p.Y >= box.YMin && p.Y <= box.YMax;
+    private static bool Contains(Rect box, Vector2 p) => box.Width > 0 && box.Height > 0 && p.X >= box.XMin && p.X <= box.XMax && p.Y >= box.YMin && p.Y <= box.YMax;
 
     /// <summary>A colour drawn with its alpha over an opaque one.</summary>
     private static Color Over(Color top, Color under)
@@ -284,18 +298,59 @@ internal static class LayoutCheck
 
     /// <summary>
     /// How a text outgrows its box: wider than it when it does not wrap, or, wrapped, taller than it.
-    /// Null when it fits, or when it sits in a field, a drop-down or a scroll view, which move their text.
+    /// Null when it fits, or when it sits in a field or a drop-down, which move their text. A text in
+    /// a scroll view's content has a box of its own like any other.
     /// </summary>
     private static string? Overflow(Text text)
     {
         for (var n = text.Node; n is not null; n = n.Parent)
-            if (n.GetComponent<InputField>() is not null || n.GetComponent<Dropdown>() is not null || n.GetComponent<ScrollRect>() is not null)
+            if (n.GetComponent<InputField>() is not null || n.GetComponent<Dropdown>() is not null)
                 return null;
         var box = text.Node.Rect.LocalRect;
         if (!text.Wrap && text.PreferredWidth > box.Width + Tolerance)
             return string.Create(CultureInfo.InvariantCulture, $"is {text.PreferredWidth:0} wide in a box {box.Width:0} wide that does not wrap");
         if (text.Wrap && text.PreferredHeight > box.Height + Tolerance)
             return string.Create(CultureInfo.InvariantCulture, $"wraps to {text.PreferredHeight:0} high in a box {box.Height:0} high");
+        if (text.Wrap && BrokenWord(text) is { } word)
+            return string.Create(CultureInfo.InvariantCulture, $"breaks the word \"{word}\" across lines in a box {box.Width:0} wide");
         return null;
+    }
+
+    /// <summary>A word of letters the wrapping cuts in two because it is wider than the box alone.</summary>
+    private static string? BrokenWord(Text text)
+    {
+        string value = text.ShownValue;
+        var measure = TextMeasure.Current;
+        float width = text.Node.Rect.Size.X;
+        if (measure.LineCount(value, text.FontSize, width) <= value.AsSpan().Count('\n') + 1) return null;
+        foreach (int start in measure.LineStarts(value, text.FontSize, width))
+        {
+            if (start <= 0 || start >= value.Length || !IsWordPart(value[start - 1]) || !IsWordPart(value[start])) continue;
+            int a = start, b = start;
+            while (a > 0 && IsWordPart(value[a - 1])) a--;
+            while (b < value.Length && IsWordPart(value[b])) b++;
+            return value[a..b];
+        }
+        return null;
+    }
+
+    private static bool IsWordPart(char c) => char.IsLetterOrDigit(c) && !TextMeasure.IsWide(new System.Text.Rune(char.IsSurrogate(c) ? 'x' : c));
+
+    /// <summary>
+    /// How a text spills out of the box it is drawn on: its ink past the edge of its parent's fill
+    /// (a block, a card, a button). A toggle's label stands beside its pill, so it is not judged so.
+    /// </summary>
+    private static string? Spill(Drawn text, List<Drawn> drawn)
+    {
+        var parent = text.Node.Parent;
+        if (parent is null || UiTree.Live<Toggle>(parent) is not null) return null;
+        var plate = drawn.FindLast(d => d.Order < text.Order && d.Node == parent);
+        if (plate?.Fill is not { A: > 0.5f }) return null;
+        var ink = Ink(text.Text!, text.Shown);
+        var box = parent.Rect.ScreenRect;
+        float left = box.XMin - ink.XMin, right = ink.XMax - box.XMax, below = box.YMin - ink.YMin, above = ink.YMax - box.YMax;
+        float past = Math.Max(Math.Max(left, right), Math.Max(below, above));
+        if (past <= Tolerance || ink.Width <= 0) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"spills {past:0} px out of '{parent.Path}'");
     }
 }
