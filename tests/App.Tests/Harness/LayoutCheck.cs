@@ -33,6 +33,9 @@ internal static class LayoutCheck
     public const float LargeContrast = 3f;
     public const int LargeText = 36;
 
+    /// <summary>The room a button's caption leaves to the button's left and right edges, at least.</summary>
+    public const float CaptionInset = 8;
+
     /// <summary>The opacity the page draws a disabled button and what lies on it with.</summary>
     private const float DisabledOpacity = 0.4f;
 
@@ -45,6 +48,8 @@ internal static class LayoutCheck
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Vector2> FixedSizes = new Dictionary<string, Vector2>
     {
+        // A help row's question: as high as the question's text plus 20.
+        ["QRect"] = new(TouchTarget, 0),
     };
 
     /// <summary>
@@ -338,7 +343,8 @@ internal static class LayoutCheck
 
     /// <summary>
     /// How a text spills out of the box it is drawn on: its ink past the edge of its parent's fill
-    /// (a block, a card, a button). A toggle's label stands beside its pill, so it is not judged so.
+    /// (a block, a card, a button), where its own box lies on that fill. A toggle's label stands beside
+    /// its pill, so it is not judged so.
     /// </summary>
     private static string? Spill(Drawn text, List<Drawn> drawn)
     {
@@ -346,11 +352,19 @@ internal static class LayoutCheck
         if (parent is null || UiTree.Live<Toggle>(parent) is not null) return null;
         var plate = drawn.FindLast(d => d.Order < text.Order && d.Node == parent);
         if (plate?.Fill is not { A: > 0.5f }) return null;
-        var ink = Ink(text.Text!, text.Shown);
         var box = parent.Rect.ScreenRect;
+        // A label laid beside a mark of its own (its box outside the mark's) is not drawn on it.
+        var own = text.Node.Rect.ScreenRect;
+        if (own.XMin < box.XMin - Tolerance || own.XMax > box.XMax + Tolerance || own.YMin < box.YMin - Tolerance || own.YMax > box.YMax + Tolerance) return null;
+        var ink = Ink(text.Text!, text.Shown);
         float left = box.XMin - ink.XMin, right = ink.XMax - box.XMax, below = box.YMin - ink.YMin, above = ink.YMax - box.YMax;
         float past = Math.Max(Math.Max(left, right), Math.Max(below, above));
-        if (past <= Tolerance || ink.Width <= 0) return null;
-        return string.Create(CultureInfo.InvariantCulture, $"spills {past:0} px out of '{parent.Path}'");
+        if (ink.Width <= 0) return null;
+        if (past > Tolerance) return string.Create(CultureInfo.InvariantCulture, $"spills {past:0} px out of '{parent.Path}'");
+        // A button's caption keeps clear of the button's edges.
+        if (UiTree.Live<Button>(parent) is null) return null;
+        float room = -Math.Max(left, right) / ScaleOf(parent);
+        if (room + Tolerance >= CaptionInset) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"comes within {Math.Max(0, room):0} of the edge of '{parent.Path}' (keep {CaptionInset:0})");
     }
 }
