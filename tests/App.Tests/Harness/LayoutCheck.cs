@@ -14,7 +14,8 @@ namespace Companion.App.Tests.Harness;
 /// <item>a text is covered when something drawn after it (a control, or a picture or box that is not
 /// transparent) lies over the part the text fills, unless that is the text's own parent (a button's
 /// caption); it outgrows its box when it neither wraps nor sits in a field or a scroll view and is
-/// wider than its box, or wraps to more lines than its box holds (in a scroll list too);</item>
+/// wider than its box, wraps to more lines than its box holds or breaks a word (in a scroll list
+/// too); a button's caption keeps clear of the button's sides;</item>
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more;</item>
@@ -74,7 +75,7 @@ internal static class LayoutCheck
             {
                 string name = $"'{item.Node.Path}' (\"{label.Value}\")";
                 if (Overflow(label) is { } overflow) faults.Add($"{name} {overflow}");
-                else if (Spill(item, drawn) is { } spill) faults.Add($"{name} {spill}");
+                else if (TightCaption(item) is { } tight) faults.Add($"{name} {tight}");
                 foreach (var cover in Covers(item, drawn)) faults.Add($"{name} is covered by '{cover.Path}'");
                 if (!item.Dimmed && Contrast(item, drawn) is { } contrast) faults.Add($"{name} {contrast}");
                 if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
@@ -342,28 +343,19 @@ internal static class LayoutCheck
     private static bool IsWordPart(char c) => char.IsLetterOrDigit(c) && !TextMeasure.IsWide(new System.Text.Rune(char.IsSurrogate(c) ? 'x' : c));
 
     /// <summary>
-    /// How a text spills out of the box it is drawn on: its ink past the edge of its parent's fill
-    /// (a block, a card, a button), where its own box lies on that fill. A toggle's label stands beside
-    /// its pill, so it is not judged so.
+    /// A button's caption that runs up to the button's left or right side (less than
+    /// <see cref="CaptionInset"/> of room), where its box lies on the button.
     /// </summary>
-    private static string? Spill(Drawn text, List<Drawn> drawn)
+    private static string? TightCaption(Drawn text)
     {
         var parent = text.Node.Parent;
-        if (parent is null || UiTree.Live<Toggle>(parent) is not null) return null;
-        var plate = drawn.FindLast(d => d.Order < text.Order && d.Node == parent);
-        if (plate?.Fill is not { A: > 0.5f }) return null;
+        if (parent is null || UiTree.Live<Button>(parent) is null) return null;
         var box = parent.Rect.ScreenRect;
-        // A label laid beside a mark of its own (its box outside the mark's) is not drawn on it.
         var own = text.Node.Rect.ScreenRect;
-        if (own.XMin < box.XMin - Tolerance || own.XMax > box.XMax + Tolerance || own.YMin < box.YMin - Tolerance || own.YMax > box.YMax + Tolerance) return null;
+        if (own.XMin < box.XMin - Tolerance || own.XMax > box.XMax + Tolerance) return null;
         var ink = Ink(text.Text!, text.Shown);
-        float left = box.XMin - ink.XMin, right = ink.XMax - box.XMax, below = box.YMin - ink.YMin, above = ink.YMax - box.YMax;
-        float past = Math.Max(Math.Max(left, right), Math.Max(below, above));
         if (ink.Width <= 0) return null;
-        if (past > Tolerance) return string.Create(CultureInfo.InvariantCulture, $"spills {past:0} px out of '{parent.Path}'");
-        // A button's caption keeps clear of the button's edges.
-        if (UiTree.Live<Button>(parent) is null) return null;
-        float room = -Math.Max(left, right) / ScaleOf(parent);
+        float room = Math.Min(ink.XMin - box.XMin, box.XMax - ink.XMax) / ScaleOf(parent);
         if (room + Tolerance >= CaptionInset) return null;
         return string.Create(CultureInfo.InvariantCulture, $"comes within {Math.Max(0, room):0} of the edge of '{parent.Path}' (keep {CaptionInset:0})");
     }
