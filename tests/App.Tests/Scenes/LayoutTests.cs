@@ -88,6 +88,10 @@ public class LayoutTests
         ["Community feed, replies"] = h => { var feed = Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h)); h.Tap("VideoReplyOpenButton"); h.RunUntil(() => feed.GetVideoReplyInfoCoroutine is null && feed.AllReplyRectList.Count > 0, 5, "the replies"); return Find(h, "VideoReplyPlane"); },
         ["Upload form, action picker"] = h => { UploadForm(h, "form"); h.Tap("ChooseActionButton"); h.Advance(0.5); return ViewToolsCanvasScript.Instance!.Node; },
         ["Manual editor, music chooser"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); return h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; },
+        ["Programming hub"] = h => { h.ConnectRobot().Advance(0.6); h.Tap("ToProgrammingButton"); h.Advance(0.5); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
+        ["Action library, visual actions"] = h => Library(h, "VisualActionBtn", more: false),
+        ["Action library, rename"] = h => { Library(h, "ManualActionBtn", more: true); h.Tap("RenameButton"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
+        ["Music chooser, recorder"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); var chooser = h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; TapIn(h, chooser, "ToRecordingButton"); h.Advance(0.5); return chooser; },
         ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
@@ -267,6 +271,15 @@ public class LayoutTests
         h.Tap("ToSelectVideosButton");
         Community.ZoneSteps.Settle(h);
         return Companion.Community.AllVideoCanvasScript.Instance!.Node;
+    }
+
+    /// <summary>Taps the element of that name inside one screen (another screen has one of the same name).</summary>
+    private static void TapIn(AppHarness h, Node screen, string name)
+    {
+        var node = screen.GetComponentsInChildren<Selectable>().Select(s => s.Node).FirstOrDefault(n => n.Name == name)
+            ?? throw new Xunit.Sdk.XunitException($"No '{name}' in {screen.Path}.");
+        Assert.True(UiQuery.TryTap(node, out var reason), reason);
+        h.Frame();
     }
 
     private static Node Find(AppHarness h, string name) =>
