@@ -19,6 +19,7 @@ namespace Companion.App.Tests.Harness;
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more;</item>
+/// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
 /// <item>a text that holds the data folder's path.</item>
 /// </list>
@@ -36,6 +37,9 @@ internal static class LayoutCheck
 
     /// <summary>The room a button's caption leaves to the button's left and right edges, at least.</summary>
     public const float CaptionInset = 8;
+
+    /// <summary>The room a pop-up panel leaves around the buttons on it, at least.</summary>
+    public const float PanelInset = 16;
 
     /// <summary>The opacity the page draws a disabled button and what lies on it with.</summary>
     private const float DisabledOpacity = 0.4f;
@@ -81,6 +85,7 @@ internal static class LayoutCheck
                 if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
             }
             if (TooSmall(item) is { } small) faults.Add($"'{item.Node.Path}' {small}");
+            if (Crowded(item, drawn) is { } crowded) faults.Add($"'{item.Node.Path}' {crowded}");
             if (UiTree.Live<InputField>(item.Node) is { } field && dataFolder.Length > 1 && field.Text.Contains(dataFolder, StringComparison.Ordinal))
                 faults.Add($"'{item.Node.Path}' (\"{field.Text}\") shows a path of the data folder");
         }
@@ -278,6 +283,23 @@ internal static class LayoutCheck
         var needed = FixedSizes.TryGetValue(item.Node.Name, out var fixedSize) ? fixedSize : new Vector2(TouchTarget, TouchTarget);
         if (size.X + Tolerance >= needed.X && size.Y + Tolerance >= needed.Y) return null;
         return string.Create(CultureInfo.InvariantCulture, $"is a control of {size.X:0} x {size.Y:0}, under {needed.X:0} x {needed.Y:0}");
+    }
+
+    /// <summary>
+    /// A button on a pop-up's panel that runs up to the panel's side without meeting it: less than
+    /// <see cref="PanelInset"/> between them (a button set flush against the side is meant so).
+    /// </summary>
+    private static string? Crowded(Drawn item, List<Drawn> drawn)
+    {
+        var parent = item.Node.Parent;
+        if (parent is null || UiTree.Live<Button>(item.Node) is null || !parent.Name.EndsWith("Panel", StringComparison.Ordinal)) return null;
+        if (parent.Rect.SizeDelta.X <= 0 || UiTree.Live<Image>(parent) is null) return null;
+        var box = parent.Rect.ScreenRect;
+        var own = item.Node.Rect.ScreenRect;
+        float scale = ScaleOf(parent);
+        float gap = new[] { own.XMin - box.XMin, box.XMax - own.XMax, own.YMin - box.YMin, box.YMax - own.YMax }.Min() / scale;
+        if (gap <= Tolerance || gap + Tolerance >= PanelInset) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"lies {gap:0} from the side of '{parent.Path}' (keep {PanelInset:0})");
     }
 
     /// <summary>Screen pixels per reference unit for the node's root canvas.</summary>
