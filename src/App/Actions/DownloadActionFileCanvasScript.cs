@@ -140,7 +140,13 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i]?.SetActive(pages[i] == page);
-            if (i < _tabImages.Length) _tabImages[i].Color = pages[i] == page ? Palette.Raised : Palette.Surface;
+            if (i < _tabImages.Length)
+            {
+                bool lit = pages[i] == page;
+                _tabImages[i].Color = lit ? Palette.Raised : Palette.Surface;
+                // Primary text reads on the surface only; the raised tab's caption takes the text colour.
+                if (_tabImages[i].Node.GetComponentInChildren<Text>() is { } caption) caption.Color = lit ? Palette.Text : Palette.Primary;
+            }
         }
         Highlight(timeImg, hotImg);
         foreach (var item in list) Node.Destroy(item.Node);

@@ -232,7 +232,7 @@
       }
       if (facts[i].dimmed) ctx.globalAlpha = 0.4;
       try {
-        drawElement(e, facts[i]);
+        drawElement(e, facts[i], e.richText ? groundOf(elements, i) : null);
       } catch (error) {
         console.error('cannot draw', e.path, error);
       }
@@ -268,7 +268,7 @@
     return facts;
   }
 
-  function drawElement(e, f) {
+  function drawElement(e, f, ground) {
     const box = { x: e.x, y: e.y, w: e.width, h: e.height };
     // A video's picture stands in for the element's own look (a video area may be a button too).
     if (e.video) {
@@ -277,7 +277,7 @@
     }
     switch (e.kind) {
       case 'Text':
-        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
+        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, ground || COLORS.background);
         else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
         break;
       case 'Image':
@@ -557,8 +557,9 @@
     return runs;
   }
 
-  function drawRichText(text, box, size, alignment, color) {
-    const runs = parseRich(text, color);
+  function drawRichText(text, box, size, alignment, color, ground) {
+    const needed = size >= 36 ? 3 : 4.5;
+    const runs = parseRich(text, color).map(r => r.color === color ? r : { text: r.text, color: readable(r.color, ground, needed) });
     const plain = runs.map(r => r.text).join('');
     if (!plain) return;
     const colors = [];
@@ -593,6 +594,60 @@
       }
     }
   }
+
+  // ---- contrast: a content colour that does not read on what is behind it is made to ----------
+
+  // The plain fill drawn last under an element's middle: what its text is read against.
+  function groundOf(elements, index) {
+    const e = elements[index];
+    const cx = e.x + e.width / 2;
+    const cy = e.y + e.height / 2;
+    for (let j = index - 1; j >= 0; j--) {
+      const o = elements[j];
+      if (!o.visible || o.kind === 'Text' || !o.color || alphaOf(o.color) < 0.5 || o.textureId) continue;
+      if (cx < o.x || cx > o.x + o.width || cy < o.y || cy > o.y + o.height) continue;
+      return o.color.slice(0, 7);
+    }
+    return COLORS.background;
+  }
+
+  function channels(hex) {
+    return [1, 3, 5].map(i => parseInt(hex.slice(i, i + 2), 16));
+  }
+
+  function luminance(hex) {
+    const c = channels(hex).map(v => v / 255).map(v => (v <= 0.04045 ? v / 12.92 : Math.pow((v + 0.055) / 1.055, 2.4)));
+    return 0.2126 * c[0] + 0.7152 * c[1] + 0.0722 * c[2];
+  }
+
+  function contrast(a, b) {
+    const la = luminance(a);
+    const lb = luminance(b);
+    return (Math.max(la, lb) + 0.05) / (Math.min(la, lb) + 0.05);
+  }
+
+  // A colour named by content ("#0000ff", "green"), lightened on a dark ground or darkened on a light
+  // one in small steps until it reaches the contrast a text needs there.
+  function readable(color, ground, needed) {
+    let hex = color;
+    if (!/^#[0-9a-fA-F]{6}$/.test(hex)) {
+      ctx.fillStyle = '#000000';
+      ctx.fillStyle = color;
+      hex = ctx.fillStyle;
+      if (!/^#[0-9a-fA-F]{6}$/.test(hex)) return color;
+    }
+    if (contrast(hex, ground) >= needed) return hex;
+    const toward = luminance(ground) < 0.18 ? 255 : 0;
+    const rgb = channels(hex);
+    for (let step = 1; step <= 20; step++) {
+      const t = step / 20;
+      const mixed = '#' + rgb.map(v => Math.round(v + (toward - v) * t).toString(16).padStart(2, '0')).join('');
+      if (contrast(mixed, ground) >= needed) return mixed;
+    }
+    return toward ? '#ffffff' : '#000000';
+  }
+  state.readable = readable;
+  state.contrast = contrast;
 
   function isWide(code) {
     return code >= 0x10000
