@@ -143,6 +143,6 @@ public partial class UserSettingCanvasScript
     public IEnumerator WaitDisConnect()
     {
         yield return Wait.Seconds(UsbDisconnectDelay);
-        App2BTCommandControl.Instance?.DisConnect();
+        MainScript.DisconnectOnPurpose("UsbModeDisconnectedTip");
     }
 }
