@@ -107,8 +107,8 @@ public partial class WorldCanvasScripts
             }
             else
             {
-                ShowMsgCanvasScript.Instance?.ShowWindowTip(SavePath + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
-                DeviceServices.Gallery.SaveVideo(SavePath, GalleryAlbum, Path.GetFileName(SavePath));
+                AlbumSave.SaveVideo(SavePath, GalleryAlbum, text =>
+                    ShowMsgCanvasScript.Instance?.ShowWindowTip(I18nTextDatas.GetTextStr("DownloadFileDone") + "\n" + text, true));
             }
         }
         finally
