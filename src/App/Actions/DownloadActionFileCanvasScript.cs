@@ -338,8 +338,13 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(SavePath);
             else ActionCanvasScript.Instance?.AddOneVisualActionToUI(SavePath);
             toActionType = isManual ? 1 : 2;
-            if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
-            ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+            // The tip is the result and says it: the downloading toast goes rather than lie over its buttons.
+            if (DownloadDoneTipToggle is not { IsOn: true })
+            {
+                DownloadDoneTipPlane?.SetActive(true);
+                ShowMsgCanvasScript.Instance?.HideToast();
+            }
+            else ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
         }
         finally
         {

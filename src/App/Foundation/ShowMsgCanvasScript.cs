@@ -135,8 +135,11 @@ public class ShowMsgCanvasScript : Behaviour
         shortShowCoroutine = null;
     }
 
-    // A window is the result a toast ("Uploading the video…") announced: the toast goes, so it lies over none of its buttons.
-    private void HideToast()
+    /// <summary>
+    /// Hides the toast now. A window or panel that shows the result a toast announced ("Uploading the
+    /// video…") closes it, so that it lies over none of the result's buttons.
+    /// </summary>
+    public void HideToast()
     {
         if (shortShowCoroutine is not null) StopRoutine(shortShowCoroutine);
         shortShowCoroutine = null;

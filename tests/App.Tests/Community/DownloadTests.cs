@@ -73,7 +73,7 @@ public class DownloadTests
         Assert.Equal(["walk(1).mad", "walk(2).mad", "walk.mad"], ManualFiles(h));
         Assert.True(ListedNew("walk(2).mad"));
         Assert.Equal(1, feed.toActionType);
-        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), h.Text("ShortTipPlaneText"));
+        Assert.False(h.IsShown("ShortTipPlane")); // the tip is the result: no toast over its buttons
     }
 
     [Fact]

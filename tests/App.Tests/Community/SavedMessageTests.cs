@@ -76,6 +76,8 @@ public class SavedMessageTests
         Assert.StartsWith(AlbumSave.SavedText("Halvex", "").TrimEnd(), h.Text("ShortTipPlaneText"));
         Assert.EndsWith(".mp4", h.Text("ShortTipPlaneText"));
         Assert.DoesNotContain(h.DataFolder, h.Text("ShortTipPlaneText"));
+        foreach (var button in new[] { "RecordCancelButton", "RecordConfirmButton" })
+            Assert.False(Overlap(Toast, UiQuery.Find(button)!), $"the toast lies over {button}");
 
         // The post: the form shows over the editor, its result window alone, then the editor again.
         h.Tap("RecordConfirmButton");
