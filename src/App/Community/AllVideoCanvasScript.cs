@@ -201,6 +201,7 @@ public class AllVideoCanvasScript : Behaviour
     {
         if (LoadVideoInfo is not null) StopRoutine(LoadVideoInfo);
         Action<ResultInfo?> reply = HotShown ? GetHotTagVideosResult : GetNormalTagVideosResult;
+        (HotShown ? mToLoadHotVideoInfosScript : mToLoadVideoInfosScript)?.ShowTurning();
         if (waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
             TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
@@ -212,17 +213,20 @@ public class AllVideoCanvasScript : Behaviour
         if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
     }
 
-    public void GetNormalTagVideosResult(ResultInfo? result) => SearchResult(result, NormalTagVideoRect, ShowRectMinHeight, emptyToast: true);
+    public void GetNormalTagVideosResult(ResultInfo? result) =>
+        SearchResult(result, NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight, emptyToast: true);
 
-    public void GetHotTagVideosResult(ResultInfo? result) => SearchResult(result, HotTagVideoRect, ShowHotRectMinHeight, emptyToast: false);
+    public void GetHotTagVideosResult(ResultInfo? result) =>
+        SearchResult(result, HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight, emptyToast: false);
 
-    private void SearchResult(ResultInfo? result, ScrollRect? grid, float minHeight, bool emptyToast)
+    private void SearchResult(ResultInfo? result, ScrollRect? grid, ToLoadNextPageInfoListScript? spinner, float minHeight, bool emptyToast)
     {
         LoadVideoInfo = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            CommunityPaging.ShowFailure(spinner, null);
             return;
         }
         if (result.code == HalvexClientNetBase.VideoPageListGetSUCCESS)
@@ -233,8 +237,13 @@ public class AllVideoCanvasScript : Behaviour
                 Log.Info("没有视频");
             }
             if (grid is not null) AddVideoListShowOnUI(grid, result.vod_list, minHeight);
+            CommunityPaging.ShowPage(spinner, VideoRectList.Count, result.vod_list.Count, CommunityPaging.NoSearchResultKey);
         }
-        else ShowMsgCanvasScript.OtherNetError(result.code);
+        else
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            CommunityPaging.ShowFailure(spinner, result);
+        }
         Log.Info("AllVideoCanvasScript: " + result.msg);
     }
 
@@ -366,12 +375,7 @@ public class AllVideoCanvasScript : Behaviour
 
     private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view)
     {
-        var spinner = UiKit.Box(name, content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        var load = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        load.NormalRect = view.Node.Rect;
-        return load;
+        return ToLoadNextPageInfoListScript.Build(name, content, view.Node.Rect, Own(VideoIcons.Ring()), 32);
     }
 
     private Texture2D Own(Texture2D texture)

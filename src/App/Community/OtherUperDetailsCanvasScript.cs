@@ -139,6 +139,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         var user = AppConfigInfo.UserInfo;
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _waiting = true;
+        mToLoadVideoScript?.ShowTurning();
         GetUperZoneVideoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
             TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult));
     }
@@ -157,14 +158,20 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, null);
             return;
         }
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
         {
             Log.Info("OtherUperDetailsCanvasScript: follow " + resultInfo.uperinfo?.follow);
             UperZoneVideoRectAddInfo(resultInfo.vod_list);
+            CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, resultInfo.vod_list.Count);
         }
-        else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+        else
+        {
+            ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, resultInfo);
+        }
         Log.Info("OtherUperDetailsCanvasScript: " + resultInfo.msg);
     }
 
@@ -225,11 +232,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         VideosRect.Content = content.Rect;
         VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
         VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
-        var spinner = UiKit.Box("OtherUperLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadVideoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadVideoScript.NormalRect = view.Rect;
+        mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
         var templates = new Node("OtherUperTemplates", Node);
         templates.SetActive(false);

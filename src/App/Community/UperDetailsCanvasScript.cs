@@ -250,6 +250,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         if (_listRoutine is not null) StopRoutine(_listRoutine);
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _listWaiting = true;
+        mToLoadUperInfoScript?.ShowTurning();
         _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(Lists[tab].Url(),
             TransmissionInfo.GetFollowersOrSelfVodListTransmissionInfo(UserId, Token, page), r => ListResult(tab, r)));
     }
@@ -264,7 +265,11 @@ public partial class UperDetailsCanvasScript : Behaviour
         _listRoutine = null;
         _listWaiting = false;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (!Succeeded(result, Lists[tab].Success)) return;
+        if (!Succeeded(result, Lists[tab].Success))
+        {
+            if (tab == ShowType) CommunityPaging.ShowFailure(mToLoadUperInfoScript, result);
+            return;
+        }
         Log.Info("UperDetailsCanvasScript: " + result!.msg);
         if (tab != ShowType) return;
         var list = TabList(tab);
@@ -282,6 +287,7 @@ public partial class UperDetailsCanvasScript : Behaviour
                 list.Add(cell);
             }
             ShowRectUIUpdate(list, OneVideoRectHeight, RectVideoStandPos);
+            CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, result.vod_list.Count);
         }
         else
         {
@@ -293,6 +299,7 @@ public partial class UperDetailsCanvasScript : Behaviour
                 list.Add(cell);
             }
             ShowRectUIUpdate(list, OneUserInfoRectHeight, RectOtherUserStandPos);
+            CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, result.user_list.Count);
         }
     }
 
@@ -435,6 +442,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         StopListRequests();
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _listWaiting = true;
+        mToLoadUperInfoScript?.ShowTurning();
         _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl,
             TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetUserMsgsResult));
     }
@@ -446,7 +454,11 @@ public partial class UperDetailsCanvasScript : Behaviour
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         var delete = _pendingDelete;
         _pendingDelete = null;
-        if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS)) return;
+        if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS))
+        {
+            if (ShowType == 4) CommunityPaging.ShowFailure(mToLoadUperInfoScript, obj);
+            return;
+        }
         Log.Info("UperDetailsCanvasScript: " + obj!.msg);
         var content = UperInfosScrollRect?.Content;
         if (content is null || UserMsgRectPre is null) return;
@@ -459,6 +471,8 @@ public partial class UperDetailsCanvasScript : Behaviour
             UsreMsgRectList.Add(cell);
         }
         ShowRectUIUpdate(UsreMsgRectList, OneUserMsgRectHeight, null);
+        // The messages come whole, unpaged: nothing more to wait for.
+        mToLoadUperInfoScript?.ShowEnd(UsreMsgRectList.Count == 0 ? I18nTextDatas.GetTextStr(CommunityPaging.EmptyKey) : "");
         if (delete is { } d)
         {
             if (obj.NoticeList.Any(n => n.notice_id == d.NoticeId)) ShowMsgCanvasScript.OtherNetError(d.Code);

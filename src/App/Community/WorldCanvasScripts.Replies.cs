@@ -34,6 +34,7 @@ public partial class WorldCanvasScripts
     private void RequestReplyPage(string page)
     {
         if (GetVideoReplyInfoCoroutine is not null) StopRoutine(GetVideoReplyInfoCoroutine);
+        mToLoadVideoReplyInfosScript?.ShowTurning();
         GetVideoReplyInfoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoReplyInfoListUrl,
             TransmissionInfo.GetVideoReplyInfosTransmissionInfo(UserId, Token, CurrentVideoInfo?.video_id ?? "", page), GetVideoReplyInfoListResult));
     }
@@ -41,8 +42,13 @@ public partial class WorldCanvasScripts
     public void GetVideoReplyInfoListResult(ResultInfo? result)
     {
         GetVideoReplyInfoCoroutine = null;
-        if (!Succeeded(result, HalvexClientNetBase.GetVideoReplyListSUCCESS)) return;
+        if (!Succeeded(result, HalvexClientNetBase.GetVideoReplyListSUCCESS))
+        {
+            CommunityPaging.ShowFailure(mToLoadVideoReplyInfosScript, result);
+            return;
+        }
         AddReplyInfoToRect(result!.com_list);
+        CommunityPaging.ShowPage(mToLoadVideoReplyInfosScript, AllReplyRectList.Count, result.com_list.Count);
     }
 
     /// <summary>One cell per reply under the list content, then every cell laid out top to bottom.</summary>
