@@ -11,10 +11,10 @@ using Companion.Simulators.Cloud;
 namespace Companion.Bench;
 
 /// <summary>
-/// The own zone's posts tab holding 996 videos: a page of 12 more (cells made, filled, the grid laid
-/// out and their cover downloads started) in one frame (target under 5 ms), and a frame that scrolls
-/// the 1,008 cells (target under 1 ms). The covers are held back by the simulated service, so the
-/// downloads stay open and no picture is decoded during the run.
+/// The own zone's posts tab holding 996 videos: a page of 12 more (cells made, filled and the grid
+/// laid out; each cell waits to be in view before it fetches its cover) in one frame (target under
+/// 5 ms), and a frame that scrolls the 1,008 cells (target under 1 ms). The covers are held back by
+/// the simulated service, so the downloads stay open and no picture is decoded during the run.
 /// </summary>
 [MemoryDiagnoser]
 public class ZoneListBench

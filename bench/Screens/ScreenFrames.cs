@@ -108,7 +108,7 @@ internal static class ScreenFrames
     private static string Ms(double ms, double goal, string format) =>
         ms.ToString(format, CultureInfo.InvariantCulture) + " ms" + (ms > goal ? " !" : "");
 
-    private static string Bytes(long bytes) => bytes switch
+    internal static string Bytes(long bytes) => bytes switch
     {
         < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
         < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB",

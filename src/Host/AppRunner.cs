@@ -117,7 +117,7 @@ public sealed class AppRunner
         var snapshot = UiSnapshot.Take();
         // Without the frame number, equal screens give equal text.
         var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements };
-        _frames.Offer(snapshot.Frame, ui.ToJson());
+        _frames.Offer(snapshot.Frame, ui.ToJson(), AppLoop.Current.Time);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Companion.Host;
@@ -38,10 +39,10 @@ public sealed class FramePublisher
 
     /// <summary>
     /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal
-    /// screens compare equal). Published when it differs from the last one, or when a new watcher
-    /// came since; true when it was published.
+    /// screens compare equal) and the loop's time then, which the page keeps videos to. Published when
+    /// it differs from the last one, or when a new watcher came since; true when it was published.
     /// </summary>
-    public bool Offer(int loopFrame, string uiJson)
+    public bool Offer(int loopFrame, string uiJson, double loopTime = 0)
     {
         TaskCompletionSource signal;
         lock (_gate)
@@ -50,7 +51,7 @@ public sealed class FramePublisher
             _refresh = false;
             long sequence = (_latest?.Sequence ?? 0) + 1;
             _latestUi = uiJson;
-            _latest = new PushedFrame(sequence, loopFrame, Encode(sequence, loopFrame, uiJson));
+            _latest = new PushedFrame(sequence, loopFrame, Encode(sequence, loopFrame, loopTime, uiJson));
             signal = _next;
             _next = NewSignal();
         }
@@ -88,8 +89,9 @@ public sealed class FramePublisher
         }
     }
 
-    private static byte[] Encode(long sequence, int loopFrame, string uiJson) =>
-        Encoding.UTF8.GetBytes($"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"ui\":{uiJson}}}");
+    private static byte[] Encode(long sequence, int loopFrame, double loopTime, string uiJson) =>
+        Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"clock\":{Math.Round(loopTime, 3)},\"ui\":{uiJson}}}"));
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -59,6 +59,10 @@ public static class HostProgram
             stop.Cancel();
         }
 
+        // Before the app starts: the clips are drawn with the app's own robot model.
+        var clips = SampleClips.Prepare(PersistentData.Path, out var clipsSaid);
+        if (clipsSaid.Length > 0) Console.WriteLine(clipsSaid);
+
         SimulatedCloud? cloud = null;
         string? cloudFiles = null;
         try
@@ -66,6 +70,7 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
+                if (clips is not null) cloud.Videos = new SampleVideos(clips);
                 var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
                 cloudFiles = CloudFiles.CreateFolder();
                 CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
@@ -90,6 +95,8 @@ public static class HostProgram
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
             DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
+            var sound = new PageSound();
+            Companion.Platform.Media.AudioOutput.AddFilter(sound.Take);
             Companion.Platform.Media.AudioOutput.StartThread();
             DeviceServices.ShareSheet = text => Console.WriteLine($"The app shares: {text}");
 
@@ -100,13 +107,14 @@ public static class HostProgram
             PageServer server;
             try
             {
-                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post)).GetAwaiter().GetResult();
+                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound)).GetAwaiter().GetResult();
             }
             catch (IOException e)
             {
                 Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message} (choose another with --port).");
                 return 1;
             }
+            if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo)));
 
             try
             {

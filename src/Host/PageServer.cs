@@ -42,10 +42,13 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _indexTemplate;
     private readonly byte[] _script;
     private readonly byte[] _style;
+    private readonly byte[] _soundScript;
+    private readonly PageSound? _sound;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound)
     {
         _app = app;
+        _sound = sound;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -53,18 +56,22 @@ public sealed class PageServer : IAsyncDisposable
         _indexTemplate = PageFiles.Read("index.html");
         _script = PageFiles.Read("app.js");
         _style = PageFiles.Read("app.css");
+        _soundScript = PageFiles.Read("sound.js");
     }
 
     public int Port => _gate.Port;
+
+    /// <summary>The videos the page's video elements fetch.</summary>
+    public PageVideos Videos { get; } = new();
 
     /// <summary>The page's address with its access token: what the user opens.</summary>
     public string PageAddress => $"http://127.0.0.1:{Port}/?{AccessGate.TokenParameter}={_gate.Token}";
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken.
+    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound.
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -83,7 +90,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop);
+        var server = new PageServer(app, gate, frames, postToLoop, sound);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -134,6 +141,11 @@ public sealed class PageServer : IAsyncDisposable
             await ServeTextureAsync(context, path["/texture/".Length..]).ConfigureAwait(false);
             return;
         }
+        if (path.StartsWith("/video/", StringComparison.Ordinal))
+        {
+            await Videos.ServeAsync(context, path["/video/".Length..]).ConfigureAwait(false);
+            return;
+        }
         switch (path)
         {
             case "/":
@@ -146,6 +158,9 @@ public sealed class PageServer : IAsyncDisposable
                 return;
             case "/app.css":
                 await Send(response, "text/css; charset=utf-8", _style).ConfigureAwait(false);
+                return;
+            case "/sound.js":
+                await Send(response, "text/javascript; charset=utf-8", _soundScript).ConfigureAwait(false);
                 return;
             case "/font":
                 if (PageFont.Get() is { } font) await Send(response, "font/ttf", font).ConfigureAwait(false);
@@ -164,7 +179,7 @@ public sealed class PageServer : IAsyncDisposable
         headers.CacheControl = "no-store";
         headers["X-Content-Type-Options"] = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
-        headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; font-src 'self'; connect-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'";
+        headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; media-src 'self'; font-src 'self'; connect-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'";
         response.ContentLength = body.Length;
         return response.Body.WriteAsync(body).AsTask();
     }
@@ -213,14 +228,20 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
+        // Frames and sound share the socket, which takes one send at a time.
+        using var oneSend = new SemaphoreSlim(1, 1);
         _frames.AddWatcher();
         try
         {
-            var sending = SendFramesAsync(socket, stopSending.Token);
+            var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
+            var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
+            stopSending.Cancel();
+            try { await sounding.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -252,13 +273,15 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    private async Task SendFramesAsync(WebSocket socket, CancellationToken cancel)
+    private async Task SendFramesAsync(WebSocket socket, SemaphoreSlim oneSend, CancellationToken cancel)
     {
         long sent = 0;
         while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
         {
             var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            await oneSend.WaitAsync(cancel).ConfigureAwait(false);
+            try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
+            finally { oneSend.Release(); }
             sent = frame.Sequence;
         }
     }

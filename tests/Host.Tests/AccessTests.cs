@@ -23,7 +23,7 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
     public static TheoryData<string, string> Refusals()
     {
         var data = new TheoryData<string, string>();
-        foreach (var path in new[] { "/", "/app.js", "/app.css", "/texture/1/0", "/socket", "/no-such-thing" })
+        foreach (var path in new[] { "/", "/app.js", "/app.css", "/texture/1/0", "/video/1", "/socket", "/no-such-thing" })
             foreach (var how in new[] { "no token", "wrong token", "foreign host", "host by name", "host without port", "token in another parameter" })
                 data.Add(path, how);
         return data;

@@ -30,7 +30,8 @@ public sealed class BrowserFixture : IAsyncLifetime
             Headless = true,
             // Playwright adds --no-sandbox when the sandbox is off; as root Chromium will not start with it on.
             ChromiumSandbox = !RunningAsRoot,
-            Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
+            // Sound without a tap first, as the page's media tests need it.
+            Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required"],
             ViewportSize = new ViewportSize { Width = 1280, Height = 720 },
             DeviceScaleFactor = 1,
             Locale = "en-GB",

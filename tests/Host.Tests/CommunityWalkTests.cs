@@ -20,10 +20,7 @@ public sealed class CommunityWalkTests
         var page = walk.Page;
         var host = walk.Host;
 
-        // The first tap may only repeat the app-version check the feed waits for; a user taps again.
-        await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
-        await page.WaitForTimeoutAsync(1500);
-        if (!await PageDriver.Shown(page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(page, host, "ToVantrelHubButton");
+        await walk.OpenFeed();
         string first = await PageDriver.WaitFor(page, host, "the first video's title", Title);
 
         // A finger on the video above its title, dragged up.

@@ -172,12 +172,12 @@ public sealed class HostPartsTests
         Assert.True(frames.Offer(1, "{\"a\":1}"));
         Assert.False(frames.Offer(2, "{\"a\":1}"));
         Assert.True(frames.Offer(3, "{\"a\":2}"));
-        Assert.True(frames.Offer(4, "{\"a\":3}"));
+        Assert.True(frames.Offer(4, "{\"a\":3}", 12.3456));
 
         var latest = await frames.NextAsync(0, CancellationToken.None);
         Assert.Equal(3, latest.Sequence);
         Assert.Equal(4, latest.LoopFrame);
-        Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
+        Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"clock\":12.346,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
 
         var waiting = frames.NextAsync(latest.Sequence, CancellationToken.None);
         Assert.False(frames.Offer(5, "{\"a\":3}"));
@@ -187,6 +187,16 @@ public sealed class HostPartsTests
         frames.AddWatcher();
         Assert.True(frames.Offer(6, "{\"a\":3}"));
         Assert.Equal(4, (await waiting.WaitAsync(TimeSpan.FromSeconds(5))).Sequence);
+    }
+
+    [Fact]
+    public void A_sound_message_is_its_kind_a_header_and_the_samples_as_16_bit_integers()
+    {
+        var message = PageBinary.SoundMessage([0f, 1f, -1f, 0.5f, 2f, float.NaN], 2, 48000, 7);
+        Assert.Equal(PageBinary.SoundHeader + 12, message.Length);
+        Assert.Equal(new byte[] { PageBinary.Sound, 2, 0, 0, 0x80, 0xBB, 0, 0, 7, 0, 0, 0 }, message[..PageBinary.SoundHeader]);
+        var samples = Enumerable.Range(0, 6).Select(i => BitConverter.ToInt16(message, PageBinary.SoundHeader + i * 2));
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, 0 }, samples);
     }
 
     [Theory]

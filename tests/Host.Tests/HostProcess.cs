@@ -48,6 +48,7 @@ public sealed partial class HostProcess : IDisposable
             ? ["--port", "0", "--data", DataFolder, "--log"]
             : ["--port", "0", "--data", DataFolder, "--gallery", Path.Combine(DataFolder, "Gallery"), "--log"];
         foreach (var a in own.Concat(args)) start.ArgumentList.Add(a);
+        SampleClipsKept.CopyInto(DataFolder);
         StartedAt = DateTime.UtcNow;
         _process = Process.Start(start) ?? throw new InvalidOperationException("The host did not start.");
         _process.OutputDataReceived += (_, e) => OnLine(e.Data, stdout: true);
@@ -62,6 +63,7 @@ public sealed partial class HostProcess : IDisposable
         }
         PageAddress = new Uri(_address.Task.Result);
         Token = QueryToken().Match(PageAddress.Query).Groups[1].Value;
+        SampleClipsKept.KeepFrom(DataFolder);
     }
 
     /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on) and environment additions.</summary>
@@ -83,6 +85,7 @@ public sealed partial class HostProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+    public int ProcessId => _process.Id;
     public int ExitCode => _process.ExitCode;
 
     private void OnLine(string? line, bool stdout)
@@ -148,4 +151,43 @@ public sealed partial class HostProcess : IDisposable
 
     [GeneratedRegex("[?&]token=([^&]+)")]
     private static partial Regex QueryToken();
+}
+
+/// <summary>
+/// Every host of a test run would make the same sample videos in its fresh data folder, some seconds
+/// each: the first host's are kept for the run and put into the later hosts' folders.
+/// </summary>
+internal static class SampleClipsKept
+{
+    private static readonly object Gate = new();
+    private static string? _kept;
+
+    public static void CopyInto(string dataFolder)
+    {
+        string? kept;
+        lock (Gate) kept = _kept;
+        string target = Path.Combine(dataFolder, SampleClips.FolderName);
+        if (kept is null || Directory.Exists(target)) return;
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(kept)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+    }
+
+    public static void KeepFrom(string dataFolder)
+    {
+        string made = Path.Combine(dataFolder, SampleClips.FolderName);
+        lock (Gate)
+        {
+            if (_kept is not null || !SampleClips.All.All(c => SampleClips.IsMade(made, c))) return;
+            string kept = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
+            Directory.CreateDirectory(kept);
+            foreach (var file in Directory.GetFiles(made)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), overwrite: true);
+            _kept = kept;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(kept, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            };
+        }
+    }
 }

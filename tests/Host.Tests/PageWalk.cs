@@ -101,6 +101,30 @@ public sealed class PageWalk : IAsyncDisposable
             "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? e.text : null; }");
     }
 
+    /// <summary>From home: the community feed, at its first video's title.</summary>
+    public async Task OpenFeed()
+    {
+        // The first tap may only repeat the app-version check the feed waits for; a user taps again.
+        await PageDriver.TapWhenShown(Page, Host, "ToVantrelHubButton");
+        await Page.WaitForTimeoutAsync(1500);
+        if (!await PageDriver.Shown(Page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(Page, Host, "ToVantrelHubButton");
+        await PageDriver.WaitFor(Page, Host, "the first video's title",
+            "() => { const e = window.companion.ui.elements.find(e => e.name === 'CurrentVideoNameText' && e.visible); return e && e.text ? e.text : null; }");
+    }
+
+    /// <summary>From home with the robot connected: the manual editor's audio chooser, a built-in track selected and played.</summary>
+    public async Task PlayBuiltInTrack(string name)
+    {
+        await PageDriver.TapWhenShown(Page, Host, "ToProgrammingButton");
+        await PageDriver.TapWhenShown(Page, Host, "ToManualProgrammingButton");
+        await PageDriver.TapWhenShown(Page, Host, "ToManualEditor");
+        await PageDriver.TapWhenShown(Page, Host, "ToGetBGMBtn");
+        string row = await PageDriver.WaitFor(Page, Host, $"the built-in track {name}",
+            $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === {JsonSerializer.Serialize(name)}); return e ? e.path : null; }}");
+        await PageDriver.TapWhenShown(Page, Host, row);
+        await PageDriver.TapWhenShown(Page, Host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
+    }
+
     /// <summary>Taps a field, types the text and waits until the field holds it.</summary>
     public async Task TypeInto(string field, string text)
     {

@@ -13,6 +13,7 @@ namespace Companion.Account;
 public class TutorialVideoRectScript : Behaviour
 {
     public static readonly Vector2 Size = new(400, 420);
+    public static readonly Vector2 CoverSize = new(Size.X - 16, 300);
 
     public Button? mButton;
     public RawImage? mImage;
@@ -21,11 +22,13 @@ public class TutorialVideoRectScript : Behaviour
     public VideoInfo? mVideoInfo;
 
     private Routine? _coverRoutine;
+    // The waiting panel shows while the cover is on its way (not while it decodes).
+    private bool _waiting;
 
     protected override void OnDestroy()
     {
         // A cover still on its way is dropped with the routine; one shown goes with the item.
-        if (_coverRoutine is not null) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        if (_waiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
         StopAllRoutines();
         mTexture2D?.Destroy();
         mTexture2D = null;
@@ -39,18 +42,22 @@ public class TutorialVideoRectScript : Behaviour
         if (mText is not null) mText.Value = record.video_name ?? "";
         if (string.IsNullOrEmpty(record.cover_url)) return;
         CellPicture.Fetch(this, ref _coverRoutine, record.cover_url, GetCoverResult, "Tutorial: cover");
-        if (_coverRoutine is not null) ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _waiting = _coverRoutine is not null;
+        if (_waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
     }
 
     public void GetCoverResult(RawReply? reply)
     {
-        _coverRoutine = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (CellPicture.Take(reply, ref mTexture2D, "TutorialCover", "Tutorial") is { } texture && mImage is not null)
+        _waiting = false;
+        CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "TutorialCover", "Tutorial: the cover", texture =>
         {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (mImage is null) return;
             mImage.Texture = texture;
             mImage.Color = Color.White;
-        }
+        });
     }
 
     /// <summary>The item template: a card with the cover above and the title below.</summary>
@@ -62,7 +69,7 @@ public class TutorialVideoRectScript : Behaviour
         var item = node.AddComponent<TutorialVideoRectScript>();
         item.mButton = node.AddComponent<Button>();
         var cover = new Node("TutorialVideoCover", node);
-        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -150 - 8), new Vector2(Size.X - 16, 300));
+        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -150 - 8), CoverSize);
         item.mImage = cover.AddComponent<RawImage>();
         item.mImage.Color = Palette.Raised;
         item.mImage.RaycastTarget = false;

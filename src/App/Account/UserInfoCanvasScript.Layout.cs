@@ -30,7 +30,7 @@ public partial class UserInfoCanvasScript
         content.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight / 2);
 
         var icon = new Node("UserIconImage", content);
-        UiKit.Place(icon, new Vector2(0, 1), new Vector2(200, -224), new Vector2(320, 320));
+        UiKit.Place(icon, new Vector2(0, 1), new Vector2(200, -224), AvatarSize);
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Color = Palette.Raised;
         Buttons.Add(icon.AddComponent<Button>());

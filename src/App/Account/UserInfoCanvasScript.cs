@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
 using Companion.Net;
@@ -37,6 +38,10 @@ public partial class UserInfoCanvasScript : Behaviour
     public Texture2D? UserNormalIcon;
 
     public Texture2D? currentTexture;
+
+    public static readonly Vector2 AvatarSize = new(320, 320);
+
+    private Routine? _avatarRoutine;
     public Node? UserRankImg;
     public Node? SureSignOutPlane;
     public Node? SetNewPwdePlaneObj;
@@ -71,17 +76,8 @@ public partial class UserInfoCanvasScript : Behaviour
         }
 
         var session = AppConfigInfo.UserInfo;
-        if (session.headImgbytes is { Length: > 0 } bytes && Decode(bytes) is { } cached) ShowIcon(cached);
-        else
-        {
-            ShowIcon(UserNormalIcon);
-            if (!string.IsNullOrEmpty(session.icon_url))
-            {
-                if (MainCanvasScript.IsWebAddress(session.icon_url))
-                    StartRoutine(HalvexClientNetBase.ConnectAndWait(session.icon_url, null, null, GetUserIcon));
-                else Log.Warning("Profile: the avatar address is not an http or https address; it is not fetched.");
-            }
-        }
+        ShowIcon(UserNormalIcon);
+        _avatarRoutine = StartRoutine(LoadAvatar(session));
 
         if (session.ReName == 1)
         {
@@ -91,24 +87,51 @@ public partial class UserInfoCanvasScript : Behaviour
         else if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
-    private static Texture2D? Decode(byte[] bytes)
+    /// <summary>The avatar the session keeps, decoded; without one (or one that is no picture) the one at its address, fetched.</summary>
+    private IEnumerator LoadAvatar(UserOnLineInfo session)
     {
-        if (ImageCodec.TryDecode(bytes, out var texture, out string error, "UserIcon")) return texture;
-        Log.Warning("Profile: the avatar picture cannot be read: " + error);
-        return null;
+        if (session.headImgbytes is { Length: > 0 } bytes)
+        {
+            var stored = PictureDecode.Start(bytes, AvatarSize, "UserIcon");
+            yield return stored;
+            if (stored.Texture is { } cached)
+            {
+                Show(cached);
+                yield break;
+            }
+            Log.Warning("Profile: the avatar picture cannot be read: " + stored.Error);
+        }
+        if (string.IsNullOrEmpty(session.icon_url)) yield break;
+        if (!MainCanvasScript.IsWebAddress(session.icon_url))
+        {
+            Log.Warning("Profile: the avatar address is not an http or https address; it is not fetched.");
+            yield break;
+        }
+        yield return HalvexClientNetBase.ConnectAndWait(session.icon_url, null, null, GetUserIcon);
     }
 
     /// <summary>The downloaded avatar: kept and shown when it is a picture; otherwise the default stays.</summary>
     public void GetUserIcon(RawReply? download)
     {
         if (download is null || download.data.Length == 0) return;
-        if (Decode(download.data) is not { } picture) return;
-        AppConfigInfo.UserInfo.headImgbytes = download.data;
-        ShowIcon(picture);
+        // The fetch that called is ending; the decode takes its place.
+        _avatarRoutine = null;
+        PictureDecode.Show(this, ref _avatarRoutine, download.data, AvatarSize, "UserIcon", "Profile: the avatar", picture =>
+        {
+            AppConfigInfo.UserInfo.headImgbytes = download.data;
+            Show(picture);
+        });
     }
 
-    /// <summary>Shows a picture as the avatar and keeps it as the current one.</summary>
+    /// <summary>Shows a picture as the avatar and keeps it as the current one, in place of one still being fetched or decoded.</summary>
     public void ShowIcon(Texture2D? picture)
+    {
+        StopRoutine(_avatarRoutine);
+        _avatarRoutine = null;
+        Show(picture);
+    }
+
+    private void Show(Texture2D? picture)
     {
         currentTexture = picture;
         if (UserIcon is null) return;

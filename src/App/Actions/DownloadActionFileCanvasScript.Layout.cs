@@ -14,9 +14,10 @@ public partial class DownloadActionFileCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out var bar);
         Buttons = [back];
         Texts = [title];
+        DownloadingTip = DownloadingNote.Build(bar);
 
         var row = new Node("DownloadTabs", root);
         UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));

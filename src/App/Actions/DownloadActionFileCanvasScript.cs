@@ -1,16 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Platform.Web;
 using Companion.Robot;
 
 namespace Companion.Actions;
@@ -60,8 +57,11 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     /// <summary>The library tab the done tip opens: 1 manual, 2 visual; 0 before the first download.</summary>
     public int toActionType;
 
-    /// <summary>Save paths of the downloads now running: a chosen name stays taken until its download ends.</summary>
-    private readonly HashSet<string> _reservedPaths = new(StringComparer.Ordinal);
+    /// <summary>The longest action file taken, in bytes; a longer one is refused like a failed download.</summary>
+    public long MaxActionFileBytes = StoreDownload.MaxActionFileBytes;
+
+    /// <summary>The top bar's note shown while downloads of this screen run.</summary>
+    public DownloadingNote? DownloadingTip;
 
     /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
     private Image[] _tabImages = [];
@@ -181,7 +181,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             LayOut(list, scroll);
         }
         else if (result.code != HalvexClientNetBase.URLResultSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Downloads: list answer: " + result.msg);
+        Log.Info("Downloads: list answer: " + Log.Quote(result.msg));
     }
 
     private void LayOut(List<OneActionFileVideoRectScript> list, ScrollRect? scroll)
@@ -275,7 +275,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
             return;
         }
-        Log.Info("Downloads: action file answer: " + result.msg);
+        Log.Info("Downloads: action file answer: " + Log.Quote(result.msg));
         if (result.code != HalvexClientNetBase.URLResultSUCCESS)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
@@ -284,7 +284,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         var parts = (result.action_file_name ?? "").Split('.');
         if (parts.Length != 2 || string.IsNullOrEmpty(result.action_file))
         {
-            Log.Warning($"Downloads: \"{result.action_file_name}\" is not one name and one extension with an address; nothing downloaded.");
+            Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is not one name and one extension with an address; nothing downloaded.");
             return;
         }
         // The kind is the exact extension, so "Dance." or "Dance.ma" is no action file.
@@ -293,64 +293,36 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         else if (parts[1] == "vad") manual = false;
         else
         {
-            Log.Warning($"Downloads: \"{result.action_file_name}\" is neither a manual action nor a block program; nothing downloaded.");
+            Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is neither a manual action nor a block program; nothing downloaded.");
             return;
         }
         string name = parts[0][(parts[0].LastIndexOf('/') + 1)..];
         string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
         string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
-        string? target = ActionFileNames.NumberedPath(folder, name, extension, _reservedPaths.Contains);
+        // Reserved at once: another download, a save or a rename meanwhile takes the next number.
+        string? target = ActionFileNames.ReserveNumberedPath(folder, name, extension);
         if (target is null)
         {
-            Log.Warning($"Downloads: the store takes no file named \"{result.action_file_name}\"; nothing downloaded.");
+            Log.Warning($"Downloads: the store takes no file named \"{Log.Quote(result.action_file_name)}\"; nothing downloaded.");
             return;
         }
-        _reservedPaths.Add(target);
         StartRoutine(DownLoadFileAndSave(target, result.action_file, true, manual));
     }
 
     /// <summary>
-    /// Fetches the file with no time-out into a temporary file moved into place only when whole; a
-    /// failure leaves no file and no entry and shows the tip -1.
+    /// Fetches the file through the store's download (the path reserved, no time-out but 30 s without a
+    /// byte, at most <see cref="MaxActionFileBytes"/>), moved into place only when whole; a failure leaves
+    /// no file and no entry and says why: the tip -1, or "ActionFileError" when the file could not be written.
     /// </summary>
-    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
-    {
-        _reservedPaths.Add(SavePath);
-        try
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
+        StoreDownload.Fetch(Url, SavePath, MaxActionFileBytes, "DownLoadFileAndSave", DownloadingTip, saved =>
         {
-            ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-            if (!WebAddress.IsFetchable(Url, "Downloads: action file"))
-            {
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
-            using var request = WebRequest.Download(Url, SavePath);
-            request.Timeout = null;
-            request.Send();
-            yield return request;
-            if (request.IsError || !FileStore.Exists(SavePath))
-            {
-                Log.Warning("DownLoadFileAndSave:" + (request.Error ?? "no file"));
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
-            if (!isAction) yield break;
-            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(SavePath);
-            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(SavePath);
+            if (!isAction) return;
+            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
+            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
             toActionType = isManual ? 1 : 2;
-            // The tip is the result and says it: the downloading toast goes rather than lie over its buttons.
-            if (DownloadDoneTipToggle is not { IsOn: true })
-            {
-                DownloadDoneTipPlane?.SetActive(true);
-                ShowMsgCanvasScript.Instance?.HideToast();
-            }
-            else ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
-        }
-        finally
-        {
-            _reservedPaths.Remove(SavePath);
-        }
-    }
+            DownloadDoneTip.Show(DownloadDoneTipToggle, DownloadDoneTipPlane);
+        });
 
     // ---- Tips ----
 

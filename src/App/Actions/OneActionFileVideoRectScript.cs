@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
@@ -17,6 +18,10 @@ public class OneActionFileVideoRectScript : Behaviour
     public VideoInfo? mVideoInfo;
     public Texture2D? mTexture2D;
 
+    public static readonly Vector2 CoverSize = new(320, 168);
+
+    private Companion.Platform.Loop.Routine? _coverRoutine;
+
     public void AddListener(Action VideoClick, Action DownloadClick)
     {
         VideoBtn?.OnClick.AddListener(VideoClick);
@@ -30,24 +35,16 @@ public class OneActionFileVideoRectScript : Behaviour
         string file = _videoInfo?.action_file_name ?? "";
         string name = file.Length > 0 ? file.Split('.')[0] : _videoInfo?.video_name ?? "";
         if (ActionNameText is not null) ActionNameText.Value = name;
-        string cover = _videoInfo?.cover_url ?? "";
-        if (cover.Length > 0 && Companion.Community.WebAddress.IsFetchable(cover, "OneActionFileVideoRectScript: cover"))
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(cover, null, null, GetCoverResult));
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, _videoInfo?.cover_url, GetCoverResult, "OneActionFileVideoRectScript: cover");
     }
 
-    public void GetCoverResult(RawReply? reply)
-    {
-        if (reply is null) return;
-        var texture = ImageCodec.Decode(reply.data, "cover");
-        if (texture is null)
+    public void GetCoverResult(RawReply? reply) =>
+        CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "cover", "OneActionFileVideoRectScript: the cover", texture =>
         {
-            Companion.Platform.Loop.Log.Warning("OneActionFileVideoRectScript: the cover is not a picture.");
-            return;
-        }
-        mTexture2D?.Destroy();
-        mTexture2D = texture;
-        if (CoverImg is not null) CoverImg.Texture = texture;
-    }
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (CoverImg is not null) CoverImg.Texture = texture;
+        });
 
     protected override void OnDestroy() => mTexture2D?.Destroy();
 
@@ -57,7 +54,7 @@ public class OneActionFileVideoRectScript : Behaviour
         var card = UiKit.Box("ActionFileVideoPre", parent, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(336, 256));
         var item = card.AddComponent<OneActionFileVideoRectScript>();
         var cover = new Node("VideoBtn", card);
-        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(320, 168));
+        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -92), CoverSize);
         item.CoverImg = cover.AddComponent<RawImage>();
         item.CoverImg.Color = Color.White;
         item.VideoBtn = cover.AddComponent<Button>();

@@ -27,6 +27,9 @@ public static class WebSocket
 
     public const string AudioFormat = "audio/L16;rate=16000";
 
+    /// <summary>Clock time the service has to answer once the closing frame goes out; then the dictation fails.</summary>
+    public const double ReplySeconds = 15;
+
     /// <summary>The connection of the dictation in progress, or of the last one (released).</summary>
     public static WebSocketClient? ws;
 
@@ -230,6 +233,14 @@ public static class WebSocket
                 _allSent = true;
                 if (_reply is not null) Finish();
             };
+            AppLoop.CurrentOrNull?.Routines.Start(Deadline());
+        }
+
+        /// <summary>A service that took everything and never answers must not leave the waiting panel up for good.</summary>
+        private System.Collections.IEnumerator Deadline()
+        {
+            yield return Wait.Seconds(ReplySeconds);
+            Fail($"no reply within {ReplySeconds} s of the closing frame");
         }
 
         private void OnMessage(string text)
@@ -243,7 +254,7 @@ public static class WebSocket
         private void Finish()
         {
             if (_ended) return;
-            Log.Info(_reply!);
+            Log.Info(Log.Quote(_reply));
             var data = GetResultData(_reply!, out string reason);
             if (data is null)
             {
@@ -251,7 +262,7 @@ public static class WebSocket
                 return;
             }
             string text = data.GetResultText();
-            Log.Info("返回结果:" + text);
+            Log.Info("返回结果:" + Log.Quote(text));
             End();
             try { _callback(text); }
             catch (Exception e) { Log.Exception(e); }
@@ -262,7 +273,7 @@ public static class WebSocket
             if (_ended) return;
             // A failure text may quote the address; the log gets it without its signed query.
             string safe = _url.Length > 0 ? cause.Replace(_url, WithoutQuery(_url)) : cause;
-            Log.Warning("Dictation failed: " + safe);
+            Log.Warning("Dictation failed: " + Log.Quote(safe));
             End();
             ShowMsgCanvasScript.Instance?.CloseWaiting();
             ShowMsgCanvasScript.ShowErrorOrMsg("DictationFailed");

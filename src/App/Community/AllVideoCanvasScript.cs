@@ -55,6 +55,8 @@ public class AllVideoCanvasScript : Behaviour
     public VideoInfo? WorldCurrentVideo;
 
     private Routine? _tagsRoutine;
+    // What the current search's replies hold beyond the cells made so far.
+    private readonly ListPages<VideoInfo> _pages = new();
     private readonly List<Texture2D> _layoutTextures = new();
 
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
@@ -140,7 +142,7 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (result.code == HalvexClientNetBase.GetVideoTagsSUCCESS) TagsRectUpDate(result.tag_list);
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void TagsRectUpDate(List<VideoTagInfo> TagList)
@@ -210,23 +212,28 @@ public class AllVideoCanvasScript : Behaviour
     public void MToLoadVideoInfosScript_ToLoadAction()
     {
         if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
-        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
+        var (grid, spinner, minHeight) = HotShown
+            ? (HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight)
+            : (NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight);
+        if (_pages.AtEnd(spinner) is { } held)
+        {
+            if (grid is not null) AddVideoListShowOnUI(grid, held, minHeight);
+        }
+        else if (CommunityPaging.OnLoadSignal(VideoRectList.Count, LoadVideoInfo is not null) is { } page) RequestPage(page, waiting: false);
     }
 
-    public void GetNormalTagVideosResult(ResultInfo? result) =>
-        SearchResult(result, NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight, emptyToast: true);
+    public void GetNormalTagVideosResult(ResultInfo? result) => SearchResult(result, NormalTagVideoRect, ShowRectMinHeight, emptyToast: true);
 
-    public void GetHotTagVideosResult(ResultInfo? result) =>
-        SearchResult(result, HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight, emptyToast: false);
+    public void GetHotTagVideosResult(ResultInfo? result) => SearchResult(result, HotTagVideoRect, ShowHotRectMinHeight, emptyToast: false);
 
-    private void SearchResult(ResultInfo? result, ScrollRect? grid, ToLoadNextPageInfoListScript? spinner, float minHeight, bool emptyToast)
+    private void SearchResult(ResultInfo? result, ScrollRect? grid, float minHeight, bool emptyToast)
     {
         LoadVideoInfo = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-            CommunityPaging.ShowFailure(spinner, null);
+            CommunityPaging.ShowFailure(SpinnerOf(grid), null);
             return;
         }
         if (result.code == HalvexClientNetBase.VideoPageListGetSUCCESS)
@@ -236,15 +243,15 @@ public class AllVideoCanvasScript : Behaviour
                 if (emptyToast) ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
                 Log.Info("没有视频");
             }
-            if (grid is not null) AddVideoListShowOnUI(grid, result.vod_list, minHeight);
-            CommunityPaging.ShowPage(spinner, VideoRectList.Count, result.vod_list.Count, CommunityPaging.NoSearchResultKey);
+            var page = _pages.Receive(result.vod_list);
+            if (grid is not null) AddVideoListShowOnUI(grid, page, minHeight);
         }
         else
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
-            CommunityPaging.ShowFailure(spinner, result);
+            CommunityPaging.ShowFailure(SpinnerOf(grid), result);
         }
-        Log.Info("AllVideoCanvasScript: " + result.msg);
+        Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
     public void AddVideoListShowOnUI(ScrollRect scrollRect, List<VideoInfo> videoInfos, float MinHeight)
@@ -262,13 +269,19 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (VideoRectRSide is not null && VideoRectLSide is not null)
             ViewTool.RectViewToNormal(scrollRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, MinHeight, false);
-        content.Node.GetComponentInChildren<ToLoadNextPageInfoListScript>()?.Node.SetAsLastSibling();
+        var spinner = SpinnerOf(scrollRect);
+        spinner?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(spinner, VideoRectList.Count, _pages, CommunityPaging.NoSearchResultKey);
     }
+
+    private static ToLoadNextPageInfoListScript? SpinnerOf(ScrollRect? grid) =>
+        grid?.Content?.Node.GetComponentInChildren<ToLoadNextPageInfoListScript>();
 
     public void ClearRectVoew()
     {
         foreach (var cell in VideoRectList) Node.Destroy(cell);
         VideoRectList.Clear();
+        _pages.Clear();
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa, List<VideoInfo> videoList)
@@ -373,10 +386,8 @@ public class AllVideoCanvasScript : Behaviour
         return scroll;
     }
 
-    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view)
-    {
-        return ToLoadNextPageInfoListScript.Build(name, content, view.Node.Rect, Own(VideoIcons.Ring()), 32);
-    }
+    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view) =>
+        ToLoadNextPageInfoListScript.Build(name, content, view.Node.Rect, Own(VideoIcons.Ring()), 32);
 
     private Texture2D Own(Texture2D texture)
     {

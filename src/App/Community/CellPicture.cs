@@ -1,39 +1,67 @@
+using System.Collections;
+using System.Numerics;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Community;
 
-/// <summary>The picture of a list cell (a cover, an avatar): fetched on the cell, decoded into a texture the cell owns.</summary>
+/// <summary>The picture of a list cell (a cover, an avatar): fetched on the cell, decoded off the loop into a texture the cell owns.</summary>
 internal static class CellPicture
 {
     /// <summary>
-    /// Starts the GET of <paramref name="url"/> on the cell, stopping the cell's earlier download
-    /// (<paramref name="running"/>) first; an address that is empty or not http(s) starts nothing.
+    /// Starts the GET of <paramref name="url"/> on the cell, stopping the cell's earlier download or
+    /// decode (<paramref name="running"/>) first; an address that is empty or not http(s) starts nothing.
     /// </summary>
     public static void Fetch(Behaviour cell, ref Routine? running, string? url, Action<RawReply?> done, string what)
     {
-        if (running is not null) cell.StopRoutine(running);
+        cell.StopRoutine(running);
         running = null;
         if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
         running = cell.StartRoutine(HalvexClientNetBase.ConnectAndWait(url, null, null, done));
     }
 
     /// <summary>
-    /// The downloaded bytes as the cell's new picture: the one it replaces is destroyed. A missing
-    /// reply, or bytes that are no picture (logged), leave the old picture and return null.
+    /// As <see cref="Fetch"/>, but the GET starts only once the cell is in view (checked from the next
+    /// frame on, when the list has laid it out): a long list asks for the pictures its user sees.
     /// </summary>
-    public static Texture2D? Take(RawReply? reply, ref Texture2D? owned, string name, string what)
+    /// <remarks>
+    /// A waiting cell looks every <see cref="ViewCheckFrames"/> frames, each on a frame of its own, so
+    /// many cells out of view cost little per frame; one that comes into view fetches within a tenth of a second.
+    /// </remarks>
+    public static void FetchWhenShown(Behaviour cell, ref Routine? running, string? url, Action<RawReply?> done, string what)
     {
-        if (reply is null || reply.data.Length == 0) return null;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, name))
+        cell.StopRoutine(running);
+        running = null;
+        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
+        running = cell.StartRoutine(WhenShown(cell.Node, HalvexClientNetBase.ConnectAndWait(url, null, null, done)));
+    }
+
+    public const int ViewCheckFrames = 6;
+
+    private static IEnumerator WhenShown(Node cell, IEnumerator then)
+    {
+        uint frame = (uint)cell.GetHashCode();
+        do
         {
-            Log.Warning($"{what}: the picture is no picture: {why}");
-            return null;
+            yield return null;
+            frame++;
         }
-        owned?.Destroy();
-        owned = texture;
-        return texture;
+        while (frame % ViewCheckFrames != 0 || !UiQuery.IsInView(cell));
+        yield return then;
+    }
+
+    /// <summary>
+    /// The downloaded bytes decoded (in <paramref name="running"/>) for an element of
+    /// <paramref name="size"/>; the new picture goes to <paramref name="shown"/>, which destroys the
+    /// one it replaces. A missing reply, or bytes that are no picture (logged), leave the old picture.
+    /// </summary>
+    public static void Take(Behaviour cell, ref Routine? running, RawReply? reply, Vector2 size, string name, string what, Action<Texture2D> shown)
+    {
+        running = null;
+        if (reply is null || reply.data.Length == 0) return;
+        PictureDecode.Show(cell, ref running, reply.data, size, name, what, shown);
     }
 }

@@ -36,15 +36,17 @@ public static class CommunityPaging
     }
 
     /// <summary>
-    /// Shows on a list's spinner where its paging stands once a page of <paramref name="received"/>
-    /// records has brought it to <paramref name="count"/>: an empty list says <paramref name="emptyKey"/>,
-    /// a page shorter than 12 ends the list ("NoMore"), a full page leaves it turning for the next.
+    /// Shows on a list's spinner where its paging stands once its cells number <paramref name="count"/>:
+    /// while records are held back it turns; an empty list says <paramref name="emptyKey"/>; a short
+    /// page (the count off the page size) or a latest reply shorter than a page ends it ("NoMore");
+    /// after a full page it turns for the next.
     /// </summary>
-    public static void ShowPage(ToLoadNextPageInfoListScript? spinner, int count, int received, string emptyKey = EmptyKey)
+    public static void ShowPage<T>(ToLoadNextPageInfoListScript? spinner, int count, ListPages<T> pages, string emptyKey = EmptyKey)
     {
         if (spinner is null) return;
-        if (count == 0) spinner.ShowEnd(I18nTextDatas.GetTextStr(emptyKey));
-        else if (received < PageSize) spinner.ShowEnd(I18nTextDatas.GetTextStr(NoMoreKey));
+        if (pages.Held > 0) spinner.ShowTurning();
+        else if (count == 0) spinner.ShowEnd(I18nTextDatas.GetTextStr(emptyKey));
+        else if (count % PageSize != 0 || pages.LastReceived < PageSize) spinner.ShowEnd(I18nTextDatas.GetTextStr(NoMoreKey));
         else spinner.ShowTurning();
     }
 

@@ -39,18 +39,18 @@ public class OneVideoPreviewRectScript : Behaviour
         if (LikerText is not null) LikerText.Value = videoInfo.like_number ?? "";
         HaveActionFileObj?.SetActive(!string.IsNullOrEmpty(videoInfo.action_file_name));
         if (string.IsNullOrEmpty(videoInfo.cover_url)) return;
-        CellPicture.Fetch(this, ref _coverRoutine, videoInfo.cover_url, GetCoverResult, "OneVideoPreviewRectScript: cover");
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, videoInfo.cover_url, GetCoverResult, "OneVideoPreviewRectScript: cover");
     }
 
-    public void GetCoverResult(RawReply? reply)
-    {
-        _coverRoutine = null;
-        if (CellPicture.Take(reply, ref mTexture2D, "VideoCover", "OneVideoPreviewRectScript") is { } texture && coverIcon is not null)
+    public void GetCoverResult(RawReply? reply) =>
+        CellPicture.Take(this, ref _coverRoutine, reply, Size, "VideoCover", "OneVideoPreviewRectScript: the cover", texture =>
         {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (coverIcon is null) return;
             coverIcon.Texture = texture;
             coverIcon.Color = new Color(1, 1, 1, 1);
-        }
-    }
+        });
 
     public void AddClickListener(Action action) => mButton?.OnClick.AddListener(action);
 

@@ -41,6 +41,8 @@ public class OtherUperDetailsCanvasScript : Behaviour
 
     // Whether the page request on its way showed the waiting panel, which Close then takes down.
     private bool _waiting;
+    // What the zone's replies hold beyond the cells made so far.
+    private readonly ListPages<VideoInfo> _pages = new();
     private readonly List<Texture2D> _layoutTextures = new();
     // The header's avatar: a copy of the caller's, which the caller may destroy while the zone is open.
     private Texture2D? _icon;
@@ -131,6 +133,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
     {
         foreach (var cell in VideoRectList) Node.Destroy(cell);
         VideoRectList.Clear();
+        _pages.Clear();
         if (VideosRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
     }
 
@@ -147,7 +150,8 @@ public class OtherUperDetailsCanvasScript : Behaviour
     public void MToLoadVideoScript_ToLoadAction()
     {
         if (CurrentOtherUper is null) return;
-        if (CommunityPaging.OnLoadSignal(VideoRectList.Count, GetUperZoneVideoCoroutine is not null) is { } page) RequestPage(page);
+        if (_pages.AtEnd(mToLoadVideoScript) is { } held) UperZoneVideoRectAddInfo(held);
+        else if (CommunityPaging.OnLoadSignal(VideoRectList.Count, GetUperZoneVideoCoroutine is not null) is { } page) RequestPage(page);
     }
 
     public void UperZoneResult(ResultInfo? resultInfo)
@@ -163,16 +167,15 @@ public class OtherUperDetailsCanvasScript : Behaviour
         }
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
         {
-            Log.Info("OtherUperDetailsCanvasScript: follow " + resultInfo.uperinfo?.follow);
-            UperZoneVideoRectAddInfo(resultInfo.vod_list);
-            CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, resultInfo.vod_list.Count);
+            Log.Info("OtherUperDetailsCanvasScript: follow " + Log.Quote(resultInfo.uperinfo?.follow));
+            UperZoneVideoRectAddInfo(_pages.Receive(resultInfo.vod_list));
         }
         else
         {
             ShowMsgCanvasScript.OtherNetError(resultInfo.code);
             CommunityPaging.ShowFailure(mToLoadVideoScript, resultInfo);
         }
-        Log.Info("OtherUperDetailsCanvasScript: " + resultInfo.msg);
+        Log.Info("OtherUperDetailsCanvasScript: " + Log.Quote(resultInfo.msg));
     }
 
     public void UperZoneVideoRectAddInfo(List<VideoInfo> videoInfos)
@@ -191,6 +194,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (VideoRectRSide is not null && VideoRectLSide is not null)
             ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false);
         mToLoadVideoScript?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, _pages);
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa)

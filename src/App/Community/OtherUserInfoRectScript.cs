@@ -56,7 +56,7 @@ public class OtherUserInfoRectScript : Behaviour
         if (userInfo.auth_level == 1) mFollowerOnRank1?.SetActive(true);
         else if (userInfo.auth_level == 0) mFollowerOnRank1?.SetActive(false);
         if (UserIcon is not null) UserIcon.Texture = UserIconNormalSprite;
-        CellPicture.Fetch(this, ref _iconRoutine, userInfo.icon_url, GetUperIcon, "OtherUserInfoRectScript: avatar");
+        CellPicture.FetchWhenShown(this, ref _iconRoutine, userInfo.icon_url, GetUperIcon, "OtherUserInfoRectScript: avatar");
     }
 
     public void SetFollowBackground(bool highlighted)
@@ -68,7 +68,12 @@ public class OtherUserInfoRectScript : Behaviour
     {
         _iconRoutine = null;
         if (UserIcon is null || UserIcon.IsDestroyed) return;
-        if (CellPicture.Take(reply, ref mTexture2D, "UperIcon", "OtherUserInfoRectScript") is { } texture) UserIcon.Texture = texture;
+        CellPicture.Take(this, ref _iconRoutine, reply, UserIcon.Node.Rect.Size, "UperIcon", "OtherUserInfoRectScript: the avatar", texture =>
+        {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (!UserIcon.IsDestroyed) UserIcon.Texture = texture;
+        });
     }
 
     public void OpenUperZone()

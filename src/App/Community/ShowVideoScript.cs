@@ -294,7 +294,9 @@ public class ShowVideoScript : Behaviour
         mRectTransform = Node.Rect;
         mMediaPlayer = Node.AddComponent<VideoPlayer>();
         var surface = UiKit.Holder("VideoImage", Node);
-        surface.AddComponent<RawImage>().Color = Palette.Surface;
+        var picture = surface.AddComponent<RawImage>();
+        picture.Color = Palette.Surface;
+        mMediaPlayer.TargetImage = picture;
         VideoAreaBtn = surface.AddComponent<Button>();
         VideoAreaBtn.OnClick.AddListener(ShowColtrolAndMsgPlane);
 

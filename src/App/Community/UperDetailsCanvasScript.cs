@@ -63,6 +63,10 @@ public partial class UperDetailsCanvasScript : Behaviour
     private Routine? _listRoutine;
     private Routine? _suggestedRoutine;
     private bool _listWaiting;
+    // What the shown tab's replies hold beyond the cells made so far.
+    private readonly ListPages<VideoInfo> _videoPages = new();
+    private readonly ListPages<OtherUserInfo> _userPages = new();
+    private readonly ListPages<UserMsgInfo> _noticePages = new();
     // A delete whose outcome the next notice list tells: the notice and the delete's answer code.
     private (string NoticeId, int Code)? _pendingDelete;
 
@@ -219,11 +223,15 @@ public partial class UperDetailsCanvasScript : Behaviour
                 TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetRecomUpersResult));
     }
 
+    /// <summary>Destroys a tab's cells; what replies held for the list shown goes too, since only one tab is shown.</summary>
     private void ClearTab(int tab)
     {
         var list = TabList(tab);
         foreach (var cell in list) Node.Destroy(cell);
         list.Clear();
+        _videoPages.Clear();
+        _userPages.Clear();
+        _noticePages.Clear();
     }
 
     /// <summary>Leaving a tab: its list request and the suggested users' stop, and the waiting panel they showed goes.</summary>
@@ -270,37 +278,40 @@ public partial class UperDetailsCanvasScript : Behaviour
             if (tab == ShowType) CommunityPaging.ShowFailure(mToLoadUperInfoScript, result);
             return;
         }
-        Log.Info("UperDetailsCanvasScript: " + result!.msg);
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (tab != ShowType) return;
+        if (tab <= 1) AddVideoCells(tab, _videoPages.Receive(result.vod_list));
+        else AddUserCells(tab, _userPages.Receive(result.user_list));
+    }
+
+    private void AddVideoCells(int tab, List<VideoInfo> videos)
+    {
         var list = TabList(tab);
-        var content = UperInfosScrollRect?.Content;
-        if (content is null) return;
-        if (tab <= 1)
+        if (UperInfosScrollRect?.Content is not { } content || VideoRectPre is null) return;
+        foreach (var video in videos)
         {
-            if (VideoRectPre is null) return;
-            foreach (var video in result.vod_list)
-            {
-                var cell = NewCell(VideoRectPre, content.Node);
-                var preview = cell.GetComponent<OneVideoPreviewRectScript>()!;
-                preview.AddClickListener(() => VideoRectClick(preview));
-                preview.SetValue(video);
-                list.Add(cell);
-            }
-            ShowRectUIUpdate(list, OneVideoRectHeight, RectVideoStandPos);
-            CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, result.vod_list.Count);
+            var cell = NewCell(VideoRectPre, content.Node);
+            var preview = cell.GetComponent<OneVideoPreviewRectScript>()!;
+            preview.AddClickListener(() => VideoRectClick(preview));
+            preview.SetValue(video);
+            list.Add(cell);
         }
-        else
+        ShowRectUIUpdate(list, OneVideoRectHeight, RectVideoStandPos);
+        CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, _videoPages);
+    }
+
+    private void AddUserCells(int tab, List<OtherUserInfo> users)
+    {
+        var list = TabList(tab);
+        if (UperInfosScrollRect?.Content is not { } content || OtherUserRectPre is null) return;
+        foreach (var user in users)
         {
-            if (OtherUserRectPre is null) return;
-            foreach (var user in result.user_list)
-            {
-                var cell = NewCell(OtherUserRectPre, content.Node);
-                cell.GetComponent<OtherUserInfoRectScript>()!.SetValue(user);
-                list.Add(cell);
-            }
-            ShowRectUIUpdate(list, OneUserInfoRectHeight, RectOtherUserStandPos);
-            CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, result.user_list.Count);
+            var cell = NewCell(OtherUserRectPre, content.Node);
+            cell.GetComponent<OtherUserInfoRectScript>()!.SetValue(user);
+            list.Add(cell);
         }
+        ShowRectUIUpdate(list, OneUserInfoRectHeight, RectOtherUserStandPos);
+        CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, _userPages);
     }
 
     private Node NewCell(Node template, Node content)
@@ -316,7 +327,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         _suggestedRoutine = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.GetRecomUpersSUCCESS)) return;
-        Log.Info("UperDetailsCanvasScript: " + result!.msg);
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (SuggestionsOtherUserPlane is not { ActiveSelf: true }) return;
         for (int k = 0; k < RecommendUserInfos.Count; k++)
         {
@@ -338,7 +349,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         if (result.code != success)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
-            Log.Info("UperDetailsCanvasScript: " + result.msg);
+            Log.Info("UperDetailsCanvasScript: " + Log.Quote(result.msg));
             return false;
         }
         return true;
@@ -371,8 +382,17 @@ public partial class UperDetailsCanvasScript : Behaviour
     public void MToLoadUperInfoScript_ToLoadAction()
     {
         // The spinner turns while the zone is closed too; only an open zone pages.
-        if (ShowType is < 0 or > 3 || mCanvas is not { Enabled: true }) return;
-        if (CommunityPaging.OnLoadSignal(TabList(ShowType).Count, _listRoutine is not null) is { } page) RequestPage(ShowType, page);
+        if (ShowType is < 0 or > 4 || mCanvas is not { Enabled: true }) return;
+        var spinner = mToLoadUperInfoScript;
+        if (ShowType == 4)
+        {
+            // The notices come whole; only what their reply held is added.
+            if (_noticePages.AtEnd(spinner) is { } notices) AddNoticeCells(notices);
+            return;
+        }
+        if (ShowType <= 1 && _videoPages.AtEnd(spinner) is { } videos) AddVideoCells(ShowType, videos);
+        else if (ShowType >= 2 && _userPages.AtEnd(spinner) is { } users) AddUserCells(ShowType, users);
+        else if (CommunityPaging.OnLoadSignal(TabList(ShowType).Count, _listRoutine is not null) is { } page) RequestPage(ShowType, page);
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa)
@@ -459,11 +479,21 @@ public partial class UperDetailsCanvasScript : Behaviour
             if (ShowType == 4) CommunityPaging.ShowFailure(mToLoadUperInfoScript, obj);
             return;
         }
-        Log.Info("UperDetailsCanvasScript: " + obj!.msg);
-        var content = UperInfosScrollRect?.Content;
-        if (content is null || UserMsgRectPre is null) return;
+        Log.Info("UperDetailsCanvasScript: " + Log.Quote(obj!.msg));
+        if (UperInfosScrollRect?.Content is null || UserMsgRectPre is null) return;
         ClearTab(4);
-        foreach (var notice in obj.NoticeList)
+        AddNoticeCells(_noticePages.Receive(obj.NoticeList));
+        if (delete is { } d)
+        {
+            if (obj.NoticeList.Any(n => n.notice_id == d.NoticeId)) ShowMsgCanvasScript.OtherNetError(d.Code);
+            else ShowMsgCanvasScript.ShowErrorOrMsg("SuccessfullyDelete");
+        }
+    }
+
+    private void AddNoticeCells(List<UserMsgInfo> notices)
+    {
+        if (UperInfosScrollRect?.Content is not { } content || UserMsgRectPre is null) return;
+        foreach (var notice in notices)
         {
             var cell = NewCell(UserMsgRectPre, content.Node);
             cell.Rect.AnchoredPosition = new Vector2(content.Size.X / 2, 0);
@@ -471,13 +501,9 @@ public partial class UperDetailsCanvasScript : Behaviour
             UsreMsgRectList.Add(cell);
         }
         ShowRectUIUpdate(UsreMsgRectList, OneUserMsgRectHeight, null);
-        // The messages come whole, unpaged: nothing more to wait for.
-        mToLoadUperInfoScript?.ShowEnd(UsreMsgRectList.Count == 0 ? I18nTextDatas.GetTextStr(CommunityPaging.EmptyKey) : "");
-        if (delete is { } d)
-        {
-            if (obj.NoticeList.Any(n => n.notice_id == d.NoticeId)) ShowMsgCanvasScript.OtherNetError(d.Code);
-            else ShowMsgCanvasScript.ShowErrorOrMsg("SuccessfullyDelete");
-        }
+        // The notices come whole, unpaged: once none is held back there is nothing more to wait for.
+        if (_noticePages.Held > 0) mToLoadUperInfoScript?.ShowTurning();
+        else mToLoadUperInfoScript?.ShowEnd(UsreMsgRectList.Count == 0 ? I18nTextDatas.GetTextStr(CommunityPaging.EmptyKey) : "");
     }
 
     /// <summary>After a delete was answered: the messages reload, and their list tells whether the notice went.</summary>

@@ -15,6 +15,7 @@ namespace Companion.Community;
 public class UserMsgInfoRectScript : Behaviour
 {
     public static readonly Vector2 Size = new(1500, 216);
+    public static readonly Vector2 CoverSize = new(240, 180);
     public const string DeleteButtonName = "DeleteMsgButton";
 
     public Text? ContentText;
@@ -52,16 +53,17 @@ public class UserMsgInfoRectScript : Behaviour
         if (titleText is not null) titleText.Value = userMsgInfo.notice_title ?? "";
         videoShowPlane?.SetActive(false);
         if (string.IsNullOrEmpty(userMsgInfo.video_id) || string.IsNullOrEmpty(userMsgInfo.video_cover)) return;
-        CellPicture.Fetch(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
+        CellPicture.FetchWhenShown(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
     }
 
-    public void GetCoverResult(RawReply? reply)
-    {
-        _coverRoutine = null;
-        if (CellPicture.Take(reply, ref mTexture2D, "MsgVideoCover", "UserMsgInfoRectScript") is not { } texture) return;
-        videoShowPlane?.SetActive(true);
-        if (VideoCover is not null) VideoCover.Texture = texture;
-    }
+    public void GetCoverResult(RawReply? reply) =>
+        CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "MsgVideoCover", "UserMsgInfoRectScript: the cover", texture =>
+        {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            videoShowPlane?.SetActive(true);
+            if (VideoCover is not null) VideoCover.Texture = texture;
+        });
 
     public void MBtnClick()
     {
@@ -111,7 +113,7 @@ public class UserMsgInfoRectScript : Behaviour
         cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 600 + 24 + 150, -40), new Vector2(300, 56), Palette.TextSecondary);
         var content = UiKit.PlacedLabel("MsgContentText", node, 30, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(24 + 480, -80 - 56), new Vector2(960, 112));
         cell.ContentText = content;
-        var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-24 - 120 - 200 - 24, 0), new Vector2(240, 180));
+        var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-24 - 120 - 200 - 24, 0), CoverSize);
         plane.GetComponent<Image>()!.RaycastTarget = false;
         cell.videoShowPlane = plane;
         cell.VideoCover = UiKit.Holder("MsgVideoCover", plane).AddComponent<RawImage>();

@@ -15,6 +15,7 @@ public class VideoReplyInfoRectScript : Behaviour
     public const float MinHeight = 160;
     public const float TopRang = 100;
     public const float Width = 672;
+    public static readonly Vector2 IconSize = new(64, 64);
 
     public RectTransform? mRect;
     public Image? UserIcon;
@@ -31,6 +32,7 @@ public class VideoReplyInfoRectScript : Behaviour
     public ReplyInfo? mReplyInfo;
     public Texture2D? mTexture2D;
     public Routine? toLikeCoroutine;
+    private Routine? _iconRoutine;
 
     protected override void Start()
     {
@@ -65,22 +67,16 @@ public class VideoReplyInfoRectScript : Behaviour
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
             ReplyContentText.Node.Rect.SizeDelta = new Vector2(ReplyContentText.Node.Rect.SizeDelta.X, height - TopRang);
         }
-        if (!string.IsNullOrEmpty(info.icon_url) && WebAddress.IsFetchable(info.icon_url, "VideoReplyInfoRectScript: author icon"))
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(info.icon_url, null, null, GetUperIcon));
+        CellPicture.FetchWhenShown(this, ref _iconRoutine, info.icon_url, GetUperIcon, "VideoReplyInfoRectScript: author icon");
     }
 
-    public void GetUperIcon(RawReply? reply)
-    {
-        if (reply is null || reply.data.Length == 0) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "ReplyIcon"))
+    public void GetUperIcon(RawReply? reply) =>
+        CellPicture.Take(this, ref _iconRoutine, reply, IconSize, "ReplyIcon", "VideoReplyInfoRectScript: the author icon", texture =>
         {
-            Log.Warning("VideoReplyInfoRectScript: the author icon is no picture: " + why);
-            return;
-        }
-        mTexture2D?.Destroy();
-        mTexture2D = texture;
-        if (UserIcon is not null) UserIcon.Sprite = texture;
-    }
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (UserIcon is not null) UserIcon.Sprite = texture;
+        });
 
     public void LikerBtnClick()
     {
@@ -129,7 +125,7 @@ public class VideoReplyInfoRectScript : Behaviour
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<VideoReplyInfoRectScript>();
         cell.mRect = node.Rect;
-        var icon = UiKit.Box("ReplyUserIcon", node, Palette.Raised, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), new Vector2(64, 64));
+        var icon = UiKit.Box("ReplyUserIcon", node, Palette.Raised, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), IconSize);
         cell.UserIcon = icon.GetComponent<Image>();
         cell.UserIcon!.RaycastTarget = false;
         cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + 44, -16 - 44), new Vector2(88, 88)).AddComponent<Button>();

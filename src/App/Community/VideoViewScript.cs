@@ -113,7 +113,9 @@ public class VideoViewScript : Behaviour, IPointerClickHandler
     {
         UiKit.Stretch(Node);
         mMediaPlayer = Node.AddComponent<VideoPlayer>();
-        UiKit.Holder("LessonVideoImage", Node).AddComponent<RawImage>().Color = Palette.Surface;
+        var picture = UiKit.Holder("LessonVideoImage", Node).AddComponent<RawImage>();
+        picture.Color = Palette.Surface;
+        mMediaPlayer.TargetImage = picture;
         var play = UiKit.Box("LessonVideoPlayBtn", Node, new Color(1, 1, 1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         play.GetComponent<Image>()!.Sprite = Companion.Community.VideoIcons.Play();
         playBtn = play.AddComponent<Button>();

@@ -10,6 +10,8 @@ namespace Companion.Community;
 public partial class WorldCanvasScripts
 {
     private Platform.Loop.Routine? _sendCoroutine;
+    // What the replies' answers hold beyond the cells made so far.
+    private readonly ListPages<ReplyInfo> _replyPages = new();
 
     public void VideoReplyOpenBtnClick()
     {
@@ -27,6 +29,7 @@ public partial class WorldCanvasScripts
     {
         foreach (var cell in AllReplyRectList) Node.Destroy(cell);
         AllReplyRectList.Clear();
+        _replyPages.Clear();
         if (AllVideoReplyRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
     }
 
@@ -47,8 +50,7 @@ public partial class WorldCanvasScripts
             CommunityPaging.ShowFailure(mToLoadVideoReplyInfosScript, result);
             return;
         }
-        AddReplyInfoToRect(result!.com_list);
-        CommunityPaging.ShowPage(mToLoadVideoReplyInfosScript, AllReplyRectList.Count, result.com_list.Count);
+        AddReplyInfoToRect(_replyPages.Receive(result!.com_list));
     }
 
     /// <summary>One cell per reply under the list content, then every cell laid out top to bottom.</summary>
@@ -73,6 +75,7 @@ public partial class WorldCanvasScripts
             rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, positions[i]);
         }
         mToLoadVideoReplyInfosScript?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(mToLoadVideoReplyInfosScript, AllReplyRectList.Count, _replyPages);
     }
 
     /// <summary>
@@ -93,7 +96,8 @@ public partial class WorldCanvasScripts
 
     public void MToLoadVideoReplyInfosScript_ToLoadAction()
     {
-        if (CommunityPaging.OnLoadSignal(AllReplyRectList.Count, GetVideoReplyInfoCoroutine is not null) is { } page) RequestReplyPage(page);
+        if (_replyPages.AtEnd(mToLoadVideoReplyInfosScript) is { } held) AddReplyInfoToRect(held);
+        else if (CommunityPaging.OnLoadSignal(AllReplyRectList.Count, GetVideoReplyInfoCoroutine is not null) is { } page) RequestReplyPage(page);
     }
 
     /// <summary>Sends the typed reply, trimmed; nothing when it is blank or while a send runs.</summary>

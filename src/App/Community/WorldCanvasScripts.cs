@@ -438,15 +438,13 @@ public partial class WorldCanvasScripts : Behaviour
     public void GetUperIcon(RawReply? reply)
     {
         _iconRoutine = null;
-        if (reply is null || reply.data.Length == 0 || CurrentVideoInfo?.video_id != _iconVideoId) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "UperIcon"))
+        if (reply is null || reply.data.Length == 0 || CurrentVideoInfo?.video_id != _iconVideoId || VideoUperIconImg is null) return;
+        PictureDecode.Show(this, ref _iconRoutine, reply.data, VideoUperIconImg.Node.Rect.Size, "UperIcon", "WorldCanvasScripts: the uploader icon", texture =>
         {
-            Log.Warning("WorldCanvasScripts: the uploader icon is no picture: " + why);
-            return;
-        }
-        currentVideoUperTexture?.Destroy();
-        currentVideoUperTexture = texture;
-        ShowUperIcon(texture);
+            currentVideoUperTexture?.Destroy();
+            currentVideoUperTexture = texture;
+            ShowUperIcon(texture);
+        });
     }
 
     private void ShowUperIcon(Texture2D? texture)

@@ -143,7 +143,7 @@ public partial class CourseCanvasScript : Behaviour
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
         }
-        Log.Info("CourseCanvasScript:" + result.msg);
+        Log.Info("CourseCanvasScript:" + Log.Quote(result.msg));
     }
 
     private void LayOutStrip(RectTransform content)
@@ -177,7 +177,7 @@ public partial class CourseCanvasScript : Behaviour
     {
         string id = currentCourse?.course_id ?? "";
         if (SafeCourseId.IsMatch(id)) return CourseSaveDirectory + id + ".mad";
-        Log.Warning($"CourseCanvasScript: the course id \"{id}\" cannot name a save file; the course has none.");
+        Log.Warning($"CourseCanvasScript: the course id \"{Log.Quote(id)}\" cannot name a save file; the course has none.");
         return "";
     }
 

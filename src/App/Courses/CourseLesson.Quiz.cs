@@ -106,7 +106,7 @@ public partial class CourseLesson
                 BeginOneTest(TestList[0]);
             }
         }
-        Log.Info("CourseLesson:" + result.msg);
+        Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
     private void ShowReopenButton()
@@ -168,15 +168,15 @@ public partial class CourseLesson
     private void SetTestContentImg(RawImage place, RawReply? reply)
     {
         if (reply is null || place.IsDestroyed) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "QuizPicture"))
+        // The decode counts as the question's fetch, so the next question drops it too.
+        _pictureFetches.Add(StartRoutine(PictureDecode.Show(reply.data, CourseLessonLayout.TestPictureSize, "QuizPicture", "CourseLesson: a question picture", texture =>
         {
-            Log.Warning("CourseLesson: a question picture is no picture: " + why);
-            return;
-        }
-        place.Texture?.Destroy();
-        place.Texture = texture;
-        place.Node.SetActive(true);
-        place.SetNativeSize();
+            if (place.IsDestroyed) return;
+            place.Texture?.Destroy();
+            place.Texture = texture;
+            place.Node.SetActive(true);
+            place.SetNativeSize();
+        })));
     }
 
     public void GetCourseTestOptionResult(ResultInfo? result)
@@ -201,7 +201,7 @@ public partial class CourseLesson
                 OptionButtonList[i].SetValue(options[i], CurrentCourse?.programming_type ?? "");
             }
         }
-        Log.Info("CourseLesson:" + result.msg);
+        Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
     public void SetAllOptionNormalView()
@@ -212,7 +212,7 @@ public partial class CourseLesson
     public void TestContentAudioBtnClick()
     {
         if (currentTest is null) return;
-        Log.Info("题目音频:" + currentTest.test_audio_oss_url + " " + currentTest.test_audio_name);
+        Log.Info("题目音频:" + Log.Quote(currentTest.test_audio_oss_url) + " " + Log.Quote(currentTest.test_audio_name));
         PlayAudioOnLine(currentTest.test_audio_oss_url ?? "", currentTest.test_audio_name ?? "");
     }
 
@@ -225,7 +225,7 @@ public partial class CourseLesson
     private System.Collections.IEnumerator LoadingAndPlayAudio(string audioUrl, string fileFullName)
     {
         string extension = Path.GetExtension(fileFullName);
-        Log.Info("音频文件拓展名:" + extension);
+        Log.Info("音频文件拓展名:" + Log.Quote(extension));
         var format = extension switch
         {
             ".wav" or ".WAV" => AudioFormat.Wav,
@@ -234,7 +234,7 @@ public partial class CourseLesson
         };
         if (format is null)
         {
-            Log.Info("未知音频文件拓展名:" + extension);
+            Log.Info("未知音频文件拓展名:" + Log.Quote(extension));
             yield break;
         }
         ShowMsgCanvasScript.Instance?.ShowWaiting();

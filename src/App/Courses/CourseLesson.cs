@@ -98,11 +98,11 @@ public partial class CourseLesson : Behaviour
         if (result.code != HalvexClientNetBase.URLResultSUCCESS)
         {
             ShowMsgCanvasScript.OtherNetError(result.code);
-            Log.Info("CourseLesson:" + result.msg);
+            Log.Info("CourseLesson:" + Log.Quote(result.msg));
             return;
         }
         BuildStages(result);
-        Log.Info("CourseLesson:" + result.msg);
+        Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
     private void BuildStages(ResultInfo result)
@@ -181,7 +181,7 @@ public partial class CourseLesson : Behaviour
         {
             Log.Info("当前课程未完成");
             foreach (var entry in CurrentRecord!.TaskRecordList)
-                Log.Info("当前任务名为：" + entry.mTaskInfo.task_video_name + "  当前是否完成：" + entry.mTaskInfo.progress_status);
+                Log.Info("当前任务名为：" + Log.Quote(entry.mTaskInfo.task_video_name) + "  当前是否完成：" + entry.mTaskInfo.progress_status);
         }
         Stage(0).SetHL();
         for (int i = 1; i < StageRectViewList.Count; i++)

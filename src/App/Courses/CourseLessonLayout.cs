@@ -17,6 +17,9 @@ public static class CourseLessonLayout
     public const float StagesPlaneWidth = 440;
     public const int OptionButtons = 4;
     public const int PicturePlaces = 2;
+
+    /// <summary>A question picture place's size before a picture gives it the picture's own.</summary>
+    public static readonly Vector2 TestPictureSize = new(320, 180);
     public const int ProgressMarks = 5;
 
     /// <summary>Builds the panels on the screen's node; their buttons are appended to <paramref name="buttons"/>.</summary>
@@ -105,7 +108,7 @@ public static class CourseLessonLayout
         for (int i = 0; i < PicturePlaces; i++)
         {
             var place = new Node("TestContentImg" + (i + 1), quiz);
-            UiKit.Place(place, new Vector2(0.5f, 1), new Vector2(-300 + i * 600, -300), new Vector2(320, 180));
+            UiKit.Place(place, new Vector2(0.5f, 1), new Vector2(-300 + i * 600, -300), TestPictureSize);
             var image = place.AddComponent<RawImage>();
             image.RaycastTarget = false;
             lesson.TestContentImgList.Add(image);

@@ -71,7 +71,7 @@ public partial class ManualGameModleCanvasScript
             if (ProgrammingCanvasScript.Instance is { } hub) hub.Game_str_sum += result.game_str_sum;
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Star upload: " + result.msg);
+        Log.Info("Star upload: " + Log.Quote(result.msg));
     }
 
     public void GameRankResult(ResultInfo? result)
@@ -97,6 +97,6 @@ public partial class ManualGameModleCanvasScript
             SelfReaking?.SetIndex(result.my_ranking);
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Ranking: " + result.msg);
+        Log.Info("Ranking: " + Log.Quote(result.msg));
     }
 }

@@ -24,6 +24,10 @@ public class OneCourseRectScript : Behaviour
     public Text? StateText;
     public Node? LockPlane;
     public Texture2D? mTexture2D;
+
+    public static readonly Vector2 CoverSize = new(360, 240);
+
+    private Routine? _coverRoutine;
     public Button? RestartBtn;
 
     public OneCourseInfo? MCourseInfo { get; private set; }
@@ -56,8 +60,10 @@ public class OneCourseRectScript : Behaviour
             case 1: SetOnCourse(); break;
             case 2: SetDoneCourse(); break;
         }
+        StopRoutine(_coverRoutine);
+        _coverRoutine = null;
         if (!string.IsNullOrEmpty(obj.cover_url))
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(obj.cover_url, null, resultDHAction: GetCoverResult));
+            _coverRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(obj.cover_url, null, resultDHAction: GetCoverResult));
     }
 
     public void SetLockCourse() => SetState(locked: true, "", onClass: false, restart: false);
@@ -141,19 +147,16 @@ public class OneCourseRectScript : Behaviour
 
     public void GetCoverResult(RawReply? reply)
     {
+        _coverRoutine = null;
         if (reply is null) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "CourseCover"))
+        PictureDecode.Show(this, ref _coverRoutine, reply.data, CoverSize, "CourseCover", $"OneCourseRectScript: the cover of {MCourseInfo?.course_id}", texture =>
         {
-            Log.Warning($"OneCourseRectScript: the cover of {MCourseInfo?.course_id} is no picture ({why}); the card keeps its own.");
-            return;
-        }
-        mTexture2D?.Destroy();
-        mTexture2D = texture;
-        if (Cover is not null)
-        {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
+            if (Cover is null) return;
             Cover.Texture = texture;
             Cover.Color = new Color(1, 1, 1, 1);
-        }
+        });
     }
 
     /// <summary>The card template: a 360 x 400 card with its cover on top, title and state below, the lock over it and the restart button, kept inactive.</summary>
@@ -163,7 +166,7 @@ public class OneCourseRectScript : Behaviour
         var script = card.AddComponent<OneCourseRectScript>();
         script.MButton = card.AddComponent<Button>();
         var cover = new Node("CourseCover", card);
-        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));
+        UiKit.Place(cover, new Vector2(0.5f, 1), new Vector2(0, -120), CoverSize);
         script.Cover = cover.AddComponent<RawImage>();
         script.Cover.Color = Palette.Raised;
         script.Cover.RaycastTarget = false;

@@ -54,6 +54,7 @@ public class OneCourseTaskRectScript : Behaviour
     public bool IsInherit;
     public Routine? DownLoadTastActionFile;
     public Texture2D? mTexture2D;
+    private Routine? _pictureRoutine;
 
     public bool IsLocked => UnUsedMask is { ActiveSelf: true };
     public bool IsHighlighted => OnChooseIcon is { ActiveSelf: true };
@@ -86,12 +87,13 @@ public class OneCourseTaskRectScript : Behaviour
         }
         if (!string.IsNullOrEmpty(nameOrCover))
         {
-            Log.Info("当前图片URL为:" + nameOrCover);
+            Log.Info("当前图片URL为:" + Log.Quote(nameOrCover));
             if (picture)
             {
                 bgTexture?.Node.SetActive(true);
                 ShowMsgCanvasScript.Instance?.ShowWaiting();
-                StartRoutine(HalvexClientNetBase.ConnectAndWait(nameOrCover, null, resultDHAction: GetCoverResult));
+                StopRoutine(_pictureRoutine);
+                _pictureRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(nameOrCover, null, resultDHAction: GetCoverResult));
             }
             else
             {
@@ -110,21 +112,17 @@ public class OneCourseTaskRectScript : Behaviour
 
     public void GetCoverResult(RawReply? reply)
     {
+        _pictureRoutine = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (reply is null) return;
+        if (reply is null || bgTexture is null) return;
         Log.Info(reply.data.Length + " " + MType);
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "StagePicture"))
+        PictureDecode.Show(this, ref _pictureRoutine, reply.data, bgTexture.Node.Rect.Size, "StagePicture", $"OneCourseTaskRectScript: the {MType} stage's picture", texture =>
         {
-            Log.Warning($"OneCourseTaskRectScript: the {MType} stage's picture is no picture ({why}).");
-            return;
-        }
-        mTexture2D?.Destroy();
-        mTexture2D = texture;
-        if (bgTexture is not null)
-        {
+            mTexture2D?.Destroy();
+            mTexture2D = texture;
             bgTexture.Texture = texture;
             bgTexture.Color = new Color(1, 1, 1, 1);
-        }
+        });
     }
 
     public void GetOneActionPartDataResult(RawReply? reply)
@@ -135,7 +133,7 @@ public class OneCourseTaskRectScript : Behaviour
         ActionFileData = reply.data;
         ActionPartData = DecodeText(reply.data);
         ActionPartDatas.AddRange(ActionPartData.Split('\n'));
-        Log.Info((NameText?.Value ?? "") + "文件数据:" + ActionPartData);
+        Log.Info((NameText?.Value ?? "") + "文件数据:" + Log.Quote(ActionPartData));
     }
 
     // Stage files are UTF-8; a byte-order mark is not part of the first line.
@@ -188,7 +186,7 @@ public class OneCourseTaskRectScript : Behaviour
     private void StartFileDownload(bool showWaiting)
     {
         if (string.IsNullOrEmpty(VideoOrDataUrl)) return;
-        Log.Info("动作文件下载链接:" + VideoOrDataUrl);
+        Log.Info("动作文件下载链接:" + Log.Quote(VideoOrDataUrl));
         if (showWaiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         DownLoadTastActionFile = StartRoutine(HalvexClientNetBase.ConnectAndWait(VideoOrDataUrl, null, resultDHAction: GetOneActionPartDataResult));
     }

@@ -24,6 +24,11 @@ public class OneOptionButtonScript : Behaviour
 
     public OneOptionInfo? MOneOptionInfo;
     public Texture2D? MTexture2D;
+
+    /// <summary>The picture place's size before a picture gives it the picture's own.</summary>
+    public static readonly Vector2 PictureSize = new(96, 96);
+
+    private Routine? _pictureRoutine;
     public bool CanClick = true;
     public string MProgrammingType = "";
 
@@ -47,23 +52,24 @@ public class OneOptionButtonScript : Behaviour
         SetNormalView();
         if (ContentText is not null) ContentText.Value = option?.option_content ?? "";
         ContentImg?.Node.SetActive(false);
+        StopRoutine(_pictureRoutine);
+        _pictureRoutine = null;
         if (!string.IsNullOrEmpty(option?.option_picture_oss_url))
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(option.option_picture_oss_url, null, resultDHAction: GetContentImgResult));
+            _pictureRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(option.option_picture_oss_url, null, resultDHAction: GetContentImgResult));
     }
 
     public void GetContentImgResult(RawReply? reply)
     {
+        _pictureRoutine = null;
         if (reply is null || ContentImg is null) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string why, "OptionPicture"))
+        PictureDecode.Show(this, ref _pictureRoutine, reply.data, PictureSize, "OptionPicture", "OneOptionButtonScript: an option picture", texture =>
         {
-            Log.Warning("OneOptionButtonScript: an option picture is no picture: " + why);
-            return;
-        }
-        MTexture2D?.Destroy();
-        MTexture2D = texture;
-        ContentImg.Texture = texture;
-        ContentImg.Node.SetActive(true);
-        ContentImg.SetNativeSize();
+            MTexture2D?.Destroy();
+            MTexture2D = texture;
+            ContentImg.Texture = texture;
+            ContentImg.Node.SetActive(true);
+            ContentImg.SetNativeSize();
+        });
     }
 
     public void MOptionClick()
@@ -108,7 +114,7 @@ public class OneOptionButtonScript : Behaviour
         option.AudioButton = audio.AddComponent<Button>();
         option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(300, 104));
         var picture = new Node(name + "Picture", node);
-        UiKit.Place(picture, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(96, 96));
+        UiKit.Place(picture, new Vector2(1, 0.5f), new Vector2(-60, 0), PictureSize);
         option.ContentImg = picture.AddComponent<RawImage>();
         option.ContentImg.RaycastTarget = false;
         picture.SetActive(false);

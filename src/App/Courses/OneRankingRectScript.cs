@@ -20,6 +20,8 @@ public class OneRankingRectScript : Behaviour
     public Text? TimeText;
     public Texture2D? mTexture2D;
 
+    public static readonly Vector2 IconSize = new(56, 56);
+
     private Routine? _download;
 
     public void SetIcon(Texture2D? iconsprite)
@@ -44,15 +46,14 @@ public class OneRankingRectScript : Behaviour
 
     public void GetCoverResult(RawReply? download)
     {
+        _download = null;
         if (download is null || download.data.Length == 0) return;
-        if (!ImageCodec.TryDecode(download.data, out var picture, out string error, "RankingAvatar"))
+        PictureDecode.Show(this, ref _download, download.data, IconSize, "RankingAvatar", "Ranking: an avatar", picture =>
         {
-            Log.Warning($"Ranking: an avatar does not decode ({error}); the default stays.");
-            return;
-        }
-        mTexture2D?.Destroy();
-        mTexture2D = picture;
-        SetIcon(picture);
+            mTexture2D?.Destroy();
+            mTexture2D = picture;
+            SetIcon(picture);
+        });
     }
 
     public void SetUserName(string? name)
@@ -91,7 +92,7 @@ public class OneRankingRectScript : Behaviour
         var script = row.AddComponent<OneRankingRectScript>();
         script.IndexText = UiKit.PlacedLabel("IndexText", row, 28, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 72));
         var icon = new Node("IconImg", row);
-        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(56, 56));
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(112, 0), IconSize);
         script.IconImg = icon.AddComponent<RawImage>();
         script.IconImg.RaycastTarget = false;
         script.UserNameText = UiKit.PlacedLabel("UserNameText", row, 28, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(160 + (width - 400) / 2, 0), new Vector2(width - 400, 72));

@@ -89,20 +89,20 @@ public partial class ProgrammingCanvasScript
                 if (entry is null) continue;
                 int i = AllManualCheckPoint.FindIndex(l => l.MNameKey == entry.game_name);
                 if (i >= 0) counts[i] = StarsOf(entry);
-                else Log.Info($"Star records: no level \"{entry.game_name}\"; its entry is left out.");
+                else Log.Info($"Star records: no level \"{Log.Quote(entry.game_name)}\"; its entry is left out.");
             }
             for (int i = 0; i < counts.Length; i++) AllManualCheckPoint[i].SetStarNum(counts[i]);
             VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList ?? new());
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
-        Log.Info("Star records: " + result.msg);
+        Log.Info("Star records: " + Log.Quote(result.msg));
     }
 
     // A level gives at most three stars; a record claiming more (or fewer than none) would inflate the stars to spend.
     private static int StarsOf(UserGamePointInfo entry)
     {
         int stars = Math.Clamp(entry.star_number, 0, ChallengeLevels.MaxStars);
-        if (stars != entry.star_number) Log.Warning($"Star records: \"{entry.game_name}\" has {entry.star_number} stars out of 0 to 3; {stars} counted.");
+        if (stars != entry.star_number) Log.Warning($"Star records: \"{Log.Quote(entry.game_name)}\" has {entry.star_number} stars out of 0 to 3; {stars} counted.");
         return stars;
     }
 }

@@ -118,6 +118,7 @@ public class LogoControlScript : Behaviour
         mDisplay.Color = Palette.Background;
         mVideoPlayer = surface.AddComponent<VideoPlayer>();
         mVideoPlayer.ScaleMode = VideoScaleMode.ScaleAndCrop;
+        mVideoPlayer.TargetImage = mDisplay;
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -101,14 +101,17 @@ public static class HalvexClientNetBase
     /// into a <see cref="ResultInfo"/>, to <paramref name="resultAction"/> and its raw body to
     /// <paramref name="resultDHAction"/>. After three failed attempts each given callback receives null,
     /// the result callback first. A reply that is not a JSON object gives the result callback null
-    /// at once (an unreadable answer does not improve by asking again). Callbacks run on the main thread.
+    /// at once (an unreadable answer does not improve by asking again). The reply is read into its
+    /// record on the request's worker, so a long one does not hold up a frame. Callbacks run on the main thread.
     /// </summary>
     public static IEnumerator ConnectAndWait(string url, byte[]? datas, Action<ResultInfo?>? resultAction = null, Action<RawReply?>? resultDHAction = null)
     {
         int attempts = 0;
         while (true)
         {
-            var request = CreatPOST_UWR(url, datas).Send();
+            var request = CreatPOST_UWR(url, datas);
+            if (resultAction is not null) request.Parse = bytes => JsonRecords.TryFromBytes<ResultInfo>(bytes, out var record) ? record : null;
+            request.Send();
             yield return request;
             if (!request.IsError)
             {
@@ -116,8 +119,9 @@ public static class HalvexClientNetBase
                 request.Dispose();
                 if (resultAction is not null)
                 {
-                    if (!JsonRecords.TryFromBytes<ResultInfo>(raw.data, out var result))
-                        Log.Warning($"HalvexClientNetBase:the reply of {request.Url} is not a JSON record ({raw.data.Length} bytes); no result.");
+                    var result = request.Parsed as ResultInfo;
+                    if (result is null)
+                        Log.Warning($"HalvexClientNetBase:the reply of {Log.Quote(request.Url)} is not a JSON record ({raw.data.Length} bytes); no result.");
                     resultAction(result);
                 }
                 resultDHAction?.Invoke(raw);

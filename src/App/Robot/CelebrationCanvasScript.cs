@@ -26,6 +26,7 @@ public class CelebrationCanvasScript : Behaviour
 
     public Node? ToCelebrationCanvasBtn;
     public Canvas? mCanvas;
+    public static readonly Vector2 PictureSize = new(1152, 648);
     public RawImage? showImg;
     public Node? shoeVideoObj;
     public AudioSource? mainAudioSource;
@@ -105,7 +106,7 @@ public class CelebrationCanvasScript : Behaviour
     public void ResultGetCelebration(ResultInfo? resultInfo)
     {
         if (resultInfo is null) return;
-        Log.Info("Events: " + (resultInfo.msg ?? ""));
+        Log.Info("Events: " + Log.Quote(resultInfo.msg));
         if (resultInfo.code != HalvexClientNetBase.GetCelebrationSUCCESS)
         {
             if (!_errorShown) ShowMsgCanvasScript.OtherNetError(resultInfo.code);
@@ -127,7 +128,7 @@ public class CelebrationCanvasScript : Behaviour
         for (int i = 0; i < events.Count; i++)
         {
             string url = events[i]?.event_image ?? "";
-            Log.Info("图片:" + url);
+            Log.Info("图片:" + Log.Quote(url));
             if (!MainCanvasScript.IsWebAddress(url))
             {
                 Log.Warning($"Events: the picture of event {i} is not an http or https address; it is not fetched.");
@@ -144,14 +145,15 @@ public class CelebrationCanvasScript : Behaviour
     public void ResultGetIcon(int index, RawReply? reply)
     {
         if (reply is null || index < 0 || index >= mTexture2D.Length) return;
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string error, "Event" + index))
+        var pictures = mTexture2D;
+        StartRoutine(PictureDecode.Show(reply.data, PictureSize, "Event" + index, $"Events: the picture of event {index}", texture =>
         {
-            Log.Warning($"Events: the picture of event {index} cannot be read: {error}");
-            return;
-        }
-        mTexture2D[index]?.Destroy();
-        mTexture2D[index] = texture;
-        if (index == 0) OpenOnFirst();
+            // A newer list of events has its own pictures.
+            if (!ReferenceEquals(pictures, mTexture2D)) return;
+            pictures[index]?.Destroy();
+            pictures[index] = texture;
+            if (index == 0) OpenOnFirst();
+        }));
     }
 
     // ----- the pop-up -----
@@ -236,7 +238,7 @@ public class CelebrationCanvasScript : Behaviour
         var dim = UiKit.Layer("CelebrationBackground", root, Palette.Dim);
         var panel = UiKit.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var picture = new Node("CelebrationShowImg", panel);
-        UiKit.Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
+        UiKit.Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0, -20), PictureSize);
         showImg = picture.AddComponent<RawImage>();
         showImg.Color = Color.White;
         picture.AddComponent<Button>();

@@ -53,6 +53,10 @@ public class MainCanvasScript : Behaviour
     public Routine? AyncVolume => _volumeSend?.Pending;
     private VolumeSend? _volumeSend;
     public Routine? SelectRobotMsgHandle;
+    public static readonly Vector2 AvatarSize = new(88, 88);
+
+    // The avatar being fetched or decoded; a picture set directly replaces what it would bring.
+    private Routine? _avatarRoutine;
 
     /// <summary>When the polling last had a reason to wait, in seconds of the loop's clock.</summary>
     public double lastStopDate;
@@ -96,7 +100,7 @@ public class MainCanvasScript : Behaviour
         else if (!string.IsNullOrEmpty(user.icon_url))
         {
             if (IsWebAddress(user.icon_url))
-                StartRoutine(HalvexClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarDownloaded));
+                _avatarRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarDownloaded));
             else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
         }
         VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
@@ -121,15 +125,10 @@ public class MainCanvasScript : Behaviour
 
     private void AvatarDownloaded(RawReply? reply)
     {
+        _avatarRoutine = null;
         if (reply is null || reply.data.Length == 0) return;
         // Only a picture is kept: other screens decode the cached bytes again.
-        if (!ImageCodec.TryDecode(reply.data, out var texture, out string error, "UserIcon"))
-        {
-            Log.Warning("Home: the avatar picture cannot be read: " + error);
-            return;
-        }
-        AppConfigInfo.UserInfo.headImgbytes = reply.data;
-        SetUserIcon(texture);
+        ShowAvatar(reply.data, () => AppConfigInfo.UserInfo.headImgbytes = reply.data);
     }
 
     private void NoticeListResult(ResultInfo? result)
@@ -209,7 +208,7 @@ public class MainCanvasScript : Behaviour
         _volumeSend.Change(value);
     }
 
-    /// <summary>Shows an avatar from picture bytes (PNG or JPEG); bytes that do not decode leave the avatar as it was.</summary>
+    /// <summary>Shows an avatar from picture bytes (PNG or JPEG) once they are decoded; bytes that do not decode leave the avatar as it was.</summary>
     public void SetUserIcon(byte[] _imgdata)
     {
         if (_imgdata is null)
@@ -217,17 +216,24 @@ public class MainCanvasScript : Behaviour
             Log.Warning("Home: no avatar picture.");
             return;
         }
-        if (!ImageCodec.TryDecode(_imgdata, out var texture, out string error, "UserIcon"))
+        ShowAvatar(_imgdata, null);
+    }
+
+    private void ShowAvatar(byte[] picture, Action? shown)
+    {
+        PictureDecode.Show(this, ref _avatarRoutine, picture, AvatarSize, "UserIcon", "Home: the avatar", texture =>
         {
-            Log.Warning("Home: the avatar picture cannot be read: " + error);
-            return;
-        }
-        currentTexture = null;
-        SetUserIcon(texture);
+            _avatarRoutine = null;
+            currentTexture = null;
+            SetUserIcon(texture);
+            shown?.Invoke();
+        });
     }
 
     public void SetUserIcon(Texture2D texture2D)
     {
+        StopRoutine(_avatarRoutine);
+        _avatarRoutine = null;
         if (UserIcon is not null)
         {
             UserIcon.Texture = texture2D;
@@ -519,7 +525,7 @@ public class MainCanvasScript : Behaviour
         var profile = UiKit.Box("ToUserInfoButton", root, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 300, -60), new Vector2(600, 96));
         all.Add(profile.AddComponent<Button>());
         var icon = new Node("UserIcon", profile);
-        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(88, 88));
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), AvatarSize);
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Color = Palette.Raised;
         UserIcon.RaycastTarget = false;

@@ -21,6 +21,7 @@
   const ctx = canvas.getContext('2d');
   const keys = document.getElementById('keys');
   const statusBar = document.getElementById('status');
+  const soundMark = document.getElementById('sound-mark');
 
   // What the page shows, readable by tests and for debugging.
   const state = {
@@ -38,6 +39,8 @@
     left: 0,
     top: 0,
     socketOpen: false,
+    bytesReceived: 0,
+    draws: 0,
     find: name => find(name),
   };
   window.companion = state;
@@ -62,11 +65,18 @@
 
   function connect() {
     socket = new WebSocket(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
+    socket.binaryType = 'arraybuffer';
     socket.onopen = () => {
       state.socketOpen = true;
       showStatus('');
     };
     socket.onmessage = event => {
+      if (typeof event.data !== 'string') {
+        state.bytesReceived += event.data.byteLength;
+        receiveBinary(event.data);
+        return;
+      }
+      state.bytesReceived += event.data.length;
       let message;
       try { message = JSON.parse(event.data); } catch { return; }
       if (message.type !== 'frame' || !message.ui) return;
@@ -75,6 +85,8 @@
       state.frames++;
       state.lastFrameAt = performance.now();
       if (!state.firstFrameAt) state.firstFrameAt = Date.now();
+      if (typeof message.clock === 'number') setAppClock(message.clock);
+      syncVideos();
       schedule();
     };
     socket.onclose = event => {
@@ -104,12 +116,14 @@
     const ui = state.ui;
     const sw = ui ? ui.screenWidth : 1920;
     const sh = ui ? ui.screenHeight : 1080;
-    const scale = Math.min(window.innerWidth / sw, window.innerHeight / sh);
+    // While the sound mark shows, a band above the screen holds it.
+    const band = sound.markShown ? SOUND_MARK_BAND : 0;
+    const scale = Math.min(window.innerWidth / sw, (window.innerHeight - band) / sh);
     const width = sw * scale;
     const height = sh * scale;
     state.scale = scale;
     state.left = (window.innerWidth - width) / 2;
-    state.top = (window.innerHeight - height) / 2;
+    state.top = band + (window.innerHeight - band - height) / 2;
     canvas.style.left = `${state.left}px`;
     canvas.style.top = `${state.top}px`;
     canvas.style.width = `${width}px`;
@@ -169,6 +183,8 @@
     pruneTextures();
     state.drawnSeq = state.seq;
     state.lastDrawnAt = performance.now();
+    state.draws++;
+    if (anyVideoPlaying()) schedule();
   }
 
   // For each element: whether a control has texts or pictures of its own below it (then those draw
@@ -195,6 +211,11 @@
 
   function drawElement(e, f) {
     const box = { x: e.x, y: e.y, w: e.width, h: e.height };
+    // A video's picture stands in for the element's own look (a video area may be a button too).
+    if (e.video) {
+      if (!drawVideo(e, box)) drawGraphic(e, box, 0);
+      return;
+    }
     switch (e.kind) {
       case 'Text':
         if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
@@ -653,6 +674,222 @@
     return a.slice(0, 7).toUpperCase() === b.slice(0, 7).toUpperCase();
   }
 
+  // ---- videos: the app's players, drawn from video elements kept to the app's time -------------
+
+  // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
+  const appClock = { time: 0, at: 0 };
+  // How far an element may run from the app's time before it is set back to it, in seconds.
+  const VIDEO_DRIFT = 0.25;
+  const videos = new Map();
+
+  function setAppClock(time) {
+    appClock.time = time;
+    appClock.at = performance.now();
+  }
+
+  function appTime() {
+    return appClock.time + (performance.now() - appClock.at) / 1000;
+  }
+
+  // One element per image that shows a video, whether on screen now or not (a slot swiped in next
+  // is ready); elements whose image left the snapshot are let go.
+  function syncVideos() {
+    const seen = new Set();
+    const ui = state.ui;
+    if (ui) {
+      for (const e of ui.elements) {
+        if (!e.video) continue;
+        seen.add(e.path);
+        keepVideo(e.path, e.video);
+      }
+    }
+    for (const [path, v] of videos) if (!seen.has(path)) dropVideo(path, v);
+  }
+
+  function keepVideo(path, want) {
+    let v = videos.get(path);
+    if (!v) {
+      const el = document.createElement('video');
+      el.preload = 'auto';
+      el.playsInline = true;
+      el.muted = !sound.on;
+      el.addEventListener('loadeddata', () => { follow(v); schedule(); });
+      el.addEventListener('playing', schedule);
+      v = { path, el, source: 0, want, drawn: 0 };
+      videos.set(path, v);
+    }
+    if (v.source !== want.source) {
+      v.source = want.source;
+      v.el.src = `/video/${want.source}?token=${encodeURIComponent(token)}`;
+    }
+    v.want = want;
+    follow(v);
+  }
+
+  function dropVideo(path, v) {
+    videos.delete(path);
+    v.el.pause();
+    v.el.removeAttribute('src');
+    v.el.load();
+  }
+
+  // Where the app's player stands now, within the element's length.
+  function wantedTime(v) {
+    const w = v.want;
+    let t = w.playing ? w.time + (appTime() - w.at) * w.speed : w.time;
+    const d = v.el.duration;
+    if (Number.isFinite(d) && d > 0) t = w.loop ? t % d : Math.min(t, d);
+    return Math.max(0, t);
+  }
+
+  // The element follows the app's player: playing or not, its speed and loop, and its time once it
+  // drifts too far. It reports nothing back: the app reads the file's length and readiness itself.
+  function follow(v) {
+    const el = v.el;
+    const w = v.want;
+    if (el.playbackRate !== w.speed) el.playbackRate = w.speed;
+    el.loop = !!w.loop;
+    if (el.readyState < 1) return;
+    const t = wantedTime(v);
+    if (!el.seeking && Math.abs(el.currentTime - t) > VIDEO_DRIFT) el.currentTime = t;
+    const atEnd = !w.loop && Number.isFinite(el.duration) && t >= el.duration;
+    if (w.playing && !atEnd) {
+      if (el.paused) playVideo(el);
+    } else if (!el.paused) {
+      el.pause();
+    }
+  }
+
+  // Sound needs a gesture first: until then a video plays without it.
+  function playVideo(el) {
+    el.play().catch(error => {
+      if (error && error.name === 'NotAllowedError' && !el.muted) {
+        el.muted = true;
+        el.play().catch(() => {});
+      }
+    });
+  }
+
+  // While a video plays the page draws at the display's rate, each time with the video's picture then.
+  function anyVideoPlaying() {
+    for (const v of videos.values()) if (!v.el.paused) return true;
+    return false;
+  }
+
+  // The video's picture fitted into the image's box as the player's scale mode says; false while
+  // the element has no picture yet (the image's own fill shows then).
+  function drawVideo(e, box) {
+    const v = videos.get(e.path);
+    if (!v || v.el.readyState < 2 || !v.el.videoWidth) return false;
+    const fit = e.video.fit;
+    if (fit === 'ScaleToFit') drawGraphic(e, box, 0);
+    const vw = v.el.videoWidth;
+    const vh = v.el.videoHeight;
+    let w = box.w;
+    let h = box.h;
+    if (fit === 'ScaleToFit' || fit === 'ScaleAndCrop') {
+      const k = fit === 'ScaleToFit' ? Math.min(box.w / vw, box.h / vh) : Math.max(box.w / vw, box.h / vh);
+      w = vw * k;
+      h = vh * k;
+    }
+    ctx.save();
+    ctx.globalAlpha *= e.color ? alphaOf(e.color) : 1;
+    ctx.beginPath();
+    ctx.rect(box.x, box.y, box.w, box.h);
+    ctx.clip();
+    ctx.drawImage(v.el, box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
+    ctx.restore();
+    v.drawn++;
+    return true;
+  }
+
+  setInterval(() => { for (const v of videos.values()) follow(v); }, 250);
+
+  // For tests: the videos the page draws, as their elements stand.
+  Object.defineProperty(state, 'media', {
+    get: () => [...videos].map(([element, v]) => ({
+      element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
+    })),
+  });
+
+  // ---- sound: the app's mixed output, played by an AudioWorklet -----------------------------------
+
+  // Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
+  const BINARY_SOUND = 1;
+  const SOUND_HEADER = 12;
+  const SOUND_MARK_BAND = 32;
+  // How long the page waits for the browser to allow sound before it asks for a tap.
+  const SOUND_GRACE_MS = 300;
+  const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
+
+  // The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
+  // the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
+  function startSound() {
+    let context;
+    try {
+      context = new AudioContext({ sampleRate: 48000, latencyHint: 'interactive' });
+    } catch (error) {
+      console.error('no sound:', error);
+      return;
+    }
+    sound.context = context;
+    context.onstatechange = soundChanged;
+    context.audioWorklet.addModule(`/sound.js?token=${encodeURIComponent(token)}`).then(() => {
+      const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
+      node.port.onmessage = event => {
+        sound.blocks = event.data.blocks;
+        sound.peak = event.data.peak;
+      };
+      node.connect(context.destination);
+      sound.node = node;
+    }, error => console.error('no sound:', error));
+    setTimeout(() => {
+      if (!sound.on) {
+        sound.markShown = true;
+        soundMark.classList.add('shown');
+        schedule();
+      }
+    }, SOUND_GRACE_MS);
+    soundChanged();
+  }
+
+  function soundChanged() {
+    const on = !!sound.context && sound.context.state === 'running';
+    if (on === sound.on) return;
+    sound.on = on;
+    for (const v of videos.values()) v.el.muted = !on;
+    if (on && sound.markShown) {
+      sound.markShown = false;
+      soundMark.classList.remove('shown');
+      schedule();
+    }
+  }
+
+  function turnSoundOn() {
+    const context = sound.context;
+    if (!context || context.state === 'running') return;
+    context.resume().then(soundChanged, () => {});
+  }
+
+  window.addEventListener('pointerdown', turnSoundOn, true);
+  window.addEventListener('keydown', turnSoundOn, true);
+
+  function receiveBinary(buffer) {
+    if (buffer.byteLength < 1) return;
+    const view = new DataView(buffer);
+    if (view.getUint8(0) !== BINARY_SOUND) return;
+    // Until sound is on nothing is kept: it is heard from where it is once on.
+    if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
+    const channels = view.getUint8(1) || 1;
+    const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
+    sound.node.port.postMessage({ channels, pcm }, [buffer]);
+  }
+
+  // For tests: whether sound is on, the blocks played and the peak level of the last second.
+  Object.defineProperty(state, 'audio', {
+    get: () => ({ on: sound.on, blocks: sound.blocks, peak: sound.peak }),
+  });
+
   // ---- input ------------------------------------------------------------------------------------
 
   const pressed = new Set();
@@ -818,5 +1055,6 @@
   window.addEventListener('resize', schedule);
   schedule();
   loadFont();
+  startSound();
   connect();
 })();

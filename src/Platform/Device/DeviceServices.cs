@@ -167,6 +167,7 @@ public static class DeviceServices
         Mp4Writer = Mp4Writers.Create;
         Microphone = new Media.StandInMicrophone();
         Media.AudioOutput.Reset();
+        Media.VideoSource.Reset();
         LocationServiceEnabled = true;
         LocationServiceRunning = false;
         AppVersion = EntryVersion();

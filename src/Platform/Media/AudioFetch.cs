@@ -22,7 +22,7 @@ public static class AudioFetch
         yield return request;
         if (request.IsError)
         {
-            Log.Warning($"AudioFetch: {url} could not be fetched: {request.Error}");
+            Log.Warning($"AudioFetch: {Log.Quote(url)} could not be fetched: {request.Error}");
             done(null);
             yield break;
         }
@@ -31,7 +31,7 @@ public static class AudioFetch
         bool decoded = format == AudioFormat.Wav
             ? WavCodec.TryDecode(request.Bytes, name, out clip, out reason)
             : TryDecodeMp3(request.Bytes, name, out clip, out reason);
-        if (!decoded) Log.Warning($"AudioFetch: {url} is no {format} audio: {reason}");
+        if (!decoded) Log.Warning($"AudioFetch: {Log.Quote(url)} is no {format} audio: {reason}");
         done(decoded ? clip : null);
     }
 

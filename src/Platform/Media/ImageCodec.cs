@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Companion.Platform.Loop;
 using SkiaSharp;
@@ -34,8 +35,19 @@ public static class ImageCodec
         TryDecode(encoded, out texture, out error, out _, name);
 
     /// <summary>Decodes the bytes; on failure <paramref name="failure"/> tells a picture too large from data that holds none.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "") =>
+        TryDecode(encoded, int.MaxValue, int.MaxValue, out texture, out error, out failure, name);
+
+    /// <summary>
+    /// Decodes the bytes scaled down, aspect kept, to fit within <paramref name="maxWidth"/> x
+    /// <paramref name="maxHeight"/>; a picture that fits already comes as it is. Formats the codec
+    /// scales itself (JPEG, WebP) decode straight at the smaller scale; others are read row by row
+    /// and averaged in blocks, so the memory taken follows the result rather than the picture.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, [NotNullWhen(true)] out Texture2D? texture, out string error, out ImageDecodeFailure failure, string name = "")
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         texture = null;
         failure = ImageDecodeFailure.Unreadable;
         if (encoded.IsEmpty)
@@ -63,19 +75,124 @@ public static class ImageCodec
             failure = ImageDecodeFailure.TooLarge;
             return false;
         }
+        var (width, height) = Fit(size.Width, size.Height, maxWidth, maxHeight);
+        texture = width == size.Width && height == size.Height
+            ? DecodeWhole(codec, name, out error)
+            : DecodeScaled(codec, width, height, name, out error);
+        if (texture is null) return false;
+        failure = ImageDecodeFailure.None;
+        return true;
+    }
+
+    /// <summary>The size, aspect kept, of a picture scaled down to fit the bounds; its own size when it fits.</summary>
+    public static (int Width, int Height) Fit(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (width <= maxWidth && height <= maxHeight) return (width, height);
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Clamp((int)Math.Round(width * scale), 1, maxWidth), Math.Clamp((int)Math.Round(height * scale), 1, maxHeight));
+    }
+
+    private static Texture2D? DecodeWhole(SKCodec codec, string name, out string error)
+    {
+        var size = codec.Info;
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
         var result = codec.GetPixels(info, pixels);
         if (result != SKCodecResult.Success)
         {
-            error = $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
-            return false;
+            error = Damaged(codec, result);
+            return null;
         }
-        texture = new Texture2D(size.Width, size.Height, pixels, name);
         error = "";
-        failure = ImageDecodeFailure.None;
-        return true;
+        return new Texture2D(size.Width, size.Height, pixels, name);
     }
+
+    private static Texture2D? DecodeScaled(SKCodec codec, int width, int height, string name, out string error)
+    {
+        var size = codec.Info;
+        var native = codec.GetScaledDimensions(Math.Max((float)width / size.Width, (float)height / size.Height));
+        bool reduced = native.Width < size.Width && native.Width > 0 && native.Height > 0;
+        using var decoded = new SKBitmap(Info(reduced ? native.Width : size.Width, reduced ? native.Height : size.Height, SKAlphaType.Premul, Srgb));
+        var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
+        if (result != SKCodecResult.Success)
+        {
+            error = Damaged(codec, result);
+            return null;
+        }
+        error = "";
+        if (reduced) return Scaled(decoded, width, height, name);
+        using var averaged = BlockAverage(decoded, width, height);
+        return Scaled(averaged, width, height, name);
+    }
+
+    /// <summary>
+    /// The picture averaged over square blocks of whole pixels: the largest blocks that still leave
+    /// at least the target size (premultiplied, so transparent pixels add no colour). Cheaper than a
+    /// filtered draw of the whole picture, which would build its mipmaps first.
+    /// </summary>
+    private static SKBitmap BlockAverage(SKBitmap picture, int width, int height)
+    {
+        int w = picture.Width, h = picture.Height;
+        int block = Math.Max(1, Math.Min(w / width, h / height));
+        int bw = (w + block - 1) / block, bh = (h + block - 1) / block;
+        var averaged = new SKBitmap(Info(bw, bh, SKAlphaType.Premul, Srgb));
+        var pixels = picture.GetPixelSpan();
+        var output = averaged.GetPixelSpan();
+        // Each channel of each column summed down a block's rows (at most 255 x 16384 each), then across it.
+        var columns = new uint[w * 4];
+        for (int blockTop = 0; blockTop < h; blockTop += block)
+        {
+            int blockRows = Math.Min(block, h - blockTop);
+            for (int y = blockTop; y < blockTop + blockRows; y++) AddDown(pixels.Slice(y * picture.RowBytes, w * 4), columns);
+            AverageAcross(columns, block, blockRows, output.Slice(blockTop / block * averaged.RowBytes, bw * 4));
+            Array.Clear(columns);
+        }
+        return averaged;
+    }
+
+    private static void AddDown(ReadOnlySpan<byte> row, Span<uint> columns)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            int q = Vector<uint>.Count;
+            for (; i <= row.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            {
+                Vector.Widen(new Vector<byte>(row[i..]), out Vector<ushort> low, out Vector<ushort> high);
+                Vector.Widen(low, out Vector<uint> a, out Vector<uint> b);
+                Vector.Widen(high, out Vector<uint> c, out Vector<uint> d);
+                (new Vector<uint>(columns[i..]) + a).CopyTo(columns[i..]);
+                (new Vector<uint>(columns[(i + q)..]) + b).CopyTo(columns[(i + q)..]);
+                (new Vector<uint>(columns[(i + 2 * q)..]) + c).CopyTo(columns[(i + 2 * q)..]);
+                (new Vector<uint>(columns[(i + 3 * q)..]) + d).CopyTo(columns[(i + 3 * q)..]);
+            }
+        }
+        for (; i < row.Length; i++) columns[i] += row[i];
+    }
+
+    private static void AverageAcross(ReadOnlySpan<uint> columns, int block, int blockRows, Span<byte> line)
+    {
+        int w = columns.Length / 4;
+        for (int bx = 0, x0 = 0; x0 < w; bx++, x0 += block)
+        {
+            int x1 = Math.Min(w, x0 + block);
+            long r = 0, g = 0, b = 0, a = 0;
+            for (int k = x0 * 4; k < x1 * 4; k += 4)
+            {
+                r += columns[k];
+                g += columns[k + 1];
+                b += columns[k + 2];
+                a += columns[k + 3];
+            }
+            long pixels = (long)(x1 - x0) * blockRows, half = pixels / 2;
+            line[bx * 4] = (byte)((r + half) / pixels);
+            line[bx * 4 + 1] = (byte)((g + half) / pixels);
+            line[bx * 4 + 2] = (byte)((b + half) / pixels);
+            line[bx * 4 + 3] = (byte)((a + half) / pixels);
+        }
+    }
+
+    private static string Damaged(SKCodec codec, SKCodecResult result) => $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
 
     private static bool TooLarge(long width, long height) => width > MaxSide || height > MaxSide || width * height > MaxPixels;
 
@@ -123,13 +240,8 @@ public static class ImageCodec
     public static Texture2D Resize(Texture2D source, int width, int height, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var target = new Texture2D(width, height, name ?? source.Name);
-        if (source.IsDestroyed) return target;
-        var sampling = width < source.Width || height < source.Height
-            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest)
-            : new SKSamplingOptions(SKCubicResampler.Mitchell);
+        if (source.IsDestroyed) return new Texture2D(width, height, name ?? source.Name);
         var src = GCHandle.Alloc(source.Pixels, GCHandleType.Pinned);
-        var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
         try
         {
             // Filter premultiplied pixels, so the colour under transparent pixels does not bleed in
@@ -137,21 +249,40 @@ public static class ImageCodec
             using var sourceMap = new SKPixmap(Info(source.Width, source.Height, SKAlphaType.Unpremul, Srgb), src.AddrOfPinnedObject());
             using var premultiplied = new SKBitmap(Info(source.Width, source.Height, SKAlphaType.Premul, Srgb));
             sourceMap.ReadPixels(premultiplied.PeekPixels());
-            using var image = SKImage.FromBitmap(premultiplied);
-            using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul, Srgb));
-            using (var canvas = new SKCanvas(surface))
-            {
-                canvas.Clear(SKColors.Transparent);
-                using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-                canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
-            }
-            surface.PeekPixels().ReadPixels(Info(width, height, SKAlphaType.Unpremul, Srgb), dst.AddrOfPinnedObject(), width * 4);
+            return Scaled(premultiplied, width, height, name ?? source.Name);
         }
-        finally
+        finally { src.Free(); }
+    }
+
+    /// <summary>A premultiplied picture drawn at the given size into a new (unpremultiplied) texture.</summary>
+    private static Texture2D Scaled(SKBitmap premultiplied, int width, int height, string name)
+    {
+        var target = new Texture2D(width, height, name);
+        var dst = GCHandle.Alloc(target.Pixels, GCHandleType.Pinned);
+        try
         {
-            src.Free();
-            dst.Free();
+            var targetInfo = Info(width, height, SKAlphaType.Unpremul, Srgb);
+            if (premultiplied.Width == width && premultiplied.Height == height)
+            {
+                premultiplied.PeekPixels().ReadPixels(targetInfo, dst.AddrOfPinnedObject(), width * 4);
+            }
+            else
+            {
+                var sampling = width < premultiplied.Width || height < premultiplied.Height
+                    ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest)
+                    : new SKSamplingOptions(SKCubicResampler.Mitchell);
+                using var image = SKImage.FromBitmap(premultiplied);
+                using var surface = new SKBitmap(Info(width, height, SKAlphaType.Premul, Srgb));
+                using (var canvas = new SKCanvas(surface))
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+                    canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
+                }
+                surface.PeekPixels().ReadPixels(targetInfo, dst.AddrOfPinnedObject(), width * 4);
+            }
         }
+        finally { dst.Free(); }
         target.Apply();
         return target;
     }

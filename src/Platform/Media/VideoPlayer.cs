@@ -1,5 +1,6 @@
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Platform.Media;
 
@@ -19,13 +20,19 @@ public enum VideoScaleMode
 /// reads the play length from the file's movie header, and plays for exactly that long on the loop's
 /// clock. When the end is reached, or when the media could not be opened, <see cref="Finished"/> is
 /// raised once on the main thread; a failure carries its reason in <see cref="Error"/>, so callers
-/// that wait for the end never wait for ever.
+/// that wait for the end never wait for ever. The open media is offered as a <see cref="VideoSource"/>,
+/// so that whatever shows the <see cref="TargetImage"/> can draw the pictures at the player's time.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    private double _startedAt;
+    // While playing, the position is _anchorPosition at loop time _anchorAt, moving at the speed.
+    private double _anchorAt;
+    private double _anchorPosition;
     private double _pausedAt;
     private bool _endPending;
+    private double _speed = 1;
+    private RawImage? _target;
+    private VideoSource? _source;
 
     /// <summary>The file path (or the name given with bytes) of the open media; null when none is open.</summary>
     public string? Url { get; private set; }
@@ -53,7 +60,69 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer>? Finished;
 
     /// <summary>Seconds into the video.</summary>
-    public double Time => IsPlaying ? Math.Min(Now - _startedAt, Duration) : _pausedAt;
+    public double Time => IsPlaying ? PositionAt(Now) : _pausedAt;
+
+    /// <summary>Plays on from the start at the end, for ever; a looping video reports no end.</summary>
+    public bool IsLooping { get; set; }
+
+    /// <summary>Seconds of video per second of the clock, above 0 and at most 10; playing goes on from where it is.</summary>
+    public double PlaybackSpeed
+    {
+        get => _speed;
+        set
+        {
+            if (!(value > 0 && value <= 10)) throw new ArgumentOutOfRangeException(nameof(value), value, "The speed must be above 0 and at most 10.");
+            if (IsPlaying) Anchor(Time);
+            _speed = value;
+        }
+    }
+
+    /// <summary>The image that shows the pictures; it knows its player back (<see cref="RawImage.Video"/>).</summary>
+    public RawImage? TargetImage
+    {
+        get => _target;
+        set
+        {
+            if (_target is not null && _target.Video == this) _target.Video = null;
+            _target = value;
+            if (value is not null) value.Video = this;
+        }
+    }
+
+    /// <summary>The open media for a display to fetch; null while nothing readable is open (or it is still being fetched).</summary>
+    public VideoSource? Source => _source;
+
+    /// <summary>
+    /// Where the video stands: while playing, the position at <paramref name="at"/> (loop time) from
+    /// which it moves at the speed; otherwise the position, with <paramref name="at"/> 0. Both change
+    /// only when playing starts, stops, seeks, loops or changes speed.
+    /// </summary>
+    public void Anchor(out double position, out double at)
+    {
+        if (IsPlaying)
+        {
+            position = _anchorPosition;
+            at = _anchorAt;
+        }
+        else
+        {
+            position = _pausedAt;
+            at = 0;
+        }
+    }
+
+    private double PositionAt(double now)
+    {
+        double p = _anchorPosition + (now - _anchorAt) * _speed;
+        if (IsLooping && Duration > 0) return p % Duration;
+        return Math.Min(p, Duration);
+    }
+
+    private void Anchor(double position)
+    {
+        _anchorPosition = position;
+        _anchorAt = Now;
+    }
 
     private static double Now => AppLoop.Current.Time;
 
@@ -90,11 +159,11 @@ public sealed class VideoPlayer : Behaviour
         }
         if (otherScheme)
         {
-            Take(path, false, 0, "only files and http or https addresses are opened", autoPlay);
+            Take(path, false, 0, "only files and http or https addresses are opened", autoPlay, null);
             return;
         }
         bool ok = Mp4Header.TryReadDuration(path, out double seconds, out string why);
-        Take(path, ok, seconds, why, autoPlay);
+        Take(path, ok, seconds, why, autoPlay, ok ? VideoSource.ForFile(path) : null);
     }
 
     /// <summary>Whether the media is still being fetched from its address.</summary>
@@ -116,6 +185,8 @@ public sealed class VideoPlayer : Behaviour
     {
         using var request = Web.WebRequest.Get(url);
         request.Timeout = null;
+        // A video is media, fetched whole for its length, not a reply of the service.
+        request.MaxBytes = null;
         request.Send();
         yield return request;
         _fetch = null;
@@ -123,11 +194,11 @@ public sealed class VideoPlayer : Behaviour
         _playWhenLoaded = false;
         if (request.IsError || request.Bytes.Length == 0)
         {
-            Take(url, false, 0, "the video could not be fetched: " + (request.Error ?? "empty reply"), play);
+            Take(url, false, 0, "the video could not be fetched: " + (request.Error ?? "empty reply"), play, null);
             yield break;
         }
         bool ok = Mp4Header.TryReadDuration(request.Bytes, out double seconds, out string why);
-        Take(url, ok, seconds, why, play);
+        Take(url, ok, seconds, why, play, ok ? VideoSource.ForBytes(url, request.Bytes) : null);
     }
 
     /// <summary>Opens an MP4 held in memory (shipped content) under a name.</summary>
@@ -136,17 +207,18 @@ public sealed class VideoPlayer : Behaviour
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(data);
         bool ok = Mp4Header.TryReadDuration(data, out double seconds, out string why);
-        Take(name, ok, seconds, why, autoPlay);
+        Take(name, ok, seconds, why, autoPlay, ok ? VideoSource.ForBytes(name, data) : null);
     }
 
-    private void Take(string url, bool ok, double seconds, string why, bool autoPlay)
+    private void Take(string url, bool ok, double seconds, string why, bool autoPlay, VideoSource? source)
     {
         Close();
         Url = url;
+        _source = source;
         HasMediaInfo = ok;
         Duration = ok ? seconds : 0;
         Error = ok ? null : why;
-        if (!ok) Log.Warning($"VideoPlayer: {url} cannot be played: {why}.");
+        if (!ok) Log.Warning($"VideoPlayer: {Log.Quote(url)} cannot be played: {why}.");
         if (autoPlay) Play();
     }
 
@@ -171,7 +243,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         if (_pausedAt >= Duration) _pausedAt = 0;
-        _startedAt = Now - _pausedAt;
+        Anchor(_pausedAt);
         IsPlaying = true;
         IsPaused = false;
     }
@@ -200,7 +272,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (!HasMediaInfo) return;
         double to = double.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, Duration);
-        if (IsPlaying) _startedAt = Now - to;
+        if (IsPlaying) Anchor(to);
         else _pausedAt = to;
     }
 
@@ -213,6 +285,8 @@ public sealed class VideoPlayer : Behaviour
             _fetch = null;
         }
         Stop();
+        _source?.Close();
+        _source = null;
         Url = null;
         HasMediaInfo = false;
         Duration = 0;
@@ -228,7 +302,14 @@ public sealed class VideoPlayer : Behaviour
             End();
             return;
         }
-        if (!IsPlaying || Now - _startedAt < Duration) return;
+        if (!IsPlaying) return;
+        double reached = _anchorPosition + (Now - _anchorAt) * _speed;
+        if (reached < Duration) return;
+        if (IsLooping && Duration > 0)
+        {
+            Anchor(reached % Duration);
+            return;
+        }
         IsPlaying = false;
         _pausedAt = Duration;
         End();
@@ -250,5 +331,11 @@ public sealed class VideoPlayer : Behaviour
             Error = "the fetch was stopped";
         }
         Stop();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Close();
+        TargetImage = null;
     }
 }

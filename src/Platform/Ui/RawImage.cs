@@ -10,6 +10,9 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture { get; set; }
     public Rect UvRect { get; set; } = FullUv;
 
+    /// <summary>The video player whose pictures this image shows (set through <see cref="VideoPlayer.TargetImage"/>).</summary>
+    public VideoPlayer? Video { get; internal set; }
+
     /// <summary>Sizes the rectangle to the texture's own pixels; nothing without a texture.</summary>
     public void SetNativeSize()
     {

@@ -68,6 +68,46 @@ public static class UiQuery
     /// <summary>Active, under a canvas, with every canvas above it enabled.</summary>
     public static bool IsShown(Node node) => UiTree.IsShown(node);
 
+    /// <summary>Shown, and some of its rectangle on the screen inside every area above it that clips (a scroll view's viewport, a mask).</summary>
+    public static bool IsInView(Node node)
+    {
+        // One walk up, as IsShown checks (active, under canvases all enabled), keeping the way to the outermost canvas;
+        // then one walk down it placing each rectangle, as a list's cells ask this every frame until they show.
+        var chain = _viewChain ??= new List<Node>();
+        chain.Clear();
+        int root = -1;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.IsDestroyed || !n.ActiveSelf) return false;
+            if (n.GetComponent<Canvas>() is { } canvas)
+            {
+                if (!canvas.Enabled) return false;
+                root = chain.Count;
+            }
+            chain.Add(n);
+        }
+        if (root < 0) return false;
+        UiSpace.RootSpace(chain[root], out var world, out var rect);
+        var visible = new Rect(0, 0, Screen.Width, Screen.Height);
+        for (int i = root; ; i--)
+        {
+            if (i < root)
+            {
+                UiSpace.ChildSpace(chain[i].Rect, rect, world, out var childWorld, out var childRect);
+                (world, rect) = (childWorld, childRect);
+            }
+            var box = UiSpace.Bounds(world, rect);
+            if (i == 0) return box.Width > 0 && box.Height > 0 && box.Overlaps(visible);
+            if (UiTree.IsClip(chain[i]))
+            {
+                visible = Rect.Intersect(visible, box);
+                if (!(visible.Width > 0 && visible.Height > 0)) return false;
+            }
+        }
+    }
+
+    [ThreadStatic] private static List<Node>? _viewChain;
+
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInputField => UiSystem.Current?.Focused;
 

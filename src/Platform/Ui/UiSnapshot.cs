@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 
 namespace Companion.Platform.Ui;
@@ -79,6 +80,33 @@ public sealed class UiElement
     /// wraps within its box: a display breaks the lines there rather than measuring them itself.
     /// </summary>
     public int[]? Breaks { get; init; }
+
+    /// <summary>The video a raw image shows, when its player has media open.</summary>
+    public UiVideo? Video { get; init; }
+}
+
+/// <summary>
+/// What a display needs to draw a player's video in its image, at the player's time: the media to
+/// fetch and where the video stands. While it plays the position is <see cref="Time"/> at loop time
+/// <see cref="At"/>, moving at <see cref="Speed"/>, so the snapshot changes only when playing starts,
+/// stops, seeks or loops, not every frame.
+/// </summary>
+public sealed class UiVideo
+{
+    /// <summary>The <see cref="VideoSource"/> number of the media.</summary>
+    public int Source { get; init; }
+
+    public bool Playing { get; init; }
+
+    /// <summary>Seconds into the video: where it stands, or while playing where it stood at <see cref="At"/>.</summary>
+    public double Time { get; init; }
+
+    /// <summary>The loop time of <see cref="Time"/> while playing; 0 otherwise.</summary>
+    public double At { get; init; }
+
+    public double Speed { get; init; } = 1;
+    public bool Loop { get; init; }
+    public VideoScaleMode Fit { get; init; }
 }
 
 /// <summary>
@@ -270,6 +298,23 @@ public sealed class UiSnapshot
             SelectionEnd = control is InputField { IsFocused: true } endField ? endField.DisplayIndex(endField.SelectionEnd) : null,
             Clip = clip is { } k ? new UiBox { X = Round(k.X), Y = Round(Screen.Height - k.YMax), Width = Round(k.Width), Height = Round(k.Height) } : null,
             Breaks = textGraphic is { Wrap: true } ? Breaks(textGraphic) : null,
+            Video = graphic is RawImage { Video: { IsDestroyed: false } player } ? VideoOf(player) : null,
+        };
+    }
+
+    private static UiVideo? VideoOf(VideoPlayer player)
+    {
+        if (player.Source is not { } source) return null;
+        player.Anchor(out double position, out double at);
+        return new UiVideo
+        {
+            Source = source.Id,
+            Playing = player.IsPlaying,
+            Time = Math.Round(position, 3),
+            At = Math.Round(at, 3),
+            Speed = player.PlaybackSpeed,
+            Loop = player.IsLooping,
+            Fit = player.ScaleMode,
         };
     }
 

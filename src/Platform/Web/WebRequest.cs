@@ -13,6 +13,9 @@ namespace Companion.Platform.Web;
 /// </summary>
 public sealed class WebRequest : IAsyncOp, IDisposable
 {
+    /// <summary>The longest reply body kept in memory; a longer one fails the request. Downloads into a file have no such limit.</summary>
+    public const int MaxReplyBytes = 8 * 1024 * 1024;
+
     /// <summary>The time-out of a request that sets none of its own.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -60,8 +63,38 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     public string? BodyFile { get; }
     public string? DownloadFile { get; }
 
+    /// <summary>
+    /// The longest reply body kept in memory, <see cref="MaxReplyBytes"/> unless set; a longer one
+    /// fails the request (no more of it is read). Null takes any length. A download into a file is not limited.
+    /// </summary>
+    public int? MaxBytes { get; set; } = MaxReplyBytes;
+
+    /// <summary>
+    /// Reads a successful reply's body on the worker, before the request completes, so a long reply
+    /// is not parsed on the main thread; its result is <see cref="Parsed"/>. It must not touch the
+    /// app's state; an exception from it gives null and a log line.
+    /// </summary>
+    public Func<byte[], object?>? Parse { get; set; }
+
+    /// <summary>What <see cref="Parse"/> made of a successful reply; null otherwise.</summary>
+    public object? Parsed { get; private set; }
+
     /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>
+    /// The longest body a download takes; one announced longer, or growing longer as it comes, fails
+    /// the request and leaves no file. Null takes any length.
+    /// </summary>
+    public long? MaxDownloadBytes { get; set; }
+
+    private long _bytesReceived;
+
+    /// <summary>Body bytes of a download received so far; read it on the main thread to see a download move.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>Set with the error when a download failed because its file could not be written (no space, no folder), not for want of an answer.</summary>
+    public bool IsWriteError { get; private set; }
 
     /// <summary>Request headers in the order they were set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
@@ -154,13 +187,24 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             outcome.Status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode && DownloadFile is not null)
             {
-                await SaveToFileAsync(response, DownloadFile, token).ConfigureAwait(false);
+                await SaveToFileAsync(response, DownloadFile, outcome, token).ConfigureAwait(false);
             }
             else
             {
-                outcome.Bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    outcome.Error = $"HTTP/{response.Version} {outcome.Status} {response.ReasonPhrase}".TrimEnd();
+                var body = await ReadBodyAsync(response.Content, MaxBytes, token).ConfigureAwait(false);
+                if (body is null)
+                    outcome.Error = $"Reply too large: more than {MaxBytes} bytes";
+                else
+                {
+                    outcome.Bytes = body;
+                    if (!response.IsSuccessStatusCode)
+                        outcome.Error = $"HTTP/{response.Version} {outcome.Status} {Log.Quote(response.ReasonPhrase)}".TrimEnd();
+                    else if (Parse is { } parse)
+                    {
+                        try { outcome.Parsed = parse(body); }
+                        catch (Exception e) { Log.Warning($"{Method} {Log.Quote(Url)}: the reply could not be read ({e.GetType().Name}: {Log.Quote(e.Message)})."); }
+                    }
+                }
             }
         }
         catch (OperationCanceledException) when (_aborted)
@@ -220,14 +264,71 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         return message;
     }
 
-    private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)
+    /// <summary>The body, or null (having read no more than the limit) when it is longer than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int? limit, CancellationToken token)
     {
-        await AtomicFile.WriteAsync(path, async (file, cancel) =>
+        if (limit is not { } max) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        long? announced = content.Headers.ContentLength;
+        if (announced > max) return null;
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream((int)(announced ?? 0));
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
-        }, null, token).ConfigureAwait(false);
+            if (kept.Length + read > max) return null;
+            kept.Write(buffer, 0, read);
+        }
+        return kept.Length == kept.Capacity ? kept.GetBuffer() : kept.ToArray();
     }
+
+    private async Task SaveToFileAsync(HttpResponseMessage response, string path, Outcome outcome, CancellationToken token)
+    {
+        long? limit = MaxDownloadBytes;
+        if (limit is { } announcedMax && response.Content.Headers.ContentLength > announcedMax)
+        {
+            outcome.Error = $"Download over {announcedMax} bytes";
+            return;
+        }
+        // Which side failed decides what the user is told: the answer, or the file.
+        bool bodyFault = false;
+        try
+        {
+            await AtomicFile.WriteAsync(path, async (file, cancel) =>
+            {
+                Stream body;
+                try { body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false); }
+                catch { bodyFault = true; throw; }
+                await using var _ = body;
+                var buffer = new byte[81920];
+                while (true)
+                {
+                    int read;
+                    try { read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false); }
+                    catch { bodyFault = true; throw; }
+                    if (read == 0) return;
+                    long total = Interlocked.Add(ref _bytesReceived, read);
+                    if (limit is { } max && total > max)
+                    {
+                        bodyFault = true;
+                        throw new DownloadTooLongException(max);
+                    }
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                }
+            }, null, token).ConfigureAwait(false);
+        }
+        catch (DownloadTooLongException e)
+        {
+            outcome.Error = e.Message;
+        }
+        catch (Exception e) when (!bodyFault && e is IOException or UnauthorizedAccessException)
+        {
+            outcome.Error = "Cannot write the download: " + e.Message;
+            outcome.WriteError = true;
+        }
+    }
+
+    private sealed class DownloadTooLongException(long max) : IOException($"Download over {max} bytes");
 
     private static string Describe(Exception e)
     {
@@ -242,8 +343,10 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         if (IsDone) return;
         StatusCode = outcome.Status;
         _bytes = outcome.Bytes;
+        Parsed = outcome.Parsed;
         _text = null;
         Error = outcome.Error;
+        IsWriteError = outcome.Error is not null && outcome.WriteError;
         IsDone = true;
         var completed = Completed;
         Completed = null;
@@ -256,6 +359,8 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     {
         public int Status;
         public byte[] Bytes = Array.Empty<byte>();
+        public object? Parsed;
         public string? Error;
+        public bool WriteError;
     }
 }

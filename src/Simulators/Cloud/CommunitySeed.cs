@@ -6,7 +6,7 @@ namespace Companion.Simulators.Cloud;
 
 /// <summary>
 /// Community content for the simulated service, the same every time: uploaders with avatars (two of
-/// them ranked), videos of 3 to 20 s at 640 x 360 with covers and titles in English and Chinese
+/// them ranked), videos of 4 to 6 s at 640 x 360 (the sample clip of each title) with covers and titles in English and Chinese
 /// carrying tags, five of them with an action file (one of them "walk.mad"), the third video with 30
 /// replies, and every follow relation between the viewers and the uploaders. The files go into the
 /// service's files folder under "community/".
@@ -29,6 +29,10 @@ public static class CommunitySeed
         ("Wave hello", "挥手问好"),
         ("Stair test #test ", "上台阶测试 #测试 "),
     ];
+
+    // What each title's video shows.
+    private static readonly SampleClip[] TitleClips =
+        [SampleVideos.Dance, SampleVideos.Bow, SampleVideos.Transform, SampleVideos.Dance, SampleVideos.Wave, SampleVideos.Squat];
 
     private static readonly string[][] TagSets = [["robot"], ["walk", "robot"], ["vehicle"], ["dance"], [], ["test", "robot"]];
 
@@ -85,8 +89,7 @@ public static class CommunitySeed
             var (en, zh) = Titles[i % Titles.Length];
             string title = (i % 2 == 0 ? en : zh) + $" {i + 1}";
             var uploader = i % 9 == 4 && viewers.Length > 0 ? viewers[0] : uploaders[i % uploaders.Count];
-            double seconds = 3 + (i * 7) % 18; // 3 to 20 s
-            string video = Serve(cloud, $"video{i + 1}.mp4", Mp4Header.WriteHeaderOnly(seconds, 640, 360));
+            string video = Serve(cloud, $"video{i + 1}.mp4", cloud.Videos.Bytes(TitleClips[i % TitleClips.Length]));
             string cover = Serve(cloud, $"cover{i + 1}.png", Picture(160, 120, Uploaders[i % Uploaders.Length].Colour, i));
             string actionName = "", actionUrl = "";
             int withAction = i / 7; // the 8th, 15th, 22nd, 29th and 36th videos carry one

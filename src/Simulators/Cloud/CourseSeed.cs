@@ -6,7 +6,7 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// Sample courses for the simulated service, the same every time: a voice, a posing and a block
 /// course of two tasks each (the second continues from the first), then two more voice courses.
-/// Each has a cover, start and end pictures, videos of 2 to 4 s (header-only MP4), and a quiz of
+/// Each has a cover, start and end pictures, videos of 4 to 6 s (the sample clips), and a quiz of
 /// three questions: two pictures and four options; a WAV and three options; an MP3 and five options;
 /// one option of each question is right and one has a picture. Posing tasks carry target poses
 /// (3 and 2 lines of 24 joint values), block tasks a reference program. The files go into the
@@ -48,7 +48,7 @@ public static class CourseSeed
         for (int c = 0; c < Courses.Length; c++)
         {
             var (id, name, type, colour) = Courses[c];
-            string Video(string suffix, double seconds) => Serve($"{id}-{suffix}.mp4", Mp4Header.WriteHeaderOnly(seconds, 640, 360));
+            string Video(string suffix, SampleClip clip) => Serve($"{id}-{suffix}.mp4", cloud.Videos.Bytes(clip));
             var course = new CloudCourse
             {
                 course_id = id,
@@ -57,8 +57,8 @@ public static class CourseSeed
                 cover_url = Serve($"{id}-cover.png", Picture(360, 240, colour)),
                 TitleCoverUrl = Serve($"{id}-start.png", Picture(200, 90, colour)),
                 EndCoverUrl = Serve($"{id}-end.png", Picture(200, 90, colour)),
-                StartVideoUrl = Video("start", 2),
-                EndVideoUrl = Video("end", 3),
+                StartVideoUrl = Video("start", SampleVideos.Wave),
+                EndVideoUrl = Video("end", SampleVideos.Bow),
             };
             for (int t = 1; t <= 2; t++)
             {
@@ -66,7 +66,7 @@ public static class CourseSeed
                 {
                     task_id = $"{id}-task{t}",
                     task_video_name = $"{name} 第{t}步",
-                    task_video_url = Video("task" + t, 2 + t),
+                    task_video_url = Video("task" + t, t == 1 ? SampleVideos.Squat : SampleVideos.Dance),
                     inherit = t == 2,
                 };
                 string? file = type switch

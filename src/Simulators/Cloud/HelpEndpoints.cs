@@ -15,7 +15,8 @@ public sealed class HelpEndpoints : ICloudEndpoints
     public const int TeachVideosSuccess = 216;
     public const int FeedbackSuccess = 211;
     public const string VideoPath = "help/tutorial.mp4";
-    public const double VideoSeconds = 4;
+    /// <summary>The clip the tutorial video shows.</summary>
+    public static readonly SampleClip Tutorial = SampleVideos.Wave;
 
     public void Register(CloudRouter router)
     {
@@ -42,9 +43,9 @@ public sealed class HelpEndpoints : ICloudEndpoints
             return CloudReply.Code(CloudCodes.Success, "ok");
         });
 
-        router.MapPrefix("help/", (request, _) =>
+        router.MapPrefix("help/", (request, cloud) =>
         {
-            if (request.Path == VideoPath) return CloudReply.Bytes(Mp4Header.WriteHeaderOnly(VideoSeconds, 640, 360), "video/mp4");
+            if (request.Path == VideoPath) return CloudReply.Bytes(cloud.Videos.Bytes(Tutorial), "video/mp4");
             if (request.Path.StartsWith("help/", StringComparison.Ordinal) && request.Path.EndsWith(".png", StringComparison.Ordinal))
                 return CloudReply.Bytes(Cover(request.Path), "image/png");
             return CloudReply.NotFound();

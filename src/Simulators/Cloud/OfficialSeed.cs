@@ -30,7 +30,7 @@ public static class OfficialSeed
                 action_type = type,
                 video_name = name,
                 upload_time = (1_700_000_000 + i * 86_400).ToString(CultureInfo.InvariantCulture),
-                video_url = Serve(cloud, $"official{n}.mp4", Mp4Header.WriteHeaderOnly(4 + i % 5, 640, 360)),
+                video_url = Serve(cloud, $"official{n}.mp4", cloud.Videos.Bytes(SampleVideos.All[i % SampleVideos.All.Count])),
                 cover_url = Serve(cloud, $"official-cover{n}.png", Cover(i)),
                 action_file_name = file,
                 action_file = file.Length == 0 ? "" : Serve(cloud, "action-" + file, file.EndsWith(".mad", StringComparison.Ordinal) ? ManualAction(i) : BlockProgram()),

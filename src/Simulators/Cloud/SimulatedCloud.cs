@@ -119,6 +119,9 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>The dictation service's credentials, clock and words.</summary>
     public DictationService Dictation { get; } = new();
 
+    /// <summary>The clips the seeds serve as videos; header-only ones until the host gives it made clips.</summary>
+    public SampleVideos Videos { get; set; } = new();
+
     /// <summary>The folder whose files are served under "files/"; null serves none.</summary>
     public string? FilesFolder
     {
@@ -165,7 +168,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     public void ClearScripts()
     {
-        lock (_gate) _scripts.Clear();
+        CloudScript[] scripts;
+        lock (_gate)
+        {
+            scripts = [.. _scripts.Values];
+            _scripts.Clear();
+        }
+        // What they still hold back goes too, so no held request waits into the next test.
+        foreach (var script in scripts) script.Release();
     }
 
     /// <summary>The requests received so far (the latest <see cref="RecordedRequestLimit"/>), in arrival order.</summary>
@@ -285,6 +295,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await WriteCutAsync(context, reply, cut).ConfigureAwait(false);
             return;
         }
+        if (plan.Stall is { } stall)
+        {
+            await WriteStalledAsync(context, reply, stall.Bytes, stall.Until).ConfigureAwait(false);
+            return;
+        }
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 
@@ -363,6 +378,27 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         catch (OperationCanceledException) { }
         catch (IOException) { }
         context.Abort();
+    }
+
+    /// <summary>The headers and the first bytes, then (counted as held) nothing until the stall ends, then the rest.</summary>
+    private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until)
+    {
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        int first = Math.Min(bytes, reply.Body.Length);
+        try
+        {
+            await response.Body.WriteAsync(reply.Body.AsMemory(0, first), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            Interlocked.Increment(ref _held);
+            try { await until.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _held); }
+            await response.Body.WriteAsync(reply.Body.AsMemory(first), context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
     }
 
     private static async Task WriteAsync(HttpContext context, CloudReply reply)

@@ -104,9 +104,11 @@ public class HelpTests
         var first = item.mTexture2D!;
         var png = ImageCodec.EncodePng(new Texture2D(8, 8));
         item.GetCoverResult(new Companion.Net.RawReply(png));
+        h.Frame();
         Assert.True(first.IsDestroyed);
         var second = item.mTexture2D!;
         item.GetCoverResult(new Companion.Net.RawReply([1, 2, 3]));
+        h.Frame();
         Assert.Same(second, item.mTexture2D);
         Assert.False(second.IsDestroyed);
     }

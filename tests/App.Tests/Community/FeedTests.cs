@@ -27,6 +27,21 @@ public class FeedTests
     }
 
     [Fact]
+    public void The_current_video_shows_in_its_picture_playing_from_the_fetched_file_and_the_others_paused()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        h.RunUntil(() => Slot(1).mMediaPlayer!.IsPlaying, 2, "the current video playing");
+
+        var snapshot = Companion.Platform.Ui.UiSnapshot.Take();
+        var videos = Enumerable.Range(0, 3).Select(i => snapshot.Elements.Single(e => e.Path == Slot(i).Node.Path + "/VideoImage").Video!).ToList();
+        Assert.Equal([false, true, false], videos.Select(v => v.Playing));
+        Assert.True(Companion.Platform.Media.VideoSource.TryGet(videos[1].Source, out var source));
+        Assert.Equal(Slot(1).mMediaPlayer!.Url, source.Name);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), CommunitySeed.Folder, Path.GetFileName(new Uri(source.Name).AbsolutePath))), source.Bytes);
+    }
+
+    [Fact]
     public void A_drag_up_shows_the_next_video_and_swiping_onto_the_last_kept_asks_for_a_page()
     {
         using var h = Start();

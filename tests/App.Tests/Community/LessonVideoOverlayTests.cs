@@ -95,6 +95,10 @@ public class LessonVideoOverlayTests
         h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
         Assert.False(Player(overlay).IsPlaying);
         Assert.True(overlay.ControlPlane.ActiveSelf);
+        // The picture shows the stage video, paused where the tap left it.
+        var picture = UiSnapshot.Take().Find("LessonVideoImage")!.Video!;
+        Assert.Equal((Player(overlay).Source!.Id, false), (picture.Source, picture.Playing));
+        Assert.Equal(Player(overlay).Time, picture.Time, 3);
 
         h.Tap("PlayBtn2");
         Assert.True(Player(overlay).IsPlaying);

@@ -268,14 +268,17 @@ public class OtherZoneAndSearchTests
         var zone = OpenTab(h, "FollowersButton");
         var fixedCell = zone.RecommendUserInfos[0];
         fixedCell.GetUperIcon(new RawReply(Png(4, new Color(1, 0, 0))));
+        h.Frame();
         var first = fixedCell.mTexture2D!;
         fixedCell.SetValue(new OtherUserInfo { uper_id = "p9", uper_name = "Nine", follow = "7", icon_url = "" });
         Assert.Same(fixedCell.UserIconNormalSprite, fixedCell.UserIcon!.Texture);
         fixedCell.GetUperIcon(new RawReply(Png(6, new Color(0, 1, 0))));
+        h.Frame();
         Assert.True(first.IsDestroyed);
         Assert.False(fixedCell.mTexture2D!.IsDestroyed);
         var second = fixedCell.mTexture2D;
         fixedCell.GetUperIcon(new RawReply([1, 2, 3]));
+        h.Frame();
         Assert.Same(second, fixedCell.UserIcon.Texture);
 
         var cell = Node.Instantiate(zone.VideoRectPre!, zone.Node).GetComponent<OneVideoPreviewRectScript>()!;
@@ -283,12 +286,21 @@ public class OtherZoneAndSearchTests
         Assert.False(cell.HaveActionFileObj!.ActiveSelf);
         Assert.Equal("many", cell.LikerText!.Value);
         cell.GetCoverResult(new RawReply(Png(4, new Color(0, 0, 1))));
+        h.Frame();
         var cover = cell.mTexture2D!;
         cell.GetCoverResult(new RawReply(Png(4, new Color(1, 1, 0))));
+        h.Frame();
         Assert.True(cover.IsDestroyed);
         cell.GetCoverResult(new RawReply("<html>".Select(c => (byte)c).ToArray()));
+        h.Frame();
         Assert.Same(cell.mTexture2D, cell.coverIcon!.Texture);
         Assert.False(cell.mTexture2D!.IsDestroyed);
+        // Two covers arrive before either is decoded: the later one is shown.
+        cell.GetCoverResult(new RawReply(Png(5, new Color(1, 0, 0))));
+        cell.GetCoverResult(new RawReply(Png(7, new Color(0, 1, 0))));
+        h.Advance(0.1);
+        Assert.Equal(7, cell.mTexture2D!.Width);
+        Assert.Same(cell.mTexture2D, cell.coverIcon.Texture);
         Node.Destroy(cell.Node);
         var owned = cell.mTexture2D;
         h.Frame();

@@ -31,8 +31,15 @@ public class OwnZoneTests
     {
         using var h = Start(before: (h, _) => h.Cloud.Script(PostsPath).Reply(Videos(119, cells)));
         var zone = OpenTab(h, "PostsButton");
-        Assert.Equal(cells, zone.UserVideoRectList.Count);
         int asked = h.Cloud.RequestsTo(PostsPath).Count;
+        // A reply of more than a page is made into cells a page at a time, the next at each load event, asking nothing.
+        for (int i = 0; i < 3 && zone.UserVideoRectList.Count < cells; i++)
+        {
+            Assert.Equal(12 * (i + 1), zone.UserVideoRectList.Count);
+            zone.MToLoadUperInfoScript_ToLoadAction();
+        }
+        Assert.Equal(cells, zone.UserVideoRectList.Count);
+        Assert.Equal(asked, h.Cloud.RequestsTo(PostsPath).Count);
 
         zone.MToLoadUperInfoScript_ToLoadAction();
         if (page is null)

@@ -341,7 +341,7 @@ public class CatalogueTests
         var screen = CourseSteps.OpenCatalogue(h);
         Assert.Single(screen.CourseRectList);
         Assert.Contains(h.LogLines, l => l.Contains("has no id", StringComparison.Ordinal));
-        h.RunUntil(() => h.LogLines.Any(l => l.Contains("is no picture", StringComparison.Ordinal)), 5, "the cover refused");
+        h.RunUntil(() => h.LogLines.Any(l => l.Contains("cannot be shown", StringComparison.Ordinal)), 5, "the cover refused");
         Assert.Null(CourseSteps.Card(screen, 0).mTexture2D);
         Assert.True(CourseSteps.Card(screen, 0).IsLock);
         CourseSteps.TapNode(h, screen.CourseRectList[0]);

@@ -185,8 +185,9 @@ public class PosingPracticeTests
             double at = PosingSteps.PressStart(h);
             var frames = PosingSteps.Since(h, at, 235, 232, 237, 234);
             Assert.Equal([235, 232, 237], frames.Select(f => (int)f.Type));
-            Assert.InRange(frames[0].Time - at, 0.2, 0.25);
-            Assert.InRange(frames[1].Time - frames[0].Time, 2.1, 2.15);
+            // Loop times are sums of frame steps: a bound that falls on a frame holds to within rounding.
+            Assert.InRange(frames[0].Time - at, 0.2, 0.25 + 1e-9);
+            Assert.InRange(frames[1].Time - frames[0].Time, 2.1, 2.15 + 1e-9);
             // The robot stood in its zero pose: the move is reached after the base time, then 0.21 s.
             double reached = h.Robot.MoveSeconds(0, 30);
             Assert.InRange(frames[2].Time - frames[1].Time, reached + 0.21, reached + 0.21 + 0.15); // plus the link's transit both ways

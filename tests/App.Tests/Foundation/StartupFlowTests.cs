@@ -21,8 +21,12 @@ public class StartupFlowTests
     {
         using var h = AppHarness.Start(SceneNames.ChineseLogin);
 
-        // All three are up under the playing logo.
+        // All three are up under the playing logo, whose picture shows the shipped video.
         Assert.True(h.IsShown("LogoVideo"));
+        var logo = UiSnapshot.Take().Find("LogoVideo")!.Video!;
+        Assert.True(logo.Playing);
+        Assert.True(VideoSource.TryGet(logo.Source, out var source));
+        Assert.Equal(AppContent.ReadBytes(LogoControlScript.LogoVideoContent), source.Bytes);
         Assert.True(h.IsShown("GuidePage1"));
         Assert.True(h.IsShown("AgreeButton"));
         Assert.True(h.IsShown("LoginBtn"));

@@ -60,6 +60,8 @@ public sealed partial class AppHarness : IDisposable
         AppScenes.RegisterAll(Loop.Scenes);
         SetUpCloud();
         SetUpRobot();
+        // The action store's reads and writes off the loop are local work: the clock waits for them too.
+        AnswersOnTheirWay.Add(() => Companion.Actions.StoreWork.Pending > 0);
     }
 
     /// <summary>Boots the app in a scene (a login scene by default) and runs its first frame.</summary>
@@ -174,11 +176,11 @@ public sealed partial class AppHarness : IDisposable
         lock (LogLines) return string.Join("\n", LogLines.Skip(Math.Max(0, LogLines.Count - lines)));
     }
 
-    /// <summary>Waits in real time while web exchanges are under way, so replies land before the clock moves.</summary>
+    /// <summary>Waits in real time while web exchanges and picture decodes are under way, so their outcomes land before the clock moves.</summary>
     private void SettleNetwork()
     {
         var deadline = DateTime.UtcNow + NetworkPatience;
-        while ((WebRequest.InFlight > ParkedRequests() || AnswersOnTheirWay.Exists(busy => busy())) && DateTime.UtcNow < deadline)
+        while ((WebRequest.InFlight > ParkedRequests() || PictureDecode.InFlight > 0 || AnswersOnTheirWay.Exists(busy => busy())) && DateTime.UtcNow < deadline)
             Thread.Sleep(1);
     }
 

@@ -88,6 +88,88 @@ public class ImageCodecTests : IDisposable
         Assert.Contains(_log, l => l.StartsWith("W Image: ", StringComparison.Ordinal));
     }
 
+    // Four quadrants: red, green, blue and (transparent or white) at the bottom right.
+    private static Texture2D Quadrants(int w, int h, bool withAlpha)
+    {
+        var t = new Texture2D(w, h);
+        var p = t.Pixels;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            int q = (x < w / 2 ? 0 : 1) + (y < h / 2 ? 0 : 2);
+            (p[i], p[i + 1], p[i + 2], p[i + 3]) = q switch
+            {
+                0 => ((byte)255, (byte)0, (byte)0, (byte)255),
+                1 => ((byte)0, (byte)255, (byte)0, (byte)255),
+                2 => ((byte)0, (byte)0, (byte)255, (byte)255),
+                _ => withAlpha ? ((byte)0, (byte)0, (byte)0, (byte)0) : ((byte)255, (byte)255, (byte)255, (byte)255),
+            };
+        }
+        t.Apply();
+        return t;
+    }
+
+    [Theory]
+    [InlineData("png", 1000, 500, 120, 120, 120, 60)]
+    [InlineData("png", 333, 1001, 100, 100, 33, 100)]
+    [InlineData("jpeg", 1000, 500, 120, 120, 120, 60)]
+    [InlineData("jpeg", 640, 480, 600, 80, 107, 80)]
+    [InlineData("png", 300, 200, 300, 200, 300, 200)]
+    public void A_picture_decoded_within_bounds_comes_scaled_down_with_its_aspect_and_colours(string format, int w, int h, int maxW, int maxH, int expectW, int expectH)
+    {
+        var original = Quadrants(w, h, withAlpha: format == "png");
+        byte[] bytes = format == "png" ? ImageCodec.EncodePng(original) : ImageCodec.EncodeJpeg(original, 95);
+
+        Assert.True(ImageCodec.TryDecode(bytes, maxW, maxH, out var texture, out var error, out var failure, "fitted"), error);
+
+        Assert.Equal((expectW, expectH, ImageDecodeFailure.None, "fitted"), (texture.Width, texture.Height, failure, texture.Name));
+        int tolerance = format == "png" ? 2 : 24;
+        void Near(float fx, float fy, int r, int g, int b, int a)
+        {
+            var c = texture.GetPixel((int)(fx * texture.Width), (int)(fy * texture.Height));
+            int[] got = [Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A)];
+            int[] want = [r, g, b, a];
+            for (int k = 0; k < 4; k++)
+                if (k < 3 && a == 0) continue;
+                else Assert.True(Math.Abs(got[k] - want[k]) <= tolerance, $"at ({fx}, {fy}): {string.Join(",", got)} for {string.Join(",", want)}");
+        }
+        Near(0.25f, 0.25f, 255, 0, 0, 255);
+        Near(0.75f, 0.25f, 0, 255, 0, 255);
+        Near(0.25f, 0.75f, 0, 0, 255, 255);
+        if (format == "png") Near(0.75f, 0.75f, 0, 0, 0, 0);
+        else Near(0.75f, 0.75f, 255, 255, 255, 255);
+        if (w <= maxW && h <= maxH) Assert.Equal(original.Pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public void A_huge_png_decoded_within_bounds_leaves_only_the_scaled_picture()
+    {
+        var huge = new Texture2D(4096, 4096);
+        Array.Fill(huge.Pixels, (byte)200);
+        byte[] png = ImageCodec.EncodePng(huge);
+        huge.Destroy();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(ImageCodec.TryDecode(png, 576, 432, out var texture, out var error, out _), error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((432, 432), (texture.Width, texture.Height));
+        Assert.Equal(200, texture.Pixels[0]);
+        // The whole picture, 64 MB, is decoded outside the managed heap and let go; the result is 0.7 MB.
+        Assert.InRange(allocated, 0, 8L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_png_cut_short_decoded_within_bounds_is_damaged()
+    {
+        byte[] png = ImageCodec.EncodePng(Gradient(400, 400, withAlpha: false));
+        Assert.False(ImageCodec.TryDecode(png[..(png.Length / 2)], 50, 50, out var texture, out var error, out var failure));
+        Assert.Null(texture);
+        Assert.Equal(ImageDecodeFailure.Unreadable, failure);
+        Assert.NotEmpty(error);
+    }
+
     [Fact]
     public void Shrinking_averages_fine_detail()
     {

@@ -113,4 +113,77 @@ public class VideoPlayerTests
         s.Engine.Frame();
         Assert.Equal(2, s.Ends.Count);
     }
+
+    [Fact]
+    public void A_faster_speed_reaches_the_end_sooner_and_a_looping_video_plays_on_with_no_end()
+    {
+        using var s = new Stage();
+        s.Player.Open("clip.mp4", Movie(1000, 4000), autoPlay: true);
+        s.Engine.Advance(1.0);
+        s.Player.PlaybackSpeed = 2;
+        s.Engine.Advance(0.5);
+        Assert.InRange(s.Player.Time, 1.97, 2.03);
+        s.Engine.Advance(1.05);
+        Assert.Single(s.Ends);
+        Assert.Equal(4.0, s.Player.Time);
+
+        s.Player.PlaybackSpeed = 1;
+        s.Player.IsLooping = true;
+        s.Player.Play();
+        s.Engine.Advance(9.0);
+        Assert.True(s.Player.IsPlaying);
+        Assert.Single(s.Ends);
+        Assert.InRange(s.Player.Time, 0.97, 1.03);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-1.0)]
+    [InlineData(10.5)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_speed_that_would_stop_or_run_away_is_refused(double speed)
+    {
+        using var s = new Stage();
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Player.PlaybackSpeed = speed);
+        Assert.Equal(1, s.Player.PlaybackSpeed);
+    }
+
+    [Fact]
+    public void The_open_media_is_offered_as_a_source_until_the_player_closes_it_or_goes()
+    {
+        using var s = new Stage();
+        Assert.Null(s.Player.Source);
+        var movie = Movie(1000, 2000);
+        s.Player.Open("logo.mp4", movie);
+        var held = s.Player.Source!;
+        Assert.True(VideoSource.TryGet(held.Id, out var found));
+        Assert.Same(movie, found.Bytes);
+        Assert.Equal("logo.mp4", found.Name);
+
+        string file = Path.Combine(Path.GetTempPath(), "source-" + Guid.NewGuid().ToString("N") + ".mp4");
+        File.WriteAllBytes(file, movie);
+        try
+        {
+            s.Player.Open(file);
+            Assert.False(VideoSource.TryGet(held.Id, out _));
+            var opened = s.Player.Source!;
+            Assert.NotEqual(held.Id, opened.Id);
+            Assert.Equal((file, null), (opened.FilePath, opened.Bytes));
+
+            s.Player.Open("broken.mp4", [1, 2, 3]);
+            Assert.Null(s.Player.Source);
+            Assert.False(VideoSource.TryGet(opened.Id, out _));
+
+            s.Player.Open(file);
+            int last = s.Player.Source!.Id;
+            Node.Destroy(s.Player.Node);
+            s.Engine.Frame();
+            Assert.False(VideoSource.TryGet(last, out _));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -100,6 +100,25 @@ public class HitTestTests : IDisposable
         Assert.Empty(clicks);
     }
 
+    [Theory]
+    [InlineData("inside", 0, 0, true)]
+    [InlineData("half out of the viewport", 0, 280, true)]
+    [InlineData("below the viewport", 0, -400, false)]
+    [InlineData("beside the viewport", 1100, 0, false)]
+    [InlineData("inactive", 0, 0, false)]
+    [InlineData("disabled canvas", 0, 0, false)]
+    public void A_cell_is_in_view_when_some_of_it_shows_inside_every_clipping_area(string where, float x, float y, bool inView)
+    {
+        var canvas = UiFixture.Canvas();
+        var viewport = UiFixture.Box("Viewport", canvas, 0, 0, 1600, 600);
+        viewport.AddComponent<RectMask>();
+        var cell = UiFixture.Box("Cell", viewport, x, y, 300, 200);
+        if (where == "inactive") cell.SetActive(false);
+        if (where == "disabled canvas") canvas.GetComponent<Canvas>()!.Enabled = false;
+
+        Assert.Equal(inView, UiQuery.IsInView(cell));
+    }
+
     [Fact]
     public void A_group_that_blocks_no_raycasts_lets_the_tap_through_to_what_is_behind()
     {

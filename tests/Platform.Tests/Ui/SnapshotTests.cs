@@ -121,6 +121,41 @@ public class SnapshotTests : IDisposable
     }
 
     [Fact]
+    public void A_raw_image_fed_by_a_player_carries_its_video_only_while_media_is_open_and_only_changes_when_playing_does()
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        var surface = UiFixture.Box("Surface", canvas, 0, 0, 640, 360, image: false);
+        var image = surface.AddComponent(new RawImage { Color = Palette.Surface });
+        var player = surface.AddComponent<VideoPlayer>();
+        player.TargetImage = image;
+        player.ScaleMode = VideoScaleMode.ScaleAndCrop;
+        _ui.Frame();
+        string Json() => JsonSerializer.Serialize(UiSnapshot.Take().Elements, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
+
+        string closed = Json();
+        Assert.DoesNotContain("video", closed);
+        player.TargetImage = null;
+        Assert.Equal(closed, Json());
+        player.TargetImage = image;
+
+        player.Open("clip.mp4", Mp4Header.WriteHeaderOnly(10, 640, 360), autoPlay: true);
+        double started = _ui.Engine.Loop.Time;
+        var video = UiSnapshot.Take().Find("Surface")!.Video!;
+        Assert.Equal((player.Source!.Id, true, 0.0, Math.Round(started, 3), 1.0, VideoScaleMode.ScaleAndCrop), (video.Source, video.Playing, video.Time, video.At, video.Speed, video.Fit));
+        string playing = Json();
+        _ui.Engine.Advance(1);
+        Assert.Equal(playing, Json());
+
+        player.Pause();
+        video = UiSnapshot.Take().Find("Surface")!.Video!;
+        Assert.Equal((false, 0.0), (video.Playing, video.At));
+        Assert.InRange(video.Time, 0.98, 1.02);
+
+        player.Close();
+        Assert.Null(UiSnapshot.Take().Find("Surface")!.Video);
+    }
+
+    [Fact]
     public void Texture_changes_show_as_a_new_version_and_a_destroyed_texture_as_none()
     {
         Screenful();

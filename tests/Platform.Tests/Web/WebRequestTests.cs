@@ -61,6 +61,60 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Theory]
+    [InlineData("limit", false)]
+    [InlineData("over", true)]
+    [InlineData("over-chunked", true)]
+    public void A_reply_kept_in_memory_over_8_mb_is_refused_as_a_failure(string path, bool refused)
+    {
+        var request = Run(WebRequest.Get(_web.Url(path)));
+
+        Assert.Equal(refused, request.IsError);
+        if (refused)
+        {
+            Assert.Contains("too large", request.Error, StringComparison.Ordinal);
+            Assert.Empty(request.Bytes);
+        }
+        else Assert.Equal(WebRequest.MaxReplyBytes, request.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_reply_is_parsed_on_the_worker_and_only_a_successful_one()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int parsedOn = mainThread;
+        var request = WebRequest.Get(_web.Url("text"));
+        request.Parse = bytes =>
+        {
+            parsedOn = Environment.CurrentManagedThreadId;
+            return Encoding.UTF8.GetString(bytes).Length;
+        };
+        Run(request);
+        Assert.Equal(WebServerFixture.ReplyText.Length, request.Parsed);
+        Assert.NotEqual(mainThread, parsedOn);
+
+        var throwing = WebRequest.Get(_web.Url("text"));
+        throwing.Parse = _ => throw new FormatException("not what was expected");
+        Run(throwing);
+        Assert.False(throwing.IsError);
+        Assert.Null(throwing.Parsed);
+
+        var failed = WebRequest.Get(_web.Url("fail"));
+        failed.Parse = _ => 1;
+        Run(failed);
+        Assert.Null(failed.Parsed);
+    }
+
+    [Fact]
+    public void A_download_into_a_file_may_be_longer_than_a_reply_in_memory()
+    {
+        string path = Path.Combine(_folder, "long.bin");
+        var request = Run(WebRequest.Download(_web.Url("over"), path));
+
+        Assert.False(request.IsError, request.Error);
+        Assert.Equal(WebServerFixture.OverLimitBody.Length, new FileInfo(path).Length);
+    }
+
+    [Theory]
     [InlineData(null, "GET", null)]
     [InlineData("", "POST", "application/json")]
     [InlineData("{\"名\":1}", "POST", "application/json")]
@@ -139,6 +193,51 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.True(request.IsError);
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Equal(new[] { target }, Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("big")]
+    [InlineData("chunked")]
+    public void A_download_over_its_limit_fails_and_leaves_no_file(string path)
+    {
+        var request = WebRequest.Download(_web.Url(path), Path.Combine(_folder, "video.mp4"));
+        request.MaxDownloadBytes = 1_000_000;
+
+        Run(request);
+
+        Assert.True(request.IsError);
+        Assert.Contains("1000000", request.Error);
+        Assert.False(request.IsWriteError);
+        TickingLoop.WaitReal(() => Directory.GetFiles(_folder).Length == 0);
+    }
+
+    [Fact]
+    public void The_bytes_received_grow_as_the_body_arrives_and_an_abort_leaves_no_file()
+    {
+        var request = WebRequest.Download(_web.Url("trickle"), Path.Combine(_folder, "video.mp4"));
+        request.Send();
+        _loop.TickUntil(() => request.BytesReceived == WebServerFixture.TricklePiece);
+        Assert.False(request.IsDone);
+
+        request.Abort();
+
+        Assert.True(request.IsError);
+        TickingLoop.WaitReal(() => Directory.GetFiles(_folder).Length == 0);
+    }
+
+    [Theory]
+    [InlineData("no folder", true)]
+    [InlineData("fail", false)]
+    [InlineData("cut", false)]
+    public void A_download_that_cannot_be_written_is_a_write_error_and_a_network_fault_is_not(string what, bool writeError)
+    {
+        string target = what == "no folder" ? Path.Combine(_folder, "gone", "action.mad") : Path.Combine(_folder, "action.mad");
+
+        var request = Run(WebRequest.Download(_web.Url(what == "no folder" ? "big" : what), target));
+
+        Assert.True(request.IsError);
+        Assert.Equal(writeError, request.IsWriteError);
+        Assert.False(File.Exists(target));
     }
 
     [Fact]

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Companion.App.Tests.Community;
+using Companion.App.Tests.Harness;
+using Companion.Bench.Screens;
+using Companion.Host;
+using Companion.Host.Tests;
+using Companion.Platform.Loop;
+using Companion.Platform.Ui;
+using Microsoft.Playwright;
+
+namespace Companion.Bench.Page;
+
+/// <summary>
+/// What the page as the device costs, while the feed plays its videos: the app thread's frames with a
+/// page watching (the snapshot and its text taken every frame, as the host does), measured through the
+/// harness on the manual clock; then the host as a user runs it with Chromium showing the feed: the
+/// host's processor time, the page's frame rate and the socket's bytes a second, silent and with a
+/// built-in track playing.
+/// </summary>
+internal static class PageCost
+{
+    private const int Frames = 300;
+    private const double WindowSeconds = 5;
+    private const double SoundSeconds = 2;
+    private const double BusyGoalMs = 2;
+
+    public static async Task<int> Run()
+    {
+        AppThread();
+        Console.WriteLine();
+        await InTheBrowser();
+        return 0;
+    }
+
+    private static void AppThread()
+    {
+        // Once unmeasured, so no figure pays for compiling code on first use.
+        FeedFrames(watched: false);
+        FeedFrames(watched: true);
+        Thread.Sleep(1000);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the feed of 500 videos, its video playing, {Frames} frames | mean / worst frame | frames over {BusyGoalMs} ms | allocated a frame |"));
+        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine(FeedFrames(watched: false).Row("no page"));
+        Console.WriteLine(FeedFrames(watched: true).Row("a page watching (snapshot and its text every frame)"));
+    }
+
+    private sealed record FrameCost(double MeanMs, double WorstMs, int OverGoal, long BytesPerFrame)
+    {
+        public string Row(string what) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {MeanMs:0.000} / {WorstMs:0.000} ms | {OverGoal} of {Frames} | {BytesPerFrame / 1024.0:0.0} KB |");
+    }
+
+    private static FrameCost FeedFrames(bool watched)
+    {
+        using var h = ScreenContent.Community(new AppHarness());
+        FeedSteps.OpenFromHome(h);
+        h.RunUntil(() => FeedSteps.Slot(1).mMediaPlayer!.IsPlaying, 5, "the current video playing");
+        var frames = new FramePublisher();
+        frames.AddWatcher();
+        void Publish()
+        {
+            var snapshot = UiSnapshot.Take();
+            var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements };
+            frames.Offer(snapshot.Frame, ui.ToJson(), AppLoop.Current.Time);
+        }
+        if (watched) h.Loop.FrameEnded += Publish;
+        var costs = new List<(double Ms, long Bytes)>();
+        h.Ticked += (time, bytes) => costs.Add((time.TotalMilliseconds, bytes));
+        for (int i = 0; i < Frames; i++) h.Frame();
+        if (watched) h.Loop.FrameEnded -= Publish;
+        return new FrameCost(costs.Average(c => c.Ms), costs.Max(c => c.Ms), costs.Count(c => c.Ms > BusyGoalMs), (long)costs.Average(c => c.Bytes));
+    }
+
+    private static async Task InTheBrowser()
+    {
+        var browser = new BrowserFixture();
+        await browser.InitializeAsync();
+        try
+        {
+            await using var walk = await PageWalk.StartPastGuide(browser, "page-cost");
+            await walk.SignInAsDemo();
+            var page = walk.Page;
+            var host = walk.Host;
+            await walk.OpenFeed();
+            await PageDriver.WaitFor(page, host, "the feed's video playing", "() => window.companion.media.some(m => m.playing && m.drawn > 2) ? true : null");
+
+            var feed = await Window(page, host.ProcessId);
+            await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
+            await walk.ConnectRobot();
+            await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
+            var silent = await Window(page, host.ProcessId, SoundSeconds);
+            // The longest built-in track, which it plays from the chooser.
+            await walk.PlayBuiltInTrack("Star Waltz");
+            await PageDriver.WaitFor(page, host, "the track heard", "() => window.companion.audio.blocks > 5 ? true : null");
+            var sounding = await Window(page, host.ProcessId, SoundSeconds);
+
+            Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | page frames a second | socket bytes a second |");
+            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
+            Console.WriteLine(silent.Row("home, nothing playing"));
+            Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
+            await walk.Finish();
+        }
+        finally
+        {
+            await browser.DisposeAsync();
+        }
+    }
+
+    private sealed record Measured(double HostCpu, double AppThreadCpu, double PageFps, double BytesPerSecond)
+    {
+        public string Row(string what) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {HostCpu:0}% of a core | {AppThreadCpu:0.0}% ({AppThreadCpu / 100 / 60 * 1000:0.00} ms a frame at 60) | {(PageFps > 0 ? PageFps.ToString("0", CultureInfo.InvariantCulture) : "- (nothing changes)")} | {BytesPerSecond / 1000:0.0} KB |");
+    }
+
+    private static async Task<Measured> Window(IPage page, int pid, double seconds = WindowSeconds)
+    {
+        const string Read = "() => ({ draws: window.companion.draws, bytes: window.companion.bytesReceived, at: performance.now() })";
+        var before = await page.EvaluateAsync<JsonElement>(Read);
+        var (host0, app0) = Cpu(pid);
+        var watch = Stopwatch.StartNew();
+        await page.WaitForTimeoutAsync((float)(seconds * 1000));
+        var after = await page.EvaluateAsync<JsonElement>(Read);
+        var (host1, app1) = Cpu(pid);
+        double wall = watch.Elapsed.TotalSeconds;
+        double pageSeconds = (after.GetProperty("at").GetDouble() - before.GetProperty("at").GetDouble()) / 1000;
+        return new Measured(
+            (host1 - host0) / wall * 100,
+            (app1 - app0) / wall * 100,
+            (after.GetProperty("draws").GetDouble() - before.GetProperty("draws").GetDouble()) / pageSeconds,
+            (after.GetProperty("bytes").GetDouble() - before.GetProperty("bytes").GetDouble()) / pageSeconds);
+    }
+
+    /// <summary>Processor seconds of the process and of its app thread so far, from the kernel's counts.</summary>
+    private static (double Process, double AppThread) Cpu(int pid)
+    {
+        double process = Ticks(File.ReadAllText($"/proc/{pid}/stat"));
+        double app = 0;
+        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == "app main") app = Ticks(File.ReadAllText(Path.Combine(task, "stat")));
+            }
+            catch (IOException) { }
+        }
+        return (process, app);
+    }
+
+    // utime and stime, the 14th and 15th fields, after the name in parentheses; 100 ticks a second.
+    private static double Ticks(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / 100;
+    }
+}
