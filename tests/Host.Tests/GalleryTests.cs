@@ -174,6 +174,35 @@ public sealed class GalleryTests
         await page.CloseAsync();
     }
 
+    [Fact]
+    public async Task Ctrl_A_selects_Home_and_End_move_the_caret_and_Ctrl_V_pastes_the_pages_clipboard()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await Open(_browser, host, 1280, 720);
+        await _browser.Context.GrantPermissionsAsync(["clipboard-read", "clipboard-write"]);
+        var field = await Find(page, "Field");
+        await page.Mouse.ClickAsync(field.CenterX, field.CenterY);
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.focused)");
+
+        async Task Shows(string text, int caret) =>
+            await page.WaitForFunctionAsync("([t, c]) => window.companion.ui.elements.some(e => e.name === 'Field' && e.text === t && e.caret === c)",
+                new object[] { text, caret });
+
+        await page.Keyboard.TypeAsync("wave");
+        await page.Keyboard.PressAsync("Control+A");
+        await page.Keyboard.TypeAsync("Dance");
+        await Shows("Dance", 5);
+        await page.Keyboard.PressAsync("Home");
+        await page.Keyboard.TypeAsync(">");
+        await Shows(">Dance", 1);
+        await page.Keyboard.PressAsync("End");
+        await page.EvaluateAsync("t => navigator.clipboard.writeText(t)", " my\nfirst");
+        await page.Keyboard.PressAsync("Control+V");
+        await Shows(">Dance myfirst", 14);
+        Assert.True(await host.OnLoop(() => UiQuery.Find<InputField>("Field")!.IsFocused)); // the pasted line break ended no edit
+        await page.CloseAsync();
+    }
+
     private sealed record PageBox(float X, float Y, float Width, float Height, float CenterX, float CenterY);
 
     private static async Task<PageBox> Find(IPage page, string name)

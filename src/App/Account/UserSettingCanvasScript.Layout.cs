@@ -48,8 +48,7 @@ public partial class UserSettingCanvasScript
         for (int k = 0; k < TabButtonNames.Length; k++)
         {
             string name = TabButtonNames[k];
-            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1),
-                new Vector2(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - k * (TabHeight + 8)), new Vector2(TabWidth, TabHeight));
+            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1), TabPlace(k), new Vector2(TabWidth, TabHeight));
             images[k] = tab.Node.GetComponent<Image>()!;
             images[k].Color = Color.White;
             Buttons.Add(tab);
@@ -277,6 +276,16 @@ public partial class UserSettingCanvasScript
             y -= 88 + 16;
         }
         QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88)).Node;
+    }
+
+    private static Vector2 TabPlace(int row) => new(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - row * (TabHeight + 8));
+
+    /// <summary>The shown tab buttons one under the other, so that a tab hidden in the region leaves no gap.</summary>
+    private void StackShownTabs()
+    {
+        int row = 0;
+        foreach (var name in TabButtonNames)
+            if (Node.Find(name) is { ActiveSelf: true } tab) tab.Rect.AnchoredPosition = TabPlace(row++);
     }
 
     private void LayoutAbout(Node plane)

@@ -142,6 +142,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         var user = AppConfigInfo.UserInfo;
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _waiting = true;
+        mToLoadVideoScript?.ShowTurning();
         GetUperZoneVideoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
             TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult));
     }
@@ -161,6 +162,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, null);
             return;
         }
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
@@ -168,7 +170,11 @@ public class OtherUperDetailsCanvasScript : Behaviour
             Log.Info("OtherUperDetailsCanvasScript: follow " + Log.Quote(resultInfo.uperinfo?.follow));
             UperZoneVideoRectAddInfo(_pages.Receive(resultInfo.vod_list));
         }
-        else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+        else
+        {
+            ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, resultInfo);
+        }
         Log.Info("OtherUperDetailsCanvasScript: " + Log.Quote(resultInfo.msg));
     }
 
@@ -188,6 +194,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (VideoRectRSide is not null && VideoRectLSide is not null)
             ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false);
         mToLoadVideoScript?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, _pages);
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa)
@@ -229,11 +236,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         VideosRect.Content = content.Rect;
         VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
         VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
-        var spinner = UiKit.Box("OtherUperLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadVideoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadVideoScript.NormalRect = view.Rect;
+        mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
         var templates = new Node("OtherUperTemplates", Node);
         templates.SetActive(false);

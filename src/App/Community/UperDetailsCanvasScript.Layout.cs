@@ -96,11 +96,7 @@ public partial class UperDetailsCanvasScript
         }
         panel.SetActive(false);
 
-        var spinner = UiKit.Box("UperInfosLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadUperInfoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadUperInfoScript.NormalRect = view.Rect;
+        mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
         var confirm = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420), out var dim);
         ChangeFollowTypePlane = dim;

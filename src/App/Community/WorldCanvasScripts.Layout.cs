@@ -133,11 +133,7 @@ public partial class WorldCanvasScripts
         AllVideoReplyRect.Horizontal = false;
         AllVideoReplyRect.Viewport = view.Rect;
         AllVideoReplyRect.Content = content.Rect;
-        var spinner = UiKit.Box("ReplyLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadVideoReplyInfosScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
+        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 40);
 
         VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
         Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));

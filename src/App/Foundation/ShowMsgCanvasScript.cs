@@ -135,6 +135,17 @@ public class ShowMsgCanvasScript : Behaviour
         shortShowCoroutine = null;
     }
 
+    /// <summary>
+    /// Hides the toast now. A window or panel that shows the result a toast announced ("Uploading the
+    /// video…") closes it, so that it lies over none of the result's buttons.
+    /// </summary>
+    public void HideToast()
+    {
+        if (shortShowCoroutine is not null) StopRoutine(shortShowCoroutine);
+        shortShowCoroutine = null;
+        ShortTipPlane?.SetActive(false);
+    }
+
     /// <summary>The toast with the language text of the key, on the current scene's message screen.</summary>
     public static void ShowErrorOrMsg(string key) => Instance?.ShowMsg(I18nTextDatas.GetTextStr(key));
 
@@ -155,6 +166,7 @@ public class ShowMsgCanvasScript : Behaviour
     public void ShowWindowTip(string key, bool JsutShowKey)
     {
         if (ShowWindowTipPlane is null) return;
+        HideToast();
         ShowWindowTipPlane.SetActive(true);
         if (WindowTipText is not null) WindowTipText.Value = JsutShowKey ? key : I18nTextDatas.GetTextStr(key);
         SetCaption(ButtonText);
@@ -164,6 +176,7 @@ public class ShowMsgCanvasScript : Behaviour
     public void ShowSpecialWindowTip(string key, Action? action)
     {
         if (ShowWindowSpecialTipPlane is null) return;
+        HideToast();
         ShowWindowSpecialTipPlane.SetActive(true);
         if (SpecialWindowTipText is not null) SpecialWindowTipText.Value = I18nTextDatas.GetTextStr(key);
         specialAction = action;
@@ -268,6 +281,8 @@ public class ShowMsgCanvasScript : Behaviour
 
         ShortTipPlane = UiKit.Holder("ShortTipPlane", root);
         var bg = UiKit.Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
+        // Standing on the lower third and growing upwards, it stays clear of a centred panel's button row.
+        bg.Rect.Pivot = new Vector2(0.5f, 0);
         bg.GetComponent<Image>()!.RaycastTarget = false;
         ShortTipBgRect = bg.Rect;
         ShortTipPlaneText = UiKit.Label("ShortTipPlaneText", bg, 30, TextAnchor.MiddleCenter);

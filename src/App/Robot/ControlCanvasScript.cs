@@ -402,17 +402,16 @@ public class ControlCanvasScript : Behaviour
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = pressed;
     }
 
-    /// <summary>A recording finished: its path is shown, the file goes to the gallery, the done panel opens on its first page.</summary>
+    /// <summary>A recording finished: the file goes to the gallery (the album and name shown), the done panel opens on its first page.</summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         RecordVideoPath = path ?? "";
         RecordBtn?.SetActive(true);
         OpenRecordBtn?.SetActive(true);
-        ShowMsgCanvasScript.Instance?.ShowMsg(RecordVideoPath);
         var permissions = DeviceServices.Permissions;
         if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
         if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            DeviceServices.Gallery.SaveVideo(RecordVideoPath, GalleryAlbum, Path.GetFileName(RecordVideoPath));
+            AlbumSave.SaveVideo(RecordVideoPath, GalleryAlbum, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
         inRecording = false;
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);

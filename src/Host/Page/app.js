@@ -460,16 +460,26 @@
     ctx.clip();
     const shown = e.text || '';
     ctx.font = `${size}px ${FONT}`;
+    // The caret and the selection as the app keeps them (at the end when it gives none).
+    const caret = Math.min(e.caret ?? shown.length, shown.length);
+    const from = Math.min(e.selectionStart ?? caret, shown.length);
+    const to = Math.min(e.selectionEnd ?? caret, shown.length);
+    const caretWidth = ctx.measureText(shown.slice(0, caret)).width;
     let x = inner.x;
     if (shown.length > 0) {
-      // One line; when it is wider than the field, its end stays in view.
+      // One line; when it is wider than the field, the caret (its end, unfocused) stays in view.
       const width = ctx.measureText(shown).width;
-      x = width > inner.w ? inner.x + inner.w - width : inner.x;
+      const keep = e.focused ? caretWidth : width;
+      x = keep > inner.w ? inner.x + inner.w - keep : inner.x;
+      if (e.focused && to > from) {
+        const left = x + ctx.measureText(shown.slice(0, from)).width;
+        ctx.fillStyle = 'rgba(47, 140, 255, 0.35)'; // the primary colour, light enough for the text over it
+        ctx.fillRect(left, box.y + (box.h - size * 1.2) / 2, ctx.measureText(shown.slice(from, to)).width, size * 1.2);
+      }
       ctx.fillStyle = COLORS.text;
       ctx.textAlign = 'left';
       ctx.textBaseline = 'middle';
       ctx.fillText(shown, x, box.y + box.h / 2);
-      x += width;
     } else if (e.placeholder && !e.focused) {
       ctx.fillStyle = COLORS.secondary;
       ctx.textAlign = 'left';
@@ -478,7 +488,7 @@
     }
     if (e.focused) {
       ctx.fillStyle = COLORS.primary;
-      ctx.fillRect(x + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+      ctx.fillRect(x + caretWidth + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
     }
     ctx.restore();
   }
@@ -1063,12 +1073,22 @@
   }, { passive: false });
 
   // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
-  // as keys instead, and the other keys the app knows go as keys besides their text.
-  const EDIT_KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };
+  // as keys instead, and the other keys the app knows go as keys besides their text. Ctrl+A selects
+  // the focused field's text in the app; Ctrl+V pastes (below).
+  const EDIT_KEYS = {
+    Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape',
+    Home: 'Home', End: 'End', ArrowLeft: 'Left', ArrowRight: 'Right',
+  };
   const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
 
   keys.addEventListener('keydown', event => {
-    if (event.isComposing || event.keyCode === 229 || event.ctrlKey || event.metaKey || event.altKey) return;
+    if (event.isComposing || event.keyCode === 229) return;
+    if ((event.ctrlKey || event.metaKey) && !event.altKey && (event.key === 'a' || event.key === 'A')) {
+      event.preventDefault();
+      send({ type: 'key', key: 'SelectAll' });
+      return;
+    }
+    if (event.ctrlKey || event.metaKey || event.altKey) return;
     const edit = EDIT_KEYS[event.key];
     if (edit) {
       event.preventDefault();
@@ -1090,6 +1110,15 @@
     flushText();
   });
   keys.addEventListener('compositionend', flushText);
+
+  // Ctrl+V: the page's clipboard goes to the focused field as a paste, a message of its own, so that
+  // a line break in it does not end the edit as a typed one would.
+  function pasteFromClipboard(event) {
+    event.preventDefault();
+    const text = event.clipboardData ? event.clipboardData.getData('text/plain') : '';
+    if (text) send({ type: 'paste', text });
+  }
+  document.addEventListener('paste', pasteFromClipboard);
 
   window.addEventListener('keydown', event => {
     if (document.activeElement !== keys && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });

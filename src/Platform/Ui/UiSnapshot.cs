@@ -68,6 +68,11 @@ public sealed class UiElement
     public bool Interactable { get; init; }
     public bool Focused { get; init; }
 
+    /// <summary>A focused field's caret and selection, as UTF-16 indices into <see cref="Text"/> (equal ends: no selection).</summary>
+    public int? Caret { get; init; }
+    public int? SelectionStart { get; init; }
+    public int? SelectionEnd { get; init; }
+
     /// <summary>The viewport (or mask) box the element is clipped to, when it sits inside one.</summary>
     public UiBox? Clip { get; init; }
 
@@ -291,6 +296,9 @@ public sealed class UiSnapshot
             Visible = visible,
             Interactable = interactable,
             Focused = control is InputField { IsFocused: true },
+            Caret = control is InputField { IsFocused: true } caretField ? caretField.DisplayIndex(caretField.CaretPosition) : null,
+            SelectionStart = control is InputField { IsFocused: true } startField ? startField.DisplayIndex(startField.SelectionStart) : null,
+            SelectionEnd = control is InputField { IsFocused: true } endField ? endField.DisplayIndex(endField.SelectionEnd) : null,
             Clip = clip is { } k ? new UiBox { X = Round(k.X), Y = Round(Screen.Height - k.YMax), Width = Round(k.Width), Height = Round(k.Height) } : null,
             Breaks = textGraphic is { Wrap: true } ? Breaks(textGraphic) : null,
             Video = graphic is RawImage { Video: { IsDestroyed: false } player } ? VideoOf(player) : null,

@@ -118,7 +118,7 @@ public class ActionDownloadTests
         Assert.Equal(ManualBody, File.ReadAllText(Path.Combine(Manual(h), "Dance(1).mad")));
         var top = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!;
         Assert.Equal(("Dance(1)", true), (top.ActionNameText!.Value, top.IsNew));
-        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
+        Assert.False(h.IsShown("ShortTipPlane")); // the tip is the result: no toast over its buttons
         Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
 
         h.Tap("ToActionCanvasButton");
