@@ -189,19 +189,7 @@ public partial class WorldCanvasScripts
         return node.AddComponent<Button>();
     }
 
-    private static Texture2D DefaultAvatar()
-    {
-        var t = new Texture2D(96, 96, "DefaultUperIcon");
-        for (int y = 0; y < 96; y++)
-        for (int x = 0; x < 96; x++)
-        {
-            float dx = x - 47.5f, dy = y - 47.5f;
-            bool head = dx * dx + (dy - 14) * (dy - 14) < 18 * 18;
-            bool body = dy < -6 && dx * dx + (dy + 40) * (dy + 40) < 32 * 32;
-            t.SetPixel(x, y, head || body ? Palette.TextSecondary : Palette.Raised);
-        }
-        return t;
-    }
+    private static Texture2D DefaultAvatar() => Icons.Avatar.ToTexture(name: "DefaultUperIcon");
 
     private static Texture2D ActionKindIcon(string name, Color colour)
     {

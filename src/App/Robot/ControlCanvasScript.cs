@@ -514,9 +514,9 @@ public class ControlCanvasScript : Behaviour
         CanvasRU = ru.Rect;
 
         // The joystick at the lower left.
-        var stick = UiKit.Box("JoystickPlane", root, Palette.Surface, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440));
+        var stick = UiKit.IconBox("JoystickPlane", root, Icons.Dot, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440), Palette.Surface);
         var pad = stick.AddComponent<JoystickPad>();
-        var knob = UiKit.Box("JoystickKnob", stick, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+        var knob = UiKit.IconBox("JoystickKnob", stick, Icons.Knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), Palette.Primary);
         knob.GetComponent<Image>()!.RaycastTarget = false;
         pad.Knob = knob.Rect;
 
