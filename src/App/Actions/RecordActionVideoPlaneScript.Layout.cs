@@ -27,14 +27,14 @@ public partial class RecordActionVideoPlaneScript
         plane.ShowRecordImg.Color = Color.Clear; // the frame's colour until the camera runs
         preview.AddComponent<RecordPreviewView>();
 
-        var ring = UiKit.Box("PressedImg", panel, Palette.Danger, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136));
+        var ring = UiKit.IconBox("PressedImg", panel, Icons.Ring, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136), Palette.Danger);
         plane.PressedImg = ring.GetComponent<Image>()!;
         plane.PressedImg.Type = ImageType.Filled;
         plane.PressedImg.FillMethod = FillMethod.Radial360;
         plane.PressedImg.FillAmount = 0;
         plane.PressedImg.RaycastTarget = false;
-        var record = UiKit.Box("RecordButton", panel, Palette.Primary, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(112, 112));
-        UiKit.Label("RecordButtonMark", record, 36, TextAnchor.MiddleCenter).Value = "●";
+        var record = UiKit.IconBox("RecordButton", panel, Icons.Dot, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(112, 112), Palette.Primary);
+        UiKit.IconBox("RecordButtonMark", record, Icons.Record, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), Palette.Danger).GetComponent<Image>()!.RaycastTarget = false;
         buttons.Add(record.AddComponent<Button>());
         plane.ReacrdBtn = record;
 

@@ -66,7 +66,7 @@ public partial class WorldCanvasScripts
         VideoUperIconNormalSprite = DefaultAvatar();
         VideoUperIconImg.Texture = VideoUperIconNormalSprite;
         Buttons.Add(author.AddComponent<Button>());
-        UperOnRank1 = UiKit.Box("UperOnRank1", author, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UperOnRank1 = UiKit.IconBox("UperOnRank1", author, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
         FollowBtnObj = follow.Node;

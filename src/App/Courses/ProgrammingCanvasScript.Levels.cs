@@ -232,7 +232,7 @@ public partial class ProgrammingCanvasScript
         var stars = new Node[3];
         for (int s = 0; s < 3; s++)
         {
-            stars[s] = UiKit.Box("StarIcon" + (s + 1), node, Palette.Warning, new Vector2(0.5f, 0), new Vector2((s - 1) * 64, 70), new Vector2(48, 48));
+            stars[s] = UiKit.IconBox("StarIcon" + (s + 1), node, Icons.Star, new Vector2(0.5f, 0), new Vector2((s - 1) * 64, 70), new Vector2(48, 48), Palette.Warning);
             stars[s].GetComponent<Image>()!.RaycastTarget = false;
             stars[s].SetActive(false);
         }

@@ -543,9 +543,9 @@ public class ControlCanvasScript : Behaviour
         OpenRecordBtn = openRecord.Node;
         buttons.Add(openRecord);
         texts.Add(Caption(openRecord));
-        var record = UiKit.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
+        var record = UiKit.IconBox("RecordButton", root, Icons.Record, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120), Palette.Danger);
         buttons.Add(record.AddComponent<Button>());
-        var ring = UiKit.Box("RecordBtnPregreeImg", record, Palette.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        var ring = UiKit.IconBox("RecordBtnPregreeImg", record, Icons.Ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Text);
         RecordBtnPregreeImg = ring.GetComponent<Image>()!;
         RecordBtnPregreeImg.RaycastTarget = false;
         RecordBtnPregreeImg.Type = ImageType.Filled;

@@ -42,7 +42,7 @@ public static class Icons
     public static readonly VectorIcon SwitchOn = Switch("switch-on", Palette.Primary, 72);
 
     /// <summary>A round knob, as a joystick's.</summary>
-    public static readonly VectorIcon Knob = One("knob", Op(SKPathOp.Union, Ring(24, 24, 22, 3), Circle(24, 24, 16)));
+    public static readonly VectorIcon Knob = One("knob", Op(SKPathOp.Union, RingShape(24, 24, 22, 3), Circle(24, 24, 16)));
 
     /// <summary>A round dot, as the mark of unread messages.</summary>
     public static readonly VectorIcon Dot = One("dot", Circle(24, 24, 24));
@@ -51,6 +51,12 @@ public static class Icons
     public static readonly VectorIcon Avatar = new("avatar", Unit, Unit,
         VectorIcon.Layer(RoundRect(0, 0, 48, 48, 0), Palette.Raised),
         VectorIcon.Layer(Op(SKPathOp.Intersect, Op(SKPathOp.Union, Circle(24, 18, 9), Shoulders()), RoundRect(0, 0, 48, 48, 0)), Palette.TextSecondary));
+
+    /// <summary>A thin ring at the box's edge, as a progress ring round a round button.</summary>
+    public static readonly VectorIcon Ring = One("ring", RingShape(24, 24, 24, 3));
+
+    /// <summary>A five-pointed star, as the stars of a level.</summary>
+    public static readonly VectorIcon Star = One("star", StarShape());
 
     /// <summary>A triangle pointing right, its corners rounded.</summary>
     public static readonly VectorIcon Play = One("play", Op(SKPathOp.Union, Poly(true, (17, 12), (37, 24), (17, 36)), Stroke(Poly(true, (17, 12), (37, 24), (17, 36)), 4)));
@@ -77,7 +83,7 @@ public static class Icons
         Op(SKPathOp.Union, Stroke(Poly(false, (24, 8), (24, 30)), 4.5f), Stroke(Poly(false, (15, 22), (24, 31), (33, 22)), 4.5f)),
         Stroke(Poly(false, (10, 32), (10, 39), (38, 39), (38, 32)), 4.5f)));
 
-    public static readonly VectorIcon Search = One("search", Op(SKPathOp.Union, Ring(21, 21, 13, 4.5f), Stroke(Poly(false, (30, 30), (39, 39)), 5.5f)));
+    public static readonly VectorIcon Search = One("search", Op(SKPathOp.Union, RingShape(21, 21, 13, 4.5f), Stroke(Poly(false, (30, 30), (39, 39)), 5.5f)));
 
     /// <summary>Four corners pointing out: to enlarge.</summary>
     public static readonly VectorIcon FullScreen = One("full-screen", Corners(outward: true));
@@ -105,6 +111,18 @@ public static class Icons
         Op(SKPathOp.Union, Circle(16, 19, 9), Circle(32, 19, 9)),
         Poly(true, (7.6f, 22.2f), (24, 40), (40.4f, 22.2f), (24, 16)));
 
+    private static SKPath StarShape()
+    {
+        var points = new (float X, float Y)[10];
+        for (int i = 0; i < 10; i++)
+        {
+            double angle = -Math.PI / 2 + i * Math.PI / 5;
+            float r = i % 2 == 0 ? 23 : 10;
+            points[i] = (24 + r * (float)Math.Cos(angle), 25.5f + r * (float)Math.Sin(angle));
+        }
+        return Op(SKPathOp.Union, Poly(true, points), Stroke(Poly(true, points), 2));
+    }
+
     private static SKPath Shoulders() => Build(p =>
     {
         p.MoveTo(6, 50);
@@ -129,7 +147,7 @@ public static class Icons
 
     private static SKPath Circle(float x, float y, float r) => Build(p => p.AddCircle(x, y, r));
 
-    private static SKPath Ring(float x, float y, float r, float width) => Op(SKPathOp.Difference, Circle(x, y, r), Circle(x, y, r - width));
+    private static SKPath RingShape(float x, float y, float r, float width) => Op(SKPathOp.Difference, Circle(x, y, r), Circle(x, y, r - width));
 
     private static SKPath RoundRect(float x, float y, float w, float h, float r) => Build(p =>
     {
