@@ -90,7 +90,7 @@ public partial class LoginCanvasMainScript
         var head = new Node("SetHeadIconImg", plane);
         UiKit.Place(head, Centre, new Vector2(0, 250), new Vector2(200, 200));
         SetHeadIconImg = head.AddComponent<RawImage>();
-        SetHeadIconImg.Color = Palette.Raised;
+        SetHeadIconImg.Texture = Icons.Avatar.ToTexture();
         SetHeadIconImg.RaycastTarget = false;
 
         SetNameInput = StepInput("SetNameInput", plane, 88);
