@@ -79,6 +79,7 @@ public static class HostProgram
                 settings.DictationAppId = cloud.Dictation.AppId;
                 settings.DictationApiKey = cloud.Dictation.ApiKey;
                 settings.DictationApiSecret = cloud.Dictation.ApiSecret;
+                settings.ServiceAccountUrl = cloud.Url(ServiceAccountPage.Path);
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
             else
