@@ -64,6 +64,30 @@ public class StartupFlowTests
     }
 
     [Fact]
+    public void Each_guide_page_shows_its_picture_of_the_robot_and_the_page_dots_with_its_own_lit()
+    {
+        using var h = AppHarness.Start(SceneNames.MultiLogin);
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        var shown = new List<Texture2D>();
+        for (int page = 1; page <= GuideCanvasScript.PageCount; page++)
+        {
+            Assert.True(h.IsShown("GuidePage" + page));
+            var picture = UiQuery.Find<RawImage>("GuidePage" + page + "/GuideCard" + page + "/GuidePicture" + page)!.Texture;
+            Assert.NotNull(picture);
+            Assert.Equal((512, 512), (picture.Width, picture.Height));
+            shown.Add(picture);
+            var snapshot = UiSnapshot.Take();
+            var dots = snapshot.Elements.Where(e => e.Visible && e.Name.StartsWith("GuidePageDot", StringComparison.Ordinal)).ToList();
+            Assert.Equal(GuideCanvasScript.PageCount, dots.Count);
+            Assert.All(dots, d => Assert.Equal("dot", d.Icon));
+            Assert.Equal(["GuidePageDot" + page], dots.Where(d => d.Color == Palette.Primary.ToHex()).Select(d => d.Name));
+            h.Tap("GuideCanvas");
+        }
+        Assert.Equal(GuideCanvasScript.PageCount, shown.Distinct().Count());
+        Assert.False(h.IsShown("GuideCanvas"));
+    }
+
+    [Fact]
     public void Declining_consent_quits_and_the_English_region_shows_no_consent_plane()
     {
         using (var h = AppHarness.Start(SceneNames.ChineseLogin))
