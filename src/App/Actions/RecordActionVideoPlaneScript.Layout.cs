@@ -48,7 +48,7 @@ public partial class RecordActionVideoPlaneScript
         plane.ReacrdCancelBtn = Action("RecordCancelButton", false, -660).Node;
         plane.ReacrdConfirmBtn = Action("RecordConfirmButton", true, -156).Node;
         var back = UiKit.Box("RecordReturnButton", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordReturnButtonMark", back, 36, TextAnchor.MiddleCenter).Value = "<";
+        UiKit.IconMark("RecordReturnButtonMark", back, Icons.Back);
         buttons.Add(back.AddComponent<Button>());
         plane.ReacrdReturnBtn = back;
 
@@ -80,7 +80,7 @@ public partial class RecordActionVideoPlaneScript
         var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
         texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
         var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", done, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
         foreach (var (name, primary, x) in new[] { ("RecordDoneConfirmButton", false, -200f), ("ToUploadVantrelHubButton", true, 200f) })
         {

@@ -114,7 +114,7 @@ public partial class WorldCanvasScripts
         VideoReplyPlane = panel;
         Texts.Add(UiKit.PlacedLabel("VideoReplyPlaneTitleText", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 240, -60), new Vector2(480, RowHeight)));
         var close = UiKit.Box("ReplyPlaneCloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-UiKit.Margin - 20, -60), new Vector2(RowHeight, RowHeight));
-        UiKit.Label("ReplyPlaneCloseMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("ReplyPlaneCloseMark", close, Icons.Close);
         Buttons.Add(close.AddComponent<Button>());
 
         var view = new Node("AllVideoReplyRect", panel);

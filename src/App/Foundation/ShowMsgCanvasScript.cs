@@ -308,8 +308,7 @@ public class ShowMsgCanvasScript : Behaviour
         var panel = UiKit.Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         WindowTipText = UiKit.PlacedLabel("WindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
         WindowTipCloseBtn = UiKit.Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
-        var cross = UiKit.Label("WindowTipCloseMark", WindowTipCloseBtn.Node, 36, TextAnchor.MiddleCenter);
-        cross.Value = "×";
+        UiKit.IconMark("WindowTipCloseMark", WindowTipCloseBtn.Node, Icons.Close);
         WindowTipBtn = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
         ButtonText = WindowTipBtn.Node.Find("WindowTipButtonText")!.GetComponent<Text>();
         ShowWindowTipPlane.SetActive(false);

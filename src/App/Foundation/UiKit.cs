@@ -67,6 +67,14 @@ internal static class UiKit
         return node;
     }
 
+    /// <summary>A button's mark (back, close, ...): the icon centred in the button in the text colour, letting taps through to it.</summary>
+    public static Image IconMark(string name, Node button, VectorIcon icon, float size = 48)
+    {
+        var image = IconBox(name, button, icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), Palette.Text).GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A full-screen layer that takes the taps behind it.</summary>
     public static Node Layer(string name, Node parent, Color color)
     {
@@ -144,8 +152,7 @@ internal static class UiKit
         bar.Rect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<Image>().Color = Palette.Surface;
         var back = Box(returnButtonName, bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(Margin + 44, 0), new Vector2(88, 88));
-        var mark = Label(returnButtonName + "Mark", back, 36, TextAnchor.MiddleCenter);
-        mark.Value = "<";
+        IconMark(returnButtonName + "Mark", back, Icons.Back);
         return back.AddComponent<Button>();
     }
 

@@ -577,7 +577,7 @@ public class ControlCanvasScript : Behaviour
         RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
         var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
         RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
         UiKit.Stretch(RecordDoneUseVideoTip);
