@@ -129,7 +129,7 @@ public class VideoReplyInfoRectScript : Behaviour
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<VideoReplyInfoRectScript>();
         cell.mRect = node.Rect;
-        var icon = UiKit.Box("ReplyUserIcon", node, Palette.Raised, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), new Vector2(64, 64));
+        var icon = UiKit.IconBox("ReplyUserIcon", node, Icons.Avatar, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), new Vector2(64, 64));
         cell.UserIcon = icon.GetComponent<Image>();
         cell.UserIcon!.RaycastTarget = false;
         cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + 44, -16 - 44), new Vector2(88, 88)).AddComponent<Button>();
