@@ -66,6 +66,8 @@ public sealed class GalleryTests
         Box("Picture", root, 1300, 260, 400, 200).AddComponent(new RawImage { Texture = picture });
 
         Box("HalfFill", root, 1300, 600, 400, 100).AddComponent(new Image { Color = Palette.Accent, Type = ImageType.Filled, FillAmount = 0.5f });
+        // An icon whose texture is far coarser than its box: the page draws its paths instead.
+        Box("BigDot", root, 1300, 780, 240, 240).AddComponent(new Image { Color = Palette.Danger, Sprite = Icons.Dot.ToTexture(0.125f) });
         root.AddComponent<KeyProbe>();
     }
 
@@ -115,6 +117,10 @@ public sealed class GalleryTests
         Near(Color.Green, At(1650, 360), "all of it");
         Near(Palette.Accent, At(1350, 650), "a filled image shows its filled part");
         Near(Palette.Background, At(1650, 650), "and nothing beyond it");
+        Near(Palette.Danger, At(1420, 900), "an icon is drawn in its element's colour");
+        Near(Palette.Danger, At(1420 + 112, 900), "as its path, crisp up to its edge");
+        Near(Palette.Danger, At(1420 + 80, 900 - 80), "round");
+        Near(Palette.Background, At(1420 + 90, 900 - 90), "with its box's corners left out");
         Assert.True(Inked(shot, 100 * k, 260 * k, 1000 * k, 80 * k) > 400, "the CJK text is drawn");
         Assert.True(Inked(shot, 124 * k, 470 * k, 300 * k, 60 * k) > 50, "the field shows its placeholder");
 

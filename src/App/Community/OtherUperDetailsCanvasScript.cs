@@ -212,7 +212,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
         UserIcon = UiKit.Holder("OtherUperIcon", avatar).AddComponent<RawImage>();
         UserIcon.RaycastTarget = false;
-        UserRankObj = UiKit.Box("OtherUperRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj = UiKit.IconBox("OtherUperRankObj", avatar, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
         UserRankObj.SetActive(false);
         UserNameText = UiKit.PlacedLabel("OtherUperNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 144 + 400, -UiKit.TopBarHeight - 24 - 60), new Vector2(800, 56));

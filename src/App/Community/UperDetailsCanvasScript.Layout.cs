@@ -34,7 +34,7 @@ public partial class UperDetailsCanvasScript
         var avatar = UiKit.Box("UperUserIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
         UserIcon = UiKit.Holder("UperUserIcon", avatar).AddComponent<RawImage>();
         UserIcon.RaycastTarget = false;
-        UserRankObj = UiKit.Box("UperUserRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj = UiKit.IconBox("UperUserRankObj", avatar, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
         UserRankObj.SetActive(false);
         float left = UiKit.Margin + 120 + 24;

@@ -292,7 +292,7 @@
         if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
         break;
       case 'Toggle':
-        if (f.hasGraphic) drawGraphic(e, box, 0);
+        if (f.hasGraphic || e.icon) drawGraphic(e, box, 0);
         else drawToggle(e, box, f);
         break;
       case 'Slider':
@@ -321,7 +321,9 @@
     if (alpha <= 0) return;
     ctx.save();
     if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
-    if (e.textureId) {
+    if (e.icon && drawIcon(e, box, radius)) {
+      // drawn as its paths
+    } else if (e.textureId) {
       const picture = texture(e.textureId, e.textureVersion || 0);
       if (picture) {
         if (radius > 0) {
@@ -341,6 +343,37 @@
       ctx.fillRect(box.x, box.y, box.w, box.h);
     }
     ctx.restore();
+  }
+
+  // A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
+  // times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
+  const iconPaths = new Map();
+
+  function drawIcon(e, box, radius) {
+    const shape = state.ui && state.ui.icons && state.ui.icons[e.icon];
+    if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
+    if (radius > 0) {
+      ctx.beginPath();
+      ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+      ctx.clip();
+    }
+    const tint = e.color || '#FFFFFFFF';
+    ctx.globalAlpha *= alphaOf(tint);
+    ctx.translate(box.x, box.y);
+    ctx.scale(box.w / shape.width, box.h / shape.height);
+    for (const layer of shape.layers || []) {
+      let path = iconPaths.get(layer.path);
+      if (!path) {
+        path = new Path2D(layer.path);
+        if (iconPaths.size > 512) iconPaths.clear();
+        iconPaths.set(layer.path, path);
+      }
+      const own = layer.color || '#FFFFFFFF';
+      const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
+      ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
+      ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
+    }
+    return true;
   }
 
   function clipFill(box, amount, method) {
