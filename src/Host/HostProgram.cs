@@ -99,6 +99,10 @@ public static class HostProgram
             Companion.Platform.Media.AudioOutput.AddFilter(sound.Take);
             Companion.Platform.Media.AudioOutput.StartThread();
             DeviceServices.ShareSheet = text => Console.WriteLine($"The app shares: {text}");
+            // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
+            var devices = new PageDevices();
+            DeviceServices.Camera = new PageCamera(devices, new Companion.Platform.Media.GeneratedCamera());
+            DeviceServices.Microphone = new PageMicrophone(devices, new Companion.Platform.Media.StandInMicrophone());
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
@@ -107,7 +111,7 @@ public static class HostProgram
             PageServer server;
             try
             {
-                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound)).GetAwaiter().GetResult();
+                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, devices)).GetAwaiter().GetResult();
             }
             catch (IOException e)
             {

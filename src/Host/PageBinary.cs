@@ -4,9 +4,8 @@ namespace Companion.Host;
 
 /// <summary>
 /// The binary messages of the page's socket (the text ones are JSON). Each starts with a kind byte,
-/// and what follows is the kind's own header and body, numbers little-endian, so new kinds (the
-/// page's camera and microphone, say) join without changing the ones there are. A kind a side does
-/// not know is dropped with a log line.
+/// and what follows is the kind's own header and body, numbers little-endian, so new kinds join
+/// without changing the ones there are. A kind a side does not know is dropped with a log line.
 /// </summary>
 public static class PageBinary
 {
@@ -18,6 +17,25 @@ public static class PageBinary
 
     /// <summary>Bytes before the samples of a sound message.</summary>
     public const int SoundHeader = 12;
+
+    /// <summary>
+    /// Page to host, the browser's camera: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes 0,
+    /// the start it answers (4 bytes, the number the host's start message gave), the picture's capture
+    /// time in milliseconds since the page's camera began (8 bytes, a double), then a picture's JPEG.
+    /// </summary>
+    public const byte Camera = 2;
+
+    /// <summary>Bytes before the JPEG of a camera message.</summary>
+    public const int CameraHeader = 16;
+
+    /// <summary>
+    /// Page to host, the browser's microphone: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes
+    /// 0, the start it answers (4 bytes), the sample rate (4 bytes), then mono samples as signed 16-bit integers.
+    /// </summary>
+    public const byte Microphone = 3;
+
+    /// <summary>Bytes before the samples of a microphone message.</summary>
+    public const int MicrophoneHeader = 12;
 
     /// <summary>A sound message of one mixed block (samples from -1 to 1, interleaved).</summary>
     public static byte[] SoundMessage(ReadOnlySpan<float> samples, int channels, int rate, uint number)
@@ -35,4 +53,20 @@ public static class PageBinary
         }
         return message;
     }
+}
+
+/// <summary>What a page's camera or microphone message says: data, or why there is none.</summary>
+public enum DeviceAnswer : byte
+{
+    /// <summary>A picture or a block of samples.</summary>
+    Data = 0,
+
+    /// <summary>The user (or the browser's policy) refused the device.</summary>
+    Refused = 1,
+
+    /// <summary>The browser has no such device.</summary>
+    Missing = 2,
+
+    /// <summary>The device would not start, or stopped by itself (unplugged, taken by another program).</summary>
+    Failed = 3,
 }

@@ -23,6 +23,9 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>The largest input message the socket takes.</summary>
     public const int MaxMessageBytes = 64 * 1024;
 
+    /// <summary>The largest binary message the socket takes: a camera picture with its header.</summary>
+    public const int MaxBinaryBytes = PageBinary.CameraHeader + PageCamera.MaxPictureBytes;
+
     /// <summary>
     /// Input events handed to the app and not yet taken in, for all pages together. While that many
     /// wait, the sockets are not read: a flood waits in the page and the connection, not in the app.
@@ -43,12 +46,15 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _script;
     private readonly byte[] _style;
     private readonly byte[] _soundScript;
+    private readonly byte[] _captureScript;
     private readonly PageSound? _sound;
+    private readonly PageDevices? _devices;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevices? devices)
     {
         _app = app;
         _sound = sound;
+        _devices = devices;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -57,6 +63,7 @@ public sealed class PageServer : IAsyncDisposable
         _script = PageFiles.Read("app.js");
         _style = PageFiles.Read("app.css");
         _soundScript = PageFiles.Read("sound.js");
+        _captureScript = PageFiles.Read("capture.js");
     }
 
     public int Port => _gate.Port;
@@ -69,9 +76,10 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound.
+    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
+    /// <paramref name="devices"/> they lend the app their browser's camera and microphone.
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevices? devices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -90,7 +98,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, devices);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -162,6 +170,9 @@ public sealed class PageServer : IAsyncDisposable
             case "/sound.js":
                 await Send(response, "text/javascript; charset=utf-8", _soundScript).ConfigureAwait(false);
                 return;
+            case "/capture.js":
+                await Send(response, "text/javascript; charset=utf-8", _captureScript).ConfigureAwait(false);
+                return;
             case "/font":
                 if (PageFont.Get() is { } font) await Send(response, "font/ttf", font).ConfigureAwait(false);
                 else response.StatusCode = StatusCodes.Status404NotFound;
@@ -228,19 +239,23 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames and sound share the socket, which takes one send at a time.
+        // Frames, sound and the devices' messages share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
+        var page = _devices?.Connect();
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
+            var controlling = page?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
+            receiving = ReceiveInputAsync(socket, pointers, page, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
             try { await sounding.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await controlling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -258,6 +273,7 @@ public sealed class PageServer : IAsyncDisposable
         }
         finally
         {
+            if (page is not null) _devices!.Disconnect(page);
             _frames.RemoveWatcher();
             // The reader ends first, so nothing it posts comes after the cancels below.
             stopSending.Cancel();
@@ -288,9 +304,9 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel, CancellationToken stopWaiting)
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageLink? page, CancellationToken cancel, CancellationToken stopWaiting)
     {
-        var buffer = new byte[MaxMessageBytes];
+        var buffer = new byte[_devices is null ? MaxMessageBytes : MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
         {
             int length = 0;
@@ -309,14 +325,15 @@ public sealed class PageServer : IAsyncDisposable
                 length += result.Count;
             } while (!result.EndOfMessage);
 
-            if (tooLong)
+            bool text = result.MessageType == WebSocketMessageType.Text;
+            if (tooLong || (text && length > MaxMessageBytes))
             {
-                Log.Warning($"Host: dropped an input message longer than {MaxMessageBytes} bytes.");
+                Log.Warning($"Host: dropped an input message longer than {(text ? MaxMessageBytes : buffer.Length)} bytes.");
                 continue;
             }
-            if (result.MessageType != WebSocketMessageType.Text)
+            if (!text)
             {
-                Log.Warning("Host: dropped a binary input message.");
+                TakeBinary(page, buffer.AsSpan(0, length));
                 continue;
             }
             var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
@@ -338,6 +355,21 @@ public sealed class PageServer : IAsyncDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>A binary message from the page: its camera's and microphone's go to those devices; others are dropped with a log line.</summary>
+    private void TakeBinary(PageLink? page, ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            if (page is not null && _devices!.Take(page, message)) return;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
+        Log.Warning(message.IsEmpty ? "Host: dropped an empty binary message." : $"Host: dropped a binary message of kind {message[0]}.");
     }
 
     public async ValueTask DisposeAsync()

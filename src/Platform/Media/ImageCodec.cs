@@ -84,6 +84,43 @@ public static class ImageCodec
         return true;
     }
 
+    /// <summary>
+    /// Decodes a picture that must be exactly <paramref name="width"/> x <paramref name="height"/> into
+    /// <paramref name="rgba"/> (unpremultiplied RGBA, as a texture holds it), allocating no pixels of its
+    /// own: for a stream of frames of one size. False with <paramref name="error"/> when the bytes hold
+    /// no picture, one of another size, or a damaged one (what <paramref name="rgba"/> holds then is undefined).
+    /// </summary>
+    public static bool TryDecodeInto(ReadOnlySpan<byte> encoded, int width, int height, byte[] rgba, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if ((long)width * height * 4 != rgba.Length) throw new ArgumentException($"A {width}x{height} picture needs {(long)width * height * 4} bytes.", nameof(rgba));
+        if (encoded.IsEmpty)
+        {
+            error = "no picture: the data is empty.";
+            return false;
+        }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null)
+        {
+            error = $"no picture: {encoded.Length} bytes in no format that can be read.";
+            return false;
+        }
+        if (codec.Info.Width != width || codec.Info.Height != height)
+        {
+            error = $"a {codec.Info.Width}x{codec.Info.Height} picture, not {width}x{height}.";
+            return false;
+        }
+        var result = codec.GetPixels(Info(width, height, SKAlphaType.Unpremul), rgba);
+        if (result != SKCodecResult.Success)
+        {
+            error = Damaged(codec, result);
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
     /// <summary>The size, aspect kept, of a picture scaled down to fit the bounds; its own size when it fits.</summary>
     public static (int Width, int Height) Fit(int width, int height, int maxWidth, int maxHeight)
     {
