@@ -9,7 +9,7 @@ namespace Companion.Host;
 /// The microphone of the page's browser as the app's <see cref="IMicrophone"/>. A start asks the
 /// newest page for its microphone at the rate the app asks; the page's 16-bit blocks wait in a ring
 /// of one buffer's length (a lap is all the buffer can hold) and go into the app's clip whenever the
-/// position is read, as a microphone's buffer fills. The first samples come after the silence the
+/// position is read, as a microphone's buffer fills (one that does not loop keeps the first). The first samples come after the silence the
 /// page took to start, so the sound keeps time with the camera. The fallback microphone (a WAV file or
 /// a tone) checks the device, the permission and the size first, and hears instead where there is no
 /// page; a refusal, a failure, the page going or no answer within <see cref="AnswerSeconds"/> hands
@@ -32,7 +32,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
 
     private enum State { Off, Fallback, Asking, Page, HandedOver }
 
-    private sealed record Ask(PageLink Page, uint Start, int Rate, AppLoop Loop);
+    private sealed record Ask(PageLink Page, uint Start, int Rate, bool Looping, AppLoop Loop);
 
     private readonly PageDevices _pages;
     private readonly IMicrophone _fallback;
@@ -107,7 +107,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
             _ringStart = _ringCount = 0;
         }
         _guard.Reset(frequency * RateSlack, frequency * BurstSeconds);
-        _ask = new Ask(page, _start, frequency, app);
+        _ask = new Ask(page, _start, frequency, loop, app);
         page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"microphone","start":{{_start}},"on":true,"rate":{{frequency}}}"""));
         return _clip;
     }
@@ -275,14 +275,20 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
         }
         lock (_gate)
         {
-            // Only the last lap of the buffer could be kept: older samples give way.
             if (_ask != ask || _ring.Length == 0) return;
             for (int i = 0; i < count; i++)
             {
                 float sample = BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2)..]) / 32768f;
+                if (_ringCount == _ring.Length)
+                {
+                    // A buffer that loops keeps its last lap, so older samples give way; one that does
+                    // not is full with the first ones.
+                    if (!ask.Looping) break;
+                    _ringStart = (_ringStart + 1) % _ring.Length;
+                    _ringCount--;
+                }
                 _ring[(_ringStart + _ringCount) % _ring.Length] = sample;
-                if (_ringCount < _ring.Length) _ringCount++;
-                else _ringStart = (_ringStart + 1) % _ring.Length;
+                _ringCount++;
             }
         }
     }
