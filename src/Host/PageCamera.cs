@@ -54,6 +54,8 @@ public sealed class PageCamera : ICamera, IPageDevice
 
     // Shared with the socket and decode threads.
     private volatile Ask? _ask;
+    // The last ask, kept after its stop: what the page sent before the stop reached it is no fault.
+    private volatile Ask? _lastAsk;
     private readonly object _gate = new();
     private readonly Stack<byte[]> _pool = new();
     private Picture? _waiting;
@@ -159,7 +161,7 @@ public sealed class PageCamera : ICamera, IPageDevice
         _start++;
         lock (_gate) _lastTime = double.NegativeInfinity;
         _guard.Reset(FrameRate, BurstPictures);
-        _ask = new Ask(page, _start, _loop!);
+        _ask = _lastAsk = new Ask(page, _start, _loop!);
         page.Send(string.Create(CultureInfo.InvariantCulture,
             $$"""{"type":"camera","start":{{_start}},"on":true,"width":{{Width}},"height":{{Height}},"rate":{{FrameRate}}}"""));
     }
@@ -254,7 +256,7 @@ public sealed class PageCamera : ICamera, IPageDevice
         var ask = _ask;
         if (ask is null || ask.Page != page || ask.Start != start)
         {
-            _guard.Dropped("camera messages the app had not asked for");
+            if (_lastAsk is not { } last || last.Page != page || last.Start != start) _guard.Dropped("camera messages the app had not asked for");
             return;
         }
         if (what != (byte)DeviceAnswer.Data)

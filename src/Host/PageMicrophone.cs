@@ -52,6 +52,8 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
 
     // Shared with the socket thread: the page's samples not yet in the clip.
     private volatile Ask? _ask;
+    // The last ask, kept after its stop: what the page sent before the stop reached it is no fault.
+    private volatile Ask? _lastAsk;
     private readonly object _gate = new();
     private float[] _ring = [];
     private int _ringStart;
@@ -107,7 +109,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
             _ringStart = _ringCount = 0;
         }
         _guard.Reset(frequency * RateSlack, frequency * BurstSeconds);
-        _ask = new Ask(page, _start, frequency, loop, app);
+        _ask = _lastAsk = new Ask(page, _start, frequency, loop, app);
         page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"microphone","start":{{_start}},"on":true,"rate":{{frequency}}}"""));
         return _clip;
     }
@@ -251,7 +253,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
         var ask = _ask;
         if (ask is null || ask.Page != page || ask.Start != start)
         {
-            _guard.Dropped("microphone messages the app had not asked for");
+            if (_lastAsk is not { } last || last.Page != page || last.Start != start) _guard.Dropped("microphone messages the app had not asked for");
             return;
         }
         if (what != (byte)DeviceAnswer.Data)

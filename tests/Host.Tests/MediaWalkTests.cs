@@ -81,8 +81,11 @@ public sealed class MediaWalkTests
         string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
         Assert.Contains("Camera: the page's camera started", host.Output);
         Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
-        // Once the take is done the app let go of both.
+        // Once the take is done the app let go of both, and nothing the page sent was a fault.
         await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+        await PageDriver.WaitFor(page, host, "the camera stopped", "() => window.companion.camera.source === 'off' ? true : null");
+        Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
 
         if (!FfmpegMp4Writer.Available) return;
         var picture = ImageCodec.Decode(Ffmpeg(video, "-ss", "0.8", "-frames:v", "1", "-f", "image2", "-c:v", "png", "-"))!;

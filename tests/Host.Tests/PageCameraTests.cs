@@ -128,7 +128,10 @@ public sealed class PageCameraTests : IDisposable
         Assert.Null(_camera.Texture);
         page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 120, Jpeg(200, 200, 200)));
         FramesAWhile();
-        Assert.True(Shows(texture, 30, 30, 200)); // the app keeps the texture; nothing changes it after the stop
+        // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
+        // before the stop reached it is no fault.
+        Assert.True(Shows(texture, 30, 30, 200));
+        Assert.Equal(0, LogLines("dropped"));
     }
 
     [Fact]

@@ -82,8 +82,10 @@ public sealed class PageMicrophoneTests : IDisposable
         _microphone.End(null);
         Assert.False(page.IsAsked("microphone"));
         Assert.False(_microphone.IsRecording(null));
+        // A block the page sent before the stop reached it is dropped, and is no fault.
         page.Send(FakePage.MicrophoneMessage(DeviceAnswer.Data, page.Start("microphone"), Rate, Ramp(100)));
         Assert.Equal(Sample(more[^1]), clip.Samples[Rate / 2 - 1]);
+        Assert.Equal(0, LogLines("dropped"));
     }
 
     [Fact]
