@@ -76,7 +76,7 @@ internal static class PageCost
         PageCamera? camera = null;
         if (filming == Filming.Page)
         {
-            var devices = new PageDevices();
+            var devices = new PageDevice(_ => { });
             DeviceServices.Camera = camera = new PageCamera(devices, h.Camera);
             page = new FakePage(devices);
         }

@@ -7,17 +7,18 @@ using Companion.Platform.Media;
 namespace Companion.Host;
 
 /// <summary>
-/// The camera of the page's browser as the app's <see cref="ICamera"/>. A start asks the newest page
-/// for its camera at the app's size and rate; the page's JPEG pictures are decoded on a worker into
-/// pooled buffers, and at the start of each frame the latest decoded one goes into the camera's texture
-/// (its array swapped in, nothing copied on the loop) with its capture time. A frame without a new
-/// picture shows the last one, and pictures arriving faster than they are decoded give way to the newest.
-/// No page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
-/// the fallback camera films instead, with one log line saying which. Should the page go while it films,
-/// the last picture stays until the next page to connect is asked.
+/// The camera of the page's browser as the app's <see cref="ICamera"/>. A start asks the page the
+/// user last worked in for its camera at the app's size and rate; the page's JPEG pictures are
+/// decoded on a worker into pooled buffers, and at the start of each frame the latest decoded one
+/// goes into the camera's texture (its array swapped in, nothing copied on the loop) with its capture
+/// time. A frame without a new picture shows the last one, and pictures arriving faster than they are
+/// decoded give way to the newest. No page, a page without a camera, a refusal, a failure or no
+/// answer within <see cref="AnswerSeconds"/>: the fallback camera films instead, with one log line
+/// saying which. Should the page go while it films, the last picture stays until the next page to
+/// connect is asked.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
-public sealed class PageCamera : ICamera, IPageDevice
+public sealed class PageCamera : ICamera, IPageCapture
 {
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
@@ -34,13 +35,13 @@ public sealed class PageCamera : ICamera, IPageDevice
     private enum State { Off, Asking, Page, Fallback }
 
     /// <summary>What pictures are taken now: from that page, answering that start.</summary>
-    private sealed record Ask(PageLink Page, uint Start, AppLoop Loop);
+    private sealed record Ask(PageDevice.Page Page, uint Start, AppLoop Loop);
 
     private sealed record Picture(uint Start, double Time, byte[] Jpeg);
 
     private sealed record Decoded(uint Start, double Time, byte[] Pixels);
 
-    private readonly PageDevices _pages;
+    private readonly PageDevice _pages;
     private readonly ICamera _fallback;
     private readonly PageDeviceGuard _guard = new("Camera");
 
@@ -65,7 +66,7 @@ public sealed class PageCamera : ICamera, IPageDevice
 
     /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
-    public PageCamera(PageDevices pages, ICamera fallback)
+    public PageCamera(PageDevice pages, ICamera fallback)
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
@@ -102,14 +103,14 @@ public sealed class PageCamera : ICamera, IPageDevice
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
     public double PictureTime { get; private set; }
 
-    byte IPageDevice.Kind => PageBinary.Camera;
+    byte IPageCapture.Kind => PageBinary.Camera;
 
     public void Start(Action<Texture2D?> started)
     {
         ArgumentNullException.ThrowIfNull(started);
         Stop();
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
-        var page = _pages.Newest;
+        var page = _pages.Current;
         if (page is null || !Permitted)
         {
             // Without a page, or without the app's permission or a camera, the fallback answers (and says why it cannot film).
@@ -156,7 +157,7 @@ public sealed class PageCamera : ICamera, IPageDevice
     private bool Permitted => _fallback.Devices.Count > 0
         && (DeviceServices.Platform != PlatformKind.Android || DeviceServices.Permissions.IsGranted(GeneratedCamera.CameraPermission));
 
-    private void AskPage(PageLink page)
+    private void AskPage(PageDevice.Page page)
     {
         _start++;
         lock (_gate) _lastTime = double.NegativeInfinity;
@@ -237,7 +238,7 @@ public sealed class PageCamera : ICamera, IPageDevice
         }
     }
 
-    void IPageDevice.Take(PageLink page, ReadOnlySpan<byte> message)
+    void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
     {
         if (message.Length < PageBinary.CameraHeader)
         {
@@ -345,7 +346,7 @@ public sealed class PageCamera : ICamera, IPageDevice
         if (_pool.Count < PoolBuffers && pixels.Length == Width * Height * 4) _pool.Push(pixels);
     }
 
-    void IPageDevice.PageCame(PageLink page)
+    void IPageCapture.PageCame(PageDevice.Page page)
     {
         // A page back while the last picture stands (the tab reloaded, the socket cut and joined again) is asked to film on.
         if (_loop is { } loop) loop.Post(() =>
@@ -354,7 +355,7 @@ public sealed class PageCamera : ICamera, IPageDevice
         });
     }
 
-    void IPageDevice.PageWent(PageLink page)
+    void IPageCapture.PageWent(PageDevice.Page page)
     {
         if (_ask is not { } ask || ask.Page != page) return;
         ask.Loop.Post(() =>

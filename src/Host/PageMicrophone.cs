@@ -6,17 +6,18 @@ using Companion.Platform.Media;
 namespace Companion.Host;
 
 /// <summary>
-/// The microphone of the page's browser as the app's <see cref="IMicrophone"/>. A start asks the
-/// newest page for its microphone at the rate the app asks; the page's 16-bit blocks wait in a ring
-/// of one buffer's length (a lap is all the buffer can hold) and go into the app's clip whenever the
-/// position is read, as a microphone's buffer fills (one that does not loop keeps the first). The first samples come after the silence the
-/// page took to start, so the sound keeps time with the camera. The fallback microphone (a WAV file or
-/// a tone) checks the device, the permission and the size first, and hears instead where there is no
-/// page; a refusal, a failure, the page going or no answer within <see cref="AnswerSeconds"/> hands
-/// the rest of the capture to it, with one log line saying which.
+/// The microphone of the page's browser as the app's <see cref="IMicrophone"/>. A start asks the page
+/// the user last worked in for its microphone at the rate the app asks; the page's 16-bit blocks wait
+/// in a ring of one buffer's length and go into the app's clip whenever the position is read, as a
+/// microphone's buffer fills (a lap is all a looping buffer holds; one that does not loop keeps the
+/// first). The first samples come after the silence the page took to start, so the sound keeps time
+/// with the camera. The fallback microphone (a WAV file or a tone) checks the device, the permission
+/// and the size first, and hears instead where there is no page; a refusal, a failure, the page
+/// going or no answer within <see cref="AnswerSeconds"/> hands the rest of the capture to it, with
+/// one log line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
-public sealed class PageMicrophone : IMicrophone, IPageDevice
+public sealed class PageMicrophone : IMicrophone, IPageCapture
 {
     /// <summary>How long the page has to give its first samples (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
@@ -32,9 +33,9 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
 
     private enum State { Off, Fallback, Asking, Page, HandedOver }
 
-    private sealed record Ask(PageLink Page, uint Start, int Rate, bool Looping, AppLoop Loop);
+    private sealed record Ask(PageDevice.Page Page, uint Start, int Rate, bool Looping, AppLoop Loop);
 
-    private readonly PageDevices _pages;
+    private readonly PageDevice _pages;
     private readonly IMicrophone _fallback;
     private readonly PageDeviceGuard _guard = new("Microphone");
 
@@ -61,7 +62,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
 
     /// <param name="pages">The pages whose browsers lend their microphone.</param>
     /// <param name="fallback">The microphone heard where no page is (the stand-in); its devices are this one's.</param>
-    public PageMicrophone(PageDevices pages, IMicrophone fallback)
+    public PageMicrophone(PageDevice pages, IMicrophone fallback)
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
@@ -76,14 +77,14 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
     /// <summary>Samples from the page written into the clip since the start.</summary>
     public long PageSamples { get; private set; }
 
-    byte IPageDevice.Kind => PageBinary.Microphone;
+    byte IPageCapture.Kind => PageBinary.Microphone;
 
     public AudioClip? Start(string? device, bool loop, int seconds, int frequency)
     {
         End(_device);
         var fallbackClip = _fallback.Start(device, loop, seconds, frequency);
         if (fallbackClip is null) return null;
-        var page = _pages.Newest;
+        var page = _pages.Current;
         if (page is null || frequency > MaxRate)
         {
             Log.Info(page is null
@@ -234,7 +235,7 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
         });
     }
 
-    void IPageDevice.Take(PageLink page, ReadOnlySpan<byte> message)
+    void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
     {
         if (message.Length < PageBinary.MicrophoneHeader)
         {
@@ -295,9 +296,9 @@ public sealed class PageMicrophone : IMicrophone, IPageDevice
         }
     }
 
-    void IPageDevice.PageCame(PageLink page) { }
+    void IPageCapture.PageCame(PageDevice.Page page) { }
 
-    void IPageDevice.PageWent(PageLink page)
+    void IPageCapture.PageWent(PageDevice.Page page)
     {
         if (_ask is not { } ask || ask.Page != page) return;
         ask.Loop.Post(() =>

@@ -48,13 +48,13 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _soundScript;
     private readonly byte[] _captureScript;
     private readonly PageSound? _sound;
-    private readonly PageDevices? _devices;
+    private readonly PageDevice? _device;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevices? devices)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device)
     {
         _app = app;
         _sound = sound;
-        _devices = devices;
+        _device = device;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -77,9 +77,10 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
     /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
-    /// <paramref name="devices"/> they lend the app their browser's camera and microphone.
+    /// <paramref name="device"/> they open the app's addresses, take its shared texts and lend it their
+    /// browser's camera and microphone.
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevices? devices = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -98,7 +99,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound, devices);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, device);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -239,23 +240,23 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames, sound and the devices' messages share the socket, which takes one send at a time.
+        // Frames, sound and the device's messages share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
-        var page = _devices?.Connect();
+        using var device = _device?.Connect();
         _frames.AddWatcher();
         try
         {
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            var controlling = page?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, page, aborted, stopSending.Token);
+            var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
+            receiving = ReceiveInputAsync(socket, pointers, device, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
             try { await sounding.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-            try { await controlling.ConfigureAwait(false); }
+            try { await telling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -273,7 +274,6 @@ public sealed class PageServer : IAsyncDisposable
         }
         finally
         {
-            if (page is not null) _devices!.Disconnect(page);
             _frames.RemoveWatcher();
             // The reader ends first, so nothing it posts comes after the cancels below.
             stopSending.Cancel();
@@ -302,11 +302,12 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
+    /// <param name="device">Told of every input, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageLink? page, CancellationToken cancel, CancellationToken stopWaiting)
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, CancellationToken cancel, CancellationToken stopWaiting)
     {
-        var buffer = new byte[_devices is null ? MaxMessageBytes : MaxBinaryBytes];
+        var buffer = new byte[_device is null ? MaxMessageBytes : MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
         {
             int length = 0;
@@ -333,7 +334,7 @@ public sealed class PageServer : IAsyncDisposable
             }
             if (!text)
             {
-                TakeBinary(page, buffer.AsSpan(0, length));
+                TakeBinary(device, buffer.AsSpan(0, length));
                 continue;
             }
             var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
@@ -343,6 +344,7 @@ public sealed class PageServer : IAsyncDisposable
                 if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
+            device?.Used();
             // Back-pressure: no more is read while the app has enough waiting.
             await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
             if (!_postToLoop(() =>
@@ -358,11 +360,11 @@ public sealed class PageServer : IAsyncDisposable
     }
 
     /// <summary>A binary message from the page: its camera's and microphone's go to those devices; others are dropped with a log line.</summary>
-    private void TakeBinary(PageLink? page, ReadOnlySpan<byte> message)
+    private void TakeBinary(PageDevice.Page? page, ReadOnlySpan<byte> message)
     {
         try
         {
-            if (page is not null && _devices!.Take(page, message)) return;
+            if (page is not null && _device!.Take(page, message)) return;
         }
         catch (Exception e)
         {

@@ -11,14 +11,14 @@ public sealed class FakePage
 {
     private readonly List<JsonElement> _asked = new();
 
-    public FakePage(PageDevices devices)
+    public FakePage(PageDevice device)
     {
-        Devices = devices;
-        Link = devices.Connect();
+        Device = device;
+        Link = device.Connect();
     }
 
-    public PageDevices Devices { get; }
-    public PageLink Link { get; }
+    public PageDevice Device { get; }
+    public PageDevice.Page Link { get; }
 
     /// <summary>Every message the host sent this page so far.</summary>
     public IReadOnlyList<JsonElement> Asked
@@ -39,7 +39,7 @@ public sealed class FakePage
     /// <summary>The start the last message of the type named.</summary>
     public uint Start(string type) => Last(type)?.GetProperty("start").GetUInt32() ?? throw new InvalidOperationException($"No {type} message came.");
 
-    public void Send(byte[] message) => Devices.Take(Link, message);
+    public void Send(byte[] message) => Device.Take(Link, message);
 
     public void Picture(double timeMs, byte[] jpeg) => Send(CameraMessage(DeviceAnswer.Data, Start("camera"), timeMs, jpeg));
 
@@ -50,7 +50,7 @@ public sealed class FakePage
         : MicrophoneMessage(answer, Start(type), Last(type)!.Value.GetProperty("rate").GetInt32(), []));
 
     /// <summary>The page closes.</summary>
-    public void Leave() => Devices.Disconnect(Link);
+    public void Leave() => Link.Dispose();
 
     public static byte[] CameraMessage(DeviceAnswer what, uint start, double timeMs, ReadOnlySpan<byte> jpeg)
     {

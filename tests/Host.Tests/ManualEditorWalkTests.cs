@@ -30,7 +30,7 @@ public sealed class ManualEditorWalkTests
     public async Task Pose_two_slots_add_music_play_save_and_load_back()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "manual");
-        await walk.SkipSignIn();
+        await walk.SignInAsDemo();
         await walk.ConnectRobot();
         var page = walk.Page;
         var host = walk.Host;

@@ -17,7 +17,7 @@ public sealed class PageCameraTests : IDisposable
     private readonly AppLoop _loop;
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Action<string> _sink = Log.Sink;
-    private readonly PageDevices _devices = new();
+    private readonly PageDevice _devices = new(_ => { });
     private readonly PageCamera _camera;
     private readonly List<Texture2D?> _started = new();
 

@@ -20,12 +20,12 @@ public sealed class PageHost : IAsyncDisposable
     public AppRunner Runner { get; }
     public PageServer Server { get; }
 
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build)
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null)
     {
         var frames = new FramePublisher();
         var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
         runner.Start();
-        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post);
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device);
         return new PageHost(runner, server);
     }
 

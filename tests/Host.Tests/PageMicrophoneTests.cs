@@ -18,7 +18,7 @@ public sealed class PageMicrophoneTests : IDisposable
     private readonly AppLoop _loop;
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Action<string> _sink = Log.Sink;
-    private readonly PageDevices _devices = new();
+    private readonly PageDevice _devices = new(_ => { });
     private readonly StandInMicrophone _standIn = new(new StandInPermissions());
     private readonly PageMicrophone _microphone;
 
