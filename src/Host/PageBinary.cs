@@ -37,6 +37,33 @@ public static class PageBinary
     /// <summary>Bytes before the samples of a microphone message.</summary>
     public const int MicrophoneHeader = 12;
 
+    /// <summary>
+    /// The head of a camera or microphone message (its kind byte first): what it says and the start it
+    /// answers. False with <paramref name="fault"/> when it is shorter than its kind's header or says
+    /// nothing known.
+    /// </summary>
+    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, out DeviceAnswer what, out uint start, out string fault)
+    {
+        bool camera = message.Length > 0 && message[0] == Camera;
+        string kind = camera ? "camera" : "microphone";
+        what = DeviceAnswer.Failed;
+        start = 0;
+        if (message.Length < (camera ? CameraHeader : MicrophoneHeader))
+        {
+            fault = $"a {kind} message of {message.Length} bytes, shorter than its header";
+            return false;
+        }
+        if (message[1] > (byte)DeviceAnswer.Failed)
+        {
+            fault = $"a {kind} message saying {message[1]}, which means nothing";
+            return false;
+        }
+        what = (DeviceAnswer)message[1];
+        start = BinaryPrimitives.ReadUInt32LittleEndian(message[4..]);
+        fault = "";
+        return true;
+    }
+
     /// <summary>A sound message of one mixed block (samples from -1 to 1, interleaved).</summary>
     public static byte[] SoundMessage(ReadOnlySpan<float> samples, int channels, int rate, uint number)
     {

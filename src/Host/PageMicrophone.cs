@@ -237,29 +237,22 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
 
     void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
     {
-        if (message.Length < PageBinary.MicrophoneHeader)
+        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
         {
-            _guard.Dropped($"a microphone message of {message.Length} bytes, shorter than its header");
+            _guard.Dropped(fault);
             return;
         }
-        byte what = message[1];
-        uint start = BinaryPrimitives.ReadUInt32LittleEndian(message[4..]);
         int rate = BinaryPrimitives.ReadInt32LittleEndian(message[8..]);
         var body = message[PageBinary.MicrophoneHeader..];
-        if (what > (byte)DeviceAnswer.Failed)
-        {
-            _guard.Dropped($"a microphone message saying {what}, which means nothing");
-            return;
-        }
         var ask = _ask;
         if (ask is null || ask.Page != page || ask.Start != start)
         {
             if (_lastAsk is not { } last || last.Page != page || last.Start != start) _guard.Dropped("microphone messages the app had not asked for");
             return;
         }
-        if (what != (byte)DeviceAnswer.Data)
+        if (what != DeviceAnswer.Data)
         {
-            ask.Loop.Post(() => Answered(start, (DeviceAnswer)what));
+            ask.Loop.Post(() => Answered(start, what));
             return;
         }
         if (rate != ask.Rate || body.Length % 2 != 0 || body.IsEmpty || body.Length / 2 > ask.Rate)

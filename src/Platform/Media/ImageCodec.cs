@@ -50,13 +50,8 @@ public static class ImageCodec
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         texture = null;
         failure = ImageDecodeFailure.Unreadable;
-        if (encoded.IsEmpty)
-        {
-            error = "no picture: the data is empty.";
-            return false;
-        }
-        using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data);
+        using var data = encoded.IsEmpty ? null : SKData.CreateCopy(encoded);
+        using var codec = data is null ? null : SKCodec.Create(data);
         if (codec is null)
         {
             if (PngHeaderSize(encoded) is { } claimed && TooLarge(claimed.Width, claimed.Height))
@@ -65,7 +60,7 @@ public static class ImageCodec
                 failure = ImageDecodeFailure.TooLarge;
                 return false;
             }
-            error = $"no picture: {encoded.Length} bytes in no format that can be read.";
+            error = NoPicture(encoded);
             return false;
         }
         var size = codec.Info;
@@ -94,16 +89,11 @@ public static class ImageCodec
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if ((long)width * height * 4 != rgba.Length) throw new ArgumentException($"A {width}x{height} picture needs {(long)width * height * 4} bytes.", nameof(rgba));
-        if (encoded.IsEmpty)
-        {
-            error = "no picture: the data is empty.";
-            return false;
-        }
-        using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data);
+        using var data = encoded.IsEmpty ? null : SKData.CreateCopy(encoded);
+        using var codec = data is null ? null : SKCodec.Create(data);
         if (codec is null)
         {
-            error = $"no picture: {encoded.Length} bytes in no format that can be read.";
+            error = NoPicture(encoded);
             return false;
         }
         if (codec.Info.Width != width || codec.Info.Height != height)
@@ -228,6 +218,9 @@ public static class ImageCodec
             line[bx * 4 + 3] = (byte)((a + half) / pixels);
         }
     }
+
+    private static string NoPicture(ReadOnlySpan<byte> encoded) =>
+        encoded.IsEmpty ? "no picture: the data is empty." : $"no picture: {encoded.Length} bytes in no format that can be read.";
 
     private static string Damaged(SKCodec codec, SKCodecResult result) => $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
 
