@@ -88,6 +88,9 @@ public static class HostProgram
             Companion.Platform.Media.AudioOutput.AddFilter(sound.Take);
             Companion.Platform.Media.AudioOutput.StartThread();
             DeviceServices.ShareSheet = device.Share;
+            // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
+            DeviceServices.Camera = new PageCamera(device, new Companion.Platform.Media.GeneratedCamera());
+            DeviceServices.Microphone = new PageMicrophone(device, new Companion.Platform.Media.StandInMicrophone());
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);

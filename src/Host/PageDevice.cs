@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Companion.Platform.Loop;
@@ -9,7 +10,9 @@ namespace Companion.Host;
 /// What the page does as the phone for the app: "open this address" opens an http or https address
 /// in a new tab (an address of any other scheme is refused), and the share sheet puts its text on the
 /// clipboard and says so. Each goes as a text message ("open" with its url, "share" with its text) to
-/// the page the user last worked in; with no page open the host says so on its console.
+/// the page the user last worked in; with no page open the host says so on its console. The page's
+/// browser also lends its camera and microphone (<see cref="IPageCapture"/>): they ask that page too,
+/// and the binary messages of their kinds go to them.
 /// </summary>
 public sealed class PageDevice
 {
@@ -20,6 +23,7 @@ public sealed class PageDevice
     private readonly List<Page> _pages = new();
     private readonly Action<string> _say;
     private long _inputs;
+    private IPageCapture[] _captures = [];
 
     /// <param name="say">Where the host tells the user what became of a request (the console).</param>
     public PageDevice(Action<string> say) => _say = say;
@@ -53,15 +57,46 @@ public sealed class PageDevice
     public Page Connect()
     {
         var page = new Page(this);
-        lock (_gate) _pages.Add(page);
+        IPageCapture[] captures;
+        lock (_gate)
+        {
+            _pages.Add(page);
+            captures = _captures;
+        }
+        foreach (var capture in captures) capture.PageCame(page);
         return page;
+    }
+
+    /// <summary>The page the user last worked in (of pages without input, the first to come); null with none open.</summary>
+    public Page? Current
+    {
+        get { lock (_gate) return _pages.OrderByDescending(p => p.LastInput).FirstOrDefault(); }
+    }
+
+    /// <summary>A camera or microphone the pages lend: told of pages coming and going from now on, and handed the messages of its kind.</summary>
+    public void Add(IPageCapture capture)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        lock (_gate) _captures = [.. _captures, capture];
+    }
+
+    /// <summary>A page's binary message, to the capture of its kind (on the page's socket thread); false when none takes that kind.</summary>
+    public bool Take(Page page, ReadOnlySpan<byte> message)
+    {
+        if (message.IsEmpty) return false;
+        foreach (var capture in Volatile.Read(ref _captures))
+        {
+            if (capture.Kind != message[0]) continue;
+            capture.Take(page, message);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Hands the message to the page the user last worked in; null once it is on its way, else why not.</summary>
     private string? Send(byte[] message)
     {
-        Page? target;
-        lock (_gate) target = _pages.OrderByDescending(p => p.LastInput).FirstOrDefault();
+        var target = Current;
         if (target is null) return "no page is open";
         return target.Messages.Writer.TryWrite(message) ? null : "the page has too many such requests waiting";
     }
@@ -74,13 +109,23 @@ public sealed class PageDevice
     public sealed class Page : IDisposable
     {
         private readonly PageDevice _device;
+        private int _open = 1;
 
         internal Page(PageDevice device) => _device = device;
 
         internal Channel<byte[]> Messages { get; } = Channel.CreateBounded<byte[]>(
             new BoundedChannelOptions(QueueMessages) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
 
+        /// <summary>What waits to go to the page: its socket's sender reads it (or a test standing for a page).</summary>
+        public ChannelReader<byte[]> Outgoing => Messages.Reader;
+
         internal long LastInput { get; private set; }
+
+        /// <summary>Whether the page's socket is still there.</summary>
+        public bool IsOpen => Volatile.Read(ref _open) != 0;
+
+        /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
+        public bool Send(string message) => IsOpen && Messages.Writer.TryWrite(Encoding.UTF8.GetBytes(message));
 
         /// <summary>The page sent input: it is the one the user works in.</summary>
         public void Used()
@@ -98,8 +143,15 @@ public sealed class PageDevice
 
         public void Dispose()
         {
-            lock (_device._gate) _device._pages.Remove(this);
+            if (Interlocked.Exchange(ref _open, 0) == 0) return;
+            IPageCapture[] captures;
+            lock (_device._gate)
+            {
+                _device._pages.Remove(this);
+                captures = _device._captures;
+            }
             Messages.Writer.TryComplete();
+            foreach (var capture in captures) capture.PageWent(this);
         }
     }
 }

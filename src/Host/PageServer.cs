@@ -23,6 +23,9 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>The largest input message the socket takes.</summary>
     public const int MaxMessageBytes = 64 * 1024;
 
+    /// <summary>The largest binary message the socket takes: a camera picture with its header.</summary>
+    public const int MaxBinaryBytes = PageBinary.CameraHeader + PageCamera.MaxPictureBytes;
+
     /// <summary>
     /// Input events handed to the app and not yet taken in, for all pages together. While that many
     /// wait, the sockets are not read: a flood waits in the page and the connection, not in the app.
@@ -43,6 +46,7 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _script;
     private readonly byte[] _style;
     private readonly byte[] _soundScript;
+    private readonly byte[] _captureScript;
     private readonly PageSound? _sound;
     private readonly PageDevice? _device;
 
@@ -59,6 +63,7 @@ public sealed class PageServer : IAsyncDisposable
         _script = PageFiles.Read("app.js");
         _style = PageFiles.Read("app.css");
         _soundScript = PageFiles.Read("sound.js");
+        _captureScript = PageFiles.Read("capture.js");
     }
 
     public int Port => _gate.Port;
@@ -72,7 +77,8 @@ public sealed class PageServer : IAsyncDisposable
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
     /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
-    /// <paramref name="device"/> they open the app's addresses and take its shared texts.
+    /// <paramref name="device"/> they open the app's addresses, take its shared texts and lend it their
+    /// browser's camera and microphone.
     /// </summary>
     public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null)
     {
@@ -164,6 +170,9 @@ public sealed class PageServer : IAsyncDisposable
                 return;
             case "/sound.js":
                 await Send(response, "text/javascript; charset=utf-8", _soundScript).ConfigureAwait(false);
+                return;
+            case "/capture.js":
+                await Send(response, "text/javascript; charset=utf-8", _captureScript).ConfigureAwait(false);
                 return;
             case "/font":
                 if (PageFont.Get() is { } font) await Send(response, "font/ttf", font).ConfigureAwait(false);
@@ -293,12 +302,12 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
-    /// <param name="device">Told of every input, so the device's messages go to the page the user works in.</param>
+    /// <param name="device">Told of every input, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
     private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, CancellationToken cancel, CancellationToken stopWaiting)
     {
-        var buffer = new byte[MaxMessageBytes];
+        var buffer = new byte[_device is null ? MaxMessageBytes : MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
         {
             int length = 0;
@@ -317,14 +326,15 @@ public sealed class PageServer : IAsyncDisposable
                 length += result.Count;
             } while (!result.EndOfMessage);
 
-            if (tooLong)
+            bool text = result.MessageType == WebSocketMessageType.Text;
+            if (tooLong || (text && length > MaxMessageBytes))
             {
-                Log.Warning($"Host: dropped an input message longer than {MaxMessageBytes} bytes.");
+                Log.Warning($"Host: dropped an input message longer than {(text ? MaxMessageBytes : buffer.Length)} bytes.");
                 continue;
             }
-            if (result.MessageType != WebSocketMessageType.Text)
+            if (!text)
             {
-                Log.Warning("Host: dropped a binary input message.");
+                TakeBinary(device, buffer.AsSpan(0, length));
                 continue;
             }
             var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
@@ -347,6 +357,21 @@ public sealed class PageServer : IAsyncDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>A binary message from the page: its camera's and microphone's go to those devices; others are dropped with a log line.</summary>
+    private void TakeBinary(PageDevice.Page? page, ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            if (page is not null && _device!.Take(page, message)) return;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
+        Log.Warning(message.IsEmpty ? "Host: dropped an empty binary message." : $"Host: dropped a binary message of kind {message[0]}.");
     }
 
     public async ValueTask DisposeAsync()

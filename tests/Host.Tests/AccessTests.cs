@@ -100,6 +100,13 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         await WaitFor(() => _host.Output.Contains("dropped an input message: a string that is not valid Unicode"), patience.Token);
         Assert.Equal(WebSocketState.Open, socket.State);
 
+        // Binary messages of a kind no one takes, and the camera's while the app has not asked for it, likewise.
+        await socket.SendAsync(new byte[] { 9, 1, 2, 3 }, WebSocketMessageType.Binary, true, patience.Token);
+        await socket.SendAsync(FakePage.CameraMessage(DeviceAnswer.Data, 1, 1, new byte[100]), WebSocketMessageType.Binary, true, patience.Token);
+        await WaitFor(() => _host.Output.Contains("Camera: dropped camera messages the app had not asked for"), patience.Token);
+        Assert.Contains("Host: dropped a binary message of kind 9.", _host.Output);
+        Assert.Equal(WebSocketState.Open, socket.State);
+
         // A message over 64 KB is read to its end and thrown away.
         await socket.SendAsync(new byte[70 * 1024], WebSocketMessageType.Text, true, patience.Token);
         await WaitFor(() => _host.Output.Contains("dropped an input message longer than 65536 bytes"), patience.Token);

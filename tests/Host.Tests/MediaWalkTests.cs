@@ -1,10 +1,11 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Companion.Platform.Media;
 using Microsoft.Playwright;
 
 namespace Companion.Host.Tests;
 
-/// <summary>A new user sees the feed's videos move and hears a built-in track, in the page.</summary>
+/// <summary>A new user sees the feed's videos move, hears a built-in track, and records themself, in the page.</summary>
 [Collection(BrowserCollection.Name)]
 public sealed class MediaWalkTests
 {
@@ -57,5 +58,83 @@ public sealed class MediaWalkTests
             "() => { const a = window.companion.audio; return a.on && a.blocks > 20 && a.peak > 0.01 ? a : null; }")).RootElement;
         Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
         await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_recording_in_the_remote_control_holds_the_browsers_camera_and_microphone()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "devices");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitFor(page, host, "the browser's camera filming for the app",
+            "() => { const c = window.companion.camera; return c.source === 'camera' && c.frames > 10 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitFor(page, host, "the browser's microphone heard for a second",
+            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 20 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitFor(page, host, "the recording's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+        string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
+        Assert.Contains("Camera: the page's camera started", host.Output);
+        Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
+        // Once the take is done the app let go of both, and nothing the page sent was a fault.
+        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+        await PageDriver.WaitFor(page, host, "the camera stopped", "() => window.companion.camera.source === 'off' ? true : null");
+        Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
+
+        if (!FfmpegMp4Writer.Available) return;
+        var picture = ImageCodec.Decode(Ffmpeg(video, "-ss", "0.8", "-frames:v", "1", "-f", "image2", "-c:v", "png", "-"))!;
+        Assert.Equal((640, 480), (picture.Width, picture.Height));
+        Assert.Equal(-1, GeneratedCamera.ReadFrameNumber(picture));
+        Assert.True(Spread(picture) > 3, "the recorded picture is flat");
+
+        var pcm = Ffmpeg(video, "-vn", "-ac", "1", "-ar", "16000", "-f", "s16le", "-");
+        var sound = Enumerable.Range(0, pcm.Length / 2).Select(i => BitConverter.ToInt16(pcm, i * 2) / 32768.0).ToArray();
+        // Chromium's microphone beeps at full scale, with silence between the beeps; the stand-in's
+        // tone never leaves 0.3 and never pauses.
+        double loudest = sound.Max(Math.Abs);
+        Assert.True(loudest > 0.5, $"the recording's sound is not the browser's beep (peak {loudest:0.000})");
+        var windows = sound.Chunk(1600).Select(w => Math.Sqrt(w.Average(v => v * v))).ToList();
+        Assert.Contains(windows, rms => rms > 0.1);
+        Assert.True(windows.SkipWhile(rms => rms < 0.1).Any(rms => rms < 0.01), "no silence between the beeps");
+        await walk.Finish();
+    }
+
+    private static async Task<string> WaitForFile(string folder, string pattern)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, pattern) is [var file, ..]) return file;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"No {pattern} in {folder} within 60 s.");
+    }
+
+    /// <summary>What ffmpeg makes of the file with these output options, from its standard output.</summary>
+    private static byte[] Ffmpeg(string input, params string[] output)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", input }.Concat(output)) start.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(start)!;
+        var errors = ffmpeg.StandardError.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        ffmpeg.StandardOutput.BaseStream.CopyTo(bytes);
+        ffmpeg.WaitForExit();
+        Assert.True(ffmpeg.ExitCode == 0, $"ffmpeg failed: {errors.Result}");
+        return bytes.ToArray();
+    }
+
+    /// <summary>The standard deviation of the picture's brightness, 0 to 255.</summary>
+    private static double Spread(Texture2D picture)
+    {
+        var p = picture.Pixels;
+        var light = Enumerable.Range(0, p.Length / 4).Select(i => (p[i * 4] + p[i * 4 + 1] + p[i * 4 + 2]) / 3.0).ToArray();
+        double mean = light.Average();
+        return Math.Sqrt(light.Average(v => (v - mean) * (v - mean)));
     }
 }

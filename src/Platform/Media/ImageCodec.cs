@@ -50,13 +50,8 @@ public static class ImageCodec
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         texture = null;
         failure = ImageDecodeFailure.Unreadable;
-        if (encoded.IsEmpty)
-        {
-            error = "no picture: the data is empty.";
-            return false;
-        }
-        using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data);
+        using var data = encoded.IsEmpty ? null : SKData.CreateCopy(encoded);
+        using var codec = data is null ? null : SKCodec.Create(data);
         if (codec is null)
         {
             if (PngHeaderSize(encoded) is { } claimed && TooLarge(claimed.Width, claimed.Height))
@@ -65,7 +60,7 @@ public static class ImageCodec
                 failure = ImageDecodeFailure.TooLarge;
                 return false;
             }
-            error = $"no picture: {encoded.Length} bytes in no format that can be read.";
+            error = NoPicture(encoded);
             return false;
         }
         var size = codec.Info;
@@ -81,6 +76,38 @@ public static class ImageCodec
             : DecodeScaled(codec, width, height, name, out error);
         if (texture is null) return false;
         failure = ImageDecodeFailure.None;
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes a picture that must be exactly <paramref name="width"/> x <paramref name="height"/> into
+    /// <paramref name="rgba"/> (unpremultiplied RGBA, as a texture holds it), allocating no pixels of its
+    /// own: for a stream of frames of one size. False with <paramref name="error"/> when the bytes hold
+    /// no picture, one of another size, or a damaged one (what <paramref name="rgba"/> holds then is undefined).
+    /// </summary>
+    public static bool TryDecodeInto(ReadOnlySpan<byte> encoded, int width, int height, byte[] rgba, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if ((long)width * height * 4 != rgba.Length) throw new ArgumentException($"A {width}x{height} picture needs {(long)width * height * 4} bytes.", nameof(rgba));
+        using var data = encoded.IsEmpty ? null : SKData.CreateCopy(encoded);
+        using var codec = data is null ? null : SKCodec.Create(data);
+        if (codec is null)
+        {
+            error = NoPicture(encoded);
+            return false;
+        }
+        if (codec.Info.Width != width || codec.Info.Height != height)
+        {
+            error = $"a {codec.Info.Width}x{codec.Info.Height} picture, not {width}x{height}.";
+            return false;
+        }
+        var result = codec.GetPixels(Info(width, height, SKAlphaType.Unpremul), rgba);
+        if (result != SKCodecResult.Success)
+        {
+            error = Damaged(codec, result);
+            return false;
+        }
+        error = "";
         return true;
     }
 
@@ -191,6 +218,9 @@ public static class ImageCodec
             line[bx * 4 + 3] = (byte)((a + half) / pixels);
         }
     }
+
+    private static string NoPicture(ReadOnlySpan<byte> encoded) =>
+        encoded.IsEmpty ? "no picture: the data is empty." : $"no picture: {encoded.Length} bytes in no format that can be read.";
 
     private static string Damaged(SKCodec codec, SKCodecResult result) => $"the {codec.EncodedFormat} picture is damaged or cut short ({result}).";
 

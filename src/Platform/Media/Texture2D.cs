@@ -91,6 +91,23 @@ public sealed class Texture2D
         Version++;
     }
 
+    /// <summary>
+    /// Takes a whole picture of this size by holding <paramref name="rgba"/> from now on, and gives back
+    /// the array it held (a camera hands its frames over without copying them). A destroyed texture takes
+    /// nothing and gives <paramref name="rgba"/> back.
+    /// </summary>
+    public byte[] SwapPixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (IsDestroyed) return rgba;
+        if (rgba.Length != Pixels.Length)
+            throw new ArgumentException($"A {Width}x{Height} texture needs {Pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
+        var held = Pixels;
+        Pixels = rgba;
+        Version++;
+        return held;
+    }
+
     /// <summary>Marks direct writes into <see cref="Pixels"/> as a change.</summary>
     public void Apply()
     {
