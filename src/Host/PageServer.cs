@@ -44,11 +44,13 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _style;
     private readonly byte[] _soundScript;
     private readonly PageSound? _sound;
+    private readonly RobotPanel? _robotPanel;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, RobotPanel? robotPanel)
     {
         _app = app;
         _sound = sound;
+        _robotPanel = robotPanel;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -69,9 +71,10 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound.
+    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound, with
+    /// <paramref name="robotPanel"/> their robot panel (the simulated robot's).
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, RobotPanel? robotPanel = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -90,7 +93,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, robotPanel);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -230,17 +233,22 @@ public sealed class PageServer : IAsyncDisposable
         var receiving = Task.CompletedTask;
         // Frames and sound share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
+        using var panel = _robotPanel?.Join();
         _frames.AddWatcher();
         try
         {
+            // Started first, the robot panel's offer is the page's first message.
+            var paneling = panel?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, aborted, stopSending.Token);
+            receiving = ReceiveInputAsync(socket, pointers, panel, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
             try { await sounding.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await paneling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -288,7 +296,8 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, CancellationToken cancel, CancellationToken stopWaiting)
+    /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, RobotPanelPage? panel, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -319,7 +328,9 @@ public sealed class PageServer : IAsyncDisposable
                 Log.Warning("Host: dropped a binary input message.");
                 continue;
             }
-            var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
+            string text = Encoding.UTF8.GetString(buffer, 0, length);
+            if (panel is not null && panel.Take(text)) continue;
+            var input = PageInput.Parse(text, out var error);
             if (input is not null) input = pointers.Take(input, out error);
             if (input is null)
             {
