@@ -1,8 +1,12 @@
+using Companion.Courses;
+using Companion.Foundation;
+
 namespace Companion.Host.Tests;
 
 /// <summary>
-/// A user with the demo account reaches the posing challenge in the page: sign in, connect, home,
-/// programming, posing, the challenge's level map with the account's stars, level 1, and Start.
+/// A user with the demo account passes the posing challenge's first level in the page: sign in,
+/// connect, home, programming, posing, the level map with the account's stars, level 1, its
+/// conditions, then each pose bent with the robot panel and read, the run played and scored.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class ChallengeWalkTests
@@ -15,11 +19,14 @@ public sealed class ChallengeWalkTests
         $"() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('{pathEnd}')) ? true : null";
 
     [Fact]
-    public async Task The_demo_account_opens_level_1_from_home_and_starts_posing()
+    public async Task The_demo_account_passes_level_1_posing_the_robot_with_the_robot_panel()
     {
+        var poses = LevelPoseText.Read(AppContent.ReadText(ChallengeLevels.ContentPath(1))).Select(p => p[..24]).ToList();
+        Assert.NotEmpty(poses);
         await using var walk = await PageWalk.StartPastGuide(_browser, "challenge");
         await walk.SignInAsDemo();
         await walk.ConnectRobot();
+        await walk.OpenRobotPanel();
         var page = walk.Page;
         var host = walk.Host;
 
@@ -41,9 +48,20 @@ public sealed class ChallengeWalkTests
         await PageDriver.WaitFor(page, host, "the first pose to make", Shown("GameActionRect0/HLIconObj"));
         await PageDriver.TapWhenShown(page, host, "ToTipPlaneButton");
         await PageDriver.WaitFor(page, host, "the conditions", Shown("RTCTipPlane/TimeCompleted"));
+        // Back to the run: the robot takes the first pose's start again.
         await PageDriver.TapWhenShown(page, host, "ManualGameModleCanvasReturnBtn");
-        await PageDriver.TapWhenShown(page, host, "ManualGameModleCanvasReturnBtn");
-        await PageDriver.WaitFor(page, host, "the level map again", Shown("CheckPoint1Button"));
+
+        for (int a = 0; a < poses.Count; a++)
+        {
+            await walk.WaitForFreeJoints($"pose {a}'s joints let go of");
+            await walk.Bend(poses[a]);
+            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
+            await PageDriver.TapWhenShown(page, host, "WindowTipBtn");
+            await PageDriver.WaitFor(page, host, $"pose {a} taken", Shown($"GameActionRect{a}/SaveAndShowImg"));
+        }
+
+        await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
+        await PageDriver.WaitFor(page, host, "the run scored", Shown("TotalPlane/ResultStars/ResultStar1"));
         await walk.Finish();
     }
 }
