@@ -19,21 +19,13 @@ public class BluetoothOptionTests
     }
 
     /// <summary>The type of the first message a page's socket gets.</summary>
-    internal static async Task<string?> FirstMessageType(HostProcess host)
+    private static async Task<string?> FirstMessageType(HostProcess host)
     {
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Origin", host.Origin.ToString().TrimEnd('/'));
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Port}/socket?token={host.Token}"), patience.Token);
-        var buffer = new byte[1 << 20];
-        int length = 0;
-        ValueWebSocketReceiveResult result;
-        do
-        {
-            result = await socket.ReceiveAsync(buffer.AsMemory(length), patience.Token);
-            length += result.Count;
-        } while (!result.EndOfMessage);
-        using var message = JsonDocument.Parse(buffer.AsMemory(0, length));
+        using var message = JsonDocument.Parse(await AccessTests.ReceiveText(socket, patience.Token));
         return message.RootElement.GetProperty("type").GetString();
     }
 

@@ -15,9 +15,6 @@ public sealed class ChallengeWalkTests
 
     public ChallengeWalkTests(BrowserFixture browser) => _browser = browser;
 
-    private static string Shown(string pathEnd) =>
-        $"() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('{pathEnd}')) ? true : null";
-
     [Fact]
     public async Task The_demo_account_passes_level_1_posing_the_robot_with_the_robot_panel()
     {
@@ -35,19 +32,19 @@ public sealed class ChallengeWalkTests
         await PageDriver.TapWhenShown(page, host, "ToManualGame");
         await PageDriver.TapWhenShown(page, host, "Class1Button");
         // The demo account's record: three stars on level 1, so level 2 and 3 are open.
-        await PageDriver.WaitFor(page, host, "level 1's three stars", Shown("CheckPoint1Button/StarIcon3"));
+        await PageDriver.WaitFor(page, host, "level 1's three stars", PageDriver.PathShown("CheckPoint1Button/StarIcon3"));
         Assert.False(await page.EvaluateAsync<bool>("() => !!window.companion.ui.elements.find(e => e.visible && e.path.endsWith('CheckPoint3Button/LockIcon'))"));
 
         // The first tap may only check the app version; a user taps again.
         await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
         await page.WaitForTimeoutAsync(1500);
         if (!await PageDriver.Shown(page, "StartButton")) await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
-        await PageDriver.WaitFor(page, host, "the challenge's model", Shown("GameRobotModelImage"));
+        await PageDriver.WaitFor(page, host, "the challenge's model", PageDriver.PathShown("GameRobotModelImage"));
         await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
         await PageDriver.TapWhenShown(page, host, "StartButton");
-        await PageDriver.WaitFor(page, host, "the first pose to make", Shown("GameActionRect0/HLIconObj"));
+        await PageDriver.WaitFor(page, host, "the first pose to make", PageDriver.PathShown("GameActionRect0/HLIconObj"));
         await PageDriver.TapWhenShown(page, host, "ToTipPlaneButton");
-        await PageDriver.WaitFor(page, host, "the conditions", Shown("RTCTipPlane/TimeCompleted"));
+        await PageDriver.WaitFor(page, host, "the conditions", PageDriver.PathShown("RTCTipPlane/TimeCompleted"));
         // Back to the run: the robot takes the first pose's start again.
         await PageDriver.TapWhenShown(page, host, "ManualGameModleCanvasReturnBtn");
 
@@ -57,11 +54,11 @@ public sealed class ChallengeWalkTests
             await walk.Bend(poses[a]);
             await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
             await PageDriver.TapWhenShown(page, host, "WindowTipBtn");
-            await PageDriver.WaitFor(page, host, $"pose {a} taken", Shown($"GameActionRect{a}/SaveAndShowImg"));
+            await PageDriver.WaitFor(page, host, $"pose {a} taken", PageDriver.PathShown($"GameActionRect{a}/SaveAndShowImg"));
         }
 
         await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
-        await PageDriver.WaitFor(page, host, "the run scored", Shown("TotalPlane/ResultStars/ResultStar1"));
+        await PageDriver.WaitFor(page, host, "the run scored", PageDriver.PathShown("TotalPlane/ResultStars/ResultStar1"));
         await walk.Finish();
     }
 }

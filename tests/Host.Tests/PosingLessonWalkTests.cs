@@ -15,9 +15,6 @@ public sealed class PosingLessonWalkTests
 
     public PosingLessonWalkTests(BrowserFixture browser) => _browser = browser;
 
-    private static string Shown(string pathEnd) =>
-        $"() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('{pathEnd}')) ? true : null";
-
     /// <summary>The first posing task's target poses, as the simulated service serves them.</summary>
     private static List<int[]> FirstTaskTargets()
     {
@@ -46,7 +43,7 @@ public sealed class PosingLessonWalkTests
             "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[1];" +
             " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
         await page.Mouse.ClickAsync(card[0], card[1]);
-        await PageDriver.WaitFor(page, host, "the posing lesson", Shown("/" + LessonScreenLayout.ReturnButtonName));
+        await PageDriver.WaitFor(page, host, "the posing lesson", PageDriver.PathShown("/" + LessonScreenLayout.ReturnButtonName));
 
         // The opening video and the first task's, each to its end; then the practice.
         for (int i = 0; i < 2; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
@@ -57,10 +54,10 @@ public sealed class PosingLessonWalkTests
             await walk.Bend(targets[t]);
             await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
             await PageDriver.TapFirstShown(page, host, $"slot {t}", $"e.path.endsWith('/ManualActionRect{t}')");
-            await PageDriver.WaitFor(page, host, $"target {t} matched", Shown($"/ManualActionRect{t}/SaveAndShowImg"));
+            await PageDriver.WaitFor(page, host, $"target {t} matched", PageDriver.PathShown($"/ManualActionRect{t}/SaveAndShowImg"));
         }
 
-        await PageDriver.WaitFor(page, host, "the task done", Shown("/ActionDoneTipPlane"));
+        await PageDriver.WaitFor(page, host, "the task done", PageDriver.PathShown("/ActionDoneTipPlane"));
         Assert.True(await PageDriver.Shown(page, "ToNextStageButton"));
         await walk.Finish();
     }
