@@ -8,6 +8,9 @@ if (args.Length > 0 && args[0] == "screens") return Companion.Bench.Screens.Scre
 // "arrivals": the worst frame while huge pictures and replies arrive, a plain timed run through the test harness.
 if (args.Length > 0 && args[0] == "arrivals") return Companion.Bench.Arrivals.ArrivalFrames.Run(args[1..]);
 
+// "large-mad": the frames while a 2,000-pose manual action with a long recording is opened, saved and left.
+if (args.Length > 0 && args[0] == "large-mad") return Companion.Bench.LargeMadFrames.Run();
+
 // "page": what the page as the device costs while the feed plays, in Chromium.
 if (args.Length > 0 && args[0] == "page") return await Companion.Bench.Page.PageCost.Run();
 

@@ -70,20 +70,8 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
-                if (clips is not null) cloud.Videos = new SampleVideos(clips);
-                var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
-                cloudFiles = CloudFiles.CreateFolder();
-                CommunitySeed.AddTo(cloud, cloudFiles, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
-                CourseSeed.AddTo(cloud, cloudFiles, demoPhone);
-                OfficialSeed.AddTo(cloud);
-                GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
-                PointAt(settings, cloud.BaseAddress);
-                settings.RsaPublicKeyXml = cloud.PublicKeyXml;
-                settings.ServiceKey = cloud.Key;
-                settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
-                settings.DictationAppId = cloud.Dictation.AppId;
-                settings.DictationApiKey = cloud.Dictation.ApiKey;
-                settings.DictationApiSecret = cloud.Dictation.ApiSecret;
+                cloudFiles = SimulatedService.Seed(cloud, clips);
+                SimulatedService.PointAt(settings, cloud, region);
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
             else
@@ -94,11 +82,12 @@ public static class HostProgram
             // What the simulated service would e-mail or text, shown where the user runs the host.
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
-            DeviceServices.UrlLauncher = url => Console.WriteLine($"The app opens {url}");
+            var device = new PageDevice(Console.WriteLine);
+            DeviceServices.UrlLauncher = device.OpenUrl;
             var sound = new PageSound();
             Companion.Platform.Media.AudioOutput.AddFilter(sound.Take);
             Companion.Platform.Media.AudioOutput.StartThread();
-            DeviceServices.ShareSheet = text => Console.WriteLine($"The app shares: {text}");
+            DeviceServices.ShareSheet = device.Share;
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
@@ -109,7 +98,7 @@ public static class HostProgram
             PageServer server;
             try
             {
-                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, robotPanel)).GetAwaiter().GetResult();
+                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, device, robotPanel)).GetAwaiter().GetResult();
             }
             catch (IOException e)
             {

@@ -44,12 +44,14 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _style;
     private readonly byte[] _soundScript;
     private readonly PageSound? _sound;
+    private readonly PageDevice? _device;
     private readonly RobotPanel? _robotPanel;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, RobotPanel? robotPanel)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device, RobotPanel? robotPanel)
     {
         _app = app;
         _sound = sound;
+        _device = device;
         _robotPanel = robotPanel;
         _gate = gate;
         _frames = frames;
@@ -71,10 +73,11 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound, with
-    /// <paramref name="robotPanel"/> their robot panel (the simulated robot's).
+    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
+    /// <paramref name="device"/> they open the app's addresses and take its shared texts; with
+    /// <paramref name="robotPanel"/> they get their robot panel (the simulated robot's).
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, RobotPanel? robotPanel = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null, RobotPanel? robotPanel = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -93,7 +96,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound, robotPanel);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, device, robotPanel);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -231,8 +234,9 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames and sound share the socket, which takes one send at a time.
+        // Frames, sound, the device's messages and the robot panel's share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
+        using var device = _device?.Connect();
         using var panel = _robotPanel?.Join();
         _frames.AddWatcher();
         try
@@ -241,12 +245,15 @@ public sealed class PageServer : IAsyncDisposable
             var paneling = panel?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, panel, aborted, stopSending.Token);
+            var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
+            receiving = ReceiveInputAsync(socket, pointers, device, panel, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
             try { await sounding.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await telling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
             try { await paneling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
@@ -294,10 +301,11 @@ public sealed class PageServer : IAsyncDisposable
         }
     }
 
+    /// <param name="device">Told of every input, so the device's messages go to the page the user works in.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
     /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, RobotPanelPage? panel, CancellationToken cancel, CancellationToken stopWaiting)
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, RobotPanelPage? panel, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[MaxMessageBytes];
         while (!cancel.IsCancellationRequested)
@@ -337,6 +345,7 @@ public sealed class PageServer : IAsyncDisposable
                 if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
+            device?.Used();
             // Back-pressure: no more is read while the app has enough waiting.
             await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
             if (!_postToLoop(() =>

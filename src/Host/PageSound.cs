@@ -50,17 +50,8 @@ public sealed class PageSound
         lock (_gate) _pages.Add(page);
         try
         {
-            while (await page.Reader.WaitToReadAsync(cancel).ConfigureAwait(false))
-            {
-                while (page.Reader.TryRead(out var message))
-                {
-                    if (socket.State != WebSocketState.Open) return;
-                    await sending.WaitAsync(cancel).ConfigureAwait(false);
-                    try { await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false); }
-                    finally { sending.Release(); }
-                    Interlocked.Add(ref _sentBytes, message.Length);
-                }
-            }
+            await PageOutbox.SendAsync(page.Reader, socket, WebSocketMessageType.Binary, sending, cancel,
+                length => Interlocked.Add(ref _sentBytes, length)).ConfigureAwait(false);
         }
         finally
         {

@@ -90,22 +90,10 @@ public sealed class RobotPanelPage : IDisposable
     /// </summary>
     public async Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel)
     {
-        await SendOneAsync(socket, sending, _panel.Offer, cancel).ConfigureAwait(false);
-        while (await _out.Reader.WaitToReadAsync(cancel).ConfigureAwait(false))
-        {
-            while (_out.Reader.TryRead(out var message))
-            {
-                if (socket.State != WebSocketState.Open) return;
-                await SendOneAsync(socket, sending, message, cancel).ConfigureAwait(false);
-            }
-        }
-    }
-
-    private static async Task SendOneAsync(WebSocket socket, SemaphoreSlim sending, byte[] message, CancellationToken cancel)
-    {
         await sending.WaitAsync(cancel).ConfigureAwait(false);
-        try { await socket.SendAsync(message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
+        try { await socket.SendAsync(_panel.Offer, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
         finally { sending.Release(); }
+        await PageOutbox.SendAsync(_out.Reader, socket, WebSocketMessageType.Text, sending, cancel).ConfigureAwait(false);
     }
 
     public void Dispose()

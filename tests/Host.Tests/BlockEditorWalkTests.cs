@@ -24,7 +24,7 @@ public sealed class BlockEditorWalkTests
     public async Task Drag_a_pose_block_onto_the_start_block_and_run_it()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "blocks");
-        await walk.SkipSignIn();
+        await walk.SignInAsDemo();
         await walk.ConnectRobot();
         var page = walk.Page;
         var host = walk.Host;

@@ -37,7 +37,7 @@ public sealed class ManualEditorWalkTests
     public async Task Arms_bent_with_the_robot_panel_read_into_two_slots_saved_with_music_loaded_back_and_played_on_the_robot()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "manual");
-        await walk.SkipSignIn();
+        await walk.SignInAsDemo();
         await walk.ConnectRobot();
         var page = walk.Page;
         var host = walk.Host;

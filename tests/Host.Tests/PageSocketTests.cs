@@ -7,7 +7,7 @@ using static Companion.Host.Tests.PageHost;
 
 namespace Companion.Host.Tests;
 
-/// <summary>The page's socket as pages use and misuse it: closed mid-drag, opened twice.</summary>
+/// <summary>The page's socket as pages use and misuse it: closed mid-drag, opened twice, flooded; the device's messages.</summary>
 public sealed class PageSocketTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -120,6 +120,51 @@ public sealed class PageSocketTests
         }
         await flood;
         Assert.Equal(PageServer.MaxWaitingInputs, most);
+    }
+
+    [Fact]
+    public async Task The_apps_addresses_and_shared_texts_go_to_the_page_last_used_and_only_http_and_https_addresses_go()
+    {
+        var said = new List<string>();
+        var device = new PageDevice(line => { lock (said) said.Add(line); });
+        device.OpenUrl("https://example.com/early");
+        Assert.Contains("no page is open", Assert.Single(said));
+
+        int handed = 0;
+        await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(),
+            _ => { Interlocked.Increment(ref handed); return true; }, device: device);
+        using var first = await Connect(server);
+        using var second = await Connect(server);
+        await Send(first, """{"type":"key","key":"Space"}""");
+        await Until(() => Task.FromResult(Volatile.Read(ref handed) == 1), "the first page's key handed over");
+        await Send(second, """{"type":"key","key":"Space"}""");
+        await Until(() => Task.FromResult(Volatile.Read(ref handed) == 2), "the second page's key handed over");
+
+        foreach (var refused in new[] { "javascript:alert(1)", "file:///etc/passwd", "data:text/html,hi", "ftp://example.com/", "example.com/no-scheme", "" })
+            device.OpenUrl(refused);
+        device.OpenUrl("https://example.com/policy");
+        device.Share("http://127.0.0.1:9/files/wave.mp4");
+
+        Assert.Equal("""{"type":"open","url":"https://example.com/policy"}""", await Receive(second));
+        Assert.Equal("""{"type":"share","text":"http://127.0.0.1:9/files/wave.mp4"}""", await Receive(second));
+        Assert.Equal(7, said.Count);
+        Assert.All(said.Skip(1), line => Assert.EndsWith("not opened.", line));
+        // Nothing went to the page the user left.
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Receive(first, TimeSpan.FromMilliseconds(300)));
+    }
+
+    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null)
+    {
+        using var cancel = new CancellationTokenSource(patience ?? Patience);
+        var buffer = new byte[4096];
+        int length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await socket.ReceiveAsync(buffer.AsMemory(length), cancel.Token);
+            length += result.Count;
+        } while (!result.EndOfMessage);
+        return Encoding.UTF8.GetString(buffer, 0, length);
     }
 
     private static void InterlockedMax(ref int most, int value)

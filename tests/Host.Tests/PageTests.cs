@@ -60,6 +60,40 @@ public sealed class PageTests
         }
     }
 
+    /// <summary>A rich-text colour from content that does not read on its ground is made to; one that reads stays.</summary>
+    [Fact]
+    public async Task Content_colours_of_rich_text_are_made_readable_on_their_ground()
+    {
+        using var host = HostProcess.Start(["--region", "english"]);
+        var page = await _browser.NewPageAsync();
+        try
+        {
+            await page.GotoAsync(host.PageAddress.ToString());
+            await page.WaitForFunctionAsync("() => window.companion && window.companion.readable", null, new() { Timeout = 45_000 });
+            var cases = new (string Color, string Ground, double Needed, bool Kept)[]
+            {
+                ("#0000ff", "#10141C", 4.5, false), // a hashtag's pure blue on the dark feed
+                ("blue", "#1C2330", 4.5, false),
+                ("#00ff00", "#FFFFFF", 4.5, false), // pure green on a light badge
+                ("#00ff00", "#10141C", 4.5, true),
+                ("#0000ff", "#10141C", 3.0, false),
+                ("#2F8CFF", "#10141C", 4.5, true),
+            };
+            foreach (var (color, ground, needed, kept) in cases)
+            {
+                var shown = await page.EvaluateAsync<string>("([c, g, n]) => window.companion.readable(c, g, n)", new object[] { color, ground, needed });
+                double ratio = await page.EvaluateAsync<double>("([a, b]) => window.companion.contrast(a, b)", new object[] { shown, ground });
+                Assert.True(ratio >= needed, $"{color} on {ground} shows as {shown}: {ratio:0.00}:1");
+                if (kept) Assert.Equal(color.ToLowerInvariant(), shown.ToLowerInvariant());
+                else Assert.NotEqual(color.ToLowerInvariant(), shown.ToLowerInvariant());
+            }
+        }
+        finally
+        {
+            await page.CloseAsync();
+        }
+    }
+
     [Fact]
     public async Task Declining_consent_in_the_Chinese_region_quits_the_app_and_ends_the_host()
     {

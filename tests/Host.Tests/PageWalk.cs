@@ -5,27 +5,21 @@ namespace Companion.Host.Tests;
 
 /// <summary>
 /// A user's session in the browser against the host as it ships, on a fresh data folder: the steps
-/// every walk starts with (the first-run guide, skipping or signing in, connecting the simulated
-/// robot), so a walk reads as what the user does after them. Disposing stops the host and removes
-/// the folder.
+/// every walk starts with (the first-run guide, signing in, connecting the simulated robot), so a
+/// walk reads as what the user does after them. Disposing stops the host and removes the folder.
 /// </summary>
 public sealed class PageWalk : IAsyncDisposable
 {
-    private readonly BrowserFixture _browser;
-    private readonly string _region;
-
-    private PageWalk(BrowserFixture browser, string region, string data, HostProcess host, IPage page)
+    private PageWalk(string data, HostProcess host, IPage page)
     {
-        _browser = browser;
-        _region = region;
         Data = data;
         Host = host;
         Page = page;
     }
 
     public string Data { get; }
-    public HostProcess Host { get; private set; }
-    public IPage Page { get; private set; }
+    public HostProcess Host { get; }
+    public IPage Page { get; }
 
     /// <summary>Starts the host on a new data folder and opens its page at the first frame.</summary>
     public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english")
@@ -34,7 +28,7 @@ public sealed class PageWalk : IAsyncDisposable
         var host = HostProcess.Start(["--region", region], data);
         try
         {
-            return new PageWalk(browser, region, data, host, await PageDriver.Open(browser, host));
+            return new PageWalk(data, host, await PageDriver.Open(browser, host));
         }
         catch
         {
@@ -93,20 +87,6 @@ public sealed class PageWalk : IAsyncDisposable
     public async Task PastGuide()
     {
         while (await PageDriver.Shown(Page, "GuideCanvas")) await PageDriver.Tap(Page, await PageDriver.Box(Page, "GuideCanvas"));
-    }
-
-    /// <summary>Skips sign-in; without a session file the first start offers no skip, so the host is started again.</summary>
-    public async Task SkipSignIn()
-    {
-        if (!await PageDriver.Shown(Page, "SkipLoginBtn"))
-        {
-            await Page.CloseAsync();
-            Assert.Equal(0, Host.Interrupt());
-            Host.Dispose();
-            Host = HostProcess.Start(["--region", _region], Data);
-            Page = await PageDriver.Open(_browser, Host);
-        }
-        await PageDriver.TapWhenShown(Page, Host, "SkipLoginBtn");
     }
 
     public async Task SignIn(string account, string password)

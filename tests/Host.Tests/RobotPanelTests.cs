@@ -131,7 +131,7 @@ public sealed class RobotPanelTests
     public async Task A_page_bends_the_free_joints_only_and_sees_the_angles_while_its_panel_is_open_and_only_when_they_change()
     {
         var robot = new SimulatedRobot();
-        await using var host = await PageHost.StartAsync(Build, post => new RobotPanel(robot, post));
+        await using var host = await PageHost.StartAsync(Build, robotPanel: post => new RobotPanel(robot, post));
         await using var page = await PanelSocket.Open(host.Server);
 
         var offer = await page.First;
@@ -202,7 +202,7 @@ public sealed class RobotPanelTests
         Log.Sink = line => { lock (lines) lines.Add(line); };
         try
         {
-            await using var host = await PageHost.StartAsync(Build, post => new RobotPanel(robot, work => { Interlocked.Increment(ref moves); return post(work); }));
+            await using var host = await PageHost.StartAsync(Build, robotPanel: post => new RobotPanel(robot, work => { Interlocked.Increment(ref moves); return post(work); }));
             await using var page = await PanelSocket.Open(host.Server);
             await page.First;
             await page.Send("""{"type":"robotPanel","open":true}""");

@@ -23,7 +23,7 @@ public sealed class VoiceWalkTests
     public async Task Four_holds_of_the_talk_button_build_a_program_of_two_blocks()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "voice");
-        await walk.SkipSignIn();
+        await walk.SignInAsDemo();
         await walk.ConnectRobot();
         var page = walk.Page;
         var host = walk.Host;

@@ -20,11 +20,11 @@ public sealed class WalkTests
     }
 
     [Fact]
-    public async Task Skip_sign_in_connect_the_simulated_robot_and_see_the_home_screen_with_its_battery()
+    public async Task Sign_in_connect_the_simulated_robot_and_see_the_home_screen_with_its_battery()
     {
         // The first start shows the first-run guide; tapping through it leaves the sign-in form.
         await using var walk = await PageWalk.StartPastGuide(_browser, "walk");
-        await walk.SkipSignIn();
+        await walk.SignInAsDemo();
         await walk.ConnectRobot();
         var page = walk.Page;
         var host = walk.Host;

@@ -16,9 +16,8 @@ public partial class LoginCanvasMainScript
     /// <summary>
     /// Builds the screen: the top bar with the language drop-down, the sign-in form inside the safe
     /// area, the consent row, the remembered-account suggestions (Chinese region) and the planes of the
-    /// sign-up wizard and the password reset. The skip button starts hidden in the Chinese region (the
-    /// first entry checks the version and signs in again in the background) and shown in the English
-    /// one, where a user may go on without an account.
+    /// sign-up wizard and the password reset. The skip button starts hidden in both regions: the first
+    /// entry then checks the version and signs a remembered user in again in the background.
     /// </summary>
     public void Layout(ServicesType region)
     {
@@ -78,8 +77,9 @@ public partial class LoginCanvasMainScript
         var forgot = UiKit.Button("ForgotpwdBtn", SignInPlane, "ForgotpwdBtnText", primary: false, centre, new Vector2(216, -152), new Vector2(408, 96));
         var skip = UiKit.Button("SkipLoginBtn", SignInPlane, "SkipLoginBtnText", primary: false, centre, new Vector2(0, -272), new Vector2(408, 96));
         skipLoginBtn = skip.Node;
-        // The Chinese region asks for an account while online; the English one lets users skip.
-        skipLoginBtn.SetActive(region == ServicesType.English);
+        // Hidden at start in both regions, so that the version check and the background sign-in run;
+        // Open() shows it where there is no internet.
+        skipLoginBtn.SetActive(false);
         foreach (var b in new[] { login, signUp, forgot, skip })
         {
             ButtonsList.Add(b);

@@ -68,7 +68,8 @@ public partial class UserInfoCanvasScript
 
     private Button PanelButton(string name, Node panel, string caption, bool primary, float x)
     {
-        var b = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, 96), new Vector2(480, 96));
+        // 400 wide at 224 from the middle: 48 between the two, 76 to the panel's sides.
+        var b = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, 96), new Vector2(400, 96));
         Buttons.Add(b);
         Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
         return b;
@@ -79,8 +80,8 @@ public partial class UserInfoCanvasScript
         var panel = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480), out var dim);
         SureSignOutPlane = dim;
         Texts.Add(UiKit.PlacedLabel("SureSignOutTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 72), new Vector2(904, 160)));
-        PanelButton("SignOutCloseButton", panel, "SignOutCloseButtonText", primary: false, -256);
-        PanelButton("SignOutSureButton", panel, "SignOutSureButtonText", primary: true, 256);
+        PanelButton("SignOutCloseButton", panel, "SignOutCloseButtonText", primary: false, -224);
+        PanelButton("SignOutSureButton", panel, "SignOutSureButtonText", primary: true, 224);
         dim.SetActive(false);
     }
 
@@ -92,8 +93,8 @@ public partial class UserInfoCanvasScript
         OldPwdInput = UiKit.Input("OldPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);
         NewPwdInput = UiKit.Input("NewPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);
         NewPwdInput.Node.SetActive(false);
-        PanelButton("SetNewPwdPlaneCloseButton", panel, "SetNewPwdPlaneCloseButtonText", primary: false, -256);
-        PanelButton("SetNewPwdPlaneSureButton", panel, "SetNewPwdPlaneSureButtonText", primary: true, 256);
+        PanelButton("SetNewPwdPlaneCloseButton", panel, "SetNewPwdPlaneCloseButtonText", primary: false, -224);
+        PanelButton("SetNewPwdPlaneSureButton", panel, "SetNewPwdPlaneSureButtonText", primary: true, 224);
         dim.SetActive(false);
     }
 }

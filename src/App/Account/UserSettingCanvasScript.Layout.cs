@@ -146,6 +146,7 @@ public partial class UserSettingCanvasScript
             var image = b.Node.GetComponent<Image>()!;
             image.Color = Color.White;
             image.Sprite = RobotWalkNormalSprite;
+            b.Node.Find(caption)!.GetComponent<Text>()!.Color = Palette.Text;
             return image;
         }
         ToQuickBtnImg = Speed("WalkQuickButton", "WalkQuickButtonText", -24 - 120);
@@ -265,18 +266,17 @@ public partial class UserSettingCanvasScript
         float w = PlaneWidth - x;
         var anchor = new Vector2(0, 1);
         Caption("FeedbackTitleText", plane, new Vector2(x, -44), w);
-        FeedbackInput = UiKit.Input("FeedbackInput", plane, anchor, new Vector2(x + w / 2, -88 - 120), new Vector2(w, 240));
+        FeedbackInput = UiKit.Input("FeedbackInput", plane, anchor, new Vector2(x + w / 2, -88 - 80), new Vector2(w, 160));
         FeedbackInput.CharacterLimit = 500;
-        float half = (w - 24) / 2;
-        AddButton("SendFeedbackButton", plane, "SendFeedbackButtonText", primary: true, anchor, new Vector2(x + w / 2, -88 - 240 - 24 - 48), new Vector2(w, 96));
-        float y = -88 - 240 - 24 - 96 - 48 - 48;
-        AddButton("ToShowPolicyButton", plane, "ToShowPolicyButtonText", primary: false, anchor, new Vector2(x + half / 2, y), new Vector2(half, 96));
-        AddButton("UserPolicyButton", plane, "UserPolicyButtonText", primary: false, anchor, new Vector2(x + half + 24 + half / 2, y), new Vector2(half, 96));
-        y -= 96 + 24;
-        AddButton("TEXT_VTC_PLP_004", plane, "TEXT_VTC_PLP_004Text", primary: false, anchor, new Vector2(x + half / 2, y), new Vector2(half, 96));
-        AddButton("TEXT_VTC_PLP_006", plane, "TEXT_VTC_PLP_006Text", primary: false, anchor, new Vector2(x + half + 24 + half / 2, y), new Vector2(half, 96));
-        y -= 96 + 24;
-        QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 96)).Node;
+        AddButton("SendFeedbackButton", plane, "SendFeedbackButtonText", primary: true, anchor, new Vector2(x + w / 2, -88 - 160 - 24 - 44), new Vector2(w, 88));
+        // The links, one to a row: side by side their captions ran into the buttons' edges.
+        float y = -88 - 160 - 24 - 88 - 16 - 44;
+        foreach (var name in new[] { "ToShowPolicyButton", "UserPolicyButton", "TEXT_VTC_PLP_004", "TEXT_VTC_PLP_006" })
+        {
+            AddButton(name, plane, name + "Text", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88));
+            y -= 88 + 16;
+        }
+        QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88)).Node;
     }
 
     private void LayoutAbout(Node plane)

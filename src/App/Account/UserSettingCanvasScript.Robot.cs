@@ -57,8 +57,8 @@ public partial class UserSettingCanvasScript
         ShutDownBtn?.SetActive(false);
         DisConnectBtn?.SetActive(false);
         SetSwitchesUsable(false);
-        if (ToSlowBtnImg is not null) ToSlowBtnImg.Sprite = RobotWalkNormalSprite;
-        if (ToQuickBtnImg is not null) ToQuickBtnImg.Sprite = RobotWalkNormalSprite;
+        LightSpeed(ToSlowBtnImg, false);
+        LightSpeed(ToQuickBtnImg, false);
         foreach (var o in OnConnectedObj) o.SetActive(false);
     }
 
@@ -74,8 +74,17 @@ public partial class UserSettingCanvasScript
         if (AutoUpBtnImg is not null) AutoUpBtnImg.Sprite = state.Gyros != 0 ? OnSprite : OffSprite;
         if (AutoDownBtnImg is not null) AutoDownBtnImg.Sprite = state.AutoOff != 0 ? OnSprite : OffSprite;
         bool quick = state.Speed != 0;
-        if (ToQuickBtnImg is not null) ToQuickBtnImg.Sprite = quick ? RobotWalkHLSprite : RobotWalkNormalSprite;
-        if (ToSlowBtnImg is not null) ToSlowBtnImg.Sprite = quick ? RobotWalkNormalSprite : RobotWalkHLSprite;
+        LightSpeed(ToQuickBtnImg, quick);
+        LightSpeed(ToSlowBtnImg, !quick);
+    }
+
+    /// <summary>A speed button's look, its caption in the colour that reads on it (dark on the lit primary fill).</summary>
+    private void LightSpeed(Platform.Ui.Image? image, bool lit)
+    {
+        if (image is null) return;
+        image.Sprite = lit ? RobotWalkHLSprite : RobotWalkNormalSprite;
+        if (image.Node.GetComponentInChildren<Platform.Ui.Text>(includeInactive: true) is { } caption)
+            caption.Color = lit ? Platform.Ui.Palette.TextOnFill : Platform.Ui.Palette.Text;
     }
 
     public void ToConnectBtnClick()
@@ -119,8 +128,8 @@ public partial class UserSettingCanvasScript
     {
         if (!Connected || chosen is null || chosen.Sprite != RobotWalkNormalSprite) return;
         MainScript.Instance?.SendCommand(BLECommand.CommandType.RegularMoves, [3]);
-        chosen.Sprite = RobotWalkHLSprite;
-        if (other is not null) other.Sprite = RobotWalkNormalSprite;
+        LightSpeed(chosen, true);
+        LightSpeed(other, false);
     }
 
     public void OpenUsbModeBtnClick()

@@ -228,8 +228,8 @@ public partial class UserSettingCanvasScript : Behaviour
             if (image is not null)
             {
                 image.Sprite = current ? LeftBtnHLSprite : LeftBtnNormalSprite;
-                // The lit tab's caption would vanish in the primary colour it is drawn with.
-                if (image.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = current ? Palette.Text : Palette.Primary;
+                // The lit tab's caption would vanish in the primary colour it is drawn with; dark text reads on it.
+                if (image.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = current ? Palette.TextOnFill : Palette.Primary;
             }
             plane?.SetActive(current);
         }

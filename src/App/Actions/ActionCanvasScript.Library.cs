@@ -297,10 +297,12 @@ public partial class ActionCanvasScript
         if (entry is null) return;
         string name = (_NewName ?? "").Trim();
         if (name.Length == 0) return;
-        string path = entry.ActionPath;
-        if (path.Contains(manualExtension, StringComparison.Ordinal)) ReNameOneManualAction(entry, name);
-        else if (path.Contains(visualExtension, StringComparison.Ordinal)) ReNameOneVisualAction(entry, name);
-        else if (path.Contains(vioceExtension, StringComparison.Ordinal)) ReNameOneVioceAction(entry, name);
+        switch (KindOf(entry))
+        {
+            case 1: ReNameOneManualAction(entry, name); break;
+            case 2: ReNameOneVisualAction(entry, name); break;
+            case 3: ReNameOneVioceAction(entry, name); break;
+        }
         if (ActionName is not null) ActionName.Value = name;
     }
 
@@ -308,12 +310,24 @@ public partial class ActionCanvasScript
     {
         var entry = currentChangeAction;
         if (entry is null) return;
-        string path = entry.ActionPath;
-        if (path.Contains(manualExtension, StringComparison.Ordinal)) DeleteOneManualAction(entry);
-        else if (path.Contains(visualExtension, StringComparison.Ordinal)) DeleteOneVisualAction(entry);
-        else if (path.Contains(vioceExtension, StringComparison.Ordinal)) DeleteOneVioceAction(entry);
+        switch (KindOf(entry))
+        {
+            case 1: DeleteOneManualAction(entry); break;
+            case 2: DeleteOneVisualAction(entry); break;
+            case 3: DeleteOneVioceAction(entry); break;
+        }
         ActionReSetPlane?.SetActive(false);
     }
+
+    /// <summary>
+    /// The entry's kind, 1 manual, 2 visual, 3 voice, by the list that holds it (0 for none). Never by
+    /// the path: a name like "Sir.madness.vad", or a data folder whose path holds ".mad", would misfile it.
+    /// </summary>
+    private int KindOf(MOrGActionBtnRect entry) =>
+        manualActionBtnList.Contains(entry.Node) ? 1
+        : visualActionBtnList.Contains(entry.Node) ? 2
+        : vioceActionBtnList.Contains(entry.Node) ? 3
+        : 0;
 
     public void UploadBtnClick()
     {

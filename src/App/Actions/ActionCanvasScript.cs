@@ -101,6 +101,81 @@ public partial class ActionCanvasScript : Behaviour
     public void AutoSaveOneManualAction(string _name, string data) =>
         AutoSave(manualPath, _name, manualExtension, data, manualActionBtnList);
 
+    /// <summary>
+    /// Save-as of a manual action whose text is made and written off the loop (a long recording or
+    /// thousands of poses would hold a frame): the numbered name is reserved at once, so nothing else takes
+    /// it meanwhile; once written the entry goes to the top and "SaveDone" shows. <paramref name="done"/>
+    /// gets the path written, or "" when nothing was (at once for a refused name).
+    /// </summary>
+    public void SaveAndAddOneManualAction(string _name, Action<Stream> content, Action<string> done)
+    {
+        if (CheckedPath(manualPath, _name, manualExtension, numbered: true) is not { } path)
+        {
+            done("");
+            return;
+        }
+        ActionFileNames.Reserve(path);
+        AppLoop.Current.Routines.Start(WriteOffTheLoop(path, content, written =>
+        {
+            if (written) CreateEntry(path, manualActionBtnList, atTop: true, isNew: false);
+            ShowMsgCanvasScript.ShowErrorOrMsg(written ? "SaveDone" : "ActionFileError");
+            done(written ? path : "");
+        }));
+    }
+
+    /// <summary>
+    /// The automatic save of a manual action with its text made and written off the loop; the entry is
+    /// decided and made at once, as the other automatic saves do, and goes again if the write fails.
+    /// </summary>
+    public void AutoSaveOneManualAction(string _name, Action<Stream> content)
+    {
+        if (CheckedPath(manualPath, _name, manualExtension, numbered: false) is not { } path) return;
+        // A write of this path still under way makes the file, so it makes no second entry.
+        Node? entry = FileStore.Exists(path) || _writing.Contains(path) ? null : CreateEntry(path, manualActionBtnList, atTop: true, isNew: false);
+        ActionFileNames.Reserve(path);
+        AppLoop.Current.Routines.Start(WriteOffTheLoop(path, content, written =>
+        {
+            if (!written && entry is not null) RemoveEntry(entry, manualActionBtnList);
+            ShowMsgCanvasScript.ShowErrorOrMsg(written ? "AutoSaveDone" : "ActionFileError");
+        }));
+    }
+
+    /// <summary>Paths the store is writing off the loop, each once per write under way.</summary>
+    private readonly List<string> _writing = new();
+
+    /// <summary>Writes the content into the file on the store's worker lane; back on the loop, frees the path and reports (nothing when the store is gone).</summary>
+    private IEnumerator WriteOffTheLoop(string path, Action<Stream> content, Action<bool> finished)
+    {
+        _writing.Add(path);
+        var writing = StoreWork.Run(() => FileStore.Replace(path, content));
+        yield return writing;
+        _writing.Remove(path);
+        ActionFileNames.Release(path);
+        bool written = writing.IsCompletedSuccessfully && writing.Result;
+        if (writing.Exception is { } e) Log.Warning($"Action store: {path} was not written: {e.InnerException?.Message ?? e.Message}");
+        if (!IsDestroyed) finished(written);
+    }
+
+    /// <summary>The path a save may write: folder + name + extension (numbered when asked), or null after the refusal's tip.</summary>
+    private static string? CheckedPath(string folder, string name, string extension, bool numbered)
+    {
+        if (!ActionFileNames.IsValid(name, extension))
+        {
+            Log.Warning($"Action store: name \"{name}\" refused: {ActionFileNames.Refusal(name, extension)}.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+            return null;
+        }
+        if (!ActionFileNames.IsStoreFolder(folder))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return null;
+        }
+        if (!numbered) return folder + name + extension;
+        string? path = ActionFileNames.NumberedPath(folder, name, extension);
+        if (path is null) ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
+        return path;
+    }
+
     public void AutoSaveOneVisualAction(string _name, string data) =>
         AutoSave(visualPath, _name, visualExtension, data, visualActionBtnList);
 
@@ -153,23 +228,7 @@ public partial class ActionCanvasScript : Behaviour
 
     private string SaveAs(string folder, string name, string extension, string data, List<Node> list, bool atTop)
     {
-        if (!ActionFileNames.IsValid(name, extension))
-        {
-            Log.Warning($"Action store: name \"{name}\" refused: {ActionFileNames.Refusal(name, extension)}.");
-            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
-            return "";
-        }
-        if (!ActionFileNames.IsStoreFolder(folder))
-        {
-            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
-            return "";
-        }
-        string? path = ActionFileNames.NumberedPath(folder, name, extension);
-        if (path is null)
-        {
-            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
-            return "";
-        }
+        if (CheckedPath(folder, name, extension, numbered: true) is not { } path) return "";
         if (!FileStore.WriteText(path, data, bom: true))
         {
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
@@ -182,18 +241,7 @@ public partial class ActionCanvasScript : Behaviour
 
     private void AutoSave(string folder, string name, string extension, string data, List<Node> list)
     {
-        if (!ActionFileNames.IsValid(name, extension))
-        {
-            Log.Warning($"Action store: name \"{name}\" refused: {ActionFileNames.Refusal(name, extension)}.");
-            ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
-            return;
-        }
-        if (!ActionFileNames.IsStoreFolder(folder))
-        {
-            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
-            return;
-        }
-        string path = folder + name + extension;
+        if (CheckedPath(folder, name, extension, numbered: false) is not { } path) return;
         Node? entry = FileStore.Exists(path) ? null : CreateEntry(path, list, atTop: true, isNew: false);
         if (!FileStore.WriteText(path, data, bom: true))
         {

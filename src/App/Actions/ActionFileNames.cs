@@ -6,13 +6,17 @@ namespace Companion.Actions;
 
 /// <summary>
 /// The one rule for action and music names that become file names (typed, renamed, recorded, downloaded,
-/// or given by the server), the numbered de-duplication of the action store, and the folder check of
-/// every writer. A name that would leave its folder or that the file system refuses never reaches it.
+/// or given by the server), the numbered de-duplication of the action store with the names reserved by
+/// downloads under way, and the folder check of every writer. A name that would leave its folder or that
+/// the file system refuses never reaches it.
 /// </summary>
 public static class ActionFileNames
 {
     /// <summary>Longest file name, in UTF-8 bytes, number and extension included.</summary>
     public const int MaxFileNameBytes = 255;
+
+    /// <summary>Paths downloads and saves under way are writing to, each counted per writer: taken for every other writer until they end.</summary>
+    private static readonly Dictionary<string, int> Reserved = new(StringComparer.Ordinal);
 
     /// <summary>Why the name cannot be a file name with this extension, or null when it can.</summary>
     public static string? Refusal(string? name, string extension, string suffix = "")
@@ -48,10 +52,11 @@ public static class ActionFileNames
     }
 
     /// <summary>
-    /// The first free path of folder + name + extension, then name(1), name(2), ...; null (logged) when
-    /// the name or the folder is refused, or the numbered name grows too long.
+    /// The first free path of folder + name + extension, then name(1), name(2), ...: free means no file
+    /// there and no download reserving it. Null (logged) when the name or the folder is refused, or the
+    /// numbered name grows too long.
     /// </summary>
-    public static string? NumberedPath(string folder, string? name, string extension, Func<string, bool>? taken = null)
+    public static string? NumberedPath(string folder, string? name, string extension)
     {
         string? refusal = Refusal(name, extension);
         if (refusal is not null)
@@ -60,7 +65,7 @@ public static class ActionFileNames
             return null;
         }
         if (!IsStoreFolder(folder)) return null;
-        bool Busy(string path) => FileStore.Exists(path) || (taken?.Invoke(path) ?? false);
+        static bool Busy(string path) => FileStore.Exists(path) || Reserved.ContainsKey(path);
         string candidate = folder + name + extension;
         for (int n = 1; Busy(candidate); n++)
         {
@@ -74,6 +79,32 @@ public static class ActionFileNames
         }
         return candidate;
     }
+
+    /// <summary>
+    /// <see cref="NumberedPath"/>, reserved for a download until <see cref="Release"/>, so that no other
+    /// writer (a save, a rename, another download) takes the name meanwhile.
+    /// </summary>
+    public static string? ReserveNumberedPath(string folder, string? name, string extension)
+    {
+        string? path = NumberedPath(folder, name, extension);
+        if (path is not null) Reserve(path);
+        return path;
+    }
+
+    /// <summary>Reserves a path chosen otherwise (a download started with its own path, a save of a fixed name); each reservation is released once.</summary>
+    internal static void Reserve(string path) => Reserved[path] = Reserved.GetValueOrDefault(path) + 1;
+
+    /// <summary>Gives one reservation of the path back; nothing for one not reserved.</summary>
+    public static void Release(string? path)
+    {
+        if (path is null || !Reserved.TryGetValue(path, out int count)) return;
+        if (count > 1) Reserved[path] = count - 1;
+        else Reserved.Remove(path);
+    }
+
+    public static bool IsReserved(string? path) => path is not null && Reserved.ContainsKey(path);
+
+    internal static void ResetStatics() => Reserved.Clear();
 
     /// <summary>The name of an action file: its file name up to the last dot.</summary>
     public static string NameOf(string? path) => Path.GetFileNameWithoutExtension(path ?? "");

@@ -75,6 +75,9 @@ public partial class ChooseAudioCanvasScript : Behaviour
     public bool IsOpen => mCanvas is { Enabled: true };
     public bool IsRecording => RecordingCoroutine is not null;
 
+    /// <summary>From the start of a take until the recorder hands it over (up to a second after the stop).</summary>
+    private bool _takePending;
+
     protected override void Awake()
     {
         Instance = this;
@@ -363,6 +366,9 @@ public partial class ChooseAudioCanvasScript : Behaviour
             StopRecording();
             return;
         }
+        // A new take now would make the recorder drop the one it is still finishing.
+        if (_takePending) return;
+        _takePending = true;
         StopPlayer();
         if (RecordingSaveNameInput is not null)
         {
@@ -379,6 +385,8 @@ public partial class ChooseAudioCanvasScript : Behaviour
     private void StopRecording()
     {
         if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnNormalSprite;
+        // The button only stops while the timer runs; after the stop it waits for the take.
+        SetRecordButtonInteractable(!_takePending);
         if (RecordingCoroutine is not null) StopRoutine(RecordingCoroutine);
         RecordingCoroutine = null;
         MicUnlimitedDuration.Instance?.StopMicrophone();
@@ -407,8 +415,16 @@ public partial class ChooseAudioCanvasScript : Behaviour
             RecordingTimeText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
     }
 
+    /// <summary>The record button takes taps while it can start a take or stop the running one.</summary>
+    private void SetRecordButtonInteractable(bool on)
+    {
+        if (RecodingBtnImg?.GetComponent<Button>() is { } button) button.Interactable = on;
+    }
+
     public void MicUnlimitedDuration_ResultRecording(AudioClip? clip)
     {
+        _takePending = false;
+        SetRecordButtonInteractable(true);
         if (RecordingSaveNameInput is not null) RecordingSaveNameInput.Interactable = true;
         if (!IsOpen) return;
         if (clip is null)

@@ -14,9 +14,10 @@ public partial class DownloadActionFileCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out var bar);
         Buttons = [back];
         Texts = [title];
+        DownloadingTip = DownloadingNote.Build(bar);
 
         var row = new Node("DownloadTabs", root);
         UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
@@ -66,8 +67,8 @@ public partial class DownloadActionFileCanvasScript
         Texts.Add(UiKit.PlacedLabel("DownloadDoneTipText", doneTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 60), new Vector2(864, 120)));
         DownloadDoneTipToggle = UiKit.Toggle("DownloadDoneTipToggle", doneTip, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 48, -24), "DownloadDoneTipToggleText", 600);
         Texts.Add(DownloadDoneTipToggle.Node.GetComponentInChildren<Text>(includeInactive: true)!);
-        AddButton(UiKit.Button("CloseDownloadTipButton", doneTip, "CloseDownloadTipButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, UiKit.Margin + 44), new Vector2(320, 88)));
-        AddButton(UiKit.Button("ToActionCanvasButton", doneTip, "ToActionCanvasButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(200, UiKit.Margin + 44), new Vector2(320, 88)));
+        AddButton(UiKit.Button("CloseDownloadTipButton", doneTip, "CloseDownloadTipButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-234, UiKit.Margin + 44), new Vector2(420, 88)));
+        AddButton(UiKit.Button("ToActionCanvasButton", doneTip, "ToActionCanvasButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(234, UiKit.Margin + 44), new Vector2(420, 88)));
         RobotActionTipPlane.SetActive(false);
         DownloadDoneTipPlane.SetActive(false);
     }

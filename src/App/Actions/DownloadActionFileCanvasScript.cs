@@ -1,16 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Platform.Web;
 using Companion.Robot;
 
 namespace Companion.Actions;
@@ -60,8 +57,11 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     /// <summary>The library tab the done tip opens: 1 manual, 2 visual; 0 before the first download.</summary>
     public int toActionType;
 
-    /// <summary>Save paths of the downloads now running: a chosen name stays taken until its download ends.</summary>
-    private readonly HashSet<string> _reservedPaths = new(StringComparer.Ordinal);
+    /// <summary>The longest action file taken, in bytes; a longer one is refused like a failed download.</summary>
+    public long MaxActionFileBytes = StoreDownload.MaxActionFileBytes;
+
+    /// <summary>The top bar's note shown while downloads of this screen run.</summary>
+    public DownloadingNote? DownloadingTip;
 
     /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
     private Image[] _tabImages = [];
@@ -140,7 +140,13 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i]?.SetActive(pages[i] == page);
-            if (i < _tabImages.Length) _tabImages[i].Color = pages[i] == page ? Palette.Raised : Palette.Surface;
+            if (i < _tabImages.Length)
+            {
+                bool lit = pages[i] == page;
+                _tabImages[i].Color = lit ? Palette.Raised : Palette.Surface;
+                // Primary text reads on the surface only; the raised tab's caption takes the text colour.
+                if (_tabImages[i].Node.GetComponentInChildren<Text>() is { } caption) caption.Color = lit ? Palette.Text : Palette.Primary;
+            }
         }
         Highlight(timeImg, hotImg);
         foreach (var item in list) Node.Destroy(item.Node);
@@ -299,53 +305,31 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         string name = parts[0][(parts[0].LastIndexOf('/') + 1)..];
         string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
         string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
-        string? target = ActionFileNames.NumberedPath(folder, name, extension, _reservedPaths.Contains);
+        // Reserved at once: another download, a save or a rename meanwhile takes the next number.
+        string? target = ActionFileNames.ReserveNumberedPath(folder, name, extension);
         if (target is null)
         {
             Log.Warning($"Downloads: the store takes no file named \"{Log.Quote(result.action_file_name)}\"; nothing downloaded.");
             return;
         }
-        _reservedPaths.Add(target);
         StartRoutine(DownLoadFileAndSave(target, result.action_file, true, manual));
     }
 
     /// <summary>
-    /// Fetches the file with no time-out into a temporary file moved into place only when whole; a
-    /// failure leaves no file and no entry and shows the tip -1.
+    /// Fetches the file through the store's download (the path reserved, no time-out but 30 s without a
+    /// byte, at most <see cref="MaxActionFileBytes"/>), moved into place only when whole; a failure leaves
+    /// no file and no entry and says why: the tip -1, or "ActionFileError" when the file could not be written.
     /// </summary>
-    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
-    {
-        _reservedPaths.Add(SavePath);
-        try
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
+        StoreDownload.Fetch(Url, SavePath, MaxActionFileBytes, "DownLoadFileAndSave", DownloadingTip, saved =>
         {
-            ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-            if (!WebAddress.IsFetchable(Url, "Downloads: action file"))
-            {
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
-            using var request = WebRequest.Download(Url, SavePath);
-            request.Timeout = null;
-            request.Send();
-            yield return request;
-            if (request.IsError || !FileStore.Exists(SavePath))
-            {
-                Log.Warning("DownLoadFileAndSave:" + (request.Error ?? "no file"));
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
-            if (!isAction) yield break;
-            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(SavePath);
-            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(SavePath);
+            if (!isAction) return;
+            if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
+            else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
             toActionType = isManual ? 1 : 2;
             if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
             ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
-        }
-        finally
-        {
-            _reservedPaths.Remove(SavePath);
-        }
-    }
+        });
 
     // ---- Tips ----
 

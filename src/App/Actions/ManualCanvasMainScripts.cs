@@ -164,6 +164,9 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     private void Show()
     {
+        _openings++;
+        _faultyReadPath = "";
+        _autoSaveInstead = null;
         // A leave still under way would take the robot out of the editor mode this opening asks for.
         StopRoutine(_leave);
         _leave = null;
@@ -282,42 +285,103 @@ public partial class ManualCanvasMainScripts : Behaviour
         else Log.Warning("Manual editor: no pop-up tools; cannot ask for a name.");
     }
 
+    /// <summary>Counts the openings, so a save that ends after the editor was left or opened again leaves it alone.</summary>
+    private int _openings;
+
     public void SaveDataNameResult(string name)
     {
         name = (name ?? "").Trim();
         if (name.Length == 0) return;
-        string path = ActionCanvasScript.Instance?.SaveAndAddOneManualAction(name, BuildRecord().ToText()) ?? "";
-        if (path.Length > 0) currentSaveFilePath = path;
-        else
+        if (ActionCanvasScript.Instance is not { } store)
         {
-            // Nothing was written, so closing may still keep the work as the auto-save.
             isSave = _isSaveBeforePress;
-            Log.Warning($"Manual editor: the action was not saved as '{name}'.");
+            Log.Warning("Manual editor: no action store in the scene; the action is not saved.");
+            return;
         }
+        int opening = _openings;
+        bool before = _isSaveBeforePress;
+        store.SaveAndAddOneManualAction(name, RecordWriter(), path =>
+        {
+            if (opening != _openings) return;
+            if (path.Length > 0) currentSaveFilePath = path;
+            else
+            {
+                // Nothing was written, so closing may still keep the work as the auto-save.
+                isSave = before;
+                Log.Warning($"Manual editor: the action was not saved as '{name}'.");
+            }
+        });
     }
 
     /// <summary>The record of the screen as it stands: loop count, track and the filled slots in order.</summary>
     public ManulDataInfo BuildRecord()
     {
-        var record = new ManulDataInfo { CycleIndex = CycleIndex };
-        if (CurrentAudioFilePath.Length > 0)
+        var record = PosesRecord();
+        AddTrack(record, CurrentAudioFilePath, CurrentAudioFileKey);
+        return record;
+    }
+
+    /// <summary>
+    /// The ".mad" of the screen as it stands, written into a stream when called: the poses are taken now,
+    /// the track's file is read and the text written by the caller, off the loop.
+    /// </summary>
+    private Action<Stream> RecordWriter()
+    {
+        var record = PosesRecord();
+        string path = CurrentAudioFilePath, key = CurrentAudioFileKey;
+        return stream =>
         {
-            record.BgAudioKey = CurrentAudioFileKey;
-            if (FileStore.TryReadBytes(CurrentAudioFilePath, out var bytes)) record.BgAudioData = bytes;
-            else Log.Warning($"Manual editor: the track {CurrentAudioFilePath} cannot be read; saved by name only.");
-        }
-        else if (CurrentAudioFileKey.Length > 0) record.BgAudioKey = CurrentAudioFileKey;
+            AddTrack(record, path, key);
+            JsonRecords.WriteTo(stream, record, bom: true);
+        };
+    }
+
+    /// <summary>Loop count and the filled slots in order (each slot keeps its thumbnail's PNG, so this is cheap).</summary>
+    private ManulDataInfo PosesRecord()
+    {
+        var record = new ManulDataInfo { CycleIndex = CycleIndex };
         foreach (var slot in ManualActionRectList)
             if (slot.IsHaveData) record.ManualSaveInfo.Add(slot.GetSaveData());
         return record;
     }
 
+    /// <summary>A recording's whole file with its name, or a built-in track's key; touches no scene object.</summary>
+    private static void AddTrack(ManulDataInfo record, string path, string key)
+    {
+        if (path.Length > 0)
+        {
+            record.BgAudioKey = key;
+            if (FileStore.TryReadBytes(path, out var bytes)) record.BgAudioData = bytes;
+            else Log.Warning($"Manual editor: the track {path} cannot be read; saved by name only.");
+        }
+        else if (key.Length > 0) record.BgAudioKey = key;
+    }
+
     private bool HasPoses => ManualActionRectList.Any(s => s.IsHaveData);
+
+    /// <summary>The path of the file this opening loaded when it was refused or read only in part; "" otherwise.</summary>
+    private string _faultyReadPath = "";
+
+    /// <summary>The free name the auto-save took instead of a faulty file's own; once taken, kept until the next opening.</summary>
+    private string? _autoSaveInstead;
 
     public void AutoSave()
     {
         if (!HasPoses) return;
-        ActionCanvasScript.Instance?.AutoSaveOneManualAction(I18nTextDatas.GetTextStr("AutoSave"), BuildRecord().ToText());
+        ActionCanvasScript.Instance?.AutoSaveOneManualAction(AutoSaveName(), RecordWriter());
+    }
+
+    /// <summary>
+    /// The auto-save's name. A file read only in part (or not at all) must not be overwritten by what
+    /// the editor made of it, so when it is the auto-save file itself the store's next free name is used.
+    /// </summary>
+    private string AutoSaveName()
+    {
+        string name = I18nTextDatas.GetTextStr("AutoSave");
+        if (_autoSaveInstead is not null) return _autoSaveInstead;
+        if (_faultyReadPath.Length == 0 || _faultyReadPath != ActionCanvasScript.manualPath + name + ActionCanvasScript.manualExtension) return name;
+        var free = ActionFileNames.NumberedPath(ActionCanvasScript.manualPath, name, ActionCanvasScript.manualExtension);
+        return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
     }
 
     // ---- Loading ----
@@ -337,11 +401,23 @@ public partial class ManualCanvasMainScripts : Behaviour
         yield return null;
         if (!FileStore.Exists(path)) yield break;
         yield return null;
-        var record = ManulDataInfo.ReadFile(path);
-        if (record is null)
+        // Read, parsed and its pictures and track decoded off the loop, behind any save still being written.
+        var reading = StoreWork.Run(() => ManualActionLoad.Read(path, AudioFileTempPath + TempAudioFileName));
+        yield return reading;
+        if (reading.Exception is { } e) Log.Warning($"Manual editor: {path} could not be read: {e.InnerException?.Message ?? e.Message}");
+        var load = reading.IsCompletedSuccessfully ? reading.Result : null;
+        var record = load?.Record;
+        if (load is null || record is null)
         {
+            _faultyReadPath = path;
+            LoadTipPlane?.SetActive(false);
             ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("ActionFileDamaged"));
             yield break;
+        }
+        if (load.Skipped.Count > 0)
+        {
+            _faultyReadPath = path;
+            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("MadReadPartly"));
         }
         if (CirculateSlider is not null)
         {
@@ -349,12 +425,12 @@ public partial class ManualCanvasMainScripts : Behaviour
             CirculateSliderValueChanged(CirculateSlider.Value);
         }
         else CycleIndex = record.CycleIndex;
-        LoadTrack(record);
-        foreach (var pose in record.ManualSaveInfo)
+        LoadTrack(record, load.Track);
+        for (int i = 0; i < record.ManualSaveInfo.Count; i++)
         {
             var slot = NewSlot();
             if (slot is null) yield break;
-            slot.SetValueData(pose.PicData, pose.JointData);
+            slot.SetValueData(load.Thumbnails[i], record.ManualSaveInfo[i].JointData);
             ManualActionRectList.Add(slot);
             RectUIUpDate();
             yield return null;
@@ -363,22 +439,18 @@ public partial class ManualCanvasMainScripts : Behaviour
         CreatManualActionRect(n % 16 != 0 ? 16 - n % 16 : 16);
     }
 
-    private void LoadTrack(ManulDataInfo record)
+    /// <summary>The loaded track: an embedded one as the load wrote and decoded it (<paramref name="embedded"/>), else a built-in one by its key.</summary>
+    private void LoadTrack(ManulDataInfo record, AudioClip? embedded)
     {
         ForgetTrack();
         if (record.BgAudioData is { Length: > 0 } data)
         {
             Log.Info("有音乐数据" + data.Length);
-            string temp = AudioFileTempPath + TempAudioFileName;
-            if (!FileStore.WriteBytes(temp, data)) Log.Warning($"Manual editor: cannot write {temp}; the action loads without music.");
-            else if (!WavCodec.TryDecode(data, record.BgAudioKey, out var clip, out var reason)) Log.Warning($"Manual editor: the embedded track is not WAV ({reason}); the action loads without music.");
-            else
-            {
-                if (mAudioSource is not null) mAudioSource.Clip = clip;
-                CurrentAudioFilePath = temp;
-                CurrentAudioFileKey = record.BgAudioKey;
-                ShowTrack(record.BgAudioKey);
-            }
+            if (embedded is null) return;
+            if (mAudioSource is not null) mAudioSource.Clip = embedded;
+            CurrentAudioFilePath = AudioFileTempPath + TempAudioFileName;
+            CurrentAudioFileKey = record.BgAudioKey;
+            ShowTrack(record.BgAudioKey);
         }
         else if (record.BgAudioKey.Length == 0) Log.Info("没有音乐");
         else

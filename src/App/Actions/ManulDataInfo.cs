@@ -26,16 +26,23 @@ public class ManulDataInfo
 
     /// <summary>
     /// Reads a ".mad" text (with or without a byte-order mark). Refused, with the reason, when it is not
-    /// JSON, not an object, cut short, or a known key holds a value of the wrong kind; unknown keys are
-    /// skipped and absent ones keep their values at creation. Never throws.
+    /// UTF-8, not JSON (a repeated name included), not an object or cut short. Unknown keys are skipped and
+    /// absent ones keep their values at creation; so does a known key whose value is of the wrong kind, and
+    /// the rest is read (<see cref="TryRead(byte[], out ManulDataInfo?, out string, out List{string})"/> says
+    /// which). Never throws.
     /// </summary>
     public static bool TryRead(string? text, [NotNullWhen(true)] out ManulDataInfo? record, out string reason) =>
         TryRead(text is null ? null : TextEncodings.EncodeUtf8(text, bom: false), out record, out reason);
 
     /// <summary>As <see cref="TryRead(string?, out ManulDataInfo?, out string)"/> for UTF-8 bytes, as a file holds them.</summary>
-    public static bool TryRead(byte[]? bytes, [NotNullWhen(true)] out ManulDataInfo? record, out string reason)
+    public static bool TryRead(byte[]? bytes, [NotNullWhen(true)] out ManulDataInfo? record, out string reason) =>
+        TryRead(bytes, out record, out reason, out _);
+
+    /// <summary>As the other readers; <paramref name="skipped"/> names each value that did not fit and was left at its value at creation.</summary>
+    public static bool TryRead(byte[]? bytes, [NotNullWhen(true)] out ManulDataInfo? record, out string reason, out List<string> skipped)
     {
         record = null;
+        skipped = new List<string>();
         var json = bytes.AsMemory();
         if (json.Span.StartsWith(TextEncodings.Utf8Bom)) json = json[3..];
         if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
@@ -43,39 +50,58 @@ public class ManulDataInfo
             reason = "the text is empty";
             return false;
         }
+        // Checked whole first: the parser leaves texts undecoded until they are read.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "the text is not UTF-8";
+            return false;
+        }
         try
         {
             using var document = JsonDocument.Parse(json, JsonRecords.DocumentOptions);
-            reason = Read(document.RootElement, out var read) ?? "";
-            if (reason.Length > 0) return false;
-            record = read;
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                reason = $"the text holds a {document.RootElement.ValueKind}, not an object";
+                return false;
+            }
+            record = Read(document.RootElement, skipped);
+            reason = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             reason = "not JSON: " + e.Message;
             return false;
         }
     }
 
-    /// <summary>Reads the file at the path without changing it; null with a log line when it is missing or refused.</summary>
-    public static ManulDataInfo? ReadFile(string? path)
+    /// <summary>
+    /// Reads the file at the path without changing it; null with a log line when it is missing or refused.
+    /// Each value left at its value at creation gets a log line naming its field.
+    /// </summary>
+    public static ManulDataInfo? ReadFile(string? path) => ReadFile(path, out _);
+
+    public static ManulDataInfo? ReadFile(string? path, out List<string> skipped)
     {
+        skipped = new List<string>();
         if (!FileStore.TryReadBytes(path, out var bytes))
         {
             Log.Warning($"Manual action: cannot read {path}.");
             return null;
         }
-        if (TryRead(bytes, out var record, out var reason)) return record;
-        Log.Warning($"Manual action: {path} is refused: {reason}.");
-        return null;
+        if (!TryRead(bytes, out var record, out var reason, out skipped))
+        {
+            Log.Warning($"Manual action: {path} is refused: {reason}.");
+            return null;
+        }
+        foreach (var line in skipped) Log.Warning($"Manual action: {path}: {line}.");
+        return record;
     }
 
-    /// <summary>One pass over the object: the record by key name, or why a known key's value does not fit.</summary>
-    private static string? Read(JsonElement root, out ManulDataInfo record)
+    /// <summary>The record by key name; a value of the wrong kind keeps its field at its value at creation and is noted.</summary>
+    private static ManulDataInfo Read(JsonElement root, List<string> skipped)
     {
-        record = new ManulDataInfo();
-        if (root.ValueKind != JsonValueKind.Object) return $"the text holds a {root.ValueKind}, not an object";
+        var record = new ManulDataInfo();
         foreach (var property in root.EnumerateObject())
         {
             var v = property.Value;
@@ -83,7 +109,7 @@ public class ManulDataInfo
             switch (property.Name)
             {
                 case nameof(BgAudioData):
-                    if (v.ValueKind != JsonValueKind.Null) fault = Bytes(v, out record.BgAudioData);
+                    if (v.ValueKind != JsonValueKind.Null && (fault = Bytes(v, out var audio)) is null) record.BgAudioData = audio;
                     break;
                 case nameof(BgAudioKey):
                     if (v.ValueKind == JsonValueKind.String) record.BgAudioKey = v.GetString()!;
@@ -94,58 +120,70 @@ public class ManulDataInfo
                     else fault = "not a whole number";
                     break;
                 case nameof(ManualSaveInfo):
-                    fault = Poses(v, record.ManualSaveInfo);
+                    record.ManualSaveInfo = Poses(v, skipped);
                     break;
             }
-            if (fault is not null) return $"{property.Name}: {fault}";
+            if (fault is not null) skipped.Add($"{property.Name} {fault}; it keeps its value at creation");
         }
-        return null;
+        return record;
     }
 
-    private static string? Poses(JsonElement v, List<ManualACData> poses)
+    private static List<ManualACData> Poses(JsonElement v, List<string> skipped)
     {
-        if (v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Array) return "not a list";
+        var poses = new List<ManualACData>();
+        if (v.ValueKind == JsonValueKind.Null) return poses;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            skipped.Add($"{nameof(ManualSaveInfo)} is not a list; no poses are read");
+            return poses;
+        }
+        int index = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Object) return $"pose {poses.Count} is not an object";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                skipped.Add($"{nameof(ManualSaveInfo)} item {index++} is not a pose; it is left out");
+                continue;
+            }
             var pose = new ManualACData();
             foreach (var field in item.EnumerateObject())
             {
                 string? fault = null;
                 if (field.Value.ValueKind == JsonValueKind.Null) continue;
-                if (field.Name == nameof(ManualACData.JointData)) fault = Ints(field.Value, out pose.JointData);
-                else if (field.Name == nameof(ManualACData.PicData)) fault = Bytes(field.Value, out pose.PicData);
-                if (fault is not null) return $"pose {poses.Count} {field.Name}: {fault}";
+                if (field.Name == nameof(ManualACData.JointData) && (fault = Ints(field.Value, out var joints)) is null) pose.JointData = joints!;
+                else if (field.Name == nameof(ManualACData.PicData) && (fault = Bytes(field.Value, out var picture)) is null) pose.PicData = picture!;
+                if (fault is not null) skipped.Add($"pose {index} {field.Name} {fault}; it keeps its value at creation");
             }
             poses.Add(pose);
+            index++;
         }
-        return null;
+        return poses;
     }
 
-    private static string? Bytes(JsonElement v, out byte[] bytes)
+    /// <summary>The array's bytes, or (null) the fault.</summary>
+    private static string? Bytes(JsonElement v, out byte[]? bytes)
     {
-        bytes = [];
-        if (v.ValueKind != JsonValueKind.Array) return "not a list of numbers";
+        bytes = null;
+        if (v.ValueKind != JsonValueKind.Array) return "is not a list of numbers";
         var read = new byte[v.GetArrayLength()];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetByte(out read[i++])) return $"holds {item.GetRawText()}, not a number in 0…255";
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetByte(out read[i++])) return "holds a value that is not a number in 0…255";
         }
         bytes = read;
         return null;
     }
 
-    private static string? Ints(JsonElement v, out int[] ints)
+    private static string? Ints(JsonElement v, out int[]? ints)
     {
-        ints = [];
-        if (v.ValueKind != JsonValueKind.Array) return "not a list of numbers";
+        ints = null;
+        if (v.ValueKind != JsonValueKind.Array) return "is not a list of numbers";
         var read = new int[v.GetArrayLength()];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out read[i++])) return $"holds {item.GetRawText()}, not a whole number";
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out read[i++])) return "holds a value that is not a whole number";
         }
         ints = read;
         return null;

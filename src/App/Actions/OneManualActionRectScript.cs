@@ -26,8 +26,14 @@ public class OneManualActionRectScript : Behaviour
     public Texture2D? mTexture2D;
     public int[] mData = new int[JointCount];
 
-    /// <summary>Picture bytes that did not decode, kept so that saving the slot again loses nothing.</summary>
-    private byte[]? _undecodedPicture;
+    /// <summary>
+    /// The picture bytes saving gives: the PNG of the thumbnail, made once when the pose is captured or
+    /// kept from the file it came from, or bytes that did not decode, kept so that saving loses nothing.
+    /// </summary>
+    private byte[] _png = [];
+
+    /// <summary>The thumbnail's version that <see cref="_png"/> shows; a texture drawn into since is encoded again.</summary>
+    private int _pngVersion;
 
     public bool IsHaveData => Shown(saveAndShowImg?.Node);
     public bool CanDelete => Shown(ClearIconObj);
@@ -46,23 +52,49 @@ public class OneManualActionRectScript : Behaviour
         ReleaseThumbnail();
         mTexture2D = ScaleTexture(snapshot, ThumbnailSize, ThumbnailSize);
         snapshot.Destroy();
+        _png = ImageCodec.EncodePng(mTexture2D);
+        _pngVersion = mTexture2D.Version;
         ShowPose(pose);
     }
 
-    /// <summary>A stored pose: the thumbnail decoded from PNG bytes.</summary>
-    public void SetValueData(byte[] png, int[] pose)
+    /// <summary>A stored pose: the thumbnail decoded from PNG bytes, at most 100 × 100.</summary>
+    public void SetValueData(byte[] png, int[] pose) => SetValueData(PrepareThumbnail(png), pose);
+
+    /// <summary>A stored pose whose thumbnail <see cref="PrepareThumbnail"/> made (off the loop, for a large file).</summary>
+    public void SetValueData(Thumbnail thumbnail, int[] pose)
     {
         ReleaseThumbnail();
-        string error = "no picture";
-        if (png is { Length: > 0 } && ImageCodec.TryDecode(png, out var picture, out error, "PoseThumbnail"))
-            mTexture2D = picture;
-        else
-        {
-            // The slot shows the surface colour; the bytes go back into the file unchanged.
-            _undecodedPicture = png ?? [];
-            Log.Warning($"Pose slot: the thumbnail does not decode: {error}.");
-        }
+        // Without a picture the slot shows the surface colour; the bytes go back into the file unchanged.
+        mTexture2D = thumbnail.Picture;
+        _png = thumbnail.Png;
+        _pngVersion = mTexture2D?.Version ?? 0;
         ShowPose(pose);
+    }
+
+    /// <summary>A decoded thumbnail (null when the bytes hold none) and the bytes saving gives for it.</summary>
+    public readonly record struct Thumbnail(Texture2D? Picture, byte[] Png);
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// The thumbnail in the bytes, scaled to 100 × 100 when it is larger, so a file from elsewhere cannot
+    /// make a slot hold a huge picture (nor save one back); no picture (logged) when the bytes hold none
+    /// the decoder takes. Touches no scene object, so it may run off the main thread.
+    /// </summary>
+    public static Thumbnail PrepareThumbnail(byte[]? png)
+    {
+        png ??= [];
+        string error = "no picture";
+        if (png.Length == 0 || !ImageCodec.TryDecode(png, out var picture, out error, "PoseThumbnail"))
+        {
+            Log.Warning($"Pose slot: the thumbnail does not decode: {error}");
+            return new Thumbnail(null, png);
+        }
+        if (picture.Width <= ThumbnailSize && picture.Height <= ThumbnailSize)
+            return new Thumbnail(picture, png.AsSpan().StartsWith(PngSignature) ? png : ImageCodec.EncodePng(picture));
+        var scaled = ImageCodec.Resize(picture, ThumbnailSize, ThumbnailSize);
+        picture.Destroy();
+        return new Thumbnail(scaled, ImageCodec.EncodePng(scaled));
     }
 
     public void SetValueData(ManualACData data) => SetValueData(data.PicData, data.JointData);
@@ -78,11 +110,15 @@ public class OneManualActionRectScript : Behaviour
         ClearIconObj?.SetActive(false);
     }
 
-    /// <summary>A new record of a copy of the pose and the PNG of the thumbnail.</summary>
+    /// <summary>A new record of a copy of the pose and the PNG of the thumbnail (the slot never changes those bytes).</summary>
     public ManualACData GetSaveData()
     {
-        byte[] png = mTexture2D is { IsDestroyed: false } t ? ImageCodec.EncodePng(t) : (byte[])(_undecodedPicture ?? []).Clone();
-        return new ManualACData(mData, png);
+        if (mTexture2D is { IsDestroyed: false } t && t.Version != _pngVersion)
+        {
+            _png = ImageCodec.EncodePng(t);
+            _pngVersion = t.Version;
+        }
+        return new ManualACData(mData, _png);
     }
 
     /// <summary>Empties the slot; lock, highlight and data marks stay as they are.</summary>
@@ -123,7 +159,7 @@ public class OneManualActionRectScript : Behaviour
     {
         mTexture2D?.Destroy();
         mTexture2D = null;
-        _undecodedPicture = null;
+        _png = [];
         if (saveAndShowImg is not null) saveAndShowImg.Texture = null;
     }
 

@@ -111,6 +111,9 @@ public class SelectActionPlaneScript : Behaviour
         if (IsSelected(tab) && !force) return;
         if (tab?.Node.GetComponent<Image>() is { } on) on.Color = Color.White;
         if (other?.Node.GetComponent<Image>() is { } off) off.Color = Unselected;
+        // The selected tab is white: its caption goes dark there, primary on the panel otherwise.
+        if (tab?.Node.GetComponentInChildren<Text>() is { } lit) lit.Color = Palette.TextOnFill;
+        if (other?.Node.GetComponentInChildren<Text>() is { } unlit) unlit.Color = Palette.Primary;
         var shown = manual ? manualActionBtnList : visualActionBtnList;
         foreach (var item in shown) item.SetActive(true);
         foreach (var item in manual ? visualActionBtnList : manualActionBtnList) item.SetActive(false);

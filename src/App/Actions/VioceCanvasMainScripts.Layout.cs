@@ -86,7 +86,7 @@ public partial class VioceCanvasMainScripts
         Working = UiKit.Holder("Working", view);
         StartRect = UiKit.Box("StartRect", Working, Palette.Primary, new Vector2(0.5f, 0.5f), new Vector2(0, 300), BlockSize);
         StartRect.AddComponent<StartRectScript>();
-        Texts.Add(UiKit.Label("StartRectText", StartRect, 30, TextAnchor.MiddleCenter));
+        Texts.Add(UiKit.Label("StartRectText", StartRect, 30, TextAnchor.MiddleCenter, Palette.TextOnFill));
 
         var templates = new Node("VioceTemplates", root);
         templates.SetActive(false);
@@ -96,7 +96,7 @@ public partial class VioceCanvasMainScripts
         // The talk button under the workspace, held while speaking.
         var talk = UiKit.Box("ToVioceButton", root, Palette.Primary, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454, 48 + 72), new Vector2(360, 144));
         talk.AddComponent<TalkButton>().Changed = ToVioceButton;
-        Texts.Add(UiKit.Label("ToVioceButtonText", talk, 30, TextAnchor.MiddleCenter));
+        Texts.Add(UiKit.Label("ToVioceButtonText", talk, 30, TextAnchor.MiddleCenter, Palette.TextOnFill));
         Record = UiKit.Box("Record", root, Palette.Danger, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454 - 180 - 24 - 150, 48 + 72), new Vector2(300, 88));
         Record.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.Label("RecordText", Record, 30, TextAnchor.MiddleCenter));

@@ -264,7 +264,17 @@ public partial class VioceCanvasMainScripts : Behaviour
             Log.Info("Voice actions: a dictation is still under way; this recording is not sent.");
             return;
         }
-        WebSocket.Tasker(WavCodec.Encode(currentClip), GetAudioResult);
+        int opening = _openings;
+        WebSocket.Tasker(WavCodec.Encode(currentClip), text =>
+        {
+            if (opening == _openings) GetAudioResult(text);
+            else
+            {
+                // Spoken to an earlier opening of the screen: the program it meant is gone.
+                ShowMsgCanvasScript.Instance?.CloseWaiting();
+                Log.Info("Voice actions: a dictation result from before the screen was reopened; ignored.");
+            }
+        });
     }
 
     // ---- Dictation result ----
@@ -455,11 +465,15 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     // ---- Opening and leaving ----
 
+    /// <summary>The leave routine while it runs: the robot's way out of the editor mode.</summary>
+    private Routine? _leave;
+
+    /// <summary>Counts the openings, so a dictation knows whether the screen it was spoken to is still the one open.</summary>
+    private int _openings;
+
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        MainScript.InEditor = true;
-        StartRoutine(CheckGetInEditorData());
+        Show();
         StartRect?.SetActive(false);
         isSave = false;
         SetNormalText();
@@ -467,9 +481,7 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     public void OpenAndLoad(string path)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        MainScript.InEditor = true;
-        StartRoutine(CheckGetInEditorData());
+        Show();
         SetNormalText();
         isSave = true;
         currentActionName = Path.GetFileNameWithoutExtension(path);
@@ -487,6 +499,17 @@ public partial class VioceCanvasMainScripts : Behaviour
         foreach (var phrase in currentDataList) CreateActionRect(phrase);
     }
 
+    private void Show()
+    {
+        // A leave still under way would take the robot out of the editor mode this opening asks for.
+        StopRoutine(_leave);
+        _leave = null;
+        _openings++;
+        if (mCanvas is not null) mCanvas.Enabled = true;
+        MainScript.InEditor = true;
+        StartRoutine(CheckGetInEditorData());
+    }
+
     public IEnumerator CheckGetInEditorData()
     {
         Send(CommandType.InEditor, null);
@@ -502,7 +525,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         currentShowAcVioceIndex = -1;
         StopAllRoutines();
         isRuning = false;
-        StartRoutine(CloseAndInExe());
+        _leave = StartRoutine(CloseAndInExe());
         if (StartRect is not null) StartRect.Rect.AnchoredPosition = new Vector2(startRectInitPos.X, startRectInitPos.Y);
         currentRectPos = startRectInitPos;
         foreach (var block in currentRectList) Node.Destroy(block);

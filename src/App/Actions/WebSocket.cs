@@ -27,6 +27,9 @@ public static class WebSocket
 
     public const string AudioFormat = "audio/L16;rate=16000";
 
+    /// <summary>Clock time the service has to answer once the closing frame goes out; then the dictation fails.</summary>
+    public const double ReplySeconds = 15;
+
     /// <summary>The connection of the dictation in progress, or of the last one (released).</summary>
     public static WebSocketClient? ws;
 
@@ -230,6 +233,14 @@ public static class WebSocket
                 _allSent = true;
                 if (_reply is not null) Finish();
             };
+            AppLoop.CurrentOrNull?.Routines.Start(Deadline());
+        }
+
+        /// <summary>A service that took everything and never answers must not leave the waiting panel up for good.</summary>
+        private System.Collections.IEnumerator Deadline()
+        {
+            yield return Wait.Seconds(ReplySeconds);
+            Fail($"no reply within {ReplySeconds} s of the closing frame");
         }
 
         private void OnMessage(string text)

@@ -77,6 +77,12 @@ public class ActionBlockChildUI : ValueBlockUI
         if (MoveValueText is not null) MoveValueText.Value = value;
     }
 
+    public override void Retext()
+    {
+        LocaliseTexts();
+        SetJoint(CurrentJoint);
+    }
+
     /// <summary>Sets the joint and its caption (the palette and the reader).</summary>
     public void SetJoint(RobotJointName joint)
     {

@@ -307,6 +307,9 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
         foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
     }
 
+    /// <summary>Every text of the block in the current language: its captions and the name it shows.</summary>
+    public virtual void Retext() => LocaliseTexts();
+
     // ----- pointer events -----
 
     public void OnPointerDown(PointerEventData eventData) => HandleDown();

@@ -21,6 +21,9 @@ public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitH
     public Texture2D? NormalTexture;
     public Texture2D? HLTexture;
 
+    /// <summary>The mark on the area: the text colour on the surface, dark once the danger fill covers most of it.</summary>
+    public Text? Mark;
+
     private Routine? _animation;
 
     public void OnPointerEnter(PointerEventData eventData)
@@ -65,8 +68,9 @@ public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitH
         _animation = null;
     }
 
-    private static void SetFill(Image? image, float amount)
+    private void SetFill(Image? image, float amount)
     {
         if (image is not null) image.FillAmount = amount;
+        if (Mark is not null) Mark.Color = RedImg is { FillAmount: > 0.5f } ? Palette.TextOnFill : Palette.Text;
     }
 }

@@ -43,6 +43,13 @@ public class SingleCommandBlockUI : ValueBlockUI
         if (TimeValueText is not null) TimeValueText.Value = value;
     }
 
+    public override void Retext()
+    {
+        LocaliseTexts();
+        if (CommandViewNameText is not null)
+            CommandViewNameText.Value = IsKnownCommand(MCommandType) ? I18nTextDatas.GetTextStr(MCommandType.ToString()) : ((int)MCommandType).ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The command, its caption and whether it shows a time (the command palette).</summary>
     public void SetValue(CommandType _type, bool _UseTime)
     {

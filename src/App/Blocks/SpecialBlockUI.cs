@@ -20,6 +20,12 @@ public class SpecialBlockUI : BlockUIBase
         if (NamePlane is not null) NamePlane.Value = I18nTextDatas.GetTextStr(ActionKey);
     }
 
+    public override void Retext()
+    {
+        LocaliseTexts();
+        if (ActionKey.Length > 0) SetValue(ActionKey);
+    }
+
     /// <summary>The key as the robot link writes names.</summary>
     public byte[] GetData() => TextEncodings.GB18030.GetBytes(ActionKey);
 

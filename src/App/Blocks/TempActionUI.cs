@@ -24,10 +24,13 @@ public class TempActionUI : ActionBlockUI, IPaletteTemplate
 
     public void Configure(BlockUIBase made) { }
 
-    // A template's value controls are not wired: it only shows what it makes.
+    // A template only shows what it makes: its values are boxes, not controls of their own.
     protected override void Awake()
     {
         ThresholdPlane?.SetActive(false);
+        Node.Destroy(SpeedValueBtn);
+        Node.Destroy(DelayValueBtn);
+        SpeedValueBtn = DelayValueBtn = null;
         LocaliseTexts();
     }
 

@@ -24,8 +24,13 @@ public class TempLoopUI : LoopBlockUI, IPaletteTemplate
 
     public void Configure(BlockUIBase made) { }
 
-    // A template's value controls are not wired: it only shows what it makes.
-    protected override void Awake() => ThresholdPlane?.SetActive(false);
+    // A template only shows what it makes: its value is a box, not a control of its own.
+    protected override void Awake()
+    {
+        ThresholdPlane?.SetActive(false);
+        Node.Destroy(ChangeValueBtn);
+        ChangeValueBtn = null;
+    }
 
     protected override void Start() => StartRoutine(WaitAndSetNormal());
 

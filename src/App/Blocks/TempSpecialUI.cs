@@ -49,12 +49,15 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
     {
         LockIcon?.SetActive(true);
         UseUpStarIcon?.SetActive(true);
+        // Under the dimming of the lock the name reads in the text colour, on the bright fill in dark.
+        if (NamePlane is not null) NamePlane.Color = Palette.Text;
     }
 
     public void UnLock()
     {
         LockIcon?.SetActive(false);
         UseUpStarIcon?.SetActive(false);
+        if (NamePlane is not null) NamePlane.Color = Palette.TextOnFill;
     }
 
     public void SetNormalText()

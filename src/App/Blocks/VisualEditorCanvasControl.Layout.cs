@@ -46,7 +46,7 @@ public partial class VisualEditorCanvasControl
         var start = BlockNode("StartBlock", workspace, StartBlockSize, Palette.Accent);
         var startView = start.AddComponent<StartBlockUI>();
         Base(startView, BlockType.StartBlock, start);
-        startView.Texts.Add(Caption("StartBlockText", start, 36, TextAnchor.MiddleCenter, Vector2.Zero, StartBlockSize));
+        startView.Texts.Add(Caption("StartBlockText", start, 36, TextAnchor.MiddleCenter, Vector2.Zero, StartBlockSize, Palette.TextOnFill));
         startView.haveChildLine = Guide("StartChildLine", start, bottom: true);
 
         var prototypes = new Node("BlockPrototypes", root);
@@ -73,7 +73,8 @@ public partial class VisualEditorCanvasControl
         mDeleteBlockControl = trash.AddComponent<DeleteBlockControl>();
         mDeleteBlockControl.BlueImg = Fill("DeleteBlockBlue", trash, Palette.Surface, 1);
         mDeleteBlockControl.RedImg = Fill("DeleteBlockRed", trash, Palette.Danger, 0);
-        UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter).Value = "✕";
+        mDeleteBlockControl.Mark = UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter);
+        mDeleteBlockControl.Mark.Value = "✕";
 
         LayoutScreen(root, manager);
         LayoutCourse(root);
@@ -91,11 +92,12 @@ public partial class VisualEditorCanvasControl
         var node = BlockNode("ActionBlock", holder, new Vector2(ContainerWidth, ActionBlockUI.MainHeight), Palette.Primary);
         var view = node.AddComponent<T>();
         Base(view, BlockType.ActionBlock, node);
-        view.Texts.Add(TopCaption("ActionBlockText", node, 100));
-        view.Texts.Add(TopLabel("ActionSpeedText", node, -86, 60));
-        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(-4, -40), "30", out view.SpeedValueText, width: 96);
-        view.Texts.Add(TopLabel("ActionDelayText", node, 74, 60));
-        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(156, -40), "0", out view.DelayValueText, width: 96);
+        // The top band, left to right: caption, speed label and value, delay label and value.
+        view.Texts.Add(TopCaption("ActionBlockText", node, 100, Palette.TextOnFill));
+        view.Texts.Add(TopLabel("ActionSpeedText", node, -68, 80));
+        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(20, -40), "30", out view.SpeedValueText, width: 88);
+        view.Texts.Add(TopLabel("ActionDelayText", node, 108, 80));
+        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(192, -40), "0", out view.DelayValueText, width: 88);
         var panel = ValuePanel(view, node);
         var tip = UiKit.PlacedLabel("ActionSpeedTipText", panel, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(440, 40), Palette.TextSecondary);
         view.Texts.Add(tip);
@@ -121,7 +123,7 @@ public partial class VisualEditorCanvasControl
         var node = BlockNode("LoopBlock", holder, new Vector2(ContainerWidth, LoopBlockUI.minHeight), Palette.Warning);
         var view = node.AddComponent<T>();
         Base(view, BlockType.LoopBlock, node);
-        view.Texts.Add(TopCaption("LoopBlockText", node, 180));
+        view.Texts.Add(TopCaption("LoopBlockText", node, 180, Palette.TextOnFill));
         view.ChangeValueBtn = ValueButton("LoopValueBtn", node, new Vector2(0.5f, 1), new Vector2(70, -40), "2", out view.LoopTimesText);
         view.Texts.Add(TopLabel("LoopTimesUnitText", node, 180, 100));
         ValuePanel(view, node);
@@ -135,7 +137,7 @@ public partial class VisualEditorCanvasControl
         var node = BlockNode("IfBlock", holder, new Vector2(IfWidth, IfBlockUI.minHeight), Palette.Surface);
         var view = node.AddComponent<IfBlockUI>();
         Base(view, BlockType.IfBlock, node);
-        view.Texts.Add(TopCaption("IfBlockText", node, 100));
+        view.Texts.Add(TopCaption("IfBlockText", node, 100, Palette.Text));
         var dropdown = UiKit.Box("IfConditionDropdown", node, Palette.Raised, new Vector2(0.5f, 1), new Vector2(-20, -40), new Vector2(220, 72));
         view.mDropdown = dropdown.AddComponent<Dropdown>();
         view.mDropdown.CaptionText = UiKit.Label("IfConditionDropdownLabel", dropdown, 24, TextAnchor.MiddleCenter);
@@ -171,7 +173,7 @@ public partial class VisualEditorCanvasControl
         var node = BlockNode("SpecialBlock", holder, CommandBlockSize, Palette.Accent);
         var view = node.AddComponent<T>();
         Base(view, BlockType.SpecialBlock, node);
-        view.NamePlane = UiKit.PlacedLabel("SpecialNameText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 200, 0), new Vector2(400, 100));
+        view.NamePlane = UiKit.PlacedLabel("SpecialNameText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 200, 0), new Vector2(400, 100), Palette.TextOnFill);
         view.haveNextBlockLine = Guide("SpecialNextLine", node, bottom: true);
         return node;
     }
@@ -188,15 +190,15 @@ public partial class VisualEditorCanvasControl
         view.BlockImage = node.GetComponent<Image>();
     }
 
-    private static Text Caption(string name, Node parent, int size, TextAnchor align, Vector2 position, Vector2 box) =>
-        UiKit.PlacedLabel(name, parent, size, align, new Vector2(0.5f, 0.5f), position, box);
+    private static Text Caption(string name, Node parent, int size, TextAnchor align, Vector2 position, Vector2 box, Color color) =>
+        UiKit.PlacedLabel(name, parent, size, align, new Vector2(0.5f, 0.5f), position, box, color);
 
-    private static Text TopCaption(string name, Node parent, float width) =>
-        UiKit.PlacedLabel(name, parent, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + width / 2, -40), new Vector2(width, 72));
+    private static Text TopCaption(string name, Node parent, float width, Color color) =>
+        UiKit.PlacedLabel(name, parent, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + width / 2, -40), new Vector2(width, 72), color);
 
-    /// <summary>A caption in the block's top band, centred at x from the block's centre.</summary>
+    /// <summary>A label in the top band of a bright block (action, repeat), centred at x from the block's centre.</summary>
     private static Text TopLabel(string name, Node parent, float x, float width) =>
-        UiKit.PlacedLabel(name, parent, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(x, -40), new Vector2(width, 72), Palette.TextSecondary);
+        UiKit.PlacedLabel(name, parent, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(x, -40), new Vector2(width, 72), Palette.TextOnFill);
 
     /// <summary>A raised button showing a value text (the text is named after the value, not localised).</summary>
     private static Button ValueButton(string name, Node parent, Vector2 anchor, Vector2 position, string value, out Text? valueText, float height = 72, float width = 120)

@@ -40,7 +40,10 @@ public partial class VisualEditorCanvasControl
         {
             var tab = UiKit.Button(TabNames[i], side, TabNames[i] + "Text", primary: false, new Vector2(0, 1), new Vector2(8 + tabWidth / 2 + i * (tabWidth + 8), -8 - TabHeight / 2), new Vector2(tabWidth, TabHeight));
             Buttons.Add(tab);
-            Texts.Add(tab.Node.Find(TabNames[i] + "Text")!.GetComponent<Text>()!);
+            // Four tabs share the side bar: their captions take the caption size to keep clear of the edges.
+            var tabCaption = tab.Node.Find(TabNames[i] + "Text")!.GetComponent<Text>()!;
+            tabCaption.FontSize = 24;
+            Texts.Add(tabCaption);
             var light = UiKit.Box(TabNames[i] + "Light", tab.Node, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(tabWidth, 8));
             light.GetComponent<Image>()!.RaycastTarget = false;
             var lit = tab.Node.AddComponent<BtnLongLight>();
@@ -145,10 +148,11 @@ public partial class VisualEditorCanvasControl
         ShowBgmPlane.SetActive(false);
 
         float trash = UiKit.Margin + 220 + 24;
-        var record = UiKit.Button("ToRecordingButton", row, "ToRecordingButtonText", primary: false, new Vector2(1, 0), new Vector2(-trash - 100, y), new Vector2(200, 88));
+        const float recordWidth = 280;
+        var record = UiKit.Button("ToRecordingButton", row, "ToRecordingButtonText", primary: false, new Vector2(1, 0), new Vector2(-trash - recordWidth / 2, y), new Vector2(recordWidth, 88));
         Buttons.Add(record);
         Texts.Add(record.Node.Find("ToRecordingButtonText")!.GetComponent<Text>()!);
-        float runX = -trash - 200 - 24 - 120;
+        float runX = -trash - recordWidth - 24 - 120;
         var run = UiKit.Button("ExeVisualEditorBtn", row, "ExeVisualEditorBtnText", primary: true, new Vector2(1, 0), new Vector2(runX, y), new Vector2(240, 88));
         Buttons.Add(run);
         Texts.Add(run.Node.Find("ExeVisualEditorBtnText")!.GetComponent<Text>()!);

@@ -658,9 +658,8 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void SetNormalText()
     {
         foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
-        foreach (var t in OtherTempSpecialList) t.SetNormalText();
-        foreach (var t in TempCommandList) t.SetNormalText();
-        foreach (var n in AllCreatActionsBtnList) n.GetComponent<TempSpecialUI>()?.SetNormalText();
+        // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
+        foreach (var block in Node.GetComponentsInChildren<BlockUIBase>(includeInactive: true)) block.Retext();
     }
 
     // ----- the command palette -----

@@ -62,6 +62,8 @@ public class OtherUserInfoRectScript : Behaviour
     public void SetFollowBackground(bool highlighted)
     {
         if (followBgImg is not null) followBgImg.Sprite = highlighted ? followBgImgHLSprite : followBgImgNormalSprite;
+        // The lit background is the primary fill: dark text reads on it.
+        if (FollowText is not null) FollowText.Color = highlighted ? Palette.TextOnFill : Palette.Text;
     }
 
     public void GetUperIcon(RawReply? reply)

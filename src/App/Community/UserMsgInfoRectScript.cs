@@ -123,7 +123,7 @@ public class UserMsgInfoRectScript : Behaviour
         delete.GetComponent<Image>()!.Color = Palette.Danger;
         cell.deleteButton = delete;
         cell.deleteText = delete.Node.Find("DeleteMsgButtonText")!.GetComponent<Text>();
-        cell.deleteText!.Color = Palette.Text;
+        cell.deleteText!.Color = Palette.TextOnFill;
         return node;
     }
 }

@@ -3,10 +3,8 @@ using System.Globalization;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Platform.Web;
 using Companion.Robot;
 
 namespace Companion.Community;
@@ -15,15 +13,27 @@ namespace Companion.Community;
 // action file into the action store, with the tip that leads to the action library.
 public partial class WorldCanvasScripts
 {
-    /// <summary>Paths of the downloads now running: a numbered name stays taken until its download ends.</summary>
-    private readonly HashSet<string> _reservedPaths = new(StringComparer.Ordinal);
-
     public const string GalleryAlbum = "Movie";
+
+    /// <summary>The longest action file and video taken, in bytes; a longer one is refused like a failed download.</summary>
+    public long MaxActionFileBytes = StoreDownload.MaxActionFileBytes;
+    public long MaxVideoBytes = StoreDownload.MaxVideoBytes;
+
+    /// <summary>The top bar's note shown while downloads of the feed run.</summary>
+    public DownloadingNote? DownloadingTip;
 
     public void DownLoadVideoBtnClick()
     {
         if (CurrentVideoInfo is null) return;
-        StartRoutine(DownLoadFileAndSave(VideoDownLoadPath + VideoFileName(DeviceServices.LocalNow), CurrentVideoInfo.video_url ?? "", false, false));
+        // Two downloads in one millisecond must not share a file: the store's numbering keeps them apart.
+        string name = Path.GetFileNameWithoutExtension(VideoFileName(DeviceServices.LocalNow));
+        string? path = ActionFileNames.ReserveNumberedPath(VideoDownLoadPath, name, ".mp4");
+        if (path is null)
+        {
+            ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            return;
+        }
+        StartRoutine(DownLoadFileAndSave(path, CurrentVideoInfo.video_url ?? "", false, false));
     }
 
     /// <summary>"2024-1-5-9:3:7:42.mp4": the local date and time, each number without leading zeros.</summary>
@@ -57,65 +67,41 @@ public partial class WorldCanvasScripts
         }
         string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
         string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
-        // The store's own name check and numbering; a name it refuses is downloaded nowhere.
-        string? target = ActionFileNames.NumberedPath(folder, parts[0], extension, _reservedPaths.Contains);
+        // The store's own name check and numbering, reserved until the download ends; a name it refuses is downloaded nowhere.
+        string? target = ActionFileNames.ReserveNumberedPath(folder, parts[0], extension);
         if (target is null)
         {
             Log.Warning($"WorldCanvasScripts: the store takes no file named \"{result.action_file_name}\"; nothing downloaded.");
             return;
         }
-        _reservedPaths.Add(target);
         StartRoutine(DownLoadFileAndSave(target, result.action_file, true, manual));
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UpActionDownloadURL,
             TransmissionInfo.UpActionDownloadTransmissionInfo(UserId, Token, manual ? "shoubai" : "tuxinghua")));
     }
 
     /// <summary>
-    /// Fetches a file into place: into a temporary file beside it, moved there only when the whole,
-    /// non-empty body came with a success status; any failure leaves nothing and shows the toast -1.
+    /// Fetches a file through the store's download: into a temporary file beside it, moved into place (or
+    /// the next free number, should a file have appeared there) only when the whole, non-empty body came
+    /// within its limit, with no more than 30 s without a byte. Any failure leaves nothing and shows the
+    /// toast -1, or "ActionFileError" when the file could not be written.
     /// </summary>
-    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual)
-    {
-        _reservedPaths.Add(SavePath);
-        try
+    public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
+        StoreDownload.Fetch(Url, SavePath, isAction ? MaxActionFileBytes : MaxVideoBytes, "WorldCanvasScripts", DownloadingTip, saved =>
         {
-            ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-            if (!WebAddress.IsFetchable(Url, "WorldCanvasScripts: download"))
-            {
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
-            FileStore.CreateDirectory(Path.GetDirectoryName(SavePath));
-            using var request = WebRequest.Download(Url, SavePath);
-            request.Timeout = null;
-            request.Send();
-            yield return request;
-            if (request.IsError || !FileStore.Exists(SavePath) || new FileInfo(SavePath).Length == 0)
-            {
-                if (!request.IsError) FileStore.Delete(SavePath);
-                Log.Warning($"WorldCanvasScripts: the download of {Path.GetFileName(SavePath)} failed: {request.Error ?? "empty body"}");
-                ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
-                yield break;
-            }
             if (isAction)
             {
-                if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(SavePath);
-                else ActionCanvasScript.Instance?.AddOneVisualActionToUI(SavePath);
+                if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
+                else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
                 toActionType = isManual ? 1 : 2;
                 if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
                 ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
             }
             else
             {
-                ShowMsgCanvasScript.Instance?.ShowWindowTip(SavePath + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
-                DeviceServices.Gallery.SaveVideo(SavePath, GalleryAlbum, Path.GetFileName(SavePath));
+                ShowMsgCanvasScript.Instance?.ShowWindowTip(saved + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
+                DeviceServices.Gallery.SaveVideo(saved, GalleryAlbum, Path.GetFileName(saved));
             }
-        }
-        finally
-        {
-            _reservedPaths.Remove(SavePath);
-        }
-    }
+        });
 
     public void ToActionCanvasBtnClick()
     {

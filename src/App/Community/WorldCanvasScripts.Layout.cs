@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -23,6 +24,7 @@ public partial class WorldCanvasScripts
         Texts = [title];
         var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - Gap, 0), new Vector2(200, RowHeight));
         var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
+        DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + Gap + 16);
 
         // The videos, clipped to their area.
         var area = new Node("VideoDragePlane", Node);

@@ -128,6 +128,7 @@ public partial class ManualGameModleCanvasScript
         }
         SelfReaking = OneRankingRectScript.Build("SelfRankingRow", rows, new Vector2(0, -36 - RankingRows * 80 - 16), rankWidth);
         SelfReaking.Node.GetComponent<Image>()!.Color = Palette.Primary;
+        foreach (var text in SelfReaking.Node.GetComponentsInChildren<Text>(includeInactive: true)) text.Color = Palette.TextOnFill;
         TotalPlane.SetActive(false);
 
         // The hint that points at the button to press next, above it.

@@ -84,12 +84,12 @@ internal static class UiKit
         return text;
     }
 
-    /// <summary>A button with a centred caption; primary fill, or surface fill with primary text for a secondary action.</summary>
+    /// <summary>A button with a centred caption; primary fill with dark text, or surface fill with primary text for a secondary action.</summary>
     public static Button Button(string name, Node parent, string captionName, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = Box(name, parent, primary ? Palette.Primary : Palette.Surface, anchor, position, size);
         var button = node.AddComponent<Button>();
-        Label(captionName, node, 30, TextAnchor.MiddleCenter, primary ? null : Palette.Primary);
+        Label(captionName, node, 30, TextAnchor.MiddleCenter, primary ? Palette.TextOnFill : Palette.Primary);
         return button;
     }
 

@@ -22,6 +22,7 @@
   const keys = document.getElementById('keys');
   const statusBar = document.getElementById('status');
   const soundMark = document.getElementById('sound-mark');
+  const notice = document.getElementById('notice');
 
   // What the page shows, readable by tests and for debugging.
   const state = {
@@ -79,6 +80,8 @@
       state.bytesReceived += event.data.length;
       let message;
       try { message = JSON.parse(event.data); } catch { return; }
+      if (message.type === 'open') { openAddress(message.url); return; }
+      if (message.type === 'share') { copyShared(message.text); return; }
       if (receiveRobotPanel(message)) return;
       if (message.type !== 'frame' || !message.ui) return;
       state.ui = message.ui;
@@ -109,6 +112,62 @@
   function showStatus(text) {
     statusBar.textContent = text;
     statusBar.classList.toggle('shown', text.length > 0);
+  }
+
+  // ---- the device: addresses open in a new tab, shared texts go on the clipboard ---------------
+
+  // The page is the phone here, so it speaks the browser's language, as a phone's own sheets do.
+  const DEVICE_TEXTS = (navigator.language || '').toLowerCase().startsWith('zh')
+    ? { copied: '已复制到剪贴板', notCopied: '浏览器未允许写入剪贴板，请手动复制：', blocked: '浏览器拦截了新标签页，点此打开：' }
+    : { copied: 'Copied to the clipboard', notCopied: 'The browser did not let the page copy; copy it yourself:', blocked: 'The browser kept the new tab from opening; open it here:' };
+  const NOTICE_SECONDS = 6;
+  let noticeTimer = 0;
+
+  // Only an http or https address opens, in a tab of its own that cannot reach back to this page.
+  function openAddress(url) {
+    let address;
+    try { address = new URL(url); } catch { return; }
+    if (address.protocol !== 'http:' && address.protocol !== 'https:') return;
+    const tab = window.open('', '_blank');
+    if (tab) {
+      tab.opener = null;
+      tab.location.href = address.href;
+      return;
+    }
+    showNotice(DEVICE_TEXTS.blocked, address.href);
+  }
+
+  function copyShared(text) {
+    if (typeof text !== 'string' || text.length === 0) return;
+    const failed = () => showNotice(DEVICE_TEXTS.notCopied, null, text);
+    if (!navigator.clipboard) { failed(); return; }
+    navigator.clipboard.writeText(text).then(() => showNotice(DEVICE_TEXTS.copied), failed);
+  }
+
+  // A line over the screen for a few seconds: a text, then a link or a text to select.
+  function showNotice(text, link, detail) {
+    notice.replaceChildren(document.createTextNode(text));
+    if (link) {
+      const a = document.createElement('a');
+      a.href = link;
+      a.target = '_blank';
+      a.rel = 'noopener noreferrer';
+      a.textContent = link;
+      a.addEventListener('click', hideNotice);
+      notice.append(' ', a);
+    } else if (detail) {
+      const span = document.createElement('span');
+      span.className = 'detail';
+      span.textContent = detail;
+      notice.append(' ', span);
+    }
+    notice.classList.add('shown');
+    clearTimeout(noticeTimer);
+    noticeTimer = setTimeout(hideNotice, NOTICE_SECONDS * 1000);
+  }
+
+  function hideNotice() {
+    notice.classList.remove('shown');
   }
 
   // ---- layout: the screen scaled into the window, aspect kept -----------------------------------
@@ -176,7 +235,7 @@
       }
       if (facts[i].dimmed) ctx.globalAlpha = 0.4;
       try {
-        drawElement(e, facts[i]);
+        drawElement(e, facts[i], e.richText ? groundOf(elements, i) : null);
       } catch (error) {
         console.error('cannot draw', e.path, error);
       }
@@ -212,7 +271,7 @@
     return facts;
   }
 
-  function drawElement(e, f) {
+  function drawElement(e, f, ground) {
     const box = { x: e.x, y: e.y, w: e.width, h: e.height };
     // A video's picture stands in for the element's own look (a video area may be a button too).
     if (e.video) {
@@ -221,7 +280,7 @@
     }
     switch (e.kind) {
       case 'Text':
-        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text);
+        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, ground || COLORS.background);
         else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
         break;
       case 'Image':
@@ -501,8 +560,9 @@
     return runs;
   }
 
-  function drawRichText(text, box, size, alignment, color) {
-    const runs = parseRich(text, color);
+  function drawRichText(text, box, size, alignment, color, ground) {
+    const needed = size >= 36 ? 3 : 4.5;
+    const runs = parseRich(text, color).map(r => r.color === color ? r : { text: r.text, color: readable(r.color, ground, needed) });
     const plain = runs.map(r => r.text).join('');
     if (!plain) return;
     const colors = [];
@@ -537,6 +597,60 @@
       }
     }
   }
+
+  // ---- contrast: a content colour that does not read on what is behind it is made to ----------
+
+  // The plain fill drawn last under an element's middle: what its text is read against.
+  function groundOf(elements, index) {
+    const e = elements[index];
+    const cx = e.x + e.width / 2;
+    const cy = e.y + e.height / 2;
+    for (let j = index - 1; j >= 0; j--) {
+      const o = elements[j];
+      if (!o.visible || o.kind === 'Text' || !o.color || alphaOf(o.color) < 0.5 || o.textureId) continue;
+      if (cx < o.x || cx > o.x + o.width || cy < o.y || cy > o.y + o.height) continue;
+      return o.color.slice(0, 7);
+    }
+    return COLORS.background;
+  }
+
+  function channels(hex) {
+    return [1, 3, 5].map(i => parseInt(hex.slice(i, i + 2), 16));
+  }
+
+  function luminance(hex) {
+    const c = channels(hex).map(v => v / 255).map(v => (v <= 0.04045 ? v / 12.92 : Math.pow((v + 0.055) / 1.055, 2.4)));
+    return 0.2126 * c[0] + 0.7152 * c[1] + 0.0722 * c[2];
+  }
+
+  function contrast(a, b) {
+    const la = luminance(a);
+    const lb = luminance(b);
+    return (Math.max(la, lb) + 0.05) / (Math.min(la, lb) + 0.05);
+  }
+
+  // A colour named by content ("#0000ff", "green"), lightened on a dark ground or darkened on a light
+  // one in small steps until it reaches the contrast a text needs there.
+  function readable(color, ground, needed) {
+    let hex = color;
+    if (!/^#[0-9a-fA-F]{6}$/.test(hex)) {
+      ctx.fillStyle = '#000000';
+      ctx.fillStyle = color;
+      hex = ctx.fillStyle;
+      if (!/^#[0-9a-fA-F]{6}$/.test(hex)) return color;
+    }
+    if (contrast(hex, ground) >= needed) return hex;
+    const toward = luminance(ground) < 0.18 ? 255 : 0;
+    const rgb = channels(hex);
+    for (let step = 1; step <= 20; step++) {
+      const t = step / 20;
+      const mixed = '#' + rgb.map(v => Math.round(v + (toward - v) * t).toString(16).padStart(2, '0')).join('');
+      if (contrast(mixed, ground) >= needed) return mixed;
+    }
+    return toward ? '#ffffff' : '#000000';
+  }
+  state.readable = readable;
+  state.contrast = contrast;
 
   function isWide(code) {
     return code >= 0x10000

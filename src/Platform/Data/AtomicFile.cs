@@ -51,6 +51,8 @@ public static partial class AtomicFile
                 await stream.FlushAsync(token).ConfigureAwait(false);
                 stream.Flush(flushToDisk: true);
             }
+            // A write cancelled meanwhile (an aborted download) must not appear after all.
+            token.ThrowIfCancellationRequested();
             Commit(target);
         }
         finally

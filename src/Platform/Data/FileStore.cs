@@ -73,8 +73,11 @@ public static class FileStore
         return Replace(path, stream => stream.Write(bytes));
     }
 
-    /// <summary>Writes the content through <paramref name="fill"/> into a temporary file, then renames it over the path.</summary>
-    internal static bool Replace(string path, Action<Stream> fill)
+    /// <summary>
+    /// Replaces the file with what <paramref name="fill"/> writes into a temporary file, renamed over the
+    /// path when whole, so a large content need not be held in memory. False (logged) as for <see cref="WriteBytes"/>.
+    /// </summary>
+    public static bool Replace(string path, Action<Stream> fill)
     {
         try
         {

@@ -10,6 +10,9 @@ namespace Companion.Platform.Data;
 /// </summary>
 internal abstract class JsonCodec
 {
+    /// <summary>Pending output beyond which a writer is flushed between values, so a large record streams out.</summary>
+    protected const int FlushBytes = 1 << 20;
+
     public abstract void Write(Utf8JsonWriter writer, object? value);
 
     /// <summary>Converts the element; false when it cannot be (the field then keeps its value).</summary>

@@ -61,6 +61,7 @@ internal sealed class RecordCodec(Type type) : JsonCodec
         {
             writer.WritePropertyName(field.Name);
             field.Codec.Write(writer, field.Info.GetValue(value));
+            if (writer.BytesPending > FlushBytes) writer.Flush();
         }
         writer.WriteEndObject();
     }
@@ -91,7 +92,14 @@ internal sealed class ByteArrayCodec : JsonCodec
     {
         writer.WriteStartArray();
         if (value is byte[] bytes)
-            foreach (byte b in bytes) writer.WriteNumberValue(b);
+        {
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                writer.WriteNumberValue(bytes[i]);
+                // A writer over a stream holds everything until flushed: a long recording goes out as it is made.
+                if ((i & 0xFFFF) == 0xFFFF && writer.BytesPending > FlushBytes) writer.Flush();
+            }
+        }
         writer.WriteEndArray();
     }
 

@@ -51,6 +51,20 @@ public static class JsonRecords
     }
 
     /// <summary>
+    /// The record's compact JSON written straight into the stream as it is made, led by EF BB BF when
+    /// <paramref name="bom"/> is set: for records too large to hold as one text.
+    /// </summary>
+    public static void WriteTo(Stream stream, object record, bool bom)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(record);
+        var codec = JsonCodec.For(record.GetType());
+        if (bom) stream.Write(TextEncodings.Utf8Bom);
+        using var writer = new Utf8JsonWriter(stream, WriterOptions(indented: false));
+        codec.Write(writer, record);
+    }
+
+    /// <summary>
     /// A new record filled from the JSON text, or null (with a log line) when the text is empty, not JSON,
     /// or not a JSON object. A leading byte-order mark is skipped. Keys match field names exactly;
     /// unknown keys are skipped; absent keys keep the record's initial values; a JSON null gives an empty

@@ -16,6 +16,12 @@ public static class Palette
     public static readonly Color TextSecondary = Color.FromHex("#9AA6B8");
     public static readonly Color TextDisabled = Color.FromHex("#5A6578");
 
+    /// <summary>
+    /// Text on the bright fills (primary, accent, warning, danger): the text colour reaches only 3:1
+    /// or less on them, the background colour 5.5:1 and more.
+    /// </summary>
+    public static readonly Color TextOnFill = Background;
+
     /// <summary>The dimming layer behind pop-up planes: black at 50 %.</summary>
     public static readonly Color Dim = new(0, 0, 0, 0.5f);
 }

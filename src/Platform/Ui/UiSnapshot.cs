@@ -48,7 +48,8 @@ public sealed class UiElement
     /// <summary>"#RRGGBBAA" of the element's graphic, its alpha multiplied by the canvas groups above.</summary>
     public string? Color { get; init; }
 
-    public int? FontSize { get; init; }
+    /// <summary>The text's size in screen pixels: its font size times the scale its node is drawn at.</summary>
+    public float? FontSize { get; init; }
 
     /// <summary>The text carries colour tags that the page draws rather than shows.</summary>
     public bool RichText { get; init; }
@@ -175,7 +176,9 @@ public sealed class UiSnapshot
         if (alpha <= 0) return;
         var box = UiSpace.Bounds(world, rect);
         string path = parentPath is null ? node.Name : parentPath + "/" + node.Name;
-        var element = Describe(node, path, box, alpha, interactable, clip);
+        // Pixels per local unit along y (screens are not rotated): fonts scale as boxes do.
+        float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        var element = Describe(node, path, box, scale, alpha, interactable, clip);
         if (element is not null) into.Add(element);
 
         var childClip = clip;
@@ -190,7 +193,7 @@ public sealed class UiSnapshot
         }
     }
 
-    private static UiElement? Describe(Node node, string path, Rect box, float alpha, bool groupsInteractable, Rect? clip)
+    private static UiElement? Describe(Node node, string path, Rect box, float scale, float alpha, bool groupsInteractable, Rect? clip)
     {
         Graphic? graphic = null;
         Component? control = null;
@@ -238,7 +241,7 @@ public sealed class UiSnapshot
             Dropdown d => d.Value,
             _ => null,
         };
-        int? fontSize = control switch
+        int? ownSize = control switch
         {
             InputField f => f.FontSize,
             Dropdown d => d.FontSize,
@@ -277,7 +280,7 @@ public sealed class UiSnapshot
             Placeholder = control is InputField pf && pf.Placeholder.Length > 0 ? pf.Placeholder : null,
             IsPassword = control is InputField { IsPassword: true },
             Color = graphic?.Color.WithAlpha(graphic.Color.A * alpha).ToHex(),
-            FontSize = fontSize,
+            FontSize = ownSize is { } size ? Round(size * scale) : null,
             RichText = textGraphic?.RichText ?? false,
             Alignment = textGraphic?.Alignment,
             TextureId = texture?.Id,

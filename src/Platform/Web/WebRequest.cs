@@ -82,6 +82,20 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
 
+    /// <summary>
+    /// The longest body a download takes; one announced longer, or growing longer as it comes, fails
+    /// the request and leaves no file. Null takes any length.
+    /// </summary>
+    public long? MaxDownloadBytes { get; set; }
+
+    private long _bytesReceived;
+
+    /// <summary>Body bytes of a download received so far; read it on the main thread to see a download move.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>Set with the error when a download failed because its file could not be written (no space, no folder), not for want of an answer.</summary>
+    public bool IsWriteError { get; private set; }
+
     /// <summary>Request headers in the order they were set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
@@ -173,7 +187,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             outcome.Status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode && DownloadFile is not null)
             {
-                await SaveToFileAsync(response, DownloadFile, token).ConfigureAwait(false);
+                await SaveToFileAsync(response, DownloadFile, outcome, token).ConfigureAwait(false);
             }
             else
             {
@@ -268,14 +282,53 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         return kept.Length == kept.Capacity ? kept.GetBuffer() : kept.ToArray();
     }
 
-    private static async Task SaveToFileAsync(HttpResponseMessage response, string path, CancellationToken token)
+    private async Task SaveToFileAsync(HttpResponseMessage response, string path, Outcome outcome, CancellationToken token)
     {
-        await AtomicFile.WriteAsync(path, async (file, cancel) =>
+        long? limit = MaxDownloadBytes;
+        if (limit is { } announcedMax && response.Content.Headers.ContentLength > announcedMax)
         {
-            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
-        }, null, token).ConfigureAwait(false);
+            outcome.Error = $"Download over {announcedMax} bytes";
+            return;
+        }
+        // Which side failed decides what the user is told: the answer, or the file.
+        bool bodyFault = false;
+        try
+        {
+            await AtomicFile.WriteAsync(path, async (file, cancel) =>
+            {
+                Stream body;
+                try { body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false); }
+                catch { bodyFault = true; throw; }
+                await using var _ = body;
+                var buffer = new byte[81920];
+                while (true)
+                {
+                    int read;
+                    try { read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false); }
+                    catch { bodyFault = true; throw; }
+                    if (read == 0) return;
+                    long total = Interlocked.Add(ref _bytesReceived, read);
+                    if (limit is { } max && total > max)
+                    {
+                        bodyFault = true;
+                        throw new DownloadTooLongException(max);
+                    }
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                }
+            }, null, token).ConfigureAwait(false);
+        }
+        catch (DownloadTooLongException e)
+        {
+            outcome.Error = e.Message;
+        }
+        catch (Exception e) when (!bodyFault && e is IOException or UnauthorizedAccessException)
+        {
+            outcome.Error = "Cannot write the download: " + e.Message;
+            outcome.WriteError = true;
+        }
     }
+
+    private sealed class DownloadTooLongException(long max) : IOException($"Download over {max} bytes");
 
     private static string Describe(Exception e)
     {
@@ -293,6 +346,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         Parsed = outcome.Parsed;
         _text = null;
         Error = outcome.Error;
+        IsWriteError = outcome.Error is not null && outcome.WriteError;
         IsDone = true;
         var completed = Completed;
         Completed = null;
@@ -307,5 +361,6 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         public byte[] Bytes = Array.Empty<byte>();
         public object? Parsed;
         public string? Error;
+        public bool WriteError;
     }
 }

@@ -33,6 +33,20 @@ public sealed class CloudRouter
     }
 
     private readonly List<(string Prefix, CloudHandler Handler)> _prefixes = new();
+    private readonly HashSet<string> _pages = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A web page a browser opens, as the service would host it for anyone: a GET of it needs no key
+    /// (the address check and the refusal of requests from other web pages still hold).
+    /// </summary>
+    public void MapPage(string path, CloudHandler handler)
+    {
+        Map(path, handler);
+        _pages.Add(SimulatedCloud.NormalizePath(path));
+    }
+
+    /// <summary>Whether the path is a page mapped with <see cref="MapPage"/>.</summary>
+    public bool IsPage(string path) => _pages.Contains(SimulatedCloud.NormalizePath(path));
 
     /// <summary>A path answered by a WebSocket handler instead of a request handler.</summary>
     public void MapSocket(string path, CloudSocketHandler handler)

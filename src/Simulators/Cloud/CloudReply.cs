@@ -9,16 +9,20 @@ public sealed class CloudReply
 {
     public const string JsonType = "application/json";
 
-    public CloudReply(int status, string contentType, byte[] body)
+    public CloudReply(int status, string contentType, byte[] body, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         Status = status;
         ContentType = contentType;
         Body = body;
+        Headers = headers ?? [];
     }
 
     public int Status { get; }
     public string ContentType { get; }
     public byte[] Body { get; }
+
+    /// <summary>Further response headers, in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
 
     /// <summary>A JSON reply with status 200, written compactly as UTF-8.</summary>
     public static CloudReply Json(JsonNode body, int status = 200) =>
@@ -46,6 +50,16 @@ public sealed class CloudReply
 
     public static CloudReply Bytes(byte[] body, string contentType = "application/octet-stream", int status = 200) =>
         new(status, contentType, body);
+
+    /// <summary>A web page for a browser: nothing in it runs, loads or is sent on, and it is never framed.</summary>
+    public static CloudReply Page(string html) =>
+        new(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html),
+        [
+            new("Content-Security-Policy", "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'"),
+            new("X-Content-Type-Options", "nosniff"),
+            new("Referrer-Policy", "no-referrer"),
+            new("Cache-Control", "no-store"),
+        ]);
 
     public static CloudReply NotFound() => new(404, "text/plain", "not found"u8.ToArray());
 }

@@ -18,6 +18,8 @@ public sealed class CloudScript
     private TaskCompletionSource? _hold;
     private Func<CloudRequest, bool>? _holdOnly;
     private int? _cutAfter;
+    private int? _stallAfter;
+    private TaskCompletionSource? _stall;
 
     internal CloudScript(string path, object gate)
     {
@@ -102,14 +104,33 @@ public sealed class CloudScript
     /// <summary>Lets the held answers go, and answers the next requests at once.</summary>
     public CloudScript Release()
     {
-        TaskCompletionSource? hold;
+        TaskCompletionSource? hold, stall;
         lock (_gate)
         {
             hold = _hold;
-            _hold = null;
+            stall = _stall;
+            _hold = _stall = null;
             _holdOnly = null;
+            _stallAfter = null;
         }
         hold?.TrySetResult();
+        stall?.TrySetResult();
+        return this;
+    }
+
+    /// <summary>
+    /// Sends the answer's headers (its full length announced) and its first <paramref name="bytes"/>
+    /// bytes, then nothing more until <see cref="Release"/>, however long the test's clock runs: a
+    /// download that stalls midway. The rest follows on release.
+    /// </summary>
+    public CloudScript StallAfter(int bytes)
+    {
+        if (bytes < 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        lock (_gate)
+        {
+            _stallAfter = bytes;
+            _stall ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
         return this;
     }
 
@@ -143,9 +164,10 @@ public sealed class CloudScript
                 fail = _failStatus;
             }
             var hold = _hold is not null && (_holdOnly is null || _holdOnly(request)) ? _hold.Task : null;
-            return new Plan(_delay, fail, _reply, hold, _cutAfter);
+            var stall = _stallAfter is { } at && _stall is not null ? (at, _stall.Task) : ((int, Task)?)null;
+            return new Plan(_delay, fail, _reply, hold, _cutAfter, stall);
         }
     }
 
-    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null);
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null, (int Bytes, Task Until)? Stall = null);
 }

@@ -58,6 +58,17 @@ public sealed partial class DictationEndpoints : ICloudEndpoints
             }
             if (last) break;
         }
+        if (service.ReplyHold() is { } hold)
+        {
+            service.Holding(+1);
+            try
+            {
+                // Listening on: a client that goes away while the reply is held gets none.
+                var gone = ReceiveTextAsync(socket, token);
+                if (await Task.WhenAny(hold, gone).ConfigureAwait(false) == gone) return;
+            }
+            finally { service.Holding(-1); }
+        }
         string reply = service.TakeRawReply() ?? Words(service.WordsFor(session.Audio.ToArray()), service);
         await ReplyAndCloseAsync(socket, session, reply, token).ConfigureAwait(false);
     }

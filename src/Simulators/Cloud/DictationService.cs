@@ -33,6 +33,8 @@ public sealed class DictationService
     private string[] _script = DefaultScript;
     private int _next;
     private int _sid;
+    private TaskCompletionSource? _hold;
+    private int _held;
 
     public string AppId { get; } = Hex(4);
     public string ApiKey { get; } = Hex(16);
@@ -67,6 +69,37 @@ public sealed class DictationService
     {
         lock (_gate) _rawReplies.Enqueue(raw);
     }
+
+    /// <summary>
+    /// Holds every reply back, once the closing frame is in, until <see cref="ReleaseReplies"/>: a
+    /// service that takes the connection and the audio and never answers.
+    /// </summary>
+    public void HoldReplies()
+    {
+        lock (_gate) _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the held replies go, and answers the next dictations at once.</summary>
+    public void ReleaseReplies()
+    {
+        TaskCompletionSource? hold;
+        lock (_gate)
+        {
+            hold = _hold;
+            _hold = null;
+        }
+        hold?.TrySetResult();
+    }
+
+    /// <summary>Dictations whose reply is held back right now; a test on a manual clock need not wait for them.</summary>
+    public int HeldReplies => Volatile.Read(ref _held);
+
+    internal Task? ReplyHold()
+    {
+        lock (_gate) return _hold?.Task;
+    }
+
+    internal void Holding(int change) => Interlocked.Add(ref _held, change);
 
     public IReadOnlyList<DictationSession> Sessions { get { lock (_gate) return _sessions.ToArray(); } }
 
@@ -121,6 +154,7 @@ public sealed class DictationService
             _script = DefaultScript;
             _next = 0;
         }
+        ReleaseReplies();
         Clock = () => DateTimeOffset.UtcNow;
         MaxSkewSeconds = DefaultMaxSkewSeconds;
     }

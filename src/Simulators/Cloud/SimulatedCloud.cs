@@ -168,7 +168,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     public void ClearScripts()
     {
-        lock (_gate) _scripts.Clear();
+        CloudScript[] scripts;
+        lock (_gate)
+        {
+            scripts = [.. _scripts.Values];
+            _scripts.Clear();
+        }
+        // What they still hold back goes too, so no held request waits into the next test.
+        foreach (var script in scripts) script.Release();
     }
 
     /// <summary>The requests received so far (the latest <see cref="RecordedRequestLimit"/>), in arrival order.</summary>
@@ -233,7 +240,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
             await WriteAsync(context, CloudReply.Text("Forbidden: requests from web pages are refused.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
             return;
         }
-        if (!HasKey(http.Headers[ServiceKeyHeader.Name]))
+        if (!HasKey(http.Headers[ServiceKeyHeader.Name]) && !(HttpMethods.IsGet(http.Method) && _router.IsPage(http.Path.Value ?? "/")))
         {
             await WriteAsync(context, CloudReply.Text("Forbidden: this service answers only the app.", "text/plain", StatusCodes.Status403Forbidden)).ConfigureAwait(false);
             return;
@@ -286,6 +293,11 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         if (plan.CutAfter is { } cut)
         {
             await WriteCutAsync(context, reply, cut).ConfigureAwait(false);
+            return;
+        }
+        if (plan.Stall is { } stall)
+        {
+            await WriteStalledAsync(context, reply, stall.Bytes, stall.Until).ConfigureAwait(false);
             return;
         }
         await WriteAsync(context, reply).ConfigureAwait(false);
@@ -368,11 +380,33 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         context.Abort();
     }
 
+    /// <summary>The headers and the first bytes, then (counted as held) nothing until the stall ends, then the rest.</summary>
+    private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until)
+    {
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        int first = Math.Min(bytes, reply.Body.Length);
+        try
+        {
+            await response.Body.WriteAsync(reply.Body.AsMemory(0, first), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            Interlocked.Increment(ref _held);
+            try { await until.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _held); }
+            await response.Body.WriteAsync(reply.Body.AsMemory(first), context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+
     private static async Task WriteAsync(HttpContext context, CloudReply reply)
     {
         var response = context.Response;
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
+        foreach (var (name, value) in reply.Headers) response.Headers[name] = value;
         response.ContentLength = reply.Body.Length;
         try { await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false); }
         catch (OperationCanceledException) { }

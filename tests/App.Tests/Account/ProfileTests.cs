@@ -187,6 +187,8 @@ public class ProfileTests
         });
         Assert.True(Profile.IsOpen);
         h.Tap("WindowTipBtn");
+        // Skip shows only without internet.
+        Companion.Platform.Device.DeviceServices.InternetReachable = false;
         h.Tap("SignOutBtn");
         h.Tap("SignOutSureButton");
         RunReal(h, () => h.ActiveSceneName == SceneNames.MultiLogin && h.IsShown("SkipLoginBtn") && !h.IsShown("LogoVideo"), "login scene");

@@ -175,7 +175,7 @@ public class ActionDownloadTests
         h.Tap("ManualActionBtn");
         h.Advance(0.3);
         TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
-        h.RunUntil(() => ManualFiles(h).Length == 1, 5, "the file");
+        h.RunUntil(() => Store.manualActionBtnList.Count == 1, 5, "the file's entry");
         h.Advance(0.2);
         Assert.False(h.IsShown("DownloadDoneTipPlane"));
         Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
@@ -219,6 +219,156 @@ public class ActionDownloadTests
         h.RunUntil(() => Store.manualActionBtnList.Count == 2, 5, "both entries");
         Assert.Equal(["Dance(1).mad", "Dance.mad"], ManualFiles(h));
         Assert.All(ManualFiles(h), f => Assert.Equal(body, File.ReadAllText(Path.Combine(Manual(h), f))));
+    }
+
+    /// <summary>The manual tab's first download tapped, with its file held back by the service until released.</summary>
+    private static CloudScript StartHeldDownload(AppHarness h, OfficialVideo video, Func<CloudScript, CloudScript>? how = null)
+    {
+        var file = h.Cloud.Script(new Uri(video.action_file).AbsolutePath);
+        (how ?? (f => f.Hold()))(file);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the download held");
+        return file;
+    }
+
+    public static TheoryData<string, string, string, string> Races => new()
+    {
+        // what the user does meanwhile, the server's name, where the user's work ends, where the download ends
+        { "save as", "Dance.mad", "Dance(1).mad", "Dance.mad" },
+        { "rename", "Dance.mad", "Dance(1).mad", "Dance.mad" },
+        { "auto-save", "AutoSave.mad", "AutoSave.mad", "AutoSave(1).mad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public void What_the_user_saves_while_a_download_of_its_name_runs_is_never_overwritten(string how, string served, string users, string downloaded)
+    {
+        OfficialVideo? video = null;
+        string body = ManualBody + " ";
+        using var h = OpenDownloads(h =>
+        {
+            File.WriteAllText(Path.Combine(Manual(h), "Jump.mad"), "{\"CycleIndex\":7}");
+            video = h.Cloud.Store.Officials.Add(Official(h, served, body: body));
+        });
+        var file = StartHeldDownload(h, video!);
+        h.Tap("DownLoadActionCanvasReturnBtn");
+        if (how == "rename")
+        {
+            h.Tap("ToActionButton");
+            h.Tap("ManualActionBtn");
+            var jump = Store.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == "Jump");
+            Assert.True(Companion.Platform.Ui.UiQuery.TryTap(jump.MoreButton!.Node, out var why), why);
+            h.Frame();
+            h.Tap("RenameButton");
+            h.Tap("StringInputField");
+            foreach (var _ in "Jump") Companion.Platform.Ui.Input.PostKey(Companion.Platform.Ui.Key.Backspace);
+            h.Type("StringInputField", "Dance");
+            h.Tap(GetInputStringPlane.ConfirmButton);
+        }
+        else
+        {
+            h.Tap("ToProgrammingButton");
+            h.Tap("ToManualProgrammingButton");
+            h.Tap("ToManualEditor");
+            h.RunUntil(() => !ManualEditorSteps.Editor.isInEditorBegin, 5, "the editor-mode answer");
+            h.Tap("StartButton");
+            ManualEditorSteps.Capture(h, 0, (3, 150));
+            if (how == "save as")
+            {
+                h.Tap("SaveDataBtn");
+                h.Type("StringInputField", "Dance");
+                h.Tap(GetInputStringPlane.ConfirmButton);
+            }
+            else h.Tap("ManualCanvasReturnBtn");
+        }
+        file.Release();
+        h.RunUntil(() => File.Exists(Path.Combine(Manual(h), downloaded)), 5, "the download in place");
+        h.Advance(0.2);
+
+        Assert.Equal(body, File.ReadAllText(Path.Combine(Manual(h), downloaded)));
+        var mine = ManulDataInfo.ReadFile(Path.Combine(Manual(h), users))!;
+        if (how == "rename") Assert.Equal(7, mine.CycleIndex);
+        else Assert.Single(mine.ManualSaveInfo);
+        // One entry per file, each showing its own file.
+        var paths = Store.manualActionBtnList.Select(e => Path.GetFileName(e.GetComponent<MOrGActionBtnRect>()!.ActionPath)).Order(StringComparer.Ordinal);
+        Assert.Equal(ManualFiles(h), paths);
+    }
+
+    [Fact]
+    public void A_file_put_at_the_downloads_name_by_another_program_is_kept_and_the_download_takes_the_next_number()
+    {
+        OfficialVideo? video = null;
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad")));
+        var file = StartHeldDownload(h, video!);
+        File.WriteAllText(Path.Combine(Manual(h), "Dance.mad"), "theirs");
+        file.Release();
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+        Assert.Equal("theirs", File.ReadAllText(Path.Combine(Manual(h), "Dance.mad")));
+        Assert.Equal(ManualBody, File.ReadAllText(Path.Combine(Manual(h), "Dance(1).mad")));
+        Assert.Equal("Dance(1)", Shown(Store.manualActionBtnList)[0]);
+    }
+
+    public static TheoryData<string> Stalls => new() { "no answer", "stalled midway" };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_download_with_no_byte_for_30_s_fails_leaves_nothing_and_frees_its_name(string how)
+    {
+        OfficialVideo? video = null;
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));
+        var file = StartHeldDownload(h, video!, how == "no answer" ? f => f.Hold() : f => f.StallAfter(1000));
+        // The bytes sent before the stall are on their way until the app has them: the clock waits for them.
+        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.UnderWay.Any(d => d.BytesReceived < 1000));
+        Assert.True(h.IsShown("DownloadingTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), h.Text("DownloadingTip"));
+        h.Advance(29);
+        Assert.True(h.IsShown("DownloadingTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), Toast);
+
+        h.Advance(1.5);
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast);
+        Assert.False(h.IsShown("DownloadingTip"));
+        h.RunUntil(() => h.Cloud.HeldRequests == 0, 5, "the service let go");
+        h.Frame();
+        Assert.Empty(Directory.GetFiles(Manual(h)));
+        Assert.Empty(Store.manualActionBtnList);
+
+        // The name is free again: the next download takes it.
+        file.Release();
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+        Assert.Equal(["Dance.mad"], ManualFiles(h));
+    }
+
+    [Fact]
+    public void An_action_file_over_the_limit_is_refused_like_a_failed_download()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));
+        Screen.MaxActionFileBytes = 4000;
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
+        h.Advance(1);
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast);
+        Assert.Empty(Directory.GetFiles(Manual(h)));
+        Assert.Empty(Store.manualActionBtnList);
+    }
+
+    [Fact]
+    public void A_download_whose_file_cannot_be_written_says_so_and_not_that_no_answer_came()
+    {
+        OfficialVideo? video = null;
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad")));
+        var file = StartHeldDownload(h, video!);
+        // The store's folder goes away under the download, as storage that fails would take it.
+        Directory.Delete(Manual(h), recursive: true);
+        file.Release();
+        h.Advance(1);
+        Assert.Equal(I18nTextDatas.GetTextStr("ActionFileError"), Toast);
+        Assert.Empty(Store.manualActionBtnList);
+        Assert.False(h.IsShown("DownloadDoneTipPlane"));
     }
 
     [Fact]

@@ -105,6 +105,29 @@ public class AudioChooserTests
         Assert.Same(Chooser.RecodingBtnNormalSprite, Chooser.RecodingBtnImg.Sprite);
     }
 
+    [Fact]
+    public void Recording_again_right_after_a_stop_waits_for_the_take_and_keeps_both()
+    {
+        using var h = StartWithFiles();
+        Open(h);
+        h.Tap("ToRecordingButton");
+        h.Tap("RecordingBeginAndEndButton");
+        h.Advance(5);
+        h.Tap("RecordingBeginAndEndButton");
+        // The take is still being finished: the button refuses, as the name field does.
+        Assert.False(UiQuery.TryTap("RecordingBeginAndEndButton", out _));
+        Assert.False(Chooser.RecordingSaveNameInput!.Interactable);
+        h.RunUntil(() => Chooser.RecordingAudioRectList.Count == 1, 2, "the first take's row");
+
+        h.Tap("RecordingBeginAndEndButton");
+        h.Advance(3);
+        h.Tap("RecordingBeginAndEndButton");
+        h.RunUntil(() => Chooser.RecordingAudioRectList.Count == 2, 2, "the second take's row");
+        Assert.Equal(["New recording 1.wav", "New recording.wav"], Names(Music(h)));
+        Assert.InRange(WavCodec.ReadFile(ChooseAudioCanvasScript.musicPath + "New recording.wav", "a")!.Length, 5, 6.2);
+        Assert.InRange(WavCodec.ReadFile(ChooseAudioCanvasScript.musicPath + "New recording 1.wav", "b")!.Length, 3, 4.2);
+    }
+
     public static TheoryData<string> MicrophoneFaults => new() { "no device", "permission refused" };
 
     [Theory]

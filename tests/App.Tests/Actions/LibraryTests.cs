@@ -4,6 +4,7 @@ using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
@@ -171,6 +172,47 @@ public class LibraryTests
         Assert.Single(Directory.GetFiles(Path.Combine(h.DataFolder, folder), "*" + extension));
         Assert.False(File.Exists(Path.Combine(h.DataFolder, folder, deleted)));
         Assert.Equal(2 + 1, Store.manualActionBtnList.Count + Store.visualActionBtnList.Count);
+    }
+
+    /// <summary>Opens the more panel of the entry showing the name, by its more button.</summary>
+    private static void OpenMore(AppHarness h, List<Companion.Platform.Scene.Node> list, string shown)
+    {
+        var entry = list.Select(e => e.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == shown);
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(entry.MoreButton!.Node, out var why), why);
+        h.Frame();
+    }
+
+    private static void RenameTo(AppHarness h, string name)
+    {
+        h.Tap("RenameButton");
+        h.Tap("StringInputField");
+        // The field starts with the current name: erase it as a user would.
+        foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
+        h.Type("StringInputField", name);
+        h.Tap(GetInputStringPlane.ConfirmButton);
+        h.Tap("ActionCanvasReturnBtn"); // the more panel
+    }
+
+    [Fact]
+    public void A_files_kind_comes_from_its_list_never_from_what_its_name_holds()
+    {
+        using var h = OpenLibrary(place: h => Touch(Visual(h), "Sir.vad", "Go.made.vad"));
+        h.Tap("VisualActionBtn");
+        OpenMore(h, Store.visualActionBtnList, "Sir");
+        RenameTo(h, "Sir.madness");
+        Assert.Equal(["Go.made", "Sir.madness"], Shown(Store.visualActionBtnList).Order(StringComparer.Ordinal));
+        OpenMore(h, Store.visualActionBtnList, "Sir.madness");
+        RenameTo(h, "Sir");
+        Assert.Equal(["Go.made.vad", "Sir.vad"], Names(Visual(h)));
+        Assert.Empty(Names(Manual(h)));
+
+        OpenMore(h, Store.visualActionBtnList, "Go.made");
+        h.Tap("DeleteButton");
+        Assert.Equal(["Sir.vad"], Names(Visual(h)));
+        Assert.Equal(["Sir"], Shown(Store.visualActionBtnList));
+        Assert.True(h.IsShown("VisualActionAddBtnObj"));
+        Assert.False(h.IsShown("ManualActionAddBtnObj"));
+        Assert.True(Store.visualActionBtnList.Single().ActiveSelf);
     }
 
     [Fact]

@@ -53,20 +53,24 @@ public class ManualActionFileTests
         Assert.All(record.ManualSaveInfo, p => Assert.NotNull(p.PicData));
     }
 
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<byte[], string> Refused => new()
+    {
+        { Utf8(""), "empty" },
+        { Utf8("not json"), "not JSON" },
+        { Utf8("[1,2]"), "not an object" },
+        { Utf8("{\"BgAudioData\":[1,2"), "not JSON" },
+        { Utf8("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]"), "not JSON" },
+        // Invalid UTF-8: inside a text, inside a key, and an encoded lone surrogate.
+        { [.. Utf8("{\"BgAudioKey\":\""), 0xC3, 0x28, .. Utf8("\"}")], "UTF-8" },
+        { [.. Utf8("{\""), 0xFF, .. Utf8("\":1}")], "UTF-8" },
+        { [.. Utf8("{\"BgAudioKey\":\""), 0xED, 0xA0, 0x80, .. Utf8("\"}")], "UTF-8" },
+    };
+
     [Theory]
-    [InlineData("", "empty")]
-    [InlineData("not json", "not JSON")]
-    [InlineData("[1,2]", "not an object")]
-    [InlineData("{\"BgAudioData\":[1,2", "not JSON")]
-    [InlineData("{\"CycleIndex\":\"two\"}", "CycleIndex")]
-    [InlineData("{\"CycleIndex\":1.5}", "CycleIndex")]
-    [InlineData("{\"BgAudioKey\":5}", "BgAudioKey")]
-    [InlineData("{\"BgAudioData\":[1,300]}", "BgAudioData")]
-    [InlineData("{\"BgAudioData\":\"AAEC\"}", "BgAudioData")]
-    [InlineData("{\"ManualSaveInfo\":[1]}", "pose 0")]
-    [InlineData("{\"ManualSaveInfo\":[{\"JointData\":[1,\"x\"]}]}", "JointData")]
-    [InlineData("{\"ManualSaveInfo\":{}}", "ManualSaveInfo")]
-    public void Damaged_texts_are_refused_with_a_reason_and_the_file_is_left_alone(string text, string reasonPart)
+    [MemberData(nameof(Refused))]
+    public void Texts_that_are_no_whole_JSON_object_are_refused_with_a_reason_and_the_file_is_left_alone(byte[] text, string reasonPart)
     {
         using var h = StartWithFiles();
         Assert.False(ManulDataInfo.TryRead(text, out var record, out var reason));
@@ -74,10 +78,46 @@ public class ManualActionFileTests
         Assert.Contains(reasonPart, reason);
 
         string path = Path.Combine(Manual(h), "Broken.mad");
-        byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)];
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. text];
         File.WriteAllBytes(path, bytes);
         Assert.Null(ManulDataInfo.ReadFile(path));
         Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    public static TheoryData<string, string, int, string, int, int> Tolerated => new()
+    {
+        // text, the field named, then what is read: loop count, track key, poses, bytes of the first pose's picture
+        { "{\"CycleIndex\":\"2\",\"BgAudioKey\":\"StarWaltz\",\"ManualSaveInfo\":[{\"PicData\":[1]}]}", "CycleIndex", 1, "StarWaltz", 1, 1 },
+        { "{\"CycleIndex\":1.5,\"ManualSaveInfo\":[{}]}", "CycleIndex", 1, "", 1, 0 },
+        { "{\"BgAudioKey\":5,\"CycleIndex\":3}", "BgAudioKey", 3, "", 0, 0 },
+        { "{\"BgAudioData\":[1,300],\"BgAudioKey\":\"Mine\"}", "BgAudioData", 1, "Mine", 0, 0 },
+        { "{\"BgAudioData\":\"AAEC\",\"CycleIndex\":2}", "BgAudioData", 2, "", 0, 0 },
+        { "{\"ManualSaveInfo\":{},\"CycleIndex\":2}", "ManualSaveInfo", 2, "", 0, 0 },
+        { "{\"ManualSaveInfo\":[1,{\"PicData\":[1,2]}]}", "ManualSaveInfo", 1, "", 1, 2 },
+        { "{\"ManualSaveInfo\":[{\"JointData\":[1,\"x\"],\"PicData\":[1,2,3]}]}", "JointData", 1, "", 1, 3 },
+        { "{\"ManualSaveInfo\":[{\"JointData\":[4],\"PicData\":\"iVBORw0K\"}],\"CycleIndex\":5}", "PicData", 5, "", 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tolerated))]
+    public void A_known_key_of_the_wrong_kind_keeps_its_value_at_creation_is_named_in_the_log_and_the_rest_is_read(
+        string text, string field, int cycle, string key, int poses, int pictureBytes)
+    {
+        using var h = StartWithFiles();
+        string path = Path.Combine(Manual(h), "Odd.mad");
+        File.WriteAllText(path, text);
+        int logged = h.LogLines.Count;
+
+        Assert.True(ManulDataInfo.TryRead(Utf8(text), out var record, out var reason, out var skipped), reason);
+        Assert.Contains(skipped, s => s.Contains(field, StringComparison.Ordinal));
+        Assert.Equal((cycle, key, poses), (record.CycleIndex, record.BgAudioKey, record.ManualSaveInfo.Count));
+        if (poses > 0) Assert.Equal(pictureBytes, record.ManualSaveInfo[0].PicData.Length);
+        if (field == "BgAudioData") Assert.Null(record.BgAudioData);
+        if (field == "JointData") Assert.Empty(record.ManualSaveInfo[0].JointData);
+
+        Assert.NotNull(ManulDataInfo.ReadFile(path));
+        Assert.Contains(h.LogLines.Skip(logged), l => l.Contains("Odd.mad", StringComparison.Ordinal) && l.Contains(field, StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(path));
     }
 
     private static OneManualActionRectScript NewSlot()

@@ -45,6 +45,7 @@ public class ManualEditorFileTests
         h.Tap("SaveDataBtn");
         h.Type("StringInputField", name);
         h.Tap(GetInputStringPlane.ConfirmButton);
+        h.Frame(); // written off the loop, in place by the next frame
     }
 
     [Theory]
@@ -136,20 +137,84 @@ public class ManualEditorFileTests
         Assert.Equal(count, Editor.BuildRecord().CycleIndex);
     }
 
-    [Fact]
-    public void A_damaged_file_says_so_leaves_no_slots_and_is_not_written()
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<byte[]> DamagedFiles => new()
+    {
+        { Utf8("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]") },
+        { [.. Utf8("{\"BgAudioKey\":\""), 0xC3, 0x28, .. Utf8("\"}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_says_so_leaves_no_slots_no_load_tip_and_is_not_written(byte[] content)
     {
         using var h = OpenEditor();
         string path = Path.Combine(Manual(h), "Broken.mad");
-        File.WriteAllText(path, "{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]");
+        File.WriteAllBytes(path, content);
         Load(h, path);
         Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);
         Assert.Empty(Editor.ManualActionRectList);
-        h.Tap("LoadTipPlaneCloseButton");
+        Assert.False(h.IsShown("LoadTipPlane"));
         h.Tap("ManualCanvasReturnBtn");
         h.Advance(1.2);
-        Assert.Equal("{\"ManualSaveInfo\":[{\"JointData\":\"x\"}]", File.ReadAllText(path));
+        Assert.Equal(content, File.ReadAllBytes(path));
         Assert.False(File.Exists(AutoSavePath));
+    }
+
+    [Fact]
+    public void A_partly_read_auto_save_file_says_so_shows_what_was_read_and_is_never_overwritten()
+    {
+        using var h = OpenEditor();
+        var pose = Record(1).ManualSaveInfo[0];
+        string text = "{\"CycleIndex\":\"3\",\"ManualSaveInfo\":[" + JsonOf(pose) + ",7]}";
+        File.WriteAllText(AutoSavePath, text);
+        Load(h, AutoSavePath);
+        Assert.Equal(I18nTextDatas.GetTextStr("MadReadPartly"), Toast);
+        Assert.Equal([0], Filled);
+        Assert.Equal(1, Editor.CycleIndex);
+
+        h.Tap("LoadTipPlaneCloseButton");
+        Capture(h, 1);
+        h.Tap("ManualCanvasReturnBtn");
+        h.Frame();
+        Assert.Equal(text, File.ReadAllText(AutoSavePath));
+        string next = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + "(1).mad";
+        Assert.Equal(2, ManulDataInfo.ReadFile(next)!.ManualSaveInfo.Count);
+    }
+
+    private static string JsonOf(ManualACData pose)
+    {
+        var record = new ManulDataInfo();
+        record.ManualSaveInfo.Add(pose);
+        string text = record.ToText();
+        int at = text.IndexOf("[{", StringComparison.Ordinal) + 1;
+        return text[at..text.LastIndexOf(']')];
+    }
+
+    [Fact]
+    public void A_thumbnail_larger_than_100_px_is_kept_and_saved_at_100_px_and_one_beyond_the_decoder_shows_the_surface()
+    {
+        using var h = OpenEditor();
+        var big = new Texture2D(1000, 400);
+        big.SetPixel(500, 200, new Color(0, 1, 0));
+        byte[] huge = Png();
+        // The header claims 20000 x 20000 pixels, beyond what the decoder takes.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 20000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 20000);
+        var record = new ManulDataInfo();
+        record.ManualSaveInfo.Add(new ManualACData(new int[24], ImageCodec.EncodePng(big)));
+        record.ManualSaveInfo.Add(new ManualACData(new int[24], huge));
+        Load(h, Write(h, "Big", record));
+
+        Assert.Equal([0, 1], Filled);
+        var slot = Editor.ManualActionRectList[0];
+        Assert.Equal((100, 100), (slot.mTexture2D!.Width, slot.mTexture2D.Height));
+        Assert.Null(Editor.ManualActionRectList[1].mTexture2D);
+        var saved = Editor.BuildRecord().ManualSaveInfo;
+        var thumbnail = ImageCodec.Decode(saved[0].PicData)!;
+        Assert.Equal((100, 100), (thumbnail.Width, thumbnail.Height));
+        Assert.Equal(huge, saved[1].PicData);
     }
 
     [Fact]
@@ -183,6 +248,7 @@ public class ManualEditorFileTests
             h.Tap(GetInputStringPlane.CancelButton);
         }
         h.Tap("ManualCanvasReturnBtn");
+        h.Frame();
         Assert.Equal(written, File.Exists(AutoSavePath));
         if (written) Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
     }
@@ -196,6 +262,7 @@ public class ManualEditorFileTests
         ChooseAudioCanvasScript.Instance!.Close();
         Capture(h, 0);
         h.Tap("LoadDatabtn");
+        h.Frame();
         Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
         Assert.Equal("", Editor.currentSaveFilePath);
     }

@@ -172,6 +172,22 @@ public class VoiceScreenTests
     }
 
     [Fact]
+    public void Reopening_within_a_second_of_leaving_keeps_the_robot_in_the_editor_mode_it_asked_for()
+    {
+        using var h = OpenVoice();
+        h.Tap("VioceCanvasReturnBtn");
+        h.Advance(0.3);
+        int before = h.Robot.Received.Count;
+        h.Tap("ToVoicelProgrammingButton");
+        h.Advance(2);
+        var sent = Since(h, before).Select(f => f.Type).ToList();
+        Assert.Contains((byte)230, sent);
+        Assert.DoesNotContain((byte)231, sent);
+        Assert.DoesNotContain((byte)12, sent);
+        Assert.True(MainScript.InEditor);
+    }
+
+    [Fact]
     public void A_file_opens_with_a_sound_per_block_and_is_written_back_unless_it_is_gone()
     {
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Mine.vid"), """{"currentData":["前进","后退","挥手"]}"""));
@@ -292,6 +308,55 @@ public class VoiceScreenTests
         Voice.GetAudioResult("前进");
         Assert.False(Voice.StartRect!.ActiveSelf);
         Assert.Empty(Voice.currentDataList);
+    }
+
+    /// <summary>Presses and releases the talk button; the dictation starts and the service holds its reply.</summary>
+    private static void SpeakToAHeldService(AppHarness h, string text)
+    {
+        h.Cloud.Dictation.HoldReplies();
+        h.Cloud.Dictation.AnswerNext(text);
+        var at = h.CenterOf("ToVioceButton");
+        h.Press(at);
+        h.Advance(1);
+        h.Release(at);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 1, 5, "the closing frame at the service");
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_the_dictation_15_s_after_the_closing_frame()
+    {
+        using var h = OpenVoice();
+        SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
+        h.Advance(14.5);
+        Assert.True(h.IsShown("WaitingPlane"));
+        Assert.True(WebSocket.InProgress);
+        h.Advance(1);
+        Assert.False(h.IsShown("WaitingPlane"));
+        Assert.False(WebSocket.InProgress);
+        Assert.Equal(I18nTextDatas.GetTextStr("DictationFailed"), Toast);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 0, 5, "the connection released");
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.False(Voice.IsOpen);
+        Assert.Null(h.Cloud.Dictation.Sessions.Single().Reply);
+    }
+
+    [Fact]
+    public void A_result_for_a_dictation_from_before_a_reopen_is_ignored()
+    {
+        using var h = OpenVoice();
+        SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
+        // The waiting panel is shared and not counted: another screen's answer can close it.
+        ShowMsgCanvasScript.Instance!.CloseWaiting();
+        h.Tap("VioceCanvasReturnBtn");
+        h.Advance(0.2);
+        h.Tap("ToVoicelProgrammingButton");
+        h.Advance(0.5);
+        h.Cloud.Dictation.ReleaseReplies();
+        h.RunUntil(() => !WebSocket.InProgress, 5, "the held reply taken");
+        h.Frame();
+        Assert.NotNull(h.Cloud.Dictation.Sessions.Single().Reply);
+        Assert.False(Voice.StartRect!.ActiveSelf);
+        Assert.False(h.IsShown("WaitingPlane"));
     }
 
     [Fact]

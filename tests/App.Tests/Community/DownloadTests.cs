@@ -88,8 +88,83 @@ public class DownloadTests
         h.Tap("DownloadActionButton");
         h.RunUntil(() => h.Cloud.RequestsTo(WalkFile).Count == 2, 5, "both downloads asked");
         file.Release();
-        h.RunUntil(() => ManualFiles(h).Length == 4, 5, "both files");
+        // The folder holds the downloads' temporary files meanwhile: their entries say when both are in place.
+        h.RunUntil(() => ActionCanvasScript.Instance!.manualActionBtnList.Count == 2, 5, "both files");
         Assert.Equal(["walk(1).mad", "walk(2).mad", "walk(3).mad", "walk.mad"], ManualFiles(h));
+    }
+
+    private static string MovieFolder(AppHarness h) => Path.Combine(h.DataFolder, "Movie");
+
+    private static string CurrentVideoPath(WorldCanvasScripts feed) => new Uri(feed.CurrentVideoInfo!.video_url!).AbsolutePath;
+
+    public static TheoryData<string> VideoFailures => new() { "no byte for 30 s", "video over its limit", "action file over its limit" };
+
+    [Theory]
+    [MemberData(nameof(VideoFailures))]
+    public void A_stalled_or_too_long_download_fails_and_leaves_nothing(string how)
+    {
+        using var h = Start();
+        var feed = how == "action file over its limit" ? OnWalkVideo(h) : OpenFromHome(h);
+        string button = how == "action file over its limit" ? "DownloadActionButton" : "DownLoadVideoButton";
+        if (how == "no byte for 30 s") h.Cloud.Script(CurrentVideoPath(feed)).Hold();
+        feed.MaxVideoBytes = 10;
+        feed.MaxActionFileBytes = 10;
+        if (how == "no byte for 30 s") feed.MaxVideoBytes = StoreDownload.MaxVideoBytes;
+
+        h.Tap(button);
+        h.Advance(0.5);
+        if (how == "no byte for 30 s")
+        {
+            Assert.True(h.IsShown("DownloadingTip"));
+            h.Advance(29);
+            Assert.True(h.IsShown("DownloadingTip"));
+            h.Advance(1);
+        }
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), h.Text("ShortTipPlaneText"));
+        Assert.False(h.IsShown("DownloadingTip"));
+        h.RunUntil(() => h.Cloud.HeldRequests == 0, 5, "the service let go");
+        h.Frame();
+        Assert.Empty(Directory.Exists(MovieFolder(h)) ? Directory.GetFiles(MovieFolder(h)) : []);
+        Assert.Empty(ManualFiles(h));
+        Assert.False(h.IsShown("WindowTipText"));
+        Assert.False(Directory.Exists(h.Gallery.Folder) && Directory.GetFiles(h.Gallery.Folder, "*", SearchOption.AllDirectories).Length > 0);
+    }
+
+    [Fact]
+    public void An_official_and_a_community_download_of_one_name_at_once_take_two_names()
+    {
+        string official = "{\"CycleIndex\":9}";
+        using var h = Start(before: (h, _) =>
+        {
+            File.WriteAllText(Path.Combine(h.Cloud.FilesFolder!, "official-walk.bin"), official);
+            h.Cloud.Store.Officials.Add(new Companion.Simulators.Cloud.OfficialVideo
+            {
+                action_type = "1", video_id = "o1", video_name = "official walk", action_file_name = "walk.mad",
+                action_file = h.Cloud.FileUrl("official-walk.bin"), upload_time = "1",
+            });
+        });
+        var officialFile = h.Cloud.Script("files/official-walk.bin").Hold();
+        var communityFile = h.Cloud.Script(WalkFile).Hold();
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToDownloadActionFileBtn");
+        h.Advance(0.2);
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        var item = DownloadActionFileCanvasScript.Instance!.ManualActionFileVideoObjs.Single();
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(item.DownloadBtn!.Node, out var why), why);
+        h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the official download held");
+        h.Tap("DownLoadActionCanvasReturnBtn");
+
+        OnWalkVideo(h);
+        h.Tap("DownloadActionButton");
+        h.RunUntil(() => h.Cloud.HeldRequests == 2, 5, "both downloads held");
+        communityFile.Release();
+        officialFile.Release();
+        h.RunUntil(() => ManualFiles(h).Length == 2 && ActionCanvasScript.Instance!.manualActionBtnList.Count == 2, 5, "both files");
+
+        Assert.Equal(["walk(1).mad", "walk.mad"], ManualFiles(h));
+        Assert.Equal(official, File.ReadAllText(Path.Combine(ManualFolder(h), "walk.mad")));
+        Assert.NotEqual(official, File.ReadAllText(Path.Combine(ManualFolder(h), "walk(1).mad")));
     }
 
     public enum Bad { TwoDots, Slash, NoName, Ftp, Cut, Empty, ErrorStatus }

@@ -130,20 +130,25 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void In_the_English_region_a_later_start_offers_skip_so_the_form_opens_instead_of_a_background_sign_in()
+    public void In_the_English_region_a_remembered_user_is_signed_in_again_after_the_version_check_and_the_first_tap_opens_the_community()
     {
         using var h = AppHarness.Start(SceneNames.MultiLogin, before: h =>
         {
-            var user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass");
+            var user = h.Cloud.Store.AddUser("mia@example.com", "secret-pass", "Mia");
             StoreSession(h, ServicesType.English, user);
         });
-        Assert.True(h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled);
-        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
-        Assert.True(h.IsShown("SkipLoginBtn"));
-        Assert.True(h.IsShown("LoginBtn"));
-        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
-        Assert.Empty(h.Cloud.RequestsTo(VersionPath));
-        Assert.False(AppConfigInfo.OnLine);
+        Assert.False(h.IsShown("SkipLoginBtn"));
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 4, "main scene");
+        Assert.True(AppConfigInfo.OnLine);
+        Assert.Equal("Mia", AppConfigInfo.UserInfo.username);
+        Assert.Single(h.Cloud.RequestsTo(VersionPath));
+        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
+        Assert.Equal(["user_id", "app_token", "email", "password"], h.Cloud.LastRequest(LoginPath)!.Json!.Select(p => p.Key));
+
+        h.Advance(0.5);
+        h.Tap("ToVantrelHubButton");
+        h.RunUntil(() => Companion.Community.WorldCanvasScripts.Instance!.mCanvas!.Enabled, 1, "the feed on the first tap");
+        Assert.Single(h.Cloud.RequestsTo(VersionPath));
     }
 
     [Fact]
@@ -180,6 +185,8 @@ public class StartupFlowTests
             var record = new UserRecordInfo { UserID = user.user_id, recordDate = "2024-3-6", mainPageUseTime = 5 };
             File.WriteAllBytes(folder + "2024-3-6_" + user.user_id + UserUseRecordScript.RecordExtension, JsonRecords.ToBytes(record, bom: true));
             File.WriteAllText(h.DataFolder + AppConfigInfo.SaveFileName, "{\"SaveAppVersion\":\"2");
+            // Offline, so that skip shows.
+            DeviceServices.InternetReachable = false;
             // The first start finds the file broken; the next one is a new process.
             Assert.False(AppConfigInfo.GetInfoFromFile());
             AppConfigInfo.ResetStatics();
@@ -241,18 +248,18 @@ public class StartupFlowTests
     }
 
     [Theory]
-    [InlineData(ServicesType.English, true)]
-    [InlineData(ServicesType.Chinese, false)] // offline only
-    public void Skipping_enters_the_main_scene_signed_out(ServicesType region, bool online)
+    [InlineData(ServicesType.English)]
+    [InlineData(ServicesType.Chinese)]
+    public void Offline_skipping_enters_the_main_scene_signed_out(ServicesType region)
     {
         using var h = AppHarness.Start(LoginScene(region), before: h =>
         {
             StoreSession(h, region, user: null, remember: false);
-            DeviceServices.InternetReachable = online;
+            DeviceServices.InternetReachable = false;
         });
         h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
         Assert.True(h.IsShown("SkipLoginBtn"));
-        Assert.Equal(!online, AppConfigInfo.isCheckUseWebAPIVersion);
+        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
 
         h.Tap("SkipLoginBtn");
         Assert.True(Waiting(h));
@@ -262,13 +269,17 @@ public class StartupFlowTests
         Assert.Null(LogoControlScript.Instance);
     }
 
-    [Fact]
-    public void Online_in_the_Chinese_region_there_is_no_skip()
+    [Theory]
+    [InlineData(ServicesType.English)]
+    [InlineData(ServicesType.Chinese)]
+    public void Online_there_is_no_skip_and_the_version_is_checked_at_start(ServicesType region)
     {
-        using var h = AppHarness.Start(SceneNames.ChineseLogin, before: h => StoreSession(h, ServicesType.Chinese, user: null, remember: false));
+        using var h = AppHarness.Start(LoginScene(region), before: h => StoreSession(h, region, user: null, remember: false));
         h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
         Assert.True(h.IsShown("LoginBtn"));
         Assert.False(h.IsShown("SkipLoginBtn"));
+        Assert.Single(h.Cloud.RequestsTo(VersionPath));
+        Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
     }
 
     [Fact]

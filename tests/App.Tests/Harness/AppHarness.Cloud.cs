@@ -26,8 +26,9 @@ public sealed partial class AppHarness
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
         PointAppAt(Cloud);
-        // A dictation's exchange with the service is on its way until its next step reaches the loop.
-        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty);
+        // A dictation's exchange with the service is on its way until its next step reaches the loop,
+        // unless the service holds its reply back on purpose.
+        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty && Cloud.Dictation.HeldReplies == 0);
     }
 
     partial void TearDownCloud()

@@ -60,6 +60,8 @@ public sealed partial class AppHarness : IDisposable
         AppScenes.RegisterAll(Loop.Scenes);
         SetUpCloud();
         SetUpRobot();
+        // The action store's reads and writes off the loop are local work: the clock waits for them too.
+        AnswersOnTheirWay.Add(() => Companion.Actions.StoreWork.Pending > 0);
     }
 
     /// <summary>Boots the app in a scene (a login scene by default) and runs its first frame.</summary>

@@ -1,75 +1,121 @@
 using System.Globalization;
 using System.Numerics;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Harness;
 
 /// <summary>
-/// Looks at a shown screen the way a user's eye would: a text is faulty when something drawn after
-/// it (a control, or a picture or box that is not transparent) lies over the part the text fills, unless
-/// that is the text's own parent (a button's caption); or when a text that neither wraps nor sits in
-/// a field or a scroll view is wider than its box. Widths come from the text's preferred width, so
-/// the check measures as the display does.
+/// Looks at a shown screen the way a user's eye would, with the colours and boxes the page draws:
+/// <list type="bullet">
+/// <item>a text is covered when something drawn after it (a control, or a picture or box that is not
+/// transparent) lies over the part the text fills, unless that is the text's own parent (a button's
+/// caption); it outgrows its box when it neither wraps nor sits in a field or a scroll view and is
+/// wider than its box, wraps to more lines than its box holds or breaks a word (in a scroll list
+/// too); a button's caption keeps clear of the button's sides;</item>
+/// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
+/// with every translucent one over it, canvas groups and a disabled button's dimming included) is
+/// below 4.5:1, or 3:1 for text of 36 and more;</item>
+/// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it);</item>
+/// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
+/// <item>a text that holds the data folder's path.</item>
+/// </list>
+/// Each fault is one line naming the element and the rule.
 /// </summary>
 internal static class LayoutCheck
 {
     /// <summary>The part of a text and the box over it must overlap by more than this, in pixels each way.</summary>
     private const float Tolerance = 1f;
 
-    /// <summary>A drawn node: its box as far as it shows, and the area its clipping leaves to what it draws.</summary>
-    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Text? Text);
+    public const float TouchTarget = 88;
+    public const float BodyContrast = 4.5f;
+    public const float LargeContrast = 3f;
+    public const int LargeText = 36;
 
-    /// <summary>One line per fault of the texts under <paramref name="screen"/>, each naming both elements.</summary>
+    /// <summary>The room a button's caption leaves to the button's left and right edges, at least.</summary>
+    public const float CaptionInset = 8;
+
+    /// <summary>The room a pop-up panel leaves around the buttons on it, at least.</summary>
+    public const float PanelInset = 16;
+
+    /// <summary>The opacity the page draws a disabled button and what lies on it with.</summary>
+    private const float DisabledOpacity = 0.4f;
+
+    /// <summary>The page's own ground, under every canvas.</summary>
+    private static readonly Color Ground = Palette.Background;
+
+    /// <summary>
+    /// Controls whose size the screen's description fixes below the touch target, by node name, with
+    /// that size: these keep it.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Vector2> FixedSizes = new Dictionary<string, Vector2>
+    {
+        // A help row's question: as high as the question's text plus 20.
+        ["QRect"] = new(TouchTarget, 0),
+    };
+
+    /// <summary>
+    /// A drawn node: its box as far as it shows, the area its clipping leaves, whether it covers what
+    /// lies under it, the fill the page paints in its box (with its alpha), and its text.
+    /// </summary>
+    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Color? Fill, Rect FillBox, Text? Text, float Alpha, bool Dimmed);
+
+    /// <summary>One line per fault of the elements under <paramref name="screen"/>, each naming the element and the rule.</summary>
     public static List<string> Faults(Node screen)
     {
         var drawn = new List<Drawn>();
         var loop = AppLoop.Current;
-        foreach (var canvas in UiSystem.For(loop).RootCanvasesNow()) Visit(canvas.Node, 1f, null, drawn);
+        foreach (var canvas in UiSystem.For(loop).RootCanvasesNow()) Visit(canvas.Node, 1f, false, null, drawn);
 
         var faults = new List<string>();
-        foreach (var text in drawn.Where(d => d.Text is not null && UiTree.IsDescendantOrSelf(d.Node, screen)))
+        string dataFolder = Path.TrimEndingDirectorySeparator(PersistentData.Path);
+        foreach (var item in drawn)
         {
-            var label = text.Text!;
-            if (Overflow(label) is { } overflow) faults.Add($"'{text.Node.Path}' (\"{label.Value}\") {overflow}");
-
-            var ink = Ink(label, text.Shown);
-            var covers = new List<Node>();
-            foreach (var over in drawn)
+            if (!UiTree.IsDescendantOrSelf(item.Node, screen)) continue;
+            if (item.Text is { } label)
             {
-                if (over.Order <= text.Order || !over.Blocks) continue;
-                if (UiTree.IsDescendantOrSelf(text.Node, over.Node) || UiTree.IsDescendantOrSelf(over.Node, text.Node)) continue;
-                // What lies on a cover that was named already is part of it.
-                if (covers.Any(c => UiTree.IsDescendantOrSelf(over.Node, c))) continue;
-                var both = Rect.Intersect(ink, over.Box);
-                if (both.Width > Tolerance && both.Height > Tolerance) covers.Add(over.Node);
+                string name = $"'{item.Node.Path}' (\"{label.Value}\")";
+                if (Overflow(label) is { } overflow) faults.Add($"{name} {overflow}");
+                else if (TightCaption(item) is { } tight) faults.Add($"{name} {tight}");
+                foreach (var cover in Covers(item, drawn)) faults.Add($"{name} is covered by '{cover.Path}'");
+                if (!item.Dimmed && Contrast(item, drawn) is { } contrast) faults.Add($"{name} {contrast}");
+                if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
             }
-            foreach (var cover in covers) faults.Add($"'{text.Node.Path}' (\"{label.Value}\") is covered by '{cover.Path}'");
+            if (TooSmall(item) is { } small) faults.Add($"'{item.Node.Path}' {small}");
+            if (Crowded(item, drawn) is { } crowded) faults.Add($"'{item.Node.Path}' {crowded}");
+            if (UiTree.Live<InputField>(item.Node) is { } field && dataFolder.Length > 1 && field.Text.Contains(dataFolder, StringComparison.Ordinal))
+                faults.Add($"'{item.Node.Path}' (\"{field.Text}\") shows a path of the data folder");
         }
         return faults;
     }
 
     /// <summary>Walks the drawn tree in drawing order, as the display draws it, keeping each node's visible box.</summary>
-    private static void Visit(Node node, float alpha, Rect? clip, List<Drawn> into)
+    private static void Visit(Node node, float alpha, bool dimmed, Rect? clip, List<Drawn> into)
     {
         if (node.IsDestroyed || !node.ActiveSelf) return;
         if (node.GetComponent<Canvas>() is { Enabled: false }) return;
         if (node.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         if (alpha <= 0) return;
+        // The page draws a disabled button, and all that lies on it, at 40 %.
+        if (!dimmed && UiTree.Live<Button>(node) is { } button && !(button.Interactable && UiTree.GroupsInteractable(node))) dimmed = true;
+        float drawnAlpha = dimmed ? alpha * DisabledOpacity : alpha;
 
         var box = node.Rect.ScreenRect;
-        var shown = Rect.Intersect(clip ?? new Rect(0, 0, Screen.Width, Screen.Height), new Rect(0, 0, Screen.Width, Screen.Height));
+        var screenBox = new Rect(0, 0, Screen.Width, Screen.Height);
+        var shown = Rect.Intersect(clip ?? screenBox, screenBox);
         var visible = Rect.Intersect(shown, box);
         if (visible.Width > 0 && visible.Height > 0)
         {
             var text = UiTree.Live<Text>(node);
             bool shownText = text is not null && text.Color.A * alpha > 0 && !string.IsNullOrWhiteSpace(text.Value);
-            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), shownText ? text : null));
+            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), FillOf(node, drawnAlpha), Rect.Intersect(visible, FilledPart(node, box)), shownText ? text : null, drawnAlpha, dimmed));
         }
 
         var childClip = UiTree.IsClip(node) ? visible : clip;
-        foreach (var child in node.Children) Visit(child, alpha, childClip, into);
+        foreach (var child in node.Children) Visit(child, alpha, dimmed, childClip, into);
     }
 
     /// <summary>A control takes the finger even where it is clear; a picture or box hides what is under it unless clear.</summary>
@@ -89,6 +135,180 @@ internal static class LayoutCheck
         return false;
     }
 
+    /// <summary>
+    /// What the page paints over the node's box: its picture's mean colour or its plain colour, tinted
+    /// and with the opacity it is drawn with; a field or a drop-down without a colour of its own gets
+    /// the surface. Null when it paints no box (a text, a clear hit area).
+    /// </summary>
+    private static Color? FillOf(Node node, float alpha)
+    {
+        Graphic? graphic = null;
+        foreach (var c in node.Components)
+            if (c is Graphic g && UiTree.IsOn(g) && (graphic is null || (graphic is Text && g is not Text))) graphic = g;
+        bool field = UiTree.Live<InputField>(node) is not null || UiTree.Live<Dropdown>(node) is not null;
+        if (graphic is Text or null) return field ? Palette.Surface.WithAlpha(alpha) : null;
+        var texture = graphic switch { Image im => im.Sprite, RawImage raw => raw.Texture, _ => null };
+        var color = graphic.Color;
+        if (texture is { IsDestroyed: false })
+        {
+            var mean = MeanOf(texture);
+            color = new Color(color.R * mean.R, color.G * mean.G, color.B * mean.B, color.A * mean.A);
+        }
+        color.A *= alpha;
+        return color.A > 0 ? color : null;
+    }
+
+    /// <summary>The part of the box a filled image paints (from the left or the bottom; a ring at all or not at all).</summary>
+    private static Rect FilledPart(Node node, Rect box)
+    {
+        if (UiTree.Live<Image>(node) is not { Type: ImageType.Filled } image) return box;
+        float a = image.FillAmount;
+        return image.FillMethod switch
+        {
+            FillMethod.Horizontal => new Rect(box.X, box.Y, box.Width * a, box.Height),
+            FillMethod.Vertical => new Rect(box.X, box.Y, box.Width, box.Height * a),
+            _ => a >= 0.5f ? box : new Rect(box.X, box.Y, 0, 0),
+        };
+    }
+
+    private static readonly Dictionary<(int, int), Color> Means = new();
+
+    /// <summary>A picture's mean colour (over its opaque part) and its mean opacity.</summary>
+    private static Color MeanOf(Texture2D texture)
+    {
+        lock (Means)
+        {
+            if (Means.TryGetValue((texture.Id, texture.Version), out var known)) return known;
+            double r = 0, g = 0, b = 0, a = 0;
+            var p = texture.Pixels;
+            for (int i = 0; i + 3 < p.Length; i += 4)
+            {
+                double w = p[i + 3] / 255.0;
+                r += p[i] / 255.0 * w;
+                g += p[i + 1] / 255.0 * w;
+                b += p[i + 2] / 255.0 * w;
+                a += w;
+            }
+            int n = Math.Max(1, p.Length / 4);
+            var mean = a > 0 ? new Color((float)(r / a), (float)(g / a), (float)(b / a), (float)(a / n)) : Color.Clear;
+            Means[(texture.Id, texture.Version)] = mean;
+            return mean;
+        }
+    }
+
+    private static List<Node> Covers(Drawn text, List<Drawn> drawn)
+    {
+        var ink = Ink(text.Text!, text.Shown);
+        var covers = new List<Node>();
+        foreach (var over in drawn)
+        {
+            if (over.Order <= text.Order || !over.Blocks) continue;
+            if (UiTree.IsDescendantOrSelf(text.Node, over.Node) || UiTree.IsDescendantOrSelf(over.Node, text.Node)) continue;
+            // What lies on a cover that was named already is part of it.
+            if (covers.Any(c => UiTree.IsDescendantOrSelf(over.Node, c))) continue;
+            var both = Rect.Intersect(ink, over.Box);
+            if (both.Width > Tolerance && both.Height > Tolerance) covers.Add(over.Node);
+        }
+        return covers;
+    }
+
+    /// <summary>
+    /// The contrast fault of a text, if any: its colour, as drawn, against what is drawn behind the
+    /// middle of its ink. Rich text is judged by its own colour: the page keeps its spans readable.
+    /// </summary>
+    private static string? Contrast(Drawn text, List<Drawn> drawn)
+    {
+        var label = text.Text!;
+        var ink = Ink(label, text.Shown);
+        if (ink.Width <= 0 || ink.Height <= 0) return null;
+        var middle = ink.Center;
+        // The fills behind the point, nearest first, down to the first opaque one.
+        var layers = new List<Color>();
+        for (int i = text.Order - 1; i >= 0 && (layers.Count == 0 || layers[^1].A < 0.999f); i--)
+        {
+            var under = drawn[i];
+            if (under.Fill is not { } fill || under.Node == text.Node) continue;
+            if (!Contains(under.FillBox, middle)) continue;
+            layers.Add(fill);
+        }
+        var behind = Ground;
+        for (int i = layers.Count - 1; i >= 0; i--) behind = Over(layers[i], behind);
+        var ownColor = label.Color;
+        ownColor.A *= text.Alpha;
+        var seen = Over(ownColor, behind);
+        float ratio = Ratio(seen, behind);
+        float needed = label.FontSize >= LargeText ? LargeContrast : BodyContrast;
+        if (ratio >= needed) return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}), below {needed:0.0}:1 for {label.FontSize} px text");
+    }
+
+    private static bool Contains(Rect box, Vector2 p) => box.Width > 0 && box.Height > 0 && p.X >= box.XMin && p.X <= box.XMax && p.Y >= box.YMin && p.Y <= box.YMax;
+
+    /// <summary>A colour drawn with its alpha over an opaque one.</summary>
+    private static Color Over(Color top, Color under)
+    {
+        float a = Math.Clamp(top.A, 0, 1);
+        return new Color(top.R * a + under.R * (1 - a), top.G * a + under.G * (1 - a), top.B * a + under.B * (1 - a));
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, by their relative luminance.</summary>
+    public static float Ratio(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    private static string Hex(Color c) => c.ToHex()[..7];
+
+    /// <summary>
+    /// A shown control's size fault: smaller than the touch target in the reference resolution. A
+    /// button counts while it is disabled too (it keeps its place for when it is not); other controls
+    /// while they take input (a bar that only shows a level is no control to the user).
+    /// </summary>
+    private static string? TooSmall(Drawn item)
+    {
+        var control = UiTree.Live<Selectable>(item.Node);
+        if (control is null || (control is not Button && !control.Interactable)) return null;
+        if (item.Box.Width <= Tolerance || item.Box.Height <= Tolerance) return null;
+        var screen = item.Node.Rect.ScreenRect;
+        float scale = ScaleOf(item.Node);
+        var size = new Vector2(screen.Width / scale, screen.Height / scale);
+        var needed = FixedSizes.TryGetValue(item.Node.Name, out var fixedSize) ? fixedSize : new Vector2(TouchTarget, TouchTarget);
+        if (size.X + Tolerance >= needed.X && size.Y + Tolerance >= needed.Y) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"is a control of {size.X:0} x {size.Y:0}, under {needed.X:0} x {needed.Y:0}");
+    }
+
+    /// <summary>
+    /// A button on a pop-up's panel that runs up to the panel's side without meeting it: less than
+    /// <see cref="PanelInset"/> between them (a button set flush against the side is meant so).
+    /// </summary>
+    private static string? Crowded(Drawn item, List<Drawn> drawn)
+    {
+        var parent = item.Node.Parent;
+        if (parent is null || UiTree.Live<Button>(item.Node) is null || !parent.Name.EndsWith("Panel", StringComparison.Ordinal)) return null;
+        if (parent.Rect.SizeDelta.X <= 0 || UiTree.Live<Image>(parent) is null) return null;
+        var box = parent.Rect.ScreenRect;
+        var own = item.Node.Rect.ScreenRect;
+        float scale = ScaleOf(parent);
+        float gap = new[] { own.XMin - box.XMin, box.XMax - own.XMax, own.YMin - box.YMin, box.YMax - own.YMax }.Min() / scale;
+        if (gap <= Tolerance || gap + Tolerance >= PanelInset) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"lies {gap:0} from the side of '{parent.Path}' (keep {PanelInset:0})");
+    }
+
+    /// <summary>Screen pixels per reference unit for the node's root canvas.</summary>
+    private static float ScaleOf(Node node)
+    {
+        var root = UiTree.RootCanvasNode(node);
+        return root?.GetComponent<CanvasScaler>()?.ScaleFactor ?? CanvasScaler.DefaultScaleFactor;
+    }
+
     /// <summary>The part of its box a text fills: its preferred size, placed by its alignment.</summary>
     private static Rect Ink(Text text, Rect shown)
     {
@@ -106,18 +326,59 @@ internal static class LayoutCheck
 
     /// <summary>
     /// How a text outgrows its box: wider than it when it does not wrap, or, wrapped, taller than it.
-    /// Null when it fits, or when it sits in a field, a drop-down or a scroll view, which move their text.
+    /// Null when it fits, or when it sits in a field or a drop-down, which move their text. A text in
+    /// a scroll view's content has a box of its own like any other.
     /// </summary>
     private static string? Overflow(Text text)
     {
         for (var n = text.Node; n is not null; n = n.Parent)
-            if (n.GetComponent<InputField>() is not null || n.GetComponent<Dropdown>() is not null || n.GetComponent<ScrollRect>() is not null)
+            if (n.GetComponent<InputField>() is not null || n.GetComponent<Dropdown>() is not null)
                 return null;
         var box = text.Node.Rect.LocalRect;
         if (!text.Wrap && text.PreferredWidth > box.Width + Tolerance)
             return string.Create(CultureInfo.InvariantCulture, $"is {text.PreferredWidth:0} wide in a box {box.Width:0} wide that does not wrap");
         if (text.Wrap && text.PreferredHeight > box.Height + Tolerance)
             return string.Create(CultureInfo.InvariantCulture, $"wraps to {text.PreferredHeight:0} high in a box {box.Height:0} high");
+        if (text.Wrap && BrokenWord(text) is { } word)
+            return string.Create(CultureInfo.InvariantCulture, $"breaks the word \"{word}\" across lines in a box {box.Width:0} wide");
         return null;
+    }
+
+    /// <summary>A word of letters the wrapping cuts in two because it is wider than the box alone.</summary>
+    private static string? BrokenWord(Text text)
+    {
+        string value = text.ShownValue;
+        var measure = TextMeasure.Current;
+        float width = text.Node.Rect.Size.X;
+        if (measure.LineCount(value, text.FontSize, width) <= value.AsSpan().Count('\n') + 1) return null;
+        foreach (int start in measure.LineStarts(value, text.FontSize, width))
+        {
+            if (start <= 0 || start >= value.Length || !IsWordPart(value[start - 1]) || !IsWordPart(value[start])) continue;
+            int a = start, b = start;
+            while (a > 0 && IsWordPart(value[a - 1])) a--;
+            while (b < value.Length && IsWordPart(value[b])) b++;
+            return value[a..b];
+        }
+        return null;
+    }
+
+    private static bool IsWordPart(char c) => char.IsLetterOrDigit(c) && !TextMeasure.IsWide(new System.Text.Rune(char.IsSurrogate(c) ? 'x' : c));
+
+    /// <summary>
+    /// A button's caption that runs up to the button's left or right side (less than
+    /// <see cref="CaptionInset"/> of room), where its box lies on the button.
+    /// </summary>
+    private static string? TightCaption(Drawn text)
+    {
+        var parent = text.Node.Parent;
+        if (parent is null || UiTree.Live<Button>(parent) is null) return null;
+        var box = parent.Rect.ScreenRect;
+        var own = text.Node.Rect.ScreenRect;
+        if (own.XMin < box.XMin - Tolerance || own.XMax > box.XMax + Tolerance) return null;
+        var ink = Ink(text.Text!, text.Shown);
+        if (ink.Width <= 0) return null;
+        float room = Math.Min(ink.XMin - box.XMin, box.XMax - ink.XMax) / ScaleOf(parent);
+        if (room + Tolerance >= CaptionInset) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"comes within {Math.Max(0, room):0} of the edge of '{parent.Path}' (keep {CaptionInset:0})");
     }
 }

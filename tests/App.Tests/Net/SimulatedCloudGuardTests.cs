@@ -71,6 +71,21 @@ public sealed class SimulatedCloudGuardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("GET", BrowserPages.EnglishPrivacyPath, null, HttpStatusCode.OK)]
+    [InlineData("GET", BrowserPages.ChineseIphoneStorePath, null, HttpStatusCode.OK)]
+    [InlineData("POST", BrowserPages.EnglishPrivacyPath, null, HttpStatusCode.Forbidden)]
+    [InlineData("GET", "web/AndroidVersion", null, HttpStatusCode.Forbidden)]
+    [InlineData("GET", BrowserPages.EnglishPrivacyPath, "http://evil.example", HttpStatusCode.Forbidden)]
+    public void Only_a_page_answers_a_browser_without_the_key_and_only_to_a_get_of_its_own(string method, string path, string? origin, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), _cloud.Url(path));
+        if (origin is not null) request.Headers.Add("Origin", origin);
+        if (method == "POST") request.Content = new ByteArrayContent([1]);
+        using var response = _http.Send(request);
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
     [InlineData(false, null)]
     [InlineData(true, "http://evil.example")]
     public async Task The_dictation_socket_is_refused_without_the_key_or_from_a_web_page(bool withKey, string? origin)

@@ -104,6 +104,38 @@ public class JsonRecordsTests : IDisposable
     }
 
     [Fact]
+    public void A_large_record_streamed_into_a_file_is_the_same_bytes_as_the_text_form()
+    {
+        var record = Sample();
+        record.BgAudioData = Enumerable.Range(0, 3_000_000).Select(i => (byte)(i * 7)).ToArray();
+        for (int p = 0; p < 40; p++) record.Poses.Add(new Pose { JointData = [p, -p], PicData = Enumerable.Range(0, 40_000).Select(i => (byte)(i + p)).ToArray() });
+        using var stream = new CountingStream();
+
+        JsonRecords.WriteTo(stream, record, bom: true);
+
+        Assert.Equal(JsonRecords.ToBytes(record, bom: true), stream.ToArray());
+        // It went out in pieces as it was made, not held whole until the end.
+        Assert.True(stream.Writes > 5, $"{stream.Writes} writes");
+    }
+
+    private sealed class CountingStream : MemoryStream
+    {
+        public int Writes;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writes++;
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Writes++;
+            base.Write(buffer);
+        }
+    }
+
+    [Fact]
     public void Indented_text_is_the_request_body_form()
     {
         var text = JsonRecords.ToText(new Pose { JointData = [1] }, indented: true);

@@ -89,7 +89,7 @@ public class SnapshotTests : IDisposable
         Assert.True(connect.Interactable);
 
         var title = snap.Find("Title")!;
-        Assert.Equal((UiKind.Text, "连接", 48, TextAnchor.MiddleCenter), (title.Kind, title.Text, title.FontSize, title.Alignment));
+        Assert.Equal((UiKind.Text, "连接", 48f, TextAnchor.MiddleCenter), (title.Kind, title.Text, title.FontSize, title.Alignment));
         Assert.Equal((0f, 0f, 1920f, 120f), (title.X, title.Y, title.Width, title.Height));
         Assert.Equal(1f, snap.Find("AutoOff")!.Value);
         Assert.Equal(0.5f, snap.Find("Volume")!.Value);
@@ -215,5 +215,23 @@ public class SnapshotTests : IDisposable
         var breaks = snap.Find("Body")!.Breaks;
         if (broken) Assert.Equal(TextMeasure.Current.LineStarts(value, 30, width), breaks);
         else Assert.Null(breaks);
+    }
+
+    /// <summary>A scaled node draws its text scaled with its box (a palette entry at half size), as the measure laid it out.</summary>
+    [Theory]
+    [InlineData(1f, 30f)]
+    [InlineData(0.5f, 15f)]
+    [InlineData(0.42f, 12.6f)]
+    public void A_texts_size_follows_the_scale_of_its_node(float scale, float shown)
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        var entry = UiFixture.Box("Entry", canvas, 0, 0, 480, 200, image: false);
+        entry.LocalScale = new Vector3(scale);
+        UiFixture.Box("Caption", entry, 0, 0, 200, 72, image: false).AddComponent(new Text { Value = "Speed", FontSize = 30 });
+
+        var caption = UiSnapshot.Take().Find("Caption")!;
+
+        Assert.Equal(shown, caption.FontSize!.Value, 2);
+        Assert.Equal(72 * scale, caption.Height, 1);
     }
 }

@@ -195,6 +195,51 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(new[] { target }, Directory.GetFiles(_folder));
     }
 
+    [Theory]
+    [InlineData("big")]
+    [InlineData("chunked")]
+    public void A_download_over_its_limit_fails_and_leaves_no_file(string path)
+    {
+        var request = WebRequest.Download(_web.Url(path), Path.Combine(_folder, "video.mp4"));
+        request.MaxDownloadBytes = 1_000_000;
+
+        Run(request);
+
+        Assert.True(request.IsError);
+        Assert.Contains("1000000", request.Error);
+        Assert.False(request.IsWriteError);
+        TickingLoop.WaitReal(() => Directory.GetFiles(_folder).Length == 0);
+    }
+
+    [Fact]
+    public void The_bytes_received_grow_as_the_body_arrives_and_an_abort_leaves_no_file()
+    {
+        var request = WebRequest.Download(_web.Url("trickle"), Path.Combine(_folder, "video.mp4"));
+        request.Send();
+        _loop.TickUntil(() => request.BytesReceived == WebServerFixture.TricklePiece);
+        Assert.False(request.IsDone);
+
+        request.Abort();
+
+        Assert.True(request.IsError);
+        TickingLoop.WaitReal(() => Directory.GetFiles(_folder).Length == 0);
+    }
+
+    [Theory]
+    [InlineData("no folder", true)]
+    [InlineData("fail", false)]
+    [InlineData("cut", false)]
+    public void A_download_that_cannot_be_written_is_a_write_error_and_a_network_fault_is_not(string what, bool writeError)
+    {
+        string target = what == "no folder" ? Path.Combine(_folder, "gone", "action.mad") : Path.Combine(_folder, "action.mad");
+
+        var request = Run(WebRequest.Download(_web.Url(what == "no folder" ? "big" : what), target));
+
+        Assert.True(request.IsError);
+        Assert.Equal(writeError, request.IsWriteError);
+        Assert.False(File.Exists(target));
+    }
+
     [Fact]
     public void The_completion_runs_on_the_main_thread_and_only_inside_a_tick()
     {

@@ -12,6 +12,9 @@ public sealed class WebServerFixture : IDisposable
     public static readonly byte[] OverLimitBody = new byte[Companion.Platform.Web.WebRequest.MaxReplyBytes + 1];
     public static readonly byte[] BigBody = Enumerable.Range(0, 1_500_000).Select(i => (byte)(i * 31 + (i >> 9))).ToArray();
 
+    /// <summary>What "trickle" sends at once, before it pauses.</summary>
+    public const int TricklePiece = 1000;
+
     public LoopbackServer Server { get; }
 
     public WebServerFixture() => Server = new LoopbackServer(Handle);
@@ -58,6 +61,22 @@ public sealed class WebServerFixture : IDisposable
                 context.Response.SendChunked = true;
                 for (int at = 0; at < OverLimitBody.Length; at += 65536)
                     await context.Response.OutputStream.WriteAsync(OverLimitBody.AsMemory(at, Math.Min(65536, OverLimitBody.Length - at)));
+                break;
+            case "chunked":
+                // The whole body with no length announced.
+                context.Response.StatusCode = 200;
+                context.Response.SendChunked = true;
+                for (int at = 0; at < BigBody.Length; at += 100_000)
+                    await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(at, Math.Min(100_000, BigBody.Length - at)));
+                break;
+            case "trickle":
+                // A first piece of the body, then nothing for a while.
+                context.Response.StatusCode = 200;
+                context.Response.ContentLength64 = BigBody.Length;
+                await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(0, TricklePiece));
+                await context.Response.OutputStream.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds(5), Server.Stopping);
+                await context.Response.OutputStream.WriteAsync(BigBody.AsMemory(TricklePiece));
                 break;
             default:
                 await LoopbackServer.Reply(context, 404, Array.Empty<byte>());

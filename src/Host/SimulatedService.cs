@@ -1,0 +1,49 @@
+using Companion.Foundation;
+using Companion.Simulators.Cloud;
+
+namespace Companion.Host;
+
+/// <summary>The simulated web service as the host runs it (<c>--web sim</c>): its content, and the app's settings pointed at it.</summary>
+public static class SimulatedService
+{
+    /// <summary>
+    /// Fills a started service with the demo accounts, the community, courses, official actions and
+    /// game records, their files in a new folder of the user's alone (returned; the caller removes it),
+    /// and with the sample clips when there are any.
+    /// </summary>
+    public static string Seed(SimulatedCloud cloud, string? clips)
+    {
+        if (clips is not null) cloud.Videos = new SampleVideos(clips);
+        var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
+        string files = CloudFiles.CreateFolder();
+        CommunitySeed.AddTo(cloud, files, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
+        CourseSeed.AddTo(cloud, files, demoPhone);
+        OfficialSeed.AddTo(cloud);
+        GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
+        return files;
+    }
+
+    /// <summary>
+    /// Every address, key and credential of the app's settings at the service: the web API in both
+    /// regions and their test servers, the dictation socket, and the pages the app opens in the
+    /// browser, so that nothing the app calls or opens waits on a port nothing serves.
+    /// </summary>
+    public static void PointAt(AppSettings settings, SimulatedCloud cloud, ServicesType region)
+    {
+        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = cloud.BaseAddress;
+        settings.RsaPublicKeyXml = cloud.PublicKeyXml;
+        settings.ServiceKey = cloud.Key;
+        settings.DictationHostUrl = cloud.Url(DictationEndpoints.Path);
+        settings.DictationAppId = cloud.Dictation.AppId;
+        settings.DictationApiKey = cloud.Dictation.ApiKey;
+        settings.DictationApiSecret = cloud.Dictation.ApiSecret;
+
+        settings.ChinesePrivacyPolicyUrl = cloud.Url(BrowserPages.ChinesePrivacyPath);
+        settings.EnglishPrivacyPolicyUrl = cloud.Url(BrowserPages.EnglishPrivacyPath);
+        // One licence page serves both regions; the service's is written in the region's language.
+        settings.UserAgreementUrl = cloud.Url(region == ServicesType.Chinese ? BrowserPages.ChineseUserAgreementPath : BrowserPages.EnglishUserAgreementPath);
+        settings.ChineseIphoneStoreUrl = cloud.Url(BrowserPages.ChineseIphoneStorePath);
+        settings.ChineseAndroidStoreUrl = cloud.Url(BrowserPages.ChineseAndroidStorePath);
+        settings.EnglishAndroidStoreUrl = cloud.Url(BrowserPages.EnglishAndroidStorePath);
+    }
+}
