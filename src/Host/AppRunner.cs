@@ -116,7 +116,7 @@ public sealed class AppRunner
         if (!_frames.Wanted) return;
         var snapshot = UiSnapshot.Take();
         // Without the frame number, equal screens give equal text.
-        var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements };
+        var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements, Icons = snapshot.Icons };
         _frames.Offer(snapshot.Frame, ui.ToJson(), AppLoop.Current.Time);
     }
 

@@ -4,13 +4,14 @@ using Companion.Platform.Ui;
 
 namespace Companion.Host;
 
-public enum PageInputKind { Pointer, Text, Key }
+public enum PageInputKind { Pointer, Text, Key, Paste }
 
 /// <summary>
 /// One input message from the page: a pointer going down, moving, up or cancelled at a position in screen
-/// pixels from the top-left (as the page draws the snapshot), typed text, or a key.
-/// Messages look like {"type":"pointer","id":1,"phase":"down","x":10,"y":20},
-/// {"type":"text","text":"abc"} and {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name).
+/// pixels from the top-left (as the page draws the snapshot), typed text, text pasted from the page's
+/// clipboard, or a key. Messages look like {"type":"pointer","id":1,"phase":"down","x":10,"y":20},
+/// {"type":"text","text":"abc"}, {"type":"paste","text":"abc"} and {"type":"key","key":"Backspace"}
+/// (a <see cref="Key"/> by name).
 /// </summary>
 public sealed class PageInput
 {
@@ -51,11 +52,12 @@ public sealed class PageInput
                     error = "";
                     return new PageInput { Kind = PageInputKind.Pointer, PointerId = pointerId, Phase = phase.Value, X = x, Y = y };
                 case "text":
+                case "paste":
                     string? text = Str(root, "text");
-                    if (string.IsNullOrEmpty(text)) return Fail("text message without text", out error);
+                    if (string.IsNullOrEmpty(text)) return Fail(type + " message without text", out error);
                     if (text.Length > MaxTextLength) text = text[..(char.IsHighSurrogate(text[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength)];
                     error = "";
-                    return new PageInput { Kind = PageInputKind.Text, Text = text };
+                    return new PageInput { Kind = type == "paste" ? PageInputKind.Paste : PageInputKind.Text, Text = text };
                 case "key":
                     string? name = Str(root, "key");
                     // By name only: a number would name a key by its value.
@@ -93,6 +95,9 @@ public sealed class PageInput
                 break;
             case PageInputKind.Text:
                 Input.PostText(Text);
+                break;
+            case PageInputKind.Paste:
+                Input.PostPaste(Text);
                 break;
             case PageInputKind.Key:
                 Input.PostKey(Key);

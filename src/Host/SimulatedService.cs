@@ -45,5 +45,6 @@ public static class SimulatedService
         settings.ChineseIphoneStoreUrl = cloud.Url(BrowserPages.ChineseIphoneStorePath);
         settings.ChineseAndroidStoreUrl = cloud.Url(BrowserPages.ChineseAndroidStorePath);
         settings.EnglishAndroidStoreUrl = cloud.Url(BrowserPages.EnglishAndroidStorePath);
+        settings.ServiceAccountUrl = cloud.Url(ServiceAccountPage.Path);
     }
 }

@@ -66,6 +66,8 @@ public sealed class GalleryTests
         Box("Picture", root, 1300, 260, 400, 200).AddComponent(new RawImage { Texture = picture });
 
         Box("HalfFill", root, 1300, 600, 400, 100).AddComponent(new Image { Color = Palette.Accent, Type = ImageType.Filled, FillAmount = 0.5f });
+        // An icon whose texture is far coarser than its box: the page draws its paths instead.
+        Box("BigDot", root, 1300, 780, 240, 240).AddComponent(new Image { Color = Palette.Danger, Sprite = Icons.Dot.ToTexture(0.125f) });
         root.AddComponent<KeyProbe>();
     }
 
@@ -115,6 +117,10 @@ public sealed class GalleryTests
         Near(Color.Green, At(1650, 360), "all of it");
         Near(Palette.Accent, At(1350, 650), "a filled image shows its filled part");
         Near(Palette.Background, At(1650, 650), "and nothing beyond it");
+        Near(Palette.Danger, At(1420, 900), "an icon is drawn in its element's colour");
+        Near(Palette.Danger, At(1420 + 112, 900), "as its path, crisp up to its edge");
+        Near(Palette.Danger, At(1420 + 80, 900 - 80), "round");
+        Near(Palette.Background, At(1420 + 90, 900 - 90), "with its box's corners left out");
         Assert.True(Inked(shot, 100 * k, 260 * k, 1000 * k, 80 * k) > 400, "the CJK text is drawn");
         Assert.True(Inked(shot, 124 * k, 470 * k, 300 * k, 60 * k) > 50, "the field shows its placeholder");
 
@@ -171,6 +177,35 @@ public sealed class GalleryTests
         await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Volume' && e.value >= 88)");
         float value = await host.OnLoop(() => UiQuery.Find<Slider>("Volume")!.Value);
         Assert.InRange(value, 88, 92);
+        await page.CloseAsync();
+    }
+
+    [Fact]
+    public async Task Ctrl_A_selects_Home_and_End_move_the_caret_and_Ctrl_V_pastes_the_pages_clipboard()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await Open(_browser, host, 1280, 720);
+        await _browser.Context.GrantPermissionsAsync(["clipboard-read", "clipboard-write"]);
+        var field = await Find(page, "Field");
+        await page.Mouse.ClickAsync(field.CenterX, field.CenterY);
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.focused)");
+
+        async Task Shows(string text, int caret) =>
+            await page.WaitForFunctionAsync("([t, c]) => window.companion.ui.elements.some(e => e.name === 'Field' && e.text === t && e.caret === c)",
+                new object[] { text, caret });
+
+        await page.Keyboard.TypeAsync("wave");
+        await page.Keyboard.PressAsync("Control+A");
+        await page.Keyboard.TypeAsync("Dance");
+        await Shows("Dance", 5);
+        await page.Keyboard.PressAsync("Home");
+        await page.Keyboard.TypeAsync(">");
+        await Shows(">Dance", 1);
+        await page.Keyboard.PressAsync("End");
+        await page.EvaluateAsync("t => navigator.clipboard.writeText(t)", " my\nfirst");
+        await page.Keyboard.PressAsync("Control+V");
+        await Shows(">Dance myfirst", 14);
+        Assert.True(await host.OnLoop(() => UiQuery.Find<InputField>("Field")!.IsFocused)); // the pasted line break ended no edit
         await page.CloseAsync();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Platform.Device;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -8,8 +9,9 @@ namespace Companion.Account;
 
 /// <summary>
 /// The date picker: three wheels (year, month, day) of five values each, the chosen one in the middle,
-/// turned one step per 50 units of vertical drag. It opens on today; confirming hands "yyyy-MM-dd"
-/// to the callback, closing hands nothing; either way the plane destroys itself.
+/// turned one step per 50 units of vertical drag. It opens on the stored date (today when there is
+/// none) and offers no date after today: such values show blank and a wheel does not turn onto them.
+/// Confirming hands "yyyy-MM-dd" to the callback, closing hands nothing; either way the plane destroys itself.
 /// </summary>
 public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
 {
@@ -50,17 +52,31 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         }
     }
 
-    public void Open(Action<string>? callback)
+    /// <summary>Opens on <paramref name="stored"/> ("yyyy-MM-dd", as the picker hands it) when it is a date up to today, else on today.</summary>
+    public void Open(Action<string>? callback, string? stored = null)
     {
         SureBtnClick = callback;
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-        var today = DateTime.Now;
-        year = today.Year;
-        month = today.Month;
-        day = today.Day;
+        var today = Today;
+        (year, month, day) = ParseDate(stored) is { } date && date <= today ? (date.Year, date.Month, date.Day) : (today.Year, today.Month, today.Day);
         maxDayNum = DateTime.DaysInMonth(year, month);
         ReckonUIData();
         UIUpDate();
+    }
+
+    /// <summary>The phone's date today: the latest a birthday can be.</summary>
+    private static DateTime Today => DeviceServices.LocalNow.Date;
+
+    /// <summary>"2001-07-15" (the year in plain decimal, month and day in one or two digits) as a date; null when it is none.</summary>
+    public static DateTime? ParseDate(string? text)
+    {
+        var parts = (text ?? "").Split('-');
+        if (parts.Length != 3) return null;
+        const NumberStyles digits = NumberStyles.None;
+        if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out int y) || y is < MinYear or > MaxYear) return null;
+        if (!int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out int m) || m is < 1 or > 12) return null;
+        if (!int.TryParse(parts[2], digits, CultureInfo.InvariantCulture, out int d) || d < 1 || d > DateTime.DaysInMonth(y, m)) return null;
+        return new DateTime(y, m, d);
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -83,6 +99,7 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         if (MathF.Abs(distance) < rang) return;
         bool up = distance > 0;
         distance += up ? -rang : rang;
+        var before = (year, month, day);
         switch (dragTarget)
         {
             case DragPlane.Day: day = up ? (day >= maxDayNum ? 1 : day + 1) : (day <= 1 ? maxDayNum : day - 1); break;
@@ -91,8 +108,39 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         }
         maxDayNum = DateTime.DaysInMonth(year, month);
         if (day > maxDayNum) day = maxDayNum;
+        KeepUpToToday(before);
         ReckonUIData();
         UIUpDate();
+    }
+
+    // A step onto a date after today: a wheel that would pass today's value stays where it was; a
+    // year or month step that only carries the rest past today lands on today.
+    private void KeepUpToToday((int Year, int Month, int Day) before)
+    {
+        var today = Today;
+        if (new DateTime(year, month, day) <= today) return;
+        bool passes = year > today.Year
+                      || (dragTarget == DragPlane.Month && month > today.Month)
+                      || dragTarget == DragPlane.Day;
+        if (passes) (year, month, day) = before;
+        else
+        {
+            month = Math.Min(month, today.Month);
+            if (month == today.Month) day = Math.Min(day, today.Day);
+        }
+        maxDayNum = DateTime.DaysInMonth(year, month);
+    }
+
+    // Whether a wheel value, with the other two wheels as they stand, would be a date after today.
+    private bool AfterToday(DragPlane wheel, int value)
+    {
+        var today = Today;
+        return wheel switch
+        {
+            DragPlane.Year => value > today.Year,
+            DragPlane.Month => year == today.Year && value > today.Month,
+            _ => year == today.Year && month == today.Month && value > today.Day,
+        };
     }
 
     public void ReckonUIData()
@@ -112,10 +160,11 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
     {
         for (int i = 0; i < OneListCount; i++)
         {
-            // Years beyond the calendar's ends show nothing.
-            if (i < yearTextList.Length) yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear ? years[i].ToString(CultureInfo.InvariantCulture) : "";
-            if (i < monthTextList.Length) monthTextList[i].Value = months[i].ToString("00", CultureInfo.InvariantCulture);
-            if (i < dayTextList.Length) dayTextList[i].Value = days[i].ToString("00", CultureInfo.InvariantCulture);
+            // Years beyond the calendar's ends and values that would make a date after today show nothing.
+            if (i < yearTextList.Length)
+                yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear && !AfterToday(DragPlane.Year, years[i]) ? years[i].ToString(CultureInfo.InvariantCulture) : "";
+            if (i < monthTextList.Length) monthTextList[i].Value = AfterToday(DragPlane.Month, months[i]) ? "" : months[i].ToString("00", CultureInfo.InvariantCulture);
+            if (i < dayTextList.Length) dayTextList[i].Value = AfterToday(DragPlane.Day, days[i]) ? "" : days[i].ToString("00", CultureInfo.InvariantCulture);
         }
     }
 

@@ -10,6 +10,8 @@ public partial class LoginCanvasMainScript
 {
     /// <summary>Height of a remembered-account row.</summary>
     public const float RowHeight = 120;
+    public const float PhoneNumListMaxHeight = 3 * RowHeight;
+    private const float PhoneNumListTop = 224 - 48 - 8;
 
     private const float FormWidth = 840;
 
@@ -101,7 +103,11 @@ public partial class LoginCanvasMainScript
 
     private void LayoutRememberedAccounts(Node safe)
     {
-        PhoneNumObj = UiKit.Box("PhoneNumObj", safe, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(FormWidth, 360));
+        // Hangs under the account field, as tall as its rows (at most three rows, then it scrolls).
+        PhoneNumObj = UiKit.Box("PhoneNumObj", safe, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(0, PhoneNumListTop), new Vector2(FormWidth, PhoneNumListMaxHeight));
+        PhoneNumObj.Rect.Pivot = new Vector2(0.5f, 1);
+        PhoneNumEmptyText = UiKit.PlacedLabel("PhoneNumEmptyText", PhoneNumObj, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -RowHeight / 2),
+            new Vector2(FormWidth - 48, RowHeight), Palette.TextSecondary);
         var scrollNode = UiKit.Holder("PhoneNumScrollRect", PhoneNumObj);
         scrollNode.AddComponent<RectMask>();
         PhoneNumScrollRect = scrollNode.AddComponent<ScrollRect>();

@@ -386,9 +386,9 @@ public partial class LoginCanvasMainScript
         SendProfile(TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, value), nameRequest: true);
     }
 
-    partial void SexPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexSelectResult);
+    partial void SexPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexSelectResult, AppConfigInfo.UserInfo.sex);
 
-    partial void BirthdayPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectDate(DateResult);
+    partial void BirthdayPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectDate(DateResult, AppConfigInfo.UserInfo.birthday);
 
     public void SexSelectResult(int index, string label)
     {

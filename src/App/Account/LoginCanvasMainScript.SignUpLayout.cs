@@ -28,7 +28,7 @@ public partial class LoginCanvasMainScript
         title.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.Label(titleName, title, 48, TextAnchor.MiddleCenter));
         var back = UiKit.Box(returnName, plane, Palette.Raised, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.TopBarHeight / 2), new Vector2(88, 88));
-        UiKit.Label(returnName + "Mark", back, 36, TextAnchor.MiddleCenter).Value = "<";
+        UiKit.IconMark(returnName + "Mark", back, Icons.Back);
         ButtonsList.Add(back.AddComponent<Button>());
     }
 
@@ -90,7 +90,7 @@ public partial class LoginCanvasMainScript
         var head = new Node("SetHeadIconImg", plane);
         UiKit.Place(head, Centre, new Vector2(0, 250), new Vector2(200, 200));
         SetHeadIconImg = head.AddComponent<RawImage>();
-        SetHeadIconImg.Color = Palette.Raised;
+        SetHeadIconImg.Texture = Icons.Avatar.ToTexture();
         SetHeadIconImg.RaycastTarget = false;
 
         SetNameInput = StepInput("SetNameInput", plane, 88);

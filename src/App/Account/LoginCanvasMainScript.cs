@@ -50,6 +50,9 @@ public partial class LoginCanvasMainScript : Behaviour
     public Node? PhoneNumRectPre;
     public List<Node> PhoneNumObjs = new();
 
+    /// <summary>Says so in the list when no number is remembered.</summary>
+    public Text? PhoneNumEmptyText;
+
     /// <summary>The control of the form that opens the remembered-account suggestions.</summary>
     public Button? PhoneNumTipBtn;
 
@@ -90,6 +93,12 @@ public partial class LoginCanvasMainScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = false;
         CheckUseWebAPI();
         BackgroundSignIn();
+    }
+
+    protected override void Update()
+    {
+        // The list lies over the password field: once a field takes the typing, it goes.
+        if (PhoneNumObj is { ActiveSelf: true } && Input.InputFieldFocused) PhoneNumObj.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -405,6 +414,21 @@ public partial class LoginCanvasMainScript : Behaviour
             row.GetComponent<PhoneNumRectScript>()?.InitRect(account, this);
         }
         content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, RowHeight * PhoneNumObjs.Count);
+        ShowRowsOrNone();
+    }
+
+    // The list as tall as its rows; with none, one line that says so and takes no tap, so the field below it does.
+    private void ShowRowsOrNone()
+    {
+        if (PhoneNumObj is null) return;
+        int rows = PhoneNumObjs.Count;
+        var size = PhoneNumObj.Rect.SizeDelta;
+        PhoneNumObj.Rect.SizeDelta = new System.Numerics.Vector2(size.X, Math.Min(PhoneNumListMaxHeight, RowHeight * Math.Max(1, rows)));
+        if (PhoneNumObj.GetComponent<Image>() is { } panel) panel.RaycastTarget = rows > 0;
+        if (PhoneNumScrollRect is not null) PhoneNumScrollRect.Enabled = rows > 0;
+        if (PhoneNumEmptyText is null) return;
+        PhoneNumEmptyText.Node.SetActive(rows == 0);
+        PhoneNumEmptyText.Value = I18nTextDatas.GetTextStr("NoRememberedAccount");
     }
 
     /// <summary>A suggestion picked: its account goes into the account field.</summary>
@@ -420,6 +444,7 @@ public partial class LoginCanvasMainScript : Behaviour
         PhoneNumObj?.SetActive(false);
         PhoneNumObjs.Remove(row.Node);
         Node.Destroy(row.Node);
+        ShowRowsOrNone();
         if (!RememberedAccounts.Remove(row.Account)) Log.Info("Login: the forgotten account was not in the stored list.");
     }
 

@@ -107,6 +107,7 @@ public class OneQAScript : Behaviour
         UiKit.Place(mark, new Vector2(1, 0.5f), new Vector2(-24 - 20, 0), new Vector2(40, 40));
         item.mBtnImg = mark.AddComponent<Image>();
         item.mBtnImg.RaycastTarget = false;
+        item.mBtnImg.Sprite = normal;
 
         var a = new Node("ARect", node);
         a.Rect.AnchorMin = new Vector2(0, 0.5f);

@@ -6,9 +6,9 @@ using Companion.Platform.Ui;
 namespace Companion.Account;
 
 /// <summary>
-/// The sex picker: three exclusive toggles (secrecy 0, male 1, female 2; all may be off). Confirming
-/// hands the first toggle that is on, with its caption, to the callback; with none on it closes
-/// without a result. The plane destroys itself either way.
+/// The sex picker: three exclusive toggles (secrecy 0, male 1, female 2; all may be off), opening on
+/// the stored choice. Confirming hands the first toggle that is on, with its caption, to the
+/// callback; with none on it closes without a result. The plane destroys itself either way.
 /// </summary>
 public class SelectSexScript : Behaviour
 {
@@ -30,7 +30,8 @@ public class SelectSexScript : Behaviour
         }
     }
 
-    public void Open(Action<int, string>? callback)
+    /// <summary>Opens with the toggle of <paramref name="stored"/> ("0", "1" or "2", the session's value) on; any other value shows none.</summary>
+    public void Open(Action<int, string>? callback, string? stored = null)
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         ChoseBtnClick = callback;
@@ -44,6 +45,8 @@ public class SelectSexScript : Behaviour
         MaleToggle?.OnValueChanged.AddListener(MaleChange);
         FemaleToggle?.OnValueChanged.AddListener(FemaleChange);
         SecrecyToggle?.OnValueChanged.AddListener(SecrecyChange);
+        var chosen = stored switch { "0" => SecrecyToggle, "1" => MaleToggle, "2" => FemaleToggle, _ => null };
+        if (chosen is not null) chosen.IsOn = true;
     }
 
     private void MaleChange(bool on) => OthersOff(on, FemaleToggle, SecrecyToggle);

@@ -33,10 +33,10 @@ public partial class UserInfoCanvasScript
         UiKit.Place(icon, new Vector2(0, 1), new Vector2(200, -224), AvatarSize);
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Color = Palette.Raised;
+        UserNormalIcon = Icons.Avatar.ToTexture(name: "UserNormalIcon");
         Buttons.Add(icon.AddComponent<Button>());
-        UserRankImg = UiKit.Box("UserRankImg", icon, Palette.Warning, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(56, 56));
+        UserRankImg = UiKit.IconBox("UserRankImg", icon, Icons.Star, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(56, 56), Palette.Warning);
         UserRankImg.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label("UserRankMark", UserRankImg, 30, TextAnchor.MiddleCenter, Palette.Background).Value = "★";
         UserRankImg.SetActive(false);
 
         float x = 440 + RowWidth / 2;

@@ -178,8 +178,8 @@ public partial class UserInfoCanvasScript : Behaviour
         {
             case "UserInfoCanvasReturnButton": Close(); break;
             case "UserIconImage": SetNewIconPlaneScript.Instance?.Open(); break;
-            case "SexPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexResult); break;
-            case "BirthdayPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectDate(BirthdayResult); break;
+            case "SexPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexResult, AppConfigInfo.UserInfo.sex); break;
+            case "BirthdayPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectDate(BirthdayResult, AppConfigInfo.UserInfo.birthday); break;
             case "ChangePWDPlane": ChangePWDPlaneClick(); break;
             case "SetNewPwdPlaneSureButton": SetNewPwdPlaneSureBtnClick(); break;
             case "SetNewPwdPlaneCloseButton":

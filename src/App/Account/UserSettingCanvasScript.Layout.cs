@@ -22,6 +22,13 @@ public partial class UserSettingCanvasScript
 
     private readonly List<Texture2D> _looks = new();
 
+    private Texture2D Look(VectorIcon icon)
+    {
+        var t = icon.ToTexture();
+        _looks.Add(t);
+        return t;
+    }
+
     private Texture2D Look(string name, Color colour)
     {
         var t = new Texture2D(4, 4, name);
@@ -38,8 +45,8 @@ public partial class UserSettingCanvasScript
         Texts.Add(title);
         LeftBtnNormalSprite = Look("SettingTabNormal", Palette.Surface);
         LeftBtnHLSprite = Look("SettingTabLit", Palette.Primary);
-        OffSprite = Look("SwitchOff", Palette.Raised);
-        OnSprite = Look("SwitchOn", Palette.Accent);
+        OffSprite = Look(Icons.SwitchOff);
+        OnSprite = Look(Icons.SwitchOn);
         RobotWalkNormalSprite = Look("WalkNormal", Palette.Raised);
         RobotWalkHLSprite = Look("WalkLit", Palette.Primary);
 
@@ -48,8 +55,7 @@ public partial class UserSettingCanvasScript
         for (int k = 0; k < TabButtonNames.Length; k++)
         {
             string name = TabButtonNames[k];
-            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1),
-                new Vector2(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - k * (TabHeight + 8)), new Vector2(TabWidth, TabHeight));
+            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1), TabPlace(k), new Vector2(TabWidth, TabHeight));
             images[k] = tab.Node.GetComponent<Image>()!;
             images[k].Color = Color.White;
             Buttons.Add(tab);
@@ -125,7 +131,7 @@ public partial class UserSettingCanvasScript
             var row = UiKit.Box(name + "Row", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PlaneWidth - 96, 120 - 16));
             Texts.Add(UiKit.PlacedLabel(captionKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 450, 0), new Vector2(900, 88)));
             var button = new Node(name, row);
-            UiKit.Place(button, new Vector2(1, 0.5f), new Vector2(-24 - 60, 0), new Vector2(120, 88));
+            UiKit.Place(button, new Vector2(1, 0.5f), new Vector2(-24 - 48, 0), new Vector2(96, 88));
             var image = button.AddComponent<Image>();
             image.Color = Color.White;
             image.Sprite = OffSprite;
@@ -260,7 +266,7 @@ public partial class UserSettingCanvasScript
         for (int i = 0; i < 4; i++) mQAControl.qaDateList.Add(AppContent.ReadText($"Settings/FAQ_{i}.json") ?? "");
         var templates = new Node("QATemplates", qa);
         templates.SetActive(false);
-        mQAControl.OneQARectPreObj = OneQAScript.BuildTemplate(templates, Look("QAExpand", Palette.Raised), Look("QACollapse", Palette.Primary));
+        mQAControl.OneQARectPreObj = OneQAScript.BuildTemplate(templates, Look(Icons.ChevronDown), Look(Icons.ChevronUp));
 
         float x = qaWidth + 48;
         float w = PlaneWidth - x;
@@ -277,6 +283,16 @@ public partial class UserSettingCanvasScript
             y -= 88 + 16;
         }
         QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88)).Node;
+    }
+
+    private static Vector2 TabPlace(int row) => new(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - row * (TabHeight + 8));
+
+    /// <summary>The shown tab buttons one under the other, so that a tab hidden in the region leaves no gap.</summary>
+    private void StackShownTabs()
+    {
+        int row = 0;
+        foreach (var name in TabButtonNames)
+            if (Node.Find(name) is { ActiveSelf: true } tab) tab.Rect.AnchoredPosition = TabPlace(row++);
     }
 
     private void LayoutAbout(Node plane)

@@ -152,6 +152,6 @@ public partial class UserSettingCanvasScript
     public IEnumerator WaitDisConnect()
     {
         yield return Wait.Seconds(UsbDisconnectDelay);
-        App2BTCommandControl.Instance?.DisConnect();
+        MainScript.DisconnectOnPurpose("UsbModeDisconnectedTip");
     }
 }

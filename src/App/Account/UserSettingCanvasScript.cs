@@ -157,6 +157,7 @@ public partial class UserSettingCanvasScript : Behaviour
         bool english = AppConfigInfo.NowServices == ServicesType.English;
         ToAboutPlaneBtn?.SetActive(english);
         ToContactPlaneBtn?.SetActive(!english);
+        StackShownTabs();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         if (LanguageBtn is not null)
         {

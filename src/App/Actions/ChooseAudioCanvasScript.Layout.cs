@@ -62,7 +62,7 @@ public partial class ChooseAudioCanvasScript
         VoicRecordingPlane = SidePanel("VoicRecordingPlane", RecordingAudioPlane);
         RecordingSaveNameInput = UiKit.Input("RecordingSaveNameInput", VoicRecordingPlane, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(720, 96));
         RecordingTimeText = UiKit.PlacedLabel("RecordingTimeText", VoicRecordingPlane, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -216), new Vector2(720, 96));
-        var record = UiKit.Box("RecordingBeginAndEndButton", VoicRecordingPlane, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(144, 144));
+        var record = UiKit.Box("RecordingBeginAndEndButton", VoicRecordingPlane, Color.White, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(144, 144));
         RecodingBtnImg = record.GetComponent<Image>();
         RecodingBtnImg!.Sprite = RecodingBtnNormalSprite;
         var recordButton = record.AddComponent<Button>();
@@ -82,7 +82,7 @@ public partial class ChooseAudioCanvasScript
         var optionFrame = UiKit.Box("OneVoiceEffectBG", option.Node, new Color(1, 1, 1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(344, 8));
         OneVoiceEffectBG = optionFrame.GetComponent<Image>();
         OneVoiceEffectBG!.RaycastTarget = false;
-        var effectPlay = UiKit.Box("VoiceEffectPlayBtn", VoiceEffectPlane, Palette.Raised, new Vector2(0.5f, 0), new Vector2(180, 160), new Vector2(120, 120));
+        var effectPlay = UiKit.Box("VoiceEffectPlayBtn", VoiceEffectPlane, Color.White, new Vector2(0.5f, 0), new Vector2(180, 160), new Vector2(120, 120));
         OneVoiceEffectPlay = effectPlay.GetComponent<Image>();
         OneVoiceEffectPlay!.Sprite = PlayBtnNormalSprite;
         var effectPlayButton = effectPlay.AddComponent<Button>();

@@ -53,7 +53,7 @@ public partial class DownloadActionFileCanvasScript
         var robotTip = UiKit.Panel("RobotActionTipPlane", root, new Vector2(960, 720), out var robotDim);
         RobotActionTipPlane = robotDim;
         Texts.Add(UiKit.PlacedLabel("RobotActionTipText", robotTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 44), new Vector2(864, 88)));
-        QRTexture = PlaceholderQr.Create();
+        QRTexture = ServiceAccountQr.Create();
         var qr = new Node("QRImage", robotTip);
         UiKit.Place(qr, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 360));
         var qrImage = qr.AddComponent<RawImage>();

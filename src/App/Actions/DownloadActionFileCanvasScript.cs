@@ -327,8 +327,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
             else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
             toActionType = isManual ? 1 : 2;
-            if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
-            ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+            DownloadDoneTip.Show(DownloadDoneTipToggle, DownloadDoneTipPlane);
         });
 
     // ---- Tips ----

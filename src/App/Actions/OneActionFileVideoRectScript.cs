@@ -58,10 +58,10 @@ public class OneActionFileVideoRectScript : Behaviour
         item.CoverImg = cover.AddComponent<RawImage>();
         item.CoverImg.Color = Color.White;
         item.VideoBtn = cover.AddComponent<Button>();
-        UiKit.Label("VideoBtnMark", cover, 48, TextAnchor.MiddleCenter).Value = "▶";
+        UiKit.IconBox("VideoBtnMark", cover, Icons.Play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72)).GetComponent<Image>()!.RaycastTarget = false;
         item.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(120, 44), new Vector2(216, 88));
         var download = UiKit.Box("DownloadBtn", card, Palette.Primary, new Vector2(1, 0), new Vector2(-52, 44), new Vector2(88, 88));
-        UiKit.Label("DownloadBtnMark", download, 36, TextAnchor.MiddleCenter).Value = "↓";
+        UiKit.IconBox("DownloadBtnMark", download, Icons.Download, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48)).GetComponent<Image>()!.RaycastTarget = false;
         item.DownloadBtn = download.AddComponent<Button>();
         card.SetActive(false);
         return card;

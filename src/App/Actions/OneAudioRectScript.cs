@@ -125,7 +125,7 @@ public class OneAudioRectScript : Behaviour
         }
         row.EffectBtn = Small("EffectBtn", Palette.Raised, -268, "FX");
         row.DeleteBtn = Small("DeleteBtn", Palette.Danger, -164, "×");
-        row.PlayBtn = Small("PlayBtn", Palette.Raised, -60, "");
+        row.PlayBtn = Small("PlayBtn", Color.White, -60, ""); // its picture in its own colour
         row.PlayBtnImg = row.PlayBtn.Node.GetComponent<Image>();
         row.PlayBtnNormalSprite = play;
         row.PlayBtnStopSprite = stop;

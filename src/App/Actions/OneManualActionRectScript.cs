@@ -176,17 +176,17 @@ public class OneManualActionRectScript : Behaviour
         slot.saveAndShowImg = picture.AddComponent<RawImage>();
         slot.saveAndShowImg.RaycastTarget = false;
         picture.SetActive(false);
-        Node Mark(string markName, Color colour, Vector2 at)
+        Node Mark(string markName, VectorIcon icon, Color colour, Vector2 at)
         {
-            var mark = UiKit.Box(markName, node, colour, new Vector2(0.5f, 0.5f), at, new Vector2(40, 40));
+            var mark = UiKit.IconBox(markName, node, icon, new Vector2(0.5f, 0.5f), at, new Vector2(40, 40), colour);
             mark.GetComponent<Image>()!.RaycastTarget = false;
             mark.SetActive(false);
             return mark;
         }
-        slot.ClearIconObj = Mark("ClearIconObj", Palette.Danger, new Vector2(56, 56));
-        slot.LockIconObj = Mark("LockIconObj", Palette.Warning, new Vector2(-56, 56));
-        slot.ErrorIconObj = Mark("ErrorIconObj", Palette.Danger, new Vector2(-56, -56));
-        slot.ShowDataIconObj = Mark("ShowDataIconObj", Palette.Accent, new Vector2(56, -56));
+        slot.ClearIconObj = Mark("ClearIconObj", Icons.Close, Palette.Danger, new Vector2(56, 56));
+        slot.LockIconObj = Mark("LockIconObj", Icons.Lock, Palette.Warning, new Vector2(-56, 56));
+        slot.ErrorIconObj = Mark("ErrorIconObj", Icons.Dot, Palette.Danger, new Vector2(-56, -56));
+        slot.ShowDataIconObj = Mark("ShowDataIconObj", Icons.Dot, Palette.Accent, new Vector2(56, -56));
         slot.HLIconObj = UiKit.Box("HLIconObj", node, new Color(0.18f, 0.55f, 1f, 0.35f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
         slot.HLIconObj.GetComponent<Image>()!.RaycastTarget = false;
         slot.HLIconObj.SetActive(false);

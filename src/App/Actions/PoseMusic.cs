@@ -34,7 +34,7 @@ public sealed class PoseMusic
         music.ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), panelAt, new Vector2(680, 88));
         music.BgmNameText = UiKit.PlacedLabel("BgmNameText", music.ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
         music.DeleteBgmButton = UiKit.Box("DeleteBgmButton", music.ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();
-        UiKit.Label("DeleteBgmButtonMark", music.DeleteBgmButton.Node, 36, TextAnchor.MiddleCenter, Palette.TextOnFill).Value = "×";
+        UiKit.IconMark("DeleteBgmButtonMark", music.DeleteBgmButton.Node, Icons.Close).Color = Palette.TextOnFill;
         music.ShowBgmPlane.SetActive(false);
         return music;
     }

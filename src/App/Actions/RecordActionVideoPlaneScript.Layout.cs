@@ -27,14 +27,14 @@ public partial class RecordActionVideoPlaneScript
         plane.ShowRecordImg.Color = Color.Clear; // the frame's colour until the camera runs
         preview.AddComponent<RecordPreviewView>();
 
-        var ring = UiKit.Box("PressedImg", panel, Palette.Danger, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136));
+        var ring = UiKit.IconBox("PressedImg", panel, Icons.Ring, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(136, 136), Palette.Danger);
         plane.PressedImg = ring.GetComponent<Image>()!;
         plane.PressedImg.Type = ImageType.Filled;
         plane.PressedImg.FillMethod = FillMethod.Radial360;
         plane.PressedImg.FillAmount = 0;
         plane.PressedImg.RaycastTarget = false;
-        var record = UiKit.Box("RecordButton", panel, Palette.Primary, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(112, 112));
-        UiKit.Label("RecordButtonMark", record, 36, TextAnchor.MiddleCenter).Value = "●";
+        var record = UiKit.IconBox("RecordButton", panel, Icons.Dot, new Vector2(1, 0), new Vector2(-408, 104), new Vector2(112, 112), Palette.Primary);
+        UiKit.IconBox("RecordButtonMark", record, Icons.Record, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), Palette.Danger).GetComponent<Image>()!.RaycastTarget = false;
         buttons.Add(record.AddComponent<Button>());
         plane.ReacrdBtn = record;
 
@@ -48,7 +48,7 @@ public partial class RecordActionVideoPlaneScript
         plane.ReacrdCancelBtn = Action("RecordCancelButton", false, -660).Node;
         plane.ReacrdConfirmBtn = Action("RecordConfirmButton", true, -156).Node;
         var back = UiKit.Box("RecordReturnButton", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordReturnButtonMark", back, 36, TextAnchor.MiddleCenter).Value = "<";
+        UiKit.IconMark("RecordReturnButtonMark", back, Icons.Back);
         buttons.Add(back.AddComponent<Button>());
         plane.ReacrdReturnBtn = back;
 
@@ -80,7 +80,7 @@ public partial class RecordActionVideoPlaneScript
         var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
         texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
         var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", done, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
         foreach (var (name, primary, x) in new[] { ("RecordDoneConfirmButton", false, -200f), ("ToUploadVantrelHubButton", true, 200f) })
         {

@@ -133,7 +133,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     /// <summary>The recorder's progress: the fraction of the longest take.</summary>
     public void Pressed(float pressed, float seconds) => SetRing(pressed);
 
-    /// <summary>The recorder finished the take: keep or discard it; the file also goes to the gallery.</summary>
+    /// <summary>The recorder finished the take: keep or discard it; the file also goes to the gallery, whose album and name are shown.</summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         RecordVideoPath = path ?? "";
@@ -142,11 +142,10 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         ReacrdConfirmBtn?.SetActive(true);
         ReacrdCancelBtn?.SetActive(true);
         ReacrdReturnBtn?.SetActive(true);
-        ShowMsgCanvasScript.Instance?.ShowMsg(RecordVideoPath);
         var permissions = DeviceServices.Permissions;
         if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
         if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            DeviceServices.Gallery.SaveVideo(RecordVideoPath, GalleryAlbum, Path.GetFileName(RecordVideoPath));
+            AlbumSave.SaveVideo(RecordVideoPath, GalleryAlbum, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
     }
 
     private void SetRing(float fill)

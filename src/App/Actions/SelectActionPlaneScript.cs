@@ -163,7 +163,7 @@ public class SelectActionPlaneScript : Behaviour
         var panel = UiKit.Panel("SelectActionPlane", parent, new Vector2(1200, 800), out var root);
         var plane = root.AddComponent<SelectActionPlaneScript>();
         var back = UiKit.Box("SelectActionPlaneReturnBtn", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
-        UiKit.Label("SelectActionPlaneReturnBtnMark", back, 36, TextAnchor.MiddleCenter).Value = "<";
+        UiKit.IconMark("SelectActionPlaneReturnBtnMark", back, Icons.Back);
         var backButton = back.AddComponent<Button>();
         Button Tab(string name, string caption, float x)
         {

@@ -136,7 +136,7 @@ public partial class VioceCanvasMainScripts
         row.AddComponent<Image>().Color = Palette.Raised;
         var script = row.AddComponent<OneVioceActionRectScript>();
         script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88));
-        var play = UiKit.Box("VioceBtn", row, Palette.Surface, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
+        var play = UiKit.Box("VioceBtn", row, Color.White, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
         play.GetComponent<Image>()!.Sprite = AudioIcons.Play(Palette.Text);
         script.VioceBtn = play.AddComponent<Button>();
         return row;

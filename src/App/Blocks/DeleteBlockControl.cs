@@ -22,7 +22,7 @@ public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitH
     public Texture2D? HLTexture;
 
     /// <summary>The mark on the area: the text colour on the surface, dark once the danger fill covers most of it.</summary>
-    public Text? Mark;
+    public Graphic? Mark;
 
     private Routine? _animation;
 

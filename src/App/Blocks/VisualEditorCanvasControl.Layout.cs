@@ -73,8 +73,7 @@ public partial class VisualEditorCanvasControl
         mDeleteBlockControl = trash.AddComponent<DeleteBlockControl>();
         mDeleteBlockControl.BlueImg = Fill("DeleteBlockBlue", trash, Palette.Surface, 1);
         mDeleteBlockControl.RedImg = Fill("DeleteBlockRed", trash, Palette.Danger, 0);
-        mDeleteBlockControl.Mark = UiKit.Label("DeleteBlockMark", trash, 48, TextAnchor.MiddleCenter);
-        mDeleteBlockControl.Mark.Value = "✕";
+        mDeleteBlockControl.Mark = UiKit.IconMark("DeleteBlockMark", trash, Icons.Close, 56);
 
         LayoutScreen(root, manager);
         LayoutCourse(root);

@@ -203,6 +203,7 @@ public class AllVideoCanvasScript : Behaviour
     {
         if (LoadVideoInfo is not null) StopRoutine(LoadVideoInfo);
         Action<ResultInfo?> reply = HotShown ? GetHotTagVideosResult : GetNormalTagVideosResult;
+        (HotShown ? mToLoadHotVideoInfosScript : mToLoadVideoInfosScript)?.ShowTurning();
         if (waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
             TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
@@ -232,6 +233,7 @@ public class AllVideoCanvasScript : Behaviour
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            CommunityPaging.ShowFailure(SpinnerOf(grid), null);
             return;
         }
         if (result.code == HalvexClientNetBase.VideoPageListGetSUCCESS)
@@ -244,7 +246,11 @@ public class AllVideoCanvasScript : Behaviour
             var page = _pages.Receive(result.vod_list);
             if (grid is not null) AddVideoListShowOnUI(grid, page, minHeight);
         }
-        else ShowMsgCanvasScript.OtherNetError(result.code);
+        else
+        {
+            ShowMsgCanvasScript.OtherNetError(result.code);
+            CommunityPaging.ShowFailure(SpinnerOf(grid), result);
+        }
         Log.Info("AllVideoCanvasScript: " + Log.Quote(result.msg));
     }
 
@@ -263,8 +269,13 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (VideoRectRSide is not null && VideoRectLSide is not null)
             ViewTool.RectViewToNormal(scrollRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, MinHeight, false);
-        content.Node.GetComponentInChildren<ToLoadNextPageInfoListScript>()?.Node.SetAsLastSibling();
+        var spinner = SpinnerOf(scrollRect);
+        spinner?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(spinner, VideoRectList.Count, _pages, CommunityPaging.NoSearchResultKey);
     }
+
+    private static ToLoadNextPageInfoListScript? SpinnerOf(ScrollRect? grid) =>
+        grid?.Content?.Node.GetComponentInChildren<ToLoadNextPageInfoListScript>();
 
     public void ClearRectVoew()
     {
@@ -375,15 +386,8 @@ public class AllVideoCanvasScript : Behaviour
         return scroll;
     }
 
-    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view)
-    {
-        var spinner = UiKit.Box(name, content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        var load = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        load.NormalRect = view.Node.Rect;
-        return load;
-    }
+    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view) =>
+        ToLoadNextPageInfoListScript.Build(name, content, view.Node.Rect, Own(VideoIcons.Ring()), 32);
 
     private Texture2D Own(Texture2D texture)
     {

@@ -15,7 +15,16 @@ public sealed class ListPages<T>
     /// <summary>Records received and not yet taken.</summary>
     public int Held => _held.Count - _next;
 
+    /// <summary>How many records the latest reply held; -1 before any.</summary>
+    public int LastReceived { get; private set; } = -1;
+
     public void Clear()
+    {
+        Drop();
+        LastReceived = -1;
+    }
+
+    private void Drop()
     {
         _held.Clear();
         _next = 0;
@@ -24,7 +33,9 @@ public sealed class ListPages<T>
     /// <summary>Holds a reply's records after those still held and takes the first page of them.</summary>
     public List<T> Receive(IEnumerable<T>? records)
     {
+        int before = _held.Count;
         if (records is not null) _held.AddRange(records);
+        LastReceived = _held.Count - before;
         return Next();
     }
 
@@ -44,7 +55,7 @@ public sealed class ListPages<T>
         int count = Math.Min(CommunityPaging.PageSize, Held);
         var page = _held.GetRange(_next, count);
         _next += count;
-        if (_next == _held.Count) Clear();
+        if (_next == _held.Count) Drop();
         return page;
     }
 }

@@ -196,7 +196,7 @@ public class OneVideoPlayViewScript : Behaviour
         top.Rect.AnchorMin = new Vector2(0, 1);
         top.Rect.AnchorMax = new Vector2(1, 1);
         var close = UiKit.Box("VideoCloseBtn", top, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 44, 0), new Vector2(88, 88));
-        UiKit.Label("VideoCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "<";
+        UiKit.IconMark("VideoCloseBtnMark", close, Icons.Back);
         Buttons.Add(close.AddComponent<Button>());
         VideoTitleText = UiKit.PlacedLabel("LessonVideoTitleText", top, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 88));
 

@@ -142,6 +142,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         var user = AppConfigInfo.UserInfo;
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _waiting = true;
+        mToLoadVideoScript?.ShowTurning();
         GetUperZoneVideoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
             TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult));
     }
@@ -161,6 +162,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, null);
             return;
         }
         if (resultInfo.code == HalvexClientNetBase.UperZoneSUCCESS)
@@ -168,7 +170,11 @@ public class OtherUperDetailsCanvasScript : Behaviour
             Log.Info("OtherUperDetailsCanvasScript: follow " + Log.Quote(resultInfo.uperinfo?.follow));
             UperZoneVideoRectAddInfo(_pages.Receive(resultInfo.vod_list));
         }
-        else ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+        else
+        {
+            ShowMsgCanvasScript.OtherNetError(resultInfo.code);
+            CommunityPaging.ShowFailure(mToLoadVideoScript, resultInfo);
+        }
         Log.Info("OtherUperDetailsCanvasScript: " + Log.Quote(resultInfo.msg));
     }
 
@@ -188,6 +194,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         if (VideoRectRSide is not null && VideoRectLSide is not null)
             ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false);
         mToLoadVideoScript?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, _pages);
     }
 
     public void VideoRectClick(OneVideoPreviewRectScript tempa)
@@ -205,7 +212,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
         UserIcon = UiKit.Holder("OtherUperIcon", avatar).AddComponent<RawImage>();
         UserIcon.RaycastTarget = false;
-        UserRankObj = UiKit.Box("OtherUperRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj = UiKit.IconBox("OtherUperRankObj", avatar, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
         UserRankObj.SetActive(false);
         UserNameText = UiKit.PlacedLabel("OtherUperNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 144 + 400, -UiKit.TopBarHeight - 24 - 60), new Vector2(800, 56));
@@ -229,11 +236,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
         VideosRect.Content = content.Rect;
         VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
         VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
-        var spinner = UiKit.Box("OtherUperLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadVideoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadVideoScript.NormalRect = view.Rect;
+        mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
         var templates = new Node("OtherUperTemplates", Node);
         templates.SetActive(false);

@@ -109,7 +109,7 @@ public class OtherUserInfoRectScript : Behaviour
         cell.UserIcon.RaycastTarget = false;
         cell.UserIconNormalSprite = defaultAvatar;
         cell.UserIcon.Texture = defaultAvatar;
-        cell.mFollowerOnRank1 = UiKit.Box("OtherUserRank1", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24));
+        cell.mFollowerOnRank1 = UiKit.IconBox("OtherUserRank1", avatar, Icons.Star, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24), Palette.Warning);
         cell.mFollowerOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         cell.mFollowerOnRank1.SetActive(false);
         float nameWidth = width - 128 - followWidth - 32;

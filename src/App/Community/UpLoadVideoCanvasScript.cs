@@ -20,7 +20,8 @@ namespace Companion.Community;
 /// </summary>
 public partial class UpLoadVideoCanvasScript : Behaviour
 {
-    public const int SortingOrder = 150;
+    /// <summary>Above every screen that opens it (the editors among them), below the pop-ups it opens itself.</summary>
+    public const int SortingOrder = 250;
     public const string ReturnButtonName = "UploadVideoReturnButton";
     public const int MaxTags = 10;
     public const float ShowRectMinHeight = 600;

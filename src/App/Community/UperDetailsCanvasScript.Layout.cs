@@ -34,7 +34,7 @@ public partial class UperDetailsCanvasScript
         var avatar = UiKit.Box("UperUserIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
         UserIcon = UiKit.Holder("UperUserIcon", avatar).AddComponent<RawImage>();
         UserIcon.RaycastTarget = false;
-        UserRankObj = UiKit.Box("UperUserRankObj", avatar, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UserRankObj = UiKit.IconBox("UperUserRankObj", avatar, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UserRankObj.GetComponent<Image>()!.RaycastTarget = false;
         UserRankObj.SetActive(false);
         float left = UiKit.Margin + 120 + 24;
@@ -96,11 +96,7 @@ public partial class UperDetailsCanvasScript
         }
         panel.SetActive(false);
 
-        var spinner = UiKit.Box("UperInfosLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadUperInfoScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadUperInfoScript.NormalRect = view.Rect;
+        mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
         var confirm = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420), out var dim);
         ChangeFollowTypePlane = dim;

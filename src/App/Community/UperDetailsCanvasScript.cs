@@ -258,6 +258,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         if (_listRoutine is not null) StopRoutine(_listRoutine);
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _listWaiting = true;
+        mToLoadUperInfoScript?.ShowTurning();
         _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(Lists[tab].Url(),
             TransmissionInfo.GetFollowersOrSelfVodListTransmissionInfo(UserId, Token, page), r => ListResult(tab, r)));
     }
@@ -272,7 +273,11 @@ public partial class UperDetailsCanvasScript : Behaviour
         _listRoutine = null;
         _listWaiting = false;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (!Succeeded(result, Lists[tab].Success)) return;
+        if (!Succeeded(result, Lists[tab].Success))
+        {
+            if (tab == ShowType) CommunityPaging.ShowFailure(mToLoadUperInfoScript, result);
+            return;
+        }
         Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (tab != ShowType) return;
         if (tab <= 1) AddVideoCells(tab, _videoPages.Receive(result.vod_list));
@@ -292,6 +297,7 @@ public partial class UperDetailsCanvasScript : Behaviour
             list.Add(cell);
         }
         ShowRectUIUpdate(list, OneVideoRectHeight, RectVideoStandPos);
+        CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, _videoPages);
     }
 
     private void AddUserCells(int tab, List<OtherUserInfo> users)
@@ -305,6 +311,7 @@ public partial class UperDetailsCanvasScript : Behaviour
             list.Add(cell);
         }
         ShowRectUIUpdate(list, OneUserInfoRectHeight, RectOtherUserStandPos);
+        CommunityPaging.ShowPage(mToLoadUperInfoScript, list.Count, _userPages);
     }
 
     private Node NewCell(Node template, Node content)
@@ -455,6 +462,7 @@ public partial class UperDetailsCanvasScript : Behaviour
         StopListRequests();
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         _listWaiting = true;
+        mToLoadUperInfoScript?.ShowTurning();
         _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl,
             TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetUserMsgsResult));
     }
@@ -466,7 +474,11 @@ public partial class UperDetailsCanvasScript : Behaviour
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         var delete = _pendingDelete;
         _pendingDelete = null;
-        if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS)) return;
+        if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS))
+        {
+            if (ShowType == 4) CommunityPaging.ShowFailure(mToLoadUperInfoScript, obj);
+            return;
+        }
         Log.Info("UperDetailsCanvasScript: " + Log.Quote(obj!.msg));
         if (UperInfosScrollRect?.Content is null || UserMsgRectPre is null) return;
         ClearTab(4);
@@ -489,6 +501,9 @@ public partial class UperDetailsCanvasScript : Behaviour
             UsreMsgRectList.Add(cell);
         }
         ShowRectUIUpdate(UsreMsgRectList, OneUserMsgRectHeight, null);
+        // The notices come whole, unpaged: once none is held back there is nothing more to wait for.
+        if (_noticePages.Held > 0) mToLoadUperInfoScript?.ShowTurning();
+        else mToLoadUperInfoScript?.ShowEnd(UsreMsgRectList.Count == 0 ? I18nTextDatas.GetTextStr(CommunityPaging.EmptyKey) : "");
     }
 
     /// <summary>After a delete was answered: the messages reload, and their list tells whether the notice went.</summary>

@@ -125,11 +125,11 @@ public class VideoReplyInfoRectScript : Behaviour
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<VideoReplyInfoRectScript>();
         cell.mRect = node.Rect;
-        var icon = UiKit.Box("ReplyUserIcon", node, Palette.Raised, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), IconSize);
+        var icon = UiKit.IconBox("ReplyUserIcon", node, Icons.Avatar, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), IconSize);
         cell.UserIcon = icon.GetComponent<Image>();
         cell.UserIcon!.RaycastTarget = false;
         cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + 44, -16 - 44), new Vector2(88, 88)).AddComponent<Button>();
-        cell.mFollowerOnRank1 = UiKit.Box("ReplyUserRank1", node, Palette.Warning, new Vector2(0, 1), new Vector2(24 + 60, -16 - 60), new Vector2(24, 24));
+        cell.mFollowerOnRank1 = UiKit.IconBox("ReplyUserRank1", node, Icons.Star, new Vector2(0, 1), new Vector2(24 + 60, -16 - 60), new Vector2(24, 24), Palette.Warning);
         cell.mFollowerOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         cell.UserNameText = UiKit.PlacedLabel("ReplyUserNameText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(112 + 160, -40), new Vector2(320, 48), Palette.TextSecondary);
         cell.ReplyUpTimeText = UiKit.PlacedLabel("ReplyUpTimeText", node, 24, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-120 - 110, -40), new Vector2(220, 48), Palette.TextSecondary);

@@ -93,13 +93,12 @@ public partial class WorldCanvasScripts
                 if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);
                 else ActionCanvasScript.Instance?.AddOneVisualActionToUI(saved);
                 toActionType = isManual ? 1 : 2;
-                if (DownloadDoneTipToggle is not { IsOn: true }) DownloadDoneTipPlane?.SetActive(true);
-                ShowMsgCanvasScript.ShowErrorOrMsg("DownloadFileDone");
+                DownloadDoneTip.Show(DownloadDoneTipToggle, DownloadDoneTipPlane);
             }
             else
             {
-                ShowMsgCanvasScript.Instance?.ShowWindowTip(saved + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), true);
-                DeviceServices.Gallery.SaveVideo(saved, GalleryAlbum, Path.GetFileName(saved));
+                AlbumSave.SaveVideo(saved, GalleryAlbum, text =>
+                    ShowMsgCanvasScript.Instance?.ShowWindowTip(I18nTextDatas.GetTextStr("DownloadFileDone") + "\n" + text, true));
             }
         });
 

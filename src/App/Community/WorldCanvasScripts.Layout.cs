@@ -68,7 +68,7 @@ public partial class WorldCanvasScripts
         VideoUperIconNormalSprite = DefaultAvatar();
         VideoUperIconImg.Texture = VideoUperIconNormalSprite;
         Buttons.Add(author.AddComponent<Button>());
-        UperOnRank1 = UiKit.Box("UperOnRank1", author, Palette.Warning, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32));
+        UperOnRank1 = UiKit.IconBox("UperOnRank1", author, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
         FollowBtnObj = follow.Node;
@@ -116,7 +116,7 @@ public partial class WorldCanvasScripts
         VideoReplyPlane = panel;
         Texts.Add(UiKit.PlacedLabel("VideoReplyPlaneTitleText", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 240, -60), new Vector2(480, RowHeight)));
         var close = UiKit.Box("ReplyPlaneCloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-UiKit.Margin - 20, -60), new Vector2(RowHeight, RowHeight));
-        UiKit.Label("ReplyPlaneCloseMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("ReplyPlaneCloseMark", close, Icons.Close);
         Buttons.Add(close.AddComponent<Button>());
 
         var view = new Node("AllVideoReplyRect", panel);
@@ -133,11 +133,7 @@ public partial class WorldCanvasScripts
         AllVideoReplyRect.Horizontal = false;
         AllVideoReplyRect.Viewport = view.Rect;
         AllVideoReplyRect.Content = content.Rect;
-        var spinner = UiKit.Box("ReplyLoadSpinner", content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(48, 48));
-        spinner.GetComponent<Image>()!.RaycastTarget = false;
-        spinner.GetComponent<Image>()!.Sprite = Own(VideoIcons.Ring());
-        mToLoadVideoReplyInfosScript = spinner.AddComponent<ToLoadNextPageInfoListScript>();
-        mToLoadVideoReplyInfosScript.NormalRect = view.Rect;
+        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 40);
 
         VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
         Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));
@@ -191,19 +187,7 @@ public partial class WorldCanvasScripts
         return node.AddComponent<Button>();
     }
 
-    private static Texture2D DefaultAvatar()
-    {
-        var t = new Texture2D(96, 96, "DefaultUperIcon");
-        for (int y = 0; y < 96; y++)
-        for (int x = 0; x < 96; x++)
-        {
-            float dx = x - 47.5f, dy = y - 47.5f;
-            bool head = dx * dx + (dy - 14) * (dy - 14) < 18 * 18;
-            bool body = dy < -6 && dx * dx + (dy + 40) * (dy + 40) < 32 * 32;
-            t.SetPixel(x, y, head || body ? Palette.TextSecondary : Palette.Raised);
-        }
-        return t;
-    }
+    private static Texture2D DefaultAvatar() => Icons.Avatar.ToTexture(name: "DefaultUperIcon");
 
     private static Texture2D ActionKindIcon(string name, Color colour)
     {

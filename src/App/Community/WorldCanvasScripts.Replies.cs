@@ -37,6 +37,7 @@ public partial class WorldCanvasScripts
     private void RequestReplyPage(string page)
     {
         if (GetVideoReplyInfoCoroutine is not null) StopRoutine(GetVideoReplyInfoCoroutine);
+        mToLoadVideoReplyInfosScript?.ShowTurning();
         GetVideoReplyInfoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoReplyInfoListUrl,
             TransmissionInfo.GetVideoReplyInfosTransmissionInfo(UserId, Token, CurrentVideoInfo?.video_id ?? "", page), GetVideoReplyInfoListResult));
     }
@@ -44,7 +45,11 @@ public partial class WorldCanvasScripts
     public void GetVideoReplyInfoListResult(ResultInfo? result)
     {
         GetVideoReplyInfoCoroutine = null;
-        if (!Succeeded(result, HalvexClientNetBase.GetVideoReplyListSUCCESS)) return;
+        if (!Succeeded(result, HalvexClientNetBase.GetVideoReplyListSUCCESS))
+        {
+            CommunityPaging.ShowFailure(mToLoadVideoReplyInfosScript, result);
+            return;
+        }
         AddReplyInfoToRect(_replyPages.Receive(result!.com_list));
     }
 
@@ -70,6 +75,7 @@ public partial class WorldCanvasScripts
             rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, positions[i]);
         }
         mToLoadVideoReplyInfosScript?.Node.SetAsLastSibling();
+        CommunityPaging.ShowPage(mToLoadVideoReplyInfosScript, AllReplyRectList.Count, _replyPages);
     }
 
     /// <summary>

@@ -47,7 +47,7 @@ public static class CourseLessonLayout
         plane.Rect.Pivot = new Vector2(1, 0.5f);
         lesson.StagesPlane = plane;
         var close = UiKit.Box("CloseShowStageButton", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
-        UiKit.Label("CloseShowStageButtonMark", close, 36, TextAnchor.MiddleCenter).Value = ">";
+        UiKit.IconMark("CloseShowStageButtonMark", close, Icons.ChevronRight);
         buttons.Add(close.AddComponent<Button>());
 
         var scroll = new Node("StagesScroll", plane);
@@ -86,7 +86,7 @@ public static class CourseLessonLayout
         var quiz = UiKit.Panel("TestPlane", screen, new Vector2(1200, 800), out var dim);
         lesson.TestPlane = dim;
         var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(88, 88));
-        UiKit.Label("CloseTestPlaneButtonMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("CloseTestPlaneButtonMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
         lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(172, -60), new Vector2(248, 88));
         lesson.TestTipImgNormal = Plain(Palette.Raised);

@@ -88,7 +88,7 @@ public partial class ManualGameModleCanvasScript
         var stars = new Node[3];
         for (int s = 0; s < 3; s++)
         {
-            stars[s] = UiKit.Box("ResultStar" + (s + 1), starsNode, Palette.Warning, new Vector2(0.5f, 0.5f), new Vector2((s - 1) * 120, 0), new Vector2(80, 80));
+            stars[s] = UiKit.IconBox("ResultStar" + (s + 1), starsNode, Icons.Star, new Vector2(0.5f, 0.5f), new Vector2((s - 1) * 120, 0), new Vector2(80, 80), Palette.Warning);
             stars[s].GetComponent<Image>()!.RaycastTarget = false;
             stars[s].SetActive(false);
         }

@@ -99,7 +99,7 @@ public class OneCourseRectScript : Behaviour
         if (course.programming_type == "1" && voice is { Count: > 0 }
             && (voice[0].course_id == course.course_id || (voice.Count > 1 && voice[1].course_id == course.course_id)))
         {
-            App2BTCommandControl.Instance?.DisConnect();
+            MainScript.DisconnectOnPurpose("LessonNeedsNoRobotTip");
             needsRobot = false;
         }
         if (needsRobot && MainScript.Instance is not { IsConnected: true })

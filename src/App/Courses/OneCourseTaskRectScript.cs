@@ -205,8 +205,9 @@ public class OneCourseTaskRectScript : Behaviour
         var badge = UiKit.Box("StageKindBadge", row, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
         item.titleImage = badge.GetComponent<Image>();
         item.titleImage!.RaycastTarget = false;
-        item.taskSprite = Plain(Palette.Primary);
-        item.combatSprite = Plain(Palette.Warning);
+        // A video stage shows a play mark; a practice stage a posed figure.
+        item.taskSprite = Icons.Play.Tinted(Palette.Primary).ToTexture(name: "StageSprite");
+        item.combatSprite = Icons.Figure.Tinted(Palette.Warning).ToTexture(name: "StageSprite");
         item.NameText = UiKit.PlacedLabel("StageNameText", row, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(width - 112, 88));
         var picture = new Node("StagePicture", row);
         UiKit.Place(picture, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 32, 81));

@@ -232,15 +232,14 @@ public partial class ProgrammingCanvasScript
         var stars = new Node[3];
         for (int s = 0; s < 3; s++)
         {
-            stars[s] = UiKit.Box("StarIcon" + (s + 1), node, Palette.Warning, new Vector2(0.5f, 0), new Vector2((s - 1) * 64, 70), new Vector2(48, 48));
+            stars[s] = UiKit.IconBox("StarIcon" + (s + 1), node, Icons.Star, new Vector2(0.5f, 0), new Vector2((s - 1) * 64, 70), new Vector2(48, 48), Palette.Warning);
             stars[s].GetComponent<Image>()!.RaycastTarget = false;
             stars[s].SetActive(false);
         }
         (level.StarIcon1, level.StarIcon2, level.StarIcon3) = (stars[0], stars[1], stars[2]);
         // The lock: a badge in the corner, clear of the number and the name.
-        level.LockIcon = UiKit.Box("LockIcon", node, Palette.TextDisabled, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64));
+        level.LockIcon = UiKit.IconBox("LockIcon", node, Icons.Lock, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64), Palette.TextSecondary);
         level.LockIcon.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Box("LockIconShackle", level.LockIcon, Palette.Background, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(24, 20)).GetComponent<Image>()!.RaycastTarget = false;
         level.mAnimator = node.AddComponent<Animator>();
         level.mAnimator.AddBool("UnLock");
         return level;

@@ -33,6 +33,9 @@ public sealed class AppSettings
     public string EnglishPrivacyPolicyUrl = DefaultLocalBase + "pages/privacy-en.html";
     public string UserAgreementUrl = DefaultLocalBase + "pages/user-agreement.html";
 
+    /// <summary>The service account's page, whose address the robot-action tip shows as a QR code.</summary>
+    public string ServiceAccountUrl = DefaultLocalBase + "pages/service-account.html";
+
     // Store pages opened by the update dialog.
     public string ChineseIphoneStoreUrl = DefaultLocalBase + "store/ios-cn.html";
     public string ChineseAndroidStoreUrl = DefaultLocalBase + "store/android-cn.html";

@@ -6,8 +6,9 @@ namespace Companion.Foundation;
 
 /// <summary>
 /// The text-input pop-up that names and renames action files: an input field, a confirm button that
-/// hands the text without any space characters to the callback, and a cancel button. The plane
-/// destroys itself either way; cancelling calls nothing.
+/// hands the text without any space characters to the callback, and a cancel button. The field shows
+/// the name as it will be used: a space goes as it is typed or pasted, so none vanishes unseen at the
+/// confirm. The plane destroys itself either way; cancelling calls nothing.
 /// </summary>
 public class GetInputStringPlane : Behaviour
 {
@@ -20,6 +21,8 @@ public class GetInputStringPlane : Behaviour
 
     /// <summary>Receives the entered text.</summary>
     public Action<string>? ReturnString;
+
+    protected override void Awake() => StringInputField?.OnValueChanged.AddListener(ShowNameAsUsed);
 
     protected override void Start()
     {
@@ -34,7 +37,7 @@ public class GetInputStringPlane : Behaviour
     public void Open(Action<string>? callback, string? initialText)
     {
         ReturnString = callback;
-        if (StringInputField is not null) StringInputField.Text = initialText ?? "";
+        if (StringInputField is not null) StringInputField.Text = WithoutSpaces(initialText ?? "");
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
@@ -52,6 +55,15 @@ public class GetInputStringPlane : Behaviour
                 Node.Destroy(Node);
                 break;
         }
+    }
+
+    private void ShowNameAsUsed(string text)
+    {
+        if (StringInputField is not { } field || !text.Contains(' ', StringComparison.Ordinal)) return;
+        int caret = field.CaretPosition;
+        int kept = WithoutSpaces(text[..caret]).Length;
+        field.SetTextWithoutNotify(WithoutSpaces(text));
+        field.CaretPosition = kept;
     }
 
     /// <summary>The text with every U+0020 removed; tabs and other white space stay.</summary>

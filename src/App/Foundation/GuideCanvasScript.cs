@@ -1,4 +1,6 @@
 using System.Numerics;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -16,6 +18,9 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
 
     public const int PageCount = 3;
 
+    /// <summary>A page's picture among the app's content: the robot model, drawn by the app's renderer in a pose.</summary>
+    public static string PicturePath(int page) => $"Guide/guide-{page}.png";
+
     public static GuideCanvasScript? Instance;
 
     public Canvas? mCanvas;
@@ -25,6 +30,9 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
 
     /// <summary>The pages in order.</summary>
     public List<Node> GuidePageList = new();
+
+    /// <summary>The pages' pictures, owned by the guide.</summary>
+    public List<Texture2D> Pictures = new();
 
     /// <summary>True while the guide shows.</summary>
     public bool IsShowing => mCanvas is { Enabled: true };
@@ -40,6 +48,8 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        foreach (var picture in Pictures) picture.Destroy();
+        Pictures.Clear();
     }
 
     /// <summary>Shows the guide from its first page.</summary>
@@ -73,7 +83,10 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
         LogoControlScript.Instance?.ToMianScene();
     }
 
-    /// <summary>Builds the guide canvas: full-screen pages, each with a title, a text and a hint to tap.</summary>
+    /// <summary>
+    /// Builds the guide canvas: full-screen pages, each a card with its picture at the left, a title and
+    /// a text beside it, and a row of page dots under it with its own lit; and a hint to tap.
+    /// </summary>
     public void Layout()
     {
         mCanvas = UiKit.CanvasNode(Node, SortingOrder);
@@ -85,11 +98,34 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
             var page = UiKit.Holder("GuidePage" + i, Node);
             var card = UiKit.Box("GuideCard" + i, page, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1200, 640));
             card.GetComponent<Image>()!.RaycastTarget = false;
-            Texts.Add(UiKit.PlacedLabel("GuideTitle" + i, card, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(1104, 96)));
-            Texts.Add(UiKit.PlacedLabel("GuideText" + i, card, 30, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1008, 320)));
+            var picture = new Node("GuidePicture" + i, card);
+            UiKit.Place(picture, new Vector2(0, 0.5f), new Vector2(48 + 220, 0), new Vector2(440, 440));
+            var image = picture.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            if (Picture(i) is { } texture)
+            {
+                Pictures.Add(texture);
+                image.Texture = texture;
+            }
+            else image.Color = Palette.Raised;
+            Texts.Add(UiKit.PlacedLabel("GuideTitle" + i, card, 48, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(-48 - 308, -120), new Vector2(616, 96)));
+            Texts.Add(UiKit.PlacedLabel("GuideText" + i, card, 30, TextAnchor.UpperLeft, new Vector2(1, 0.5f), new Vector2(-48 - 308, -40), new Vector2(616, 320)));
+            for (int d = 1; d <= PageCount; d++)
+            {
+                var dot = UiKit.IconBox("GuidePageDot" + d, page, Icons.Dot, new Vector2(0.5f, 0.5f), new Vector2((d - (PageCount + 1) / 2f) * 48, 40 - 320 - 48), new Vector2(24, 24), d == i ? Palette.Primary : Palette.Raised);
+                dot.GetComponent<Image>()!.RaycastTarget = false;
+            }
             GuidePageList.Add(page);
         }
         Texts.Add(UiKit.PlacedLabel("GuideTapHint", Node, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(1104, 48), Palette.TextSecondary));
+    }
+
+    /// <summary>A page's picture from the app's content; null (logged) when it is missing or no picture.</summary>
+    private static Texture2D? Picture(int page)
+    {
+        if (AppContent.ReadBytes(PicturePath(page)) is { } bytes && ImageCodec.TryDecode(bytes, out var texture, out _, "GuidePicture" + page)) return texture;
+        Log.Warning($"Guide: the picture of page {page} cannot be read.");
+        return null;
     }
 
     internal static void ResetStatics() => Instance = null;

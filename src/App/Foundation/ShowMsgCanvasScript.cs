@@ -135,6 +135,17 @@ public class ShowMsgCanvasScript : Behaviour
         shortShowCoroutine = null;
     }
 
+    /// <summary>
+    /// Hides the toast now. A window or panel that shows the result a toast announced ("Uploading the
+    /// video…") closes it, so that it lies over none of the result's buttons.
+    /// </summary>
+    public void HideToast()
+    {
+        if (shortShowCoroutine is not null) StopRoutine(shortShowCoroutine);
+        shortShowCoroutine = null;
+        ShortTipPlane?.SetActive(false);
+    }
+
     /// <summary>The toast with the language text of the key, on the current scene's message screen.</summary>
     public static void ShowErrorOrMsg(string key) => Instance?.ShowMsg(I18nTextDatas.GetTextStr(key));
 
@@ -152,18 +163,22 @@ public class ShowMsgCanvasScript : Behaviour
     // ----- windows -----
 
     /// <summary>The one-button window: the key itself when <paramref name="JsutShowKey"/> is set, else its language text.</summary>
-    public void ShowWindowTip(string key, bool JsutShowKey)
+    /// <param name="buttonCaption">The button's caption where the tip speaks a language of its own (the Chinese consent plane); otherwise the language's.</param>
+    public void ShowWindowTip(string key, bool JsutShowKey, string? buttonCaption = null)
     {
         if (ShowWindowTipPlane is null) return;
+        HideToast();
         ShowWindowTipPlane.SetActive(true);
         if (WindowTipText is not null) WindowTipText.Value = JsutShowKey ? key : I18nTextDatas.GetTextStr(key);
         SetCaption(ButtonText);
+        if (buttonCaption is not null && ButtonText is not null) ButtonText.Value = buttonCaption;
     }
 
     /// <summary>The confirm window with the language text of the key; confirm runs this showing's action once.</summary>
     public void ShowSpecialWindowTip(string key, Action? action)
     {
         if (ShowWindowSpecialTipPlane is null) return;
+        HideToast();
         ShowWindowSpecialTipPlane.SetActive(true);
         if (SpecialWindowTipText is not null) SpecialWindowTipText.Value = I18nTextDatas.GetTextStr(key);
         specialAction = action;
@@ -268,6 +283,8 @@ public class ShowMsgCanvasScript : Behaviour
 
         ShortTipPlane = UiKit.Holder("ShortTipPlane", root);
         var bg = UiKit.Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
+        // Standing on the lower third and growing upwards, it stays clear of a centred panel's button row.
+        bg.Rect.Pivot = new Vector2(0.5f, 0);
         bg.GetComponent<Image>()!.RaycastTarget = false;
         ShortTipBgRect = bg.Rect;
         ShortTipPlaneText = UiKit.Label("ShortTipPlaneText", bg, 30, TextAnchor.MiddleCenter);
@@ -306,8 +323,7 @@ public class ShowMsgCanvasScript : Behaviour
         var panel = UiKit.Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         WindowTipText = UiKit.PlacedLabel("WindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
         WindowTipCloseBtn = UiKit.Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
-        var cross = UiKit.Label("WindowTipCloseMark", WindowTipCloseBtn.Node, 36, TextAnchor.MiddleCenter);
-        cross.Value = "×";
+        UiKit.IconMark("WindowTipCloseMark", WindowTipCloseBtn.Node, Icons.Close);
         WindowTipBtn = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
         ButtonText = WindowTipBtn.Node.Find("WindowTipButtonText")!.GetComponent<Text>();
         ShowWindowTipPlane.SetActive(false);

@@ -56,6 +56,25 @@ internal static class UiKit
         return node;
     }
 
+    /// <summary>
+    /// An image showing an icon of the shared set (a texture of its own, so the node's owner may
+    /// destroy it with the node), in the icon's colours times <paramref name="tint"/>.
+    /// </summary>
+    public static Node IconBox(string name, Node parent, VectorIcon icon, Vector2 anchor, Vector2 position, Vector2 size, Color? tint = null)
+    {
+        var node = Box(name, parent, tint ?? Color.White, anchor, position, size);
+        node.GetComponent<Image>()!.Sprite = icon.ToTexture();
+        return node;
+    }
+
+    /// <summary>A button's mark (back, close, ...): the icon centred in the button in the text colour, letting taps through to it.</summary>
+    public static Image IconMark(string name, Node button, VectorIcon icon, float size = 48)
+    {
+        var image = IconBox(name, button, icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), Palette.Text).GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A full-screen layer that takes the taps behind it.</summary>
     public static Node Layer(string name, Node parent, Color color)
     {
@@ -102,14 +121,14 @@ internal static class UiKit
         return field;
     }
 
-    /// <summary>A 96 x 48 pill toggle whose knob shows while it is on, with a label to its right.</summary>
+    /// <summary>A switch (a 96 x 48 pill with its knob, in a 96 x 88 touch target) with a label to its right; its "On" picture shows while it is on.</summary>
     public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0)
     {
-        var node = Box(name, parent, Palette.Raised, anchor, position, new Vector2(96, 88));
+        var node = IconBox(name, parent, Icons.SwitchOff, anchor, position, new Vector2(96, 88));
         var toggle = node.AddComponent<Toggle>();
-        var knob = Box(name + "On", node, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 48));
-        knob.GetComponent<Image>()!.RaycastTarget = false;
-        toggle.Graphic = knob.GetComponent<Image>();
+        var on = IconBox(name + "On", node, Icons.SwitchOn, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 88));
+        on.GetComponent<Image>()!.RaycastTarget = false;
+        toggle.Graphic = on.GetComponent<Image>();
         if (labelName is not null)
             PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, 88));
         return toggle;
@@ -133,8 +152,7 @@ internal static class UiKit
         bar.Rect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<Image>().Color = Palette.Surface;
         var back = Box(returnButtonName, bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(Margin + 44, 0), new Vector2(88, 88));
-        var mark = Label(returnButtonName + "Mark", back, 36, TextAnchor.MiddleCenter);
-        mark.Value = "<";
+        IconMark(returnButtonName + "Mark", back, Icons.Back);
         return back.AddComponent<Button>();
     }
 
@@ -180,6 +198,7 @@ internal static class UiKit
             var knob = new Node(name + "Handle", track);
             knob.Rect.SizeDelta = new Vector2(48, 48);
             var knobImage = knob.AddComponent<Image>();
+            knobImage.Sprite = Icons.Dot.ToTexture();
             knobImage.Color = Palette.Text;
             knobImage.RaycastTarget = false;
             slider.HandleRect = knob.Rect;

@@ -44,13 +44,13 @@ public class ViewToolsCanvasScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The date picker; the callback gets the date as "yyyy-MM-dd".</summary>
-    public void OpenAndSelectDate(Action<string>? callback) =>
-        CreatePlane(DateTimeSelecterPre)?.GetComponent<Companion.Account.DateTimeSelecter>()?.Open(callback);
+    /// <summary>The date picker, on the stored date (today when none); the callback gets the date as "yyyy-MM-dd".</summary>
+    public void OpenAndSelectDate(Action<string>? callback, string? stored = null) =>
+        CreatePlane(DateTimeSelecterPre)?.GetComponent<Companion.Account.DateTimeSelecter>()?.Open(callback, stored);
 
-    /// <summary>The sex picker; the callback gets 0, 1 or 2 with its caption, or is not called when nothing was chosen.</summary>
-    public void OpenAndSelectSex(Action<int, string>? callback) =>
-        CreatePlane(SelectSexPre)?.GetComponent<Companion.Account.SelectSexScript>()?.Open(callback);
+    /// <summary>The sex picker, on the stored choice; the callback gets 0, 1 or 2 with its caption, or is not called when nothing was chosen.</summary>
+    public void OpenAndSelectSex(Action<int, string>? callback, string? stored = null) =>
+        CreatePlane(SelectSexPre)?.GetComponent<Companion.Account.SelectSexScript>()?.Open(callback, stored);
 
     /// <summary>The single-video plane, playing the address.</summary>
     public void OpenOneVideoPlane(string videoUrl) =>

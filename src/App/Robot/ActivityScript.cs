@@ -181,7 +181,7 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
         currentToggle = ActivityRectObjs[0].toggle;
 
         var close = UiKit.Box("ActivityCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label("ActivityCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("ActivityCloseBtnMark", close, Icons.Close);
         closeBtn = close.AddComponent<Button>();
         InitActivityRect();
     }

@@ -247,7 +247,7 @@ public class CelebrationCanvasScript : Behaviour
         video.AddComponent<ShowVideoScript>();
         shoeVideoObj = video;
         var close = UiKit.Box(CloseButtonName, panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label(CloseButtonName + "Mark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark(CloseButtonName + "Mark", close, Icons.Close);
         CloseBtn = close.AddComponent<Button>();
     }
 }

@@ -16,6 +16,8 @@ namespace Companion.Robot;
 /// </summary>
 public class ConnectCanvasScript : Behaviour
 {
+    /// <summary>Above every screen that can open it (the course catalogue and the lessons among them), below pop-ups and messages.</summary>
+    public const int SortingOrder = 400;
     public const float OneRectHeight = 120.0f;
     public const float ShowRectMinHeight = 300.0f;
     public const double NoDeviceSeconds = 90;
@@ -260,7 +262,7 @@ public class ConnectCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, 100, ReturnButtonName, "ConnectCanvasTitleText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText", out var back, out var title, out _);
 
         // Status lines under the top bar.
         var tip = new Node("ConnectingTip", root);

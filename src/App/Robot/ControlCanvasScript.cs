@@ -402,17 +402,16 @@ public class ControlCanvasScript : Behaviour
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = pressed;
     }
 
-    /// <summary>A recording finished: its path is shown, the file goes to the gallery, the done panel opens on its first page.</summary>
+    /// <summary>A recording finished: the file goes to the gallery (the album and name shown), the done panel opens on its first page.</summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         RecordVideoPath = path ?? "";
         RecordBtn?.SetActive(true);
         OpenRecordBtn?.SetActive(true);
-        ShowMsgCanvasScript.Instance?.ShowMsg(RecordVideoPath);
         var permissions = DeviceServices.Permissions;
         if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
         if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            DeviceServices.Gallery.SaveVideo(RecordVideoPath, GalleryAlbum, Path.GetFileName(RecordVideoPath));
+            AlbumSave.SaveVideo(RecordVideoPath, GalleryAlbum, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
         inRecording = false;
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);
@@ -514,9 +513,9 @@ public class ControlCanvasScript : Behaviour
         CanvasRU = ru.Rect;
 
         // The joystick at the lower left.
-        var stick = UiKit.Box("JoystickPlane", root, Palette.Surface, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440));
+        var stick = UiKit.IconBox("JoystickPlane", root, Icons.Dot, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440), Palette.Surface);
         var pad = stick.AddComponent<JoystickPad>();
-        var knob = UiKit.Box("JoystickKnob", stick, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+        var knob = UiKit.IconBox("JoystickKnob", stick, Icons.Knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), Palette.Primary);
         knob.GetComponent<Image>()!.RaycastTarget = false;
         pad.Knob = knob.Rect;
 
@@ -543,9 +542,9 @@ public class ControlCanvasScript : Behaviour
         OpenRecordBtn = openRecord.Node;
         buttons.Add(openRecord);
         texts.Add(Caption(openRecord));
-        var record = UiKit.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
+        var record = UiKit.IconBox("RecordButton", root, Icons.Record, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120), Palette.Danger);
         buttons.Add(record.AddComponent<Button>());
-        var ring = UiKit.Box("RecordBtnPregreeImg", record, Palette.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        var ring = UiKit.IconBox("RecordBtnPregreeImg", record, Icons.Ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Text);
         RecordBtnPregreeImg = ring.GetComponent<Image>()!;
         RecordBtnPregreeImg.RaycastTarget = false;
         RecordBtnPregreeImg.Type = ImageType.Filled;
@@ -577,7 +576,7 @@ public class ControlCanvasScript : Behaviour
         RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
         var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.Label("RecordDoneTipPlaneCloseBtnMark", close, 36, TextAnchor.MiddleCenter).Value = "×";
+        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
         RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
         UiKit.Stretch(RecordDoneUseVideoTip);

@@ -527,7 +527,7 @@ public class MainCanvasScript : Behaviour
         var icon = new Node("UserIcon", profile);
         UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(52, 0), AvatarSize);
         UserIcon = icon.AddComponent<RawImage>();
-        UserIcon.Color = Palette.Raised;
+        UserIcon.Texture = Icons.Avatar.ToTexture();
         UserIcon.RaycastTarget = false;
         UserName = UiKit.PlacedLabel("UserName", profile, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
 
@@ -536,7 +536,7 @@ public class MainCanvasScript : Behaviour
             new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
         var mail = UiKit.Button("ToMailButton", root, "ToMailButtonText", primary: false,
             new Vector2(1, 1), new Vector2(-UiKit.Margin - 324, -60), new Vector2(200, 88));
-        msgDian = UiKit.Box("MsgDian", mail.Node, Palette.Danger, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24));
+        msgDian = UiKit.IconBox("MsgDian", mail.Node, Icons.Dot, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24), Palette.Danger);
         msgDian.GetComponent<Image>()!.RaycastTarget = false;
         msgDian.SetActive(false);
         var connect = UiKit.Button("ToConnectButton", root, "ToConnectButtonText", primary: true,

@@ -57,6 +57,9 @@ public class MainScript : Behaviour
     public bool isGetUserActionNames;
     public Routine? CheckGetNameHandle;
 
+    // The language key the next link loss shows instead of "DisconnectedTip", when the app itself let the robot go.
+    private string? disconnectReasonKey;
+
     /// <summary>The robot's firmware is 7.08 or later.</summary>
     public bool IsNewFirmware { get; set; }
 
@@ -193,6 +196,7 @@ public class MainScript : Behaviour
 
     public void App2BTCommandControl_ConnectDone()
     {
+        disconnectReasonKey = null;
         InitializePhase = 0;
         SendCommand(BLECommand.CommandType.HandShake, null);
     }
@@ -307,9 +311,21 @@ public class MainScript : Behaviour
     {
         InitializePhase = -1;
         RobotAnimationScript.Instance?.SetRobotAnimationState(false);
-        ShowMsgCanvasScript.ShowErrorOrMsg("DisconnectedTip");
+        ShowMsgCanvasScript.ShowErrorOrMsg(disconnectReasonKey ?? "DisconnectedTip");
+        disconnectReasonKey = null;
         IsNewFirmware = false;
         SetSceneNormal();
+    }
+
+    /// <summary>
+    /// Drops the robot link on the app's own account (<see cref="App2BTCommandControl.DisConnect"/>); the
+    /// tip of that link loss is the text of <paramref name="reasonKey"/>, so the user learns why.
+    /// </summary>
+    public static void DisconnectOnPurpose(string reasonKey)
+    {
+        if (App2BTCommandControl.Instance is not { } hub) return;
+        if (hub.IsConnected && Instance is { } main) main.disconnectReasonKey = reasonKey;
+        hub.DisConnect();
     }
 
     public void App2BTCommandControl_ErrorEvent(string error) => Log.Info("Bluetooth is error : " + error);

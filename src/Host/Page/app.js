@@ -295,7 +295,7 @@
         if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
         break;
       case 'Toggle':
-        if (f.hasGraphic) drawGraphic(e, box, 0);
+        if (f.hasGraphic || e.icon) drawGraphic(e, box, 0);
         else drawToggle(e, box, f);
         break;
       case 'Slider':
@@ -324,7 +324,9 @@
     if (alpha <= 0) return;
     ctx.save();
     if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
-    if (e.textureId) {
+    if (e.icon && drawIcon(e, box, radius)) {
+      // drawn as its paths
+    } else if (e.textureId) {
       const picture = texture(e.textureId, e.textureVersion || 0);
       if (picture) {
         if (radius > 0) {
@@ -344,6 +346,37 @@
       ctx.fillRect(box.x, box.y, box.w, box.h);
     }
     ctx.restore();
+  }
+
+  // A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
+  // times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
+  const iconPaths = new Map();
+
+  function drawIcon(e, box, radius) {
+    const shape = state.ui && state.ui.icons && state.ui.icons[e.icon];
+    if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
+    if (radius > 0) {
+      ctx.beginPath();
+      ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+      ctx.clip();
+    }
+    const tint = e.color || '#FFFFFFFF';
+    ctx.globalAlpha *= alphaOf(tint);
+    ctx.translate(box.x, box.y);
+    ctx.scale(box.w / shape.width, box.h / shape.height);
+    for (const layer of shape.layers || []) {
+      let path = iconPaths.get(layer.path);
+      if (!path) {
+        path = new Path2D(layer.path);
+        if (iconPaths.size > 512) iconPaths.clear();
+        iconPaths.set(layer.path, path);
+      }
+      const own = layer.color || '#FFFFFFFF';
+      const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
+      ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
+      ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
+    }
+    return true;
   }
 
   function clipFill(box, amount, method) {
@@ -463,16 +496,26 @@
     ctx.clip();
     const shown = e.text || '';
     ctx.font = `${size}px ${FONT}`;
+    // The caret and the selection as the app keeps them (at the end when it gives none).
+    const caret = Math.min(e.caret ?? shown.length, shown.length);
+    const from = Math.min(e.selectionStart ?? caret, shown.length);
+    const to = Math.min(e.selectionEnd ?? caret, shown.length);
+    const caretWidth = ctx.measureText(shown.slice(0, caret)).width;
     let x = inner.x;
     if (shown.length > 0) {
-      // One line; when it is wider than the field, its end stays in view.
+      // One line; when it is wider than the field, the caret (its end, unfocused) stays in view.
       const width = ctx.measureText(shown).width;
-      x = width > inner.w ? inner.x + inner.w - width : inner.x;
+      const keep = e.focused ? caretWidth : width;
+      x = keep > inner.w ? inner.x + inner.w - keep : inner.x;
+      if (e.focused && to > from) {
+        const left = x + ctx.measureText(shown.slice(0, from)).width;
+        ctx.fillStyle = 'rgba(47, 140, 255, 0.35)'; // the primary colour, light enough for the text over it
+        ctx.fillRect(left, box.y + (box.h - size * 1.2) / 2, ctx.measureText(shown.slice(from, to)).width, size * 1.2);
+      }
       ctx.fillStyle = COLORS.text;
       ctx.textAlign = 'left';
       ctx.textBaseline = 'middle';
       ctx.fillText(shown, x, box.y + box.h / 2);
-      x += width;
     } else if (e.placeholder && !e.focused) {
       ctx.fillStyle = COLORS.secondary;
       ctx.textAlign = 'left';
@@ -481,7 +524,7 @@
     }
     if (e.focused) {
       ctx.fillStyle = COLORS.primary;
-      ctx.fillRect(x + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+      ctx.fillRect(x + caretWidth + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
     }
     ctx.restore();
   }
@@ -1212,12 +1255,22 @@
   }, { passive: false });
 
   // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
-  // as keys instead, and the other keys the app knows go as keys besides their text.
-  const EDIT_KEYS = { Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape' };
+  // as keys instead, and the other keys the app knows go as keys besides their text. Ctrl+A selects
+  // the focused field's text in the app; Ctrl+V pastes (below).
+  const EDIT_KEYS = {
+    Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape',
+    Home: 'Home', End: 'End', ArrowLeft: 'Left', ArrowRight: 'Right',
+  };
   const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
 
   keys.addEventListener('keydown', event => {
-    if (event.isComposing || event.keyCode === 229 || event.ctrlKey || event.metaKey || event.altKey) return;
+    if (event.isComposing || event.keyCode === 229) return;
+    if ((event.ctrlKey || event.metaKey) && !event.altKey && (event.key === 'a' || event.key === 'A')) {
+      event.preventDefault();
+      send({ type: 'key', key: 'SelectAll' });
+      return;
+    }
+    if (event.ctrlKey || event.metaKey || event.altKey) return;
     const edit = EDIT_KEYS[event.key];
     if (edit) {
       event.preventDefault();
@@ -1239,6 +1292,15 @@
     flushText();
   });
   keys.addEventListener('compositionend', flushText);
+
+  // Ctrl+V: the page's clipboard goes to the focused field as a paste, a message of its own, so that
+  // a line break in it does not end the edit as a typed one would.
+  function pasteFromClipboard(event) {
+    event.preventDefault();
+    const text = event.clipboardData ? event.clipboardData.getData('text/plain') : '';
+    if (text) send({ type: 'paste', text });
+  }
+  document.addEventListener('paste', pasteFromClipboard);
 
   window.addEventListener('keydown', event => {
     if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });

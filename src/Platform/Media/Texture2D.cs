@@ -20,6 +20,18 @@ public sealed class Texture2D
     public int Version { get; private set; }
     public bool IsDestroyed { get; private set; }
 
+    private VectorIcon? _icon;
+    private int _iconVersion;
+
+    /// <summary>The vector icon these pixels were drawn from; null once they were changed since.</summary>
+    public VectorIcon? Icon => _icon is not null && Version == _iconVersion && !IsDestroyed ? _icon : null;
+
+    internal void MarkIcon(VectorIcon icon)
+    {
+        _icon = icon;
+        _iconVersion = Version;
+    }
+
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture2D(int width, int height, string name = "")
     {

@@ -321,7 +321,11 @@ public sealed class Node
             LocalScale = source.LocalScale,
         };
         map[source] = copy;
-        if (source._rect is not null) copy._rect = source._rect.CloneFor(copy);
+        if (source._rect is not null)
+        {
+            copy._rect = source._rect.CloneFor(copy);
+            map[source._rect] = copy._rect;
+        }
         foreach (var c in source._components)
         {
             if (c.IsDestroyed) continue;
@@ -373,7 +377,7 @@ public sealed class Node
     // Reflection over a type's fields is the costly part of a clone; a type's fields never change.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, SceneField[]> SceneFieldCache = new();
 
-    /// <summary>The fields of a component type (its bases included) that hold nodes, components or lists of them.</summary>
+    /// <summary>The fields of a component type (its bases included) that hold nodes, components, rectangles or lists of them.</summary>
     private static SceneField[] SceneFieldsOf(Type type) => SceneFieldCache.GetOrAdd(type, static t =>
     {
         var fields = new List<SceneField>();
@@ -383,7 +387,7 @@ public sealed class Node
             {
                 if (field.IsInitOnly && field.DeclaringType == typeof(Component)) continue;
                 var ft = field.FieldType;
-                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft)) fields.Add(new SceneField(field, false));
+                if (IsSceneObject(ft)) fields.Add(new SceneField(field, false));
                 else if (IsListOfSceneObjects(ft)) fields.Add(new SceneField(field, true));
             }
         }
@@ -394,8 +398,12 @@ public sealed class Node
     {
         var element = t.IsArray ? t.GetElementType()
             : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
-        return element is not null && (typeof(Node).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element));
+        return element is not null && IsSceneObject(element);
     }
+
+    // What a clone maps to its own copy: a node, a component, or a node's rectangle.
+    private static bool IsSceneObject(Type t) =>
+        typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(RectTransform);
 
     public override string ToString() => Path;
 }

@@ -30,6 +30,13 @@ public static class Input
         Posting("Text input")?.PostText(text);
     }
 
+    /// <summary>Text pasted from the clipboard into the focused input field, at its caret; its line breaks are dropped.</summary>
+    public static void PostPaste(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Posting("Pasted text")?.PostPaste(text);
+    }
+
     public static void PostKey(Key key) => Posting("Key input")?.PostKey(key);
 
     /// <summary>The key was posted and handled in this frame.</summary>

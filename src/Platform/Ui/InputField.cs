@@ -5,12 +5,14 @@ using Companion.Platform.Scene;
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// A single-line text entry. A tap focuses it; text typed through <see cref="Input.PostText"/> goes
-/// to the focused field, character by character through its <see cref="ContentType"/> and
-/// <see cref="CharacterLimit"/> (0 = none; no field holds more than <see cref="MaxCharacters"/>), and
-/// Backspace removes the last character. Enter, Escape,
-/// a press anywhere else, or the field going away ends the edit with <see cref="OnEndEdit"/>.
-/// Text set in code passes the same content rules and limit.
+/// A single-line text entry. A tap focuses it with the caret at the end; text typed through
+/// <see cref="Input.PostText"/> or pasted through <see cref="Input.PostPaste"/> goes to the focused
+/// field at its caret, replacing the selection, character by character through its
+/// <see cref="ContentType"/> and <see cref="CharacterLimit"/> (0 = none; no field holds more than
+/// <see cref="MaxCharacters"/>). Backspace removes the selection or the character before the caret;
+/// Home, End, Left and Right move the caret; SelectAll selects the whole text. Enter, Escape, a press
+/// anywhere else, or the field going away ends the edit with <see cref="OnEndEdit"/>. Text set in
+/// code passes the same content rules and limit and puts the caret at its end.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -23,6 +25,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private ContentType _contentType;
     private int _limit;
     private string _placeholder = "";
+
+    // UTF-16 indices into the text, never inside a surrogate pair; the selection lies between them.
+    private int _caret;
+    private int _anchor;
 
     public UiEvent<string> OnValueChanged { get; private set; } = new();
     public UiEvent<string> OnEndEdit { get; private set; } = new();
@@ -63,6 +69,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Where typing goes: a UTF-16 index into <see cref="Text"/>. Setting it drops the selection.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = _anchor = Boundary(Math.Clamp(value, 0, _text.Length));
+    }
+
+    /// <summary>The selection's start and end (equal when nothing is selected).</summary>
+    public int SelectionStart => Math.Min(_caret, _anchor);
+    public int SelectionEnd => Math.Max(_caret, _anchor);
+
+    /// <summary>A text index as an index into <see cref="DisplayText"/> (a dot per character for passwords).</summary>
+    public int DisplayIndex(int index) => IsPassword ? CountRunes(_text[..Math.Clamp(index, 0, _text.Length)]) : index;
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) ActivateInputField();
@@ -76,6 +96,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         system.Focused?.DeactivateInputField();
         system.Focused = this;
         IsFocused = true;
+        CaretPosition = _text.Length;
     }
 
     /// <summary>Gives up the focus and raises <see cref="OnEndEdit"/>.</summary>
@@ -92,23 +113,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
         OnEndEdit.Invoke(_text);
     }
 
+    /// <summary>Typing: the text goes in at the caret; a line break ends the edit.</summary>
     internal void TypeText(string typed)
     {
         if (!IsInteractable()) return;
-        var sb = new StringBuilder(_text);
-        bool end = false;
-        foreach (var r in typed.EnumerateRunes())
-        {
-            if (r.Value == '\n' || r.Value == '\r')
-            {
-                end = true;
-                break;
-            }
-            if (!Fits(sb, r) || !ContentValidator.Accepts(_contentType, sb, r)) continue;
-            sb.Append(r.ToString());
-        }
-        Replace(sb.ToString(), true);
-        if (end) DeactivateInputField();
+        int cut = typed.IndexOfAny(['\n', '\r']);
+        Insert(cut < 0 ? typed : typed[..cut]);
+        if (cut >= 0) DeactivateInputField();
+    }
+
+    /// <summary>A paste: the text goes in at the caret as typing would, its line breaks dropped, as a one-line field takes them.</summary>
+    internal void Paste(string pasted)
+    {
+        if (!IsInteractable()) return;
+        Insert(pasted.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
     }
 
     internal void PressKey(Key key)
@@ -116,9 +134,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
         switch (key)
         {
             case Key.Backspace:
-                if (!IsInteractable() || _text.Length == 0) return;
-                int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
-                Replace(_text[..^cut], true);
+                if (!IsInteractable()) return;
+                if (_caret == _anchor)
+                {
+                    if (_caret == 0) return;
+                    _anchor = Step(_caret, -1);
+                }
+                int from = SelectionStart;
+                Replace(_text[..from] + _text[SelectionEnd..], true, from);
+                break;
+            case Key.Home: CaretPosition = 0; break;
+            case Key.End: CaretPosition = _text.Length; break;
+            // With a selection, an arrow goes to that end of it, as text fields do.
+            case Key.Left: CaretPosition = _caret != _anchor ? SelectionStart : Step(_caret, -1); break;
+            case Key.Right: CaretPosition = _caret != _anchor ? SelectionEnd : Step(_caret, 1); break;
+            case Key.SelectAll:
+                _anchor = 0;
+                _caret = _text.Length;
                 break;
             case Key.Enter:
             case Key.Escape:
@@ -127,7 +159,57 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private bool Fits(StringBuilder sb, Rune r) => sb.Length + r.Utf16SequenceLength <= (_limit == 0 ? MaxCharacters : Math.Min(_limit, MaxCharacters));
+    /// <summary>
+    /// Puts the characters in place of the selection, each one only when the whole text, with what
+    /// follows the caret, still passes the content rules and the limit.
+    /// </summary>
+    private void Insert(string typed)
+    {
+        string after = _text[SelectionEnd..];
+        var sb = new StringBuilder(_text, 0, SelectionStart, _text.Length + typed.Length);
+        foreach (var r in typed.EnumerateRunes())
+        {
+            if (sb.Length + r.Utf16SequenceLength + after.Length > Limit) continue;
+            if (!ContentValidator.Accepts(_contentType, sb, r)) continue;
+            int at = sb.Length;
+            sb.Append(r.ToString());
+            if (!Follows(sb, after)) sb.Length = at;
+        }
+        int caret = sb.Length;
+        Replace(sb.Append(after).ToString(), true, caret);
+    }
+
+    // Whether every character of the rest still passes the rules after the text before it.
+    private bool Follows(StringBuilder before, string rest)
+    {
+        if (rest.Length == 0) return true;
+        var sb = new StringBuilder(before.ToString(), before.Length + rest.Length);
+        foreach (var r in rest.EnumerateRunes())
+        {
+            if (!ContentValidator.Accepts(_contentType, sb, r)) return false;
+            sb.Append(r.ToString());
+        }
+        return true;
+    }
+
+    private int Limit => _limit == 0 ? MaxCharacters : Math.Min(_limit, MaxCharacters);
+
+    private bool Fits(StringBuilder sb, Rune r) => sb.Length + r.Utf16SequenceLength <= Limit;
+
+    // One character on from an index, a surrogate pair counted as one.
+    private int Step(int index, int direction)
+    {
+        if (direction < 0)
+        {
+            if (index <= 0) return 0;
+            return index >= 2 && char.IsLowSurrogate(_text[index - 1]) && char.IsHighSurrogate(_text[index - 2]) ? index - 2 : index - 1;
+        }
+        if (index >= _text.Length) return _text.Length;
+        return index + 1 < _text.Length && char.IsHighSurrogate(_text[index]) && char.IsLowSurrogate(_text[index + 1]) ? index + 2 : index + 1;
+    }
+
+    private int Boundary(int index) =>
+        index > 0 && index < _text.Length && char.IsLowSurrogate(_text[index]) && char.IsHighSurrogate(_text[index - 1]) ? index - 1 : index;
 
     private void SetText(string? value, bool notify)
     {
@@ -138,14 +220,16 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (!Fits(sb, r)) break; // the limit cuts the text; it does not pick later characters that fit
             if (ContentValidator.Accepts(_contentType, sb, r)) sb.Append(r.ToString());
         }
-        Replace(sb.ToString(), notify);
+        Replace(sb.ToString(), notify, sb.Length);
     }
 
-    private void Replace(string text, bool notify)
+    /// <summary>Takes the text with the caret at <paramref name="caret"/>, before any listener hears of it.</summary>
+    private void Replace(string text, bool notify, int caret)
     {
-        if (text == _text) return;
+        bool changed = text != _text;
         _text = text;
-        if (notify) OnValueChanged.Invoke(text);
+        CaretPosition = caret;
+        if (changed && notify) OnValueChanged.Invoke(text);
     }
 
     protected internal override void OnDisable()

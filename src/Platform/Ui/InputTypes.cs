@@ -10,9 +10,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 /// <summary>
 /// Posted keys. The editing keys reach the focused input field (Escape ends the edit like losing
-/// focus); every key can be read with <see cref="Input.GetKeyDown"/> in the frame that handles it.
+/// focus; Home, End, Left and Right move its caret; SelectAll, the keyboard's Ctrl+A, selects its
+/// text); every key can be read with <see cref="Input.GetKeyDown"/> in the frame that handles it.
 /// </summary>
-public enum Key { Backspace, Enter, Escape, Space, A }
+public enum Key { Backspace, Enter, Escape, Space, A, Home, End, Left, Right, SelectAll }
 
 /// <summary>A pointer that is down (or was lifted) this frame.</summary>
 public readonly struct Touch

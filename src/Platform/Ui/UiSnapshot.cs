@@ -56,6 +56,9 @@ public sealed class UiElement
     public TextAnchor? Alignment { get; init; }
     public int? TextureId { get; init; }
     public int? TextureVersion { get; init; }
+
+    /// <summary>The vector icon the picture was drawn from (a name in <see cref="UiSnapshot.Icons"/>), for a display to draw crisply.</summary>
+    public string? Icon { get; init; }
     public float? FillAmount { get; init; }
     public FillMethod? FillMethod { get; init; }
 
@@ -67,6 +70,11 @@ public sealed class UiElement
 
     public bool Interactable { get; init; }
     public bool Focused { get; init; }
+
+    /// <summary>A focused field's caret and selection, as UTF-16 indices into <see cref="Text"/> (equal ends: no selection).</summary>
+    public int? Caret { get; init; }
+    public int? SelectionStart { get; init; }
+    public int? SelectionEnd { get; init; }
 
     /// <summary>The viewport (or mask) box the element is clipped to, when it sits inside one.</summary>
     public UiBox? Clip { get; init; }
@@ -105,6 +113,29 @@ public sealed class UiVideo
     public VideoScaleMode Fit { get; init; }
 }
 
+/// <summary>A vector icon as a display draws it: filled SVG paths in a box of Width x Height units.</summary>
+public sealed class IconShape
+{
+    public float Width { get; init; }
+    public float Height { get; init; }
+    public List<IconShapeLayer> Layers { get; init; } = new();
+
+    public static IconShape Of(VectorIcon icon) => new()
+    {
+        Width = icon.Width,
+        Height = icon.Height,
+        Layers = icon.Layers.Select(l => new IconShapeLayer { Path = l.Path, Color = l.Color.ToHex(), EvenOdd = l.EvenOdd }).ToList(),
+    };
+}
+
+/// <summary>One filled path of an icon; its colour multiplies with the element's.</summary>
+public sealed class IconShapeLayer
+{
+    public string Path { get; init; } = "";
+    public string Color { get; init; } = "#FFFFFFFF";
+    public bool EvenOdd { get; init; }
+}
+
 /// <summary>
 /// The drawn UI tree at one moment, in drawing order (first drawn first), holding only what shows:
 /// active nodes under enabled canvases whose canvas-group alpha is above 0; a plain text or image whose
@@ -120,6 +151,9 @@ public sealed class UiSnapshot
     public float LineHeight { get; init; } = TextMeasure.Current.LineHeightRatio;
 
     public List<UiElement> Elements { get; init; } = new();
+
+    /// <summary>The vector icons the elements show, by name: each drawn as its paths, stretched over the element's box.</summary>
+    public Dictionary<string, IconShape>? Icons { get; set; }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -159,12 +193,12 @@ public sealed class UiSnapshot
         {
             UiSpace.RootSpace(canvas.Node, out var world, out var rect);
             var parentPath = canvas.Node.Parent?.Path;
-            Visit(snapshot.Elements, canvas.Node, parentPath, world, rect, 1f, true, null);
+            Visit(snapshot, canvas.Node, parentPath, world, rect, 1f, true, null);
         }
         return snapshot;
     }
 
-    private static void Visit(List<UiElement> into, Node node, string? parentPath, in Matrix3x2 world, in Rect rect, float alpha, bool interactable, Rect? clip)
+    private static void Visit(UiSnapshot into, Node node, string? parentPath, in Matrix3x2 world, in Rect rect, float alpha, bool interactable, Rect? clip)
     {
         if (node.IsDestroyed || !node.ActiveSelf) return;
         if (node.GetComponent<Canvas>() is { Enabled: false }) return;
@@ -178,8 +212,8 @@ public sealed class UiSnapshot
         string path = parentPath is null ? node.Name : parentPath + "/" + node.Name;
         // Pixels per local unit along y (screens are not rotated): fonts scale as boxes do.
         float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        var element = Describe(node, path, box, scale, alpha, interactable, clip);
-        if (element is not null) into.Add(element);
+        var element = Describe(node, path, box, scale, alpha, interactable, clip, into);
+        if (element is not null) into.Elements.Add(element);
 
         var childClip = clip;
         if (UiTree.IsClip(node)) childClip = clip is { } c ? Rect.Intersect(c, box) : box;
@@ -193,7 +227,7 @@ public sealed class UiSnapshot
         }
     }
 
-    private static UiElement? Describe(Node node, string path, Rect box, float scale, float alpha, bool groupsInteractable, Rect? clip)
+    private static UiElement? Describe(Node node, string path, Rect box, float scale, float alpha, bool groupsInteractable, Rect? clip, UiSnapshot snapshot)
     {
         Graphic? graphic = null;
         Component? control = null;
@@ -256,6 +290,8 @@ public sealed class UiSnapshot
 
         var texture = graphic switch { Image im => im.Sprite, RawImage raw => raw.Texture, _ => null };
         if (texture is { IsDestroyed: true }) texture = null;
+        if (texture?.Icon is { } icon && !(snapshot.Icons?.ContainsKey(icon.Name) ?? false))
+            (snapshot.Icons ??= new Dictionary<string, IconShape>(StringComparer.Ordinal))[icon.Name] = IconShape.Of(icon);
         var image = graphic as Image;
         bool filled = image is { Type: ImageType.Filled };
         var uv = graphic is RawImage ri && ri.UvRect != RawImage.FullUv ? new[] { ri.UvRect.X, ri.UvRect.Y, ri.UvRect.Width, ri.UvRect.Height } : null;
@@ -285,12 +321,16 @@ public sealed class UiSnapshot
             Alignment = textGraphic?.Alignment,
             TextureId = texture?.Id,
             TextureVersion = texture?.Version,
+            Icon = texture?.Icon?.Name,
             FillAmount = filled ? image!.FillAmount : null,
             FillMethod = filled ? image!.FillMethod : null,
             Uv = uv,
             Visible = visible,
             Interactable = interactable,
             Focused = control is InputField { IsFocused: true },
+            Caret = control is InputField { IsFocused: true } caretField ? caretField.DisplayIndex(caretField.CaretPosition) : null,
+            SelectionStart = control is InputField { IsFocused: true } startField ? startField.DisplayIndex(startField.SelectionStart) : null,
+            SelectionEnd = control is InputField { IsFocused: true } endField ? endField.DisplayIndex(endField.SelectionEnd) : null,
             Clip = clip is { } k ? new UiBox { X = Round(k.X), Y = Round(Screen.Height - k.YMax), Width = Round(k.Width), Height = Round(k.Height) } : null,
             Breaks = textGraphic is { Wrap: true } ? Breaks(textGraphic) : null,
             Video = graphic is RawImage { Video: { IsDestroyed: false } player } ? VideoOf(player) : null,

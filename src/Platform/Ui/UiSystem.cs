@@ -75,7 +75,7 @@ internal sealed class UiSystem
 
     private UiSystem(AppLoop loop) => Loop = loop;
 
-    private enum InputEventKind { Pointer, Text, Key }
+    private enum InputEventKind { Pointer, Text, Key, Paste }
 
     private readonly record struct InputEvent(InputEventKind Kind, int PointerId, PointerPhase Phase, Vector2 Position, string? Text, Key Key);
 
@@ -105,6 +105,8 @@ internal sealed class UiSystem
         _queue.Enqueue(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
 
     internal void PostText(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
+
+    internal void PostPaste(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Paste, 0, default, default, text, default));
 
     internal void PostKey(Key key) => _queue.Enqueue(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
 
@@ -171,7 +173,8 @@ internal sealed class UiSystem
                 switch (e.Kind)
                 {
                     case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
-                    case InputEventKind.Text: HandleText(e.Text!); break;
+                    case InputEventKind.Text: HandleText(e.Text!, paste: false); break;
+                    case InputEventKind.Paste: HandleText(e.Text!, paste: true); break;
                     default: HandleKey(e.Key); break;
                 }
             }
@@ -403,7 +406,7 @@ internal sealed class UiSystem
         return f;
     }
 
-    private void HandleText(string text)
+    private void HandleText(string text, bool paste)
     {
         var f = ActiveField();
         if (f is null)
@@ -413,7 +416,8 @@ internal sealed class UiSystem
             _lastTextDropped = Loop.Time;
             return;
         }
-        f.TypeText(text);
+        if (paste) f.Paste(text);
+        else f.TypeText(text);
     }
 
     private void HandleKey(Key key)

@@ -9,7 +9,8 @@ namespace Companion.Simulators.Cloud;
 /// Each has a cover, start and end pictures, videos of 4 to 6 s (the sample clips), and a quiz of
 /// three questions: two pictures and four options; a WAV and three options; an MP3 and five options;
 /// one option of each question is right and one has a picture. Posing tasks carry target poses
-/// (3 and 2 lines of 24 joint values), block tasks a reference program. The files go into the
+/// (3 and 2 lines of 24 joint values), block tasks a reference program, each file named after the
+/// task it sets (the lesson shows that name for the practice stage). The files go into the
 /// service's files folder under "courses/".
 /// </summary>
 public static class CourseSeed
@@ -69,15 +70,10 @@ public static class CourseSeed
                     task_video_url = Video("task" + t, t == 1 ? SampleVideos.Squat : SampleVideos.Dance),
                     inherit = t == 2,
                 };
-                string? file = type switch
+                if (PracticeOf(type, t) is var (file, taskText))
                 {
-                    "2" => t == 1 ? "pose-wave.txt" : "pose-bow.txt",
-                    "3" => t == 1 ? "block-walk.vad" : "block-turn.vad",
-                    _ => null,
-                };
-                if (file is not null)
-                {
-                    task.programming_file_name = file;
+                    // The lesson names a practice stage after its file: the name is the task, in the course's language.
+                    task.programming_file_name = taskText + Path.GetExtension(file);
                     task.programming_file_url = Serve($"{id}-{file}", Resource(file));
                 }
                 course.Tasks.Add(task);
@@ -115,6 +111,16 @@ public static class CourseSeed
                 cloud.Store.Courses.SetUnlockStatus(user, made[c].course_id, 1);
         return made;
     }
+
+    /// <summary>The practice file of a posing or block course's task and the task it sets; none for a voice course.</summary>
+    private static (string File, string Task)? PracticeOf(string type, int task) => (type, task) switch
+    {
+        ("2", 1) => ("pose-wave.txt", "练习：摆出挥手的三个姿势"),
+        ("2", _) => ("pose-bow.txt", "练习：摆出鞠躬的两个姿势"),
+        ("3", 1) => ("block-walk.vad", "练习：用积木让机器人向前走"),
+        ("3", _) => ("block-turn.vad", "练习：用积木让机器人转身"),
+        _ => null,
+    };
 
     private static List<CloudOption> Options(string testId, string[] texts, int right, string picture) =>
         texts.Select((text, i) => new CloudOption

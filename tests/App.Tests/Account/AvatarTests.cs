@@ -58,6 +58,33 @@ public class AvatarTests
 
     private static Vector2 ImgSize => Cropper.showImg!.Node.Rect.SizeDelta;
 
+    [Fact]
+    public void A_preset_avatar_is_shown_whole_in_the_chooser_the_profile_and_home()
+    {
+        using var h = StartSignedIn(out _);
+        Assert.Equal("avatar", UiSnapshot.Take().Find("UserIcon")!.Icon); // none chosen yet
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        var presets = SetNewIconPlaneScript.Instance!.IconTexture2D;
+        Assert.NotEmpty(presets);
+        void Whole(string name, Texture2D picture)
+        {
+            // The whole picture, undistorted: the box has the picture's shape and no window of it is cut out.
+            var shown = UiSnapshot.Take().Elements.Last(e => e.Visible && e.Name == name);
+            Assert.Equal(picture.Id, shown.TextureId);
+            Assert.Null(shown.Uv);
+            Assert.Equal(shown.Width / shown.Height, picture.Width / (float)picture.Height, 3);
+            Assert.Null(shown.Clip);
+        }
+        for (int i = 0; i < presets.Count; i++) Whole("PresetIcon" + (i + 1), presets[i]);
+        h.Tap("PresetIcon3");
+        Whole("CurrentIcon", presets[2]);
+        h.Tap("ConfirmButton");
+        Whole("UserIconImage", presets[2]);
+        h.Tap("UserInfoCanvasReturnButton");
+        Whole("UserIcon", presets[2]);
+    }
+
     [Theory]
     [InlineData("preset")]
     [InlineData("camera")]

@@ -217,12 +217,34 @@ public class LoginScreenTests
         Assert.Equal(["13800000001", "13900000009"], StoredAccounts(h));
     }
 
-    [Fact]
-    public void A_stored_list_holding_only_an_empty_entry_shows_no_rows()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_no_number_remembered_the_list_says_so_and_the_password_field_below_still_takes_the_typing(bool onlyAnEmptyEntry)
     {
-        using var h = BootToForm(ServicesType.Chinese, h => WriteAccounts(h, ""));
+        using var h = BootToForm(ServicesType.Chinese, h => { if (onlyAnEmptyEntry) WriteAccounts(h, ""); });
+        h.Type("AccountInput", "13800000001");
         h.Tap("PhoneNumTipBtn");
+        Assert.True(h.IsShown("PhoneNumObj"));
         Assert.Empty(Rows(h));
+        Assert.True(h.IsShown("PhoneNumEmptyText"));
+        Assert.Equal(I18nTextDatas.GetTextStr("NoRememberedAccount"), h.Text("PhoneNumEmptyText"));
+
+        h.Type("AccountPwdInput", "secret12");
+        Assert.Equal("secret12", UiQuery.Find<InputField>("AccountPwdInput")!.Text);
+        Assert.False(h.IsShown("PhoneNumObj")); // the list goes once a field takes the typing
+        Assert.Equal("13800000001", h.Text("AccountInput"));
+    }
+
+    [Fact]
+    public void The_list_of_remembered_numbers_is_as_tall_as_its_rows_and_goes_when_a_field_is_tapped()
+    {
+        using var h = BootToForm(ServicesType.Chinese, h => WriteAccounts(h, "13800000001"));
+        h.Tap("PhoneNumTipBtn");
+        Assert.False(h.IsShown("PhoneNumEmptyText"));
+        Assert.Equal(LoginCanvasMainScript.RowHeight, UiQuery.Find("PhoneNumObj")!.Rect.SizeDelta.Y);
+        h.Tap("AccountInput");
+        Assert.False(h.IsShown("PhoneNumObj"));
     }
 
     [Fact]

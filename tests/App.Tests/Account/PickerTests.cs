@@ -36,9 +36,11 @@ public class PickerTests
     public void The_date_picker_opens_on_today_and_steps_once_per_event_carrying_the_rest()
     {
         using var h = AppHarness.Start(SceneNames.Main);
+        Companion.Platform.Device.DeviceServices.TimeZone = TimeZoneInfo.Utc;
+        h.UseClockDates(new DateTimeOffset(2024, 12, 20, 12, 0, 0, TimeSpan.Zero)); // so that the month can step up
         string? result = null;
         var picker = OpenDate(h, d => result = d);
-        var today = DateTime.Now;
+        var today = new DateTime(2024, 12, 20);
         Assert.Equal((today.Year, today.Month, today.Day), (picker.year, picker.month, picker.day));
         Assert.Equal(today.Month.ToString("00", System.Globalization.CultureInfo.InvariantCulture), h.Text("MONTHValue2"));
 

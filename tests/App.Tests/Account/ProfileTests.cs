@@ -223,6 +223,83 @@ public class ProfileTests
         Assert.Equal(["user_id", "app_token", "birthday"], h.Cloud.LastRequest(ProfileEndpoints.ProfilePath)!.Json!.Select(p => p.Key));
     }
 
+    private static readonly DateTimeOffset Today = new(2024, 3, 10, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The profile on a signed-in user whose session holds this sex and birthday, on 10 March 2024.</summary>
+    private static AppHarness ProfileOn(string sex, string birthday)
+    {
+        var h = StartSignedIn(out _, before: (h, _) =>
+        {
+            AppConfigInfo.UserInfo.sex = sex;
+            AppConfigInfo.UserInfo.birthday = birthday;
+            Companion.Platform.Device.DeviceServices.TimeZone = TimeZoneInfo.Utc;
+            h.UseClockDates(Today);
+        });
+        OpenProfile(h);
+        return h;
+    }
+
+    private static string[] Wheel(AppHarness h, string wheel) => [.. Enumerable.Range(0, 5).Select(i => h.Text($"{wheel}Value{i}"))];
+
+    /// <summary>A finger on the wheel moved up (positive) or down by <paramref name="dy"/>.</summary>
+    private static void DragWheel(AppHarness h, string wheel, float dy)
+    {
+        var at = h.CenterOf(wheel);
+        h.Drag(at, at + new System.Numerics.Vector2(0, dy), steps: 1);
+    }
+
+    [Theory]
+    [InlineData("0", "SecrecyToggle")]
+    [InlineData("1", "MaleToggle")]
+    [InlineData("2", "FemaleToggle")]
+    public void The_sex_picker_shows_the_stored_choice_and_a_plain_confirm_keeps_it(string sex, string toggle)
+    {
+        using var h = ProfileOn(sex, "");
+        h.Tap("SexPlane");
+        var picker = Companion.Platform.Ui.UiQuery.Find("SelectSexPlane")!.GetComponent<SelectSexScript>()!;
+        Assert.Equal([toggle], new[] { picker.SecrecyToggle!, picker.MaleToggle!, picker.FemaleToggle! }.Where(t => t.IsOn).Select(t => t.Node.Name));
+        TapAndWait(h, "SetSexConfirmButton");
+        Assert.Equal(sex, AppConfigInfo.UserInfo.sex);
+    }
+
+    [Theory]
+    [InlineData("2001-07-15", "2001", "07", "15")]
+    [InlineData("", "2024", "03", "10")]
+    [InlineData("2031-01-01", "2024", "03", "10")]
+    [InlineData("soon", "2024", "03", "10")]
+    public void The_date_picker_opens_on_the_stored_birthday_else_today(string birthday, string year, string month, string day)
+    {
+        using var h = ProfileOn("0", birthday);
+        h.Tap("BirthdayPlane");
+        Assert.Equal((year, month, day), (h.Text("YEARValue2"), h.Text("MONTHValue2"), h.Text("DAYValue2")));
+        TapAndWait(h, "DateSureBtn");
+        Assert.Equal($"{year}-{month}-{day}", AppConfigInfo.UserInfo.birthday);
+    }
+
+    [Fact]
+    public void The_date_picker_offers_no_date_after_today()
+    {
+        using var h = ProfileOn("0", "2024-02-20");
+        h.Tap("BirthdayPlane");
+        Assert.Equal(["2022", "2023", "2024", "", ""], Wheel(h, "YEAR"));
+        Assert.Equal(["", "01", "02", "03", ""], Wheel(h, "MONTH")); // the wheel wraps within the year: December 2024 is to come
+
+        // Into this month: the day comes back to today's; no wheel turns past today.
+        DragWheel(h, "MONTH", 60);
+        Assert.Equal(["01", "02", "03", "", ""], Wheel(h, "MONTH"));
+        Assert.Equal(["08", "09", "10", "", ""], Wheel(h, "DAY"));
+        foreach (var wheel in new[] { "DAY", "MONTH", "YEAR" }) DragWheel(h, wheel, 60);
+        Assert.Equal(("2024", "03", "10"), (h.Text("YEARValue2"), h.Text("MONTHValue2"), h.Text("DAYValue2")));
+
+        // Back a year, a month up to April, then the year up again: today at the latest.
+        DragWheel(h, "YEAR", -60);
+        DragWheel(h, "MONTH", 60);
+        Assert.Equal(("2023", "04"), (h.Text("YEARValue2"), h.Text("MONTHValue2")));
+        DragWheel(h, "YEAR", 60);
+        TapAndWait(h, "DateSureBtn");
+        Assert.Equal("2024-03-10", AppConfigInfo.UserInfo.birthday);
+    }
+
     public static TheoryData<string, bool> Avatars => new()
     {
         { "cached", false },

@@ -141,7 +141,7 @@ public class RobotOptionsTests
     }
 
     [Fact]
-    public void Confirmed_usb_mode_sends_245_and_drops_the_link_half_a_second_later()
+    public void Confirmed_usb_mode_sends_245_and_drops_the_link_half_a_second_later_saying_why()
     {
         using var h = new AppHarness();
         OpenSettings(h, connect: true);
@@ -156,5 +156,7 @@ public class RobotOptionsTests
         h.RunUntil(() => MainScript.Instance.InitializePhase != 3, 3, "the link dropped");
         Assert.InRange(h.Loop.Time - sentAt, 0.5, 0.7);
         Assert.True(h.IsShown("ToConnectButton"));
+        h.Frame();
+        Assert.Equal(I18nTextDatas.GetTextStr("UsbModeDisconnectedTip"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
     }
 }

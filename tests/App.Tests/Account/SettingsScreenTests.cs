@@ -28,6 +28,25 @@ public class SettingsScreenTests
         Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType);
     }
 
+    [Theory]
+    [InlineData(ServicesType.Chinese, "ContactButton", "AboutButton")]
+    [InlineData(ServicesType.English, "AboutButton", "ContactButton")]
+    public void The_tab_column_closes_up_where_a_tab_is_hidden_in_the_region(ServicesType region, string shown, string hidden)
+    {
+        using var h = new AppHarness();
+        AppConfigInfo.NowServices = region;
+        OpenSettings(h);
+        Assert.False(h.IsShown(hidden));
+        var tabs = UserSettingCanvasScript.TabButtonNames.Where(h.IsShown).ToArray();
+        Assert.Equal(7, tabs.Length);
+        Assert.Equal(shown, tabs[^1]);
+        float pitch = UserSettingCanvasScript.TabHeight + 8;
+        var tops = tabs.Select(t => h.CenterOf(t).Y).ToArray();
+        for (int i = 1; i < tops.Length; i++) Assert.Equal(pitch, tops[i - 1] - tops[i], 3);
+        h.Tap(shown);
+        Assert.True(h.IsShown(shown.Replace("Button", "Plane")));
+    }
+
     [Fact]
     public void The_current_tab_ignores_taps_and_a_second_open_runs_no_handler()
     {

@@ -6,6 +6,7 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
+using Companion.Platform.Web;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Actions.ActionSteps;
 
@@ -118,7 +119,7 @@ public class ActionDownloadTests
         Assert.Equal(ManualBody, File.ReadAllText(Path.Combine(Manual(h), "Dance(1).mad")));
         var top = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!;
         Assert.Equal(("Dance(1)", true), (top.ActionNameText!.Value, top.IsNew));
-        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);
+        Assert.False(h.IsShown("ShortTipPlane")); // the tip is the result: no toast over its buttons
         Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
 
         h.Tap("ToActionCanvasButton");
@@ -387,6 +388,54 @@ public class ActionDownloadTests
         var saved = File.ReadAllBytes(h.Gallery.PathOf("halvex", "WXServiceAccount.jpg")!);
         Assert.Equal([0xFF, 0xD8], saved[..2]);
         Assert.NotNull(ImageCodec.Decode(saved));
+    }
+
+    [Fact]
+    public void The_QR_tip_shows_the_code_of_the_service_account_page_that_the_service_serves()
+    {
+        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(null, "", type: "3")));
+        string address = h.Cloud.Url(ServiceAccountPage.Path);
+        Assert.Equal(address, AppSettings.Current.ServiceAccountUrl);
+        TapItemButton(h, Item(Screen.RobotActionFileVideoObjs, 0).DownloadBtn);
+        var shown = Companion.Platform.Ui.UiQuery.Find<Companion.Platform.Ui.RawImage>("QRImage")!.Texture!;
+        Assert.Same(Screen.QRTexture, shown);
+
+        // The picture is QRCoder's own matrix for the address, module for module.
+        using var code = QRCoder.QRCodeGenerator.GenerateQrCode(address, QRCoder.QRCodeGenerator.ECCLevel.M);
+        var matrix = code.ModuleMatrix;
+        int n = matrix.Count;
+        Assert.Equal(n * ServiceAccountQr.ModulePixels, shown.Width);
+        Assert.Equal(shown.Width, shown.Height);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var pixel = shown.GetPixel(x * ServiceAccountQr.ModulePixels + 3, y * ServiceAccountQr.ModulePixels + 4);
+                Assert.True(matrix[y][x] ? pixel == Color.Black : pixel == Color.White, $"module ({x}, {y})");
+            }
+        // Rows from the top: the code's dark module sits beside the lower-left finder (4 modules of quiet zone round the code).
+        Assert.True(matrix[n - 4 - 8][4 + 8]);
+        Assert.Equal(Color.White, shown.GetPixel(1, 1));
+
+        using var client = new HttpClient();
+        // A phone's browser opens it without the app's key.
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        // Sent and read synchronously: the harness's loop, not this test, owns the main thread's queue.
+        using var reply = client.Send(request);
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        using var page = new StreamReader(reply.Content.ReadAsStream());
+        Assert.Contains(ServiceAccountPage.Title, page.ReadToEnd());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(ServiceAccountQr.MaxAddressLength + 1)]
+    public void An_empty_or_overlong_address_leaves_the_code_blank(int length)
+    {
+        string address = length == 3 ? "   " : new string('a', length);
+        Assert.Null(ServiceAccountQr.Modules(address));
+        var texture = ServiceAccountQr.Create(address);
+        Assert.All(Enumerable.Range(0, texture.Width * texture.Height), i => Assert.Equal(255, texture.Pixels[i * 4]));
     }
 
     [Fact]

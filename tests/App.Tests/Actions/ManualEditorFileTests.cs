@@ -48,6 +48,33 @@ public class ManualEditorFileTests
         h.Frame(); // written off the loop, in place by the next frame
     }
 
+    [Fact]
+    public void The_name_field_shows_the_name_that_will_be_saved_as_it_is_typed_and_edits_at_its_caret()
+    {
+        using var h = OpenEditor();
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Capture(h, 0, (12, 150));
+        h.Tap("SaveDataBtn");
+        h.Type("StringInputField", "My first wave");
+        Assert.Equal("Myfirstwave", h.Text("StringInputField")); // spaces go as they are typed, not unseen at the save
+
+        // Back into the field: Ctrl+A and a new name, then a word put in front with Home.
+        h.Tap("StringInputField");
+        Input.PostKey(Key.SelectAll);
+        Input.PostText("wave");
+        Input.PostKey(Key.Home);
+        Input.PostText("big ");
+        Input.PostPaste("blue\n");
+        h.Frame();
+        Assert.Equal("bigbluewave", h.Text("StringInputField"));
+        Assert.Equal(7, UiQuery.Find<InputField>("StringInputField")!.CaretPosition);
+        h.Tap(GetInputStringPlane.ConfirmButton);
+        h.Frame(); // written off the loop, in place by the next frame
+        Assert.Equal(ActionCanvasScript.manualPath + "bigbluewave.mad", Editor.currentSaveFilePath);
+        Assert.True(File.Exists(Editor.currentSaveFilePath));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -35,7 +35,7 @@ public class DownloadTests
         && Path.GetFileName(entry.ActionPath) == name;
 
     [Fact]
-    public void A_video_is_saved_under_movie_by_the_local_time_and_copied_into_the_gallery_album()
+    public void A_video_is_saved_under_movie_by_the_local_time_and_copied_into_the_gallery_album_that_the_window_names()
     {
         using var h = Start();
         var feed = OpenFromHome(h);
@@ -46,9 +46,10 @@ public class DownloadTests
         string path = h.DataFolder + "/Movie/2024-1-5-9:3:7:42.mp4";
         h.RunUntil(() => h.IsShown("WindowTipText"), 5, "the download's window");
 
-        Assert.Equal(path + "\n" + I18nTextDatas.GetTextStr("DownloadFileDone"), h.Text("WindowTipText"));
+        // The window comes once the gallery holds the copy, and names its album and file.
+        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone") + "\n" + AlbumSave.SavedText("Movie", "2024-1-5-9:3:7:42.mp4"), h.Text("WindowTipText"));
         Assert.True(File.Exists(path));
-        h.RunUntil(() => File.Exists(h.Gallery.PathOf(WorldCanvasScripts.GalleryAlbum, "2024-1-5-9:3:7:42.mp4")), 2, "the gallery copy");
+        Assert.True(File.Exists(h.Gallery.PathOf(WorldCanvasScripts.GalleryAlbum, "2024-1-5-9:3:7:42.mp4")));
         Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(h.Gallery.PathOf("Movie", "2024-1-5-9:3:7:42.mp4")!));
     }
 
@@ -72,7 +73,7 @@ public class DownloadTests
         Assert.Equal(["walk(1).mad", "walk(2).mad", "walk.mad"], ManualFiles(h));
         Assert.True(ListedNew("walk(2).mad"));
         Assert.Equal(1, feed.toActionType);
-        Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), h.Text("ShortTipPlaneText"));
+        Assert.False(h.IsShown("ShortTipPlane")); // the tip is the result: no toast over its buttons
     }
 
     [Fact]

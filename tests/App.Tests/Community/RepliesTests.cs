@@ -64,6 +64,24 @@ public class RepliesTests
     }
 
     [Fact]
+    public void Each_cell_is_as_tall_as_its_own_reply_and_holds_its_text()
+    {
+        using var h = Start();
+        var feed = OpenReplies(h);
+        var cells = feed.AllReplyRectList.Select(c => c.GetComponent<VideoReplyInfoRectScript>()!).ToArray();
+        // The seed's replies run long, short, short: a three-line reply among one-line ones.
+        Assert.Contains(cells, c => c.ReplyContentText!.PreferredHeight > 90);
+        Assert.Contains(cells, c => c.ReplyContentText!.PreferredHeight < 40);
+        foreach (var cell in cells)
+        {
+            var text = cell.ReplyContentText!;
+            Assert.Equal(VideoReplyInfoRectScript.CellHeight(text.PreferredHeight), cell.Node.Rect.SizeDelta.Y);
+            var (c, t) = (cell.Node.Rect.ScreenRect, text.Node.Rect.ScreenRect);
+            Assert.True(t.Y >= c.Y - 0.01f && t.YMax <= c.YMax + 0.01f, $"'{text.Value}' runs out of its cell");
+        }
+    }
+
+    [Fact]
     public void Scrolling_the_spinner_into_view_loads_the_pages_until_a_short_one_then_says_no_more()
     {
         using var h = Start();

@@ -45,6 +45,7 @@ public class StartupFlowTests
         h.Tap("AgreeButton");
         Assert.True(h.IsShown("ShowWindowTipPlane"));
         Assert.Equal("请阅读并同意《用户协议》和《隐私政策》", h.Text("WindowTipText"));
+        Assert.Equal("确定", h.Text("WindowTipButtonText")); // the plane's own language, whatever the app's
         h.Tap("WindowTipBtn");
         Assert.True(h.IsShown("AgreeButton"));
         Assert.False(SessionFile(h)!.AgreePolicy);
@@ -64,6 +65,30 @@ public class StartupFlowTests
         Assert.False(h.IsShown("GuideCanvas"));
         Assert.True(h.IsShown("LoginBtn"));
         Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Each_guide_page_shows_its_picture_of_the_robot_and_the_page_dots_with_its_own_lit()
+    {
+        using var h = AppHarness.Start(SceneNames.MultiLogin);
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        var shown = new List<Texture2D>();
+        for (int page = 1; page <= GuideCanvasScript.PageCount; page++)
+        {
+            Assert.True(h.IsShown("GuidePage" + page));
+            var picture = UiQuery.Find<RawImage>("GuidePage" + page + "/GuideCard" + page + "/GuidePicture" + page)!.Texture;
+            Assert.NotNull(picture);
+            Assert.Equal((512, 512), (picture.Width, picture.Height));
+            shown.Add(picture);
+            var snapshot = UiSnapshot.Take();
+            var dots = snapshot.Elements.Where(e => e.Visible && e.Name.StartsWith("GuidePageDot", StringComparison.Ordinal)).ToList();
+            Assert.Equal(GuideCanvasScript.PageCount, dots.Count);
+            Assert.All(dots, d => Assert.Equal("dot", d.Icon));
+            Assert.Equal(["GuidePageDot" + page], dots.Where(d => d.Color == Palette.Primary.ToHex()).Select(d => d.Name));
+            h.Tap("GuideCanvas");
+        }
+        Assert.Equal(GuideCanvasScript.PageCount, shown.Distinct().Count());
+        Assert.False(h.IsShown("GuideCanvas"));
     }
 
     [Fact]

@@ -109,14 +109,14 @@ public class StartupToolsTests
     // ----- text input -----
 
     [Fact]
-    public void The_text_input_hands_back_the_text_without_any_space_and_cancel_calls_nothing()
+    public void The_text_input_shows_and_hands_back_the_text_without_any_space_and_cancel_calls_nothing()
     {
         using var h = BootTools();
         var results = new List<string>();
 
         ViewToolsCanvasScript.Instance!.OpenAndGetString(results.Add, "  Old name ");
         h.Frame();
-        Assert.Equal("  Old name ", h.Text("StringInputField"));
+        Assert.Equal("Oldname", h.Text("StringInputField")); // the name that a confirm would use
         Assert.Equal(I18nTextDatas.GetTextStr("InputStringPlaneConfirmText"), h.Text("InputStringPlaneConfirmText"));
         h.Tap("InputStringPlaneCancelButton");
         h.Frame();
@@ -127,6 +127,7 @@ public class StartupToolsTests
         h.Frame();
         // Only U+0020 goes; an ideographic space and a no-break space stay (a field takes no tabs).
         h.Type("StringInputField", " wave\u3000and  bow\u00a0");
+        Assert.Equal("wave\u3000andbow\u00a0", h.Text("StringInputField"));
         h.Tap("InputStringPlaneConfirmButton");
         h.Frame();
         Assert.Equal(["wave\u3000andbow\u00a0"], results);

@@ -46,6 +46,7 @@ public sealed partial class AppHarness
         s.ChineseBaseUrl = s.EnglishBaseUrl = s.ChineseTestBaseUrl = s.EnglishTestBaseUrl = cloud.BaseAddress;
         s.RsaPublicKeyXml = cloud.PublicKeyXml;
         s.ServiceKey = cloud.Key;
+        s.ServiceAccountUrl = cloud.Url(ServiceAccountPage.Path);
         PointDictationAt(s, cloud);
     }
 

@@ -259,11 +259,11 @@ public class ControlScreenTests
         Assert.Equal(0.5f, Control.RecordBtnPregreeImg!.FillAmount);
         Control.RecordDone(video, null);
         h.Frame();
-        Assert.Equal(video, h.Text("ShortTipPlaneText"));
         Assert.True(h.IsShown("RecordDoneUseVideoTip"));
         Assert.False(h.IsShown("RecordDoneToHubTip"));
         Assert.Contains(ControlCanvasScript.StoragePermission, permissions.Requested);
         h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, "Record1.mp4")), 1, "the take in the gallery");
+        Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText"));
 
         h.Tap("RecordConfirmButton");
         Assert.True(h.IsShown("RecordDoneToHubTip"));

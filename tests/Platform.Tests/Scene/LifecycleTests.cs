@@ -1,4 +1,5 @@
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Platform.Tests.Scene;
 
@@ -96,6 +97,7 @@ public class LifecycleTests : IDisposable
         public Node? Label;
         public List<Node> Parts = new();
         public Node? Outside;
+        public RectTransform? Box;
     }
 
     [Fact]
@@ -109,6 +111,7 @@ public class LifecycleTests : IDisposable
         cell.Label = label;
         cell.Parts.Add(label);
         cell.Outside = outside;
+        cell.Box = label.Rect;
         template.SetActive(false);
 
         var list = new Node("List");
@@ -124,6 +127,8 @@ public class LifecycleTests : IDisposable
         Assert.Same(copy.Find("Label"), Assert.Single(copyCell.Parts));
         Assert.Same(label, Assert.Single(cell.Parts));
         Assert.Same(outside, copyCell.Outside);
+        Assert.Same(copy.Find("Label")!.Rect, copyCell.Box); // a cell sizes its own rectangle, not the template's
+        Assert.Same(label.Rect, cell.Box);
         Assert.True(copyCell.IsActiveAndEnabled);
         Assert.False(cell.IsActiveAndEnabled);
     }
@@ -205,6 +210,7 @@ public class LifecycleTests : IDisposable
     {
         public List<Node> More = new();
         public Node[] Array = [];
+        public List<RectTransform> Boxes = new();
     }
 
     [Fact]
@@ -216,6 +222,7 @@ public class LifecycleTests : IDisposable
         cell.Own = part;
         cell.More.Add(part);
         cell.Array = [part, template];
+        cell.Boxes.Add(part.Rect);
         for (int i = 0; i < 3; i++)
         {
             var copy = Node.Instantiate(template);
@@ -223,6 +230,7 @@ public class LifecycleTests : IDisposable
             Assert.Same(copy.Find("Part"), c.Own);
             Assert.Same(copy.Find("Part"), Assert.Single(c.More));
             Assert.Equal(new[] { copy.Find("Part"), copy }, c.Array);
+            Assert.Same(copy.Find("Part")!.Rect, Assert.Single(c.Boxes));
         }
         Assert.Same(part, cell.Own);
     }

@@ -170,6 +170,30 @@ public class SnapshotTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_drawn_from_an_icon_names_it_and_the_snapshot_carries_its_paths_once()
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        UiFixture.Box("Dot1", canvas, -100, 0, 24, 24).GetComponent<Image>()!.Sprite = Icons.Dot.ToTexture();
+        UiFixture.Box("Dot2", canvas, 100, 0, 48, 48).GetComponent<Image>()!.Sprite = Icons.Dot.ToTexture();
+        new Node("Avatar", canvas).AddComponent(new RawImage { Texture = Icons.Avatar.ToTexture() }).Node.Rect.SizeDelta = new Vector2(88, 88);
+        var changed = Icons.Lock.ToTexture();
+        changed.SetPixel(1, 1, Color.Red);
+        UiFixture.Box("Drawn", canvas, 0, 200, 48, 48).GetComponent<Image>()!.Sprite = changed;
+        UiFixture.Box("Plain", canvas, 0, -200, 48, 48).GetComponent<Image>()!.Sprite = new Texture2D(4, 4);
+
+        var back = UiSnapshot.FromJson(UiSnapshot.Take().ToJson());
+
+        Assert.Equal(("dot", "dot", "avatar"), (back.Find("Dot1")!.Icon, back.Find("Dot2")!.Icon, back.Find("Avatar")!.Icon));
+        Assert.NotNull(back.Find("Dot1")!.TextureId); // a display without the shape still has the picture
+        Assert.Null(back.Find("Drawn")!.Icon);       // pixels written over are no longer the icon
+        Assert.Null(back.Find("Plain")!.Icon);
+        Assert.Equal(["avatar", "dot"], back.Icons!.Keys.Order(StringComparer.Ordinal));
+        var avatar = back.Icons["avatar"];
+        Assert.Equal((48f, 48f), (avatar.Width, avatar.Height));
+        Assert.Equal(Icons.Avatar.Layers.Select(l => (l.Path, l.Color.ToHex(), l.EvenOdd)), avatar.Layers.Select(l => (l.Path, l.Color, l.EvenOdd)));
+    }
+
+    [Fact]
     public void Json_has_camel_case_names_kinds_as_words_no_nulls_and_reads_back()
     {
         Screenful();
@@ -189,6 +213,7 @@ public class SnapshotTests : IDisposable
         Assert.Equal("Button", button.GetProperty("kind").GetString());
         Assert.False(button.TryGetProperty("options", out _));
         Assert.False(button.TryGetProperty("clip", out _));
+        Assert.False(root.TryGetProperty("icons", out _)); // no picture here is an icon
         Assert.Equal(196, button.GetProperty("y").GetSingle());
         Assert.Equal("Tip", elements[^1].GetProperty("name").GetString()); // the higher canvas draws last
         Assert.Contains("已保存", json);

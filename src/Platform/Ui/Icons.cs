@@ -1,0 +1,190 @@
+using Companion.Platform.Media;
+using SkiaSharp;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// The one icon set of the visual language, drawn from vector paths of our own in a box of 48 units
+/// (the switches 96 x 88, a touch target). One-colour icons are white, so the graphic that shows one gives its
+/// colour; the switches and the empty avatar carry their own colours. A screen shows an icon through
+/// a texture of it (<see cref="VectorIcon.ToTexture"/>), which a display draws as paths.
+/// </summary>
+public static class Icons
+{
+    public const float Unit = 48;
+
+    private static readonly Color White = Color.White;
+
+    public static readonly VectorIcon Lock = One("lock", Op(SKPathOp.Difference,
+        Op(SKPathOp.Union, RoundRect(10, 21, 28, 21, 4), Stroke(Build(p =>
+        {
+            p.MoveTo(16, 22);
+            p.LineTo(16, 15);
+            p.ArcTo(new SKRect(16, 7, 32, 23), 180, 180, false);
+            p.LineTo(32, 22);
+        }), 4.5f, round: false)),
+        Op(SKPathOp.Union, Circle(24, 29, 3.2f), RoundRect(22.4f, 29, 3.2f, 7, 1.2f))));
+
+    public static readonly VectorIcon ChevronDown = One("chevron-down", Stroke(Poly(false, (13, 18), (24, 29), (35, 18)), 4.5f));
+
+    public static readonly VectorIcon ChevronUp = One("chevron-up", Stroke(Poly(false, (13, 30), (24, 19), (35, 30)), 4.5f));
+
+    public static readonly VectorIcon ChevronRight = One("chevron-right", Stroke(Poly(false, (19, 13), (30, 24), (19, 35)), 4.5f));
+
+    public static readonly VectorIcon Back = One("back", Stroke(Poly(false, (29, 12), (17, 24), (29, 36)), 4.5f));
+
+    public static readonly VectorIcon Close = One("close", Op(SKPathOp.Union, Stroke(Poly(false, (14, 14), (34, 34)), 4.5f), Stroke(Poly(false, (34, 14), (14, 34)), 4.5f)));
+
+    /// <summary>A switch that is off, in a 96 x 88 touch target: a 96 x 48 pill in the raised surface, its knob at the left.</summary>
+    public static readonly VectorIcon SwitchOff = Switch("switch-off", Palette.Raised, 24);
+
+    /// <summary>A switch that is on, in the same box: a primary pill, its knob at the right.</summary>
+    public static readonly VectorIcon SwitchOn = Switch("switch-on", Palette.Primary, 72);
+
+    /// <summary>A round knob, as a joystick's.</summary>
+    public static readonly VectorIcon Knob = One("knob", Op(SKPathOp.Union, RingShape(24, 24, 22, 3), Circle(24, 24, 16)));
+
+    /// <summary>A round dot, as the mark of unread messages.</summary>
+    public static readonly VectorIcon Dot = One("dot", Circle(24, 24, 24));
+
+    /// <summary>The empty avatar: head and shoulders in the secondary text colour on the raised surface.</summary>
+    public static readonly VectorIcon Avatar = new("avatar", Unit, Unit,
+        VectorIcon.Layer(RoundRect(0, 0, 48, 48, 0), Palette.Raised),
+        VectorIcon.Layer(Op(SKPathOp.Intersect, Op(SKPathOp.Union, Circle(24, 18, 9), Shoulders()), RoundRect(0, 0, 48, 48, 0)), Palette.TextSecondary));
+
+    /// <summary>A thin ring at the box's edge, as a progress ring round a round button.</summary>
+    public static readonly VectorIcon Ring = One("ring", RingShape(24, 24, 24, 3));
+
+    /// <summary>A five-pointed star, as the stars of a level.</summary>
+    public static readonly VectorIcon Star = One("star", StarShape());
+
+    /// <summary>A triangle pointing right, its corners rounded.</summary>
+    public static readonly VectorIcon Play = One("play", Op(SKPathOp.Union, Poly(true, (17, 12), (37, 24), (17, 36)), Stroke(Poly(true, (17, 12), (37, 24), (17, 36)), 4)));
+
+    public static readonly VectorIcon Pause = One("pause", Op(SKPathOp.Union, RoundRect(13, 11, 8, 26, 2), RoundRect(27, 11, 8, 26, 2)));
+
+    public static readonly VectorIcon Stop = One("stop", RoundRect(14, 14, 20, 20, 3));
+
+    public static readonly VectorIcon Record = One("record", Circle(24, 24, 16));
+
+    public static readonly VectorIcon Heart = One("heart", HeartShape());
+
+    /// <summary>The heart as an outline, for what is not liked yet.</summary>
+    public static readonly VectorIcon HeartOutline = One("heart-outline", Stroke(HeartShape(), 3.5f));
+
+    /// <summary>A speech bubble.</summary>
+    public static readonly VectorIcon Comment = One("comment", Op(SKPathOp.Union, RoundRect(6, 9, 36, 24, 6), Poly(true, (13, 30), (13, 41), (24, 30))));
+
+    public static readonly VectorIcon Share = One("share", Op(SKPathOp.Union,
+        Op(SKPathOp.Union, Circle(34, 12, 5.5f), Circle(14, 24, 5.5f)),
+        Op(SKPathOp.Union, Circle(34, 36, 5.5f), Stroke(Poly(false, (34, 12), (14, 24), (34, 36)), 3))));
+
+    public static readonly VectorIcon Download = One("download", Op(SKPathOp.Union,
+        Op(SKPathOp.Union, Stroke(Poly(false, (24, 8), (24, 30)), 4.5f), Stroke(Poly(false, (15, 22), (24, 31), (33, 22)), 4.5f)),
+        Stroke(Poly(false, (10, 32), (10, 39), (38, 39), (38, 32)), 4.5f)));
+
+    public static readonly VectorIcon Search = One("search", Op(SKPathOp.Union, RingShape(21, 21, 13, 4.5f), Stroke(Poly(false, (30, 30), (39, 39)), 5.5f)));
+
+    /// <summary>Four corners pointing out: to enlarge.</summary>
+    public static readonly VectorIcon FullScreen = One("full-screen", Corners(outward: true));
+
+    /// <summary>Four corners pointing in: to shrink.</summary>
+    public static readonly VectorIcon NormalScreen = One("normal-screen", Corners(outward: false));
+
+    /// <summary>A ring with a gap, so that its turning shows.</summary>
+    public static readonly VectorIcon Spinner = One("spinner", Stroke(Build(p => p.AddArc(new SKRect(7, 7, 41, 41), 0, 270)), 5));
+
+    /// <summary>A posed figure: head, body and limbs.</summary>
+    public static readonly VectorIcon Figure = One("figure", Op(SKPathOp.Union, Circle(24, 10, 5),
+        Stroke(Poly(false, (24, 16), (24, 31)), 4).Union(Stroke(Poly(false, (12, 22), (36, 22)), 4)).Union(Stroke(Poly(false, (14, 42), (24, 31), (34, 42)), 4))));
+
+    /// <summary>A block program: four blocks.</summary>
+    public static readonly VectorIcon Blocks = One("blocks", RoundRect(8, 8, 14, 14, 2).Union(RoundRect(26, 8, 14, 14, 2)).Union(RoundRect(8, 26, 14, 14, 2)).Union(RoundRect(26, 26, 14, 14, 2)));
+
+    private static VectorIcon One(string name, SKPath path) => new(name, Unit, Unit, VectorIcon.Layer(path, White));
+
+    private static VectorIcon Switch(string name, Color track, float knobX) => new(name, 96, 88,
+        VectorIcon.Layer(RoundRect(0, 20, 96, 48, 24), track),
+        VectorIcon.Layer(Circle(knobX, 44, 18), Palette.Text));
+
+    private static SKPath HeartShape() => Op(SKPathOp.Union,
+        Op(SKPathOp.Union, Circle(16, 19, 9), Circle(32, 19, 9)),
+        Poly(true, (7.6f, 22.2f), (24, 40), (40.4f, 22.2f), (24, 16)));
+
+    private static SKPath StarShape()
+    {
+        var points = new (float X, float Y)[10];
+        for (int i = 0; i < 10; i++)
+        {
+            double angle = -Math.PI / 2 + i * Math.PI / 5;
+            float r = i % 2 == 0 ? 23 : 10;
+            points[i] = (24 + r * (float)Math.Cos(angle), 25.5f + r * (float)Math.Sin(angle));
+        }
+        return Op(SKPathOp.Union, Poly(true, points), Stroke(Poly(true, points), 2));
+    }
+
+    private static SKPath Shoulders() => Build(p =>
+    {
+        p.MoveTo(6, 50);
+        p.CubicTo(6, 36, 14, 30, 24, 30);
+        p.CubicTo(34, 30, 42, 36, 42, 50);
+        p.Close();
+    });
+
+    private static SKPath Corners(bool outward)
+    {
+        SKPath? all = null;
+        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
+        {
+            // One L in the top-left quarter, mirrored into the others; its corner out at (8, 8) or in at (20, 20).
+            (float, float) At(float x, float y) => (24 + sx * (x - 24), 24 + sy * (y - 24));
+            var l = outward ? Poly(false, At(8, 19), At(8, 8), At(19, 8)) : Poly(false, At(9, 20), At(20, 20), At(20, 9));
+            var stroked = Stroke(l, 4);
+            all = all is null ? stroked : all.Union(stroked);
+        }
+        return all!;
+    }
+
+    private static SKPath Circle(float x, float y, float r) => Build(p => p.AddCircle(x, y, r));
+
+    private static SKPath RingShape(float x, float y, float r, float width) => Op(SKPathOp.Difference, Circle(x, y, r), Circle(x, y, r - width));
+
+    private static SKPath RoundRect(float x, float y, float w, float h, float r) => Build(p =>
+    {
+        if (r > 0) p.AddRoundRect(new SKRoundRect(new SKRect(x, y, x + w, y + h), r));
+        else p.AddRect(new SKRect(x, y, x + w, y + h));
+    });
+
+    private static SKPath Poly(bool closed, params (float X, float Y)[] points) => Build(p =>
+    {
+        p.MoveTo(points[0].X, points[0].Y);
+        for (int i = 1; i < points.Length; i++) p.LineTo(points[i].X, points[i].Y);
+        if (closed) p.Close();
+    });
+
+    private static SKPath Build(Action<SKPathBuilder> draw)
+    {
+        using var builder = new SKPathBuilder();
+        draw(builder);
+        return builder.Detach();
+    }
+
+    /// <summary>The area a line of the width covers along the path, round-capped and -joined unless told otherwise.</summary>
+    private static SKPath Stroke(SKPath path, float width, bool round = true)
+    {
+        using var paint = new SKPaint
+        {
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = width,
+            StrokeCap = round ? SKStrokeCap.Round : SKStrokeCap.Butt,
+            StrokeJoin = round ? SKStrokeJoin.Round : SKStrokeJoin.Miter,
+        };
+        var outline = paint.GetFillPath(path) ?? new SKPath();
+        // One outline without overlaps, so any fill rule draws it the same.
+        return outline.Simplify() ?? outline;
+    }
+
+    private static SKPath Op(SKPathOp op, SKPath a, SKPath b) => a.Op(b, op) ?? a;
+
+    private static SKPath Union(this SKPath a, SKPath b) => Op(SKPathOp.Union, a, b);
+}

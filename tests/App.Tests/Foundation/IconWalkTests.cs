@@ -1,0 +1,92 @@
+using Companion.Account;
+using Companion.App.Tests.Account;
+using Companion.App.Tests.Courses;
+using Companion.App.Tests.Harness;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.App.Tests.Foundation;
+
+/// <summary>Where a screen shows a lock, a switch, a knob, a dot, an avatar, an expand or a play mark, it is an icon of the shared set.</summary>
+public class IconWalkTests
+{
+    private static string? Icon(string name) => UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && (e.Name == name || e.Path.EndsWith("/" + name, StringComparison.Ordinal)))?.Icon;
+
+    private static List<string?> Icons(string name) => UiSnapshot.Take().Elements.Where(e => e.Visible && e.Name == name).Select(e => e.Icon).ToList();
+
+    [Fact]
+    public void Home_and_remote_control_show_the_empty_avatar_the_unread_dot_and_round_knobs()
+    {
+        using var h = new AppHarness();
+        var user = h.SignIn();
+        h.Cloud.Store.AddNotice(user, "New", "news");
+        h.ConnectRobot().Advance(0.6);
+        h.RunUntil(() => h.IsShown("MsgDian"), 5, "the unread dot");
+
+        Assert.Equal("avatar", Icon("UserIcon"));
+        Assert.Equal("dot", Icon("MsgDian"));
+
+        h.Tap("ToBTControlButton");
+        h.RunUntil(() => h.IsShown("JoystickKnob"), 2, "the remote control");
+        Assert.Equal("knob", Icon("JoystickKnob"));
+        Assert.Equal("dot", Icon("JoystickPlane"));
+        Assert.Equal("dot", Icon("ControlVolumeSliderHandle"));
+    }
+
+    [Fact]
+    public void A_switch_is_a_pill_whose_knob_moves_over_when_tapped()
+    {
+        using var h = AccountSteps.BootToForm(Companion.Foundation.ServicesType.English);
+        Assert.Equal("switch-off", Icon("PrivacyToggle"));
+        Assert.Null(Icon("PrivacyToggleOn"));
+
+        h.Tap("PrivacyToggle");
+        Assert.Equal("switch-on", Icon("PrivacyToggleOn"));
+
+        h.Tap("PrivacyToggle");
+        Assert.Null(Icon("PrivacyToggleOn"));
+    }
+
+    [Fact]
+    public void The_robot_options_switch_and_the_questions_open_with_chevrons()
+    {
+        using var h = new AppHarness();
+        h.Robot.Gyros = 0;
+        SettingsSteps.OpenSettings(h, connect: true);
+        Assert.Equal("switch-off", Icon("AutomaticStandingUpButton"));
+        h.Tap("AutomaticStandingUpButton");
+        h.Advance(0.3);
+        Assert.Equal("switch-on", Icon("AutomaticStandingUpButton"));
+        h.Tap("WindowTipBtn");
+
+        h.Tap("HelpAndFeedbackButton");
+        h.Advance(0.2);
+        Assert.All(Icons("QAExpandMark"), icon => Assert.Equal("chevron-down", icon));
+        var first = UiQuery.Find("QRect")!;
+        SettingsSteps.TapNode(h, first);
+        h.Advance(0.2);
+        Assert.Equal("chevron-up", first.Find("QAExpandMark")!.GetComponent<Image>()!.Sprite!.Icon!.Name);
+    }
+
+    [Fact]
+    public void Locked_levels_and_locked_pose_slots_show_a_padlock()
+    {
+        using var h = new AppHarness();
+        ChallengeSteps.OpenLevelMap(h);
+        h.Tap("Class1Button");
+        var levelLocks = Icons("LockIcon");
+        Assert.NotEmpty(levelLocks);
+        Assert.All(levelLocks, icon => Assert.Equal("lock", icon));
+
+        h.Tap("CheckPoint1Button");
+        if (!Companion.Foundation.AppConfigInfo.isCheckUseWebAPIVersion)
+        {
+            h.RunUntil(() => Companion.Foundation.AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
+            h.Tap("CheckPoint1Button");
+        }
+        h.RunUntil(() => h.Screen<Companion.Courses.ManualGameModleCanvasScript>().IsOpen, 5, "the first level");
+        var slotLocks = Icons("LockIconObj");
+        Assert.NotEmpty(slotLocks);
+        Assert.All(slotLocks, icon => Assert.Equal("lock", icon));
+    }
+}

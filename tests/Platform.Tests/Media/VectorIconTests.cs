@@ -1,0 +1,112 @@
+using System.Reflection;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
+using SkiaSharp;
+
+namespace Companion.Platform.Tests.Media;
+
+public class VectorIconTests
+{
+    public static TheoryData<string> SetNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var icon in Set()) data.Add(icon.Name);
+        return data;
+    }
+
+    private static IEnumerable<VectorIcon> Set() =>
+        typeof(Icons).GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.FieldType == typeof(VectorIcon)).Select(f => (VectorIcon)f.GetValue(null)!);
+
+    [Fact]
+    public void The_set_names_each_icon_once()
+    {
+        var names = Set().Select(i => i.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.Contains("lock", names);
+        Assert.Contains("avatar", names);
+    }
+
+    [Theory]
+    [MemberData(nameof(SetNames))]
+    public void Every_icon_is_paths_inside_its_box_that_draw_something(string name)
+    {
+        var icon = Set().Single(i => i.Name == name);
+        Assert.NotEmpty(icon.Layers);
+        foreach (var layer in icon.Layers)
+        {
+            using var path = SKPath.ParseSvgPathData(layer.Path);
+            Assert.NotNull(path);
+            var b = path.Bounds;
+            Assert.False(b.IsEmpty, $"{name}: a layer with no area");
+            Assert.InRange(b.Left, -0.5f, icon.Width);
+            Assert.InRange(b.Top, -0.5f, icon.Height);
+            Assert.InRange(b.Right, 0, icon.Width + 0.5f);
+            Assert.InRange(b.Bottom, 0, icon.Height + 0.5f);
+        }
+        var texture = icon.ToTexture();
+        Assert.Same(icon, texture.Icon);
+        Assert.Contains(Enumerable.Range(0, texture.Width * texture.Height), i => texture.Pixels[i * 4 + 3] == 255);
+    }
+
+    [Fact]
+    public void A_texture_holds_the_shapes_and_their_holes_at_its_scale()
+    {
+        var dot = Icons.Dot.ToTexture(2);
+        Assert.Equal((96, 96), (dot.Width, dot.Height));
+        Assert.Equal(Color.White, dot.GetPixel(48, 48));
+        Assert.Equal(0, dot.GetPixel(2, 2).A);
+
+        var padlock = Icons.Lock.ToTexture(4);
+        Assert.Equal(1f, padlock.GetPixel(14 * 4, 39 * 4).A); // the body
+        Assert.Equal(0f, padlock.GetPixel(24 * 4, 30 * 4).A); // its keyhole
+        Assert.Equal(1f, padlock.GetPixel(16 * 4, 17 * 4).A); // the shackle's side
+        Assert.Equal(0f, padlock.GetPixel(24 * 4, 16 * 4).A); // the gap under its arch
+
+        // A play mark points right: its left edge is tall, its tip a point.
+        var play = Icons.Play.ToTexture();
+        Assert.Equal(1f, play.GetPixel(18, 14).A);
+        Assert.Equal(0f, play.GetPixel(36, 14).A);
+        Assert.Equal(1f, play.GetPixel(36, 24).A);
+
+        var on = Icons.SwitchOn.ToTexture();
+        Assert.Equal(Palette.Primary.ToHex(), on.GetPixel(40, 44).ToHex());
+        Assert.Equal(Palette.Text.ToHex(), on.GetPixel(72, 44).ToHex());
+        Assert.Equal(0f, on.GetPixel(48, 8).A); // the touch target above the pill
+    }
+
+    [Fact]
+    public void A_texture_stops_naming_its_icon_once_its_pixels_change()
+    {
+        var written = Icons.Dot.ToTexture();
+        written.SetPixel(0, 0, Color.Red);
+        Assert.Null(written.Icon);
+
+        var applied = Icons.Dot.ToTexture();
+        applied.Pixels[0] = 9;
+        applied.Apply();
+        Assert.Null(applied.Icon);
+
+        var destroyed = Icons.Dot.ToTexture();
+        destroyed.Destroy();
+        Assert.Null(destroyed.Icon);
+
+        Assert.Null(new Texture2D(4, 4).Icon);
+    }
+
+    [Fact]
+    public void A_tinted_icon_multiplies_its_colours_under_a_name_of_its_own()
+    {
+        var red = Icons.SwitchOff.Tinted(new Color(1, 0, 0, 0.5f));
+        Assert.NotEqual(Icons.SwitchOff.Name, red.Name);
+        Assert.Equal(Icons.SwitchOff.Layers.Select(l => l.Path), red.Layers.Select(l => l.Path));
+        var knob = red.Layers[1].Color;
+        Assert.Equal((Palette.Text.R, 0f, 0f, 0.5f), (knob.R, knob.G, knob.B, knob.A));
+    }
+
+    [Theory]
+    [InlineData("", 48, 48)]
+    [InlineData("x", 0, 48)]
+    [InlineData("x", 48, float.NaN)]
+    public void An_icon_without_a_name_or_an_area_is_refused(string name, float width, float height) =>
+        Assert.ThrowsAny<ArgumentException>(() => new VectorIcon(name, width, height));
+}
