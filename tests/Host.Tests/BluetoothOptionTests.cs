@@ -43,7 +43,8 @@ public class BluetoothOptionTests
         using (host)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (!host.Output.Contains(BlueZCentral.UnavailableText) && !host.HasExited && DateTime.UtcNow < deadline)
+            // The central logs its failure before the host says it on the console: wait for the console's line.
+            while (!host.Output.Contains("The app runs without a robot link.") && !host.HasExited && DateTime.UtcNow < deadline)
                 Thread.Sleep(20);
 
             Assert.Contains(BlueZCentral.UnavailableText + "no system bus at unix:path=" + socket, host.Output);
