@@ -78,7 +78,7 @@ public static class HostProgram
             {
                 PointAt(settings, options.Web);
             }
-            UseRobot(options);
+            var robot = UseRobot(options);
             // What the simulated service would e-mail or text, shown where the user runs the host.
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
@@ -96,10 +96,12 @@ public static class HostProgram
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
             runner.QuitRequested += () => stop.Cancel();
             var gate = new AccessGate(AccessGate.NewToken());
+            // Hands on the robot for the page only where the robot is the simulated one.
+            var robotPanel = robot is null ? null : new RobotPanel(robot, runner.Post);
             PageServer server;
             try
             {
-                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, device)).GetAwaiter().GetResult();
+                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, device, robotPanel)).GetAwaiter().GetResult();
             }
             catch (IOException e)
             {
@@ -178,16 +180,18 @@ public static class HostProgram
     private static void PointAt(AppSettings settings, string baseAddress) =>
         settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
 
-    private static void UseRobot(HostOptions options)
+    /// <summary>The robot the app links to; the simulated one is returned (it lives on the loop's thread once the app runs).</summary>
+    private static SimulatedRobot? UseRobot(HostOptions options)
     {
         if (options.Robot == HostOptions.BlueZ)
         {
             BleCentral.Current = new BlueZCentral();
-            return;
+            return null;
         }
         var central = new SimulatedBleCentral();
-        central.Add(new SimulatedRobot());
+        var robot = central.Add(new SimulatedRobot());
         BleCentral.Current = central;
         Log.Info($"Host: simulated robot ({options.Robot}) switched on.");
+        return robot;
     }
 }

@@ -49,12 +49,14 @@ public sealed class PageServer : IAsyncDisposable
     private readonly byte[] _captureScript;
     private readonly PageSound? _sound;
     private readonly PageDevice? _device;
+    private readonly RobotPanel? _robotPanel;
 
-    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device)
+    private PageServer(WebApplication app, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device, RobotPanel? robotPanel)
     {
         _app = app;
         _sound = sound;
         _device = device;
+        _robotPanel = robotPanel;
         _gate = gate;
         _frames = frames;
         _postToLoop = postToLoop;
@@ -78,9 +80,10 @@ public sealed class PageServer : IAsyncDisposable
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
     /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
     /// <paramref name="device"/> they open the app's addresses, take its shared texts and lend it their
-    /// browser's camera and microphone.
+    /// browser's camera and microphone; with <paramref name="robotPanel"/> they get their robot panel
+    /// (the simulated robot's).
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null, RobotPanel? robotPanel = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -99,7 +102,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, frames, postToLoop, sound, device);
+        var server = new PageServer(app, gate, frames, postToLoop, sound, device, robotPanel);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -240,16 +243,19 @@ public sealed class PageServer : IAsyncDisposable
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames, sound and the device's messages share the socket, which takes one send at a time.
+        // Frames, sound, the device's messages and the robot panel's share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
         using var device = _device?.Connect();
+        using var panel = _robotPanel?.Join();
         _frames.AddWatcher();
         try
         {
+            // Started first, the robot panel's offer is the page's first message.
+            var paneling = panel?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            receiving = ReceiveInputAsync(socket, pointers, device, aborted, stopSending.Token);
+            receiving = ReceiveInputAsync(socket, pointers, device, panel, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -257,6 +263,8 @@ public sealed class PageServer : IAsyncDisposable
             try { await sounding.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
             try { await telling.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await paneling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -305,7 +313,8 @@ public sealed class PageServer : IAsyncDisposable
     /// <param name="device">Told of every input, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, CancellationToken cancel, CancellationToken stopWaiting)
+    /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
+    private async Task ReceiveInputAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, RobotPanelPage? panel, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[_device is null ? MaxMessageBytes : MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
@@ -337,7 +346,9 @@ public sealed class PageServer : IAsyncDisposable
                 TakeBinary(device, buffer.AsSpan(0, length));
                 continue;
             }
-            var input = PageInput.Parse(Encoding.UTF8.GetString(buffer, 0, length), out var error);
+            string message = Encoding.UTF8.GetString(buffer, 0, length);
+            if (panel is not null && panel.Take(message)) continue;
+            var input = PageInput.Parse(message, out var error);
             if (input is not null) input = pointers.Take(input, out error);
             if (input is null)
             {

@@ -84,6 +84,8 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{_host.Port}");
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_host.Port}/socket?token={_host.Token}"), patience.Token);
+        // With the simulated robot the robot panel's offer comes first, then the frames.
+        Assert.StartsWith("{\"type\":\"robotPanel\",", await ReceiveText(socket, patience.Token));
         var message = await ReceiveText(socket, patience.Token);
         Assert.StartsWith("{\"type\":\"frame\",\"seq\":", message);
         Assert.Contains("\"screenWidth\":1920", message);
@@ -152,6 +154,16 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
             length += result.Count;
         } while (!result.EndOfMessage);
         return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    /// <summary>The next frame the socket pushes, past other messages (the robot panel's).</summary>
+    internal static async Task<string> ReceiveFrame(ClientWebSocket socket, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var message = await ReceiveText(socket, cancel);
+            if (message.StartsWith("{\"type\":\"frame\",", StringComparison.Ordinal)) return message;
+        }
     }
 
     internal static async Task WaitFor(Func<bool> condition, CancellationToken cancel)

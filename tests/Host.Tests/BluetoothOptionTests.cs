@@ -1,3 +1,5 @@
+using System.Net.WebSockets;
+using System.Text.Json;
 using Companion.Platform.Bluetooth.BlueZ;
 
 namespace Companion.Host.Tests;
@@ -16,8 +18,19 @@ public class BluetoothOptionTests
         Assert.Equal(robot, options!.Robot);
     }
 
+    /// <summary>The type of the first message a page's socket gets.</summary>
+    private static async Task<string?> FirstMessageType(HostProcess host)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", host.Origin.ToString().TrimEnd('/'));
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Port}/socket?token={host.Token}"), patience.Token);
+        using var message = JsonDocument.Parse(await AccessTests.ReceiveText(socket, patience.Token));
+        return message.RootElement.GetProperty("type").GetString();
+    }
+
     [Fact]
-    public void With_bluez_and_no_system_bus_the_host_says_so_and_the_app_runs()
+    public async Task With_bluez_and_no_system_bus_the_host_says_so_and_the_app_runs_and_offers_no_robot_panel()
     {
         const string name = "DBUS_SYSTEM_BUS_ADDRESS";
         var old = Environment.GetEnvironmentVariable(name);
@@ -30,13 +43,16 @@ public class BluetoothOptionTests
         using (host)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (!host.Output.Contains(BlueZCentral.UnavailableText) && !host.HasExited && DateTime.UtcNow < deadline)
+            // The central logs its failure before the host says it on the console: wait for the console's line.
+            while (!host.Output.Contains("The app runs without a robot link.") && !host.HasExited && DateTime.UtcNow < deadline)
                 Thread.Sleep(20);
 
             Assert.Contains(BlueZCentral.UnavailableText + "no system bus at unix:path=" + socket, host.Output);
             Assert.Contains("The app runs without a robot link.", host.Output);
             Assert.Contains("Companion is running", host.Output);
             Assert.False(host.HasExited);
+            // A real robot is bent by hands of its own: the page is offered no robot panel, its first message is a frame.
+            Assert.Equal("frame", await FirstMessageType(host));
             Assert.Equal(0, host.Interrupt());
         }
     }

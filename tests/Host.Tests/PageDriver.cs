@@ -42,6 +42,18 @@ public static class PageDriver
         await Tap(page, await Box(page, name));
     }
 
+    /// <summary>A page function for <see cref="WaitFor"/>: true once a shown element's path ends so.</summary>
+    public static string PathShown(string pathEnd) =>
+        $"() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith({JsonSerializer.Serialize(pathEnd)})) ? true : null";
+
+    /// <summary>Taps the first shown element the predicate picks, by its path (screens and rows share names).</summary>
+    public static async Task TapFirstShown(IPage page, HostProcess host, string what, string predicate)
+    {
+        string path = await WaitFor(page, host, what,
+            $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && ({predicate})); return e ? e.path : null; }}");
+        await TapWhenShown(page, host, path);
+    }
+
     /// <summary>Waits for a page function to return something other than null; fails with what the page and the host show.</summary>
     public static async Task<string> WaitFor(IPage page, HostProcess host, string what, string function)
     {

@@ -39,7 +39,7 @@ public sealed class PageFontTests
         socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{host.Port}");
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Port}/socket?token={host.Token}"), patience.Token);
-        var frame = await AccessTests.ReceiveText(socket, patience.Token);
+        var frame = await AccessTests.ReceiveFrame(socket, patience.Token);
         Assert.Contains("\"lineHeight\":1.2,", frame);
     }
 

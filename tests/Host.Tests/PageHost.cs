@@ -20,12 +20,13 @@ public sealed class PageHost : IAsyncDisposable
     public AppRunner Runner { get; }
     public PageServer Server { get; }
 
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null)
+    /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
     {
         var frames = new FramePublisher();
         var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
         runner.Start();
-        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device);
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
         return new PageHost(runner, server);
     }
 

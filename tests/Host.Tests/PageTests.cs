@@ -36,11 +36,16 @@ public sealed class PageTests
             Assert.Equal(1920, ui.GetProperty("screenWidth").GetInt32());
             Assert.Equal(1080, ui.GetProperty("screenHeight").GetInt32());
 
-            // The screen keeps the reference aspect inside the 1280 x 720 window.
+            // The screen keeps the reference aspect inside the 1280 x 720 window, below the band that
+            // holds the robot panel's button (the robot is the simulated one), which is outside it.
             var box = await page.Locator("#screen").BoundingBoxAsync();
             Assert.NotNull(box);
-            Assert.Equal(1280, box.Width, 1);
-            Assert.Equal(720, box.Height, 1);
+            Assert.Equal(720 - 32, box.Height, 1);
+            Assert.Equal((720 - 32) * 16 / 9.0, box.Width, 1);
+            var button = await page.Locator("#robot-button").BoundingBoxAsync();
+            Assert.NotNull(button);
+            Assert.True(button.Y + button.Height <= box.Y, "the robot panel's button is over the app's screen");
+            Assert.False(await page.Locator("#robot-panel").IsVisibleAsync());
             Assert.False(await page.Locator("#status").IsVisibleAsync());
 
             // Ctrl-C: the app gets its last frame without focus, and the page says it stopped.

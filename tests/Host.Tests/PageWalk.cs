@@ -54,6 +54,36 @@ public sealed class PageWalk : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the host in the Chinese region as a new user: the consent accepted, the first-run guide
+    /// passed, signed in with the demo phone, at home with its pop-ups closed.
+    /// </summary>
+    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name)
+    {
+        var walk = await Start(browser, name, "chinese");
+        try
+        {
+            var page = walk.Page;
+            var host = walk.Host;
+            await PageDriver.TapWhenShown(page, host, "UserToggle");
+            await PageDriver.TapWhenShown(page, host, "AgreeButton");
+            await PageDriver.WaitFor(page, host, "the consent accepted", "() => { const e = window.companion.find('AgreeButton'); return e && e.visible ? null : true; }");
+            for (int i = 0; i < 6 && await PageDriver.Shown(page, "GuideCanvas"); i++) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
+
+            await walk.SignIn("13800138000", "companion1");
+            await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToMyCourseButton'); return e && e.visible ? true : null; }");
+            await page.WaitForTimeoutAsync(1500);
+            foreach (var pop in new[] { "AppUpDateTipPlaneCloseBtn", "CelebrationCloseBtn" })
+                if (await PageDriver.Shown(page, pop)) await PageDriver.Tap(page, await PageDriver.Box(page, pop));
+            return walk;
+        }
+        catch
+        {
+            await walk.DisposeAsync();
+            throw;
+        }
+    }
+
     public async Task PastGuide()
     {
         while (await PageDriver.Shown(Page, "GuideCanvas")) await PageDriver.Tap(Page, await PageDriver.Box(Page, "GuideCanvas"));
@@ -103,6 +133,37 @@ public sealed class PageWalk : IAsyncDisposable
             $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === {JsonSerializer.Serialize(name)}); return e ? e.path : null; }}");
         await PageDriver.TapWhenShown(Page, Host, row);
         await PageDriver.TapWhenShown(Page, Host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
+    }
+
+    /// <summary>
+    /// Opens the robot panel with its button in the page's corner, above the app's screen, and waits
+    /// for the simulated robot's angles in it.
+    /// </summary>
+    public async Task OpenRobotPanel()
+    {
+        await Page.ClickAsync("#robot-button");
+        await PageDriver.WaitFor(Page, Host, "the robot panel with the robot's angles",
+            "() => { const r = window.companion.robot; return r && r.open && r.joints.length === r.names.length ? true : null; }");
+    }
+
+    /// <summary>
+    /// Waits until the app has let go of some of the robot's joints and shows no waiting panel: its
+    /// start pose is set and the joints to bend are free.
+    /// </summary>
+    public Task<string> WaitForFreeJoints(string what) =>
+        PageDriver.WaitFor(Page, Host, what,
+            "() => { const w = window.companion.ui.elements.find(e => e.name === 'WaitingPlane' && e.visible); return !w && window.companion.robot.held.some(h => !h) ? true : null; }");
+
+    /// <summary>
+    /// Bends the robot into a pose (degrees from rest, in the app's joint order) through the robot
+    /// panel, as its sliders do, and waits until every joint the robot lets go of shows it.
+    /// </summary>
+    public async Task Bend(int[] pose)
+    {
+        string json = JsonSerializer.Serialize(pose);
+        await Page.EvaluateAsync("pose => { const r = window.companion.robot; const now = r.joints; pose.forEach((a, j) => { if (now[j] !== a) r.setJoint(j, a); }); }", pose);
+        await PageDriver.WaitFor(Page, Host, $"the robot bent to {json}",
+            $"() => {{ const r = window.companion.robot; const pose = {json}; return r.joints.every((a, j) => r.held[j] || a === pose[j]) ? true : null; }}");
     }
 
     /// <summary>Taps a field, types the text and waits until the field holds it.</summary>

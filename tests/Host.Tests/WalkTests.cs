@@ -67,19 +67,9 @@ public sealed class WalkTests
     [Fact]
     public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_takes_lesson_1_and_its_quiz_from_the_course_cards()
     {
-        await using var walk = await PageWalk.Start(_browser, "courses", "chinese");
+        await using var walk = await PageWalk.StartAsChinesePupil(_browser, "courses");
         var page = walk.Page;
         var host = walk.Host;
-        await PageDriver.TapWhenShown(page, host, "UserToggle");
-        await PageDriver.TapWhenShown(page, host, "AgreeButton");
-        await PageDriver.WaitFor(page, host, "the consent accepted", "() => { const e = window.companion.find('AgreeButton'); return e && e.visible ? null : true; }");
-        for (int i = 0; i < 6 && await PageDriver.Shown(page, "GuideCanvas"); i++) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
-
-        await walk.SignIn("13800138000", "companion1");
-        await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToMyCourseButton'); return e && e.visible ? true : null; }");
-        await page.WaitForTimeoutAsync(1500);
-        foreach (var pop in new[] { "AppUpDateTipPlaneCloseBtn", "CelebrationCloseBtn" })
-            if (await PageDriver.Shown(page, pop)) await PageDriver.Tap(page, await PageDriver.Box(page, pop));
         await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
 
         string titles = await PageDriver.WaitFor(page, host, "the course cards",

@@ -84,6 +84,7 @@
       if (message.type === 'open') { openAddress(message.url); return; }
       if (message.type === 'share') { copyShared(message.text); return; }
       if (deviceMessage(message)) return;
+      if (receiveRobotPanel(message)) return;
       if (message.type !== 'frame' || !message.ui) return;
       state.ui = message.ui;
       state.seq = message.seq;
@@ -178,13 +179,15 @@
     const ui = state.ui;
     const sw = ui ? ui.screenWidth : 1920;
     const sh = ui ? ui.screenHeight : 1080;
-    // While the sound mark shows, a band above the screen holds it.
-    const band = sound.markShown ? SOUND_MARK_BAND : 0;
-    const scale = Math.min(window.innerWidth / sw, (window.innerHeight - band) / sh);
+    // While the sound mark shows (or the robot panel's button), a band above the screen holds it;
+    // the open robot panel takes the window's right.
+    const band = sound.markShown || robotPanel.offered ? SOUND_MARK_BAND : 0;
+    const side = robotPanelWidth();
+    const scale = Math.min((window.innerWidth - side) / sw, (window.innerHeight - band) / sh);
     const width = sw * scale;
     const height = sh * scale;
     state.scale = scale;
-    state.left = (window.innerWidth - width) / 2;
+    state.left = (window.innerWidth - side - width) / 2;
     state.top = band + (window.innerHeight - band - height) / 2;
     canvas.style.left = `${state.left}px`;
     canvas.style.top = `${state.top}px`;
@@ -1076,6 +1079,32 @@
     return false;
   }
 
+  // ---- the robot panel: hands on the simulated robot ---------------------------------------------
+
+  // The simulator's panel, not the app's: the host offers it when the robot is the simulated one,
+  // and it talks to the robot through the host with messages of its own, never through the app's
+  // screens. One slider per joint, by the app's name for it, in degrees from the robot's rest pose;
+  // the robot decides what moves (a joint it holds stays), and the sliders show its angles, which
+  // the host sends while the panel is open and only when they change.
+  const ROBOT_PANEL_WIDTH = 340;
+  const robotPanel = {
+    offered: false, open: false, ranges: [], joints: [], held: [], rows: [], dragging: -1, button: null, element: null,
+  };
+  state.robot = null;
+
+  // Panel messages from the host; true when the message was one.
+  function receiveRobotPanel(message) {
+    if (message.type === 'robotPanel') {
+      robotPanelOffered(message);
+      return true;
+    }
+    if (message.type === 'robotJoints') {
+      robotJointsChanged(message);
+      return true;
+    }
+    return false;
+  }
+
   // The socket went: the host has forgotten what it asked.
   function stopDevices() {
     stopCamera();
@@ -1286,6 +1315,126 @@
     get: () => ({ source: microphone.source, blocks: microphone.blocks }),
   });
 
+  function robotPanelOffered(message) {
+    if (!Array.isArray(message.joints)) return;
+    if (!robotPanel.offered) buildRobotPanel(message.joints);
+    // A socket opened again: the host forgot that the panel is open.
+    else if (robotPanel.open) send({ type: 'robotPanel', open: true });
+  }
+
+  function buildRobotPanel(joints) {
+    robotPanel.offered = true;
+    robotPanel.ranges = joints.map(j => ({ name: String(j.name), min: j.min | 0, max: j.max | 0 }));
+    const button = document.createElement('button');
+    button.id = 'robot-button';
+    button.type = 'button';
+    button.textContent = 'Robot';
+    button.title = 'Hands on the simulated robot';
+    button.setAttribute('aria-expanded', 'false');
+    button.addEventListener('click', () => openRobotPanel(!robotPanel.open));
+    const panel = document.createElement('aside');
+    panel.id = 'robot-panel';
+    panel.setAttribute('aria-label', 'The simulated robot');
+    robotPanel.ranges.forEach((range, j) => {
+      const row = document.createElement('div');
+      row.className = 'robot-joint';
+      const label = document.createElement('label');
+      label.textContent = range.name;
+      label.htmlFor = `robot-joint-${j}`;
+      const slider = document.createElement('input');
+      slider.type = 'range';
+      slider.id = label.htmlFor;
+      slider.min = String(range.min);
+      slider.max = String(range.max);
+      slider.step = '1';
+      slider.value = String(Math.max(range.min, Math.min(range.max, 0)));
+      const shown = document.createElement('output');
+      shown.htmlFor = slider.id;
+      slider.addEventListener('pointerdown', () => { robotPanel.dragging = j; });
+      slider.addEventListener('input', () => setJoint(j, Number(slider.value)));
+      // The drag is over: the slider shows the robot again (a held joint went back).
+      const dropped = () => {
+        if (robotPanel.dragging === j) robotPanel.dragging = -1;
+        showRobotJoint(j);
+      };
+      slider.addEventListener('change', dropped);
+      slider.addEventListener('pointerup', dropped);
+      slider.addEventListener('pointercancel', dropped);
+      row.append(label, slider, shown);
+      panel.append(row);
+      robotPanel.rows.push({ row, slider, shown });
+    });
+    const rest = document.createElement('button');
+    rest.type = 'button';
+    rest.className = 'robot-rest';
+    rest.textContent = 'rest pose';
+    rest.addEventListener('click', () => send({ type: 'robotRest' }));
+    panel.append(rest);
+    document.body.append(button, panel);
+    robotPanel.button = button;
+    robotPanel.element = panel;
+    state.robot = {
+      names: robotPanel.ranges.map(r => r.name),
+      get open() { return robotPanel.open; },
+      get joints() { return robotPanel.joints.slice(); },
+      get held() { return robotPanel.held.slice(); },
+      setJoint,
+    };
+    schedule();
+  }
+
+  function openRobotPanel(open) {
+    robotPanel.open = open;
+    robotPanel.element.classList.toggle('shown', open);
+    robotPanel.button.setAttribute('aria-expanded', String(open));
+    send({ type: 'robotPanel', open });
+    schedule();
+  }
+
+  // Bends a joint to an angle (whole degrees from rest, within its range); false when it is not one.
+  function setJoint(index, angle) {
+    const range = robotPanel.ranges[index];
+    if (!range || !Number.isInteger(angle) || angle < range.min || angle > range.max) return false;
+    const row = robotPanel.rows[index];
+    row.slider.value = String(angle);
+    row.shown.textContent = signed(angle);
+    send({ type: 'robotJoint', joint: index, angle });
+    return true;
+  }
+
+  function robotJointsChanged(message) {
+    const count = robotPanel.rows.length;
+    if (!Array.isArray(message.angles) || !Array.isArray(message.held) || message.angles.length !== count || message.held.length !== count) return;
+    robotPanel.joints = message.angles.map(a => a | 0);
+    robotPanel.held = message.held.map(h => h === true);
+    for (let j = 0; j < count; j++) {
+      robotPanel.rows[j].row.classList.toggle('held', robotPanel.held[j]);
+      if (j !== robotPanel.dragging) showRobotJoint(j);
+    }
+  }
+
+  function showRobotJoint(j) {
+    const angle = robotPanel.joints[j];
+    if (angle === undefined) return;
+    const row = robotPanel.rows[j];
+    row.slider.value = String(angle);
+    row.shown.textContent = signed(angle);
+  }
+
+  function signed(angle) {
+    return angle > 0 ? `+${angle}` : String(angle);
+  }
+
+  // The room the open panel takes at the window's right.
+  function robotPanelWidth() {
+    return robotPanel.open ? Math.min(ROBOT_PANEL_WIDTH, window.innerWidth / 2) : 0;
+  }
+
+  // The panel's sliders keep their keys (arrows); the rest of the page types into the app.
+  function inRobotPanel(element) {
+    return !!robotPanel.element && robotPanel.element.contains(element);
+  }
+
   // ---- input ------------------------------------------------------------------------------------
 
   const pressed = new Set();
@@ -1403,7 +1552,7 @@
   document.addEventListener('paste', pasteFromClipboard);
 
   window.addEventListener('keydown', event => {
-    if (document.activeElement !== keys && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
+    if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
   }, true);
 
   // The text box follows the focused field, so an input method's candidates appear beside it.

@@ -11,8 +11,9 @@ public sealed record ReceivedFrame(double Time, byte Type, byte[] Payload);
 /// The robot as a Bluetooth LE peripheral: advertises a name starting with "X5", carries frames on
 /// FFE1 of service FFE0 and answers them as the robot does. Every answer takes loop time (a short
 /// reply delay, a move's or an action's duration), and each command that is answered gets exactly
-/// one completion signal. Test hooks: moving a free joint by hand, the battery, dropping the link,
-/// silence to a type, the cuts of its notifications, garbage, and a record of what it received.
+/// one completion signal. Hooks for tests (the hands for the host's robot panel too): moving a free
+/// joint by hand, the battery, dropping the link, silence to a type, the cuts of its notifications,
+/// garbage, and a record of what it received.
 /// </summary>
 public sealed partial class SimulatedRobot : ISimulatedPeripheral
 {
