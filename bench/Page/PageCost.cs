@@ -149,12 +149,7 @@ internal static class PageCost
         h.RunUntil(() => FeedSteps.Slot(1).mMediaPlayer!.IsPlaying, 5, "the current video playing");
         var frames = new FramePublisher();
         frames.AddWatcher();
-        void Publish()
-        {
-            var snapshot = UiSnapshot.Take();
-            var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements };
-            frames.Offer(snapshot.Frame, ui.ToJson(), AppLoop.Current.Time);
-        }
+        void Publish() => frames.OfferScreen(AppLoop.Current.FrameCount, AppLoop.Current.Time);
         if (watched) h.Loop.FrameEnded += Publish;
         var costs = new List<(double Ms, long Bytes)>();
         h.Ticked += (time, bytes) => costs.Add((time.TotalMilliseconds, bytes));

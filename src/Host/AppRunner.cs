@@ -114,10 +114,8 @@ public sealed class AppRunner
     private void OnFrameEnded()
     {
         if (!_frames.Wanted) return;
-        var snapshot = UiSnapshot.Take();
-        // Without the frame number, equal screens give equal text.
-        var ui = new UiSnapshot { ScreenWidth = snapshot.ScreenWidth, ScreenHeight = snapshot.ScreenHeight, Elements = snapshot.Elements, Icons = snapshot.Icons };
-        _frames.Offer(snapshot.Frame, ui.ToJson(), AppLoop.Current.Time);
+        var loop = AppLoop.Current;
+        _frames.OfferScreen(loop.FrameCount, loop.Time);
     }
 
     /// <summary>

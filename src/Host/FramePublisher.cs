@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Companion.Platform.Ui;
 
 namespace Companion.Host;
 
@@ -14,8 +15,10 @@ public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);
 public sealed class FramePublisher
 {
     private readonly object _gate = new();
+    private readonly UiSnapshotWriter _screen = new();
     private PushedFrame? _latest;
-    private string? _latestUi;
+    private byte[] _latestUi = [];
+    private int _latestUiLength;
     private TaskCompletionSource _next = NewSignal();
     private int _watchers;
     private bool _refresh;
@@ -38,19 +41,27 @@ public sealed class FramePublisher
     }
 
     /// <summary>
+    /// Offers the current loop's screen at a frame's end, on the loop's thread: its snapshot text is
+    /// written into a buffer kept for it and compared there, so an unchanged screen costs no garbage.
+    /// </summary>
+    public bool OfferScreen(int loopFrame, double loopTime) => Offer(loopFrame, _screen.Write(0), loopTime);
+
+    /// <summary>
     /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal
     /// screens compare equal) and the loop's time then, which the page keeps videos to. Published when
     /// it differs from the last one, or when a new watcher came since; true when it was published.
     /// </summary>
-    public bool Offer(int loopFrame, string uiJson, double loopTime = 0)
+    public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0)
     {
         TaskCompletionSource signal;
         lock (_gate)
         {
-            if (!_refresh && _latestUi is not null && string.Equals(_latestUi, uiJson, StringComparison.Ordinal)) return false;
+            if (!_refresh && _latest is not null && uiJson.SequenceEqual(_latestUi.AsSpan(0, _latestUiLength))) return false;
             _refresh = false;
             long sequence = (_latest?.Sequence ?? 0) + 1;
-            _latestUi = uiJson;
+            if (_latestUi.Length < uiJson.Length) _latestUi = new byte[Math.Max(uiJson.Length, _latestUi.Length * 2)];
+            uiJson.CopyTo(_latestUi);
+            _latestUiLength = uiJson.Length;
             _latest = new PushedFrame(sequence, loopFrame, Encode(sequence, loopFrame, loopTime, uiJson));
             signal = _next;
             _next = NewSignal();
@@ -89,9 +100,16 @@ public sealed class FramePublisher
         }
     }
 
-    private static byte[] Encode(long sequence, int loopFrame, double loopTime, string uiJson) =>
-        Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"clock\":{Math.Round(loopTime, 3)},\"ui\":{uiJson}}}"));
+    private static byte[] Encode(long sequence, int loopFrame, double loopTime, ReadOnlySpan<byte> uiJson)
+    {
+        var head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"clock\":{Math.Round(loopTime, 3)},\"ui\":"));
+        var message = new byte[head.Length + uiJson.Length + 1];
+        head.CopyTo(message, 0);
+        uiJson.CopyTo(message.AsSpan(head.Length));
+        message[^1] = (byte)'}';
+        return message;
+    }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -169,10 +169,10 @@ public sealed class HostPartsTests
         Assert.False(frames.Wanted);
         frames.AddWatcher();
 
-        Assert.True(frames.Offer(1, "{\"a\":1}"));
-        Assert.False(frames.Offer(2, "{\"a\":1}"));
-        Assert.True(frames.Offer(3, "{\"a\":2}"));
-        Assert.True(frames.Offer(4, "{\"a\":3}", 12.3456));
+        Assert.True(frames.Offer(1, "{\"a\":1}"u8));
+        Assert.False(frames.Offer(2, "{\"a\":1}"u8));
+        Assert.True(frames.Offer(3, "{\"a\":2}"u8));
+        Assert.True(frames.Offer(4, "{\"a\":3}"u8, 12.3456));
 
         var latest = await frames.NextAsync(0, CancellationToken.None);
         Assert.Equal(3, latest.Sequence);
@@ -180,12 +180,12 @@ public sealed class HostPartsTests
         Assert.Equal("{\"type\":\"frame\",\"seq\":3,\"frame\":4,\"clock\":12.346,\"ui\":{\"a\":3}}", System.Text.Encoding.UTF8.GetString(latest.Message));
 
         var waiting = frames.NextAsync(latest.Sequence, CancellationToken.None);
-        Assert.False(frames.Offer(5, "{\"a\":3}"));
+        Assert.False(frames.Offer(5, "{\"a\":3}"u8));
         Assert.False(waiting.IsCompleted);
 
         // A new watcher gets the screen as it is now, changed or not.
         frames.AddWatcher();
-        Assert.True(frames.Offer(6, "{\"a\":3}"));
+        Assert.True(frames.Offer(6, "{\"a\":3}"u8));
         Assert.Equal(4, (await waiting.WaitAsync(TimeSpan.FromSeconds(5))).Sequence);
     }
 

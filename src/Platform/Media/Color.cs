@@ -48,8 +48,26 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>"#RRGGBBAA" in upper case, each channel rounded to 8 bits.</summary>
-    public readonly string ToHex() =>
-        string.Create(CultureInfo.InvariantCulture, $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}");
+    /// <summary>The length of "#RRGGBBAA".</summary>
+    public const int HexLength = 9;
+
+    public readonly string ToHex() => string.Create(HexLength, this, static (into, c) => c.FormatHex(into));
+
+    /// <summary>Writes "#RRGGBBAA" into the first <see cref="HexLength"/> characters.</summary>
+    public readonly void FormatHex(Span<char> into)
+    {
+        into[0] = '#';
+        Hex(ToByte(R), into[1..]);
+        Hex(ToByte(G), into[3..]);
+        Hex(ToByte(B), into[5..]);
+        Hex(ToByte(A), into[7..]);
+
+        static void Hex(byte b, Span<char> at)
+        {
+            at[0] = "0123456789ABCDEF"[b >> 4];
+            at[1] = "0123456789ABCDEF"[b & 0xF];
+        }
+    }
 
     internal static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
 

@@ -91,8 +91,15 @@ public sealed class TextMeasurer
     {
         if (text.Length == 0) return [];
         var starts = new List<int>();
-        lock (_gate) Wrap(text, Get(text, fontSize).Advances, Limit(maxWidth), starts);
+        LineStarts(text, fontSize, maxWidth, starts);
         return starts.ToArray();
+    }
+
+    /// <summary><see cref="LineStarts(string, float, float)"/> added to a list the caller keeps.</summary>
+    public void LineStarts(string text, float fontSize, float maxWidth, List<int> into)
+    {
+        if (text.Length == 0) return;
+        lock (_gate) Wrap(text, Get(text, fontSize).Advances, Limit(maxWidth), into);
     }
 
     /// <summary>The lines of a text, wrapped as <see cref="LineCount"/> counts, without their line ends.</summary>

@@ -1,11 +1,7 @@
-using System.Numerics;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Unicode;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
-using Companion.Platform.Scene;
 
 namespace Companion.Platform.Ui;
 
@@ -119,13 +115,6 @@ public sealed class IconShape
     public float Width { get; init; }
     public float Height { get; init; }
     public List<IconShapeLayer> Layers { get; init; } = new();
-
-    public static IconShape Of(VectorIcon icon) => new()
-    {
-        Width = icon.Width,
-        Height = icon.Height,
-        Layers = icon.Layers.Select(l => new IconShapeLayer { Path = l.Path, Color = l.Color.ToHex(), EvenOdd = l.EvenOdd }).ToList(),
-    };
 }
 
 /// <summary>One filled path of an icon; its colour multiplies with the element's.</summary>
@@ -159,7 +148,7 @@ public sealed class UiSnapshot
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Encoder = UiSnapshotWriter.Encoder,
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -170,6 +159,9 @@ public sealed class UiSnapshot
     public static UiSnapshot FromJson(string json) =>
         JsonSerializer.Deserialize<UiSnapshot>(json, Json) ?? throw new JsonException("The snapshot text holds no snapshot.");
 
+    public static UiSnapshot FromJson(ReadOnlySpan<byte> json) =>
+        JsonSerializer.Deserialize<UiSnapshot>(json, Json) ?? throw new JsonException("The snapshot text holds no snapshot.");
+
     /// <summary>The first element of the name (or with a path ending in it).</summary>
     public UiElement? Find(string name)
     {
@@ -178,217 +170,8 @@ public sealed class UiSnapshot
         return null;
     }
 
-    /// <summary>Takes the current loop's UI tree; empty when no loop runs.</summary>
-    public static UiSnapshot Take()
-    {
-        var loop = AppLoop.CurrentOrNull;
-        var snapshot = new UiSnapshot
-        {
-            Frame = loop?.FrameCount ?? 0,
-            ScreenWidth = Screen.Width,
-            ScreenHeight = Screen.Height,
-        };
-        if (loop is null) return snapshot;
-        foreach (var canvas in UiSystem.For(loop).RootCanvasesNow())
-        {
-            UiSpace.RootSpace(canvas.Node, out var world, out var rect);
-            var parentPath = canvas.Node.Parent?.Path;
-            Visit(snapshot, canvas.Node, parentPath, world, rect, 1f, true, null);
-        }
-        return snapshot;
-    }
+    [ThreadStatic] private static UiSnapshotWriter? _writer;
 
-    private static void Visit(UiSnapshot into, Node node, string? parentPath, in Matrix3x2 world, in Rect rect, float alpha, bool interactable, Rect? clip)
-    {
-        if (node.IsDestroyed || !node.ActiveSelf) return;
-        if (node.GetComponent<Canvas>() is { Enabled: false }) return;
-        if (node.GetComponent<CanvasGroup>() is { } group)
-        {
-            alpha *= group.Alpha;
-            interactable &= group.Interactable;
-        }
-        if (alpha <= 0) return;
-        var box = UiSpace.Bounds(world, rect);
-        string path = parentPath is null ? node.Name : parentPath + "/" + node.Name;
-        // Pixels per local unit along y (screens are not rotated): fonts scale as boxes do.
-        float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        var element = Describe(node, path, box, scale, alpha, interactable, clip, into);
-        if (element is not null) into.Elements.Add(element);
-
-        var childClip = clip;
-        if (UiTree.IsClip(node)) childClip = clip is { } c ? Rect.Intersect(c, box) : box;
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.IsDestroyed || !child.ActiveSelf) continue;
-            UiSpace.ChildSpace(child.Rect, rect, world, out var childWorld, out var childRect);
-            Visit(into, child, path, childWorld, childRect, alpha, interactable, childClip);
-        }
-    }
-
-    private static UiElement? Describe(Node node, string path, Rect box, float scale, float alpha, bool groupsInteractable, Rect? clip, UiSnapshot snapshot)
-    {
-        Graphic? graphic = null;
-        Component? control = null;
-        int rank = int.MaxValue;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is Graphic g)
-            {
-                if (g.Enabled && (graphic is null || (graphic is Text && g is not Text))) graphic = g;
-                continue;
-            }
-            int r = Rank(c);
-            if (r < rank)
-            {
-                rank = r;
-                control = c;
-            }
-        }
-
-        UiKind kind;
-        if (control is not null) kind = KindOf(control);
-        else if (graphic is null) return null;
-        else
-        {
-            if (graphic.Color.A * alpha <= 0) return null;
-            kind = graphic switch { Text => UiKind.Text, RawImage => UiKind.RawImage, _ => UiKind.Image };
-        }
-
-        var textGraphic = kind == UiKind.Text ? (Text)graphic! : null;
-        string? text = control switch
-        {
-            InputField f => f.DisplayText,
-            Dropdown d => d.ShownText,
-            Button or Toggle => UiQuery.FirstLabel(node)?.Value,
-            _ => textGraphic?.Value,
-        };
-        float? value = control switch
-        {
-            Slider s => s.Value,
-            Scrollbar b => b.Value,
-            Toggle t => t.IsOn ? 1 : 0,
-            Dropdown d => d.Value,
-            _ => null,
-        };
-        int? ownSize = control switch
-        {
-            InputField f => f.FontSize,
-            Dropdown d => d.FontSize,
-            _ => textGraphic?.FontSize,
-        };
-        bool interactable = control switch
-        {
-            Selectable s => s.Interactable && s.Enabled && groupsInteractable,
-            ScrollRect sr => sr.Enabled && groupsInteractable,
-            _ => false,
-        };
-
-        var texture = graphic switch { Image im => im.Sprite, RawImage raw => raw.Texture, _ => null };
-        if (texture is { IsDestroyed: true }) texture = null;
-        if (texture?.Icon is { } icon && !(snapshot.Icons?.ContainsKey(icon.Name) ?? false))
-            (snapshot.Icons ??= new Dictionary<string, IconShape>(StringComparer.Ordinal))[icon.Name] = IconShape.Of(icon);
-        var image = graphic as Image;
-        bool filled = image is { Type: ImageType.Filled };
-        var uv = graphic is RawImage ri && ri.UvRect != RawImage.FullUv ? new[] { ri.UvRect.X, ri.UvRect.Y, ri.UvRect.Width, ri.UvRect.Height } : null;
-
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        bool visible = box.Width > 0 && box.Height > 0 && box.Overlaps(screen) && (clip is not { } clipBox || clipBox.Overlaps(box));
-
-        return new UiElement
-        {
-            Kind = kind,
-            Name = node.Name,
-            Path = path,
-            X = Round(box.X),
-            Y = Round(Screen.Height - box.YMax),
-            Width = Round(box.Width),
-            Height = Round(box.Height),
-            Text = text,
-            Value = value,
-            Min = control is Slider range ? range.Min : null,
-            Max = control is Slider rangeEnd ? rangeEnd.Max : null,
-            Options = control is Dropdown dd ? dd.Options.Select(o => o.Text).ToList() : null,
-            Placeholder = control is InputField pf && pf.Placeholder.Length > 0 ? pf.Placeholder : null,
-            IsPassword = control is InputField { IsPassword: true },
-            Color = graphic?.Color.WithAlpha(graphic.Color.A * alpha).ToHex(),
-            FontSize = ownSize is { } size ? Round(size * scale) : null,
-            RichText = textGraphic?.RichText ?? false,
-            Alignment = textGraphic?.Alignment,
-            TextureId = texture?.Id,
-            TextureVersion = texture?.Version,
-            Icon = texture?.Icon?.Name,
-            FillAmount = filled ? image!.FillAmount : null,
-            FillMethod = filled ? image!.FillMethod : null,
-            Uv = uv,
-            Visible = visible,
-            Interactable = interactable,
-            Focused = control is InputField { IsFocused: true },
-            Caret = control is InputField { IsFocused: true } caretField ? caretField.DisplayIndex(caretField.CaretPosition) : null,
-            SelectionStart = control is InputField { IsFocused: true } startField ? startField.DisplayIndex(startField.SelectionStart) : null,
-            SelectionEnd = control is InputField { IsFocused: true } endField ? endField.DisplayIndex(endField.SelectionEnd) : null,
-            Clip = clip is { } k ? new UiBox { X = Round(k.X), Y = Round(Screen.Height - k.YMax), Width = Round(k.Width), Height = Round(k.Height) } : null,
-            Breaks = textGraphic is { Wrap: true } ? Breaks(textGraphic) : null,
-            Video = graphic is RawImage { Video: { IsDestroyed: false } player } ? VideoOf(player) : null,
-        };
-    }
-
-    private static UiVideo? VideoOf(VideoPlayer player)
-    {
-        if (player.Source is not { } source) return null;
-        player.Anchor(out double position, out double at);
-        return new UiVideo
-        {
-            Source = source.Id,
-            Playing = player.IsPlaying,
-            Time = Math.Round(position, 3),
-            At = Math.Round(at, 3),
-            Speed = player.PlaybackSpeed,
-            Loop = player.IsLooping,
-            Fit = player.ScaleMode,
-        };
-    }
-
-    /// <summary>A wrapped text's line starts, when wrapping breaks it beyond its own line ends.</summary>
-    private static int[]? Breaks(Text text)
-    {
-        var value = text.Value;
-        if (value.Length == 0) return null;
-        var measure = TextMeasure.Current;
-        float width = text.Node.Rect.Size.X;
-        int ownLines = value.AsSpan().Count('\n') + 1;
-        return measure.LineCount(value, text.FontSize, width) > ownLines ? measure.LineStarts(value, text.FontSize, width) : null;
-    }
-
-    /// <summary>Which component names a node's kind when it has several: the most specific control first.</summary>
-    private static int Rank(Component c) => c switch
-    {
-        InputField => 0,
-        Dropdown => 1,
-        Slider => 2,
-        Scrollbar => 3,
-        Toggle => 4,
-        Button => 5,
-        ScrollRect => 6,
-        Canvas => 7,
-        _ => int.MaxValue,
-    };
-
-    private static UiKind KindOf(Component c) => c switch
-    {
-        InputField => UiKind.InputField,
-        Dropdown => UiKind.Dropdown,
-        Slider => UiKind.Slider,
-        Scrollbar => UiKind.Scrollbar,
-        Toggle => UiKind.Toggle,
-        Button => UiKind.Button,
-        ScrollRect => UiKind.ScrollView,
-        _ => UiKind.Canvas,
-    };
-
-    private static float Round(float v) => MathF.Round(v * 100f) / 100f;
+    /// <summary>Takes the current loop's UI tree, read from the text a display gets; empty when no loop runs.</summary>
+    public static UiSnapshot Take() => FromJson((_writer ??= new UiSnapshotWriter()).Write(AppLoop.CurrentOrNull?.FrameCount ?? 0));
 }

@@ -194,14 +194,40 @@ public class SnapshotTests : IDisposable
     }
 
     [Fact]
+    public void Every_part_of_an_element_the_display_gets_reads_back_into_the_same_text()
+    {
+        Screenful();
+        var canvas = UiFixture.Canvas("More", sortingOrder: 2);
+        UiFixture.Box("Dot", canvas, -100, 0, 24, 24).GetComponent<Image>()!.Sprite = Icons.Dot.ToTexture();
+        UiFixture.Box("Body", canvas, 0, 0, 200, 300, image: false).AddComponent(new Text { Value = "Connect the robot to start", FontSize = 30, Wrap = true, RichText = true });
+        var field = UiFixture.Box("Password", canvas, 0, 300, 600, 88).AddComponent(new InputField { ContentType = ContentType.Password, Placeholder = "Password" });
+        field.Text = "sécret";
+        field.ActivateInputField();
+        var surface = UiFixture.Box("Surface", canvas, 300, 0, 640, 360, image: false);
+        var player = surface.AddComponent<VideoPlayer>();
+        player.TargetImage = surface.AddComponent(new RawImage());
+        player.IsLooping = true;
+        player.Open("clip.mp4", Mp4Header.WriteHeaderOnly(10, 640, 360), autoPlay: true);
+        _ui.Frame();
+        _ui.Engine.Advance(0.3);
+
+        var text = System.Text.Encoding.UTF8.GetString(new UiSnapshotWriter().Write(7));
+        foreach (var part in new[] { "\"icons\":{\"dot\"", "\"breaks\":[", "\"caret\":", "\"placeholder\":", "\"video\":{", "\"uv\":[", "\"fillMethod\":\"Horizontal\"", "\"clip\":{", "\"options\":[" })
+            Assert.Contains(part, text);
+        Assert.DoesNotContain("sécret", text);
+        Assert.Equal(text, UiSnapshot.FromJson(text).ToJson());
+    }
+
+    [Fact]
     public void Json_has_camel_case_names_kinds_as_words_no_nulls_and_reads_back()
     {
         Screenful();
         var higher = UiFixture.Canvas("Toast", sortingOrder: 5);
         new Node("Tip", higher).AddComponent(new Text { Value = "已保存 \"ok\" <b>" });
         _ui.Frame();
+        var json = System.Text.Encoding.UTF8.GetString(new UiSnapshotWriter().Write(1));
         var snap = UiSnapshot.Take();
-        var json = snap.ToJson();
+        Assert.Equal(json, snap.ToJson()); // the display's text and the model read from it agree
 
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
