@@ -9,7 +9,6 @@ using Companion.Host.Tests;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
-using Companion.Platform.Ui;
 using Microsoft.Playwright;
 
 namespace Companion.Bench.Page;
