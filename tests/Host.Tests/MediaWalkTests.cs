@@ -105,6 +105,35 @@ public sealed class MediaWalkTests
         await walk.Finish();
     }
 
+    [Fact]
+    public async Task A_take_recorded_in_the_audio_chooser_with_the_browsers_microphone_is_heard_when_played()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "chooser-take");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await walk.OpenAudioChooser();
+
+        await PageDriver.TapWhenShown(page, host, "ToRecordingButton");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitFor(page, host, "the browser's microphone heard for two seconds",
+            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 40 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        Assert.Contains("Microphone: the page's microphone", host.Output);
+
+        await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
+        long before = await page.EvaluateAsync<long>("() => window.companion.audio.blocks");
+        await walk.PlayTrack("New recording");
+        // Chromium's microphone beeps at full scale; the stand-in's tone never leaves 0.3. The peak is
+        // the last second's, so from 1.3 s into the take the taps' clicks are no longer in it.
+        var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the take played in the page",
+            $"() => {{ const a = window.companion.audio; return a.on && a.blocks > {before} + 60 && a.peak > 0.5 ? a : null; }}")).RootElement;
+        Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
+        await walk.Finish();
+    }
+
     private static async Task<string> WaitForFile(string folder, string pattern)
     {
         for (int i = 0; i < 600; i++)

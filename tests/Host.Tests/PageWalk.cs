@@ -125,11 +125,23 @@ public sealed class PageWalk : IAsyncDisposable
     /// <summary>From home with the robot connected: the manual editor's audio chooser, a built-in track selected and played.</summary>
     public async Task PlayBuiltInTrack(string name)
     {
+        await OpenAudioChooser();
+        await PlayTrack(name);
+    }
+
+    /// <summary>From home with the robot connected: the manual editor's audio chooser.</summary>
+    public async Task OpenAudioChooser()
+    {
         await PageDriver.TapWhenShown(Page, Host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(Page, Host, "ToManualProgrammingButton");
         await PageDriver.TapWhenShown(Page, Host, "ToManualEditor");
         await PageDriver.TapWhenShown(Page, Host, "ToGetBGMBtn");
-        string row = await PageDriver.WaitFor(Page, Host, $"the built-in track {name}",
+    }
+
+    /// <summary>In the audio chooser: the track of the name on the open tab, selected and played.</summary>
+    public async Task PlayTrack(string name)
+    {
+        string row = await PageDriver.WaitFor(Page, Host, $"the track {name}",
             $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === {JsonSerializer.Serialize(name)}); return e ? e.path : null; }}");
         await PageDriver.TapWhenShown(Page, Host, row);
         await PageDriver.TapWhenShown(Page, Host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
