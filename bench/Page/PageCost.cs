@@ -15,7 +15,7 @@ namespace Companion.Bench.Page;
 
 /// <summary>
 /// What the page as the device costs, while the feed plays its videos: the app thread's frames with a
-/// page watching (the snapshot and its text taken every frame, as the host does), measured through the
+/// page watching (the snapshot text written every frame, as the host does), measured through the
 /// harness on the manual clock, and the action video pop-up's frames with the generated camera and
 /// with the page's camera feeding it; then the host as a user runs it with Chromium showing the feed:
 /// the host's processor time, the page's frame rate and the socket's bytes a second, silent, with the
@@ -45,7 +45,7 @@ internal static class PageCost
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the feed of 500 videos, its video playing, {Frames} frames | mean / worst frame | frames over {BusyGoalMs} ms | allocated a frame |"));
         Console.WriteLine("|---|---|---|---|");
         Console.WriteLine(FeedFrames(watched: false).Row("no page"));
-        Console.WriteLine(FeedFrames(watched: true).Row("a page watching (snapshot and its text every frame)"));
+        Console.WriteLine(FeedFrames(watched: true).Row("a page watching (the snapshot text every frame)"));
 
         PopUpFrames(Filming.Page);
         Console.WriteLine();
