@@ -66,6 +66,31 @@ public class ChallengeRankingTests
         Assert.False(hub.AllManualCheckPoint[1].IsLock());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 0, int.MaxValue, false)] // a record at the top: the level's stars do not wrap it
+    [InlineData(-50, 0, 3, true)]                     // a record below none counts as none
+    [InlineData(5, int.MaxValue, int.MaxValue, true)] // an upload answer that would wrap the total
+    [InlineData(5, -50, 3, true)]                     // an answer that takes the total below none
+    [InlineData(5, -2, 6, false)]                     // an answer that lowers the total is taken as it comes
+    public void The_star_account_stays_a_count_of_stars(int record, int answer, int stars, bool logged)
+    {
+        using var h = new AppHarness();
+        var user = h.Cloud.Store.AddUser("13800000002", "password1", "Stars");
+        user.GameStarSum = record;
+        user.UploadStarBonus = answer;
+        var hub = ChallengeSteps.OpenLevelMap(h, user);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.Cloud.RequestsTo(GameEndpoints.UploadStarPath).Count > 0, 5, "the star upload");
+        h.Advance(0.5);
+
+        Assert.Equal(3, hub.AllManualCheckPoint[0].MaxStar);
+        Assert.Equal(stars, hub.StarNum);
+        Assert.InRange(hub.Game_str_sum, 0, int.MaxValue);
+        Assert.Equal(logged, h.LogLines.Any(l => l.Contains("Star account:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Short_long_and_odd_ranking_lists_fill_what_rows_there_are_and_set_the_own_place()
     {
