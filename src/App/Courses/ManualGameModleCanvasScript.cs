@@ -97,6 +97,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     private Routine? _playback;
     private Routine? _playReady;
     private Routine? _leave;
+    private Routine? _accept;
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
@@ -118,7 +119,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     {
         ArgumentNullException.ThrowIfNull(sender);
         // What a previous level still runs belongs to that level.
-        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady }) StopRoutine(r);
+        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady, _accept }) StopRoutine(r);
         inExe = false;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
@@ -301,9 +302,18 @@ public partial class ManualGameModleCanvasScript : Behaviour
         foreach (var slot in ManualActionRectScript) slot.SetNormal();
     }
 
+    /// <summary>A pose is being taken, or the robot moves to the next start pose: the waiting panel is up.</summary>
+    private bool TakingPose => _accept is { IsDone: false } || _startPose is { IsDone: false };
+
     public void App2BTCommandControl_RobotUpJointData(BLECommand command)
     {
         if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
+        // Only a read made before the pose was taken answers now: it is no second take, nor a try at the next pose.
+        if (TakingPose)
+        {
+            Log.Info("Posing challenge: a read-back while a pose is taken or the robot goes to its start pose is left out.");
+            return;
+        }
         PoseReadBack.Fill(CurrentData, command.Data, NormalData);
         int index = ManualActionRectScript.FindIndex(s => s.IsHL);
         if (index < 0) return;
@@ -328,8 +338,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     public void ManualActionRectClick(OneManualActionRectScript slot)
     {
-        if (isInEditorBegin || inExe || slot.IsLock || StartShown) return;
-        StartRoutine(AcceptSlot(slot));
+        if (isInEditorBegin || inExe || slot.IsLock || StartShown || _accept is { IsDone: false }) return;
+        _accept = StartRoutine(AcceptSlot(slot));
     }
 
     private IEnumerator AcceptSlot(OneManualActionRectScript slot)

@@ -142,6 +142,39 @@ public class ChallengeGameTests
     }
 
     [Theory]
+    [InlineData(false)] // a double tap on the read button: the second answer comes once the pose is taken
+    [InlineData(true)]  // two answers in one frame, before the pose is taken
+    public void Two_reads_answered_close_together_take_the_pose_once(bool answersTogether)
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Tap("StartButton");
+        ChallengeSteps.WaitForStartPose(h, 0);
+        ChallengeSteps.PoseByHand(h, game.StandardPose(0));
+        int moves = h.Robot.CountOf(232);
+        if (answersTogether) h.Robot.SilentTo.Add(233);
+        h.Tap("RTCReadRobotDataBtn");
+        if (answersTogether)
+        {
+            h.RunUntil(() => h.Robot.CountOf(233) == 1, 1, "the read sent");
+            var joints = h.Robot.Joints.ToArray();
+            h.Robot.SendFrame(233, joints);
+            h.Robot.SendFrame(233, joints);
+        }
+        else h.Tap("RTCReadRobotDataBtn");
+        h.RunUntil(() => game.ManualActionRectScript[0].IsHaveData, 2, "the pose taken");
+        ChallengeSteps.WaitForStartPose(h, 1);
+        h.Advance(3);
+
+        Assert.Equal("e", new string(h.Robot.ReceivedOf(238).Select(f => (char)f.Payload[0]).ToArray()));
+        Assert.Equal(0, game.errorTimes);
+        Assert.Equal(moves + 1, h.Robot.CountOf(232)); // one start pose, the second pose's
+        Assert.Equal(2, h.Robot.CountOf(237));
+        Assert.True(game.ManualActionRectScript[1].IsHL);
+        Assert.False(game.ManualActionRectScript[1].IsHaveData);
+    }
+
+    [Theory]
     [InlineData(3, -5, 254)]
     [InlineData(100, 200, 44)]
     [InlineData(0, 0, 0)]
