@@ -32,6 +32,7 @@ public class ChallengeRankingTests
         h.RunUntil(() => h.IsShown("RankingRow0"), 5, "the ranking");
 
         Assert.Equal(1, hub.AllManualCheckPoint[0].MaxStar);
+        Assert.Equal(["tick", "close", "close"], ConditionMarks());
         Assert.Empty(h.Cloud.RequestsTo(GameEndpoints.RecordUpdatePath));
         var asked = h.Cloud.LastRequest(GameEndpoints.RankPath)!.Json!;
         Assert.Equal("CheckPoint1", (string?)asked["game_name"]);
@@ -45,6 +46,11 @@ public class ChallengeRankingTests
         Assert.Equal("Slow", game.SelfReaking.UserNameText!.Value);
         Assert.True(game.SelfReaking.TimeText!.Value.EndsWith('\''));
     }
+
+    /// <summary>The marks of the result's three condition lines, by the icon each shows.</summary>
+    internal static List<string?> ConditionMarks() =>
+        Enumerable.Range(0, 3).Select(k => Companion.Platform.Ui.UiSnapshot.Take().Elements
+            .FirstOrDefault(e => e.Visible && e.Name == "ConditionLine" + k)?.Icon?.Split('#')[0]).ToList();
 
     [Fact]
     public void An_upload_bonus_grows_the_account_and_a_later_record_agrees()
