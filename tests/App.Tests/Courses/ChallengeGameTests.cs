@@ -252,23 +252,26 @@ public class ChallengeGameTests
         Assert.Equal(Palette.Warning, clock.Color);
     }
 
-    [Fact]
-    public void The_excellent_window_takes_its_tap_while_the_robot_goes_to_the_next_start_pose()
+    [Theory]
+    [InlineData(0.2, true)] // closed while the robot still goes to the next start pose: the rest of the wait shows
+    [InlineData(5, false)]  // left open past it: nothing waits any more
+    public void The_excellent_window_takes_its_tap_while_the_robot_goes_to_the_next_start_pose(double after, bool waitingShown)
     {
         using var h = new AppHarness();
         var game = AtFirstPose(h);
         ChallengeSteps.PoseByHand(h, game.StandardPose(0));
         h.Tap("RTCReadRobotDataBtn");
         h.RunUntil(() => h.IsShown("ShowWindowTipPlane"), 2, "the read-back's window");
-        h.Advance(0.2);
+        h.Advance(after);
         Assert.True(game.ManualActionRectScript[1].IsHL); // the next pose is under way
         h.Tap("WindowTipBtn");
         Assert.False(h.IsShown("ShowWindowTipPlane"));
-        // The rest of the move to the start pose shows as the waiting panel, which takes the taps until it ends.
-        Assert.True(h.IsShown("WaitingPlane"));
-        Assert.False(UiQuery.TryTap("RTCReadRobotDataBtn", out _));
+        // The waiting panel takes the taps until the robot is at its start pose.
+        Assert.Equal(waitingShown, h.IsShown("WaitingPlane"));
+        Assert.Equal(!waitingShown, UiQuery.TryTap("RTCReadRobotDataBtn", out _));
+        h.Frame();
         ChallengeSteps.WaitForStartPose(h, 1);
-        h.Tap("RTCReadRobotDataBtn");
+        Assert.False(h.IsShown("WaitingPlane"));
     }
 
     private static string? Icon(string name) =>
