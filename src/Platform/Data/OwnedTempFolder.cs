@@ -1,4 +1,5 @@
 using System.Globalization;
+using Companion.Platform.Loop;
 
 namespace Companion.Platform.Data;
 
@@ -27,6 +28,68 @@ public static class OwnedTempFolder
         string full = Directory.CreateTempSubdirectory(prefix + Tag + "-").FullName;
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, OwnerOnly);
         return full;
+    }
+
+    private static readonly EnumerationOptions TopLevel = new()
+    {
+        RecurseSubdirectories = false,
+        IgnoreInaccessible = true,
+        // A link is never followed nor removed: what it names is not known to be anyone's leftover.
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        MatchType = MatchType.Simple,
+    };
+
+    /// <summary>
+    /// Removes, with everything in them, the folders named as <see cref="Create"/> names them under the
+    /// system's temporary folder (or <paramref name="parent"/>) whose process is no longer running: never
+    /// one whose owner runs or cannot be told, and nothing through a link. Returns how many went; one log
+    /// line says so.
+    /// </summary>
+    public static int RemoveAbandoned(string prefix, string? parent = null)
+    {
+        parent ??= Path.GetTempPath();
+        List<string> folders;
+        try { folders = Directory.EnumerateDirectories(parent, prefix + "*", TopLevel).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Temporary files: cannot look through {parent}: {e.Message}");
+            return 0;
+        }
+        int removed = 0;
+        foreach (var folder in folders)
+        {
+            if (!TryOwner(Path.GetFileName(folder)[prefix.Length..], out int pid, out long start) || IsRunning(pid, start)) continue;
+            if (new DirectoryInfo(folder).LinkTarget is not null) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Temporary files: cannot remove {folder}: {e.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"Temporary files: removed {removed} folders \"{prefix}...\" of processes no longer running.");
+        return removed;
+    }
+
+    // "{pid}-{start}-{random}"
+    private static bool TryOwner(string rest, out int pid, out long start)
+    {
+        start = 0;
+        var parts = rest.Split('-');
+        pid = 0;
+        return parts.Length == 3 && parts[2].Length > 0 && parts[2].All(char.IsAsciiLetterOrDigit)
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out pid) && pid > 0
+            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out start);
+    }
+
+    /// <summary>Whether the process that made a folder may still run: true also where the system cannot tell.</summary>
+    private static bool IsRunning(int pid, long start)
+    {
+        if (!File.Exists("/proc/self/stat")) return true;
+        return StartTime(pid) is { } running && (start == 0 || running == start);
     }
 
     /// <summary>The start time of a running process in the system's clock ticks since boot; null when it is not running or the system does not say.</summary>

@@ -5,8 +5,8 @@ namespace Companion.Platform.Media;
 
 /// <summary>
 /// Where video players keep what they fetch from web addresses: a folder of this process's own under
-/// the system's temporary folder, made at the first fetch and removed when the process ends. Each
-/// player deletes its file when it closes.
+/// the system's temporary folder, made at the first fetch and removed when the process ends (the
+/// next process's first fetch removes it after a kill). Each player deletes its file when it closes.
 /// </summary>
 internal static class FetchedVideos
 {
@@ -24,7 +24,12 @@ internal static class FetchedVideos
             {
                 if (_folder is null || !Directory.Exists(_folder))
                 {
-                    if (_folder is null) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolder();
+                    if (_folder is null)
+                    {
+                        // What the players of a killed process fetched.
+                        OwnedTempFolder.RemoveAbandoned(Prefix);
+                        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolder();
+                    }
                     _folder = OwnedTempFolder.Create(Prefix);
                 }
                 return Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".mp4");
