@@ -38,7 +38,7 @@ public class FeedTests
         Assert.Equal([false, true, false], videos.Select(v => v.Playing));
         Assert.True(Companion.Platform.Media.VideoSource.TryGet(videos[1].Source, out var source));
         Assert.Equal(Slot(1).mMediaPlayer!.Url, source.Name);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), CommunitySeed.Folder, Path.GetFileName(new Uri(source.Name).AbsolutePath))), source.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), CommunitySeed.Folder, Path.GetFileName(new Uri(source.Name).AbsolutePath))), File.ReadAllBytes(source.FilePath!));
     }
 
     [Fact]
