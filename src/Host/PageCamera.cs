@@ -23,6 +23,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
 
+    public const double TimeSlackSeconds = 10;
+
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
     public const int MaxPictureBytes = 256 * 1024;
 

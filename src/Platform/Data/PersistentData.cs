@@ -46,6 +46,13 @@ public static class PersistentData
         }
     }
 
+    public static bool Prepare(out string said)
+    {
+        said = "";
+        _ = Path;
+        return true;
+    }
+
     /// <summary>$XDG_DATA_HOME/Companion, or ~/.local/share/Companion when that is unset or not absolute.</summary>
     public static string DefaultPath()
     {
