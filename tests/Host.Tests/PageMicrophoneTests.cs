@@ -186,8 +186,10 @@ public sealed class PageMicrophoneTests : IDisposable
         }
         if (second is not null)
         {
-            Assert.True(second.IsAsked("microphone"));
+            // The other page was asked under a start of its own, and the first one told to stop.
+            Assert.Contains(second.Asked, m => m.GetProperty("type").GetString() == "microphone" && m.GetProperty("on").GetBoolean());
             Assert.True(second.Start("microphone") > firstStart);
+            if (first.Link.IsOpen) Assert.Equal(firstStart, first.Start("microphone"));
             if (first.Link.IsOpen) Assert.False(first.IsAsked("microphone"));
             Assert.Contains(heard.Skip(2 * Rate), s => s != 0);
         }
