@@ -245,8 +245,8 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     /// <summary>The page cannot hear: what arrived stays, the time it took is silence, and the fallback hears the rest of the capture.</summary>
     private void HandOver(string why)
     {
-        if (_state is not (State.Asking or State.Page or State.Silent)) return;
-        if (_state != State.Silent) TakePageSamples();
+        if (_state is not (State.Asking or State.Page)) return;
+        TakePageSamples();
         _lending.End();
         _state = State.HandedOver;
         WriteSilence(Due() - _written);
