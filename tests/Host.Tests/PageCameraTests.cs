@@ -286,6 +286,8 @@ public sealed class PageCameraTests : IDisposable
         { "the filming page goes while another is open", "Camera: the page went; page 2 is asked to film on." },
         { "the asked page goes before its first picture while another is open", "Camera: the page went; page 2 is asked to film on." },
         { "the other page gets input", "Camera: the user works in page 2; it is asked to film on." },
+        { "the other page gets input and does not answer", "Camera: the user works in page 2; it is asked to film on." },
+        { "the user goes back before the other page answers", "Camera: the user works in page 1; it is asked to film on." },
         { "a new page comes", "" },
     };
 
@@ -310,14 +312,29 @@ public sealed class PageCameraTests : IDisposable
         {
             case "a new page comes": second = new FakePage(_devices); break;
             case "the other page gets input": second!.Link.Used(); break;
+            case "the other page gets input and does not answer":
+                second!.Link.Used();
+                // No answer however long: the last picture stays, and the generated one does not take over.
+                for (double until = _loop.Time + PageCamera.AnswerSeconds + 1; _loop.Time < until;) Frame();
+                Assert.True(_camera.IsRunning && _camera.FromPage);
+                Assert.True(Shows(_camera.Texture, 200, 0, 0));
+                break;
+            case "the user goes back before the other page answers":
+                second!.Link.Used();
+                FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+                first.Link.Used();
+                break;
             default: first.Leave(); break;
         }
-        var filmer = what == "a new page comes" ? first : second!;
+        var filmer = what is "a new page comes" or "the user goes back before the other page answers" ? first : second!;
         var other = filmer == first ? second! : first;
         FramesAWhile();
         Assert.True(filmer.IsAsked("camera"));
-        if (filmer == first) Assert.Equal(firstStart, first.Start("camera"));
-        else Assert.True(second!.Start("camera") > firstStart);
+        // Each ask has a start of its own, greater than those before it.
+        uint asked = filmer.Start("camera");
+        if (what == "a new page comes") Assert.Equal(firstStart, asked);
+        else Assert.True(asked > firstStart);
+        if (what == "the user goes back before the other page answers") Assert.True(asked > second!.Start("camera"));
         if (other.Link.IsOpen) Assert.False(other.IsAsked("camera"));
         // A picture the page no longer asked sent before its stop reached it is not shown, and is no fault.
         if (other.Link.IsOpen && other.Last("camera") is not null) other.Picture(30, Jpeg(200, 200, 200));
