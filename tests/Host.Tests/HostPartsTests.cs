@@ -261,4 +261,23 @@ public sealed class HostPartsTests
             Directory.Delete(temp, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_data_folder_an_older_build_left_open_is_made_the_users_alone_and_that_is_said_once()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Directory.CreateTempSubdirectory("companion-host-data-").FullName;
+        try
+        {
+            File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
+            using var host = HostProcess.Start(["--region", "english"], dataFolder: data);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+            Assert.Single(host.Printed, l => l == $"The data folder {data} had the mode 0755; it is now yours alone (0700).");
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
