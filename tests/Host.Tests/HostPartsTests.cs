@@ -251,7 +251,8 @@ public sealed class HostPartsTests
             var folder = Assert.Single(Directory.GetDirectories(temp, "companion-cloud-files-*"));
 
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
-            Assert.DoesNotMatch("-[0-9]+$", folder);
+            // Its owner, then a random part nobody can guess ahead.
+            Assert.Matches("companion-cloud-files-[0-9]+-[0-9]+-[A-Za-z0-9]{6,}$", folder);
             Assert.NotEmpty(Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
             Assert.Equal(0, host.Interrupt());
             Assert.False(Directory.Exists(folder));
