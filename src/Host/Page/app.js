@@ -1,1605 +1,1602 @@
 // The app's screen in the browser: draws the UI snapshots the host pushes and sends pointer and
 // keyboard input back. Nothing of the app's behaviour lives here: hit testing, drags and edits
 // happen in the app; this page only draws what it is sent.
-(() => {
-  'use strict';
 
-  // The app measures every text with one font, which the host serves: drawn with that font, a text
-  // takes the room the app gave it. Should it not load, the same font installed, then the list.
-  const SERVED_FONT = 'Companion Text';
-  const FONT = `"${SERVED_FONT}", "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Source Han Sans SC", "Microsoft YaHei", "PingFang SC", sans-serif`;
-  // The app sends its line height with every frame; this is its measure without the font.
-  const LINE_HEIGHT = 1.2;
-  const COLORS = {
-    background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
-    text: '#F2F5FA', secondary: '#9AA6B8',
+// The app measures every text with one font, which the host serves: drawn with that font, a text
+// takes the room the app gave it. Should it not load, the same font installed, then the list.
+const SERVED_FONT = 'Companion Text';
+const FONT = `"${SERVED_FONT}", "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Source Han Sans SC", "Microsoft YaHei", "PingFang SC", sans-serif`;
+// The app sends its line height with every frame; this is its measure without the font.
+const LINE_HEIGHT = 1.2;
+const COLORS = {
+  background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
+  text: '#F2F5FA', secondary: '#9AA6B8',
+};
+const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
+
+const token = new URLSearchParams(location.search).get('token') || '';
+const canvas = document.getElementById('screen');
+const ctx = canvas.getContext('2d');
+const keys = document.getElementById('keys');
+const statusBar = document.getElementById('status');
+const soundMark = document.getElementById('sound-mark');
+const notice = document.getElementById('notice');
+
+// What the page shows, readable by tests and for debugging.
+const state = {
+  ui: null,
+  seq: 0,
+  frames: 0,
+  drawnSeq: 0,
+  firstFrameAt: 0,
+  lastFrameAt: 0,
+  lastDrawnAt: 0,
+  lastUpSentAt: 0,
+  texturesLoading: 0,
+  font: 'loading',
+  scale: 1,
+  left: 0,
+  top: 0,
+  socketOpen: false,
+  bytesReceived: 0,
+  bytesSent: 0,
+  draws: 0,
+  find: name => find(name),
+};
+window.companion = state;
+
+// ---- the font ---------------------------------------------------------------------------------
+
+function loadFont() {
+  const face = new FontFace(SERVED_FONT, `url(/font?token=${encodeURIComponent(token)})`);
+  face.load().then(loaded => {
+    document.fonts.add(loaded);
+    state.font = 'loaded';
+    schedule();
+  }, () => {
+    state.font = 'failed';
+  });
+}
+
+// ---- the push channel -------------------------------------------------------------------------
+
+let socket = null;
+let stopped = false;
+
+function connect() {
+  socket = new WebSocket(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
+  socket.binaryType = 'arraybuffer';
+  socket.onopen = () => {
+    state.socketOpen = true;
+    showStatus('');
   };
-  const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
-
-  const token = new URLSearchParams(location.search).get('token') || '';
-  const canvas = document.getElementById('screen');
-  const ctx = canvas.getContext('2d');
-  const keys = document.getElementById('keys');
-  const statusBar = document.getElementById('status');
-  const soundMark = document.getElementById('sound-mark');
-  const notice = document.getElementById('notice');
-
-  // What the page shows, readable by tests and for debugging.
-  const state = {
-    ui: null,
-    seq: 0,
-    frames: 0,
-    drawnSeq: 0,
-    firstFrameAt: 0,
-    lastFrameAt: 0,
-    lastDrawnAt: 0,
-    lastUpSentAt: 0,
-    texturesLoading: 0,
-    font: 'loading',
-    scale: 1,
-    left: 0,
-    top: 0,
-    socketOpen: false,
-    bytesReceived: 0,
-    bytesSent: 0,
-    draws: 0,
-    find: name => find(name),
-  };
-  window.companion = state;
-
-  // ---- the font ---------------------------------------------------------------------------------
-
-  function loadFont() {
-    const face = new FontFace(SERVED_FONT, `url(/font?token=${encodeURIComponent(token)})`);
-    face.load().then(loaded => {
-      document.fonts.add(loaded);
-      state.font = 'loaded';
-      schedule();
-    }, () => {
-      state.font = 'failed';
-    });
-  }
-
-  // ---- the push channel -------------------------------------------------------------------------
-
-  let socket = null;
-  let stopped = false;
-
-  function connect() {
-    socket = new WebSocket(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
-    socket.binaryType = 'arraybuffer';
-    socket.onopen = () => {
-      state.socketOpen = true;
-      showStatus('');
-    };
-    socket.onmessage = event => {
-      if (typeof event.data !== 'string') {
-        state.bytesReceived += event.data.byteLength;
-        receiveBinary(event.data);
-        return;
-      }
-      state.bytesReceived += event.data.length;
-      let message;
-      try { message = JSON.parse(event.data); } catch { return; }
-      if (message.type === 'open') { openAddress(message.url); return; }
-      if (message.type === 'share') { copyShared(message.text); return; }
-      if (deviceMessage(message)) return;
-      if (receiveRobotPanel(message)) return;
-      if (message.type !== 'frame' || !message.ui) return;
-      state.ui = message.ui;
-      state.seq = message.seq;
-      state.frames++;
-      state.lastFrameAt = performance.now();
-      if (!state.firstFrameAt) state.firstFrameAt = Date.now();
-      if (typeof message.clock === 'number') setAppClock(message.clock);
-      syncVideos();
-      schedule();
-    };
-    socket.onclose = event => {
-      state.socketOpen = false;
-      stopDevices();
-      if (event.reason === 'the app stopped') {
-        stopped = true;
-        showStatus('The app has stopped.');
-        return;
-      }
-      showStatus('The app is not reachable; trying again…');
-      setTimeout(connect, 1000);
-    };
-  }
-
-  function send(message) {
-    if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
-  }
-
-  function showStatus(text) {
-    statusBar.textContent = text;
-    statusBar.classList.toggle('shown', text.length > 0);
-  }
-
-  // ---- the device: addresses open in a new tab, shared texts go on the clipboard ---------------
-
-  // The page is the phone here, so it speaks the browser's language, as a phone's own sheets do.
-  const DEVICE_TEXTS = (navigator.language || '').toLowerCase().startsWith('zh')
-    ? { copied: '已复制到剪贴板', notCopied: '浏览器未允许写入剪贴板，请手动复制：', blocked: '浏览器拦截了新标签页，点此打开：' }
-    : { copied: 'Copied to the clipboard', notCopied: 'The browser did not let the page copy; copy it yourself:', blocked: 'The browser kept the new tab from opening; open it here:' };
-  const NOTICE_SECONDS = 6;
-  let noticeTimer = 0;
-
-  // Only an http or https address opens, in a tab of its own that cannot reach back to this page.
-  function openAddress(url) {
-    let address;
-    try { address = new URL(url); } catch { return; }
-    if (address.protocol !== 'http:' && address.protocol !== 'https:') return;
-    const tab = window.open('', '_blank');
-    if (tab) {
-      tab.opener = null;
-      tab.location.href = address.href;
+  socket.onmessage = event => {
+    if (typeof event.data !== 'string') {
+      state.bytesReceived += event.data.byteLength;
+      receiveBinary(event.data);
       return;
     }
-    showNotice(DEVICE_TEXTS.blocked, address.href);
-  }
-
-  function copyShared(text) {
-    if (typeof text !== 'string' || text.length === 0) return;
-    const failed = () => showNotice(DEVICE_TEXTS.notCopied, null, text);
-    if (!navigator.clipboard) { failed(); return; }
-    navigator.clipboard.writeText(text).then(() => showNotice(DEVICE_TEXTS.copied), failed);
-  }
-
-  // A line over the screen for a few seconds: a text, then a link or a text to select.
-  function showNotice(text, link, detail) {
-    notice.replaceChildren(document.createTextNode(text));
-    if (link) {
-      const a = document.createElement('a');
-      a.href = link;
-      a.target = '_blank';
-      a.rel = 'noopener noreferrer';
-      a.textContent = link;
-      a.addEventListener('click', hideNotice);
-      notice.append(' ', a);
-    } else if (detail) {
-      const span = document.createElement('span');
-      span.className = 'detail';
-      span.textContent = detail;
-      notice.append(' ', span);
-    }
-    notice.classList.add('shown');
-    clearTimeout(noticeTimer);
-    noticeTimer = setTimeout(hideNotice, NOTICE_SECONDS * 1000);
-  }
-
-  function hideNotice() {
-    notice.classList.remove('shown');
-  }
-
-  // ---- layout: the screen scaled into the window, aspect kept -----------------------------------
-
-  function layout() {
-    const ui = state.ui;
-    const sw = ui ? ui.screenWidth : 1920;
-    const sh = ui ? ui.screenHeight : 1080;
-    // While the sound mark shows (or the robot panel's button), a band above the screen holds it;
-    // the open robot panel takes the window's right.
-    const band = sound.markShown || robotPanel.offered ? SOUND_MARK_BAND : 0;
-    const side = robotPanelWidth();
-    const scale = Math.min((window.innerWidth - side) / sw, (window.innerHeight - band) / sh);
-    const width = sw * scale;
-    const height = sh * scale;
-    state.scale = scale;
-    state.left = (window.innerWidth - side - width) / 2;
-    state.top = band + (window.innerHeight - band - height) / 2;
-    canvas.style.left = `${state.left}px`;
-    canvas.style.top = `${state.top}px`;
-    canvas.style.width = `${width}px`;
-    canvas.style.height = `${height}px`;
-    const ratio = window.devicePixelRatio || 1;
-    const pw = Math.max(1, Math.round(width * ratio));
-    const ph = Math.max(1, Math.round(height * ratio));
-    if (canvas.width !== pw || canvas.height !== ph) {
-      canvas.width = pw;
-      canvas.height = ph;
-    }
-    return pw / sw;
-  }
-
-  // ---- drawing ----------------------------------------------------------------------------------
-
-  let scheduled = false;
-
-  function schedule() {
-    if (scheduled) return;
-    scheduled = true;
-    requestAnimationFrame(draw);
-  }
-
-  function draw() {
-    scheduled = false;
-    const k = layout();
-    ctx.setTransform(1, 0, 0, 1, 0, 0);
-    ctx.fillStyle = COLORS.background;
-    ctx.fillRect(0, 0, canvas.width, canvas.height);
-    const ui = state.ui;
-    if (!ui) return;
-    ctx.setTransform(k, 0, 0, k, 0, 0);
-
-    const elements = ui.elements;
-    const facts = analyse(elements);
-    let focused = null;
-    for (let i = 0; i < elements.length; i++) {
-      const e = elements[i];
-      if (!e.visible) continue;
-      if (e.focused) focused = e;
-      ctx.save();
-      if (e.clip) {
-        ctx.beginPath();
-        ctx.rect(e.clip.x, e.clip.y, e.clip.width, e.clip.height);
-        ctx.clip();
-      }
-      if (facts[i].dimmed) ctx.globalAlpha = 0.4;
-      try {
-        drawElement(e, facts[i], e.richText ? groundOf(elements, i) : null);
-      } catch (error) {
-        console.error('cannot draw', e.path, error);
-      }
-      ctx.restore();
-    }
-    placeKeys(focused);
-    pruneTextures();
-    state.drawnSeq = state.seq;
-    state.lastDrawnAt = performance.now();
-    state.draws++;
-    if (anyVideoPlaying()) schedule();
-  }
-
-  // For each element: whether a control has texts or pictures of its own below it (then those draw
-  // themselves and the page draws only the control's box), and whether a disabled button dims it.
-  function analyse(elements) {
-    const facts = new Array(elements.length);
-    const controls = [];
-    for (let i = 0; i < elements.length; i++) {
-      const e = elements[i];
-      while (controls.length && !e.path.startsWith(controls[controls.length - 1].path + '/')) controls.pop();
-      let dimmed = false;
-      for (const c of controls) {
-        const f = facts[c.index];
-        if (e.kind === 'Text') f.hasText = true; else f.hasGraphic = true;
-        if (f.disabled) dimmed = true;
-      }
-      // The style dims a disabled button; other controls that take no input (a battery bar) show as they are.
-      const disabled = e.kind === 'Button' && !e.interactable;
-      facts[i] = { hasText: false, hasGraphic: false, disabled, dimmed: dimmed || disabled };
-      if (CONTROLS.has(e.kind)) controls.push({ path: e.path, index: i });
-    }
-    return facts;
-  }
-
-  function drawElement(e, f, ground) {
-    const box = { x: e.x, y: e.y, w: e.width, h: e.height };
-    // A video's picture stands in for the element's own look (a video area may be a button too).
-    if (e.video) {
-      if (!drawVideo(e, box)) drawGraphic(e, box, 0);
+    state.bytesReceived += event.data.length;
+    let message;
+    try { message = JSON.parse(event.data); } catch { return; }
+    if (message.type === 'open') { openAddress(message.url); return; }
+    if (message.type === 'share') { copyShared(message.text); return; }
+    if (deviceMessage(message)) return;
+    if (receiveRobotPanel(message)) return;
+    if (message.type !== 'frame' || !message.ui) return;
+    state.ui = message.ui;
+    state.seq = message.seq;
+    state.frames++;
+    state.lastFrameAt = performance.now();
+    if (!state.firstFrameAt) state.firstFrameAt = Date.now();
+    if (typeof message.clock === 'number') setAppClock(message.clock);
+    syncVideos();
+    schedule();
+  };
+  socket.onclose = event => {
+    state.socketOpen = false;
+    stopDevices();
+    if (event.reason === 'the app stopped') {
+      stopped = true;
+      showStatus('The app has stopped.');
       return;
     }
-    switch (e.kind) {
-      case 'Text':
-        if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, ground || COLORS.background);
-        else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
-        break;
-      case 'Image':
-      case 'RawImage':
-      case 'Canvas':
-      case 'ScrollView':
-        drawGraphic(e, box, 0);
-        break;
-      case 'Button':
-        drawGraphic(e, box, 16);
-        if (e.color && sameRgb(e.color, COLORS.surface) && !e.textureId) strokeRounded(box, 16, COLORS.primary, 2);
-        if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
-        break;
-      case 'Toggle':
-        if (f.hasGraphic || e.icon) drawGraphic(e, box, 0);
-        else drawToggle(e, box, f);
-        break;
-      case 'Slider':
-        if (f.hasGraphic) drawGraphic(e, box, 0);
-        else drawSlider(e, box);
-        break;
-      case 'Scrollbar':
-        if (f.hasGraphic) drawGraphic(e, box, 0);
-        else drawScrollbar(e, box);
-        break;
-      case 'Dropdown':
-        drawDropdown(e, box, f);
-        break;
-      case 'InputField':
-        drawInputField(e, box);
-        break;
-      default:
-        drawGraphic(e, box, 0);
-    }
-  }
+    showStatus('The app is not reachable; trying again…');
+    setTimeout(connect, 1000);
+  };
+}
 
-  // An image, raw image or control background: its picture, or a plain fill of its colour.
-  function drawGraphic(e, box, radius) {
-    if (!e.color) return;
-    const alpha = alphaOf(e.color);
-    if (alpha <= 0) return;
+function send(message) {
+  if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
+}
+
+function showStatus(text) {
+  statusBar.textContent = text;
+  statusBar.classList.toggle('shown', text.length > 0);
+}
+
+// ---- the device: addresses open in a new tab, shared texts go on the clipboard ---------------
+
+// The page is the phone here, so it speaks the browser's language, as a phone's own sheets do.
+const DEVICE_TEXTS = (navigator.language || '').toLowerCase().startsWith('zh')
+  ? { copied: '已复制到剪贴板', notCopied: '浏览器未允许写入剪贴板，请手动复制：', blocked: '浏览器拦截了新标签页，点此打开：' }
+  : { copied: 'Copied to the clipboard', notCopied: 'The browser did not let the page copy; copy it yourself:', blocked: 'The browser kept the new tab from opening; open it here:' };
+const NOTICE_SECONDS = 6;
+let noticeTimer = 0;
+
+// Only an http or https address opens, in a tab of its own that cannot reach back to this page.
+function openAddress(url) {
+  let address;
+  try { address = new URL(url); } catch { return; }
+  if (address.protocol !== 'http:' && address.protocol !== 'https:') return;
+  const tab = window.open('', '_blank');
+  if (tab) {
+    tab.opener = null;
+    tab.location.href = address.href;
+    return;
+  }
+  showNotice(DEVICE_TEXTS.blocked, address.href);
+}
+
+function copyShared(text) {
+  if (typeof text !== 'string' || text.length === 0) return;
+  const failed = () => showNotice(DEVICE_TEXTS.notCopied, null, text);
+  if (!navigator.clipboard) { failed(); return; }
+  navigator.clipboard.writeText(text).then(() => showNotice(DEVICE_TEXTS.copied), failed);
+}
+
+// A line over the screen for a few seconds: a text, then a link or a text to select.
+function showNotice(text, link, detail) {
+  notice.replaceChildren(document.createTextNode(text));
+  if (link) {
+    const a = document.createElement('a');
+    a.href = link;
+    a.target = '_blank';
+    a.rel = 'noopener noreferrer';
+    a.textContent = link;
+    a.addEventListener('click', hideNotice);
+    notice.append(' ', a);
+  } else if (detail) {
+    const span = document.createElement('span');
+    span.className = 'detail';
+    span.textContent = detail;
+    notice.append(' ', span);
+  }
+  notice.classList.add('shown');
+  clearTimeout(noticeTimer);
+  noticeTimer = setTimeout(hideNotice, NOTICE_SECONDS * 1000);
+}
+
+function hideNotice() {
+  notice.classList.remove('shown');
+}
+
+// ---- layout: the screen scaled into the window, aspect kept -----------------------------------
+
+function layout() {
+  const ui = state.ui;
+  const sw = ui ? ui.screenWidth : 1920;
+  const sh = ui ? ui.screenHeight : 1080;
+  // While the sound mark shows (or the robot panel's button), a band above the screen holds it;
+  // the open robot panel takes the window's right.
+  const band = sound.markShown || robotPanel.offered ? SOUND_MARK_BAND : 0;
+  const side = robotPanelWidth();
+  const scale = Math.min((window.innerWidth - side) / sw, (window.innerHeight - band) / sh);
+  const width = sw * scale;
+  const height = sh * scale;
+  state.scale = scale;
+  state.left = (window.innerWidth - side - width) / 2;
+  state.top = band + (window.innerHeight - band - height) / 2;
+  canvas.style.left = `${state.left}px`;
+  canvas.style.top = `${state.top}px`;
+  canvas.style.width = `${width}px`;
+  canvas.style.height = `${height}px`;
+  const ratio = window.devicePixelRatio || 1;
+  const pw = Math.max(1, Math.round(width * ratio));
+  const ph = Math.max(1, Math.round(height * ratio));
+  if (canvas.width !== pw || canvas.height !== ph) {
+    canvas.width = pw;
+    canvas.height = ph;
+  }
+  return pw / sw;
+}
+
+// ---- drawing ----------------------------------------------------------------------------------
+
+let scheduled = false;
+
+function schedule() {
+  if (scheduled) return;
+  scheduled = true;
+  requestAnimationFrame(draw);
+}
+
+function draw() {
+  scheduled = false;
+  const k = layout();
+  ctx.setTransform(1, 0, 0, 1, 0, 0);
+  ctx.fillStyle = COLORS.background;
+  ctx.fillRect(0, 0, canvas.width, canvas.height);
+  const ui = state.ui;
+  if (!ui) return;
+  ctx.setTransform(k, 0, 0, k, 0, 0);
+
+  const elements = ui.elements;
+  const facts = analyse(elements);
+  let focused = null;
+  for (let i = 0; i < elements.length; i++) {
+    const e = elements[i];
+    if (!e.visible) continue;
+    if (e.focused) focused = e;
     ctx.save();
-    if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
-    if (e.icon && drawIcon(e, box, radius)) {
-      // drawn as its paths
-    } else if (e.textureId) {
-      const picture = texture(e.textureId, e.textureVersion || 0);
-      if (picture) {
-        if (radius > 0) {
-          ctx.beginPath();
-          ctx.roundRect(box.x, box.y, box.w, box.h, radius);
-          ctx.clip();
-        }
-        drawPicture(picture, e, box, alpha);
-      }
-    } else if (radius > 0) {
-      ctx.fillStyle = e.color;
+    if (e.clip) {
       ctx.beginPath();
-      ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
-      ctx.fill();
-    } else {
-      ctx.fillStyle = e.color;
-      ctx.fillRect(box.x, box.y, box.w, box.h);
-    }
-    ctx.restore();
-  }
-
-  // A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
-  // times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
-  const iconPaths = new Map();
-
-  function drawIcon(e, box, radius) {
-    const shape = state.ui && state.ui.icons && state.ui.icons[e.icon];
-    if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
-    if (radius > 0) {
-      ctx.beginPath();
-      ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+      ctx.rect(e.clip.x, e.clip.y, e.clip.width, e.clip.height);
       ctx.clip();
     }
-    const tint = e.color || '#FFFFFFFF';
-    ctx.globalAlpha *= alphaOf(tint);
-    ctx.translate(box.x, box.y);
-    ctx.scale(box.w / shape.width, box.h / shape.height);
-    for (const layer of shape.layers || []) {
-      let path = iconPaths.get(layer.path);
-      if (!path) {
-        path = new Path2D(layer.path);
-        if (iconPaths.size > 512) iconPaths.clear();
-        iconPaths.set(layer.path, path);
-      }
-      const own = layer.color || '#FFFFFFFF';
-      const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
-      ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
-      ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
-    }
-    return true;
-  }
-
-  function clipFill(box, amount, method) {
-    const a = Math.max(0, Math.min(1, amount));
-    ctx.beginPath();
-    if (method === 'Vertical') {
-      ctx.rect(box.x, box.y + box.h * (1 - a), box.w, box.h * a);
-    } else if (method === 'Radial360') {
-      const cx = box.x + box.w / 2;
-      const cy = box.y + box.h / 2;
-      const r = Math.hypot(box.w, box.h);
-      ctx.moveTo(cx, cy);
-      ctx.arc(cx, cy, r, -Math.PI / 2, -Math.PI / 2 + a * 2 * Math.PI);
-      ctx.closePath();
-    } else {
-      ctx.rect(box.x, box.y, box.w * a, box.h);
-    }
-    ctx.clip();
-  }
-
-  function drawPicture(picture, e, box, alpha) {
-    const source = tinted(picture, e.color);
-    const w = picture.image.naturalWidth;
-    const h = picture.image.naturalHeight;
-    ctx.globalAlpha *= alpha;
-    if (e.uv && e.uv.length === 4) {
-      // The UV window counts from the bottom-left.
-      const [u, v, uw, vh] = e.uv;
-      const sx = u * w;
-      const sy = (1 - v - vh) * h;
-      ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
-    } else {
-      ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
-    }
-  }
-
-  // A toggle with no marks of its own: a pill, primary when on, its own colour (or raised) when off.
-  function drawToggle(e, box, f) {
-    const on = (e.value || 0) >= 0.5;
-    const h = Math.min(48, box.h, box.w / 2);
-    const w = h * 2;
-    const x = box.x;
-    const y = box.y + (box.h - h) / 2;
-    const off = e.color && alphaOf(e.color) > 0 && !sameRgb(e.color, '#FFFFFF') ? e.color : COLORS.raised;
-    ctx.fillStyle = on ? COLORS.primary : off;
-    ctx.beginPath();
-    ctx.roundRect(x, y, w, h, h / 2);
-    ctx.fill();
-    ctx.fillStyle = COLORS.text;
-    ctx.beginPath();
-    ctx.arc(on ? x + w - h / 2 : x + h / 2, y + h / 2, h / 2 - 6, 0, 2 * Math.PI);
-    ctx.fill();
-    if (!f.hasText && e.text) drawText(e.text, { x: x + w + 16, y: box.y, w: Math.max(0, box.w - w - 16), h: box.h }, 30, 'MiddleLeft', COLORS.text);
-  }
-
-  function drawSlider(e, box) {
-    drawGraphic(e, box, 0);
-    const min = e.min ?? 0;
-    const max = e.max ?? 1;
-    const t = max > min ? Math.max(0, Math.min(1, ((e.value || 0) - min) / (max - min))) : 0;
-    const trackH = 12;
-    const y = box.y + (box.h - trackH) / 2;
-    ctx.fillStyle = COLORS.raised;
-    ctx.beginPath();
-    ctx.roundRect(box.x, y, box.w, trackH, trackH / 2);
-    ctx.fill();
-    ctx.fillStyle = COLORS.primary;
-    ctx.beginPath();
-    ctx.roundRect(box.x, y, box.w * t, trackH, trackH / 2);
-    ctx.fill();
-    ctx.beginPath();
-    ctx.arc(box.x + box.w * t, box.y + box.h / 2, Math.min(24, box.h / 2), 0, 2 * Math.PI);
-    ctx.fill();
-  }
-
-  function drawScrollbar(e, box) {
-    drawGraphic(e, box, 0);
-    const t = Math.max(0, Math.min(1, e.value || 0));
-    ctx.fillStyle = COLORS.raised;
-    if (box.h >= box.w) {
-      const handle = Math.max(box.w, box.h * 0.2);
-      ctx.fillRect(box.x, box.y + (box.h - handle) * (1 - t), box.w, handle);
-    } else {
-      const handle = Math.max(box.h, box.w * 0.2);
-      ctx.fillRect(box.x + (box.w - handle) * t, box.y, handle, box.h);
-    }
-  }
-
-  function drawDropdown(e, box, f) {
-    if (e.color) drawGraphic(e, box, 16);
-    else fillRounded(box, 16, COLORS.surface);
-    if (!f.hasText && e.text) drawText(e.text, { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 88), h: box.h }, e.fontSize || 30, 'MiddleLeft', COLORS.text);
-    if (!f.hasGraphic) {
-      // The arrow that says it opens.
-      const s = Math.min(16, box.h / 4);
-      const cx = box.x + box.w - 40;
-      const cy = box.y + box.h / 2;
-      ctx.fillStyle = COLORS.secondary;
-      ctx.beginPath();
-      ctx.moveTo(cx - s, cy - s / 2);
-      ctx.lineTo(cx + s, cy - s / 2);
-      ctx.lineTo(cx, cy + s / 2);
-      ctx.closePath();
-      ctx.fill();
-    }
-  }
-
-  function drawInputField(e, box) {
-    if (e.color) drawGraphic(e, box, 8);
-    else fillRounded(box, 8, COLORS.surface);
-    strokeRounded(box, 8, e.focused ? COLORS.primary : COLORS.raised, 2);
-    const size = e.fontSize || 30;
-    const inner = { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 48), h: box.h };
-    ctx.save();
-    ctx.beginPath();
-    ctx.rect(box.x + 2, box.y + 2, Math.max(0, box.w - 4), Math.max(0, box.h - 4));
-    ctx.clip();
-    const shown = e.text || '';
-    ctx.font = `${size}px ${FONT}`;
-    // The caret and the selection as the app keeps them (at the end when it gives none).
-    const caret = Math.min(e.caret ?? shown.length, shown.length);
-    const from = Math.min(e.selectionStart ?? caret, shown.length);
-    const to = Math.min(e.selectionEnd ?? caret, shown.length);
-    const caretWidth = ctx.measureText(shown.slice(0, caret)).width;
-    let x = inner.x;
-    if (shown.length > 0) {
-      // One line; when it is wider than the field, the caret (its end, unfocused) stays in view.
-      const width = ctx.measureText(shown).width;
-      const keep = e.focused ? caretWidth : width;
-      x = keep > inner.w ? inner.x + inner.w - keep : inner.x;
-      if (e.focused && to > from) {
-        const left = x + ctx.measureText(shown.slice(0, from)).width;
-        ctx.fillStyle = 'rgba(47, 140, 255, 0.35)'; // the primary colour, light enough for the text over it
-        ctx.fillRect(left, box.y + (box.h - size * 1.2) / 2, ctx.measureText(shown.slice(from, to)).width, size * 1.2);
-      }
-      ctx.fillStyle = COLORS.text;
-      ctx.textAlign = 'left';
-      ctx.textBaseline = 'middle';
-      ctx.fillText(shown, x, box.y + box.h / 2);
-    } else if (e.placeholder && !e.focused) {
-      ctx.fillStyle = COLORS.secondary;
-      ctx.textAlign = 'left';
-      ctx.textBaseline = 'middle';
-      ctx.fillText(e.placeholder, inner.x, box.y + box.h / 2);
-    }
-    if (e.focused) {
-      ctx.fillStyle = COLORS.primary;
-      ctx.fillRect(x + caretWidth + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+    if (facts[i].dimmed) ctx.globalAlpha = 0.4;
+    try {
+      drawElement(e, facts[i], e.richText ? groundOf(elements, i) : null);
+    } catch (error) {
+      console.error('cannot draw', e.path, error);
     }
     ctx.restore();
   }
+  placeKeys(focused);
+  pruneTextures();
+  state.drawnSeq = state.seq;
+  state.lastDrawnAt = performance.now();
+  state.draws++;
+  if (anyVideoPlaying()) schedule();
+}
 
-  function fillRounded(box, radius, color) {
-    ctx.fillStyle = color;
+// For each element: whether a control has texts or pictures of its own below it (then those draw
+// themselves and the page draws only the control's box), and whether a disabled button dims it.
+function analyse(elements) {
+  const facts = new Array(elements.length);
+  const controls = [];
+  for (let i = 0; i < elements.length; i++) {
+    const e = elements[i];
+    while (controls.length && !e.path.startsWith(controls[controls.length - 1].path + '/')) controls.pop();
+    let dimmed = false;
+    for (const c of controls) {
+      const f = facts[c.index];
+      if (e.kind === 'Text') f.hasText = true; else f.hasGraphic = true;
+      if (f.disabled) dimmed = true;
+    }
+    // The style dims a disabled button; other controls that take no input (a battery bar) show as they are.
+    const disabled = e.kind === 'Button' && !e.interactable;
+    facts[i] = { hasText: false, hasGraphic: false, disabled, dimmed: dimmed || disabled };
+    if (CONTROLS.has(e.kind)) controls.push({ path: e.path, index: i });
+  }
+  return facts;
+}
+
+function drawElement(e, f, ground) {
+  const box = { x: e.x, y: e.y, w: e.width, h: e.height };
+  // A video's picture stands in for the element's own look (a video area may be a button too).
+  if (e.video) {
+    if (!drawVideo(e, box)) drawGraphic(e, box, 0);
+    return;
+  }
+  switch (e.kind) {
+    case 'Text':
+      if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, ground || COLORS.background);
+      else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
+      break;
+    case 'Image':
+    case 'RawImage':
+    case 'Canvas':
+    case 'ScrollView':
+      drawGraphic(e, box, 0);
+      break;
+    case 'Button':
+      drawGraphic(e, box, 16);
+      if (e.color && sameRgb(e.color, COLORS.surface) && !e.textureId) strokeRounded(box, 16, COLORS.primary, 2);
+      if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
+      break;
+    case 'Toggle':
+      if (f.hasGraphic || e.icon) drawGraphic(e, box, 0);
+      else drawToggle(e, box, f);
+      break;
+    case 'Slider':
+      if (f.hasGraphic) drawGraphic(e, box, 0);
+      else drawSlider(e, box);
+      break;
+    case 'Scrollbar':
+      if (f.hasGraphic) drawGraphic(e, box, 0);
+      else drawScrollbar(e, box);
+      break;
+    case 'Dropdown':
+      drawDropdown(e, box, f);
+      break;
+    case 'InputField':
+      drawInputField(e, box);
+      break;
+    default:
+      drawGraphic(e, box, 0);
+  }
+}
+
+// An image, raw image or control background: its picture, or a plain fill of its colour.
+function drawGraphic(e, box, radius) {
+  if (!e.color) return;
+  const alpha = alphaOf(e.color);
+  if (alpha <= 0) return;
+  ctx.save();
+  if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
+  if (e.icon && drawIcon(e, box, radius)) {
+    // drawn as its paths
+  } else if (e.textureId) {
+    const picture = texture(e.textureId, e.textureVersion || 0);
+    if (picture) {
+      if (radius > 0) {
+        ctx.beginPath();
+        ctx.roundRect(box.x, box.y, box.w, box.h, radius);
+        ctx.clip();
+      }
+      drawPicture(picture, e, box, alpha);
+    }
+  } else if (radius > 0) {
+    ctx.fillStyle = e.color;
     ctx.beginPath();
     ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
     ctx.fill();
+  } else {
+    ctx.fillStyle = e.color;
+    ctx.fillRect(box.x, box.y, box.w, box.h);
   }
+  ctx.restore();
+}
 
-  function strokeRounded(box, radius, color, width) {
-    ctx.strokeStyle = color;
-    ctx.lineWidth = width;
+// A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
+// times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
+const iconPaths = new Map();
+
+function drawIcon(e, box, radius) {
+  const shape = state.ui && state.ui.icons && state.ui.icons[e.icon];
+  if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
+  if (radius > 0) {
     ctx.beginPath();
-    const r = Math.min(radius, box.w / 2, box.h / 2);
-    ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
-    ctx.stroke();
-  }
-
-  // ---- text -------------------------------------------------------------------------------------
-
-  // A text's lines as the app broke them: at the starts it sends, else at its own line ends only.
-  function appLines(e) {
-    const text = e.text || '';
-    if (!e.breaks || !e.breaks.length) return text.split('\n').map(line => line.replace(/\r/g, ''));
-    const lines = [];
-    let from = 0;
-    for (const start of [...e.breaks, text.length]) {
-      lines.push(text.slice(from, start).replace(/[\r\n]/g, '').replace(/[ \t]+$/, ''));
-      from = start;
-    }
-    return lines;
-  }
-
-  // `lines`, when given, are the app's; otherwise the page wraps the text within the box itself.
-  function drawText(text, box, size, alignment, color, lines) {
-    if (!text) return;
-    ctx.font = `${size}px ${FONT}`;
-    ctx.fillStyle = color;
-    ctx.textBaseline = 'middle';
-    if (!lines) lines = wrap(text, box.w);
-    const lineHeight = size * ((state.ui && state.ui.lineHeight) || LINE_HEIGHT);
-    const total = lines.length * lineHeight;
-    let top;
-    if (alignment.startsWith('Upper')) top = box.y;
-    else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
-    else top = box.y + (box.h - total) / 2;
-    let x;
-    if (alignment.endsWith('Center')) {
-      ctx.textAlign = 'center';
-      x = box.x + box.w / 2;
-    } else if (alignment.endsWith('Right')) {
-      ctx.textAlign = 'right';
-      x = box.x + box.w;
-    } else {
-      ctx.textAlign = 'left';
-      x = box.x;
-    }
-    for (let i = 0; i < lines.length; i++) ctx.fillText(lines[i], x, top + lineHeight * (i + 0.5));
-  }
-
-  // Rich text: <color=#rrggbb>...</color> colours its span; other tags are left out of the drawing.
-  function parseRich(text, color) {
-    const runs = [];
-    const stack = [color];
-    const re = /<color=("?)(#[0-9a-fA-F]{6,8}|[a-z]+)\1>|<\/color>|<\/?(b|i|size(=[^>]*)?)>/g;
-    let at = 0, m;
-    while ((m = re.exec(text)) !== null) {
-      if (m.index > at) runs.push({ text: text.slice(at, m.index), color: stack[stack.length - 1] });
-      if (m[0].startsWith('<color=')) stack.push(m[2].length === 9 ? m[2].slice(0, 7) : m[2]);
-      else if (m[0] === '</color>' && stack.length > 1) stack.pop();
-      at = m.index + m[0].length;
-    }
-    if (at < text.length) runs.push({ text: text.slice(at), color: stack[stack.length - 1] });
-    return runs;
-  }
-
-  function drawRichText(text, box, size, alignment, color, ground) {
-    const needed = size >= 36 ? 3 : 4.5;
-    const runs = parseRich(text, color).map(r => r.color === color ? r : { text: r.text, color: readable(r.color, ground, needed) });
-    const plain = runs.map(r => r.text).join('');
-    if (!plain) return;
-    const colors = [];
-    for (const r of runs) for (let i = 0; i < r.text.length; i++) colors.push(r.color);
-    ctx.font = `${size}px ${FONT}`;
-    ctx.textBaseline = 'middle';
-    ctx.textAlign = 'left';
-    const lines = wrap(plain, box.w);
-    const lineHeight = size * LINE_HEIGHT;
-    const total = lines.length * lineHeight;
-    let top;
-    if (alignment.startsWith('Upper')) top = box.y;
-    else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
-    else top = box.y + (box.h - total) / 2;
-    let cursor = 0;
-    for (let i = 0; i < lines.length; i++) {
-      const line = lines[i];
-      const start = Math.max(cursor, plain.indexOf(line, cursor));
-      cursor = start + line.length;
-      const width = ctx.measureText(line).width;
-      let x = alignment.endsWith('Center') ? box.x + (box.w - width) / 2 : alignment.endsWith('Right') ? box.x + box.w - width : box.x;
-      let j = 0;
-      while (j < line.length) {
-        const c = colors[start + j] || color;
-        let k = j + 1;
-        while (k < line.length && (colors[start + k] || color) === c) k++;
-        const piece = line.slice(j, k);
-        ctx.fillStyle = c;
-        ctx.fillText(piece, x, top + lineHeight * (i + 0.5));
-        x += ctx.measureText(piece).width;
-        j = k;
-      }
-    }
-  }
-
-  // ---- contrast: a content colour that does not read on what is behind it is made to ----------
-
-  // The plain fill drawn last under an element's middle: what its text is read against.
-  function groundOf(elements, index) {
-    const e = elements[index];
-    const cx = e.x + e.width / 2;
-    const cy = e.y + e.height / 2;
-    for (let j = index - 1; j >= 0; j--) {
-      const o = elements[j];
-      if (!o.visible || o.kind === 'Text' || !o.color || alphaOf(o.color) < 0.5 || o.textureId) continue;
-      if (cx < o.x || cx > o.x + o.width || cy < o.y || cy > o.y + o.height) continue;
-      return o.color.slice(0, 7);
-    }
-    return COLORS.background;
-  }
-
-  function channels(hex) {
-    return [1, 3, 5].map(i => parseInt(hex.slice(i, i + 2), 16));
-  }
-
-  function luminance(hex) {
-    const c = channels(hex).map(v => v / 255).map(v => (v <= 0.04045 ? v / 12.92 : Math.pow((v + 0.055) / 1.055, 2.4)));
-    return 0.2126 * c[0] + 0.7152 * c[1] + 0.0722 * c[2];
-  }
-
-  function contrast(a, b) {
-    const la = luminance(a);
-    const lb = luminance(b);
-    return (Math.max(la, lb) + 0.05) / (Math.min(la, lb) + 0.05);
-  }
-
-  // A colour named by content ("#0000ff", "green"), lightened on a dark ground or darkened on a light
-  // one in small steps until it reaches the contrast a text needs there.
-  function readable(color, ground, needed) {
-    let hex = color;
-    if (!/^#[0-9a-fA-F]{6}$/.test(hex)) {
-      ctx.fillStyle = '#000000';
-      ctx.fillStyle = color;
-      hex = ctx.fillStyle;
-      if (!/^#[0-9a-fA-F]{6}$/.test(hex)) return color;
-    }
-    if (contrast(hex, ground) >= needed) return hex;
-    const toward = luminance(ground) < 0.18 ? 255 : 0;
-    const rgb = channels(hex);
-    for (let step = 1; step <= 20; step++) {
-      const t = step / 20;
-      const mixed = '#' + rgb.map(v => Math.round(v + (toward - v) * t).toString(16).padStart(2, '0')).join('');
-      if (contrast(mixed, ground) >= needed) return mixed;
-    }
-    return toward ? '#ffffff' : '#000000';
-  }
-  state.readable = readable;
-  state.contrast = contrast;
-
-  function isWide(code) {
-    return code >= 0x10000
-      || (code >= 0x1100 && code <= 0x115F)
-      || (code >= 0x2E80 && code <= 0x303E)
-      || (code >= 0x3041 && code <= 0x33FF)
-      || (code >= 0x3400 && code <= 0x4DBF)
-      || (code >= 0x4E00 && code <= 0x9FFF)
-      || (code >= 0xA000 && code <= 0xA4CF)
-      || (code >= 0xAC00 && code <= 0xD7A3)
-      || (code >= 0xF900 && code <= 0xFAFF)
-      || (code >= 0xFE30 && code <= 0xFE4F)
-      || (code >= 0xFF00 && code <= 0xFF60)
-      || (code >= 0xFFE0 && code <= 0xFFE6);
-  }
-
-  // Lines of a text within a width, broken as the app measures: after spaces and around full-width
-  // characters, inside a word only when the word alone is wider than the line.
-  function wrap(text, width) {
-    const lines = [];
-    for (const paragraph of text.replace(/\r/g, '').split('\n')) {
-      const tokens = [];
-      let word = '';
-      for (const ch of paragraph) {
-        const code = ch.codePointAt(0);
-        if (ch === ' ' || ch === '\t') {
-          tokens.push(word + ch);
-          word = '';
-        } else if (isWide(code)) {
-          if (word) tokens.push(word);
-          tokens.push(ch);
-          word = '';
-        } else {
-          word += ch;
-        }
-      }
-      if (word) tokens.push(word);
-      let line = '';
-      for (const t of tokens) {
-        if (!line) {
-          line = t;
-        } else if (ctx.measureText(line + t.trimEnd()).width <= width + 0.5) {
-          line += t;
-        } else {
-          lines.push(line.trimEnd());
-          line = t;
-        }
-        // A word wider than the line alone breaks inside.
-        while (ctx.measureText(line.trimEnd()).width > width + 0.5 && [...line.trimEnd()].length > 1) {
-          const chars = [...line];
-          let cut = chars.length - 1;
-          while (cut > 1 && ctx.measureText(chars.slice(0, cut).join('')).width > width + 0.5) cut--;
-          lines.push(chars.slice(0, cut).join(''));
-          line = chars.slice(cut).join('');
-        }
-      }
-      lines.push(line.trimEnd());
-    }
-    return lines;
-  }
-
-  // ---- pictures ---------------------------------------------------------------------------------
-
-  const textures = new Map();
-  let drawCount = 0;
-
-  // The newest loaded version of a texture; asks for a newer one when the snapshot names it.
-  function texture(id, version) {
-    let t = textures.get(id);
-    if (!t) {
-      t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
-      textures.set(id, t);
-    }
-    t.usedAt = drawCount;
-    if (t.wanted < version) {
-      t.wanted = version;
-      const image = new Image();
-      state.texturesLoading++;
-      image.onload = () => {
-        state.texturesLoading--;
-        if (version > t.shownVersion) {
-          t.shown = { image, tints: new Map() };
-          t.shownVersion = version;
-          schedule();
-        }
-      };
-      image.onerror = () => {
-        state.texturesLoading--;
-        if (t.wanted === version) t.wanted = -1;
-      };
-      image.src = `/texture/${id}/${version}?token=${encodeURIComponent(token)}`;
-    }
-    return t.shown;
-  }
-
-  function pruneTextures() {
-    drawCount++;
-    if (textures.size < 256) return;
-    for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
-  }
-
-  // A picture multiplied by a colour other than white (its alpha is applied when drawing).
-  function tinted(picture, color) {
-    const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
-    if (rgb === '#FFFFFF') return picture.image;
-    let c = picture.tints.get(rgb);
-    if (c) return c;
-    const image = picture.image;
-    c = document.createElement('canvas');
-    c.width = image.naturalWidth;
-    c.height = image.naturalHeight;
-    const g = c.getContext('2d');
-    g.drawImage(image, 0, 0);
-    g.globalCompositeOperation = 'multiply';
-    g.fillStyle = rgb;
-    g.fillRect(0, 0, c.width, c.height);
-    g.globalCompositeOperation = 'destination-in';
-    g.drawImage(image, 0, 0);
-    picture.tints.set(rgb, c);
-    return c;
-  }
-
-  function alphaOf(color) {
-    return color.length >= 9 ? parseInt(color.slice(7, 9), 16) / 255 : 1;
-  }
-
-  function sameRgb(a, b) {
-    return a.slice(0, 7).toUpperCase() === b.slice(0, 7).toUpperCase();
-  }
-
-  // ---- videos: the app's players, drawn from video elements kept to the app's time -------------
-
-  // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
-  const appClock = { time: 0, at: 0 };
-  // How far an element may run from the app's time before it is set back to it, in seconds.
-  const VIDEO_DRIFT = 0.25;
-  const videos = new Map();
-
-  function setAppClock(time) {
-    appClock.time = time;
-    appClock.at = performance.now();
-  }
-
-  function appTime() {
-    return appClock.time + (performance.now() - appClock.at) / 1000;
-  }
-
-  // One element per image that shows a video, whether on screen now or not (a slot swiped in next
-  // is ready); elements whose image left the snapshot are let go.
-  function syncVideos() {
-    const seen = new Set();
-    const ui = state.ui;
-    if (ui) {
-      for (const e of ui.elements) {
-        if (!e.video) continue;
-        seen.add(e.path);
-        keepVideo(e.path, e.video);
-      }
-    }
-    for (const [path, v] of videos) if (!seen.has(path)) dropVideo(path, v);
-  }
-
-  function keepVideo(path, want) {
-    let v = videos.get(path);
-    if (!v) {
-      const el = document.createElement('video');
-      el.preload = 'auto';
-      el.playsInline = true;
-      el.muted = !sound.on;
-      el.addEventListener('loadeddata', () => { follow(v); schedule(); });
-      el.addEventListener('playing', schedule);
-      v = { path, el, source: 0, want, drawn: 0 };
-      videos.set(path, v);
-    }
-    if (v.source !== want.source) {
-      v.source = want.source;
-      v.el.src = `/video/${want.source}?token=${encodeURIComponent(token)}`;
-    }
-    v.want = want;
-    follow(v);
-  }
-
-  function dropVideo(path, v) {
-    videos.delete(path);
-    v.el.pause();
-    v.el.removeAttribute('src');
-    v.el.load();
-  }
-
-  // Where the app's player stands now, within the element's length.
-  function wantedTime(v) {
-    const w = v.want;
-    let t = w.playing ? w.time + (appTime() - w.at) * w.speed : w.time;
-    const d = v.el.duration;
-    if (Number.isFinite(d) && d > 0) t = w.loop ? t % d : Math.min(t, d);
-    return Math.max(0, t);
-  }
-
-  // The element follows the app's player: playing or not, its speed and loop, and its time once it
-  // drifts too far. It reports nothing back: the app reads the file's length and readiness itself.
-  function follow(v) {
-    const el = v.el;
-    const w = v.want;
-    if (el.playbackRate !== w.speed) el.playbackRate = w.speed;
-    el.loop = !!w.loop;
-    if (el.readyState < 1) return;
-    const t = wantedTime(v);
-    if (!el.seeking && Math.abs(el.currentTime - t) > VIDEO_DRIFT) el.currentTime = t;
-    const atEnd = !w.loop && Number.isFinite(el.duration) && t >= el.duration;
-    if (w.playing && !atEnd) {
-      if (el.paused) playVideo(el);
-    } else if (!el.paused) {
-      el.pause();
-    }
-  }
-
-  // Sound needs a gesture first: until then a video plays without it.
-  function playVideo(el) {
-    el.play().catch(error => {
-      if (error && error.name === 'NotAllowedError' && !el.muted) {
-        el.muted = true;
-        el.play().catch(() => {});
-      }
-    });
-  }
-
-  // While a video plays the page draws at the display's rate, each time with the video's picture then.
-  function anyVideoPlaying() {
-    for (const v of videos.values()) if (!v.el.paused) return true;
-    return false;
-  }
-
-  // The video's picture fitted into the image's box as the player's scale mode says; false while
-  // the element has no picture yet (the image's own fill shows then).
-  function drawVideo(e, box) {
-    const v = videos.get(e.path);
-    if (!v || v.el.readyState < 2 || !v.el.videoWidth) return false;
-    const fit = e.video.fit;
-    if (fit === 'ScaleToFit') drawGraphic(e, box, 0);
-    const vw = v.el.videoWidth;
-    const vh = v.el.videoHeight;
-    let w = box.w;
-    let h = box.h;
-    if (fit === 'ScaleToFit' || fit === 'ScaleAndCrop') {
-      const k = fit === 'ScaleToFit' ? Math.min(box.w / vw, box.h / vh) : Math.max(box.w / vw, box.h / vh);
-      w = vw * k;
-      h = vh * k;
-    }
-    ctx.save();
-    ctx.globalAlpha *= e.color ? alphaOf(e.color) : 1;
-    ctx.beginPath();
-    ctx.rect(box.x, box.y, box.w, box.h);
+    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
     ctx.clip();
-    ctx.drawImage(v.el, box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
-    ctx.restore();
-    v.drawn++;
-    return true;
   }
-
-  setInterval(() => { for (const v of videos.values()) follow(v); }, 250);
-
-  // For tests: the videos the page draws, as their elements stand.
-  Object.defineProperty(state, 'media', {
-    get: () => [...videos].map(([element, v]) => ({
-      element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
-    })),
-  });
-
-  // ---- sound: the app's mixed output, played by an AudioWorklet -----------------------------------
-
-  // Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
-  const BINARY_SOUND = 1;
-  const SOUND_HEADER = 12;
-  const SOUND_MARK_BAND = 32;
-  // How long the page waits for the browser to allow sound before it asks for a tap.
-  const SOUND_GRACE_MS = 300;
-  const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
-
-  // The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
-  // the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
-  function startSound() {
-    let context;
-    try {
-      context = new AudioContext({ sampleRate: 48000, latencyHint: 'interactive' });
-    } catch (error) {
-      console.error('no sound:', error);
-      return;
+  const tint = e.color || '#FFFFFFFF';
+  ctx.globalAlpha *= alphaOf(tint);
+  ctx.translate(box.x, box.y);
+  ctx.scale(box.w / shape.width, box.h / shape.height);
+  for (const layer of shape.layers || []) {
+    let path = iconPaths.get(layer.path);
+    if (!path) {
+      path = new Path2D(layer.path);
+      if (iconPaths.size > 512) iconPaths.clear();
+      iconPaths.set(layer.path, path);
     }
-    sound.context = context;
-    context.onstatechange = soundChanged;
-    context.audioWorklet.addModule(`/sound.js?token=${encodeURIComponent(token)}`).then(() => {
-      const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
-      node.port.onmessage = event => {
-        sound.blocks = event.data.blocks;
-        sound.peak = event.data.peak;
-      };
-      node.connect(context.destination);
-      sound.node = node;
-    }, error => console.error('no sound:', error));
-    setTimeout(() => {
-      if (!sound.on) {
-        sound.markShown = true;
-        soundMark.classList.add('shown');
+    const own = layer.color || '#FFFFFFFF';
+    const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
+    ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
+    ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
+  }
+  return true;
+}
+
+function clipFill(box, amount, method) {
+  const a = Math.max(0, Math.min(1, amount));
+  ctx.beginPath();
+  if (method === 'Vertical') {
+    ctx.rect(box.x, box.y + box.h * (1 - a), box.w, box.h * a);
+  } else if (method === 'Radial360') {
+    const cx = box.x + box.w / 2;
+    const cy = box.y + box.h / 2;
+    const r = Math.hypot(box.w, box.h);
+    ctx.moveTo(cx, cy);
+    ctx.arc(cx, cy, r, -Math.PI / 2, -Math.PI / 2 + a * 2 * Math.PI);
+    ctx.closePath();
+  } else {
+    ctx.rect(box.x, box.y, box.w * a, box.h);
+  }
+  ctx.clip();
+}
+
+function drawPicture(picture, e, box, alpha) {
+  const source = tinted(picture, e.color);
+  const w = picture.image.naturalWidth;
+  const h = picture.image.naturalHeight;
+  ctx.globalAlpha *= alpha;
+  if (e.uv && e.uv.length === 4) {
+    // The UV window counts from the bottom-left.
+    const [u, v, uw, vh] = e.uv;
+    const sx = u * w;
+    const sy = (1 - v - vh) * h;
+    ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
+  } else {
+    ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
+  }
+}
+
+// A toggle with no marks of its own: a pill, primary when on, its own colour (or raised) when off.
+function drawToggle(e, box, f) {
+  const on = (e.value || 0) >= 0.5;
+  const h = Math.min(48, box.h, box.w / 2);
+  const w = h * 2;
+  const x = box.x;
+  const y = box.y + (box.h - h) / 2;
+  const off = e.color && alphaOf(e.color) > 0 && !sameRgb(e.color, '#FFFFFF') ? e.color : COLORS.raised;
+  ctx.fillStyle = on ? COLORS.primary : off;
+  ctx.beginPath();
+  ctx.roundRect(x, y, w, h, h / 2);
+  ctx.fill();
+  ctx.fillStyle = COLORS.text;
+  ctx.beginPath();
+  ctx.arc(on ? x + w - h / 2 : x + h / 2, y + h / 2, h / 2 - 6, 0, 2 * Math.PI);
+  ctx.fill();
+  if (!f.hasText && e.text) drawText(e.text, { x: x + w + 16, y: box.y, w: Math.max(0, box.w - w - 16), h: box.h }, 30, 'MiddleLeft', COLORS.text);
+}
+
+function drawSlider(e, box) {
+  drawGraphic(e, box, 0);
+  const min = e.min ?? 0;
+  const max = e.max ?? 1;
+  const t = max > min ? Math.max(0, Math.min(1, ((e.value || 0) - min) / (max - min))) : 0;
+  const trackH = 12;
+  const y = box.y + (box.h - trackH) / 2;
+  ctx.fillStyle = COLORS.raised;
+  ctx.beginPath();
+  ctx.roundRect(box.x, y, box.w, trackH, trackH / 2);
+  ctx.fill();
+  ctx.fillStyle = COLORS.primary;
+  ctx.beginPath();
+  ctx.roundRect(box.x, y, box.w * t, trackH, trackH / 2);
+  ctx.fill();
+  ctx.beginPath();
+  ctx.arc(box.x + box.w * t, box.y + box.h / 2, Math.min(24, box.h / 2), 0, 2 * Math.PI);
+  ctx.fill();
+}
+
+function drawScrollbar(e, box) {
+  drawGraphic(e, box, 0);
+  const t = Math.max(0, Math.min(1, e.value || 0));
+  ctx.fillStyle = COLORS.raised;
+  if (box.h >= box.w) {
+    const handle = Math.max(box.w, box.h * 0.2);
+    ctx.fillRect(box.x, box.y + (box.h - handle) * (1 - t), box.w, handle);
+  } else {
+    const handle = Math.max(box.h, box.w * 0.2);
+    ctx.fillRect(box.x + (box.w - handle) * t, box.y, handle, box.h);
+  }
+}
+
+function drawDropdown(e, box, f) {
+  if (e.color) drawGraphic(e, box, 16);
+  else fillRounded(box, 16, COLORS.surface);
+  if (!f.hasText && e.text) drawText(e.text, { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 88), h: box.h }, e.fontSize || 30, 'MiddleLeft', COLORS.text);
+  if (!f.hasGraphic) {
+    // The arrow that says it opens.
+    const s = Math.min(16, box.h / 4);
+    const cx = box.x + box.w - 40;
+    const cy = box.y + box.h / 2;
+    ctx.fillStyle = COLORS.secondary;
+    ctx.beginPath();
+    ctx.moveTo(cx - s, cy - s / 2);
+    ctx.lineTo(cx + s, cy - s / 2);
+    ctx.lineTo(cx, cy + s / 2);
+    ctx.closePath();
+    ctx.fill();
+  }
+}
+
+function drawInputField(e, box) {
+  if (e.color) drawGraphic(e, box, 8);
+  else fillRounded(box, 8, COLORS.surface);
+  strokeRounded(box, 8, e.focused ? COLORS.primary : COLORS.raised, 2);
+  const size = e.fontSize || 30;
+  const inner = { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 48), h: box.h };
+  ctx.save();
+  ctx.beginPath();
+  ctx.rect(box.x + 2, box.y + 2, Math.max(0, box.w - 4), Math.max(0, box.h - 4));
+  ctx.clip();
+  const shown = e.text || '';
+  ctx.font = `${size}px ${FONT}`;
+  // The caret and the selection as the app keeps them (at the end when it gives none).
+  const caret = Math.min(e.caret ?? shown.length, shown.length);
+  const from = Math.min(e.selectionStart ?? caret, shown.length);
+  const to = Math.min(e.selectionEnd ?? caret, shown.length);
+  const caretWidth = ctx.measureText(shown.slice(0, caret)).width;
+  let x = inner.x;
+  if (shown.length > 0) {
+    // One line; when it is wider than the field, the caret (its end, unfocused) stays in view.
+    const width = ctx.measureText(shown).width;
+    const keep = e.focused ? caretWidth : width;
+    x = keep > inner.w ? inner.x + inner.w - keep : inner.x;
+    if (e.focused && to > from) {
+      const left = x + ctx.measureText(shown.slice(0, from)).width;
+      ctx.fillStyle = 'rgba(47, 140, 255, 0.35)'; // the primary colour, light enough for the text over it
+      ctx.fillRect(left, box.y + (box.h - size * 1.2) / 2, ctx.measureText(shown.slice(from, to)).width, size * 1.2);
+    }
+    ctx.fillStyle = COLORS.text;
+    ctx.textAlign = 'left';
+    ctx.textBaseline = 'middle';
+    ctx.fillText(shown, x, box.y + box.h / 2);
+  } else if (e.placeholder && !e.focused) {
+    ctx.fillStyle = COLORS.secondary;
+    ctx.textAlign = 'left';
+    ctx.textBaseline = 'middle';
+    ctx.fillText(e.placeholder, inner.x, box.y + box.h / 2);
+  }
+  if (e.focused) {
+    ctx.fillStyle = COLORS.primary;
+    ctx.fillRect(x + caretWidth + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+  }
+  ctx.restore();
+}
+
+function fillRounded(box, radius, color) {
+  ctx.fillStyle = color;
+  ctx.beginPath();
+  ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+  ctx.fill();
+}
+
+function strokeRounded(box, radius, color, width) {
+  ctx.strokeStyle = color;
+  ctx.lineWidth = width;
+  ctx.beginPath();
+  const r = Math.min(radius, box.w / 2, box.h / 2);
+  ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
+  ctx.stroke();
+}
+
+// ---- text -------------------------------------------------------------------------------------
+
+// A text's lines as the app broke them: at the starts it sends, else at its own line ends only.
+function appLines(e) {
+  const text = e.text || '';
+  if (!e.breaks || !e.breaks.length) return text.split('\n').map(line => line.replace(/\r/g, ''));
+  const lines = [];
+  let from = 0;
+  for (const start of [...e.breaks, text.length]) {
+    lines.push(text.slice(from, start).replace(/[\r\n]/g, '').replace(/[ \t]+$/, ''));
+    from = start;
+  }
+  return lines;
+}
+
+// `lines`, when given, are the app's; otherwise the page wraps the text within the box itself.
+function drawText(text, box, size, alignment, color, lines) {
+  if (!text) return;
+  ctx.font = `${size}px ${FONT}`;
+  ctx.fillStyle = color;
+  ctx.textBaseline = 'middle';
+  if (!lines) lines = wrap(text, box.w);
+  const lineHeight = size * ((state.ui && state.ui.lineHeight) || LINE_HEIGHT);
+  const total = lines.length * lineHeight;
+  let top;
+  if (alignment.startsWith('Upper')) top = box.y;
+  else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
+  else top = box.y + (box.h - total) / 2;
+  let x;
+  if (alignment.endsWith('Center')) {
+    ctx.textAlign = 'center';
+    x = box.x + box.w / 2;
+  } else if (alignment.endsWith('Right')) {
+    ctx.textAlign = 'right';
+    x = box.x + box.w;
+  } else {
+    ctx.textAlign = 'left';
+    x = box.x;
+  }
+  for (let i = 0; i < lines.length; i++) ctx.fillText(lines[i], x, top + lineHeight * (i + 0.5));
+}
+
+// Rich text: <color=#rrggbb>...</color> colours its span; other tags are left out of the drawing.
+function parseRich(text, color) {
+  const runs = [];
+  const stack = [color];
+  const re = /<color=("?)(#[0-9a-fA-F]{6,8}|[a-z]+)\1>|<\/color>|<\/?(b|i|size(=[^>]*)?)>/g;
+  let at = 0, m;
+  while ((m = re.exec(text)) !== null) {
+    if (m.index > at) runs.push({ text: text.slice(at, m.index), color: stack[stack.length - 1] });
+    if (m[0].startsWith('<color=')) stack.push(m[2].length === 9 ? m[2].slice(0, 7) : m[2]);
+    else if (m[0] === '</color>' && stack.length > 1) stack.pop();
+    at = m.index + m[0].length;
+  }
+  if (at < text.length) runs.push({ text: text.slice(at), color: stack[stack.length - 1] });
+  return runs;
+}
+
+function drawRichText(text, box, size, alignment, color, ground) {
+  const needed = size >= 36 ? 3 : 4.5;
+  const runs = parseRich(text, color).map(r => r.color === color ? r : { text: r.text, color: readable(r.color, ground, needed) });
+  const plain = runs.map(r => r.text).join('');
+  if (!plain) return;
+  const colors = [];
+  for (const r of runs) for (let i = 0; i < r.text.length; i++) colors.push(r.color);
+  ctx.font = `${size}px ${FONT}`;
+  ctx.textBaseline = 'middle';
+  ctx.textAlign = 'left';
+  const lines = wrap(plain, box.w);
+  const lineHeight = size * LINE_HEIGHT;
+  const total = lines.length * lineHeight;
+  let top;
+  if (alignment.startsWith('Upper')) top = box.y;
+  else if (alignment.startsWith('Lower')) top = box.y + box.h - total;
+  else top = box.y + (box.h - total) / 2;
+  let cursor = 0;
+  for (let i = 0; i < lines.length; i++) {
+    const line = lines[i];
+    const start = Math.max(cursor, plain.indexOf(line, cursor));
+    cursor = start + line.length;
+    const width = ctx.measureText(line).width;
+    let x = alignment.endsWith('Center') ? box.x + (box.w - width) / 2 : alignment.endsWith('Right') ? box.x + box.w - width : box.x;
+    let j = 0;
+    while (j < line.length) {
+      const c = colors[start + j] || color;
+      let k = j + 1;
+      while (k < line.length && (colors[start + k] || color) === c) k++;
+      const piece = line.slice(j, k);
+      ctx.fillStyle = c;
+      ctx.fillText(piece, x, top + lineHeight * (i + 0.5));
+      x += ctx.measureText(piece).width;
+      j = k;
+    }
+  }
+}
+
+// ---- contrast: a content colour that does not read on what is behind it is made to ----------
+
+// The plain fill drawn last under an element's middle: what its text is read against.
+function groundOf(elements, index) {
+  const e = elements[index];
+  const cx = e.x + e.width / 2;
+  const cy = e.y + e.height / 2;
+  for (let j = index - 1; j >= 0; j--) {
+    const o = elements[j];
+    if (!o.visible || o.kind === 'Text' || !o.color || alphaOf(o.color) < 0.5 || o.textureId) continue;
+    if (cx < o.x || cx > o.x + o.width || cy < o.y || cy > o.y + o.height) continue;
+    return o.color.slice(0, 7);
+  }
+  return COLORS.background;
+}
+
+function channels(hex) {
+  return [1, 3, 5].map(i => parseInt(hex.slice(i, i + 2), 16));
+}
+
+function luminance(hex) {
+  const c = channels(hex).map(v => v / 255).map(v => (v <= 0.04045 ? v / 12.92 : Math.pow((v + 0.055) / 1.055, 2.4)));
+  return 0.2126 * c[0] + 0.7152 * c[1] + 0.0722 * c[2];
+}
+
+function contrast(a, b) {
+  const la = luminance(a);
+  const lb = luminance(b);
+  return (Math.max(la, lb) + 0.05) / (Math.min(la, lb) + 0.05);
+}
+
+// A colour named by content ("#0000ff", "green"), lightened on a dark ground or darkened on a light
+// one in small steps until it reaches the contrast a text needs there.
+function readable(color, ground, needed) {
+  let hex = color;
+  if (!/^#[0-9a-fA-F]{6}$/.test(hex)) {
+    ctx.fillStyle = '#000000';
+    ctx.fillStyle = color;
+    hex = ctx.fillStyle;
+    if (!/^#[0-9a-fA-F]{6}$/.test(hex)) return color;
+  }
+  if (contrast(hex, ground) >= needed) return hex;
+  const toward = luminance(ground) < 0.18 ? 255 : 0;
+  const rgb = channels(hex);
+  for (let step = 1; step <= 20; step++) {
+    const t = step / 20;
+    const mixed = '#' + rgb.map(v => Math.round(v + (toward - v) * t).toString(16).padStart(2, '0')).join('');
+    if (contrast(mixed, ground) >= needed) return mixed;
+  }
+  return toward ? '#ffffff' : '#000000';
+}
+state.readable = readable;
+state.contrast = contrast;
+
+function isWide(code) {
+  return code >= 0x10000
+    || (code >= 0x1100 && code <= 0x115F)
+    || (code >= 0x2E80 && code <= 0x303E)
+    || (code >= 0x3041 && code <= 0x33FF)
+    || (code >= 0x3400 && code <= 0x4DBF)
+    || (code >= 0x4E00 && code <= 0x9FFF)
+    || (code >= 0xA000 && code <= 0xA4CF)
+    || (code >= 0xAC00 && code <= 0xD7A3)
+    || (code >= 0xF900 && code <= 0xFAFF)
+    || (code >= 0xFE30 && code <= 0xFE4F)
+    || (code >= 0xFF00 && code <= 0xFF60)
+    || (code >= 0xFFE0 && code <= 0xFFE6);
+}
+
+// Lines of a text within a width, broken as the app measures: after spaces and around full-width
+// characters, inside a word only when the word alone is wider than the line.
+function wrap(text, width) {
+  const lines = [];
+  for (const paragraph of text.replace(/\r/g, '').split('\n')) {
+    const tokens = [];
+    let word = '';
+    for (const ch of paragraph) {
+      const code = ch.codePointAt(0);
+      if (ch === ' ' || ch === '\t') {
+        tokens.push(word + ch);
+        word = '';
+      } else if (isWide(code)) {
+        if (word) tokens.push(word);
+        tokens.push(ch);
+        word = '';
+      } else {
+        word += ch;
+      }
+    }
+    if (word) tokens.push(word);
+    let line = '';
+    for (const t of tokens) {
+      if (!line) {
+        line = t;
+      } else if (ctx.measureText(line + t.trimEnd()).width <= width + 0.5) {
+        line += t;
+      } else {
+        lines.push(line.trimEnd());
+        line = t;
+      }
+      // A word wider than the line alone breaks inside.
+      while (ctx.measureText(line.trimEnd()).width > width + 0.5 && [...line.trimEnd()].length > 1) {
+        const chars = [...line];
+        let cut = chars.length - 1;
+        while (cut > 1 && ctx.measureText(chars.slice(0, cut).join('')).width > width + 0.5) cut--;
+        lines.push(chars.slice(0, cut).join(''));
+        line = chars.slice(cut).join('');
+      }
+    }
+    lines.push(line.trimEnd());
+  }
+  return lines;
+}
+
+// ---- pictures ---------------------------------------------------------------------------------
+
+const textures = new Map();
+let drawCount = 0;
+
+// The newest loaded version of a texture; asks for a newer one when the snapshot names it.
+function texture(id, version) {
+  let t = textures.get(id);
+  if (!t) {
+    t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
+    textures.set(id, t);
+  }
+  t.usedAt = drawCount;
+  if (t.wanted < version) {
+    t.wanted = version;
+    const image = new Image();
+    state.texturesLoading++;
+    image.onload = () => {
+      state.texturesLoading--;
+      if (version > t.shownVersion) {
+        t.shown = { image, tints: new Map() };
+        t.shownVersion = version;
         schedule();
       }
-    }, SOUND_GRACE_MS);
-    soundChanged();
+    };
+    image.onerror = () => {
+      state.texturesLoading--;
+      if (t.wanted === version) t.wanted = -1;
+    };
+    image.src = `/texture/${id}/${version}?token=${encodeURIComponent(token)}`;
   }
+  return t.shown;
+}
 
-  function soundChanged() {
-    const on = !!sound.context && sound.context.state === 'running';
-    if (on === sound.on) return;
-    sound.on = on;
-    for (const v of videos.values()) v.el.muted = !on;
-    if (on && sound.markShown) {
-      sound.markShown = false;
-      soundMark.classList.remove('shown');
+function pruneTextures() {
+  drawCount++;
+  if (textures.size < 256) return;
+  for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
+}
+
+// A picture multiplied by a colour other than white (its alpha is applied when drawing).
+function tinted(picture, color) {
+  const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
+  if (rgb === '#FFFFFF') return picture.image;
+  let c = picture.tints.get(rgb);
+  if (c) return c;
+  const image = picture.image;
+  c = document.createElement('canvas');
+  c.width = image.naturalWidth;
+  c.height = image.naturalHeight;
+  const g = c.getContext('2d');
+  g.drawImage(image, 0, 0);
+  g.globalCompositeOperation = 'multiply';
+  g.fillStyle = rgb;
+  g.fillRect(0, 0, c.width, c.height);
+  g.globalCompositeOperation = 'destination-in';
+  g.drawImage(image, 0, 0);
+  picture.tints.set(rgb, c);
+  return c;
+}
+
+function alphaOf(color) {
+  return color.length >= 9 ? parseInt(color.slice(7, 9), 16) / 255 : 1;
+}
+
+function sameRgb(a, b) {
+  return a.slice(0, 7).toUpperCase() === b.slice(0, 7).toUpperCase();
+}
+
+// ---- videos: the app's players, drawn from video elements kept to the app's time -------------
+
+// The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
+const appClock = { time: 0, at: 0 };
+// How far an element may run from the app's time before it is set back to it, in seconds.
+const VIDEO_DRIFT = 0.25;
+const videos = new Map();
+
+function setAppClock(time) {
+  appClock.time = time;
+  appClock.at = performance.now();
+}
+
+function appTime() {
+  return appClock.time + (performance.now() - appClock.at) / 1000;
+}
+
+// One element per image that shows a video, whether on screen now or not (a slot swiped in next
+// is ready); elements whose image left the snapshot are let go.
+function syncVideos() {
+  const seen = new Set();
+  const ui = state.ui;
+  if (ui) {
+    for (const e of ui.elements) {
+      if (!e.video) continue;
+      seen.add(e.path);
+      keepVideo(e.path, e.video);
+    }
+  }
+  for (const [path, v] of videos) if (!seen.has(path)) dropVideo(path, v);
+}
+
+function keepVideo(path, want) {
+  let v = videos.get(path);
+  if (!v) {
+    const el = document.createElement('video');
+    el.preload = 'auto';
+    el.playsInline = true;
+    el.muted = !sound.on;
+    el.addEventListener('loadeddata', () => { follow(v); schedule(); });
+    el.addEventListener('playing', schedule);
+    v = { path, el, source: 0, want, drawn: 0 };
+    videos.set(path, v);
+  }
+  if (v.source !== want.source) {
+    v.source = want.source;
+    v.el.src = `/video/${want.source}?token=${encodeURIComponent(token)}`;
+  }
+  v.want = want;
+  follow(v);
+}
+
+function dropVideo(path, v) {
+  videos.delete(path);
+  v.el.pause();
+  v.el.removeAttribute('src');
+  v.el.load();
+}
+
+// Where the app's player stands now, within the element's length.
+function wantedTime(v) {
+  const w = v.want;
+  let t = w.playing ? w.time + (appTime() - w.at) * w.speed : w.time;
+  const d = v.el.duration;
+  if (Number.isFinite(d) && d > 0) t = w.loop ? t % d : Math.min(t, d);
+  return Math.max(0, t);
+}
+
+// The element follows the app's player: playing or not, its speed and loop, and its time once it
+// drifts too far. It reports nothing back: the app reads the file's length and readiness itself.
+function follow(v) {
+  const el = v.el;
+  const w = v.want;
+  if (el.playbackRate !== w.speed) el.playbackRate = w.speed;
+  el.loop = !!w.loop;
+  if (el.readyState < 1) return;
+  const t = wantedTime(v);
+  if (!el.seeking && Math.abs(el.currentTime - t) > VIDEO_DRIFT) el.currentTime = t;
+  const atEnd = !w.loop && Number.isFinite(el.duration) && t >= el.duration;
+  if (w.playing && !atEnd) {
+    if (el.paused) playVideo(el);
+  } else if (!el.paused) {
+    el.pause();
+  }
+}
+
+// Sound needs a gesture first: until then a video plays without it.
+function playVideo(el) {
+  el.play().catch(error => {
+    if (error && error.name === 'NotAllowedError' && !el.muted) {
+      el.muted = true;
+      el.play().catch(() => {});
+    }
+  });
+}
+
+// While a video plays the page draws at the display's rate, each time with the video's picture then.
+function anyVideoPlaying() {
+  for (const v of videos.values()) if (!v.el.paused) return true;
+  return false;
+}
+
+// The video's picture fitted into the image's box as the player's scale mode says; false while
+// the element has no picture yet (the image's own fill shows then).
+function drawVideo(e, box) {
+  const v = videos.get(e.path);
+  if (!v || v.el.readyState < 2 || !v.el.videoWidth) return false;
+  const fit = e.video.fit;
+  if (fit === 'ScaleToFit') drawGraphic(e, box, 0);
+  const vw = v.el.videoWidth;
+  const vh = v.el.videoHeight;
+  let w = box.w;
+  let h = box.h;
+  if (fit === 'ScaleToFit' || fit === 'ScaleAndCrop') {
+    const k = fit === 'ScaleToFit' ? Math.min(box.w / vw, box.h / vh) : Math.max(box.w / vw, box.h / vh);
+    w = vw * k;
+    h = vh * k;
+  }
+  ctx.save();
+  ctx.globalAlpha *= e.color ? alphaOf(e.color) : 1;
+  ctx.beginPath();
+  ctx.rect(box.x, box.y, box.w, box.h);
+  ctx.clip();
+  ctx.drawImage(v.el, box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
+  ctx.restore();
+  v.drawn++;
+  return true;
+}
+
+setInterval(() => { for (const v of videos.values()) follow(v); }, 250);
+
+// For tests: the videos the page draws, as their elements stand.
+Object.defineProperty(state, 'media', {
+  get: () => [...videos].map(([element, v]) => ({
+    element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
+  })),
+});
+
+// ---- sound: the app's mixed output, played by an AudioWorklet -----------------------------------
+
+// Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
+const BINARY_SOUND = 1;
+const SOUND_HEADER = 12;
+const SOUND_MARK_BAND = 32;
+// How long the page waits for the browser to allow sound before it asks for a tap.
+const SOUND_GRACE_MS = 300;
+const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
+
+// The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
+// the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
+function startSound() {
+  let context;
+  try {
+    context = new AudioContext({ sampleRate: 48000, latencyHint: 'interactive' });
+  } catch (error) {
+    console.error('no sound:', error);
+    return;
+  }
+  sound.context = context;
+  context.onstatechange = soundChanged;
+  context.audioWorklet.addModule(`/sound.js?token=${encodeURIComponent(token)}`).then(() => {
+    const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
+    node.port.onmessage = event => {
+      sound.blocks = event.data.blocks;
+      sound.peak = event.data.peak;
+    };
+    node.connect(context.destination);
+    sound.node = node;
+  }, error => console.error('no sound:', error));
+  setTimeout(() => {
+    if (!sound.on) {
+      sound.markShown = true;
+      soundMark.classList.add('shown');
       schedule();
     }
+  }, SOUND_GRACE_MS);
+  soundChanged();
+}
+
+function soundChanged() {
+  const on = !!sound.context && sound.context.state === 'running';
+  if (on === sound.on) return;
+  sound.on = on;
+  for (const v of videos.values()) v.el.muted = !on;
+  if (on && sound.markShown) {
+    sound.markShown = false;
+    soundMark.classList.remove('shown');
+    schedule();
   }
+}
 
-  function turnSoundOn() {
-    const context = sound.context;
-    if (!context || context.state === 'running') return;
-    context.resume().then(soundChanged, () => {});
-  }
+function turnSoundOn() {
+  const context = sound.context;
+  if (!context || context.state === 'running') return;
+  context.resume().then(soundChanged, () => {});
+}
 
-  window.addEventListener('pointerdown', turnSoundOn, true);
-  window.addEventListener('keydown', turnSoundOn, true);
+window.addEventListener('pointerdown', turnSoundOn, true);
+window.addEventListener('keydown', turnSoundOn, true);
 
-  function receiveBinary(buffer) {
-    if (buffer.byteLength < 1) return;
-    const view = new DataView(buffer);
-    if (view.getUint8(0) !== BINARY_SOUND) return;
-    // Until sound is on nothing is kept: it is heard from where it is once on.
-    if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
-    const channels = view.getUint8(1) || 1;
-    const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
-    sound.node.port.postMessage({ channels, pcm }, [buffer]);
-  }
+function receiveBinary(buffer) {
+  if (buffer.byteLength < 1) return;
+  const view = new DataView(buffer);
+  if (view.getUint8(0) !== BINARY_SOUND) return;
+  // Until sound is on nothing is kept: it is heard from where it is once on.
+  if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
+  const channels = view.getUint8(1) || 1;
+  const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
+  sound.node.port.postMessage({ channels, pcm }, [buffer]);
+}
 
-  // For tests: whether sound is on, the blocks played and the peak level of the last second.
-  Object.defineProperty(state, 'audio', {
-    get: () => ({ on: sound.on, blocks: sound.blocks, peak: sound.peak }),
-  });
+// For tests: whether sound is on, the blocks played and the peak level of the last second.
+Object.defineProperty(state, 'audio', {
+  get: () => ({ on: sound.on, blocks: sound.blocks, peak: sound.peak }),
+});
 
-  // ---- the user's camera and microphone, lent to the app while it asks for them --------------------
+// ---- the user's camera and microphone, lent to the app while it asks for them --------------------
 
-  // The host asks in text messages: {"type":"camera","start":n,"on":true,"width":640,"height":480,"rate":30}
-  // and {"type":"microphone","start":n,"on":true,"rate":16000}, and "on":false to stop. The page
-  // answers in binary messages (see the host's PageBinary): the kind (2 the camera, 3 the microphone),
-  // what it says (0 a picture or samples, 1 refused, 2 no such device, 3 failed), 2 bytes 0, the start
-  // it answers; then the camera's capture time and JPEG, or the microphone's rate and 16-bit samples.
-  const BINARY_CAMERA = 2;
-  const BINARY_MICROPHONE = 3;
-  const CAMERA_HEADER = 16;
-  const MICROPHONE_HEADER = 12;
-  const ANSWER = { data: 0, refused: 1, missing: 2, failed: 3 };
-  const SOURCE_OF_ANSWER = ['', 'refused', 'none', 'failed'];
-  // The host takes pictures up to this size: a larger one is made again at a lower quality.
-  const MAX_PICTURE_BYTES = 256 * 1024;
-  const PICTURE_QUALITIES = [0.7, 0.4];
-  // While this much waits to leave the socket, a picture is skipped rather than queued.
-  const CAMERA_BACKLOG = 512 * 1024;
+// The host asks in text messages: {"type":"camera","start":n,"on":true,"width":640,"height":480,"rate":30}
+// and {"type":"microphone","start":n,"on":true,"rate":16000}, and "on":false to stop. The page
+// answers in binary messages (see the host's PageBinary): the kind (2 the camera, 3 the microphone),
+// what it says (0 a picture or samples, 1 refused, 2 no such device, 3 failed), 2 bytes 0, the start
+// it answers; then the camera's capture time and JPEG, or the microphone's rate and 16-bit samples.
+const BINARY_CAMERA = 2;
+const BINARY_MICROPHONE = 3;
+const CAMERA_HEADER = 16;
+const MICROPHONE_HEADER = 12;
+const ANSWER = { data: 0, refused: 1, missing: 2, failed: 3 };
+const SOURCE_OF_ANSWER = ['', 'refused', 'none', 'failed'];
+// The host takes pictures up to this size: a larger one is made again at a lower quality.
+const MAX_PICTURE_BYTES = 256 * 1024;
+const PICTURE_QUALITIES = [0.7, 0.4];
+// While this much waits to leave the socket, a picture is skipped rather than queued.
+const CAMERA_BACKLOG = 512 * 1024;
 
-  // `source`: 'off', 'asking', 'camera' or 'microphone' while sending, or why not ('refused', 'none', 'failed').
-  const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0 };
-  const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, input: null, node: null, silent: null };
-  let captureModule = null;
+// `source`: 'off', 'asking', 'camera' or 'microphone' while sending, or why not ('refused', 'none', 'failed').
+const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0 };
+const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, input: null, node: null, silent: null };
+let captureModule = null;
 
-  function deviceMessage(message) {
-    if (message.type === 'camera') {
-      if (message.on) startCamera(message); else stopCamera();
-      return true;
-    }
-    if (message.type === 'microphone') {
-      if (message.on) startMicrophone(message); else stopMicrophone();
-      return true;
-    }
-    return false;
-  }
-
-  // ---- the robot panel: hands on the simulated robot ---------------------------------------------
-
-  // The simulator's panel, not the app's: the host offers it when the robot is the simulated one,
-  // and it talks to the robot through the host with messages of its own, never through the app's
-  // screens. One slider per joint, by the app's name for it, in degrees from the robot's rest pose;
-  // the robot decides what moves (a joint it holds stays), and the sliders show its angles, which
-  // the host sends while the panel is open and only when they change.
-  const ROBOT_PANEL_WIDTH = 340;
-  const robotPanel = {
-    offered: false, open: false, ranges: [], joints: [], held: [], rows: [], dragging: -1, button: null, element: null,
-  };
-  state.robot = null;
-
-  // Panel messages from the host; true when the message was one.
-  function receiveRobotPanel(message) {
-    if (message.type === 'robotPanel') {
-      robotPanelOffered(message);
-      return true;
-    }
-    if (message.type === 'robotJoints') {
-      robotJointsChanged(message);
-      return true;
-    }
-    return false;
-  }
-
-  // The socket went: the host has forgotten what it asked.
-  function stopDevices() {
-    stopCamera();
-    stopMicrophone();
-  }
-
-  function sendBinary(bytes) {
-    if (!socket || socket.readyState !== WebSocket.OPEN) return false;
-    socket.send(bytes);
-    state.bytesSent += bytes.byteLength;
+function deviceMessage(message) {
+  if (message.type === 'camera') {
+    if (message.on) startCamera(message); else stopCamera();
     return true;
   }
-
-  function deviceHeader(kind, what, start, size) {
-    const bytes = new Uint8Array(size);
-    const view = new DataView(bytes.buffer);
-    view.setUint8(0, kind);
-    view.setUint8(1, what);
-    view.setUint32(4, start, true);
-    return { bytes, view };
+  if (message.type === 'microphone') {
+    if (message.on) startMicrophone(message); else stopMicrophone();
+    return true;
   }
+  return false;
+}
 
-  function answerOf(error) {
-    const name = error && error.name;
-    if (name === 'NotAllowedError' || name === 'SecurityError') return ANSWER.refused;
-    if (name === 'NotFoundError' || name === 'OverconstrainedError') return ANSWER.missing;
-    return ANSWER.failed;
+// ---- the robot panel: hands on the simulated robot ---------------------------------------------
+
+// The simulator's panel, not the app's: the host offers it when the robot is the simulated one,
+// and it talks to the robot through the host with messages of its own, never through the app's
+// screens. One slider per joint, by the app's name for it, in degrees from the robot's rest pose;
+// the robot decides what moves (a joint it holds stays), and the sliders show its angles, which
+// the host sends while the panel is open and only when they change.
+const ROBOT_PANEL_WIDTH = 340;
+const robotPanel = {
+  offered: false, open: false, ranges: [], joints: [], held: [], rows: [], dragging: -1, button: null, element: null,
+};
+state.robot = null;
+
+// Panel messages from the host; true when the message was one.
+function receiveRobotPanel(message) {
+  if (message.type === 'robotPanel') {
+    robotPanelOffered(message);
+    return true;
   }
-
-  function askMedia(constraints) {
-    if (!navigator.mediaDevices || !navigator.mediaDevices.getUserMedia) return Promise.reject(new DOMException('no media devices', 'NotFoundError'));
-    return navigator.mediaDevices.getUserMedia(constraints);
+  if (message.type === 'robotJoints') {
+    robotJointsChanged(message);
+    return true;
   }
+  return false;
+}
 
-  function stopTracks(stream) {
-    if (stream) for (const track of stream.getTracks()) track.stop();
+// The socket went: the host has forgotten what it asked.
+function stopDevices() {
+  stopCamera();
+  stopMicrophone();
+}
+
+function sendBinary(bytes) {
+  if (!socket || socket.readyState !== WebSocket.OPEN) return false;
+  socket.send(bytes);
+  state.bytesSent += bytes.byteLength;
+  return true;
+}
+
+function deviceHeader(kind, what, start, size) {
+  const bytes = new Uint8Array(size);
+  const view = new DataView(bytes.buffer);
+  view.setUint8(0, kind);
+  view.setUint8(1, what);
+  view.setUint32(4, start, true);
+  return { bytes, view };
+}
+
+function answerOf(error) {
+  const name = error && error.name;
+  if (name === 'NotAllowedError' || name === 'SecurityError') return ANSWER.refused;
+  if (name === 'NotFoundError' || name === 'OverconstrainedError') return ANSWER.missing;
+  return ANSWER.failed;
+}
+
+function askMedia(constraints) {
+  if (!navigator.mediaDevices || !navigator.mediaDevices.getUserMedia) return Promise.reject(new DOMException('no media devices', 'NotFoundError'));
+  return navigator.mediaDevices.getUserMedia(constraints);
+}
+
+function stopTracks(stream) {
+  if (stream) for (const track of stream.getTracks()) track.stop();
+}
+
+async function startCamera(m) {
+  stopCamera();
+  const turn = camera.turn;
+  const start = m.start >>> 0;
+  const width = m.width | 0;
+  const height = m.height | 0;
+  const rate = Math.max(1, Math.min(30, m.rate || 30));
+  if (width < 1 || height < 1 || width > 4096 || height > 4096) {
+    cameraAnswer(start, ANSWER.failed);
+    return;
   }
-
-  async function startCamera(m) {
-    stopCamera();
-    const turn = camera.turn;
-    const start = m.start >>> 0;
-    const width = m.width | 0;
-    const height = m.height | 0;
-    const rate = Math.max(1, Math.min(30, m.rate || 30));
-    if (width < 1 || height < 1 || width > 4096 || height > 4096) {
-      cameraAnswer(start, ANSWER.failed);
-      return;
-    }
-    camera.source = 'asking';
-    camera.frames = 0;
-    let stream = null;
-    try {
-      stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height }, frameRate: { ideal: rate } }, audio: false });
-    } catch (error) {
-      if (camera.turn === turn) cameraAnswer(start, answerOf(error));
-      return;
-    }
-    if (camera.turn !== turn) {
-      stopTracks(stream);
-      return;
-    }
-    const video = document.createElement('video');
-    video.muted = true;
-    video.playsInline = true;
-    video.srcObject = stream;
-    video.play().catch(() => {});
-    const canvas = document.createElement('canvas');
-    canvas.width = width;
-    canvas.height = height;
-    Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now() });
-    for (const track of stream.getVideoTracks()) {
-      track.onended = () => {
-        if (camera.turn !== turn) return;
-        stopCamera();
-        cameraAnswer(start, ANSWER.failed);
-      };
-    }
-    camera.timer = setInterval(() => takePicture(turn, start), 1000 / rate);
+  camera.source = 'asking';
+  camera.frames = 0;
+  let stream = null;
+  try {
+    stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height }, frameRate: { ideal: rate } }, audio: false });
+  } catch (error) {
+    if (camera.turn === turn) cameraAnswer(start, answerOf(error));
+    return;
   }
-
-  function cameraAnswer(start, what) {
-    camera.source = SOURCE_OF_ANSWER[what];
-    sendBinary(deviceHeader(BINARY_CAMERA, what, start, CAMERA_HEADER).bytes);
+  if (camera.turn !== turn) {
+    stopTracks(stream);
+    return;
   }
-
-  // The video's picture now, filling the asked size (cut to its aspect, as a phone's camera fills its
-  // frame), as JPEG; one at a time, so a slow encode skips pictures instead of queueing them.
-  function takePicture(turn, start) {
-    const { video, canvas } = camera;
-    if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
-    if (socket && socket.bufferedAmount > CAMERA_BACKLOG) return;
-    camera.busy = true;
-    const time = performance.now() - camera.began;
-    const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
-    const w = video.videoWidth * k;
-    const h = video.videoHeight * k;
-    canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
-    encodePicture(canvas, 0).then(jpeg => {
+  const video = document.createElement('video');
+  video.muted = true;
+  video.playsInline = true;
+  video.srcObject = stream;
+  video.play().catch(() => {});
+  const canvas = document.createElement('canvas');
+  canvas.width = width;
+  canvas.height = height;
+  Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now() });
+  for (const track of stream.getVideoTracks()) {
+    track.onended = () => {
       if (camera.turn !== turn) return;
-      camera.busy = false;
-      if (!jpeg) return;
-      const { bytes, view } = deviceHeader(BINARY_CAMERA, ANSWER.data, start, CAMERA_HEADER + jpeg.byteLength);
-      view.setFloat64(8, time, true);
-      bytes.set(new Uint8Array(jpeg), CAMERA_HEADER);
-      if (sendBinary(bytes)) camera.frames++;
-    }, () => {
-      if (camera.turn === turn) camera.busy = false;
-    });
-  }
-
-  function encodePicture(canvas, attempt) {
-    return new Promise(resolve => canvas.toBlob(resolve, 'image/jpeg', PICTURE_QUALITIES[attempt])).then(blob => {
-      if (!blob) return null;
-      if (blob.size <= MAX_PICTURE_BYTES) return blob.arrayBuffer();
-      return attempt + 1 < PICTURE_QUALITIES.length ? encodePicture(canvas, attempt + 1) : null;
-    });
-  }
-
-  function stopCamera() {
-    camera.turn++;
-    clearInterval(camera.timer);
-    stopTracks(camera.stream);
-    if (camera.video) camera.video.srcObject = null;
-    Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false });
-    if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';
-  }
-
-  // The microphone runs through the sound's context (a capture worklet beside the player), so the
-  // gesture that lets the page play lets it hear too.
-  async function startMicrophone(m) {
-    stopMicrophone();
-    const turn = microphone.turn;
-    const start = m.start >>> 0;
-    const rate = m.rate | 0;
-    if (rate < 1000 || rate > 48000) {
-      microphoneAnswer(start, ANSWER.failed);
-      return;
-    }
-    microphone.source = 'asking';
-    microphone.blocks = 0;
-    const context = sound.context;
-    let stream = null;
-    try {
-      if (!context) throw new DOMException('no sound context', 'NotSupportedError');
-      stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
-      captureModule = captureModule || context.audioWorklet.addModule(`/capture.js?token=${encodeURIComponent(token)}`);
-      await captureModule;
-    } catch (error) {
-      stopTracks(stream);
-      if (microphone.turn === turn) microphoneAnswer(start, stream ? ANSWER.failed : answerOf(error));
-      return;
-    }
-    if (microphone.turn !== turn) {
-      stopTracks(stream);
-      return;
-    }
-    const input = context.createMediaStreamSource(stream);
-    const node = new AudioWorkletNode(context, 'companion-capture', { numberOfInputs: 1, numberOfOutputs: 1, outputChannelCount: [1], processorOptions: { rate } });
-    // A node is run only on a way to the speakers: the capture's way there is silent.
-    const silent = context.createGain();
-    silent.gain.value = 0;
-    input.connect(node);
-    node.connect(silent);
-    silent.connect(context.destination);
-    node.port.onmessage = event => {
-      if (microphone.turn !== turn) return;
-      const pcm = event.data;
-      const { bytes, view } = deviceHeader(BINARY_MICROPHONE, ANSWER.data, start, MICROPHONE_HEADER + pcm.byteLength);
-      view.setUint32(8, rate, true);
-      bytes.set(new Uint8Array(pcm.buffer, pcm.byteOffset, pcm.byteLength), MICROPHONE_HEADER);
-      if (sendBinary(bytes)) microphone.blocks++;
-    };
-    for (const track of stream.getAudioTracks()) {
-      track.onended = () => {
-        if (microphone.turn !== turn) return;
-        stopMicrophone();
-        microphoneAnswer(start, ANSWER.failed);
-      };
-    }
-    Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
-    if (context.state !== 'running') context.resume().then(soundChanged, () => {});
-  }
-
-  function microphoneAnswer(start, what) {
-    microphone.source = SOURCE_OF_ANSWER[what];
-    sendBinary(deviceHeader(BINARY_MICROPHONE, what, start, MICROPHONE_HEADER).bytes);
-  }
-
-  function stopMicrophone() {
-    microphone.turn++;
-    if (microphone.node) {
-      microphone.node.port.onmessage = null;
-      microphone.node.disconnect();
-    }
-    if (microphone.input) microphone.input.disconnect();
-    if (microphone.silent) microphone.silent.disconnect();
-    stopTracks(microphone.stream);
-    Object.assign(microphone, { stream: null, input: null, node: null, silent: null });
-    if (microphone.source === 'microphone' || microphone.source === 'asking') microphone.source = 'off';
-  }
-
-  // For tests: what the page lends the app, and how much of it it sent.
-  Object.defineProperty(state, 'camera', {
-    get: () => ({ source: camera.source, frames: camera.frames }),
-  });
-  Object.defineProperty(state, 'microphone', {
-    get: () => ({ source: microphone.source, blocks: microphone.blocks }),
-  });
-
-  function robotPanelOffered(message) {
-    if (!Array.isArray(message.joints)) return;
-    if (!robotPanel.offered) buildRobotPanel(message.joints);
-    // A socket opened again: the host forgot that the panel is open.
-    else if (robotPanel.open) send({ type: 'robotPanel', open: true });
-  }
-
-  function buildRobotPanel(joints) {
-    robotPanel.offered = true;
-    robotPanel.ranges = joints.map(j => ({ name: String(j.name), min: j.min | 0, max: j.max | 0 }));
-    const button = document.createElement('button');
-    button.id = 'robot-button';
-    button.type = 'button';
-    button.textContent = 'Robot';
-    button.title = 'Hands on the simulated robot';
-    button.setAttribute('aria-expanded', 'false');
-    button.addEventListener('click', () => openRobotPanel(!robotPanel.open));
-    const panel = document.createElement('aside');
-    panel.id = 'robot-panel';
-    panel.setAttribute('aria-label', 'The simulated robot');
-    robotPanel.ranges.forEach((range, j) => {
-      const row = document.createElement('div');
-      row.className = 'robot-joint';
-      const label = document.createElement('label');
-      label.textContent = range.name;
-      label.htmlFor = `robot-joint-${j}`;
-      const slider = document.createElement('input');
-      slider.type = 'range';
-      slider.id = label.htmlFor;
-      slider.min = String(range.min);
-      slider.max = String(range.max);
-      slider.step = '1';
-      slider.value = String(Math.max(range.min, Math.min(range.max, 0)));
-      const shown = document.createElement('output');
-      shown.htmlFor = slider.id;
-      slider.addEventListener('pointerdown', () => { robotPanel.dragging = j; });
-      slider.addEventListener('input', () => setJoint(j, Number(slider.value)));
-      // The drag is over: the slider shows the robot again (a held joint went back).
-      const dropped = () => {
-        if (robotPanel.dragging === j) robotPanel.dragging = -1;
-        showRobotJoint(j);
-      };
-      slider.addEventListener('change', dropped);
-      slider.addEventListener('pointerup', dropped);
-      slider.addEventListener('pointercancel', dropped);
-      row.append(label, slider, shown);
-      panel.append(row);
-      robotPanel.rows.push({ row, slider, shown });
-    });
-    const rest = document.createElement('button');
-    rest.type = 'button';
-    rest.className = 'robot-rest';
-    rest.textContent = 'rest pose';
-    rest.addEventListener('click', () => send({ type: 'robotRest' }));
-    panel.append(rest);
-    document.body.append(button, panel);
-    robotPanel.button = button;
-    robotPanel.element = panel;
-    state.robot = {
-      names: robotPanel.ranges.map(r => r.name),
-      get open() { return robotPanel.open; },
-      get joints() { return robotPanel.joints.slice(); },
-      get held() { return robotPanel.held.slice(); },
-      setJoint,
-    };
-    schedule();
-  }
-
-  function openRobotPanel(open) {
-    robotPanel.open = open;
-    robotPanel.element.classList.toggle('shown', open);
-    robotPanel.button.setAttribute('aria-expanded', String(open));
-    send({ type: 'robotPanel', open });
-    schedule();
-  }
-
-  // Bends a joint to an angle (whole degrees from rest, within its range); false when it is not one.
-  function setJoint(index, angle) {
-    const range = robotPanel.ranges[index];
-    if (!range || !Number.isInteger(angle) || angle < range.min || angle > range.max) return false;
-    const row = robotPanel.rows[index];
-    row.slider.value = String(angle);
-    row.shown.textContent = signed(angle);
-    send({ type: 'robotJoint', joint: index, angle });
-    return true;
-  }
-
-  function robotJointsChanged(message) {
-    const count = robotPanel.rows.length;
-    if (!Array.isArray(message.angles) || !Array.isArray(message.held) || message.angles.length !== count || message.held.length !== count) return;
-    robotPanel.joints = message.angles.map(a => a | 0);
-    robotPanel.held = message.held.map(h => h === true);
-    for (let j = 0; j < count; j++) {
-      robotPanel.rows[j].row.classList.toggle('held', robotPanel.held[j]);
-      if (j !== robotPanel.dragging) showRobotJoint(j);
-    }
-  }
-
-  function showRobotJoint(j) {
-    const angle = robotPanel.joints[j];
-    if (angle === undefined) return;
-    const row = robotPanel.rows[j];
-    row.slider.value = String(angle);
-    row.shown.textContent = signed(angle);
-  }
-
-  function signed(angle) {
-    return angle > 0 ? `+${angle}` : String(angle);
-  }
-
-  // The room the open panel takes at the window's right.
-  function robotPanelWidth() {
-    return robotPanel.open ? Math.min(ROBOT_PANEL_WIDTH, window.innerWidth / 2) : 0;
-  }
-
-  // The panel's sliders keep their keys (arrows); the rest of the page types into the app.
-  function inRobotPanel(element) {
-    return !!robotPanel.element && robotPanel.element.contains(element);
-  }
-
-  // ---- input ------------------------------------------------------------------------------------
-
-  const pressed = new Set();
-
-  function toScreen(event) {
-    return {
-      x: (event.clientX - state.left) / state.scale,
-      y: (event.clientY - state.top) / state.scale,
+      stopCamera();
+      cameraAnswer(start, ANSWER.failed);
     };
   }
+  camera.timer = setInterval(() => takePicture(turn, start), 1000 / rate);
+}
 
-  function sendPointer(event, phase) {
-    const p = toScreen(event);
-    send({ type: 'pointer', id: event.pointerId, phase, x: p.x, y: p.y });
-    if (phase === 'up' || phase === 'cancel') state.lastUpSentAt = performance.now();
-  }
+function cameraAnswer(start, what) {
+  camera.source = SOURCE_OF_ANSWER[what];
+  sendBinary(deviceHeader(BINARY_CAMERA, what, start, CAMERA_HEADER).bytes);
+}
 
-  canvas.addEventListener('pointerdown', event => {
-    event.preventDefault();
-    if (pressed.has(event.pointerId)) return;
-    pressed.add(event.pointerId);
-    try { canvas.setPointerCapture(event.pointerId); } catch { /* the pointer is already gone */ }
-    sendPointer(event, 'down');
+// The video's picture now, filling the asked size (cut to its aspect, as a phone's camera fills its
+// frame), as JPEG; one at a time, so a slow encode skips pictures instead of queueing them.
+function takePicture(turn, start) {
+  const { video, canvas } = camera;
+  if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
+  if (socket && socket.bufferedAmount > CAMERA_BACKLOG) return;
+  camera.busy = true;
+  const time = performance.now() - camera.began;
+  const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
+  const w = video.videoWidth * k;
+  const h = video.videoHeight * k;
+  canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
+  encodePicture(canvas, 0).then(jpeg => {
+    if (camera.turn !== turn) return;
+    camera.busy = false;
+    if (!jpeg) return;
+    const { bytes, view } = deviceHeader(BINARY_CAMERA, ANSWER.data, start, CAMERA_HEADER + jpeg.byteLength);
+    view.setFloat64(8, time, true);
+    bytes.set(new Uint8Array(jpeg), CAMERA_HEADER);
+    if (sendBinary(bytes)) camera.frames++;
+  }, () => {
+    if (camera.turn === turn) camera.busy = false;
   });
+}
 
-  canvas.addEventListener('pointermove', event => {
-    if (!pressed.has(event.pointerId)) return;
-    const moves = event.getCoalescedEvents ? event.getCoalescedEvents() : [];
-    sendPointer(moves.length ? moves[moves.length - 1] : event, 'move');
+function encodePicture(canvas, attempt) {
+  return new Promise(resolve => canvas.toBlob(resolve, 'image/jpeg', PICTURE_QUALITIES[attempt])).then(blob => {
+    if (!blob) return null;
+    if (blob.size <= MAX_PICTURE_BYTES) return blob.arrayBuffer();
+    return attempt + 1 < PICTURE_QUALITIES.length ? encodePicture(canvas, attempt + 1) : null;
   });
+}
 
-  function release(event, phase) {
-    if (!pressed.delete(event.pointerId)) return;
-    sendPointer(event, phase);
-    keys.focus({ preventScroll: true });
+function stopCamera() {
+  camera.turn++;
+  clearInterval(camera.timer);
+  stopTracks(camera.stream);
+  if (camera.video) camera.video.srcObject = null;
+  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false });
+  if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';
+}
+
+// The microphone runs through the sound's context (a capture worklet beside the player), so the
+// gesture that lets the page play lets it hear too.
+async function startMicrophone(m) {
+  stopMicrophone();
+  const turn = microphone.turn;
+  const start = m.start >>> 0;
+  const rate = m.rate | 0;
+  if (rate < 1000 || rate > 48000) {
+    microphoneAnswer(start, ANSWER.failed);
+    return;
   }
-
-  canvas.addEventListener('pointerup', event => release(event, 'up'));
-  // Taken away by the browser (a gesture, a lost capture): the press ends without a click.
-  canvas.addEventListener('pointercancel', event => release(event, 'cancel'));
-  canvas.addEventListener('contextmenu', event => event.preventDefault());
-
-  // Ctrl + wheel: a two-finger pinch about the cursor, for screens that zoom with two fingers. The
-  // fingers go down first and move in later messages, so the app sees a new pair before it moves.
-  const PINCH_IDS = [1000001, 1000002];
-  const pinch = { active: false, x: 0, y: 0, distance: 200, timer: 0 };
-
-  function sendPinch(phase) {
-    const half = pinch.distance / 2;
-    send({ type: 'pointer', id: PINCH_IDS[0], phase, x: pinch.x - half, y: pinch.y });
-    send({ type: 'pointer', id: PINCH_IDS[1], phase, x: pinch.x + half, y: pinch.y });
+  microphone.source = 'asking';
+  microphone.blocks = 0;
+  const context = sound.context;
+  let stream = null;
+  try {
+    if (!context) throw new DOMException('no sound context', 'NotSupportedError');
+    stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
+    captureModule = captureModule || context.audioWorklet.addModule(`/capture.js?token=${encodeURIComponent(token)}`);
+    await captureModule;
+  } catch (error) {
+    stopTracks(stream);
+    if (microphone.turn === turn) microphoneAnswer(start, stream ? ANSWER.failed : answerOf(error));
+    return;
   }
-
-  canvas.addEventListener('wheel', event => {
-    if (!event.ctrlKey) return;
-    event.preventDefault();
-    if (!pinch.active) {
-      const p = toScreen(event);
-      Object.assign(pinch, { active: true, x: p.x, y: p.y, distance: 200 });
-      sendPinch('down');
-    } else {
-      pinch.distance = Math.min(4000, Math.max(20, pinch.distance * Math.exp(-event.deltaY * 0.002)));
-      sendPinch('move');
-    }
-    clearTimeout(pinch.timer);
-    pinch.timer = setTimeout(() => { sendPinch('up'); pinch.active = false; }, 250);
-  }, { passive: false });
-
-  // Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
-  // as keys instead, and the other keys the app knows go as keys besides their text. Ctrl+A selects
-  // the focused field's text in the app; Ctrl+V pastes (below).
-  const EDIT_KEYS = {
-    Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape',
-    Home: 'Home', End: 'End', ArrowLeft: 'Left', ArrowRight: 'Right',
+  if (microphone.turn !== turn) {
+    stopTracks(stream);
+    return;
+  }
+  const input = context.createMediaStreamSource(stream);
+  const node = new AudioWorkletNode(context, 'companion-capture', { numberOfInputs: 1, numberOfOutputs: 1, outputChannelCount: [1], processorOptions: { rate } });
+  // A node is run only on a way to the speakers: the capture's way there is silent.
+  const silent = context.createGain();
+  silent.gain.value = 0;
+  input.connect(node);
+  node.connect(silent);
+  silent.connect(context.destination);
+  node.port.onmessage = event => {
+    if (microphone.turn !== turn) return;
+    const pcm = event.data;
+    const { bytes, view } = deviceHeader(BINARY_MICROPHONE, ANSWER.data, start, MICROPHONE_HEADER + pcm.byteLength);
+    view.setUint32(8, rate, true);
+    bytes.set(new Uint8Array(pcm.buffer, pcm.byteOffset, pcm.byteLength), MICROPHONE_HEADER);
+    if (sendBinary(bytes)) microphone.blocks++;
   };
-  const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
+  for (const track of stream.getAudioTracks()) {
+    track.onended = () => {
+      if (microphone.turn !== turn) return;
+      stopMicrophone();
+      microphoneAnswer(start, ANSWER.failed);
+    };
+  }
+  Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
+  if (context.state !== 'running') context.resume().then(soundChanged, () => {});
+}
 
-  keys.addEventListener('keydown', event => {
-    if (event.isComposing || event.keyCode === 229) return;
-    if ((event.ctrlKey || event.metaKey) && !event.altKey && (event.key === 'a' || event.key === 'A')) {
-      event.preventDefault();
-      send({ type: 'key', key: 'SelectAll' });
-      return;
-    }
-    if (event.ctrlKey || event.metaKey || event.altKey) return;
-    const edit = EDIT_KEYS[event.key];
-    if (edit) {
-      event.preventDefault();
-      send({ type: 'key', key: edit });
-      return;
-    }
-    const key = TEXT_KEYS[event.key];
-    if (key) send({ type: 'key', key });
+function microphoneAnswer(start, what) {
+  microphone.source = SOURCE_OF_ANSWER[what];
+  sendBinary(deviceHeader(BINARY_MICROPHONE, what, start, MICROPHONE_HEADER).bytes);
+}
+
+function stopMicrophone() {
+  microphone.turn++;
+  if (microphone.node) {
+    microphone.node.port.onmessage = null;
+    microphone.node.disconnect();
+  }
+  if (microphone.input) microphone.input.disconnect();
+  if (microphone.silent) microphone.silent.disconnect();
+  stopTracks(microphone.stream);
+  Object.assign(microphone, { stream: null, input: null, node: null, silent: null });
+  if (microphone.source === 'microphone' || microphone.source === 'asking') microphone.source = 'off';
+}
+
+// For tests: what the page lends the app, and how much of it it sent.
+Object.defineProperty(state, 'camera', {
+  get: () => ({ source: camera.source, frames: camera.frames }),
+});
+Object.defineProperty(state, 'microphone', {
+  get: () => ({ source: microphone.source, blocks: microphone.blocks }),
+});
+
+function robotPanelOffered(message) {
+  if (!Array.isArray(message.joints)) return;
+  if (!robotPanel.offered) buildRobotPanel(message.joints);
+  // A socket opened again: the host forgot that the panel is open.
+  else if (robotPanel.open) send({ type: 'robotPanel', open: true });
+}
+
+function buildRobotPanel(joints) {
+  robotPanel.offered = true;
+  robotPanel.ranges = joints.map(j => ({ name: String(j.name), min: j.min | 0, max: j.max | 0 }));
+  const button = document.createElement('button');
+  button.id = 'robot-button';
+  button.type = 'button';
+  button.textContent = 'Robot';
+  button.title = 'Hands on the simulated robot';
+  button.setAttribute('aria-expanded', 'false');
+  button.addEventListener('click', () => openRobotPanel(!robotPanel.open));
+  const panel = document.createElement('aside');
+  panel.id = 'robot-panel';
+  panel.setAttribute('aria-label', 'The simulated robot');
+  robotPanel.ranges.forEach((range, j) => {
+    const row = document.createElement('div');
+    row.className = 'robot-joint';
+    const label = document.createElement('label');
+    label.textContent = range.name;
+    label.htmlFor = `robot-joint-${j}`;
+    const slider = document.createElement('input');
+    slider.type = 'range';
+    slider.id = label.htmlFor;
+    slider.min = String(range.min);
+    slider.max = String(range.max);
+    slider.step = '1';
+    slider.value = String(Math.max(range.min, Math.min(range.max, 0)));
+    const shown = document.createElement('output');
+    shown.htmlFor = slider.id;
+    slider.addEventListener('pointerdown', () => { robotPanel.dragging = j; });
+    slider.addEventListener('input', () => setJoint(j, Number(slider.value)));
+    // The drag is over: the slider shows the robot again (a held joint went back).
+    const dropped = () => {
+      if (robotPanel.dragging === j) robotPanel.dragging = -1;
+      showRobotJoint(j);
+    };
+    slider.addEventListener('change', dropped);
+    slider.addEventListener('pointerup', dropped);
+    slider.addEventListener('pointercancel', dropped);
+    row.append(label, slider, shown);
+    panel.append(row);
+    robotPanel.rows.push({ row, slider, shown });
   });
-
-  function flushText() {
-    const text = keys.value;
-    keys.value = '';
-    if (text) send({ type: 'text', text });
-  }
-
-  keys.addEventListener('input', event => {
-    if (event.isComposing) return;
-    flushText();
-  });
-  keys.addEventListener('compositionend', flushText);
-
-  // Ctrl+V: the page's clipboard goes to the focused field as a paste, a message of its own, so that
-  // a line break in it does not end the edit as a typed one would.
-  function pasteFromClipboard(event) {
-    event.preventDefault();
-    const text = event.clipboardData ? event.clipboardData.getData('text/plain') : '';
-    if (text) send({ type: 'paste', text });
-  }
-  document.addEventListener('paste', pasteFromClipboard);
-
-  window.addEventListener('keydown', event => {
-    if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
-  }, true);
-
-  // The text box follows the focused field, so an input method's candidates appear beside it.
-  function placeKeys(focused) {
-    if (!focused) return;
-    keys.style.left = `${state.left + focused.x * state.scale}px`;
-    keys.style.top = `${state.top + (focused.y + focused.height) * state.scale}px`;
-  }
-
-  // ---- for tests: an element's box in page coordinates -----------------------------------------
-
-  // `covered` names what is drawn over the element's centre (a guess from the drawing: a filled or
-  // control element later in the list), since the app's hit test would find that first.
-  function find(name) {
-    const ui = state.ui;
-    if (!ui) return null;
-    const elements = ui.elements;
-    for (let i = elements.length - 1; i >= 0; i--) {
-      const e = elements[i];
-      if (e.name === name || e.path === name || e.path.endsWith('/' + name)) {
-        const x = state.left + e.x * state.scale;
-        const y = state.top + e.y * state.scale;
-        const w = e.width * state.scale;
-        const h = e.height * state.scale;
-        const covered = coverOf(elements, i, e.x + e.width / 2, e.y + e.height / 2);
-        return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, covered, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
-      }
-    }
-    return null;
-  }
-
-  function coverOf(elements, index, cx, cy) {
-    const below = elements[index];
-    for (let j = index + 1; j < elements.length; j++) {
-      const o = elements[j];
-      if (!o.visible || o.kind === 'Text' || o.path.startsWith(below.path + '/')) continue;
-      const blocks = CONTROLS.has(o.kind) || o.kind === 'ScrollView' || (o.color && alphaOf(o.color) > 0);
-      if (!blocks || cx < o.x || cx >= o.x + o.width || cy < o.y || cy >= o.y + o.height) continue;
-      if (o.clip && (cx < o.clip.x || cx >= o.clip.x + o.clip.width || cy < o.clip.y || cy >= o.clip.y + o.clip.height)) continue;
-      return o.path;
-    }
-    return null;
-  }
-
-  window.addEventListener('resize', schedule);
+  const rest = document.createElement('button');
+  rest.type = 'button';
+  rest.className = 'robot-rest';
+  rest.textContent = 'rest pose';
+  rest.addEventListener('click', () => send({ type: 'robotRest' }));
+  panel.append(rest);
+  document.body.append(button, panel);
+  robotPanel.button = button;
+  robotPanel.element = panel;
+  state.robot = {
+    names: robotPanel.ranges.map(r => r.name),
+    get open() { return robotPanel.open; },
+    get joints() { return robotPanel.joints.slice(); },
+    get held() { return robotPanel.held.slice(); },
+    setJoint,
+  };
   schedule();
-  loadFont();
-  startSound();
-  connect();
-})();
+}
+
+function openRobotPanel(open) {
+  robotPanel.open = open;
+  robotPanel.element.classList.toggle('shown', open);
+  robotPanel.button.setAttribute('aria-expanded', String(open));
+  send({ type: 'robotPanel', open });
+  schedule();
+}
+
+// Bends a joint to an angle (whole degrees from rest, within its range); false when it is not one.
+function setJoint(index, angle) {
+  const range = robotPanel.ranges[index];
+  if (!range || !Number.isInteger(angle) || angle < range.min || angle > range.max) return false;
+  const row = robotPanel.rows[index];
+  row.slider.value = String(angle);
+  row.shown.textContent = signed(angle);
+  send({ type: 'robotJoint', joint: index, angle });
+  return true;
+}
+
+function robotJointsChanged(message) {
+  const count = robotPanel.rows.length;
+  if (!Array.isArray(message.angles) || !Array.isArray(message.held) || message.angles.length !== count || message.held.length !== count) return;
+  robotPanel.joints = message.angles.map(a => a | 0);
+  robotPanel.held = message.held.map(h => h === true);
+  for (let j = 0; j < count; j++) {
+    robotPanel.rows[j].row.classList.toggle('held', robotPanel.held[j]);
+    if (j !== robotPanel.dragging) showRobotJoint(j);
+  }
+}
+
+function showRobotJoint(j) {
+  const angle = robotPanel.joints[j];
+  if (angle === undefined) return;
+  const row = robotPanel.rows[j];
+  row.slider.value = String(angle);
+  row.shown.textContent = signed(angle);
+}
+
+function signed(angle) {
+  return angle > 0 ? `+${angle}` : String(angle);
+}
+
+// The room the open panel takes at the window's right.
+function robotPanelWidth() {
+  return robotPanel.open ? Math.min(ROBOT_PANEL_WIDTH, window.innerWidth / 2) : 0;
+}
+
+// The panel's sliders keep their keys (arrows); the rest of the page types into the app.
+function inRobotPanel(element) {
+  return !!robotPanel.element && robotPanel.element.contains(element);
+}
+
+// ---- input ------------------------------------------------------------------------------------
+
+const pressed = new Set();
+
+function toScreen(event) {
+  return {
+    x: (event.clientX - state.left) / state.scale,
+    y: (event.clientY - state.top) / state.scale,
+  };
+}
+
+function sendPointer(event, phase) {
+  const p = toScreen(event);
+  send({ type: 'pointer', id: event.pointerId, phase, x: p.x, y: p.y });
+  if (phase === 'up' || phase === 'cancel') state.lastUpSentAt = performance.now();
+}
+
+canvas.addEventListener('pointerdown', event => {
+  event.preventDefault();
+  if (pressed.has(event.pointerId)) return;
+  pressed.add(event.pointerId);
+  try { canvas.setPointerCapture(event.pointerId); } catch { /* the pointer is already gone */ }
+  sendPointer(event, 'down');
+});
+
+canvas.addEventListener('pointermove', event => {
+  if (!pressed.has(event.pointerId)) return;
+  const moves = event.getCoalescedEvents ? event.getCoalescedEvents() : [];
+  sendPointer(moves.length ? moves[moves.length - 1] : event, 'move');
+});
+
+function release(event, phase) {
+  if (!pressed.delete(event.pointerId)) return;
+  sendPointer(event, phase);
+  keys.focus({ preventScroll: true });
+}
+
+canvas.addEventListener('pointerup', event => release(event, 'up'));
+// Taken away by the browser (a gesture, a lost capture): the press ends without a click.
+canvas.addEventListener('pointercancel', event => release(event, 'cancel'));
+canvas.addEventListener('contextmenu', event => event.preventDefault());
+
+// Ctrl + wheel: a two-finger pinch about the cursor, for screens that zoom with two fingers. The
+// fingers go down first and move in later messages, so the app sees a new pair before it moves.
+const PINCH_IDS = [1000001, 1000002];
+const pinch = { active: false, x: 0, y: 0, distance: 200, timer: 0 };
+
+function sendPinch(phase) {
+  const half = pinch.distance / 2;
+  send({ type: 'pointer', id: PINCH_IDS[0], phase, x: pinch.x - half, y: pinch.y });
+  send({ type: 'pointer', id: PINCH_IDS[1], phase, x: pinch.x + half, y: pinch.y });
+}
+
+canvas.addEventListener('wheel', event => {
+  if (!event.ctrlKey) return;
+  event.preventDefault();
+  if (!pinch.active) {
+    const p = toScreen(event);
+    Object.assign(pinch, { active: true, x: p.x, y: p.y, distance: 200 });
+    sendPinch('down');
+  } else {
+    pinch.distance = Math.min(4000, Math.max(20, pinch.distance * Math.exp(-event.deltaY * 0.002)));
+    sendPinch('move');
+  }
+  clearTimeout(pinch.timer);
+  pinch.timer = setTimeout(() => { sendPinch('up'); pinch.active = false; }, 250);
+}, { passive: false });
+
+// Keyboard: everything typed (and composed by an input method) goes as text; the editing keys go
+// as keys instead, and the other keys the app knows go as keys besides their text. Ctrl+A selects
+// the focused field's text in the app; Ctrl+V pastes (below).
+const EDIT_KEYS = {
+  Backspace: 'Backspace', Enter: 'Enter', Escape: 'Escape',
+  Home: 'Home', End: 'End', ArrowLeft: 'Left', ArrowRight: 'Right',
+};
+const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
+
+keys.addEventListener('keydown', event => {
+  if (event.isComposing || event.keyCode === 229) return;
+  if ((event.ctrlKey || event.metaKey) && !event.altKey && (event.key === 'a' || event.key === 'A')) {
+    event.preventDefault();
+    send({ type: 'key', key: 'SelectAll' });
+    return;
+  }
+  if (event.ctrlKey || event.metaKey || event.altKey) return;
+  const edit = EDIT_KEYS[event.key];
+  if (edit) {
+    event.preventDefault();
+    send({ type: 'key', key: edit });
+    return;
+  }
+  const key = TEXT_KEYS[event.key];
+  if (key) send({ type: 'key', key });
+});
+
+function flushText() {
+  const text = keys.value;
+  keys.value = '';
+  if (text) send({ type: 'text', text });
+}
+
+keys.addEventListener('input', event => {
+  if (event.isComposing) return;
+  flushText();
+});
+keys.addEventListener('compositionend', flushText);
+
+// Ctrl+V: the page's clipboard goes to the focused field as a paste, a message of its own, so that
+// a line break in it does not end the edit as a typed one would.
+function pasteFromClipboard(event) {
+  event.preventDefault();
+  const text = event.clipboardData ? event.clipboardData.getData('text/plain') : '';
+  if (text) send({ type: 'paste', text });
+}
+document.addEventListener('paste', pasteFromClipboard);
+
+window.addEventListener('keydown', event => {
+  if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
+}, true);
+
+// The text box follows the focused field, so an input method's candidates appear beside it.
+function placeKeys(focused) {
+  if (!focused) return;
+  keys.style.left = `${state.left + focused.x * state.scale}px`;
+  keys.style.top = `${state.top + (focused.y + focused.height) * state.scale}px`;
+}
+
+// ---- for tests: an element's box in page coordinates -----------------------------------------
+
+// `covered` names what is drawn over the element's centre (a guess from the drawing: a filled or
+// control element later in the list), since the app's hit test would find that first.
+function find(name) {
+  const ui = state.ui;
+  if (!ui) return null;
+  const elements = ui.elements;
+  for (let i = elements.length - 1; i >= 0; i--) {
+    const e = elements[i];
+    if (e.name === name || e.path === name || e.path.endsWith('/' + name)) {
+      const x = state.left + e.x * state.scale;
+      const y = state.top + e.y * state.scale;
+      const w = e.width * state.scale;
+      const h = e.height * state.scale;
+      const covered = coverOf(elements, i, e.x + e.width / 2, e.y + e.height / 2);
+      return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, covered, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
+    }
+  }
+  return null;
+}
+
+function coverOf(elements, index, cx, cy) {
+  const below = elements[index];
+  for (let j = index + 1; j < elements.length; j++) {
+    const o = elements[j];
+    if (!o.visible || o.kind === 'Text' || o.path.startsWith(below.path + '/')) continue;
+    const blocks = CONTROLS.has(o.kind) || o.kind === 'ScrollView' || (o.color && alphaOf(o.color) > 0);
+    if (!blocks || cx < o.x || cx >= o.x + o.width || cy < o.y || cy >= o.y + o.height) continue;
+    if (o.clip && (cx < o.clip.x || cx >= o.clip.x + o.clip.width || cy < o.clip.y || cy >= o.clip.y + o.clip.height)) continue;
+    return o.path;
+  }
+  return null;
+}
+
+window.addEventListener('resize', schedule);
+schedule();
+loadFont();
+startSound();
+connect();
