@@ -985,7 +985,7 @@ function startSound() {
   }
   sound.context = context;
   context.onstatechange = soundChanged;
-  context.audioWorklet.addModule(`/sound.js?token=${encodeURIComponent(token)}`).then(() => {
+  context.audioWorklet.addModule(`/sound-worklet.js?token=${encodeURIComponent(token)}`).then(() => {
     const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
     node.port.onmessage = event => {
       sound.blocks = event.data.blocks;
@@ -1249,7 +1249,7 @@ async function startMicrophone(m) {
   try {
     if (!context) throw new DOMException('no sound context', 'NotSupportedError');
     stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
-    captureModule = captureModule || context.audioWorklet.addModule(`/capture.js?token=${encodeURIComponent(token)}`);
+    captureModule = captureModule || context.audioWorklet.addModule(`/capture-worklet.js?token=${encodeURIComponent(token)}`);
     await captureModule;
   } catch (error) {
     stopTracks(stream);
