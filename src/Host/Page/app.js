@@ -1,6 +1,8 @@
-// The app's screen in the browser: draws the UI snapshots the host pushes and sends pointer and
-// keyboard input back. Nothing of the app's behaviour lives here: hit testing, drags and edits
-// happen in the app; this page only draws what it is sent.
+// The app's screen in the browser: draws the UI snapshots the host pushes over a WebSocket and sends
+// pointer and keyboard input back. Nothing of the app's behaviour lives here: hit testing, drags and
+// edits happen in the app; this page only draws what it is sent.
+
+import { on, onBinary, onOpen, onClose, connect, send, sendBinary, backlog, traffic } from './channel.js?token=__TOKEN__';
 
 // The app measures every text with one font, which the host serves: drawn with that font, a text
 // takes the room the app gave it. Should it not load, the same font installed, then the list.
@@ -37,11 +39,11 @@ const state = {
   scale: 1,
   left: 0,
   top: 0,
-  socketOpen: false,
-  bytesReceived: 0,
-  bytesSent: 0,
   draws: 0,
   find: name => find(name),
+  get socketOpen() { return traffic.open; },
+  get bytesReceived() { return traffic.received; },
+  get bytesSent() { return traffic.sent; },
 };
 window.companion = state;
 
@@ -60,55 +62,24 @@ function loadFont() {
 
 // ---- the push channel -------------------------------------------------------------------------
 
-let socket = null;
-let stopped = false;
-
-function connect() {
-  socket = new WebSocket(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
-  socket.binaryType = 'arraybuffer';
-  socket.onopen = () => {
-    state.socketOpen = true;
-    showStatus('');
-  };
-  socket.onmessage = event => {
-    if (typeof event.data !== 'string') {
-      state.bytesReceived += event.data.byteLength;
-      receiveBinary(event.data);
-      return;
-    }
-    state.bytesReceived += event.data.length;
-    let message;
-    try { message = JSON.parse(event.data); } catch { return; }
-    if (message.type === 'open') { openAddress(message.url); return; }
-    if (message.type === 'share') { copyShared(message.text); return; }
-    if (deviceMessage(message)) return;
-    if (receiveRobotPanel(message)) return;
-    if (message.type !== 'frame' || !message.ui) return;
-    state.ui = message.ui;
-    state.seq = message.seq;
-    state.frames++;
-    state.lastFrameAt = performance.now();
-    if (!state.firstFrameAt) state.firstFrameAt = Date.now();
-    if (typeof message.clock === 'number') setAppClock(message.clock);
-    syncVideos();
-    schedule();
-  };
-  socket.onclose = event => {
-    state.socketOpen = false;
-    stopDevices();
-    if (event.reason === 'the app stopped') {
-      stopped = true;
-      showStatus('The app has stopped.');
-      return;
-    }
-    showStatus('The app is not reachable; trying again…');
-    setTimeout(connect, 1000);
-  };
-}
-
-function send(message) {
-  if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
-}
+on('frame', message => {
+  if (!message.ui) return;
+  state.ui = message.ui;
+  state.seq = message.seq;
+  state.frames++;
+  state.lastFrameAt = performance.now();
+  if (!state.firstFrameAt) state.firstFrameAt = Date.now();
+  if (typeof message.clock === 'number') setAppClock(message.clock);
+  syncVideos();
+  schedule();
+});
+on('open', message => openAddress(message.url));
+on('share', message => copyShared(message.text));
+onOpen(() => showStatus(''));
+onClose(appStopped => {
+  stopDevices();
+  showStatus(appStopped ? 'The app has stopped.' : 'The app is not reachable; trying again…');
+});
 
 function showStatus(text) {
   statusBar.textContent = text;
@@ -1025,16 +996,14 @@ function turnSoundOn() {
 window.addEventListener('pointerdown', turnSoundOn, true);
 window.addEventListener('keydown', turnSoundOn, true);
 
-function receiveBinary(buffer) {
-  if (buffer.byteLength < 1) return;
+onBinary(BINARY_SOUND, buffer => {
   const view = new DataView(buffer);
-  if (view.getUint8(0) !== BINARY_SOUND) return;
   // Until sound is on nothing is kept: it is heard from where it is once on.
   if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
   const channels = view.getUint8(1) || 1;
   const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
   sound.node.port.postMessage({ channels, pcm }, [buffer]);
-}
+});
 
 // For tests: whether sound is on, the blocks played and the peak level of the last second.
 Object.defineProperty(state, 'audio', {
@@ -1065,17 +1034,12 @@ const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, c
 const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, input: null, node: null, silent: null };
 let captureModule = null;
 
-function deviceMessage(message) {
-  if (message.type === 'camera') {
-    if (message.on) startCamera(message); else stopCamera();
-    return true;
-  }
-  if (message.type === 'microphone') {
-    if (message.on) startMicrophone(message); else stopMicrophone();
-    return true;
-  }
-  return false;
-}
+on('camera', message => {
+  if (message.on) startCamera(message); else stopCamera();
+});
+on('microphone', message => {
+  if (message.on) startMicrophone(message); else stopMicrophone();
+});
 
 // ---- the robot panel: hands on the simulated robot ---------------------------------------------
 
@@ -1090,30 +1054,13 @@ const robotPanel = {
 };
 state.robot = null;
 
-// Panel messages from the host; true when the message was one.
-function receiveRobotPanel(message) {
-  if (message.type === 'robotPanel') {
-    robotPanelOffered(message);
-    return true;
-  }
-  if (message.type === 'robotJoints') {
-    robotJointsChanged(message);
-    return true;
-  }
-  return false;
-}
+on('robotPanel', message => robotPanelOffered(message));
+on('robotJoints', message => robotJointsChanged(message));
 
 // The socket went: the host has forgotten what it asked.
 function stopDevices() {
   stopCamera();
   stopMicrophone();
-}
-
-function sendBinary(bytes) {
-  if (!socket || socket.readyState !== WebSocket.OPEN) return false;
-  socket.send(bytes);
-  state.bytesSent += bytes.byteLength;
-  return true;
 }
 
 function deviceHeader(kind, what, start, size) {
@@ -1194,7 +1141,7 @@ function cameraAnswer(start, what) {
 function takePicture(turn, start) {
   const { video, canvas } = camera;
   if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
-  if (socket && socket.bufferedAmount > CAMERA_BACKLOG) return;
+  if (backlog() > CAMERA_BACKLOG) return;
   camera.busy = true;
   const time = performance.now() - camera.began;
   const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
@@ -1599,4 +1546,4 @@ window.addEventListener('resize', schedule);
 schedule();
 loadFont();
 startSound();
-connect();
+connect(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
