@@ -3,6 +3,9 @@
 // edits happen in the app; this page only draws what it is sent.
 
 import { on, onBinary, onOpen, onClose, connect, send, sendBinary, backlog, traffic } from './channel.js?token=__TOKEN__';
+import { withToken } from './address.js?token=__TOKEN__';
+import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
+import { canvas, ctx, frame, view, schedule, paintWith, keepBand, keepSide, layout } from './screen.js?token=__TOKEN__';
 
 // The app measures every text with one font, which the host serves: drawn with that font, a text
 // takes the room the app gave it. Should it not load, the same font installed, then the list.
@@ -10,15 +13,8 @@ const SERVED_FONT = 'Companion Text';
 const FONT = `"${SERVED_FONT}", "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Source Han Sans SC", "Microsoft YaHei", "PingFang SC", sans-serif`;
 // The app sends its line height with every frame; this is its measure without the font.
 const LINE_HEIGHT = 1.2;
-const COLORS = {
-  background: '#10141C', surface: '#1C2330', raised: '#283244', primary: '#2F8CFF',
-  text: '#F2F5FA', secondary: '#9AA6B8',
-};
 const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
 
-const token = new URLSearchParams(location.search).get('token') || '';
-const canvas = document.getElementById('screen');
-const ctx = canvas.getContext('2d');
 const keys = document.getElementById('keys');
 const statusBar = document.getElementById('status');
 const soundMark = document.getElementById('sound-mark');
@@ -26,19 +22,19 @@ const notice = document.getElementById('notice');
 
 // What the page shows, readable by tests and for debugging.
 const state = {
-  ui: null,
-  seq: 0,
-  frames: 0,
+  get ui() { return frame.ui; },
+  get seq() { return frame.seq; },
+  get frames() { return frame.count; },
+  get firstFrameAt() { return frame.firstAt; },
+  get lastFrameAt() { return frame.lastAt; },
   drawnSeq: 0,
-  firstFrameAt: 0,
-  lastFrameAt: 0,
   lastDrawnAt: 0,
   lastUpSentAt: 0,
   texturesLoading: 0,
   font: 'loading',
-  scale: 1,
-  left: 0,
-  top: 0,
+  get scale() { return view.scale; },
+  get left() { return view.left; },
+  get top() { return view.top; },
   draws: 0,
   find: name => find(name),
   get socketOpen() { return traffic.open; },
@@ -50,7 +46,7 @@ window.companion = state;
 // ---- the font ---------------------------------------------------------------------------------
 
 function loadFont() {
-  const face = new FontFace(SERVED_FONT, `url(/font?token=${encodeURIComponent(token)})`);
+  const face = new FontFace(SERVED_FONT, `url(${withToken('/font')})`);
   face.load().then(loaded => {
     document.fonts.add(loaded);
     state.font = 'loaded';
@@ -64,14 +60,8 @@ function loadFont() {
 
 on('frame', message => {
   if (!message.ui) return;
-  state.ui = message.ui;
-  state.seq = message.seq;
-  state.frames++;
-  state.lastFrameAt = performance.now();
-  if (!state.firstFrameAt) state.firstFrameAt = Date.now();
   if (typeof message.clock === 'number') setAppClock(message.clock);
   syncVideos();
-  schedule();
 });
 on('open', message => openAddress(message.url));
 on('share', message => copyShared(message.text));
@@ -142,53 +132,16 @@ function hideNotice() {
   notice.classList.remove('shown');
 }
 
-// ---- layout: the screen scaled into the window, aspect kept -----------------------------------
-
-function layout() {
-  const ui = state.ui;
-  const sw = ui ? ui.screenWidth : 1920;
-  const sh = ui ? ui.screenHeight : 1080;
-  // While the sound mark shows (or the robot panel's button), a band above the screen holds it;
-  // the open robot panel takes the window's right.
-  const band = sound.markShown || robotPanel.offered ? SOUND_MARK_BAND : 0;
-  const side = robotPanelWidth();
-  const scale = Math.min((window.innerWidth - side) / sw, (window.innerHeight - band) / sh);
-  const width = sw * scale;
-  const height = sh * scale;
-  state.scale = scale;
-  state.left = (window.innerWidth - side - width) / 2;
-  state.top = band + (window.innerHeight - band - height) / 2;
-  canvas.style.left = `${state.left}px`;
-  canvas.style.top = `${state.top}px`;
-  canvas.style.width = `${width}px`;
-  canvas.style.height = `${height}px`;
-  const ratio = window.devicePixelRatio || 1;
-  const pw = Math.max(1, Math.round(width * ratio));
-  const ph = Math.max(1, Math.round(height * ratio));
-  if (canvas.width !== pw || canvas.height !== ph) {
-    canvas.width = pw;
-    canvas.height = ph;
-  }
-  return pw / sw;
-}
-
 // ---- drawing ----------------------------------------------------------------------------------
 
-let scheduled = false;
-
-function schedule() {
-  if (scheduled) return;
-  scheduled = true;
-  requestAnimationFrame(draw);
-}
+paintWith(draw);
 
 function draw() {
-  scheduled = false;
   const k = layout();
   ctx.setTransform(1, 0, 0, 1, 0, 0);
   ctx.fillStyle = COLORS.background;
   ctx.fillRect(0, 0, canvas.width, canvas.height);
-  const ui = state.ui;
+  const ui = frame.ui;
   if (!ui) return;
   ctx.setTransform(k, 0, 0, k, 0, 0);
 
@@ -215,7 +168,7 @@ function draw() {
   }
   placeKeys(focused);
   pruneTextures();
-  state.drawnSeq = state.seq;
+  state.drawnSeq = frame.seq;
   state.lastDrawnAt = performance.now();
   state.draws++;
   if (anyVideoPlaying()) schedule();
@@ -325,7 +278,7 @@ function drawGraphic(e, box, radius) {
 const iconPaths = new Map();
 
 function drawIcon(e, box, radius) {
-  const shape = state.ui && state.ui.icons && state.ui.icons[e.icon];
+  const shape = frame.ui && frame.ui.icons && frame.ui.icons[e.icon];
   if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
   if (radius > 0) {
     ctx.beginPath();
@@ -539,7 +492,7 @@ function drawText(text, box, size, alignment, color, lines) {
   ctx.fillStyle = color;
   ctx.textBaseline = 'middle';
   if (!lines) lines = wrap(text, box.w);
-  const lineHeight = size * ((state.ui && state.ui.lineHeight) || LINE_HEIGHT);
+  const lineHeight = size * ((frame.ui && frame.ui.lineHeight) || LINE_HEIGHT);
   const total = lines.length * lineHeight;
   let top;
   if (alignment.startsWith('Upper')) top = box.y;
@@ -756,7 +709,7 @@ function texture(id, version) {
       state.texturesLoading--;
       if (t.wanted === version) t.wanted = -1;
     };
-    image.src = `/texture/${id}/${version}?token=${encodeURIComponent(token)}`;
+    image.src = withToken(`/texture/${id}/${version}`);
   }
   return t.shown;
 }
@@ -788,14 +741,6 @@ function tinted(picture, color) {
   return c;
 }
 
-function alphaOf(color) {
-  return color.length >= 9 ? parseInt(color.slice(7, 9), 16) / 255 : 1;
-}
-
-function sameRgb(a, b) {
-  return a.slice(0, 7).toUpperCase() === b.slice(0, 7).toUpperCase();
-}
-
 // ---- videos: the app's players, drawn from video elements kept to the app's time -------------
 
 // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
@@ -817,7 +762,7 @@ function appTime() {
 // is ready); elements whose image left the snapshot are let go.
 function syncVideos() {
   const seen = new Set();
-  const ui = state.ui;
+  const ui = frame.ui;
   if (ui) {
     for (const e of ui.elements) {
       if (!e.video) continue;
@@ -842,7 +787,7 @@ function keepVideo(path, want) {
   }
   if (v.source !== want.source) {
     v.source = want.source;
-    v.el.src = `/video/${want.source}?token=${encodeURIComponent(token)}`;
+    v.el.src = withToken(`/video/${want.source}`);
   }
   v.want = want;
   follow(v);
@@ -939,7 +884,6 @@ Object.defineProperty(state, 'media', {
 // Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
 const BINARY_SOUND = 1;
 const SOUND_HEADER = 12;
-const SOUND_MARK_BAND = 32;
 // How long the page waits for the browser to allow sound before it asks for a tap.
 const SOUND_GRACE_MS = 300;
 const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
@@ -956,7 +900,7 @@ function startSound() {
   }
   sound.context = context;
   context.onstatechange = soundChanged;
-  context.audioWorklet.addModule(`/sound-worklet.js?token=${encodeURIComponent(token)}`).then(() => {
+  context.audioWorklet.addModule(withToken('/sound-worklet.js')).then(() => {
     const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
     node.port.onmessage = event => {
       sound.blocks = event.data.blocks;
@@ -969,7 +913,7 @@ function startSound() {
     if (!sound.on) {
       sound.markShown = true;
       soundMark.classList.add('shown');
-      schedule();
+      keepBand('sound', true);
     }
   }, SOUND_GRACE_MS);
   soundChanged();
@@ -983,7 +927,7 @@ function soundChanged() {
   if (on && sound.markShown) {
     sound.markShown = false;
     soundMark.classList.remove('shown');
-    schedule();
+    keepBand('sound', false);
   }
 }
 
@@ -1196,7 +1140,7 @@ async function startMicrophone(m) {
   try {
     if (!context) throw new DOMException('no sound context', 'NotSupportedError');
     stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
-    captureModule = captureModule || context.audioWorklet.addModule(`/capture-worklet.js?token=${encodeURIComponent(token)}`);
+    captureModule = captureModule || context.audioWorklet.addModule(withToken('/capture-worklet.js'));
     await captureModule;
   } catch (error) {
     stopTracks(stream);
@@ -1318,6 +1262,7 @@ function buildRobotPanel(joints) {
   document.body.append(button, panel);
   robotPanel.button = button;
   robotPanel.element = panel;
+  keepBand('robot', true);
   state.robot = {
     names: robotPanel.ranges.map(r => r.name),
     get open() { return robotPanel.open; },
@@ -1333,7 +1278,7 @@ function openRobotPanel(open) {
   robotPanel.element.classList.toggle('shown', open);
   robotPanel.button.setAttribute('aria-expanded', String(open));
   send({ type: 'robotPanel', open });
-  schedule();
+  keepSide(open ? ROBOT_PANEL_WIDTH : 0);
 }
 
 // Bends a joint to an angle (whole degrees from rest, within its range); false when it is not one.
@@ -1370,11 +1315,6 @@ function signed(angle) {
   return angle > 0 ? `+${angle}` : String(angle);
 }
 
-// The room the open panel takes at the window's right.
-function robotPanelWidth() {
-  return robotPanel.open ? Math.min(ROBOT_PANEL_WIDTH, window.innerWidth / 2) : 0;
-}
-
 // The panel's sliders keep their keys (arrows); the rest of the page types into the app.
 function inRobotPanel(element) {
   return !!robotPanel.element && robotPanel.element.contains(element);
@@ -1386,8 +1326,8 @@ const pressed = new Set();
 
 function toScreen(event) {
   return {
-    x: (event.clientX - state.left) / state.scale,
-    y: (event.clientY - state.top) / state.scale,
+    x: (event.clientX - view.left) / view.scale,
+    y: (event.clientY - view.top) / view.scale,
   };
 }
 
@@ -1503,8 +1443,8 @@ window.addEventListener('keydown', event => {
 // The text box follows the focused field, so an input method's candidates appear beside it.
 function placeKeys(focused) {
   if (!focused) return;
-  keys.style.left = `${state.left + focused.x * state.scale}px`;
-  keys.style.top = `${state.top + (focused.y + focused.height) * state.scale}px`;
+  keys.style.left = `${view.left + focused.x * view.scale}px`;
+  keys.style.top = `${view.top + (focused.y + focused.height) * view.scale}px`;
 }
 
 // ---- for tests: an element's box in page coordinates -----------------------------------------
@@ -1512,16 +1452,16 @@ function placeKeys(focused) {
 // `covered` names what is drawn over the element's centre (a guess from the drawing: a filled or
 // control element later in the list), since the app's hit test would find that first.
 function find(name) {
-  const ui = state.ui;
+  const ui = frame.ui;
   if (!ui) return null;
   const elements = ui.elements;
   for (let i = elements.length - 1; i >= 0; i--) {
     const e = elements[i];
     if (e.name === name || e.path === name || e.path.endsWith('/' + name)) {
-      const x = state.left + e.x * state.scale;
-      const y = state.top + e.y * state.scale;
-      const w = e.width * state.scale;
-      const h = e.height * state.scale;
+      const x = view.left + e.x * view.scale;
+      const y = view.top + e.y * view.scale;
+      const w = e.width * view.scale;
+      const h = e.height * view.scale;
       const covered = coverOf(elements, i, e.x + e.width / 2, e.y + e.height / 2);
       return { kind: e.kind, text: e.text ?? null, visible: e.visible, interactable: e.interactable, covered, x, y, width: w, height: h, centerX: x + w / 2, centerY: y + h / 2 };
     }
@@ -1542,8 +1482,7 @@ function coverOf(elements, index, cx, cy) {
   return null;
 }
 
-window.addEventListener('resize', schedule);
 schedule();
 loadFont();
 startSound();
-connect(`ws://${location.host}/socket?token=${encodeURIComponent(token)}`);
+connect(`ws://${location.host}${withToken('/socket')}`);
