@@ -6,6 +6,7 @@ import { on, onBinary, onOpen, onClose, connect, send, sendBinary, backlog, traf
 import { withToken } from './address.js?token=__TOKEN__';
 import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
 import { canvas, ctx, frame, view, schedule, paintWith, keepBand, keepSide, layout } from './screen.js?token=__TOKEN__';
+import { drawIcon, drawTexture, pruneTextures, texturesLoading } from './pictures.js?token=__TOKEN__';
 import { FONT, fontState, loadFont, appLines, drawText, drawRichText, groundOf, readable, contrast } from './text.js?token=__TOKEN__';
 
 const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
@@ -25,7 +26,7 @@ const state = {
   drawnSeq: 0,
   lastDrawnAt: 0,
   lastUpSentAt: 0,
-  texturesLoading: 0,
+  get texturesLoading() { return texturesLoading; },
   get font() { return fontState; },
   readable,
   contrast,
@@ -236,15 +237,7 @@ function drawGraphic(e, box, radius) {
   if (e.icon && drawIcon(e, box, radius)) {
     // drawn as its paths
   } else if (e.textureId) {
-    const picture = texture(e.textureId, e.textureVersion || 0);
-    if (picture) {
-      if (radius > 0) {
-        ctx.beginPath();
-        ctx.roundRect(box.x, box.y, box.w, box.h, radius);
-        ctx.clip();
-      }
-      drawPicture(picture, e, box, alpha);
-    }
+    drawTexture(e, box, radius, alpha);
   } else if (radius > 0) {
     ctx.fillStyle = e.color;
     ctx.beginPath();
@@ -255,37 +248,6 @@ function drawGraphic(e, box, radius) {
     ctx.fillRect(box.x, box.y, box.w, box.h);
   }
   ctx.restore();
-}
-
-// A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
-// times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
-const iconPaths = new Map();
-
-function drawIcon(e, box, radius) {
-  const shape = frame.ui && frame.ui.icons && frame.ui.icons[e.icon];
-  if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
-  if (radius > 0) {
-    ctx.beginPath();
-    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
-    ctx.clip();
-  }
-  const tint = e.color || '#FFFFFFFF';
-  ctx.globalAlpha *= alphaOf(tint);
-  ctx.translate(box.x, box.y);
-  ctx.scale(box.w / shape.width, box.h / shape.height);
-  for (const layer of shape.layers || []) {
-    let path = iconPaths.get(layer.path);
-    if (!path) {
-      path = new Path2D(layer.path);
-      if (iconPaths.size > 512) iconPaths.clear();
-      iconPaths.set(layer.path, path);
-    }
-    const own = layer.color || '#FFFFFFFF';
-    const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
-    ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
-    ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
-  }
-  return true;
 }
 
 function clipFill(box, amount, method) {
@@ -304,22 +266,6 @@ function clipFill(box, amount, method) {
     ctx.rect(box.x, box.y, box.w * a, box.h);
   }
   ctx.clip();
-}
-
-function drawPicture(picture, e, box, alpha) {
-  const source = tinted(picture, e.color);
-  const w = picture.image.naturalWidth;
-  const h = picture.image.naturalHeight;
-  ctx.globalAlpha *= alpha;
-  if (e.uv && e.uv.length === 4) {
-    // The UV window counts from the bottom-left.
-    const [u, v, uw, vh] = e.uv;
-    const sx = u * w;
-    const sy = (1 - v - vh) * h;
-    ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
-  } else {
-    ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
-  }
 }
 
 // A toggle with no marks of its own: a pill, primary when on, its own colour (or raised) when off.
@@ -452,67 +398,6 @@ function strokeRounded(box, radius, color, width) {
   const r = Math.min(radius, box.w / 2, box.h / 2);
   ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
   ctx.stroke();
-}
-
-// ---- pictures ---------------------------------------------------------------------------------
-
-const textures = new Map();
-let drawCount = 0;
-
-// The newest loaded version of a texture; asks for a newer one when the snapshot names it.
-function texture(id, version) {
-  let t = textures.get(id);
-  if (!t) {
-    t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
-    textures.set(id, t);
-  }
-  t.usedAt = drawCount;
-  if (t.wanted < version) {
-    t.wanted = version;
-    const image = new Image();
-    state.texturesLoading++;
-    image.onload = () => {
-      state.texturesLoading--;
-      if (version > t.shownVersion) {
-        t.shown = { image, tints: new Map() };
-        t.shownVersion = version;
-        schedule();
-      }
-    };
-    image.onerror = () => {
-      state.texturesLoading--;
-      if (t.wanted === version) t.wanted = -1;
-    };
-    image.src = withToken(`/texture/${id}/${version}`);
-  }
-  return t.shown;
-}
-
-function pruneTextures() {
-  drawCount++;
-  if (textures.size < 256) return;
-  for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
-}
-
-// A picture multiplied by a colour other than white (its alpha is applied when drawing).
-function tinted(picture, color) {
-  const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
-  if (rgb === '#FFFFFF') return picture.image;
-  let c = picture.tints.get(rgb);
-  if (c) return c;
-  const image = picture.image;
-  c = document.createElement('canvas');
-  c.width = image.naturalWidth;
-  c.height = image.naturalHeight;
-  const g = c.getContext('2d');
-  g.drawImage(image, 0, 0);
-  g.globalCompositeOperation = 'multiply';
-  g.fillStyle = rgb;
-  g.fillRect(0, 0, c.width, c.height);
-  g.globalCompositeOperation = 'destination-in';
-  g.drawImage(image, 0, 0);
-  picture.tints.set(rgb, c);
-  return c;
 }
 
 // ---- videos: the app's players, drawn from video elements kept to the app's time -------------
