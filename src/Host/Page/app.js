@@ -6,6 +6,7 @@ import { on, onBinary, onOpen, onClose, connect, send, sendBinary, backlog, traf
 import { withToken } from './address.js?token=__TOKEN__';
 import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
 import { canvas, ctx, frame, view, schedule, paintWith, keepBand, keepSide, layout } from './screen.js?token=__TOKEN__';
+import * as sound from './sound.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures, texturesLoading } from './pictures.js?token=__TOKEN__';
 import { FONT, fontState, loadFont, appLines, drawText, drawRichText, groundOf, readable, contrast } from './text.js?token=__TOKEN__';
 
@@ -13,7 +14,6 @@ const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown',
 
 const keys = document.getElementById('keys');
 const statusBar = document.getElementById('status');
-const soundMark = document.getElementById('sound-mark');
 const notice = document.getElementById('notice');
 
 // What the page shows, readable by tests and for debugging.
@@ -26,6 +26,7 @@ const state = {
   drawnSeq: 0,
   lastDrawnAt: 0,
   lastUpSentAt: 0,
+  get audio() { return sound.report(); },
   get texturesLoading() { return texturesLoading; },
   get font() { return fontState; },
   readable,
@@ -438,7 +439,7 @@ function keepVideo(path, want) {
     const el = document.createElement('video');
     el.preload = 'auto';
     el.playsInline = true;
-    el.muted = !sound.on;
+    el.muted = !sound.soundIsOn();
     el.addEventListener('loadeddata', () => { follow(v); schedule(); });
     el.addEventListener('playing', schedule);
     v = { path, el, source: 0, want, drawn: 0 };
@@ -451,6 +452,10 @@ function keepVideo(path, want) {
   v.want = want;
   follow(v);
 }
+
+sound.onSoundChange(on => {
+  for (const v of videos.values()) v.el.muted = !on;
+});
 
 function dropVideo(path, v) {
   videos.delete(path);
@@ -536,81 +541,6 @@ Object.defineProperty(state, 'media', {
   get: () => [...videos].map(([element, v]) => ({
     element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
   })),
-});
-
-// ---- sound: the app's mixed output, played by an AudioWorklet -----------------------------------
-
-// Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
-const BINARY_SOUND = 1;
-const SOUND_HEADER = 12;
-// How long the page waits for the browser to allow sound before it asks for a tap.
-const SOUND_GRACE_MS = 300;
-const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
-
-// The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
-// the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
-function startSound() {
-  let context;
-  try {
-    context = new AudioContext({ sampleRate: 48000, latencyHint: 'interactive' });
-  } catch (error) {
-    console.error('no sound:', error);
-    return;
-  }
-  sound.context = context;
-  context.onstatechange = soundChanged;
-  context.audioWorklet.addModule(withToken('/sound-worklet.js')).then(() => {
-    const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
-    node.port.onmessage = event => {
-      sound.blocks = event.data.blocks;
-      sound.peak = event.data.peak;
-    };
-    node.connect(context.destination);
-    sound.node = node;
-  }, error => console.error('no sound:', error));
-  setTimeout(() => {
-    if (!sound.on) {
-      sound.markShown = true;
-      soundMark.classList.add('shown');
-      keepBand('sound', true);
-    }
-  }, SOUND_GRACE_MS);
-  soundChanged();
-}
-
-function soundChanged() {
-  const on = !!sound.context && sound.context.state === 'running';
-  if (on === sound.on) return;
-  sound.on = on;
-  for (const v of videos.values()) v.el.muted = !on;
-  if (on && sound.markShown) {
-    sound.markShown = false;
-    soundMark.classList.remove('shown');
-    keepBand('sound', false);
-  }
-}
-
-function turnSoundOn() {
-  const context = sound.context;
-  if (!context || context.state === 'running') return;
-  context.resume().then(soundChanged, () => {});
-}
-
-window.addEventListener('pointerdown', turnSoundOn, true);
-window.addEventListener('keydown', turnSoundOn, true);
-
-onBinary(BINARY_SOUND, buffer => {
-  const view = new DataView(buffer);
-  // Until sound is on nothing is kept: it is heard from where it is once on.
-  if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
-  const channels = view.getUint8(1) || 1;
-  const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
-  sound.node.port.postMessage({ channels, pcm }, [buffer]);
-});
-
-// For tests: whether sound is on, the blocks played and the peak level of the last second.
-Object.defineProperty(state, 'audio', {
-  get: () => ({ on: sound.on, blocks: sound.blocks, peak: sound.peak }),
 });
 
 // ---- the user's camera and microphone, lent to the app while it asks for them --------------------
@@ -794,7 +724,7 @@ async function startMicrophone(m) {
   }
   microphone.source = 'asking';
   microphone.blocks = 0;
-  const context = sound.context;
+  const context = sound.soundContext();
   let stream = null;
   try {
     if (!context) throw new DOMException('no sound context', 'NotSupportedError');
@@ -834,7 +764,7 @@ async function startMicrophone(m) {
     };
   }
   Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
-  if (context.state !== 'running') context.resume().then(soundChanged, () => {});
+  sound.turnSoundOn();
 }
 
 function microphoneAnswer(start, what) {
@@ -1143,5 +1073,5 @@ function coverOf(elements, index, cx, cy) {
 
 schedule();
 loadFont();
-startSound();
+sound.startSound();
 connect(`ws://${location.host}${withToken('/socket')}`);
