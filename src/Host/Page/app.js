@@ -7,6 +7,7 @@ import { withToken } from './address.js?token=__TOKEN__';
 import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
 import { canvas, ctx, frame, view, schedule, paintWith, keepBand, keepSide, layout } from './screen.js?token=__TOKEN__';
 import * as sound from './sound.js?token=__TOKEN__';
+import * as videos from './videos.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures, texturesLoading } from './pictures.js?token=__TOKEN__';
 import { FONT, fontState, loadFont, appLines, drawText, drawRichText, groundOf, readable, contrast } from './text.js?token=__TOKEN__';
 
@@ -26,6 +27,7 @@ const state = {
   drawnSeq: 0,
   lastDrawnAt: 0,
   lastUpSentAt: 0,
+  get media() { return videos.report(); },
   get audio() { return sound.report(); },
   get texturesLoading() { return texturesLoading; },
   get font() { return fontState; },
@@ -44,11 +46,6 @@ window.companion = state;
 
 // ---- the push channel -------------------------------------------------------------------------
 
-on('frame', message => {
-  if (!message.ui) return;
-  if (typeof message.clock === 'number') setAppClock(message.clock);
-  syncVideos();
-});
 on('open', message => openAddress(message.url));
 on('share', message => copyShared(message.text));
 onOpen(() => showStatus(''));
@@ -157,7 +154,7 @@ function draw() {
   state.drawnSeq = frame.seq;
   state.lastDrawnAt = performance.now();
   state.draws++;
-  if (anyVideoPlaying()) schedule();
+  if (videos.anyVideoPlaying()) schedule();
 }
 
 // For each element: whether a control has texts or pictures of its own below it (then those draw
@@ -186,7 +183,10 @@ function drawElement(e, f, ground) {
   const box = { x: e.x, y: e.y, w: e.width, h: e.height };
   // A video's picture stands in for the element's own look (a video area may be a button too).
   if (e.video) {
-    if (!drawVideo(e, box)) drawGraphic(e, box, 0);
+    const video = videos.videoOf(e);
+    // Around a fitted picture, as before the first one, the image's own look shows.
+    if (!video || e.video.fit === 'ScaleToFit') drawGraphic(e, box, 0);
+    if (video) videos.drawVideo(video, e, box);
     return;
   }
   switch (e.kind) {
@@ -400,148 +400,6 @@ function strokeRounded(box, radius, color, width) {
   ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
   ctx.stroke();
 }
-
-// ---- videos: the app's players, drawn from video elements kept to the app's time -------------
-
-// The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
-const appClock = { time: 0, at: 0 };
-// How far an element may run from the app's time before it is set back to it, in seconds.
-const VIDEO_DRIFT = 0.25;
-const videos = new Map();
-
-function setAppClock(time) {
-  appClock.time = time;
-  appClock.at = performance.now();
-}
-
-function appTime() {
-  return appClock.time + (performance.now() - appClock.at) / 1000;
-}
-
-// One element per image that shows a video, whether on screen now or not (a slot swiped in next
-// is ready); elements whose image left the snapshot are let go.
-function syncVideos() {
-  const seen = new Set();
-  const ui = frame.ui;
-  if (ui) {
-    for (const e of ui.elements) {
-      if (!e.video) continue;
-      seen.add(e.path);
-      keepVideo(e.path, e.video);
-    }
-  }
-  for (const [path, v] of videos) if (!seen.has(path)) dropVideo(path, v);
-}
-
-function keepVideo(path, want) {
-  let v = videos.get(path);
-  if (!v) {
-    const el = document.createElement('video');
-    el.preload = 'auto';
-    el.playsInline = true;
-    el.muted = !sound.soundIsOn();
-    el.addEventListener('loadeddata', () => { follow(v); schedule(); });
-    el.addEventListener('playing', schedule);
-    v = { path, el, source: 0, want, drawn: 0 };
-    videos.set(path, v);
-  }
-  if (v.source !== want.source) {
-    v.source = want.source;
-    v.el.src = withToken(`/video/${want.source}`);
-  }
-  v.want = want;
-  follow(v);
-}
-
-sound.onSoundChange(on => {
-  for (const v of videos.values()) v.el.muted = !on;
-});
-
-function dropVideo(path, v) {
-  videos.delete(path);
-  v.el.pause();
-  v.el.removeAttribute('src');
-  v.el.load();
-}
-
-// Where the app's player stands now, within the element's length.
-function wantedTime(v) {
-  const w = v.want;
-  let t = w.playing ? w.time + (appTime() - w.at) * w.speed : w.time;
-  const d = v.el.duration;
-  if (Number.isFinite(d) && d > 0) t = w.loop ? t % d : Math.min(t, d);
-  return Math.max(0, t);
-}
-
-// The element follows the app's player: playing or not, its speed and loop, and its time once it
-// drifts too far. It reports nothing back: the app reads the file's length and readiness itself.
-function follow(v) {
-  const el = v.el;
-  const w = v.want;
-  if (el.playbackRate !== w.speed) el.playbackRate = w.speed;
-  el.loop = !!w.loop;
-  if (el.readyState < 1) return;
-  const t = wantedTime(v);
-  if (!el.seeking && Math.abs(el.currentTime - t) > VIDEO_DRIFT) el.currentTime = t;
-  const atEnd = !w.loop && Number.isFinite(el.duration) && t >= el.duration;
-  if (w.playing && !atEnd) {
-    if (el.paused) playVideo(el);
-  } else if (!el.paused) {
-    el.pause();
-  }
-}
-
-// Sound needs a gesture first: until then a video plays without it.
-function playVideo(el) {
-  el.play().catch(error => {
-    if (error && error.name === 'NotAllowedError' && !el.muted) {
-      el.muted = true;
-      el.play().catch(() => {});
-    }
-  });
-}
-
-// While a video plays the page draws at the display's rate, each time with the video's picture then.
-function anyVideoPlaying() {
-  for (const v of videos.values()) if (!v.el.paused) return true;
-  return false;
-}
-
-// The video's picture fitted into the image's box as the player's scale mode says; false while
-// the element has no picture yet (the image's own fill shows then).
-function drawVideo(e, box) {
-  const v = videos.get(e.path);
-  if (!v || v.el.readyState < 2 || !v.el.videoWidth) return false;
-  const fit = e.video.fit;
-  if (fit === 'ScaleToFit') drawGraphic(e, box, 0);
-  const vw = v.el.videoWidth;
-  const vh = v.el.videoHeight;
-  let w = box.w;
-  let h = box.h;
-  if (fit === 'ScaleToFit' || fit === 'ScaleAndCrop') {
-    const k = fit === 'ScaleToFit' ? Math.min(box.w / vw, box.h / vh) : Math.max(box.w / vw, box.h / vh);
-    w = vw * k;
-    h = vh * k;
-  }
-  ctx.save();
-  ctx.globalAlpha *= e.color ? alphaOf(e.color) : 1;
-  ctx.beginPath();
-  ctx.rect(box.x, box.y, box.w, box.h);
-  ctx.clip();
-  ctx.drawImage(v.el, box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
-  ctx.restore();
-  v.drawn++;
-  return true;
-}
-
-setInterval(() => { for (const v of videos.values()) follow(v); }, 250);
-
-// For tests: the videos the page draws, as their elements stand.
-Object.defineProperty(state, 'media', {
-  get: () => [...videos].map(([element, v]) => ({
-    element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
-  })),
-});
 
 // ---- the user's camera and microphone, lent to the app while it asks for them --------------------
 
