@@ -7,6 +7,8 @@ import { withToken } from './address.js?token=__TOKEN__';
 import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
 import { canvas, ctx, frame, view, schedule, paintWith, keepBand, keepSide, layout } from './screen.js?token=__TOKEN__';
 import './device.js?token=__TOKEN__';
+import * as camera from './camera.js?token=__TOKEN__';
+import * as microphone from './microphone.js?token=__TOKEN__';
 import * as sound from './sound.js?token=__TOKEN__';
 import * as videos from './videos.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures, texturesLoading } from './pictures.js?token=__TOKEN__';
@@ -27,6 +29,8 @@ const state = {
   drawnSeq: 0,
   lastDrawnAt: 0,
   lastUpSentAt: 0,
+  get camera() { return camera.report(); },
+  get microphone() { return microphone.report(); },
   get media() { return videos.report(); },
   get audio() { return sound.report(); },
   get texturesLoading() { return texturesLoading; },
@@ -48,7 +52,6 @@ window.companion = state;
 
 onOpen(() => showStatus(''));
 onClose(appStopped => {
-  stopDevices();
   showStatus(appStopped ? 'The app has stopped.' : 'The app is not reachable; trying again…');
 });
 
@@ -343,37 +346,6 @@ function strokeRounded(box, radius, color, width) {
   ctx.stroke();
 }
 
-// ---- the user's camera and microphone, lent to the app while it asks for them --------------------
-
-// The host asks in text messages: {"type":"camera","start":n,"on":true,"width":640,"height":480,"rate":30}
-// and {"type":"microphone","start":n,"on":true,"rate":16000}, and "on":false to stop. The page
-// answers in binary messages (see the host's PageBinary): the kind (2 the camera, 3 the microphone),
-// what it says (0 a picture or samples, 1 refused, 2 no such device, 3 failed), 2 bytes 0, the start
-// it answers; then the camera's capture time and JPEG, or the microphone's rate and 16-bit samples.
-const BINARY_CAMERA = 2;
-const BINARY_MICROPHONE = 3;
-const CAMERA_HEADER = 16;
-const MICROPHONE_HEADER = 12;
-const ANSWER = { data: 0, refused: 1, missing: 2, failed: 3 };
-const SOURCE_OF_ANSWER = ['', 'refused', 'none', 'failed'];
-// The host takes pictures up to this size: a larger one is made again at a lower quality.
-const MAX_PICTURE_BYTES = 256 * 1024;
-const PICTURE_QUALITIES = [0.7, 0.4];
-// While this much waits to leave the socket, a picture is skipped rather than queued.
-const CAMERA_BACKLOG = 512 * 1024;
-
-// `source`: 'off', 'asking', 'camera' or 'microphone' while sending, or why not ('refused', 'none', 'failed').
-const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0 };
-const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, input: null, node: null, silent: null };
-let captureModule = null;
-
-on('camera', message => {
-  if (message.on) startCamera(message); else stopCamera();
-});
-on('microphone', message => {
-  if (message.on) startMicrophone(message); else stopMicrophone();
-});
-
 // ---- the robot panel: hands on the simulated robot ---------------------------------------------
 
 // The simulator's panel, not the app's: the host offers it when the robot is the simulated one,
@@ -389,209 +361,6 @@ state.robot = null;
 
 on('robotPanel', message => robotPanelOffered(message));
 on('robotJoints', message => robotJointsChanged(message));
-
-// The socket went: the host has forgotten what it asked.
-function stopDevices() {
-  stopCamera();
-  stopMicrophone();
-}
-
-function deviceHeader(kind, what, start, size) {
-  const bytes = new Uint8Array(size);
-  const view = new DataView(bytes.buffer);
-  view.setUint8(0, kind);
-  view.setUint8(1, what);
-  view.setUint32(4, start, true);
-  return { bytes, view };
-}
-
-function answerOf(error) {
-  const name = error && error.name;
-  if (name === 'NotAllowedError' || name === 'SecurityError') return ANSWER.refused;
-  if (name === 'NotFoundError' || name === 'OverconstrainedError') return ANSWER.missing;
-  return ANSWER.failed;
-}
-
-function askMedia(constraints) {
-  if (!navigator.mediaDevices || !navigator.mediaDevices.getUserMedia) return Promise.reject(new DOMException('no media devices', 'NotFoundError'));
-  return navigator.mediaDevices.getUserMedia(constraints);
-}
-
-function stopTracks(stream) {
-  if (stream) for (const track of stream.getTracks()) track.stop();
-}
-
-async function startCamera(m) {
-  stopCamera();
-  const turn = camera.turn;
-  const start = m.start >>> 0;
-  const width = m.width | 0;
-  const height = m.height | 0;
-  const rate = Math.max(1, Math.min(30, m.rate || 30));
-  if (width < 1 || height < 1 || width > 4096 || height > 4096) {
-    cameraAnswer(start, ANSWER.failed);
-    return;
-  }
-  camera.source = 'asking';
-  camera.frames = 0;
-  let stream = null;
-  try {
-    stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height }, frameRate: { ideal: rate } }, audio: false });
-  } catch (error) {
-    if (camera.turn === turn) cameraAnswer(start, answerOf(error));
-    return;
-  }
-  if (camera.turn !== turn) {
-    stopTracks(stream);
-    return;
-  }
-  const video = document.createElement('video');
-  video.muted = true;
-  video.playsInline = true;
-  video.srcObject = stream;
-  video.play().catch(() => {});
-  const canvas = document.createElement('canvas');
-  canvas.width = width;
-  canvas.height = height;
-  Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now() });
-  for (const track of stream.getVideoTracks()) {
-    track.onended = () => {
-      if (camera.turn !== turn) return;
-      stopCamera();
-      cameraAnswer(start, ANSWER.failed);
-    };
-  }
-  camera.timer = setInterval(() => takePicture(turn, start), 1000 / rate);
-}
-
-function cameraAnswer(start, what) {
-  camera.source = SOURCE_OF_ANSWER[what];
-  sendBinary(deviceHeader(BINARY_CAMERA, what, start, CAMERA_HEADER).bytes);
-}
-
-// The video's picture now, filling the asked size (cut to its aspect, as a phone's camera fills its
-// frame), as JPEG; one at a time, so a slow encode skips pictures instead of queueing them.
-function takePicture(turn, start) {
-  const { video, canvas } = camera;
-  if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
-  if (backlog() > CAMERA_BACKLOG) return;
-  camera.busy = true;
-  const time = performance.now() - camera.began;
-  const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
-  const w = video.videoWidth * k;
-  const h = video.videoHeight * k;
-  canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
-  encodePicture(canvas, 0).then(jpeg => {
-    if (camera.turn !== turn) return;
-    camera.busy = false;
-    if (!jpeg) return;
-    const { bytes, view } = deviceHeader(BINARY_CAMERA, ANSWER.data, start, CAMERA_HEADER + jpeg.byteLength);
-    view.setFloat64(8, time, true);
-    bytes.set(new Uint8Array(jpeg), CAMERA_HEADER);
-    if (sendBinary(bytes)) camera.frames++;
-  }, () => {
-    if (camera.turn === turn) camera.busy = false;
-  });
-}
-
-function encodePicture(canvas, attempt) {
-  return new Promise(resolve => canvas.toBlob(resolve, 'image/jpeg', PICTURE_QUALITIES[attempt])).then(blob => {
-    if (!blob) return null;
-    if (blob.size <= MAX_PICTURE_BYTES) return blob.arrayBuffer();
-    return attempt + 1 < PICTURE_QUALITIES.length ? encodePicture(canvas, attempt + 1) : null;
-  });
-}
-
-function stopCamera() {
-  camera.turn++;
-  clearInterval(camera.timer);
-  stopTracks(camera.stream);
-  if (camera.video) camera.video.srcObject = null;
-  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false });
-  if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';
-}
-
-// The microphone runs through the sound's context (a capture worklet beside the player), so the
-// gesture that lets the page play lets it hear too.
-async function startMicrophone(m) {
-  stopMicrophone();
-  const turn = microphone.turn;
-  const start = m.start >>> 0;
-  const rate = m.rate | 0;
-  if (rate < 1000 || rate > 48000) {
-    microphoneAnswer(start, ANSWER.failed);
-    return;
-  }
-  microphone.source = 'asking';
-  microphone.blocks = 0;
-  const context = sound.soundContext();
-  let stream = null;
-  try {
-    if (!context) throw new DOMException('no sound context', 'NotSupportedError');
-    stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
-    captureModule = captureModule || context.audioWorklet.addModule(withToken('/capture-worklet.js'));
-    await captureModule;
-  } catch (error) {
-    stopTracks(stream);
-    if (microphone.turn === turn) microphoneAnswer(start, stream ? ANSWER.failed : answerOf(error));
-    return;
-  }
-  if (microphone.turn !== turn) {
-    stopTracks(stream);
-    return;
-  }
-  const input = context.createMediaStreamSource(stream);
-  const node = new AudioWorkletNode(context, 'companion-capture', { numberOfInputs: 1, numberOfOutputs: 1, outputChannelCount: [1], processorOptions: { rate } });
-  // A node is run only on a way to the speakers: the capture's way there is silent.
-  const silent = context.createGain();
-  silent.gain.value = 0;
-  input.connect(node);
-  node.connect(silent);
-  silent.connect(context.destination);
-  node.port.onmessage = event => {
-    if (microphone.turn !== turn) return;
-    const pcm = event.data;
-    const { bytes, view } = deviceHeader(BINARY_MICROPHONE, ANSWER.data, start, MICROPHONE_HEADER + pcm.byteLength);
-    view.setUint32(8, rate, true);
-    bytes.set(new Uint8Array(pcm.buffer, pcm.byteOffset, pcm.byteLength), MICROPHONE_HEADER);
-    if (sendBinary(bytes)) microphone.blocks++;
-  };
-  for (const track of stream.getAudioTracks()) {
-    track.onended = () => {
-      if (microphone.turn !== turn) return;
-      stopMicrophone();
-      microphoneAnswer(start, ANSWER.failed);
-    };
-  }
-  Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
-  sound.turnSoundOn();
-}
-
-function microphoneAnswer(start, what) {
-  microphone.source = SOURCE_OF_ANSWER[what];
-  sendBinary(deviceHeader(BINARY_MICROPHONE, what, start, MICROPHONE_HEADER).bytes);
-}
-
-function stopMicrophone() {
-  microphone.turn++;
-  if (microphone.node) {
-    microphone.node.port.onmessage = null;
-    microphone.node.disconnect();
-  }
-  if (microphone.input) microphone.input.disconnect();
-  if (microphone.silent) microphone.silent.disconnect();
-  stopTracks(microphone.stream);
-  Object.assign(microphone, { stream: null, input: null, node: null, silent: null });
-  if (microphone.source === 'microphone' || microphone.source === 'asking') microphone.source = 'off';
-}
-
-// For tests: what the page lends the app, and how much of it it sent.
-Object.defineProperty(state, 'camera', {
-  get: () => ({ source: camera.source, frames: camera.frames }),
-});
-Object.defineProperty(state, 'microphone', {
-  get: () => ({ source: microphone.source, blocks: microphone.blocks }),
-});
 
 function robotPanelOffered(message) {
   if (!Array.isArray(message.joints)) return;
