@@ -103,7 +103,7 @@ function wrap(text, width) {
   return lines;
 }
 
-// ---- drawing ----------------------------------------------------------------------------------
+// ---- drawing ------------------------------------------------------------------------------------
 
 // `lines`, when given, are the app's; otherwise the page wraps the text within the box itself.
 export function drawText(text, box, size, alignment, color, lines) {
@@ -186,7 +186,7 @@ export function drawRichText(text, box, size, alignment, color, ground) {
   }
 }
 
-// ---- contrast: a content colour that does not read on what is behind it is made to ------------
+// ---- contrast: a content colour that does not read on what is behind it is made to --------------
 
 // The plain fill drawn last under an element's middle: what its text is read against.
 export function groundOf(elements, index) {
