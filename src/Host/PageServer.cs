@@ -46,7 +46,7 @@ public sealed class PageServer : IAsyncDisposable
     private readonly Func<Action, bool> _postToLoop;
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _inputRoom = new(MaxWaitingInputs, MaxWaitingInputs);
-    private readonly byte[] _indexTemplate;
+    private readonly byte[] _index;
     private readonly FrozenDictionary<string, byte[]> _scripts;
     private readonly byte[] _style;
     private readonly PageSound? _sound;
@@ -63,13 +63,10 @@ public sealed class PageServer : IAsyncDisposable
         _frames = frames;
         _postToLoop = postToLoop;
         _textures = new TexturePngs(postToLoop);
-        _indexTemplate = PageFiles.Read("index.html");
+        _index = WithToken(PageFiles.Read("index.html"));
         // A module's imports name the files beside it with the token, as the page's own address does:
         // every request of the page carries it.
-        _scripts = PageFiles.Scripts().ToFrozenDictionary(
-            name => "/" + name,
-            name => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(PageFiles.Read(name)).Replace(TokenMark, Uri.EscapeDataString(gate.Token), StringComparison.Ordinal)),
-            StringComparer.Ordinal);
+        _scripts = PageFiles.Scripts().ToFrozenDictionary(name => "/" + name, name => WithToken(PageFiles.Read(name)), StringComparer.Ordinal);
         _style = PageFiles.Read("app.css");
     }
 
@@ -167,8 +164,7 @@ public sealed class PageServer : IAsyncDisposable
         {
             case "/":
             case "/index.html":
-                var page = Encoding.UTF8.GetString(_indexTemplate).Replace(TokenMark, Uri.EscapeDataString(_gate.Token), StringComparison.Ordinal);
-                await Send(response, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(page)).ConfigureAwait(false);
+                await Send(response, "text/html; charset=utf-8", _index).ConfigureAwait(false);
                 return;
             case "/app.css":
                 await Send(response, "text/css; charset=utf-8", _style).ConfigureAwait(false);
@@ -183,6 +179,9 @@ public sealed class PageServer : IAsyncDisposable
                 return;
         }
     }
+
+    private byte[] WithToken(byte[] file) =>
+        Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(file).Replace(TokenMark, Uri.EscapeDataString(_gate.Token), StringComparison.Ordinal));
 
     private static Task Send(HttpResponse response, string contentType, byte[] body)
     {
