@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
@@ -33,6 +34,9 @@ public sealed class PageServer : IAsyncDisposable
     /// </summary>
     public const int MaxWaitingInputs = 128;
 
+    /// <summary>Where the page's files name the access token; the host writes the token there as it serves them.</summary>
+    private const string TokenMark = "__TOKEN__";
+
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication _app;
@@ -42,11 +46,9 @@ public sealed class PageServer : IAsyncDisposable
     private readonly Func<Action, bool> _postToLoop;
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _inputRoom = new(MaxWaitingInputs, MaxWaitingInputs);
-    private readonly byte[] _indexTemplate;
-    private readonly byte[] _script;
+    private readonly byte[] _index;
+    private readonly FrozenDictionary<string, byte[]> _scripts;
     private readonly byte[] _style;
-    private readonly byte[] _soundScript;
-    private readonly byte[] _captureScript;
     private readonly PageSound? _sound;
     private readonly PageDevice? _device;
     private readonly RobotPanel? _robotPanel;
@@ -61,11 +63,11 @@ public sealed class PageServer : IAsyncDisposable
         _frames = frames;
         _postToLoop = postToLoop;
         _textures = new TexturePngs(postToLoop);
-        _indexTemplate = PageFiles.Read("index.html");
-        _script = PageFiles.Read("app.js");
+        _index = WithToken(PageFiles.Read("index.html"));
+        // A module's imports name the files beside it with the token, as the page's own address does:
+        // every request of the page carries it.
+        _scripts = PageFiles.Scripts().ToFrozenDictionary(name => "/" + name, name => WithToken(PageFiles.Read(name)), StringComparer.Ordinal);
         _style = PageFiles.Read("app.css");
-        _soundScript = PageFiles.Read("sound.js");
-        _captureScript = PageFiles.Read("capture.js");
     }
 
     public int Port => _gate.Port;
@@ -162,30 +164,24 @@ public sealed class PageServer : IAsyncDisposable
         {
             case "/":
             case "/index.html":
-                var page = Encoding.UTF8.GetString(_indexTemplate).Replace("__TOKEN__", Uri.EscapeDataString(_gate.Token), StringComparison.Ordinal);
-                await Send(response, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(page)).ConfigureAwait(false);
-                return;
-            case "/app.js":
-                await Send(response, "text/javascript; charset=utf-8", _script).ConfigureAwait(false);
+                await Send(response, "text/html; charset=utf-8", _index).ConfigureAwait(false);
                 return;
             case "/app.css":
                 await Send(response, "text/css; charset=utf-8", _style).ConfigureAwait(false);
-                return;
-            case "/sound.js":
-                await Send(response, "text/javascript; charset=utf-8", _soundScript).ConfigureAwait(false);
-                return;
-            case "/capture.js":
-                await Send(response, "text/javascript; charset=utf-8", _captureScript).ConfigureAwait(false);
                 return;
             case "/font":
                 if (PageFont.Get() is { } font) await Send(response, "font/ttf", font).ConfigureAwait(false);
                 else response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             default:
-                response.StatusCode = StatusCodes.Status404NotFound;
+                if (_scripts.TryGetValue(path, out var script)) await Send(response, "text/javascript; charset=utf-8", script).ConfigureAwait(false);
+                else response.StatusCode = StatusCodes.Status404NotFound;
                 return;
         }
     }
+
+    private byte[] WithToken(byte[] file) =>
+        Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(file).Replace(TokenMark, Uri.EscapeDataString(_gate.Token), StringComparison.Ordinal));
 
     private static Task Send(HttpResponse response, string contentType, byte[] body)
     {

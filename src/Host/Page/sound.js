@@ -1,77 +1,96 @@
-// The app's sound in the page: the host's PCM blocks, kept in a jitter buffer of at most 100 ms and
-// played as they come. After running dry it waits for 40 ms of sound before it plays on, so the
-// blocks' uneven arrival is not heard; beyond 100 ms the oldest sound goes, so it never lags.
-// Every 100 ms it tells the page how many blocks it played and the peak of the last second.
-class CompanionSound extends AudioWorkletProcessor {
-  constructor() {
-    super();
-    this.size = 1 << 14; // frames held, a power of two above the most kept
-    this.left = new Float32Array(this.size);
-    this.right = new Float32Array(this.size);
-    this.read = 0; // frames, counted from the start
-    this.write = 0;
-    this.most = Math.round(sampleRate * 0.1);
-    this.enough = Math.round(sampleRate * 0.04);
-    this.playing = false;
-    this.ends = []; // where each block waiting ends
-    this.blocks = 0;
-    this.peaks = new Float32Array(10);
-    this.slot = 0;
-    this.slotFrames = 0;
-    this.port.onmessage = event => this.take(event.data);
-  }
+// The app's mixed sound, sent by the host in binary messages and played by an AudioWorklet
+// (sound-worklet.js). Its audio context is the page's one: the microphone runs through it too.
 
-  take({ channels, pcm }) {
-    const frames = Math.floor(pcm.length / channels);
-    const mask = this.size - 1;
-    for (let i = 0; i < frames; i++) {
-      const at = (this.write + i) & mask;
-      const l = pcm[i * channels] / 32768;
-      this.left[at] = l;
-      this.right[at] = channels > 1 ? pcm[i * channels + 1] / 32768 : l;
-    }
-    this.write += frames;
-    this.ends.push(this.write);
-    if (this.write - this.read > this.most) {
-      this.read = this.write - this.most;
-      while (this.ends.length && this.ends[0] <= this.read) this.ends.shift();
-    }
-  }
+import { onBinary } from './channel.js?token=__TOKEN__';
+import { withToken } from './address.js?token=__TOKEN__';
+import { keepBand } from './screen.js?token=__TOKEN__';
 
-  process(inputs, outputs) {
-    const out = outputs[0];
-    const left = out[0];
-    const right = out[1] || out[0];
-    const mask = this.size - 1;
-    if (!this.playing && this.write - this.read >= this.enough) this.playing = true;
-    let peak = 0;
-    for (let i = 0; i < left.length; i++) {
-      if (this.playing && this.read < this.write) {
-        const at = this.read & mask;
-        left[i] = this.left[at];
-        right[i] = this.right[at];
-        this.read++;
-        peak = Math.max(peak, Math.abs(left[i]), Math.abs(right[i]));
-      } else {
-        left[i] = 0;
-        right[i] = 0;
-        this.playing = false;
-      }
+// Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
+const BINARY_SOUND = 1;
+const SOUND_HEADER = 12;
+// How long the page waits for the browser to allow sound before it asks for a tap.
+const SOUND_GRACE_MS = 300;
+
+const soundMark = document.getElementById('sound-mark');
+const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
+const listeners = [];
+
+// The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
+// the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
+export function startSound() {
+  let context;
+  try {
+    context = new AudioContext({ sampleRate: 48000, latencyHint: 'interactive' });
+  } catch (error) {
+    console.error('no sound:', error);
+    return;
+  }
+  sound.context = context;
+  context.onstatechange = soundChanged;
+  context.audioWorklet.addModule(withToken('/sound-worklet.js')).then(() => {
+    const node = new AudioWorkletNode(context, 'companion-sound', { numberOfInputs: 0, outputChannelCount: [2] });
+    node.port.onmessage = event => {
+      sound.blocks = event.data.blocks;
+      sound.peak = event.data.peak;
+    };
+    node.connect(context.destination);
+    sound.node = node;
+  }, error => console.error('no sound:', error));
+  setTimeout(() => {
+    if (!sound.on) {
+      sound.markShown = true;
+      soundMark.classList.add('shown');
+      keepBand('sound', true);
     }
-    while (this.ends.length && this.ends[0] <= this.read) {
-      this.ends.shift();
-      this.blocks++;
-    }
-    this.peaks[this.slot] = Math.max(this.peaks[this.slot], peak);
-    this.slotFrames += left.length;
-    if (this.slotFrames >= sampleRate / 10) {
-      this.slotFrames = 0;
-      this.slot = (this.slot + 1) % this.peaks.length;
-      this.peaks[this.slot] = 0;
-      this.port.postMessage({ blocks: this.blocks, peak: Math.max(...this.peaks) });
-    }
-    return true;
+  }, SOUND_GRACE_MS);
+  soundChanged();
+}
+
+export function soundIsOn() {
+  return sound.on;
+}
+
+// `listener(on)` each time the browser lets the page's sound play or stops it.
+export function onSoundChange(listener) {
+  listeners.push(listener);
+}
+
+// The page's audio context; null where the browser has none.
+export function soundContext() {
+  return sound.context;
+}
+
+// Lets the sound run, where the browser allows it now.
+export function turnSoundOn() {
+  const context = sound.context;
+  if (!context || context.state === 'running') return;
+  context.resume().then(soundChanged, () => {});
+}
+
+// For tests: whether sound is on, the blocks played and the peak level of the last second.
+export function report() {
+  return { on: sound.on, blocks: sound.blocks, peak: sound.peak };
+}
+
+function soundChanged() {
+  const on = !!sound.context && sound.context.state === 'running';
+  if (on === sound.on) return;
+  sound.on = on;
+  for (const listener of listeners) listener(on);
+  if (on && sound.markShown) {
+    sound.markShown = false;
+    soundMark.classList.remove('shown');
+    keepBand('sound', false);
   }
 }
 
-registerProcessor('companion-sound', CompanionSound);
+window.addEventListener('pointerdown', turnSoundOn, true);
+window.addEventListener('keydown', turnSoundOn, true);
+
+onBinary(BINARY_SOUND, buffer => {
+  // Until sound is on nothing is kept: it is heard from where it is once on.
+  if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
+  const channels = new DataView(buffer).getUint8(1) || 1;
+  const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
+  sound.node.port.postMessage({ channels, pcm }, [buffer]);
+});

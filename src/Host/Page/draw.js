@@ -1,0 +1,300 @@
+// The painter of the app's screen: each visible element of the snapshot drawn in its order, as its
+// kind and the app's style draw it, clipped where the app clips it.
+
+import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
+import { canvas, ctx, frame, schedule, paintWith, layout } from './screen.js?token=__TOKEN__';
+import { FONT, appLines, drawText, drawRichText, groundOf } from './text.js?token=__TOKEN__';
+import { drawIcon, drawTexture, pruneTextures } from './pictures.js?token=__TOKEN__';
+import { anyVideoPlaying, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
+import { placeKeys } from './input.js?token=__TOKEN__';
+
+// The kinds that take input: a control's own texts and pictures draw themselves, over its box; one
+// drawn over an element hides it from a tap.
+export const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
+
+// What was drawn last: the snapshot's sequence number, when, and how many drawings there were.
+export const drawn = { seq: 0, at: 0, count: 0 };
+
+paintWith(draw);
+
+function draw() {
+  const k = layout();
+  ctx.setTransform(1, 0, 0, 1, 0, 0);
+  ctx.fillStyle = COLORS.background;
+  ctx.fillRect(0, 0, canvas.width, canvas.height);
+  const ui = frame.ui;
+  if (!ui) return;
+  ctx.setTransform(k, 0, 0, k, 0, 0);
+
+  const elements = ui.elements;
+  const facts = analyse(elements);
+  let focused = null;
+  for (let i = 0; i < elements.length; i++) {
+    const e = elements[i];
+    if (!e.visible) continue;
+    if (e.focused) focused = e;
+    ctx.save();
+    if (e.clip) {
+      ctx.beginPath();
+      ctx.rect(e.clip.x, e.clip.y, e.clip.width, e.clip.height);
+      ctx.clip();
+    }
+    if (facts[i].dimmed) ctx.globalAlpha = 0.4;
+    try {
+      drawElement(e, facts[i], e.richText ? groundOf(elements, i) : null);
+    } catch (error) {
+      console.error('cannot draw', e.path, error);
+    }
+    ctx.restore();
+  }
+  placeKeys(focused);
+  pruneTextures();
+  drawn.seq = frame.seq;
+  drawn.at = performance.now();
+  drawn.count++;
+  if (anyVideoPlaying()) schedule();
+}
+
+// For each element: whether a control has texts or pictures of its own below it (then those draw
+// themselves and the page draws only the control's box), and whether a disabled button dims it.
+function analyse(elements) {
+  const facts = new Array(elements.length);
+  const controls = [];
+  for (let i = 0; i < elements.length; i++) {
+    const e = elements[i];
+    while (controls.length && !e.path.startsWith(controls[controls.length - 1].path + '/')) controls.pop();
+    let dimmed = false;
+    for (const c of controls) {
+      const f = facts[c.index];
+      if (e.kind === 'Text') f.hasText = true; else f.hasGraphic = true;
+      if (f.disabled) dimmed = true;
+    }
+    // The style dims a disabled button; other controls that take no input (a battery bar) show as they are.
+    const disabled = e.kind === 'Button' && !e.interactable;
+    facts[i] = { hasText: false, hasGraphic: false, disabled, dimmed: dimmed || disabled };
+    if (CONTROLS.has(e.kind)) controls.push({ path: e.path, index: i });
+  }
+  return facts;
+}
+
+function drawElement(e, f, ground) {
+  const box = { x: e.x, y: e.y, w: e.width, h: e.height };
+  // A video's picture stands in for the element's own look (a video area may be a button too).
+  if (e.video) {
+    const video = videoOf(e);
+    // Around a fitted picture, as before the first one, the image's own look shows.
+    if (!video || e.video.fit === 'ScaleToFit') drawGraphic(e, box, 0);
+    if (video) drawVideo(video, e, box);
+    return;
+  }
+  switch (e.kind) {
+    case 'Text':
+      if (e.richText) drawRichText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, ground || COLORS.background);
+      else drawText(e.text || '', box, e.fontSize || 30, e.alignment || 'MiddleLeft', e.color || COLORS.text, appLines(e));
+      break;
+    case 'Image':
+    case 'RawImage':
+    case 'Canvas':
+    case 'ScrollView':
+      drawGraphic(e, box, 0);
+      break;
+    case 'Button':
+      drawGraphic(e, box, 16);
+      if (e.color && sameRgb(e.color, COLORS.surface) && !e.textureId) strokeRounded(box, 16, COLORS.primary, 2);
+      if (!f.hasText && e.text) drawText(e.text, box, 30, 'MiddleCenter', COLORS.text);
+      break;
+    case 'Toggle':
+      if (f.hasGraphic || e.icon) drawGraphic(e, box, 0);
+      else drawToggle(e, box, f);
+      break;
+    case 'Slider':
+      if (f.hasGraphic) drawGraphic(e, box, 0);
+      else drawSlider(e, box);
+      break;
+    case 'Scrollbar':
+      if (f.hasGraphic) drawGraphic(e, box, 0);
+      else drawScrollbar(e, box);
+      break;
+    case 'Dropdown':
+      drawDropdown(e, box, f);
+      break;
+    case 'InputField':
+      drawInputField(e, box);
+      break;
+    default:
+      drawGraphic(e, box, 0);
+  }
+}
+
+// An image, raw image or control background: its picture, or a plain fill of its colour.
+function drawGraphic(e, box, radius) {
+  if (!e.color) return;
+  const alpha = alphaOf(e.color);
+  if (alpha <= 0) return;
+  ctx.save();
+  if (e.fillAmount !== undefined && e.fillAmount !== null) clipFill(box, e.fillAmount, e.fillMethod || 'Horizontal');
+  if (e.icon && drawIcon(e, box, radius)) {
+    // drawn as its paths
+  } else if (e.textureId) {
+    drawTexture(e, box, radius, alpha);
+  } else if (radius > 0) {
+    ctx.fillStyle = e.color;
+    ctx.beginPath();
+    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+    ctx.fill();
+  } else {
+    ctx.fillStyle = e.color;
+    ctx.fillRect(box.x, box.y, box.w, box.h);
+  }
+  ctx.restore();
+}
+
+function clipFill(box, amount, method) {
+  const a = Math.max(0, Math.min(1, amount));
+  ctx.beginPath();
+  if (method === 'Vertical') {
+    ctx.rect(box.x, box.y + box.h * (1 - a), box.w, box.h * a);
+  } else if (method === 'Radial360') {
+    const cx = box.x + box.w / 2;
+    const cy = box.y + box.h / 2;
+    const r = Math.hypot(box.w, box.h);
+    ctx.moveTo(cx, cy);
+    ctx.arc(cx, cy, r, -Math.PI / 2, -Math.PI / 2 + a * 2 * Math.PI);
+    ctx.closePath();
+  } else {
+    ctx.rect(box.x, box.y, box.w * a, box.h);
+  }
+  ctx.clip();
+}
+
+// A toggle with no marks of its own: a pill, primary when on, its own colour (or raised) when off.
+function drawToggle(e, box, f) {
+  const on = (e.value || 0) >= 0.5;
+  const h = Math.min(48, box.h, box.w / 2);
+  const w = h * 2;
+  const x = box.x;
+  const y = box.y + (box.h - h) / 2;
+  const off = e.color && alphaOf(e.color) > 0 && !sameRgb(e.color, '#FFFFFF') ? e.color : COLORS.raised;
+  ctx.fillStyle = on ? COLORS.primary : off;
+  ctx.beginPath();
+  ctx.roundRect(x, y, w, h, h / 2);
+  ctx.fill();
+  ctx.fillStyle = COLORS.text;
+  ctx.beginPath();
+  ctx.arc(on ? x + w - h / 2 : x + h / 2, y + h / 2, h / 2 - 6, 0, 2 * Math.PI);
+  ctx.fill();
+  if (!f.hasText && e.text) drawText(e.text, { x: x + w + 16, y: box.y, w: Math.max(0, box.w - w - 16), h: box.h }, 30, 'MiddleLeft', COLORS.text);
+}
+
+function drawSlider(e, box) {
+  drawGraphic(e, box, 0);
+  const min = e.min ?? 0;
+  const max = e.max ?? 1;
+  const t = max > min ? Math.max(0, Math.min(1, ((e.value || 0) - min) / (max - min))) : 0;
+  const trackH = 12;
+  const y = box.y + (box.h - trackH) / 2;
+  ctx.fillStyle = COLORS.raised;
+  ctx.beginPath();
+  ctx.roundRect(box.x, y, box.w, trackH, trackH / 2);
+  ctx.fill();
+  ctx.fillStyle = COLORS.primary;
+  ctx.beginPath();
+  ctx.roundRect(box.x, y, box.w * t, trackH, trackH / 2);
+  ctx.fill();
+  ctx.beginPath();
+  ctx.arc(box.x + box.w * t, box.y + box.h / 2, Math.min(24, box.h / 2), 0, 2 * Math.PI);
+  ctx.fill();
+}
+
+function drawScrollbar(e, box) {
+  drawGraphic(e, box, 0);
+  const t = Math.max(0, Math.min(1, e.value || 0));
+  ctx.fillStyle = COLORS.raised;
+  if (box.h >= box.w) {
+    const handle = Math.max(box.w, box.h * 0.2);
+    ctx.fillRect(box.x, box.y + (box.h - handle) * (1 - t), box.w, handle);
+  } else {
+    const handle = Math.max(box.h, box.w * 0.2);
+    ctx.fillRect(box.x + (box.w - handle) * t, box.y, handle, box.h);
+  }
+}
+
+function drawDropdown(e, box, f) {
+  if (e.color) drawGraphic(e, box, 16);
+  else fillRounded(box, 16, COLORS.surface);
+  if (!f.hasText && e.text) drawText(e.text, { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 88), h: box.h }, e.fontSize || 30, 'MiddleLeft', COLORS.text);
+  if (!f.hasGraphic) {
+    // The arrow that says it opens.
+    const s = Math.min(16, box.h / 4);
+    const cx = box.x + box.w - 40;
+    const cy = box.y + box.h / 2;
+    ctx.fillStyle = COLORS.secondary;
+    ctx.beginPath();
+    ctx.moveTo(cx - s, cy - s / 2);
+    ctx.lineTo(cx + s, cy - s / 2);
+    ctx.lineTo(cx, cy + s / 2);
+    ctx.closePath();
+    ctx.fill();
+  }
+}
+
+function drawInputField(e, box) {
+  if (e.color) drawGraphic(e, box, 8);
+  else fillRounded(box, 8, COLORS.surface);
+  strokeRounded(box, 8, e.focused ? COLORS.primary : COLORS.raised, 2);
+  const size = e.fontSize || 30;
+  const inner = { x: box.x + 24, y: box.y, w: Math.max(0, box.w - 48), h: box.h };
+  ctx.save();
+  ctx.beginPath();
+  ctx.rect(box.x + 2, box.y + 2, Math.max(0, box.w - 4), Math.max(0, box.h - 4));
+  ctx.clip();
+  const shown = e.text || '';
+  ctx.font = `${size}px ${FONT}`;
+  // The caret and the selection as the app keeps them (at the end when it gives none).
+  const caret = Math.min(e.caret ?? shown.length, shown.length);
+  const from = Math.min(e.selectionStart ?? caret, shown.length);
+  const to = Math.min(e.selectionEnd ?? caret, shown.length);
+  const caretWidth = ctx.measureText(shown.slice(0, caret)).width;
+  let x = inner.x;
+  if (shown.length > 0) {
+    // One line; when it is wider than the field, the caret (its end, unfocused) stays in view.
+    const width = ctx.measureText(shown).width;
+    const keep = e.focused ? caretWidth : width;
+    x = keep > inner.w ? inner.x + inner.w - keep : inner.x;
+    if (e.focused && to > from) {
+      const left = x + ctx.measureText(shown.slice(0, from)).width;
+      ctx.fillStyle = 'rgba(47, 140, 255, 0.35)'; // the primary colour, light enough for the text over it
+      ctx.fillRect(left, box.y + (box.h - size * 1.2) / 2, ctx.measureText(shown.slice(from, to)).width, size * 1.2);
+    }
+    ctx.fillStyle = COLORS.text;
+    ctx.textAlign = 'left';
+    ctx.textBaseline = 'middle';
+    ctx.fillText(shown, x, box.y + box.h / 2);
+  } else if (e.placeholder && !e.focused) {
+    ctx.fillStyle = COLORS.secondary;
+    ctx.textAlign = 'left';
+    ctx.textBaseline = 'middle';
+    ctx.fillText(e.placeholder, inner.x, box.y + box.h / 2);
+  }
+  if (e.focused) {
+    ctx.fillStyle = COLORS.primary;
+    ctx.fillRect(x + caretWidth + 2, box.y + (box.h - size * 1.1) / 2, 3, size * 1.1);
+  }
+  ctx.restore();
+}
+
+function fillRounded(box, radius, color) {
+  ctx.fillStyle = color;
+  ctx.beginPath();
+  ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+  ctx.fill();
+}
+
+function strokeRounded(box, radius, color, width) {
+  ctx.strokeStyle = color;
+  ctx.lineWidth = width;
+  ctx.beginPath();
+  const r = Math.min(radius, box.w / 2, box.h / 2);
+  ctx.roundRect(box.x + width / 2, box.y + width / 2, Math.max(0, box.w - width), Math.max(0, box.h - width), Math.max(0, r - width / 2));
+  ctx.stroke();
+}

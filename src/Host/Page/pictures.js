@@ -1,0 +1,129 @@
+// The snapshot's pictures: textures fetched from the host as PNG by their version and tinted by the
+// element's colour, and vector icons drawn from the paths the frame carries.
+
+import { withToken } from './address.js?token=__TOKEN__';
+import { alphaOf } from './colors.js?token=__TOKEN__';
+import { ctx, frame, schedule } from './screen.js?token=__TOKEN__';
+
+// How many textures are being fetched now.
+export let texturesLoading = 0;
+
+// ---- textures -----------------------------------------------------------------------------------
+
+const textures = new Map();
+let drawCount = 0;
+
+// The newest loaded version of a texture; asks for a newer one when the snapshot names it.
+function texture(id, version) {
+  let t = textures.get(id);
+  if (!t) {
+    t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
+    textures.set(id, t);
+  }
+  t.usedAt = drawCount;
+  if (t.wanted < version) {
+    t.wanted = version;
+    const image = new Image();
+    texturesLoading++;
+    image.onload = () => {
+      texturesLoading--;
+      if (version > t.shownVersion) {
+        t.shown = { image, tints: new Map() };
+        t.shownVersion = version;
+        schedule();
+      }
+    };
+    image.onerror = () => {
+      texturesLoading--;
+      if (t.wanted === version) t.wanted = -1;
+    };
+    image.src = withToken(`/texture/${id}/${version}`);
+  }
+  return t.shown;
+}
+
+// Called once a drawing: once there are many, the textures no drawing used for a while are let go.
+export function pruneTextures() {
+  drawCount++;
+  if (textures.size < 256) return;
+  for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
+}
+
+// The element's texture over its box (its UV window of it, when it names one), with rounded corners
+// when `radius` says, tinted by its colour; nothing until the texture has loaded.
+export function drawTexture(e, box, radius, alpha) {
+  const picture = texture(e.textureId, e.textureVersion || 0);
+  if (!picture) return;
+  if (radius > 0) {
+    ctx.beginPath();
+    ctx.roundRect(box.x, box.y, box.w, box.h, radius);
+    ctx.clip();
+  }
+  const source = tinted(picture, e.color);
+  const w = picture.image.naturalWidth;
+  const h = picture.image.naturalHeight;
+  ctx.globalAlpha *= alpha;
+  if (e.uv && e.uv.length === 4) {
+    // The UV window counts from the bottom-left.
+    const [u, v, uw, vh] = e.uv;
+    const sx = u * w;
+    const sy = (1 - v - vh) * h;
+    ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
+  } else {
+    ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
+  }
+}
+
+// A picture multiplied by a colour other than white (its alpha is applied when drawing).
+function tinted(picture, color) {
+  const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
+  if (rgb === '#FFFFFF') return picture.image;
+  let c = picture.tints.get(rgb);
+  if (c) return c;
+  const image = picture.image;
+  c = document.createElement('canvas');
+  c.width = image.naturalWidth;
+  c.height = image.naturalHeight;
+  const g = c.getContext('2d');
+  g.drawImage(image, 0, 0);
+  g.globalCompositeOperation = 'multiply';
+  g.fillStyle = rgb;
+  g.fillRect(0, 0, c.width, c.height);
+  g.globalCompositeOperation = 'destination-in';
+  g.drawImage(image, 0, 0);
+  picture.tints.set(rgb, c);
+  return c;
+}
+
+// ---- icons --------------------------------------------------------------------------------------
+
+// A picture drawn from a vector icon: its paths stretched over the box, each filled with its colour
+// times the element's, so it is crisp at the page's scale. False when the frame lacks its shape.
+const iconPaths = new Map();
+
+export function drawIcon(e, box, radius) {
+  const shape = frame.ui && frame.ui.icons && frame.ui.icons[e.icon];
+  if (!shape || !(shape.width > 0) || !(shape.height > 0) || (e.uv && e.uv.length === 4)) return false;
+  if (radius > 0) {
+    ctx.beginPath();
+    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
+    ctx.clip();
+  }
+  const tint = e.color || '#FFFFFFFF';
+  ctx.globalAlpha *= alphaOf(tint);
+  ctx.translate(box.x, box.y);
+  ctx.scale(box.w / shape.width, box.h / shape.height);
+  for (const layer of shape.layers || []) {
+    let path = iconPaths.get(layer.path);
+    if (!path) {
+      path = new Path2D(layer.path);
+      if (iconPaths.size > 512) iconPaths.clear();
+      iconPaths.set(layer.path, path);
+    }
+    const own = layer.color || '#FFFFFFFF';
+    const channel = i => Math.round(parseInt(own.slice(i, i + 2), 16) * parseInt(tint.slice(i, i + 2), 16) / 255);
+    ctx.fillStyle = `rgba(${channel(1)}, ${channel(3)}, ${channel(5)}, ${alphaOf(own)})`;
+    ctx.fill(path, layer.evenOdd ? 'evenodd' : 'nonzero');
+  }
+  return true;
+}
