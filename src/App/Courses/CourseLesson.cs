@@ -198,8 +198,13 @@ public partial class CourseLesson : Behaviour
             if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
-                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again.
-                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress) RestartPractice(task);
+                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again,
+                // from the work of the task before it when it inherits that.
+                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress)
+                {
+                    if (task.inherit && i > 1) LoadWork(Stage(i - 1));
+                    RestartPractice(task);
+                }
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
