@@ -198,13 +198,9 @@ public partial class CourseLesson : Behaviour
             if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
-                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again,
-                // from the work of the task before it when it inherits that.
-                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress)
-                {
-                    if (task.inherit && i > 1) LoadWork(Stage(i - 1));
-                    RestartPractice(task);
-                }
+                // The task's work comes back with it, the first task's too; an inheriting task whose own work did not
+                // come back holds the work of the task before it (its practice then asks for every target again).
+                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress && task.inherit && i > 1) LoadWork(Stage(i - 1));
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
@@ -227,14 +223,6 @@ public partial class CourseLesson : Behaviour
 
     private bool LoadWork(OneCourseTaskRectScript stage) =>
         Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource && Hooks.LoadWork(stage, resource);
-
-    // The task's practice stage begins at its first target.
-    private void RestartPractice(OneTaskInfo task)
-    {
-        foreach (var node in StageRectViewList)
-            if (node.GetComponent<OneCourseTaskRectScript>() is { MType: StageType.Editor } practice && practice.MOneTaskInfo == task)
-                practice.currentDataIndex = 0;
-    }
 
     /// <summary>Shows a stage's video on the overlay; <paramref name="JustPlayVideo"/> for a replay that does not move the lesson.</summary>
     public void PlayStageVideo(OneCourseTaskRectScript stage, bool JustPlayVideo)

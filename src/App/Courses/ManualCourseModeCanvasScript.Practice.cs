@@ -129,8 +129,12 @@ public partial class ManualCourseModeCanvasScript
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
         CurrentmanualActionErrorTimes = 0;
         nextIsInherit = NextStageInherits(stage);
+        // The service's count of matched targets goes no further than the stage's targets and the poses the task holds of its own.
+        int lines = stage.ActionPartDatas.Count;
+        int own = Math.Max(0, ManualActionRectScript.Count(s => s.IsHaveData) - InheritedLines(stage));
+        stage.currentDataIndex = Math.Clamp(stage.currentDataIndex, 0, Math.Min(lines, own));
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
-        int n = stage.ActionPartDatas.Count - stage.currentDataIndex;
+        int n = lines - stage.currentDataIndex;
         foreach (var slot in ManualActionRectList)
         {
             if (slot.IsLock)
@@ -141,6 +145,24 @@ public partial class ManualCourseModeCanvasScript
             }
             if (n <= 0) break;
         }
+    }
+
+    // The targets of the tasks whose poses this practice stage carries on from: the practice stages before it while they inherit.
+    private int InheritedLines(OneCourseTaskRectScript stage)
+    {
+        if (Lesson is null) return 0;
+        int lines = 0;
+        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
+        // A task's practice stage stands two after the one before it, its video stage between.
+        for (var s = stage; s.IsInherit && index >= 2; )
+        {
+            index -= 2;
+            var previous = Lesson.Stage(index);
+            if (previous.MType != StageType.Editor) break;
+            lines += previous.ActionPartDatas.Count;
+            s = previous;
+        }
+        return lines;
     }
 
     // The stage after a practice stage: the next task's video stage, or the end, which always inherits.

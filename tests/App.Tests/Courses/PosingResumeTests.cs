@@ -58,4 +58,45 @@ public class PosingResumeTests
             Assert.Equal(5, Poses(File.ReadAllText(saved)));
         }
     }
+
+    private static string Work(int poses) => new ManulDataInfo
+    {
+        ManualSaveInfo = Enumerable.Range(0, poses).Select(i => new ManualACData { JointData = Enumerable.Repeat(i, 24).ToArray() }).ToList(),
+    }.ToText();
+
+    // The target the practice asks for now, as the model shows it: none past the stage's lines.
+    private static int[] AskedFor(OneCourseTaskRectScript stage) =>
+        stage.currentDataIndex >= 0 && stage.currentDataIndex < stage.ActionPartDatas.Count ? PosingSteps.Target(stage) : new int[24];
+
+    [Theory]
+    [InlineData(false, 2, 0)]
+    [InlineData(false, 2, 1)]
+    [InlineData(false, 7, 2)]
+    [InlineData(false, -2, 0)]
+    [InlineData(true, 5, 1)]
+    public void A_resumed_practice_asks_for_the_targets_its_work_lacks_whatever_the_service_counted(bool inherits, int actionNum, int ownPoses)
+    {
+        // The wave task has three targets; the bow task, which inherits the wave's three poses, two.
+        var (h, course) = inherits
+            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(3 + ownPoses)))
+            : PosingSteps.WithCourse(null, (0, actionNum, Work(ownPoses)));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            if (!inherits) PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            h.Tap("StartButton");
+            for (int pose = 0; pose < 8; pose++)
+            {
+                h.Advance(5); // the start pose set and the joints let go of
+                if (!h.IsShown("RTCReadRobotDataBtn") || screen.ManualActionRectScript.All(s => s.IsHaveData)) break;
+                PosingSteps.MakePose(h, AskedFor(stage));
+            }
+            var poses = screen.ManualActionRectScript.Where(s => s.IsHaveData).ToList();
+            Assert.Equal(inherits ? 5 : 3, poses.Count);
+            Assert.True(ManualCourseModeCanvasScript.PoseMatches(poses[^1].mData, PosingSteps.Target(stage, stage.ActionPartDatas.Count - 1)));
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+        }
+    }
 }
