@@ -19,7 +19,8 @@ public partial class CourseLesson
 
     /// <summary>
     /// The lesson's own "OpenTestPlaneBtn" before any question is loaded: shown once the end step has
-    /// run, until <see cref="OpenTestPlaneBtn"/> takes its place. The course-done panel carries another.
+    /// run or a finished course opens, until <see cref="OpenTestPlaneBtn"/> takes its place. The
+    /// course-done panel carries another.
     /// </summary>
     public Node? FirstTestPlaneBtn;
     public Text? TestNumTipText;
@@ -115,7 +116,7 @@ public partial class CourseLesson
         FirstTestPlaneBtn?.SetActive(false);
     }
 
-    // The end step ran: the lesson offers its quiz unless the reopening button already does.
+    // The end step ran or a finished course opened: the lesson offers its quiz unless the reopening button already does.
     private void OfferQuiz()
     {
         if (OpenTestPlaneBtn is not { ActiveSelf: true }) FirstTestPlaneBtn?.SetActive(true);

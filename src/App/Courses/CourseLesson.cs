@@ -174,6 +174,7 @@ public partial class CourseLesson : Behaviour
             end.SetHL();
             LoadWorkBeforeEnd();
             Hooks.ShowFinished();
+            OfferQuiz();
             if (Kind.FinishedOpensWithEndVideo) PlayStageVideo(end, false);
             return;
         }
