@@ -398,6 +398,8 @@ public partial class ManualCourseModeCanvasScript
         _playback = null;
         IsRunning = false;
         Log.Info("执行结束");
+        // The series' music stops with it, as at its end.
+        mAudioSource?.Stop();
         ScrollTo(0);
         SetWorkingSlotsNormal();
     }

@@ -572,6 +572,31 @@ public class PosingPlaybackTests
         }
     }
 
+    [Fact]
+    public void Closing_the_homework_recorder_while_its_series_plays_stops_the_music_too()
+    {
+        // A finished course whose last task's work plays with a built-in track.
+        string track = Companion.Actions.ChooseAudioCanvasScript.BuiltInTrackKeys[0];
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (1, 2, Work(5, track)));
+        using (h)
+        {
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), Work(0));
+            PosingSteps.Open(h, course, isDone: true);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(track, screen.CurrentAudioFileKey);
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => !screen.IsRunning, 30, "the playback");
+            h.Advance(0.5);
+            h.Tap("ToRecordBtn");
+            h.Tap("PlayEditorButton");
+            h.RunUntil(() => h.Robot.CountOf(232) >= 9, 10, "the series playing again");
+            Assert.True(screen.mAudioSource!.IsPlaying);
+            h.Tap("RecordReturnButton");
+            Assert.False(screen.IsRunning);
+            Assert.False(screen.mAudioSource.IsPlaying);
+        }
+    }
+
     public static TheoryData<string, int[], int> Lines() => new()
     {
         { "1,2,3", [1, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], 3 },
