@@ -66,11 +66,9 @@ public partial class CourseLesson
 
     public void OpenTestPlaneBtnClick()
     {
-        // Pressed on the course-done panel, which would cover the quiz.
-        CourseDoneTipPlane?.SetActive(false);
         if (TestList.Count > 0)
         {
-            TestPlane?.SetActive(true);
+            ShowQuiz();
             return;
         }
         if (CurrentCourse is null) return;
@@ -96,18 +94,26 @@ public partial class CourseLesson
             TestList = (result.test_list ?? new List<OneTestInfo>()).Where(t => t is not null).ToList();
             if (TestList.Count == 0)
             {
-                CompleteCourse();
+                // Nothing to answer: the quiz counts as passed, as after its last answer.
+                PassQuiz();
             }
             else
             {
                 currentTest = TestList[0];
-                TestPlane?.SetActive(true);
+                ShowQuiz();
                 ShowReopenButton();
                 TrueTestSum = 0;
                 BeginOneTest(TestList[0]);
             }
         }
         Log.Info("CourseLesson:" + Log.Quote(result.msg));
+    }
+
+    // The quiz panel over the lesson; the course-done panel, which offers the quiz too, would cover it.
+    private void ShowQuiz()
+    {
+        CourseDoneTipPlane?.SetActive(false);
+        TestPlane?.SetActive(true);
     }
 
     private void ShowReopenButton()
@@ -275,15 +281,21 @@ public partial class CourseLesson
                 AccuracyText.Node.SetActive(true);
                 AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
             }
-            CompleteCourse();
-            if (Kind.WritesSaveFile) WriteSaveFile();
-            CurrentRecord?.SetEnd();
+            PassQuiz();
         }
         else
         {
             NextTestButton?.SetActive(true);
         }
         foreach (var o in OptionButtonList) o.SetClickEnable(false);
+    }
+
+    // The quiz is through: the course is complete, saved and the visit's record ended.
+    private void PassQuiz()
+    {
+        CompleteCourse();
+        if (Kind.WritesSaveFile) WriteSaveFile();
+        CurrentRecord?.SetEnd();
     }
 
     /// <summary>Whole per cent of right answers, in single precision and truncated (2 of 3 gives 66).</summary>
@@ -312,7 +324,7 @@ public partial class CourseLesson
     {
         if (TestList.Count == 0) return;
         currentTest = TestList[0];
-        TestPlane?.SetActive(true);
+        ShowQuiz();
         ShowReopenButton();
         TrueTestSum = 0;
         BeginOneTest(TestList[0]);

@@ -148,17 +148,19 @@ public class QuizTests
     }
 
     [Fact]
-    public void An_empty_quiz_finishes_the_course_without_a_panel_or_an_end()
+    public void An_empty_quiz_passes_the_course_without_a_panel()
     {
-        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
         using (h)
         {
             h.Cloud.Script("api_v2/course/GetCourseTest").Reply(new JsonObject { ["code"] = 1000, ["msg"] = "ok", ["test_list"] = new JsonArray() });
             screen.Lesson.CourseIsDone = false;
+            screen.SaveJson = "{}";
             OpenQuiz(h, screen);
             Assert.True(screen.Lesson.CourseIsDone);
             Assert.False(h.IsShown("TestPlane"));
-            Assert.False(screen.Lesson.CurrentRecord!.IsEnd);
+            Assert.True(screen.Lesson.CurrentRecord!.IsEnd);
+            Assert.True(File.Exists(CourseCanvasScript.Instance!.GetCurrentSaveDataPath(LessonTestScreen.Info(course))));
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion sent");
         }
     }

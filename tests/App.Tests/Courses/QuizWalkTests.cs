@@ -241,4 +241,32 @@ public class QuizWalkTests
             AnswerAll(h, lesson);
         }
     }
+
+    [Fact]
+    public void A_voice_course_whose_quiz_is_empty_counts_passed_and_reopens_finished()
+    {
+        var (h, _, courses) = Pupil(robot: false);
+        using (h)
+        {
+            var course = courses[0];
+            course.Tests.Clear();
+            var catalogue = CourseSteps.OpenCatalogue(h);
+            CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+            var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+            WaitIdle(h, "the stages");
+            for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, lesson);
+            h.Tap(DonePanelQuiz);
+            WaitIdle(h, "the empty quiz");
+            Assert.False(h.IsShown("TestPlane"));
+            Assert.True(File.Exists(SaveFile(course)));
+            h.Tap("NotRecordBtn");
+            Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+            AssertCardFinished(catalogue, 0);
+
+            CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+            WaitIdle(h, "the stages");
+            Assert.True(lesson.CourseIsDone);
+            Assert.Equal(StageType.End, OneCourseTaskRectScript.CurrentRunStage!.MType);
+        }
+    }
 }
