@@ -145,9 +145,7 @@ public partial class CourseLesson
             TestTipImgList[i].Sprite = i <= index ? TestTipImgHL : TestTipImgNormal;
         }
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
-        foreach (var place in TestContentImgList) place.Node.SetActive(false);
-        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
-        _pictureFetches.Clear();
+        ClearQuestionPictures();
         var pictures = test.test_picture_list_url ?? new List<string>();
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
@@ -162,7 +160,7 @@ public partial class CourseLesson
         }
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
-            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), GetCourseTestOptionResult));
+            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), result => OptionsArrived(test, result)));
         True_or_False_Img?.Node.SetActive(false);
         AccuracyText?.Node.SetActive(false);
         AnalyzingText?.Node.SetActive(false);
@@ -170,6 +168,24 @@ public partial class CourseLesson
         NextTestButton?.SetActive(false);
         TestEndButton?.SetActive(false);
         RePlayTestButton?.SetActive(false);
+    }
+
+    private void ClearQuestionPictures()
+    {
+        foreach (var place in TestContentImgList) place.Node.SetActive(false);
+        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
+        _pictureFetches.Clear();
+    }
+
+    // Options that come for a question no longer shown (the quiz started again meanwhile) are not its.
+    private void OptionsArrived(OneTestInfo test, ResultInfo? result)
+    {
+        if (test != currentTest)
+        {
+            ShowMsgCanvasScript.Instance?.CloseWaiting();
+            return;
+        }
+        GetCourseTestOptionResult(result);
     }
 
     private void SetTestContentImg(RawImage place, RawReply? reply)
@@ -201,14 +217,45 @@ public partial class CourseLesson
         else
         {
             var options = result.test_options_list ?? new List<OneOptionInfo>();
+            int shown = 0;
             for (int i = 0; i < options.Count && i < OptionButtonList.Count; i++)
             {
                 if (options[i] is null) continue;
                 OptionButtonList[i].Node.SetActive(true);
                 OptionButtonList[i].SetValue(options[i], CurrentCourse?.programming_type ?? "");
+                shown++;
             }
+            if (shown == 0 && OptionButtonList.Count > 0 && currentTest is not null) SkipQuestion(currentTest);
         }
         Log.Info("CourseLesson:" + Log.Quote(result.msg));
+    }
+
+    // A question without options cannot be answered: it leaves the quiz, which goes on with the next one.
+    private void SkipQuestion(OneTestInfo test)
+    {
+        Log.Warning("CourseLesson: a question came without options; it is left out of the quiz.");
+        int index = TestList.IndexOf(test);
+        if (index < 0) return;
+        TestList.RemoveAt(index);
+        if (index < TestList.Count)
+        {
+            BeginOneTest(TestList[index]);
+            return;
+        }
+        if (TestList.Count == 0)
+        {
+            currentTest = null;
+            TestPlane?.SetActive(false);
+            PassQuiz();
+            return;
+        }
+        // The answer before it was the quiz's last: the quiz ends on its result.
+        currentTest = TestList[^1];
+        ClearQuestionPictures();
+        if (TestNumTipText is not null) TestNumTipText.Value = "";
+        if (TestContent is not null) TestContent.Value = "";
+        SubmitButton?.SetActive(false);
+        EndQuiz();
     }
 
     public void SetAllOptionNormalView()
@@ -272,22 +319,22 @@ public partial class CourseLesson
             AnalyzingText.Value = currentTest.problem_analysis ?? "";
         }
         SubmitButton?.SetActive(false);
-        if (TestList.IndexOf(currentTest) + 1 == TestList.Count)
-        {
-            TestEndButton?.SetActive(true);
-            RePlayTestButton?.SetActive(true);
-            if (AccuracyText is not null)
-            {
-                AccuracyText.Node.SetActive(true);
-                AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
-            }
-            PassQuiz();
-        }
-        else
-        {
-            NextTestButton?.SetActive(true);
-        }
+        if (TestList.IndexOf(currentTest) + 1 == TestList.Count) EndQuiz();
+        else NextTestButton?.SetActive(true);
         foreach (var o in OptionButtonList) o.SetClickEnable(false);
+    }
+
+    // After the last answer: the accuracy, the way out and the way to start again; the course is through.
+    private void EndQuiz()
+    {
+        TestEndButton?.SetActive(true);
+        RePlayTestButton?.SetActive(true);
+        if (AccuracyText is not null)
+        {
+            AccuracyText.Node.SetActive(true);
+            AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
+        }
+        PassQuiz();
     }
 
     // The quiz is through: the course is complete, saved and the visit's record ended.

@@ -166,6 +166,32 @@ public class QuizTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_question_without_options_is_left_out_and_the_quiz_goes_on(int empty)
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            int[] right = [1, 0, 2];
+            course.Tests[empty].Options.Clear();
+            OpenQuiz(h, screen);
+            var asked = Enumerable.Range(0, 3).Where(q => q != empty).ToList();
+            for (int i = 0; i < asked.Count; i++)
+            {
+                Assert.Equal($"第{i + 1}题", h.Text("TestNumTipText"));
+                Assert.Equal(course.Tests[asked[i]].test_content, h.Text("TestContent"));
+                Answer(h, right[asked[i]]);
+            }
+            Assert.Equal("正确率:100%", h.Text("AccuracyText"));
+            Assert.True(h.IsShown("TestEndButton"));
+            Assert.True(screen.Lesson.CourseIsDone);
+            Assert.Contains(h.LogLines, l => l.Contains("without options", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
     [InlineData(1, "tone.wav", 1)]
     [InlineData(2, "quiet.mp3", 1)]
     [InlineData(1, "tone.Wav", 0)]
