@@ -35,6 +35,9 @@ public partial class CourseLesson
     public Texture2D? TrueImgTexture;
     public Texture2D? FalseImgTexture;
     public Text? AccuracyText;
+
+    /// <summary>The accuracy in words, in the pupil's language, under <see cref="AccuracyText"/>.</summary>
+    public Text? TestResultText;
     public Node? SubmitButton;
     public Node? NextTestButton;
     public Node? TestEndButton;
@@ -44,6 +47,9 @@ public partial class CourseLesson
     public float TrueTestSum;
     public List<OneTestInfo> TestList = new();
     public OneTestInfo? currentTest;
+
+    // The quiz was answered to its end and not begun again.
+    private bool _ended;
 
     // The picture fetches of the question shown; the next question stops them, so none lands on it.
     private readonly List<Routine> _pictureFetches = new();
@@ -68,6 +74,8 @@ public partial class CourseLesson
     {
         if (TestList.Count > 0)
         {
+            // The quiz goes on where it was: after its last answer that is the result, which the panel calls the last one.
+            if (_ended) ShowResult("QuizLastResultText");
             ShowQuiz();
             return;
         }
@@ -161,8 +169,10 @@ public partial class CourseLesson
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
             TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), result => OptionsArrived(test, result)));
+        _ended = false;
         True_or_False_Img?.Node.SetActive(false);
         AccuracyText?.Node.SetActive(false);
+        TestResultText?.Node.SetActive(false);
         AnalyzingText?.Node.SetActive(false);
         SubmitButton?.SetActive(true);
         NextTestButton?.SetActive(false);
@@ -198,7 +208,7 @@ public partial class CourseLesson
             place.Texture?.Destroy();
             place.Texture = texture;
             place.Node.SetActive(true);
-            place.SetNativeSize();
+            CourseLessonLayout.FitPicture(place, CourseLessonLayout.TestPictureSize);
         })));
     }
 
@@ -334,7 +344,17 @@ public partial class CourseLesson
             AccuracyText.Node.SetActive(true);
             AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
         }
+        _ended = true;
+        ShowResult("QuizResultText");
         PassQuiz();
+    }
+
+    // The right answers of all, in words: "QuizResultText" just after the last answer, "QuizLastResultText" when it is shown again.
+    private void ShowResult(string key)
+    {
+        if (TestResultText is null) return;
+        TestResultText.Node.SetActive(true);
+        TestResultText.Value = string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr(key), (int)TrueTestSum, TestList.Count);
     }
 
     // The quiz is through: the course is complete, saved and the visit's record ended.

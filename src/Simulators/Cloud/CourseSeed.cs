@@ -7,7 +7,8 @@ namespace Companion.Simulators.Cloud;
 /// Sample courses for the simulated service, the same every time: a voice, a posing and a block
 /// course of two tasks each (the second continues from the first), then two more voice courses.
 /// Each has a cover, start and end pictures, videos of 4 to 6 s (the sample clips), and a quiz of
-/// three questions: two pictures and four options; a WAV and three options; an MP3 and five options;
+/// three questions: two pictures and four options; a WAV and three options; an MP3 and four options
+/// (no question holds more options than the lesson's quiz has buttons);
 /// one option of each question is right and one has a picture. Posing tasks carry target poses
 /// (3 and 2 lines of 24 joint values), block tasks a reference program, each file named after the
 /// task it sets (the lesson shows that name for the practice stage). The files go into the
@@ -102,7 +103,7 @@ public static class CourseSeed
                 test_audio_name = "quiet.mp3",
                 test_audio_oss_url = mp3,
                 problem_analysis = "安静的时候机器人保持站立。",
-                Options = Options(id + "-q3", ["跳舞", "挥手", "站好", "鞠躬", "走路"], right: 2, optionPicture),
+                Options = Options(id + "-q3", ["跳舞", "挥手", "站好", "鞠躬"], right: 2, optionPicture),
             });
             made.Add(cloud.Store.Courses.Add(course));
         }

@@ -51,6 +51,27 @@ internal static class LessonLayouts
         return lesson.CourseDoneTipPlane!;
     }
 
+    /// <summary>
+    /// The voice lesson's quiz from its course-done panel: the first question with its pictures,
+    /// answered (its option with a picture, wrong); with <paramref name="toTheEnd"/> every question answered.
+    /// </summary>
+    public static Node Quiz(AppHarness h, bool toTheEnd)
+    {
+        var done = VoiceDone(h);
+        var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        CourseSteps.TapNode(h, done.Find("CourseDoneTipPlanePanel")!.Find("OpenTestPlaneBtn")!);
+        int[] answers = toTheEnd ? [3, 0, 2] : [3];
+        for (int q = 0; q < answers.Length; q++)
+        {
+            if (q > 0) h.Tap("NextTestButton");
+            h.RunUntil(() => lesson.OptionButtonList[answers[q]].Node.ActiveSelf && !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the options");
+            if (q == 0) h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf) && lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the pictures");
+            h.Tap("OptionButton" + (answers[q] + 1));
+            h.Tap("SubmitOneTestButton");
+        }
+        return lesson.TestPlane!;
+    }
+
     /// <summary>The block lesson in its first practice, the course plane over the editor.</summary>
     public static Node BlockPractice(AppHarness h)
     {

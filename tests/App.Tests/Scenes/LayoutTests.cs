@@ -96,6 +96,8 @@ public class LayoutTests
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Lesson quiz, the first question answered"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: false),
+        ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
 
     /// <summary>Signed in, the profile from home's avatar; with the question, after "Sign out".</summary>
