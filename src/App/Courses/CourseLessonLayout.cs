@@ -168,6 +168,31 @@ public static class CourseLessonLayout
     }
 
     /// <summary>
+    /// The task of the practice under way, on the lesson's screen at <paramref name="position"/> (the
+    /// middle of its top edge, from <paramref name="anchor"/>): a heading, the stage's task, and with
+    /// <paramref name="withNote"/> a line the lesson adds about the practice. Hidden until a practice starts.
+    /// </summary>
+    public static void BuildTask(Node parent, CourseLesson lesson, Vector2 anchor, Vector2 position, float width, bool withNote)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(lesson);
+        const float pad = 16, heading = 40, task = 88, note = 64;
+        float height = pad + heading + task + (withNote ? note : 0) + pad;
+        var plane = UiKit.Box("LessonTaskPlane", parent, Palette.Surface, anchor, position, new Vector2(width, height));
+        plane.Rect.Pivot = new Vector2(0.5f, 1);
+        plane.GetComponent<Image>()!.RaycastTarget = false;
+        var topLeft = new Vector2(0, 1);
+        float inner = width - 2 * pad;
+        UiKit.PlacedLabel("LessonTaskTitleText", plane, 24, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading / 2)), new Vector2(inner, heading), Palette.TextSecondary)
+            .Value = I18nTextDatas.GetTextStr("LessonTaskTitleText");
+        lesson.TaskText = UiKit.PlacedLabel("LessonTaskText", plane, 30, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task / 2)), new Vector2(inner, task));
+        if (withNote)
+            lesson.TaskNoteText = UiKit.PlacedLabel("LessonTaskNoteText", plane, 24, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task + note / 2)), new Vector2(inner, note), Palette.Accent);
+        lesson.TaskPlane = plane;
+        plane.SetActive(false);
+    }
+
+    /// <summary>
     /// Shows a picture at its own pixel size, made smaller with its shape kept where it would
     /// outgrow its place.
     /// </summary>

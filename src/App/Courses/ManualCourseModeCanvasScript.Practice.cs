@@ -131,8 +131,10 @@ public partial class ManualCourseModeCanvasScript
         nextIsInherit = NextStageInherits(stage);
         // The service's count of matched targets goes no further than the stage's targets and the poses the task holds of its own.
         int lines = stage.ActionPartDatas.Count;
-        int own = Math.Max(0, ManualActionRectScript.Count(s => s.IsHaveData) - InheritedLines(stage));
-        stage.currentDataIndex = Math.Clamp(stage.currentDataIndex, 0, Math.Min(lines, own));
+        int held = ManualActionRectScript.Count(s => s.IsHaveData);
+        int inherited = Math.Min(held, InheritedLines(stage));
+        stage.currentDataIndex = Math.Clamp(stage.currentDataIndex, 0, Math.Min(lines, held - inherited));
+        Lesson?.SetTaskNote(SlotNote(held, inherited));
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
         int n = lines - stage.currentDataIndex;
         foreach (var slot in ManualActionRectList)
@@ -146,6 +148,12 @@ public partial class ManualCourseModeCanvasScript
             if (n <= 0) break;
         }
     }
+
+    // The slots that already hold poses are passed over: the note says where this practice's poses start.
+    private static string SlotNote(int held, int inherited) =>
+        inherited > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonInheritedPosesTip"), inherited, held + 1)
+        : held > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonNextSlotTip"), held + 1)
+        : "";
 
     // The targets of the tasks whose poses this practice stage carries on from: the practice stages before it while they inherit.
     private int InheritedLines(OneCourseTaskRectScript stage)

@@ -28,6 +28,20 @@ internal static class LessonLayouts
         return PosingSteps.Screen.Node;
     }
 
+    /// <summary>The posing lesson in its second practice, which carries on from the first task's poses.</summary>
+    public static Node PosingSecondPractice(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        var stage = PosingSteps.ToPractice(h);
+        for (int i = 0; i < 3; i++) PosingSteps.MatchNextPose(h, stage);
+        h.Tap("ToNextStageButton");
+        PosingSteps.ToPractice(h);
+        PosingSteps.PressStart(h);
+        return PosingSteps.Screen.Node;
+    }
+
     /// <summary>The posing lesson's stage-done panel after the first task's three poses.</summary>
     public static Node PosingStageDone(AppHarness h)
     {

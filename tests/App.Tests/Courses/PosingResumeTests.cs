@@ -99,4 +99,29 @@ public class PosingResumeTests
             Assert.True(h.IsShown("ActionDoneTipPlane"));
         }
     }
+
+    [Fact]
+    public void The_practice_shows_its_task_and_where_the_poses_it_asks_for_start()
+    {
+        var (h, _, courses) = PosingSteps.Pupil();
+        using (h)
+        {
+            var tasks = courses.First(c => c.programming_type == "2").Tasks;
+            PosingSteps.OpenFromHome(h);
+            PosingSteps.CloseVideo(h);
+            Assert.False(h.IsShown("LessonTaskPlane"));
+            var wave = PosingSteps.ToPractice(h);
+            Assert.Equal(Path.GetFileNameWithoutExtension(tasks[0].programming_file_name), h.Text("LessonTaskText"));
+            Assert.False(h.IsShown("LessonTaskNoteText"));
+            for (int i = 0; i < wave.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, wave);
+            h.Tap("ToNextStageButton");
+            Assert.False(h.IsShown("LessonTaskPlane")); // the bow task's video
+
+            PosingSteps.ToPractice(h);
+            Assert.Equal(Path.GetFileNameWithoutExtension(tasks[1].programming_file_name), h.Text("LessonTaskText"));
+            Assert.Equal(string.Format(I18nTextDatas.GetTextStr("LessonInheritedPosesTip"), 3, 4), h.Text("LessonTaskNoteText"));
+            Assert.False(PosingSteps.Screen.ManualActionRectList[3].IsLock);
+            Assert.False(PosingSteps.Screen.ManualActionRectList[3].IsHaveData);
+        }
+    }
 }
