@@ -90,7 +90,7 @@ public sealed class CourseEndpointsTests : IDisposable
         Assert.Equal(3, pose.Split('\n').Length);
         Assert.False(pose.EndsWith('\n'));
         Assert.All(pose.Split('\n'), line => Assert.Equal(24, line.Split(',').Length));
-        Assert.Equal(2, File.ReadAllText(Path.Combine(folder, "pose-wave-pose-bow.txt")).Split('\n').Length);
+        Assert.Equal(2, File.ReadAllText(Path.Combine(folder, "pose-wave-pose-wave-left.txt")).Split('\n').Length);
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "block-walk-block-walk.vad"))));
         foreach (var c in _courses)
         {
