@@ -21,10 +21,14 @@ public sealed class PageWalk : IAsyncDisposable
     public HostProcess Host { get; }
     public IPage Page { get; }
 
-    /// <summary>Starts the host on a new data folder and opens its page at the first frame.</summary>
-    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english")
+    /// <summary>
+    /// Starts the host on a new data folder and opens its page at the first frame; with
+    /// <paramref name="language"/> (a language table's name) the app starts in the language the user chose earlier.
+    /// </summary>
+    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english", string? language = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "companion-" + name + "-" + Guid.NewGuid().ToString("N"));
+        if (language is not null) StoreLanguage(data, language);
         var host = HostProcess.Start(["--region", region], data);
         try
         {
@@ -58,9 +62,9 @@ public sealed class PageWalk : IAsyncDisposable
     /// Starts the host in the Chinese region as a new user: the consent accepted, the first-run guide
     /// passed, signed in with the demo phone, at home with its pop-ups closed.
     /// </summary>
-    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name)
+    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name, string? language = null)
     {
-        var walk = await Start(browser, name, "chinese");
+        var walk = await Start(browser, name, "chinese", language);
         try
         {
             var page = walk.Page;
@@ -200,6 +204,13 @@ public sealed class PageWalk : IAsyncDisposable
         Host.Dispose();
         DeleteData(Data);
         return ValueTask.CompletedTask;
+    }
+
+    // The language choice as the app keeps it: its name in "Language/la.text", UTF-8 with a byte-order mark.
+    private static void StoreLanguage(string data, string language)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(data, "Language"));
+        File.WriteAllText(Path.Combine(folder.FullName, "la.text"), language, new System.Text.UTF8Encoding(true));
     }
 
     private static void DeleteData(string data)

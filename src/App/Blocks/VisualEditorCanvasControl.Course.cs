@@ -71,7 +71,13 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         Texts.Add(done.Node.Find("ManualActionDoneButtonText")!.GetComponent<Text>()!);
         dim.SetActive(false);
 
+        // The task at the workspace's upper right, clear of the start block in its middle.
+        const float taskWidth = 640;
+        CourseLessonLayout.BuildTask(plane, lesson, new Vector2(1, 1), new Vector2(-UiKit.Margin - taskWidth / 2, -UiKit.TopBarHeight - 24), taskWidth, withNote: false);
         CourseLessonLayout.Build(plane, lesson, CourseButtons);
+        // The editor's trash holds the lower right corner: the quiz is offered in the top bar, beside the stage list's button.
+        foreach (var entry in new[] { lesson.FirstTestPlaneBtn, lesson.OpenTestPlaneBtn })
+            UiKit.Place(entry!, new Vector2(1, 1), new Vector2(-UiKit.Margin - 200 - 24 - 100, -UiKit.TopBarHeight / 2), new Vector2(200, 88));
         CourseDoneTipPlane = lesson.CourseDoneTipPlane;
         ReturnTipPlane = lesson.ReturnTipPlane;
         PlayVideoObj = lesson.PlayVideoObj;

@@ -19,7 +19,8 @@ public partial class CourseLesson
 
     /// <summary>
     /// The lesson's own "OpenTestPlaneBtn" before any question is loaded: shown once the end step has
-    /// run, until <see cref="OpenTestPlaneBtn"/> takes its place. The course-done panel carries another.
+    /// run or a finished course opens, until <see cref="OpenTestPlaneBtn"/> takes its place. The
+    /// course-done panel carries another.
     /// </summary>
     public Node? FirstTestPlaneBtn;
     public Text? TestNumTipText;
@@ -34,6 +35,9 @@ public partial class CourseLesson
     public Texture2D? TrueImgTexture;
     public Texture2D? FalseImgTexture;
     public Text? AccuracyText;
+
+    /// <summary>The accuracy in words, in the pupil's language, under <see cref="AccuracyText"/>.</summary>
+    public Text? TestResultText;
     public Node? SubmitButton;
     public Node? NextTestButton;
     public Node? TestEndButton;
@@ -43,6 +47,9 @@ public partial class CourseLesson
     public float TrueTestSum;
     public List<OneTestInfo> TestList = new();
     public OneTestInfo? currentTest;
+
+    // The quiz was answered to its end and not begun again.
+    private bool _ended;
 
     // The picture fetches of the question shown; the next question stops them, so none lands on it.
     private readonly List<Routine> _pictureFetches = new();
@@ -65,11 +72,11 @@ public partial class CourseLesson
 
     public void OpenTestPlaneBtnClick()
     {
-        // Pressed on the course-done panel, which would cover the quiz.
-        CourseDoneTipPlane?.SetActive(false);
         if (TestList.Count > 0)
         {
-            TestPlane?.SetActive(true);
+            // The quiz goes on where it was: after its last answer that is the result, which the panel calls the last one.
+            if (_ended) ShowResult("QuizLastResultText");
+            ShowQuiz();
             return;
         }
         if (CurrentCourse is null) return;
@@ -95,12 +102,13 @@ public partial class CourseLesson
             TestList = (result.test_list ?? new List<OneTestInfo>()).Where(t => t is not null).ToList();
             if (TestList.Count == 0)
             {
-                CompleteCourse();
+                // Nothing to answer: the quiz counts as passed, as after its last answer.
+                PassQuiz();
             }
             else
             {
                 currentTest = TestList[0];
-                TestPlane?.SetActive(true);
+                ShowQuiz();
                 ShowReopenButton();
                 TrueTestSum = 0;
                 BeginOneTest(TestList[0]);
@@ -109,13 +117,20 @@ public partial class CourseLesson
         Log.Info("CourseLesson:" + Log.Quote(result.msg));
     }
 
+    // The quiz panel over the lesson; the course-done panel, which offers the quiz too, would cover it.
+    private void ShowQuiz()
+    {
+        CourseDoneTipPlane?.SetActive(false);
+        TestPlane?.SetActive(true);
+    }
+
     private void ShowReopenButton()
     {
         OpenTestPlaneBtn?.SetActive(true);
         FirstTestPlaneBtn?.SetActive(false);
     }
 
-    // The end step ran: the lesson offers its quiz unless the reopening button already does.
+    // The end step ran or a finished course opened: the lesson offers its quiz unless the reopening button already does.
     private void OfferQuiz()
     {
         if (OpenTestPlaneBtn is not { ActiveSelf: true }) FirstTestPlaneBtn?.SetActive(true);
@@ -138,9 +153,7 @@ public partial class CourseLesson
             TestTipImgList[i].Sprite = i <= index ? TestTipImgHL : TestTipImgNormal;
         }
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
-        foreach (var place in TestContentImgList) place.Node.SetActive(false);
-        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
-        _pictureFetches.Clear();
+        ClearQuestionPictures();
         var pictures = test.test_picture_list_url ?? new List<string>();
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
@@ -155,14 +168,34 @@ public partial class CourseLesson
         }
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
-            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), GetCourseTestOptionResult));
+            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), result => OptionsArrived(test, result)));
+        _ended = false;
         True_or_False_Img?.Node.SetActive(false);
         AccuracyText?.Node.SetActive(false);
+        TestResultText?.Node.SetActive(false);
         AnalyzingText?.Node.SetActive(false);
         SubmitButton?.SetActive(true);
         NextTestButton?.SetActive(false);
         TestEndButton?.SetActive(false);
         RePlayTestButton?.SetActive(false);
+    }
+
+    private void ClearQuestionPictures()
+    {
+        foreach (var place in TestContentImgList) place.Node.SetActive(false);
+        foreach (var fetch in _pictureFetches) StopRoutine(fetch);
+        _pictureFetches.Clear();
+    }
+
+    // Options that come for a question no longer shown (the quiz started again meanwhile) are not its.
+    private void OptionsArrived(OneTestInfo test, ResultInfo? result)
+    {
+        if (test != currentTest)
+        {
+            ShowMsgCanvasScript.Instance?.CloseWaiting();
+            return;
+        }
+        GetCourseTestOptionResult(result);
     }
 
     private void SetTestContentImg(RawImage place, RawReply? reply)
@@ -175,7 +208,7 @@ public partial class CourseLesson
             place.Texture?.Destroy();
             place.Texture = texture;
             place.Node.SetActive(true);
-            place.SetNativeSize();
+            CourseLessonLayout.FitPicture(place, CourseLessonLayout.TestPictureSize);
         })));
     }
 
@@ -194,14 +227,45 @@ public partial class CourseLesson
         else
         {
             var options = result.test_options_list ?? new List<OneOptionInfo>();
+            int shown = 0;
             for (int i = 0; i < options.Count && i < OptionButtonList.Count; i++)
             {
                 if (options[i] is null) continue;
                 OptionButtonList[i].Node.SetActive(true);
                 OptionButtonList[i].SetValue(options[i], CurrentCourse?.programming_type ?? "");
+                shown++;
             }
+            if (shown == 0 && OptionButtonList.Count > 0 && currentTest is not null) SkipQuestion(currentTest);
         }
         Log.Info("CourseLesson:" + Log.Quote(result.msg));
+    }
+
+    // A question without options cannot be answered: it leaves the quiz, which goes on with the next one.
+    private void SkipQuestion(OneTestInfo test)
+    {
+        Log.Warning("CourseLesson: a question came without options; it is left out of the quiz.");
+        int index = TestList.IndexOf(test);
+        if (index < 0) return;
+        TestList.RemoveAt(index);
+        if (index < TestList.Count)
+        {
+            BeginOneTest(TestList[index]);
+            return;
+        }
+        if (TestList.Count == 0)
+        {
+            currentTest = null;
+            TestPlane?.SetActive(false);
+            PassQuiz();
+            return;
+        }
+        // The answer before it was the quiz's last: the quiz ends on its result.
+        currentTest = TestList[^1];
+        ClearQuestionPictures();
+        if (TestNumTipText is not null) TestNumTipText.Value = "";
+        if (TestContent is not null) TestContent.Value = "";
+        SubmitButton?.SetActive(false);
+        EndQuiz();
     }
 
     public void SetAllOptionNormalView()
@@ -265,24 +329,40 @@ public partial class CourseLesson
             AnalyzingText.Value = currentTest.problem_analysis ?? "";
         }
         SubmitButton?.SetActive(false);
-        if (TestList.IndexOf(currentTest) + 1 == TestList.Count)
-        {
-            TestEndButton?.SetActive(true);
-            RePlayTestButton?.SetActive(true);
-            if (AccuracyText is not null)
-            {
-                AccuracyText.Node.SetActive(true);
-                AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
-            }
-            CompleteCourse();
-            if (Kind.WritesSaveFile) WriteSaveFile();
-            CurrentRecord?.SetEnd();
-        }
-        else
-        {
-            NextTestButton?.SetActive(true);
-        }
+        if (TestList.IndexOf(currentTest) + 1 == TestList.Count) EndQuiz();
+        else NextTestButton?.SetActive(true);
         foreach (var o in OptionButtonList) o.SetClickEnable(false);
+    }
+
+    // After the last answer: the accuracy, the way out and the way to start again; the course is through.
+    private void EndQuiz()
+    {
+        TestEndButton?.SetActive(true);
+        RePlayTestButton?.SetActive(true);
+        if (AccuracyText is not null)
+        {
+            AccuracyText.Node.SetActive(true);
+            AccuracyText.Value = string.Format(CultureInfo.InvariantCulture, AccuracyTextBase, Accuracy(TrueTestSum, TestList.Count));
+        }
+        _ended = true;
+        ShowResult("QuizResultText");
+        PassQuiz();
+    }
+
+    // The right answers of all, in words: "QuizResultText" just after the last answer, "QuizLastResultText" when it is shown again.
+    private void ShowResult(string key)
+    {
+        if (TestResultText is null) return;
+        TestResultText.Node.SetActive(true);
+        TestResultText.Value = string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr(key), (int)TrueTestSum, TestList.Count);
+    }
+
+    // The quiz is through: the course is complete, saved and the visit's record ended.
+    private void PassQuiz()
+    {
+        CompleteCourse();
+        if (Kind.WritesSaveFile) WriteSaveFile();
+        CurrentRecord?.SetEnd();
     }
 
     /// <summary>Whole per cent of right answers, in single precision and truncated (2 of 3 gives 66).</summary>
@@ -311,7 +391,7 @@ public partial class CourseLesson
     {
         if (TestList.Count == 0) return;
         currentTest = TestList[0];
-        TestPlane?.SetActive(true);
+        ShowQuiz();
         ShowReopenButton();
         TrueTestSum = 0;
         BeginOneTest(TestList[0]);

@@ -42,6 +42,11 @@ public partial class CourseLesson : Behaviour
 
     public Node? CourseDoneTipPlane;
 
+    // The task of the practice under way (the practice stage's name) and the practice's own note on it.
+    public Node? TaskPlane;
+    public Text? TaskText;
+    public Text? TaskNoteText;
+
     /// <summary>True while a stage video shows.</summary>
     public bool IsPlayingVideo => PlayVideoObj is { ActiveSelf: true };
 
@@ -69,6 +74,7 @@ public partial class CourseLesson : Behaviour
         TestList.Clear();
         currentTest = null;
         FirstTestPlaneBtn?.SetActive(false);
+        TaskPlane?.SetActive(false);
         LessonLookup.Register(this);
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (_taskRequest is not null) StopRoutine(_taskRequest);
@@ -81,6 +87,7 @@ public partial class CourseLesson : Behaviour
     {
         if (PlayVideoObj is { ActiveSelf: true }) MPlayControl?.mShowVideoScript?.ClearView();
         PlayVideoObj?.SetActive(false);
+        TaskPlane?.SetActive(false);
         TestPlane?.SetActive(false);
         if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
         ClearStages();
@@ -174,6 +181,7 @@ public partial class CourseLesson : Behaviour
             end.SetHL();
             LoadWorkBeforeEnd();
             Hooks.ShowFinished();
+            OfferQuiz();
             if (Kind.FinishedOpensWithEndVideo) PlayStageVideo(end, false);
             return;
         }
@@ -198,8 +206,9 @@ public partial class CourseLesson : Behaviour
             if (stage.MOneTaskInfo is { } task && (task.progress_status == 0 || (Kind.UndoneWithoutWork && string.IsNullOrEmpty(task.resource))))
             {
                 stage.currentDataIndex = task.action_num + 1;
-                // The task's work comes back with it, the first task's too; a practice whose work did not come back starts again.
-                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress) RestartPractice(task);
+                // The task's work comes back with it, the first task's too; an inheriting task whose own work did not
+                // come back holds the work of the task before it (its practice then asks for every target again).
+                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress && task.inherit && i > 1) LoadWork(Stage(i - 1));
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
@@ -222,14 +231,6 @@ public partial class CourseLesson : Behaviour
 
     private bool LoadWork(OneCourseTaskRectScript stage) =>
         Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource && Hooks.LoadWork(stage, resource);
-
-    // The task's practice stage begins at its first target.
-    private void RestartPractice(OneTaskInfo task)
-    {
-        foreach (var node in StageRectViewList)
-            if (node.GetComponent<OneCourseTaskRectScript>() is { MType: StageType.Editor } practice && practice.MOneTaskInfo == task)
-                practice.currentDataIndex = 0;
-    }
 
     /// <summary>Shows a stage's video on the overlay; <paramref name="JustPlayVideo"/> for a replay that does not move the lesson.</summary>
     public void PlayStageVideo(OneCourseTaskRectScript stage, bool JustPlayVideo)
@@ -264,15 +265,34 @@ public partial class CourseLesson : Behaviour
         if (index + 1 >= StageRectViewList.Count) return;
         var next = Stage(index + 1);
         next.SetHL();
+        ShowTask(next);
         if (next.MType is StageType.End or StageType.Video || (next.MType == StageType.Penult && Kind.ProgrammingType == "1"))
             PlayStageVideo(next, false);
         else if (next.MType == StageType.Editor)
             Hooks.StartPractice(next);
     }
 
+    // A practice stage's name is its task: shown while the practice is under way, with no note until the practice adds one.
+    private void ShowTask(OneCourseTaskRectScript stage)
+    {
+        string task = stage.MType == StageType.Editor ? stage.NameText?.Value ?? "" : "";
+        TaskPlane?.SetActive(task.Length > 0);
+        if (TaskText is not null) TaskText.Value = task;
+        SetTaskNote("");
+    }
+
+    /// <summary>The practice's note under its task ("" for none).</summary>
+    public void SetTaskNote(string note)
+    {
+        if (TaskNoteText is null) return;
+        TaskNoteText.Value = note ?? "";
+        TaskNoteText.Node.SetActive(TaskNoteText.Value.Length > 0);
+    }
+
     private void EndLesson(OneCourseTaskRectScript end)
     {
         if (Kind.ClearsCurrentStageAtEnd) end.SetNormal();
+        TaskPlane?.SetActive(false);
         TestPlane?.SetActive(false);
         CurrentRecord?.SetEnd();
         CompleteCourse();

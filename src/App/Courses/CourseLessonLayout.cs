@@ -18,8 +18,8 @@ public static class CourseLessonLayout
     public const int OptionButtons = 4;
     public const int PicturePlaces = 2;
 
-    /// <summary>A question picture place's size before a picture gives it the picture's own.</summary>
-    public static readonly Vector2 TestPictureSize = new(320, 180);
+    /// <summary>A question picture's place: a picture shows at its own size up to this.</summary>
+    public static readonly Vector2 TestPictureSize = new(360, 180);
     public const int ProgressMarks = 5;
 
     /// <summary>Builds the panels on the screen's node; their buttons are appended to <paramref name="buttons"/>.</summary>
@@ -75,6 +75,21 @@ public static class CourseLessonLayout
         lesson.OneStagePre = OneCourseTaskRectScript.BuildTemplate("OneStagePre", templates, StagesPlaneWidth - 48);
     }
 
+    // The quiz panel, 1200 x 800, in rows from the top: number, marks and close; the question and its
+    // audio; its pictures; the options, two by two; the mark and the explanation; the result and the buttons.
+    private const float QuizWidth = 1200;
+    private const float QuizHeight = 800;
+    private const float HeaderY = 68;
+    private const float QuestionY = 160;
+    private const float PicturesY = 302;
+    private const float OptionsY = 448;
+    private const float OptionRowStep = 100;
+    private const float ExplanationY = 642;
+    private const float BottomY = 732;
+
+    // A place on the quiz panel by its centre, measured from the panel's top-left corner.
+    private static Vector2 At(float x, float y) => new(x, -y);
+
     private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         // The first way into the quiz once the end step has run, in the place the reopening button takes later.
@@ -83,60 +98,112 @@ public static class CourseLessonLayout
         lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
         lesson.OpenTestPlaneBtn.SetActive(false);
 
-        var quiz = UiKit.Panel("TestPlane", screen, new Vector2(1200, 800), out var dim);
+        var topLeft = new Vector2(0, 1);
+        var quiz = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight), out var dim);
         lesson.TestPlane = dim;
-        var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(88, 88));
+        var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, HeaderY), new Vector2(88, 88));
         UiKit.IconMark("CloseTestPlaneButtonMark", close, Icons.Close);
         buttons.Add(close.AddComponent<Button>());
-        lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(172, -60), new Vector2(248, 88));
+        lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, topLeft, At(24 + 124, HeaderY), new Vector2(248, 88));
         lesson.TestTipImgNormal = Plain(Palette.Raised);
         lesson.TestTipImgHL = Plain(Palette.Primary);
         lesson.TestTipImgList = new List<Image>();
         for (int i = 0; i < ProgressMarks; i++)
         {
-            var mark = UiKit.Box("TestTipImg" + (i + 1), quiz, new Color(1, 1, 1, 1), new Vector2(0.5f, 1), new Vector2(-96 + i * 48, -60), new Vector2(32, 16));
+            var mark = UiKit.Box("TestTipImg" + (i + 1), quiz, new Color(1, 1, 1, 1), topLeft, At(QuizWidth / 2 - 96 + i * 48, HeaderY), new Vector2(32, 16));
             var image = mark.GetComponent<Image>()!;
             image.Sprite = lesson.TestTipImgNormal;
             image.RaycastTarget = false;
             lesson.TestTipImgList.Add(image);
         }
-        lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(-60, -160), new Vector2(960, 88));
-        var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, new Vector2(1, 1), new Vector2(-96, -160), new Vector2(88, 88));
+
+        lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 498, QuestionY), new Vector2(996, 88));
+        var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, QuestionY), new Vector2(88, 88));
         UiKit.Label("TestContentAudioButtonMark", audio, 30, TextAnchor.MiddleCenter).Value = "♪";
         buttons.Add(audio.AddComponent<Button>());
+
+        // The pictures side by side, each in its own place and no bigger than it.
         lesson.TestContentImgList = new List<RawImage>();
         for (int i = 0; i < PicturePlaces; i++)
         {
             var place = new Node("TestContentImg" + (i + 1), quiz);
-            UiKit.Place(place, new Vector2(0.5f, 1), new Vector2(-300 + i * 600, -300), TestPictureSize);
+            float x = QuizWidth / 2 + (i - (PicturePlaces - 1) / 2f) * (TestPictureSize.X + 32);
+            UiKit.Place(place, topLeft, At(x, PicturesY), TestPictureSize);
             var image = place.AddComponent<RawImage>();
             image.RaycastTarget = false;
             lesson.TestContentImgList.Add(image);
             place.SetActive(false);
         }
+
         var normal = Plain(Palette.Raised);
         var chosen = Plain(Palette.Primary);
         lesson.OptionButtonList = new List<OneOptionButtonScript>();
         for (int i = 0; i < OptionButtons; i++)
         {
-            var position = new Vector2(i % 2 == 0 ? -296 : 296, -30 - i / 2 * 136);
-            var option = OneOptionButtonScript.Build("OptionButton" + (i + 1), quiz, position, normal, chosen);
+            float x = i % 2 == 0 ? 24 + OneOptionButtonScript.Size.X / 2 : QuizWidth - 24 - OneOptionButtonScript.Size.X / 2;
+            var option = OneOptionButtonScript.Build("OptionButton" + (i + 1), quiz, topLeft, At(x, OptionsY + i / 2 * OptionRowStep), normal, chosen);
             option.Node.SetActive(false);
             lesson.OptionButtonList.Add(option);
         }
-        lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", quiz, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(-180, 200), new Vector2(720, 88), Palette.TextSecondary);
+
+        // After the answer: the mark, then the explanation beside it, under the options.
         var mark2 = new Node("True_or_False_Img", quiz);
-        UiKit.Place(mark2, new Vector2(1, 0), new Vector2(-200, 200), new Vector2(88, 88));
+        UiKit.Place(mark2, topLeft, At(24 + 32, ExplanationY), new Vector2(64, 64));
         lesson.True_or_False_Img = mark2.AddComponent<RawImage>();
         lesson.True_or_False_Img.RaycastTarget = false;
-        lesson.TrueImgTexture = Plain(Palette.Accent);
-        lesson.FalseImgTexture = Plain(Palette.Danger);
-        lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", quiz, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(224, 84), new Vector2(352, 88), Palette.Accent);
-        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, new Vector2(-200, 84), buttons);
-        lesson.NextTestButton = QuizButton("NextTestButton", quiz, new Vector2(-200, 84), buttons);
-        lesson.TestEndButton = QuizButton("TestEndButton", quiz, new Vector2(-200, 84), buttons);
-        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, new Vector2(-460, 84), buttons);
+        lesson.TrueImgTexture = Icons.Check.Tinted(Palette.Accent).ToTexture(name: "QuizMark");
+        lesson.FalseImgTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "QuizMark");
+        lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(104 + 536, ExplanationY), new Vector2(1072, 76), Palette.TextSecondary);
+
+        // The accuracy and what it means over each other at the left, the buttons at the right.
+        lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY - 22), new Vector2(624, 44), Palette.Accent);
+        lesson.TestResultText = UiKit.PlacedLabel("TestResultText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY + 24), new Vector2(624, 40));
+        lesson.TestResultText.Node.SetActive(false);
+        float main = QuizWidth - 24 - 120;
+        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, At(main, BottomY), buttons);
+        lesson.NextTestButton = QuizButton("NextTestButton", quiz, At(main, BottomY), buttons);
+        lesson.TestEndButton = QuizButton("TestEndButton", quiz, At(main, BottomY), buttons);
+        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, At(main - 240 - 24, BottomY), buttons);
         dim.SetActive(false);
+    }
+
+    /// <summary>
+    /// The task of the practice under way, on the lesson's screen at <paramref name="position"/> (the
+    /// middle of its top edge, from <paramref name="anchor"/>): a heading, the stage's task, and with
+    /// <paramref name="withNote"/> a line the lesson adds about the practice. Hidden until a practice starts.
+    /// </summary>
+    public static void BuildTask(Node parent, CourseLesson lesson, Vector2 anchor, Vector2 position, float width, bool withNote)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(lesson);
+        const float pad = 16, heading = 40, task = 88, note = 64;
+        float height = pad + heading + task + (withNote ? note : 0) + pad;
+        var plane = UiKit.Box("LessonTaskPlane", parent, Palette.Surface, anchor, position, new Vector2(width, height));
+        plane.Rect.Pivot = new Vector2(0.5f, 1);
+        plane.GetComponent<Image>()!.RaycastTarget = false;
+        var topLeft = new Vector2(0, 1);
+        float inner = width - 2 * pad;
+        UiKit.PlacedLabel("LessonTaskTitleText", plane, 24, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading / 2)), new Vector2(inner, heading), Palette.TextSecondary)
+            .Value = I18nTextDatas.GetTextStr("LessonTaskTitleText");
+        lesson.TaskText = UiKit.PlacedLabel("LessonTaskText", plane, 30, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task / 2)), new Vector2(inner, task));
+        if (withNote)
+            lesson.TaskNoteText = UiKit.PlacedLabel("LessonTaskNoteText", plane, 24, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task + note / 2)), new Vector2(inner, note), Palette.Accent);
+        lesson.TaskPlane = plane;
+        plane.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows a picture at its own pixel size, made smaller with its shape kept where it would
+    /// outgrow its place.
+    /// </summary>
+    public static void FitPicture(RawImage image, Vector2 place)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.SetNativeSize();
+        var size = image.Node.Rect.SizeDelta;
+        if (size.X <= 0 || size.Y <= 0) return;
+        float scale = MathF.Min(1, MathF.Min(place.X / size.X, place.Y / size.Y));
+        image.Node.Rect.SizeDelta = size * scale;
     }
 
     private static Node QuizEntry(Node parent, Vector2 anchor, Vector2 position, Vector2 size, List<Button> buttons)
@@ -149,7 +216,7 @@ public static class CourseLessonLayout
 
     private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
     {
-        var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(1, 0), position, new Vector2(240, 88));
+        var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(0, 1), position, new Vector2(240, 88));
         Caption(button, name + "Text");
         buttons.Add(button);
         button.Node.SetActive(false);

@@ -56,6 +56,9 @@ public partial class ManualCourseModeCanvasScript
         Buttons.AddRange([start, read, PlayButton, music, Music.DeleteBgmButton!]);
         Texts.AddRange([Caption(start), Caption(read), Caption(PlayButton), Caption(music)]);
 
+        // The task under the robot buttons, down to the bottom margin.
+        CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - 44 - 16), ModelSize, withNote: true);
+
         BuildDonePanel(root);
         CourseLessonLayout.Build(root, Lesson, Buttons);
         Music.Player = mAudioSource = Lesson.mAudioSource;

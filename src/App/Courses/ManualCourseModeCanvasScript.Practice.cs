@@ -129,8 +129,14 @@ public partial class ManualCourseModeCanvasScript
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
         CurrentmanualActionErrorTimes = 0;
         nextIsInherit = NextStageInherits(stage);
+        // The service's count of matched targets goes no further than the stage's targets and the poses the task holds of its own.
+        int lines = stage.ActionPartDatas.Count;
+        int held = ManualActionRectScript.Count(s => s.IsHaveData);
+        int inherited = Math.Min(held, InheritedLines(stage));
+        stage.currentDataIndex = Math.Clamp(stage.currentDataIndex, 0, Math.Min(lines, held - inherited));
+        Lesson?.SetTaskNote(SlotNote(held, inherited));
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
-        int n = stage.ActionPartDatas.Count - stage.currentDataIndex;
+        int n = lines - stage.currentDataIndex;
         foreach (var slot in ManualActionRectList)
         {
             if (slot.IsLock)
@@ -141,6 +147,30 @@ public partial class ManualCourseModeCanvasScript
             }
             if (n <= 0) break;
         }
+    }
+
+    // The slots that already hold poses are passed over: the note says where this practice's poses start.
+    private static string SlotNote(int held, int inherited) =>
+        inherited > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonInheritedPosesTip"), inherited, held + 1)
+        : held > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonNextSlotTip"), held + 1)
+        : "";
+
+    // The targets of the tasks whose poses this practice stage carries on from: the practice stages before it while they inherit.
+    private int InheritedLines(OneCourseTaskRectScript stage)
+    {
+        if (Lesson is null) return 0;
+        int lines = 0;
+        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
+        // A task's practice stage stands two after the one before it, its video stage between.
+        for (var s = stage; s.IsInherit && index >= 2; )
+        {
+            index -= 2;
+            var previous = Lesson.Stage(index);
+            if (previous.MType != StageType.Editor) break;
+            lines += previous.ActionPartDatas.Count;
+            s = previous;
+        }
+        return lines;
     }
 
     // The stage after a practice stage: the next task's video stage, or the end, which always inherits.
@@ -376,6 +406,8 @@ public partial class ManualCourseModeCanvasScript
         _playback = null;
         IsRunning = false;
         Log.Info("执行结束");
+        // The series' music stops with it, as at its end.
+        mAudioSource?.Stop();
         ScrollTo(0);
         SetWorkingSlotsNormal();
     }

@@ -264,7 +264,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         SyncBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
         DoneAndPlayBtnObj?.SetActive(true);
-        // The quiz is offered again by the course-done panel at the end of a playback.
+        // The reopening button waits for the questions; the lesson's first quiz button offers them meanwhile.
         Lesson?.OpenTestPlaneBtn?.SetActive(false);
     }
 

@@ -25,8 +25,11 @@ public class OneOptionButtonScript : Behaviour
     public OneOptionInfo? MOneOptionInfo;
     public Texture2D? MTexture2D;
 
-    /// <summary>The picture place's size before a picture gives it the picture's own.</summary>
-    public static readonly Vector2 PictureSize = new(96, 96);
+    /// <summary>An option button's size.</summary>
+    public static readonly Vector2 Size = new(560, 88);
+
+    /// <summary>The picture's place inside the option: a picture shows at its own size up to this.</summary>
+    public static readonly Vector2 PictureSize = new(72, 72);
 
     private Routine? _pictureRoutine;
     public bool CanClick = true;
@@ -68,7 +71,7 @@ public class OneOptionButtonScript : Behaviour
             MTexture2D = texture;
             ContentImg.Texture = texture;
             ContentImg.Node.SetActive(true);
-            ContentImg.SetNativeSize();
+            CourseLessonLayout.FitPicture(ContentImg, PictureSize);
         });
     }
 
@@ -82,6 +85,7 @@ public class OneOptionButtonScript : Behaviour
         }
         if (IsDanXuan && MProgrammingType is "2" or "3") LessonLookup.Of(MProgrammingType)?.SetAllOptionNormalView();
         if (MImg is not null) MImg.Sprite = MImgHLSprite;
+        Recolour();
     }
 
     public void MAudioButtonClick()
@@ -95,26 +99,34 @@ public class OneOptionButtonScript : Behaviour
     public void SetNormalView()
     {
         if (MImg is not null) MImg.Sprite = MImgNormalSprite;
+        Recolour();
+    }
+
+    // A chosen option's text takes the dark text that reads on the chosen fill.
+    private void Recolour()
+    {
+        if (ContentText is not null) ContentText.Color = IsChooseed() ? Palette.TextOnFill : Palette.Text;
     }
 
     public void SetClickEnable(bool enable) => CanClick = enable;
 
-    /// <summary>An option button 560 x 120: its background, text, picture place at the right and audio button at the left.</summary>
-    public static OneOptionButtonScript Build(string name, Node parent, Vector2 position, Texture2D normal, Texture2D chosen)
+    /// <summary>An option button 560 x 88: its background, the audio button at its left, its text, and its picture's place at its right.</summary>
+    public static OneOptionButtonScript Build(string name, Node parent, Vector2 anchor, Vector2 position, Texture2D normal, Texture2D chosen)
     {
-        var node = UiKit.Box(name, parent, new Color(1, 1, 1, 1), new Vector2(0.5f, 0.5f), position, new Vector2(560, 120));
+        var node = UiKit.Box(name, parent, new Color(1, 1, 1, 1), anchor, position, Size);
         var option = node.AddComponent<OneOptionButtonScript>();
         option.MImg = node.GetComponent<Image>();
         option.MImgNormalSprite = normal;
         option.MImgHLSprite = chosen;
         option.MImg!.Sprite = normal;
         option.MButton = node.AddComponent<Button>();
-        var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(88, 88));
+        var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88));
         UiKit.Label(name + "AudioMark", audio, 24, TextAnchor.MiddleCenter).Value = "♪";
         option.AudioButton = audio.AddComponent<Button>();
-        option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(300, 104));
+        float pictureLeft = Size.X - 8 - PictureSize.X;
+        option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((104 + pictureLeft - 8) / 2, 0), new Vector2(pictureLeft - 8 - 104, 80));
         var picture = new Node(name + "Picture", node);
-        UiKit.Place(picture, new Vector2(1, 0.5f), new Vector2(-60, 0), PictureSize);
+        UiKit.Place(picture, new Vector2(0, 0.5f), new Vector2(pictureLeft + PictureSize.X / 2, 0), PictureSize);
         option.ContentImg = picture.AddComponent<RawImage>();
         option.ContentImg.RaycastTarget = false;
         picture.SetActive(false);

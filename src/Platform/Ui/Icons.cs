@@ -38,6 +38,9 @@ public static class Icons
 
     public static readonly VectorIcon Close = One("close", Op(SKPathOp.Union, Stroke(Poly(false, (14, 14), (34, 34)), 4.5f), Stroke(Poly(false, (34, 14), (14, 34)), 4.5f)));
 
+    /// <summary>A tick: right, done.</summary>
+    public static readonly VectorIcon Check = One("check", Stroke(Poly(false, (11, 25), (20, 34), (37, 15)), 4.5f));
+
     /// <summary>A switch that is off, in a 96 x 88 touch target: a 96 x 48 pill in the raised surface, its knob at the left.</summary>
     public static readonly VectorIcon SwitchOff = Switch("switch-off", Palette.Raised, 24);
 

@@ -7,11 +7,15 @@ namespace Companion.Simulators.Cloud;
 /// Sample courses for the simulated service, the same every time: a voice, a posing and a block
 /// course of two tasks each (the second continues from the first), then two more voice courses.
 /// Each has a cover, start and end pictures, videos of 4 to 6 s (the sample clips), and a quiz of
-/// three questions: two pictures and four options; a WAV and three options; an MP3 and five options;
-/// one option of each question is right and one has a picture. Posing tasks carry target poses
-/// (3 and 2 lines of 24 joint values), block tasks a reference program, each file named after the
-/// task it sets (the lesson shows that name for the practice stage). The files go into the
-/// service's files folder under "courses/".
+/// three questions: two pictures and four options; a WAV and three options; an MP3 and four options
+/// (no question holds more options than the lesson's quiz has buttons); one option of each question
+/// is right and the last one has a picture. Every practice can be passed with what the app and the
+/// robot panel make, and its task (the stage's name, from its file's name) says what that is: the
+/// posing course's targets bend only the arm joints its tasks name, in whole degrees from rest the
+/// simulated robot's joints reach (3 poses waving the right arm, then 2 waving the left); the block
+/// course's reference programs hold the command blocks its tasks name in 「」, as the command
+/// palette makes them (timed, 2): 人型前进, then 人型前进 and 左转. The files go into the service's
+/// files folder under "courses/".
 /// </summary>
 public static class CourseSeed
 {
@@ -102,7 +106,7 @@ public static class CourseSeed
                 test_audio_name = "quiet.mp3",
                 test_audio_oss_url = mp3,
                 problem_analysis = "安静的时候机器人保持站立。",
-                Options = Options(id + "-q3", ["跳舞", "挥手", "站好", "鞠躬", "走路"], right: 2, optionPicture),
+                Options = Options(id + "-q3", ["跳舞", "挥手", "站好", "鞠躬"], right: 2, optionPicture),
             });
             made.Add(cloud.Store.Courses.Add(course));
         }
@@ -115,10 +119,10 @@ public static class CourseSeed
     /// <summary>The practice file of a posing or block course's task and the task it sets; none for a voice course.</summary>
     private static (string File, string Task)? PracticeOf(string type, int task) => (type, task) switch
     {
-        ("2", 1) => ("pose-wave.txt", "练习：摆出挥手的三个姿势"),
-        ("2", _) => ("pose-bow.txt", "练习：摆出鞠躬的两个姿势"),
-        ("3", 1) => ("block-walk.vad", "练习：用积木让机器人向前走"),
-        ("3", _) => ("block-turn.vad", "练习：用积木让机器人转身"),
+        ("2", 1) => ("pose-wave.txt", "练习：举起右臂，挥三下"),
+        ("2", _) => ("pose-wave-left.txt", "练习：放下右臂，举起左臂挥两下"),
+        ("3", 1) => ("block-walk.vad", "练习：用「人型前进」让机器人向前走"),
+        ("3", _) => ("block-turn.vad", "练习：接上「左转」，走完再左转"),
         _ => null,
     };
 

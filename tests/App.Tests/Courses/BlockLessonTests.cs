@@ -153,7 +153,7 @@ public class BlockLessonTests
         // A wrong run first: counted and tipped.
         var reference = Reference(first);
         var wrong = Reference(first);
-        wrong.CommandBmSaveData[1].Duration = "3";
+        wrong.CommandBmSaveData[0].Duration = "3";
         Show(h, wrong);
         Run(h);
         Assert.Equal(1, Editor.CurrentEditorActionErrorTimes);

@@ -90,7 +90,7 @@ public sealed class CourseEndpointsTests : IDisposable
         Assert.Equal(3, pose.Split('\n').Length);
         Assert.False(pose.EndsWith('\n'));
         Assert.All(pose.Split('\n'), line => Assert.Equal(24, line.Split(',').Length));
-        Assert.Equal(2, File.ReadAllText(Path.Combine(folder, "pose-wave-pose-bow.txt")).Split('\n').Length);
+        Assert.Equal(2, File.ReadAllText(Path.Combine(folder, "pose-wave-pose-wave-left.txt")).Split('\n').Length);
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "block-walk-block-walk.vad"))));
         foreach (var c in _courses)
         {
@@ -100,9 +100,9 @@ public sealed class CourseEndpointsTests : IDisposable
             Assert.Equal(3, c.Tests.Count);
             Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.answer_right));
             Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.option_picture_oss_url.Length > 0));
-            Assert.Equal([4, 3, 5], c.Tests.Select(t => t.Options.Count));
+            Assert.Equal([4, 3, 4], c.Tests.Select(t => t.Options.Count));
         }
         var options = Post("api_v2/course/GetCourseTestOption", new JsonObject { ["course_id"] = _courses[0].course_id, ["test_id"] = _courses[0].Tests[2].test_id });
-        Assert.Equal(5, options["test_options_list"]!.AsArray().Count);
+        Assert.Equal(4, options["test_options_list"]!.AsArray().Count);
     }
 }

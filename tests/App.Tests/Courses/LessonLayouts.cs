@@ -28,6 +28,20 @@ internal static class LessonLayouts
         return PosingSteps.Screen.Node;
     }
 
+    /// <summary>The posing lesson in its second practice, which carries on from the first task's poses.</summary>
+    public static Node PosingSecondPractice(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        var stage = PosingSteps.ToPractice(h);
+        for (int i = 0; i < 3; i++) PosingSteps.MatchNextPose(h, stage);
+        h.Tap("ToNextStageButton");
+        PosingSteps.ToPractice(h);
+        PosingSteps.PressStart(h);
+        return PosingSteps.Screen.Node;
+    }
+
     /// <summary>The posing lesson's stage-done panel after the first task's three poses.</summary>
     public static Node PosingStageDone(AppHarness h)
     {
@@ -49,6 +63,27 @@ internal static class LessonLayouts
         h.RunUntil(() => lesson.StageRectViewList.Count > 0, 5, "the stages");
         for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, lesson);
         return lesson.CourseDoneTipPlane!;
+    }
+
+    /// <summary>
+    /// The voice lesson's quiz from its course-done panel: the first question with its pictures,
+    /// answered (its option with a picture, wrong); with <paramref name="toTheEnd"/> every question answered.
+    /// </summary>
+    public static Node Quiz(AppHarness h, bool toTheEnd)
+    {
+        var done = VoiceDone(h);
+        var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        CourseSteps.TapNode(h, done.Find("CourseDoneTipPlanePanel")!.Find("OpenTestPlaneBtn")!);
+        int[] answers = toTheEnd ? [3, 0, 2] : [3];
+        for (int q = 0; q < answers.Length; q++)
+        {
+            if (q > 0) h.Tap("NextTestButton");
+            h.RunUntil(() => lesson.OptionButtonList[answers[q]].Node.ActiveSelf && !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the options");
+            if (q == 0) h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf) && lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the pictures");
+            h.Tap("OptionButton" + (answers[q] + 1));
+            h.Tap("SubmitOneTestButton");
+        }
+        return lesson.TestPlane!;
     }
 
     /// <summary>The block lesson in its first practice, the course plane over the editor.</summary>

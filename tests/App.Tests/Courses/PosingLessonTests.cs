@@ -150,22 +150,27 @@ public class PosingPracticeTests
     }
 
     [Theory]
-    [InlineData(5, 2, 3)]
-    [InlineData(3, 0, 3)]
-    [InlineData(2, 5, 1)] // past the end: the first slot is still looked at
-    public void A_practice_stage_unlocks_a_slot_per_pose_left(int lines, int index, int unlocked)
+    [InlineData(5, 2, 2, 3)]
+    [InlineData(3, 0, 0, 3)]
+    [InlineData(5, 2, 0, 5)] // the index goes no further than the poses there
+    [InlineData(2, 5, 2, 0)] // nor past the stage's lines
+    [InlineData(0, 0, 0, 1)] // the first slot is always looked at
+    public void A_practice_stage_unlocks_a_slot_per_pose_left(int lines, int index, int loaded, int unlocked)
     {
         var (h, course) = PosingSteps.WithCourse(null, NotDone);
         using (h)
         {
             PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
             var stage = PosingSteps.Lesson.Stage(2);
             stage.ActionPartDatas = Enumerable.Repeat(string.Join(",", new int[24]), lines).ToList();
             stage.currentDataIndex = index;
-            ((ILessonHooks)PosingSteps.Screen).StartPractice(stage);
-            Assert.Equal(unlocked, PosingSteps.Screen.ManualActionRectScript.Count);
-            Assert.Equal(Enumerable.Range(0, unlocked), PosingSteps.Screen.ManualActionRectScript.Select(s => PosingSteps.Screen.ManualActionRectList.IndexOf(s)));
-            Assert.All(PosingSteps.Screen.ManualActionRectList.Skip(unlocked), s => Assert.True(s.IsLock));
+            screen.ReadResource(new ManulDataInfo { ManualSaveInfo = Enumerable.Range(0, loaded).Select(_ => new ManualACData { JointData = new int[24] }).ToList() }.ToText());
+            ((ILessonHooks)screen).StartPractice(stage);
+            int working = loaded + unlocked;
+            Assert.Equal(working, screen.ManualActionRectScript.Count);
+            Assert.Equal(Enumerable.Range(0, working), screen.ManualActionRectScript.Select(s => screen.ManualActionRectList.IndexOf(s)));
+            Assert.All(screen.ManualActionRectList.Skip(working), s => Assert.True(s.IsLock));
         }
     }
 
@@ -567,6 +572,31 @@ public class PosingPlaybackTests
         }
     }
 
+    [Fact]
+    public void Closing_the_homework_recorder_while_its_series_plays_stops_the_music_too()
+    {
+        // A finished course whose last task's work plays with a built-in track.
+        string track = Companion.Actions.ChooseAudioCanvasScript.BuiltInTrackKeys[0];
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (1, 2, Work(5, track)));
+        using (h)
+        {
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), Work(0));
+            PosingSteps.Open(h, course, isDone: true);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(track, screen.CurrentAudioFileKey);
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => !screen.IsRunning, 30, "the playback");
+            h.Advance(0.5);
+            h.Tap("ToRecordBtn");
+            h.Tap("PlayEditorButton");
+            h.RunUntil(() => h.Robot.CountOf(232) >= 9, 10, "the series playing again");
+            Assert.True(screen.mAudioSource!.IsPlaying);
+            h.Tap("RecordReturnButton");
+            Assert.False(screen.IsRunning);
+            Assert.False(screen.mAudioSource.IsPlaying);
+        }
+    }
+
     public static TheoryData<string, int[], int> Lines() => new()
     {
         { "1,2,3", [1, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], 3 },
@@ -591,23 +621,24 @@ public class PosingPlaybackTests
     [Fact]
     public void Work_that_is_not_json_loads_nothing_and_a_progress_past_the_file_opens_the_practice_complete()
     {
-        var (h, course) = PosingSteps.WithCourse(null, (1, 3, "{not json"), (0, 7, Work(2)));
+        // The second task's work holds the first task's three poses and its own two.
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, "{not json"), (0, 7, Work(5)));
         using (h)
         {
             PosingSteps.Open(h, course);
             var screen = PosingSteps.Screen;
-            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.Equal(5, screen.ManualActionRectScript.Count(s => s.IsHaveData));
             PosingSteps.ToPractice(h);
-            Assert.Equal(2, screen.ManualActionRectScript.Count);
+            Assert.Equal(5, screen.ManualActionRectScript.Count);
             h.Tap("StartButton");
             Assert.True(h.IsShown("RTCExeManualEditor"));
             Assert.False(h.IsShown("RTCReadRobotDataBtn"));
-            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.Equal(5, screen.ManualActionRectScript.Count(s => s.IsHaveData));
 
             // The finished first task's stage press loads its (broken) work: a log line, the slots as they were.
             screen.ReadResource("{not json");
             Assert.Contains(h.LogLines, l => l.Contains("saved work cannot be read", StringComparison.Ordinal));
-            Assert.Equal(2, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.Equal(5, screen.ManualActionRectScript.Count(s => s.IsHaveData));
         }
     }
 

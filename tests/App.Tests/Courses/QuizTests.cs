@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Foundation;
+using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
@@ -79,7 +81,8 @@ public class QuizTests
             Assert.Equal(new System.Numerics.Vector2(320, 180), lesson.TestContentImgList[0].Node.Rect.SizeDelta);
             Assert.Equal(new System.Numerics.Vector2(240, 180), lesson.TestContentImgList[1].Node.Rect.SizeDelta);
             h.RunUntil(() => lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the option picture");
-            Assert.Equal(new System.Numerics.Vector2(120, 120), lesson.OptionButtonList[3].ContentImg!.Node.Rect.SizeDelta);
+            // The 120 x 120 picture, made smaller to fit inside its option.
+            Assert.Equal(OneOptionButtonScript.PictureSize, lesson.OptionButtonList[3].ContentImg!.Node.Rect.SizeDelta);
             Assert.False(lesson.OptionButtonList[0].ContentImg!.Node.ActiveSelf);
 
             // Submit with nothing chosen does nothing; a second press unchooses; single choice.
@@ -99,6 +102,7 @@ public class QuizTests
             Assert.False(lesson.OptionButtonList[0].IsChooseed());
 
             // Five options for four buttons: four shown.
+            course.Tests[2].Options.Add(new CloudOption { option_id = "fifth", option_content = "走路" });
             h.Tap("NextTestButton");
             Answer(h, 0, next: false);
             h.Tap("NextTestButton");
@@ -107,6 +111,56 @@ public class QuizTests
             Assert.Equal("第3题", h.Text("TestNumTipText"));
             Assert.Equal(3, lesson.TestTipImgList.Count(m => m.Node.ActiveSelf));
             Assert.Same(lesson.TestTipImgHL, lesson.TestTipImgList[2].Sprite);
+        }
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    private static string? IconOf(RawImage image) => image.Texture?.Icon?.Name;
+
+    [Fact]
+    public void The_quiz_keeps_pictures_options_explanation_and_mark_apart_and_says_how_it_went()
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing);
+        using (h)
+        {
+            var lesson = screen.Lesson;
+            var panel = lesson.TestPlane!.Find("TestPlanePanel")!.Rect.ScreenRect;
+            Assert.All(course.Tests, t => Assert.InRange(t.Options.Count, 1, CourseLessonLayout.OptionButtons));
+            h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf) && lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the pictures");
+            h.Tap("OptionButton4"); // 四条, which has a picture: wrong
+            h.Tap("SubmitOneTestButton");
+
+            var options = lesson.OptionButtonList.Select(o => o.Node.Rect.ScreenRect).ToList();
+            var explanation = lesson.AnalyzingText!.Node.Rect.ScreenRect;
+            var mark = lesson.True_or_False_Img!.Node.Rect.ScreenRect;
+            foreach (var place in lesson.TestContentImgList)
+            {
+                var picture = place.Node.Rect.ScreenRect;
+                Assert.True(Inside(picture, panel), $"{place.Node.Name} {picture} lies outside the panel {panel}");
+                Assert.All(options, o => Assert.False(picture.Overlaps(o), $"{place.Node.Name} {picture} lies over an option {o}"));
+            }
+            Assert.True(Inside(lesson.OptionButtonList[3].ContentImg!.Node.Rect.ScreenRect, options[3]), "the option's picture lies outside its option");
+            Assert.All(options, o => Assert.False(explanation.Overlaps(o) || mark.Overlaps(o), $"the explanation {explanation} or the mark {mark} lies over an option {o}"));
+            Assert.False(explanation.Overlaps(mark));
+            Assert.Equal(course.Tests[0].problem_analysis, h.Text("AnalyzingText"));
+            Assert.StartsWith("close", IconOf(lesson.True_or_False_Img));
+
+            h.Tap("NextTestButton");
+            Answer(h, 0, next: false); // right
+            Assert.StartsWith("check", IconOf(lesson.True_or_False_Img));
+            h.Tap("NextTestButton");
+            Answer(h, 2, next: false); // right
+            Assert.Equal("正确率:66%", h.Text("AccuracyText"));
+            Assert.Equal(string.Format(I18nTextDatas.GetTextStr("QuizResultText"), 2, 3), h.Text("TestResultText"));
+
+            // Opened again the panel shows that result as the last one, until the pupil tries again.
+            h.Tap("TestEndButton");
+            h.Tap("CourseDoneTipPlanePanel/OpenTestPlaneBtn");
+            Assert.Equal(string.Format(I18nTextDatas.GetTextStr("QuizLastResultText"), 2, 3), h.Text("TestResultText"));
+            h.Tap("RePlayTestButton");
+            Assert.False(h.IsShown("TestResultText"));
         }
     }
 
@@ -148,18 +202,46 @@ public class QuizTests
     }
 
     [Fact]
-    public void An_empty_quiz_finishes_the_course_without_a_panel_or_an_end()
+    public void An_empty_quiz_passes_the_course_without_a_panel()
     {
-        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
         using (h)
         {
             h.Cloud.Script("api_v2/course/GetCourseTest").Reply(new JsonObject { ["code"] = 1000, ["msg"] = "ok", ["test_list"] = new JsonArray() });
             screen.Lesson.CourseIsDone = false;
+            screen.SaveJson = "{}";
             OpenQuiz(h, screen);
             Assert.True(screen.Lesson.CourseIsDone);
             Assert.False(h.IsShown("TestPlane"));
-            Assert.False(screen.Lesson.CurrentRecord!.IsEnd);
+            Assert.True(screen.Lesson.CurrentRecord!.IsEnd);
+            Assert.True(File.Exists(CourseCanvasScript.Instance!.GetCurrentSaveDataPath(LessonTestScreen.Info(course))));
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion sent");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_question_without_options_is_left_out_and_the_quiz_goes_on(int empty)
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            int[] right = [1, 0, 2];
+            course.Tests[empty].Options.Clear();
+            OpenQuiz(h, screen);
+            var asked = Enumerable.Range(0, 3).Where(q => q != empty).ToList();
+            for (int i = 0; i < asked.Count; i++)
+            {
+                Assert.Equal($"第{i + 1}题", h.Text("TestNumTipText"));
+                Assert.Equal(course.Tests[asked[i]].test_content, h.Text("TestContent"));
+                Answer(h, right[asked[i]]);
+            }
+            Assert.Equal("正确率:100%", h.Text("AccuracyText"));
+            Assert.True(h.IsShown("TestEndButton"));
+            Assert.True(screen.Lesson.CourseIsDone);
+            Assert.Contains(h.LogLines, l => l.Contains("without options", StringComparison.Ordinal));
         }
     }
 
@@ -188,10 +270,11 @@ public class QuizTests
     [Fact]
     public void A_picture_that_comes_after_its_question_or_option_has_gone_is_not_shown()
     {
-        var (h, screen, _) = Quiz(LessonKind.Posing, open: false);
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
         using (h)
         {
             var lesson = screen.Lesson;
+            course.Tests[2].Options[^1].option_picture_oss_url = "";
             var pictures = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/question-1.png").Hold();
             var options = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/option.png").Hold();
             OpenQuiz(h, screen);

@@ -166,14 +166,13 @@ public class QuizWalkTests
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             AssertCardFinished(catalogue, card);
 
-            // A finished course opens on its end without the quiz button; its playback ends on the done panel, which has it.
+            // A finished course opens on its end with the lesson's quiz button, the reopening one hidden; its playback ends on the done panel, which has one too.
             CourseSteps.TapNode(h, catalogue.CourseRectList[card]);
             h.RunUntil(() => !screen.isInEditorBegin, 5, "the handshake");
             WaitIdle(h, "the stages");
             Assert.True(screen.CourseIsDone);
             Assert.False(lesson.OpenTestPlaneBtn.ActiveSelf);
-            Assert.False(lesson.FirstTestPlaneBtn.ActiveSelf);
-            Assert.False(h.IsShown("OpenTestPlaneBtn"));
+            Assert.True(lesson.FirstTestPlaneBtn.ActiveSelf);
             h.Tap("RTCExeManualEditor");
             h.RunUntil(() => !screen.IsRunning, 20, "the playback");
             Assert.True(h.IsShown("CourseDoneTipPlane"));
@@ -212,6 +211,62 @@ public class QuizWalkTests
             Assert.False(editor.mCanvas!.Enabled);
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             AssertCardFinished(catalogue, card);
+        }
+    }
+
+    [Theory]
+    [InlineData("3")]
+    [InlineData("2")]
+    public void A_finished_lesson_opened_again_offers_its_quiz_at_once(string type)
+    {
+        var (h, user, courses) = Pupil(robot: true);
+        using (h)
+        {
+            // Finished in an earlier visit: every task done, the course finished (and a posing course saved here).
+            var course = courses.First(c => c.programming_type == type);
+            string work = type == "2" ? new ManulDataInfo().ToText() : "{}";
+            foreach (var task in course.Tasks)
+                h.Cloud.Store.Courses.SetProgress(user, task.task_id, new CloudTaskProgress { progress_status = 1, resource = work });
+            h.Cloud.Store.Courses.SetUnlockStatus(user, course.course_id, 2);
+            if (type == "2") CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), work);
+            var catalogue = CourseSteps.OpenCatalogue(h);
+            CourseSteps.TapNode(h, catalogue.CourseRectList[CardOf(catalogue, type)]);
+            var lesson = type == "2" ? PosingSteps.Lesson : VisualEditorCanvasControl.Instance!.Lesson!;
+            h.RunUntil(() => lesson.StageRectViewList.Count > 0, 5, "the stages");
+            WaitIdle(h, "the lesson open");
+            Assert.True(lesson.CourseIsDone);
+            Assert.False(lesson.OpenTestPlaneBtn!.ActiveSelf);
+
+            TapQuiz(h, "OpenTestPlaneBtn");
+            AnswerAll(h, lesson);
+        }
+    }
+
+    [Fact]
+    public void A_voice_course_whose_quiz_is_empty_counts_passed_and_reopens_finished()
+    {
+        var (h, _, courses) = Pupil(robot: false);
+        using (h)
+        {
+            var course = courses[0];
+            course.Tests.Clear();
+            var catalogue = CourseSteps.OpenCatalogue(h);
+            CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+            var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+            WaitIdle(h, "the stages");
+            for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, lesson);
+            h.Tap(DonePanelQuiz);
+            WaitIdle(h, "the empty quiz");
+            Assert.False(h.IsShown("TestPlane"));
+            Assert.True(File.Exists(SaveFile(course)));
+            h.Tap("NotRecordBtn");
+            Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+            AssertCardFinished(catalogue, 0);
+
+            CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+            WaitIdle(h, "the stages");
+            Assert.True(lesson.CourseIsDone);
+            Assert.Equal(StageType.End, OneCourseTaskRectScript.CurrentRunStage!.MType);
         }
     }
 }

@@ -93,9 +93,12 @@ public class LayoutTests
         ["Action library, rename"] = h => { Library(h, "ManualActionBtn", more: true); h.Tap("RenameButton"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Music chooser, recorder"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); var chooser = h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; TapIn(h, chooser, "ToRecordingButton"); h.Advance(0.5); return chooser; },
         ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
+        ["Posing lesson in its second practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingSecondPractice,
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Lesson quiz, the first question answered"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: false),
+        ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
 
     /// <summary>Signed in, the profile from home's avatar; with the question, after "Sign out".</summary>

@@ -1,0 +1,127 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Courses;
+using Companion.Foundation;
+
+namespace Companion.App.Tests.Courses;
+
+/// <summary>The posing lesson picked up again: the poses a task inherits, and where its practice starts.</summary>
+public class PosingResumeTests
+{
+    private const string ProgressPath = "api_v2/course/TaskProgressCreate";
+
+    private static int Poses(string work) =>
+        ManulDataInfo.TryRead(work, out var record, out _) ? record.ManualSaveInfo.Count : throw new Xunit.Sdk.XunitException("The work does not read: " + work);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bow_task_ends_with_the_waves_it_inherits_whether_or_not_the_pupil_left_before_it(bool leftBefore)
+    {
+        var (h, _, courses) = PosingSteps.Pupil();
+        using (h)
+        {
+            var course = courses.First(c => c.programming_type == "2");
+            PosingSteps.OpenFromHome(h);
+            var screen = PosingSteps.Screen;
+            PosingSteps.CloseVideo(h);
+            var wave = PosingSteps.ToPractice(h);
+            for (int i = 0; i < wave.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, wave);
+            h.Tap("ToNextStageButton");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the wave task's progress");
+            if (leftBefore)
+            {
+                // Gone in the bow task's practice; what the leaving sends never reaches the service.
+                PosingSteps.ToPractice(h);
+                var lost = h.Cloud.Script(ProgressPath).FailNext(3);
+                h.Tap(LessonScreenLayout.ReturnButtonName);
+                h.Tap("LeaveCourseButton");
+                h.RunUntil(() => lost.FailuresLeft == 0, 10, "the lost leave report");
+                h.Advance(1.2);
+                var card = CourseCanvasScript.Instance!.CourseRectList.First(n => n.GetComponent<OneCourseRectScript>()!.MCourseInfo!.programming_type == "2");
+                CourseSteps.TapNode(h, card);
+                h.RunUntil(() => !screen.isInEditorBegin && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the lesson again");
+                h.Frame();
+            }
+            var bow = PosingSteps.ToPractice(h);
+            Assert.Equal(0, bow.currentDataIndex);
+            for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
+            h.Tap("ManualActionDoneButton");
+            h.Advance(4.1);
+            int reports = h.Cloud.RequestsTo(ProgressPath).Count;
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count > reports, 30, "the bow task's progress");
+            Assert.Equal(5, Poses(CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[^1])["resource"]!.GetValue<string>()));
+
+            PosingSteps.CloseVideo(h); // the end video
+            string saved = CourseCanvasScript.Instance!.GetCurrentSaveDataPath(LessonTestScreen.Info(course));
+            Assert.Equal(5, Poses(File.ReadAllText(saved)));
+        }
+    }
+
+    private static string Work(int poses) => new ManulDataInfo
+    {
+        ManualSaveInfo = Enumerable.Range(0, poses).Select(i => new ManualACData { JointData = Enumerable.Repeat(i, 24).ToArray() }).ToList(),
+    }.ToText();
+
+    // The target the practice asks for now, as the model shows it: none past the stage's lines.
+    private static int[] AskedFor(OneCourseTaskRectScript stage) =>
+        stage.currentDataIndex >= 0 && stage.currentDataIndex < stage.ActionPartDatas.Count ? PosingSteps.Target(stage) : new int[24];
+
+    [Theory]
+    [InlineData(false, 2, 0)]
+    [InlineData(false, 2, 1)]
+    [InlineData(false, 7, 2)]
+    [InlineData(false, -2, 0)]
+    [InlineData(true, 5, 1)]
+    public void A_resumed_practice_asks_for_the_targets_its_work_lacks_whatever_the_service_counted(bool inherits, int actionNum, int ownPoses)
+    {
+        // The wave task has three targets; the bow task, which inherits the wave's three poses, two.
+        var (h, course) = inherits
+            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(3 + ownPoses)))
+            : PosingSteps.WithCourse(null, (0, actionNum, Work(ownPoses)));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            if (!inherits) PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            h.Tap("StartButton");
+            for (int pose = 0; pose < 8; pose++)
+            {
+                h.Advance(5); // the start pose set and the joints let go of
+                if (!h.IsShown("RTCReadRobotDataBtn") || screen.ManualActionRectScript.All(s => s.IsHaveData)) break;
+                PosingSteps.MakePose(h, AskedFor(stage));
+            }
+            var poses = screen.ManualActionRectScript.Where(s => s.IsHaveData).ToList();
+            Assert.Equal(inherits ? 5 : 3, poses.Count);
+            Assert.True(ManualCourseModeCanvasScript.PoseMatches(poses[^1].mData, PosingSteps.Target(stage, stage.ActionPartDatas.Count - 1)));
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+        }
+    }
+
+    [Fact]
+    public void The_practice_shows_its_task_and_where_the_poses_it_asks_for_start()
+    {
+        var (h, _, courses) = PosingSteps.Pupil();
+        using (h)
+        {
+            var tasks = courses.First(c => c.programming_type == "2").Tasks;
+            PosingSteps.OpenFromHome(h);
+            PosingSteps.CloseVideo(h);
+            Assert.False(h.IsShown("LessonTaskPlane"));
+            var wave = PosingSteps.ToPractice(h);
+            Assert.Equal(Path.GetFileNameWithoutExtension(tasks[0].programming_file_name), h.Text("LessonTaskText"));
+            Assert.False(h.IsShown("LessonTaskNoteText"));
+            for (int i = 0; i < wave.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, wave);
+            h.Tap("ToNextStageButton");
+            Assert.False(h.IsShown("LessonTaskPlane")); // the bow task's video
+
+            PosingSteps.ToPractice(h);
+            Assert.Equal(Path.GetFileNameWithoutExtension(tasks[1].programming_file_name), h.Text("LessonTaskText"));
+            Assert.Equal(string.Format(I18nTextDatas.GetTextStr("LessonInheritedPosesTip"), 3, 4), h.Text("LessonTaskNoteText"));
+            Assert.False(PosingSteps.Screen.ManualActionRectList[3].IsLock);
+            Assert.False(PosingSteps.Screen.ManualActionRectList[3].IsHaveData);
+        }
+    }
+}
