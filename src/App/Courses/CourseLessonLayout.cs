@@ -151,7 +151,7 @@ public static class CourseLessonLayout
         UiKit.Place(mark2, topLeft, At(24 + 32, ExplanationY), new Vector2(64, 64));
         lesson.True_or_False_Img = mark2.AddComponent<RawImage>();
         lesson.True_or_False_Img.RaycastTarget = false;
-        lesson.TrueImgTexture = Icons.Check.Tinted(Palette.Accent).ToTexture(name: "QuizMark");
+        lesson.TrueImgTexture = Icons.Tick.Tinted(Palette.Accent).ToTexture(name: "QuizMark");
         lesson.FalseImgTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "QuizMark");
         lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(104 + 536, ExplanationY), new Vector2(1072, 76), Palette.TextSecondary);
 

@@ -149,7 +149,7 @@ public class QuizTests
 
             h.Tap("NextTestButton");
             Answer(h, 0, next: false); // right
-            Assert.StartsWith("check", IconOf(lesson.True_or_False_Img));
+            Assert.StartsWith("tick", IconOf(lesson.True_or_False_Img));
             h.Tap("NextTestButton");
             Answer(h, 2, next: false); // right
             Assert.Equal("正确率:66%", h.Text("AccuracyText"));
