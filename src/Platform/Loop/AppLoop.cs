@@ -225,7 +225,7 @@ public sealed class AppLoop
                     continue;
                 }
                 b.Started = true;
-                b.Safe(b.Start);
+                b.RunStart();
             }
             _startBatch.Clear();
         }
@@ -252,7 +252,7 @@ public sealed class AppLoop
         {
             var nodes = _destroyNodes.ToArray();
             _destroyNodes.Clear();
-            foreach (var n in nodes) Node.DestroyImmediate(n);
+            Node.DestroyImmediate(nodes);
             _anyDestroyed = true;
         }
         if (_anyDestroyed)

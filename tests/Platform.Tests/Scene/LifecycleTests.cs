@@ -92,6 +92,37 @@ public class LifecycleTests : IDisposable
         Assert.Empty(Calls);
     }
 
+
+    [Theory]
+    [InlineData("0 2 4", "1 3 5")]
+    [InlineData("5 4 3 2 1 0", "")]
+    [InlineData("3 P 1", "")]
+    [InlineData("P 3", "")]
+    [InlineData("4 4 1", "0 2 3 5")]
+    public void Nodes_destroyed_in_one_frame_go_once_each_children_first_and_leave_their_siblings_in_order(string queued, string left)
+    {
+        var parent = new Node("P");
+        Add(parent, "P");
+        var children = Enumerable.Range(0, 6).Select(i => new Node(i.ToString(), parent)).ToList();
+        foreach (var child in children) Add(new Node("Leaf", Add(child, child.Name).Node), child.Name + "/leaf");
+        _e.Frame();
+        Calls.Clear();
+
+        var tags = queued.Split(' ');
+        foreach (var tag in tags) Node.Destroy(tag == "P" ? parent : children[int.Parse(tag)]);
+        _e.Frame();
+
+        bool parentGoes = tags.Contains("P");
+        var gone = parentGoes ? children.Select(c => c.Name).ToList() : tags.Distinct().ToList();
+        var destroyed = Calls.Where(c => c.EndsWith(".OnDestroy", StringComparison.Ordinal)).ToList();
+        Assert.Equal(destroyed.Distinct().Count(), destroyed.Count);
+        foreach (var name in gone)
+            Assert.InRange(destroyed.IndexOf(name + "/leaf.OnDestroy"), 0, destroyed.IndexOf(name + ".OnDestroy") - 1);
+        Assert.Equal(parentGoes, parent.IsDestroyed);
+        Assert.Equal(2 * gone.Count + (parentGoes ? 1 : 0), destroyed.Count);
+        Assert.Equal(left, string.Join(' ', parent.Children.Select(c => c.Name)));
+        Assert.All(children, c => Assert.Equal(gone.Contains(c.Name), c.IsDestroyed && c.Children.Count == 0));
+    }
     private sealed class Cell : Behaviour
     {
         public Node? Label;
