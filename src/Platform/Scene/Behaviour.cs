@@ -98,6 +98,7 @@ public abstract class Behaviour : Component
             NotifyDisable();
             RunOnDestroy();
         }
+        if (Registered) Node.Scene?.Loop.NoteGone();
         base.DestroyNow();
     }
 

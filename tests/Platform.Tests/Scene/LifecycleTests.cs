@@ -20,6 +20,8 @@ public class LifecycleTests : IDisposable
         protected internal override void Update() => Calls.Add($"{Tag}.Update");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
         protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
+        protected internal override void OnApplicationFocus(bool focused) => Calls.Add($"{Tag}.Focus{focused}");
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add($"{Tag}.Pause{paused}");
     }
 
     private static Probe Add(Node node, string tag)
@@ -123,6 +125,24 @@ public class LifecycleTests : IDisposable
         Assert.Equal(left, string.Join(' ', parent.Children.Select(c => c.Name)));
         Assert.All(children, c => Assert.Equal(gone.Contains(c.Name), c.IsDestroyed && c.Children.Count == 0));
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Focus_and_pause_reach_each_live_behaviour_once_in_order_after_some_were_destroyed(int destroyed)
+    {
+        var root = new Node("R");
+        var probes = Enumerable.Range(0, 10).Select(i => Add(new Node("N" + i, root), "n" + i)).ToList();
+        _e.Frame();
+        foreach (var probe in probes.Take(destroyed)) Node.Destroy(probe.Node);
+        _e.Frame();
+        Calls.Clear();
+
+        _e.Loop.SetFocus(false);
+        _e.Loop.SetPause(true);
+        var live = probes.Skip(destroyed).Select(p => p.Tag).ToList();
+        Assert.Equal(live.Select(t => t + ".FocusFalse").Concat(live.Select(t => t + ".PauseTrue")), Calls);
+    }
+
     private sealed class Cell : Behaviour
     {
         public Node? Label;
