@@ -12,9 +12,9 @@ namespace Companion.Bench;
 /// <summary>
 /// A large manual action arriving in the editor and leaving it, as a user meets it: a ".mad" of 2,000
 /// poses with a long recording (about 70 MB) opened from the library, saved under a new name, and left
-/// (the auto-save). Through the tests' harness on the manual clock; only the loop's tick is timed (the
-/// worker's reading and writing runs beside it, as on the phone). Each row is the median of three runs
-/// after one unmeasured run. Goal: no frame over 16 ms.
+/// (the auto-save, and the slots let go over the frames after). Through the tests' harness on the
+/// manual clock; only the loop's tick is timed (the worker's reading and writing runs beside it, as on
+/// the phone). Each row is the median of three runs after one unmeasured run. Goal: no frame over 16 ms.
 /// </summary>
 internal static class LargeMadFrames
 {
@@ -40,7 +40,7 @@ internal static class LargeMadFrames
                      {
                          ("opened from the library until every pose shows", r => r.Open),
                          ("saved under a new name until its entry shows", r => r.Save),
-                         ("left, the auto-save written", r => r.Leave),
+                         ("left until the auto-save is written and every slot is gone", r => r.Leave),
                      })
             {
                 var sorted = runs.Select(pick).OrderBy(f => f.WorstMs).ToList();
@@ -116,9 +116,10 @@ internal static class LargeMadFrames
 
         editor.isSave = false;
         string autoSave = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.manualExtension;
+        var slots = editor.ManualActionRectList.ToList();
         ticks.Clear();
         h.Tap("ManualCanvasReturnBtn");
-        h.RunUntil(() => File.Exists(autoSave) && StoreWork.Pending == 0, 30, "the auto-save written");
+        h.RunUntil(() => File.Exists(autoSave) && StoreWork.Pending == 0 && slots.All(s => s.IsDestroyed), 30, "the auto-save written and every slot gone");
         h.Frame();
         var leave = Summary(ticks);
         return (open, save, leave);

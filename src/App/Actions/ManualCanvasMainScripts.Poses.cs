@@ -70,7 +70,7 @@ public partial class ManualCanvasMainScripts
 
     public void ClearShowRect()
     {
-        foreach (var slot in ManualActionRectList) PoseSlotGrid.Destroy(slot.Node);
+        Grid.Clear();
         ManualActionRectList.Clear();
         lastManual = null;
         _playingSlot = null;

@@ -36,15 +36,9 @@ public sealed class PoseSlotGrid
         UiKit.Place(grid, new Vector2(0, 1), topLeft, new Vector2(width, Height), pivot: new Vector2(0, 1));
         grid.AddComponent<Image>().Color = Palette.Surface;
         grid.AddComponent<RectMask>();
-        var content = new Node("Content", grid);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
         var scroll = grid.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        scroll.Content = content.Rect;
+        scroll.Content = NewContent(grid);
         var built = new PoseSlotGrid { AcShowRect = scroll };
         float first = (width - columns * columnSpacing) / 2 + columnSpacing / 2;
         for (int k = 0; k < columns; k++)
@@ -62,6 +56,33 @@ public sealed class PoseSlotGrid
         if (template.Find("HLIconObj") is { } highlight) highlight.Rect.SizeDelta = new Vector2(SlotSize, SlotSize);
         built.OneManualActionRectPre = template;
         return built;
+    }
+
+    /// <summary>The node the slots stand in, scrolled inside the grid: its top at the grid's top, as wide as the grid.</summary>
+    private static RectTransform NewContent(Node grid)
+    {
+        var content = new Node("Content", grid);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
+        return content.Rect;
+    }
+
+    /// <summary>
+    /// Empties the grid at once however many slots it holds: their content leaves the screen whole
+    /// (hidden under a disabled canvas of its own, so no slot is walked now) and goes a batch of slots
+    /// per frame (<see cref="SlotTeardown"/>), while a new empty content takes its place at the top.
+    /// </summary>
+    public void Clear()
+    {
+        if (AcShowRect?.Content is not { } content || content.Node.Children.Count == 0) return;
+        var old = content.Node;
+        AcShowRect.Content = NewContent(old.Parent!);
+        old.Name = "ClearedSlots";
+        old.AddComponent<Canvas>().Enabled = false;
+        old.AddComponent<SlotTeardown>();
     }
 
     /// <summary>A new slot from the template in the list, shown and named; null without a template or list.</summary>

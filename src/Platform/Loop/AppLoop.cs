@@ -28,6 +28,7 @@ public sealed class AppLoop
     private double _lastNow;
     private double _fixedAccumulator;
     private bool _anyDestroyed;
+    private int _gone;
     private double _fixedDeltaTime = 0.02;
     private double _maxDeltaTime = 0.5;
     private int _targetFrameRate = 60;
@@ -151,6 +152,9 @@ public sealed class AppLoop
         _pendingStart.Add(b);
     }
 
+    /// <summary>A registered behaviour was destroyed; it leaves the list of all behaviours at a later sweep.</summary>
+    internal void NoteGone() => _gone++;
+
     internal void QueueDestroy(Node node) => _destroyNodes.Add(node);
     internal void QueueDestroy(Component component) => _destroyComponents.Add(component);
 
@@ -225,7 +229,7 @@ public sealed class AppLoop
                     continue;
                 }
                 b.Started = true;
-                b.Safe(b.Start);
+                b.RunStart();
             }
             _startBatch.Clear();
         }
@@ -252,13 +256,20 @@ public sealed class AppLoop
         {
             var nodes = _destroyNodes.ToArray();
             _destroyNodes.Clear();
-            foreach (var n in nodes) Node.DestroyImmediate(n);
+            Node.DestroyImmediate(nodes);
             _anyDestroyed = true;
         }
         if (_anyDestroyed)
         {
             _anyDestroyed = false;
-            _behaviours.RemoveAll(IsGone);
+            // Only focus and pause changes walk the whole list, and they pass over the destroyed, so it is swept
+            // once half of it has gone: sweeping it whenever anything goes would read every behaviour each
+            // frame of a teardown spread over frames.
+            if (_gone * 2 >= _behaviours.Count)
+            {
+                _behaviours.RemoveAll(IsGone);
+                _gone = 0;
+            }
             _updaters.RemoveAll(IsGone);
             _fixedUpdaters.RemoveAll(IsGone);
             _lateUpdaters.RemoveAll(IsGone);

@@ -79,14 +79,14 @@ public abstract class Behaviour : Component
         if (StartParked) Node.Scene?.Loop.RequeueStart(this);
         if (EnabledNotified) return;
         EnabledNotified = true;
-        Safe(OnEnable);
+        RunOnEnable();
     }
 
     internal void NotifyDisable()
     {
         if (!EnabledNotified) return;
         EnabledNotified = false;
-        Safe(OnDisable);
+        RunOnDisable();
     }
 
     internal override void DestroyNow()
@@ -96,8 +96,9 @@ public abstract class Behaviour : Component
         if (Awoken)
         {
             NotifyDisable();
-            Safe(OnDestroy);
+            RunOnDestroy();
         }
+        if (Registered) Node.Scene?.Loop.NoteGone();
         base.DestroyNow();
     }
 
@@ -113,7 +114,38 @@ public abstract class Behaviour : Component
         return copy;
     }
 
-    // Direct calls: a method-group delegate per call would allocate every frame.
+    // Direct calls: a delegate of a virtual method costs an allocation and a slow lookup each time,
+    // which a scene of thousands of behaviours pays on every teardown.
+    internal void RunAwake()
+    {
+        try { Awake(); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.Awake"); }
+    }
+
+    internal void RunStart()
+    {
+        try { Start(); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.Start"); }
+    }
+
+    private void RunOnEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.OnEnable"); }
+    }
+
+    private void RunOnDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.OnDisable"); }
+    }
+
+    private void RunOnDestroy()
+    {
+        try { OnDestroy(); }
+        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.OnDestroy"); }
+    }
+
     internal void RunUpdate()
     {
         try { Update(); }

@@ -96,7 +96,7 @@ public sealed class Node
             if (!Scene.Building && ActiveInHierarchy)
             {
                 b.Awoken = true;
-                b.Safe(b.Awake);
+                b.RunAwake();
                 if (b.Enabled && !b.IsDestroyed && ActiveInHierarchy) b.NotifyEnable();
             }
         }
@@ -246,7 +246,7 @@ public sealed class Node
         for (int i = 0; i < node._components.Count; i++)
         {
             if (node._components[i] is not Behaviour b || b.IsDestroyed) continue;
-            if (!b.Awoken) { b.Awoken = true; b.Safe(b.Awake); }
+            if (!b.Awoken) { b.Awoken = true; b.RunAwake(); }
             if (b.Enabled && !b.IsDestroyed && node.ActiveInHierarchy) b.NotifyEnable();
         }
         for (int i = 0; i < node._children.Count; i++) WakeNode(node._children[i]);
@@ -284,11 +284,40 @@ public sealed class Node
     public static void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
-        for (int i = node._children.Count - 1; i >= 0; i--) DestroyImmediate(node._children[i]);
-        for (int i = node._components.Count - 1; i >= 0; i--) node._components[i].DestroyNow();
-        node.IsDestroyed = true;
+        TearDown(node);
         if (node._parent is not null) node._parent._children.Remove(node);
         else node.Scene?.RemoveRoot(node);
+    }
+
+    /// <summary>
+    /// Destroys the nodes in order, then takes them out of their parents' lists in one sweep per parent:
+    /// taking thousands of siblings out one by one would shift or search the list once for each.
+    /// </summary>
+    internal static void DestroyImmediate(IReadOnlyList<Node> nodes)
+    {
+        HashSet<Node>? parents = null;
+        foreach (var node in nodes)
+        {
+            if (node.IsDestroyed) continue;
+            TearDown(node);
+            if (node._parent is { } parent) (parents ??= new HashSet<Node>()).Add(parent);
+            else node.Scene?.RemoveRoot(node);
+        }
+        if (parents is null) return;
+        foreach (var parent in parents)
+            if (!parent.IsDestroyed) parent._children.RemoveAll(IsGone);
+    }
+
+    private static readonly Predicate<Node> IsGone = n => n.IsDestroyed;
+
+    /// <summary>Children first (last to first), then the components; a node going with its parent stays in the parent's list, which is emptied once.</summary>
+    private static void TearDown(Node node)
+    {
+        for (int i = node._children.Count - 1; i >= 0; i--)
+            if (i < node._children.Count && !node._children[i].IsDestroyed) TearDown(node._children[i]);
+        for (int i = node._components.Count - 1; i >= 0; i--) node._components[i].DestroyNow();
+        node.IsDestroyed = true;
+        node._children.Clear();
     }
 
     internal void RemoveComponentNow(Component component)

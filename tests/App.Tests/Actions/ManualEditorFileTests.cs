@@ -281,6 +281,38 @@ public class ManualEditorFileTests
     }
 
     [Fact]
+    public void Leaving_a_large_action_auto_saves_it_then_lets_its_slots_go_out_of_sight_and_an_opening_at_once_shows_only_its_own()
+    {
+        using var h = OpenEditor();
+        int poses = 3 * SlotTeardown.SlotsPerFrame;
+        Editor.OpenAndLoad(Write(h, "Large", Record(poses)));
+        h.RunUntil(() => Editor.ManualActionRectList.Count > poses, 30, "every pose loaded and the empty slots after them");
+        var left = Editor.ManualActionRectList.ToList();
+        var thumbnails = left.Take(poses).Select(s => s.mTexture2D!).ToList();
+        h.Tap("LoadTipPlaneCloseButton");
+
+        h.Tap("ManualCanvasReturnBtn");
+        h.Tap("ToManualEditor");
+        Assert.Contains(left, s => !s.IsDestroyed); // still going while the editor shows again
+        Assert.All(left.Where(s => !s.IsDestroyed), s => Assert.False(UiQuery.TryTap(s.Node, out _)));
+        Assert.Equal(16, Enumerable.Range(0, left.Count).Count(i => h.IsShown("ManualActionRect" + i)));
+        Assert.Empty(Filled);
+
+        h.RunUntil(() => left.All(s => s.IsDestroyed) && StoreWork.Pending == 0, 1, "the left slots gone");
+        Assert.All(thumbnails, t => Assert.True(t.IsDestroyed));
+        Assert.Equal(poses, ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo.Count);
+        h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        h.Tap("ManualActionRect0");
+        h.Frame();
+        Assert.Equal(16, Editor.ManualActionRectList.Count(s => !s.IsDestroyed));
+        Assert.Equal([0], Filled);
+    }
+
+    [Fact]
     public void Opening_the_music_chooser_or_the_picker_auto_saves_first()
     {
         using var h = OpenEditor();

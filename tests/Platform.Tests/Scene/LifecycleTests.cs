@@ -20,6 +20,8 @@ public class LifecycleTests : IDisposable
         protected internal override void Update() => Calls.Add($"{Tag}.Update");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
         protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
+        protected internal override void OnApplicationFocus(bool focused) => Calls.Add($"{Tag}.Focus{focused}");
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add($"{Tag}.Pause{paused}");
     }
 
     private static Probe Add(Node node, string tag)
@@ -90,6 +92,55 @@ public class LifecycleTests : IDisposable
         Calls.Clear();
         _e.Frame();
         Assert.Empty(Calls);
+    }
+
+
+    [Theory]
+    [InlineData("0 2 4", "1 3 5")]
+    [InlineData("5 4 3 2 1 0", "")]
+    [InlineData("3 P 1", "")]
+    [InlineData("P 3", "")]
+    [InlineData("4 4 1", "0 2 3 5")]
+    public void Nodes_destroyed_in_one_frame_go_once_each_children_first_and_leave_their_siblings_in_order(string queued, string left)
+    {
+        var parent = new Node("P");
+        Add(parent, "P");
+        var children = Enumerable.Range(0, 6).Select(i => new Node(i.ToString(), parent)).ToList();
+        foreach (var child in children) Add(new Node("Leaf", Add(child, child.Name).Node), child.Name + "/leaf");
+        _e.Frame();
+        Calls.Clear();
+
+        var tags = queued.Split(' ');
+        foreach (var tag in tags) Node.Destroy(tag == "P" ? parent : children[int.Parse(tag)]);
+        _e.Frame();
+
+        bool parentGoes = tags.Contains("P");
+        var gone = parentGoes ? children.Select(c => c.Name).ToList() : tags.Distinct().ToList();
+        var destroyed = Calls.Where(c => c.EndsWith(".OnDestroy", StringComparison.Ordinal)).ToList();
+        Assert.Equal(destroyed.Distinct().Count(), destroyed.Count);
+        foreach (var name in gone)
+            Assert.InRange(destroyed.IndexOf(name + "/leaf.OnDestroy"), 0, destroyed.IndexOf(name + ".OnDestroy") - 1);
+        Assert.Equal(parentGoes, parent.IsDestroyed);
+        Assert.Equal(2 * gone.Count + (parentGoes ? 1 : 0), destroyed.Count);
+        Assert.Equal(left, string.Join(' ', parent.Children.Select(c => c.Name)));
+        Assert.All(children, c => Assert.Equal(gone.Contains(c.Name), c.IsDestroyed && c.Children.Count == 0));
+    }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Focus_and_pause_reach_each_live_behaviour_once_in_order_after_some_were_destroyed(int destroyed)
+    {
+        var root = new Node("R");
+        var probes = Enumerable.Range(0, 10).Select(i => Add(new Node("N" + i, root), "n" + i)).ToList();
+        _e.Frame();
+        foreach (var probe in probes.Take(destroyed)) Node.Destroy(probe.Node);
+        _e.Frame();
+        Calls.Clear();
+
+        _e.Loop.SetFocus(false);
+        _e.Loop.SetPause(true);
+        var live = probes.Skip(destroyed).Select(p => p.Tag).ToList();
+        Assert.Equal(live.Select(t => t + ".FocusFalse").Concat(live.Select(t => t + ".PauseTrue")), Calls);
     }
 
     private sealed class Cell : Behaviour
