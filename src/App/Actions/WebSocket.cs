@@ -27,7 +27,10 @@ public static class WebSocket
 
     public const string AudioFormat = "audio/L16;rate=16000";
 
-    /// <summary>Clock time the service has to answer once the closing frame goes out; then the dictation fails.</summary>
+    /// <summary>
+    /// Clock time the service has, from the connection's opening, to take every frame and answer; then
+    /// the dictation fails. It bounds each send too, so a service that stops reading cannot hold it.
+    /// </summary>
     public const double ReplySeconds = 15;
 
     /// <summary>The connection of the dictation in progress, or of the last one (released).</summary>
@@ -200,7 +203,11 @@ public static class WebSocket
             client.Failed += error => Fail(error);
             client.Closed += () => { if (_reply is null) Fail("the service closed the connection without a reply"); };
             // The socket's receive is pending from the opening on; the reply is taken whenever it comes.
-            client.Opened += () => SendFrom(0);
+            client.Opened += () =>
+            {
+                AppLoop.CurrentOrNull?.Routines.Start(Deadline());
+                SendFrom(0);
+            };
             client.Connect(_url).Completed += op =>
             {
                 if (op.IsError) Fail(op.Error!);
@@ -233,14 +240,14 @@ public static class WebSocket
                 _allSent = true;
                 if (_reply is not null) Finish();
             };
-            AppLoop.CurrentOrNull?.Routines.Start(Deadline());
         }
 
-        /// <summary>A service that took everything and never answers must not leave the waiting panel up for good.</summary>
+        /// <summary>A service that stops reading or never answers must not leave the waiting panel up for good.</summary>
         private System.Collections.IEnumerator Deadline()
         {
             yield return Wait.Seconds(ReplySeconds);
-            Fail($"no reply within {ReplySeconds} s of the closing frame");
+            Fail(_allSent ? $"no reply within {ReplySeconds} s of the connection opening"
+                          : $"the recording was not taken within {ReplySeconds} s of the connection opening");
         }
 
         private void OnMessage(string text)

@@ -131,6 +131,28 @@ public class DictationTests
     }
 
     [Fact]
+    public void A_service_that_takes_the_connection_and_stops_reading_ends_the_dictation_15_s_after_it_opened()
+    {
+        using var h = StartWithFiles();
+        h.Cloud.Dictation.StopReading();
+        string? result = null;
+        // Far more than the buffers between the two ends hold, so the sends stall before the closing frame.
+        WebSocket.Tasker(new byte[24 << 20], t => result = t);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 1, 5, "the connection taken");
+        double opened = h.Loop.Time;
+        h.Advance(WebSocket.ReplySeconds - 0.5);
+        Assert.True(h.IsShown("WaitingPlane"));
+        h.Advance(1);
+
+        Assert.False(WebSocket.InProgress);
+        Assert.False(h.IsShown("WaitingPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("DictationFailed"), Toast);
+        Assert.Null(result);
+        Assert.InRange(h.Loop.Time - opened, WebSocket.ReplySeconds - 0.5, WebSocket.ReplySeconds + 0.6);
+        Assert.Contains(h.LogLines, l => l.Contains("Dictation failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_dictation_does_not_start_while_one_runs()
     {
         using var h = StartWithFiles();
