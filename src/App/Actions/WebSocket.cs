@@ -129,7 +129,8 @@ public static class WebSocket
         var words = new List<Ws>();
         foreach (var slot in slots)
         {
-            if (slot?["cw"] is not JsonArray candidates || candidates.Count == 0)
+            if (slot is not JsonObject slotObject) return Refused(out reason, "a word slot is not an object");
+            if (slotObject["cw"] is not JsonArray candidates || candidates.Count == 0)
                 return Refused(out reason, "a word slot has no candidate");
             var cws = new List<Cw>();
             foreach (var candidate in candidates)
@@ -261,14 +262,24 @@ public static class WebSocket
         private void Finish()
         {
             if (_ended) return;
-            Log.Info(Log.Quote(_reply));
-            var data = GetResultData(_reply!, out string reason);
-            if (data is null)
+            string text;
+            try
             {
-                Fail(reason);
+                Log.Info(Log.Quote(_reply));
+                var data = GetResultData(_reply!, out string reason);
+                if (data is null)
+                {
+                    Fail(reason);
+                    return;
+                }
+                text = data.GetResultText();
+            }
+            catch (Exception e)
+            {
+                // Whatever the reader did not foresee ends this dictation, never the next one.
+                Fail($"the reply could not be read: {e.GetType().Name}: {e.Message}");
                 return;
             }
-            string text = data.GetResultText();
             Log.Info("返回结果:" + Log.Quote(text));
             End();
             try { _callback(text); }
