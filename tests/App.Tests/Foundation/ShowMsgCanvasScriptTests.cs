@@ -47,28 +47,32 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
             Assert.False(H.IsShown(name), name);
     }
 
-    /// <summary>Toasts around the size rule, measured with the font: the text and the box it gets.</summary>
-    public static TheoryData<string, float, float> Toasts()
+    /// <summary>Toasts around the size rule, measured with the font: the text, its font size and the box it gets.</summary>
+    public static TheoryData<string, int, float, float> Toasts()
     {
         const float max = ShowMsgCanvasScript.ToastMaxWidth;
         float line = TextMeasure.LineHeight(30);
         int fitting = (int)((max - 40) / TextMeasure.Width("a", 30));
         string fits = new('a', fitting);
-        return new TheoryData<string, float, float>
+        return new TheoryData<string, int, float, float>
         {
-            { fits, TextMeasure.Width(fits, 30) + 40, 50 },  // one line with its margins
-            { fits + "a", max, line + 20 },                  // past the limit: full width, still one line high
-            { new string('中', 28), 28 * 30 + 40, 50 },       // ideographs are square
-            { new string('中', 29), max, line + 20 },
-            { new string('中', 60), max, 2 * line + 20 },    // two lines of 30
+            { fits, 30, TextMeasure.Width(fits, 30) + 40, 50 },  // one line with its margins
+            { fits + "a", 30, max, line + 20 },                  // past the limit: full width, still one line high
+            { new string('中', 28), 30, 28 * 30 + 40, 50 },       // ideographs are square
+            { new string('中', 29), 30, max, line + 20 },
+            { new string('中', 60), 30, max, 2 * line + 20 },    // two lines of 30
+            // On the bound: ideographs of 43 and 41 measure 860 and 861 exactly.
+            { new string('中', 20), 43, max, 50 },
+            { new string('中', 21), 41, max, TextMeasure.LineHeight(41) + 20 },
         };
     }
 
     [Theory]
     [MemberData(nameof(Toasts))]
-    public void The_toast_background_follows_its_text(string msg, float width, float height)
+    public void The_toast_background_follows_its_text(string msg, int fontSize, float width, float height)
     {
         var screen = Boot();
+        screen.ShortTipPlaneText!.FontSize = fontSize;
 
         screen.ShowMsg(msg);
         H.Frame();
