@@ -22,13 +22,9 @@ public class TutorialVideoRectScript : Behaviour
     public VideoInfo? mVideoInfo;
 
     private Routine? _coverRoutine;
-    // The waiting panel shows while the cover is on its way (not while it decodes).
-    private bool _waiting;
-
     protected override void OnDestroy()
     {
-        // A cover still on its way is dropped with the routine; one shown goes with the item.
-        if (_waiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        // A cover still on its way is dropped with the routine, and its waiting panel with it.
         StopAllRoutines();
         mTexture2D?.Destroy();
         mTexture2D = null;
@@ -42,14 +38,12 @@ public class TutorialVideoRectScript : Behaviour
         if (mText is not null) mText.Value = record.video_name ?? "";
         if (string.IsNullOrEmpty(record.cover_url)) return;
         CellPicture.Fetch(this, ref _coverRoutine, record.cover_url, GetCoverResult, "Tutorial: cover");
-        _waiting = _coverRoutine is not null;
-        if (_waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
+        // The waiting panel shows while the cover is on its way (not while it decodes).
+        if (_coverRoutine is not null) ShowMsgCanvasScript.ShowWaitingFor(_coverRoutine);
     }
 
     public void GetCoverResult(RawReply? reply)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
-        _waiting = false;
         CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "TutorialCover", "Tutorial: the cover", texture =>
         {
             mTexture2D?.Destroy();

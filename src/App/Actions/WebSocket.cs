@@ -59,9 +59,8 @@ public static class WebSocket
             return;
         }
         InProgress = true;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         Log.Info("文件长度" + AudioData.Length.ToString(CultureInfo.InvariantCulture));
-        new Dictation(AudioData, resultString).Start();
+        new Dictation(AudioData, resultString, ShowMsgCanvasScript.Instance?.ShowWaiting()).Start();
     }
 
     /// <summary>The signed address of the service (the scheme of <see cref="hostUrl"/>, its host with any port).</summary>
@@ -175,16 +174,18 @@ public static class WebSocket
     {
         private readonly byte[] _audio;
         private readonly Action<string> _callback;
+        private readonly ShowMsgCanvasScript.Waiting? _waiting;
         private WebSocketClient? _client;
         private string _url = "";
         private string? _reply;
         private bool _allSent;
         private bool _ended;
 
-        public Dictation(byte[] audio, Action<string> callback)
+        public Dictation(byte[] audio, Action<string> callback, ShowMsgCanvasScript.Waiting? waiting)
         {
             _audio = audio;
             _callback = callback;
+            _waiting = waiting;
         }
 
         public void Start()
@@ -293,15 +294,16 @@ public static class WebSocket
             string safe = _url.Length > 0 ? cause.Replace(_url, WithoutQuery(_url)) : cause;
             Log.Warning("Dictation failed: " + Log.Quote(safe));
             End();
-            ShowMsgCanvasScript.Instance?.CloseWaiting();
             ShowMsgCanvasScript.ShowErrorOrMsg("DictationFailed");
         }
 
+        /// <summary>The dictation's end, whatever its outcome: the connection released, its waiting panel down.</summary>
         private void End()
         {
             _ended = true;
             _client?.Dispose();
             InProgress = false;
+            _waiting?.Close();
         }
     }
 }

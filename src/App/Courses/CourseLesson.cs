@@ -70,10 +70,9 @@ public partial class CourseLesson : Behaviour
         currentTest = null;
         FirstTestPlaneBtn?.SetActive(false);
         LessonLookup.Register(this);
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (_taskRequest is not null) StopRoutine(_taskRequest);
-        _taskRequest = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTaskUrl,
-            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(course.course_id ?? ""), GetCourseTaskesult));
+        _taskRequest = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTaskUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(course.course_id ?? ""), GetCourseTaskesult)));
     }
 
     /// <summary>Closes the lesson's own parts: the video, the quiz, the stages.</summary>
@@ -89,7 +88,6 @@ public partial class CourseLesson : Behaviour
     public void GetCourseTaskesult(ResultInfo? result)
     {
         _taskRequest = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

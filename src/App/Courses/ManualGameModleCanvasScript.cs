@@ -264,7 +264,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         var mask = new byte[JointCount];
         for (int j = 0; j < JointCount; j++) mask[j] = start[j] == target[j] ? (byte)1 : (byte)0;
         StopRoutine(_startPose);
-        _startPose = StartRoutine(SetRobotStartPose(start, mask, target));
+        _startPose = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(SetRobotStartPose(start, mask, target)));
     }
 
     /// <summary>The 24 joint values of standard pose <paramref name="index"/>.</summary>
@@ -274,9 +274,9 @@ public partial class ManualGameModleCanvasScript : Behaviour
         return record[..JointCount];
     }
 
+    /// <summary>Brings the robot to the level's start pose; the waiting panel shows for the routine's run.</summary>
     private IEnumerator SetRobotStartPose(int[] start, byte[] mask, int[] target)
     {
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         yield return Wait.Seconds(0.2);
         ShowOnModel(target);
         Send(BLECommand.CommandType.LockAllJoint, null);
@@ -289,7 +289,6 @@ public partial class ManualGameModleCanvasScript : Behaviour
         yield return Wait.Seconds(0.2);
         if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
     }
 
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
@@ -498,9 +497,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
         inExe = false;
         InEditorCommand.Clear();
         ClearShowRect();
+        // A start pose cut short takes its waiting panel with it.
         StopAllRoutines();
-        // A start pose cut short would leave the waiting panel up over the hub.
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         _leave = StartRoutine(LeaveEditor());
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;

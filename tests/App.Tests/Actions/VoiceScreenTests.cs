@@ -348,8 +348,9 @@ public class VoiceScreenTests
     {
         using var h = OpenVoice();
         SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
-        // The waiting panel is shared and not counted: another screen's answer can close it.
-        ShowMsgCanvasScript.Instance!.CloseWaiting();
+        // The dictation's waiting panel covers the screen until it ends; this guard is for a leave it
+        // does not cover (the phone's own back), so the panel is set aside here.
+        ShowMsgCanvasScript.Instance!.WaitingPlane!.SetActive(false);
         h.Tap("VioceCanvasReturnBtn");
         h.Advance(0.2);
         h.Tap("ToVoicelProgrammingButton");

@@ -99,12 +99,12 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
     }
 
     [Fact]
-    public void Toast_and_waiting_panel_are_independent_and_the_waiting_panel_is_not_counted()
+    public void Toast_and_waiting_panel_are_independent_and_the_panel_stays_while_any_of_its_waits_is_open()
     {
         var screen = Boot();
         screen.ShowSpecialWindowTip("DeleteTip", () => { });
-        screen.ShowWaiting();
-        screen.ShowWaiting();
+        var first = screen.ShowWaiting();
+        var second = screen.ShowWaiting();
         screen.ShowMsg("hello");
         H.Frame();
 
@@ -116,10 +116,47 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
         Assert.False(H.IsShown("ShortTipPlane"));
         Assert.True(H.IsShown("WaitingPlane"));
 
-        screen.CloseWaiting();
+        // One wait's end, told twice, leaves the other's panel up; a wait of no request ends nothing.
+        screen.CloseWaiting(first);
+        screen.CloseWaiting(first);
+        screen.CloseWaiting(null);
+        H.Frame();
+        Assert.True(H.IsShown("WaitingPlane"));
+        screen.CloseWaiting(second);
         H.Frame();
         Assert.False(H.IsShown("WaitingPlane"));
         H.Tap("SpecialWindowTipConfirmBtn");
+    }
+
+    private sealed class Requester : Behaviour { }
+
+    [Theory]
+    [InlineData("its reply handled")]
+    [InlineData("stopped for another")]
+    [InlineData("its screen closed")]
+    public void A_request_s_wait_ends_with_the_request_however_it_ends(string how)
+    {
+        var screen = Boot();
+        var owner = new Node("Requester").AddComponent<Requester>();
+        bool answered = false;
+        System.Collections.IEnumerator Request() { yield return Companion.Platform.Loop.Wait.Seconds(1); answered = true; }
+        var request = ShowMsgCanvasScript.ShowWaitingFor(owner.StartRoutine(Request()));
+        var other = screen.ShowWaiting();
+        H.Advance(0.5);
+        Assert.True(H.IsShown("WaitingPlane"));
+        screen.CloseWaiting(other);
+        H.Frame();
+        Assert.True(H.IsShown("WaitingPlane"));
+
+        switch (how)
+        {
+            case "its reply handled": H.RunUntil(() => answered, 2, "the reply"); break;
+            case "stopped for another": owner.StopRoutine(request); break;
+            case "its screen closed": owner.Node.SetActive(false); break;
+        }
+        H.Frame();
+        Assert.False(H.IsShown("WaitingPlane"));
+        Assert.Equal(0, screen.OpenWaits);
     }
 
     [Fact]
