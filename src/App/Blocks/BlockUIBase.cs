@@ -161,10 +161,12 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     protected void ShowAsDragged(Node workspace)
     {
         if (Node.Parent != workspace) return;
+        // Two fingers down are the editor's zoom, not a drop on its way.
+        float alpha = Input.TouchCount > 1 ? 1f : DraggedAlpha;
         foreach (var view in Subtree())
         {
             view.BringToFront();
-            view.SeeThrough(DraggedAlpha);
+            view.SeeThrough(alpha);
         }
     }
 
