@@ -60,10 +60,9 @@ public partial class LoginCanvasMainScript
         SUIsUsePhone?.OnValueChanged.AddListener(ChangeUsePhoneReciveVerCode);
     }
 
-    /// <summary>Closes the waiting panel; true on one of the success codes, else shows the coded message.</summary>
+    /// <summary>True on one of the success codes, else shows the coded message (the request's waiting panel went with it).</summary>
     private static bool Succeeded(ResultInfo? result, int success, int alsoSuccess = int.MinValue)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
@@ -79,8 +78,7 @@ public partial class LoginCanvasMainScript
 
     private void Send(string url, byte[] body, Action<ResultInfo?> result)
     {
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(url, body, result));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(url, body, result)));
     }
 
     private bool Consent => PrivacyToggle is { IsOn: true };
@@ -422,7 +420,6 @@ public partial class LoginCanvasMainScript
     /// <summary>A profile field's answer; only the name request's success takes the name field into the session.</summary>
     public void SetUserProfile(ResultInfo? result, bool nameRequest)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         switch (result?.code)
         {
             case null:

@@ -148,8 +148,7 @@ public partial class LoginCanvasMainScript : Behaviour
         else
         {
             var body = TransmissionInfo.BackLoginTransmissionInfo(session.user_id ?? "", session.app_token ?? "");
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.LOGINUrl, body, BackLoginResult));
-            ShowMsgCanvasScript.Instance?.ShowWaiting();
+            ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.LOGINUrl, body, BackLoginResult)));
         }
         if (Chinese && !session.AgreePolicy) ViewToolsCanvasScript.Instance?.OpenPermissionListPlane();
     }
@@ -160,7 +159,6 @@ public partial class LoginCanvasMainScript : Behaviour
     /// </summary>
     public void BackLoginResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             Open();
@@ -287,14 +285,12 @@ public partial class LoginCanvasMainScript : Behaviour
             ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
             return;
         }
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.LOGINUrl, TransmissionInfo.LoginTransmissionInfo(account, form), LoginResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.LOGINUrl, TransmissionInfo.LoginTransmissionInfo(account, form), LoginResult)));
     }
 
     /// <summary>The sign-in's answer: on success the session is taken from the reply and the app entered.</summary>
     public void LoginResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

@@ -216,7 +216,6 @@ public class SetNewIconPlaneScript : Behaviour
             return;
         }
         _pending = 0;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
         else if (result.code != HalvexClientNetBase.UPLOADUSERICON) ShowMsgCanvasScript.OtherNetError(result.code);
         else

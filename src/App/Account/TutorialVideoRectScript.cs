@@ -22,13 +22,23 @@ public class TutorialVideoRectScript : Behaviour
     public VideoInfo? mVideoInfo;
 
     private Routine? _coverRoutine;
-    // The waiting panel shows while the cover is on its way (not while it decodes).
-    private bool _waiting;
+
+    // The covers share one hold on the waiting panel and whichever comes first takes it down, so one
+    // slow cover never keeps the settings covered.
+    private static ShowMsgCanvasScript.Waiting? _coversWait;
+
+    public static void ResetStatics() => _coversWait = null;
+
+    private static void EndCoversWait()
+    {
+        _coversWait?.Close();
+        _coversWait = null;
+    }
 
     protected override void OnDestroy()
     {
-        // A cover still on its way is dropped with the routine; one shown goes with the item.
-        if (_waiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        // A cover still on its way is dropped with the routine, and the covers' waiting panel with it.
+        if (_coverRoutine is { IsDone: false }) EndCoversWait();
         StopAllRoutines();
         mTexture2D?.Destroy();
         mTexture2D = null;
@@ -42,14 +52,15 @@ public class TutorialVideoRectScript : Behaviour
         if (mText is not null) mText.Value = record.video_name ?? "";
         if (string.IsNullOrEmpty(record.cover_url)) return;
         CellPicture.Fetch(this, ref _coverRoutine, record.cover_url, GetCoverResult, "Tutorial: cover");
-        _waiting = _coverRoutine is not null;
-        if (_waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
+        // The waiting panel shows while the covers are on their way (not while they decode).
+        var messages = ShowMsgCanvasScript.Instance;
+        if (_coverRoutine is null || messages is null) return;
+        if (_coversWait is not { IsOpen: true } || _coversWait.Screen != messages) _coversWait = messages.ShowWaiting();
     }
 
     public void GetCoverResult(RawReply? reply)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
-        _waiting = false;
+        EndCoversWait();
         CellPicture.Take(this, ref _coverRoutine, reply, CoverSize, "TutorialCover", "Tutorial: the cover", texture =>
         {
             mTexture2D?.Destroy();

@@ -206,8 +206,7 @@ public partial class UserInfoCanvasScript : Behaviour
         if (!AppConfigInfo.OnLine) return;
         if (UserNameInput is not null) UserNameInput.SetTextWithoutNotify(name);
         var s = AppConfigInfo.UserInfo;
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetUserNameUrl, TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, name), SetUserName));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetUserNameUrl, TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, name), SetUserName)));
         SetHomeName();
     }
 
@@ -225,7 +224,6 @@ public partial class UserInfoCanvasScript : Behaviour
 
     public void SetUserName(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result?.code == HalvexClientNetBase.URLResultSUCCESS)
         {
             var s = AppConfigInfo.UserInfo;
@@ -262,13 +260,11 @@ public partial class UserInfoCanvasScript : Behaviour
 
     private void SendProfile(byte[] body)
     {
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetProfileUrl, body, SetUserProfile));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetProfileUrl, body, SetUserProfile)));
     }
 
     public void SetUserProfile(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
         else if (result.code != HalvexClientNetBase.SETUSERMSGSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
     }
@@ -299,13 +295,11 @@ public partial class UserInfoCanvasScript : Behaviour
         var body = second
             ? TransmissionInfo.SetNewPwdTransmissionInfo(s.user_id, s.app_token, TempToken, form)
             : TransmissionInfo.CheckCurrentPwdTransmissionInfo(s.user_id, s.app_token, form);
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetNewPwdOnLineUrl, body, second ? SetNewPwdResult : GetPwdTokenFormSetNewPwd));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetNewPwdOnLineUrl, body, second ? SetNewPwdResult : GetPwdTokenFormSetNewPwd)));
     }
 
     private static bool Succeeded(ResultInfo? result, int success)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
         else if (result.code != success) ShowMsgCanvasScript.OtherNetError(result.code);
         else return true;

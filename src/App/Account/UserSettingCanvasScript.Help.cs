@@ -26,8 +26,7 @@ public partial class UserSettingCanvasScript
         }
         if (!SwitchTab(ToTutorialPlaneBtnImg)) return;
         TechVideoPlaneClear();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetTechVideosUrl, TeachVideoBody(), GetTechVideosResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetTechVideosUrl, TeachVideoBody(), GetTechVideosResult)));
     }
 
     public void TechVideoPlaneClear()
@@ -38,7 +37,6 @@ public partial class UserSettingCanvasScript
 
     public void GetTechVideosResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) { ShowMsgCanvasScript.OtherNetError(-1); return; }
         if (result.code != HalvexClientNetBase.GetTechVideosSUCCESS) { ShowMsgCanvasScript.OtherNetError(result.code); return; }
         CreatTutorialVideoObj(result.teach_vod_list);
@@ -47,14 +45,12 @@ public partial class UserSettingCanvasScript
             TeachVideoRectUpdate();
             return;
         }
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetTeachVideoListPayUrl, TeachVideoBody(), GetTechVideoListPayResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetTeachVideoListPayUrl, TeachVideoBody(), GetTechVideoListPayResult)));
     }
 
     /// <summary>The extra list after the free one; when it fails, the free items made so far are still laid out.</summary>
     public void GetTechVideoListPayResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(-1);
         else if (result.code != HalvexClientNetBase.GetTechVideosSUCCESS) ShowMsgCanvasScript.OtherNetError(result.code);
         else CreatTutorialVideoObj(result.teach_vod_list);
@@ -108,15 +104,13 @@ public partial class UserSettingCanvasScript
             return;
         }
         var session = AppConfigInfo.UserInfo;
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SendFeedBackUrl,
-            TransmissionInfo.SendFeedBackTransmissionInfo(session.user_id ?? "", session.app_token ?? "", "", "", text, ""), SendFBMsgResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SendFeedBackUrl,
+            TransmissionInfo.SendFeedBackTransmissionInfo(session.user_id ?? "", session.app_token ?? "", "", "", text, ""), SendFBMsgResult)));
         ShowMsgCanvasScript.ShowErrorOrMsg("FeedbackHint");
     }
 
     public void SendFBMsgResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(-1);
         else if (result.code == FeedbackStored) FeedbackInput?.SetTextWithoutNotify("");
         else ShowMsgCanvasScript.OtherNetError(result.code);

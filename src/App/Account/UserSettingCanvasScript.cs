@@ -354,15 +354,13 @@ public partial class UserSettingCanvasScript : Behaviour
         foreach (var item in CommandList) Node.Destroy(item);
         CommandList.Clear();
         var session = AppConfigInfo.UserInfo;
-        StartRoutine(Net.HalvexClientNetBase.ConnectAndWait(Net.NetUrls.GetSpeechProgrammingURL,
-            Net.TransmissionInfo.GetGeneralTransmissionInfo(session.user_id ?? "", session.app_token ?? ""), GetSpeechProgrammingResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(Net.HalvexClientNetBase.ConnectAndWait(Net.NetUrls.GetSpeechProgrammingURL,
+            Net.TransmissionInfo.GetGeneralTransmissionInfo(session.user_id ?? "", session.app_token ?? ""), GetSpeechProgrammingResult)));
         FillCommands(AppConfigInfo.NowServices == ServicesType.English ? SpeechProgramming_EN : SpeechProgramming_CH, SpeechProgrammingCommandsRect, GuidanceMinHeight);
     }
 
     public void GetSpeechProgrammingResult(Net.ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null) ShowMsgCanvasScript.OtherNetError(-1);
         else if (result.code == Net.HalvexClientNetBase.URLResultSUCCESS)
         {

@@ -176,7 +176,8 @@ public partial class ActionCanvasScript : Behaviour
         return path;
     }
 
-    public void AutoSaveOneVisualAction(string _name, string data) =>
+    /// <summary>Overwrites the block program of that name; false (after the tip) when it was not written.</summary>
+    public bool AutoSaveOneVisualAction(string _name, string data) =>
         AutoSave(visualPath, _name, visualExtension, data, visualActionBtnList);
 
     /// <summary>Writes a new voice action as the next free project name.</summary>
@@ -239,17 +240,18 @@ public partial class ActionCanvasScript : Behaviour
         return path;
     }
 
-    private void AutoSave(string folder, string name, string extension, string data, List<Node> list)
+    private bool AutoSave(string folder, string name, string extension, string data, List<Node> list)
     {
-        if (CheckedPath(folder, name, extension, numbered: false) is not { } path) return;
+        if (CheckedPath(folder, name, extension, numbered: false) is not { } path) return false;
         Node? entry = FileStore.Exists(path) ? null : CreateEntry(path, list, atTop: true, isNew: false);
         if (!FileStore.WriteText(path, data, bom: true))
         {
             if (entry is not null) RemoveEntry(entry, list);
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
-            return;
+            return false;
         }
         ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+        return true;
     }
 
     // ---- Entries for downloaded files ----

@@ -486,13 +486,11 @@ public partial class ChooseAudioCanvasScript : Behaviour
         }
         var body = TransmissionInfo.TransformAudioTransmissionInfo(AppConfigInfo.UserInfo.user_id, AppConfigInfo.UserInfo.app_token,
             Convert.ToBase64String(bytes), Path.GetFileName(toTranVoicePath));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TransformnAudioURL, body, TransformnAudioResult));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TransformnAudioURL, body, TransformnAudioResult)));
     }
 
     public void TransformnAudioResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(-1);

@@ -151,9 +151,8 @@ public partial class DownloadActionFileCanvasScript : Behaviour
         Highlight(timeImg, hotImg);
         foreach (var item in list) Node.Destroy(item.Node);
         list.Clear();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetActionFileVideoListURL,
-            TransmissionInfo.GetActionFileVideoListTransmissionInfo(UserId, Token, actionType), result));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetActionFileVideoListURL,
+            TransmissionInfo.GetActionFileVideoListTransmissionInfo(UserId, Token, actionType), result)));
     }
 
     public void RobotActionVideoResult(ResultInfo? result) =>
@@ -167,7 +166,6 @@ public partial class DownloadActionFileCanvasScript : Behaviour
 
     private void FillList(ResultInfo? result, List<OneActionFileVideoRectScript> list, ScrollRect? scroll, Action<OneActionFileVideoRectScript> download)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

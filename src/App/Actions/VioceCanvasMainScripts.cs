@@ -268,20 +268,16 @@ public partial class VioceCanvasMainScripts : Behaviour
         WebSocket.Tasker(WavCodec.Encode(currentClip), text =>
         {
             if (opening == _openings) GetAudioResult(text);
-            else
-            {
-                // Spoken to an earlier opening of the screen: the program it meant is gone.
-                ShowMsgCanvasScript.Instance?.CloseWaiting();
-                Log.Info("Voice actions: a dictation result from before the screen was reopened; ignored.");
-            }
+            // Spoken to an earlier opening of the screen: the program it meant is gone.
+            else Log.Info("Voice actions: a dictation result from before the screen was reopened; ignored.");
         });
     }
 
     // ---- Dictation result ----
 
+    /// <summary>A dictation's text; the dictation's waiting panel has gone with its end.</summary>
     public void GetAudioResult(string jsonData)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (string.IsNullOrEmpty(jsonData)) return;
         if (!IsOpen)
         {

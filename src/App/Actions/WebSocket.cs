@@ -27,7 +27,10 @@ public static class WebSocket
 
     public const string AudioFormat = "audio/L16;rate=16000";
 
-    /// <summary>Clock time the service has to answer once the closing frame goes out; then the dictation fails.</summary>
+    /// <summary>
+    /// Clock time the service has, from the connection's opening, to take every frame and answer; then
+    /// the dictation fails. It bounds each send too, so a service that stops reading cannot hold it.
+    /// </summary>
     public const double ReplySeconds = 15;
 
     /// <summary>The connection of the dictation in progress, or of the last one (released).</summary>
@@ -56,9 +59,8 @@ public static class WebSocket
             return;
         }
         InProgress = true;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         Log.Info("文件长度" + AudioData.Length.ToString(CultureInfo.InvariantCulture));
-        new Dictation(AudioData, resultString).Start();
+        new Dictation(AudioData, resultString, ShowMsgCanvasScript.Instance?.ShowWaiting()).Start();
     }
 
     /// <summary>The signed address of the service (the scheme of <see cref="hostUrl"/>, its host with any port).</summary>
@@ -126,7 +128,8 @@ public static class WebSocket
         var words = new List<Ws>();
         foreach (var slot in slots)
         {
-            if (slot?["cw"] is not JsonArray candidates || candidates.Count == 0)
+            if (slot is not JsonObject slotObject) return Refused(out reason, "a word slot is not an object");
+            if (slotObject["cw"] is not JsonArray candidates || candidates.Count == 0)
                 return Refused(out reason, "a word slot has no candidate");
             var cws = new List<Cw>();
             foreach (var candidate in candidates)
@@ -171,16 +174,18 @@ public static class WebSocket
     {
         private readonly byte[] _audio;
         private readonly Action<string> _callback;
+        private readonly ShowMsgCanvasScript.Waiting? _waiting;
         private WebSocketClient? _client;
         private string _url = "";
         private string? _reply;
         private bool _allSent;
         private bool _ended;
 
-        public Dictation(byte[] audio, Action<string> callback)
+        public Dictation(byte[] audio, Action<string> callback, ShowMsgCanvasScript.Waiting? waiting)
         {
             _audio = audio;
             _callback = callback;
+            _waiting = waiting;
         }
 
         public void Start()
@@ -200,7 +205,11 @@ public static class WebSocket
             client.Failed += error => Fail(error);
             client.Closed += () => { if (_reply is null) Fail("the service closed the connection without a reply"); };
             // The socket's receive is pending from the opening on; the reply is taken whenever it comes.
-            client.Opened += () => SendFrom(0);
+            client.Opened += () =>
+            {
+                AppLoop.CurrentOrNull?.Routines.Start(Deadline());
+                SendFrom(0);
+            };
             client.Connect(_url).Completed += op =>
             {
                 if (op.IsError) Fail(op.Error!);
@@ -233,14 +242,14 @@ public static class WebSocket
                 _allSent = true;
                 if (_reply is not null) Finish();
             };
-            AppLoop.CurrentOrNull?.Routines.Start(Deadline());
         }
 
-        /// <summary>A service that took everything and never answers must not leave the waiting panel up for good.</summary>
+        /// <summary>A service that stops reading or never answers must not leave the waiting panel up for good.</summary>
         private System.Collections.IEnumerator Deadline()
         {
             yield return Wait.Seconds(ReplySeconds);
-            Fail($"no reply within {ReplySeconds} s of the closing frame");
+            Fail(_allSent ? $"no reply within {ReplySeconds} s of the connection opening"
+                          : $"the recording was not taken within {ReplySeconds} s of the connection opening");
         }
 
         private void OnMessage(string text)
@@ -254,14 +263,24 @@ public static class WebSocket
         private void Finish()
         {
             if (_ended) return;
-            Log.Info(Log.Quote(_reply));
-            var data = GetResultData(_reply!, out string reason);
-            if (data is null)
+            string text;
+            try
             {
-                Fail(reason);
+                Log.Info(Log.Quote(_reply));
+                var data = GetResultData(_reply!, out string reason);
+                if (data is null)
+                {
+                    Fail(reason);
+                    return;
+                }
+                text = data.GetResultText();
+            }
+            catch (Exception e)
+            {
+                // Whatever the reader did not foresee ends this dictation, never the next one.
+                Fail($"the reply could not be read: {e.GetType().Name}: {e.Message}");
                 return;
             }
-            string text = data.GetResultText();
             Log.Info("返回结果:" + Log.Quote(text));
             End();
             try { _callback(text); }
@@ -275,15 +294,16 @@ public static class WebSocket
             string safe = _url.Length > 0 ? cause.Replace(_url, WithoutQuery(_url)) : cause;
             Log.Warning("Dictation failed: " + Log.Quote(safe));
             End();
-            ShowMsgCanvasScript.Instance?.CloseWaiting();
             ShowMsgCanvasScript.ShowErrorOrMsg("DictationFailed");
         }
 
+        /// <summary>The dictation's end, whatever its outcome: the connection released, its waiting panel down.</summary>
         private void End()
         {
             _ended = true;
             _client?.Dispose();
             InProgress = false;
+            _waiting?.Close();
         }
     }
 }

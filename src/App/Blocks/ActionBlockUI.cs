@@ -121,7 +121,7 @@ public class ActionBlockUI : ValueBlockUI
     public override void UpDateUI()
     {
         float sum = LayOutChildren(childBlocks, 0);
-        SetSize(Width, MathF.Max(160 + sum, MainHeight));
+        SetSize(WidthHolding(childBlocks, 80), MathF.Max(160 + sum, MainHeight));
         var p = Position;
         PlaceStack(childBlocks, c => p.X + (c.Width - Width) / 2 + 80, p.Y + Height / 2 - 80, 0);
         CacheCorners();

@@ -151,6 +151,8 @@ public partial class BlockManager
     public IEnumerator ShowBlocksFromSaveData(SaveVisualEditorDatas sved)
     {
         yield return null;
+        // A fresh record first: a program without a start record must not inherit the child list of the one before.
+        startBlockUI?.CreatMSaveDataModel();
         foreach (var record in sved.startBmSaveData) startBlockUI?.SetMSaveDataModel(record);
         yield return null;
         Rebuild(BlockType.ActionBlock, sved.ActionBmSaveData);

@@ -142,10 +142,57 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
         if (!workspace.ScreenPointToLocalPoint(eventData.Position - eventData.Delta, out var previous)
             || !workspace.ScreenPointToLocalPoint(eventData.Position, out var current)) return;
         MoveTranform(current - previous, true);
-        if (selfType == BlockType.StartBlock) return;
-        var parent = manager.GetParentBlock(this, current);
-        if (parent is not null) parent.AddChild(this, current);
-        else ParentBlock?.RemoveChild(this);
+        if (selfType != BlockType.StartBlock)
+        {
+            var parent = manager.GetParentBlock(this, current);
+            if (parent is not null) parent.AddChild(this, current);
+            else ParentBlock?.RemoveChild(this);
+        }
+        ShowAsDragged(workspace.Node);
+    }
+
+    /// <summary>See-through while dragged, so the guide lit where it will land shows through it.</summary>
+    public const float DraggedAlpha = 0.6f;
+
+    /// <summary>
+    /// The dragged block with what it holds, drawn above every other block (the lookup and the layout
+    /// above bring containers to the front) and see-through, so the guide under it shows.
+    /// </summary>
+    protected void ShowAsDragged(Node workspace)
+    {
+        if (Node.Parent != workspace) return;
+        // Two fingers down are the editor's zoom, not a drop on its way.
+        float alpha = Input.TouchCount > 1 ? 1f : DraggedAlpha;
+        foreach (var view in Subtree())
+        {
+            view.BringToFront();
+            view.SeeThrough(alpha);
+        }
+    }
+
+    /// <summary>The drag's look gone: the block and what it holds opaque again.</summary>
+    public void ShowAsPlaced()
+    {
+        foreach (var view in Subtree()) view.SeeThrough(1f);
+    }
+
+    private void SeeThrough(float alpha)
+    {
+        var group = Node.GetComponent<CanvasGroup>();
+        if (group is null)
+        {
+            if (alpha >= 1f) return;
+            group = Node.AddComponent<CanvasGroup>();
+        }
+        group.Alpha = alpha;
+    }
+
+    /// <summary>This view, then what it holds, in the order the layout places them.</summary>
+    private IEnumerable<BlockUIBase> Subtree()
+    {
+        yield return this;
+        foreach (var child in BlockManager.ChildrenOf(this).ToArray())
+            foreach (var view in child.Subtree()) yield return view;
     }
 
     public virtual void MoveTranform(Vector2 offset, bool isMoveStart) { }
@@ -162,6 +209,7 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     public virtual void HandleUp()
     {
         isDraging = false;
+        ShowAsPlaced();
         Root.UpDateUI();
     }
 
@@ -280,6 +328,22 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
             c.UpDateUI();
             prev = c;
         }
+    }
+
+    private float? _frameWidth;
+
+    /// <summary>The width the view's layout gives it; a container is never narrower.</summary>
+    protected float FrameWidth => _frameWidth ??= Width;
+
+    /// <summary>
+    /// The width that holds every child whose left edge sits <paramref name="inset"/> in from this
+    /// container's left edge: a block does not stick out past its container's right edge.
+    /// </summary>
+    protected float WidthHolding(IEnumerable<BlockUIBase> children, float inset)
+    {
+        float width = FrameWidth;
+        foreach (var c in children) width = MathF.Max(width, inset + c.Width);
+        return width;
     }
 
     protected float LayOutChildren(IReadOnlyList<BlockUIBase> children, float perChild)

@@ -5,7 +5,7 @@ using Companion.Platform.Ui;
 namespace Companion.Blocks;
 
 /// <summary>
-/// An if/else container 560 wide: the if branch stacked from 80 below its top, and, while its else
+/// An if/else container 560 wide (wider when what it holds needs it): the if branch stacked from 80 below its top, and, while its else
 /// area is open, the else branch inside that area below the if branch. A drop goes to the else branch
 /// when the area is open and the dropped block's centre lies low enough, else to the if branch.
 /// </summary>
@@ -109,17 +109,21 @@ public class IfBlockUI : BlockUIBase
     {
         float si = LayOutChildren(IFChilds, overlapHeight);
         float areaHeight = 0;
+        float se = isUseElse ? LayOutChildren(ElseChilds, overlapHeight) : 0;
+        // Children sit by their centres right of the block's: it widens on both sides to hold the widest.
+        static float Offset(BlockUIBase c) => c.selfType is BlockType.LoopBlock or BlockType.IfBlock ? 80 : 40;
+        float width = Width560;
+        foreach (var c in isUseElse ? IFChilds.Concat(ElseChilds) : IFChilds) width = MathF.Max(width, 2 * (Offset(c) + c.Width / 2));
         if (isUseElse)
         {
-            float se = LayOutChildren(ElseChilds, overlapHeight);
             areaHeight = se + 80;
-            if (ElsePlane is not null) ElsePlane.Rect.SizeDelta = new Vector2(480, areaHeight);
-            SetSize(Width560, si + 160 + areaHeight - overlapHeight);
+            if (ElsePlane is not null) ElsePlane.Rect.SizeDelta = new Vector2(width - 80, areaHeight);
+            SetSize(width, si + 160 + areaHeight - overlapHeight);
         }
-        else SetSize(Width560, si == 0 ? minHeight : si + 160);
+        else SetSize(width, si == 0 ? minHeight : si + 160);
 
         var p = Position;
-        float X(BlockUIBase c) => c.selfType is BlockType.LoopBlock or BlockType.IfBlock ? p.X + 80 : p.X + 40;
+        float X(BlockUIBase c) => p.X + Offset(c);
         PlaceStack(IFChilds, X, p.Y + Height / 2 - 80, overlapHeight);
         if (isUseElse)
         {

@@ -6,8 +6,8 @@ namespace Companion.Blocks;
 
 /// <summary>
 /// A repeat container: a count of 2 to 20 (typed, any count of 2 or more), its blocks stacked inside
-/// it 80 from its left and top edges, each overlapping the one above by 20. A drop near its bottom
-/// edge goes to its parent, so a block can be put after the loop.
+/// it 80 from its left and top edges, each overlapping the one above by 20; it widens to hold the
+/// widest. A drop near its bottom edge goes to its parent, so a block can be put after the loop.
 /// </summary>
 public class LoopBlockUI : ValueBlockUI
 {
@@ -91,7 +91,7 @@ public class LoopBlockUI : ValueBlockUI
     public override void UpDateUI()
     {
         float sum = LayOutChildren(childBlocks, overlapHeight);
-        SetSize(Width, MathF.Max(160 + sum, minHeight));
+        SetSize(WidthHolding(childBlocks, 80), MathF.Max(160 + sum, minHeight));
         var p = Position;
         PlaceStack(childBlocks, c => p.X + (c.Width - Width) / 2 + 80, p.Y + Height / 2 - 80, overlapHeight);
         CacheCorners();

@@ -170,5 +170,6 @@ public static class PaletteTemplate
         t.inNormalPos = true;
         t.View.ParentBlock = null;
         t.View.isDraging = false;
+        t.View.ShowAsPlaced();
     }
 }

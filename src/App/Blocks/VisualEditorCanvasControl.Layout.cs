@@ -226,10 +226,21 @@ public partial class VisualEditorCanvasControl
         return panel;
     }
 
+    /// <summary>How thick a lit guide is: it must read beside the blocks around it and through the dragged one.</summary>
+    public const float GuideThickness = 12;
+
+    /// <summary>
+    /// A guide line across the block where a dropped block's top will go: the next block's at the
+    /// bottom edge, the first child's 80 in from the left and top edges. It spans the block's width as
+    /// the block widens.
+    /// </summary>
     private static Node Guide(string name, Node block, bool bottom)
     {
-        var anchor = bottom ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
-        var line = UiKit.Box(name, block, Palette.Text, anchor, bottom ? Vector2.Zero : new Vector2(40, -80), new Vector2(bottom ? block.Rect.SizeDelta.X : block.Rect.SizeDelta.X - 80, 8));
+        var line = UiKit.Box(name, block, Palette.Text, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        line.Rect.AnchorMin = new Vector2(0, bottom ? 0 : 1);
+        line.Rect.AnchorMax = new Vector2(1, bottom ? 0 : 1);
+        line.Rect.AnchoredPosition = bottom ? Vector2.Zero : new Vector2(40, -80);
+        line.Rect.SizeDelta = new Vector2(bottom ? 0 : -80, GuideThickness);
         line.GetComponent<Image>()!.RaycastTarget = false;
         line.SetActive(false);
         return line;

@@ -98,15 +98,19 @@ public partial class VisualEditorCanvasControl
         }
         var start = BlockManager.Instance?.startBlockUI;
         Log.Info("执行个数" + (start?.childBlocks.Count ?? 0));
+        bool ranAny = false;
         for (int i = 0; start is not null && i < start.childBlocks.Count; i++)
         {
             // A palette entry held over the program is not a block until it is dropped.
             if (!BlockManager.IsListed(start.childBlocks[i])) continue;
             yield return Sub(ExeOneBlock(start.childBlocks[i]));
+            ranAny = true;
             yield return null;
             int count = start.childBlocks.Count;
             if (ProgressSlider is not null) ProgressSlider.Value = count > 0 ? (float)i / count : 0;
         }
+        // A program run to its end shows a full bar; one with nothing to run leaves it at 0.
+        if (ranAny && ProgressSlider is not null) ProgressSlider.Value = 1;
         mAudioSource?.Stop();
         IsRunning = false;
         RunningDone?.Invoke();

@@ -186,6 +186,7 @@ public partial class VisualEditorCanvasControl : Behaviour
         UseUpStarTipPlane?.SetActive(false);
         ClearMusic();
         currentSaveFilePath = "";
+        _autoSaveInstead = null;
         BlockManager.Instance?.ClearEditorUI();
         AddBtnClick();
         // Opening a program while open (the picker) asks once more, with one request routine only.
@@ -219,21 +220,30 @@ public partial class VisualEditorCanvasControl : Behaviour
         else if (report.Lines.Count > 0) ShowMsgCanvasScript.ShowErrorOrMsg("VadReadPartly");
     }
 
+    /// <summary>Leaves the editor, auto-saving an unsaved program first; when that write fails the program stays until the user goes on without it.</summary>
     public void Close()
     {
         bool autoSave = !isSave && !isOnCourse && HasProgram && LoadTipPlane is not { ActiveSelf: true };
+        if (autoSave && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
+        {
+            GoOnUnsavedIfAsked(Leave);
+            return;
+        }
+        Leave();
+    }
+
+    private void Leave()
+    {
         isInEditorBegin = false;
         IsRunning = false;
         RunningDone = null;
         InEditorCommand.Clear();
-        string readPath = currentSaveFilePath;
         currentSaveFilePath = "";
         StopScreenRoutines();
         // A run cut short by leaving leaves no playing tip or progress for the next opening.
         PlayingTipObj?.SetActive(false);
         if (ProgressSlider is not null) ProgressSlider.Value = 0;
         _closing = StartRoutine(CloseAndInExe());
-        if (autoSave) SaveCurrentUIData(AutoSaveName(readPath), isAuto: true);
         BlockManager.Instance?.ClearEditorUI();
         isSave = false;
         ClearMusic();
@@ -540,22 +550,43 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void LoadBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgram) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
-        ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
+        if (HasProgram && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
+        {
+            GoOnUnsavedIfAsked(OpenLoadPicker);
+            return;
+        }
+        OpenLoadPicker();
     }
+
+    private static void OpenLoadPicker() => ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
+
+    /// <summary>
+    /// After an auto-save that could not be written: the program stays on the workspace, and only the
+    /// user's confirm lets the step that would drop it (leaving, opening another program) go on.
+    /// </summary>
+    private void GoOnUnsavedIfAsked(Action goOn) =>
+        ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("AutoSaveFailedGoOn", () =>
+        {
+            if (mCanvas is { Enabled: true }) goOn();
+        });
+
+    /// <summary>The free name the auto-save took instead of a damaged file's own; once taken, kept until the next opening.</summary>
+    private string? _autoSaveInstead;
 
     /// <summary>
     /// The auto-save's name. A program read only in part (or not at all) must not overwrite the file it
-    /// came from, so it takes the store's next free name after the auto-save name instead.
+    /// came from, so it takes the store's next free name after the auto-save name instead, chosen once
+    /// per opening so that every auto-save of that opening writes the same file.
     /// </summary>
     private string AutoSaveName(string readPath)
     {
+        if (_autoSaveInstead is not null) return _autoSaveInstead;
         string name = I18nTextDatas.GetTextStr("AutoSave");
         var report = BlockManager.Instance?.LastReadReport;
         bool damaged = report is not null && readPath.Length > 0 && report.Source == readPath && (report.Failed || report.Lines.Count > 0);
         if (!damaged) return name;
         var free = ActionFileNames.NumberedPath(ActionCanvasScript.visualPath, name, ActionCanvasScript.visualExtension);
-        return free is null ? name + "(1)" : ActionFileNames.NameOf(free);
+        return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
     }
 
     /// <summary>Writes the workspace as a program; false when the music could not be read or the write failed.</summary>
@@ -574,11 +605,7 @@ public partial class VisualEditorCanvasControl : Behaviour
         }
         if (BlockManager.Instance is not { } manager || ActionCanvasScript.Instance is not { } store) return false;
         string text = manager.CreatSaveBlockModleStr(music, CurrentAudioFileKey);
-        if (isAuto)
-        {
-            store.AutoSaveOneVisualAction(SaveName, text);
-            return true;
-        }
+        if (isAuto) return store.AutoSaveOneVisualAction(SaveName, text);
         string path = store.SaveAndAddOneVisualAction(SaveName, text);
         if (string.IsNullOrEmpty(path))
         {

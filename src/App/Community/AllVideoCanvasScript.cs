@@ -96,10 +96,9 @@ public class AllVideoCanvasScript : Behaviour
         foreach (var tag in tagBtnTrans) Node.Destroy(tag);
         tagBtnTrans.Clear();
         if (_tagsRoutine is not null) StopRoutine(_tagsRoutine);
-        _tagsRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoSearchTagUrl,
-            TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetVideoSearchTagResult));
+        _tagsRoutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoSearchTagUrl,
+            TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetVideoSearchTagResult)));
         NorimalText();
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
     }
 
     public void NorimalText()
@@ -134,7 +133,6 @@ public class AllVideoCanvasScript : Behaviour
     public void GetVideoSearchTagResult(ResultInfo? result)
     {
         _tagsRoutine = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
@@ -204,9 +202,9 @@ public class AllVideoCanvasScript : Behaviour
         if (LoadVideoInfo is not null) StopRoutine(LoadVideoInfo);
         Action<ResultInfo?> reply = HotShown ? GetHotTagVideosResult : GetNormalTagVideosResult;
         (HotShown ? mToLoadHotVideoInfosScript : mToLoadVideoInfosScript)?.ShowTurning();
-        if (waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
             TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
+        if (waiting) ShowMsgCanvasScript.ShowWaitingFor(LoadVideoInfo);
     }
 
     public void MToLoadVideoInfosScript_ToLoadAction()
@@ -229,7 +227,6 @@ public class AllVideoCanvasScript : Behaviour
     private void SearchResult(ResultInfo? result, ScrollRect? grid, float minHeight, bool emptyToast)
     {
         LoadVideoInfo = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

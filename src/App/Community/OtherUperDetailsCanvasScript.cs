@@ -39,8 +39,6 @@ public class OtherUperDetailsCanvasScript : Behaviour
     public OtherUserInfo? CurrentOtherUper;
     public Routine? GetUperZoneVideoCoroutine;
 
-    // Whether the page request on its way showed the waiting panel, which Close then takes down.
-    private bool _waiting;
     // What the zone's replies hold beyond the cells made so far.
     private readonly ListPages<VideoInfo> _pages = new();
     private readonly List<Texture2D> _layoutTextures = new();
@@ -107,8 +105,6 @@ public class OtherUperDetailsCanvasScript : Behaviour
     {
         if (GetUperZoneVideoCoroutine is not null) StopRoutine(GetUperZoneVideoCoroutine);
         GetUperZoneVideoCoroutine = null;
-        if (_waiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
-        _waiting = false;
     }
 
     public void ReturnBtnClick()
@@ -140,11 +136,9 @@ public class OtherUperDetailsCanvasScript : Behaviour
     private void RequestPage(string page)
     {
         var user = AppConfigInfo.UserInfo;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        _waiting = true;
         mToLoadVideoScript?.ShowTurning();
-        GetUperZoneVideoCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
-            TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult));
+        GetUperZoneVideoCoroutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.UperZoneUrl,
+            TransmissionInfo.UperZoneTransmissionInfo(user.user_id ?? "", user.app_token ?? "", CurrentOtherUper?.uper_id ?? "", page), UperZoneResult)));
     }
 
     public void MToLoadVideoScript_ToLoadAction()
@@ -157,8 +151,6 @@ public class OtherUperDetailsCanvasScript : Behaviour
     public void UperZoneResult(ResultInfo? resultInfo)
     {
         GetUperZoneVideoCoroutine = null;
-        _waiting = false;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

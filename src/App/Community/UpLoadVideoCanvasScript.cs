@@ -269,15 +269,13 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     private void RequestTags()
     {
         var user = AppConfigInfo.UserInfo;
-        _tagRequest = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoTagsUrl,
-            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id ?? "", user.app_token ?? ""), VideoTagListResult));
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _tagRequest = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoTagsUrl,
+            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id ?? "", user.app_token ?? ""), VideoTagListResult)));
     }
 
     public void VideoTagListResult(ResultInfo? resultInfo)
     {
         _tagRequest = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(-1);

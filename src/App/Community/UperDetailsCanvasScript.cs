@@ -62,7 +62,6 @@ public partial class UperDetailsCanvasScript : Behaviour
     // The list request of the current tab (the suggested users' apart), and whether it showed the waiting panel.
     private Routine? _listRoutine;
     private Routine? _suggestedRoutine;
-    private bool _listWaiting;
     // What the shown tab's replies hold beyond the cells made so far.
     private readonly ListPages<VideoInfo> _videoPages = new();
     private readonly ListPages<OtherUserInfo> _userPages = new();
@@ -234,14 +233,12 @@ public partial class UperDetailsCanvasScript : Behaviour
         _noticePages.Clear();
     }
 
-    /// <summary>Leaving a tab: its list request and the suggested users' stop, and the waiting panel they showed goes.</summary>
+    /// <summary>Leaving a tab: its list request and the suggested users' stop, and the waiting panel the list showed goes with its request.</summary>
     private void StopListRequests()
     {
         if (_listRoutine is not null) StopRoutine(_listRoutine);
         if (_suggestedRoutine is not null) StopRoutine(_suggestedRoutine);
         _listRoutine = _suggestedRoutine = null;
-        if (_listWaiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
-        _listWaiting = false;
     }
 
     private static readonly (Func<string> Url, int Success)[] Lists =
@@ -256,11 +253,9 @@ public partial class UperDetailsCanvasScript : Behaviour
     private void RequestPage(int tab, string page)
     {
         if (_listRoutine is not null) StopRoutine(_listRoutine);
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        _listWaiting = true;
         mToLoadUperInfoScript?.ShowTurning();
-        _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(Lists[tab].Url(),
-            TransmissionInfo.GetFollowersOrSelfVodListTransmissionInfo(UserId, Token, page), r => ListResult(tab, r)));
+        _listRoutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(Lists[tab].Url(),
+            TransmissionInfo.GetFollowersOrSelfVodListTransmissionInfo(UserId, Token, page), r => ListResult(tab, r))));
     }
 
     public void GetSelfVodListResult(ResultInfo? result) => ListResult(0, result);
@@ -271,8 +266,6 @@ public partial class UperDetailsCanvasScript : Behaviour
     private void ListResult(int tab, ResultInfo? result)
     {
         _listRoutine = null;
-        _listWaiting = false;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, Lists[tab].Success))
         {
             if (tab == ShowType) CommunityPaging.ShowFailure(mToLoadUperInfoScript, result);
@@ -325,7 +318,6 @@ public partial class UperDetailsCanvasScript : Behaviour
     public void GetRecomUpersResult(ResultInfo? result)
     {
         _suggestedRoutine = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.GetRecomUpersSUCCESS)) return;
         Log.Info("UperDetailsCanvasScript: " + Log.Quote(result!.msg));
         if (SuggestionsOtherUserPlane is not { ActiveSelf: true }) return;
@@ -460,18 +452,14 @@ public partial class UperDetailsCanvasScript : Behaviour
             if (UperInfosScrollRect?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
         }
         StopListRequests();
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        _listWaiting = true;
         mToLoadUperInfoScript?.ShowTurning();
-        _listRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl,
-            TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetUserMsgsResult));
+        _listRoutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl,
+            TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetUserMsgsResult)));
     }
 
     public void GetUserMsgsResult(ResultInfo? obj)
     {
         _listRoutine = null;
-        _listWaiting = false;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         var delete = _pendingDelete;
         _pendingDelete = null;
         if (!Succeeded(obj, HalvexClientNetBase.GetUserMsgSUCCESS))

@@ -76,9 +76,8 @@ public class UserMsgInfoRectScript : Behaviour
     public void DeleteMsgAction()
     {
         var user = AppConfigInfo.UserInfo;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.DeleteUserMsg,
-            TransmissionInfo.SendDeleteMsgInfo(user.user_id ?? "", user.app_token ?? "", mUserMsgInfo?.notice_id ?? ""), DeleteMsgResult));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.DeleteUserMsg,
+            TransmissionInfo.SendDeleteMsgInfo(user.user_id ?? "", user.app_token ?? "", mUserMsgInfo?.notice_id ?? ""), DeleteMsgResult)));
     }
 
     /// <summary>
@@ -87,7 +86,6 @@ public class UserMsgInfoRectScript : Behaviour
     /// </summary>
     public void DeleteMsgResult(ResultInfo? resultInfo)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (resultInfo is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

@@ -112,7 +112,6 @@ public partial class WorldCanvasScripts
     public void SendVideoReplyResult(ResultInfo? result)
     {
         _sendCoroutine = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.SendVideoReplySUCCESS)) return;
         VideoReplyInput?.SetTextWithoutNotify("");
         if (currentreplyNumText is not null && int.TryParse(currentreplyNumText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int count))

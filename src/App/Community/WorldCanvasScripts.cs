@@ -170,7 +170,6 @@ public partial class WorldCanvasScripts : Behaviour
 
     private bool TakePage(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.VideoIndexPageSUCCESS)) return false;
         if (result!.vod_list.Count == 0) return false;
         MainLoopPlayVideoIds.AddRange(result.vod_list);
@@ -251,7 +250,6 @@ public partial class WorldCanvasScripts : Behaviour
     private void OnVideoInfoResult(ResultInfo? result)
     {
         _openVideoRoutine = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (!Succeeded(result, HalvexClientNetBase.VideoInfoSUCCESS) || result!.vod_info is null) return;
         CurrentVideoInfo = result.vod_info;
         CurrentVideoUperInfo = result.uperinfo;

@@ -84,8 +84,7 @@ public partial class CourseCanvasScript : Behaviour
         {
             if (!IsListing)
             {
-                ShowMsgCanvasScript.Instance?.ShowWaiting();
-                _listing = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCoursev2Url, TransmissionInfo.GetNoParamTransmissionInfo(), GetCourseResult));
+                _listing = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCoursev2Url, TransmissionInfo.GetNoParamTransmissionInfo(), GetCourseResult)));
             }
         }
         else if (CoursePlaneRect?.Content is { } content)
@@ -113,7 +112,6 @@ public partial class CourseCanvasScript : Behaviour
 
     public void GetCourseResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

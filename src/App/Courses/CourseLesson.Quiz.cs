@@ -80,14 +80,12 @@ public partial class CourseLesson
             return;
         }
         if (CurrentCourse is null) return;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestUrl,
-            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(CurrentCourse.course_id ?? ""), GetCourseTestResult));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(CurrentCourse.course_id ?? ""), GetCourseTestResult)));
     }
 
     public void GetCourseTestResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
@@ -166,9 +164,8 @@ public partial class CourseLesson
             option.Node.SetActive(false);
             option.SetClickEnable(true);
         }
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
-            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), result => OptionsArrived(test, result)));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTestOptionUrl,
+            TransmissionInfo.GetCourseTestOptionTransmissionInfo(CurrentCourse?.course_id ?? "", test.test_id ?? ""), result => OptionsArrived(test, result))));
         _ended = false;
         True_or_False_Img?.Node.SetActive(false);
         AccuracyText?.Node.SetActive(false);
@@ -190,11 +187,7 @@ public partial class CourseLesson
     // Options that come for a question no longer shown (the quiz started again meanwhile) are not its.
     private void OptionsArrived(OneTestInfo test, ResultInfo? result)
     {
-        if (test != currentTest)
-        {
-            ShowMsgCanvasScript.Instance?.CloseWaiting();
-            return;
-        }
+        if (test != currentTest) return;
         GetCourseTestOptionResult(result);
     }
 
@@ -214,7 +207,6 @@ public partial class CourseLesson
 
     public void GetCourseTestOptionResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);
@@ -283,7 +275,8 @@ public partial class CourseLesson
     public void PlayAudioOnLine(string audioUrl, string fileFullName)
     {
         if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
-        if (!string.IsNullOrEmpty(audioUrl) && !string.IsNullOrEmpty(fileFullName)) StartRoutine(LoadingAndPlayAudio(audioUrl, fileFullName));
+        // The waiting panel shows while the audio is fetched: the routine's whole run.
+        if (!string.IsNullOrEmpty(audioUrl) && !string.IsNullOrEmpty(fileFullName)) ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(LoadingAndPlayAudio(audioUrl, fileFullName)));
     }
 
     private System.Collections.IEnumerator LoadingAndPlayAudio(string audioUrl, string fileFullName)
@@ -301,10 +294,8 @@ public partial class CourseLesson
             Log.Info("未知音频文件拓展名:" + Log.Quote(extension));
             yield break;
         }
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         AudioClip? clip = null;
         yield return AudioFetch.Clip(audioUrl, format.Value, fileFullName, c => clip = c);
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (clip is null || mAudioSource is null) yield break;
         mAudioSource.Clip = clip;
         mAudioSource.Loop = false;

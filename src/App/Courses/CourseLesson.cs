@@ -76,10 +76,9 @@ public partial class CourseLesson : Behaviour
         FirstTestPlaneBtn?.SetActive(false);
         TaskPlane?.SetActive(false);
         LessonLookup.Register(this);
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (_taskRequest is not null) StopRoutine(_taskRequest);
-        _taskRequest = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTaskUrl,
-            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(course.course_id ?? ""), GetCourseTaskesult));
+        _taskRequest = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetCourseTaskUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(course.course_id ?? ""), GetCourseTaskesult)));
     }
 
     /// <summary>Closes the lesson's own parts: the video, the quiz, the stages.</summary>
@@ -96,7 +95,6 @@ public partial class CourseLesson : Behaviour
     public void GetCourseTaskesult(ResultInfo? result)
     {
         _taskRequest = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

@@ -257,12 +257,12 @@ public partial class ManualCourseModeCanvasScript
         int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
         if (at < 0) return;
         var start = at == 0 ? new int[JointCount] : Pad(ManualActionRectScript[at - 1].mData);
-        StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));
+        // The waiting panel shows for the routine's run, and goes when it ends or is stopped.
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length))));
     }
 
     private IEnumerator SetRobotToNormalState(int[] start, int[] target, byte[] mask)
     {
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         yield return Wait.Seconds(BeforeLockSeconds);
         ShowOnModel(target);
         Send(BLECommand.CommandType.LockAllJoint, null);
@@ -276,7 +276,6 @@ public partial class ManualCourseModeCanvasScript
         yield return Wait.Seconds(BeforeMaskSeconds);
         if (MainScript.Instance is { IsNewFirmware: true }) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
     }
 
     private void PlaceHint(Node? over)

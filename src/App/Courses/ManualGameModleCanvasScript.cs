@@ -103,6 +103,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     private Routine? _leave;
     private Routine? _accept;
     private Routine? _waiting;
+    private ShowMsgCanvasScript.Waiting? _startPoseWait;
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
@@ -298,9 +299,10 @@ public partial class ManualGameModleCanvasScript : Behaviour
         return record[..JointCount];
     }
 
+    /// <summary>Brings the robot to the level's start pose; the waiting panel shows for the routine's run, once no window is open.</summary>
     private IEnumerator SetRobotStartPose(int[] start, byte[] mask, int[] target)
     {
-        StopRoutine(_waiting);
+        EndStartPoseWait();
         _waiting = StartRoutine(ShowWaitingOverNoWindow());
         yield return Wait.Seconds(0.2);
         ShowOnModel(target);
@@ -314,20 +316,28 @@ public partial class ManualGameModleCanvasScript : Behaviour
         yield return Wait.Seconds(0.2);
         if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
-        StopRoutine(_waiting);
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        EndStartPoseWait();
     }
 
     /// <summary>
     /// The waiting panel of a start pose, which lies over the messages' windows: while the window of a
     /// taken pose is open it waits, so that the window's button takes the tap, and it shows once the window closes.
     /// </summary>
-    private static IEnumerator ShowWaitingOverNoWindow()
+    private IEnumerator ShowWaitingOverNoWindow()
     {
         var messages = ShowMsgCanvasScript.Instance;
         if (messages is null) yield break;
         while (messages.ShowWindowTipPlane is { ActiveSelf: true }) yield return null;
-        messages.ShowWaiting();
+        _startPoseWait = messages.ShowWaiting();
+    }
+
+    /// <summary>Ends the start pose's hold on the waiting panel, or its wait for the window to close.</summary>
+    private void EndStartPoseWait()
+    {
+        StopRoutine(_waiting);
+        _waiting = null;
+        _startPoseWait?.Close();
+        _startPoseWait = null;
     }
 
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
@@ -551,9 +561,9 @@ public partial class ManualGameModleCanvasScript : Behaviour
         inExe = false;
         InEditorCommand.Clear();
         ClearShowRect();
+        // A start pose cut short takes its waiting panel with it.
         StopAllRoutines();
-        // A start pose cut short would leave the waiting panel up over the hub.
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        EndStartPoseWait();
         _leave = StartRoutine(LeaveEditor());
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;

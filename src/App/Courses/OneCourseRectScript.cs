@@ -121,14 +121,12 @@ public class OneCourseRectScript : Behaviour
     public void RestartBtnClick()
     {
         if (MCourseInfo is null) return;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TaskProgressResetUrl,
-            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(MCourseInfo.course_id ?? ""), CourseResetResult));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.TaskProgressResetUrl,
+            TransmissionInfo.GetCourseOrTestOrResetTransmissionInfo(MCourseInfo.course_id ?? ""), CourseResetResult)));
     }
 
     public void CourseResetResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

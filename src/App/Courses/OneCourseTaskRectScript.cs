@@ -91,9 +91,8 @@ public class OneCourseTaskRectScript : Behaviour
             if (picture)
             {
                 bgTexture?.Node.SetActive(true);
-                ShowMsgCanvasScript.Instance?.ShowWaiting();
                 StopRoutine(_pictureRoutine);
-                _pictureRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(nameOrCover, null, resultDHAction: GetCoverResult));
+                _pictureRoutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(nameOrCover, null, resultDHAction: GetCoverResult)));
             }
             else
             {
@@ -113,7 +112,6 @@ public class OneCourseTaskRectScript : Behaviour
     public void GetCoverResult(RawReply? reply)
     {
         _pictureRoutine = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (reply is null || bgTexture is null) return;
         Log.Info(reply.data.Length + " " + MType);
         PictureDecode.Show(this, ref _pictureRoutine, reply.data, bgTexture.Node.Rect.Size, "StagePicture", $"OneCourseTaskRectScript: the {MType} stage's picture", texture =>
@@ -128,7 +126,6 @@ public class OneCourseTaskRectScript : Behaviour
     public void GetOneActionPartDataResult(RawReply? reply)
     {
         DownLoadTastActionFile = null;
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (reply is null) return;
         ActionFileData = reply.data;
         ActionPartData = DecodeText(reply.data);
@@ -187,8 +184,8 @@ public class OneCourseTaskRectScript : Behaviour
     {
         if (string.IsNullOrEmpty(VideoOrDataUrl)) return;
         Log.Info("动作文件下载链接:" + Log.Quote(VideoOrDataUrl));
-        if (showWaiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         DownLoadTastActionFile = StartRoutine(HalvexClientNetBase.ConnectAndWait(VideoOrDataUrl, null, resultDHAction: GetOneActionPartDataResult));
+        if (showWaiting) ShowMsgCanvasScript.ShowWaitingFor(DownLoadTastActionFile);
     }
 
     /// <summary>The stage template: a row 97 high with its background, kind badge, name, picture area, highlight and lock mask, kept inactive.</summary>

@@ -76,15 +76,13 @@ public partial class ProgrammingCanvasScript
         RestoreAnimatedLevels();
         inShowing = false;
         isGetSaves = false;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         var user = AppConfigInfo.UserInfo;
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
-            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token), GameStarRecordResult));
+        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
+            TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token), GameStarRecordResult)));
     }
 
     public void GameStarRecordResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(-1);

@@ -99,14 +99,22 @@ public class ShowMsgCanvasScript : Behaviour
 
     protected override void Update()
     {
+        if (_waits.Count > 0) EndFinishedRequests();
         if (waitingRing is not null && WaitingPlane is { ActiveSelf: true })
             waitingRing.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 2 * (float)Time.DeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_waits.Count > 0) EndFinishedRequests();
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
         specialAction = null;
+        foreach (var wait in _waits) wait.Screen = null;
+        _waits.Clear();
     }
 
     // ----- toast -----
@@ -155,10 +163,70 @@ public class ShowMsgCanvasScript : Behaviour
 
     // ----- waiting panel -----
 
-    /// <summary>Shows the waiting panel until <see cref="CloseWaiting"/>; calls are not counted.</summary>
-    public void ShowWaiting() => WaitingPlane?.SetActive(true);
+    /// <summary>
+    /// One hold on the waiting panel. The panel shows while any hold raised on this screen is open, so
+    /// a request's end takes down only its own hold, never the panel another request raised.
+    /// </summary>
+    public sealed class Waiting
+    {
+        internal ShowMsgCanvasScript? Screen;
+        internal readonly Routine? Request;
 
-    public void CloseWaiting() => WaitingPlane?.SetActive(false);
+        internal Waiting(ShowMsgCanvasScript screen, Routine? request)
+        {
+            Screen = screen;
+            Request = request;
+        }
+
+        /// <summary>Open until closed, its request ends, or its screen goes with its scene.</summary>
+        public bool IsOpen => Screen is not null;
+
+        /// <summary>Ends this hold (<see cref="CloseWaiting"/> on its own screen); again, nothing.</summary>
+        public void Close() => Screen?.CloseWaiting(this);
+    }
+
+    private readonly List<Waiting> _waits = new();
+
+    /// <summary>Shows the waiting panel for a wait that is no request routine of its own, until <see cref="CloseWaiting"/> of this hold.</summary>
+    public Waiting ShowWaiting() => Hold(null);
+
+    /// <summary>Ends one hold; the panel hides with the last. A hold already ended, or of another scene's screen, changes nothing.</summary>
+    public void CloseWaiting(Waiting? wait)
+    {
+        if (wait is null || wait.Screen != this) return;
+        wait.Screen = null;
+        _waits.Remove(wait);
+        if (_waits.Count == 0) WaitingPlane?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows the waiting panel on the current scene's screen while a request runs: its hold ends when
+    /// the routine does, however it ends (its reply handled, stopped for a newer request, its owner
+    /// gone). Returns the routine, for the caller to keep.
+    /// </summary>
+    public static Routine ShowWaitingFor(Routine request)
+    {
+        if (!request.IsDone) Instance?.Hold(request);
+        return request;
+    }
+
+    /// <summary>The holds open now.</summary>
+    public int OpenWaits => _waits.Count;
+
+    private Waiting Hold(Routine? request)
+    {
+        var wait = new Waiting(this, request);
+        _waits.Add(wait);
+        WaitingPlane?.SetActive(true);
+        return wait;
+    }
+
+    /// <summary>Ends the holds whose request routine has ended; run after the routines of each frame, so a reply's panel goes in its frame.</summary>
+    private void EndFinishedRequests()
+    {
+        for (int i = _waits.Count - 1; i >= 0; i--)
+            if (_waits[i].Request is { IsDone: true }) CloseWaiting(_waits[i]);
+    }
 
     // ----- windows -----
 

@@ -108,9 +108,8 @@ public class MainCanvasScript : Behaviour
         isBusy = false;
         if (AppConfigInfo.OnLine)
         {
-            ShowMsgCanvasScript.Instance?.ShowWaiting();
             var body = TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token);
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult));
+            ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult)));
         }
     }
 
@@ -133,7 +132,6 @@ public class MainCanvasScript : Behaviour
 
     private void NoticeListResult(ResultInfo? result)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (result is null)
         {
             ShowMsgCanvasScript.OtherNetError(HalvexClientNetBase.NoReplyCode);

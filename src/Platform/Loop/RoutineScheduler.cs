@@ -77,7 +77,8 @@ public sealed class RoutineScheduler
     /// <summary>
     /// A routine ended: the routines waiting for it resume now, in the same pass, wherever they
     /// sit in the list, so a routine that waits for another costs no frame more than the same steps
-    /// written inline.
+    /// written inline. That holds too for a waiter that stepped earlier in this pass: its step is what
+    /// began this wait, so resuming it now steps it on from there, never twice from one wait.
     /// </summary>
     private void Ended(Routine r, int pass)
     {
@@ -87,7 +88,7 @@ public sealed class RoutineScheduler
         r.Waiters = null;
         foreach (var w in waiters)
         {
-            if (w.IsDone || !ReferenceEquals(w.WaitingOn, r) || w.SteppedInPass == pass) continue;
+            if (w.IsDone || !ReferenceEquals(w.WaitingOn, r)) continue;
             if (!OwnerAlive(w)) { w.Stop(); continue; }
             w.SteppedInPass = pass;
             w.Step(_loop);

@@ -41,6 +41,13 @@ public sealed partial class DictationEndpoints : ICloudEndpoints
         using var socket = await request.AcceptAsync().ConfigureAwait(false);
         var session = service.NewSession();
         var token = request.Aborted;
+        if (service.ReadingHold() is { } stalled)
+        {
+            service.Holding(+1);
+            try { await Task.WhenAny(stalled, Task.Delay(Timeout.Infinite, token)).ConfigureAwait(false); }
+            finally { service.Holding(-1); }
+            return;
+        }
         int index = 0;
         while (true)
         {

@@ -34,6 +34,7 @@ public sealed class DictationService
     private int _next;
     private int _sid;
     private TaskCompletionSource? _hold;
+    private bool _stopReading;
     private int _held;
 
     public string AppId { get; } = Hex(4);
@@ -79,7 +80,21 @@ public sealed class DictationService
         lock (_gate) _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>Lets the held replies go, and answers the next dictations at once.</summary>
+    /// <summary>
+    /// Takes the next connections and reads nothing from them, until <see cref="ReleaseReplies"/> drops
+    /// them: a service that accepts and stops reading, so the client's sends stall once the buffers
+    /// between are full.
+    /// </summary>
+    public void StopReading()
+    {
+        lock (_gate)
+        {
+            _hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _stopReading = true;
+        }
+    }
+
+    /// <summary>Lets the held replies go, drops the connections not read, and answers the next dictations at once.</summary>
     public void ReleaseReplies()
     {
         TaskCompletionSource? hold;
@@ -87,6 +102,7 @@ public sealed class DictationService
         {
             hold = _hold;
             _hold = null;
+            _stopReading = false;
         }
         hold?.TrySetResult();
     }
@@ -97,6 +113,12 @@ public sealed class DictationService
     internal Task? ReplyHold()
     {
         lock (_gate) return _hold?.Task;
+    }
+
+    /// <summary>While <see cref="StopReading"/> holds, what drops an accepted connection; else null.</summary>
+    internal Task? ReadingHold()
+    {
+        lock (_gate) return _stopReading ? _hold?.Task : null;
     }
 
     internal void Holding(int change) => Interlocked.Add(ref _held, change);

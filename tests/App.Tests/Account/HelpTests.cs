@@ -89,7 +89,10 @@ public class HelpTests
         h.Tap("TutorialVideoButton");
         h.RunUntil(() => s.TutorialVideoObjList.Count == 2 && h.Cloud.HeldRequests > 0, 10, "the list and a held cover");
         var late = s.TutorialVideoObjList[0];
-        h.RunUntil(() => s.TutorialVideoObjList[1].mTexture2D is not null && !h.IsShown("WaitingPlane"), 10, "the other cover shown");
+        h.RunUntil(() => s.TutorialVideoObjList[1].mTexture2D is not null, 10, "the other cover shown");
+        // The covers share their waiting panel: the first to come takes it down, the held one notwithstanding.
+        h.Advance(0.2);
+        Assert.False(h.IsShown("WaitingPlane"));
 
         // Choosing the tab again from another tab reloads the list; the held cover comes too late.
         h.Tap("DeviceButton");

@@ -87,6 +87,11 @@ public class DictationTests
         { "not JSON", c => c.Dictation.ReplyNext("<html>busy</html>") },
         { "no ws", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{}}}""") },
         { "an empty cw", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{"ws":[{"cw":[]}]}}}""") },
+        { "a word slot that is a number", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{"ws":[1]}}}""") },
+        { "a word slot that is a list", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{"ws":[[{"w":"前"}]]}}}""") },
+        { "data that is text", c => c.Dictation.ReplyNext("""{"code":0,"data":"result"}""") },
+        { "a cut reply", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{"ws":[{"cw":[{"sc":0,"w":"前""") },
+        { "a repeated key", c => c.Dictation.ReplyNext("""{"code":0,"data":{"status":2,"result":{"ws":[{"cw":[{"w":"前"}]}]}},"data":5}""") },
         { "a wrong secret", c => AppSettings.Current.DictationApiSecret = "0123456789abcdef0123456789abcdef" },
         { "a wrong key", c => AppSettings.Current.DictationApiKey = "fedcba9876543210fedcba9876543210" },
         { "a date six minutes old", c => c.Dictation.Clock = () => DateTimeOffset.UtcNow.AddMinutes(6) },
@@ -128,6 +133,28 @@ public class DictationTests
             Assert.Equal($"no {field} in the address", DictationEndpoints.CheckSignature(without, host, "/v2/iat", service));
         }
         Assert.Equal("the signed host is not the one reached", DictationEndpoints.CheckSignature(query, "localhost:1", "/v2/iat", service));
+    }
+
+    [Fact]
+    public void A_service_that_takes_the_connection_and_stops_reading_ends_the_dictation_15_s_after_it_opened()
+    {
+        using var h = StartWithFiles();
+        h.Cloud.Dictation.StopReading();
+        string? result = null;
+        // Far more than the buffers between the two ends hold, so the sends stall before the closing frame.
+        WebSocket.Tasker(new byte[24 << 20], t => result = t);
+        h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 1, 5, "the connection taken");
+        double opened = h.Loop.Time;
+        h.Advance(WebSocket.ReplySeconds - 0.5);
+        Assert.True(h.IsShown("WaitingPlane"));
+        h.Advance(1);
+
+        Assert.False(WebSocket.InProgress);
+        Assert.False(h.IsShown("WaitingPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("DictationFailed"), Toast);
+        Assert.Null(result);
+        Assert.InRange(h.Loop.Time - opened, WebSocket.ReplySeconds - 0.5, WebSocket.ReplySeconds + 0.6);
+        Assert.Contains(h.LogLines, l => l.Contains("Dictation failed", StringComparison.Ordinal));
     }
 
     [Fact]

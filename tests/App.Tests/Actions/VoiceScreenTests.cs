@@ -310,8 +310,8 @@ public class VoiceScreenTests
         Assert.Empty(Voice.currentDataList);
     }
 
-    /// <summary>Presses and releases the talk button; the dictation starts and the service holds its reply.</summary>
-    private static void SpeakToAHeldService(AppHarness h, string text)
+    /// <summary>Presses and releases the talk button; the dictation starts and the service holds its reply. The clock time of the release.</summary>
+    private static double SpeakToAHeldService(AppHarness h, string text)
     {
         h.Cloud.Dictation.HoldReplies();
         h.Cloud.Dictation.AnswerNext(text);
@@ -319,15 +319,18 @@ public class VoiceScreenTests
         h.Press(at);
         h.Advance(1);
         h.Release(at);
+        double released = h.Loop.Time;
         h.RunUntil(() => h.Cloud.Dictation.HeldReplies == 1, 5, "the closing frame at the service");
+        return released;
     }
 
     [Fact]
-    public void A_service_that_never_answers_ends_the_dictation_15_s_after_the_closing_frame()
+    public void A_service_that_never_answers_ends_the_dictation_15_s_after_its_connection_opened()
     {
         using var h = OpenVoice();
-        SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
-        h.Advance(14.5);
+        double released = SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
+        // The connection opens a frame or two after the release.
+        h.Advance(released + 14.5 - h.Loop.Time);
         Assert.True(h.IsShown("WaitingPlane"));
         Assert.True(WebSocket.InProgress);
         h.Advance(1);
@@ -345,8 +348,9 @@ public class VoiceScreenTests
     {
         using var h = OpenVoice();
         SpeakToAHeldService(h, VioceCanvasMainScripts.StartProgramming);
-        // The waiting panel is shared and not counted: another screen's answer can close it.
-        ShowMsgCanvasScript.Instance!.CloseWaiting();
+        // The dictation's waiting panel covers the screen until it ends; this guard is for a leave it
+        // does not cover (the phone's own back), so the panel is set aside here.
+        ShowMsgCanvasScript.Instance!.WaitingPlane!.SetActive(false);
         h.Tap("VioceCanvasReturnBtn");
         h.Advance(0.2);
         h.Tap("ToVoicelProgrammingButton");

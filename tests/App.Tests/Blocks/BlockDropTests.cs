@@ -1,5 +1,8 @@
 using System.Numerics;
 using Companion.Blocks;
+using Companion.Platform.Data;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -88,7 +91,10 @@ public class BlockDropTests
         { "{\"ActionBmSaveData\":[{\"Id\":1}]}", BlockType.ActionBlock, 480, 170 },
         { "{\"ActionBmSaveData\":[{\"Id\":1,\"childIds\":[2,3,4]}],\"ActionChildBmSaveData\":[{\"Id\":2,\"jointNum\":1},{\"Id\":3,\"jointNum\":2},{\"Id\":4,\"jointNum\":3}]}", BlockType.ActionBlock, 480, 340 },
         { "{\"LoopBmSaveData\":[{\"Id\":1}]}", BlockType.LoopBlock, 480, 184 },
-        { "{\"LoopBmSaveData\":[{\"Id\":1,\"childIds\":[2]}],\"CommandBmSaveData\":[{\"Id\":2}]}", BlockType.LoopBlock, 480, 240 },
+        // A container widens to hold what it holds: a 480-wide move 80 in from the repeat's left edge.
+        { "{\"LoopBmSaveData\":[{\"Id\":1,\"childIds\":[2]}],\"CommandBmSaveData\":[{\"Id\":2}]}", BlockType.LoopBlock, 560, 240 },
+        { "{\"LoopBmSaveData\":[{\"Id\":1,\"childIds\":[2]},{\"Id\":2,\"childIds\":[3]}],\"CommandBmSaveData\":[{\"Id\":3}]}", BlockType.LoopBlock, 640, 380 },
+        { "{\"IfBmSaveData\":[{\"Id\":1,\"ifChildsId\":[2]}],\"LoopBmSaveData\":[{\"Id\":2}]}", BlockType.IfBlock, 640, 324 },
         { "{\"IfBmSaveData\":[{\"Id\":1}]}", BlockType.IfBlock, 560, 180 },
         { "{\"IfBmSaveData\":[{\"Id\":1,\"ifChildsId\":[2]}],\"CommandBmSaveData\":[{\"Id\":2}]}", BlockType.IfBlock, 560, 240 },
     };
@@ -168,6 +174,51 @@ public class BlockDropTests
 
         f.Show(f.Written());
         Assert.Equal(shown, BlockTree.Of(f.M));
+    }
+
+    /// <summary>The dragged block, where on the start block's repeat the finger ends, the guide lit meanwhile, the trees after.</summary>
+    public static TheoryData<string, string, string, string> DropsOnARepeat() => new()
+    {
+        { "a pose from the palette", "header", "LoopChildLine", "S[L2[A[]]] | C6" },
+        { "a pose from the palette", "body", "LoopNextLine", "S[L2[] A[]] | C6" },
+        { "a move on the workspace", "header", "LoopChildLine", "S[L2[C6]]" },
+        { "a move on the workspace", "body", "LoopNextLine", "S[L2[] C6]" },
+    };
+
+    // The rules decide where a drop lands (the repeat's header nests, its lower body hands the block
+    // on to the start block, after the repeat); the screen shows it before the finger lifts.
+    [Theory]
+    [MemberData(nameof(DropsOnARepeat))]
+    public void A_drop_on_a_repeat_shows_where_it_lands_while_dragged_and_lands_inside_its_container(string dragged, string where, string guide, string after)
+    {
+        using var f = new EditorFixture();
+        var p = new Prog();
+        p.Loop("2");
+        p.Command(CommandType.左转, parent: -1);
+        p.D.CommandBmSaveData[0].LocalPosX = 500;
+        p.D.CommandBmSaveData[0].LocalPosY = -250;
+        f.Show(p);
+        var workspace = f.M.WorkSpaceRect!;
+        var loop = f.M.AllBlockUI.OfType<LoopBlockUI>().Single();
+        var finger = loop.Position + new Vector2(0, where == "header" ? loop.Height / 2 - 40 : -loop.Height / 2 + 40);
+        BlockUIBase view = dragged == "a pose from the palette" ? f.H.Screen<TempActionUI>() : f.M.AllBlockUI.OfType<SingleCommandBlockUI>().Single();
+        var from = view is TempActionUI ? UiQuery.ScreenCenter(view.Node) : workspace.TransformPoint(view.Position + new Vector2(-150, 0));
+
+        f.H.DragAndHold(from, workspace.TransformPoint(finger), steps: 8);
+        var blocks = workspace.Node.Children.Select(n => n.GetComponent<BlockUIBase>()).OfType<BlockUIBase>().ToList();
+        Assert.Equal([guide], blocks.SelectMany(b => new[] { b.haveChildLine, b.haveNextBlockLine }).OfType<Node>().Where(UiQuery.IsShown).Select(g => g.Name));
+        // Drawn above every block, and see-through, so what it would cover (the guide) shows.
+        Assert.Equal(blocks.Max(b => b.DrawIndex), view.DrawIndex);
+        Assert.True(view.GetComponent<CanvasGroup>() is { Alpha: < 1 }, "the dragged block is not see-through");
+
+        f.H.Release(workspace.TransformPoint(finger));
+        f.H.Frame();
+        Assert.Equal(after, BlockTree.Of(f.M));
+        foreach (var child in loop.childBlocks)
+            Assert.InRange(child.Position.X + child.Width / 2, loop.Position.X - loop.Width / 2, loop.Position.X + loop.Width / 2);
+        Assert.All(f.M.AllBlockUI, b => Assert.False(b.GetComponent<CanvasGroup>() is { Alpha: < 1 }));
+        var written = JsonRecords.FromText<SaveVisualEditorDatas>(f.M.CreatSaveBlockModleStr(null, ""))!;
+        Assert.Equal(where == "header" ? 1 : 0, written.LoopBmSaveData.Single().childIds.Count);
     }
 
     /// <summary>A point on the block's own picture, clear of its buttons and children.</summary>

@@ -23,7 +23,7 @@ public class BlockProgramFileTests
             "\"ActionChildBmSaveData\":[{\"LocalPosX\":40,\"LocalPosY\":-50,\"Id\":2,\"ParentBlockId\":1,\"jointNum\":2,\"moveNum\":\"-40\"},{\"LocalPosX\":40,\"LocalPosY\":10,\"Id\":3,\"ParentBlockId\":1,\"jointNum\":14,\"moveNum\":\"90\"}]," +
             "\"LoopBmSaveData\":[],\"SpecialBmSaveData\":[],\"CommandBmSaveData\":[],\"IfBmSaveData\":[]}" },
         { "nested loops, Chinese music name", "{\"BgAudioData\":[],\"BgAudioKey\":\"我的录音\"," + Start0 + "\"childIds\":[1]}],\"ActionBmSaveData\":[],\"ActionChildBmSaveData\":[]," +
-            "\"LoopBmSaveData\":[{\"LocalPosX\":0,\"LocalPosY\":-70,\"Id\":1,\"ParentBlockId\":0,\"LoopTimes\":\"3\",\"childIds\":[2]},{\"LocalPosX\":80,\"LocalPosY\":-80,\"Id\":2,\"ParentBlockId\":1,\"LoopTimes\":\"4\",\"childIds\":[3]}]," +
+            "\"LoopBmSaveData\":[{\"LocalPosX\":80,\"LocalPosY\":-70,\"Id\":1,\"ParentBlockId\":0,\"LoopTimes\":\"3\",\"childIds\":[2]},{\"LocalPosX\":120,\"LocalPosY\":-80,\"Id\":2,\"ParentBlockId\":1,\"LoopTimes\":\"4\",\"childIds\":[3]}]," +
             "\"SpecialBmSaveData\":[],\"CommandBmSaveData\":[{\"LocalPosX\":160,\"LocalPosY\":-90,\"Id\":3,\"ParentBlockId\":2,\"MCommandType\":4,\"UseTime\":true,\"Duration\":\"3\"}],\"IfBmSaveData\":[]}" },
         { "if with both branches", "{\"BgAudioData\":[],\"BgAudioKey\":\"\"," + Start0 + "\"childIds\":[3]}],\"ActionBmSaveData\":[],\"ActionChildBmSaveData\":[],\"LoopBmSaveData\":[]," +
             "\"SpecialBmSaveData\":[{\"LocalPosX\":80,\"LocalPosY\":-150,\"Id\":1,\"ParentBlockId\":3,\"ActionKey\":\"Bow\"}]," +
@@ -83,7 +83,7 @@ public class BlockProgramFileTests
         Assert.Equal(999, command.Position.X); // ...but not placed yet
         f.H.Frame();
         var loop = f.M.AllBlockUI.OfType<LoopBlockUI>().Single();
-        Assert.Equal((0f, 160 - 60 - loop.Height / 2 + 20), (loop.Position.X, loop.Position.Y));
+        Assert.Equal((f.Start.Position.X + (loop.Width - f.Start.Width) / 2, 160 - 60 - loop.Height / 2 + 20), (loop.Position.X, loop.Position.Y));
         Assert.Equal(loop.Position.Y - loop.Height / 2 - 50 + 20, command.Position.Y);
     }
 

@@ -2,6 +2,7 @@ using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Media;
+using Companion.Platform.Ui;
 using Companion.Robot;
 
 namespace Companion.App.Tests.Blocks;
@@ -200,17 +201,20 @@ public class BlockRunnerTests
         Assert.InRange(poses[1].Time - poses[0].Time, 2.0, 2.0 + 1.5 + 0.1);
     }
 
-    [Fact]
-    public void The_bar_shows_each_block_before_it_ends_and_the_indicator_hides_at_the_end()
+    // The last block's 3/4 gives way to the full bar in the frame the program ends; nothing to run leaves it empty.
+    [Theory]
+    [InlineData(4, new[] { 0f, 0.25f, 0.5f, 1f })]
+    [InlineData(0, new[] { 0f })]
+    public void The_bar_shows_each_block_before_it_ends_and_is_full_when_the_indicator_hides_at_the_end(int blocks, float[] bar)
     {
         using var f = new EditorFixture();
         f.RobotAnswersAtOnce();
         var p = new Prog();
-        for (int i = 0; i < 4; i++) p.Command(CommandType.左转, "1");
+        for (int i = 0; i < blocks; i++) p.Command(CommandType.左转, "1");
         f.Show(p);
         var seen = new List<float>();
         f.Run();
-        Assert.True(f.H.IsShown("PlayingTipObj"));
+        Assert.Null(UiQuery.WhyNotTappable(f.E.PlayingTipObj!)); // shown, and nothing lies over it
         do
         {
             float v = f.E.ProgressSlider!.Value;
@@ -218,7 +222,7 @@ public class BlockRunnerTests
             f.H.Frame();
         } while (f.E.IsRunning);
         if (seen[^1] != f.E.ProgressSlider!.Value) seen.Add(f.E.ProgressSlider.Value);
-        Assert.Equal([0f, 0.25f, 0.5f, 0.75f], seen);
+        Assert.Equal(bar, seen);
         Assert.False(f.H.IsShown("PlayingTipObj"));
     }
 

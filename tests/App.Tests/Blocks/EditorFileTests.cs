@@ -7,6 +7,7 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Media;
+using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -88,6 +89,9 @@ public class EditorFileTests
         { "cyclic", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"ParentBlockId\":0,\"childIds\":[2]},{\"Id\":2,\"ParentBlockId\":1,\"childIds\":[1]}]}", "VadReadPartly" },
     };
 
+    private static void AddPose(EditorFixture f) =>
+        f.H.Drag(UiQuery.ScreenCenter(f.H.Screen<TempActionUI>().Node), f.M.WorkSpaceRect!.TransformPoint(f.M.startBlockUI!.Position + new Vector2(0, -40)));
+
     [Theory]
     [MemberData(nameof(Damaged))]
     public void A_damaged_file_opened_edited_and_left_is_reported_and_never_overwritten(string what, string text, string? toastKey)
@@ -100,13 +104,44 @@ public class EditorFileTests
         f.H.Advance(0.3);
         Assert.Equal(I18nTextDatas.GetTextStr(toastKey!), f.H.Text("ShortTipPlaneText"));
         f.H.Tap("LoadTipPlaneCloseButton");
-        var added = f.M.CreatBlockUI(BlockType.SingleCommand, new Vector3(960, 540, 0))!;
-        added.CreatMSaveDataModel();
-        added.ParentBlock = f.M.startBlockUI;
-        f.M.startBlockUI!.childBlocks.Add(added);
+        AddPose(f);
+        // Every auto-save of this opening (music, Load, leaving) goes to the one name taken instead.
+        f.H.Tap("ToGetBGMBtn");
+        f.H.Tap("ShooseAudioCanvasReturnBtn");
+        f.H.Tap("LoadDatabtn");
+        f.H.Tap("SelectActionPlaneReturnBtn");
         f.H.Tap("VisualEditorCanvasButton");
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.True(File.Exists(Vad("AutoSave(1)")), what);
+        Assert.False(File.Exists(Vad("AutoSave(2)")), what);
+        Assert.Single(JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad("AutoSave(1)")))!.ActionBmSaveData);
+    }
+
+    // A folder where the auto-save's file should go makes the file system refuse the write.
+    [Theory]
+    [InlineData("VisualEditorCanvasButton", "leaving")]
+    [InlineData("LoadDatabtn", "opening another program")]
+    public void An_auto_save_that_cannot_be_written_keeps_the_program_until_the_user_goes_on_without_it(string button, string what)
+    {
+        using var f = new EditorFixture();
+        Directory.CreateDirectory(Vad("AutoSave"));
+        AddPose(f);
+
+        f.H.Tap(button);
+        Assert.True(f.E.mCanvas!.Enabled, what);
+        Assert.Single(f.M.startBlockUI!.childBlocks);
+        Assert.False(f.H.IsShown("SelectActionPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveFailedGoOn"), f.H.Text("SpecialWindowTipText"));
+        f.H.Tap("SpecialWindowTipCloseBtn");
+        Assert.True(f.E.mCanvas.Enabled, what);
+        Assert.Single(f.M.startBlockUI.childBlocks);
+
+        // Going on without it leaves (or opens the picker) and writes nothing anywhere else.
+        f.H.Tap(button);
+        f.H.Tap("SpecialWindowTipConfirmBtn");
+        Assert.Equal(button == "LoadDatabtn", f.H.IsShown("SelectActionPlane"));
+        Assert.Equal(button == "LoadDatabtn", f.E.mCanvas.Enabled);
+        Assert.False(File.Exists(Vad("AutoSave(1)")));
     }
 
     [Fact]

@@ -47,28 +47,32 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
             Assert.False(H.IsShown(name), name);
     }
 
-    /// <summary>Toasts around the size rule, measured with the font: the text and the box it gets.</summary>
-    public static TheoryData<string, float, float> Toasts()
+    /// <summary>Toasts around the size rule, measured with the font: the text, its font size and the box it gets.</summary>
+    public static TheoryData<string, int, float, float> Toasts()
     {
         const float max = ShowMsgCanvasScript.ToastMaxWidth;
         float line = TextMeasure.LineHeight(30);
         int fitting = (int)((max - 40) / TextMeasure.Width("a", 30));
         string fits = new('a', fitting);
-        return new TheoryData<string, float, float>
+        return new TheoryData<string, int, float, float>
         {
-            { fits, TextMeasure.Width(fits, 30) + 40, 50 },  // one line with its margins
-            { fits + "a", max, line + 20 },                  // past the limit: full width, still one line high
-            { new string('中', 28), 28 * 30 + 40, 50 },       // ideographs are square
-            { new string('中', 29), max, line + 20 },
-            { new string('中', 60), max, 2 * line + 20 },    // two lines of 30
+            { fits, 30, TextMeasure.Width(fits, 30) + 40, 50 },  // one line with its margins
+            { fits + "a", 30, max, line + 20 },                  // past the limit: full width, still one line high
+            { new string('中', 28), 30, 28 * 30 + 40, 50 },       // ideographs are square
+            { new string('中', 29), 30, max, line + 20 },
+            { new string('中', 60), 30, max, 2 * line + 20 },    // two lines of 30
+            // On the bound: ideographs of 43 and 41 measure 860 and 861 exactly.
+            { new string('中', 20), 43, max, 50 },
+            { new string('中', 21), 41, max, TextMeasure.LineHeight(41) + 20 },
         };
     }
 
     [Theory]
     [MemberData(nameof(Toasts))]
-    public void The_toast_background_follows_its_text(string msg, float width, float height)
+    public void The_toast_background_follows_its_text(string msg, int fontSize, float width, float height)
     {
         var screen = Boot();
+        screen.ShortTipPlaneText!.FontSize = fontSize;
 
         screen.ShowMsg(msg);
         H.Frame();
@@ -95,12 +99,12 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
     }
 
     [Fact]
-    public void Toast_and_waiting_panel_are_independent_and_the_waiting_panel_is_not_counted()
+    public void Toast_and_waiting_panel_are_independent_and_the_panel_stays_while_any_of_its_waits_is_open()
     {
         var screen = Boot();
         screen.ShowSpecialWindowTip("DeleteTip", () => { });
-        screen.ShowWaiting();
-        screen.ShowWaiting();
+        var first = screen.ShowWaiting();
+        var second = screen.ShowWaiting();
         screen.ShowMsg("hello");
         H.Frame();
 
@@ -112,10 +116,47 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
         Assert.False(H.IsShown("ShortTipPlane"));
         Assert.True(H.IsShown("WaitingPlane"));
 
-        screen.CloseWaiting();
+        // One wait's end, told twice, leaves the other's panel up; a wait of no request ends nothing.
+        screen.CloseWaiting(first);
+        screen.CloseWaiting(first);
+        screen.CloseWaiting(null);
+        H.Frame();
+        Assert.True(H.IsShown("WaitingPlane"));
+        screen.CloseWaiting(second);
         H.Frame();
         Assert.False(H.IsShown("WaitingPlane"));
         H.Tap("SpecialWindowTipConfirmBtn");
+    }
+
+    private sealed class Requester : Behaviour { }
+
+    [Theory]
+    [InlineData("its reply handled")]
+    [InlineData("stopped for another")]
+    [InlineData("its screen closed")]
+    public void A_request_s_wait_ends_with_the_request_however_it_ends(string how)
+    {
+        var screen = Boot();
+        var owner = new Node("Requester").AddComponent<Requester>();
+        bool answered = false;
+        System.Collections.IEnumerator Request() { yield return Companion.Platform.Loop.Wait.Seconds(1); answered = true; }
+        var request = ShowMsgCanvasScript.ShowWaitingFor(owner.StartRoutine(Request()));
+        var other = screen.ShowWaiting();
+        H.Advance(0.5);
+        Assert.True(H.IsShown("WaitingPlane"));
+        screen.CloseWaiting(other);
+        H.Frame();
+        Assert.True(H.IsShown("WaitingPlane"));
+
+        switch (how)
+        {
+            case "its reply handled": H.RunUntil(() => answered, 2, "the reply"); break;
+            case "stopped for another": owner.StopRoutine(request); break;
+            case "its screen closed": owner.Node.SetActive(false); break;
+        }
+        H.Frame();
+        Assert.False(H.IsShown("WaitingPlane"));
+        Assert.Equal(0, screen.OpenWaits);
     }
 
     [Fact]

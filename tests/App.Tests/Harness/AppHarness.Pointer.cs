@@ -34,6 +34,14 @@ public sealed partial class AppHarness
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10, int pointer = 0)
     {
+        DragAndHold(from, to, steps, pointer);
+        Release(to, pointer);
+        Frame();
+    }
+
+    /// <summary>As <see cref="Drag"/>, but the finger stays down at <paramref name="to"/>, for a look at the screen mid-drag; <see cref="Release"/> lifts it.</summary>
+    public void DragAndHold(Vector2 from, Vector2 to, int steps = 10, int pointer = 0)
+    {
         ArgumentOutOfRangeException.ThrowIfLessThan(steps, 1);
         Press(from, pointer);
         Frame();
@@ -42,8 +50,6 @@ public sealed partial class AppHarness
             Input.PostPointer(pointer, PointerPhase.Move, Vector2.Lerp(from, to, (float)i / steps));
             Frame();
         }
-        Release(to, pointer);
-        Frame();
     }
 
     /// <summary>

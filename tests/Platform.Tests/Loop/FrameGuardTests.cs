@@ -71,8 +71,47 @@ public class FrameGuardTests : IDisposable
     public void Another_failure_at_the_same_place_is_logged_too()
     {
         int n = 0;
-        _e.Loop.EarlyUpdate += () => throw new InvalidOperationException($"failure {n++ % 2}");
+        _e.Loop.EarlyUpdate += () =>
+        {
+            if (n++ % 2 == 0) throw new InvalidOperationException("failure 0");
+            throw new InvalidOperationException("failure 1");
+        };
         for (int i = 0; i < 6; i++) _e.Frame();
         Assert.Equal(2, _lines.Count(l => l.Contains("failure ")));
+    }
+
+    private sealed class Counting : Behaviour
+    {
+        public int Frames;
+        protected internal override void Update() => throw new ArgumentOutOfRangeException("index", Frames++, "out of the list");
+    }
+
+    // A failure that names a value which changes every frame (an index, a time) is still the same fault.
+    [Theory]
+    [InlineData("subscriber")]
+    [InlineData("behaviour")]
+    [InlineData("routine")]
+    [InlineData("posted work")]
+    public void A_failure_whose_message_changes_every_frame_is_logged_once(string place)
+    {
+        int frame = 0;
+        void Fail() => throw new ArgumentOutOfRangeException("index", frame, "out of the list");
+        switch (place)
+        {
+            case "subscriber": _e.Loop.EarlyUpdate += Fail; break;
+            case "behaviour": new Node("Counting").AddComponent<Counting>(); break;
+            case "routine":
+                var host = new Node("Routines").AddComponent<Counter>();
+                IEnumerator Body() { while (true) { yield return null; host.StartRoutine(Broken()); } }
+                IEnumerator Broken() { Fail(); yield break; }
+                host.StartRoutine(Body());
+                break;
+        }
+        for (; frame < 60; frame++)
+        {
+            if (place == "posted work") _e.Loop.Post(Fail);
+            _e.Frame();
+        }
+        Assert.Single(_lines, l => l.Contains("out of the list"));
     }
 }

@@ -207,11 +207,14 @@ public class RoutineTests : IDisposable
 
     // Each level starts its child as a routine of its own and waits for it by its handle; the
     // innermost waits for a signal. The outer levels must go on in the frame the signal lands, the
-    // way the same steps written inline would, wherever the routines sit in the scheduler's list.
+    // way the same steps written inline would, wherever the routines sit in the scheduler's list,
+    // also when the outer one takes up the handle only in that frame, before the child ends.
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_routine_waiting_for_another_resumes_in_the_frame_the_other_ends(int levels)
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    public void A_routine_waiting_for_another_resumes_in_the_frame_the_other_ends(int levels, bool waitsFromTheEndingFrame)
     {
         var host = NewHost();
         bool signal = false;
@@ -227,7 +230,9 @@ public class RoutineTests : IDisposable
         IEnumerator Outer()
         {
             yield return null;
-            yield return host.StartRoutine(Level(levels));
+            var child = host.StartRoutine(Level(levels));
+            if (waitsFromTheEndingFrame) while (!signal) yield return null;
+            yield return child;
             resumedFrame = _e.Loop.FrameCount;
         }
         IEnumerator Inline() { while (!signal) yield return null; inlineFrame = _e.Loop.FrameCount; }
