@@ -59,9 +59,13 @@ public static class HostProgram
             stop.Cancel();
         }
 
-        // Before the app starts: the clips are drawn with the app's own robot model.
-        var clips = SampleClips.Prepare(PersistentData.Path, out var clipsSaid);
-        if (clipsSaid.Length > 0) Console.WriteLine(clipsSaid);
+        // Before the app starts: the clips are drawn with the app's own robot model. A stop meanwhile ends the host.
+        var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, options.ClipTimeLimit, stop.Token);
+        if (stop.IsCancellationRequested)
+        {
+            Console.WriteLine("Stopped.");
+            return 0;
+        }
 
         SimulatedCloud? cloud = null;
         string? cloudFiles = null;

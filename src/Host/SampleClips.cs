@@ -10,8 +10,6 @@ using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Scenes;
 using Companion.Simulators.Cloud;
-using FFMpegCore;
-using FFMpegCore.Pipes;
 using SkiaSharp;
 using Torvik;
 
@@ -21,8 +19,10 @@ namespace Companion.Host;
 /// The sample videos, made once in the data folder's "SampleVideos": each clip is the robot model,
 /// drawn by the app's own renderer, doing one of its built-in actions, with the clip's caption and a
 /// progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with AAC sound. The model and
-/// the loop are process-wide, so this runs before the app starts. Without ffmpeg nothing is made and
-/// the service serves header-only files of the same lengths.
+/// the loop are process-wide, so this runs before the app starts. Without ffmpeg, when it fails or
+/// takes too long, or when the disk is nearly full, nothing more is made and the service serves
+/// header-only files of the same lengths: the clips never hold up the start nor take the space the
+/// app's own files need.
 /// </summary>
 public static class SampleClips
 {
@@ -30,6 +30,12 @@ public static class SampleClips
     public const int FrameRate = 24;
     private const string SceneName = "Host/SampleClips";
     private const int SoundRate = 48000;
+
+    /// <summary>The most time one clip may take to make, unless the host is told another.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Free space the clips leave to the app's own files: no clip is begun with less free beside it.</summary>
+    public const long KeptFreeBytes = 64L * 1024 * 1024;
 
     /// <summary>The logo video as the app ships it (its length), with pictures.</summary>
     public static readonly SampleClip Logo = new("logo", "Companion", 2);
@@ -39,34 +45,50 @@ public static class SampleClips
 
     /// <summary>
     /// The folder of the made clips in the data folder, making the missing ones first; null without
-    /// ffmpeg, or when making failed. <paramref name="said"/> is the one line to tell the user, empty
-    /// when there was nothing to make.
+    /// ffmpeg, when making failed or was stopped. <paramref name="say"/> gets one line before the clips
+    /// are made and one with the outcome; nothing when there was nothing to make. Each clip has
+    /// <paramref name="timeLimit"/> (<see cref="DefaultTimeLimit"/> unless given); the first that fails or
+    /// runs out of time ends the making, its encoder killed, and so does <paramref name="stop"/>.
     /// </summary>
-    public static string? Prepare(string dataFolder, out string said)
+    public static string? Prepare(string dataFolder, Action<string> say, TimeSpan? timeLimit = null, CancellationToken stop = default)
     {
-        said = "";
+        ArgumentNullException.ThrowIfNull(say);
         string folder = Path.Combine(dataFolder, FolderName);
+        RemoveParts(folder);
         var missing = All.Where(c => !IsMade(folder, c)).ToList();
         if (missing.Count == 0) return folder;
-        if (!FfmpegMp4Writer.Available)
+        if (FindFfmpeg() is not { } ffmpeg)
         {
-            said = "No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).";
+            say("No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).");
             return null;
         }
+        var limit = timeLimit ?? DefaultTimeLimit;
+        say(string.Create(CultureInfo.InvariantCulture,
+            $"Making {missing.Count} sample video{(missing.Count == 1 ? "" : "s")} with ffmpeg, once (at most {limit.TotalSeconds:0.#} s each)..."));
         var watch = Stopwatch.StartNew();
         try
         {
             Directory.CreateDirectory(folder);
-            Make(folder, missing);
+            Make(folder, missing, ffmpeg, limit, stop);
         }
-        catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or InvalidOperationException or FFMpegCore.Exceptions.FFMpegException)
+        catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or ClipEncoderException)
         {
-            var why = e is AggregateException all ? all.InnerExceptions[0] : e;
-            said = $"The sample videos could not be made ({why.Message}); they have no pictures.";
+            RemoveParts(folder);
+            var why = Reason(e);
+            if (why is ClipEncoderException { Stopped: true }) say("Stopped making the sample videos.");
+            else say($"The sample videos could not be made ({why.Message}); they have no pictures.");
             return null;
         }
-        said = string.Create(CultureInfo.InvariantCulture, $"Made {missing.Count} sample video{(missing.Count == 1 ? "" : "s")} with ffmpeg in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}.");
+        say(string.Create(CultureInfo.InvariantCulture, $"Made {missing.Count} sample video{(missing.Count == 1 ? "" : "s")} with ffmpeg in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}."));
         return folder;
+    }
+
+    /// <summary>The first real failure of the workers: one that was only told to give up says less.</summary>
+    private static Exception Reason(Exception e)
+    {
+        if (e is not AggregateException all) return e;
+        var inner = all.Flatten().InnerExceptions;
+        return inner.FirstOrDefault(x => x is not ClipEncoderException { Stopped: true }) ?? inner[0];
     }
 
     /// <summary>A clip counts as made when its file reads as an MP4 of the clip's length.</summary>
@@ -74,12 +96,40 @@ public static class SampleClips
         Mp4Header.TryReadDuration(Path.Combine(folder, SampleVideos.FileName(clip)), out double seconds, out _)
         && Math.Abs(seconds - clip.Seconds) < 0.25;
 
-    // Clips are made side by side, each worker with a model and a camera of its own in one loop.
-    private static void Make(string folder, List<SampleClip> clips)
+    /// <summary>Whether a file of the folder is what a making cut short left: a clip's tune or its unfinished picture file.</summary>
+    public static bool IsPart(string name) => name.EndsWith(TuneSuffix, StringComparison.Ordinal) || name.EndsWith(PartSuffix, StringComparison.Ordinal);
+
+    private const string TuneSuffix = ".f32";
+    private const string PartSuffix = ".part.mp4";
+
+    /// <summary>Removes what an earlier making left when it was cut short (a kill, a full disk).</summary>
+    private static void RemoveParts(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+                if (IsPart(Path.GetFileName(file))) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Host: a part file of the sample videos cannot be removed ({e.GetType().Name}).");
+        }
+    }
+
+    /// <summary>The ffmpeg program on the PATH, or null.</summary>
+    private static string? FindFfmpeg() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(dir => dir.Length > 0).Select(dir => Path.Combine(dir, "ffmpeg")).FirstOrDefault(File.Exists);
+
+    // Clips are made side by side, each worker with a model and a camera of its own in one loop; the
+    // first failure makes the others give up.
+    private static void Make(string folder, List<SampleClip> clips, string ffmpeg, TimeSpan limit, CancellationToken stop)
     {
         int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Min(4, clips.Count));
         var rigs = new List<(MoveModle Model, Camera3D Camera)>();
         var loop = new AppLoop(new ManualClock()).MakeCurrent();
+        using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(stop);
         try
         {
             loop.Scenes.Register(SceneName, _ =>
@@ -97,8 +147,18 @@ public static class SampleClips
             Parallel.ForEach(rigs, new ParallelOptions { MaxDegreeOfParallelism = workers }, rig =>
             {
                 using var painter = new Painter();
-                while (queue.TryDequeue(out var clip)) Encode(folder, clip, new ClipFrames(clip, rig.Model, rig.Camera, painter));
+                try
+                {
+                    while (!giveUp.IsCancellationRequested && queue.TryDequeue(out var clip))
+                        Encode(folder, clip, new ClipFrames(clip, rig.Model, rig.Camera, painter), ffmpeg, limit, giveUp.Token);
+                }
+                catch
+                {
+                    giveUp.Cancel();
+                    throw;
+                }
             });
+            if (stop.IsCancellationRequested) throw new ClipEncoderException("stopped", stopped: true);
         }
         finally
         {
@@ -107,26 +167,31 @@ public static class SampleClips
         }
     }
 
-    /// <summary>Encodes the frames and the clip's tune into a file beside the clip, then puts it in place.</summary>
-    private static void Encode(string folder, SampleClip clip, ClipFrames frames)
+    /// <summary>
+    /// Encodes the frames and the clip's tune into a file beside the clip, then puts it in place; the
+    /// tune and the unfinished file are removed whatever happens. A clip is not begun when the disk
+    /// would keep less than <see cref="KeptFreeBytes"/> free.
+    /// </summary>
+    private static void Encode(string folder, SampleClip clip, ClipFrames frames, string ffmpeg, TimeSpan limit, CancellationToken stop)
     {
         string path = Path.Combine(folder, SampleVideos.FileName(clip));
-        string part = path + ".part.mp4";
-        string tune = path + ".f32";
-        File.WriteAllBytes(tune, MemoryMarshal.AsBytes(Tune(clip).AsSpan()).ToArray());
+        string part = path[..^".mp4".Length] + PartSuffix;
+        string tune = path + TuneSuffix;
+        var sound = Tune(clip);
+        long needed = sound.Length * sizeof(float) * 2L + KeptFreeBytes;
+        if (FreeBytes(folder) is { } free && free < needed)
+            throw new IOException(string.Create(CultureInfo.InvariantCulture,
+                $"only {free / 1048576.0:0.#} MB free beside {folder}; the app's own files come first"));
         try
         {
-            var source = new RawVideoPipeSource(frames.All()) { FrameRate = FrameRate };
-            var done = FFMpegArguments.FromPipeInput(source)
-                .AddFileInput(tune, true, o => o.ForceFormat("f32le").WithCustomArgument($"-ar {SoundRate} -ac 2"))
-                .OutputToFile(part, true, o => o
-                    .WithVideoCodec("libx264")
-                    .WithCustomArgument($"-pix_fmt yuv420p -preset superfast -crf 26 -g {FrameRate * 2}")
-                    .WithAudioCodec("aac")
-                    .WithAudioBitrate(96)
-                    .WithFastStart())
-                .ProcessSynchronously(false);
-            if (done.ExitCode != 0 || !File.Exists(part)) throw new InvalidOperationException($"ffmpeg did not make {clip.Name}");
+            File.WriteAllBytes(tune, MemoryMarshal.AsBytes(sound.AsSpan()).ToArray());
+            using (var encoder = ClipEncoder.Start(ffmpeg, part, SampleVideos.Width, SampleVideos.Height, FrameRate, tune, SoundRate, limit, stop))
+            {
+                foreach (var _ in frames.All()) encoder.Write(frames.Pixels);
+                encoder.Finish();
+            }
+            if (!File.Exists(part)) throw new ClipEncoderException($"ffmpeg made no file for {clip.Name}");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(part, path, overwrite: true);
         }
         finally
@@ -134,6 +199,13 @@ public static class SampleClips
             File.Delete(tune);
             File.Delete(part);
         }
+    }
+
+    /// <summary>The bytes free on the disk of the folder; null when the system does not say.</summary>
+    private static long? FreeBytes(string folder)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>A few soft notes a quarter second each, different per clip, over the clip's length.</summary>
@@ -215,7 +287,11 @@ public static class SampleClips
     {
         private readonly Texture2D _picture = new(SampleVideos.Width, SampleVideos.Height, "SampleClip");
 
-        public IEnumerable<IVideoFrame> All()
+        /// <summary>The RGBA bytes of the frame just stepped to, good until the next step.</summary>
+        public ReadOnlySpan<byte> Pixels => painter.Pixels;
+
+        /// <summary>Steps through the frames; after each step <see cref="Pixels"/> holds that frame.</summary>
+        public IEnumerable<int> All()
         {
             var motion = SampleMotions.For(clip);
             int count = (int)Math.Round(clip.Seconds * FrameRate);
@@ -227,8 +303,8 @@ public static class SampleClips
                 if (motion.Turn != 0) model.RotateModle(new System.Numerics.Vector2(-motion.Turn / FrameRate, 0));
                 camera.Render(_picture);
                 painter.Paint(_picture, clip.Caption, (f + 1.0) / count);
-                // The encoder writes each frame out before it asks for the next, so one buffer serves.
-                yield return new Frame(painter);
+                // Each frame is written out before the next is asked for, so one buffer serves.
+                yield return f;
             }
             model.SetRobotNormalState();
             Pose(model, new float[24]);
@@ -239,21 +315,6 @@ public static class SampleClips
         {
             model.ModleReset();
             model.MoveModles(Companion.Actions.PoseReadBack.ModelAngles([.. joints.Select(v => (int)MathF.Round(v))]));
-        }
-    }
-
-    private sealed class Frame(Painter painter) : IVideoFrame
-    {
-        public int Width => SampleVideos.Width;
-        public int Height => SampleVideos.Height;
-        public string PixelFormat => "rgba";
-
-        public void Serialize(Stream pipe) => pipe.Write(painter.Pixels);
-
-        public Task SerializeAsync(Stream pipe, CancellationToken token)
-        {
-            pipe.Write(painter.Pixels);
-            return Task.CompletedTask;
         }
     }
 }

@@ -22,14 +22,14 @@ public sealed partial class HostProcess : IDisposable
     public DateTime StartedAt { get; }
 
     public string DataFolder { get; }
-    public Uri PageAddress { get; }
-    public string Token { get; }
+    public Uri PageAddress { get; private set; } = null!;
+    public string Token { get; private set; } = "";
     public int Port => PageAddress.Port;
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri Origin => new($"http://127.0.0.1:{Port}/");
 
-    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment)
+    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience)
     {
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
@@ -56,18 +56,31 @@ public sealed partial class HostProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        if (!_address.Task.Wait(StartPatience))
+        if (patience is not { } wait) return;
+        if (!_address.Task.Wait(wait))
         {
             Dispose();
-            throw new TimeoutException($"The host printed no address within {StartPatience.TotalSeconds} s.\n{Output}");
+            throw new TimeoutException($"The host printed no address within {wait.TotalSeconds} s.\n{Output}");
         }
         PageAddress = new Uri(_address.Task.Result);
         Token = QueryToken().Match(PageAddress.Query).Groups[1].Value;
         SampleClipsKept.KeepFrom(DataFolder);
     }
 
-    /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on) and environment additions.</summary>
-    public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null) => new(args, dataFolder, environment);
+    /// <summary>
+    /// Starts a host with the given options (a free port, a fresh data folder unless given, the log on)
+    /// and environment additions, and waits until it prints the page's address, for 60 s unless told.
+    /// </summary>
+    public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null) =>
+        new(args, dataFolder, environment, patience ?? StartPatience);
+
+    /// <summary>Starts a host as <see cref="Start"/> does, but returns at once: it has no page address.</summary>
+    public static HostProcess Launch(string[] args, string dataFolder, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(args, dataFolder, environment, null);
+
+    /// <summary>Waits until the host has printed a line that holds the text; false when it has not within the patience.</summary>
+    public bool WaitForLine(string text, TimeSpan patience) =>
+        SpinWait.SpinUntil(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience);
 
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;

@@ -28,8 +28,10 @@ public sealed class SampleClipsTests : IDisposable
     [FfmpegFact]
     public void The_clips_are_made_once_as_H264_with_sound_of_their_lengths_and_a_broken_one_is_made_again()
     {
-        string folder = SampleClips.Prepare(_data, out string said)!;
-        Assert.StartsWith("Made 6 sample videos with ffmpeg in ", said);
+        var said = new List<string>();
+        string folder = SampleClips.Prepare(_data, said.Add)!;
+        Assert.Equal("Making 6 sample videos with ffmpeg, once (at most 60 s each)...", said[0]);
+        Assert.StartsWith("Made 6 sample videos with ffmpeg in ", said[1]);
         Assert.Equal(Path.Combine(_data, SampleClips.FolderName), folder);
         foreach (var clip in SampleClips.All)
         {
@@ -41,16 +43,109 @@ public sealed class SampleClipsTests : IDisposable
         }
         Assert.Equal(["bow.mp4", "dance.mp4", "logo.mp4", "squat.mp4", "transform.mp4", "wave.mp4"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
 
-        Assert.Equal(folder, SampleClips.Prepare(_data, out said));
-        Assert.Equal("", said);
+        said.Clear();
+        Assert.Equal(folder, SampleClips.Prepare(_data, said.Add));
+        Assert.Empty(said);
 
         File.WriteAllBytes(Path.Combine(folder, "bow.mp4"), [1, 2, 3]);
-        SampleClips.Prepare(_data, out said);
-        Assert.StartsWith("Made 1 sample video with ffmpeg", said);
+        SampleClips.Prepare(_data, said.Add);
+        Assert.StartsWith("Made 1 sample video with ffmpeg", said[^1]);
         Assert.True(SampleClips.IsMade(folder, SampleVideos.Bow));
 
         // What the service serves: the made clip, or a header of its length where there is none.
         Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "bow.mp4")), new SampleVideos(folder).Bytes(SampleVideos.Bow));
         Assert.Equal(Mp4Header.WriteHeaderOnly(SampleVideos.Bow.Seconds, SampleVideos.Width, SampleVideos.Height), new SampleVideos(_data).Bytes(SampleVideos.Bow));
+    }
+}
+
+/// <summary>
+/// The first start with an ffmpeg that fails or never ends: the host says what it does, gives up on
+/// the clips within their time limit, leaves no part file and no encoder behind.
+/// </summary>
+public sealed class SampleClipsEncoderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("companion-fake-ffmpeg-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string Pids => Path.Combine(_root, "pids");
+
+    /// <summary>A folder holding an "ffmpeg" script that notes its process id, then runs <paramref name="body"/>.</summary>
+    private Dictionary<string, string> FakeFfmpeg(string body)
+    {
+        string bin = Directory.CreateDirectory(Path.Combine(_root, "bin")).FullName;
+        string script = Path.Combine(bin, "ffmpeg");
+        File.WriteAllText(script, $"#!/bin/sh\necho $$ >> '{Pids}'\n{body.Replace("PIDS", $"'{Pids}'")}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return new() { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+    }
+
+    /// <summary>A fresh data folder whose sample video folder holds what a killed start left.</summary>
+    private string DataWithLeftovers()
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        string clips = Directory.CreateDirectory(Path.Combine(data, SampleClips.FolderName)).FullName;
+        File.WriteAllBytes(Path.Combine(clips, "wave.mp4.f32"), new byte[4096]);
+        File.WriteAllBytes(Path.Combine(clips, "bow.mp4.part.mp4"), new byte[4096]);
+        return data;
+    }
+
+    private static string[] PartFiles(string data) =>
+        Directory.GetFiles(Path.Combine(data, SampleClips.FolderName)).Select(Path.GetFileName)
+            .Where(n => n!.EndsWith(".f32", StringComparison.Ordinal) || n.Contains(".part", StringComparison.Ordinal)).ToArray()!;
+
+    /// <summary>Every process the fake encoders started has ended (gone, or a zombie waiting to be reaped).</summary>
+    private void NoEncoderLeft()
+    {
+        var pids = File.Exists(Pids) ? File.ReadAllLines(Pids).Where(l => l.Length > 0).Select(int.Parse).ToArray() : [];
+        Assert.NotEmpty(pids);
+        bool Alive(int pid)
+        {
+            try { return File.ReadAllText($"/proc/{pid}/stat").Split(')')[^1].Trim()[0] != 'Z'; }
+            catch (IOException) { return false; }
+        }
+        Assert.True(SpinWait.SpinUntil(() => !pids.Any(Alive), TimeSpan.FromSeconds(5)), "still running: " + string.Join(", ", pids.Where(Alive)));
+    }
+
+    [Theory]
+    [InlineData("echo 'fake encoder: unknown codec' >&2; exit 1", "exit code 1: fake encoder: unknown codec")]
+    [InlineData("cat > /dev/null; exit 0", "made no file")]
+    [InlineData("sleep 600 & echo $! >> PIDS; wait", "did not finish within 2 s")]
+    public void A_failing_or_hanging_encoder_costs_the_start_no_more_than_its_time_limit(string encoder, string reason)
+    {
+        string data = DataWithLeftovers();
+        using var host = HostProcess.Start(["--region", "english", "--clip-limit", "2"], data, FakeFfmpeg(encoder), patience: TimeSpan.FromSeconds(40));
+
+        var printed = host.Printed.ToList();
+        int making = printed.FindIndex(l => l.StartsWith("Making 6 sample videos", StringComparison.Ordinal));
+        int failed = printed.FindIndex(l => l.StartsWith("The sample videos could not be made", StringComparison.Ordinal));
+        int page = printed.FindIndex(l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.True(making >= 0 && making < failed && failed < page, host.Output);
+        Assert.Contains(reason, printed[failed]);
+        Assert.DoesNotContain(printed, l => l.Contains("No ffmpeg", StringComparison.Ordinal));
+        Assert.Empty(PartFiles(data));
+
+        Assert.Equal(0, host.Interrupt());
+        NoEncoderLeft();
+    }
+
+    [Fact]
+    public void A_stop_while_the_encoder_hangs_ends_the_host_and_the_encoder()
+    {
+        string data = DataWithLeftovers();
+        using var host = HostProcess.Launch(["--region", "english"], data, FakeFfmpeg("sleep 600 & echo $! >> PIDS; wait"));
+        Assert.True(host.WaitForLine("Making 6 sample videos", TimeSpan.FromSeconds(30)), host.Output);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Pids) && File.ReadAllLines(Pids).Length >= 2, TimeSpan.FromSeconds(30)), host.Output);
+
+        host.Terminate();
+
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(15)), "one SIGTERM ends the host\n" + host.Output);
+        Assert.DoesNotContain(host.Printed, l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.Empty(PartFiles(data));
+        NoEncoderLeft();
     }
 }
