@@ -149,3 +149,56 @@ public sealed class SampleClipsEncoderTests : IDisposable
         NoEncoderLeft();
     }
 }
+
+/// <summary>A test that mounts a small disk of its own, which needs root; shown as skipped otherwise.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    public SmallDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || geteuid() != 0 || !File.Exists("/bin/mount")) Skip = "mounting a small disk needs root";
+    }
+}
+
+public sealed class SampleClipsDiskTests
+{
+    private static void Run(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {error}");
+    }
+
+    [SmallDiskFact]
+    public void On_a_nearly_full_disk_the_first_start_leaves_the_space_to_the_apps_own_files()
+    {
+        string data = Directory.CreateTempSubdirectory("companion-small-disk-").FullName;
+        Run("/bin/mount", "-t", "tmpfs", "-o", "size=600k,mode=0700", "tmpfs", data);
+        try
+        {
+            string clips = Directory.CreateDirectory(Path.Combine(data, SampleClips.FolderName)).FullName;
+            File.WriteAllBytes(Path.Combine(clips, "wave.mp4.f32"), new byte[64 * 1024]);
+            using (var host = HostProcess.Start(["--region", "english"], data))
+            {
+                Assert.Contains(host.Printed, l => l.StartsWith("The sample videos could not be made (only ", StringComparison.Ordinal)
+                    && l.Contains("the app's own files come first", StringComparison.Ordinal));
+                Assert.Equal(0, host.Interrupt());
+            }
+            Assert.Empty(Directory.GetFiles(clips));
+            // What the app keeps on stopping was written whole.
+            var session = File.ReadAllText(Path.Combine(data, "setting.sav"));
+            Assert.StartsWith("{", session.TrimStart('\uFEFF'));
+            Assert.EndsWith("}", session.TrimEnd());
+        }
+        finally
+        {
+            Run("/bin/umount", data);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
