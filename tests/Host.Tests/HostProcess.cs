@@ -190,7 +190,7 @@ internal static class SampleClipsKept
         string made = Path.Combine(dataFolder, SampleClips.FolderName);
         lock (Gate)
         {
-            if (_kept is not null || !SampleClips.All.All(c => SampleClips.IsMade(made, c))) return;
+            if (_kept is not null || !SampleClips.All.All(c => SampleClips.IsMade(made, c, Companion.Simulators.SampleLanguage.English))) return;
             string kept = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
             Directory.CreateDirectory(kept);
             foreach (var file in Directory.GetFiles(made)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), overwrite: true);

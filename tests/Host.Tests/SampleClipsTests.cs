@@ -1,5 +1,6 @@
 using System.Text;
 using Companion.Platform.Media;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
 namespace Companion.Host.Tests;
@@ -26,35 +27,45 @@ public sealed class SampleClipsTests : IDisposable
     private static bool Holds(byte[] file, string box) => file.AsSpan().IndexOf(Encoding.ASCII.GetBytes(box)) >= 0;
 
     [FfmpegFact]
-    public void The_clips_are_made_once_as_H264_with_sound_of_their_lengths_and_a_broken_one_is_made_again()
+    public void The_clips_and_pictures_are_made_once_as_H264_with_sound_and_PNG_and_a_broken_one_is_made_again()
     {
         var said = new List<string>();
         string folder = SampleClips.Prepare(_data, said.Add)!;
-        Assert.Equal("Making 6 sample videos with ffmpeg, once (at most 60 s each)...", said[0]);
-        Assert.StartsWith("Made 6 sample videos with ffmpeg in ", said[1]);
+        int clips = SampleClips.All.Count(), pictures = SamplePictures.All.Count;
+        Assert.Equal($"Making {clips} sample videos and {pictures} sample pictures with ffmpeg, once (at most 60 s a video)...", said[0]);
+        Assert.StartsWith($"Made {clips} sample videos and {pictures} sample pictures with ffmpeg in ", said[1]);
         Assert.Equal(Path.Combine(_data, SampleClips.FolderName), folder);
         foreach (var clip in SampleClips.All)
         {
-            var file = File.ReadAllBytes(Path.Combine(folder, SampleVideos.FileName(clip)));
+            var file = File.ReadAllBytes(Path.Combine(folder, SampleVideos.FileName(clip, SampleLanguage.English)));
             Assert.True(Mp4Header.TryReadProperties(new MemoryStream(file), out var shown, out string error), error);
             Assert.Equal((SampleVideos.Width, SampleVideos.Height), (shown.Width, shown.Height));
             Assert.InRange(shown.DurationMs, clip.Seconds * 1000 - 100, clip.Seconds * 1000 + 100);
             Assert.True(Holds(file, "avc1") && Holds(file, "mp4a"), clip.Name + " holds H.264 pictures and AAC sound");
         }
-        Assert.Equal(["bow.mp4", "dance.mp4", "logo.mp4", "squat.mp4", "transform.mp4", "wave.mp4"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        foreach (var picture in SamplePictures.All)
+        {
+            var shown = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(folder, SamplePictures.FileName(picture))))!;
+            Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
+        }
+        Assert.Equal(clips + pictures, Directory.GetFiles(folder).Length);
 
         said.Clear();
         Assert.Equal(folder, SampleClips.Prepare(_data, said.Add));
         Assert.Empty(said);
 
-        File.WriteAllBytes(Path.Combine(folder, "bow.mp4"), [1, 2, 3]);
+        // The other region's captions are other clips; a broken clip and a broken picture are made again.
+        string bow = Path.Combine(folder, "bow-en.mp4");
+        File.WriteAllBytes(bow, [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(folder, SamplePictures.FileName(SamplePictures.Avatars[0])), [1, 2, 3]);
         SampleClips.Prepare(_data, said.Add);
-        Assert.StartsWith("Made 1 sample video with ffmpeg", said[^1]);
-        Assert.True(SampleClips.IsMade(folder, SampleVideos.Bow));
+        Assert.StartsWith("Made 1 sample video and 1 sample picture with ffmpeg", said[^1]);
+        Assert.True(SampleClips.IsMade(folder, SampleVideos.Bow, SampleLanguage.English));
+        Assert.False(SampleClips.IsMade(folder, SampleVideos.Bow, SampleLanguage.Chinese));
 
         // What the service serves: the made clip, or a header of its length where there is none.
-        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "bow.mp4")), new SampleVideos(folder).Bytes(SampleVideos.Bow));
-        Assert.Equal(Mp4Header.WriteHeaderOnly(SampleVideos.Bow.Seconds, SampleVideos.Width, SampleVideos.Height), new SampleVideos(_data).Bytes(SampleVideos.Bow));
+        Assert.Equal(File.ReadAllBytes(bow), new SampleVideos(folder).Bytes(SampleVideos.Bow));
+        Assert.Equal(Mp4Header.WriteHeaderOnly(SampleVideos.Bow.Seconds, SampleVideos.Width, SampleVideos.Height), new SampleVideos(folder, SampleLanguage.Chinese).Bytes(SampleVideos.Bow));
     }
 }
 
@@ -121,7 +132,7 @@ public sealed class SampleClipsEncoderTests : IDisposable
         using var host = HostProcess.Start(["--region", "english", "--clip-limit", "2"], data, FakeFfmpeg(encoder), patience: TimeSpan.FromSeconds(40));
 
         var printed = host.Printed.ToList();
-        int making = printed.FindIndex(l => l.StartsWith("Making 6 sample videos", StringComparison.Ordinal));
+        int making = printed.FindIndex(l => l.StartsWith("Making ", StringComparison.Ordinal));
         int failed = printed.FindIndex(l => l.StartsWith("The sample videos could not be made", StringComparison.Ordinal));
         int page = printed.FindIndex(l => l.StartsWith("Open http", StringComparison.Ordinal));
         Assert.True(making >= 0 && making < failed && failed < page, host.Output);
@@ -138,7 +149,7 @@ public sealed class SampleClipsEncoderTests : IDisposable
     {
         string data = DataWithLeftovers();
         using var host = HostProcess.Launch(["--region", "english"], data, FakeFfmpeg("sleep 600 & echo $! >> PIDS; wait"));
-        Assert.True(host.WaitForLine("Making 6 sample videos", TimeSpan.FromSeconds(30)), host.Output);
+        Assert.True(host.WaitForLine("Making ", TimeSpan.FromSeconds(30)), host.Output);
         Assert.True(SpinWait.SpinUntil(() => File.Exists(Pids) && File.ReadAllLines(Pids).Length >= 2, TimeSpan.FromSeconds(30)), host.Output);
 
         host.Terminate();

@@ -6,14 +6,15 @@ using System.Text;
 namespace Companion.Host;
 
 /// <summary>
-/// One run of the ffmpeg program that turns raw RGBA pictures (written to its standard input) and a
-/// file of raw stereo float samples into an H.264 / AAC MP4 file. The run is bounded: when its time
-/// limit passes or the caller gives up, the program is killed with everything it started, so neither
-/// a hanging encoder nor its children outlive the run.
+/// One run of the ffmpeg program: what the caller writes goes to its standard input, what it writes
+/// out is kept (up to 16 MB). The run is bounded: when its time limit passes or the caller gives up,
+/// the program is killed with everything it started, so neither a hanging program nor its children
+/// outlive the run; a failure says why (out of time, or the program's exit code and last error line).
 /// </summary>
-internal sealed class ClipEncoder : IDisposable
+internal sealed class FfmpegRun : IDisposable
 {
     private const int KeptErrorChars = 300;
+    private const int MaxOutputBytes = 16 * 1024 * 1024;
 
     private readonly Process _process;
     private readonly CancellationTokenSource _limit;
@@ -21,8 +22,10 @@ internal sealed class ClipEncoder : IDisposable
     private readonly StringBuilder _errors = new();
     private readonly TimeSpan _timeLimit;
     private readonly CancellationToken _stop;
+    private readonly MemoryStream _output = new();
+    private Task _reading = Task.CompletedTask;
 
-    private ClipEncoder(Process process, TimeSpan timeLimit, CancellationToken stop)
+    private FfmpegRun(Process process, TimeSpan timeLimit, CancellationToken stop)
     {
         _process = process;
         _timeLimit = timeLimit;
@@ -33,12 +36,10 @@ internal sealed class ClipEncoder : IDisposable
     }
 
     /// <summary>
-    /// Starts ffmpeg (<paramref name="program"/>) writing <paramref name="output"/> from pictures of the
-    /// size and rate given and the sound in <paramref name="sound"/>. Throws <see cref="ClipEncoderException"/>
+    /// Starts ffmpeg (<paramref name="program"/>) with its arguments. Throws <see cref="FfmpegException"/>
     /// when the program cannot be started.
     /// </summary>
-    public static ClipEncoder Start(string program, string output, int width, int height, int frameRate, string sound, int soundRate,
-        TimeSpan timeLimit, CancellationToken stop)
+    public static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -47,37 +48,41 @@ internal sealed class ClipEncoder : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-        foreach (var a in new[]
-        {
-            "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", Invariant($"{width}x{height}"), "-r", Invariant($"{frameRate}"), "-i", "pipe:0",
-            "-f", "f32le", "-ar", Invariant($"{soundRate}"), "-ac", "2", "-i", sound,
-            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "superfast", "-crf", "26", "-g", Invariant($"{frameRate * 2}"),
-            "-c:a", "aac", "-b:a", "96k", "-movflags", "+faststart", "-f", "mp4", output,
-        })
-            start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         Process process;
-        try { process = Process.Start(start) ?? throw new ClipEncoderException("ffmpeg did not start"); }
-        catch (Win32Exception e) { throw new ClipEncoderException($"ffmpeg could not be started: {e.Message}"); }
-        var encoder = new ClipEncoder(process, timeLimit, stop);
-        process.ErrorDataReceived += (_, e) => encoder.KeepError(e.Data);
-        process.OutputDataReceived += (_, _) => { };
+        try { process = Process.Start(start) ?? throw new FfmpegException("ffmpeg did not start"); }
+        catch (Win32Exception e) { throw new FfmpegException($"ffmpeg could not be started: {e.Message}"); }
+        var run = new FfmpegRun(process, timeLimit, stop);
+        process.ErrorDataReceived += (_, e) => run.KeepError(e.Data);
         process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        return encoder;
+        run._reading = Task.Run(run.ReadOutputAsync);
+        return run;
     }
 
-    /// <summary>Hands one picture to the encoder; throws <see cref="ClipEncoderException"/> once the run has failed.</summary>
-    public void Write(ReadOnlySpan<byte> picture)
+    private async Task ReadOutputAsync()
     {
-        try { _process.StandardInput.BaseStream.Write(picture); }
+        var buffer = new byte[81920];
+        var stream = _process.StandardOutput.BaseStream;
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                if (_output.Length + read <= MaxOutputBytes) _output.Write(buffer, 0, read);
+        }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Hands bytes to the program; throws <see cref="FfmpegException"/> once the run has failed.</summary>
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        try { _process.StandardInput.BaseStream.Write(bytes); }
         catch (IOException) { throw Failure(); }
         catch (ObjectDisposedException) { throw Failure(); }
     }
 
-    /// <summary>Ends the pictures and waits for the encoder; throws <see cref="ClipEncoderException"/> unless it ended well.</summary>
-    public void Finish()
+    /// <summary>Ends the input and waits for the program; what it wrote out, or <see cref="FfmpegException"/> unless it ended well.</summary>
+    public byte[] Finish()
     {
         try { _process.StandardInput.Close(); }
         catch (IOException) { throw Failure(); }
@@ -86,19 +91,21 @@ internal sealed class ClipEncoder : IDisposable
         // The error lines are all read once the program has ended.
         _process.WaitForExit();
         if (_process.ExitCode != 0) throw Failure();
+        _reading.Wait();
+        return _output.ToArray();
     }
 
     /// <summary>Why the run failed: given up, out of time, or the program's own exit and last error line.</summary>
-    private ClipEncoderException Failure()
+    private FfmpegException Failure()
     {
-        if (_stop.IsCancellationRequested) return new ClipEncoderException("stopped", stopped: true);
-        if (_limit.IsCancellationRequested) return new ClipEncoderException(string.Create(CultureInfo.InvariantCulture, $"ffmpeg did not finish within {_timeLimit.TotalSeconds:0.#} s"));
+        if (_stop.IsCancellationRequested) return new FfmpegException("stopped", stopped: true);
+        if (_limit.IsCancellationRequested) return new FfmpegException(string.Create(CultureInfo.InvariantCulture, $"ffmpeg did not finish within {_timeLimit.TotalSeconds:0.#} s"));
         // Killed or not, the program has ended (or is about to) once its input is closed: its code and last words tell why.
         if (!_process.WaitForExit(TimeSpan.FromSeconds(5))) Kill();
         _process.WaitForExit();
         string said;
         lock (_errors) said = _errors.ToString().Trim();
-        return new ClipEncoderException(string.Create(CultureInfo.InvariantCulture,
+        return new FfmpegException(string.Create(CultureInfo.InvariantCulture,
             $"ffmpeg ended with exit code {_process.ExitCode}{(said.Length > 0 ? ": " + said : "")}"));
     }
 
@@ -134,8 +141,8 @@ internal sealed class ClipEncoder : IDisposable
     }
 }
 
-/// <summary>A clip the encoder could not make, with the reason to tell the user.</summary>
-internal sealed class ClipEncoderException(string message, bool stopped = false) : Exception(message)
+/// <summary>A run of ffmpeg that failed, with the reason to tell the user.</summary>
+internal sealed class FfmpegException(string message, bool stopped = false) : Exception(message)
 {
     /// <summary>The caller gave up (the host is stopping): no failure to report.</summary>
     public bool Stopped { get; } = stopped;
