@@ -22,12 +22,8 @@ public static class SimulatedService
         cloud.Videos = new SampleVideos(samples, language);
         cloud.Pictures = new SamplePictures(samples);
         if (SampleClips.FindFfmpeg() is { } ffmpeg) cloud.FirstPicture = (video, width, height, stop) => FirstPicture.Take(ffmpeg, video, width, height, stop);
-        var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
         string files = CloudFiles.CreateFolder();
-        CommunitySeed.AddTo(cloud, files, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
-        CourseSeed.AddTo(cloud, files, demoPhone);
-        OfficialSeed.AddTo(cloud);
-        GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
+        SampleContent.AddTo(cloud, files);
         return files;
     }
 
