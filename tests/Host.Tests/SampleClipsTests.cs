@@ -213,3 +213,55 @@ public sealed class SampleClipsDiskTests
         }
     }
 }
+
+/// <summary>What a clip shows: the motion's poses in time, and the caption where every screen leaves the video visible.</summary>
+public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture<MadeSamples>
+{
+    private static readonly SampleMotion TwoPoses = new([SampleStep.MoveTo(SampleStep.Joints((1, 40)), 1), SampleStep.MoveTo(SampleStep.Joints((1, -20)), 2)]);
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.5, 20)]
+    [InlineData(1, 40)]
+    [InlineData(2, 10)]
+    [InlineData(2.999, -20)]
+    [InlineData(3.5, 20)]
+    public void A_pose_series_moves_eased_from_pose_to_pose_and_starts_again(double seconds, float joint)
+    {
+        var at = SampleMotions.For(TwoPoses).JointsAt(seconds);
+        Assert.Equal(joint, at[1], 0.05f);
+        Assert.All(at.Where((_, j) => j != 1), v => Assert.Equal(0, v));
+    }
+
+    [Fact]
+    public void A_cover_shows_the_moment_the_robot_bends_most()
+    {
+        Assert.Equal(1, SampleMotions.For(TwoPoses).MostBent(), 0.05);
+        var wave = SampleMotions.For(SampleVideos.Wave.Motion);
+        Assert.True(wave.JointsAt(wave.MostBent()).Sum(Math.Abs) > 60, "the wave's arm is up");
+    }
+
+    [FfmpegFact]
+    public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls()
+    {
+        foreach (var clip in SampleVideos.All)
+        {
+            var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
+                SampleVideos.Width, SampleVideos.Height, CancellationToken.None))!;
+            int Bright(int fromRow, int toRow)
+            {
+                int n = 0;
+                for (int y = fromRow; y < toRow; y++)
+                for (int x = 0; x < frame.Width; x++)
+                {
+                    var c = frame.GetPixel(x, y);
+                    if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) n++;
+                }
+                return n;
+            }
+            // The lesson's top bar covers the top ninth, the feed's title and the players' controls the bottom quarter.
+            Assert.True(Bright(0, SampleVideos.Height / 9) == 0, clip.Name + ": nothing drawn under the top bar");
+            Assert.True(Bright(SampleVideos.Height * 14 / 100, SampleVideos.Height / 4) > 100, clip.Name + ": its caption below it");
+        }
+    }
+}

@@ -254,3 +254,39 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         using (var post = await _browser.PostAsync(shared, new ByteArrayContent([]))) Assert.Equal(HttpStatusCode.Forbidden, post.StatusCode);
     }
 }
+
+/// <summary>A shared video's page in a real browser: no key, the video plays, nothing the page's policy refuses.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class SharePageBrowserTests(BrowserFixture browser, MadeSamples samples) : IClassFixture<MadeSamples>
+{
+    [FfmpegFact]
+    public async Task A_browser_opens_a_shared_address_and_plays_the_video()
+    {
+        using var cloud = SimulatedCloud.Start();
+        string files = SimulatedService.Seed(cloud, samples.Folder, ServicesType.English);
+        try
+        {
+            var video = cloud.Store.Community.Videos[0];
+            var page = await browser.NewPageAsync();
+            var refused = new List<string>();
+            page.Console += (_, m) => { if (m.Type == "error") refused.Add(m.Text); };
+            page.RequestFailed += (_, r) => refused.Add(r.Url);
+            try
+            {
+                await page.GotoAsync(video.video_url);
+                Assert.Equal(string.Join(' ', video.video_name.Split(' ', StringSplitOptions.RemoveEmptyEntries)), await page.InnerTextAsync("h1"));
+                await page.WaitForFunctionAsync("() => { const v = document.querySelector('video'); return v && v.readyState >= 2; }", null, new() { Timeout = 20_000 });
+                Assert.Equal(SampleVideos.Width, await page.EvaluateAsync<int>("() => document.querySelector('video').videoWidth"));
+                Assert.Empty(refused);
+            }
+            finally
+            {
+                await page.CloseAsync();
+            }
+        }
+        finally
+        {
+            Directory.Delete(files, recursive: true);
+        }
+    }
+}
