@@ -185,22 +185,30 @@ internal static class SampleClipsKept
         foreach (var file in Directory.GetFiles(kept)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
     }
 
+    /// <summary>Keeps what a host made that the run has not kept yet (the first host's clips and pictures, a Chinese host's clips).</summary>
     public static void KeepFrom(string dataFolder)
     {
         string made = Path.Combine(dataFolder, SampleClips.FolderName);
+        if (!Directory.Exists(made)) return;
         lock (Gate)
         {
-            if (_kept is not null || !SampleClips.All.All(c => SampleClips.IsMade(made, c, Companion.Simulators.SampleLanguage.English))) return;
-            string kept = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
-            Directory.CreateDirectory(kept);
-            foreach (var file in Directory.GetFiles(made)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), overwrite: true);
-            _kept = kept;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            if (_kept is null)
             {
-                try { Directory.Delete(kept, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            };
+                string folder = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
+                Directory.CreateDirectory(folder);
+                _kept = folder;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    try { Directory.Delete(folder, recursive: true); }
+                    catch (IOException) { }
+                    catch (UnauthorizedAccessException) { }
+                };
+            }
+            foreach (var file in Directory.GetFiles(made))
+            {
+                string kept = Path.Combine(_kept, Path.GetFileName(file));
+                if (!File.Exists(kept) && !SampleClips.IsPart(Path.GetFileName(file))) File.Copy(file, kept);
+            }
         }
     }
 }
