@@ -37,6 +37,15 @@ public static class HostProgram
         Log.Enabled = options.Log;
 
         if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
+        // Made ready before anything is kept in it: a folder an older build made is given to the user alone too.
+        bool dataReady = PersistentData.Prepare(out var dataSaid);
+        if (dataSaid.Length > 0) dataSaid = char.ToUpperInvariant(dataSaid[0]) + dataSaid[1..];
+        if (!dataReady)
+        {
+            Console.Error.WriteLine($"{dataSaid} Choose another with --data.");
+            return 1;
+        }
+        if (dataSaid.Length > 0) Console.WriteLine(dataSaid);
         var gallery = new FolderGallery(options.GalleryFolder);
         DeviceServices.Gallery = gallery;
         var settings = LoadSettings(options, out error);

@@ -17,4 +17,7 @@ public interface IPageCapture
 
     /// <summary>A page went (closed, reloaded, cut off); on its socket thread. Nothing more is sent to it.</summary>
     void PageWent(PageDevice.Page page);
+
+    /// <summary>The user began working in this page, having worked in another; on its socket thread.</summary>
+    void PageUsed(PageDevice.Page page);
 }

@@ -14,14 +14,17 @@ namespace Companion.Host;
 /// time. A frame without a new picture shows the last one, and pictures arriving faster than they are
 /// decoded give way to the newest. No page, a page without a camera, a refusal, a failure or no
 /// answer within <see cref="AnswerSeconds"/>: the fallback camera films instead, with one log line
-/// saying which. Should the page go while it films, the last picture stays until the next page to
-/// connect is asked.
+/// saying which. The camera follows the user (<see cref="PageLending"/>): should the page that films
+/// go, another open page is asked to film on; with none, the last picture stays until a page comes.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPageCapture
 {
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
+
+    /// <summary>How much later than the time since its start a picture's capture time may say (the page's and the app's clocks differ a little).</summary>
+    public const double TimeSlackSeconds = 10;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
     public const int MaxPictureBytes = 256 * 1024;
@@ -34,16 +37,13 @@ public sealed class PageCamera : ICamera, IPageCapture
 
     private enum State { Off, Asking, Page, Fallback }
 
-    /// <summary>What pictures are taken now: from that page, answering that start.</summary>
-    private sealed record Ask(PageDevice.Page Page, uint Start, AppLoop Loop);
-
     private sealed record Picture(uint Start, double Time, byte[] Jpeg);
 
     private sealed record Decoded(uint Start, double Time, byte[] Pixels);
 
     private readonly PageDevice _pages;
     private readonly ICamera _fallback;
-    private readonly PageDeviceGuard _guard = new("Camera");
+    private readonly PageLending _lending;
 
     // The main thread's.
     private State _state;
@@ -51,12 +51,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     private Action<Texture2D?>? _started;
     private Texture2D? _texture;
     private double _askedAt;
-    private uint _start;
 
     // Shared with the socket and decode threads.
-    private volatile Ask? _ask;
-    // The last ask, kept after its stop: what the page sent before the stop reached it is no fault.
-    private volatile Ask? _lastAsk;
     private readonly object _gate = new();
     private readonly Stack<byte[]> _pool = new();
     private Picture? _waiting;
@@ -70,6 +66,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
+        _lending = new PageLending(pages, "Camera", "camera", "film", Asked, Answered, Went);
         pages.Add(this);
     }
 
@@ -122,19 +119,16 @@ public sealed class PageCamera : ICamera, IPageCapture
         _state = State.Asking;
         _loop = loop;
         _started = started;
-        _askedAt = loop.Time;
         PicturesShown = 0;
         PictureTime = 0;
         loop.EarlyUpdate += Pump;
-        AskPage(page);
+        _lending.Begin(page, loop, string.Create(CultureInfo.InvariantCulture, $$""","width":{{Width}},"height":{{Height}},"rate":{{FrameRate}}"""), FrameRate, BurstPictures);
     }
 
     public void Stop()
     {
         var state = _state;
-        _start++;
-        if (state is State.Asking or State.Page) TellPageToStop();
-        _ask = null;
+        _lending.End();
         if (_loop is not null) _loop.EarlyUpdate -= Pump;
         _loop = null;
         _started = null;
@@ -157,19 +151,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     private bool Permitted => _fallback.Devices.Count > 0
         && (DeviceServices.Platform != PlatformKind.Android || DeviceServices.Permissions.IsGranted(GeneratedCamera.CameraPermission));
 
-    private void AskPage(PageDevice.Page page)
+    /// <summary>A page is asked: it has the whole answer time, and its camera's times begin anew.</summary>
+    private void Asked()
     {
-        _start++;
+        _askedAt = _loop?.Time ?? 0;
         lock (_gate) _lastTime = double.NegativeInfinity;
-        _guard.Reset(FrameRate, BurstPictures);
-        _ask = _lastAsk = new Ask(page, _start, _loop!);
-        page.Send(string.Create(CultureInfo.InvariantCulture,
-            $$"""{"type":"camera","start":{{_start}},"on":true,"width":{{Width}},"height":{{Height}},"rate":{{FrameRate}}}"""));
-    }
-
-    private void TellPageToStop()
-    {
-        if (_ask is { } ask) ask.Page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"camera","start":{{ask.Start}},"on":false}"""));
     }
 
     /// <summary>The start of a frame: the newest decoded picture goes into the texture; a page that does not answer in time gives way to the fallback.</summary>
@@ -187,7 +173,7 @@ public sealed class PageCamera : ICamera, IPageCapture
             _decoded = null;
         }
         if (picture is null) return;
-        if (picture.Start != _start || _state is not (State.Asking or State.Page))
+        if (picture.Start != _lending.Start || _state is not (State.Asking or State.Page))
         {
             lock (_gate) Return(picture.Pixels);
             return;
@@ -220,9 +206,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     }
 
     /// <summary>The page's answer other than a picture, on the main thread.</summary>
-    private void Answered(uint start, DeviceAnswer answer)
+    private void Answered(DeviceAnswer answer)
     {
-        if (start != _start) return;
         string why = answer switch
         {
             DeviceAnswer.Refused => "the page's camera was refused",
@@ -233,62 +218,58 @@ public sealed class PageCamera : ICamera, IPageCapture
         else if (_state == State.Page)
         {
             Log.Info($"Camera: {why}; its last picture stays.");
-            TellPageToStop();
-            _ask = null;
+            _lending.Release();
         }
+    }
+
+    /// <summary>The page asked went, and no other is open.</summary>
+    private void Went()
+    {
+        if (_state == State.Asking) FallBack("the page went before it gave a picture");
+        else if (_state == State.Page) Log.Info("Camera: the page went; its last picture stays until a page comes back.");
     }
 
     void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
-        {
-            _guard.Dropped(fault);
-            return;
-        }
+        if (_lending.Read(page, message) is not { } ask) return;
+        var guard = _lending.Guard;
         double time = BinaryPrimitives.ReadDoubleLittleEndian(message[8..]);
         var jpeg = message[PageBinary.CameraHeader..];
-        var ask = _ask;
-        if (ask is null || ask.Page != page || ask.Start != start)
-        {
-            if (_lastAsk is not { } last || last.Page != page || last.Start != start) _guard.Dropped("camera messages the app had not asked for");
-            return;
-        }
-        if (what != DeviceAnswer.Data)
-        {
-            ask.Loop.Post(() => Answered(start, what));
-            return;
-        }
         if (jpeg.IsEmpty || jpeg.Length > MaxPictureBytes)
         {
-            _guard.Dropped(jpeg.IsEmpty ? "a camera message without a picture" : $"a picture over {MaxPictureBytes / 1024} KB");
+            guard.Dropped(jpeg.IsEmpty ? "a camera message without a picture" : $"a picture over {MaxPictureBytes / 1024} KB");
             return;
         }
         if (!double.IsFinite(time))
         {
-            _guard.Dropped("a picture without a capture time");
+            guard.Dropped("a picture without a capture time");
             return;
         }
-        if (!_guard.Take(1))
+        // The page's camera began after the ask: a time beyond that would hold back every later picture as older.
+        if (time < 0 || time / 1000 > ask.Seconds + TimeSlackSeconds)
         {
-            _guard.Dropped($"pictures beyond {FrameRate} a second");
+            guard.Dropped("a picture's capture time beyond the time since its start");
             return;
         }
-        bool decode;
+        if (!guard.Take(1))
+        {
+            guard.Dropped($"pictures beyond {FrameRate} a second");
+            return;
+        }
+        bool decode = false, older = false;
         lock (_gate)
         {
-            if (time <= _lastTime)
-            {
-                decode = false;
-            }
+            if (time <= _lastTime) older = true;
             else
             {
                 _lastTime = time;
                 // The newest picture wins: one that waits for the decoder is replaced, never queued.
-                _waiting = new Picture(start, time, jpeg.ToArray());
+                _waiting = new Picture(ask.Start, time, jpeg.ToArray());
                 decode = !_decoding;
                 _decoding = true;
             }
         }
+        if (older) guard.Dropped("a picture captured before the one shown");
         if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
     }
 
@@ -327,7 +308,7 @@ public sealed class PageCamera : ICamera, IPageCapture
                     _decoded = new Decoded(next.Start, next.Time, pixels);
                 }
             }
-            if (!decoded) _guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
+            if (!decoded) _lending.Guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
         }
     }
 
@@ -339,23 +320,9 @@ public sealed class PageCamera : ICamera, IPageCapture
         if (_pool.Count < PoolBuffers && pixels.Length == Width * Height * 4) _pool.Push(pixels);
     }
 
-    void IPageCapture.PageCame(PageDevice.Page page)
-    {
-        // A page back while the last picture stands (the tab reloaded, the socket cut and joined again) is asked to film on.
-        if (_loop is { } loop) loop.Post(() =>
-        {
-            if (_state == State.Page && _ask is not { Page.IsOpen: true } && _loop is not null) AskPage(page);
-        });
-    }
+    void IPageCapture.PageCame(PageDevice.Page page) => _lending.PageCame(page);
 
-    void IPageCapture.PageWent(PageDevice.Page page)
-    {
-        if (_ask is not { } ask || ask.Page != page) return;
-        ask.Loop.Post(() =>
-        {
-            if (_ask?.Page != page) return;
-            if (_state == State.Asking) FallBack("the page went before it gave a picture");
-            else if (_state == State.Page) Log.Info("Camera: the page went; its last picture stays until a page comes back.");
-        });
-    }
+    void IPageCapture.PageWent(PageDevice.Page page) => _lending.PageWent(page);
+
+    void IPageCapture.PageUsed(PageDevice.Page page) => _lending.PageUsed(page);
 }

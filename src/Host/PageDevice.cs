@@ -23,6 +23,7 @@ public sealed class PageDevice
     private readonly List<Page> _pages = new();
     private readonly Action<string> _say;
     private long _inputs;
+    private int _numbers;
     private IPageCapture[] _captures = [];
 
     /// <param name="say">Where the host tells the user what became of a request (the console).</param>
@@ -56,7 +57,7 @@ public sealed class PageDevice
     /// <summary>A page's socket joins; dispose it when the socket ends.</summary>
     public Page Connect()
     {
-        var page = new Page(this);
+        var page = new Page(this, Interlocked.Increment(ref _numbers));
         IPageCapture[] captures;
         lock (_gate)
         {
@@ -70,7 +71,16 @@ public sealed class PageDevice
     /// <summary>The page the user last worked in (of pages without input, the first to come); null with none open.</summary>
     public Page? Current
     {
-        get { lock (_gate) return _pages.OrderByDescending(p => p.LastInput).FirstOrDefault(); }
+        get { lock (_gate) return CurrentLocked(); }
+    }
+
+    // Under _gate.
+    private Page? CurrentLocked()
+    {
+        Page? current = null;
+        foreach (var page in _pages)
+            if (current is null || page.LastInput > current.LastInput) current = page;
+        return current;
     }
 
     /// <summary>A camera or microphone the pages lend: told of pages coming and going from now on, and handed the messages of its kind.</summary>
@@ -111,7 +121,14 @@ public sealed class PageDevice
         private readonly PageDevice _device;
         private int _open = 1;
 
-        internal Page(PageDevice device) => _device = device;
+        internal Page(PageDevice device, int number)
+        {
+            _device = device;
+            Number = number;
+        }
+
+        /// <summary>The page's number in the order pages connected, from 1: how the log names it.</summary>
+        public int Number { get; }
 
         internal Channel<byte[]> Messages { get; } = Channel.CreateBounded<byte[]>(
             new BoundedChannelOptions(QueueMessages) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
@@ -127,11 +144,19 @@ public sealed class PageDevice
         /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
         public bool Send(string message) => IsOpen && Messages.Writer.TryWrite(Encoding.UTF8.GetBytes(message));
 
-        /// <summary>The page sent input: it is the one the user works in.</summary>
+        /// <summary>The page sent input: it is the one the user works in. The captures hear of it when it was not before.</summary>
         public void Used()
         {
             long stamp = Interlocked.Increment(ref _device._inputs);
-            lock (_device._gate) LastInput = stamp;
+            IPageCapture[] captures;
+            lock (_device._gate)
+            {
+                bool moved = _device.CurrentLocked() != this;
+                LastInput = stamp;
+                if (!moved || !IsOpen) return;
+                captures = _device._captures;
+            }
+            foreach (var capture in captures) capture.PageUsed(this);
         }
 
         /// <summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Platform.Loop;
 
 namespace Companion.Host;
@@ -20,19 +19,24 @@ internal sealed class PageDeviceGuard
     private double _perSecond;
     private double _burst;
     private double _tokens;
-    private long _at;
+    private IClock? _clock;
+    private double _at;
 
     public PageDeviceGuard(string device) => _device = device;
 
-    /// <summary>A new start: nothing said yet, and room for <paramref name="burst"/> at once, then <paramref name="perSecond"/>.</summary>
-    public void Reset(double perSecond, double burst)
+    /// <summary>
+    /// A new start: nothing said yet, and room for <paramref name="burst"/> at once, then
+    /// <paramref name="perSecond"/> on the loop's <paramref name="clock"/>.
+    /// </summary>
+    public void Reset(double perSecond, double burst, IClock clock)
     {
         lock (_gate)
         {
             _said.Clear();
             _perSecond = perSecond;
             _burst = _tokens = burst;
-            _at = Stopwatch.GetTimestamp();
+            _clock = clock;
+            _at = clock.Now;
         }
     }
 
@@ -41,8 +45,9 @@ internal sealed class PageDeviceGuard
     {
         lock (_gate)
         {
-            long now = Stopwatch.GetTimestamp();
-            _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_at, now).TotalSeconds * _perSecond);
+            if (_clock is null) return false;
+            double now = _clock.Now;
+            _tokens = Math.Min(_burst, _tokens + Math.Max(0, now - _at) * _perSecond);
             _at = now;
             if (_tokens < amount) return false;
             _tokens -= amount;

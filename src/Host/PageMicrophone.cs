@@ -10,11 +10,14 @@ namespace Companion.Host;
 /// the user last worked in for its microphone at the rate the app asks; the page's 16-bit blocks wait
 /// in a ring of one buffer's length and go into the app's clip whenever the position is read, as a
 /// microphone's buffer fills (a lap is all a looping buffer holds; one that does not loop keeps the
-/// first). The first samples come after the silence the page took to start, so the sound keeps time
-/// with the camera. The fallback microphone (a WAV file or a tone) checks the device, the permission
-/// and the size first, and hears instead where there is no page; a refusal, a failure, the page
-/// going or no answer within <see cref="AnswerSeconds"/> hands the rest of the capture to it, with
-/// one log line saying which.
+/// first). What is written keeps the loop's time, so a take's sound lasts as long as its picture: the
+/// first samples come after the silence the page took to start, a gap of more than
+/// <see cref="KeepTimeSeconds"/> in the page's sound is silence, and sound that runs further ahead
+/// (the app stood still meanwhile) gives way. The microphone follows the user (<see cref="PageLending"/>):
+/// should the page that hears go, another open page is asked to hear on; with none, silence until a
+/// page comes. The fallback microphone (a WAV file or a tone) checks the device, the permission and
+/// the size first, and hears instead where there is no page; a refusal, a failure or no answer within
+/// <see cref="AnswerSeconds"/> hands the rest of the capture to it, with one log line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageMicrophone : IMicrophone, IPageCapture
@@ -31,13 +34,15 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     /// <summary>How much faster than the rate samples may come on average: a page's clock runs a little off.</summary>
     public const double RateSlack = 1.25;
 
-    private enum State { Off, Fallback, Asking, Page, HandedOver }
+    /// <summary>How far the page's sound may run behind or ahead of the loop's time, for the page's and the network's jitter.</summary>
+    public const double KeepTimeSeconds = 0.5;
 
-    private sealed record Ask(PageDevice.Page Page, uint Start, int Rate, bool Looping, AppLoop Loop);
+    // Asking: a page is asked and has given nothing yet; Silent: no page is asked (the one that heard went).
+    private enum State { Off, Fallback, Asking, Page, Silent, HandedOver }
 
     private readonly PageDevice _pages;
     private readonly IMicrophone _fallback;
-    private readonly PageDeviceGuard _guard = new("Microphone");
+    private readonly PageLending _lending;
 
     // The main thread's.
     private State _state;
@@ -47,18 +52,18 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     private bool _looping;
     private bool _recording;
     private long _written;
-    private int _fallbackPosition;
+    private long _fallbackRead;
     private double _startTime;
-    private uint _start;
+    private double _askedAt;
 
-    // Shared with the socket thread: the page's samples not yet in the clip.
-    private volatile Ask? _ask;
-    // The last ask, kept after its stop: what the page sent before the stop reached it is no fault.
-    private volatile Ask? _lastAsk;
+    // Shared with the socket thread: the page's samples not yet in the clip, and what they must be.
     private readonly object _gate = new();
+    private int _rate;
+    private bool _ringLoops;
     private float[] _ring = [];
     private int _ringStart;
     private int _ringCount;
+    private long _taken;
 
     /// <param name="pages">The pages whose browsers lend their microphone.</param>
     /// <param name="fallback">The microphone heard where no page is (the stand-in); its devices are this one's.</param>
@@ -66,6 +71,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
+        _lending = new PageLending(pages, "Microphone", "microphone", "hear", Asked, Answered, Went);
         pages.Add(this);
     }
 
@@ -74,8 +80,11 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     /// <summary>Whether the page's samples are what the capture hears now.</summary>
     public bool FromPage => _state == State.Page;
 
-    /// <summary>Samples from the page written into the clip since the start.</summary>
-    public long PageSamples { get; private set; }
+    /// <summary>Samples the pages gave since the start (those the rate let through).</summary>
+    public long PageSamples
+    {
+        get { lock (_gate) return _taken; }
+    }
 
     byte IPageCapture.Kind => PageBinary.Microphone;
 
@@ -94,24 +103,21 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
             return fallbackClip;
         }
         var app = AppLoop.Current;
-        _state = State.Asking;
         _fallbackClip = fallbackClip;
         _clip = new AudioClip("Microphone", new float[fallbackClip.Samples.Length], 1, frequency);
         _device = device;
         _looping = loop;
         _recording = true;
         _written = 0;
-        PageSamples = 0;
         _startTime = app.Time;
-        _start++;
         lock (_gate)
         {
             _ring = new float[_clip.Samples.Length];
-            _ringStart = _ringCount = 0;
+            _rate = frequency;
+            _ringLoops = loop;
+            _taken = 0;
         }
-        _guard.Reset(frequency * RateSlack, frequency * BurstSeconds);
-        _ask = _lastAsk = new Ask(page, _start, frequency, loop, app);
-        page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"microphone","start":{{_start}},"on":true,"rate":{{frequency}}}"""));
+        _lending.Begin(page, app, string.Create(CultureInfo.InvariantCulture, $$""","rate":{{frequency}}"""), frequency * RateSlack, frequency * BurstSeconds);
         return _clip;
     }
 
@@ -124,10 +130,17 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         return _looping ? (int)(_written % length) : (int)Math.Min(_written, length);
     }
 
+    public long GetSamplesWritten(string? device)
+    {
+        if (_state == State.Fallback) return _fallback.GetSamplesWritten(device);
+        Fill();
+        return _written;
+    }
+
     public bool IsRecording(string? device)
     {
         if (_state == State.Fallback) return _fallback.IsRecording(device);
-        if (_recording) Fill();
+        Fill();
         return _recording;
     }
 
@@ -139,68 +152,77 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
             _state = State.Off;
             return;
         }
-        if (_recording) Fill();
-        Finish();
-    }
-
-    /// <summary>The capture ends: the page stops, the fallback too; the clip keeps what it has.</summary>
-    private void Finish()
-    {
+        Fill();
         _recording = false;
-        TellPageToStop();
-        _ask = null;
+        _lending.End();
         if (_state != State.Off) _fallback.End(_device);
         _state = State.Off;
         lock (_gate) _ring = [];
     }
 
-    private void TellPageToStop()
-    {
-        if (_ask is { } ask) ask.Page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"microphone","start":{{ask.Start}},"on":false}"""));
-    }
-
-    /// <summary>The clip takes what arrived: the page's samples, or the fallback's once it has taken over.</summary>
+    /// <summary>The clip takes what arrived: the page's samples, silence where none came, or the fallback's once it has taken over.</summary>
     private void Fill()
     {
         if (_clip is null || !_recording) return;
-        if (_state == State.Asking && AppLoop.Current.Time - _startTime >= AnswerSeconds)
+        if (_state == State.Asking && AppLoop.Current.Time - _askedAt >= AnswerSeconds)
             HandOver($"the page gave no sound within {AnswerSeconds:0} s");
-        if (_state is State.Asking or State.Page) TakePageSamples();
-        if (_state == State.HandedOver) TakeFallbackSamples();
+        switch (_state)
+        {
+            case State.Asking or State.Page: TakePageSamples(); break;
+            case State.Silent: WriteSilence(Due() - _written); break;
+            case State.HandedOver: TakeFallbackSamples(); break;
+        }
     }
+
+    /// <summary>The samples the loop's time asks for by now, since the start.</summary>
+    private long Due() => (long)Math.Floor((AppLoop.Current.Time - _startTime) * _clip!.Frequency + 1e-6);
 
     private void TakePageSamples()
     {
         lock (_gate)
         {
-            if (_ringCount == 0) return;
+            if (_state == State.Asking && _ringCount == 0) return;
+            long slack = (long)(KeepTimeSeconds * _clip!.Frequency);
+            long ahead = _written + _ringCount - Due();
             if (_state == State.Asking)
             {
-                // The page took a while to start: that time was silence.
-                long due = (long)Math.Floor((AppLoop.Current.Time - _startTime) * _clip!.Frequency) - _ringCount;
-                for (long i = 0; i < Math.Min(due, _clip.Samples.Length) && _recording; i++) Write(0);
+                // The page took a while to start (or to take over from another): that time was silence.
                 _state = State.Page;
                 Log.Info($"Microphone: the page's microphone, at {_clip.Frequency} Hz.");
+                WriteSilence(-ahead);
             }
-            PageSamples += _ringCount;
+            else if (ahead < -slack) WriteSilence(-ahead); // nothing came for a while: that was silence
+            else if (ahead > slack)
+            {
+                // The page's sound ran on while the app stood still: the oldest gives way, so the newest lands now.
+                int late = (int)Math.Min(ahead, _ringCount);
+                _ringStart = (_ringStart + late) % _ring.Length;
+                _ringCount -= late;
+                _lending.Guard.Dropped($"sound more than {KeepTimeSeconds} s ahead of the app's time");
+            }
             for (; _ringCount > 0 && _recording; _ringCount--)
             {
                 Write(_ring[_ringStart]);
                 _ringStart = (_ringStart + 1) % _ring.Length;
             }
-            _ringCount = 0;
+            _ringStart = _ringCount = 0;
         }
     }
 
     private void TakeFallbackSamples()
     {
         var from = _fallbackClip!.Samples;
-        int position = _fallback.GetPosition(_device);
-        int count = _looping ? (position - _fallbackPosition + from.Length) % from.Length : Math.Max(0, position - _fallbackPosition);
-        for (int i = 0; i < count && _recording; i++) Write(from[(_fallbackPosition + i) % from.Length]);
-        _fallbackPosition = position;
+        long count = _fallback.GetSamplesWritten(_device);
+        // The fallback's clip holds its last lap; anything older was written over.
+        for (long i = _fallbackRead; i < count && _recording; i++) Write(i < count - from.Length ? 0 : from[i % from.Length]);
+        _fallbackRead = Math.Max(_fallbackRead, count);
         // Without a loop the fallback ends at its buffer's end of time, as the page's capture would have.
         if (!_looping && !_fallback.IsRecording(_device)) _recording = false;
+    }
+
+    private void WriteSilence(long count)
+    {
+        for (long i = 0; i < count && _recording; i++) Write(0);
     }
 
     private void Write(float sample)
@@ -211,67 +233,70 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         if (!_looping && _written >= samples.Length) _recording = false;
     }
 
-    /// <summary>The page cannot hear: what arrived stays, and the fallback hears the rest of the capture.</summary>
+    /// <summary>A page is asked (at the start, or another in place of one): what the last page gave is taken first.</summary>
+    private void Asked()
+    {
+        if (_state == State.Page) TakePageSamples();
+        lock (_gate) _ringStart = _ringCount = 0;
+        _state = State.Asking;
+        _askedAt = AppLoop.Current.Time;
+    }
+
+    /// <summary>The page cannot hear: what arrived stays, the time it took is silence, and the fallback hears the rest of the capture.</summary>
     private void HandOver(string why)
     {
         if (_state is not (State.Asking or State.Page)) return;
         TakePageSamples();
-        TellPageToStop();
-        _ask = null;
+        _lending.End();
         _state = State.HandedOver;
-        _fallbackPosition = _fallback.GetPosition(_device);
+        WriteSilence(Due() - _written);
+        _fallbackRead = _fallback.GetSamplesWritten(_device);
         Log.Info($"Microphone: {why}; hearing the stand-in (a WAV file or a tone) from here on.");
     }
 
     /// <summary>The page's answer other than samples, on the main thread.</summary>
-    private void Answered(uint start, DeviceAnswer answer)
+    private void Answered(DeviceAnswer answer) => HandOver(answer switch
     {
-        if (start != _start) return;
-        HandOver(answer switch
-        {
-            DeviceAnswer.Refused => "the page's microphone was refused",
-            DeviceAnswer.Missing => "the page's browser has no microphone",
-            _ => "the page's microphone failed",
-        });
+        DeviceAnswer.Refused => "the page's microphone was refused",
+        DeviceAnswer.Missing => "the page's browser has no microphone",
+        _ => "the page's microphone failed",
+    });
+
+    /// <summary>The page that heard went, and no other is open: silence keeps time until a page comes.</summary>
+    private void Went()
+    {
+        if (_state is not (State.Asking or State.Page)) return;
+        TakePageSamples();
+        _state = State.Silent;
+        Log.Info("Microphone: the page went; silence until a page comes.");
     }
 
     void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
-        {
-            _guard.Dropped(fault);
-            return;
-        }
+        if (_lending.Read(page, message) is not { } ask) return;
+        var guard = _lending.Guard;
         int rate = BinaryPrimitives.ReadInt32LittleEndian(message[8..]);
         var body = message[PageBinary.MicrophoneHeader..];
-        var ask = _ask;
-        if (ask is null || ask.Page != page || ask.Start != start)
+        int asked;
+        lock (_gate) asked = _rate;
+        if (rate != asked || body.Length % 2 != 0 || body.IsEmpty || body.Length / 2 > asked)
         {
-            if (_lastAsk is not { } last || last.Page != page || last.Start != start) _guard.Dropped("microphone messages the app had not asked for");
-            return;
-        }
-        if (what != DeviceAnswer.Data)
-        {
-            ask.Loop.Post(() => Answered(start, what));
-            return;
-        }
-        if (rate != ask.Rate || body.Length % 2 != 0 || body.IsEmpty || body.Length / 2 > ask.Rate)
-        {
-            _guard.Dropped(rate != ask.Rate ? "samples at another rate than asked"
+            guard.Dropped(rate != asked ? "samples at another rate than asked"
                 : body.Length % 2 != 0 ? "samples cut in half"
                 : body.IsEmpty ? "a microphone message without samples"
                 : "a block of more than a second");
             return;
         }
         int count = body.Length / 2;
-        if (!_guard.Take(count))
+        if (!guard.Take(count))
         {
-            _guard.Dropped($"sound beyond {RateSlack} times its rate");
+            guard.Dropped($"sound beyond {RateSlack} times its rate");
             return;
         }
         lock (_gate)
         {
-            if (_ask != ask || _ring.Length == 0) return;
+            if (_lending.Current != ask || _ring.Length == 0) return;
+            _taken += count;
             for (int i = 0; i < count; i++)
             {
                 float sample = BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2)..]) / 32768f;
@@ -279,7 +304,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
                 {
                     // A buffer that loops keeps its last lap, so older samples give way; one that does
                     // not is full with the first ones.
-                    if (!ask.Looping) break;
+                    if (!_ringLoops) break;
                     _ringStart = (_ringStart + 1) % _ring.Length;
                     _ringCount--;
                 }
@@ -289,14 +314,9 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         }
     }
 
-    void IPageCapture.PageCame(PageDevice.Page page) { }
+    void IPageCapture.PageCame(PageDevice.Page page) => _lending.PageCame(page);
 
-    void IPageCapture.PageWent(PageDevice.Page page)
-    {
-        if (_ask is not { } ask || ask.Page != page) return;
-        ask.Loop.Post(() =>
-        {
-            if (_ask?.Page == page) HandOver("the page went");
-        });
-    }
+    void IPageCapture.PageWent(PageDevice.Page page) => _lending.PageWent(page);
+
+    void IPageCapture.PageUsed(PageDevice.Page page) => _lending.PageUsed(page);
 }

@@ -251,7 +251,8 @@ public sealed class HostPartsTests
             var folder = Assert.Single(Directory.GetDirectories(temp, "companion-cloud-files-*"));
 
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
-            Assert.DoesNotMatch("-[0-9]+$", folder);
+            // Its owner, then a random part nobody can guess ahead.
+            Assert.Matches("companion-cloud-files-[0-9]+-[0-9]+-[A-Za-z0-9]{6,}$", folder);
             Assert.NotEmpty(Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
             Assert.Equal(0, host.Interrupt());
             Assert.False(Directory.Exists(folder));
@@ -259,6 +260,25 @@ public sealed class HostPartsTests
         finally
         {
             Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_an_older_build_left_open_is_made_the_users_alone_and_that_is_said_once()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Directory.CreateTempSubdirectory("companion-host-data-").FullName;
+        try
+        {
+            File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
+            using var host = HostProcess.Start(["--region", "english"], dataFolder: data);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+            Assert.Single(host.Printed, l => l == $"The data folder {data} had the mode 0755; it is now yours alone (0700).");
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 }

@@ -117,6 +117,7 @@ public sealed class PageCameraTests : IDisposable
         page.Picture(30, Jpeg(30, 200, 30));
         FramesAWhile();
         Assert.True(Shows(texture, 200, 30, 30));
+        Assert.Equal(1, LogLines("Camera: dropped a picture captured before the one shown"));
         page.Picture(80, Jpeg(30, 30, 200));
         FramesUntil(() => Shows(texture, 30, 30, 200), "the newer picture shown");
         Assert.Equal(0.08, _camera.PictureTime, 6);
@@ -131,7 +132,7 @@ public sealed class PageCameraTests : IDisposable
         // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
         // before the stop reached it is no fault.
         Assert.True(Shows(texture, 30, 30, 200));
-        Assert.Equal(0, LogLines("dropped"));
+        Assert.Equal(1, LogLines("dropped"));
     }
 
     [Fact]
@@ -230,6 +231,9 @@ public sealed class PageCameraTests : IDisposable
         { "without a picture", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, []) },
         { "over 256 KB", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, new byte[PageCamera.MaxPictureBytes + 1]) },
         { "without a capture time", FakePage.CameraMessage(DeviceAnswer.Data, 0, double.NaN, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1e300, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, (PageCamera.TimeSlackSeconds + 5) * 1000, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, -1, Jpeg(1, 2, 3)) },
         { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, "not a picture"u8.ToArray()) },
         { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3)[..500]) },
         { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3, 320, 240)) },
@@ -274,5 +278,76 @@ public sealed class PageCameraTests : IDisposable
         second.Picture(5, Jpeg(0, 0, 200));
         FramesUntil(() => Shows(texture, 0, 0, 200), "the new page's picture in the same texture");
         Assert.Single(_started);
+    }
+
+    /// <summary>The second page: open from the start, or coming once the first films.</summary>
+    public static TheoryData<string, string> TwoPages => new()
+    {
+        { "the filming page goes while another is open", "Camera: the page went; page 2 is asked to film on." },
+        { "the asked page goes before its first picture while another is open", "Camera: the page went; page 2 is asked to film on." },
+        { "the other page gets input", "Camera: the user works in page 2; it is asked to film on." },
+        { "the other page gets input and does not answer", "Camera: the user works in page 2; it is asked to film on." },
+        { "the user goes back before the other page answers", "Camera: the user works in page 1; it is asked to film on." },
+        { "a new page comes", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoPages))]
+    public void With_two_pages_the_camera_films_in_the_one_the_user_works_in(string what, string said)
+    {
+        var first = new FakePage(_devices);
+        var second = what == "a new page comes" ? null : new FakePage(_devices);
+        _camera.Start(_started.Add);
+        uint firstStart = first.Start("camera");
+        Assert.Null(second?.Last("camera"));
+        bool filming = !what.Contains("before its first picture", StringComparison.Ordinal);
+        if (filming)
+        {
+            first.Picture(10, Jpeg(200, 0, 0));
+            FramesUntil(() => _started.Count == 1, "the camera started");
+        }
+        long shown = _camera.PicturesShown;
+
+        switch (what)
+        {
+            case "a new page comes": second = new FakePage(_devices); break;
+            case "the other page gets input": second!.Link.Used(); break;
+            case "the other page gets input and does not answer":
+                second!.Link.Used();
+                // No answer however long: the last picture stays, and the generated one does not take over.
+                for (double until = _loop.Time + PageCamera.AnswerSeconds + 1; _loop.Time < until;) Frame();
+                Assert.True(_camera.IsRunning && _camera.FromPage);
+                Assert.True(Shows(_camera.Texture, 200, 0, 0));
+                break;
+            case "the user goes back before the other page answers":
+                second!.Link.Used();
+                FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+                first.Link.Used();
+                break;
+            default: first.Leave(); break;
+        }
+        var filmer = what is "a new page comes" or "the user goes back before the other page answers" ? first : second!;
+        var other = filmer == first ? second! : first;
+        FramesAWhile();
+        Assert.True(filmer.IsAsked("camera"));
+        // Each ask has a start of its own, greater than those before it.
+        uint asked = filmer.Start("camera");
+        if (what == "a new page comes") Assert.Equal(firstStart, asked);
+        else Assert.True(asked > firstStart);
+        if (what == "the user goes back before the other page answers") Assert.True(asked > second!.Start("camera"));
+        if (other.Link.IsOpen) Assert.False(other.IsAsked("camera"));
+        // A picture the page no longer asked sent before its stop reached it is not shown, and is no fault.
+        if (other.Link.IsOpen && other.Last("camera") is not null) other.Picture(30, Jpeg(200, 200, 200));
+
+        filmer.Picture(20, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(_camera.Texture, 0, 0, 200), "the picture of the page asked");
+        filmer.Picture(40, Jpeg(0, 200, 0));
+        FramesUntil(() => Shows(_camera.Texture, 0, 200, 0), "its next picture");
+        Assert.True(_camera.PicturesShown >= shown + 2);
+        Assert.True(_camera.FromPage);
+        Assert.Single(_started);
+        if (said.Length > 0) Assert.Equal(1, LogLines(said));
+        Assert.Equal(0, LogLines("filming the generated picture"));
+        Assert.Equal(0, LogLines("dropped"));
     }
 }

@@ -71,8 +71,8 @@ public sealed class PageMicrophoneTests : IDisposable
         Assert.True(_microphone.FromPage);
         Assert.Equal(1, LogLines("Microphone: the page's microphone, at 16000 Hz."));
 
-        // Later blocks follow on at once, however late they come; the buffer loops.
-        Advance(3);
+        // Later blocks follow on at once; the buffer loops.
+        for (int i = 0; i < 4; i++) Advance(0.25);
         var more = Ramp(Rate, 900);
         page.Samples(more[..(Rate / 2)]);
         page.Samples(more[(Rate / 2)..]);
@@ -113,6 +113,88 @@ public sealed class PageMicrophoneTests : IDisposable
         Assert.False(page.IsAsked("microphone"));
     }
 
+    /// <summary>What a take goes through, its length in seconds, and the line the log says once about it.</summary>
+    public static TheoryData<string, double, string> Takes => new()
+    {
+        { "the page starts after 3 s", 3.5, "Microphone: the page's microphone, at 16000 Hz." },
+        { "the page refuses after 3 s", 3.5, "Microphone: the page's microphone was refused; hearing the stand-in" },
+        { "the page gives nothing", 11, "Microphone: the page gave no sound within 10 s; hearing the stand-in" },
+        { "the page goes mid-take", 3, "Microphone: the page went; silence until a page comes." },
+        { "the page goes mid-take while another is open", 3, "Microphone: the page went; page 2 is asked to hear on." },
+        { "another page gets input mid-take", 3, "Microphone: the user works in page 2; it is asked to hear on." },
+        { "the main thread stalls 3 s", 4, "Microphone: the page's microphone, at 16000 Hz." },
+        { "the main thread stalls 3 s and its clock is held back", 2, "Microphone: dropped sound more than 0.5 s ahead of the app's time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void A_takes_sound_is_as_long_as_its_picture(string what, double seconds, string said)
+    {
+        const int block = Rate / 20; // the page sends 50 ms at a time
+        var first = new FakePage(_devices);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_devices) : null;
+        var pages = second is null ? new[] { first } : [first, second];
+        var capture = new CaptureMicrophone(_microphone, _standIn.Devices[0]);
+        var heard = new List<float>();
+        Assert.True(capture.Start((samples, _) =>
+        {
+            lock (heard) heard.AddRange(samples);
+        }));
+        double began = _loop.Time;
+        uint firstStart = first.Start("microphone");
+        bool sends = what is not ("the page starts after 3 s" or "the page refuses after 3 s" or "the page gives nothing");
+        // The page that is asked sends 50 ms of sound each 50 ms, as the browser does.
+        void Send()
+        {
+            if (sends && pages.FirstOrDefault(p => p.Link.IsOpen && p.IsAsked("microphone")) is { } asked) asked.Samples(Ramp(block));
+        }
+        bool happened = false;
+        while (_loop.Time - began < seconds - 1e-6)
+        {
+            Advance(0.05);
+            if (!happened && _loop.Time - began >= (what.EndsWith("after 3 s", StringComparison.Ordinal) ? 3 : 1) - 1e-6)
+            {
+                happened = true;
+                switch (what)
+                {
+                    case "the page starts after 3 s": sends = true; break;
+                    case "the page refuses after 3 s": first.Answer("microphone", DeviceAnswer.Refused); break;
+                    case "the page goes mid-take" or "the page goes mid-take while another is open": first.Leave(); break;
+                    case "another page gets input mid-take": second!.Link.Used(); break;
+                    case "the main thread stalls 3 s" or "the main thread stalls 3 s and its clock is held back":
+                        // A frame of the app takes 3 s while the page's sound comes on; a held-back loop counts less of that time.
+                        if (!what.EndsWith("held back", StringComparison.Ordinal)) _loop.MaxDeltaTime = 3;
+                        _clock.Advance(3);
+                        for (int i = 0; i < 60; i++) Send();
+                        _loop.Tick();
+                        break;
+                }
+            }
+            Send();
+        }
+        capture.Stop();
+        double picture = _loop.Time - began;
+
+        // What the capture handed out lasts as long as the take, to within one of its buffers.
+        Assert.InRange(heard.Count, picture * Rate - CaptureMicrophone.BufferSamples, picture * Rate + CaptureMicrophone.BufferSamples);
+        Assert.Equal(1, LogLines(said));
+        if (what == "the page goes mid-take")
+        {
+            // The page's sound up to its going, then silence, not the stand-in's tone.
+            Assert.Contains(heard.Take(Rate), s => s != 0);
+            Assert.All(heard.Skip(Rate + 2 * block), s => Assert.Equal(0f, s));
+        }
+        if (second is not null)
+        {
+            // The other page was asked under a start of its own, and the first one told to stop.
+            Assert.Contains(second.Asked, m => m.GetProperty("type").GetString() == "microphone" && m.GetProperty("on").GetBoolean());
+            Assert.True(second.Start("microphone") > firstStart);
+            if (first.Link.IsOpen) Assert.Equal(firstStart, first.Start("microphone"));
+            if (first.Link.IsOpen) Assert.False(first.IsAsked("microphone"));
+            Assert.Contains(heard.Skip(2 * Rate), s => s != 0);
+        }
+    }
+
     [Fact]
     public void A_capture_that_does_not_loop_ends_at_its_buffers_end_and_stops_the_page()
     {
@@ -134,7 +216,6 @@ public sealed class PageMicrophoneTests : IDisposable
         { "missing", "the page's browser has no microphone" },
         { "failed", "the page's microphone failed" },
         { "silent", "the page gave no sound within 10 s" },
-        { "gone", "the page went" },
     };
 
     [Theory]
@@ -156,7 +237,6 @@ public sealed class PageMicrophoneTests : IDisposable
                 clip = _microphone.Start(null, loop: true, 2, Rate)!;
                 while (_loop.Time < PageMicrophone.AnswerSeconds) Advance(0.1);
                 break;
-            case "gone": page.Leave(); break;
         }
         Advance(1.0 / 60);
         int from = _microphone.GetPosition(null);
@@ -169,7 +249,7 @@ public sealed class PageMicrophoneTests : IDisposable
         Assert.Equal(Rate / 4, to - from);
         Assert.Contains(clip.Samples[from..to], s => Math.Abs(s) > 0.2f);
         if (fault != "silent") Assert.Equal(Ramp(400).Select(Sample), clip.Samples[..400]);
-        if (fault != "gone") Assert.False(page.IsAsked("microphone"));
+        Assert.False(page.IsAsked("microphone"));
     }
 
     [Fact]

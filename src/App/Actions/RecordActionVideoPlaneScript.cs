@@ -20,9 +20,6 @@ namespace Companion.Actions;
 /// </summary>
 public partial class RecordActionVideoPlaneScript : Behaviour
 {
-    public const string GalleryAlbum = "Halvex";
-    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
-
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public RawImage? ShowRecordImg;
@@ -142,10 +139,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         ReacrdConfirmBtn?.SetActive(true);
         ReacrdCancelBtn?.SetActive(true);
         ReacrdReturnBtn?.SetActive(true);
-        var permissions = DeviceServices.Permissions;
-        if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
-        if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            AlbumSave.SaveVideo(RecordVideoPath, GalleryAlbum, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
+        RecordAlbum.Keep(RecordVideoPath);
     }
 
     private void SetRing(float fill)

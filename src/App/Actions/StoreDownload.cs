@@ -24,11 +24,11 @@ public enum DownloadOutcome { Running, Saved, Failed, WriteFailed }
 public sealed class StoreDownload : IAsyncOp
 {
     /// <summary>Clock time without a byte of the body after which a download is given up.</summary>
-    public const double StallSeconds = 30;
+    public const double StallSeconds = DownloadLimits.StallSeconds;
 
     /// <summary>The default limits of the screens that download: an action file, a feed video.</summary>
     public const long MaxActionFileBytes = 20L * 1024 * 1024;
-    public const long MaxVideoBytes = 200L * 1024 * 1024;
+    public const long MaxVideoBytes = DownloadLimits.MaxVideoBytes;
 
     private static readonly List<StoreDownload> Active = new();
 
@@ -112,25 +112,8 @@ public sealed class StoreDownload : IAsyncOp
         request.Timeout = null;
         request.MaxDownloadBytes = _maxBytes;
         request.Send();
-        var loop = AppLoop.Current;
-        long seen = 0;
-        double lastByte = loop.Time;
         bool stalled = false;
-        while (!request.IsDone)
-        {
-            yield return null;
-            long received = request.BytesReceived;
-            if (received != seen)
-            {
-                seen = received;
-                lastByte = loop.Time;
-            }
-            else if (loop.Time - lastByte >= StallSeconds && !request.IsDone)
-            {
-                stalled = true;
-                request.Abort();
-            }
-        }
+        yield return DownloadLimits.UntilDone(request, () => stalled = true);
         if (request.IsError)
         {
             Log.Warning($"{_what}: the download of {Path.GetFileName(TargetPath)} failed: {(stalled ? $"no byte for {StallSeconds} s" : request.Error)}");

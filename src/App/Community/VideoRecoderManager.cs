@@ -52,7 +52,8 @@ public class VideoRecoderManager : Behaviour
     private readonly object _commitGate = new();
 
     private Routine? _devices;
-    // Numbers each RecordInit, so that a take finishing after the camera was opened again knows it is older.
+    // Numbers each opening of the camera (a RecordInit, ended by the next one or by CloseRecord), so that
+    // a take finishing later knows whether its screen still waits for it.
     private int _session;
 
     public bool IsRecording => OnRecording;
@@ -83,6 +84,8 @@ public class VideoRecoderManager : Behaviour
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
         }
+        // What takes cut short by a kill left: never what a recording under way holds.
+        RecordingLeftovers.Remove(PersistentData.Path, Path.GetTempPath());
     }
 
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>
@@ -266,8 +269,10 @@ public class VideoRecoderManager : Behaviour
     }
 
     /// <summary>
-    /// A take's file is finished. Its own caller gets the path; the last frame goes to the previews only
-    /// while no RecordInit came since, for after one they show the newer camera.
+    /// A take's file is finished. While its opening of the camera lasts, its caller gets the path and the
+    /// previews the last frame. Once the opening ended (the devices closed, or opened again for another
+    /// take) the user has left that screen, which may now run another take: the file is kept in the album
+    /// alone, and neither the screen nor the previews hear of it.
     /// </summary>
     private void RecordSaved(string path, Texture2D lastFrame, Action<string, Texture2D?>? videoReturn, int session)
     {
@@ -285,7 +290,7 @@ public class VideoRecoderManager : Behaviour
         else
         {
             lastFrame.Destroy();
-            videoReturn?.Invoke(path, null);
+            RecordAlbum.Keep(path);
         }
         Log.Info("录像文件路径:" + path);
     }
@@ -316,6 +321,7 @@ public class VideoRecoderManager : Behaviour
     /// </summary>
     public void CloseRecord()
     {
+        _session++;
         StopRoutine(_devices);
         _devices = null;
         if (audioDevice is { IsRunning: true }) audioDevice.Stop();

@@ -30,8 +30,10 @@ public partial class ManualGameModleCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText", out var back, out var title, out _);
+        mCanvas = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText", out var back, out var title, out var bar);
         CPNameText = title;
+        // The run's time against the level's limit, at the right of the bar, beside every panel.
+        GameClockText = UiKit.PlacedLabel("GameClockText", bar, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240, 0), new Vector2(480, 88));
         var buttons = new List<Button> { back };
         var texts = new List<Text>();
         Button Make(string name, Node parent, bool primary, Vector2 anchor, Vector2 at, Vector2 size)
@@ -60,8 +62,12 @@ public partial class ManualGameModleCanvasScript
         // The condition panel: the level's three conditions and the pose preview's controls.
         RTCTipPlane = Region("RTCTipPlane", root);
         RTCTipPlane.AddComponent<Image>().Color = Palette.Surface;
-        UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 96, 72));
+        UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 2 * (24 + 88 + 24), 72));
         texts.Add(RTCTipPlane.Find("RTCTipPlaneTitle")!.GetComponent<Text>()!);
+        // The preview's own close, in the panel's corner: back to the run, as the return button does then.
+        RTCTipPlaneCloseBtn = UiKit.Box("RTCTipPlaneCloseBtn", RTCTipPlane, Palette.Raised, new Vector2(1, 1), new Vector2(-24 - 44, -60), new Vector2(88, 88));
+        UiKit.IconMark("RTCTipPlaneCloseBtnMark", RTCTipPlaneCloseBtn, Icons.Close);
+        buttons.Add(RTCTipPlaneCloseBtn.AddComponent<Button>());
         ConditionTipList = new();
         // Each condition's node is named by the text key it shows.
         string[] conditions = ["ActionCompleted", "ErrorAction", "TimeCompleted"];
@@ -100,8 +106,8 @@ public partial class ManualGameModleCanvasScript
             int n = animator.GetInteger("StarNum");
             for (int s = 0; s < 3; s++) stars[s].SetActive(s < n);
         };
-        DuigouTexture = Mark("Duigou", Palette.Accent);
-        ChahaoTexture = Mark("Chahao", Palette.Danger);
+        DuigouTexture = Icons.Tick.Tinted(Palette.Accent).ToTexture(name: "Duigou");
+        ChahaoTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "Chahao");
         ConditionList = new();
         for (int k = 0; k < 3; k++)
         {
@@ -109,7 +115,8 @@ public partial class ManualGameModleCanvasScript
             UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), new Vector2(48, 48));
             var image = icon.AddComponent<RawImage>();
             image.RaycastTarget = false;
-            UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 24 + (leftColumn - 72) / 2, 0), new Vector2(leftColumn - 72, 72));
+            const float captionWidth = leftColumn - 64;
+            UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64 + captionWidth / 2, 0), new Vector2(captionWidth, 72));
             ConditionList.Add(image);
         }
         Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, 88));
@@ -131,10 +138,10 @@ public partial class ManualGameModleCanvasScript
         foreach (var text in SelfReaking.Node.GetComponentsInChildren<Text>(includeInactive: true)) text.Color = Palette.TextOnFill;
         TotalPlane.SetActive(false);
 
-        // The hint that points at the button to press next, above it.
-        BtnTipAnimPlane = new Node("BtnTipAnimPlane", root);
+        // The hint that points down at the button to press next; it goes with the run panel whose buttons it points at.
+        BtnTipAnimPlane = new Node("BtnTipAnimPlane", RTCRuningBtnPlane);
         UiKit.Place(BtnTipAnimPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var arrow = UiKit.Box("BtnTipArrow", BtnTipAnimPlane, Palette.Accent, new Vector2(0.5f, 0.5f), new Vector2(0, 58), new Vector2(32, 16));
+        var arrow = UiKit.IconBox("BtnTipArrow", BtnTipAnimPlane, Icons.ChevronDown, new Vector2(0.5f, 0.5f), new Vector2(0, 44 + 16), new Vector2(32, 32), Palette.Accent);
         arrow.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
 
@@ -147,14 +154,5 @@ public partial class ManualGameModleCanvasScript
         var node = new Node(name, root);
         UiKit.Place(node, new Vector2(0, 1), new Vector2(RightLeft, RightTop), new Vector2(RightWidth, RightHeight), pivot: new Vector2(0, 1));
         return node;
-    }
-
-    private static Texture2D Mark(string name, Color colour)
-    {
-        var picture = new Texture2D(4, 4, name);
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++) picture.SetPixel(x, y, colour);
-        picture.Apply();
-        return picture;
     }
 }

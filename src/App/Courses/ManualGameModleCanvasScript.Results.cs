@@ -66,10 +66,7 @@ public partial class ManualGameModleCanvasScript
             ShowMsgCanvasScript.OtherNetError(-1);
             return;
         }
-        if (result.code == 1000)
-        {
-            if (ProgrammingCanvasScript.Instance is { } hub) hub.Game_str_sum += result.game_str_sum;
-        }
+        if (result.code == 1000) ProgrammingCanvasScript.Instance?.AddGameStars(result.game_str_sum);
         else ShowMsgCanvasScript.OtherNetError(result.code);
         Log.Info("Star upload: " + Log.Quote(result.msg));
     }

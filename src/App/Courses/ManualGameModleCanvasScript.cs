@@ -63,6 +63,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public Node? RTCTipPlane;
     public List<Text> ConditionTipList = new();
     public Node? RTCTipPlaneOkBtn;
+    /// <summary>The condition panel's close mark, shown with the preview.</summary>
+    public Node? RTCTipPlaneCloseBtn;
     public List<Node> RTCTipPlaneChangeRobotPosBtn = new();
     public Text? RTCTipPlaneSwapShowTypeBtnText;
     public Node? SwapShowTipTypeBtn;
@@ -91,12 +93,16 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public OneCheckPointScript? CurrentCp;
     public bool inExe;
     public bool exeOneActionDone;
+    /// <summary>The run's time against the level's limit.</summary>
+    public Text? GameClockText;
 
     private Routine? _handshake;
     private Routine? _startPose;
     private Routine? _playback;
     private Routine? _playReady;
     private Routine? _leave;
+    private Routine? _accept;
+    private Routine? _waiting;
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
@@ -118,7 +124,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     {
         ArgumentNullException.ThrowIfNull(sender);
         // What a previous level still runs belongs to that level.
-        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady }) StopRoutine(r);
+        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
@@ -137,6 +143,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         RTCTipPlane?.SetActive(true);
         RTCTipPlaneOkBtn?.SetActive(true);
         SwapShowTipTypeBtn?.SetActive(false);
+        RTCTipPlaneCloseBtn?.SetActive(false);
         if (ConditionTipList.Count >= 3)
         {
             ConditionTipList[0].Value = I18nTextDatas.GetTextStr("ActionCompleted");
@@ -179,6 +186,23 @@ public partial class ManualGameModleCanvasScript : Behaviour
         for (int i = 0, spares = SpareCount(n); i < spares; i++) NewSlot()?.SetLock();
         RectUIUpDate();
         RTCOpenStartDate = DeviceServices.UtcNow.UtcDateTime;
+        ShowClock();
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen) ShowClock();
+    }
+
+    /// <summary>The clock runs from the level's opening and is never paused; past the limit the third star is gone.</summary>
+    private void ShowClock()
+    {
+        if (GameClockText is null || CurrentCp is not { } level) return;
+        double seconds = (DeviceServices.UtcNow.UtcDateTime - RTCOpenStartDate).TotalSeconds;
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("GameClockText"),
+            (long)Math.Max(0, seconds), level.TimeLimit);
+        if (GameClockText.Value != text) GameClockText.Value = text;
+        GameClockText.Color = seconds > level.TimeLimit ? Palette.Warning : Palette.Text;
     }
 
     /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>
@@ -276,7 +300,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     private IEnumerator SetRobotStartPose(int[] start, byte[] mask, int[] target)
     {
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        StopRoutine(_waiting);
+        _waiting = StartRoutine(ShowWaitingOverNoWindow());
         yield return Wait.Seconds(0.2);
         ShowOnModel(target);
         Send(BLECommand.CommandType.LockAllJoint, null);
@@ -289,7 +314,20 @@ public partial class ManualGameModleCanvasScript : Behaviour
         yield return Wait.Seconds(0.2);
         if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        StopRoutine(_waiting);
         ShowMsgCanvasScript.Instance?.CloseWaiting();
+    }
+
+    /// <summary>
+    /// The waiting panel of a start pose, which lies over the messages' windows: while the window of a
+    /// taken pose is open it waits, so that the window's button takes the tap, and it shows once the window closes.
+    /// </summary>
+    private static IEnumerator ShowWaitingOverNoWindow()
+    {
+        var messages = ShowMsgCanvasScript.Instance;
+        if (messages is null) yield break;
+        while (messages.ShowWindowTipPlane is { ActiveSelf: true }) yield return null;
+        messages.ShowWaiting();
     }
 
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
@@ -301,9 +339,18 @@ public partial class ManualGameModleCanvasScript : Behaviour
         foreach (var slot in ManualActionRectScript) slot.SetNormal();
     }
 
+    /// <summary>A pose is being taken, or the robot moves to the next start pose: the waiting panel is up.</summary>
+    private bool TakingPose => _accept is { IsDone: false } || _startPose is { IsDone: false };
+
     public void App2BTCommandControl_RobotUpJointData(BLECommand command)
     {
         if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
+        // Only a read made before the pose was taken answers now: it is no second take, nor a try at the next pose.
+        if (TakingPose)
+        {
+            Log.Info("Posing challenge: a read-back while a pose is taken or the robot goes to its start pose is left out.");
+            return;
+        }
         PoseReadBack.Fill(CurrentData, command.Data, NormalData);
         int index = ManualActionRectScript.FindIndex(s => s.IsHL);
         if (index < 0) return;
@@ -328,8 +375,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     public void ManualActionRectClick(OneManualActionRectScript slot)
     {
-        if (isInEditorBegin || inExe || slot.IsLock || StartShown) return;
-        StartRoutine(AcceptSlot(slot));
+        if (isInEditorBegin || inExe || slot.IsLock || StartShown || _accept is { IsDone: false }) return;
+        _accept = StartRoutine(AcceptSlot(slot));
     }
 
     private IEnumerator AcceptSlot(OneManualActionRectScript slot)
@@ -428,6 +475,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         RTCTipPlane?.SetActive(true);
         RTCTipPlaneOkBtn?.SetActive(false);
         SwapShowTipTypeBtn?.SetActive(true);
+        RTCTipPlaneCloseBtn?.SetActive(true);
         OpenRobotPosPreview();
     }
 
@@ -475,14 +523,19 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     // ---- Return, close, next level, reset ----
 
+    private bool PreviewShown => RTCTipPlane is { ActiveSelf: true } && RTCTipPlaneOkBtn is not { ActiveSelf: true };
+
     private void ReturnClick()
     {
-        if (RTCTipPlane is not { ActiveSelf: true } || RTCTipPlaneOkBtn is { ActiveSelf: true })
-        {
-            Close();
-            return;
-        }
-        RTCTipPlane.SetActive(false);
+        if (PreviewShown) ClosePreview();
+        else Close();
+    }
+
+    /// <summary>Back from the preview to the run; a run under way takes up its current pose again.</summary>
+    private void ClosePreview()
+    {
+        if (!PreviewShown) return;
+        RTCTipPlane!.SetActive(false);
         RTCRuningBtnPlane?.SetActive(true);
         var model = MoveModle.Instance;
         model?.SetRobotNormalState();
@@ -544,6 +597,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
             case "ToLastPosBtn": StepPreview(-1); break;
             case "ToNextPosBtn": StepPreview(+1); break;
             case "ManualGameModleCanvasReturnBtn": ReturnClick(); break;
+            case "RTCTipPlaneCloseBtn": ClosePreview(); break;
             case "NextLevelButton": NextLevelClick(); break;
             case "RTCReset": ResetClick(); break;
         }

@@ -22,18 +22,29 @@ public partial class ProgrammingCanvasScript
     /// <summary>Whether the star records were fetched with success in this scene.</summary>
     public bool IsGetSaves => isGetSaves;
 
-    /// <summary>The service's extra star total.</summary>
-    public int Game_str_sum { get => game_str_sum; set => game_str_sum = value; }
+    /// <summary>The service's extra star total: a count, never below none.</summary>
+    public int Game_str_sum { get => game_str_sum; set => game_str_sum = StarCount(value, "a total of"); }
 
     /// <summary>The stars the user has: the levels' best stars plus the service's total, counted at every read.</summary>
     public int StarNum
     {
         get
         {
-            int sum = game_str_sum;
+            long sum = game_str_sum;
             foreach (var level in AllManualCheckPoint) sum += level.MaxStar;
-            return sum;
+            return (int)Math.Min(sum, int.MaxValue);
         }
+    }
+
+    /// <summary>A star upload's answer: its stars are added to the service's total as they come.</summary>
+    public void AddGameStars(int stars) => game_str_sum = StarCount((long)game_str_sum + stars, $"{game_str_sum} and an answer of {stars} make");
+
+    // The service's figures come unchecked: a total below none counts as none, one past the largest count stops there.
+    private static int StarCount(long value, string what)
+    {
+        int counted = (int)Math.Clamp(value, 0, int.MaxValue);
+        if (counted != value) Log.Warning($"Star account: {what} {value} extra stars; {counted} counted.");
+        return counted;
     }
 
     /// <summary>The mode chooser's block programming entry, left of its centre.</summary>
@@ -83,7 +94,7 @@ public partial class ProgrammingCanvasScript
         if (result.code == 1000)
         {
             isGetSaves = true;
-            game_str_sum = result.game_str_sum;
+            Game_str_sum = result.game_str_sum;
             var counts = new int[AllManualCheckPoint.Count];
             foreach (var entry in result.GameList ?? new())
             {

@@ -128,11 +128,13 @@ public sealed class App2BTCommandControl
             RaiseError(" Can't Connect");
             return false;
         }
-        // A link or attempt still open is closed and dropped as a lost link, so that nothing waits on it.
+        // A link still open is closed and dropped as a lost link, so that nothing waits on it; an
+        // attempt that never linked is only let go of: nothing was up, so nothing is reported lost.
         if (_linkAddress is { } open)
         {
             _central.DisconnectPeripheral(open, null);
-            LinkLost(open);
+            if (IsConnected) LinkLost(open);
+            else Log.Info($"Bluetooth LE attempt dropped: {open}");
         }
         int link = ++_link;
         Events.Raise(ConnectBegin);

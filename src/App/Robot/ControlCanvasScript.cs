@@ -29,8 +29,8 @@ public class ControlCanvasScript : Behaviour
     public const int StopFrames = 5;
     public const double TransformDelay = 0.2;
     public const double VolumeDelay = VolumeSend.Delay;
-    public const string GalleryAlbum = "Halvex";
-    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+    public const string GalleryAlbum = RecordAlbum.Name;
+    public const string StoragePermission = RecordAlbum.StoragePermission;
 
     public static ControlCanvasScript? Instance;
 
@@ -408,10 +408,7 @@ public class ControlCanvasScript : Behaviour
         RecordVideoPath = path ?? "";
         RecordBtn?.SetActive(true);
         OpenRecordBtn?.SetActive(true);
-        var permissions = DeviceServices.Permissions;
-        if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
-        if (RecordVideoPath.Length > 0 && FileStore.Exists(RecordVideoPath))
-            AlbumSave.SaveVideo(RecordVideoPath, GalleryAlbum, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
+        RecordAlbum.Keep(RecordVideoPath);
         inRecording = false;
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);

@@ -22,8 +22,10 @@ public interface ICaptureMicrophone
 
 /// <summary>
 /// Capture over a clip microphone: 16,000 Hz mono in buffers of 1,024 samples. The main thread reads
-/// how far the clip got at every frame (the clip's write position follows the loop's time) and queues
-/// the new samples; the capture thread cuts them into buffers and hands them out.
+/// how many samples the clip gained at every frame (the clip's writing follows the loop's time) and
+/// queues them; the capture thread cuts them into buffers and hands them out. It counts samples, not
+/// positions in the clip's loop, so it hands out as much sound as the clip heard: should more than a
+/// lap come between two frames, what the clip no longer holds is handed out as silence.
 /// </summary>
 public sealed class CaptureMicrophone : ICaptureMicrophone
 {
@@ -38,7 +40,7 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
     private AudioClip? _clip;
     private Thread? _thread;
     private Action<float[], double>? _onSamples;
-    private int _readPosition;
+    private long _read;
     private long _delivered;
     private bool _stopping;
 
@@ -67,7 +69,7 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
         _loop = loop;
         _clip = clip;
         _onSamples = onSamples;
-        _readPosition = 0;
+        _read = 0;
         _delivered = 0;
         lock (_gate)
         {
@@ -103,12 +105,14 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
     private void Pump()
     {
         if (_clip is null) return;
-        int position = _source.GetPosition(Name);
+        long written = _source.GetSamplesWritten(Name);
         var samples = _clip.Samples;
+        // The clip holds its last lap; anything older was written over.
+        long held = written - samples.Length;
         lock (_gate)
         {
-            for (int i = _readPosition; i != position; i = (i + 1) % samples.Length) _pending.Enqueue(samples[i]);
-            _readPosition = position;
+            for (long i = _read; i < written; i++) _pending.Enqueue(i < held ? 0 : samples[i % samples.Length]);
+            _read = Math.Max(_read, written);
             if (_pending.Count >= BufferSamples) Monitor.PulseAll(_gate);
         }
     }

@@ -11,11 +11,18 @@ namespace Companion.Platform.Media;
 /// An MP4 writer over the ffmpeg program: frames stream into an H.264 encoder as they come, at the
 /// camera's constant rate (the latest frame of each slot; a skipped slot repeats the frame before),
 /// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
-/// AAC sound and its index at the front. Aborting kills the encoder and deletes every file.
+/// AAC sound and its index at the front. Aborting kills the encoder and deletes every file. The sound
+/// part is held locked from the start until the parts are deleted: that is how a clean-up at start
+/// tells the parts of a recording under way from those of one cut short.
 /// </summary>
 public sealed class FfmpegMp4Writer : IMp4Writer
 {
     private const int QueueFrames = 90;
+
+    /// <summary>The data folder's subfolder of the parts, and their endings after the recording's name.</summary>
+    internal const string PartsFolder = "RecordParts";
+    internal const string VideoPartSuffix = ".video.mp4";
+    internal const string SoundPartSuffix = ".f32";
     private static int? _available;
 
     private readonly Mp4WriterSettings _settings;
@@ -52,11 +59,11 @@ public sealed class FfmpegMp4Writer : IMp4Writer
             throw new ArgumentException("A recording needs a picture size and a frame rate.", nameof(settings));
         _path = Mp4Writers.NewRecordingPath();
         // The parts sit beside the file in a folder of their own, so the data folder's top holds only finished recordings.
-        string parts = Path.Combine(PersistentData.Path, "RecordParts");
+        string parts = Path.Combine(PersistentData.Path, PartsFolder);
         Directory.CreateDirectory(parts);
         string stem = Path.GetFileNameWithoutExtension(_path);
-        _videoPart = Path.Combine(parts, stem + ".video.mp4");
-        _audioPart = Path.Combine(parts, stem + ".f32");
+        _videoPart = Path.Combine(parts, stem + VideoPartSuffix);
+        _audioPart = Path.Combine(parts, stem + SoundPartSuffix);
         _audio = new FileStream(_audioPart, FileMode.Create, FileAccess.Write, FileShare.None, 65536);
         var source = new RawVideoPipeSource(Frames()) { FrameRate = settings.FrameRate };
         int keyFrames = Math.Max(1, (int)Math.Round(settings.KeyFrameInterval * settings.FrameRate));
@@ -117,7 +124,8 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         if (_pending is not null) Enqueue(_pending);
         _pending = null;
         _frames.CompleteAdding();
-        lock (_audioGate) _audio.Dispose();
+        // The sound part stays open (and locked) while the parts are joined, so that no start-up clean-up takes them for leftovers.
+        lock (_audioGate) _audio.Flush();
         _ = Task.Run(async () =>
         {
             string path = "";
@@ -164,7 +172,6 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }
         _frames.CompleteAdding();
         _cancel.Cancel();
-        lock (_audioGate) _audio.Dispose();
         _ = _encoder.ContinueWith(_ =>
         {
             FileStore.Delete(_path);
@@ -172,10 +179,12 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Deletes the parts, the locked sound part last, and lets go of it.</summary>
     private void DeleteParts()
     {
         FileStore.Delete(_videoPart);
         FileStore.Delete(_audioPart);
+        lock (_audioGate) _audio.Dispose();
     }
 
     private void Enqueue(byte[] pixels)

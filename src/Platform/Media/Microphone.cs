@@ -20,6 +20,12 @@ public interface IMicrophone
     /// <summary>Samples per channel written so far into the current lap of the buffer.</summary>
     int GetPosition(string? device);
 
+    /// <summary>
+    /// Samples per channel written since the start, every lap counted: how much time the capture has
+    /// heard, which the position cannot tell once more than a lap came between two reads.
+    /// </summary>
+    long GetSamplesWritten(string? device);
+
     bool IsRecording(string? device);
 
     void End(string? device);
@@ -99,6 +105,12 @@ public sealed class StandInMicrophone : IMicrophone
         int length = _buffer.Samples.Length;
         if (!_loop) return (int)Math.Min(_written, length);
         return (int)(_written % length);
+    }
+
+    public long GetSamplesWritten(string? device)
+    {
+        Fill();
+        return _written;
     }
 
     public bool IsRecording(string? device)

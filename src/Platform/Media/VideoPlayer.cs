@@ -1,6 +1,7 @@
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Platform.Web;
 
 namespace Companion.Platform.Media;
 
@@ -142,9 +143,9 @@ public sealed class VideoPlayer : Behaviour
     public void SeekMs(double milliseconds) => Seek(milliseconds / 1000);
 
     /// <summary>
-    /// Opens an MP4 file by its path, or an http or https address, fetched whole first (until it has
-    /// arrived there is no media information, and a play waits for it). A file or address that cannot
-    /// be read, or an address of another kind, keeps the reason in <see cref="Error"/>.
+    /// Opens an MP4 file by its path, or an http or https address, fetched whole into a file first (until
+    /// it has arrived there is no media information, and a play waits for it). A file or address that
+    /// cannot be read, or an address of another kind, keeps the reason in <see cref="Error"/>.
     /// </summary>
     public void Open(string path, bool autoPlay = false)
     {
@@ -166,10 +167,19 @@ public sealed class VideoPlayer : Behaviour
         Take(path, ok, seconds, why, autoPlay, ok ? VideoSource.ForFile(path) : null);
     }
 
+    /// <summary>The longest video fetched from an address; a longer one fails like one that cannot be fetched.</summary>
+    public long MaxFetchBytes { get; set; } = DownloadLimits.MaxVideoBytes;
+
     /// <summary>Whether the media is still being fetched from its address.</summary>
     public bool IsLoading => _fetch is not null;
 
+    /// <summary>Bytes of the video fetched so far.</summary>
+    internal long BytesFetched => _fetchRequest?.BytesReceived ?? 0;
+
     private Routine? _fetch;
+    private WebRequest? _fetchRequest;
+    // The player's own copy of the media it fetched (or is fetching), deleted when it closes.
+    private string? _fetchedFile;
     private bool _playWhenLoaded;
 
     private static bool IsWebAddress(string path, out bool otherScheme)
@@ -181,24 +191,44 @@ public sealed class VideoPlayer : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Streams the address into a file of the player's own with the limits of a download: a body over
+    /// <see cref="MaxFetchBytes"/>, or one that brings no byte for <see cref="DownloadLimits.StallSeconds"/>
+    /// of clock time, fails the media.
+    /// </summary>
     private System.Collections.IEnumerator Fetch(string url)
     {
-        using var request = Web.WebRequest.Get(url);
-        request.Timeout = null;
-        // A video is media, fetched whole for its length, not a reply of the service.
-        request.MaxBytes = null;
-        request.Send();
-        yield return request;
+        string? file = FetchedVideos.NewPath();
+        bool stalled = false;
+        string? why = file is null ? "there is no folder to fetch it into" : null;
+        if (file is not null)
+        {
+            _fetchedFile = file;
+            var request = _fetchRequest = WebRequest.Download(url, file);
+            request.Timeout = null;
+            request.MaxDownloadBytes = MaxFetchBytes;
+            request.Send();
+            yield return DownloadLimits.UntilDone(request, () => stalled = true);
+            _fetchRequest = null;
+            request.Dispose();
+            if (request.IsError) why = stalled ? $"no byte for {DownloadLimits.StallSeconds} s" : request.Error;
+            else if (!File.Exists(file) || new FileInfo(file).Length == 0) why = "empty reply";
+        }
         _fetch = null;
         bool play = _playWhenLoaded;
         _playWhenLoaded = false;
-        if (request.IsError || request.Bytes.Length == 0)
+        // Taken back before Take closes what was open, and given to the media only when it plays.
+        _fetchedFile = null;
+        if (why is not null)
         {
-            Take(url, false, 0, "the video could not be fetched: " + (request.Error ?? "empty reply"), play, null);
+            if (file is not null) FetchedVideos.Delete(file);
+            Take(url, false, 0, "the video could not be fetched: " + why, play, null);
             yield break;
         }
-        bool ok = Mp4Header.TryReadDuration(request.Bytes, out double seconds, out string why);
-        Take(url, ok, seconds, why, play, ok ? VideoSource.ForBytes(url, request.Bytes) : null);
+        bool ok = Mp4Header.TryReadDuration(file!, out double seconds, out string bad);
+        Take(url, ok, seconds, bad, play, ok ? VideoSource.ForFile(url, file!) : null);
+        if (ok) _fetchedFile = file;
+        else FetchedVideos.Delete(file!);
     }
 
     /// <summary>Opens an MP4 held in memory (shipped content) under a name.</summary>
@@ -287,6 +317,7 @@ public sealed class VideoPlayer : Behaviour
         Stop();
         _source?.Close();
         _source = null;
+        DropFetched();
         Url = null;
         HasMediaInfo = false;
         Duration = 0;
@@ -327,10 +358,20 @@ public sealed class VideoPlayer : Behaviour
         if (_fetch is not null)
         {
             _fetch = null;
+            DropFetched();
             HasMediaInfo = false;
             Error = "the fetch was stopped";
         }
         Stop();
+    }
+
+    /// <summary>Stops a fetch under way and deletes the player's copy of fetched media.</summary>
+    private void DropFetched()
+    {
+        _fetchRequest?.Dispose();
+        _fetchRequest = null;
+        if (_fetchedFile is not null) FetchedVideos.Delete(_fetchedFile);
+        _fetchedFile = null;
     }
 
     protected internal override void OnDestroy()

@@ -5,7 +5,7 @@ namespace Companion.Platform.Media;
 
 /// <summary>
 /// The media a video player has open, as a display outside the loop fetches it to show its pictures:
-/// the file the player opened, or the bytes it holds (fetched from an address, or shipped content).
+/// the file the player opened (or fetched from an address), or the bytes it holds (shipped content).
 /// Each opening gets a new number; the number is known from the moment the media could be read until
 /// the player closes it, so a display can fetch nothing the app did not open. Readable from any thread.
 /// </summary>
@@ -36,7 +36,10 @@ public sealed class VideoSource
     /// <summary>The open media of that number; false once its player closed it (or for a number never given).</summary>
     public static bool TryGet(int id, [NotNullWhen(true)] out VideoSource? source) => Open.TryGetValue(id, out source);
 
-    internal static VideoSource ForFile(string path) => Add(new VideoSource(path, Path.GetFullPath(path), null));
+    internal static VideoSource ForFile(string path) => ForFile(path, path);
+
+    /// <summary>A file opened under another name (a fetched address).</summary>
+    internal static VideoSource ForFile(string name, string path) => Add(new VideoSource(name, Path.GetFullPath(path), null));
 
     internal static VideoSource ForBytes(string name, byte[] bytes) => Add(new VideoSource(name, null, bytes));
 

@@ -33,6 +33,9 @@ public static class Icons
 
     public static readonly VectorIcon Back = One("back", Stroke(Poly(false, (29, 12), (17, 24), (29, 36)), 4.5f));
 
+    /// <summary>A tick: what is done or met.</summary>
+    public static readonly VectorIcon Tick = One("tick", Stroke(Poly(false, (11, 25), (20, 34), (37, 15)), 4.5f));
+
     public static readonly VectorIcon Close = One("close", Op(SKPathOp.Union, Stroke(Poly(false, (14, 14), (34, 34)), 4.5f), Stroke(Poly(false, (34, 14), (14, 34)), 4.5f)));
 
     /// <summary>A switch that is off, in a 96 x 88 touch target: a 96 x 48 pill in the raised surface, its knob at the left.</summary>

@@ -1,3 +1,5 @@
+using Companion.Platform.Data;
+
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
@@ -7,14 +9,17 @@ namespace Companion.Simulators.Cloud;
 /// </summary>
 public static class CloudFiles
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const string FolderPrefix = "companion-cloud-files-";
 
-    /// <summary>A new, empty folder under the system's temporary folder, readable by the user alone; never one that existed.</summary>
+    /// <summary>
+    /// A new, empty folder under the system's temporary folder, readable by the user alone; never one that
+    /// existed. Its name tells which process it is of, and the folders of services whose process was
+    /// killed (the users' uploads in them) are removed first.
+    /// </summary>
     public static string CreateFolder()
     {
-        var folder = Directory.CreateTempSubdirectory("companion-cloud-files-");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder.FullName, OwnerOnly);
-        return folder.FullName;
+        OwnedTempFolder.RemoveAbandoned(FolderPrefix);
+        return OwnedTempFolder.Create(FolderPrefix);
     }
 
     /// <summary>

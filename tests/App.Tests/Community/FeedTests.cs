@@ -39,7 +39,7 @@ public class FeedTests
         Assert.True(Companion.Platform.Media.VideoSource.TryGet(videos[1].Source, out var source));
         Assert.Equal(Slot(1).mMediaPlayer!.Url, source.Name);
         var shown = h.Cloud.Store.Community.Videos.Single(v => v.video_url == source.Name);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), shown.VideoFile)), source.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), shown.VideoFile)), File.ReadAllBytes(source.FilePath!));
     }
 
     [Fact]

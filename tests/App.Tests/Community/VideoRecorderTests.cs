@@ -324,7 +324,9 @@ public class VideoRecorderTests
         writers[0].Release();
         int version = camera.Version;
         h.Advance(1); // 60 frames
-        Assert.Equal(writers[0].Path, control.RecordVideoPath); // the old take reached its screen
+        Assert.Equal("", control.RecordVideoPath); // the old take went to the album, not to the screen
+        Assert.False(h.IsShown("RecordDoneTip"));
+        Assert.True(File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[0].Path!))));
         Assert.False(camera.IsDestroyed);
         Assert.Same(camera, control.ShowRecorePlane.Texture);
         Assert.True(camera.Version > version, "the camera keeps drawing");
@@ -333,7 +335,7 @@ public class VideoRecorderTests
         Assert.NotNull(recorder.audioDevice);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
 
-        h.Tap("RecordDoneTipPlaneCloseBtn"); // the old take's done panel: camera off
+        h.Tap("OpenRecordButton"); // camera off
         Assert.False(h.Camera.IsRunning);
         h.Tap("OpenRecordButton");
         h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running once more");
@@ -343,7 +345,7 @@ public class VideoRecorderTests
     }
 
     [Fact]
-    public void A_take_finishing_while_the_action_video_resumes_is_delivered_to_it_and_the_new_camera_records()
+    public void A_take_finishing_while_the_action_video_resumes_goes_to_the_album_and_the_new_camera_records()
     {
         using var h = new AppHarness();
         var writers = HoldingWriters(h);
@@ -365,13 +367,13 @@ public class VideoRecorderTests
         var camera = h.Camera.Texture!;
         writers[0].Release();
         h.Advance(1);
-        Assert.Equal(writers[0].Path, plane.RecordVideoPath);
+        Assert.Equal("", plane.RecordVideoPath); // ready for a new take, the old one in the album
+        Assert.False(h.IsShown("RecordConfirmButton"));
+        Assert.True(File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[0].Path!))));
         Assert.False(camera.IsDestroyed);
         Assert.Same(camera, plane.ShowRecordImg!.Texture);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
 
-        h.Tap("RecordCancelButton"); // a new take, with the camera opened again
-        h.RunUntil(() => plane.CameraRunning, 2, "the camera for a new take");
         h.Tap("RecordButton");
         Assert.Equal(2, writers.Count);
         h.Tap("RecordButton");
@@ -379,6 +381,103 @@ public class VideoRecorderTests
         writers[1].Release();
         h.RunUntil(() => plane.RecordVideoPath == writers[1].Path, 1, "the new take");
         Assert.Equal("RecordLastFrame", plane.ShowRecordImg.Texture!.Name); // its last frame, in the preview
+    }
+
+    /// <summary>One of the two screens that record, as a user drives it.</summary>
+    private sealed record RecordingScreen(
+        Action<AppHarness> Open, Action<AppHarness> LeaveAndComeBack, Func<bool> Recording, Func<string> TakePath, string DonePanel)
+    {
+        public static RecordingScreen Named(string name) => name == "remote control"
+            ? new(h =>
+                {
+                    h.ConnectRobot().Advance(0.6);
+                    h.Tap("ToBTControlButton");
+                    OpenRemoteCamera(h);
+                },
+                h =>
+                {
+                    h.Tap("ControlCanvasReturnBtn");
+                    h.Tap("ToBTControlButton");
+                    OpenRemoteCamera(h);
+                },
+                () => Companion.Robot.ControlCanvasScript.Instance!.inRecording,
+                () => Companion.Robot.ControlCanvasScript.Instance!.RecordVideoPath,
+                "RecordDoneTip")
+            : new(h =>
+                {
+                    h.SignIn();
+                    h.StartMain();
+                    ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
+                    h.Frame();
+                    h.RunUntil(() => Plane.CameraRunning, 2, "the camera running");
+                },
+                h =>
+                {
+                    h.Loop.SetPause(true);
+                    h.Loop.SetPause(false);
+                    h.RunUntil(() => Plane.CameraRunning, 2, "the camera running again");
+                },
+                () => Plane.inRecording,
+                () => Plane.RecordVideoPath,
+                "RecordConfirmButton");
+
+        private static Companion.Actions.RecordActionVideoPlaneScript Plane =>
+            ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
+
+        private static void OpenRemoteCamera(AppHarness h)
+        {
+            h.Tap("OpenRecordButton");
+            h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        }
+    }
+
+    public static TheoryData<string, bool> LateFinishes => new()
+    {
+        { "remote control", true },
+        { "remote control", false },
+        { "action video", true },
+        { "action video", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateFinishes))]
+    public void A_take_finishing_after_its_screen_was_left_goes_to_the_album_and_leaves_the_next_take_alone(string name, bool firstFinishes)
+    {
+        using var h = new AppHarness();
+        var writers = HoldingWriters(h);
+        var screen = RecordingScreen.Named(name);
+        screen.Open(h);
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton"); // take A stopped: it is being finished
+        h.Frame();
+        Assert.True(writers[0].Finished);
+
+        screen.LeaveAndComeBack(h);
+        h.Tap("RecordButton"); // take B
+        h.Advance(0.5);
+        if (firstFinishes)
+        {
+            writers[0].Release();
+            h.Advance(1);
+            string first = Path.GetFileName(writers[0].Path!);
+            h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", first)), 1, "take A in the album");
+            Assert.Equal(AlbumSave.SavedText("Halvex", first), h.Text("ShortTipPlaneText"));
+        }
+        Assert.True(screen.Recording(), "take B still records");
+        Assert.False(h.IsShown(screen.DonePanel));
+        Assert.Equal("", screen.TakePath());
+        Assert.False(writers[1].Aborted);
+
+        h.Tap("RecordButton"); // take B stopped
+        h.Frame();
+        writers[1].Release();
+        h.RunUntil(() => screen.TakePath() == writers[1].Path, 1, "take B on its screen");
+        Assert.False(screen.Recording());
+        Assert.True(h.IsShown(screen.DonePanel));
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 1, "take B in the album");
+        Assert.True(File.Exists(writers[1].Path));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
     }
 
     [Fact]
@@ -413,6 +512,38 @@ public class VideoRecorderTests
         Assert.Empty(Directory.GetFiles(h.DataFolder, "*.mp4"));
         Assert.True(File.Exists(Path.Combine(h.DataFolder, "Keep", "d.mp4")));
         Assert.True(File.Exists(Path.Combine(h.DataFolder, "e.mad")));
+    }
+
+    [Fact]
+    public void The_main_scene_start_removes_the_parts_of_takes_cut_short_and_keeps_those_a_running_writer_holds()
+    {
+        using var h = new AppHarness();
+        string parts = Path.Combine(h.DataFolder, "RecordParts");
+        Directory.CreateDirectory(parts);
+        string Part(string name)
+        {
+            string path = Path.Combine(parts, name);
+            File.WriteAllBytes(path, new byte[4096]);
+            return path;
+        }
+        string[] stale = [Part("Record_00112233445566aa.video.mp4"), Part("Record_00112233445566aa.f32"), Part("Record_00112233445566bb.f32")];
+        string[] running = [Part("Record_00112233445566cc.video.mp4"), Part("Record_00112233445566cc.f32")];
+        string other = Part("notes.txt");
+        string outside = Path.Combine(h.DataFolder, "outside.f32");
+        File.WriteAllBytes(outside, [1, 2, 3]);
+        string link = Path.Combine(parts, "Record_00112233445566dd.f32");
+        File.CreateSymbolicLink(link, outside);
+
+        // A writer under way holds its sound part as long as it runs.
+        using (new FileStream(running[1], FileMode.Open, FileAccess.Write, FileShare.None))
+            h.StartMain();
+
+        Assert.All(stale, path => Assert.False(File.Exists(path), path));
+        Assert.All(running, path => Assert.True(File.Exists(path), path));
+        Assert.True(File.Exists(other));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
+        Assert.Contains(h.LogLines, l => l.Contains("3 parts of recordings cut short"));
     }
 
     [Fact]

@@ -164,4 +164,49 @@ public class VideoViewTests
         Assert.Equal(ShowVideoScript.ZeroTime, view.ProgressTimeText!.Value);
         Assert.Equal(0f, view.BuffSlider!.Value);
     }
+
+    public static TheoryData<string> FetchFailures => new() { "stalled after 100 bytes", "over 200 MB" };
+
+    [Theory]
+    [MemberData(nameof(FetchFailures))]
+    public void A_video_address_that_stalls_for_30_s_or_is_over_200_MB_fails_and_leaves_no_file(string how)
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        if (how == "over 200 MB")
+        {
+            // A sparse file: the movie's header, and a length over the limit that takes no disk.
+            using var file = File.OpenWrite(Path.Combine(HomeSteps.FilesFolder(h), "long.mp4"));
+            file.SetLength(DownloadLimitsBytes + 1);
+        }
+        else h.Cloud.Script(new Uri(url).AbsolutePath).StallAfter(100);
+        ViewToolsCanvasScript.Instance!.OpenOneVideoPlane(url);
+        h.Frame();
+        var view = UiQueryPlane().mShowVideoScript!;
+        var player = view.mMediaPlayer!;
+        // The bytes sent before the stall are on their way until the player has them: the clock waits for them.
+        h.AnswersOnTheirWay.Add(() => how != "over 200 MB" && player.IsLoading && player.BytesFetched < 100);
+        if (how != "over 200 MB")
+        {
+            h.Advance(29);
+            Assert.True(player.IsLoading, "still loading before 30 s");
+            h.Advance(1.5);
+        }
+        else h.Advance(0.5);
+
+        Assert.False(player.IsLoading);
+        Assert.False(player.HasMediaInfo);
+        Assert.Contains("could not be fetched", player.Error);
+        Assert.Equal(0f, view.BuffSlider!.Value);
+        Assert.Equal(ShowVideoScript.ZeroTime, view.DurationTimeText!.Value);
+        h.RunUntil(() => FetchedFiles().Length == 0, 2, "no fetched file left");
+        h.Tap(OneVideoPlayPlaneScript.CloseButtonName);
+        h.Frame();
+    }
+
+    private const long DownloadLimitsBytes = Companion.Platform.Web.DownloadLimits.MaxVideoBytes;
+
+    private static string[] FetchedFiles() =>
+        [.. Directory.GetDirectories(Path.GetTempPath(), "companion-video-" + Companion.Platform.Data.OwnedTempFolder.Tag + "-*")
+            .SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories))];
 }

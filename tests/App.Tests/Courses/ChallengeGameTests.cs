@@ -12,6 +12,15 @@ public class ChallengeGameTests
         return ChallengeSteps.OpenLevel(h, 1);
     }
 
+    /// <summary>Level 1 started, the robot at the first pose's start with its joints let go of.</summary>
+    private static ManualGameModleCanvasScript AtFirstPose(AppHarness h)
+    {
+        var game = OpenFirst(h);
+        h.Tap("StartButton");
+        ChallengeSteps.WaitForStartPose(h, 0);
+        return game;
+    }
+
     [Fact]
     public void The_handshake_wants_exactly_three_frames_and_a_zero_pose_of_24_bytes()
     {
@@ -142,6 +151,37 @@ public class ChallengeGameTests
     }
 
     [Theory]
+    [InlineData(false)] // a double tap on the read button: the second answer comes once the pose is taken
+    [InlineData(true)]  // two answers in one frame, before the pose is taken
+    public void Two_reads_answered_close_together_take_the_pose_once(bool answersTogether)
+    {
+        using var h = new AppHarness();
+        var game = AtFirstPose(h);
+        ChallengeSteps.PoseByHand(h, game.StandardPose(0));
+        int moves = h.Robot.CountOf(232);
+        if (answersTogether) h.Robot.SilentTo.Add(233);
+        h.Tap("RTCReadRobotDataBtn");
+        if (answersTogether)
+        {
+            h.RunUntil(() => h.Robot.CountOf(233) == 1, 1, "the read sent");
+            var joints = h.Robot.Joints.ToArray();
+            h.Robot.SendFrame(233, joints);
+            h.Robot.SendFrame(233, joints);
+        }
+        else h.Tap("RTCReadRobotDataBtn");
+        h.RunUntil(() => game.ManualActionRectScript[0].IsHaveData, 2, "the pose taken");
+        ChallengeSteps.WaitForStartPose(h, 1);
+        h.Advance(3);
+
+        Assert.Equal("e", new string(h.Robot.ReceivedOf(238).Select(f => (char)f.Payload[0]).ToArray()));
+        Assert.Equal(0, game.errorTimes);
+        Assert.Equal(moves + 1, h.Robot.CountOf(232)); // one start pose, the second pose's
+        Assert.Equal(2, h.Robot.CountOf(237));
+        Assert.True(game.ManualActionRectScript[1].IsHL);
+        Assert.False(game.ManualActionRectScript[1].IsHaveData);
+    }
+
+    [Theory]
     [InlineData(3, -5, 254)]
     [InlineData(100, 200, 44)]
     [InlineData(0, 0, 0)]
@@ -165,16 +205,17 @@ public class ChallengeGameTests
     public void Stars_count_wrong_poses_and_time_taken(int errors, double seconds, int stars) =>
         Assert.Equal(stars, ManualGameModleCanvasScript.Stars(errors, 3, seconds, 80));
 
-    [Fact]
-    public void The_preview_plays_the_poses_and_its_return_sends_the_start_pose_again()
+    [Theory]
+    [InlineData("ManualGameModleCanvasReturnBtn")]
+    [InlineData("RTCTipPlaneCloseBtn")] // the panel's own close mark
+    public void The_preview_plays_the_poses_and_its_return_sends_the_start_pose_again(string close)
     {
         using var h = new AppHarness();
-        var game = OpenFirst(h);
-        h.Tap("StartButton");
-        ChallengeSteps.WaitForStartPose(h, 0);
+        var game = AtFirstPose(h);
         int moves = h.Robot.CountOf(232);
         h.Tap("ToTipPlaneButton");
         Assert.True(h.IsShown("ToSwapShowTypeBtn") && !h.IsShown("RTCOKButton") && !h.IsShown("RTCReadRobotDataBtn"));
+        Assert.Equal("close", Icon("RTCTipPlaneCloseBtnMark"));
         Assert.Equal(-1, game.currentRobotPosIndex);
         h.Tap("ToSwapShowTypeBtn");
         h.Advance(0.3);
@@ -184,12 +225,57 @@ public class ChallengeGameTests
         h.Tap("ToNextPosBtn");
         Assert.Equal(0, game.currentRobotPosIndex);
 
-        h.Tap("ManualGameModleCanvasReturnBtn");
+        h.Tap(close);
         Assert.True(game.IsOpen);
+        Assert.False(h.IsShown("RTCTipPlane"));
         ChallengeSteps.WaitForStartPose(h, 1);
         Assert.Equal(moves + 1, h.Robot.CountOf(232));
         Assert.True(game.ManualActionRectScript[0].IsHL);
+        h.Tap("RTCReadRobotDataBtn");
     }
+
+    [Fact]
+    public void The_run_shows_its_time_against_the_limit_and_marks_it_once_the_limit_has_passed()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        var clock = UiQuery.Find("GameClockText")!.GetComponent<Text>()!;
+        Assert.True(h.IsShown("GameClockText"));
+        Assert.Equal("Time: 0 s / 80 s", clock.Value);
+        h.Tap("StartButton");
+        h.Advance(42);
+        Assert.Equal("Time: 42 s / 80 s", clock.Value);
+        Assert.Equal(Palette.Text, clock.Color);
+        h.Tap("ToTipPlaneButton"); // the clock runs on beside the conditions
+        h.Advance(39);
+        Assert.Equal("Time: 81 s / 80 s", clock.Value);
+        Assert.Equal(Palette.Warning, clock.Color);
+    }
+
+    [Theory]
+    [InlineData(0.2, true)] // closed while the robot still goes to the next start pose: the rest of the wait shows
+    [InlineData(5, false)]  // left open past it: nothing waits any more
+    public void The_excellent_window_takes_its_tap_while_the_robot_goes_to_the_next_start_pose(double after, bool waitingShown)
+    {
+        using var h = new AppHarness();
+        var game = AtFirstPose(h);
+        ChallengeSteps.PoseByHand(h, game.StandardPose(0));
+        h.Tap("RTCReadRobotDataBtn");
+        h.RunUntil(() => h.IsShown("ShowWindowTipPlane"), 2, "the read-back's window");
+        h.Advance(after);
+        Assert.True(game.ManualActionRectScript[1].IsHL); // the next pose is under way
+        h.Tap("WindowTipBtn");
+        Assert.False(h.IsShown("ShowWindowTipPlane"));
+        // The waiting panel takes the taps until the robot is at its start pose.
+        Assert.Equal(waitingShown, h.IsShown("WaitingPlane"));
+        Assert.Equal(!waitingShown, UiQuery.TryTap("RTCReadRobotDataBtn", out _));
+        h.Frame();
+        ChallengeSteps.WaitForStartPose(h, 1);
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
+    private static string? Icon(string name) =>
+        UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && e.Name == name)?.Icon?.Split('#')[0];
 
     [Fact]
     public void Closing_leaves_the_editor_mode_in_two_steps_and_the_last_level_has_no_next()

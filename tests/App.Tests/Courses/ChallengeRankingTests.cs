@@ -32,6 +32,7 @@ public class ChallengeRankingTests
         h.RunUntil(() => h.IsShown("RankingRow0"), 5, "the ranking");
 
         Assert.Equal(1, hub.AllManualCheckPoint[0].MaxStar);
+        Assert.Equal(["tick", "close", "close"], ConditionMarks());
         Assert.Empty(h.Cloud.RequestsTo(GameEndpoints.RecordUpdatePath));
         var asked = h.Cloud.LastRequest(GameEndpoints.RankPath)!.Json!;
         Assert.Equal("CheckPoint1", (string?)asked["game_name"]);
@@ -45,6 +46,11 @@ public class ChallengeRankingTests
         Assert.Equal("Slow", game.SelfReaking.UserNameText!.Value);
         Assert.True(game.SelfReaking.TimeText!.Value.EndsWith('\''));
     }
+
+    /// <summary>The marks of the result's three condition lines, by the icon each shows.</summary>
+    internal static List<string?> ConditionMarks() =>
+        Enumerable.Range(0, 3).Select(k => Companion.Platform.Ui.UiSnapshot.Take().Elements
+            .FirstOrDefault(e => e.Visible && e.Name == "ConditionLine" + k)?.Icon?.Split('#')[0]).ToList();
 
     [Fact]
     public void An_upload_bonus_grows_the_account_and_a_later_record_agrees()
@@ -64,6 +70,31 @@ public class ChallengeRankingTests
         h.RunUntil(() => hub.IsGetSaves, 5, "the record again");
         Assert.Equal(5, hub.StarNum);
         Assert.False(hub.AllManualCheckPoint[1].IsLock());
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 0, int.MaxValue, false)] // a record at the top: the level's stars do not wrap it
+    [InlineData(-50, 0, 3, true)]                     // a record below none counts as none
+    [InlineData(5, int.MaxValue, int.MaxValue, true)] // an upload answer that would wrap the total
+    [InlineData(5, -50, 3, true)]                     // an answer that takes the total below none
+    [InlineData(5, -2, 6, false)]                     // an answer that lowers the total is taken as it comes
+    public void The_star_account_stays_a_count_of_stars(int record, int answer, int stars, bool logged)
+    {
+        using var h = new AppHarness();
+        var user = h.Cloud.Store.AddUser("13800000002", "password1", "Stars");
+        user.GameStarSum = record;
+        user.UploadStarBonus = answer;
+        var hub = ChallengeSteps.OpenLevelMap(h, user);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.Cloud.RequestsTo(GameEndpoints.UploadStarPath).Count > 0, 5, "the star upload");
+        h.Advance(0.5);
+
+        Assert.Equal(3, hub.AllManualCheckPoint[0].MaxStar);
+        Assert.Equal(stars, hub.StarNum);
+        Assert.InRange(hub.Game_str_sum, 0, int.MaxValue);
+        Assert.Equal(logged, h.LogLines.Any(l => l.Contains("Star account:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public class ChallengeWalkTests
         h.RunUntil(() => h.IsShown("RankingRow0"), 5, "the ranking");
 
         Assert.Equal(3, hub.AllManualCheckPoint[0].MaxStar);
+        Assert.Equal(["tick", "tick", "tick"], ChallengeRankingTests.ConditionMarks());
         Assert.Equal(3, hub.StarNum);
         Assert.Equal("StarNum0", game.StarAnimator!.PlayedStates[^1]);
         Assert.Equal(3, game.StarAnimator.GetInteger("StarNum"));

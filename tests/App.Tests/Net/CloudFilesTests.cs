@@ -96,4 +96,33 @@ public sealed class CloudFilesTests : IDisposable
         Assert.Equal("", _s.Cloud.Store.Community.Videos[0].video_url);
         Assert.Equal([Secret], Directory.GetFileSystemEntries(Outside));
     }
+
+    [Fact]
+    public void Making_the_services_folder_sweeps_those_of_hosts_no_longer_running_and_keeps_a_running_ones()
+    {
+        int gone;
+        using (var ended = System.Diagnostics.Process.Start("true")!)
+        {
+            ended.WaitForExit();
+            gone = ended.Id;
+        }
+        string killed = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{gone}-1234-AbC123");
+        Directory.CreateDirectory(Path.Combine(killed, "uploads"));
+        File.WriteAllText(Path.Combine(killed, "uploads", "clip.mp4"), "a user's upload");
+        string running = CloudFiles.CreateFolder();
+        try
+        {
+            string made = CloudFiles.CreateFolder();
+            Directory.Delete(made);
+
+            Assert.False(Directory.Exists(killed));
+            Assert.True(Directory.Exists(running));
+            Assert.StartsWith($"companion-cloud-files-{Companion.Platform.Data.OwnedTempFolder.Tag}-", Path.GetFileName(made));
+        }
+        finally
+        {
+            Directory.Delete(running, recursive: true);
+            if (Directory.Exists(killed)) Directory.Delete(killed, recursive: true);
+        }
+    }
 }

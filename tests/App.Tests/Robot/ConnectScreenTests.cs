@@ -65,6 +65,38 @@ public class ConnectScreenTests
     }
 
     [Fact]
+    public void Tapping_another_robot_while_the_first_is_still_connecting_drops_that_attempt_quietly()
+    {
+        using var h = new AppHarness();
+        h.Robot.CharacteristicId = "0000ff01-0000-1000-8000-00805f9b34fb"; // no data characteristic: it never subscribes
+        var other = h.Central.Add(new Companion.Simulators.Robot.SimulatedRobot("X5_Other", "5A:35:00:00:00:02"));
+        h.StartMain();
+        h.Tap("ToConnectButton");
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"), 5, "the first robot's button");
+        h.Tap("Device:X5_Robot");
+        h.Advance(1);
+        Assert.Equal(-1, MainScript.Instance!.InitializePhase);
+        // Still connecting: the connect screen opens again with a scan, and the other robot is found.
+        h.Tap("ConnectCanvasReturnButton");
+        h.Tap("ToConnectButton");
+        h.RunUntil(() => h.IsShown("Device:X5_Other"), 5, "the other robot's button");
+        int cuts = 0;
+        App2BTCommandControl.ConnectCut += () => cuts++;
+
+        h.Tap("Device:X5_Other");
+        Assert.Equal(0, cuts);
+        Assert.False(h.IsShown("ShortTipPlane"));
+        Assert.False(App2BTCommandControl.Instance!.inScan);
+        Assert.Equal("X5_Other\nConnecting…", h.Text("ConnectingTipText"));
+        h.Advance(1); // the first robot, let go of, advertises again; nothing scans
+        Assert.Empty(Connect.devBtnObjList);
+        Assert.False(h.Robot.IsConnected);
+        h.RunUntil(() => MainScript.Instance.IsConnected, 10, "phase 3 with the other robot");
+        Assert.Equal(0, cuts);
+        Assert.Equal(2, h.Central.ScansStarted);
+    }
+
+    [Fact]
     public void Opening_while_a_connection_is_being_set_up_does_not_scan()
     {
         using var h = new AppHarness();

@@ -131,4 +131,54 @@ public class PersistentDataTests : IDisposable
         Assert.False(PersistentData.Contains("/etc/passwd"));
         Assert.False(PersistentData.Contains(null));
     }
+
+    private const UnixFileMode UsersAlone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    [Theory]
+    [InlineData(UsersAlone | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute, true)]
+    [InlineData(UsersAlone | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute, true)]
+    [InlineData(UsersAlone | UnixFileMode.SetGroup, true)]
+    [InlineData(UsersAlone, false)]
+    public void A_folder_made_before_is_made_the_users_alone_and_that_is_said_once(UnixFileMode mode, bool said)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Path.Combine(Root, "ManualAction"));
+        File.SetUnixFileMode(Root, mode);
+        const UnixFileMode open = UsersAlone | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(Path.Combine(Root, "ManualAction"), open);
+
+        Assert.True(PersistentData.Prepare(out string told));
+        Assert.Equal(UsersAlone, File.GetUnixFileMode(Root));
+        Assert.Equal(said, told.Contains("it is now yours alone (0700)", StringComparison.Ordinal));
+        // Only the folder itself: what it holds keeps its own mode.
+        Assert.Equal(open, File.GetUnixFileMode(Path.Combine(Root, "ManualAction")));
+
+        Assert.True(PersistentData.Prepare(out told));
+        Assert.Equal("", told);
+        Assert.Equal(Root, PersistentData.Path);
+        Assert.Equal(said ? 1 : 0, _dir.LogLines.Count(l => l.Contains("yours alone", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_folder_that_is_a_link_is_not_followed_and_one_the_user_cannot_make_theirs_is_said_not_thrown()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string target = Path.Combine(_dir.Path, "elsewhere");
+        Directory.CreateDirectory(target);
+        const UnixFileMode open = UsersAlone | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(target, open);
+        Directory.CreateSymbolicLink(Root, target);
+
+        Assert.True(PersistentData.Prepare(out string told));
+        Assert.Equal(open, File.GetUnixFileMode(target));
+        Assert.Contains("is a link", told, StringComparison.Ordinal);
+
+        // The kernel's process folders refuse every change of mode, as another user's folder does.
+        PersistentData.Path = "/proc/1";
+        Assert.False(PersistentData.Prepare(out told));
+        Assert.Contains("/proc/1 cannot be made yours alone", told, StringComparison.Ordinal);
+        Assert.Equal("/proc/1", PersistentData.Path);
+        Assert.Equal("/proc/1", PersistentData.Path);
+        Assert.Single(_dir.LogLines, l => l.Contains("cannot be made yours alone", StringComparison.Ordinal));
+    }
 }

@@ -70,6 +70,23 @@ public sealed class FfmpegMp4WriterTests : IDisposable
     }
 
     [FfmpegFact]
+    public void A_sweep_while_a_recording_runs_or_is_finished_keeps_its_parts_and_its_socket()
+    {
+        var writer = Writer();
+        Record(writer, 1);
+        RecordingLeftovers.RemovePipes(Path.GetTempPath());
+        Assert.Equal(0, RecordingLeftovers.RemoveParts(_folder));
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        Assert.Equal(0, RecordingLeftovers.RemoveParts(_folder)); // the parts are being joined now
+        _loop.TickUntil(() => path is not null, 60);
+
+        Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
+        Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
+        Assert.Equal([path!], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+    }
+
+    [FfmpegFact]
     public void An_aborted_recording_kills_the_encoder_and_leaves_no_file()
     {
         var writer = Writer();

@@ -45,6 +45,25 @@ public class MicrophoneTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2)] // a whole lap of the capture's clip
+    [InlineData(3)]
+    public void The_capture_hands_out_as_much_sound_as_time_passed_over_a_frame_longer_than_its_clip(double stall)
+    {
+        using var engine = new EngineFixture();
+        engine.Loop.MaxDeltaTime = 10;
+        var capture = new CaptureMicrophone(new StandInMicrophone(new StandInPermissions()), "Built-in microphone");
+        long heard = 0;
+        Assert.True(capture.Start((samples, _) => Interlocked.Add(ref heard, samples.Length)));
+        engine.Advance(0.5);
+        engine.Frame(stall);
+        engine.Advance(0.5);
+        capture.Stop();
+
+        Assert.InRange(heard, (1 + stall) * CaptureMicrophone.Rate - CaptureMicrophone.BufferSamples, (1 + stall) * CaptureMicrophone.Rate);
+    }
+
     [Fact]
     public void No_device_or_a_refused_permission_fails_the_start()
     {

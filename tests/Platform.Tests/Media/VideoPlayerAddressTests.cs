@@ -39,3 +39,151 @@ public class VideoPlayerAddressTests
         Assert.Contains("http", error);
     }
 }
+
+public sealed class VideoPlayerFetchTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+    private readonly VideoPlayer _player;
+    private string? _error;
+    private int _finished;
+
+    public VideoPlayerFetchTests()
+    {
+        _engine.Loop.Scenes.Register("S", _ => new Node("Player").AddComponent<VideoPlayer>());
+        _engine.Loop.Scenes.Load("S");
+        _player = _engine.Loop.Scenes.Find("Player")!.GetComponent<VideoPlayer>()!;
+        _player.Finished += p =>
+        {
+            _finished++;
+            _error = p.Error;
+        };
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private static readonly byte[] Movie = Mp4Header.WriteHeaderOnly(12, 640, 360);
+
+    /// <summary>Answers with the movie, padded to <paramref name="length"/> bytes (announced unless chunked), in 64 KB pieces.</summary>
+    private static async Task Serve(System.Net.HttpListenerContext context, long length, bool chunked)
+    {
+        var response = context.Response;
+        if (chunked) response.SendChunked = true;
+        else response.ContentLength64 = length;
+        var piece = new byte[64 * 1024];
+        Movie.CopyTo(piece, 0);
+        for (long sent = 0; sent < length; sent += piece.Length)
+        {
+            await response.OutputStream.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, length - sent)));
+            Array.Clear(piece);
+        }
+    }
+
+    [Fact]
+    public void A_fetched_video_is_kept_in_a_file_of_the_players_own_until_it_closes()
+    {
+        using var server = new Web.LoopbackServer(c => Serve(c, 300_000, chunked: false));
+        _player.Open(server.BaseUrl + "clip.mp4", autoPlay: true);
+        Assert.True(_player.IsLoading);
+        TickUntilLoaded();
+
+        Assert.Equal((12.0, true), (_player.Duration, _player.IsPlaying));
+        string file = _player.Source!.FilePath!;
+        Assert.Equal(300_000, new FileInfo(file).Length);
+        Assert.Equal(server.BaseUrl + "clip.mp4", _player.Source.Name);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
+        _player.Close();
+        Assert.False(File.Exists(file));
+    }
+
+    public static TheoryData<string> Failures => new() { "no answer", "stalled after 100 bytes", "announced over 200 MB", "over the limit as it comes" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_fetch_that_stalls_for_30_s_or_runs_over_its_limit_fails_and_leaves_no_file(string how)
+    {
+        int asked = 0;
+        Web.LoopbackServer? server = null;
+        using var _ = server = new Web.LoopbackServer(async c =>
+        {
+            Interlocked.Increment(ref asked);
+            switch (how)
+            {
+                case "stalled after 100 bytes":
+                    c.Response.ContentLength64 = 10_000;
+                    await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100));
+                    await c.Response.OutputStream.FlushAsync();
+                    break;
+                case "announced over 200 MB":
+                    c.Response.ContentLength64 = 210L * 1024 * 1024;
+                    await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100)); // the headers go with the first bytes
+                    break;
+                case "over the limit as it comes":
+                    await Serve(c, 10L * 1024 * 1024, chunked: true);
+                    return;
+            }
+            await Task.Delay(Timeout.Infinite, server!.Stopping);
+        });
+        if (how == "over the limit as it comes") _player.MaxFetchBytes = 1024 * 1024;
+        var before = FetchFiles();
+        _player.Open(server.BaseUrl + "clip.mp4", autoPlay: true);
+        Web.TickingLoop.WaitReal(() => Volatile.Read(ref asked) > 0);
+        if (how == "stalled after 100 bytes") Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 100);
+
+        if (how is "no answer" or "stalled after 100 bytes")
+        {
+            _engine.Advance(29);
+            Assert.True(_player.IsLoading, "still loading before 30 s");
+            Assert.Equal(0, _finished);
+            _engine.Advance(1.1);
+        }
+        else TickUntil(() => !_player.IsLoading);
+
+        Assert.False(_player.IsLoading);
+        Assert.False(_player.HasMediaInfo);
+        _engine.Frame();
+        Assert.Equal(1, _finished);
+        Assert.Contains("could not be fetched", _error);
+        Web.TickingLoop.WaitReal(() => FetchFiles().SetEquals(before));
+    }
+
+    [Fact]
+    public void Closing_while_the_video_is_fetched_stops_the_fetch_and_leaves_no_file()
+    {
+        Web.LoopbackServer? server = null;
+        using var _ = server = new Web.LoopbackServer(async c =>
+        {
+            c.Response.ContentLength64 = 10_000;
+            await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100));
+            await c.Response.OutputStream.FlushAsync();
+            await Task.Delay(Timeout.Infinite, server!.Stopping);
+        });
+        var before = FetchFiles();
+        _player.Open(server.BaseUrl + "clip.mp4", autoPlay: true);
+        Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 100);
+        _player.Open("clip.mp4", Movie); // the user opens another video meanwhile
+        Assert.False(_player.IsLoading);
+        _engine.Advance(40);
+        Assert.Equal(12.0, _player.Duration);
+        Assert.Null(_player.Error);
+        Web.TickingLoop.WaitReal(() => FetchFiles().SetEquals(before));
+    }
+
+    private void TickUntilLoaded() => TickUntil(() => !_player.IsLoading);
+
+    private void TickUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException("not done within 10 s of real time");
+            Thread.Sleep(2);
+            _engine.Frame(0.001); // a millisecond of clock a frame: the network takes real time, the stall rule clock time
+        }
+    }
+
+    /// <summary>Every file in the players' fetch folders of this process.</summary>
+    private static HashSet<string> FetchFiles() =>
+        Directory.GetDirectories(Path.GetTempPath(), "companion-video-" + Companion.Platform.Data.OwnedTempFolder.Tag + "-*")
+            .SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories)).ToHashSet();
+}

@@ -1,0 +1,24 @@
+using Companion.Foundation;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+
+namespace Companion.Community;
+
+/// <summary>Where finished takes are kept: the gallery's album "Halvex", with a toast that names the album and the file.</summary>
+public static class RecordAlbum
+{
+    public const string Name = "Halvex";
+    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    /// <summary>
+    /// Asks for the storage permission when it is not granted (without waiting for the answer), then
+    /// saves the take into the album under its file name when the file exists.
+    /// </summary>
+    public static void Keep(string path)
+    {
+        var permissions = DeviceServices.Permissions;
+        if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
+        if (path.Length > 0 && FileStore.Exists(path))
+            AlbumSave.SaveVideo(path, Name, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
+    }
+}
