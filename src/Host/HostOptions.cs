@@ -45,6 +45,9 @@ public sealed class HostOptions
 
     public bool Help;
 
+    /// <summary>The most time one sample video may take to make on a first start; null is the default.</summary>
+    public TimeSpan? ClipTimeLimit;
+
     public bool WebSimulated => Web == Simulated;
 
     /// <summary>The login scene of a region.</summary>
@@ -63,6 +66,7 @@ public sealed class HostOptions
           --port N                   the page's port on 127.0.0.1 (default 5170; 0 takes a free one)
           --settings FILE            a JSON file of app settings
           --set NAME=VALUE           one app setting, applied after the file
+          --clip-limit SECONDS       the most time each sample video may take to make on a first start (default 60)
           --help                     this text
         """;
 
@@ -119,6 +123,12 @@ public sealed class HostOptions
                         int eq = pair.IndexOf('=');
                         if (eq <= 0) throw new ArgumentException($"--set needs NAME=VALUE, got '{pair}'");
                         o.Settings.Add(new(pair[..eq], pair[(eq + 1)..]));
+                        break;
+                    case "--clip-limit":
+                        var seconds = Next();
+                        if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double limit) || !(limit > 0) || limit > 3600)
+                            throw new ArgumentException($"--clip-limit needs a number of seconds above 0 and up to 3600, got '{seconds}'");
+                        o.ClipTimeLimit = TimeSpan.FromSeconds(limit);
                         break;
                     case "--help" or "-h":
                         o.Help = true;

@@ -7,6 +7,7 @@ using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 using Companion.Scenes;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 
@@ -68,9 +69,14 @@ public static class HostProgram
             stop.Cancel();
         }
 
-        // Before the app starts: the clips are drawn with the app's own robot model.
-        var clips = SampleClips.Prepare(PersistentData.Path, out var clipsSaid);
-        if (clipsSaid.Length > 0) Console.WriteLine(clipsSaid);
+        // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
+        var language = SimulatedService.LanguageOf(region);
+        var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, language, options.ClipTimeLimit, stop.Token);
+        if (stop.IsCancellationRequested)
+        {
+            Console.WriteLine("Stopped.");
+            return 0;
+        }
 
         SimulatedCloud? cloud = null;
         string? cloudFiles = null;
@@ -79,7 +85,7 @@ public static class HostProgram
             if (options.WebSimulated)
             {
                 cloud = SimulatedCloud.Start();
-                cloudFiles = SimulatedService.Seed(cloud, clips);
+                cloudFiles = SimulatedService.Seed(cloud, clips, region);
                 SimulatedService.PointAt(settings, cloud, region);
                 Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
             }
@@ -87,7 +93,7 @@ public static class HostProgram
             {
                 PointAt(settings, options.Web);
             }
-            var robot = UseRobot(options);
+            var robot = UseRobot(options, language);
             // What the simulated service would e-mail or text, shown where the user runs the host.
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
@@ -117,7 +123,7 @@ public static class HostProgram
                 Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message} (choose another with --port).");
                 return 1;
             }
-            if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo)));
+            if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo, language)));
 
             try
             {
@@ -190,7 +196,7 @@ public static class HostProgram
         settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
 
     /// <summary>The robot the app links to; the simulated one is returned (it lives on the loop's thread once the app runs).</summary>
-    private static SimulatedRobot? UseRobot(HostOptions options)
+    private static SimulatedRobot? UseRobot(HostOptions options, SampleLanguage language)
     {
         if (options.Robot == HostOptions.BlueZ)
         {
@@ -198,7 +204,7 @@ public static class HostProgram
             return null;
         }
         var central = new SimulatedBleCentral();
-        var robot = central.Add(new SimulatedRobot());
+        var robot = central.Add(new SimulatedRobot().NameActionsIn(language));
         BleCentral.Current = central;
         Log.Info($"Host: simulated robot ({options.Robot}) switched on.");
         return robot;

@@ -9,20 +9,22 @@ using Companion.Platform.Space;
 using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Scenes;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
-using FFMpegCore;
-using FFMpegCore.Pipes;
 using SkiaSharp;
 using Torvik;
 
 namespace Companion.Host;
 
 /// <summary>
-/// The sample videos, made once in the data folder's "SampleVideos": each clip is the robot model,
-/// drawn by the app's own renderer, doing one of its built-in actions, with the clip's caption and a
-/// progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with AAC sound. The model and
-/// the loop are process-wide, so this runs before the app starts. Without ffmpeg nothing is made and
-/// the service serves header-only files of the same lengths.
+/// The sample videos and pictures, made once in the data folder's "SampleVideos": each clip is the
+/// robot model, drawn by the app's own renderer, doing what its caption says, with the caption (in the
+/// region's language) and a progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with
+/// AAC sound; each picture (covers, avatars) the model in a pose, as a PNG. The model and the loop are
+/// process-wide, so this runs before the app starts. Without ffmpeg, when it fails or takes too long,
+/// or when the disk is nearly full, no more clips are made and the service serves header-only files of
+/// the same lengths (and drawings for missing pictures): the clips never hold up the start nor take the
+/// space the app's own files need.
 /// </summary>
 public static class SampleClips
 {
@@ -31,55 +33,115 @@ public static class SampleClips
     private const string SceneName = "Host/SampleClips";
     private const int SoundRate = 48000;
 
-    /// <summary>The logo video as the app ships it (its length), with pictures.</summary>
-    public static readonly SampleClip Logo = new("logo", "Companion", 2);
+    /// <summary>The most time one clip may take to make, unless the host is told another.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Free space the clips leave to the app's own files: no clip is begun with less free beside it.</summary>
+    public const long KeptFreeBytes = 64L * 1024 * 1024;
+
+    /// <summary>The logo video as the app ships it (its length), with pictures: the model turning.</summary>
+    public static readonly SampleClip Logo = new("logo", new("Companion", "Companion"), 2, new([SampleStep.MoveTo(new int[24], 2)], Spin: 90));
 
     /// <summary>Every clip made: the service's and the logo.</summary>
     public static IEnumerable<SampleClip> All => SampleVideos.All.Append(Logo);
 
     /// <summary>
-    /// The folder of the made clips in the data folder, making the missing ones first; null without
-    /// ffmpeg, or when making failed. <paramref name="said"/> is the one line to tell the user, empty
-    /// when there was nothing to make.
+    /// The folder of the made clips and pictures in the data folder, making the missing ones first (the
+    /// clips captioned in <paramref name="language"/>); null when it holds none. <paramref name="say"/>
+    /// gets one line before anything is made and one with the outcome; nothing when there was nothing
+    /// to make. Each clip has <paramref name="timeLimit"/> (<see cref="DefaultTimeLimit"/> unless given);
+    /// the first that fails or runs out of time ends the making, its encoder killed, and so does
+    /// <paramref name="stop"/>. Pictures need no ffmpeg.
     /// </summary>
-    public static string? Prepare(string dataFolder, out string said)
+    public static string? Prepare(string dataFolder, Action<string> say, SampleLanguage language = SampleLanguage.English,
+        TimeSpan? timeLimit = null, CancellationToken stop = default)
     {
-        said = "";
+        ArgumentNullException.ThrowIfNull(say);
         string folder = Path.Combine(dataFolder, FolderName);
-        var missing = All.Where(c => !IsMade(folder, c)).ToList();
-        if (missing.Count == 0) return folder;
-        if (!FfmpegMp4Writer.Available)
+        RemoveParts(folder);
+        var clips = All.Where(c => !IsMade(folder, c, language)).ToList();
+        var pictures = SamplePictures.All.Where(p => !SamplePictures.IsMade(folder, p)).ToList();
+        string? ffmpeg = clips.Count > 0 ? FindFfmpeg() : null;
+        if (clips.Count > 0 && ffmpeg is null)
         {
-            said = "No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).";
-            return null;
+            say("No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).");
+            clips.Clear();
         }
+        if (clips.Count == 0 && pictures.Count == 0) return Directory.Exists(folder) ? folder : null;
+        var limit = timeLimit ?? DefaultTimeLimit;
+        string videos = Count(clips.Count, "sample video"), stills = Count(pictures.Count, "sample picture");
+        string what = clips.Count == 0 ? stills : pictures.Count == 0 ? videos : videos + " and " + stills;
+        say(clips.Count == 0 ? $"Making {what}, once..."
+            : string.Create(CultureInfo.InvariantCulture, $"Making {what} with ffmpeg, once (at most {limit.TotalSeconds:0.#} s a video)..."));
         var watch = Stopwatch.StartNew();
         try
         {
             Directory.CreateDirectory(folder);
-            Make(folder, missing);
+            Make(folder, clips, pictures, language, ffmpeg, limit, stop);
         }
-        catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or InvalidOperationException or FFMpegCore.Exceptions.FFMpegException)
+        catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or FfmpegException)
         {
-            var why = e is AggregateException all ? all.InnerExceptions[0] : e;
-            said = $"The sample videos could not be made ({why.Message}); they have no pictures.";
-            return null;
+            RemoveParts(folder);
+            var why = Reason(e);
+            if (why is FfmpegException { Stopped: true }) say("Stopped making the sample videos.");
+            else say($"The sample videos could not be made ({why.Message}); they have no pictures.");
+            return Directory.Exists(folder) ? folder : null;
         }
-        said = string.Create(CultureInfo.InvariantCulture, $"Made {missing.Count} sample video{(missing.Count == 1 ? "" : "s")} with ffmpeg in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}.");
+        say(string.Create(CultureInfo.InvariantCulture, $"Made {what}{(clips.Count > 0 ? " with ffmpeg" : "")} in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}."));
         return folder;
     }
 
-    /// <summary>A clip counts as made when its file reads as an MP4 of the clip's length.</summary>
-    public static bool IsMade(string folder, SampleClip clip) =>
-        Mp4Header.TryReadDuration(Path.Combine(folder, SampleVideos.FileName(clip)), out double seconds, out _)
+    private static string Count(int n, string thing) => n.ToString(CultureInfo.InvariantCulture) + " " + thing + (n == 1 ? "" : "s");
+
+    /// <summary>The first real failure of the workers: one that was only told to give up says less.</summary>
+    private static Exception Reason(Exception e)
+    {
+        if (e is not AggregateException all) return e;
+        var inner = all.Flatten().InnerExceptions;
+        return inner.FirstOrDefault(x => x is not FfmpegException { Stopped: true }) ?? inner[0];
+    }
+
+    /// <summary>A clip counts as made when its file in the language reads as an MP4 of the clip's length.</summary>
+    public static bool IsMade(string folder, SampleClip clip, SampleLanguage language) =>
+        Mp4Header.TryReadDuration(Path.Combine(folder, SampleVideos.FileName(clip, language)), out double seconds, out _)
         && Math.Abs(seconds - clip.Seconds) < 0.25;
 
-    // Clips are made side by side, each worker with a model and a camera of its own in one loop.
-    private static void Make(string folder, List<SampleClip> clips)
+    /// <summary>Whether a file of the folder is what a making cut short left: a clip's tune, its unfinished file or an unfinished picture.</summary>
+    public static bool IsPart(string name) =>
+        name.EndsWith(TuneSuffix, StringComparison.Ordinal) || name.EndsWith(PartSuffix, StringComparison.Ordinal) || name.EndsWith(PicturePartSuffix, StringComparison.Ordinal);
+
+    private const string TuneSuffix = ".f32";
+    private const string PartSuffix = ".part.mp4";
+    private const string PicturePartSuffix = ".part.png";
+
+    /// <summary>Removes what an earlier making left when it was cut short (a kill, a full disk).</summary>
+    private static void RemoveParts(string folder)
     {
-        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Min(4, clips.Count));
-        var rigs = new List<(MoveModle Model, Camera3D Camera)>();
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+                if (IsPart(Path.GetFileName(file))) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Host: a part file of the sample videos cannot be removed ({e.GetType().Name}).");
+        }
+    }
+
+    /// <summary>The ffmpeg program on the PATH, or null.</summary>
+    internal static string? FindFfmpeg() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(dir => dir.Length > 0).Select(dir => Path.Combine(dir, "ffmpeg")).FirstOrDefault(File.Exists);
+
+    // The pictures first, then the clips side by side, each worker with a model and a camera of its
+    // own in one loop; the first failure makes the others give up.
+    private static void Make(string folder, List<SampleClip> clips, List<SamplePicture> pictures, SampleLanguage language, string? ffmpeg, TimeSpan limit, CancellationToken stop)
+    {
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Max(1, Math.Min(4, clips.Count)));
+        var rigs = new List<ModelRig>();
         var loop = new AppLoop(new ManualClock()).MakeCurrent();
+        using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(stop);
         try
         {
             loop.Scenes.Register(SceneName, _ =>
@@ -87,18 +149,33 @@ public static class SampleClips
                 for (int w = 0; w < workers; w++)
                 {
                     var root = RobotModelScene.BuildModel();
-                    var camera = RobotModelScene.BuildCamera(root).Camera!;
-                    rigs.Add((root.GetComponent<MoveModle>()!, camera));
+                    rigs.Add(new ModelRig(root.GetComponent<MoveModle>()!, RobotModelScene.BuildCamera(root).Camera!));
                 }
             });
             loop.Scenes.Load(SceneName);
             loop.Tick();
+            foreach (var picture in pictures)
+            {
+                if (stop.IsCancellationRequested) break;
+                Draw(folder, picture, rigs[0]);
+            }
+            rigs[0].Reset();
             var queue = new ConcurrentQueue<SampleClip>(clips);
             Parallel.ForEach(rigs, new ParallelOptions { MaxDegreeOfParallelism = workers }, rig =>
             {
                 using var painter = new Painter();
-                while (queue.TryDequeue(out var clip)) Encode(folder, clip, new ClipFrames(clip, rig.Model, rig.Camera, painter));
+                try
+                {
+                    while (!giveUp.IsCancellationRequested && queue.TryDequeue(out var clip))
+                        Encode(folder, clip, language, new ClipFrames(clip, clip.Caption.In(language), rig, painter), ffmpeg!, limit, giveUp.Token);
+                }
+                catch
+                {
+                    giveUp.Cancel();
+                    throw;
+                }
             });
+            if (stop.IsCancellationRequested) throw new FfmpegException("stopped", stopped: true);
         }
         finally
         {
@@ -107,26 +184,59 @@ public static class SampleClips
         }
     }
 
-    /// <summary>Encodes the frames and the clip's tune into a file beside the clip, then puts it in place.</summary>
-    private static void Encode(string folder, SampleClip clip, ClipFrames frames)
+    /// <summary>One picture: the model at its moment, framed, rendered at its size, written beside the clips as a PNG.</summary>
+    private static void Draw(string folder, SamplePicture picture, ModelRig rig)
     {
-        string path = Path.Combine(folder, SampleVideos.FileName(clip));
-        string part = path + ".part.mp4";
-        string tune = path + ".f32";
-        File.WriteAllBytes(tune, MemoryMarshal.AsBytes(Tune(clip).AsSpan()).ToArray());
+        EnoughSpace(folder, 0);
+        var motion = SampleMotions.For(picture.Motion);
+        rig.Show(motion.JointsAt(picture.At ?? motion.MostBent()), picture.Motion.Facing + picture.Turn);
+        rig.Frame(picture.Framing, Color.FromHex(picture.Background));
+        var texture = new Texture2D(picture.Width, picture.Height, picture.Name);
+        rig.Render(texture);
+        string path = Path.Combine(folder, SamplePictures.FileName(picture));
+        string part = path[..^".png".Length] + PicturePartSuffix;
         try
         {
-            var source = new RawVideoPipeSource(frames.All()) { FrameRate = FrameRate };
-            var done = FFMpegArguments.FromPipeInput(source)
-                .AddFileInput(tune, true, o => o.ForceFormat("f32le").WithCustomArgument($"-ar {SoundRate} -ac 2"))
-                .OutputToFile(part, true, o => o
-                    .WithVideoCodec("libx264")
-                    .WithCustomArgument($"-pix_fmt yuv420p -preset superfast -crf 26 -g {FrameRate * 2}")
-                    .WithAudioCodec("aac")
-                    .WithAudioBitrate(96)
-                    .WithFastStart())
-                .ProcessSynchronously(false);
-            if (done.ExitCode != 0 || !File.Exists(part)) throw new InvalidOperationException($"ffmpeg did not make {clip.Name}");
+            File.WriteAllBytes(part, ImageCodec.EncodePng(texture));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(part, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(part);
+        }
+    }
+
+    /// <summary>Throws unless the disk of the folder keeps <see cref="KeptFreeBytes"/> free after <paramref name="bytes"/> more.</summary>
+    private static void EnoughSpace(string folder, long bytes)
+    {
+        if (FreeBytes(folder) is { } free && free < bytes + KeptFreeBytes)
+            throw new IOException(string.Create(CultureInfo.InvariantCulture,
+                $"only {free / 1048576.0:0.#} MB free beside {folder}; the app's own files come first"));
+    }
+
+    /// <summary>
+    /// Encodes the frames and the clip's tune into a file beside the clip, then puts it in place; the
+    /// tune and the unfinished file are removed whatever happens. A clip is not begun when the disk
+    /// would keep less than <see cref="KeptFreeBytes"/> free.
+    /// </summary>
+    private static void Encode(string folder, SampleClip clip, SampleLanguage language, ClipFrames frames, string ffmpeg, TimeSpan limit, CancellationToken stop)
+    {
+        string path = Path.Combine(folder, SampleVideos.FileName(clip, language));
+        string part = path[..^".mp4".Length] + PartSuffix;
+        string tune = path + TuneSuffix;
+        var sound = Tune(clip);
+        EnoughSpace(folder, sound.Length * sizeof(float) * 2L);
+        try
+        {
+            File.WriteAllBytes(tune, MemoryMarshal.AsBytes(sound.AsSpan()).ToArray());
+            using (var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop))
+            {
+                foreach (var _ in frames.All()) encoder.Write(frames.Pixels);
+                encoder.Finish();
+            }
+            if (!File.Exists(part)) throw new FfmpegException($"ffmpeg made no file for {clip.Name}");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(part, path, overwrite: true);
         }
         finally
@@ -134,6 +244,27 @@ public static class SampleClips
             File.Delete(tune);
             File.Delete(part);
         }
+    }
+
+    /// <summary>H.264 from raw RGBA pictures on the standard input, with AAC from the tune's raw stereo float samples.</summary>
+    private static string[] EncoderArguments(string output, string tune)
+    {
+        string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+        return
+        [
+            "-hide_banner", "-loglevel", "error", "-y",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", Invariant($"{SampleVideos.Width}x{SampleVideos.Height}"), "-r", Invariant($"{FrameRate}"), "-i", "pipe:0",
+            "-f", "f32le", "-ar", Invariant($"{SoundRate}"), "-ac", "2", "-i", tune,
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "superfast", "-crf", "26", "-g", Invariant($"{FrameRate * 2}"),
+            "-c:a", "aac", "-b:a", "96k", "-movflags", "+faststart", "-f", "mp4", output,
+        ];
+    }
+
+    /// <summary>The bytes free on the disk of the folder; null when the system does not say.</summary>
+    private static long? FreeBytes(string folder)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>A few soft notes a quarter second each, different per clip, over the clip's length.</summary>
@@ -169,6 +300,8 @@ public static class SampleClips
         private readonly SKPaint _text = new() { Color = SKColor.Parse("#F2F5FA"), IsAntialias = true };
         private readonly SKPaint _track = new() { Color = SKColor.Parse("#283244") };
         private readonly SKPaint _bar = new() { Color = SKColor.Parse("#2F8CFF") };
+        private readonly SKPaint _plate = new() { Color = SKColor.Parse("#1C2330").WithAlpha(200), IsAntialias = true };
+        private const float CaptionSize = 30;
         private SKTextBlob? _caption;
         private string _captionText = "";
 
@@ -176,23 +309,39 @@ public static class SampleClips
         {
             _canvas = new SKCanvas(_bitmap);
             var file = TextMeasure.Current.FontFile;
-            _font = new SKFont((file is not null ? SKTypeface.FromFile(file) : null) ?? SKTypeface.Default, 30);
+            _font = new SKFont((file is not null ? SKTypeface.FromFile(file) : null) ?? SKTypeface.Default, CaptionSize);
         }
 
         /// <summary>The painted picture's RGBA bytes, good until the next paint.</summary>
         public ReadOnlySpan<byte> Pixels => _bitmap.GetPixelSpan();
 
-        /// <summary>The picture with the caption at the top left and the bar at the bottom.</summary>
+        /// <summary>
+        /// Where the caption may go: what every screen leaves visible of a video (the lesson's top bar
+        /// covers its top ninth, the feed's title bar and the players' controls its bottom quarter, and
+        /// a screen that fills its area may cut the sides).
+        /// </summary>
+        public static readonly SKRect CaptionArea = new(SampleVideos.Width * 0.08f, SampleVideos.Height * 0.14f, SampleVideos.Width * 0.92f, SampleVideos.Height * 0.75f);
+
+        /// <summary>The picture with the caption centred at the top of <see cref="CaptionArea"/> and the bar at the bottom.</summary>
         public void Paint(Texture2D picture, string caption, double done)
         {
             if (_caption is null || _captionText != caption)
             {
                 _caption?.Dispose();
+                // A caption too wide for the area is drawn smaller.
+                float width = _font.MeasureText(caption);
+                _font.Size = width > CaptionArea.Width ? CaptionSize * CaptionArea.Width / width : CaptionSize;
                 _caption = SKTextBlob.Create(caption, _font);
                 _captionText = caption;
             }
             Marshal.Copy(picture.Pixels, 0, _bitmap.GetPixels(), picture.Pixels.Length);
-            if (_caption is not null) _canvas.DrawText(_caption, 24, 48, _text);
+            if (_caption is not null)
+            {
+                var bounds = _caption.Bounds;
+                float x = CaptionArea.MidX - bounds.MidX, y = CaptionArea.Top - bounds.Top + 4;
+                _canvas.DrawRoundRect(new SKRect(x + bounds.Left - 12, y + bounds.Top - 6, x + bounds.Right + 12, y + bounds.Bottom + 6), 12, 12, _plate);
+                _canvas.DrawText(_caption, x, y, _text);
+            }
             _canvas.DrawRect(24, SampleVideos.Height - 24, SampleVideos.Width - 48, 8, _track);
             _canvas.DrawRect(24, SampleVideos.Height - 24, (float)((SampleVideos.Width - 48) * Math.Clamp(done, 0, 1)), 8, _bar);
             _canvas.Flush();
@@ -206,54 +355,38 @@ public static class SampleClips
             _text.Dispose();
             _track.Dispose();
             _bar.Dispose();
+            _plate.Dispose();
             _bitmap.Dispose();
         }
     }
 
     /// <summary>One clip's pictures: the model posed at each frame's time, rendered, painted over.</summary>
-    private sealed class ClipFrames(SampleClip clip, MoveModle model, Camera3D camera, Painter painter)
+    private sealed class ClipFrames(SampleClip clip, string caption, ModelRig rig, Painter painter)
     {
         private readonly Texture2D _picture = new(SampleVideos.Width, SampleVideos.Height, "SampleClip");
 
-        public IEnumerable<IVideoFrame> All()
+        /// <summary>The RGBA bytes of the frame just stepped to, good until the next step.</summary>
+        public ReadOnlySpan<byte> Pixels => painter.Pixels;
+
+        /// <summary>Steps through the frames; after each step <see cref="Pixels"/> holds that frame.</summary>
+        public IEnumerable<int> All()
         {
-            var motion = SampleMotions.For(clip);
+            var motion = SampleMotions.For(clip.Motion);
             int count = (int)Math.Round(clip.Seconds * FrameRate);
-            model.SetRobotNormalState();
+            rig.Reset();
+            rig.FrameBelowCaption();
+            rig.Turn(clip.Motion.Facing);
             for (int f = 0; f < count; f++)
             {
                 double t = (double)f / FrameRate;
-                Pose(model, motion.JointsAt(t));
-                if (motion.Turn != 0) model.RotateModle(new System.Numerics.Vector2(-motion.Turn / FrameRate, 0));
-                camera.Render(_picture);
-                painter.Paint(_picture, clip.Caption, (f + 1.0) / count);
-                // The encoder writes each frame out before it asks for the next, so one buffer serves.
-                yield return new Frame(painter);
+                rig.Pose(motion.JointsAt(t));
+                if (motion.Spin != 0) rig.Turn(motion.Spin / FrameRate);
+                rig.Render(_picture);
+                painter.Paint(_picture, caption, (f + 1.0) / count);
+                // Each frame is written out before the next is asked for, so one buffer serves.
+                yield return f;
             }
-            model.SetRobotNormalState();
-            Pose(model, new float[24]);
-        }
-
-        /// <summary>Shows joint values (as a pose holds them) on the model, as the manual editor shows a pose.</summary>
-        private static void Pose(MoveModle model, float[] joints)
-        {
-            model.ModleReset();
-            model.MoveModles(Companion.Actions.PoseReadBack.ModelAngles([.. joints.Select(v => (int)MathF.Round(v))]));
-        }
-    }
-
-    private sealed class Frame(Painter painter) : IVideoFrame
-    {
-        public int Width => SampleVideos.Width;
-        public int Height => SampleVideos.Height;
-        public string PixelFormat => "rgba";
-
-        public void Serialize(Stream pipe) => pipe.Write(painter.Pixels);
-
-        public Task SerializeAsync(Stream pipe, CancellationToken token)
-        {
-            pipe.Write(painter.Pixels);
-            return Task.CompletedTask;
+            rig.Reset();
         }
     }
 }

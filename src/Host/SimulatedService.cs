@@ -1,4 +1,5 @@
 using Companion.Foundation;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
 namespace Companion.Host;
@@ -8,20 +9,26 @@ public static class SimulatedService
 {
     /// <summary>
     /// Fills a started service with the demo accounts, the community, courses, official actions and
-    /// game records, their files in a new folder of the user's alone (returned; the caller removes it),
-    /// and with the sample clips when there are any.
+    /// game records in the region's language, their files in a new folder of the user's alone
+    /// (returned; the caller removes it), with the sample clips and pictures of the model when there
+    /// are any (<paramref name="samples"/>, their folder), and with ffmpeg to take posted videos' covers
+    /// where the machine has it.
     /// </summary>
-    public static string Seed(SimulatedCloud cloud, string? clips)
+    public static string Seed(SimulatedCloud cloud, string? samples, ServicesType region)
     {
-        if (clips is not null) cloud.Videos = new SampleVideos(clips);
-        var (demoEmail, demoPhone) = DemoAccounts.AddTo(cloud.Store);
+        ArgumentNullException.ThrowIfNull(cloud);
+        var language = LanguageOf(region);
+        cloud.Store.Language = language;
+        cloud.Videos = new SampleVideos(samples, language);
+        cloud.Pictures = new SamplePictures(samples);
+        if (SampleClips.FindFfmpeg() is { } ffmpeg) cloud.FirstPicture = (video, width, height, stop) => FirstPicture.Take(ffmpeg, video, width, height, stop);
         string files = CloudFiles.CreateFolder();
-        CommunitySeed.AddTo(cloud, files, CommunitySeed.DefaultVideos, demoEmail, demoPhone);
-        CourseSeed.AddTo(cloud, files, demoPhone);
-        OfficialSeed.AddTo(cloud);
-        GameSeed.AddTo(cloud.Store, demoEmail, demoPhone);
+        SampleContent.AddTo(cloud, files);
         return files;
     }
+
+    /// <summary>The language of the region's sample content.</summary>
+    public static SampleLanguage LanguageOf(ServicesType region) => region == ServicesType.Chinese ? SampleLanguage.Chinese : SampleLanguage.English;
 
     /// <summary>
     /// Every address, key and credential of the app's settings at the service: the web API in both

@@ -22,14 +22,14 @@ public sealed partial class HostProcess : IDisposable
     public DateTime StartedAt { get; }
 
     public string DataFolder { get; }
-    public Uri PageAddress { get; }
-    public string Token { get; }
+    public Uri PageAddress { get; private set; } = null!;
+    public string Token { get; private set; } = "";
     public int Port => PageAddress.Port;
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri Origin => new($"http://127.0.0.1:{Port}/");
 
-    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment)
+    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience)
     {
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
@@ -56,18 +56,31 @@ public sealed partial class HostProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        if (!_address.Task.Wait(StartPatience))
+        if (patience is not { } wait) return;
+        if (!_address.Task.Wait(wait))
         {
             Dispose();
-            throw new TimeoutException($"The host printed no address within {StartPatience.TotalSeconds} s.\n{Output}");
+            throw new TimeoutException($"The host printed no address within {wait.TotalSeconds} s.\n{Output}");
         }
         PageAddress = new Uri(_address.Task.Result);
         Token = QueryToken().Match(PageAddress.Query).Groups[1].Value;
         SampleClipsKept.KeepFrom(DataFolder);
     }
 
-    /// <summary>Starts a host with the given options (a free port, a fresh data folder unless given, the log on) and environment additions.</summary>
-    public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null) => new(args, dataFolder, environment);
+    /// <summary>
+    /// Starts a host with the given options (a free port, a fresh data folder unless given, the log on)
+    /// and environment additions, and waits until it prints the page's address, for 60 s unless told.
+    /// </summary>
+    public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null) =>
+        new(args, dataFolder, environment, patience ?? StartPatience);
+
+    /// <summary>Starts a host as <see cref="Start"/> does, but returns at once: it has no page address.</summary>
+    public static HostProcess Launch(string[] args, string dataFolder, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(args, dataFolder, environment, null);
+
+    /// <summary>Waits until the host has printed a line that holds the text; false when it has not within the patience.</summary>
+    public bool WaitForLine(string text, TimeSpan patience) =>
+        SpinWait.SpinUntil(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience);
 
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;
@@ -172,22 +185,30 @@ internal static class SampleClipsKept
         foreach (var file in Directory.GetFiles(kept)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
     }
 
+    /// <summary>Keeps what a host made that the run has not kept yet (the first host's clips and pictures, a Chinese host's clips).</summary>
     public static void KeepFrom(string dataFolder)
     {
         string made = Path.Combine(dataFolder, SampleClips.FolderName);
+        if (!Directory.Exists(made)) return;
         lock (Gate)
         {
-            if (_kept is not null || !SampleClips.All.All(c => SampleClips.IsMade(made, c))) return;
-            string kept = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
-            Directory.CreateDirectory(kept);
-            foreach (var file in Directory.GetFiles(made)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), overwrite: true);
-            _kept = kept;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            if (_kept is null)
             {
-                try { Directory.Delete(kept, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            };
+                string folder = Path.Combine(Path.GetTempPath(), "companion-test-clips-" + Environment.ProcessId);
+                Directory.CreateDirectory(folder);
+                _kept = folder;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    try { Directory.Delete(folder, recursive: true); }
+                    catch (IOException) { }
+                    catch (UnauthorizedAccessException) { }
+                };
+            }
+            foreach (var file in Directory.GetFiles(made))
+            {
+                string kept = Path.Combine(_kept, Path.GetFileName(file));
+                if (!File.Exists(kept) && !SampleClips.IsPart(Path.GetFileName(file))) File.Copy(file, kept);
+            }
         }
     }
 }

@@ -68,7 +68,7 @@ public sealed class SimulatedServiceTests : IDisposable
     [Fact]
     public async Task Every_address_in_the_seeded_content_is_the_services_and_serves_its_file()
     {
-        string files = SimulatedService.Seed(_cloud, clips: null);
+        string files = SimulatedService.Seed(_cloud, null, ServicesType.English);
         try
         {
             var addresses = new SortedSet<string>(StringComparer.Ordinal);

@@ -237,6 +237,8 @@ public partial class ProgrammingCanvasScript
             stars[s].SetActive(false);
         }
         (level.StarIcon1, level.StarIcon2, level.StarIcon3) = (stars[0], stars[1], stars[2]);
+        // A posed figure across from the lock: a level is a pose to strike.
+        UiKit.IconBox("CheckPointPicture", node, Icons.Figure, new Vector2(0, 1), new Vector2(52, -52), new Vector2(72, 72), Palette.Primary).GetComponent<Image>()!.RaycastTarget = false;
         // The lock: a badge in the corner, clear of the number and the name.
         level.LockIcon = UiKit.IconBox("LockIcon", node, Icons.Lock, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64), Palette.TextSecondary);
         level.LockIcon.GetComponent<Image>()!.RaycastTarget = false;

@@ -120,6 +120,8 @@ public partial class ProgrammingCanvasScript : Behaviour
         var editor = UiKit.Button("ToManualEditor", ManualChoosePlane, "ToManualEditorText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
         // The voice entry at the right of the chooser's middle, the block entry at its left.
         var voice = UiKit.Button("ToVoicelProgrammingButton", ChooseProgrammingPlane, "ToVoicelProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(360 + 48, 0), new Vector2(360, 240));
+        UiKit.TilePicture(manual, Icons.Figure);
+        UiKit.TilePicture(voice, Icons.Microphone);
         ChooseProgrammingPlane.SetActive(false);
         ManualChoosePlane.SetActive(false);
         Buttons = [back, manual, editor, voice];

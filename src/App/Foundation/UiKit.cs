@@ -112,6 +112,27 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>A tile button's picture: the icon in its upper part in the caption's colour, the caption moved along its foot.</summary>
+    public static Image TilePicture(Button tile, VectorIcon icon, float size = 96)
+    {
+        var node = tile.Node;
+        var caption = node.GetComponentInChildren<Text>(includeInactive: true);
+        if (caption is not null)
+        {
+            var rect = caption.Node.Rect;
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(1, 0);
+            rect.Pivot = new Vector2(0.5f, 0);
+            rect.AnchoredPosition = new Vector2(0, 16);
+            rect.SizeDelta = new Vector2(-24, 72);
+        }
+        float room = node.Rect.SizeDelta.Y - 16 - 72;
+        var picture = IconBox(node.Name + "Picture", node, icon, new Vector2(0.5f, 1), new Vector2(0, -room / 2 - 8), new Vector2(size, size), caption?.Color ?? Palette.Text)
+            .GetComponent<Image>()!;
+        picture.RaycastTarget = false;
+        return picture;
+    }
+
     /// <summary>A text entry on the surface colour with a placeholder.</summary>
     public static InputField Input(string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, ContentType type = ContentType.Standard)
     {

@@ -606,22 +606,7 @@ public class ControlCanvasScript : Behaviour
     }
 
     // A plain face for the transform button: the robot standing, or the vehicle on its wheels.
-    private static Texture2D FaceSprite(string name, bool vehicle)
-    {
-        const int n = 96;
-        var t = new Texture2D(n, n, name);
-        var body = Color.FromHex("#C8CDD6");
-        var dark = Color.FromHex("#8A93A3");
-        var background = vehicle ? Palette.Accent : Palette.Primary;
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            bool part = vehicle
-                ? (y is >= 40 and < 64 && x is >= 12 and < 84) || ((x - 28) * (x - 28) + (y - 70) * (y - 70) < 100) || ((x - 68) * (x - 68) + (y - 70) * (y - 70) < 100)
-                : (y is >= 12 and < 32 && x is >= 36 and < 60) || (y is >= 34 and < 62 && x is >= 28 and < 68) || (y is >= 62 and < 86 && (x is >= 32 and < 44 || x is >= 52 and < 64));
-            t.SetPixel(x, y, part ? (y > 64 && vehicle ? dark : body) : background);
-        }
-        t.Apply();
-        return t;
-    }
+    /// <summary>The transform button's face: the robot on the primary colour, or the vehicle on the accent colour.</summary>
+    private static Texture2D FaceSprite(string name, bool vehicle) =>
+        (vehicle ? Icons.Vehicle.OnTile(Palette.Accent, Palette.TextOnFill) : Icons.Robot.OnTile(Palette.Primary, Palette.TextOnFill)).ToTexture(4, name);
 }

@@ -41,6 +41,27 @@ public sealed class VectorIcon
     public VectorIcon Tinted(Color tint) => new(Name + tint.ToHex(), Width, Height,
         Layers.Select(l => l with { Color = new Color(l.Color.R * tint.R, l.Color.G * tint.G, l.Color.B * tint.B, l.Color.A * tint.A) }).ToArray());
 
+    /// <summary>
+    /// The icon in <paramref name="ink"/> (its layers' colours multiplied by it) centred on a rounded
+    /// tile of <paramref name="tile"/>, a quarter of the icon's size clear on each side.
+    /// </summary>
+    public VectorIcon OnTile(Color tile, Color ink)
+    {
+        float margin = Math.Max(Width, Height) / 4, w = Width + 2 * margin, h = Height + 2 * margin;
+        using var builder = new SKPathBuilder();
+        builder.AddRoundRect(new SKRoundRect(new SKRect(0, 0, w, h), Math.Min(w, h) / 6));
+        using var back = builder.Detach();
+        var layers = new List<IconLayer> { Layer(back, tile) };
+        foreach (var layer in Tinted(ink).Layers)
+        {
+            using var path = SKPath.ParseSvgPathData(layer.Path);
+            if (path is null) continue;
+            path.Transform(SKMatrix.CreateTranslation(margin, margin));
+            layers.Add(layer with { Path = path.ToSvgPathData() });
+        }
+        return new VectorIcon($"{Name}-on{tile.ToHex()}-in{ink.ToHex()}", w, h, [.. layers]);
+    }
+
     /// <summary>A new texture of the icon, <paramref name="pixelsPerUnit"/> pixels to a unit, that names the icon.</summary>
     public Texture2D ToTexture(float pixelsPerUnit = 1, string? name = null)
     {

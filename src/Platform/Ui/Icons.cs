@@ -104,6 +104,29 @@ public static class Icons
     /// <summary>A block program: four blocks.</summary>
     public static readonly VectorIcon Blocks = One("blocks", RoundRect(8, 8, 14, 14, 2).Union(RoundRect(26, 8, 14, 14, 2)).Union(RoundRect(8, 26, 14, 14, 2)).Union(RoundRect(26, 26, 14, 14, 2)));
 
+    /// <summary>A microphone: speaking to the robot.</summary>
+    public static readonly VectorIcon Microphone = One("microphone", Op(SKPathOp.Union, RoundRect(18, 5, 12, 24, 6),
+        Stroke(Build(p =>
+        {
+            p.MoveTo(12, 22);
+            p.ArcTo(new SKRect(12, 12, 36, 36), 180, -180, false);
+            p.MoveTo(24, 36);
+            p.LineTo(24, 42);
+            p.MoveTo(17, 42);
+            p.LineTo(31, 42);
+        }), 4)));
+
+    /// <summary>The robot standing: head with eyes, body, arms and legs.</summary>
+    public static readonly VectorIcon Robot = One("robot", Op(SKPathOp.Difference,
+        RoundRect(16, 4, 16, 13, 3).Union(RoundRect(13, 19, 22, 15, 3)).Union(RoundRect(6, 20, 5, 13, 2.5f)).Union(RoundRect(37, 20, 5, 13, 2.5f))
+            .Union(RoundRect(15, 35, 7, 10, 2)).Union(RoundRect(26, 35, 7, 10, 2)),
+        Circle(20.5f, 10.5f, 2).Union(Circle(27.5f, 10.5f, 2))));
+
+    /// <summary>The robot as a vehicle: a low body with its cabin and two wheels.</summary>
+    public static readonly VectorIcon Vehicle = One("vehicle", Op(SKPathOp.Difference,
+        RoundRect(4, 20, 40, 13, 4).Union(RoundRect(13, 11, 20, 11, 4)).Union(Circle(14, 35, 7)).Union(Circle(34, 35, 7)),
+        RoundRect(17, 14, 12, 6, 2).Union(Circle(14, 35, 2.5f)).Union(Circle(34, 35, 2.5f))));
+
     private static VectorIcon One(string name, SKPath path) => new(name, Unit, Unit, VectorIcon.Layer(path, White));
 
     private static VectorIcon Switch(string name, Color track, float knobX) => new(name, 96, 88,

@@ -20,6 +20,9 @@ public sealed class BrowserPages : ICloudEndpoints
     public const string ChineseAndroidStorePath = "store/android-cn.html";
     public const string EnglishAndroidStorePath = "store/android-en.html";
 
+    /// <summary>The look of the service's pages: the app's colours and type.</summary>
+    public const string Style = "body { max-width: 44em; margin: 2em auto; padding: 0 1em; font: 18px/1.6 \"WenQuanYi Micro Hei\", sans-serif; color: #F2F5FA; background: #10141C; } h1, h2 { line-height: 1.3; }";
+
     private const string ResourcePrefix = "Companion.Simulators.Cloud.Content.Pages.";
 
     /// <summary>Each page's path with its text's name and the language it is written in.</summary>
@@ -55,7 +58,7 @@ public sealed class BrowserPages : ICloudEndpoints
         html.Append("<!doctype html>\n<html lang=\"").Append(language).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
             .Append("<title>").Append(WebUtility.HtmlEncode(title)).Append("</title>\n")
-            .Append("<style>body { max-width: 44em; margin: 2em auto; padding: 0 1em; font: 18px/1.6 \"WenQuanYi Micro Hei\", sans-serif; color: #F2F5FA; background: #10141C; } h1, h2 { line-height: 1.3; }</style>\n")
+            .Append("<style>").Append(Style).Append("</style>\n")
             .Append("</head>\n<body>\n<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>\n");
         foreach (var (block, index) in blocks.Select((b, i) => (b, i)))
         {

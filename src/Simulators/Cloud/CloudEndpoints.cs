@@ -45,8 +45,21 @@ public sealed class CloudRouter
         _pages.Add(SimulatedCloud.NormalizePath(path));
     }
 
-    /// <summary>Whether the path is a page mapped with <see cref="MapPage"/>.</summary>
-    public bool IsPage(string path) => _pages.Contains(SimulatedCloud.NormalizePath(path));
+    private readonly List<string> _pagePrefixes = new();
+
+    /// <summary>Pages under a prefix ("watch/" answers "watch/v1"), public as <see cref="MapPage"/>'s are.</summary>
+    public void MapPagePrefix(string prefix, CloudHandler handler)
+    {
+        MapPrefix(prefix, handler);
+        _pagePrefixes.Add(SimulatedCloud.NormalizePath(prefix));
+    }
+
+    /// <summary>Whether the path is a page mapped with <see cref="MapPage"/> or <see cref="MapPagePrefix"/>.</summary>
+    public bool IsPage(string path)
+    {
+        string key = SimulatedCloud.NormalizePath(path);
+        return _pages.Contains(key) || _pagePrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal) && key.Length > p.Length);
+    }
 
     /// <summary>A path answered by a WebSocket handler instead of a request handler.</summary>
     public void MapSocket(string path, CloudSocketHandler handler)

@@ -51,11 +51,14 @@ public sealed class CloudReply
     public static CloudReply Bytes(byte[] body, string contentType = "application/octet-stream", int status = 200) =>
         new(status, contentType, body);
 
-    /// <summary>A web page for a browser: nothing in it runs, loads or is sent on, and it is never framed.</summary>
-    public static CloudReply Page(string html) =>
+    /// <summary>
+    /// A web page for a browser: nothing in it runs, loads (but, with <paramref name="media"/>, a video
+    /// of the service's own address) or is sent on, and it is never framed.
+    /// </summary>
+    public static CloudReply Page(string html, bool media = false) =>
         new(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html),
         [
-            new("Content-Security-Policy", "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'"),
+            new("Content-Security-Policy", $"default-src 'none'; {(media ? "media-src 'self'; " : "")}style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'"),
             new("X-Content-Type-Options", "nosniff"),
             new("Referrer-Policy", "no-referrer"),
             new("Cache-Control", "no-store"),

@@ -25,6 +25,10 @@ public sealed class CloudStore
         Help = new HelpStore(Gate);
     }
 
+    /// <summary>The language of the service's sample content and messages: the region's (English unless set).</summary>
+    public SampleLanguage Language { get { lock (Gate) return _language; } set { lock (Gate) _language = value; } }
+    private SampleLanguage _language;
+
     /// <summary>The maker's official action videos and their download counts.</summary>
     public OfficialStore Officials { get; }
 

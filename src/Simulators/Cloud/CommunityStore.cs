@@ -27,27 +27,56 @@ public sealed class CommunityStore
 
     public IReadOnlyList<CloudVideo> Videos { get { lock (_gate) return _videos.ToArray(); } }
 
-    public CloudVideo AddVideo(CloudUser uploader, string name, string videoUrl, string coverUrl, IEnumerable<string>? tags = null,
+    /// <summary>
+    /// Adds a video at the end of the start pages' cycle, as the seeds fill it. <paramref name="videoFile"/>
+    /// is its file's path in the service's files folder; the caller gives it its address.
+    /// </summary>
+    public CloudVideo AddVideo(CloudUser uploader, string name, string videoFile, string coverUrl, IEnumerable<string>? tags = null,
         string actionFileName = "", string actionFileUrl = "")
     {
-        ArgumentNullException.ThrowIfNull(uploader);
         lock (_gate)
         {
-            var video = new CloudVideo
-            {
-                video_id = "v" + (++_nextId).ToString(CultureInfo.InvariantCulture),
-                video_name = name ?? "",
-                video_url = videoUrl ?? "",
-                cover_url = coverUrl ?? "",
-                action_file_name = actionFileName ?? "",
-                ActionFileUrl = actionFileUrl ?? "",
-                Uploader = uploader,
-                upload_time = "2024-01-01 08:00:00",
-            };
-            video.Tags.AddRange(tags ?? []);
+            var video = NewVideo(uploader, name, videoFile, coverUrl, tags, actionFileName, actionFileUrl);
             _videos.Add(video);
             return video;
         }
+    }
+
+    /// <summary>
+    /// A video a user posts: it goes to the front of the start pages' cycle, the newest first, and
+    /// every caller's next start page shows it (see <see cref="NextIndexPage"/>).
+    /// </summary>
+    public CloudVideo Post(CloudUser uploader, string name, IEnumerable<string> tags, string uploadTime)
+    {
+        lock (_gate)
+        {
+            var video = NewVideo(uploader, name, "", "", tags, "", "");
+            video.upload_time = uploadTime ?? "";
+            _videos.Insert(0, video);
+            // Every caller's walk through the cycle starts again where a page shows the new video first.
+            _walkStart = ((_videos.Count - FirstShown) % _videos.Count + _videos.Count) % _videos.Count;
+            foreach (var viewer in _indexCursor.Keys.ToArray()) _indexCursor[viewer] = _walkStart;
+            return video;
+        }
+    }
+
+    private CloudVideo NewVideo(CloudUser uploader, string name, string videoFile, string coverUrl, IEnumerable<string>? tags, string actionFileName, string actionFileUrl)
+    {
+        ArgumentNullException.ThrowIfNull(uploader);
+        var video = new CloudVideo
+        {
+            video_id = "v" + (++_nextId).ToString(CultureInfo.InvariantCulture),
+            video_name = name ?? "",
+            VideoFile = videoFile ?? "",
+            cover_url = coverUrl ?? "",
+            action_file_name = actionFileName ?? "",
+            ActionFileUrl = actionFileUrl ?? "",
+            Uploader = uploader,
+            upload_time = "2024-01-01 08:00:00",
+            Sequence = _nextId,
+        };
+        video.Tags.AddRange(tags ?? []);
+        return video;
     }
 
     public CloudVideo? FindVideo(string videoId)
@@ -128,13 +157,13 @@ public sealed class CommunityStore
     /// <summary>The user's own videos, newest first.</summary>
     public IReadOnlyList<CloudVideo> VideosOf(CloudUser user)
     {
-        lock (_gate) return _videos.Where(v => v.Uploader == user).Reverse().ToArray();
+        lock (_gate) return _videos.Where(v => v.Uploader == user).OrderByDescending(v => v.Sequence).ToArray();
     }
 
     /// <summary>The videos the user liked, newest first.</summary>
     public IReadOnlyList<CloudVideo> LikedBy(CloudUser user)
     {
-        lock (_gate) return _videos.Where(v => v.LikedBy.Contains(user.user_id)).Reverse().ToArray();
+        lock (_gate) return _videos.Where(v => v.LikedBy.Contains(user.user_id)).OrderByDescending(v => v.Sequence).ToArray();
     }
 
     /// <summary>Users who follow <paramref name="user"/>, in the order they started.</summary>
@@ -149,9 +178,14 @@ public sealed class CommunityStore
         lock (_gate) return _follows.Where(f => f.Follower == user.user_id).Select(f => f.Followed).ToArray();
     }
 
-    /// <summary>Videos found by a search: "#tag" the videos carrying that tag, else those whose title holds the text, case ignored.</summary>
+    /// <summary>
+    /// Videos found by a search, in the start pages' order: "#tag" the videos carrying that tag (case
+    /// ignored); any other text the videos whose title or one of whose tags holds each of its words,
+    /// with case and width folded (so "ROBOT", "robot" and "ｒｏｂｏｔ" find the same).
+    /// </summary>
     public IReadOnlyList<CloudVideo> Search(string args)
     {
+        args ??= "";
         lock (_gate)
         {
             if (args.StartsWith('#'))
@@ -159,17 +193,39 @@ public sealed class CommunityStore
                 string tag = args[1..];
                 return _videos.Where(v => v.Tags.Contains(tag, StringComparer.OrdinalIgnoreCase)).ToArray();
             }
-            return _videos.Where(v => v.video_name.Contains(args, StringComparison.OrdinalIgnoreCase)).ToArray();
+            var words = Fold(args).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) return [];
+            return _videos.Where(v =>
+            {
+                string title = Fold(v.video_name);
+                var tags = v.Tags.Select(Fold).ToArray();
+                return words.All(w => title.Contains(w, StringComparison.Ordinal) || tags.Any(t => t.Contains(w, StringComparison.Ordinal)));
+            }).ToArray();
         }
     }
 
-    /// <summary>The caller's next start page: up to 12 videos after the last page it got, wrapping round the list.</summary>
+    /// <summary>Text as a search compares it: full-width forms as their plain ones, then in lower case.</summary>
+    public static string Fold(string text) => (text ?? "").Normalize(System.Text.NormalizationForm.FormKC).ToLowerInvariant();
+
+    /// <summary>
+    /// Where in a start page the app first shows a video: it keeps a page's last 10 of 12, so the
+    /// third. A new post starts every caller's walk two videos before it, so the post is shown first.
+    /// </summary>
+    public const int FirstShown = 2;
+
+    private int _walkStart;
+
+    /// <summary>
+    /// The caller's next start page: up to 12 videos after the last page it got, wrapping round the
+    /// cycle (the newest post first, then the others). A caller's first page starts at the front, or,
+    /// once a video has been posted, where every caller's walk was started again.
+    /// </summary>
     public IReadOnlyList<CloudVideo> NextIndexPage(CloudUser viewer)
     {
         lock (_gate)
         {
             if (_videos.Count == 0) return [];
-            int at = _indexCursor.GetValueOrDefault(viewer.user_id) % _videos.Count;
+            int at = _indexCursor.GetValueOrDefault(viewer.user_id, _walkStart) % _videos.Count;
             int count = Math.Min(IndexPageSize, _videos.Count);
             var page = Enumerable.Range(0, count).Select(i => _videos[(at + i) % _videos.Count]).ToArray();
             _indexCursor[viewer.user_id] = (at + count) % _videos.Count;
@@ -237,7 +293,12 @@ public sealed class CloudVideo
 {
     public string video_id = "";
     public string video_name = "";
+    /// <summary>The video's address: its share page, which answers the app (with the service's key) with the video itself.</summary>
     public string video_url = "";
+    /// <summary>The video's file, by its path in the service's files folder; "" when none was kept.</summary>
+    public string VideoFile = "";
+    /// <summary>Newer videos have higher numbers.</summary>
+    public long Sequence;
     public string cover_url = "";
     public string upload_time = "";
     /// <summary>The attached action file's name with its extension; "" when none.</summary>

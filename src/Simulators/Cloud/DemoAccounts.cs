@@ -14,10 +14,11 @@ public static class DemoAccounts
     /// <summary>The line the host prints so that a new user knows how to sign in.</summary>
     public const string Line = $"Demo account: sign in as {Email} with password {Password} (Chinese region: {Phone})";
 
-    /// <summary>Adds both accounts to the store.</summary>
+    /// <summary>Adds both accounts to the store, named in its language.</summary>
     public static (CloudUser Email, CloudUser Phone) AddTo(CloudStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        return (store.AddUser(Email, Password, "Demo"), store.AddUser(Phone, Password, "演示用户"));
+        string name = new SampleText("Demo", "演示用户").In(store.Language);
+        return (store.AddUser(Email, Password, name), store.AddUser(Phone, Password, name));
     }
 }

@@ -1,10 +1,13 @@
 namespace Companion.Simulators.Cloud;
 
-/// <summary>Sample challenge data for the host: a star record for the demo accounts and rankings of sample players.</summary>
+/// <summary>Sample challenge data for the host: a star record for the demo accounts and rankings of sample players, named in the service's language.</summary>
 public static class GameSeed
 {
-    public static readonly (string Name, int BaseMs)[] SamplePlayers =
-        [("Mia", 41_250), ("Leo", 47_900), ("Aiko", 52_310), ("Noah", 58_040), ("Lina", 63_775), ("Tom", 71_420)];
+    public static readonly (SampleText Name, int BaseMs)[] SamplePlayers =
+    [
+        (new("Mia", "小美"), 41_250), (new("Leo", "乐乐"), 47_900), (new("Amy", "安安"), 52_310),
+        (new("Noah", "小宇"), 58_040), (new("Lina", "琳琳"), 63_775), (new("Tom", "天天"), 71_420),
+    ];
 
     public static void AddTo(CloudStore store, params CloudUser[] demoUsers)
     {
@@ -20,7 +23,7 @@ public static class GameSeed
             for (int i = 0; i < SamplePlayers.Length; i++)
             {
                 var (name, ms) = SamplePlayers[i];
-                store.Games.Record("CheckPoint" + level, "sample" + (i + 1), name, "", ms + level * 3_000);
+                store.Games.Record("CheckPoint" + level, "sample" + (i + 1), name.In(store.Language), "", ms + level * 3_000);
             }
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Companion.Platform.Media;
 
 namespace Companion.Simulators.Cloud;
 
@@ -8,15 +7,26 @@ namespace Companion.Simulators.Cloud;
 /// <c>vip_level</c> above 0), the voice programming guidance ("api_v2/SpeechProgramming", to any caller),
 /// feedback ("web/opinion", stored; an empty user id is anonymous) and the questionnaire
 /// ("web/GatheringInfo", stored with its user id). A user id with a token that does not fit it is 908.
-/// The covers and the short video are served under "help/".
+/// The covers (pictures of the model) and the videos (the clip each tutorial is about) are served under "help/".
 /// </summary>
 public sealed class HelpEndpoints : ICloudEndpoints
 {
     public const int TeachVideosSuccess = 216;
     public const int FeedbackSuccess = 211;
-    public const string VideoPath = "help/tutorial.mp4";
-    /// <summary>The clip the tutorial video shows.</summary>
-    public static readonly SampleClip Tutorial = SampleVideos.Wave;
+    /// <summary>The clip the voice programming guidance shows.</summary>
+    public static readonly SampleClip Guidance = SampleVideos.Voice;
+
+    /// <summary>Where the guidance video is served.</summary>
+    public static readonly string GuidanceVideoPath = ClipPath(Guidance);
+
+    /// <summary>Where a clip is served as a help video.</summary>
+    public static string ClipPath(SampleClip clip) => "help/" + clip.Name + ".mp4";
+
+    // Which clip's picture each cover shows, by the letter after the language index.
+    private static SampleClip CoverClip(string path) =>
+        path.EndsWith("b.png", StringComparison.Ordinal) ? SampleVideos.Transform
+        : path.EndsWith("p.png", StringComparison.Ordinal) ? SampleVideos.Program
+        : path == "help/guidance.png" ? Guidance : SampleVideos.FirstSteps;
 
     public void Register(CloudRouter router)
     {
@@ -27,7 +37,7 @@ public sealed class HelpEndpoints : ICloudEndpoints
             List(cloud, user.vip_level > 0 ? cloud.Store.Help.TutorialsOf(request.Str("language_version"), paid: true) : [])));
 
         router.Map("api_v2/SpeechProgramming", (request, cloud) =>
-            Caller(request, cloud, out _) ? CloudReply.Code(CloudCodes.Success, "ok", new() { ["vod_info"] = Video(cloud, cloud.Store.Help.Guidance) }) : CloudJson.BadToken());
+            Caller(request, cloud, out _) ? CloudReply.Code(CloudCodes.Success, "ok", new() { ["vod_info"] = Video(cloud, cloud.Store.Help.GuidanceIn(cloud.Store.Language)) }) : CloudJson.BadToken());
 
         router.Map("web/opinion", (request, cloud) =>
         {
@@ -45,9 +55,9 @@ public sealed class HelpEndpoints : ICloudEndpoints
 
         router.MapPrefix("help/", (request, cloud) =>
         {
-            if (request.Path == VideoPath) return CloudReply.Bytes(cloud.Videos.Bytes(Tutorial), "video/mp4");
-            if (request.Path.StartsWith("help/", StringComparison.Ordinal) && request.Path.EndsWith(".png", StringComparison.Ordinal))
-                return CloudReply.Bytes(Cover(request.Path), "image/png");
+            if (SampleVideos.All.FirstOrDefault(c => ClipPath(c) == request.Path) is { } clip) return CloudReply.Bytes(cloud.Videos.Bytes(clip), "video/mp4");
+            if (request.Path.EndsWith(".png", StringComparison.Ordinal))
+                return CloudReply.Bytes(cloud.Pictures.Bytes(SamplePictures.CoverOf(CoverClip(request.Path))), "image/png");
             return CloudReply.NotFound();
         });
     }
@@ -83,16 +93,4 @@ public sealed class HelpEndpoints : ICloudEndpoints
         ["video_like_status"] = "false",
         ["action_file_name"] = "",
     };
-
-    /// <summary>A cover whose colour follows its name, so covers tell apart.</summary>
-    private static byte[] Cover(string path)
-    {
-        int hash = 0;
-        foreach (char c in path) hash = hash * 31 + c;
-        var colour = new Color(0.3f + (hash & 0x3F) / 126f, 0.4f + ((hash >> 6) & 0x3F) / 126f, 0.6f);
-        var t = new Texture2D(160, 120);
-        for (int y = 0; y < 120; y++)
-        for (int x = 0; x < 160; x++) t.SetPixel(x, y, (x + y) % 40 < 8 ? Color.White : colour);
-        return ImageCodec.EncodePng(t);
-    }
 }

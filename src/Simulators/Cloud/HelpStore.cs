@@ -12,21 +12,32 @@ public sealed class HelpStore
     private readonly List<CloudFeedback> _feedback = new();
     private readonly List<CloudGathering> _gatherings = new();
 
+    // Each tutorial (its cover's letter, whether it is paid and the clip it plays) named in each language of the app, by index.
+    private static readonly (char Cover, bool Paid, SampleClip Clip, string[] Names)[] Kinds =
+    [
+        ('a', false, SampleVideos.FirstSteps, ["新手入门", "Getting started", "はじめての一歩", "新手入門"]),
+        ('b', false, SampleVideos.Transform, ["驾驶与变形", "Driving and transforming", "運転と変形", "駕駛與變形"]),
+        ('p', true, SampleVideos.Program, ["进阶编程", "Advanced programming", "プログラミング上級編", "進階編程"]),
+    ];
+
     public HelpStore(object gate)
     {
         _gate = gate;
-        string[] names = ["简体中文", "English", "日本語", "繁體中文"];
-        for (int language = 0; language < names.Length; language++)
+        for (int language = 0; language < 4; language++)
         {
             string index = language.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _tutorials.Add(new CloudTutorial(index, $"Getting started ({names[language]})", false, $"help/cover{language}a.png", HelpEndpoints.VideoPath));
-            _tutorials.Add(new CloudTutorial(index, $"Driving and transforming ({names[language]})", false, $"help/cover{language}b.png", HelpEndpoints.VideoPath));
-            _tutorials.Add(new CloudTutorial(index, $"Advanced programming ({names[language]})", true, $"help/cover{language}p.png", HelpEndpoints.VideoPath));
+            foreach (var (cover, paid, clip, names) in Kinds)
+                _tutorials.Add(new CloudTutorial(index, names[language], paid, $"help/cover{language}{cover}.png", HelpEndpoints.ClipPath(clip)));
         }
     }
 
-    /// <summary>The guidance video of voice programming, as one tutorial record.</summary>
-    public CloudTutorial Guidance { get; } = new("", "Programming by voice", false, "help/guidance.png", HelpEndpoints.VideoPath);
+    private static readonly SampleText GuidanceName = new("Programming by voice", "语音编程");
+
+    /// <summary>The guidance video of voice programming, as one tutorial record, named in the service's language.</summary>
+    public CloudTutorial GuidanceIn(SampleLanguage language) => language == SampleLanguage.Chinese ? _guidanceZh : _guidanceEn;
+
+    private readonly CloudTutorial _guidanceEn = new("", GuidanceName.English, false, "help/guidance.png", HelpEndpoints.GuidanceVideoPath);
+    private readonly CloudTutorial _guidanceZh = new("", GuidanceName.Chinese, false, "help/guidance.png", HelpEndpoints.GuidanceVideoPath);
 
     public IReadOnlyList<CloudTutorial> Tutorials { get { lock (_gate) return _tutorials.ToArray(); } }
 

@@ -1,18 +1,21 @@
 using System.Globalization;
-using Companion.Platform.Media;
 
 namespace Companion.Simulators.Cloud;
 
-/// <summary>The maker's official action videos the host's service starts with: robot, manual and block actions.</summary>
+/// <summary>
+/// The maker's official action videos the host's service starts with: robot, manual and block
+/// actions, named in the service's language, each video the clip of what it is named after.
+/// </summary>
 public static class OfficialSeed
 {
     public const string Folder = "official";
 
-    private static readonly (string Type, string Name, string File)[] Videos =
+    // The kind ("3" robot, "1" manual, "2" block), the name, whether a file goes with it, and the clip.
+    private static readonly (string Type, SampleText Name, bool File, SampleClip Clip)[] Videos =
     [
-        ("3", "挥手", ""), ("3", "Bow", ""), ("3", "Push-ups", ""),
-        ("1", "Dance", "Dance.mad"), ("1", "Wave", "Wave.mad"), ("1", "Salute", "Salute.mad"),
-        ("2", "Patrol", "Patrol.vad"), ("2", "Greeting", "Greeting.vad"),
+        ("3", new("Wave", "挥手"), false, SampleVideos.Wave), ("3", new("Bow", "鞠躬"), false, SampleVideos.Bow), ("3", new("Cheer", "欢呼"), false, SampleVideos.Cheer),
+        ("1", new("Dance", "跳舞"), true, SampleVideos.Dance), ("1", new("Wave hello", "挥手问好"), true, SampleVideos.Wave), ("1", new("Squats", "深蹲"), true, SampleVideos.Squat),
+        ("2", new("Marching", "原地踏步"), true, SampleVideos.March), ("2", new("Greeting", "打招呼"), true, SampleVideos.Program),
     ];
 
     /// <summary>Adds the videos, serving their files from the service's files folder (which it must have).</summary>
@@ -20,20 +23,23 @@ public static class OfficialSeed
     {
         ArgumentNullException.ThrowIfNull(cloud);
         if (cloud.FilesFolder is null) throw new InvalidOperationException("The service has no files folder for the official videos.");
+        var language = cloud.Store.Language;
         var made = new List<OfficialVideo>();
         for (int i = 0; i < Videos.Length; i++)
         {
-            var (type, name, file) = Videos[i];
+            var (type, nameText, withFile, clip) = Videos[i];
+            string name = nameText.In(language);
+            string file = withFile ? name + (type == "1" ? ".mad" : ".vad") : "";
             string n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var video = new OfficialVideo
             {
                 action_type = type,
                 video_name = name,
                 upload_time = (1_700_000_000 + i * 86_400).ToString(CultureInfo.InvariantCulture),
-                video_url = Serve(cloud, $"official{n}.mp4", cloud.Videos.Bytes(SampleVideos.All[i % SampleVideos.All.Count])),
-                cover_url = Serve(cloud, $"official-cover{n}.png", Cover(i)),
+                video_url = Serve(cloud, $"official{n}.mp4", cloud.Videos.Bytes(clip)),
+                cover_url = Serve(cloud, $"official-cover{n}.png", cloud.Pictures.Bytes(SamplePictures.CoverOf(clip))),
                 action_file_name = file,
-                action_file = file.Length == 0 ? "" : Serve(cloud, "action-" + file, file.EndsWith(".mad", StringComparison.Ordinal) ? ManualAction(i) : BlockProgram()),
+                action_file = file.Length == 0 ? "" : Serve(cloud, $"action{n}{Path.GetExtension(file)}", type == "1" ? ManualAction(i) : BlockProgram()),
                 download_count = (i * 37) % 50,
             };
             made.Add(cloud.Store.Officials.Add(video));
@@ -42,16 +48,6 @@ public static class OfficialSeed
     }
 
     private static string Serve(SimulatedCloud cloud, string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
-
-    private static byte[] Cover(int index)
-    {
-        var t = new Texture2D(160, 120);
-        var tone = new Color(0.18f + index % 3 * 0.2f, 0.45f, 0.9f - index % 4 * 0.15f);
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
-                t.SetPixel(x, y, (x / 20 + y / 20) % 2 == 0 ? tone : Color.White);
-        return ImageCodec.EncodePng(t);
-    }
 
     // A manual action of two poses (joint offsets only; no thumbnails), as UTF-8 JSON with a byte-order mark.
     private static byte[] ManualAction(int index)

@@ -122,6 +122,34 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>The clips the seeds serve as videos; header-only ones until the host gives it made clips.</summary>
     public SampleVideos Videos { get; set; } = new();
 
+    /// <summary>The pictures the seeds serve (covers, avatars); drawings until the host gives it pictures of the model.</summary>
+    public SamplePictures Pictures { get; set; } = new();
+
+    /// <summary>
+    /// Takes the first picture of a video file as a PNG of the size given, or null; a posted video's
+    /// cover is that picture where it gives one. None by default (the host gives one that uses ffmpeg).
+    /// It runs off the service's gate and should give up when the token is cancelled (the service stops).
+    /// </summary>
+    public Func<string, int, int, CancellationToken, byte[]?>? FirstPicture { get; set; }
+
+    private readonly CancellationTokenSource _stopping = new();
+    private int _aside;
+
+    /// <summary>Work the service started beside its replies (a posted video's own cover) that has not ended yet.</summary>
+    public int WorkAside => Volatile.Read(ref _aside);
+
+    /// <summary>Runs work beside the replies, given the token of the service's stop; its failures are only logged.</summary>
+    internal void RunAside(Action<CancellationToken> work)
+    {
+        Interlocked.Increment(ref _aside);
+        _ = Task.Run(() =>
+        {
+            try { work(_stopping.Token); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Companion.Platform.Loop.Log.Warning($"Simulated service: work beside the replies failed ({e.GetType().Name})."); }
+            finally { Interlocked.Decrement(ref _aside); }
+        });
+    }
+
     /// <summary>The folder whose files are served under "files/"; null serves none.</summary>
     public string? FilesFolder
     {
@@ -303,6 +331,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 
+    /// <summary>Whether a request carries the service's key, as the app's do (a browser's never).</summary>
+    public bool FromApp(CloudRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var sent = request.Headers.Where(h => string.Equals(h.Key, ServiceKeyHeader.Name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).ToArray();
+        return HasKey(new Microsoft.Extensions.Primitives.StringValues(sent));
+    }
+
     private bool HasKey(Microsoft.Extensions.Primitives.StringValues sent) =>
         sent.Count == 1 && sent[0] is { } key
         && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(Key));
@@ -418,6 +454,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _stopping.CancelAsync().ConfigureAwait(false);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try { await _app.StopAsync(limit.Token).ConfigureAwait(false); }
         finally

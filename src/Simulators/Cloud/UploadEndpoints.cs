@@ -6,12 +6,14 @@ using System.Text.Json.Nodes;
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
-/// Video posting: the recommended tags ("web/vod/RecommendTag", 233) and the upload
-/// ("web/vod/UploadVideos"), whose raw body is a video, or with a "video-id" header the action file
-/// of a video just posted. Metadata travels in headers, Base64 of UTF-8 where the app encodes it;
-/// 110 for a stored file, 310 for a missing or undecodable header, an empty body or an unknown
-/// video, 908 for an id and token that do not match. Files are kept under "uploads/" of the
-/// service's files folder when it has one.
+/// Video posting: the recommended tags ("web/vod/RecommendTag", 233, in the service's language) and
+/// the upload ("web/vod/UploadVideos"), whose raw body is a video, or with a "video-id" header the
+/// action file of a video just posted. Metadata travels in headers, Base64 of UTF-8 where the app
+/// encodes it; 110 for a stored file, 310 for a missing or undecodable header, an empty body or an
+/// unknown video, 908 for an id and token that do not match. Files are kept under "uploads/" of the
+/// service's files folder when it has one. A posted video is one of the community's: at the front of
+/// the start pages, in its poster's zone and in the search, with a cover (a picture of the model at
+/// once, its own first picture when <see cref="SimulatedCloud.FirstPicture"/> can take it).
 /// </summary>
 public sealed class UploadEndpoints : ICloudEndpoints
 {
@@ -20,10 +22,10 @@ public sealed class UploadEndpoints : ICloudEndpoints
     public const int BadUpload = 310;
 
     /// <summary>The recommended tags with their popularity, hottest first.</summary>
-    public static readonly IReadOnlyList<(string Name, int Hot)> Tags =
+    public static readonly IReadOnlyList<(SampleText Name, int Hot)> Tags =
     [
-        ("dance", 980), ("robot", 870), ("music", 760), ("funny", 650), ("kungfu", 540),
-        ("walk", 430), ("sport", 320), ("story", 210), ("pose", 150), ("party", 90),
+        (new("dance", "舞蹈"), 980), (new("robot", "机器人"), 870), (new("music", "音乐"), 760), (new("funny", "搞笑"), 650), (new("kungfu", "功夫"), 540),
+        (new("walk", "散步"), 430), (new("sport", "运动"), 320), (new("story", "故事"), 210), (new("pose", "姿势"), 150), (new("party", "派对"), 90),
     ];
 
     public void Register(CloudRouter router)
@@ -35,7 +37,7 @@ public sealed class UploadEndpoints : ICloudEndpoints
                 list.Add(new JsonObject
                 {
                     ["tag_id"] = (i + 1).ToString(CultureInfo.InvariantCulture),
-                    ["tag_name"] = Tags[i].Name,
+                    ["tag_name"] = Tags[i].Name.In(cloud.Store.Language),
                     ["tag_hot"] = Tags[i].Hot.ToString(CultureInfo.InvariantCulture),
                     ["tag_content"] = "",
                 });
@@ -62,10 +64,14 @@ public sealed class UploadEndpoints : ICloudEndpoints
         try { tags = JsonSerializer.Deserialize<List<string>>(tagText); }
         catch (JsonException) { tags = null; }
         if (tags is null) return CloudReply.Code(BadUpload, "tag-name is not a list of tags");
-        var community = cloud.Store.Community;
-        var video = community.AddVideo(user, name, "", "", tags);
-        video.upload_time = cloud.Store.Clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        video.video_url = Keep(request, cloud, video.video_id + (IsPlainExtension(mediaType) ? mediaType : "")) ?? "";
+        var video = cloud.Store.Community.Post(user, name, tags, cloud.Store.Clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        string file = "uploads/" + video.video_id + (IsPlainExtension(mediaType) ? mediaType : "");
+        if (Keep(request, cloud, file) is not null)
+        {
+            video.VideoFile = file;
+            video.video_url = SharePages.Link(cloud, video);
+            video.cover_url = Covers.Make(cloud, video) ?? "";
+        }
         return CloudReply.Code(UploadSuccess, "ok", new() { ["vod_info"] = new JsonObject { ["video_id"] = video.video_id } });
     }
 
@@ -77,15 +83,15 @@ public sealed class UploadEndpoints : ICloudEndpoints
         string plain = Path.GetFileName(fileName.Replace('\\', '/'));
         if (plain.Length == 0 || plain is "." or "..") return CloudReply.Code(BadUpload, "bad action file name");
         video.action_file_name = plain;
-        video.ActionFileUrl = Keep(request, cloud, video.video_id + "-" + plain) ?? "";
+        video.ActionFileUrl = Keep(request, cloud, "uploads/" + video.video_id + "-" + plain) ?? "";
         return CloudReply.Code(UploadSuccess, "ok");
     }
 
-    /// <summary>Writes the body under "uploads/" of the files folder; its address, or null when none is kept.</summary>
-    private static string? Keep(CloudRequest request, SimulatedCloud cloud, string name)
+    /// <summary>Writes the body at a path of the files folder; its address, or null when none is kept.</summary>
+    private static string? Keep(CloudRequest request, SimulatedCloud cloud, string file)
     {
         if (cloud.FilesFolder is null) return null;
-        try { return cloud.AddFile("uploads/" + name, request.Body); }
+        try { return cloud.AddFile(file, request.Body); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

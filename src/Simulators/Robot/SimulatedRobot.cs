@@ -77,6 +77,21 @@ public sealed partial class SimulatedRobot : ISimulatedPeripheral
     public List<string> UserActionNames = ["Dance", "挥手"];
     public List<string> OfficialActionNames = ["Greet", "俯卧撑"];
 
+    /// <summary>Names its stored actions as a robot sold in the language's region does.</summary>
+    public SimulatedRobot NameActionsIn(SampleLanguage language)
+    {
+        UserActionNames = [.. StoredActions.User.Select(n => n.In(language))];
+        OfficialActionNames = [.. StoredActions.Official.Select(n => n.In(language))];
+        return this;
+    }
+
+    /// <summary>The stored actions of a robot as it is sold, in both languages.</summary>
+    public static class StoredActions
+    {
+        public static readonly IReadOnlyList<SampleText> User = [new("Dance", "跳舞"), new("Wave", "挥手")];
+        public static readonly IReadOnlyList<SampleText> Official = [new("Greet", "打招呼"), new("Push-ups", "俯卧撑")];
+    }
+
     /// <summary>Seconds a stored action plays, by name; others take <see cref="DefaultActionSeconds"/>.</summary>
     public Dictionary<string, double> ActionSeconds = new();
     public double DefaultActionSeconds = 3.0;

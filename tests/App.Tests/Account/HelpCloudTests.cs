@@ -50,7 +50,7 @@ public sealed class HelpCloudTests : IDisposable
 
         var guidance = Call(NetUrls.GetSpeechProgrammingURL, TransmissionInfo.GetGeneralTransmissionInfo("", ""));
         Assert.Equal(1000, guidance.code);
-        Assert.Equal(_s.Cloud.Url(HelpEndpoints.VideoPath), guidance.vod_info!.video_url);
+        Assert.Equal(_s.Cloud.Url(HelpEndpoints.GuidanceVideoPath), guidance.vod_info!.video_url);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public class HelpTests
         Assert.Equal(grid.Position(1), s.TutorialVideoObjList[1].Node.Rect.LocalPosition);
 
         TapNode(h, s.TutorialVideoObjList[0].Node);
-        Assert.Equal(h.Cloud.Url(HelpEndpoints.VideoPath), PlayingUrl());
+        Assert.Equal(h.Cloud.Url(h.Cloud.Store.Help.TutorialsOf("1", false)[0].VideoPath), PlayingUrl());
     }
 
     [Fact]

@@ -92,7 +92,12 @@ public class LoginScreenTests
     [InlineData(ServicesType.Chinese, DemoAccounts.Phone, "演示用户")]
     public void Each_demo_account_passes_its_regions_form_and_signs_in(ServicesType region, string account, string name)
     {
-        using var h = BootToForm(region, h => DemoAccounts.AddTo(h.Cloud.Store));
+        using var h = BootToForm(region, h =>
+        {
+            // The host's service speaks the region's language.
+            h.Cloud.Store.Language = region == ServicesType.Chinese ? Companion.Simulators.SampleLanguage.Chinese : Companion.Simulators.SampleLanguage.English;
+            DemoAccounts.AddTo(h.Cloud.Store);
+        });
         Fill(h, account, DemoAccounts.Password);
         h.Tap("LoginBtn");
         h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene");

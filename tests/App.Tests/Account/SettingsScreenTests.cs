@@ -188,7 +188,7 @@ public class SettingsScreenTests
         var video = s.SpeechProgrammingVideoRect!.mVideoInfo;
         if (reply == "1000")
         {
-            Assert.Equal(h.Cloud.Url(HelpEndpoints.VideoPath), video!.video_url);
+            Assert.Equal(h.Cloud.Url(HelpEndpoints.GuidanceVideoPath), video!.video_url);
             h.Tap("SpeechProgrammingVideoRect");
             Assert.Equal(video.video_url, PlayingUrl());
         }

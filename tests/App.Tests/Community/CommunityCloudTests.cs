@@ -56,7 +56,7 @@ public sealed class CommunityCloudTests : IDisposable
             Assert.True(Mp4Header.TryReadDuration(Get(v.video_url), out double seconds, out _));
             Assert.InRange(seconds, 3, 20);
             var cover = ImageCodec.Decode(Get(v.cover_url))!;
-            Assert.Equal((160, 120), (cover.Width, cover.Height));
+            Assert.Equal((SamplePictures.CoverWidth, SamplePictures.CoverHeight), (cover.Width, cover.Height));
         }
         Assert.Equal(["0", "1", "2", "3"], _videos.Select(v => v.Uploader).Where(u => u != _viewer).Distinct().Take(4)
             .Select(u => _s.Cloud.Store.Community.FollowState(_viewer, u)));

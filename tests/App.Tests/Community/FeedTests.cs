@@ -38,7 +38,8 @@ public class FeedTests
         Assert.Equal([false, true, false], videos.Select(v => v.Playing));
         Assert.True(Companion.Platform.Media.VideoSource.TryGet(videos[1].Source, out var source));
         Assert.Equal(Slot(1).mMediaPlayer!.Url, source.Name);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), CommunitySeed.Folder, Path.GetFileName(new Uri(source.Name).AbsolutePath))), File.ReadAllBytes(source.FilePath!));
+        var shown = h.Cloud.Store.Community.Videos.Single(v => v.video_url == source.Name);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Companion.App.Tests.Robot.HomeSteps.FilesFolder(h), shown.VideoFile)), File.ReadAllBytes(source.FilePath!));
     }
 
     [Fact]
@@ -53,7 +54,7 @@ public class FeedTests
         Assert.Equal([before[0], before[2], before[1]], SwipePlane.videoRect);
         Assert.Equal([SwipePlane.NH, 0f, -SwipePlane.NH], SwipePlane.videoRect.Select(r => r.AnchoredPosition.Y));
         Assert.Equal([Id(3), Id(4), Id(5)], SlotIds());
-        Assert.StartsWith("功夫动作", h.Text("CurrentVideoNameText"));
+        Assert.StartsWith("Squat challenge", h.Text("CurrentVideoNameText"));
         Assert.True(Slot(1).mMediaPlayer!.IsPlaying);
         Assert.Equal([Id(12)], Feed.OldVideoInfos.Select(v => v.video_id ?? ""));
 

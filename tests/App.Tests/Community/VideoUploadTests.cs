@@ -236,8 +236,17 @@ public class UploadFromTheFeedTests
         h.Tap("PostButton");
         h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
         Assert.Equal(T("VideoUploadDone"), Window(h));
-        var posted = h.Cloud.Store.Community.Videos[^1];
+        var posted = h.Cloud.Store.Community.Videos[0];
         Assert.Equal(("My first post", user), (posted.video_name, posted.Uploader));
         Assert.Equal(File.ReadAllBytes(saved), File.ReadAllBytes(Path.Combine(h.Cloud.FilesFolder!, "uploads", posted.video_id + ".mp4")));
+
+        // Home and back: the fresh start page shows the post first, with the cover the service gave it.
+        h.Tap("WindowTipBtn");
+        h.Tap(WorldCanvasScripts.ReturnButtonName);
+        h.RunUntil(() => FeedSteps.Slot(1).mVideoInfo?.video_id == posted.video_id, 5, "the fresh start page in the slots");
+        FeedSteps.OpenFromHome(h);
+        Assert.Equal(posted.video_id, FeedSteps.Feed.CurrentVideoInfo!.video_id);
+        Assert.Equal("My first post", h.Text("CurrentVideoNameText"));
+        Assert.NotNull(Companion.Platform.Media.ImageCodec.Decode(File.ReadAllBytes(Path.Combine(h.Cloud.FilesFolder!, "uploads", posted.video_id + "-cover.png"))));
     }
 }

@@ -1,6 +1,7 @@
 using Companion.App.Tests.Net;
 using Companion.App.Tests.Robot;
 using Companion.Net;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Community;
@@ -9,10 +10,15 @@ namespace Companion.App.Tests.Community;
 public sealed class ZoneCloudTests : IDisposable
 {
     private readonly NetSession _s = new();
-    private readonly CloudUser _viewer;
+    private CloudUser _viewer = null!;
 
-    public ZoneCloudTests()
+    public ZoneCloudTests() => Seed(SampleLanguage.English);
+
+    /// <summary>A fresh service seeded in a language, with the viewer.</summary>
+    private void Seed(SampleLanguage language)
     {
+        _s.Cloud.Reset();
+        _s.Cloud.Store.Language = language;
         _viewer = _s.Cloud.Store.AddUser("viewer@example.com", "password1", "Viewer");
         CommunitySeed.AddTo(_s.Cloud, HomeSteps.FilesFolder(_s.H), CommunitySeed.DefaultVideos, _viewer);
     }
@@ -69,7 +75,7 @@ public sealed class ZoneCloudTests : IDisposable
     [Fact]
     public void A_users_zone_gives_their_videos_and_themselves()
     {
-        var uper = Page(NetUrls.GetFollowersUrl, "1").user_list.First(u => u.uper_name == "小明");
+        var uper = Page(NetUrls.GetFollowersUrl, "1").user_list.First(u => u.uper_name == "Sam");
         var zone = Call(NetUrls.UperZoneUrl, TransmissionInfo.UperZoneTransmissionInfo(Id, Token, uper.uper_id!, "1"));
         Assert.Equal((218, "1"), (zone.code, zone.uperinfo!.follow));
         Assert.Equal(4, zone.vod_list.Count);
@@ -78,14 +84,26 @@ public sealed class ZoneCloudTests : IDisposable
     }
 
     [Theory]
-    [InlineData("#robot", "1", 12)]
-    [InlineData("#robot", "2", 6)]
-    [InlineData("#ROBOT", "1", 12)]
-    [InlineData("TRANSform", "1", 6)]
-    [InlineData("robot", "1", 6)]
-    [InlineData("#nothing", "1", 0)]
-    public void The_search_finds_by_tag_with_a_hash_else_by_title_case_ignored(string args, string page, int count)
+    [InlineData(SampleLanguage.English, "#robot", "1", 12)]
+    [InlineData(SampleLanguage.English, "#robot", "2", 6)]
+    [InlineData(SampleLanguage.English, "#ROBOT", "1", 12)]
+    [InlineData(SampleLanguage.English, "#rob", "1", 0)]
+    [InlineData(SampleLanguage.English, "TRANSform", "1", 6)]
+    [InlineData(SampleLanguage.English, "robot", "1", 12)]
+    [InlineData(SampleLanguage.English, "robot", "2", 6)]
+    [InlineData(SampleLanguage.English, "ＲＯＢＯＴ", "1", 12)]
+    [InlineData(SampleLanguage.English, "Dance  ROBOT", "1", 6)]
+    [InlineData(SampleLanguage.English, "sport", "1", 12)]
+    [InlineData(SampleLanguage.English, "#nothing", "1", 0)]
+    [InlineData(SampleLanguage.English, "nothing", "1", 0)]
+    [InlineData(SampleLanguage.Chinese, "机器人", "1", 12)]
+    [InlineData(SampleLanguage.Chinese, "#机器人", "2", 6)]
+    [InlineData(SampleLanguage.Chinese, "变形", "1", 6)]
+    [InlineData(SampleLanguage.Chinese, "鞠躬", "1", 6)]
+    [InlineData(SampleLanguage.Chinese, "robot", "1", 0)]
+    public void The_search_finds_a_tag_by_its_hash_else_each_word_in_titles_and_tags_case_and_width_folded(SampleLanguage language, string args, string page, int count)
     {
+        if (language != _s.Cloud.Store.Language) Seed(language);
         var r = Call(NetUrls.GetVideoQureyUrl, TransmissionInfo.GetVideoQureyTransmissionInfo(Id, Token, args, page));
         Assert.Equal((214, count), (r.code, r.vod_list.Count));
     }

@@ -93,7 +93,7 @@ public sealed class CloudFilesTests : IDisposable
         var (_, body) = Send(message);
 
         Assert.Contains("\"code\":110", body);
-        Assert.Equal("", _s.Cloud.Store.Community.Videos[^1].video_url);
+        Assert.Equal("", _s.Cloud.Store.Community.Videos[0].video_url);
         Assert.Equal([Secret], Directory.GetFileSystemEntries(Outside));
     }
 
