@@ -161,15 +161,26 @@ public sealed class SampleClipsEncoderTests : IDisposable
     }
 }
 
-/// <summary>A test that mounts a small disk of its own, which needs root; shown as skipped otherwise.</summary>
+/// <summary>A test that mounts a small disk of its own, which needs the right to mount (root, outside a locked container); shown as skipped otherwise.</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint geteuid();
+    private const int MountRight = 21;
 
     public SmallDiskFactAttribute()
     {
-        if (!OperatingSystem.IsLinux() || geteuid() != 0 || !File.Exists("/bin/mount")) Skip = "mounting a small disk needs root";
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/mount") || !MayMount()) Skip = "mounting a small disk needs the right to mount";
+    }
+
+    private static bool MayMount()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("CapEff:", StringComparison.Ordinal));
+            return line is not null
+                && ulong.TryParse(line["CapEff:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong rights)
+                && (rights & (1UL << MountRight)) != 0;
+        }
+        catch (IOException) { return false; }
     }
 }
 
