@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Text.RegularExpressions;
 using Companion.Foundation;
 using Companion.Net;
+using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -411,12 +413,28 @@ public partial class LoginCanvasMainScript
     private void SendProfile(byte[] body, bool nameRequest)
     {
         _fillRequests++;
-        Send(NetUrls.SetProfileUrl, body, reply =>
+        bool answered = false;
+        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetProfileUrl, body, reply =>
         {
+            answered = true;
             _fillRequests--;
             SetUserProfile(reply, nameRequest);
             EnterWhenAnswered();
-        });
+        }));
+        if (nameRequest) StartRoutine(ShowWaitingOnceLifted(() => !answered));
+        else ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    /// <summary>
+    /// The name goes when its edit ends, mostly by the finger coming down on "Done": the waiting
+    /// panel waits for that finger to lift, so that the tap it began still lands on "Done".
+    /// </summary>
+    private static IEnumerator ShowWaitingOnceLifted(Func<bool> stillAwaited)
+    {
+        // The edit ends before the press that ended it counts as down: look once the frame's input is handled.
+        yield return Wait.EndOfFrame;
+        while (Input.GetMouseButton(0)) yield return null;
+        if (stillAwaited()) ShowMsgCanvasScript.Instance?.ShowWaiting();
     }
 
     /// <summary>A profile field's answer; only the name request's success takes the name field into the session.</summary>
@@ -463,10 +481,12 @@ public partial class LoginCanvasMainScript
 
     private void EnterWhenAnswered()
     {
-        if (!_enterWhenAnswered || FillBusy) return;
+        if (!_enterWhenAnswered) return;
+        // Each answer closes the waiting panel; it stays up until the last one is in and the app is entered.
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        if (FillBusy) return;
         _enterWhenAnswered = false;
         if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered -= EnterWhenAnswered;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         EnterApp();
     }
 }
