@@ -291,11 +291,12 @@ public partial class LoginCanvasMainScript
             ShowMsgCanvasScript.ShowErrorOrMsg("NoVerificationCode");
             return;
         }
-        string? form = CheckAccount(account) && CheckPwd(password) ? PwdToRSA(password) : null;
+        // Each broken rule gets its own message; a password the key cannot take, the general one. Nothing is sent.
+        string? broken = !CheckAccount(account) ? "AccountError" : !CheckPwd(password) ? "PwdError" : null;
+        string? form = broken is null ? PwdToRSA(password) : null;
         if (form is null)
         {
-            // Broken rules, or a password the key cannot take: nothing is sent.
-            ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+            ShowMsgCanvasScript.ShowErrorOrMsg(broken ?? "AccountOrPwdError");
             return;
         }
         Send(NetUrls.RegisterUrl, TransmissionInfo.SignUpTransmissionInfo(account, form, code), SignUpResult);

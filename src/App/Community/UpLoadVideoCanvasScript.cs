@@ -202,7 +202,12 @@ public partial class UpLoadVideoCanvasScript : Behaviour
                 ChooseVideoPlane?.SetActive(false);
                 break;
             case "SelectVideoFromAlbum":
-                DeviceServices.Gallery.PickVideo(GetVideoPathCallBack);
+                DeviceServices.Gallery.PickVideo(path =>
+                {
+                    // The gallery gave nothing (none there, or the pick was left): the form says so and stays as it was.
+                    if (string.IsNullOrEmpty(path)) ShowMsgCanvasScript.ShowErrorOrMsg("NoVideoPicked");
+                    GetVideoPathCallBack(path);
+                });
                 ChooseVideoPlane?.SetActive(false);
                 break;
             case "ChooseTagButton": ChooseTagBtnClick(); break;

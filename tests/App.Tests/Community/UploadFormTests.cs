@@ -210,6 +210,19 @@ public class UploadFormTests
     }
 
     [Fact]
+    public void An_empty_gallery_says_that_no_video_was_picked_and_keeps_the_form()
+    {
+        using var h = OpenForm(out _);
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.RunUntil(() => h.IsShown("ShortTipPlane"), 1, "the gallery's answer told");
+        Assert.Equal(T("NoVideoPicked"), Toast(h));
+        Assert.NotEqual("NoVideoPicked", Toast(h));
+        Assert.Equal("", Form.VideoPath);
+        Assert.True(h.IsShown("OpenChooseVideoPlaneBtn"));
+    }
+
+    [Fact]
     public void The_gallery_feeds_the_form()
     {
         using var h = OpenForm(out _);
