@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Text.RegularExpressions;
 using Companion.Foundation;
 using Companion.Net;
-using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -422,20 +420,9 @@ public partial class LoginCanvasMainScript
             SetUserProfile(reply, nameRequest);
             EnterWhenAnswered();
         }));
-        if (nameRequest) StartRoutine(ShowWaitingOnceLifted(() => !answered));
+        // The name goes when its edit ends, mostly by the finger coming down on "Done".
+        if (nameRequest) WaitingAfterEdit.Show(this, () => !answered);
         else ShowMsgCanvasScript.Instance?.ShowWaiting();
-    }
-
-    /// <summary>
-    /// The name goes when its edit ends, mostly by the finger coming down on "Done": the waiting
-    /// panel waits for that finger to lift, so that the tap it began still lands on "Done".
-    /// </summary>
-    private static IEnumerator ShowWaitingOnceLifted(Func<bool> stillAwaited)
-    {
-        // The edit ends before the press that ended it counts as down: look once the frame's input is handled.
-        yield return Wait.EndOfFrame;
-        while (Input.GetMouseButton(0)) yield return null;
-        if (stillAwaited()) ShowMsgCanvasScript.Instance?.ShowWaiting();
     }
 
     /// <summary>A profile field's answer; only the name request's success takes the name field into the session.</summary>

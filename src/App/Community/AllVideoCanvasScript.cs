@@ -204,9 +204,11 @@ public class AllVideoCanvasScript : Behaviour
         if (LoadVideoInfo is not null) StopRoutine(LoadVideoInfo);
         Action<ResultInfo?> reply = HotShown ? GetHotTagVideosResult : GetNormalTagVideosResult;
         (HotShown ? mToLoadHotVideoInfosScript : mToLoadVideoInfosScript)?.ShowTurning();
-        if (waiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
-        LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
+        var request = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
             TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
+        LoadVideoInfo = request;
+        // A keyword search starts at the end of the field's edit, often from a finger on a tag.
+        if (waiting) WaitingAfterEdit.Show(this, () => ReferenceEquals(LoadVideoInfo, request));
     }
 
     public void MToLoadVideoInfosScript_ToLoadAction()

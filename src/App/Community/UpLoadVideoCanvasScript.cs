@@ -40,6 +40,9 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     public InputField? VideoTitleInput;
     public InputField? VideoTagInput;
     public Text? Number;
+
+    /// <summary>After the title's length: what it counts against, the title's limit.</summary>
+    public Text? TitleLimit;
     public Node? UpLoadVideoPlane;
     public Node? ChooseVideoPlane;
     public Node? ChooseTagPlane;
@@ -137,6 +140,8 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (TitleLimit is not null && VideoTitleInput is not null)
+            TitleLimit.Value = I18nTextDatas.Format(TitleLimit.Node.Name, VideoTitleInput.CharacterLimit);
     }
 
     /// <summary>Takes a video when it exists, can be read, is at most 30,999 ms long and lies landscape.</summary>

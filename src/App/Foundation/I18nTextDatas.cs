@@ -44,6 +44,23 @@ public static class I18nTextDatas
     }
 
     /// <summary>
+    /// The text for a key with its placeholders ({0}, {1}, ...) filled in the invariant culture; a text
+    /// whose braces do not parse shows as it stands with the values after it.
+    /// </summary>
+    public static string Format(string key, params object?[] values)
+    {
+        string template = GetTextStr(key);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, values);
+        }
+        catch (FormatException)
+        {
+            return (template + " " + string.Join(" ", values)).TrimEnd();
+        }
+    }
+
+    /// <summary>
     /// Builds the tables from the language texts, in order, once per process, and restores the stored
     /// choice (or chooses <paramref name="normalLaName"/> when none is stored). A second call does nothing.
     /// </summary>

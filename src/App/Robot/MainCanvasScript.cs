@@ -568,7 +568,8 @@ public class MainCanvasScript : Behaviour
         float left = -(row.Length * width + (row.Length - 1) * gap) / 2 + width / 2;
         for (int i = 0; i < row.Length; i++)
         {
-            var b = UiKit.Button(row[i], root, row[i] + "Text", primary: i == 1,
+            // All alike: none of them is chosen, so none is filled as if it were.
+            var b = UiKit.Button(row[i], root, row[i] + "Text", primary: false,
                 new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), UiKit.Margin + 80), new Vector2(width, 160));
             all.Add(b);
         }

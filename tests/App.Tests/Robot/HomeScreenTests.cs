@@ -61,6 +61,16 @@ public class HomeScreenTests
     private static MainCanvasScript Home => MainCanvasScript.Instance!;
 
     [Fact]
+    public void No_screen_button_of_the_home_row_looks_chosen()
+    {
+        using var h = new AppHarness().StartMain();
+        string[] row = ["ToActionButton", "ToBTControlButton", "ToProgrammingButton", "ToMyCourseButton", "ToVantrelHubButton", "ToDownloadActionFileBtn"];
+        var looks = row.Select(n => (UiQuery.Find(n)!.GetComponent<Image>()!.Color, UiQuery.Find(n + "Text")!.GetComponent<Text>()!.Color)).Distinct().ToList();
+        Assert.Single(looks);
+        Assert.NotEqual(Palette.Primary, looks[0].Item1);
+    }
+
+    [Fact]
     public void Connected_and_idle_asks_the_version_at_once_and_the_status_every_4_s()
     {
         using var h = new AppHarness().ConnectRobot();

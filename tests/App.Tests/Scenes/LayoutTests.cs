@@ -64,6 +64,7 @@ public class LayoutTests
         ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
         ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
         ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
+        ["Settings, a tutorial playing"] = h => { SettingsTab(h, "TutorialVideoButton"); UiQuery.TryTap(h.Screen<UserSettingCanvasScript>().TutorialVideoObjList[0].Node, out _); h.Advance(0.5); return ViewToolsCanvasScript.Instance!.Node; },
         ["Settings, USB mode"] = h => SettingsTab(h, "USBModeButton"),
         ["Settings, languages"] = h => SettingsTab(h, "LanguageButton"),
         ["Settings, voice commands"] = h => SettingsTab(h, "VoiceCommandButton"),
