@@ -29,14 +29,8 @@ public class ToastPlacementTests
     /// <summary>A finished take of the remote control's camera: its done panel and the gallery's message.</summary>
     private static void RemoteRecording(AppHarness h)
     {
-        h.ConnectRobot().Advance(0.6);
-        h.Tap("ToBTControlButton");
-        h.Tap("OpenRecordButton");
-        h.RunUntil(() => UiQuery.Find<Button>("OpenRecordButton")!.Interactable, 2, "the camera running");
-        h.Tap("RecordButton");
-        h.Advance(1);
-        h.Tap("RecordButton");
-        h.RunUntil(() => ToastShown && h.IsShown("RecordDoneUseVideoTip"), 3, "the take and its message");
+        Robot.HomeSteps.TakeOnRemote(h);
+        h.RunUntil(() => ToastShown, 3, "the take's message");
     }
 
     /// <summary>A take of the manual editor's action video, kept: the done window opens while the gallery's message shows.</summary>

@@ -45,6 +45,19 @@ internal static class HomeSteps
         return folder;
     }
 
+    /// <summary>Connected, the remote control's camera on and a take of a second recorded: its done panel shows.</summary>
+    public static void TakeOnRemote(AppHarness h)
+    {
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToBTControlButton");
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => UiQuery.Find<Button>("OpenRecordButton")!.Interactable, 2, "the camera running");
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.RunUntil(() => h.IsShown("RecordDoneUseVideoTip"), 3, "the take's done panel");
+    }
+
     /// <summary>A PNG of one colour, served by the simulated service; returns its address.</summary>
     public static string ServePicture(AppHarness h, string name, Color colour, int width = 64, int height = 36)
     {
