@@ -37,6 +37,7 @@ public class LanguageWalkTests
             ["Event pop-up from home's events button"] = EventsFromHome,
             ["Profile's password change"] = PasswordChange,
             ["Remote control's finished take"] = RemoteTake,
+            ["Course catalogue, reopened after another switch"] = CatalogueReopened,
             ["Posing lesson's stages, video tip and return tip"] = PosingLessonPanels,
             ["Posing lesson's course-done panel and quiz"] = PosingLessonQuiz,
             ["Voice lesson's course-done panel and quiz"] = VoiceLessonQuiz,
@@ -60,9 +61,13 @@ public class LanguageWalkTests
     public void Every_text_of_a_screen_opened_after_the_switch_speaks_the_chosen_language(string walk, string from, string to)
     {
         var tables = LanguageCheck.ShippedTables();
-        var chosen = tables.Single(t => t.Name == to);
         var faults = new List<string>();
-        void Look(string what, Node node) => faults.AddRange(LanguageCheck.Faults(node, chosen, tables).Select(f => $"{what}: {f}"));
+        // Judged by the language chosen when it is looked at: a walk may switch again on its way.
+        void Look(string what, Node node)
+        {
+            var chosen = tables.Single(t => t.Name == I18nTextDatas.CurrentLanguageTextData!.Name);
+            faults.AddRange(LanguageCheck.Faults(node, chosen, tables).Select(f => $"{what} in {chosen.Name}: {f}"));
+        }
 
         using var h = new AppHarness();
         StoreLanguage(h, from);
@@ -72,6 +77,7 @@ public class LanguageWalkTests
             SwitchInSettings(h, to, Look);
             switched = true;
         };
+        _back = h => SwitchInSettings(h, from, Look);
         Walks[walk](h, node => Look(walk, node));
         Assert.True(switched, $"{walk} never started the main scene: list it among the screens shown before the switch.");
         faults = faults.Distinct().ToList();
@@ -109,6 +115,9 @@ public class LanguageWalkTests
         if (fault is null) Assert.True(faults.Count == 0, what + ":\n" + string.Join("\n", faults));
         else Assert.True(faults.Count == 1 && faults[0].Contains(fault), what + ":\n" + string.Join("\n", faults));
     }
+
+    /// <summary>Switches back to the language the app started in, for a walk that reopens a screen after a second switch.</summary>
+    [ThreadStatic] private static Action<AppHarness>? _back;
 
     /// <summary>Home's settings, the language tab, the chosen language's row; the settings and home looked at; back home.</summary>
     private static void SwitchInSettings(AppHarness h, string language, Action<string, Node> look)
@@ -182,6 +191,18 @@ public class LanguageWalkTests
         look(control);
         h.Tap("RecordConfirmButton");
         look(control);
+    }
+
+    /// <summary>The catalogue with its locked courses, closed, the language switched back, and opened again.</summary>
+    private static void CatalogueReopened(AppHarness h, Action<Node> look)
+    {
+        Pupil(h, robot: false);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        look(catalogue.Node);
+        h.Tap("CourseCanvasReturnButton");
+        _back!(h);
+        CourseSteps.OpenCatalogue(h);
+        look(catalogue.Node);
     }
 
     /// <summary>The posing lesson's first video at its end tip, then its practice with the stage list slid in, then the return tip.</summary>
