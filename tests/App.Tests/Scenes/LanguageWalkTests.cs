@@ -29,10 +29,10 @@ public class LanguageWalkTests
     /// Every way to a screen of the main scene: the look check's screens, and the lesson panels a pupil
     /// meets on the way through a lesson. Each walk looks at what it shows, as often as it shows more.
     /// </summary>
-    private static readonly Dictionary<string, Action<AppHarness, Action<Node>>> Walks = LayoutTests.Screens
+    private static readonly Dictionary<string, Action<AppHarness, Walker>> Walks = LayoutTests.Screens
         .Where(s => !BeforeTheSwitch.Contains(s.Key))
-        .ToDictionary(s => s.Key, s => (Action<AppHarness, Action<Node>>)((h, look) => look(s.Value(h))))
-        .Concat(new Dictionary<string, Action<AppHarness, Action<Node>>>
+        .ToDictionary(s => s.Key, s => (Action<AppHarness, Walker>)((h, walker) => walker.Look(s.Value(h))))
+        .Concat(new Dictionary<string, Action<AppHarness, Walker>>
         {
             ["Event pop-up from home's events button"] = EventsFromHome,
             ["Profile's password change"] = PasswordChange,
@@ -43,6 +43,9 @@ public class LanguageWalkTests
             ["Voice lesson's course-done panel and quiz"] = VoiceLessonQuiz,
         })
         .ToDictionary(p => p.Key, p => p.Value);
+
+    /// <summary>What a walk does besides its taps: look at what shows, and switch back to the language the app started in.</summary>
+    private sealed record Walker(Action<Node> Look, Action SwitchBack);
 
     /// <summary>The language switched to, from the one the app started in.</summary>
     public static readonly (string From, string To)[] Switches =
@@ -77,8 +80,7 @@ public class LanguageWalkTests
             SwitchInSettings(h, to, Look);
             switched = true;
         };
-        _back = h => SwitchInSettings(h, from, Look);
-        Walks[walk](h, node => Look(walk, node));
+        Walks[walk](h, new Walker(node => Look(walk, node), () => SwitchInSettings(h, from, Look)));
         Assert.True(switched, $"{walk} never started the main scene: list it among the screens shown before the switch.");
         faults = faults.Distinct().ToList();
         Assert.True(faults.Count == 0, $"{walk}, switched from {from} to {to}:\n" + string.Join("\n", faults));
@@ -115,9 +117,6 @@ public class LanguageWalkTests
         if (fault is null) Assert.True(faults.Count == 0, what + ":\n" + string.Join("\n", faults));
         else Assert.True(faults.Count == 1 && faults[0].Contains(fault), what + ":\n" + string.Join("\n", faults));
     }
-
-    /// <summary>Switches back to the language the app started in, for a walk that reopens a screen after a second switch.</summary>
-    [ThreadStatic] private static Action<AppHarness>? _back;
 
     /// <summary>Home's settings, the language tab, the chosen language's row; the settings and home looked at; back home.</summary>
     private static void SwitchInSettings(AppHarness h, string language, Action<string, Node> look)
@@ -161,8 +160,9 @@ public class LanguageWalkTests
         h.Frame();
     }
 
-    private static void EventsFromHome(AppHarness h, Action<Node> look)
+    private static void EventsFromHome(AppHarness h, Walker w)
     {
+        var look = w.Look;
         h.SignIn();
         h.Cloud.Store.AddEvent("Spring show", Companion.App.Tests.Robot.HomeSteps.ServePicture(h, "event.png", new Companion.Platform.Media.Color(0.2f, 0.5f, 0.9f)), "");
         h.StartMain();
@@ -172,8 +172,9 @@ public class LanguageWalkTests
         look(pop.Node);
     }
 
-    private static void PasswordChange(AppHarness h, Action<Node> look)
+    private static void PasswordChange(AppHarness h, Walker w)
     {
+        var look = w.Look;
         h.SignIn();
         AppConfigInfo.isCheckUseWebAPIVersion = true;
         h.StartMain();
@@ -184,8 +185,9 @@ public class LanguageWalkTests
     }
 
     /// <summary>The remote control's camera, a take, its done panel on both its pages.</summary>
-    private static void RemoteTake(AppHarness h, Action<Node> look)
+    private static void RemoteTake(AppHarness h, Walker w)
     {
+        var look = w.Look;
         Robot.HomeSteps.TakeOnRemote(h);
         var control = h.Screen<Companion.Robot.ControlCanvasScript>().Node;
         look(control);
@@ -194,20 +196,22 @@ public class LanguageWalkTests
     }
 
     /// <summary>The catalogue with its locked courses, closed, the language switched back, and opened again.</summary>
-    private static void CatalogueReopened(AppHarness h, Action<Node> look)
+    private static void CatalogueReopened(AppHarness h, Walker w)
     {
+        var look = w.Look;
         Pupil(h, robot: false);
         var catalogue = CourseSteps.OpenCatalogue(h);
         look(catalogue.Node);
         h.Tap("CourseCanvasReturnButton");
-        _back!(h);
+        w.SwitchBack();
         CourseSteps.OpenCatalogue(h);
         look(catalogue.Node);
     }
 
     /// <summary>The posing lesson's first video at its end tip, then its practice with the stage list slid in, then the return tip.</summary>
-    private static void PosingLessonPanels(AppHarness h, Action<Node> look)
+    private static void PosingLessonPanels(AppHarness h, Walker w)
     {
+        var look = w.Look;
         Pupil(h, robot: true);
         PosingSteps.OpenFromHome(h);
         var screen = PosingSteps.Screen.Node;
@@ -226,8 +230,9 @@ public class LanguageWalkTests
     }
 
     /// <summary>A posing course with every task done: its end video, the course-done panel, a question answered and the last one.</summary>
-    private static void PosingLessonQuiz(AppHarness h, Action<Node> look)
+    private static void PosingLessonQuiz(AppHarness h, Walker w)
     {
+        var look = w.Look;
         Pupil(h, robot: true, done: true);
         PosingSteps.OpenFromHome(h);
         var screen = PosingSteps.Screen.Node;
@@ -237,8 +242,9 @@ public class LanguageWalkTests
         Quiz(h, screen, look);
     }
 
-    private static void VoiceLessonQuiz(AppHarness h, Action<Node> look)
+    private static void VoiceLessonQuiz(AppHarness h, Walker w)
     {
+        var look = w.Look;
         Pupil(h, robot: false);
         var catalogue = CourseSteps.OpenCatalogue(h);
         CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
