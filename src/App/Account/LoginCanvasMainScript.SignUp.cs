@@ -287,11 +287,12 @@ public partial class LoginCanvasMainScript
             ShowMsgCanvasScript.ShowErrorOrMsg("NoVerificationCode");
             return;
         }
-        string? form = CheckAccount(account) && CheckPwd(password) ? PwdToRSA(password) : null;
+        // Each broken rule gets its own message; a password the key cannot take, the general one. Nothing is sent.
+        string? broken = !CheckAccount(account) ? "AccountError" : !CheckPwd(password) ? "PwdError" : null;
+        string? form = broken is null ? PwdToRSA(password) : null;
         if (form is null)
         {
-            // Broken rules, or a password the key cannot take: nothing is sent.
-            ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+            ShowMsgCanvasScript.ShowErrorOrMsg(broken ?? "AccountOrPwdError");
             return;
         }
         Send(NetUrls.RegisterUrl, TransmissionInfo.SignUpTransmissionInfo(account, form, code), SignUpResult);
@@ -409,12 +410,15 @@ public partial class LoginCanvasMainScript
     private void SendProfile(byte[] body, bool nameRequest)
     {
         _fillRequests++;
-        Send(NetUrls.SetProfileUrl, body, reply =>
+        var request = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetProfileUrl, body, reply =>
         {
             _fillRequests--;
             SetUserProfile(reply, nameRequest);
             EnterWhenAnswered();
-        });
+        }));
+        // The name goes when its edit ends, mostly by the finger coming down on "Done".
+        if (nameRequest) WaitingAfterEdit.Show(this, request);
+        else ShowMsgCanvasScript.ShowWaitingFor(request);
     }
 
     /// <summary>A profile field's answer; only the name request's success takes the name field into the session.</summary>
@@ -454,6 +458,7 @@ public partial class LoginCanvasMainScript
             return;
         }
         _enterWhenAnswered = true;
+        // Held until the app is entered (the scene's change takes the panel with it).
         ShowMsgCanvasScript.Instance?.ShowWaiting();
         if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered += EnterWhenAnswered;
     }
@@ -463,7 +468,6 @@ public partial class LoginCanvasMainScript
         if (!_enterWhenAnswered || FillBusy) return;
         _enterWhenAnswered = false;
         if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered -= EnterWhenAnswered;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
         EnterApp();
     }
 }

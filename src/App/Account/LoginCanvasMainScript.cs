@@ -267,6 +267,12 @@ public partial class LoginCanvasMainScript : Behaviour
     {
         string account = AccountInput?.Text ?? "";
         string password = AccountPwdInput?.Text ?? "";
+        // A field left empty is named; a filled one that breaks its rule gets the rules' message.
+        if (account.Length == 0 || password.Length == 0)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg(account.Length > 0 ? "NoPwdTip" : Chinese ? "NoPhoneTip" : "NoEmailTip");
+            return;
+        }
         bool valid = CheckAccount(account) && CheckPwd(password);
         if (!valid)
         {

@@ -101,6 +101,8 @@ public class PIPCanvasScript : Behaviour
             return;
         }
         if (mCanvas is not null) mCanvas.Enabled = false;
+        // Answered: back home, past the settings it was opened from.
+        UserSettingCanvasScript.Instance?.Close();
         string Answer(int i) => i < questions.Count ? questions[i].GetChooseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
         string city = (CityDropdown?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var body = TransmissionInfo.GatheringTransmissionInfo(AppConfigInfo.UserInfo.user_id ?? "", Answer(0), Answer(1), Answer(2), city);
@@ -108,10 +110,13 @@ public class PIPCanvasScript : Behaviour
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
     }
 
+    /// <summary>Back where it was opened: over the settings their time goes uncounted again, over home it counts as home.</summary>
     public void CancelBtnClick()
     {
         if (mCanvas is not null) mCanvas.Enabled = false;
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+        UserUseRecordScript.CurrentRecordType = UserSettingCanvasScript.Instance is { IsOpen: true }
+            ? UserUseRecordScript.UseTimeType.None
+            : UserUseRecordScript.UseTimeType.Main;
     }
 
     public const int QuestionCount = 3;

@@ -85,7 +85,12 @@ public class SelectAndCutImgScript : Behaviour
 
     public void SelectFromCamera() => DeviceServices.Camera.TakePhoto(GetPictureCallBack);
 
-    public void SelectFromGallery() => DeviceServices.Gallery.PickImage(GalleryTitle, GalleryMime, GetPictureCallBack);
+    /// <summary>The gallery's pick; when it gives nothing (none there, or the pick was left) the chooser says so and stays.</summary>
+    public void SelectFromGallery() => DeviceServices.Gallery.PickImage(GalleryTitle, GalleryMime, path =>
+    {
+        if (string.IsNullOrEmpty(path) && !IsDestroyed) ShowMsgCanvasScript.ShowErrorOrMsg("NoPicturePicked");
+        GetPictureCallBack(path);
+    });
 
     /// <summary>A picture arrived: cancelled, missing or unusable ones leave the source chooser showing.</summary>
     public void GetPictureCallBack(string path)

@@ -124,11 +124,10 @@ public partial class UserSettingCanvasScript
 
     public void TEXT_VTC_PLP_004Click() => AppConfigInfo.ShowUserAgreement();
 
-    /// <summary>The questionnaire is answered over the home screen, so the settings close first.</summary>
+    /// <summary>The questionnaire opens over the settings: its way back lands here again, its answers go home.</summary>
     public void QuestionnaireBtnClick()
     {
         if (!AppConfigInfo.OnLine || PIPCanvasScript.Instance is not { } questionnaire) return;
-        Close();
         questionnaire.Open();
     }
 }

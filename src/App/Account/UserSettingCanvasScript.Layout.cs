@@ -212,7 +212,8 @@ public partial class UserSettingCanvasScript
         X5EBtnImg = SubTab("X5-E_Btn", "X5-E_BtnText", 48 + 672, out var x5e);
         X5eBtn = x5e;
         SpeechProgrammingBtn = guidance;
-        WXTipObj = Caption("WXTipText", plane, new Vector2(48 + 1008 + 24, -24 - 44), PlaneWidth - 48 - 1008 - 24 - 48, 24, Palette.TextSecondary).Node;
+        // The tip takes the third tab's place, which stays hidden while the tab shows.
+        WXTipObj = Caption("WXTipText", plane, new Vector2(48 + 672, -24 - 44), PlaneWidth - 48 - 672 - 48, 24, Palette.TextSecondary).Node;
 
         const float top = 24 + 88 + 24;
         var size = new Vector2(PlaneWidth, PlaneHeight - top);

@@ -41,7 +41,8 @@ public class MOrGActionBtnRect : Behaviour
         var entry = card.AddComponent<MOrGActionBtnRect>();
         entry.MainButton = card.AddComponent<Button>();
         UiKit.Box(name + "Tone", card, tone, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(320, 8)).GetComponent<Image>()!.RaycastTarget = false;
-        entry.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(312, 88));
+        // A name may take two lines.
+        entry.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(312, 100));
         var more = UiKit.Box("MoreButton", card, Palette.Raised, new Vector2(1, 1), new Vector2(-52, -52), new Vector2(88, 88));
         UiKit.Label("MoreButtonMark", more, 36, TextAnchor.MiddleCenter).Value = "…";
         entry.MoreButton = more.AddComponent<Button>();

@@ -80,12 +80,18 @@ public partial class ManualCanvasMainScripts
         var (music, deleteBgm) = (Music.ToGetBGMBtn!, Music.DeleteBgmButton!);
         var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, new Vector2(0, 1), new Vector2(right - 132, row2), new Vector2(264, 88));
 
-        // The load tip, over the foot of the model view: run the loaded action now, or close.
-        var tip = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0, 1), model.Rect.AnchoredPosition - new Vector2(0, ModelSize / 2 - 128), new Vector2(ModelSize, 256));
+        // The load tip takes the title's place in the bar, between the return and the file buttons, so
+        // that it hides neither the model nor a control: run the loaded action now, or close.
+        const float tipLeft = UiKit.Margin + 88 + 24, tipRight = UiKit.Margin + 240 + 24 + 240 + 24;
+        var tip = UiKit.Box("LoadTipPlane", bar, Palette.Raised, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1920 - tipLeft - tipRight, 104));
+        tip.Rect.AnchorMax = new Vector2(1, 0.5f);
+        tip.Rect.AnchoredPosition = new Vector2((tipLeft - tipRight) / 2, 0);
+        tip.Rect.SizeDelta = new Vector2(-tipLeft - tipRight, 104);
         LoadTipPlane = tip;
-        UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(ModelSize - 48, 112));
-        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(0.5f, 0), new Vector2(-130, 68), new Vector2(236, 88));
-        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(0.5f, 0), new Vector2(130, 68), new Vector2(236, 88));
+        _title = title;
+        UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 340, 0), new Vector2(680, 88));
+        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(1, 0.5f), new Vector2(-8 - 200 - 16 - 100, 0), new Vector2(200, 88));
+        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(1, 0.5f), new Vector2(-8 - 100, 0), new Vector2(200, 88));
         tip.SetActive(false);
 
         Buttons = [back, save, load, start, read, reset, finish, SubtractBtn, PlusBtn, play, music, record, deleteBgm, tipClose, tipRun];

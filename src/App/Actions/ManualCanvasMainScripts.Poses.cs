@@ -269,6 +269,6 @@ public partial class ManualCanvasMainScripts
     public void LoadTipPlaneCloseBtnClick()
     {
         if (IsRunning) StopPlaying();
-        LoadTipPlane?.SetActive(false);
+        ShowLoadTip(false);
     }
 }

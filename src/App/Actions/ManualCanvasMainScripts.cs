@@ -71,6 +71,7 @@ public partial class ManualCanvasMainScripts : Behaviour
     public Texture2D? offImage;
     public Texture2D? onImage;
     public Node? LoadTipPlane;
+    private Text? _title;
     public Button? PlusBtn;
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
@@ -111,8 +112,15 @@ public partial class ManualCanvasMainScripts : Behaviour
             b.OnClick.AddListener(() => MBtnClick(b));
         }
         if (mCanvas is not null) mCanvas.Enabled = false;
-        LoadTipPlane?.SetActive(false);
+        ShowLoadTip(false);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
+    }
+
+    /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
+    private void ShowLoadTip(bool shown)
+    {
+        LoadTipPlane?.SetActive(shown);
+        _title?.Node.SetActive(!shown);
     }
 
     // ---- Opening ----
@@ -132,7 +140,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         BeginEditorEntry();
         ResetLegLock();
         SetSetupControls(false);
-        LoadTipPlane?.SetActive(false);
+        ShowLoadTip(false);
         CreatManualActionRect(16);
         Localise();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
@@ -153,7 +161,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         BeginEditorEntry();
         ResetLegLock();
         SetSetupControls(false);
-        LoadTipPlane?.SetActive(true);
+        ShowLoadTip(true);
         PlayingTipObj?.SetActive(false);
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
@@ -410,7 +418,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         if (load is null || record is null)
         {
             _faultyReadPath = path;
-            LoadTipPlane?.SetActive(false);
+            ShowLoadTip(false);
             ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("ActionFileDamaged"));
             yield break;
         }

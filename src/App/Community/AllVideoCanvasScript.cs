@@ -204,7 +204,8 @@ public class AllVideoCanvasScript : Behaviour
         (HotShown ? mToLoadHotVideoInfosScript : mToLoadVideoInfosScript)?.ShowTurning();
         LoadVideoInfo = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoQureyUrl,
             TransmissionInfo.GetVideoQureyTransmissionInfo(UserId, Token, CurrentSelectVideoKey, page), reply));
-        if (waiting) ShowMsgCanvasScript.ShowWaitingFor(LoadVideoInfo);
+        // A keyword search starts at the end of the field's edit, often from a finger on a tag.
+        if (waiting) WaitingAfterEdit.Show(this, LoadVideoInfo);
     }
 
     public void MToLoadVideoInfosScript_ToLoadAction()
@@ -235,13 +236,16 @@ public class AllVideoCanvasScript : Behaviour
         }
         if (result.code == HalvexClientNetBase.VideoPageListGetSUCCESS)
         {
+            bool toasted = result.vod_list.Count == 0 && emptyToast;
             if (result.vod_list.Count == 0)
             {
-                if (emptyToast) ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
+                if (toasted) ShowMsgCanvasScript.ShowErrorOrMsg(CommunityPaging.NoMoreKey);
                 Log.Info("没有视频");
             }
             var page = _pages.Receive(result.vod_list);
             if (grid is not null) AddVideoListShowOnUI(grid, page, minHeight);
+            // The toast has said it: the list's end stays without a line of its own.
+            if (toasted) SpinnerOf(grid)?.ShowEnd("");
         }
         else
         {

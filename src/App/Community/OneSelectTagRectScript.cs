@@ -37,7 +37,10 @@ public class OneSelectTagRectScript : Behaviour
 
     public void MBtnClick()
     {
-        if (mVideoTagInfo is null || CurrentTouch == this) return;
+        if (mVideoTagInfo is null) return;
+        // The selected tag searches again once a keyword search has replaced its results.
+        string key = "#" + (mVideoTagInfo.tag_name ?? "");
+        if (CurrentTouch == this && AllVideoCanvasScript.Instance?.CurrentSelectVideoKey == key) return;
         CurrentTouch?.SetNormalView();
         CurrentTouch = this;
         SetHLView();

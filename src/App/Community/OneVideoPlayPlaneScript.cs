@@ -48,9 +48,10 @@ public class OneVideoPlayPlaneScript : Behaviour
     {
         UiKit.Stretch(Node);
         var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800), out _);
-        var holder = new Node("OneVideoView", panel);
-        UiKit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
-        mShowVideoScript = holder.AddComponent<ShowVideoScript>();
+        // The view fills its node's parent when it wakes: a frame of its own keeps it above the buttons.
+        var frame = new Node("OneVideoFrame", panel);
+        UiKit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
+        mShowVideoScript = new Node("OneVideoView", frame).AddComponent<ShowVideoScript>();
         _replayBtn = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
             new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
         _closeBtn = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,

@@ -35,8 +35,10 @@ public partial class UpLoadVideoCanvasScript
         var column = UpLoadVideoPlane;
         float x = -UiKit.Margin - ColumnWidth / 2;
         float y = -UiKit.TopBarHeight - 48;
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoTitleTip", column, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x - 100, y), new Vector2(ColumnWidth - 200, 48), Palette.TextSecondary));
-        Number = UiKit.PlacedLabel("UpLoadVideoTitleNumber", column, 24, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, y), new Vector2(200, 48), Palette.TextSecondary);
+        texts.Add(UiKit.PlacedLabel("UpLoadVideoTitleTip", column, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x - 160, y), new Vector2(ColumnWidth - 320, 48), Palette.TextSecondary));
+        // The title's length, and after it what it counts against: "11 of 60 characters".
+        Number = UiKit.PlacedLabel("UpLoadVideoTitleNumber", column, 24, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-UiKit.Margin - 240 - 40, y), new Vector2(80, 48), Palette.TextSecondary);
+        TitleLimit = UiKit.PlacedLabel("UpLoadVideoTitleLimit", column, 24, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(-UiKit.Margin - 116, y), new Vector2(232, 48), Palette.TextSecondary);
         y -= 24 + 16 + RowHeight / 2;
         VideoTitleInput = UiKit.Input("VideoTitleInput", column, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, RowHeight));
         VideoTitleInput.CharacterLimit = 60;
@@ -59,7 +61,8 @@ public partial class UpLoadVideoCanvasScript
         var none = UiKit.Label("ChooseActionButtonText", ChooseActionBtnNormalIcon, 30, TextAnchor.MiddleCenter, Palette.Primary);
         none.RaycastTarget = false;
         texts.Add(none);
-        var icon = UiKit.Box("ActionIconImg", action, Palette.Raised, new Vector2(0, 0.5f), new Vector2(24 + 32, 0), new Vector2(64, 64));
+        // The icon in its own colours (the text colour), which read on the button's surface.
+        var icon = UiKit.Box("ActionIconImg", action, Color.White, new Vector2(0, 0.5f), new Vector2(24 + 32, 0), new Vector2(64, 64));
         ActionIconImg = icon.GetComponent<Image>();
         ActionIconImg!.RaycastTarget = false;
         ManualActionTexture2D = Own(VideoIcons.ManualAction());

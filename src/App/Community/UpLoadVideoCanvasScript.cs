@@ -40,6 +40,9 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     public InputField? VideoTitleInput;
     public InputField? VideoTagInput;
     public Text? Number;
+
+    /// <summary>After the title's length: what it counts against, the title's limit.</summary>
+    public Text? TitleLimit;
     public Node? UpLoadVideoPlane;
     public Node? ChooseVideoPlane;
     public Node? ChooseTagPlane;
@@ -137,6 +140,8 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (TitleLimit is not null && VideoTitleInput is not null)
+            TitleLimit.Value = I18nTextDatas.Format(TitleLimit.Node.Name, VideoTitleInput.CharacterLimit);
     }
 
     /// <summary>Takes a video when it exists, can be read, is at most 30,999 ms long and lies landscape.</summary>
@@ -202,7 +207,12 @@ public partial class UpLoadVideoCanvasScript : Behaviour
                 ChooseVideoPlane?.SetActive(false);
                 break;
             case "SelectVideoFromAlbum":
-                DeviceServices.Gallery.PickVideo(GetVideoPathCallBack);
+                DeviceServices.Gallery.PickVideo(path =>
+                {
+                    // The gallery gave nothing (none there, or the pick was left): the form says so and stays as it was.
+                    if (string.IsNullOrEmpty(path)) ShowMsgCanvasScript.ShowErrorOrMsg("NoVideoPicked");
+                    GetVideoPathCallBack(path);
+                });
                 ChooseVideoPlane?.SetActive(false);
                 break;
             case "ChooseTagButton": ChooseTagBtnClick(); break;

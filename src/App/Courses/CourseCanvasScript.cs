@@ -92,6 +92,8 @@ public partial class CourseCanvasScript : Behaviour
             content.AnchoredPosition = Vector2.Zero;
         }
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        // Cards kept from an earlier opening speak the language chosen since.
+        foreach (var card in CourseRectList) I18nTextDatas.LocaliseByName(card);
     }
 
     public void Close()

@@ -69,6 +69,8 @@ public partial class CourseLesson : Behaviour
     public void OpenCourse(OneCourseInfo course, bool isDone)
     {
         CurrentCourse = course ?? throw new ArgumentNullException(nameof(course));
+        // The shared panels are built once: they speak the language chosen since.
+        I18nTextDatas.LocaliseByName(Node);
         CourseIsDone = isDone;
         CurrentRecord = new OneCourseRecord(course);
         TestList.Clear();

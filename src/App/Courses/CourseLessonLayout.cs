@@ -176,7 +176,7 @@ public static class CourseLessonLayout
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(lesson);
-        const float pad = 16, heading = 40, task = 88, note = 64;
+        const float pad = 16, heading = 40, task = 88, note = 72;
         float height = pad + heading + task + (withNote ? note : 0) + pad;
         var plane = UiKit.Box("LessonTaskPlane", parent, Palette.Surface, anchor, position, new Vector2(width, height));
         plane.Rect.Pivot = new Vector2(0.5f, 1);
@@ -187,7 +187,8 @@ public static class CourseLessonLayout
             .Value = I18nTextDatas.GetTextStr("LessonTaskTitleText");
         lesson.TaskText = UiKit.PlacedLabel("LessonTaskText", plane, 30, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task / 2)), new Vector2(inner, task));
         if (withNote)
-            lesson.TaskNoteText = UiKit.PlacedLabel("LessonTaskNoteText", plane, 24, TextAnchor.MiddleLeft, topLeft, new Vector2(width / 2, -(pad + heading + task + note / 2)), new Vector2(inner, note), Palette.Accent);
+            // The note takes two lines in most languages: set from the top, as a paragraph.
+            lesson.TaskNoteText = UiKit.PlacedLabel("LessonTaskNoteText", plane, 24, TextAnchor.UpperLeft, topLeft, new Vector2(width / 2, -(pad + heading + task + note / 2)), new Vector2(inner, note), Palette.Accent);
         lesson.TaskPlane = plane;
         plane.SetActive(false);
     }

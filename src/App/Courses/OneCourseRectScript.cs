@@ -53,6 +53,8 @@ public class OneCourseRectScript : Behaviour
     public void SetValue(OneCourseInfo obj, int index)
     {
         MCourseInfo = obj ?? throw new ArgumentNullException(nameof(obj));
+        // The card comes from a template built once: its lock and restart speak the language chosen since.
+        I18nTextDatas.LocaliseByName(Node);
         if (TitleText is not null) TitleText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, TitleFormat, index, obj.course_name);
         switch (obj.unlock_status)
         {

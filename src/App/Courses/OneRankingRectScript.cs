@@ -58,7 +58,7 @@ public class OneRankingRectScript : Behaviour
 
     public void SetUserName(string? name)
     {
-        if (UserNameText is not null) UserNameText.Value = name ?? "";
+        if (UserNameText is not null) UiKit.OneLine(UserNameText, name ?? "");
     }
 
     public void SetIndex(string? index)

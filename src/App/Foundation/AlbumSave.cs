@@ -1,4 +1,3 @@
-using System.Globalization;
 using Companion.Platform.Device;
 
 namespace Companion.Foundation;
@@ -29,17 +28,6 @@ public static class AlbumSave
         DeviceServices.Gallery.SaveVideo(path, album, name, saved => tell(saved ? SavedText(album, name) : FailedText(album)));
     }
 
-    private static string Format(string key, string album, string name)
-    {
-        string template = I18nTextDatas.GetTextStr(key);
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, template, album, name);
-        }
-        catch (FormatException)
-        {
-            // A language file whose text has stray braces still says where the file went.
-            return $"{template} {album} {name}".TrimEnd();
-        }
-    }
+    // A language file whose text has stray braces still says where the file went.
+    private static string Format(string key, string album, string name) => I18nTextDatas.Format(key, album, name);
 }

@@ -1,6 +1,8 @@
 using System.Text;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Foundation;
 
@@ -41,6 +43,37 @@ public static class I18nTextDatas
         Log.Warning("找不到:" + key);
         if (BaseLangaugeTextData is not null && BaseLangaugeTextData.TryGet(key, out var baseText)) return baseText;
         return key;
+    }
+
+    /// <summary>Whether a table, the current or the base one, holds the key.</summary>
+    public static bool HasKey(string key) =>
+        (CurrentLanguageTextData?.TryGet(key, out _) ?? false) || (BaseLangaugeTextData?.TryGet(key, out _) ?? false);
+
+    /// <summary>
+    /// Re-texts what was built once under <paramref name="root"/> (a panel, a list cell's template):
+    /// every text named after a key, shown or not, takes that key's text in the current language.
+    /// </summary>
+    public static void LocaliseByName(Node root)
+    {
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            if (HasKey(text.Node.Name)) text.Value = GetTextStr(text.Node.Name);
+    }
+
+    /// <summary>
+    /// The text for a key with its placeholders ({0}, {1}, ...) filled in the invariant culture; a text
+    /// whose braces do not parse shows as it stands with the values after it.
+    /// </summary>
+    public static string Format(string key, params object?[] values)
+    {
+        string template = GetTextStr(key);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, values);
+        }
+        catch (FormatException)
+        {
+            return (template + " " + string.Join(" ", values)).TrimEnd();
+        }
     }
 
     /// <summary>

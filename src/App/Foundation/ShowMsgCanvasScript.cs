@@ -17,6 +17,9 @@ public class ShowMsgCanvasScript : Behaviour
     public const float ToastSeconds = 2.2f;
     public const float ToastMaxWidth = 900;
     public const float ToastLineHeight = 50;
+
+    /// <summary>The room the toast keeps from the controls it moves clear of.</summary>
+    public const float ToastGap = 16;
     public const string UpdateDialogCloseButton = "AppUpDateTipPlaneCloseBtn";
     public const string UpdateDialogStoreButton = "ToUpDateAppButton";
 
@@ -107,6 +110,8 @@ public class ShowMsgCanvasScript : Behaviour
     protected override void LateUpdate()
     {
         if (_waits.Count > 0) EndFinishedRequests();
+        // The toast follows the screen under it while it shows.
+        if (ShortTipPlane is { ActiveSelf: true }) PlaceToast();
     }
 
     protected override void OnDestroy()
@@ -132,8 +137,26 @@ public class ShowMsgCanvasScript : Behaviour
             ? new Vector2(width, ToastLineHeight)
             : new Vector2(ToastMaxWidth, ShortTipPlaneText.PreferredHeight + 20);
 
+        PlaceToast();
         if (shortShowCoroutine is not null) StopRoutine(shortShowCoroutine);
         shortShowCoroutine = StartRoutine(HideToastLater());
+    }
+
+    /// <summary>
+    /// Puts the toast where it covers no control of the screen under it: on the lower third when that
+    /// is clear, else at the nearest clear height. It follows the screen while it shows, so a window
+    /// that opens under it (the result it announced) pushes it aside.
+    /// </summary>
+    private void PlaceToast()
+    {
+        if (ShortTipPlane is not { ActiveSelf: true } || ShortTipBgRect is null) return;
+        float units = ShortTipPlane.Rect.LocalRect.Height;
+        if (!(units > 0)) return;
+        float scale = Screen.Height / units;
+        var size = ShortTipBgRect.SizeDelta * scale;
+        float preferred = Screen.Height * ShortTipBgRect.AnchorMin.Y;
+        float bottom = ToastPlace.Bottom(Screen.Height, Screen.Width / 2f, size.X, size.Y, preferred, ToastGap * scale, ToastPlace.ControlsUnder(ShortTipPlane));
+        ShortTipBgRect.AnchoredPosition = new Vector2(0, (bottom - preferred) / scale);
     }
 
     private IEnumerator HideToastLater()

@@ -95,6 +95,29 @@ internal static class UiKit
         return text;
     }
 
+    /// <summary>
+    /// Shows <paramref name="value"/> on one line of the text's box: a value wider than the box (a
+    /// user's name) is cut and ends in "…".
+    /// </summary>
+    public static void OneLine(Text text, string value)
+    {
+        text.Value = value;
+        float width = text.Node.Rect.Size.X;
+        if (!(width > 0) || text.PreferredWidth <= width) return;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        string Cut(int n) => value[..starts[n]].TrimEnd() + "…";
+        // The longest start of the value (in whole characters) that fits with the mark after it.
+        int low = 0, high = starts.Length - 1;
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            text.Value = Cut(mid);
+            if (text.PreferredWidth <= width) low = mid;
+            else high = mid - 1;
+        }
+        text.Value = Cut(low);
+    }
+
     /// <summary>A text at a place of its own.</summary>
     public static Text PlacedLabel(string name, Node parent, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {

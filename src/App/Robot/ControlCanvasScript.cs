@@ -495,9 +495,10 @@ public class ControlCanvasScript : Behaviour
         texts.Add(volumeTitle);
         VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
         var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 88 + 24 + 150, 0), new Vector2(300, 88));
-        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 88), Palette.TextSecondary);
+        // As on home: the title holds "Battery" on one line in every language.
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 64, 0), new Vector2(128, 88), Palette.TextSecondary);
         texts.Add(powerTitle);
-        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(174, 0), new Vector2(100, 88), 0, 100, handle: false);
+        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(152 + 32, 0), new Vector2(64, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
         PowerText = UiKit.PlacedLabel("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
 

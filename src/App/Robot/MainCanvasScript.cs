@@ -546,8 +546,9 @@ public class MainCanvasScript : Behaviour
         var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88), Palette.TextSecondary);
         VolumeSlider = UiKit.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
         PowerPlane = UiKit.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
-        var powerTitle = UiKit.PlacedLabel("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 50, 0), new Vector2(100, 88), Palette.TextSecondary);
-        PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(124 + 50, 0), new Vector2(100, 88), 0, 100, handle: false);
+        // The title holds "Battery" on one line in every language (the Japanese is the longest).
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 64, 0), new Vector2(128, 88), Palette.TextSecondary);
+        PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(152 + 32, 0), new Vector2(64, 88), 0, 100, handle: false);
         PowerSlider.Interactable = false;
         PowerText = UiKit.PlacedLabel("PowerText", PowerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
         VolumePlane.SetActive(false);
@@ -566,7 +567,8 @@ public class MainCanvasScript : Behaviour
         float left = -(row.Length * width + (row.Length - 1) * gap) / 2 + width / 2;
         for (int i = 0; i < row.Length; i++)
         {
-            var b = UiKit.Button(row[i], root, row[i] + "Text", primary: i == 1,
+            // All alike: none of them is chosen, so none is filled as if it were.
+            var b = UiKit.Button(row[i], root, row[i] + "Text", primary: false,
                 new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), UiKit.Margin + 80), new Vector2(width, 160));
             all.Add(b);
         }

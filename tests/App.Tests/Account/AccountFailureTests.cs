@@ -44,6 +44,15 @@ public class AccountFailureTests
         return ("SignUpingBtn", "SUInputPwd");
     }
 
+    /// <summary>The password step with a password the rule refuses, typed twice.</summary>
+    private static (string, string) WeakPassword(AppHarness h, string password)
+    {
+        var step = PasswordStep(h);
+        Retype(h, "RPwd", password);
+        Retype(h, "RSPwd", password);
+        return step;
+    }
+
     private static (string, string) SmsStep(AppHarness h)
     {
         CodeStep(h);
@@ -99,6 +108,8 @@ public class AccountFailureTests
         { "old code on the SMS step", ServicesType.English, SmsStep, "321" },
         { "code check not JSON", ServicesType.English, h => { NotJson(h, AccountEndpoints.EnglishCodeCheckPath); return CodeStep(h); }, "-1" },
         { "account taken meanwhile", ServicesType.English, h => { var step = PasswordStep(h); h.Cloud.Store.AddUser(Email, "x"); return step; }, "316" },
+        { "a password of digits only", ServicesType.English, h => WeakPassword(h, "12345678"), "PwdError" },
+        { "a short password", ServicesType.English, h => WeakPassword(h, "wave"), "PwdError" },
         { "creation unanswered", ServicesType.English, h => { NoReply(h, AccountEndpoints.RegisterPath); return PasswordStep(h); }, "-1" },
         { "creation after expiry", ServicesType.English, h => { var step = PasswordStep(h); Expire(h); return step; }, "321" },
         { "phone taken", ServicesType.Chinese, h => { h.Cloud.Store.AddUser(ChinesePhone, "x"); return ChinesePhoneStep(h); }, "316" },

@@ -271,7 +271,8 @@ public class AvatarTests
 
     public static TheoryData<string, string?> BadSources => new()
     {
-        { "cancelled", null },
+        { "cancelled", "NoPicturePicked" },
+        { "an empty gallery", "NoPicturePicked" },
         { "missing file", null },
         { "too large a picture", "PictureTooLarge" },
         { "too large a file", "PictureTooLarge" },
@@ -302,8 +303,9 @@ public class AvatarTests
         h.Tap("ToUserInfoButton");
         h.Tap("UserIconImage");
         h.Tap("UploadButton");
-        h.Gallery.PickedImage = path;
+        h.Gallery.PickedImage = kind == "an empty gallery" ? null : path;
         h.Tap("FormGalleryButton");
+        h.RunUntil(() => !h.Gallery.Looking, 1, "the gallery's answer");
         h.Frame();
         Assert.True(h.IsShown("SelectFromPlane"));
         Assert.False(h.IsShown("CutImgPlane"));

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Companion.Account;
 using Companion.App.Tests.Harness;
+using Companion.Community;
 using Companion.Foundation;
+using Companion.Platform.Ui;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Scenes;
@@ -62,6 +64,31 @@ public class HelpTests
 
         TapNode(h, s.TutorialVideoObjList[0].Node);
         Assert.Equal(h.Cloud.Url(h.Cloud.Store.Help.TutorialsOf("1", false)[0].VideoPath), PlayingUrl());
+    }
+
+    [Fact]
+    public void A_playing_tutorials_replay_and_close_lie_below_its_picture_and_bar()
+    {
+        using var h = new AppHarness();
+        h.SignIn();
+        var s = OpenSettings(h);
+        h.Tap("TutorialVideoButton");
+        Settle(h);
+        TapNode(h, s.TutorialVideoObjList[0].Node);
+        h.Advance(0.5);
+        var plane = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<OneVideoPlayPlaneScript>()!;
+        var view = plane.mShowVideoScript!;
+        var picture = view.Node.Find("VideoImage")!.Rect.ScreenRect;
+        if (!view.ControlAndMsgPlane!.ActiveSelf) h.TapAt(new System.Numerics.Vector2(picture.X + picture.Width / 4, picture.Center.Y)); // a tap on the picture shows the bar
+        Assert.True(view.ControlAndMsgPlane!.ActiveSelf, "the bar shows");
+        foreach (var button in new[] { OneVideoPlayPlaneScript.ReplayButtonName, OneVideoPlayPlaneScript.CloseButtonName })
+        {
+            var box = UiQuery.Find(button)!.Rect.ScreenRect;
+            Assert.False(box.Overlaps(view.Node.Find("VideoImage")!.Rect.ScreenRect), button + " lies on the picture");
+            Assert.False(box.Overlaps(view.ControlAndMsgPlane.Rect.ScreenRect), button + " lies on the bar");
+            Assert.Null(UiQuery.WhyNotTappable(button));
+        }
+        Assert.Null(UiQuery.WhyNotTappable("VideoSeekSlider"));
     }
 
     [Fact]

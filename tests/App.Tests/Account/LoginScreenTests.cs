@@ -128,6 +128,24 @@ public class LoginScreenTests
         Assert.False(AppConfigInfo.OnLine);
     }
 
+    [Theory]
+    [InlineData(ServicesType.English, "", "", "NoEmailTip")]
+    [InlineData(ServicesType.Chinese, "", "", "NoPhoneTip")]
+    [InlineData(ServicesType.English, "", "wave-and-bow", "NoEmailTip")]
+    [InlineData(ServicesType.English, "mia@example.com", "", "NoPwdTip")]
+    [InlineData(ServicesType.Chinese, "13800000001", "", "NoPwdTip")]
+    [InlineData(ServicesType.English, "mia@", "wave-and-bow", "AccountOrPwdError")]
+    public void A_form_left_empty_names_the_field_to_fill_and_sends_nothing(ServicesType region, string account, string password, string key)
+    {
+        using var h = BootToForm(region);
+        if (account.Length > 0) h.Type("AccountInput", account);
+        if (password.Length > 0) h.Type("AccountPwdInput", password);
+        h.Tap("LoginBtn");
+        Assert.Equal(I18nTextDatas.GetTextStr(key), Toast(h));
+        Assert.NotEqual(key, Toast(h));
+        Assert.Empty(h.Cloud.RequestsTo(LoginPath));
+    }
+
     [Fact]
     public void Rule_breaks_missing_consent_and_an_unencryptable_password_send_nothing()
     {

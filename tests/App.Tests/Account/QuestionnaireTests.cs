@@ -17,7 +17,6 @@ public class QuestionnaireTests
         OpenSettings(h, signIn: true);
         h.Tap("HelpAndFeedbackButton");
         h.Tap("QuestionnaireButton");
-        Assert.False(Settings.IsOpen);
         Assert.True(Pip.IsOpen);
         Assert.True(h.IsShown("PIPTipText"));
         h.Tap("AgreeButton");
@@ -63,6 +62,7 @@ public class QuestionnaireTests
         Assert.Equal(0.5f, toggle.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color.A);
         h.Tap("QuestionDoneButton");
         Assert.False(Pip.IsOpen);
+        Assert.False(Settings.IsOpen); // answered: back home
         Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
         h.RunUntil(() => h.Cloud.Store.Help.Gatherings.Count == 1, 10, "the answers stored");
 
@@ -98,21 +98,23 @@ public class QuestionnaireTests
     }
 
     [Theory]
-    [InlineData("CancelButton")]
-    [InlineData("CloseButton")]
-    public void Both_exits_close_and_count_the_home_page_again(string exit)
+    [InlineData("CancelButton", false)]
+    [InlineData("CloseButton", false)]
+    [InlineData("CloseButton", true)]
+    public void Each_way_back_returns_to_the_settings_help_tab(string exit, bool fromQuestions)
     {
         using var h = new AppHarness();
-        OpenQuestions(h);
-        if (exit == "CancelButton")
-        {
-            Pip.Open();
-            h.Frame();
-        }
+        OpenSettings(h, signIn: true);
+        h.Tap("HelpAndFeedbackButton");
+        h.Tap("QuestionnaireButton");
+        if (fromQuestions) h.Tap("AgreeButton");
         int sounds = Companion.Robot.MainScript.Instance!.AllBtnClickAudioPlayer!.PlayCount;
         h.Tap(exit);
         Assert.False(Pip.IsOpen);
-        Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        Assert.True(Settings.IsOpen);
+        Assert.True(h.IsShown("HelpAndFeedbackPlane"));
+        Assert.Null(UiQuery.WhyNotTappable("QuestionnaireButton"));
+        Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType); // the settings' own kind
         Assert.Equal(sounds, Companion.Robot.MainScript.Instance.AllBtnClickAudioPlayer.PlayCount);
         Assert.Empty(h.Cloud.RequestsTo(Path));
     }

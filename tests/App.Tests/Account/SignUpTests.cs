@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Scenes;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Account.AccountSteps;
@@ -218,6 +219,89 @@ public class SignUpTests
         h.Cloud.Script(ProfileEndpoints.IconPath).Release();
         RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the upload");
         Assert.NotEqual("", AppConfigInfo.UserInfo.icon_url);
+    }
+
+    /// <summary>The name typed but its edit not ended: the tap on "Done" ends it, which sends the name.</summary>
+    private static void TypeNameWithoutEnding(AppHarness h, string name)
+    {
+        h.Tap("SetNameInput");
+        Companion.Platform.Ui.Input.PostText(name);
+        h.Frame();
+    }
+
+    /// <summary>A finger on "Done": down and up in one frame, or held a few frames as a real finger is.</summary>
+    private static void TapDone(AppHarness h, bool held)
+    {
+        if (!held)
+        {
+            h.Tap("FillDoneToNextBtn");
+            return;
+        }
+        var at = h.CenterOf("FillDoneToNextBtn");
+        h.Press(at);
+        h.Advance(0.1);
+        h.Release(at);
+        h.Frame();
+    }
+
+    public static TheoryData<bool, string> DoneWaits => new()
+    {
+        // "Done" held or tapped at once, what the fill still waits for when it is tapped
+        { false, "nothing" },
+        { true, "nothing" },
+        { false, "the name" },
+        { true, "the name" },
+        { false, "the avatar" },
+        { true, "the name and the avatar" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DoneWaits))]
+    public void Done_ending_the_name_edit_goes_on_at_once_or_shows_the_wait_until_the_answers(bool held, string awaited)
+    {
+        using var h = BootToForm(ServicesType.English);
+        SignUpByEmail(h);
+        var avatar = h.Cloud.Script(ProfileEndpoints.IconPath);
+        var profile = h.Cloud.Script(ProfileEndpoints.ProfilePath);
+        if (awaited.Contains("avatar")) avatar.Hold();
+        if (awaited.Contains("name")) profile.Hold();
+        h.Tap("ConfirmButton");
+        TypeNameWithoutEnding(h, "Mia");
+        TapDone(h, held);
+
+        if (awaited != "nothing")
+        {
+            h.Advance(1);
+            Assert.True(Waiting(h), "the waiting panel shows while " + awaited + " is awaited");
+            Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+            profile.Release();
+            if (awaited.Contains("avatar"))
+            {
+                RunReal(h, () => h.Cloud.Store.FindAccount(Email)!.username == "Mia", "the name answered");
+                h.Advance(0.5);
+                Assert.True(Waiting(h), "the waiting panel still shows while the avatar is awaited");
+                Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+                avatar.Release();
+            }
+        }
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "the main scene without a second tap", realSeconds: 3);
+        Assert.Equal("Mia", h.Cloud.Store.FindAccount(Email)!.username);
+    }
+
+    [Fact]
+    public void Done_while_an_avatar_upload_never_answers_enters_once_the_upload_is_given_up()
+    {
+        using var h = BootToForm(ServicesType.English);
+        SignUpByEmail(h);
+        HalvexClientNetBase.RequestTimeout = TimeSpan.FromMilliseconds(150);
+        h.Cloud.Script(ProfileEndpoints.IconPath).Hold();
+        h.Tap("ConfirmButton");
+        TapDone(h, held: true);
+        Assert.True(Waiting(h));
+
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "the main scene once the upload is given up");
+        Assert.Equal(3, h.Cloud.RequestsTo(ProfileEndpoints.IconPath).Count);
+        Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
     }
 
     public static TheoryData<ServicesType, string, string[], string> Backs => new()

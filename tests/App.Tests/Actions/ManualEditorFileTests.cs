@@ -114,6 +114,12 @@ public class ManualEditorFileTests
         h.Advance(1);
 
         Assert.True(h.IsShown("LoadTipPlane"));
+        // The question asks over the whole editor, dimmed, or stands clear of the model: never over part of it.
+        var model = UiQuery.Find("RobotModelImage")!.Rect.ScreenRect;
+        var question = UiQuery.Find("LoadTipPlaneText")!.Parent!.Rect.ScreenRect;
+        var layer = UiQuery.Find("LoadTipPlane")!.Rect.ScreenRect;
+        bool dimsAll = layer.XMin <= 0 && layer.YMin <= 0 && layer.XMax >= Screen.Width && layer.YMax >= Screen.Height;
+        Assert.True(dimsAll || !question.Overlaps(model), "the load question lies over part of the model");
         Assert.Equal(path, Editor.currentSaveFilePath);
         Assert.Equal(16, Editor.ManualActionRectList.Count);
         Assert.Equal([0, 1], Filled);

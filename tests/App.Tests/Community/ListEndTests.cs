@@ -85,6 +85,11 @@ public class ListEndTests
         Assert.Equal(T("NoMore"), EndOf(h, "OtherUperLoadSpinner"));
     }
 
+    /// <summary>Every text shown on the screen now.</summary>
+    private static List<string> ShownTexts(AppHarness h) =>
+        h.Loop.Scenes.Loaded.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<Text>())
+            .Where(t => t.Enabled && UiQuery.IsShown(t.Node)).Select(t => t.Value).ToList();
+
     private static void OpenSearch(AppHarness h)
     {
         OpenFromHome(h);
@@ -103,7 +108,9 @@ public class ListEndTests
 
         h.Type("SelectVideoInput", "nothing like it");
         Settle(h);
-        Assert.Equal(T("SearchNoResult"), EndOf(h, "NormalTagLoadSpinner"));
+        // The toast says it for the plain grid; its end adds no line of its own.
+        Assert.Equal([T("NoMore")], ShownTexts(h).Where(t => t == T("NoMore") || t == T("SearchNoResult")));
+        Assert.Equal("", EndOf(h, "NormalTagLoadSpinner"));
 
         h.Cloud.Script(SearchPath).FailNext(3, 0);
         h.Type("SelectVideoInput", "again");

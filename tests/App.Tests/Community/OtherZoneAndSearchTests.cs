@@ -163,6 +163,38 @@ public class OtherZoneAndSearchTests
         Assert.True(h.IsShown("NormalTagPlane"));
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 2)]
+    public void A_tag_tapped_after_a_keyword_search_searches_by_the_tag(bool ended, int tag)
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        if (ended)
+        {
+            h.Type("SelectVideoInput", "dance");
+            Settle(h);
+        }
+        else
+        {
+            // The word left in the field: the tap on the tag ends the edit.
+            h.Tap("SelectVideoInput");
+            Input.PostText("dance");
+            h.Frame();
+        }
+        var button = search.tagBtnTrans[tag].GetComponent<OneSelectTagRectScript>()!;
+        int asked = h.Cloud.RequestsTo(SearchPath).Count;
+        TapNode(h, button.Node);
+        Settle(h);
+        string key = "#" + button.mVideoTagInfo!.tag_name;
+        Assert.Contains(h.Cloud.RequestsTo(SearchPath).Skip(asked), r => r.Str("search_args") == key);
+        Assert.Equal(key, search.CurrentSelectVideoKey);
+        Assert.Same(button, OneSelectTagRectScript.CurrentTouch);
+        Assert.False(h.IsShown("WaitingPlane"));
+    }
+
     [Fact]
     public void A_keyword_is_sent_trimmed_and_an_earlier_searchs_late_reply_is_not_appended()
     {

@@ -1,6 +1,8 @@
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Net;
+using Companion.Platform.Media;
+using Companion.Platform.Ui;
 using static Companion.App.Tests.Community.UploadSteps;
 
 namespace Companion.App.Tests.Community;
@@ -171,6 +173,34 @@ public class UploadFormTests
         Assert.Equal(6, Form.VideoTagObjList.Count);
     }
 
+    /// <summary>The colour an icon is seen in: its picture's opaque pixels on average, tinted by its image.</summary>
+    private static Color Drawn(Image image)
+    {
+        var p = image.Sprite!.Pixels;
+        double r = 0, g = 0, b = 0, a = 0;
+        for (int i = 0; i + 3 < p.Length; i += 4)
+        {
+            double w = p[i + 3] / 255.0;
+            r += p[i] * w; g += p[i + 1] * w; b += p[i + 2] * w; a += w;
+        }
+        var c = image.Color;
+        return new Color((float)(r / a / 255) * c.R, (float)(g / a / 255) * c.G, (float)(b / a / 255) * c.B);
+    }
+
+    [Fact]
+    public void The_title_counter_says_what_it_counts()
+    {
+        using var h = OpenForm(out _);
+        h.Type("VideoTitleInput", "Robot dance");
+        Assert.Equal("11", h.Text("UpLoadVideoTitleNumber"));
+        Assert.True(h.IsShown("UpLoadVideoTitleLimit"));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, T("UpLoadVideoTitleLimit"), Form.VideoTitleInput!.CharacterLimit), h.Text("UpLoadVideoTitleLimit"));
+        var number = UiQuery.Find("UpLoadVideoTitleNumber")!.Rect.ScreenRect;
+        var label = UiQuery.Find("UpLoadVideoTitleLimit")!.Rect.ScreenRect;
+        Assert.Equal(number.Center.Y, label.Center.Y, 1);
+        Assert.InRange(label.XMin - number.XMax, 0, 24); // right after the number, on its row
+    }
+
     [Fact]
     public void Posting_needs_a_video_and_a_title_that_is_not_blank()
     {
@@ -202,11 +232,25 @@ public class UploadFormTests
         Assert.Equal(path, Form.ActionPath);
         Assert.Equal(Path.GetFileNameWithoutExtension(name), h.Text("ChooseActionNameText"));
         Assert.Same(manual ? Form.ManualActionTexture2D : Form.VisualActionTexture2D, Form.ActionIconImg!.Sprite);
+        Assert.InRange(LayoutCheck.Ratio(Drawn(Form.ActionIconImg), Palette.Surface), 3f, 21f); // the icon stands out from its button
         Assert.False(h.IsShown("ChooseActionBtnNormalIcon"));
         // Opening again forgets it.
         Form.Open();
         Assert.Equal("", Form.ActionPath);
         Assert.True(h.IsShown("ChooseActionBtnNormalIcon"));
+    }
+
+    [Fact]
+    public void An_empty_gallery_says_that_no_video_was_picked_and_keeps_the_form()
+    {
+        using var h = OpenForm(out _);
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.RunUntil(() => h.IsShown("ShortTipPlane"), 1, "the gallery's answer told");
+        Assert.Equal(T("NoVideoPicked"), Toast(h));
+        Assert.NotEqual("NoVideoPicked", Toast(h));
+        Assert.Equal("", Form.VideoPath);
+        Assert.True(h.IsShown("OpenChooseVideoPlaneBtn"));
     }
 
     [Fact]

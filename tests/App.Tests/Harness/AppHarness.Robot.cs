@@ -27,6 +27,12 @@ public sealed partial class AppHarness
 
     partial void TearDownRobot() => BleCentral.Reset();
 
+    /// <summary>
+    /// What a user does first once the main scene has started, before the steps that reach a screen
+    /// (a choice in the settings); run once, by the next <see cref="StartMain"/>.
+    /// </summary>
+    public Action<AppHarness>? OnMainStarted { get; set; }
+
     /// <summary>Loads the language tables as a login scene would, then the main scene; the link hub exists when it returns.</summary>
     public AppHarness StartMain()
     {
@@ -34,6 +40,9 @@ public sealed partial class AppHarness
         Boot(SceneNames.Main);
         RunUntil(() => App2BTCommandControl.Instance is not null, 2, "the link hub created");
         Advance(0.2);
+        var first = OnMainStarted;
+        OnMainStarted = null;
+        first?.Invoke(this);
         return this;
     }
 

@@ -14,8 +14,9 @@ namespace Companion.App.Tests.Harness;
 /// <item>a text is covered when something drawn after it (a control, or a picture or box that is not
 /// transparent) lies over the part the text fills, unless that is the text's own parent (a button's
 /// caption); it outgrows its box when it neither wraps nor sits in a field or a scroll view and is
-/// wider than its box, wraps to more lines than its box holds or breaks a word (in a scroll list
-/// too); a button's caption keeps clear of the button's sides;</item>
+/// wider than its box, wraps to more lines than its box holds, breaks a word, or wraps at all in a
+/// box laid out for one line (no taller than a control, the text centred in it), in a scroll list too;
+/// a button's caption keeps clear of the button's sides;</item>
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more;</item>
@@ -341,7 +342,26 @@ internal static class LayoutCheck
             return string.Create(CultureInfo.InvariantCulture, $"wraps to {text.PreferredHeight:0} high in a box {box.Height:0} high");
         if (text.Wrap && BrokenWord(text) is { } word)
             return string.Create(CultureInfo.InvariantCulture, $"breaks the word \"{word}\" across lines in a box {box.Width:0} wide");
+        if (text.Wrap && LaidOutForOneLine(text, box) && WrappedLines(text) is { } lines)
+            return string.Create(CultureInfo.InvariantCulture, $"wraps to {lines} lines in a box {box.Width:0} x {box.Height:0} laid out for one line");
         return null;
+    }
+
+    /// <summary>
+    /// A box laid out for one line: no taller than a control, its text centred in its height (a row's
+    /// label, a button's caption). Paragraphs stand at the top of boxes made to their size.
+    /// </summary>
+    private static bool LaidOutForOneLine(Text text, Rect box) =>
+        box.Height <= TouchTarget + Tolerance && (int)text.Alignment / 3 == 1;
+
+    /// <summary>
+    /// The lines a text takes when its box makes it wrap (more than its own line breaks give), or null.
+    /// </summary>
+    private static int? WrappedLines(Text text)
+    {
+        string value = text.ShownValue;
+        int lines = TextMeasure.Current.LineCount(value, text.FontSize, text.Node.Rect.Size.X);
+        return lines > value.AsSpan().Count('\n') + 1 ? lines : null;
     }
 
     /// <summary>A word of letters the wrapping cuts in two because it is wider than the box alone.</summary>

@@ -45,6 +45,19 @@ internal static class HomeSteps
         return folder;
     }
 
+    /// <summary>Connected, the remote control's camera on and a take of a second recorded: its done panel shows.</summary>
+    public static void TakeOnRemote(AppHarness h)
+    {
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToBTControlButton");
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => UiQuery.Find<Button>("OpenRecordButton")!.Interactable, 2, "the camera running");
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.RunUntil(() => h.IsShown("RecordDoneUseVideoTip"), 3, "the take's done panel");
+    }
+
     /// <summary>A PNG of one colour, served by the simulated service; returns its address.</summary>
     public static string ServePicture(AppHarness h, string name, Color colour, int width = 64, int height = 36)
     {
@@ -59,6 +72,16 @@ internal static class HomeSteps
 public class HomeScreenTests
 {
     private static MainCanvasScript Home => MainCanvasScript.Instance!;
+
+    [Fact]
+    public void No_screen_button_of_the_home_row_looks_chosen()
+    {
+        using var h = new AppHarness().StartMain();
+        string[] row = ["ToActionButton", "ToBTControlButton", "ToProgrammingButton", "ToMyCourseButton", "ToVantrelHubButton", "ToDownloadActionFileBtn"];
+        var looks = row.Select(n => (UiQuery.Find(n)!.GetComponent<Image>()!.Color, UiQuery.Find(n + "Text")!.GetComponent<Text>()!.Color)).Distinct().ToList();
+        Assert.Single(looks);
+        Assert.NotEqual(Palette.Primary, looks[0].Item1);
+    }
 
     [Fact]
     public void Connected_and_idle_asks_the_version_at_once_and_the_status_every_4_s()
