@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using Companion.Host.Page;
 
 namespace Companion.Host.Tests;
 

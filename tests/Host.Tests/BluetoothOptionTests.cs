@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Companion.Host.Program;
 using Companion.Platform.Bluetooth.BlueZ;
 
 namespace Companion.Host.Tests;

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using Companion.Host.Devices;
+using Companion.Host.Page;
 
 namespace Companion.Host.Tests;
 

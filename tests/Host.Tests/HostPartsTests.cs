@@ -1,5 +1,7 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Host.Page;
+using Companion.Host.Program;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;

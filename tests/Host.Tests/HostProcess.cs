@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Companion.Host.Program;
+using Companion.Host.Samples;
 
 namespace Companion.Host.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Companion.Host.Devices;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Microsoft.Playwright;

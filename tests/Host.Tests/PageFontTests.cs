@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using Companion.Host.Page;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Tests;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Program;
+using Companion.Host.Robot;
 using Companion.Platform.Scene;
 
 namespace Companion.Host.Tests;

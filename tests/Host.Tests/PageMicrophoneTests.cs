@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Companion.Host.Devices;
+using Companion.Host.Page;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

@@ -1,5 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
+using Companion.Host.Devices;
+using Companion.Host.Page;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;

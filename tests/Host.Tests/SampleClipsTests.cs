@@ -1,4 +1,5 @@
 using System.Text;
+using Companion.Host.Samples;
 using Companion.Platform.Media;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Companion.Foundation;
+using Companion.Host.Samples;
 using Companion.Platform.Media;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;

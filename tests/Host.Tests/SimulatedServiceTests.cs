@@ -1,6 +1,7 @@
 using System.Net;
 using System.Reflection;
 using Companion.Foundation;
+using Companion.Host.Samples;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Simulators.Cloud;

@@ -1,4 +1,6 @@
-namespace Companion.Host;
+using Companion.Host.Page;
+
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// A capture device the page's browser lends the app (its camera, its microphone): told of pages

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Companion.Host.Page;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// The camera of the page's browser as the app's <see cref="ICamera"/>. A start asks the page the

@@ -2,9 +2,10 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// What the page does as the phone for the app: "open this address" opens an http or https address

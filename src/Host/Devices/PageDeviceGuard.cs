@@ -1,6 +1,6 @@
 using Companion.Platform.Loop;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// What a device takes from a page is bounded: at most so much a second (with a burst for the page's

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// The asking a device the pages lend (the camera, the microphone) goes through. It asks the page the

@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// The microphone of the page's browser as the app's <see cref="IMicrophone"/>. A start asks the page

@@ -1,8 +1,9 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Companion.Host.Page;
 using Companion.Platform.Media;
 
-namespace Companion.Host;
+namespace Companion.Host.Devices;
 
 /// <summary>
 /// The app's sound for the page: the audio-output tap's blocks, while anything sounds, go to every

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// Who may use the page: only requests that carry the host's access token and name the host as

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Companion.Platform.Ui;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>A frame's UI as the page receives it: its number in the push sequence and its message bytes.</summary>
 public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);

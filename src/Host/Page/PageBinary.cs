@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// The binary messages of the page's socket (the text ones are JSON). Each starts with a kind byte,

@@ -1,4 +1,4 @@
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>The page's files, shipped inside the host as resources named "Page/&lt;file&gt;".</summary>
 internal static class PageFiles

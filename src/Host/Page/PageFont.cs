@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// The font the app measures texts with, as a web font for the page, so the browser draws with the

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Companion.Platform.Ui;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 public enum PageInputKind { Pointer, Text, Key, Paste }
 

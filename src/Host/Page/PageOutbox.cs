@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>What waits to go to one page's socket, sent in order alongside the frames.</summary>
 internal static class PageOutbox

@@ -1,6 +1,6 @@
 using Companion.Platform.Ui;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// The pointers one page's socket holds down. Each gets an id of the host's own, so two tabs that

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using Companion.Host.Devices;
+using Companion.Host.Robot;
 using Companion.Platform.Loop;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -13,7 +15,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// The page's web server on 127.0.0.1: the page itself, the socket that pushes UI frames and takes

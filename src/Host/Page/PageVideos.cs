@@ -3,7 +3,7 @@ using System.Globalization;
 using Companion.Platform.Media;
 using Microsoft.AspNetCore.Http;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>
 /// "/video/{source}": the media an app's video player has open, for the page's video element to

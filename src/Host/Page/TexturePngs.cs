@@ -2,7 +2,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 
-namespace Companion.Host;
+namespace Companion.Host.Page;
 
 /// <summary>A texture as PNG at one of its versions.</summary>
 public sealed record TexturePng(int Id, int Version, byte[] Png);

@@ -1,11 +1,12 @@
 using Companion.Foundation;
+using Companion.Host.Page;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Scenes;
 
-namespace Companion.Host;
+namespace Companion.Host.Program;
 
 /// <summary>
 /// The app's main thread: creates the loop on its own thread, runs frames on the real clock at the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Companion.Foundation;
 using Companion.Scenes;
 
-namespace Companion.Host;
+namespace Companion.Host.Program;
 
 /// <summary>The host's command line.</summary>
 public sealed class HostOptions

@@ -1,5 +1,9 @@
 using System.Runtime.InteropServices;
 using Companion.Foundation;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Robot;
+using Companion.Host.Samples;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Data;
@@ -11,7 +15,7 @@ using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 
-namespace Companion.Host;
+namespace Companion.Host.Program;
 
 /// <summary>
 /// The program a user runs: the app on the real clock on its own main thread, the simulated robot

@@ -2,7 +2,7 @@ using Companion.Platform.Loop;
 using Companion.Robot;
 using Companion.Simulators.Robot;
 
-namespace Companion.Host;
+namespace Companion.Host.Robot;
 
 /// <summary>
 /// Hands on the simulated robot, for the pages: the page's robot panel bends its joints and shows

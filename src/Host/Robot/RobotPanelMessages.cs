@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Companion.Host;
+namespace Companion.Host.Robot;
 
 /// <summary>How far one joint bends: degrees from the robot's rest pose, both ends included.</summary>
 public readonly record struct JointRange(string Name, int Min, int Max);

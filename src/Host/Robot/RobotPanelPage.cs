@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 
-namespace Companion.Host;
+namespace Companion.Host.Robot;
 
 /// <summary>
 /// One page's robot panel: reads its messages (dropping garbled ones and those over the rate, with a

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>
 /// One run of the ffmpeg program: what the caller writes goes to its standard input, what it writes

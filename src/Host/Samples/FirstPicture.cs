@@ -1,4 +1,4 @@
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>A video's first picture as a PNG, taken with ffmpeg: the cover the simulated service gives a posted video.</summary>
 internal static class FirstPicture

@@ -4,7 +4,7 @@ using Companion.Platform.Space;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>
 /// A robot model and its camera, as the app's model view has them, for drawing sample clips and

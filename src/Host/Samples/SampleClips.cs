@@ -14,7 +14,7 @@ using Companion.Simulators.Cloud;
 using SkiaSharp;
 using Torvik;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>
 /// The sample videos and pictures, made once in the data folder's "SampleVideos": each clip is the

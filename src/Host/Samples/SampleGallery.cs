@@ -2,7 +2,7 @@ using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>
 /// Seeds the host's gallery with the app's sample photo, so a new user has a picture to choose

@@ -3,7 +3,7 @@ using Companion.Robot;
 using Companion.Simulators.Cloud;
 using Torvik;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>
 /// What the robot does in a sample clip or picture, as joint values over time: the motion's steps in

@@ -2,7 +2,7 @@ using Companion.Foundation;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
-namespace Companion.Host;
+namespace Companion.Host.Samples;
 
 /// <summary>The simulated web service as the host runs it (<c>--web sim</c>): its content, and the app's settings pointed at it.</summary>
 public static class SimulatedService
