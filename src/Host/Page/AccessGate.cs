@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Companion.Platform.Loop;
+using Microsoft.AspNetCore.Http;
 
 namespace Companion.Host.Page;
 
@@ -30,6 +32,21 @@ public sealed class AccessGate
     /// <summary>A new random token: 32 bytes, URL-safe Base64.</summary>
     public static string NewToken() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>
+    /// The gate as the server's first step: a request that may not pass is answered 403 with a line
+    /// in the log saying why, and goes no further.
+    /// </summary>
+    public Task Guard(HttpContext context, RequestDelegate next)
+    {
+        var request = context.Request;
+        if (Allows(request.Headers.Host, request.Query[TokenParameter], out var why)) return next(context);
+        Log.Warning($"Host: refused {request.Method} {request.Path}: {why}.");
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status403Forbidden;
+        response.ContentType = "text/plain; charset=utf-8";
+        return response.WriteAsync("Forbidden: open the address the host printed.\n");
+    }
 
     /// <summary>Whether a request with this Host header and this token may pass; when not, <paramref name="why"/> says why (never the token).</summary>
     public bool Allows(string? hostHeader, string? token, out string why)

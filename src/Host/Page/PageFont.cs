@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
+using Microsoft.AspNetCore.Http;
 
 namespace Companion.Host.Page;
 
@@ -14,6 +15,20 @@ internal static class PageFont
     private sealed record Served(string? File, byte[]? Bytes);
 
     private static Served? _served;
+
+    /// <summary>"/font": the font of the app's measure now; 404 while it measures by estimate.</summary>
+    public static Task ServeAsync(HttpContext context)
+    {
+        var response = context.Response;
+        if (Get() is not { } font)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+        response.ContentType = "font/ttf";
+        response.ContentLength = font.Length;
+        return response.Body.WriteAsync(font, context.RequestAborted).AsTask();
+    }
 
     /// <summary>The font of the app's measure now, read once per font file.</summary>
     public static byte[]? Get()

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Companion.Platform.Media;
 using Microsoft.AspNetCore.Http;
 
@@ -21,18 +20,16 @@ public sealed class PageVideos
     /// <summary>Serves <paramref name="file"/> for media opened under <paramref name="name"/> (content the app ships without pictures).</summary>
     public void AddRendition(string name, string file) => _renditions[name] = file;
 
-    public async Task ServeAsync(HttpContext context, string rest)
+    /// <summary>The media a player has open under the id; 404 when none has.</summary>
+    public async Task ServeAsync(HttpContext context, int id)
     {
         var response = context.Response;
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || !VideoSource.TryGet(id, out var source))
+        if (!VideoSource.TryGet(id, out var source))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var headers = response.Headers;
-        headers["X-Content-Type-Options"] = "nosniff";
-        headers["Cross-Origin-Resource-Policy"] = "same-origin";
-        headers.CacheControl = "no-store";
+        response.Headers["Cross-Origin-Resource-Policy"] = "same-origin";
         string? file = source.Bytes is not null && _renditions.TryGetValue(source.Name, out var rendition) && File.Exists(rendition) ? rendition : source.FilePath;
         IResult result;
         if (file is not null)

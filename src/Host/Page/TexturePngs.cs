@@ -1,6 +1,7 @@
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
+using Microsoft.AspNetCore.Http;
 
 namespace Companion.Host.Page;
 
@@ -8,9 +9,9 @@ namespace Companion.Host.Page;
 public sealed record TexturePng(int Id, int Version, byte[] Png);
 
 /// <summary>
-/// The page's pictures: the textures the UI shows, encoded as PNG on demand and kept under
-/// (id, version). The pixels are copied on the loop thread (the textures belong to it) and
-/// encoded on the asking thread, so a large picture does not hold up a frame.
+/// The page's pictures, "/texture/{id}/{version}": the textures the UI shows, encoded as PNG on
+/// demand and kept under (id, version). The pixels are copied on the loop thread (the textures
+/// belong to it) and encoded on the asking thread, so a large picture does not hold up a frame.
 /// </summary>
 public sealed class TexturePngs
 {
@@ -26,6 +27,31 @@ public sealed class TexturePngs
 
     /// <param name="postToLoop">Runs work on the loop thread at its next frame; false when no loop runs.</param>
     public TexturePngs(Func<Action, bool> postToLoop) => _postToLoop = postToLoop;
+
+    /// <summary>The texture's PNG at that version or a later one; 404 when no shown texture has that id.</summary>
+    public async Task ServeAsync(HttpContext context, int id, int version)
+    {
+        var response = context.Response;
+        TexturePng? png;
+        try
+        {
+            png = await GetAsync(id, version, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (png is null)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        response.ContentType = "image/png";
+        // The address names the version, so what it served never changes.
+        response.Headers.CacheControl = png.Version == version ? "private, max-age=31536000, immutable" : "no-store";
+        response.ContentLength = png.Png.Length;
+        await response.Body.WriteAsync(png.Png, context.RequestAborted).ConfigureAwait(false);
+    }
 
     /// <summary>
     /// The PNG of a texture the UI shows, at the asked version or a later one; null when no shown

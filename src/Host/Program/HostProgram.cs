@@ -24,7 +24,7 @@ namespace Companion.Host.Program;
 /// </summary>
 public static class HostProgram
 {
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
@@ -114,23 +114,22 @@ public static class HostProgram
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
             runner.QuitRequested += () => stop.Cancel();
-            var gate = new AccessGate(AccessGate.NewToken());
             // Hands on the robot for the page only where the robot is the simulated one.
             var robotPanel = robot is null ? null : new RobotPanel(robot, runner.Post);
             PageServer server;
             try
             {
-                server = Task.Run(() => PageServer.StartAsync(options.Port, gate, frames, runner.Post, sound, device, robotPanel)).GetAwaiter().GetResult();
+                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, sound, device, robotPanel);
             }
             catch (IOException e)
             {
                 Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message} (choose another with --port).");
                 return 1;
             }
-            if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo, language)));
-
-            try
+            // The page server stops after the app, so the pages hear that it stopped.
+            await using (server)
             {
+                if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo, language)));
                 try
                 {
                     runner.Start();
@@ -145,13 +144,10 @@ public static class HostProgram
                 Console.WriteLine($"Open {server.PageAddress}");
                 if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
                 Console.WriteLine("Ctrl-C stops it.");
-                stop.Token.WaitHandle.WaitOne();
+                try { await Task.Delay(Timeout.Infinite, stop.Token); }
+                catch (OperationCanceledException) { }
                 Console.WriteLine("Stopping...");
                 runner.Stop();
-            }
-            finally
-            {
-                Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             }
             Console.WriteLine("Stopped.");
             return 0;

@@ -1,3 +1,3 @@
 using Companion.Host.Program;
 
-return HostProgram.Run(args);
+return await HostProgram.RunAsync(args);
