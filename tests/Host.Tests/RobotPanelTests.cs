@@ -49,7 +49,7 @@ public sealed class RobotPanelTests
     [InlineData("""{"joint":3,"angle":10}""", "not the panel's")]
     public void Panel_messages_are_read_garbled_ones_refused_with_a_reason_and_others_left_to_the_input(string message, string read)
     {
-        bool ours = RobotPanelMessages.TryRead(message, Ranges, out var request, out var error);
+        bool ours = RobotPanelRequest.TryRead(message, Ranges, out var request, out var error);
 
         string seen = !ours ? "not the panel's" : request is { } r ? $"{r.Kind} {r.Joint} {r.Angle}" : "garbled";
         Assert.Equal(read, seen);

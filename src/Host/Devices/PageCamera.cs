@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using Companion.Host.Page;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -67,7 +66,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", "camera", "film", Asked, Answered, Went);
+        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
         pages.Add(this);
     }
 
@@ -123,7 +122,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         PicturesShown = 0;
         PictureTime = 0;
         loop.EarlyUpdate += Pump;
-        _lending.Begin(page, loop, string.Create(CultureInfo.InvariantCulture, $$""","width":{{Width}},"height":{{Height}},"rate":{{FrameRate}}"""), FrameRate, BurstPictures);
+        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate), FrameRate, BurstPictures);
     }
 
     public void Stop()

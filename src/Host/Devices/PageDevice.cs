@@ -1,6 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
 using System.Threading.Channels;
 using Companion.Host.Page;
 using Companion.Platform.Loop;
@@ -38,7 +36,7 @@ public sealed class PageDevice
             _say($"The app asked to open {Printable(url)}, which is not an http or https address; not opened.");
             return;
         }
-        string? missed = Send(JsonSerializer.SerializeToUtf8Bytes(new { type = "open", url }));
+        string? missed = Send(PageText.Open(url));
         if (missed is null) Log.Info($"Host: the page opens {Printable(url)} in a new tab.");
         else _say($"The app opens {Printable(url)}, but {missed}; not opened.");
     }
@@ -46,7 +44,7 @@ public sealed class PageDevice
     /// <summary>The app's share sheet, from the app's thread: the page puts the text on its clipboard.</summary>
     public void Share(string text)
     {
-        string? missed = Send(JsonSerializer.SerializeToUtf8Bytes(new { type = "share", text }));
+        string? missed = Send(PageText.Share(text));
         if (missed is null) Log.Info("Host: the page puts a shared text on the clipboard.");
         else _say($"The app shares {Printable(text)}, but {missed}; not copied.");
     }
@@ -143,7 +141,7 @@ public sealed class PageDevice
         public bool IsOpen => Volatile.Read(ref _open) != 0;
 
         /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
-        public bool Send(string message) => IsOpen && Messages.Writer.TryWrite(Encoding.UTF8.GetBytes(message));
+        public bool Send(byte[] message) => IsOpen && Messages.Writer.TryWrite(message);
 
         /// <summary>The page sent input: it is the one the user works in. The captures hear of it when it was not before.</summary>
         public void Used()

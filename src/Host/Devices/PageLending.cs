@@ -1,4 +1,3 @@
-using System.Globalization;
 using Companion.Host.Page;
 using Companion.Platform.Loop;
 
@@ -31,7 +30,7 @@ internal sealed class PageLending
     private readonly Action _went;
 
     // The main thread's: what each ask of this lending says, and its bounds.
-    private string _members = "";
+    private Func<uint, byte[]> _asking = _ => [];
     private double _perSecond;
     private double _burst;
 
@@ -44,7 +43,7 @@ internal sealed class PageLending
 
     /// <param name="pages">The pages that lend the device.</param>
     /// <param name="device">The device's name in the log ("Camera").</param>
-    /// <param name="type">The type of its messages to the page ("camera").</param>
+    /// <param name="type">The type of its messages to the page (<see cref="PageText.Types.Camera"/>).</param>
     /// <param name="verb">What the page is asked to do, for the log ("film").</param>
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
@@ -71,13 +70,14 @@ internal sealed class PageLending
     public uint Start => _start;
 
     /// <summary>
-    /// Starts lending: asks <paramref name="page"/> with the message's <paramref name="members"/> (",\"rate\":16000")
-    /// and follows the user from now on, each ask taking <paramref name="perSecond"/> with a <paramref name="burst"/>.
+    /// Starts lending: asks <paramref name="page"/> with the message <paramref name="asking"/> writes for
+    /// an ask's start number (<see cref="PageText.CameraOn"/>), and follows the user from now on, each
+    /// ask taking <paramref name="perSecond"/> with a <paramref name="burst"/>.
     /// </summary>
-    public void Begin(PageDevice.Page page, AppLoop loop, string members, double perSecond, double burst)
+    public void Begin(PageDevice.Page page, AppLoop loop, Func<uint, byte[]> asking, double perSecond, double burst)
     {
         End();
-        _members = members;
+        _asking = asking;
         _perSecond = perSecond;
         _burst = burst;
         _loop = loop;
@@ -90,7 +90,7 @@ internal sealed class PageLending
         if (_ask is not { } ask) return;
         _stopped = ask;
         _ask = null;
-        ask.Page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"{{_type}}","start":{{ask.Start}},"on":false}"""));
+        ask.Page.Send(PageText.LendingOff(_type, ask.Start));
     }
 
     /// <summary>Stops lending: the page asked is told to stop, and no other is asked.</summary>
@@ -169,7 +169,7 @@ internal sealed class PageLending
         Guard.Reset(_perSecond, _burst, loop.Clock);
         _asked();
         _ask = new Ask(page, _start, loop.Clock, loop.Clock.Now);
-        page.Send(string.Create(CultureInfo.InvariantCulture, $$"""{"type":"{{_type}}","start":{{_start}},"on":true{{_members}}}"""));
+        page.Send(_asking(_start));
         if (why is not null) Log.Info($"{_device}: {why}.");
     }
 }

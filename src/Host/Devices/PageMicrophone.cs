@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using Companion.Host.Page;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -72,7 +71,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Microphone", "microphone", "hear", Asked, Answered, Went);
+        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, "hear", Asked, Answered, Went);
         pages.Add(this);
     }
 
@@ -118,7 +117,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
             _ringLoops = loop;
             _taken = 0;
         }
-        _lending.Begin(page, app, string.Create(CultureInfo.InvariantCulture, $$""","rate":{{frequency}}"""), frequency * RateSlack, frequency * BurstSeconds);
+        _lending.Begin(page, app, start => PageText.MicrophoneOn(start, frequency), frequency * RateSlack, frequency * BurstSeconds);
         return _clip;
     }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Page;
@@ -62,7 +60,7 @@ public sealed class FramePublisher
             if (_latestUi.Length < uiJson.Length) _latestUi = new byte[Math.Max(uiJson.Length, _latestUi.Length * 2)];
             uiJson.CopyTo(_latestUi);
             _latestUiLength = uiJson.Length;
-            _latest = new PushedFrame(sequence, loopFrame, Encode(sequence, loopFrame, loopTime, uiJson));
+            _latest = new PushedFrame(sequence, loopFrame, PageText.Frame(sequence, loopFrame, loopTime, uiJson));
             signal = _next;
             _next = NewSignal();
         }
@@ -98,17 +96,6 @@ public sealed class FramePublisher
             }
             await wait.WaitAsync(cancel).ConfigureAwait(false);
         }
-    }
-
-    private static byte[] Encode(long sequence, int loopFrame, double loopTime, ReadOnlySpan<byte> uiJson)
-    {
-        var head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"type\":\"frame\",\"seq\":{sequence},\"frame\":{loopFrame},\"clock\":{Math.Round(loopTime, 3)},\"ui\":"));
-        var message = new byte[head.Length + uiJson.Length + 1];
-        head.CopyTo(message, 0);
-        uiJson.CopyTo(message.AsSpan(head.Length));
-        message[^1] = (byte)'}';
-        return message;
     }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);

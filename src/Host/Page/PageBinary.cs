@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Companion.Host.Page;
 
 /// <summary>
-/// The binary messages of the page's socket (the text ones are JSON). Each starts with a kind byte,
+/// The binary messages of the page's socket (the text ones are <see cref="PageText"/>'s). Each starts with a kind byte,
 /// and what follows is the kind's own header and body, numbers little-endian, so new kinds join
 /// without changing the ones there are. A kind a side does not know is dropped with a log line.
 /// </summary>

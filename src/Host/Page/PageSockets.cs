@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
 using Companion.Host.Devices;
 using Companion.Host.Robot;
 using Companion.Platform.Loop;
@@ -72,7 +71,7 @@ internal sealed class PageSockets
                 using var grace = new CancellationTokenSource(CloseGrace);
                 try
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? "the app stopped" : "", grace.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? PageText.AppStopped : "", grace.Token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
             }
@@ -146,9 +145,14 @@ internal sealed class PageSockets
                 TakeBinary(device, buffer.AsSpan(0, length));
                 continue;
             }
-            string message = Encoding.UTF8.GetString(buffer, 0, length);
-            if (panel is not null && panel.Take(message)) continue;
-            var input = PageInput.Parse(message, out var error);
+            var message = PageText.Read(buffer.AsMemory(0, length), panel?.Joints);
+            if (message.ForPanel)
+            {
+                panel!.Take(message);
+                continue;
+            }
+            var input = message.Input;
+            string error = message.Error;
             if (input is not null) input = pointers.Take(input, out error);
             if (input is null)
             {

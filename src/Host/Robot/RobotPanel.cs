@@ -1,3 +1,4 @@
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 using Companion.Robot;
 using Companion.Simulators.Robot;
@@ -36,7 +37,7 @@ public sealed class RobotPanel
         Joints = Enumerable.Range(0, SimulatedRobot.JointCount)
             .Select(j => new JointRange(((RobotJointName)j).ToString(), -_rest[j], byte.MaxValue - _rest[j]))
             .ToArray();
-        Offer = RobotPanelMessages.Offer(Joints);
+        Offer = PageText.RobotPanelOffer(Joints);
     }
 
     /// <summary>The joints in the app's order, by the app's names, and how far each bends from rest.</summary>
@@ -121,7 +122,7 @@ public sealed class RobotPanel
             foreach (var page in _pages)
             {
                 if (!page.Open || page.SentVersion == _version) continue;
-                page.Send(_message ??= RobotPanelMessages.Joints(_angles, _held));
+                page.Send(_message ??= PageText.RobotJoints(_angles, _held));
                 page.SentVersion = _version;
             }
         }

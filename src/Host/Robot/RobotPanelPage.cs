@@ -33,14 +33,16 @@ public sealed class RobotPanelPage : IDisposable
     internal bool Open;
     internal long SentVersion = -1;
 
-    /// <summary>Takes a message from the page's socket; false when it is not the panel's (the page's input then).</summary>
-    public bool Take(string message)
+    /// <summary>The joints the panel bends, for reading its messages.</summary>
+    public IReadOnlyList<JointRange> Joints => _panel.Joints;
+
+    /// <summary>Takes a message of the panel from the page's socket (<see cref="PageRead.ForPanel"/>).</summary>
+    public void Take(PageRead message)
     {
-        if (!RobotPanelMessages.TryRead(message, _panel.Joints, out var request, out var error)) return false;
-        if (request is not { } r)
+        if (message.Panel is not { } r)
         {
-            Log.Warning($"Host: dropped a robot panel message: {error}.");
-            return true;
+            Log.Warning($"Host: dropped a robot panel message: {message.Error}.");
+            return;
         }
         if (!Allowed())
         {
@@ -52,7 +54,7 @@ public sealed class RobotPanelPage : IDisposable
             }
             // A slider may have moved for a move that never went: the page gets the robot's angles again.
             if (r.Kind == RobotPanelRequestKind.Joint) _panel.Resend(this);
-            return true;
+            return;
         }
         switch (r.Kind)
         {
@@ -69,7 +71,6 @@ public sealed class RobotPanelPage : IDisposable
                 _panel.Rest();
                 break;
         }
-        return true;
     }
 
     private bool Allowed()
