@@ -6,7 +6,7 @@ using Companion.App.Tests.Harness;
 using Companion.Bench.Screens;
 using Companion.Host.Devices;
 using Companion.Host.Page;
-using Companion.Host.Tests;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

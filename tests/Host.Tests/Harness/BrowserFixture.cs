@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// Debian's Chromium driven by Playwright, with nothing downloaded: the browser is the one found on

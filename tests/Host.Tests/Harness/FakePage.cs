@@ -3,7 +3,7 @@ using System.Text.Json;
 using Companion.Host.Devices;
 using Companion.Host.Page;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// A page as the host's devices see it, standing in for the browser: what the host asked of it, and

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Companion.Host.Program;
 using Companion.Host.Samples;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// The host as a user runs it: its own process on a free port with a temporary data folder, started

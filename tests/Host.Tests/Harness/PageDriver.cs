@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>A person at the page: waits for what the screen shows and taps it where it is drawn.</summary>
 public static class PageDriver

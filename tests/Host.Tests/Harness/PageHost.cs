@@ -5,7 +5,7 @@ using Companion.Host.Program;
 using Companion.Host.Robot;
 using Companion.Platform.Scene;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// The host's loop thread and page server in this process, running one scene the test builds:

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// A user's session in the browser against the host as it ships, on a fresh data folder: the steps

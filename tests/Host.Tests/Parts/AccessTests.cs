@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>One host for the access tests.</summary>
 public sealed class EnglishHost : IDisposable

@@ -1,9 +1,10 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using Companion.Host.Program;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Bluetooth.BlueZ;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The host's choice of robot, and a real robot asked for on a machine without Bluetooth.</summary>
 public class BluetoothOptionTests

@@ -2,11 +2,12 @@ using System.Numerics;
 using Companion.Foundation;
 using Companion.Host.Page;
 using Companion.Host.Program;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The host's parts on their own: the access check, the page's input messages, frame publishing, options.</summary>
 public sealed class HostPartsTests

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Companion.Host.Devices;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

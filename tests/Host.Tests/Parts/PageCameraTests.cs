@@ -2,11 +2,12 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Companion.Host.Devices;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>
 /// The page's camera behind the app's camera, against a page standing in for the browser, on a manual

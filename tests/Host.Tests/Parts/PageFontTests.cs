@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.WebSockets;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The host serves the page the font the app measures with, or none when the app measures by estimate.</summary>
 public sealed class PageFontTests

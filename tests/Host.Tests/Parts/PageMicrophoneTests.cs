@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using Companion.Host.Devices;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>
 /// The page's microphone behind the app's microphone, against a page standing in for the browser, on

@@ -2,12 +2,13 @@ using System.Net.WebSockets;
 using System.Text;
 using Companion.Host.Devices;
 using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
-using static Companion.Host.Tests.PageHost;
+using static Companion.Host.Tests.Harness.PageHost;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The page's socket as pages use and misuse it: closed mid-drag, opened twice, flooded; the device's messages.</summary>
 public sealed class PageSocketTests

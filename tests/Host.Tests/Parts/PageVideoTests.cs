@@ -1,10 +1,11 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The page's video elements fetch what the app's players have open, and nothing else.</summary>
 public sealed class PageVideoTests

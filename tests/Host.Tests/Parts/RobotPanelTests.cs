@@ -5,14 +5,15 @@ using System.Text.Json;
 using System.Threading.Channels;
 using Companion.Host.Page;
 using Companion.Host.Robot;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Robot;
-using static Companion.Host.Tests.PageHost;
+using static Companion.Host.Tests.Harness.PageHost;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The robot panel's host side: its messages, and the simulated robot bent and watched through a page's socket.</summary>
 public sealed class RobotPanelTests

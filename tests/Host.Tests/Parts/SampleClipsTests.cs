@@ -1,10 +1,11 @@
 using System.Text;
 using Companion.Host.Samples;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>A test that needs the ffmpeg program; shown as skipped where it is not installed.</summary>
 public sealed class FfmpegFactAttribute : FactAttribute

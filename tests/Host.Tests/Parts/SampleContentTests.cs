@@ -3,12 +3,14 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Companion.Foundation;
 using Companion.Host.Samples;
+using Companion.Host.Tests.Harness;
+using Companion.Host.Tests.Walks;
 using Companion.Platform.Media;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>The sample clips and pictures a first start makes, made once for the tests that need them.</summary>
 public sealed class MadeSamples : IDisposable

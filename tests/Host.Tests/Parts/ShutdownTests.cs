@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Companion.Host.Tests.Harness;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>Stopping the host when the app no longer answers.</summary>
 public sealed class ShutdownTests

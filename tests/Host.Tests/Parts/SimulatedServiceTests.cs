@@ -6,7 +6,7 @@ using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Simulators.Cloud;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Parts;
 
 /// <summary>Under <c>--web sim</c> every address the app can call or open is the simulated service's, and it answers.</summary>
 public sealed class SimulatedServiceTests : IDisposable

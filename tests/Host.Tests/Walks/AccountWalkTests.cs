@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
+using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user in the browser against the host as it ships: signs up with the code the host printed,

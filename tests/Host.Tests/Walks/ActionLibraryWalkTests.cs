@@ -1,6 +1,7 @@
+using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user in the page: signs in with the demo account, connects the simulated robot, plays a

@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A user in the browser builds a block program: home, programming, block programming; drags a pose

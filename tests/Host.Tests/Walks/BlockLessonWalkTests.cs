@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// The demo pupil of the Chinese region, in simplified Chinese, passes the block lesson (the third

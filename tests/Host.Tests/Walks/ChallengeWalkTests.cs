@@ -1,7 +1,8 @@
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Host.Tests.Harness;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A user with the demo account passes the posing challenge's first level in the page: sign in,

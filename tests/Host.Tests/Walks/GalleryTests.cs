@@ -1,13 +1,14 @@
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Microsoft.Playwright;
 using Xunit.Abstractions;
-using static Companion.Host.Tests.PageHost;
+using static Companion.Host.Tests.Harness.PageHost;
 using Image = Companion.Platform.Ui.Image;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A scene of one element of each kind, shown in the browser: the page draws each by kind where the

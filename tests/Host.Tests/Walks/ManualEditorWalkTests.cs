@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Companion.Actions;
+using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user poses the simulated robot in the page: connect, the robot panel, home, programming,

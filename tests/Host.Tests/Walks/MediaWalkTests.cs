@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>A new user sees the feed's videos move, hears a built-in track, and records themself, in the page.</summary>
 [Collection(BrowserCollection.Name)]

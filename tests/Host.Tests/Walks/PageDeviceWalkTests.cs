@@ -1,11 +1,12 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Companion.Host.Devices;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Microsoft.Playwright;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>The page as the phone: the app's links open in a new tab, and "Share" puts its text on the clipboard.</summary>
 [Collection(BrowserCollection.Name)]

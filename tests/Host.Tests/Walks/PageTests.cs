@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>The page in a real browser against a real host process.</summary>
 [Collection(BrowserCollection.Name)]

@@ -1,7 +1,8 @@
 using Companion.Courses;
+using Companion.Host.Tests.Harness;
 using Companion.Simulators.Cloud;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// The demo pupil of the Chinese region passes the posing lesson's first task in the page: the robot

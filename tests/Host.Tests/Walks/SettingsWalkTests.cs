@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A user in the browser: signs in with the demo account, opens the settings from home, goes through

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>The page draws texts with the font the app measured them with, at the app's line height and line breaks.</summary>
 [Collection(BrowserCollection.Name)]

@@ -1,6 +1,7 @@
+using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user programs the simulated robot by voice in the page: home, programming, voice, then four

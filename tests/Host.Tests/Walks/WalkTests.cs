@@ -1,6 +1,7 @@
+using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
 
-namespace Companion.Host.Tests;
+namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A user's first session, in the browser against the host as it ships: start-up in the English
