@@ -9,7 +9,7 @@ using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
+using Companion.Platform.Media;
 using Companion.Scenes;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
@@ -39,8 +39,34 @@ public static class HostProgram
             return 0;
         }
         Log.Enabled = options.Log;
+        var settings = LoadSettings(options, out error);
+        if (settings is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        var region = options.Region ?? settings.StartRegion;
+        var language = SimulatedService.LanguageOf(region);
+        var (central, robot) = UseRobot(options, language);
+        var gallery = new FolderGallery(options.GalleryFolder);
+        var device = new PageDevice(Console.WriteLine);
+        var sound = new PageSound();
+        new AppComposition
+        {
+            DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
+            Settings = settings,
+            TextFont = settings.TextFontFile,
+            Gallery = gallery,
+            // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
+            Camera = new PageCamera(device, new GeneratedCamera()),
+            Microphone = new PageMicrophone(device, new StandInMicrophone()),
+            UrlLauncher = device.OpenUrl,
+            ShareSheet = device.Share,
+            SoundTap = sound.Take,
+            MixesSound = true,
+            Central = central,
+        }.Install();
 
-        if (options.DataFolder is not null) PersistentData.Path = Path.GetFullPath(options.DataFolder);
         // Made ready before anything is kept in it: a folder an older build made is given to the user alone too.
         bool dataReady = PersistentData.Prepare(out var dataSaid);
         if (dataSaid.Length > 0) dataSaid = char.ToUpperInvariant(dataSaid[0]) + dataSaid[1..];
@@ -50,17 +76,6 @@ public static class HostProgram
             return 1;
         }
         if (dataSaid.Length > 0) Console.WriteLine(dataSaid);
-        var gallery = new FolderGallery(options.GalleryFolder);
-        DeviceServices.Gallery = gallery;
-        var settings = LoadSettings(options, out error);
-        if (settings is null)
-        {
-            Console.Error.WriteLine(error);
-            return 2;
-        }
-        AppSettings.Current = settings;
-        TextMeasure.Use(settings.TextFontFile);
-        var region = options.Region ?? settings.StartRegion;
 
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -74,7 +89,6 @@ public static class HostProgram
         }
 
         // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
-        var language = SimulatedService.LanguageOf(region);
         var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, language, options.ClipTimeLimit, stop.Token);
         if (stop.IsCancellationRequested)
         {
@@ -97,19 +111,9 @@ public static class HostProgram
             {
                 PointAt(settings, options.Web);
             }
-            var robot = UseRobot(options, language);
             // What the simulated service would e-mail or text, shown where the user runs the host.
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
-            var device = new PageDevice(Console.WriteLine);
-            DeviceServices.UrlLauncher = device.OpenUrl;
-            var sound = new PageSound();
-            Companion.Platform.Media.AudioOutput.AddFilter(sound.Take);
-            Companion.Platform.Media.AudioOutput.StartThread();
-            DeviceServices.ShareSheet = device.Share;
-            // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
-            DeviceServices.Camera = new PageCamera(device, new Companion.Platform.Media.GeneratedCamera());
-            DeviceServices.Microphone = new PageMicrophone(device, new Companion.Platform.Media.StandInMicrophone());
 
             var frames = new FramePublisher();
             var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
@@ -139,7 +143,7 @@ public static class HostProgram
                     Console.Error.WriteLine($"{e.Message} {e.InnerException?.Message}");
                     return 1;
                 }
-                if (BleCentral.Current is BlueZCentral bluez) runner.Post(() => ReportBluetooth(bluez));
+                if (central is BlueZCentral bluez) runner.Post(() => ReportBluetooth(bluez));
                 Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
                 Console.WriteLine($"Open {server.PageAddress}");
                 if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
@@ -195,18 +199,16 @@ public static class HostProgram
     private static void PointAt(AppSettings settings, string baseAddress) =>
         settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
 
-    /// <summary>The robot the app links to; the simulated one is returned (it lives on the loop's thread once the app runs).</summary>
-    private static SimulatedRobot? UseRobot(HostOptions options, SampleLanguage language)
+    /// <summary>
+    /// The central the app links to the robot through: the machine's BlueZ, or one holding the simulated
+    /// robot, which is returned too (it lives on the loop's thread once the app runs).
+    /// </summary>
+    private static (IBleCentral Central, SimulatedRobot? Robot) UseRobot(HostOptions options, SampleLanguage language)
     {
-        if (options.Robot == HostOptions.BlueZ)
-        {
-            BleCentral.Current = new BlueZCentral();
-            return null;
-        }
+        if (options.Robot == HostOptions.BlueZ) return (new BlueZCentral(), null);
         var central = new SimulatedBleCentral();
         var robot = central.Add(new SimulatedRobot().NameActionsIn(language));
-        BleCentral.Current = central;
         Log.Info($"Host: simulated robot ({options.Robot}) switched on.");
-        return robot;
+        return (central, robot);
     }
 }
