@@ -82,7 +82,7 @@ public static class PageText
             using var document = JsonDocument.Parse(message);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return PageRead.Dropped("not a JSON object");
-            string? type = String(root, "type");
+            string? type = StringMember(root, "type");
             if (type is not null && Readers.TryGetValue(type, out var reader)) return reader(root, joints);
             if (joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal))
                 return ForPanel(root, joints, (_, _) => PageRead.PanelDropped("not a message of the robot panel"));
@@ -187,7 +187,7 @@ public static class PageText
     private static PageRead ReadPointer(JsonElement m)
     {
         if (!m.TryGetProperty("id", out var id) || !id.TryGetInt32(out int pointerId)) return PageRead.Dropped("pointer without a whole-number id");
-        PointerPhase? phase = String(m, "phase") switch
+        PointerPhase? phase = StringMember(m, "phase") switch
         {
             "down" => PointerPhase.Down,
             "move" => PointerPhase.Move,
@@ -202,14 +202,14 @@ public static class PageText
 
     private static PageRead ReadText(JsonElement m, PageInputKind kind)
     {
-        string? text = String(m, "text");
+        string? text = StringMember(m, "text");
         if (string.IsNullOrEmpty(text)) return PageRead.Dropped((kind == PageInputKind.Paste ? Types.Paste : Types.Text) + " message without text");
         return PageRead.Of(PageInput.Typed(kind, text));
     }
 
     private static PageRead ReadKey(JsonElement m)
     {
-        string? name = String(m, "key");
+        string? name = StringMember(m, "key");
         // By name only: a number would name a key by its value.
         if (name is null || !KeyNames.Contains(name)) return PageRead.Dropped("key is not one the app knows");
         return PageRead.Of(PageInput.Pressed(Enum.Parse<Key>(name)));
@@ -243,7 +243,7 @@ public static class PageText
         return read(m, joints);
     }
 
-    private static string? String(JsonElement m, string name) =>
+    private static string? StringMember(JsonElement m, string name) =>
         m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static bool Finite(JsonElement m, string name, out float value)
@@ -298,41 +298,4 @@ public static class PageText
             return message;
         }
     }
-}
-
-/// <summary>
-/// A page's text message as <see cref="PageText.Read"/> read it: input for the app or a request of the
-/// robot panel, or why it is dropped (<see cref="Error"/>), and whose it was.
-/// </summary>
-public readonly record struct PageRead
-{
-    private PageRead(PageInput? input, RobotPanelRequest? panel, bool forPanel, string error)
-    {
-        Input = input;
-        Panel = panel;
-        ForPanel = forPanel;
-        Error = error;
-    }
-
-    /// <summary>Input for the app; null when it is the panel's or dropped.</summary>
-    public PageInput? Input { get; }
-
-    /// <summary>A request of the robot panel; null when it is input or dropped.</summary>
-    public RobotPanelRequest? Panel { get; }
-
-    /// <summary>Whether it is the robot panel's (a request, or one it refuses); else the input's.</summary>
-    public bool ForPanel { get; }
-
-    /// <summary>Why it is dropped; "" when it was read.</summary>
-    public string Error { get; }
-
-    public static PageRead Of(PageInput input) => new(input, null, false, "");
-
-    public static PageRead Of(RobotPanelRequest request) => new(null, request, true, "");
-
-    /// <summary>A message that is no input the app takes, nor the panel's.</summary>
-    public static PageRead Dropped(string why) => new(null, null, false, why);
-
-    /// <summary>A message of the robot panel that does not fit.</summary>
-    public static PageRead PanelDropped(string why) => new(null, null, true, why);
 }
