@@ -73,6 +73,37 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
         Assert.Contains("frame-ancestors 'none'", response.Headers.GetValues("Content-Security-Policy").Single());
     }
 
+    [Theory]
+    [InlineData("/", true, HttpStatusCode.OK)]
+    [InlineData("/index.html", true, HttpStatusCode.OK)]
+    [InlineData("/channel.js", true, HttpStatusCode.OK)]
+    [InlineData("/font", true, null)]
+    [InlineData("/texture/999999/0", true, HttpStatusCode.NotFound)]
+    [InlineData("/video/999999", true, HttpStatusCode.NotFound)]
+    [InlineData("/no-such-thing.js", true, HttpStatusCode.NotFound)]
+    [InlineData("/", false, HttpStatusCode.Forbidden)]
+    public async Task Every_answer_carries_the_pages_security_headers(string path, bool token, HttpStatusCode? status)
+    {
+        using var response = await Http.GetAsync(new Uri(_host.Origin, path + (token ? "?token=" + _host.Token : "")));
+
+        // The font is there where the machine has it.
+        if (status is not null) Assert.Equal(status, response.StatusCode);
+        Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("no-referrer", response.Headers.GetValues("Referrer-Policy").Single());
+        Assert.Contains("default-src 'none'", response.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.True(response.Headers.CacheControl?.NoStore, "not stored");
+    }
+
+    [Fact]
+    public async Task The_pages_modules_name_each_other_with_the_token()
+    {
+        using var response = await Http.GetAsync(new Uri(_host.Origin, "/app.js?token=" + _host.Token));
+        var script = await response.Content.ReadAsStringAsync();
+
+        Assert.Contains($"from './channel.js?token={_host.Token}'", script);
+        Assert.DoesNotContain("__TOKEN__", script);
+    }
+
     [Fact]
     public async Task Input_without_the_token_is_refused_and_with_it_the_socket_pushes_frames()
     {
