@@ -18,13 +18,6 @@ public sealed partial class AppHarness
     /// <summary>The test's robot: what it received, how it answers.</summary>
     public SimulatedRobot Robot { get; private set; } = null!;
 
-    partial void SetUpRobot()
-    {
-        Central = new SimulatedBleCentral();
-        Robot = Central.Add(new SimulatedRobot());
-        BleCentral.Current = Central;
-    }
-
     partial void TearDownRobot() => BleCentral.Reset();
 
     /// <summary>

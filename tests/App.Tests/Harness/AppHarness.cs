@@ -1,4 +1,4 @@
-using Companion.Platform.Data;
+using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -6,6 +6,7 @@ using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Platform.Web;
 using Companion.Scenes;
+using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Harness;
 
@@ -46,20 +47,26 @@ public sealed partial class AppHarness : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "companion-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Gallery = new FolderGallery(DataFolder + "-gallery");
-        DeviceServices.Gallery = Gallery;
-        AnswersOnTheirWay.Add(() => Gallery.Looking);
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
-        DeviceServices.Camera = Camera;
-        // Recordings in app tests keep their length and size only; the encoder has tests of its own.
-        DeviceServices.Mp4Writer = s => new HeaderOnlyMp4Writer(s);
-        PersistentData.Path = DataFolder;
+        Central = new SimulatedBleCentral();
+        Robot = Central.Add(new SimulatedRobot());
+        // A test's phone: the rest as the defaults have it, no sound mixed, the font found on first use.
+        new AppComposition
+        {
+            DataFolder = DataFolder,
+            Gallery = Gallery,
+            Camera = Camera,
+            // Recordings in app tests keep their length and size only; the encoder has tests of its own.
+            Mp4Writer = s => new HeaderOnlyMp4Writer(s),
+            Central = Central,
+        }.Install();
+        AnswersOnTheirWay.Add(() => Gallery.Looking);
         Log.Enabled = true;
         Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
         Loop = new AppLoop(Clock).MakeCurrent();
         Input.Reset();
         AppScenes.RegisterAll(Loop.Scenes);
         SetUpCloud();
-        SetUpRobot();
         // The action store's reads and writes off the loop are local work: the clock waits for them too.
         AnswersOnTheirWay.Add(() => Companion.Actions.StoreWork.Pending > 0);
     }
@@ -214,7 +221,6 @@ public sealed partial class AppHarness : IDisposable
 
     // Hooks for the robot and web-service parts of the harness.
     partial void SetUpCloud();
-    partial void SetUpRobot();
     partial void TearDownRobot();
     partial void TearDownCloud();
     partial void CountParkedRequests(ref int parked);

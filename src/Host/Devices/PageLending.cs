@@ -1,0 +1,175 @@
+using Companion.Host.Page;
+using Companion.Platform.Loop;
+
+namespace Companion.Host.Devices;
+
+/// <summary>
+/// The asking a device the pages lend (the camera, the microphone) goes through. It asks the page the
+/// user works in to start, numbering each ask so that what a page sends answers one of them, and tells
+/// it to stop; it hands the page's answers other than data to the device on the loop; and it follows
+/// the user while the device lends from the pages: when the page asked goes and another is open, when
+/// the user begins working in another page, or when a page comes while none is asked, that page is
+/// asked instead, with one log line naming it. What the device shows or hears meanwhile is its own.
+/// Used from the main thread; <see cref="Read"/> and the page notices come on the pages' socket threads.
+/// </summary>
+internal sealed class PageLending
+{
+    /// <summary>One ask: the page, the start number it was given, and when on the loop's clock.</summary>
+    public sealed record Ask(PageDevice.Page Page, uint Start, IClock Clock, double AskedAt)
+    {
+        /// <summary>Seconds since the ask, on the loop's clock: the longest the page's device can have run.</summary>
+        public double Seconds => Clock.Now - AskedAt;
+    }
+
+    private readonly PageDevice _pages;
+    private readonly string _device;
+    private readonly string _type;
+    private readonly string _verb;
+    private readonly Action _asked;
+    private readonly Action<DeviceAnswer> _answered;
+    private readonly Action _went;
+
+    // The main thread's: what each ask of this lending says, and its bounds.
+    private Func<uint, byte[]> _asking = _ => [];
+    private double _perSecond;
+    private double _burst;
+
+    // Read on the socket threads.
+    private volatile AppLoop? _loop;
+    private volatile Ask? _ask;
+    // The ask stopped last: what its page sent before the stop reached it is no fault.
+    private volatile Ask? _stopped;
+    private uint _start;
+
+    /// <param name="pages">The pages that lend the device.</param>
+    /// <param name="device">The device's name in the log ("Camera").</param>
+    /// <param name="type">The type of its messages to the page (<see cref="PageText.Types.Camera"/>).</param>
+    /// <param name="verb">What the page is asked to do, for the log ("film").</param>
+    /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
+    /// <param name="answered">The page asked answered other than with data.</param>
+    /// <param name="went">The page asked went and no other is open: nothing is asked until one comes.</param>
+    public PageLending(PageDevice pages, string device, string type, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
+    {
+        _pages = pages;
+        _device = device;
+        _type = type;
+        _verb = verb;
+        _asked = asked;
+        _answered = answered;
+        _went = went;
+        Guard = new PageDeviceGuard(device);
+    }
+
+    /// <summary>Bounds what the pages send, and says each fault once per ask.</summary>
+    public PageDeviceGuard Guard { get; }
+
+    /// <summary>The ask the page's data answers now; null when no page is asked.</summary>
+    public Ask? Current => _ask;
+
+    /// <summary>The number of the last ask made.</summary>
+    public uint Start => _start;
+
+    /// <summary>
+    /// Starts lending: asks <paramref name="page"/> with the message <paramref name="asking"/> writes for
+    /// an ask's start number (<see cref="PageText.CameraOn"/>), and follows the user from now on, each
+    /// ask taking <paramref name="perSecond"/> with a <paramref name="burst"/>.
+    /// </summary>
+    public void Begin(PageDevice.Page page, AppLoop loop, Func<uint, byte[]> asking, double perSecond, double burst)
+    {
+        End();
+        _asking = asking;
+        _perSecond = perSecond;
+        _burst = burst;
+        _loop = loop;
+        AskPage(page, null);
+    }
+
+    /// <summary>Tells the page asked to stop, and asks none, though following the user still.</summary>
+    public void Release()
+    {
+        if (_ask is not { } ask) return;
+        _stopped = ask;
+        _ask = null;
+        ask.Page.Send(PageText.LendingOff(_type, ask.Start));
+    }
+
+    /// <summary>Stops lending: the page asked is told to stop, and no other is asked.</summary>
+    public void End()
+    {
+        Release();
+        _loop = null;
+    }
+
+    /// <summary>
+    /// The head of a message of the device's kind, on its page's socket thread: the ask it answers when
+    /// it is data for the ask of now, else null, the message having been dropped (with the fault said)
+    /// or its answer handed on.
+    /// </summary>
+    public Ask? Read(PageDevice.Page page, ReadOnlySpan<byte> message)
+    {
+        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
+        {
+            Guard.Dropped(fault);
+            return null;
+        }
+        var ask = _ask;
+        if (ask is null || ask.Page != page || ask.Start != start)
+        {
+            if (_stopped is not { } stopped || stopped.Page != page || stopped.Start != start) Guard.Dropped($"{_type} messages the app had not asked for");
+            return null;
+        }
+        if (what == DeviceAnswer.Data) return ask;
+        _loop?.Post(() =>
+        {
+            if (_ask == ask) _answered(what);
+        });
+        return null;
+    }
+
+    public void PageCame(PageDevice.Page page) => OnLoop(() =>
+    {
+        if (_ask is not { Page.IsOpen: true } && page.IsOpen) AskPage(page, $"page {page.Number} came; it is asked to {_verb} on");
+    });
+
+    public void PageWent(PageDevice.Page page)
+    {
+        if (_ask?.Page != page) return;
+        OnLoop(() =>
+        {
+            if (_ask?.Page != page) return;
+            if (_pages.Current is { } next) AskPage(next, $"the page went; page {next.Number} is asked to {_verb} on");
+            else
+            {
+                _stopped = _ask;
+                _ask = null;
+                _went();
+            }
+        });
+    }
+
+    public void PageUsed(PageDevice.Page page) => OnLoop(() =>
+    {
+        if (_ask?.Page != page && page.IsOpen && _pages.Current == page) AskPage(page, $"the user works in page {page.Number}; it is asked to {_verb} on");
+    });
+
+    // What follows the user happens on the loop, and only while lending.
+    private void OnLoop(Action work)
+    {
+        if (_loop is { } loop) loop.Post(() =>
+        {
+            if (_loop is not null) work();
+        });
+    }
+
+    private void AskPage(PageDevice.Page page, string? why)
+    {
+        var loop = _loop!;
+        Release();
+        _start++;
+        Guard.Reset(_perSecond, _burst, loop.Clock);
+        _asked();
+        _ask = new Ask(page, _start, loop.Clock, loop.Clock.Now);
+        page.Send(_asking(_start));
+        if (why is not null) Log.Info($"{_device}: {why}.");
+    }
+}

@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+
+namespace Companion.Host.Page;
+
+/// <summary>
+/// The binary messages of the page's socket (the text ones are <see cref="PageText"/>'s). Each starts with a kind byte,
+/// and what follows is the kind's own header and body, numbers little-endian, so new kinds join
+/// without changing the ones there are. A kind a side does not know is dropped with a log line.
+/// </summary>
+public static class PageBinary
+{
+    /// <summary>
+    /// Host to page, the app's sound: kind, channels (1 byte), 2 bytes 0, the sample rate (4 bytes),
+    /// the block's number (4 bytes), then the interleaved samples as signed 16-bit integers.
+    /// </summary>
+    public const byte Sound = 1;
+
+    /// <summary>Bytes before the samples of a sound message.</summary>
+    public const int SoundHeader = 12;
+
+    /// <summary>
+    /// Page to host, the browser's camera: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes 0,
+    /// the start it answers (4 bytes, the number the host's start message gave), the picture's capture
+    /// time in milliseconds since the page's camera began (8 bytes, a double), then a picture's JPEG.
+    /// </summary>
+    public const byte Camera = 2;
+
+    /// <summary>Bytes before the JPEG of a camera message.</summary>
+    public const int CameraHeader = 16;
+
+    /// <summary>
+    /// Page to host, the browser's microphone: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes
+    /// 0, the start it answers (4 bytes), the sample rate (4 bytes), then mono samples as signed 16-bit integers.
+    /// </summary>
+    public const byte Microphone = 3;
+
+    /// <summary>Bytes before the samples of a microphone message.</summary>
+    public const int MicrophoneHeader = 12;
+
+    /// <summary>
+    /// The head of a camera or microphone message (its kind byte first): what it says and the start it
+    /// answers. False with <paramref name="fault"/> when it is shorter than its kind's header or says
+    /// nothing known.
+    /// </summary>
+    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, out DeviceAnswer what, out uint start, out string fault)
+    {
+        bool camera = message.Length > 0 && message[0] == Camera;
+        string kind = camera ? "camera" : "microphone";
+        what = DeviceAnswer.Failed;
+        start = 0;
+        if (message.Length < (camera ? CameraHeader : MicrophoneHeader))
+        {
+            fault = $"a {kind} message of {message.Length} bytes, shorter than its header";
+            return false;
+        }
+        if (message[1] > (byte)DeviceAnswer.Failed)
+        {
+            fault = $"a {kind} message saying {message[1]}, which means nothing";
+            return false;
+        }
+        what = (DeviceAnswer)message[1];
+        start = BinaryPrimitives.ReadUInt32LittleEndian(message[4..]);
+        fault = "";
+        return true;
+    }
+
+    /// <summary>A sound message of one mixed block (samples from -1 to 1, interleaved).</summary>
+    public static byte[] SoundMessage(ReadOnlySpan<float> samples, int channels, int rate, uint number)
+    {
+        var message = new byte[SoundHeader + samples.Length * 2];
+        message[0] = Sound;
+        message[1] = (byte)channels;
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(8), number);
+        var body = message.AsSpan(SoundHeader);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = float.IsNaN(samples[i]) ? 0 : Math.Clamp(samples[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], (short)Math.Round(v * short.MaxValue));
+        }
+        return message;
+    }
+}
+
+/// <summary>What a page's camera or microphone message says: data, or why there is none.</summary>
+public enum DeviceAnswer : byte
+{
+    /// <summary>A picture or a block of samples.</summary>
+    Data = 0,
+
+    /// <summary>The user (or the browser's policy) refused the device.</summary>
+    Refused = 1,
+
+    /// <summary>The browser has no such device.</summary>
+    Missing = 2,
+
+    /// <summary>The device would not start, or stopped by itself (unplugged, taken by another program).</summary>
+    Failed = 3,
+}

@@ -1,0 +1,301 @@
+using System.Buffers;
+using System.Collections.Frozen;
+using System.Text.Json;
+using Companion.Platform.Ui;
+
+namespace Companion.Host.Page;
+
+/// <summary>
+/// The text messages of the page's socket, both ways: JSON objects whose "type" says what they are
+/// (the binary ones are <see cref="PageBinary"/>'s). Every type's writer and reader is here; the host
+/// writes them with one writer, and reads a page's message once, by its type from one table
+/// (<see cref="Read"/>). Positions are screen pixels from the top-left, as the page draws; angles
+/// are whole degrees from the robot's rest pose.
+/// <list type="bullet">
+/// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
+/// (its number in the push sequence, the loop's frame and time, the UI snapshot); the phone's
+/// {"type":"open","url":"https://..."} and {"type":"share","text":"..."}; the lent devices'
+/// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30},
+/// {"type":"microphone","start":1,"on":true,"rate":16000} and, to stop, {"type":"camera","start":1,"on":false};
+/// the robot panel's offer, the socket's first message, {"type":"robotPanel","joints":[{"name":"LeftHip","min":-90,"max":165},...]},
+/// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}.</item>
+/// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
+/// or cancel), {"type":"text","text":"abc"}, {"type":"paste","text":"abc"} and
+/// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); and the robot panel's
+/// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"}.</item>
+/// </list>
+/// A message that is not JSON, not an object, of no known type, or whose members do not fit its type
+/// is dropped with why (never its content); the socket stays open.
+/// </summary>
+public static class PageText
+{
+    /// <summary>The messages' types.</summary>
+    public static class Types
+    {
+        public const string Frame = "frame";
+        public const string Open = "open";
+        public const string Share = "share";
+        public const string Camera = "camera";
+        public const string Microphone = "microphone";
+        public const string RobotPanel = "robotPanel";
+        public const string RobotJoints = "robotJoints";
+        public const string Pointer = "pointer";
+        public const string Text = "text";
+        public const string Paste = "paste";
+        public const string Key = "key";
+        public const string RobotJoint = "robotJoint";
+        public const string RobotRest = "robotRest";
+    }
+
+    /// <summary>Why the host closes a page's socket when the app stops; the page then says so and does not connect again.</summary>
+    public const string AppStopped = "the app stopped";
+
+    /// <summary>Every type the robot panel's messages have starts so: a page's unknown one of them is the panel's to refuse.</summary>
+    private const string RobotPrefix = "robot";
+
+    /// <summary>Reads a page's message of one type; <paramref name="joints"/> are the robot panel's, null where the page has none.</summary>
+    private delegate PageRead Reader(JsonElement message, IReadOnlyList<JointRange>? joints);
+
+    /// <summary>The page's types, each with its reader.</summary>
+    private static readonly FrozenDictionary<string, Reader> Readers = new Dictionary<string, Reader>
+    {
+        [Types.Pointer] = (m, _) => ReadPointer(m),
+        [Types.Text] = (m, _) => ReadText(m, PageInputKind.Text),
+        [Types.Paste] = (m, _) => ReadText(m, PageInputKind.Paste),
+        [Types.Key] = (m, _) => ReadKey(m),
+        [Types.RobotPanel] = (m, joints) => ForPanel(m, joints, ReadRobotPanel),
+        [Types.RobotJoint] = (m, joints) => ForPanel(m, joints, ReadRobotJoint),
+        [Types.RobotRest] = (m, joints) => ForPanel(m, joints, (_, _) => PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Rest))),
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    private static readonly FrozenSet<string> KeyNames = Enum.GetNames<Key>().ToFrozenSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A page's text message, parsed once and read by its type: input for the app, a request of the
+    /// robot panel (only with <paramref name="joints"/>, the panel's; without, its types are unknown),
+    /// or why it is dropped.
+    /// </summary>
+    public static PageRead Read(ReadOnlyMemory<byte> message, IReadOnlyList<JointRange>? joints)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(message);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return PageRead.Dropped("not a JSON object");
+            string? type = StringMember(root, "type");
+            if (type is not null && Readers.TryGetValue(type, out var reader)) return reader(root, joints);
+            if (joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal))
+                return ForPanel(root, joints, (_, _) => PageRead.PanelDropped("not a message of the robot panel"));
+            return PageRead.Dropped("unknown message type");
+        }
+        catch (JsonException)
+        {
+            return PageRead.Dropped("not JSON");
+        }
+        catch (InvalidOperationException)
+        {
+            // A string escaping half of a surrogate pair ("\ud800") parses, but is no text.
+            return PageRead.Dropped("a string that is not valid Unicode");
+        }
+    }
+
+    /// <summary>A changed screen: its number in the push sequence, the loop's frame and time (to the millisecond), and the UI snapshot's JSON.</summary>
+    public static byte[] Frame(long sequence, int loopFrame, double clock, ReadOnlySpan<byte> ui)
+    {
+        var m = new Writing(Types.Frame);
+        m.Json.WriteNumber("seq", sequence);
+        m.Json.WriteNumber("frame", loopFrame);
+        m.Json.WriteNumber("clock", Math.Round(clock, 3));
+        return m.DoneWithJson("ui", ui);
+    }
+
+    /// <summary>Open the address in a new tab.</summary>
+    public static byte[] Open(string url)
+    {
+        var m = new Writing(Types.Open);
+        m.Json.WriteString("url", url);
+        return m.Done();
+    }
+
+    /// <summary>Put the text on the clipboard.</summary>
+    public static byte[] Share(string text)
+    {
+        var m = new Writing(Types.Share);
+        m.Json.WriteString("text", text);
+        return m.Done();
+    }
+
+    /// <summary>Film at that size and rate, answering with the start's number.</summary>
+    public static byte[] CameraOn(uint start, int width, int height, double rate)
+    {
+        var m = Lending(Types.Camera, start, on: true);
+        m.Json.WriteNumber("width", width);
+        m.Json.WriteNumber("height", height);
+        m.Json.WriteNumber("rate", rate);
+        return m.Done();
+    }
+
+    /// <summary>Hear at that rate, answering with the start's number.</summary>
+    public static byte[] MicrophoneOn(uint start, int rate)
+    {
+        var m = Lending(Types.Microphone, start, on: true);
+        m.Json.WriteNumber("rate", rate);
+        return m.Done();
+    }
+
+    /// <summary>Stop what the start of that number asked of the device (<see cref="Types.Camera"/> or <see cref="Types.Microphone"/>).</summary>
+    public static byte[] LendingOff(string device, uint start) => Lending(device, start, on: false).Done();
+
+    /// <summary>The offer a page gets on connecting when the robot is the simulated one: its joints, named and ranged.</summary>
+    public static byte[] RobotPanelOffer(IReadOnlyList<JointRange> joints)
+    {
+        var m = new Writing(Types.RobotPanel);
+        m.Json.WriteStartArray("joints");
+        foreach (var j in joints)
+        {
+            m.Json.WriteStartObject();
+            m.Json.WriteString("name", j.Name);
+            m.Json.WriteNumber("min", j.Min);
+            m.Json.WriteNumber("max", j.Max);
+            m.Json.WriteEndObject();
+        }
+        m.Json.WriteEndArray();
+        return m.Done();
+    }
+
+    /// <summary>The robot's angles now, and which joints it holds.</summary>
+    public static byte[] RobotJoints(ReadOnlySpan<int> angles, ReadOnlySpan<bool> held)
+    {
+        var m = new Writing(Types.RobotJoints);
+        m.Json.WriteStartArray("angles");
+        foreach (var v in angles) m.Json.WriteNumberValue(v);
+        m.Json.WriteEndArray();
+        m.Json.WriteStartArray("held");
+        foreach (var v in held) m.Json.WriteBooleanValue(v);
+        m.Json.WriteEndArray();
+        return m.Done();
+    }
+
+    private static Writing Lending(string device, uint start, bool on)
+    {
+        var m = new Writing(device);
+        m.Json.WriteNumber("start", start);
+        m.Json.WriteBoolean("on", on);
+        return m;
+    }
+
+    private static PageRead ReadPointer(JsonElement m)
+    {
+        if (!m.TryGetProperty("id", out var id) || !id.TryGetInt32(out int pointerId)) return PageRead.Dropped("pointer without a whole-number id");
+        PointerPhase? phase = StringMember(m, "phase") switch
+        {
+            "down" => PointerPhase.Down,
+            "move" => PointerPhase.Move,
+            "up" => PointerPhase.Up,
+            "cancel" => PointerPhase.Cancel,
+            _ => null,
+        };
+        if (phase is null) return PageRead.Dropped("pointer phase is not down, move, up or cancel");
+        if (!Finite(m, "x", out float x) || !Finite(m, "y", out float y)) return PageRead.Dropped("pointer position is not two finite numbers");
+        return PageRead.Of(PageInput.Pointer(pointerId, phase.Value, x, y));
+    }
+
+    private static PageRead ReadText(JsonElement m, PageInputKind kind)
+    {
+        string? text = StringMember(m, "text");
+        if (string.IsNullOrEmpty(text)) return PageRead.Dropped((kind == PageInputKind.Paste ? Types.Paste : Types.Text) + " message without text");
+        return PageRead.Of(PageInput.Typed(kind, text));
+    }
+
+    private static PageRead ReadKey(JsonElement m)
+    {
+        string? name = StringMember(m, "key");
+        // By name only: a number would name a key by its value.
+        if (name is null || !KeyNames.Contains(name)) return PageRead.Dropped("key is not one the app knows");
+        return PageRead.Of(PageInput.Pressed(Enum.Parse<Key>(name)));
+    }
+
+    private static PageRead ReadRobotPanel(JsonElement m, IReadOnlyList<JointRange> joints)
+    {
+        if (!m.TryGetProperty("open", out var open) || open.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            return PageRead.PanelDropped("robotPanel without open true or false");
+        return PageRead.Of(new RobotPanelRequest(open.GetBoolean() ? RobotPanelRequestKind.Open : RobotPanelRequestKind.Close));
+    }
+
+    private static PageRead ReadRobotJoint(JsonElement m, IReadOnlyList<JointRange> joints)
+    {
+        if (!WholeNumber(m, "joint", out int joint) || joint < 0 || joint >= joints.Count)
+            return PageRead.PanelDropped($"robotJoint without a joint from 0 to {joints.Count - 1}");
+        var range = joints[joint];
+        if (!WholeNumber(m, "angle", out int angle) || angle < range.Min || angle > range.Max)
+            return PageRead.PanelDropped($"robotJoint without an angle {range.Name} reaches ({range.Min} to {range.Max})");
+        return PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Joint, joint, angle));
+    }
+
+    /// <summary>A robot panel's message: the page's only where it has a panel, and refused with a name given twice.</summary>
+    private static PageRead ForPanel(JsonElement m, IReadOnlyList<JointRange>? joints, Func<JsonElement, IReadOnlyList<JointRange>, PageRead> read)
+    {
+        if (joints is null) return PageRead.Dropped("unknown message type");
+        // A name given twice would leave it to the reader which one counts.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in m.EnumerateObject())
+            if (!names.Add(property.Name)) return PageRead.PanelDropped("a name given twice");
+        return read(m, joints);
+    }
+
+    private static string? StringMember(JsonElement m, string name) =>
+        m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static bool Finite(JsonElement m, string name, out float value)
+    {
+        value = 0;
+        if (!m.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) return false;
+        if (!double.IsFinite(d) || Math.Abs(d) > 1e6) return false;
+        value = (float)d;
+        return true;
+    }
+
+    private static bool WholeNumber(JsonElement m, string name, out int value)
+    {
+        value = 0;
+        return m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    /// <summary>One message being written: its type first, then its members.</summary>
+    private sealed class Writing
+    {
+        private readonly ArrayBufferWriter<byte> _buffer = new(256);
+
+        public Writing(string type)
+        {
+            Json = new Utf8JsonWriter(_buffer);
+            Json.WriteStartObject();
+            Json.WriteString("type", type);
+        }
+
+        public Utf8JsonWriter Json { get; }
+
+        public byte[] Done()
+        {
+            Json.WriteEndObject();
+            Json.Dispose();
+            return _buffer.WrittenSpan.ToArray();
+        }
+
+        /// <summary>
+        /// Ends the message with a member whose value is JSON already (a large one: the UI snapshot),
+        /// copied in as it stands, not read again.
+        /// </summary>
+        public byte[] DoneWithJson(string name, ReadOnlySpan<byte> json)
+        {
+            Json.WritePropertyName(name);
+            Json.Dispose();
+            var head = _buffer.WrittenSpan;
+            var message = new byte[head.Length + json.Length + 1];
+            head.CopyTo(message);
+            json.CopyTo(message.AsSpan(head.Length));
+            message[^1] = (byte)'}';
+            return message;
+        }
+    }
+}

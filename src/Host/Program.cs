@@ -1,3 +1,0 @@
-using Companion.Host;
-
-return HostProgram.Run(args);

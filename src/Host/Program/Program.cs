@@ -1,0 +1,3 @@
+using Companion.Host.Program;
+
+return await HostProgram.RunAsync(args);

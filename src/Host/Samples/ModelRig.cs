@@ -1,0 +1,70 @@
+using System.Numerics;
+using Companion.Platform.Media;
+using Companion.Platform.Space;
+using Companion.Robot;
+using Companion.Simulators.Cloud;
+
+namespace Companion.Host.Samples;
+
+/// <summary>
+/// A robot model and its camera, as the app's model view has them, for drawing sample clips and
+/// pictures: a pose shown as the manual editor shows one, the model turned, framed whole or from the
+/// chest up, on a background colour.
+/// </summary>
+internal sealed class ModelRig(MoveModle model, Camera3D camera)
+{
+    private static readonly Color ViewBackground = Color.FromHex("#10141C");
+    private readonly Vector3 _wholeAt = camera.Node.LocalPosition;
+    private readonly float _wholeView = camera.FieldOfView;
+
+    /// <summary>Shows joint values (as a pose holds them), the model facing the viewer turned by <paramref name="turn"/> degrees.</summary>
+    public void Show(float[] joints, float turn = 0)
+    {
+        model.SetRobotNormalState();
+        if (turn != 0) model.RotateModle(new Vector2(-turn, 0));
+        Pose(joints);
+    }
+
+    /// <summary>Shows joint values, leaving the model's turn as it is.</summary>
+    public void Pose(float[] joints)
+    {
+        model.ModleReset();
+        model.MoveModles(Companion.Actions.PoseReadBack.ModelAngles([.. joints.Select(v => (int)MathF.Round(v))]));
+    }
+
+    /// <summary>Turns the model further by degrees.</summary>
+    public void Turn(float degrees) => model.RotateModle(new Vector2(-degrees, 0));
+
+    /// <summary>Frames the model (whole, as the model view shows it, or its head and shoulders) on a background.</summary>
+    public void Frame(SampleFraming framing, Color? background = null)
+    {
+        camera.BackgroundColor = background ?? ViewBackground;
+        if (framing == SampleFraming.Bust)
+        {
+            camera.Node.LocalPosition = _wholeAt + new Vector3(0, 90, 420);
+            camera.FieldOfView = _wholeView * 0.9f;
+        }
+        else
+        {
+            camera.Node.LocalPosition = _wholeAt;
+            camera.FieldOfView = _wholeView;
+        }
+    }
+
+    /// <summary>Frames the whole model a little smaller and lower than the model view does, leaving the top of the picture to a caption.</summary>
+    public void FrameBelowCaption()
+    {
+        camera.BackgroundColor = ViewBackground;
+        camera.Node.LocalPosition = _wholeAt + new Vector3(0, 75, -260);
+        camera.FieldOfView = _wholeView;
+    }
+
+    public void Render(Texture2D target) => camera.Render(target);
+
+    /// <summary>Back to rest, facing the viewer, framed whole on the view's background.</summary>
+    public void Reset()
+    {
+        Show(new float[24]);
+        Frame(SampleFraming.Whole);
+    }
+}

@@ -1,0 +1,122 @@
+using Companion.Foundation;
+using Companion.Robot;
+using Companion.Simulators.Cloud;
+using Torvik;
+
+namespace Companion.Host.Samples;
+
+/// <summary>
+/// What the robot does in a sample clip or picture, as joint values over time: the motion's steps in
+/// turn and again, each built-in action (its KTA text) played by its keyframe timing, each move to a
+/// pose eased from the pose before; joint values as a pose holds them, and the model's turn.
+/// </summary>
+internal sealed class SampleMotions
+{
+    private const int Joints = 24;
+
+    private readonly List<(double Start, double Seconds, Func<double, float[]> At)> _steps = new();
+    private readonly double _round;
+
+    private SampleMotions(SampleMotion motion)
+    {
+        Spin = motion.Spin;
+        var before = new float[Joints];
+        double at = 0;
+        foreach (var step in motion.Steps)
+        {
+            if (step.Action.Length > 0)
+            {
+                var action = Action(step.Action);
+                _steps.Add((at, action.Seconds, action.At));
+                at += action.Seconds;
+                before = action.At(action.Seconds);
+            }
+            else if (step.Pose is { } pose)
+            {
+                var from = before;
+                var to = Pose(pose);
+                double seconds = Math.Max(step.Seconds, 1e-3);
+                _steps.Add((at, seconds, t =>
+                {
+                    double k = Math.Clamp(t / seconds, 0, 1);
+                    k = k * k * (3 - 2 * k);
+                    var joints = new float[Joints];
+                    for (int j = 0; j < Joints; j++) joints[j] = (float)(from[j] + (to[j] - from[j]) * k);
+                    return joints;
+                }));
+                at += seconds;
+                before = to;
+            }
+        }
+        _round = at;
+    }
+
+    /// <summary>Degrees a second the model turns about its centre.</summary>
+    public float Spin { get; }
+
+    public static SampleMotions For(SampleMotion motion) => new(motion ?? throw new ArgumentNullException(nameof(motion)));
+
+    /// <summary>The joint values at a time into the motion, its steps repeated.</summary>
+    public float[] JointsAt(double seconds)
+    {
+        if (_round <= 0) return new float[Joints];
+        double t = seconds % _round;
+        foreach (var (start, length, at) in _steps)
+            if (t < start + length) return at(t - start);
+        var (lastStart, lastLength, last) = _steps[^1];
+        return last(lastLength);
+    }
+
+    /// <summary>The moment of the motion's first round at which the robot bends most (the sum of its joints' angles).</summary>
+    public double MostBent()
+    {
+        double best = 0, bent = -1;
+        for (double t = 0; t < _round; t += 0.05)
+        {
+            double sum = JointsAt(t).Sum(v => Math.Abs(v));
+            if (sum > bent) (best, bent) = (t, sum);
+        }
+        return best;
+    }
+
+    private static float[] Pose(IReadOnlyList<int> pose)
+    {
+        var joints = new float[Joints];
+        for (int j = 0; j < Joints && j < pose.Count; j++) joints[j] = pose[j];
+        return joints;
+    }
+
+    /// <summary>A built-in action as a timeline: the joint values at each moment, and its length in seconds.</summary>
+    private sealed record Timeline(Func<double, float[]> At, double Seconds);
+
+    private static Timeline Action(string name)
+    {
+        var text = AppContent.ReadBytes($"Kta/{name}.txt") ?? throw new InvalidOperationException($"the built-in action {name} is not shipped");
+        var frames = KtaFileIO.GetActions(KtaFileIO.KTAFileLoader(text)).frames;
+        // Each keyframe's pose (the changes add up from rest), reached at the end of its time as the
+        // robot moves there: the first at once, each later one eased in from the one before.
+        var poses = new float[frames.Count][];
+        var ends = new double[frames.Count];
+        double total = 0;
+        var sum = new float[Joints];
+        for (int i = 0; i < frames.Count; i++)
+        {
+            for (int j = 0; j < Joints && j < frames[i].Data.Length; j++) sum[j] += frames[i].Data[j];
+            poses[i] = (float[])sum.Clone();
+            if (i > 0) total += frames[i].Time / 1000;
+            ends[i] = total;
+        }
+        return new Timeline(t =>
+        {
+            if (frames.Count == 0) return new float[Joints];
+            int next = 0;
+            while (next < frames.Count - 1 && ends[next] <= t) next++;
+            if (next == 0 || ends[next] <= t) return (float[])poses[next].Clone();
+            double span = ends[next] - ends[next - 1];
+            float k = span <= 0 ? 1 : (float)Math.Clamp((t - ends[next - 1]) / span, 0, 1);
+            var pose = new float[Joints];
+            for (int j = 0; j < Joints; j++) pose[j] = poses[next - 1][j] + (poses[next][j] - poses[next - 1][j]) * k;
+            return pose;
+        }, total);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Program;
+using Companion.Host.Robot;
+using Companion.Platform.Scene;
+
+namespace Companion.Host.Tests.Harness;
+
+/// <summary>
+/// The host's loop thread and page server in this process, running one scene the test builds:
+/// the page's drawing and input against elements whose look and behaviour the test knows.
+/// </summary>
+public sealed class PageHost : IAsyncDisposable
+{
+    public const string SceneName = "Test/Gallery";
+
+    private PageHost(AppRunner runner, PageServer server)
+    {
+        Runner = runner;
+        Server = server;
+    }
+
+    public AppRunner Runner { get; }
+    public PageServer Server { get; }
+
+    /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
+    {
+        var frames = new FramePublisher();
+        var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
+        runner.Start();
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
+        return new PageHost(runner, server);
+    }
+
+    /// <summary>A rectangle of the test's scene, its box in screen pixels from the top-left.</summary>
+    public static Node Box(string name, Node parent, float x, float y, float width, float height)
+    {
+        var node = new Node(name, parent);
+        node.Rect.AnchorMin = node.Rect.AnchorMax = new Vector2(0, 1);
+        node.Rect.Pivot = new Vector2(0, 1);
+        node.Rect.AnchoredPosition = new Vector2(x, -y);
+        node.Rect.SizeDelta = new Vector2(width, height);
+        return node;
+    }
+
+    /// <summary>Runs work on the loop thread and waits for it.</summary>
+    public Task<T> OnLoop<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!Runner.Post(() =>
+            {
+                try { done.SetResult(work()); }
+                catch (Exception e) { done.SetException(e); }
+            }))
+            done.SetException(new InvalidOperationException("The loop is not running."));
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Runner.Stop();
+        await Server.DisposeAsync();
+    }
+}

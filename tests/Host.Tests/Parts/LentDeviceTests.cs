@@ -1,0 +1,222 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.Host.Tests.Parts;
+
+/// <summary>
+/// What the camera and the microphone the page lends have in common, run against both on a manual
+/// clock with pages standing in for the browser: whom they ask, under which start, what a refusal or
+/// silence does, and how they follow the user from page to page.
+/// </summary>
+public sealed class LentDeviceTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+    private readonly AppLoop _loop;
+    private readonly ConcurrentQueue<string> _log = new();
+    private readonly Action<string> _sink = Log.Sink;
+    private readonly PageDevice _devices = new(_ => { });
+    private Lent? _lent;
+
+    public LentDeviceTests()
+    {
+        DeviceServices.ResetToDefaults();
+        _loop = new AppLoop(_clock).MakeCurrent();
+        Log.Enabled = true;
+        Log.Sink = _log.Enqueue;
+    }
+
+    public void Dispose()
+    {
+        _lent?.Stop();
+        _loop.Shutdown();
+        Log.Sink = _sink;
+        DeviceServices.ResetToDefaults();
+    }
+
+    /// <summary>One device the page lends, as the contract drives it.</summary>
+    private abstract class Lent(string name, string type, string verb, string what)
+    {
+        /// <summary>The device's name in the log ("Camera").</summary>
+        public string Name { get; } = name;
+
+        /// <summary>The type of its messages to the page ("camera").</summary>
+        public string Type { get; } = type;
+
+        /// <summary>What the page is asked to do ("film").</summary>
+        public string Verb { get; } = verb;
+
+        /// <summary>What the page gives ("picture").</summary>
+        public string What { get; } = what;
+
+        public abstract double AnswerSeconds { get; }
+
+        public abstract void Start();
+
+        public abstract void Stop();
+
+        /// <summary>The app reads the device, as it does each frame.</summary>
+        public virtual void Read() { }
+
+        public abstract bool FromPage { get; }
+
+        /// <summary>What the device took from the pages since its start (pictures shown, samples).</summary>
+        public abstract long Taken { get; }
+
+        /// <summary>The page gives what it was asked for, answering its last start.</summary>
+        public abstract void Give(FakePage page);
+    }
+
+    private sealed class Camera(PageDevice devices) : Lent("Camera", "camera", "film", "picture")
+    {
+        private readonly PageCamera _camera = new(devices, new GeneratedCamera());
+        private readonly byte[] _jpeg = PageCameraTests.Jpeg(200, 30, 30);
+        private double _time;
+
+        public override double AnswerSeconds => PageCamera.AnswerSeconds;
+        public override void Start() => _camera.Start(_ => { });
+        public override void Stop() => _camera.Stop();
+        public override bool FromPage => _camera.FromPage;
+        public override long Taken => _camera.PicturesShown;
+        public override void Give(FakePage page) => page.Picture(_time += 10, _jpeg);
+    }
+
+    private sealed class Microphone(PageDevice devices) : Lent("Microphone", "microphone", "hear", "sound")
+    {
+        private const int Rate = 16000;
+
+        private readonly PageMicrophone _microphone = new(devices, new StandInMicrophone(new StandInPermissions()));
+
+        public override double AnswerSeconds => PageMicrophone.AnswerSeconds;
+        public override void Start() => _microphone.Start(null, loop: true, 2, Rate);
+        public override void Stop() => _microphone.End(null);
+        public override void Read() => _microphone.GetPosition(null);
+        public override bool FromPage => _microphone.FromPage;
+        public override long Taken => _microphone.PageSamples;
+        private readonly short[] _block = Enumerable.Range(1, 800).Select(i => (short)i).ToArray();
+
+        // At the rate asked, to the start asked last: after a stop, the one it stopped.
+        public override void Give(FakePage page) => page.Send(FakePage.MicrophoneMessage(DeviceAnswer.Data, page.Start("microphone"), Rate, _block));
+    }
+
+    private void Frame()
+    {
+        _clock.Advance(1.0 / 60);
+        _loop.Tick();
+        _lent!.Read();
+    }
+
+    /// <summary>Some frames: what follows the user happens on the loop.</summary>
+    private void Frames(int count = 5)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>The page gives, and the device takes it in (a camera's picture is decoded on a worker, in real time).</summary>
+    private void Gives(FakePage page)
+    {
+        long before = _lent!.Taken;
+        _lent.Give(page);
+        var watch = Stopwatch.StartNew();
+        while (_lent.Taken == before)
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException($"{_lent.Name}: what page {page.Link.Number} gave was not taken within 10 s.");
+            Thread.Sleep(2);
+            Frame();
+        }
+        _lent.Read();
+        Assert.True(_lent.FromPage);
+    }
+
+    private int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var device in new[] { "camera", "microphone" })
+            foreach (var what in new[] { "asked, answered and stopped", "refused", "no answer", "the page went", "the page went while another is open", "another page is used" })
+                data.Add(device, what);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_lent_device_asks_the_page_the_user_works_in_and_follows_the_user(string device, string what)
+    {
+        var first = new FakePage(_devices);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_devices) : null;
+        var lent = _lent = device == "camera" ? new Camera(_devices) : new Microphone(_devices);
+        lent.Start();
+        Assert.True(first.IsAsked(lent.Type));
+        uint asked = first.Start(lent.Type);
+        Assert.Null(second?.Last(lent.Type));
+        string name = lent.Name;
+
+        switch (what)
+        {
+            case "asked, answered and stopped":
+                Gives(first);
+                lent.Stop();
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.Equal(asked, first.Start(lent.Type));
+                // What the page sent before the stop reached it is no fault.
+                lent.Give(first);
+                Frames();
+                break;
+            case "refused":
+                first.Answer(lent.Type, DeviceAnswer.Refused);
+                Frames();
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.False(lent.FromPage);
+                Assert.Equal(1, LogLines($"{name}: the page's {lent.Type} was refused;"));
+                break;
+            case "no answer":
+                while (_loop.Time < lent.AnswerSeconds + 0.1) Frame();
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.False(lent.FromPage);
+                Assert.Equal(1, LogLines($"{name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
+                break;
+            case "the page went":
+                Gives(first);
+                first.Leave();
+                Frames();
+                Assert.Equal(1, LogLines($"{name}: the page went;"));
+                // The next page to come is asked, under a start of its own.
+                var next = new FakePage(_devices);
+                Frames();
+                Assert.True(next.IsAsked(lent.Type));
+                Assert.True(next.Start(lent.Type) > asked);
+                Assert.Equal(1, LogLines($"{name}: page {next.Link.Number} came; it is asked to {lent.Verb} on."));
+                Gives(next);
+                break;
+            case "the page went while another is open":
+                Gives(first);
+                first.Leave();
+                Frames();
+                Assert.True(second!.IsAsked(lent.Type));
+                Assert.True(second.Start(lent.Type) > asked);
+                Assert.Equal(1, LogLines($"{name}: the page went; page {second.Link.Number} is asked to {lent.Verb} on."));
+                Gives(second);
+                break;
+            case "another page is used":
+                Gives(first);
+                second!.Link.Used();
+                Frames();
+                Assert.True(second.IsAsked(lent.Type));
+                Assert.True(second.Start(lent.Type) > asked);
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.Equal(asked, first.Start(lent.Type));
+                Assert.Equal(1, LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
+                // The page left sends on a while its stop is on its way: no fault, and not taken.
+                lent.Give(first);
+                Gives(second);
+                break;
+        }
+        Assert.Equal(0, LogLines("dropped"));
+    }
+}

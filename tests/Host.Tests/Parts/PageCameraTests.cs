@@ -1,0 +1,356 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Companion.Platform.Media;
+
+namespace Companion.Host.Tests.Parts;
+
+/// <summary>
+/// The page's camera behind the app's camera, against a page standing in for the browser, on a manual
+/// clock: what it asks of the page, the pictures in its texture, and the generated camera wherever the
+/// page cannot film.
+/// </summary>
+public sealed class PageCameraTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+    private readonly AppLoop _loop;
+    private readonly ConcurrentQueue<string> _log = new();
+    private readonly Action<string> _sink = Log.Sink;
+    private readonly PageDevice _devices = new(_ => { });
+    private readonly PageCamera _camera;
+    private readonly List<Texture2D?> _started = new();
+
+    public PageCameraTests()
+    {
+        DeviceServices.ResetToDefaults();
+        _loop = new AppLoop(_clock).MakeCurrent();
+        Log.Enabled = true;
+        Log.Sink = _log.Enqueue;
+        _camera = new PageCamera(_devices, new GeneratedCamera());
+    }
+
+    public void Dispose()
+    {
+        _camera.Stop();
+        _loop.Shutdown();
+        Log.Sink = _sink;
+        DeviceServices.ResetToDefaults();
+    }
+
+    private void Frame()
+    {
+        _clock.Advance(1.0 / 60);
+        _loop.Tick();
+    }
+
+    /// <summary>Frames until the condition holds; the decoding takes real time on a worker.</summary>
+    private void FramesUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException($"Not within 10 s: {what}.");
+            Thread.Sleep(2);
+            Frame();
+        }
+    }
+
+    /// <summary>Some frames with real time between them, for what must not happen.</summary>
+    private void FramesAWhile()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            Frame();
+        }
+    }
+
+    internal static byte[] Jpeg(byte red, byte green, byte blue, int width = 640, int height = 480)
+    {
+        var picture = new Texture2D(width, height);
+        for (int i = 0; i < picture.Pixels.Length; i += 4)
+        {
+            picture.Pixels[i] = red;
+            picture.Pixels[i + 1] = green;
+            picture.Pixels[i + 2] = blue;
+            picture.Pixels[i + 3] = 255;
+        }
+        return ImageCodec.EncodeJpeg(picture, 90);
+    }
+
+    private static bool Shows(Texture2D? texture, byte red, byte green, byte blue)
+    {
+        if (texture is null || texture.IsDestroyed) return false;
+        var p = texture.Pixels;
+        int i = (240 * 640 + 320) * 4;
+        return Math.Abs(p[i] - red) < 8 && Math.Abs(p[i + 1] - green) < 8 && Math.Abs(p[i + 2] - blue) < 8;
+    }
+
+    private int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_page_is_asked_at_the_apps_size_and_its_newest_picture_goes_into_one_texture_with_its_capture_time()
+    {
+        var page = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        var asked = page.Last("camera")!.Value;
+        Assert.True(asked.GetProperty("on").GetBoolean());
+        Assert.Equal((640, 480, 30), (asked.GetProperty("width").GetInt32(), asked.GetProperty("height").GetInt32(), asked.GetProperty("rate").GetInt32()));
+        FramesAWhile();
+        Assert.Empty(_started); // no picture yet: the start waits for one, the app's frames do not
+
+        page.Picture(40, Jpeg(200, 30, 30));
+        FramesUntil(() => _started.Count == 1, "the camera started with the first picture");
+        var texture = _started[0]!;
+        Assert.Same(texture, _camera.Texture);
+        Assert.True(_camera.IsRunning && _camera.FromPage);
+        Assert.True(Shows(texture, 200, 30, 30));
+        Assert.Equal(0.04, _camera.PictureTime, 6);
+
+        // Frames without a picture show the last one.
+        int version = texture.Version;
+        FramesAWhile();
+        Assert.Equal(version, texture.Version);
+
+        // A picture captured before the one shown comes too late and is not shown; a newer one is, in the same texture.
+        page.Picture(30, Jpeg(30, 200, 30));
+        FramesAWhile();
+        Assert.True(Shows(texture, 200, 30, 30));
+        Assert.Equal(1, LogLines("Camera: dropped a picture captured before the one shown"));
+        page.Picture(80, Jpeg(30, 30, 200));
+        FramesUntil(() => Shows(texture, 30, 30, 200), "the newer picture shown");
+        Assert.Equal(0.08, _camera.PictureTime, 6);
+        Assert.Single(_started);
+        Assert.Equal(1, LogLines("Camera: the page's camera started, 640x480"));
+
+        _camera.Stop();
+        Assert.False(page.IsAsked("camera"));
+        Assert.Null(_camera.Texture);
+        page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 120, Jpeg(200, 200, 200)));
+        FramesAWhile();
+        // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
+        // before the stop reached it is no fault.
+        Assert.True(Shows(texture, 30, 30, 200));
+        Assert.Equal(1, LogLines("dropped"));
+    }
+
+    [Fact]
+    public void Pictures_come_faster_than_they_are_decoded_and_the_newest_wins()
+    {
+        var page = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        var jpegs = new[] { Jpeg(250, 0, 0), Jpeg(0, 250, 0) };
+        // A burst the rate takes at once, faster than one decode.
+        for (int i = 0; i < PageCamera.BurstPictures - 1; i++) page.Picture(i * 10, jpegs[i % 2]);
+        page.Picture(1000, Jpeg(0, 0, 250));
+        FramesUntil(() => Shows(_camera.Texture, 0, 0, 250), "the last picture of the burst shown");
+        Assert.True(_camera.PicturesShown < PageCamera.BurstPictures, $"all {_camera.PicturesShown} pictures of the burst were decoded, one after another");
+    }
+
+    [Fact]
+    public void Pictures_beyond_the_rate_are_dropped_with_one_log_line()
+    {
+        var page = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        var jpeg = Jpeg(120, 120, 120);
+        for (int i = 0; i < 200; i++) page.Picture(i, jpeg);
+        page.Picture(10_000, Jpeg(250, 250, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        FramesAWhile();
+        // The burst is taken; what came after it, the last picture too, is not.
+        Assert.False(Shows(_camera.Texture, 250, 250, 0));
+        Assert.True(_camera.PictureTime < 0.2);
+        Assert.Equal(1, LogLines("Camera: dropped pictures beyond 30 a second"));
+    }
+
+    public static TheoryData<string, string> Fallbacks => new()
+    {
+        { "no page", "no page is connected" },
+        { "refused", "the page's camera was refused" },
+        { "missing", "the page's browser has no camera" },
+        { "failed", "the page's camera failed" },
+        { "silent", "the page gave no picture within 10 s" },
+        { "gone", "the page went before it gave a picture" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void Where_the_page_cannot_film_the_generated_camera_does_with_one_line_saying_why(string fault, string said)
+    {
+        var page = fault == "no page" ? null : new FakePage(_devices);
+        _camera.Start(_started.Add);
+        switch (fault)
+        {
+            case "refused": page!.Answer("camera", DeviceAnswer.Refused); break;
+            case "missing": page!.Answer("camera", DeviceAnswer.Missing); break;
+            case "failed": page!.Answer("camera", DeviceAnswer.Failed); break;
+            case "silent":
+                while (_loop.Time < PageCamera.AnswerSeconds) Frame();
+                break;
+            case "gone": page!.Leave(); break;
+        }
+        FramesUntil(() => _started.Count == 1, "the camera started");
+
+        var texture = Assert.IsType<Texture2D>(_started[0]);
+        Assert.False(_camera.FromPage);
+        Assert.Same(texture, _camera.Texture);
+        Assert.Equal(0, GeneratedCamera.ReadFrameNumber(texture));
+        Assert.Equal(1, LogLines($"Camera: {said}; filming the generated picture."));
+        if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
+        // A picture the page sends after all is not asked for.
+        if (page is not null && fault != "gone")
+        {
+            page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 1, Jpeg(0, 0, 0)));
+            FramesAWhile();
+            Assert.Equal(0, _camera.PicturesShown);
+        }
+    }
+
+    [Fact]
+    public void Without_the_apps_permission_the_page_is_not_asked()
+    {
+        var permissions = new StandInPermissions();
+        permissions.SetGranted(GeneratedCamera.CameraPermission, false);
+        DeviceServices.Permissions = permissions;
+        var page = new FakePage(_devices);
+
+        _camera.Start(_started.Add);
+        FramesUntil(() => _started.Count == 1, "the camera's answer");
+
+        Assert.Null(_started[0]);
+        Assert.Null(page.Last("camera"));
+    }
+
+    /// <summary>Bad messages, each answering the start it is sent in (its bytes 4 to 7 are set to it) unless it says otherwise.</summary>
+    public static TheoryData<string, byte[]> Garbled => new()
+    {
+        { "shorter than its header", [PageBinary.Camera, 0, 0, 0, 1] },
+        { "which means nothing", FakePage.CameraMessage((DeviceAnswer)9, 0, 1, Jpeg(1, 2, 3)) },
+        { "not asked for", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3)) },
+        { "without a picture", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, []) },
+        { "over 256 KB", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, new byte[PageCamera.MaxPictureBytes + 1]) },
+        { "without a capture time", FakePage.CameraMessage(DeviceAnswer.Data, 0, double.NaN, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1e300, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, (PageCamera.TimeSlackSeconds + 5) * 1000, Jpeg(1, 2, 3)) },
+        { "beyond the time since its start", FakePage.CameraMessage(DeviceAnswer.Data, 0, -1, Jpeg(1, 2, 3)) },
+        { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, "not a picture"u8.ToArray()) },
+        { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3)[..500]) },
+        { "does not decode", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3, 320, 240)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbled))]
+    public void A_garbled_camera_message_is_dropped_with_one_log_line_and_the_camera_films_on(string said, byte[] message)
+    {
+        var page = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        uint start = page.Start("camera");
+        if (message.Length >= 8) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), said == "not asked for" ? start + 1 : start);
+        for (int i = 0; i < 5; i++) page.Send(message);
+        FramesAWhile();
+        Assert.Empty(_started);
+        Assert.Equal(1, _log.Count(l => l.StartsWith("W Camera: dropped", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal)));
+
+        page.Picture(500, Jpeg(10, 200, 10));
+        FramesUntil(() => _started.Count == 1, "a good picture after the bad ones");
+        Assert.True(Shows(_started[0], 10, 200, 10));
+    }
+
+    [Fact]
+    public void A_page_that_goes_while_it_films_leaves_the_last_picture_and_the_next_page_films_on()
+    {
+        var first = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        first.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+
+        first.Leave();
+        FramesAWhile();
+        Assert.True(_camera.IsRunning);
+        Assert.True(Shows(texture, 200, 0, 0));
+        Assert.Equal(1, LogLines("Camera: the page went; its last picture stays"));
+
+        var second = new FakePage(_devices);
+        FramesUntil(() => second.IsAsked("camera"), "the new page asked");
+        Assert.NotEqual(first.Start("camera"), second.Start("camera"));
+        second.Picture(5, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(texture, 0, 0, 200), "the new page's picture in the same texture");
+        Assert.Single(_started);
+    }
+
+    /// <summary>The second page: open from the start, or coming once the first films.</summary>
+    public static TheoryData<string, string> TwoPages => new()
+    {
+        { "the filming page goes while another is open", "Camera: the page went; page 2 is asked to film on." },
+        { "the asked page goes before its first picture while another is open", "Camera: the page went; page 2 is asked to film on." },
+        { "the other page gets input", "Camera: the user works in page 2; it is asked to film on." },
+        { "the other page gets input and does not answer", "Camera: the user works in page 2; it is asked to film on." },
+        { "the user goes back before the other page answers", "Camera: the user works in page 1; it is asked to film on." },
+        { "a new page comes", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoPages))]
+    public void With_two_pages_the_camera_films_in_the_one_the_user_works_in(string what, string said)
+    {
+        var first = new FakePage(_devices);
+        var second = what == "a new page comes" ? null : new FakePage(_devices);
+        _camera.Start(_started.Add);
+        uint firstStart = first.Start("camera");
+        Assert.Null(second?.Last("camera"));
+        bool filming = !what.Contains("before its first picture", StringComparison.Ordinal);
+        if (filming)
+        {
+            first.Picture(10, Jpeg(200, 0, 0));
+            FramesUntil(() => _started.Count == 1, "the camera started");
+        }
+        long shown = _camera.PicturesShown;
+
+        switch (what)
+        {
+            case "a new page comes": second = new FakePage(_devices); break;
+            case "the other page gets input": second!.Link.Used(); break;
+            case "the other page gets input and does not answer":
+                second!.Link.Used();
+                // No answer however long: the last picture stays, and the generated one does not take over.
+                for (double until = _loop.Time + PageCamera.AnswerSeconds + 1; _loop.Time < until;) Frame();
+                Assert.True(_camera.IsRunning && _camera.FromPage);
+                Assert.True(Shows(_camera.Texture, 200, 0, 0));
+                break;
+            case "the user goes back before the other page answers":
+                second!.Link.Used();
+                FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+                first.Link.Used();
+                break;
+            default: first.Leave(); break;
+        }
+        var filmer = what is "a new page comes" or "the user goes back before the other page answers" ? first : second!;
+        var other = filmer == first ? second! : first;
+        FramesAWhile();
+        Assert.True(filmer.IsAsked("camera"));
+        // Each ask has a start of its own, greater than those before it.
+        uint asked = filmer.Start("camera");
+        if (what == "a new page comes") Assert.Equal(firstStart, asked);
+        else Assert.True(asked > firstStart);
+        if (what == "the user goes back before the other page answers") Assert.True(asked > second!.Start("camera"));
+        if (other.Link.IsOpen) Assert.False(other.IsAsked("camera"));
+        // A picture the page no longer asked sent before its stop reached it is not shown, and is no fault.
+        if (other.Link.IsOpen && other.Last("camera") is not null) other.Picture(30, Jpeg(200, 200, 200));
+
+        filmer.Picture(20, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(_camera.Texture, 0, 0, 200), "the picture of the page asked");
+        filmer.Picture(40, Jpeg(0, 200, 0));
+        FramesUntil(() => Shows(_camera.Texture, 0, 200, 0), "its next picture");
+        Assert.True(_camera.PicturesShown >= shown + 2);
+        Assert.True(_camera.FromPage);
+        Assert.Single(_started);
+        if (said.Length > 0) Assert.Equal(1, LogLines(said));
+        Assert.Equal(0, LogLines("filming the generated picture"));
+        Assert.Equal(0, LogLines("dropped"));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net.WebSockets;
+using System.Text;
+using Companion.Host.Devices;
+using Companion.Host.Page;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+using static Companion.Host.Tests.Harness.PageHost;
+
+namespace Companion.Host.Tests.Parts;
+
+/// <summary>The page's socket as pages use and misuse it: closed mid-drag, opened twice, flooded; the device's messages.</summary>
+public sealed class PageSocketTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>The remote control's joystick, 400 x 400 at (100, 100) from the top-left, and a plain backdrop.</summary>
+    private static void Build(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Backdrop", root, 0, 0, 1920, 1080).AddComponent(new Image { Color = Palette.Background });
+        var pad = Box("Pad", root, 100, 100, 400, 400);
+        pad.AddComponent(new Image { Color = Palette.Surface });
+        pad.AddComponent<JoystickPad>();
+    }
+
+    internal static async Task<ClientWebSocket> Connect(PageServer server)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{server.Port}");
+        using var patience = new CancellationTokenSource(Patience);
+        await socket.ConnectAsync(new Uri(server.PageAddress.Replace("http://", "ws://").Replace("/?", "/socket?")), patience.Token);
+        return socket;
+    }
+
+    internal static Task Send(ClientWebSocket socket, string message) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static Task Pointer(ClientWebSocket socket, int id, string phase, float x, float y) =>
+        Send(socket, FormattableString.Invariant($$"""{"type":"pointer","id":{{id}},"phase":"{{phase}}","x":{{x}},"y":{{y}}}"""));
+
+    private static async Task Until(Func<Task<bool>> condition, string what)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        while (!await condition())
+        {
+            if (patience.IsCancellationRequested) throw new TimeoutException($"Not within {Patience.TotalSeconds} s: {what}.");
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task A_page_that_goes_away_mid_drag_lets_go_of_the_joystick()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var socket = await Connect(host.Server);
+        await Pointer(socket, 1, "down", 300, 300);
+        await Pointer(socket, 1, "move", 480, 300);
+        await Until(() => host.OnLoop(() => Input.GetAxis(JoystickPad.HorizontalAxis) > 0.5f), "the joystick pushed right");
+
+        // The tab crashed: the connection is gone without a word.
+        socket.Abort();
+        socket.Dispose();
+
+        await Until(() => host.OnLoop(() => Input.GetAxis(JoystickPad.HorizontalAxis) == 0 && Input.TouchCount == 0), "the joystick let go");
+    }
+
+    [Fact]
+    public async Task Two_pages_pressing_with_the_same_pointer_id_are_two_fingers()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        using var first = await Connect(host.Server);
+        using var second = await Connect(host.Server);
+
+        await Pointer(first, 1, "down", 300, 300);
+        await Pointer(second, 1, "down", 1500, 800);
+        await Until(() => host.OnLoop(() => Input.TouchCount == 2), "two touches down");
+        var ids = await host.OnLoop(() => (Input.GetTouch(0).FingerId, Input.GetTouch(1).FingerId));
+        Assert.NotEqual(ids.Item1, ids.Item2);
+
+        await Pointer(second, 1, "up", 1500, 800);
+        await Until(() => host.OnLoop(() => Input.TouchCount == 1), "one touch left");
+        Assert.True(await host.OnLoop(() => Input.GetAxis(JoystickPad.HorizontalAxis) == 0 && Input.GetMouseButton(0)));
+    }
+
+    [Fact]
+    public async Task A_flood_waits_in_the_socket_while_the_app_has_a_bounded_number_of_events_to_handle()
+    {
+        // An app that handles what it was handed only when the test says so.
+        var handed = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        int waiting = 0, most = 0;
+        bool Post(Action work)
+        {
+            int now = Interlocked.Increment(ref waiting);
+            InterlockedMax(ref most, now);
+            handed.Enqueue(work);
+            return true;
+        }
+        await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(), Post);
+        using var socket = await Connect(server);
+        const int messages = 2000;
+        var flood = Task.Run(async () =>
+        {
+            for (int i = 0; i < messages; i++) await Send(socket, """{"type":"key","key":"Space"}""");
+        });
+
+        await Until(() => Task.FromResult(Volatile.Read(ref waiting) == PageServer.MaxWaitingInputs), "the first events handed over");
+        await Task.Delay(200);
+        Assert.Equal(PageServer.MaxWaitingInputs, Volatile.Read(ref waiting));
+
+        for (int ran = 0; ran < messages;)
+        {
+            int left = messages - ran;
+            await Until(() => Task.FromResult(Volatile.Read(ref waiting) >= Math.Min(PageServer.MaxWaitingInputs, left)), "more events handed over");
+            while (handed.TryDequeue(out var work))
+            {
+                Interlocked.Decrement(ref waiting);
+                work();
+                ran++;
+            }
+        }
+        await flood;
+        Assert.Equal(PageServer.MaxWaitingInputs, most);
+    }
+
+    [Fact]
+    public async Task The_apps_addresses_and_shared_texts_go_to_the_page_last_used_and_only_http_and_https_addresses_go()
+    {
+        var said = new List<string>();
+        var device = new PageDevice(line => { lock (said) said.Add(line); });
+        device.OpenUrl("https://example.com/early");
+        Assert.Contains("no page is open", Assert.Single(said));
+
+        int handed = 0;
+        await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(),
+            _ => { Interlocked.Increment(ref handed); return true; }, device: device);
+        using var first = await Connect(server);
+        using var second = await Connect(server);
+        await Send(first, """{"type":"key","key":"Space"}""");
+        await Until(() => Task.FromResult(Volatile.Read(ref handed) == 1), "the first page's key handed over");
+        await Send(second, """{"type":"key","key":"Space"}""");
+        await Until(() => Task.FromResult(Volatile.Read(ref handed) == 2), "the second page's key handed over");
+
+        foreach (var refused in new[] { "javascript:alert(1)", "file:///etc/passwd", "data:text/html,hi", "ftp://example.com/", "example.com/no-scheme", "" })
+            device.OpenUrl(refused);
+        device.OpenUrl("https://example.com/policy");
+        device.Share("http://127.0.0.1:9/files/wave.mp4");
+
+        Assert.Equal("""{"type":"open","url":"https://example.com/policy"}""", await Receive(second));
+        Assert.Equal("""{"type":"share","text":"http://127.0.0.1:9/files/wave.mp4"}""", await Receive(second));
+        Assert.Equal(7, said.Count);
+        Assert.All(said.Skip(1), line => Assert.EndsWith("not opened.", line));
+        // Nothing went to the page the user left.
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Receive(first, TimeSpan.FromMilliseconds(300)));
+    }
+
+    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null)
+    {
+        using var cancel = new CancellationTokenSource(patience ?? Patience);
+        var buffer = new byte[4096];
+        int length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await socket.ReceiveAsync(buffer.AsMemory(length), cancel.Token);
+            length += result.Count;
+        } while (!result.EndOfMessage);
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    private static void InterlockedMax(ref int most, int value)
+    {
+        for (int seen = Volatile.Read(ref most); value > seen; seen = Volatile.Read(ref most))
+            if (Interlocked.CompareExchange(ref most, value, seen) == seen) return;
+    }
+}

@@ -1,0 +1,29 @@
+using Companion.Host.Page;
+
+namespace Companion.Host.Tests.Parts;
+
+/// <summary>The page's text messages as bytes off the socket: what no string of a test can hold.</summary>
+public sealed class PageTextTests
+{
+    private static readonly JointRange[] Joints = [new("LeftHip", -90, 165)];
+
+    public static TheoryData<string, byte[], string> Garbled => new()
+    {
+        { "invalid UTF-8 in a text", [.. """{"type":"text","text":"a"""u8, 0xFF, 0xFE, .. "\"}"u8], "a string that is not valid Unicode" },
+        { "invalid UTF-8 in the type", [.. """{"type":"robot"""u8, 0xC3, .. "\"}"u8], "a string that is not valid Unicode" },
+        { "nested past the reader's depth", System.Text.Encoding.UTF8.GetBytes(new string('[', 100) + new string(']', 100)), "not JSON" },
+        { "nothing", [], "not JSON" },
+        { "cut in a name", """{"type":"robotJo"""u8.ToArray(), "not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbled))]
+    public void A_garbled_message_is_dropped_as_input_with_its_reason(string what, byte[] message, string said)
+    {
+        var read = PageText.Read(message, Joints);
+
+        Assert.True(read.Input is null && read.Panel is null, what);
+        Assert.False(read.ForPanel);
+        Assert.Equal(said, read.Error);
+    }
+}

@@ -1,0 +1,280 @@
+using System.Text;
+using Companion.Host.Samples;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Media;
+using Companion.Simulators;
+using Companion.Simulators.Cloud;
+
+namespace Companion.Host.Tests.Parts;
+
+/// <summary>A test that needs the ffmpeg program; shown as skipped where it is not installed.</summary>
+public sealed class FfmpegFactAttribute : FactAttribute
+{
+    public FfmpegFactAttribute()
+    {
+        if (!FfmpegMp4Writer.Available) Skip = "ffmpeg is not installed";
+    }
+}
+
+public sealed class SampleClipsTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "companion-clips-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static bool Holds(byte[] file, string box) => file.AsSpan().IndexOf(Encoding.ASCII.GetBytes(box)) >= 0;
+
+    [FfmpegFact]
+    public void The_clips_and_pictures_are_made_once_as_H264_with_sound_and_PNG_and_a_broken_one_is_made_again()
+    {
+        var said = new List<string>();
+        string folder = SampleClips.Prepare(_data, said.Add)!;
+        int clips = SampleClips.All.Count(), pictures = SamplePictures.All.Count;
+        Assert.Equal($"Making {clips} sample videos and {pictures} sample pictures with ffmpeg, once (at most 60 s a video)...", said[0]);
+        Assert.StartsWith($"Made {clips} sample videos and {pictures} sample pictures with ffmpeg in ", said[1]);
+        Assert.Equal(Path.Combine(_data, SampleClips.FolderName), folder);
+        foreach (var clip in SampleClips.All)
+        {
+            var file = File.ReadAllBytes(Path.Combine(folder, SampleVideos.FileName(clip, SampleLanguage.English)));
+            Assert.True(Mp4Header.TryReadProperties(new MemoryStream(file), out var shown, out string error), error);
+            Assert.Equal((SampleVideos.Width, SampleVideos.Height), (shown.Width, shown.Height));
+            Assert.InRange(shown.DurationMs, clip.Seconds * 1000 - 100, clip.Seconds * 1000 + 100);
+            Assert.True(Holds(file, "avc1") && Holds(file, "mp4a"), clip.Name + " holds H.264 pictures and AAC sound");
+        }
+        foreach (var picture in SamplePictures.All)
+        {
+            var shown = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(folder, SamplePictures.FileName(picture))))!;
+            Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
+        }
+        Assert.Equal(clips + pictures, Directory.GetFiles(folder).Length);
+
+        said.Clear();
+        Assert.Equal(folder, SampleClips.Prepare(_data, said.Add));
+        Assert.Empty(said);
+
+        // The other region's captions are other clips; a broken clip and a broken picture are made again.
+        string bow = Path.Combine(folder, "bow-en.mp4");
+        File.WriteAllBytes(bow, [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(folder, SamplePictures.FileName(SamplePictures.Avatars[0])), [1, 2, 3]);
+        SampleClips.Prepare(_data, said.Add);
+        Assert.StartsWith("Made 1 sample video and 1 sample picture with ffmpeg", said[^1]);
+        Assert.True(SampleClips.IsMade(folder, SampleVideos.Bow, SampleLanguage.English));
+        Assert.False(SampleClips.IsMade(folder, SampleVideos.Bow, SampleLanguage.Chinese));
+
+        // What the service serves: the made clip, or a header of its length where there is none.
+        Assert.Equal(File.ReadAllBytes(bow), new SampleVideos(folder).Bytes(SampleVideos.Bow));
+        Assert.Equal(Mp4Header.WriteHeaderOnly(SampleVideos.Bow.Seconds, SampleVideos.Width, SampleVideos.Height), new SampleVideos(folder, SampleLanguage.Chinese).Bytes(SampleVideos.Bow));
+    }
+}
+
+/// <summary>
+/// The first start with an ffmpeg that fails or never ends: the host says what it does, gives up on
+/// the clips within their time limit, leaves no part file and no encoder behind.
+/// </summary>
+public sealed class SampleClipsEncoderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("companion-fake-ffmpeg-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string Pids => Path.Combine(_root, "pids");
+
+    /// <summary>A folder holding an "ffmpeg" script that notes its process id, then runs <paramref name="body"/>.</summary>
+    private Dictionary<string, string> FakeFfmpeg(string body)
+    {
+        string bin = Directory.CreateDirectory(Path.Combine(_root, "bin")).FullName;
+        string script = Path.Combine(bin, "ffmpeg");
+        File.WriteAllText(script, $"#!/bin/sh\necho $$ >> '{Pids}'\n{body.Replace("PIDS", $"'{Pids}'")}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return new() { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+    }
+
+    /// <summary>A fresh data folder whose sample video folder holds what a killed start left.</summary>
+    private string DataWithLeftovers()
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        string clips = Directory.CreateDirectory(Path.Combine(data, SampleClips.FolderName)).FullName;
+        File.WriteAllBytes(Path.Combine(clips, "wave.mp4.f32"), new byte[4096]);
+        File.WriteAllBytes(Path.Combine(clips, "bow.mp4.part.mp4"), new byte[4096]);
+        return data;
+    }
+
+    private static string[] PartFiles(string data) =>
+        Directory.GetFiles(Path.Combine(data, SampleClips.FolderName)).Select(Path.GetFileName)
+            .Where(n => n!.EndsWith(".f32", StringComparison.Ordinal) || n.Contains(".part", StringComparison.Ordinal)).ToArray()!;
+
+    /// <summary>Every process the fake encoders started has ended (gone, or a zombie waiting to be reaped).</summary>
+    private void NoEncoderLeft()
+    {
+        var pids = File.Exists(Pids) ? File.ReadAllLines(Pids).Where(l => l.Length > 0).Select(int.Parse).ToArray() : [];
+        Assert.NotEmpty(pids);
+        bool Alive(int pid)
+        {
+            try { return File.ReadAllText($"/proc/{pid}/stat").Split(')')[^1].Trim()[0] != 'Z'; }
+            catch (IOException) { return false; }
+        }
+        Assert.True(SpinWait.SpinUntil(() => !pids.Any(Alive), TimeSpan.FromSeconds(5)), "still running: " + string.Join(", ", pids.Where(Alive)));
+    }
+
+    [Theory]
+    [InlineData("echo 'fake encoder: unknown codec' >&2; exit 1", "exit code 1: fake encoder: unknown codec")]
+    [InlineData("cat > /dev/null; exit 0", "made no file")]
+    [InlineData("sleep 600 & echo $! >> PIDS; wait", "did not finish within 2 s")]
+    public void A_failing_or_hanging_encoder_costs_the_start_no_more_than_its_time_limit(string encoder, string reason)
+    {
+        string data = DataWithLeftovers();
+        using var host = HostProcess.Start(["--region", "english", "--clip-limit", "2"], data, FakeFfmpeg(encoder), patience: TimeSpan.FromSeconds(40));
+
+        var printed = host.Printed.ToList();
+        int making = printed.FindIndex(l => l.StartsWith("Making ", StringComparison.Ordinal));
+        int failed = printed.FindIndex(l => l.StartsWith("The sample videos could not be made", StringComparison.Ordinal));
+        int page = printed.FindIndex(l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.True(making >= 0 && making < failed && failed < page, host.Output);
+        Assert.Contains(reason, printed[failed]);
+        Assert.DoesNotContain(printed, l => l.Contains("No ffmpeg", StringComparison.Ordinal));
+        Assert.Empty(PartFiles(data));
+
+        Assert.Equal(0, host.Interrupt());
+        NoEncoderLeft();
+    }
+
+    [Fact]
+    public void A_stop_while_the_encoder_hangs_ends_the_host_and_the_encoder()
+    {
+        string data = DataWithLeftovers();
+        using var host = HostProcess.Launch(["--region", "english"], data, FakeFfmpeg("sleep 600 & echo $! >> PIDS; wait"));
+        Assert.True(host.WaitForLine("Making ", TimeSpan.FromSeconds(30)), host.Output);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Pids) && File.ReadAllLines(Pids).Length >= 2, TimeSpan.FromSeconds(30)), host.Output);
+
+        host.Terminate();
+
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(15)), "one SIGTERM ends the host\n" + host.Output);
+        Assert.DoesNotContain(host.Printed, l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.Empty(PartFiles(data));
+        NoEncoderLeft();
+    }
+}
+
+/// <summary>A test that mounts a small disk of its own, which needs the right to mount (root, outside a locked container); shown as skipped otherwise.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    private const int MountRight = 21;
+
+    public SmallDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/mount") || !MayMount()) Skip = "mounting a small disk needs the right to mount";
+    }
+
+    private static bool MayMount()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("CapEff:", StringComparison.Ordinal));
+            return line is not null
+                && ulong.TryParse(line["CapEff:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong rights)
+                && (rights & (1UL << MountRight)) != 0;
+        }
+        catch (IOException) { return false; }
+    }
+}
+
+public sealed class SampleClipsDiskTests
+{
+    private static void Run(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {error}");
+    }
+
+    [SmallDiskFact]
+    public void On_a_nearly_full_disk_the_first_start_leaves_the_space_to_the_apps_own_files()
+    {
+        string data = Directory.CreateTempSubdirectory("companion-small-disk-").FullName;
+        Run("/bin/mount", "-t", "tmpfs", "-o", "size=600k,mode=0700", "tmpfs", data);
+        try
+        {
+            string clips = Directory.CreateDirectory(Path.Combine(data, SampleClips.FolderName)).FullName;
+            File.WriteAllBytes(Path.Combine(clips, "wave.mp4.f32"), new byte[64 * 1024]);
+            using (var host = HostProcess.Start(["--region", "english"], data))
+            {
+                Assert.Contains(host.Printed, l => l.StartsWith("The sample videos could not be made (only ", StringComparison.Ordinal)
+                    && l.Contains("the app's own files come first", StringComparison.Ordinal));
+                Assert.Equal(0, host.Interrupt());
+            }
+            Assert.Empty(Directory.GetFiles(clips));
+            // What the app keeps on stopping was written whole.
+            var session = File.ReadAllText(Path.Combine(data, "setting.sav"));
+            Assert.StartsWith("{", session.TrimStart('\uFEFF'));
+            Assert.EndsWith("}", session.TrimEnd());
+        }
+        finally
+        {
+            Run("/bin/umount", data);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
+
+/// <summary>What a clip shows: the motion's poses in time, and the caption where every screen leaves the video visible.</summary>
+public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture<MadeSamples>
+{
+    private static readonly SampleMotion TwoPoses = new([SampleStep.MoveTo(SampleStep.Joints((1, 40)), 1), SampleStep.MoveTo(SampleStep.Joints((1, -20)), 2)]);
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.5, 20)]
+    [InlineData(1, 40)]
+    [InlineData(2, 10)]
+    [InlineData(2.999, -20)]
+    [InlineData(3.5, 20)]
+    public void A_pose_series_moves_eased_from_pose_to_pose_and_starts_again(double seconds, float joint)
+    {
+        var at = SampleMotions.For(TwoPoses).JointsAt(seconds);
+        Assert.Equal(joint, at[1], 0.05f);
+        Assert.All(at.Where((_, j) => j != 1), v => Assert.Equal(0, v));
+    }
+
+    [Fact]
+    public void A_cover_shows_the_moment_the_robot_bends_most()
+    {
+        Assert.Equal(1, SampleMotions.For(TwoPoses).MostBent(), 0.05);
+        var wave = SampleMotions.For(SampleVideos.Wave.Motion);
+        Assert.True(wave.JointsAt(wave.MostBent()).Sum(Math.Abs) > 60, "the wave's arm is up");
+    }
+
+    [FfmpegFact]
+    public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls()
+    {
+        foreach (var clip in SampleVideos.All)
+        {
+            var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
+                SampleVideos.Width, SampleVideos.Height, CancellationToken.None))!;
+            int Bright(int fromRow, int toRow)
+            {
+                int n = 0;
+                for (int y = fromRow; y < toRow; y++)
+                for (int x = 0; x < frame.Width; x++)
+                {
+                    var c = frame.GetPixel(x, y);
+                    if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) n++;
+                }
+                return n;
+            }
+            // The lesson's top bar covers the top ninth, the feed's title and the players' controls the bottom quarter.
+            Assert.True(Bright(0, SampleVideos.Height / 9) == 0, clip.Name + ": nothing drawn under the top bar");
+            Assert.True(Bright(SampleVideos.Height * 14 / 100, SampleVideos.Height / 4) > 100, clip.Name + ": its caption below it");
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text.RegularExpressions;
+using Companion.Host.Tests.Harness;
+using Microsoft.Playwright;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// A new user in the browser against the host as it ships: signs up with the code the host printed,
+/// sets a photo from the gallery as the avatar, enters the app, opens the profile and signs out.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class AccountWalkTests
+{
+    private readonly BrowserFixture _browser;
+
+    public AccountWalkTests(BrowserFixture browser) => _browser = browser;
+
+    private static async Task TypeInto(IPage page, HostProcess host, string field, string text)
+    {
+        await PageDriver.TapWhenShown(page, host, field);
+        await page.Keyboard.InsertTextAsync(text);
+        await page.Keyboard.PressAsync("Enter");
+        await page.WaitForTimeoutAsync(200);
+    }
+
+    private static async Task<string> PrintedCode(HostProcess host)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var match = Regex.Match(host.Output, @"Simulated e-mail to walk@example\.com: your verification code is (\d{6})");
+            if (match.Success) return match.Groups[1].Value;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException("The host printed no code.\n" + host.Output);
+    }
+
+    [Fact]
+    public async Task A_new_user_signs_up_with_the_printed_code_sets_a_photo_and_signs_out()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "account-walk");
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.TapWhenShown(page, host, "ToSignUpBtn");
+        await TypeInto(page, host, "SUAccountInput", "walk@example.com");
+        await PageDriver.TapWhenShown(page, host, "PrivacyToggle");
+        await PageDriver.TapWhenShown(page, host, "SignUpInputAccountNextBtn");
+        await TypeInto(page, host, "RVerCode", await PrintedCode(host));
+        await PageDriver.TapWhenShown(page, host, "SignUpInputVarCodeNextBtn");
+        await TypeInto(page, host, "RPwd", "walk-and-wave");
+        await TypeInto(page, host, "RSPwd", "walk-and-wave");
+        await PageDriver.TapWhenShown(page, host, "SignUpingBtn");
+
+        // The avatar: the gallery's sample photo, cut under the mask.
+        await PageDriver.TapWhenShown(page, host, "UploadButton");
+        await PageDriver.TapWhenShown(page, host, "FormGalleryButton");
+        await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
+        await PageDriver.TapWhenShown(page, host, "ConfirmButton");
+        await PageDriver.WaitFor(page, host, "the cut photo on the profile fill",
+            "() => window.companion.ui.elements.find(e => e.name === 'SetHeadIconImg' && e.visible && e.textureId) ? true : null");
+        await PageDriver.TapWhenShown(page, host, "FillDoneToNextBtn");
+
+        await PageDriver.WaitFor(page, host, "the home screen with the new avatar",
+            "() => { const e = window.companion.find('ToUserInfoButton'); const a = window.companion.ui.elements.find(x => x.name === 'UserIcon' && x.visible && x.textureId); return e && e.visible && a ? true : null; }");
+        // The first tap may only check the app version; the profile opens once it has answered.
+        for (int i = 0; i < 3 && !await PageDriver.Shown(page, "SignOutBtn"); i++)
+            await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
+        Assert.Equal("walk@example.com", await page.EvaluateAsync<string>("() => window.companion.find('AccountRowValue').text"));
+        await PageDriver.TapWhenShown(page, host, "SignOutBtn");
+        await PageDriver.TapWhenShown(page, host, "SignOutSureButton");
+        await PageDriver.WaitFor(page, host, "the sign-in form", "() => { const e = window.companion.find('LoginBtn'); return e && e.visible ? true : null; }");
+        Assert.DoesNotContain("walk-and-wave", host.Output);
+        await walk.Finish();
+    }
+}

@@ -1,0 +1,65 @@
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Host.Tests.Harness;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// A user with the demo account passes the posing challenge's first level in the page: sign in,
+/// connect, home, programming, posing, the level map with the account's stars, level 1, its
+/// conditions, then each pose bent with the robot panel and read, the run played and scored.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class ChallengeWalkTests
+{
+    private readonly BrowserFixture _browser;
+
+    public ChallengeWalkTests(BrowserFixture browser) => _browser = browser;
+
+    [Fact]
+    public async Task The_demo_account_passes_level_1_posing_the_robot_with_the_robot_panel()
+    {
+        var poses = LevelPoseText.Read(AppContent.ReadText(ChallengeLevels.ContentPath(1))).Select(p => p[..24]).ToList();
+        Assert.NotEmpty(poses);
+        await using var walk = await PageWalk.StartPastGuide(_browser, "challenge");
+        await walk.SignInAsDemo();
+        await walk.ConnectRobot();
+        await walk.OpenRobotPanel();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
+        await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
+        await PageDriver.TapWhenShown(page, host, "ToManualGame");
+        await PageDriver.TapWhenShown(page, host, "Class1Button");
+        // The demo account's record: three stars on level 1, so level 2 and 3 are open.
+        await PageDriver.WaitFor(page, host, "level 1's three stars", PageDriver.PathShown("CheckPoint1Button/StarIcon3"));
+        Assert.False(await page.EvaluateAsync<bool>("() => !!window.companion.ui.elements.find(e => e.visible && e.path.endsWith('CheckPoint3Button/LockIcon'))"));
+
+        // The first tap may only check the app version; a user taps again.
+        await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
+        await page.WaitForTimeoutAsync(1500);
+        if (!await PageDriver.Shown(page, "StartButton")) await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
+        await PageDriver.WaitFor(page, host, "the challenge's model", PageDriver.PathShown("GameRobotModelImage"));
+        await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
+        await PageDriver.TapWhenShown(page, host, "StartButton");
+        await PageDriver.WaitFor(page, host, "the first pose to make", PageDriver.PathShown("GameActionRect0/HLIconObj"));
+        await PageDriver.TapWhenShown(page, host, "ToTipPlaneButton");
+        await PageDriver.WaitFor(page, host, "the conditions", PageDriver.PathShown("RTCTipPlane/TimeCompleted"));
+        // Back to the run: the robot takes the first pose's start again.
+        await PageDriver.TapWhenShown(page, host, "ManualGameModleCanvasReturnBtn");
+
+        for (int a = 0; a < poses.Count; a++)
+        {
+            await walk.WaitForFreeJoints($"pose {a}'s joints let go of");
+            await walk.Bend(poses[a]);
+            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
+            await PageDriver.TapWhenShown(page, host, "WindowTipBtn");
+            await PageDriver.WaitFor(page, host, $"pose {a} taken", PageDriver.PathShown($"GameActionRect{a}/SaveAndShowImg"));
+        }
+
+        await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
+        await PageDriver.WaitFor(page, host, "the run scored", PageDriver.PathShown("TotalPlane/ResultStars/ResultStar1"));
+        await walk.Finish();
+    }
+}

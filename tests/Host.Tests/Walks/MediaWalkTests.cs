@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Media;
+using Microsoft.Playwright;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>A new user sees the feed's videos move, hears a built-in track, and records themself, in the page.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class MediaWalkTests
+{
+    private readonly BrowserFixture _browser;
+
+    public MediaWalkTests(BrowserFixture browser) => _browser = browser;
+
+    /// <summary>Pixels of the box that differ between two shots of it.</summary>
+    private static int Changed(byte[] before, byte[] after)
+    {
+        var a = ImageCodec.Decode(before)!;
+        var b = ImageCodec.Decode(after)!;
+        int changed = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y++)
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 0.1f) changed++;
+            }
+        return changed;
+    }
+
+    [Fact]
+    public async Task The_feeds_video_shows_moving_pictures_and_a_chosen_built_in_track_is_heard()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "media");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await walk.OpenFeed();
+        string video = await PageDriver.WaitFor(page, host, "the feed's video playing in the page",
+            "() => { const m = window.companion.media.find(m => m.playing && m.time > 0.3 && m.drawn > 2); return m ? m.element : null; }");
+        Assert.Matches("^/video/\\d+\\?token=", new Uri(await page.EvaluateAsync<string>("p => window.companion.media.find(m => m.element === p).source", video)).PathAndQuery);
+
+        var box = await PageDriver.Box(page, video);
+        var clip = new Clip { X = box.GetProperty("x").GetSingle(), Y = box.GetProperty("y").GetSingle(), Width = box.GetProperty("width").GetSingle(), Height = box.GetProperty("height").GetSingle() };
+        var first = await page.ScreenshotAsync(new() { Clip = clip });
+        await page.WaitForTimeoutAsync(500);
+        var second = await page.ScreenshotAsync(new() { Clip = clip });
+        int changed = Changed(first, second);
+        Assert.True(changed > 500, $"only {changed} pixels of the video changed in 0.5 s");
+
+        await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
+        await walk.ConnectRobot();
+        await walk.PlayBuiltInTrack("Star Waltz");
+
+        var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the track's sound played in the page",
+            "() => { const a = window.companion.audio; return a.on && a.blocks > 20 && a.peak > 0.01 ? a : null; }")).RootElement;
+        Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
+        await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_recording_in_the_remote_control_holds_the_browsers_camera_and_microphone()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "devices");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitFor(page, host, "the browser's camera filming for the app",
+            "() => { const c = window.companion.camera; return c.source === 'camera' && c.frames > 10 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitFor(page, host, "the browser's microphone heard for a second",
+            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 20 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitFor(page, host, "the recording's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+        string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
+        Assert.Contains("Camera: the page's camera started", host.Output);
+        Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
+        // Once the take is done the app let go of both, and nothing the page sent was a fault.
+        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+        await PageDriver.WaitFor(page, host, "the camera stopped", "() => window.companion.camera.source === 'off' ? true : null");
+        Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
+
+        if (!FfmpegMp4Writer.Available) return;
+        var picture = ImageCodec.Decode(Ffmpeg(video, "-ss", "0.8", "-frames:v", "1", "-f", "image2", "-c:v", "png", "-"))!;
+        Assert.Equal((640, 480), (picture.Width, picture.Height));
+        Assert.Equal(-1, GeneratedCamera.ReadFrameNumber(picture));
+        Assert.True(Spread(picture) > 3, "the recorded picture is flat");
+
+        var pcm = Ffmpeg(video, "-vn", "-ac", "1", "-ar", "16000", "-f", "s16le", "-");
+        var sound = Enumerable.Range(0, pcm.Length / 2).Select(i => BitConverter.ToInt16(pcm, i * 2) / 32768.0).ToArray();
+        // Chromium's microphone beeps at full scale, with silence between the beeps; the stand-in's
+        // tone never leaves 0.3 and never pauses.
+        double loudest = sound.Max(Math.Abs);
+        Assert.True(loudest > 0.5, $"the recording's sound is not the browser's beep (peak {loudest:0.000})");
+        var windows = sound.Chunk(1600).Select(w => Math.Sqrt(w.Average(v => v * v))).ToList();
+        Assert.Contains(windows, rms => rms > 0.1);
+        Assert.True(windows.SkipWhile(rms => rms < 0.1).Any(rms => rms < 0.01), "no silence between the beeps");
+        await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_take_recorded_in_the_audio_chooser_with_the_browsers_microphone_is_heard_when_played()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "chooser-take");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await walk.OpenAudioChooser();
+
+        await PageDriver.TapWhenShown(page, host, "ToRecordingButton");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitFor(page, host, "the browser's microphone heard for two seconds",
+            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 40 ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        Assert.Contains("Microphone: the page's microphone", host.Output);
+
+        await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
+        long before = await page.EvaluateAsync<long>("() => window.companion.audio.blocks");
+        await walk.PlayTrack("New recording");
+        // Chromium's microphone beeps at full scale; the stand-in's tone never leaves 0.3. The peak is
+        // the last second's, so from 1.3 s into the take the taps' clicks are no longer in it.
+        var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the take played in the page",
+            $"() => {{ const a = window.companion.audio; return a.on && a.blocks > {before} + 60 && a.peak > 0.5 ? a : null; }}")).RootElement;
+        Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
+        await walk.Finish();
+    }
+
+    private static async Task<string> WaitForFile(string folder, string pattern)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, pattern) is [var file, ..]) return file;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"No {pattern} in {folder} within 60 s.");
+    }
+
+    /// <summary>What ffmpeg makes of the file with these output options, from its standard output.</summary>
+    private static byte[] Ffmpeg(string input, params string[] output)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", input }.Concat(output)) start.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(start)!;
+        var errors = ffmpeg.StandardError.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        ffmpeg.StandardOutput.BaseStream.CopyTo(bytes);
+        ffmpeg.WaitForExit();
+        Assert.True(ffmpeg.ExitCode == 0, $"ffmpeg failed: {errors.Result}");
+        return bytes.ToArray();
+    }
+
+    /// <summary>The standard deviation of the picture's brightness, 0 to 255.</summary>
+    private static double Spread(Texture2D picture)
+    {
+        var p = picture.Pixels;
+        var light = Enumerable.Range(0, p.Length / 4).Select(i => (p[i * 4] + p[i * 4 + 1] + p[i * 4 + 2]) / 3.0).ToArray();
+        double mean = light.Average();
+        return Math.Sqrt(light.Average(v => (v - mean) * (v - mean)));
+    }
+}

@@ -1,0 +1,65 @@
+using Companion.Courses;
+using Companion.Host.Tests.Harness;
+using Companion.Simulators.Cloud;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// The demo pupil of the Chinese region passes the posing lesson's first task in the page: the robot
+/// connected, the robot panel open, the posing card, its videos watched, then each target pose bent
+/// with the panel, read and put into its slot, until the task is done.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class PosingLessonWalkTests
+{
+    private readonly BrowserFixture _browser;
+
+    public PosingLessonWalkTests(BrowserFixture browser) => _browser = browser;
+
+    /// <summary>The first posing task's target poses, as the simulated service serves them.</summary>
+    private static List<int[]> FirstTaskTargets()
+    {
+        using var stream = typeof(CourseSeed).Assembly.GetManifestResourceStream("Companion.Simulators.Cloud.Content.Courses.pose-wave.txt")!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => ManualCourseModeCanvasScript.ParseTarget(line, out _)[..24]).ToList();
+    }
+
+    [Fact]
+    public async Task The_demo_pupil_passes_the_first_posing_task_bending_the_robot_to_its_targets_with_the_robot_panel()
+    {
+        var targets = FirstTaskTargets();
+        Assert.Equal(3, targets.Count);
+        await using var walk = await PageWalk.StartAsChinesePupil(_browser, "posing");
+        await walk.ConnectRobot();
+        await walk.OpenRobotPanel();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
+        await PageDriver.WaitFor(page, host, "the course cards",
+            "() => window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).length >= 4 ? true : null");
+        // The second card is the posing course.
+        var card = await page.EvaluateAsync<float[]>(
+            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[1];" +
+            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
+        await page.Mouse.ClickAsync(card[0], card[1]);
+        await PageDriver.WaitFor(page, host, "the posing lesson", PageDriver.PathShown("/" + LessonScreenLayout.ReturnButtonName));
+
+        // The opening video and the first task's, each to its end; then the practice.
+        for (int i = 0; i < 2; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
+        await PageDriver.TapFirstShown(page, host, "the lesson's Start", "e.name === 'StartButton'");
+        for (int t = 0; t < targets.Count; t++)
+        {
+            await walk.WaitForFreeJoints($"target {t}'s joints let go of");
+            await walk.Bend(targets[t]);
+            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
+            await PageDriver.TapFirstShown(page, host, $"slot {t}", $"e.path.endsWith('/ManualActionRect{t}')");
+            await PageDriver.WaitFor(page, host, $"target {t} matched", PageDriver.PathShown($"/ManualActionRect{t}/SaveAndShowImg"));
+        }
+
+        await PageDriver.WaitFor(page, host, "the task done", PageDriver.PathShown("/ActionDoneTipPlane"));
+        Assert.True(await PageDriver.Shown(page, "ToNextStageButton"));
+        await walk.Finish();
+    }
+}

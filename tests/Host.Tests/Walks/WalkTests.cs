@@ -1,0 +1,119 @@
+using Companion.Host.Tests.Harness;
+using Xunit.Abstractions;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// A user's first session, in the browser against the host as it ships: start-up in the English
+/// region, skip sign-in, open the connect screen, tap the simulated robot, and the home screen shows
+/// it connected with its battery. The screenshot of that screen goes into the README.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class WalkTests
+{
+    private readonly BrowserFixture _browser;
+    private readonly ITestOutputHelper _output;
+
+    public WalkTests(BrowserFixture browser, ITestOutputHelper output)
+    {
+        _browser = browser;
+        _output = output;
+    }
+
+    [Fact]
+    public async Task Sign_in_connect_the_simulated_robot_and_see_the_home_screen_with_its_battery()
+    {
+        // The first start shows the first-run guide; tapping through it leaves the sign-in form.
+        await using var walk = await PageWalk.StartPastGuide(_browser, "walk");
+        await walk.SignInAsDemo();
+        await walk.ConnectRobot();
+        var page = walk.Page;
+        var host = walk.Host;
+
+        await PageDriver.WaitFor(page, host, "the home screen connected, with its battery",
+            "() => { const e = window.companion.ui.elements.find(e => e.name === 'PowerText' && e.visible); " +
+            "const c = window.companion.ui.elements.find(e => e.name === 'ConnectCanvas'); " +
+            "return e && /^\\d+%$/.test(e.text || '') && !c && window.companion.texturesLoading === 0 ? e.text : null; }");
+        Assert.Equal("80%", await page.EvaluateAsync<string>("() => window.companion.find('PowerText').text"));
+        Assert.False(await PageDriver.Shown(page, "ToConnectButton"));
+        // A normal start and connect is no fault: the log holds no error line.
+        var errors = host.Output.Split('\n').Where(l => l.StartsWith("E ", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(errors.Count == 0, "Error lines on a normal connect:\n" + string.Join("\n", errors));
+
+        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+        var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-home.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        await page.ScreenshotAsync(new() { Path = shot });
+        _output.WriteLine($"screenshot: {shot}");
+        await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_new_user_signs_in_with_the_printed_demo_account_on_the_first_start_and_reaches_home()
+    {
+        await using var walk = await PageWalk.Start(_browser, "demo");
+        var printed = walk.Host.Printed.ToList();
+        int open = printed.FindIndex(l => l.StartsWith("Open http", StringComparison.Ordinal));
+        Assert.Equal("Demo account: sign in as demo@example.com with password companion1 (Chinese region: 13800138000)", printed[open + 1]);
+        await walk.PastGuide();
+        await walk.SignInAsDemo();
+
+        string name = await PageDriver.WaitFor(walk.Page, walk.Host, "the home screen with the demo user's name",
+            "() => { const e = window.companion.ui.elements.find(e => e.name === 'UserName' && e.visible); return e && e.text ? e.text : null; }");
+        Assert.Equal("Demo", name);
+        Assert.True(await PageDriver.Shown(walk.Page, "ToConnectButton"));
+        await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_takes_lesson_1_and_its_quiz_from_the_course_cards()
+    {
+        await using var walk = await PageWalk.StartAsChinesePupil(_browser, "courses");
+        var page = walk.Page;
+        var host = walk.Host;
+        await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
+
+        string titles = await PageDriver.WaitFor(page, host, "the course cards",
+            "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
+        Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
+
+        // The first card is a voice course, open to the demo pupil without a robot: its lesson shows its stages.
+        var card = await page.EvaluateAsync<float[]>(
+            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[0];" +
+            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
+        await page.Mouse.ClickAsync(card[0], card[1]);
+        await PageDriver.WaitFor(page, host, "the voice lesson",
+            "() => { const e = window.companion.find('VoiceCourseModeCanvasTitleText'); return e && e.visible ? true : null; }");
+
+        // Each video watched to its end (start, two tasks, end); the course-done panel then offers the quiz.
+        for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
+        await PageDriver.TapWhenShown(page, host, "CourseDoneTipPlanePanel/OpenTestPlaneBtn");
+        int[] right = [2, 1, 3];
+        for (int q = 0; q < right.Length; q++)
+        {
+            await PageDriver.TapWhenShown(page, host, "OptionButton" + right[q]);
+            await PageDriver.TapWhenShown(page, host, "SubmitOneTestButton");
+            if (q + 1 < right.Length) await PageDriver.TapWhenShown(page, host, "NextTestButton");
+        }
+        string accuracy = await PageDriver.WaitFor(page, host, "the accuracy",
+            "() => { const e = window.companion.find('AccuracyText'); return e && e.visible && e.text ? e.text : null; }");
+        Assert.Equal("正确率:100%", accuracy);
+        await PageDriver.TapWhenShown(page, host, "TestEndButton");
+        await PageDriver.TapWhenShown(page, host, "NotRecordBtn");
+
+        // Back on the cards, lesson 1 shows finished, and its save file is there.
+        string state = await PageDriver.WaitFor(page, host, "the first card finished",
+            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'CourseStateText' && e.visible).sort((a, b) => a.x - b.x)[0];" +
+            " return e && e.text === '已结课' ? e.text : null; }");
+        Assert.Equal("已结课", state);
+        Assert.True(File.Exists(Path.Combine(walk.Data, "CourseSaveData", "voice-hello.mad")));
+        await walk.Finish();
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Companion.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The tests do not run inside the repository.");
+    }
+}
