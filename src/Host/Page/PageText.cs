@@ -83,6 +83,11 @@ public static class PageText
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return PageRead.Dropped("not a JSON object");
             string? type = StringMember(root, "type");
+            // A name given twice would leave it to the reader which one counts.
+            if (RepeatsAName(root))
+                return joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal)
+                    ? PageRead.PanelDropped("a name given twice")
+                    : PageRead.Dropped("a name given twice");
             if (type is not null && Readers.TryGetValue(type, out var reader)) return reader(root, joints);
             if (joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal))
                 return ForPanel(root, joints, (_, _) => PageRead.PanelDropped("not a message of the robot panel"));
@@ -186,7 +191,7 @@ public static class PageText
 
     private static PageRead ReadPointer(JsonElement m)
     {
-        if (!m.TryGetProperty("id", out var id) || !id.TryGetInt32(out int pointerId)) return PageRead.Dropped("pointer without a whole-number id");
+        if (!WholeNumber(m, "id", out int pointerId)) return PageRead.Dropped("pointer without a whole-number id");
         PointerPhase? phase = StringMember(m, "phase") switch
         {
             "down" => PointerPhase.Down,
@@ -232,15 +237,16 @@ public static class PageText
         return PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Joint, joint, angle));
     }
 
-    /// <summary>A robot panel's message: the page's only where it has a panel, and refused with a name given twice.</summary>
-    private static PageRead ForPanel(JsonElement m, IReadOnlyList<JointRange>? joints, Func<JsonElement, IReadOnlyList<JointRange>, PageRead> read)
+    /// <summary>A robot panel's message: the page's only where it has a panel.</summary>
+    private static PageRead ForPanel(JsonElement m, IReadOnlyList<JointRange>? joints, Func<JsonElement, IReadOnlyList<JointRange>, PageRead> read) =>
+        joints is null ? PageRead.Dropped("unknown message type") : read(m, joints);
+
+    private static bool RepeatsAName(JsonElement m)
     {
-        if (joints is null) return PageRead.Dropped("unknown message type");
-        // A name given twice would leave it to the reader which one counts.
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in m.EnumerateObject())
-            if (!names.Add(property.Name)) return PageRead.PanelDropped("a name given twice");
-        return read(m, joints);
+            if (!names.Add(property.Name)) return true;
+        return false;
     }
 
     private static string? StringMember(JsonElement m, string name) =>

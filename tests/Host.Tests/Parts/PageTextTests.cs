@@ -14,6 +14,9 @@ public sealed class PageTextTests
         { "nested past the reader's depth", System.Text.Encoding.UTF8.GetBytes(new string('[', 100) + new string(']', 100)), "not JSON" },
         { "nothing", [], "not JSON" },
         { "cut in a name", """{"type":"robotJo"""u8.ToArray(), "not JSON" },
+        { "a name given twice", """{"type":"text","text":"a","text":"b"}"""u8.ToArray(), "a name given twice" },
+        { "the type given twice", """{"type":"key","key":"Space","type":"text"}"""u8.ToArray(), "a name given twice" },
+        { "a pointer id that is text", """{"type":"pointer","id":"1","phase":"down","x":1,"y":1}"""u8.ToArray(), "pointer without a whole-number id" },
     };
 
     [Theory]
