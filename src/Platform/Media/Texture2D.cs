@@ -20,6 +20,13 @@ public sealed class Texture2D
     public int Version { get; private set; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// Whether a camera films into it now, its pixels changing with every picture. A display that has
+    /// the camera's picture some cheaper way than these pixels (the page, from the browser's own camera
+    /// or from pictures sent as they come) draws that instead; the camera sets it while it films.
+    /// </summary>
+    public bool Filmed { get; set; }
+
     private VectorIcon? _icon;
     private int _iconVersion;
 
