@@ -322,6 +322,8 @@ public sealed class PageCamera : ICamera, IPageCapture
             return;
         }
         _state = State.Page;
+        // From now on a picture is decoded only while something reads the pixels.
+        _decodeAll = _loop is { } loop && loop.Time < _readUntil;
         Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
         var started = _started;
         _started = null;
