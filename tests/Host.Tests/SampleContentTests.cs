@@ -106,8 +106,32 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         Add("guidance", Text((await Call("api_v2/SpeechProgramming", user))["vod_info"]!.AsObject(), "video_name"));
         var rank = await Call("web/Game/GameRank", user, ("game_name", "CheckPoint1"));
         foreach (var r in List(rank, "rank_list")) Add("player", Text(r, "username"));
+        foreach (var course in await Courses(user))
+        {
+            Add("course", Text(course.Course, "course_name"));
+            foreach (var t in List(course.Tasks, "task_list"))
+                Add("task", Text(t, "task_video_name") + " " + Path.GetFileNameWithoutExtension(Text(t, "programming_file_name")));
+            foreach (var (test, options) in course.Quiz)
+                Add("quiz", string.Join(" ", [Text(test, "test_content"), Text(test, "problem_analysis"), .. options.Select(o => Text(o, "option_content"))]));
+        }
         return texts;
     }
+
+    /// <summary>Each course of the list with its task reply and its quiz, each question with its options, as the lessons ask for them.</summary>
+    private async Task<List<(JsonObject Course, JsonObject Tasks, List<(JsonObject Test, List<JsonObject> Options)> Quiz)>> Courses(CloudUser user)
+    {
+        var made = new List<(JsonObject, JsonObject, List<(JsonObject, List<JsonObject>)>)>();
+        foreach (var course in List(await Call("api_v2/course/GetCourseList_v2", user), "course_list"))
+        {
+            string id = Text(course, "course_id");
+            var quiz = new List<(JsonObject, List<JsonObject>)>();
+            foreach (var test in List(await Call("api_v2/course/GetCourseTest", user, ("course_id", id)), "test_list"))
+                quiz.Add((test, List(await Call("api_v2/course/GetCourseTestOption", user, ("course_id", id), ("test_id", Text(test, "test_id"))), "test_options_list").ToList()));
+            made.Add((course, await Call("api_v2/course/GetCourseTask_v2", user, ("course_id", id)), quiz));
+        }
+        return made;
+    }
+
 
     [Theory]
     [InlineData(ServicesType.English, "1")]
@@ -120,7 +144,8 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         texts.AddRange(new SimulatedRobot().NameActionsIn(language).UserActionNames.Concat(new SimulatedRobot().NameActionsIn(language).OfficialActionNames).Select(n => ("robot action", n)));
         texts.AddRange(SampleVideos.All.Select(c => ("caption", c.Caption.In(language))));
 
-        Assert.Equal(["caption", "guidance", "notice", "official", "player", "reply", "robot action", "tag", "title", "tutorial", "uploader", "user"], texts.Select(t => t.What).Distinct().Order());
+        Assert.Equal(["caption", "course", "guidance", "notice", "official", "player", "quiz", "reply", "robot action", "tag", "task", "title", "tutorial", "uploader", "user"],
+            texts.Select(t => t.What).Distinct().Order());
         var foreign = texts.Where(t => region == ServicesType.English ? HasCjk(t.Text) : HasLatin(t.Text) || !HasCjk(t.Text)).ToList();
         Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }

@@ -3,11 +3,17 @@ using SkiaSharp;
 
 namespace Companion.Simulators.Cloud;
 
-/// <summary>How a sample picture frames the robot: all of it, or its head and shoulders.</summary>
+/// <summary>
+/// How a sample picture frames the robot: all of it (as the model view shows it), its head and
+/// shoulders, all of it filling a small picture, or so at each step of the motion side by side (the
+/// pose a move reaches, an action at its most bent moment).
+/// </summary>
 public enum SampleFraming
 {
     Whole,
     Bust,
+    Close,
+    Strip,
 }
 
 /// <summary>
