@@ -20,8 +20,8 @@ namespace Companion.Host;
 /// The sample videos and pictures, made once in the data folder's "SampleVideos": each clip is the
 /// robot model, drawn by the app's own renderer, doing what its caption says, with the caption (in the
 /// region's language) and a progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with
-/// AAC sound; each picture (covers, avatars) the model in a pose, as a PNG. The model and the loop are
-/// process-wide, so this runs before the app starts. Without ffmpeg, when it fails or takes too long,
+/// AAC sound; each picture (covers, avatars, the courses') the model in a pose, or in several side by
+/// side, as a PNG. The model and the loop are process-wide, so this runs before the app starts. Without ffmpeg, when it fails or takes too long,
 /// or when the disk is nearly full, no more clips are made and the service serves header-only files of
 /// the same lengths (and drawings for missing pictures): the clips never hold up the start nor take the
 /// space the app's own files need.
@@ -184,15 +184,37 @@ public static class SampleClips
         }
     }
 
-    /// <summary>One picture: the model at its moment, framed, rendered at its size, written beside the clips as a PNG.</summary>
+    /// <summary>
+    /// One picture: the model at its moment, framed, rendered at its size (a strip: at each step's
+    /// moment, side by side), written beside the clips as a PNG.
+    /// </summary>
     private static void Draw(string folder, SamplePicture picture, ModelRig rig)
     {
         EnoughSpace(folder, 0);
         var motion = SampleMotions.For(picture.Motion);
-        rig.Show(motion.JointsAt(picture.At ?? motion.MostBent()), picture.Motion.Facing + picture.Turn);
-        rig.Frame(picture.Framing, Color.FromHex(picture.Background));
         var texture = new Texture2D(picture.Width, picture.Height, picture.Name);
-        rig.Render(texture);
+        var moments = picture.Framing == SampleFraming.Strip ? motion.StepMoments() : [picture.At ?? motion.MostBent()];
+        var background = Color.FromHex(picture.Background);
+        if (moments.Count == 1)
+        {
+            rig.Show(motion.JointsAt(moments[0]), picture.Motion.Facing + picture.Turn + motion.TurnAt(moments[0]));
+            rig.Frame(picture.Framing, background);
+            rig.Render(texture);
+        }
+        else
+        {
+            int row = picture.Width * 4;
+            for (int i = 0; i < moments.Count; i++)
+            {
+                int left = picture.Width * i / moments.Count, width = picture.Width * (i + 1) / moments.Count - left;
+                var cell = new Texture2D(width, picture.Height, picture.Name);
+                rig.Show(motion.JointsAt(moments[i]), picture.Motion.Facing + picture.Turn + motion.TurnAt(moments[i]));
+                rig.Frame(SampleFraming.Strip, background);
+                rig.Render(cell);
+                for (int y = 0; y < picture.Height; y++)
+                    Array.Copy(cell.Pixels, y * width * 4, texture.Pixels, y * row + left * 4, width * 4);
+            }
+        }
         string path = Path.Combine(folder, SamplePictures.FileName(picture));
         string part = path[..^".png".Length] + PicturePartSuffix;
         try

@@ -244,6 +244,18 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         Assert.All(at.Where((_, j) => j != 1), v => Assert.Equal(0, v));
     }
 
+    [Theory]
+    [InlineData(0.5, 45)]
+    [InlineData(1, 90)]
+    [InlineData(1.5, 90)]
+    [InlineData(2.5, 135)]
+    [InlineData(4, 180)]
+    public void A_turn_goes_evenly_over_its_step_and_adds_up_round_after_round(double seconds, float turned)
+    {
+        var motion = new SampleMotion([SampleStep.MoveTo(SampleStep.Joints((1, 40)), 1, turn: 90), SampleStep.MoveTo(SampleVideos.Rest, 1)]);
+        Assert.Equal(turned, SampleMotions.For(motion).TurnAt(seconds), 0.01f);
+    }
+
     private const string Walk2 = "{\"LocalPosX\":0,\"Id\":1,\"ParentBlockId\":0,\"MCommandType\":0,\"UseTime\":true,\"Duration\":\"2\"}";
     private const string Left2 = "{\"Id\":2,\"ParentBlockId\":0,\"MCommandType\":6,\"UseTime\":true,\"Duration\":\"2\"}";
 

@@ -168,6 +168,17 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             foreach (var path in new[] { "web/vod/TeachVideoList", "web/vod/TeachVideoListPay" })
                 foreach (var v in List(await Call(path, user, ("language_version", index)), "teach_vod_list")) Add(Text(v, "cover_url"));
         Add(Text((await Call("api_v2/SpeechProgramming", user))["vod_info"]!.AsObject(), "cover_url"));
+        foreach (var (course, tasks, quiz) in await Courses(user))
+        {
+            Add(Text(course, "cover_url"));
+            foreach (var name in new[] { "title_cover_url", "end_cover_url" }) Add(Text(tasks, name));
+            foreach (var (test, options) in quiz)
+            {
+                foreach (var picture in test["test_picture_list_url"]!.AsArray()) Add(picture!.GetValue<string>());
+                foreach (var o in options) Add(Text(o, "option_picture_oss_url"));
+            }
+        }
+        Assert.Equal(15 + 2 + 3, addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
 
         Assert.True(addresses.Count > 40, $"{addresses.Count} pictures");
         foreach (var address in addresses)

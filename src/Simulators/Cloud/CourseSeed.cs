@@ -33,7 +33,7 @@ public static class CourseSeed
         if (cloud.FilesFolder is null) throw new InvalidOperationException("The service has no files folder to put the courses' files in.");
         var language = cloud.Store.Language;
         string Serve(string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
-        string Picture(string name, SamplePicture picture) => Serve(name, Checkerboard(picture.Width, picture.Height, Color.FromHex(picture.Background)));
+        string Picture(string name, SamplePicture picture) => Serve(name, cloud.Pictures.Bytes(picture));
 
         var audio = new Dictionary<string, string>
         {
@@ -105,16 +105,6 @@ public static class CourseSeed
             for (int c = 0; c < made.Count - 1; c++)
                 cloud.Store.Courses.SetUnlockStatus(user, made[c].course_id, 1);
         return made;
-    }
-
-    private static byte[] Checkerboard(int width, int height, Color colour)
-    {
-        var t = new Texture2D(width, height);
-        var light = new Color(Math.Min(1, colour.R + 0.25f), Math.Min(1, colour.G + 0.25f), Math.Min(1, colour.B + 0.25f));
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-            t.SetPixel(x, y, (x / 20 + y / 20) % 2 == 0 ? colour : light);
-        return ImageCodec.EncodePng(t);
     }
 
     private static byte[] Tone(double seconds, double hz)
