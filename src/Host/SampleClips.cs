@@ -42,8 +42,8 @@ public static class SampleClips
     /// <summary>The logo video as the app ships it (its length), with pictures: the model turning.</summary>
     public static readonly SampleClip Logo = new("logo", new("Companion", "Companion"), 2, new([SampleStep.MoveTo(new int[24], 2)], Spin: 90));
 
-    /// <summary>Every clip made: the service's and the logo.</summary>
-    public static IEnumerable<SampleClip> All => SampleVideos.All.Append(Logo);
+    /// <summary>Every clip made: the service's (its videos' and its courses') and the logo.</summary>
+    public static IEnumerable<SampleClip> All => SampleVideos.All.Concat(SampleCourses.Clips).Append(Logo);
 
     /// <summary>
     /// The folder of the made clips and pictures in the data folder, making the missing ones first (the
@@ -398,11 +398,14 @@ public static class SampleClips
             rig.Reset();
             rig.FrameBelowCaption();
             rig.Turn(clip.Motion.Facing);
+            float turned = 0;
             for (int f = 0; f < count; f++)
             {
                 double t = (double)f / FrameRate;
                 rig.Pose(motion.JointsAt(t));
-                if (motion.Spin != 0) rig.Turn(motion.Spin / FrameRate);
+                float turn = motion.TurnAt(t);
+                if (motion.Spin != 0 || turn != turned) rig.Turn(motion.Spin / FrameRate + turn - turned);
+                turned = turn;
                 rig.Render(_picture);
                 painter.Paint(_picture, caption, (f + 1.0) / count);
                 // Each frame is written out before the next is asked for, so one buffer serves.

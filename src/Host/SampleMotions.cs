@@ -59,6 +59,9 @@ internal sealed class SampleMotions
     /// <summary>Degrees a second the model turns about its centre.</summary>
     public float Spin { get; }
 
+    /// <summary>The length of one round of the motion's steps, in seconds.</summary>
+    public double Seconds => _round;
+
     public static SampleMotions For(SampleMotion motion) => new(motion ?? throw new ArgumentNullException(nameof(motion)));
 
     /// <summary>The joint values at a time into the motion, its steps repeated.</summary>

@@ -290,6 +290,18 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
     }
 
     [Fact]
+    public void Each_course_clip_shows_its_stage_once_and_holds_still_to_its_end()
+    {
+        foreach (var (action, seconds) in SampleCourses.ActionSeconds)
+            Assert.Equal(SampleMotions.For(new SampleMotion([SampleStep.Play(action)])).Seconds, seconds, 0.01);
+        foreach (var clip in SampleCourses.Clips)
+        {
+            Assert.True(Math.Abs(SampleMotions.For(clip.Motion).Seconds - clip.Seconds) < 0.01, $"{clip.Name}: {SampleMotions.For(clip.Motion).Seconds} s of {clip.Seconds}");
+            Assert.Equal(new int[24], clip.Motion.Steps[^1].Pose);
+        }
+    }
+
+    [Fact]
     public void A_cover_shows_the_moment_the_robot_bends_most()
     {
         Assert.Equal(1, SampleMotions.For(TwoPoses).MostBent(), 0.05);
@@ -300,7 +312,7 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
     [FfmpegFact]
     public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls()
     {
-        foreach (var clip in SampleVideos.All)
+        foreach (var clip in SampleVideos.All.Concat(SampleCourses.Clips))
         {
             var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
                 SampleVideos.Width, SampleVideos.Height, CancellationToken.None))!;

@@ -1,6 +1,8 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Simulators;
@@ -14,10 +16,14 @@ public sealed class MadeSamples : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("companion-made-samples-").FullName;
 
-    /// <summary>The folder of the made clips (English captions) and pictures.</summary>
+    /// <summary>The folder of the made clips (in both regions' captions) and pictures.</summary>
     public string Folder { get; }
 
-    public MadeSamples() => Folder = SampleClips.Prepare(_data, _ => { }) ?? throw new InvalidOperationException("no samples made");
+    public MadeSamples()
+    {
+        Folder = SampleClips.Prepare(_data, _ => { }) ?? throw new InvalidOperationException("no samples made");
+        SampleClips.Prepare(_data, _ => { }, SampleLanguage.Chinese);
+    }
 
     public void Dispose()
     {
@@ -132,7 +138,6 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         return made;
     }
 
-
     [Theory]
     [InlineData(ServicesType.English, "1")]
     [InlineData(ServicesType.Chinese, "0")]
@@ -142,7 +147,7 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         var texts = await TextsShown(user, languageIndex);
         var language = SimulatedService.LanguageOf(region);
         texts.AddRange(new SimulatedRobot().NameActionsIn(language).UserActionNames.Concat(new SimulatedRobot().NameActionsIn(language).OfficialActionNames).Select(n => ("robot action", n)));
-        texts.AddRange(SampleVideos.All.Select(c => ("caption", c.Caption.In(language))));
+        texts.AddRange(SampleVideos.All.Concat(SampleCourses.Clips).Select(c => ("caption", c.Caption.In(language))));
 
         Assert.Equal(["caption", "course", "guidance", "notice", "official", "player", "quiz", "reply", "robot action", "tag", "task", "title", "tutorial", "uploader", "user"],
             texts.Select(t => t.What).Distinct().Order());
@@ -186,6 +191,61 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             var picture = ImageCodec.Decode(await _app.GetByteArrayAsync(address));
             Assert.True(picture is not null, address + " is no picture");
             Assert.True(picture.Pixels.Chunk(4).Select(p => (p[0] >> 4, p[1] >> 4, p[2] >> 4)).Distinct().Count() > 8, address + " is all but one colour");
+        }
+    }
+
+    // A step as values: its action, its pose's joints, its seconds and turn.
+    private static string Shown(SampleStep s) => $"{s.Action} {string.Join(",", s.Pose ?? [])} {s.Seconds:0.###} {s.Turn:0.#}";
+
+    [Theory]
+    [InlineData(ServicesType.English)]
+    [InlineData(ServicesType.Chinese)]
+    public async Task Each_lesson_stage_plays_the_clip_made_for_it_showing_that_stage_under_its_name(ServicesType region)
+    {
+        var user = Seed(region);
+        var language = SimulatedService.LanguageOf(region);
+        var made = SampleClips.All.ToDictionary(c => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(_samples.Folder, SampleVideos.FileName(c, language))))));
+        async Task<SampleClip> Played(string url) => made[Convert.ToHexString(SHA256.HashData(await _app.GetByteArrayAsync(url)))];
+
+        foreach (var (course, reply, _) in await Courses(user))
+        {
+            var sample = SampleCourses.All.Single(c => c.Id == Text(course, "course_id"));
+            Assert.Same(sample.Start, await Played(Text(reply, "start_video_url")));
+            Assert.Equal(Text(course, "course_name"), sample.Start.Caption.In(language));
+            Assert.Same(sample.End, await Played(Text(reply, "end_video_url")));
+            var tasks = List(reply, "task_list").ToList();
+            Assert.Equal(sample.Tasks.Count, tasks.Count);
+            for (int t = 0; t < tasks.Count; t++)
+            {
+                var clip = await Played(Text(tasks[t], "task_video_url"));
+                Assert.Same(sample.Tasks[t].Clip, clip);
+                Assert.Equal(Text(tasks[t], "task_video_name"), clip.Caption.In(language));
+                var shown = clip.Motion.Steps.Select(Shown).ToList();
+                string file = Text(tasks[t], "programming_file_url");
+                switch (Text(course, "programming_type"))
+                {
+                    case "2":
+                        // The target poses in the file's order, each reached and held.
+                        var targets = (await _app.GetStringAsync(file)).Split('\n').Select(l => l.Trim()).ToList();
+                        var reached = clip.Motion.Steps.Where(s => s.Pose is { } p && p.Any(v => v != 0)).Select(s => string.Join(",", s.Pose!)).Distinct().ToList();
+                        Assert.Equal(targets, reached);
+                        break;
+                    case "3":
+                        // The reference program as the robot runs it.
+                        var run = BlockProgramSteps.Commands(await _app.GetByteArrayAsync(file)).SelectMany(c => c).Select(Shown).ToList();
+                        Assert.NotEmpty(run);
+                        Assert.Equal(run, shown.Take(run.Count));
+                        break;
+                    default:
+                        // The phrases the stage's name quotes, each the action the robot answers it with.
+                        var phrases = Regex.Matches(Text(tasks[t], "task_video_name"), "[「\"](.+?)[」\"]")
+                            .Select(m => SampleCourses.Phrases.Values.Single(p => p.Words.In(language) == m.Groups[1].Value)).ToList();
+                        var answered = phrases.SelectMany(p => p.Steps).Select(Shown).ToList();
+                        Assert.NotEmpty(answered);
+                        Assert.Equal(answered, shown.Take(answered.Count));
+                        break;
+                }
+            }
         }
     }
 

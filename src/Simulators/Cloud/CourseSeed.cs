@@ -57,8 +57,8 @@ public static class CourseSeed
                 cover_url = Picture($"{id}-cover.png", sample.Cover),
                 TitleCoverUrl = Picture($"{id}-start.png", sample.StartPicture),
                 EndCoverUrl = Picture($"{id}-end.png", sample.EndPicture),
-                StartVideoUrl = Video("start", SampleVideos.Wave),
-                EndVideoUrl = Video("end", SampleVideos.Bow),
+                StartVideoUrl = Video("start", sample.Start),
+                EndVideoUrl = Video("end", sample.End),
             };
             for (int t = 0; t < sample.Tasks.Count; t++)
             {
@@ -67,7 +67,7 @@ public static class CourseSeed
                 {
                     task_id = $"{id}-task{t + 1}",
                     task_video_name = task.VideoName.In(language),
-                    task_video_url = Video("task" + (t + 1), t == 0 ? SampleVideos.Squat : SampleVideos.Dance),
+                    task_video_url = Video("task" + (t + 1), task.Clip),
                     inherit = t > 0,
                 };
                 if (task.Practice is { } practice)
