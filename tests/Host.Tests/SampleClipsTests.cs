@@ -271,6 +271,7 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         // Blocks not under the start block, unknown ones, the vehicle's, repeated ids and time values out of range.
         { Encoding.UTF8.GetBytes(Program("9,1,1,3", Walk2.Replace("\"2\"", "\"99\""), Walk2.Replace("\"Id\":1", "\"Id\":3").Replace("\"MCommandType\":0", "\"MCommandType\":2"))), 2, 2 * (0.3 + 10 * 0.5), 0 },
         { Encoding.UTF8.GetBytes(Program("1", Walk2.Replace("\"MCommandType\":0", "\"MCommandType\":42"))), 0, 0, 0 },
+        { Encoding.UTF8.GetBytes(Program("\"1\",null,2", Walk2, Left2.Replace("\"Id\":2", "\"Id\":\"2\"").Replace("\"MCommandType\":6", "\"MCommandType\":\"6\""))), 0, 0, 0 },
         // What does not read as a program: cut, not UTF-8, not an object, nested past reason, empty.
         { Encoding.UTF8.GetBytes(Program("1,2", Walk2, Left2))[..40], 0, 0, 0 },
         { [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D], 0, 0, 0 },

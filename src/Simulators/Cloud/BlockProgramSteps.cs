@@ -36,10 +36,10 @@ public static class BlockProgramSteps
             var commands = new Dictionary<int, JsonElement>();
             if (root.TryGetProperty("CommandBmSaveData", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var command in list.EnumerateArray())
-                    if (command.ValueKind == JsonValueKind.Object && command.TryGetProperty("Id", out var id) && id.TryGetInt32(out int key)) commands.TryAdd(key, command);
+                    if (command.ValueKind == JsonValueKind.Object && command.TryGetProperty("Id", out var id) && Number(id) is { } key) commands.TryAdd(key, command);
             var made = new List<SampleStep[]>();
             foreach (var child in children.EnumerateArray())
-                if (child.TryGetInt32(out int key) && commands.TryGetValue(key, out var command) && StepsOf(command) is { Length: > 0 } steps) made.Add(steps);
+                if (Number(child) is { } key && commands.TryGetValue(key, out var command) && StepsOf(command) is { Length: > 0 } steps) made.Add(steps);
             return made;
         }
         catch (JsonException)
@@ -48,9 +48,11 @@ public static class BlockProgramSteps
         }
     }
 
+    private static int? Number(JsonElement value) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n : null;
+
     private static SampleStep[] StepsOf(JsonElement command)
     {
-        int type = command.TryGetProperty("MCommandType", out var t) && t.TryGetInt32(out int v) ? v : -1;
+        int type = command.TryGetProperty("MCommandType", out var t) && Number(t) is { } v ? v : -1;
         int steps = command.TryGetProperty("Duration", out var d) && d.ValueKind == JsonValueKind.String
             && int.TryParse(d.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? Math.Clamp(n, 0, MostSteps) : 0;
         return type switch

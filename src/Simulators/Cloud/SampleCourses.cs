@@ -154,7 +154,7 @@ public static class SampleCourses
         [.. All.SelectMany(c => new[] { c.Cover, c.StartPicture, c.EndPicture }), .. Quiz.SelectMany(q => q.Pictures.Append(q.LastOptionPicture))];
 
     /// <summary>A course file shipped with the simulators ("pose-wave.txt").</summary>
-    public static byte[] File(string name)
+    internal static byte[] File(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Companion.Simulators.Cloud.Content.Courses." + name)
             ?? throw new InvalidOperationException($"The course file {name} is not in the assembly.");
@@ -164,7 +164,7 @@ public static class SampleCourses
     }
 
     /// <summary>A posing file's target poses: one a line, the joints' angles from the zero pose.</summary>
-    public static IReadOnlyList<int[]> Poses(string file) =>
+    private static IReadOnlyList<int[]> Poses(string file) =>
         [.. System.Text.Encoding.UTF8.GetString(File(file)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(line => line.Split(',').Select(v => int.Parse(v.Trim(), System.Globalization.CultureInfo.InvariantCulture)).Take(24).ToArray())];
 
     // One stage unit: the steps its clip shows, and the one step that stands for it in a picture.
