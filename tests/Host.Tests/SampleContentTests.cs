@@ -34,8 +34,9 @@ public sealed class MadeSamples : IDisposable
 
 /// <summary>
 /// The simulated service as the host seeds it, in each region, called as the app calls it: its
-/// texts in the region's script, its pictures pictures, a posted video one of its videos, and a
-/// video's shared address a page a browser opens without the app's key.
+/// texts in the region's script, its pictures pictures, each lesson stage's clip the one made for that
+/// stage, a posted video one of its videos, and a video's shared address a page a browser opens
+/// without the app's key.
 /// </summary>
 public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
 {
