@@ -21,10 +21,10 @@ namespace Companion.Host;
 /// robot model, drawn by the app's own renderer, doing what its caption says, with the caption (in the
 /// region's language) and a progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with
 /// AAC sound; each picture (covers, avatars, the courses') the model in a pose, or in several side by
-/// side, as a PNG. The model and the loop are process-wide, so this runs before the app starts. Without ffmpeg, when it fails or takes too long,
-/// or when the disk is nearly full, no more clips are made and the service serves header-only files of
-/// the same lengths (and drawings for missing pictures): the clips never hold up the start nor take the
-/// space the app's own files need.
+/// side, as a PNG. The model and the loop are process-wide, so this runs before the app starts.
+/// Without ffmpeg, when it fails or takes too long, or when the disk is nearly full, no more clips are
+/// made and the service serves header-only files of the same lengths (and drawings for missing
+/// pictures): the clips never hold up the start nor take the space the app's own files need.
 /// </summary>
 public static class SampleClips
 {

@@ -24,10 +24,10 @@ public enum SampleFraming
 public sealed record SamplePicture(string Name, int Width, int Height, SampleMotion Motion, double? At, SampleFraming Framing, float Turn, string Background);
 
 /// <summary>
-/// The pictures the simulated service's seeds serve (covers, avatars, the courses'): the robot model drawn by the
-/// app's own renderer, at the sizes the screens show them. With a folder of made pictures (the host
-/// renders them once at first start, beside the sample videos) a picture is that PNG file; without
-/// one, or when the folder lacks it, a drawing of the robot of the same size stands in.
+/// The pictures the simulated service's seeds serve (covers, avatars, the courses'): the robot model
+/// drawn by the app's own renderer, at the sizes the screens show them. With a folder of made pictures
+/// (the host renders them once at first start, beside the sample videos) a picture is that PNG file;
+/// without one, or when the folder lacks it, a drawing of the robot of the same size stands in.
 /// </summary>
 public sealed class SamplePictures
 {
@@ -146,7 +146,7 @@ public sealed class SamplePictures
     private static void Figure(SKCanvas canvas, float cx, int height, SampleFraming framing)
     {
         float unit = framing switch { SampleFraming.Bust => height / 5.5f, SampleFraming.Close => height / 10f, _ => height / 11f };
-        float top = framing == SampleFraming.Bust ? height * 0.14f : height * 0.06f;
+        float top = framing switch { SampleFraming.Bust => height * 0.14f, SampleFraming.Close => height * 0.06f, _ => height * 0.1f };
         using var light = new SKPaint { Color = SKColor.Parse("#C8CDD6"), IsAntialias = true };
         using var dark = new SKPaint { Color = SKColor.Parse("#8A93A3"), IsAntialias = true };
         using var eye = new SKPaint { Color = SKColor.Parse("#2F8CFF"), IsAntialias = true };

@@ -12,8 +12,9 @@ using Companion.Simulators.Cloud;
 namespace Companion.App.Tests.Courses;
 
 /// <summary>
-/// The simulated service's sample courses read as content, in each language the service writes (the
-/// pupil chose the same at the login screen): what the catalogue, a lesson and its quiz show is in
+/// The simulated service's sample courses read as content in the Chinese region (the one with
+/// courses), in each language the service writes (the pupil chose the same at the login screen):
+/// what the catalogue, a lesson and its quiz show is in
 /// that language, the stages carry their names and tasks, and each practice passes when the pupil
 /// makes what its task says, the blocks the task names dragged from the palette and the poses bent as
 /// the robot panel bends them.
