@@ -61,6 +61,23 @@ public static class Icons
     /// <summary>A five-pointed star, as the stars of a level.</summary>
     public static readonly VectorIcon Star = One("star", StarShape());
 
+    /// <summary>
+    /// The stars a run earned: three stars in a row in a box of 180 x 60, the first <paramref name="lit"/>
+    /// in the accent colour and the others in the raised surface.
+    /// </summary>
+    public static VectorIcon StarRow(int lit)
+    {
+        const float cell = 60, inset = (cell - Unit) / 2;
+        var layers = new IconLayer[3];
+        for (int s = 0; s < layers.Length; s++)
+        {
+            using var star = StarShape();
+            star.Transform(SKMatrix.CreateTranslation(s * cell + inset, inset));
+            layers[s] = VectorIcon.Layer(star, s < lit ? Palette.Accent : Palette.Raised);
+        }
+        return new VectorIcon("stars-" + Math.Clamp(lit, 0, layers.Length), layers.Length * cell, cell, layers);
+    }
+
     /// <summary>A triangle pointing right, its corners rounded.</summary>
     public static readonly VectorIcon Play = One("play", Op(SKPathOp.Union, Poly(true, (17, 12), (37, 24), (17, 36)), Stroke(Poly(true, (17, 12), (37, 24), (17, 36)), 4)));
 

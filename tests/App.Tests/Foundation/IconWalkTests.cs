@@ -69,6 +69,20 @@ public class IconWalkTests
     }
 
     [Fact]
+    public void A_posing_practice_ends_on_a_row_of_stars_as_many_lit_as_it_earned()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (0, 0, ""));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            while (!h.IsShown("ActionDoneTipPlane")) PosingSteps.MatchNextPose(h, stage);
+            Assert.Equal("stars-" + PosingSteps.Screen.LastStars, Icon("StarImg"));
+        }
+    }
+
+    [Fact]
     public void Locked_levels_and_locked_pose_slots_show_a_padlock()
     {
         using var h = new AppHarness();
