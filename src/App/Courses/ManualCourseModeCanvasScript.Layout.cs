@@ -38,7 +38,8 @@ public partial class ManualCourseModeCanvasScript
         float Column(int k) => UiKit.Margin + 124 + k * (248 + 24);
         var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, new Vector2(0, 1), new Vector2(Column(0), rowY), new Vector2(248, 88));
         var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
-        PlayButton = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        PlayButton = play;
         StartBtnObj = start.Node;
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
@@ -51,10 +52,9 @@ public partial class ManualCourseModeCanvasScript
         Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns, ColumnSpacing, "StandPos", root, "LessonSlotTemplates", "OneManualActionRectPre");
         float musicY = PosingBench.Top - GridHeight - 24 - 44;
         Music = PoseMusic.Build(root, null, new Vector2(RightLeft + RightWidth - 132, musicY), new Vector2(RightLeft + 340, musicY));
-        var music = Music.ToGetBGMBtn!;
 
-        Buttons.AddRange([start, read, PlayButton, music, Music.DeleteBgmButton!]);
-        Texts.AddRange([Caption(start), Caption(read), Caption(PlayButton), Caption(music)]);
+        Buttons.AddRange([start, read, play, Music.ToGetBGMBtn!, Music.DeleteBgmButton!]);
+        Texts.AddRange([start.Caption, read.Caption, play.Caption, Music.ToGetBGMBtnText!]);
 
         // The task under the robot buttons, down to the bottom margin.
         CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - 44 - 16), ModelSize, withNote: true);
@@ -74,6 +74,4 @@ public partial class ManualCourseModeCanvasScript
         Buttons.AddRange([panel.Next, panel.Done]);
         Texts.AddRange(panel.Texts);
     }
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 }

@@ -28,11 +28,9 @@ public sealed record StageDonePanel(Node Plane, RawImage Stars, IReadOnlyList<Te
         var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
         dim.SetActive(false);
         Texture2D[] pictures = [StarPicture(1), StarPicture(2), StarPicture(3)];
-        return new StageDonePanel(dim, picture, pictures, next, done, [tip, Caption(next), Caption(done)]);
+        return new StageDonePanel(dim, picture, pictures, next, done, [tip, next.Caption, done.Caption]);
     }
 
     /// <summary>A row of three stars, the first <paramref name="lit"/> of them lit.</summary>
     private static Texture2D StarPicture(int lit) => Icons.StarRow(lit).ToTexture(name: "Stars" + lit);
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 }
