@@ -119,7 +119,7 @@ public static class CourseLessonLayout
 
         lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 498, QuestionY), new Vector2(996, 88));
         var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, QuestionY), new Vector2(88, 88));
-        UiKit.Label("TestContentAudioButtonMark", audio, 30, TextAnchor.MiddleCenter).Value = "♪";
+        UiKit.IconMark("TestContentAudioButtonMark", audio, Icons.Note);
         buttons.Add(audio.AddComponent<Button>());
 
         // The pictures side by side, each in its own place and no bigger than it.

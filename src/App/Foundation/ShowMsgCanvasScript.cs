@@ -370,7 +370,7 @@ public class ShowMsgCanvasScript : Behaviour
         if (HasSpecialWindowTip) LayoutSpecialWindowTip(root);
 
         WaitingPlane = UiKit.Layer("WaitingPlane", root, Palette.Dim);
-        waitingRing = UiKit.Box("WaitingRing", WaitingPlane, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        waitingRing = UiKit.IconBox("WaitingRing", WaitingPlane, Icons.Spinner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Primary);
 
         ShortTipPlane = UiKit.Holder("ShortTipPlane", root);
         var bg = UiKit.Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));

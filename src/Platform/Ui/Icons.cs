@@ -111,6 +111,15 @@ public static class Icons
     /// <summary>Four corners pointing in: to shrink.</summary>
     public static readonly VectorIcon NormalScreen = One("normal-screen", Corners(outward: false));
 
+    /// <summary>A note of music (a quaver): a head tilted on its stem, the flag to the right.</summary>
+    public static readonly VectorIcon Note = One("note", Op(SKPathOp.Union,
+        Op(SKPathOp.Union, Ellipse(17, 35, 8, 6, -20), RoundRect(22, 7, 4, 29, 1)),
+        Stroke(Build(p =>
+        {
+            p.MoveTo(24, 9);
+            p.CubicTo(26, 15, 37, 15, 35, 27);
+        }), 4)));
+
     /// <summary>A ring with a gap, so that its turning shows.</summary>
     public static readonly VectorIcon Spinner = One("spinner", Stroke(Build(p => p.AddArc(new SKRect(7, 7, 41, 41), 0, 270)), 5));
 
@@ -189,6 +198,13 @@ public static class Icons
     }
 
     private static SKPath Circle(float x, float y, float r) => Build(p => p.AddCircle(x, y, r));
+
+    private static SKPath Ellipse(float x, float y, float rx, float ry, float degrees)
+    {
+        var oval = Build(p => p.AddOval(new SKRect(x - rx, y - ry, x + rx, y + ry)));
+        oval.Transform(SKMatrix.CreateRotationDegrees(degrees, x, y));
+        return oval;
+    }
 
     private static SKPath RingShape(float x, float y, float r, float width) => Op(SKPathOp.Difference, Circle(x, y, r), Circle(x, y, r - width));
 
