@@ -208,8 +208,8 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         var sure = UiKit.Button("DateSureBtn", panel, "DateSureBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
         plane.Buttons.Add(close);
         plane.Buttons.Add(sure);
-        plane.Texts.Add(close.Node.Find("DateCloseBtnText")!.GetComponent<Text>()!);
-        plane.Texts.Add(sure.Node.Find("DateSureBtnText")!.GetComponent<Text>()!);
+        plane.Texts.Add(close.Caption);
+        plane.Texts.Add(sure.Caption);
         return root;
     }
 }

@@ -62,8 +62,9 @@ public partial class LoginCanvasMainScript
         AccountInput = UiKit.Input("AccountInput", SignInPlane, centre, new Vector2(0, 224), new Vector2(FormWidth, 96));
         if (region == ServicesType.Chinese)
         {
-            PhoneNumTipBtn = UiKit.Button("PhoneNumTipBtn", SignInPlane, "PhoneNumTipBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
-            PhoneNumTipBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "▼";
+            var tip = UiKit.Button("PhoneNumTipBtn", SignInPlane, "PhoneNumTipBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
+            tip.Caption.Value = "▼";
+            PhoneNumTipBtn = tip;
         }
 
         AccountPwdInput = UiKit.Input("AccountPwdInput", SignInPlane, centre, new Vector2(0, 104), new Vector2(FormWidth, 96), ContentType.Password);
@@ -71,7 +72,7 @@ public partial class LoginCanvasMainScript
         PwdText = UiKit.Label("PwdText", AccountPwdInput.Node, 30, TextAnchor.MiddleLeft);
         PwdText.Enabled = false;
         var eye = UiKit.Button("CheckPasswordBtn", SignInPlane, "CheckPasswordBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), new Vector2(88, 88));
-        eye.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "◉";
+        eye.Caption.Value = "◉";
         ButtonsList.Add(eye);
 
         var login = UiKit.Button("LoginBtn", SignInPlane, "LoginBtnText", primary: true, centre, new Vector2(0, -32), new Vector2(FormWidth, 96));
@@ -85,7 +86,7 @@ public partial class LoginCanvasMainScript
         foreach (var b in new[] { login, signUp, forgot, skip })
         {
             ButtonsList.Add(b);
-            Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            Texts.Add(b.Caption);
         }
     }
 
@@ -98,7 +99,7 @@ public partial class LoginCanvasMainScript
         Texts.Add(PrivacyToggle.Node.Find("PrivacyToggleText")!.GetComponent<Text>()!);
         var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, 88));
         ButtonsList.Add(policy);
-        Texts.Add(policy.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(policy.Caption);
     }
 
     private void LayoutRememberedAccounts(Node safe)
@@ -130,8 +131,9 @@ public partial class LoginCanvasMainScript
         var pick = UiKit.Box("PhoneNumMainBtn", row, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(FormWidth - 112 - 24, 104));
         rowScript.mainBtn = pick.AddComponent<Button>();
         rowScript.phoneNum = UiKit.Label("PhoneNumText", pick, 30, TextAnchor.MiddleLeft);
-        rowScript.deleteBtn = UiKit.Button("PhoneNumDeleteBtn", row, "PhoneNumDeleteMark", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
-        rowScript.deleteBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = "×";
+        var delete = UiKit.Button("PhoneNumDeleteBtn", row, "PhoneNumDeleteMark", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
+        delete.Caption.Value = "×";
+        rowScript.deleteBtn = delete;
         PhoneNumRectPre = row;
         PhoneNumObj.SetActive(false);
     }

@@ -14,7 +14,7 @@ public partial class LoginCanvasMainScript
     {
         var b = UiKit.Button(name, parent, caption, primary, Centre, position, size ?? new Vector2(FormWidth, 96));
         ButtonsList.Add(b);
-        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(b.Caption);
         return b;
     }
 
@@ -54,7 +54,7 @@ public partial class LoginCanvasMainScript
             PhoneCode = StepInput("PhoneCode", SUInputPhone, 40, width: FormWidth - 432, x: -216);
             var getCode = UiKit.Button("GetCodeBtn", SUInputPhone, "GetCodeBtnText", primary: false, Centre, new Vector2(FormWidth / 2 - 200, 40), new Vector2(400, 96));
             ButtonsList.Add(getCode);
-            getCodeText = getCode.Node.GetComponentInChildren<Text>(includeInactive: true);
+            getCodeText = getCode.Caption;
             SUIsUsePhone = UiKit.Toggle("SUIsUsePhone", SUInputPhone, Centre, new Vector2(-FormWidth / 2 + 48, -80), "UsePhoneTipText", FormWidth - 128);
             UsePhoneTipText = SUIsUsePhone.Node.Find("UsePhoneTipText")!.GetComponent<Text>();
             StepButton("SignUpInputPhoneNextBtn", SUInputPhone, "NextStepText", primary: true, new Vector2(0, -200));

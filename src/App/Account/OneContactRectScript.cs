@@ -31,7 +31,7 @@ public class OneContactRectScript : Behaviour
         texts.Add(title);
         UiKit.PlacedLabel("ContactValue" + index, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 360 + 24 + 280, 0), new Vector2(560, 88)).Value = value;
         var copy = UiKit.Button("ContactCopyButton" + index, row, "ContactCopyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 120, 0), new Vector2(240, 88));
-        texts.Add(copy.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        texts.Add(copy.Caption);
         script.CopyBtn = copy;
         return script;
     }

@@ -175,7 +175,7 @@ public class PIPCanvasScript : Behaviour
         CityDropdown.CaptionText.RaycastTarget = false;
         var done = UiKit.Button("QuestionDoneButton", PIPQuestionsPlane, "PIPDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 24 + 48), new Vector2(480, 96));
         Buttons.Add(done);
-        Texts.Add(done.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(done.Caption);
         PIPQuestionsPlane.SetActive(false);
     }
 
@@ -183,7 +183,7 @@ public class PIPCanvasScript : Behaviour
     {
         var b = UiKit.Button(name, parent, caption, primary, new Vector2(0.5f, 0), position, new Vector2(480, 96));
         Buttons.Add(b);
-        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(b.Caption);
     }
 
     internal static void ResetStatics() => Instance = null;

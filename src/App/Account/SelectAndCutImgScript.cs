@@ -348,7 +348,7 @@ public class SelectAndCutImgScript : Behaviour
         foreach (var b in new[] { camera, gallery, cancel, close, done })
         {
             cropper.Buttons.Add(b);
-            cropper.Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            cropper.Texts.Add(b.Caption);
         }
         return root;
     }

@@ -94,7 +94,7 @@ public class SelectSexScript : Behaviour
         plane.FemaleToggle = Choice("FemaleToggle", "Female", -88);
         var confirm = UiKit.Button(ConfirmButton, panel, "SetSexConfirmButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(480, 96));
         plane.Buttons.Add(confirm);
-        plane.Texts.Add(confirm.Node.Find("SetSexConfirmButtonText")!.GetComponent<Text>()!);
+        plane.Texts.Add(confirm.Caption);
         return root;
     }
 }

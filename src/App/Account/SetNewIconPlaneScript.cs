@@ -274,7 +274,7 @@ public class SetNewIconPlaneScript : Behaviour
         foreach (var b in new[] { back, upload, confirm })
         {
             Buttons.Add(b);
-            Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            Texts.Add(b.Caption);
         }
     }
 

@@ -58,20 +58,20 @@ public partial class UserInfoCanvasScript
         Row("ChangePWDPlane", "ChangePWDText", button: true, out _).Value = "›";
 
         var signOut = UiKit.Button("SignOutBtn", content, "SignOutBtnText", primary: false, new Vector2(0, 1), new Vector2(x, y - 24), new Vector2(480, 96));
-        signOut.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color = Palette.Danger;
+        signOut.Caption.Color = Palette.Danger;
         Buttons.Add(signOut);
-        Texts.Add(signOut.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(signOut.Caption);
 
         LayoutSignOutPlane(root);
         LayoutPasswordPlane(root);
     }
 
-    private Button PanelButton(string name, Node panel, string caption, bool primary, float x)
+    private KitButton PanelButton(string name, Node panel, string caption, bool primary, float x)
     {
         // 400 wide at 224 from the middle: 48 between the two, 76 to the panel's sides.
         var b = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, 96), new Vector2(400, 96));
         Buttons.Add(b);
-        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(b.Caption);
         return b;
     }
 

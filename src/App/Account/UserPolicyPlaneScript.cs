@@ -11,6 +11,7 @@ public class UserPolicyPlaneScript : Behaviour
     public const string CloseButtonName = "UserPolicyPlaneCloseButton";
 
     public List<Button> Buttons = new();
+    public List<Text> Texts = new();
     /// <summary>The four policy texts: simplified Chinese, English, Japanese, traditional Chinese.</summary>
     public List<string> UserPolicyTextList = new();
     public ScrollRect? PolicyShowRect;
@@ -33,8 +34,7 @@ public class UserPolicyPlaneScript : Behaviour
     public void Open()
     {
         int index = QAControl.AssetIndex(UserSettingCanvasScript.LanguageIndex);
-        foreach (var b in Buttons)
-            if (b.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        foreach (var caption in Texts) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
         if (PolicyText is null) return;
         PolicyText.Value = index < UserPolicyTextList.Count ? UserPolicyTextList[index] : "";
         if (PolicyShowRect?.Content is { } content)
@@ -69,6 +69,7 @@ public class UserPolicyPlaneScript : Behaviour
         script.PolicyText.RaycastTarget = false;
         var close = UiKit.Button(CloseButtonName, panel, "UserPolicyPlaneCloseButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 48 + 48), new Vector2(480, 96));
         script.Buttons.Add(close);
+        script.Texts.Add(close.Caption);
         return plane;
     }
 }

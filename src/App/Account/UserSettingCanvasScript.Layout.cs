@@ -51,6 +51,7 @@ public partial class UserSettingCanvasScript
         RobotWalkHLSprite = Look("WalkLit", Palette.Primary);
 
         var images = new Image[TabButtonNames.Length];
+        _tabCaptions = new Text[TabButtonNames.Length];
         var planes = new Node[TabButtonNames.Length];
         for (int k = 0; k < TabButtonNames.Length; k++)
         {
@@ -59,7 +60,7 @@ public partial class UserSettingCanvasScript
             images[k] = tab.Node.GetComponent<Image>()!;
             images[k].Color = Color.White;
             Buttons.Add(tab);
-            Texts.Add(tab.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            Texts.Add(_tabCaptions[k] = tab.Caption);
             planes[k] = UiKit.Box(name.Replace("Button", "Plane"), Node, Palette.Background, new Vector2(0, 1),
                 new Vector2(PlaneLeft + PlaneWidth / 2, -UiKit.TopBarHeight - 24 - PlaneHeight / 2), new Vector2(PlaneWidth, PlaneHeight));
             planes[k].SetActive(false);
@@ -69,6 +70,7 @@ public partial class UserSettingCanvasScript
         (DevicePlane, TutorialPlane, USBModePlane, LanguagePlane) = (planes[0], planes[1], planes[2], planes[3]);
         (VoiceCommandPlane, HelpAndFeedbackPlane, AboutPlane, ContactPlane) = (planes[4], planes[5], planes[6], planes[7]);
         LanguageBtn = images[3].Node.GetComponent<Button>();
+        _languageCaption = _tabCaptions[3];
         ToAboutPlaneBtn = images[6].Node;
         ToContactPlaneBtn = images[7].Node;
 
@@ -82,11 +84,11 @@ public partial class UserSettingCanvasScript
         LayoutContact(ContactPlane);
     }
 
-    private Button AddButton(string name, Node parent, string caption, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
+    private KitButton AddButton(string name, Node parent, string caption, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var b = UiKit.Button(name, parent, caption, primary, anchor, position, size);
         Buttons.Add(b);
-        Texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(b.Caption);
         return b;
     }
 
@@ -121,8 +123,9 @@ public partial class UserSettingCanvasScript
         const float x = 48;
         ToConnectBtn = AddButton("ToConnectButton", plane, "ToConnectButtonText", primary: true, new Vector2(0, 1), new Vector2(x + 240, -48 - 48), new Vector2(480, 96)).Node;
         ShutDownBtn = AddButton("ShutDownButton", plane, "ShutDownButtonText", primary: false, new Vector2(0, 1), new Vector2(x + 240, -48 - 48), new Vector2(480, 96)).Node;
-        DisConnectBtn = AddButton("DisconnectButton", plane, "DisconnectButtonText", primary: false, new Vector2(0, 1), new Vector2(x + 240 + 480 + 24, -48 - 48), new Vector2(480, 96)).Node;
-        DisConnectBtn.GetComponentInChildren<Text>(includeInactive: true)!.Color = Palette.Danger;
+        var disconnect = AddButton("DisconnectButton", plane, "DisconnectButtonText", primary: false, new Vector2(0, 1), new Vector2(x + 240 + 480 + 24, -48 - 48), new Vector2(480, 96));
+        DisConnectBtn = disconnect.Node;
+        disconnect.Caption.Color = Palette.Danger;
         ShutDownBtn.SetActive(false);
         DisConnectBtn.SetActive(false);
 
@@ -152,7 +155,7 @@ public partial class UserSettingCanvasScript
             var image = b.Node.GetComponent<Image>()!;
             image.Color = Color.White;
             image.Sprite = RobotWalkNormalSprite;
-            b.Node.Find(caption)!.GetComponent<Text>()!.Color = Palette.Text;
+            b.Caption.Color = Palette.Text;
             return image;
         }
         ToQuickBtnImg = Speed("WalkQuickButton", "WalkQuickButtonText", -24 - 120);

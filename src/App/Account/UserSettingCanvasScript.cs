@@ -139,6 +139,10 @@ public partial class UserSettingCanvasScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
+    /// <summary>The tabs' captions in tab order; the lit tab's is dark, the language tab's dims when there is no other language.</summary>
+    private Text[] _tabCaptions = [];
+    private Text? _languageCaption;
+
     /// <summary>The eight tabs' images and planes, in tab order.</summary>
     private (Image? Image, Node? Plane)[] Tabs =>
     [
@@ -163,8 +167,7 @@ public partial class UserSettingCanvasScript : Behaviour
         {
             bool several = I18nTextDatas.mI18nTextDatas.Count >= 2;
             LanguageBtn.Interactable = several;
-            if (LanguageBtn.Node.GetComponentInChildren<Text>(includeInactive: true) is { } label)
-                label.Color = label.Color with { A = several ? 1f : 0.5f };
+            if (_languageCaption is { } label) label.Color = label.Color with { A = several ? 1f : 0.5f };
         }
         bool connected = MainScript.Instance is { IsConnected: true };
         foreach (var o in OnConnectedObj) o.SetActive(connected);
@@ -223,14 +226,16 @@ public partial class UserSettingCanvasScript : Behaviour
     private bool SwitchTab(Image? tabImage)
     {
         if (tabImage is null || tabImage.Sprite != LeftBtnNormalSprite) return false;
-        foreach (var (image, plane) in Tabs)
+        var tabs = Tabs;
+        for (int k = 0; k < tabs.Length; k++)
         {
+            var (image, plane) = tabs[k];
             bool current = image == tabImage;
             if (image is not null)
             {
                 image.Sprite = current ? LeftBtnHLSprite : LeftBtnNormalSprite;
                 // The lit tab's caption would vanish in the primary colour it is drawn with; dark text reads on it.
-                if (image.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = current ? Palette.TextOnFill : Palette.Primary;
+                if (k < _tabCaptions.Length) _tabCaptions[k].Color = current ? Palette.TextOnFill : Palette.Primary;
             }
             plane?.SetActive(current);
         }

@@ -393,7 +393,7 @@ public partial class ActionCanvasScript
 
         var record = UiKit.Button("ToRecordBtn", bar, "ToRecordBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
         Buttons.Add(record);
-        Texts.Add(record.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(record.Caption);
         ToRecordBtn = record.Node;
         ToRecordBtn.SetActive(false);
 
@@ -417,9 +417,9 @@ public partial class ActionCanvasScript
         foreach (var (name, caption, x, primary) in actions)
         {
             var button = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(264, 88));
-            if (name == "DeleteButton") button.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color = Palette.Danger;
+            if (name == "DeleteButton") button.Caption.Color = Palette.Danger;
             Buttons.Add(button);
-            Texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            Texts.Add(button.Caption);
         }
         ActionReSetPlane.SetActive(false);
         _ = title;

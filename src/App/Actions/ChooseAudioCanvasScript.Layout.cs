@@ -94,11 +94,9 @@ public partial class ChooseAudioCanvasScript
         Texts =
         [
             title,
-            Caption(add), Caption(toRecording), Caption(option),
+            add.Caption, toRecording.Caption, option.Caption,
         ];
     }
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 
     private static Node Area(string name, Node root)
     {

@@ -22,13 +22,16 @@ public partial class DownloadActionFileCanvasScript
         var row = new Node("DownloadTabs", root);
         UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
         var tabs = new List<Image>();
+        var captions = new List<Text>();
         foreach (var (name, x) in new[] { ("RobotActionButton", -400f), ("ManualActionBtn", 0f), ("VisualActionBtn", 400f) })
         {
             var tab = UiKit.Button(name, row, name + "Text", primary: false, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88));
             AddButton(tab);
-            tabs.Add(tab.GetComponent<Image>()!);
+            tabs.Add(tab.Node.GetComponent<Image>()!);
+            captions.Add(tab.Caption);
         }
         _tabImages = [.. tabs];
+        _tabCaptions = [.. captions];
 
         (RobotActionPlane, RobotActionVideoRect) = Page("RobotActionPlane", root, sorts: false);
         (ManualActionPlane, ManualActionVideoRect) = Page("ManualActionPlane", root, sorts: true);
@@ -73,10 +76,10 @@ public partial class DownloadActionFileCanvasScript
         DownloadDoneTipPlane.SetActive(false);
     }
 
-    private void AddButton(Button button)
+    private void AddButton(KitButton button)
     {
         Buttons.Add(button);
-        if (button.Node.GetComponentInChildren<Text>(includeInactive: true) is { } caption) Texts.Add(caption);
+        Texts.Add(button.Caption);
     }
 
     /// <summary>A tab page under the tab row with its scroll view (below the sort row where it has one).</summary>

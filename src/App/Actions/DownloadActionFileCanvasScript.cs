@@ -63,8 +63,9 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     /// <summary>The top bar's note shown while downloads of this screen run.</summary>
     public DownloadingNote? DownloadingTip;
 
-    /// <summary>The tab buttons' faces, in the order of the pages: the open tab's is raised.</summary>
+    /// <summary>The tab buttons' faces and captions, in the order of the pages: the open tab's is raised.</summary>
     private Image[] _tabImages = [];
+    private Text[] _tabCaptions = [];
 
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
     private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
@@ -145,7 +146,7 @@ public partial class DownloadActionFileCanvasScript : Behaviour
                 bool lit = pages[i] == page;
                 _tabImages[i].Color = lit ? Palette.Raised : Palette.Surface;
                 // Primary text reads on the surface only; the raised tab's caption takes the text colour.
-                if (_tabImages[i].Node.GetComponentInChildren<Text>() is { } caption) caption.Color = lit ? Palette.Text : Palette.Primary;
+                _tabCaptions[i].Color = lit ? Palette.Text : Palette.Primary;
             }
         }
         Highlight(timeImg, hotImg);

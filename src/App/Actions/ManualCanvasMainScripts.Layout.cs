@@ -42,7 +42,7 @@ public partial class ManualCanvasMainScripts
 
         PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(360, 72));
         PlayingTipObj.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
+        var playingTip = UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
         PlayingTipObj.SetActive(false);
 
         float leftColumn(int k) => UiKit.Margin + 124 + k * (248 + 24);
@@ -51,7 +51,8 @@ public partial class ManualCanvasMainScripts
         StartBtnObj = start.Node;
         offImage = Solid("LegLockOff", Palette.Surface);
         onImage = Solid("LegLockOn", Palette.Primary);
-        lockLegBtn = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), new Vector2(248, 88));
+        var lockLeg = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), new Vector2(248, 88));
+        lockLegBtn = lockLeg;
         var read = UiKit.Button("ReadRobotDataBtn", root, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), At(0, 1), new Vector2(248, 88));
         var reset = UiKit.Button("Reset", root, "ResetText", primary: false, new Vector2(0, 1), At(1, 1), new Vector2(248, 88));
         var finish = UiKit.Button("CloseEditorButton", root, "CloseEditorButtonText", primary: false, new Vector2(0, 1), At(0, 2) + new Vector2(136, 0), new Vector2(520, 88));
@@ -66,18 +67,20 @@ public partial class ManualCanvasMainScripts
         ProgressSlider.Interactable = false;
 
         float row1 = barY - 24 - 24 - 44, row2 = row1 - 112;
-        SubtractBtn = UiKit.Button("SubtractBtn", root, "SubtractBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
+        var subtract = UiKit.Button("SubtractBtn", root, "SubtractBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
+        SubtractBtn = subtract;
         CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360 - 48, 88), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
-        PlusBtn = UiKit.Button("PlusBtn", root, "PlusBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
+        var plus = UiKit.Button("PlusBtn", root, "PlusBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
+        PlusBtn = plus;
         CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 88 + 16 + 48, row1), new Vector2(96, 88));
         CirculateNum.Value = "1";
-        Mark(SubtractBtn, "-");
-        Mark(PlusBtn, "+");
+        Mark(subtract.Caption, "-");
+        Mark(plus.Caption, "+");
 
         float right = RightLeft + RightWidth;
         var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(right - 132, row1), new Vector2(264, 88));
         Music = PoseMusic.Build(root, mAudioSource, new Vector2(right - 264 - 24 - 132, row1), new Vector2(RightLeft + 340, row2));
-        var (music, deleteBgm) = (Music.ToGetBGMBtn!, Music.DeleteBgmButton!);
+        var (music, musicText, deleteBgm) = (Music.ToGetBGMBtn!, Music.ToGetBGMBtnText!, Music.DeleteBgmButton!);
         var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, new Vector2(0, 1), new Vector2(right - 132, row2), new Vector2(264, 88));
 
         // The load tip takes the title's place in the bar, between the return and the file buttons, so
@@ -89,25 +92,22 @@ public partial class ManualCanvasMainScripts
         tip.Rect.SizeDelta = new Vector2(-tipLeft - tipRight, 104);
         LoadTipPlane = tip;
         _title = title;
-        UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 340, 0), new Vector2(680, 88));
+        var tipText = UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 340, 0), new Vector2(680, 88));
         var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(1, 0.5f), new Vector2(-8 - 200 - 16 - 100, 0), new Vector2(200, 88));
         var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(1, 0.5f), new Vector2(-8 - 100, 0), new Vector2(200, 88));
         tip.SetActive(false);
 
-        Buttons = [back, save, load, start, read, reset, finish, SubtractBtn, PlusBtn, play, music, record, deleteBgm, tipClose, tipRun];
-        Texts = [title, Caption(save), Caption(load), Caption(start), Caption(lockLegBtn), Caption(read), Caption(reset), Caption(finish),
-            Caption(play), Caption(music), Caption(record), Caption(tipClose), Caption(tipRun),
-            tip.Find("LoadTipPlaneText")!.GetComponent<Text>()!, PlayingTipObj.Find("PlayingTipText")!.GetComponent<Text>()!];
-        var legPicture = lockLegBtn.Node.GetComponent<Image>()!;
+        Buttons = [back, save, load, start, read, reset, finish, subtract, plus, play, music, record, deleteBgm, tipClose, tipRun];
+        Texts = [title, save.Caption, load.Caption, start.Caption, lockLeg.Caption, read.Caption, reset.Caption, finish.Caption,
+            play.Caption, musicText, record.Caption, tipClose.Caption, tipRun.Caption,
+            tipText, playingTip];
+        var legPicture = lockLeg.Node.GetComponent<Image>()!;
         legPicture.Sprite = offImage;
         legPicture.Color = Color.White; // the picture itself shows whether the legs are held
     }
 
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
-
-    private static void Mark(Button button, string mark)
+    private static void Mark(Text caption, string mark)
     {
-        var caption = Caption(button);
         caption.Value = mark;
         caption.FontSize = 36;
     }

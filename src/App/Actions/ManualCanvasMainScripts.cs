@@ -23,7 +23,6 @@ public partial class ManualCanvasMainScripts : Behaviour
     public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
     public const double InEditorResendSeconds = 2.0;
-    public const double LeaveStepSeconds = 0.5;
 
     public static ManualCanvasMainScripts? Instance;
 
@@ -41,8 +40,13 @@ public partial class ManualCanvasMainScripts : Behaviour
     /// <summary>Enabled while the manual editor is open.</summary>
     public Canvas? mCanvas;
 
-    public bool isInEditorBegin;
-    public List<BLECommand> InEditorCommand = new();
+    /// <summary>The robot's editor mode, asked for on opening until the whole answer comes.</summary>
+    public readonly EditorMode EditorMode;
+
+    /// <summary>The editor-mode entry is pending: the robot has not answered yet.</summary>
+    public bool isInEditorBegin => EditorMode.Pending;
+
+    public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
 
     /// <summary>The robot's zero pose; kept from one opening to the next until an answer replaces it.</summary>
     public int[] NormalData = new int[JointCount];
@@ -78,14 +82,21 @@ public partial class ManualCanvasMainScripts : Behaviour
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
 
-    private Routine? _entry;
     private Routine? _load;
-    private Routine? _leave;
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
     /// <summary>What the pending entry and a playing action keep from working.</summary>
     private bool Busy => isInEditorBegin || IsRunning;
+
+    public ManualCanvasMainScripts()
+    {
+        EditorMode = EditorMode.AskedUntilAnswered(this, "Manual editor", InEditorResendSeconds, EditorModeAnswer.Whole, poses =>
+        {
+            NormalData = poses.Zero;
+            Log.Info("开始手掰。");
+        }, beforeExit: BLECommand.CommandType.LockAllJoint);
+    }
 
     protected override void Awake()
     {
@@ -137,7 +148,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         if (CirculateSlider is not null) CirculateSlider.Value = 1;
         CycleIndex = 1;
         MoveModle.Instance?.ModleReset();
-        BeginEditorEntry();
+        EditorMode.Enter();
         ResetLegLock();
         SetSetupControls(false);
         ShowLoadTip(false);
@@ -158,7 +169,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         CurrentData = new int[JointCount];
         MoveModle.Instance?.SetRobotNormalState();
         MoveModle.Instance?.ModleReset();
-        BeginEditorEntry();
+        EditorMode.Enter();
         ResetLegLock();
         SetSetupControls(false);
         ShowLoadTip(true);
@@ -175,9 +186,6 @@ public partial class ManualCanvasMainScripts : Behaviour
         _openings++;
         _faultyReadPath = "";
         _autoSaveInstead = null;
-        // A leave still under way would take the robot out of the editor mode this opening asks for.
-        StopRoutine(_leave);
-        _leave = null;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
     }
@@ -209,36 +217,8 @@ public partial class ManualCanvasMainScripts : Behaviour
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
-    // ---- Editor-mode entry ----
-
-    private void BeginEditorEntry()
-    {
-        StopRoutine(_entry);
-        _entry = StartRoutine(CheckGetInEditorData());
-    }
-
-    /// <summary>Asks for the editor mode every 2.0 s until a whole answer arrives between two requests.</summary>
-    public IEnumerator CheckGetInEditorData()
-    {
-        isInEditorBegin = true;
-        while (isInEditorBegin)
-        {
-            yield return null;
-            InEditorCommand.Clear();
-            Send(BLECommand.CommandType.InEditor, null);
-            yield return Wait.Seconds(InEditorResendSeconds);
-        }
-    }
-
     /// <summary>Collects the answer: zero pose, vehicle pose, then a 1-byte frame that closes it.</summary>
-    public void App2BTCommandControl_InEditorStart(BLECommand command)
-    {
-        if (!isInEditorBegin || command is null) return;
-        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Manual editor") is not { } zero) return;
-        NormalData = EditorModeAnswer.Joints(zero);
-        isInEditorBegin = false;
-        Log.Info("开始手掰。");
-    }
+    public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
     // ---- Joints ----
 
@@ -269,9 +249,9 @@ public partial class ManualCanvasMainScripts : Behaviour
     private IEnumerator ResetRoutine()
     {
         Send(BLECommand.CommandType.LockAllJoint, null);
-        yield return Wait.Seconds(LeaveStepSeconds);
+        yield return Wait.Seconds(EditorMode.LeaveStepSeconds);
         Send(BLECommand.CommandType.ExitEditor, null);
-        yield return Wait.Seconds(LeaveStepSeconds);
+        yield return Wait.Seconds(EditorMode.LeaveStepSeconds);
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)
@@ -502,15 +482,13 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     public void Close()
     {
-        isInEditorBegin = false;
         IsRunning = false;
         RunningDone = null;
         StopAllRoutines();
-        _entry = _load = _playback = null;
-        _leave = StartRoutine(LeaveEditor());
+        _load = _playback = null;
+        EditorMode.Leave();
         if (LoadTipPlane is not { ActiveSelf: true } && !isSave) AutoSave();
         isSave = false;
-        InEditorCommand.Clear();
         currentSaveFilePath = "";
         ClearShowRect();
         mAudioSource?.Stop();
@@ -523,15 +501,6 @@ public partial class ManualCanvasMainScripts : Behaviour
             UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         else ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
-    }
-
-    private IEnumerator LeaveEditor()
-    {
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(BLECommand.CommandType.LockAllJoint, null);
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(BLECommand.CommandType.ExitEditor, null);
-        _leave = null;
     }
 
     // ---- Buttons ----

@@ -16,6 +16,7 @@ public sealed class PoseMusic
 {
     public AudioSource? Player;
     public Button? ToGetBGMBtn;
+    public Text? ToGetBGMBtnText;
     public Node? ShowBgmPlane;
     public Text? BgmNameText;
     public Button? DeleteBgmButton;
@@ -30,7 +31,7 @@ public sealed class PoseMusic
     public static PoseMusic Build(Node root, AudioSource? player, Vector2 buttonAt, Vector2 panelAt)
     {
         var music = new PoseMusic { Player = player };
-        music.ToGetBGMBtn = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), buttonAt, new Vector2(264, 88));
+        (music.ToGetBGMBtn, music.ToGetBGMBtnText) = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), buttonAt, new Vector2(264, 88));
         music.ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), panelAt, new Vector2(680, 88));
         music.BgmNameText = UiKit.PlacedLabel("BgmNameText", music.ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
         music.DeleteBgmButton = UiKit.Box("DeleteBgmButton", music.ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();

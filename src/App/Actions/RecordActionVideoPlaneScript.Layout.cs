@@ -42,7 +42,7 @@ public partial class RecordActionVideoPlaneScript
         {
             var button = UiKit.Button(name, panel, name + "Text", primary, new Vector2(1, 0), new Vector2(x, 104), new Vector2(200, 88));
             buttons.Add(button);
-            texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            texts.Add(button.Caption);
             return button;
         }
         plane.ReacrdCancelBtn = Action("RecordCancelButton", false, -660).Node;
@@ -74,7 +74,7 @@ public partial class RecordActionVideoPlaneScript
         plane.EditorNameText = UiKit.PlacedLabel("EditorNameText", editor, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(336, 120));
         var play = UiKit.Button("PlayEditorButton", editor, "PlayEditorButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(240, 88));
         buttons.Add(play);
-        texts.Add(play.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        texts.Add(play.Caption);
         plane.EditorActionShowPlane = editor;
 
         var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
@@ -86,7 +86,7 @@ public partial class RecordActionVideoPlaneScript
         {
             var button = UiKit.Button(name, done, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(320, 88));
             buttons.Add(button);
-            texts.Add(button.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            texts.Add(button.Caption);
         }
         plane.RecordDoneTipPlane = doneDim;
         doneDim.SetActive(false);

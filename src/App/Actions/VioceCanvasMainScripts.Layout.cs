@@ -56,13 +56,13 @@ public partial class VioceCanvasMainScripts
         var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
 
         // The eight categories in a column at the left.
-        Texts = [title, Caption(folder), Caption(undo)];
+        Texts = [title, folder.Caption, undo.Caption];
         for (int i = 0; i < CategoryButtonNames.Length; i++)
         {
             var category = UiKit.Button(CategoryButtonNames[i], root, CategoryButtonNames[i] + "Text", primary: false,
                 new Vector2(0, 1), new Vector2(UiKit.Margin + 150, -UiKit.TopBarHeight - 24 - 44 - i * (88 + 16)), new Vector2(300, 88));
             AcVioceBtns.Add(category);
-            Texts.Add(Caption(category));
+            Texts.Add(category.Caption);
         }
 
         // Beside them: the open category's phrases, or the hint while none is open.
@@ -104,8 +104,6 @@ public partial class VioceCanvasMainScripts
 
         Buttons = [back, folder, undo];
     }
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 
     private static ScrollRect PhraseList(Node parent)
     {

@@ -461,8 +461,10 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     // ---- Opening and leaving ----
 
-    /// <summary>The leave routine while it runs: the robot's way out of the editor mode.</summary>
-    private Routine? _leave;
+    /// <summary>The robot's editor mode: asked for once on opening, its answer not read.</summary>
+    public readonly EditorMode EditorMode;
+
+    public VioceCanvasMainScripts() => EditorMode = EditorMode.AskedOnce(this, "Voice actions", beforeExit: CommandType.StopMove);
 
     /// <summary>Counts the openings, so a dictation knows whether the screen it was spoken to is still the one open.</summary>
     private int _openings;
@@ -497,19 +499,10 @@ public partial class VioceCanvasMainScripts : Behaviour
 
     private void Show()
     {
-        // A leave still under way would take the robot out of the editor mode this opening asks for.
-        StopRoutine(_leave);
-        _leave = null;
         _openings++;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
-        StartRoutine(CheckGetInEditorData());
-    }
-
-    public IEnumerator CheckGetInEditorData()
-    {
-        Send(CommandType.InEditor, null);
-        yield return Wait.Seconds(2);
+        EditorMode.Enter();
     }
 
     public void VioceCanvasReturnBtnClick()
@@ -521,7 +514,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         currentShowAcVioceIndex = -1;
         StopAllRoutines();
         isRuning = false;
-        _leave = StartRoutine(CloseAndInExe());
+        EditorMode.Leave();
         if (StartRect is not null) StartRect.Rect.AnchoredPosition = new Vector2(startRectInitPos.X, startRectInitPos.Y);
         currentRectPos = startRectInitPos;
         foreach (var block in currentRectList) Node.Destroy(block);
@@ -535,13 +528,5 @@ public partial class VioceCanvasMainScripts : Behaviour
         }
         else Log.Warning("Voice actions: no action store in the scene; the program is not saved.");
         currentDataList.Clear();
-    }
-
-    public IEnumerator CloseAndInExe()
-    {
-        yield return Wait.Seconds(0.5);
-        Send(CommandType.StopMove, null);
-        yield return Wait.Seconds(0.5);
-        Send(CommandType.ExitEditor, null);
     }
 }

@@ -51,25 +51,11 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         lesson.mAudioSource = mAudioSource;
         Lesson = lesson;
 
-        var panel = UiKit.Panel("ActionDoneTipPlane", plane, new Vector2(720, 480), out var dim);
-        ActionDoneTipPlane = dim;
-        var tip = UiKit.PlacedLabel("ActionDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(640, 96));
-        Texts.Add(tip);
-        var stars = new Node("StarImg", panel);
-        UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
-        StarImg = stars.AddComponent<RawImage>();
-        StarImg.RaycastTarget = false;
-        _1StarImgTexture2D = StarPicture(1);
-        _2StarImgTexture2D = StarPicture(2);
-        _3StarImgTexture2D = StarPicture(3);
-        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        var done = UiKit.Button("ActionDoneButton", panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        NextStageBtn = next.Node;
-        ActionDoneBtn = done.Node;
-        CourseButtons.AddRange([next, done]);
-        Texts.Add(next.Node.Find("ToNextStageButtonText")!.GetComponent<Text>()!);
-        Texts.Add(done.Node.Find("ManualActionDoneButtonText")!.GetComponent<Text>()!);
-        dim.SetActive(false);
+        var panel = StageDonePanel.Build(plane, "ActionDoneButton");
+        (ActionDoneTipPlane, StarImg, NextStageBtn, ActionDoneBtn) = (panel.Plane, panel.Stars, panel.Next.Node, panel.Done.Node);
+        (_1StarImgTexture2D, _2StarImgTexture2D, _3StarImgTexture2D) = (panel.Pictures[0], panel.Pictures[1], panel.Pictures[2]);
+        CourseButtons.AddRange([panel.Next, panel.Done]);
+        Texts.AddRange(panel.Texts);
 
         // The task at the workspace's upper right, clear of the start block in its middle.
         const float taskWidth = 640;
@@ -223,21 +209,5 @@ public partial class VisualEditorCanvasControl : ILessonHooks
     {
         ActionDoneTipPlane?.SetActive(false);
         Lesson?.CloseCourse();
-    }
-
-    /// <summary>A row of three star marks, the first <paramref name="lit"/> of them lit.</summary>
-    private static Texture2D StarPicture(int lit)
-    {
-        const int cell = 40, gap = 20;
-        var t = new Texture2D(3 * cell + 2 * gap, cell, "Stars" + lit);
-        for (int s = 0; s < 3; s++)
-        {
-            var colour = s < lit ? Palette.Accent : Palette.Raised;
-            for (int y = 0; y < cell; y++)
-            for (int x = 0; x < cell; x++)
-                if (Math.Abs(x - cell / 2) + Math.Abs(y - cell / 2) <= cell / 2) t.SetPixel(s * (cell + gap) + x, y, colour);
-        }
-        t.Apply();
-        return t;
     }
 }

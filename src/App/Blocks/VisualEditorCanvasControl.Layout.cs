@@ -141,8 +141,9 @@ public partial class VisualEditorCanvasControl
         view.mDropdown = dropdown.AddComponent<Dropdown>();
         view.mDropdown.CaptionText = UiKit.Label("IfConditionDropdownLabel", dropdown, 24, TextAnchor.MiddleCenter);
         view.mDropdown.AddOptions(new[] { "1", "2", "3" });
-        view.ElseBtn = UiKit.Button("ElseBtn", node, "IfElseBtnText", primary: false, new Vector2(1, 1), new Vector2(-80, -40), new Vector2(140, 72));
-        view.Texts.Add(view.ElseBtn.Node.Find("IfElseBtnText")!.GetComponent<Text>()!);
+        var otherwise = UiKit.Button("ElseBtn", node, "IfElseBtnText", primary: false, new Vector2(1, 1), new Vector2(-80, -40), new Vector2(140, 72));
+        view.ElseBtn = otherwise;
+        view.Texts.Add(otherwise.Caption);
         var area = UiKit.Box("ElsePlane", node, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 80));
         area.GetComponent<Image>()!.RaycastTarget = false;
         view.Texts.Add(UiKit.PlacedLabel("ElseBlockText", area, 24, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(100, -20), new Vector2(180, 40), Palette.TextSecondary));
@@ -215,10 +216,11 @@ public partial class VisualEditorCanvasControl
     {
         var panel = UiKit.Box("ThresholdPlane", block, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(640, 120));
         view.ThresholdPlane = panel;
-        view.SliderValueSubBtn = UiKit.Button("SliderValueSubBtn", panel, "SliderValueSubBtnText", primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(88, 88));
-        view.SliderValueSubBtn.Node.Find("SliderValueSubBtnText")!.GetComponent<Text>()!.Value = "−";
-        view.SliderValueAddBtn = UiKit.Button("SliderValueAddBtn", panel, "SliderValueAddBtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
-        view.SliderValueAddBtn.Node.Find("SliderValueAddBtnText")!.GetComponent<Text>()!.Value = "+";
+        var less = UiKit.Button("SliderValueSubBtn", panel, "SliderValueSubBtnText", primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(88, 88));
+        less.Caption.Value = "−";
+        var more = UiKit.Button("SliderValueAddBtn", panel, "SliderValueAddBtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
+        more.Caption.Value = "+";
+        (view.SliderValueSubBtn, view.SliderValueAddBtn) = (less, more);
         view.SliderMinValueText = UiKit.PlacedLabel("SliderMinValueText", panel, 24, TextAnchor.MiddleRight, new Vector2(0, 0.5f), new Vector2(100 + 40, 0), new Vector2(80, 88), Palette.TextSecondary);
         view.SliderMaxValueText = UiKit.PlacedLabel("SliderMaxValueText", panel, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(-100 - 40, 0), new Vector2(80, 88), Palette.TextSecondary);
         view.ValueChangeSlider = UiKit.Slider("ValueChangeSlider", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 88), 0, 100, handle: true);

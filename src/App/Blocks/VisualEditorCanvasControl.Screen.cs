@@ -41,9 +41,8 @@ public partial class VisualEditorCanvasControl
             var tab = UiKit.Button(TabNames[i], side, TabNames[i] + "Text", primary: false, new Vector2(0, 1), new Vector2(8 + tabWidth / 2 + i * (tabWidth + 8), -8 - TabHeight / 2), new Vector2(tabWidth, TabHeight));
             Buttons.Add(tab);
             // Four tabs share the side bar: their captions take the caption size to keep clear of the edges.
-            var tabCaption = tab.Node.Find(TabNames[i] + "Text")!.GetComponent<Text>()!;
-            tabCaption.FontSize = 24;
-            Texts.Add(tabCaption);
+            tab.Caption.FontSize = 24;
+            Texts.Add(tab.Caption);
             var light = UiKit.Box(TabNames[i] + "Light", tab.Node, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(tabWidth, 8));
             light.GetComponent<Image>()!.RaycastTarget = false;
             var lit = tab.Node.AddComponent<BtnLongLight>();
@@ -139,11 +138,11 @@ public partial class VisualEditorCanvasControl
         float y = UiKit.Margin + 44;
         var music = UiKit.Button("ToGetBGMBtn", row, "ToGetBGMBtnText", primary: false, Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin + 100, y), new Vector2(200, 88));
         Buttons.Add(music);
-        Texts.Add(music.Node.Find("ToGetBGMBtnText")!.GetComponent<Text>()!);
+        Texts.Add(music.Caption);
         ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin + 200 + 24 + 200, y), new Vector2(400, 88));
         BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 144, 0), new Vector2(288, 88));
         var delete = UiKit.Button("DeleteBgmButton", ShowBgmPlane, "DeleteBgmButtonMark", primary: false, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88));
-        delete.Node.Find("DeleteBgmButtonMark")!.GetComponent<Text>()!.Value = "✕";
+        delete.Caption.Value = "✕";
         Buttons.Add(delete);
         ShowBgmPlane.SetActive(false);
 
@@ -151,11 +150,11 @@ public partial class VisualEditorCanvasControl
         const float recordWidth = 280;
         var record = UiKit.Button("ToRecordingButton", row, "ToRecordingButtonText", primary: false, new Vector2(1, 0), new Vector2(-trash - recordWidth / 2, y), new Vector2(recordWidth, 88));
         Buttons.Add(record);
-        Texts.Add(record.Node.Find("ToRecordingButtonText")!.GetComponent<Text>()!);
+        Texts.Add(record.Caption);
         float runX = -trash - recordWidth - 24 - 120;
         var run = UiKit.Button("ExeVisualEditorBtn", row, "ExeVisualEditorBtnText", primary: true, new Vector2(1, 0), new Vector2(runX, y), new Vector2(240, 88));
         Buttons.Add(run);
-        Texts.Add(run.Node.Find("ExeVisualEditorBtnText")!.GetComponent<Text>()!);
+        Texts.Add(run.Caption);
         ProgressSlider = UiKit.Slider("ProgressSlider", row, new Vector2(1, 0), new Vector2(runX, y + 44 + 24 + 44), new Vector2(240, 88), 0, 1, handle: false);
         ProgressSlider.WholeNumbers = false;
         ProgressSlider.Interactable = false;
@@ -170,9 +169,9 @@ public partial class VisualEditorCanvasControl
         Texts.Add(UiKit.PlacedLabel("LoadTipText", LoadTipPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 200, 0), new Vector2(400, 88)));
         var runLoaded = UiKit.Button("LoadTipPlaneExeButton", LoadTipPlane, "LoadTipPlaneExeButtonText", primary: true, new Vector2(1, 0.5f), new Vector2(-12 - 88 - 16 - 100, 0), new Vector2(200, 88));
         Buttons.Add(runLoaded);
-        Texts.Add(runLoaded.Node.Find("LoadTipPlaneExeButtonText")!.GetComponent<Text>()!);
+        Texts.Add(runLoaded.Caption);
         var closeTip = UiKit.Button("LoadTipPlaneCloseButton", LoadTipPlane, "LoadTipPlaneCloseMark", primary: false, new Vector2(1, 0.5f), new Vector2(-12 - 44, 0), new Vector2(88, 88));
-        closeTip.Node.Find("LoadTipPlaneCloseMark")!.GetComponent<Text>()!.Value = "✕";
+        closeTip.Caption.Value = "✕";
         Buttons.Add(closeTip);
         LoadTipPlane.SetActive(false);
 
@@ -196,7 +195,7 @@ public partial class VisualEditorCanvasControl
         foreach (var b in new[] { no, yes })
         {
             Buttons.Add(b);
-            Texts.Add(b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!);
+            Texts.Add(b.Caption);
         }
     }
 
@@ -204,7 +203,7 @@ public partial class VisualEditorCanvasControl
     {
         var button = UiKit.Button(name, bar, name + "Text", primary: false, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(200, 88));
         Buttons.Add(button);
-        Texts.Add(button.Node.Find(name + "Text")!.GetComponent<Text>()!);
+        Texts.Add(button.Caption);
     }
 
     private static Node SpecialEntry(Node parent, string name)

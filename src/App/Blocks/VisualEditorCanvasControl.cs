@@ -66,8 +66,13 @@ public partial class VisualEditorCanvasControl : Behaviour
     public Node? ReturnTipPlane;
     public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
 
-    public bool isInEditorBegin;
-    public List<BLECommand> InEditorCommand = new();
+    /// <summary>The robot's editor mode, asked for while the editor is open; its answer gives both poses.</summary>
+    public readonly EditorMode EditorMode;
+
+    /// <summary>The editor-mode handshake is pending.</summary>
+    public bool isInEditorBegin => EditorMode.Pending;
+
+    public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
     public int[] NormalData = new int[24];
     public int[] CarJointData = new int[24];
     public bool isSave;
@@ -91,8 +96,6 @@ public partial class VisualEditorCanvasControl : Behaviour
         set { if (Lesson is not null) Lesson.CourseIsDone = value; }
     }
 
-    private Routine? _handshake;
-    private Routine? _closing;
     private Routine? _reveal;
     private Routine? _readReport;
     private bool _isSaveBeforePress;
@@ -101,6 +104,15 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     /// <summary>Whether the editor-mode handshake is pending or a program runs: most buttons then do nothing.</summary>
     public bool IsBusy => isInEditorBegin || IsRunning;
+
+    public VisualEditorCanvasControl()
+    {
+        EditorMode = EditorMode.AskedUntilAnswered(this, "Block editor", InEditorResendSeconds, EditorModeAnswer.WholeWithVehicle, poses =>
+        {
+            Array.Copy(poses.Zero, NormalData, EditorModeAnswer.PoseBytes);
+            Array.Copy(poses.Vehicle!, CarJointData, EditorModeAnswer.PoseBytes);
+        }, beforeExit: BLECommand.CommandType.StopMove);
+    }
 
     public static void ResetStatics()
     {
@@ -173,12 +185,6 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     private void OpenCommon(bool showLoadTip, string? loadPath = null)
     {
-        // A reopen within a second of closing must not leave the robot's editor mode after entering it.
-        if (_closing is not null)
-        {
-            StopRoutine(_closing);
-            _closing = null;
-        }
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
@@ -190,10 +196,9 @@ public partial class VisualEditorCanvasControl : Behaviour
         BlockManager.Instance?.ClearEditorUI();
         AddBtnClick();
         // Opening a program while open (the picker) asks once more, with one request routine only.
-        StopRoutine(_handshake);
         StopRoutine(_readReport);
         _readReport = null;
-        _handshake = StartRoutine(CheckGetInEditorData());
+        EditorMode.Enter();
         if (loadPath is not null)
         {
             currentSaveFilePath = loadPath;
@@ -234,16 +239,14 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     private void Leave()
     {
-        isInEditorBegin = false;
         IsRunning = false;
         RunningDone = null;
-        InEditorCommand.Clear();
         currentSaveFilePath = "";
         StopScreenRoutines();
         // A run cut short by leaving leaves no playing tip or progress for the next opening.
         PlayingTipObj?.SetActive(false);
         if (ProgressSlider is not null) ProgressSlider.Value = 0;
-        _closing = StartRoutine(CloseAndInExe());
+        EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
         isSave = false;
         ClearMusic();
@@ -262,20 +265,9 @@ public partial class VisualEditorCanvasControl : Behaviour
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
     partial void CloseLesson();
 
-    private IEnumerator CloseAndInExe()
-    {
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.StopMove, null);
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.ExitEditor, null);
-        _closing = null;
-    }
-
-    /// <summary>Stops the handshake and the runner; the palette build and the leaving sequence go on.</summary>
+    /// <summary>Stops the runner; the palette build and the leaving sequence go on.</summary>
     private void StopScreenRoutines()
     {
-        StopRoutine(_handshake);
-        _handshake = null;
         StopRunner();
         StopRoutine(_reveal);
         _reveal = null;
@@ -304,39 +296,7 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     private bool HasProgram => BlockManager.Instance?.startBlockUI is { } start && start.childBlocks.Count > 0;
 
-    // ----- editor-mode handshake -----
-
-    public IEnumerator CheckGetInEditorData()
-    {
-        isInEditorBegin = true;
-        while (isInEditorBegin)
-        {
-            yield return null;
-            InEditorCommand.Clear();
-            Send(BLECommand.CommandType.InEditor, null);
-            yield return Wait.Seconds(InEditorResendSeconds);
-        }
-        _handshake = null;
-    }
-
-    public void App2BTCommandControl_InEditorStart(BLECommand command)
-    {
-        if (!isInEditorBegin) return;
-        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Block editor") is not { } zero) return;
-        var vehicle = InEditorCommand[1].Data;
-        if (vehicle.Length < EditorModeAnswer.PoseBytes)
-        {
-            Log.Info("Block editor: an editor-mode vehicle pose shorter than 24 bytes; collecting again.");
-            InEditorCommand.Clear();
-            return;
-        }
-        for (int j = 0; j < EditorModeAnswer.PoseBytes; j++)
-        {
-            NormalData[j] = zero[j];
-            CarJointData[j] = vehicle[j];
-        }
-        isInEditorBegin = false;
-    }
+    public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
     // ----- buttons -----
 

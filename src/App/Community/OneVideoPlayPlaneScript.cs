@@ -15,6 +15,7 @@ public class OneVideoPlayPlaneScript : Behaviour
 
     private Button? _closeBtn;
     private Button? _replayBtn;
+    private List<Text> _captions = new();
 
     protected override void Awake()
     {
@@ -30,8 +31,7 @@ public class OneVideoPlayPlaneScript : Behaviour
     /// <summary>Starts playing the address at once.</summary>
     public void Open(string url)
     {
-        foreach (var button in new[] { _replayBtn, _closeBtn })
-            if (button?.Node.Find(button.Node.Name + "Text")?.GetComponent<Text>() is { } caption) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        foreach (var caption in _captions) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
         mShowVideoScript?.SetPlayVideoUrl(url, true);
     }
 
@@ -52,10 +52,12 @@ public class OneVideoPlayPlaneScript : Behaviour
         var frame = new Node("OneVideoFrame", panel);
         UiKit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
         mShowVideoScript = new Node("OneVideoView", frame).AddComponent<ShowVideoScript>();
-        _replayBtn = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
+        var replay = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
             new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
-        _closeBtn = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
+        var close = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
             new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, 88));
+        (_replayBtn, _closeBtn) = (replay, close);
+        _captions = [replay.Caption, close.Caption];
     }
 
     /// <summary>The plane's template, kept inactive under the tools canvas.</summary>

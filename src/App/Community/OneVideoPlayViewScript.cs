@@ -218,9 +218,9 @@ public class OneVideoPlayViewScript : Behaviour
 
         TipPlane = UiKit.Box("LessonVideoTipPlane", Node, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 360));
         var replay = UiKit.Button("RePlayButton", TipPlane, "RePlayButtonText", primary: false, new Vector2(0.5f, 0.5f), new Vector2(-176, -60), new Vector2(320, 88));
-        replay.Node.Find("RePlayButtonText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("RePlayButtonText");
+        replay.Caption.Value = I18nTextDatas.GetTextStr("RePlayButtonText");
         var quit = UiKit.Button("QuitButton", TipPlane, "EndVideoBtnText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(176, -60), new Vector2(320, 88));
-        EndVideoBtnText = quit.Node.Find("EndVideoBtnText")!.GetComponent<Text>();
+        EndVideoBtnText = quit.Caption;
         Buttons.Add(replay);
         Buttons.Add(quit);
         TipPlane.SetActive(false);

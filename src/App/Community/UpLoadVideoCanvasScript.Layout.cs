@@ -122,7 +122,7 @@ public partial class UpLoadVideoCanvasScript
     private Button CaptionButton(string name, string captionName, Node parent, bool primary, Vector2 anchor, Vector2 position, Vector2 size, List<Text> texts)
     {
         var button = UiKit.Button(name, parent, captionName, primary, anchor, position, size);
-        texts.Add(button.Node.Find(captionName)!.GetComponent<Text>()!);
+        texts.Add(button.Caption);
         Buttons.Add(button);
         return button;
     }

@@ -46,7 +46,7 @@ public partial class UperDetailsCanvasScript
         {
             string name = TabNames[k];
             var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1), new Vector2(UiKit.Margin + 130 + k * (260 + 16), -332), new Vector2(260, 88));
-            Texts.Add(tab.Node.Find(name + "Text")!.GetComponent<Text>()!);
+            Texts.Add(tab.Caption);
             var mark = UiKit.Box(name + "Img", tab.Node, new Color(1, 1, 1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(200, 6));
             mark.GetComponent<Image>()!.RaycastTarget = false;
             BtnImgList.Add(mark.GetComponent<Image>()!);
@@ -103,8 +103,8 @@ public partial class UperDetailsCanvasScript
         Texts.Add(UiKit.PlacedLabel("ChangeFollowTypeText", confirm, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(804, 160)));
         var cancel = UiKit.Button("CancelButton", confirm, "UnfollowCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-210, 72), new Vector2(380, 96));
         var ok = UiKit.Button("ConfirmButton", confirm, "UnfollowConfirmText", primary: true, new Vector2(0.5f, 0), new Vector2(210, 72), new Vector2(380, 96));
-        Texts.Add(cancel.Node.Find("UnfollowCancelText")!.GetComponent<Text>()!);
-        Texts.Add(ok.Node.Find("UnfollowConfirmText")!.GetComponent<Text>()!);
+        Texts.Add(cancel.Caption);
+        Texts.Add(ok.Caption);
         Buttons.Add(ok);
         Buttons.Add(cancel);
         dim.SetActive(false);

@@ -118,10 +118,10 @@ public class UserMsgInfoRectScript : Behaviour
         cell.VideoCover.RaycastTarget = false;
         plane.SetActive(false);
         var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 100, 0), new Vector2(200, 88));
-        delete.GetComponent<Image>()!.Color = Palette.Danger;
+        delete.Node.GetComponent<Image>()!.Color = Palette.Danger;
         cell.deleteButton = delete;
-        cell.deleteText = delete.Node.Find("DeleteMsgButtonText")!.GetComponent<Text>();
-        cell.deleteText!.Color = Palette.TextOnFill;
+        cell.deleteText = delete.Caption;
+        delete.Caption.Color = Palette.TextOnFill;
         return node;
     }
 }

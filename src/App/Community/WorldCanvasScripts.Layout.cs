@@ -72,7 +72,7 @@ public partial class WorldCanvasScripts
         UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
         FollowBtnObj = follow.Node;
-        FollowText = follow.Node.Find("FollowText")!.GetComponent<Text>();
+        FollowText = follow.Caption;
         Buttons.Add(follow);
 
         var counts = Row(RowHeight);
@@ -171,7 +171,7 @@ public partial class WorldCanvasScripts
     private Button CaptionButton(string name, Node parent, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = UiKit.Button(name, parent, name + "Text", primary, anchor, position, size);
-        Texts.Add(button.Node.Find(name + "Text")!.GetComponent<Text>()!);
+        Texts.Add(button.Caption);
         return button;
     }
 

@@ -56,8 +56,8 @@ public partial class CourseCanvasScript
         account.Value = CourseAccountName;
         var save = UiKit.Button("SaveQRButton", panel, "SaveQRButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, 84), new Vector2(360, 88));
         var copy = UiKit.Button("CopyWXBtn", panel, "CopyWXBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(200, 84), new Vector2(360, 88));
-        Texts.Add(save.Node.Find("SaveQRButtonText")!.GetComponent<Text>()!);
-        Texts.Add(copy.Node.Find("CopyWXBtnText")!.GetComponent<Text>()!);
+        Texts.Add(save.Caption);
+        Texts.Add(copy.Caption);
         Buttons.Add(save);
         Buttons.Add(copy);
         dim.SetActive(false);

@@ -38,7 +38,7 @@ public static class CourseLessonLayout
     private static void BuildStages(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         var open = UiKit.Button("ShowAllStageButton", screen, "ShowAllStageButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
-        Caption(open, "ShowAllStageButtonText");
+        Localise(open.Caption);
         buttons.Add(open);
 
         var plane = UiKit.Box("StagesPlane", screen, Palette.Surface, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(StagesPlaneWidth, 0));
@@ -119,7 +119,7 @@ public static class CourseLessonLayout
 
         lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 498, QuestionY), new Vector2(996, 88));
         var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, QuestionY), new Vector2(88, 88));
-        UiKit.Label("TestContentAudioButtonMark", audio, 30, TextAnchor.MiddleCenter).Value = "♪";
+        UiKit.IconMark("TestContentAudioButtonMark", audio, Icons.Note);
         buttons.Add(audio.AddComponent<Button>());
 
         // The pictures side by side, each in its own place and no bigger than it.
@@ -210,7 +210,7 @@ public static class CourseLessonLayout
     private static Node QuizEntry(Node parent, Vector2 anchor, Vector2 position, Vector2 size, List<Button> buttons)
     {
         var button = UiKit.Button("OpenTestPlaneBtn", parent, "OpenTestPlaneBtnText", primary: true, anchor, position, size);
-        Caption(button, "OpenTestPlaneBtnText");
+        Localise(button.Caption);
         buttons.Add(button);
         return button.Node;
     }
@@ -218,7 +218,7 @@ public static class CourseLessonLayout
     private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
     {
         var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(0, 1), position, new Vector2(240, 88));
-        Caption(button, name + "Text");
+        Localise(button.Caption);
         buttons.Add(button);
         button.Node.SetActive(false);
         return button.Node;
@@ -231,7 +231,7 @@ public static class CourseLessonLayout
         // The course is done: the quiz is offered here first.
         QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, 88), buttons);
         var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        Caption(ok, "CourseDoneTipCloseBtnText");
+        Localise(ok.Caption);
         buttons.Add(ok);
         lesson.CourseDoneTipPlane = doneDim;
         doneDim.SetActive(false);
@@ -240,8 +240,8 @@ public static class CourseLessonLayout
         UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
         var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
         var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
-        Caption(leave, "LeaveCourseButtonText");
-        Caption(stay, "ContinueCourseBtnText");
+        Localise(leave.Caption);
+        Localise(stay.Caption);
         buttons.Add(leave);
         buttons.Add(stay);
         lesson.ReturnTipPlane = tipDim;
@@ -260,10 +260,7 @@ public static class CourseLessonLayout
         video.SetActive(false);
     }
 
-    private static void Caption(Button button, string key)
-    {
-        if (button.Node.Find(key)?.GetComponent<Text>() is { } text) text.Value = I18nTextDatas.GetTextStr(key);
-    }
+    private static void Localise(Text caption) => caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
 
     private static Texture2D Plain(Color colour)
     {

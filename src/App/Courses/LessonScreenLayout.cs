@@ -33,11 +33,8 @@ public static class LessonScreenLayout
         panel.Find("CourseDoneTipCloseBtn")?.SetActive(false);
         var skip = UiKit.Button("NotRecordBtn", panel, "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
         var record = UiKit.Button("ToRecordBtn", panel, "ToRecordBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
-        foreach (var b in new[] { skip, record })
-        {
-            buttons.Add(b);
-            if (b.Node.Find(b.Node.Name + "Text")?.GetComponent<Text>() is { } t) texts.Add(t);
-        }
+        buttons.AddRange([skip, record]);
+        texts.AddRange([skip.Caption, record.Caption]);
     }
 
     /// <summary>Every text takes the language text keyed by its object name.</summary>

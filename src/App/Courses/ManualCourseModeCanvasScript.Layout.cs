@@ -38,7 +38,8 @@ public partial class ManualCourseModeCanvasScript
         float Column(int k) => UiKit.Margin + 124 + k * (248 + 24);
         var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, new Vector2(0, 1), new Vector2(Column(0), rowY), new Vector2(248, 88));
         var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
-        PlayButton = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        PlayButton = play;
         StartBtnObj = start.Node;
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
@@ -51,10 +52,9 @@ public partial class ManualCourseModeCanvasScript
         Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns, ColumnSpacing, "StandPos", root, "LessonSlotTemplates", "OneManualActionRectPre");
         float musicY = PosingBench.Top - GridHeight - 24 - 44;
         Music = PoseMusic.Build(root, null, new Vector2(RightLeft + RightWidth - 132, musicY), new Vector2(RightLeft + 340, musicY));
-        var music = Music.ToGetBGMBtn!;
 
-        Buttons.AddRange([start, read, PlayButton, music, Music.DeleteBgmButton!]);
-        Texts.AddRange([Caption(start), Caption(read), Caption(PlayButton), Caption(music)]);
+        Buttons.AddRange([start, read, play, Music.ToGetBGMBtn!, Music.DeleteBgmButton!]);
+        Texts.AddRange([start.Caption, read.Caption, play.Caption, Music.ToGetBGMBtnText!]);
 
         // The task under the robot buttons, down to the bottom margin.
         CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - 44 - 16), ModelSize, withNote: true);
@@ -68,40 +68,10 @@ public partial class ManualCourseModeCanvasScript
     // The stage-done panel: stars, then either the next stage or (a playback being due) close.
     private void BuildDonePanel(Node root)
     {
-        var panel = UiKit.Panel("ActionDoneTipPlane", root, new Vector2(720, 480), out var dim);
-        ActionDoneTipPlane = dim;
-        Texts.Add(UiKit.PlacedLabel("ActionDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(640, 96)));
-        var stars = new Node("StarImg", panel);
-        UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
-        StarImg = stars.AddComponent<RawImage>();
-        StarImg.RaycastTarget = false;
-        _1StarImgTexture2D = StarPicture(1);
-        _2StarImgTexture2D = StarPicture(2);
-        _3StarImgTexture2D = StarPicture(3);
-        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        var done = UiKit.Button("ManualActionDoneButton", panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        NextStageBtn = next.Node;
-        ActionDoneBtn = done.Node;
-        Buttons.AddRange([next, done]);
-        Texts.AddRange([Caption(next), Caption(done)]);
-        dim.SetActive(false);
-    }
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
-
-    /// <summary>A row of three star marks, the first <paramref name="lit"/> of them lit.</summary>
-    private static Texture2D StarPicture(int lit)
-    {
-        const int cell = 40, gap = 20;
-        var t = new Texture2D(3 * cell + 2 * gap, cell, "Stars" + lit);
-        for (int s = 0; s < 3; s++)
-        {
-            var colour = s < lit ? Palette.Accent : Palette.Raised;
-            for (int y = 0; y < cell; y++)
-            for (int x = 0; x < cell; x++)
-                if (Math.Abs(x - cell / 2) + Math.Abs(y - cell / 2) <= cell / 2) t.SetPixel(s * (cell + gap) + x, y, colour);
-        }
-        t.Apply();
-        return t;
+        var panel = StageDonePanel.Build(root, "ManualActionDoneButton");
+        (ActionDoneTipPlane, StarImg, NextStageBtn, ActionDoneBtn) = (panel.Plane, panel.Stars, panel.Next.Node, panel.Done.Node);
+        (_1StarImgTexture2D, _2StarImgTexture2D, _3StarImgTexture2D) = (panel.Pictures[0], panel.Pictures[1], panel.Pictures[2]);
+        Buttons.AddRange([panel.Next, panel.Done]);
+        Texts.AddRange(panel.Texts);
     }
 }

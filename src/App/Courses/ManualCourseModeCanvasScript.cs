@@ -1,4 +1,3 @@
-using System.Collections;
 using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
@@ -21,7 +20,6 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
 {
     public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
-    public const double LeaveStepSeconds = 0.5;
 
     public static ManualCourseModeCanvasScript? Instance;
 
@@ -32,8 +30,11 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
 
     public int[] CurrentData = new int[JointCount];
     public int[] NormalData = new int[JointCount];
-    public bool isInEditorBegin;
-    public List<BLECommand> InEditorCommand = new();
+    /// <summary>The robot's editor mode: the lesson needs only its zero pose.</summary>
+    public readonly EditorMode EditorMode;
+
+    public bool isInEditorBegin => EditorMode.Pending;
+    public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
     public AudioSource? mAudioSource;
 
     /// <summary>The chosen music, shared with the manual editor.</summary>
@@ -44,13 +45,20 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
     public Node? ShowBgmPlane => Music.ShowBgmPlane;
     public Text? BgmNameText => Music.BgmNameText;
 
-    private Routine? _handshake;
-
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
     public bool IsOpen => mCanvas is { Enabled: true };
     private bool Busy => isInEditorBegin || IsRunning;
+
+    public ManualCourseModeCanvasScript()
+    {
+        EditorMode = EditorMode.AskedUntilAnswered(this, "Posing lesson", InEditorResendSeconds, EditorModeAnswer.ZeroPoseFirst, poses =>
+        {
+            NormalData = poses.Zero;
+            Log.Info("开始手掰。");
+        }, beforeExit: BLECommand.CommandType.LockAllJoint);
+    }
 
     protected override void Awake()
     {
@@ -93,8 +101,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
             model.SetRobotNormalState();
             model.ModleReset();
         }
-        StopRoutine(_handshake);
-        _handshake = StartRoutine(CheckGetInEditorData());
+        EditorMode.Enter();
         RTCRuningBtnPlane?.SetActive(true);
         StartBtnObj?.SetActive(true);
         SyncBtnObj?.SetActive(true);
@@ -120,33 +127,8 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
     /// <summary>The overlay's close after a lesson play.</summary>
     public void MoveStageNext() => Lesson?.MoveStageNext();
 
-    // ----- editor-mode handshake -----
-
-    /// <summary>Asks for the editor mode every 1.2 s until a zero pose and the closing frame arrive.</summary>
-    public IEnumerator CheckGetInEditorData()
-    {
-        isInEditorBegin = true;
-        while (isInEditorBegin)
-        {
-            yield return null;
-            InEditorCommand.Clear();
-            Send(BLECommand.CommandType.InEditor, null);
-            yield return Wait.Seconds(InEditorResendSeconds);
-        }
-        _handshake = null;
-    }
-
     /// <summary>Collects the answer; a 1-byte frame after at least one other closes it.</summary>
-    public void App2BTCommandControl_InEditorStart(BLECommand command)
-    {
-        if (!isInEditorBegin || command is null) return;
-        // The lesson takes any answer of two frames or more.
-        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: true, "Posing lesson") is not { } zero) return;
-        InEditorCommand.Clear();
-        NormalData = EditorModeAnswer.Joints(zero);
-        isInEditorBegin = false;
-        Log.Info("开始手掰。");
-    }
+    public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
     // ----- music -----
 
@@ -212,15 +194,12 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
 
     public void Close()
     {
-        isInEditorBegin = false;
         IsRunning = false;
-        InEditorCommand.Clear();
         DeleteBgmBtnClick();
         ClearShowRect();
         StopAllRoutines();
-        _handshake = null;
         _playback = null;
-        StartRoutine(LeaveEditor());
+        EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
         if (mCanvas is not null) mCanvas.Enabled = false;
@@ -228,14 +207,6 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         Lesson?.CloseCourse();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
-    }
-
-    private static IEnumerator LeaveEditor()
-    {
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(BLECommand.CommandType.LockAllJoint, null);
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(BLECommand.CommandType.ExitEditor, null);
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload) => App2BTCommandControl.Instance?.SendData(type, payload);

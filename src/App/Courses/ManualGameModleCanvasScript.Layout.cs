@@ -40,7 +40,7 @@ public partial class ManualGameModleCanvasScript
         {
             var b = UiKit.Button(name, parent, name + "Text", primary, anchor, at, size);
             buttons.Add(b);
-            texts.Add(b.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+            texts.Add(b.Caption);
             return b;
         }
 
@@ -77,7 +77,7 @@ public partial class ManualGameModleCanvasScript
         var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88));
         buttons.Add(swap);
         SwapShowTipTypeBtn = swap.Node;
-        RTCTipPlaneSwapShowTypeBtnText = swap.Node.GetComponentInChildren<Text>(includeInactive: true);
+        RTCTipPlaneSwapShowTypeBtnText = swap.Caption;
         var last = Make("ToLastPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(-324, 92), new Vector2(240, 88));
         var next = Make("ToNextPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(324, 92), new Vector2(240, 88));
         RTCTipPlaneChangeRobotPosBtn = [last.Node, next.Node];

@@ -35,6 +35,10 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     public static ManualGameModleCanvasScript? Instance;
 
+    public ManualGameModleCanvasScript() =>
+        EditorMode = EditorMode.AskedUntilAnswered(this, "Posing challenge", HandshakeResendSeconds, EditorModeAnswer.Whole, poses => NormalData = poses.Zero,
+            beforeExit: BLECommand.CommandType.LockAllJoint);
+
     protected override void Awake()
     {
         Instance = this;
@@ -56,7 +60,10 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public Node? DoneAndPlayBtnObj;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
-    public bool isInEditorBegin;
+    /// <summary>The robot's editor mode, asked for when a run starts.</summary>
+    public readonly EditorMode EditorMode;
+
+    public bool isInEditorBegin => EditorMode.Pending;
     public Text? CPNameText;
     public Text? CPNameText2;
     public Node? RTCRuningBtnPlane;
@@ -78,7 +85,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public Node? ResetBtn;
     public int errorTimes;
     public int currentRobotPosIndex = -1;
-    public List<BLECommand> InEditorCommand = new();
+    public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
 
     /// <summary>The slot grid, shared with the manual editor and the posing lesson.</summary>
     public PoseSlotGrid Grid = new();
@@ -96,11 +103,9 @@ public partial class ManualGameModleCanvasScript : Behaviour
     /// <summary>The run's time against the level's limit.</summary>
     public Text? GameClockText;
 
-    private Routine? _handshake;
     private Routine? _startPose;
     private Routine? _playback;
     private Routine? _playReady;
-    private Routine? _leave;
     private Routine? _accept;
     private Routine? _waiting;
     private ShowMsgCanvasScript.Waiting? _startPoseWait;
@@ -125,7 +130,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     {
         ArgumentNullException.ThrowIfNull(sender);
         // What a previous level still runs belongs to that level.
-        foreach (var r in new[] { _leave, _handshake, _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
+        foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
@@ -174,8 +179,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         model?.SetRobotNormalState();
         if (currentRobotPosIndex < 0) model?.StopOtherAnim();
         else model?.ModleReset();
-        StopRoutine(_handshake);
-        _handshake = StartRoutine(CheckGetInEditorData());
+        EditorMode.Enter();
         RTCTipPlane?.SetActive(false);
         RTCRuningBtnPlane?.SetActive(true);
         StartBtnObj?.SetActive(true);
@@ -209,28 +213,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
     /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>
     public static int SpareCount(int poses) => SpareBatch - poses % SpareBatch;
 
-    // ---- The editor-mode handshake ----
-
-    public IEnumerator CheckGetInEditorData()
-    {
-        isInEditorBegin = true;
-        while (isInEditorBegin)
-        {
-            yield return null;
-            InEditorCommand.Clear();
-            Send(BLECommand.CommandType.InEditor, null);
-            yield return Wait.Seconds(HandshakeResendSeconds);
-        }
-    }
-
     /// <summary>The answer is the zero pose, the vehicle pose and a 1-byte end: exactly three frames.</summary>
-    public void App2BTCommandControl_InEditorStart(BLECommand command)
-    {
-        if (!isInEditorBegin || command is null) return;
-        if (EditorModeAnswer.Take(InEditorCommand, command, atLeastTwo: false, "Posing challenge") is not { } zero) return;
-        NormalData = EditorModeAnswer.Joints(zero);
-        isInEditorBegin = false;
-    }
+    public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
     // ---- The slot grid ----
 
@@ -557,28 +541,18 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     public void Close()
     {
-        isInEditorBegin = false;
         inExe = false;
-        InEditorCommand.Clear();
         ClearShowRect();
         // A start pose cut short takes its waiting panel with it.
         StopAllRoutines();
         EndStartPoseWait();
-        _leave = StartRoutine(LeaveEditor());
+        EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
         if (mCanvas is not null) mCanvas.Enabled = false;
         BtnTipAnimPlane?.SetActive(false);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
-    }
-
-    private IEnumerator LeaveEditor()
-    {
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.LockAllJoint, null);
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.ExitEditor, null);
     }
 
     private void NextLevelClick()
@@ -589,7 +563,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
 
     private void ResetClick()
     {
-        StartRoutine(LeaveEditor());
+        // The robot leaves the editor mode; the level stays open.
+        StartRoutine(EditorMode.LeaveSteps());
         MoveModle.Instance?.ModleReset();
         StartBtnObj?.SetActive(true);
     }

@@ -174,7 +174,7 @@ public class OneCourseRectScript : Behaviour
         script.StateText = UiKit.PlacedLabel("CourseStateText", card, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(-60, 44), new Vector2(208, 56));
         script.StateText.RichText = true;
         var restart = UiKit.Button("CourseRestartBtn", card, "CourseRestartBtnText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88));
-        restart.Node.Find("CourseRestartBtnText")!.GetComponent<Text>()!.Value = I18nTextDatas.GetTextStr("CourseRestartBtnText");
+        restart.Caption.Value = I18nTextDatas.GetTextStr("CourseRestartBtnText");
         script.RestartBtn = restart;
         restart.Node.SetActive(false);
         var lockPlane = UiKit.Box("CourseLockPlane", card, Palette.Dim, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));

@@ -121,7 +121,7 @@ public class OneOptionButtonScript : Behaviour
         option.MImg!.Sprite = normal;
         option.MButton = node.AddComponent<Button>();
         var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88));
-        UiKit.Label(name + "AudioMark", audio, 24, TextAnchor.MiddleCenter).Value = "♪";
+        UiKit.IconMark(name + "AudioMark", audio, Icons.Note, 40);
         option.AudioButton = audio.AddComponent<Button>();
         float pictureLeft = Size.X - 8 - PictureSize.X;
         option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((104 + pictureLeft - 8) / 2, 0), new Vector2(pictureLeft - 8 - 104, 80));

@@ -53,7 +53,7 @@ public partial class ProgrammingCanvasScript
         var entry = UiKit.Button(VisualButtonName, plane, "ToVisualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(-420, 0), new Vector2(360, 240));
         UiKit.TilePicture(entry, Icons.Blocks);
         Buttons.Add(entry);
-        Texts.Add(entry.Node.GetComponentInChildren<Text>(includeInactive: true)!);
+        Texts.Add(entry.Caption);
     }
 
     /// <summary>Signed in and the star records not fetched yet: fetch them only (the user presses again); else the editor.</summary>

@@ -183,7 +183,7 @@ public partial class ProgrammingCanvasScript
         var game = UiKit.Button("ToManualGame", manualMenu, "ToManualGameText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(210, 0), new Vector2(360, 240));
         manualMenu.Find("ToManualEditor")!.Rect.AnchoredPosition = new Vector2(-210, 0);
         Buttons.Add(game);
-        Texts.Add(Caption(game));
+        Texts.Add(game.Caption);
 
         ManualCheckPointPlane = Plane("ManualCheckPointPlane", root);
         ChooseClassPlane = new Node("ChooseClassPlane", ManualCheckPointPlane);
@@ -192,7 +192,7 @@ public partial class ProgrammingCanvasScript
         {
             var button = UiKit.Button("Class" + k + "Button", ChooseClassPlane, "Class" + k + "ButtonText", primary: true, new Vector2(0.5f, 0.5f), new Vector2((k - 2) * 420, 0), new Vector2(360, 240));
             Buttons.Add(button);
-            Texts.Add(Caption(button));
+            Texts.Add(button.Caption);
         }
         var views = new ScrollRect[3];
         for (int k = 0; k < 3; k++)
@@ -246,6 +246,4 @@ public partial class ProgrammingCanvasScript
         level.mAnimator.AddBool("UnLock");
         return level;
     }
-
-    private static Text Caption(Button button) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!;
 }

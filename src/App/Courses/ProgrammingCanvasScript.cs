@@ -125,7 +125,7 @@ public partial class ProgrammingCanvasScript : Behaviour
         ChooseProgrammingPlane.SetActive(false);
         ManualChoosePlane.SetActive(false);
         Buttons = [back, manual, editor, voice];
-        Texts = [title, manual.Node.GetComponentInChildren<Text>(includeInactive: true)!, editor.Node.GetComponentInChildren<Text>(includeInactive: true)!, voice.Node.GetComponentInChildren<Text>(includeInactive: true)!];
+        Texts = [title, manual.Caption, editor.Caption, voice.Caption];
         LayoutBlockEditorEntry(ChooseProgrammingPlane);
         LayoutLevelMap(root, ManualChoosePlane);
     }

@@ -84,8 +84,8 @@ public class GetInputStringPlane : Behaviour
         plane.Texts = new List<Text>
         {
             title,
-            cancel.Node.Find("InputStringPlaneCancelText")!.GetComponent<Text>()!,
-            confirm.Node.Find("InputStringPlaneConfirmText")!.GetComponent<Text>()!,
+            cancel.Caption,
+            confirm.Caption,
         };
         return root;
     }

@@ -80,8 +80,8 @@ public class PermissionListPlaneScript : Behaviour
         var and = UiKit.PlacedLabel("TEXT_VTC_PLP_005", panel, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(40, -456), new Vector2(80, 88));
         and.Value = "和";
         var policy = UiKit.Button(PrivacyPolicyButton, panel, "TEXT_VTC_PLP_006_Text", primary: false, new Vector2(0.5f, 1), new Vector2(224, -456), new Vector2(288, 88));
-        Caption(licence, "《用户协议》");
-        Caption(policy, "《隐私政策》");
+        licence.Caption.Value = "《用户协议》";
+        policy.Caption.Value = "《隐私政策》";
 
         plane.UserToggle = UiKit.Toggle("UserToggle", panel, new Vector2(0.5f, 1), new Vector2(-504, -568), "TEXT_VTC_PLP_007", 960);
         plane.UserToggle.IsOn = false;
@@ -90,13 +90,11 @@ public class PermissionListPlaneScript : Behaviour
 
         var disagree = UiKit.Button(DisagreeButton, panel, "DisagreeButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
         var agree = UiKit.Button(AgreeButton, panel, "AgreeButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
-        Caption(disagree, "不同意并退出");
-        Caption(agree, "同意");
+        disagree.Caption.Value = "不同意并退出";
+        agree.Caption.Value = "同意";
 
         plane.Buttons = new List<Button> { licence, policy, agree, disagree };
         plane.Texts = new List<Text> { title, body, read, and, toggleText };
         return root;
     }
-
-    private static void Caption(Button button, string text) => button.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value = text;
 }

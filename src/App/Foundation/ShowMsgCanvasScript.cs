@@ -370,7 +370,7 @@ public class ShowMsgCanvasScript : Behaviour
         if (HasSpecialWindowTip) LayoutSpecialWindowTip(root);
 
         WaitingPlane = UiKit.Layer("WaitingPlane", root, Palette.Dim);
-        waitingRing = UiKit.Box("WaitingRing", WaitingPlane, Palette.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        waitingRing = UiKit.IconBox("WaitingRing", WaitingPlane, Icons.Spinner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Primary);
 
         ShortTipPlane = UiKit.Holder("ShortTipPlane", root);
         var bg = UiKit.Box("ShortTipBg", ShortTipPlane, Palette.Raised, new Vector2(0.5f, 1f / 3), Vector2.Zero, new Vector2(ToastMaxWidth, ToastLineHeight));
@@ -403,7 +403,7 @@ public class ShowMsgCanvasScript : Behaviour
 
         var close = PanelButton(UpdateDialogCloseButton, panel, "AppUpDateTipPlaneCloseBtnText", primary: false, new Vector2(-288, 72));
         var store = PanelButton(UpdateDialogStoreButton, panel, "ToUpDateAppButtonText", primary: true, new Vector2(288, 72));
-        TipTextList = new List<Text> { title, close.Node.Find("AppUpDateTipPlaneCloseBtnText")!.GetComponent<Text>()!, store.Node.Find("ToUpDateAppButtonText")!.GetComponent<Text>()! };
+        TipTextList = new List<Text> { title, close.Caption, store.Caption };
         TipBtnList = new List<Button> { close, store };
         AppUpDateTipPlan.SetActive(false);
     }
@@ -415,8 +415,7 @@ public class ShowMsgCanvasScript : Behaviour
         WindowTipText = UiKit.PlacedLabel("WindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
         WindowTipCloseBtn = UiKit.Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
         UiKit.IconMark("WindowTipCloseMark", WindowTipCloseBtn.Node, Icons.Close);
-        WindowTipBtn = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
-        ButtonText = WindowTipBtn.Node.Find("WindowTipButtonText")!.GetComponent<Text>();
+        (WindowTipBtn, ButtonText) = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
         ShowWindowTipPlane.SetActive(false);
     }
 
@@ -425,15 +424,13 @@ public class ShowMsgCanvasScript : Behaviour
         ShowWindowSpecialTipPlane = UiKit.Layer("ShowWindowSpecialTipPlane", root, Palette.Dim);
         var panel = UiKit.Box("SpecialWindowTipPanel", ShowWindowSpecialTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         SpecialWindowTipText = UiKit.PlacedLabel("SpecialWindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
-        SpecialWindowTipCloseBtn = PanelButton("SpecialWindowTipCloseBtn", panel, "SpecialWindowTipCloseText", primary: false, new Vector2(-288, 72));
-        SpecialWindowTipConfirmBtn = PanelButton("SpecialWindowTipConfirmBtn", panel, "SpecialWindowTipConfirmText", primary: true, new Vector2(288, 72));
-        SpecialWindowTipCloseText = SpecialWindowTipCloseBtn.Node.Find("SpecialWindowTipCloseText")!.GetComponent<Text>();
-        SpecialWindowTipConfirmText = SpecialWindowTipConfirmBtn.Node.Find("SpecialWindowTipConfirmText")!.GetComponent<Text>();
+        (SpecialWindowTipCloseBtn, SpecialWindowTipCloseText) = PanelButton("SpecialWindowTipCloseBtn", panel, "SpecialWindowTipCloseText", primary: false, new Vector2(-288, 72));
+        (SpecialWindowTipConfirmBtn, SpecialWindowTipConfirmText) = PanelButton("SpecialWindowTipConfirmBtn", panel, "SpecialWindowTipConfirmText", primary: true, new Vector2(288, 72));
         ShowWindowSpecialTipPlane.SetActive(false);
     }
 
     /// <summary>A 480 x 96 button in the panel's bottom row (offset from the bottom centre) with its caption.</summary>
-    private static Button PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset) =>
+    private static KitButton PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset) =>
         UiKit.Button(name, panel, captionName, primary, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
 
     internal static void ResetStatics() => Instance = null;

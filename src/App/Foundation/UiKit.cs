@@ -126,31 +126,30 @@ internal static class UiKit
         return text;
     }
 
-    /// <summary>A button with a centred caption; primary fill with dark text, or surface fill with primary text for a secondary action.</summary>
-    public static Button Button(string name, Node parent, string captionName, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// A button with a centred caption named <paramref name="captionName"/>; primary fill with dark text,
+    /// or surface fill with primary text for a secondary action.
+    /// </summary>
+    public static KitButton Button(string name, Node parent, string captionName, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = Box(name, parent, primary ? Palette.Primary : Palette.Surface, anchor, position, size);
         var button = node.AddComponent<Button>();
-        Label(captionName, node, 30, TextAnchor.MiddleCenter, primary ? Palette.TextOnFill : Palette.Primary);
-        return button;
+        var caption = Label(captionName, node, 30, TextAnchor.MiddleCenter, primary ? Palette.TextOnFill : Palette.Primary);
+        return new KitButton(button, caption);
     }
 
     /// <summary>A tile button's picture: the icon in its upper part in the caption's colour, the caption moved along its foot.</summary>
-    public static Image TilePicture(Button tile, VectorIcon icon, float size = 96)
+    public static Image TilePicture(KitButton tile, VectorIcon icon, float size = 96)
     {
         var node = tile.Node;
-        var caption = node.GetComponentInChildren<Text>(includeInactive: true);
-        if (caption is not null)
-        {
-            var rect = caption.Node.Rect;
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = new Vector2(1, 0);
-            rect.Pivot = new Vector2(0.5f, 0);
-            rect.AnchoredPosition = new Vector2(0, 16);
-            rect.SizeDelta = new Vector2(-24, 72);
-        }
+        var rect = tile.Caption.Node.Rect;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.AnchoredPosition = new Vector2(0, 16);
+        rect.SizeDelta = new Vector2(-24, 72);
         float room = node.Rect.SizeDelta.Y - 16 - 72;
-        var picture = IconBox(node.Name + "Picture", node, icon, new Vector2(0.5f, 1), new Vector2(0, -room / 2 - 8), new Vector2(size, size), caption?.Color ?? Palette.Text)
+        var picture = IconBox(node.Name + "Picture", node, icon, new Vector2(0.5f, 1), new Vector2(0, -room / 2 - 8), new Vector2(size, size), tile.Caption.Color)
             .GetComponent<Image>()!;
         picture.RaycastTarget = false;
         return picture;

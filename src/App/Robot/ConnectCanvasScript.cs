@@ -300,7 +300,7 @@ public class ConnectCanvasScript : Behaviour
 
         // The template of a device button, kept hidden.
         var template = UiKit.Button("DevBtnPre", root, "DevBtnText", primary: false, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 96));
-        template.Node.Find("DevBtnText")!.GetComponent<Text>()!.Color = Palette.Text;
+        template.Caption.Color = Palette.Text;
         template.Node.SetActive(false);
         DevBtnPre = template.Node;
 
@@ -313,6 +313,6 @@ public class ConnectCanvasScript : Behaviour
         NoDeviceTipPlane.SetActive(false);
 
         buttons = [back, close];
-        Texts = [title, tipText, close.Node.Find("NoDeviceTipCloseButtonText")!.GetComponent<Text>()!];
+        Texts = [title, tipText, close.Caption];
     }
 }

@@ -480,7 +480,6 @@ public class ControlCanvasScript : Behaviour
         ];
         var texts = new List<Text>();
         var buttons = new List<Button>();
-        Text Caption(Button b) => b.Node.Find(b.Node.Name + "Text")!.GetComponent<Text>()!;
 
         // Top bar: return and battery at the left, the title, volume and settings at the right, so
         // that the centred title keeps the middle free.
@@ -489,7 +488,7 @@ public class ControlCanvasScript : Behaviour
         var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
             new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, 88));
         buttons.Add(setting);
-        texts.Add(Caption(setting));
+        texts.Add(setting.Caption);
         var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
         var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88), Palette.TextSecondary);
         texts.Add(volumeTitle);
@@ -539,7 +538,7 @@ public class ControlCanvasScript : Behaviour
             new Vector2(0.5f, 0.5f), new Vector2(-150, 100 - 216 - 24 - 60), new Vector2(240, 120));
         OpenRecordBtn = openRecord.Node;
         buttons.Add(openRecord);
-        texts.Add(Caption(openRecord));
+        texts.Add(openRecord.Caption);
         var record = UiKit.IconBox("RecordButton", root, Icons.Record, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120), Palette.Danger);
         buttons.Add(record.AddComponent<Button>());
         var ring = UiKit.IconBox("RecordBtnPregreeImg", record, Icons.Ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Text);
@@ -560,7 +559,7 @@ public class ControlCanvasScript : Behaviour
                 new Vector2(1, 0), new Vector2(-UiKit.Margin - 380, UiKit.Margin + 60 + i * 144), new Vector2(240, 120));
             move.Node.AddComponent<RegularMoves>().Type = (RegularMoves.RegularTypes)i;
             regularBtns.Add(move);
-            texts.Add(Caption(move));
+            texts.Add(move.Caption);
         }
         TranBtnRobotSprite = FaceSprite("TranBtnRobotSprite", vehicle: false);
         TranBtnCarSprite = FaceSprite("TranBtnCarSprite", vehicle: true);
@@ -591,7 +590,7 @@ public class ControlCanvasScript : Behaviour
         {
             var b = UiKit.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));
             buttons.Add(b);
-            texts.Add(Caption(b));
+            texts.Add(b.Caption);
         }
         RecordDoneToHubTip.SetActive(false);
 

@@ -2,38 +2,63 @@ using Companion.Platform.Loop;
 
 namespace Companion.Robot;
 
+/// <summary>The poses an editor-mode answer gave: the zero pose, and the vehicle pose where the screen keeps it.</summary>
+public sealed record EditorModePoses(int[] Zero, int[]? Vehicle);
+
 /// <summary>
-/// The robot's answer to <see cref="BLECommand.CommandType.InEditor"/>: frames up to the 1-byte one that
-/// closes it, the first being the zero pose (24 joint bytes) and the second the vehicle pose. Every
-/// screen that poses the robot collects it the same way; they differ only in how many frames they take.
+/// Which of the robot's answers to <see cref="BLECommand.CommandType.InEditor"/> a screen takes. An answer
+/// is the frames up to the 1-byte one that closes it: the zero pose (24 joint bytes), the vehicle pose, the end.
 /// </summary>
-public static class EditorModeAnswer
+public sealed class EditorModeAnswer
 {
     public const int PoseBytes = 24;
 
+    /// <summary>Exactly the three frames; the zero pose is taken.</summary>
+    public static readonly EditorModeAnswer Whole = new(exactlyThree: true, withVehicle: false);
+
+    /// <summary>Exactly the three frames, and both poses taken: the screen keeps the vehicle pose too.</summary>
+    public static readonly EditorModeAnswer WholeWithVehicle = new(exactlyThree: true, withVehicle: true);
+
+    /// <summary>Any answer of two frames or more: only the zero pose, the first, is needed.</summary>
+    public static readonly EditorModeAnswer ZeroPoseFirst = new(exactlyThree: false, withVehicle: false);
+
+    private readonly bool _exactlyThree;
+    private readonly bool _withVehicle;
+
+    private EditorModeAnswer(bool exactlyThree, bool withVehicle)
+    {
+        _exactlyThree = exactlyThree;
+        _withVehicle = withVehicle;
+    }
+
     /// <summary>
-    /// Adds one frame. When it closes an answer of the accepted length (exactly three frames, or at
-    /// least two with <paramref name="atLeastTwo"/>) whose zero pose is whole, returns that zero pose and
-    /// keeps the frames; an answer that closes otherwise is dropped (a short zero pose logged for
-    /// <paramref name="screen"/>) and the collection starts again.
+    /// Adds one frame. When it closes an answer of the accepted length whose poses are whole, returns
+    /// them; an answer that closes otherwise is dropped (a short pose logged for <paramref name="screen"/>)
+    /// and the collection starts again.
     /// </summary>
-    public static byte[]? Take(List<BLECommand> frames, BLECommand frame, bool atLeastTwo, string screen)
+    public EditorModePoses? Take(List<BLECommand> frames, BLECommand frame, string screen)
     {
         frames.Add(frame);
         if (frame.Data.Length != 1) return null;
-        bool counted = atLeastTwo ? frames.Count >= 2 : frames.Count == 3;
-        var zero = frames[0].Data;
-        if (counted && zero.Length >= PoseBytes) return zero;
-        if (counted) Log.Warning($"{screen}: a zero pose of {zero.Length} bytes is refused; asking again.");
+        bool counted = _exactlyThree ? frames.Count == 3 : frames.Count >= 2;
+        if (counted && IsWhole(frames, 0, "zero", screen) && (!_withVehicle || IsWhole(frames, 1, "vehicle", screen)))
+            return new EditorModePoses(Joints(frames[0].Data), _withVehicle ? Joints(frames[1].Data) : null);
         frames.Clear();
         return null;
     }
 
-    /// <summary>The zero pose as joint values.</summary>
-    public static int[] Joints(byte[] zero)
+    private static bool IsWhole(List<BLECommand> frames, int index, string pose, string screen)
     {
-        var pose = new int[PoseBytes];
-        for (int j = 0; j < PoseBytes; j++) pose[j] = zero[j];
-        return pose;
+        int length = frames[index].Data.Length;
+        if (length >= PoseBytes) return true;
+        Log.Warning($"{screen}: a {pose} pose of {length} bytes is refused; asking again.");
+        return false;
+    }
+
+    private static int[] Joints(byte[] pose)
+    {
+        var joints = new int[PoseBytes];
+        for (int j = 0; j < PoseBytes; j++) joints[j] = pose[j];
+        return joints;
     }
 }

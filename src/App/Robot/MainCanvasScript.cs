@@ -541,6 +541,7 @@ public class MainCanvasScript : Behaviour
             new Vector2(1, 1), new Vector2(-UiKit.Margin - 672, -60), new Vector2(400, 88));
         ToConnectBtnObj = connect.Node;
         all.AddRange([setting, mail, connect]);
+        texts.AddRange([setting.Caption, mail.Caption, connect.Caption]);
 
         VolumePlane = UiKit.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
         var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88), Palette.TextSecondary);
@@ -559,7 +560,7 @@ public class MainCanvasScript : Behaviour
             new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 120, 56), new Vector2(240, 120));
         ToCelebrationCanvasBtn = events.Node;
         events.Node.SetActive(false);
-        texts.Add(events.Node.Find("ToCelebrationCanvasBtnText")!.GetComponent<Text>()!);
+        texts.Add(events.Caption);
 
         // The row of screens along the bottom.
         string[] row = ["ToActionButton", "ToBTControlButton", "ToProgrammingButton", "ToMyCourseButton", "ToVantrelHubButton", "ToDownloadActionFileBtn"];
@@ -571,14 +572,10 @@ public class MainCanvasScript : Behaviour
             var b = UiKit.Button(row[i], root, row[i] + "Text", primary: false,
                 new Vector2(0.5f, 0), new Vector2(left + i * (width + gap), UiKit.Margin + 80), new Vector2(width, 160));
             all.Add(b);
+            texts.Add(b.Caption);
         }
 
         buttons = all;
-        foreach (var b in all)
-        {
-            var caption = b.Node.Find(b.Node.Name + "Text");
-            if (caption?.GetComponent<Text>() is { } t) texts.Add(t);
-        }
         texts.Add(volumeTitle);
         texts.Add(powerTitle);
         Texts = texts;

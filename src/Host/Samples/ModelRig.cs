@@ -35,21 +35,22 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     /// <summary>Turns the model further by degrees.</summary>
     public void Turn(float degrees) => model.RotateModle(new Vector2(-degrees, 0));
 
-    /// <summary>Frames the model (whole, as the model view shows it, or its head and shoulders) on a background.</summary>
+    /// <summary>
+    /// Frames the model (whole, as the model view shows it; its head and shoulders; or whole and
+    /// closer, for a small picture or one of a strip's narrow cells) on a background.
+    /// </summary>
     public void Frame(SampleFraming framing, Color? background = null)
     {
         camera.BackgroundColor = background ?? ViewBackground;
-        if (framing == SampleFraming.Bust)
+        (camera.Node.LocalPosition, camera.FieldOfView) = framing switch
         {
-            camera.Node.LocalPosition = _wholeAt + new Vector3(0, 90, 420);
-            camera.FieldOfView = _wholeView * 0.9f;
-        }
-        else
-        {
-            camera.Node.LocalPosition = _wholeAt;
-            camera.FieldOfView = _wholeView;
-        }
+            SampleFraming.Bust => (_wholeAt + new Vector3(0, 90, 420), _wholeView * 0.9f),
+            SampleFraming.Close or SampleFraming.Strip => (_wholeAt + new Vector3(0, -25, Closer), _wholeView),
+            _ => (_wholeAt, _wholeView),
+        };
     }
+
+    private const float Closer = 150;
 
     /// <summary>Frames the whole model a little smaller and lower than the model view does, leaving the top of the picture to a caption.</summary>
     public void FrameBelowCaption()

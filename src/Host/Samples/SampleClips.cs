@@ -20,11 +20,11 @@ namespace Companion.Host.Samples;
 /// The sample videos and pictures, made once in the data folder's "SampleVideos": each clip is the
 /// robot model, drawn by the app's own renderer, doing what its caption says, with the caption (in the
 /// region's language) and a progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with
-/// AAC sound; each picture (covers, avatars) the model in a pose, as a PNG. The model and the loop are
-/// process-wide, so this runs before the app starts. Without ffmpeg, when it fails or takes too long,
-/// or when the disk is nearly full, no more clips are made and the service serves header-only files of
-/// the same lengths (and drawings for missing pictures): the clips never hold up the start nor take the
-/// space the app's own files need.
+/// AAC sound; each picture (covers, avatars, the courses') the model in a pose, or in several side by
+/// side, as a PNG. The model and the loop are process-wide, so this runs before the app starts.
+/// Without ffmpeg, when it fails or takes too long, or when the disk is nearly full, no more clips are
+/// made and the service serves header-only files of the same lengths (and drawings for missing
+/// pictures): the clips never hold up the start nor take the space the app's own files need.
 /// </summary>
 public static class SampleClips
 {
@@ -42,8 +42,8 @@ public static class SampleClips
     /// <summary>The logo video as the app ships it (its length), with pictures: the model turning.</summary>
     public static readonly SampleClip Logo = new("logo", new("Companion", "Companion"), 2, new([SampleStep.MoveTo(new int[24], 2)], Spin: 90));
 
-    /// <summary>Every clip made: the service's and the logo.</summary>
-    public static IEnumerable<SampleClip> All => SampleVideos.All.Append(Logo);
+    /// <summary>Every clip made: the service's (its videos' and its courses') and the logo.</summary>
+    public static IEnumerable<SampleClip> All => SampleVideos.All.Concat(SampleCourses.Clips).Append(Logo);
 
     /// <summary>
     /// The folder of the made clips and pictures in the data folder, making the missing ones first (the
@@ -184,15 +184,37 @@ public static class SampleClips
         }
     }
 
-    /// <summary>One picture: the model at its moment, framed, rendered at its size, written beside the clips as a PNG.</summary>
+    /// <summary>
+    /// One picture: the model at its moment, framed, rendered at its size (a strip: at each step's
+    /// moment, side by side), written beside the clips as a PNG.
+    /// </summary>
     private static void Draw(string folder, SamplePicture picture, ModelRig rig)
     {
         EnoughSpace(folder, 0);
         var motion = SampleMotions.For(picture.Motion);
-        rig.Show(motion.JointsAt(picture.At ?? motion.MostBent()), picture.Motion.Facing + picture.Turn);
-        rig.Frame(picture.Framing, Color.FromHex(picture.Background));
         var texture = new Texture2D(picture.Width, picture.Height, picture.Name);
-        rig.Render(texture);
+        var moments = picture.Framing == SampleFraming.Strip ? motion.StepMoments() : [picture.At ?? motion.MostBent()];
+        var background = Color.FromHex(picture.Background);
+        if (moments.Count == 1)
+        {
+            rig.Show(motion.JointsAt(moments[0]), picture.Motion.Facing + picture.Turn + motion.TurnAt(moments[0]));
+            rig.Frame(picture.Framing, background);
+            rig.Render(texture);
+        }
+        else
+        {
+            int row = picture.Width * 4;
+            for (int i = 0; i < moments.Count; i++)
+            {
+                int left = picture.Width * i / moments.Count, width = picture.Width * (i + 1) / moments.Count - left;
+                var cell = new Texture2D(width, picture.Height, picture.Name);
+                rig.Show(motion.JointsAt(moments[i]), picture.Motion.Facing + picture.Turn + motion.TurnAt(moments[i]));
+                rig.Frame(SampleFraming.Strip, background);
+                rig.Render(cell);
+                for (int y = 0; y < picture.Height; y++)
+                    Array.Copy(cell.Pixels, y * width * 4, texture.Pixels, y * row + left * 4, width * 4);
+            }
+        }
         string path = Path.Combine(folder, SamplePictures.FileName(picture));
         string part = path[..^".png".Length] + PicturePartSuffix;
         try
@@ -376,11 +398,14 @@ public static class SampleClips
             rig.Reset();
             rig.FrameBelowCaption();
             rig.Turn(clip.Motion.Facing);
+            float turned = 0;
             for (int f = 0; f < count; f++)
             {
                 double t = (double)f / FrameRate;
                 rig.Pose(motion.JointsAt(t));
-                if (motion.Spin != 0) rig.Turn(motion.Spin / FrameRate);
+                float turn = motion.TurnAt(t);
+                if (motion.Spin != 0 || turn != turned) rig.Turn(motion.Spin / FrameRate + turn - turned);
+                turned = turn;
                 rig.Render(_picture);
                 painter.Paint(_picture, caption, (f + 1.0) / count);
                 // Each frame is written out before the next is asked for, so one buffer serves.

@@ -8,14 +8,17 @@ namespace Companion.Host.Samples;
 /// <summary>
 /// What the robot does in a sample clip or picture, as joint values over time: the motion's steps in
 /// turn and again, each built-in action (its KTA text) played by its keyframe timing, each move to a
-/// pose eased from the pose before; joint values as a pose holds them, and the model's turn.
+/// pose eased from the pose before; joint values as a pose holds them, and the model's turn (its
+/// spin and the steps' turns, which go on adding up round after round).
 /// </summary>
 internal sealed class SampleMotions
 {
     private const int Joints = 24;
 
-    private readonly List<(double Start, double Seconds, Func<double, float[]> At)> _steps = new();
+    private readonly List<(double Start, double Seconds, Func<double, float[]> At, float Turn)> _steps = new();
     private readonly double _round;
+    private readonly float _roundTurn;
+    private readonly HashSet<int> _actionSteps = new();
 
     private SampleMotions(SampleMotion motion)
     {
@@ -27,7 +30,8 @@ internal sealed class SampleMotions
             if (step.Action.Length > 0)
             {
                 var action = Action(step.Action);
-                _steps.Add((at, action.Seconds, action.At));
+                _actionSteps.Add(_steps.Count);
+                _steps.Add((at, action.Seconds, action.At, step.Turn));
                 at += action.Seconds;
                 before = action.At(action.Seconds);
             }
@@ -43,16 +47,20 @@ internal sealed class SampleMotions
                     var joints = new float[Joints];
                     for (int j = 0; j < Joints; j++) joints[j] = (float)(from[j] + (to[j] - from[j]) * k);
                     return joints;
-                }));
+                }, step.Turn));
                 at += seconds;
                 before = to;
             }
         }
         _round = at;
+        _roundTurn = _steps.Sum(s => s.Turn);
     }
 
     /// <summary>Degrees a second the model turns about its centre.</summary>
     public float Spin { get; }
+
+    /// <summary>The length of one round of the motion's steps, in seconds.</summary>
+    public double Seconds => _round;
 
     public static SampleMotions For(SampleMotion motion) => new(motion ?? throw new ArgumentNullException(nameof(motion)));
 
@@ -61,17 +69,42 @@ internal sealed class SampleMotions
     {
         if (_round <= 0) return new float[Joints];
         double t = seconds % _round;
-        foreach (var (start, length, at) in _steps)
+        foreach (var (start, length, at, _) in _steps)
             if (t < start + length) return at(t - start);
-        var (lastStart, lastLength, last) = _steps[^1];
+        var (_, lastLength, last, _) = _steps[^1];
         return last(lastLength);
     }
 
-    /// <summary>The moment of the motion's first round at which the robot bends most (the sum of its joints' angles).</summary>
-    public double MostBent()
+    /// <summary>Degrees the steps have turned the robot by a time into the motion (to its left when positive), evenly over each step.</summary>
+    public float TurnAt(double seconds)
     {
-        double best = 0, bent = -1;
-        for (double t = 0; t < _round; t += 0.05)
+        if (_round <= 0) return 0;
+        double rounds = Math.Floor(seconds / _round);
+        double t = seconds - rounds * _round;
+        double turned = rounds * _roundTurn;
+        foreach (var (start, length, _, turn) in _steps)
+        {
+            if (t >= start + length) turned += turn;
+            else
+            {
+                turned += turn * Math.Clamp((t - start) / length, 0, 1);
+                break;
+            }
+        }
+        return (float)turned;
+    }
+
+    /// <summary>One moment of each step of the first round: the end of a move (the pose it reaches), the most bent moment of an action.</summary>
+    public IReadOnlyList<double> StepMoments() =>
+        [.. _steps.Select((s, i) => _actionSteps.Contains(i) ? MostBent(s.Start, s.Start + s.Seconds) : s.Start + s.Seconds * 0.999)];
+
+    /// <summary>The moment of the motion's first round at which the robot bends most (the sum of its joints' angles).</summary>
+    public double MostBent() => MostBent(0, _round);
+
+    private double MostBent(double from, double to)
+    {
+        double best = from, bent = -1;
+        for (double t = from; t < to; t += 0.05)
         {
             double sum = JointsAt(t).Sum(v => Math.Abs(v));
             if (sum > bent) (best, bent) = (t, sum);

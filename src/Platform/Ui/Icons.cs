@@ -61,6 +61,23 @@ public static class Icons
     /// <summary>A five-pointed star, as the stars of a level.</summary>
     public static readonly VectorIcon Star = One("star", StarShape());
 
+    /// <summary>
+    /// The stars a run earned: three stars in a row in a box of 180 x 60, the first <paramref name="lit"/>
+    /// in the accent colour and the others in the raised surface.
+    /// </summary>
+    public static VectorIcon StarRow(int lit)
+    {
+        const float cell = 60, inset = (cell - Unit) / 2;
+        var layers = new IconLayer[3];
+        for (int s = 0; s < layers.Length; s++)
+        {
+            using var star = StarShape();
+            star.Transform(SKMatrix.CreateTranslation(s * cell + inset, inset));
+            layers[s] = VectorIcon.Layer(star, s < lit ? Palette.Accent : Palette.Raised);
+        }
+        return new VectorIcon("stars-" + Math.Clamp(lit, 0, layers.Length), layers.Length * cell, cell, layers);
+    }
+
     /// <summary>A triangle pointing right, its corners rounded.</summary>
     public static readonly VectorIcon Play = One("play", Op(SKPathOp.Union, Poly(true, (17, 12), (37, 24), (17, 36)), Stroke(Poly(true, (17, 12), (37, 24), (17, 36)), 4)));
 
@@ -93,6 +110,15 @@ public static class Icons
 
     /// <summary>Four corners pointing in: to shrink.</summary>
     public static readonly VectorIcon NormalScreen = One("normal-screen", Corners(outward: false));
+
+    /// <summary>A note of music (a quaver): a head tilted on its stem, the flag to the right.</summary>
+    public static readonly VectorIcon Note = One("note", Op(SKPathOp.Union,
+        Op(SKPathOp.Union, Ellipse(17, 35, 8, 6, -20), RoundRect(22, 7, 4, 29, 1)),
+        Stroke(Build(p =>
+        {
+            p.MoveTo(24, 9);
+            p.CubicTo(26, 15, 37, 15, 35, 27);
+        }), 4)));
 
     /// <summary>A ring with a gap, so that its turning shows.</summary>
     public static readonly VectorIcon Spinner = One("spinner", Stroke(Build(p => p.AddArc(new SKRect(7, 7, 41, 41), 0, 270)), 5));
@@ -172,6 +198,13 @@ public static class Icons
     }
 
     private static SKPath Circle(float x, float y, float r) => Build(p => p.AddCircle(x, y, r));
+
+    private static SKPath Ellipse(float x, float y, float rx, float ry, float degrees)
+    {
+        var oval = Build(p => p.AddOval(new SKRect(x - rx, y - ry, x + rx, y + ry)));
+        oval.Transform(SKMatrix.CreateRotationDegrees(degrees, x, y));
+        return oval;
+    }
 
     private static SKPath RingShape(float x, float y, float r, float width) => Op(SKPathOp.Difference, Circle(x, y, r), Circle(x, y, r - width));
 

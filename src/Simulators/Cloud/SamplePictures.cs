@@ -3,11 +3,17 @@ using SkiaSharp;
 
 namespace Companion.Simulators.Cloud;
 
-/// <summary>How a sample picture frames the robot: all of it, or its head and shoulders.</summary>
+/// <summary>
+/// How a sample picture frames the robot: all of it (as the model view shows it), its head and
+/// shoulders, all of it filling a small picture, or so at each step of the motion side by side (the
+/// pose a move reaches, an action at its most bent moment).
+/// </summary>
 public enum SampleFraming
 {
     Whole,
     Bust,
+    Close,
+    Strip,
 }
 
 /// <summary>
@@ -18,10 +24,10 @@ public enum SampleFraming
 public sealed record SamplePicture(string Name, int Width, int Height, SampleMotion Motion, double? At, SampleFraming Framing, float Turn, string Background);
 
 /// <summary>
-/// The pictures the simulated service's seeds serve (covers, avatars): the robot model drawn by the
-/// app's own renderer, at the sizes the screens show them. With a folder of made pictures (the host
-/// renders them once at first start, beside the sample videos) a picture is that PNG file; without
-/// one, or when the folder lacks it, a drawing of the robot of the same size stands in.
+/// The pictures the simulated service's seeds serve (covers, avatars, the courses'): the robot model
+/// drawn by the app's own renderer, at the sizes the screens show them. With a folder of made pictures
+/// (the host renders them once at first start, beside the sample videos) a picture is that PNG file;
+/// without one, or when the folder lacks it, a drawing of the robot of the same size stands in.
 /// </summary>
 public sealed class SamplePictures
 {
@@ -53,8 +59,8 @@ public sealed class SamplePictures
         }.Select((a, i) => new SamplePicture($"avatar-{i + 1}", AvatarSize, AvatarSize, a.Clip.Motion, a.At, SampleFraming.Bust, a.Turn, Backgrounds[i])),
     ];
 
-    /// <summary>Every picture the seeds serve: the clips' covers and the avatars.</summary>
-    public static IReadOnlyList<SamplePicture> All { get; } = [.. SampleVideos.All.Select(CoverOf), .. Avatars];
+    /// <summary>Every picture the seeds serve: the clips' covers, the avatars and the courses' pictures.</summary>
+    public static IReadOnlyList<SamplePicture> All { get; } = [.. SampleVideos.All.Select(CoverOf), .. Avatars, .. SampleCourses.Pictures];
 
     private readonly Dictionary<string, byte[]> _read = new();
 
@@ -123,31 +129,41 @@ public sealed class SamplePictures
                     [Lighter(back, 0.18f), back], SKShaderTileMode.Clamp),
             };
             canvas.DrawRect(0, 0, picture.Width, picture.Height, gradient);
-            // The figure fills the height (whole) or shows from the chest up, bigger (bust).
-            float unit = picture.Framing == SampleFraming.Bust ? picture.Height / 5.5f : picture.Height / 11f;
-            float cx = picture.Width / 2f;
-            float top = picture.Framing == SampleFraming.Bust ? picture.Height * 0.14f : picture.Height * 0.1f;
-            using var light = new SKPaint { Color = SKColor.Parse("#C8CDD6"), IsAntialias = true };
-            using var dark = new SKPaint { Color = SKColor.Parse("#8A93A3"), IsAntialias = true };
-            using var eye = new SKPaint { Color = SKColor.Parse("#2F8CFF"), IsAntialias = true };
-            var head = new SKRect(cx - unit * 1.3f, top, cx + unit * 1.3f, top + unit * 2f);
-            canvas.DrawRoundRect(head, unit * 0.4f, unit * 0.4f, light);
-            canvas.DrawCircle(cx - unit * 0.55f, top + unit, unit * 0.28f, eye);
-            canvas.DrawCircle(cx + unit * 0.55f, top + unit, unit * 0.28f, eye);
-            var body = new SKRect(cx - unit * 1.6f, head.Bottom + unit * 0.3f, cx + unit * 1.6f, head.Bottom + unit * 3.6f);
-            canvas.DrawRoundRect(body, unit * 0.3f, unit * 0.3f, dark);
-            // One arm raised, one down, so the drawing is not one block.
-            canvas.Save();
-            canvas.RotateDegrees(-35, body.Left, body.Top + unit * 0.4f);
-            canvas.DrawRoundRect(new SKRect(body.Left - unit * 0.8f, body.Top - unit * 2.4f, body.Left, body.Top + unit * 0.4f), unit * 0.3f, unit * 0.3f, light);
-            canvas.Restore();
-            canvas.DrawRoundRect(new SKRect(body.Right, body.Top, body.Right + unit * 0.8f, body.Top + unit * 2.8f), unit * 0.3f, unit * 0.3f, light);
-            canvas.DrawRoundRect(new SKRect(cx - unit * 1.3f, body.Bottom, cx - unit * 0.3f, body.Bottom + unit * 3f), unit * 0.3f, unit * 0.3f, light);
-            canvas.DrawRoundRect(new SKRect(cx + unit * 0.3f, body.Bottom, cx + unit * 1.3f, body.Bottom + unit * 3f), unit * 0.3f, unit * 0.3f, light);
+            if (picture.Framing == SampleFraming.Strip)
+            {
+                int cells = Math.Max(1, picture.Motion.Steps.Count);
+                float cell = (float)picture.Width / cells;
+                for (int i = 0; i < cells; i++) Figure(canvas, cell * (i + 0.5f), picture.Height, SampleFraming.Close);
+            }
+            else Figure(canvas, picture.Width / 2f, picture.Height, picture.Framing);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
+    }
+
+    // The figure fills the height (whole, closer) or shows from the chest up, bigger (bust).
+    private static void Figure(SKCanvas canvas, float cx, int height, SampleFraming framing)
+    {
+        float unit = framing switch { SampleFraming.Bust => height / 5.5f, SampleFraming.Close => height / 10f, _ => height / 11f };
+        float top = framing switch { SampleFraming.Bust => height * 0.14f, SampleFraming.Close => height * 0.06f, _ => height * 0.1f };
+        using var light = new SKPaint { Color = SKColor.Parse("#C8CDD6"), IsAntialias = true };
+        using var dark = new SKPaint { Color = SKColor.Parse("#8A93A3"), IsAntialias = true };
+        using var eye = new SKPaint { Color = SKColor.Parse("#2F8CFF"), IsAntialias = true };
+        var head = new SKRect(cx - unit * 1.3f, top, cx + unit * 1.3f, top + unit * 2f);
+        canvas.DrawRoundRect(head, unit * 0.4f, unit * 0.4f, light);
+        canvas.DrawCircle(cx - unit * 0.55f, top + unit, unit * 0.28f, eye);
+        canvas.DrawCircle(cx + unit * 0.55f, top + unit, unit * 0.28f, eye);
+        var body = new SKRect(cx - unit * 1.6f, head.Bottom + unit * 0.3f, cx + unit * 1.6f, head.Bottom + unit * 3.6f);
+        canvas.DrawRoundRect(body, unit * 0.3f, unit * 0.3f, dark);
+        // One arm raised, one down, so the drawing is not one block.
+        canvas.Save();
+        canvas.RotateDegrees(-35, body.Left, body.Top + unit * 0.4f);
+        canvas.DrawRoundRect(new SKRect(body.Left - unit * 0.8f, body.Top - unit * 2.4f, body.Left, body.Top + unit * 0.4f), unit * 0.3f, unit * 0.3f, light);
+        canvas.Restore();
+        canvas.DrawRoundRect(new SKRect(body.Right, body.Top, body.Right + unit * 0.8f, body.Top + unit * 2.8f), unit * 0.3f, unit * 0.3f, light);
+        canvas.DrawRoundRect(new SKRect(cx - unit * 1.3f, body.Bottom, cx - unit * 0.3f, body.Bottom + unit * 3f), unit * 0.3f, unit * 0.3f, light);
+        canvas.DrawRoundRect(new SKRect(cx + unit * 0.3f, body.Bottom, cx + unit * 1.3f, body.Bottom + unit * 3f), unit * 0.3f, unit * 0.3f, light);
     }
 
     private static SKColor Lighter(SKColor c, float by) =>

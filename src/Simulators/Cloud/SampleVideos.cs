@@ -5,13 +5,14 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// One step of what the robot does in a sample clip or picture: a built-in action of the app played
 /// through (its name, as its action text is called), or a move to a pose (24 joint values, as a pose
-/// holds them) over some seconds; a pose step at the pose it is already in holds it.
+/// holds them) over some seconds, turning about itself by <paramref name="Turn"/> degrees meanwhile
+/// (to its left when positive); a pose step at the pose it is already in holds it.
 /// </summary>
-public sealed record SampleStep(string Action = "", IReadOnlyList<int>? Pose = null, double Seconds = 0)
+public sealed record SampleStep(string Action = "", IReadOnlyList<int>? Pose = null, double Seconds = 0, float Turn = 0)
 {
     public static SampleStep Play(string action) => new(Action: action);
 
-    public static SampleStep MoveTo(IReadOnlyList<int> pose, double seconds) => new(Pose: pose, Seconds: seconds);
+    public static SampleStep MoveTo(IReadOnlyList<int> pose, double seconds, float turn = 0) => new(Pose: pose, Seconds: seconds, Turn: turn);
 
     /// <summary>The joints of a pose that leaves the rest at zero.</summary>
     public static int[] Joints(params (int Joint, int Value)[] set)
@@ -46,14 +47,28 @@ public sealed class SampleVideos
     // Joints the clips bend (see the robot's joint order).
     private const int LeftThigh = 1, LeftCalf = 2, RightThigh = 6, RightCalf = 7, LeftShoulder = 10, RightShoulder = 14, UpperCover = 18, LowerCover = 19;
 
-    private static readonly int[] Rest = new int[24];
+    /// <summary>The robot's zero pose.</summary>
+    public static readonly IReadOnlyList<int> Rest = new int[24];
+
     private static readonly int[] LeftStep = SampleStep.Joints((LeftThigh, 35), (LeftCalf, -45), (LeftShoulder, -25), (RightShoulder, -25));
     private static readonly int[] RightStep = SampleStep.Joints((RightThigh, 35), (RightCalf, -45), (LeftShoulder, 25), (RightShoulder, 25));
     private static readonly int[] Crouch = SampleStep.Joints((LeftThigh, 75), (LeftCalf, -100), (RightThigh, 75), (RightCalf, -100),
         (LeftShoulder, 60), (RightShoulder, 60), (UpperCover, 40), (LowerCover, 40));
 
-    private static SampleStep[] Marching(int steps) =>
-        [.. Enumerable.Range(0, steps).SelectMany(i => new[] { SampleStep.MoveTo(i % 2 == 0 ? LeftStep : RightStep, 0.3), SampleStep.MoveTo(Rest, 0.2) })];
+    /// <summary>
+    /// Steps on the spot, half a second each as the robot takes them, left foot first, turning by
+    /// <paramref name="turnEach"/> degrees a step (to its left when positive).
+    /// </summary>
+    public static SampleStep[] Steps(int steps, float turnEach = 0) =>
+        [.. Enumerable.Range(0, steps).SelectMany(i => new[]
+        {
+            SampleStep.MoveTo(i % 2 == 0 ? LeftStep : RightStep, StepUp, turnEach * 0.6f), SampleStep.MoveTo(Rest, StepSeconds - StepUp, turnEach * 0.4f),
+        })];
+
+    /// <summary>A step's length, as the robot walks.</summary>
+    public const double StepSeconds = 0.5;
+
+    private const double StepUp = 0.3;
 
     private static readonly SampleStep Pause = SampleStep.MoveTo(Rest, 0.5);
 
@@ -63,21 +78,21 @@ public sealed class SampleVideos
     public static readonly SampleClip Cheer = new("cheer", new("Cheer!", "欢呼"), 4, new([SampleStep.Play("Cheer"), Pause]));
     public static readonly SampleClip Dance = new("dance", new("Robot dance", "机器人跳舞"), 6,
         new([SampleStep.Play("Cheer"), SampleStep.Play("WaveHand"), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 30));
-    public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Marching(8)));
+    public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Steps(8)));
     public static readonly SampleClip Transform = new("transform", new("Transform!", "变形！"), 5,
         new([SampleStep.MoveTo(Crouch, 1.5), SampleStep.MoveTo(Crouch, 2), SampleStep.MoveTo(Rest, 1.5)], Spin: 25));
 
     /// <summary>A tutorial's first steps: standing still, a wave, a few steps, a bow.</summary>
     public static readonly SampleClip FirstSteps = new("first-steps", new("Getting started: your robot's first steps", "新手入门：机器人的第一步"), 6,
-        new([SampleStep.MoveTo(Rest, 0.5), SampleStep.Play("WaveHand"), .. Marching(4), SampleStep.Play("Bow")]));
+        new([SampleStep.MoveTo(Rest, 0.5), SampleStep.Play("WaveHand"), .. Steps(4), SampleStep.Play("Bow")]));
 
     /// <summary>A block program run: arms up, steps, a squat, a bow.</summary>
     public static readonly SampleClip Program = new("program", new("A block program running", "积木程序运行中"), 6,
-        new([SampleStep.Play("Cheer"), .. Marching(4), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 15));
+        new([SampleStep.Play("Cheer"), .. Steps(4), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 15));
 
     /// <summary>Programming by voice: "forward" (steps), "wave".</summary>
     public static readonly SampleClip Voice = new("voice", new("Forward, then wave: programmed by voice", "前进，挥手：用语音编程"), 5,
-        new([.. Marching(4), SampleStep.Play("WaveHand")]));
+        new([.. Steps(4), SampleStep.Play("WaveHand")]));
 
     /// <summary>Every clip.</summary>
     public static readonly IReadOnlyList<SampleClip> All = [Wave, Bow, Squat, Cheer, Dance, March, Transform, FirstSteps, Program, Voice];

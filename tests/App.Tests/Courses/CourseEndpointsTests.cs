@@ -96,7 +96,7 @@ public sealed class CourseEndpointsTests : IDisposable
         {
             Assert.Equal(2, c.Tasks.Count);
             Assert.True(Companion.Platform.Media.Mp4Header.TryReadDuration(Path.Combine(folder, c.course_id + "-start.mp4"), out double s, out _));
-            Assert.InRange(s, 2, 4);
+            Assert.InRange(s, SampleCourses.LeastClipSeconds, 10);
             Assert.Equal(3, c.Tests.Count);
             Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.answer_right));
             Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.option_picture_oss_url.Length > 0));

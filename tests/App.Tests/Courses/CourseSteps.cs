@@ -4,6 +4,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
@@ -15,17 +16,30 @@ internal static class CourseSteps
     public static IReadOnlyList<CloudCourse> SeedCourses(AppHarness h, params CloudUser[] inClass) =>
         CourseSeed.AddTo(h.Cloud, Path.Combine(h.DataFolder, "served"), inClass);
 
-    /// <summary>A pupil with the sample courses, signed in, home shown in the Chinese region.</summary>
-    public static CloudUser Pupil(AppHarness h, bool seed = true, int courseOpen = 1)
+    /// <summary>
+    /// A pupil with the sample courses, signed in, home shown in the Chinese region, the only one with
+    /// courses. The service writes in Chinese, as the region's does, unless given another
+    /// <paramref name="language"/>, which the pupil then also chose at the login screen.
+    /// </summary>
+    public static CloudUser Pupil(AppHarness h, bool seed = true, int courseOpen = 1, SampleLanguage? language = null)
     {
         var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
         user.course_open = courseOpen;
+        h.Cloud.Store.Language = language ?? SampleLanguage.Chinese;
         if (seed) SeedCourses(h);
         AppConfigInfo.NowServices = ServicesType.Chinese;
         h.SignIn(user);
+        if (language is { } chosen)
+        {
+            I18nTextDatas.LoadTablesFromContent(InternationalizationControl.ShippedLanguageFiles, "English");
+            I18nTextDatas.SetCurrentLauguage(TableOf(chosen));
+        }
         h.StartMain();
         return user;
     }
+
+    /// <summary>The name of the app's language table a user of the service's language chooses.</summary>
+    public static string TableOf(SampleLanguage language) => language == SampleLanguage.Chinese ? "简体中文" : "English";
 
     /// <summary>Home → "ToMyCourseButton", then frames until the list request has been answered.</summary>
     public static CourseCanvasScript OpenCatalogue(AppHarness h)

@@ -142,13 +142,13 @@ public class LessonStageTests
         {
             screen.Open(h, course);
             var overlay = screen.Lesson.MPlayControl!;
-            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, 5, "the start video's end tip");
+            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, PosingSteps.VideoSeconds, "the start video's end tip");
             h.Tap("QuitButton");
             Assert.Same(screen.Stage(1), OneCourseTaskRectScript.CurrentRunStage);
             Assert.False(overlay.JustPlay);
 
             // The task video plays as the lesson moving on; its end moves to the practice.
-            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, 6, "the task video's end tip");
+            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, PosingSteps.VideoSeconds, "the task video's end tip");
             h.Tap("QuitButton");
             Assert.Same(screen.Stage(2), OneCourseTaskRectScript.CurrentRunStage);
             Assert.Equal(["practice 2"], screen.Calls);
@@ -158,7 +158,7 @@ public class LessonStageTests
             CourseSteps.TapNode(h, screen.Stage(1).Node);
             Assert.True(overlay.JustPlay);
             Assert.Equal(2, screen.Lesson.CurrentRecord!.TaskRecordList[0].task_videoTimes);
-            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, 6, "the replay's end tip");
+            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, PosingSteps.VideoSeconds, "the replay's end tip");
             h.Tap("QuitButton");
             Assert.Same(screen.Stage(2), OneCourseTaskRectScript.CurrentRunStage);
             Assert.Equal(["practice 2"], screen.Calls);

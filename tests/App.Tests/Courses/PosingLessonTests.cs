@@ -187,6 +187,9 @@ public class PosingPracticeTests
             PosingSteps.CloseVideo(h);
             var stage = PosingSteps.ToPractice(h);
             stage.ActionPartDatas[0] = MaskLine;
+            // The home screen's status poll (every 4 s) shares the link: Start right after one, so none delays the timed steps.
+            int polls = h.Robot.CountOf(15);
+            h.RunUntil(() => h.Robot.CountOf(15) > polls, 5, "a status poll");
             double at = PosingSteps.PressStart(h);
             var frames = PosingSteps.Since(h, at, 235, 232, 237, 234);
             Assert.Equal([235, 232, 237], frames.Select(f => (int)f.Type));

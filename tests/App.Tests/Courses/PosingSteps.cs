@@ -58,11 +58,14 @@ internal static class PosingSteps
         h.Frame();
     }
 
+    /// <summary>The clock a sample course's video takes to its end tip at most: the longest clip, and a little more.</summary>
+    public static readonly double VideoSeconds = SampleCourses.Clips.Max(c => c.Seconds) + 2;
+
     /// <summary>Watches the video shown to its end and quits on the end tip, as a pupil does.</summary>
     public static void CloseVideo(AppHarness h, CourseLesson? lesson = null)
     {
         var overlay = (lesson ?? Lesson).MPlayControl!;
-        h.RunUntil(() => overlay.TipPlane!.ActiveSelf, 8, "the video's end tip");
+        h.RunUntil(() => overlay.TipPlane!.ActiveSelf, VideoSeconds, "the video's end tip");
         h.Tap("QuitButton");
         h.Frame();
     }

@@ -275,8 +275,9 @@ public class QuizTests
         {
             var lesson = screen.Lesson;
             course.Tests[2].Options[^1].option_picture_oss_url = "";
-            var pictures = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/question-1.png").Hold();
-            var options = h.Cloud.Script(SimulatedCloud.FilesPrefix + CourseSeed.Folder + "/option.png").Hold();
+            string PathOf(string url) => new Uri(url).AbsolutePath.TrimStart('/');
+            var pictures = h.Cloud.Script(PathOf(course.Tests[0].test_picture_list_url[0])).Hold();
+            var options = h.Cloud.Script(PathOf(course.Tests[0].Options[^1].option_picture_oss_url)).Hold();
             OpenQuiz(h, screen);
             h.RunUntil(() => lesson.TestContentImgList[1].Node.ActiveSelf, 5, "the question's second picture");
             Answer(h, 1); // on to the second question, which has no pictures

@@ -6,30 +6,99 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
 
 /// <summary>
-/// The simulated service's sample courses read as content: their stages carry names and tasks in the
-/// course's language, and each practice passes when the pupil makes what its task says, the blocks
-/// dragged from the palette and the poses bent as the robot panel bends them.
+/// The simulated service's sample courses read as content in the Chinese region (the one with
+/// courses), in each language the service writes (the pupil chose the same at the login screen):
+/// what the catalogue, a lesson and its quiz show is in
+/// that language, the stages carry their names and tasks, and each practice passes when the pupil
+/// makes what its task says, the blocks the task names dragged from the palette and the poses bent as
+/// the robot panel bends them.
 /// </summary>
 public class SampleCourseTests
 {
-    private const string WaveRight = "练习：举起右臂，挥三下";
-    private const string WaveLeft = "练习：放下右臂，举起左臂挥两下";
-    private const string Forward = "练习：用「人型前进」让机器人向前走";
-    private const string Turn = "练习：接上「左转」，走完再左转";
+    public static TheoryData<SampleLanguage> Languages() => new() { SampleLanguage.English, SampleLanguage.Chinese };
+
+    private static SampleCourseTask Task(string type, int task) => SampleCourses.All.First(c => c.Type == type).Tasks[task];
+
+    // The app's own texts around the courses are Chinese in every language: the cards' "第N课时", their
+    // states, the video's end tip, the quiz's number and its accuracy.
+    private static readonly string[] FixedChinese =
+        [.. Enumerable.Range(1, 9).SelectMany(n => new[] { $"第{n}课时", $"第{n}题" }), "正在开课", "已结课", "完成课时", "开始学习", "看下一个", "继续浏览", "正确率"];
+
+    /// <summary>The shown texts that are not in the language: none but the app's fixed Chinese ones, and the pupil's name.</summary>
+    private static List<string> Foreign(SampleLanguage language, CloudUser user)
+    {
+        string[] aside = language == SampleLanguage.English ? [.. FixedChinese, user.username] : [user.account];
+        return ShownScript.Foreign(language == SampleLanguage.English, aside);
+    }
 
     [Theory]
-    [InlineData("2", WaveRight, WaveLeft)]
-    [InlineData("3", Forward, Turn)]
-    public void A_sample_lesson_names_its_stages_and_sets_its_practice_tasks_in_chinese(string type, string firstTask, string secondTask)
+    [MemberData(nameof(Languages))]
+    public void The_catalogue_a_voice_lesson_and_its_quiz_show_the_services_language(SampleLanguage language)
     {
         using var h = new AppHarness();
-        var user = CourseSteps.Pupil(h, seed: false);
-        var courses = CourseSteps.SeedCourses(h, user);
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
+        var course = CourseSteps.SeedCourses(h, user)[0];
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        h.Advance(1); // the covers
+        var seen = new List<string>(Foreign(language, user));
+        CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
+        var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the stages");
+        // Every stage's video under its name; then the quiz, each question answered.
+        for (int stage = 0; stage < course.Tasks.Count + 2; stage++)
+        {
+            h.Advance(1);
+            seen.AddRange(Foreign(language, user));
+            PosingSteps.CloseVideo(h, lesson);
+        }
+        h.Tap("CourseDoneTipPlanePanel/OpenTestPlaneBtn");
+        for (int q = 0; q < course.Tests.Count; q++)
+        {
+            h.RunUntil(() => h.IsShown("OptionButton1") && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the options");
+            h.Advance(0.5);
+            seen.AddRange(Foreign(language, user));
+            Assert.Equal(SampleCourses.Quiz[q].Text.In(language), h.Text("TestContent"));
+            h.Tap("OptionButton1");
+            h.Tap("SubmitOneTestButton");
+            seen.AddRange(Foreign(language, user));
+            if (q + 1 < course.Tests.Count) h.Tap("NextTestButton");
+        }
+        Assert.True(seen.Count == 0, string.Join("\n", seen.Distinct()));
+    }
+
+    [Fact]
+    public void The_blocks_and_phrases_the_tasks_name_are_the_palettes_and_the_voice_screens()
+    {
+        string Table(string name) => AppContent.ReadText($"Language/{name}.txt")!;
+        var english = new OneLanguageTextData(Table("English"));
+        var chinese = new OneLanguageTextData(Table("SimplifiedChinese"));
+        foreach (var (key, caption) in SampleCourses.PaletteCaptions)
+        {
+            Assert.True(Enum.TryParse<CommandType>(key, out _), key + " is a command block");
+            Assert.True(english.TryGet(key, out var en), key);
+            Assert.True(chinese.TryGet(key, out var zh), key);
+            Assert.Equal((en, zh), (caption.English, caption.Chinese));
+        }
+        var phrases = AppContent.ReadText("Voice/Phrases.txt")!.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.All(SampleCourses.Phrases.Keys, p => Assert.Contains(p, phrases));
+    }
+
+    [Theory]
+    [InlineData("2", SampleLanguage.English)]
+    [InlineData("2", SampleLanguage.Chinese)]
+    [InlineData("3", SampleLanguage.English)]
+    [InlineData("3", SampleLanguage.Chinese)]
+    public void A_sample_lesson_names_its_stages_and_sets_its_practice_tasks_in_the_services_language(string type, SampleLanguage language)
+    {
+        using var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
+        CourseSteps.SeedCourses(h, user);
         h.ConnectRobot().Advance(0.6);
         var catalogue = CourseSteps.OpenCatalogue(h);
         int card = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == type);
@@ -37,10 +106,10 @@ public class SampleCourseTests
         CourseLesson Lesson() => type == "2" ? PosingSteps.Lesson : VisualEditorCanvasControl.Instance!.Lesson!;
         h.RunUntil(() => Lesson().StageRectViewList.Count == 6, 5, "the stage list");
 
-        string name = courses.First(c => c.programming_type == type).course_name;
         var stages = Enumerable.Range(1, 4).Select(i => Lesson().Stage(i)).ToList();
         Assert.Equal([StageType.Video, StageType.Editor, StageType.Video, StageType.Editor], stages.Select(s => s.MType));
-        Assert.Equal([name + " 第1步", firstTask, name + " 第2步", secondTask], stages.Select(s => s.NameText!.Value));
+        Assert.Equal([.. Enumerable.Range(0, 2).SelectMany(t => new[] { Task(type, t).VideoName.In(language), Task(type, t).Practice!.Value.In(language) })],
+            stages.Select(s => s.NameText!.Value));
         // A video stage has a play mark, a practice stage a posed figure.
         Assert.Equal(["play", "figure", "play", "figure"], stages.Select(s => s.titleImage!.Sprite!.Icon!.Name.Split('#')[0])); // tinted icons are named after theirs
     }
@@ -50,10 +119,10 @@ public class SampleCourseTests
     /// of the course of <paramref name="type"/> passed earlier with <paramref name="passed"/>'s work; the
     /// course opened from its card and its videos watched up to that task's practice.
     /// </summary>
-    private static (AppHarness H, OneCourseTaskRectScript Stage) AtPractice(string type, int task, Func<AppHarness, CloudTask, string> passed)
+    private static (AppHarness H, OneCourseTaskRectScript Stage, CloudUser User) AtPractice(string type, int task, SampleLanguage language, Func<AppHarness, CloudTask, string> passed)
     {
         var h = new AppHarness();
-        var user = CourseSteps.Pupil(h, seed: false);
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
         var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == type);
         for (int t = 0; t < task; t++)
             h.Cloud.Store.Courses.SetProgress(user, course.Tasks[t].task_id, new CloudTaskProgress { progress_status = 1, action_num = 0, resource = passed(h, course.Tasks[t]) });
@@ -70,32 +139,38 @@ public class SampleCourseTests
         Assert.Equal(StageType.Editor, stage.MType);
         h.RunUntil(() => stage.ActionFileData is { Length: > 0 }, 5, "the stage's file");
         h.Advance(1.1);
-        return (h, stage);
+        return (h, stage, user);
     }
 
     /// <summary>A served stage file, as the service has it.</summary>
     private static string Served(AppHarness h, CloudTask task) =>
         File.ReadAllText(Path.Combine(h.Cloud.FilesFolder!, CourseSeed.Folder, Path.GetFileName(new Uri(task.programming_file_url).AbsolutePath)));
 
-    // The blocks a task names, 「in these brackets」, in order: the captions of commands.
+    // The blocks a task names, 「in these brackets」 or "in quotes", in order: the captions of commands in the app's language.
     private static List<CommandType> Named(string task) =>
-        Regex.Matches(task, "「(.+?)」").Select(m => Enum.Parse<CommandType>(m.Groups[1].Value)).ToList();
+        Regex.Matches(task, "[「\"](.+?)[」\"]").Select(m => Enum.GetValues<CommandType>().Single(c => I18nTextDatas.GetTextStr(c.ToString()) == m.Groups[1].Value)).ToList();
 
-    public static TheoryData<int, string> BlockTasks() => new() { { 0, Forward }, { 1, Turn } };
+    public static TheoryData<int, SampleLanguage> BlockTasks() => new() { { 0, SampleLanguage.English }, { 1, SampleLanguage.English }, { 0, SampleLanguage.Chinese }, { 1, SampleLanguage.Chinese } };
 
     [Theory]
     [MemberData(nameof(BlockTasks))]
-    public void A_sample_block_practice_passes_with_the_blocks_its_task_names_dragged_from_the_palette(int task, string text)
+    public void A_sample_block_practice_passes_with_the_blocks_its_task_names_dragged_from_the_palette(int task, SampleLanguage language)
     {
         // An earlier task was passed with its reference program.
-        var (h, stage) = AtPractice("3", task, Served);
+        var (h, stage, user) = AtPractice("3", task, language, Served);
         using (h)
         {
             var editor = VisualEditorCanvasControl.Instance!;
             var manager = BlockManager.Instance!;
+            string text = Task("3", task).Practice!.Value.In(language);
             Assert.Equal(text, h.Text("LessonTaskText"));
             h.Tap("CommandButton");
             h.Advance(0.5);
+            var foreign = Foreign(language, user);
+            Assert.True(foreign.Count == 0, string.Join("\n", foreign));
+            // The palette's captions in the language: the first task names the walk, the second the turn.
+            string[] captions = language == SampleLanguage.English ? ["Walk forward", "Turn left"] : ["人型前进", "左转"];
+            Assert.Equal([captions[task]], Named(text).Select(c => I18nTextDatas.GetTextStr(c.ToString())));
             foreach (var command in Named(text))
             {
                 var entry = editor.TempCommandList.Single(t => t.MCommandType == command);
@@ -122,25 +197,32 @@ public class SampleCourseTests
         return pose;
     }
 
-    public static TheoryData<int, string, int[][]> PosingTasks() => new()
+    private static readonly int[][] RightWaves = [Pose((RobotJointName.RightArm, 110)), Pose((RobotJointName.RightArm, 90), (RobotJointName.RightElbow, -80)), Pose((RobotJointName.RightArm, 110), (RobotJointName.RightElbow, 80))];
+    private static readonly int[][] LeftWaves = [Pose((RobotJointName.LeftArm, -100)), Pose((RobotJointName.LeftArm, -70), (RobotJointName.LeftElbow, 60))];
+
+    public static TheoryData<int, SampleLanguage, int[][]> PosingTasks() => new()
     {
-        { 0, WaveRight, [Pose((RobotJointName.RightArm, 110)), Pose((RobotJointName.RightArm, 90), (RobotJointName.RightElbow, -80)), Pose((RobotJointName.RightArm, 110), (RobotJointName.RightElbow, 80))] },
-        { 1, WaveLeft, [Pose((RobotJointName.LeftArm, -100)), Pose((RobotJointName.LeftArm, -70), (RobotJointName.LeftElbow, 60))] },
+        { 0, SampleLanguage.English, RightWaves },
+        { 1, SampleLanguage.English, LeftWaves },
+        { 0, SampleLanguage.Chinese, RightWaves },
+        { 1, SampleLanguage.Chinese, LeftWaves },
     };
 
     [Theory]
     [MemberData(nameof(PosingTasks))]
-    public void A_sample_posing_practice_passes_with_the_poses_its_task_names_bent_as_the_robot_panel_bends_them(int task, string text, int[][] poses)
+    public void A_sample_posing_practice_passes_with_the_poses_its_task_names_bent_as_the_robot_panel_bends_them(int task, SampleLanguage language, int[][] poses)
     {
         // An earlier task was passed with the poses its file asks for.
-        var (h, stage) = AtPractice("2", task, (h, t) => new ManulDataInfo
+        var (h, stage, user) = AtPractice("2", task, language, (h, t) => new ManulDataInfo
         {
             ManualSaveInfo = Served(h, t).Split('\n').Select(line => new ManualACData { JointData = ManualCourseModeCanvasScript.ParseTarget(line, out _)[..24] }).ToList(),
         }.ToText());
         using (h)
         {
             var screen = PosingSteps.Screen;
-            Assert.Equal(text, h.Text("LessonTaskText"));
+            Assert.Equal(Task("2", task).Practice!.Value.In(language), h.Text("LessonTaskText"));
+            var foreign = Foreign(language, user);
+            Assert.True(foreign.Count == 0, string.Join("\n", foreign));
             Assert.Equal(poses.Length, stage.ActionPartDatas.Count);
             PosingSteps.PressStart(h);
             for (int p = 0; p < poses.Length; p++)

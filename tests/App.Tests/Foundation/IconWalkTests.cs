@@ -1,7 +1,10 @@
 using Companion.Account;
+using System.Numerics;
 using Companion.App.Tests.Account;
+using Companion.App.Tests.Community;
 using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
+using Companion.Courses;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -66,6 +69,57 @@ public class IconWalkTests
         SettingsSteps.TapNode(h, first);
         h.Advance(0.2);
         Assert.Equal("chevron-up", first.Find("QAExpandMark")!.GetComponent<Image>()!.Sprite!.Icon!.Name);
+    }
+
+    [Fact]
+    public void The_waiting_panel_turns_a_spinner_clockwise_a_turn_a_second()
+    {
+        using var h = FeedSteps.Start();
+        ZoneSteps.OpenMail(h);
+        var fans = h.Cloud.Script(ZoneSteps.FansPath).Hold();
+        h.Tap("FollowersButton");
+        h.RunUntil(() => h.IsShown("WaitingPlane"), 5, "the waiting panel");
+        Assert.Equal("spinner", Icon("WaitingRing"));
+
+        var ring = UiQuery.Find("WaitingRing")!;
+        double Angle() => Math.Atan2(Vector3.Transform(Vector3.UnitX, ring.LocalRotation).Y, Vector3.Transform(Vector3.UnitX, ring.LocalRotation).X);
+        double before = Angle();
+        h.Advance(0.25);
+        Assert.InRange(Math.IEEERemainder(Angle() - before, 2 * Math.PI), -Math.PI / 2 - 0.05, -Math.PI / 2 + 0.05);
+        fans.Release();
+    }
+
+    [Fact]
+    public void The_quiz_marks_the_question_s_and_the_options_audio_with_a_note()
+    {
+        using var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false);
+        var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == LessonKind.Posing.ProgrammingType);
+        var screen = LessonTestScreen.Add(h, LessonKind.Posing);
+        screen.Open(h, course, isDone: true);
+        screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();
+        screen.Lesson.PlayVideoObj!.SetActive(false);
+        h.Tap("OpenTestPlaneBtn");
+        h.RunUntil(() => h.IsShown("OptionButton1"), 5, "the question's options");
+
+        Assert.Equal("note", Icon("TestContentAudioButtonMark"));
+        var marks = Enumerable.Range(1, CourseLessonLayout.OptionButtons).Where(i => h.IsShown("OptionButton" + i)).Select(i => Icon("OptionButton" + i + "AudioMark")).ToList();
+        Assert.NotEmpty(marks);
+        Assert.All(marks, mark => Assert.Equal("note", mark));
+    }
+
+    [Fact]
+    public void A_posing_practice_ends_on_a_row_of_stars_as_many_lit_as_it_earned()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (0, 0, ""));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            while (!h.IsShown("ActionDoneTipPlane")) PosingSteps.MatchNextPose(h, stage);
+            Assert.Equal("stars-" + PosingSteps.Screen.LastStars, Icon("StarImg"));
+        }
     }
 
     [Fact]

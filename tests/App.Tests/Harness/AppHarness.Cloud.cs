@@ -27,8 +27,10 @@ public sealed partial class AppHarness
         Cloud.Reset();
         PointAppAt(Cloud);
         // A dictation's exchange with the service is on its way until its next step reaches the loop,
-        // unless the service holds its reply back on purpose.
-        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty && Cloud.Dictation.HeldReplies == 0);
+        // unless the service holds its reply back on purpose; its opening is on its way even then, as
+        // the service takes a connection before the app hears it open (and starts its deadline).
+        AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty
+            && (Cloud.Dictation.HeldReplies == 0 || Companion.Actions.WebSocket.ws?.State == Companion.Platform.Web.WebSocketClientState.Connecting));
     }
 
     partial void TearDownCloud()

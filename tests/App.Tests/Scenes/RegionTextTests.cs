@@ -1,8 +1,6 @@
-using System.Text.RegularExpressions;
 using Companion.App.Tests.Harness;
 using Companion.App.Tests.Robot;
 using Companion.Foundation;
-using Companion.Platform.Ui;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
@@ -13,7 +11,7 @@ namespace Companion.App.Tests.Scenes;
 /// them for the region: in the English region no Chinese or Japanese text shows, in the Chinese region
 /// with its language chosen no English text (addresses, the account and the robot's name aside).
 /// </summary>
-public sealed partial class RegionTextTests
+public sealed class RegionTextTests
 {
     public static TheoryData<ServicesType, string> Screens()
     {
@@ -59,26 +57,7 @@ public sealed partial class RegionTextTests
             h.Advance(3);
         }
         // "U盘" (a USB stick) is the Chinese word, Latin letter and all.
-        string[] aside = [h.Robot.Name, h.Robot.Address, user.account, DemoAccounts.Email, "U盘"];
-        var shown = UiSnapshot.Take().Elements
-            .Where(e => e.Visible && !string.IsNullOrWhiteSpace(e.Text))
-            .Select(e => (e.Path, Text: Tags().Replace(e.Text!, "")))
-            .Select(e => (e.Path, e.Text, Checked: aside.Aggregate(Address().Replace(e.Text, ""), (t, a) => t.Replace(a, ""))))
-            .ToList();
-        Assert.NotEmpty(shown);
-        var foreign = shown.Where(e => region == ServicesType.English ? Cjk().IsMatch(e.Checked) : Latin().IsMatch(e.Checked)).ToList();
-        Assert.True(foreign.Count == 0, string.Join("\n", foreign.Select(e => $"{e.Path}: {e.Text}")));
+        var foreign = ShownScript.Foreign(region == ServicesType.English, h.Robot.Name, h.Robot.Address, user.account, DemoAccounts.Email, "U盘");
+        Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }
-
-    [GeneratedRegex("<[^<>]*>")]
-    private static partial Regex Tags();
-
-    [GeneratedRegex(@"https?://\S+")]
-    private static partial Regex Address();
-
-    [GeneratedRegex(@"[\u3000-\u30FF\u3400-\u9FFF\uFF00-\uFFEF]")]
-    private static partial Regex Cjk();
-
-    [GeneratedRegex("[A-Za-z]")]
-    private static partial Regex Latin();
 }

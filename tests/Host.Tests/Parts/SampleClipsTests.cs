@@ -246,6 +246,64 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         Assert.All(at.Where((_, j) => j != 1), v => Assert.Equal(0, v));
     }
 
+    [Theory]
+    [InlineData(0.5, 45)]
+    [InlineData(1, 90)]
+    [InlineData(1.5, 90)]
+    [InlineData(2.5, 135)]
+    [InlineData(4, 180)]
+    public void A_turn_goes_evenly_over_its_step_and_adds_up_round_after_round(double seconds, float turned)
+    {
+        var motion = new SampleMotion([SampleStep.MoveTo(SampleStep.Joints((1, 40)), 1, turn: 90), SampleStep.MoveTo(SampleVideos.Rest, 1)]);
+        Assert.Equal(turned, SampleMotions.For(motion).TurnAt(seconds), 0.01f);
+    }
+
+    private const string Walk2 = "{\"LocalPosX\":0,\"Id\":1,\"ParentBlockId\":0,\"MCommandType\":0,\"UseTime\":true,\"Duration\":\"2\"}";
+    private const string Left2 = "{\"Id\":2,\"ParentBlockId\":0,\"MCommandType\":6,\"UseTime\":true,\"Duration\":\"2\"}";
+
+    private static string Program(string children, params string[] commands) =>
+        "{\"startBmSaveData\":[{\"Id\":0,\"ParentBlockId\":-1,\"childIds\":[" + children + "]}],\"CommandBmSaveData\":[" + string.Join(",", commands) + "]}";
+
+    public static TheoryData<byte[], int, double, float> Programs() => new()
+    {
+        // A walk stands up, then takes its steps; a turn turns as it steps; in the start block's order.
+        { Encoding.UTF8.GetBytes(Program("1", Walk2)), 1, 0.3 + 2 * 0.5, 0 },
+        { Encoding.UTF8.GetBytes(Program("1,2", Walk2, Left2)), 2, 0.3 + 4 * 0.5, 90 },
+        { [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Program("2,1", Walk2, Left2.Replace("\"MCommandType\":6", "\"MCommandType\":7")))], 2, 0.3 + 4 * 0.5, -90 },
+        // Blocks not under the start block, unknown ones, the vehicle's, repeated ids and time values out of range.
+        { Encoding.UTF8.GetBytes(Program("9,1,1,3", Walk2.Replace("\"2\"", "\"99\""), Walk2.Replace("\"Id\":1", "\"Id\":3").Replace("\"MCommandType\":0", "\"MCommandType\":2"))), 2, 2 * (0.3 + 10 * 0.5), 0 },
+        { Encoding.UTF8.GetBytes(Program("1", Walk2.Replace("\"MCommandType\":0", "\"MCommandType\":42"))), 0, 0, 0 },
+        { Encoding.UTF8.GetBytes(Program("\"1\",null,2", Walk2, Left2.Replace("\"Id\":2", "\"Id\":\"2\"").Replace("\"MCommandType\":6", "\"MCommandType\":\"6\""))), 0, 0, 0 },
+        // What does not read as a program: cut, not UTF-8, not an object, nested past reason, empty.
+        { Encoding.UTF8.GetBytes(Program("1,2", Walk2, Left2))[..40], 0, 0, 0 },
+        { [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D], 0, 0, 0 },
+        { Encoding.UTF8.GetBytes("[1,2,3]"), 0, 0, 0 },
+        { Encoding.UTF8.GetBytes("{\"startBmSaveData\":" + new string('[', 100_000) + new string(']', 100_000) + "}"), 0, 0, 0 },
+        { [], 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Programs))]
+    public void A_block_program_runs_in_a_clip_as_the_robot_runs_it(byte[] program, int commands, double seconds, float turn)
+    {
+        var steps = BlockProgramSteps.Commands(program);
+        Assert.Equal(commands, steps.Count);
+        Assert.Equal(seconds, steps.SelectMany(c => c).Sum(s => s.Seconds), 3);
+        Assert.Equal(turn, steps.SelectMany(c => c).Sum(s => s.Turn), 0.01f);
+    }
+
+    [Fact]
+    public void Each_course_clip_shows_its_stage_once_and_holds_still_to_its_end()
+    {
+        foreach (var (action, seconds) in SampleCourses.ActionSeconds)
+            Assert.Equal(SampleMotions.For(new SampleMotion([SampleStep.Play(action)])).Seconds, seconds, 0.01);
+        foreach (var clip in SampleCourses.Clips)
+        {
+            Assert.True(Math.Abs(SampleMotions.For(clip.Motion).Seconds - clip.Seconds) < 0.01, $"{clip.Name}: {SampleMotions.For(clip.Motion).Seconds} s of {clip.Seconds}");
+            Assert.Equal(new int[24], clip.Motion.Steps[^1].Pose);
+        }
+    }
+
     [Fact]
     public void A_cover_shows_the_moment_the_robot_bends_most()
     {
@@ -257,7 +315,7 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
     [FfmpegFact]
     public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls()
     {
-        foreach (var clip in SampleVideos.All)
+        foreach (var clip in SampleVideos.All.Concat(SampleCourses.Clips))
         {
             var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
                 SampleVideos.Width, SampleVideos.Height, CancellationToken.None))!;

@@ -1,6 +1,8 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Companion.Foundation;
 using Companion.Host.Samples;
 using Companion.Host.Tests.Harness;
@@ -17,10 +19,14 @@ public sealed class MadeSamples : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("companion-made-samples-").FullName;
 
-    /// <summary>The folder of the made clips (English captions) and pictures.</summary>
+    /// <summary>The folder of the made clips (in both regions' captions) and pictures.</summary>
     public string Folder { get; }
 
-    public MadeSamples() => Folder = SampleClips.Prepare(_data, _ => { }) ?? throw new InvalidOperationException("no samples made");
+    public MadeSamples()
+    {
+        Folder = SampleClips.Prepare(_data, _ => { }) ?? throw new InvalidOperationException("no samples made");
+        SampleClips.Prepare(_data, _ => { }, SampleLanguage.Chinese);
+    }
 
     public void Dispose()
     {
@@ -31,8 +37,9 @@ public sealed class MadeSamples : IDisposable
 
 /// <summary>
 /// The simulated service as the host seeds it, in each region, called as the app calls it: its
-/// texts in the region's script, its pictures pictures, a posted video one of its videos, and a
-/// video's shared address a page a browser opens without the app's key.
+/// texts in the region's script, its pictures pictures, each lesson stage's clip the one made for that
+/// stage, a posted video one of its videos, and a video's shared address a page a browser opens
+/// without the app's key.
 /// </summary>
 public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
 {
@@ -109,7 +116,30 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         Add("guidance", Text((await Call("api_v2/SpeechProgramming", user))["vod_info"]!.AsObject(), "video_name"));
         var rank = await Call("web/Game/GameRank", user, ("game_name", "CheckPoint1"));
         foreach (var r in List(rank, "rank_list")) Add("player", Text(r, "username"));
+        foreach (var course in await Courses(user))
+        {
+            Add("course", Text(course.Course, "course_name"));
+            foreach (var t in List(course.Tasks, "task_list"))
+                Add("task", Text(t, "task_video_name") + " " + Path.GetFileNameWithoutExtension(Text(t, "programming_file_name")));
+            foreach (var (test, options) in course.Quiz)
+                Add("quiz", string.Join(" ", [Text(test, "test_content"), Text(test, "problem_analysis"), .. options.Select(o => Text(o, "option_content"))]));
+        }
         return texts;
+    }
+
+    /// <summary>Each course of the list with its task reply and its quiz, each question with its options, as the lessons ask for them.</summary>
+    private async Task<List<(JsonObject Course, JsonObject Tasks, List<(JsonObject Test, List<JsonObject> Options)> Quiz)>> Courses(CloudUser user)
+    {
+        var made = new List<(JsonObject, JsonObject, List<(JsonObject, List<JsonObject>)>)>();
+        foreach (var course in List(await Call("api_v2/course/GetCourseList_v2", user), "course_list"))
+        {
+            string id = Text(course, "course_id");
+            var quiz = new List<(JsonObject, List<JsonObject>)>();
+            foreach (var test in List(await Call("api_v2/course/GetCourseTest", user, ("course_id", id)), "test_list"))
+                quiz.Add((test, List(await Call("api_v2/course/GetCourseTestOption", user, ("course_id", id), ("test_id", Text(test, "test_id"))), "test_options_list").ToList()));
+            made.Add((course, await Call("api_v2/course/GetCourseTask_v2", user, ("course_id", id)), quiz));
+        }
+        return made;
     }
 
     [Theory]
@@ -121,9 +151,10 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         var texts = await TextsShown(user, languageIndex);
         var language = SimulatedService.LanguageOf(region);
         texts.AddRange(new SimulatedRobot().NameActionsIn(language).UserActionNames.Concat(new SimulatedRobot().NameActionsIn(language).OfficialActionNames).Select(n => ("robot action", n)));
-        texts.AddRange(SampleVideos.All.Select(c => ("caption", c.Caption.In(language))));
+        texts.AddRange(SampleVideos.All.Concat(SampleCourses.Clips).Select(c => ("caption", c.Caption.In(language))));
 
-        Assert.Equal(["caption", "guidance", "notice", "official", "player", "reply", "robot action", "tag", "title", "tutorial", "uploader", "user"], texts.Select(t => t.What).Distinct().Order());
+        Assert.Equal(["caption", "course", "guidance", "notice", "official", "player", "quiz", "reply", "robot action", "tag", "task", "title", "tutorial", "uploader", "user"],
+            texts.Select(t => t.What).Distinct().Order());
         var foreign = texts.Where(t => region == ServicesType.English ? HasCjk(t.Text) : HasLatin(t.Text) || !HasCjk(t.Text)).ToList();
         Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }
@@ -146,6 +177,17 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             foreach (var path in new[] { "web/vod/TeachVideoList", "web/vod/TeachVideoListPay" })
                 foreach (var v in List(await Call(path, user, ("language_version", index)), "teach_vod_list")) Add(Text(v, "cover_url"));
         Add(Text((await Call("api_v2/SpeechProgramming", user))["vod_info"]!.AsObject(), "cover_url"));
+        foreach (var (course, tasks, quiz) in await Courses(user))
+        {
+            Add(Text(course, "cover_url"));
+            foreach (var name in new[] { "title_cover_url", "end_cover_url" }) Add(Text(tasks, name));
+            foreach (var (test, options) in quiz)
+            {
+                foreach (var picture in test["test_picture_list_url"]!.AsArray()) Add(picture!.GetValue<string>());
+                foreach (var o in options) Add(Text(o, "option_picture_oss_url"));
+            }
+        }
+        Assert.Equal(15 + 2 + 3, addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
 
         Assert.True(addresses.Count > 40, $"{addresses.Count} pictures");
         foreach (var address in addresses)
@@ -153,6 +195,61 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             var picture = ImageCodec.Decode(await _app.GetByteArrayAsync(address));
             Assert.True(picture is not null, address + " is no picture");
             Assert.True(picture.Pixels.Chunk(4).Select(p => (p[0] >> 4, p[1] >> 4, p[2] >> 4)).Distinct().Count() > 8, address + " is all but one colour");
+        }
+    }
+
+    // A step as values: its action, its pose's joints, its seconds and turn.
+    private static string Shown(SampleStep s) => $"{s.Action} {string.Join(",", s.Pose ?? [])} {s.Seconds:0.###} {s.Turn:0.#}";
+
+    [Theory]
+    [InlineData(ServicesType.English)]
+    [InlineData(ServicesType.Chinese)]
+    public async Task Each_lesson_stage_plays_the_clip_made_for_it_showing_that_stage_under_its_name(ServicesType region)
+    {
+        var user = Seed(region);
+        var language = SimulatedService.LanguageOf(region);
+        var made = SampleClips.All.ToDictionary(c => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(_samples.Folder, SampleVideos.FileName(c, language))))));
+        async Task<SampleClip> Played(string url) => made[Convert.ToHexString(SHA256.HashData(await _app.GetByteArrayAsync(url)))];
+
+        foreach (var (course, reply, _) in await Courses(user))
+        {
+            var sample = SampleCourses.All.Single(c => c.Id == Text(course, "course_id"));
+            Assert.Same(sample.Start, await Played(Text(reply, "start_video_url")));
+            Assert.Equal(Text(course, "course_name"), sample.Start.Caption.In(language));
+            Assert.Same(sample.End, await Played(Text(reply, "end_video_url")));
+            var tasks = List(reply, "task_list").ToList();
+            Assert.Equal(sample.Tasks.Count, tasks.Count);
+            for (int t = 0; t < tasks.Count; t++)
+            {
+                var clip = await Played(Text(tasks[t], "task_video_url"));
+                Assert.Same(sample.Tasks[t].Clip, clip);
+                Assert.Equal(Text(tasks[t], "task_video_name"), clip.Caption.In(language));
+                var shown = clip.Motion.Steps.Select(Shown).ToList();
+                string file = Text(tasks[t], "programming_file_url");
+                switch (Text(course, "programming_type"))
+                {
+                    case "2":
+                        // The target poses in the file's order, each reached and held.
+                        var targets = (await _app.GetStringAsync(file)).Split('\n').Select(l => l.Trim()).ToList();
+                        var reached = clip.Motion.Steps.Where(s => s.Pose is { } p && p.Any(v => v != 0)).Select(s => string.Join(",", s.Pose!)).Distinct().ToList();
+                        Assert.Equal(targets, reached);
+                        break;
+                    case "3":
+                        // The reference program as the robot runs it.
+                        var run = BlockProgramSteps.Commands(await _app.GetByteArrayAsync(file)).SelectMany(c => c).Select(Shown).ToList();
+                        Assert.NotEmpty(run);
+                        Assert.Equal(run, shown.Take(run.Count));
+                        break;
+                    default:
+                        // The phrases the stage's name quotes, each the action the robot answers it with.
+                        var phrases = Regex.Matches(Text(tasks[t], "task_video_name"), "[「\"](.+?)[」\"]")
+                            .Select(m => SampleCourses.Phrases.Values.Single(p => p.Words.In(language) == m.Groups[1].Value)).ToList();
+                        var answered = phrases.SelectMany(p => p.Steps).Select(Shown).ToList();
+                        Assert.NotEmpty(answered);
+                        Assert.Equal(answered, shown.Take(answered.Count));
+                        break;
+                }
+            }
         }
     }
 

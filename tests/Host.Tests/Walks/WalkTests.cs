@@ -68,7 +68,7 @@ public sealed class WalkTests
     [Fact]
     public async Task A_new_user_of_the_chinese_region_signs_in_with_the_demo_phone_and_takes_lesson_1_and_its_quiz_from_the_course_cards()
     {
-        await using var walk = await PageWalk.StartAsChinesePupil(_browser, "courses");
+        await using var walk = await PageWalk.StartAsChinesePupil(_browser, "courses", "简体中文");
         var page = walk.Page;
         var host = walk.Host;
         await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
@@ -76,6 +76,7 @@ public sealed class WalkTests
         string titles = await PageDriver.WaitFor(page, host, "the course cards",
             "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
         Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
+        await Screenshot(page, host, "the cards' covers", "e.path.endsWith('/CourseCover')", 4, "screenshot-courses.png");
 
         // The first card is a voice course, open to the demo pupil without a robot: its lesson shows its stages.
         var card = await page.EvaluateAsync<float[]>(
@@ -89,6 +90,8 @@ public sealed class WalkTests
         for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
         await PageDriver.TapWhenShown(page, host, "CourseDoneTipPlanePanel/OpenTestPlaneBtn");
         int[] right = [2, 1, 3];
+        // The first question with its pictures, and the picture of its last option.
+        await Screenshot(page, host, "the question's pictures", "/TestContentImg\\d$/.test(e.path) || e.path.endsWith('OptionButton4Picture')", 3, "screenshot-quiz.png");
         for (int q = 0; q < right.Length; q++)
         {
             await PageDriver.TapWhenShown(page, host, "OptionButton" + right[q]);
@@ -108,6 +111,17 @@ public sealed class WalkTests
         Assert.Equal("已结课", state);
         Assert.True(File.Exists(Path.Combine(walk.Data, "CourseSaveData", "voice-hello.mad")));
         await walk.Finish();
+    }
+
+    /// <summary>Once at least <paramref name="count"/> elements that <paramref name="which"/> picks show with every picture in, the page goes into the README's pictures.</summary>
+    private async Task Screenshot(Microsoft.Playwright.IPage page, HostProcess host, string what, string which, int count, string file)
+    {
+        await PageDriver.WaitFor(page, host, what,
+            $"() => window.companion.ui.elements.filter(e => e.visible && ({which})).length >= {count} && window.companion.texturesLoading === 0 ? true : null");
+        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+        var shot = Path.Combine(RepositoryRoot(), "docs", file);
+        await page.ScreenshotAsync(new() { Path = shot });
+        _output.WriteLine($"screenshot: {shot}");
     }
 
     private static string RepositoryRoot()

@@ -74,6 +74,24 @@ public class VectorIconTests
         Assert.Equal(0f, on.GetPixel(48, 8).A); // the touch target above the pill
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_row_of_stars_lights_the_first_ones_and_keeps_each_star_in_its_third(int lit)
+    {
+        var row = Icons.StarRow(lit);
+        Assert.Equal("stars-" + lit, row.Name);
+        var texture = row.ToTexture();
+        for (int s = 0; s < 3; s++)
+        {
+            // A star's middle in its colour; the gap between two stars clear.
+            var colour = s < lit ? Palette.Accent : Palette.Raised;
+            Assert.Equal(colour.ToHex(), texture.GetPixel(30 + 60 * s, 32).ToHex());
+            Assert.Equal(0f, texture.GetPixel(60 * s + 2, 8).A);
+        }
+    }
+
     [Fact]
     public void A_texture_stops_naming_its_icon_once_its_pixels_change()
     {

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+
+namespace Companion.Courses;
+
+/// <summary>
+/// The panel a practice stage ends on in the posing and the block lesson: its tip, the stars the run
+/// earned, and the buttons on to the next stage or, when the end is next, done. <see cref="Pictures"/>
+/// are what <see cref="Stars"/> shows for one, two and three stars; <see cref="Texts"/> the tip and the
+/// captions, localised by their names.
+/// </summary>
+public sealed record StageDonePanel(Node Plane, RawImage Stars, IReadOnlyList<Texture2D> Pictures, Button Next, Button Done, IReadOnlyList<Text> Texts)
+{
+
+    /// <summary>Builds the panel, hidden, over a dimming layer on <paramref name="parent"/>.</summary>
+    public static StageDonePanel Build(Node parent, string doneButtonName)
+    {
+        var panel = UiKit.Panel("ActionDoneTipPlane", parent, new Vector2(720, 480), out var dim);
+        var tip = UiKit.PlacedLabel("ActionDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(640, 96));
+        var stars = new Node("StarImg", panel);
+        UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
+        var picture = stars.AddComponent<RawImage>();
+        picture.RaycastTarget = false;
+        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        dim.SetActive(false);
+        Texture2D[] pictures = [StarPicture(1), StarPicture(2), StarPicture(3)];
+        return new StageDonePanel(dim, picture, pictures, next, done, [tip, next.Caption, done.Caption]);
+    }
+
+    /// <summary>A row of three stars, the first <paramref name="lit"/> of them lit.</summary>
+    private static Texture2D StarPicture(int lit) => Icons.StarRow(lit).ToTexture(name: "Stars" + lit);
+}

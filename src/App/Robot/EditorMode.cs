@@ -1,0 +1,116 @@
+using System.Collections;
+using Companion.Platform.Loop;
+using Companion.Platform.Scene;
+
+namespace Companion.Robot;
+
+/// <summary>
+/// A screen's stay in the robot's editor mode. Opening asks for it with <c>InEditor</c>: again at the
+/// screen's pace until an answer the screen takes arrives, or once without reading the answer. Leaving
+/// waits 0.5 s, holds or stops the robot, waits 0.5 s and takes it out with <c>ExitEditor</c>, unless
+/// the screen opens again first. The routines run on the screen, so they stop with the screen's own.
+/// </summary>
+public sealed class EditorMode
+{
+    public const double LeaveStepSeconds = 0.5;
+
+    private readonly Behaviour _screen;
+    private readonly string _name;
+    private readonly double? _resendSeconds;
+    private readonly EditorModeAnswer? _answer;
+    private readonly Action<EditorModePoses>? _answered;
+    private readonly BLECommand.CommandType _beforeExit;
+    private readonly List<BLECommand> _frames = new();
+    private Routine? _asking;
+    private Routine? _leaving;
+
+    private EditorMode(Behaviour screen, string name, double? resendSeconds, EditorModeAnswer? answer, Action<EditorModePoses>? answered, BLECommand.CommandType beforeExit)
+    {
+        _screen = screen;
+        _name = name;
+        _resendSeconds = resendSeconds;
+        _answer = answer;
+        _answered = answered;
+        _beforeExit = beforeExit;
+    }
+
+    /// <summary>
+    /// Asks every <paramref name="resendSeconds"/> (and the frame before each request, which starts the
+    /// collection afresh) until an answer the rule takes arrives; its poses go to <paramref name="answered"/>.
+    /// </summary>
+    public static EditorMode AskedUntilAnswered(Behaviour screen, string name, double resendSeconds, EditorModeAnswer answer,
+        Action<EditorModePoses> answered, BLECommand.CommandType beforeExit) =>
+        new(screen, name, resendSeconds, answer, answered, beforeExit);
+
+    /// <summary>Asks once, at once, and reads no answer: the screen needs no zero pose.</summary>
+    public static EditorMode AskedOnce(Behaviour screen, string name, BLECommand.CommandType beforeExit) =>
+        new(screen, name, null, null, null, beforeExit);
+
+    /// <summary>The screen waits for the robot's answer.</summary>
+    public bool Pending { get; private set; }
+
+    /// <summary>The frames of the answer collected since the last request.</summary>
+    public IReadOnlyList<BLECommand> Frames => _frames;
+
+    /// <summary>Asks for the editor mode; a leave still under way would take the robot out of it, so it stops.</summary>
+    public void Enter()
+    {
+        _screen.StopRoutine(_leaving);
+        _leaving = null;
+        _screen.StopRoutine(_asking);
+        _asking = _screen.StartRoutine(CheckGetInEditorData());
+    }
+
+    /// <summary>The requests: once, or while the answer is pending.</summary>
+    public IEnumerator CheckGetInEditorData()
+    {
+        if (_resendSeconds is not { } resend)
+        {
+            Send(BLECommand.CommandType.InEditor);
+            yield break;
+        }
+        Pending = true;
+        while (Pending)
+        {
+            yield return null;
+            _frames.Clear();
+            Send(BLECommand.CommandType.InEditor);
+            yield return Wait.Seconds(resend);
+        }
+    }
+
+    /// <summary>One frame of the answer (the hub's <c>InEditorStart</c>); ignored unless the answer is pending.</summary>
+    public void Take(BLECommand? frame)
+    {
+        if (!Pending || frame is null || _answer is null) return;
+        if (_answer.Take(_frames, frame, _name) is not { } poses) return;
+        _frames.Clear();
+        Pending = false;
+        _answered?.Invoke(poses);
+    }
+
+    /// <summary>Stops asking, drops what was collected and takes the robot out of the editor mode in two steps.</summary>
+    public void Leave()
+    {
+        Pending = false;
+        _frames.Clear();
+        _screen.StopRoutine(_asking);
+        _screen.StopRoutine(_leaving);
+        _leaving = _screen.StartRoutine(LeaveSteps());
+    }
+
+    /// <summary>The steps out of the editor mode, for a screen that leaves it while it stays open.</summary>
+    public IEnumerator LeaveSteps()
+    {
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(_beforeExit);
+        yield return Wait.Seconds(LeaveStepSeconds);
+        Send(BLECommand.CommandType.ExitEditor);
+    }
+
+    private void Send(BLECommand.CommandType type)
+    {
+        if (App2BTCommandControl.Instance is { } hub) hub.SendData(type, null);
+        else Log.Info($"{_name}: no link hub; {type} not sent.");
+    }
+}
