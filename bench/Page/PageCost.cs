@@ -18,7 +18,7 @@ namespace Companion.Bench.Page;
 /// What the page as the device costs, while the feed plays its videos: the app thread's frames with a
 /// page watching (the snapshot text written every frame, as the host does), measured through the
 /// harness on the manual clock, and the action video pop-up's frames with the generated camera and
-/// with the page's camera feeding it; then the host as a user runs it with Chromium showing the feed:
+/// with the page's camera feeding it (the page draws the preview itself, so nothing reads its pixels); then the host as a user runs it with Chromium showing the feed:
 /// the host's processor time, the page's frame rate and the socket's bytes a second, silent, with the
 /// browser's camera filming for the remote control, and with a built-in track playing.
 /// </summary>
@@ -52,8 +52,8 @@ internal static class PageCost
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the action video pop-up from the manual editor, the camera's picture shown, {Frames} frames at 60 a second | mean / median / worst frame | allocated a frame |"));
         Console.WriteLine("|---|---|---|---|");
-        Console.WriteLine(PopUpFrames(Filming.Generated).Row("the generated camera (each picture drawn on the app's thread)"));
-        Console.WriteLine(PopUpFrames(Filming.Page).Row("the page's camera (30 JPEG pictures a second, decoded on a worker)"));
+        Console.WriteLine(PopUpFrames(Filming.Generated).Row("the generated camera (each picture made ahead on a worker)"));
+        Console.WriteLine(PopUpFrames(Filming.Page).Row("the page's camera (30 JPEG pictures a second, decoded only while read)"));
         Console.WriteLine(PopUpFrames(Filming.None).Row("no pop-up: the manual editor under it, its frames paced alike"));
     }
 
@@ -198,8 +198,8 @@ internal static class PageCost
             Console.WriteLine("|---|---|---|---|---|");
             Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
             Console.WriteLine(silent.Row("home, nothing playing"));
-            Console.WriteLine(filming.Row("the remote control, the browser's camera filming (JPEG at 640 x 480)"));
-            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused)"));
+            Console.WriteLine(filming.Row("the remote control, the browser's camera filming (JPEG at 640 x 480; the page draws its own picture)"));
+            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its raw pictures to the page)"));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
             await walk.Finish();
         }

@@ -1,4 +1,5 @@
 using Companion.Host.Page;
+using Companion.Platform.Media;
 
 namespace Companion.Host.Devices;
 
@@ -22,4 +23,7 @@ public interface IPageCapture
 
     /// <summary>The user began working in this page, having worked in another; on its socket thread.</summary>
     void PageUsed(PageDevice.Page page);
+
+    /// <summary>Whether the page draws the filmed texture from its own device (the camera it films with for it); on the loop's thread.</summary>
+    bool DrawsItself(PageDevice.Page page, Texture2D texture) => false;
 }

@@ -8,14 +8,20 @@ namespace Companion.Host.Devices;
 
 /// <summary>
 /// The camera of the page's browser as the app's <see cref="ICamera"/>. A start asks the page the
-/// user last worked in for its camera at the app's size and rate; the page's JPEG pictures are
-/// decoded on a worker into pooled buffers, and at the start of each frame the latest decoded one
-/// goes into the camera's texture (its array swapped in, nothing copied on the loop) with its capture
-/// time. A frame without a new picture shows the last one, and pictures arriving faster than they are
-/// decoded give way to the newest. No page, a page without a camera, a refusal, a failure or no
-/// answer within <see cref="AnswerSeconds"/>: the fallback camera films instead, with one log line
-/// saying which. The camera follows the user (<see cref="PageLending"/>): should the page that films
-/// go, another open page is asked to film on; with none, the last picture stays until a page comes.
+/// user last worked in for its camera at the app's size and rate, naming the texture its pictures go
+/// into. While a page's pictures go into it the texture is filmed (<see cref="Texture2D.Filmed"/>):
+/// the page that films draws its own camera's picture wherever the screen shows the texture, so the
+/// host neither decodes a picture for the screen nor sends one back. At the start of each frame the
+/// newest picture goes into the texture: decoded on a worker into pooled buffers (its array swapped
+/// in, nothing copied on the loop) while something reads the texture's pixels (a take being recorded,
+/// another page's copy), else left packed as its JPEG, decoded only should they be read
+/// (<see cref="Texture2D.TakePacked"/>). A frame without a new picture shows the last one, and
+/// pictures arriving faster than they are decoded give way to the newest. No page, a page without a
+/// camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>: the fallback camera
+/// films instead, with one log line saying which. The camera follows the user (<see cref="PageLending"/>):
+/// should the page that films go, another open page is asked to film on; with none, the last picture
+/// stays until a page comes. A photo is the page's camera's picture too: with none filming, the page
+/// is asked for one picture, and where it cannot give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPageCapture
@@ -32,6 +38,9 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
 
+    /// <summary>After the texture's pixels were last read, how long pictures are still decoded as they come.</summary>
+    public const double ReadSeconds = 1;
+
     /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the waiting one, memory stays bounded.</summary>
     private const int PoolBuffers = 3;
 
@@ -39,18 +48,25 @@ public sealed class PageCamera : ICamera, IPageCapture
 
     private sealed record Picture(uint Start, double Time, byte[] Jpeg);
 
-    private sealed record Decoded(uint Start, double Time, byte[] Pixels);
+    private sealed record Decoded(Picture Picture, byte[] Pixels);
 
     private readonly PageDevice _pages;
     private readonly ICamera _fallback;
     private readonly PageLending _lending;
+    private readonly Action<Texture2D> _unpack;
 
     // The main thread's.
     private State _state;
     private volatile AppLoop? _loop;
     private Action<Texture2D?>? _started;
+    private readonly List<Action<string>> _photos = new();
     private Texture2D? _texture;
     private double _askedAt;
+    // The picture in the texture, and the one left packed in it until its pixels are read.
+    private Picture? _shown;
+    private Picture? _packed;
+    private long _readsSeen;
+    private double _readUntil = double.NegativeInfinity;
 
     // Shared with the socket and decode threads.
     private readonly object _gate = new();
@@ -58,6 +74,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     private Picture? _waiting;
     private Decoded? _decoded;
     private bool _decoding;
+    private volatile bool _decodeAll;
+    private long _decodedCount;
     private double _lastTime = double.NegativeInfinity;
 
     /// <param name="pages">The pages whose browsers lend their camera.</param>
@@ -67,6 +85,8 @@ public sealed class PageCamera : ICamera, IPageCapture
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
         _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
+        _unpack = Unpack;
+        PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder ?? Path.Combine(Path.GetTempPath(), "companion-camera");
         pages.Add(this);
     }
 
@@ -76,6 +96,9 @@ public sealed class PageCamera : ICamera, IPageCapture
     public int Width => _fallback.Width;
     public int Height => _fallback.Height;
     public double FrameRate => _fallback.FrameRate;
+
+    /// <summary>Where the page's photos are written (the generated camera's folder, where that is the fallback).</summary>
+    public string PhotoFolder { get; set; }
 
     public bool IsRunning => _state switch
     {
@@ -97,6 +120,9 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>The pictures the texture has taken from the page since the start.</summary>
     public long PicturesShown { get; private set; }
 
+    /// <summary>The pictures decoded since the start, on a worker or as the pixels were read: those nobody read are not.</summary>
+    public long PicturesDecoded => Interlocked.Read(ref _decodedCount);
+
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
     public double PictureTime { get; private set; }
 
@@ -116,23 +142,27 @@ public sealed class PageCamera : ICamera, IPageCapture
             _fallback.Start(started);
             return;
         }
-        _state = State.Asking;
-        _loop = loop;
         _started = started;
-        PicturesShown = 0;
-        PictureTime = 0;
-        loop.EarlyUpdate += Pump;
-        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate), FrameRate, BurstPictures);
+        Ask(page, loop);
     }
 
     public void Stop()
     {
         var state = _state;
+        var photos = _photos.Count > 0 ? _photos.ToArray() : [];
+        _photos.Clear();
         _lending.End();
         if (_loop is not null) _loop.EarlyUpdate -= Pump;
         _loop = null;
         _started = null;
+        if (_texture is not null)
+        {
+            // The texture stays with whoever holds it, showing the last picture: one left packed is unpacked now.
+            if (_packed is not null) _ = _texture.Pixels;
+            _texture.Filmed = false;
+        }
         _texture = null;
+        _shown = _packed = null;
         _state = State.Off;
         lock (_gate)
         {
@@ -142,67 +172,221 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
         if (state == State.Fallback) _fallback.Stop();
         else if (state == State.Page) Log.Info("Camera: the page's camera stopped.");
+        // Photos asked for while the page was asked are not taken.
+        foreach (var done in photos) done("");
     }
 
-    /// <summary>Photos come from the fallback: the page's camera films only while the app runs it.</summary>
-    public void TakePhoto(Action<string> done) => _fallback.TakePhoto(done);
+    /// <summary>
+    /// The page's camera's picture as a JPEG file: the one shown while the page films, else one the page
+    /// is asked for. Where the page cannot give one (none open, refused, no answer), the fallback's photo.
+    /// </summary>
+    public void TakePhoto(Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
+        switch (_state)
+        {
+            case State.Page when _shown is { } shown:
+                loop.Post(() => done(PhotoFiles.Write(PhotoFolder, shown.Jpeg, ".jpg")));
+                return;
+            case State.Asking or State.Page:
+                _photos.Add(done);
+                return;
+            case State.Fallback:
+                _fallback.TakePhoto(done);
+                return;
+        }
+        var page = _pages.Current;
+        if (page is null || !Permitted)
+        {
+            if (page is null) Log.Info("Camera: no page is connected; taking the generated picture.");
+            _fallback.TakePhoto(done);
+            return;
+        }
+        _photos.Add(done);
+        Ask(page, loop);
+    }
+
+    /// <summary>Asks the page for its camera: for a start when one waits, else for the photos asked for.</summary>
+    private void Ask(PageDevice.Page page, AppLoop loop)
+    {
+        _state = State.Asking;
+        _loop = loop;
+        PicturesShown = 0;
+        Interlocked.Exchange(ref _decodedCount, 0);
+        PictureTime = 0;
+        _readUntil = double.NegativeInfinity;
+        _decodeAll = true;
+        // Made now, so that the page is told which texture its pictures go into; the app gets it with the first.
+        var texture = _texture = new Texture2D(Width, Height, "Camera");
+        _readsSeen = texture.Reads;
+        loop.EarlyUpdate += Pump;
+        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id), FrameRate, BurstPictures);
+    }
 
     /// <summary>Whether the phone has a camera and the app may film, as the fallback would check.</summary>
     private bool Permitted => _fallback.Devices.Count > 0
         && (DeviceServices.Platform != PlatformKind.Android || DeviceServices.Permissions.IsGranted(GeneratedCamera.CameraPermission));
 
-    /// <summary>A page is asked: it has the whole answer time, and its camera's times begin anew.</summary>
+    /// <summary>
+    /// A page is asked: it has the whole answer time, and its camera's times begin anew. Until its first
+    /// picture the texture shows the last one as a texture, not as a page's camera.
+    /// </summary>
     private void Asked()
     {
         _askedAt = _loop?.Time ?? 0;
+        if (_texture is not null) _texture.Filmed = false;
         lock (_gate) _lastTime = double.NegativeInfinity;
     }
 
-    /// <summary>The start of a frame: the newest decoded picture goes into the texture; a page that does not answer in time gives way to the fallback.</summary>
+    /// <summary>
+    /// The page that films draws the picture itself where the screen shows the texture: the pictures it
+    /// sends go into this texture, and it has each before the app does.
+    /// </summary>
+    bool IPageCapture.DrawsItself(PageDevice.Page page, Texture2D texture) =>
+        _state == State.Page && texture == _texture && texture.Filmed && _lending.Current?.Page == page;
+
+    /// <summary>
+    /// The start of a frame: the newest picture goes into the texture, decoded when something reads its
+    /// pixels, else packed; a page that does not answer in time gives way to the fallback.
+    /// </summary>
     private void Pump()
     {
-        if (_state == State.Asking && _loop is not null && _loop.Time - _askedAt >= AnswerSeconds)
+        var loop = _loop;
+        if (loop is null || _texture is null) return;
+        if (_state == State.Asking && loop.Time - _askedAt >= AnswerSeconds)
         {
             FallBack($"the page gave no picture within {AnswerSeconds:0} s");
             return;
         }
-        Decoded? picture;
+        if (_texture.Reads != _readsSeen)
+        {
+            _readsSeen = _texture.Reads;
+            _readUntil = loop.Time + ReadSeconds;
+        }
+        // The first picture is decoded to be sure it is one; after it, only while the pixels are read.
+        bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
+        Decoded? decoded;
+        Picture? packed = null;
+        bool decode = false;
         lock (_gate)
         {
-            picture = _decoded;
+            decoded = _decoded;
             _decoded = null;
+            _decodeAll = decodeAll;
+            if (_waiting is not null && !_decoding)
+            {
+                if (decodeAll) decode = _decoding = true;
+                else
+                {
+                    packed = _waiting;
+                    _waiting = null;
+                }
+            }
         }
-        if (picture is null) return;
-        if (picture.Start != _lending.Start || _state is not (State.Asking or State.Page))
+        if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
+        if (decoded is not null)
         {
-            lock (_gate) Return(picture.Pixels);
-            return;
+            if (Current(decoded.Picture)) Show(decoded);
+            else lock (_gate) Return(decoded.Pixels);
         }
-        PicturesShown++;
-        PictureTime = picture.Time / 1000;
-        if (_state == State.Page)
+        if (packed is not null && Current(packed) && _state == State.Page)
         {
-            if (_texture is null) return;
-            var held = _texture.SwapPixels(picture.Pixels);
-            lock (_gate) Return(held);
+            _packed = packed;
+            _texture.TakePacked(_unpack);
+            Took(packed);
+        }
+    }
+
+    /// <summary>Whether a picture answers this start while the page is asked or films.</summary>
+    private bool Current(Picture picture) => picture.Start == _lending.Start && _state is (State.Asking or State.Page);
+
+    /// <summary>A decoded picture into the texture; the first answers the start, or the photos asked for.</summary>
+    private void Show(Decoded decoded)
+    {
+        var texture = _texture!;
+        var held = texture.SwapPixels(decoded.Pixels);
+        lock (_gate) Return(held);
+        _packed = null;
+        Took(decoded.Picture);
+        if (_state == State.Page) return;
+        if (_started is null)
+        {
+            // Asked for photos only: the first picture is the photo, and the page's camera stops.
+            var photos = _photos.ToArray();
+            _photos.Clear();
+            string path = PhotoFiles.Write(PhotoFolder, decoded.Picture.Jpeg, ".jpg");
+            Log.Info($"Camera: the page's camera took a photo, {Width}x{Height}.");
+            Stop();
+            foreach (var done in photos) done(path);
             return;
         }
         _state = State.Page;
-        _texture = new Texture2D(Width, Height, picture.Pixels, "Camera");
+        // From now on a picture is decoded only while something reads the pixels.
+        _decodeAll = _loop is { } loop && loop.Time < _readUntil;
         Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
         var started = _started;
         _started = null;
-        started?.Invoke(_texture);
+        started.Invoke(texture);
+        AnswerPhotos();
     }
 
-    /// <summary>The page cannot film: the fallback answers the start instead.</summary>
+    /// <summary>The picture is the texture's now: a page films it, and the pages draw it from that page's camera.</summary>
+    private void Took(Picture picture)
+    {
+        _shown = picture;
+        PicturesShown++;
+        PictureTime = picture.Time / 1000;
+        _texture!.Filmed = true;
+    }
+
+    /// <summary>Photos asked for while the start was under way: the picture the camera shows now.</summary>
+    private void AnswerPhotos()
+    {
+        if (_photos.Count == 0 || _shown is not { } shown) return;
+        string path = PhotoFiles.Write(PhotoFolder, shown.Jpeg, ".jpg");
+        var photos = _photos.ToArray();
+        _photos.Clear();
+        foreach (var done in photos) done(path);
+    }
+
+    /// <summary>The texture's pixels are read while a picture is left packed in it: it is decoded now, and the pictures after it as they come.</summary>
+    private void Unpack(Texture2D texture)
+    {
+        var packed = _packed;
+        _packed = null;
+        if (packed is null) return;
+        if (_loop is { } loop) _readUntil = loop.Time + ReadSeconds;
+        byte[] pixels;
+        lock (_gate) pixels = Rent();
+        if (TryDecode(packed, pixels, out string error))
+        {
+            var held = texture.SwapPixels(pixels);
+            lock (_gate) Return(held);
+            Interlocked.Increment(ref _decodedCount);
+            return;
+        }
+        lock (_gate) Return(pixels);
+        _lending.Guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
+    }
+
+    /// <summary>The page cannot film: the fallback answers the start instead, or takes the photos asked for.</summary>
     private void FallBack(string why)
     {
         var started = _started;
+        var photos = _photos.ToArray();
+        _photos.Clear();
         Stop();
+        if (started is null)
+        {
+            Log.Info($"Camera: {why}; taking the generated picture.");
+            foreach (var done in photos) _fallback.TakePhoto(done);
+            return;
+        }
         Log.Info($"Camera: {why}; filming the generated picture.");
         _state = State.Fallback;
-        if (started is not null) _fallback.Start(started);
+        _fallback.Start(started);
+        foreach (var done in photos) _fallback.TakePhoto(done);
     }
 
     /// <summary>The page's answer other than a picture, on the main thread.</summary>
@@ -219,6 +403,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         {
             Log.Info($"Camera: {why}; its last picture stays.");
             _lending.Release();
+            if (_texture is not null) _texture.Filmed = false;
         }
     }
 
@@ -226,7 +411,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     private void Went()
     {
         if (_state == State.Asking) FallBack("the page went before it gave a picture");
-        else if (_state == State.Page) Log.Info("Camera: the page went; its last picture stays until a page comes back.");
+        else if (_state == State.Page)
+        {
+            Log.Info("Camera: the page went; its last picture stays until a page comes back.");
+            if (_texture is not null) _texture.Filmed = false;
+        }
     }
 
     void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
@@ -265,15 +454,15 @@ public sealed class PageCamera : ICamera, IPageCapture
                 _lastTime = time;
                 // The newest picture wins: one that waits for the decoder is replaced, never queued.
                 _waiting = new Picture(ask.Start, time, jpeg.ToArray());
-                decode = !_decoding;
-                _decoding = true;
+                decode = _decodeAll && !_decoding;
+                if (decode) _decoding = true;
             }
         }
         if (older) guard.Dropped("a picture captured before the one shown");
         if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
     }
 
-    /// <summary>On a worker: decodes the waiting pictures, newest first, until none waits.</summary>
+    /// <summary>On a worker: decodes the waiting pictures, newest first, until none waits or they are no longer wanted decoded.</summary>
     private void Decode()
     {
         while (true)
@@ -282,33 +471,37 @@ public sealed class PageCamera : ICamera, IPageCapture
             byte[] pixels;
             lock (_gate)
             {
-                next = _waiting;
-                _waiting = null;
+                next = _decodeAll ? _waiting : null;
                 if (next is null)
                 {
                     _decoding = false;
                     return;
                 }
+                _waiting = null;
                 pixels = Rent();
             }
-            bool decoded;
-            string error;
-            try { decoded = ImageCodec.TryDecodeInto(next.Jpeg, Width, Height, pixels, out error); }
-            catch (Exception e)
-            {
-                decoded = false;
-                error = e.Message;
-            }
+            bool decoded = TryDecode(next, pixels, out string error);
             lock (_gate)
             {
                 if (!decoded) Return(pixels);
                 else
                 {
                     if (_decoded is not null) Return(_decoded.Pixels);
-                    _decoded = new Decoded(next.Start, next.Time, pixels);
+                    _decoded = new Decoded(next, pixels);
+                    Interlocked.Increment(ref _decodedCount);
                 }
             }
             if (!decoded) _lending.Guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
+        }
+    }
+
+    private bool TryDecode(Picture picture, byte[] pixels, out string error)
+    {
+        try { return ImageCodec.TryDecodeInto(picture.Jpeg, Width, Height, pixels, out error); }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return false;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Companion.Host.Page;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 
 namespace Companion.Host.Devices;
 
@@ -139,6 +140,14 @@ public sealed class PageDevice
 
         /// <summary>Whether the page's socket is still there.</summary>
         public bool IsOpen => Volatile.Read(ref _open) != 0;
+
+        /// <summary>Whether the page draws the filmed texture from a device of its own (its camera filming for it); on the loop's thread.</summary>
+        public bool DrawsItself(Texture2D texture)
+        {
+            foreach (var capture in Volatile.Read(ref _device._captures))
+                if (capture.DrawsItself(this, texture)) return true;
+            return false;
+        }
 
         /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
         public bool Send(byte[] message) => IsOpen && Messages.Writer.TryWrite(message);

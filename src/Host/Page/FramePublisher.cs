@@ -8,7 +8,8 @@ public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);
 /// <summary>
 /// Hands the loop's UI snapshots to the page's connections: the loop thread offers each frame's
 /// snapshot, only one that differs from the last is published, and every connection sends the
-/// latest it has not sent (a slow connection skips frames rather than queueing them).
+/// latest it has not sent (a slow connection skips frames rather than queueing them). The pictures of
+/// the filmed textures the screen shows go with them (<see cref="Pictures"/>).
 /// </summary>
 public sealed class FramePublisher
 {
@@ -20,6 +21,9 @@ public sealed class FramePublisher
     private TaskCompletionSource _next = NewSignal();
     private int _watchers;
     private bool _refresh;
+
+    /// <summary>The pictures of the filmed textures each screen offered shows, for the pages that cannot draw them themselves.</summary>
+    public FilmedPictures Pictures { get; } = new();
 
     /// <summary>Connections now watching; the loop takes no snapshot while there are none.</summary>
     public int Watchers => Volatile.Read(ref _watchers);
@@ -40,9 +44,15 @@ public sealed class FramePublisher
 
     /// <summary>
     /// Offers the current loop's screen at a frame's end, on the loop's thread: its snapshot text is
-    /// written into a buffer kept for it and compared there, so an unchanged screen costs no garbage.
+    /// written into a buffer kept for it and compared there, so an unchanged screen costs no garbage;
+    /// then the pictures of the filmed textures it shows.
     /// </summary>
-    public bool OfferScreen(int loopFrame, double loopTime) => Offer(loopFrame, _screen.Write(0), loopTime);
+    public bool OfferScreen(int loopFrame, double loopTime)
+    {
+        bool published = Offer(loopFrame, _screen.Write(0), loopTime);
+        Pictures.Offer(_screen.Filmed);
+        return published;
+    }
 
     /// <summary>
     /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal

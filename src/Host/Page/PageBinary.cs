@@ -38,6 +38,16 @@ public static class PageBinary
     public const int MicrophoneHeader = 12;
 
     /// <summary>
+    /// Host to page, a filmed texture's picture (<see cref="FilmedPictures"/>): kind, 3 bytes 0, the
+    /// texture's id (4 bytes), its version (4 bytes), its width and height (4 bytes each), then its
+    /// pixels as unpremultiplied RGBA bytes, row by row from the top.
+    /// </summary>
+    public const byte Picture = 4;
+
+    /// <summary>Bytes before the pixels of a picture message.</summary>
+    public const int PictureHeader = 20;
+
+    /// <summary>
     /// The head of a camera or microphone message (its kind byte first): what it says and the start it
     /// answers. False with <paramref name="fault"/> when it is shorter than its kind's header or says
     /// nothing known.
@@ -62,6 +72,17 @@ public static class PageBinary
         start = BinaryPrimitives.ReadUInt32LittleEndian(message[4..]);
         fault = "";
         return true;
+    }
+
+    /// <summary>The head of a picture message for a texture's pixels, written into <paramref name="message"/>, which the pixels then follow.</summary>
+    public static void WritePictureHead(Span<byte> message, int texture, int version, int width, int height)
+    {
+        message[..PictureHeader].Clear();
+        message[0] = Picture;
+        BinaryPrimitives.WriteInt32LittleEndian(message[4..], texture);
+        BinaryPrimitives.WriteInt32LittleEndian(message[8..], version);
+        BinaryPrimitives.WriteInt32LittleEndian(message[12..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(message[16..], height);
     }
 
     /// <summary>A sound message of one mixed block (samples from -1 to 1, interleaved).</summary>

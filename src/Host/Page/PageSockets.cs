@@ -6,8 +6,8 @@ using Companion.Platform.Loop;
 namespace Companion.Host.Page;
 
 /// <summary>
-/// The pages' sockets: to each, the frames as they are published, the app's sound, the device's
-/// messages and the robot panel's; from each, input for the app (bounded for all pages together),
+/// The pages' sockets: to each, the frames as they are published, the pictures of the filmed textures
+/// it cannot draw itself, the app's sound, the device's messages and the robot panel's; from each, input for the app (bounded for all pages together),
 /// the robot panel's requests and what the browser lends. When the host stops, each socket is closed
 /// saying so, and the page shows that the app stopped.
 /// </summary>
@@ -42,10 +42,11 @@ internal sealed class PageSockets
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames, sound, the device's messages and the robot panel's share the socket, which takes one send at a time.
+        // Frames, pictures, sound, the device's messages and the robot panel's share the socket, which takes one send at a time.
         using var oneSend = new SemaphoreSlim(1, 1);
         using var device = _device?.Connect();
         using var panel = _robotPanel?.Join();
+        using var pictures = _frames.Pictures.Watch(device);
         _frames.AddWatcher();
         try
         {
@@ -54,6 +55,7 @@ internal sealed class PageSockets
             var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
             var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
             var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
+            var picturing = pictures.SendAsync(socket, oneSend, stopSending.Token);
             receiving = ReceiveAsync(socket, pointers, device, panel, aborted, stopSending.Token);
             if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await sending.ConfigureAwait(false); }
@@ -64,6 +66,8 @@ internal sealed class PageSockets
             try { await telling.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
             try { await paneling.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            try { await picturing.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

@@ -15,7 +15,8 @@ namespace Companion.Host.Page;
 /// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
 /// (its number in the push sequence, the loop's frame and time, the UI snapshot); the phone's
 /// {"type":"open","url":"https://..."} and {"type":"share","text":"..."}; the lent devices'
-/// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30},
+/// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30,"texture":17} (the texture
+/// the pictures go into, which the page draws from its own camera where the screen shows it),
 /// {"type":"microphone","start":1,"on":true,"rate":16000} and, to stop, {"type":"camera","start":1,"on":false};
 /// the robot panel's offer, the socket's first message, {"type":"robotPanel","joints":[{"name":"LeftHip","min":-90,"max":165},...]},
 /// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}.</item>
@@ -130,13 +131,14 @@ public static class PageText
         return m.Done();
     }
 
-    /// <summary>Film at that size and rate, answering with the start's number.</summary>
-    public static byte[] CameraOn(uint start, int width, int height, double rate)
+    /// <summary>Film at that size and rate for the texture, answering with the start's number.</summary>
+    public static byte[] CameraOn(uint start, int width, int height, double rate, int texture)
     {
         var m = Lending(Types.Camera, start, on: true);
         m.Json.WriteNumber("width", width);
         m.Json.WriteNumber("height", height);
         m.Json.WriteNumber("rate", rate);
+        m.Json.WriteNumber("texture", texture);
         return m.Done();
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 
@@ -31,8 +33,10 @@ public interface ICamera
 /// <summary>
 /// A camera that films a generated picture: 640 x 480 frames at 30 per second of the loop's clock,
 /// counted from each start, with the frame's number drawn into its top band so that a test can
-/// read it back (<see cref="ReadFrameNumber"/>), also from a saved photo. On Android a refused
-/// "android.permission.CAMERA" makes it fail to start.
+/// read it back (<see cref="ReadFrameNumber"/>), also from a saved photo. Each frame is made ahead
+/// on a worker while the one before shows, and goes into the texture by swapping its pixel array,
+/// so the app's thread only waits for a frame when its clock runs ahead of real time (a test's).
+/// On Android a refused "android.permission.CAMERA" makes it fail to start.
 /// </summary>
 public sealed class GeneratedCamera : ICamera
 {
@@ -43,6 +47,9 @@ public sealed class GeneratedCamera : ICamera
     private AppLoop? _loop;
     private double _startTime;
     private int _generation;
+    private readonly Painter _painter;
+
+    public GeneratedCamera() => _painter = new Painter(Width, Height);
 
     /// <summary>The cameras; a test empties it to stand for a phone without one.</summary>
     public List<string> Devices { get; } = ["Back camera", "Front camera"];
@@ -79,8 +86,10 @@ public sealed class GeneratedCamera : ICamera
             _loop = loop;
             _startTime = loop.Time;
             FrameNumber = 0;
-            Texture = new Texture2D(Width, Height, "Camera");
-            Draw(Texture, 0);
+            Texture = new Texture2D(Width, Height, "Camera") { Filmed = true };
+            Draw(Texture.Pixels, Width, Height, 0);
+            Texture.Apply();
+            _painter.Begin(1);
             loop.EarlyUpdate += NextFrame;
             Log.Info($"Camera: {Devices[0]} started, {Width}x{Height} at {FrameRate} fps.");
             started(Texture);
@@ -93,6 +102,8 @@ public sealed class GeneratedCamera : ICamera
         if (_loop is not null) _loop.EarlyUpdate -= NextFrame;
         _loop = null;
         if (Texture is null) return;
+        // The texture stays with whoever holds it, its last frame still; the painter keeps to its own buffer.
+        Texture.Filmed = false;
         Texture = null;
         Log.Info("Camera: stopped.");
     }
@@ -110,15 +121,9 @@ public sealed class GeneratedCamera : ICamera
         if (frame is null)
         {
             frame = new Texture2D(Width, Height, "Photo");
-            Draw(frame, 0);
+            Draw(frame.Pixels, Width, Height, 0);
         }
-        string path = Path.Combine(PhotoFolder, "photo-" + Guid.NewGuid().ToString("N")[..12] + ".png");
-        if (!Data.FileStore.CreateDirectory(PhotoFolder) || !Data.FileStore.WriteBytes(path, ImageCodec.EncodePng(frame)))
-        {
-            Log.Warning("Camera: the photo could not be written.");
-            return "";
-        }
-        return path;
+        return PhotoFiles.Write(PhotoFolder, ImageCodec.EncodePng(frame), ".png");
     }
 
     private bool CanFilm(string what)
@@ -136,13 +141,52 @@ public sealed class GeneratedCamera : ICamera
         return true;
     }
 
+    /// <summary>The start of a frame: the frame the clock has reached goes in, and the one after it is made ahead.</summary>
     private void NextFrame()
     {
         if (Texture is null || _loop is null) return;
         long n = (long)Math.Floor((_loop.Time - _startTime) * FrameRate + 1e-6);
         if (n == FrameNumber) return;
         FrameNumber = n;
-        Draw(Texture, n);
+        _painter.Swap(Texture, n);
+        _painter.Begin(n + 1);
+    }
+
+    /// <summary>
+    /// Makes frames on a worker into a buffer of its own, one at a time; the loop swaps a finished
+    /// one into the texture and hands the texture's array back to be drawn into next. Nothing here
+    /// allocates once made, so a frame that swaps costs the loop no garbage.
+    /// </summary>
+    private sealed class Painter(int width, int height) : IThreadPoolWorkItem
+    {
+        private readonly ManualResetEventSlim _idle = new(true);
+        private byte[] _buffer = new byte[width * height * 4];
+        private long _number = -1;
+
+        /// <summary>Starts making frame <paramref name="n"/>, once the one under way is done.</summary>
+        public void Begin(long n)
+        {
+            _idle.Wait();
+            _number = n;
+            _idle.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>Frame <paramref name="n"/> into the texture: the one made ahead when it is that one, else drawn now.</summary>
+        public void Swap(Texture2D texture, long n)
+        {
+            _idle.Wait();
+            if (_number != n) Draw(_buffer, width, height, n);
+            _number = -1;
+            if (texture.IsDestroyed) return;
+            _buffer = texture.SwapPixels(_buffer);
+        }
+
+        public void Execute()
+        {
+            try { Draw(_buffer, width, height, _number); }
+            finally { _idle.Set(); }
+        }
     }
 
     /// <summary>The frame number drawn into a frame of this camera (or a decoded photo of one); -1 when it holds none.</summary>
@@ -163,31 +207,34 @@ public sealed class GeneratedCamera : ICamera
         return n;
     }
 
-    /// <summary>A band of 32 black or white bars (the number, high bit first) over a gradient that moves with it.</summary>
-    private static void Draw(Texture2D frame, long n)
+    /// <summary>
+    /// A band of 32 black or white bars (the number, high bit first) over a gradient that moves with it,
+    /// into RGBA bytes: the band's row is made once and copied down; the gradient's rows are its first
+    /// row, made once, each with its own green, from the bottom up so that the first is copied unchanged.
+    /// </summary>
+    private static void Draw(byte[] rgba, int width, int height, long n)
     {
-        var p = frame.Pixels;
-        int w = frame.Width, bar = w / Bits;
-        for (int y = 0; y < frame.Height; y++)
-        for (int x = 0; x < w; x++)
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        int bar = width / Bits;
+        var band = pixels[..width];
+        for (int x = 0; x < width; x++)
         {
-            int i = (y * w + x) * 4;
-            byte v;
-            if (y < BandHeight)
-            {
-                int bit = Math.Min(x / bar, Bits - 1);
-                v = ((n >> (Bits - 1 - bit)) & 1) != 0 ? (byte)255 : (byte)0;
-                p[i] = p[i + 1] = p[i + 2] = v;
-            }
-            else
-            {
-                p[i] = (byte)((x + n * 4) & 0xFF);
-                p[i + 1] = (byte)(y * 255 / frame.Height);
-                p[i + 2] = 160;
-            }
-            p[i + 3] = 255;
+            int bit = Math.Min(x / bar, Bits - 1);
+            band[x] = ((n >> (Bits - 1 - bit)) & 1) != 0 ? 0xFFFFFFFFu : 0xFF000000u;
         }
-        frame.Apply();
+        for (int y = 1; y < BandHeight; y++) band.CopyTo(pixels.Slice(y * width, width));
+        var first = pixels.Slice(BandHeight * width, width);
+        for (int x = 0; x < width; x++) first[x] = (uint)((x + n * 4) & 0xFF) | (160u << 16) | 0xFF000000u;
+        for (int y = height - 1; y >= BandHeight; y--)
+        {
+            var row = pixels.Slice(y * width, width);
+            if (y > BandHeight) first.CopyTo(row);
+            uint green = (uint)(y * 255 / height) << 8;
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(row);
+            var add = new Vector<uint>(green);
+            for (int i = 0; i < vectors.Length; i++) vectors[i] |= add;
+            for (int x = vectors.Length * Vector<uint>.Count; x < width; x++) row[x] |= green;
+        }
     }
 
     private static AppLoop CurrentLoop() => AppLoop.CurrentOrNull

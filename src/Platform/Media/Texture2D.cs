@@ -14,11 +14,36 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>.</summary>
-    public byte[] Pixels { get; private set; }
+    private byte[] _pixels;
+    private Action<Texture2D>? _unpack;
+    private bool _unpacking;
+
+    /// <summary>
+    /// RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>. A picture
+    /// taken packed (<see cref="TakePacked"/>) is unpacked into them here first, on the reading thread.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_unpack is not null) Unpack();
+            Reads++;
+            return _pixels;
+        }
+    }
+
+    /// <summary>How often <see cref="Pixels"/> was read: a camera that unpacks its pictures only while someone reads them watches it.</summary>
+    public long Reads { get; private set; }
 
     public int Version { get; private set; }
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Whether a camera films into it now, its pixels changing with every picture. A display that has
+    /// the camera's picture some cheaper way than these pixels (the page, from the browser's own camera
+    /// or from pictures sent as they come) draws that instead; the camera sets it while it films.
+    /// </summary>
+    public bool Filmed { get; set; }
 
     private VectorIcon? _icon;
     private int _iconVersion;
@@ -39,7 +64,7 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     /// <summary>A texture over the given RGBA bytes; the texture keeps the array, it does not copy it.</summary>
@@ -52,7 +77,7 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        Pixels = pixels;
+        _pixels = pixels;
     }
 
     private static void CheckSize(int width, int height)
@@ -85,10 +110,10 @@ public sealed class Texture2D
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
         if (IsDestroyed) return;
-        if (rgba.Length != Pixels.Length)
-            throw new ArgumentException($"A {Width}x{Height} texture needs {Pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
-        rgba.CopyTo(Pixels);
-        Version++;
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"A {Width}x{Height} texture needs {_pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(_pixels);
+        Changed();
     }
 
     /// <summary>
@@ -100,12 +125,42 @@ public sealed class Texture2D
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (IsDestroyed) return rgba;
-        if (rgba.Length != Pixels.Length)
-            throw new ArgumentException($"A {Width}x{Height} texture needs {Pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
-        var held = Pixels;
-        Pixels = rgba;
-        Version++;
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"A {Width}x{Height} texture needs {_pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
+        var held = _pixels;
+        _pixels = rgba;
+        Changed();
         return held;
+    }
+
+    /// <summary>
+    /// Takes a new picture left packed (a camera's JPEG): <paramref name="unpack"/> brings it into the
+    /// pixels (<see cref="SwapPixels"/> or <see cref="SetPixels"/>) the first time they are read from
+    /// now on, on the reading thread, so that a picture nobody reads costs nothing. It counts as a
+    /// change now; a picture taken after it, packed or not, replaces it.
+    /// </summary>
+    public void TakePacked(Action<Texture2D> unpack)
+    {
+        ArgumentNullException.ThrowIfNull(unpack);
+        if (IsDestroyed) return;
+        _unpack = unpack;
+        Version++;
+    }
+
+    private void Unpack()
+    {
+        var unpack = _unpack!;
+        _unpack = null;
+        _unpacking = true;
+        try { unpack(this); }
+        finally { _unpacking = false; }
+    }
+
+    /// <summary>The pixels were replaced: a packed picture waiting is not the newest any more; unpacking one is the change already counted.</summary>
+    private void Changed()
+    {
+        _unpack = null;
+        if (!_unpacking) Version++;
     }
 
     /// <summary>Marks direct writes into <see cref="Pixels"/> as a change.</summary>
@@ -119,7 +174,8 @@ public sealed class Texture2D
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        Pixels = [];
+        _unpack = null;
+        _pixels = [];
         Version++;
     }
 

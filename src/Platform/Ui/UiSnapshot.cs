@@ -51,7 +51,19 @@ public sealed class UiElement
     public bool RichText { get; init; }
     public TextAnchor? Alignment { get; init; }
     public int? TextureId { get; init; }
+
+    /// <summary>The texture's version, to fetch it at; none while it is filmed.</summary>
     public int? TextureVersion { get; init; }
+
+    /// <summary>
+    /// A camera films into the texture (<see cref="Texture2D.Filmed"/>): a display draws the camera's
+    /// picture in its place, as it comes, and the snapshot carries no version.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool Filmed { get; init; }
+
+    /// <summary>A quarter turn of the element (90, 180 or 270 degrees counterclockwise): its box is the turned one, and its picture is drawn turned in it.</summary>
+    public int? Turn { get; init; }
 
     /// <summary>The vector icon the picture was drawn from (a name in <see cref="UiSnapshot.Icons"/>), for a display to draw crisply.</summary>
     public string? Icon { get; init; }

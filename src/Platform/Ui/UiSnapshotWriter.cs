@@ -24,11 +24,18 @@ public sealed class UiSnapshotWriter
     private readonly List<VectorIcon> _icons = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<int> _breaks = new();
+    private readonly List<Texture2D> _filmed = new();
 
     public UiSnapshotWriter()
     {
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = Encoder, SkipValidation = true });
     }
+
+    /// <summary>
+    /// The filmed textures (<see cref="Texture2D.Filmed"/>) that visible elements of the last written
+    /// snapshot show, each once: what a display draws from the camera's picture. Valid until the next call.
+    /// </summary>
+    public IReadOnlyList<Texture2D> Filmed => _filmed;
 
     /// <summary>
     /// The current loop's UI tree as snapshot text numbered <paramref name="frame"/> (a display that
@@ -39,6 +46,7 @@ public sealed class UiSnapshotWriter
         _buffer.ResetWrittenCount();
         _json.Reset(_buffer);
         _icons.Clear();
+        _filmed.Clear();
         var w = _json;
         w.WriteStartObject();
         w.WriteNumber(Names.Frame, frame);
@@ -108,7 +116,7 @@ public sealed class UiSnapshotWriter
         int pathLength = AppendSegment(parentLength, node.Name);
         // Pixels per local unit along y (screens are not rotated): fonts scale as boxes do.
         float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        Describe(node, pathLength, box, scale, alpha, interactable, clip);
+        Describe(node, pathLength, box, scale, QuarterTurn(world), alpha, interactable, clip);
 
         var childClip = clip;
         if (UiTree.IsClip(node)) childClip = clip is { } c ? Rect.Intersect(c, box) : box;
@@ -122,7 +130,18 @@ public sealed class UiSnapshotWriter
         }
     }
 
-    private void Describe(Node node, int pathLength, Rect box, float scale, float alpha, bool groupsInteractable, Rect? clip)
+    /// <summary>The node's turn as drawn when it is a quarter turn (90, 180 or 270 degrees counterclockwise); 0 otherwise.</summary>
+    private static int QuarterTurn(in Matrix3x2 world)
+    {
+        // Where the x axis goes, y up: the turn seen from the front.
+        if (world.M12 == 0 && world.M11 >= 0) return 0;
+        double degrees = Math.Atan2(world.M12, world.M11) * 180 / Math.PI;
+        double quarter = Math.Round(degrees / 90) * 90;
+        if (Math.Abs(degrees - quarter) > 0.5) return 0;
+        return ((int)quarter % 360 + 360) % 360;
+    }
+
+    private void Describe(Node node, int pathLength, Rect box, float scale, int turn, float alpha, bool groupsInteractable, Rect? clip)
     {
         Graphic? graphic = null;
         Component? control = null;
@@ -221,8 +240,12 @@ public sealed class UiSnapshotWriter
         if (texture is not null)
         {
             w.WriteNumber(Names.TextureId, texture.Id);
-            w.WriteNumber(Names.TextureVersion, texture.Version);
+            // A filmed texture changes with every picture, which a display draws from the camera's own:
+            // without its version the text stays the same while the camera films.
+            if (texture.Filmed) w.WriteBoolean(Names.Filmed, true);
+            else w.WriteNumber(Names.TextureVersion, texture.Version);
         }
+        if (turn != 0) w.WriteNumber(Names.Turn, turn);
         if (icon is not null) w.WriteString(Names.Icon, icon.Name);
         if (filled)
         {
@@ -242,6 +265,7 @@ public sealed class UiSnapshotWriter
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         bool visible = box.Width > 0 && box.Height > 0 && box.Overlaps(screen) && (clip is not { } clipBox || clipBox.Overlaps(box));
         w.WriteBoolean(Names.Visible, visible);
+        if (visible && texture is { Filmed: true } && !_filmed.Contains(texture)) _filmed.Add(texture);
         w.WriteBoolean(Names.Interactable, interactable);
         var focused = control is InputField { IsFocused: true } field ? field : null;
         w.WriteBoolean(Names.Focused, focused is not null);
@@ -409,6 +433,8 @@ public sealed class UiSnapshotWriter
         public static readonly JsonEncodedText Alignment = JsonEncodedText.Encode("alignment");
         public static readonly JsonEncodedText TextureId = JsonEncodedText.Encode("textureId");
         public static readonly JsonEncodedText TextureVersion = JsonEncodedText.Encode("textureVersion");
+        public static readonly JsonEncodedText Filmed = JsonEncodedText.Encode("filmed");
+        public static readonly JsonEncodedText Turn = JsonEncodedText.Encode("turn");
         public static readonly JsonEncodedText Icon = JsonEncodedText.Encode("icon");
         public static readonly JsonEncodedText FillAmount = JsonEncodedText.Encode("fillAmount");
         public static readonly JsonEncodedText FillMethod = JsonEncodedText.Encode("fillMethod");

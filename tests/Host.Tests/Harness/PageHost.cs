@@ -15,14 +15,18 @@ public sealed class PageHost : IAsyncDisposable
 {
     public const string SceneName = "Test/Gallery";
 
-    private PageHost(AppRunner runner, PageServer server)
+    private PageHost(AppRunner runner, PageServer server, FramePublisher frames)
     {
         Runner = runner;
         Server = server;
+        Frames = frames;
     }
 
     public AppRunner Runner { get; }
     public PageServer Server { get; }
+
+    /// <summary>What the loop hands the pages: the screens and the filmed textures' pictures.</summary>
+    public FramePublisher Frames { get; }
 
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
     public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
@@ -31,7 +35,7 @@ public sealed class PageHost : IAsyncDisposable
         var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
         runner.Start();
         var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
-        return new PageHost(runner, server);
+        return new PageHost(runner, server, frames);
     }
 
     /// <summary>A rectangle of the test's scene, its box in screen pixels from the top-left.</summary>

@@ -141,9 +141,9 @@ public sealed class HostPartsTests
         public readonly List<string> Seen = new();
         public int Thread;
 
-        protected override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus" : "lost focus");
+        protected internal override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus" : "lost focus");
 
-        protected override void Update()
+        protected internal override void Update()
         {
             Thread = Environment.CurrentManagedThreadId;
             if (Seen.Count > 0 && Seen[^1] == "lost focus") Seen.Add("frame");

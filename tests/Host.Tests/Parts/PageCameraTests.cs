@@ -139,6 +139,106 @@ public sealed class PageCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_start_names_its_texture_which_the_page_whose_pictures_go_into_it_draws_itself()
+    {
+        var first = new FakePage(_devices);
+        var second = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        int named = first.Last("camera")!.Value.GetProperty("texture").GetInt32();
+        first.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        Assert.Equal(named, texture.Id);
+        Assert.True(texture.Filmed);
+        Assert.Equal((true, false), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
+        Assert.False(first.Link.DrawsItself(new Texture2D(4, 4) { Filmed = true }));
+
+        // The user works in the other page: it films on for the same texture, which until its first
+        // picture is the last picture as a texture, drawn by neither page's camera.
+        second.Link.Used();
+        FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+        Assert.Equal(named, second.Last("camera")!.Value.GetProperty("texture").GetInt32());
+        Assert.False(texture.Filmed);
+        Assert.Equal((false, false), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
+        second.Picture(10, Jpeg(0, 0, 200));
+        FramesUntil(() => texture.Filmed, "the other page's picture");
+        Assert.Equal((false, true), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
+
+        _camera.Stop();
+        Assert.False(texture.Filmed);
+        Assert.False(second.Link.DrawsItself(texture));
+    }
+
+    [Fact]
+    public void While_nothing_reads_the_pixels_the_pictures_stay_packed_and_a_read_shows_the_newest()
+    {
+        var page = new FakePage(_devices);
+        _camera.Start(_started.Add);
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        Assert.Equal(1, _camera.PicturesDecoded); // the first, to be sure it is a picture
+
+        // Only shown: the page draws its own, and the host decodes none.
+        int version = texture.Version;
+        var colours = new (byte, byte, byte)[] { (0, 200, 0), (0, 0, 200), (200, 200, 0) };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var (r, g, b) = colours[i];
+            page.Picture(100 + i * 100, Jpeg(r, g, b));
+            FramesAWhile();
+        }
+        Assert.Equal((1, 4L), (_camera.PicturesDecoded, _camera.PicturesShown));
+        Assert.True(texture.Version > version);
+
+        // Read (a take recorded): the newest, decoded now; the next as they come, on a worker.
+        Assert.True(Shows(texture, 200, 200, 0));
+        Assert.Equal(2, _camera.PicturesDecoded);
+        page.Picture(500, Jpeg(0, 200, 200));
+        FramesUntil(() => _camera.PicturesDecoded == 3, "the next picture decoded as it came");
+        Frame();
+        Assert.True(Shows(texture, 0, 200, 200));
+        Assert.Equal(3, _camera.PicturesDecoded);
+
+        // Unread for a while: packed again; stopped, the texture keeps the last picture it took.
+        for (double until = _loop.Time + PageCamera.ReadSeconds + 0.1; _loop.Time < until;) Frame();
+        page.Picture(1800, Jpeg(200, 0, 200));
+        FramesAWhile();
+        Assert.Equal(3, _camera.PicturesDecoded);
+        _camera.Stop();
+        Assert.True(Shows(texture, 200, 0, 200));
+    }
+
+    public static TheoryData<string> PhotoWhile => new() { "filming", "starting", "started after" };
+
+    [Theory]
+    [MemberData(nameof(PhotoWhile))]
+    public void A_photo_while_the_camera_films_or_starts_is_its_picture_and_a_start_gives_up_a_photo_on_its_way(string when)
+    {
+        var page = new FakePage(_devices);
+        var photos = new List<string>();
+        if (when == "started after")
+        {
+            _camera.TakePhoto(photos.Add);
+            _camera.Start(_started.Add);
+            Assert.Equal([""], photos);
+            return;
+        }
+        _camera.Start(_started.Add);
+        uint start = page.Start("camera");
+        if (when == "starting") _camera.TakePhoto(photos.Add);
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        if (when == "filming") _camera.TakePhoto(photos.Add);
+        FramesUntil(() => photos.Count == 1, "the photo");
+
+        Assert.True(Shows(ImageCodec.Decode(File.ReadAllBytes(photos[0])), 200, 0, 0));
+        Assert.Equal(start, page.Start("camera"));
+        Assert.True(page.IsAsked("camera") && _camera.FromPage); // the camera films on
+        File.Delete(photos[0]);
+    }
+
+    [Fact]
     public void Pictures_come_faster_than_they_are_decoded_and_the_newest_wins()
     {
         var page = new FakePage(_devices);

@@ -77,7 +77,7 @@ public sealed class GalleryTests
     {
         public int Presses;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Input.GetKeyDown(Key.A)) Presses++;
         }

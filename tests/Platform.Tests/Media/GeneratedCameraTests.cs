@@ -64,6 +64,27 @@ public sealed class GeneratedCameraTests : IDisposable
     }
 
     [Fact]
+    public void Each_frame_is_its_number_over_a_gradient_that_moves_with_it_and_its_texture_is_filmed_while_it_runs()
+    {
+        var texture = Start()!;
+        Assert.True(texture.Filmed);
+        foreach (double seconds in new[] { 0, 0.5, 2.25 })
+        {
+            _engine.Advance(seconds);
+            long n = _camera.FrameNumber;
+            Assert.Equal(n, GeneratedCamera.ReadFrameNumber(texture));
+            foreach (var (x, y) in new[] { (0, 80), (3, 81), (639, 479), (320, 240), (17, 400) })
+            {
+                int i = (y * 640 + x) * 4;
+                var p = texture.Pixels;
+                Assert.Equal(((byte)((x + n * 4) & 0xFF), (byte)(y * 255 / 480), (byte)160, (byte)255), (p[i], p[i + 1], p[i + 2], p[i + 3]));
+            }
+        }
+        _camera.Stop();
+        Assert.False(texture.Filmed);
+    }
+
+    [Fact]
     public void A_photo_is_a_png_of_the_current_frame()
     {
         Start();

@@ -170,6 +170,60 @@ public class SnapshotTests : IDisposable
     }
 
     [Fact]
+    public void A_filmed_texture_shows_by_its_id_without_a_version_and_is_listed_once_where_it_is_seen()
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        var camera = new Texture2D(64, 48, "Camera") { Filmed = true };
+        UiFixture.Box("Preview", canvas, 0, 0, 640, 480, image: false).AddComponent(new RawImage { Texture = camera });
+        UiFixture.Box("Mirror", canvas, 700, 0, 64, 48, image: false).AddComponent(new RawImage { Texture = camera });
+        var hidden = new Texture2D(8, 8, "Other camera") { Filmed = true };
+        var closed = UiFixture.Box("Closed", canvas, 0, 0, 8, 8, image: false);
+        closed.AddComponent(new RawImage { Texture = hidden });
+        closed.SetActive(false);
+        UiFixture.Box("Offscreen", canvas, 5000, 0, 8, 8, image: false).AddComponent(new RawImage { Texture = new Texture2D(8, 8) { Filmed = true } });
+        _ui.Frame();
+
+        var writer = new UiSnapshotWriter();
+        string Text() => System.Text.Encoding.UTF8.GetString(writer.Write(0));
+        string filming = Text();
+        Assert.Equal([camera], writer.Filmed);
+        var shown = UiSnapshot.FromJson(filming).Find("Preview")!;
+        Assert.Equal((camera.Id, true, (int?)null), (shown.TextureId, shown.Filmed, shown.TextureVersion));
+
+        // Each picture changes the pixels, never the text.
+        camera.SetPixels(new byte[64 * 48 * 4]);
+        camera.SwapPixels(new byte[64 * 48 * 4]);
+        Assert.Equal(filming, Text());
+
+        camera.Filmed = false;
+        var stopped = UiSnapshot.FromJson(Text()).Find("Preview")!;
+        Assert.Equal((camera.Id, false, camera.Version), (stopped.TextureId, stopped.Filmed, stopped.TextureVersion));
+        Assert.Empty(writer.Filmed);
+    }
+
+    [Theory]
+    [InlineData(180, 180)]
+    [InlineData(90, 90)]
+    [InlineData(-90, 270)]
+    [InlineData(0, null)]
+    [InlineData(30, null)]
+    public void A_quarter_turn_is_said_and_other_turns_are_not(float degrees, int? said)
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        var frame = UiFixture.Box("Frame", canvas, 0, 0, 400, 300);
+        var preview = new Node("Preview", frame);
+        UiFixture.Stretch(preview);
+        preview.AddComponent(new RawImage { Texture = new Texture2D(4, 4) });
+        preview.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+        _ui.Frame();
+
+        var shown = UiSnapshot.Take().Find("Preview")!;
+        Assert.Equal(said, shown.Turn);
+        Assert.Null(UiSnapshot.Take().Find("Frame")!.Turn);
+        if (said == 180) Assert.Equal((400f, 300f), (shown.Width, shown.Height));
+    }
+
+    [Fact]
     public void A_picture_drawn_from_an_icon_names_it_and_the_snapshot_carries_its_paths_once()
     {
         var canvas = UiFixture.Canvas("Screen");

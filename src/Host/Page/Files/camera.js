@@ -1,8 +1,10 @@
 // The user's camera, lent to the app while it films: pictures at the size and rate it asks, as JPEG
-// in binary messages (see lending.js for the messages).
+// in binary messages (see lending.js for the messages). The app's texture they go into is drawn from
+// the picture here, where the screen shows it, rather than fetched back from the host.
 
 import { on, onClose, sendBinary, backlog } from './channel.js?token=__TOKEN__';
 import { ANSWER, SOURCE_OF_ANSWER, answerHeader, answerOf, askMedia, stopTracks } from './lending.js?token=__TOKEN__';
+import { schedule } from './screen.js?token=__TOKEN__';
 
 const BINARY_CAMERA = 2;
 const CAMERA_HEADER = 16;
@@ -14,7 +16,8 @@ const CAMERA_BACKLOG = 512 * 1024;
 
 // `source`: 'off', 'asking', 'camera' while sending, or why not ('refused', 'none', 'failed').
 // `turn` counts the starts and stops, so what an earlier start still brings is dropped.
-const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0 };
+// `texture` is the app's texture the pictures go into; `pictures` counts those drawn into `canvas`.
+const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0, texture: 0, pictures: 0 };
 
 on('camera', message => {
   if (message.on) startCamera(message); else stopCamera();
@@ -25,6 +28,13 @@ onClose(stopCamera);
 // For tests: what the camera does, and how many pictures it sent.
 export function report() {
   return { source: camera.source, frames: camera.frames };
+}
+
+// The camera's picture as the app's texture of that id holds it (the last one sent), while this
+// page films for it; null otherwise.
+export function ownPicture(textureId) {
+  if (camera.source !== 'camera' || camera.texture !== textureId || camera.pictures === 0) return null;
+  return camera.canvas;
 }
 
 async function startCamera(m) {
@@ -59,7 +69,7 @@ async function startCamera(m) {
   const canvas = document.createElement('canvas');
   canvas.width = width;
   canvas.height = height;
-  Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now() });
+  Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now(), texture: m.texture | 0, pictures: 0 });
   for (const track of stream.getVideoTracks()) {
     track.onended = () => {
       if (camera.turn !== turn) return;
@@ -87,6 +97,8 @@ function takePicture(turn, start) {
   const w = video.videoWidth * k;
   const h = video.videoHeight * k;
   canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
+  camera.pictures++;
+  schedule();
   encodePicture(canvas, 0).then(jpeg => {
     if (camera.turn !== turn) return;
     camera.busy = false;
@@ -113,6 +125,6 @@ function stopCamera() {
   clearInterval(camera.timer);
   stopTracks(camera.stream);
   if (camera.video) camera.video.srcObject = null;
-  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false });
+  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false, texture: 0, pictures: 0 });
   if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';
 }

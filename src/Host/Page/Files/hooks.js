@@ -6,7 +6,8 @@ import { alphaOf } from './colors.js?token=__TOKEN__';
 import { frame, view } from './screen.js?token=__TOKEN__';
 import { CONTROLS, drawn } from './draw.js?token=__TOKEN__';
 import { fontState, readable, contrast } from './text.js?token=__TOKEN__';
-import { texturesLoading } from './pictures.js?token=__TOKEN__';
+import { texturesLoading, fetchedTextures } from './pictures.js?token=__TOKEN__';
+import * as filmed from './filmed.js?token=__TOKEN__';
 import { lastUpSentAt } from './input.js?token=__TOKEN__';
 import * as videos from './videos.js?token=__TOKEN__';
 import * as sound from './sound.js?token=__TOKEN__';
@@ -28,6 +29,8 @@ window.companion = {
   get top() { return view.top; },
   get lastUpSentAt() { return lastUpSentAt; },
   get texturesLoading() { return texturesLoading; },
+  get textures() { return fetchedTextures(); },
+  get filmed() { return filmed.report(); },
   get font() { return fontState; },
   get socketOpen() { return traffic.open; },
   get bytesReceived() { return traffic.received; },

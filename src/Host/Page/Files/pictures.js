@@ -1,9 +1,11 @@
 // The snapshot's pictures: textures fetched from the host as PNG by their version and tinted by the
-// element's colour, and vector icons drawn from the paths the frame carries.
+// element's colour, filmed textures drawn from the camera's picture (filmed.js), and vector icons
+// drawn from the paths the frame carries; each turned in its box as the element is.
 
 import { withToken } from './address.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
 import { ctx, frame, schedule } from './screen.js?token=__TOKEN__';
+import { filmedPicture, pruneFilmed } from './filmed.js?token=__TOKEN__';
 
 // How many textures are being fetched now.
 export let texturesLoading = 0;
@@ -17,18 +19,19 @@ let drawCount = 0;
 function texture(id, version) {
   let t = textures.get(id);
   if (!t) {
-    t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0 };
+    t = { shown: null, shownVersion: -1, wanted: -1, usedAt: 0, fetches: 0 };
     textures.set(id, t);
   }
   t.usedAt = drawCount;
   if (t.wanted < version) {
     t.wanted = version;
+    t.fetches++;
     const image = new Image();
     texturesLoading++;
     image.onload = () => {
       texturesLoading--;
       if (version > t.shownVersion) {
-        t.shown = { image, tints: new Map() };
+        t.shown = { source: image, width: image.naturalWidth, height: image.naturalHeight, tints: new Map() };
         t.shownVersion = version;
         schedule();
       }
@@ -45,23 +48,44 @@ function texture(id, version) {
 // Called once a drawing: once there are many, the textures no drawing used for a while are let go.
 export function pruneTextures() {
   drawCount++;
+  pruneFilmed();
   if (textures.size < 256) return;
   for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
 }
 
+// For tests: the textures fetched as PNG, each with how many versions of it were asked for.
+export function fetchedTextures() {
+  return [...textures].map(([id, t]) => ({ id, fetches: t.fetches }));
+}
+
+// The element's box turned as the element is (a quarter turn), about its centre: the box to draw in
+// with the canvas turned. The box it is given is the turned one, as the screen shows it.
+function turnTo(e, box) {
+  if (!e.turn) return box;
+  const quarter = e.turn % 180 !== 0;
+  const w = quarter ? box.h : box.w;
+  const h = quarter ? box.w : box.h;
+  ctx.translate(box.x + box.w / 2, box.y + box.h / 2);
+  // The app turns counterclockwise; the canvas's y runs down.
+  ctx.rotate(-e.turn * Math.PI / 180);
+  return { x: -w / 2, y: -h / 2, w, h };
+}
+
 // The element's texture over its box (its UV window of it, when it names one), with rounded corners
-// when `radius` says, tinted by its colour; nothing until the texture has loaded.
+// when `radius` says, tinted by its colour; nothing until the texture has loaded (a filmed one: until
+// the camera's picture is there).
 export function drawTexture(e, box, radius, alpha) {
-  const picture = texture(e.textureId, e.textureVersion || 0);
+  const picture = e.filmed ? filmedPicture(e.textureId) : texture(e.textureId, e.textureVersion || 0);
   if (!picture) return;
   if (radius > 0) {
     ctx.beginPath();
     ctx.roundRect(box.x, box.y, box.w, box.h, radius);
     ctx.clip();
   }
+  box = turnTo(e, box);
   const source = tinted(picture, e.color);
-  const w = picture.image.naturalWidth;
-  const h = picture.image.naturalHeight;
+  const w = picture.width;
+  const h = picture.height;
   ctx.globalAlpha *= alpha;
   if (e.uv && e.uv.length === 4) {
     // The UV window counts from the bottom-left.
@@ -74,16 +98,17 @@ export function drawTexture(e, box, radius, alpha) {
   }
 }
 
-// A picture multiplied by a colour other than white (its alpha is applied when drawing).
+// A picture multiplied by a colour other than white (its alpha is applied when drawing); kept for
+// the texture's version it was made of, made afresh for a filmed texture's every picture.
 function tinted(picture, color) {
   const rgb = (color || '#FFFFFFFF').slice(0, 7).toUpperCase();
-  if (rgb === '#FFFFFF') return picture.image;
-  let c = picture.tints.get(rgb);
+  if (rgb === '#FFFFFF') return picture.source;
+  let c = picture.tints && picture.tints.get(rgb);
   if (c) return c;
-  const image = picture.image;
+  const image = picture.source;
   c = document.createElement('canvas');
-  c.width = image.naturalWidth;
-  c.height = image.naturalHeight;
+  c.width = picture.width;
+  c.height = picture.height;
   const g = c.getContext('2d');
   g.drawImage(image, 0, 0);
   g.globalCompositeOperation = 'multiply';
@@ -91,7 +116,7 @@ function tinted(picture, color) {
   g.fillRect(0, 0, c.width, c.height);
   g.globalCompositeOperation = 'destination-in';
   g.drawImage(image, 0, 0);
-  picture.tints.set(rgb, c);
+  if (picture.tints) picture.tints.set(rgb, c);
   return c;
 }
 
@@ -109,6 +134,7 @@ export function drawIcon(e, box, radius) {
     ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
     ctx.clip();
   }
+  box = turnTo(e, box);
   const tint = e.color || '#FFFFFFFF';
   ctx.globalAlpha *= alphaOf(tint);
   ctx.translate(box.x, box.y);

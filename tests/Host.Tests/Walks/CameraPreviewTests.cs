@@ -1,0 +1,142 @@
+using System.Numerics;
+using System.Text.Json;
+using Companion.Host.Devices;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Device;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Microsoft.Playwright;
+using static Companion.Host.Tests.Harness.PageHost;
+using Image = Companion.Platform.Ui.Image;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// The camera's preview as the recorder shows it (turned 180 degrees, covering a masked frame with part
+/// of it covered), drawn in the browser from the browser's own camera and, with that refused, from the
+/// generated camera's pictures the host sends: clipped, layered, turned and hidden as the app's raw
+/// image is, and never fetched as a texture.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class CameraPreviewTests : IDisposable
+{
+    // The frame, in screen pixels from the top-left; the preview covers it at the camera's 4:3, 72 more above and below.
+    private const float FrameX = 200, FrameY = 200, FrameWidth = 768, FrameHeight = 432;
+    private const float CoverX = 800;
+    private const float K = 1280f / 1920f;
+
+    private readonly BrowserFixture _browser;
+
+    public CameraPreviewTests(BrowserFixture browser) => _browser = browser;
+
+    public void Dispose() => DeviceServices.ResetToDefaults();
+
+    private static void Build(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Backdrop", root, 0, 0, 1920, 1080).AddComponent(new Image { Color = Palette.Background });
+        var frame = Box("PreviewFrame", root, FrameX, FrameY, FrameWidth, FrameHeight);
+        frame.AddComponent(new Image { Color = Palette.Surface });
+        frame.AddComponent<RectMask>();
+        var preview = new Node("Preview", frame);
+        preview.Rect.AnchorMin = preview.Rect.AnchorMax = preview.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        preview.Rect.SizeDelta = new Vector2(FrameWidth, FrameWidth * 3 / 4);
+        preview.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        preview.AddComponent(new RawImage { Color = Color.Clear, RaycastTarget = false });
+        Box("Cover", root, CoverX, FrameY, FrameX + FrameWidth - CoverX, FrameHeight).AddComponent(new Image { Color = Palette.Primary });
+    }
+
+    /// <summary>Starts the app's camera into the preview, as the recorder does; the texture it shows.</summary>
+    private static async Task<int> StartCamera(PageHost host)
+    {
+        await host.OnLoop(() =>
+        {
+            DeviceServices.Camera.Stop();
+            UiQuery.Find<RawImage>("Preview")!.Texture = null;
+            DeviceServices.Camera.Start(texture =>
+            {
+                var preview = UiQuery.Find<RawImage>("Preview")!;
+                preview.Texture = texture;
+                if (texture is not null) preview.Color = Color.White;
+            });
+            return 0;
+        });
+        for (int i = 0; i < 400; i++)
+        {
+            int id = await host.OnLoop(() => UiQuery.Find<RawImage>("Preview")!.Texture?.Id ?? 0);
+            if (id != 0) return id;
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("The camera did not start.");
+    }
+
+    private static async Task<Texture2D> Shot(IPage page)
+    {
+        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+        return ImageCodec.Decode(await page.ScreenshotAsync())!;
+    }
+
+    private static Color At(Texture2D shot, float x, float y) => shot.GetPixel((int)(x * K), (int)(y * K));
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) < 0.08f;
+
+    private static async Task<JsonElement> Filmed(IPage page) => await page.EvaluateAsync<JsonElement>("() => window.companion.filmed");
+
+    private static async Task NotFetched(IPage page, int texture)
+    {
+        var fetched = await page.EvaluateAsync<int[]>("() => window.companion.textures.map(t => t.id)");
+        Assert.DoesNotContain(texture, fetched);
+    }
+
+    [Fact]
+    public async Task The_preview_is_drawn_from_the_camera_clipped_covered_turned_and_hidden_as_the_apps_raw_image()
+    {
+        var device = new PageDevice(_ => { });
+        DeviceServices.Camera = new PageCamera(device, new GeneratedCamera());
+        await using var host = await PageHost.StartAsync(Build, device);
+        var page = await _browser.NewPageAsync();
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.GotoAsync(host.Server.PageAddress);
+        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0");
+
+        // The browser's camera: the page draws its own picture there, and the host sends it nothing.
+        int browsers = await StartCamera(host);
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.filmed.own > 10", null, new() { Timeout = 30_000 });
+        var second = await Shot(page);
+        // Chromium's test camera films a green ground.
+        var ground = At(second, FrameX + 40, FrameY + 40);
+        Assert.True(ground.R < 0.1f && ground.G > 0.4f && ground.B < 0.1f, $"the camera's picture in its frame: {ground.ToHex()}");
+        Assert.True(Near(Palette.Background, At(second, FrameX + 100, FrameY - 30)), "the picture is clipped to its frame");
+        Assert.True(Near(Palette.Primary, At(second, CoverX + 60, FrameY + 200)), "what covers it is drawn over it");
+        var filmed = await Filmed(page);
+        Assert.Equal((0, 0), (filmed.GetProperty("received").GetInt32(), filmed.GetProperty("sent").GetInt32()));
+        await NotFetched(page, browsers);
+
+        // Refused: the generated camera's pictures come from the host; turned, its number's band is at the bottom.
+        await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
+        int generated = await StartCamera(host);
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'refused' && window.companion.filmed.sent > 10", null, new() { Timeout = 30_000 });
+        var turned = await Shot(page);
+        var band = At(turned, FrameX + 107, FrameY + FrameHeight - 8);
+        Assert.True(Near(band, Color.Black) || Near(band, Color.White), $"the band at the bottom: {band.ToHex()}");
+        var gradient = At(turned, FrameX + 100, FrameY + 8);
+        Assert.True(gradient.G > 0.75f && MathF.Abs(gradient.B - 160 / 255f) < 0.06f, $"the gradient's last rows at the top: {gradient.ToHex()}");
+        Assert.True(Near(Palette.Background, At(turned, FrameX + 100, FrameY - 30)), "clipped");
+        Assert.True(Near(Palette.Primary, At(turned, CoverX + 60, FrameY + 200)), "covered");
+        await NotFetched(page, generated);
+
+        // Hidden (the pop-up closed): the frame shows, and no more pictures come.
+        await host.OnLoop(() => { UiQuery.Find("Preview")!.SetActive(false); return 0; });
+        await page.WaitForTimeoutAsync(500);
+        int received = (await Filmed(page)).GetProperty("received").GetInt32();
+        var hidden = await Shot(page);
+        Assert.True(Near(Palette.Surface, At(hidden, FrameX + 100, FrameY + 100)), "the frame shows where the preview was");
+        await page.WaitForTimeoutAsync(500);
+        Assert.Equal(received, (await Filmed(page)).GetProperty("received").GetInt32());
+        await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
+        await page.CloseAsync();
+    }
+}
