@@ -204,8 +204,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     {
         if (GameClockText is null || CurrentCp is not { } level) return;
         double seconds = (DeviceServices.UtcNow.UtcDateTime - RTCOpenStartDate).TotalSeconds;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("GameClockText"),
-            (long)Math.Max(0, seconds), level.TimeLimit);
+        string text = I18nTextDatas.Format("GameClockText", (long)Math.Max(0, seconds), level.TimeLimit);
         if (GameClockText.Value != text) GameClockText.Value = text;
         GameClockText.Color = seconds > level.TimeLimit ? Palette.Warning : Palette.Text;
     }
