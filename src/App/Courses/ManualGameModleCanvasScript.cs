@@ -153,23 +153,12 @@ public partial class ManualGameModleCanvasScript : Behaviour
         if (ConditionTipList.Count >= 3)
         {
             ConditionTipList[0].Value = I18nTextDatas.GetTextStr("ActionCompleted");
-            ConditionTipList[1].Value = Format("ErrorAction", sender.MaxWrongActionNum);
-            ConditionTipList[2].Value = Format("TimeCompleted", sender.TimeLimit);
+            ConditionTipList[1].Value = I18nTextDatas.Format("ErrorAction", sender.MaxWrongActionNum);
+            ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
-    }
-
-    private static string Format(string key, int value)
-    {
-        string pattern = I18nTextDatas.GetTextStr(key);
-        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, value); }
-        catch (FormatException)
-        {
-            Log.Warning($"Posing challenge: the text of \"{key}\" is not a pattern with {{0}}.");
-            return pattern;
-        }
     }
 
     /// <summary>Closes the condition panel and starts the run: the handshake, the slots, the clock.</summary>
