@@ -235,7 +235,9 @@ public partial class UserSettingCanvasScript : Behaviour
             {
                 image.Sprite = current ? LeftBtnHLSprite : LeftBtnNormalSprite;
                 // The lit tab's caption would vanish in the primary colour it is drawn with; dark text reads on it.
-                if (k < _tabCaptions.Length) _tabCaptions[k].Color = current ? Palette.TextOnFill : Palette.Primary;
+                // The caption keeps its alpha: the language tab's stays dimmed while there is no other language.
+                if (k < _tabCaptions.Length && _tabCaptions[k] is { } caption)
+                    caption.Color = (current ? Palette.TextOnFill : Palette.Primary) with { A = caption.Color.A };
             }
             plane?.SetActive(current);
         }

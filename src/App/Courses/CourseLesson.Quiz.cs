@@ -345,7 +345,7 @@ public partial class CourseLesson
     {
         if (TestResultText is null) return;
         TestResultText.Node.SetActive(true);
-        TestResultText.Value = string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr(key), (int)TrueTestSum, TestList.Count);
+        TestResultText.Value = I18nTextDatas.Format(key, (int)TrueTestSum, TestList.Count);
     }
 
     // The quiz is through: the course is complete, saved and the visit's record ended.

@@ -151,8 +151,8 @@ public partial class ManualCourseModeCanvasScript
 
     // The slots that already hold poses are passed over: the note says where this practice's poses start.
     private static string SlotNote(int held, int inherited) =>
-        inherited > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonInheritedPosesTip"), inherited, held + 1)
-        : held > 0 ? string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("LessonNextSlotTip"), held + 1)
+        inherited > 0 ? I18nTextDatas.Format("LessonInheritedPosesTip", inherited, held + 1)
+        : held > 0 ? I18nTextDatas.Format("LessonNextSlotTip", held + 1)
         : "";
 
     // The targets of the tasks whose poses this practice stage carries on from: the practice stages before it while they inherit.

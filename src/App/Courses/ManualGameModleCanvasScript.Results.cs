@@ -23,8 +23,8 @@ public partial class ManualGameModleCanvasScript
         bool fewErrors = errorTimes <= level.MaxWrongActionNum;
         bool inTime = seconds <= level.TimeLimit;
         SetCondition(0, I18nTextDatas.GetTextStr("ActionCompleted"), true);
-        SetCondition(1, Format("ErrorAction", level.MaxWrongActionNum), fewErrors);
-        SetCondition(2, Format("TimeCompleted", level.TimeLimit), inTime);
+        SetCondition(1, I18nTextDatas.Format("ErrorAction", level.MaxWrongActionNum), fewErrors);
+        SetCondition(2, I18nTextDatas.Format("TimeCompleted", level.TimeLimit), inTime);
         int stars = Stars(errorTimes, level.MaxWrongActionNum, seconds, level.TimeLimit);
         int ms = (int)Math.Min(int.MaxValue, Math.Max(0, elapsed.TotalMilliseconds));
         if (SelfReaking is { } self)

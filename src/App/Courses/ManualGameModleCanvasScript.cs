@@ -153,23 +153,12 @@ public partial class ManualGameModleCanvasScript : Behaviour
         if (ConditionTipList.Count >= 3)
         {
             ConditionTipList[0].Value = I18nTextDatas.GetTextStr("ActionCompleted");
-            ConditionTipList[1].Value = Format("ErrorAction", sender.MaxWrongActionNum);
-            ConditionTipList[2].Value = Format("TimeCompleted", sender.TimeLimit);
+            ConditionTipList[1].Value = I18nTextDatas.Format("ErrorAction", sender.MaxWrongActionNum);
+            ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
-    }
-
-    private static string Format(string key, int value)
-    {
-        string pattern = I18nTextDatas.GetTextStr(key);
-        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, value); }
-        catch (FormatException)
-        {
-            Log.Warning($"Posing challenge: the text of \"{key}\" is not a pattern with {{0}}.");
-            return pattern;
-        }
     }
 
     /// <summary>Closes the condition panel and starts the run: the handshake, the slots, the clock.</summary>
@@ -204,8 +193,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     {
         if (GameClockText is null || CurrentCp is not { } level) return;
         double seconds = (DeviceServices.UtcNow.UtcDateTime - RTCOpenStartDate).TotalSeconds;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr("GameClockText"),
-            (long)Math.Max(0, seconds), level.TimeLimit);
+        string text = I18nTextDatas.Format("GameClockText", (long)Math.Max(0, seconds), level.TimeLimit);
         if (GameClockText.Value != text) GameClockText.Value = text;
         GameClockText.Color = seconds > level.TimeLimit ? Palette.Warning : Palette.Text;
     }

@@ -14,7 +14,6 @@ namespace Companion.Courses;
 /// </summary>
 public sealed record StageDonePanel(Node Plane, RawImage Stars, IReadOnlyList<Texture2D> Pictures, Button Next, Button Done, IReadOnlyList<Text> Texts)
 {
-
     /// <summary>Builds the panel, hidden, over a dimming layer on <paramref name="parent"/>.</summary>
     public static StageDonePanel Build(Node parent, string doneButtonName)
     {

@@ -13,10 +13,10 @@ public static class AlbumSave
     public const string FailedKey = "SaveToAlbumFailed";
 
     /// <summary>"Saved to the album {album}: {name}" in the current language.</summary>
-    public static string SavedText(string album, string name) => Format(SavedKey, album, name);
+    public static string SavedText(string album, string name) => I18nTextDatas.Format(SavedKey, album, name);
 
     /// <summary>"Could not save to the album {album}" in the current language.</summary>
-    public static string FailedText(string album) => Format(FailedKey, album, "");
+    public static string FailedText(string album) => I18nTextDatas.Format(FailedKey, album, "");
 
     /// <summary>
     /// Copies the video at <paramref name="path"/> into the album under its own file name; once the
@@ -27,7 +27,4 @@ public static class AlbumSave
         string name = Path.GetFileName(path);
         DeviceServices.Gallery.SaveVideo(path, album, name, saved => tell(saved ? SavedText(album, name) : FailedText(album)));
     }
-
-    // A language file whose text has stray braces still says where the file went.
-    private static string Format(string key, string album, string name) => I18nTextDatas.Format(key, album, name);
 }

@@ -46,7 +46,7 @@ public static class I18nTextDatas
     }
 
     /// <summary>Whether a table, the current or the base one, holds the key.</summary>
-    public static bool HasKey(string key) =>
+    private static bool HasKey(string key) =>
         (CurrentLanguageTextData?.TryGet(key, out _) ?? false) || (BaseLangaugeTextData?.TryGet(key, out _) ?? false);
 
     /// <summary>

@@ -78,7 +78,11 @@ public class SettingsScreenTests
         I18nTextDatas.LoadTablesFromContent(["Language/English.txt"], "English");
         var s = OpenSettings(h);
         Assert.False(s.LanguageBtn!.Interactable);
-        Assert.Equal(0.5f, s.LanguageBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color.A);
+        var caption = s.LanguageBtn.Node.GetComponentInChildren<Text>(includeInactive: true)!;
+        Assert.Equal(0.5f, caption.Color.A);
+        // Another tab's choice recolours the tabs' captions: the language tab's stays dimmed.
+        h.Tap("VoiceCommandButton");
+        Assert.Equal(0.5f, caption.Color.A);
     }
 
     [Theory]
