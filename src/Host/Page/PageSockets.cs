@@ -61,14 +61,11 @@ internal sealed class PageSockets
             try { await sending.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
-            try { await sounding.ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-            try { await telling.ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-            try { await paneling.ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-            try { await picturing.ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            foreach (var other in (Task[])[sounding, telling, paneling, picturing])
+            {
+                try { await other.ConfigureAwait(false); }
+                catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {

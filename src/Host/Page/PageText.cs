@@ -84,15 +84,11 @@ public static class PageText
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return PageRead.Dropped("not a JSON object");
             string? type = StringMember(root, "type");
+            bool panels = joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal);
             // A name given twice would leave it to the reader which one counts.
-            if (RepeatsAName(root))
-                return joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal)
-                    ? PageRead.PanelDropped("a name given twice")
-                    : PageRead.Dropped("a name given twice");
+            if (RepeatsAName(root)) return panels ? PageRead.PanelDropped("a name given twice") : PageRead.Dropped("a name given twice");
             if (type is not null && Readers.TryGetValue(type, out var reader)) return reader(root, joints);
-            if (joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal))
-                return ForPanel(root, joints, (_, _) => PageRead.PanelDropped("not a message of the robot panel"));
-            return PageRead.Dropped("unknown message type");
+            return panels ? PageRead.PanelDropped("not a message of the robot panel") : PageRead.Dropped("unknown message type");
         }
         catch (JsonException)
         {

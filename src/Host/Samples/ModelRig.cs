@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
 
@@ -13,7 +14,6 @@ namespace Companion.Host.Samples;
 /// </summary>
 internal sealed class ModelRig(MoveModle model, Camera3D camera)
 {
-    private static readonly Color ViewBackground = Color.FromHex("#10141C");
     private readonly Vector3 _wholeAt = camera.Node.LocalPosition;
     private readonly float _wholeView = camera.FieldOfView;
 
@@ -21,7 +21,7 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     public void Show(float[] joints, float turn = 0)
     {
         model.SetRobotNormalState();
-        if (turn != 0) model.RotateModle(new Vector2(-turn, 0));
+        if (turn != 0) Turn(turn);
         Pose(joints);
     }
 
@@ -41,7 +41,7 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     /// </summary>
     public void Frame(SampleFraming framing, Color? background = null)
     {
-        camera.BackgroundColor = background ?? ViewBackground;
+        camera.BackgroundColor = background ?? Palette.Background;
         (camera.Node.LocalPosition, camera.FieldOfView) = framing switch
         {
             SampleFraming.Bust => (_wholeAt + new Vector3(0, 90, 420), _wholeView * 0.9f),
@@ -55,7 +55,7 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     /// <summary>Frames the whole model a little smaller and lower than the model view does, leaving the top of the picture to a caption.</summary>
     public void FrameBelowCaption()
     {
-        camera.BackgroundColor = ViewBackground;
+        camera.BackgroundColor = Palette.Background;
         camera.Node.LocalPosition = _wholeAt + new Vector3(0, 75, -260);
         camera.FieldOfView = _wholeView;
     }

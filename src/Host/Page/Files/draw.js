@@ -138,10 +138,7 @@ function drawGraphic(e, box, radius) {
   } else if (e.textureId) {
     drawTexture(e, box, radius, alpha);
   } else if (radius > 0) {
-    ctx.fillStyle = e.color;
-    ctx.beginPath();
-    ctx.roundRect(box.x, box.y, box.w, box.h, Math.min(radius, box.w / 2, box.h / 2));
-    ctx.fill();
+    fillRounded(box, radius, e.color);
   } else {
     ctx.fillStyle = e.color;
     ctx.fillRect(box.x, box.y, box.w, box.h);
