@@ -82,7 +82,7 @@ internal static class ToastPlace
             var box = Rect.Intersect(node.Rect.ScreenRect, screen);
             if (box.Width > 0 && box.Height > 0) controls.Add(box);
         }
-        foreach (var child in node.Children.ToList())
+        foreach (var child in node.Children)
             if (!Walk(child, toast, screen, controls)) return false;
         return true;
     }
@@ -103,7 +103,7 @@ internal static class ToastPlace
         return root;
     }
 
-    /// <summary>The root canvases of the loaded scenes in drawing order: by sorting order, ties in tree order.</summary>
+    /// <summary>The root canvases of the loaded scenes in drawing order: by sorting order, ties in tree order (the sort is stable).</summary>
     private static List<Canvas> RootCanvases(AppLoop loop)
     {
         var found = new List<Canvas>();
@@ -119,6 +119,6 @@ internal static class ToastPlace
         }
         foreach (var scene in loop.Scenes.Loaded)
             foreach (var root in scene.Roots) Collect(root);
-        return found.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        return found.OrderBy(c => c.SortingOrder).ToList();
     }
 }

@@ -31,7 +31,7 @@ public static class BlockProgramSteps
             var root = json.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("startBmSaveData", out var starts) || starts.ValueKind != JsonValueKind.Array || starts.GetArrayLength() == 0
-                || !starts[0].TryGetProperty("childIds", out var children) || children.ValueKind != JsonValueKind.Array)
+                || starts[0].ValueKind != JsonValueKind.Object || !starts[0].TryGetProperty("childIds", out var children) || children.ValueKind != JsonValueKind.Array)
                 return [];
             var commands = new Dictionary<int, JsonElement>();
             if (root.TryGetProperty("CommandBmSaveData", out var list) && list.ValueKind == JsonValueKind.Array)

@@ -21,7 +21,7 @@ public sealed class BrowserPages : ICloudEndpoints
     public const string EnglishAndroidStorePath = "store/android-en.html";
 
     /// <summary>The look of the service's pages: the app's colours and type.</summary>
-    public const string Style = "body { max-width: 44em; margin: 2em auto; padding: 0 1em; font: 18px/1.6 \"WenQuanYi Micro Hei\", sans-serif; color: #F2F5FA; background: #10141C; } h1, h2 { line-height: 1.3; }";
+    private const string Style = "body { max-width: 44em; margin: 2em auto; padding: 0 1em; font: 18px/1.6 \"WenQuanYi Micro Hei\", sans-serif; color: #F2F5FA; background: #10141C; } h1, h2 { line-height: 1.3; }";
 
     private const string ResourcePrefix = "Companion.Simulators.Cloud.Content.Pages.";
 
@@ -54,12 +54,7 @@ public sealed class BrowserPages : ICloudEndpoints
     {
         var blocks = text.Replace("\r\n", "\n").Trim().Split("\n\n", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string title = blocks.Length > 0 ? blocks[0].Split('\n')[0] : "";
-        var html = new StringBuilder();
-        html.Append("<!doctype html>\n<html lang=\"").Append(language).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
-            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
-            .Append("<title>").Append(WebUtility.HtmlEncode(title)).Append("</title>\n")
-            .Append("<style>").Append(Style).Append("</style>\n")
-            .Append("</head>\n<body>\n<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>\n");
+        var html = Begin(language, title);
         foreach (var (block, index) in blocks.Select((b, i) => (b, i)))
         {
             var lines = block.Split('\n', StringSplitOptions.TrimEntries);
@@ -73,6 +68,18 @@ public sealed class BrowserPages : ICloudEndpoints
         }
         return html.Append("</body>\n</html>\n").ToString();
     }
+
+    /// <summary>
+    /// A page of the service's look up to its heading: <paramref name="title"/> (HTML-escaped here) as its
+    /// title and first heading, <paramref name="style"/> added to the look. The caller adds the body and closes it.
+    /// </summary>
+    internal static StringBuilder Begin(string language, string title, string style = "") =>
+        new StringBuilder()
+            .Append("<!doctype html>\n<html lang=\"").Append(language).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
+            .Append("<title>").Append(WebUtility.HtmlEncode(title)).Append("</title>\n")
+            .Append("<style>").Append(Style).Append(style).Append("</style>\n")
+            .Append("</head>\n<body>\n<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>\n");
 
     private static string Resource(string name)
     {

@@ -85,22 +85,16 @@ public sealed class SamplePictures
     }
 
     /// <summary>Whether a file holds a PNG of the picture's size.</summary>
-    public static bool IsMade(string folder, SamplePicture picture)
+    public static bool IsMade(string folder, SamplePicture picture) => Read(folder, picture) is not null;
+
+    private byte[]? Made(SamplePicture picture) => Folder is null ? null : Read(Folder, picture);
+
+    /// <summary>The picture's made file in the folder when it is a PNG of the picture's size; else null.</summary>
+    private static byte[]? Read(string folder, SamplePicture picture)
     {
         try
         {
             var bytes = File.ReadAllBytes(Path.Combine(folder, FileName(picture)));
-            return Fits(bytes, picture);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    private byte[]? Made(SamplePicture picture)
-    {
-        if (Folder is null) return null;
-        try
-        {
-            var bytes = File.ReadAllBytes(Path.Combine(Folder, FileName(picture)));
             return Fits(bytes, picture) ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 
 namespace Companion.Simulators.Cloud;
 
@@ -42,15 +41,9 @@ public sealed class SharePages : ICloudEndpoints
     public static string Html(CloudVideo video, SampleLanguage language)
     {
         ArgumentNullException.ThrowIfNull(video);
-        string title = WebUtility.HtmlEncode(video.video_name);
         string by = WebUtility.HtmlEncode(string.Format(System.Globalization.CultureInfo.InvariantCulture, PostedBy.In(language), video.Uploader.username));
         string source = WebUtility.HtmlEncode("/" + Prefix + Uri.EscapeDataString(video.video_id) + "/" + VideoName);
-        return new StringBuilder()
-            .Append("<!doctype html>\n<html lang=\"").Append(SampleText.Tag(language)).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
-            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
-            .Append("<title>").Append(title).Append("</title>\n")
-            .Append("<style>").Append(BrowserPages.Style).Append(" video { width: 100%; border-radius: 16px; background: #1C2330; } .by { color: #9AA6B8; }</style>\n")
-            .Append("</head>\n<body>\n<h1>").Append(title).Append("</h1>\n")
+        return BrowserPages.Begin(SampleText.Tag(language), video.video_name, " video { width: 100%; border-radius: 16px; background: #1C2330; } .by { color: #9AA6B8; }")
             .Append("<p class=\"by\">").Append(by).Append("</p>\n")
             .Append("<video src=\"").Append(source).Append("\" controls autoplay muted loop playsinline>").Append(WebUtility.HtmlEncode(NoVideo.In(language))).Append("</video>\n")
             .Append("</body>\n</html>\n").ToString();

@@ -278,6 +278,7 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         { Encoding.UTF8.GetBytes(Program("1,2", Walk2, Left2))[..40], 0, 0, 0 },
         { [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D], 0, 0, 0 },
         { Encoding.UTF8.GetBytes("[1,2,3]"), 0, 0, 0 },
+        { Encoding.UTF8.GetBytes("{\"startBmSaveData\":[1],\"CommandBmSaveData\":[" + Walk2 + "]}"), 0, 0, 0 },
         { Encoding.UTF8.GetBytes("{\"startBmSaveData\":" + new string('[', 100_000) + new string(']', 100_000) + "}"), 0, 0, 0 },
         { [], 0, 0, 0 },
     };
