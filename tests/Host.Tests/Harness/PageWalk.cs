@@ -115,6 +115,23 @@ public sealed class PageWalk : IAsyncDisposable
             "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? e.text : null; }");
     }
 
+    /// <summary>From home: the course catalogue, once its cards show; their titles, "|" between them.</summary>
+    public async Task<string> OpenCourses()
+    {
+        await PageDriver.TapWhenShown(Page, Host, "ToMyCourseButton");
+        return await PageDriver.WaitFor(Page, Host, "the course cards",
+            "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
+    }
+
+    /// <summary>In the course catalogue: taps the card at that place, counted from the left from 0.</summary>
+    public async Task TapCourseCard(int place)
+    {
+        var card = await Page.EvaluateAsync<float[]>(
+            "place => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[place];" +
+            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }", place);
+        await Page.Mouse.ClickAsync(card[0], card[1]);
+    }
+
     /// <summary>From home: the community feed, at its first video's title.</summary>
     public async Task OpenFeed()
     {

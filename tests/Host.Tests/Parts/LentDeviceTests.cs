@@ -164,9 +164,11 @@ public sealed class LentDeviceTests : IDisposable
                 lent.Stop();
                 Assert.False(first.IsAsked(lent.Type));
                 Assert.Equal(asked, first.Start(lent.Type));
-                // What the page sent before the stop reached it is no fault.
+                // What the page sent before the stop reached it is no fault, and not taken.
+                long stopped = lent.Taken;
                 lent.Give(first);
                 Frames();
+                Assert.Equal(stopped, lent.Taken);
                 break;
             case "refused":
                 first.Answer(lent.Type, DeviceAnswer.Refused);
@@ -213,7 +215,10 @@ public sealed class LentDeviceTests : IDisposable
                 Assert.Equal(asked, first.Start(lent.Type));
                 Assert.Equal(1, LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
                 // The page left sends on a while its stop is on its way: no fault, and not taken.
+                long left = lent.Taken;
                 lent.Give(first);
+                Frames();
+                Assert.Equal(left, lent.Taken);
                 Gives(second);
                 break;
         }

@@ -25,14 +25,8 @@ public sealed class BlockLessonWalkTests
         var page = walk.Page;
         var host = walk.Host;
 
-        await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
-        await PageDriver.WaitFor(page, host, "the course cards",
-            "() => window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).length >= 4 ? true : null");
-        // The third card is the block course.
-        var card = await page.EvaluateAsync<float[]>(
-            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[2];" +
-            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
-        await page.Mouse.ClickAsync(card[0], card[1]);
+        await walk.OpenCourses();
+        await walk.TapCourseCard(2); // the block course
         await PageDriver.WaitFor(page, host, "the block lesson", PageDriver.PathShown("/CoursePlane/PlayVideoObj"));
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the course's start video

@@ -36,14 +36,8 @@ public sealed class PosingLessonWalkTests
         var page = walk.Page;
         var host = walk.Host;
 
-        await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
-        await PageDriver.WaitFor(page, host, "the course cards",
-            "() => window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).length >= 4 ? true : null");
-        // The second card is the posing course.
-        var card = await page.EvaluateAsync<float[]>(
-            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[1];" +
-            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
-        await page.Mouse.ClickAsync(card[0], card[1]);
+        await walk.OpenCourses();
+        await walk.TapCourseCard(1); // the posing course
         await PageDriver.WaitFor(page, host, "the posing lesson", PageDriver.PathShown("/" + LessonScreenLayout.ReturnButtonName));
 
         // The opening video and the first task's, each to its end; then the practice.

@@ -71,18 +71,12 @@ public sealed class WalkTests
         await using var walk = await PageWalk.StartAsChinesePupil(_browser, "courses", "简体中文");
         var page = walk.Page;
         var host = walk.Host;
-        await PageDriver.TapWhenShown(page, host, "ToMyCourseButton");
-
-        string titles = await PageDriver.WaitFor(page, host, "the course cards",
-            "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
+        string titles = await walk.OpenCourses();
         Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
         await Screenshot(page, host, "the cards' covers", "e.path.endsWith('/CourseCover')", 4, "screenshot-courses.png");
 
         // The first card is a voice course, open to the demo pupil without a robot: its lesson shows its stages.
-        var card = await page.EvaluateAsync<float[]>(
-            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[0];" +
-            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }");
-        await page.Mouse.ClickAsync(card[0], card[1]);
+        await walk.TapCourseCard(0);
         await PageDriver.WaitFor(page, host, "the voice lesson",
             "() => { const e = window.companion.find('VoiceCourseModeCanvasTitleText'); return e && e.visible ? true : null; }");
 
