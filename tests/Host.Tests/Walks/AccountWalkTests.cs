@@ -1,12 +1,14 @@
 using System.Text.RegularExpressions;
 using Companion.Host.Tests.Harness;
+using Companion.Platform.Media;
 using Microsoft.Playwright;
 
 namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user in the browser against the host as it ships: signs up with the code the host printed,
-/// sets a photo from the gallery as the avatar, enters the app, opens the profile and signs out.
+/// sets a photo from the gallery as the avatar, enters the app, opens the profile and signs out; and
+/// a signed-in user takes a new avatar with the browser's camera.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class AccountWalkTests
@@ -71,6 +73,39 @@ public sealed class AccountWalkTests
         await PageDriver.TapWhenShown(page, host, "SignOutSureButton");
         await PageDriver.WaitFor(page, host, "the sign-in form", "() => { const e = window.companion.find('LoginBtn'); return e && e.visible ? true : null; }");
         Assert.DoesNotContain("walk-and-wave", host.Output);
+        await walk.Finish();
+    }
+
+    [Fact]
+    public async Task A_signed_in_user_takes_the_avatar_with_the_browsers_camera()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "photo-walk");
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.SignInAsDemo();
+        await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToUserInfoButton'); return e && e.visible ? true : null; }");
+        for (int i = 0; i < 3 && !await PageDriver.Shown(page, "UserIconImage"); i++)
+            await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
+        await PageDriver.TapWhenShown(page, host, "UserIconImage");
+        await PageDriver.TapWhenShown(page, host, "UploadButton");
+        await PageDriver.TapWhenShown(page, host, "FormCameraButton");
+
+        await PageDriver.WaitFor(page, host, "the crop panel", "() => { const e = window.companion.find('CutImgPlane'); return e && e.visible ? true : null; }");
+        await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
+        await PageDriver.TapWhenShown(page, host, "ConfirmButton");
+        await PageDriver.WaitFor(page, host, "the profile with the new avatar",
+            "() => { const e = window.companion.find('UserIconImage'); const c = window.companion.find('ConfirmButton'); return e && e.visible && !(c && c.visible) && !window.companion.texturesLoading ? true : null; }");
+        await page.WaitForTimeoutAsync(300);
+
+        // Chromium's test camera films a green ground: the avatar is its picture, not the generated one.
+        var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
+        var box = await PageDriver.Box(page, "UserIconImage");
+        var ground = shot.GetPixel((int)(box.GetProperty("x").GetSingle() + box.GetProperty("width").GetSingle() * 0.2f),
+                                   (int)(box.GetProperty("y").GetSingle() + box.GetProperty("height").GetSingle() * 0.8f));
+        Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the avatar shows the browser's camera: {ground.ToHex()}");
+        Assert.Contains("Camera: the page's camera took a photo", host.Output);
+        // The camera was lent for the one picture only.
+        await PageDriver.WaitFor(page, host, "the browser's camera let go", "() => window.companion.camera.source === 'off' ? true : null");
         await walk.Finish();
     }
 }
