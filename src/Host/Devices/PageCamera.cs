@@ -86,7 +86,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
         _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
         _unpack = Unpack;
-        PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder ?? Path.Combine(Path.GetTempPath(), "companion-camera");
+        PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
         pages.Add(this);
     }
 
@@ -97,8 +97,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     public int Height => _fallback.Height;
     public double FrameRate => _fallback.FrameRate;
 
-    /// <summary>Where the page's photos are written (the generated camera's folder, where that is the fallback).</summary>
-    public string PhotoFolder { get; set; }
+    /// <summary>Where the page's photos are written (the generated camera's folder, where that is the fallback); null for this process's own.</summary>
+    public string? PhotoFolder { get; set; }
 
     public bool IsRunning => _state switch
     {

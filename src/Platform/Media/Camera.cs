@@ -66,8 +66,8 @@ public sealed class GeneratedCamera : ICamera
     /// <summary>The number of the frame the texture shows, from 0 at the start.</summary>
     public long FrameNumber { get; private set; }
 
-    /// <summary>Where photos are written; a folder of the system's temporary folder unless set.</summary>
-    public string PhotoFolder { get; set; } = Path.Combine(Path.GetTempPath(), "companion-camera");
+    /// <summary>Where photos are written; null (unless set) for this process's own temporary folder of photos.</summary>
+    public string? PhotoFolder { get; set; }
 
     public void Start(Action<Texture2D?> started)
     {

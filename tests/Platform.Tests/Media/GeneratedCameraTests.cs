@@ -101,6 +101,26 @@ public sealed class GeneratedCameraTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_folder_set_a_photo_goes_into_a_folder_of_this_process_the_users_alone()
+    {
+        var camera = new GeneratedCamera();
+        var paths = new List<string>();
+        camera.TakePhoto(paths.Add);
+        _engine.Frame();
+        string path = Assert.Single(paths);
+        try
+        {
+            string folder = Path.GetDirectoryName(path)!;
+            Assert.Equal(Path.GetFullPath(Path.GetTempPath()).TrimEnd('/'), Path.GetDirectoryName(folder));
+            Assert.StartsWith("companion-photos-" + Companion.Platform.Data.OwnedTempFolder.Tag + "-", Path.GetFileName(folder));
+            Assert.NotNull(ImageCodec.Decode(File.ReadAllBytes(path)));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void Without_a_camera_or_the_camera_permission_nothing_starts_and_the_log_says_why()
     {
         var permissions = new StandInPermissions();
