@@ -442,8 +442,9 @@ public class ActionDownloadTests
     public void A_refused_gallery_save_says_so()
     {
         using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(null, "", type: "3")));
-        File.WriteAllText(h.Gallery.Folder + "-blocker", "");
-        h.Gallery.Folder = h.Gallery.Folder + "-blocker";
+        // A file where the gallery's folder should be.
+        h.Gallery.Folder = Path.Combine(h.DataFolder, "gallery-blocker");
+        File.WriteAllText(h.Gallery.Folder, "");
         Screen.SaveQRBtnClick();
         h.Advance(0.2);
         Assert.Equal(I18nTextDatas.GetTextStr("SaveFail"), Toast);
