@@ -1,10 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Companion.Host.Devices;
 using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
-using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Tests.Parts;
@@ -16,27 +14,13 @@ namespace Companion.Host.Tests.Parts;
 /// </summary>
 public sealed class LentDeviceTests : IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly AppLoop _loop;
-    private readonly ConcurrentQueue<string> _log = new();
-    private readonly Action<string> _sink = Log.Sink;
-    private readonly PageDevice _devices = new(_ => { });
+    private readonly LoopRig _rig = new();
     private Lent? _lent;
-
-    public LentDeviceTests()
-    {
-        DeviceServices.ResetToDefaults();
-        _loop = new AppLoop(_clock).MakeCurrent();
-        Log.Enabled = true;
-        Log.Sink = _log.Enqueue;
-    }
 
     public void Dispose()
     {
         _lent?.Stop();
-        _loop.Shutdown();
-        Log.Sink = _sink;
-        DeviceServices.ResetToDefaults();
+        _rig.Dispose();
     }
 
     /// <summary>One device the page lends, as the contract drives it.</summary>
@@ -106,8 +90,7 @@ public sealed class LentDeviceTests : IDisposable
 
     private void Frame()
     {
-        _clock.Advance(1.0 / 60);
-        _loop.Tick();
+        _rig.Advance(1.0 / 60);
         _lent!.Read();
     }
 
@@ -133,8 +116,6 @@ public sealed class LentDeviceTests : IDisposable
         Assert.True(_lent.FromPage);
     }
 
-    private int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
-
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
@@ -148,9 +129,9 @@ public sealed class LentDeviceTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_lent_device_asks_the_page_the_user_works_in_and_follows_the_user(string device, string what)
     {
-        var first = new FakePage(_devices);
-        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_devices) : null;
-        var lent = _lent = device == "camera" ? new Camera(_devices) : new Microphone(_devices);
+        var first = new FakePage(_rig.Devices);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Devices) : null;
+        var lent = _lent = device == "camera" ? new Camera(_rig.Devices) : new Microphone(_rig.Devices);
         lent.Start();
         Assert.True(first.IsAsked(lent.Type));
         uint asked = first.Start(lent.Type);
@@ -175,25 +156,25 @@ public sealed class LentDeviceTests : IDisposable
                 Frames();
                 Assert.False(first.IsAsked(lent.Type));
                 Assert.False(lent.FromPage);
-                Assert.Equal(1, LogLines($"{name}: the page's {lent.Type} was refused;"));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page's {lent.Type} was refused;"));
                 break;
             case "no answer":
-                while (_loop.Time < lent.AnswerSeconds + 0.1) Frame();
+                while (_rig.Loop.Time < lent.AnswerSeconds + 0.1) Frame();
                 Assert.False(first.IsAsked(lent.Type));
                 Assert.False(lent.FromPage);
-                Assert.Equal(1, LogLines($"{name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
                 break;
             case "the page went":
                 Gives(first);
                 first.Leave();
                 Frames();
-                Assert.Equal(1, LogLines($"{name}: the page went;"));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page went;"));
                 // The next page to come is asked, under a start of its own.
-                var next = new FakePage(_devices);
+                var next = new FakePage(_rig.Devices);
                 Frames();
                 Assert.True(next.IsAsked(lent.Type));
                 Assert.True(next.Start(lent.Type) > asked);
-                Assert.Equal(1, LogLines($"{name}: page {next.Link.Number} came; it is asked to {lent.Verb} on."));
+                Assert.Equal(1, _rig.LogLines($"{name}: page {next.Link.Number} came; it is asked to {lent.Verb} on."));
                 Gives(next);
                 break;
             case "the page went while another is open":
@@ -202,7 +183,7 @@ public sealed class LentDeviceTests : IDisposable
                 Frames();
                 Assert.True(second!.IsAsked(lent.Type));
                 Assert.True(second.Start(lent.Type) > asked);
-                Assert.Equal(1, LogLines($"{name}: the page went; page {second.Link.Number} is asked to {lent.Verb} on."));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page went; page {second.Link.Number} is asked to {lent.Verb} on."));
                 Gives(second);
                 break;
             case "another page is used":
@@ -213,7 +194,7 @@ public sealed class LentDeviceTests : IDisposable
                 Assert.True(second.Start(lent.Type) > asked);
                 Assert.False(first.IsAsked(lent.Type));
                 Assert.Equal(asked, first.Start(lent.Type));
-                Assert.Equal(1, LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
+                Assert.Equal(1, _rig.LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
                 // The page left sends on a while its stop is on its way: no fault, and not taken.
                 long left = lent.Taken;
                 lent.Give(first);
@@ -222,6 +203,6 @@ public sealed class LentDeviceTests : IDisposable
                 Gives(second);
                 break;
         }
-        Assert.Equal(0, LogLines("dropped"));
+        Assert.Equal(0, _rig.LogLines("dropped"));
     }
 }

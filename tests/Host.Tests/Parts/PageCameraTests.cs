@@ -1,10 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Companion.Host.Devices;
 using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
-using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Tests.Parts;
@@ -16,35 +14,24 @@ namespace Companion.Host.Tests.Parts;
 /// </summary>
 public sealed class PageCameraTests : IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly AppLoop _loop;
-    private readonly ConcurrentQueue<string> _log = new();
-    private readonly Action<string> _sink = Log.Sink;
-    private readonly PageDevice _devices = new(_ => { });
+    private readonly LoopRig _rig = new();
     private readonly PageCamera _camera;
     private readonly List<Texture2D?> _started = new();
 
     public PageCameraTests()
     {
-        DeviceServices.ResetToDefaults();
-        _loop = new AppLoop(_clock).MakeCurrent();
-        Log.Enabled = true;
-        Log.Sink = _log.Enqueue;
-        _camera = new PageCamera(_devices, new GeneratedCamera());
+        _camera = new PageCamera(_rig.Devices, new GeneratedCamera());
     }
 
     public void Dispose()
     {
         _camera.Stop();
-        _loop.Shutdown();
-        Log.Sink = _sink;
-        DeviceServices.ResetToDefaults();
+        _rig.Dispose();
     }
 
     private void Frame()
     {
-        _clock.Advance(1.0 / 60);
-        _loop.Tick();
+        _rig.Advance(1.0 / 60);
     }
 
     /// <summary>Frames until the condition holds; the decoding takes real time on a worker.</summary>
@@ -90,12 +77,10 @@ public sealed class PageCameraTests : IDisposable
         return Math.Abs(p[i] - red) < 8 && Math.Abs(p[i + 1] - green) < 8 && Math.Abs(p[i + 2] - blue) < 8;
     }
 
-    private int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
-
     [Fact]
     public void The_page_is_asked_at_the_apps_size_and_its_newest_picture_goes_into_one_texture_with_its_capture_time()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         var asked = page.Last("camera")!.Value;
         Assert.True(asked.GetProperty("on").GetBoolean());
@@ -120,12 +105,12 @@ public sealed class PageCameraTests : IDisposable
         page.Picture(30, Jpeg(30, 200, 30));
         FramesAWhile();
         Assert.True(Shows(texture, 200, 30, 30));
-        Assert.Equal(1, LogLines("Camera: dropped a picture captured before the one shown"));
+        Assert.Equal(1, _rig.LogLines("Camera: dropped a picture captured before the one shown"));
         page.Picture(80, Jpeg(30, 30, 200));
         FramesUntil(() => Shows(texture, 30, 30, 200), "the newer picture shown");
         Assert.Equal(0.08, _camera.PictureTime, 6);
         Assert.Single(_started);
-        Assert.Equal(1, LogLines("Camera: the page's camera started, 640x480"));
+        Assert.Equal(1, _rig.LogLines("Camera: the page's camera started, 640x480"));
 
         _camera.Stop();
         Assert.False(page.IsAsked("camera"));
@@ -135,14 +120,14 @@ public sealed class PageCameraTests : IDisposable
         // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
         // before the stop reached it is no fault.
         Assert.True(Shows(texture, 30, 30, 200));
-        Assert.Equal(1, LogLines("dropped"));
+        Assert.Equal(1, _rig.LogLines("dropped"));
     }
 
     [Fact]
     public void The_start_names_its_texture_which_the_page_whose_pictures_go_into_it_draws_itself()
     {
-        var first = new FakePage(_devices);
-        var second = new FakePage(_devices);
+        var first = new FakePage(_rig.Devices);
+        var second = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         int named = first.Last("camera")!.Value.GetProperty("texture").GetInt32();
         first.Picture(10, Jpeg(200, 0, 0));
@@ -172,7 +157,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void While_nothing_reads_the_pixels_the_pictures_stay_packed_and_a_read_shows_the_newest()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         page.Picture(10, Jpeg(200, 0, 0));
         FramesUntil(() => _started.Count == 1, "the camera started");
@@ -201,7 +186,7 @@ public sealed class PageCameraTests : IDisposable
         Assert.Equal(3, _camera.PicturesDecoded);
 
         // Unread for a while: packed again; stopped, the texture keeps the last picture it took.
-        for (double until = _loop.Time + PageCamera.ReadSeconds + 0.1; _loop.Time < until;) Frame();
+        for (double until = _rig.Loop.Time + PageCamera.ReadSeconds + 0.1; _rig.Loop.Time < until;) Frame();
         page.Picture(1800, Jpeg(200, 0, 200));
         FramesAWhile();
         Assert.Equal(3, _camera.PicturesDecoded);
@@ -215,7 +200,7 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(PhotoWhile))]
     public void A_photo_while_the_camera_films_or_starts_is_its_picture_and_a_start_gives_up_a_photo_on_its_way(string when)
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var photos = new List<string>();
         if (when == "started after")
         {
@@ -241,7 +226,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void Pictures_come_faster_than_they_are_decoded_and_the_newest_wins()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         var jpegs = new[] { Jpeg(250, 0, 0), Jpeg(0, 250, 0) };
         // A burst the rate takes at once, faster than one decode.
@@ -254,7 +239,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void Pictures_beyond_the_rate_are_dropped_with_one_log_line()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         var jpeg = Jpeg(120, 120, 120);
         for (int i = 0; i < 200; i++) page.Picture(i, jpeg);
@@ -264,7 +249,7 @@ public sealed class PageCameraTests : IDisposable
         // The burst is taken; what came after it, the last picture too, is not.
         Assert.False(Shows(_camera.Texture, 250, 250, 0));
         Assert.True(_camera.PictureTime < 0.2);
-        Assert.Equal(1, LogLines("Camera: dropped pictures beyond 30 a second"));
+        Assert.Equal(1, _rig.LogLines("Camera: dropped pictures beyond 30 a second"));
     }
 
     public static TheoryData<string, string> Fallbacks => new()
@@ -281,7 +266,7 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(Fallbacks))]
     public void Where_the_page_cannot_film_the_generated_camera_does_with_one_line_saying_why(string fault, string said)
     {
-        var page = fault == "no page" ? null : new FakePage(_devices);
+        var page = fault == "no page" ? null : new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         switch (fault)
         {
@@ -289,7 +274,7 @@ public sealed class PageCameraTests : IDisposable
             case "missing": page!.Answer("camera", DeviceAnswer.Missing); break;
             case "failed": page!.Answer("camera", DeviceAnswer.Failed); break;
             case "silent":
-                while (_loop.Time < PageCamera.AnswerSeconds) Frame();
+                while (_rig.Loop.Time < PageCamera.AnswerSeconds) Frame();
                 break;
             case "gone": page!.Leave(); break;
         }
@@ -299,7 +284,7 @@ public sealed class PageCameraTests : IDisposable
         Assert.False(_camera.FromPage);
         Assert.Same(texture, _camera.Texture);
         Assert.Equal(0, GeneratedCamera.ReadFrameNumber(texture));
-        Assert.Equal(1, LogLines($"Camera: {said}; filming the generated picture."));
+        Assert.Equal(1, _rig.LogLines($"Camera: {said}; filming the generated picture."));
         if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
         // A picture the page sends after all is not asked for.
         if (page is not null && fault != "gone")
@@ -316,7 +301,7 @@ public sealed class PageCameraTests : IDisposable
         var permissions = new StandInPermissions();
         permissions.SetGranted(GeneratedCamera.CameraPermission, false);
         DeviceServices.Permissions = permissions;
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
 
         _camera.Start(_started.Add);
         FramesUntil(() => _started.Count == 1, "the camera's answer");
@@ -346,14 +331,14 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(Garbled))]
     public void A_garbled_camera_message_is_dropped_with_one_log_line_and_the_camera_films_on(string said, byte[] message)
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         uint start = page.Start("camera");
         if (message.Length >= 8) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), said == "not asked for" ? start + 1 : start);
         for (int i = 0; i < 5; i++) page.Send(message);
         FramesAWhile();
         Assert.Empty(_started);
-        Assert.Equal(1, _log.Count(l => l.StartsWith("W Camera: dropped", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal)));
+        Assert.Equal(1, _rig.Lines.Count(l => l.StartsWith("W Camera: dropped", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal)));
 
         page.Picture(500, Jpeg(10, 200, 10));
         FramesUntil(() => _started.Count == 1, "a good picture after the bad ones");
@@ -363,7 +348,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void A_page_that_goes_while_it_films_leaves_the_last_picture_and_the_next_page_films_on()
     {
-        var first = new FakePage(_devices);
+        var first = new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         first.Picture(10, Jpeg(200, 0, 0));
         FramesUntil(() => _started.Count == 1, "the camera started");
@@ -373,9 +358,9 @@ public sealed class PageCameraTests : IDisposable
         FramesAWhile();
         Assert.True(_camera.IsRunning);
         Assert.True(Shows(texture, 200, 0, 0));
-        Assert.Equal(1, LogLines("Camera: the page went; its last picture stays"));
+        Assert.Equal(1, _rig.LogLines("Camera: the page went; its last picture stays"));
 
-        var second = new FakePage(_devices);
+        var second = new FakePage(_rig.Devices);
         FramesUntil(() => second.IsAsked("camera"), "the new page asked");
         Assert.NotEqual(first.Start("camera"), second.Start("camera"));
         second.Picture(5, Jpeg(0, 0, 200));
@@ -398,8 +383,8 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(TwoPages))]
     public void With_two_pages_the_camera_films_in_the_one_the_user_works_in(string what, string said)
     {
-        var first = new FakePage(_devices);
-        var second = what == "a new page comes" ? null : new FakePage(_devices);
+        var first = new FakePage(_rig.Devices);
+        var second = what == "a new page comes" ? null : new FakePage(_rig.Devices);
         _camera.Start(_started.Add);
         uint firstStart = first.Start("camera");
         Assert.Null(second?.Last("camera"));
@@ -413,12 +398,12 @@ public sealed class PageCameraTests : IDisposable
 
         switch (what)
         {
-            case "a new page comes": second = new FakePage(_devices); break;
+            case "a new page comes": second = new FakePage(_rig.Devices); break;
             case "the other page gets input": second!.Link.Used(); break;
             case "the other page gets input and does not answer":
                 second!.Link.Used();
                 // No answer however long: the last picture stays, and the generated one does not take over.
-                for (double until = _loop.Time + PageCamera.AnswerSeconds + 1; _loop.Time < until;) Frame();
+                for (double until = _rig.Loop.Time + PageCamera.AnswerSeconds + 1; _rig.Loop.Time < until;) Frame();
                 Assert.True(_camera.IsRunning && _camera.FromPage);
                 Assert.True(Shows(_camera.Texture, 200, 0, 0));
                 break;
@@ -449,8 +434,8 @@ public sealed class PageCameraTests : IDisposable
         Assert.True(_camera.PicturesShown >= shown + 2);
         Assert.True(_camera.FromPage);
         Assert.Single(_started);
-        if (said.Length > 0) Assert.Equal(1, LogLines(said));
-        Assert.Equal(0, LogLines("filming the generated picture"));
-        Assert.Equal(0, LogLines("dropped"));
+        if (said.Length > 0) Assert.Equal(1, _rig.LogLines(said));
+        Assert.Equal(0, _rig.LogLines("filming the generated picture"));
+        Assert.Equal(0, _rig.LogLines("dropped"));
     }
 }

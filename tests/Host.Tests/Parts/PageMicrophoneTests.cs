@@ -3,7 +3,6 @@ using Companion.Host.Devices;
 using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
-using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Tests.Parts;
@@ -17,47 +16,31 @@ public sealed class PageMicrophoneTests : IDisposable
 {
     private const int Rate = 16000;
 
-    private readonly ManualClock _clock = new();
-    private readonly AppLoop _loop;
-    private readonly ConcurrentQueue<string> _log = new();
-    private readonly Action<string> _sink = Log.Sink;
-    private readonly PageDevice _devices = new(_ => { });
+    private readonly LoopRig _rig = new();
     private readonly StandInMicrophone _standIn = new(new StandInPermissions());
     private readonly PageMicrophone _microphone;
 
     public PageMicrophoneTests()
     {
-        DeviceServices.ResetToDefaults();
-        _loop = new AppLoop(_clock).MakeCurrent();
-        Log.Enabled = true;
-        Log.Sink = _log.Enqueue;
-        _microphone = new PageMicrophone(_devices, _standIn);
+        _microphone = new PageMicrophone(_rig.Devices, _standIn);
     }
 
     public void Dispose()
     {
         _microphone.End(null);
-        _loop.Shutdown();
-        Log.Sink = _sink;
-        DeviceServices.ResetToDefaults();
+        _rig.Dispose();
     }
 
-    private void Advance(double seconds)
-    {
-        _clock.Advance(seconds);
-        _loop.Tick();
-    }
+    private void Advance(double seconds) => _rig.Advance(seconds);
 
     private static short[] Ramp(int count, int from = 1) => Enumerable.Range(from, count).Select(i => (short)(i % 30000)).ToArray();
 
     private static float Sample(short value) => value / 32768f;
 
-    private int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
-
     [Fact]
     public void The_page_is_asked_at_the_apps_rate_and_its_samples_fill_the_clip_after_the_silence_it_took_to_start()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var clip = _microphone.Start(null, loop: true, 1, Rate)!;
         Assert.True(page.IsAsked("microphone"));
         Assert.Equal(Rate, page.Last("microphone")!.Value.GetProperty("rate").GetInt32());
@@ -72,7 +55,7 @@ public sealed class PageMicrophoneTests : IDisposable
         Assert.All(clip.Samples[..(Rate / 2 - 800)], s => Assert.Equal(0f, s));
         Assert.Equal(block.Select(Sample), clip.Samples[(Rate / 2 - 800)..(Rate / 2)]);
         Assert.True(_microphone.FromPage);
-        Assert.Equal(1, LogLines("Microphone: the page's microphone, at 16000 Hz."));
+        Assert.Equal(1, _rig.LogLines("Microphone: the page's microphone, at 16000 Hz."));
 
         // Later blocks follow on at once; the buffer loops.
         for (int i = 0; i < 4; i++) Advance(0.25);
@@ -88,13 +71,13 @@ public sealed class PageMicrophoneTests : IDisposable
         // A block the page sent before the stop reached it is dropped, and is no fault.
         page.Send(FakePage.MicrophoneMessage(DeviceAnswer.Data, page.Start("microphone"), Rate, Ramp(100)));
         Assert.Equal(Sample(more[^1]), clip.Samples[Rate / 2 - 1]);
-        Assert.Equal(0, LogLines("dropped"));
+        Assert.Equal(0, _rig.LogLines("dropped"));
     }
 
     [Fact]
     public void The_capture_thread_hands_out_the_pages_samples()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var capture = new CaptureMicrophone(_microphone, _standIn.Devices[0]);
         var heard = new BlockingCollection<float[]>();
         Assert.True(capture.Start((samples, _) => heard.Add(samples.ToArray())));
@@ -134,8 +117,8 @@ public sealed class PageMicrophoneTests : IDisposable
     public void A_takes_sound_is_as_long_as_its_picture(string what, double seconds, string said)
     {
         const int block = Rate / 20; // the page sends 50 ms at a time
-        var first = new FakePage(_devices);
-        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_devices) : null;
+        var first = new FakePage(_rig.Devices);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Devices) : null;
         var pages = second is null ? new[] { first } : [first, second];
         var capture = new CaptureMicrophone(_microphone, _standIn.Devices[0]);
         var heard = new List<float>();
@@ -143,7 +126,7 @@ public sealed class PageMicrophoneTests : IDisposable
         {
             lock (heard) heard.AddRange(samples);
         }));
-        double began = _loop.Time;
+        double began = _rig.Loop.Time;
         uint firstStart = first.Start("microphone");
         bool sends = what is not ("the page starts after 3 s" or "the page refuses after 3 s" or "the page gives nothing");
         // The page that is asked sends 50 ms of sound each 50 ms, as the browser does.
@@ -152,10 +135,10 @@ public sealed class PageMicrophoneTests : IDisposable
             if (sends && pages.FirstOrDefault(p => p.Link.IsOpen && p.IsAsked("microphone")) is { } asked) asked.Samples(Ramp(block));
         }
         bool happened = false;
-        while (_loop.Time - began < seconds - 1e-6)
+        while (_rig.Loop.Time - began < seconds - 1e-6)
         {
             Advance(0.05);
-            if (!happened && _loop.Time - began >= (what.EndsWith("after 3 s", StringComparison.Ordinal) ? 3 : 1) - 1e-6)
+            if (!happened && _rig.Loop.Time - began >= (what.EndsWith("after 3 s", StringComparison.Ordinal) ? 3 : 1) - 1e-6)
             {
                 happened = true;
                 switch (what)
@@ -166,21 +149,21 @@ public sealed class PageMicrophoneTests : IDisposable
                     case "another page gets input mid-take": second!.Link.Used(); break;
                     case "the main thread stalls 3 s" or "the main thread stalls 3 s and its clock is held back":
                         // A frame of the app takes 3 s while the page's sound comes on; a held-back loop counts less of that time.
-                        if (!what.EndsWith("held back", StringComparison.Ordinal)) _loop.MaxDeltaTime = 3;
-                        _clock.Advance(3);
+                        if (!what.EndsWith("held back", StringComparison.Ordinal)) _rig.Loop.MaxDeltaTime = 3;
+                        _rig.Clock.Advance(3);
                         for (int i = 0; i < 60; i++) Send();
-                        _loop.Tick();
+                        _rig.Loop.Tick();
                         break;
                 }
             }
             Send();
         }
         capture.Stop();
-        double picture = _loop.Time - began;
+        double picture = _rig.Loop.Time - began;
 
         // What the capture handed out lasts as long as the take, to within one of its buffers.
         Assert.InRange(heard.Count, picture * Rate - CaptureMicrophone.BufferSamples, picture * Rate + CaptureMicrophone.BufferSamples);
-        Assert.Equal(1, LogLines(said));
+        Assert.Equal(1, _rig.LogLines(said));
         if (what == "the page goes mid-take")
         {
             // The page's sound up to its going, then silence, not the stand-in's tone.
@@ -201,7 +184,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void A_capture_that_does_not_loop_ends_at_its_buffers_end_and_stops_the_page()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var clip = _microphone.Start(null, loop: false, 1, Rate)!;
         page.Samples(Ramp(Rate / 2));
         page.Samples(Ramp(Rate, 20000));
@@ -225,7 +208,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [MemberData(nameof(Fallbacks))]
     public void Where_the_page_cannot_hear_the_stand_in_hears_the_rest_with_one_line_saying_why(string fault, string said)
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var clip = _microphone.Start(null, loop: true, 2, Rate)!;
         page.Samples(Ramp(400));
         Assert.Equal(400, _microphone.GetPosition(null));
@@ -238,7 +221,7 @@ public sealed class PageMicrophoneTests : IDisposable
                 // No sound ever came from this start.
                 _microphone.End(null);
                 clip = _microphone.Start(null, loop: true, 2, Rate)!;
-                while (_loop.Time < PageMicrophone.AnswerSeconds) Advance(0.1);
+                while (_rig.Loop.Time < PageMicrophone.AnswerSeconds) Advance(0.1);
                 break;
         }
         Advance(1.0 / 60);
@@ -246,7 +229,7 @@ public sealed class PageMicrophoneTests : IDisposable
         Advance(0.25);
         int to = _microphone.GetPosition(null);
 
-        Assert.Equal(1, LogLines($"Microphone: {said}; hearing the stand-in (a WAV file or a tone) from here on."));
+        Assert.Equal(1, _rig.LogLines($"Microphone: {said}; hearing the stand-in (a WAV file or a tone) from here on."));
         Assert.False(_microphone.FromPage);
         // The stand-in's tone, a quarter of a second of it, after what the page gave.
         Assert.Equal(Rate / 4, to - from);
@@ -262,13 +245,13 @@ public sealed class PageMicrophoneTests : IDisposable
         Advance(0.5);
         Assert.Equal(Rate / 2, _microphone.GetPosition(null));
         Assert.Contains(clip.Samples[..(Rate / 2)], s => Math.Abs(s) > 0.2f);
-        Assert.Equal(1, LogLines("Microphone: no page is connected; hearing the stand-in"));
+        Assert.Equal(1, _rig.LogLines("Microphone: no page is connected; hearing the stand-in"));
         _microphone.End(null);
 
         var permissions = new StandInPermissions();
         permissions.SetGranted(StandInMicrophone.RecordPermission, false);
-        var refusing = new PageMicrophone(_devices, new StandInMicrophone(permissions));
-        var page = new FakePage(_devices);
+        var refusing = new PageMicrophone(_rig.Devices, new StandInMicrophone(permissions));
+        var page = new FakePage(_rig.Devices);
         Assert.Null(refusing.Start(null, loop: true, 2, Rate));
         Assert.Null(page.Last("microphone"));
     }
@@ -289,13 +272,13 @@ public sealed class PageMicrophoneTests : IDisposable
     [MemberData(nameof(Garbled))]
     public void A_garbled_microphone_message_is_dropped_with_one_log_line_and_the_microphone_hears_on(string said, byte[] message)
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         var clip = _microphone.Start(null, loop: true, 2, Rate)!;
         uint start = page.Start("microphone");
         if (message.Length >= 8) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), said == "not asked for" ? start + 1 : start);
         for (int i = 0; i < 5; i++) page.Send(message);
         Assert.Equal(0, _microphone.GetPosition(null));
-        Assert.Equal(1, _log.Count(l => l.StartsWith("W Microphone: dropped", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal)));
+        Assert.Equal(1, _rig.Lines.Count(l => l.StartsWith("W Microphone: dropped", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal)));
 
         page.Samples(Ramp(100));
         Assert.Equal(100, _microphone.GetPosition(null));
@@ -305,13 +288,13 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void Sound_beyond_the_rate_is_dropped_with_one_log_line()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_rig.Devices);
         _microphone.Start(null, loop: true, 4, Rate);
         // Ten seconds of sound at once: the burst the bound allows is taken, the rest is not.
         for (int i = 0; i < 20; i++) page.Samples(Ramp(Rate / 2));
         _microphone.GetPosition(null);
 
         Assert.InRange(_microphone.PageSamples, Rate, (long)(PageMicrophone.BurstSeconds * Rate) + Rate / 2);
-        Assert.Equal(1, LogLines("Microphone: dropped sound beyond"));
+        Assert.Equal(1, _rig.LogLines("Microphone: dropped sound beyond"));
     }
 }
