@@ -445,7 +445,8 @@ public class ActionDownloadTests
         // A file where the gallery's folder should be.
         h.Gallery.Folder = Path.Combine(h.DataFolder, "gallery-blocker");
         File.WriteAllText(h.Gallery.Folder, "");
-        Screen.SaveQRBtnClick();
+        TapItemButton(h, Item(Screen.RobotActionFileVideoObjs, 0).DownloadBtn);
+        h.Tap("SaveQRButton");
         h.Advance(0.2);
         Assert.Equal(I18nTextDatas.GetTextStr("SaveFail"), Toast);
     }
