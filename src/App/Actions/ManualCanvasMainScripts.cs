@@ -240,18 +240,11 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     public void ResetBtnClick()
     {
-        StartRoutine(ResetRoutine());
+        // The hold goes at once, the exit half a second later.
+        EditorModeLeave.Start("Manual editor", BLECommand.CommandType.LockAllJoint, firstWait: 0);
         MoveModle.Instance?.ModleReset();
         StartBtnObj?.SetActive(true);
         Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
-    }
-
-    private IEnumerator ResetRoutine()
-    {
-        Send(BLECommand.CommandType.LockAllJoint, null);
-        yield return Wait.Seconds(EditorMode.LeaveStepSeconds);
-        Send(BLECommand.CommandType.ExitEditor, null);
-        yield return Wait.Seconds(EditorMode.LeaveStepSeconds);
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)

@@ -552,7 +552,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     private void ResetClick()
     {
         // The robot leaves the editor mode; the level stays open.
-        StartRoutine(EditorMode.LeaveSteps());
+        EditorMode.TakeRobotOut();
         MoveModle.Instance?.ModleReset();
         StartBtnObj?.SetActive(true);
     }

@@ -1,9 +1,7 @@
-using System.Collections;
 using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Data;
-using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -23,8 +21,6 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
-
-    private Routine? _leaving;
 
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
@@ -132,26 +128,13 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
     public void Close()
     {
         StopAllRoutines();
-        _leaving = StartRoutine(LeaveEditor());
+        EditorModeLeave.Start("Voice lesson", BLECommand.CommandType.LockAllJoint);
         MainScript.InEditor = false;
         if (mCanvas is not null) mCanvas.Enabled = false;
         Lesson?.CloseCourse();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
-
-    /// <summary>True while the closing sends are still to go.</summary>
-    public bool IsLeaving => _leaving is { IsDone: false };
-
-    private static IEnumerator LeaveEditor()
-    {
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.LockAllJoint);
-        yield return Wait.Seconds(0.5);
-        Send(BLECommand.CommandType.ExitEditor);
-    }
-
-    private static void Send(BLECommand.CommandType type) => App2BTCommandControl.Instance?.SendData(type, null);
 
     // ----- what the shared lesson asks of this screen -----
 

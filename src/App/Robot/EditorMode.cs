@@ -8,12 +8,11 @@ namespace Companion.Robot;
 /// A screen's stay in the robot's editor mode. Opening asks for it with <c>InEditor</c>: again at the
 /// screen's pace until an answer the screen takes arrives, or once without reading the answer. Leaving
 /// waits 0.5 s, holds or stops the robot, waits 0.5 s and takes it out with <c>ExitEditor</c>, unless
-/// the screen opens again first. The routines run on the screen, so they stop with the screen's own.
+/// this or any other screen asks for the editor mode first (<see cref="EditorModeLeave"/>). The
+/// requests run on the screen, so they stop with the screen's own routines.
 /// </summary>
 public sealed class EditorMode
 {
-    public const double LeaveStepSeconds = 0.5;
-
     private readonly Behaviour _screen;
     private readonly string _name;
     private readonly double? _resendSeconds;
@@ -22,7 +21,6 @@ public sealed class EditorMode
     private readonly BLECommand.CommandType _beforeExit;
     private readonly List<BLECommand> _frames = new();
     private Routine? _asking;
-    private Routine? _leaving;
 
     private EditorMode(Behaviour screen, string name, double? resendSeconds, EditorModeAnswer? answer, Action<EditorModePoses>? answered, BLECommand.CommandType beforeExit)
     {
@@ -52,11 +50,10 @@ public sealed class EditorMode
     /// <summary>The frames of the answer collected since the last request.</summary>
     public IReadOnlyList<BLECommand> Frames => _frames;
 
-    /// <summary>Asks for the editor mode; a leave still under way would take the robot out of it, so it stops.</summary>
+    /// <summary>Asks for the editor mode; a leave still under way, this screen's or another's, would take the robot out of it, so it stops.</summary>
     public void Enter()
     {
-        _screen.StopRoutine(_leaving);
-        _leaving = null;
+        EditorModeLeave.Cancel();
         _screen.StopRoutine(_asking);
         _asking = _screen.StartRoutine(CheckGetInEditorData());
     }
@@ -95,18 +92,11 @@ public sealed class EditorMode
         Pending = false;
         _frames.Clear();
         _screen.StopRoutine(_asking);
-        _screen.StopRoutine(_leaving);
-        _leaving = _screen.StartRoutine(LeaveSteps());
+        TakeRobotOut();
     }
 
-    /// <summary>The steps out of the editor mode, for a screen that leaves it while it stays open.</summary>
-    public IEnumerator LeaveSteps()
-    {
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(_beforeExit);
-        yield return Wait.Seconds(LeaveStepSeconds);
-        Send(BLECommand.CommandType.ExitEditor);
-    }
+    /// <summary>The steps out of the editor mode alone, for a screen that leaves it while it stays open.</summary>
+    public void TakeRobotOut() => EditorModeLeave.Start(_name, _beforeExit);
 
     private void Send(BLECommand.CommandType type)
     {

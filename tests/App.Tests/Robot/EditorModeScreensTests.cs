@@ -1,3 +1,5 @@
+using System.Numerics;
+using Companion.Actions;
 using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
@@ -30,8 +32,7 @@ public class EditorModeScreensTests
 
     public static TheoryData<EditorScreen> Screens() => new()
     {
-        new("manual editor", Hub,
-            h => { h.Tap("ToManualProgrammingButton"); h.Tap("ToManualEditor"); },
+        new("manual editor", Hub, OpenManualEditor,
             h => h.Tap("ToManualEditor"),
             h => h.Tap("ManualCanvasReturnBtn"),
             2.0, RobotWire.LockAllJoint),
@@ -56,15 +57,7 @@ public class EditorModeScreensTests
             1.2, RobotWire.LockAllJoint)
         {
             // The lesson starts on its videos, each watched to its end.
-            ReadyToLeave = h =>
-            {
-                var lesson = ManualCourseModeCanvasScript.Instance!.Lesson!;
-                while (lesson.PlayVideoObj!.ActiveSelf)
-                {
-                    h.RunUntil(() => lesson.MPlayControl!.TipPlane!.ActiveSelf, 8, "the video's end tip");
-                    h.Tap("QuitButton");
-                }
-            },
+            ReadyToLeave = h => WatchVideos(h, ManualCourseModeCanvasScript.Instance!.Lesson!),
         },
         new("posing challenge", h => ChallengeSteps.OpenLevelMap(h),
             h => TapFirstLevel(h),
@@ -98,10 +91,18 @@ public class EditorModeScreensTests
         CourseSteps.OpenCatalogue(h);
     }
 
-    private static void TapPosingCard(AppHarness h)
+    private static void TapPosingCard(AppHarness h) => TapCard(h, "2");
+
+    private static void TapCard(AppHarness h, string programmingType, bool last = false)
     {
-        var catalogue = CourseCanvasScript.Instance!;
-        CourseSteps.TapNode(h, catalogue.CourseRectList.First(n => n.GetComponent<OneCourseRectScript>()!.MCourseInfo!.programming_type == "2"));
+        var cards = CourseCanvasScript.Instance!.CourseRectList.Where(n => n.GetComponent<OneCourseRectScript>()!.MCourseInfo!.programming_type == programmingType);
+        CourseSteps.TapNode(h, last ? cards.Last() : cards.First());
+    }
+
+    private static void OpenManualEditor(AppHarness h)
+    {
+        h.Tap("ToManualProgrammingButton");
+        h.Tap("ToManualEditor");
     }
 
     private static void TapFirstLevel(AppHarness h)
@@ -111,6 +112,121 @@ public class EditorModeScreensTests
         if (AppConfigInfo.isCheckUseWebAPIVersion) return;
         h.RunUntil(() => AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
         h.Tap("CheckPoint1Button");
+    }
+
+    /// <summary>
+    /// Two screens as a user goes from one to the other: set up, the first opened and made ready to
+    /// leave, left, a pause, then the taps that open the second, which asks for the editor mode while
+    /// the first one's leave is still under way.
+    /// </summary>
+    public sealed record ScreenPair(string Name, Action<AppHarness> Start, Action<AppHarness> OpenFirst, Action<AppHarness> LeaveFirst,
+        double Pause, Action<AppHarness> OpenSecond)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<ScreenPair> Pairs() => new()
+    {
+        new("posing lesson to block lesson", Catalogue, OpenPosingLessonToPractice, LeaveLesson, 0.3, h => TapCard(h, "3")),
+        new("voice lesson to posing lesson", WholeCatalogue, WatchVoiceLesson, h => h.Tap("NotRecordBtn"), 0.3, TapPosingCard),
+        new("posing lesson to challenge", Catalogue, OpenPosingLessonToPractice, LeaveLesson, 0, h =>
+        {
+            h.Tap(CourseCanvasScript.ReturnButtonName);
+            h.Tap("ToProgrammingButton");
+            h.Tap("ToManualProgrammingButton");
+            h.Tap("ToManualGame");
+            h.RunUntil(() => ProgrammingCanvasScript.Instance!.IsGetSaves, 0.5, "the star records");
+            TapFirstLevel(h);
+        }),
+        new("manual editor to voice actions", Hub, OpenManualEditor, h => h.Tap("ManualCanvasReturnBtn"), 0.3,
+            h => { h.Tap("ProgrammingCanvasReturnButton"); h.Tap("ToVoicelProgrammingButton"); }),
+        new("voice actions to block editor", Hub, h => h.Tap("ToVoicelProgrammingButton"), h => h.Tap("VioceCanvasReturnBtn"), 0.3, OpenBlocks),
+        new("block editor to manual editor", Hub, OpenBlocks, h => h.Tap("VisualEditorCanvasButton"), 0.3, OpenManualEditor),
+        new("challenge to manual editor", h => ChallengeSteps.OpenLevelMap(h), TapFirstLevel, h => h.Tap("ManualGameModleCanvasReturnBtn"), 0.3,
+            h =>
+            {
+                while (!h.IsShown("ToManualEditor")) h.Tap("ProgrammingCanvasReturnButton");
+                h.Tap("ToManualEditor");
+            }),
+        // The reset takes the robot out of the editor mode with the editor open; a file loaded then asks again.
+        new("manual editor's reset to a file loaded", Hub,
+            h =>
+            {
+                File.WriteAllText(ActionCanvasScript.manualPath + "Wave.mad", new ManulDataInfo().ToText());
+                OpenManualEditor(h);
+            },
+            h => h.Tap("Reset"), 0,
+            h =>
+            {
+                h.Tap("LoadDatabtn");
+                h.RunUntil(() => h.IsShown("ActionFile:Wave"), 0.3, "the picker's list");
+                h.Tap("ActionFile:Wave");
+            }),
+    };
+
+    // Every course open to the pupil, the last one too.
+    private static void WholeCatalogue(AppHarness h)
+    {
+        var user = CourseSteps.Pupil(h, seed: false);
+        foreach (var course in CourseSteps.SeedCourses(h, user)) h.Cloud.Store.Courses.SetUnlockStatus(user, course.course_id, 1);
+        h.ConnectRobot();
+        h.Advance(0.6);
+        CourseSteps.OpenCatalogue(h);
+    }
+
+    // The posing lesson starts on its videos, each watched to its end, then its practice.
+    private static void OpenPosingLessonToPractice(AppHarness h)
+    {
+        TapPosingCard(h);
+        var lesson = ManualCourseModeCanvasScript.Instance!.Lesson!;
+        h.RunUntil(() => lesson.StageRectViewList.Count > 0 && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the lesson's stages");
+        WatchVideos(h, lesson);
+        Assert.Equal(StageType.Editor, OneCourseTaskRectScript.CurrentRunStage!.MType);
+    }
+
+    // The voice lesson plays its videos one after the other, to the course-done panel. The first two
+    // voice courses let go of the robot; a later one keeps it, and leaves the editor mode on closing.
+    private static void WatchVoiceLesson(AppHarness h)
+    {
+        var strip = h.CenterOf("CoursePlaneRect");
+        h.Drag(strip, strip - new Vector2(600, 0));
+        TapCard(h, "1", last: true);
+        var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        h.RunUntil(() => lesson.StageRectViewList.Count > 0 && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the lesson's stages");
+        while (!h.IsShown("NotRecordBtn")) PosingSteps.CloseVideo(h, lesson);
+    }
+
+    private static void WatchVideos(AppHarness h, CourseLesson lesson)
+    {
+        while (lesson.PlayVideoObj!.ActiveSelf) PosingSteps.CloseVideo(h, lesson);
+    }
+
+    private static void LeaveLesson(AppHarness h)
+    {
+        h.Tap(LessonScreenLayout.ReturnButtonName);
+        h.Tap("LeaveCourseButton");
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_screen_opened_while_another_ones_leave_is_under_way_keeps_the_robot_in_the_editor_mode(ScreenPair pair)
+    {
+        using var h = new AppHarness();
+        pair.Start(h);
+        pair.OpenFirst(h);
+        h.Advance(2);
+
+        double left = h.Loop.Time;
+        pair.LeaveFirst(h);
+        h.Advance(pair.Pause);
+        pair.OpenSecond(h);
+        Assert.True(MainScript.InEditor);
+        h.Advance(2);
+        // The second screen asked while the first one's leave was under way.
+        double asked = h.Robot.ReceivedOf(RobotWire.InEditor).First(f => f.Time >= left).Time;
+        Assert.InRange(asked - left, 0, 2 * EditorModeLeave.StepSeconds);
+        Assert.True(MainScript.InEditor);
+        Assert.True(h.Robot.InEditor, string.Join(" ", h.Robot.Received.Where(f => f.Time >= left && f.Type is >= 230 or RobotWire.StopMove).Select(f => $"{f.Type}@{f.Time:0.00}")));
     }
 
     [Theory]
