@@ -228,7 +228,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     /// <summary>Leaves the editor, auto-saving an unsaved program first; when that write fails the program stays until the user goes on without it.</summary>
     public void Close()
     {
-        bool autoSave = !isSave && !isOnCourse && HasProgram && LoadTipPlane is not { ActiveSelf: true };
+        bool autoSave = !isSave && HasProgramToKeep && LoadTipPlane is not { ActiveSelf: true };
         if (autoSave && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
         {
             GoOnUnsavedIfAsked(Leave);
@@ -295,6 +295,9 @@ public partial class VisualEditorCanvasControl : Behaviour
     private static void Send(BLECommand.CommandType type, byte[]? data) => App2BTCommandControl.Instance?.SendData(type, data);
 
     private bool HasProgram => BlockManager.Instance?.startBlockUI is { } start && start.childBlocks.Count > 0;
+
+    /// <summary>A program the auto-save keeps: a lesson's practice belongs to the course and is never written into the user's programs.</summary>
+    private bool HasProgramToKeep => !isOnCourse && HasProgram;
 
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
@@ -406,7 +409,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void GetBGMBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgram) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+        if (HasProgramToKeep) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
         mAudioSource?.Stop();
         ChooseAudioCanvasScript.Instance?.Open(BGMResult);
     }
@@ -510,7 +513,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void LoadBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgram && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
+        if (HasProgramToKeep && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
         {
             GoOnUnsavedIfAsked(OpenLoadPicker);
             return;

@@ -1,9 +1,12 @@
+using System.Numerics;
+using Companion.Actions;
 using Companion.App.Tests.Blocks;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
 
@@ -201,6 +204,34 @@ public class BlockLessonTests
         Assert.Empty(Lesson.StageRectViewList);
         Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
+
+    [Fact]
+    public void A_music_pick_in_a_practice_writes_nothing_into_the_users_programs()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        ToPractice(h);
+        // The user's own auto-saved program, made before the lesson's practice.
+        string mine = ActionCanvasScript.visualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.visualExtension;
+        File.WriteAllText(mine, "{\"startBmSaveData\":[{\"Id\":0}]}");
+        var before = ProgramFiles();
+        h.Drag(UiQuery.ScreenCenter(h.Screen<TempActionUI>().Node), BlockManager.Instance!.WorkSpaceRect!.TransformPoint(BlockManager.Instance.startBlockUI!.Position + new Vector2(0, -40)));
+        Assert.Single(BlockManager.Instance.startBlockUI.childBlocks);
+
+        h.Tap("ToGetBGMBtn");
+        UiQuery.Tap(ChooseAudioCanvasScript.Instance!.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        Assert.Equal("Star Waltz", h.Text("BgmNameText"));
+        h.Frame();
+        Assert.Equal(before, ProgramFiles());
+    }
+
+    /// <summary>Every file of the user's three program folders, with its content.</summary>
+    private static Dictionary<string, string> ProgramFiles() =>
+        new[] { ActionCanvasScript.manualPath, ActionCanvasScript.visualPath, ActionCanvasScript.viocePath }
+            .SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            .ToDictionary(path => path, File.ReadAllText);
 
     [Theory]
     [InlineData(1, "", 0)]
