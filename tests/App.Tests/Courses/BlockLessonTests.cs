@@ -1,4 +1,3 @@
-using System.Numerics;
 using Companion.Actions;
 using Companion.App.Tests.Blocks;
 using Companion.App.Tests.Harness;
@@ -214,9 +213,9 @@ public class BlockLessonTests
         // The user's own auto-saved program, made before the lesson's practice.
         string mine = ActionCanvasScript.visualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.visualExtension;
         File.WriteAllText(mine, "{\"startBmSaveData\":[{\"Id\":0}]}");
-        var before = ProgramFiles();
-        h.Drag(UiQuery.ScreenCenter(h.Screen<TempActionUI>().Node), BlockManager.Instance!.WorkSpaceRect!.TransformPoint(BlockManager.Instance.startBlockUI!.Position + new Vector2(0, -40)));
-        Assert.Single(BlockManager.Instance.startBlockUI.childBlocks);
+        var before = Actions.ActionSteps.ProgramFiles();
+        h.DragPoseUnderStart();
+        Assert.Single(BlockManager.Instance!.startBlockUI!.childBlocks);
 
         h.Tap("ToGetBGMBtn");
         UiQuery.Tap(ChooseAudioCanvasScript.Instance!.NormalAudioRectList[1].MainBtn!.Node);
@@ -224,14 +223,8 @@ public class BlockLessonTests
         h.Tap("AddButton");
         Assert.Equal("Star Waltz", h.Text("BgmNameText"));
         h.Frame();
-        Assert.Equal(before, ProgramFiles());
+        Assert.Equal(before, Actions.ActionSteps.ProgramFiles());
     }
-
-    /// <summary>Every file of the user's three program folders, with its content.</summary>
-    private static Dictionary<string, string> ProgramFiles() =>
-        new[] { ActionCanvasScript.manualPath, ActionCanvasScript.visualPath, ActionCanvasScript.viocePath }
-            .SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
-            .ToDictionary(path => path, File.ReadAllText);
 
     [Theory]
     [InlineData(1, "", 0)]
