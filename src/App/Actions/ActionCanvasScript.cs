@@ -126,10 +126,15 @@ public partial class ActionCanvasScript : Behaviour
     /// <summary>
     /// The automatic save of a manual action with its text made and written off the loop; the entry is
     /// decided and made at once, as the other automatic saves do, and goes again if the write fails.
+    /// <paramref name="done"/> hears on the loop whether the file was written (at once for a refused name).
     /// </summary>
-    public void AutoSaveOneManualAction(string _name, Action<Stream> content)
+    public void AutoSaveOneManualAction(string _name, Action<Stream> content, Action<bool>? done = null)
     {
-        if (CheckedPath(manualPath, _name, manualExtension, numbered: false) is not { } path) return;
+        if (CheckedPath(manualPath, _name, manualExtension, numbered: false) is not { } path)
+        {
+            done?.Invoke(false);
+            return;
+        }
         // A write of this path still under way makes the file, so it makes no second entry.
         Node? entry = FileStore.Exists(path) || _writing.Contains(path) ? null : CreateEntry(path, manualActionBtnList, atTop: true, isNew: false);
         ActionFileNames.Reserve(path);
@@ -137,6 +142,7 @@ public partial class ActionCanvasScript : Behaviour
         {
             if (!written && entry is not null) RemoveEntry(entry, manualActionBtnList);
             ShowMsgCanvasScript.ShowErrorOrMsg(written ? "AutoSaveDone" : "ActionFileError");
+            done?.Invoke(written);
         }));
     }
 
@@ -180,51 +186,48 @@ public partial class ActionCanvasScript : Behaviour
     public bool AutoSaveOneVisualAction(string _name, string data) =>
         AutoSave(visualPath, _name, visualExtension, data, visualActionBtnList);
 
-    /// <summary>Writes a new voice action as the next free project name.</summary>
-    public void AutoSaveOneVioceAction(string data)
+    /// <summary>Writes a new voice action as the next free project name; false (after the tip) when it was not written.</summary>
+    public bool AutoSaveOneVioceAction(string data)
     {
-        if (!ActionFileNames.IsStoreFolder(viocePath))
-        {
-            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
-            return;
-        }
         string word = I18nTextDatas.GetTextStr("Project");
-        string? path = null;
-        for (int n = 1; ; n++)
+        if (ActionFileNames.CountedPath(viocePath, word, vioceExtension) is not { } path)
         {
-            string name = word + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!ActionFileNames.IsValid(name, vioceExtension))
-            {
-                Log.Warning($"Action store: project name \"{name}\" refused.");
-                ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
-                return;
-            }
-            path = viocePath + name + vioceExtension;
-            if (!FileStore.Exists(path)) break;
+            ShowMsgCanvasScript.ShowErrorOrMsg(ActionFileNames.IsValid(word, vioceExtension) ? "ActionFileError" : "InvalidActionName");
+            return false;
         }
         var entry = CreateEntry(path, vioceActionBtnList, atTop: true, isNew: false);
         if (!FileStore.WriteText(path, data, bom: false))
         {
             RemoveEntry(entry, vioceActionBtnList);
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
-            return;
+            return false;
         }
         ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+        return true;
     }
 
-    /// <summary>Rewrites a voice action opened from a file; nothing at all when the file is gone.</summary>
-    public void SaveVioceAction(string name, string data)
+    /// <summary>
+    /// Rewrites a voice action opened from a file; nothing at all when the file is gone. False (after
+    /// the tip) only when a write was due and failed.
+    /// </summary>
+    public bool SaveVioceAction(string name, string data)
     {
         if (!ActionFileNames.IsValid(name, vioceExtension))
         {
             Log.Warning($"Action store: voice action name \"{name}\" refused.");
             ShowMsgCanvasScript.ShowErrorOrMsg("InvalidActionName");
-            return;
+            return false;
         }
-        if (!ActionFileNames.IsStoreFolder(viocePath)) return;
+        if (!ActionFileNames.IsStoreFolder(viocePath))
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return false;
+        }
         string path = viocePath + name + vioceExtension;
-        if (!FileStore.Exists(path)) return;
-        ShowMsgCanvasScript.ShowErrorOrMsg(FileStore.WriteText(path, data, bom: false) ? "SaveDone" : "ActionFileError");
+        if (!FileStore.Exists(path)) return true;
+        bool written = FileStore.WriteText(path, data, bom: false);
+        ShowMsgCanvasScript.ShowErrorOrMsg(written ? "SaveDone" : "ActionFileError");
+        return written;
     }
 
     private string SaveAs(string folder, string name, string extension, string data, List<Node> list, bool atTop)

@@ -56,7 +56,18 @@ public static class ActionFileNames
     /// there and no download reserving it. Null (logged) when the name or the folder is refused, or the
     /// numbered name grows too long.
     /// </summary>
-    public static string? NumberedPath(string folder, string? name, string extension)
+    public static string? NumberedPath(string folder, string? name, string extension) =>
+        FirstFree(folder, name, extension, n => n == 0 ? "" : "(" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+
+    /// <summary>
+    /// The first free path of folder + name + 1 + extension, then name2, name3, ... (the voice store's
+    /// project names), free and refused as for <see cref="NumberedPath"/>.
+    /// </summary>
+    public static string? CountedPath(string folder, string? name, string extension) =>
+        FirstFree(folder, name, extension, n => (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The first free folder + name + suffix(n) + extension for n = 0, 1, 2, ...</summary>
+    private static string? FirstFree(string folder, string? name, string extension, Func<int, string> suffix)
     {
         string? refusal = Refusal(name, extension);
         if (refusal is not null)
@@ -66,18 +77,17 @@ public static class ActionFileNames
         }
         if (!IsStoreFolder(folder)) return null;
         static bool Busy(string path) => FileStore.Exists(path) || Reserved.ContainsKey(path);
-        string candidate = folder + name + extension;
-        for (int n = 1; Busy(candidate); n++)
+        for (int n = 0; ; n++)
         {
-            string suffix = "(" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
-            if (Refusal(name, extension, suffix) is not null)
+            string added = suffix(n);
+            if (Refusal(name, extension, added) is not null)
             {
                 Log.Warning($"Action store: no free name for \"{name}\" within {MaxFileNameBytes} bytes.");
                 return null;
             }
-            candidate = folder + name + suffix + extension;
+            string candidate = folder + name + added + extension;
+            if (!Busy(candidate)) return candidate;
         }
-        return candidate;
     }
 
     /// <summary>

@@ -89,8 +89,12 @@ public partial class ManualCanvasMainScripts : Behaviour
     /// <summary>What the pending entry and a playing action keep from working.</summary>
     private bool Busy => isInEditorBegin || IsRunning;
 
+    /// <summary>Leaving and loading another file wait for the poses' auto-save, and ask when it was not written.</summary>
+    private readonly AutoSaveGate _autoSaveGate;
+
     public ManualCanvasMainScripts()
     {
+        _autoSaveGate = new AutoSaveGate(this, "Manual editor", () => IsOpen);
         EditorMode = EditorMode.AskedUntilAnswered(this, "Manual editor", InEditorResendSeconds, EditorModeAnswer.Whole, poses =>
         {
             NormalData = poses.Zero;
@@ -346,10 +350,21 @@ public partial class ManualCanvasMainScripts : Behaviour
     /// <summary>The free name the auto-save took instead of a faulty file's own; once taken, kept until the next opening.</summary>
     private string? _autoSaveInstead;
 
-    public void AutoSave()
+    /// <summary>Auto-saves the poses off the loop; <paramref name="done"/> hears whether they were written (true when there were none).</summary>
+    public void AutoSave(Action<bool>? done = null)
     {
-        if (!HasPoses) return;
-        ActionCanvasScript.Instance?.AutoSaveOneManualAction(AutoSaveName(), RecordWriter());
+        if (!HasPoses)
+        {
+            done?.Invoke(true);
+            return;
+        }
+        if (ActionCanvasScript.Instance is not { } store)
+        {
+            Log.Warning("Manual editor: no action store in the scene; the poses are not auto-saved.");
+            done?.Invoke(false);
+            return;
+        }
+        store.AutoSaveOneManualAction(AutoSaveName(), RecordWriter(), done);
     }
 
     /// <summary>
@@ -370,9 +385,10 @@ public partial class ManualCanvasMainScripts : Behaviour
     public void LoadDatabtnClick()
     {
         if (Busy) return;
-        AutoSave();
-        ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
+        _autoSaveGate.AfterSave(AutoSave, OpenLoadPicker);
     }
+
+    private static void OpenLoadPicker() => ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
 
     /// <summary>Reads a ".mad" file into the editor, one step per frame.</summary>
     public IEnumerator LoadManualData(string path)
@@ -473,14 +489,20 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     // ---- Leaving ----
 
+    /// <summary>Leaves the editor, once the poses are auto-saved (unless Save was pressed or the load tip shows), or the user goes on without them.</summary>
     public void Close()
+    {
+        if (LoadTipPlane is not { ActiveSelf: true } && !isSave) _autoSaveGate.AfterSave(AutoSave, Leave);
+        else _autoSaveGate.AfterSave(written: true, Leave);
+    }
+
+    private void Leave()
     {
         IsRunning = false;
         RunningDone = null;
         StopAllRoutines();
         _load = _playback = null;
         EditorMode.Leave();
-        if (LoadTipPlane is not { ActiveSelf: true } && !isSave) AutoSave();
         isSave = false;
         currentSaveFilePath = "";
         ClearShowRect();

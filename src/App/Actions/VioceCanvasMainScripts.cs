@@ -238,12 +238,13 @@ public partial class VioceCanvasMainScripts : Behaviour
         }
     }
 
-    public void ToFolderButtonClick()
+    /// <summary>To the library's voice list, once the program is saved or the user goes on without it.</summary>
+    public void ToFolderButtonClick() => _autoSaveGate.AfterSave(SaveProgram(), () =>
     {
+        Leave();
         ActionCanvasScript.Instance?.Open(3);
-        VioceCanvasReturnBtnClick();
         if (ProgrammingCanvasScript.Instance?.mCanvas is { } hub) hub.Enabled = false;
-    }
+    });
 
     /// <summary>The talk button: a press starts a 10 s recording, a release sends it to dictation.</summary>
     public void ToVioceButton(bool isDown)
@@ -464,7 +465,14 @@ public partial class VioceCanvasMainScripts : Behaviour
     /// <summary>The robot's editor mode: asked for once on opening, its answer not read.</summary>
     public readonly EditorMode EditorMode;
 
-    public VioceCanvasMainScripts() => EditorMode = EditorMode.AskedOnce(this, "Voice actions", beforeExit: CommandType.StopMove);
+    /// <summary>Leaving goes on once the program is saved, or asks when it was not written.</summary>
+    private readonly AutoSaveGate _autoSaveGate;
+
+    public VioceCanvasMainScripts()
+    {
+        EditorMode = EditorMode.AskedOnce(this, "Voice actions", beforeExit: CommandType.StopMove);
+        _autoSaveGate = new AutoSaveGate(this, "Voice actions", () => IsOpen);
+    }
 
     /// <summary>Counts the openings, so a dictation knows whether the screen it was spoken to is still the one open.</summary>
     private int _openings;
@@ -505,7 +513,23 @@ public partial class VioceCanvasMainScripts : Behaviour
         EditorMode.Enter();
     }
 
-    public void VioceCanvasReturnBtnClick()
+    /// <summary>Leaves the screen, once a program that is not empty is saved or the user goes on without it.</summary>
+    public void VioceCanvasReturnBtnClick() => _autoSaveGate.AfterSave(SaveProgram(), Leave);
+
+    /// <summary>Writes a program that is not empty: back into the file it came from, else as the next project. False when it was not written.</summary>
+    private bool SaveProgram()
+    {
+        if (currentDataList.Count == 0) return true;
+        string text = JsonRecords.ToText(new TempData { currentData = currentDataList.ToList() });
+        if (ActionCanvasScript.Instance is not { } store)
+        {
+            Log.Warning("Voice actions: no action store in the scene; the program is not saved.");
+            return false;
+        }
+        return isSave ? store.SaveVioceAction(currentActionName, text) : store.AutoSaveOneVioceAction(text);
+    }
+
+    private void Leave()
     {
         MainScript.InEditor = false;
         SetVioceRectActive();
@@ -519,14 +543,6 @@ public partial class VioceCanvasMainScripts : Behaviour
         currentRectPos = startRectInitPos;
         foreach (var block in currentRectList) Node.Destroy(block);
         currentRectList.Clear();
-        if (currentDataList.Count == 0) return;
-        string text = JsonRecords.ToText(new TempData { currentData = currentDataList.ToList() });
-        if (ActionCanvasScript.Instance is { } store)
-        {
-            if (isSave) store.SaveVioceAction(currentActionName, text);
-            else store.AutoSaveOneVioceAction(text);
-        }
-        else Log.Warning("Voice actions: no action store in the scene; the program is not saved.");
         currentDataList.Clear();
     }
 }

@@ -183,7 +183,6 @@ public partial class VisualEditorCanvasControl
     public void ToProgrammingCanvasBtnClick()
     {
         NoStarLockTipPlane?.SetActive(false);
-        ProgrammingCanvasScript.Instance?.Open(1);
-        Close();
+        Close(next: () => ProgrammingCanvasScript.Instance?.Open(1));
     }
 }

@@ -105,8 +105,12 @@ public partial class VisualEditorCanvasControl : Behaviour
     /// <summary>Whether the editor-mode handshake is pending or a program runs: most buttons then do nothing.</summary>
     public bool IsBusy => isInEditorBegin || IsRunning;
 
+    /// <summary>Leaving and opening another program go on once the program is auto-saved, or ask when it was not written.</summary>
+    private readonly AutoSaveGate _autoSaveGate;
+
     public VisualEditorCanvasControl()
     {
+        _autoSaveGate = new AutoSaveGate(this, "Block editor", () => mCanvas is { Enabled: true });
         EditorMode = EditorMode.AskedUntilAnswered(this, "Block editor", InEditorResendSeconds, EditorModeAnswer.WholeWithVehicle, poses =>
         {
             Array.Copy(poses.Zero, NormalData, EditorModeAnswer.PoseBytes);
@@ -226,18 +230,19 @@ public partial class VisualEditorCanvasControl : Behaviour
     }
 
     /// <summary>Leaves the editor, auto-saving an unsaved program first; when that write fails the program stays until the user goes on without it.</summary>
-    public void Close()
+    public void Close() => Close(next: null);
+
+    /// <summary>
+    /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
+    /// screen it would show (the action library, outside a lesson and the hub).
+    /// </summary>
+    private void Close(Action? next)
     {
-        bool autoSave = !isSave && !isOnCourse && HasProgram && LoadTipPlane is not { ActiveSelf: true };
-        if (autoSave && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
-        {
-            GoOnUnsavedIfAsked(Leave);
-            return;
-        }
-        Leave();
+        bool autoSave = !isSave && HasProgramToKeep && LoadTipPlane is not { ActiveSelf: true };
+        _autoSaveGate.AfterSave(!autoSave || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true), () => Leave(next));
     }
 
-    private void Leave()
+    private void Leave(Action? next)
     {
         IsRunning = false;
         RunningDone = null;
@@ -253,13 +258,14 @@ public partial class VisualEditorCanvasControl : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = false;
         MainScript.InEditor = false;
         CoursePlane?.SetActive(false);
-        if (!isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
+        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
             ActionCanvasScript.Instance?.Open(2);
         foreach (var o in CourseNotUseObjList) o.SetActive(true);
         foreach (var o in ShowAnimObjs) o.SetActive(false);
         isOnCourse = false;
         PlayVideoObj?.SetActive(false);
         CloseLesson();
+        next?.Invoke();
     }
 
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
@@ -295,6 +301,9 @@ public partial class VisualEditorCanvasControl : Behaviour
     private static void Send(BLECommand.CommandType type, byte[]? data) => App2BTCommandControl.Instance?.SendData(type, data);
 
     private bool HasProgram => BlockManager.Instance?.startBlockUI is { } start && start.childBlocks.Count > 0;
+
+    /// <summary>A program the auto-save keeps: a lesson's practice belongs to the course and is never written into the user's programs.</summary>
+    private bool HasProgramToKeep => !isOnCourse && HasProgram;
 
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
@@ -406,7 +415,7 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void GetBGMBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgram) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+        if (HasProgramToKeep) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
         mAudioSource?.Stop();
         ChooseAudioCanvasScript.Instance?.Open(BGMResult);
     }
@@ -510,25 +519,10 @@ public partial class VisualEditorCanvasControl : Behaviour
     public void LoadBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgram && !SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true))
-        {
-            GoOnUnsavedIfAsked(OpenLoadPicker);
-            return;
-        }
-        OpenLoadPicker();
+        _autoSaveGate.AfterSave(!HasProgramToKeep || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true), OpenLoadPicker);
     }
 
     private static void OpenLoadPicker() => ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
-
-    /// <summary>
-    /// After an auto-save that could not be written: the program stays on the workspace, and only the
-    /// user's confirm lets the step that would drop it (leaving, opening another program) go on.
-    /// </summary>
-    private void GoOnUnsavedIfAsked(Action goOn) =>
-        ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("AutoSaveFailedGoOn", () =>
-        {
-            if (mCanvas is { Enabled: true }) goOn();
-        });
 
     /// <summary>The free name the auto-save took instead of a damaged file's own; once taken, kept until the next opening.</summary>
     private string? _autoSaveInstead;

@@ -43,6 +43,12 @@ internal static class ActionSteps
     public static string[] Shown(List<Companion.Platform.Scene.Node> entries) =>
         entries.Select(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value).ToArray();
 
+    /// <summary>Every file of the user's three program folders, with its content.</summary>
+    public static Dictionary<string, string> ProgramFiles() =>
+        new[] { ActionCanvasScript.manualPath, ActionCanvasScript.visualPath, ActionCanvasScript.viocePath }
+            .SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            .ToDictionary(path => path, File.ReadAllText);
+
     /// <summary>The text of the toast now showing.</summary>
     public static string Toast => ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value;
 }

@@ -93,6 +93,11 @@ public class ActionStoreTests
         Assert.DoesNotContain("Gone.vid", Names(Vioce(h)));
         Store.SaveVioceAction("Project3", "{\"a\":2}");
         Assert.Equal("{\"a\":2}", File.ReadAllText(Path.Combine(Vioce(h), "Project3.vid")));
+
+        // A name another writer under way has reserved counts as taken.
+        ActionFileNames.ReserveNumberedPath(ActionCanvasScript.viocePath, "Project4", ActionCanvasScript.vioceExtension);
+        Store.AutoSaveOneVioceAction("{}");
+        Assert.Equal(["Project1.vid", "Project2.vid", "Project3.vid", "Project5.vid"], Names(Vioce(h)));
     }
 
     [Fact]

@@ -298,6 +298,8 @@ public class ManualEditorFileTests
         h.Tap("LoadTipPlaneCloseButton");
 
         h.Tap("ManualCanvasReturnBtn");
+        // The editor leaves once its auto-save is written; the hub's entry is there again at once.
+        h.RunUntil(() => !Editor.IsOpen, 1, "the editor left");
         h.Tap("ToManualEditor");
         Assert.Contains(left, s => !s.IsDestroyed); // still going while the editor shows again
         Assert.All(left.Where(s => !s.IsDestroyed), s => Assert.False(UiQuery.TryTap(s.Node, out _)));

@@ -7,7 +7,6 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Media;
-using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -89,8 +88,7 @@ public class EditorFileTests
         { "cyclic", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"ParentBlockId\":0,\"childIds\":[2]},{\"Id\":2,\"ParentBlockId\":1,\"childIds\":[1]}]}", "VadReadPartly" },
     };
 
-    private static void AddPose(EditorFixture f) =>
-        f.H.Drag(UiQuery.ScreenCenter(f.H.Screen<TempActionUI>().Node), f.M.WorkSpaceRect!.TransformPoint(f.M.startBlockUI!.Position + new Vector2(0, -40)));
+    private static void AddPose(EditorFixture f) => f.H.DragPoseUnderStart();
 
     [Theory]
     [MemberData(nameof(Damaged))]

@@ -1,9 +1,11 @@
+using Companion.Actions;
 using Companion.App.Tests.Blocks;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Cloud;
 
@@ -200,6 +202,28 @@ public class BlockLessonTests
         Assert.False(Editor.mCanvas!.Enabled);
         Assert.Empty(Lesson.StageRectViewList);
         Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
+    }
+
+    [Fact]
+    public void A_music_pick_in_a_practice_writes_nothing_into_the_users_programs()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        ToPractice(h);
+        // The user's own auto-saved program, made before the lesson's practice.
+        string mine = ActionCanvasScript.visualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.visualExtension;
+        File.WriteAllText(mine, "{\"startBmSaveData\":[{\"Id\":0}]}");
+        var before = Actions.ActionSteps.ProgramFiles();
+        h.DragPoseUnderStart();
+        Assert.Single(BlockManager.Instance!.startBlockUI!.childBlocks);
+
+        h.Tap("ToGetBGMBtn");
+        UiQuery.Tap(ChooseAudioCanvasScript.Instance!.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        Assert.Equal("Star Waltz", h.Text("BgmNameText"));
+        h.Frame();
+        Assert.Equal(before, Actions.ActionSteps.ProgramFiles());
     }
 
     [Theory]

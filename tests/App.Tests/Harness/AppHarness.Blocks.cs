@@ -19,6 +19,13 @@ public sealed partial class AppHarness
         return BlockManager.Instance ?? throw new Xunit.Sdk.XunitException("No block workspace in the main scene.");
     }
 
+    /// <summary>Drags a pose block from the add palette to just under the workspace's start block, which takes it as its child.</summary>
+    public void DragPoseUnderStart()
+    {
+        var manager = BlockManager.Instance ?? throw new Xunit.Sdk.XunitException("No block workspace in the main scene.");
+        Drag(Companion.Platform.Ui.UiQuery.ScreenCenter(Screen<TempActionUI>().Node), manager.WorkSpaceRect!.TransformPoint(manager.startBlockUI!.Position + new System.Numerics.Vector2(0, -40)));
+    }
+
     /// <summary>
     /// Opens the block editor the way a user does: connected (the robot connected first when it is not),
     /// home → programming hub → block programming (a second press when the first only fetched the star

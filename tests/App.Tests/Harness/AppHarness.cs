@@ -68,7 +68,31 @@ public sealed partial class AppHarness : IDisposable
         AppScenes.RegisterAll(Loop.Scenes);
         SetUpCloud();
         // The action store's reads and writes off the loop are local work: the clock waits for them too.
-        AnswersOnTheirWay.Add(() => Companion.Actions.StoreWork.Pending > 0);
+        AnswersOnTheirWay.Add(() => _storeHold is null && Companion.Actions.StoreWork.Pending > 0);
+    }
+
+    /// <summary>Set while the store's lane is held: what is queued behind it waits, and the clock goes on without it.</summary>
+    private ManualResetEventSlim? _storeHold;
+
+    /// <summary>
+    /// Holds the action store's lane off the loop until disposed, as a disk that does not answer would:
+    /// reads and writes queued meanwhile wait behind it. Disposing lets them run, and the clock waits for them again.
+    /// </summary>
+    public IDisposable HoldStoreWork()
+    {
+        var hold = new ManualResetEventSlim();
+        _storeHold = hold;
+        Companion.Actions.StoreWork.Run(() => hold.Wait(NetworkPatience));
+        return new StoreHold(this, hold);
+    }
+
+    private sealed class StoreHold(AppHarness harness, ManualResetEventSlim hold) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (harness._storeHold == hold) harness._storeHold = null;
+            hold.Set();
+        }
     }
 
     /// <summary>Boots the app in a scene (a login scene by default) and runs its first frame.</summary>
@@ -203,6 +227,7 @@ public sealed partial class AppHarness : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _storeHold?.Set();
         TearDownRobot();
         TearDownCloud();
         Loop.Shutdown();
