@@ -91,6 +91,8 @@ public partial class CourseLesson : Behaviour
         TaskPlane?.SetActive(false);
         TestPlane?.SetActive(false);
         if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
+        // The screen has put its own music away by now; what the quiz displaced stays gone.
+        ForgetClipBeforeQuiz();
         ClearStages();
     }
 
@@ -307,7 +309,7 @@ public partial class CourseLesson : Behaviour
     {
         if (Kind.ClearsCurrentStageAtEnd) end.SetNormal();
         TaskPlane?.SetActive(false);
-        TestPlane?.SetActive(false);
+        HideQuiz();
         CurrentRecord?.SetEnd();
         CompleteCourse();
         if (Kind.WritesSaveFile && Kind.ProgrammingType == "2") WriteSaveFile();
