@@ -69,21 +69,32 @@ public class PosingResumeTests
     private static int[] AskedFor(OneCourseTaskRectScript stage) =>
         stage.currentDataIndex >= 0 && stage.currentDataIndex < stage.ActionPartDatas.Count ? PosingSteps.Target(stage) : new int[24];
 
-    // The pupil's course: the wave task (three targets), then the bow task (two), which inherits the wave's poses unless told.
-    private static (AppHarness H, CloudCourse Course) Resumed(bool inherits, int actionNum, int held) => inherits
-        ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(held)))
-        : PosingSteps.WithCourse(null, (0, actionNum, Work(held)));
-
-    // Start, then the targets the practice asks for posed one after another, until it asks for none.
-    private static void PoseWhatIsAskedFor(AppHarness h, OneCourseTaskRectScript stage)
+    // The pupil's course resumed: the wave task (three targets), then the bow task (two), which inherits
+    // the wave's poses; its practice reached and the targets it asks for posed one after another.
+    private static (AppHarness H, OneCourseTaskRectScript Stage) ResumeAndPose(bool inherits, int actionNum, int held)
     {
-        var screen = PosingSteps.Screen;
-        h.Tap("StartButton");
-        for (int pose = 0; pose < 8; pose++)
+        var (h, course) = inherits
+            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(held)))
+            : PosingSteps.WithCourse(null, (0, actionNum, Work(held)));
+        try
         {
-            h.Advance(5); // the start pose set and the joints let go of
-            if (!h.IsShown("RTCReadRobotDataBtn") || screen.ManualActionRectScript.All(s => s.IsHaveData)) break;
-            PosingSteps.MakePose(h, AskedFor(stage));
+            PosingSteps.Open(h, course);
+            if (!inherits) PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            h.Tap("StartButton");
+            for (int pose = 0; pose < 8; pose++)
+            {
+                h.Advance(5); // the start pose set and the joints let go of
+                if (!h.IsShown("RTCReadRobotDataBtn") || screen.ManualActionRectScript.All(s => s.IsHaveData)) break;
+                PosingSteps.MakePose(h, AskedFor(stage));
+            }
+            return (h, stage);
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
         }
     }
 
@@ -99,14 +110,10 @@ public class PosingResumeTests
     [InlineData(true, 0, 1)]
     public void A_resumed_practice_asks_for_the_targets_its_work_lacks_whatever_the_service_counted(bool inherits, int actionNum, int held)
     {
-        var (h, course) = Resumed(inherits, actionNum, held);
+        var (h, stage) = ResumeAndPose(inherits, actionNum, held);
         using (h)
         {
-            PosingSteps.Open(h, course);
             var screen = PosingSteps.Screen;
-            if (!inherits) PosingSteps.CloseVideo(h);
-            var stage = PosingSteps.ToPractice(h);
-            PoseWhatIsAskedFor(h, stage);
             var poses = screen.ManualActionRectScript.Where(s => s.IsHaveData).ToList();
             Assert.Equal(inherits ? 5 : 3, poses.Count);
             Assert.True(ManualCourseModeCanvasScript.PoseMatches(poses[^1].mData, PosingSteps.Target(stage, stage.ActionPartDatas.Count - 1)));
@@ -120,14 +127,10 @@ public class PosingResumeTests
     [InlineData(true, 0, 5)]
     public void A_resumed_practice_whose_work_holds_every_target_asks_for_none_and_plays_it_back(bool inherits, int actionNum, int held)
     {
-        var (h, course) = Resumed(inherits, actionNum, held);
+        var (h, stage) = ResumeAndPose(inherits, actionNum, held);
         using (h)
         {
-            PosingSteps.Open(h, course);
             var screen = PosingSteps.Screen;
-            if (!inherits) PosingSteps.CloseVideo(h);
-            var stage = PosingSteps.ToPractice(h);
-            PoseWhatIsAskedFor(h, stage);
             Assert.Equal(held, screen.ManualActionRectScript.Count);
             Assert.All(screen.ManualActionRectScript, s => Assert.True(s.IsHaveData));
             Assert.Equal(held, screen.ManualActionRectList.Count(s => !s.IsLock));
