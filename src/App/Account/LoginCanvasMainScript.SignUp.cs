@@ -458,8 +458,7 @@ public partial class LoginCanvasMainScript
             return;
         }
         _enterWhenAnswered = true;
-        // Held until the app is entered (the scene's change takes the panel with it).
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        HoldUntilEntered();
         if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered += EnterWhenAnswered;
     }
 
@@ -468,6 +467,6 @@ public partial class LoginCanvasMainScript
         if (!_enterWhenAnswered || FillBusy) return;
         _enterWhenAnswered = false;
         if (SetNewIconPlaneScript.Instance is { } chooser) chooser.UploadAnswered -= EnterWhenAnswered;
-        EnterApp();
+        EnterAppHeld();
     }
 }

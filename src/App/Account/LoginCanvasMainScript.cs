@@ -317,8 +317,8 @@ public partial class LoginCanvasMainScript : Behaviour
     {
         AppConfigInfo.UserInfo.username = "";
         AppConfigInfo.UserInfo.icon_url = "";
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
-        EnterApp();
+        HoldUntilEntered();
+        EnterAppHeld();
     }
 
     /// <summary>Switches the password field between dots and clear text.</summary>
@@ -338,8 +338,29 @@ public partial class LoginCanvasMainScript : Behaviour
         }
     }
 
-    /// <summary>Releases the held main-scene load; nothing without one.</summary>
-    public static void EnterApp() => LogoControlScript.Instance?.ToMianScene();
+    /// <summary>Releases the held main-scene load; false, with a log line, without one.</summary>
+    public static bool EnterApp()
+    {
+        if (LogoControlScript.Instance?.ToMianScene() == true) return true;
+        Log.Warning("Login: no main scene load is held; the app is not entered.");
+        return false;
+    }
+
+    // The waiting panel from a tap that enters the app: the scene's change takes it with the screen,
+    // and it is closed when the app cannot be entered.
+    private ShowMsgCanvasScript.Waiting? _enterWait;
+
+    private void HoldUntilEntered()
+    {
+        if (_enterWait is not { IsOpen: true }) _enterWait = ShowMsgCanvasScript.Instance?.ShowWaiting();
+    }
+
+    private void EnterAppHeld()
+    {
+        if (EnterApp()) return;
+        _enterWait?.Close();
+        _enterWait = null;
+    }
 
     /// <summary>
     /// Takes a successful sign-in reply into the session (the user id only from a typed sign-in),

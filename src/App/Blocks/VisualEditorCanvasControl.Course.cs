@@ -194,6 +194,9 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         return stage.MOneTaskInfo is { progress_status: not 0 } && ShowProgram(resource);
     }
 
+    // The block lesson's tasks inherit a program, not poses.
+    int ILessonHooks.WorkSize(string resource) => -1;
+
     string ILessonHooks.CurrentWork() => ProgramText();
 
     string? ILessonHooks.SaveFileJson() => null;

@@ -136,12 +136,18 @@ public partial class VisualEditorCanvasControl
             case BlockType.LoopBlock when bub is LoopBlockUI loop:
                 int times = ParseInt(loop.LoopTimesText?.Value);
                 for (int n = 0; n < times && loop.childBlocks.Count > 0; n++)
+                {
+                    bool ranAny = false;
                     for (int c = 0; c < loop.childBlocks.Count; c++)
                     {
                         var child = loop.childBlocks[c];
                         if (!BlockManager.IsListed(child)) continue;
                         yield return Sub(ExeOneBlock(child));
+                        ranAny = true;
                     }
+                    // A pass that ran nothing (its children held over it, not yet dropped) still gives the frame back.
+                    if (!ranAny) yield return null;
+                }
                 break;
             case BlockType.SpecialBlock when bub is SpecialBlockUI special:
                 yield return Sub(RunOneSpecialBlock(special));

@@ -184,8 +184,12 @@ public partial class UpLoadVideoCanvasScript : Behaviour
         if (ChooseActionNameText is not null) ChooseActionNameText.Value = Path.GetFileNameWithoutExtension(path);
         ActionPath = path;
         if (ActionIconImg is null) return;
-        if (path.Contains(".mad", StringComparison.Ordinal)) ActionIconImg.Sprite = ManualActionTexture2D;
-        else if (path.Contains(".vad", StringComparison.Ordinal)) ActionIconImg.Sprite = VisualActionTexture2D;
+        // The file's own extension says its kind; a folder or a name part that looks like one does not.
+        switch (Path.GetExtension(path))
+        {
+            case ".mad": ActionIconImg.Sprite = ManualActionTexture2D; break;
+            case ".vad": ActionIconImg.Sprite = VisualActionTexture2D; break;
+        }
     }
 
     public void Close()

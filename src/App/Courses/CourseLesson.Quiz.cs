@@ -44,6 +44,12 @@ public partial class CourseLesson
     public Node? RePlayTestButton;
     public AudioSource? mAudioSource;
 
+    // The player's clip before the quiz's audio took it (the posing lesson's music, which lives in the
+    // same player); it goes back when the quiz closes.
+    private AudioClip? _clipBeforeQuiz;
+    private bool _loopBeforeQuiz;
+    private bool _quizTookPlayer;
+
     public float TrueTestSum;
     public List<OneTestInfo> TestList = new();
     public OneTestInfo? currentTest;
@@ -136,8 +142,26 @@ public partial class CourseLesson
 
     public void CloseTestPlaneBtnClick()
     {
-        TestPlane?.SetActive(false);
+        HideQuiz();
         if (Kind.CloseQuizClosesLesson) Hooks.CloseLesson();
+    }
+
+    // The quiz panel goes, and with it the quiz's audio: the player gets back the clip it held before.
+    private void HideQuiz()
+    {
+        TestPlane?.SetActive(false);
+        if (!_quizTookPlayer || mAudioSource is null) return;
+        _quizTookPlayer = false;
+        mAudioSource.Stop();
+        mAudioSource.Clip = _clipBeforeQuiz;
+        mAudioSource.Loop = _loopBeforeQuiz;
+        _clipBeforeQuiz = null;
+    }
+
+    private void ForgetClipBeforeQuiz()
+    {
+        _quizTookPlayer = false;
+        _clipBeforeQuiz = null;
     }
 
     public void BeginOneTest(OneTestInfo test)
@@ -247,7 +271,7 @@ public partial class CourseLesson
         if (TestList.Count == 0)
         {
             currentTest = null;
-            TestPlane?.SetActive(false);
+            HideQuiz();
             PassQuiz();
             return;
         }
@@ -297,6 +321,12 @@ public partial class CourseLesson
         AudioClip? clip = null;
         yield return AudioFetch.Clip(audioUrl, format.Value, fileFullName, c => clip = c);
         if (clip is null || mAudioSource is null) yield break;
+        if (!_quizTookPlayer)
+        {
+            _clipBeforeQuiz = mAudioSource.Clip;
+            _loopBeforeQuiz = mAudioSource.Loop;
+            _quizTookPlayer = true;
+        }
         mAudioSource.Clip = clip;
         mAudioSource.Loop = false;
         mAudioSource.Play();
@@ -373,7 +403,7 @@ public partial class CourseLesson
         {
             TestEndButton?.SetActive(false);
             RePlayTestButton?.SetActive(true);
-            TestPlane?.SetActive(false);
+            HideQuiz();
         }
         CourseDoneTipPlane?.SetActive(true);
     }

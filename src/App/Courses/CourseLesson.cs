@@ -91,6 +91,8 @@ public partial class CourseLesson : Behaviour
         TaskPlane?.SetActive(false);
         TestPlane?.SetActive(false);
         if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
+        // The screen has put its own music away by now; what the quiz displaced stays gone.
+        ForgetClipBeforeQuiz();
         ClearStages();
     }
 
@@ -207,8 +209,9 @@ public partial class CourseLesson : Behaviour
             {
                 stage.currentDataIndex = task.action_num + 1;
                 // The task's work comes back with it, the first task's too; an inheriting task whose own work did not
-                // come back holds the work of the task before it (its practice then asks for every target again).
-                if (!LoadWork(stage) && Kind.StagesTakeTaskProgress && task.inherit && i > 1) LoadWork(Stage(i - 1));
+                // come back, or holds less than it inherits, holds the work of the task before it.
+                if (Kind.StagesTakeTaskProgress && task.inherit && i > 1) LoadInheritingWork(stage, Stage(i - 1));
+                else LoadWork(stage);
                 if (i == 1)
                 {
                     PlayStageVideo(Stage(0), false);
@@ -231,6 +234,19 @@ public partial class CourseLesson : Behaviour
 
     private bool LoadWork(OneCourseTaskRectScript stage) =>
         Kind.LoadsWorkOnResume && stage.MOneTaskInfo?.resource is { Length: > 0 } resource && Hooks.LoadWork(stage, resource);
+
+    // An inheriting task's work carries the poses of the done task before it; work of its own that is shorter is not taken.
+    private void LoadInheritingWork(OneCourseTaskRectScript stage, OneCourseTaskRectScript previous)
+    {
+        int own = WorkSize(stage), inherited = WorkSize(previous);
+        if (own >= 0 && own < inherited)
+            Log.Warning($"CourseLesson: the task's own work holds {own} pieces, fewer than the {inherited} it inherits; the work of the task before it is loaded.");
+        else if (LoadWork(stage)) return;
+        LoadWork(previous);
+    }
+
+    private int WorkSize(OneCourseTaskRectScript stage) =>
+        stage.MOneTaskInfo?.resource is { Length: > 0 } resource ? Hooks.WorkSize(resource) : -1;
 
     /// <summary>Shows a stage's video on the overlay; <paramref name="JustPlayVideo"/> for a replay that does not move the lesson.</summary>
     public void PlayStageVideo(OneCourseTaskRectScript stage, bool JustPlayVideo)
@@ -293,7 +309,7 @@ public partial class CourseLesson : Behaviour
     {
         if (Kind.ClearsCurrentStageAtEnd) end.SetNormal();
         TaskPlane?.SetActive(false);
-        TestPlane?.SetActive(false);
+        HideQuiz();
         CurrentRecord?.SetEnd();
         CompleteCourse();
         if (Kind.WritesSaveFile && Kind.ProgrammingType == "2") WriteSaveFile();
@@ -358,6 +374,7 @@ public partial class CourseLesson : Behaviour
         public void StartPractice(OneCourseTaskRectScript stage) { }
         public void ShowClickStageData(OneCourseTaskRectScript stage) { }
         public bool LoadWork(OneCourseTaskRectScript stage, string resource) => false;
+        public int WorkSize(string resource) => -1;
         public string CurrentWork() => "";
         public string? SaveFileJson() => null;
         public void ShowFinished() { }

@@ -12,6 +12,9 @@ public interface ILessonHooks
     /// <summary>Loads the pupil's saved work of a task (not empty); false when nothing of it was loaded.</summary>
     bool LoadWork(OneCourseTaskRectScript stage, string resource);
 
+    /// <summary>How many pieces (poses) a saved piece of work holds; -1 when it does not read. Asked by lessons whose tasks inherit poses.</summary>
+    int WorkSize(string resource);
+
     /// <summary>The pupil's work now, as its progress report sends it ("" for none).</summary>
     string CurrentWork();
 

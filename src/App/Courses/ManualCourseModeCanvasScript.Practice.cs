@@ -129,11 +129,11 @@ public partial class ManualCourseModeCanvasScript
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
         CurrentmanualActionErrorTimes = 0;
         nextIsInherit = NextStageInherits(stage);
-        // The service's count of matched targets goes no further than the stage's targets and the poses the task holds of its own.
+        // Every pose the task holds is a matched target: the ones past what it inherits are this stage's, whatever the service counted.
         int lines = stage.ActionPartDatas.Count;
         int held = ManualActionRectScript.Count(s => s.IsHaveData);
         int inherited = Math.Min(held, InheritedLines(stage));
-        stage.currentDataIndex = Math.Clamp(stage.currentDataIndex, 0, Math.Min(lines, held - inherited));
+        stage.currentDataIndex = Math.Min(held - inherited, lines);
         Lesson?.SetTaskNote(SlotNote(held, inherited));
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
         int n = lines - stage.currentDataIndex;

@@ -225,6 +225,8 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
 
     bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
 
+    int ILessonHooks.WorkSize(string resource) => ManulDataInfo.TryRead(resource, out var record, out _) ? record.ManualSaveInfo.Count(p => p is not null) : -1;
+
     string ILessonHooks.CurrentWork() => CurrentWork();
 
     string? ILessonHooks.SaveFileJson() => BuildWork(withMusic: false).ToText();

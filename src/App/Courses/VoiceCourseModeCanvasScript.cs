@@ -141,6 +141,7 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
     void ILessonHooks.StartPractice(OneCourseTaskRectScript stage) { }
     void ILessonHooks.ShowClickStageData(OneCourseTaskRectScript stage) { }
     bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => false;
+    int ILessonHooks.WorkSize(string resource) => -1;
     string ILessonHooks.CurrentWork() => "";
     string? ILessonHooks.SaveFileJson() => new ManulDataInfo().ToText();
     void ILessonHooks.ShowFinished() => Lesson?.OpenTestPlaneBtn?.SetActive(true);

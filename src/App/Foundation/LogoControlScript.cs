@@ -70,10 +70,12 @@ public class LogoControlScript : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Releases the held main scene; nothing without a held load.</summary>
-    public void ToMianScene()
+    /// <summary>Releases the held main scene; nothing without a held load (false).</summary>
+    public bool ToMianScene()
     {
-        if (AsynScene is not null) AsynScene.AllowActivation = true;
+        if (AsynScene is null) return false;
+        AsynScene.AllowActivation = true;
+        return true;
     }
 
     private IEnumerator LogoRoutine()

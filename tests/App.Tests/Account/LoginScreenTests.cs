@@ -87,6 +87,34 @@ public class LoginScreenTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains(user.app_token) || l.Contains("wave-and-bow"));
     }
 
+    [Fact]
+    public void A_user_who_signed_in_and_out_finds_the_form_at_the_next_start_and_nothing_is_sent()
+    {
+        using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("mia@example.com", "wave-and-bow", "Mia"));
+        Fill(h, "mia@example.com", "wave-and-bow");
+        h.Tap("LoginBtn");
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 1, "main scene");
+        Assert.True(SessionFile(h)!.isRemember);
+        RunReal(h, () => !Waiting(h), "home started");
+
+        h.Tap("ToUserInfoButton");
+        h.Tap("SignOutBtn");
+        h.Tap("SignOutSureButton");
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.MultiLogin && h.IsShown("LoginBtn"), 2, "the login scene");
+
+        int signIns = h.Cloud.RequestsTo(LoginPath).Count;
+        h.StartAgain(SceneNames.MultiLogin);
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        h.Advance(2);
+        Assert.Equal(signIns, h.Cloud.RequestsTo(LoginPath).Count);
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+        Assert.True(h.IsShown("LoginBtn"));
+        Assert.False(Waiting(h));
+        Assert.False(AppConfigInfo.OnLine);
+        // The account stays for the form to offer again; the credentials do not.
+        Assert.Equal(("mia@example.com", "", ""), (AppConfigInfo.UserInfo.account, AppConfigInfo.UserInfo.user_id, AppConfigInfo.UserInfo.app_token));
+    }
+
     [Theory]
     [InlineData(ServicesType.English, DemoAccounts.Email, "Demo")]
     [InlineData(ServicesType.Chinese, DemoAccounts.Phone, "演示用户")]

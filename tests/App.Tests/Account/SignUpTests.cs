@@ -2,6 +2,7 @@ using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Net;
+using Companion.Platform.Device;
 using Companion.Scenes;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Account.AccountSteps;
@@ -219,6 +220,39 @@ public class SignUpTests
         h.Cloud.Script(ProfileEndpoints.IconPath).Release();
         RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "main scene after the upload");
         Assert.NotEqual("", AppConfigInfo.UserInfo.icon_url);
+    }
+
+    [Theory]
+    [InlineData("SkipLoginBtn")]
+    [InlineData("FillDoneToNextBtn")]
+    public void A_tap_that_cannot_enter_the_app_takes_its_wait_down_and_leaves_the_screen_as_it_was(string button)
+    {
+        bool skip = button == "SkipLoginBtn";
+        // Skip shows only without internet; "Done" waits here for the avatar's upload.
+        using var h = BootToForm(ServicesType.English, _ => DeviceServices.InternetReachable = !skip);
+        if (!skip)
+        {
+            SignUpByEmail(h);
+            h.Cloud.Script(ProfileEndpoints.IconPath).Hold();
+            h.Tap("ConfirmButton");
+        }
+        // The scene holds no main scene load to release: its logo has gone.
+        Companion.Platform.Scene.Node.Destroy(LogoControlScript.Instance!.Node);
+        h.Frame();
+
+        h.Tap(button);
+        if (!skip)
+        {
+            h.Advance(1);
+            Assert.True(Waiting(h));
+            h.Cloud.Script(ProfileEndpoints.IconPath).Release();
+            RunReal(h, () => !h.Screen<SetNewIconPlaneScript>().Uploading, "the upload answered");
+        }
+        h.Advance(1);
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+        Assert.False(Waiting(h));
+        Assert.Equal(0, ShowMsgCanvasScript.Instance!.OpenWaits);
+        Assert.True(h.IsShown(button));
     }
 
     /// <summary>The name typed but its edit not ended: the tap on "Done" ends it, which sends the name.</summary>

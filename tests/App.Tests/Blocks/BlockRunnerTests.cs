@@ -352,6 +352,38 @@ public class BlockRunnerTests
     }
 
     [Fact]
+    public void A_repeat_whose_only_child_is_an_entry_held_over_it_takes_a_frame_a_pass_and_stops_when_told()
+    {
+        using var f = new EditorFixture();
+        f.H.Robot.SilentTo.Add(55);
+        var p = new Prog();
+        p.Command(CommandType.左转, "1");
+        p.Loop("100000");
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.Run();
+        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+
+        // While the turn runs, the finger holds an action entry from the side bar in the repeat's header.
+        var loop = f.M.AllBlockUI.OfType<LoopBlockUI>().Single();
+        var entry = f.H.Screen<TempActionUI>();
+        var workspace = f.M.WorkSpaceRect!;
+        f.H.DragAndHold(UiQuery.ScreenCenter(entry.Node), workspace.TransformPoint(loop.Position + new System.Numerics.Vector2(0, loop.Height / 2 - 40)), steps: 8);
+        Assert.Same(entry, Assert.Single(loop.childBlocks));
+
+        // The turn is done: the repeat's passes run nothing, one a frame, and the editor's frames go on.
+        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        f.H.Advance(1);
+        Assert.True(f.E.IsRunning);
+        Assert.Empty(f.Sent(MoveJoint, start));
+        f.H.Tap("ExeVisualEditorBtn");
+        f.H.Advance(0.5);
+        Assert.False(f.E.IsRunning);
+        f.H.Release(UiQuery.ScreenCenter(entry.Node));
+        f.H.Frame();
+    }
+
+    [Fact]
     public void Leaving_during_a_run_puts_the_playing_tip_away_and_the_editor_opens_again_with_an_empty_bar()
     {
         using var f = new EditorFixture();

@@ -217,22 +217,31 @@ public class UploadFormTests
         Assert.True(Form.mCanvas!.Enabled);
     }
 
+    // The icon goes by the file's own extension, not by what the path contains elsewhere; another extension keeps the picture it had.
     [Theory]
-    [InlineData("walk.mad", true)]
-    [InlineData("program.vad", false)]
-    public void An_action_file_shows_its_name_and_icon_a_missing_one_changes_nothing(string name, bool manual)
+    [InlineData("walk.mad", "manual")]
+    [InlineData("program.vad", "visual")]
+    [InlineData("walk.vad.mad", "manual")]
+    [InlineData("program.mad.vad", "visual")]
+    [InlineData("old.mad/program.vad", "visual")]
+    [InlineData("old.vad/walk.mad", "manual")]
+    [InlineData("notes.madx", "")]
+    [InlineData("walk.mad.txt", "")]
+    public void An_action_file_shows_its_name_and_icon_a_missing_one_changes_nothing(string name, string kind)
     {
         using var h = OpenForm(out _);
         string path = Path.Combine(h.DataFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, [1, 2, 3]);
         Form.GetActionResult(Path.Combine(h.DataFolder, "gone.mad"));
         Assert.Equal("", Form.ActionPath);
+        var before = Form.ActionIconImg!.Sprite;
         Form.GetActionResult(path);
         h.Frame();
         Assert.Equal(path, Form.ActionPath);
         Assert.Equal(Path.GetFileNameWithoutExtension(name), h.Text("ChooseActionNameText"));
-        Assert.Same(manual ? Form.ManualActionTexture2D : Form.VisualActionTexture2D, Form.ActionIconImg!.Sprite);
-        Assert.InRange(LayoutCheck.Ratio(Drawn(Form.ActionIconImg), Palette.Surface), 3f, 21f); // the icon stands out from its button
+        Assert.Same(kind switch { "manual" => Form.ManualActionTexture2D, "visual" => Form.VisualActionTexture2D, _ => before }, Form.ActionIconImg!.Sprite);
+        if (kind != "") Assert.InRange(LayoutCheck.Ratio(Drawn(Form.ActionIconImg), Palette.Surface), 3f, 21f); // the icon stands out from its button
         Assert.False(h.IsShown("ChooseActionBtnNormalIcon"));
         // Opening again forgets it.
         Form.Open();

@@ -69,8 +69,18 @@ internal static class CourseSteps
 /// <summary>Courses made for one test, served beside the sample ones.</summary>
 internal static class TestCourses
 {
+    /// <summary>Whether task i (from 0) inherits: each task after the first carries on from the one before it.</summary>
+    public static bool EachLaterInherits(int task) => task > 0;
+
+    /// <summary>Whether task i (from 0) inherits: the second task starts afresh, the tasks after it carry on.</summary>
+    public static bool SecondAfresh(int task) => task > 1;
+
     /// <summary>A course of a kind with the given tasks' progress (status, action_num, resource), its files served.</summary>
-    public static CloudCourse Add(AppHarness h, string type, CloudUser user, params (int Status, int ActionNum, string Resource)[] tasks)
+    public static CloudCourse Add(AppHarness h, string type, CloudUser user, params (int Status, int ActionNum, string Resource)[] tasks) =>
+        Add(h, type, user, EachLaterInherits, tasks);
+
+    /// <summary>A course as <see cref="Add(AppHarness, string, CloudUser, (int, int, string)[])"/>, its tasks inheriting as <paramref name="inherits"/> says.</summary>
+    public static CloudCourse Add(AppHarness h, string type, CloudUser user, Func<int, bool> inherits, params (int Status, int ActionNum, string Resource)[] tasks)
     {
         var samples = CourseSteps.SeedCourses(h);
         var sample = samples.First(c => c.programming_type == type);
@@ -95,7 +105,7 @@ internal static class TestCourses
                 task_video_url = from.task_video_url,
                 programming_file_name = from.programming_file_name,
                 programming_file_url = from.programming_file_url,
-                inherit = i > 0,
+                inherit = inherits(i),
             };
             course.Tasks.Add(task);
             h.Cloud.Store.Courses.SetProgress(user, task.task_id, new CloudTaskProgress { progress_status = tasks[i].Status, action_num = tasks[i].ActionNum, resource = tasks[i].Resource });

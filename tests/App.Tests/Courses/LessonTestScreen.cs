@@ -67,6 +67,8 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
         Calls.Add($"load {Lesson.StageRectViewList.IndexOf(stage.Node)} {resource}");
         return true;
     }
+    // A piece of work holds as many pieces as it has characters.
+    public int WorkSize(string resource) => resource.Length;
     public string CurrentWork() => Work;
     public string? SaveFileJson() => SaveJson;
     // As the voice lesson does, a finished course offers its quiz at once.

@@ -553,6 +553,47 @@ public class PosingPlaybackTests
     }
 
     [Fact]
+    public void After_the_quiz_has_played_its_audio_the_playback_plays_the_music_the_panel_names()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (1, 2, Work(5)));
+        using (h)
+        {
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), Work(0));
+            PosingSteps.Open(h, course, isDone: true);
+            var screen = PosingSteps.Screen;
+            var player = screen.mAudioSource!;
+            h.Tap("ToGetBGMBtn");
+            var chooser = ChooseAudioCanvasScript.Instance!;
+            var music = chooser.NormalAudioClip[1];
+            Companion.Platform.Ui.UiQuery.Tap(chooser.NormalAudioRectList[1].MainBtn!.Node);
+            h.Frame();
+            h.Tap("AddButton");
+            Assert.Equal(I18nTextDatas.GetTextStr(music.Name), h.Text("BgmNameText"));
+
+            // The second question's sound, played through the lesson's one player, and the quiz closed while it sounds.
+            h.Tap("OpenTestPlaneBtn");
+            h.RunUntil(() => h.IsShown("OptionButton2"), 5, "the first question's options");
+            h.Tap("OptionButton2");
+            h.Tap("SubmitOneTestButton");
+            h.Tap("NextTestButton");
+            h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the second question");
+            h.Tap("TestContentAudioButton");
+            h.RunUntil(() => player.IsPlaying, 5, "the question's sound");
+            Assert.NotSame(music, player.Clip);
+            h.Tap("CloseTestPlaneButton");
+            Assert.False(player.IsPlaying);
+            Assert.Same(music, player.Clip);
+
+            h.Tap("RTCExeManualEditor");
+            h.Advance(0.1);
+            Assert.True(player.IsPlaying);
+            Assert.Same(music, player.Clip);
+            Assert.Equal(I18nTextDatas.GetTextStr(music.Name), h.Text("BgmNameText"));
+            h.RunUntil(() => !screen.IsRunning, 20, "the playback");
+        }
+    }
+
+    [Fact]
     public void The_recorders_stop_ends_only_the_playback_and_sends_nothing_more()
     {
         var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, 0, Work(4)));

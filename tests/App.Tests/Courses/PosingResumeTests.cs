@@ -2,6 +2,7 @@ using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
 
@@ -68,24 +69,19 @@ public class PosingResumeTests
     private static int[] AskedFor(OneCourseTaskRectScript stage) =>
         stage.currentDataIndex >= 0 && stage.currentDataIndex < stage.ActionPartDatas.Count ? PosingSteps.Target(stage) : new int[24];
 
-    [Theory]
-    [InlineData(false, 2, 0)]
-    [InlineData(false, 2, 1)]
-    [InlineData(false, 7, 2)]
-    [InlineData(false, -2, 0)]
-    [InlineData(true, 5, 1)]
-    public void A_resumed_practice_asks_for_the_targets_its_work_lacks_whatever_the_service_counted(bool inherits, int actionNum, int ownPoses)
+    // The pupil's course resumed: the wave task (three targets), then the bow task (two), which inherits
+    // the wave's poses; its practice reached and the targets it asks for posed one after another.
+    private static (AppHarness H, OneCourseTaskRectScript Stage) ResumeAndPose(bool inherits, int actionNum, int held)
     {
-        // The wave task has three targets; the bow task, which inherits the wave's three poses, two.
         var (h, course) = inherits
-            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(3 + ownPoses)))
-            : PosingSteps.WithCourse(null, (0, actionNum, Work(ownPoses)));
-        using (h)
+            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(held)))
+            : PosingSteps.WithCourse(null, (0, actionNum, Work(held)));
+        try
         {
             PosingSteps.Open(h, course);
-            var screen = PosingSteps.Screen;
             if (!inherits) PosingSteps.CloseVideo(h);
             var stage = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
             h.Tap("StartButton");
             for (int pose = 0; pose < 8; pose++)
             {
@@ -93,10 +89,93 @@ public class PosingResumeTests
                 if (!h.IsShown("RTCReadRobotDataBtn") || screen.ManualActionRectScript.All(s => s.IsHaveData)) break;
                 PosingSteps.MakePose(h, AskedFor(stage));
             }
+            return (h, stage);
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 2, 0)]
+    [InlineData(false, 2, 1)]
+    [InlineData(false, 7, 2)]
+    [InlineData(false, -2, 0)]
+    [InlineData(false, 0, 2)] // a count below the poses held
+    [InlineData(true, 5, 4)]
+    [InlineData(true, 0, 4)]
+    [InlineData(true, 3, 0)] // the task's own work holds fewer poses than it inherits: the wave's work comes back
+    [InlineData(true, 0, 1)]
+    public void A_resumed_practice_asks_for_the_targets_its_work_lacks_whatever_the_service_counted(bool inherits, int actionNum, int held)
+    {
+        var (h, stage) = ResumeAndPose(inherits, actionNum, held);
+        using (h)
+        {
+            var screen = PosingSteps.Screen;
             var poses = screen.ManualActionRectScript.Where(s => s.IsHaveData).ToList();
             Assert.Equal(inherits ? 5 : 3, poses.Count);
             Assert.True(ManualCourseModeCanvasScript.PoseMatches(poses[^1].mData, PosingSteps.Target(stage, stage.ActionPartDatas.Count - 1)));
             Assert.True(h.IsShown("ActionDoneTipPlane"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1, 3)]
+    [InlineData(false, 0, 4)]
+    [InlineData(true, 0, 5)]
+    public void A_resumed_practice_whose_work_holds_every_target_asks_for_none_and_plays_it_back(bool inherits, int actionNum, int held)
+    {
+        var (h, stage) = ResumeAndPose(inherits, actionNum, held);
+        using (h)
+        {
+            var screen = PosingSteps.Screen;
+            Assert.Equal(held, screen.ManualActionRectScript.Count);
+            Assert.All(screen.ManualActionRectScript, s => Assert.True(s.IsHaveData));
+            Assert.Equal(held, screen.ManualActionRectList.Count(s => !s.IsLock));
+            Assert.False(h.IsShown("RTCReadRobotDataBtn"));
+
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 30, "the task's progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            Assert.Equal(1, body["progress_status"]!.GetValue<int>());
+            Assert.Equal(held, Poses(body["resource"]!.GetValue<string>()));
+        }
+    }
+
+    [Fact]
+    public void A_task_whose_next_does_not_inherit_plays_back_reports_and_the_next_starts_afresh()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, TestCourses.SecondAfresh, (0, 0, ""), (0, 0, ""));
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            PosingSteps.CloseVideo(h);
+            var wave = PosingSteps.ToPractice(h);
+            Assert.False(screen.nextIsInherit);
+            for (int i = 0; i < wave.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, wave);
+            // Played back before it goes on: the next task does not carry these poses.
+            Assert.True(h.IsShown("ManualActionDoneButton"));
+            Assert.False(h.IsShown("ToNextStageButton"));
+            h.Tap("ManualActionDoneButton");
+            h.Advance(4.1);
+            h.Tap("RTCExeManualEditor");
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 30, "the wave task's progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
+            Assert.Equal(1, body["progress_status"]!.GetValue<int>());
+            Assert.Equal(3, Poses(body["resource"]!.GetValue<string>()));
+
+            var bow = PosingSteps.ToPractice(h);
+            Assert.Equal(0, bow.currentDataIndex);
+            Assert.Equal(bow.ActionPartDatas.Count, screen.ManualActionRectScript.Count);
+            Assert.All(screen.ManualActionRectScript, s => Assert.False(s.IsHaveData));
+            Assert.False(h.IsShown("LessonTaskNoteText"));
+            for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
+            Assert.Equal(bow.ActionPartDatas.Count, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.True(h.IsShown("ManualActionDoneButton")); // the last task
         }
     }
 

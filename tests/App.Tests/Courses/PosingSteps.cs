@@ -25,12 +25,16 @@ internal static class PosingSteps
     }
 
     /// <summary>A pupil with one posing course of the given tasks' progress (status, action_num, resource), the robot linked.</summary>
-    public static (AppHarness H, CloudCourse Course) WithCourse(Action<AppHarness>? before, params (int Status, int ActionNum, string Resource)[] tasks)
+    public static (AppHarness H, CloudCourse Course) WithCourse(Action<AppHarness>? before, params (int Status, int ActionNum, string Resource)[] tasks) =>
+        WithCourse(before, TestCourses.EachLaterInherits, tasks);
+
+    /// <summary>As <see cref="WithCourse(Action{AppHarness}?, (int, int, string)[])"/>, the tasks inheriting as <paramref name="inherits"/> says.</summary>
+    public static (AppHarness H, CloudCourse Course) WithCourse(Action<AppHarness>? before, Func<int, bool> inherits, params (int Status, int ActionNum, string Resource)[] tasks)
     {
         var h = new AppHarness();
         before?.Invoke(h);
         var user = CourseSteps.Pupil(h, seed: false);
-        var course = TestCourses.Add(h, "2", user, tasks);
+        var course = TestCourses.Add(h, "2", user, inherits, tasks);
         h.ConnectRobot();
         h.Advance(0.6);
         return (h, course);

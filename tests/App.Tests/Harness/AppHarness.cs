@@ -23,7 +23,7 @@ public sealed partial class AppHarness : IDisposable
     public static TimeSpan NetworkPatience = TimeSpan.FromSeconds(10);
 
     public ManualClock Clock { get; } = new();
-    public AppLoop Loop { get; }
+    public AppLoop Loop { get; private set; }
     public string DataFolder { get; }
 
     /// <summary>The phone's gallery, in a temporary folder of its own: what was saved, what a pick hands over.</summary>
@@ -50,22 +50,11 @@ public sealed partial class AppHarness : IDisposable
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         Central = new SimulatedBleCentral();
         Robot = Central.Add(new SimulatedRobot());
-        // A test's phone: the rest as the defaults have it, no sound mixed, the font found on first use.
-        new AppComposition
-        {
-            DataFolder = DataFolder,
-            Gallery = Gallery,
-            Camera = Camera,
-            // Recordings in app tests keep their length and size only; the encoder has tests of its own.
-            Mp4Writer = s => new HeaderOnlyMp4Writer(s),
-            Central = Central,
-        }.Install();
+        InstallPhone();
         AnswersOnTheirWay.Add(() => Gallery.Looking);
         Log.Enabled = true;
         Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
-        Loop = new AppLoop(Clock).MakeCurrent();
-        Input.Reset();
-        AppScenes.RegisterAll(Loop.Scenes);
+        Loop = NewLoop();
         SetUpCloud();
         // The action store's reads and writes off the loop are local work: the clock waits for them too.
         AnswersOnTheirWay.Add(() => _storeHold is null && Companion.Actions.StoreWork.Pending > 0);
@@ -102,6 +91,40 @@ public sealed partial class AppHarness : IDisposable
         before?.Invoke(h);
         h.Boot(scene);
         return h;
+    }
+
+    // A test's phone: the rest as the defaults have it, no sound mixed, the font found on first use.
+    private void InstallPhone() => new AppComposition
+    {
+        DataFolder = DataFolder,
+        Gallery = Gallery,
+        Camera = Camera,
+        // Recordings in app tests keep their length and size only; the encoder has tests of its own.
+        Mp4Writer = s => new HeaderOnlyMp4Writer(s),
+        Central = Central,
+    }.Install();
+
+    private AppLoop NewLoop()
+    {
+        var loop = new AppLoop(Clock).MakeCurrent();
+        Input.Reset();
+        AppScenes.RegisterAll(loop.Scenes);
+        return loop;
+    }
+
+    /// <summary>
+    /// The app stopped and started again in a scene, as a new process on the same phone: its scenes
+    /// and every process-wide value gone, the data folder, the gallery, the robot and the web service
+    /// (its store and the requests it saw) as they were.
+    /// </summary>
+    public AppHarness StartAgain(string scene)
+    {
+        Loop.Shutdown();
+        StaticReset.ResetAll();
+        InstallPhone();
+        Loop = NewLoop();
+        PointAppAt(Cloud);
+        return Boot(scene);
     }
 
     public AppHarness Boot(string scene)
