@@ -159,12 +159,7 @@ public static class HostProgram
         finally
         {
             cloud?.Dispose();
-            if (cloudFiles is not null)
-            {
-                try { Directory.Delete(cloudFiles, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            if (cloudFiles is not null) OwnedTempFolder.Remove(cloudFiles);
         }
     }
 

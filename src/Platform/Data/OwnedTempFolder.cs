@@ -42,8 +42,9 @@ public static class OwnedTempFolder
     /// <summary>
     /// Removes, with everything in them, the folders named as <see cref="Create"/> names them under the
     /// system's temporary folder (or <paramref name="parent"/>) whose process is no longer running: never
-    /// one whose owner runs or cannot be told, and nothing through a link. Returns how many went; one log
-    /// line says so.
+    /// one whose owner runs or cannot be told, only the user's own whose mode is 0700 (as made, so no one
+    /// else can have put anything in them), and nothing through a link, even one that takes a
+    /// subfolder's place meanwhile. Returns how many went; one log line says so.
     /// </summary>
     public static int RemoveAbandoned(string prefix, string? parent = null)
     {
@@ -58,20 +59,23 @@ public static class OwnedTempFolder
         int removed = 0;
         foreach (var folder in folders)
         {
-            if (!TryOwner(Path.GetFileName(folder)[prefix.Length..], out int pid, out long start) || IsRunning(pid, start)) continue;
-            if (new DirectoryInfo(folder).LinkTarget is not null) continue;
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-                removed++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Temporary files: cannot remove {folder}: {e.Message}");
-            }
+            string name = Path.GetFileName(folder);
+            if (!TryOwner(name[prefix.Length..], out int pid, out long start) || IsRunning(pid, start)) continue;
+            if (PrivateFolderRemoval.Remove(parent, name, out string why, out bool whole)) removed++;
+            else if (whole) Log.Info($"Temporary files: left {folder} alone: {why}.");
+            else Log.Warning($"Temporary files: cannot remove all of {folder}: {why}.");
         }
         if (removed > 0) Log.Info($"Temporary files: removed {removed} folders \"{prefix}...\" of processes no longer running.");
         return removed;
+    }
+
+    /// <summary>Removes a folder <see cref="Create"/> made, with everything in it and following no link; false (logged) when some of it stays.</summary>
+    public static bool Remove(string folder)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (PrivateFolderRemoval.Remove(Path.GetDirectoryName(full)!, Path.GetFileName(full), out string why, out _)) return true;
+        if (Path.Exists(full)) Log.Warning($"Temporary files: cannot remove all of {full}: {why}.");
+        return false;
     }
 
     // "{pid}-{start}-{random}"

@@ -52,8 +52,6 @@ public sealed class ProcessTempFolder
     {
         string? folder;
         lock (_gate) folder = _folder;
-        if (folder is null) return;
-        try { Directory.Delete(folder, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (folder is not null) OwnedTempFolder.Remove(folder);
     }
 }

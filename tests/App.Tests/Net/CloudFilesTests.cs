@@ -109,6 +109,7 @@ public sealed class CloudFilesTests : IDisposable
         string killed = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{gone}-1234-AbC123");
         Directory.CreateDirectory(Path.Combine(killed, "uploads"));
         File.WriteAllText(Path.Combine(killed, "uploads", "clip.mp4"), "a user's upload");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(killed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // as the service makes it
         string running = CloudFiles.CreateFolder();
         try
         {
