@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
@@ -76,7 +77,8 @@ public static class SampleClips
         var watch = Stopwatch.StartNew();
         try
         {
-            Directory.CreateDirectory(folder);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, AtomicFile.OwnerOnlyFolder);
             Make(folder, clips, pictures, language, ffmpeg, limit, stop);
         }
         catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or FfmpegException)
@@ -251,7 +253,7 @@ public static class SampleClips
         EnoughSpace(folder, sound.Length * sizeof(float) * 2L);
         try
         {
-            File.WriteAllBytes(tune, MemoryMarshal.AsBytes(sound.AsSpan()).ToArray());
+            AtomicFile.Write(tune, stream => stream.Write(MemoryMarshal.AsBytes(sound.AsSpan())), AtomicFile.OwnerOnly);
             using (var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop))
             {
                 foreach (var _ in frames.All()) encoder.Write(frames.Pixels);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Companion.Platform.Loop;
 
@@ -11,7 +12,8 @@ namespace Companion.Platform.Data;
 /// </summary>
 public static class OwnedTempFolder
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    // The folders this process made and has not removed, each with its trailing separator.
+    private static readonly ConcurrentDictionary<string, byte> Made = new(StringComparer.Ordinal);
 
     /// <summary>"{process id}-{start time}" of this process; the start time is 0 where the system does not tell it.</summary>
     public static string Tag { get; } = TagOf(Environment.ProcessId);
@@ -26,8 +28,17 @@ public static class OwnedTempFolder
     public static string Create(string prefix)
     {
         string full = Directory.CreateTempSubdirectory(prefix + Tag + "-").FullName;
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, OwnerOnly);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, AtomicFile.OwnerOnlyFolder);
+        Made[full + Path.DirectorySeparatorChar] = 0;
         return full;
+    }
+
+    /// <summary>Whether a full path lies in a folder this process made (and so the files written there are the user's alone).</summary>
+    internal static bool Holds(string fullPath)
+    {
+        foreach (var folder in Made.Keys)
+            if (fullPath.StartsWith(folder, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static readonly EnumerationOptions TopLevel = new()
@@ -73,6 +84,7 @@ public static class OwnedTempFolder
     public static bool Remove(string folder)
     {
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        Made.TryRemove(full + Path.DirectorySeparatorChar, out _);
         if (PrivateFolderRemoval.Remove(Path.GetDirectoryName(full)!, Path.GetFileName(full), out string why, out _)) return true;
         if (Path.Exists(full)) Log.Warning($"Temporary files: cannot remove all of {full}: {why}.");
         return false;

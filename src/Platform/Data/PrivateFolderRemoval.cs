@@ -15,8 +15,6 @@ internal static class PrivateFolderRemoval
     /// <summary>Folder levels below the removed folder that are gone into; a deeper tree is left.</summary>
     private const int MaxDepth = 32;
 
-    private const UnixFileMode UsersAlone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
     private static readonly EnumerationOptions Names = new()
     {
         RecurseSubdirectories = false,
@@ -30,7 +28,7 @@ internal static class PrivateFolderRemoval
     {
         if (!facts.IsFolder) return "it is not a folder";
         if (facts.Uid != LibC.GetEuid()) return string.Create(CultureInfo.InvariantCulture, $"it is another user's (user {facts.Uid})");
-        if (facts.Permissions != UsersAlone) return $"others may use it (mode 0{Convert.ToString((int)facts.Permissions, 8)})";
+        if (facts.Permissions != AtomicFile.OwnerOnlyFolder) return $"others may use it (mode 0{Convert.ToString((int)facts.Permissions, 8)})";
         return null;
     }
 

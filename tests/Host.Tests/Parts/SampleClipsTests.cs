@@ -51,6 +51,11 @@ public sealed class SampleClipsTests : IDisposable
             Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
         }
         Assert.Equal(clips + pictures, Directory.GetFiles(folder).Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            foreach (var file in Directory.GetFiles(folder)) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
 
         said.Clear();
         Assert.Equal(folder, SampleClips.Prepare(_data, said.Add));

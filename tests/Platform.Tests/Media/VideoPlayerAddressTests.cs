@@ -91,7 +91,10 @@ public sealed class VideoPlayerFetchTests : IDisposable
         Assert.Equal(300_000, new FileInfo(file).Length);
         Assert.Equal(server.BaseUrl + "clip.mp4", _player.Source.Name);
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
         _player.Close();
         Assert.False(File.Exists(file));
     }
