@@ -254,11 +254,14 @@ public static class SampleClips
         try
         {
             AtomicFile.Write(tune, stream => stream.Write(MemoryMarshal.AsBytes(sound.AsSpan())), AtomicFile.OwnerOnly);
-            using (var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop))
+            try
             {
+                using var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop);
                 foreach (var _ in frames.All()) encoder.Write(frames.Pixels);
                 encoder.Finish();
             }
+            // An encoder that ended well too soon made nothing either: said as that, not as an exit code.
+            catch (FfmpegException e) when (e.EndedWell && !File.Exists(part)) { }
             if (!File.Exists(part)) throw new FfmpegException($"ffmpeg made no file for {clip.Name}");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(part, path, overwrite: true);
