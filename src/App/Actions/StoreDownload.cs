@@ -16,8 +16,9 @@ public enum DownloadOutcome { Running, Saved, Failed, WriteFailed }
 /// into "/Movie/". Its path is reserved in the store's numbering (<see cref="ActionFileNames"/>) from the
 /// start until it ends, so no save, rename or other download takes the name meanwhile. The body goes into
 /// a temporary file beside the target and is moved into place only when whole and not empty, never over a
-/// file that appeared meanwhile: then it takes the next free number. A body longer than its limit, or no
-/// byte for <see cref="StallSeconds"/> of clock time, ends it; every end releases the reservation and
+/// file that appeared meanwhile: then it takes the next free number. A body longer than its limit, no
+/// byte for <see cref="StallSeconds"/> of clock time, or only a trickle (<see cref="DownloadLimits"/>),
+/// ends it; every end releases the reservation and
 /// leaves no temporary file. It runs on the loop by itself, so it ends even when the screen that started
 /// it goes; a routine can yield it.
 /// </summary>
@@ -112,11 +113,11 @@ public sealed class StoreDownload : IAsyncOp
         request.Timeout = null;
         request.MaxDownloadBytes = _maxBytes;
         request.Send();
-        bool stalled = false;
-        yield return DownloadLimits.UntilDone(request, () => stalled = true);
+        string? gaveUp = null;
+        yield return DownloadLimits.UntilDone(request, reason => gaveUp = reason);
         if (request.IsError)
         {
-            Log.Warning($"{_what}: the download of {Path.GetFileName(TargetPath)} failed: {(stalled ? $"no byte for {StallSeconds} s" : request.Error)}");
+            Log.Warning($"{_what}: the download of {Path.GetFileName(TargetPath)} failed: {gaveUp ?? request.Error}");
             End(request.IsWriteError ? DownloadOutcome.WriteFailed : DownloadOutcome.Failed, temp);
             yield break;
         }

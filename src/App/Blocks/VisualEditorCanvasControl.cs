@@ -5,6 +5,7 @@ using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -137,9 +138,8 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     protected override void Start()
     {
-        AudioFileTempPath = Companion.Platform.Data.PersistentData.Path + AudioFileTempPath;
-        try { Directory.CreateDirectory(AudioFileTempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Block editor: no temporary audio folder: " + e.Message); }
+        AudioFileTempPath = PersistentData.Path + AudioFileTempPath;
+        FileStore.CreateDirectory(AudioFileTempPath);
         foreach (var b in Buttons.Concat(CourseButtons))
         {
             var button = b;

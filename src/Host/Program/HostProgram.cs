@@ -76,6 +76,7 @@ public static class HostProgram
             return 1;
         }
         if (dataSaid.Length > 0) Console.WriteLine(dataSaid);
+        RemoveKilledRunsLeftovers();
 
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -159,13 +160,19 @@ public static class HostProgram
         finally
         {
             cloud?.Dispose();
-            if (cloudFiles is not null)
-            {
-                try { Directory.Delete(cloudFiles, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            if (cloudFiles is not null) OwnedTempFolder.Remove(cloudFiles);
         }
+    }
+
+    /// <summary>
+    /// What killed runs left in the temporary folder goes at the start, not at a later first use that
+    /// may never come: photos (the user's face), fetched videos, the simulated service's files.
+    /// </summary>
+    private static void RemoveKilledRunsLeftovers()
+    {
+        PhotoFiles.RemoveAbandoned();
+        FetchedVideos.RemoveAbandoned();
+        CloudFiles.RemoveAbandoned();
     }
 
     /// <summary>The settings file, then the single settings of the command line.</summary>

@@ -1,34 +1,49 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Companion.Host.Samples;
 
 /// <summary>
 /// One run of the ffmpeg program: what the caller writes goes to its standard input, what it writes
-/// out is kept (up to 16 MB). The run is bounded: when its time limit passes or the caller gives up,
-/// the program is killed with everything it started, so neither a hanging program nor its children
-/// outlive the run; a failure says why (out of time, or the program's exit code and last error line).
+/// out is kept (up to 16 MB). The run is bounded: every wait ends by its time limit, and when that
+/// passes, the caller gives up or the program fails, the program is killed with its process group (it
+/// leads one of its own, so children it leaves behind, reparented away from it, go too; none holds its
+/// pipes open after it). A failure says why: out of time, the program's exit code and last error line,
+/// or that it ended without an error before it took all it was given.
 /// </summary>
 internal sealed class FfmpegRun : IDisposable
 {
     private const int KeptErrorChars = 300;
     private const int MaxOutputBytes = 16 * 1024 * 1024;
+    private const int SigKill = 9;
+
+    // How long an ended program's pipes may take to close once its group is gone, at most.
+    private static readonly TimeSpan PipesGrace = TimeSpan.FromSeconds(2);
+
+    // Starts the program as the leader of a new session and so of a process group of its own (same process id).
+    private static readonly string? Setsid = new[] { "/usr/bin/setsid", "/bin/setsid" }.FirstOrDefault(File.Exists);
 
     private readonly Process _process;
+    private readonly bool _ownGroup;
     private readonly CancellationTokenSource _limit;
     private readonly CancellationTokenRegistration _kill;
     private readonly StringBuilder _errors = new();
+    private readonly TaskCompletionSource _errorsRead = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TimeSpan _timeLimit;
+    private readonly long _deadline;
     private readonly CancellationToken _stop;
     private readonly MemoryStream _output = new();
     private Task _reading = Task.CompletedTask;
 
-    private FfmpegRun(Process process, TimeSpan timeLimit, CancellationToken stop)
+    private FfmpegRun(Process process, bool ownGroup, TimeSpan timeLimit, CancellationToken stop)
     {
         _process = process;
+        _ownGroup = ownGroup;
         _timeLimit = timeLimit;
+        _deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
         _stop = stop;
         _limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         _limit.CancelAfter(timeLimit);
@@ -41,19 +56,28 @@ internal sealed class FfmpegRun : IDisposable
     /// </summary>
     public static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop)
     {
-        var start = new ProcessStartInfo(program)
+        var start = new ProcessStartInfo(Setsid ?? program)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (Setsid is not null)
+        {
+            start.ArgumentList.Add("--");
+            start.ArgumentList.Add(program);
+        }
         foreach (var a in arguments) start.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(start) ?? throw new FfmpegException("ffmpeg did not start"); }
         catch (Win32Exception e) { throw new FfmpegException($"ffmpeg could not be started: {e.Message}"); }
-        var run = new FfmpegRun(process, timeLimit, stop);
-        process.ErrorDataReceived += (_, e) => run.KeepError(e.Data);
+        var run = new FfmpegRun(process, Setsid is not null, timeLimit, stop);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) run._errorsRead.TrySetResult();
+            else run.KeepError(e.Data);
+        };
         process.BeginErrorReadLine();
         run._reading = Task.Run(run.ReadOutputAsync);
         return run;
@@ -86,12 +110,11 @@ internal sealed class FfmpegRun : IDisposable
     {
         try { _process.StandardInput.Close(); }
         catch (IOException) { throw Failure(); }
-        try { _process.WaitForExitAsync(_limit.Token).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { throw Failure(); }
-        // The error lines are all read once the program has ended.
-        _process.WaitForExit();
-        if (_process.ExitCode != 0) throw Failure();
-        _reading.Wait();
+        // The timed wait is for the program alone, not for its pipes, which a child of its may hold.
+        if (!_process.WaitForExit(Remaining()) || _limit.IsCancellationRequested) throw Failure();
+        // What it left running has nothing more to do, and would keep its pipes open.
+        EndGroup();
+        if (!Task.WaitAll([_errorsRead.Task, _reading], Remaining()) || _process.ExitCode != 0) throw Failure();
         return _output.ToArray();
     }
 
@@ -99,18 +122,33 @@ internal sealed class FfmpegRun : IDisposable
     private FfmpegException Failure()
     {
         if (_stop.IsCancellationRequested) return new FfmpegException("stopped", stopped: true);
-        if (_limit.IsCancellationRequested) return new FfmpegException(string.Create(CultureInfo.InvariantCulture, $"ffmpeg did not finish within {_timeLimit.TotalSeconds:0.#} s"));
+        if (_limit.IsCancellationRequested || Remaining() == TimeSpan.Zero) return OutOfTime();
         // Killed or not, the program has ended (or is about to) once its input is closed: its code and last words tell why.
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(5))) Kill();
-        _process.WaitForExit();
+        if (!_process.WaitForExit(Min(Remaining(), TimeSpan.FromSeconds(5)))) Kill();
+        EndGroup();
+        if (!_process.WaitForExit(PipesGrace)) return OutOfTime();
+        _errorsRead.Task.Wait(Min(Remaining(), PipesGrace));
         string said;
         lock (_errors) said = _errors.ToString().Trim();
+        if (_process.ExitCode == 0)
+            return new FfmpegException("ffmpeg ended without an error before it took all it was given", endedWell: true);
         return new FfmpegException(string.Create(CultureInfo.InvariantCulture,
             $"ffmpeg ended with exit code {_process.ExitCode}{(said.Length > 0 ? ": " + said : "")}"));
     }
 
+    private FfmpegException OutOfTime() =>
+        new(string.Create(CultureInfo.InvariantCulture, $"ffmpeg did not finish within {_timeLimit.TotalSeconds:0.#} s"));
+
+    private TimeSpan Remaining()
+    {
+        long left = _deadline - Stopwatch.GetTimestamp();
+        return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / Stopwatch.Frequency);
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
     /// <summary>Keeps the program's last error line, cut short.</summary>
-    private void KeepError(string? line)
+    private void KeepError(string line)
     {
         if (string.IsNullOrWhiteSpace(line)) return;
         lock (_errors)
@@ -122,18 +160,29 @@ internal sealed class FfmpegRun : IDisposable
 
     private void Kill()
     {
+        EndGroup();
         try { _process.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { }
         catch (Win32Exception) { }
     }
 
+    /// <summary>Ends every process of the program's group: the program and what it started, wherever they were reparented.</summary>
+    private void EndGroup()
+    {
+        if (_ownGroup) _ = KillProcess(-_process.Id, SigKill);
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int KillProcess(int pid, int signal);
+
     public void Dispose()
     {
         _kill.Dispose();
-        // Never left running: a run given up half-way is ended here.
+        // Never left running: a run given up half-way is ended here, and so is what a run left behind.
         try
         {
             if (!_process.HasExited) Kill();
+            else EndGroup();
         }
         catch (InvalidOperationException) { }
         _limit.Dispose();
@@ -142,8 +191,11 @@ internal sealed class FfmpegRun : IDisposable
 }
 
 /// <summary>A run of ffmpeg that failed, with the reason to tell the user.</summary>
-internal sealed class FfmpegException(string message, bool stopped = false) : Exception(message)
+internal sealed class FfmpegException(string message, bool stopped = false, bool endedWell = false) : Exception(message)
 {
     /// <summary>The caller gave up (the host is stopping): no failure to report.</summary>
     public bool Stopped { get; } = stopped;
+
+    /// <summary>The program ended with exit code 0, only too soon.</summary>
+    public bool EndedWell { get; } = endedWell;
 }

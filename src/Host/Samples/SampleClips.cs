@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Companion.Foundation;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
@@ -76,7 +77,8 @@ public static class SampleClips
         var watch = Stopwatch.StartNew();
         try
         {
-            Directory.CreateDirectory(folder);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, AtomicFile.OwnerOnlyFolder);
             Make(folder, clips, pictures, language, ffmpeg, limit, stop);
         }
         catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or FfmpegException)
@@ -251,12 +253,15 @@ public static class SampleClips
         EnoughSpace(folder, sound.Length * sizeof(float) * 2L);
         try
         {
-            File.WriteAllBytes(tune, MemoryMarshal.AsBytes(sound.AsSpan()).ToArray());
-            using (var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop))
+            AtomicFile.Write(tune, stream => stream.Write(MemoryMarshal.AsBytes(sound.AsSpan())), AtomicFile.OwnerOnly);
+            try
             {
+                using var encoder = FfmpegRun.Start(ffmpeg, EncoderArguments(part, tune), limit, stop);
                 foreach (var _ in frames.All()) encoder.Write(frames.Pixels);
                 encoder.Finish();
             }
+            // An encoder that ended well too soon made nothing either: said as that, not as an exit code.
+            catch (FfmpegException e) when (e.EndedWell && !File.Exists(part)) { }
             if (!File.Exists(part)) throw new FfmpegException($"ffmpeg made no file for {clip.Name}");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(part, path, overwrite: true);

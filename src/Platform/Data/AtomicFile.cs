@@ -7,8 +7,8 @@ namespace Companion.Platform.Data;
 /// The one way files are replaced: the content goes to a temporary file in the target's folder, is
 /// flushed to disk, then renamed over the target, so a crash or a full disk leaves the old file or the
 /// new one, never half of one. The new file gets the mode asked for; without one, a file in the app's
-/// data folder is the user's alone, and elsewhere a replaced file keeps its mode and a new file gets
-/// the default. Faults are thrown; callers decide how to report them.
+/// data folder or in a temporary folder of this process's own is the user's alone, and elsewhere a
+/// replaced file keeps its mode and a new file gets the default. Faults are thrown; callers decide how to report them.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -16,6 +16,9 @@ public static partial class AtomicFile
     public const string TempSuffix = ".tmp";
 
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The mode of the app's own folders: the user's alone.</summary>
+    public const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
 
     private const UnixFileMode PermissionBits =
         UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
@@ -83,7 +86,7 @@ public static partial class AtomicFile
         };
         if (!OperatingSystem.IsWindows())
         {
-            mode ??= PersistentData.Holds(full) ? OwnerOnly
+            mode ??= PersistentData.Holds(full) || OwnedTempFolder.Holds(full) ? OwnerOnly
                 : File.Exists(full) ? File.GetUnixFileMode(full) & PermissionBits : null;
             if (mode is { } m) options.UnixCreateMode = m;
         }

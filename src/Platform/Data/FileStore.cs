@@ -128,13 +128,17 @@ public static class FileStore
         }
     }
 
-    /// <summary>Creates the folder and its parents when missing. True when it exists afterwards.</summary>
+    /// <summary>
+    /// Creates the folder and its parents when missing, the user's alone (0700) in the app's data folder.
+    /// True when it exists afterwards.
+    /// </summary>
     public static bool CreateDirectory(string? path)
     {
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            Directory.CreateDirectory(path);
+            if (!OperatingSystem.IsWindows() && PersistentData.Holds(Path.GetFullPath(path))) Directory.CreateDirectory(path, AtomicFile.OwnerOnlyFolder);
+            else Directory.CreateDirectory(path);
             return true;
         }
         catch (Exception e) when (IsFileFault(e))

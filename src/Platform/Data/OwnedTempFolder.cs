@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Companion.Platform.Loop;
 
@@ -11,7 +12,8 @@ namespace Companion.Platform.Data;
 /// </summary>
 public static class OwnedTempFolder
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    // The folders this process made and has not removed, each with its trailing separator.
+    private static readonly ConcurrentDictionary<string, byte> Made = new(StringComparer.Ordinal);
 
     /// <summary>"{process id}-{start time}" of this process; the start time is 0 where the system does not tell it.</summary>
     public static string Tag { get; } = TagOf(Environment.ProcessId);
@@ -26,8 +28,17 @@ public static class OwnedTempFolder
     public static string Create(string prefix)
     {
         string full = Directory.CreateTempSubdirectory(prefix + Tag + "-").FullName;
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, OwnerOnly);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, AtomicFile.OwnerOnlyFolder);
+        Made[full + Path.DirectorySeparatorChar] = 0;
         return full;
+    }
+
+    /// <summary>Whether a full path lies in a folder this process made (and so the files written there are the user's alone).</summary>
+    internal static bool Holds(string fullPath)
+    {
+        foreach (var folder in Made.Keys)
+            if (fullPath.StartsWith(folder, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static readonly EnumerationOptions TopLevel = new()
@@ -42,8 +53,9 @@ public static class OwnedTempFolder
     /// <summary>
     /// Removes, with everything in them, the folders named as <see cref="Create"/> names them under the
     /// system's temporary folder (or <paramref name="parent"/>) whose process is no longer running: never
-    /// one whose owner runs or cannot be told, and nothing through a link. Returns how many went; one log
-    /// line says so.
+    /// one whose owner runs or cannot be told, only the user's own whose mode is 0700 (as made, so no one
+    /// else can have put anything in them), and nothing through a link, even one that takes a
+    /// subfolder's place meanwhile. Returns how many went; one log line says so.
     /// </summary>
     public static int RemoveAbandoned(string prefix, string? parent = null)
     {
@@ -58,20 +70,24 @@ public static class OwnedTempFolder
         int removed = 0;
         foreach (var folder in folders)
         {
-            if (!TryOwner(Path.GetFileName(folder)[prefix.Length..], out int pid, out long start) || IsRunning(pid, start)) continue;
-            if (new DirectoryInfo(folder).LinkTarget is not null) continue;
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-                removed++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Temporary files: cannot remove {folder}: {e.Message}");
-            }
+            string name = Path.GetFileName(folder);
+            if (!TryOwner(name[prefix.Length..], out int pid, out long start) || IsRunning(pid, start)) continue;
+            if (PrivateFolderRemoval.Remove(parent, name, out string why, out bool whole)) removed++;
+            else if (whole) Log.Info($"Temporary files: left {folder} alone: {why}.");
+            else Log.Warning($"Temporary files: cannot remove all of {folder}: {why}.");
         }
         if (removed > 0) Log.Info($"Temporary files: removed {removed} folders \"{prefix}...\" of processes no longer running.");
         return removed;
+    }
+
+    /// <summary>Removes a folder <see cref="Create"/> made, with everything in it and following no link; false (logged) when some of it stays.</summary>
+    public static bool Remove(string folder)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        Made.TryRemove(full + Path.DirectorySeparatorChar, out _);
+        if (PrivateFolderRemoval.Remove(Path.GetDirectoryName(full)!, Path.GetFileName(full), out string why, out _)) return true;
+        if (Path.Exists(full)) Log.Warning($"Temporary files: cannot remove all of {full}: {why}.");
+        return false;
     }
 
     // "{pid}-{start}-{random}"

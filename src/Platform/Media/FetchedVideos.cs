@@ -5,19 +5,22 @@ namespace Companion.Platform.Media;
 
 /// <summary>
 /// Where video players keep what they fetch from web addresses: a folder of this process's own under
-/// the system's temporary folder, made at the first fetch and removed when the process ends (the
-/// next process's first fetch removes it after a kill). Each player deletes its file when it closes.
+/// the system's temporary folder, made at the first fetch and removed when the process ends (after a
+/// kill, the next program's start removes it). Each player deletes its file when it closes.
 /// </summary>
-internal static class FetchedVideos
+public static class FetchedVideos
 {
     public const string Prefix = "companion-video-";
 
     private static readonly ProcessTempFolder Folder = new(Prefix, "VideoPlayer: no folder for fetched videos");
 
-    /// <summary>A new file's path in the folder; null, with a log line, when the folder cannot be made.</summary>
-    public static string? NewPath() => Folder.NewPath(Guid.NewGuid().ToString("N") + ".mp4");
+    /// <summary>Removes the folders of fetched videos that killed processes left.</summary>
+    public static void RemoveAbandoned() => Folder.RemoveAbandoned();
 
-    public static void Delete(string path)
+    /// <summary>A new file's path in the folder; null, with a log line, when the folder cannot be made.</summary>
+    internal static string? NewPath() => Folder.NewPath(Guid.NewGuid().ToString("N") + ".mp4");
+
+    internal static void Delete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"VideoPlayer: cannot delete a fetched video: {e.Message}"); }

@@ -9,6 +9,9 @@ public static class PhotoFiles
     // Photos are the user's own: kept in a folder of this process alone, not one whose fixed name anyone could make first.
     private static readonly ProcessTempFolder Own = new("companion-photos-", "Camera: no folder for photos");
 
+    /// <summary>Removes the photo folders of processes killed before they could (a user's face stays no longer than the next start).</summary>
+    public static void RemoveAbandoned() => Own.RemoveAbandoned();
+
     /// <summary>
     /// Writes an encoded picture as a new photo file ending in <paramref name="extension"/>, in
     /// <paramref name="folder"/> or, where that is null, this process's own folder of photos; its

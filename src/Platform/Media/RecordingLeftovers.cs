@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Companion.Platform.Data;
 using Companion.Platform.Loop;
 
 namespace Companion.Platform.Media;
@@ -56,8 +57,8 @@ public static partial class RecordingLeftovers
     }
 
     /// <summary>
-    /// Removes the encoder's pipe sockets in the folder that no process listens on (the system lists the
-    /// bound ones); where the system gives no such list, none.
+    /// Removes the user's own encoder pipe sockets in the folder that no process listens on (the system
+    /// lists the bound ones); where the system gives no such list, none.
     /// </summary>
     public static int RemovePipes(string tempFolder)
     {
@@ -68,7 +69,7 @@ public static partial class RecordingLeftovers
         foreach (var name in List(tempFolder, PipeName()))
         {
             string path = Path.Combine(tempFolder, name);
-            if (bound.Contains(name) || !IsFile(path)) continue;
+            if (bound.Contains(name) || !IsFile(path) || !IsUsers(path)) continue;
             try
             {
                 File.Delete(path);
@@ -92,6 +93,10 @@ public static partial class RecordingLeftovers
             return [];
         }
     }
+
+    // Another user's socket is theirs to remove, in use or not.
+    private static bool IsUsers(string path) =>
+        LibC.LStat(LibC.AtFdCwd, path, out var facts) == 0 && facts.Uid == LibC.GetEuid();
 
     private static bool IsFile(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is null;
 

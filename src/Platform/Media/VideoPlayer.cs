@@ -194,12 +194,12 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>
     /// Streams the address into a file of the player's own with the limits of a download: a body over
     /// <see cref="MaxFetchBytes"/>, or one that brings no byte for <see cref="DownloadLimits.StallSeconds"/>
-    /// of clock time, fails the media.
+    /// of clock time or only a trickle (<see cref="DownloadLimits"/>), fails the media.
     /// </summary>
     private System.Collections.IEnumerator Fetch(string url)
     {
         string? file = FetchedVideos.NewPath();
-        bool stalled = false;
+        string? gaveUp = null;
         string? why = file is null ? "there is no folder to fetch it into" : null;
         if (file is not null)
         {
@@ -208,10 +208,10 @@ public sealed class VideoPlayer : Behaviour
             request.Timeout = null;
             request.MaxDownloadBytes = MaxFetchBytes;
             request.Send();
-            yield return DownloadLimits.UntilDone(request, () => stalled = true);
+            yield return DownloadLimits.UntilDone(request, reason => gaveUp = reason);
             _fetchRequest = null;
             request.Dispose();
-            if (request.IsError) why = stalled ? $"no byte for {DownloadLimits.StallSeconds} s" : request.Error;
+            if (request.IsError) why = gaveUp ?? request.Error;
             else if (!File.Exists(file) || new FileInfo(file).Length == 0) why = "empty reply";
         }
         _fetch = null;

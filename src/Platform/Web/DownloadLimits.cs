@@ -1,44 +1,62 @@
 using System.Collections;
+using System.Globalization;
 using Companion.Platform.Loop;
 
 namespace Companion.Platform.Web;
 
 /// <summary>
 /// What a download of media from the web is allowed: a body over its limit is refused (the request's
-/// <see cref="WebRequest.MaxDownloadBytes"/>), and one that brings no byte for <see cref="StallSeconds"/>
-/// of the loop's clock is given up. A real-time time-out would not do: a slow but moving body is fine.
+/// <see cref="WebRequest.MaxDownloadBytes"/>); one that brings no byte for <see cref="StallSeconds"/>
+/// of the loop's clock is given up, and so is one that brings less than <see cref="MinBytesPerSecond"/>
+/// on average over each <see cref="StallSeconds"/> from its start, so a trickle of a byte now and then
+/// cannot hold it open. A real-time time-out would not do: a slow but moving body is fine.
 /// </summary>
 public static class DownloadLimits
 {
-    /// <summary>Clock time without a byte of the body after which a download is given up.</summary>
+    /// <summary>Clock time without a byte of the body after which a download is given up; also the span its rate is judged over.</summary>
     public const double StallSeconds = 30;
+
+    /// <summary>The least a download must bring on average over each <see cref="StallSeconds"/>, far below any usable link.</summary>
+    public const long MinBytesPerSecond = 1024;
 
     /// <summary>The longest video downloaded.</summary>
     public const long MaxVideoBytes = 200L * 1024 * 1024;
 
     /// <summary>
-    /// For a routine to yield: ends when the sent request is done, after aborting it once no byte of
-    /// its body came for <see cref="StallSeconds"/>; <paramref name="stalled"/> is called before that abort.
+    /// For a routine to yield: ends when the sent request is done, after aborting it once no byte of its
+    /// body came for <see cref="StallSeconds"/>, or a span of that length brought less than
+    /// <see cref="MinBytesPerSecond"/> a second; <paramref name="gaveUp"/> is told why once, before that abort.
     /// </summary>
-    public static IEnumerator UntilDone(WebRequest request, Action stalled)
+    public static IEnumerator UntilDone(WebRequest request, Action<string> gaveUp)
     {
         var loop = AppLoop.Current;
-        long seen = 0;
-        double lastByte = loop.Time;
+        long seen = 0, spanBytes = 0;
+        double lastByte = loop.Time, spanStart = loop.Time;
+        bool given = false;
         while (!request.IsDone)
         {
             yield return null;
+            if (given || request.IsDone) continue;
             long received = request.BytesReceived;
+            double now = loop.Time;
             if (received != seen)
             {
                 seen = received;
-                lastByte = loop.Time;
+                lastByte = now;
             }
-            else if (loop.Time - lastByte >= StallSeconds && !request.IsDone)
+            string? why = null;
+            if (now - lastByte >= StallSeconds) why = string.Create(CultureInfo.InvariantCulture, $"no byte for {StallSeconds} s");
+            else if (now - spanStart >= StallSeconds)
             {
-                stalled();
-                request.Abort();
+                if (received - spanBytes < (long)(MinBytesPerSecond * StallSeconds))
+                    why = string.Create(CultureInfo.InvariantCulture, $"less than {MinBytesPerSecond / 1024} KB a second over {StallSeconds} s");
+                spanStart = now;
+                spanBytes = received;
             }
+            if (why is null) continue;
+            given = true;
+            gaveUp(why);
+            request.Abort();
         }
     }
 }

@@ -18,9 +18,12 @@ public static class CloudFiles
     /// </summary>
     public static string CreateFolder()
     {
-        OwnedTempFolder.RemoveAbandoned(FolderPrefix);
+        RemoveAbandoned();
         return OwnedTempFolder.Create(FolderPrefix);
     }
+
+    /// <summary>Removes the folders of services whose process was killed (the users' uploads in them).</summary>
+    public static void RemoveAbandoned() => OwnedTempFolder.RemoveAbandoned(FolderPrefix);
 
     /// <summary>
     /// The full path of a file under <paramref name="root"/>, or null when the relative path leaves the

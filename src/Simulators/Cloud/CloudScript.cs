@@ -20,6 +20,7 @@ public sealed class CloudScript
     private int? _cutAfter;
     private int? _stallAfter;
     private TaskCompletionSource? _stall;
+    private SemaphoreSlim? _drips;
 
     internal CloudScript(string path, object gate)
     {
@@ -112,6 +113,7 @@ public sealed class CloudScript
             _hold = _stall = null;
             _holdOnly = null;
             _stallAfter = null;
+            _drips = null;
         }
         hold?.TrySetResult();
         stall?.TrySetResult();
@@ -130,7 +132,17 @@ public sealed class CloudScript
         {
             _stallAfter = bytes;
             _stall ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _drips ??= new SemaphoreSlim(0);
         }
+        return this;
+    }
+
+    /// <summary>Lets one more byte of a stalled answer (<see cref="StallAfter"/>) go: a trickle, a byte whenever the test says.</summary>
+    public CloudScript Drip()
+    {
+        SemaphoreSlim drips;
+        lock (_gate) drips = _drips ?? throw new InvalidOperationException("Only a stalled answer drips: StallAfter first.");
+        drips.Release();
         return this;
     }
 
@@ -164,10 +176,10 @@ public sealed class CloudScript
                 fail = _failStatus;
             }
             var hold = _hold is not null && (_holdOnly is null || _holdOnly(request)) ? _hold.Task : null;
-            var stall = _stallAfter is { } at && _stall is not null ? (at, _stall.Task) : ((int, Task)?)null;
+            var stall = _stallAfter is { } at && _stall is not null && _drips is not null ? (at, _stall.Task, _drips) : ((int, Task, SemaphoreSlim)?)null;
             return new Plan(_delay, fail, _reply, hold, _cutAfter, stall);
         }
     }
 
-    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null, (int Bytes, Task Until)? Stall = null);
+    internal readonly record struct Plan(TimeSpan Delay, int? FailStatus, CloudReply? Reply, Task? Hold, int? CutAfter = null, (int Bytes, Task Until, SemaphoreSlim Drips)? Stall = null);
 }

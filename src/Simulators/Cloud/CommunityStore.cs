@@ -43,15 +43,19 @@ public sealed class CommunityStore
     }
 
     /// <summary>
-    /// A video a user posts: it goes to the front of the start pages' cycle, the newest first, and
-    /// every caller's next start page shows it (see <see cref="NextIndexPage"/>).
+    /// A video a user posts, once <paramref name="ready"/> has kept what it shows (its file, its cover):
+    /// it goes to the front of the start pages' cycle, the newest first, and every caller's next start
+    /// page shows it (see <see cref="NextIndexPage"/>). Null, and nothing posted, when it is not ready.
     /// </summary>
-    public CloudVideo Post(CloudUser uploader, string name, IEnumerable<string> tags, string uploadTime)
+    public CloudVideo? Post(CloudUser uploader, string name, IEnumerable<string> tags, string uploadTime, Func<CloudVideo, bool> ready)
     {
+        ArgumentNullException.ThrowIfNull(ready);
+        CloudVideo video;
+        lock (_gate) video = NewVideo(uploader, name, "", "", tags, "", "");
+        video.upload_time = uploadTime ?? "";
+        if (!ready(video)) return null;
         lock (_gate)
         {
-            var video = NewVideo(uploader, name, "", "", tags, "", "");
-            video.upload_time = uploadTime ?? "";
             _videos.Insert(0, video);
             // Every caller's walk through the cycle starts again where a page shows the new video first.
             _walkStart = ((_videos.Count - FirstShown) % _videos.Count + _videos.Count) % _videos.Count;

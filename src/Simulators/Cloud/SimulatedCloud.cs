@@ -325,7 +325,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         }
         if (plan.Stall is { } stall)
         {
-            await WriteStalledAsync(context, reply, stall.Bytes, stall.Until).ConfigureAwait(false);
+            await WriteStalledAsync(context, reply, stall.Bytes, stall.Until, stall.Drips).ConfigureAwait(false);
             return;
         }
         await WriteAsync(context, reply).ConfigureAwait(false);
@@ -416,22 +416,39 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         context.Abort();
     }
 
-    /// <summary>The headers and the first bytes, then (counted as held) nothing until the stall ends, then the rest.</summary>
-    private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until)
+    /// <summary>The headers and the first bytes, then (counted as held) only a byte a drip until the stall ends, then the rest.</summary>
+    private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until, SemaphoreSlim drips)
     {
         var response = context.Response;
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
         response.ContentLength = reply.Body.Length;
-        int first = Math.Min(bytes, reply.Body.Length);
+        int sent = Math.Min(bytes, reply.Body.Length);
         try
         {
-            await response.Body.WriteAsync(reply.Body.AsMemory(0, first), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.WriteAsync(reply.Body.AsMemory(0, sent), context.RequestAborted).ConfigureAwait(false);
             await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
             Interlocked.Increment(ref _held);
-            try { await until.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+            try
+            {
+                using var stalled = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+                while (sent < reply.Body.Length)
+                {
+                    var drip = drips.WaitAsync(stalled.Token);
+                    var ended = await Task.WhenAny(until, drip).ConfigureAwait(false);
+                    if (ended == until)
+                    {
+                        stalled.Cancel();
+                        break;
+                    }
+                    await drip.ConfigureAwait(false);
+                    await response.Body.WriteAsync(reply.Body.AsMemory(sent++, 1), context.RequestAborted).ConfigureAwait(false);
+                    await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                }
+                await until.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            }
             finally { Interlocked.Decrement(ref _held); }
-            await response.Body.WriteAsync(reply.Body.AsMemory(first), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.WriteAsync(reply.Body.AsMemory(sent), context.RequestAborted).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }

@@ -9,9 +9,10 @@ namespace Companion.Simulators.Cloud;
 /// Video posting: the recommended tags ("web/vod/RecommendTag", 233, in the service's language) and
 /// the upload ("web/vod/UploadVideos"), whose raw body is a video, or with a "video-id" header the
 /// action file of a video just posted. Metadata travels in headers, Base64 of UTF-8 where the app
-/// encodes it; 110 for a stored file, 310 for a missing or undecodable header, an empty body or an
-/// unknown video, 908 for an id and token that do not match. Files are kept under "uploads/" of the
-/// service's files folder when it has one. A posted video is one of the community's: at the front of
+/// encodes it; 110 for a stored file, 310 for a missing or undecodable header, an empty body, an
+/// unknown video or a file that cannot be kept, 908 for an id and token that do not match. Files are
+/// kept under "uploads/" of the service's files folder when it has one, before the video is posted or
+/// the action file named, so no feed shows a video without its file. A posted video is one of the community's: at the front of
 /// the start pages, in its poster's zone and in the search, with a cover (a picture of the model at
 /// once, its own first picture when <see cref="SimulatedCloud.FirstPicture"/> can take it).
 /// </summary>
@@ -64,14 +65,17 @@ public sealed class UploadEndpoints : ICloudEndpoints
         try { tags = JsonSerializer.Deserialize<List<string>>(tagText); }
         catch (JsonException) { tags = null; }
         if (tags is null) return CloudReply.Code(BadUpload, "tag-name is not a list of tags");
-        var video = cloud.Store.Community.Post(user, name, tags, cloud.Store.Clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        string file = "uploads/" + video.video_id + (IsPlainExtension(mediaType) ? mediaType : "");
-        if (Keep(request, cloud, file) is not null)
+        var video = cloud.Store.Community.Post(user, name, tags, cloud.Store.Clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), video =>
         {
+            if (cloud.FilesFolder is null) return true;
+            string file = "uploads/" + video.video_id + (IsPlainExtension(mediaType) ? mediaType : "");
+            if (Keep(request, cloud, file) is null) return false;
             video.VideoFile = file;
             video.video_url = SharePages.Link(cloud, video);
             video.cover_url = Covers.Make(cloud, video) ?? "";
-        }
+            return true;
+        });
+        if (video is null) return CloudReply.Code(BadUpload, "the file could not be kept");
         return CloudReply.Code(UploadSuccess, "ok", new() { ["vod_info"] = new JsonObject { ["video_id"] = video.video_id } });
     }
 
@@ -82,8 +86,11 @@ public sealed class UploadEndpoints : ICloudEndpoints
         if (cloud.Store.Community.FindVideo(videoId) is not { } video || video.Uploader != user) return CloudReply.Code(BadUpload, "no such video");
         string plain = Path.GetFileName(fileName.Replace('\\', '/'));
         if (plain.Length == 0 || plain is "." or "..") return CloudReply.Code(BadUpload, "bad action file name");
+        string? url = null;
+        if (cloud.FilesFolder is not null && (url = Keep(request, cloud, "uploads/" + video.video_id + "-" + plain)) is null)
+            return CloudReply.Code(BadUpload, "the file could not be kept");
         video.action_file_name = plain;
-        video.ActionFileUrl = Keep(request, cloud, "uploads/" + video.video_id + "-" + plain) ?? "";
+        video.ActionFileUrl = url ?? "";
         return CloudReply.Code(UploadSuccess, "ok");
     }
 

@@ -311,20 +311,29 @@ public class ActionDownloadTests
         Assert.Equal("Dance(1)", Shown(Store.manualActionBtnList)[0]);
     }
 
-    public static TheoryData<string> Stalls => new() { "no answer", "stalled midway" };
+    public static TheoryData<string> Stalls => new() { "no answer", "stalled midway", "a byte every 25 s midway" };
 
     [Theory]
     [MemberData(nameof(Stalls))]
-    public void A_download_with_no_byte_for_30_s_fails_leaves_nothing_and_frees_its_name(string how)
+    public void A_download_with_no_byte_for_30_s_or_a_trickle_fails_leaves_nothing_and_frees_its_name(string how)
     {
         OfficialVideo? video = null;
         using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));
         var file = StartHeldDownload(h, video!, how == "no answer" ? f => f.Hold() : f => f.StallAfter(1000));
-        // The bytes sent before the stall are on their way until the app has them: the clock waits for them.
-        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.UnderWay.Any(d => d.BytesReceived < 1000));
+        // The bytes sent before the stall (and each drip) are on their way until the app has them: the clock waits for them.
+        long expected = 1000;
+        h.AnswersOnTheirWay.Add(() => how != "no answer" && StoreDownload.UnderWay.Any(d => d.BytesReceived < Volatile.Read(ref expected)));
         Assert.True(h.IsShown("DownloadingTip"));
         Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), h.Text("DownloadingTip"));
-        h.Advance(29);
+        if (how == "a byte every 25 s midway")
+        {
+            // Each byte comes before 30 s without one; the download still ends once 30 s brought next to nothing.
+            h.Advance(25);
+            Interlocked.Increment(ref expected);
+            file.Drip();
+            h.Advance(4);
+        }
+        else h.Advance(29);
         Assert.True(h.IsShown("DownloadingTip"));
         Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), Toast);
 

@@ -85,6 +85,24 @@ public class VideoUploadTests
     }
 
     [Fact]
+    public void A_video_the_service_cannot_keep_is_told_as_not_uploaded_and_leads_no_feed()
+    {
+        using var h = OpenForm(out _);
+        // A file where the service's files would go: it can keep nothing.
+        string blocked = Path.Combine(h.DataFolder, "blocked");
+        File.WriteAllText(blocked, "");
+        h.Cloud.FilesFolder = Path.Combine(blocked, "files");
+        int before = h.Cloud.Store.Community.Videos.Count;
+
+        Post(h, Video(h, 3000), "Walk");
+        h.RunUntil(() => Toast(h) != T("VideoUploadBegin") || Window(h).Length > 0, 5, "the upload's answer");
+
+        Assert.Equal(T("310"), Toast(h));
+        Assert.Equal("", Window(h));
+        Assert.Equal(before, h.Cloud.Store.Community.Videos.Count);
+    }
+
+    [Fact]
     public void No_tags_and_no_extension_give_an_empty_list_and_an_empty_media_type()
     {
         using var h = OpenForm(out _);

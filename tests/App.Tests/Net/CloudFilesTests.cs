@@ -79,22 +79,57 @@ public sealed class CloudFilesTests : IDisposable
         Assert.Equal([Secret], Directory.GetFileSystemEntries(Outside));
     }
 
+    [Theory]
+    [InlineData("its uploads folder is a link")]
+    [InlineData("it cannot be written")]
+    public void An_upload_the_service_cannot_keep_fails_and_posts_nothing(string filesFolder)
+    {
+        if (filesFolder == "its uploads folder is a link")
+        {
+            _s.Cloud.FilesFolder = Served;
+            Directory.CreateSymbolicLink(Path.Combine(Served, "uploads"), Outside);
+        }
+        else
+        {
+            // Not even root writes where a file stands in the folder's way.
+            File.WriteAllText(Path.Combine(Served, "full"), "");
+            _s.Cloud.FilesFolder = Path.Combine(Served, "full", "files");
+        }
+        var user = _s.Cloud.Store.AddUser("13900001111", "password123");
+        int before = _s.Cloud.Store.Community.Videos.Count;
+
+        string body = Upload(user, ("video-name", B("clip")), ("tag-name", B("[]")), ("media-type", ".mp4"));
+
+        Assert.Contains($"\"code\":{UploadEndpoints.BadUpload}", body);
+        Assert.Equal(before, _s.Cloud.Store.Community.Videos.Count);
+        Assert.Equal([Secret], Directory.GetFileSystemEntries(Outside));
+    }
+
     [Fact]
-    public void An_upload_through_a_link_is_not_kept()
+    public void An_action_file_the_service_cannot_keep_fails_and_leaves_the_video_as_it_was()
     {
         _s.Cloud.FilesFolder = Served;
-        Directory.CreateSymbolicLink(Path.Combine(Served, "uploads"), Outside);
         var user = _s.Cloud.Store.AddUser("13900001111", "password123");
-        string B(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
+        Assert.Contains("\"code\":110", Upload(user, ("video-name", B("clip")), ("tag-name", B("[]")), ("media-type", ".mp4")));
+        var video = _s.Cloud.Store.Community.Videos[0];
+        File.WriteAllText(Path.Combine(_root.Path, "full"), "");
+        _s.Cloud.FilesFolder = Path.Combine(_root.Path, "full", "files");
+
+        string body = Upload(user, ("video-id", video.video_id), ("action-file-name", B("walk.mad")));
+
+        Assert.Contains($"\"code\":{UploadEndpoints.BadUpload}", body);
+        Assert.Equal(("", ""), (video.action_file_name, video.ActionFileUrl));
+    }
+
+    private static string B(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>An upload of three bytes by the user, with these headers besides the user's own.</summary>
+    private string Upload(CloudUser user, params (string Name, string Value)[] headers)
+    {
         var message = new HttpRequestMessage(HttpMethod.Post, _s.Cloud.Url("web/vod/UploadVideos")) { Content = new ByteArrayContent([1, 2, 3]) };
-        foreach (var (name, value) in new[] { ("user-id", B(user.user_id)), ("app-token", user.app_token), ("video-name", B("clip")), ("tag-name", B("[]")), ("media-type", ".mp4") })
+        foreach (var (name, value) in new[] { ("user-id", B(user.user_id)), ("app-token", user.app_token) }.Concat(headers))
             message.Headers.TryAddWithoutValidation(name, value);
-
-        var (_, body) = Send(message);
-
-        Assert.Contains("\"code\":110", body);
-        Assert.Equal("", _s.Cloud.Store.Community.Videos[0].video_url);
-        Assert.Equal([Secret], Directory.GetFileSystemEntries(Outside));
+        return Send(message).Body;
     }
 
     [Fact]
@@ -109,6 +144,7 @@ public sealed class CloudFilesTests : IDisposable
         string killed = Path.Combine(Path.GetTempPath(), $"companion-cloud-files-{gone}-1234-AbC123");
         Directory.CreateDirectory(Path.Combine(killed, "uploads"));
         File.WriteAllText(Path.Combine(killed, "uploads", "clip.mp4"), "a user's upload");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(killed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // as the service makes it
         string running = CloudFiles.CreateFolder();
         try
         {

@@ -267,6 +267,39 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void What_killed_runs_left_in_the_temporary_folder_goes_at_the_next_start_before_any_first_use()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var temp = Directory.CreateTempSubdirectory("companion-host-temp-").FullName;
+        try
+        {
+            int gone;
+            using (var ended = System.Diagnostics.Process.Start("true")!)
+            {
+                ended.WaitForExit();
+                gone = ended.Id;
+            }
+            string[] left = ["companion-photos-", "companion-video-", "companion-cloud-files-"];
+            foreach (var prefix in left)
+            {
+                string folder = Directory.CreateDirectory(Path.Combine(temp, $"{prefix}{gone}-1234-AbC123")).FullName;
+                File.WriteAllText(Path.Combine(folder, "photo-0123456789ab.jpg"), "the user's face");
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            // A start that takes no photo, plays no video and runs no simulated service.
+            using var host = HostProcess.Start(["--region", "english", "--web", "http://127.0.0.1:9/"], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
+
+            foreach (var prefix in left) Assert.Empty(Directory.GetDirectories(temp, prefix + "*"));
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_data_folder_an_older_build_left_open_is_made_the_users_alone_and_that_is_said_once()
     {
         if (OperatingSystem.IsWindows()) return;

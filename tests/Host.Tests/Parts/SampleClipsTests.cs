@@ -51,6 +51,11 @@ public sealed class SampleClipsTests : IDisposable
             Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
         }
         Assert.Equal(clips + pictures, Directory.GetFiles(folder).Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            foreach (var file in Directory.GetFiles(folder)) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
 
         said.Clear();
         Assert.Equal(folder, SampleClips.Prepare(_data, said.Add));
@@ -127,6 +132,9 @@ public sealed class SampleClipsEncoderTests : IDisposable
     [Theory]
     [InlineData("echo 'fake encoder: unknown codec' >&2; exit 1", "exit code 1: fake encoder: unknown codec")]
     [InlineData("cat > /dev/null; exit 0", "made no file")]
+    [InlineData("exit 0", "made no file")]
+    // A child left running holds the encoder's output open after the encoder itself has ended.
+    [InlineData("sleep 600 & echo $! >> PIDS; exit 1", "exit code 1")]
     [InlineData("sleep 600 & echo $! >> PIDS; wait", "did not finish within 2 s")]
     public void A_failing_or_hanging_encoder_costs_the_start_no_more_than_its_time_limit(string encoder, string reason)
     {

@@ -101,7 +101,7 @@ public sealed class GeneratedCameraTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_folder_set_a_photo_goes_into_a_folder_of_this_process_the_users_alone()
+    public void Without_a_folder_set_a_photo_goes_into_a_folder_of_this_process_and_both_are_the_users_alone()
     {
         var camera = new GeneratedCamera();
         var paths = new List<string>();
@@ -115,7 +115,10 @@ public sealed class GeneratedCameraTests : IDisposable
             Assert.StartsWith("companion-photos-" + Companion.Platform.Data.OwnedTempFolder.Tag + "-", Path.GetFileName(folder));
             Assert.NotNull(ImageCodec.Decode(File.ReadAllBytes(path)));
             if (!OperatingSystem.IsWindows())
+            {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            }
         }
         finally { File.Delete(path); }
     }

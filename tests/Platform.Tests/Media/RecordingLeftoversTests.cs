@@ -44,4 +44,18 @@ public sealed class RecordingLeftoversTests : IDisposable
         Assert.Equal(["CoreFxPipe_FFMpegCore_00000000000000aa", live, "CoreFxPipe_other_0123456789abcdef", "outside"], _temp.Entries());
         Assert.Equal("kept", File.ReadAllText(outside));
     }
+
+    [AsRootFact]
+    public void Another_users_socket_that_no_process_listens_on_is_left_to_them()
+    {
+        const string theirs = "CoreFxPipe_FFMpegCore_fedcba9876543210";
+        var gone = Listen("bound-elsewhere");
+        File.Move(_temp.File("bound-elsewhere"), _temp.File(theirs));
+        gone.Dispose();
+        OtherUser.GiveAway(_temp.File(theirs));
+
+        Assert.Equal(0, RecordingLeftovers.RemovePipes(_temp.Path));
+
+        Assert.Equal([theirs], _temp.Entries());
+    }
 }

@@ -91,18 +91,22 @@ public sealed class VideoPlayerFetchTests : IDisposable
         Assert.Equal(300_000, new FileInfo(file).Length);
         Assert.Equal(server.BaseUrl + "clip.mp4", _player.Source.Name);
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
         _player.Close();
         Assert.False(File.Exists(file));
     }
 
-    public static TheoryData<string> Failures => new() { "no answer", "stalled after 100 bytes", "announced over 200 MB", "over the limit as it comes" };
+    public static TheoryData<string> Failures => new() { "no answer", "stalled after 100 bytes", "a byte every 25 s after 100", "announced over 200 MB", "over the limit as it comes" };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_fetch_that_stalls_for_30_s_or_runs_over_its_limit_fails_and_leaves_no_file(string how)
+    public void A_fetch_that_stalls_for_30_s_trickles_or_runs_over_its_limit_fails_and_leaves_no_file(string how)
     {
         int asked = 0;
+        using var drips = new SemaphoreSlim(0);
         Web.LoopbackServer? server = null;
         using var _ = server = new Web.LoopbackServer(async c =>
         {
@@ -114,6 +118,16 @@ public sealed class VideoPlayerFetchTests : IDisposable
                     await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100));
                     await c.Response.OutputStream.FlushAsync();
                     break;
+                case "a byte every 25 s after 100":
+                    c.Response.ContentLength64 = 10_000;
+                    await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100));
+                    await c.Response.OutputStream.FlushAsync();
+                    while (true)
+                    {
+                        await drips.WaitAsync(server!.Stopping);
+                        await c.Response.OutputStream.WriteAsync(new byte[1]);
+                        await c.Response.OutputStream.FlushAsync();
+                    }
                 case "announced over 200 MB":
                     c.Response.ContentLength64 = 210L * 1024 * 1024;
                     await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100)); // the headers go with the first bytes
@@ -128,9 +142,19 @@ public sealed class VideoPlayerFetchTests : IDisposable
         var before = FetchFiles();
         _player.Open(server.BaseUrl + "clip.mp4", autoPlay: true);
         Web.TickingLoop.WaitReal(() => Volatile.Read(ref asked) > 0);
-        if (how == "stalled after 100 bytes") Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 100);
+        if (how is "stalled after 100 bytes" or "a byte every 25 s after 100") Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 100);
 
-        if (how is "no answer" or "stalled after 100 bytes")
+        if (how == "a byte every 25 s after 100")
+        {
+            // Each byte comes before 30 s without one; the fetch still ends once 30 s brought next to nothing.
+            _engine.Advance(25);
+            drips.Release();
+            Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 101);
+            _engine.Advance(4);
+            Assert.True(_player.IsLoading, "still loading before 30 s");
+            _engine.Advance(1.1);
+        }
+        else if (how is "no answer" or "stalled after 100 bytes")
         {
             _engine.Advance(29);
             Assert.True(_player.IsLoading, "still loading before 30 s");
