@@ -84,8 +84,6 @@ public class VideoRecoderManager : Behaviour
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
         }
-        // What takes cut short by a kill left: never what a recording under way holds.
-        RecordingLeftovers.Remove(PersistentData.Path, Path.GetTempPath());
     }
 
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>

@@ -515,38 +515,6 @@ public class VideoRecorderTests
     }
 
     [Fact]
-    public void The_main_scene_start_removes_the_parts_of_takes_cut_short_and_keeps_those_a_running_writer_holds()
-    {
-        using var h = new AppHarness();
-        string parts = Path.Combine(h.DataFolder, "RecordParts");
-        Directory.CreateDirectory(parts);
-        string Part(string name)
-        {
-            string path = Path.Combine(parts, name);
-            File.WriteAllBytes(path, new byte[4096]);
-            return path;
-        }
-        string[] stale = [Part("Record_00112233445566aa.video.mp4"), Part("Record_00112233445566aa.f32"), Part("Record_00112233445566bb.f32")];
-        string[] running = [Part("Record_00112233445566cc.video.mp4"), Part("Record_00112233445566cc.f32")];
-        string other = Part("notes.txt");
-        string outside = Path.Combine(h.DataFolder, "outside.f32");
-        File.WriteAllBytes(outside, [1, 2, 3]);
-        string link = Path.Combine(parts, "Record_00112233445566dd.f32");
-        File.CreateSymbolicLink(link, outside);
-
-        // A writer under way holds its sound part as long as it runs.
-        using (new FileStream(running[1], FileMode.Open, FileAccess.Write, FileShare.None))
-            h.StartMain();
-
-        Assert.All(stale, path => Assert.False(File.Exists(path), path));
-        Assert.All(running, path => Assert.True(File.Exists(path), path));
-        Assert.True(File.Exists(other));
-        Assert.NotNull(new FileInfo(link).LinkTarget);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
-        Assert.Contains(h.LogLines, l => l.Contains("3 parts of recordings cut short"));
-    }
-
-    [Fact]
     public void Rotation180_reverses_the_pixels_into_a_buffer_kept_while_the_size_stays()
     {
         byte[] frame = [1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4];
