@@ -432,20 +432,23 @@ public class VideoRecorderTests
         }
     }
 
-    public static TheoryData<string, bool> LateFinishes => new()
+    /// <summary>The screen, and how take A's finish ends while take B records: its file comes, it fails, or it never comes.</summary>
+    public static TheoryData<string, string> LateFinishes => new()
     {
-        { "remote control", true },
-        { "remote control", false },
-        { "action video", true },
-        { "action video", false },
+        { "remote control", "comes" },
+        { "remote control", "fails" },
+        { "remote control", "never comes" },
+        { "action video", "comes" },
+        { "action video", "fails" },
+        { "action video", "never comes" },
     };
 
     [Theory]
     [MemberData(nameof(LateFinishes))]
-    public void A_take_finishing_after_its_screen_was_left_goes_to_the_album_and_leaves_the_next_take_alone(string name, bool firstFinishes)
+    public void A_take_finishing_after_its_screen_was_left_goes_to_the_album_and_leaves_the_next_take_alone(string name, string firstFinish)
     {
         using var h = new AppHarness();
-        var writers = HoldingWriters(h);
+        var writers = firstFinish == "fails" ? FirstFinish(h, "fails late", heldAfter: true) : HoldingWriters(h);
         var screen = RecordingScreen.Named(name);
         screen.Open(h);
         h.Tap("RecordButton");
@@ -457,13 +460,20 @@ public class VideoRecorderTests
         screen.LeaveAndComeBack(h);
         h.Tap("RecordButton"); // take B
         h.Advance(0.5);
-        if (firstFinishes)
+        string tip = h.Text("ShortTipPlaneText");
+        if (firstFinish != "never comes") writers[0].Release();
+        h.Advance(1);
+        if (firstFinish == "comes")
         {
-            writers[0].Release();
-            h.Advance(1);
             string first = Path.GetFileName(writers[0].Path!);
             h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", first)), 1, "take A in the album");
             Assert.Equal(AlbumSave.SavedText("Halvex", first), h.Text("ShortTipPlaneText"));
+        }
+        if (firstFinish == "fails")
+        {
+            // A take of a screen since left is not the current screen's to call lost.
+            Assert.Contains(h.LogLines, l => l.Contains("a take of a screen since left could not be saved"));
+            Assert.Equal(tip, h.Text("ShortTipPlaneText"));
         }
         Assert.True(screen.Recording(), "take B still records");
         Assert.False(h.IsShown(screen.DonePanel));
@@ -557,33 +567,6 @@ public class VideoRecorderTests
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(h.Gallery.PathOf("Halvex", "x")!)!));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
         VideoRecoderManager.OnRecordEndTexture -= ends.Add;
-    }
-
-    [Theory]
-    [InlineData("remote control")]
-    [InlineData("action video")]
-    public void A_take_of_a_screen_since_left_that_cannot_be_finished_only_logs(string name)
-    {
-        using var h = new AppHarness();
-        var writers = FirstFinish(h, "fails late", heldAfter: true);
-        var screen = RecordingScreen.Named(name);
-        screen.Open(h);
-        h.Tap("RecordButton");
-        h.Advance(1);
-        h.Tap("RecordButton"); // take A stopped: it is being finished
-        h.Frame();
-        screen.LeaveAndComeBack(h);
-        h.Tap("RecordButton"); // take B
-        h.Advance(0.5);
-        string tip = h.Text("ShortTipPlaneText");
-
-        writers[0].Release(); // A's finish fails
-        h.Advance(1);
-        Assert.Contains(h.LogLines, l => l.Contains("a take of a screen since left could not be saved"));
-        Assert.Equal(tip, h.Text("ShortTipPlaneText"));
-        Assert.True(screen.Recording(), "take B still records");
-        Assert.False(writers[1].Aborted);
-        Assert.False(h.IsShown(screen.DonePanel));
     }
 
     [Fact]
