@@ -154,8 +154,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
                 Log.Error(Volatile.Read(ref _timedOut)
                     ? $"Mp4 writer: the recording was not finished within {Mp4Writers.FinishLimitSeconds:0} s; its encoder was stopped."
                     : "Mp4 writer: the recording's finish was given up.");
-                // The killed programs end before their files go.
-                await Task.WhenAny(muxing, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
+                await EndRunsAsync(muxing).ConfigureAwait(false);
             }
             catch (Exception e) { Log.Error("Mp4 writer: " + e.Message); }
             if (path.Length == 0)
@@ -205,11 +204,22 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }
         _frames.CompleteAdding();
         _cancel.Cancel();
-        _ = _encoder.ContinueWith(_ =>
+        _ = EndRunsAsync(_encoder).ContinueWith(_ =>
         {
             FileStore.Delete(_path);
             DeleteParts();
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Waits a little for the runs of a recording given up to end before its files go, and kills them
+    /// once more: a run the library started only after the cancel did not hear it.
+    /// </summary>
+    private async Task EndRunsAsync(Task runs)
+    {
+        await Task.WhenAny(runs, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
+        ChildRuns.Kill(_videoPart);
+        ChildRuns.Kill(_path);
     }
 
     /// <summary>Deletes the stop marker and the parts, the locked sound part last, and lets go of it.</summary>

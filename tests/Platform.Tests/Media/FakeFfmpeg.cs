@@ -28,11 +28,14 @@ internal sealed class FakeFfmpeg : IDisposable
         $"case \"$*\" in *'-c:v copy'*) touch '{Path.Combine(folder, "joining")}'; {Hang(folder)};; esac\nexec ffmpeg \"$@\"");
 
     // A child of the script's own, so that the script (its arguments in its command line) stays until it is killed.
-    private static string Hang(string folder) => $"sleep 600 & echo $! >> '{Path.Combine(folder, "pids")}'; wait";
+    private static string Hang(string folder) => $"sleep 600 & echo $! >> '{Path.Combine(folder, "pids")}'; touch '{Path.Combine(folder, "hanging")}'; wait";
 
     public FFOptions Options => new() { BinaryFolder = _folder };
 
     private string Pids => Path.Combine(_folder, "pids");
+
+    /// <summary>A run has started that hangs (the encoder's, or the join's).</summary>
+    public bool Hung => File.Exists(Path.Combine(_folder, "hanging"));
 
     /// <summary>A join of the parts has started (and hangs).</summary>
     public bool Joining => File.Exists(Path.Combine(_folder, "joining"));

@@ -148,7 +148,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         Record(writer, 0.5);
         string? path = null;
         writer.FinishWriting(p => path = p);
-        TickingLoop.WaitReal(() => ffmpeg.AnyRunning, 10);
+        TickingLoop.WaitReal(() => ffmpeg.Hung, 10);
         for (double t = 0; t < Mp4Writers.FinishLimitSeconds - 1; t += 0.25) Tick(0.25);
         Assert.Null(path);
         Assert.True(ffmpeg.AnyRunning);
