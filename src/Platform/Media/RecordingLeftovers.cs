@@ -74,7 +74,8 @@ public static partial class RecordingLeftovers
 
     /// <summary>
     /// Joins a stopped take's parts and hands the file to the album. False when the album did not take
-    /// it: the parts stay for the next start. True when it was kept, or cannot be made (said why).
+    /// it or the host is stopping: the parts stay for the next start. True when it was kept, or cannot
+    /// be made (said why).
     /// </summary>
     private static bool Finish(string folder, string stem, Func<string, bool> keep, CancellationToken stop)
     {
@@ -99,6 +100,13 @@ public static partial class RecordingLeftovers
             {
                 why = e.Message;
             }
+            if (stop.IsCancellationRequested)
+            {
+                Log.Info($"Recorder: {stem}, a take stopped before the app last ended, is finished at the next start.");
+                FileStore.Delete(joined);
+                return false;
+            }
+            if (limit.IsCancellationRequested) why = $"it was not finished within {Mp4Writers.FinishLimitSeconds:0} s";
         }
         if (why is not null)
         {

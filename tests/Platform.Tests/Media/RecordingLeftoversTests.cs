@@ -77,7 +77,7 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
     }
 
     /// <summary>How the parts of a take killed during its finish are changed before the sweep, and what the album does.</summary>
-    public static TheoryData<string> KilledTakes => new() { "as left", "picture cut short", "never stopped", "marker damaged", "no picture", "album refuses" };
+    public static TheoryData<string> KilledTakes => new() { "as left", "picture cut short", "never stopped", "marker damaged", "no picture", "album refuses", "host stops" };
 
     [FfmpegTheory]
     [MemberData(nameof(KilledTakes))]
@@ -107,7 +107,7 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
             return true;
         }
 
-        int dropped = RecordingLeftovers.SweepParts(_temp.Path, Keep);
+        int dropped = RecordingLeftovers.SweepParts(_temp.Path, Keep, new CancellationToken(canceled: how == "host stops"));
 
         string said = string.Join("\n", _temp.LogLines);
         switch (how)
@@ -135,8 +135,9 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
                 Assert.Empty(kept);
                 Assert.Contains("cannot be finished: it has no picture; its parts are removed", said);
                 break;
-            case "album refuses":
-                Assert.Contains("the album did not take it; its parts are kept for the next start", said);
+            case "album refuses" or "host stops":
+                Assert.Empty(kept);
+                if (how == "album refuses") Assert.Contains("the album did not take it; its parts are kept for the next start", said);
                 Assert.Equal([".f32", ".stopped", ".video.mp4"], Directory.GetFiles(parts).Select(f => Path.GetFileName(f)[killed.Stem.Length..]).Order());
                 return;
         }
