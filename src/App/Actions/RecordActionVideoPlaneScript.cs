@@ -130,9 +130,21 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     /// <summary>The recorder's progress: the fraction of the longest take.</summary>
     public void Pressed(float pressed, float seconds) => SetRing(pressed);
 
-    /// <summary>The recorder finished the take: keep or discard it; the file also goes to the gallery, whose album and name are shown.</summary>
+    /// <summary>
+    /// The recorder finished the take: keep or discard it; the file also goes to the gallery, whose album
+    /// and name are shown. A take without a file is said to be lost, and the camera opens for another.
+    /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            RecordAlbum.TellLost();
+            ReacrdReturnBtn?.SetActive(true);
+            ReacrdConfirmBtn?.SetActive(false);
+            ReacrdCancelBtn?.SetActive(false);
+            RecordInit();
+            return;
+        }
         RecordVideoPath = path ?? "";
         inRecording = false;
         ReacrdBtn?.SetActive(false);

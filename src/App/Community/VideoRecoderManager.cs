@@ -12,7 +12,8 @@ namespace Companion.Community;
 /// <summary>
 /// The camera and microphone recorder of the main scene: opens the first camera and microphone,
 /// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
-/// at each end of frame), and hands the file's path and the last frame back.
+/// at each end of frame), and hands the file's path and the last frame back; a take whose file could
+/// not be finished (a failed or hung encoder) hands back "" and no frame.
 /// </summary>
 public class VideoRecoderManager : Behaviour
 {
@@ -24,6 +25,9 @@ public class VideoRecoderManager : Behaviour
     public const int VideoBitRate = 10_000_000;
     public const int KeyFrameInterval = 2;
     public const int AudioBitRate = 64_000;
+
+    /// <summary>The longest a stopped take's finish is waited for: the writer's own limit, and some.</summary>
+    public const double MaxFinishTime = Mp4Writers.FinishLimitSeconds + 5;
 
     public static VideoRecoderManager? Instance;
 
@@ -55,6 +59,10 @@ public class VideoRecoderManager : Behaviour
     // Numbers each opening of the camera (a RecordInit, ended by the next one or by CloseRecord), so that
     // a take finishing later knows whether its screen still waits for it.
     private int _session;
+    // The stopped takes whose files are being finished, each with the time it is given up at.
+    private readonly List<TakeFinish> _finishing = new();
+
+    private sealed record TakeFinish(IMp4Writer Writer, Texture2D LastFrame, Action<string, Texture2D?>? VideoReturn, int Session, double GiveUpAt);
 
     public bool IsRecording => OnRecording;
 
@@ -84,8 +92,6 @@ public class VideoRecoderManager : Behaviour
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
         }
-        // What takes cut short by a kill left: never what a recording under way holds.
-        RecordingLeftovers.Remove(PersistentData.Path, Path.GetTempPath());
     }
 
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>
@@ -265,21 +271,53 @@ public class VideoRecoderManager : Behaviour
         microphone?.Stop();
         var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
         camera.Stop();
-        writer.FinishWriting(path => RecordSaved(path, lastFrame, videoReturn, session));
+        var finish = new TakeFinish(writer, lastFrame, videoReturn, session, Time.Now + MaxFinishTime);
+        _finishing.Add(finish);
+        writer.FinishWriting(path => Finished(finish, path));
+    }
+
+    /// <summary>A finish that never comes fails: its writer is aborted (its programs stopped) and the take counts as lost.</summary>
+    protected override void Update()
+    {
+        for (int i = _finishing.Count - 1; i >= 0; i--)
+        {
+            var finish = _finishing[i];
+            if (Time.Now < finish.GiveUpAt) continue;
+            Log.Error($"VideoRecoderManager: the recording was not finished within {MaxFinishTime:0} s.");
+            finish.Writer.Abort();
+            Finished(finish, "");
+        }
+    }
+
+    private void Finished(TakeFinish finish, string path)
+    {
+        if (!_finishing.Remove(finish))
+        {
+            Log.Warning("VideoRecoderManager: a recording finished after it was given up; it is not kept.");
+            return;
+        }
+        RecordSaved(path, finish.LastFrame, finish.VideoReturn, finish.Session);
     }
 
     /// <summary>
     /// A take's file is finished. While its opening of the camera lasts, its caller gets the path and the
-    /// previews the last frame. Once the opening ended (the devices closed, or opened again for another
-    /// take) the user has left that screen, which may now run another take: the file is kept in the album
-    /// alone, and neither the screen nor the previews hear of it.
+    /// previews the last frame, or, when the file could not be finished, "" and no frame, so that the
+    /// screen can say the take was lost and offer another. Once the opening ended (the devices closed, or
+    /// opened again for another take) the user has left that screen, which may now run another take: the
+    /// file is kept in the album alone, and neither the screen nor the previews hear of it.
     /// </summary>
     private void RecordSaved(string path, Texture2D lastFrame, Action<string, Texture2D?>? videoReturn, int session)
     {
         if (string.IsNullOrEmpty(path))
         {
-            Log.Error("VideoRecoderManager: the recording could not be saved.");
             lastFrame.Destroy();
+            if (session != _session)
+            {
+                Log.Error("VideoRecoderManager: a take of a screen since left could not be saved.");
+                return;
+            }
+            Log.Error("VideoRecoderManager: the recording could not be saved; the take is lost.");
+            videoReturn?.Invoke("", null);
             return;
         }
         if (session == _session)

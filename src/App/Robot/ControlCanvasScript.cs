@@ -362,14 +362,16 @@ public class ControlCanvasScript : Behaviour
     public void OpenRecordBtnClick()
     {
         RecordVideoPath = "";
-        if (ShowRecorePlane is null || ShowRecorePlane.Color.A < 0.1f)
-        {
-            SetCameraButtonUsable(false);
-            if (VideoRecoderManager.Instance is { } recorder) recorder.RecordInit(WCTResult);
-            else Log.Warning("Remote control: there is no recorder in this main scene.");
-            if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
-        }
+        if (ShowRecorePlane is null || ShowRecorePlane.Color.A < 0.1f) OpenCamera();
         else CloseRecord();
+    }
+
+    private void OpenCamera()
+    {
+        SetCameraButtonUsable(false);
+        if (VideoRecoderManager.Instance is { } recorder) recorder.RecordInit(WCTResult);
+        else Log.Warning("Remote control: there is no recorder in this main scene.");
+        if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
     }
 
     /// <summary>The camera runs.</summary>
@@ -402,9 +404,20 @@ public class ControlCanvasScript : Behaviour
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = pressed;
     }
 
-    /// <summary>A recording finished: the file goes to the gallery (the album and name shown), the done panel opens on its first page.</summary>
+    /// <summary>
+    /// A recording finished: the file goes to the gallery (the album and name shown), the done panel opens
+    /// on its first page. A take without a file is said to be lost, and the camera opens for another.
+    /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            RecordAlbum.TellLost();
+            inRecording = false;
+            OpenRecordBtn?.SetActive(true);
+            OpenCamera();
+            return;
+        }
         RecordVideoPath = path ?? "";
         RecordBtn?.SetActive(true);
         OpenRecordBtn?.SetActive(true);

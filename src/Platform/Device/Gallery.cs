@@ -91,15 +91,19 @@ public sealed class FolderGallery : IGallery
 
     public void SaveVideo(string path, string album, string name, Action<bool>? done = null)
     {
-        bool saved = FileStore.Exists(path)
+        bool saved = KeepVideo(path, album, name);
+        Answer(() => done?.Invoke(saved));
+    }
+
+    /// <summary>Copies a video file into an album now, with no loop to answer on (the host's start); whether it saved.</summary>
+    public bool KeepVideo(string path, string album, string name) =>
+        FileStore.Exists(path)
             ? Save(album, name, target => FileStore.Replace(target, stream =>
             {
                 using var source = File.OpenRead(path);
                 source.CopyTo(stream);
             }))
             : Refuse($"no video file at {path}");
-        Answer(() => done?.Invoke(saved));
-    }
 
     public void PickImage(string title, string mime, Action<string> done) => Pick(PickedImage, ImageKinds(mime), done);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using FFMpegCore;
@@ -11,24 +12,25 @@ namespace Companion.Platform.Media;
 /// An MP4 writer over the ffmpeg program: frames stream into an H.264 encoder as they come, at the
 /// camera's constant rate (the latest frame of each slot; a skipped slot repeats the frame before),
 /// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
-/// AAC sound and its index at the front. Aborting kills the encoder and deletes every file. The sound
-/// part is held locked from the start until the parts are deleted: that is how a clean-up at start
-/// tells the parts of a recording under way from those of one cut short.
+/// AAC sound and its index at the front (<see cref="TakeParts"/>). A finish that takes longer than
+/// <see cref="Mp4Writers.FinishLimitSeconds"/> of the loop's clock fails and its programs are killed.
+/// Aborting kills the encoder and deletes every file. The sound part is held locked from the start
+/// until the parts are deleted: that is how a clean-up at start tells the parts of a recording under
+/// way from those of one cut short; the stop marker, written when the finish begins, tells a take the
+/// user stopped from one never stopped.
 /// </summary>
 public sealed class FfmpegMp4Writer : IMp4Writer
 {
     private const int QueueFrames = 90;
 
-    /// <summary>The data folder's subfolder of the parts, and their endings after the recording's name.</summary>
-    internal const string PartsFolder = "RecordParts";
-    internal const string VideoPartSuffix = ".video.mp4";
-    internal const string SoundPartSuffix = ".f32";
     private static int? _available;
 
     private readonly Mp4WriterSettings _settings;
     private readonly string _path;
     private readonly string _videoPart;
     private readonly string _audioPart;
+    private readonly string _marker;
+    private readonly FFOptions _options;
     private readonly BlockingCollection<byte[]> _frames = new(QueueFrames);
     private readonly ConcurrentBag<byte[]> _free = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -40,6 +42,8 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     private long _samples;
     private bool _dropLogged;
     private int _ended;
+    private int _finished;
+    private bool _timedOut;
 
     /// <summary>Whether an ffmpeg program is on the PATH.</summary>
     public static bool Available
@@ -52,33 +56,44 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }
     }
 
-    public FfmpegMp4Writer(Mp4WriterSettings settings)
+    public FfmpegMp4Writer(Mp4WriterSettings settings) : this(settings, null) { }
+
+    /// <param name="programs">Where the ffmpeg program is (tests give one of their own); the PATH's without it.</param>
+    internal FfmpegMp4Writer(Mp4WriterSettings settings, FFOptions? programs)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (settings.Width <= 0 || settings.Height <= 0 || !(settings.FrameRate > 0))
             throw new ArgumentException("A recording needs a picture size and a frame rate.", nameof(settings));
+        _options = programs ?? GlobalFFOptions.Current;
         _path = Mp4Writers.NewRecordingPath();
         // The parts sit beside the file in a folder of their own, so the data folder's top holds only finished recordings.
-        string parts = Path.Combine(PersistentData.Path, PartsFolder);
-        Directory.CreateDirectory(parts);
+        string parts = TakeParts.CreateFolder(PersistentData.Path);
         string stem = Path.GetFileNameWithoutExtension(_path);
-        _videoPart = Path.Combine(parts, stem + VideoPartSuffix);
-        _audioPart = Path.Combine(parts, stem + SoundPartSuffix);
-        _audio = new FileStream(_audioPart, FileMode.Create, FileAccess.Write, FileShare.None, 65536);
+        _videoPart = Path.Combine(parts, stem + TakeParts.VideoSuffix);
+        _audioPart = Path.Combine(parts, stem + TakeParts.SoundSuffix);
+        _marker = Path.Combine(parts, stem + TakeParts.StoppedSuffix);
+        _audio = TakeParts.CreateSound(_audioPart);
+        TakeParts.CreateOwnerOnly(_videoPart);
+        // Given up (aborted, or its finish out of time), the encoder is killed: one that hangs would not hear a request to quit.
+        _cancel.Token.Register(() => ChildRuns.Kill(_videoPart));
         var source = new RawVideoPipeSource(Frames()) { FrameRate = settings.FrameRate };
         int keyFrames = Math.Max(1, (int)Math.Round(settings.KeyFrameInterval * settings.FrameRate));
         // The pipe source reads the first frame before the encoder starts, so it starts off the caller's thread.
+        // Fragments of half a second: what an encoder cut short wrote can be read up to its last fragment.
         _encoder = Task.Run(() => FFMpegArguments.FromPipeInput(source)
             .OutputToFile(_videoPart, true, o => o
                 .WithVideoCodec("libx264")
                 .WithCustomArgument("-pix_fmt yuv420p")
                 .WithVideoBitrate(settings.VideoBitRate / 1000)
-                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-preset veryfast -g {keyFrames} -keyint_min {keyFrames}")))
+                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-preset veryfast -g {keyFrames} -keyint_min {keyFrames}"))
+                .WithCustomArgument("-movflags empty_moov -frag_duration 500000"))
             .CancellableThrough(_cancel.Token)
-            .ProcessAsynchronously(false));
+            .ProcessAsynchronously(false, _options));
     }
 
     private int FrameBytes => _settings.Width * _settings.Height * 4;
+
+    private SoundFormat Sound => new(_settings.SampleRate, Math.Max(1, _settings.Channels), _settings.AudioBitRate);
 
     private IEnumerable<IVideoFrame> Frames()
     {
@@ -126,41 +141,58 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         _frames.CompleteAdding();
         // The sound part stays open (and locked) while the parts are joined, so that no start-up clean-up takes them for leftovers.
         lock (_audioGate) _audio.Flush();
+        try { TakeParts.MarkStopped(_marker, Sound); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Mp4 writer: cannot mark the take as stopped: {e.Message}"); }
+        loop.Routines.Start(GiveUpAfter(Mp4Writers.FinishLimitSeconds));
         _ = Task.Run(async () =>
         {
             string path = "";
-            try { path = await MuxAsync().ConfigureAwait(false); }
+            var muxing = MuxAsync();
+            try { path = await muxing.WaitAsync(_cancel.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                Log.Error(Volatile.Read(ref _timedOut)
+                    ? $"Mp4 writer: the recording was not finished within {Mp4Writers.FinishLimitSeconds:0} s; its encoder was stopped."
+                    : "Mp4 writer: the recording's finish was given up.");
+                await EndRunsAsync(muxing).ConfigureAwait(false);
+            }
             catch (Exception e) { Log.Error("Mp4 writer: " + e.Message); }
-            if (path.Length == 0) FileStore.Delete(_path);
-            DeleteParts();
-            loop.Post(() => done(path));
+            if (path.Length == 0)
+            {
+                FileStore.Delete(_path);
+                DeleteParts();
+            }
+            loop.Post(() =>
+            {
+                Volatile.Write(ref _finished, 1);
+                try { done(path); }
+                // Kept until the file has been handed on: a kill before then leaves the take marked, to be finished at the next start.
+                finally { if (path.Length > 0) DeleteParts(); }
+            });
         });
+    }
+
+    private IEnumerator GiveUpAfter(double seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (Volatile.Read(ref _finished) != 0) yield break;
+        Volatile.Write(ref _timedOut, true);
+        _cancel.Cancel();
     }
 
     private async Task<string> MuxAsync()
     {
-        if ((await _encoder.ConfigureAwait(false)).ExitCode != 0 || !File.Exists(_videoPart))
+        var encoded = await _encoder.ConfigureAwait(false);
+        if (encoded.ExitCode != 0 || !File.Exists(_videoPart) || new FileInfo(_videoPart).Length == 0)
         {
             Log.Error("Mp4 writer: the video encoder failed.");
             return "";
         }
-        var arguments = FFMpegArguments.FromFileInput(_videoPart);
         bool sound = Interlocked.Read(ref _samples) > 0;
-        if (sound)
-            arguments = arguments.AddFileInput(_audioPart, true, o => o
-                .ForceFormat("f32le")
-                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-ar {_settings.SampleRate} -ac {Math.Max(1, _settings.Channels)}")));
-        var result = await arguments.OutputToFile(_path, true, o =>
-            {
-                o.WithCustomArgument("-c:v copy").WithFastStart();
-                if (sound) o.WithAudioCodec("aac").WithAudioBitrate(_settings.AudioBitRate / 1000);
-            })
-            .CancellableThrough(_cancel.Token)
-            .ProcessAsynchronously(false).ConfigureAwait(false);
-        if (result.ExitCode != 0 || !File.Exists(_path)) return "";
-        // The encoder made the file with the default mode; what the app keeps is the user's alone.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, AtomicFile.OwnerOnly);
-        return _path;
+        string? failed = await TakeParts.JoinAsync(_videoPart, sound ? _audioPart : null, Sound, _path, _options, _cancel.Token).ConfigureAwait(false);
+        if (failed is null) return _path;
+        Log.Error($"Mp4 writer: the recording could not be finished: {failed}.");
+        return "";
     }
 
     public void Abort()
@@ -172,16 +204,28 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }
         _frames.CompleteAdding();
         _cancel.Cancel();
-        _ = _encoder.ContinueWith(_ =>
+        _ = EndRunsAsync(_encoder).ContinueWith(_ =>
         {
             FileStore.Delete(_path);
             DeleteParts();
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Deletes the parts, the locked sound part last, and lets go of it.</summary>
+    /// <summary>
+    /// Waits a little for the runs of a recording given up to end before its files go, and kills them
+    /// once more: a run the library started only after the cancel did not hear it.
+    /// </summary>
+    private async Task EndRunsAsync(Task runs)
+    {
+        await Task.WhenAny(runs, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
+        ChildRuns.Kill(_videoPart);
+        ChildRuns.Kill(_path);
+    }
+
+    /// <summary>Deletes the stop marker and the parts, the locked sound part last, and lets go of it.</summary>
     private void DeleteParts()
     {
+        FileStore.Delete(_marker);
         FileStore.Delete(_videoPart);
         FileStore.Delete(_audioPart);
         lock (_audioGate) _audio.Dispose();

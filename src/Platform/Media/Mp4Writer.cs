@@ -11,7 +11,8 @@ public sealed record Mp4WriterSettings(
 /// <summary>
 /// Writes one MP4 recording. Frames come from the main thread, sample buffers from a capture thread;
 /// both are copied before the call returns. <see cref="FinishWriting"/> completes on the main thread
-/// with the file's path ("" when it failed); <see cref="Abort"/> ends the recording without a file.
+/// with the file's path ("" when it failed, or took longer than <see cref="Mp4Writers.FinishLimitSeconds"/>);
+/// <see cref="Abort"/> ends the recording without a file, also while it is being finished.
 /// </summary>
 public interface IMp4Writer
 {
@@ -27,6 +28,9 @@ public interface IMp4Writer
 /// <summary>The writers the platform offers.</summary>
 public static class Mp4Writers
 {
+    /// <summary>The longest a finish may take on the loop's clock (a healthy one takes a second or two); then it has failed.</summary>
+    public const double FinishLimitSeconds = 20;
+
     /// <summary>A new ".mp4" name directly in the app's data folder, where the app's start-up clean-up looks.</summary>
     public static string NewRecordingPath() =>
         Path.Combine(PersistentData.Path, "Record_" + Guid.NewGuid().ToString("N")[..16] + ".mp4");

@@ -6,9 +6,11 @@ namespace Companion.Platform.Media;
 
 /// <summary>
 /// What recordings cut short (a killed process, a power cut) leave behind: the encoder's parts in the
-/// data folder's "RecordParts" and its pipe sockets in the temporary folder. A take cut short was never
-/// stopped by its user, so, like one abandoned when the app goes to the background, it is not kept.
-/// Nothing a running recording holds is touched, and no link is followed or removed.
+/// data folder's "RecordParts" and its pipe sockets in the temporary folder. A take its user stopped
+/// is theirs: when its finish was cut short, its parts are joined into a file and handed to the album
+/// (or a log line says why they cannot be). A take never stopped, like one abandoned when the app goes
+/// to the background, is not kept. Nothing a running recording holds is touched, and no link is
+/// followed or removed.
 /// </summary>
 public static partial class RecordingLeftovers
 {
@@ -20,31 +22,45 @@ public static partial class RecordingLeftovers
         MatchType = MatchType.Simple,
     };
 
-    /// <summary>Both sweeps; returns how many entries went.</summary>
-    public static int Remove(string dataFolder, string tempFolder) => RemoveParts(dataFolder) + RemovePipes(tempFolder);
+    /// <summary>
+    /// Both sweeps, for the start of the app before any take: <paramref name="keep"/> hands a stopped
+    /// take's file to the album (true once it is there); <paramref name="stop"/> gives up a finish under way.
+    /// </summary>
+    public static void Sweep(string dataFolder, string tempFolder, Func<string, bool> keep, CancellationToken stop = default)
+    {
+        SweepParts(dataFolder, keep, stop);
+        RemovePipes(tempFolder);
+    }
 
     /// <summary>
-    /// Removes the parts of recordings no writer holds: a writer holds its sound part locked from its
-    /// start until its parts are deleted, so a part whose sound part can be taken the same way, or has
-    /// none, is abandoned.
+    /// Takes the parts of recordings no writer holds (a writer holds its sound part locked from its start
+    /// until its parts are deleted, so a part whose sound part can be taken the same way, or has none, is
+    /// abandoned): those of a take marked stopped are finished and kept, the others removed. Returns how
+    /// many parts of takes never stopped went.
     /// </summary>
-    public static int RemoveParts(string dataFolder)
+    public static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop = default)
     {
-        string folder = Path.Combine(dataFolder, FfmpegMp4Writer.PartsFolder);
+        ArgumentNullException.ThrowIfNull(keep);
+        string folder = TakeParts.Folder(dataFolder);
         if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null) return 0;
         int removed = 0;
         foreach (var stem in List(folder, PartName()).Select(name => PartName().Match(name).Groups[1].Value).Distinct().ToList())
         {
-            string sound = Path.Combine(folder, stem + FfmpegMp4Writer.SoundPartSuffix);
-            string video = Path.Combine(folder, stem + FfmpegMp4Writer.VideoPartSuffix);
+            string Part(string suffix) => Path.Combine(folder, stem + suffix);
+            string sound = Part(TakeParts.SoundSuffix);
+            string marker = Part(TakeParts.StoppedSuffix);
             try
             {
+                // A finish here holds the sound part the way its writer did, so that no other start takes it meanwhile.
                 using var taken = IsFile(sound) ? new FileStream(sound, FileMode.Open, FileAccess.Read, FileShare.None) : null;
-                foreach (var part in new[] { video, sound })
+                bool stopped = IsFile(marker);
+                if (stopped && !Finish(folder, stem, keep, stop)) continue;
+                // The marker first: cut short after it, the rest counts as never stopped, which its file in the album now is.
+                foreach (var part in new[] { marker, Part(TakeParts.JoinedSuffix), Part(TakeParts.VideoSuffix), sound })
                 {
                     if (!IsFile(part)) continue;
                     File.Delete(part);
-                    removed++;
+                    if (!stopped) removed++;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -54,6 +70,57 @@ public static partial class RecordingLeftovers
         }
         if (removed > 0) Log.Info($"Recorder: removed {removed} parts of recordings cut short.");
         return removed;
+    }
+
+    /// <summary>
+    /// Joins a stopped take's parts and hands the file to the album. False when the album did not take
+    /// it or the host is stopping: the parts stay for the next start. True when it was kept, or cannot
+    /// be made (said why).
+    /// </summary>
+    private static bool Finish(string folder, string stem, Func<string, bool> keep, CancellationToken stop)
+    {
+        string video = Path.Combine(folder, stem + TakeParts.VideoSuffix);
+        string sound = Path.Combine(folder, stem + TakeParts.SoundSuffix);
+        string joined = Path.Combine(folder, stem + TakeParts.JoinedSuffix);
+        string? why = null;
+        if (!TakeParts.TryReadMark(Path.Combine(folder, stem + TakeParts.StoppedSuffix), out var format, out string unread)) why = unread;
+        else if (!IsFile(video) || new FileInfo(video).Length == 0) why = "it has no picture";
+        else if (!FfmpegMp4Writer.Available) why = "there is no ffmpeg on this machine";
+        if (why is null)
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(TimeSpan.FromSeconds(Mp4Writers.FinishLimitSeconds));
+            try
+            {
+                TakeParts.CutToWholeBoxes(video);
+                bool hasSound = IsFile(sound) && new FileInfo(sound).Length > 0;
+                why = TakeParts.JoinAsync(video, hasSound ? sound : null, format, joined, FFMpegCore.GlobalFFOptions.Current, limit.Token).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                why = e.Message;
+            }
+            if (stop.IsCancellationRequested)
+            {
+                Log.Info($"Recorder: {stem}, a take stopped before the app last ended, is finished at the next start.");
+                FileStore.Delete(joined);
+                return false;
+            }
+            if (limit.IsCancellationRequested) why = $"it was not finished within {Mp4Writers.FinishLimitSeconds:0} s";
+        }
+        if (why is not null)
+        {
+            Log.Warning($"Recorder: {stem}, a take stopped before the app last ended, cannot be finished: {why}; its parts are removed.");
+            return true;
+        }
+        if (!keep(joined))
+        {
+            Log.Warning($"Recorder: {stem}, a take stopped before the app last ended, was finished but the album did not take it; its parts are kept for the next start.");
+            FileStore.Delete(joined);
+            return false;
+        }
+        Log.Info($"Recorder: {stem}, a take stopped before the app last ended, was finished and kept.");
+        return true;
     }
 
     /// <summary>
@@ -113,8 +180,8 @@ public static partial class RecordingLeftovers
         return names;
     }
 
-    // FfmpegMp4Writer's parts: "Record_{16 hex}.video.mp4" and "Record_{16 hex}.f32".
-    [GeneratedRegex("^(Record_[0-9a-f]{16})(\\.video\\.mp4|\\.f32)$", RegexOptions.CultureInvariant)]
+    // A take's parts: "Record_{16 hex}" and ".video.mp4", ".f32", ".stopped" or ".mp4" (a finish at start's file).
+    [GeneratedRegex("^(Record_[0-9a-f]{16})(\\.video\\.mp4|\\.f32|\\.stopped|\\.mp4)$", RegexOptions.CultureInvariant)]
     private static partial Regex PartName();
 
     // The sockets the encoder's pipes listen on: "CoreFxPipe_" (the runtime's) + "FFMpegCore_{16 hex}" (the library's).

@@ -6,7 +6,8 @@ namespace Companion.App.Tests.Community;
 
 /// <summary>
 /// An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel) and sample buffers.
-/// With <see cref="HoldFinish"/> its finish waits for <see cref="Release"/>, as a slow encoder's would.
+/// With <see cref="HoldFinish"/> its finish waits for <see cref="Release"/>, as a slow encoder's would;
+/// with <see cref="FailFinish"/> it ends without a file, as a failed encoder's does.
 /// </summary>
 internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : IMp4Writer
 {
@@ -19,6 +20,7 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     public bool Finished { get; private set; }
     public string? Path { get; private set; }
     public bool HoldFinish { get; init; }
+    public bool FailFinish { get; init; }
     private Action? _held;
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs) =>
@@ -37,9 +39,12 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     public void FinishWriting(Action<string> done)
     {
         Finished = true;
-        Path = Mp4Writers.NewRecordingPath();
-        FileStore.WriteBytes(Path, Mp4Header.WriteHeaderOnly(1, Settings.Width, Settings.Height));
-        string path = Path;
+        string path = "";
+        if (!FailFinish)
+        {
+            Path = path = Mp4Writers.NewRecordingPath();
+            FileStore.WriteBytes(Path, Mp4Header.WriteHeaderOnly(1, Settings.Width, Settings.Height));
+        }
         if (HoldFinish) _held = () => done(path);
         else loop.Post(() => done(path));
     }

@@ -385,7 +385,8 @@ public class VideoRecorderTests
 
     /// <summary>One of the two screens that record, as a user drives it.</summary>
     private sealed record RecordingScreen(
-        Action<AppHarness> Open, Action<AppHarness> LeaveAndComeBack, Func<bool> Recording, Func<string> TakePath, string DonePanel)
+        Action<AppHarness> Open, Action<AppHarness> LeaveAndComeBack, Func<bool> Recording, Func<string> TakePath, string DonePanel,
+        string WayOut, Func<AppHarness, bool> CameraReady)
     {
         public static RecordingScreen Named(string name) => name == "remote control"
             ? new(h =>
@@ -402,7 +403,7 @@ public class VideoRecorderTests
                 },
                 () => Companion.Robot.ControlCanvasScript.Instance!.inRecording,
                 () => Companion.Robot.ControlCanvasScript.Instance!.RecordVideoPath,
-                "RecordDoneTip")
+                "RecordDoneTip", "OpenRecordButton", h => h.IsShown("RecordButton"))
             : new(h =>
                 {
                     h.SignIn();
@@ -419,7 +420,7 @@ public class VideoRecorderTests
                 },
                 () => Plane.inRecording,
                 () => Plane.RecordVideoPath,
-                "RecordConfirmButton");
+                "RecordConfirmButton", "RecordReturnButton", _ => Plane.CameraRunning);
 
         private static Companion.Actions.RecordActionVideoPlaneScript Plane =>
             ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
@@ -431,20 +432,23 @@ public class VideoRecorderTests
         }
     }
 
-    public static TheoryData<string, bool> LateFinishes => new()
+    /// <summary>The screen, and how take A's finish ends while take B records: its file comes, it fails, or it never comes.</summary>
+    public static TheoryData<string, string> LateFinishes => new()
     {
-        { "remote control", true },
-        { "remote control", false },
-        { "action video", true },
-        { "action video", false },
+        { "remote control", "comes" },
+        { "remote control", "fails" },
+        { "remote control", "never comes" },
+        { "action video", "comes" },
+        { "action video", "fails" },
+        { "action video", "never comes" },
     };
 
     [Theory]
     [MemberData(nameof(LateFinishes))]
-    public void A_take_finishing_after_its_screen_was_left_goes_to_the_album_and_leaves_the_next_take_alone(string name, bool firstFinishes)
+    public void A_take_finishing_after_its_screen_was_left_goes_to_the_album_and_leaves_the_next_take_alone(string name, string firstFinish)
     {
         using var h = new AppHarness();
-        var writers = HoldingWriters(h);
+        var writers = firstFinish == "fails" ? FirstFinish(h, "fails late", heldAfter: true) : HoldingWriters(h);
         var screen = RecordingScreen.Named(name);
         screen.Open(h);
         h.Tap("RecordButton");
@@ -456,13 +460,20 @@ public class VideoRecorderTests
         screen.LeaveAndComeBack(h);
         h.Tap("RecordButton"); // take B
         h.Advance(0.5);
-        if (firstFinishes)
+        string tip = h.Text("ShortTipPlaneText");
+        if (firstFinish != "never comes") writers[0].Release();
+        h.Advance(1);
+        if (firstFinish == "comes")
         {
-            writers[0].Release();
-            h.Advance(1);
             string first = Path.GetFileName(writers[0].Path!);
             h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", first)), 1, "take A in the album");
             Assert.Equal(AlbumSave.SavedText("Halvex", first), h.Text("ShortTipPlaneText"));
+        }
+        if (firstFinish == "fails")
+        {
+            // A take of a screen since left is not the current screen's to call lost.
+            Assert.Contains(h.LogLines, l => l.Contains("a take of a screen since left could not be saved"));
+            Assert.Equal(tip, h.Text("ShortTipPlaneText"));
         }
         Assert.True(screen.Recording(), "take B still records");
         Assert.False(h.IsShown(screen.DonePanel));
@@ -478,6 +489,112 @@ public class VideoRecorderTests
         h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 1, "take B in the album");
         Assert.True(File.Exists(writers[1].Path));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+    }
+
+    /// <summary>Recordings from now on go to fake writers; the first one's finish fails, or never comes, as <paramref name="first"/> says.</summary>
+    private static List<FakeMp4Writer> FirstFinish(AppHarness h, string first, bool heldAfter = false)
+    {
+        var writers = new List<FakeMp4Writer>();
+        DeviceServices.Mp4Writer = s =>
+        {
+            bool isFirst = writers.Count == 0;
+            var w = new FakeMp4Writer(s, h.Loop)
+            {
+                FailFinish = isFirst && first is "fails" or "fails late",
+                HoldFinish = isFirst ? first is "never comes" or "fails late" : heldAfter,
+            };
+            writers.Add(w);
+            return w;
+        };
+        return writers;
+    }
+
+    public static TheoryData<string, string> LostTakes => new()
+    {
+        { "remote control", "fails" },
+        { "remote control", "never comes" },
+        { "action video", "fails" },
+        { "action video", "never comes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LostTakes))]
+    public void A_take_whose_file_cannot_be_finished_is_said_lost_and_the_screen_records_another(string name, string finish)
+    {
+        using var h = new AppHarness();
+        var writers = FirstFinish(h, finish);
+        var ends = new List<Texture2D>();
+        VideoRecoderManager.OnRecordEndTexture += ends.Add;
+        var screen = RecordingScreen.Named(name);
+        screen.Open(h);
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton"); // stopped: its file is being finished
+        h.Frame();
+        Assert.True(writers[0].Finished);
+        if (finish == "never comes")
+        {
+            h.Advance(VideoRecoderManager.MaxFinishTime - 1);
+            Assert.True(screen.Recording(), "still waiting for the finish");
+            h.Advance(2);
+            Assert.True(writers[0].Aborted, "a finish given up stops its writer");
+        }
+        else h.Advance(0.2);
+
+        h.RunUntil(() => screen.CameraReady(h), 2, "the camera open for another take");
+        Assert.False(screen.Recording());
+        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+        Assert.True(h.IsShown(screen.WayOut));
+        Assert.True(h.IsShown("RecordButton"));
+        Assert.False(h.IsShown(screen.DonePanel));
+        Assert.Equal("", screen.TakePath());
+        Assert.Empty(ends);
+        Assert.Contains(h.LogLines, l => l.Contains("the take is lost"));
+
+        h.Tap("RecordButton"); // a second take
+        Assert.Equal(2, writers.Count);
+        Assert.True(screen.Recording());
+        h.Advance(1);
+        if (finish == "never comes") writers[0].Release(); // the given-up finish comes after all: nothing of it shows
+        h.Advance(0.5);
+        Assert.True(screen.Recording(), "the second take still records");
+        Assert.False(h.IsShown(screen.DonePanel));
+        h.Tap("RecordButton");
+        h.RunUntil(() => screen.TakePath() == writers[1].Path, 1, "the second take on its screen");
+        Assert.True(h.IsShown(screen.DonePanel));
+        Assert.Single(ends);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 1, "the second take in the album");
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(h.Gallery.PathOf("Halvex", "x")!)!));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+        VideoRecoderManager.OnRecordEndTexture -= ends.Add;
+    }
+
+    [Fact]
+    public void Leaving_the_remote_control_for_good_while_a_take_finishes_keeps_it_in_the_album_alone()
+    {
+        using var h = new AppHarness();
+        var writers = HoldingWriters(h);
+        var ends = new List<Texture2D>();
+        VideoRecoderManager.OnRecordEndTexture += ends.Add;
+        RecordingScreen.Named("remote control").Open(h);
+        var control = Companion.Robot.ControlCanvasScript.Instance!;
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton"); // stopped: the take is being finished
+        h.Frame();
+        Assert.True(writers[0].Finished);
+        h.Tap("ControlCanvasReturnBtn"); // and the user does not come back
+
+        writers[0].Release();
+        string name = Path.GetFileName(writers[0].Path!);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", name)), 1, "the take in the album");
+        h.Advance(0.5);
+        Assert.Equal("", control.RecordVideoPath); // the screen's callback was not made
+        Assert.False(control.RecordDoneTip!.ActiveSelf);
+        Assert.Empty(ends); // nor the preview's
+        Assert.Equal(AlbumSave.SavedText("Halvex", name), h.Text("ShortTipPlaneText"));
+        Assert.False(h.Camera.IsRunning);
+        VideoRecoderManager.OnRecordEndTexture -= ends.Add;
     }
 
     [Fact]
@@ -512,38 +629,6 @@ public class VideoRecorderTests
         Assert.Empty(Directory.GetFiles(h.DataFolder, "*.mp4"));
         Assert.True(File.Exists(Path.Combine(h.DataFolder, "Keep", "d.mp4")));
         Assert.True(File.Exists(Path.Combine(h.DataFolder, "e.mad")));
-    }
-
-    [Fact]
-    public void The_main_scene_start_removes_the_parts_of_takes_cut_short_and_keeps_those_a_running_writer_holds()
-    {
-        using var h = new AppHarness();
-        string parts = Path.Combine(h.DataFolder, "RecordParts");
-        Directory.CreateDirectory(parts);
-        string Part(string name)
-        {
-            string path = Path.Combine(parts, name);
-            File.WriteAllBytes(path, new byte[4096]);
-            return path;
-        }
-        string[] stale = [Part("Record_00112233445566aa.video.mp4"), Part("Record_00112233445566aa.f32"), Part("Record_00112233445566bb.f32")];
-        string[] running = [Part("Record_00112233445566cc.video.mp4"), Part("Record_00112233445566cc.f32")];
-        string other = Part("notes.txt");
-        string outside = Path.Combine(h.DataFolder, "outside.f32");
-        File.WriteAllBytes(outside, [1, 2, 3]);
-        string link = Path.Combine(parts, "Record_00112233445566dd.f32");
-        File.CreateSymbolicLink(link, outside);
-
-        // A writer under way holds its sound part as long as it runs.
-        using (new FileStream(running[1], FileMode.Open, FileAccess.Write, FileShare.None))
-            h.StartMain();
-
-        Assert.All(stale, path => Assert.False(File.Exists(path), path));
-        Assert.All(running, path => Assert.True(File.Exists(path), path));
-        Assert.True(File.Exists(other));
-        Assert.NotNull(new FileInfo(link).LinkTarget);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
-        Assert.Contains(h.LogLines, l => l.Contains("3 parts of recordings cut short"));
     }
 
     [Fact]

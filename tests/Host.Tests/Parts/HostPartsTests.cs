@@ -317,4 +317,37 @@ public sealed class HostPartsTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [FfmpegFact]
+    public void At_its_start_before_any_sign_in_the_host_finishes_a_stopped_take_a_kill_left_and_removes_one_never_stopped()
+    {
+        var data = Directory.CreateTempSubdirectory("companion-host-takes-").FullName;
+        try
+        {
+            string parts = Directory.CreateDirectory(Path.Combine(data, "RecordParts")).FullName;
+            const string stopped = "Record_0011223344556677", cut = "Record_8899aabbccddeeff";
+            // A second of picture as the recorder's encoder writes it (fragments of half a second) and a second of silence.
+            using (var encode = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "testsrc=size=640x480:rate=30", "-t", "1",
+                       "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "empty_moov", "-frag_duration", "500000", Path.Combine(parts, stopped + ".video.mp4")]))
+                encode.WaitForExit();
+            File.WriteAllBytes(Path.Combine(parts, stopped + ".f32"), new byte[16000 * 4]);
+            File.WriteAllText(Path.Combine(parts, stopped + ".stopped"), "f32le 16000 1 64000\n");
+            File.Copy(Path.Combine(parts, stopped + ".video.mp4"), Path.Combine(parts, cut + ".video.mp4"));
+            File.Copy(Path.Combine(parts, stopped + ".f32"), Path.Combine(parts, cut + ".f32"));
+
+            using var host = HostProcess.Start(["--region", "english"], dataFolder: data);
+
+            string kept = Path.Combine(data, "Gallery", "Halvex", stopped + ".mp4");
+            Assert.True(Companion.Platform.Media.Mp4Header.TryReadProperties(kept, out var p, out string error), error);
+            Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
+            Assert.Empty(Directory.GetFiles(parts));
+            Assert.Contains($"Recorder: {stopped}, a take stopped before the app last ended, was finished and kept.", host.Output);
+            Assert.Contains("Recorder: removed 2 parts of recordings cut short.", host.Output);
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -1,6 +1,8 @@
 using Companion.Platform.Data;
+using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Tests.Web;
+using FFMpegCore;
 
 namespace Companion.Platform.Tests.Media;
 
@@ -13,29 +15,43 @@ public sealed class FfmpegFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need the ffmpeg program; shown as skipped where it is not installed.</summary>
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
+    {
+        if (!FfmpegMp4Writer.Available) Skip = "ffmpeg is not installed";
+    }
+}
+
 public sealed class FfmpegMp4WriterTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "companion-ffmpeg-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldData = PersistentData.Path;
     private readonly TickingLoop _loop = new();
+    private readonly List<string> _log = new();
 
     public FfmpegMp4WriterTests()
     {
         Directory.CreateDirectory(_folder);
         PersistentData.Path = _folder;
+        Log.Sink = line => { lock (_log) _log.Add(line); };
     }
 
     public void Dispose()
     {
+        Log.Reset();
         PersistentData.Path = _oldData;
         _loop.Loop.Shutdown();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private static FfmpegMp4Writer Writer() => new(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000));
+    private static FfmpegMp4Writer Writer(FFOptions? programs = null) => new(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), programs);
+
+    private const UnixFileMode UsersAlone = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>3 s of frames (one every 1/30 s, some slots skipped, some doubled) and of sound in 1,024-sample buffers.</summary>
-    private static void Record(FfmpegMp4Writer writer, double seconds)
+    internal static void Record(FfmpegMp4Writer writer, double seconds)
     {
         var frame = new byte[640 * 480 * 4];
         var sound = new float[1024];
@@ -75,10 +91,10 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         var writer = Writer();
         Record(writer, 1);
         RecordingLeftovers.RemovePipes(Path.GetTempPath());
-        Assert.Equal(0, RecordingLeftovers.RemoveParts(_folder));
+        Assert.Equal(0, RecordingLeftovers.SweepParts(_folder, _ => throw new InvalidOperationException("nothing stopped is left")));
         string? path = null;
         writer.FinishWriting(p => path = p);
-        Assert.Equal(0, RecordingLeftovers.RemoveParts(_folder)); // the parts are being joined now
+        Assert.Equal(0, RecordingLeftovers.SweepParts(_folder, _ => throw new InvalidOperationException("nothing stopped is left"))); // the parts are being joined now
         _loop.TickUntil(() => path is not null, 60);
 
         Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
@@ -93,5 +109,64 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         Record(writer, 1);
         writer.Abort();
         TickingLoop.WaitReal(() => Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Length == 0, 20);
+    }
+
+    [FfmpegFact]
+    public void A_take_is_the_users_alone_while_it_is_recorded_and_finished_and_marked_stopped_at_its_stop()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var ffmpeg = FakeFfmpeg.HangingJoin();
+        var writer = Writer(ffmpeg.Options);
+        Record(writer, 1);
+        string parts = Path.Combine(_folder, "RecordParts");
+        Assert.Equal(UsersAlone | UnixFileMode.UserExecute, File.GetUnixFileMode(parts));
+        var during = Directory.GetFiles(parts);
+        Assert.Equal([".f32", ".mp4"], during.Select(Path.GetExtension).Order());
+        foreach (var part in during) Assert.Equal(UsersAlone, File.GetUnixFileMode(part));
+
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        string marker = Assert.Single(Directory.GetFiles(parts, "*.stopped"));
+        Assert.Equal("f32le 16000 1 64000\n", File.ReadAllText(marker));
+        TickingLoop.WaitReal(() => ffmpeg.Joining, 30);
+        var finishing = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories);
+        Assert.Equal(4, finishing.Length); // the parts, the marker and the file being joined
+        foreach (var file in finishing) Assert.Equal(UsersAlone, File.GetUnixFileMode(file));
+
+        writer.Abort();
+        _loop.TickUntil(() => path is not null, 20);
+        Assert.Equal("", path);
+        Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+        TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
+    }
+
+    [FfmpegFact]
+    public void A_hung_encoder_fails_the_finish_at_the_loops_limit_is_killed_and_leaves_no_file()
+    {
+        using var ffmpeg = FakeFfmpeg.Hanging();
+        var writer = Writer(ffmpeg.Options);
+        Record(writer, 0.5);
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        TickingLoop.WaitReal(() => ffmpeg.Hung, 10);
+        for (double t = 0; t < Mp4Writers.FinishLimitSeconds - 1; t += 0.25) Tick(0.25);
+        Assert.Null(path);
+        Assert.True(ffmpeg.AnyRunning);
+
+        Tick(0.25);
+        Tick(0.25);
+        Tick(0.25);
+        Tick(0.25);
+        _loop.TickUntil(() => path is not null, 20);
+        Assert.Equal("", path);
+        TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
+        Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+        lock (_log) Assert.Contains(_log, l => l.Contains("not finished within 20 s"));
+    }
+
+    private void Tick(double seconds)
+    {
+        _loop.Clock.Advance(seconds);
+        _loop.Loop.Tick();
     }
 }

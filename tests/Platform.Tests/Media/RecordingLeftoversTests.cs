@@ -4,7 +4,7 @@ using Companion.Platform.Tests.Data;
 
 namespace Companion.Platform.Tests.Media;
 
-public sealed class RecordingLeftoversTests : IDisposable
+public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IClassFixture<KilledTake>
 {
     private readonly TempFolder _temp = new();
     private readonly List<Socket> _sockets = new();
@@ -57,5 +57,104 @@ public sealed class RecordingLeftoversTests : IDisposable
         Assert.Equal(0, RecordingLeftovers.RemovePipes(_temp.Path));
 
         Assert.Equal([theirs], _temp.Entries());
+    }
+
+    [Fact]
+    public void The_parts_of_takes_never_stopped_are_removed_and_those_a_running_writer_holds_kept()
+    {
+        string parts = Path.Combine(_temp.Path, "RecordParts");
+        Directory.CreateDirectory(parts);
+        string Part(string name)
+        {
+            string path = Path.Combine(parts, name);
+            File.WriteAllBytes(path, new byte[4096]);
+            return path;
+        }
+        string[] stale = [Part("Record_00112233445566aa.video.mp4"), Part("Record_00112233445566aa.f32"), Part("Record_00112233445566bb.f32")];
+        string[] running = [Part("Record_00112233445566cc.video.mp4"), Part("Record_00112233445566cc.f32"), Part("Record_00112233445566cc.stopped")];
+        string other = Part("notes.txt");
+        string outside = _temp.File("outside.f32");
+        File.WriteAllBytes(outside, [1, 2, 3]);
+        string link = Path.Combine(parts, "Record_00112233445566dd.f32");
+        File.CreateSymbolicLink(link, outside);
+
+        // A writer under way holds its sound part as long as it runs, its finish too.
+        using (new FileStream(running[1], FileMode.Open, FileAccess.Write, FileShare.None))
+            Assert.Equal(3, RecordingLeftovers.SweepParts(_temp.Path, _ => throw new InvalidOperationException("nothing is finished here")));
+
+        Assert.All(stale, path => Assert.False(File.Exists(path), path));
+        Assert.All(running, path => Assert.True(File.Exists(path), path));
+        Assert.True(File.Exists(other));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
+        Assert.Contains(_temp.LogLines, l => l.Contains("3 parts of recordings cut short"));
+    }
+
+    /// <summary>How the parts of a take killed during its finish are changed before the sweep, and what the album does.</summary>
+    public static TheoryData<string> KilledTakes => new() { "as left", "picture cut short", "never stopped", "marker damaged", "no picture", "album refuses", "host stops" };
+
+    [FfmpegTheory]
+    [MemberData(nameof(KilledTakes))]
+    public void A_take_stopped_before_a_kill_is_finished_into_the_album_at_the_next_start_or_a_line_says_why_not(string how)
+    {
+        string parts = killed.CopyInto(_temp.Path);
+        string Part(string suffix) => Path.Combine(parts, killed.Stem + suffix);
+        switch (how)
+        {
+            case "picture cut short":
+                // Cut inside its last fragment, as an encoder killed mid-write leaves it.
+                var picture = File.ReadAllBytes(Part(".video.mp4"));
+                File.WriteAllBytes(Part(".video.mp4"), picture[..(picture.AsSpan().LastIndexOf("moof"u8) + 200)]);
+                break;
+            case "never stopped": File.Delete(Part(".stopped")); break;
+            case "marker damaged": File.WriteAllText(Part(".stopped"), "f32le 16000"); break;
+            case "no picture": File.Delete(Part(".video.mp4")); break;
+        }
+        string album = Directory.CreateDirectory(_temp.File("album")).FullName;
+        var kept = new List<string>();
+        bool Keep(string file)
+        {
+            if (how == "album refuses") return false;
+            string copy = Path.Combine(album, Path.GetFileName(file));
+            File.Copy(file, copy);
+            kept.Add(copy);
+            return true;
+        }
+
+        int dropped = RecordingLeftovers.SweepParts(_temp.Path, Keep, new CancellationToken(canceled: how == "host stops"));
+
+        string said = string.Join("\n", _temp.LogLines);
+        switch (how)
+        {
+            case "as left" or "picture cut short":
+                var take = Assert.Single(kept);
+                Assert.Equal(killed.Stem + ".mp4", Path.GetFileName(take));
+                // A video track of the take's size (its sound, kept whole, makes it a second long either way).
+                Assert.True(Mp4Header.TryReadProperties(take, out var p, out string error), error);
+                Assert.Equal((640, 480), (p.Width, p.Height));
+                Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
+                Assert.Contains("was finished and kept", said);
+                Assert.Equal(0, dropped);
+                break;
+            case "never stopped":
+                Assert.Empty(kept);
+                Assert.Equal(2, dropped);
+                Assert.Contains("2 parts of recordings cut short", said);
+                break;
+            case "marker damaged":
+                Assert.Empty(kept);
+                Assert.Contains("cannot be finished: its stop marker is not one; its parts are removed", said);
+                break;
+            case "no picture":
+                Assert.Empty(kept);
+                Assert.Contains("cannot be finished: it has no picture; its parts are removed", said);
+                break;
+            case "album refuses" or "host stops":
+                Assert.Empty(kept);
+                if (how == "album refuses") Assert.Contains("the album did not take it; its parts are kept for the next start", said);
+                Assert.Equal([".f32", ".stopped", ".video.mp4"], Directory.GetFiles(parts).Select(f => Path.GetFileName(f)[killed.Stem.Length..]).Order());
+                return;
+        }
+        Assert.Empty(Directory.GetFiles(parts));
     }
 }
