@@ -10,6 +10,9 @@ public abstract class Component
 
     internal void Attach(Node node) => _node = node;
 
+    /// <summary>A setting that decides whether or where the node takes taps changed (see <see cref="SceneManager.TreeVersion"/>).</summary>
+    private protected void NoteTreeChange() => _node?.NoteTreeChange();
+
     /// <summary>True once the component or its node has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 

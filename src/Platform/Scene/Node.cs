@@ -31,8 +31,32 @@ public sealed class Node
 
     // 3D transform, relative to the parent.
     public Vector3 LocalPosition = Vector3.Zero;
-    public Quaternion LocalRotation = Quaternion.Identity;
-    public Vector3 LocalScale = Vector3.One;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>The turn relative to the parent; a UI node turns its rectangle about z.</summary>
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (value == _localRotation) return;
+            _localRotation = value;
+            if (_rect is not null) NoteMoved();
+        }
+    }
+
+    /// <summary>The scale relative to the parent; a UI node scales its rectangle in x and y.</summary>
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            if (_rect is not null) NoteMoved();
+        }
+    }
 
     /// <summary>The UI rectangle (anchors, anchored position, size, pivot) relative to the parent's.</summary>
     public RectTransform Rect => _rect ??= new RectTransform(this);
@@ -52,6 +76,34 @@ public sealed class Node
             Scene = AppLoop.CurrentOrNull?.Scenes.SceneForNewRoots;
             Scene?.AddRoot(this);
         }
+        NoteTreeChange();
+    }
+
+    /// <summary>
+    /// Moves the scenes' <see cref="SceneManager.TreeVersion"/>, and marks the boxes kept around the
+    /// subtrees above this node as out of date (each node's own box is checked against its rectangle).
+    /// </summary>
+    internal void NoteTreeChange()
+    {
+        Scene?.Loop.Scenes.NoteTreeChange();
+        // A box marked out of date has every box above it marked too.
+        for (var p = _parent; p?._rect is { SubtreeBoundsDirty: false } rect; p = p._parent) rect.SubtreeBoundsDirty = true;
+    }
+
+    /// <summary>
+    /// The node's rectangle, scale or turn changed: that moves a control only when the node is one
+    /// or holds shown nodes, so a leaf that takes no taps (a bar's fill, a turning ring) changes nothing.
+    /// </summary>
+    internal void NoteMoved()
+    {
+        if (GetComponent<Selectable>() is not null) NoteTreeChange();
+        else
+            for (int i = 0; i < _children.Count; i++)
+                if (_children[i]._activeSelf)
+                {
+                    NoteTreeChange();
+                    return;
+                }
     }
 
     public bool ActiveSelf => _activeSelf;
@@ -71,6 +123,7 @@ public sealed class Node
         if (_activeSelf == active || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        NoteTreeChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive && !isActive) SleepSubtree();
         else if (!wasActive && isActive) WakeSubtree();
@@ -90,6 +143,7 @@ public sealed class Node
         if (IsDestroyed) throw new InvalidOperationException($"Node {Path} is destroyed.");
         component.Attach(this);
         _components.Add(component);
+        NoteTreeChange();
         if (component is Behaviour b && Scene is not null)
         {
             Scene.Loop.Register(b);
@@ -199,6 +253,7 @@ public sealed class Node
             SetScene(this, scene);
             scene?.AddRoot(this);
         }
+        NoteTreeChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive && !isActive) SleepSubtree();
         else if (isActive) WakeSubtree();
@@ -221,8 +276,11 @@ public sealed class Node
     public void SetSiblingIndex(int index)
     {
         var list = Siblings;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int from = list.IndexOf(this);
+        if (from >= 0) list.RemoveAt(from);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (to != from) NoteTreeChange();
     }
 
     /// <summary>Draws first, behind its siblings.</summary>
@@ -284,6 +342,7 @@ public sealed class Node
     public static void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
+        node.NoteTreeChange();
         TearDown(node);
         if (node._parent is not null) node._parent._children.Remove(node);
         else node.Scene?.RemoveRoot(node);
@@ -299,6 +358,7 @@ public sealed class Node
         foreach (var node in nodes)
         {
             if (node.IsDestroyed) continue;
+            node.NoteTreeChange();
             TearDown(node);
             if (node._parent is { } parent) (parents ??= new HashSet<Node>()).Add(parent);
             else node.Scene?.RemoveRoot(node);
@@ -324,6 +384,7 @@ public sealed class Node
     {
         component.DestroyNow();
         _components.Remove(component);
+        NoteTreeChange();
     }
 
     // ----- cloning -----

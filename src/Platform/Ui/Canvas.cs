@@ -10,7 +10,18 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            NoteTreeChange();
+        }
+    }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas
