@@ -17,9 +17,10 @@ internal static class FetchedVideos
     /// <summary>A new file's path in the folder; null, with a log line, when the folder cannot be made.</summary>
     public static string? NewPath() => Folder.NewPath(Guid.NewGuid().ToString("N") + ".mp4");
 
-    public static void Delete(string path)
+    /// <summary>Deletes a fetched file off the loop: letting go of a video's megabytes can take the file system milliseconds.</summary>
+    public static void Delete(string path) => _ = Task.Run(() =>
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"VideoPlayer: cannot delete a fetched video: {e.Message}"); }
-    }
+    });
 }

@@ -93,7 +93,8 @@ public sealed class VideoPlayerFetchTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
         _player.Close();
-        Assert.False(File.Exists(file));
+        // Deleted off the loop: letting go of a large file can take the file system a while.
+        Web.TickingLoop.WaitReal(() => !File.Exists(file));
     }
 
     public static TheoryData<string> Failures => new() { "no answer", "stalled after 100 bytes", "announced over 200 MB", "over the limit as it comes" };
