@@ -239,6 +239,7 @@ public sealed class Node
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;
+        NoteTreeChange(); // the parent it leaves
         if (_parent is not null) _parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         _parent = parent;

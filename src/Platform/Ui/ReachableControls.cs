@@ -108,10 +108,10 @@ public sealed class ReachableControls
     {
         NodesVisited++;
         if (node.IsDestroyed || !node.ActiveSelf) return false;
-        if (Look(node, out var control, out var graphic)) return false;
 
         Matrix3x2 world;
         Rect rect;
+        Rect[]? childBounds = null;
         if (isRoot) (world, rect) = (parentWorld, parentRect);
         else
         {
@@ -119,7 +119,9 @@ public sealed class ReachableControls
             // A subtree wholly out of view or beside the column holds nothing to keep: a list's cells off its viewport are not entered.
             var reach = UiSpace.Bounds(world, SubtreeBounds(node, rect));
             if (!(reach.Overlaps(visible) && reach.XMax > _left && reach.XMin < _right)) return false;
+            childBounds = node.Rect.ChildBounds;
         }
+        if (Look(node, out var control, out var graphic)) return false;
         var box = UiSpace.Bounds(world, rect);
 
         var children = node.Children;
@@ -127,36 +129,60 @@ public sealed class ReachableControls
         {
             // Nothing under a clip shows or takes a tap outside it.
             var inner = UiTree.IsClip(node) ? Rect.Intersect(visible, box) : visible;
-            if (inner.Width > 0 && inner.Height > 0 && inner.XMax > _left && inner.XMin < _right)
+            var sought = Rect.MinMax(MathF.Max(inner.XMin, _left), inner.YMin, MathF.Min(inner.XMax, _right), inner.YMax);
+            if (sought.Width > 0 && sought.Height > 0)
+            {
+                // The children's kept boxes are in this node's space: what is sought is brought there once, and a child off it is passed over at the cost of a comparison.
+                Rect local = default;
+                if (childBounds is not null)
+                {
+                    if (Matrix3x2.Invert(world, out var screenToLocal)) local = UiSpace.Bounds(screenToLocal, sought);
+                    else childBounds = null;
+                }
                 for (int i = children.Count - 1; i >= 0; i--)
+                {
+                    if (childBounds is not null && !childBounds[i].Overlaps(local))
+                    {
+                        NodesVisited++;
+                        continue;
+                    }
                     if (Walk(children[i], world, rect, inner, isRoot: false)) return true;
+                }
+            }
         }
         return Self(control, graphic, box, visible);
     }
 
     /// <summary>
-    /// The box around the node's rectangle and its shown subtree's (a clip's own), in its own space:
-    /// kept on the rectangle and worked out again only when something under the node changed or its
-    /// rectangle did.
+    /// The box around the node's rectangle and its shown subtree's (a clip's own), in its own space,
+    /// and each child's box in it: kept on the rectangle and worked out again only when something
+    /// under the node changed or its rectangle did.
     /// </summary>
     private Rect SubtreeBounds(Node node, in Rect rect)
     {
         var rt = node.Rect;
         if (!rt.SubtreeBoundsDirty && rt.SubtreeBoundsFor == rect) return rt.SubtreeBounds;
         var bounds = rect;
+        Rect[]? kept = null;
         // Nothing under a clip reaches beyond it.
-        var children = UiTree.IsClip(node) ? [] : node.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (!UiTree.IsClip(node))
         {
-            var child = children[i];
-            if (child.IsDestroyed || !child.ActiveSelf) continue;
-            NodesVisited++;
-            UiSpace.ChildSpace(child.Rect, rect, Matrix3x2.Identity, out var local, out var childRect);
-            var inner = UiSpace.Bounds(local, SubtreeBounds(child, childRect));
-            bounds = Rect.MinMax(MathF.Min(bounds.XMin, inner.XMin), MathF.Min(bounds.YMin, inner.YMin), MathF.Max(bounds.XMax, inner.XMax), MathF.Max(bounds.YMax, inner.YMax));
+            var children = node.Children;
+            kept = rt.ChildBounds is { } old && old.Length == children.Count ? old : new Rect[children.Count];
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                kept[i] = default;
+                if (child.IsDestroyed || !child.ActiveSelf) continue;
+                NodesVisited++;
+                UiSpace.ChildSpace(child.Rect, rect, Matrix3x2.Identity, out var local, out var childRect);
+                var inner = kept[i] = UiSpace.Bounds(local, SubtreeBounds(child, childRect));
+                bounds = Rect.MinMax(MathF.Min(bounds.XMin, inner.XMin), MathF.Min(bounds.YMin, inner.YMin), MathF.Max(bounds.XMax, inner.XMax), MathF.Max(bounds.YMax, inner.YMax));
+            }
         }
         rt.SubtreeBounds = bounds;
         rt.SubtreeBoundsFor = rect;
+        rt.ChildBounds = kept;
         rt.SubtreeBoundsDirty = false;
         return bounds;
     }

@@ -198,10 +198,23 @@ public class ReachableControlsTests : IDisposable
             Assert.True(visited < 1500, $"{visited} nodes looked at for the list's 5,000");
         }
 
-        // A cell's part moved out beyond it still counts: the cell's box is worked out again.
+        // What the walk keeps follows the list's changes: a cell's part moved out beyond it, a cell
+        // taken out of the list (the others' places among their siblings shift), one put back first.
         var last = content.Children[^1];
         last.Children[0].AddComponent<Button>();
         last.Children[0].Rect.AnchoredPosition = new Vector2(0, 999 * 100 - 150 - 35 * 5);
-        Assert.Contains(Box(last.Children[0]), walker.Under(toast, 0, 1920));
+        Assert.Equal(InView(), walker.Under(toast, 0, 1920).ToHashSet());
+        var taken = content.Children[2];
+        taken.SetParent(screen);
+        taken.SetAsFirstSibling();
+        Assert.Equal([.. InView(), Box(taken)], walker.Under(toast, 0, 1920).ToHashSet());
+        taken.SetParent(content);
+        taken.SetAsFirstSibling();
+        taken.Rect.AnchoredPosition = new Vector2(0, -150);
+        Assert.Equal(InView(), walker.Under(toast, 0, 1920).ToHashSet());
+
+        // Every control of the list whose box shows in the view, found the long way.
+        HashSet<Rect> InView() => content.GetComponentsInChildren<Button>()
+            .Select(b => Box(b.Node)).Where(b => b.Overlaps(Box(view))).ToHashSet();
     }
 }
