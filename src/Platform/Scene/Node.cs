@@ -87,7 +87,7 @@ public sealed class Node
     {
         Scene?.Loop.Scenes.NoteTreeChange();
         // A box marked out of date has every box above it marked too.
-        for (var p = _parent; p?._rect is { SubtreeBoundsDirty: false } rect; p = p._parent) rect.SubtreeBoundsDirty = true;
+        for (var p = _parent; p?._rect?.Box is { Dirty: false } box; p = p._parent) box.Dirty = true;
     }
 
     /// <summary>

@@ -119,7 +119,7 @@ public sealed class ReachableControls
             // A subtree wholly out of view or beside the column holds nothing to keep: a list's cells off its viewport are not entered.
             var reach = UiSpace.Bounds(world, SubtreeBounds(node, rect));
             if (!(reach.Overlaps(visible) && reach.XMax > _left && reach.XMin < _right)) return false;
-            childBounds = node.Rect.ChildBounds;
+            childBounds = node.Rect.Box!.Children;
         }
         if (Look(node, out var control, out var graphic)) return false;
         var box = UiSpace.Bounds(world, rect);
@@ -160,30 +160,27 @@ public sealed class ReachableControls
     /// </summary>
     private Rect SubtreeBounds(Node node, in Rect rect)
     {
-        var rt = node.Rect;
-        if (!rt.SubtreeBoundsDirty && rt.SubtreeBoundsFor == rect) return rt.SubtreeBounds;
+        var kept = node.Rect.Box ??= new SubtreeBox();
+        if (!kept.Dirty && kept.For == rect) return kept.Bounds;
         var bounds = rect;
-        Rect[]? kept = null;
+        Rect[]? boxes = null;
         // Nothing under a clip reaches beyond it.
         if (!UiTree.IsClip(node))
         {
             var children = node.Children;
-            kept = rt.ChildBounds is { } old && old.Length == children.Count ? old : new Rect[children.Count];
+            boxes = kept.Children is { } old && old.Length == children.Count ? old : new Rect[children.Count];
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                kept[i] = default;
+                boxes[i] = default;
                 if (child.IsDestroyed || !child.ActiveSelf) continue;
                 NodesVisited++;
                 UiSpace.ChildSpace(child.Rect, rect, Matrix3x2.Identity, out var local, out var childRect);
-                var inner = kept[i] = UiSpace.Bounds(local, SubtreeBounds(child, childRect));
+                var inner = boxes[i] = UiSpace.Bounds(local, SubtreeBounds(child, childRect));
                 bounds = Rect.MinMax(MathF.Min(bounds.XMin, inner.XMin), MathF.Min(bounds.YMin, inner.YMin), MathF.Max(bounds.XMax, inner.XMax), MathF.Max(bounds.YMax, inner.YMax));
             }
         }
-        rt.SubtreeBounds = bounds;
-        rt.SubtreeBoundsFor = rect;
-        rt.ChildBounds = kept;
-        rt.SubtreeBoundsDirty = false;
+        (kept.Bounds, kept.For, kept.Children, kept.Dirty) = (bounds, rect, boxes, false);
         return bounds;
     }
 

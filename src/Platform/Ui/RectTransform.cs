@@ -25,13 +25,8 @@ public sealed class RectTransform
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
-    // The box around this rectangle and the shown rectangles under it, in its own space, as worked out
-    // for this rectangle, and each child's share of it (null under a clip); out of date once anything
-    // under it changes (see Node.NoteTreeChange).
-    internal bool SubtreeBoundsDirty = true;
-    internal Rect SubtreeBoundsFor;
-    internal Rect SubtreeBounds;
-    internal Rect[]? ChildBounds;
+    /// <summary>What a walk worked out of the subtree's boxes; made by the first walk that needs it.</summary>
+    internal SubtreeBox? Box;
 
     private void Set(ref Vector2 field, Vector2 value)
     {
