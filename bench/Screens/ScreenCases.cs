@@ -98,15 +98,8 @@ internal static class ScreenCases
         new("Toast over the manual editor's 2,000 poses", h =>
         {
             // The large action alone in the store, so its entry is the library's first.
-            ScreenContent.LargeAction(h);
-            h.StartMain();
-            h.RunUntil(() => ActionCanvasScript.Instance is { IsListing: false }, 5, "the store's listing");
-            h.SignIn();
-            h.ConnectRobot();
-            h.Advance(0.6);
-            h.Tap("ToActionButton");
-            h.Tap("ManualActionBtn");
-            var entry = ActionCanvasScript.Instance!.manualActionBtnList.Single().GetComponent<MOrGActionBtnRect>()!;
+            ManualEditorSteps.StoreLargeAction(h, "Many poses.mad", ScreenContent.LargeActionPoses);
+            var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
             if (!UiQuery.TryTap(entry.MainButton!.Node, out var why)) throw new InvalidOperationException(why);
             var editor = ManualEditorSteps.Editor;
             h.RunUntil(() => editor.ManualActionRectList.Count == ScreenContent.LargeActionPoses + 16, 120, "every pose in its slot");

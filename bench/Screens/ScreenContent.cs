@@ -31,19 +31,8 @@ internal static class ScreenContent
 
     public static string ProgramPath(AppHarness h) => Path.Combine(h.DataFolder, "VisualAction", ProgramName);
 
+    /// <summary>The poses of the posed action the toast's row opens.</summary>
     public const int LargeActionPoses = 2000;
-    public const string LargeActionName = "Many poses.mad";
-
-    /// <summary>A posed action of 2,000 poses (small thumbnails, no recording) in the store; call it before the main scene starts.</summary>
-    public static void LargeAction(AppHarness h)
-    {
-        var record = new Actions.ManulDataInfo { CycleIndex = 1 };
-        var picture = new Platform.Media.Texture2D(8, 8);
-        picture.SetPixel(1, 1, new Platform.Media.Color(1, 0, 0));
-        byte[] png = Platform.Media.ImageCodec.EncodePng(picture);
-        for (int i = 0; i < LargeActionPoses; i++) record.ManualSaveInfo.Add(new Actions.ManualACData(Enumerable.Repeat(i % 90, 24).ToArray(), png));
-        File.WriteAllBytes(Path.Combine(Folder(h, "ManualAction"), LargeActionName), JsonRecords.ToBytes(record, bom: true));
-    }
 
     /// <summary>A signed-in user with 500 videos in the community and 100 messages, the store filled, the main scene started.</summary>
     public static AppHarness Community(AppHarness h) =>

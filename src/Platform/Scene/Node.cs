@@ -35,27 +35,17 @@ public sealed class Node
     private Vector3 _localScale = Vector3.One;
 
     /// <summary>The turn relative to the parent; a UI node turns its rectangle about z.</summary>
-    public Quaternion LocalRotation
-    {
-        get => _localRotation;
-        set
-        {
-            if (value == _localRotation) return;
-            _localRotation = value;
-            if (_rect is not null) NoteMoved();
-        }
-    }
+    public Quaternion LocalRotation { get => _localRotation; set => SetPlacing(ref _localRotation, value); }
 
     /// <summary>The scale relative to the parent; a UI node scales its rectangle in x and y.</summary>
-    public Vector3 LocalScale
+    public Vector3 LocalScale { get => _localScale; set => SetPlacing(ref _localScale, value); }
+
+    // A change to a node with a rectangle can move it on the screen; a 3D node has none.
+    private void SetPlacing<T>(ref T field, T value)
     {
-        get => _localScale;
-        set
-        {
-            if (value == _localScale) return;
-            _localScale = value;
-            if (_rect is not null) NoteMoved();
-        }
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (_rect is not null) NoteMoved();
     }
 
     /// <summary>The UI rectangle (anchors, anchored position, size, pivot) relative to the parent's.</summary>

@@ -12,16 +12,7 @@ public sealed class Canvas : Behaviour
 {
     private int _sortingOrder;
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            NoteTreeChange();
-        }
-    }
+    public int SortingOrder { get => _sortingOrder; set => SetNoted(ref _sortingOrder, value); }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas

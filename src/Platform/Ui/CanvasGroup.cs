@@ -25,25 +25,6 @@ public sealed class CanvasGroup : Component
         }
     }
 
-    public bool Interactable
-    {
-        get => _interactable;
-        set
-        {
-            if (_interactable == value) return;
-            _interactable = value;
-            NoteTreeChange();
-        }
-    }
-
-    public bool BlocksRaycasts
-    {
-        get => _blocksRaycasts;
-        set
-        {
-            if (_blocksRaycasts == value) return;
-            _blocksRaycasts = value;
-            NoteTreeChange();
-        }
-    }
+    public bool Interactable { get => _interactable; set => SetNoted(ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => SetNoted(ref _blocksRaycasts, value); }
 }

@@ -12,16 +12,7 @@ public abstract class Graphic : Behaviour
     public Color Color { get; set; } = Color.White;
     private bool _raycastTarget = true;
 
-    public bool RaycastTarget
-    {
-        get => _raycastTarget;
-        set
-        {
-            if (_raycastTarget == value) return;
-            _raycastTarget = value;
-            NoteTreeChange();
-        }
-    }
+    public bool RaycastTarget { get => _raycastTarget; set => SetNoted(ref _raycastTarget, value); }
 
     public RectTransform RectTransform => Node.Rect;
 }

@@ -11,16 +11,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     private bool _interactable = true;
 
-    public bool Interactable
-    {
-        get => _interactable;
-        set
-        {
-            if (_interactable == value) return;
-            _interactable = value;
-            NoteTreeChange();
-        }
-    }
+    public bool Interactable { get => _interactable; set => SetNoted(ref _interactable, value); }
 
     /// <summary>True while a pointer that went down on the control is held (and not taken over by a drag).</summary>
     public bool IsPressed { get; private set; }

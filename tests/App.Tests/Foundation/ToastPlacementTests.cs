@@ -1,8 +1,8 @@
 using System.Numerics;
 using Companion.Actions;
+using Companion.App.Tests.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
-using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using static Companion.App.Tests.Account.AccountSteps;
@@ -99,24 +99,10 @@ public class ToastPlacementTests
     /// </summary>
     private static void LargeActionAndLinkDropped(AppHarness h, int poses)
     {
-        var record = new ManulDataInfo { CycleIndex = 1 };
-        var picture = new Texture2D(8, 8);
-        picture.SetPixel(1, 1, new Color(1, 0, 0));
-        byte[] png = ImageCodec.EncodePng(picture);
-        for (int i = 0; i < poses; i++) record.ManualSaveInfo.Add(new ManualACData(Enumerable.Repeat(i % 90, 24).ToArray(), png));
-        Directory.CreateDirectory(Path.Combine(h.DataFolder, "ManualAction"));
-        File.WriteAllText(Path.Combine(h.DataFolder, "ManualAction", "Big.mad"), record.ToText());
-
-        h.StartMain();
-        h.RunUntil(() => ActionCanvasScript.Instance is { IsListing: false }, 5, "the store's listing");
-        h.SignIn();
-        h.ConnectRobot();
-        h.Advance(0.6);
-        h.Tap("ToActionButton");
-        h.Tap("ManualActionBtn");
-        var entry = ActionCanvasScript.Instance!.manualActionBtnList.Single().GetComponent<MOrGActionBtnRect>()!;
-        var editor = ManualCanvasMainScripts.Instance!;
+        ManualEditorSteps.StoreLargeAction(h, "Big.mad", poses);
+        var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
         Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        var editor = ManualCanvasMainScripts.Instance!;
         h.RunUntil(() => editor.ManualActionRectList.Count == poses + 16, 120, "every pose in its slot");
         h.Tap("LoadTipPlaneCloseButton");
         h.Robot.DropLink();
