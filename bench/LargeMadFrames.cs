@@ -91,14 +91,7 @@ internal static class LargeMadFrames
         h.Ticked += (time, _) => ticks.Add(time.TotalMilliseconds);
         Directory.CreateDirectory(Path.Combine(h.DataFolder, "ManualAction"));
         File.Copy(source, Path.Combine(h.DataFolder, "ManualAction", "Big.mad"));
-        h.StartMain();
-        h.RunUntil(() => ActionCanvasScript.Instance is { IsListing: false }, 5, "the store's listing");
-        h.SignIn();
-        h.ConnectRobot();
-        h.Advance(0.6);
-        h.Tap("ToActionButton");
-        h.Tap("ManualActionBtn");
-        var entry = ActionCanvasScript.Instance!.manualActionBtnList.Single().GetComponent<MOrGActionBtnRect>()!;
+        var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
         var editor = ManualEditorSteps.Editor;
 
         ticks.Clear();

@@ -7,9 +7,10 @@ namespace Companion.Bench.Screens;
 /// <summary>
 /// One screen of the frame table: how a user reaches it with its content (<see cref="Reach"/>: every
 /// step before the last, with the content in place; it returns that last step, the one whose frames
-/// are the opening), and what its busy frames do.
+/// are the opening), what its busy frames do, and what its idle frames show when that is more than the
+/// screen left alone (<see cref="Idle"/>, set once the screen has settled: a message shown again).
 /// </summary>
-internal sealed record ScreenCase(string Name, Func<AppHarness, Action> Reach, Busy Busy);
+internal sealed record ScreenCase(string Name, Func<AppHarness, Action> Reach, Busy Busy, Action<AppHarness>? Idle = null);
 
 /// <summary>
 /// What a screen's busy frames do: <see cref="Begin"/> starts it (a finger down, a program started;

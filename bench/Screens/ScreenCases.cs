@@ -95,6 +95,25 @@ internal static class ScreenCases
             };
         }, Busy.Run("the camera's picture shown", _ => { })),
 
+        new("Toast over the manual editor's 2,000 poses", h =>
+        {
+            // The large action alone in the store, so its entry is the library's first.
+            ManualEditorSteps.StoreLargeAction(h, "Many poses.mad", ScreenContent.LargeActionPoses);
+            var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
+            if (!UiQuery.TryTap(entry.MainButton!.Node, out var why)) throw new InvalidOperationException(why);
+            var editor = ManualEditorSteps.Editor;
+            h.RunUntil(() => editor.ManualActionRectList.Count == ScreenContent.LargeActionPoses + 16, 120, "every pose in its slot");
+            h.Tap("LoadTipPlaneCloseButton");
+            h.Advance(0.5);
+            // The robot's link drops: its message shows over the slots.
+            return () =>
+            {
+                h.Robot.DropLink();
+                h.RunUntil(() => h.IsShown("ShortTipPlane"), 2, "the link's message");
+            };
+        }, Busy.Drag("the poses dragged under it", h => UiQuery.ScreenCenter(ManualEditorSteps.Editor.Grid.AcShowRect!.Node), new Vector2(0, 600)),
+            Idle: _ => Foundation.ShowMsgCanvasScript.ShowErrorOrMsg("DisconnectedTip")),
+
         new("Voice actions, 12 phrases", h =>
         {
             Connected(h);

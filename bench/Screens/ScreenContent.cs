@@ -31,6 +31,9 @@ internal static class ScreenContent
 
     public static string ProgramPath(AppHarness h) => Path.Combine(h.DataFolder, "VisualAction", ProgramName);
 
+    /// <summary>The poses of the posed action the toast's row opens.</summary>
+    public const int LargeActionPoses = 2000;
+
     /// <summary>A signed-in user with 500 videos in the community and 100 messages, the store filled, the main scene started.</summary>
     public static AppHarness Community(AppHarness h) =>
         App.Tests.Community.FeedSteps.Start(FeedVideos, into: h, before: (h, user) =>

@@ -86,6 +86,11 @@ internal static class ScreenFrames
 
         // What the gesture or run set going settles first; then the screen is left alone.
         h.Advance(2);
+        if (c.Idle is { } idleShows)
+        {
+            idleShows(h);
+            h.Frame();
+        }
         costs.Clear();
         for (int i = 0; i < IdleFrames; i++) h.Frame();
         // The typical idle frame: the median, so a timer that fires once in the second does not stand for every frame.

@@ -180,6 +180,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         for (int i = 0, spares = SpareCount(n); i < spares; i++) NewSlot()?.SetLock();
         RectUIUpDate();
         RTCOpenStartDate = DeviceServices.UtcNow.UtcDateTime;
+        _clockShown = null;
         ShowClock();
     }
 
@@ -188,14 +189,19 @@ public partial class ManualGameModleCanvasScript : Behaviour
         if (IsOpen) ShowClock();
     }
 
+    // What the clock shows: its text changes once a second, and is made only then.
+    private (long Seconds, int Limit, bool Over)? _clockShown;
+
     /// <summary>The clock runs from the level's opening and is never paused; past the limit the third star is gone.</summary>
     private void ShowClock()
     {
         if (GameClockText is null || CurrentCp is not { } level) return;
         double seconds = (DeviceServices.UtcNow.UtcDateTime - RTCOpenStartDate).TotalSeconds;
-        string text = I18nTextDatas.Format("GameClockText", (long)Math.Max(0, seconds), level.TimeLimit);
-        if (GameClockText.Value != text) GameClockText.Value = text;
-        GameClockText.Color = seconds > level.TimeLimit ? Palette.Warning : Palette.Text;
+        var shown = (Seconds: (long)Math.Max(0, seconds), Limit: level.TimeLimit, Over: seconds > level.TimeLimit);
+        if (_clockShown == shown) return;
+        _clockShown = shown;
+        GameClockText.Value = I18nTextDatas.Format("GameClockText", shown.Seconds, shown.Limit);
+        GameClockText.Color = shown.Over ? Palette.Warning : Palette.Text;
     }
 
     /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>

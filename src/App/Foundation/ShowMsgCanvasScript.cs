@@ -110,8 +110,8 @@ public class ShowMsgCanvasScript : Behaviour
     protected override void LateUpdate()
     {
         if (_waits.Count > 0) EndFinishedRequests();
-        // The toast follows the screen under it while it shows.
-        if (ShortTipPlane is { ActiveSelf: true }) PlaceToast();
+        // The toast follows the screen under it while it shows: a window opening under it, a list scrolled.
+        if (ShortTipPlane is { ActiveSelf: true } && !PlacedOver()) PlaceToast();
     }
 
     protected override void OnDestroy()
@@ -142,10 +142,22 @@ public class ShowMsgCanvasScript : Behaviour
         shortShowCoroutine = StartRoutine(HideToastLater());
     }
 
+    private readonly ToastPlace _toastPlace = new();
+    // What the toast was last placed over: the trees' version and the screen's size.
+    private (long Tree, int Width, int Height) _placedOver = (-1, 0, 0);
+
+    /// <summary>The nodes the toast's placings have looked at, all told.</summary>
+    internal long ToastNodesVisited => _toastPlace.NodesVisited;
+
+    private long TreeVersion => (Node.Scene?.Loop ?? AppLoop.CurrentOrNull)?.Scenes.TreeVersion ?? -1;
+
+    private bool PlacedOver() => _placedOver == (TreeVersion, Screen.Width, Screen.Height);
+
     /// <summary>
     /// Puts the toast where it covers no control of the screen under it: on the lower third when that
     /// is clear, else at the nearest clear height. It follows the screen while it shows, so a window
-    /// that opens under it (the result it announced) pushes it aside.
+    /// that opens under it (the result it announced) pushes it aside; while nothing under it changes
+    /// it stays where it is, at no cost.
     /// </summary>
     private void PlaceToast()
     {
@@ -155,8 +167,10 @@ public class ShowMsgCanvasScript : Behaviour
         float scale = Screen.Height / units;
         var size = ShortTipBgRect.SizeDelta * scale;
         float preferred = Screen.Height * ShortTipBgRect.AnchorMin.Y;
-        float bottom = ToastPlace.Bottom(Screen.Height, Screen.Width / 2f, size.X, size.Y, preferred, ToastGap * scale, ToastPlace.ControlsUnder(ShortTipPlane));
+        float bottom = _toastPlace.Bottom(ShortTipPlane, Screen.Height, Screen.Width / 2f, size.X, size.Y, preferred, ToastGap * scale);
         ShortTipBgRect.AnchoredPosition = new Vector2(0, (bottom - preferred) / scale);
+        // Its own move counts as a change; what it was placed over is the tree as it now stands.
+        _placedOver = (TreeVersion, Screen.Width, Screen.Height);
     }
 
     private IEnumerator HideToastLater()

@@ -20,9 +20,10 @@ public static class FetchedVideos
     /// <summary>A new file's path in the folder; null, with a log line, when the folder cannot be made.</summary>
     internal static string? NewPath() => Folder.NewPath(Guid.NewGuid().ToString("N") + ".mp4");
 
-    internal static void Delete(string path)
+    /// <summary>Deletes a fetched file off the loop: letting go of a video's megabytes can take the file system milliseconds.</summary>
+    internal static void Delete(string path) => _ = Task.Run(() =>
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"VideoPlayer: cannot delete a fetched video: {e.Message}"); }
-    }
+    });
 }

@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            NoteTreeChange();
             if (!Awoken || IsDestroyed) return;
             if (value && Node.ActiveInHierarchy) NotifyEnable();
             else if (!value) NotifyDisable();

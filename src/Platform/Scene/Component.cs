@@ -10,6 +10,17 @@ public abstract class Component
 
     internal void Attach(Node node) => _node = node;
 
+    /// <summary>A setting that decides whether or where the node takes taps changed (see <see cref="SceneManager.TreeVersion"/>).</summary>
+    private protected void NoteTreeChange() => _node?.NoteTreeChange();
+
+    /// <summary>Sets such a setting; a change is noted, the same value again is not.</summary>
+    private protected void SetNoted<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        NoteTreeChange();
+    }
+
     /// <summary>True once the component or its node has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 

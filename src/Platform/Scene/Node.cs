@@ -31,8 +31,22 @@ public sealed class Node
 
     // 3D transform, relative to the parent.
     public Vector3 LocalPosition = Vector3.Zero;
-    public Quaternion LocalRotation = Quaternion.Identity;
-    public Vector3 LocalScale = Vector3.One;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>The turn relative to the parent; a UI node turns its rectangle about z.</summary>
+    public Quaternion LocalRotation { get => _localRotation; set => SetPlacing(ref _localRotation, value); }
+
+    /// <summary>The scale relative to the parent; a UI node scales its rectangle in x and y.</summary>
+    public Vector3 LocalScale { get => _localScale; set => SetPlacing(ref _localScale, value); }
+
+    // A change to a node with a rectangle can move it on the screen; a 3D node has none.
+    private void SetPlacing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (_rect is not null) NoteMoved();
+    }
 
     /// <summary>The UI rectangle (anchors, anchored position, size, pivot) relative to the parent's.</summary>
     public RectTransform Rect => _rect ??= new RectTransform(this);
@@ -52,6 +66,34 @@ public sealed class Node
             Scene = AppLoop.CurrentOrNull?.Scenes.SceneForNewRoots;
             Scene?.AddRoot(this);
         }
+        NoteTreeChange();
+    }
+
+    /// <summary>
+    /// Moves the scenes' <see cref="SceneManager.TreeVersion"/>, and marks the boxes kept around the
+    /// subtrees above this node as out of date (each node's own box is checked against its rectangle).
+    /// </summary>
+    internal void NoteTreeChange()
+    {
+        Scene?.Loop.Scenes.NoteTreeChange();
+        // A box marked out of date has every box above it marked too.
+        for (var p = _parent; p?._rect?.Box is { Dirty: false } box; p = p._parent) box.Dirty = true;
+    }
+
+    /// <summary>
+    /// The node's rectangle, scale or turn changed: that moves a control only when the node is one
+    /// or holds shown nodes, so a leaf that takes no taps (a bar's fill, a turning ring) changes nothing.
+    /// </summary>
+    internal void NoteMoved()
+    {
+        if (GetComponent<Selectable>() is not null) NoteTreeChange();
+        else
+            for (int i = 0; i < _children.Count; i++)
+                if (_children[i]._activeSelf)
+                {
+                    NoteTreeChange();
+                    return;
+                }
     }
 
     public bool ActiveSelf => _activeSelf;
@@ -71,6 +113,7 @@ public sealed class Node
         if (_activeSelf == active || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        NoteTreeChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive && !isActive) SleepSubtree();
         else if (!wasActive && isActive) WakeSubtree();
@@ -90,6 +133,7 @@ public sealed class Node
         if (IsDestroyed) throw new InvalidOperationException($"Node {Path} is destroyed.");
         component.Attach(this);
         _components.Add(component);
+        NoteTreeChange();
         if (component is Behaviour b && Scene is not null)
         {
             Scene.Loop.Register(b);
@@ -185,6 +229,7 @@ public sealed class Node
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;
+        NoteTreeChange(); // the parent it leaves
         if (_parent is not null) _parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         _parent = parent;
@@ -199,6 +244,7 @@ public sealed class Node
             SetScene(this, scene);
             scene?.AddRoot(this);
         }
+        NoteTreeChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive && !isActive) SleepSubtree();
         else if (isActive) WakeSubtree();
@@ -221,8 +267,11 @@ public sealed class Node
     public void SetSiblingIndex(int index)
     {
         var list = Siblings;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int from = list.IndexOf(this);
+        if (from >= 0) list.RemoveAt(from);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (to != from) NoteTreeChange();
     }
 
     /// <summary>Draws first, behind its siblings.</summary>
@@ -284,6 +333,7 @@ public sealed class Node
     public static void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
+        node.NoteTreeChange();
         TearDown(node);
         if (node._parent is not null) node._parent._children.Remove(node);
         else node.Scene?.RemoveRoot(node);
@@ -299,6 +349,7 @@ public sealed class Node
         foreach (var node in nodes)
         {
             if (node.IsDestroyed) continue;
+            node.NoteTreeChange();
             TearDown(node);
             if (node._parent is { } parent) (parents ??= new HashSet<Node>()).Add(parent);
             else node.Scene?.RemoveRoot(node);
@@ -324,6 +375,7 @@ public sealed class Node
     {
         component.DestroyNow();
         _components.Remove(component);
+        NoteTreeChange();
     }
 
     // ----- cloning -----

@@ -24,6 +24,18 @@ public sealed class SceneManager
 
     public IReadOnlyList<SceneInstance> Loaded => _loaded;
 
+    /// <summary>
+    /// Moves whenever the loaded trees change in a way that can add, remove, move, show or hide an
+    /// element that takes taps: a node made, destroyed, moved in its tree or shown or hidden, a
+    /// component added, removed or switched on or off, a control's, group's or canvas's settings,
+    /// or the rectangle, scale or turn of a control or of a node with children (a leaf that takes
+    /// no taps, a progress bar's fill or a spinner, moves nothing else). Whoever works something out
+    /// from the trees keeps the count it saw and works again only once it has moved.
+    /// </summary>
+    public long TreeVersion { get; private set; }
+
+    internal void NoteTreeChange() => TreeVersion++;
+
     /// <summary>The scene new root nodes go into (the first single-loaded scene, or the last loaded one).</summary>
     public SceneInstance? Active => _active;
 

@@ -10,7 +10,9 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder { get => _sortingOrder; set => SetNoted(ref _sortingOrder, value); }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas

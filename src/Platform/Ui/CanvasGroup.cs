@@ -10,13 +10,21 @@ namespace Companion.Platform.Ui;
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
 
+    /// <summary>A fade changes what takes taps only where it reaches or leaves 0.</summary>
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            bool wasHidden = _alpha <= 0;
+            _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (wasHidden != _alpha <= 0) NoteTreeChange();
+        }
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable { get => _interactable; set => SetNoted(ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => SetNoted(ref _blocksRaycasts, value); }
 }

@@ -10,7 +10,9 @@ namespace Companion.Platform.Ui;
 public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
-    public bool RaycastTarget { get; set; } = true;
+    private bool _raycastTarget = true;
+
+    public bool RaycastTarget { get => _raycastTarget; set => SetNoted(ref _raycastTarget, value); }
 
     public RectTransform RectTransform => Node.Rect;
 }

@@ -13,11 +13,27 @@ namespace Companion.Platform.Ui;
 public sealed class RectTransform
 {
     public Node Node { get; private set; }
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition = Vector2.Zero;
-    public Vector2 SizeDelta = new(100, 100);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition = Vector2.Zero;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+
+    /// <summary>What a walk worked out of the subtree's boxes; made by the first walk that needs it.</summary>
+    internal SubtreeBox? Box;
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Node.NoteMoved();
+    }
 
     internal RectTransform(Node node) => Node = node;
 

@@ -9,7 +9,9 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetNoted(ref _interactable, value); }
 
     /// <summary>True while a pointer that went down on the control is held (and not taken over by a drag).</summary>
     public bool IsPressed { get; private set; }

@@ -28,13 +28,13 @@ internal static class SliderAxis
         if (Reversed(d)) (min, max) = (1f - max, 1f - min);
         if (axis == 0)
         {
-            rt.AnchorMin.X = min;
-            rt.AnchorMax.X = max;
+            rt.AnchorMin = rt.AnchorMin with { X = min };
+            rt.AnchorMax = rt.AnchorMax with { X = max };
         }
         else
         {
-            rt.AnchorMin.Y = min;
-            rt.AnchorMax.Y = max;
+            rt.AnchorMin = rt.AnchorMin with { Y = min };
+            rt.AnchorMax = rt.AnchorMax with { Y = max };
         }
     }
 }

@@ -1,4 +1,6 @@
 using Companion.Actions;
+using Companion.Platform.Data;
+using Companion.Platform.Media;
 using Companion.App.Tests.Harness;
 using Companion.Simulators.Robot;
 
@@ -41,4 +43,33 @@ internal static class ManualEditorSteps
     }
 
     public static int[] Filled => Editor.ManualActionRectList.Select((s, i) => (s, i)).Where(p => p.s.IsHaveData).Select(p => p.i).ToArray();
+
+    /// <summary>A posed action of <paramref name="poses"/> poses (small thumbnails, no recording) in the store; before the main scene starts.</summary>
+    public static void StoreLargeAction(AppHarness h, string fileName, int poses)
+    {
+        var record = new ManulDataInfo { CycleIndex = 1 };
+        var picture = new Texture2D(8, 8);
+        picture.SetPixel(1, 1, new Color(1, 0, 0));
+        byte[] png = ImageCodec.EncodePng(picture);
+        for (int i = 0; i < poses; i++) record.ManualSaveInfo.Add(new ManualACData(Enumerable.Repeat(i % 90, 24).ToArray(), png));
+        string folder = Path.Combine(h.DataFolder, "ManualAction");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, fileName), JsonRecords.ToBytes(record, bom: true));
+    }
+
+    /// <summary>
+    /// The main scene started and its store listed, signed in and connected, then home → actions →
+    /// posed: the library's entry of the store's only posed action, for the caller to tap.
+    /// </summary>
+    public static MOrGActionBtnRect LibraryEntryOfTheOnlyAction(AppHarness h)
+    {
+        h.StartMain();
+        h.RunUntil(() => ActionCanvasScript.Instance is { IsListing: false }, 5, "the store's listing");
+        h.SignIn();
+        h.ConnectRobot();
+        h.Advance(0.6);
+        h.Tap("ToActionButton");
+        h.Tap("ManualActionBtn");
+        return ActionCanvasScript.Instance!.manualActionBtnList.Single().GetComponent<MOrGActionBtnRect>()!;
+    }
 }

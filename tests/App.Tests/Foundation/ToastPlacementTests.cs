@@ -1,3 +1,6 @@
+using System.Numerics;
+using Companion.Actions;
+using Companion.App.Tests.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Scene;
@@ -88,5 +91,53 @@ public class ToastPlacementTests
             Assert.True(covered.Count == 0, $"\"{h.Text("ShortTipPlaneText")}\" lies over " + string.Join(", ", covered));
             Assert.True(ToastBox.Rect.ScreenRect is { YMin: >= 0 } box && box.YMax <= Screen.Height, "the toast stays on the screen");
         }
+    }
+
+    /// <summary>
+    /// A ".mad" of 2,000 poses opened from the library into the editor, its grid of 2,016 slots shown,
+    /// and then the robot's link drops: the message says so over the grid.
+    /// </summary>
+    private static void LargeActionAndLinkDropped(AppHarness h, int poses)
+    {
+        ManualEditorSteps.StoreLargeAction(h, "Big.mad", poses);
+        var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
+        Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        var editor = ManualCanvasMainScripts.Instance!;
+        h.RunUntil(() => editor.ManualActionRectList.Count == poses + 16, 120, "every pose in its slot");
+        h.Tap("LoadTipPlaneCloseButton");
+        h.Robot.DropLink();
+        h.RunUntil(() => ToastShown, 2, "the link's message");
+        Assert.True(editor.IsOpen, "the message shows over the editor");
+        Assert.Equal(I18nTextDatas.GetTextStr("DisconnectedTip"), h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void A_toast_over_two_thousand_controls_looks_at_no_node_while_nothing_under_it_changes_and_enters_only_the_cells_in_view_as_they_scroll()
+    {
+        using var h = new AppHarness();
+        LargeActionAndLinkDropped(h, 2000);
+        var screen = ShowMsgCanvasScript.Instance!;
+        var grid = ManualCanvasMainScripts.Instance!.Grid.AcShowRect!.Node;
+        static int NodesIn(Node n) => 1 + n.Children.Sum(NodesIn);
+        int gridNodes = NodesIn(grid);
+        Assert.True(gridNodes > 10_000, $"{gridNodes} nodes in the grid");
+        h.Frame();
+
+        long before = screen.ToastNodesVisited;
+        h.Advance(0.5);
+        Assert.True(ToastShown);
+        Assert.Equal(0, screen.ToastNodesVisited - before);
+
+        // The grid dragged up under the toast: placed again each frame the slots move, never over one,
+        // looking at each slot's box but into none off the view.
+        var from = UiQuery.ScreenCenter(grid);
+        before = screen.ToastNodesVisited;
+        h.DragAndHold(from, from + new Vector2(0, 300), steps: 10);
+        double perFrame = (screen.ToastNodesVisited - before) / 11.0;
+        Assert.True(ToastShown);
+        Assert.Empty(Covered(h));
+        Assert.True(perFrame < gridNodes / 4, $"{perFrame:0} nodes a frame of the grid's {gridNodes}");
+        h.Release(from + new Vector2(0, 300));
+        h.Frame();
     }
 }

@@ -96,7 +96,8 @@ public sealed class VideoPlayerFetchTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
         _player.Close();
-        Assert.False(File.Exists(file));
+        // Deleted off the loop: letting go of a large file can take the file system a while.
+        Web.TickingLoop.WaitReal(() => !File.Exists(file));
     }
 
     public static TheoryData<string> Failures => new() { "no answer", "stalled after 100 bytes", "a byte every 25 s after 100", "announced over 200 MB", "over the limit as it comes" };
