@@ -367,14 +367,12 @@ public partial class CourseLesson
         else TestEndBtnClick();
     }
 
+    /// <summary>The quiz closes before the course-done panel shows, in every lesson: one panel at a time.</summary>
     public void TestEndBtnClick()
     {
-        if (!Kind.TestEndShowsDonePanelOnly)
-        {
-            TestEndButton?.SetActive(false);
-            RePlayTestButton?.SetActive(true);
-            TestPlane?.SetActive(false);
-        }
+        TestEndButton?.SetActive(false);
+        RePlayTestButton?.SetActive(true);
+        TestPlane?.SetActive(false);
         CourseDoneTipPlane?.SetActive(true);
     }
 
