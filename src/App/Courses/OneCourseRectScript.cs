@@ -106,7 +106,11 @@ public class OneCourseRectScript : Behaviour
         }
         if (needsRobot && MainScript.Instance is not { IsConnected: true })
         {
-            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev();
+            // Once the robot is connected the press goes on into the lesson.
+            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev(() =>
+            {
+                if (!IsDestroyed) MBtnOnClick();
+            });
             return;
         }
         bool isDone = !OnClass;
