@@ -146,17 +146,23 @@ public class CatalogueTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains(".Open(", StringComparison.Ordinal) && l.Contains("pose-wave", StringComparison.Ordinal));
     }
 
+    /// <summary>A pupil of the sample courses, one of them set to <paramref name="status"/>, signed in with the robot connected, at the catalogue.</summary>
+    private static (CourseCanvasScript Screen, IReadOnlyList<CloudCourse> Courses) ConnectedWithCourse(AppHarness h, int course, int status)
+    {
+        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
+        var courses = CourseSteps.SeedCourses(h, user);
+        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[course].course_id, status);
+        AppConfigInfo.NowServices = ServicesType.Chinese;
+        h.SignIn(user);
+        h.ConnectRobot();
+        return (CourseSteps.OpenCatalogue(h), courses);
+    }
+
     [Fact]
     public void The_first_two_voice_courses_drop_the_link_and_the_others_need_the_robot()
     {
         using var h = new AppHarness();
-        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
-        var courses = CourseSteps.SeedCourses(h, user);
-        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[4].course_id, 2);
-        AppConfigInfo.NowServices = ServicesType.Chinese;
-        h.SignIn(user);
-        h.ConnectRobot();
-        var screen = CourseSteps.OpenCatalogue(h);
+        var (screen, _) = ConnectedWithCourse(h, 4, 2);
 
         // First voice course: the robot is let go and the lesson opens in class.
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
@@ -191,13 +197,7 @@ public class CatalogueTests
     public void A_card_that_needs_the_robot_opens_its_lesson_once_the_robot_is_connected(int card, bool leaves)
     {
         using var h = new AppHarness();
-        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
-        var courses = CourseSteps.SeedCourses(h, user);
-        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[card].course_id, 1);
-        AppConfigInfo.NowServices = ServicesType.Chinese;
-        h.SignIn(user);
-        h.ConnectRobot();
-        var screen = CourseSteps.OpenCatalogue(h);
+        var (screen, courses) = ConnectedWithCourse(h, card, 1);
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
         h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link dropped");
         AssertVoiceOpen(h, "voice-hello");
