@@ -216,10 +216,13 @@ public class OneVideoPlayViewScript : Behaviour
         SeekSlider = UiKit.Slider("LessonVideoSeekSlider", bar, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(1360, 88), 0, 1, handle: true);
         SeekSlider.WholeNumbers = false;
 
-        TipPlane = UiKit.Box("LessonVideoTipPlane", Node, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 360));
-        var replay = UiKit.Button("RePlayButton", TipPlane, "RePlayButtonText", primary: false, new Vector2(0.5f, 0.5f), new Vector2(-176, -60), new Vector2(320, 88));
+        // The end tip holds its two buttons and their margins, nothing more.
+        var button = new Vector2(320, 88);
+        const float gap = 32, margin = 40;
+        TipPlane = UiKit.Box("LessonVideoTipPlane", Node, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * button.X + gap + 2 * margin, button.Y + 2 * margin));
+        var replay = UiKit.Button("RePlayButton", TipPlane, "RePlayButtonText", primary: false, new Vector2(0.5f, 0.5f), new Vector2(-(button.X + gap) / 2, 0), button);
         replay.Caption.Value = I18nTextDatas.GetTextStr("RePlayButtonText");
-        var quit = UiKit.Button("QuitButton", TipPlane, "EndVideoBtnText", primary: true, new Vector2(0.5f, 0.5f), new Vector2(176, -60), new Vector2(320, 88));
+        var quit = UiKit.Button("QuitButton", TipPlane, "EndVideoBtnText", primary: true, new Vector2(0.5f, 0.5f), new Vector2((button.X + gap) / 2, 0), button);
         EndVideoBtnText = quit.Caption;
         Buttons.Add(replay);
         Buttons.Add(quit);

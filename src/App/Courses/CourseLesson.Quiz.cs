@@ -397,14 +397,12 @@ public partial class CourseLesson
         else TestEndBtnClick();
     }
 
+    /// <summary>The quiz closes before the course-done panel shows, in every lesson: one panel at a time.</summary>
     public void TestEndBtnClick()
     {
-        if (!Kind.TestEndShowsDonePanelOnly)
-        {
-            TestEndButton?.SetActive(false);
-            RePlayTestButton?.SetActive(true);
-            HideQuiz();
-        }
+        TestEndButton?.SetActive(false);
+        RePlayTestButton?.SetActive(true);
+        HideQuiz();
         CourseDoneTipPlane?.SetActive(true);
     }
 

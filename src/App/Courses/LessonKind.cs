@@ -15,24 +15,23 @@ public sealed record LessonKind(
     bool FinishedOpensWithEndVideo,
     bool SingleChoice,
     bool CloseQuizClosesLesson,
-    bool TestEndShowsDonePanelOnly,
     bool WritesSaveFile,
     bool UndoneWithoutWork = false)
 {
     /// <summary>The voice lesson: one video stage per task, progress reported as it moves on.</summary>
     public static readonly LessonKind Voice = new("1", PracticeStagePerTask: false, StagesTakeTaskProgress: false, StageKindFromReply: true,
         ReportsProgressOnMove: true, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: false, FinishedOpensWithEndVideo: true,
-        SingleChoice: false, CloseQuizClosesLesson: true, TestEndShowsDonePanelOnly: true, WritesSaveFile: true);
+        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true);
 
     /// <summary>The posing lesson: a video and a practice stage per task, the pupil's poses saved and resumed.</summary>
     public static readonly LessonKind Posing = new("2", PracticeStagePerTask: true, StagesTakeTaskProgress: true, StageKindFromReply: false,
         ReportsProgressOnMove: false, ClearsCurrentStageAtEnd: true, LoadsWorkOnResume: true, FinishedOpensWithEndVideo: false,
-        SingleChoice: true, CloseQuizClosesLesson: false, TestEndShowsDonePanelOnly: false, WritesSaveFile: true);
+        SingleChoice: true, CloseQuizClosesLesson: false, WritesSaveFile: true);
 
     /// <summary>The block lesson: a video and a practice stage per task; no save file; a task without a program is not done.</summary>
     public static readonly LessonKind Block = new("3", PracticeStagePerTask: true, StagesTakeTaskProgress: false, StageKindFromReply: false,
         ReportsProgressOnMove: false, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: true, FinishedOpensWithEndVideo: false,
-        SingleChoice: true, CloseQuizClosesLesson: false, TestEndShowsDonePanelOnly: false, WritesSaveFile: false, UndoneWithoutWork: true);
+        SingleChoice: true, CloseQuizClosesLesson: false, WritesSaveFile: false, UndoneWithoutWork: true);
 
     public static LessonKind? Of(string? programmingType) => programmingType switch
     {

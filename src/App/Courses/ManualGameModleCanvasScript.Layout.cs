@@ -58,6 +58,10 @@ public partial class ManualGameModleCanvasScript
         Make("ToTipPlaneButton", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(3), new Vector2(controlWidth, 88));
         var reset = Make("RTCReset", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(4), new Vector2(controlWidth, 88));
         (StartBtnObj, SyncBtnObj, DoneAndPlayBtnObj, ResetBtn) = (start.Node, read.Node, play.Node, reset.Node);
+        // Under the controls once the last pose is taken: the run ends with its playback.
+        RunEndTip = UiKit.PlacedLabel("GameRunEndTip", RTCRuningBtnPlane, 30, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightWidth / 2, -640 - 24 - 88 - 24 - 48), new Vector2(RightWidth, 96));
+        texts.Add(RunEndTip);
+        RunEndTip.Node.SetActive(false);
 
         // The condition panel: the level's three conditions and the pose preview's controls.
         RTCTipPlane = Region("RTCTipPlane", root);
@@ -73,6 +77,8 @@ public partial class ManualGameModleCanvasScript
         string[] conditions = ["ActionCompleted", "ErrorAction", "TimeCompleted"];
         for (int k = 0; k < 3; k++)
             ConditionTipList.Add(UiKit.PlacedLabel(conditions[k], RTCTipPlane, 34, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - k * 88), new Vector2(RightWidth - 192, 72)));
+        // With the conditions, when the time they count started.
+        texts.Add(UiKit.PlacedLabel("GameClockStartTip", RTCTipPlane, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - 3 * 88 - 16), new Vector2(RightWidth - 192, 96), Palette.TextSecondary));
         RTCTipPlaneOkBtn = Make("RTCOKButton", RTCTipPlane, true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88)).Node;
         var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88));
         buttons.Add(swap);

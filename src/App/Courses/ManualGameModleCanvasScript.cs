@@ -102,6 +102,8 @@ public partial class ManualGameModleCanvasScript : Behaviour
     public bool exeOneActionDone;
     /// <summary>The run's time against the level's limit.</summary>
     public Text? GameClockText;
+    /// <summary>Says, once the last pose is taken, that the run ends with its playback.</summary>
+    public Text? RunEndTip;
 
     private Routine? _startPose;
     private Routine? _playback;
@@ -173,6 +175,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         RTCRuningBtnPlane?.SetActive(true);
         StartBtnObj?.SetActive(true);
         DoneAndPlayBtnObj?.SetActive(false);
+        ShowPosesDone(false);
         int n = CurrentCp?.NormalDatas.Count ?? 0;
         for (int i = 0; i < n; i++)
             if (NewSlot() is { } slot) ManualActionRectScript.Add(slot);
@@ -382,8 +385,19 @@ public partial class ManualGameModleCanvasScript : Behaviour
             yield break;
         }
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'g']);
+        ShowPosesDone(true);
         StopRoutine(_playReady);
         _playReady = StartRoutine(ShowPlayButton());
+    }
+
+    /// <summary>
+    /// Every pose taken: nothing is left to check, so the play button is the lit one, and the line under
+    /// the controls says that the run ends, and is scored, with its playback.
+    /// </summary>
+    private void ShowPosesDone(bool done)
+    {
+        if (SyncBtnObj is not null) UiKit.SetPrimary(SyncBtnObj, !done);
+        RunEndTip?.Node.SetActive(done);
     }
 
     /// <summary>The play button comes disabled and opens 4 s later, when the hint moves onto it.</summary>
@@ -438,6 +452,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         inExe = false;
         StartBtnObj?.SetActive(true);
         ScrollTo(0);
+        RunEndTip?.Node.SetActive(false);
         CalculationCurrentData();
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'h']);
         yield return Wait.Seconds(0.2);

@@ -106,7 +106,11 @@ public class OneCourseRectScript : Behaviour
         }
         if (needsRobot && MainScript.Instance is not { IsConnected: true })
         {
-            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev();
+            // Once the robot is connected the press goes on into the lesson.
+            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev(() =>
+            {
+                if (!IsDestroyed) MBtnOnClick();
+            });
             return;
         }
         bool isDone = !OnClass;
@@ -159,10 +163,16 @@ public class OneCourseRectScript : Behaviour
         });
     }
 
-    /// <summary>The card template: a 360 x 400 card with its cover on top, title and state below, the lock over it and the restart button, kept inactive.</summary>
+    /// <summary>The card's size: the cover on top, then the title and, in a row of their own, the state and the restart button.</summary>
+    public static readonly Vector2 CardSize = new(360, 448);
+
+    /// <summary>The room the card's texts and its restart button keep from its sides, clear of its rounded outline.</summary>
+    public const float Inset = 16;
+
+    /// <summary>The card template: the cover on top, the title and the state row below, the lock over the cover, kept inactive.</summary>
     public static Node BuildTemplate(string name, Node parent)
     {
-        var card = UiKit.Box(name, parent, Palette.Surface, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(360, 400));
+        var card = UiKit.Box(name, parent, Palette.Surface, new Vector2(0, 0.5f), Vector2.Zero, CardSize);
         var script = card.AddComponent<OneCourseRectScript>();
         script.MButton = card.AddComponent<Button>();
         var cover = new Node("CourseCover", card);
@@ -170,10 +180,14 @@ public class OneCourseRectScript : Behaviour
         script.Cover = cover.AddComponent<RawImage>();
         script.Cover.Color = Palette.Raised;
         script.Cover.RaycastTarget = false;
-        script.TitleText = UiKit.PlacedLabel("CourseTitleText", card, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(328, 88));
-        script.StateText = UiKit.PlacedLabel("CourseStateText", card, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(-60, 44), new Vector2(208, 56));
+        // From the foot up: the state row (the state, the restart button at its right), then the title under the cover.
+        var restartSize = new Vector2(136, 88);
+        float rowY = Inset + restartSize.Y / 2;
+        float stateWidth = CardSize.X - 3 * Inset - restartSize.X;
+        script.TitleText = UiKit.PlacedLabel("CourseTitleText", card, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(0, rowY + restartSize.Y / 2 + 8 + 44), new Vector2(CardSize.X - 2 * Inset, 88));
+        script.StateText = UiKit.PlacedLabel("CourseStateText", card, 24, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(Inset + stateWidth / 2, rowY), new Vector2(stateWidth, 56));
         script.StateText.RichText = true;
-        var restart = UiKit.Button("CourseRestartBtn", card, "CourseRestartBtnText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88));
+        var restart = UiKit.Button("CourseRestartBtn", card, "CourseRestartBtnText", primary: false, new Vector2(1, 0), new Vector2(-Inset - restartSize.X / 2, rowY), restartSize);
         restart.Caption.Value = I18nTextDatas.GetTextStr("CourseRestartBtnText");
         script.RestartBtn = restart;
         restart.Node.SetActive(false);

@@ -138,6 +138,13 @@ internal static class UiKit
         return new KitButton(button, caption);
     }
 
+    /// <summary>Gives a button made by <see cref="Button"/> the lit (primary) look or the secondary one.</summary>
+    public static void SetPrimary(Node button, bool primary)
+    {
+        if (button.GetComponent<Image>() is { } fill) fill.Color = primary ? Palette.Primary : Palette.Surface;
+        foreach (var caption in button.GetComponentsInChildren<Text>(includeInactive: true)) caption.Color = primary ? Palette.TextOnFill : Palette.Primary;
+    }
+
     /// <summary>A tile button's picture: the icon in its upper part in the caption's colour, the caption moved along its foot.</summary>
     public static Image TilePicture(KitButton tile, VectorIcon icon, float size = 96)
     {

@@ -71,9 +71,16 @@ public class ConnectCanvasScript : Behaviour
 
     private static bool OldAndroid => DeviceServices.AndroidApiLevel <= 30;
 
-    /// <summary>Opens empty and starts a fresh scan.</summary>
-    public void OpenAndStartScanDev()
+    // What the user was on the way to when the screen opened for a robot; run once one is connected from here.
+    private Action? _whenConnected;
+
+    /// <summary>
+    /// Opens empty and starts a fresh scan; once a robot is connected from here, <paramref name="whenConnected"/>
+    /// takes the user on to where the robot was needed. Leaving the screen with its return button drops it.
+    /// </summary>
+    public void OpenAndStartScanDev(Action? whenConnected = null)
     {
+        _whenConnected = whenConnected;
         if (mCanvas is not null) mCanvas.Enabled = true;
         SetTip(ConnectingTip, "");
         SetTip(devicesNumTipText, "");
@@ -99,6 +106,7 @@ public class ConnectCanvasScript : Behaviour
         SetNormalText();
     }
 
+    /// <summary>Closes the screen; closed on a connection, it goes on to where the robot was needed.</summary>
     public void Close()
     {
         if (App2BTCommandControl.Instance is { } hub) hub.StopScanDevs();
@@ -108,6 +116,9 @@ public class ConnectCanvasScript : Behaviour
         StopTimer();
         NoDeviceTipPlane?.SetActive(false);
         if (OldAndroid) DeviceServices.StopLocationService();
+        var then = _whenConnected;
+        _whenConnected = null;
+        if (then is not null && MainScript.Instance is { IsConnected: true }) then();
     }
 
     /// <summary>Adds a button for a robot the scan found; a robot reported twice gets two.</summary>
@@ -177,6 +188,7 @@ public class ConnectCanvasScript : Behaviour
         switch (button.Node.Name)
         {
             case ReturnButtonName:
+                _whenConnected = null;
                 Close();
                 break;
             case NoDeviceCloseButtonName:

@@ -146,17 +146,23 @@ public class CatalogueTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains(".Open(", StringComparison.Ordinal) && l.Contains("pose-wave", StringComparison.Ordinal));
     }
 
+    /// <summary>A pupil of the sample courses, one of them set to <paramref name="status"/>, signed in with the robot connected, at the catalogue.</summary>
+    private static (CourseCanvasScript Screen, IReadOnlyList<CloudCourse> Courses) ConnectedWithCourse(AppHarness h, int course, int status)
+    {
+        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
+        var courses = CourseSteps.SeedCourses(h, user);
+        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[course].course_id, status);
+        AppConfigInfo.NowServices = ServicesType.Chinese;
+        h.SignIn(user);
+        h.ConnectRobot();
+        return (CourseSteps.OpenCatalogue(h), courses);
+    }
+
     [Fact]
     public void The_first_two_voice_courses_drop_the_link_and_the_others_need_the_robot()
     {
         using var h = new AppHarness();
-        var user = h.Cloud.Store.AddUser("13800000001", "password1", "小明");
-        var courses = CourseSteps.SeedCourses(h, user);
-        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[4].course_id, 2);
-        AppConfigInfo.NowServices = ServicesType.Chinese;
-        h.SignIn(user);
-        h.ConnectRobot();
-        var screen = CourseSteps.OpenCatalogue(h);
+        var (screen, _) = ConnectedWithCourse(h, 4, 2);
 
         // First voice course: the robot is let go and the lesson opens in class.
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
@@ -182,6 +188,45 @@ public class CatalogueTests
         }
         Assert.False(VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the posing course, after the voice course before it let the robot go
+    [InlineData(2, false)] // the block course
+    [InlineData(1, true)]  // the user leaves the connect screen: a later connection opens nothing
+    public void A_card_that_needs_the_robot_opens_its_lesson_once_the_robot_is_connected(int card, bool leaves)
+    {
+        using var h = new AppHarness();
+        var (screen, courses) = ConnectedWithCourse(h, card, 1);
+        CourseSteps.TapNode(h, screen.CourseRectList[0]);
+        h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link dropped");
+        AssertVoiceOpen(h, "voice-hello");
+        var voice = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, voice);
+        h.Tap("NotRecordBtn");
+        Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+
+        CourseSteps.TapNode(h, screen.CourseRectList[card]);
+        Assert.True(ConnectCanvasScript.Instance!.IsOpen);
+        if (leaves)
+        {
+            h.Tap(ConnectCanvasScript.ReturnButtonName);
+            h.Tap(CourseCanvasScript.ReturnButtonName);
+            h.ConnectRobot();
+        }
+        else
+        {
+            string device = "Device:" + h.Robot.Name.Replace('/', '_');
+            h.RunUntil(() => h.IsShown(device), 5, "the robot on the connect screen");
+            h.Tap(device);
+            h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "the robot connected");
+        }
+        h.Frame();
+        Assert.False(ConnectCanvasScript.Instance.IsOpen);
+        var lesson = card == 1 ? ManualCourseModeCanvasScript.Instance!.CurrentCourse : Companion.Blocks.VisualEditorCanvasControl.Instance!.CurrentCourse;
+        bool open = card == 1 ? ManualCourseModeCanvasScript.Instance!.IsOpen : Companion.Blocks.VisualEditorCanvasControl.Instance!.isOnCourse;
+        Assert.Equal(!leaves, open);
+        if (!leaves) Assert.Equal(courses[card].course_id, lesson!.course_id);
     }
 
     // The voice lesson shows the course, in class, and waits on its task reply.

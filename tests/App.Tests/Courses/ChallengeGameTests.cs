@@ -1,5 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Foundation;
 using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Courses;
@@ -133,6 +134,33 @@ public class ChallengeGameTests
         Assert.Equal(game.DoneAndPlayBtnObj.Rect.Position, game.BtnTipAnimPlane!.Rect.Position);
     }
 
+    [Fact]
+    public void Once_the_last_pose_is_taken_the_screen_says_the_run_ends_with_its_playback_and_lights_the_play_button()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        Assert.False(h.IsShown("GameRunEndTip"));
+        var read = game.SyncBtnObj!.GetComponent<Image>()!;
+        var play = game.DoneAndPlayBtnObj!.GetComponent<Image>()!;
+        Assert.Equal(Palette.Primary, read.Color);
+
+        ChallengeSteps.MakeAllPoses(h, game);
+        Assert.True(h.IsShown("GameRunEndTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr("GameRunEndTip"), h.Text("GameRunEndTip"));
+        // Nothing is left to check: the play button is the one lit, the hint on it once it opens.
+        Assert.Equal(Palette.Surface, read.Color);
+        Assert.Equal(Palette.Primary, play.Color);
+        ChallengeSteps.Play(h, game);
+        Assert.Equal(game.DoneAndPlayBtnObj.Rect.Position, game.BtnTipAnimPlane!.Rect.Position);
+        Assert.False(h.IsShown("GameRunEndTip")); // the run has ended, its result shows
+
+        // The next level starts a new run: the read button lit again.
+        h.Tap("NextLevelButton");
+        h.RunUntil(() => !game.isInEditorBegin, 5, "the handshake");
+        Assert.Equal(Palette.Primary, read.Color);
+        Assert.False(h.IsShown("GameRunEndTip"));
+    }
+
     private static string I18nTextDatas_Excellent() => Companion.Foundation.I18nTextDatas.GetTextStr("Excellent");
 
     [Fact]
@@ -246,7 +274,9 @@ public class ChallengeGameTests
         h.Advance(42);
         Assert.Equal("Time: 42 s / 80 s", clock.Value);
         Assert.Equal(Palette.Text, clock.Color);
-        h.Tap("ToTipPlaneButton"); // the clock runs on beside the conditions
+        h.Tap("ToTipPlaneButton"); // the clock runs on beside the conditions, which say so
+        Assert.True(h.IsShown("GameClockStartTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr("GameClockStartTip"), h.Text("GameClockStartTip"));
         h.Advance(39);
         Assert.Equal("Time: 81 s / 80 s", clock.Value);
         Assert.Equal(Palette.Warning, clock.Color);

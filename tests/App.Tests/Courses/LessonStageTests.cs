@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Platform.Ui;
 using Companion.Foundation;
 using Companion.Simulators.Cloud;
 
@@ -131,6 +132,26 @@ public class LessonStageTests
             Assert.Equal(2, screen.Lesson.StageRectViewList.Count);
             Assert.Same(screen.Stage(1), OneCourseTaskRectScript.CurrentRunStage);
             Assert.Empty(screen.Calls);
+        }
+    }
+
+    [Fact]
+    public void The_end_tip_of_a_video_is_as_large_as_its_two_buttons_need()
+    {
+        var (h, screen, course) = Lesson(LessonKind.Posing, NotDone);
+        using (h)
+        {
+            screen.Open(h, course);
+            var overlay = screen.Lesson.MPlayControl!;
+            h.RunUntil(() => overlay.TipPlane!.ActiveSelf, PosingSteps.VideoSeconds, "the start video's end tip");
+            var tip = overlay.TipPlane!.Rect.ScreenRect;
+            var buttons = new[] { "RePlayButton", "QuitButton" }.Select(n => overlay.TipPlane.Find(n)!.Rect.ScreenRect).ToList();
+            var held = Rect.MinMax(buttons.Min(b => b.XMin), buttons.Min(b => b.YMin), buttons.Max(b => b.XMax), buttons.Max(b => b.YMax));
+            float scale = tip.Width / overlay.TipPlane.Rect.SizeDelta.X;
+            // The buttons keep 16 to 48 from every side: no empty half over them.
+            foreach (var room in new[] { held.XMin - tip.XMin, tip.XMax - held.XMax, held.YMin - tip.YMin, tip.YMax - held.YMax })
+                Assert.InRange(room / scale, 16, 48);
+            Assert.True(UiQuery.TryTap(overlay.TipPlane.Find("QuitButton")!, out var reason), reason);
         }
     }
 

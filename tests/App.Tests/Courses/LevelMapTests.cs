@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Loop;
+using Companion.Robot;
 
 namespace Companion.App.Tests.Courses;
 
@@ -40,6 +41,56 @@ public class LevelMapTests
             Assert.InRange(poses.Count, 3, 8);
             Assert.All(poses, p => Assert.All(p[..24], v => Assert.InRange(v, -90, 90)));
         }
+    }
+
+    // What each level's name asks of its poses, on the robot's joints (offsets from the zero pose).
+    // Raising an arm sideways is LeftArm down from 0 and RightArm up; forward, LeftShoulder down and
+    // RightShoulder up; a knee comes up with LeftThigh down or RightThigh up; the hips lean the legs.
+    private static int J(int[] pose, RobotJointName joint) => pose[(int)joint];
+    private static bool LeftUp(int[] p) => J(p, RobotJointName.LeftArm) <= -60 || J(p, RobotJointName.LeftShoulder) <= -60;
+    private static bool RightUp(int[] p) => J(p, RobotJointName.RightArm) >= 60 || J(p, RobotJointName.RightShoulder) >= 60;
+    private static bool Leans(int[] p) => J(p, RobotJointName.LeftHip) != 0 && Math.Sign(J(p, RobotJointName.LeftHip)) == Math.Sign(J(p, RobotJointName.RightHip));
+    private static bool LegsApart(int[] p) => J(p, RobotJointName.LeftHip) > 0 && J(p, RobotJointName.RightHip) < 0;
+    private static bool KneeUp(int[] p) => J(p, RobotJointName.LeftThigh) <= -30 || J(p, RobotJointName.RightThigh) >= 30;
+
+    private static readonly RobotJointName[] Arms =
+        [RobotJointName.LeftShoulder, RobotJointName.LeftArm, RobotJointName.LeftHand, RobotJointName.RightShoulder, RobotJointName.RightArm, RobotJointName.RightHand];
+
+    private static readonly RobotJointName[] Legs =
+        [RobotJointName.LeftHip, RobotJointName.LeftThigh, RobotJointName.LeftCalf, RobotJointName.RightHip, RobotJointName.RightThigh, RobotJointName.RightCalf];
+
+    /// <summary>Per level: its English name, the joints its poses may move, and what the name asks of the poses.</summary>
+    public static TheoryData<int, string, RobotJointName[], Func<List<int[]>, bool>> LevelNames => new()
+    {
+        { 1, "Arms up", Arms, poses => poses.All(p => LeftUp(p) || RightUp(p)) && poses.Any(p => LeftUp(p) && RightUp(p)) },
+        { 2, "Wave hello", [RobotJointName.RightArm, RobotJointName.RightHand],
+            poses => poses.All(RightUp) && poses.Select(p => J(p, RobotJointName.RightHand)).Distinct().Count() >= 3 },
+        { 3, "Airplane", Arms, poses => poses.All(p => J(p, RobotJointName.LeftArm) <= -45 && J(p, RobotJointName.RightArm) >= 45)
+            && poses.Any(p => J(p, RobotJointName.LeftArm) + J(p, RobotJointName.RightArm) > 0) && poses.Any(p => J(p, RobotJointName.LeftArm) + J(p, RobotJointName.RightArm) < 0) },
+        { 4, "Lean and reach", [.. Arms, RobotJointName.LeftHip, RobotJointName.RightHip],
+            poses => poses.Any(p => Leans(p) && J(p, RobotJointName.LeftHip) > 0 && LeftUp(p)) && poses.Any(p => Leans(p) && J(p, RobotJointName.LeftHip) < 0 && RightUp(p)) },
+        { 5, "First steps", [.. Arms, .. Legs], poses => poses.Any(p => J(p, RobotJointName.LeftThigh) <= -30) && poses.Any(p => J(p, RobotJointName.RightThigh) >= 30)
+            // the arm opposite the raised knee swings forward
+            && poses.Where(KneeUp).All(p => J(p, RobotJointName.LeftThigh) < 0 ? J(p, RobotJointName.RightShoulder) > 0 : J(p, RobotJointName.LeftShoulder) < 0) },
+        { 6, "Twist", [.. Arms, .. Legs], poses => poses.All(p => J(p, RobotJointName.LeftShoulder) != 0 && J(p, RobotJointName.LeftShoulder) == J(p, RobotJointName.RightShoulder))
+            && poses.Any(p => J(p, RobotJointName.LeftShoulder) < 0) && poses.Any(p => J(p, RobotJointName.LeftShoulder) > 0) },
+        { 7, "Big stretch", [.. Arms, .. Legs], poses => poses.All(p => LeftUp(p) && RightUp(p)) },
+        { 8, "Jumping jack", Arms.Concat([RobotJointName.LeftHip, RobotJointName.RightHip]).ToArray(),
+            poses => poses.Select((p, i) => i % 2 == 0 ? LeftUp(p) && RightUp(p) && LegsApart(p) : !LeftUp(p) && !RightUp(p) && !LegsApart(p)).All(ok => ok) },
+        { 9, "Robot dance", [.. Arms, .. Legs, RobotJointName.UpPerCover], poses => poses.Count == 8 && poses.Any(KneeUp) && poses.Any(Leans) && poses.All(p => LeftUp(p) || RightUp(p)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Every_level_poses_what_its_name_says(int number, string name, RobotJointName[] moved, Func<List<int[]>, bool> asks)
+    {
+        I18nTextDatas.LoadTablesFromContent(InternationalizationControl.ShippedLanguageFiles, "English");
+        Assert.Equal(name, I18nTextDatas.GetTextStr(ChallengeLevels.Key(number)));
+        var poses = LevelPoseText.Read(AppContent.ReadText(ChallengeLevels.ContentPath(number))).Select(p => p[..24]).ToList();
+        foreach (var pose in poses)
+            for (int j = 0; j < 24; j++)
+                if (pose[j] != 0) Assert.Contains((RobotJointName)j, moved);
+        Assert.True(asks(poses), $"Level {number}'s poses do not do what \"{name}\" says.");
     }
 
     [Fact]

@@ -105,7 +105,9 @@ public class QuizWalkTests
             Assert.Empty(saved.ManualSaveInfo);
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 2, 5, "the end step's and the last answer's completions");
 
+            // The quiz closes before the course-done panel shows: one panel at a time.
             h.Tap("TestEndButton");
+            Assert.False(h.IsShown("TestPlane"));
             Assert.True(h.IsShown("CourseDoneTipPlane"));
             h.Tap("NotRecordBtn");
             Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
@@ -156,6 +158,7 @@ public class QuizWalkTests
 
             // The done panel offers the quiz again; it goes on where it was.
             h.Tap("TestEndButton");
+            Assert.False(h.IsShown("TestPlane"));
             Assert.True(h.IsShown("CourseDoneTipPlane"));
             h.Tap(DonePanelQuiz);
             Assert.True(h.IsShown("TestPlane"));
@@ -205,6 +208,8 @@ public class QuizWalkTests
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 2, 5, "the end step's and the last answer's completions");
             Assert.False(File.Exists(SaveFile(course)));
             h.Tap("TestEndButton");
+            Assert.False(h.IsShown("TestPlane"));
+            Assert.True(h.IsShown("CourseDoneTipPlane"));
             h.Tap("NotRecordBtn");
             Assert.True(lesson.OpenTestPlaneBtn!.ActiveSelf);
             h.Tap("VisualEditorCanvasButton");

@@ -20,7 +20,8 @@ namespace Companion.App.Tests.Harness;
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more;</item>
-/// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it);</item>
+/// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it), or on a
+/// card (a button) meeting or crossing the card's side (unless it runs the card's whole length there);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
 /// <item>a text that holds the data folder's path.</item>
 /// </list>
@@ -288,17 +289,29 @@ internal static class LayoutCheck
 
     /// <summary>
     /// A button on a pop-up's panel that runs up to the panel's side without meeting it: less than
-    /// <see cref="PanelInset"/> between them (a button set flush against the side is meant so).
+    /// <see cref="PanelInset"/> between them (a button set flush against the side is meant so). A button
+    /// on a card (a button itself, drawn rounded and outlined) that meets or crosses the card's side:
+    /// the card's corner and outline cut it, unless it runs the card's whole length along that side (a segment).
     /// </summary>
     private static string? Crowded(Drawn item, List<Drawn> drawn)
     {
         var parent = item.Node.Parent;
-        if (parent is null || UiTree.Live<Button>(item.Node) is null || !parent.Name.EndsWith("Panel", StringComparison.Ordinal)) return null;
+        if (parent is null || UiTree.Live<Button>(item.Node) is null) return null;
+        bool onCard = UiTree.Live<Button>(parent) is not null;
+        if (!onCard && !parent.Name.EndsWith("Panel", StringComparison.Ordinal)) return null;
         if (parent.Rect.SizeDelta.X <= 0 || UiTree.Live<Image>(parent) is null) return null;
         var box = parent.Rect.ScreenRect;
         var own = item.Node.Rect.ScreenRect;
         float scale = ScaleOf(parent);
-        float gap = new[] { own.XMin - box.XMin, box.XMax - own.XMax, own.YMin - box.YMin, box.YMax - own.YMax }.Min() / scale;
+        float left = (own.XMin - box.XMin) / scale, right = (box.XMax - own.XMax) / scale, bottom = (own.YMin - box.YMin) / scale, top = (box.YMax - own.YMax) / scale;
+        if (onCard)
+        {
+            bool segment = (bottom <= Tolerance && top <= Tolerance) || (left <= Tolerance && right <= Tolerance);
+            float met = new[] { left, right, bottom, top }.Min();
+            if (segment || met > Tolerance) return null;
+            return string.Create(CultureInfo.InvariantCulture, $"lies {met:0} from the side of the card '{parent.Path}' (keep {PanelInset:0})");
+        }
+        float gap = new[] { left, right, bottom, top }.Min();
         if (gap <= Tolerance || gap + Tolerance >= PanelInset) return null;
         return string.Create(CultureInfo.InvariantCulture, $"lies {gap:0} from the side of '{parent.Path}' (keep {PanelInset:0})");
     }

@@ -40,6 +40,7 @@ public class LayoutTests
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
         ["Block editor's command palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("CommandButton"); h.Advance(0.5); return e.Node; },
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
+        ["Course catalogue with a finished course"] = h => FinishedCourseCard(h),
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
         ["Own zone, messages"] = h => Community.ZoneSteps.OpenMail(Community.FeedSteps.Start(before: null, into: h)).Node,
@@ -61,6 +62,7 @@ public class LayoutTests
         ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
+        ["Posing challenge, every pose taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Advance(4.1); return g.Node; },
         ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
         ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
         ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
@@ -113,6 +115,17 @@ public class LayoutTests
         if (!question) return h.Screen<UserInfoCanvasScript>().Node;
         h.Tap("SignOutBtn");
         return Find(h, "SureSignOutPlane");
+    }
+
+    /// <summary>The catalogue after the first course was finished: its card finished, with its restart button.</summary>
+    private static Node FinishedCourseCard(AppHarness h)
+    {
+        var user = Companion.App.Tests.Courses.CourseSteps.Pupil(h, seed: false);
+        var courses = Companion.App.Tests.Courses.CourseSteps.SeedCourses(h, user);
+        h.Cloud.Store.Courses.SetUnlockStatus(user, courses[0].course_id, 2);
+        var screen = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h);
+        Assert.True(Companion.App.Tests.Courses.CourseSteps.Card(screen, 0).RestartBtn!.Node.ActiveSelf);
+        return screen.Node;
     }
 
     private static Node ChallengeResult(AppHarness h)
@@ -222,6 +235,9 @@ public class LayoutTests
         { "a disabled button's dimmed caption", (root, bar) => { Button b = UiKit.Button("Go", root, "GoText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 88)); b.Interactable = false; b.Node.Find("GoText")!.GetComponent<Text>()!.Value = "Go"; }, null },
         { "a button close to its panel's side", (root, bar) => { var panel = UiKit.Box("AskPanel", root, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 480)); UiKit.Button("Sure", panel, "SureText", primary: true, new Vector2(0.5f, 0), new Vector2(256, 96), new Vector2(480, 96)); }, "'Fixture/AskPanel/Sure' lies 4 from the side of 'Fixture/AskPanel'" },
         { "a button flush with its panel's side", (root, bar) => { var panel = UiKit.Box("AskPanel", root, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 480)); UiKit.Button("Sure", panel, "SureText", primary: true, new Vector2(0.5f, 0), new Vector2(260, 48), new Vector2(480, 96)); }, null },
+        { "a button flush with its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88)); }, "'Fixture/Card/Again' lies 0 from the side of the card 'Fixture/Card'" },
+        { "a segment along its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 88)); UiKit.Button("Sound", card.Node, "SoundText", primary: false, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88)); }, null },
+        { "a button inside its card", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-84, 60), new Vector2(136, 88)); }, null },
         { "a button smaller than a finger", (root, bar) => UiKit.Button("Small", root, "SmallText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)), "'Fixture/Small' is a control of 120 x 60, under 88 x 88" },
         { "a level bar that takes no input", (root, bar) => UiKit.Slider("Battery", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 24), 0, 100, handle: false).Interactable = false, null },
         { "a path of the data folder in a message", (root, bar) => Caption(root, 30, Palette.Text, Palette.Surface).Value = "Saved to " + System.IO.Path.Combine(PersistentData.Path, "Movie", "Wave.mp4"), "shows a path of the data folder" },

@@ -7,7 +7,7 @@ namespace Companion.Host.Tests.Walks;
 /// <summary>
 /// A user with the demo account passes the posing challenge's first level in the page: sign in,
 /// connect, home, programming, posing, the level map with the account's stars, level 1, its
-/// conditions, then each pose bent with the robot panel and read, the run played and scored.
+/// conditions, then each pose bent with the robot panel and read, the line on how the run ends, the run played and scored.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class ChallengeWalkTests
@@ -58,6 +58,8 @@ public sealed class ChallengeWalkTests
             await PageDriver.WaitFor(page, host, $"pose {a} taken", PageDriver.PathShown($"GameActionRect{a}/SaveAndShowImg"));
         }
 
+        // Every pose taken: the line under the controls says the run ends with its playback.
+        await PageDriver.WaitFor(page, host, "the line on how the run ends", PageDriver.PathShown("RTCRuningBtnPlane/GameRunEndTip"));
         await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
         await PageDriver.WaitFor(page, host, "the run scored", PageDriver.PathShown("TotalPlane/ResultStars/ResultStar1"));
         await walk.Finish();

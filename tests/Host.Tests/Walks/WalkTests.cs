@@ -96,6 +96,8 @@ public sealed class WalkTests
             "() => { const e = window.companion.find('AccuracyText'); return e && e.visible && e.text ? e.text : null; }");
         Assert.Equal("正确率:100%", accuracy);
         await PageDriver.TapWhenShown(page, host, "TestEndButton");
+        // The quiz closes and the course-done panel alone shows.
+        await PageDriver.WaitFor(page, host, "the quiz closed", "() => window.companion.ui.elements.some(e => e.visible && e.path.endsWith('/TestPlane')) ? null : true");
         await PageDriver.TapWhenShown(page, host, "NotRecordBtn");
 
         // Back on the cards, lesson 1 shows finished, and its save file is there.
