@@ -47,7 +47,7 @@ public class ConnectGateTests
         Assert.False(ConnectCanvasScript.Instance.IsOpen);
     }
 
-    public enum Then { Connects, Leaves, LeavesWhileConnecting, TappedWhileConnecting }
+    public enum Then { Connects, Leaves, LeavesWhileConnecting, TappedWhileConnecting, DropsWhileConnecting }
 
     // The home buttons that need the robot, with what the user does on the connect screen they open.
     [Theory]
@@ -59,13 +59,14 @@ public class ConnectGateTests
     [InlineData("ToBTControlButton", Then.LeavesWhileConnecting)] // the connection finishes behind home
     [InlineData("ToProgrammingButton", Then.TappedWhileConnecting)]
     [InlineData("ToDownloadActionFileBtn", Then.TappedWhileConnecting)]
+    [InlineData("ToActionButton", Then.DropsWhileConnecting)]     // the screen scans again and the user connects from it
     public void A_home_feature_tapped_without_the_robot_opens_once_the_robot_is_connected_from_the_connect_screen(string button, Then then)
     {
         using var h = new AppHarness();
         h.SignIn();
         AppConfigInfo.isCheckUseWebAPIVersion = true;
-        bool underWay = then is Then.LeavesWhileConnecting or Then.TappedWhileConnecting;
-        if (underWay) h.Robot.SilentTo.Add(RobotWire.HandShake);
+        bool answersLater = then is Then.LeavesWhileConnecting or Then.TappedWhileConnecting;
+        if (answersLater || then == Then.DropsWhileConnecting) h.Robot.SilentTo.Add(RobotWire.HandShake);
         h.StartMain();
         if (then == Then.TappedWhileConnecting)
         {
@@ -95,8 +96,15 @@ public class ConnectGateTests
                 Assert.Equal(scans, h.Central.ScansStarted); // shows the connection under way, no new scan
                 Assert.StartsWith(h.Robot.Name + "\n", h.Text("ConnectingTipText"));
                 break;
+            case Then.DropsWhileConnecting:
+                TapRobot(h, phase: 0);
+                h.Robot.DropLink();
+                h.RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+                h.Robot.SilentTo.Clear();
+                TapRobot(h);
+                break;
         }
-        if (underWay)
+        if (answersLater)
         {
             h.Robot.SilentTo.Clear();
             h.Robot.SendFrame(RobotWire.HandShake, 1);
@@ -105,7 +113,7 @@ public class ConnectGateTests
         h.Frame();
 
         Assert.False(ConnectCanvasScript.Instance.IsOpen);
-        string[] expected = then is Then.Connects or Then.TappedWhileConnecting ? [Screen(button)] : [];
+        string[] expected = then is Then.Connects or Then.TappedWhileConnecting or Then.DropsWhileConnecting ? [Screen(button)] : [];
         Assert.Equal(expected, FeatureScreensOpen());
     }
 
