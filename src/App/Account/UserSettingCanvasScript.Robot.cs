@@ -87,12 +87,7 @@ public partial class UserSettingCanvasScript
             caption.Color = lit ? Platform.Ui.Palette.TextOnFill : Platform.Ui.Palette.Text;
     }
 
-    public void ToConnectBtnClick()
-    {
-        if (ConnectCanvasScript.Instance is not { } connect) return;
-        if (MainScript.Instance is { InitializePhase: -1 }) connect.OpenAndStartScanDev();
-        else connect.Open();
-    }
+    public void ToConnectBtnClick() => ConnectCanvasScript.OpenForRobot();
 
     public void ShutDownBtnClick() => MainScript.Instance?.SendCommand(BLECommand.CommandType.GetNameDoneOrRobotShutDown, null);
 

@@ -109,14 +109,13 @@ public partial class WorldCanvasScripts
         AllVideoCanvasScript.Instance?.Close();
         UperDetailsCanvasScript.Instance?.Close();
         OtherUperDetailsCanvasScript.Instance?.Close();
-        var main = MainScript.Instance;
-        if (main is null || !main.IsConnected)
+        int type = toActionType;
+        if (MainScript.Instance is not { IsConnected: true })
         {
-            if (main is null || main.InitializePhase == -1) ConnectCanvasScript.Instance?.OpenAndStartScanDev();
-            else ConnectCanvasScript.Instance?.Open();
+            ConnectCanvasScript.OpenForRobot(() => ActionCanvasScript.Instance?.Open(type));
             return;
         }
-        ActionCanvasScript.Instance?.Open(toActionType);
+        ActionCanvasScript.Instance?.Open(type);
     }
 
     public void CloseDownloadTipBtnClick() => DownloadDoneTipPlane?.SetActive(false);

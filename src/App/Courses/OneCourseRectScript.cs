@@ -107,7 +107,7 @@ public class OneCourseRectScript : Behaviour
         if (needsRobot && MainScript.Instance is not { IsConnected: true })
         {
             // Once the robot is connected the press goes on into the lesson.
-            if (ConnectCanvasScript.Instance is { } connect) connect.OpenAndStartScanDev(() =>
+            ConnectCanvasScript.OpenForRobot(() =>
             {
                 if (!IsDestroyed) MBtnOnClick();
             });

@@ -75,6 +75,22 @@ public class ConnectCanvasScript : Behaviour
     private Action? _whenConnected;
 
     /// <summary>
+    /// Opens the screen for what needs the robot: scanning while there is no link, otherwise showing the
+    /// connection under way. Once the robot is connected from here, <paramref name="whenConnected"/> takes
+    /// the user on to what they tapped; leaving the screen with its return button drops it.
+    /// </summary>
+    public static void OpenForRobot(Action? whenConnected = null)
+    {
+        if (Instance is not { } connect)
+        {
+            Log.Info("Connect screen: not in this main scene; nothing opens.");
+            return;
+        }
+        if ((MainScript.Instance?.InitializePhase ?? -1) == -1) connect.OpenAndStartScanDev(whenConnected);
+        else connect.Open(whenConnected);
+    }
+
+    /// <summary>
     /// Opens empty and starts a fresh scan; once a robot is connected from here, <paramref name="whenConnected"/>
     /// takes the user on to where the robot was needed. Leaving the screen with its return button drops it.
     /// </summary>
@@ -99,9 +115,13 @@ public class ConnectCanvasScript : Behaviour
         StartScan();
     }
 
-    /// <summary>Shows the screen as it is, without scanning (a connection is up or being set up).</summary>
-    public void Open()
+    /// <summary>
+    /// Shows the screen as it is, without scanning (a connection is up or being set up); once that connection
+    /// is ready, <paramref name="whenConnected"/> takes the user on, as after <see cref="OpenAndStartScanDev"/>.
+    /// </summary>
+    public void Open(Action? whenConnected = null)
     {
+        _whenConnected = whenConnected;
         if (mCanvas is not null) mCanvas.Enabled = true;
         SetNormalText();
     }

@@ -386,30 +386,24 @@ public class MainCanvasScript : Behaviour
     }
 
     /// <summary>The connect screen: scanning when there is no link, otherwise showing the connection under way.</summary>
-    public void ToConnectBtnClick()
-    {
-        var connect = ConnectCanvasScript.Instance;
-        if (connect is null) return;
-        if ((MainScript.Instance?.InitializePhase ?? -1) == -1) connect.OpenAndStartScanDev();
-        else connect.Open();
-    }
+    public void ToConnectBtnClick() => ConnectCanvasScript.OpenForRobot();
 
     public void ToActionBtnClick()
     {
-        if (!RobotGate()) return;
+        if (!RobotGate(ToActionBtnClick)) return;
         if (ActionCanvasScript.Instance is { } action) action.Open(0);
         else NotInScene("ActionCanvasScript");
     }
 
     public void ToBTControlBtnClick()
     {
-        if (!RobotGate()) return;
+        if (!RobotGate(ToBTControlBtnClick)) return;
         ControlCanvasScript.Instance?.Open();
     }
 
     public void ToProgrammingBtnClick()
     {
-        if (!RobotGate()) return;
+        if (!RobotGate(ToProgrammingBtnClick)) return;
         if (ProgrammingCanvasScript.Instance is { } hub) hub.Open(0);
         else NotInScene("ProgrammingCanvasScript");
     }
@@ -449,7 +443,7 @@ public class MainCanvasScript : Behaviour
 
     public void ToDownloadActionFileBtnClick()
     {
-        if (!VersionGate() || !SignInGate() || !RobotGate()) return;
+        if (!VersionGate() || !SignInGate() || !RobotGate(ToDownloadActionFileBtnClick)) return;
         if (DownloadActionFileCanvasScript.Instance is { } downloads) downloads.Open();
         else NotInScene("DownloadActionFileCanvasScript");
     }
@@ -462,11 +456,11 @@ public class MainCanvasScript : Behaviour
 
     private static void NotInScene(string screen) => Log.Info($"Home: {screen} is not in this main scene; nothing opens.");
 
-    /// <summary>The robot must be ready; otherwise the connect screen opens.</summary>
-    private bool RobotGate()
+    /// <summary>The robot must be ready; otherwise the connect screen opens, and the tap goes on once the robot is connected there.</summary>
+    private static bool RobotGate(Action tapAgain)
     {
         if ((MainScript.Instance?.InitializePhase ?? -1) == 3) return true;
-        ToConnectBtnClick();
+        ConnectCanvasScript.OpenForRobot(tapAgain);
         return false;
     }
 

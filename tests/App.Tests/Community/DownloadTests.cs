@@ -208,6 +208,48 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the user started a connection and left the connect screen before it was ready
+    public void The_tip_goes_on_to_the_action_library_once_the_robot_is_connected_from_the_connect_screen(bool underWay)
+    {
+        using var h = Start();
+        if (underWay)
+        {
+            h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
+            h.TapRobotUntilPhase(0);
+            h.Tap(ConnectCanvasScript.ReturnButtonName);
+        }
+        var feed = OnWalkVideo(h);
+        h.Tap("DownloadActionButton");
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the tip");
+        int scans = h.Central.ScansStarted;
+
+        h.Tap("ToActionCanvasButton");
+        Assert.False(feed.mCanvas!.Enabled);
+        Assert.True(ConnectCanvasScript.Instance!.IsOpen);
+        Assert.False(ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        if (underWay)
+        {
+            Assert.Equal(scans, h.Central.ScansStarted);
+            h.Robot.SilentTo.Clear();
+            h.Robot.SendFrame(Companion.Simulators.Robot.RobotWire.HandShake, 1);
+        }
+        else
+        {
+            string device = "Device:" + h.Robot.Name.Replace('/', '_');
+            h.RunUntil(() => h.IsShown(device), 5, "the robot listed");
+            h.Tap(device);
+        }
+        h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "the robot connected");
+        h.Frame();
+
+        Assert.False(ConnectCanvasScript.Instance.IsOpen);
+        Assert.True(ActionCanvasScript.Instance.mCanvas.Enabled);
+        Assert.True(ListedNew("walk.mad")); // on the manual tab, the download at its top
+        Assert.Equal(1f, ActionCanvasScript.Instance.mPBtnImg!.Color.A);
+    }
+
+    [Theory]
     [InlineData(-1, true)]
     [InlineData(1, false)]
     public void The_tip_leads_to_the_connect_screen_while_the_robot_is_not_ready(int phase, bool scans)

@@ -190,12 +190,16 @@ public class CatalogueTests
         Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
     }
 
+    public enum Way { Connects, Leaves, TapsAgainWhileConnecting }
+
     [Theory]
-    [InlineData(1, false)] // the posing course, after the voice course before it let the robot go
-    [InlineData(2, false)] // the block course
-    [InlineData(1, true)]  // the user leaves the connect screen: a later connection opens nothing
-    public void A_card_that_needs_the_robot_opens_its_lesson_once_the_robot_is_connected(int card, bool leaves)
+    [InlineData(1, Way.Connects)] // the posing course, after the voice course before it let the robot go
+    [InlineData(2, Way.Connects)] // the block course
+    [InlineData(1, Way.Leaves)]   // the user leaves the connect screen: a later connection opens nothing
+    [InlineData(2, Way.TapsAgainWhileConnecting)] // left while connecting, the card shows that connection
+    public void A_card_that_needs_the_robot_opens_its_lesson_once_the_robot_is_connected(int card, Way way)
     {
+        bool leaves = way == Way.Leaves;
         using var h = new AppHarness();
         var (screen, courses) = ConnectedWithCourse(h, card, 1);
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
@@ -218,7 +222,20 @@ public class CatalogueTests
         {
             string device = "Device:" + h.Robot.Name.Replace('/', '_');
             h.RunUntil(() => h.IsShown(device), 5, "the robot on the connect screen");
+            if (way == Way.TapsAgainWhileConnecting) h.Robot.SilentTo.Add(Companion.Simulators.Robot.RobotWire.HandShake);
             h.Tap(device);
+            if (way == Way.TapsAgainWhileConnecting)
+            {
+                h.RunUntil(() => MainScript.Instance?.InitializePhase == 0, 10, "the link up, the handshake unanswered");
+                h.Tap(ConnectCanvasScript.ReturnButtonName);
+                int scans = h.Central.ScansStarted;
+                CourseSteps.TapNode(h, screen.CourseRectList[card]);
+                Assert.True(ConnectCanvasScript.Instance.IsOpen);
+                Assert.Equal(scans, h.Central.ScansStarted);
+                Assert.StartsWith(h.Robot.Name + "\n", h.Text("ConnectingTipText"));
+                h.Robot.SilentTo.Clear();
+                h.Robot.SendFrame(Companion.Simulators.Robot.RobotWire.HandShake, 1);
+            }
             h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "the robot connected");
         }
         h.Frame();

@@ -1,7 +1,10 @@
+using Companion.Actions;
 using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
+using Companion.Courses;
 using Companion.Foundation;
 using Companion.Robot;
+using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;
 
@@ -42,6 +45,101 @@ public class ConnectGateTests
         h.Tap(DeviceButton(h));
         h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "connected again");
         Assert.False(ConnectCanvasScript.Instance.IsOpen);
+    }
+
+    public enum Then { Connects, Leaves, LeavesWhileConnecting, TappedWhileConnecting, DropsWhileConnecting }
+
+    // The home buttons that need the robot, with what the user does on the connect screen they open.
+    [Theory]
+    [InlineData("ToActionButton", Then.Connects)]
+    [InlineData("ToBTControlButton", Then.Connects)]
+    [InlineData("ToProgrammingButton", Then.Connects)]
+    [InlineData("ToDownloadActionFileBtn", Then.Connects)]
+    [InlineData("ToActionButton", Then.Leaves)]                 // and connects later from home
+    [InlineData("ToBTControlButton", Then.LeavesWhileConnecting)] // the connection finishes behind home
+    [InlineData("ToProgrammingButton", Then.TappedWhileConnecting)]
+    [InlineData("ToDownloadActionFileBtn", Then.TappedWhileConnecting)]
+    [InlineData("ToActionButton", Then.DropsWhileConnecting)]     // the screen scans again and the user connects from it
+    public void A_home_feature_tapped_without_the_robot_opens_once_the_robot_is_connected_from_the_connect_screen(string button, Then then)
+    {
+        using var h = new AppHarness();
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        bool answersLater = then is Then.LeavesWhileConnecting or Then.TappedWhileConnecting;
+        if (answersLater || then == Then.DropsWhileConnecting) h.Robot.SilentTo.Add(RobotWire.HandShake);
+        h.StartMain();
+        if (then == Then.TappedWhileConnecting)
+        {
+            h.TapRobotUntilPhase(0);
+            h.Tap(ConnectCanvasScript.ReturnButtonName);
+        }
+        int scans = h.Central.ScansStarted;
+
+        h.Tap(button);
+        Assert.True(ConnectCanvasScript.Instance!.IsOpen);
+        Assert.Empty(FeatureScreensOpen());
+        switch (then)
+        {
+            case Then.Connects:
+                TapRobot(h);
+                break;
+            case Then.Leaves:
+                h.Tap(ConnectCanvasScript.ReturnButtonName);
+                h.Advance(1);
+                h.ConnectRobot();
+                break;
+            case Then.LeavesWhileConnecting:
+                TapRobot(h, phase: 0);
+                h.Tap(ConnectCanvasScript.ReturnButtonName);
+                break;
+            case Then.TappedWhileConnecting:
+                Assert.Equal(scans, h.Central.ScansStarted); // shows the connection under way, no new scan
+                Assert.StartsWith(h.Robot.Name + "\n", h.Text("ConnectingTipText"));
+                break;
+            case Then.DropsWhileConnecting:
+                TapRobot(h, phase: 0);
+                h.Robot.DropLink();
+                h.RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+                h.Robot.SilentTo.Clear();
+                TapRobot(h);
+                break;
+        }
+        if (answersLater)
+        {
+            h.Robot.SilentTo.Clear();
+            h.Robot.SendFrame(RobotWire.HandShake, 1);
+            h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "the robot connected");
+        }
+        h.Frame();
+
+        Assert.False(ConnectCanvasScript.Instance.IsOpen);
+        string[] expected = then is Then.Connects or Then.TappedWhileConnecting or Then.DropsWhileConnecting ? [Screen(button)] : [];
+        Assert.Equal(expected, FeatureScreensOpen());
+    }
+
+    private static void TapRobot(AppHarness h, int phase = 3)
+    {
+        h.RunUntil(() => h.IsShown(DeviceButton(h)), 5, "the robot listed");
+        h.Tap(DeviceButton(h));
+        h.RunUntil(() => MainScript.Instance?.InitializePhase == phase, 10, $"connection phase {phase}");
+    }
+
+    private static string Screen(string button) => button switch
+    {
+        "ToActionButton" => "action library",
+        "ToBTControlButton" => "remote control",
+        "ToProgrammingButton" => "programming hub",
+        _ => "downloads",
+    };
+
+    private static List<string> FeatureScreensOpen()
+    {
+        var open = new List<string>();
+        if (ActionCanvasScript.Instance!.mCanvas!.Enabled) open.Add("action library");
+        if (ControlCanvasScript.Instance!.IsOpen) open.Add("remote control");
+        if (ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) open.Add("programming hub");
+        if (DownloadActionFileCanvasScript.Instance!.mCanvas!.Enabled) open.Add("downloads");
+        return open;
     }
 
     [Fact]
