@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
@@ -154,14 +152,7 @@ public static class SampleCourses
         [.. All.SelectMany(c => new[] { c.Cover, c.StartPicture, c.EndPicture }), .. Quiz.SelectMany(q => q.Pictures.Append(q.LastOptionPicture))];
 
     /// <summary>A course file shipped with the simulators ("pose-wave.txt").</summary>
-    internal static byte[] File(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Companion.Simulators.Cloud.Content.Courses." + name)
-            ?? throw new InvalidOperationException($"The course file {name} is not in the assembly.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
+    internal static byte[] File(string name) => SampleFiles.Read("Courses", name);
 
     /// <summary>A posing file's target poses: one a line, the joints' angles from the zero pose.</summary>
     private static IReadOnlyList<int[]> Poses(string file) =>
