@@ -76,6 +76,12 @@ public partial class ManualCanvasMainScripts : Behaviour
     public Texture2D? onImage;
     public Node? LoadTipPlane;
     private Text? _title;
+
+    /// <summary>
+    /// The opened file's offer to play it stands: its tip shows, or playing took it up. Either way the
+    /// file is as it was opened, so leaving does not auto-save it.
+    /// </summary>
+    private bool _loadOffered;
     public Button? PlusBtn;
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
@@ -130,8 +136,20 @@ public partial class ManualCanvasMainScripts : Behaviour
     /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
     private void ShowLoadTip(bool shown)
     {
+        _loadOffered = shown;
+        ShowLoadTipPlane(shown);
+    }
+
+    private void ShowLoadTipPlane(bool shown)
+    {
         LoadTipPlane?.SetActive(shown);
         _title?.Node.SetActive(!shown);
+    }
+
+    /// <summary>Playing the opened file answers its tip's question: the tip goes, the offer taken up.</summary>
+    private void AnswerLoadTip()
+    {
+        if (LoadTipPlane is { ActiveSelf: true }) ShowLoadTipPlane(false);
     }
 
     // ---- Opening ----
@@ -487,7 +505,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         StopAllRoutines();
         _load = _playback = null;
         EditorMode.Leave();
-        if (LoadTipPlane is not { ActiveSelf: true } && !isSave) AutoSave();
+        if (!_loadOffered && !isSave) AutoSave();
         isSave = false;
         currentSaveFilePath = "";
         ClearShowRect();
