@@ -118,7 +118,7 @@ public static class SampleActions
     private static readonly int[] Rest = new int[24];
 
     // The right arm raised, its forearm up, then tipped out: a wave.
-    private static readonly int[] WaveUp = Pose((RightArm, 130), (RightElbow, 50));
+    internal static readonly int[] WaveUp = Pose((RightArm, 130), (RightElbow, 50));
     private static readonly int[] WaveOut = Pose((RightArm, 100), (RightElbow, -50));
 
     // Knees bent and arms forward.

@@ -190,7 +190,9 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
                 foreach (var o in options) Add(Text(o, "option_picture_oss_url"));
             }
         }
-        Assert.Equal(15 + 2 + 3, addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
+        // Each course's cover, start and end pictures, and each quiz picture once.
+        Assert.Equal(3 * SampleCourses.All.Count + SampleCourses.Pictures.Count(p => p.Name.StartsWith("quiz-", StringComparison.Ordinal)),
+            addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
 
         Assert.True(addresses.Count > 40, $"{addresses.Count} pictures");
         foreach (var address in addresses)
