@@ -39,13 +39,14 @@ public static class SampleCourses
     public const double LeastClipSeconds = 4;
 
     /// <summary>
-    /// The captions of the command palette's blocks the block course names, by their language key, as
+    /// The captions of the command palette's blocks the block course and its quiz name, by their language key, as
     /// the app's English and simplified Chinese tables have them.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, SampleText> PaletteCaptions = new Dictionary<string, SampleText>
     {
         ["人型前进"] = new("Walk forward", "人型前进"),
         ["左转"] = new("Turn left", "左转"),
+        ["右转"] = new("Turn right", "右转"),
     };
 
     /// <summary>

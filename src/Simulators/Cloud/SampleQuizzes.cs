@@ -70,7 +70,7 @@ public static class SampleQuizzes
         new(Text($"You say {Bow.English}. What does the robot do?", $"你说{Bow.Chinese}，机器人会做什么？"), [],
             [Option("It waves", "挥手", WaveOption), Option("It bows", "鞠躬", BowOption), Option("It squats", "蹲下", SquatOption)], 1,
             Text($"The robot answers {Bow.English} with a bow.", $"机器人听到{Bow.Chinese}就鞠躬。")),
-        new(Text("To greet a friend, the robot should wave first and then bow. What do you say?", "想让机器人先挥手、再鞠躬来问候朋友，你要怎么说？"), [],
+        new(Text("To greet a friend, it should wave, then bow. What do you say?", "想让机器人先挥手、再鞠躬来问候朋友，你要怎么说？"), [],
             [Phrases(", then ", "，再说", Bow, Wave), new(new($"{Wave.English} twice", $"说两次{Wave.Chinese}")), Phrases(", then ", "，再说", Wave, Bow)], 2,
             Text("The robot does the phrases in the order you say them.", "机器人按你说的顺序做动作。")),
     ];
@@ -82,12 +82,10 @@ public static class SampleQuizzes
     [
         new(Text("Which arm does each step wave?", "每一步挥的是哪只手臂？"),
             [Picture("pose-right-arm", PictureWidth, Held(RightWaves[0]), turn: 0), Picture("pose-left-arm", NarrowPictureWidth, Held(LeftWaves[0]), turn: 0)],
-            [Option("Step 1 the right arm, step 2 the left arm", "第1步右臂，第2步左臂"), Option("Step 1 the left arm, step 2 the right arm", "第1步左臂，第2步右臂"),
-                Option("Both arms in both steps", "两步都用两只手臂")], 0,
+            [Option("Right, then left", "先右臂，再左臂"), Option("Left, then right", "先左臂，再右臂"), Option("Both arms each time", "每次都用双臂")], 0,
             Text("Step 1 waves the right arm three times, step 2 the left arm twice.", "第1步右臂挥三下，第2步左臂挥两下。")),
         new(Text("How do you give the app a pose in the practice?", "练习时，怎样让应用记下一个姿势？"), [],
-            [Option("Say the pose's name", "说出姿势的名字"), Option("Bend the robot's arm by hand, then check the pose", "用手掰动机器人的手臂，再检查姿势"),
-                Option("Drag a block onto the workspace", "把积木拖到工作区")], 1,
+            [Option("Say the pose's name", "说出姿势的名字"), Option("Bend it by hand", "用手把它掰好"), Option("Drag in a block", "拖一块积木进来")], 1,
             Text("Bend the robot into the pose, tap \"Check pose\", then tap an empty slot to keep it.", "把机器人掰成这个姿势，点「检查姿势」，再点一个空格子保存。")),
         new(Text("How many times does the right arm wave in step 1?", "第1步里右臂挥几下？"),
             [new("quiz-pose-right-waves", PictureWidth, PictureHeight, new([.. RightWaves.Select(p => SampleStep.MoveTo(p, 0.5))]), null, SampleFraming.Strip, 0, QuizBackground)],
@@ -97,12 +95,13 @@ public static class SampleQuizzes
 
     private static readonly IReadOnlyList<SampleQuestion> BlockWalk =
     [
-        new(Text("Step 2's program made the robot do this. Which blocks, in order?", "第2步的程序让机器人这样做。依次是哪两块积木？"),
+        new(Text("Step 2's program made the robot do this. Which block comes first?", "第2步的程序让机器人这样做。排在前面的是哪块积木？"),
             [Picture("block-step", NarrowPictureWidth, Stepping), Picture("block-turned", NarrowPictureWidth, Held(SampleVideos.Rest), turn: 60)],
-            [Phrases(", then ", "，再", TurnBlock, WalkBlock), Phrases(", then ", "，再", WalkBlock, TurnBlock), new(new($"{WalkBlock.English} twice", $"两块{WalkBlock.Chinese}"))], 1,
-            Text("The robot walks first, then turns to its left.", "机器人先向前走，再向左转。")),
+            [new(TurnBlock), new(WalkBlock), new(Block("右转"))], 1,
+            Text($"{WalkBlock.English} comes first: the robot walks, then {TurnBlock.English} turns it to its left.",
+                $"{WalkBlock.Chinese}在前：机器人先走，再由{TurnBlock.Chinese}让它向左转。")),
         new(Text("Where must a block go so that it runs?", "积木放在哪里才会运行？"), [],
-            [Option("Under the \"Start\" block", "接在「开始」积木下面"), Option("Anywhere on the workspace", "工作区的任何地方"), Option("Back in the palette", "放回积木栏里")], 0,
+            [Option("Under \"Start\"", "接在「开始」下面"), Option("Anywhere you like", "随便放哪里"), Option("Back in the palette", "放回积木栏里")], 0,
             Text("Only the blocks joined under \"Start\" run, from the top down.", "只有接在「开始」下面的积木会从上到下运行。")),
         new(Text($"In step 1, how many steps does {WalkBlock.English} take the robot?", $"第1步里，{WalkBlock.Chinese}让机器人走几步？"), [],
             [Option("One", "一步"), Option("Two", "两步"), Option("Three", "三步"), Option("Four", "四步")], 1,
@@ -125,16 +124,16 @@ public static class SampleQuizzes
 
     private static readonly IReadOnlyList<SampleQuestion> VoiceStory =
     [
-        new(Text("The robot sets off, then says goodbye. Which phrases did you say, in order?", "机器人出发了，然后说再见。你依次说了哪些词？"),
+        new(Text("The robot sets off, then waves goodbye. What did you say last?", "机器人出发了，然后挥手再见。你最后说的是什么？"),
             [Picture("story-step", PictureWidth, Stepping), Picture("story-wave", NarrowPictureWidth, Waving, turn: 0)],
-            [Phrases(", ", "、", Forward, Left, Goodbye), Phrases(", then ", "，再说", Goodbye, Forward), Phrases(", then ", "，再说", Wave, Bow)], 0,
+            [new(Bow), new(Goodbye), new(Squat)], 1,
             Text($"{Forward.English} and {Left.English} set the robot off; {Goodbye.English} makes it wave.", $"{Forward.Chinese}和{Left.Chinese}让机器人出发，{Goodbye.Chinese}让它挥手。")),
         new(Text($"After {Left.English}, which way does the robot face?", $"说了{Left.Chinese}以后，机器人朝向哪边？"), [],
-            [Option("Still straight ahead", "还是正前方"), Option("To its left", "它的左边"), Option("To its right", "它的右边")], 1,
+            [Option("To its right", "它的右边"), Option("Still straight ahead", "还是正前方"), Option("To its left", "它的左边")], 2,
             Text("It turns on the spot to its left.", "它在原地向左转。")),
-        new(Text("Which phrase makes the robot wave goodbye?", "说哪个词，机器人会挥手再见？"), [],
-            [new(Bow), new(Squat), new(Goodbye), new(Cheer)], 2,
-            Text($"Saying {Goodbye.English} makes it wave.", $"说{Goodbye.Chinese}，它就挥手。")),
+        new(Text("Which phrases set the robot off?", "哪两个词让机器人出发？"), [],
+            [Phrases(" and ", "和", Forward, Left), Phrases(" and ", "和", Wave, Bow), Phrases(" and ", "和", Squat, Cheer)], 0,
+            Text($"{Forward.English} walks the robot forward; {Left.English} turns it to its left.", $"{Forward.Chinese}让机器人向前走，{Left.Chinese}让它向左转。")),
     ];
 
     private static readonly Dictionary<string, IReadOnlyList<SampleQuestion>> Quizzes = new()

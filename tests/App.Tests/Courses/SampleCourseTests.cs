@@ -4,6 +4,7 @@ using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators;
@@ -118,6 +119,42 @@ public class SampleCourseTests
             foreach (var thing in used) Assert.True(quiz.Contains(thing, StringComparison.Ordinal), $"{course.course_id}'s quiz never names {thing}");
             Assert.Contains(course.Tests, t => t.test_picture_list_url.Count > 0);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_question_of_every_sample_quiz_reads_well_on_the_quiz_panel_with_its_pictures(SampleLanguage language)
+    {
+        using var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
+        var faults = new List<string>();
+        foreach (var course in CourseSteps.SeedCourses(h, user))
+        {
+            var kind = new[] { LessonKind.Voice, LessonKind.Posing, LessonKind.Block }.Single(k => k.ProgrammingType == course.programming_type);
+            var screen = LessonTestScreen.Add(h, kind);
+            screen.Open(h, course, isDone: true);
+            screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();
+            screen.Lesson.PlayVideoObj!.SetActive(false);
+            CourseSteps.TapNode(h, screen.Lesson.OpenTestPlaneBtn!);
+            var quiz = SampleCourses.All.Single(c => c.Id == course.course_id).Quiz;
+            for (int q = 0; q < quiz.Count; q++)
+            {
+                var lesson = screen.Lesson;
+                var question = quiz[q];
+                h.RunUntil(() => lesson.OptionButtonList.Count(o => o.Node.ActiveSelf) == question.Options.Count
+                    && lesson.TestContentImgList.Count(p => p.Node.ActiveSelf) == question.Pictures.Count
+                    && lesson.OptionButtonList.Count(o => o.ContentImg!.Node.ActiveSelf) == question.Options.Count(o => o.Picture is not null)
+                    && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, $"{course.course_id} question {q + 1} with its pictures");
+                h.Tap("OptionButton" + (question.Right + 1));
+                h.Tap("SubmitOneTestButton");
+                faults.AddRange(LayoutCheck.Faults(screen.Lesson.TestPlane!).Select(f => $"{course.course_id} question {q + 1}: {f}"));
+                if (q + 1 < quiz.Count) h.Tap("NextTestButton");
+            }
+            Assert.Equal("正确率:100%", h.Text("AccuracyText"));
+            Node.Destroy(screen.Node);
+            h.Frame();
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
