@@ -175,6 +175,7 @@ public partial class ManualCanvasMainScripts
             return;
         }
         IsRunning = true;
+        AnswerLoadTip();
         Send(BLECommand.CommandType.LockAllJoint, null);
         _playback = StartRoutine(NormalExeManualAction());
         lastManual?.SetNormal();

@@ -76,6 +76,12 @@ public partial class ManualCanvasMainScripts : Behaviour
     public Texture2D? onImage;
     public Node? LoadTipPlane;
     private Text? _title;
+
+    /// <summary>
+    /// The opened file's offer to play it stands: its tip shows, or playing took it up. Either way the
+    /// file is as it was opened, so leaving does not auto-save it.
+    /// </summary>
+    private bool _loadOffered;
     public Button? PlusBtn;
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
@@ -134,8 +140,20 @@ public partial class ManualCanvasMainScripts : Behaviour
     /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
     private void ShowLoadTip(bool shown)
     {
+        _loadOffered = shown;
+        ShowLoadTipPlane(shown);
+    }
+
+    private void ShowLoadTipPlane(bool shown)
+    {
         LoadTipPlane?.SetActive(shown);
         _title?.Node.SetActive(!shown);
+    }
+
+    /// <summary>Playing the opened file answers its tip's question: the tip goes, the offer taken up.</summary>
+    private void AnswerLoadTip()
+    {
+        if (LoadTipPlane is { ActiveSelf: true }) ShowLoadTipPlane(false);
     }
 
     // ---- Opening ----
@@ -489,10 +507,10 @@ public partial class ManualCanvasMainScripts : Behaviour
 
     // ---- Leaving ----
 
-    /// <summary>Leaves the editor, once the poses are auto-saved (unless Save was pressed or the load tip shows), or the user goes on without them.</summary>
+    /// <summary>Leaves the editor, once the poses are auto-saved (unless Save was pressed or the opened file is as it was), or the user goes on without them.</summary>
     public void Close()
     {
-        if (LoadTipPlane is not { ActiveSelf: true } && !isSave) _autoSaveGate.AfterSave(AutoSave, Leave);
+        if (!_loadOffered && !isSave) _autoSaveGate.AfterSave(AutoSave, Leave);
         else _autoSaveGate.AfterSave(written: true, Leave);
     }
 

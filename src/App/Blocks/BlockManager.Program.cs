@@ -87,7 +87,8 @@ public partial class BlockManager
         StartRebuild(sved);
     }
 
-    private static SaveVisualEditorDatas? Read(string filePath, VadReadReport report)
+    /// <summary>The program in a file as the workspace is rebuilt from it; null (reported failed) for a file that holds none.</summary>
+    internal static SaveVisualEditorDatas? Read(string filePath, VadReadReport report)
     {
         if (!File.Exists(filePath))
         {

@@ -254,7 +254,10 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     {
         if (tagList.Count >= MaxTags || tagList.Contains(tag)) return;
         tagList.Add(tag);
-        if (VideoTitleInput is not null) VideoTitleInput.Text += "#" + tag + " ";
+        if (VideoTitleInput is null) return;
+        // "#tag " as the feed and the search read it, apart from the word before it.
+        string title = VideoTitleInput.Text;
+        VideoTitleInput.Text = title + (title.Length == 0 || char.IsWhiteSpace(title[^1]) ? "" : " ") + "#" + tag + " ";
     }
 
     /// <summary>Tags whose word left the title go; the counter shows the title's length.</summary>

@@ -365,7 +365,10 @@ public partial class WorldCanvasScripts : Behaviour
         FetchUperIcon(vod_info, uperInfo);
     }
 
-    /// <summary>The title with each tag ("#tag ") coloured where it stands, or appended coloured when the title lacks it.</summary>
+    /// <summary>
+    /// The title with each tag ("#tag ") coloured where it stands, or appended coloured when the title
+    /// lacks it; a tag glued to the word before it is shown after a space.
+    /// </summary>
     public static string ColouredTitle(string? name, IEnumerable<VideoTagInfo>? tags)
     {
         string title = name ?? "";
@@ -373,9 +376,30 @@ public partial class WorldCanvasScripts : Behaviour
         {
             string t = "#" + tag.tag_name + " ";
             string c = "<color=\"#0000ff\">" + t + "</color>";
-            title = title.Contains(t, StringComparison.Ordinal) ? title.Replace(t, c, StringComparison.Ordinal) : title + c;
+            if (!title.Contains(t, StringComparison.Ordinal))
+            {
+                title += (GluedAfter(title) ? " " : "") + c;
+                continue;
+            }
+            var shown = new System.Text.StringBuilder();
+            int from = 0;
+            for (int at = title.IndexOf(t, StringComparison.Ordinal); at >= 0; at = title.IndexOf(t, from, StringComparison.Ordinal))
+            {
+                shown.Append(title, from, at - from);
+                if (GluedAfter(shown.ToString())) shown.Append(' ');
+                shown.Append(c);
+                from = at + t.Length;
+            }
+            title = shown.Append(title, from, title.Length - from).ToString();
         }
         return title;
+    }
+
+    /// <summary>Whether a tag right after the text would touch its last shown letter (the colour marks are not shown).</summary>
+    private static bool GluedAfter(string text)
+    {
+        while (text.EndsWith("</color>", StringComparison.Ordinal)) text = text[..^"</color>".Length];
+        return text.Length > 0 && !char.IsWhiteSpace(text[^1]);
     }
 
     /// <summary>The label key of a follow state, or null for a state that is not one.</summary>

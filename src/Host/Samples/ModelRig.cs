@@ -36,8 +36,9 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     public void Turn(float degrees) => model.RotateModle(new Vector2(-degrees, 0));
 
     /// <summary>
-    /// Frames the model (whole, as the model view shows it; its head and shoulders; or whole and
-    /// closer, for a small picture or one of a strip's narrow cells) on a background.
+    /// Frames the model (whole, as the model view shows it; its head and shoulders; whole and closer,
+    /// for a small picture or one of a strip's narrow cells; or whole with room for raised arms, for a
+    /// pose's thumbnail) on a background.
     /// </summary>
     public void Frame(SampleFraming framing, Color? background = null)
     {
@@ -46,11 +47,15 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
         {
             SampleFraming.Bust => (_wholeAt + new Vector3(0, 90, 420), _wholeView * 0.9f),
             SampleFraming.Close or SampleFraming.Strip => (_wholeAt + new Vector3(0, -25, Closer), _wholeView),
+            SampleFraming.Pose => (_wholeAt + new Vector3(0, 0, PoseCloser), _wholeView),
             _ => (_wholeAt, _wholeView),
         };
     }
 
     private const float Closer = 150;
+
+    // Near enough to fill a thumbnail, far enough to keep arms raised overhead in it.
+    private const float PoseCloser = 90;
 
     /// <summary>Frames the whole model a little smaller and lower than the model view does, leaving the top of the picture to a caption.</summary>
     public void FrameBelowCaption()

@@ -43,8 +43,8 @@ public static class SampleClips
     /// <summary>The logo video as the app ships it (its length), with pictures: the model turning.</summary>
     public static readonly SampleClip Logo = new("logo", new("Companion", "Companion"), 2, new([SampleStep.MoveTo(new int[24], 2)], Spin: 90));
 
-    /// <summary>Every clip made: the service's (its videos' and its courses') and the logo.</summary>
-    public static IEnumerable<SampleClip> All => SampleVideos.All.Concat(SampleCourses.Clips).Append(Logo);
+    /// <summary>Every clip made: the service's (its videos', its actions' and its courses') and the logo.</summary>
+    public static IEnumerable<SampleClip> All => SampleVideos.All.Concat(SampleActions.Clips).Concat(SampleCourses.Clips).Append(Logo);
 
     /// <summary>
     /// The folder of the made clips and pictures in the data folder, making the missing ones first (the

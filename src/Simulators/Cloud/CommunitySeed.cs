@@ -1,15 +1,15 @@
 using System.Globalization;
-using System.Text;
 
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
 /// Community content for the simulated service, the same every time, written in the service's
 /// language (<see cref="CloudStore.Language"/>): uploaders with avatars (two of them ranked), videos of
-/// 4 to 6 s at 640 x 360 (the sample clip of each title, its cover the clip's picture) with titles
-/// carrying tags, five of them with an action file (one of them "walk.mad"), the third video with 30
-/// replies, and every follow relation between the viewers and the uploaders. The files go into the
-/// service's files folder under "community/".
+/// 4 to 7 s at 640 x 360 (the sample clip of each title, its cover the clip's picture) with titles as
+/// posters write them, some naming their tags, five of them with an action file that moves as the
+/// video shows (one of them "walk.mad"), the third video with 30 replies talking about it (dated in
+/// the order they were written), and every follow relation between the viewers and the uploaders.
+/// The files go into the service's files folder under "community/".
 /// </summary>
 public static class CommunitySeed
 {
@@ -20,15 +20,46 @@ public static class CommunitySeed
     /// <summary>The video with the replies: the third, which a first start page keeps and shows first.</summary>
     public const int RepliedVideo = 2;
 
-    // Each title with its tags (the title names some of them, as a poster's "#tag " does) and the clip it shows.
-    private static readonly (SampleText Title, SampleText[] Tags, SampleClip Clip)[] Titles =
+    // Each title with its tags (the title names some of them, as a poster's "#tag " does), the clip it
+    // shows and the action file posted with it: every seventh from the eighth carries one.
+    private static readonly (SampleText Title, SampleText[] Tags, SampleClip Clip, ISampleActionFile? Action)[] Titles =
     [
-        (new("Robot dance #dance ", "机器人跳舞 #舞蹈 "), [Tag.Dance, Tag.Robot], SampleVideos.Dance),
-        (new("Marching on the spot #walk ", "原地踏步 #散步 "), [Tag.Walk, Tag.Robot], SampleVideos.March),
-        (new("Transform! #vehicle ", "变形！ #变形 "), [Tag.Vehicle], SampleVideos.Transform),
-        (new("Squat challenge #sport ", "深蹲挑战 #运动 "), [Tag.Sport], SampleVideos.Squat),
-        (new("Wave hello", "挥手问好"), [], SampleVideos.Wave),
-        (new("A polite bow #robot ", "有礼貌的鞠躬 #机器人 "), [Tag.Robot, Tag.Sport], SampleVideos.Bow),
+        (new("Robot dance party #dance ", "机器人舞会 #舞蹈 "), [Tag.Dance, Tag.Robot], SampleVideos.Dance, null),
+        (new("Left, right, left: marching on the spot #walk ", "左右左，原地踏步 #散步 "), [Tag.Walk], SampleVideos.March, null),
+        (new("It turns into a car! #vehicle ", "它能变成小车！ #变形 "), [Tag.Vehicle], SampleVideos.Transform, null),
+        (new("Squat challenge: how many can yours do? #sport ", "深蹲挑战：你的机器人能做几个？ #运动 "), [Tag.Sport], SampleVideos.Squat, null),
+        (new("Saying hi to everyone", "跟大家打个招呼"), [], SampleVideos.Wave, null),
+        (new("Morning exercise #sport ", "早操时间 #运动 "), [Tag.Sport, Tag.Robot], SampleActions.Squats.Clip, null),
+        (new("My first block program", "我的第一个积木程序"), [Tag.Robot], SampleVideos.Program, null),
+        (new("Walking practice in the living room", "在客厅练习走路"), [Tag.Walk], SampleVideos.March, SampleActions.Walk),
+        (new("Go team! #sport ", "加油！ #运动 "), [Tag.Sport], SampleVideos.Cheer, null),
+        (new("A bow to say thank you", "鞠个躬，说声谢谢"), [Tag.Robot], SampleVideos.Bow, null),
+        (new("Car mode, then back on its feet #vehicle ", "先变小车，再站起来 #变形 "), [Tag.Vehicle], SampleVideos.Transform, null),
+        (new("Dancing to my favourite song #dance ", "跟着我最喜欢的歌跳舞 #舞蹈 "), [Tag.Dance], SampleActions.Dance.Clip, null),
+        (new("I said \"forward\" and it walked", "我说「前进」，它就走了"), [Tag.Robot, Tag.Walk], SampleVideos.Voice, null),
+        (new("First day with my robot", "和机器人的第一天"), [Tag.Robot], SampleVideos.FirstSteps, null),
+        (new("Waving hello, posed by hand", "亲手摆的挥手动作"), [Tag.Robot], SampleActions.WaveHello.Clip, SampleActions.Wave),
+        (new("Cheering with both arms #robot ", "举起双臂欢呼 #机器人 "), [Tag.Robot], SampleVideos.Cheer, null),
+        (new("Deep squats, slowly #sport ", "慢慢地深蹲 #运动 "), [Tag.Sport], SampleActions.Squats.Clip, null),
+        (new("Greeting the neighbours", "跟邻居打招呼"), [Tag.Robot], SampleVideos.Greeting, null),
+        (new("Street dance moves #dance ", "街舞动作 #舞蹈 "), [Tag.Dance, Tag.Robot], SampleVideos.Dance, null),
+        (new("A very polite robot #robot ", "一个很有礼貌的机器人 #机器人 "), [Tag.Robot], SampleVideos.Bow, null),
+        (new("Transforming in slow motion", "慢动作变形"), [Tag.Vehicle], SampleVideos.Transform, null),
+        (new("Arm dance, made with blocks #dance ", "用积木做的手臂舞 #舞蹈 "), [Tag.Dance], SampleActions.ArmDance.Clip, SampleActions.ArmDance),
+        (new("Marching band practice #walk ", "乐队行进练习 #散步 "), [Tag.Walk], SampleVideos.March, null),
+        (new("It waved back at me!", "它向我挥手了！"), [Tag.Robot], SampleVideos.Wave, null),
+        (new("Ten squats a day #sport ", "每天十个深蹲 #运动 "), [Tag.Sport], SampleVideos.Squat, null),
+        (new("Cheering for the weekend", "为周末欢呼"), [Tag.Robot], SampleVideos.Cheer, null),
+        (new("Programmed by voice, no typing", "用语音编程，不用打字"), [Tag.Robot], SampleVideos.Voice, null),
+        (new("Learning to walk #walk ", "学走路 #散步 "), [Tag.Walk, Tag.Robot], SampleVideos.FirstSteps, null),
+        (new("Football kicks #sport ", "踢足球 #运动 "), [Tag.Sport], SampleActions.Kicks.Clip, SampleActions.Kicks),
+        (new("Dance battle with my brother #dance ", "和哥哥斗舞 #舞蹈 "), [Tag.Dance], SampleVideos.Dance, null),
+        (new("A program that walks and squats", "会走路会深蹲的程序"), [Tag.Robot], SampleVideos.Program, null),
+        (new("Hello from my robot", "我的机器人向你问好"), [Tag.Robot], SampleActions.WaveHello.Clip, null),
+        (new("From robot to car in five seconds #vehicle ", "五秒钟从机器人变成小车 #变形 "), [Tag.Vehicle], SampleVideos.Transform, null),
+        (new("Cheering for my team #sport ", "为我的球队欢呼 #运动 "), [Tag.Sport, Tag.Robot], SampleVideos.Cheer, null),
+        (new("Saying hello, then a bow", "先问好，再鞠躬"), [Tag.Robot], SampleVideos.Greeting, null),
+        (new("Bowing at the end of the show #robot ", "表演结束，鞠躬谢幕 #机器人 "), [Tag.Robot], SampleVideos.Bow, SampleActions.Bow),
     ];
 
     /// <summary>The search's tags in both languages.</summary>
@@ -41,9 +72,6 @@ public static class CommunitySeed
         public static readonly SampleText Sport = new("sport", "运动");
     }
 
-    private static readonly (string File, string Kind)[] ActionFiles =
-        [("walk.mad", "manual"), ("wave.mad", "manual"), ("dance.vad", "block"), ("kick.vad", "block"), ("bow.mad", "manual")];
-
     private static readonly (SampleText Name, int Rank)[] Uploaders =
     [
         (new("Ada", "小明"), 1),
@@ -54,13 +82,49 @@ public static class CommunitySeed
         (new("Zed", "大壮"), 0),
     ];
 
-    private static readonly SampleText[] ReplyTexts =
+    // The replied video's talk, oldest first; an answer comes from the video's own uploader.
+    private static readonly (SampleText Text, bool ByUploader)[] ReplyTexts =
     [
-        new("Great moves! Reply {0}.", "动作真棒！第{0}条回复。"),
-        new("So cool {0}", "太厉害了 {0}"),
-        new("How long did this take to make? I would like to try the same with my own robot, step by step. ({0})",
-            "做这个花了多长时间？我也想用自己的机器人一步一步试一试。（{0}）"),
+        (new("How does it turn into a car?", "它是怎么变成小车的？"), false),
+        (new("So cool!", "太酷了！"), false),
+        (new("Mine does that too, just slower.", "我的也会，就是慢一点。"), false),
+        (new("Can it drive around while it's a car?", "变成小车以后能开着走吗？"), false),
+        (new("Wow, that was fast.", "哇，好快。"), false),
+        (new("Which button did you press?", "你按的是哪个按钮？"), false),
+        (new("The transform button on the remote control.", "遥控界面上的变形按钮。"), true),
+        (new("Thanks, mine works now!", "谢谢，我的也成功了！"), false),
+        (new("Great video.", "视频拍得真好。"), false),
+        (new("How long did this take to make? I would like to try the same with my own robot, step by step.",
+            "做这个花了多长时间？我也想用自己的机器人一步一步试一试。"), false),
+        (new("Not long at all: the robot does it in about two seconds.", "一点也不久，机器人两秒钟左右就变好了。"), true),
+        (new("My little sister loves this one.", "我妹妹最喜欢这个了。"), false),
+        (new("Can you make it change back?", "能再变回来吗？"), false),
+        (new("Press the same button again.", "再按一次同一个按钮就行。"), true),
+        (new("The sound it makes is the best part.", "它变形时的声音最好听。"), false),
+        (new("Please post a dance next!", "下次发个跳舞的吧！"), false),
+        (new("Does the battery last long in car mode?", "小车模式下电池能用多久？"), false),
+        (new("About as long as standing, I think.", "我觉得和站着的时候差不多。"), true),
+        (new("Followed you!", "关注你了！"), false),
+        (new("I tried it on the carpet and it got stuck.", "我在地毯上试了一下，卡住了。"), false),
+        (new("Try a hard floor, it rolls much better there.", "在硬地板上试试吧，那里跑得顺多了。"), true),
+        (new("Nice one.", "不错。"), false),
+        (new("Is this on the newest firmware?", "这是最新的固件吗？"), false),
+        (new("Yes, I updated it last week.", "是的，上周刚更新。"), true),
+        (new("Haha, it looks so proud afterwards.", "哈哈，变完以后它看起来好得意。"), false),
+        (new("Amazing!", "厉害！"), false),
+        (new("Can it transform in the middle of a program?", "能在程序中间变形吗？"), false),
+        (new("Yes: put the car pose block where it should change, and the blocks after it drive on wheels. Mine rolls to the door and stands up again.",
+            "可以：把小车姿势的积木放在想变形的地方，后面的积木就用轮子跑。我的会开到门口，再站起来。"), true),
+        (new("Watched it five times already.", "已经看了五遍了。"), false),
+        (new("Best video on here.", "这里最好的视频。"), false),
     ];
+
+    // The first reply's time; each later one comes five hours and a bit after the one before.
+    private static readonly DateTime FirstReply = new(2024, 3, 2, 9, 12, 0);
+
+    /// <summary>The time of the reply at an index, as the service writes one: later for each later reply.</summary>
+    private static string ReplyTime(int index) =>
+        FirstReply.AddMinutes(index * 313 + index * index * 7 % 41).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Adds the content to the service. The files folder is set to <paramref name="filesFolder"/>
@@ -100,21 +164,19 @@ public static class CommunitySeed
         var made = new List<CloudVideo>();
         for (int i = 0; i < videos; i++)
         {
-            var (titleText, tags, clip) = Titles[i % Titles.Length];
-            string title = titleText.In(language) + $" {i + 1}";
+            var (titleText, tags, clip, action) = Titles[i % Titles.Length];
             var uploader = i % 9 == 4 && viewers.Length > 0 ? viewers[0] : uploaders[i % uploaders.Count];
             string video = $"{Folder}/video{i + 1}.mp4";
             cloud.AddFile(video, cloud.Videos.Bytes(clip));
             string cover = Serve(cloud, $"cover{i + 1}.png", cloud.Pictures.Bytes(SamplePictures.CoverOf(clip)));
             string actionName = "", actionUrl = "";
-            int withAction = i / 7; // the 8th, 15th, 22nd, 29th and 36th videos carry one
-            if (i % 7 == 0 && i > 0 && withAction - 1 < ActionFiles.Length)
+            if (action is not null)
             {
-                var (file, kind) = ActionFiles[withAction - 1];
-                actionName = file;
-                actionUrl = Serve(cloud, "action-" + file, kind == "manual" ? ManualAction() : BlockProgram());
+                // Named as a poster names a file: the action's name, in lower case.
+                actionName = action.Name.In(language).ToLowerInvariant() + action.Extension;
+                actionUrl = Serve(cloud, "action-" + ActionFile(action), action.Bytes(cloud.Pictures));
             }
-            var v = community.AddVideo(uploader, title, video, cover, tags.Select(t => t.In(language)), actionName, actionUrl);
+            var v = community.AddVideo(uploader, titleText.In(language), video, cover, tags.Select(t => t.In(language)), actionName, actionUrl);
             v.video_url = SharePages.Link(cloud, v);
             for (int l = 0; l < i % 5; l++) v.LikedBy.Add("fan" + l.ToString(CultureInfo.InvariantCulture));
             if (i % 6 == 5) foreach (var viewer in viewers) v.LikedBy.Add(viewer.user_id);
@@ -123,11 +185,12 @@ public static class CommunitySeed
         if (made.Count > 0)
         {
             var replied = made[Math.Min(RepliedVideo, made.Count - 1)];
+            var others = uploaders.Where(u => u != replied.Uploader).ToList();
             for (int r = 0; r < RepliedVideoReplies; r++)
             {
-                var author = uploaders[r % uploaders.Count];
-                string text = string.Format(CultureInfo.InvariantCulture, ReplyTexts[r % ReplyTexts.Length].In(language), r + 1);
-                var reply = community.AddReply(replied, author, text, $"2024-01-{1 + r % 28:00} 1{r % 10}:00");
+                var (text, byUploader) = ReplyTexts[r % ReplyTexts.Length];
+                var author = byUploader ? replied.Uploader : others[r % others.Count];
+                var reply = community.AddReply(replied, author, text.In(language), ReplyTime(r));
                 if (r % 4 == 0) reply.LikedBy.Add(author.user_id);
             }
         }
@@ -183,11 +246,6 @@ public static class CommunitySeed
 
     private static string Serve(SimulatedCloud cloud, string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
 
-    // Action files as the action store keeps them: UTF-8 JSON with a byte-order mark.
-    private static byte[] ManualAction() => Bom("{\"BgAudioData\":null,\"BgAudioKey\":\"\",\"CycleIndex\":1,\"ManualSaveInfo\":[]}");
-
-    private static byte[] BlockProgram() => Bom("{\"BgAudioData\":null,\"BgAudioKey\":\"\",\"startBmSaveData\":[],\"ActionBmSaveData\":[],"
-        + "\"ActionChildBmSaveData\":[],\"LoopBmSaveData\":[],\"SpecialBmSaveData\":[],\"CommandBmSaveData\":[],\"IfBmSaveData\":[]}");
-
-    private static byte[] Bom(string json) => [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(json)];
+    // The served file of an action: its name in English, which a file address may hold ("action-walk.mad").
+    private static string ActionFile(ISampleActionFile action) => action.Name.English.ToLowerInvariant().Replace(' ', '-') + action.Extension;
 }

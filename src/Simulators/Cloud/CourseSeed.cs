@@ -1,5 +1,3 @@
-using Companion.Platform.Media;
-
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
@@ -7,9 +5,9 @@ namespace Companion.Simulators.Cloud;
 /// written in the service's language (<see cref="CloudStore.Language"/>): a voice, a posing and a
 /// block course of two tasks each (the second continues from the first), then two more voice
 /// courses. Each has a cover, start and end pictures and the clips of its stages, and a quiz of three
-/// questions: two pictures and four options; a WAV and three options; an MP3 and four options (no
-/// question holds more options than the lesson's quiz has buttons); one option of each question is
-/// right and the last one has a picture. Every practice can be passed with what the app and the robot
+/// questions about what it taught (<see cref="SampleQuizzes"/>), one option of each right, with
+/// pictures of the model where they help (no question holds more pictures than the lesson's quiz has
+/// places, nor options than it has buttons). Every practice can be passed with what the app and the robot
 /// panel make, and its task (the stage's name, from its file's name) says what that is: the posing
 /// course's targets bend only the arm joints its tasks name, in whole degrees from rest the simulated
 /// robot's joints reach (3 poses waving the right arm, then 2 waving the left); the block course's
@@ -35,14 +33,10 @@ public static class CourseSeed
         string Serve(string name, byte[] bytes) => cloud.AddFile(Folder + "/" + name, bytes);
         string Picture(string name, SamplePicture picture) => Serve(name, cloud.Pictures.Bytes(picture));
 
-        var audio = new Dictionary<string, string>
-        {
-            ["tone.wav"] = Serve("question-tone.wav", Tone(0.5, 440)),
-            ["quiet.mp3"] = Serve("question-quiet.mp3", SilentMp3(20)),
-        };
-        var quiz = SampleCourses.Quiz.Select((q, n) => (Question: q,
-            Pictures: q.Pictures.Select((p, i) => Picture($"question-{n + 1}{(i == 0 ? "" : "-" + (i + 1))}.png", p)).ToList(),
-            Option: Picture($"question-{n + 1}-option.png", q.LastOptionPicture))).ToList();
+        // A quiz picture that several questions show is served once.
+        var quizPictures = new Dictionary<SamplePicture, string>();
+        string QuizPicture(SamplePicture? picture) =>
+            picture is null ? "" : quizPictures.TryGetValue(picture, out var url) ? url : quizPictures[picture] = Picture(picture.Name + ".png", picture);
 
         var made = new List<CloudCourse>();
         foreach (var sample in SampleCourses.All)
@@ -78,23 +72,21 @@ public static class CourseSeed
                 }
                 course.Tasks.Add(cloudTask);
             }
-            for (int n = 0; n < quiz.Count; n++)
+            for (int n = 0; n < sample.Quiz.Count; n++)
             {
-                var (question, pictures, option) = quiz[n];
+                var question = sample.Quiz[n];
                 string testId = $"{id}-q{n + 1}";
                 course.Tests.Add(new CloudTest
                 {
                     test_id = testId,
                     test_content = question.Text.In(language),
-                    test_picture_list_url = [.. pictures],
-                    test_audio_name = question.Audio,
-                    test_audio_oss_url = question.Audio.Length > 0 ? audio[question.Audio] : "",
+                    test_picture_list_url = [.. question.Pictures.Select(QuizPicture)],
                     problem_analysis = question.Explanation.In(language),
-                    Options = question.Options.Select((text, i) => new CloudOption
+                    Options = question.Options.Select((option, i) => new CloudOption
                     {
                         option_id = $"{testId}-o{i + 1}",
-                        option_content = text.In(language),
-                        option_picture_oss_url = i == question.Options.Count - 1 ? option : "",
+                        option_content = option.Text.In(language),
+                        option_picture_oss_url = QuizPicture(option.Picture),
                         answer_right = i == question.Right,
                     }).ToList(),
                 });
@@ -105,32 +97,5 @@ public static class CourseSeed
             for (int c = 0; c < made.Count - 1; c++)
                 cloud.Store.Courses.SetUnlockStatus(user, made[c].course_id, 1);
         return made;
-    }
-
-    private static byte[] Tone(double seconds, double hz)
-    {
-        const int rate = 16000;
-        var samples = new float[(int)(seconds * rate)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * (float)Math.Sin(2 * Math.PI * hz * i / rate);
-        return WavCodec.Encode(samples, 1, rate);
-    }
-
-    /// <summary>
-    /// MPEG-1 layer III frames of silence: 128 kbit/s, 44.1 kHz, mono, each 417 bytes whose side
-    /// information and main data are all zero.
-    /// </summary>
-    private static byte[] SilentMp3(int frames)
-    {
-        const int frameBytes = 417;
-        var bytes = new byte[frames * frameBytes];
-        for (int f = 0; f < frames; f++)
-        {
-            int at = f * frameBytes;
-            bytes[at] = 0xFF;
-            bytes[at + 1] = 0xFB;
-            bytes[at + 2] = 0x90;
-            bytes[at + 3] = 0xC0;
-        }
-        return bytes;
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
@@ -9,23 +7,23 @@ namespace Companion.Simulators.Cloud;
 /// </summary>
 public sealed record SampleCourseTask(SampleText VideoName, SampleClip Clip, SampleText? Practice = null, string File = "");
 
-/// <summary>A sample course: its name and kind, its tasks, its start and end clips and its pictures.</summary>
+/// <summary>A sample course: its name and kind, its tasks, its start and end clips, its pictures and its quiz.</summary>
 public sealed record SampleCourse(string Id, SampleText Name, string Type, IReadOnlyList<SampleCourseTask> Tasks,
-    SampleClip Start, SampleClip End, SamplePicture Cover, SamplePicture StartPicture, SamplePicture EndPicture);
-
-/// <summary>A quiz question: its text, pictures and audio file, its options (one right), the picture of its last option and the explanation.</summary>
-public sealed record SampleQuestion(SampleText Text, IReadOnlyList<SamplePicture> Pictures, string Audio, IReadOnlyList<SampleText> Options, int Right,
-    SamplePicture LastOptionPicture, SampleText Explanation);
+    SampleClip Start, SampleClip End, SamplePicture Cover, SamplePicture StartPicture, SamplePicture EndPicture)
+{
+    /// <summary>The three questions about what the course taught.</summary>
+    public IReadOnlyList<SampleQuestion> Quiz => SampleQuizzes.For(Id);
+}
 
 /// <summary>
 /// What the sample courses hold, in both languages: a voice, a posing and a block course of two tasks
-/// each, then two more voice courses, and the quiz every course ends with. Each stage's clip shows
+/// each, then two more voice courses, each ending with its own quiz (<see cref="SampleQuizzes"/>). Each stage's clip shows
 /// that stage and is captioned with its name: a posing task's target poses (its file's lines), each
 /// eased to and held; a block task's reference program as the robot runs it; a voice task's phrases,
 /// each the action the robot answers it with; the start clip the whole course, the end clip the last
 /// task and a cheer. Each clip shows its stage once and holds still to a whole half second, at least
 /// 4 s. The pictures are the model: a course's cover its first task's clip at the moment the robot bends most,
-/// its start and end pictures its stages' poses side by side; the quiz's pictures what they ask about.
+/// its start and end pictures its stages' poses side by side.
 /// Task texts name the command palette's blocks (in 「」, or in double quotes in English) as the palette captions
 /// them in the language, and the voice courses' phrases as the voice screen knows them.
 /// </summary>
@@ -37,20 +35,18 @@ public static class SampleCourses
     /// <summary>A start or end picture as the stage list's first and last rows show it.</summary>
     public const int StagePictureWidth = 360, StagePictureHeight = 81;
 
-    /// <summary>An option picture, a little over what its option shows (72).</summary>
-    public const int OptionPictureSize = 120;
-
     /// <summary>The least length of a course clip, in seconds.</summary>
     public const double LeastClipSeconds = 4;
 
     /// <summary>
-    /// The captions of the command palette's blocks the block course names, by their language key, as
+    /// The captions of the command palette's blocks the block course and its quiz name, by their language key, as
     /// the app's English and simplified Chinese tables have them.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, SampleText> PaletteCaptions = new Dictionary<string, SampleText>
     {
         ["人型前进"] = new("Walk forward", "人型前进"),
         ["左转"] = new("Turn left", "左转"),
+        ["右转"] = new("Turn right", "右转"),
     };
 
     /// <summary>
@@ -91,9 +87,9 @@ public static class SampleCourses
 
     private static SampleStep[] Action(string name) => [SampleStep.MoveTo(SampleVideos.Rest, StandSeconds), SampleStep.Play(name)];
 
-    private static SampleText Block(string key) => new($"\"{PaletteCaptions[key].English}\"", $"「{PaletteCaptions[key].Chinese}」");
+    internal static SampleText Block(string key) => new($"\"{PaletteCaptions[key].English}\"", $"「{PaletteCaptions[key].Chinese}」");
 
-    private static SampleText Said(string phrase) => new($"\"{Phrases[phrase].Words.English}\"", $"「{Phrases[phrase].Words.Chinese}」");
+    internal static SampleText Said(string phrase) => new($"\"{Phrases[phrase].Words.English}\"", $"「{Phrases[phrase].Words.Chinese}」");
 
     private static readonly SampleText Walk = Block("人型前进"), TurnLeft = Block("左转");
 
@@ -121,50 +117,19 @@ public static class SampleCourses
             (new($"Step 2: say {Said("再见").English} and the robot waves goodbye", $"第2步：说{Said("再见").Chinese}，机器人挥手再见"), ["再见"])),
     ];
 
-    // The quiz's pictures stand out from its panel.
-    private const string QuizBackground = "#1E3A5F", OptionBackground = "#3A2440";
-
-    /// <summary>The quiz every course ends with: two pictures and four options; a WAV and three options; an MP3 and four options.</summary>
-    public static readonly IReadOnlyList<SampleQuestion> Quiz =
-    [
-        new(new("How many legs does the robot have?", "机器人有几条腿？"),
-            [
-                new("quiz-legs-front", 320, 180, SampleVideos.March.Motion, 0, SampleFraming.Close, -20, QuizBackground),
-                new("quiz-legs-step", 240, 180, SampleVideos.March.Motion, 0.3, SampleFraming.Close, 60, QuizBackground),
-            ], "",
-            [new("One", "一条"), new("Two", "两条"), new("Three", "三条"), new("Four", "四条")], 1,
-            // Four wheels, once it has turned into a vehicle.
-            new("option-vehicle", OptionPictureSize, OptionPictureSize, SampleVideos.Transform.Motion, 2.5, SampleFraming.Close, 30, OptionBackground),
-            new("The robot walks on two legs; once it transforms, it drives on wheels.", "机器人用两条腿走路，变形后用轮子行驶。")),
-        new(new("Listen: what is this sound?", "听一听，这是什么声音？"), [], "tone.wav",
-            [new("A beep", "提示音"), new("Speech", "说话"), new("Music", "音乐")], 0,
-            new("option-music", OptionPictureSize, OptionPictureSize, SampleVideos.Cheer.Motion, null, SampleFraming.Close, 0, OptionBackground),
-            new("It is a beep.", "这是一个提示音。")),
-        new(new("After listening, what should the robot do?", "听完以后，机器人应该做什么？"), [], "quiet.mp3",
-            [new("Dance", "跳舞"), new("Wave", "挥手"), new("Stand still", "站好"), new("Bow", "鞠躬")], 2,
-            new("option-bow", OptionPictureSize, OptionPictureSize, SampleVideos.Bow.Motion, null, SampleFraming.Close, 0, OptionBackground),
-            new("When all is quiet, the robot stands still.", "安静的时候机器人保持站立。")),
-    ];
-
     /// <summary>Every course clip: each course's start, tasks and end.</summary>
     public static IReadOnlyList<SampleClip> Clips { get; } = [.. All.SelectMany(c => c.Tasks.Select(t => t.Clip).Prepend(c.Start).Append(c.End))];
 
-    /// <summary>Every course picture: the covers, start and end pictures, and the quiz's.</summary>
-    public static IReadOnlyList<SamplePicture> Pictures { get; } =
-        [.. All.SelectMany(c => new[] { c.Cover, c.StartPicture, c.EndPicture }), .. Quiz.SelectMany(q => q.Pictures.Append(q.LastOptionPicture))];
+    /// <summary>Every course picture: the covers, start and end pictures, and the quizzes' (each once).</summary>
+    public static IReadOnlyList<SamplePicture> Pictures =>
+        [.. All.SelectMany(c => new[] { c.Cover, c.StartPicture, c.EndPicture }),
+            .. All.SelectMany(c => c.Quiz).SelectMany(q => q.Pictures.Concat(q.Options.Select(o => o.Picture).OfType<SamplePicture>())).Distinct()];
 
     /// <summary>A course file shipped with the simulators ("pose-wave.txt").</summary>
-    internal static byte[] File(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Companion.Simulators.Cloud.Content.Courses." + name)
-            ?? throw new InvalidOperationException($"The course file {name} is not in the assembly.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
+    internal static byte[] File(string name) => SampleFiles.Read("Courses", name);
 
     /// <summary>A posing file's target poses: one a line, the joints' angles from the zero pose.</summary>
-    private static IReadOnlyList<int[]> Poses(string file) =>
+    internal static IReadOnlyList<int[]> Poses(string file) =>
         [.. System.Text.Encoding.UTF8.GetString(File(file)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(line => line.Split(',').Select(v => int.Parse(v.Trim(), System.Globalization.CultureInfo.InvariantCulture)).Take(24).ToArray())];
 
     // One stage unit: the steps its clip shows, and the one step that stands for it in a picture.

@@ -6,7 +6,8 @@ namespace Companion.Simulators.Cloud;
 /// <summary>
 /// How a sample picture frames the robot: all of it (as the model view shows it), its head and
 /// shoulders, all of it filling a small picture, or so at each step of the motion side by side (the
-/// pose a move reaches, an action at its most bent moment).
+/// pose a move reaches, an action at its most bent moment), or all of it with room for raised arms
+/// (a pose slot's thumbnail).
 /// </summary>
 public enum SampleFraming
 {
@@ -14,6 +15,7 @@ public enum SampleFraming
     Bust,
     Close,
     Strip,
+    Pose,
 }
 
 /// <summary>
@@ -24,8 +26,8 @@ public enum SampleFraming
 public sealed record SamplePicture(string Name, int Width, int Height, SampleMotion Motion, double? At, SampleFraming Framing, float Turn, string Background);
 
 /// <summary>
-/// The pictures the simulated service's seeds serve (covers, avatars, the courses'): the robot model
-/// drawn by the app's own renderer, at the sizes the screens show them. With a folder of made pictures
+/// The pictures the simulated service's seeds serve (covers, avatars, the courses', the action files'
+/// pose thumbnails): the robot model drawn by the app's own renderer, at the sizes the screens show them. With a folder of made pictures
 /// (the host renders them once at first start, beside the sample videos) a picture is that PNG file;
 /// without one, or when the folder lacks it, a drawing of the robot of the same size stands in.
 /// </summary>
@@ -44,7 +46,7 @@ public sealed class SamplePictures
     public static SamplePicture CoverOf(SampleClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        int index = Math.Max(0, SampleVideos.All.ToList().IndexOf(clip));
+        int index = Math.Max(0, CoverClips.ToList().IndexOf(clip));
         return new SamplePicture("cover-" + clip.Name, CoverWidth, CoverHeight, clip.Motion, null, SampleFraming.Whole,
             Turn: index % 3 * 15 - 15, Backgrounds[index % Backgrounds.Length]);
     }
@@ -59,8 +61,11 @@ public sealed class SamplePictures
         }.Select((a, i) => new SamplePicture($"avatar-{i + 1}", AvatarSize, AvatarSize, a.Clip.Motion, a.At, SampleFraming.Bust, a.Turn, Backgrounds[i])),
     ];
 
-    /// <summary>Every picture the seeds serve: the clips' covers, the avatars and the courses' pictures.</summary>
-    public static IReadOnlyList<SamplePicture> All { get; } = [.. SampleVideos.All.Select(CoverOf), .. Avatars, .. SampleCourses.Pictures];
+    // The clips whose videos the seeds serve with a cover.
+    private static readonly IReadOnlyList<SampleClip> CoverClips = [.. SampleVideos.All, .. SampleActions.Clips];
+
+    /// <summary>Every picture the seeds serve: the clips' covers, the avatars, the courses' pictures and the action files' pose thumbnails.</summary>
+    public static IReadOnlyList<SamplePicture> All { get; } = [.. CoverClips.Select(CoverOf), .. Avatars, .. SampleCourses.Pictures, .. SampleActions.Thumbnails];
 
     private readonly Dictionary<string, byte[]> _read = new();
 

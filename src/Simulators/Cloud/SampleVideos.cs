@@ -50,8 +50,10 @@ public sealed class SampleVideos
     /// <summary>The robot's zero pose.</summary>
     public static readonly IReadOnlyList<int> Rest = new int[24];
 
-    private static readonly int[] LeftStep = SampleStep.Joints((LeftThigh, 35), (LeftCalf, -45), (LeftShoulder, -25), (RightShoulder, -25));
-    private static readonly int[] RightStep = SampleStep.Joints((RightThigh, 35), (RightCalf, -45), (LeftShoulder, 25), (RightShoulder, 25));
+    // A step up: the knee forward (the left thigh's value negative, the right's positive) with the
+    // shin back, the other side's arm swung forward.
+    internal static readonly int[] LeftStep = SampleStep.Joints((LeftThigh, -35), (LeftCalf, -45), (LeftShoulder, 25), (RightShoulder, 25));
+    internal static readonly int[] RightStep = SampleStep.Joints((RightThigh, 35), (RightCalf, 45), (LeftShoulder, -25), (RightShoulder, -25));
     private static readonly int[] Crouch = SampleStep.Joints((LeftThigh, 75), (LeftCalf, -100), (RightThigh, 75), (RightCalf, -100),
         (LeftShoulder, 60), (RightShoulder, 60), (UpperCover, 40), (LowerCover, 40));
 
@@ -78,7 +80,7 @@ public sealed class SampleVideos
     public static readonly SampleClip Cheer = new("cheer", new("Cheer!", "欢呼"), 4, new([SampleStep.Play("Cheer"), Pause]));
     public static readonly SampleClip Dance = new("dance", new("Robot dance", "机器人跳舞"), 6,
         new([SampleStep.Play("Cheer"), SampleStep.Play("WaveHand"), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 30));
-    public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Steps(8)));
+    public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Steps(8), Facing: -30));
     public static readonly SampleClip Transform = new("transform", new("Transform!", "变形！"), 5,
         new([SampleStep.MoveTo(Crouch, 1.5), SampleStep.MoveTo(Crouch, 2), SampleStep.MoveTo(Rest, 1.5)], Spin: 25));
 
@@ -94,8 +96,11 @@ public sealed class SampleVideos
     public static readonly SampleClip Voice = new("voice", new("Forward, then wave: programmed by voice", "前进，挥手：用语音编程"), 5,
         new([.. Steps(4), SampleStep.Play("WaveHand")]));
 
+    /// <summary>A greeting: a wave, then a bow.</summary>
+    public static readonly SampleClip Greeting = new("greeting", new("Greeting", "打招呼"), 7, new([SampleStep.Play("WaveHand"), SampleStep.Play("Bow"), Pause]));
+
     /// <summary>Every clip.</summary>
-    public static readonly IReadOnlyList<SampleClip> All = [Wave, Bow, Squat, Cheer, Dance, March, Transform, FirstSteps, Program, Voice];
+    public static readonly IReadOnlyList<SampleClip> All = [Wave, Bow, Squat, Cheer, Dance, March, Transform, FirstSteps, Program, Voice, Greeting];
 
     private readonly Dictionary<string, byte[]> _read = new();
 

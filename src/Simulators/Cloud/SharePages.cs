@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 
 namespace Companion.Simulators.Cloud;
 
@@ -37,13 +38,18 @@ public sealed class SharePages : ICloudEndpoints
     private static readonly SampleText PostedBy = new("Posted by {0}", "{0} 发布");
     private static readonly SampleText NoVideo = new("Your browser cannot play this video.", "你的浏览器无法播放这段视频。");
 
+    /// <summary>The title as posted, with each of the video's tags ("#tag") apart from the word before it.</summary>
+    private static string ShownTitle(CloudVideo video) =>
+        video.Tags.Where(t => t.Length > 0).Aggregate(video.video_name, (title, tag) =>
+            Regex.Replace(title, $@"(?<=\S)#{Regex.Escape(tag)}(?=\s|$)", " #" + tag.Replace("$", "$$", StringComparison.Ordinal)));
+
     /// <summary>The page: every text of the video and its uploader HTML-escaped, the video from its own address.</summary>
     public static string Html(CloudVideo video, SampleLanguage language)
     {
         ArgumentNullException.ThrowIfNull(video);
         string by = WebUtility.HtmlEncode(string.Format(System.Globalization.CultureInfo.InvariantCulture, PostedBy.In(language), video.Uploader.username));
         string source = WebUtility.HtmlEncode("/" + Prefix + Uri.EscapeDataString(video.video_id) + "/" + VideoName);
-        return BrowserPages.Begin(SampleText.Tag(language), video.video_name, " video { width: 100%; border-radius: 16px; background: #1C2330; } .by { color: #9AA6B8; }")
+        return BrowserPages.Begin(SampleText.Tag(language), ShownTitle(video), " video { width: 100%; border-radius: 16px; background: #1C2330; } .by { color: #9AA6B8; }")
             .Append("<p class=\"by\">").Append(by).Append("</p>\n")
             .Append("<video src=\"").Append(source).Append("\" controls autoplay muted loop playsinline>").Append(WebUtility.HtmlEncode(NoVideo.In(language))).Append("</video>\n")
             .Append("</body>\n</html>\n").ToString();

@@ -1,6 +1,7 @@
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Simulators.Cloud;
 
 namespace Companion.Simulators.Robot;
 
@@ -80,17 +81,14 @@ public sealed partial class SimulatedRobot : ISimulatedPeripheral
     /// <summary>Names its stored actions as a robot sold in the language's region does.</summary>
     public SimulatedRobot NameActionsIn(SampleLanguage language)
     {
-        UserActionNames = [.. StoredActions.User.Select(n => n.In(language))];
-        OfficialActionNames = [.. StoredActions.Official.Select(n => n.In(language))];
+        UserActionNames = [.. SampleActions.RobotUser.Select(a => a.Name.In(language))];
+        OfficialActionNames = [.. SampleActions.RobotOfficial.Select(a => a.Name.In(language))];
         return this;
     }
 
-    /// <summary>The stored actions of a robot as it is sold, in both languages.</summary>
-    public static class StoredActions
-    {
-        public static readonly IReadOnlyList<SampleText> User = [new("Dance", "跳舞"), new("Wave", "挥手")];
-        public static readonly IReadOnlyList<SampleText> Official = [new("Greet", "打招呼"), new("Push-ups", "俯卧撑")];
-    }
+    /// <summary>The poses a stored action of that name (in either language) goes through as it plays; none for an action the robot was not sold with.</summary>
+    public static IReadOnlyList<int[]> StoredPoses(string name) =>
+        SampleActions.RobotUser.Concat(SampleActions.RobotOfficial).FirstOrDefault(a => a.Name.English == name || a.Name.Chinese == name)?.Poses ?? [];
 
     /// <summary>Seconds a stored action plays, by name; others take <see cref="DefaultActionSeconds"/>.</summary>
     public Dictionary<string, double> ActionSeconds = new();
@@ -366,6 +364,17 @@ public sealed partial class SimulatedRobot : ISimulatedPeripheral
         PlayingAction = name;
         PlayProgress = 0;
         double started = Now;
+        // The joints go through the action's poses evenly over its length; one stopped stays where it got to.
+        var poses = StoredPoses(name);
+        for (int i = 0; i < poses.Count; i++)
+        {
+            var pose = poses[i];
+            After(seconds * i / poses.Count, () =>
+            {
+                if (number != _actionNumber || !IsPlaying) return;
+                for (int j = 0; j < JointCount && j < pose.Length; j++) Joints[j] = (byte)((ZeroPose[j] + pose[j]) & 0xFF);
+            });
+        }
         void Tick()
         {
             if (number != _actionNumber || !IsPlaying) return;

@@ -7,6 +7,7 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Platform.Web;
+using Companion.Robot;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Actions.ActionSteps;
 
@@ -479,6 +480,38 @@ public class ActionDownloadTests
         Assert.Equal(8, item.CoverImg!.Texture!.Width);
         TapItemButton(h, item.VideoBtn);
         Assert.NotNull(ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<OneVideoPlayPlaneScript>());
+    }
+
+    [Fact]
+    public void The_official_wave_opens_with_a_picture_in_each_slot_plays_only_its_arm_and_playing_it_answers_the_load_tip()
+    {
+        using var h = OpenDownloads(h => OfficialSeed.AddTo(h.Cloud));
+        h.Tap("ManualActionBtn");
+        h.Advance(0.3);
+        var item = Screen.ManualActionFileVideoObjs.Single(i => i.ActionNameText!.Value == SampleActions.WaveHello.Name.English);
+        TapItemButton(h, item.DownloadBtn);
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+        h.Tap("ToActionCanvasButton");
+        var entry = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!;
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        var editor = ManualCanvasMainScripts.Instance!;
+        int poses = SampleActions.WaveHello.Poses.Count;
+        h.RunUntil(() => !editor.isInEditorBegin && editor.ManualActionRectList.Count(s => s.IsHaveData) == poses, 5, "the poses loaded");
+        h.Frame();
+
+        Assert.All(editor.ManualActionRectList.Take(poses), s => Assert.NotNull(s.saveAndShowImg!.Texture));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("does not decode", StringComparison.Ordinal));
+        Assert.True(h.IsShown("LoadTipPlaneText"));
+
+        h.Tap("ExeManualEditor");
+        Assert.True(editor.IsRunning);
+        Assert.False(h.IsShown("LoadTipPlaneText"), "the offer to play stays while the action plays");
+        h.RunUntil(() => !editor.IsRunning, 30, "the playback");
+        Assert.False(h.IsShown("LoadTipPlaneText"));
+        var moves = h.Robot.ReceivedOf(Companion.Simulators.Robot.RobotWire.MoveJoint).Where(f => f.Payload.Length > 0).ToList();
+        Assert.Equal(poses, moves.Count);
+        var moved = Enumerable.Range(0, 24).Where(j => moves.Any(m => m.Payload[j] != h.Robot.ZeroPose[j])).Select(j => ((RobotJointName)j).ToString());
+        Assert.Equal(["RightArm", "RightElbow"], moved);
     }
 
     [Fact]

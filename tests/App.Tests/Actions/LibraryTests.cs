@@ -89,6 +89,34 @@ public class LibraryTests
         Assert.Null(RobotActionBtnRect.LastClick);
     }
 
+    // Joints each stored action moves, by its names in both languages.
+    public static TheoryData<string, string, string> StoredActions => new()
+    {
+        { "Dance", "跳舞", "LeftHip LeftThigh LeftCalf RightHip RightThigh RightCalf LeftShoulder LeftArm RightShoulder RightArm" },
+        { "Wave", "挥手", "RightArm RightElbow" },
+        { "Greet", "打招呼", "LeftShoulder LeftHand RightShoulder RightArm RightElbow RightHand" },
+        { "Push-ups", "俯卧撑", "LeftShoulder LeftElbow RightShoulder RightElbow" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredActions))]
+    public void A_stored_action_played_from_its_entry_moves_what_its_name_says_and_ends_at_rest(string english, string chinese, string joints)
+    {
+        using var h = OpenLibrary(place: h => h.Robot.UserActionNames = [english, chinese]);
+        foreach (var name in new[] { english, chinese })
+        {
+            TapEntry(h, name);
+            var moved = new SortedSet<int>();
+            while (Entry(name).IsPlaying)
+            {
+                for (int j = 0; j < 24; j++) if (h.Robot.Joints[j] != h.Robot.ZeroPose[j]) moved.Add(j);
+                h.Advance(0.1);
+            }
+            Assert.Equal(joints, string.Join(' ', moved.Select(j => ((Companion.Robot.RobotJointName)j).ToString())));
+            Assert.Equal(h.Robot.ZeroPose, h.Robot.Joints);
+        }
+    }
+
     [Fact]
     public void The_robots_progress_fills_the_entry_and_its_end_frees_it_without_a_stop()
     {

@@ -264,6 +264,7 @@ public class ManualEditorFileTests
     {
         { "save pressed, name cancelled", false },
         { "load tip still shown", false },
+        { "load tip answered by playing", false },
         { "no poses", false },
         { "poses, tip closed, no save", true },
     };
@@ -273,8 +274,14 @@ public class ManualEditorFileTests
     public void Closing_auto_saves_only_unsaved_poses_of_an_editor_without_the_load_tip(string situation, bool written)
     {
         using var h = OpenEditor();
-        if (situation == "load tip still shown") Load(h, Write(h, "Two", Record(2)));
+        if (situation.StartsWith("load tip", StringComparison.Ordinal)) Load(h, Write(h, "Two", Record(2)));
         else if (situation != "no poses") Capture(h, 0);
+        if (situation == "load tip answered by playing")
+        {
+            h.Tap("ExeManualEditor");
+            h.RunUntil(() => !Editor.IsRunning, 10, "the playback");
+            Assert.False(h.IsShown("LoadTipPlane"));
+        }
         if (situation == "save pressed, name cancelled")
         {
             h.Tap("SaveDataBtn");
@@ -344,7 +351,8 @@ public class ManualEditorFileTests
         Assert.True(Filled.Length < 10);
         h.Tap("LoadTipPlaneExeButton");
         Assert.True(Editor.IsRunning);
-        h.Tap("LoadTipPlaneCloseButton");
+        Assert.False(h.IsShown("LoadTipPlane")); // playing answers the tip's question
+        h.Tap("ExeManualEditor");
         Assert.False(Editor.IsRunning);
         h.Advance(1);
         Assert.Equal(Enumerable.Range(0, 10), Filled);

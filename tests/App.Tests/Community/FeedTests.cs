@@ -22,7 +22,7 @@ public class FeedTests
         h.RunUntil(() => Slot(1).mMediaPlayer!.IsPlaying, 2, "the current video playing");
         Assert.False(Slot(0).mMediaPlayer!.IsPlaying || Slot(2).mMediaPlayer!.IsPlaying);
         Assert.Equal(Id(3), feed.CurrentVideoInfo!.video_id);
-        Assert.Equal("Transform! <color=\"#0000ff\">#vehicle </color> 3", h.Text("CurrentVideoNameText"));
+        Assert.Equal("It turns into a car! <color=\"#0000ff\">#vehicle </color>", h.Text("CurrentVideoNameText"));
         Assert.Equal(UserUseRecordScript.UseTimeType.World, UserUseRecordScript.CurrentRecordType);
     }
 
@@ -158,10 +158,13 @@ public class FeedTests
 
     [Theory]
     [InlineData("dance #robot ", "robot", "dance <color=\"#0000ff\">#robot </color>")]
-    [InlineData("dance", "robot", "dance<color=\"#0000ff\">#robot </color>")]
+    [InlineData("dance", "robot", "dance <color=\"#0000ff\">#robot </color>")]
     [InlineData("#robot a #robot b", "robot", "<color=\"#0000ff\">#robot </color>a <color=\"#0000ff\">#robot </color>b")]
-    public void Tags_are_coloured_in_place_or_appended(string title, string tag, string shown) =>
-        Assert.Equal(shown, WorldCanvasScripts.ColouredTitle(title, [new VideoTagInfo { tag_name = tag }]));
+    [InlineData("My robot waves#wave ", "wave", "My robot waves <color=\"#0000ff\">#wave </color>")]
+    [InlineData("A polite bow #robot ", "robot,sport", "A polite bow <color=\"#0000ff\">#robot </color><color=\"#0000ff\">#sport </color>")]
+    [InlineData("", "dance", "<color=\"#0000ff\">#dance </color>")]
+    public void Tags_are_coloured_in_place_or_appended_each_after_a_space(string title, string tags, string shown) =>
+        Assert.Equal(shown, WorldCanvasScripts.ColouredTitle(title, tags.Split(',').Select(t => new VideoTagInfo { tag_name = t })));
 
     [Theory]
     [InlineData("walk.mad", "walk", true)]

@@ -207,7 +207,7 @@ public class OtherZoneAndSearchTests
         Settle(h);
         Assert.Equal("Robot dance", h.Cloud.LastRequest(SearchPath)!.Str("search_args"));
         int found = search.VideoRectList.Count;
-        Assert.Equal(4, found);
+        Assert.Equal(2, found);
         held.Release();
         h.Advance(0.5);
         Assert.Equal(found, search.VideoRectList.Count);
@@ -255,7 +255,7 @@ public class OtherZoneAndSearchTests
         pageTwo.mButton!.OnClick.Invoke(); // the cell is below the fold
         h.Advance(0.3);
         Assert.True(Feed.isTypeViode);
-        Assert.Equal(6, Feed.MainLoopPlayVideoIds.Count); // page 2 of the 18 "#robot" videos
+        Assert.Equal(8, Feed.MainLoopPlayVideoIds.Count); // page 2 of the 20 "#robot" videos
         Assert.Equal(pageTwo.mVideoInfo!.video_id, Feed.CurrentVideoInfo!.video_id);
 
         Feed.Close();

@@ -86,6 +86,20 @@ public class UploadFormTests
     }
 
     [Theory]
+    [InlineData("My robot waves", "My robot waves #wave ")]
+    [InlineData("My robot waves ", "My robot waves #wave ")]
+    [InlineData("", "#wave ")]
+    public void A_tag_joins_the_title_after_a_space(string title, string joined)
+    {
+        using var h = OpenForm(out _);
+        h.Type("VideoTitleInput", title);
+        h.Type("VideoTagInput", "wave");
+        h.Tap("TagConfirmButton");
+        Assert.Equal(joined, h.Text("VideoTitleInput"));
+        Assert.Equal(["wave"], Form.tagList);
+    }
+
+    [Theory]
     [InlineData("#dance #robot ", "dance,robot")]
     [InlineData("#Dance #robot ", "robot")]
     [InlineData("#dance #ROBOT", "dance")]

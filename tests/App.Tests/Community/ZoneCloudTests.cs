@@ -85,27 +85,52 @@ public sealed class ZoneCloudTests : IDisposable
 
     [Theory]
     [InlineData(SampleLanguage.English, "#robot", "1", 12)]
-    [InlineData(SampleLanguage.English, "#robot", "2", 6)]
+    [InlineData(SampleLanguage.English, "#robot", "2", 8)]
     [InlineData(SampleLanguage.English, "#ROBOT", "1", 12)]
     [InlineData(SampleLanguage.English, "#rob", "1", 0)]
-    [InlineData(SampleLanguage.English, "TRANSform", "1", 6)]
+    [InlineData(SampleLanguage.English, "TRANSform", "1", 1)]
     [InlineData(SampleLanguage.English, "robot", "1", 12)]
-    [InlineData(SampleLanguage.English, "robot", "2", 6)]
+    [InlineData(SampleLanguage.English, "robot", "2", 9)]
     [InlineData(SampleLanguage.English, "ＲＯＢＯＴ", "1", 12)]
-    [InlineData(SampleLanguage.English, "Dance  ROBOT", "1", 6)]
-    [InlineData(SampleLanguage.English, "sport", "1", 12)]
+    [InlineData(SampleLanguage.English, "Dance  ROBOT", "1", 2)]
+    [InlineData(SampleLanguage.English, "sport", "1", 7)]
     [InlineData(SampleLanguage.English, "#nothing", "1", 0)]
     [InlineData(SampleLanguage.English, "nothing", "1", 0)]
     [InlineData(SampleLanguage.Chinese, "机器人", "1", 12)]
-    [InlineData(SampleLanguage.Chinese, "#机器人", "2", 6)]
-    [InlineData(SampleLanguage.Chinese, "变形", "1", 6)]
-    [InlineData(SampleLanguage.Chinese, "鞠躬", "1", 6)]
+    [InlineData(SampleLanguage.Chinese, "#机器人", "2", 8)]
+    [InlineData(SampleLanguage.Chinese, "变形", "1", 4)]
+    [InlineData(SampleLanguage.Chinese, "鞠躬", "1", 2)]
     [InlineData(SampleLanguage.Chinese, "robot", "1", 0)]
     public void The_search_finds_a_tag_by_its_hash_else_each_word_in_titles_and_tags_case_and_width_folded(SampleLanguage language, string args, string page, int count)
     {
         if (language != _s.Cloud.Store.Language) Seed(language);
         var r = Call(NetUrls.GetVideoQureyUrl, TransmissionInfo.GetVideoQureyTransmissionInfo(Id, Token, args, page));
         Assert.Equal((214, count), (r.code, r.vod_list.Count));
+    }
+
+    [Theory]
+    [InlineData(SampleLanguage.English)]
+    [InlineData(SampleLanguage.Chinese)]
+    public void Titles_and_replies_read_as_people_write_them_and_replies_come_newest_first_by_their_dates(SampleLanguage language)
+    {
+        if (language != _s.Cloud.Store.Language) Seed(language);
+        var titles = Enumerable.Range(0, 3).SelectMany(_ => Call(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token)).vod_list)
+            .Select(v => v.video_name!.Trim()).ToList();
+        Assert.Equal(CommunitySeed.DefaultVideos, titles.Count);
+        Assert.Equal(titles.Count, titles.Distinct().Count());
+        // No counter after a title or a reply, nor a tag glued to the text before it.
+        var counted = new System.Text.RegularExpressions.Regex(@"\d+[.)）]?$|\S#");
+        Assert.DoesNotContain(titles, t => counted.IsMatch(t));
+
+        var video = _s.Cloud.Store.Community.Videos[CommunitySeed.RepliedVideo];
+        var replies = Enumerable.Range(1, 3).SelectMany(p => Call(NetUrls.GetVideoReplyInfoListUrl,
+            TransmissionInfo.GetVideoReplyInfosTransmissionInfo(Id, Token, video.video_id, p.ToString(System.Globalization.CultureInfo.InvariantCulture))).com_list).ToList();
+        Assert.Equal(CommunitySeed.RepliedVideoReplies, replies.Count);
+        Assert.Equal(replies.Count, replies.Select(r => r.com_content).Distinct().Count());
+        Assert.DoesNotContain(replies, r => counted.IsMatch(r.com_content!.Trim()));
+        var times = replies.Select(r => DateTime.ParseExact(r.com_time!, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(times.OrderDescending(), times);
+        Assert.Equal(times.Count, times.Distinct().Count());
     }
 
     [Fact]

@@ -99,10 +99,12 @@ public sealed class CourseEndpointsTests : IDisposable
             Assert.InRange(s, SampleCourses.LeastClipSeconds, 10);
             Assert.Equal(3, c.Tests.Count);
             Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.answer_right));
-            Assert.All(c.Tests, t => Assert.Single(t.Options, o => o.option_picture_oss_url.Length > 0));
-            Assert.Equal([4, 3, 4], c.Tests.Select(t => t.Options.Count));
+            Assert.All(c.Tests, t => Assert.InRange(t.Options.Count, 2, 4));
+            // Every picture a question or an option shows is served.
+            foreach (var url in c.Tests.SelectMany(t => t.test_picture_list_url.Concat(t.Options.Select(o => o.option_picture_oss_url))).Where(u => u.Length > 0))
+                Assert.True(File.Exists(Path.Combine(folder, Path.GetFileName(new Uri(url).AbsolutePath))), url);
         }
         var options = Post("api_v2/course/GetCourseTestOption", new JsonObject { ["course_id"] = _courses[0].course_id, ["test_id"] = _courses[0].Tests[2].test_id });
-        Assert.Equal(4, options["test_options_list"]!.AsArray().Count);
+        Assert.Equal(_courses[0].Tests[2].Options.Count, options["test_options_list"]!.AsArray().Count);
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Simulators;
@@ -15,6 +16,53 @@ internal static class CourseSteps
     /// <summary>Serves the sample courses from a folder of the test; returns them.</summary>
     public static IReadOnlyList<CloudCourse> SeedCourses(AppHarness h, params CloudUser[] inClass) =>
         CourseSeed.AddTo(h.Cloud, Path.Combine(h.DataFolder, "served"), inClass);
+
+    /// <summary>
+    /// Gives the course the quiz the quiz panel's tests ask, served from the test's files: two pictures
+    /// (320 x 180 and 240 x 180) and four options, the last with a picture, the second right; a WAV
+    /// ("tone.wav") and three options, the first right; an MP3 ("quiet.mp3") and four options, the last
+    /// with a picture, the third right.
+    /// </summary>
+    public static void PanelQuiz(AppHarness h, CloudCourse course)
+    {
+        string Picture(string name, int width, int height) => h.Cloud.AddFile($"panel-quiz/{name}.png", ImageCodec.EncodePng(new Texture2D(width, height)));
+        string tone = h.Cloud.AddFile("panel-quiz/tone.wav", WavCodec.Encode([.. Enumerable.Range(0, 8000).Select(i => 0.3f * MathF.Sin(i * 0.17f))], 1, 16000));
+        string quiet = h.Cloud.AddFile("panel-quiz/quiet.mp3", SilentMp3(20));
+        CloudTest Test(int n, string text, string[] pictures, string audio, string audioUrl, string[] options, int right, string optionPicture, string explanation) => new()
+        {
+            test_id = $"{course.course_id}-panel{n}",
+            test_content = text,
+            test_picture_list_url = [.. pictures],
+            test_audio_name = audio,
+            test_audio_oss_url = audioUrl,
+            problem_analysis = explanation,
+            Options = [.. options.Select((o, i) => new CloudOption
+            {
+                option_id = $"{course.course_id}-panel{n}-o{i + 1}",
+                option_content = o,
+                option_picture_oss_url = i == options.Length - 1 ? optionPicture : "",
+                answer_right = i == right,
+            })],
+        };
+        course.Tests =
+        [
+            Test(1, "机器人有几条腿？", [Picture("front", 320, 180), Picture("step", 240, 180)], "", "", ["一条", "两条", "三条", "四条"], 1,
+                Picture("vehicle", 120, 120), "机器人用两条腿走路。"),
+            Test(2, "听一听，这是什么声音？", [], "tone.wav", tone, ["提示音", "说话", "音乐"], 0, "", "这是一个提示音。"),
+            Test(3, "听完以后，机器人应该做什么？", [], "quiet.mp3", quiet, ["跳舞", "挥手", "站好", "鞠躬"], 2,
+                Picture("bow", 120, 120), "安静的时候机器人保持站立。"),
+        ];
+    }
+
+    /// <summary>MPEG-1 layer III frames of silence: 128 kbit/s, 44.1 kHz, mono, each 417 bytes of zero side information and main data.</summary>
+    private static byte[] SilentMp3(int frames)
+    {
+        const int frameBytes = 417;
+        var bytes = new byte[frames * frameBytes];
+        for (int at = 0; at < bytes.Length; at += frameBytes)
+            (bytes[at], bytes[at + 1], bytes[at + 2], bytes[at + 3]) = (0xFF, 0xFB, 0x90, 0xC0);
+        return bytes;
+    }
 
     /// <summary>
     /// A pupil with the sample courses, signed in, home shown in the Chinese region, the only one with

@@ -67,19 +67,20 @@ internal static class LessonLayouts
 
     /// <summary>
     /// The voice lesson's quiz from its course-done panel: the first question with its pictures,
-    /// answered (its option with a picture, wrong); with <paramref name="toTheEnd"/> every question answered.
+    /// answered wrong; with <paramref name="toTheEnd"/> every later question answered right.
     /// </summary>
     public static Node Quiz(AppHarness h, bool toTheEnd)
     {
         var done = VoiceDone(h);
         var lesson = VoiceCourseModeCanvasScript.Instance!.Lesson!;
+        var quiz = Companion.Simulators.Cloud.SampleCourses.All.Single(c => c.Id == lesson.CurrentCourse!.course_id).Quiz;
         CourseSteps.TapNode(h, done.Find("CourseDoneTipPlanePanel")!.Find("OpenTestPlaneBtn")!);
-        int[] answers = toTheEnd ? [3, 0, 2] : [3];
+        int[] answers = [.. quiz.Select((question, q) => q == 0 ? (question.Right + 1) % question.Options.Count : question.Right).Take(toTheEnd ? quiz.Count : 1)];
         for (int q = 0; q < answers.Length; q++)
         {
             if (q > 0) h.Tap("NextTestButton");
             h.RunUntil(() => lesson.OptionButtonList[answers[q]].Node.ActiveSelf && !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the options");
-            if (q == 0) h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf) && lesson.OptionButtonList[3].ContentImg!.Node.ActiveSelf, 5, "the pictures");
+            if (q == 0) h.RunUntil(() => lesson.TestContentImgList.Take(quiz[0].Pictures.Count).All(p => p.Node.ActiveSelf), 5, "the pictures");
             h.Tap("OptionButton" + (answers[q] + 1));
             h.Tap("SubmitOneTestButton");
         }

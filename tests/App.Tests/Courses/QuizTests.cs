@@ -7,7 +7,7 @@ using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
 
-/// <summary>The lesson quiz on a test lesson screen, against the sample courses' three questions.</summary>
+/// <summary>The lesson quiz on a test lesson screen, against a quiz of three questions that fills the panel.</summary>
 public class QuizTests
 {
     private const string OptionsPath = "api_v2/course/GetCourseTestOption";
@@ -18,6 +18,7 @@ public class QuizTests
         var h = new AppHarness();
         var user = CourseSteps.Pupil(h, seed: false);
         var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == kind.ProgrammingType);
+        CourseSteps.PanelQuiz(h, course);
         var screen = LessonTestScreen.Add(h, kind);
         screen.Open(h, course, isDone: true);
         screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();

@@ -17,8 +17,9 @@ public class QuizWalkTests
     private const string CompletePath = "api_v2/course/UserCourseComplete";
     private const string RecordPath = "api_v2/course/CourseUpRecord";
 
-    // The sample quiz's right options, question by question.
-    private static readonly int[] Right = [1, 0, 2];
+    // The right options of the open lesson's sample quiz, question by question.
+    private static int[] RightOf(CourseLesson lesson) =>
+        [.. SampleCourses.All.Single(c => c.Id == lesson.CurrentCourse!.course_id).Quiz.Select(q => q.Right)];
 
     private static (AppHarness H, CloudUser User, IReadOnlyList<CloudCourse> Courses) Pupil(bool robot)
     {
@@ -56,13 +57,14 @@ public class QuizWalkTests
     /// <summary>Answers every question right, as a pupil does: an option, submit, next.</summary>
     private static void AnswerAll(AppHarness h, CourseLesson lesson)
     {
-        for (int q = 0; q < Right.Length; q++)
+        var right = RightOf(lesson);
+        for (int q = 0; q < right.Length; q++)
         {
             Assert.Equal($"第{q + 1}题", h.Text("TestNumTipText"));
-            h.RunUntil(() => h.IsShown("OptionButton" + (Right[q] + 1)), 5, "the options shown");
-            h.Tap("OptionButton" + (Right[q] + 1));
+            h.RunUntil(() => h.IsShown("OptionButton" + (right[q] + 1)), 5, "the options shown");
+            h.Tap("OptionButton" + (right[q] + 1));
             h.Tap("SubmitOneTestButton");
-            if (q + 1 < Right.Length)
+            if (q + 1 < right.Length)
             {
                 h.Tap("NextTestButton");
                 WaitIdle(h, "the next question");

@@ -4,6 +4,7 @@ using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators;
@@ -63,13 +64,97 @@ public class SampleCourseTests
             h.RunUntil(() => h.IsShown("OptionButton1") && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the options");
             h.Advance(0.5);
             seen.AddRange(Foreign(language, user));
-            Assert.Equal(SampleCourses.Quiz[q].Text.In(language), h.Text("TestContent"));
+            Assert.Equal(SampleCourses.All.Single(c => c.Id == course.course_id).Quiz[q].Text.In(language), h.Text("TestContent"));
             h.Tap("OptionButton1");
             h.Tap("SubmitOneTestButton");
             seen.AddRange(Foreign(language, user));
             if (q + 1 < course.Tests.Count) h.Tap("NextTestButton");
         }
         Assert.True(seen.Count == 0, string.Join("\n", seen.Distinct()));
+    }
+
+    // The arms a posing target bends, as its task names them.
+    private static readonly Dictionary<RobotJointName, SampleText> Arms = new()
+    {
+        [RobotJointName.RightArm] = new("right arm", "右臂"),
+        [RobotJointName.LeftArm] = new("left arm", "左臂"),
+    };
+
+    /// <summary>What a course's tasks use, as they name it: the phrases and blocks they quote, the arms their target poses bend.</summary>
+    private static IEnumerable<string> Used(AppHarness h, CloudCourse course, SampleLanguage language)
+    {
+        foreach (var task in course.Tasks)
+        {
+            foreach (var name in new[] { task.task_video_name, Path.GetFileNameWithoutExtension(task.programming_file_name) })
+                foreach (Match quoted in Regex.Matches(name, "[「\"].+?[」\"]")) yield return quoted.Value;
+            if (course.programming_type != "2") continue;
+            foreach (var line in Served(h, task).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var target = ManualCourseModeCanvasScript.ParseTarget(line, out _);
+                foreach (var (joint, arm) in Arms) if (target[(int)joint] != 0) yield return arm.In(language);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Each_courses_quiz_asks_its_own_questions_about_what_its_tasks_use_with_pictures_of_the_model(SampleLanguage language)
+    {
+        using var h = new AppHarness();
+        h.Cloud.Store.Language = language;
+        var asked = new HashSet<string>();
+        foreach (var course in CourseSteps.SeedCourses(h))
+        {
+            Assert.Equal(3, course.Tests.Count);
+            foreach (var test in course.Tests)
+            {
+                Assert.True(asked.Add(test.test_content), $"{course.course_id} asks what another course asks: {test.test_content}");
+                Assert.Single(test.Options, o => o.answer_right);
+                Assert.InRange(test.Options.Count, 2, CourseLessonLayout.OptionButtons);
+                Assert.InRange(test.test_picture_list_url.Count, 0, CourseLessonLayout.PicturePlaces);
+            }
+            string quiz = string.Join("\n", course.Tests.SelectMany(t => t.Options.Select(o => o.option_content).Prepend(t.problem_analysis).Prepend(t.test_content)));
+            var used = Used(h, course, language).Distinct().ToList();
+            Assert.NotEmpty(used);
+            foreach (var thing in used) Assert.True(quiz.Contains(thing, StringComparison.Ordinal), $"{course.course_id}'s quiz never names {thing}");
+            Assert.Contains(course.Tests, t => t.test_picture_list_url.Count > 0);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_question_of_every_sample_quiz_reads_well_on_the_quiz_panel_with_its_pictures(SampleLanguage language)
+    {
+        using var h = new AppHarness();
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
+        var faults = new List<string>();
+        foreach (var course in CourseSteps.SeedCourses(h, user))
+        {
+            var kind = new[] { LessonKind.Voice, LessonKind.Posing, LessonKind.Block }.Single(k => k.ProgrammingType == course.programming_type);
+            var screen = LessonTestScreen.Add(h, kind);
+            screen.Open(h, course, isDone: true);
+            screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();
+            screen.Lesson.PlayVideoObj!.SetActive(false);
+            CourseSteps.TapNode(h, screen.Lesson.OpenTestPlaneBtn!);
+            var quiz = SampleCourses.All.Single(c => c.Id == course.course_id).Quiz;
+            for (int q = 0; q < quiz.Count; q++)
+            {
+                var lesson = screen.Lesson;
+                var question = quiz[q];
+                h.RunUntil(() => lesson.OptionButtonList.Count(o => o.Node.ActiveSelf) == question.Options.Count
+                    && lesson.TestContentImgList.Count(p => p.Node.ActiveSelf) == question.Pictures.Count
+                    && lesson.OptionButtonList.Count(o => o.ContentImg!.Node.ActiveSelf) == question.Options.Count(o => o.Picture is not null)
+                    && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, $"{course.course_id} question {q + 1} with its pictures");
+                h.Tap("OptionButton" + (question.Right + 1));
+                h.Tap("SubmitOneTestButton");
+                faults.AddRange(LayoutCheck.Faults(screen.Lesson.TestPlane!).Select(f => $"{course.course_id} question {q + 1}: {f}"));
+                if (q + 1 < quiz.Count) h.Tap("NextTestButton");
+            }
+            Assert.Equal("正确率:100%", h.Text("AccuracyText"));
+            Node.Destroy(screen.Node);
+            h.Frame();
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

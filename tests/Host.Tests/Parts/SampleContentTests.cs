@@ -3,11 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Companion.Actions;
+using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Host.Samples;
 using Companion.Host.Tests.Harness;
 using Companion.Host.Tests.Walks;
 using Companion.Platform.Media;
+using Companion.Robot;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
@@ -187,7 +190,9 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
                 foreach (var o in options) Add(Text(o, "option_picture_oss_url"));
             }
         }
-        Assert.Equal(15 + 2 + 3, addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
+        // Each course's cover, start and end pictures, and each quiz picture once.
+        Assert.Equal(3 * SampleCourses.All.Count + SampleCourses.Pictures.Count(p => p.Name.StartsWith("quiz-", StringComparison.Ordinal)),
+            addresses.Count(a => a.Contains("/" + CourseSeed.Folder + "/", StringComparison.Ordinal)));
 
         Assert.True(addresses.Count > 40, $"{addresses.Count} pictures");
         foreach (var address in addresses)
@@ -196,6 +201,82 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             Assert.True(picture is not null, address + " is no picture");
             Assert.True(picture.Pixels.Chunk(4).Select(p => (p[0] >> 4, p[1] >> 4, p[2] >> 4)).Distinct().Count() > 8, address + " is all but one colour");
         }
+    }
+
+    // What each sample action file moves, by its names in both languages: the joints its poses bend, and
+    // the built-in actions its blocks play.
+    private static readonly (string English, string Chinese, string Moves)[] ActionMoves =
+    [
+        ("Wave hello", "挥手问好", "RightArm RightElbow"),
+        ("Squats", "深蹲", "LeftThigh LeftCalf LeftAnkle RightThigh RightCalf RightAnkle LeftShoulder RightShoulder"),
+        ("Dance", "跳舞", "LeftHip LeftThigh LeftCalf RightHip RightThigh RightCalf LeftShoulder LeftArm RightShoulder RightArm"),
+        ("Marching", "原地踏步", "LeftThigh LeftCalf RightThigh RightCalf LeftShoulder RightShoulder"),
+        ("Greeting", "打招呼", "WaveHand Bow"),
+        ("walk", "走路", "LeftThigh LeftCalf RightThigh RightCalf LeftShoulder RightShoulder"),
+        ("wave", "挥手", "RightArm RightElbow"),
+        ("bow", "鞠躬", "LeftShoulder LeftHand RightShoulder RightHand"),
+        ("arm dance", "手臂舞", "LeftArm RightArm"),
+        ("kicks", "踢腿", "RightThigh"),
+    ];
+
+    public static TheoryData<ServicesType, string, string> ActionFiles()
+    {
+        var rows = new TheoryData<ServicesType, string, string>();
+        foreach (var region in new[] { ServicesType.English, ServicesType.Chinese })
+            foreach (var (english, chinese, moves) in ActionMoves) rows.Add(region, region == ServicesType.Chinese ? chinese : english, moves);
+        return rows;
+    }
+
+    /// <summary>The address of the action file a user downloads by that name: an official action's, else the one posted with a community video.</summary>
+    private async Task<string> ActionFileAddress(CloudUser user, string name)
+    {
+        foreach (var type in new[] { "1", "2" })
+            foreach (var v in List(await Call("api_v2/OfficialVideo", user, ("action_type", type)), "vod_list"))
+                if (Text(v, "video_name") == name)
+                    return Text(await Call("api_v2/OfficialActionDownload", user, ("video_id", Text(v, "video_id"))), "action_file");
+        return _cloud.Store.Community.Videos.First(v => Path.GetFileNameWithoutExtension(v.action_file_name) == name).ActionFileUrl;
+    }
+
+    [Theory]
+    [MemberData(nameof(ActionFiles))]
+    public async Task Each_sample_action_file_read_as_its_editor_reads_it_moves_what_its_name_says_with_a_picture_of_each_pose(ServicesType region, string name, string moves)
+    {
+        var user = Seed(region);
+        string address = await ActionFileAddress(user, name);
+        var bytes = await _app.GetByteArrayAsync(address);
+        var moved = new List<string>();
+        if (address.EndsWith(".mad", StringComparison.Ordinal))
+        {
+            Assert.True(ManulDataInfo.TryRead(bytes, out var action, out string reason, out var skipped), reason);
+            Assert.Empty(skipped);
+            Assert.NotEmpty(action.ManualSaveInfo);
+            var pictures = new Dictionary<string, byte[]>();
+            foreach (var pose in action.ManualSaveInfo)
+            {
+                Assert.Equal(24, pose.JointData.Length);
+                var thumbnail = OneManualActionRectScript.PrepareThumbnail(pose.PicData);
+                Assert.True(thumbnail.Picture is { Width: 100, Height: 100 }, $"{name}: a pose's picture does not decode as 100 x 100");
+                Assert.True(thumbnail.Picture.Pixels.Chunk(4).Select(p => (p[0] >> 4, p[1] >> 4, p[2] >> 4)).Distinct().Count() > 8, $"{name}: a pose's picture is all but one colour");
+                // The model in that pose: the same pose has the same picture, another pose another.
+                string joints = string.Join(",", pose.JointData);
+                if (pictures.TryGetValue(joints, out var seen)) Assert.Equal(seen, pose.PicData);
+                else Assert.DoesNotContain(pictures.Values, other => other.AsSpan().SequenceEqual(pose.PicData));
+                pictures[joints] = pose.PicData;
+            }
+            moved.AddRange(Enumerable.Range(0, 24).Where(j => action.ManualSaveInfo.Any(p => p.JointData[j] != 0)).Select(j => ((RobotJointName)j).ToString()));
+        }
+        else
+        {
+            string file = Path.Combine(_files, "read.vad");
+            File.WriteAllBytes(file, bytes);
+            var report = new VadReadReport(file);
+            var program = BlockManager.Read(file, report);
+            Assert.True(program is not null && report.Lines.Count == 0, report.ToString());
+            // The start pose a program may end with moves nothing of its own.
+            moved.AddRange(program.ActionChildBmSaveData.Where(c => c.moveNum != "0").Select(c => c.jointNum.ToString()).Distinct());
+            moved.AddRange(program.SpecialBmSaveData.Select(s => s.ActionKey));
+        }
+        Assert.Equal(moves.Split(' ').Order(), moved.Order());
     }
 
     // A step as values: its action, its pose's joints, its seconds and turn.
@@ -301,6 +382,20 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         var standIns = SampleVideos.All.Select(c => _cloud.Pictures.Bytes(SamplePictures.CoverOf(c))).ToList();
         var coverBytes = await _app.GetByteArrayAsync(Text(info, "cover_url"));
         Assert.Equal(!firstPicture, standIns.Any(s => s.AsSpan().SequenceEqual(coverBytes)));
+    }
+
+    [Theory]
+    [InlineData("My robot waves#wave ", "wave", "My robot waves #wave ")]
+    [InlineData("Waves#wave", "wave", "Waves #wave")]
+    [InlineData("#dance #robot ", "dance,robot", "#dance #robot ")]
+    [InlineData("Up#down", "", "Up#down")]
+    public async Task A_share_page_shows_each_of_the_videos_tags_apart_from_the_word_before_it(string title, string tags, string shown)
+    {
+        var poster = Seed(ServicesType.English);
+        var (_, id) = await Post(poster, File.ReadAllBytes(Path.Combine(_samples.Folder, SampleVideos.FileName(SampleVideos.Wave, SampleLanguage.English))),
+            title, tags.Split(',', StringSplitOptions.RemoveEmptyEntries));
+        string html = await _browser.GetStringAsync(_cloud.Store.Community.FindVideo(id)!.video_url);
+        Assert.Contains($"<h1>{shown}</h1>", html);
     }
 
     [Fact]

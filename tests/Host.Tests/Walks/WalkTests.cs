@@ -83,9 +83,11 @@ public sealed class WalkTests
         // Each video watched to its end (start, two tasks, end); the course-done panel then offers the quiz.
         for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
         await PageDriver.TapWhenShown(page, host, "CourseDoneTipPlanePanel/OpenTestPlaneBtn");
-        int[] right = [2, 1, 3];
-        // The first question with its pictures, and the picture of its last option.
-        await Screenshot(page, host, "the question's pictures", "/TestContentImg\\d$/.test(e.path) || e.path.endsWith('OptionButton4Picture')", 3, "screenshot-quiz.png");
+        // The first card's quiz: its right options, counted from 1.
+        var quiz = Companion.Simulators.Cloud.SampleCourses.All[0].Quiz;
+        int[] right = [.. quiz.Select(q => q.Right + 1)];
+        // The first question with its pictures.
+        await Screenshot(page, host, "the question's pictures", "/TestContentImg\\d$/.test(e.path)", quiz[0].Pictures.Count, "screenshot-quiz.png");
         for (int q = 0; q < right.Length; q++)
         {
             await PageDriver.TapWhenShown(page, host, "OptionButton" + right[q]);
