@@ -214,6 +214,7 @@ public partial class ManualCanvasMainScripts
     {
         if (mAudioSource is { Clip: not null } player) player.Play();
         int passes = CycleIndex;
+        bool playedAny = false;
         while (passes-- > 0)
         {
             ScrollTo(0);
@@ -234,11 +235,15 @@ public partial class ManualCanvasMainScripts
                     exeOneActionDone = false;
                     slot.SetNormal();
                     _playingSlot = null;
+                    playedAny = true;
                 }
                 yield return null;
                 if (ProgressSlider is not null) ProgressSlider.Value = (float)i / n;
             }
         }
+        // The bar counts every slot, so a pass leaves it one slot short: a playback played to its end
+        // shows it full, one that had nothing to play shows it empty.
+        if (ProgressSlider is not null) ProgressSlider.Value = playedAny ? 1 : 0;
         mAudioSource?.Stop();
         if (CirculateSlider is not null) CycleIndex = (int)CirculateSlider.Value;
         _playback = null;
