@@ -71,6 +71,7 @@ public partial class ManualCanvasMainScripts
     public void ClearShowRect()
     {
         Grid.Clear();
+        Guide.Unlight();
         ManualActionRectList.Clear();
         lastManual = null;
         _playingSlot = null;
@@ -96,6 +97,9 @@ public partial class ManualCanvasMainScripts
         if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
         CurrentData = PoseReadBack.Offsets(command.Data, NormalData);
         MoveRobotModleToCurrentData();
+        // The read's sign: the slot a tap keeps it in lights up.
+        if (!IsRunning) Guide.Light(ManualActionRectList);
+        ShowStep();
     }
 
     public void MoveRobotModleToCurrentData() => PoseReadBack.ShowOnModel(CurrentData);
@@ -106,6 +110,8 @@ public partial class ManualCanvasMainScripts
     public void ManualActionRectClick(OneManualActionRectScript slot)
     {
         if (Busy || slot.IsLock) return;
+        Guide.Unlight();
+        ShowStep();
         if (!slot.IsHaveData)
         {
             lastManual?.SetNormal();
@@ -179,6 +185,8 @@ public partial class ManualCanvasMainScripts
         _playback = StartRoutine(NormalExeManualAction());
         lastManual?.SetNormal();
         lastManual = null;
+        Guide.Unlight();
+        ShowStep();
         PlayingTipObj?.SetActive(true);
         if (ProgressSlider is not null) ProgressSlider.Value = 0;
     }
@@ -203,7 +211,7 @@ public partial class ManualCanvasMainScripts
     {
         IsRunning = false;
         Events.Raise(RunningDone);
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         Log.Info("执行结束");
         ScrollTo(0);
         PlayingTipObj?.SetActive(false);

@@ -71,6 +71,9 @@ public partial class ManualCanvasMainScripts : Behaviour
     public Node? ShowBgmPlane => Music.ShowBgmPlane;
     public Text? BgmNameText => Music.BgmNameText;
     public Node? StartBtnObj;
+
+    /// <summary>The hint under the model, the joints' state in Start's place and the slot lit for a read pose.</summary>
+    public PosingGuide Guide = new();
     public Button? lockLegBtn;
     public Texture2D? offImage;
     public Texture2D? onImage;
@@ -147,7 +150,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         CurrentData = new int[JointCount];
         if (CirculateSlider is not null) CirculateSlider.Value = 1;
         CycleIndex = 1;
@@ -169,7 +172,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ClearShowRect();
         currentSaveFilePath = path ?? "";
         ForgetTrack();
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         CurrentData = new int[JointCount];
         MoveModle.Instance?.SetRobotNormalState();
         MoveModle.Instance?.ModleReset();
@@ -232,8 +235,17 @@ public partial class ManualCanvasMainScripts : Behaviour
         if (Busy) return;
         if (isLockLeg) Send(BLECommand.CommandType.JointLockControl, LegMask());
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
-        StartBtnObj?.SetActive(false);
+        ShowStart(false);
     }
+
+    /// <summary>Start shown or hidden; the joints' state takes its place while it is hidden, and the hint follows.</summary>
+    private void ShowStart(bool shown)
+    {
+        StartBtnObj?.SetActive(shown);
+        ShowStep();
+    }
+
+    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning);
 
     public void LockLegBtnClick()
     {
@@ -247,7 +259,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         // The hold goes at once, the exit half a second later.
         EditorModeLeave.Start("Manual editor", BLECommand.CommandType.LockAllJoint, firstWait: 0);
         MoveModle.Instance?.ModleReset();
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
     }
 

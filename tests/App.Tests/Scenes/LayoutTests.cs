@@ -35,6 +35,7 @@ public class LayoutTests
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
+        ["Manual editor with its joints free and a pose read"] = h => ManualEditorPoseRead(h),
         ["Block editor"] = h => h.OpenBlockEditor().Node,
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
@@ -372,6 +373,19 @@ public class LayoutTests
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The editor from the hub, Start tapped and a pose read: the joints' mark, the hint and the lit slot.</summary>
+    private static Node ManualEditorPoseRead(AppHarness h)
+    {
+        ToManualEditor(h);
+        h.Tap("ToManualEditor");
+        h.Advance(0.5);
+        h.Tap("StartButton");
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.3);
+        Assert.True(h.IsShown("JointsStateMark") && h.IsShown("ManualStepHintText"));
+        return h.Screen<Companion.Actions.ManualCanvasMainScripts>().Node;
     }
 
     /// <summary>The upload form from the feed's upload button, signed in, on one of its planes.</summary>
