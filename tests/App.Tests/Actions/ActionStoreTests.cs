@@ -58,6 +58,9 @@ public class ActionStoreTests
         var badges = Store.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!.IsNew).ToArray();
         Assert.Equal([true, false, false, false, false], badges);
         Assert.True(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.IsNew);
+        // The badge is a drawn dot, not a plain square.
+        var badge = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.NewActionTipIcon!.GetComponent<Companion.Platform.Ui.Image>()!;
+        Assert.Equal("dot", badge.Sprite?.Icon?.Name);
         Assert.All(Store.manualActionBtnList.Concat(Store.visualActionBtnList), e => Assert.False(e.ActiveSelf));
         Assert.All(Store.manualActionBtnList, e => Assert.Same(Store.ActionScrollRect!.Content!.Node, e.Parent));
     }
