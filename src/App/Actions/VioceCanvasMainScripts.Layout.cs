@@ -19,6 +19,9 @@ public partial class VioceCanvasMainScripts
 
     private static readonly Vector2 BlockSize = new(360, 72);
 
+    /// <summary>The room a block's meaning takes at its right.</summary>
+    private const float MeaningWidth = 260;
+
     /// <summary>The shipped phrase samples, each named its phrase plus two characters.</summary>
     public static List<AudioClip> LoadVoiceClips()
     {
@@ -133,7 +136,10 @@ public partial class VioceCanvasMainScripts
         row.Rect.SizeDelta = new Vector2(0, PhraseRowHeight - 16);
         row.AddComponent<Image>().Color = Palette.Raised;
         var script = row.AddComponent<OneVioceActionRectScript>();
-        script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88));
+        // The phrase, and under it what it means in the chosen language.
+        script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 44));
+        script.MeaningText = UiKit.PlacedLabel("VioceRowMeaningText", row, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, -20), new Vector2(320, 36), Palette.TextSecondary);
+        script.NameLift = 20;
         var play = UiKit.Box("VioceBtn", row, Color.White, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
         play.GetComponent<Image>()!.Sprite = AudioIcons.Play(Palette.Text);
         script.VioceBtn = play.AddComponent<Button>();
@@ -150,6 +156,8 @@ public partial class VioceCanvasMainScripts
         var script = block.AddComponent<OneVioceActionRectScript>();
         script.Picture = image;
         script.NameText = UiKit.Label("ActionRectText", block, 30, TextAnchor.MiddleCenter, Palette.Background);
+        // What the phrase means, beside the block: it moves with the program.
+        script.MeaningText = UiKit.PlacedLabel("ActionRectMeaningText", block, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + MeaningWidth / 2, 0), new Vector2(MeaningWidth, BlockSize.Y), Palette.TextSecondary);
         return block;
     }
 }

@@ -222,6 +222,8 @@ public partial class VioceCanvasMainScripts : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        // The rows were made when the screen started; the language may have changed since.
+        foreach (var row in AcVioceList.SelectMany(c => c)) row.ShowMeaning();
     }
 
     // ---- Buttons ----

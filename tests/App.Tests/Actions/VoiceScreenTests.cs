@@ -45,6 +45,39 @@ public class VoiceScreenTests
         Assert.True(h.IsShown("VioceStairBG"));
     }
 
+    /// <summary>
+    /// The phrases are spoken in Chinese whatever the language: the hint says so in the chosen one,
+    /// and each phrase of the lists and each block shows its meaning beside it, unless the chosen
+    /// language writes it just so.
+    /// </summary>
+    [Theory]
+    [InlineData("English", "Walk forward", "Wave")]
+    [InlineData("日本語", "前へ歩く", "手を振る")]
+    [InlineData("繁體中文", "前進", "揮手")]
+    [InlineData("简体中文", "", "")]
+    public void Each_phrase_and_block_shows_its_meaning_in_the_chosen_language(string language, string forward, string wave)
+    {
+        var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        using var _ = OpenVoice(h);
+        Assert.Equal(I18nTextDatas.GetTextStr("VioceStairHintText"), h.Text("VioceStairHintText"));
+        if (language != "简体中文") Assert.Contains(language == "English" ? "spoken in Chinese" : language == "日本語" ? "中国語" : "普通話", h.Text("VioceStairHintText"));
+
+        string Meaning(Companion.Platform.Scene.Node row) => row.Find("VioceRowMeaningText") is { ActiveSelf: true } m ? UiQuery.TextOf(m) ?? "" : "";
+        h.Tap("DirectionButton");
+        var row = UiQuery.Find("VioceRow:前进")!;
+        Assert.Equal("前进", UiQuery.TextOf(row.Find("VioceRowText")!));
+        Assert.Equal(forward, Meaning(row));
+        // Every phrase of the lists has its meaning in every table.
+        Assert.All(Voice.AcVioceList.SelectMany(c => c), r => Assert.NotEqual("VoicePhrase_" + r.Name, I18nTextDatas.GetTextStr("VoicePhrase_" + r.Name)));
+
+        Say(h, VioceCanvasMainScripts.StartProgramming);
+        Say(h, "挥手");
+        var block = Voice.currentRectList.Single();
+        Assert.Equal("挥手", UiQuery.TextOf(block.Find("ActionRectText")!));
+        Assert.Equal(wave, block.Find("ActionRectMeaningText") is { ActiveSelf: true } m ? UiQuery.TextOf(m) : "");
+    }
+
     [Fact]
     public void Dictated_texts_drive_the_screen_by_the_result_table()
     {

@@ -193,7 +193,7 @@ public class LayoutTests
     private static bool LeftToIcons(string fault) => fault.Contains("/VideoBtnMark' ", StringComparison.Ordinal) && fault.Contains(" has contrast ", StringComparison.Ordinal);
 
     /// <summary>The language a user chose earlier, as the app stores it.</summary>
-    private static void StoreLanguage(AppHarness h, string language)
+    internal static void StoreLanguage(AppHarness h, string language)
     {
         string folder = System.IO.Path.Combine(h.DataFolder, "Language");
         System.IO.Directory.CreateDirectory(folder);
