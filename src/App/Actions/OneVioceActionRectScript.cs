@@ -17,6 +17,11 @@ public class OneVioceActionRectScript : Behaviour
     public Text? MeaningText;
     public Button? VioceBtn;
     public Image? Picture;
+
+    /// <summary>A program block's frame, lit while its command runs.</summary>
+    public Node? RunningMark;
+
+    public void SetRunning(bool running) => RunningMark?.SetActive(running);
     public AudioClip? clip;
 
     /// <summary>Sets the text; with a clip, the play button plays it on the screen's player.</summary>

@@ -132,6 +132,36 @@ public class VoiceScreenTests
         Assert.InRange(sent[1].Time - finished, 0, 0.2);
     }
 
+    /// <summary>While the program runs, its running block is lit and "Playing…" shows; both go when it ends or the screen is left.</summary>
+    [Fact]
+    public void The_run_lights_each_block_while_its_command_runs_and_shows_playing()
+    {
+        using var h = OpenVoice();
+        foreach (var phrase in new[] { VioceCanvasMainScripts.StartProgramming, "前进", "挥手" }) Say(h, phrase);
+        var blocks = Voice.currentRectList.ToList();
+        bool[] Lit() => blocks.Select(b => b.Find("RunningMark") is { ActiveSelf: true }).ToArray();
+        bool Playing() => Voice.PlayingTipObj is { } tip && UiQuery.IsShown(tip);
+        Assert.Equal([false, false], Lit());
+        Assert.False(Playing());
+
+        Say(h, VioceCanvasMainScripts.StartRunning);
+        Assert.True(Voice.isRuning);
+        Assert.Equal([true, false], Lit());
+        Assert.True(Playing());
+        Assert.Equal(I18nTextDatas.GetTextStr("PlayingTipText"), UiQuery.TextOf(Voice.PlayingTipObj!.Find("PlayingTipText")!));
+        h.RunUntil(() => Lit()[1], 10, "the second block lit");
+        Assert.Equal([false, true], Lit());
+        h.RunUntil(() => !Voice.isRuning, 10, "the run done");
+        Assert.Equal([false, false], Lit());
+        Assert.False(Playing());
+
+        // Left while running: nothing stays lit for the next opening.
+        Say(h, VioceCanvasMainScripts.StartRunning);
+        Assert.True(Playing());
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.False(Voice.PlayingTipObj!.ActiveSelf);
+    }
+
     [Fact]
     public void A_turn_goes_either_way_and_a_greeting_sends_nothing()
     {

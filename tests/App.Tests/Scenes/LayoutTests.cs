@@ -43,6 +43,7 @@ public class LayoutTests
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
+        ["Voice programming running its program"] = h => { var n = VoiceWithProgram(h); Companion.App.Tests.Actions.VoiceSteps.Say(h, Companion.Actions.VioceCanvasMainScripts.StartRunning); Assert.True(h.Screen<Companion.Actions.VioceCanvasMainScripts>().isRuning); return n; },
         ["Own zone, messages"] = h => Community.ZoneSteps.OpenMail(Community.FeedSteps.Start(before: null, into: h)).Node,
         ["Own zone, fans and suggested users"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "FollowersButton").Node,
         ["Own zone, videos"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "PostsButton").Node,
