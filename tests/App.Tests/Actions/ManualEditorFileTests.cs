@@ -287,6 +287,7 @@ public class ManualEditorFileTests
         h.Frame();
         Assert.Equal(written, File.Exists(AutoSavePath));
         if (written) Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
+        if (written) Assert.Contains(I18nTextDatas.GetTextStr("AutoSave"), Toast); // the tip says under which name
     }
 
     [Fact]

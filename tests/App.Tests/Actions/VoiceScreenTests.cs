@@ -230,7 +230,8 @@ public class VoiceScreenTests
         string file = Path.Combine(ActionCanvasScript.viocePath, "Project1.vid");
         Assert.Equal(Encoding.UTF8.GetBytes("""{"currentData":["前进","挥手"]}"""), File.ReadAllBytes(file));
         Assert.Equal("Project1", Shown(Store.vioceActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast);
+        Assert.Contains("Project1", Toast); // the tip says under which name
         Assert.Empty(Voice.currentRectList);
     }
 
