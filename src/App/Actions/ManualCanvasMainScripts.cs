@@ -102,6 +102,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         {
             NormalData = poses.Zero;
             Log.Info("开始手掰。");
+            ShowStep();
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
@@ -161,6 +162,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ShowLoadTip(false);
         CreatManualActionRect(16);
         Localise();
+        ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
@@ -184,6 +186,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
         Localise();
+        ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
@@ -245,7 +248,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ShowStep();
     }
 
-    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning);
+    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning, isInEditorBegin);
 
     public void LockLegBtnClick()
     {

@@ -8,7 +8,7 @@ namespace Companion.Actions;
 
 /// <summary>
 /// What a posing screen shows of where the user is: the line under the model that names the next
-/// step (Start, then bend the robot and read its pose, then the lit slot), the joints' state in Start's
+/// step (the robot's answer awaited, Start, then bend the robot and read its pose, then the lit slot), the joints' state in Start's
 /// place once Start has gone, and the empty slot a read pose will go into, lit.
 /// </summary>
 public sealed class PosingGuide
@@ -66,9 +66,10 @@ public sealed class PosingGuide
 
     /// <summary>
     /// Shows the step: while playing the joints are held and the hint gives way to the playing tip;
-    /// otherwise a lit slot asks to be tapped, Start asks to be tapped, or the robot waits to be bent.
+    /// otherwise the screen waits for the robot's answer (its buttons do nothing meanwhile), a lit slot
+    /// asks to be tapped, Start asks to be tapped, or the robot waits to be bent.
     /// </summary>
-    public void Show(bool startShown, bool running)
+    public void Show(bool startShown, bool running, bool waiting)
     {
         if (JointsMark is not null)
         {
@@ -83,6 +84,6 @@ public sealed class PosingGuide
         }
         if (Hint is null) return;
         Hint.Node.SetActive(!running);
-        Hint.Value = I18nTextDatas.GetTextStr(LitSlot is not null ? "ManualHintKeep" : startShown ? "ManualHintStart" : "ManualHintBend");
+        Hint.Value = I18nTextDatas.GetTextStr(waiting ? "ManualHintWaiting" : LitSlot is not null ? "ManualHintKeep" : startShown ? "ManualHintStart" : "ManualHintBend");
     }
 }

@@ -62,6 +62,12 @@ public class ManualEditorTests
         Assert.False(h.IsShown("GetInputStringPlane") || h.IsShown("SelectActionPlane") || ChooseAudioCanvasScript.Instance!.IsOpen);
         Assert.Empty(Filled);
         Assert.True(h.IsShown("StartButton"));
+
+        // The hint says why nothing answers, until the robot does.
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintWaiting"), h.Text("ManualStepHintText"));
+        h.Robot.SilentTo.Remove(InEditor);
+        h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintStart"), h.Text("ManualStepHintText"));
     }
 
     [Fact]
