@@ -196,8 +196,17 @@ public class ManualEditorTests
         Assert.Equal(Say("JointsFreeText"), h.Text("JointsStateText"));
         Assert.Equal(Say("ManualHintBend"), Hint());
 
+        // A read the robot never answers lights nothing; one tapped twice before its answer lights one slot.
+        h.Robot.SilentTo.Add(RobotWire.RobotUpJoint);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(1);
+        Assert.DoesNotContain(Editor.ManualActionRectList, s => s.IsHL);
+        Assert.Equal(Say("ManualHintBend"), Hint());
+        h.Robot.SilentTo.Remove(RobotWire.RobotUpJoint);
+
         // The read lights the first empty slot; tapping it keeps the pose there.
         h.Robot.MoveJointByHand(12, 150);
+        h.Tap("ReadRobotDataBtn");
         h.Tap("ReadRobotDataBtn");
         h.Advance(0.2);
         Assert.True(Editor.ManualActionRectList[0].IsHL);
