@@ -27,9 +27,9 @@ public partial class ActionCanvasScript
     public Node? ActionReSetPlane;
     public Text? ActionName;
     public Image? ActionIconImg;
-    public Color ActionIconManualSprite = Palette.Primary;
-    public Color ActionIconVisualSprite = Palette.Accent;
-    public Color ActionIconVioceSprite = Palette.Warning;
+    public Texture2D? ActionIconManualSprite;
+    public Texture2D? ActionIconVisualSprite;
+    public Texture2D? ActionIconVioceSprite;
 
     /// <summary>The entry whose more panel was opened last.</summary>
     public MOrGActionBtnRect? currentChangeAction;
@@ -101,6 +101,8 @@ public partial class ActionCanvasScript
             case "UploadButton": UploadBtnClick(); break;
             case "ToRecordBtn": ToRecordBtnClick(); break;
             case "ActionCanvasReturnBtn": ActionCanvasReturnBtnClick(); break;
+            case "ActionReSetPlaneCloseButton":
+            case "ActionReSetPlaneOutside": ActionReSetPlane?.SetActive(false); break;
             default: Log.Info($"Action library: no handler for \"{sender.Node.Name}\"."); break;
         }
         MainScript.RestartClickSound();
@@ -258,11 +260,11 @@ public partial class ActionCanvasScript
 
     public void VioceActionMoreBtnClick(MOrGActionBtnRect entry) => ShowMore(entry, ActionIconVioceSprite);
 
-    private void ShowMore(MOrGActionBtnRect entry, Color icon)
+    private void ShowMore(MOrGActionBtnRect entry, Texture2D? icon)
     {
         ActionReSetPlane?.SetActive(true);
         if (ActionName is not null) ActionName.Value = entry.ActionNameText?.Value ?? "";
-        if (ActionIconImg is not null) ActionIconImg.Color = icon;
+        if (ActionIconImg is not null) ActionIconImg.Sprite = icon;
         currentChangeAction = entry;
     }
 
@@ -405,9 +407,20 @@ public partial class ActionCanvasScript
         dim.Rect.Pivot = new Vector2(0.5f, 0);
         dim.Rect.AnchoredPosition = Vector2.Zero;
         dim.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
-        var icon = UiKit.Box("ActionIconImg", panel, ActionIconManualSprite, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.Margin - 44), new Vector2(88, 88));
+        // The file's kind, drawn in the kind's colour: a posed figure, blocks, a microphone.
+        ActionIconManualSprite = Icons.Figure.Tinted(Palette.Primary).ToTexture(name: "ActionIconManual");
+        ActionIconVisualSprite = Icons.Blocks.Tinted(Palette.Accent).ToTexture(name: "ActionIconVisual");
+        ActionIconVioceSprite = Icons.Microphone.Tinted(Palette.Warning).ToTexture(name: "ActionIconVioce");
+        var icon = UiKit.Box("ActionIconImg", panel, Color.White, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.Margin - 44), new Vector2(88, 88));
         ActionIconImg = icon.GetComponent<Image>();
-        ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(56, -UiKit.Margin - 44), new Vector2(760, 88));
+        ActionIconImg!.Sprite = ActionIconManualSprite;
+        ActionIconImg.RaycastTarget = false;
+        // The name between the icon and the close mark.
+        const float nameLeft = UiKit.Margin + 88 + 24, nameRight = UiKit.Margin + 88 + 24;
+        ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2((960 + nameLeft - nameRight) / 2, -UiKit.Margin - 44), new Vector2(960 - nameLeft - nameRight, 88));
+        var (close, outside) = UiKit.PanelExits(dim, panel);
+        Buttons.Add(close);
+        Buttons.Add(outside);
         var actions = new (string Name, string Caption, float X, bool Primary)[]
         {
             ("DeleteButton", "ActionDeleteText", -300, false),

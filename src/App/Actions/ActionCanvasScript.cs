@@ -141,7 +141,8 @@ public partial class ActionCanvasScript : Behaviour
         AppLoop.Current.Routines.Start(WriteOffTheLoop(path, content, written =>
         {
             if (!written && entry is not null) RemoveEntry(entry, manualActionBtnList);
-            ShowMsgCanvasScript.ShowErrorOrMsg(written ? "AutoSaveDone" : "ActionFileError");
+            if (written) ShowAutoSaved(path);
+            else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             done?.Invoke(written);
         }));
     }
@@ -202,9 +203,13 @@ public partial class ActionCanvasScript : Behaviour
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return false;
         }
-        ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+        ShowAutoSaved(path);
         return true;
     }
+
+    /// <summary>The automatic save's tip, with the name the file took (a user never chose it).</summary>
+    private static void ShowAutoSaved(string path) =>
+        ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.Format("AutoSaveDone", ActionFileNames.NameOf(path)));
 
     /// <summary>
     /// Rewrites a voice action opened from a file; nothing at all when the file is gone. False (after
@@ -253,7 +258,7 @@ public partial class ActionCanvasScript : Behaviour
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return false;
         }
-        ShowMsgCanvasScript.ShowErrorOrMsg("AutoSaveDone");
+        ShowAutoSaved(path);
         return true;
     }
 

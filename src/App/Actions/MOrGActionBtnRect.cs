@@ -46,7 +46,7 @@ public class MOrGActionBtnRect : Behaviour
         var more = UiKit.Box("MoreButton", card, Palette.Raised, new Vector2(1, 1), new Vector2(-52, -52), new Vector2(88, 88));
         UiKit.Label("MoreButtonMark", more, 36, TextAnchor.MiddleCenter).Value = "…";
         entry.MoreButton = more.AddComponent<Button>();
-        entry.NewActionTipIcon = UiKit.Box("NewActionTipIcon", card, Palette.Accent, new Vector2(0, 1), new Vector2(32, -32), new Vector2(32, 32));
+        entry.NewActionTipIcon = UiKit.IconBox("NewActionTipIcon", card, Icons.Dot, new Vector2(0, 1), new Vector2(32, -32), new Vector2(32, 32), Palette.Accent);
         entry.NewActionTipIcon.GetComponent<Image>()!.RaycastTarget = false;
         entry.NewActionTipIcon.SetActive(false);
         card.SetActive(false);

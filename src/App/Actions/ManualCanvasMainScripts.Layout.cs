@@ -49,6 +49,7 @@ public partial class ManualCanvasMainScripts
         Vector2 At(int column, int row) => new(leftColumn(column), -UiKit.TopBarHeight - 24 - ModelSize - 24 - 44 - row * 112);
         var start = UiKit.Button("StartButton", root, "StartButtonText", primary: true, new Vector2(0, 1), At(0, 0), new Vector2(248, 88));
         StartBtnObj = start.Node;
+        Guide = PosingGuide.Build(model, root, At(0, 0), new Vector2(248, 88));
         offImage = Solid("LegLockOff", Palette.Surface);
         onImage = Solid("LegLockOn", Palette.Primary);
         var lockLeg = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), new Vector2(248, 88));

@@ -71,6 +71,7 @@ public partial class ManualCanvasMainScripts
     public void ClearShowRect()
     {
         Grid.Clear();
+        Guide.Unlight();
         ManualActionRectList.Clear();
         lastManual = null;
         _playingSlot = null;
@@ -96,6 +97,9 @@ public partial class ManualCanvasMainScripts
         if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
         CurrentData = PoseReadBack.Offsets(command.Data, NormalData);
         MoveRobotModleToCurrentData();
+        // The read's sign: the slot a tap keeps it in lights up.
+        if (!IsRunning) Guide.Light(ManualActionRectList);
+        ShowStep();
     }
 
     public void MoveRobotModleToCurrentData() => PoseReadBack.ShowOnModel(CurrentData);
@@ -106,6 +110,8 @@ public partial class ManualCanvasMainScripts
     public void ManualActionRectClick(OneManualActionRectScript slot)
     {
         if (Busy || slot.IsLock) return;
+        Guide.Unlight();
+        ShowStep();
         if (!slot.IsHaveData)
         {
             lastManual?.SetNormal();
@@ -180,6 +186,8 @@ public partial class ManualCanvasMainScripts
         _playback = StartRoutine(NormalExeManualAction());
         lastManual?.SetNormal();
         lastManual = null;
+        Guide.Unlight();
+        ShowStep();
         PlayingTipObj?.SetActive(true);
         if (ProgressSlider is not null) ProgressSlider.Value = 0;
     }
@@ -204,7 +212,7 @@ public partial class ManualCanvasMainScripts
     {
         IsRunning = false;
         Events.Raise(RunningDone);
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         Log.Info("执行结束");
         ScrollTo(0);
         PlayingTipObj?.SetActive(false);
@@ -215,6 +223,7 @@ public partial class ManualCanvasMainScripts
     {
         if (mAudioSource is { Clip: not null } player) player.Play();
         int passes = CycleIndex;
+        bool playedAny = false;
         while (passes-- > 0)
         {
             ScrollTo(0);
@@ -235,11 +244,15 @@ public partial class ManualCanvasMainScripts
                     exeOneActionDone = false;
                     slot.SetNormal();
                     _playingSlot = null;
+                    playedAny = true;
                 }
                 yield return null;
                 if (ProgressSlider is not null) ProgressSlider.Value = (float)i / n;
             }
         }
+        // The bar counts every slot, so a pass leaves it one slot short: a playback played to its end
+        // shows it full, one that had nothing to play shows it empty.
+        if (ProgressSlider is not null) ProgressSlider.Value = playedAny ? 1 : 0;
         mAudioSource?.Stop();
         if (CirculateSlider is not null) CycleIndex = (int)CirculateSlider.Value;
         _playback = null;

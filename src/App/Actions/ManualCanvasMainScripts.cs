@@ -71,6 +71,9 @@ public partial class ManualCanvasMainScripts : Behaviour
     public Node? ShowBgmPlane => Music.ShowBgmPlane;
     public Text? BgmNameText => Music.BgmNameText;
     public Node? StartBtnObj;
+
+    /// <summary>The hint under the model, the joints' state in Start's place and the slot lit for a read pose.</summary>
+    public PosingGuide Guide = new();
     public Button? lockLegBtn;
     public Texture2D? offImage;
     public Texture2D? onImage;
@@ -105,6 +108,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         {
             NormalData = poses.Zero;
             Log.Info("开始手掰。");
+            ShowStep();
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
@@ -165,7 +169,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         CurrentData = new int[JointCount];
         if (CirculateSlider is not null) CirculateSlider.Value = 1;
         CycleIndex = 1;
@@ -176,6 +180,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ShowLoadTip(false);
         CreatManualActionRect(16);
         Localise();
+        ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
@@ -187,7 +192,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ClearShowRect();
         currentSaveFilePath = path ?? "";
         ForgetTrack();
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         CurrentData = new int[JointCount];
         MoveModle.Instance?.SetRobotNormalState();
         MoveModle.Instance?.ModleReset();
@@ -199,6 +204,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
         Localise();
+        ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
@@ -250,8 +256,17 @@ public partial class ManualCanvasMainScripts : Behaviour
         if (Busy) return;
         if (isLockLeg) Send(BLECommand.CommandType.JointLockControl, LegMask());
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
-        StartBtnObj?.SetActive(false);
+        ShowStart(false);
     }
+
+    /// <summary>Start shown or hidden; the joints' state takes its place while it is hidden, and the hint follows.</summary>
+    private void ShowStart(bool shown)
+    {
+        StartBtnObj?.SetActive(shown);
+        ShowStep();
+    }
+
+    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning, isInEditorBegin);
 
     public void LockLegBtnClick()
     {
@@ -265,7 +280,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         // The hold goes at once, the exit half a second later.
         EditorModeLeave.Start("Manual editor", BLECommand.CommandType.LockAllJoint, firstWait: 0);
         MoveModle.Instance?.ModleReset();
-        StartBtnObj?.SetActive(true);
+        ShowStart(true);
         Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
     }
 

@@ -19,6 +19,12 @@ public partial class VioceCanvasMainScripts
 
     private static readonly Vector2 BlockSize = new(360, 72);
 
+    /// <summary>How far the running block's frame stands out round it, and how thick its line is.</summary>
+    private const float RunningInset = 8, RunningLine = 4;
+
+    /// <summary>The room a block's meaning takes at its right.</summary>
+    private const float MeaningWidth = 260;
+
     /// <summary>The shipped phrase samples, each named its phrase plus two characters.</summary>
     public static List<AudioClip> LoadVoiceClips()
     {
@@ -101,8 +107,14 @@ public partial class VioceCanvasMainScripts
         Record.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.Label("RecordText", Record, 30, TextAnchor.MiddleCenter));
         Record.SetActive(false);
+        // "Playing…" at the talk button's right while the program runs, as the block editor shows it.
+        PlayingTipObj = UiKit.Box("VoicePlayingTip", root, Palette.Raised, new Vector2(1, 0), new Vector2(-UiKit.Margin - 120, 48 + 72), new Vector2(240, 72));
+        PlayingTipObj.GetComponent<Image>()!.RaycastTarget = false;
+        var playing = UiKit.Label("PlayingTipText", PlayingTipObj, 24, TextAnchor.MiddleCenter, Palette.Accent);
+        PlayingTipObj.SetActive(false);
 
         Buttons = [back, folder, undo];
+        Texts.Add(playing);
     }
 
     private static ScrollRect PhraseList(Node parent)
@@ -133,7 +145,10 @@ public partial class VioceCanvasMainScripts
         row.Rect.SizeDelta = new Vector2(0, PhraseRowHeight - 16);
         row.AddComponent<Image>().Color = Palette.Raised;
         var script = row.AddComponent<OneVioceActionRectScript>();
-        script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88));
+        // The phrase, and under it what it means in the chosen language.
+        script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 44));
+        script.MeaningText = UiKit.PlacedLabel("VioceRowMeaningText", row, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, -20), new Vector2(320, 36), Palette.TextSecondary);
+        script.NameLift = 20;
         var play = UiKit.Box("VioceBtn", row, Color.White, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
         play.GetComponent<Image>()!.Sprite = AudioIcons.Play(Palette.Text);
         script.VioceBtn = play.AddComponent<Button>();
@@ -149,7 +164,15 @@ public partial class VioceCanvasMainScripts
         image.Color = Color.White;
         var script = block.AddComponent<OneVioceActionRectScript>();
         script.Picture = image;
+        // Lit round the block while its command runs; under the block's texts, in the gap around it.
+        var frame = new Vector2(BlockSize.X + 2 * RunningInset, BlockSize.Y + 2 * RunningInset);
+        var running = UiKit.IconBox("RunningMark", block, Icons.Frame(frame.X, frame.Y, 16 + RunningInset, RunningLine), new Vector2(0.5f, 0.5f), Vector2.Zero, frame, Palette.Text);
+        running.GetComponent<Image>()!.RaycastTarget = false;
+        running.SetActive(false);
+        script.RunningMark = running;
         script.NameText = UiKit.Label("ActionRectText", block, 30, TextAnchor.MiddleCenter, Palette.Background);
+        // What the phrase means, beside the block: it moves with the program.
+        script.MeaningText = UiKit.PlacedLabel("ActionRectMeaningText", block, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + MeaningWidth / 2, 0), new Vector2(MeaningWidth, BlockSize.Y), Palette.TextSecondary);
         return block;
     }
 }

@@ -54,6 +54,9 @@ public partial class VioceCanvasMainScripts : Behaviour
     public Node? ActionRect;
     public AudioSource? audioSource;
 
+    /// <summary>"Playing…" over the workspace while the program runs.</summary>
+    public Node? PlayingTipObj;
+
     // State.
     public Canvas? mCanvas;
     public List<List<OneVioceActionRectScript>> AcVioceList = new();
@@ -222,6 +225,8 @@ public partial class VioceCanvasMainScripts : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        // The rows were made when the screen started; the language may have changed since.
+        foreach (var row in AcVioceList.SelectMany(c => c)) row.ShowMeaning();
     }
 
     // ---- Buttons ----
@@ -354,7 +359,22 @@ public partial class VioceCanvasMainScripts : Behaviour
     {
         if (isRuning || currentDataList.Count == 0) return;
         isRuning = true;
+        PlayingTipObj?.SetActive(true);
         StartRoutine(ExeTheList());
+    }
+
+    /// <summary>The block of the step that runs, lit; every other unlit (an undo may have taken it meanwhile).</summary>
+    private void LightStep(int step)
+    {
+        for (int i = 0; i < currentRectList.Count; i++)
+            if (!currentRectList[i].IsDestroyed) currentRectList[i].GetComponent<OneVioceActionRectScript>()?.SetRunning(i == step);
+    }
+
+    private void EndRun()
+    {
+        isRuning = false;
+        LightStep(-1);
+        PlayingTipObj?.SetActive(false);
     }
 
     public IEnumerator ExeTheList()
@@ -364,6 +384,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         for (int i = 0; i < currentDataList.Count; i++)
         {
             string phrase = currentDataList[i];
+            LightStep(i);
             CommandType type;
             byte[]? data;
             switch (phrase)
@@ -380,7 +401,7 @@ public partial class VioceCanvasMainScripts : Behaviour
                     if (names.Count == 0)
                     {
                         Log.Info("Voice actions: the robot has no actions of its own to dance; the run ends.");
-                        isRuning = false;
+                        EndRun();
                         yield break;
                     }
                     position = DeviceServices.RandomRange(0, names.Count);
@@ -391,7 +412,7 @@ public partial class VioceCanvasMainScripts : Behaviour
                     if (names.Count == 0)
                     {
                         Log.Info("Voice actions: the robot has no actions of its own to play; the run ends.");
-                        isRuning = false;
+                        EndRun();
                         yield break;
                     }
                     position = position + 1 >= names.Count ? 0 : position + 1;
@@ -405,7 +426,7 @@ public partial class VioceCanvasMainScripts : Behaviour
             yield return NormalExeVoiceAction(type, data);
             yield return null;
         }
-        isRuning = false;
+        EndRun();
     }
 
     public IEnumerator NormalExeVoiceAction(CommandType type, byte[]? data)
@@ -537,7 +558,7 @@ public partial class VioceCanvasMainScripts : Behaviour
         OpenBG(false);
         currentShowAcVioceIndex = -1;
         StopAllRoutines();
-        isRuning = false;
+        EndRun();
         EditorMode.Leave();
         if (StartRect is not null) StartRect.Rect.AnchoredPosition = new Vector2(startRectInitPos.X, startRectInitPos.Y);
         currentRectPos = startRectInitPos;

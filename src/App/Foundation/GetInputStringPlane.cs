@@ -8,7 +8,7 @@ namespace Companion.Foundation;
 /// The text-input pop-up that names and renames action files: an input field, a confirm button that
 /// hands the text without any space characters to the callback, and a cancel button. The field shows
 /// the name as it will be used: a space goes as it is typed or pasted, so none vanishes unseen at the
-/// confirm. The plane destroys itself either way; cancelling calls nothing.
+/// confirm, and a line under it says so. The plane destroys itself either way; cancelling calls nothing.
 /// </summary>
 public class GetInputStringPlane : Behaviour
 {
@@ -78,12 +78,15 @@ public class GetInputStringPlane : Behaviour
         var plane = root.AddComponent<GetInputStringPlane>();
         var title = UiKit.PlacedLabel("InputStringPlaneTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
         plane.StringInputField = UiKit.Input("StringInputField", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1008, 96));
+        // Says before the first space is typed that names take none.
+        var noSpace = UiKit.PlacedLabel("InputStringPlaneNoSpaceText", panel, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(1008, 48), Palette.TextSecondary);
         var cancel = UiKit.Button(CancelButton, panel, "InputStringPlaneCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
         var confirm = UiKit.Button(ConfirmButton, panel, "InputStringPlaneConfirmText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
         plane.Buttons = new List<Button> { cancel, confirm };
         plane.Texts = new List<Text>
         {
             title,
+            noSpace,
             cancel.Caption,
             confirm.Caption,
         };

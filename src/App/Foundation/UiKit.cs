@@ -191,6 +191,21 @@ internal static class UiKit
         return Box(name + "Panel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
     }
 
+    /// <summary>
+    /// A pop-up panel's ways out besides its own buttons: a close mark (88 x 88) at its top right, and
+    /// the dimmed area around it, which takes a tap beside the panel (never one on it) as a close.
+    /// Both are named after the dimming layer.
+    /// </summary>
+    public static (Button Close, Button Outside) PanelExits(Node dim, Node panel)
+    {
+        var outside = Holder(dim.Name + "Outside", dim);
+        outside.AddComponent<Image>().Color = Color.Clear;
+        outside.SetAsFirstSibling(); // under the panel, so a tap on the panel stays the panel's
+        var close = Box(dim.Name + "CloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-Margin - 44, -Margin - 44), new Vector2(88, 88));
+        IconMark(dim.Name + "CloseMark", close, Icons.Close);
+        return (close.AddComponent<Button>(), outside.AddComponent<Button>());
+    }
+
     /// <summary>The top bar of a screen: its surface and a return button (88 x 88) at the left.</summary>
     public static Button TopBar(Node screen, string returnButtonName, out Node bar)
     {

@@ -153,6 +153,14 @@ public static class Icons
         RoundRect(4, 20, 40, 13, 4).Union(RoundRect(13, 11, 20, 11, 4)).Union(Circle(14, 35, 7)).Union(Circle(34, 35, 7)),
         RoundRect(17, 14, 12, 6, 2).Union(Circle(14, 35, 2.5f)).Union(Circle(34, 35, 2.5f))));
 
+    /// <summary>
+    /// A rounded frame of <paramref name="width"/> x <paramref name="height"/> units, its line
+    /// <paramref name="line"/> wide along the inside of the box: drawn round a thing to light it.
+    /// </summary>
+    public static VectorIcon Frame(float width, float height, float radius, float line) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-{width}x{height}-{radius}-{line}"), width, height,
+            VectorIcon.Layer(Op(SKPathOp.Difference, RoundRect(0, 0, width, height, radius), RoundRect(line, line, width - 2 * line, height - 2 * line, Math.Max(0, radius - line))), White));
+
     private static VectorIcon One(string name, SKPath path) => new(name, Unit, Unit, VectorIcon.Layer(path, White));
 
     private static VectorIcon Switch(string name, Color track, float knobX) => new(name, 96, 88,

@@ -58,6 +58,9 @@ public class ActionStoreTests
         var badges = Store.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!.IsNew).ToArray();
         Assert.Equal([true, false, false, false, false], badges);
         Assert.True(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.IsNew);
+        // The badge is a drawn dot, not a plain square.
+        var badge = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.NewActionTipIcon!.GetComponent<Companion.Platform.Ui.Image>()!;
+        Assert.Equal("dot", badge.Sprite?.Icon?.Name);
         Assert.All(Store.manualActionBtnList.Concat(Store.visualActionBtnList), e => Assert.False(e.ActiveSelf));
         Assert.All(Store.manualActionBtnList, e => Assert.Same(Store.ActionScrollRect!.Content!.Node, e.Parent));
     }
@@ -75,7 +78,7 @@ public class ActionStoreTests
         Assert.Equal([name + ".mad"], Names(Manual(h)));
         Assert.Single(Store.manualActionBtnList);
         Assert.Equal("{\"CycleIndex\":2}", FileStore.ReadText(ActionCanvasScript.manualPath + name + ".mad"));
-        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast); // the last one, a voice project
         Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'{'], File.ReadAllBytes(Path.Combine(Manual(h), name + ".mad"))[..4]);
         Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'{'], File.ReadAllBytes(Path.Combine(Visual(h), name + ".vad"))[..4]);
         Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(Vioce(h), "Project1.vid"))[0]);

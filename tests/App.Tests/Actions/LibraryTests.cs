@@ -168,6 +168,43 @@ public class LibraryTests
     }
 
     [Theory]
+    [InlineData("close mark")]
+    [InlineData("tap outside")]
+    public void The_more_panel_closes_by_its_close_mark_or_a_tap_beside_it_and_stays_for_a_tap_on_it(string how)
+    {
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        h.Tap("MoreButton");
+        var panel = UiQuery.Find("ActionReSetPlanePanel")!;
+        var middle = UiQuery.ScreenCenter(panel); // between its name and its buttons
+        h.TapAt(middle);
+        Assert.True(h.IsShown("ActionReSetPlane"));
+        Assert.Same(panel.Parent, UiQuery.Find("ActionReSetPlane"));
+
+        if (how == "close mark") h.Tap("ActionReSetPlaneCloseButton");
+        else h.TapAt(middle - new System.Numerics.Vector2(panel.Rect.ScreenRect.Width / 2 + 100, 0));
+        Assert.False(h.IsShown("ActionReSetPlane"));
+        Assert.True(Store.mCanvas!.Enabled); // only the panel went
+        Assert.True(h.IsShown("MoreButton"));
+    }
+
+    [Theory]
+    [InlineData("ManualActionBtn", "figure")]
+    [InlineData("VisualActionBtn", "blocks")]
+    public void The_more_panel_shows_its_kind_as_a_drawn_icon(string tab, string icon)
+    {
+        using var h = OpenLibrary(place: h => { Touch(Manual(h), "Bow.mad"); Touch(Visual(h), "Go.vad"); });
+        h.Tap(tab);
+        h.Tap("MoreButton");
+        var picture = Store.ActionIconImg!.Sprite;
+        Assert.NotNull(picture?.Icon);
+        Assert.StartsWith(icon, picture!.Icon!.Name);
+        // Drawn as it is (the image adds no tint), standing out from the panel it lies on.
+        Assert.Equal(Companion.Platform.Media.Color.White, Store.ActionIconImg.Color);
+        Assert.All(picture.Icon.Layers, l => Assert.InRange(LayoutCheck.Ratio(l.Color, Palette.Surface), 3f, 21f));
+    }
+
+    [Theory]
     [InlineData("   ", "Bow", "Bow.mad,Walk.mad")]
     [InlineData(" Hop ", "Hop", "Hop.mad,Walk.mad")]
     [InlineData("Walk", "Walk", "Walk(1).mad,Walk.mad")]

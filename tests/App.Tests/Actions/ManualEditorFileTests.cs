@@ -56,6 +56,9 @@ public class ManualEditorFileTests
         h.Advance(0.2);
         Capture(h, 0, (12, 150));
         h.Tap("SaveDataBtn");
+        // The pop-up says so before a space is typed, under the field.
+        Assert.True(h.IsShown("InputStringPlaneNoSpaceText"));
+        Assert.Equal(I18nTextDatas.GetTextStr("InputStringPlaneNoSpaceText"), h.Text("InputStringPlaneNoSpaceText"));
         h.Type("StringInputField", "My first wave");
         Assert.Equal("Myfirstwave", h.Text("StringInputField")); // spaces go as they are typed, not unseen at the save
 
@@ -291,6 +294,7 @@ public class ManualEditorFileTests
         h.Frame();
         Assert.Equal(written, File.Exists(AutoSavePath));
         if (written) Assert.Single(ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo);
+        if (written) Assert.Contains(I18nTextDatas.GetTextStr("AutoSave"), Toast); // the tip says under which name
     }
 
     [Fact]

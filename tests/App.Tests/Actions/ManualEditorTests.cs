@@ -62,6 +62,12 @@ public class ManualEditorTests
         Assert.False(h.IsShown("GetInputStringPlane") || h.IsShown("SelectActionPlane") || ChooseAudioCanvasScript.Instance!.IsOpen);
         Assert.Empty(Filled);
         Assert.True(h.IsShown("StartButton"));
+
+        // The hint says why nothing answers, until the robot does.
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintWaiting"), h.Text("ManualStepHintText"));
+        h.Robot.SilentTo.Remove(InEditor);
+        h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintStart"), h.Text("ManualStepHintText"));
     }
 
     [Fact]
@@ -165,6 +171,72 @@ public class ManualEditorTests
         slots[3].SetLock();
         h.Tap("ManualActionRect3");
         Assert.False(slots[3].IsHaveData);
+    }
+
+    /// <summary>
+    /// A new user's first pose, as the screen leads it: the hint under the model names the next step,
+    /// Start's place says what the joints do once it hides, a read lights the slot the pose will go
+    /// into, and the play bar reaches its end.
+    /// </summary>
+    [Fact]
+    public void The_hint_leads_from_Start_to_Read_pose_to_the_lit_slot_and_Starts_place_tells_the_joints_state()
+    {
+        using var h = OpenEditor();
+        string Hint() => h.IsShown("ManualStepHintText") ? h.Text("ManualStepHintText") : "";
+        string Say(string key) => I18nTextDatas.GetTextStr(key);
+        Assert.Equal(Say("ManualHintStart"), Hint());
+        Assert.False(h.IsShown("JointsStateMark"));
+        var start = UiQuery.Find("StartButton")!.Rect.ScreenRect;
+
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Assert.False(h.IsShown("StartButton"));
+        Assert.True(h.IsShown("JointsStateMark"));
+        Assert.Equal(start, UiQuery.Find("JointsStateMark")!.Rect.ScreenRect); // no hole where Start was
+        Assert.Equal(Say("JointsFreeText"), h.Text("JointsStateText"));
+        Assert.Equal(Say("ManualHintBend"), Hint());
+
+        // A read the robot never answers lights nothing; one tapped twice before its answer lights one slot.
+        h.Robot.SilentTo.Add(RobotWire.RobotUpJoint);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(1);
+        Assert.DoesNotContain(Editor.ManualActionRectList, s => s.IsHL);
+        Assert.Equal(Say("ManualHintBend"), Hint());
+        h.Robot.SilentTo.Remove(RobotWire.RobotUpJoint);
+
+        // The read lights the first empty slot; tapping it keeps the pose there.
+        h.Robot.MoveJointByHand(12, 150);
+        h.Tap("ReadRobotDataBtn");
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        Assert.True(Editor.ManualActionRectList[0].IsHL);
+        Assert.Single(Editor.ManualActionRectList, s => s.IsHL);
+        Assert.Equal(Say("ManualHintKeep"), Hint());
+        h.Tap("ManualActionRect0");
+        h.Frame();
+        Assert.True(Editor.ManualActionRectList[0].IsHaveData);
+        Assert.DoesNotContain(Editor.ManualActionRectList, s => s.IsHL);
+        Assert.Equal(Say("ManualHintBend"), Hint());
+
+        // The next read lights the next empty slot; a selected pose unlights it (its pose is on the model now).
+        h.Robot.MoveJointByHand(12, 160);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        Assert.True(Editor.ManualActionRectList[1].IsHL);
+        h.Tap("ManualActionRect0");
+        Assert.DoesNotContain(Editor.ManualActionRectList, s => s.IsHL);
+        Assert.Equal(Say("ManualHintBend"), Hint());
+
+        // Playing: the joints are held and the hint gives way to the playing tip; at the end the bar is full.
+        h.Tap("ExeManualEditor");
+        h.Frame();
+        Assert.Equal(Say("JointsHeldText"), h.Text("JointsStateText"));
+        Assert.Equal("", Hint());
+        h.RunUntil(() => !Editor.IsRunning, 10, "the end of playback");
+        Assert.Equal(1f, Editor.ProgressSlider!.Value);
+        Assert.True(h.IsShown("StartButton"));
+        Assert.False(h.IsShown("JointsStateMark"));
+        Assert.Equal(Say("ManualHintStart"), Hint());
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class ManualPlaybackTests
         Assert.InRange(moves[0].Time - link - t0, 0.5 - Frame - 1e-6, 0.5 + Frame + 1e-6); // the first move half a second after the hold
         Assert.Equal(answers[1] + 3 * Frame + link, moves[2].Time, 3); // slots 3 and 4 empty
         Assert.InRange(moves[3].Time - link - answers[2], 11 * Frame + 0.5 - 1e-6, 12 * Frame + 0.5 + 1e-6); // slots 6…15, then the pause
-        Assert.Equal(15f / 16, Editor.ProgressSlider!.Value, 4);
+        Assert.Equal(1f, Editor.ProgressSlider!.Value); // full once the last pass is played, not left at 15/16
         Assert.Equal(1, done);
         Assert.True(h.IsShown("StartButton"));
         Assert.False(h.IsShown("PlayingTipObj"));
@@ -79,6 +79,7 @@ public class ManualPlaybackTests
         t0 = empty.Loop.Time;
         PlayToEnd(empty);
         empty.Advance(0.5);
+        Assert.Equal(0f, Editor.ProgressSlider!.Value); // nothing was played
         Assert.Equal([RobotWire.LockAllJoint], Since(empty, t0, RobotWire.LockAllJoint, RobotWire.MoveJoint).Select(f => f.Type));
     }
 
@@ -116,6 +117,7 @@ public class ManualPlaybackTests
         Assert.True(Editor.mAudioSource.IsPlaying);
         Editor.StopRunning();
         Assert.False(Editor.mAudioSource.IsPlaying);
+        Assert.InRange(Editor.ProgressSlider!.Value, 0f, 0.99f); // a stopped playback does not claim the end
         double stopped = h.Loop.Time;
         h.Advance(2);
         Assert.Empty(Since(h, stopped + 0.1));

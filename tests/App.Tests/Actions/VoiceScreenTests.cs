@@ -45,6 +45,39 @@ public class VoiceScreenTests
         Assert.True(h.IsShown("VioceStairBG"));
     }
 
+    /// <summary>
+    /// The phrases are spoken in Chinese whatever the language: the hint says so in the chosen one,
+    /// and each phrase of the lists and each block shows its meaning beside it, unless the chosen
+    /// language writes it just so.
+    /// </summary>
+    [Theory]
+    [InlineData("English", "Walk forward", "Wave")]
+    [InlineData("日本語", "前へ歩く", "手を振る")]
+    [InlineData("繁體中文", "前進", "揮手")]
+    [InlineData("简体中文", "", "")]
+    public void Each_phrase_and_block_shows_its_meaning_in_the_chosen_language(string language, string forward, string wave)
+    {
+        var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        using var _ = OpenVoice(h);
+        Assert.Equal(I18nTextDatas.GetTextStr("VioceStairHintText"), h.Text("VioceStairHintText"));
+        if (language != "简体中文") Assert.Contains(language == "English" ? "spoken in Chinese" : language == "日本語" ? "中国語" : "普通話", h.Text("VioceStairHintText"));
+
+        string Meaning(Companion.Platform.Scene.Node row) => row.Find("VioceRowMeaningText") is { ActiveSelf: true } m ? UiQuery.TextOf(m) ?? "" : "";
+        h.Tap("DirectionButton");
+        var row = UiQuery.Find("VioceRow:前进")!;
+        Assert.Equal("前进", UiQuery.TextOf(row.Find("VioceRowText")!));
+        Assert.Equal(forward, Meaning(row));
+        // Every phrase of the lists has its meaning in every table.
+        Assert.All(Voice.AcVioceList.SelectMany(c => c), r => Assert.NotEqual("VoicePhrase_" + r.Name, I18nTextDatas.GetTextStr("VoicePhrase_" + r.Name)));
+
+        Say(h, VioceCanvasMainScripts.StartProgramming);
+        Say(h, "挥手");
+        var block = Voice.currentRectList.Single();
+        Assert.Equal("挥手", UiQuery.TextOf(block.Find("ActionRectText")!));
+        Assert.Equal(wave, block.Find("ActionRectMeaningText") is { ActiveSelf: true } m ? UiQuery.TextOf(m) : "");
+    }
+
     [Fact]
     public void Dictated_texts_drive_the_screen_by_the_result_table()
     {
@@ -97,6 +130,36 @@ public class VoiceScreenTests
         // The second command went one frame after the robot reported the first one finished.
         double finished = sent[0].Time + type switch { 10 => h.Robot.TransformSeconds, 21 => h.Robot.PhraseSeconds, _ => (payload == "04000000" ? 4 : 2) * h.Robot.StepSeconds };
         Assert.InRange(sent[1].Time - finished, 0, 0.2);
+    }
+
+    /// <summary>While the program runs, its running block is lit and "Playing…" shows; both go when it ends or the screen is left.</summary>
+    [Fact]
+    public void The_run_lights_each_block_while_its_command_runs_and_shows_playing()
+    {
+        using var h = OpenVoice();
+        foreach (var phrase in new[] { VioceCanvasMainScripts.StartProgramming, "前进", "挥手" }) Say(h, phrase);
+        var blocks = Voice.currentRectList.ToList();
+        bool[] Lit() => blocks.Select(b => b.Find("RunningMark") is { ActiveSelf: true }).ToArray();
+        bool Playing() => Voice.PlayingTipObj is { } tip && UiQuery.IsShown(tip);
+        Assert.Equal([false, false], Lit());
+        Assert.False(Playing());
+
+        Say(h, VioceCanvasMainScripts.StartRunning);
+        Assert.True(Voice.isRuning);
+        Assert.Equal([true, false], Lit());
+        Assert.True(Playing());
+        Assert.Equal(I18nTextDatas.GetTextStr("PlayingTipText"), UiQuery.TextOf(Voice.PlayingTipObj!.Find("PlayingTipText")!));
+        h.RunUntil(() => Lit()[1], 10, "the second block lit");
+        Assert.Equal([false, true], Lit());
+        h.RunUntil(() => !Voice.isRuning, 10, "the run done");
+        Assert.Equal([false, false], Lit());
+        Assert.False(Playing());
+
+        // Left while running: nothing stays lit for the next opening.
+        Say(h, VioceCanvasMainScripts.StartRunning);
+        Assert.True(Playing());
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.False(Voice.PlayingTipObj!.ActiveSelf);
     }
 
     [Fact]
@@ -167,7 +230,8 @@ public class VoiceScreenTests
         string file = Path.Combine(ActionCanvasScript.viocePath, "Project1.vid");
         Assert.Equal(Encoding.UTF8.GetBytes("""{"currentData":["前进","挥手"]}"""), File.ReadAllBytes(file));
         Assert.Equal("Project1", Shown(Store.vioceActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast);
+        Assert.Contains("Project1", Toast); // the tip says under which name
         Assert.Empty(Voice.currentRectList);
     }
 

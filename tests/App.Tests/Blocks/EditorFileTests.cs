@@ -79,6 +79,7 @@ public class EditorFileTests
         }
         f.H.Tap("VisualEditorCanvasButton");
         Assert.Equal(saves, File.Exists(Vad("AutoSave")));
+        if (saves) Assert.Contains("AutoSave", ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value); // the tip says under which name
         Assert.Empty(f.M.startBlockUI!.childBlocks);
     }
 

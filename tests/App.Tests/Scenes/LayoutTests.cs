@@ -35,6 +35,7 @@ public class LayoutTests
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
+        ["Manual editor with its joints free and a pose read"] = h => ManualEditorPoseRead(h),
         ["Block editor"] = h => h.OpenBlockEditor().Node,
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
@@ -43,6 +44,7 @@ public class LayoutTests
         ["Course catalogue with a finished course"] = h => FinishedCourseCard(h),
         ["Course access tip"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h, courseOpen: 0); var s = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h); Companion.App.Tests.Courses.CourseSteps.TapNode(h, s.CourseRectList[0]); return s.TipPlane!; },
         ["Voice programming with a category open and a program"] = h => VoiceWithProgram(h),
+        ["Voice programming running its program"] = h => { var n = VoiceWithProgram(h); Companion.App.Tests.Actions.VoiceSteps.Say(h, Companion.Actions.VioceCanvasMainScripts.StartRunning); Assert.True(h.Screen<Companion.Actions.VioceCanvasMainScripts>().isRuning); return n; },
         ["Own zone, messages"] = h => Community.ZoneSteps.OpenMail(Community.FeedSteps.Start(before: null, into: h)).Node,
         ["Own zone, fans and suggested users"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "FollowersButton").Node,
         ["Own zone, videos"] = h => Community.ZoneSteps.OpenTab(Community.FeedSteps.Start(before: null, into: h), "PostsButton").Node,
@@ -205,7 +207,7 @@ public class LayoutTests
     private static bool LeftToIcons(string fault) => fault.Contains("/VideoBtnMark' ", StringComparison.Ordinal) && fault.Contains(" has contrast ", StringComparison.Ordinal);
 
     /// <summary>The language a user chose earlier, as the app stores it.</summary>
-    private static void StoreLanguage(AppHarness h, string language)
+    internal static void StoreLanguage(AppHarness h, string language)
     {
         string folder = System.IO.Path.Combine(h.DataFolder, "Language");
         System.IO.Directory.CreateDirectory(folder);
@@ -388,6 +390,19 @@ public class LayoutTests
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The editor from the hub, Start tapped and a pose read: the joints' mark, the hint and the lit slot.</summary>
+    private static Node ManualEditorPoseRead(AppHarness h)
+    {
+        ToManualEditor(h);
+        h.Tap("ToManualEditor");
+        h.Advance(0.5);
+        h.Tap("StartButton");
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.3);
+        Assert.True(h.IsShown("JointsStateMark") && h.IsShown("ManualStepHintText"));
+        return h.Screen<Companion.Actions.ManualCanvasMainScripts>().Node;
     }
 
     /// <summary>The upload form from the feed's upload button, signed in, on one of its planes.</summary>

@@ -7,8 +7,9 @@ namespace Companion.Host.Tests.Walks;
 
 /// <summary>
 /// A new user poses the simulated robot in the page: connect, the robot panel, home, programming,
-/// posing, the editor with the model; Start, the arms bent with the panel and read into two slots, a
-/// built-in track, save, load it back and play it: the robot's angles follow.
+/// posing, the editor with the model; Start (its place then saying the joints are free), the arms bent
+/// with the panel and read into two slots, each lit for the read, a built-in track, save, load it back
+/// and play it: the robot's angles follow and the play bar ends full.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class ManualEditorWalkTests
@@ -24,6 +25,9 @@ public sealed class ManualEditorWalkTests
 
     private static string Element(string predicate) =>
         $"() => {{ const e = window.companion.ui.elements.find(e => {predicate}); return e && e.visible ? e : null; }}";
+
+    private static string TextOf(string predicate) =>
+        $"() => {{ const e = window.companion.ui.elements.find(e => {predicate}); return e && e.visible && e.text ? e.text : null; }}";
 
     private static string Filled(int slot) => Element($"e.path.endsWith('ManualActionRect{slot}/SaveAndShowImg')");
 
@@ -53,6 +57,9 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "StartButton");
         await PageDriver.WaitFor(page, host, "Start gone", "() => window.companion.find('StartButton')?.visible ? null : true");
         await PageDriver.WaitFor(page, host, "the arms let go of", "() => window.companion.robot.held.slice(10, 18).every(h => !h) ? true : null");
+        // Start's place says so, and the hint under the model names the next step.
+        Assert.Equal("Joints free", await PageDriver.WaitFor(page, host, "the joints' state in Start's place", TextOf("e.name === 'JointsStateText'")));
+        Assert.Equal("Bend the robot, then tap Read pose", await PageDriver.WaitFor(page, host, "the hint", TextOf("e.name === 'ManualStepHintText'")));
 
         // A slider moved by hand, then the time from a move to the robot's angle read back in the page.
         await page.FillAsync("#robot-joint-13", "20");
@@ -82,6 +89,7 @@ public sealed class ManualEditorWalkTests
         {
             await walk.Bend(poses[slot]);
             await PageDriver.TapWhenShown(page, host, "ReadRobotDataBtn");
+            await PageDriver.WaitFor(page, host, $"slot {slot} lit for the pose read", Element($"e.path.endsWith('ManualActionRect{slot}/HLIconObj')"));
             await PageDriver.TapWhenShown(page, host, "ManualActionRect" + slot);
             await PageDriver.WaitFor(page, host, $"pose {slot} captured", Filled(slot));
         }
@@ -92,6 +100,7 @@ public sealed class ManualEditorWalkTests
         await PageDriver.WaitFor(page, host, "the track on the editor", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
 
         await PageDriver.TapWhenShown(page, host, "SaveDataBtn");
+        await PageDriver.WaitFor(page, host, "the line that names take no spaces", Element("e.name === 'InputStringPlaneNoSpaceText'"));
         await PageDriver.TapWhenShown(page, host, "StringInputField");
         await page.Keyboard.TypeAsync("Wave");
         await page.Keyboard.PressAsync("Enter");
@@ -113,7 +122,9 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "LoadTipPlaneExeButton");
         await PageDriver.WaitFor(page, host, "the robot in the first pose", RobotAt(Raised));
         await PageDriver.WaitFor(page, host, "the robot in the second pose", RobotAt(Waved));
-        await PageDriver.WaitFor(page, host, "the end of playback", "() => window.companion.find('StartButton')?.visible ? true : null");
+        await PageDriver.WaitFor(page, host, "the end of playback, the play bar at its end",
+            "() => !window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage/PlayingTipObj'))?.visible && window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/ProgressSlider'))?.value === 1 ? true : null");
+        Assert.True(await PageDriver.Shown(page, "StartButton"));
         await walk.Finish();
     }
 }
