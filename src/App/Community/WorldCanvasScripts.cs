@@ -372,7 +372,7 @@ public partial class WorldCanvasScripts : Behaviour
         foreach (var tag in tags ?? [])
         {
             string t = "#" + tag.tag_name + " ";
-            string c = "<color=\"#0000ff\">" + t + "</color>";
+            string c = UiKit.Coloured(t, Palette.Primary);
             title = title.Contains(t, StringComparison.Ordinal) ? title.Replace(t, c, StringComparison.Ordinal) : title + c;
         }
         return title;
