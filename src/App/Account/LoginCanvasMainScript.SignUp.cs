@@ -309,8 +309,9 @@ public partial class LoginCanvasMainScript
         SUHold?.SetActive(false);
         SignUpAfterSetUserInfosPlane?.SetActive(true);
         Clear(SetNameInput);
-        if (sexText is not null) sexText.Value = I18nTextDatas.GetTextStr("NoSet");
-        if (birthdayText is not null) birthdayText.Value = I18nTextDatas.GetTextStr("NoSet");
+        // The new account's own values, in the words its profile uses.
+        if (sexText is not null) sexText.Value = UserInfoCanvasScript.SexWords(AppConfigInfo.UserInfo.sex);
+        if (birthdayText is not null) birthdayText.Value = UserInfoCanvasScript.BirthdayWords(AppConfigInfo.UserInfo.birthday);
         SetNewIconPlaneScript.Instance?.LoginOpen();
     }
 
