@@ -288,7 +288,7 @@ public partial class LoginCanvasMainScript
             return;
         }
         // Each broken rule gets its own message; a password the key cannot take, the general one. Nothing is sent.
-        string? broken = !CheckAccount(account) ? "AccountError" : !CheckPwd(password) ? "PwdError" : null;
+        string? broken = BrokenRule(account, password);
         string? form = broken is null ? PwdToRSA(password) : null;
         if (form is null)
         {
