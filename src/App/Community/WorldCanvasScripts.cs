@@ -1,4 +1,5 @@
 using System.Globalization;
+using Companion.Actions;
 using Companion.Account;
 using Companion.Foundation;
 using Companion.Net;
@@ -398,15 +399,21 @@ public partial class WorldCanvasScripts : Behaviour
         _ => null,
     };
 
-    /// <summary>The action file's name and kind, when it splits at '.' into exactly a name and a manual or block extension.</summary>
+    /// <summary>
+    /// The action file's name and kind, when it splits at '.' into exactly a name and an extension that
+    /// is a manual action's or a block program's, matched whole ("walk.ma" and "walk." are neither).
+    /// </summary>
     public static (string Name, bool Manual)? ActionFileKind(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
         var parts = fileName.Split('.');
         if (parts.Length != 2) return null;
-        if (".mad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], true);
-        if (".vad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], false);
-        return null;
+        return Path.GetExtension(fileName) switch
+        {
+            ActionCanvasScript.manualExtension => (parts[0], true),
+            ActionCanvasScript.visualExtension => (parts[0], false),
+            _ => null,
+        };
     }
 
     private void ShowActionButton(string? fileName)
