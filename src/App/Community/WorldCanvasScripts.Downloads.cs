@@ -57,7 +57,7 @@ public partial class WorldCanvasScripts
             Log.Warning($"WorldCanvasScripts: the action file \"{result.action_file_name}\" is not a name and an extension with an address; nothing downloaded.");
             return;
         }
-        if (ActionFileKind(fileName) is not (var name, var manual))
+        if (ActionFileNames.Kind(fileName) is not (var name, var manual))
         {
             Log.Warning($"WorldCanvasScripts: \"{result.action_file_name}\" is neither a manual action nor a block program; nothing downloaded.");
             return;

@@ -399,27 +399,10 @@ public partial class WorldCanvasScripts : Behaviour
         _ => null,
     };
 
-    /// <summary>
-    /// The action file's name and kind, when it splits at '.' into exactly a name and an extension that
-    /// is a manual action's or a block program's, matched whole ("walk.ma" and "walk." are neither).
-    /// </summary>
-    public static (string Name, bool Manual)? ActionFileKind(string? fileName)
-    {
-        if (string.IsNullOrEmpty(fileName)) return null;
-        var parts = fileName.Split('.');
-        if (parts.Length != 2) return null;
-        return Path.GetExtension(fileName) switch
-        {
-            ActionCanvasScript.manualExtension => (parts[0], true),
-            ActionCanvasScript.visualExtension => (parts[0], false),
-            _ => null,
-        };
-    }
-
     private void ShowActionButton(string? fileName)
     {
         if (ActionDownloadBtnObj is null) return;
-        var kind = ActionFileKind(fileName);
+        var kind = ActionFileNames.Kind(fileName);
         ActionDownloadBtnObj.SetActive(kind is not null);
         if (kind is not { } k) return;
         if (ActionIconImg is not null) ActionIconImg.Sprite = k.Manual ? ManualActionTexture2D : VisualActionTexture2D;

@@ -174,7 +174,7 @@ public class FeedTests
     [InlineData("", null, false)]
     public void The_action_button_shows_only_for_a_name_and_a_manual_or_block_extension(string file, string? name, bool manual)
     {
-        var kind = WorldCanvasScripts.ActionFileKind(file);
+        var kind = Companion.Actions.ActionFileNames.Kind(file);
         Assert.Equal(name, kind?.Name);
         if (kind is { } k) Assert.Equal(manual, k.Manual);
     }
