@@ -95,7 +95,9 @@ public partial class LoginCanvasMainScript
         PrivacyToggleObj = new Node("PrivacyToggleObj", safe);
         UiKit.Place(PrivacyToggleObj, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(FormWidth + 240, 88));
         PrivacyToggle = UiKit.Toggle("PrivacyToggle", PrivacyToggleObj, new Vector2(0, 0.5f), new Vector2(48, 0), "PrivacyToggleText", 560);
-        PrivacyToggle.IsOn = false;
+        // Whoever reaches the form with a session agreed to sign in before: a start without one and the
+        // sign-up switch it off, so only a new user is asked.
+        PrivacyToggle.IsOn = true;
         Texts.Add(PrivacyToggle.Node.Find("PrivacyToggleText")!.GetComponent<Text>()!);
         var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, 88));
         ButtonsList.Add(policy);

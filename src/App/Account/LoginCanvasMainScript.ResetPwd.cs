@@ -15,6 +15,9 @@ public partial class LoginCanvasMainScript
     public Node? InputVerCodePlane;
     public Node? InputNewPwdPlane;
 
+    /// <summary>The code step's line naming where the code went.</summary>
+    public Text? ForgetCodeHintText;
+
     public InputField? FPhone;
     public InputField? FVerCode;
     public InputField? FPwd;
@@ -52,6 +55,7 @@ public partial class LoginCanvasMainScript
         InputAccountPlane?.SetActive(false);
         InputVerCodePlane?.SetActive(true);
         Clear(FVerCode);
+        if (ForgetCodeHintText is not null) ForgetCodeHintText.Value = I18nTextDatas.Format("EmailHint", TextOf(FPhone));
     }
 
     partial void ToNextAndResetPwdBtnClick()
@@ -85,10 +89,11 @@ public partial class LoginCanvasMainScript
             return;
         }
         string account = TextOf(FPhone);
-        string? form = CheckAccount(account) && CheckPwd(password) ? PwdToRSA(password) : null;
+        string? broken = BrokenRule(account, password);
+        string? form = broken is null ? PwdToRSA(password) : null;
         if (form is null)
         {
-            ShowMsgCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+            ShowMsgCanvasScript.ShowErrorOrMsg(broken ?? "AccountOrPwdError");
             return;
         }
         Send(NetUrls.ForgetPwdAndSetNewPwdUrl, TransmissionInfo.ForgetPwdAndSetNewPwdTransmissionInfo(account, form, code), ResetPwdResult);
@@ -99,7 +104,10 @@ public partial class LoginCanvasMainScript
         if (!Succeeded(result, HalvexClientNetBase.RESETPWDSUCCESS)) return;
         AppConfigInfo.ClearUserDataAndLoginOut();
         ShowMsgCanvasScript.ShowErrorOrMsg("SUCCESS");
+        string account = TextOf(FPhone);
         Open();
+        // The account just reset waits in the form for its new password.
+        if (AccountInput is not null) AccountInput.Text = account;
     }
 
     partial void RorgetPwdPlaneReturnBtnClick()

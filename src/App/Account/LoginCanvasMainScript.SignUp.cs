@@ -288,7 +288,7 @@ public partial class LoginCanvasMainScript
             return;
         }
         // Each broken rule gets its own message; a password the key cannot take, the general one. Nothing is sent.
-        string? broken = !CheckAccount(account) ? "AccountError" : !CheckPwd(password) ? "PwdError" : null;
+        string? broken = BrokenRule(account, password);
         string? form = broken is null ? PwdToRSA(password) : null;
         if (form is null)
         {
@@ -309,8 +309,9 @@ public partial class LoginCanvasMainScript
         SUHold?.SetActive(false);
         SignUpAfterSetUserInfosPlane?.SetActive(true);
         Clear(SetNameInput);
-        if (sexText is not null) sexText.Value = I18nTextDatas.GetTextStr("NoSet");
-        if (birthdayText is not null) birthdayText.Value = I18nTextDatas.GetTextStr("NoSet");
+        // The new account's own values, in the words its profile uses.
+        if (sexText is not null) sexText.Value = UserInfoCanvasScript.SexWords(AppConfigInfo.UserInfo.sex);
+        if (birthdayText is not null) birthdayText.Value = UserInfoCanvasScript.BirthdayWords(AppConfigInfo.UserInfo.birthday);
         SetNewIconPlaneScript.Instance?.LoginOpen();
     }
 

@@ -118,6 +118,7 @@ public partial class LoginCanvasMainScript
         StepButton("ToNextAndGetVCodeButton", InputAccountPlane, "GetCodeBtnText", primary: true, new Vector2(0, 16));
 
         InputVerCodePlane = UiKit.Holder("InputVerCodePlane", ForgetPwdPlane);
+        ForgetCodeHintText = UiKit.PlacedLabel("ForgetCodeHintText", InputVerCodePlane, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, 88), Palette.TextSecondary);
         FVerCode = StepInput("FVerCode", InputVerCodePlane, 160);
         StepButton("ToNextAndResetPwdButton", InputVerCodePlane, "NextStepText", primary: true, new Vector2(0, 16));
 

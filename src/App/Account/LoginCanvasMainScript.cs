@@ -403,6 +403,10 @@ public partial class LoginCanvasMainScript : Behaviour
         return !long.TryParse(pwd, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
     }
 
+    /// <summary>The message key naming the rule a new account and password break ("AccountError", "PwdError"), or null when both hold.</summary>
+    public static string? BrokenRule(string? account, string? password) =>
+        !CheckAccount(account) ? "AccountError" : !CheckPwd(password) ? "PwdError" : null;
+
     /// <summary>The password as the web API takes it (RSA, PKCS#1 v1.5, Base64); null when it cannot be encrypted.</summary>
     public static string? PwdToRSA(string pwd) => RSATools.EncryptPassword(pwd ?? "");
 

@@ -107,6 +107,8 @@ public class PIPCanvasScript : Behaviour
         string city = (CityDropdown?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var body = TransmissionInfo.GatheringTransmissionInfo(AppConfigInfo.UserInfo.user_id ?? "", Answer(0), Answer(1), Answer(2), city);
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetGatheringInfoURL, body));
+        // The reply is not read: the thanks go with the sending.
+        ShowMsgCanvasScript.ShowErrorOrMsg("PIPThanks");
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
     }
 

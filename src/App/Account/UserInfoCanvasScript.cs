@@ -146,8 +146,8 @@ public partial class UserInfoCanvasScript : Behaviour
         if (mCanvas is not null) mCanvas.Enabled = true;
         var s = AppConfigInfo.UserInfo;
         if (AccountText is not null) AccountText.Value = s.account ?? "";
-        if (SexText is not null) SexText.Value = I18nTextDatas.GetTextStr(SexKey(s.sex));
-        if (BirthDayText is not null) BirthDayText.Value = string.IsNullOrEmpty(s.birthday) ? I18nTextDatas.GetTextStr("NoSet") : s.birthday;
+        if (SexText is not null) SexText.Value = SexWords(s.sex);
+        if (BirthDayText is not null) BirthDayText.Value = BirthdayWords(s.birthday);
         if (s.auth_level == 1) UserRankImg?.SetActive(true);
         else if (s.auth_level == 0) UserRankImg?.SetActive(false);
         if (UserNameInput is not null) UserNameInput.Text = s.username ?? "";
@@ -160,6 +160,12 @@ public partial class UserInfoCanvasScript : Behaviour
     }
 
     public static string SexKey(string? sex) => sex switch { "0" => "Secrecy", "1" => "Male", "2" => "Female", _ => "NoSet" };
+
+    /// <summary>A sex as the account screens show it, in the current language.</summary>
+    public static string SexWords(string? sex) => I18nTextDatas.GetTextStr(SexKey(sex));
+
+    /// <summary>A birthday as the account screens show it: the date, or "NoSet" without one.</summary>
+    public static string BirthdayWords(string? birthday) => string.IsNullOrEmpty(birthday) ? I18nTextDatas.GetTextStr("NoSet") : birthday;
 
     /// <summary>Closes, unless the account must still pick a new name.</summary>
     public void Close()
@@ -246,7 +252,7 @@ public partial class UserInfoCanvasScript : Behaviour
         if (index is < 0 or > 2) return;
         var s = AppConfigInfo.UserInfo;
         s.sex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (SexText is not null) SexText.Value = I18nTextDatas.GetTextStr(SexKey(s.sex));
+        if (SexText is not null) SexText.Value = SexWords(s.sex);
         SendProfile(TransmissionInfo.SetNewSexTransmissionInfo(s.user_id, s.app_token, s.sex));
     }
 

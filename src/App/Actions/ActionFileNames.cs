@@ -35,6 +35,24 @@ public static class ActionFileNames
     public static bool IsValid(string? name, string extension) => Refusal(name, extension) is null;
 
     /// <summary>
+    /// The name and kind of an action file the server names, when it splits at '.' into exactly a name and
+    /// an extension that is a manual action's or a block program's, matched whole ("walk.ma" and "walk."
+    /// are neither); null otherwise.
+    /// </summary>
+    public static (string Name, bool Manual)? Kind(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        var parts = fileName.Split('.');
+        if (parts.Length != 2) return null;
+        return Path.GetExtension(fileName) switch
+        {
+            ActionCanvasScript.manualExtension => (parts[0], true),
+            ActionCanvasScript.visualExtension => (parts[0], false),
+            _ => null,
+        };
+    }
+
+    /// <summary>
     /// Whether a writer may write into the folder: set, and inside the app's data folder. Logs the refusal.
     /// </summary>
     public static bool IsStoreFolder(string? folder)

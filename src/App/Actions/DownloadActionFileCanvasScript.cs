@@ -286,22 +286,19 @@ public partial class DownloadActionFileCanvasScript : Behaviour
             ShowMsgCanvasScript.OtherNetError(result.code);
             return;
         }
-        var parts = (result.action_file_name ?? "").Split('.');
-        if (parts.Length != 2 || string.IsNullOrEmpty(result.action_file))
+        string fileName = result.action_file_name ?? "";
+        if (fileName.Split('.').Length != 2 || string.IsNullOrEmpty(result.action_file))
         {
             Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is not one name and one extension with an address; nothing downloaded.");
             return;
         }
         // The kind is the exact extension, so "Dance." or "Dance.ma" is no action file.
-        bool manual;
-        if (parts[1] == "mad") manual = true;
-        else if (parts[1] == "vad") manual = false;
-        else
+        if (ActionFileNames.Kind(fileName) is not (var stem, var manual))
         {
             Log.Warning($"Downloads: \"{Log.Quote(result.action_file_name)}\" is neither a manual action nor a block program; nothing downloaded.");
             return;
         }
-        string name = parts[0][(parts[0].LastIndexOf('/') + 1)..];
+        string name = stem[(stem.LastIndexOf('/') + 1)..];
         string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
         string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
         // Reserved at once: another download, a save or a rename meanwhile takes the next number.

@@ -14,7 +14,9 @@ public class RobotActionBtnRect : Behaviour
 
     public Image? BgRawImage;
     public Color BgNormalTexture = Palette.Surface;
-    public Color BgHLTexture = Palette.Raised;
+
+    /// <summary>The playing card is lit: the resting cards all share the outlined look, so none of them reads as chosen.</summary>
+    public Color BgHLTexture = Palette.Primary;
     public Button? mButton;
     public Text? ActionNameText;
     public Image? ProgressImage;
@@ -42,6 +44,8 @@ public class RobotActionBtnRect : Behaviour
     private void Look(Color background)
     {
         if (BgRawImage is not null) BgRawImage.Color = background;
+        // The name reads on the lit fill in the dark text.
+        if (ActionNameText is not null) ActionNameText.Color = background == BgHLTexture ? Palette.TextOnFill : Palette.Text;
         SetProgress(0);
     }
 

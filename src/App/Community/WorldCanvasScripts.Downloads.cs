@@ -51,16 +51,13 @@ public partial class WorldCanvasScripts
     {
         if (result is not null) Log.Info("WorldCanvasScripts: action file answer: " + result.msg);
         if (!Succeeded(result, HalvexClientNetBase.GetVideoActionSUCCESS)) return;
-        var parts = (result!.action_file_name ?? "").Split('.');
-        if (parts.Length != 2 || string.IsNullOrEmpty(result.action_file))
+        string fileName = result!.action_file_name ?? "";
+        if (fileName.Split('.').Length != 2 || string.IsNullOrEmpty(result.action_file))
         {
             Log.Warning($"WorldCanvasScripts: the action file \"{result.action_file_name}\" is not a name and an extension with an address; nothing downloaded.");
             return;
         }
-        bool manual;
-        if (".mad".Contains(parts[1], StringComparison.Ordinal)) manual = true;
-        else if (".vad".Contains(parts[1], StringComparison.Ordinal)) manual = false;
-        else
+        if (ActionFileNames.Kind(fileName) is not (var name, var manual))
         {
             Log.Warning($"WorldCanvasScripts: \"{result.action_file_name}\" is neither a manual action nor a block program; nothing downloaded.");
             return;
@@ -68,7 +65,7 @@ public partial class WorldCanvasScripts
         string folder = manual ? ActionCanvasScript.manualPath : ActionCanvasScript.visualPath;
         string extension = manual ? ActionCanvasScript.manualExtension : ActionCanvasScript.visualExtension;
         // The store's own name check and numbering, reserved until the download ends; a name it refuses is downloaded nowhere.
-        string? target = ActionFileNames.ReserveNumberedPath(folder, parts[0], extension);
+        string? target = ActionFileNames.ReserveNumberedPath(folder, name, extension);
         if (target is null)
         {
             Log.Warning($"WorldCanvasScripts: the store takes no file named \"{result.action_file_name}\"; nothing downloaded.");

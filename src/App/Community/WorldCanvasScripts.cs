@@ -1,4 +1,5 @@
 using System.Globalization;
+using Companion.Actions;
 using Companion.Account;
 using Companion.Foundation;
 using Companion.Net;
@@ -375,7 +376,7 @@ public partial class WorldCanvasScripts : Behaviour
         foreach (var tag in tags ?? [])
         {
             string t = "#" + tag.tag_name + " ";
-            string c = "<color=\"#0000ff\">" + t + "</color>";
+            string c = UiKit.Coloured(t, Palette.Primary);
             if (!title.Contains(t, StringComparison.Ordinal))
             {
                 title += (GluedAfter(title) ? " " : "") + c;
@@ -422,21 +423,10 @@ public partial class WorldCanvasScripts : Behaviour
         _ => null,
     };
 
-    /// <summary>The action file's name and kind, when it splits at '.' into exactly a name and a manual or block extension.</summary>
-    public static (string Name, bool Manual)? ActionFileKind(string? fileName)
-    {
-        if (string.IsNullOrEmpty(fileName)) return null;
-        var parts = fileName.Split('.');
-        if (parts.Length != 2) return null;
-        if (".mad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], true);
-        if (".vad".Contains(parts[1], StringComparison.Ordinal)) return (parts[0], false);
-        return null;
-    }
-
     private void ShowActionButton(string? fileName)
     {
         if (ActionDownloadBtnObj is null) return;
-        var kind = ActionFileKind(fileName);
+        var kind = ActionFileNames.Kind(fileName);
         ActionDownloadBtnObj.SetActive(kind is not null);
         if (kind is not { } k) return;
         if (ActionIconImg is not null) ActionIconImg.Sprite = k.Manual ? ManualActionTexture2D : VisualActionTexture2D;

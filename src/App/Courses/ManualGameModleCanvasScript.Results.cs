@@ -91,7 +91,8 @@ public partial class ManualGameModleCanvasScript
                 row.SetUserName(entry.username);
                 row.SetTimeText(entry.best_record_time);
             }
-            SelfReaking?.SetIndex(result.my_ranking);
+            if (string.IsNullOrEmpty(result.my_ranking)) SelfReaking?.SetUnranked();
+            else SelfReaking?.SetIndex(result.my_ranking);
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
         Log.Info("Ranking: " + Log.Quote(result.msg));

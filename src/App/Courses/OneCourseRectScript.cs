@@ -13,7 +13,8 @@ namespace Companion.Courses;
 /// <summary>One course card of the catalogue: cover, title, state, lock, restart; a press opens the course's lesson.</summary>
 public class OneCourseRectScript : Behaviour
 {
-    public const string OnCourseCaption = "<color=#00ff00ff>正在开课</color>";
+    /// <summary>"正在开课" in the palette's success colour.</summary>
+    public static readonly string OnCourseCaption = UiKit.Coloured("正在开课", Palette.Accent);
     public const string DoneCourseCaption = "已结课";
     public const string LockedCourseTip = "请完成前一课时才能自动解锁";
     public const string TitleFormat = "第{0}课时\n{1}";

@@ -21,6 +21,7 @@ public class OneOptionButtonScript : Behaviour
     public Text? ContentText;
     public RawImage? ContentImg;
     public Button? AudioButton;
+    public Image? AudioMark;
 
     public OneOptionInfo? MOneOptionInfo;
     public Texture2D? MTexture2D;
@@ -102,10 +103,13 @@ public class OneOptionButtonScript : Behaviour
         Recolour();
     }
 
-    // A chosen option's text takes the dark text that reads on the chosen fill.
+    // A chosen option is lit whole: its audio area takes the chosen fill, its text and note the dark text that reads on it.
     private void Recolour()
     {
-        if (ContentText is not null) ContentText.Color = IsChooseed() ? Palette.TextOnFill : Palette.Text;
+        bool chosen = IsChooseed();
+        if (ContentText is not null) ContentText.Color = chosen ? Palette.TextOnFill : Palette.Text;
+        if (AudioButton?.Node.GetComponent<Image>() is { } area) area.Color = chosen ? Palette.Primary : Palette.Raised;
+        if (AudioMark is not null) AudioMark.Color = chosen ? Palette.TextOnFill : Palette.Text;
     }
 
     public void SetClickEnable(bool enable) => CanClick = enable;
@@ -121,7 +125,7 @@ public class OneOptionButtonScript : Behaviour
         option.MImg!.Sprite = normal;
         option.MButton = node.AddComponent<Button>();
         var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88));
-        UiKit.IconMark(name + "AudioMark", audio, Icons.Note, 40);
+        option.AudioMark = UiKit.IconMark(name + "AudioMark", audio, Icons.Note, 40);
         option.AudioButton = audio.AddComponent<Button>();
         float pictureLeft = Size.X - 8 - PictureSize.X;
         option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((104 + pictureLeft - 8) / 2, 0), new Vector2(pictureLeft - 8 - 104, 80));

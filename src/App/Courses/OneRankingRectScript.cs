@@ -64,6 +64,22 @@ public class OneRankingRectScript : Behaviour
     public void SetIndex(string? index)
     {
         if (IndexText is not null) IndexText.Value = index ?? "";
+        _unranked?.Node.SetActive(false);
+    }
+
+    /// <summary>The note under the own row when the ranking holds no time of the user's; made the first time it is needed.</summary>
+    private Text? _unranked;
+
+    /// <summary>
+    /// The own row of a user the ranking holds no time of (only a three-star run's time is kept): a dash
+    /// for the place and, under the row, why.
+    /// </summary>
+    public void SetUnranked()
+    {
+        if (IndexText is not null) IndexText.Value = "–";
+        _unranked ??= UiKit.PlacedLabel("UnrankedText", Node, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -4 - 16), new Vector2(Node.Rect.Size.X, 32), Palette.TextSecondary);
+        _unranked.Value = I18nTextDatas.GetTextStr("UnrankedText");
+        _unranked.Node.SetActive(true);
     }
 
     public void SetTimeText(int time)

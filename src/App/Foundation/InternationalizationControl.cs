@@ -24,6 +24,9 @@ public class InternationalizationControl : Behaviour
 
     public static InternationalizationControl? Instance;
 
+    /// <summary>The simplified Chinese table's name: the Chinese region's language until another is chosen.</summary>
+    public const string SimplifiedChineseName = "简体中文";
+
     /// <summary>
     /// Raised after the drop-down chose a language, so the login screen can re-text itself while it shows.
     /// </summary>

@@ -118,6 +118,9 @@ internal static class UiKit
         text.Value = Cut(low);
     }
 
+    /// <summary>A span of rich text drawn in a colour of the palette: "&lt;color=#RRGGBBAA&gt;text&lt;/color&gt;".</summary>
+    public static string Coloured(string text, Color colour) => "<color=" + colour.ToHex() + ">" + text + "</color>";
+
     /// <summary>A text at a place of its own.</summary>
     public static Text PlacedLabel(string name, Node parent, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {

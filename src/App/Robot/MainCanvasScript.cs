@@ -46,6 +46,9 @@ public class MainCanvasScript : Behaviour
     public List<Button> buttons = new();
     public List<Text> Texts = new();
     public Node? ToConnectBtnObj;
+
+    /// <summary>Under the robot while connected: which robot the app is linked to.</summary>
+    public Text? ConnectedRobotText;
     public Vector3 touchPoition;
     public float time = 0.3f;
     public int count;
@@ -159,6 +162,7 @@ public class MainCanvasScript : Behaviour
         VolumePlane?.SetActive(false);
         PowerPlane?.SetActive(false);
         ToConnectBtnObj?.SetActive(true);
+        ConnectedRobotText?.Node.SetActive(false);
         if (SelectRobotMsgHandle is not null)
         {
             StopRoutine(SelectRobotMsgHandle);
@@ -174,6 +178,7 @@ public class MainCanvasScript : Behaviour
         RobotAnimationScript.Instance?.SetRobotAnimationState(true);
         VolumePlane?.SetActive(true);
         PowerPlane?.SetActive(true);
+        ShowConnectedRobot();
         if (SelectRobotMsgHandle is not null) StopRoutine(SelectRobotMsgHandle);
         SelectRobotMsgHandle = StartRoutine(GetBattery());
     }
@@ -243,6 +248,14 @@ public class MainCanvasScript : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        if (ShowsConnected) ShowConnectedRobot();
+    }
+
+    private void ShowConnectedRobot()
+    {
+        if (ConnectedRobotText is null) return;
+        UiKit.OneLine(ConnectedRobotText, I18nTextDatas.Format("ConnectedRobot", App2BTCommandControl.SelectDevice?.name ?? ""));
+        ConnectedRobotText.Node.SetActive(true);
     }
 
     // ----- status polling -----
@@ -512,6 +525,9 @@ public class MainCanvasScript : Behaviour
         RobotView = view.AddComponent<RawImage>();
         RobotView.Color = Color.White;
         RobotView.RaycastTarget = false;
+        // The connected robot's name under it, above the row of screens.
+        ConnectedRobotText = UiKit.PlacedLabel("ConnectedRobotText", root, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 227), new Vector2(700, 32), Palette.Accent);
+        ConnectedRobotText.Node.SetActive(false);
 
         // Top left: the avatar and name, which open the profile.
         var profile = UiKit.Box("ToUserInfoButton", root, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 300, -60), new Vector2(600, 96));

@@ -19,6 +19,8 @@ public static class LoginScenes
     {
         var localisation = new Node("InternationalizationControl").AddComponent<InternationalizationControl>();
         localisation.NowServices = region;
+        // Until the user picks one, the region's own language is the one the first screens speak.
+        if (region == ServicesType.Chinese) localisation.NormalLaName = InternationalizationControl.SimplifiedChineseName;
 
         new Node("SafeAreaManager").AddComponent<SafeAreaManager>();
         new Node("LogoCanvas").AddComponent<LogoControlScript>().Layout();

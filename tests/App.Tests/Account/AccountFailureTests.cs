@@ -150,22 +150,25 @@ public class AccountFailureTests
     }
 
     [Theory]
-    [InlineData(ServicesType.English, "short")]       // breaks the password rule
-    [InlineData(ServicesType.English, "long")]        // too long for the key
-    [InlineData(ServicesType.English, "differ")]
-    public void A_password_that_breaks_a_rule_or_cannot_be_encrypted_sends_nothing(ServicesType region, string kind)
+    [InlineData(ServicesType.English, "short", "PwdError")]          // breaks the password rule, which the message names
+    [InlineData(ServicesType.Chinese, "digits", "PwdError")]
+    [InlineData(ServicesType.English, "long", "AccountOrPwdError")]  // too long for the key
+    [InlineData(ServicesType.English, "differ", "TwoPwdError")]
+    public void A_password_that_breaks_a_rule_or_cannot_be_encrypted_sends_nothing(ServicesType region, string kind, string message)
     {
         using var h = BootToForm(region);
-        h.Cloud.Store.AddUser(Email, "old-password");
-        ResetAccountStep(h);
+        string account = region == ServicesType.Chinese ? ChinesePhone : Email;
+        h.Cloud.Store.AddUser(account, "old-password");
+        h.Tap("ForgotpwdBtn");
+        h.Type("FPhone", account);
         TapAndWait(h, "ToNextAndGetVCodeButton");
-        h.Type("FVerCode", Code(h, Email));
+        h.Type("FVerCode", Code(h, account));
         TapAndWait(h, "ToNextAndResetPwdButton");
-        string password = kind switch { "short" => "abc", "long" => new string('p', 118), _ => Password };
+        string password = kind switch { "short" => "abc", "digits" => "12345678", "long" => new string('p', 118), _ => Password };
         h.Type("FPwd", password);
         h.Type("FSPwd", kind == "differ" ? Password + "x" : password);
         h.Tap("ResetPwdBtn");
-        Assert.Equal(I18nTextDatas.GetTextStr(kind == "differ" ? "TwoPwdError" : "AccountOrPwdError"), Toast(h));
+        Assert.Equal(I18nTextDatas.GetTextStr(message), Toast(h));
         Assert.Empty(h.Cloud.RequestsTo(AccountEndpoints.ResetPath));
     }
 }

@@ -29,6 +29,8 @@ public class PasswordResetTests
         h.Type("FPhone", Email);
         TapAndWait(h, "ToNextAndGetVCodeButton");
         Assert.True(h.IsShown("InputVerCodePlane"));
+        Assert.True(h.IsShown("ForgetCodeHintText"));
+        Assert.Equal($"Enter the code we sent to {Email}.", h.Text("ForgetCodeHintText"));
         string code = Code(h, Email);
         h.Type("FVerCode", code);
         TapAndWait(h, "ToNextAndResetPwdButton");
@@ -43,6 +45,8 @@ public class PasswordResetTests
         Assert.Equal(NewPassword, h.Cloud.Keys.DecryptPassword(reset.Str("new_pwd")));
         Assert.Equal(I18nTextDatas.GetTextStr("SUCCESS"), Toast(h));
         Assert.True(h.IsShown("LoginBtn"));
+        Assert.Equal(Email, h.Text("AccountInput")); // the account just reset, ready for its new password
+        Assert.Equal("", h.Text("AccountPwdInput"));
         var stored = SessionFile(h)!;
         Assert.False(stored.isRemember);
         Assert.Equal("", AppConfigInfo.UserInfo.user_id);

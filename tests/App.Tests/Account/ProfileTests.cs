@@ -177,6 +177,27 @@ public class ProfileTests
         Assert.Equal(("", false), (AppConfigInfo.UserInfo.app_token, SessionFile(h)!.isRemember));
     }
 
+    /// <summary>The user agreed to the policy to sign in: the form after signing out shows it agreed, and the next sign-in needs only the account and password.</summary>
+    [Theory]
+    [InlineData(ServicesType.English, SceneNames.MultiLogin)]
+    [InlineData(ServicesType.Chinese, SceneNames.ChineseLogin)]
+    public void After_signing_out_the_form_shows_the_consent_given_and_signs_in_again_without_asking(ServicesType region, string scene)
+    {
+        using var h = StartSignedIn(out var user, region);
+        OpenProfile(h);
+        h.Tap("SignOutBtn");
+        h.Tap("SignOutSureButton");
+        RunReal(h, () => h.ActiveSceneName == scene && h.IsShown("LoginBtn") && !h.IsShown("LogoVideo"), "login scene");
+        Assert.True(Login(h).PrivacyToggle!.IsOn);
+        Assert.Contains(Companion.Platform.Ui.UiSnapshot.Take().Elements, e => e.Visible && e.Name == "PrivacyToggleOn" && e.Icon == "switch-on");
+
+        h.Type("AccountInput", user.account);
+        h.Type("AccountPwdInput", OldPassword);
+        h.Tap("LoginBtn");
+        Assert.False(h.IsShown("ShowWindowTipPlane"));
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main, "signed in again");
+    }
+
     [Fact]
     public void A_user_due_a_rename_who_signs_out_and_skips_is_not_forced()
     {

@@ -62,7 +62,8 @@ public class QuestionnaireTests
         Assert.Equal(0.5f, toggle.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color.A);
         h.Tap("QuestionDoneButton");
         Assert.False(Pip.IsOpen);
-        Assert.False(Settings.IsOpen); // answered: back home
+        Assert.False(Settings.IsOpen); // answered: back home, with thanks
+        Assert.Equal("Thank you for your answers!", Toast(h));
         Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
         h.RunUntil(() => h.Cloud.Store.Help.Gatherings.Count == 1, 10, "the answers stored");
 

@@ -153,6 +153,29 @@ public class SignUpTests
         Assert.Equal(avatar, AppConfigInfo.UserInfo.icon_url);
     }
 
+    /// <summary>The fill shows the new account's sex and birthday in the words its profile then uses.</summary>
+    [Theory]
+    [InlineData("English", "Not telling", "Not set")]
+    [InlineData("简体中文", "保密", "未设置")]
+    public void The_fill_and_the_profile_say_the_same_of_a_new_accounts_sex_and_birthday(string language, string sex, string birthday)
+    {
+        using var h = BootToForm(ServicesType.English, h =>
+        {
+            Directory.CreateDirectory(h.DataFolder + I18nTextDatas.LanguageFolderName);
+            File.WriteAllText(h.DataFolder + I18nTextDatas.LanguageFolderName + I18nTextDatas.LanguageFileName, language, new System.Text.UTF8Encoding(true));
+        });
+        SignUpByEmail(h);
+        h.Tap("ReturnButton");
+        var fill = (h.Text("SexPlaneValue"), h.Text("BirthdayPlaneValue"));
+        h.Tap("FillDoneToNextBtn");
+        RunReal(h, () => h.ActiveSceneName == SceneNames.Main && !Waiting(h), "home");
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.Tap("ToUserInfoButton");
+
+        Assert.Equal((sex, birthday), fill);
+        Assert.Equal(fill, (h.Text("SexPlaneValue"), h.Text("BirthdayPlaneValue")));
+    }
+
     [Fact]
     public void The_profile_fill_sends_name_sex_and_birthday_and_keeps_only_an_accepted_name()
     {

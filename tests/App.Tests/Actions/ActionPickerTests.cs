@@ -39,6 +39,29 @@ public class ActionPickerTests
         Assert.Equal(mode == SelectActionOpenType.ReturnOneAction, plane.ManualBtn!.Interactable && plane.VisualBtn!.Interactable);
     }
 
+    /// <summary>The upload form's attach picker calls the kinds of actions what the library calls them.</summary>
+    [Theory]
+    [InlineData("English", "Posing actions")]
+    [InlineData("简体中文", "手摆动作")]
+    [InlineData("日本語", "ポーズアクション")]
+    [InlineData("繁體中文", "手擺動作")]
+    public void The_attach_picker_names_the_kinds_as_the_library_does(string language, string posing)
+    {
+        using var h = new Companion.App.Tests.Harness.AppHarness { OnMainStarted = _ => I18nTextDatas.SetCurrentLauguage(language) };
+        Companion.App.Tests.Community.FeedSteps.Start(into: h);
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToActionButton");
+        var library = (h.Text("ActionTabs/ManualActionBtn/ManualActionBtnText"), h.Text("ActionTabs/VisualActionBtn/VisualActionBtnText"));
+        h.Tap("ActionCanvasReturnBtn");
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        h.Tap("ToUploadVideoButton");
+        h.Tap("ChooseActionButton");
+        h.Advance(0.5);
+
+        Assert.Equal(posing, library.Item1);
+        Assert.Equal(library, (h.Text("SelectActionManualText"), h.Text("SelectActionVisualText")));
+    }
+
     [Fact]
     public void Return_mode_hands_the_picked_path_once_and_the_plane_goes()
     {

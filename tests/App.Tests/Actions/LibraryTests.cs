@@ -117,6 +117,26 @@ public class LibraryTests
         }
     }
 
+    /// <summary>The card that plays is lit, the others keep the one look every card has at rest, so none of them looks chosen.</summary>
+    [Fact]
+    public void Only_the_playing_robot_card_is_lit_and_the_others_keep_the_resting_look()
+    {
+        using var h = OpenLibrary();
+        h.Robot.ActionSeconds["挥手"] = 2;
+        (Companion.Platform.Media.Color Fill, Companion.Platform.Media.Color Caption) Look(string name) =>
+            (Entry(name).BgRawImage!.Color, Entry(name).ActionNameText!.Color);
+        var resting = Look("Dance");
+        Assert.Equal(resting, Look("挥手"));
+
+        TapEntry(h, "挥手");
+        Assert.Equal((Palette.Primary, Palette.TextOnFill), Look("挥手"));
+        Assert.Equal(resting, Look("Dance"));
+        Assert.Empty(LayoutCheck.Faults(Store.Node));
+
+        h.RunUntil(() => RobotActionBtnRect.LastClick is null, 4, "the end of the action");
+        Assert.Equal(resting, Look("挥手"));
+    }
+
     [Fact]
     public void The_robots_progress_fills_the_entry_and_its_end_frees_it_without_a_stop()
     {

@@ -168,10 +168,12 @@ public class DownloadTests
         Assert.NotEqual(official, File.ReadAllText(Path.Combine(ManualFolder(h), "walk(1).mad")));
     }
 
-    public enum Bad { TwoDots, Slash, NoName, Ftp, Cut, Empty, ErrorStatus }
+    public enum Bad { TwoDots, Slash, NoName, ShortExtension, NoExtension, Ftp, Cut, Empty, ErrorStatus }
 
     [Theory]
     [InlineData(Bad.TwoDots)]
+    [InlineData(Bad.ShortExtension)]
+    [InlineData(Bad.NoExtension)]
     [InlineData(Bad.Slash)]
     [InlineData(Bad.NoName)]
     [InlineData(Bad.Ftp)]
@@ -189,6 +191,8 @@ public class DownloadTests
             Bad.TwoDots => ("a.b.mad", good),
             Bad.Slash => ("a/b.mad", good),
             Bad.NoName => (".mad", good),
+            Bad.ShortExtension => ("walk.ma", good),
+            Bad.NoExtension => ("walk.", good),
             Bad.Ftp => ("walk.mad", "ftp://127.0.0.1/walk.mad"),
             Bad.Empty => ("walk.mad", h.Cloud.FileUrl("empty.mad")),
             _ => ("walk.mad", good),

@@ -22,7 +22,7 @@ public class FeedTests
         h.RunUntil(() => Slot(1).mMediaPlayer!.IsPlaying, 2, "the current video playing");
         Assert.False(Slot(0).mMediaPlayer!.IsPlaying || Slot(2).mMediaPlayer!.IsPlaying);
         Assert.Equal(Id(3), feed.CurrentVideoInfo!.video_id);
-        Assert.Equal("It turns into a car! <color=\"#0000ff\">#vehicle </color>", h.Text("CurrentVideoNameText"));
+        Assert.Equal("It turns into a car! <color=#2F8CFFFF>#vehicle </color>", h.Text("CurrentVideoNameText"));
         Assert.Equal(UserUseRecordScript.UseTimeType.World, UserUseRecordScript.CurrentRecordType);
     }
 
@@ -157,25 +157,27 @@ public class FeedTests
         h.RunUntil(() => Slot(1).mMediaPlayer is { IsPlaying: true }, 5, "the chosen video playing");
 
     [Theory]
-    [InlineData("dance #robot ", "robot", "dance <color=\"#0000ff\">#robot </color>")]
-    [InlineData("dance", "robot", "dance <color=\"#0000ff\">#robot </color>")]
-    [InlineData("#robot a #robot b", "robot", "<color=\"#0000ff\">#robot </color>a <color=\"#0000ff\">#robot </color>b")]
-    [InlineData("My robot waves#wave ", "wave", "My robot waves <color=\"#0000ff\">#wave </color>")]
-    [InlineData("A polite bow #robot ", "robot,sport", "A polite bow <color=\"#0000ff\">#robot </color><color=\"#0000ff\">#sport </color>")]
-    [InlineData("", "dance", "<color=\"#0000ff\">#dance </color>")]
+    [InlineData("dance #robot ", "robot", "dance <color=#2F8CFFFF>#robot </color>")]
+    [InlineData("dance", "robot", "dance <color=#2F8CFFFF>#robot </color>")]
+    [InlineData("#robot a #robot b", "robot", "<color=#2F8CFFFF>#robot </color>a <color=#2F8CFFFF>#robot </color>b")]
+    [InlineData("My robot waves#wave ", "wave", "My robot waves <color=#2F8CFFFF>#wave </color>")]
+    [InlineData("A polite bow #robot ", "robot,sport", "A polite bow <color=#2F8CFFFF>#robot </color><color=#2F8CFFFF>#sport </color>")]
+    [InlineData("", "dance", "<color=#2F8CFFFF>#dance </color>")]
     public void Tags_are_coloured_in_place_or_appended_each_after_a_space(string title, string tags, string shown) =>
         Assert.Equal(shown, WorldCanvasScripts.ColouredTitle(title, tags.Split(',').Select(t => new VideoTagInfo { tag_name = t })));
 
     [Theory]
     [InlineData("walk.mad", "walk", true)]
     [InlineData("walk.vad", "walk", false)]
-    [InlineData("walk.ma", "walk", true)]
+    [InlineData("walk.ma", null, false)]
+    [InlineData("walk.", null, false)]
+    [InlineData("walk.MAD", null, false)]
     [InlineData("a.b.mad", null, false)]
     [InlineData("walk.vid", null, false)]
     [InlineData("", null, false)]
     public void The_action_button_shows_only_for_a_name_and_a_manual_or_block_extension(string file, string? name, bool manual)
     {
-        var kind = WorldCanvasScripts.ActionFileKind(file);
+        var kind = Companion.Actions.ActionFileNames.Kind(file);
         Assert.Equal(name, kind?.Name);
         if (kind is { } k) Assert.Equal(manual, k.Manual);
     }

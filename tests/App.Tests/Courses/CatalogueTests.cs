@@ -81,7 +81,7 @@ public class CatalogueTests
         var screen = CourseSteps.OpenCatalogue(h);
         var cards = Enumerable.Range(0, 4).Select(i => CourseSteps.Card(screen, i)).ToArray();
         Assert.Equal([true, false, false, false], cards.Select(c => c.IsLock));
-        Assert.Equal(["", "<color=#00ff00ff>正在开课</color>", "已结课", ""], cards.Select(c => c.StateText!.Value));
+        Assert.Equal(["", "<color=#2FD38AFF>正在开课</color>", "已结课", ""], cards.Select(c => c.StateText!.Value));
         Assert.Equal([false, true, false, false], cards.Select(c => c.OnClass));
         Assert.Equal([false, false, true, false], cards.Select(c => c.RestartBtn!.Node.ActiveSelf));
     }
@@ -322,7 +322,7 @@ public class CatalogueTests
         h.RunUntil(() => first.OnClass, 5, "the course back in class");
         Assert.Equal(["user_id", "app_token", "course_id"], CourseSteps.Keys(h.Cloud.LastRequest("api_v2/course/TaskProgressReset")!));
         Assert.Equal(1, first.MCourseInfo!.unlock_status);
-        Assert.Equal("<color=#00ff00ff>正在开课</color>", first.StateText!.Value);
+        Assert.Equal("<color=#2FD38AFF>正在开课</color>", first.StateText!.Value);
         Assert.False(first.RestartBtn.Node.ActiveSelf);
         Assert.Equal(1, h.Cloud.Store.Courses.UnlockStatus(user, courses[0]));
         Assert.Equal(0, h.Cloud.Store.Courses.Progress(user, courses[0].Tasks[0].task_id).progress_status);

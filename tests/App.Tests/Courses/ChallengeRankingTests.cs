@@ -42,7 +42,7 @@ public class ChallengeRankingTests
         Assert.Equal("Fast", game.OnLineRankingList[0].UserNameText!.Value);
         Assert.Equal("00:30:000'", game.OnLineRankingList[0].TimeText!.Value);
         Assert.False(h.IsShown("RankingRow1"));
-        Assert.Equal("", game.SelfReaking!.IndexText!.Value);
+        Assert.Equal("–", game.SelfReaking!.IndexText!.Value); // no time of the user's in the ranking
         Assert.Equal("Slow", game.SelfReaking.UserNameText!.Value);
         Assert.True(game.SelfReaking.TimeText!.Value.EndsWith('\''));
     }
@@ -95,6 +95,38 @@ public class ChallengeRankingTests
         Assert.Equal(stars, hub.StarNum);
         Assert.InRange(hub.Game_str_sum, 0, int.MaxValue);
         Assert.Equal(logged, h.LogLines.Any(l => l.Contains("Star account:", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Only a three-star run's time goes into the ranking: a slower run's own row says it is not ranked
+    /// and why; a three-star run below the shown places has its own place in its row.
+    /// </summary>
+    [Fact]
+    public void The_own_row_gives_the_users_place_below_the_shown_rows_or_says_why_it_has_none()
+    {
+        using var h = new AppHarness();
+        for (int i = 0; i < 6; i++) h.Cloud.Store.Games.Record("CheckPoint1", "other" + i, "Fast" + i, "", 1_000 + i);
+        ChallengeSteps.OpenLevelMap(h);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        ChallengeSteps.MakeAllPoses(h, game, wrongFirst: 4);
+        ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.IsShown("RankingRow4") && h.Cloud.RequestsTo(GameEndpoints.RankPath).Count == 1, 5, "the ranking of a two-star run");
+        h.Advance(0.5);
+        Assert.Equal("–", game.SelfReaking!.IndexText!.Value);
+        Assert.True(h.IsShown("SelfRankingRow/UnrankedText"));
+        Assert.Equal("Only three-star runs enter the ranking", h.Text("SelfRankingRow/UnrankedText"));
+        Assert.Empty(LayoutCheck.Faults(game.TotalPlane!));
+
+        // The level played again with three stars, slower than the six before it.
+        h.Tap("ManualGameModleCanvasReturnBtn");
+        h.Advance(0.5);
+        h.Tap("CheckPoint1Button");
+        h.RunUntil(() => game.IsOpen && !game.isInEditorBegin, 5, "the level again");
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        h.RunUntil(() => game.SelfReaking!.IndexText!.Value == "7", 5, "the place of a three-star run");
+        Assert.False(h.IsShown("SelfRankingRow/UnrankedText"));
+        Assert.Equal(5, game.OnLineRankingList.Count(r => r.Node.ActiveSelf));
     }
 
     [Fact]

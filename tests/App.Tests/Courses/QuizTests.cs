@@ -115,6 +115,29 @@ public class QuizTests
         }
     }
 
+    /// <summary>A chosen option is lit whole: its audio area takes the chosen fill and its note the dark text, and goes back when unchosen.</summary>
+    [Fact]
+    public void A_chosen_options_audio_area_is_lit_with_it()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Voice);
+        using (h)
+        {
+            h.RunUntil(() => h.IsShown("OptionButton1"), 5, "the options shown");
+            Companion.Platform.Media.Color Area(int n) => UiQuery.Find<Image>("OptionButton" + n + "Audio")!.Color;
+            Companion.Platform.Media.Color Note(int n) => UiQuery.Find<Image>("OptionButton" + n + "AudioMark")!.Color;
+            var resting = (Area(2), Note(2));
+
+            h.Tap("OptionButton1");
+            Assert.True(screen.Lesson.OptionButtonList[0].IsChooseed());
+            Assert.Equal((Palette.Primary, Palette.TextOnFill), (Area(1), Note(1)));
+            Assert.Equal(resting, (Area(2), Note(2)));
+
+            h.Tap("OptionButton1");
+            Assert.False(screen.Lesson.OptionButtonList[0].IsChooseed());
+            Assert.Equal(resting, (Area(1), Note(1)));
+        }
+    }
+
     private static bool Inside(Rect inner, Rect outer) =>
         inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
 

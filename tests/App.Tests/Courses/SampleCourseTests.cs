@@ -34,7 +34,9 @@ public class SampleCourseTests
     /// <summary>The shown texts that are not in the language: none but the app's fixed Chinese ones, and the pupil's name.</summary>
     private static List<string> Foreign(SampleLanguage language, CloudUser user)
     {
-        string[] aside = language == SampleLanguage.English ? [.. FixedChinese, user.username] : [user.account];
+        // The connected robot's name is the robot's own, as the account is the user's.
+        string robot = Companion.Robot.App2BTCommandControl.SelectDevice?.name ?? "";
+        string[] aside = language == SampleLanguage.English ? [.. FixedChinese, user.username] : [user.account, robot];
         return ShownScript.Foreign(language == SampleLanguage.English, aside);
     }
 

@@ -39,15 +39,16 @@ public class IconWalkTests
     [Fact]
     public void A_switch_is_a_pill_whose_knob_moves_over_when_tapped()
     {
+        // A user with a session agreed before: the form starts on.
         using var h = AccountSteps.BootToForm(Companion.Foundation.ServicesType.English);
         Assert.Equal("switch-off", Icon("PrivacyToggle"));
-        Assert.Null(Icon("PrivacyToggleOn"));
-
-        h.Tap("PrivacyToggle");
         Assert.Equal("switch-on", Icon("PrivacyToggleOn"));
 
         h.Tap("PrivacyToggle");
         Assert.Null(Icon("PrivacyToggleOn"));
+
+        h.Tap("PrivacyToggle");
+        Assert.Equal("switch-on", Icon("PrivacyToggleOn"));
     }
 
     [Fact]

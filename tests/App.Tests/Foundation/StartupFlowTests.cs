@@ -67,6 +67,33 @@ public class StartupFlowTests
         Assert.Equal(SceneNames.ChineseLogin, h.ActiveSceneName);
     }
 
+    /// <summary>With no language chosen yet, the first screens speak the region's; one chosen before wins.</summary>
+    [Theory]
+    [InlineData(SceneNames.ChineseLogin, null, "简体中文", "点击任意位置继续", "我已阅读并同意隐私政策")]
+    [InlineData(SceneNames.MultiLogin, null, "English", "Tap anywhere to continue", null)]
+    [InlineData(SceneNames.ChineseLogin, "English", "English", "Tap anywhere to continue", "I have read and agree to the privacy policy")]
+    public void A_first_start_speaks_the_regions_language_unless_one_was_chosen(string scene, string? chosen, string language, string hint, string? privacy)
+    {
+        using var h = AppHarness.Start(scene, before: h =>
+        {
+            if (chosen is null) return;
+            Directory.CreateDirectory(h.DataFolder + I18nTextDatas.LanguageFolderName);
+            File.WriteAllText(h.DataFolder + I18nTextDatas.LanguageFolderName + I18nTextDatas.LanguageFileName, chosen, new System.Text.UTF8Encoding(true));
+        });
+
+        Assert.Equal(hint, h.Text("GuideTapHint"));
+        h.RunUntil(() => !h.IsShown("LogoVideo"), 3, "logo hidden");
+        if (scene == SceneNames.ChineseLogin)
+        {
+            h.Tap("UserToggle");
+            h.Tap("AgreeButton");
+        }
+        while (h.IsShown("GuideCanvas")) h.Tap("GuideCanvas");
+        Assert.Equal(language, h.Text("LanguageDropdownLabel"));
+        if (privacy is not null) Assert.Equal(privacy, h.Text("PrivacyToggleText"));
+        Assert.Contains(language, File.ReadAllText(I18nTextDatas.LanguageChoicePath));
+    }
+
     [Fact]
     public void Each_guide_page_shows_its_picture_of_the_robot_and_the_page_dots_with_its_own_lit()
     {

@@ -83,6 +83,24 @@ public class HomeScreenTests
         Assert.NotEqual(Palette.Primary, looks[0].Item1);
     }
 
+    [Theory]
+    [InlineData("English", "Connected: {0}")]
+    [InlineData("简体中文", "已连接：{0}")]
+    public void Home_names_the_connected_robot_until_the_link_drops(string language, string shown)
+    {
+        using var h = new AppHarness { OnMainStarted = _ => I18nTextDatas.SetCurrentLauguage(language) }.StartMain();
+        Assert.False(h.IsShown("ConnectedRobotText"));
+
+        h.ConnectRobot();
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, shown, h.Robot.Name), h.Text("ConnectedRobotText"));
+        Assert.True(h.IsShown("ConnectedRobotText"));
+        Assert.Empty(LayoutCheck.Faults(Home.Node));
+
+        h.Robot.DropLink();
+        h.RunUntil(() => !Home.ShowsConnected, 5, "the disconnected look");
+        Assert.False(h.IsShown("ConnectedRobotText"));
+    }
+
     [Fact]
     public void Connected_and_idle_asks_the_version_at_once_and_the_status_every_4_s()
     {

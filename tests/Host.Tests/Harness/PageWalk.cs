@@ -97,7 +97,9 @@ public sealed class PageWalk : IAsyncDisposable
     {
         await TypeInto("AccountInput", account);
         await TypeInto("AccountPwdInput", password);
-        await PageDriver.TapWhenShown(Page, Host, "PrivacyToggle");
+        // A new user agrees to the policy; one who signed in before finds it agreed.
+        if (await Page.EvaluateAsync<bool>("() => (window.companion.find('PrivacyToggle').value || 0) < 0.5"))
+            await PageDriver.TapWhenShown(Page, Host, "PrivacyToggle");
         await PageDriver.TapWhenShown(Page, Host, "LoginBtn");
     }
 
