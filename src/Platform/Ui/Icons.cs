@@ -153,6 +153,13 @@ public static class Icons
         RoundRect(4, 20, 40, 13, 4).Union(RoundRect(13, 11, 20, 11, 4)).Union(Circle(14, 35, 7)).Union(Circle(34, 35, 7)),
         RoundRect(17, 14, 12, 6, 2).Union(Circle(14, 35, 2.5f)).Union(Circle(34, 35, 2.5f))));
 
+    /// <summary>
+    /// A needle in a box twice as high as wide: a hub at the middle and an arrow from it to the top,
+    /// so that turned about its middle it points where it is turned.
+    /// </summary>
+    public static readonly VectorIcon Pointer = new("pointer", Unit, Unit * 2, VectorIcon.Layer(
+        Circle(24, 48, 9).Union(RoundRect(20, 18, 8, 30, 3)).Union(Poly(true, (24, 2), (42, 28), (6, 28))), White));
+
     private static VectorIcon One(string name, SKPath path) => new(name, Unit, Unit, VectorIcon.Layer(path, White));
 
     private static VectorIcon Switch(string name, Color track, float knobX) => new(name, 96, 88,
