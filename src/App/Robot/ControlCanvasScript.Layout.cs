@@ -71,9 +71,9 @@ public partial class ControlCanvasScript
         ChuangKouTran = indicator;
         AnimObj = UiKit.IconBox("MoveAnimObj", indicator, Icons.Pointer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 240), Palette.Accent);
         AnimObj.GetComponent<Image>()!.RaycastTarget = false;
-        const float titleY = dialY + dialSize / 2 + 16 + 20;
-        texts.Add(UiKit.PlacedLabel("WalkDirectionTitleText", root, 24, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, titleY), new Vector2(stickSize, 40), Palette.TextSecondary));
-        WalkStateText = UiKit.PlacedLabel("WalkState", root, 30, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, titleY + 20 + 8 + 22), new Vector2(stickSize, 44));
+        const float stateY = dialY + dialSize / 2 + 16 + 22;
+        WalkStateText = UiKit.PlacedLabel("WalkState", root, 30, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, stateY), new Vector2(stickSize, 44));
+        texts.Add(UiKit.PlacedLabel("WalkDirectionTitleText", root, 24, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, stateY + 22 + 4 + 20), new Vector2(stickSize, 40), Palette.TextSecondary));
 
         // The camera preview in the middle with its two buttons under it; while the camera is off a
         // line says how to start it, while a take runs its time shows in the preview's corner.
@@ -99,7 +99,7 @@ public partial class ControlCanvasScript
         buttons.Add(openRecord);
         texts.Add(openRecord.Caption);
         RecordSprite = Icons.Record.ToTexture();
-        StopSprite = Icons.Stop.ToTexture();
+        StopSprite = Icons.RecordStop.ToTexture();
         var record = UiKit.Box("RecordButton", root, Palette.Danger, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120));
         RecordBtnImg = record.GetComponent<Image>()!;
         RecordBtnImg.Sprite = RecordSprite;

@@ -123,7 +123,12 @@ public partial class ControlCanvasScript
     /// <summary>The record button as a stop button, its ring's track and the take's time, while a take runs.</summary>
     private void ShowTake(bool running)
     {
-        if (RecordBtnImg is not null) RecordBtnImg.Sprite = running ? StopSprite : RecordSprite;
+        if (RecordBtnImg is not null)
+        {
+            // The stop face carries its own colours; the record dot takes the danger colour.
+            RecordBtnImg.Sprite = running ? StopSprite : RecordSprite;
+            RecordBtnImg.Color = running ? Color.White : Palette.Danger;
+        }
         RecordRingTrack?.SetActive(running);
         RecordTimePlane?.SetActive(running);
         RecordTimeDot?.SetActive(true);

@@ -87,6 +87,10 @@ public static class Icons
 
     public static readonly VectorIcon Record = One("record", Circle(24, 24, 16));
 
+    /// <summary>The record button while it records: its disc in the danger colour with a stop mark on it.</summary>
+    public static readonly VectorIcon RecordStop = new("record-stop", Unit, Unit,
+        VectorIcon.Layer(Circle(24, 24, 16), Palette.Danger), VectorIcon.Layer(RoundRect(18, 18, 12, 12, 2), Palette.Text));
+
     public static readonly VectorIcon Heart = One("heart", HeartShape());
 
     /// <summary>The heart as an outline, for what is not liked yet.</summary>

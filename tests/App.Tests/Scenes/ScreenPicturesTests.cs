@@ -54,7 +54,7 @@ public sealed class ScreenPicturesTests
         h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
         Assert.Equal("record", UiQuery.Find<Image>("RecordButton")!.Sprite!.Icon!.Name);
         h.Tap("RecordButton");
-        Assert.Equal("stop", UiQuery.Find<Image>("RecordButton")!.Sprite!.Icon!.Name);
+        Assert.Equal("record-stop", UiQuery.Find<Image>("RecordButton")!.Sprite!.Icon!.Name);
     }
 
     [Fact]
