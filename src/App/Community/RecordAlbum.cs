@@ -19,13 +19,14 @@ public static class RecordAlbum
 
     /// <summary>
     /// Asks for the storage permission when it is not granted (without waiting for the answer), then
-    /// saves the take into the album under its file name when the file exists.
+    /// saves the take into the album under its file name when the file exists; the outcome's message
+    /// goes to <paramref name="tell"/>, else to a toast.
     /// </summary>
-    public static void Keep(string path)
+    public static void Keep(string path, Action<string>? tell = null)
     {
         var permissions = DeviceServices.Permissions;
         if (!permissions.IsGranted(StoragePermission)) permissions.Request(StoragePermission);
         if (path.Length > 0 && FileStore.Exists(path))
-            AlbumSave.SaveVideo(path, Name, text => ShowMsgCanvasScript.Instance?.ShowMsg(text));
+            AlbumSave.SaveVideo(path, Name, tell ?? (text => ShowMsgCanvasScript.Instance?.ShowMsg(text)));
     }
 }

@@ -19,7 +19,7 @@ namespace Companion.Robot;
 /// transform button switches it between robot and vehicle, a slider sets its volume, a gauge shows
 /// its battery; the camera panel films the robot and hands the video to the upload form.
 /// </summary>
-public class ControlCanvasScript : Behaviour
+public partial class ControlCanvasScript : Behaviour
 {
     public enum JoypadDirection { None = 0, Forward = 1, Backward = 5 }
 
@@ -124,6 +124,11 @@ public class ControlCanvasScript : Behaviour
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.BleControl;
         foreach (var o in OpenAnimObjList) o.SetActive(true);
+        _walking = null;
+        ShowPlaying(null);
+        ShowStates();
+        ShowTake(false);
+        ShowPreviewHint(CameraOffKey);
     }
 
     public void Close()
@@ -133,6 +138,7 @@ public class ControlCanvasScript : Behaviour
         foreach (var o in OpenAnimObjList) o.SetActive(false);
         CloseRecord();
         StopSound();
+        CloseDonePanel();
     }
 
     // ----- robot values -----
@@ -171,7 +177,11 @@ public class ControlCanvasScript : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!RobotReady || inTransform || !IsOpen) return;
+        if (!RobotReady || inTransform || !IsOpen)
+        {
+            ShowIdle();
+            return;
+        }
         if (JoystickCount == 0) Sample();
         JoystickCount = JoystickCount + 1 > JoystickSkipVariable ? 0 : JoystickCount + 1;
     }
@@ -184,15 +194,18 @@ public class ControlCanvasScript : Behaviour
         {
             MainScript.Instance?.SendCommand(command, null);
             DirectionState = direction;
+            _walking = command;
             // The stick overrides a held special move.
             SetRegularButtons(false);
             RegularMoves.RegularChoose = null;
             RegularMoves.isSendStop = false;
             StopSound();
+            ShowPlaying(null);
         }
         if (h == 0 && v == 0 && (lastHor != 0 || lastVer != 0))
         {
             DirectionState = JoypadDirection.None;
+            _walking = null;
             if (JoystickStopRoutine is not null) StopRoutine(JoystickStopRoutine);
             JoystickStopRoutine = StartRoutine(JoySendStop());
             SetRegularButtons(true);
@@ -204,6 +217,7 @@ public class ControlCanvasScript : Behaviour
         if (RegularMoves.RegularChoose is { } held)
         {
             MainScript.Instance?.SendCommand(BLECommand.CommandType.RegularMoves, [(byte)held.Type]);
+            ShowPlaying(held);
             if (RegularMoves.isBeginAnim)
             {
                 RegularMoves.isBeginAnim = false;
@@ -220,7 +234,10 @@ public class ControlCanvasScript : Behaviour
             RegularMoves.isSendStop = false;
             MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
             StopSound();
+            if (PlayingMove is null) TellHoldMove();
+            ShowPlaying(null);
         }
+        ShowStates();
     }
 
     /// <summary>The walking command of a stick reading, and the transform direction it sets; false when neither axis is past ±0.5.</summary>
@@ -272,6 +289,7 @@ public class ControlCanvasScript : Behaviour
             yield return Wait.Seconds(StopSpacing);
         }
         JoystickStopRoutine = null;
+        ShowStates();
     }
 
     private void SetRegularButtons(bool usable)
@@ -293,16 +311,19 @@ public class ControlCanvasScript : Behaviour
 
     // ----- transform -----
 
-    /// <summary>Transform in the stick's last straight direction, 0.2 s after the tap; the sampler rests until the robot reports the end.</summary>
+    /// <summary>
+    /// Transform in the stick's last straight direction, 0.2 s after the tap; the sampler rests until the
+    /// robot reports the end. The button keeps its place meanwhile, dimmed and taking no tap.
+    /// </summary>
     public void TransformBtnClick()
     {
-        if (JoystickStopRoutine is not null) return;
+        if (JoystickStopRoutine is not null || inTransform) return;
         var direction = DirectionState;
         inTransform = true;
         StartRoutine(SendTransform(direction));
         if (TranBtnImg is not null)
             TranBtnImg.Sprite = ReferenceEquals(TranBtnImg.Sprite, TranBtnCarSprite) ? TranBtnRobotSprite : TranBtnCarSprite;
-        TranBtn?.Node.SetActive(false);
+        ShowStates();
         if (audioPlayer is not null && audioClips.Count > 3)
         {
             audioPlayer.Clip = audioClips[3];
@@ -316,12 +337,12 @@ public class ControlCanvasScript : Behaviour
         MainScript.Instance?.SendCommand(BLECommand.CommandType.Transform, [(byte)direction]);
     }
 
-    /// <summary>The robot finished transforming: the button comes back and the sampler runs again.</summary>
+    /// <summary>The robot finished transforming: the button takes taps again and the sampler runs again.</summary>
     public void OnRobotTranDone()
     {
         inTransform = false;
-        TranBtn?.Node.SetActive(true);
         StopSound();
+        ShowStates();
     }
 
     // ----- buttons -----
@@ -369,6 +390,7 @@ public class ControlCanvasScript : Behaviour
     private void OpenCamera()
     {
         SetCameraButtonUsable(false);
+        ShowPreviewHint(CameraStartingKey);
         if (VideoRecoderManager.Instance is { } recorder) recorder.RecordInit(WCTResult);
         else Log.Warning("Remote control: there is no recorder in this main scene.");
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
@@ -379,6 +401,7 @@ public class ControlCanvasScript : Behaviour
     {
         SetCameraButtonUsable(true);
         if (ShowRecorePlane is not null) ShowRecorePlane.Color = Color.White;
+        ShowPreviewHint(null);
         RecordBtn?.SetActive(true);
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
     }
@@ -390,26 +413,32 @@ public class ControlCanvasScript : Behaviour
         {
             recorder?.StopRecodering();
             RecordBtn?.SetActive(false);
+            ShowSaving();
             return;
         }
         inRecording = true;
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
         recorder?.StartRecodering(RecordDone, Pressed);
         OpenRecordBtn?.SetActive(false);
+        ShowTake(true);
     }
 
-    /// <summary>Recording progress: the fraction of the longest recording.</summary>
+    /// <summary>Recording progress: the fraction of the longest recording, and the take's time; its last report comes once the take ended.</summary>
     public void Pressed(float pressed, float duration)
     {
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = pressed;
+        if (VideoRecoderManager.Instance is { IsRecording: false }) ShowSaving();
+        else ShowTakeTime(duration);
     }
 
     /// <summary>
-    /// A recording finished: the file goes to the gallery (the album and name shown), the done panel opens
-    /// on its first page. A take without a file is said to be lost, and the camera opens for another.
+    /// A recording finished: the file goes to the gallery, the done panel opens on its first page, and
+    /// the album and name the take went to show once the panel is closed. A take without a file is said
+    /// to be lost, and the camera opens for another.
     /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
+        ShowTake(false);
         if (string.IsNullOrEmpty(path))
         {
             RecordAlbum.TellLost();
@@ -421,11 +450,11 @@ public class ControlCanvasScript : Behaviour
         RecordVideoPath = path ?? "";
         RecordBtn?.SetActive(true);
         OpenRecordBtn?.SetActive(true);
-        RecordAlbum.Keep(RecordVideoPath);
         inRecording = false;
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);
         RecordDoneToHubTip?.SetActive(false);
+        RecordAlbum.Keep(RecordVideoPath, TellAlbum);
     }
 
     public void RecordConfirmBtnClick()
@@ -437,7 +466,7 @@ public class ControlCanvasScript : Behaviour
     /// <summary>Every way out of the done panel but the upload: panel hidden, camera off.</summary>
     public void RecordCancelBtnClick()
     {
-        RecordDoneTip?.SetActive(false);
+        CloseDonePanel();
         OpenRecordBtnClick();
     }
 
@@ -450,7 +479,7 @@ public class ControlCanvasScript : Behaviour
     /// <summary>The upload form with the recorded video and no action file, then the camera off.</summary>
     public void ToUploadVantrelHubBtnClick()
     {
-        RecordDoneTip?.SetActive(false);
+        CloseDonePanel();
         if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
         else Log.Warning("Remote control: there is no upload form in this main scene.");
         CloseRecord();
@@ -471,155 +500,12 @@ public class ControlCanvasScript : Behaviour
         }
         SetCameraButtonUsable(true);
         RecordBtn?.SetActive(false);
+        ShowTake(false);
+        ShowPreviewHint(CameraOffKey);
     }
 
     private void SetCameraButtonUsable(bool usable)
     {
         if (OpenRecordBtn?.GetComponent<Button>() is { } button) button.Interactable = usable;
     }
-
-    // ----- layout -----
-
-    /// <summary>Builds the screen's nodes under its own node, as the scene file would hold them.</summary>
-    public void Layout()
-    {
-        var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText", out var back, out var title, out var bar);
-        audioPlayer = root.AddComponent<AudioSource>();
-        audioClips =
-        [
-            AudioClip.Tone("BigGun", 0.6, 180), AudioClip.Tone("SmallGun", 0.4, 420),
-            AudioClip.Tone("FireGren", 0.5, 260), AudioClip.Tone("Transform", 1.2, 330),
-        ];
-        var texts = new List<Text>();
-        var buttons = new List<Button>();
-
-        // Top bar: return and battery at the left, the title, volume and settings at the right, so
-        // that the centred title keeps the middle free.
-        buttons.Add(back);
-        texts.Add(title);
-        var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
-            new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, 88));
-        buttons.Add(setting);
-        texts.Add(setting.Caption);
-        var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
-        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88), Palette.TextSecondary);
-        texts.Add(volumeTitle);
-        VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
-        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 88 + 24 + 150, 0), new Vector2(300, 88));
-        // As on home: the title holds "Battery" on one line in every language.
-        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 64, 0), new Vector2(128, 88), Palette.TextSecondary);
-        texts.Add(powerTitle);
-        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(152 + 32, 0), new Vector2(64, 88), 0, 100, handle: false);
-        PowerSlider.Interactable = false;
-        PowerText = UiKit.PlacedLabel("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
-
-        // Layout markers at the lower-left and upper-right corners of the content.
-        var ld = new Node("CanvasLD", root);
-        UiKit.Place(ld, Vector2.Zero, new Vector2(UiKit.Margin, UiKit.Margin), Vector2.One);
-        var ru = new Node("CanvasRU", root);
-        UiKit.Place(ru, Vector2.One, new Vector2(-UiKit.Margin, -UiKit.TopBarHeight), Vector2.One);
-        CanvasLD = ld.Rect;
-        CanvasRU = ru.Rect;
-
-        // The joystick at the lower left.
-        var stick = UiKit.IconBox("JoystickPlane", root, Icons.Dot, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 220), new Vector2(440, 440), Palette.Surface);
-        var pad = stick.AddComponent<JoystickPad>();
-        var knob = UiKit.IconBox("JoystickKnob", stick, Icons.Knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), Palette.Primary);
-        knob.GetComponent<Image>()!.RaycastTarget = false;
-        pad.Knob = knob.Rect;
-
-        // The direction indicator above the joystick, and the walking mark it shows while walking forward.
-        var indicator = UiKit.Box("ChuangKouTran", root, Palette.Raised, Vector2.Zero, new Vector2(UiKit.Margin + 220, UiKit.Margin + 440 + 24 + 110), new Vector2(96, 220));
-        indicator.GetComponent<Image>()!.RaycastTarget = false;
-        var arrow = UiKit.Box("ChuangKouArrow", indicator, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(48, 48));
-        arrow.GetComponent<Image>()!.RaycastTarget = false;
-        ChuangKouTran = indicator;
-        AnimObj = UiKit.Box("MoveAnimObj", indicator, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(48, 48));
-        AnimObj.GetComponent<Image>()!.RaycastTarget = false;
-
-        // The camera preview in the middle with its two buttons under it.
-        var previewFrame = UiKit.Box("RecordPreviewFrame", root, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(768, 432));
-        previewFrame.AddComponent<RectMask>();
-        var preview = new Node("ShowRecorePlane", previewFrame);
-        UiKit.Stretch(preview);
-        ShowRecorePlane = preview.AddComponent<RawImage>();
-        ShowRecorePlane.Color = Color.Clear;
-        ShowRecorePlane.RaycastTarget = false;
-        preview.AddComponent<RecordPreviewView>();
-        var openRecord = UiKit.Button("OpenRecordButton", root, "OpenRecordButtonText", primary: false,
-            new Vector2(0.5f, 0.5f), new Vector2(-150, 100 - 216 - 24 - 60), new Vector2(240, 120));
-        OpenRecordBtn = openRecord.Node;
-        buttons.Add(openRecord);
-        texts.Add(openRecord.Caption);
-        var record = UiKit.IconBox("RecordButton", root, Icons.Record, new Vector2(0.5f, 0.5f), new Vector2(150, 100 - 216 - 24 - 60), new Vector2(120, 120), Palette.Danger);
-        buttons.Add(record.AddComponent<Button>());
-        var ring = UiKit.IconBox("RecordBtnPregreeImg", record, Icons.Ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), Palette.Text);
-        RecordBtnPregreeImg = ring.GetComponent<Image>()!;
-        RecordBtnPregreeImg.RaycastTarget = false;
-        RecordBtnPregreeImg.Type = ImageType.Filled;
-        RecordBtnPregreeImg.FillMethod = FillMethod.Radial360;
-        RecordBtnPregreeImg.FillAmount = 0;
-        RecordBtn = record;
-        record.SetActive(false);
-
-        // Special moves and the transform button at the right.
-        regularBtns = new List<Button>();
-        string[] moves = ["BigGunButton", "SmallGunButton", "FireGrenButton"];
-        for (int i = 0; i < moves.Length; i++)
-        {
-            var move = UiKit.Button(moves[i], root, moves[i] + "Text", primary: false,
-                new Vector2(1, 0), new Vector2(-UiKit.Margin - 380, UiKit.Margin + 60 + i * 144), new Vector2(240, 120));
-            move.Node.AddComponent<RegularMoves>().Type = (RegularMoves.RegularTypes)i;
-            regularBtns.Add(move);
-            texts.Add(move.Caption);
-        }
-        TranBtnRobotSprite = FaceSprite("TranBtnRobotSprite", vehicle: false);
-        TranBtnCarSprite = FaceSprite("TranBtnCarSprite", vehicle: true);
-        var transform = UiKit.Box("TransformButton", root, Color.White, new Vector2(1, 0), new Vector2(-UiKit.Margin - 120, UiKit.Margin + 120), new Vector2(240, 240));
-        TranBtnImg = transform.GetComponent<Image>()!;
-        TranBtnImg.Sprite = TranBtnRobotSprite;
-        TranBtn = transform.AddComponent<Button>();
-        OpenAnimObjList = [stick, indicator];
-
-        // The panel after a recording: use the video, then share it in the community.
-        RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
-        var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
-        buttons.Add(close.AddComponent<Button>());
-        RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
-        UiKit.Stretch(RecordDoneUseVideoTip);
-        texts.Add(PanelText("RecordDoneUseVideoTipText", RecordDoneUseVideoTip));
-        RecordDoneToHubTip = new Node("RecordDoneToHubTip", panel);
-        UiKit.Stretch(RecordDoneToHubTip);
-        texts.Add(PanelText("RecordDoneToHubTipText", RecordDoneToHubTip));
-        foreach (var (name, page, primary, x) in new[]
-                 {
-                     ("RecordCancelButton", RecordDoneUseVideoTip, false, -264f), ("RecordConfirmButton", RecordDoneUseVideoTip, true, 264f),
-                     ("RecordReturnButton", RecordDoneToHubTip, false, -400f), ("RecordDoneConfirmButton", RecordDoneToHubTip, false, 0f),
-                     ("ToUploadVantrelHubButton", RecordDoneToHubTip, true, 400f),
-                 })
-        {
-            var b = UiKit.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));
-            buttons.Add(b);
-            texts.Add(b.Caption);
-        }
-        RecordDoneToHubTip.SetActive(false);
-
-        Buttons = buttons;
-        Texts = texts;
-    }
-
-    private static Text PanelText(string name, Node page)
-    {
-        var text = UiKit.PlacedLabel(name, page, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 300));
-        text.Wrap = true;
-        return text;
-    }
-
-    // A plain face for the transform button: the robot standing, or the vehicle on its wheels.
-    /// <summary>The transform button's face: the robot on the primary colour, or the vehicle on the accent colour.</summary>
-    private static Texture2D FaceSprite(string name, bool vehicle) =>
-        (vehicle ? Icons.Vehicle.OnTile(Palette.Accent, Palette.TextOnFill) : Icons.Robot.OnTile(Palette.Primary, Palette.TextOnFill)).ToTexture(4, name);
 }

@@ -87,6 +87,10 @@ public static class Icons
 
     public static readonly VectorIcon Record = One("record", Circle(24, 24, 16));
 
+    /// <summary>The record button while it records: its disc in the danger colour with a stop mark on it.</summary>
+    public static readonly VectorIcon RecordStop = new("record-stop", Unit, Unit,
+        VectorIcon.Layer(Circle(24, 24, 16), Palette.Danger), VectorIcon.Layer(RoundRect(18, 18, 12, 12, 2), Palette.Text));
+
     public static readonly VectorIcon Heart = One("heart", HeartShape());
 
     /// <summary>The heart as an outline, for what is not liked yet.</summary>
@@ -160,6 +164,13 @@ public static class Icons
     public static VectorIcon Frame(float width, float height, float radius, float line) =>
         new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-{width}x{height}-{radius}-{line}"), width, height,
             VectorIcon.Layer(Op(SKPathOp.Difference, RoundRect(0, 0, width, height, radius), RoundRect(line, line, width - 2 * line, height - 2 * line, Math.Max(0, radius - line))), White));
+
+    /// <summary>
+    /// A needle in a box twice as high as wide: a hub at the middle and an arrow from it to the top,
+    /// so that turned about its middle it points where it is turned.
+    /// </summary>
+    public static readonly VectorIcon Pointer = new("pointer", Unit, Unit * 2, VectorIcon.Layer(
+        Circle(24, 48, 9).Union(RoundRect(20, 18, 8, 30, 3)).Union(Poly(true, (24, 2), (42, 28), (6, 28))), White));
 
     private static VectorIcon One(string name, SKPath path) => new(name, Unit, Unit, VectorIcon.Layer(path, White));
 

@@ -62,8 +62,11 @@ public sealed class UiElement
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool Filmed { get; init; }
 
-    /// <summary>A quarter turn of the element (90, 180 or 270 degrees counterclockwise): its box is the turned one, and its picture is drawn turned in it.</summary>
+    /// <summary>The element's turn in whole degrees counterclockwise: its box is the one around the turned element, and its picture is drawn turned in it.</summary>
     public int? Turn { get; init; }
+
+    /// <summary>The element's own width and height, before a turn that is not a quarter one.</summary>
+    public float[]? Size { get; init; }
 
     /// <summary>The vector icon the picture was drawn from (a name in <see cref="UiSnapshot.Icons"/>), for a display to draw crisply.</summary>
     public string? Icon { get; init; }

@@ -116,7 +116,7 @@ public sealed class UiSnapshotWriter
         int pathLength = AppendSegment(parentLength, node.Name);
         // Pixels per local unit along y (screens are not rotated): fonts scale as boxes do.
         float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        Describe(node, pathLength, box, scale, QuarterTurn(world), alpha, interactable, clip);
+        Describe(node, pathLength, box, scale, TurnOf(world), rect, alpha, interactable, clip);
 
         var childClip = clip;
         if (UiTree.IsClip(node)) childClip = clip is { } c ? Rect.Intersect(c, box) : box;
@@ -130,18 +130,25 @@ public sealed class UiSnapshotWriter
         }
     }
 
-    /// <summary>The node's turn as drawn when it is a quarter turn (90, 180 or 270 degrees counterclockwise); 0 otherwise.</summary>
-    private static int QuarterTurn(in Matrix3x2 world)
+    /// <summary>
+    /// The node's turn as drawn, in whole degrees counterclockwise (0 to 359), with the scale of its
+    /// own x and y axes on the screen; a turn within half a degree of a quarter one is that quarter.
+    /// </summary>
+    private static Turned TurnOf(in Matrix3x2 world)
     {
         // Where the x axis goes, y up: the turn seen from the front.
-        if (world.M12 == 0 && world.M11 >= 0) return 0;
+        var scale = new Vector2(MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12), MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22));
+        if (world.M12 == 0 && world.M11 >= 0) return new Turned(0, true, scale);
         double degrees = Math.Atan2(world.M12, world.M11) * 180 / Math.PI;
         double quarter = Math.Round(degrees / 90) * 90;
-        if (Math.Abs(degrees - quarter) > 0.5) return 0;
-        return ((int)quarter % 360 + 360) % 360;
+        bool isQuarter = Math.Abs(degrees - quarter) <= 0.5;
+        int whole = (int)Math.Round(isQuarter ? quarter : degrees);
+        return new Turned((whole % 360 + 360) % 360, isQuarter, scale);
     }
 
-    private void Describe(Node node, int pathLength, Rect box, float scale, int turn, float alpha, bool groupsInteractable, Rect? clip)
+    private readonly record struct Turned(int Degrees, bool Quarter, Vector2 Scale);
+
+    private void Describe(Node node, int pathLength, Rect box, float scale, Turned turn, in Rect rect, float alpha, bool groupsInteractable, Rect? clip)
     {
         Graphic? graphic = null;
         Component? control = null;
@@ -245,7 +252,18 @@ public sealed class UiSnapshotWriter
             if (texture.Filmed) w.WriteBoolean(Names.Filmed, true);
             else w.WriteNumber(Names.TextureVersion, texture.Version);
         }
-        if (turn != 0) w.WriteNumber(Names.Turn, turn);
+        if (turn.Degrees != 0)
+        {
+            w.WriteNumber(Names.Turn, turn.Degrees);
+            // Past a quarter turn the box is the one around the turned element; a display draws the element at its own size in it.
+            if (!turn.Quarter)
+            {
+                w.WriteStartArray(Names.Size);
+                w.WriteNumberValue(Round(rect.Width * turn.Scale.X));
+                w.WriteNumberValue(Round(rect.Height * turn.Scale.Y));
+                w.WriteEndArray();
+            }
+        }
         if (icon is not null) w.WriteString(Names.Icon, icon.Name);
         if (filled)
         {
@@ -435,6 +453,7 @@ public sealed class UiSnapshotWriter
         public static readonly JsonEncodedText TextureVersion = JsonEncodedText.Encode("textureVersion");
         public static readonly JsonEncodedText Filmed = JsonEncodedText.Encode("filmed");
         public static readonly JsonEncodedText Turn = JsonEncodedText.Encode("turn");
+        public static readonly JsonEncodedText Size = JsonEncodedText.Encode("size");
         public static readonly JsonEncodedText Icon = JsonEncodedText.Encode("icon");
         public static readonly JsonEncodedText FillAmount = JsonEncodedText.Encode("fillAmount");
         public static readonly JsonEncodedText FillMethod = JsonEncodedText.Encode("fillMethod");

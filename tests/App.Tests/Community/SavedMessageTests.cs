@@ -24,7 +24,7 @@ public class SavedMessageTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void A_remote_control_recording_names_its_album_and_file_clear_of_the_done_panels_buttons(string language)
+    public void A_remote_control_recording_names_its_album_and_file_once_its_done_panel_is_closed(string language)
     {
         using var h = new AppHarness().ConnectRobot();
         h.Advance(0.6);
@@ -36,15 +36,21 @@ public class SavedMessageTests
         h.Advance(1);
         h.Tap("RecordButton");
         var control = ControlCanvasScript.Instance!;
-        h.RunUntil(() => control.RecordVideoPath.Length > 0 && ToastShown, 3, "the take and its message");
-
+        h.RunUntil(() => control.RecordVideoPath.Length > 0, 3, "the take");
         string name = Path.GetFileName(control.RecordVideoPath);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)), 2, "the take in the album");
+        h.Advance(0.5);
+        Assert.False(ToastShown); // nothing over the panel the user reads
+
+        h.Tap("RecordConfirmButton");
+        h.Tap("RecordDoneConfirmButton");
+        Assert.False(h.IsShown("RecordDoneTip"));
+        Assert.True(ToastShown);
         Assert.Equal(AlbumSave.SavedText(ControlCanvasScript.GalleryAlbum, name), h.Text("ShortTipPlaneText"));
         Assert.Contains(name, h.Text("ShortTipPlaneText"));
         Assert.DoesNotContain(h.DataFolder, h.Text("ShortTipPlaneText"));
-        Assert.True(File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)));
-        foreach (var button in new[] { "RecordCancelButton", "RecordConfirmButton" })
-            Assert.False(Overlap(Toast, UiQuery.Find(button)!), $"the toast lies over {button}");
+        h.Advance(ShowMsgCanvasScript.ToastSeconds + 0.5);
+        Assert.False(ToastShown); // said once
     }
 
     [Theory]

@@ -29,10 +29,12 @@ public class ToastPlacementTests
             .ToList();
     }
 
-    /// <summary>A finished take of the remote control's camera: its done panel and the gallery's message.</summary>
+    /// <summary>A finished take of the remote control's camera: "Use it", "Done", and the gallery's message over the screen.</summary>
     private static void RemoteRecording(AppHarness h)
     {
         Robot.HomeSteps.TakeOnRemote(h);
+        h.Tap("RecordConfirmButton");
+        h.Tap("RecordDoneConfirmButton");
         h.RunUntil(() => ToastShown, 3, "the take's message");
     }
 
@@ -61,7 +63,7 @@ public class ToastPlacementTests
         "the empty sign-in form",
         "the empty sign-in form in the Chinese region",
         "the sign-up's avatars",
-        "the remote control's finished take",
+        "the remote control's finished take, its panel closed",
         "the action video's done window",
     };
 
@@ -81,7 +83,7 @@ public class ToastPlacementTests
             switch (situation)
             {
                 case "the sign-up's avatars": SignUpByEmail(h); break;
-                case "the remote control's finished take": RemoteRecording(h); break;
+                case "the remote control's finished take, its panel closed": RemoteRecording(h); break;
                 case "the action video's done window": EditorRecordingKept(h); break;
                 default: h.Tap("LoginBtn"); break;
             }

@@ -142,6 +142,7 @@ public class ControlScreenTests
         Stick(0, 1);
         h.Advance(Sample * 2);
         Assert.Null(RegularMoves.RegularChoose);
+        Assert.Null(Control.PlayingMove); // no longer lit: the robot walks instead
         Assert.All(Control.regularBtns, b => Assert.False(b.Interactable));
         Assert.All(Control.regularBtns, b => Assert.False(b.GetComponent<Image>()!.RaycastTarget));
         h.Release(big, pointer: 7);
@@ -151,6 +152,108 @@ public class ControlScreenTests
         Stick(0, 0);
         h.Advance(Sample * 2);
         Assert.All(Control.regularBtns, b => Assert.True(b.Interactable));
+    }
+
+    private static bool Lit(string button) =>
+        UiQuery.Find(button)!.GetComponent<Image>()!.Color == Palette.Primary && UiQuery.Find(button + "Text")!.GetComponent<Text>()!.Color == Palette.TextOnFill;
+
+    [Theory]
+    [InlineData("BigGunButton")]
+    [InlineData("SmallGunButton")]
+    [InlineData("FireGrenButton")]
+    public void A_special_move_is_lit_while_the_robot_plays_it_and_a_tap_too_short_to_play_it_says_to_hold_it(string button)
+    {
+        using var h = OpenRemote();
+        Assert.True(h.IsShown("MoveHoldHintText")); // the moves play only while held, as the screen says
+        var at = h.CenterOf(button);
+        h.Press(at, pointer: 7);
+        h.Advance(Sample * 2);
+        Assert.Equal(button, Control.PlayingMove?.Node.Name);
+        Assert.True(Lit(button));
+        Assert.All(new[] { "BigGunButton", "SmallGunButton", "FireGrenButton" }.Where(b => b != button), b => Assert.False(Lit(b)));
+
+        h.Release(at, pointer: 7);
+        h.Advance(Sample * 2);
+        Assert.Null(Control.PlayingMove);
+        Assert.False(Lit(button));
+        Assert.False(h.IsShown("ShortTipPlane"));
+
+        // A tap lets go before any sampling tick sends the move: only the stop goes out, and the user is told.
+        double since = h.Loop.Time;
+        h.Tap(button);
+        h.Advance(Sample * 2);
+        Assert.Equal([RobotWire.StopMove], Drive(h, since).Select(f => f.Type));
+        Assert.False(Lit(button));
+        Assert.True(h.IsShown("ShortTipPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.HoldMoveKey), h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void A_lit_move_goes_out_when_the_robot_link_is_lost()
+    {
+        using var h = OpenRemote();
+        h.Press(h.CenterOf("SmallGunButton"), pointer: 7);
+        h.Advance(Sample * 2);
+        Assert.True(Lit("SmallGunButton"));
+        h.Robot.DropLink();
+        h.Advance(0.5);
+        Assert.False(Lit("SmallGunButton"));
+    }
+
+    [Theory]
+    [InlineData(0.0f, 0.9f, "WalkForward")]
+    [InlineData(0.65f, 0.65f, "WalkForwardRight")]
+    [InlineData(0.9f, 0.0f, "WalkRight")]
+    [InlineData(0.6f, -0.6f, "WalkBackRight")]
+    [InlineData(0.0f, -0.9f, "WalkBack")]
+    [InlineData(-0.65f, -0.65f, "WalkBackLeft")]
+    [InlineData(-0.9f, 0.0f, "WalkLeft")]
+    [InlineData(-0.6f, 0.6f, "WalkForwardLeft")]
+    public void The_walking_line_names_the_sticks_way_and_the_needle_turns_toward_it_lit_only_while_it_walks_forward(float hor, float ver, string key)
+    {
+        using var h = OpenRemote();
+        Assert.True(h.IsShown("WalkDirectionTitleText"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
+        var pad = UiQuery.Find("JoystickPlane")!;
+        float radius = pad.Rect.ScreenRect.Height / 2;
+        var finger = UiQuery.ScreenCenter(pad) + new Vector2(hor, ver) * radius;
+        h.Press(finger, pointer: 3);
+        h.Advance(Sample * 2);
+
+        Assert.Equal(I18nTextDatas.GetTextStr(key), h.Text("WalkState"));
+        var needle = UiSnapshot.Take().Find("ChuangKouArrow")!;
+        if (ver > 0)
+        {
+            // Turned clockwise toward a stick pushed right, as the page draws it.
+            int turn = (int)Math.Round(-Math.Atan2(hor, ver) * 180 / Math.PI);
+            Assert.Equal(turn == 0 ? null : (turn + 360) % 360, needle.Turn);
+            Assert.True(h.IsShown("MoveAnimObj"));
+        }
+        else
+        {
+            Assert.Null(needle.Turn); // the indicator follows forward pushes only; the line says the way
+            Assert.False(h.IsShown("MoveAnimObj"));
+        }
+
+        h.Release(finger, pointer: 3);
+        h.Advance(Sample * 2);
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkStoppingKey), h.Text("WalkState"));
+    }
+
+    [Fact]
+    public void A_transform_the_robot_never_ends_keeps_the_button_dimmed_until_the_screen_opens_again()
+    {
+        using var h = OpenRemote();
+        h.Robot.TransformSeconds = 1e6;
+        h.Tap("TransformButton");
+        h.Advance(30);
+        Assert.True(h.IsShown("TransformTurning"));
+        Assert.False(UiQuery.TryTap(UiQuery.Find("TransformButton")!, out _));
+        h.Tap("ControlCanvasReturnBtn");
+        h.Tap("ToBTControlButton");
+        Assert.False(h.IsShown("TransformTurning"));
+        Assert.True(UiQuery.Find<Button>("TransformButton")!.Interactable);
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
     }
 
     [Theory]
@@ -165,7 +268,11 @@ public class ControlScreenTests
         h.Advance(Sample * 2);
         double tapped = h.Loop.Time;
         h.Tap("TransformButton");
-        Assert.False(h.IsShown("TransformButton"));
+        // The button keeps its place, dimmed under a turning mark, and says what the robot is doing.
+        Assert.True(h.IsShown("TransformButton"));
+        Assert.False(UiQuery.TryTap(UiQuery.Find("TransformButton")!, out _));
+        Assert.True(h.IsShown("TransformTurning"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.ToVehicleKey), h.Text("TransformState"));
         Assert.True(Control.inTransform);
         Assert.Same(Control.TranBtnCarSprite, Control.TranBtnImg!.Sprite);
         h.Advance(0.5);
@@ -178,7 +285,9 @@ public class ControlScreenTests
         Assert.DoesNotContain(Drive(h, idleFrom), f => f.Type != RobotWire.Transform);
 
         h.RunUntil(() => !Control.inTransform, 3, "the robot's transform answer");
-        Assert.True(h.IsShown("TransformButton"));
+        Assert.True(UiQuery.Find<Button>("TransformButton")!.Interactable);
+        Assert.False(h.IsShown("TransformTurning"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
         Assert.Null(Control.audioPlayer!.Clip);
         double back = h.Loop.Time;
         h.Advance(Sample * 2);
@@ -193,9 +302,13 @@ public class ControlScreenTests
         h.Advance(Sample * 2);
         Stick(0, 0);
         h.Advance(Sample + 0.3);
-        h.Tap("TransformButton");
+        // While the stop frames go out the button takes no tap, and says to wait.
+        Assert.False(UiQuery.TryTap(UiQuery.Find("TransformButton")!, out _));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformWaitKey), h.Text("TransformState"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkStoppingKey), h.Text("WalkState"));
         Assert.False(Control.inTransform);
         h.Advance(1);
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
         h.Tap("TransformButton");
         h.Advance(0.3);
         Assert.Equal([0], Assert.Single(h.Robot.ReceivedOf(RobotWire.Transform)).Payload);
@@ -263,11 +376,11 @@ public class ControlScreenTests
         Assert.False(h.IsShown("RecordDoneToHubTip"));
         Assert.Contains(ControlCanvasScript.StoragePermission, permissions.Requested);
         h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, "Record1.mp4")), 1, "the take in the gallery");
-        Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText"));
 
         h.Tap("RecordConfirmButton");
         Assert.True(h.IsShown("RecordDoneToHubTip"));
         h.Tap("ToUploadVantrelHubButton");
+        Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText")); // once the panel is gone
         var form = UpLoadVideoCanvasScript.Instance!;
         Assert.True(form.mCanvas!.Enabled);
         Assert.Equal(video, form.VideoPath);
@@ -276,6 +389,103 @@ public class ControlScreenTests
         Assert.False(h.IsShown("OpenChooseVideoPlaneBtn"));
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane.Color.A); // the camera is off
+    }
+
+    /// <summary>Every take's file waits to be finished until the test lets it.</summary>
+    private static List<Companion.App.Tests.Community.FakeMp4Writer> HeldWriters(AppHarness h)
+    {
+        var writers = new List<Companion.App.Tests.Community.FakeMp4Writer>();
+        DeviceServices.Mp4Writer = s =>
+        {
+            var w = new Companion.App.Tests.Community.FakeMp4Writer(s, h.Loop) { HoldFinish = true };
+            writers.Add(w);
+            return w;
+        };
+        return writers;
+    }
+
+    private static void StartTake(AppHarness h)
+    {
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        h.Tap("RecordButton");
+    }
+
+    [Fact]
+    public void A_take_shows_its_time_on_a_stop_button_says_it_is_saving_and_names_its_album_once_its_panel_is_closed()
+    {
+        using var h = OpenRemote();
+        var writers = HeldWriters(h);
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
+        h.Tap("OpenRecordButton");
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraStartingKey), h.Text("RecordPreviewHint"));
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        Assert.False(h.IsShown("RecordPreviewHint"));
+        Assert.False(h.IsShown("RecordTimePlane"));
+        Assert.Same(Control.RecordSprite, Control.RecordBtnImg!.Sprite);
+
+        h.Tap("RecordButton");
+        Assert.Same(Control.StopSprite, Control.RecordBtnImg.Sprite);
+        Assert.Equal("00:00 / 00:30", h.Text("RecordTimeText"));
+        h.Advance(5.2);
+        Assert.Equal("00:05 / 00:30", h.Text("RecordTimeText"));
+        Assert.True(h.IsShown("RecordTimeDot"));
+        Assert.True(h.IsShown("RecordBtnRingTrack")); // the ring's fill reads as the part of the longest take gone
+        Assert.InRange(Control.RecordBtnPregreeImg!.FillAmount, 0.17f, 0.18f);
+
+        h.Tap("RecordButton"); // stop: the file is being finished
+        h.Frame();
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.SavingKey), h.Text("RecordTimeText"));
+        Assert.False(h.IsShown("RecordTimeDot"));
+        writers[0].Release();
+        h.RunUntil(() => h.IsShown("RecordDoneTip"), 2, "the done panel");
+        Assert.False(h.IsShown("RecordTimePlane"));
+        Assert.Same(Control.RecordSprite, Control.RecordBtnImg.Sprite);
+        string name = Path.GetFileName(Control.RecordVideoPath);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)), 2, "the take in the album");
+        h.Advance(0.2);
+        Assert.False(h.IsShown("ShortTipPlane")); // nothing over the panel
+
+        // "Record again" keeps the take in the album and turns the camera off: both are said.
+        h.Tap("RecordCancelButton");
+        Assert.True(h.IsShown("ShortTipPlane"));
+        Assert.Equal(AlbumSave.SavedText(ControlCanvasScript.GalleryAlbum, name), h.Text("ShortTipPlaneText"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
+        Assert.False(h.IsShown("RecordButton"));
+    }
+
+    [Fact]
+    public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_lost()
+    {
+        using var h = OpenRemote();
+        HeldWriters(h);
+        StartTake(h);
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.Advance(VideoRecoderManager.MaxFinishTime + 1);
+        Assert.False(h.IsShown("RecordTimePlane"));
+        Assert.False(h.IsShown("RecordDoneTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+    }
+
+    [Fact]
+    public void Leaving_while_a_take_is_saved_shows_no_time_on_return_and_the_take_still_names_its_album()
+    {
+        using var h = OpenRemote();
+        var writers = HeldWriters(h);
+        StartTake(h);
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.Tap("ControlCanvasReturnBtn");
+        h.Tap("ToBTControlButton");
+        Assert.False(h.IsShown("RecordTimePlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
+        writers[0].Release();
+        string name = Path.GetFileName(writers[0].Path!);
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)), 2, "the take in the album");
+        h.Frame();
+        Assert.Equal(AlbumSave.SavedText(ControlCanvasScript.GalleryAlbum, name), h.Text("ShortTipPlaneText"));
+        Assert.False(h.IsShown("RecordDoneTip"));
     }
 
     [Theory]

@@ -32,6 +32,30 @@ public class LayoutTests
         ["Home, signed in and connected"] = h => { h.SignIn(); return h.ConnectRobot().Screen<MainCanvasScript>().Node; },
         ["Connect screen"] = h => h.StartMain().OpenScreen<ConnectCanvasScript>(() => h.Tap("ToConnectButton")).Node,
         ["Remote control"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node; },
+        ["Remote control, a move playing and the camera starting"] = h => RemoteControl(h, n => { h.Press(h.CenterOf("FireGrenButton"), pointer: 7); h.Tap("OpenRecordButton"); h.Advance(0.3); }),
+        ["Remote control, walking while a take runs"] = h => RemoteControl(h, n =>
+        {
+            h.Tap("OpenRecordButton");
+            h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+            h.Tap("RecordButton");
+            var pad = Find(h, "JoystickPlane");
+            h.Press(UiQuery.ScreenCenter(pad) + new Vector2(-0.6f, 0.6f) * pad.Rect.ScreenRect.Height / 2, pointer: 3);
+            h.Advance(1.5);
+        }),
+        ["Remote control, transforming after the stick was let go"] = h => RemoteControl(h, n => { h.Robot.TransformSeconds = 1e6; h.Tap("TransformButton"); h.Advance(0.5); }),
+        ["Remote control, the take's done panel"] = h =>
+        {
+            RemoteControl(h, n =>
+            {
+                h.Tap("OpenRecordButton");
+                h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+                h.Tap("RecordButton");
+                h.Advance(1);
+                h.Tap("RecordButton");
+                h.RunUntil(() => h.IsShown("RecordDoneTip"), 3, "the done panel");
+            });
+            return Find(h, "RecordDoneTip");
+        },
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
@@ -300,6 +324,15 @@ public class LayoutTests
     }
 
     /// <summary>Taps the element of that name inside one screen (another screen has one of the same name).</summary>
+    /// <summary>The remote control opened from home, connected, then what the user does there.</summary>
+    private static Node RemoteControl(AppHarness h, Action<Node> then)
+    {
+        h.ConnectRobot().Advance(0.6);
+        var node = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton")).Node;
+        then(node);
+        return node;
+    }
+
     private static void TapIn(AppHarness h, Node screen, string name)
     {
         var node = screen.GetComponentsInChildren<Selectable>().Select(s => s.Node).FirstOrDefault(n => n.Name == name)

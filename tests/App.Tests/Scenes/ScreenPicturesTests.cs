@@ -39,6 +39,25 @@ public sealed class ScreenPicturesTests
     }
 
     [Fact]
+    public void The_remote_controls_direction_needle_and_record_button_are_icons_the_stop_one_while_a_take_runs()
+    {
+        using var h = new AppHarness().ConnectRobot();
+        h.Advance(0.6);
+        h.Tap("ToBTControlButton");
+        Assert.Equal(["dot", "pointer"], IconsIn(UiQuery.Find("DirectionDial")!).Concat(IconsIn(UiQuery.Find("ChuangKouTran")!)));
+        Input.SetAxis("Vertical", 1);
+        h.Advance(0.6);
+        Assert.Equal(["pointer", "pointer"], IconsIn(UiQuery.Find("ChuangKouTran")!)); // the lit needle over the resting one
+        Input.SetAxis("Vertical", 0);
+
+        h.Tap("OpenRecordButton");
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        Assert.Equal("record", UiQuery.Find<Image>("RecordButton")!.Sprite!.Icon!.Name);
+        h.Tap("RecordButton");
+        Assert.Equal("record-stop", UiQuery.Find<Image>("RecordButton")!.Sprite!.Icon!.Name);
+    }
+
+    [Fact]
     public void Every_level_of_the_map_shows_a_posed_figure()
     {
         using var h = new AppHarness();

@@ -77,6 +77,7 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "RecordButton");
         await PageDriver.WaitFor(page, host, "the browser's microphone heard for a second",
             "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 20 ? true : null; }");
+        await PageDriver.WaitFor(page, host, "the take's time running", "() => { const e = window.companion.find('RecordTimeText'); return e && e.visible && /^00:0[1-9] \\/ 00:30$/.test(e.text || '') ? true : null; }");
         await PageDriver.TapWhenShown(page, host, "RecordButton");
         await PageDriver.WaitFor(page, host, "the recording's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
         string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
@@ -84,7 +85,13 @@ public sealed class MediaWalkTests
         Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
         // Once the take is done the app let go of both, and nothing the page sent was a fault.
         await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
-        await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+        // "Use it", then "Done": the one line that names the album the take went to, none over the panel.
+        await page.WaitForTimeoutAsync(500);
+        Assert.False(await PageDriver.Shown(page, "ShortTipPlaneText"), "a message over the done panel");
+        await PageDriver.TapWhenShown(page, host, "RecordConfirmButton");
+        await PageDriver.TapWhenShown(page, host, "RecordDoneConfirmButton");
+        string said = await PageDriver.WaitFor(page, host, "the take's album named", "() => { const e = window.companion.find('ShortTipPlaneText'); return e && e.visible && (e.text || '').startsWith('Saved to the album Halvex: ') ? e.text : null; }");
+        Assert.EndsWith(Path.GetFileName(video), said);
         await PageDriver.WaitFor(page, host, "the camera stopped", "() => window.companion.camera.source === 'off' ? true : null");
         Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
 

@@ -206,8 +206,9 @@ public class SnapshotTests : IDisposable
     [InlineData(90, 90)]
     [InlineData(-90, 270)]
     [InlineData(0, null)]
-    [InlineData(30, null)]
-    public void A_quarter_turn_is_said_and_other_turns_are_not(float degrees, int? said)
+    [InlineData(30, 30)]
+    [InlineData(-45, 315)]
+    public void A_turn_is_said_in_whole_degrees_and_past_a_quarter_turn_with_the_elements_own_size(float degrees, int? said)
     {
         var canvas = UiFixture.Canvas("Screen");
         var frame = UiFixture.Box("Frame", canvas, 0, 0, 400, 300);
@@ -221,6 +222,14 @@ public class SnapshotTests : IDisposable
         Assert.Equal(said, shown.Turn);
         Assert.Null(UiSnapshot.Take().Find("Frame")!.Turn);
         if (said == 180) Assert.Equal((400f, 300f), (shown.Width, shown.Height));
+        if (said is 90 or 180 or 270 or null) Assert.Null(shown.Size);
+        else
+        {
+            Assert.Equal([400f, 300f], shown.Size!);
+            // The box is the one around the turned picture.
+            float turn = degrees * MathF.PI / 180;
+            Assert.Equal(400 * MathF.Abs(MathF.Cos(turn)) + 300 * MathF.Abs(MathF.Sin(turn)), shown.Width, 0);
+        }
     }
 
     [Fact]

@@ -58,13 +58,15 @@ export function fetchedTextures() {
   return [...textures].map(([id, t]) => ({ id, fetches: t.fetches }));
 }
 
-// The element's box turned as the element is (a quarter turn), about its centre: the box to draw in
-// with the canvas turned. The box it is given is the turned one, as the screen shows it.
+// The element's box turned as the element is, about its centre: the box to draw in with the canvas
+// turned. The box it is given is the one around the turned element, as the screen shows it; past a
+// quarter turn the element's own size comes with it.
 function turnTo(e, box) {
   if (!e.turn) return box;
   const quarter = e.turn % 180 !== 0;
-  const w = quarter ? box.h : box.w;
-  const h = quarter ? box.w : box.h;
+  const own = e.size && e.size.length === 2;
+  const w = own ? e.size[0] : quarter ? box.h : box.w;
+  const h = own ? e.size[1] : quarter ? box.w : box.h;
   ctx.translate(box.x + box.w / 2, box.y + box.h / 2);
   // The app turns counterclockwise; the canvas's y runs down.
   ctx.rotate(-e.turn * Math.PI / 180);
