@@ -15,6 +15,9 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     private string _profile = "";
 
+    /// <summary>The browser's profile folder, which its processes name: how a bench finds them.</summary>
+    public string Profile => _profile;
+
     public IPlaywright Playwright { get; private set; } = null!;
     public IBrowserContext Context { get; private set; } = null!;
 
