@@ -110,7 +110,7 @@ internal sealed class PageSockets
         }
     }
 
-    /// <param name="device">Told of every input, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
+    /// <param name="device">Told of every input and of the browser showing or hiding the page, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
     /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
@@ -150,6 +150,11 @@ internal sealed class PageSockets
             if (message.ForPanel)
             {
                 panel!.Take(message);
+                continue;
+            }
+            if (message.Shown is { } shown)
+            {
+                device?.Shown(shown);
                 continue;
             }
             var input = message.Input;

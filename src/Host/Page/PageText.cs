@@ -22,7 +22,8 @@ namespace Companion.Host.Page;
 /// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}.</item>
 /// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
 /// or cancel), {"type":"text","text":"abc"}, {"type":"paste","text":"abc"} and
-/// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); and the robot panel's
+/// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); the browser showing the page or
+/// hiding it (another tab in front), {"type":"visibility","visible":true}; and the robot panel's
 /// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"}.</item>
 /// </list>
 /// A message that is not JSON, not an object, of no known type, or whose members do not fit its type
@@ -44,6 +45,7 @@ public static class PageText
         public const string Text = "text";
         public const string Paste = "paste";
         public const string Key = "key";
+        public const string Visibility = "visibility";
         public const string RobotJoint = "robotJoint";
         public const string RobotRest = "robotRest";
     }
@@ -64,6 +66,7 @@ public static class PageText
         [Types.Text] = (m, _) => ReadText(m, PageInputKind.Text),
         [Types.Paste] = (m, _) => ReadText(m, PageInputKind.Paste),
         [Types.Key] = (m, _) => ReadKey(m),
+        [Types.Visibility] = (m, _) => ReadVisibility(m),
         [Types.RobotPanel] = (m, joints) => ForPanel(m, joints, ReadRobotPanel),
         [Types.RobotJoint] = (m, joints) => ForPanel(m, joints, ReadRobotJoint),
         [Types.RobotRest] = (m, joints) => ForPanel(m, joints, (_, _) => PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Rest))),
@@ -217,6 +220,11 @@ public static class PageText
         if (name is null || !KeyNames.Contains(name)) return PageRead.Dropped("key is not one the app knows");
         return PageRead.Of(PageInput.Pressed(Enum.Parse<Key>(name)));
     }
+
+    private static PageRead ReadVisibility(JsonElement m) =>
+        m.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False
+            ? PageRead.Visibility(visible.GetBoolean())
+            : PageRead.Dropped("visibility without visible true or false");
 
     private static PageRead ReadRobotPanel(JsonElement m, IReadOnlyList<JointRange> joints)
     {

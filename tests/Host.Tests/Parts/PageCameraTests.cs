@@ -345,6 +345,101 @@ public sealed class PageCameraTests : IDisposable
         Assert.True(Shows(_started[0], 10, 200, 10));
     }
 
+    /// <summary>Pages open; what follows once the filming page's camera failed and it is asked again; who films then ("generated" for the fallback); the line said.</summary>
+    public static TheoryData<int, string, string, string> FailsWhileFilming => new()
+    {
+        { 1, "it films again", "page 1", "Camera: the page's camera failed; page 1 is asked to film again." },
+        { 1, "it fails again", "generated", "Camera: the page's browser has no camera; filming the generated picture." },
+        { 1, "it gives nothing", "generated", "Camera: the page gave no picture within 10 s; filming the generated picture." },
+        { 2, "it goes", "page 2", "Camera: the page went; page 2 is asked to film on." },
+        { 2, "it fails again", "page 2", "Camera: the page's browser has no camera; page 2 is asked to film on." },
+        { 2, "it fails again, and so does the other", "generated", "Camera: the page's camera was refused; filming the generated picture." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailsWhileFilming))]
+    public void A_camera_that_fails_while_it_films_is_asked_again_then_another_page_then_the_generated_picture_films_on(int pages, string then, string films, string said)
+    {
+        var first = new FakePage(_rig.Devices);
+        var second = pages == 2 ? new FakePage(_rig.Devices) : null;
+        _camera.Start(_started.Add);
+        uint asked = first.Start("camera");
+        first.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+
+        // The webcam is unplugged: the track ends, and the page says its camera failed.
+        first.Answer("camera", DeviceAnswer.Failed);
+        FramesAWhile();
+        Assert.True(first.IsAsked("camera") && first.Start("camera") > asked);
+        Assert.Null(second?.Last("camera"));
+        Assert.True(Shows(texture, 200, 0, 0)); // the last picture stays meanwhile
+        switch (then)
+        {
+            case "it fails again": first.Answer("camera", DeviceAnswer.Missing); break;
+            case "it gives nothing":
+                for (double until = _rig.Loop.Time + PageCamera.AnswerSeconds; _rig.Loop.Time < until;) Frame();
+                break;
+            case "it goes": first.Leave(); break;
+            case "it fails again, and so does the other":
+                first.Answer("camera", DeviceAnswer.Missing);
+                FramesAWhile();
+                second!.Answer("camera", DeviceAnswer.Refused);
+                break;
+        }
+        FramesAWhile();
+
+        if (films == "generated")
+        {
+            // The generated picture goes into the texture the app has, and moves on.
+            Assert.False(first.Link.IsOpen && first.IsAsked("camera"));
+            Assert.False(second?.IsAsked("camera") ?? false);
+            long frame = GeneratedCamera.ReadFrameNumber(texture);
+            Assert.True(frame >= 0, "the generated picture is not in the app's texture");
+            FramesAWhile();
+            Assert.True(GeneratedCamera.ReadFrameNumber(texture) > frame);
+            Assert.True(texture.Filmed);
+            Assert.False(first.Link.DrawsItself(texture));
+        }
+        else
+        {
+            var filmer = films == "page 1" ? first : second!;
+            filmer.Picture(then == "it films again" ? 20 : 5, Jpeg(0, 0, 200));
+            FramesUntil(() => Shows(texture, 0, 0, 200), "the picture of the page asked");
+            Assert.True(_camera.FromPage);
+            Assert.True(filmer.Link.DrawsItself(texture));
+        }
+        Assert.Same(texture, _camera.Texture);
+        Assert.True(_camera.IsRunning);
+        Assert.Single(_started);
+        Assert.Equal(1, _rig.LogLines("Camera: the page's camera failed; page 1 is asked to film again."));
+        Assert.Equal(1, _rig.LogLines(said));
+        Assert.Equal(0, _rig.LogLines("its last picture stays"));
+
+        _camera.Stop();
+        Assert.False(texture.Filmed);
+        Assert.False(second?.IsAsked("camera") ?? false);
+    }
+
+    /// <summary>How long the browser asked the user before the page's camera began, and how far past the time since the ask a bad stamp says.</summary>
+    [Theory]
+    [InlineData(0, 9)]
+    [InlineData(5, 1.5)]
+    public void A_picture_stamped_ahead_is_dropped_and_cannot_hold_back_the_pictures_after_it(double asking, double ahead)
+    {
+        var page = new FakePage(_rig.Devices);
+        _camera.Start(_started.Add);
+        while (_rig.Loop.Time < asking) Frame();
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+
+        page.Picture((_rig.Loop.Time + ahead) * 1000, Jpeg(0, 200, 0));
+        page.Picture(60, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(_camera.Texture, 0, 0, 200), "the picture after the bad stamp");
+        Assert.Equal(0.06, _camera.PictureTime, 6);
+        Assert.Equal(1, _rig.LogLines("Camera: dropped a picture's capture time beyond the time since"));
+    }
+
     [Fact]
     public void A_page_that_goes_while_it_films_leaves_the_last_picture_and_the_next_page_films_on()
     {
