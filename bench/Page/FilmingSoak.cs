@@ -41,7 +41,7 @@ internal static class FilmingSoak
             var watching = await PageDriver.Open(browser, host);
             await PageDriver.TapWhenShown(filming, host, "ToBTControlButton");
             using var counters = new RuntimeCounters(host.ProcessId);
-            await filming.WaitForTimeoutAsync(2000); // the counters' first report
+            for (int i = 0; i < 100 && counters["gc-committed"] == 0; i++) await filming.WaitForTimeoutAsync(100); // the counters' first report
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"A {minutes:0.#} minute soak: one tab filming the remote control, another receiving its pictures, a {TakeSeconds:0} s take every {CycleSeconds:0} s."));
             Console.WriteLine();
@@ -93,6 +93,9 @@ internal static class FilmingSoak
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"From {settled.Seconds / 60:0.0} to {last.Seconds / 60:0.0} minutes ({last.Takes - settled.Takes} takes): resident {Mb(settled.Resident)} to {Mb(last.Resident)} (highest {Mb(samples.Max(s => s.Resident))}), GC heap {settled.HeapMb:0} to {last.HeapMb:0} MB, GC committed {settled.CommittedMb:0} to {last.CommittedMb:0} MB, threads {settled.Threads} to {last.Threads}, descriptors {settled.Descriptors} to {last.Descriptors}; {(last.Gen0 - settled.Gen0) / ((last.Seconds - settled.Seconds) / 60):0} / {(last.Gen1 - settled.Gen1) / ((last.Seconds - settled.Seconds) / 60):0} / {(last.Gen2 - settled.Gen2) / ((last.Seconds - settled.Seconds) / 60):0.0} collections a minute."));
+            // What went wrong meanwhile (an encoder that fell behind, a picture dropped), each line once with its count.
+            foreach (var said in host.Output.Split('\n').Where(l => l.StartsWith("W ", StringComparison.Ordinal) || l.StartsWith("E ", StringComparison.Ordinal) || l.StartsWith("I PROBE", StringComparison.Ordinal)).GroupBy(l => l))
+                Console.WriteLine($"{said.Count()} x {said.Key}");
             await watching.CloseAsync();
             await walk.Finish();
         }

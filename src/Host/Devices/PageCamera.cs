@@ -15,8 +15,10 @@ namespace Companion.Host.Devices;
 /// newest picture goes into the texture: decoded on a worker into pooled buffers (its array swapped
 /// in, nothing copied on the loop) while something reads the texture's pixels (a take being recorded,
 /// another page's copy), else left packed as its JPEG, decoded only should they be read
-/// (<see cref="Texture2D.TakePacked"/>). A frame without a new picture shows the last one, and
-/// pictures arriving faster than they are decoded give way to the newest. No page, a page without a
+/// (<see cref="Texture2D.TakePacked"/>). Decoded pictures go in one each period of the camera's rate,
+/// the next waiting should two come within one (the page's timer and the socket jitter), so that a
+/// take, which keeps a picture each period, loses none. A frame without a new picture shows the last
+/// one, and pictures arriving faster than they are decoded or shown give way to the newest. No page, a page without a
 /// camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>: the fallback camera
 /// films instead, with one log line saying which. The camera follows the user (<see cref="PageLending"/>):
 /// should the page that films go, another open page is asked to film on; with none, the last picture
@@ -47,8 +49,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>After the texture's pixels were last read, how long pictures are still decoded as they come.</summary>
     public const double ReadSeconds = 1;
 
-    /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the waiting one, memory stays bounded.</summary>
+    /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the ready ones, memory stays bounded.</summary>
     private const int PoolBuffers = 3;
+
+    /// <summary>Decoded pictures that may wait for their period: one beyond the next, for the jitter of their coming.</summary>
+    private const int ReadyPictures = 2;
 
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
     private enum State { Off, Asking, Page, Fallback, Generated }
@@ -74,6 +79,8 @@ public sealed class PageCamera : ICamera, IPageCapture
     private Picture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
+    // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
+    private long _shownPeriod = long.MinValue;
     // A page is asked since the camera failed while filming: it has the answer time too.
     private bool _mending;
     private int _generatedVersion;
@@ -82,7 +89,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     private readonly object _gate = new();
     private readonly Stack<byte[]> _pool = new();
     private Picture? _waiting;
-    private Decoded? _decoded;
+    private readonly Queue<Decoded> _ready = new();
     private bool _decoding;
     private volatile bool _decodeAll;
     private long _decodedCount;
@@ -179,8 +186,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         lock (_gate)
         {
             _waiting = null;
-            if (_decoded is not null) Return(_decoded.Pixels);
-            _decoded = null;
+            DropReady();
         }
         if (state is State.Fallback or State.Generated) _fallback.Stop();
         else if (state == State.Page) Log.Info("Camera: the page's camera stopped.");
@@ -248,7 +254,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         _askedAt = _loop?.Time ?? 0;
         if (_texture is not null) _texture.Filmed = false;
-        lock (_gate) _lastTime = double.NegativeInfinity;
+        lock (_gate)
+        {
+            _lastTime = double.NegativeInfinity;
+            DropReady();
+        }
     }
 
     /// <summary>
@@ -288,10 +298,10 @@ public sealed class PageCamera : ICamera, IPageCapture
         Decoded? decoded;
         Picture? packed = null;
         bool decode = false;
+        long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
         lock (_gate)
         {
-            decoded = _decoded;
-            _decoded = null;
+            decoded = (_state == State.Asking || period != _shownPeriod) && _ready.TryDequeue(out var next) ? next : null;
             _decodeAll = decodeAll;
             if (_waiting is not null && !_decoding)
             {
@@ -306,7 +316,11 @@ public sealed class PageCamera : ICamera, IPageCapture
         if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
         if (decoded is not null)
         {
-            if (Current(decoded.Picture)) Show(decoded);
+            if (Current(decoded.Picture))
+            {
+                _shownPeriod = period;
+                Show(decoded);
+            }
             else lock (_gate) Return(decoded.Pixels);
         }
         if (packed is not null && Current(packed) && _state == State.Page)
@@ -446,8 +460,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         lock (_gate)
         {
             _waiting = null;
-            if (_decoded is not null) Return(_decoded.Pixels);
-            _decoded = null;
+            DropReady();
         }
         Log.Info($"Camera: {why}; filming the generated picture.");
         var loop = _loop!;
@@ -559,8 +572,8 @@ public sealed class PageCamera : ICamera, IPageCapture
                 if (!decoded) Return(pixels);
                 else
                 {
-                    if (_decoded is not null) Return(_decoded.Pixels);
-                    _decoded = new Decoded(next, pixels);
+                    _ready.Enqueue(new Decoded(next, pixels));
+                    if (_ready.Count > ReadyPictures) Return(_ready.Dequeue().Pixels);
                     Interlocked.Increment(ref _decodedCount);
                 }
             }
@@ -581,6 +594,12 @@ public sealed class PageCamera : ICamera, IPageCapture
     // Under _gate.
     private byte[] Rent() => _pool.Count > 0 ? _pool.Pop() : new byte[Width * Height * 4];
 
+    private void DropReady()
+    {
+        while (_ready.TryDequeue(out var dropped)) Return(dropped.Pixels);
+    }
+
+    // Under _gate.
     private void Return(byte[] pixels)
     {
         if (_pool.Count < PoolBuffers && pixels.Length == Width * Height * 4) _pool.Push(pixels);

@@ -237,6 +237,53 @@ public sealed class PageCameraTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_that_come_two_in_a_frame_go_into_a_texture_being_read_one_each_period_and_none_is_lost()
+    {
+        var page = new FakePage(_rig.Devices);
+        _camera.Start(_started.Add);
+        var jpegs = Enumerable.Range(1, 6).Select(k => Jpeg((byte)(k * 40), 0, 0)).ToArray();
+        page.Picture(0, jpegs[0]);
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        _ = texture.Pixels;
+        Frame();
+
+        // 30 a second on average, as the page's timer and the socket bring them: two in one frame, then none for three.
+        int Shown() => (int)Math.Round(texture.Pixels[(240 * 640 + 320) * 4] / 40.0) - 1;
+        var sent = new List<int> { 0 };
+        var shown = new List<int> { Shown() };
+        for (int frame = 0; frame < 48; frame++)
+        {
+            if (frame % 4 == 0)
+            {
+                long decoded = _camera.PicturesDecoded;
+                for (int i = 0; i < 2; i++)
+                {
+                    sent.Add(sent.Count % jpegs.Length);
+                    page.Picture(sent.Count * 1000.0 / 30, jpegs[sent[^1]]);
+                    FramesUntilDecoded(decoded + i + 1);
+                }
+            }
+            Frame();
+            // Read each frame, as a take reads it.
+            if (Shown() is var k && shown[^1] != k) shown.Add(k);
+        }
+        Assert.Equal(sent.Take(shown.Count), shown);
+        Assert.True(shown.Count >= sent.Count - 2, $"{shown.Count} of {sent.Count} pictures went into the texture");
+    }
+
+    /// <summary>Waits, without a frame, until the camera has decoded so many pictures (on a worker, in real time).</summary>
+    private void FramesUntilDecoded(long count)
+    {
+        var watch = Stopwatch.StartNew();
+        while (_camera.PicturesDecoded < count)
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException($"Not within 10 s: picture {count} decoded.");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void Pictures_beyond_the_rate_are_dropped_with_one_log_line()
     {
         var page = new FakePage(_rig.Devices);
