@@ -103,9 +103,13 @@ internal sealed class PageSockets
         while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
         {
             var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            await oneSend.WaitAsync(cancel).ConfigureAwait(false);
-            try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-            finally { oneSend.Release(); }
+            try
+            {
+                await oneSend.WaitAsync(cancel).ConfigureAwait(false);
+                try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
+                finally { oneSend.Release(); }
+            }
+            finally { frame.Release(); }
             sent = frame.Sequence;
         }
     }

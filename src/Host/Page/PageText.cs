@@ -104,14 +104,21 @@ public static class PageText
         }
     }
 
-    /// <summary>A changed screen: its number in the push sequence, the loop's frame and time (to the millisecond), and the UI snapshot's JSON.</summary>
-    public static byte[] Frame(long sequence, int loopFrame, double clock, ReadOnlySpan<byte> ui)
+    /// <summary>The most a frame's message takes beyond its UI snapshot.</summary>
+    public const int FrameHeadRoom = 128;
+
+    /// <summary>
+    /// A changed screen: its number in the push sequence, the loop's frame and time (to the millisecond),
+    /// and the UI snapshot's JSON, written into <paramref name="message"/> (<see cref="FrameHeadRoom"/>
+    /// more than the snapshot's length at least); the message's length.
+    /// </summary>
+    public static int Frame(long sequence, int loopFrame, double clock, ReadOnlySpan<byte> ui, Span<byte> message)
     {
         var m = new Writing(Types.Frame);
         m.Json.WriteNumber("seq", sequence);
         m.Json.WriteNumber("frame", loopFrame);
         m.Json.WriteNumber("clock", Math.Round(clock, 3));
-        return m.DoneWithJson("ui", ui);
+        return m.DoneWithJson("ui", ui, message);
     }
 
     /// <summary>Open the address in a new tab.</summary>
@@ -296,18 +303,17 @@ public static class PageText
 
         /// <summary>
         /// Ends the message with a member whose value is JSON already (a large one: the UI snapshot),
-        /// copied in as it stands, not read again.
+        /// copied in as it stands, not read again, into <paramref name="message"/>; its length.
         /// </summary>
-        public byte[] DoneWithJson(string name, ReadOnlySpan<byte> json)
+        public int DoneWithJson(string name, ReadOnlySpan<byte> json, Span<byte> message)
         {
             Json.WritePropertyName(name);
             Json.Dispose();
             var head = _buffer.WrittenSpan;
-            var message = new byte[head.Length + json.Length + 1];
             head.CopyTo(message);
-            json.CopyTo(message.AsSpan(head.Length));
-            message[^1] = (byte)'}';
-            return message;
+            json.CopyTo(message[head.Length..]);
+            message[head.Length + json.Length] = (byte)'}';
+            return head.Length + json.Length + 1;
         }
     }
 }
