@@ -76,6 +76,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     private double _askedAt;
     // The picture in the texture, and the one left packed in it until its pixels are read.
     private Picture? _shown;
+    private int _shownVersion;
     private Picture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
@@ -268,6 +269,10 @@ public sealed class PageCamera : ICamera, IPageCapture
     bool IPageCapture.DrawsItself(PageDevice.Page page, Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _lending.Current?.Page == page;
 
+    /// <summary>The pages that do not film are sent the page's own JPEG of the picture shown, neither decoded nor encoded again.</summary>
+    byte[]? IPageCapture.PackedPicture(Texture2D texture) =>
+        _state == State.Page && texture == _texture && texture.Filmed && _shown is { } shown && texture.Version == _shownVersion ? shown.Jpeg : null;
+
     /// <summary>
     /// The start of a frame: the newest picture goes into the texture, decoded when something reads its
     /// pixels, else packed; a page that does not answer in time gives way to the fallback.
@@ -372,6 +377,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         PicturesShown++;
         PictureTime = picture.Time / 1000;
         _texture!.Filmed = true;
+        _shownVersion = _texture.Version;
     }
 
     /// <summary>Photos asked for while the start was under way: the picture the camera shows now.</summary>

@@ -165,6 +165,14 @@ public sealed class PageDevice
             return false;
         }
 
+        /// <summary>The texture's picture as the JPEG a page's camera sent it, while the texture shows that one; null otherwise (on the loop's thread).</summary>
+        public byte[]? PackedPicture(Texture2D texture)
+        {
+            foreach (var capture in Volatile.Read(ref _device._captures))
+                if (capture.PackedPicture(texture) is { } jpeg) return jpeg;
+            return null;
+        }
+
         /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
         public bool Send(byte[] message) => IsOpen && Messages.Writer.TryWrite(message);
 
