@@ -183,6 +183,16 @@ internal static class PageCost
             var take = await Take(page, host, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
             await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+            // The same on a busy machine: the page's processor slowed four times.
+            var cdp = await page.Context.NewCDPSessionAsync(page);
+            await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = ThrottledRate });
+            await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+            await PageDriver.WaitFor(page, host, "the browser's camera filming", "() => window.companion.camera.frames > 30 ? true : null");
+            var slowFilming = await Window(page, host.ProcessId, browser.Profile);
+            var slowTake = await Take(page, host, browser.Profile);
+            await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
+            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
             // The same with the camera refused by the page, so the generated camera films.
             await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
@@ -201,12 +211,13 @@ internal static class PageCost
             Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
             Console.WriteLine(silent.Row("home, nothing playing"));
             Console.WriteLine(filming.Row("the remote control, the browser's camera filming (JPEG at 640 x 480; the page draws its own picture)"));
-            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its raw pictures to the page)"));
+            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG)"));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
             Console.WriteLine();
             Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | host processor time while recording |");
             Console.WriteLine("|---|---|---|---|---|");
             Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond));
+            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond));
             await walk.Finish();
         }
         finally
@@ -240,6 +251,7 @@ internal static class PageCost
     }
 
     private const double TakeSeconds = 10;
+    private const int ThrottledRate = 4;
 
     private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
