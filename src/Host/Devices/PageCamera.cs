@@ -16,16 +16,18 @@ namespace Companion.Host.Devices;
 /// in, nothing copied on the loop) while something reads the texture's pixels (a take being recorded,
 /// another page's copy), else left packed as its JPEG, decoded only should they be read
 /// (<see cref="Texture2D.TakePacked"/>). Decoded pictures go in one each period of the camera's rate,
-/// the next waiting should two come within one (the page's timer and the socket jitter), so that a
-/// take, which keeps a picture each period, loses none. A frame without a new picture shows the last
-/// one, and pictures arriving faster than they are decoded or shown give way to the newest. No page, a page without a
-/// camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>: the fallback camera
-/// films instead, with one log line saying which. The camera follows the user (<see cref="PageLending"/>):
-/// should the page that films go, another open page is asked to film on; with none, the last picture
-/// stays until a page comes. Should its camera fail while it films (a webcam unplugged), that page is
-/// asked again, else another open page, each given the answer time; with none left the fallback's
-/// picture is filmed into the same texture. A photo is the page's camera's picture too: with none filming, the page
-/// is asked for one picture, and where it cannot give one the fallback's photo is taken instead.
+/// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
+/// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
+/// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
+/// do not film are sent the page's JPEG as it came (<see cref="IPageCapture.PackedPicture"/>). No
+/// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
+/// the fallback camera films instead, with one log line saying which. The camera follows the user
+/// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
+/// with none, the last picture stays until a page comes. Should its camera fail while it films (a
+/// webcam unplugged), that page is asked again, else another open page, each given the answer time;
+/// with none left the fallback's picture is filmed into the same texture. A photo is the page's
+/// camera's picture too: with none filming, the page is asked for one picture, and where it cannot
+/// give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPageCapture

@@ -107,8 +107,8 @@ internal sealed class PageLending
     {
         if (_ask is not { } ask || _loop is null) return false;
         if (ask.Gave) _faulted.Clear();
-        bool again = ask.Gave && ask.Page.IsOpen && _faulted.Add(ask.Page);
         _faulted.Add(ask.Page);
+        bool again = ask.Gave && ask.Page.IsOpen;
         var next = again ? ask.Page : _pages.CurrentOf(page => !_faulted.Contains(page));
         if (next is null)
         {

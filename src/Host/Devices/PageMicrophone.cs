@@ -16,9 +16,11 @@ namespace Companion.Host.Devices;
 /// (the app stood still meanwhile) gives way. The microphone follows the user (<see cref="PageLending"/>):
 /// should the page that hears go, another open page is asked to hear on; with none, silence until a
 /// page comes. Should its microphone fail while it hears (unplugged), that page is asked again, else
-/// another open page, each given the answer time; with none left the fallback hears the rest. The fallback microphone (a WAV file or a tone) checks the device, the permission and
-/// the size first, and hears instead where there is no page; a refusal, a failure or no answer within
-/// <see cref="AnswerSeconds"/> hands the rest of the capture to it, with one log line saying which.
+/// another open page, each given the answer time; with none left the fallback hears the rest. The
+/// fallback microphone (a WAV file or a tone) checks the device, the permission and the size first,
+/// and hears instead where there is no page; a refusal, a failure or no answer within
+/// <see cref="AnswerSeconds"/> before any sound hands the rest of the capture to it, with one log
+/// line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageMicrophone : IMicrophone, IPageCapture
