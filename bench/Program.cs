@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "large-mad") return Companion.Bench.LargeMadFr
 
 // "page": what the page as the device costs while the feed plays, in Chromium.
 if (args.Length > 0 && args[0] == "page") return await Companion.Bench.Page.PageCost.Run();
+// "soak": the host's memory and collections over a long filming session in Chromium ("--minutes N").
+if (args.Length > 0 && args[0] == "soak") return await Companion.Bench.Page.FilmingSoak.Run(args[1..]);
 
 // In-process: the benchmarks measure our own code, and this avoids generating a project per run.
 var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));

@@ -171,36 +171,53 @@ internal static class PageCost
             await walk.OpenFeed();
             await PageDriver.WaitFor(page, host, "the feed's video playing", "() => window.companion.media.some(m => m.playing && m.drawn > 2) ? true : null");
 
-            var feed = await Window(page, host.ProcessId);
+            var feed = await Window(page, host.ProcessId, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
             await walk.ConnectRobot();
             await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
-            var silent = await Window(page, host.ProcessId, SoundSeconds);
+            var silent = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
             await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
             await PageDriver.WaitFor(page, host, "the browser's camera filming", "() => window.companion.camera.frames > 30 ? true : null");
-            var filming = await Window(page, host.ProcessId);
+            var filming = await Window(page, host.ProcessId, browser.Profile);
+            var take = await Take(page, host, browser.Profile);
+            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+            // The same on a busy machine: the page's processor slowed four times.
+            var cdp = await page.Context.NewCDPSessionAsync(page);
+            await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = ThrottledRate });
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+            await PageDriver.WaitFor(page, host, "the browser's camera filming", "() => window.companion.camera.frames > 30 ? true : null");
+            var slowFilming = await Window(page, host.ProcessId, browser.Profile);
+            var slowTake = await Take(page, host, browser.Profile);
+            await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
+            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
             // The same with the camera refused by the page, so the generated camera films.
             await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
             await PageDriver.WaitFor(page, host, "the generated camera filming", "() => window.companion.camera.source === 'refused' && window.companion.find('RecordButton')?.visible ? true : null");
             await page.WaitForTimeoutAsync(1000);
-            var generated = await Window(page, host.ProcessId);
+            var generated = await Window(page, host.ProcessId, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
             await PageDriver.TapWhenShown(page, host, "ControlCanvasReturnBtn");
             // The longest built-in track, which it plays from the chooser.
             await walk.PlayBuiltInTrack("Star Waltz");
             await PageDriver.WaitFor(page, host, "the track heard", "() => window.companion.audio.blocks > 5 ? true : null");
-            var sounding = await Window(page, host.ProcessId, SoundSeconds);
+            var sounding = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
 
-            Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | page frames a second | socket bytes a second, to the page / from it |");
-            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | Chromium's processor time | page frames a second | socket bytes a second, to the page / from it |");
+            Console.WriteLine("|---|---|---|---|---|---|");
             Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
             Console.WriteLine(silent.Row("home, nothing playing"));
             Console.WriteLine(filming.Row("the remote control, the browser's camera filming (JPEG at 640 x 480; the page draws its own picture)"));
-            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its raw pictures to the page)"));
+            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG)"));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
+            Console.WriteLine();
+            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | host processor time while recording |");
+            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond));
+            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond));
             await walk.Finish();
         }
         finally
@@ -209,51 +226,55 @@ internal static class PageCost
         }
     }
 
-    private sealed record Measured(double HostCpu, double AppThreadCpu, double PageFps, double BytesPerSecond, double SentPerSecond)
+    private sealed record Measured(double HostCpu, double AppThreadCpu, double ChromiumCpu, double PageFps, double BytesPerSecond, double SentPerSecond, double PicturesPerSecond)
     {
         public string Row(string what) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {HostCpu:0}% of a core | {AppThreadCpu:0.0}% ({AppThreadCpu / 100 / 60 * 1000:0.00} ms a frame at 60) | {(PageFps > 0 ? PageFps.ToString("0", CultureInfo.InvariantCulture) : "- (nothing changes)")} | {BytesPerSecond / 1000:0.0} KB / {SentPerSecond / 1000:0.0} KB |");
+            $"| {what} | {HostCpu:0}% of a core | {AppThreadCpu:0.0}% ({AppThreadCpu / 100 / 60 * 1000:0.00} ms a frame at 60) | {ChromiumCpu:0}% of a core | {(PageFps > 0 ? PageFps.ToString("0", CultureInfo.InvariantCulture) : "- (nothing changes)")} | {BytesPerSecond / 1000:0.0} KB / {SentPerSecond / 1000:0.0} KB |");
     }
 
-    private static async Task<Measured> Window(IPage page, int pid, double seconds = WindowSeconds)
+    private static async Task<Measured> Window(IPage page, int pid, string profile, double seconds = WindowSeconds)
     {
-        const string Read = "() => ({ draws: window.companion.draws, bytes: window.companion.bytesReceived, sent: window.companion.bytesSent, at: performance.now() })";
+        const string Read = "() => ({ draws: window.companion.draws, bytes: window.companion.bytesReceived, sent: window.companion.bytesSent, pictures: window.companion.camera.frames, at: performance.now() })";
         var before = await page.EvaluateAsync<JsonElement>(Read);
-        var (host0, app0) = Cpu(pid);
+        var (host0, app0) = ProcessCounts.Cpu(pid, "app main");
+        double chromium0 = ProcessCounts.ChromiumCpu(profile);
         var watch = Stopwatch.StartNew();
         await page.WaitForTimeoutAsync((float)(seconds * 1000));
         var after = await page.EvaluateAsync<JsonElement>(Read);
-        var (host1, app1) = Cpu(pid);
+        var (host1, app1) = ProcessCounts.Cpu(pid, "app main");
+        double chromium1 = ProcessCounts.ChromiumCpu(profile);
         double wall = watch.Elapsed.TotalSeconds;
         double pageSeconds = (after.GetProperty("at").GetDouble() - before.GetProperty("at").GetDouble()) / 1000;
-        return new Measured(
-            (host1 - host0) / wall * 100,
-            (app1 - app0) / wall * 100,
-            (after.GetProperty("draws").GetDouble() - before.GetProperty("draws").GetDouble()) / pageSeconds,
-            (after.GetProperty("bytes").GetDouble() - before.GetProperty("bytes").GetDouble()) / pageSeconds,
-            (after.GetProperty("sent").GetDouble() - before.GetProperty("sent").GetDouble()) / pageSeconds);
+        double Rate(string name) => (after.GetProperty(name).GetDouble() - before.GetProperty(name).GetDouble()) / pageSeconds;
+        return new Measured((host1 - host0) / wall * 100, (app1 - app0) / wall * 100, (chromium1 - chromium0) / wall * 100,
+            Rate("draws"), Rate("bytes"), Rate("sent"), Rate("pictures"));
     }
 
-    /// <summary>Processor seconds of the process and of its app thread so far, from the kernel's counts.</summary>
-    private static (double Process, double AppThread) Cpu(int pid)
+    private const double TakeSeconds = 10;
+    private const int ThrottledRate = 4;
+
+    private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
-        double process = Ticks(File.ReadAllText($"/proc/{pid}/stat"));
-        double app = 0;
-        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        public string Row(string what, double filming) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.HostCpu:0}% of a core |");
+    }
+
+    /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>
+    private static async Task<TakeHeld> Take(IPage page, HostProcess host, string profile)
+    {
+        string album = Path.Combine(host.DataFolder, "Gallery", "Halvex");
+        var before = Directory.Exists(album) ? Directory.GetFiles(album, "*.mp4").ToHashSet() : [];
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        var recording = await Window(page, host.ProcessId, profile, TakeSeconds - 1);
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitFor(page, host, "the take's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+        string? video = null;
+        for (int i = 0; i < 200 && video is null; i++)
         {
-            try
-            {
-                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == "app main") app = Ticks(File.ReadAllText(Path.Combine(task, "stat")));
-            }
-            catch (IOException) { }
+            video = Directory.Exists(album) ? Directory.GetFiles(album, "*.mp4").FirstOrDefault(f => !before.Contains(f)) : null;
+            if (video is null) await page.WaitForTimeoutAsync(100);
         }
-        return (process, app);
-    }
-
-    // utime and stime, the 14th and 15th fields, after the name in parentheses; 100 ticks a second.
-    private static double Ticks(string stat)
-    {
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / 100;
+        if (video is null) throw new InvalidOperationException("the take's video did not come to the gallery");
+        return new TakeHeld(recording, TakePictures.Read(video, 30));
     }
 }

@@ -26,4 +26,7 @@ public interface IPageCapture
 
     /// <summary>Whether the page draws the filmed texture from its own device (the camera it films with for it); on the loop's thread.</summary>
     bool DrawsItself(PageDevice.Page page, Texture2D texture) => false;
+
+    /// <summary>The texture's picture as the JPEG the page sent, while the texture shows that one; null otherwise (on the loop's thread).</summary>
+    byte[]? PackedPicture(Texture2D texture) => null;
 }

@@ -15,13 +15,19 @@ namespace Companion.Host.Devices;
 /// newest picture goes into the texture: decoded on a worker into pooled buffers (its array swapped
 /// in, nothing copied on the loop) while something reads the texture's pixels (a take being recorded,
 /// another page's copy), else left packed as its JPEG, decoded only should they be read
-/// (<see cref="Texture2D.TakePacked"/>). A frame without a new picture shows the last one, and
-/// pictures arriving faster than they are decoded give way to the newest. No page, a page without a
-/// camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>: the fallback camera
-/// films instead, with one log line saying which. The camera follows the user (<see cref="PageLending"/>):
-/// should the page that films go, another open page is asked to film on; with none, the last picture
-/// stays until a page comes. A photo is the page's camera's picture too: with none filming, the page
-/// is asked for one picture, and where it cannot give one the fallback's photo is taken instead.
+/// (<see cref="Texture2D.TakePacked"/>). Decoded pictures go in one each period of the camera's rate,
+/// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
+/// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
+/// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
+/// do not film are sent the page's JPEG as it came (<see cref="IPageCapture.PackedPicture"/>). No
+/// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
+/// the fallback camera films instead, with one log line saying which. The camera follows the user
+/// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
+/// with none, the last picture stays until a page comes. Should its camera fail while it films (a
+/// webcam unplugged), that page is asked again, else another open page, each given the answer time;
+/// with none left the fallback's picture is filmed into the same texture. A photo is the page's
+/// camera's picture too: with none filming, the page is asked for one picture, and where it cannot
+/// give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPageCapture
@@ -29,8 +35,12 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
 
-    /// <summary>How much later than the time since its start a picture's capture time may say (the page's and the app's clocks differ a little).</summary>
-    public const double TimeSlackSeconds = 10;
+    /// <summary>
+    /// How much later a picture's capture time may say than the time since the ask, and than the picture
+    /// before it and the time since that came: the page's clock starts after the ask, so an honest page
+    /// is never ahead by more than its messages' jitter.
+    /// </summary>
+    public const double TimeSlackSeconds = 2;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
     public const int MaxPictureBytes = 256 * 1024;
@@ -41,10 +51,14 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>After the texture's pixels were last read, how long pictures are still decoded as they come.</summary>
     public const double ReadSeconds = 1;
 
-    /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the waiting one, memory stays bounded.</summary>
+    /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the ready ones, memory stays bounded.</summary>
     private const int PoolBuffers = 3;
 
-    private enum State { Off, Asking, Page, Fallback }
+    /// <summary>Decoded pictures that may wait for their period: one beyond the next, for the jitter of their coming.</summary>
+    private const int ReadyPictures = 2;
+
+    // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
+    private enum State { Off, Asking, Page, Fallback, Generated }
 
     private sealed record Picture(uint Start, double Time, byte[] Jpeg);
 
@@ -64,19 +78,26 @@ public sealed class PageCamera : ICamera, IPageCapture
     private double _askedAt;
     // The picture in the texture, and the one left packed in it until its pixels are read.
     private Picture? _shown;
+    private int _shownVersion;
     private Picture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
+    // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
+    private long _shownPeriod = long.MinValue;
+    // A page is asked since the camera failed while filming: it has the answer time too.
+    private bool _mending;
+    private int _generatedVersion;
 
     // Shared with the socket and decode threads.
     private readonly object _gate = new();
     private readonly Stack<byte[]> _pool = new();
     private Picture? _waiting;
-    private Decoded? _decoded;
+    private readonly Queue<Decoded> _ready = new();
     private bool _decoding;
     private volatile bool _decodeAll;
     private long _decodedCount;
     private double _lastTime = double.NegativeInfinity;
+    private double _lastTimeAt;
 
     /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
@@ -102,14 +123,14 @@ public sealed class PageCamera : ICamera, IPageCapture
 
     public bool IsRunning => _state switch
     {
-        State.Page => _texture is not null,
+        State.Page or State.Generated => _texture is not null,
         State.Fallback => _fallback.IsRunning,
         _ => false,
     };
 
     public Texture2D? Texture => _state switch
     {
-        State.Page => _texture,
+        State.Page or State.Generated => _texture,
         State.Fallback => _fallback.Texture,
         _ => null,
     };
@@ -163,14 +184,14 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
         _texture = null;
         _shown = _packed = null;
+        _mending = false;
         _state = State.Off;
         lock (_gate)
         {
             _waiting = null;
-            if (_decoded is not null) Return(_decoded.Pixels);
-            _decoded = null;
+            DropReady();
         }
-        if (state == State.Fallback) _fallback.Stop();
+        if (state is State.Fallback or State.Generated) _fallback.Stop();
         else if (state == State.Page) Log.Info("Camera: the page's camera stopped.");
         // Photos asked for while the page was asked are not taken.
         foreach (var done in photos) done("");
@@ -192,7 +213,7 @@ public sealed class PageCamera : ICamera, IPageCapture
             case State.Asking or State.Page:
                 _photos.Add(done);
                 return;
-            case State.Fallback:
+            case State.Fallback or State.Generated:
                 _fallback.TakePhoto(done);
                 return;
         }
@@ -236,7 +257,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         _askedAt = _loop?.Time ?? 0;
         if (_texture is not null) _texture.Filmed = false;
-        lock (_gate) _lastTime = double.NegativeInfinity;
+        lock (_gate)
+        {
+            _lastTime = double.NegativeInfinity;
+            DropReady();
+        }
     }
 
     /// <summary>
@@ -246,6 +271,10 @@ public sealed class PageCamera : ICamera, IPageCapture
     bool IPageCapture.DrawsItself(PageDevice.Page page, Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _lending.Current?.Page == page;
 
+    /// <summary>The pages that do not film are sent the page's own JPEG of the picture shown, neither decoded nor encoded again.</summary>
+    byte[]? IPageCapture.PackedPicture(Texture2D texture) =>
+        _state == State.Page && texture == _texture && texture.Filmed && _shown is { } shown && texture.Version == _shownVersion ? shown.Jpeg : null;
+
     /// <summary>
     /// The start of a frame: the newest picture goes into the texture, decoded when something reads its
     /// pixels, else packed; a page that does not answer in time gives way to the fallback.
@@ -254,9 +283,16 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         var loop = _loop;
         if (loop is null || _texture is null) return;
-        if (_state == State.Asking && loop.Time - _askedAt >= AnswerSeconds)
+        if (_state == State.Generated)
         {
-            FallBack($"the page gave no picture within {AnswerSeconds:0} s");
+            TakeGenerated();
+            return;
+        }
+        if ((_state == State.Asking || _mending) && loop.Time - _askedAt >= AnswerSeconds)
+        {
+            string why = $"the page gave no picture within {AnswerSeconds:0} s";
+            if (_state == State.Asking) FallBack(why);
+            else Mend(why);
             return;
         }
         if (_texture.Reads != _readsSeen)
@@ -269,10 +305,10 @@ public sealed class PageCamera : ICamera, IPageCapture
         Decoded? decoded;
         Picture? packed = null;
         bool decode = false;
+        long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
         lock (_gate)
         {
-            decoded = _decoded;
-            _decoded = null;
+            decoded = (_state == State.Asking || period != _shownPeriod) && _ready.TryDequeue(out var next) ? next : null;
             _decodeAll = decodeAll;
             if (_waiting is not null && !_decoding)
             {
@@ -287,7 +323,11 @@ public sealed class PageCamera : ICamera, IPageCapture
         if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
         if (decoded is not null)
         {
-            if (Current(decoded.Picture)) Show(decoded);
+            if (Current(decoded.Picture))
+            {
+                _shownPeriod = period;
+                Show(decoded);
+            }
             else lock (_gate) Return(decoded.Pixels);
         }
         if (packed is not null && Current(packed) && _state == State.Page)
@@ -334,10 +374,12 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>The picture is the texture's now: a page films it, and the pages draw it from that page's camera.</summary>
     private void Took(Picture picture)
     {
+        _mending = false;
         _shown = picture;
         PicturesShown++;
         PictureTime = picture.Time / 1000;
         _texture!.Filmed = true;
+        _shownVersion = _texture.Version;
     }
 
     /// <summary>Photos asked for while the start was under way: the picture the camera shows now.</summary>
@@ -399,18 +441,62 @@ public sealed class PageCamera : ICamera, IPageCapture
             _ => "the page's camera failed",
         };
         if (_state == State.Asking) FallBack(why);
-        else if (_state == State.Page)
-        {
-            Log.Info($"Camera: {why}; its last picture stays.");
-            _lending.Release();
-            if (_texture is not null) _texture.Filmed = false;
-        }
+        else if (_state == State.Page) Mend(why);
     }
 
-    /// <summary>The page asked went, and no other is open.</summary>
+    /// <summary>
+    /// The page's camera cannot film on (it failed, was refused, or gave nothing in time) after the camera
+    /// filmed from the pages: a page is asked, the last picture staying meanwhile, else the fallback films.
+    /// </summary>
+    private void Mend(string why)
+    {
+        if (_lending.AskAfterFault(why))
+        {
+            _mending = true;
+            return;
+        }
+        Generate(why);
+    }
+
+    /// <summary>No page can film on: the fallback's pictures go into the texture the app has, from now until the stop.</summary>
+    private void Generate(string why)
+    {
+        _lending.End();
+        _mending = false;
+        _state = State.Generated;
+        _packed = null;
+        lock (_gate)
+        {
+            _waiting = null;
+            DropReady();
+        }
+        Log.Info($"Camera: {why}; filming the generated picture.");
+        var loop = _loop!;
+        _fallback.Start(texture =>
+        {
+            if (texture is null || _state != State.Generated) return;
+            _generatedVersion = texture.Version - 1;
+            // After the fallback's own frame step, so each of its frames goes in the frame it is made.
+            loop.EarlyUpdate -= Pump;
+            loop.EarlyUpdate += Pump;
+            TakeGenerated();
+        });
+    }
+
+    /// <summary>The fallback's newest frame into the texture, copied (its own texture keeps its array).</summary>
+    private void TakeGenerated()
+    {
+        if (_fallback.Texture is not { } generated || generated.Version == _generatedVersion) return;
+        _generatedVersion = generated.Version;
+        _texture!.SetPixels(generated.Pixels);
+        _texture.Filmed = true;
+    }
+
+    /// <summary>The page asked went, and no other is open that can film.</summary>
     private void Went()
     {
         if (_state == State.Asking) FallBack("the page went before it gave a picture");
+        else if (_mending) Generate("the page went before it gave a picture");
         else if (_state == State.Page)
         {
             Log.Info("Camera: the page went; its last picture stays until a page comes back.");
@@ -440,6 +526,13 @@ public sealed class PageCamera : ICamera, IPageCapture
             guard.Dropped("a picture's capture time beyond the time since its start");
             return;
         }
+        double lastTime, lastTimeAt;
+        lock (_gate) (lastTime, lastTimeAt) = (_lastTime, _lastTimeAt);
+        if (double.IsFinite(lastTime) && (time - lastTime) / 1000 > ask.Clock.Now - lastTimeAt + TimeSlackSeconds)
+        {
+            guard.Dropped("a picture's capture time beyond the time since the picture before");
+            return;
+        }
         if (!guard.Take(1))
         {
             guard.Dropped($"pictures beyond {FrameRate} a second");
@@ -452,6 +545,7 @@ public sealed class PageCamera : ICamera, IPageCapture
             else
             {
                 _lastTime = time;
+                _lastTimeAt = ask.Clock.Now;
                 // The newest picture wins: one that waits for the decoder is replaced, never queued.
                 _waiting = new Picture(ask.Start, time, jpeg.ToArray());
                 decode = _decodeAll && !_decoding;
@@ -486,8 +580,8 @@ public sealed class PageCamera : ICamera, IPageCapture
                 if (!decoded) Return(pixels);
                 else
                 {
-                    if (_decoded is not null) Return(_decoded.Pixels);
-                    _decoded = new Decoded(next, pixels);
+                    _ready.Enqueue(new Decoded(next, pixels));
+                    if (_ready.Count > ReadyPictures) Return(_ready.Dequeue().Pixels);
                     Interlocked.Increment(ref _decodedCount);
                 }
             }
@@ -508,6 +602,12 @@ public sealed class PageCamera : ICamera, IPageCapture
     // Under _gate.
     private byte[] Rent() => _pool.Count > 0 ? _pool.Pop() : new byte[Width * Height * 4];
 
+    private void DropReady()
+    {
+        while (_ready.TryDequeue(out var dropped)) Return(dropped.Pixels);
+    }
+
+    // Under _gate.
     private void Return(byte[] pixels)
     {
         if (_pool.Count < PoolBuffers && pixels.Length == Width * Height * 4) _pool.Push(pixels);

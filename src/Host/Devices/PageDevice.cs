@@ -68,18 +68,31 @@ public sealed class PageDevice
         return page;
     }
 
-    /// <summary>The page the user last worked in (of pages without input, the first to come); null with none open.</summary>
+    /// <summary>
+    /// The page the user works in: of the pages the browser shows, the one last used or shown (of pages
+    /// without either, the first to come); with all hidden, the one last used. Null with none open.
+    /// </summary>
     public Page? Current
     {
-        get { lock (_gate) return CurrentLocked(); }
+        get { lock (_gate) return CurrentLocked(null); }
+    }
+
+    /// <summary>The page the user works in of those <paramref name="allowed"/> takes, as <see cref="Current"/> picks it; null with none.</summary>
+    public Page? CurrentOf(Func<Page, bool> allowed)
+    {
+        lock (_gate) return CurrentLocked(allowed);
     }
 
     // Under _gate.
-    private Page? CurrentLocked()
+    private Page? CurrentLocked(Func<Page, bool>? allowed)
     {
         Page? current = null;
         foreach (var page in _pages)
-            if (current is null || page.LastInput > current.LastInput) current = page;
+        {
+            if (allowed is not null && !allowed(page)) continue;
+            // A page shown before one hidden, then the later used.
+            if (current is null || (page.Hidden != current.Hidden ? current.Hidden : page.LastInput > current.LastInput)) current = page;
+        }
         return current;
     }
 
@@ -138,6 +151,9 @@ public sealed class PageDevice
 
         internal long LastInput { get; private set; }
 
+        /// <summary>Whether the browser hides the page (another tab in front, the window shut): the user does not look at it.</summary>
+        internal bool Hidden { get; private set; }
+
         /// <summary>Whether the page's socket is still there.</summary>
         public bool IsOpen => Volatile.Read(ref _open) != 0;
 
@@ -149,22 +165,40 @@ public sealed class PageDevice
             return false;
         }
 
+        /// <summary>The texture's picture as the JPEG a page's camera sent it, while the texture shows that one; null otherwise (on the loop's thread).</summary>
+        public byte[]? PackedPicture(Texture2D texture)
+        {
+            foreach (var capture in Volatile.Read(ref _device._captures))
+                if (capture.PackedPicture(texture) is { } jpeg) return jpeg;
+            return null;
+        }
+
         /// <summary>Queues a text message for the page (a capture's start or stop); false once the page has gone, or while too many wait.</summary>
         public bool Send(byte[] message) => IsOpen && Messages.Writer.TryWrite(message);
 
         /// <summary>The page sent input: it is the one the user works in. The captures hear of it when it was not before.</summary>
-        public void Used()
+        public void Used() => Shown(true);
+
+        /// <summary>
+        /// The browser shows the page or hides it. A page shown counts as used, for a user who switches
+        /// tabs with the keyboard gives the new one no input; one hidden gives way to a page shown. The
+        /// captures hear of the page the user works in when that changed.
+        /// </summary>
+        public void Shown(bool shown)
         {
-            long stamp = Interlocked.Increment(ref _device._inputs);
+            long stamp = shown ? Interlocked.Increment(ref _device._inputs) : 0;
             IPageCapture[] captures;
+            Page? now;
             lock (_device._gate)
             {
-                bool moved = _device.CurrentLocked() != this;
-                LastInput = stamp;
-                if (!moved || !IsOpen) return;
+                var before = _device.CurrentLocked(null);
+                if (shown) LastInput = stamp;
+                Hidden = !shown;
+                now = _device.CurrentLocked(null);
+                if (now == before || now is null || !now.IsOpen) return;
                 captures = _device._captures;
             }
-            foreach (var capture in captures) capture.PageUsed(this);
+            foreach (var capture in captures) capture.PageUsed(now);
         }
 
         /// <summary>

@@ -9,7 +9,9 @@ namespace Companion.Host.Devices;
 /// it to stop; it hands the page's answers other than data to the device on the loop; and it follows
 /// the user while the device lends from the pages: when the page asked goes and another is open, when
 /// the user begins working in another page, or when a page comes while none is asked, that page is
-/// asked instead, with one log line naming it. What the device shows or hears meanwhile is its own.
+/// asked instead, with one log line naming it. Should the page asked fail after all while the device
+/// lends from the pages (<see cref="AskAfterFault"/>), it is asked again once, else another open page.
+/// What the device shows or hears meanwhile is its own.
 /// Used from the main thread; <see cref="Read"/> and the page notices come on the pages' socket threads.
 /// </summary>
 internal sealed class PageLending
@@ -17,8 +19,15 @@ internal sealed class PageLending
     /// <summary>One ask: the page, the start number it was given, and when on the loop's clock.</summary>
     public sealed record Ask(PageDevice.Page Page, uint Start, IClock Clock, double AskedAt)
     {
+        private volatile bool _gave;
+
         /// <summary>Seconds since the ask, on the loop's clock: the longest the page's device can have run.</summary>
         public double Seconds => Clock.Now - AskedAt;
+
+        /// <summary>Whether the page gave data under this ask: its device worked.</summary>
+        public bool Gave => _gave;
+
+        internal void Given() => _gave = true;
     }
 
     private readonly PageDevice _pages;
@@ -40,6 +49,8 @@ internal sealed class PageLending
     // The ask stopped last: what its page sent before the stop reached it is no fault.
     private volatile Ask? _stopped;
     private uint _start;
+    // The main thread's: the pages whose device failed since the data last came, each asked once more at most.
+    private readonly HashSet<PageDevice.Page> _faulted = new();
 
     /// <param name="pages">The pages that lend the device.</param>
     /// <param name="device">The device's name in the log ("Camera").</param>
@@ -47,7 +58,7 @@ internal sealed class PageLending
     /// <param name="verb">What the page is asked to do, for the log ("film").</param>
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
-    /// <param name="went">The page asked went and no other is open: nothing is asked until one comes.</param>
+    /// <param name="went">The page asked went and no other is open (that has not failed since the data stopped): nothing is asked until one comes.</param>
     public PageLending(PageDevice pages, string device, string type, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
     {
         _pages = pages;
@@ -81,7 +92,31 @@ internal sealed class PageLending
         _perSecond = perSecond;
         _burst = burst;
         _loop = loop;
+        _faulted.Clear();
         AskPage(page, null);
+    }
+
+    /// <summary>
+    /// The page asked answered that it cannot lend after all (<paramref name="why"/>, for the log) while
+    /// the device lends from the pages: a page whose device worked under this ask (a webcam unplugged
+    /// and back, a device another program let go) is asked again, else the open page the user works
+    /// in of those that have not failed since the data stopped. False, the page let go and none asked,
+    /// when no page is left to ask.
+    /// </summary>
+    public bool AskAfterFault(string why)
+    {
+        if (_ask is not { } ask || _loop is null) return false;
+        if (ask.Gave) _faulted.Clear();
+        _faulted.Add(ask.Page);
+        bool again = ask.Gave && ask.Page.IsOpen;
+        var next = again ? ask.Page : _pages.CurrentOf(page => !_faulted.Contains(page));
+        if (next is null)
+        {
+            Release();
+            return false;
+        }
+        AskPage(next, again ? $"{why}; page {next.Number} is asked to {_verb} again" : $"{why}; page {next.Number} is asked to {_verb} on");
+        return true;
     }
 
     /// <summary>Tells the page asked to stop, and asks none, though following the user still.</summary>
@@ -118,7 +153,11 @@ internal sealed class PageLending
             if (_stopped is not { } stopped || stopped.Page != page || stopped.Start != start) Guard.Dropped($"{_type} messages the app had not asked for");
             return null;
         }
-        if (what == DeviceAnswer.Data) return ask;
+        if (what == DeviceAnswer.Data)
+        {
+            ask.Given();
+            return ask;
+        }
         _loop?.Post(() =>
         {
             if (_ask == ask) _answered(what);
@@ -137,7 +176,8 @@ internal sealed class PageLending
         OnLoop(() =>
         {
             if (_ask?.Page != page) return;
-            if (_pages.Current is { } next) AskPage(next, $"the page went; page {next.Number} is asked to {_verb} on");
+            if (_ask.Gave) _faulted.Clear();
+            if (_pages.CurrentOf(p => !_faulted.Contains(p)) is { } next) AskPage(next, $"the page went; page {next.Number} is asked to {_verb} on");
             else
             {
                 _stopped = _ask;

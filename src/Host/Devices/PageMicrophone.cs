@@ -15,9 +15,12 @@ namespace Companion.Host.Devices;
 /// <see cref="KeepTimeSeconds"/> in the page's sound is silence, and sound that runs further ahead
 /// (the app stood still meanwhile) gives way. The microphone follows the user (<see cref="PageLending"/>):
 /// should the page that hears go, another open page is asked to hear on; with none, silence until a
-/// page comes. The fallback microphone (a WAV file or a tone) checks the device, the permission and
-/// the size first, and hears instead where there is no page; a refusal, a failure or no answer within
-/// <see cref="AnswerSeconds"/> hands the rest of the capture to it, with one log line saying which.
+/// page comes. Should its microphone fail while it hears (unplugged), that page is asked again, else
+/// another open page, each given the answer time; with none left the fallback hears the rest. The
+/// fallback microphone (a WAV file or a tone) checks the device, the permission and the size first,
+/// and hears instead where there is no page; a refusal, a failure or no answer within
+/// <see cref="AnswerSeconds"/> before any sound hands the rest of the capture to it, with one log
+/// line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageMicrophone : IMicrophone, IPageCapture
@@ -55,6 +58,9 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     private long _fallbackRead;
     private double _startTime;
     private double _askedAt;
+    // Whether a page was heard since the start; and whether a page is asked since one failed while heard.
+    private bool _heard;
+    private bool _mending;
 
     // Shared with the socket thread: the page's samples not yet in the clip, and what they must be.
     private readonly object _gate = new();
@@ -109,6 +115,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         _looping = loop;
         _recording = true;
         _written = 0;
+        _heard = _mending = false;
         _startTime = app.Time;
         lock (_gate)
         {
@@ -165,7 +172,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     {
         if (_clip is null || !_recording) return;
         if (_state == State.Asking && AppLoop.Current.Time - _askedAt >= AnswerSeconds)
-            HandOver($"the page gave no sound within {AnswerSeconds:0} s");
+            Failed($"the page gave no sound within {AnswerSeconds:0} s");
         switch (_state)
         {
             case State.Asking or State.Page: TakePageSamples(); break;
@@ -188,6 +195,8 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
             {
                 // The page took a while to start (or to take over from another): that time was silence.
                 _state = State.Page;
+                _heard = true;
+                _mending = false;
                 Log.Info($"Microphone: the page's microphone, at {_clip.Frequency} Hz.");
                 WriteSilence(-ahead);
             }
@@ -255,17 +264,40 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     }
 
     /// <summary>The page's answer other than samples, on the main thread.</summary>
-    private void Answered(DeviceAnswer answer) => HandOver(answer switch
+    private void Answered(DeviceAnswer answer) => Failed(answer switch
     {
         DeviceAnswer.Refused => "the page's microphone was refused",
         DeviceAnswer.Missing => "the page's browser has no microphone",
         _ => "the page's microphone failed",
     });
 
+    /// <summary>
+    /// The page asked cannot hear: before any page was heard, the fallback hears the capture; once one
+    /// was, a page is asked to hear on (silence meanwhile), else the fallback hears the rest.
+    /// </summary>
+    private void Failed(string why)
+    {
+        if (_state is not (State.Asking or State.Page)) return;
+        if (_heard)
+        {
+            if (_lending.AskAfterFault(why))
+            {
+                _mending = true;
+                return;
+            }
+        }
+        HandOver(why);
+    }
+
     /// <summary>The page that heard went, and no other is open: silence keeps time until a page comes.</summary>
     private void Went()
     {
         if (_state is not (State.Asking or State.Page)) return;
+        if (_mending)
+        {
+            HandOver("the page went before it gave sound");
+            return;
+        }
         TakePageSamples();
         _state = State.Silent;
         Log.Info("Microphone: the page went; silence until a page comes.");

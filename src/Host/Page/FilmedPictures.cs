@@ -1,33 +1,40 @@
 using System.Net.WebSockets;
 using Companion.Host.Devices;
+using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Page;
 
 /// <summary>
 /// The pictures of the filmed textures the screen shows (a camera's preview) for the pages that have
-/// no camera of their own to draw them from. At the end of a watched frame, on the loop's thread, each
-/// filmed texture a visible element shows whose picture a page has not had yet is copied once into a
-/// binary message of its raw pixels (<see cref="PageBinary.Picture"/>: on the host the cheapest form,
-/// nothing encoded), and each page's socket sends the newest picture of each texture it has not sent,
+/// no camera of their own to draw them from, as JPEG (<see cref="PageBinary.Picture"/>): a page's
+/// camera picture goes on as the page sent it, and any other (the generated camera's) is copied once
+/// at the end of a watched frame, on the loop's thread, and encoded on a worker, the newest waiting
+/// while one is encoded. Each page's socket sends the newest picture of each texture it has not sent,
 /// so that a slow page skips pictures rather than queueing them. A page that films the texture itself
-/// (its browser's camera, lent to the app) draws its own stream there and is sent none. The messages
-/// are kept for reuse, so that a camera filming for a page makes no garbage.
+/// (its browser's camera, lent to the app) draws its own stream there and is sent none. Raw pixels
+/// would be 1.2 MB a picture, some 30 MB a second over the socket, that the page's browser spends
+/// more on taking in than the host on the JPEG.
 /// </summary>
 public sealed class FilmedPictures
 {
-    /// <summary>Pictures kept for reuse: one being sent and one waiting per page, and one being made.</summary>
-    private const int PoolPictures = 4;
+    /// <summary>The quality pictures are encoded at; the page's camera sends its own at 0.7.</summary>
+    public const int JpegQuality = 80;
 
     private readonly object _gate = new();
     private readonly List<Watcher> _watchers = new();
-    private readonly Stack<Picture> _pool = new();
 
     // The loop thread's: the watchers as they stood at this offer.
     private readonly List<Watcher> _offering = new();
 
-    /// <summary>Pictures made so far (copies of a texture's pixels), for tests.</summary>
-    public long Made { get; private set; }
+    // Shared with the encoding worker: the copy being encoded, the newest one waiting, and a spare.
+    private Encoding? _waiting;
+    private Encoding? _spare;
+    private bool _encoding;
+    private long _made;
+
+    /// <summary>Pictures made so far (one a texture's picture, whatever the pages), for tests.</summary>
+    public long Made => Interlocked.Read(ref _made);
 
     /// <summary>A page's socket watches from now on; <paramref name="page"/> is its device's page (null without a device), asked whether it films a texture itself.</summary>
     public Watcher Watch(PageDevice.Page? page)
@@ -49,61 +56,134 @@ public sealed class FilmedPictures
         foreach (var texture in shown)
         {
             if (texture.IsDestroyed) continue;
-            Picture? made = null;
+            Encoding? copy = null;
+            byte[]? packed = null;
+            bool made = false;
             foreach (var watcher in _offering)
             {
                 if (watcher.Had(texture) || watcher.Page?.DrawsItself(texture) == true) continue;
-                made ??= Make(texture);
-                watcher.Hand(made, texture);
+                watcher.Mark(texture);
+                if (!made)
+                {
+                    made = true;
+                    packed = watcher.Page?.PackedPicture(texture);
+                    if (packed is null) copy = Copy(texture);
+                    else
+                    {
+                        packed = Message(texture.Id, texture.Version, texture.Width, texture.Height, packed);
+                        Interlocked.Increment(ref _made);
+                    }
+                }
+                if (packed is not null) watcher.Hand(texture.Id, packed);
+                else if (!copy!.For.Contains(watcher)) copy.For.Add(watcher);
             }
-            made?.Release();
+            if (copy is not null) Encode(copy);
         }
         foreach (var watcher in _offering) watcher.Forget(shown);
         _offering.Clear();
     }
 
-    private Picture Make(Texture2D texture)
+    /// <summary>
+    /// The texture's picture copied for the encoder: over the older one of it still waiting (whose pages
+    /// get this one), else into the spare copy's buffer, so that three buffers at most go round.
+    /// </summary>
+    private Encoding Copy(Texture2D texture)
     {
-        int length = PageBinary.PictureHeader + texture.Pixels.Length;
-        Picture? picture = null;
+        Encoding? copy;
         lock (_gate)
-            while (picture is null && _pool.TryPop(out var kept))
-                if (kept.Message.Length == length) picture = kept;
-        picture ??= new Picture(this, new byte[length]);
-        picture.Take(texture.Id);
-        PageBinary.WritePictureHead(picture.Message, texture.Id, texture.Version, texture.Width, texture.Height);
-        texture.Pixels.CopyTo(picture.Message, PageBinary.PictureHeader);
-        Made++;
-        return picture;
+        {
+            if (_waiting is { } waiting && waiting.Texture == texture.Id)
+            {
+                copy = waiting;
+                _waiting = null;
+            }
+            else
+            {
+                copy = _spare;
+                _spare = null;
+            }
+        }
+        var pixels = texture.Pixels;
+        if (copy is null || copy.Pixels.Length != pixels.Length) copy = new Encoding(new byte[pixels.Length]);
+        pixels.CopyTo(copy.Pixels, 0);
+        copy.Set(texture);
+        return copy;
     }
 
-    private void Return(Picture picture)
+    /// <summary>Hands a copy to the encoder: at once when it is idle, else in place of the one waiting.</summary>
+    private void Encode(Encoding copy)
     {
+        Encoding? replaced;
+        bool start;
         lock (_gate)
-            if (_pool.Count < PoolPictures) _pool.Push(picture);
+        {
+            replaced = _waiting;
+            _waiting = copy;
+            start = !_encoding;
+            _encoding = true;
+        }
+        if (replaced is not null) Spare(replaced);
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeWaiting(), null);
     }
 
-    /// <summary>One texture's picture as a message, held by its maker and by each page it is for; kept for reuse once none holds it.</summary>
-    internal sealed class Picture(FilmedPictures owner, byte[] message)
+    /// <summary>On a worker: encodes the waiting copies, the newest each time, until none waits.</summary>
+    private void EncodeWaiting()
     {
-        private int _holders;
+        while (true)
+        {
+            Encoding? copy;
+            lock (_gate)
+            {
+                copy = _waiting;
+                _waiting = null;
+                if (copy is null)
+                {
+                    _encoding = false;
+                    return;
+                }
+            }
+            byte[] jpeg;
+            try { jpeg = ImageCodec.EncodeJpeg(new Texture2D(copy.Width, copy.Height, copy.Pixels), JpegQuality); }
+            catch (Exception e)
+            {
+                Log.Warning($"Host: a filmed picture could not be encoded for the pages ({e.Message}).");
+                jpeg = [];
+            }
+            if (jpeg.Length > 0)
+            {
+                var message = Message(copy.Texture, copy.Version, copy.Width, copy.Height, jpeg);
+                Interlocked.Increment(ref _made);
+                foreach (var watcher in copy.For) watcher.Hand(copy.Texture, message);
+            }
+            Spare(copy);
+        }
+    }
 
+    private void Spare(Encoding copy)
+    {
+        copy.For.Clear();
+        lock (_gate) _spare ??= copy;
+    }
+
+    private static byte[] Message(int texture, int version, int width, int height, ReadOnlySpan<byte> jpeg)
+    {
+        var message = new byte[PageBinary.PictureHeader + jpeg.Length];
+        PageBinary.WritePictureHead(message, texture, version, width, height);
+        jpeg.CopyTo(message.AsSpan(PageBinary.PictureHeader));
+        return message;
+    }
+
+    /// <summary>A texture's picture copied for the encoder, and the pages it is for.</summary>
+    private sealed class Encoding(byte[] pixels)
+    {
+        public byte[] Pixels { get; } = pixels;
+        public List<Watcher> For { get; } = new();
         public int Texture { get; private set; }
-        public byte[] Message { get; } = message;
+        public int Version { get; private set; }
+        public int Width { get; private set; }
+        public int Height { get; private set; }
 
-        /// <summary>Made anew for a texture, held by its maker.</summary>
-        public void Take(int texture)
-        {
-            Texture = texture;
-            _holders = 1;
-        }
-
-        public void Hold() => Interlocked.Increment(ref _holders);
-
-        public void Release()
-        {
-            if (Interlocked.Decrement(ref _holders) == 0) owner.Return(this);
-        }
+        public void Set(Texture2D texture) => (Texture, Version, Width, Height) = (texture.Id, texture.Version, texture.Width, texture.Height);
     }
 
     /// <summary>One page's socket: the pictures waiting for it, the newest of each texture, and what it had.</summary>
@@ -111,7 +191,7 @@ public sealed class FilmedPictures
     {
         private readonly FilmedPictures _owner;
         private readonly object _gate = new();
-        private readonly List<Picture> _waiting = new();
+        private readonly List<(int Texture, byte[] Message)> _waiting = new();
         private readonly SemaphoreSlim _ready = new(0, 1);
         // The loop thread's: the version of each shown texture this page was handed.
         private readonly List<(int Texture, int Version)> _had = new();
@@ -135,31 +215,29 @@ public sealed class FilmedPictures
             return false;
         }
 
-        /// <summary>The picture is the newest of its texture for this page: one of it still waiting gives way.</summary>
-        internal void Hand(Picture picture, Texture2D texture)
+        /// <summary>The texture's picture of now is on its way to this page; on the loop's thread.</summary>
+        internal void Mark(Texture2D texture)
         {
             int at = _had.Count;
             for (int i = 0; i < _had.Count; i++)
                 if (_had[i].Texture == texture.Id) at = i;
             if (at < _had.Count) _had[at] = (texture.Id, texture.Version);
             else _had.Add((texture.Id, texture.Version));
-            Picture? replaced = null;
+        }
+
+        /// <summary>The newest picture of its texture for this page: one of it still waiting gives way.</summary>
+        internal void Hand(int texture, byte[] message)
+        {
             lock (_gate)
             {
                 if (_gone) return;
-                picture.Hold();
                 int waiting = _waiting.Count;
                 for (int i = 0; i < _waiting.Count; i++)
-                    if (_waiting[i].Texture == picture.Texture) waiting = i;
-                if (waiting < _waiting.Count)
-                {
-                    replaced = _waiting[waiting];
-                    _waiting[waiting] = picture;
-                }
-                else _waiting.Add(picture);
+                    if (_waiting[i].Texture == texture) waiting = i;
+                if (waiting < _waiting.Count) _waiting[waiting] = (texture, message);
+                else _waiting.Add((texture, message));
                 if (_ready.CurrentCount == 0) _ready.Release();
             }
-            replaced?.Release();
         }
 
         /// <summary>Textures no longer shown are forgotten: shown again, they are sent again.</summary>
@@ -179,42 +257,35 @@ public sealed class FilmedPictures
             while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
             {
                 await _ready.WaitAsync(cancel).ConfigureAwait(false);
-                while (Next() is { } picture)
+                while (Next() is { } message)
                 {
-                    try
-                    {
-                        await sending.WaitAsync(cancel).ConfigureAwait(false);
-                        try { await socket.SendAsync(picture.Message, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false); }
-                        finally { sending.Release(); }
-                        Sent++;
-                    }
-                    finally { picture.Release(); }
+                    await sending.WaitAsync(cancel).ConfigureAwait(false);
+                    try { await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false); }
+                    finally { sending.Release(); }
+                    Sent++;
                 }
             }
         }
 
-        private Picture? Next()
+        private byte[]? Next()
         {
             lock (_gate)
             {
                 if (_waiting.Count == 0) return null;
-                var picture = _waiting[0];
+                var message = _waiting[0].Message;
                 _waiting.RemoveAt(0);
-                return picture;
+                return message;
             }
         }
 
         public void Dispose()
         {
             lock (_owner._gate) _owner._watchers.Remove(this);
-            List<Picture> left;
             lock (_gate)
             {
                 _gone = true;
-                left = [.. _waiting];
                 _waiting.Clear();
             }
-            foreach (var picture in left) picture.Release();
         }
     }
 }

@@ -2,18 +2,55 @@ using Companion.Platform.Ui;
 
 namespace Companion.Host.Page;
 
-/// <summary>A frame's UI as the page receives it: its number in the push sequence and its message bytes.</summary>
-public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);
+/// <summary>
+/// A frame's UI as the page receives it: its number in the push sequence and its message bytes, in a
+/// buffer the publisher takes back for a later frame once neither it (while the frame is the latest)
+/// nor a sender holds it. A frame from <see cref="FramePublisher.NextAsync"/> is held: release it once sent.
+/// </summary>
+public sealed class PushedFrame
+{
+    private readonly FramePublisher _owner;
+    private readonly byte[] _buffer;
+    private readonly int _length;
+    private int _holders = 1;
+
+    internal PushedFrame(FramePublisher owner, long sequence, int loopFrame, byte[] buffer, int length)
+    {
+        _owner = owner;
+        Sequence = sequence;
+        LoopFrame = loopFrame;
+        _buffer = buffer;
+        _length = length;
+    }
+
+    public long Sequence { get; }
+    public int LoopFrame { get; }
+    public ReadOnlyMemory<byte> Message => _buffer.AsMemory(0, _length);
+
+    // Under the publisher's lock, while the publisher holds it.
+    internal void Hold() => Interlocked.Increment(ref _holders);
+
+    public void Release()
+    {
+        if (Interlocked.Decrement(ref _holders) == 0) _owner.Return(_buffer);
+    }
+}
 
 /// <summary>
 /// Hands the loop's UI snapshots to the page's connections: the loop thread offers each frame's
 /// snapshot, only one that differs from the last is published, and every connection sends the
-/// latest it has not sent (a slow connection skips frames rather than queueing them). The pictures of
+/// latest it has not sent (a slow connection skips frames rather than queueing them). The messages'
+/// buffers are kept for reuse: a screen that changes every frame (a take's progress) is tens of
+/// kilobytes of text each time, which as garbage would fill the large object heap. The pictures of
 /// the filmed textures the screen shows go with them (<see cref="Pictures"/>).
 /// </summary>
 public sealed class FramePublisher
 {
+    /// <summary>Message buffers kept for reuse: the latest frame's, one being sent to each of a few pages, one being made.</summary>
+    private const int PoolBuffers = 4;
+
     private readonly object _gate = new();
+    private readonly Stack<byte[]> _pool = new();
     private readonly UiSnapshotWriter _screen = new();
     private PushedFrame? _latest;
     private byte[] _latestUi = [];
@@ -30,11 +67,6 @@ public sealed class FramePublisher
 
     /// <summary>Whether the loop should take a snapshot this frame.</summary>
     public bool Wanted => Watchers > 0;
-
-    public PushedFrame? Latest
-    {
-        get { lock (_gate) return _latest; }
-    }
 
     /// <summary>Published frames so far.</summary>
     public long Published
@@ -62,6 +94,7 @@ public sealed class FramePublisher
     public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0)
     {
         TaskCompletionSource signal;
+        PushedFrame? replaced;
         lock (_gate)
         {
             if (!_refresh && _latest is not null && uiJson.SequenceEqual(_latestUi.AsSpan(0, _latestUiLength))) return false;
@@ -70,12 +103,29 @@ public sealed class FramePublisher
             if (_latestUi.Length < uiJson.Length) _latestUi = new byte[Math.Max(uiJson.Length, _latestUi.Length * 2)];
             uiJson.CopyTo(_latestUi);
             _latestUiLength = uiJson.Length;
-            _latest = new PushedFrame(sequence, loopFrame, PageText.Frame(sequence, loopFrame, loopTime, uiJson));
+            var buffer = Rent(uiJson.Length + PageText.FrameHeadRoom);
+            replaced = _latest;
+            _latest = new PushedFrame(this, sequence, loopFrame, buffer, PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer));
             signal = _next;
             _next = NewSignal();
         }
+        replaced?.Release();
         signal.TrySetResult();
         return true;
+    }
+
+    // Under _gate: a kept buffer that fits, else a new one with room to grow.
+    private byte[] Rent(int length)
+    {
+        while (_pool.TryPop(out var kept))
+            if (kept.Length >= length) return kept;
+        return new byte[length + length / 4];
+    }
+
+    internal void Return(byte[] buffer)
+    {
+        lock (_gate)
+            if (_pool.Count < PoolBuffers) _pool.Push(buffer);
     }
 
     /// <summary>A connection starts watching: the next frame is published even when unchanged, since the snapshot kept may be stale.</summary>
@@ -93,7 +143,7 @@ public sealed class FramePublisher
         lock (_gate) _watchers = Math.Max(0, _watchers - 1);
     }
 
-    /// <summary>The first published frame after <paramref name="sentSequence"/>, waiting for one.</summary>
+    /// <summary>The first published frame after <paramref name="sentSequence"/>, waiting for one; held for the caller, who releases it.</summary>
     public async Task<PushedFrame> NextAsync(long sentSequence, CancellationToken cancel)
     {
         while (true)
@@ -101,7 +151,11 @@ public sealed class FramePublisher
             Task wait;
             lock (_gate)
             {
-                if (_latest is { } f && f.Sequence > sentSequence) return f;
+                if (_latest is { } f && f.Sequence > sentSequence)
+                {
+                    f.Hold();
+                    return f;
+                }
                 wait = _next.Task;
             }
             await wait.WaitAsync(cancel).ConfigureAwait(false);

@@ -39,12 +39,12 @@ public static class PageBinary
 
     /// <summary>
     /// Host to page, a filmed texture's picture (<see cref="FilmedPictures"/>): kind, 3 bytes 0, the
-    /// texture's id (4 bytes), its version (4 bytes), its width and height (4 bytes each), then its
-    /// pixels as unpremultiplied RGBA bytes, row by row from the top.
+    /// texture's id (4 bytes), its version (4 bytes), its width and height (4 bytes each), then the
+    /// picture as a JPEG of that size.
     /// </summary>
     public const byte Picture = 4;
 
-    /// <summary>Bytes before the pixels of a picture message.</summary>
+    /// <summary>Bytes before the JPEG of a picture message.</summary>
     public const int PictureHeader = 20;
 
     /// <summary>

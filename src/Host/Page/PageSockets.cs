@@ -103,14 +103,18 @@ internal sealed class PageSockets
         while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
         {
             var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            await oneSend.WaitAsync(cancel).ConfigureAwait(false);
-            try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-            finally { oneSend.Release(); }
+            try
+            {
+                await oneSend.WaitAsync(cancel).ConfigureAwait(false);
+                try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
+                finally { oneSend.Release(); }
+            }
+            finally { frame.Release(); }
             sent = frame.Sequence;
         }
     }
 
-    /// <param name="device">Told of every input, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
+    /// <param name="device">Told of every input and of the browser showing or hiding the page, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
     /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
@@ -150,6 +154,11 @@ internal sealed class PageSockets
             if (message.ForPanel)
             {
                 panel!.Take(message);
+                continue;
+            }
+            if (message.Shown is { } shown)
+            {
+                device?.Shown(shown);
                 continue;
             }
             var input = message.Input;

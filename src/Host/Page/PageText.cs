@@ -22,7 +22,8 @@ namespace Companion.Host.Page;
 /// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}.</item>
 /// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
 /// or cancel), {"type":"text","text":"abc"}, {"type":"paste","text":"abc"} and
-/// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); and the robot panel's
+/// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); the browser showing the page or
+/// hiding it (another tab in front), {"type":"visibility","visible":true}; and the robot panel's
 /// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"}.</item>
 /// </list>
 /// A message that is not JSON, not an object, of no known type, or whose members do not fit its type
@@ -44,6 +45,7 @@ public static class PageText
         public const string Text = "text";
         public const string Paste = "paste";
         public const string Key = "key";
+        public const string Visibility = "visibility";
         public const string RobotJoint = "robotJoint";
         public const string RobotRest = "robotRest";
     }
@@ -64,6 +66,7 @@ public static class PageText
         [Types.Text] = (m, _) => ReadText(m, PageInputKind.Text),
         [Types.Paste] = (m, _) => ReadText(m, PageInputKind.Paste),
         [Types.Key] = (m, _) => ReadKey(m),
+        [Types.Visibility] = (m, _) => ReadVisibility(m),
         [Types.RobotPanel] = (m, joints) => ForPanel(m, joints, ReadRobotPanel),
         [Types.RobotJoint] = (m, joints) => ForPanel(m, joints, ReadRobotJoint),
         [Types.RobotRest] = (m, joints) => ForPanel(m, joints, (_, _) => PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Rest))),
@@ -101,14 +104,21 @@ public static class PageText
         }
     }
 
-    /// <summary>A changed screen: its number in the push sequence, the loop's frame and time (to the millisecond), and the UI snapshot's JSON.</summary>
-    public static byte[] Frame(long sequence, int loopFrame, double clock, ReadOnlySpan<byte> ui)
+    /// <summary>The most a frame's message takes beyond its UI snapshot.</summary>
+    public const int FrameHeadRoom = 128;
+
+    /// <summary>
+    /// A changed screen: its number in the push sequence, the loop's frame and time (to the millisecond),
+    /// and the UI snapshot's JSON, written into <paramref name="message"/> (<see cref="FrameHeadRoom"/>
+    /// more than the snapshot's length at least); the message's length.
+    /// </summary>
+    public static int Frame(long sequence, int loopFrame, double clock, ReadOnlySpan<byte> ui, Span<byte> message)
     {
         var m = new Writing(Types.Frame);
         m.Json.WriteNumber("seq", sequence);
         m.Json.WriteNumber("frame", loopFrame);
         m.Json.WriteNumber("clock", Math.Round(clock, 3));
-        return m.DoneWithJson("ui", ui);
+        return m.DoneWithJson("ui", ui, message);
     }
 
     /// <summary>Open the address in a new tab.</summary>
@@ -218,6 +228,11 @@ public static class PageText
         return PageRead.Of(PageInput.Pressed(Enum.Parse<Key>(name)));
     }
 
+    private static PageRead ReadVisibility(JsonElement m) =>
+        m.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False
+            ? PageRead.Visibility(visible.GetBoolean())
+            : PageRead.Dropped("visibility without visible true or false");
+
     private static PageRead ReadRobotPanel(JsonElement m, IReadOnlyList<JointRange> joints)
     {
         if (!m.TryGetProperty("open", out var open) || open.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -288,18 +303,17 @@ public static class PageText
 
         /// <summary>
         /// Ends the message with a member whose value is JSON already (a large one: the UI snapshot),
-        /// copied in as it stands, not read again.
+        /// copied in as it stands, not read again, into <paramref name="message"/>; its length.
         /// </summary>
-        public byte[] DoneWithJson(string name, ReadOnlySpan<byte> json)
+        public int DoneWithJson(string name, ReadOnlySpan<byte> json, Span<byte> message)
         {
             Json.WritePropertyName(name);
             Json.Dispose();
             var head = _buffer.WrittenSpan;
-            var message = new byte[head.Length + json.Length + 1];
             head.CopyTo(message);
-            json.CopyTo(message.AsSpan(head.Length));
-            message[^1] = (byte)'}';
-            return message;
+            json.CopyTo(message[head.Length..]);
+            message[head.Length + json.Length] = (byte)'}';
+            return head.Length + json.Length + 1;
         }
     }
 }

@@ -14,14 +14,20 @@ namespace Companion.Platform.Media;
 /// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
 /// AAC sound and its index at the front (<see cref="TakeParts"/>). A finish that takes longer than
 /// <see cref="Mp4Writers.FinishLimitSeconds"/> of the loop's clock fails and its programs are killed.
-/// Aborting kills the encoder and deletes every file. The sound part is held locked from the start
-/// until the parts are deleted: that is how a clean-up at start tells the parts of a recording under
-/// way from those of one cut short; the stop marker, written when the finish begins, tells a take the
-/// user stopped from one never stopped.
+/// The frames' buffers are kept between recordings (a frame is 1.2 MB at 640 x 480, so each one made
+/// anew for each take would be large objects' garbage). Aborting kills the encoder and deletes every
+/// file. The sound part is held locked from the start until the parts are deleted: that is how a
+/// clean-up at start tells the parts of a recording under way from those of one cut short; the stop
+/// marker, written when the finish begins, tells a take the user stopped from one never stopped.
 /// </summary>
 public sealed class FfmpegMp4Writer : IMp4Writer
 {
     private const int QueueFrames = 90;
+
+    /// <summary>Frame buffers kept for the recordings to come: what a recording has under way when its encoder keeps up.</summary>
+    private const int KeptFrames = 8;
+
+    private static readonly ConcurrentQueue<byte[]> Kept = new();
 
     private static int? _available;
 
@@ -32,7 +38,6 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     private readonly string _marker;
     private readonly FFOptions _options;
     private readonly BlockingCollection<byte[]> _frames = new(QueueFrames);
-    private readonly ConcurrentBag<byte[]> _free = new();
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _audioGate = new();
     private readonly FileStream _audio;
@@ -235,13 +240,23 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     {
         if (_frames.TryAdd(pixels)) return;
         // The encoder fell behind; the frame step must not wait for it.
-        _free.Add(pixels);
+        Return(pixels);
         if (_dropLogged) return;
         _dropLogged = true;
         Log.Warning("Mp4 writer: the encoder falls behind; frames are dropped.");
     }
 
-    private byte[] Rent() => _free.TryTake(out var buffer) ? buffer : new byte[FrameBytes];
+    private byte[] Rent()
+    {
+        while (Kept.TryDequeue(out var buffer))
+            if (buffer.Length == FrameBytes) return buffer;
+        return new byte[FrameBytes];
+    }
+
+    private static void Return(byte[] buffer)
+    {
+        if (Kept.Count < KeptFrames) Kept.Enqueue(buffer);
+    }
 
     private byte[] Copy(byte[] pixels)
     {
@@ -259,13 +274,13 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         public void Serialize(Stream pipe)
         {
             pipe.Write(pixels, 0, pixels.Length);
-            writer._free.Add(pixels);
+            Return(pixels);
         }
 
         public async Task SerializeAsync(Stream pipe, CancellationToken token)
         {
             await pipe.WriteAsync(pixels, token).ConfigureAwait(false);
-            writer._free.Add(pixels);
+            Return(pixels);
         }
     }
 }

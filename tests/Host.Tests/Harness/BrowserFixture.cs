@@ -15,6 +15,9 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     private string _profile = "";
 
+    /// <summary>The browser's profile folder, which its processes name: how a bench finds them.</summary>
+    public string Profile => _profile;
+
     public IPlaywright Playwright { get; private set; } = null!;
     public IBrowserContext Context { get; private set; } = null!;
 
@@ -31,9 +34,9 @@ public sealed class BrowserFixture : IAsyncLifetime
             // Playwright adds --no-sandbox when the sandbox is off; as root Chromium will not start with it on.
             ChromiumSandbox = !RunningAsRoot,
             // Sound without a tap first, as the page's media tests need it; a camera and a microphone
-            // of Chromium's own (a moving test picture, a beep), granted without asking.
+            // of Chromium's own (a moving test picture at 30 a second, as a webcam films, and a beep), granted without asking.
             Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
-                "--use-fake-ui-for-media-stream", "--use-fake-device-for-media-stream"],
+                "--use-fake-ui-for-media-stream", "--use-fake-device-for-media-stream=fps=30"],
             ViewportSize = new ViewportSize { Width = 1280, Height = 720 },
             DeviceScaleFactor = 1,
             Locale = "en-GB",

@@ -12,8 +12,9 @@ using static Companion.Host.Tests.Harness.PageHost;
 namespace Companion.Host.Tests.Parts;
 
 /// <summary>
-/// A filmed texture's pictures as the pages' sockets get them: raw pixels, once per picture, to the
-/// pages that do not film it themselves, only while the screen shows it, the newest for a slow page.
+/// A filmed texture's pictures as the pages' sockets get them: a JPEG once per picture, to the pages
+/// that do not film it themselves, only while the screen shows it, the newest for a slow page; a page
+/// camera's picture as the page sent it.
 /// </summary>
 public sealed class FilmedPicturesTests
 {
@@ -41,7 +42,7 @@ public sealed class FilmedPicturesTests
         public bool DrawsItself(PageDevice.Page p, Texture2D texture) => p.Number == page && texture == _camera;
     }
 
-    /// <summary>What a socket received: the pictures' heads and last pixel bytes, and the frames.</summary>
+    /// <summary>What a socket received: the pictures' heads and their first pixel's red (of <see cref="Shade"/> steps), and the frames.</summary>
     private sealed class Received : IDisposable
     {
         private readonly ClientWebSocket _socket;
@@ -59,6 +60,7 @@ public sealed class FilmedPicturesTests
         public TaskCompletionSource Reading { get; }
 
         public ConcurrentQueue<(int Texture, int Version, int Width, int Height, byte First)> Pictures { get; } = new();
+        public ConcurrentQueue<byte[]> Jpegs { get; } = new();
         public int Frames;
 
         private async Task ReadAsync()
@@ -80,9 +82,11 @@ public sealed class FilmedPicturesTests
                     else if (buffer[0] == PageBinary.Picture)
                     {
                         var m = buffer.AsSpan(0, length);
+                        var picture = ImageCodec.Decode(m[PageBinary.PictureHeader..])!;
+                        Jpegs.Enqueue(m[PageBinary.PictureHeader..].ToArray());
                         Pictures.Enqueue((BinaryPrimitives.ReadInt32LittleEndian(m[4..]), BinaryPrimitives.ReadInt32LittleEndian(m[8..]),
-                            BinaryPrimitives.ReadInt32LittleEndian(m[12..]), BinaryPrimitives.ReadInt32LittleEndian(m[16..]), m[PageBinary.PictureHeader]));
-                        Assert.Equal(PageBinary.PictureHeader + _camera.Width * _camera.Height * 4, length);
+                            BinaryPrimitives.ReadInt32LittleEndian(m[12..]), BinaryPrimitives.ReadInt32LittleEndian(m[16..]), (byte)Math.Round(picture.Pixels[0] / (double)Shade)));
+                        Assert.Equal((_camera.Width, _camera.Height), (picture.Width, picture.Height));
                     }
                 }
             }
@@ -106,15 +110,29 @@ public sealed class FilmedPicturesTests
         }
     }
 
-    /// <summary>A new picture of the camera, every pixel <paramref name="value"/>: the texture's version after it.</summary>
-    private static Task<int> Film(PageHost host, byte value) => host.OnLoop(() =>
+    /// <summary>The grey step between the pictures filmed, so that each comes through the JPEG as itself.</summary>
+    private const int Shade = 5;
+
+    /// <summary>
+    /// A new picture of the camera, every pixel the grey of <paramref name="value"/> steps, or with
+    /// <paramref name="noisy"/> only its top-left corner and noise elsewhere (a JPEG near its raw size):
+    /// the texture's version after it.
+    /// </summary>
+    private static Task<int> Film(PageHost host, byte value, bool noisy = false) => host.OnLoop(() =>
     {
-        _camera.SwapPixels(Enumerable.Repeat(value, _camera.Width * _camera.Height * 4).ToArray());
+        var pixels = new byte[_camera.Width * _camera.Height * 4];
+        var noise = new Random(value);
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            int x = i / 4 % _camera.Width, y = i / 4 / _camera.Width;
+            pixels[i] = i % 4 == 3 ? (byte)255 : noisy && (x >= 16 || y >= 16) ? (byte)noise.Next(256) : (byte)(value * Shade);
+        }
+        _camera.SwapPixels(pixels);
         return _camera.Version;
     });
 
     [Fact]
-    public async Task Each_picture_goes_once_as_raw_pixels_to_the_pages_that_do_not_film_it_while_it_shows()
+    public async Task Each_picture_goes_once_as_a_jpeg_to_the_pages_that_do_not_film_it_while_it_shows()
     {
         _camera = new Texture2D(64, 48, "Camera") { Filmed = true };
         var device = new PageDevice(_ => { });
@@ -155,6 +173,40 @@ public sealed class FilmedPicturesTests
     }
 
     [Fact]
+    public async Task A_page_cameras_pictures_go_to_the_other_pages_as_the_page_sent_them_and_none_is_decoded_for_them()
+    {
+        _camera = new Texture2D(4, 4, "Placeholder");
+        var device = new PageDevice(_ => { });
+        var camera = new PageCamera(device, new GeneratedCamera());
+        var filming = new FakePage(device);
+        await using var host = await PageHost.StartAsync(Build, device);
+        using var other = new Received(await PageSocketTests.Connect(host.Server));
+        await host.OnLoop(() =>
+        {
+            camera.Start(texture => UiQuery.Find<RawImage>("Preview")!.Texture = _camera = texture!);
+            return 0;
+        });
+        var jpegs = new[] { PageCameraTests.Jpeg(200, 0, 0), PageCameraTests.Jpeg(0, 200, 0), PageCameraTests.Jpeg(0, 0, 200) };
+        filming.Picture(10, jpegs[0]);
+        await Until(() => other.Jpegs.Count == 1, "the first picture at the other page");
+        for (int i = 1; i < jpegs.Length; i++)
+        {
+            filming.Picture(10 + i * 100, jpegs[i]);
+            await Until(() => other.Jpegs.Count == i + 1, $"picture {i} at the other page");
+        }
+
+        Assert.Equal(jpegs, other.Jpegs);
+        Assert.All(other.Pictures, p => Assert.Equal((_camera.Id, 640, 480), (p.Texture, p.Width, p.Height)));
+        // The first, to be sure it is a picture: the others went on packed.
+        Assert.Equal(1, camera.PicturesDecoded);
+        await host.OnLoop(() =>
+        {
+            camera.Stop();
+            return 0;
+        });
+    }
+
+    [Fact]
     public async Task A_page_that_reads_slowly_gets_the_newest_picture_not_every_one()
     {
         _camera = new Texture2D(1920, 1080, "Camera") { Filmed = true };
@@ -164,7 +216,7 @@ public sealed class FilmedPicturesTests
         int newest = 0;
         for (byte v = 1; v <= Filmed; v++)
         {
-            newest = await Film(host, v);
+            newest = await Film(host, v, noisy: true);
             // The loop goes on while the page does not read.
             await host.OnLoop(() => 0);
         }

@@ -120,7 +120,8 @@ public sealed class LentDeviceTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var device in new[] { "camera", "microphone" })
-            foreach (var what in new[] { "asked, answered and stopped", "refused", "no answer", "the page went", "the page went while another is open", "another page is used" })
+            foreach (var what in new[] { "asked, answered and stopped", "refused", "no answer", "the page went", "the page went while another is open", "another page is used",
+                "another page is shown", "the page is hidden while another shows", "the device fails while another page is open" })
                 data.Add(device, what);
         return data;
     }
@@ -202,7 +203,57 @@ public sealed class LentDeviceTests : IDisposable
                 Assert.Equal(left, lent.Taken);
                 Gives(second);
                 break;
+            case "another page is shown":
+                // Switched to with the keyboard: shown, with no input in it.
+                Gives(first);
+                second!.Link.Shown(true);
+                Frames();
+                Assert.True(second.IsAsked(lent.Type));
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.Equal(1, _rig.LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
+                Gives(second);
+                // Shown again without having been hidden, it is still the one: nothing is asked anew.
+                uint shown = second.Start(lent.Type);
+                second.Link.Shown(true);
+                Frames();
+                Assert.Equal(shown, second.Start(lent.Type));
+                break;
+            case "the page is hidden while another shows":
+                Gives(first);
+                first.Link.Shown(false);
+                Frames();
+                Assert.True(second!.IsAsked(lent.Type));
+                Assert.False(first.IsAsked(lent.Type));
+                Gives(second);
+                // Input in the hidden page (it shows again) brings the device back.
+                first.Link.Used();
+                Frames();
+                Assert.True(first.IsAsked(lent.Type));
+                Gives(first);
+                break;
+            case "the device fails while another page is open":
+                // Unplugged while it lends: the page is asked again, and once that fails too, the other.
+                Gives(first);
+                first.Answer(lent.Type, DeviceAnswer.Failed);
+                Frames();
+                Assert.True(first.IsAsked(lent.Type));
+                Assert.True(first.Start(lent.Type) > asked);
+                Assert.Null(second!.Last(lent.Type));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page's {lent.Type} failed; page {first.Link.Number} is asked to {lent.Verb} again."));
+                first.Answer(lent.Type, DeviceAnswer.Missing);
+                Frames();
+                Assert.False(first.IsAsked(lent.Type));
+                Assert.True(second.IsAsked(lent.Type));
+                Assert.Equal(1, _rig.LogLines($"{name}: the page's browser has no {lent.Type}; page {second.Link.Number} is asked to {lent.Verb} on."));
+                Gives(second);
+                // The other page, failing after it gave, is asked again in its turn.
+                second.Answer(lent.Type, DeviceAnswer.Failed);
+                Frames();
+                Assert.True(second.IsAsked(lent.Type));
+                Gives(second);
+                break;
         }
         Assert.Equal(0, _rig.LogLines("dropped"));
+        if (what is not ("refused" or "no answer")) Assert.Equal(0, _rig.LogLines("stand-in") + _rig.LogLines("generated picture"));
     }
 }

@@ -237,6 +237,53 @@ public sealed class PageCameraTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_that_come_two_in_a_frame_go_into_a_texture_being_read_one_each_period_and_none_is_lost()
+    {
+        var page = new FakePage(_rig.Devices);
+        _camera.Start(_started.Add);
+        var jpegs = Enumerable.Range(1, 6).Select(k => Jpeg((byte)(k * 40), 0, 0)).ToArray();
+        page.Picture(0, jpegs[0]);
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        _ = texture.Pixels;
+        Frame();
+
+        // 30 a second on average, as the page's timer and the socket bring them: two in one frame, then none for three.
+        int Shown() => (int)Math.Round(texture.Pixels[(240 * 640 + 320) * 4] / 40.0) - 1;
+        var sent = new List<int> { 0 };
+        var shown = new List<int> { Shown() };
+        for (int frame = 0; frame < 48; frame++)
+        {
+            if (frame % 4 == 0)
+            {
+                long decoded = _camera.PicturesDecoded;
+                for (int i = 0; i < 2; i++)
+                {
+                    sent.Add(sent.Count % jpegs.Length);
+                    page.Picture(sent.Count * 1000.0 / 30, jpegs[sent[^1]]);
+                    FramesUntilDecoded(decoded + i + 1);
+                }
+            }
+            Frame();
+            // Read each frame, as a take reads it.
+            if (Shown() is var k && shown[^1] != k) shown.Add(k);
+        }
+        Assert.Equal(sent.Take(shown.Count), shown);
+        Assert.True(shown.Count >= sent.Count - 2, $"{shown.Count} of {sent.Count} pictures went into the texture");
+    }
+
+    /// <summary>Waits, without a frame, until the camera has decoded so many pictures (on a worker, in real time).</summary>
+    private void FramesUntilDecoded(long count)
+    {
+        var watch = Stopwatch.StartNew();
+        while (_camera.PicturesDecoded < count)
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException($"Not within 10 s: picture {count} decoded.");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void Pictures_beyond_the_rate_are_dropped_with_one_log_line()
     {
         var page = new FakePage(_rig.Devices);
@@ -343,6 +390,101 @@ public sealed class PageCameraTests : IDisposable
         page.Picture(500, Jpeg(10, 200, 10));
         FramesUntil(() => _started.Count == 1, "a good picture after the bad ones");
         Assert.True(Shows(_started[0], 10, 200, 10));
+    }
+
+    /// <summary>Pages open; what follows once the filming page's camera failed and it is asked again; who films then ("generated" for the fallback); the line said.</summary>
+    public static TheoryData<int, string, string, string> FailsWhileFilming => new()
+    {
+        { 1, "it films again", "page 1", "Camera: the page's camera failed; page 1 is asked to film again." },
+        { 1, "it fails again", "generated", "Camera: the page's browser has no camera; filming the generated picture." },
+        { 1, "it gives nothing", "generated", "Camera: the page gave no picture within 10 s; filming the generated picture." },
+        { 2, "it goes", "page 2", "Camera: the page went; page 2 is asked to film on." },
+        { 2, "it fails again", "page 2", "Camera: the page's browser has no camera; page 2 is asked to film on." },
+        { 2, "it fails again, and so does the other", "generated", "Camera: the page's camera was refused; filming the generated picture." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailsWhileFilming))]
+    public void A_camera_that_fails_while_it_films_is_asked_again_then_another_page_then_the_generated_picture_films_on(int pages, string then, string films, string said)
+    {
+        var first = new FakePage(_rig.Devices);
+        var second = pages == 2 ? new FakePage(_rig.Devices) : null;
+        _camera.Start(_started.Add);
+        uint asked = first.Start("camera");
+        first.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+
+        // The webcam is unplugged: the track ends, and the page says its camera failed.
+        first.Answer("camera", DeviceAnswer.Failed);
+        FramesAWhile();
+        Assert.True(first.IsAsked("camera") && first.Start("camera") > asked);
+        Assert.Null(second?.Last("camera"));
+        Assert.True(Shows(texture, 200, 0, 0)); // the last picture stays meanwhile
+        switch (then)
+        {
+            case "it fails again": first.Answer("camera", DeviceAnswer.Missing); break;
+            case "it gives nothing":
+                for (double until = _rig.Loop.Time + PageCamera.AnswerSeconds; _rig.Loop.Time < until;) Frame();
+                break;
+            case "it goes": first.Leave(); break;
+            case "it fails again, and so does the other":
+                first.Answer("camera", DeviceAnswer.Missing);
+                FramesAWhile();
+                second!.Answer("camera", DeviceAnswer.Refused);
+                break;
+        }
+        FramesAWhile();
+
+        if (films == "generated")
+        {
+            // The generated picture goes into the texture the app has, and moves on.
+            Assert.False(first.Link.IsOpen && first.IsAsked("camera"));
+            Assert.False(second?.IsAsked("camera") ?? false);
+            long frame = GeneratedCamera.ReadFrameNumber(texture);
+            Assert.True(frame >= 0, "the generated picture is not in the app's texture");
+            FramesAWhile();
+            Assert.True(GeneratedCamera.ReadFrameNumber(texture) > frame);
+            Assert.True(texture.Filmed);
+            Assert.False(first.Link.DrawsItself(texture));
+        }
+        else
+        {
+            var filmer = films == "page 1" ? first : second!;
+            filmer.Picture(then == "it films again" ? 20 : 5, Jpeg(0, 0, 200));
+            FramesUntil(() => Shows(texture, 0, 0, 200), "the picture of the page asked");
+            Assert.True(_camera.FromPage);
+            Assert.True(filmer.Link.DrawsItself(texture));
+        }
+        Assert.Same(texture, _camera.Texture);
+        Assert.True(_camera.IsRunning);
+        Assert.Single(_started);
+        Assert.Equal(1, _rig.LogLines("Camera: the page's camera failed; page 1 is asked to film again."));
+        Assert.Equal(1, _rig.LogLines(said));
+        Assert.Equal(0, _rig.LogLines("its last picture stays"));
+
+        _camera.Stop();
+        Assert.False(texture.Filmed);
+        Assert.False(second?.IsAsked("camera") ?? false);
+    }
+
+    /// <summary>How long the browser asked the user before the page's camera began, and how far past the time since the ask a bad stamp says.</summary>
+    [Theory]
+    [InlineData(0, 9)]
+    [InlineData(5, 1.5)]
+    public void A_picture_stamped_ahead_is_dropped_and_cannot_hold_back_the_pictures_after_it(double asking, double ahead)
+    {
+        var page = new FakePage(_rig.Devices);
+        _camera.Start(_started.Add);
+        while (_rig.Loop.Time < asking) Frame();
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+
+        page.Picture((_rig.Loop.Time + ahead) * 1000, Jpeg(0, 200, 0));
+        page.Picture(60, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(_camera.Texture, 0, 0, 200), "the picture after the bad stamp");
+        Assert.Equal(0.06, _camera.PictureTime, 6);
+        Assert.Equal(1, _rig.LogLines("Camera: dropped a picture's capture time beyond the time since"));
     }
 
     [Fact]

@@ -212,11 +212,18 @@ public sealed class PageMicrophoneTests : IDisposable
         var clip = _microphone.Start(null, loop: true, 2, Rate)!;
         page.Samples(Ramp(400));
         Assert.Equal(400, _microphone.GetPosition(null));
+        var answer = fault switch { "refused" => DeviceAnswer.Refused, "missing" => DeviceAnswer.Missing, _ => DeviceAnswer.Failed };
         switch (fault)
         {
-            case "refused": page.Answer("microphone", DeviceAnswer.Refused); break;
-            case "missing": page.Answer("microphone", DeviceAnswer.Missing); break;
-            case "failed": page.Answer("microphone", DeviceAnswer.Failed); break;
+            case "refused" or "missing" or "failed":
+                // Heard before, the page is asked again once; the stand-in hears once it cannot either.
+                uint heard = page.Start("microphone");
+                page.Answer("microphone", answer);
+                Advance(1.0 / 60);
+                Assert.True(page.IsAsked("microphone") && page.Start("microphone") > heard);
+                Assert.Equal(1, _rig.LogLines($"Microphone: {said}; page 1 is asked to hear again."));
+                page.Answer("microphone", answer);
+                break;
             case "silent":
                 // No sound ever came from this start.
                 _microphone.End(null);

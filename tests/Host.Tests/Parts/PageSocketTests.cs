@@ -126,7 +126,7 @@ public sealed class PageSocketTests
     }
 
     [Fact]
-    public async Task The_apps_addresses_and_shared_texts_go_to_the_page_last_used_and_only_http_and_https_addresses_go()
+    public async Task The_apps_addresses_and_shared_texts_go_to_the_page_last_used_or_shown_and_only_http_and_https_addresses_go()
     {
         var said = new List<string>();
         var device = new PageDevice(line => { lock (said) said.Add(line); });
@@ -152,8 +152,13 @@ public sealed class PageSocketTests
         Assert.Equal("""{"type":"share","text":"http://127.0.0.1:9/files/wave.mp4"}""", await Receive(second));
         Assert.Equal(7, said.Count);
         Assert.All(said.Skip(1), line => Assert.EndsWith("not opened.", line));
-        // Nothing went to the page the user left.
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Receive(first, TimeSpan.FromMilliseconds(300)));
+        // The user switches back to the first tab with the keyboard: shown, it is the one, though it is
+        // no input for the app. Its first message is the next share: nothing went to it while the user had left it.
+        await Send(first, """{"type":"visibility","visible":true}""");
+        await Until(() => Task.FromResult(device.Current?.Number == 1), "the shown page the one the user works in");
+        device.Share("shown");
+        Assert.Equal("""{"type":"share","text":"shown"}""", await Receive(first));
+        Assert.Equal(2, Volatile.Read(ref handed));
     }
 
     private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null)

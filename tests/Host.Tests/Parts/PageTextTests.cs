@@ -16,6 +16,7 @@ public sealed class PageTextTests
         { "cut in a name", """{"type":"robotJo"""u8.ToArray(), "not JSON" },
         { "a name given twice", """{"type":"text","text":"a","text":"b"}"""u8.ToArray(), "a name given twice" },
         { "the type given twice", """{"type":"key","key":"Space","type":"text"}"""u8.ToArray(), "a name given twice" },
+        { "a visibility that is text", """{"type":"visibility","visible":"yes"}"""u8.ToArray(), "visibility without visible true or false" },
         { "a pointer id that is text", """{"type":"pointer","id":"1","phase":"down","x":1,"y":1}"""u8.ToArray(), "pointer without a whole-number id" },
     };
 
@@ -25,7 +26,7 @@ public sealed class PageTextTests
     {
         var read = PageText.Read(message, Joints);
 
-        Assert.True(read.Input is null && read.Panel is null, what);
+        Assert.True(read.Input is null && read.Panel is null && read.Shown is null, what);
         Assert.False(read.ForPanel);
         Assert.Equal(said, read.Error);
     }

@@ -86,6 +86,24 @@ public sealed class FfmpegMp4WriterTests : IDisposable
     }
 
     [FfmpegFact]
+    public void Takes_one_after_another_keep_the_frames_buffers_so_the_next_makes_none()
+    {
+        var frame = new byte[640 * 480 * 4];
+        for (int take = 0; take < 2; take++)
+        {
+            var writer = Writer();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) writer.CommitFrame(frame, (long)(i * 1e9 / 30));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (take == 1) Assert.True(allocated < frame.Length, $"the second take's frames allocated {allocated / 1024} KB");
+            string? path = null;
+            writer.FinishWriting(p => path = p);
+            _loop.TickUntil(() => path is not null, 60);
+            Assert.NotEqual("", path);
+        }
+    }
+
+    [FfmpegFact]
     public void A_sweep_while_a_recording_runs_or_is_finished_keeps_its_parts_and_its_socket()
     {
         var writer = Writer();

@@ -1,8 +1,12 @@
 // The user's camera, lent to the app while it films: pictures at the size and rate it asks, as JPEG
 // in binary messages (see lending.js for the messages). The app's texture they go into is drawn from
-// the picture here, where the screen shows it, rather than fetched back from the host.
+// the picture here, where the screen shows it, rather than fetched back from the host. A picture is
+// taken as the camera gives each (the video's new frames, at most at the rate asked; on a timer while
+// the tab is hidden, where the browser gives no frames), and encoded off the page's thread
+// (camera-worker.js) where the browser can.
 
 import { on, onClose, sendBinary, backlog } from './channel.js?token=__TOKEN__';
+import { withToken } from './address.js?token=__TOKEN__';
 import { ANSWER, SOURCE_OF_ANSWER, answerHeader, answerOf, askMedia, stopTracks } from './lending.js?token=__TOKEN__';
 import { schedule } from './screen.js?token=__TOKEN__';
 
@@ -17,7 +21,13 @@ const CAMERA_BACKLOG = 512 * 1024;
 // `source`: 'off', 'asking', 'camera' while sending, or why not ('refused', 'none', 'failed').
 // `turn` counts the starts and stops, so what an earlier start still brings is dropped.
 // `texture` is the app's texture the pictures go into; `pictures` counts those drawn into `canvas`.
-const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0, texture: 0, pictures: 0 };
+// `onFrames` says the video tells of its new frames; `lastAt` is when the last picture was taken.
+const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0, texture: 0, pictures: 0, onFrames: false, lastAt: 0 };
+// The worker that encodes, made at the first picture; null once it cannot (the canvas's own toBlob then).
+// `encoded` answers the picture of number `encoding`, the one the worker encodes now.
+let encoder;
+let encoded = null;
+let encoding = 0;
 
 on('camera', message => {
   if (message.on) startCamera(message); else stopCamera();
@@ -77,7 +87,20 @@ async function startCamera(m) {
       cameraAnswer(start, ANSWER.failed);
     };
   }
-  camera.timer = setInterval(() => takePicture(turn, start), 1000 / rate);
+  const period = 1000 / rate;
+  camera.timer = setInterval(() => {
+    if (!camera.onFrames || document.visibilityState !== 'visible') takePicture(turn, start);
+  }, period);
+  if (video.requestVideoFrameCallback) {
+    const onFrame = now => {
+      if (camera.turn !== turn) return;
+      camera.onFrames = true;
+      // A camera faster than the rate asked gives some frames in between.
+      if (now - camera.lastAt >= period * 0.75) takePicture(turn, start);
+      video.requestVideoFrameCallback(onFrame);
+    };
+    video.requestVideoFrameCallback(onFrame);
+  }
 }
 
 function cameraAnswer(start, what) {
@@ -92,14 +115,15 @@ function takePicture(turn, start) {
   if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
   if (backlog() > CAMERA_BACKLOG) return;
   camera.busy = true;
-  const time = performance.now() - camera.began;
+  camera.lastAt = performance.now();
+  const time = camera.lastAt - camera.began;
   const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
   const w = video.videoWidth * k;
   const h = video.videoHeight * k;
   canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
   camera.pictures++;
   schedule();
-  encodePicture(canvas, 0).then(jpeg => {
+  encodePicture(canvas).then(jpeg => {
     if (camera.turn !== turn) return;
     camera.busy = false;
     if (!jpeg) return;
@@ -112,11 +136,44 @@ function takePicture(turn, start) {
   });
 }
 
-function encodePicture(canvas, attempt) {
+// The canvas's picture as JPEG, on the worker; where there is none, by the canvas itself.
+function encodePicture(canvas) {
+  if (encoder === undefined) encoder = startEncoder();
+  if (!encoder) return encodeOnPage(canvas, 0);
+  return createImageBitmap(canvas).then(bitmap => new Promise(resolve => {
+    encoded = resolve;
+    encoder.postMessage({ id: ++encoding, bitmap, qualities: PICTURE_QUALITIES, most: MAX_PICTURE_BYTES }, [bitmap]);
+  }));
+}
+
+function startEncoder() {
+  if (typeof Worker === 'undefined' || typeof OffscreenCanvas === 'undefined') return null;
+  try {
+    const worker = new Worker(withToken('/camera-worker.js'));
+    worker.onmessage = event => {
+      if (event.data.id === encoding) answerEncoded(event.data.jpeg);
+    };
+    worker.onerror = () => {
+      encoder = null;
+      answerEncoded(null);
+    };
+    return worker;
+  } catch {
+    return null;
+  }
+}
+
+function answerEncoded(jpeg) {
+  const resolve = encoded;
+  encoded = null;
+  if (resolve) resolve(jpeg);
+}
+
+function encodeOnPage(canvas, attempt) {
   return new Promise(resolve => canvas.toBlob(resolve, 'image/jpeg', PICTURE_QUALITIES[attempt])).then(blob => {
     if (!blob) return null;
     if (blob.size <= MAX_PICTURE_BYTES) return blob.arrayBuffer();
-    return attempt + 1 < PICTURE_QUALITIES.length ? encodePicture(canvas, attempt + 1) : null;
+    return attempt + 1 < PICTURE_QUALITIES.length ? encodeOnPage(canvas, attempt + 1) : null;
   });
 }
 
@@ -125,6 +182,8 @@ function stopCamera() {
   clearInterval(camera.timer);
   stopTracks(camera.stream);
   if (camera.video) camera.video.srcObject = null;
-  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false, texture: 0, pictures: 0 });
+  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false, texture: 0, pictures: 0, onFrames: false, lastAt: 0 });
+  // A picture still being encoded answers no one now.
+  answerEncoded(null);
   if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';
 }

@@ -1,8 +1,8 @@
 // The app's filmed textures (a camera's preview), drawn from the camera's picture rather than fetched
 // as PNG at every change: the picture of this page's own camera where it films for that texture, else
-// the pictures the host sends as they come (its generated camera, another page's camera), as raw
-// pixels in binary messages: the kind (4), 3 bytes 0, the texture's id, its version, its width and its
-// height (4 bytes each, little-endian), then RGBA bytes row by row from the top.
+// the pictures the host sends as they come (its generated camera, another page's camera), as JPEG in
+// binary messages: the kind (4), 3 bytes 0, the texture's id, its version, its width and its height
+// (4 bytes each, little-endian), then the JPEG, which the browser decodes off the page's thread.
 
 import { onBinary, onClose } from './channel.js?token=__TOKEN__';
 import { schedule } from './screen.js?token=__TOKEN__';
@@ -25,7 +25,7 @@ onBinary(BINARY_PICTURE, buffer => {
   const version = view.getInt32(8, true);
   const width = view.getInt32(12, true);
   const height = view.getInt32(16, true);
-  if (width < 1 || height < 1 || width * height * 4 !== buffer.byteLength - PICTURE_HEADER) return;
+  if (width < 1 || height < 1 || buffer.byteLength <= PICTURE_HEADER) return;
   counts.received++;
   let picture = sent.get(id);
   if (!picture) {
@@ -34,9 +34,9 @@ onBinary(BINARY_PICTURE, buffer => {
   }
   if (version <= picture.decoding) return;
   picture.decoding = version;
-  createImageBitmap(new ImageData(new Uint8ClampedArray(buffer, PICTURE_HEADER, width * height * 4), width, height)).then(bitmap => {
-    // A newer picture may have been shown meanwhile, or the texture let go.
-    if (sent.get(id) !== picture || version <= picture.version) {
+  createImageBitmap(new Blob([new Uint8Array(buffer, PICTURE_HEADER)], { type: 'image/jpeg' })).then(bitmap => {
+    // A newer picture may have been shown meanwhile, or the texture let go; a picture of another size is none of its.
+    if (sent.get(id) !== picture || version <= picture.version || bitmap.width !== width || bitmap.height !== height) {
       bitmap.close();
       return;
     }

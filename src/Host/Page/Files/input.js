@@ -2,7 +2,7 @@
 // composed text through a hidden text box, and pastes. The page only sends them: the app hit tests
 // and edits.
 
-import { send } from './channel.js?token=__TOKEN__';
+import { send, onOpen } from './channel.js?token=__TOKEN__';
 import { canvas, view } from './screen.js?token=__TOKEN__';
 import { inRobotPanel } from './robot-panel.js?token=__TOKEN__';
 
@@ -127,6 +127,17 @@ document.addEventListener('paste', pasteFromClipboard);
 window.addEventListener('keydown', event => {
   if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
 }, true);
+
+// The tab the user looks at is the one they work in, though one switched to with the keyboard has had
+// no input yet: the host hears when the browser shows or hides this page, and, on connecting, that it
+// is hidden (opened behind another tab).
+function sendVisibility() {
+  send({ type: 'visibility', visible: document.visibilityState === 'visible' });
+}
+document.addEventListener('visibilitychange', sendVisibility);
+onOpen(() => {
+  if (document.visibilityState !== 'visible') sendVisibility();
+});
 
 // The text box follows the focused field, so an input method's candidates appear beside it.
 export function placeKeys(focused) {
