@@ -127,13 +127,18 @@ public static partial class RecordingLeftovers
     /// Removes the user's own encoder pipe sockets in the folder that no process listens on (the system
     /// lists the bound ones); where the system gives no such list, none.
     /// </summary>
-    public static int RemovePipes(string tempFolder)
+    public static int RemovePipes(string tempFolder) => RemovePipes(tempFolder, BoundSocketNames);
+
+    internal static int RemovePipes(string tempFolder, Func<HashSet<string>> boundSockets)
     {
+        // The folder is listed before the bound sockets are read: a socket's file comes with its binding,
+        // so one made meanwhile (another process's take starting) is either not listed or seen bound.
+        var names = List(tempFolder, PipeName());
         HashSet<string> bound;
-        try { bound = BoundSocketNames(); }
+        try { bound = boundSockets(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         int removed = 0;
-        foreach (var name in List(tempFolder, PipeName()))
+        foreach (var name in names)
         {
             string path = Path.Combine(tempFolder, name);
             if (bound.Contains(name) || !IsFile(path) || !IsUsers(path)) continue;
@@ -168,7 +173,7 @@ public static partial class RecordingLeftovers
     private static bool IsFile(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is null;
 
     /// <summary>The file names of the sockets bound in this system (its network namespace), whatever folder they are in.</summary>
-    private static HashSet<string> BoundSocketNames()
+    internal static HashSet<string> BoundSocketNames()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         // "Num RefCount Protocol Flags Type St Inode Path": the path, when there is one, is the eighth field.

@@ -25,6 +25,20 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
     }
 
     [Fact]
+    public void A_socket_another_process_binds_while_the_folder_is_swept_is_left_to_it()
+    {
+        const string starting = "CoreFxPipe_FFMpegCore_00112233aabbccdd";
+        // Another process's take starts between the sweep's two looks.
+        Assert.Equal(0, RecordingLeftovers.RemovePipes(_temp.Path, () =>
+        {
+            Listen(starting);
+            return RecordingLeftovers.BoundSocketNames();
+        }));
+
+        Assert.Equal([starting], _temp.Entries());
+    }
+
+    [Fact]
     public void The_encoders_sockets_that_no_process_listens_on_are_removed_and_no_other()
     {
         const string live = "CoreFxPipe_FFMpegCore_0123456789abcdef";
