@@ -28,11 +28,12 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
     public void A_socket_another_process_binds_while_the_folder_is_swept_is_left_to_it()
     {
         const string starting = "CoreFxPipe_FFMpegCore_00112233aabbccdd";
-        // Another process's take starts between the sweep's two looks.
+        // Another process's take starts while the sweep looks at the bound sockets.
         Assert.Equal(0, RecordingLeftovers.RemovePipes(_temp.Path, () =>
         {
+            var bound = RecordingLeftovers.BoundSocketNames();
             Listen(starting);
-            return RecordingLeftovers.BoundSocketNames();
+            return bound;
         }));
 
         Assert.Equal([starting], _temp.Entries());
