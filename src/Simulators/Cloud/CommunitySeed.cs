@@ -206,7 +206,7 @@ public static class CommunitySeed
         var language = store.Language;
         for (int i = 0; i < MoreFollowed + MoreFans - MoreFriends; i++)
         {
-            var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), string.Format(CultureInfo.InvariantCulture, MemberName.In(language), i + 1));
+            var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), MemberNames[i].In(language));
             user.auth_level = i % 5 == 0 ? 1 : 0;
             if (i % 4 != 3) user.icon_url = Serve(cloud, $"member{i + 1}.png", Avatar(cloud, i + Uploaders.Length));
             foreach (var viewer in viewers)
@@ -234,7 +234,18 @@ public static class CommunitySeed
         community.AddHotTag(Tag.Sport.In(language));
     }
 
-    private static readonly SampleText MemberName = new("Robot fan {0}", "机器人迷{0}");
+    // The members' names, as people pick them: nicknames, first names, a family's or a class's.
+    private static readonly SampleText[] MemberNames =
+    [
+        new("Robo Rita", "小鹿爱跳舞"), new("gearhead_gus", "齿轮大叔"), new("Nina B.", "周末机器人"), new("MakerMax", "阿飞"),
+        new("Captain Sprocket", "星星妈妈"), new("tinkerbelle", "机器人老王"), new("Oscar the Builder", "糖糖"), new("Priya", "爱编程的小胖"),
+        new("sparky", "陈老师"), new("Jonas K", "豆豆爸爸"), new("DadOfTwins", "螺丝钉"), new("little_engineer", "晓雯"),
+        new("Marta", "跑跑小车"), new("servo_sue", "小熊猫"), new("Hugo", "李大爷"), new("BeepBoop", "一只喵"),
+        new("Grandpa Joe", "追风少年"), new("pixel_panda", "小雨点"), new("Mrs Okafor", "王同学"), new("Theo's dad", "积木达人"),
+        new("RoboRacer", "皮皮"), new("Chloe", "开心果"), new("the_wheel_deal", "张工"), new("Ivy and Finn", "月亮船"),
+        new("Mr Whirr", "蓝莓酱"), new("Lucas", "老周"), new("dancebot_fan", "呆萌小兔"), new("Ms Patel's class", "机器人小分队"),
+        new("Wren", "子涵"), new("Quiet Quentin", "慢慢来"),
+    ];
 
     /// <summary>The avatar of the sample user at an index: the model's pictures in turn.</summary>
     private static byte[] Avatar(SimulatedCloud cloud, int index) => cloud.Pictures.Bytes(SamplePictures.Avatars[index % SamplePictures.Avatars.Count]);

@@ -133,6 +133,23 @@ public sealed class ZoneCloudTests : IDisposable
         Assert.Equal(times.Count, times.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(SampleLanguage.English)]
+    [InlineData(SampleLanguage.Chinese)]
+    public void The_sample_users_go_by_names_of_their_own_each_in_the_regions_language(SampleLanguage language)
+    {
+        if (language != _s.Cloud.Store.Language) Seed(language);
+        var names = _s.Cloud.Store.Users.Where(u => u != _viewer).Select(u => u.username)
+            .Concat(GameSeed.SamplePlayers.Select(p => p.Name.In(language))).ToList();
+        Assert.True(names.Count > 30, $"{names.Count} names");
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        // No counter in a name, and each as long as the profile lets a user choose.
+        Assert.DoesNotContain(names, n => n.Any(char.IsDigit) || n.Length is 0 or > 20);
+        static bool Han(char c) => c is >= '\u3400' and <= '\u9FFF';
+        var foreign = names.Where(n => language == SampleLanguage.Chinese ? !n.All(Han) : n.Any(Han) || !n.Any(char.IsAsciiLetter)).ToList();
+        Assert.True(foreign.Count == 0, string.Join(", ", foreign));
+    }
+
     [Fact]
     public void Hot_tags_carry_descriptions_and_a_notice_is_deleted_once()
     {
