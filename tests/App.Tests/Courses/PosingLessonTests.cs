@@ -558,6 +558,8 @@ public class PosingPlaybackTests
         var (h, course) = PosingSteps.WithCourse(null, (1, 3, Work(3)), (1, 2, Work(5)));
         using (h)
         {
+            // A quiz whose second question has a sound.
+            CourseSteps.PanelQuiz(h, course);
             CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), Work(0));
             PosingSteps.Open(h, course, isDone: true);
             var screen = PosingSteps.Screen;
