@@ -3,12 +3,14 @@ using System.Globalization;
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
-/// Community content for the simulated service, the same every time, written in the service's
-/// language (<see cref="CloudStore.Language"/>): uploaders with avatars (two of them ranked), videos of
-/// 4 to 7 s at 640 x 360 (the sample clip of each title, its cover the clip's picture) with titles as
-/// posters write them, some naming their tags, five of them with an action file that moves as the
-/// video shows (one of them "walk.mad"), the third video with 30 replies talking about it (dated in
-/// the order they were written), and every follow relation between the viewers and the uploaders.
+/// Community content for the simulated service, the same every time (dated back from the service's
+/// clock), written in the service's language (<see cref="CloudStore.Language"/>): uploaders with
+/// avatars (two of them ranked) and members named as people name themselves, videos of 4 to 7 s at
+/// 640 x 360 (the sample clip of each title, its cover the clip's picture) with titles as posters write
+/// them, some naming their tags, uploaded one after another over the weeks before (each later one
+/// newer), five of them with an action file that moves as the video shows (one of them "walk.mad"),
+/// the third video with 30 replies talking about it (dated in the order they were written, after the
+/// video went up), and every follow relation between the viewers and the uploaders.
 /// The files go into the service's files folder under "community/".
 /// </summary>
 public static class CommunitySeed
@@ -119,12 +121,34 @@ public static class CommunitySeed
         (new("Best video on here.", "这里最好的视频。"), false),
     ];
 
-    // The first reply's time; each later one comes five hours and a bit after the one before.
-    private static readonly DateTime FirstReply = new(2024, 3, 2, 9, 12, 0);
+    // The newest video went up a couple of hours before the content was added, each older one 11 to 39
+    // hours (and some minutes) before the next: the default 36 span about five weeks.
+    private const int NewestMinutesAgo = 155;
 
-    /// <summary>The time of the reply at an index, as the service writes one: later for each later reply.</summary>
-    private static string ReplyTime(int index) =>
-        FirstReply.AddMinutes(index * 313 + index * index * 7 % 41).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    private static int MinutesBefore(int video) => 60 * (11 + video * 17 % 29) + video * 23 % 60;
+
+    /// <summary>When the video at an index of <paramref name="count"/> went up: later for each later video, the last shortly before <paramref name="now"/>.</summary>
+    private static DateTime UploadTime(DateTime now, int index, int count)
+    {
+        var at = now.AddMinutes(-NewestMinutesAgo);
+        for (int k = count - 1; k > index; k--) at = at.AddMinutes(-MinutesBefore(k));
+        return at;
+    }
+
+    // A reply's minutes after its video went up: the first 40, each later one five hours and a bit after the one before.
+    private static double MinutesAfter(int reply) => 40 + reply * 313 + reply * reply * 7 % 41;
+
+    /// <summary>
+    /// The time of the reply at an index, as the service writes one: later for each later reply, all after
+    /// the video went up and before <paramref name="now"/> (drawn closer together for a video only just up).
+    /// </summary>
+    private static string ReplyTime(DateTime uploaded, DateTime now, int index, int count)
+    {
+        double scale = Math.Min(1, ((now - uploaded).TotalMinutes - 5) / MinutesAfter(count - 1));
+        return uploaded.AddMinutes(Math.Max(1, Math.Ceiling(MinutesAfter(index) * scale))).ToString(ReplyTimeFormat, CultureInfo.InvariantCulture);
+    }
+
+    private const string UploadTimeFormat = "yyyy-MM-dd HH:mm:ss", ReplyTimeFormat = "yyyy-MM-dd HH:mm";
 
     /// <summary>
     /// Adds the content to the service. The files folder is set to <paramref name="filesFolder"/>
@@ -161,6 +185,9 @@ public static class CommunitySeed
             community.SetFollow(uploaders[3], viewer, true);
         }
 
+        // Dated back from the service's now, in whole minutes.
+        var clock = store.Clock().UtcDateTime;
+        var now = clock.AddTicks(-(clock.Ticks % TimeSpan.TicksPerMinute));
         var made = new List<CloudVideo>();
         for (int i = 0; i < videos; i++)
         {
@@ -178,19 +205,22 @@ public static class CommunitySeed
             }
             var v = community.AddVideo(uploader, titleText.In(language), video, cover, tags.Select(t => t.In(language)), actionName, actionUrl);
             v.video_url = SharePages.Link(cloud, v);
+            v.upload_time = UploadTime(now, i, videos).ToString(UploadTimeFormat, CultureInfo.InvariantCulture);
             for (int l = 0; l < i % 5; l++) v.LikedBy.Add("fan" + l.ToString(CultureInfo.InvariantCulture));
             if (i % 6 == 5) foreach (var viewer in viewers) v.LikedBy.Add(viewer.user_id);
             made.Add(v);
         }
         if (made.Count > 0)
         {
-            var replied = made[Math.Min(RepliedVideo, made.Count - 1)];
+            int repliedAt = Math.Min(RepliedVideo, made.Count - 1);
+            var replied = made[repliedAt];
+            var uploaded = UploadTime(now, repliedAt, videos);
             var others = uploaders.Where(u => u != replied.Uploader).ToList();
             for (int r = 0; r < RepliedVideoReplies; r++)
             {
                 var (text, byUploader) = ReplyTexts[r % ReplyTexts.Length];
                 var author = byUploader ? replied.Uploader : others[r % others.Count];
-                var reply = community.AddReply(replied, author, text.In(language), ReplyTime(r));
+                var reply = community.AddReply(replied, author, text.In(language), ReplyTime(uploaded, now, r, RepliedVideoReplies));
                 if (r % 4 == 0) reply.LikedBy.Add(author.user_id);
             }
         }
@@ -206,7 +236,7 @@ public static class CommunitySeed
         var language = store.Language;
         for (int i = 0; i < MoreFollowed + MoreFans - MoreFriends; i++)
         {
-            var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), string.Format(CultureInfo.InvariantCulture, MemberName.In(language), i + 1));
+            var user = store.AddUser($"member{i + 1}@example.com", "member" + (i + 1), MemberNames[i].In(language));
             user.auth_level = i % 5 == 0 ? 1 : 0;
             if (i % 4 != 3) user.icon_url = Serve(cloud, $"member{i + 1}.png", Avatar(cloud, i + Uploaders.Length));
             foreach (var viewer in viewers)
@@ -234,7 +264,18 @@ public static class CommunitySeed
         community.AddHotTag(Tag.Sport.In(language));
     }
 
-    private static readonly SampleText MemberName = new("Robot fan {0}", "机器人迷{0}");
+    // The members' names, as people pick them: nicknames, first names, a family's or a class's.
+    private static readonly SampleText[] MemberNames =
+    [
+        new("Robo Rita", "小鹿爱跳舞"), new("gearhead_gus", "齿轮大叔"), new("Nina B.", "周末机器人"), new("MakerMax", "阿飞"),
+        new("Captain Sprocket", "星星妈妈"), new("tinkerbelle", "机器人老王"), new("Oscar the Builder", "糖糖"), new("Priya", "爱编程的小胖"),
+        new("sparky", "陈老师"), new("Jonas K", "豆豆爸爸"), new("DadOfTwins", "螺丝钉"), new("little_engineer", "晓雯"),
+        new("Marta", "跑跑小车"), new("servo_sue", "小熊猫"), new("Hugo", "李大爷"), new("BeepBoop", "一只喵"),
+        new("Grandpa Joe", "追风少年"), new("pixel_panda", "小雨点"), new("Mrs Okafor", "王同学"), new("Theo's dad", "积木达人"),
+        new("RoboRacer", "皮皮"), new("Chloe", "开心果"), new("the_wheel_deal", "张工"), new("Ivy and Finn", "月亮船"),
+        new("Mr Whirr", "蓝莓酱"), new("Lucas", "老周"), new("dancebot_fan", "呆萌小兔"), new("Ms Patel's class", "机器人小分队"),
+        new("Wren", "子涵"), new("Quiet Quentin", "慢慢来"),
+    ];
 
     /// <summary>The avatar of the sample user at an index: the model's pictures in turn.</summary>
     private static byte[] Avatar(SimulatedCloud cloud, int index) => cloud.Pictures.Bytes(SamplePictures.Avatars[index % SamplePictures.Avatars.Count]);

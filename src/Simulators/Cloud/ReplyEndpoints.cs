@@ -33,7 +33,8 @@ public sealed class ReplyEndpoints : ICloudEndpoints
             if (community.FindVideo(request.Str("video_id")) is not { } v) return CloudReply.Code(FeedEndpoints.NotFound, "no such video");
             string content = request.Str("com_content");
             if (string.IsNullOrWhiteSpace(content)) return CloudReply.Code(BlankReply, "empty reply");
-            community.AddReply(v, viewer, content, DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
+            // Dated by the service's clock, as an upload is, so a reply never comes before its video.
+            community.AddReply(v, viewer, content, cloud.Store.Clock().UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
             return CloudReply.Code(SendSuccess, "ok");
         }));
 

@@ -45,7 +45,7 @@ public sealed class SampleVideos
     public const int Height = 360;
 
     // Joints the clips bend (see the robot's joint order).
-    private const int LeftThigh = 1, LeftCalf = 2, RightThigh = 6, RightCalf = 7, LeftShoulder = 10, RightShoulder = 14, UpperCover = 18, LowerCover = 19;
+    private const int LeftThigh = 1, LeftCalf = 2, LeftAnkle = 3, RightThigh = 6, RightCalf = 7, RightAnkle = 8, LeftShoulder = 10, RightShoulder = 14, UpperCover = 18, LowerCover = 19;
 
     /// <summary>The robot's zero pose.</summary>
     public static readonly IReadOnlyList<int> Rest = new int[24];
@@ -54,8 +54,10 @@ public sealed class SampleVideos
     // shin back, the other side's arm swung forward.
     internal static readonly int[] LeftStep = SampleStep.Joints((LeftThigh, -35), (LeftCalf, -45), (LeftShoulder, 25), (RightShoulder, 25));
     internal static readonly int[] RightStep = SampleStep.Joints((RightThigh, 35), (RightCalf, 45), (LeftShoulder, -25), (RightShoulder, -25));
-    private static readonly int[] Crouch = SampleStep.Joints((LeftThigh, 75), (LeftCalf, -100), (RightThigh, 75), (RightCalf, -100),
-        (LeftShoulder, 60), (RightShoulder, 60), (UpperCover, 40), (LowerCover, 40));
+    // Crouched to turn into the vehicle: both knees forward and bent alike (each side's values mirrored, as
+    // for a step), the feet kept flat, both arms forward, the covers turned.
+    private static readonly int[] Crouch = SampleStep.Joints((LeftThigh, -75), (LeftCalf, -100), (LeftAnkle, -25), (RightThigh, 75), (RightCalf, 100), (RightAnkle, 25),
+        (LeftShoulder, -60), (RightShoulder, 60), (UpperCover, 40), (LowerCover, 40));
 
     /// <summary>
     /// Steps on the spot, half a second each as the robot takes them, left foot first, turning by

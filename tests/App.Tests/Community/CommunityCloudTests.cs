@@ -102,9 +102,11 @@ public sealed class CommunityCloudTests : IDisposable
         string[] Page(string p) => [.. Call(NetUrls.GetVideoReplyInfoListUrl, TransmissionInfo.GetVideoReplyInfosTransmissionInfo(Id, Token, v.video_id, p)).com_list.Select(c => c.com_id!)];
         Assert.Equal([12, 12, 6, 0], new[] { "1", "2", "3", "4" }.Select(p => Page(p).Length));
         Assert.Equal(404, Call(NetUrls.SendReplyAboutVideoUrl, TransmissionInfo.SendVideoReplyTransmissionInfo(Id, Token, v.video_id, "  ")).code);
+        // Dated by the service's clock, as an upload is.
+        _s.Cloud.Store.Clock = () => new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero);
         Assert.Equal(210, Call(NetUrls.SendReplyAboutVideoUrl, TransmissionInfo.SendVideoReplyTransmissionInfo(Id, Token, v.video_id, "hi")).code);
         var first = Call(NetUrls.GetVideoReplyInfoListUrl, TransmissionInfo.GetVideoReplyInfosTransmissionInfo(Id, Token, v.video_id, "1")).com_list[0];
-        Assert.Equal(("hi", "Viewer"), (first.com_content, first.username));
+        Assert.Equal(("hi", "Viewer", "2030-05-06 07:08"), (first.com_content, first.username, first.com_time));
         Assert.Equal(115, Call(NetUrls.SetVideoReplyLikeStateUrl, TransmissionInfo.SetVideoReplyLikeTransmissionInfo(Id, Token, first.com_id!, "true")).code);
     }
 

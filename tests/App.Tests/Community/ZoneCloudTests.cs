@@ -133,6 +133,61 @@ public sealed class ZoneCloudTests : IDisposable
         Assert.Equal(times.Count, times.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(SampleLanguage.English)]
+    [InlineData(SampleLanguage.Chinese)]
+    public void The_sample_users_go_by_names_of_their_own_each_in_the_regions_language(SampleLanguage language)
+    {
+        if (language != _s.Cloud.Store.Language) Seed(language);
+        var names = _s.Cloud.Store.Users.Where(u => u != _viewer).Select(u => u.username)
+            .Concat(GameSeed.SamplePlayers.Select(p => p.Name.In(language))).ToList();
+        Assert.True(names.Count > 30, $"{names.Count} names");
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        // No counter in a name, and each as long as the profile lets a user choose.
+        Assert.DoesNotContain(names, n => n.Any(char.IsDigit) || n.Length is 0 or > 20);
+        static bool Han(char c) => c is >= '\u3400' and <= '\u9FFF';
+        var foreign = names.Where(n => language == SampleLanguage.Chinese ? !n.All(Han) : n.Any(Han) || !n.Any(char.IsAsciiLetter)).ToList();
+        Assert.True(foreign.Count == 0, string.Join(", ", foreign));
+    }
+
+    [Theory]
+    [InlineData(CommunitySeed.DefaultVideos)]
+    [InlineData(3)]
+    public void Videos_went_up_hours_apart_before_now_each_zone_lists_them_newest_first_and_replies_come_after_their_video(int videos)
+    {
+        if (videos != CommunitySeed.DefaultVideos)
+        {
+            _s.Cloud.Reset();
+            _viewer = _s.Cloud.Store.AddUser("viewer@example.com", "password1", "Viewer");
+            CommunitySeed.AddTo(_s.Cloud, HomeSteps.FilesFolder(_s.H), videos, _viewer);
+        }
+        static DateTime At(string text, string format) => DateTime.ParseExact(text, format, System.Globalization.CultureInfo.InvariantCulture);
+        var now = DateTime.UtcNow;
+        var feed = Call(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token)).vod_list
+            .Concat(Enumerable.Range(0, 2).SelectMany(_ => Call(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(Id, Token)).vod_list))
+            .DistinctBy(v => v.video_id).ToList();
+        Assert.Equal(videos, feed.Count);
+        // Uploaded one after another, hours apart, all before now: the default seed over weeks.
+        var uploaded = _s.Cloud.Store.Community.Videos.Select(v => At(feed.Single(f => f.video_id == v.video_id).upload_time!, "yyyy-MM-dd HH:mm:ss")).ToList();
+        Assert.All(uploaded.Zip(uploaded.Skip(1)), p => Assert.True(p.Second - p.First >= TimeSpan.FromHours(10), $"{p.First} then {p.Second}"));
+        Assert.InRange(uploaded[^1], now.AddDays(-1), now);
+
+        // Every zone lists a user's videos newest first: by their upload times too.
+        foreach (var uper in _s.Cloud.Store.Community.Videos.Select(v => v.Uploader).Distinct())
+        {
+            var zone = Call(NetUrls.UperZoneUrl, TransmissionInfo.UperZoneTransmissionInfo(Id, Token, uper.user_id, "1")).vod_list;
+            var times = zone.Select(v => At(v.upload_time!, "yyyy-MM-dd HH:mm:ss")).ToList();
+            Assert.Equal(times.OrderDescending(), times);
+        }
+
+        var replied = feed.Single(v => v.video_id == _s.Cloud.Store.Community.Videos[CommunitySeed.RepliedVideo].video_id);
+        var replies = Enumerable.Range(1, 3).SelectMany(p => Call(NetUrls.GetVideoReplyInfoListUrl,
+            TransmissionInfo.GetVideoReplyInfosTransmissionInfo(Id, Token, replied.video_id!, p.ToString(System.Globalization.CultureInfo.InvariantCulture))).com_list).ToList();
+        Assert.Equal(CommunitySeed.RepliedVideoReplies, replies.Count);
+        var upload = At(replied.upload_time!, "yyyy-MM-dd HH:mm:ss");
+        Assert.All(replies, r => Assert.InRange(At(r.com_time!, "yyyy-MM-dd HH:mm"), upload, now));
+    }
+
     [Fact]
     public void Hot_tags_carry_descriptions_and_a_notice_is_deleted_once()
     {

@@ -1,7 +1,9 @@
 using System.Text;
+using Companion.Actions;
 using Companion.Host.Samples;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
+using Companion.Robot;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
@@ -319,6 +321,30 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         Assert.Equal(1, SampleMotions.For(TwoPoses).MostBent(), 0.05);
         var wave = SampleMotions.For(SampleVideos.Wave.Motion);
         Assert.True(wave.JointsAt(wave.MostBent()).Sum(Math.Abs) > 60, "the wave's arm is up");
+    }
+
+    [Fact]
+    public void No_sample_clip_or_picture_bends_a_knee_forward_nor_its_two_legs_opposite_ways_in_a_crouch()
+    {
+        // As the model shows a pose: a calf's model angle is the shin back when positive, a thigh's the leg forward when negative, on either side.
+        int thighL = (int)RobotJointName.LeftThigh, thighR = (int)RobotJointName.RightThigh, calfL = (int)RobotJointName.LeftCalf, calfR = (int)RobotJointName.RightCalf;
+        var faults = new List<string>();
+        var motions = SampleClips.All.Select(c => (c.Name, c.Motion)).Concat(SamplePictures.All.Select(p => (p.Name, p.Motion)));
+        foreach (var (name, motion) in motions)
+        {
+            var played = SampleMotions.For(motion);
+            // Each motion's first fault, every frame of a clip looked at.
+            for (double t = 0; t < played.Seconds; t += 1.0 / SampleClips.FrameRate)
+            {
+                var a = PoseReadBack.ModelAngles([.. played.JointsAt(t).Select(v => (int)MathF.Round(v))]);
+                string? fault = a[calfL] < -1 || a[calfR] < -1 ? $"a knee bends forward ({a[calfL]}, {a[calfR]})"
+                    : a[calfL] > 10 && a[calfR] > 10 && a[thighL] * a[thighR] < 0 ? $"the thighs go opposite ways ({a[thighL]}, {a[thighR]})" : null;
+                if (fault is null) continue;
+                faults.Add($"{name} at {t:0.00} s: {fault}");
+                break;
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [FfmpegFact]
