@@ -93,14 +93,14 @@ public partial class VisualEditorCanvasControl
         MotionRect.Content.SizeDelta = new Vector2(0, (joints + 1) / 2 * 80 + 16);
 
         ActionBtnPlane = Plane("ActionBtnPlane", area);
-        CurrentStarNumText = UiKit.PlacedLabel("CurrentStarNumText", ActionBtnPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 140, -44), new Vector2(280, 88), Palette.Warning);
+        LayoutStarCounter(ActionBtnPlane);
         for (int i = 0; i < manager.OtherSpecilActioTextAsset.Count; i++)
         {
             var node = SpecialEntry(ActionBtnPlane, "FixedSpecial" + i);
-            Top(node, new Vector2(0, -88 - 16 - 40 - i * 96), 1);
+            Top(node, new Vector2(0, -StarHeaderHeight - 8 - 40 - i * 96), 1);
             OtherTempSpecialList.Add(node.GetComponent<TempSpecialUI>()!);
         }
-        float listTop = 88 + 16 + manager.OtherSpecilActioTextAsset.Count * 96 + 8;
+        float listTop = StarHeaderHeight + 8 + manager.OtherSpecilActioTextAsset.Count * 96 + 8;
         OffActionsScrollRect = List("OffActionsScrollRect", ActionBtnPlane, listTop);
         var templates = new Node("SpecialTemplates", ActionBtnPlane);
         templates.SetActive(false);
@@ -127,6 +127,26 @@ public partial class VisualEditorCanvasControl
         LayoutBottomRow(root);
         LayoutPopUps(root);
         mAudioSource = root.AddComponent<AudioSource>();
+    }
+
+    /// <summary>The star counter's row and the line under it: as high as leaves the whole list of entries in view.</summary>
+    private const float StarHeaderHeight = 128;
+
+    /// <summary>
+    /// The action palette's head: "Your stars", a star and the count on one row about the star (the
+    /// caption ends and the count begins beside it in any language), and under them what stars buy
+    /// and where they are earned.
+    /// </summary>
+    private void LayoutStarCounter(Node plane)
+    {
+        const float row = -8 - 24;
+        const float star = 40;
+        const float starX = SideBarWidth / 2 + 20;
+        Texts.Add(UiKit.PlacedLabel("CurrentStarNumTitleText", plane, 24, TextAnchor.MiddleRight, new Vector2(0, 1), new Vector2((24 + starX - star / 2 - 8) / 2, row), new Vector2(starX - star / 2 - 8 - 24, 48), Palette.TextSecondary));
+        UiKit.IconBox("StarCounterIcon", plane, Icons.Star, new Vector2(0, 1), new Vector2(starX, row), new Vector2(star, star), Palette.Warning).GetComponent<Image>()!.RaycastTarget = false;
+        float countLeft = starX + star / 2 + 8;
+        CurrentStarNumText = UiKit.PlacedLabel("CurrentStarNumText", plane, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2((countLeft + SideBarWidth - 24) / 2, row), new Vector2(SideBarWidth - 24 - countLeft, 48), Palette.Warning);
+        Texts.Add(UiKit.PlacedLabel("StarPaletteTipText", plane, 24, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -56 - 32), new Vector2(SideBarWidth - 48, 64), Palette.TextSecondary));
     }
 
     private void LayoutBottomRow(Node root)
@@ -214,13 +234,18 @@ public partial class VisualEditorCanvasControl
         var view = node.GetComponent<TempSpecialUI>()!;
         UiKit.Place(view.NamePlane!.Node, new Vector2(0, 0.5f), new Vector2(16 + 84, 0), new Vector2(168, 80));
         view.NamePlane.FontSize = 24;
-        var price = UiKit.Box("UseUpStarIcon", node, Palette.Warning, new Vector2(1, 0.5f), new Vector2(-8 - 22, 0), new Vector2(44, 44));
-        price.GetComponent<Image>()!.RaycastTarget = false;
+        // The price stands in the side bar's room right of the entry: a star and its count, "X1".
+        const float mark = 32;
+        var price = new Node("UseUpStarIcon", node);
+        UiKit.Place(price, new Vector2(1, 0.5f), new Vector2(8 + 46, 0), new Vector2(92, 44));
+        UiKit.IconBox("UseUpStarMark", price, Icons.Star, new Vector2(0, 0.5f), new Vector2(mark / 2, 0), new Vector2(mark, mark), Palette.Warning).GetComponent<Image>()!.RaycastTarget = false;
         view.UseUpStarIcon = price;
-        view.UseUpStarText = UiKit.Label("UseUpStarText", price, 24, TextAnchor.MiddleCenter, Palette.Background);
+        view.UseUpStarText = UiKit.PlacedLabel("UseUpStarText", price, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((mark + 4 + 92) / 2, 0), new Vector2(92 - mark - 4, 44), Palette.Warning);
+        // Locked: the entry dimmed, and a lock in the room left of it.
         var locked = UiKit.Box("LockIcon", node, Palette.Dim, new Vector2(0.5f, 0.5f), Vector2.Zero, TempSpecialUI.PaletteSize);
         locked.GetComponent<Image>()!.RaycastTarget = false;
         locked.SetAsFirstSibling();
+        UiKit.IconBox("LockMark", locked, Icons.Lock, new Vector2(0, 0.5f), new Vector2(-8 - mark / 2, 0), new Vector2(mark, mark), Palette.TextSecondary).GetComponent<Image>()!.RaycastTarget = false;
         view.LockIcon = locked;
         view.UnLock();
         return node;

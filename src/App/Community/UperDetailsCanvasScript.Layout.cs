@@ -25,6 +25,21 @@ public partial class UperDetailsCanvasScript
         return texture;
     }
 
+    private const float StarIconSize = 36;
+    private Text? _starTitle;
+    private Node? _starIcon;
+
+    /// <summary>The star and the count right after the caption's ink, whatever its language.</summary>
+    private void PlaceStarCount()
+    {
+        if (_starTitle is null || _starIcon is null || StarNumText is null) return;
+        var caption = _starTitle.Node.Rect;
+        float x = caption.AnchoredPosition.X - caption.SizeDelta.X / 2 + Math.Min(_starTitle.PreferredWidth, caption.SizeDelta.X) + 8;
+        _starIcon.Rect.AnchoredPosition = new Vector2(x + StarIconSize / 2, caption.AnchoredPosition.Y);
+        var count = StarNumText.Node.Rect;
+        count.AnchoredPosition = new Vector2(x + StarIconSize + 8 + count.SizeDelta.X / 2, caption.AnchoredPosition.Y);
+    }
+
     public void Layout()
     {
         mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
@@ -39,8 +54,12 @@ public partial class UperDetailsCanvasScript
         UserRankObj.SetActive(false);
         float left = UiKit.Margin + 120 + 24;
         UserNameText = UiKit.PlacedLabel("UperUserNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 300, -UiKit.TopBarHeight - 24 - 30), new Vector2(600, 56));
-        Texts.Add(UiKit.PlacedLabel("UperStarTitleText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 100, -UiKit.TopBarHeight - 24 - 90), new Vector2(200, 56), Palette.TextSecondary));
-        StarNumText = UiKit.PlacedLabel("UperStarNumText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 200 + 16 + 100, -UiKit.TopBarHeight - 24 - 90), new Vector2(200, 56), Palette.Warning);
+        float starRow = -UiKit.TopBarHeight - 24 - 90;
+        _starTitle = UiKit.PlacedLabel("UperStarTitleText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 100, starRow), new Vector2(200, 56), Palette.TextSecondary);
+        Texts.Add(_starTitle);
+        _starIcon = UiKit.IconBox("UperStarIcon", Node, Icons.Star, new Vector2(0, 1), new Vector2(left + 200 + 8 + StarIconSize / 2, starRow), new Vector2(StarIconSize, StarIconSize), Palette.Warning);
+        _starIcon.GetComponent<Image>()!.RaycastTarget = false;
+        StarNumText = UiKit.PlacedLabel("UperStarNumText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 200 + 8 + StarIconSize + 8 + 100, starRow), new Vector2(200, 56), Palette.Warning);
 
         for (int k = 0; k < TabNames.Length; k++)
         {

@@ -143,6 +143,7 @@ public partial class UperDetailsCanvasScript : Behaviour
     public void SetNormalText()
     {
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        PlaceStarCount();
     }
 
     public void MBtnClick(Button item)

@@ -61,6 +61,54 @@ public class StarPaletteTests
         Assert.False(Entry(f, "Squat").IsLocked);
     }
 
+    /// <summary>
+    /// The count and a locked entry's price keep their texts ("X2", "X1") and show what they are: a
+    /// drawn star beside each number, the count's caption before it, a lock before the locked entry,
+    /// and a line saying what stars buy and where they are earned; a free entry shows no price.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("简体中文")]
+    public void The_count_and_a_locked_price_show_a_star_and_say_what_they_are(string language)
+    {
+        using var f = new EditorFixture(h =>
+        {
+            Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+            var user = h.SignIn();
+            user.GameStarSum = 3;
+            user.StarCosts.Add(new CloudStarCost { action_name = "Cheer", cost_number = 1 });
+        });
+        f.H.Tap("ActionButton");
+        f.H.Advance(0.5);
+
+        var count = ShownBeside.Shown("CurrentStarNumText");
+        Assert.Equal("X2", count.Text);
+        var star = ShownBeside.Shown("StarCounterIcon");
+        Assert.Equal("star", star.Icon);
+        ShownBeside.Next(star, count);
+        var caption = ShownBeside.Shown("CurrentStarNumTitleText");
+        Assert.Equal(I18nTextDatas.GetTextStr("CurrentStarNumTitleText"), caption.Text);
+        Assert.NotEqual("CurrentStarNumTitleText", caption.Text);
+        ShownBeside.Next(caption, star);
+        var tip = ShownBeside.Shown("StarPaletteTipText");
+        Assert.Equal(I18nTextDatas.GetTextStr("StarPaletteTipText"), tip.Text);
+        Assert.Contains(I18nTextDatas.GetTextStr("ToManualGameText"), tip.Text);
+
+        // Only Squat is locked: the one price and the one lock shown are its own, on its row.
+        var squat = Entry(f, "Squat");
+        Assert.True(squat.IsLocked);
+        var price = ShownBeside.Shown("UseUpStarIcon/UseUpStarText");
+        Assert.Equal("X1", price.Text);
+        var entry = ShownBeside.Shown(squat.Node.Path, onRowOf: price);
+        var priceStar = ShownBeside.Shown("UseUpStarIcon/UseUpStarMark");
+        Assert.Equal("star", priceStar.Icon);
+        var lockMark = ShownBeside.Shown("LockIcon/LockMark");
+        Assert.Equal("lock", lockMark.Icon);
+        ShownBeside.Next(lockMark, entry);
+        ShownBeside.Next(entry, priceStar);
+        ShownBeside.Next(priceStar, price);
+    }
+
     [Fact]
     public void Without_stars_a_confirm_shows_the_tip_and_changes_nothing()
     {

@@ -56,6 +56,28 @@ public class OwnZoneTests
         Assert.Equal(page, LastPage(h, PostsPath));
     }
 
+    /// <summary>The header's star count reads as such: its caption, then a drawn star, then the number, in any language.</summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("简体中文")]
+    public void The_star_count_follows_its_caption_and_a_star(string language)
+    {
+        using var h = Start(before: (h, user) =>
+        {
+            Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+            user.GameStarSum = 4;
+        });
+        OpenMail(h);
+        var count = ShownBeside.Shown("UperStarNumText");
+        Assert.Equal("4", count.Text);
+        var star = ShownBeside.Shown("UperStarIcon");
+        Assert.Equal("star", star.Icon);
+        var caption = ShownBeside.Shown("UperStarTitleText");
+        Assert.Equal(I18nTextDatas.GetTextStr("UperStarTitleText"), caption.Text);
+        ShownBeside.Next(caption, star);
+        ShownBeside.Next(star, count);
+    }
+
     [Fact]
     public void A_page_past_the_last_adds_nothing_and_the_next_load_asks_the_same_page()
     {

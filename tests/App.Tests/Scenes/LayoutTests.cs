@@ -63,6 +63,7 @@ public class LayoutTests
         ["Block editor"] = h => h.OpenBlockEditor().Node,
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
+        ["Block editor's action palette, a locked action's unlock question"] = h => UnlockQuestion(h),
         ["Block editor's command palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("CommandButton"); h.Advance(0.5); return e.Node; },
         ["Course catalogue"] = h => { Companion.App.Tests.Courses.CourseSteps.Pupil(h); return Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h).Node; },
         ["Course catalogue with a finished course"] = h => FinishedCourseCard(h),
@@ -129,6 +130,18 @@ public class LayoutTests
         ["Lesson quiz, the first question answered"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: false),
         ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
+
+    /// <summary>Signed in with stars, the block editor's action palette, and a tap on the locked entry.</summary>
+    private static Node UnlockQuestion(AppHarness h)
+    {
+        h.SignIn().GameStarSum = 12;
+        var editor = h.OpenBlockEditor();
+        h.Tap("ActionButton");
+        h.Advance(0.5);
+        var locked = editor.AllCreatActionsBtnList.First(n => n.GetComponent<Companion.Blocks.TempSpecialUI>()!.IsLocked);
+        h.TapAt(UiQuery.ScreenCenter(locked));
+        return Find(h, "UseUpStarTipPlane");
+    }
 
     /// <summary>Signed in, the profile from home's avatar; with the question, after "Sign out".</summary>
     private static Node Profile(AppHarness h, bool question)
