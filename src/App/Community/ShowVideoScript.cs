@@ -52,6 +52,10 @@ public class ShowVideoScript : Behaviour
     private static readonly Color Shown = new(1, 1, 1, 1);
     private static readonly Color Hidden = new(1, 1, 1, 0);
 
+    // The centre mark's two pictures: play, and after the end of the video, play it again.
+    private Texture2D? _playMark;
+    private Texture2D? _replayMark;
+
     protected override void Awake()
     {
         if (mMediaPlayer is null) Layout();
@@ -66,6 +70,30 @@ public class ShowVideoScript : Behaviour
         mRectNormalAnchor = [mRectTransform.AnchorMin.X, mRectTransform.AnchorMin.Y, mRectTransform.AnchorMax.X, mRectTransform.AnchorMax.Y];
         mRectNormalSize = [mRectTransform.SizeDelta.X, mRectTransform.SizeDelta.Y];
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
+        if (mMediaPlayer is not null) mMediaPlayer.Finished += OnPlayerFinished;
+    }
+
+    /// <summary>
+    /// The end of the video: the bar full and the controls shown, and the centre mark a replay mark,
+    /// whose tap (as a tap on the picture) plays the video again from its start.
+    /// </summary>
+    private void OnPlayerFinished(VideoPlayer player)
+    {
+        // No media, or none with a length: nothing played to an end (its bars and texts stay).
+        if (player.Error is not null || !player.HasMediaInfo || player.LengthMs <= 0) return;
+        CurrentProgress = 1;
+        SeekSlider?.SetValueWithoutNotify(1);
+        SetIcons(Shown);
+        SetMark(_replayMark);
+        if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
+        ShowControlPlane();
+    }
+
+    private void SetMark(Texture2D? mark)
+    {
+        if (mark is null) return;
+        foreach (var image in playBtnImgs)
+            if (ReferenceEquals(image.Sprite, _playMark) || ReferenceEquals(image.Sprite, _replayMark)) image.Sprite = mark;
     }
 
     /// <summary>Opens a local file by its absolute path, or an http or https address; played at once with <paramref name="autoPlay"/>.</summary>
@@ -79,6 +107,7 @@ public class ShowVideoScript : Behaviour
         }
         CurrentProgress = 0;
         SeekSlider?.SetValueWithoutNotify(0);
+        SetMark(_playMark);
         SetIcons(autoPlay ? Hidden : Shown);
         isReadey = true;
     }
@@ -135,6 +164,7 @@ public class ShowVideoScript : Behaviour
     public void PlayCurrentVideo()
     {
         mMediaPlayer?.Play();
+        SetMark(_playMark);
         SetIcons(Hidden);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgStop;
     }
@@ -142,6 +172,7 @@ public class ShowVideoScript : Behaviour
     public void PausePlayVideo()
     {
         mMediaPlayer?.Pause();
+        if (mMediaPlayer is not { IsFinished: true }) SetMark(_playMark);
         SetIcons(Shown);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
@@ -149,6 +180,7 @@ public class ShowVideoScript : Behaviour
     public void StopPlayVideo()
     {
         mMediaPlayer?.Stop();
+        SetMark(_playMark);
         SetIcons(Shown);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
@@ -233,7 +265,12 @@ public class ShowVideoScript : Behaviour
     public void OnVideoSeekSlider()
     {
         if (mMediaPlayer is null || SeekSlider is null) return;
-        if (SeekSlider.Value != CurrentProgress) mMediaPlayer.SeekMs(SeekSlider.Value * mMediaPlayer.LengthMs);
+        if (SeekSlider.Value != CurrentProgress)
+        {
+            mMediaPlayer.SeekMs(SeekSlider.Value * mMediaPlayer.LengthMs);
+            // Moved back from the end, a play goes on from there: the mark is the play mark again.
+            if (SeekSlider.Value < 1) SetMark(_playMark);
+        }
         waitClosePlaneTime = ControlPlaneSeconds;
     }
 
@@ -279,12 +316,12 @@ public class ShowVideoScript : Behaviour
 
     protected override void OnDestroy()
     {
-        foreach (var t in new[] { playBtn2ImgNormal, playBtn2ImgStop, ToggleFullScenesNormal, ToggleFullScenesMax }) t?.Destroy();
-        if (playBtnImgs.Count > 0) playBtnImgs[0].Sprite?.Destroy();
+        if (mMediaPlayer is not null) mMediaPlayer.Finished -= OnPlayerFinished;
+        foreach (var t in new[] { playBtn2ImgNormal, playBtn2ImgStop, ToggleFullScenesNormal, ToggleFullScenesMax, _playMark, _replayMark }) t?.Destroy();
     }
 
     /// <summary>
-    /// The view fills its node: the picture (a tap shows the controls), the play icon in the middle, and
+    /// The view fills its node: the picture (a tap shows the controls), the play icon in the middle (a replay icon once the video has ended), and
     /// the control plane along the bottom with play-or-pause, the times, the seek and buffering bars
     /// and the full-screen button.
     /// </summary>
@@ -293,6 +330,8 @@ public class ShowVideoScript : Behaviour
         UiKit.Stretch(Node);
         mRectTransform = Node.Rect;
         mMediaPlayer = Node.AddComponent<VideoPlayer>();
+        // The whole picture, at its own proportions: a 4:3 clip in a wide view gets bars at its sides.
+        mMediaPlayer.ScaleMode = VideoScaleMode.ScaleToFit;
         var surface = UiKit.Holder("VideoImage", Node);
         var picture = surface.AddComponent<RawImage>();
         picture.Color = Palette.Surface;
@@ -304,7 +343,9 @@ public class ShowVideoScript : Behaviour
         playBtn = play.AddComponent<Button>();
         var icon = UiKit.Box("VideoPlayIcon", play, Shown, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         var iconImage = icon.GetComponent<Image>()!;
-        iconImage.Sprite = VideoIcons.Play();
+        _playMark = VideoIcons.Play();
+        _replayMark = VideoIcons.Replay();
+        iconImage.Sprite = _playMark;
         iconImage.RaycastTarget = false;
         playBtnImgs.Add(iconImage);
 

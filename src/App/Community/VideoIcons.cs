@@ -10,6 +10,9 @@ internal static class VideoIcons
 
     public static Texture2D Pause() => Draw(Icons.Pause, "VideoPauseIcon");
 
+    /// <summary>An arrow turning back: the video has ended, play it again.</summary>
+    public static Texture2D Replay() => Draw(Icons.Replay, "VideoReplayIcon");
+
     /// <summary>A heart, filled (liked) or as an outline (not liked).</summary>
     public static Texture2D Heart(bool filled) => filled ? Draw(Icons.Heart, "VideoLikedIcon") : Draw(Icons.HeartOutline, "VideoLikeIcon");
 

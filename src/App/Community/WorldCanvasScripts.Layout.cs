@@ -7,7 +7,7 @@ using Companion.Platform.Ui;
 
 namespace Companion.Community;
 
-// How the feed looks: the swipe plane at the left under the top bar with the title along its foot,
+// How the feed looks: the swipe plane at the left under the top bar with the title under it,
 // the uploader, like, reply and action buttons in a column at the right, the replies panel over
 // that column, and the download tip in the middle.
 public partial class WorldCanvasScripts
@@ -16,6 +16,8 @@ public partial class WorldCanvasScripts
     public const float ColumnWidth = 400;
     public const float RowHeight = 88;
     public const float Gap = 16;
+    /// <summary>The title's line under the videos, on the screen's own ground, where its tags read whatever the picture.</summary>
+    public const float TitleHeight = 96;
 
     public void Layout()
     {
@@ -26,9 +28,9 @@ public partial class WorldCanvasScripts
         var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
         DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + Gap + 16);
 
-        // The videos, clipped to their area.
+        // The videos, clipped to their area under the top bar, beside the column and over the title.
         var area = new Node("VideoDragePlane", Node);
-        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 24);
+        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 24 + TitleHeight + Gap);
         area.AddComponent<Image>().Color = Color.Clear;
         area.AddComponent<RectMask>();
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
@@ -38,11 +40,11 @@ public partial class WorldCanvasScripts
         Inset(titleBar, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, 0, 24);
         titleBar.Rect.AnchorMax = new Vector2(1, 0);
         titleBar.Rect.Pivot = new Vector2(0.5f, 0);
-        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, 96);
-        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24 + 104);
+        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, TitleHeight);
+        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24);
         currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
         currentVideoNameText.RichText = true;
-        currentVideoNameText.Node.Rect.SizeDelta = new Vector2(-48, 0);
+        currentVideoNameText.Node.Rect.SizeDelta = Vector2.Zero;
         // The top bar over the videos: the slots above and below the plane's area pass under it.
         bar.SetAsLastSibling();
         OpenAnimObj = UiKit.Box("WorldOpenAnim", Node, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 2), new Vector2(0, 4));

@@ -365,6 +365,9 @@ public partial class WorldCanvasScripts : Behaviour
         FetchUperIcon(vod_info, uperInfo);
     }
 
+    /// <summary>A title's tags: the lit colour of the palette, which reads on the screen's ground under the video.</summary>
+    public static readonly string TagColour = Palette.Primary.ToHex()[..7];
+
     /// <summary>The title with each tag ("#tag ") coloured where it stands, or appended coloured when the title lacks it.</summary>
     public static string ColouredTitle(string? name, IEnumerable<VideoTagInfo>? tags)
     {
@@ -372,7 +375,7 @@ public partial class WorldCanvasScripts : Behaviour
         foreach (var tag in tags ?? [])
         {
             string t = "#" + tag.tag_name + " ";
-            string c = "<color=\"#0000ff\">" + t + "</color>";
+            string c = "<color=\"" + TagColour + "\">" + t + "</color>";
             title = title.Contains(t, StringComparison.Ordinal) ? title.Replace(t, c, StringComparison.Ordinal) : title + c;
         }
         return title;

@@ -22,7 +22,7 @@ public class FeedTests
         h.RunUntil(() => Slot(1).mMediaPlayer!.IsPlaying, 2, "the current video playing");
         Assert.False(Slot(0).mMediaPlayer!.IsPlaying || Slot(2).mMediaPlayer!.IsPlaying);
         Assert.Equal(Id(3), feed.CurrentVideoInfo!.video_id);
-        Assert.Equal("Transform! <color=\"#0000ff\">#vehicle </color> 3", h.Text("CurrentVideoNameText"));
+        Assert.Equal("Transform! <color=\"#2F8CFF\">#vehicle </color> 3", h.Text("CurrentVideoNameText"));
         Assert.Equal(UserUseRecordScript.UseTimeType.World, UserUseRecordScript.CurrentRecordType);
     }
 
@@ -157,9 +157,9 @@ public class FeedTests
         h.RunUntil(() => Slot(1).mMediaPlayer is { IsPlaying: true }, 5, "the chosen video playing");
 
     [Theory]
-    [InlineData("dance #robot ", "robot", "dance <color=\"#0000ff\">#robot </color>")]
-    [InlineData("dance", "robot", "dance<color=\"#0000ff\">#robot </color>")]
-    [InlineData("#robot a #robot b", "robot", "<color=\"#0000ff\">#robot </color>a <color=\"#0000ff\">#robot </color>b")]
+    [InlineData("dance #robot ", "robot", "dance <color=\"#2F8CFF\">#robot </color>")]
+    [InlineData("dance", "robot", "dance<color=\"#2F8CFF\">#robot </color>")]
+    [InlineData("#robot a #robot b", "robot", "<color=\"#2F8CFF\">#robot </color>a <color=\"#2F8CFF\">#robot </color>b")]
     public void Tags_are_coloured_in_place_or_appended(string title, string tag, string shown) =>
         Assert.Equal(shown, WorldCanvasScripts.ColouredTitle(title, [new VideoTagInfo { tag_name = tag }]));
 

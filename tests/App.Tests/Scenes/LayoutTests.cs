@@ -224,6 +224,10 @@ public class LayoutTests
         { "a button flush with its panel's side", (root, bar) => { var panel = UiKit.Box("AskPanel", root, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 480)); UiKit.Button("Sure", panel, "SureText", primary: true, new Vector2(0.5f, 0), new Vector2(260, 48), new Vector2(480, 96)); }, null },
         { "a button smaller than a finger", (root, bar) => UiKit.Button("Small", root, "SmallText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)), "'Fixture/Small' is a control of 120 x 60, under 88 x 88" },
         { "a level bar that takes no input", (root, bar) => UiKit.Slider("Battery", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 24), 0, 100, handle: false).Interactable = false, null },
+        { "a tag coloured by content that does not read", (root, bar) => Rich(root, "Wave <color=\"#0000ff\">#robot </color>"), "has contrast 1.83:1 (#0000FF on #1C2330), below 4.5:1 for 30 px text" },
+        { "a tag in the palette's primary", (root, bar) => Rich(root, "Wave <color=\"" + Palette.Primary.ToHex()[..7] + "\">#robot </color>"), null },
+        { "a caption straight on a video's picture", (root, bar) => OnVideo(root, plate: false), "'Fixture/Video/Caption' (\"Speed\") lies on the picture of the video 'Fixture/Video'" },
+        { "a caption on its own plate over a video's picture", (root, bar) => OnVideo(root, plate: true), null },
         { "a path of the data folder in a message", (root, bar) => Caption(root, 30, Palette.Text, Palette.Surface).Value = "Saved to " + System.IO.Path.Combine(PersistentData.Path, "Movie", "Wave.mp4"), "shows a path of the data folder" },
     };
 
@@ -234,6 +238,26 @@ public class LayoutTests
         var text = UiKit.Label("Caption", box, size, TextAnchor.MiddleCenter, color);
         text.Value = "Speed";
         return text;
+    }
+
+    /// <summary>A rich caption on a plate of the surface colour.</summary>
+    private static void Rich(Node root, string value)
+    {
+        var text = Caption(root, 30, Palette.Text, Palette.Surface);
+        text.RichText = true;
+        text.Value = value;
+    }
+
+    /// <summary>A video's picture with a caption on it, straight or on a plate of its own.</summary>
+    private static void OnVideo(Node root, bool plate)
+    {
+        var video = new Node("Video", root);
+        UiKit.Place(video, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 600));
+        var picture = video.AddComponent<RawImage>();
+        picture.Color = Palette.Surface;
+        video.AddComponent<VideoPlayer>().TargetImage = picture;
+        var holder = plate ? UiKit.Box("Plate", video, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)) : video;
+        UiKit.Label("Caption", holder, 30, TextAnchor.MiddleCenter).Value = "Speed";
     }
 
     [Theory]
