@@ -26,6 +26,12 @@ internal static class VideoIcons
 
     public static Texture2D NormalScreen() => Draw(Icons.NormalScreen, "VideoNormalIcon");
 
+    /// <summary>A flame, for a hot tag; white, for the image to tint.</summary>
+    public static Texture2D Flame() => Icons.Flame.ToTexture(name: "HotTagIcon");
+
+    /// <summary>The robot on a dark round tile: the video comes with an action for the robot.</summary>
+    public static Texture2D ActionMark() => Icons.Robot.OnTile(Palette.Dim, Palette.Accent).ToTexture(name: "HaveActionFileIcon");
+
     /// <summary>A posed action: a figure of head, body and limbs.</summary>
     public static Texture2D ManualAction() => Draw(Icons.Figure, "ManualActionIcon");
 
