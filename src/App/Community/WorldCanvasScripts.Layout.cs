@@ -94,8 +94,8 @@ public partial class WorldCanvasScripts
         var actionIcon = UiKit.Box("DownloadActionIcon", action, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
         ActionIconImg = actionIcon.GetComponent<Image>();
         ActionIconImg!.RaycastTarget = false;
-        ManualActionTexture2D = ActionKindIcon("ManualActionIcon", Palette.Accent);
-        VisualActionTexture2D = ActionKindIcon("VisualActionIcon", Palette.Primary);
+        ManualActionTexture2D = VideoIcons.ManualAction();
+        VisualActionTexture2D = VideoIcons.BlockAction();
         ActionNameText = UiKit.PlacedLabel("DownloadActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(96 + 140, 0), new Vector2(280, RowHeight));
         Buttons.Add(action.AddComponent<Button>());
         action.SetActive(false);
@@ -190,15 +190,6 @@ public partial class WorldCanvasScripts
     }
 
     private static Texture2D DefaultAvatar() => Icons.Avatar.ToTexture(name: "DefaultUperIcon");
-
-    private static Texture2D ActionKindIcon(string name, Color colour)
-    {
-        var t = new Texture2D(48, 48, name);
-        for (int y = 0; y < 48; y++)
-        for (int x = 0; x < 48; x++)
-            t.SetPixel(x, y, x >= 6 && x < 42 && y >= 6 && y < 42 && (x < 12 || x >= 36 || y < 12 || y >= 36 || (x + y) % 12 < 3) ? colour : Color.Clear);
-        return t;
-    }
 
     // A stretched rectangle inset from its parent's edges.
     private static void Inset(Node node, float left, float right, float top, float bottom)

@@ -85,4 +85,16 @@ public class FeedLookTests
         Assert.False(player.IsPlaying);
         Assert.StartsWith(Icons.Play.Name + "#", Shown(UiSnapshot.Take(), mark.Node.Path).Icon);
     }
+
+    [Fact]
+    public void A_video_with_an_action_file_shows_the_kind_of_its_action_as_an_icon_on_its_button()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        for (int i = 0; i < 10 && !h.IsShown("DownloadActionButton"); i++) Swipe(h);
+        Assert.True(h.IsShown("DownloadActionButton"), "no video with an action file in ten swipes");
+        bool manual = Feed.CurrentVideoInfo!.action_file_name!.EndsWith(".mad", StringComparison.Ordinal);
+        var icon = Feed.ActionIconImg!.Sprite?.Icon?.Name ?? "(a plain box)";
+        Assert.StartsWith((manual ? Icons.Figure : Icons.Blocks).Name + "#", icon);
+    }
 }
