@@ -70,7 +70,8 @@ public class OneVideoPreviewRectScript : Behaviour
     {
         var node = new Node("VideoPreviewRect", parent);
         UiKit.Place(node, new Vector2(0, 1), Vector2.Zero, Size);
-        node.AddComponent<Image>().Color = Palette.Surface;
+        // A card of the raised surface: the page outlines surface buttons as secondary actions.
+        node.AddComponent<Image>().Color = Palette.Raised;
         var cell = node.AddComponent<OneVideoPreviewRectScript>();
         cell.mButton = node.AddComponent<Button>();
         var frame = UiKit.Box("VideoCoverFrame", node, Palette.Raised, new Vector2(0.5f, 1), new Vector2(0, -CoverSize.Y / 2), CoverSize);

@@ -28,9 +28,11 @@ public partial class WorldCanvasScripts
         var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
         DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + Gap + 16);
 
-        // The videos, clipped to their area under the top bar, beside the column and over the title.
+        // The videos, clipped to their area under the top bar, beside the column and over the title:
+        // 16:9 at the reference size, so the sample clips fill it and others keep their proportions in it.
         var area = new Node("VideoDragePlane", Node);
-        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 24 + TitleHeight + Gap);
+        float areaWidth = 1920 - UiKit.Margin - (UiKit.Margin + ColumnWidth + 24);
+        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 1080 - (UiKit.TopBarHeight + 24) - areaWidth * 9 / 16);
         area.AddComponent<Image>().Color = Color.Clear;
         area.AddComponent<RectMask>();
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
