@@ -70,8 +70,15 @@ public class ShowVideoScript : Behaviour
         mRectNormalAnchor = [mRectTransform.AnchorMin.X, mRectTransform.AnchorMin.Y, mRectTransform.AnchorMax.X, mRectTransform.AnchorMax.Y];
         mRectNormalSize = [mRectTransform.SizeDelta.X, mRectTransform.SizeDelta.Y];
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
-        if (mMediaPlayer is not null) mMediaPlayer.Finished += OnPlayerFinished;
+        if (mMediaPlayer is not null)
+        {
+            mMediaPlayer.Finished += OnPlayerFinished;
+            _normalFit = mMediaPlayer.ScaleMode;
+        }
     }
+
+    // How the picture fits at the normal size: whole, as the view is laid out.
+    private VideoScaleMode _normalFit = VideoScaleMode.ScaleToFit;
 
     /// <summary>
     /// The end of the video: the bar full and the controls shown, and the centre mark a replay mark,
@@ -291,12 +298,17 @@ public class ShowVideoScript : Behaviour
         waitClosePlaneTime = ControlPlaneSeconds;
     }
 
+    /// <summary>
+    /// Full screen: the view fills its parent, and the picture fills the view (cut where its shape
+    /// differs), so the button shows an effect where the view fills its parent already.
+    /// </summary>
     public void SetFullScenceSize()
     {
         var rect = mRectTransform ?? Node.Rect;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
+        if (mMediaPlayer is not null) mMediaPlayer.ScaleMode = VideoScaleMode.ScaleAndCrop;
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesMax;
     }
 
@@ -306,6 +318,7 @@ public class ShowVideoScript : Behaviour
         rect.AnchorMin = new Vector2(mRectNormalAnchor[0], mRectNormalAnchor[1]);
         rect.AnchorMax = new Vector2(mRectNormalAnchor[2], mRectNormalAnchor[3]);
         rect.SizeDelta = new Vector2(mRectNormalSize[0], mRectNormalSize[1]);
+        if (mMediaPlayer is not null) mMediaPlayer.ScaleMode = _normalFit;
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
     }
 

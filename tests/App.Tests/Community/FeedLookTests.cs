@@ -97,4 +97,26 @@ public class FeedLookTests
         var icon = Feed.ActionIconImg!.Sprite?.Icon?.Name ?? "(a plain box)";
         Assert.StartsWith((manual ? Icons.Figure : Icons.Blocks).Name + "#", icon);
     }
+
+    [Fact]
+    public void The_full_screen_button_fills_the_view_with_the_picture_and_tapped_again_shows_it_whole()
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        var view = Slot(1);
+        h.RunUntil(() => view.mMediaPlayer!.IsPlaying, 2, "the current video playing");
+        // A tap on the picture, away from the play mark in its middle, shows the controls.
+        h.TapAt(UiQuery.ScreenCenter(view.Node) + new System.Numerics.Vector2(-400, -200));
+        h.Frame();
+        Assert.True(view.ControlAndMsgPlane!.ActiveSelf);
+        var full = view.ToggleFullScenesBtnImg!.Node;
+        string picture = view.Node.Path + "/VideoImage";
+
+        TapNode(h, full);
+        Assert.Equal(VideoScaleMode.ScaleAndCrop, Shown(UiSnapshot.Take(), picture).Video!.Fit);
+        Assert.StartsWith(Icons.NormalScreen.Name + "#", view.ToggleFullScenesBtnImg.Sprite!.Icon!.Name);
+        TapNode(h, full);
+        Assert.Equal(VideoScaleMode.ScaleToFit, Shown(UiSnapshot.Take(), picture).Video!.Fit);
+        Assert.StartsWith(Icons.FullScreen.Name + "#", view.ToggleFullScenesBtnImg.Sprite!.Icon!.Name);
+    }
 }
