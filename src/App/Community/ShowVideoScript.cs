@@ -55,6 +55,7 @@ public class ShowVideoScript : Behaviour
     // The centre mark's two pictures: play, and after the end of the video, play it again.
     private Texture2D? _playMark;
     private Texture2D? _replayMark;
+    private bool _ended;
 
     protected override void Awake()
     {
@@ -98,6 +99,7 @@ public class ShowVideoScript : Behaviour
 
     private void SetMark(Texture2D? mark)
     {
+        _ended = ReferenceEquals(mark, _replayMark) && mark is not null;
         if (mark is null) return;
         foreach (var image in playBtnImgs)
             if (ReferenceEquals(image.Sprite, _playMark) || ReferenceEquals(image.Sprite, _replayMark)) image.Sprite = mark;
@@ -192,8 +194,14 @@ public class ShowVideoScript : Behaviour
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
 
-    /// <summary>The player's play alone; the icons stay as they are.</summary>
-    public void RePlayVideo() => mMediaPlayer?.Play();
+    /// <summary>The player's play alone; the icons stay as they are, but for the end's replay mark, which goes as the video plays again.</summary>
+    public void RePlayVideo()
+    {
+        mMediaPlayer?.Play();
+        if (!_ended) return;
+        SetMark(_playMark);
+        SetIcons(Hidden);
+    }
 
     /// <summary>Closes the media; the seek bar to 0 and both times to "00:00".</summary>
     public void ClearView()
