@@ -11,12 +11,6 @@ namespace Companion.App.Tests.Community;
 /// <summary>What the feed's videos look like on screen: where the picture goes, how it fits, how a clip ends.</summary>
 public class FeedLookTests
 {
-    private static void TapNode(AppHarness h, Node node)
-    {
-        if (!UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
-        h.Frame();
-    }
-
     private static UiElement Shown(UiSnapshot snapshot, string path) => snapshot.Elements.Single(e => e.Path == path);
 
     private static (float X0, float Y0, float X1, float Y1) Box(UiElement e)

@@ -12,12 +12,6 @@ namespace Companion.App.Tests.Community;
 
 public class OtherZoneAndSearchTests
 {
-    private static void TapNode(AppHarness h, Node node)
-    {
-        if (!UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
-        h.Frame();
-    }
-
     /// <summary>The own zone's fans, then the avatar of the fan at <paramref name="index"/> tapped.</summary>
     private static OtherUserInfoRectScript OpenFanZone(AppHarness h, int index = 0)
     {
