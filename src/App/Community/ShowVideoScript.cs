@@ -18,6 +18,12 @@ namespace Companion.Community;
 public class ShowVideoScript : Behaviour
 {
     public const string ZeroTime = "00:00";
+
+    /// <summary>
+    /// The plate of the controls over a video: the surface, nearly opaque, so their texts read over
+    /// a picture as light or as dark as can be (black at half lets a white picture through to 3.6:1).
+    /// </summary>
+    public static readonly Color ControlsBacking = Palette.Surface.WithAlpha(0.85f);
     public const float ControlPlaneSeconds = 5;
 
     public List<Image> playBtnImgs = new();
@@ -370,7 +376,7 @@ public class ShowVideoScript : Behaviour
         iconImage.RaycastTarget = false;
         playBtnImgs.Add(iconImage);
 
-        ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, Palette.Dim, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
+        ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, ControlsBacking, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
         ControlAndMsgPlane.Rect.AnchorMin = new Vector2(0, 0);
         ControlAndMsgPlane.Rect.AnchorMax = new Vector2(1, 0);
         var play2 = UiKit.Box("VideoPlayBtn2", ControlAndMsgPlane, Color.Clear, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));

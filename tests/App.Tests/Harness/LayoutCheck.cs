@@ -21,7 +21,8 @@ namespace Companion.App.Tests.Harness;
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
 /// below 4.5:1, or 3:1 for text of 36 and more, for its own colour and each colour a rich text's tags
 /// give its spans; a text drawn straight on a video's picture, which can be any colour, has no
-/// ground to read on;</item>
+/// ground to read on, and one on a plate that lets the picture through must read over a white and a
+/// black picture alike;</item>
 /// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
 /// <item>a text that holds the data folder's path.</item>
@@ -227,28 +228,38 @@ internal static class LayoutCheck
         var ink = Ink(label, text.Shown);
         if (ink.Width <= 0 || ink.Height <= 0) return null;
         var middle = ink.Center;
-        // The fills behind the point, nearest first, down to the first opaque one.
+        // The fills behind the point, nearest first, down to the first opaque one (or a video's picture).
         var layers = new List<Color>();
+        bool video = false;
         for (int i = text.Order - 1; i >= 0 && (layers.Count == 0 || layers[^1].A < 0.999f); i--)
         {
             var under = drawn[i];
             if (under.Fill is not { } fill || under.Node == text.Node) continue;
             if (!Contains(under.FillBox, middle)) continue;
-            if (under.Video && layers.Count == 0) return $"lies on the picture of the video '{under.Node.Path}'";
+            if (under.Video)
+            {
+                if (layers.Count == 0) return $"lies on the picture of the video '{under.Node.Path}'";
+                // Under a plate that lets it through, the picture may be as light or as dark as can be.
+                video = true;
+                break;
+            }
             layers.Add(fill);
         }
-        var behind = Ground;
-        for (int i = layers.Count - 1; i >= 0; i--) behind = Over(layers[i], behind);
         float needed = label.FontSize >= LargeText ? LargeContrast : BodyContrast;
-        foreach (var colour in ColoursOf(label))
+        foreach (var ground in video ? [Color.White, Color.Black] : new[] { Ground })
         {
-            var own = colour;
-            own.A *= text.Alpha;
-            var seen = Over(own, behind);
-            float ratio = Ratio(seen, behind);
-            if (ratio >= needed) continue;
-            return string.Create(CultureInfo.InvariantCulture,
-                $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}), below {needed:0.0}:1 for {label.FontSize} px text");
+            var behind = ground;
+            for (int i = layers.Count - 1; i >= 0; i--) behind = Over(layers[i], behind);
+            foreach (var colour in ColoursOf(label))
+            {
+                var own = colour;
+                own.A *= text.Alpha;
+                var seen = Over(own, behind);
+                float ratio = Ratio(seen, behind);
+                if (ratio >= needed) continue;
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}{(video ? " over a video's picture" : "")}), below {needed:0.0}:1 for {label.FontSize} px text");
+            }
         }
         return null;
     }
