@@ -229,7 +229,8 @@ public partial class UserSettingCanvasScript
         var templates = new Node("VoiceTemplates", plane);
         templates.SetActive(false);
         _looks.Add(VideoIcons.Heart(true));
-        var cell = OneVideoPreviewRectScript.BuildTemplate(SpeechProgrammingGuidancePlane, _looks[^1]);
+        _looks.Add(VideoIcons.ActionMark());
+        var cell = OneVideoPreviewRectScript.BuildTemplate(SpeechProgrammingGuidancePlane, _looks[^2], _looks[^1]);
         cell.Name = "SpeechProgrammingVideoRect";
         UiKit.Place(cell, new Vector2(0, 1), new Vector2(48 + OneVideoPreviewRectScript.Size.X / 2, -OneVideoPreviewRectScript.Size.Y / 2), OneVideoPreviewRectScript.Size);
         SpeechProgrammingVideoRect = cell.GetComponent<OneVideoPreviewRectScript>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Companion.Foundation;
 using Companion.Net;
@@ -33,6 +34,8 @@ public class AllVideoCanvasScript : Behaviour
     public Node? HotTagPlane;
     public Node? NormalTagPlane;
     public Text? HotTagCotentText;
+    /// <summary>What the plain grid holds: the keyword searched, or the tag; a tag chosen before keeps its highlight over a keyword's results.</summary>
+    public Text? SearchResultsHeading;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public ToLoadNextPageInfoListScript? mToLoadVideoInfosScript;
@@ -172,6 +175,7 @@ public class AllVideoCanvasScript : Behaviour
         CurrentSelectVideoKey = "#" + tag;
         ClearRectVoew();
         bool hot = !string.IsNullOrEmpty(tagContent);
+        ShowHeading("SearchTagHeading", tag);
         HotTagPlane?.SetActive(hot);
         NormalTagPlane?.SetActive(!hot);
         if (hot && HotTagCotentText is not null)
@@ -189,9 +193,15 @@ public class AllVideoCanvasScript : Behaviour
         if (key.Length == 0) return;
         CurrentSelectVideoKey = key;
         ClearRectVoew();
+        ShowHeading("SearchKeywordHeading", key);
         HotTagPlane?.SetActive(false);
         NormalTagPlane?.SetActive(true);
         RequestPage(CommunityPaging.FirstPage, waiting: true);
+    }
+
+    private void ShowHeading(string key, string searched)
+    {
+        if (SearchResultsHeading is not null) UiKit.OneLine(SearchResultsHeading, string.Format(CultureInfo.InvariantCulture, I18nTextDatas.GetTextStr(key), searched));
     }
 
     private bool HotShown => HotTagPlane is { ActiveSelf: true };
@@ -295,6 +305,7 @@ public class AllVideoCanvasScript : Behaviour
     // ---- layout -------------------------------------------------------------------------------
 
     public const float TagColumnWidth = 400;
+    private const float HeadingHeight = 56;
 
     /// <summary>The frame with the keyword field in the top bar, the tag column at the left and the two result panels at the right.</summary>
     public void Layout()
@@ -323,8 +334,12 @@ public class AllVideoCanvasScript : Behaviour
 
         float left = UiKit.Margin + TagColumnWidth + 24;
         NormalTagPlane = Plane("NormalTagPlane", left, top);
+        SearchResultsHeading = UiKit.PlacedLabel("SearchResultsHeading", NormalTagPlane, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -HeadingHeight / 2), new Vector2(1920 - left - UiKit.Margin, HeadingHeight), Palette.TextSecondary);
+        SearchResultsHeading.Wrap = false;
         NormalTagVideoRect = ScrollArea("NormalTagVideoRect", NormalTagPlane, out var normal);
         UiKit.Stretch(NormalTagVideoRect.Node);
+        NormalTagVideoRect.Node.Rect.SizeDelta = new Vector2(0, -(HeadingHeight + 16));
+        NormalTagVideoRect.Node.Rect.AnchoredPosition = new Vector2(0, -(HeadingHeight + 16) / 2);
         mToLoadVideoInfosScript = Spinner("NormalTagLoadSpinner", normal, NormalTagVideoRect);
         float width = 1920 - left - UiKit.Margin;
         VideoRectLSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectLSide", normal, 0);
@@ -354,8 +369,8 @@ public class AllVideoCanvasScript : Behaviour
 
         var templates = new Node("AllVideoTemplates", Node);
         templates.SetActive(false);
-        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
-        TagBtnPre = OneSelectTagRectScript.BuildTemplate(templates, Own(ZonePictures.Fill("TagSelectedBg", Palette.Raised)));
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)), Own(VideoIcons.ActionMark()));
+        TagBtnPre = OneSelectTagRectScript.BuildTemplate(templates, Own(ZonePictures.Fill("TagSelectedBg", Palette.Raised)), Own(VideoIcons.Flame()));
     }
 
     private Node Plane(string name, float left, float top)

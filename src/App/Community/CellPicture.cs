@@ -64,4 +64,18 @@ internal static class CellPicture
         if (reply is null || reply.data.Length == 0) return;
         PictureDecode.Show(cell, ref running, reply.data, size, name, what, shown);
     }
+
+    /// <summary>
+    /// Places the picture whole in its frame of <paramref name="area"/> (the image's parent), centred at
+    /// its own proportions: a picture of another shape than the frame leaves the frame's colour beside it.
+    /// </summary>
+    public static void Fit(RawImage image, Vector2 area, Texture2D picture)
+    {
+        if (picture.Width <= 0 || picture.Height <= 0) return;
+        float k = MathF.Min(area.X / picture.Width, area.Y / picture.Height);
+        var rect = image.Node.Rect;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(picture.Width * k, picture.Height * k);
+    }
 }

@@ -192,12 +192,11 @@ public class DrageChangeVideoPlane : Behaviour, IBeginDragHandler, IDragHandler,
     }
 
     /// <summary>
-    /// The plane fills its node: the centre marker, the two corner markers of the area a slot covers,
-    /// and three slots (last, current, next), each with its video view.
+    /// The plane in its node, which its owner has placed: the centre marker, the two corner markers of
+    /// the area a slot covers (the node's own), and three slots (last, current, next), each with its video view.
     /// </summary>
     public void Layout()
     {
-        UiKit.Stretch(Node);
         normalCenterObj = Marker("VideoCenterMarker", new Vector2(0.5f, 0.5f));
         NormalRU = Marker("VideoRUMarker", Vector2.One);
         NormalLD = Marker("VideoLDMarker", Vector2.Zero);

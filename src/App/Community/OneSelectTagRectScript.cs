@@ -57,8 +57,8 @@ public class OneSelectTagRectScript : Behaviour
         if (BgImg is not null) BgImg.Color = new Color(1, 1, 1, 1);
     }
 
-    /// <summary>The button template: a selection background (a light picture, tinted clear when not selected), the name and the hot mark.</summary>
-    public static Node BuildTemplate(Node parent, Texture2D selectedBg)
+    /// <summary>The button template: a selection background (a light picture, tinted clear when not selected), the name and the hot mark (a flame).</summary>
+    public static Node BuildTemplate(Node parent, Texture2D selectedBg, Texture2D hotMark)
     {
         var node = new Node("TagBtn", parent);
         UiKit.Place(node, new Vector2(0.5f, 1), Vector2.Zero, Size);
@@ -71,8 +71,10 @@ public class OneSelectTagRectScript : Behaviour
         tag.BgImg.Color = new Color(0, 0, 0, 0);
         tag.BgImg.RaycastTarget = false;
         tag.TagText = UiKit.PlacedLabel("TagText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 130, 0), new Vector2(260, 88));
-        tag.IsHotIcon = UiKit.Box("TagIsHotIcon", node, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-24 - 16, 0), new Vector2(32, 32));
-        tag.IsHotIcon.GetComponent<Image>()!.RaycastTarget = false;
+        tag.IsHotIcon = UiKit.Box("TagIsHotIcon", node, Palette.Warning, new Vector2(1, 0.5f), new Vector2(-24 - 20, 0), new Vector2(40, 40));
+        var hot = tag.IsHotIcon.GetComponent<Image>()!;
+        hot.Sprite = hotMark;
+        hot.RaycastTarget = false;
         tag.IsHotIcon.SetActive(false);
         return node;
     }

@@ -192,7 +192,7 @@ public class OneVideoPlayViewScript : Behaviour
         if (mShowVideoScript.mMediaPlayer is null) mShowVideoScript.Layout();
 
         ControlPlane = UiKit.Holder("LessonVideoControlPlane", Node);
-        var top = UiKit.Box("LessonVideoTopBar", ControlPlane, Palette.Dim, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(0, 120));
+        var top = UiKit.Box("LessonVideoTopBar", ControlPlane, ShowVideoScript.ControlsBacking, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(0, 120));
         top.Rect.AnchorMin = new Vector2(0, 1);
         top.Rect.AnchorMax = new Vector2(1, 1);
         var close = UiKit.Box("VideoCloseBtn", top, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 44, 0), new Vector2(88, 88));
@@ -200,7 +200,7 @@ public class OneVideoPlayViewScript : Behaviour
         Buttons.Add(close.AddComponent<Button>());
         VideoTitleText = UiKit.PlacedLabel("LessonVideoTitleText", top, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 88));
 
-        var bar = UiKit.Box("LessonVideoBottomBar", ControlPlane, Palette.Dim, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
+        var bar = UiKit.Box("LessonVideoBottomBar", ControlPlane, ShowVideoScript.ControlsBacking, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(1, 0);
         var play2 = UiKit.Box("PlayBtn2", bar, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));

@@ -232,7 +232,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
 
         var templates = new Node("OtherUperTemplates", Node);
         templates.SetActive(false);
-        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)), Own(VideoIcons.ActionMark()));
     }
 
     private Texture2D Own(Texture2D texture)

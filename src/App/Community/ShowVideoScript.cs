@@ -18,6 +18,12 @@ namespace Companion.Community;
 public class ShowVideoScript : Behaviour
 {
     public const string ZeroTime = "00:00";
+
+    /// <summary>
+    /// The plate of the controls over a video: the surface, nearly opaque, so their texts read over
+    /// a picture as light or as dark as can be (black at half lets a white picture through to 3.6:1).
+    /// </summary>
+    public static readonly Color ControlsBacking = Palette.Surface.WithAlpha(0.85f);
     public const float ControlPlaneSeconds = 5;
 
     public List<Image> playBtnImgs = new();
@@ -52,6 +58,11 @@ public class ShowVideoScript : Behaviour
     private static readonly Color Shown = new(1, 1, 1, 1);
     private static readonly Color Hidden = new(1, 1, 1, 0);
 
+    // The centre mark's two pictures: play, and after the end of the video, play it again.
+    private Texture2D? _playMark;
+    private Texture2D? _replayMark;
+    private bool _ended;
+
     protected override void Awake()
     {
         if (mMediaPlayer is null) Layout();
@@ -66,6 +77,38 @@ public class ShowVideoScript : Behaviour
         mRectNormalAnchor = [mRectTransform.AnchorMin.X, mRectTransform.AnchorMin.Y, mRectTransform.AnchorMax.X, mRectTransform.AnchorMax.Y];
         mRectNormalSize = [mRectTransform.SizeDelta.X, mRectTransform.SizeDelta.Y];
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
+        if (mMediaPlayer is not null)
+        {
+            mMediaPlayer.Finished += OnPlayerFinished;
+            _normalFit = mMediaPlayer.ScaleMode;
+        }
+    }
+
+    // How the picture fits at the normal size: whole, as the view is laid out.
+    private VideoScaleMode _normalFit = VideoScaleMode.ScaleToFit;
+
+    /// <summary>
+    /// The end of the video: the bar full and the controls shown, and the centre mark a replay mark,
+    /// whose tap (as a tap on the picture) plays the video again from its start.
+    /// </summary>
+    private void OnPlayerFinished(VideoPlayer player)
+    {
+        // No media, or none with a length: nothing played to an end (its bars and texts stay).
+        if (player.Error is not null || !player.HasMediaInfo || player.LengthMs <= 0) return;
+        CurrentProgress = 1;
+        SeekSlider?.SetValueWithoutNotify(1);
+        SetIcons(Shown);
+        SetMark(_replayMark);
+        if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
+        ShowControlPlane();
+    }
+
+    private void SetMark(Texture2D? mark)
+    {
+        _ended = ReferenceEquals(mark, _replayMark) && mark is not null;
+        if (mark is null) return;
+        foreach (var image in playBtnImgs)
+            if (ReferenceEquals(image.Sprite, _playMark) || ReferenceEquals(image.Sprite, _replayMark)) image.Sprite = mark;
     }
 
     /// <summary>Opens a local file by its absolute path, or an http or https address; played at once with <paramref name="autoPlay"/>.</summary>
@@ -79,6 +122,7 @@ public class ShowVideoScript : Behaviour
         }
         CurrentProgress = 0;
         SeekSlider?.SetValueWithoutNotify(0);
+        SetMark(_playMark);
         SetIcons(autoPlay ? Hidden : Shown);
         isReadey = true;
     }
@@ -135,6 +179,7 @@ public class ShowVideoScript : Behaviour
     public void PlayCurrentVideo()
     {
         mMediaPlayer?.Play();
+        SetMark(_playMark);
         SetIcons(Hidden);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgStop;
     }
@@ -142,6 +187,7 @@ public class ShowVideoScript : Behaviour
     public void PausePlayVideo()
     {
         mMediaPlayer?.Pause();
+        if (mMediaPlayer is not { IsFinished: true }) SetMark(_playMark);
         SetIcons(Shown);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
@@ -149,12 +195,19 @@ public class ShowVideoScript : Behaviour
     public void StopPlayVideo()
     {
         mMediaPlayer?.Stop();
+        SetMark(_playMark);
         SetIcons(Shown);
         if (playBtn2Img is not null) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
 
-    /// <summary>The player's play alone; the icons stay as they are.</summary>
-    public void RePlayVideo() => mMediaPlayer?.Play();
+    /// <summary>The player's play alone; the icons stay as they are, but for the end's replay mark, which goes as the video plays again.</summary>
+    public void RePlayVideo()
+    {
+        mMediaPlayer?.Play();
+        if (!_ended) return;
+        SetMark(_playMark);
+        SetIcons(Hidden);
+    }
 
     /// <summary>Closes the media; the seek bar to 0 and both times to "00:00".</summary>
     public void ClearView()
@@ -233,7 +286,12 @@ public class ShowVideoScript : Behaviour
     public void OnVideoSeekSlider()
     {
         if (mMediaPlayer is null || SeekSlider is null) return;
-        if (SeekSlider.Value != CurrentProgress) mMediaPlayer.SeekMs(SeekSlider.Value * mMediaPlayer.LengthMs);
+        if (SeekSlider.Value != CurrentProgress)
+        {
+            mMediaPlayer.SeekMs(SeekSlider.Value * mMediaPlayer.LengthMs);
+            // Moved back from the end, a play goes on from there: the mark is the play mark again.
+            if (SeekSlider.Value < 1) SetMark(_playMark);
+        }
         waitClosePlaneTime = ControlPlaneSeconds;
     }
 
@@ -254,12 +312,17 @@ public class ShowVideoScript : Behaviour
         waitClosePlaneTime = ControlPlaneSeconds;
     }
 
+    /// <summary>
+    /// Full screen: the view fills its parent, and the picture fills the view (cut where its shape
+    /// differs), so the button shows an effect where the view fills its parent already.
+    /// </summary>
     public void SetFullScenceSize()
     {
         var rect = mRectTransform ?? Node.Rect;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
+        if (mMediaPlayer is not null) mMediaPlayer.ScaleMode = VideoScaleMode.ScaleAndCrop;
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesMax;
     }
 
@@ -269,6 +332,7 @@ public class ShowVideoScript : Behaviour
         rect.AnchorMin = new Vector2(mRectNormalAnchor[0], mRectNormalAnchor[1]);
         rect.AnchorMax = new Vector2(mRectNormalAnchor[2], mRectNormalAnchor[3]);
         rect.SizeDelta = new Vector2(mRectNormalSize[0], mRectNormalSize[1]);
+        if (mMediaPlayer is not null) mMediaPlayer.ScaleMode = _normalFit;
         if (ToggleFullScenesBtnImg is not null) ToggleFullScenesBtnImg.Sprite = ToggleFullScenesNormal;
     }
 
@@ -279,12 +343,12 @@ public class ShowVideoScript : Behaviour
 
     protected override void OnDestroy()
     {
-        foreach (var t in new[] { playBtn2ImgNormal, playBtn2ImgStop, ToggleFullScenesNormal, ToggleFullScenesMax }) t?.Destroy();
-        if (playBtnImgs.Count > 0) playBtnImgs[0].Sprite?.Destroy();
+        if (mMediaPlayer is not null) mMediaPlayer.Finished -= OnPlayerFinished;
+        foreach (var t in new[] { playBtn2ImgNormal, playBtn2ImgStop, ToggleFullScenesNormal, ToggleFullScenesMax, _playMark, _replayMark }) t?.Destroy();
     }
 
     /// <summary>
-    /// The view fills its node: the picture (a tap shows the controls), the play icon in the middle, and
+    /// The view fills its node: the picture (a tap shows the controls), the play icon in the middle (a replay icon once the video has ended), and
     /// the control plane along the bottom with play-or-pause, the times, the seek and buffering bars
     /// and the full-screen button.
     /// </summary>
@@ -293,6 +357,8 @@ public class ShowVideoScript : Behaviour
         UiKit.Stretch(Node);
         mRectTransform = Node.Rect;
         mMediaPlayer = Node.AddComponent<VideoPlayer>();
+        // The whole picture, at its own proportions: a 4:3 clip in a wide view gets bars at its sides.
+        mMediaPlayer.ScaleMode = VideoScaleMode.ScaleToFit;
         var surface = UiKit.Holder("VideoImage", Node);
         var picture = surface.AddComponent<RawImage>();
         picture.Color = Palette.Surface;
@@ -304,11 +370,13 @@ public class ShowVideoScript : Behaviour
         playBtn = play.AddComponent<Button>();
         var icon = UiKit.Box("VideoPlayIcon", play, Shown, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         var iconImage = icon.GetComponent<Image>()!;
-        iconImage.Sprite = VideoIcons.Play();
+        _playMark = VideoIcons.Play();
+        _replayMark = VideoIcons.Replay();
+        iconImage.Sprite = _playMark;
         iconImage.RaycastTarget = false;
         playBtnImgs.Add(iconImage);
 
-        ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, Palette.Dim, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
+        ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, ControlsBacking, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
         ControlAndMsgPlane.Rect.AnchorMin = new Vector2(0, 0);
         ControlAndMsgPlane.Rect.AnchorMax = new Vector2(1, 0);
         var play2 = UiKit.Box("VideoPlayBtn2", ControlAndMsgPlane, Color.Clear, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));

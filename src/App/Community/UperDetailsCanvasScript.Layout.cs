@@ -130,7 +130,7 @@ public partial class UperDetailsCanvasScript
 
         var templates = new Node("UperDetailsTemplates", Node);
         templates.SetActive(false);
-        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)));
+        VideoRectPre = OneVideoPreviewRectScript.BuildTemplate(templates, Own(VideoIcons.Heart(true)), Own(VideoIcons.ActionMark()));
         OtherUserRectPre = OtherUserInfoRectScript.BuildTemplate(templates, avatarPicture, normalBg, highlightedBg);
         UserMsgRectPre = UserMsgInfoRectScript.BuildTemplate(templates);
     }

@@ -15,7 +15,7 @@ namespace Companion.Community;
 public class UserMsgInfoRectScript : Behaviour
 {
     public static readonly Vector2 Size = new(1500, 216);
-    public static readonly Vector2 CoverSize = new(240, 180);
+    public static readonly Vector2 CoverSize = new(256, 144);
     public const string DeleteButtonName = "DeleteMsgButton";
 
     public Text? ContentText;
@@ -62,7 +62,9 @@ public class UserMsgInfoRectScript : Behaviour
             mTexture2D?.Destroy();
             mTexture2D = texture;
             videoShowPlane?.SetActive(true);
-            if (VideoCover is not null) VideoCover.Texture = texture;
+            if (VideoCover is null) return;
+            VideoCover.Texture = texture;
+            CellPicture.Fit(VideoCover, CoverSize, texture);
         });
 
     public void MBtnClick()

@@ -108,11 +108,12 @@ public class VideoViewScript : Behaviour, IPointerClickHandler
         ProgressAction?.Invoke(CurrentTimeMs, DurationMs, CurrentProgress, BuffProgress);
     }
 
-    /// <summary>The picture filling the node, with the play button in its middle.</summary>
+    /// <summary>The picture filling the node (the whole video, at its proportions), with the play button in its middle.</summary>
     public void Layout()
     {
         UiKit.Stretch(Node);
         mMediaPlayer = Node.AddComponent<VideoPlayer>();
+        mMediaPlayer.ScaleMode = VideoScaleMode.ScaleToFit;
         var picture = UiKit.Holder("LessonVideoImage", Node).AddComponent<RawImage>();
         picture.Color = Palette.Surface;
         mMediaPlayer.TargetImage = picture;

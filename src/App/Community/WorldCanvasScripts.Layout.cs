@@ -7,7 +7,7 @@ using Companion.Platform.Ui;
 
 namespace Companion.Community;
 
-// How the feed looks: the swipe plane at the left under the top bar with the title along its foot,
+// How the feed looks: the swipe plane at the left under the top bar with the title under it,
 // the uploader, like, reply and action buttons in a column at the right, the replies panel over
 // that column, and the download tip in the middle.
 public partial class WorldCanvasScripts
@@ -16,6 +16,8 @@ public partial class WorldCanvasScripts
     public const float ColumnWidth = 400;
     public const float RowHeight = 88;
     public const float Gap = 16;
+    /// <summary>The title's line under the videos, on the screen's own ground, where its tags read whatever the picture.</summary>
+    public const float TitleHeight = 96;
 
     public void Layout()
     {
@@ -26,9 +28,11 @@ public partial class WorldCanvasScripts
         var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
         DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + Gap + 16);
 
-        // The videos, clipped to their area.
+        // The videos, clipped to their area under the top bar, beside the column and over the title:
+        // 16:9 at the reference size, so the sample clips fill it and others keep their proportions in it.
         var area = new Node("VideoDragePlane", Node);
-        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 24);
+        float areaWidth = 1920 - UiKit.Margin - (UiKit.Margin + ColumnWidth + 24);
+        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 1080 - (UiKit.TopBarHeight + 24) - areaWidth * 9 / 16);
         area.AddComponent<Image>().Color = Color.Clear;
         area.AddComponent<RectMask>();
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
@@ -38,11 +42,11 @@ public partial class WorldCanvasScripts
         Inset(titleBar, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, 0, 24);
         titleBar.Rect.AnchorMax = new Vector2(1, 0);
         titleBar.Rect.Pivot = new Vector2(0.5f, 0);
-        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, 96);
-        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24 + 104);
+        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, TitleHeight);
+        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24);
         currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
         currentVideoNameText.RichText = true;
-        currentVideoNameText.Node.Rect.SizeDelta = new Vector2(-48, 0);
+        currentVideoNameText.Node.Rect.SizeDelta = Vector2.Zero;
         // The top bar over the videos: the slots above and below the plane's area pass under it.
         bar.SetAsLastSibling();
         OpenAnimObj = UiKit.Box("WorldOpenAnim", Node, Palette.Primary, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 2), new Vector2(0, 4));
@@ -92,8 +96,8 @@ public partial class WorldCanvasScripts
         var actionIcon = UiKit.Box("DownloadActionIcon", action, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
         ActionIconImg = actionIcon.GetComponent<Image>();
         ActionIconImg!.RaycastTarget = false;
-        ManualActionTexture2D = ActionKindIcon("ManualActionIcon", Palette.Accent);
-        VisualActionTexture2D = ActionKindIcon("VisualActionIcon", Palette.Primary);
+        ManualActionTexture2D = VideoIcons.ManualAction();
+        VisualActionTexture2D = VideoIcons.BlockAction();
         ActionNameText = UiKit.PlacedLabel("DownloadActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(96 + 140, 0), new Vector2(280, RowHeight));
         Buttons.Add(action.AddComponent<Button>());
         action.SetActive(false);
@@ -188,15 +192,6 @@ public partial class WorldCanvasScripts
     }
 
     private static Texture2D DefaultAvatar() => Icons.Avatar.ToTexture(name: "DefaultUperIcon");
-
-    private static Texture2D ActionKindIcon(string name, Color colour)
-    {
-        var t = new Texture2D(48, 48, name);
-        for (int y = 0; y < 48; y++)
-        for (int x = 0; x < 48; x++)
-            t.SetPixel(x, y, x >= 6 && x < 42 && y >= 6 && y < 42 && (x < 12 || x >= 36 || y < 12 || y >= 36 || (x + y) % 12 < 3) ? colour : Color.Clear);
-        return t;
-    }
 
     // A stretched rectangle inset from its parent's edges.
     private static void Inset(Node node, float left, float right, float top, float bottom)

@@ -85,6 +85,34 @@ public static class Icons
 
     public static readonly VectorIcon Stop = One("stop", RoundRect(14, 14, 20, 20, 3));
 
+    /// <summary>A ring of an arrow turning back to its start: play again from the beginning.</summary>
+    public static readonly VectorIcon Replay = One("replay", Op(SKPathOp.Union,
+        Stroke(Build(p => p.AddArc(new SKRect(9, 10, 39, 40), -80, -290)), 4.5f),
+        Poly(true, (20, 3), (30, 10), (20, 17))));
+
+    /// <summary>A flame: a hot tag, much searched.</summary>
+    public static readonly VectorIcon Flame = One("flame", Op(SKPathOp.Difference,
+        Build(p =>
+        {
+            p.MoveTo(25, 3);
+            p.CubicTo(27, 13, 38, 18, 38, 30);
+            p.CubicTo(38, 39, 32, 45, 24, 45);
+            p.CubicTo(16, 45, 10, 39, 10, 31);
+            p.CubicTo(10, 24, 14, 20, 17, 16);
+            p.CubicTo(17, 21, 19, 24, 22, 25);
+            p.CubicTo(21, 17, 22, 9, 25, 3);
+            p.Close();
+        }),
+        Build(p =>
+        {
+            p.MoveTo(24, 26);
+            p.CubicTo(25, 31, 31, 33, 30, 38);
+            p.CubicTo(29, 41, 27, 42, 24, 42);
+            p.CubicTo(21, 42, 18, 40, 18, 37);
+            p.CubicTo(18, 33, 22, 31, 24, 26);
+            p.Close();
+        })));
+
     public static readonly VectorIcon Record = One("record", Circle(24, 24, 16));
 
     /// <summary>The record button while it records: its disc in the danger colour with a stop mark on it.</summary>

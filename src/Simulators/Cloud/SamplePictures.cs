@@ -33,8 +33,8 @@ public sealed record SamplePicture(string Name, int Width, int Height, SampleMot
 /// </summary>
 public sealed class SamplePictures
 {
-    /// <summary>A video cover as the lists show it (288 x 216).</summary>
-    public const int CoverWidth = 288, CoverHeight = 216;
+    /// <summary>A video cover as the lists show it (288 x 162, over the title).</summary>
+    public const int CoverWidth = 288, CoverHeight = 162;
 
     /// <summary>An avatar, a little over the largest the screens show (120).</summary>
     public const int AvatarSize = 128;

@@ -12,12 +12,6 @@ namespace Companion.App.Tests.Community;
 
 public class OtherZoneAndSearchTests
 {
-    private static void TapNode(AppHarness h, Node node)
-    {
-        if (!UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
-        h.Frame();
-    }
-
     /// <summary>The own zone's fans, then the avatar of the fan at <paramref name="index"/> tapped.</summary>
     private static OtherUserInfoRectScript OpenFanZone(AppHarness h, int index = 0)
     {
@@ -161,6 +155,54 @@ public class OtherZoneAndSearchTests
         Assert.Equal(("#vehicle", 3), (h.Cloud.LastRequest(SearchPath)!.Str("search_args"), h.Cloud.RequestsTo(SearchPath).Count));
         Assert.Equal((0f, 1f), (tags[0].BgImg!.Color.A, tags[2].BgImg!.Color.A));
         Assert.True(h.IsShown("NormalTagPlane"));
+    }
+
+    [Fact]
+    public void Results_show_their_titles_hot_tags_a_flame_and_videos_with_an_action_a_robot_mark()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        var cells = search.VideoRectList.Select(c => c.GetComponent<OneVideoPreviewRectScript>()!).ToList();
+        Assert.NotEmpty(cells);
+        foreach (var cell in cells)
+        {
+            string name = cell.mVideoInfo!.video_name!.Trim();
+            string shown = cell.TitleText!.Value;
+            Assert.True(shown == name || (shown.EndsWith('…') && name.StartsWith(shown[..^1], StringComparison.Ordinal)), $"'{shown}' for '{name}'");
+            Assert.True(UiQuery.IsShown(cell.TitleText.Node));
+        }
+        Assert.Contains(cells, c => c.TitleText!.Value.Length > 3);
+
+        // Drawn as icons (vector paths the page draws), not as boxes of one colour.
+        static string IconOf(Node node) => node.GetComponent<Image>()!.Sprite?.Icon?.Name ?? "(a plain box)";
+        var tags = search.tagBtnTrans.Select(t => t.GetComponent<OneSelectTagRectScript>()!).ToList();
+        Assert.Contains(tags, t => t.IsHotIcon!.ActiveSelf);
+        foreach (var tag in tags.Where(t => t.IsHotIcon!.ActiveSelf)) Assert.Equal(Icons.Flame.Name, IconOf(tag.IsHotIcon!));
+        var withAction = cells.Where(c => c.HaveActionFileObj!.ActiveSelf).ToList();
+        Assert.NotEmpty(withAction);
+        foreach (var cell in withAction) Assert.StartsWith(Icons.Robot.Name + "-on", IconOf(cell.HaveActionFileObj!));
+    }
+
+    [Fact]
+    public void A_keyword_search_names_what_the_grid_shows_while_the_tag_chosen_before_keeps_its_highlight()
+    {
+        using var h = Start(24);
+        var search = OpenSearch(h);
+        var tags = search.tagBtnTrans.Select(t => t.GetComponent<OneSelectTagRectScript>()!).ToArray();
+        Assert.Equal(1f, tags[0].BgImg!.Color.A);
+
+        h.Type("SelectVideoInput", "dance");
+        Settle(h);
+        Assert.True(h.IsShown("NormalTagPlane"));
+        Assert.Equal(string.Format(I18nTextDatas.GetTextStr("SearchKeywordHeading"), "dance"), h.Text("SearchResultsHeading"));
+        Assert.True(h.IsShown("SearchResultsHeading"));
+        Assert.Equal(1f, tags[0].BgImg!.Color.A); // the tag stays selected, as it was
+
+        var plain = tags.First(t => !t.IsHotIcon!.ActiveSelf);
+        TapNode(h, plain.Node);
+        Settle(h);
+        Assert.Equal(string.Format(I18nTextDatas.GetTextStr("SearchTagHeading"), plain.mVideoTagInfo!.tag_name), h.Text("SearchResultsHeading"));
+        Assert.Equal((0f, 1f), (tags[0].BgImg!.Color.A, plain.BgImg!.Color.A));
     }
 
     [Theory]

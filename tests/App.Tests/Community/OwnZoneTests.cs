@@ -12,12 +12,6 @@ namespace Companion.App.Tests.Community;
 
 public class OwnZoneTests
 {
-    private static void TapNode(AppHarness h, Node node)
-    {
-        if (!UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
-        h.Frame();
-    }
-
     private static OtherUserInfoRectScript UserCell(List<Node> list, int i) => list[i].GetComponent<OtherUserInfoRectScript>()!;
 
     [Theory]

@@ -67,6 +67,21 @@ public class VideoViewTests
     }
 
     [Fact]
+    public void The_one_shot_planes_replay_after_the_end_plays_again_without_the_end_mark_over_the_picture()
+    {
+        var (h, url) = WithVideo(3);
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        h.RunUntil(() => view.mMediaPlayer!.IsFinished, 5, "the end of the video");
+        Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
+
+        h.Tap(OneVideoPlayPlaneScript.ReplayButtonName);
+        h.Advance(0.5);
+        Assert.True(view.mMediaPlayer!.IsPlaying);
+        Assert.All(view.playBtnImgs, i => Assert.Equal(0f, i.Color.A));
+    }
+
+    [Fact]
     public void Pressing_the_bar_pauses_a_playing_video_until_release_and_a_paused_one_stays_paused()
     {
         var (h, url) = WithVideo();

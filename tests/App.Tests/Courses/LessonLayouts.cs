@@ -28,6 +28,17 @@ internal static class LessonLayouts
         return PosingSteps.Screen.Node;
     }
 
+    /// <summary>The posing lesson's opening video playing, its controls shown by a tap on the picture.</summary>
+    public static Node PosingVideoControls(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        var overlay = PosingSteps.Lesson.MPlayControl!;
+        h.TapAt(Companion.Platform.Ui.UiQuery.ScreenCenter(overlay.Node) + new System.Numerics.Vector2(-400, -200));
+        h.Frame();
+        return overlay.Node;
+    }
+
     /// <summary>The posing lesson in its second practice, which carries on from the first task's poses.</summary>
     public static Node PosingSecondPractice(AppHarness h)
     {

@@ -19,7 +19,10 @@ namespace Companion.App.Tests.Harness;
 /// a button's caption keeps clear of the button's sides;</item>
 /// <item>a text's contrast against the colour drawn behind the middle of its ink (the nearest opaque fill
 /// with every translucent one over it, canvas groups and a disabled button's dimming included) is
-/// below 4.5:1, or 3:1 for text of 36 and more;</item>
+/// below 4.5:1, or 3:1 for text of 36 and more, for its own colour and each colour a rich text's tags
+/// give its spans; a text drawn straight on a video's picture, which can be any colour, has no
+/// ground to read on, and one on a plate that lets the picture through must read over a white and a
+/// black picture alike;</item>
 /// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it), or on a
 /// card (a button) meeting or crossing the card's side (unless it runs the card's whole length there);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
@@ -63,7 +66,7 @@ internal static class LayoutCheck
     /// A drawn node: its box as far as it shows, the area its clipping leaves, whether it covers what
     /// lies under it, the fill the page paints in its box (with its alpha), and its text.
     /// </summary>
-    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Color? Fill, Rect FillBox, Text? Text, float Alpha, bool Dimmed);
+    private sealed record Drawn(Node Node, int Order, Rect Box, Rect Shown, bool Blocks, Color? Fill, Rect FillBox, Text? Text, float Alpha, bool Dimmed, bool Video);
 
     /// <summary>One line per fault of the elements under <paramref name="screen"/>, each naming the element and the rule.</summary>
     public static List<string> Faults(Node screen)
@@ -113,7 +116,8 @@ internal static class LayoutCheck
         {
             var text = UiTree.Live<Text>(node);
             bool shownText = text is not null && text.Color.A * alpha > 0 && !string.IsNullOrWhiteSpace(text.Value);
-            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), FillOf(node, drawnAlpha), Rect.Intersect(visible, FilledPart(node, box)), shownText ? text : null, drawnAlpha, dimmed));
+            bool video = UiTree.Live<RawImage>(node) is { Video: not null };
+            into.Add(new Drawn(node, into.Count, visible, shown, Blocks(node, alpha), FillOf(node, drawnAlpha), Rect.Intersect(visible, FilledPart(node, box)), shownText ? text : null, drawnAlpha, dimmed, video));
         }
 
         var childClip = UiTree.IsClip(node) ? visible : clip;
@@ -215,8 +219,9 @@ internal static class LayoutCheck
     }
 
     /// <summary>
-    /// The contrast fault of a text, if any: its colour, as drawn, against what is drawn behind the
-    /// middle of its ink. Rich text is judged by its own colour: the page keeps its spans readable.
+    /// The contrast fault of a text, if any: its colour, and the colour of each of its rich-text spans,
+    /// as drawn against what is drawn behind the middle of its ink. A video's picture met before any
+    /// fill of the screen's own is no ground a text can count on.
     /// </summary>
     private static string? Contrast(Drawn text, List<Drawn> drawn)
     {
@@ -224,26 +229,55 @@ internal static class LayoutCheck
         var ink = Ink(label, text.Shown);
         if (ink.Width <= 0 || ink.Height <= 0) return null;
         var middle = ink.Center;
-        // The fills behind the point, nearest first, down to the first opaque one.
+        // The fills behind the point, nearest first, down to the first opaque one (or a video's picture).
         var layers = new List<Color>();
+        bool video = false;
         for (int i = text.Order - 1; i >= 0 && (layers.Count == 0 || layers[^1].A < 0.999f); i--)
         {
             var under = drawn[i];
             if (under.Fill is not { } fill || under.Node == text.Node) continue;
             if (!Contains(under.FillBox, middle)) continue;
+            if (under.Video)
+            {
+                if (layers.Count == 0) return $"lies on the picture of the video '{under.Node.Path}'";
+                // Under a plate that lets it through, the picture may be as light or as dark as can be.
+                video = true;
+                break;
+            }
             layers.Add(fill);
         }
-        var behind = Ground;
-        for (int i = layers.Count - 1; i >= 0; i--) behind = Over(layers[i], behind);
-        var ownColor = label.Color;
-        ownColor.A *= text.Alpha;
-        var seen = Over(ownColor, behind);
-        float ratio = Ratio(seen, behind);
         float needed = label.FontSize >= LargeText ? LargeContrast : BodyContrast;
-        if (ratio >= needed) return null;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}), below {needed:0.0}:1 for {label.FontSize} px text");
+        foreach (var ground in video ? [Color.White, Color.Black] : new[] { Ground })
+        {
+            var behind = ground;
+            for (int i = layers.Count - 1; i >= 0; i--) behind = Over(layers[i], behind);
+            foreach (var colour in ColoursOf(label))
+            {
+                var own = colour;
+                own.A *= text.Alpha;
+                var seen = Over(own, behind);
+                float ratio = Ratio(seen, behind);
+                if (ratio >= needed) continue;
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"has contrast {ratio:0.00}:1 ({Hex(seen)} on {Hex(behind)}{(video ? " over a video's picture" : "")}), below {needed:0.0}:1 for {label.FontSize} px text");
+            }
+        }
+        return null;
     }
+
+    /// <summary>The text's colour, and with rich text each colour its tags name in hex.</summary>
+    private static IEnumerable<Color> ColoursOf(Text text)
+    {
+        yield return text.Color;
+        if (!text.RichText) yield break;
+        foreach (System.Text.RegularExpressions.Match m in SpanColour.Matches(text.Value))
+        {
+            var c = Color.FromHex(m.Groups[1].Value);
+            yield return new Color(c.R, c.G, c.B, c.A * text.Color.A);
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex SpanColour = new("<color=\"?(#[0-9a-fA-F]{6}(?:[0-9a-fA-F]{2})?)\"?>");
 
     private static bool Contains(Rect box, Vector2 p) => box.Width > 0 && box.Height > 0 && p.X >= box.XMin && p.X <= box.XMax && p.Y >= box.YMin && p.Y <= box.YMax;
 

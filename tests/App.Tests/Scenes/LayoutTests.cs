@@ -115,6 +115,7 @@ public class LayoutTests
         ["Sign-up, first step"] = h => { SignInForm(h, ServicesType.English); h.Tap("ToSignUpBtn"); h.Advance(0.3); return Find(h, "SignUpPlane"); },
         ["Password reset, first step"] = h => { SignInForm(h, ServicesType.Chinese); h.Tap("ForgotpwdBtn"); h.Advance(0.3); return Find(h, "ForgetPwdPlane"); },
         ["Community feed"] = h => Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h)).Node,
+        ["Community feed, a video's controls shown"] = h => FeedControls(h),
         ["Community feed, replies"] = h => { var feed = Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h)); h.Tap("VideoReplyOpenButton"); h.RunUntil(() => feed.GetVideoReplyInfoCoroutine is null && feed.AllReplyRectList.Count > 0, 5, "the replies"); return Find(h, "VideoReplyPlane"); },
         ["Upload form, action picker"] = h => { UploadForm(h, "form"); h.Tap("ChooseActionButton"); h.Advance(0.5); return ViewToolsCanvasScript.Instance!.Node; },
         ["Manual editor, music chooser"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); return h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; },
@@ -122,6 +123,7 @@ public class LayoutTests
         ["Action library, visual actions"] = h => Library(h, "VisualActionBtn", more: false),
         ["Action library, rename"] = h => { Library(h, "ManualActionBtn", more: true); h.Tap("RenameButton"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Music chooser, recorder"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); var chooser = h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; TapIn(h, chooser, "ToRecordingButton"); h.Advance(0.5); return chooser; },
+        ["Posing lesson's video, its controls shown"] = Companion.App.Tests.Courses.LessonLayouts.PosingVideoControls,
         ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
         ["Posing lesson in its second practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingSecondPractice,
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
@@ -279,6 +281,11 @@ public class LayoutTests
         { "a button inside its card", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-84, 60), new Vector2(136, 88)); }, null },
         { "a button smaller than a finger", (root, bar) => UiKit.Button("Small", root, "SmallText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)), "'Fixture/Small' is a control of 120 x 60, under 88 x 88" },
         { "a level bar that takes no input", (root, bar) => UiKit.Slider("Battery", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 24), 0, 100, handle: false).Interactable = false, null },
+        { "a tag coloured by content that does not read", (root, bar) => Rich(root, "Wave <color=\"#0000ff\">#robot </color>"), "has contrast 1.83:1 (#0000FF on #1C2330), below 4.5:1 for 30 px text" },
+        { "a tag in the palette's primary", (root, bar) => Rich(root, "Wave <color=\"" + Palette.Primary.ToHex()[..7] + "\">#robot </color>"), null },
+        { "a caption straight on a video's picture", (root, bar) => OnVideo(root, plate: false), "'Fixture/Video/Caption' (\"Speed\") lies on the picture of the video 'Fixture/Video'" },
+        { "a caption on its own plate over a video's picture", (root, bar) => OnVideo(root, plate: true), null },
+        { "a caption on a dimming plate over a video's picture", (root, bar) => OnVideo(root, plate: true, Palette.Dim), "(#F2F5FA on #808080 over a video's picture), below 4.5:1 for 30 px text" },
         { "a path of the data folder in a message", (root, bar) => Caption(root, 30, Palette.Text, Palette.Surface).Value = "Saved to " + System.IO.Path.Combine(PersistentData.Path, "Movie", "Wave.mp4"), "shows a path of the data folder" },
     };
 
@@ -289,6 +296,26 @@ public class LayoutTests
         var text = UiKit.Label("Caption", box, size, TextAnchor.MiddleCenter, color);
         text.Value = "Speed";
         return text;
+    }
+
+    /// <summary>A rich caption on a plate of the surface colour.</summary>
+    private static void Rich(Node root, string value)
+    {
+        var text = Caption(root, 30, Palette.Text, Palette.Surface);
+        text.RichText = true;
+        text.Value = value;
+    }
+
+    /// <summary>A video's picture with a caption on it, straight or on a plate of its own.</summary>
+    private static void OnVideo(Node root, bool plate, Color? plateColour = null)
+    {
+        var video = new Node("Video", root);
+        UiKit.Place(video, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 600));
+        var picture = video.AddComponent<RawImage>();
+        picture.Color = Palette.Surface;
+        video.AddComponent<VideoPlayer>().TargetImage = picture;
+        var holder = plate ? UiKit.Box("Plate", video, plateColour ?? Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)) : video;
+        UiKit.Label("Caption", holder, 30, TextAnchor.MiddleCenter).Value = "Speed";
     }
 
     [Theory]
@@ -310,6 +337,16 @@ public class LayoutTests
         var faults = LayoutCheck.Faults(screen!);
         if (fault is null) Assert.True(faults.Count == 0, what + ":\n" + string.Join("\n", faults));
         else Assert.True(faults.Count == 1 && faults[0].Contains(fault), what + ":\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The feed from home, its video's controls shown by a tap on the picture (away from the play mark).</summary>
+    private static Node FeedControls(AppHarness h)
+    {
+        var feed = Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h));
+        h.TapAt(UiQuery.ScreenCenter(Community.FeedSteps.Slot(1).Node) + new Vector2(-400, -200));
+        h.Frame();
+        Assert.True(Community.FeedSteps.Slot(1).ControlAndMsgPlane!.ActiveSelf, "the controls shown");
+        return feed.Node;
     }
 
     private static Node UnfollowQuestion(AppHarness h)

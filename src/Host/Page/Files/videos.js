@@ -9,8 +9,10 @@ import { soundIsOn, onSoundChange } from './sound.js?token=__TOKEN__';
 
 // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
 const appClock = { time: 0, at: 0 };
-// How far an element may run from the app's time before it is set back to it, in seconds.
+// How far a playing element may run from the app's time before it is set back to it, in seconds.
 const VIDEO_DRIFT = 0.25;
+// A still one shows the picture of the app's time itself (the last at the end), not one near it.
+const STILL_DRIFT = 0.01;
 // How often each element is brought back to the app's player, between frames too.
 const FOLLOW_MS = 250;
 const videos = new Map();
@@ -57,6 +59,8 @@ function keepVideo(path, want) {
     el.muted = !soundIsOn();
     el.addEventListener('loadeddata', () => { follow(v); schedule(); });
     el.addEventListener('playing', schedule);
+    // A still video's picture changes only when it has moved to the time it was given.
+    el.addEventListener('seeked', schedule);
     v = { path, el, source: 0, want, drawn: 0 };
     videos.set(path, v);
   }
@@ -93,9 +97,10 @@ function follow(v) {
   el.loop = !!w.loop;
   if (el.readyState < 1) return;
   const t = wantedTime(v);
-  if (!el.seeking && Math.abs(el.currentTime - t) > VIDEO_DRIFT) el.currentTime = t;
   const atEnd = !w.loop && Number.isFinite(el.duration) && t >= el.duration;
-  if (w.playing && !atEnd) {
+  const moving = w.playing && !atEnd;
+  if (!el.seeking && Math.abs(el.currentTime - t) > (moving ? VIDEO_DRIFT : STILL_DRIFT)) el.currentTime = t;
+  if (moving) {
     if (el.paused) playVideo(el);
   } else if (!el.paused) {
     el.pause();
