@@ -97,13 +97,7 @@ public partial class ManualGameModleCanvasScript
         CPNameText2 = UiKit.PlacedLabel("CPNameText2", TotalPlane, 40, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(24 + leftColumn / 2, -60), new Vector2(leftColumn, 72));
         var starsNode = new Node("ResultStars", TotalPlane);
         UiKit.Place(starsNode, new Vector2(0, 1), new Vector2(24 + leftColumn / 2, -160), new Vector2(leftColumn, 96));
-        var stars = new Node[3];
-        for (int s = 0; s < 3; s++)
-        {
-            stars[s] = UiKit.IconBox("ResultStar" + (s + 1), starsNode, Icons.Star, new Vector2(0.5f, 0.5f), new Vector2((s - 1) * 120, 0), new Vector2(80, 80), Palette.Warning);
-            stars[s].GetComponent<Image>()!.RaycastTarget = false;
-            stars[s].SetActive(false);
-        }
+        var stars = StarPlaces.Build(starsNode, "ResultStar", new Vector2(0.5f, 0.5f), Vector2.Zero, 80, 120);
         StarAnimator = starsNode.AddComponent<Animator>();
         StarAnimator.AddInteger("StarNum");
         // The stars' effect: the state shows as many stars as the parameter says.

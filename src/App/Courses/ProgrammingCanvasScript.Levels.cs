@@ -229,13 +229,7 @@ public partial class ProgrammingCanvasScript
         level.mTextAsset = AppContent.ReadText(ChallengeLevels.ContentPath(number));
         level.NumText = UiKit.PlacedLabel("CheckPointNum", node, 72, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(160, 120));
         level.NameText = UiKit.PlacedLabel("CheckPointName", node, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(LevelSize - 24, 60));
-        var stars = new Node[3];
-        for (int s = 0; s < 3; s++)
-        {
-            stars[s] = UiKit.IconBox("StarIcon" + (s + 1), node, Icons.Star, new Vector2(0.5f, 0), new Vector2((s - 1) * 64, 70), new Vector2(48, 48), Palette.Warning);
-            stars[s].GetComponent<Image>()!.RaycastTarget = false;
-            stars[s].SetActive(false);
-        }
+        var stars = StarPlaces.Build(node, "StarIcon", new Vector2(0.5f, 0), new Vector2(0, 70), 48, 64);
         (level.StarIcon1, level.StarIcon2, level.StarIcon3) = (stars[0], stars[1], stars[2]);
         // A posed figure across from the lock: a level is a pose to strike.
         UiKit.IconBox("CheckPointPicture", node, Icons.Figure, new Vector2(0, 1), new Vector2(52, -52), new Vector2(72, 72), Palette.Primary).GetComponent<Image>()!.RaycastTarget = false;

@@ -62,8 +62,14 @@ public static class Icons
     public static readonly VectorIcon Star = One("star", StarShape());
 
     /// <summary>
+    /// The star as an outline, for a star not earned: its band lies inside <see cref="Star"/>'s edge, so a
+    /// star drawn over it covers it whole.
+    /// </summary>
+    public static readonly VectorIcon StarOutline = One("star-outline", StarOutlineShape());
+
+    /// <summary>
     /// The stars a run earned: three stars in a row in a box of 180 x 60, the first <paramref name="lit"/>
-    /// in the accent colour and the others in the raised surface.
+    /// filled in the accent colour and the others as outlines in the secondary text colour.
     /// </summary>
     public static VectorIcon StarRow(int lit)
     {
@@ -71,9 +77,9 @@ public static class Icons
         var layers = new IconLayer[3];
         for (int s = 0; s < layers.Length; s++)
         {
-            using var star = StarShape();
+            using var star = s < lit ? StarShape() : StarOutlineShape();
             star.Transform(SKMatrix.CreateTranslation(s * cell + inset, inset));
-            layers[s] = VectorIcon.Layer(star, s < lit ? Palette.Accent : Palette.Raised);
+            layers[s] = VectorIcon.Layer(star, s < lit ? Palette.Accent : Palette.TextSecondary);
         }
         return new VectorIcon("stars-" + Math.Clamp(lit, 0, layers.Length), layers.Length * cell, cell, layers);
     }
@@ -210,7 +216,7 @@ public static class Icons
         Op(SKPathOp.Union, Circle(16, 19, 9), Circle(32, 19, 9)),
         Poly(true, (7.6f, 22.2f), (24, 40), (40.4f, 22.2f), (24, 16)));
 
-    private static SKPath StarShape()
+    private static (float X, float Y)[] StarPoints()
     {
         var points = new (float X, float Y)[10];
         for (int i = 0; i < 10; i++)
@@ -219,8 +225,13 @@ public static class Icons
             float r = i % 2 == 0 ? 23 : 10;
             points[i] = (24 + r * (float)Math.Cos(angle), 25.5f + r * (float)Math.Sin(angle));
         }
-        return Op(SKPathOp.Union, Poly(true, points), Stroke(Poly(true, points), 2));
+        return points;
     }
+
+    private static SKPath StarShape() => Op(SKPathOp.Union, Poly(true, StarPoints()), Stroke(Poly(true, StarPoints()), 2));
+
+    // A band 3.5 wide along the star's edge, cut to the filled star.
+    private static SKPath StarOutlineShape() => Op(SKPathOp.Intersect, Stroke(Poly(true, StarPoints()), 5), StarShape());
 
     private static SKPath Shoulders() => Build(p =>
     {

@@ -234,6 +234,25 @@ public class ChallengeGameTests
         Assert.Equal(stars, ManualGameModleCanvasScript.Stars(errors, 3, seconds, 80));
 
     [Theory]
+    [InlineData(0, 0, 3)]
+    [InlineData(4, 0, 2)]  // more wrong poses than allowed
+    [InlineData(4, 81, 1)] // and over the time limit
+    public void The_result_reads_as_its_stars_out_of_three(int wrongFirst, double dawdle, int stars)
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Advance(dawdle);
+        ChallengeSteps.MakeAllPoses(h, game, wrongFirst);
+        ChallengeSteps.Play(h, game);
+        Assert.Equal(stars, game.StarAnimator!.GetInteger("StarNum"));
+        Assert.Equal(ChallengeSteps.StarsOutOfThree(stars), ChallengeSteps.StarPlaces("ResultStars"));
+
+        // Back on the map, the level reads the same.
+        h.Tap("ManualGameModleCanvasReturnBtn");
+        Assert.Equal(ChallengeSteps.StarsOutOfThree(stars), ChallengeSteps.StarPlaces("CheckPoint1Button"));
+    }
+
+    [Theory]
     [InlineData("ManualGameModleCanvasReturnBtn")]
     [InlineData("RTCTipPlaneCloseBtn")] // the panel's own close mark
     public void The_preview_plays_the_poses_and_its_return_sends_the_start_pose_again(string close)

@@ -92,6 +92,27 @@ internal static class ChallengeSteps
         }
     }
 
+    /// <summary>What a user reads in a lit star and an unearned one: the icon and its colour.</summary>
+    public static readonly string Lit = "star " + Companion.Platform.Ui.Palette.Warning.ToHex()[..7];
+    public static readonly string Unearned = "star-outline " + Companion.Platform.Ui.Palette.TextSecondary.ToHex()[..7];
+
+    /// <summary>
+    /// The star places shown under the node named <paramref name="parent"/>, left to right, each read as
+    /// the star drawn last there (the one on top): its icon and its colour.
+    /// </summary>
+    public static List<string> StarPlaces(string parent) =>
+        Companion.Platform.Ui.UiSnapshot.Take().Elements
+            .Where(e => e.Visible && e.Path.Contains("/" + parent + "/", StringComparison.Ordinal) && e.Icon?.Split('#')[0] is { } icon && icon.StartsWith("star", StringComparison.Ordinal))
+            .Select((e, order) => (e, order))
+            .GroupBy(p => MathF.Round(p.e.X + p.e.Width / 2))
+            .OrderBy(g => g.Key)
+            .Select(g => g.MaxBy(p => p.order).e)
+            .Select(e => e.Icon!.Split('#')[0] + " " + e.Color?[..7])
+            .ToList();
+
+    /// <summary>Three places with the first <paramref name="stars"/> lit.</summary>
+    public static List<string> StarsOutOfThree(int stars) => Enumerable.Range(0, 3).Select(s => s < stars ? Lit : Unearned).ToList();
+
     /// <summary>The play button once it opens, then frames until the run is scored.</summary>
     public static void Play(AppHarness h, ManualGameModleCanvasScript game)
     {

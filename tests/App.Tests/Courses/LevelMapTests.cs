@@ -112,6 +112,24 @@ public class LevelMapTests
         Assert.True(levels[0].IsLock());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_level_reads_as_its_stars_out_of_three(int stars)
+    {
+        using var h = new AppHarness();
+        var user = h.Cloud.Store.AddUser("13800000002", "password1", "Star");
+        user.LevelStars["CheckPoint1"] = stars;
+        ChallengeSteps.OpenLevelMap(h, user);
+        h.Tap("Class1Button");
+        Assert.Equal(ChallengeSteps.StarsOutOfThree(stars), ChallengeSteps.StarPlaces("CheckPoint1Button"));
+        // A locked level with none earned shows its three empty places too.
+        Assert.True(h.Screen<ProgrammingCanvasScript>().AllManualCheckPoint[2].IsLock());
+        Assert.Equal(ChallengeSteps.StarsOutOfThree(0), ChallengeSteps.StarPlaces("CheckPoint3Button"));
+    }
+
     [Fact]
     public void A_result_keeps_the_best_and_queues_only_a_locked_next_level()
     {

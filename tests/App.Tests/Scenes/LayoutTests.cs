@@ -87,6 +87,7 @@ public class LayoutTests
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
         ["Level map's class chooser"] = h => Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h).Node,
         ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
+        ["Level map, first class at three, two and one stars"] = LevelsWithStars,
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
         ["Posing challenge, every pose taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Advance(4.1); return g.Node; },
@@ -167,6 +168,15 @@ public class LayoutTests
         var screen = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h);
         Assert.True(Companion.App.Tests.Courses.CourseSteps.Card(screen, 0).RestartBtn!.Node.ActiveSelf);
         return screen.Node;
+    }
+
+    private static Node LevelsWithStars(AppHarness h)
+    {
+        var user = h.Cloud.Store.AddUser("13800000002", "password1", "Star");
+        (user.LevelStars["CheckPoint1"], user.LevelStars["CheckPoint2"], user.LevelStars["CheckPoint3"]) = (3, 2, 1);
+        var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h, user);
+        h.Tap("Class1Button");
+        return hub.Node;
     }
 
     private static Node ChallengeResult(AppHarness h)

@@ -85,11 +85,35 @@ public class VectorIconTests
         var texture = row.ToTexture();
         for (int s = 0; s < 3; s++)
         {
-            // A star's middle in its colour; the gap between two stars clear.
-            var colour = s < lit ? Palette.Accent : Palette.Raised;
-            Assert.Equal(colour.ToHex(), texture.GetPixel(30 + 60 * s, 32).ToHex());
+            // A lit star is filled, an unearned one an outline in the secondary text colour, empty in its
+            // middle; the gap between two stars clear.
+            var middle = texture.GetPixel(30 + 60 * s, 32);
+            if (s < lit) Assert.Equal(Palette.Accent.ToHex(), middle.ToHex());
+            else
+            {
+                Assert.Equal(0f, middle.A);
+                int cell = s;
+                Assert.Contains(Enumerable.Range(0, 60 * 60), i => texture.GetPixel(60 * cell + i % 60, i / 60).ToHex() == Palette.TextSecondary.ToHex());
+            }
             Assert.Equal(0f, texture.GetPixel(60 * s + 2, 8).A);
         }
+    }
+
+    [Fact]
+    public void An_empty_star_lies_inside_the_filled_one_so_a_star_over_it_covers_it()
+    {
+        var star = Icons.Star.ToTexture(2);
+        var outline = Icons.StarOutline.ToTexture(2);
+        int drawn = 0;
+        for (int y = 0; y < 96; y++)
+            for (int x = 0; x < 96; x++)
+            {
+                if (outline.GetPixel(x, y).A == 0) continue;
+                drawn++;
+                Assert.True(star.GetPixel(x, y).A >= outline.GetPixel(x, y).A - 0.02f, $"the outline shows beside the star at {x}, {y}");
+            }
+        Assert.InRange(drawn, 1, 96 * 96 / 2);
+        Assert.Equal(0f, outline.GetPixel(48, 52).A);
     }
 
     [Fact]
