@@ -11,10 +11,10 @@ public class IdleFrameBench
     private ManualClock _clock = null!;
     private AppLoop _loop = null!;
 
-    private sealed class Idle : Behaviour
+    private sealed class Idle : Behaviour, IUpdate
     {
         public int Frames;
-        protected internal override void Update() => Frames++;
+        public void Update() => Frames++;
     }
 
     [GlobalSetup]

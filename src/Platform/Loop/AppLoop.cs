@@ -19,9 +19,10 @@ public sealed class AppLoop
     private readonly IClock _clock;
     private readonly MainThreadContext _context;
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _fixedUpdaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
+    // Each phase's behaviours with the phase's interface, so a frame calls them without a cast.
+    private readonly List<(Behaviour Owner, IUpdate Step)> _updaters = new();
+    private readonly List<(Behaviour Owner, IFixedUpdate Step)> _fixedUpdaters = new();
+    private readonly List<(Behaviour Owner, ILateUpdate Step)> _lateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private readonly List<Node> _destroyNodes = new();
     private readonly List<Component> _destroyComponents = new();
@@ -145,10 +146,9 @@ public sealed class AppLoop
         if (b.Registered) return;
         b.Registered = true;
         _behaviours.Add(b);
-        var type = b.GetType();
-        if (Behaviour.Overrides(type, "Update")) _updaters.Add(b);
-        if (Behaviour.Overrides(type, "FixedUpdate")) _fixedUpdaters.Add(b);
-        if (Behaviour.Overrides(type, "LateUpdate")) _lateUpdaters.Add(b);
+        if (b is IUpdate update) _updaters.Add((b, update));
+        if (b is IFixedUpdate fixedUpdate) _fixedUpdaters.Add((b, fixedUpdate));
+        if (b is ILateUpdate lateUpdate) _lateUpdaters.Add((b, lateUpdate));
         _pendingStart.Add(b);
     }
 
@@ -182,8 +182,10 @@ public sealed class AppLoop
             RunStarts();
             for (int i = 0; i < _fixedUpdaters.Count; i++)
             {
-                var b = _fixedUpdaters[i];
-                if (b.Started && b.IsActiveAndEnabled) b.RunFixedUpdate();
+                var (b, step) = _fixedUpdaters[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                try { step.FixedUpdate(); }
+                catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.FixedUpdate"); }
             }
             Routines.RunFixedPhase();
         }
@@ -192,14 +194,18 @@ public sealed class AppLoop
         RaiseEach(_earlyUpdate);
         for (int i = 0; i < _updaters.Count; i++)
         {
-            var b = _updaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
+            var (b, step) = _updaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { step.Update(); }
+            catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.Update"); }
         }
         Routines.RunUpdatePhase();
         for (int i = 0; i < _lateUpdaters.Count; i++)
         {
-            var b = _lateUpdaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+            var (b, step) = _lateUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { step.LateUpdate(); }
+            catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.LateUpdate"); }
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
@@ -270,13 +276,15 @@ public sealed class AppLoop
                 _behaviours.RemoveAll(IsGone);
                 _gone = 0;
             }
-            _updaters.RemoveAll(IsGone);
-            _fixedUpdaters.RemoveAll(IsGone);
-            _lateUpdaters.RemoveAll(IsGone);
+            SweepGone(_updaters);
+            SweepGone(_fixedUpdaters);
+            SweepGone(_lateUpdaters);
         }
     }
 
     private static readonly Predicate<Behaviour> IsGone = b => b.IsDestroyed;
+
+    private static void SweepGone<T>(List<(Behaviour Owner, T Step)> phase) => phase.RemoveAll(static p => p.Owner.IsDestroyed);
 
     /// <summary>Tells every live behaviour that the app gained or lost focus.</summary>
     public void SetFocus(bool focused)

@@ -136,14 +136,14 @@ public sealed class HostPartsTests
         }
     }
 
-    private sealed class FocusProbe : Behaviour
+    private sealed class FocusProbe : Behaviour, IUpdate
     {
         public readonly List<string> Seen = new();
         public int Thread;
 
         protected internal override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus" : "lost focus");
 
-        protected internal override void Update()
+        public void Update()
         {
             Thread = Environment.CurrentManagedThreadId;
             if (Seen.Count > 0 && Seen[^1] == "lost focus") Seen.Add("frame");
