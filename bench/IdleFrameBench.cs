@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 
 namespace Companion.Bench;
@@ -21,7 +22,9 @@ public class IdleFrameBench
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench", _ => SceneFill.Build(2000, n => n.AddComponent<Idle>()));
         _loop.Scenes.Load("Bench");
         for (int i = 0; i < 10; i++) Frame();

@@ -69,7 +69,9 @@ public sealed class AppRunner
         AppLoop loop;
         try
         {
-            loop = new AppLoop(new RealClock()).MakeCurrent();
+            loop = new AppLoop(new RealClock());
+            loop.AddSystem(new UiSystem(loop));
+            loop.MakeCurrent();
             loop.Scenes.SceneLoaded += OnSceneLoaded;
             loop.FrameEnded += OnFrameEnded;
             DeviceServices.Quitting += OnQuitting;

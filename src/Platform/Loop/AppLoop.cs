@@ -113,15 +113,45 @@ public sealed class AppLoop
 
     private Action[] _earlyUpdate = [];
     private Action[] _frameEnded = [];
+    // The loop's systems in the order they were added, whole and per phase; arrays replaced on change,
+    // so other threads (input posted from a socket) read them without a lock.
+    private object[] _systems = [];
+    private IEarlyUpdate[] _earlySystems = [];
+    private IFrameEnd[] _endSystems = [];
 
-    /// <summary>Runs each frame before the behaviours' updates; the UI's input processing hooks in here.</summary>
+    /// <summary>
+    /// Adds one of the loop's own systems (the UI's input, the host's snapshot), which runs each frame in
+    /// the phases whose interfaces (<see cref="IEarlyUpdate"/>, <see cref="IFrameEnd"/>) it implements,
+    /// after the systems added before it and before that phase's event handlers. Whoever makes the loop
+    /// adds them, once each, on its thread; no system attaches itself.
+    /// </summary>
+    public T AddSystem<T>(T system) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (Array.IndexOf(_systems, system) >= 0) throw new InvalidOperationException($"{system.GetType().Name} is one of this loop's systems already.");
+        _systems = [.. _systems, system];
+        if (system is IEarlyUpdate early) _earlySystems = [.. _earlySystems, early];
+        if (system is IFrameEnd end) _endSystems = [.. _endSystems, end];
+        return system;
+    }
+
+    /// <summary>The first of the loop's systems of a type; null when it was given none. Any thread.</summary>
+    public T? GetSystem<T>() where T : class
+    {
+        var systems = Volatile.Read(ref _systems);
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i] is T system) return system;
+        return null;
+    }
+
+    /// <summary>Runs each frame before the behaviours' updates, after the systems' early updates; a device that pumps while it runs (a camera) hooks in here.</summary>
     public event Action EarlyUpdate
     {
         add => _earlyUpdate = [.. _earlyUpdate, value];
         remove => _earlyUpdate = Without(_earlyUpdate, value);
     }
 
-    /// <summary>Runs each frame after end-of-frame routines; the host takes its UI snapshot here.</summary>
+    /// <summary>Runs each frame after end-of-frame routines and the systems' frame ends; a watcher that comes and goes (the robot panel) hooks in here.</summary>
     public event Action FrameEnded
     {
         add => _frameEnded = [.. _frameEnded, value];
@@ -191,6 +221,12 @@ public sealed class AppLoop
         }
 
         RunStarts();
+        var earlySystems = _earlySystems;
+        for (int i = 0; i < earlySystems.Length; i++)
+        {
+            try { earlySystems[i].EarlyUpdate(); }
+            catch (Exception e) { Guard.Report(e, $"{earlySystems[i].GetType().FullName}.EarlyUpdate"); }
+        }
         RaiseEach(_earlyUpdate);
         for (int i = 0; i < _updaters.Count; i++)
         {
@@ -209,6 +245,12 @@ public sealed class AppLoop
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
+        var endSystems = _endSystems;
+        for (int i = 0; i < endSystems.Length; i++)
+        {
+            try { endSystems[i].FrameEnded(); }
+            catch (Exception e) { Guard.Report(e, $"{endSystems[i].GetType().FullName}.FrameEnded"); }
+        }
         RaiseEach(_frameEnded);
     }
 

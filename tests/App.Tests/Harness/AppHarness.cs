@@ -106,8 +106,9 @@ public sealed partial class AppHarness : IDisposable
 
     private AppLoop NewLoop()
     {
-        var loop = new AppLoop(Clock).MakeCurrent();
-        Input.Reset();
+        var loop = new AppLoop(Clock);
+        loop.AddSystem(new UiSystem(loop));
+        loop.MakeCurrent();
         AppScenes.RegisterAll(loop.Scenes);
         return loop;
     }

@@ -120,7 +120,9 @@ public sealed class HostPartsTests
     [Fact]
     public void A_page_pointer_lands_at_the_same_spot_with_the_origin_at_the_bottom()
     {
-        var loop = new AppLoop(new ManualClock()).MakeCurrent();
+        var loop = new AppLoop(new ManualClock());
+        loop.AddSystem(new UiSystem(loop));
+        loop.MakeCurrent();
         try
         {
             Screen.SetResolution(1920, 1080);
