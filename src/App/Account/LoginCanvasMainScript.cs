@@ -470,6 +470,4 @@ public partial class LoginCanvasMainScript : Behaviour, IUpdate
         ShowRowsOrNone();
         if (!RememberedAccounts.Remove(row.Account)) Log.Info("Login: the forgotten account was not in the stored list.");
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

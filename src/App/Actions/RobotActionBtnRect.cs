@@ -69,6 +69,4 @@ public class RobotActionBtnRect : Behaviour
         card.SetActive(false);
         return card;
     }
-
-    internal static void ResetStatics() => LastClick = null;
 }

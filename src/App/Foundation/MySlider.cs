@@ -99,6 +99,4 @@ public class MySlider : Behaviour, IPointerDownHandler, IPointerUpHandler, IUpda
     {
         if (instance == this) instance = null;
     }
-
-    internal static void ResetStatics() => instance = null;
 }

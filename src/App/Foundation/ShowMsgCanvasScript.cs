@@ -446,6 +446,4 @@ public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
     /// <summary>A 480 x 96 button in the panel's bottom row (offset from the bottom centre) with its caption.</summary>
     private static KitButton PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset) =>
         UiKit.Button(name, panel, captionName, primary, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
-
-    internal static void ResetStatics() => Instance = null;
 }
