@@ -71,7 +71,8 @@ public sealed class AppComposition
     /// </summary>
     public InstalledApp Install()
     {
-        // What an earlier app left that was not disposed (a test's second app beside its first) goes, as it would with its process.
+        // What an earlier app left that was not disposed (a test's second app beside its first) goes, as it
+        // would with its process; the log's switch stays as the host set it for its own first lines.
         PutBackDefaults();
         if (LogSink is not null) Log.Sink = LogSink;
         if (DataFolder is not null) PersistentData.Path = DataFolder;
@@ -97,10 +98,10 @@ public sealed class AppComposition
     }
 
     /// <summary>
-    /// Every piece of process-wide state back to its default: the app's own, the phone's stand-ins (the
-    /// camera stopped), the sound's tap and thread, the videos, the central, the data folder, the service
-    /// key and the log. The font measure stays (it is costly to load and the same each time), and so does
-    /// the screen's shape, which is the display's (a test sets and resets its own).
+    /// Every piece of process-wide state but the log back to its default: the app's own, the phone's
+    /// stand-ins (the camera stopped), the sound's tap and thread, the videos, the central, the data
+    /// folder and the service key. The font measure stays (it is costly to load and the same each time),
+    /// and so does the screen's shape, which is the display's (a test sets and resets its own).
     /// </summary>
     internal static void PutBackDefaults()
     {
@@ -109,7 +110,6 @@ public sealed class AppComposition
         BleCentral.Reset();
         PersistentData.Path = "";
         ServiceKeyHeader.KeyFor = null;
-        Log.Reset();
     }
 
     /// <summary>
@@ -161,7 +161,8 @@ public sealed class AppComposition
 /// <summary>
 /// The app as <see cref="AppComposition.Install"/> put it in place: its loop, and the undoing of it all.
 /// Disposing it, once the loop has stopped running, shuts the loop down and puts every default back
-/// (<see cref="AppComposition.PutBackDefaults"/>), the font measure too when the composition chose it.
+/// (<see cref="AppComposition.PutBackDefaults"/>), the font measure too when the composition chose it,
+/// and the log last (on, to standard error).
 /// </summary>
 public sealed class InstalledApp : IDisposable
 {
@@ -183,5 +184,6 @@ public sealed class InstalledApp : IDisposable
         Loop.Shutdown();
         AppComposition.PutBackDefaults();
         if (_choseFont) TextMeasure.Reset();
+        Log.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Page;
@@ -9,9 +10,10 @@ public sealed record PushedFrame(long Sequence, int LoopFrame, byte[] Message);
 /// Hands the loop's UI snapshots to the page's connections: the loop thread offers each frame's
 /// snapshot, only one that differs from the last is published, and every connection sends the
 /// latest it has not sent (a slow connection skips frames rather than queueing them). The pictures of
-/// the filmed textures the screen shows go with them (<see cref="Pictures"/>).
+/// the filmed textures the screen shows go with them (<see cref="Pictures"/>). One of the app loop's
+/// systems: it offers the screen at each frame's end while a page watches.
 /// </summary>
-public sealed class FramePublisher
+public sealed class FramePublisher : IFrameEnd
 {
     private readonly object _gate = new();
     private readonly UiSnapshotWriter _screen = new();
@@ -40,6 +42,14 @@ public sealed class FramePublisher
     public long Published
     {
         get { lock (_gate) return _latest?.Sequence ?? 0; }
+    }
+
+    /// <summary>The end of a frame of the loop, on its thread: the screen offered, only while a page watches.</summary>
+    public void FrameEnded()
+    {
+        if (!Wanted) return;
+        var loop = AppLoop.Current;
+        OfferScreen(loop.FrameCount, loop.Time);
     }
 
     /// <summary>

@@ -156,7 +156,8 @@ public sealed class HostPartsTests
     public void Stopping_the_app_takes_its_focus_and_runs_one_more_frame_on_its_own_thread()
     {
         FocusProbe? probe = null;
-        var runner = new AppRunner(scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()), "Probe", false, false, new FramePublisher());
+        using var app = new AppComposition { Scenes = scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()) }.Install();
+        var runner = new AppRunner(app.Loop, "Probe", false, false);
         runner.Start();
         Thread.Sleep(100);
         runner.Stop();
