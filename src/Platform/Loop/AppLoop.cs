@@ -4,9 +4,9 @@ namespace Companion.Platform.Loop;
 
 /// <summary>
 /// The frame loop, the one owner of time. A frame: drain the main-thread queue, advance
-/// background scene loads, run the fixed steps the elapsed time covers, start and update
-/// behaviours, resume routines, late updates, end-of-frame routines, then destroy what was
-/// queued for destruction.
+/// background scene loads, run the fixed steps the elapsed time covers, the loop's systems' early
+/// updates (the UI's input), start and update behaviours, resume routines, late updates,
+/// end-of-frame routines, destroy what was queued for destruction, then the systems' frame ends.
 /// </summary>
 public sealed class AppLoop
 {
@@ -123,7 +123,7 @@ public sealed class AppLoop
     /// Adds one of the loop's own systems (the UI's input, the host's snapshot), which runs each frame in
     /// the phases whose interfaces (<see cref="IEarlyUpdate"/>, <see cref="IFrameEnd"/>) it implements,
     /// after the systems added before it and before that phase's event handlers. Whoever makes the loop
-    /// adds them, once each, on its thread; no system attaches itself.
+    /// adds them, once each, before it runs; no system attaches itself.
     /// </summary>
     public T AddSystem<T>(T system) where T : class
     {
