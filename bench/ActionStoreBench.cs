@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Companion.Actions;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Scenes;
@@ -36,7 +37,9 @@ public class ActionStoreBench
         PersistentData.Path = _folder;
         Log.Enabled = false;
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         AppScenes.RegisterAll(_loop.Scenes);
         _loop.Scenes.Load(SceneNames.Main);
         _store = null!;

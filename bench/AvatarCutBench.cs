@@ -25,7 +25,9 @@ public class AvatarCutBench
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         AppScenes.RegisterAll(_loop.Scenes);
         _loop.Scenes.Load(SceneNames.Main);
         Frame();

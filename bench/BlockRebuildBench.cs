@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Companion.Blocks;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 
 namespace Companion.Bench;
@@ -22,7 +23,9 @@ public class BlockRebuildBench
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench", _ => new Node("VisualEditorCanvas").AddComponent<VisualEditorCanvasControl>());
         _loop.Scenes.Load("Bench");
         Frame();

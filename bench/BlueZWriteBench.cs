@@ -3,6 +3,7 @@ using Companion.App.Tests.BlueZ;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Robot;
 
@@ -28,7 +29,9 @@ public class BlueZWriteBench
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new AppLoop(new RealClock()).MakeCurrent();
+        _loop = new AppLoop(new RealClock());
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         var sim = new SimulatedBleCentral { LinkDelay = 0, ScanReportDelay = 0 };
         var robot = sim.Add(new SimulatedRobot());
         _bus = PrivateBus.Start();

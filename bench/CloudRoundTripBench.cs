@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 using Companion.Simulators.Cloud;
 
@@ -32,7 +33,11 @@ public class CloudRoundTripBench
         var user = _cloud.Store.AddUser("13900001111", "password123");
         for (int i = 0; i < 5; i++) _cloud.Store.AddNotice(user, "notice " + i, "新消息 " + i);
 
-        _loop = new AppLoop(new RealClock()).MakeCurrent();
+        _loop = new AppLoop(new RealClock());
+
+        _loop.AddSystem(new UiSystem(_loop));
+
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench/Net", _ => { });
         _loop.Scenes.Load("Bench/Net");
         _owner = new Node("Caller").AddComponent<Caller>();

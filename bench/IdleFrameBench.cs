@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 
 namespace Companion.Bench;
@@ -11,17 +12,19 @@ public class IdleFrameBench
     private ManualClock _clock = null!;
     private AppLoop _loop = null!;
 
-    private sealed class Idle : Behaviour
+    private sealed class Idle : Behaviour, IUpdate
     {
         public int Frames;
-        protected internal override void Update() => Frames++;
+        public void Update() => Frames++;
     }
 
     [GlobalSetup]
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench", _ => SceneFill.Build(2000, n => n.AddComponent<Idle>()));
         _loop.Scenes.Load("Bench");
         for (int i = 0; i < 10; i++) Frame();

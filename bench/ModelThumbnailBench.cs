@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Media;
 using Companion.Robot;
 using Companion.Scenes;
@@ -25,7 +26,9 @@ public class ModelThumbnailBench
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         AppScenes.RegisterAll(_loop.Scenes);
         _loop.Scenes.Load(SceneNames.RobotModel);
         _clock.Advance(1.0 / 60);

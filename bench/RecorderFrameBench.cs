@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Companion.Community;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Media;
 
 namespace Companion.Bench;
@@ -23,7 +24,9 @@ public class RecorderFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new AppLoop(new ManualClock()).MakeCurrent();
+        _loop = new AppLoop(new ManualClock());
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _folder = Path.Combine(Path.GetTempPath(), "companion-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         PersistentData.Path = _folder;

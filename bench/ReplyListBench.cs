@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Companion.Community;
 using Companion.Net;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 
 namespace Companion.Bench;
@@ -34,7 +35,9 @@ public class ReplyListBench
     public void Setup()
     {
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench", _ => new Node("WorldCanvas").AddComponent<WorldCanvasScripts>());
         _loop.Scenes.Load("Bench");
         Tick();

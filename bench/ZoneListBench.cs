@@ -5,6 +5,7 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 using Companion.Simulators.Cloud;
 
@@ -45,7 +46,9 @@ public class ZoneListBench
         settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = _cloud.BaseAddress;
         settings.ServiceKey = _cloud.Key;
         _clock = new ManualClock();
-        _loop = new AppLoop(_clock).MakeCurrent();
+        _loop = new AppLoop(_clock);
+        _loop.AddSystem(new UiSystem(_loop));
+        _loop.MakeCurrent();
         _loop.Scenes.Register("Bench", _ => new Node("UperDetailsCanvas").AddComponent<UperDetailsCanvasScript>());
         _loop.Scenes.Load("Bench");
         Tick();

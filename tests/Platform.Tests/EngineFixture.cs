@@ -1,14 +1,20 @@
 using Companion.Platform.Loop;
+using Companion.Platform.Ui;
 
 namespace Companion.Platform.Tests;
 
-/// <summary>A fresh loop on a manual clock, current for the test's duration.</summary>
+/// <summary>A fresh loop on a manual clock with its UI system, current for the test's duration.</summary>
 public sealed class EngineFixture : IDisposable
 {
     public ManualClock Clock { get; } = new();
     public AppLoop Loop { get; }
 
-    public EngineFixture() => Loop = new AppLoop(Clock).MakeCurrent();
+    public EngineFixture()
+    {
+        Loop = new AppLoop(Clock);
+        Loop.AddSystem(new UiSystem(Loop));
+        Loop.MakeCurrent();
+    }
 
     /// <summary>Runs frames at 60 per second of clock time.</summary>
     public void Advance(double seconds)

@@ -15,7 +15,7 @@ namespace Companion.Account;
 /// Every way in ends by releasing the held main-scene load of the logo component. Its sign-up and
 /// password-reset planes are filled in by their own part of this class.
 /// </summary>
-public partial class LoginCanvasMainScript : Behaviour
+public partial class LoginCanvasMainScript : Behaviour, IUpdate
 {
     /// <summary>The shortest password.</summary>
     public const int pwdMinNum = 8;
@@ -95,7 +95,7 @@ public partial class LoginCanvasMainScript : Behaviour
         BackgroundSignIn();
     }
 
-    protected override void Update()
+    public void Update()
     {
         // The list lies over the password field: once a field takes the typing, it goes.
         if (PhoneNumObj is { ActiveSelf: true } && Input.InputFieldFocused) PhoneNumObj.SetActive(false);
@@ -474,6 +474,4 @@ public partial class LoginCanvasMainScript : Behaviour
         ShowRowsOrNone();
         if (!RememberedAccounts.Remove(row.Account)) Log.Info("Login: the forgotten account was not in the stored list.");
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

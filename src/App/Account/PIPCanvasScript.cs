@@ -187,6 +187,4 @@ public class PIPCanvasScript : Behaviour
         Buttons.Add(b);
         Texts.Add(b.Caption);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

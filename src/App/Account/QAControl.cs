@@ -100,6 +100,4 @@ public class QAControl : Behaviour
 
     private static float ContentStretchX(RectTransform content) =>
         content.AnchorMin.X == content.AnchorMax.X || content.Parent is null ? 0 : (content.AnchorMax.X - content.AnchorMin.X) * content.Parent.Size.X;
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -15,7 +15,7 @@ namespace Companion.Account;
 /// read back from the screen and resized to 200 x 200, to the callback. The pop-up destroys itself
 /// when it closes, with or without a result.
 /// </summary>
-public class SelectAndCutImgScript : Behaviour
+public class SelectAndCutImgScript : Behaviour, IUpdate
 {
     /// <summary>The mask's side in layout units.</summary>
     public const float cutNormalWH = 291;
@@ -153,7 +153,7 @@ public class SelectAndCutImgScript : Behaviour
         showImg.Node.SetActive(true);
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (!isInCutState || showImg is null) return;
         int count = Input.TouchCount;

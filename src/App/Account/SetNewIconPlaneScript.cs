@@ -277,6 +277,4 @@ public class SetNewIconPlaneScript : Behaviour
             Texts.Add(b.Caption);
         }
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -337,6 +337,4 @@ public partial class UserInfoCanvasScript : Behaviour
         Close();
         AppLoop.Current.Scenes.Load(AppConfigInfo.LoginSceneName);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

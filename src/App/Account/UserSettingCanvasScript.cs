@@ -383,6 +383,4 @@ public partial class UserSettingCanvasScript : Behaviour
         if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, "Settings: guidance video")) return;
         ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(url);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

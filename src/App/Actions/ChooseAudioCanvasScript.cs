@@ -17,7 +17,7 @@ namespace Companion.Actions;
 /// recording with the microphone, preview, delete, and the web voice changer that stores a changed
 /// copy beside a recording. An editor opens it with a callback that gets (clip, path, name) on Add.
 /// </summary>
-public partial class ChooseAudioCanvasScript : Behaviour
+public partial class ChooseAudioCanvasScript : Behaviour, IFixedUpdate
 {
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
     public const string TranVoiceExtensionName = "_voxmorf";
@@ -553,7 +553,7 @@ public partial class ChooseAudioCanvasScript : Behaviour
 
     private volatile bool _recordingsShown;
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         _recordingsShown = IsOpen && RecordingAudioPlane is { ActiveSelf: true };
         if (!_recordingsShown) return;

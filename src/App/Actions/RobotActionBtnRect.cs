@@ -73,6 +73,4 @@ public class RobotActionBtnRect : Behaviour
         card.SetActive(false);
         return card;
     }
-
-    internal static void ResetStatics() => LastClick = null;
 }

@@ -19,7 +19,7 @@ namespace Companion.Actions;
 /// phrase per command on the robot, each waiting for the robot's report that it finished. Leaving
 /// takes the robot out of its editor mode and saves a non-empty program as a ".vid" file.
 /// </summary>
-public partial class VioceCanvasMainScripts : Behaviour
+public partial class VioceCanvasMainScripts : Behaviour, IFixedUpdate
 {
     public const string StartProgramming = "开始编程";
     public const string StartRunning = "开始执行";
@@ -450,7 +450,7 @@ public partial class VioceCanvasMainScripts : Behaviour
     /// <summary>Whether the previous fixed step saw two fingers: a frame's "began" can fall between fixed steps.</summary>
     private bool _pinching;
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         bool two = IsOpen && Input.TouchCount == 2;
         if (two) PinchStep();

@@ -41,8 +41,6 @@ public partial class BlockManager : Behaviour
 
     private bool _workspaceStarted;
 
-    public static void ResetStatics() => Instance = null;
-
     protected override void Awake()
     {
         Instance = this;

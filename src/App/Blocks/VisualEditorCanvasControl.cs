@@ -19,7 +19,7 @@ namespace Companion.Blocks;
 /// editor-mode handshake and pinch zoom. The runner is in VisualEditorCanvasControl.Runner.cs, the
 /// built-in action palette in VisualEditorCanvasControl.Stars.cs, the layout in the Layout files.
 /// </summary>
-public partial class VisualEditorCanvasControl : Behaviour
+public partial class VisualEditorCanvasControl : Behaviour, IFixedUpdate
 {
     public const double InEditorResendSeconds = 2.0;
     public const float MinWorkSpaceScale = 0.2f;
@@ -596,7 +596,7 @@ public partial class VisualEditorCanvasControl : Behaviour
 
     // ----- pinch zoom -----
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         if (mCanvas is not { Enabled: true } || isInEditorBegin || IsRunning) return;
         if (Input.TouchCount != 2)

@@ -6,11 +6,11 @@ using Companion.Platform.Ui;
 namespace Halvex.Lumo;
 
 /// <summary>Keeps a plane upright when the phone turns between its two landscape orientations.</summary>
-public class RecordShowPlaneAutoUp : Behaviour
+public class RecordShowPlaneAutoUp : Behaviour, IFixedUpdate
 {
     public ScreenOrientation LastOrientation = ScreenOrientation.AutoRotation;
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         var now = Screen.Orientation;
         if (now == LastOrientation) return;

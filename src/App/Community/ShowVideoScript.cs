@@ -15,7 +15,7 @@ namespace Companion.Community;
 /// the position and length, a full-screen toggle, and the record of the video shown and its uploader.
 /// It opens an address directly, or a video record, whose details it fetches first and then opens paused.
 /// </summary>
-public class ShowVideoScript : Behaviour
+public class ShowVideoScript : Behaviour, IUpdate
 {
     public const string ZeroTime = "00:00";
 
@@ -255,7 +255,7 @@ public class ShowVideoScript : Behaviour
         waitClosePlaneCoroutine = null;
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (mMediaPlayer is not { HasMediaInfo: true } player || player.LengthMs <= 0) return;
         if (player.IsPlaying && SeekSlider is not null)

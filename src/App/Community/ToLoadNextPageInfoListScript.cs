@@ -13,7 +13,7 @@ namespace Companion.Community;
 /// the reference area's coordinates); it re-arms when it drops out of view again. Once its list has
 /// ended or failed it stops and says so in its place (<see cref="ShowEnd"/>), so no wait goes on for ever.
 /// </summary>
-public class ToLoadNextPageInfoListScript : Behaviour
+public class ToLoadNextPageInfoListScript : Behaviour, IUpdate
 {
     public const float Size = 48;
     public const float EndTextWidth = 1200;
@@ -32,7 +32,7 @@ public class ToLoadNextPageInfoListScript : Behaviour
     /// <summary>The list has ended or failed: the ring stands still and hidden, <see cref="EndText"/> says why.</summary>
     public bool IsEnded { get; private set; }
 
-    protected override void Update()
+    public void Update()
     {
         if (!IsEnded) Node.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -2 * MathF.PI * (float)Time.DeltaTime);
         if (NormalRect is null) return;

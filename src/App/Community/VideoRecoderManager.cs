@@ -15,7 +15,7 @@ namespace Companion.Community;
 /// at each end of frame), and hands the file's path and the last frame back; a take whose file could
 /// not be finished (a failed or hung encoder) hands back "" and no frame.
 /// </summary>
-public class VideoRecoderManager : Behaviour
+public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
 {
     public const float MaxRecordingTime = 30f;
     public const string CameraPermission = "android.permission.CAMERA";
@@ -179,7 +179,7 @@ public class VideoRecoderManager : Behaviour
         });
     }
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         if (CameraDevice is not { IsRunning: true }) return;
         IsReversal = Screen.Orientation != CameraInitOrientation;
@@ -277,7 +277,7 @@ public class VideoRecoderManager : Behaviour
     }
 
     /// <summary>A finish that never comes fails: its writer is aborted (its programs stopped) and the take counts as lost.</summary>
-    protected override void Update()
+    public void Update()
     {
         for (int i = _finishing.Count - 1; i >= 0; i--)
         {

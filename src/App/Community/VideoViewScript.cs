@@ -10,7 +10,7 @@ namespace Halvex.Lumo;
 /// A lean wrapper of the platform video player that turns the player's state into events: play,
 /// pause, stop, a tap on the picture, the end of the video, and every frame's progress.
 /// </summary>
-public class VideoViewScript : Behaviour, IPointerClickHandler
+public class VideoViewScript : Behaviour, IPointerClickHandler, IUpdate
 {
     public VideoPlayer? mMediaPlayer;
     public Button? playBtn;
@@ -98,7 +98,7 @@ public class VideoViewScript : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData) => PlayPlaneClick?.Invoke();
 
-    protected override void Update()
+    public void Update()
     {
         if (mMediaPlayer is not { HasMediaInfo: true } player || player.LengthMs <= 0) return;
         CurrentTimeMs = (float)player.PositionMs;

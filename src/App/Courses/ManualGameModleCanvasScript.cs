@@ -19,7 +19,7 @@ namespace Companion.Courses;
 /// then the accepted poses played back and the run scored. This file holds the run; the scoring and
 /// uploads are in the Results part, the nodes in the Layout part.
 /// </summary>
-public partial class ManualGameModleCanvasScript : Behaviour
+public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
 {
     public const int JointCount = 24;
     public const int SpareBatch = 16;
@@ -187,7 +187,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
         ShowClock();
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (IsOpen) ShowClock();
     }

@@ -1,21 +1,39 @@
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
+using Companion.Platform.Loop;
 using Companion.Platform.Media;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Platform.Web;
 
 namespace Companion.Foundation;
 
 /// <summary>
-/// What the app runs with, put in place at once before it starts: the phone's stand-ins (its gallery,
-/// camera, microphone, video writer, and its ways to open an address and to share a text), the data
-/// folder, the settings, the font texts are measured with, a tap on the mixed sound and the Bluetooth
-/// LE central. The host and the tests' harness each say theirs as data and <see cref="Install"/> it;
-/// whatever one leaves unset stays as <see cref="DeviceServices.ResetToDefaults"/> and the platform's
-/// own defaults have it, so a new stand-in is added here once. Used from the main thread.
+/// What the app runs with, put in place at once before it starts: its loop on a clock with the loop's
+/// systems (the UI's input first, then the host's), the scenes it can load, the log's sink, the phone's
+/// stand-ins (its gallery, camera, microphone, video writer, and its ways to open an address and to
+/// share a text), the data folder, the settings and the service key they give, the font texts are
+/// measured with, a tap on the mixed sound and the Bluetooth LE central. The host and the tests' harness
+/// each say theirs as data and <see cref="Install"/> it, which starts from every default as a new process
+/// does; whatever one leaves unset stays as the platform's defaults have it. Disposing what
+/// <see cref="Install"/> returns puts every piece of process-wide state back to its default, so a new
+/// stand-in is added here once, with its undoing. Used from the main thread.
 /// </summary>
 public sealed class AppComposition
 {
+    /// <summary>The loop's clock; null runs on the real one.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Registers the scenes the app can load (the app's own: <c>AppScenes.RegisterAll</c>); null registers none.</summary>
+    public Action<SceneManager>? Scenes { get; init; }
+
+    /// <summary>The host's systems of the loop, each run in the phases it implements, in this order after the UI's input.</summary>
+    public IReadOnlyList<object> Systems { get; init; } = [];
+
+    /// <summary>Where the log's lines go; null keeps standard error.</summary>
+    public Action<string>? LogSink { get; init; }
+
     /// <summary>The data folder; null keeps the platform's default (<see cref="PersistentData.DefaultPath"/>).</summary>
     public string? DataFolder { get; init; }
 
@@ -47,10 +65,20 @@ public sealed class AppComposition
     /// <summary>The Bluetooth LE central; null keeps the one chosen (none: no robot link).</summary>
     public IBleCentral? Central { get; init; }
 
-    public void Install()
+    /// <summary>
+    /// Puts it all in place, over the defaults, and makes the loop, not yet current: the thread that runs
+    /// it makes it current (<see cref="AppLoop.MakeCurrent"/>) before its first frame.
+    /// </summary>
+    public InstalledApp Install()
     {
+        // What an earlier app left that was not disposed (a test's second app beside its first) goes, as it
+        // would with its process; the log's switch stays as the host set it for its own first lines.
+        PutBackDefaults();
+        if (LogSink is not null) Log.Sink = LogSink;
         if (DataFolder is not null) PersistentData.Path = DataFolder;
         if (Settings is not null) AppSettings.Current = Settings;
+        // Every web request and socket the platform opens asks the current settings for its address's key.
+        ServiceKeyHeader.KeyFor = address => AppSettings.Current.ServiceKeyFor(address);
         if (TextFont is not null) TextMeasure.Use(TextFont);
         if (Gallery is not null) DeviceServices.Gallery = Gallery;
         if (Camera is not null) DeviceServices.Camera = Camera;
@@ -61,5 +89,101 @@ public sealed class AppComposition
         if (SoundTap is not null) AudioOutput.AddFilter(SoundTap);
         if (MixesSound) AudioOutput.StartThread();
         if (Central is not null) BleCentral.Current = Central;
+
+        var loop = new AppLoop(Clock ?? new RealClock());
+        loop.AddSystem(new UiSystem(loop));
+        foreach (var system in Systems) loop.AddSystem(system);
+        Scenes?.Invoke(loop.Scenes);
+        return new InstalledApp(loop, TextFont is not null);
+    }
+
+    /// <summary>
+    /// Every piece of process-wide state but the log back to its default: the app's own, the phone's
+    /// stand-ins (the camera stopped), the sound's tap and thread, the videos, the central, the data
+    /// folder and the service key. The font measure stays (it is costly to load and the same each time),
+    /// and so does the screen's shape, which is the display's (a test sets and resets its own).
+    /// </summary>
+    internal static void PutBackDefaults()
+    {
+        foreach (var reset in StateResets) reset();
+        DeviceServices.ResetToDefaults();
+        BleCentral.Reset();
+        PersistentData.Path = "";
+        ServiceKeyHeader.KeyFor = null;
+    }
+
+    /// <summary>
+    /// Puts back what the app's own classes keep for the process, as a new process starts with it:
+    /// sign-in state, settings, language tables, caches, the link's buffers and events. The scenes'
+    /// objects that screens publish (their Instance) go with the loop's scenes.
+    /// </summary>
+    internal static readonly Action[] StateResets =
+    [
+        // Foundation
+        AppConfigInfo.ResetStatics,
+        AppSettings.ResetStatics,
+        RememberedAccounts.ResetStatics,
+        I18nTextDatas.ResetStatics,
+        InternationalizationControl.ResetStatics,
+        LoopTextRL.ResetStatics,
+        SafeAreaManager.ResetStatics,
+        // Net
+        Net.HalvexClientNetBase.ResetStatics,
+        Net.RSATools.ResetStatics,
+        // Robot
+        Robot.App2BTCommandControl.ResetStatics,
+        Robot.BLEProtocol.ResetStatics,
+        Robot.MainScript.ResetStatics,
+        Robot.RegularMoves.ResetStatics,
+        Robot.RobotModelView.ResetStatics,
+        // Actions
+        Actions.ActionCanvasScript.ResetStatics,
+        Actions.ActionFileNames.ResetStatics,
+        Actions.ChooseAudioCanvasScript.ResetStatics,
+        Actions.ManualCanvasMainScripts.ResetStatics,
+        Actions.StoreDownload.ResetStatics,
+        Actions.WebSocket.ResetStatics,
+        // Blocks
+        Blocks.BlockUIBase.ResetStatics,
+        Blocks.VisualEditorCanvasControl.ResetStatics,
+        // Courses
+        Courses.LessonLookup.ResetStatics,
+        // Community
+        Community.Color32Tool.ResetStatics,
+        Community.UpLoadVideoCanvasScript.ResetStatics,
+        Community.VideoRecoderManager.ResetStatics,
+        // Account
+        Account.TutorialVideoRectScript.ResetStatics,
+        Account.UserUseRecordScript.ResetStatics,
+    ];
+}
+
+/// <summary>
+/// The app as <see cref="AppComposition.Install"/> put it in place: its loop, and the undoing of it all.
+/// Disposing it, once the loop has stopped running, shuts the loop down and puts every default back
+/// (<see cref="AppComposition.PutBackDefaults"/>), the font measure too when the composition chose it,
+/// and the log last (on, to standard error).
+/// </summary>
+public sealed class InstalledApp : IDisposable
+{
+    private readonly bool _choseFont;
+    private bool _disposed;
+
+    internal InstalledApp(AppLoop loop, bool choseFont)
+    {
+        Loop = loop;
+        _choseFont = choseFont;
+    }
+
+    public AppLoop Loop { get; }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Loop.Shutdown();
+        AppComposition.PutBackDefaults();
+        if (_choseFont) TextMeasure.Reset();
+        Log.Reset();
     }
 }

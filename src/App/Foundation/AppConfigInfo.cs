@@ -268,8 +268,8 @@ public static class AppConfigInfo
         OnLine = false;
         UserInfo = new UserOnLineInfo();
         appIsOpening = false;
+        // The log's own switch is the log's: its reset turns it back on.
         useLog = false;
-        Log.Enabled = true;
         isDebug = false;
         nowServices = ServicesType.Chinese;
         OffActionNames = new List<string>();

@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
-using Companion.Platform.Web;
 
 namespace Companion.Foundation;
 
@@ -64,9 +63,6 @@ public sealed class AppSettings
     public string TextFontFile = "";
 
     private static readonly FieldInfo[] Fields = typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance);
-
-    // Every web request and socket the platform opens asks the current settings for its address's key.
-    static AppSettings() => ServiceKeyHeader.KeyFor = address => Current.ServiceKeyFor(address);
 
     /// <summary>
     /// The <see cref="ServiceKey"/> for an address at one of the web API's base addresses or the

@@ -69,6 +69,4 @@ public class BtnLongLight : Behaviour, IPointerClickHandler
         mImage ??= GetComponent<Image>();
         if (mImage is not null) mColor = mImage.Color;
     }
-
-    internal static void ResetStatics() => currentBtn = null;
 }

@@ -7,7 +7,7 @@ using Companion.Platform.Ui;
 namespace Companion.Foundation;
 
 /// <summary>A frame-rate read-out for testing on devices: frames per second, refreshed about once a second.</summary>
-public class FPSTest : Behaviour
+public class FPSTest : Behaviour, IUpdate
 {
     public Text? FPSText;
 
@@ -27,7 +27,7 @@ public class FPSTest : Behaviour
         DeviceServices.KeepScreenAwake = true;
     }
 
-    protected override void Update()
+    public void Update()
     {
         fps++;
         subTime = Time.Now - StartFpsTime;

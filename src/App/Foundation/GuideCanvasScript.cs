@@ -127,6 +127,4 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
         Log.Warning($"Guide: the picture of page {page} cannot be read.");
         return null;
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -122,6 +122,4 @@ public class LogoControlScript : Behaviour
         mVideoPlayer.ScaleMode = VideoScaleMode.ScaleAndCrop;
         mVideoPlayer.TargetImage = mDisplay;
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

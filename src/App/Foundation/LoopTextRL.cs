@@ -12,7 +12,7 @@ namespace Companion.Foundation;
 /// <see cref="speed"/> units to the left every <see cref="waitTime"/> seconds and starts again from its
 /// first position once its right edge has passed the frame's left edge by <see cref="rang"/>.
 /// </summary>
-public class LoopTextRL : Behaviour
+public class LoopTextRL : Behaviour, IUpdate
 {
     /// <summary>Seconds between steps.</summary>
     public static float waitTime = 0.4f;
@@ -47,7 +47,7 @@ public class LoopTextRL : Behaviour
 
     protected override void Start() => scroll = StartRoutine(Scroll());
 
-    protected override void Update() => isVisible = OnScreen();
+    public void Update() => isVisible = OnScreen();
 
     /// <summary>Sets the text, sizes it to its preferred width and decides whether it scrolls.</summary>
     public void SetText(string text)

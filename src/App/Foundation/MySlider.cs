@@ -9,7 +9,7 @@ namespace Companion.Foundation;
 /// degrees clockwise from straight up; <see cref="minAngle"/> stands for <see cref="maxValue"/> and
 /// <see cref="maxAngle"/> for <see cref="minValue"/>. The value is reported when the finger lifts.
 /// </summary>
-public class MySlider : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class MySlider : Behaviour, IPointerDownHandler, IPointerUpHandler, IUpdate
 {
     /// <summary>The slider that woke last.</summary>
     public static MySlider? instance;
@@ -66,7 +66,7 @@ public class MySlider : Behaviour, IPointerDownHandler, IPointerUpHandler
         ValueChanged?.Invoke(value);
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (!isDown || Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0).Position;
@@ -99,6 +99,4 @@ public class MySlider : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (instance == this) instance = null;
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -34,6 +34,4 @@ public class OneLanguageRect : Behaviour
     {
         if (currentChoose == this) currentChoose = null;
     }
-
-    internal static void ResetStatics() => currentChoose = null;
 }

@@ -12,7 +12,7 @@ namespace Companion.Foundation;
 /// applied last and re-fits every registered panel when any of them changed. One per scene; the
 /// panel list starts empty in each scene, the last applied safe area lives for the process.
 /// </summary>
-public class SafeAreaManager : Behaviour
+public class SafeAreaManager : Behaviour, IFixedUpdate
 {
     /// <summary>The registered panels of the current scene.</summary>
     public static List<SafeAreaPlaneScript> SafeAreaRects = new();
@@ -27,7 +27,7 @@ public class SafeAreaManager : Behaviour
 
     protected override void Awake() => SafeAreaRects.Clear();
 
-    protected override void FixedUpdate() => Refresh();
+    public void FixedUpdate() => Refresh();
 
     /// <summary>Fits every panel when the safe area, the screen size or the orientation changed.</summary>
     public void Refresh()

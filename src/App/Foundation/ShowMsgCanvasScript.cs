@@ -12,7 +12,7 @@ namespace Companion.Foundation;
 /// confirm windows, the low-battery warning and, in the Chinese region, the update dialog.
 /// Each scene holds one; the one of the current scene serves every caller through <see cref="Instance"/>.
 /// </summary>
-public class ShowMsgCanvasScript : Behaviour
+public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
 {
     public const float ToastSeconds = 2.2f;
     public const float ToastMaxWidth = 900;
@@ -100,14 +100,14 @@ public class ShowMsgCanvasScript : Behaviour
         }
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (_waits.Count > 0) EndFinishedRequests();
         if (waitingRing is not null && WaitingPlane is { ActiveSelf: true })
             waitingRing.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 2 * (float)Time.DeltaTime);
     }
 
-    protected override void LateUpdate()
+    public void LateUpdate()
     {
         if (_waits.Count > 0) EndFinishedRequests();
         // The toast follows the screen under it while it shows: a window opening under it, a list scrolled.
@@ -446,6 +446,4 @@ public class ShowMsgCanvasScript : Behaviour
     /// <summary>A 480 x 96 button in the panel's bottom row (offset from the bottom centre) with its caption.</summary>
     private static KitButton PanelButton(string name, Node panel, string captionName, bool primary, Vector2 bottomOffset) =>
         UiKit.Button(name, panel, captionName, primary, new Vector2(0.5f, 0), bottomOffset, new Vector2(480, 96));
-
-    internal static void ResetStatics() => Instance = null;
 }

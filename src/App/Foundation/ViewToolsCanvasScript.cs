@@ -111,6 +111,4 @@ public class ViewToolsCanvasScript : Behaviour
         RecordActionVideoPlanePre = RecordActionVideoPlaneScript.BuildTemplate(templates);
         UserPolicyPlanePre = Companion.Account.UserPolicyPlaneScript.BuildTemplate(templates);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

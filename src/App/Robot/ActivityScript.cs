@@ -11,7 +11,7 @@ namespace Companion.Robot;
 /// whose zone holds the strip's position, with one indicator toggle per page. Nothing in the app
 /// opens it yet; <see cref="Open"/> shows it and <see cref="Close"/> (its close button) hides it.
 /// </summary>
-public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler, IUpdate
 {
     public const int SortingOrder = 150;
     public const float MOVE_SPEED = 1.0f;
@@ -96,7 +96,7 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler
         mMoveSpeed = 0;
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (!mNeedMove || m_Scrollbar is null) return;
         float value = m_Scrollbar.Value;

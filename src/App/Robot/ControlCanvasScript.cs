@@ -19,7 +19,7 @@ namespace Companion.Robot;
 /// transform button switches it between robot and vehicle, a slider sets its volume, a gauge shows
 /// its battery; the camera panel films the robot and hands the video to the upload form.
 /// </summary>
-public partial class ControlCanvasScript : Behaviour
+public partial class ControlCanvasScript : Behaviour, IFixedUpdate
 {
     public enum JoypadDirection { None = 0, Forward = 1, Backward = 5 }
 
@@ -175,7 +175,7 @@ public partial class ControlCanvasScript : Behaviour
 
     // ----- joystick and special moves -----
 
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         if (!RobotReady || inTransform || !IsOpen)
         {

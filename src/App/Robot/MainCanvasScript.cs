@@ -22,7 +22,7 @@ namespace Companion.Robot;
 /// robot is connected and no other screen is open it polls the robot's status; it sends volume
 /// changes after a short pause; its buttons open every other screen behind their gates.
 /// </summary>
-public class MainCanvasScript : Behaviour
+public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
 {
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
@@ -300,7 +300,7 @@ public class MainCanvasScript : Behaviour
     private static bool Open(Canvas? canvas) => canvas is { Enabled: true, IsDestroyed: false };
 
     /// <summary>The busy test: idle marks the home page's usage time; each change between busy and idle restarts the polling's wait.</summary>
-    protected override void FixedUpdate()
+    public void FixedUpdate()
     {
         if (!AnyOtherScreenOpen())
         {
@@ -343,7 +343,7 @@ public class MainCanvasScript : Behaviour
 
     // ----- taps on the robot -----
 
-    protected override void Update()
+    public void Update()
     {
         KeyShortcuts();
         if (isBusy) return;

@@ -38,8 +38,6 @@ public sealed class MoveModle : Behaviour
 
     protected override void Awake() => Instance = this;
 
-    internal static void ResetStatics() => Instance = null;
-
     protected override void Start()
     {
         allPice.Clear();

@@ -13,7 +13,7 @@ namespace Companion.Robot;
 /// shell material follow the robot link; "Clicks" (1 a single tap, 2 a double tap) plays a short
 /// reaction, after which the set-up puts "Clicks" back to 0.
 /// </summary>
-public class RobotAnimationScript : Behaviour
+public class RobotAnimationScript : Behaviour, IUpdate, ILateUpdate
 {
     public const string IsConnectedParameter = "IsConnected";
     public const string ClicksParameter = "Clicks";
@@ -82,14 +82,14 @@ public class RobotAnimationScript : Behaviour
 
     public void ExitAnimator() => RobotAnimator?.SetInteger(ClicksParameter, 0);
 
-    protected override void Update()
+    public void Update()
     {
         if (RobotAnimator is null || _reaction is not null) return;
         int clicks = RobotAnimator.GetInteger(ClicksParameter);
         if (clicks != 0) _reaction = StartRoutine(React(clicks));
     }
 
-    protected override void LateUpdate()
+    public void LateUpdate()
     {
         if (ModelCamera is not null) ModelCamera.Render(RobotTexture);
     }

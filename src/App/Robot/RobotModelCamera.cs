@@ -9,13 +9,13 @@ namespace Companion.Robot;
 /// snapshot taken at the end of the frame shows the pose set during it. The camera skips the
 /// raster when nothing moved.
 /// </summary>
-public sealed class RobotModelCamera : Behaviour
+public sealed class RobotModelCamera : Behaviour, ILateUpdate
 {
     public Camera3D? Camera;
 
     protected override void Awake() => Camera ??= GetComponent<Camera3D>();
 
-    protected override void LateUpdate()
+    public void LateUpdate()
     {
         if (Camera is not null) Camera.Render(RobotModelView.RobotTexture);
     }

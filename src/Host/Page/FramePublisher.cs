@@ -1,3 +1,4 @@
+using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Page;
@@ -42,9 +43,10 @@ public sealed class PushedFrame
 /// latest it has not sent (a slow connection skips frames rather than queueing them). The messages'
 /// buffers are kept for reuse: a screen that changes every frame (a take's progress) is tens of
 /// kilobytes of text each time, which as garbage would fill the large object heap. The pictures of
-/// the filmed textures the screen shows go with them (<see cref="Pictures"/>).
+/// the filmed textures the screen shows go with them (<see cref="Pictures"/>). One of the app loop's
+/// systems: it offers the screen at each frame's end while a page watches.
 /// </summary>
-public sealed class FramePublisher
+public sealed class FramePublisher : IFrameEnd
 {
     /// <summary>Message buffers kept for reuse: the latest frame's, one being sent to each of a few pages, one being made.</summary>
     private const int PoolBuffers = 4;
@@ -72,6 +74,14 @@ public sealed class FramePublisher
     public long Published
     {
         get { lock (_gate) return _latest?.Sequence ?? 0; }
+    }
+
+    /// <summary>The end of a frame of the loop, on its thread: the screen offered, only while a page watches.</summary>
+    public void FrameEnded()
+    {
+        if (!Wanted) return;
+        var loop = AppLoop.Current;
+        OfferScreen(loop.FrameCount, loop.Time);
     }
 
     /// <summary>

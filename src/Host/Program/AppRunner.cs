@@ -1,39 +1,35 @@
+using System.Diagnostics;
 using Companion.Foundation;
-using Companion.Host.Page;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
-using Companion.Platform.Ui;
-using Companion.Scenes;
 
 namespace Companion.Host.Program;
 
 /// <summary>
-/// The app's main thread: creates the loop on its own thread, runs frames on the real clock at the
-/// loop's frame rate, and at the end of every frame hands the UI snapshot to the page (only while a
-/// page watches). Other threads reach the app only through <see cref="Post"/>.
+/// The app's main thread: runs the loop the app's composition made (its scenes registered, its systems
+/// added, the page's snapshot among them) on a thread of its own, frames paced by a stopwatch at the
+/// loop's frame rate. Other threads reach the app only through <see cref="Post"/>.
 /// </summary>
 public sealed class AppRunner
 {
-    private readonly Action<SceneManager> _registerScenes;
+    private readonly AppLoop _appLoop;
     private readonly string _startScene;
     private readonly bool _debug;
     private readonly bool _log;
-    private readonly FramePublisher _frames;
     private readonly ManualResetEventSlim _started = new();
     private readonly CancellationTokenSource _stop = new();
     private Thread? _thread;
     private volatile AppLoop? _loop;
     private Exception? _startError;
 
-    /// <param name="registerScenes">Registers the scenes the app can load (the app's own: <see cref="AppScenes.RegisterAll"/>).</param>
-    public AppRunner(Action<SceneManager> registerScenes, string startScene, bool debug, bool log, FramePublisher frames)
+    /// <param name="loop">The loop the app's composition made; this runner's thread makes it current and runs it.</param>
+    public AppRunner(AppLoop loop, string startScene, bool debug, bool log)
     {
-        _registerScenes = registerScenes;
+        _appLoop = loop;
         _startScene = startScene;
         _debug = debug;
         _log = log;
-        _frames = frames;
     }
 
     /// <summary>Raised on the loop thread when the app asked to quit.</summary>
@@ -66,14 +62,12 @@ public sealed class AppRunner
 
     private void Run()
     {
-        AppLoop loop;
+        var loop = _appLoop;
         try
         {
-            loop = new AppLoop(new RealClock()).MakeCurrent();
+            loop.MakeCurrent();
             loop.Scenes.SceneLoaded += OnSceneLoaded;
-            loop.FrameEnded += OnFrameEnded;
             DeviceServices.Quitting += OnQuitting;
-            _registerScenes(loop.Scenes);
             loop.Scenes.Load(_startScene);
             _loop = loop;
         }
@@ -86,17 +80,21 @@ public sealed class AppRunner
         Log.Info($"Host: app running in {_startScene}.");
         _started.Set();
 
-        var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, loop.TargetFrameRate));
         var wait = _stop.Token.WaitHandle;
+        // Each frame is due one frame's time after the last was due, so a late wake-up does not slow the
+        // rate; a frame that ran over by more than a frame starts the count again rather than racing to catch up.
+        long due = Stopwatch.GetTimestamp();
         while (!_stop.IsCancellationRequested)
         {
-            var began = DateTime.UtcNow;
             try { loop.Tick(); }
             catch (Exception e) { Log.Exception(e); }
-            var left = frame - (DateTime.UtcNow - began);
+            long frame = Stopwatch.Frequency / loop.TargetFrameRate;
+            due += frame;
+            long now = Stopwatch.GetTimestamp();
+            if (now - due > frame) due = now;
             // The loop thread is the app's main thread: it sleeps here rather than awaiting,
             // since its own continuations only run when it ticks.
-            if (left > TimeSpan.Zero) wait.WaitOne(left);
+            if (due > now) wait.WaitOne(Stopwatch.GetElapsedTime(now, due));
         }
 
         try
@@ -110,13 +108,6 @@ public sealed class AppRunner
         DeviceServices.Quitting -= OnQuitting;
         loop.Shutdown();
         Log.Info("Host: app stopped.");
-    }
-
-    private void OnFrameEnded()
-    {
-        if (!_frames.Wanted) return;
-        var loop = AppLoop.Current;
-        _frames.OfferScreen(loop.FrameCount, loop.Time);
     }
 
     /// <summary>

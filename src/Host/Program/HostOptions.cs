@@ -4,8 +4,8 @@ using Companion.Scenes;
 
 namespace Companion.Host.Program;
 
-/// <summary>The host's command line.</summary>
-public sealed class HostOptions
+/// <summary>The host's command line, as <see cref="Parse"/> read it; a value once made is not changed.</summary>
+public sealed record HostOptions
 {
     /// <summary>The page's port unless another is asked for.</summary>
     public const int DefaultPort = 5170;
@@ -14,39 +14,39 @@ public sealed class HostOptions
     public const string Simulated = "sim";
 
     /// <summary>The region whose login scene the app starts in; null leaves it to the settings file.</summary>
-    public ServicesType? Region;
+    public ServicesType? Region { get; init; }
 
     /// <summary>The app's data folder; null means the platform's default.</summary>
-    public string? DataFolder;
+    public string? DataFolder { get; init; }
 
     /// <summary>The gallery's folder (one subfolder per album); null means the platform's default.</summary>
-    public string? GalleryFolder;
+    public string? GalleryFolder { get; init; }
 
-    public bool Debug;
-    public bool Log;
+    public bool Debug { get; init; }
+    public bool Log { get; init; }
 
     /// <summary>The value of <see cref="Robot"/> that means a real robot through the machine's BlueZ.</summary>
     public const string BlueZ = "bluez";
 
     /// <summary>The robot: "sim", or "bluez" for a real one over the machine's Bluetooth.</summary>
-    public string Robot = Simulated;
+    public string Robot { get; init; } = Simulated;
 
     /// <summary>The web service: "sim", or the base address of a real one (ending in "/").</summary>
-    public string Web = Simulated;
+    public string Web { get; init; } = Simulated;
 
     /// <summary>The page's port on 127.0.0.1; 0 takes a free one.</summary>
-    public int Port = DefaultPort;
+    public int Port { get; init; } = DefaultPort;
 
     /// <summary>A JSON file of app settings (server addresses, keys, the start region).</summary>
-    public string? SettingsFile;
+    public string? SettingsFile { get; init; }
 
     /// <summary>Single settings given on the command line, applied after the file.</summary>
-    public List<KeyValuePair<string, string>> Settings = new();
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
-    public bool Help;
+    public bool Help { get; init; }
 
     /// <summary>The most time one sample video may take to make on a first start; null is the default.</summary>
-    public TimeSpan? ClipTimeLimit;
+    public TimeSpan? ClipTimeLimit { get; init; }
 
     public bool WebSimulated => Web == Simulated;
 
@@ -84,54 +84,59 @@ public sealed class HostOptions
                 {
                     case "--region":
                         var region = Next().ToLowerInvariant();
-                        o.Region = region switch
+                        o = o with
                         {
-                            "english" or "en" => ServicesType.English,
-                            "chinese" or "zh" or "cn" => ServicesType.Chinese,
-                            _ => throw new ArgumentException($"unknown region '{region}' (english or chinese)"),
+                            Region = region switch
+                            {
+                                "english" or "en" => ServicesType.English,
+                                "chinese" or "zh" or "cn" => ServicesType.Chinese,
+                                _ => throw new ArgumentException($"unknown region '{region}' (english or chinese)"),
+                            },
                         };
                         break;
                     case "--data":
-                        o.DataFolder = NotEmpty(option, Next());
+                        o = o with { DataFolder = NotEmpty(option, Next()) };
                         break;
                     case "--gallery":
-                        o.GalleryFolder = NotEmpty(option, Next());
+                        o = o with { GalleryFolder = NotEmpty(option, Next()) };
                         break;
                     case "--debug":
-                        o.Debug = true;
+                        o = o with { Debug = true };
                         break;
                     case "--log":
-                        o.Log = true;
+                        o = o with { Log = true };
                         break;
                     case "--robot":
-                        o.Robot = Next().ToLowerInvariant();
-                        if (o.Robot is not (Simulated or BlueZ)) throw new ArgumentException($"unknown robot '{o.Robot}' (sim or bluez)");
+                        var robot = Next().ToLowerInvariant();
+                        if (robot is not (Simulated or BlueZ)) throw new ArgumentException($"unknown robot '{robot}' (sim or bluez)");
+                        o = o with { Robot = robot };
                         break;
                     case "--web":
-                        o.Web = ParseWeb(Next());
+                        o = o with { Web = ParseWeb(Next()) };
                         break;
                     case "--port":
                         var port = Next();
-                        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out o.Port) || o.Port > 65535)
+                        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 65535)
                             throw new ArgumentException($"--port needs a number from 0 to 65535, got '{port}'");
+                        o = o with { Port = number };
                         break;
                     case "--settings":
-                        o.SettingsFile = NotEmpty(option, Next());
+                        o = o with { SettingsFile = NotEmpty(option, Next()) };
                         break;
                     case "--set":
                         var pair = Next();
                         int eq = pair.IndexOf('=');
                         if (eq <= 0) throw new ArgumentException($"--set needs NAME=VALUE, got '{pair}'");
-                        o.Settings.Add(new(pair[..eq], pair[(eq + 1)..]));
+                        o = o with { Settings = [.. o.Settings, new(pair[..eq], pair[(eq + 1)..])] };
                         break;
                     case "--clip-limit":
                         var seconds = Next();
                         if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double limit) || !(limit > 0) || limit > 3600)
                             throw new ArgumentException($"--clip-limit needs a number of seconds above 0 and up to 3600, got '{seconds}'");
-                        o.ClipTimeLimit = TimeSpan.FromSeconds(limit);
+                        o = o with { ClipTimeLimit = TimeSpan.FromSeconds(limit) };
                         break;
                     case "--help" or "-h":
-                        o.Help = true;
+                        o = o with { Help = true };
                         break;
                     default:
                         throw new ArgumentException($"unknown option '{option}'");

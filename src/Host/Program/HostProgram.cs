@@ -38,6 +38,8 @@ public static class HostProgram
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // The log's switch holds from the first line, the settings' own included; the app's composition
+        // leaves it, and its undoing turns it back on.
         Log.Enabled = options.Log;
         var settings = LoadSettings(options, out error);
         if (settings is null)
@@ -51,8 +53,13 @@ public static class HostProgram
         var gallery = new FolderGallery(options.GalleryFolder);
         var device = new PageDevice(Console.WriteLine);
         var sound = new PageSound();
-        new AppComposition
+        var frames = new FramePublisher();
+        // Undone when the host ends, after the app's thread has stopped and the page server with it.
+        using var app = new AppComposition
         {
+            Scenes = AppScenes.RegisterAll,
+            // The page's snapshot at the end of each frame.
+            Systems = [frames],
             DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
             Settings = settings,
             TextFont = settings.TextFontFile,
@@ -120,8 +127,7 @@ public static class HostProgram
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
 
-            var frames = new FramePublisher();
-            var runner = new AppRunner(AppScenes.RegisterAll, HostOptions.LoginScene(region), options.Debug, options.Log, frames);
+            var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
             runner.QuitRequested += () => stop.Cancel();
             // Hands on the robot for the page only where the robot is the simulated one.
             var robotPanel = robot is null ? null : new RobotPanel(robot, runner.Post);

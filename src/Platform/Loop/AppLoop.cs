@@ -4,9 +4,9 @@ namespace Companion.Platform.Loop;
 
 /// <summary>
 /// The frame loop, the one owner of time. A frame: drain the main-thread queue, advance
-/// background scene loads, run the fixed steps the elapsed time covers, start and update
-/// behaviours, resume routines, late updates, end-of-frame routines, then destroy what was
-/// queued for destruction.
+/// background scene loads, run the fixed steps the elapsed time covers, the loop's systems' early
+/// updates (the UI's input), start and update behaviours, resume routines, late updates,
+/// end-of-frame routines, destroy what was queued for destruction, then the systems' frame ends.
 /// </summary>
 public sealed class AppLoop
 {
@@ -19,9 +19,10 @@ public sealed class AppLoop
     private readonly IClock _clock;
     private readonly MainThreadContext _context;
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _fixedUpdaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
+    // Each phase's behaviours with the phase's interface, so a frame calls them without a cast.
+    private readonly List<(Behaviour Owner, IUpdate Step)> _updaters = new();
+    private readonly List<(Behaviour Owner, IFixedUpdate Step)> _fixedUpdaters = new();
+    private readonly List<(Behaviour Owner, ILateUpdate Step)> _lateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private readonly List<Node> _destroyNodes = new();
     private readonly List<Component> _destroyComponents = new();
@@ -112,15 +113,45 @@ public sealed class AppLoop
 
     private Action[] _earlyUpdate = [];
     private Action[] _frameEnded = [];
+    // The loop's systems in the order they were added, whole and per phase; arrays replaced on change,
+    // so other threads (input posted from a socket) read them without a lock.
+    private object[] _systems = [];
+    private IEarlyUpdate[] _earlySystems = [];
+    private IFrameEnd[] _endSystems = [];
 
-    /// <summary>Runs each frame before the behaviours' updates; the UI's input processing hooks in here.</summary>
+    /// <summary>
+    /// Adds one of the loop's own systems (the UI's input, the host's snapshot), which runs each frame in
+    /// the phases whose interfaces (<see cref="IEarlyUpdate"/>, <see cref="IFrameEnd"/>) it implements,
+    /// after the systems added before it and before that phase's event handlers. Whoever makes the loop
+    /// adds them, once each, before it runs; no system attaches itself.
+    /// </summary>
+    public T AddSystem<T>(T system) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (Array.IndexOf(_systems, system) >= 0) throw new InvalidOperationException($"{system.GetType().Name} is one of this loop's systems already.");
+        _systems = [.. _systems, system];
+        if (system is IEarlyUpdate early) _earlySystems = [.. _earlySystems, early];
+        if (system is IFrameEnd end) _endSystems = [.. _endSystems, end];
+        return system;
+    }
+
+    /// <summary>The first of the loop's systems of a type; null when it was given none. Any thread.</summary>
+    public T? GetSystem<T>() where T : class
+    {
+        var systems = Volatile.Read(ref _systems);
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i] is T system) return system;
+        return null;
+    }
+
+    /// <summary>Runs each frame before the behaviours' updates, after the systems' early updates; a device that pumps while it runs (a camera) hooks in here.</summary>
     public event Action EarlyUpdate
     {
         add => _earlyUpdate = [.. _earlyUpdate, value];
         remove => _earlyUpdate = Without(_earlyUpdate, value);
     }
 
-    /// <summary>Runs each frame after end-of-frame routines; the host takes its UI snapshot here.</summary>
+    /// <summary>Runs each frame after end-of-frame routines and the systems' frame ends; a watcher that comes and goes (the robot panel) hooks in here.</summary>
     public event Action FrameEnded
     {
         add => _frameEnded = [.. _frameEnded, value];
@@ -145,10 +176,9 @@ public sealed class AppLoop
         if (b.Registered) return;
         b.Registered = true;
         _behaviours.Add(b);
-        var type = b.GetType();
-        if (Behaviour.Overrides(type, "Update")) _updaters.Add(b);
-        if (Behaviour.Overrides(type, "FixedUpdate")) _fixedUpdaters.Add(b);
-        if (Behaviour.Overrides(type, "LateUpdate")) _lateUpdaters.Add(b);
+        if (b is IUpdate update) _updaters.Add((b, update));
+        if (b is IFixedUpdate fixedUpdate) _fixedUpdaters.Add((b, fixedUpdate));
+        if (b is ILateUpdate lateUpdate) _lateUpdaters.Add((b, lateUpdate));
         _pendingStart.Add(b);
     }
 
@@ -182,27 +212,45 @@ public sealed class AppLoop
             RunStarts();
             for (int i = 0; i < _fixedUpdaters.Count; i++)
             {
-                var b = _fixedUpdaters[i];
-                if (b.Started && b.IsActiveAndEnabled) b.RunFixedUpdate();
+                var (b, step) = _fixedUpdaters[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                try { step.FixedUpdate(); }
+                catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.FixedUpdate"); }
             }
             Routines.RunFixedPhase();
         }
 
         RunStarts();
+        var earlySystems = _earlySystems;
+        for (int i = 0; i < earlySystems.Length; i++)
+        {
+            try { earlySystems[i].EarlyUpdate(); }
+            catch (Exception e) { Guard.Report(e, $"{earlySystems[i].GetType().FullName}.EarlyUpdate"); }
+        }
         RaiseEach(_earlyUpdate);
         for (int i = 0; i < _updaters.Count; i++)
         {
-            var b = _updaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
+            var (b, step) = _updaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { step.Update(); }
+            catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.Update"); }
         }
         Routines.RunUpdatePhase();
         for (int i = 0; i < _lateUpdaters.Count; i++)
         {
-            var b = _lateUpdaters[i];
-            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+            var (b, step) = _lateUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { step.LateUpdate(); }
+            catch (Exception e) { Guard.Report(e, $"{b.GetType().FullName}.LateUpdate"); }
         }
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
+        var endSystems = _endSystems;
+        for (int i = 0; i < endSystems.Length; i++)
+        {
+            try { endSystems[i].FrameEnded(); }
+            catch (Exception e) { Guard.Report(e, $"{endSystems[i].GetType().FullName}.FrameEnded"); }
+        }
         RaiseEach(_frameEnded);
     }
 
@@ -270,13 +318,15 @@ public sealed class AppLoop
                 _behaviours.RemoveAll(IsGone);
                 _gone = 0;
             }
-            _updaters.RemoveAll(IsGone);
-            _fixedUpdaters.RemoveAll(IsGone);
-            _lateUpdaters.RemoveAll(IsGone);
+            SweepGone(_updaters);
+            SweepGone(_fixedUpdaters);
+            SweepGone(_lateUpdaters);
         }
     }
 
     private static readonly Predicate<Behaviour> IsGone = b => b.IsDestroyed;
+
+    private static void SweepGone<T>(List<(Behaviour Owner, T Step)> phase) => phase.RemoveAll(static p => p.Owner.IsDestroyed);
 
     /// <summary>Tells every live behaviour that the app gained or lost focus.</summary>
     public void SetFocus(bool focused)

@@ -57,7 +57,8 @@ public static class Log
         lock (Gate) Sink($"{level} {line}");
     }
 
-    internal static void Reset()
+    /// <summary>Back to its start: on, to standard error, no failure remembered.</summary>
+    public static void Reset()
     {
         Guard.Reset();
         Enabled = true;

@@ -8,7 +8,7 @@ namespace Companion.Platform.Media;
 /// until the clip's length has passed (for ever when looping) or <see cref="Stop"/>. There is no sound
 /// device behind it here; what a host plays is up to the host.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, IUpdate
 {
     private float _volume = 1f;
 
@@ -47,7 +47,7 @@ public sealed class AudioSource : Behaviour
         AudioOutput.SourceStopped(this);
     }
 
-    protected internal override void Update()
+    public void Update()
     {
         if (!IsPlaying) return;
         if (Clip is null) { Stop(); return; }

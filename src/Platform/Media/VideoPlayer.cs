@@ -24,7 +24,7 @@ public enum VideoScaleMode
 /// that wait for the end never wait for ever. The open media is offered as a <see cref="VideoSource"/>,
 /// so that whatever shows the <see cref="TargetImage"/> can draw the pictures at the player's time.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, IUpdate
 {
     // While playing, the position is _anchorPosition at loop time _anchorAt, moving at the speed.
     private double _anchorAt;
@@ -325,7 +325,7 @@ public sealed class VideoPlayer : Behaviour
         IsFinished = false;
     }
 
-    protected internal override void Update()
+    public void Update()
     {
         if (_endPending)
         {

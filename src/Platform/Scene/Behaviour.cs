@@ -1,13 +1,12 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 using Companion.Platform.Loop;
 
 namespace Companion.Platform.Scene;
 
 /// <summary>
-/// A component with a lifecycle: Awake on creation, Start before its first update, then
-/// Update, FixedUpdate and LateUpdate each frame while enabled and active.
+/// A component with a lifecycle: Awake on creation, Start before its first update, then, while
+/// enabled and active, each frame phase it implements (<see cref="IUpdate"/>, <see cref="IFixedUpdate"/>,
+/// <see cref="ILateUpdate"/>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -39,9 +38,6 @@ public abstract class Behaviour : Component
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
@@ -147,33 +143,5 @@ public abstract class Behaviour : Component
         catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.OnDestroy"); }
     }
 
-    internal void RunUpdate()
-    {
-        try { Update(); }
-        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.Update"); }
-    }
-
-    internal void RunFixedUpdate()
-    {
-        try { FixedUpdate(); }
-        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.FixedUpdate"); }
-    }
-
-    internal void RunLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception e) { Guard.Report(e, $"{GetType().FullName}.LateUpdate"); }
-    }
-
     internal void Safe(Action step) => Guard.Run(step);
-
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
-
-    /// <summary>Whether a type overrides a lifecycle method, so the loop only calls those that do.</summary>
-    internal static bool Overrides(Type type, string method) =>
-        OverrideCache.GetOrAdd((type, method), key =>
-        {
-            var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            return m is not null && m.DeclaringType != typeof(Behaviour);
-        });
 }

@@ -9,7 +9,7 @@ public enum AspectMode { None, FitInParent, EnvelopeParent }
 /// Sizes its element to a width / height ratio within its parent, centred: fitting inside it, or
 /// enveloping it (covering it, the overflow cut by whatever masks the parent).
 /// </summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class AspectRatioFitter : Behaviour, ILateUpdate
 {
     private float _aspectRatio = 1;
 
@@ -29,7 +29,7 @@ public sealed class AspectRatioFitter : Behaviour
 
     protected internal override void OnEnable() => Fit();
 
-    protected internal override void LateUpdate() => Fit();
+    public void LateUpdate() => Fit();
 
     /// <summary>Lays the element out now.</summary>
     public void Fit()

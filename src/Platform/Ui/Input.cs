@@ -8,14 +8,14 @@ namespace Companion.Platform.Ui;
 /// thread; it is handled at the start of the next frame (before the behaviours' updates), through the
 /// UI's hit testing and events. Positions are screen pixels from the bottom-left (y up); a host that
 /// counts from the top-left passes (x, Screen.Height - y). Reading state reflects the current frame.
-/// Each loop has its own input state, so a new loop starts with none.
+/// Each loop has its own input state (its <see cref="UiSystem"/>), so a new loop starts with none.
 /// </summary>
 public static class Input
 {
     private static UiSystem? Posting(string what)
     {
         var system = UiSystem.Current;
-        if (system is null) Log.Warning($"{what} dropped: no loop is running.");
+        if (system is null) Log.Warning($"{what} dropped: no loop with a UI system is running.");
         return system;
     }
 
@@ -63,7 +63,7 @@ public static class Input
 
     /// <summary>The touches of this frame in the order they went down.</summary>
     public static Touch GetTouch(int index) =>
-        UiSystem.Current is { } s ? s.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index), "No touches: no loop is running.");
+        UiSystem.Current is { } s ? s.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index), "No touches: no loop with a UI system is running.");
 
     /// <summary>The position of the latest pointer event.</summary>
     public static Vector2 MousePosition => UiSystem.Current?.MousePosition ?? Vector2.Zero;

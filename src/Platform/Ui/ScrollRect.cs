@@ -10,7 +10,7 @@ namespace Companion.Platform.Ui;
 /// clips the content's drawing and hits. Normalized positions: x 0 = left edge shown, 1 = right edge;
 /// y 0 = bottom shown, 1 = top. Linked scroll bars follow the content and move it when dragged.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, ILateUpdate
 {
     private Node? _content;
     private Node? _viewport;
@@ -239,7 +239,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     /// <summary>Keeps linked bars in step when the content changes size; nothing to do without bars.</summary>
-    protected internal override void LateUpdate()
+    public void LateUpdate()
     {
         if (_hBar is null && _vBar is null) return;
         UpdateScrollbars();

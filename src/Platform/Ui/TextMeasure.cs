@@ -41,6 +41,12 @@ public static class TextMeasure
         return measurer;
     }
 
+    /// <summary>Back to no measure chosen: the next use finds the installed font again.</summary>
+    public static void Reset()
+    {
+        lock (Gate) _current = null;
+    }
+
     /// <summary>The installed font's file: its Debian path, else what fontconfig knows by the family name.</summary>
     public static string FindFont()
     {

@@ -1,45 +1,27 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// The UI's input processing for one loop. It attaches itself to a loop the first time anything
-/// asks for it (an element waking, input posted or read, a query), so every new loop gets a fresh one.
-/// Pointer and key input is queued from any thread and handled in the loop's early-update step, before
-/// the behaviours' updates; a frame without input only ages the touches. A frame handles at most
-/// <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one pointer merging into the
-/// latest), and a pointer's state lives only from its first event to its up or cancel, so a flood of
-/// input can neither stall a frame nor grow the app. Typing with no field focused is dropped with one
-/// log line per burst.
+/// The UI's input processing for one loop, one of the loop's systems: whoever makes the loop adds it
+/// (<c>loop.AddSystem(new UiSystem(loop))</c>), so every new loop has a fresh one and a loop without
+/// it takes no input. Pointer and key input is queued from any thread and handled in the loop's
+/// early-update step, before the behaviours' updates; a frame without input only ages the touches. A
+/// frame handles at most <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one
+/// pointer merging into the latest), and a pointer's state lives only from its first event to its up or
+/// cancel, so a flood of input can neither stall a frame nor grow the app. Typing with no field focused
+/// is dropped with one log line per burst.
 /// </summary>
-internal sealed class UiSystem
+public sealed class UiSystem : IEarlyUpdate
 {
-    private static readonly ConditionalWeakTable<AppLoop, UiSystem> Systems = new();
-    private static readonly object Gate = new();
-    // The last system asked for, so the per-frame readers skip the table; weak, so a shut-down loop is not kept alive.
-    private static WeakReference<UiSystem>? _last;
+    /// <summary>The current loop's UI system; null without a loop or when the loop has none.</summary>
+    internal static UiSystem? Current => AppLoop.CurrentOrNull?.GetSystem<UiSystem>();
 
-    internal static UiSystem? Current => AppLoop.CurrentOrNull is { } loop ? For(loop) : null;
-
-    internal static UiSystem For(AppLoop loop)
-    {
-        if (_last is { } weak && weak.TryGetTarget(out var last) && last.Loop == loop) return last;
-        lock (Gate)
-        {
-            if (!Systems.TryGetValue(loop, out var system))
-            {
-                system = new UiSystem(loop);
-                Systems.Add(loop, system);
-                loop.EarlyUpdate += system.OnEarlyUpdate;
-            }
-            _last = new WeakReference<UiSystem>(system);
-            return system;
-        }
-    }
+    internal static UiSystem For(AppLoop loop) =>
+        loop.GetSystem<UiSystem>() ?? throw new InvalidOperationException("This loop has no UI system: whoever makes the loop adds one.");
 
     /// <summary>How long after a click another press on the same element counts as a double tap.</summary>
     internal const double MultiClickSeconds = 0.3;
@@ -73,7 +55,7 @@ internal sealed class UiSystem
     internal float DragThreshold = DefaultDragThreshold;
     internal InputField? Focused;
 
-    private UiSystem(AppLoop loop) => Loop = loop;
+    public UiSystem(AppLoop loop) => Loop = loop;
 
     private enum InputEventKind { Pointer, Text, Key, Paste }
 
@@ -156,7 +138,8 @@ internal sealed class UiSystem
         DragThreshold = DefaultDragThreshold;
     }
 
-    private void OnEarlyUpdate()
+    /// <summary>Handles the input of this frame.</summary>
+    public void EarlyUpdate()
     {
         BeginFrame();
         if (_queue.IsEmpty && _pending.Count == 0) return;

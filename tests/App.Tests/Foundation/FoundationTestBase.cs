@@ -1,5 +1,4 @@
 using Companion.App.Tests.Harness;
-using Companion.Platform.Data;
 using Companion.Platform.Device;
 
 namespace Companion.App.Tests.Foundation;
@@ -28,8 +27,7 @@ public abstract class FoundationTestBase : IDisposable
     /// <summary>What a new process of the app would start with: statics reset, the data folder kept.</summary>
     protected void Restart()
     {
-        StaticReset.ResetAll();
-        PersistentData.Path = H.DataFolder;
+        H.Restart();
         DeviceServices.AppVersion = AppVersion;
     }
 

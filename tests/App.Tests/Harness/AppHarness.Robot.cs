@@ -1,5 +1,4 @@
 using Companion.Foundation;
-using Companion.Platform.Bluetooth;
 using Companion.Robot;
 using Companion.Scenes;
 using Companion.Simulators.Robot;
@@ -17,8 +16,6 @@ public sealed partial class AppHarness
 
     /// <summary>The test's robot: what it received, how it answers.</summary>
     public SimulatedRobot Robot { get; private set; } = null!;
-
-    partial void TearDownRobot() => BleCentral.Reset();
 
     /// <summary>
     /// What a user does first once the main scene has started, before the steps that reach a screen

@@ -38,23 +38,22 @@ public sealed partial class AppHarness : IDisposable
     /// <summary>Log lines of this test, for assertions and for failure messages.</summary>
     public List<string> LogLines { get; } = new();
 
+    private InstalledApp _app;
     private bool _disposed;
 
     /// <summary>Prepares the app without loading a scene: set things up, then call <see cref="Boot"/>.</summary>
     public AppHarness()
     {
-        StaticReset.ResetAll();
+        StaticReset.ResetScreens();
         DataFolder = Path.Combine(Path.GetTempPath(), "companion-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Gallery = new FolderGallery(DataFolder + "-gallery");
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         Central = new SimulatedBleCentral();
         Robot = Central.Add(new SimulatedRobot());
-        InstallPhone();
+        _app = Install();
+        Loop = _app.Loop.MakeCurrent();
         AnswersOnTheirWay.Add(() => Gallery.Looking);
-        Log.Enabled = true;
-        Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
-        Loop = NewLoop();
         SetUpCloud();
         // The action store's reads and writes off the loop are local work: the clock waits for them too.
         AnswersOnTheirWay.Add(() => _storeHold is null && Companion.Actions.StoreWork.Pending > 0);
@@ -93,9 +92,13 @@ public sealed partial class AppHarness : IDisposable
         return h;
     }
 
-    // A test's phone: the rest as the defaults have it, no sound mixed, the font found on first use.
-    private void InstallPhone() => new AppComposition
+    // A test's app and phone: the manual clock, the log caught, the rest as the defaults have it, no
+    // sound mixed, the font found on first use.
+    private InstalledApp Install() => new AppComposition
     {
+        Clock = Clock,
+        Scenes = AppScenes.RegisterAll,
+        LogSink = line => { lock (LogLines) LogLines.Add(line); },
         DataFolder = DataFolder,
         Gallery = Gallery,
         Camera = Camera,
@@ -104,14 +107,6 @@ public sealed partial class AppHarness : IDisposable
         Central = Central,
     }.Install();
 
-    private AppLoop NewLoop()
-    {
-        var loop = new AppLoop(Clock).MakeCurrent();
-        Input.Reset();
-        AppScenes.RegisterAll(loop.Scenes);
-        return loop;
-    }
-
     /// <summary>
     /// The app stopped and started again in a scene, as a new process on the same phone: its scenes
     /// and every process-wide value gone, the data folder, the gallery, the robot and the web service
@@ -119,12 +114,18 @@ public sealed partial class AppHarness : IDisposable
     /// </summary>
     public AppHarness StartAgain(string scene)
     {
-        Loop.Shutdown();
-        StaticReset.ResetAll();
-        InstallPhone();
-        Loop = NewLoop();
-        PointAppAt(Cloud);
+        Restart();
         return Boot(scene);
+    }
+
+    /// <summary>The app stopped and started again as a new process on the same phone, as <see cref="StartAgain"/> has it, with no scene loaded.</summary>
+    public void Restart()
+    {
+        _app.Dispose();
+        StaticReset.ResetScreens();
+        _app = Install();
+        Loop = _app.Loop.MakeCurrent();
+        PointAppAt(Cloud);
     }
 
     public AppHarness Boot(string scene)
@@ -251,11 +252,10 @@ public sealed partial class AppHarness : IDisposable
         if (_disposed) return;
         _disposed = true;
         _storeHold?.Set();
-        TearDownRobot();
         TearDownCloud();
-        Loop.Shutdown();
-        StaticReset.ResetAll();
-        Log.Reset();
+        // The app's undoing, as the host's at its end: the loop shut down and every default back.
+        _app.Dispose();
+        StaticReset.ResetScreens();
         foreach (var folder in new[] { DataFolder, Gallery.Folder, Camera.PhotoFolder })
         {
             try
@@ -269,7 +269,6 @@ public sealed partial class AppHarness : IDisposable
 
     // Hooks for the robot and web-service parts of the harness.
     partial void SetUpCloud();
-    partial void TearDownRobot();
     partial void TearDownCloud();
     partial void CountParkedRequests(ref int parked);
 }

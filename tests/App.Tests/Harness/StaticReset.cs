@@ -4,9 +4,10 @@ using Companion.Platform.Scene;
 namespace Companion.App.Tests.Harness;
 
 /// <summary>
-/// Puts the app's process-wide state back between tests: every ResetStatics method of the app and
-/// simulators, every static field that holds a scene object (screens publish themselves as Instance),
-/// and the platform's device stand-ins.
+/// Forgets the scene objects the app's classes keep in static fields (a screen publishes itself as
+/// Instance; a list remembers its last tapped row), which would otherwise outlive their scenes into
+/// the next test. Everything else the app and the platform keep for the process is put back by the
+/// app's composition when the harness disposes what it installed, as the host's is.
 /// </summary>
 internal static class StaticReset
 {
@@ -16,35 +17,29 @@ internal static class StaticReset
         typeof(Companion.Simulators.SimulatorsAssembly).Assembly,
     };
 
-    private static List<MethodInfo>? _resets;
     private static List<FieldInfo>? _sceneFields;
 
-    public static void ResetAll()
+    public static void ResetScreens()
     {
-        Discover();
-        foreach (var field in _sceneFields!) field.SetValue(null, null);
-        foreach (var reset in _resets!) reset.Invoke(null, null);
-        Companion.Platform.Device.DeviceServices.ResetToDefaults();
+        _sceneFields ??= SceneFields();
+        foreach (var field in _sceneFields) field.SetValue(null, null);
     }
 
-    private static void Discover()
+    private static List<FieldInfo> SceneFields()
     {
-        if (_resets is not null) return;
-        _resets = new();
-        _sceneFields = new();
+        var fields = new List<FieldInfo>();
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in Assemblies)
         foreach (var type in assembly.GetTypes())
         {
             if (type.IsGenericTypeDefinition) continue;
-            var reset = type.GetMethod("ResetStatics", flags, Type.EmptyTypes);
-            if (reset is not null) _resets.Add(reset);
             foreach (var field in type.GetFields(flags))
             {
                 if (field.IsLiteral || field.IsInitOnly) continue;
                 if (typeof(Component).IsAssignableFrom(field.FieldType) || typeof(Node).IsAssignableFrom(field.FieldType))
-                    _sceneFields.Add(field);
+                    fields.Add(field);
             }
         }
+        return fields;
     }
 }

@@ -9,18 +9,15 @@ public sealed class NetUrlsTests : IDisposable
 {
     private const string Ch = "http://ch.example:81/", En = "https://en.example/", ChTest = "http://ch-test:9/", EnTest = "http://en-test:10/";
 
+    private readonly InstalledApp _app = new AppComposition().Install();
+
     public NetUrlsTests()
     {
-        Harness.StaticReset.ResetAll();
         var s = AppSettings.Current;
         (s.ChineseBaseUrl, s.EnglishBaseUrl, s.ChineseTestBaseUrl, s.EnglishTestBaseUrl) = (Ch, En, ChTest, EnTest);
     }
 
-    public void Dispose()
-    {
-        Harness.StaticReset.ResetAll();
-        DeviceServices.ResetToDefaults();
-    }
+    public void Dispose() => _app.Dispose();
 
     private static readonly string[] BaseProperties = { "urlBaseStrInCH", "urlBaseStrInEN", "UrlBaseStrFromServices" };
 

@@ -10,18 +10,15 @@ namespace Companion.App.Tests.Net;
 
 public sealed class TransmissionInfoTests : IDisposable
 {
+    private readonly InstalledApp _app = new AppComposition().Install();
+
     public TransmissionInfoTests()
     {
-        Harness.StaticReset.ResetAll();
         AppConfigInfo.UserInfo.user_id = "U";
         AppConfigInfo.UserInfo.app_token = "T";
     }
 
-    public void Dispose()
-    {
-        Harness.StaticReset.ResetAll();
-        DeviceServices.ResetToDefaults();
-    }
+    public void Dispose() => _app.Dispose();
 
     // Each row: the builder and its body, compact. "ACC" stands for the region's account key:
     // "phone" in the Chinese region, "email" in the English one.

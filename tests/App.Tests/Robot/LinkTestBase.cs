@@ -1,4 +1,5 @@
 using Companion.App.Tests.Harness;
+using Companion.Foundation;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Loop;
 using Companion.Robot;
@@ -15,17 +16,19 @@ public abstract class LinkTestBase : IDisposable
     protected readonly SimulatedRobot Robot;
     protected readonly List<string> Events = new();
     protected readonly List<string> LogLines = new();
-    private readonly Action<string> _oldSink;
+    private readonly InstalledApp _app;
 
     protected LinkTestBase()
     {
-        StaticReset.ResetAll();
-        Loop = new AppLoop(Clock).MakeCurrent();
-        _oldSink = Log.Sink;
-        Log.Enabled = true;
-        Log.Sink = line => { lock (LogLines) LogLines.Add(line); };
+        StaticReset.ResetScreens();
         Robot = Central.Add(new SimulatedRobot());
-        BleCentral.Current = WrapCentral(Central);
+        _app = new AppComposition
+        {
+            Clock = Clock,
+            LogSink = line => { lock (LogLines) LogLines.Add(line); },
+            Central = WrapCentral(Central),
+        }.Install();
+        Loop = _app.Loop.MakeCurrent();
     }
 
     /// <summary>What the hub gets as its central; a test may put a recorder in between.</summary>
@@ -95,11 +98,8 @@ public abstract class LinkTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Loop.Shutdown();
-        Log.Sink = _oldSink;
-        Log.Enabled = true;
-        BleCentral.Reset();
-        StaticReset.ResetAll();
+        _app.Dispose();
+        StaticReset.ResetScreens();
         GC.SuppressFinalize(this);
     }
 }

@@ -61,11 +61,11 @@ public class HarnessTests
     }
 
     /// <summary>The touches of every frame, as the app's behaviours read them.</summary>
-    private sealed class TouchLog : Behaviour
+    private sealed class TouchLog : Behaviour, IUpdate
     {
         public readonly List<Touch[]> Frames = new();
 
-        protected internal override void Update() =>
+        public void Update() =>
             Frames.Add(Enumerable.Range(0, Input.TouchCount).Select(Input.GetTouch).ToArray());
     }
 

@@ -1,18 +1,19 @@
 using System.Collections.Concurrent;
+using Companion.Foundation;
 using Companion.Host.Devices;
-using Companion.Platform.Device;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Tests.Harness;
 
 /// <summary>
-/// What a test of a device the page lends stands on: fresh stand-ins, a loop on a manual clock made
-/// current, the log caught, and the pages' device for pages standing in for the browser.
+/// What a test of a device the page lends stands on: the app composed as the host's is, with its
+/// defaults for stand-ins, its loop on a manual clock made current and the log caught, and undone
+/// as the host's is; and the pages' device for pages standing in for the browser.
 /// </summary>
 internal sealed class LoopRig : IDisposable
 {
     private readonly ConcurrentQueue<string> _log = new();
-    private readonly Action<string> _sink = Log.Sink;
+    private readonly InstalledApp _app;
 
     public ManualClock Clock { get; } = new();
     public AppLoop Loop { get; }
@@ -20,10 +21,8 @@ internal sealed class LoopRig : IDisposable
 
     public LoopRig()
     {
-        DeviceServices.ResetToDefaults();
-        Loop = new AppLoop(Clock).MakeCurrent();
-        Log.Enabled = true;
-        Log.Sink = _log.Enqueue;
+        _app = new AppComposition { Clock = Clock, LogSink = _log.Enqueue }.Install();
+        Loop = _app.Loop.MakeCurrent();
     }
 
     /// <summary>One frame, <paramref name="seconds"/> of the clock after the last.</summary>
@@ -39,10 +38,5 @@ internal sealed class LoopRig : IDisposable
     /// <summary>How many log lines hold <paramref name="part"/>.</summary>
     public int LogLines(string part) => _log.Count(l => l.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Loop.Shutdown();
-        Log.Sink = _sink;
-        DeviceServices.ResetToDefaults();
-    }
+    public void Dispose() => _app.Dispose();
 }

@@ -1,22 +1,28 @@
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Host.Devices;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Robot;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 
 namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// The host's loop thread and page server in this process, running one scene the test builds:
-/// the page's drawing and input against elements whose look and behaviour the test knows.
+/// the page's drawing and input against elements whose look and behaviour the test knows. The app is
+/// composed and undone as the host's is.
 /// </summary>
 public sealed class PageHost : IAsyncDisposable
 {
     public const string SceneName = "Test/Gallery";
 
-    private PageHost(AppRunner runner, PageServer server, FramePublisher frames)
+    private readonly InstalledApp _app;
+
+    private PageHost(InstalledApp app, AppRunner runner, PageServer server, FramePublisher frames)
     {
+        _app = app;
         Runner = runner;
         Server = server;
         Frames = frames;
@@ -29,13 +35,20 @@ public sealed class PageHost : IAsyncDisposable
     public FramePublisher Frames { get; }
 
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
+    /// <param name="camera">The app's camera; the generated one without it.</param>
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null)
     {
         var frames = new FramePublisher();
-        var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
+        var app = new AppComposition
+        {
+            Scenes = scenes => scenes.Register(SceneName, build),
+            Systems = [frames],
+            Camera = camera,
+        }.Install();
+        var runner = new AppRunner(app.Loop, SceneName, debug: false, log: false);
         runner.Start();
         var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
-        return new PageHost(runner, server, frames);
+        return new PageHost(app, runner, server, frames);
     }
 
     /// <summary>A rectangle of the test's scene, its box in screen pixels from the top-left.</summary>
@@ -66,5 +79,6 @@ public sealed class PageHost : IAsyncDisposable
     {
         Runner.Stop();
         await Server.DisposeAsync();
+        _app.Dispose();
     }
 }

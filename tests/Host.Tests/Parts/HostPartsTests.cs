@@ -120,7 +120,9 @@ public sealed class HostPartsTests
     [Fact]
     public void A_page_pointer_lands_at_the_same_spot_with_the_origin_at_the_bottom()
     {
-        var loop = new AppLoop(new ManualClock()).MakeCurrent();
+        var loop = new AppLoop(new ManualClock());
+        loop.AddSystem(new UiSystem(loop));
+        loop.MakeCurrent();
         try
         {
             Screen.SetResolution(1920, 1080);
@@ -136,14 +138,14 @@ public sealed class HostPartsTests
         }
     }
 
-    private sealed class FocusProbe : Behaviour
+    private sealed class FocusProbe : Behaviour, IUpdate
     {
         public readonly List<string> Seen = new();
         public int Thread;
 
         protected internal override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus" : "lost focus");
 
-        protected internal override void Update()
+        public void Update()
         {
             Thread = Environment.CurrentManagedThreadId;
             if (Seen.Count > 0 && Seen[^1] == "lost focus") Seen.Add("frame");
@@ -154,7 +156,8 @@ public sealed class HostPartsTests
     public void Stopping_the_app_takes_its_focus_and_runs_one_more_frame_on_its_own_thread()
     {
         FocusProbe? probe = null;
-        var runner = new AppRunner(scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()), "Probe", false, false, new FramePublisher());
+        using var app = new AppComposition { Scenes = scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()) }.Install();
+        var runner = new AppRunner(app.Loop, "Probe", false, false);
         runner.Start();
         Thread.Sleep(100);
         runner.Stop();

@@ -95,8 +95,7 @@ public sealed class CameraPreviewTests : IDisposable
     public async Task The_preview_is_drawn_from_the_camera_clipped_covered_turned_and_hidden_as_the_apps_raw_image()
     {
         var device = new PageDevice(_ => { });
-        DeviceServices.Camera = new PageCamera(device, new GeneratedCamera());
-        await using var host = await PageHost.StartAsync(Build, device);
+        await using var host = await PageHost.StartAsync(Build, device, camera: new PageCamera(device, new GeneratedCamera()));
         var page = await _browser.NewPageAsync();
         await page.SetViewportSizeAsync(1280, 720);
         await page.GotoAsync(host.Server.PageAddress);

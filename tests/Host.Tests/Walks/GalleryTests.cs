@@ -73,11 +73,11 @@ public sealed class GalleryTests
     }
 
     /// <summary>Counts the frames in which the A key went down, as a keyboard shortcut would read it.</summary>
-    private sealed class KeyProbe : Behaviour
+    private sealed class KeyProbe : Behaviour, IUpdate
     {
         public int Presses;
 
-        protected internal override void Update()
+        public void Update()
         {
             if (Input.GetKeyDown(Key.A)) Presses++;
         }

@@ -17,16 +17,16 @@ public class FrameGuardTests : IDisposable
         Log.Reset();
     }
 
-    private sealed class Counter : Behaviour
+    private sealed class Counter : Behaviour, IUpdate, ILateUpdate
     {
         public int Updates, Lates;
-        protected internal override void Update() => Updates++;
-        protected internal override void LateUpdate() => Lates++;
+        public void Update() => Updates++;
+        public void LateUpdate() => Lates++;
     }
 
-    private sealed class Broken : Behaviour
+    private sealed class Broken : Behaviour, IUpdate
     {
-        protected internal override void Update() => throw new InvalidOperationException("update broke");
+        public void Update() => throw new InvalidOperationException("update broke");
     }
 
     [Fact]
@@ -80,10 +80,10 @@ public class FrameGuardTests : IDisposable
         Assert.Equal(2, _lines.Count(l => l.Contains("failure ")));
     }
 
-    private sealed class Counting : Behaviour
+    private sealed class Counting : Behaviour, IUpdate
     {
         public int Frames;
-        protected internal override void Update() => throw new ArgumentOutOfRangeException("index", Frames++, "out of the list");
+        public void Update() => throw new ArgumentOutOfRangeException("index", Frames++, "out of the list");
     }
 
     // A failure that names a value which changes every frame (an index, a time) is still the same fault.

@@ -9,11 +9,11 @@ public class RoutineTests : IDisposable
     private readonly EngineFixture _e = new();
     public void Dispose() => _e.Dispose();
 
-    private sealed class Host : Behaviour
+    private sealed class Host : Behaviour, IUpdate, ILateUpdate
     {
         public readonly List<string> Calls = new();
-        protected internal override void Update() => Calls.Add("update");
-        protected internal override void LateUpdate() => Calls.Add("late");
+        public void Update() => Calls.Add("update");
+        public void LateUpdate() => Calls.Add("late");
     }
 
     private Host NewHost() => new Node("Host").AddComponent<Host>();
@@ -134,11 +134,11 @@ public class RoutineTests : IDisposable
         Assert.InRange(steps, 49, 51);
     }
 
-    private sealed class FixedCounter : Behaviour
+    private sealed class FixedCounter : Behaviour, IFixedUpdate
     {
         private readonly Action _onStep;
         public FixedCounter(Action onStep) => _onStep = onStep;
-        protected internal override void FixedUpdate() => _onStep();
+        public void FixedUpdate() => _onStep();
     }
 
     [Fact]

@@ -11,13 +11,13 @@ public class LifecycleTests : IDisposable
     public LifecycleTests() => Calls.Clear();
     public void Dispose() => _e.Dispose();
 
-    private sealed class Probe : Behaviour
+    private sealed class Probe : Behaviour, IUpdate
     {
         public string Tag = "";
         protected internal override void Awake() => Calls.Add($"{Tag}.Awake");
         protected internal override void OnEnable() => Calls.Add($"{Tag}.OnEnable");
         protected internal override void Start() => Calls.Add($"{Tag}.Start");
-        protected internal override void Update() => Calls.Add($"{Tag}.Update");
+        public void Update() => Calls.Add($"{Tag}.Update");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
         protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
         protected internal override void OnApplicationFocus(bool focused) => Calls.Add($"{Tag}.Focus{focused}");

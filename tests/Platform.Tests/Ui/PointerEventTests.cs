@@ -232,7 +232,9 @@ public class PointerEventTests : IDisposable
         _ui.Frame();
         Assert.Equal(1, Input.TouchCount);
 
-        var next = new AppLoop(new ManualClock()).MakeCurrent();
+        var next = new AppLoop(new ManualClock());
+        next.AddSystem(new UiSystem(next));
+        next.MakeCurrent();
         try
         {
             Assert.Equal(0f, Input.GetAxis("Horizontal"));
