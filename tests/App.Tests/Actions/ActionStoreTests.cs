@@ -30,7 +30,7 @@ public class ActionStoreTests
         Assert.Equal(ActionCanvasScript.manualPath + written, path);
         Assert.True(File.Exists(path));
         Assert.Equal(Path.GetFileNameWithoutExtension(written), Shown(Store.manualActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.GetTextStr("SaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("SavedAs", Path.GetFileNameWithoutExtension(written)), Toast);
     }
 
     [Fact]
