@@ -464,7 +464,7 @@ public partial class ActionCanvasScript : Behaviour
         UiKit.Stretch(face);
         face.AddComponent<Image>().Color = Palette.Surface;
         Buttons.Add(face.AddComponent<Button>());
-        UiKit.Label(name + "Mark", face, 48, TextAnchor.MiddleCenter, Palette.Primary).Value = "+";
+        UiKit.IconMark(name + "Mark", face, Icons.Plus, 64).Color = Palette.Primary;
         cell.SetActive(false);
         return cell;
     }
