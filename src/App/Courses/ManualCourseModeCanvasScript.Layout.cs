@@ -30,7 +30,7 @@ public partial class ManualCourseModeCanvasScript
         mCanvas = canvas;
         Texts.Add(title);
 
-        PosingBench.ModelView(root, "RobotModelImage");
+        var model = PosingBench.ModelView(root, "RobotModelImage").Node;
 
         // The robot buttons: Start and read side by side, play in the read button's place once a series is done.
         RTCRuningBtnPlane = UiKit.Holder("RTCRuningBtnPlane", root);
@@ -44,6 +44,7 @@ public partial class ManualCourseModeCanvasScript
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
         DoneAndPlayBtnObj.SetActive(false);
+        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, 88));
         BtnTipAnimPlane = UiKit.Box("BtnTipAnimPlane", root, Palette.Accent, new Vector2(0, 1), Vector2.Zero, new Vector2(48, 24));
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
