@@ -45,7 +45,8 @@ public partial class ManualCourseModeCanvasScript
         DoneAndPlayBtnObj = PlayButton.Node;
         DoneAndPlayBtnObj.SetActive(false);
         Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, 88));
-        BtnTipAnimPlane = UiKit.Box("BtnTipAnimPlane", root, Palette.Accent, new Vector2(0, 1), Vector2.Zero, new Vector2(48, 24));
+        // The hint that points down at the button to press next, as the challenge's does.
+        BtnTipAnimPlane = UiKit.IconBox("BtnTipAnimPlane", root, Icons.ChevronDown, new Vector2(0, 1), Vector2.Zero, new Vector2(32, 32), Palette.Accent);
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
 

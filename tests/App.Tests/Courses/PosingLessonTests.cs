@@ -120,6 +120,9 @@ public class PosingPracticeTests
             h.Frame();
             Assert.Equal(Say("JointsFreeText"), Joints());
             Assert.Equal(Say("LessonHintBend"), Hint());
+            // The pointer over the read button is a drawn arrow, not a plain box.
+            Assert.True(UiQuery.IsShown(screen.BtnTipAnimPlane!));
+            Assert.Equal("chevron-down", screen.BtnTipAnimPlane!.GetComponent<Image>()!.Sprite?.Icon?.Name);
 
             // A read lights the first working slot: a press there checks the pose read.
             var target = PosingSteps.Target(stage);
