@@ -208,7 +208,7 @@ public partial class ManualGameModleCanvasScript : Behaviour
     /// </summary>
     private void ShowStep()
     {
-        bool allTaken = ManualActionRectScript.Count > 0 && ManualActionRectScript.All(s => s.IsHaveData);
+        bool allTaken = ManualActionRectScript.Count > 0 && ManualActionRectScript.TrueForAll(s => s.IsHaveData);
         string? hint = inExe || RTCTipPlane is { ActiveSelf: true } ? null
             : isInEditorBegin ? "ManualHintWaiting"
             : allTaken ? "PosingHintPlay"
