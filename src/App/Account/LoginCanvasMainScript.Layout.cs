@@ -62,17 +62,14 @@ public partial class LoginCanvasMainScript
         AccountInput = UiKit.Input("AccountInput", SignInPlane, centre, new Vector2(0, 224), new Vector2(FormWidth, 96));
         if (region == ServicesType.Chinese)
         {
-            var tip = UiKit.Button("PhoneNumTipBtn", SignInPlane, "PhoneNumTipBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
-            tip.Caption.Value = "▼";
-            PhoneNumTipBtn = tip;
+            PhoneNumTipBtn = UiKit.IconButton("PhoneNumTipBtn", SignInPlane, Icons.ChevronDown, primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
         }
 
         AccountPwdInput = UiKit.Input("AccountPwdInput", SignInPlane, centre, new Vector2(0, 104), new Vector2(FormWidth, 96), ContentType.Password);
         // The field draws its own dots or clear text; this mirror is kept in step for readers of it.
         PwdText = UiKit.Label("PwdText", AccountPwdInput.Node, 30, TextAnchor.MiddleLeft);
         PwdText.Enabled = false;
-        var eye = UiKit.Button("CheckPasswordBtn", SignInPlane, "CheckPasswordBtnMark", primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), new Vector2(88, 88));
-        eye.Caption.Value = "◉";
+        var eye = UiKit.IconButton("CheckPasswordBtn", SignInPlane, Icons.Eye, primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), new Vector2(88, 88));
         ButtonsList.Add(eye);
 
         var login = UiKit.Button("LoginBtn", SignInPlane, "LoginBtnText", primary: true, centre, new Vector2(0, -32), new Vector2(FormWidth, 96));
@@ -133,9 +130,7 @@ public partial class LoginCanvasMainScript
         var pick = UiKit.Box("PhoneNumMainBtn", row, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(FormWidth - 112 - 24, 104));
         rowScript.mainBtn = pick.AddComponent<Button>();
         rowScript.phoneNum = UiKit.Label("PhoneNumText", pick, 30, TextAnchor.MiddleLeft);
-        var delete = UiKit.Button("PhoneNumDeleteBtn", row, "PhoneNumDeleteMark", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
-        delete.Caption.Value = "×";
-        rowScript.deleteBtn = delete;
+        rowScript.deleteBtn = UiKit.IconButton("PhoneNumDeleteBtn", row, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
         PhoneNumRectPre = row;
         PhoneNumObj.SetActive(false);
     }

@@ -55,7 +55,10 @@ public partial class UserInfoCanvasScript
         UserNameInput.CharacterLimit = 40;
         SexText = Row("SexPlane", "SexTitleText", button: true, out _);
         BirthDayText = Row("BirthdayPlane", "BirthdayTitleText", button: true, out _);
-        Row("ChangePWDPlane", "ChangePWDText", button: true, out _).Value = "›";
+        // The row opens the password plane: a chevron at its end says so.
+        Row("ChangePWDPlane", "ChangePWDText", button: true, out var changePassword).Value = "";
+        UiKit.IconBox("ChangePWDChevron", changePassword, Icons.ChevronRight, new Vector2(1, 0.5f), new Vector2(-24 - 24, 0), new Vector2(48, 48), Palette.TextSecondary)
+            .GetComponent<Image>()!.RaycastTarget = false;
 
         var signOut = UiKit.Button("SignOutBtn", content, "SignOutBtnText", primary: false, new Vector2(0, 1), new Vector2(x, y - 24), new Vector2(480, 96));
         signOut.Caption.Color = Palette.Danger;

@@ -104,7 +104,7 @@ public partial class ActionCanvasScript : Behaviour
     /// <summary>
     /// Save-as of a manual action whose text is made and written off the loop (a long recording or
     /// thousands of poses would hold a frame): the numbered name is reserved at once, so nothing else takes
-    /// it meanwhile; once written the entry goes to the top and "SaveDone" shows. <paramref name="done"/>
+    /// it meanwhile; once written the entry goes to the top and the tip names the file. <paramref name="done"/>
     /// gets the path written, or "" when nothing was (at once for a refused name).
     /// </summary>
     public void SaveAndAddOneManualAction(string _name, Action<Stream> content, Action<string> done)
@@ -117,8 +117,12 @@ public partial class ActionCanvasScript : Behaviour
         ActionFileNames.Reserve(path);
         AppLoop.Current.Routines.Start(WriteOffTheLoop(path, content, written =>
         {
-            if (written) CreateEntry(path, manualActionBtnList, atTop: true, isNew: false);
-            ShowMsgCanvasScript.ShowErrorOrMsg(written ? "SaveDone" : "ActionFileError");
+            if (written)
+            {
+                CreateEntry(path, manualActionBtnList, atTop: true, isNew: false);
+                ShowSaved(path);
+            }
+            else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             done(written ? path : "");
         }));
     }
@@ -141,7 +145,7 @@ public partial class ActionCanvasScript : Behaviour
         AppLoop.Current.Routines.Start(WriteOffTheLoop(path, content, written =>
         {
             if (!written && entry is not null) RemoveEntry(entry, manualActionBtnList);
-            if (written) ShowAutoSaved(path);
+            if (written) ShowSaved(path, automatic: true);
             else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             done?.Invoke(written);
         }));
@@ -203,13 +207,16 @@ public partial class ActionCanvasScript : Behaviour
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return false;
         }
-        ShowAutoSaved(path);
+        ShowSaved(path, automatic: true);
         return true;
     }
 
-    /// <summary>The automatic save's tip, with the name the file took (a user never chose it).</summary>
-    private static void ShowAutoSaved(string path) =>
-        ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.Format("AutoSaveDone", ActionFileNames.NameOf(path)));
+    /// <summary>
+    /// A save's tip with the name the file took: a user never chose an automatic save's name, and a
+    /// name in use took a number the user did not type.
+    /// </summary>
+    private static void ShowSaved(string path, bool automatic = false) =>
+        ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.Format(automatic ? "AutoSaveDone" : "SavedAs", ActionFileNames.NameOf(path)));
 
     /// <summary>
     /// Rewrites a voice action opened from a file; nothing at all when the file is gone. False (after
@@ -231,7 +238,8 @@ public partial class ActionCanvasScript : Behaviour
         string path = viocePath + name + vioceExtension;
         if (!FileStore.Exists(path)) return true;
         bool written = FileStore.WriteText(path, data, bom: false);
-        ShowMsgCanvasScript.ShowErrorOrMsg(written ? "SaveDone" : "ActionFileError");
+        if (written) ShowSaved(path);
+        else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
         return written;
     }
 
@@ -244,7 +252,7 @@ public partial class ActionCanvasScript : Behaviour
             return "";
         }
         CreateEntry(path, list, atTop, isNew: false);
-        ShowMsgCanvasScript.ShowErrorOrMsg("SaveDone");
+        ShowSaved(path);
         return path;
     }
 
@@ -258,7 +266,7 @@ public partial class ActionCanvasScript : Behaviour
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return false;
         }
-        ShowAutoSaved(path);
+        ShowSaved(path, automatic: true);
         return true;
     }
 
@@ -456,7 +464,7 @@ public partial class ActionCanvasScript : Behaviour
         UiKit.Stretch(face);
         face.AddComponent<Image>().Color = Palette.Surface;
         Buttons.Add(face.AddComponent<Button>());
-        UiKit.Label(name + "Mark", face, 48, TextAnchor.MiddleCenter, Palette.Primary).Value = "+";
+        UiKit.IconMark(name + "Mark", face, Icons.Plus, 64).Color = Palette.Primary;
         cell.SetActive(false);
         return cell;
     }

@@ -68,15 +68,13 @@ public partial class ManualCanvasMainScripts
         ProgressSlider.Interactable = false;
 
         float row1 = barY - 24 - 24 - 44, row2 = row1 - 112;
-        var subtract = UiKit.Button("SubtractBtn", root, "SubtractBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
+        var subtract = UiKit.IconButton("SubtractBtn", root, Icons.Minus, primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
         SubtractBtn = subtract;
         CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360 - 48, 88), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
-        var plus = UiKit.Button("PlusBtn", root, "PlusBtnMark", primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
+        var plus = UiKit.IconButton("PlusBtn", root, Icons.Plus, primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
         PlusBtn = plus;
         CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 88 + 16 + 48, row1), new Vector2(96, 88));
         CirculateNum.Value = "1";
-        Mark(subtract.Caption, "-");
-        Mark(plus.Caption, "+");
 
         float right = RightLeft + RightWidth;
         var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(right - 132, row1), new Vector2(264, 88));
@@ -105,12 +103,6 @@ public partial class ManualCanvasMainScripts
         var legPicture = lockLeg.Node.GetComponent<Image>()!;
         legPicture.Sprite = offImage;
         legPicture.Color = Color.White; // the picture itself shows whether the legs are held
-    }
-
-    private static void Mark(Text caption, string mark)
-    {
-        caption.Value = mark;
-        caption.FontSize = 36;
     }
 
     private static Texture2D Solid(string name, Color colour)

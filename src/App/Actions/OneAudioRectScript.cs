@@ -116,16 +116,17 @@ public class OneAudioRectScript : Behaviour
         main.Rect.SizeDelta = new Vector2(-16, 104);
         row.MainBtn = main.AddComponent<Button>();
         row.NameText = UiKit.PlacedLabel("NameText", main, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(576, 88));
-        Button Small(string name, Color colour, float x, string mark)
+        Button Small(string name, Color colour, float x, string mark = "", VectorIcon? icon = null)
         {
             var b = UiKit.Box(name, node, colour, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(88, 88));
             if (mark.Length > 0) UiKit.Label(name + "Mark", b, 30, TextAnchor.MiddleCenter).Value = mark;
+            if (icon is not null) UiKit.IconMark(name + "Mark", b, icon).Color = Palette.TextOnFill;
             b.SetActive(false);
             return b.AddComponent<Button>();
         }
         row.EffectBtn = Small("EffectBtn", Palette.Raised, -268, "FX");
-        row.DeleteBtn = Small("DeleteBtn", Palette.Danger, -164, "×");
-        row.PlayBtn = Small("PlayBtn", Color.White, -60, ""); // its picture in its own colour
+        row.DeleteBtn = Small("DeleteBtn", Palette.Danger, -164, icon: Icons.Close);
+        row.PlayBtn = Small("PlayBtn", Color.White, -60); // its picture in its own colour
         row.PlayBtnImg = row.PlayBtn.Node.GetComponent<Image>();
         row.PlayBtnNormalSprite = play;
         row.PlayBtnStopSprite = stop;

@@ -8,8 +8,9 @@ namespace Companion.Actions;
 
 /// <summary>
 /// What a posing screen shows of where the user is: the line under the model that names the next
-/// step (the robot's answer awaited, Start, then bend the robot and read its pose, then the lit slot), the joints' state in Start's
-/// place once Start has gone, and the empty slot a read pose will go into, lit.
+/// step, the joints' state in Start's place once Start has gone, and the empty slot a read pose goes
+/// into, lit. Each screen names its own steps (the manual editor: the robot's answer awaited, Start,
+/// bend and read, the lit slot; the lesson and the challenge take a start pose first).
 /// </summary>
 public sealed class PosingGuide
 {
@@ -36,6 +37,7 @@ public sealed class PosingGuide
         {
             Hint = UiKit.PlacedLabel(HintName, model, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(PosingBench.ModelSize - 32, 40), Palette.TextSecondary),
         };
+        // Start's parent holds the mark, anchored as Start is (its top left), so the two go together.
         var mark = new Node(MarkName, root);
         UiKit.Place(mark, new Vector2(0, 1), startAt, startSize);
         guide._free = Icons.Tick.ToTexture(name: "JointsFreeIcon");
@@ -44,7 +46,8 @@ public sealed class PosingGuide
         icon.RaycastTarget = false;
         icon.Sprite = guide._free;
         guide.JointsIcon = icon;
-        guide.JointsText = UiKit.PlacedLabel("JointsStateText", mark, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(56 + (startSize.X - 56) / 2, 0), new Vector2(startSize.X - 56, startSize.Y), Palette.Accent);
+        // A narrower place (the challenge's row of five controls) takes a smaller text, so every language's fits.
+        guide.JointsText = UiKit.PlacedLabel("JointsStateText", mark, startSize.X >= 240 ? 30 : 26, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(56 + (startSize.X - 56) / 2, 0), new Vector2(startSize.X - 56, startSize.Y), Palette.Accent);
         guide.JointsMark = mark;
         mark.SetActive(false);
         return guide;
@@ -65,25 +68,36 @@ public sealed class PosingGuide
     }
 
     /// <summary>
-    /// Shows the step: while playing the joints are held and the hint gives way to the playing tip;
+    /// The manual editor's step: while playing the joints are held and the hint gives way to the playing tip;
     /// otherwise the screen waits for the robot's answer (its buttons do nothing meanwhile), a lit slot
     /// asks to be tapped, Start asks to be tapped, or the robot waits to be bent.
     /// </summary>
-    public void Show(bool startShown, bool running, bool waiting)
+    public void Show(bool startShown, bool running, bool waiting) =>
+        Show(running ? null : waiting ? "ManualHintWaiting" : LitSlot is not null ? "ManualHintKeep" : startShown ? "ManualHintStart" : "ManualHintBend",
+            startShown, jointsFree: !running);
+
+    /// <summary>
+    /// Shows a step: the hint's text (no key hides it), and while Start is hidden its place says whether
+    /// the robot's joints are free to bend or held.
+    /// </summary>
+    public void Show(string? hintKey, bool startShown, bool jointsFree)
     {
         if (JointsMark is not null)
         {
             JointsMark.SetActive(!startShown);
-            if (JointsText is not null) JointsText.Value = I18nTextDatas.GetTextStr(running ? "JointsHeldText" : "JointsFreeText");
+            if (JointsText is not null)
+            {
+                JointsText.Value = I18nTextDatas.GetTextStr(jointsFree ? "JointsFreeText" : "JointsHeldText");
+                JointsText.Color = jointsFree ? Palette.Accent : Palette.TextSecondary;
+            }
             if (JointsIcon is not null)
             {
-                JointsIcon.Sprite = running ? _held : _free;
-                JointsIcon.Color = running ? Palette.TextSecondary : Palette.Accent;
+                JointsIcon.Sprite = jointsFree ? _free : _held;
+                JointsIcon.Color = jointsFree ? Palette.Accent : Palette.TextSecondary;
             }
-            if (JointsText is not null) JointsText.Color = running ? Palette.TextSecondary : Palette.Accent;
         }
         if (Hint is null) return;
-        Hint.Node.SetActive(!running);
-        Hint.Value = I18nTextDatas.GetTextStr(waiting ? "ManualHintWaiting" : LitSlot is not null ? "ManualHintKeep" : startShown ? "ManualHintStart" : "ManualHintBend");
+        Hint.Node.SetActive(hintKey is not null);
+        if (hintKey is not null) Hint.Value = I18nTextDatas.GetTextStr(hintKey);
     }
 }

@@ -216,10 +216,8 @@ public partial class VisualEditorCanvasControl
     {
         var panel = UiKit.Box("ThresholdPlane", block, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(640, 120));
         view.ThresholdPlane = panel;
-        var less = UiKit.Button("SliderValueSubBtn", panel, "SliderValueSubBtnText", primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(88, 88));
-        less.Caption.Value = "−";
-        var more = UiKit.Button("SliderValueAddBtn", panel, "SliderValueAddBtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
-        more.Caption.Value = "+";
+        var less = UiKit.IconButton("SliderValueSubBtn", panel, Icons.Minus, primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(88, 88));
+        var more = UiKit.IconButton("SliderValueAddBtn", panel, Icons.Plus, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
         (view.SliderValueSubBtn, view.SliderValueAddBtn) = (less, more);
         view.SliderMinValueText = UiKit.PlacedLabel("SliderMinValueText", panel, 24, TextAnchor.MiddleRight, new Vector2(0, 0.5f), new Vector2(100 + 40, 0), new Vector2(80, 88), Palette.TextSecondary);
         view.SliderMaxValueText = UiKit.PlacedLabel("SliderMaxValueText", panel, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(-100 - 40, 0), new Vector2(80, 88), Palette.TextSecondary);

@@ -161,8 +161,7 @@ public partial class VisualEditorCanvasControl
         Texts.Add(music.Caption);
         ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin + 200 + 24 + 200, y), new Vector2(400, 88));
         BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 144, 0), new Vector2(288, 88));
-        var delete = UiKit.Button("DeleteBgmButton", ShowBgmPlane, "DeleteBgmButtonMark", primary: false, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88));
-        delete.Caption.Value = "✕";
+        var delete = UiKit.IconButton("DeleteBgmButton", ShowBgmPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88));
         Buttons.Add(delete);
         ShowBgmPlane.SetActive(false);
 
@@ -190,8 +189,7 @@ public partial class VisualEditorCanvasControl
         var runLoaded = UiKit.Button("LoadTipPlaneExeButton", LoadTipPlane, "LoadTipPlaneExeButtonText", primary: true, new Vector2(1, 0.5f), new Vector2(-12 - 88 - 16 - 100, 0), new Vector2(200, 88));
         Buttons.Add(runLoaded);
         Texts.Add(runLoaded.Caption);
-        var closeTip = UiKit.Button("LoadTipPlaneCloseButton", LoadTipPlane, "LoadTipPlaneCloseMark", primary: false, new Vector2(1, 0.5f), new Vector2(-12 - 44, 0), new Vector2(88, 88));
-        closeTip.Caption.Value = "✕";
+        var closeTip = UiKit.IconButton("LoadTipPlaneCloseButton", LoadTipPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-12 - 44, 0), new Vector2(88, 88));
         Buttons.Add(closeTip);
         LoadTipPlane.SetActive(false);
 

@@ -30,7 +30,7 @@ public partial class ManualCourseModeCanvasScript
         mCanvas = canvas;
         Texts.Add(title);
 
-        PosingBench.ModelView(root, "RobotModelImage");
+        var model = PosingBench.ModelView(root, "RobotModelImage").Node;
 
         // The robot buttons: Start and read side by side, play in the read button's place once a series is done.
         RTCRuningBtnPlane = UiKit.Holder("RTCRuningBtnPlane", root);
@@ -44,7 +44,9 @@ public partial class ManualCourseModeCanvasScript
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
         DoneAndPlayBtnObj.SetActive(false);
-        BtnTipAnimPlane = UiKit.Box("BtnTipAnimPlane", root, Palette.Accent, new Vector2(0, 1), Vector2.Zero, new Vector2(48, 24));
+        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, 88));
+        // The hint that points down at the button to press next, as the challenge's does.
+        BtnTipAnimPlane = UiKit.IconBox("BtnTipAnimPlane", root, Icons.ChevronDown, new Vector2(0, 1), Vector2.Zero, new Vector2(32, 32), Palette.Accent);
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;
         BtnTipAnimPlane.SetActive(false);
 

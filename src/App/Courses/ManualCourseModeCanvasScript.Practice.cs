@@ -80,6 +80,13 @@ public partial class ManualCourseModeCanvasScript
     public int LastStars { get; private set; }
 
     private Routine? _playback;
+    private Routine? _startPose;
+
+    /// <summary>The hint under the model, the joints' state in Start's place and the slot a read pose is checked in, lit.</summary>
+    public PosingGuide Guide = new();
+
+    /// <summary>The robot was told to free the joints to bend (after its start pose), and has held them since.</summary>
+    private bool _jointsFree;
 
     private static OneCourseTaskRectScript? CurrentStage => OneCourseTaskRectScript.CurrentRunStage;
 
@@ -104,6 +111,7 @@ public partial class ManualCourseModeCanvasScript
 
     public void ClearShowRect()
     {
+        Guide.Unlight();
         foreach (var slot in ManualActionRectList) PoseSlotGrid.Destroy(slot.Node);
         ManualActionRectList.Clear();
         ManualActionRectScript.Clear();
@@ -234,6 +242,7 @@ public partial class ManualCourseModeCanvasScript
     public void StartBtnClick()
     {
         if (Busy) return;
+        Guide.Unlight();
         StartBtnObj?.SetActive(false);
         PlaceHint(SyncBtnObj);
         ShowTipAndSetRobotNormalPos();
@@ -258,7 +267,8 @@ public partial class ManualCourseModeCanvasScript
         if (at < 0) return;
         var start = at == 0 ? new int[JointCount] : Pad(ManualActionRectScript[at - 1].mData);
         // The waiting panel shows for the routine's run, and goes when it ends or is stopped.
-        ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length))));
+        _startPose = StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));
+        ShowMsgCanvasScript.ShowWaitingFor(_startPose);
     }
 
     private IEnumerator SetRobotToNormalState(int[] start, int[] target, byte[] mask)
@@ -266,6 +276,7 @@ public partial class ManualCourseModeCanvasScript
         yield return Wait.Seconds(BeforeLockSeconds);
         ShowOnModel(target);
         Send(BLECommand.CommandType.LockAllJoint, null);
+        _jointsFree = false;
         yield return Wait.Seconds(AfterLockSeconds);
         Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
         double sent = Time.Now;
@@ -276,6 +287,7 @@ public partial class ManualCourseModeCanvasScript
         yield return Wait.Seconds(BeforeMaskSeconds);
         if (MainScript.Instance is { IsNewFirmware: true }) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        _jointsFree = true;
     }
 
     private void PlaceHint(Node? over)
@@ -307,6 +319,32 @@ public partial class ManualCourseModeCanvasScript
         if (!IsOpen || !PoseReadBack.IsReadBack(command)) return;
         CurrentData = PoseReadBack.Offsets(command.Data, NormalData);
         ShowOnModel(CurrentData);
+        // The read's sign: the slot a press checks it in lights up.
+        if (Posing) Guide.Light(ManualActionRectScript);
+    }
+
+    /// <summary>The pupil poses the robot: Start pressed, the start pose taken, no playback.</summary>
+    private bool Posing => !Busy && StartBtnObj is not { ActiveSelf: true } && _startPose is not { IsDone: false } && _jointsFree;
+
+    /// <summary>
+    /// The step the hint names, as the practice goes: the robot's answer awaited, Start, the start
+    /// pose under way, bend and read, the lit slot to check the pose in, then play; none while playing.
+    /// </summary>
+    private void ShowStep()
+    {
+        string? hint = IsRunning ? null
+            : isInEditorBegin ? "ManualHintWaiting"
+            : DoneAndPlayBtnObj is { ActiveSelf: true } ? "PosingHintPlay"
+            : StartBtnObj is { ActiveSelf: true } ? "PosingHintStart"
+            : _startPose is { IsDone: false } ? "PosingHintMoving"
+            : Guide.LitSlot is not null ? "LessonHintCheck"
+            : "LessonHintBend";
+        Guide.Show(hint, StartBtnObj is not { ActiveSelf: false }, _jointsFree && !IsRunning);
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen) ShowStep();
     }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
@@ -320,11 +358,15 @@ public partial class ManualCourseModeCanvasScript
         if (Busy || slot.IsLock || StartBtnObj is { ActiveSelf: true }) return;
         if (slot.IsHaveData)
         {
+            // Its pose is on the model now, not the one read.
+            Guide.Unlight();
             CurrentData = Pad(slot.mData);
             ShowOnModel(CurrentData);
             return;
         }
         if (ManualActionRectScript.FirstOrDefault(s => !s.IsHaveData) != slot) return;
+        // Checked: a pose that fails is bent and read again.
+        Guide.Unlight();
         var stage = CurrentStage;
         var target = TargetOf(stage, out _);
         if (PoseMatches(CurrentData, target))
@@ -394,6 +436,7 @@ public partial class ManualCourseModeCanvasScript
     {
         if (Busy) return;
         IsRunning = true;
+        Guide.Unlight();
         _playback = StartRoutine(NormalExeManualAction());
     }
 
@@ -418,6 +461,7 @@ public partial class ManualCourseModeCanvasScript
         ScrollTo(0);
         yield return Wait.Seconds(BeforeLockSeconds);
         Send(BLECommand.CommandType.LockAllJoint, null);
+        _jointsFree = false;
         yield return Wait.Seconds(PlaybackLockSeconds);
         Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
         double sent = Time.Now;

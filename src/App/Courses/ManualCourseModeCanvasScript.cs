@@ -95,6 +95,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         StartBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
         CurrentData = new int[JointCount];
+        _jointsFree = false;
         nextIsInherit = true;
         if (MoveModle.Instance is { } model)
         {
@@ -199,6 +200,7 @@ public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
         ClearShowRect();
         StopAllRoutines();
         _playback = null;
+        _jointsFree = false;
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;

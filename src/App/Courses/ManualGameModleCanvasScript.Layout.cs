@@ -44,7 +44,8 @@ public partial class ManualGameModleCanvasScript
             return b;
         }
 
-        RobotTexture = PosingBench.ModelView(root, "GameRobotModelImage").Texture;
+        var model = PosingBench.ModelView(root, "GameRobotModelImage");
+        RobotTexture = model.Texture;
 
         // The run panel: the slot grid and, under it, the controls.
         RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
@@ -58,6 +59,7 @@ public partial class ManualGameModleCanvasScript
         Make("ToTipPlaneButton", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(3), new Vector2(controlWidth, 88));
         var reset = Make("RTCReset", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(4), new Vector2(controlWidth, 88));
         (StartBtnObj, SyncBtnObj, DoneAndPlayBtnObj, ResetBtn) = (start.Node, read.Node, play.Node, reset.Node);
+        Guide = PosingGuide.Build(model.Node, RTCRuningBtnPlane, Control(0), new Vector2(controlWidth, 88));
         // Under the controls once the last pose is taken: the run ends with its playback.
         RunEndTip = UiKit.PlacedLabel("GameRunEndTip", RTCRuningBtnPlane, 30, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightWidth / 2, -640 - 24 - 88 - 24 - 48), new Vector2(RightWidth, 96));
         texts.Add(RunEndTip);

@@ -105,6 +105,12 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
     /// <summary>Says, once the last pose is taken, that the run ends with its playback.</summary>
     public Text? RunEndTip;
 
+    /// <summary>The hint under the model and the joints' state in Start's place.</summary>
+    public PosingGuide Guide = new();
+
+    /// <summary>The robot was told to free the joints to bend (after its start pose), and has held them since.</summary>
+    private bool _jointsFree;
+
     private Routine? _startPose;
     private Routine? _playback;
     private Routine? _playReady;
@@ -142,6 +148,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
         BtnTipAnimPlane?.SetActive(false);
         ResetBtn?.SetActive(false);
         CurrentData = new int[JointCount];
+        _jointsFree = false;
         errorTimes = 0;
         CurrentCp = sender;
         string name = I18nTextDatas.GetTextStr(sender.MNameKey);
@@ -189,7 +196,26 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
 
     public void Update()
     {
-        if (IsOpen) ShowClock();
+        if (!IsOpen) return;
+        ShowClock();
+        ShowStep();
+    }
+
+    /// <summary>
+    /// The step the hint names, as the run goes: the robot's answer awaited, Start, the start pose
+    /// under way, bend and check (the read checks the lit slot's pose), then play once every pose is
+    /// taken; none while playing or while the conditions show.
+    /// </summary>
+    private void ShowStep()
+    {
+        bool allTaken = ManualActionRectScript.Count > 0 && ManualActionRectScript.TrueForAll(s => s.IsHaveData);
+        string? hint = inExe || RTCTipPlane is { ActiveSelf: true } ? null
+            : isInEditorBegin ? "ManualHintWaiting"
+            : allTaken ? "PosingHintPlay"
+            : StartShown ? "PosingHintStart"
+            : _startPose is { IsDone: false } ? "PosingHintMoving"
+            : "ChallengeHintBend";
+        Guide.Show(hint, StartBtnObj is not { ActiveSelf: false }, _jointsFree && !inExe);
     }
 
     // What the clock shows: its text changes once a second, and is made only then.
@@ -288,6 +314,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
         yield return Wait.Seconds(0.2);
         ShowOnModel(target);
         Send(BLECommand.CommandType.LockAllJoint, null);
+        _jointsFree = false;
         yield return Wait.Seconds(0.5);
         exeOneActionDone = false;
         Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
@@ -297,6 +324,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
         yield return Wait.Seconds(0.2);
         if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
+        _jointsFree = true;
         EndStartPoseWait();
     }
 
@@ -428,6 +456,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
         ScrollTo(0);
         yield return Wait.Seconds(0.2);
         Send(BLECommand.CommandType.LockAllJoint, null);
+        _jointsFree = false;
         yield return Wait.Seconds(0.5);
         // The flag is cleared right before each move, so that a late answer to an earlier move cannot end this wait.
         exeOneActionDone = false;
@@ -551,6 +580,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
     public void Close()
     {
         inExe = false;
+        _jointsFree = false;
         ClearShowRect();
         // A start pose cut short takes its waiting panel with it.
         StopAllRoutines();
@@ -574,6 +604,7 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
     {
         // The robot leaves the editor mode; the level stays open.
         EditorMode.TakeRobotOut();
+        _jointsFree = false;
         MoveModle.Instance?.ModleReset();
         StartBtnObj?.SetActive(true);
     }

@@ -75,6 +75,17 @@ internal static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A button whose one mark is a drawn icon (add, one less, close), filled as <see cref="Button"/>
+    /// fills it: the icon in the caption's colour.
+    /// </summary>
+    public static Button IconButton(string name, Node parent, VectorIcon icon, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = Box(name, parent, primary ? Palette.Primary : Palette.Surface, anchor, position, size);
+        IconMark(name + "Mark", node, icon).Color = primary ? Palette.TextOnFill : Palette.Primary;
+        return node.AddComponent<Button>();
+    }
+
     /// <summary>A full-screen layer that takes the taps behind it.</summary>
     public static Node Layer(string name, Node parent, Color color)
     {

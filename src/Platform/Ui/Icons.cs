@@ -38,6 +38,24 @@ public static class Icons
 
     public static readonly VectorIcon Close = One("close", Op(SKPathOp.Union, Stroke(Poly(false, (14, 14), (34, 34)), 4.5f), Stroke(Poly(false, (34, 14), (14, 34)), 4.5f)));
 
+    /// <summary>Three dots in a row: more that a thing offers.</summary>
+    public static readonly VectorIcon More = One("more", Circle(11, 24, 4.5f).Union(Circle(24, 24, 4.5f)).Union(Circle(37, 24, 4.5f)));
+
+    /// <summary>A plus: to add, or one more.</summary>
+    public static readonly VectorIcon Plus = One("plus", Op(SKPathOp.Union, Stroke(Poly(false, (24, 11), (24, 37)), 4.5f), Stroke(Poly(false, (11, 24), (37, 24)), 4.5f)));
+
+    /// <summary>A minus: one less.</summary>
+    public static readonly VectorIcon Minus = One("minus", Stroke(Poly(false, (11, 24), (37, 24)), 4.5f));
+
+    /// <summary>An eye: to show what is hidden (a password's letters).</summary>
+    public static readonly VectorIcon Eye = One("eye", Op(SKPathOp.Union, Stroke(Build(p =>
+    {
+        p.MoveTo(5, 24);
+        p.QuadTo(24, 4, 43, 24);
+        p.QuadTo(24, 44, 5, 24);
+        p.Close();
+    }), 3.5f), Circle(24, 24, 6.5f)));
+
     /// <summary>A switch that is off, in a 96 x 88 touch target: a 96 x 48 pill in the raised surface, its knob at the left.</summary>
     public static readonly VectorIcon SwitchOff = Switch("switch-off", Palette.Raised, 24);
 

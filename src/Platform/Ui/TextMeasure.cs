@@ -81,6 +81,24 @@ public static class TextMeasure
     /// <summary>A rich text without its colour, bold, italic and size tags.</summary>
     public static string StripTags(string text) => Tags.Replace(text ?? "", "");
 
+    /// <summary>
+    /// Closing punctuation, which never starts a line: it stays with what it closes (the page's
+    /// painter keeps the same list).
+    /// </summary>
+    public const string Closing = ")]},.:;!?%’”›»…‥‰℃°′″・、。〉》」』】〕〗〙〛〞〟，．：；！？）］｝｠｡｣､･％";
+
+    /// <summary>Opening brackets and quotes, which never end a line: they stay with what they open.</summary>
+    public const string Opening = "([{‘“‹«〈《「『【〔〖〘〚〝（［｛｟｢";
+
+    /// <summary>
+    /// Whether a line may break between two characters with no space between them: around a
+    /// full-width character, unless the second closes or the first opens.
+    /// </summary>
+    public static bool BreaksBetween(Rune before, Rune after) =>
+        (IsWide(before) || IsWide(after)) && !IsIn(Closing, after) && !IsIn(Opening, before);
+
+    private static bool IsIn(string set, Rune r) => r.IsBmp && set.Contains((char)r.Value);
+
     public static bool IsWide(Rune r)
     {
         int c = r.Value;

@@ -7,7 +7,8 @@ namespace Companion.Platform.Ui;
 /// Measures texts with one font file's shaped glyphs, or, when no font could be loaded, with the
 /// estimate (a Latin character 0.55 of the font size wide, a full-width one 1.0, lines 1.2 high).
 /// Wrapping breaks after spaces and around full-width characters, and inside a word only when the
-/// word alone is wider than the line; spaces at a line's end may hang past it. Measures are kept per
+/// word alone is wider than the line; spaces at a line's end may hang past it. Closing punctuation
+/// never starts a line and an opening bracket never ends one: each goes with its neighbour. Measures are kept per
 /// (text, size) in a bounded cache, so measuring a text again allocates nothing.
 /// </summary>
 public sealed class TextMeasurer
@@ -227,20 +228,21 @@ public sealed class TextMeasurer
                 continue;
             }
 
-            // One token: a word (a run of narrow characters) or one full-width character, then its spaces.
+            // One token: a word (a run of narrow characters) or one full-width character, with the
+            // punctuation that may not be parted from it, then its spaces.
             int tokenStart = i;
             float word = 0;
             int runes = 0;
+            Rune last = default;
             while (i < n && text[i] != '\n' && !IsSpace(text[i]))
             {
                 Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out int length);
                 length = Math.Max(1, length);
-                bool wide = TextMeasure.IsWide(r);
-                if (wide && runes > 0) break;
+                if (runes > 0 && TextMeasure.BreaksBetween(last, r)) break;
                 for (int k = 0; k < length; k++) word += advances[i + k];
                 i += length;
                 runes++;
-                if (wide) break;
+                last = r;
             }
             int wordEnd = i;
             float spaces = 0;

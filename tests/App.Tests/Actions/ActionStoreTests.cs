@@ -30,7 +30,7 @@ public class ActionStoreTests
         Assert.Equal(ActionCanvasScript.manualPath + written, path);
         Assert.True(File.Exists(path));
         Assert.Equal(Path.GetFileNameWithoutExtension(written), Shown(Store.manualActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.GetTextStr("SaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("SavedAs", Path.GetFileNameWithoutExtension(written)), Toast);
     }
 
     [Fact]
@@ -61,6 +61,9 @@ public class ActionStoreTests
         // The badge is a drawn dot, not a plain square.
         var badge = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.NewActionTipIcon!.GetComponent<Companion.Platform.Ui.Image>()!;
         Assert.Equal("dot", badge.Sprite?.Icon?.Name);
+        // Its more button's mark is drawn too, not a text "…".
+        var more = Store.manualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.MoreButton!.Node.Find("MoreButtonMark")!.GetComponent<Companion.Platform.Ui.Image>()!;
+        Assert.Equal("more", more.Sprite?.Icon?.Name);
         Assert.All(Store.manualActionBtnList.Concat(Store.visualActionBtnList), e => Assert.False(e.ActiveSelf));
         Assert.All(Store.manualActionBtnList, e => Assert.Same(Store.ActionScrollRect!.Content!.Node, e.Parent));
     }

@@ -79,6 +79,20 @@ public class ManualEditorFileTests
     }
 
     [Theory]
+    [InlineData("", "Wave")]
+    [InlineData("Wave.mad", "Wave(1)")]
+    public void Save_as_says_the_name_the_action_was_saved_under(string present, string savedAs)
+    {
+        using var h = OpenEditor(h => Touch(Manual(h), present.Split(',', StringSplitOptions.RemoveEmptyEntries)));
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Capture(h, 0, (12, 150));
+        SaveAs(h, "Wave");
+        Assert.Equal(ActionCanvasScript.manualPath + savedAs + ".mad", Editor.currentSaveFilePath);
+        Assert.Equal(I18nTextDatas.Format("SavedAs", savedAs), Toast);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_saved_action_loads_back_through_the_picker_with_its_poses_loop_count_and_music(bool builtInTrack)

@@ -268,7 +268,7 @@ public class VoiceScreenTests
         Voice.ToRevocationButtonClick();
         Voice.VioceCanvasReturnBtnClick();
         Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
-        Assert.Equal(I18nTextDatas.GetTextStr("SaveDone"), Toast);
+        Assert.Equal(I18nTextDatas.Format("SavedAs", "Mine"), Toast);
 
         Voice.OpenAndLoad(path);
         File.Delete(path);

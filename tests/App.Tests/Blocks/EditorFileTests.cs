@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Companion.Actions;
+using Companion.App.Tests.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Community;
@@ -42,6 +43,18 @@ public class EditorFileTests
         Assert.Single(saved.ActionBmSaveData);
         f.H.Tap("VisualEditorCanvasButton");
         Assert.False(File.Exists(Vad("AutoSave")));
+    }
+
+    [Theory]
+    [InlineData(false, "Dance")]
+    [InlineData(true, "Dance(1)")]
+    public void Save_as_says_the_name_the_program_was_saved_under(bool taken, string savedAs)
+    {
+        using var f = new EditorFixture(h => { if (taken) ActionSteps.Touch(ActionSteps.Visual(h), "Dance.vad"); });
+        f.Show(OnePose());
+        SaveAs(f, "Dance");
+        Assert.Equal(Vad(savedAs), f.E.currentSaveFilePath);
+        Assert.Equal(I18nTextDatas.Format("SavedAs", savedAs), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
     }
 
     public static TheoryData<string, bool> Leavings => new()

@@ -161,6 +161,59 @@ public class ChallengeGameTests
         Assert.False(h.IsShown("GameRunEndTip"));
     }
 
+    /// <summary>
+    /// A run as the screen leads it: the hint under the model names the next step, and Start's place
+    /// says what the joints do once it hides (held while the robot takes the start pose and plays, free to bend between).
+    /// </summary>
+    [Fact]
+    public void The_hint_leads_from_Start_through_the_start_pose_to_bend_and_check_then_play_and_Starts_place_tells_the_joints_state()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        string Shown(string name) => game.Node.FindDeep(name) is { } n && UiQuery.IsShown(n) ? n.GetComponent<Text>()?.Value ?? "" : "";
+        string Hint() => Shown(Companion.Actions.PosingGuide.HintName);
+        string Joints() => Shown("JointsStateText");
+        static string Say(string key) => I18nTextDatas.GetTextStr(key);
+        h.Frame();
+        Assert.Equal(Say("PosingHintStart"), Hint());
+        Assert.Equal("", Joints());
+        var start = game.StartBtnObj!.Rect.ScreenRect;
+
+        h.Tap("StartButton");
+        h.Advance(0.3);
+        Assert.Equal(Say("JointsHeldText"), Joints());
+        Assert.Equal(start, game.Node.FindDeep(Companion.Actions.PosingGuide.MarkName)!.Rect.ScreenRect); // no hole where Start was
+        Assert.Equal(Say("PosingHintMoving"), Hint());
+        Assert.True(game.ManualActionRectScript[0].IsHL); // the pose to make
+        ChallengeSteps.WaitForStartPose(h, 0);
+        Assert.Equal(Say("JointsFreeText"), Joints());
+        Assert.Equal(Say("ChallengeHintBend"), Hint());
+
+        // The conditions over the run: the hint gives way, and comes back with the run.
+        h.Tap("ToTipPlaneButton");
+        Assert.Equal("", Hint());
+        h.Tap("RTCTipPlaneCloseBtn");
+        ChallengeSteps.WaitForStartPose(h, 1);
+        Assert.Equal(Say("ChallengeHintBend"), Hint());
+
+        // Each pose bent and checked, the robot at the next one's start in between.
+        int n = game.ManualActionRectScript.Count;
+        for (int a = 0; a < n; a++)
+        {
+            ChallengeSteps.PoseByHand(h, game.StandardPose(a));
+            ChallengeSteps.Read(h);
+            h.RunUntil(() => game.ManualActionRectScript[a].IsHaveData, 2, $"pose {a} taken");
+            if (a + 1 < n) ChallengeSteps.WaitForStartPose(h, h.Robot.CountOf(237));
+        }
+        h.Frame();
+        Assert.Equal(Say("PosingHintPlay"), Hint());
+        h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+        h.Tap("RTCExeManualEditor");
+        h.Advance(0.5);
+        Assert.Equal("", Hint());
+        Assert.Equal(Say("JointsHeldText"), Joints());
+    }
+
     private static string I18nTextDatas_Excellent() => Companion.Foundation.I18nTextDatas.GetTextStr("Excellent");
 
     [Fact]

@@ -26,7 +26,9 @@ namespace Companion.App.Tests.Harness;
 /// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it), or on a
 /// card (a button) meeting or crossing the card's side (unless it runs the card's whole length there);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
-/// <item>a text that holds the data folder's path.</item>
+/// <item>a text that holds the data folder's path;</item>
+/// <item>a text of a control that is only a sign ("…", "×", "+", "▼"): a glyph standing in for an icon,
+/// which the style draws from vector paths.</item>
 /// </list>
 /// Each fault is one line naming the element and the rule.
 /// </summary>
@@ -88,6 +90,7 @@ internal static class LayoutCheck
                 foreach (var cover in Covers(item, drawn)) faults.Add($"{name} is covered by '{cover.Path}'");
                 if (!item.Dimmed && Contrast(item, drawn) is { } contrast) faults.Add($"{name} {contrast}");
                 if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
+                if (GlyphMark(label) is { } glyph) faults.Add($"{name} {glyph}");
             }
             if (TooSmall(item) is { } small) faults.Add($"'{item.Node.Path}' {small}");
             if (Crowded(item, drawn) is { } crowded) faults.Add($"'{item.Node.Path}' {crowded}");
@@ -302,6 +305,18 @@ internal static class LayoutCheck
     }
 
     private static string Hex(Color c) => c.ToHex()[..7];
+
+    /// <summary>
+    /// A control's text that holds no letter and no digit: a sign set as text to mark the control, where
+    /// the style wants a drawn icon (a text glyph falls back to whatever font has it, at its size).
+    /// </summary>
+    private static string? GlyphMark(Text text)
+    {
+        if (text.Node.GetComponentInParent<Selectable>() is null) return null;
+        string value = text.Value.Trim();
+        if (value.Length == 0 || value.Any(char.IsLetterOrDigit)) return null;
+        return "marks a control with a text sign, not a drawn icon";
+    }
 
     /// <summary>
     /// A shown control's size fault: smaller than the touch target in the reference resolution. A

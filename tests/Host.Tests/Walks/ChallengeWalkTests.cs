@@ -7,7 +7,8 @@ namespace Companion.Host.Tests.Walks;
 /// <summary>
 /// A user with the demo account passes the posing challenge's first level in the page: sign in,
 /// connect, home, programming, posing, the level map with the account's stars, level 1, its
-/// conditions, then each pose bent with the robot panel and read, the line on how the run ends, the run played and scored.
+/// conditions, then each pose bent with the robot panel and read (the hint under the model and the joints' state
+/// in Start's place leading), the line on how the run ends, the run played and scored.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class ChallengeWalkTests
@@ -52,6 +53,10 @@ public sealed class ChallengeWalkTests
         for (int a = 0; a < poses.Count; a++)
         {
             await walk.WaitForFreeJoints($"pose {a}'s joints let go of");
+            // Start's place says the joints are free, and the hint under the model names the step.
+            await PageDriver.WaitFor(page, host, "the joints' state in Start's place", PageDriver.PathShown("/RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
+            await PageDriver.WaitFor(page, host, "the hint under the model",
+                "() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('GameRobotModelImage/ManualStepHintText') && e.text) ? true : null");
             await walk.Bend(poses[a]);
             await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
             await PageDriver.TapWhenShown(page, host, "WindowTipBtn");

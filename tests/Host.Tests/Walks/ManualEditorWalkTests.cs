@@ -99,8 +99,15 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "AddButton");
         await PageDriver.WaitFor(page, host, "the track on the editor", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
 
+        // The model behind the name pop-up is the app's picture as it was: the pose last read, at the
+        // version the app names, drawn by the page at that version.
+        string modelVersion = "() => window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage')).textureVersion";
+        int before = await page.EvaluateAsync<int>(modelVersion);
         await PageDriver.TapWhenShown(page, host, "SaveDataBtn");
         await PageDriver.WaitFor(page, host, "the line that names take no spaces", Element("e.name === 'InputStringPlaneNoSpaceText'"));
+        Assert.Equal(before, await page.EvaluateAsync<int>(modelVersion));
+        await PageDriver.WaitFor(page, host, "the model's picture drawn at the app's version",
+            $"() => {{ const e = window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage')); const t = window.companion.textures.find(t => t.id === e.textureId); return t && t.shown === {before} ? true : null; }}");
         await PageDriver.TapWhenShown(page, host, "StringInputField");
         await page.Keyboard.TypeAsync("Wave");
         await page.Keyboard.PressAsync("Enter");

@@ -7,7 +7,8 @@ namespace Companion.Host.Tests.Walks;
 /// <summary>
 /// The demo pupil of the Chinese region passes the posing lesson's first task in the page: the robot
 /// connected, the robot panel open, the posing card, its videos watched, then each target pose bent
-/// with the panel, read and put into its slot, until the task is done.
+/// with the panel, read (which lights the slot to put it in, the hint under the model saying so) and
+/// put into its slot, until the task is done; the joints' state stands in Start's place meanwhile.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class PosingLessonWalkTests
@@ -24,6 +25,10 @@ public sealed class PosingLessonWalkTests
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => ManualCourseModeCanvasScript.ParseTarget(line, out _)[..24]).ToList();
     }
+
+    /// <summary>The hint under the lesson's model.</summary>
+    private static Task<string> Hint(Microsoft.Playwright.IPage page) =>
+        page.EvaluateAsync<string>("() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('ManualCourseCanvas/RobotModelImage/ManualStepHintText'))?.text ?? ''");
 
     [Fact]
     public async Task The_demo_pupil_passes_the_first_posing_task_bending_the_robot_to_its_targets_with_the_robot_panel()
@@ -46,8 +51,15 @@ public sealed class PosingLessonWalkTests
         for (int t = 0; t < targets.Count; t++)
         {
             await walk.WaitForFreeJoints($"target {t}'s joints let go of");
+            await PageDriver.WaitFor(page, host, "the joints' state in Start's place", PageDriver.PathShown("/RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
+            string bend = await Hint(page);
+            Assert.NotEqual("", bend);
             await walk.Bend(targets[t]);
             await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
+            await PageDriver.WaitFor(page, host, $"slot {t} lit for the pose read", PageDriver.PathShown($"/ManualActionRect{t}/HLIconObj"));
+            string check = await Hint(page);
+            Assert.NotEqual("", check);
+            Assert.NotEqual(bend, check); // now the lit slot's step
             await PageDriver.TapFirstShown(page, host, $"slot {t}", $"e.path.endsWith('/ManualActionRect{t}')");
             await PageDriver.WaitFor(page, host, $"target {t} matched", PageDriver.PathShown($"/ManualActionRect{t}/SaveAndShowImg"));
         }

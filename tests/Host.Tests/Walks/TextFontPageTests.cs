@@ -34,6 +34,16 @@ public sealed class TextFontPageTests
         "Wi-Fi, Bluetooth & 100% (ok?) — «quotes»",
     ];
 
+    /// <summary>Texts whose plain break would part punctuation from its neighbour: every closing and opening mark the app keeps, and a few sentences.</summary>
+    private static IEnumerable<(string Text, string Fitting)> KeptTogether()
+    {
+        foreach (char c in TextMeasure.Closing) yield return ("一二" + c + "三", "一二");
+        foreach (char o in TextMeasure.Opening) yield return ("一二" + o + "三四", "一二" + o);
+        yield return ("掰动机器人，再点击“读取动作”", "掰动机器人");
+        yield return ("请点击“开始”放开关节", "请点击“");
+        yield return ("他说「好！」", "他说「好");
+    }
+
     private static void Build(SceneInstance scene)
     {
         var root = new Node("Texts");
@@ -93,6 +103,16 @@ public sealed class TextFontPageTests
             var breaks = wrapped.GetProperty("breaks").EnumerateArray().Select(b => b.GetInt32()).ToArray();
             Assert.Equal(app.LineStarts(Wrapped, 30, 300), breaks);
             Assert.NotEmpty(breaks);
+
+            // Where the page wraps a text itself (a rich text, a control's own caption) it breaks
+            // where the app would: no closing punctuation at a line's start, no opening bracket at its end.
+            // Each width holds the fitting part and half the character after it, clear of the page's and the app's rounding.
+            var cases = KeptTogether().Select(c => new { text = c.Text, width = (double)(app.Width(c.Fitting, 30) + app.Width(c.Text[c.Fitting.Length].ToString(), 30) / 2) }).ToArray();
+            var pageLines = await page.EvaluateAsync<string[][]>("cases => cases.map(c => window.companion.lines(c.text, 30, c.width))", cases);
+            var differ = cases.Select((c, i) => (c, inApp: app.Lines(c.text, 30, (float)c.width), inPage: pageLines[i]))
+                .Where(x => !x.inApp.SequenceEqual(x.inPage))
+                .Select(x => $"{x.c.text}: app [{string.Join(" | ", x.inApp)}], page [{string.Join(" | ", x.inPage)}]").ToList();
+            Assert.Empty(differ);
         }
         finally
         {

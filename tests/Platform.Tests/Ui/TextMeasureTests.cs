@@ -128,6 +128,25 @@ public class FontTextMeasureTests : IDisposable
         Assert.Equal(lines.Length, m.LineCount(text, 30, m.Width(fitting, 30)));
     }
 
+    /// <summary>Where the plain rule would break, closing punctuation goes with the character before it and an opening bracket with the one after it.</summary>
+    [Theory]
+    [InlineData("掰动机器人，再点击", "掰动机器人", new[] { "掰动机器", "人，再点击" })]
+    [InlineData("连接机器人：请稍候", "连接机器人", new[] { "连接机器", "人：请稍候" })]
+    [InlineData("动作已保存。", "动作已保存", new[] { "动作已保", "存。" })]
+    [InlineData("ロボットを接続。", "ロボットを接続", new[] { "ロボットを接", "続。" })]
+    [InlineData("请点击“开始”", "请点击“", new[] { "请点击", "“开始”" })]
+    [InlineData("左臂（肩）", "左臂（", new[] { "左臂", "（肩）" })]
+    [InlineData("他说「好！」", "他说「好", new[] { "他说", "「好！」" })]
+    [InlineData("关节已放开，", "关节已放开", new[] { "关节已放", "开，" })]
+    [InlineData("Tap Start, then bend", "Tap Start, then", new[] { "Tap Start, then", "bend" })] // Latin text as before
+    [InlineData("完成了！再来", "完成了", new[] { "完成", "了！再", "来" })]
+    public void Closing_punctuation_never_starts_a_line_and_an_opening_bracket_never_ends_one(string text, string fitting, string[] lines)
+    {
+        var m = Font;
+        Assert.Equal(lines, m.Lines(text, 30, m.Width(fitting, 30)));
+        Assert.Equal(lines.Length, m.LineCount(text, 30, m.Width(fitting, 30)));
+    }
+
     [Fact]
     public void A_text_sizes_itself_with_the_font()
     {

@@ -3,9 +3,9 @@
 
 import { traffic } from './channel.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
-import { frame, view } from './screen.js?token=__TOKEN__';
+import { ctx, frame, view } from './screen.js?token=__TOKEN__';
 import { CONTROLS, drawn } from './draw.js?token=__TOKEN__';
-import { fontState, readable, contrast } from './text.js?token=__TOKEN__';
+import { FONT, fontState, readable, contrast, wrap } from './text.js?token=__TOKEN__';
 import { texturesLoading, fetchedTextures } from './pictures.js?token=__TOKEN__';
 import * as filmed from './filmed.js?token=__TOKEN__';
 import { lastUpSentAt } from './input.js?token=__TOKEN__';
@@ -42,8 +42,16 @@ window.companion = {
   get robot() { return robotPanel.report(); },
   readable,
   contrast,
+  lines,
   find,
 };
+
+// The lines the page breaks a text into within a width, at a size, as it draws one it wraps itself.
+function lines(text, size, width) {
+  ctx.save();
+  ctx.font = `${size}px ${FONT}`;
+  try { return wrap(text, width); } finally { ctx.restore(); }
+}
 
 // An element's box in page coordinates, by its name, its path or its path's end (the last drawn
 // wins). `covered` names what is drawn over the element's centre (a guess from the drawing: a filled

@@ -53,9 +53,10 @@ export function pruneTextures() {
   for (const [id, t] of textures) if (drawCount - t.usedAt > 120) textures.delete(id);
 }
 
-// For tests: the textures fetched as PNG, each with how many versions of it were asked for.
+// For tests: the textures fetched as PNG, each with how many versions of it were asked for and the
+// version drawn now.
 export function fetchedTextures() {
-  return [...textures].map(([id, t]) => ({ id, fetches: t.fetches }));
+  return [...textures].map(([id, t]) => ({ id, fetches: t.fetches, shown: t.shownVersion }));
 }
 
 // The element's box turned as the element is, about its centre: the box to draw in with the canvas

@@ -58,25 +58,36 @@ function isWide(code) {
     || (code >= 0xFFE0 && code <= 0xFFE6);
 }
 
+// Closing punctuation never starts a line, an opening bracket never ends one: the app's lists.
+const CLOSING = new Set(')]},.:;!?%’”›»…‥‰℃°′″・、。〉》」』】〕〗〙〛〞〟，．：；！？）］｝｠｡｣､･％');
+const OPENING = new Set('([{‘“‹«〈《「『【〔〖〘〚〝（［｛｟｢');
+
+// Whether a line may break between two characters with no space between them, as the app decides.
+function breaksBetween(before, after) {
+  return (isWide(before.codePointAt(0)) || isWide(after.codePointAt(0))) && !CLOSING.has(after) && !OPENING.has(before);
+}
+
 // Lines of a text within a width, broken as the app measures: after spaces and around full-width
-// characters, inside a word only when the word alone is wider than the line.
-function wrap(text, width) {
+// characters (punctuation kept with its neighbour), inside a word only when the word alone is wider
+// than the line.
+export function wrap(text, width) {
   const lines = [];
   for (const paragraph of text.replace(/\r/g, '').split('\n')) {
     const tokens = [];
     let word = '';
+    let last = '';
     for (const ch of paragraph) {
-      const code = ch.codePointAt(0);
       if (ch === ' ' || ch === '\t') {
         tokens.push(word + ch);
         word = '';
-      } else if (isWide(code)) {
-        if (word) tokens.push(word);
-        tokens.push(ch);
-        word = '';
       } else {
+        if (word && breaksBetween(last, ch)) {
+          tokens.push(word);
+          word = '';
+        }
         word += ch;
       }
+      last = ch;
     }
     if (word) tokens.push(word);
     let line = '';
