@@ -342,7 +342,7 @@ public partial class ManualCourseModeCanvasScript
         Guide.Show(hint, StartBtnObj is not { ActiveSelf: false }, _jointsFree && !IsRunning);
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (IsOpen) ShowStep();
     }

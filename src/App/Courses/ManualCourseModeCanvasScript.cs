@@ -16,7 +16,7 @@ namespace Companion.Courses;
 /// pupil bends the robot into the target poses, which fill the pose slots and play back as a series.
 /// Here: opening, the editor-mode handshake, music, the homework video, the dispatcher and closing.
 /// </summary>
-public partial class ManualCourseModeCanvasScript : Behaviour, ILessonHooks
+public partial class ManualCourseModeCanvasScript : Behaviour, IUpdate, ILessonHooks
 {
     public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
