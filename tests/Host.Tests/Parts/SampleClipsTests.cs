@@ -101,7 +101,7 @@ public sealed class SampleClipsTests : IDisposable
         said.Clear();
         SampleClips.Prepare(_data, said.Add);
 
-        Assert.StartsWith("Made 2 sample videos and 1 sample picture with ffmpeg", said[^1]);
+        Assert.StartsWith("Made 2 sample videos and 1 sample picture with ffmpeg", said.LastOrDefault() ?? "nothing was made");
         var written = Directory.GetFiles(folder).Where(f => File.GetLastWriteTimeUtc(f) != longAgo).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(new[] { bow, cover, SampleStamps.IndexName, wave }.Order(), written);
         Assert.Equal(SampleClips.All.Count() + SamplePictures.All.Count + 1, Directory.GetFiles(folder).Length);
