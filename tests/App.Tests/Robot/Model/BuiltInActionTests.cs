@@ -90,8 +90,8 @@ public class BuiltInActionTests
         float across = raised.Max(h => h.X) - raised.Min(h => h.X);
         float toward = raised.Max(h => h.Z) - raised.Min(h => h.Z);
         Assert.True(across > 40 && across > 2 * toward, $"the hand swings {across:0} mm across and {toward:0} mm toward the viewer");
-        float middle = (raised.Max(h => h.X) + raised.Min(h => h.X)) / 2;
-        Assert.Equal(3, Runs(raised, h => h.X > middle));
+        // Out and back in: three swings outward, each from a pose nearer the head.
+        Assert.Equal(3, Enumerable.Range(1, raised.Count - 1).Count(i => raised[i].X - raised[i - 1].X > across / 2));
         Assert.All(hands, h => Assert.True(h.Left.Y < ShoulderHeight, "the left arm stays down"));
         Assert.True(hands[^1].Right.Y < ShoulderHeight, "the right arm comes down at the end");
     }
