@@ -259,12 +259,12 @@ public partial class ManualCanvasMainScripts
         EndPlaying();
     }
 
-    /// <summary>The 25-byte move of a pose: each joint's offset plus its zero-pose byte, low 8 bits; 0 for a missing joint; then the speed.</summary>
+    /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose byte, held within a byte; 0 for a missing joint; then the speed.</summary>
     public byte[] GetCommandData(int[] pose)
     {
         var payload = new byte[JointCount + 1];
         for (int j = 0; j < JointCount; j++)
-            if (pose is not null && j < pose.Length) payload[j] = (byte)((pose[j] + NormalData[j]) & 0xFF);
+            if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
         payload[JointCount] = PlaybackSpeed;
         return payload;
     }

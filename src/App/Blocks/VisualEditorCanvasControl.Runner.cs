@@ -165,7 +165,7 @@ public partial class VisualEditorCanvasControl
             foreach (var child in action.childBlocks)
                 if (child is ActionBlockChildUI joint && (int)joint.CurrentJoint == j)
                 {
-                    NowJointData[j] = (ParseInt(joint.MoveValueText?.Value) + NormalData[j]) & 0xFF;
+                    NowJointData[j] = PoseBytes.Joint(ParseInt(joint.MoveValueText?.Value), NormalData[j]);
                     break;
                 }
         }
@@ -276,7 +276,7 @@ public partial class VisualEditorCanvasControl
             {
                 int j = (int)joint.jointNum;
                 if (j is < 0 or >= 24) continue;
-                payload[j] = (byte)((ParseInt(joint.moveNum) + NormalData[j]) & 0xFF);
+                payload[j] = PoseBytes.Joint(ParseInt(joint.moveNum), NormalData[j]);
             }
         payload[24] = ParseByte(action.Speed);
         if (Log.Enabled)

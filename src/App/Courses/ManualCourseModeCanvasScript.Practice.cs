@@ -515,12 +515,12 @@ public partial class ManualCourseModeCanvasScript
         Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
     }
 
-    /// <summary>The 25-byte move of a pose: each joint's offset plus its zero-pose value, low 8 bits; then the speed.</summary>
+    /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose value, held within a byte; then the speed.</summary>
     public byte[] GetCommandData(int[] pose)
     {
         var payload = new byte[JointCount + 1];
         for (int j = 0; j < JointCount; j++)
-            if (pose is not null && j < pose.Length) payload[j] = (byte)((pose[j] + NormalData[j]) & 0xFF);
+            if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
         payload[JointCount] = PlaybackSpeed;
         return payload;
     }

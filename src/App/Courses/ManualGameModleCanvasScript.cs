@@ -490,11 +490,11 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    /// <summary>The move payload: each joint's low 8 bits on top of the zero pose, then the speed.</summary>
+    /// <summary>The move payload: each joint on top of the zero pose, held within a byte; then the speed.</summary>
     public byte[] GetCommandData(int[] data)
     {
         var bytes = new byte[JointCount + 1];
-        for (int j = 0; j < JointCount; j++) bytes[j] = (byte)(((j < data.Length ? data[j] : 0) & 0xFF) + NormalData[j]);
+        for (int j = 0; j < JointCount; j++) bytes[j] = PoseBytes.Joint(j < data.Length ? data[j] : 0, NormalData[j]);
         bytes[JointCount] = PlaybackSpeed;
         return bytes;
     }

@@ -60,15 +60,21 @@ public static class SampleClips
         ArgumentNullException.ThrowIfNull(say);
         string folder = Path.Combine(dataFolder, FolderName);
         RemoveParts(folder);
-        var clips = All.Where(c => !IsMade(folder, c, language)).ToList();
-        var pictures = SamplePictures.All.Where(p => !SamplePictures.IsMade(folder, p)).ToList();
+        var wanted = Stamps();
+        var index = RemoveStale(folder, wanted);
+        var clips = All.Where(c => !IsMade(folder, c, language, index)).ToList();
+        var pictures = SamplePictures.All.Where(p => !IsMade(folder, p, index)).ToList();
         string? ffmpeg = clips.Count > 0 ? FindFfmpeg() : null;
         if (clips.Count > 0 && ffmpeg is null)
         {
             say("No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).");
             clips.Clear();
         }
-        if (clips.Count == 0 && pictures.Count == 0) return Directory.Exists(folder) ? folder : null;
+        if (clips.Count == 0 && pictures.Count == 0)
+        {
+            KeepIndex(folder, index);
+            return Directory.Exists(folder) ? folder : null;
+        }
         var limit = timeLimit ?? DefaultTimeLimit;
         string videos = Count(clips.Count, "sample video"), stills = Count(pictures.Count, "sample picture");
         string what = clips.Count == 0 ? stills : pictures.Count == 0 ? videos : videos + " and " + stills;
@@ -79,18 +85,31 @@ public static class SampleClips
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
             else Directory.CreateDirectory(folder, AtomicFile.OwnerOnlyFolder);
-            Make(folder, clips, pictures, language, ffmpeg, limit, stop);
+            Make(folder, clips, pictures, language, ffmpeg, limit, stop, name => { lock (index) index[name] = wanted[name]; });
         }
         catch (Exception e) when (e is AggregateException or IOException or UnauthorizedAccessException or FfmpegException)
         {
+            KeepIndex(folder, index);
             RemoveParts(folder);
             var why = Reason(e);
             if (why is FfmpegException { Stopped: true }) say("Stopped making the sample videos.");
             else say($"The sample videos could not be made ({why.Message}); they have no pictures.");
             return Directory.Exists(folder) ? folder : null;
         }
+        KeepIndex(folder, index);
         say(string.Create(CultureInfo.InvariantCulture, $"Made {what}{(clips.Count > 0 ? " with ffmpeg" : "")} in {watch.Elapsed.TotalSeconds:0.0} s, kept in {folder}."));
         return folder;
+    }
+
+    /// <summary>Each file a definition of today names (a clip in either language, a picture) and the stamp it is made from.</summary>
+    private static Dictionary<string, string> Stamps()
+    {
+        var stamps = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var clip in All)
+            foreach (var language in new[] { SampleLanguage.English, SampleLanguage.Chinese })
+                stamps[SampleVideos.FileName(clip, language)] = SampleStamps.Of(clip, language);
+        foreach (var picture in SamplePictures.All) stamps[SamplePictures.FileName(picture)] = SampleStamps.Of(picture);
+        return stamps;
     }
 
     private static string Count(int n, string thing) => n.ToString(CultureInfo.InvariantCulture) + " " + thing + (n == 1 ? "" : "s");
@@ -103,10 +122,68 @@ public static class SampleClips
         return inner.FirstOrDefault(x => x is not FfmpegException { Stopped: true }) ?? inner[0];
     }
 
-    /// <summary>A clip counts as made when its file in the language reads as an MP4 of the clip's length.</summary>
-    public static bool IsMade(string folder, SampleClip clip, SampleLanguage language) =>
-        Mp4Header.TryReadDuration(Path.Combine(folder, SampleVideos.FileName(clip, language)), out double seconds, out _)
-        && Math.Abs(seconds - clip.Seconds) < 0.25;
+    /// <summary>
+    /// A clip counts as made when the folder's index says its file in the language was made from the clip
+    /// as it is defined today, and the file reads as an MP4 of the clip's length.
+    /// </summary>
+    public static bool IsMade(string folder, SampleClip clip, SampleLanguage language) => IsMade(folder, clip, language, SampleStamps.Read(folder));
+
+    private static bool IsMade(string folder, SampleClip clip, SampleLanguage language, Dictionary<string, string> index)
+    {
+        string name = SampleVideos.FileName(clip, language);
+        return index.GetValueOrDefault(name) == SampleStamps.Of(clip, language)
+            && Mp4Header.TryReadDuration(Path.Combine(folder, name), out double seconds, out _) && Math.Abs(seconds - clip.Seconds) < 0.25;
+    }
+
+    /// <summary>A picture counts as made when the index says it was made from the picture as defined today and its file is a PNG of its size.</summary>
+    private static bool IsMade(string folder, SamplePicture picture, Dictionary<string, string> index) =>
+        index.GetValueOrDefault(SamplePictures.FileName(picture)) == SampleStamps.Of(picture) && SamplePictures.IsMade(folder, picture);
+
+    /// <summary>
+    /// Removes the clips and pictures no definition of today names and those made from an older one (a
+    /// file the index does not name counts as that), so none is served; returns the index of what is left.
+    /// </summary>
+    private static Dictionary<string, string> RemoveStale(string folder, Dictionary<string, string> wanted)
+    {
+        var index = SampleStamps.Read(folder);
+        if (!Directory.Exists(folder)) return index;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                string name = Path.GetFileName(file);
+                if (!name.EndsWith(".mp4", StringComparison.Ordinal) && !name.EndsWith(".png", StringComparison.Ordinal)) continue;
+                if (wanted.TryGetValue(name, out var stamp) && index.GetValueOrDefault(name) == stamp) continue;
+                File.Delete(file);
+                index.Remove(name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Host: an old sample video or picture cannot be removed ({e.GetType().Name}).");
+        }
+        // What the index names that is not there, or no longer wanted, goes from it too.
+        foreach (var name in index.Keys.Where(n => !wanted.ContainsKey(n) || !File.Exists(Path.Combine(folder, n))).ToList()) index.Remove(name);
+        return index;
+    }
+
+    /// <summary>Writes the index of what is made; one that cannot be written costs only a making again at the next start.</summary>
+    private static void KeepIndex(string folder, Dictionary<string, string> index)
+    {
+        if (!Directory.Exists(folder)) return;
+        Dictionary<string, string> copy;
+        lock (index) copy = new(index, StringComparer.Ordinal);
+        var old = SampleStamps.Read(folder);
+        if (old.Count == copy.Count && old.All(e => copy.GetValueOrDefault(e.Key) == e.Value)) return;
+        try
+        {
+            SampleStamps.Write(folder, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Host: the index of the sample videos cannot be written ({e.GetType().Name}); they are made again at the next start.");
+        }
+    }
 
     /// <summary>Whether a file of the folder is what a making cut short left: a clip's tune, its unfinished file or an unfinished picture.</summary>
     public static bool IsPart(string name) =>
@@ -138,7 +215,8 @@ public static class SampleClips
 
     // The pictures first, then the clips side by side, each worker with a model and a camera of its
     // own in one loop; the first failure makes the others give up.
-    private static void Make(string folder, List<SampleClip> clips, List<SamplePicture> pictures, SampleLanguage language, string? ffmpeg, TimeSpan limit, CancellationToken stop)
+    private static void Make(string folder, List<SampleClip> clips, List<SamplePicture> pictures, SampleLanguage language, string? ffmpeg, TimeSpan limit,
+        CancellationToken stop, Action<string> made)
     {
         int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Max(1, Math.Min(4, clips.Count)));
         var rigs = new List<ModelRig>();
@@ -160,6 +238,7 @@ public static class SampleClips
             {
                 if (stop.IsCancellationRequested) break;
                 Draw(folder, picture, rigs[0]);
+                made(SamplePictures.FileName(picture));
             }
             rigs[0].Reset();
             var queue = new ConcurrentQueue<SampleClip>(clips);
@@ -169,7 +248,10 @@ public static class SampleClips
                 try
                 {
                     while (!giveUp.IsCancellationRequested && queue.TryDequeue(out var clip))
+                    {
                         Encode(folder, clip, language, new ClipFrames(clip, clip.Caption.In(language), rig, painter), ffmpeg!, limit, giveUp.Token);
+                        made(SampleVideos.FileName(clip, language));
+                    }
                 }
                 catch
                 {

@@ -117,22 +117,26 @@ public static class SampleActions
 
     private static readonly int[] Rest = new int[24];
 
-    // The right arm raised, its forearm up, then tipped out: a wave.
-    internal static readonly int[] WaveUp = Pose((RightArm, 130), (RightElbow, 50));
-    private static readonly int[] WaveOut = Pose((RightArm, 100), (RightElbow, -50));
+    // The right arm raised high with the hand bent in, then lower with the hand bent out: a wave across
+    // the body's plane, as a viewer in front sees it (the elbow turns the forearm about its own length).
+    internal static readonly int[] WaveUp = Pose((RightArm, 140), (RightHand, 50));
+    private static readonly int[] WaveOut = Pose((RightArm, 100), (RightHand, -40));
 
     // Knees bent and arms forward.
     private static readonly int[] SquatDown = Pose((LeftThigh, -50), (LeftCalf, -90), (LeftAnkle, -40), (RightThigh, 50), (RightCalf, 90), (RightAnkle, 40),
         (LeftShoulder, -70), (RightShoulder, 70));
+
+    // Both arms up and out to the sides: -100 is about as far as the left one's zero-pose byte (105) lets it go.
+    private static readonly int[] BothArmsUp = Pose((LeftArm, -100), (RightArm, 100));
 
     // Both arms forward and down a little, as the built-in bow holds them.
     private static readonly int[] BowDown = Pose((LeftShoulder, -45), (LeftHand, -20), (RightShoulder, 45), (RightHand, 20));
 
     private static readonly int[][] DanceMoves =
     [
-        Pose((LeftArm, -110), (RightThigh, 30), (RightCalf, 40)),
-        Pose((RightArm, 110), (LeftThigh, -30), (LeftCalf, -40)),
-        Pose((LeftArm, -130), (RightArm, 130)),
+        Pose((LeftArm, -100), (RightThigh, 30), (RightCalf, 40)),
+        Pose((RightArm, 100), (LeftThigh, -30), (LeftCalf, -40)),
+        BothArmsUp,
         Pose((LeftShoulder, -60), (RightShoulder, -60), (LeftHip, 15), (RightHip, 15)),
         Rest,
     ];
@@ -166,11 +170,11 @@ public static class SampleActions
     /// <summary>The official block programs, in the list's order.</summary>
     public static readonly IReadOnlyList<SampleProgram> OfficialPrograms = [Marching, Greeting];
 
-    private static readonly int[] LeftArmUp = Pose((LeftArm, -110)), RightArmUp = Pose((RightArm, 110)), Kick = Pose((RightThigh, 60));
+    private static readonly int[] LeftArmUp = Pose((LeftArm, -100)), RightArmUp = Pose((RightArm, 100)), Kick = Pose((RightThigh, 60));
 
     /// <summary>The left arm up, then the right, twice; both up; the start pose.</summary>
     public static readonly SampleProgram ArmDance = new("arm-dance.vad", new("Arm dance", "手臂舞"),
-        new SampleAction("arm-dance", new("Arm dance", "手臂舞"), [LeftArmUp, RightArmUp, LeftArmUp, RightArmUp, Pose((LeftArm, -130), (RightArm, 130)), Rest]).Clip);
+        new SampleAction("arm-dance", new("Arm dance", "手臂舞"), [LeftArmUp, RightArmUp, LeftArmUp, RightArmUp, BothArmsUp, Rest]).Clip);
 
     /// <summary>The right leg kicked forward and back, three times.</summary>
     public static readonly SampleProgram Kicks = new("kick.vad", new("Kicks", "踢腿"),

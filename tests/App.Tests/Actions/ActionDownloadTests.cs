@@ -511,7 +511,7 @@ public class ActionDownloadTests
         var moves = h.Robot.ReceivedOf(Companion.Simulators.Robot.RobotWire.MoveJoint).Where(f => f.Payload.Length > 0).ToList();
         Assert.Equal(poses, moves.Count);
         var moved = Enumerable.Range(0, 24).Where(j => moves.Any(m => m.Payload[j] != h.Robot.ZeroPose[j])).Select(j => ((RobotJointName)j).ToString());
-        Assert.Equal(["RightArm", "RightElbow"], moved);
+        Assert.Equal(["RightArm", "RightHand"], moved);
     }
 
     [Fact]

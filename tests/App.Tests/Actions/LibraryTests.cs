@@ -93,8 +93,8 @@ public class LibraryTests
     public static TheoryData<string, string, string> StoredActions => new()
     {
         { "Dance", "跳舞", "LeftHip LeftThigh LeftCalf RightHip RightThigh RightCalf LeftShoulder LeftArm RightShoulder RightArm" },
-        { "Wave", "挥手", "RightArm RightElbow" },
-        { "Greet", "打招呼", "LeftShoulder LeftHand RightShoulder RightArm RightElbow RightHand" },
+        { "Wave", "挥手", "RightArm RightHand" },
+        { "Greet", "打招呼", "LeftShoulder LeftHand RightShoulder RightArm RightHand" },
         { "Push-ups", "俯卧撑", "LeftShoulder LeftElbow RightShoulder RightElbow" },
     };
 

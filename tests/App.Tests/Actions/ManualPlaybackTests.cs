@@ -134,14 +134,15 @@ public class ManualPlaybackTests
     public static TheoryData<int[], int, byte[]> Commands => new()
     {
         { [-240], 250, [10] },
-        { [20], 250, [14] },
-        { [5, -5], 0, [5, 251] },
+        // A joint past either end of its byte is held there: cut to eight bits it would come out bent the other way.
+        { [20], 250, [255] },
+        { [5, -5], 0, [5, 0] },
         { [], 250, [0] },
     };
 
     [Theory]
     [MemberData(nameof(Commands))]
-    public void A_move_carries_the_pose_on_the_zero_pose_low_eight_bits_and_speed_thirty(int[] pose, int zero, byte[] first)
+    public void A_move_carries_the_pose_on_the_zero_pose_held_within_a_byte_and_speed_thirty(int[] pose, int zero, byte[] first)
     {
         using var h = OpenEditor();
         Editor.NormalData = Enumerable.Repeat(zero, 24).ToArray();

@@ -100,6 +100,35 @@ public class BlockRunnerTests
         Assert.Equal(Expect((17, 2)), poses[3].Payload.Take(24).Select(b => (int)b));
     }
 
+    // The knees as far as their blocks bend them (-190 on the left, 190 on the right) and past the right
+    // one's zero-pose byte (107): each held at the end of the byte, not cut to eight bits and bent back.
+    [Theory]
+    [InlineData("its joint blocks")]
+    [InlineData("a built-in action")]
+    public void A_pose_past_the_ends_of_a_joints_byte_moves_the_joint_to_that_end_not_the_other_way(string from)
+    {
+        using var f = new EditorFixture();
+        f.RobotAnswersAtOnce();
+        (RobotJointName Joint, int Value)[] joints = [(RobotJointName.LeftCalf, -190), (RobotJointName.RightCalf, 190), (RobotJointName.RightThigh, -50)];
+        var p = new Prog();
+        if (from == "a built-in action")
+        {
+            var row = new int[24];
+            foreach (var (joint, value) in joints) row[(int)joint] = Math.Abs(value);
+            // Sign masks: joint 6 is bit 1 of the first, joint 2 bit 5.
+            string line = " " + string.Join("  ", new[] { 0, 0, 1, 0, 0b0010_0010, 0, 0 }.Concat(row).Concat([40, 0, 0, 0]));
+            f.M.AllActionTextAsset["Kneel"] = new NamedText("Kneel", line);
+            p.Special("Kneel");
+        }
+        else p.Action(joints: joints);
+        f.Show(p);
+        double start = f.H.Loop.Time;
+        f.RunToEnd();
+        var pose = f.Sent(MoveJoint, start).Single().Payload;
+        Assert.Equal((0, 255, 106 - 50), (pose[2], pose[7], pose[6]));
+        Assert.Equal((0, 255), (f.H.Robot.Joints[2], f.H.Robot.Joints[7]));
+    }
+
     [Theory]
     [InlineData("0", 0)]
     [InlineData("x", 0)]

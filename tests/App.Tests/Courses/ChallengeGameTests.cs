@@ -263,10 +263,13 @@ public class ChallengeGameTests
     }
 
     [Theory]
-    [InlineData(3, -5, 254)]
-    [InlineData(100, 200, 44)]
+    [InlineData(3, -2, 1)]
+    [InlineData(100, 155, 255)]
+    // Past either end of the byte a joint is held there, not cut to eight bits and bent the other way.
+    [InlineData(3, -5, 0)]
+    [InlineData(100, 200, 255)]
     [InlineData(0, 0, 0)]
-    public void A_move_carries_each_joints_low_byte_on_top_of_the_zero_pose(int zero, int value, byte wire)
+    public void A_move_carries_each_joint_on_top_of_the_zero_pose_held_within_a_byte(int zero, int value, byte wire)
     {
         var game = new ManualGameModleCanvasScript();
         game.NormalData[7] = zero;

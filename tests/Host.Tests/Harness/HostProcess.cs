@@ -208,9 +208,15 @@ internal static class SampleClipsKept
             }
             foreach (var file in Directory.GetFiles(made))
             {
-                string kept = Path.Combine(_kept, Path.GetFileName(file));
-                if (!File.Exists(kept) && !SampleClips.IsPart(Path.GetFileName(file))) File.Copy(file, kept);
+                string name = Path.GetFileName(file);
+                string kept = Path.Combine(_kept, name);
+                if (!File.Exists(kept) && !SampleClips.IsPart(name) && name != SampleStamps.IndexName) File.Copy(file, kept);
             }
+            // The index names what each host made: the kept one names all of it.
+            var index = SampleStamps.Read(_kept);
+            foreach (var (name, stamp) in SampleStamps.Read(made))
+                if (File.Exists(Path.Combine(_kept, name))) index.TryAdd(name, stamp);
+            SampleStamps.Write(_kept, index);
         }
     }
 }

@@ -52,7 +52,8 @@ public sealed class SampleClipsTests : IDisposable
             var shown = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(folder, SamplePictures.FileName(picture))))!;
             Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
         }
-        Assert.Equal(clips + pictures, Directory.GetFiles(folder).Length);
+        // And the index of what each was made from.
+        Assert.Equal(clips + pictures + 1, Directory.GetFiles(folder).Length);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
@@ -75,6 +76,42 @@ public sealed class SampleClipsTests : IDisposable
         // What the service serves: the made clip, or a header of its length where there is none.
         Assert.Equal(File.ReadAllBytes(bow), new SampleVideos(folder).Bytes(SampleVideos.Bow));
         Assert.Equal(Mp4Header.WriteHeaderOnly(SampleVideos.Bow.Seconds, SampleVideos.Width, SampleVideos.Height), new SampleVideos(folder, SampleLanguage.Chinese).Bytes(SampleVideos.Bow));
+    }
+
+    [FfmpegFact]
+    public void A_clip_or_picture_made_from_an_older_definition_is_made_again_the_unchanged_ones_are_kept_and_files_no_longer_named_go()
+    {
+        var said = new List<string>();
+        string folder = SampleClips.Prepare(_data, said.Add)!;
+        // As an older build left the folder: the wave made from another motion, the bow before the index
+        // named it, a cover of another pose, and the files of samples dropped since.
+        string wave = SampleVideos.FileName(SampleVideos.Wave, SampleLanguage.English), bow = SampleVideos.FileName(SampleVideos.Bow, SampleLanguage.English);
+        string cover = SamplePictures.FileName(SamplePictures.CoverOf(SampleVideos.Cheer));
+        var index = SampleStamps.Read(folder);
+        index[wave] = index[cover] = "0123456789abcdef";
+        index.Remove(bow);
+        index["handstand-en.mp4"] = index["cover-handstand.png"] = "0123456789abcdef";
+        SampleStamps.Write(folder, index);
+        File.Copy(Path.Combine(folder, wave), Path.Combine(folder, "handstand-en.mp4"));
+        File.Copy(Path.Combine(folder, cover), Path.Combine(folder, "cover-handstand.png"));
+        File.Copy(Path.Combine(folder, cover), Path.Combine(folder, "cover-cartwheel.png"));
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var file in Directory.GetFiles(folder)) File.SetLastWriteTimeUtc(file, longAgo);
+
+        said.Clear();
+        SampleClips.Prepare(_data, said.Add);
+
+        Assert.StartsWith("Made 2 sample videos and 1 sample picture with ffmpeg", said.LastOrDefault() ?? "nothing was made");
+        var written = Directory.GetFiles(folder).Where(f => File.GetLastWriteTimeUtc(f) != longAgo).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(new[] { bow, cover, SampleStamps.IndexName, wave }.Order(), written);
+        Assert.Equal(SampleClips.All.Count() + SamplePictures.All.Count + 1, Directory.GetFiles(folder).Length);
+        Assert.True(SampleClips.IsMade(folder, SampleVideos.Wave, SampleLanguage.English));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SampleStamps.IndexName)));
+
+        said.Clear();
+        SampleClips.Prepare(_data, said.Add);
+        Assert.Empty(said);
     }
 }
 

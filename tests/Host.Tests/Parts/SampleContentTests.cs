@@ -207,13 +207,13 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
     // the built-in actions its blocks play.
     private static readonly (string English, string Chinese, string Moves)[] ActionMoves =
     [
-        ("Wave hello", "挥手问好", "RightArm RightElbow"),
+        ("Wave hello", "挥手问好", "RightArm RightHand"),
         ("Squats", "深蹲", "LeftThigh LeftCalf LeftAnkle RightThigh RightCalf RightAnkle LeftShoulder RightShoulder"),
         ("Dance", "跳舞", "LeftHip LeftThigh LeftCalf RightHip RightThigh RightCalf LeftShoulder LeftArm RightShoulder RightArm"),
         ("Marching", "原地踏步", "LeftThigh LeftCalf RightThigh RightCalf LeftShoulder RightShoulder"),
         ("Greeting", "打招呼", "WaveHand Bow"),
         ("walk", "走路", "LeftThigh LeftCalf RightThigh RightCalf LeftShoulder RightShoulder"),
-        ("wave", "挥手", "RightArm RightElbow"),
+        ("wave", "挥手", "RightArm RightHand"),
         ("bow", "鞠躬", "LeftShoulder LeftHand RightShoulder RightHand"),
         ("arm dance", "手臂舞", "LeftArm RightArm"),
         ("kicks", "踢腿", "RightThigh"),
