@@ -1,4 +1,4 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Devices;

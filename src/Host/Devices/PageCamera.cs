@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

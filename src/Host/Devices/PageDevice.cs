@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 

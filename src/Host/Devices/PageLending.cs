@@ -1,4 +1,4 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Devices;

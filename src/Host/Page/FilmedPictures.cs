@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Robot;
 using Companion.Platform.Loop;
 using Microsoft.AspNetCore.Builder;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Robot;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 
 namespace Companion.Host.Tests.Harness;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Tests.Harness;

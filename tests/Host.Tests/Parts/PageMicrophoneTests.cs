@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;

@@ -2,7 +2,7 @@ using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;

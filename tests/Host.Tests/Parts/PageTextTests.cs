@@ -1,4 +1,4 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 
 namespace Companion.Host.Tests.Parts;
 

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Robot;
 using Companion.Host.Tests.Harness;

@@ -3,7 +3,7 @@ using System.Collections.Frozen;
 using System.Text.Json;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>
 /// The text messages of the page's socket, both ways: JSON objects whose "type" says what they are

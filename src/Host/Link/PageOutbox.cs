@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>What waits to go to one page's socket, sent in order alongside the frames.</summary>
 internal static class PageOutbox

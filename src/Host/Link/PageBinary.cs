@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>
 /// The binary messages of the page's socket (the text ones are <see cref="PageText"/>'s). Each starts with a kind byte,

@@ -1,4 +1,4 @@
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>
 /// A page's text message as <see cref="PageText.Read"/> read it: input for the app, a request of the

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 public enum PageInputKind { Pointer, Text, Key, Paste }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>How far one joint bends: degrees from the robot's rest pose, both ends included.</summary>
 public readonly record struct JointRange(string Name, int Min, int Max);
