@@ -19,7 +19,7 @@ namespace Companion.Host.Devices;
 /// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
 /// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
 /// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
-/// do not film are sent the page's JPEG as it came (<see cref="IPageCapture.PackedPicture"/>). No
+/// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). No
 /// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
 /// the fallback camera films instead, with one log line saying which. The camera follows the user
 /// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
@@ -30,7 +30,7 @@ namespace Companion.Host.Devices;
 /// picture, and where it cannot give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
-public sealed class PageCamera : ICamera, IPageCapture
+public sealed class PageCamera : ICamera, IPagePart, IPageFilming
 {
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
@@ -43,7 +43,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     public const double TimeSlackSeconds = 2;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
-    public const int MaxPictureBytes = 256 * 1024;
+    public const int MaxPictureBytes = PageBinary.MaxCameraPictureBytes;
 
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
@@ -54,7 +54,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
     private enum State { Off, Asking, Page, Fallback, Generated }
 
-    private readonly PageDevice _pages;
+    private readonly PageConnections _pages;
     private readonly ICamera _fallback;
     private readonly PageLending _lending;
     private readonly CameraDecoder _decoder;
@@ -80,14 +80,13 @@ public sealed class PageCamera : ICamera, IPageCapture
 
     /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
-    public PageCamera(PageDevice pages, ICamera fallback)
+    public PageCamera(PageConnections pages, ICamera fallback)
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
         _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
-        pages.Add(this);
     }
 
     /// <summary>The fallback's cameras: the page's camera stands for the first.</summary>
@@ -129,8 +128,6 @@ public sealed class PageCamera : ICamera, IPageCapture
 
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
     public double PictureTime { get; private set; }
-
-    byte IPageCapture.Kind => PageBinary.Camera;
 
     public void Start(Action<Texture2D?> started)
     {
@@ -208,7 +205,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     }
 
     /// <summary>Asks the page for its camera: for a start when one waits, else for the photos asked for.</summary>
-    private void Ask(PageDevice.Page page, AppLoop loop)
+    private void Ask(PageConnection page, AppLoop loop)
     {
         _state = State.Asking;
         _loop = loop;
@@ -242,11 +239,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// The page that films draws the picture itself where the screen shows the texture: the pictures it
     /// sends go into this texture, and it has each before the app does.
     /// </summary>
-    bool IPageCapture.DrawsItself(PageDevice.Page page, Texture2D texture) =>
+    bool IPageFilming.DrawsItself(PageConnection page, Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _lending.Current?.Page == page;
 
     /// <summary>The pages that do not film are sent the page's own JPEG of the picture shown, neither decoded nor encoded again.</summary>
-    byte[]? IPageCapture.PackedPicture(Texture2D texture) =>
+    byte[]? IPageFilming.PackedPicture(Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _shown is { } shown && texture.Version == _shownVersion ? shown.Jpeg : null;
 
     /// <summary>
@@ -424,7 +421,8 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
     }
 
-    void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
+    /// <summary>A page's message of the camera's kind, on its socket thread.</summary>
+    private void Take(PageConnection page, ReadOnlySpan<byte> message)
     {
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
@@ -460,9 +458,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
     }
 
-    void IPageCapture.PageCame(PageDevice.Page page) => _lending.PageCame(page);
+    bool IPagePart.Takes(byte kind) => kind == PageBinary.Camera;
 
-    void IPageCapture.PageWent(PageDevice.Page page) => _lending.PageWent(page);
-
-    void IPageCapture.PageUsed(PageDevice.Page page) => _lending.PageUsed(page);
+    IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

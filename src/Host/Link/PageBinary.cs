@@ -28,6 +28,12 @@ public static class PageBinary
     /// <summary>Bytes before the JPEG of a camera message.</summary>
     public const int CameraHeader = 16;
 
+    /// <summary>The largest JPEG a camera message carries; the page lowers its quality to stay below.</summary>
+    public const int MaxCameraPictureBytes = 256 * 1024;
+
+    /// <summary>The largest binary message a page sends: a camera picture with its header.</summary>
+    public const int MaxMessageBytes = CameraHeader + MaxCameraPictureBytes;
+
     /// <summary>
     /// Page to host, the browser's microphone: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes
     /// 0, the start it answers (4 bytes), the sample rate (4 bytes), then mono samples as signed 16-bit integers.

@@ -30,7 +30,7 @@ public sealed class PageInput
     /// </summary>
     public static PageInput? Parse(string message, out string error)
     {
-        var read = PageText.Read(Encoding.UTF8.GetBytes(message), joints: null);
+        var read = PageText.Read(Encoding.UTF8.GetBytes(message));
         error = read.Error;
         return read.Input;
     }

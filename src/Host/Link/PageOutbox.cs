@@ -8,20 +8,17 @@ internal static class PageOutbox
 {
     /// <summary>
     /// Sends the messages as they come until the channel completes, the socket ends or
-    /// <paramref name="cancel"/> fires. <paramref name="sending"/> is held around each send, since a
-    /// socket takes one send at a time; <paramref name="sent"/> hears each message's length.
+    /// <paramref name="cancel"/> fires; <paramref name="sent"/> hears each message's length.
     /// </summary>
-    public static async Task SendAsync(ChannelReader<byte[]> messages, WebSocket socket, WebSocketMessageType type,
-        SemaphoreSlim sending, CancellationToken cancel, Action<int>? sent = null)
+    public static async Task SendAsync(ChannelReader<byte[]> messages, PageSocket socket, WebSocketMessageType type,
+        CancellationToken cancel, Action<int>? sent = null)
     {
         while (await messages.WaitToReadAsync(cancel).ConfigureAwait(false))
         {
             while (messages.TryRead(out var message))
             {
-                if (socket.State != WebSocketState.Open) return;
-                await sending.WaitAsync(cancel).ConfigureAwait(false);
-                try { await socket.SendAsync(message, type, true, cancel).ConfigureAwait(false); }
-                finally { sending.Release(); }
+                if (!socket.IsOpen) return;
+                await socket.SendAsync(message, type, cancel).ConfigureAwait(false);
                 sent?.Invoke(message.Length);
             }
         }

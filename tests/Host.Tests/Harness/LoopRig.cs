@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 
@@ -7,7 +7,7 @@ namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// What a test of a device the page lends stands on: fresh stand-ins, a loop on a manual clock made
-/// current, the log caught, and the pages' device for pages standing in for the browser.
+/// current, the log caught, and the pages' link for the devices and the pages standing in for the browser.
 /// </summary>
 internal sealed class LoopRig : IDisposable
 {
@@ -16,7 +16,8 @@ internal sealed class LoopRig : IDisposable
 
     public ManualClock Clock { get; } = new();
     public AppLoop Loop { get; }
-    public PageDevice Devices { get; } = new(_ => { });
+    /// <summary>The pages' link: register the devices under test before the pages join.</summary>
+    public PageLink Link { get; } = new();
 
     public LoopRig()
     {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Robot;
@@ -28,13 +28,18 @@ public sealed class PageHost : IAsyncDisposable
     /// <summary>What the loop hands the pages: the screens and the filmed textures' pictures.</summary>
     public FramePublisher Frames { get; }
 
+    /// <param name="link">The pages' link with the parts the test registered; the filmed textures' pictures and the robot panel join them.</param>
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null)
     {
-        var frames = new FramePublisher();
+        link ??= new PageLink();
+        var frames = new FramePublisher(new FilmedPictures(link));
         var runner = new AppRunner(scenes => scenes.Register(SceneName, build), SceneName, debug: false, log: false, frames);
         runner.Start();
-        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
+        // The robot panel first, as the host has it: its offer is a page's first message.
+        if (robotPanel is not null) link.Add(robotPanel(runner.Post));
+        link.Add(frames.Pictures);
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link);
         return new PageHost(runner, server, frames);
     }
 

@@ -56,9 +56,9 @@ public sealed class LentDeviceTests : IDisposable
         public abstract void Give(FakePage page);
     }
 
-    private sealed class Camera(PageDevice devices) : Lent("Camera", "camera", "film", "picture")
+    private sealed class Camera(PageLink link) : Lent("Camera", "camera", "film", "picture")
     {
-        private readonly PageCamera _camera = new(devices, new GeneratedCamera());
+        private readonly PageCamera _camera = link.Add(new PageCamera(link.Pages, new GeneratedCamera()));
         private readonly byte[] _jpeg = PageCameraTests.Jpeg(200, 30, 30);
         private double _time;
 
@@ -70,11 +70,11 @@ public sealed class LentDeviceTests : IDisposable
         public override void Give(FakePage page) => page.Picture(_time += 10, _jpeg);
     }
 
-    private sealed class Microphone(PageDevice devices) : Lent("Microphone", "microphone", "hear", "sound")
+    private sealed class Microphone(PageLink link) : Lent("Microphone", "microphone", "hear", "sound")
     {
         private const int Rate = 16000;
 
-        private readonly PageMicrophone _microphone = new(devices, new StandInMicrophone(new StandInPermissions()));
+        private readonly PageMicrophone _microphone = link.Add(new PageMicrophone(link.Pages, new StandInMicrophone(new StandInPermissions())));
 
         public override double AnswerSeconds => PageMicrophone.AnswerSeconds;
         public override void Start() => _microphone.Start(null, loop: true, 2, Rate);
@@ -130,9 +130,10 @@ public sealed class LentDeviceTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_lent_device_asks_the_page_the_user_works_in_and_follows_the_user(string device, string what)
     {
-        var first = new FakePage(_rig.Devices);
-        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Devices) : null;
-        var lent = _lent = device == "camera" ? new Camera(_rig.Devices) : new Microphone(_rig.Devices);
+        // The device first: the pages join what is registered.
+        var lent = _lent = device == "camera" ? new Camera(_rig.Link) : new Microphone(_rig.Link);
+        var first = new FakePage(_rig.Link);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Link) : null;
         lent.Start();
         Assert.True(first.IsAsked(lent.Type));
         uint asked = first.Start(lent.Type);
@@ -171,7 +172,7 @@ public sealed class LentDeviceTests : IDisposable
                 Frames();
                 Assert.Equal(1, _rig.LogLines($"{name}: the page went;"));
                 // The next page to come is asked, under a start of its own.
-                var next = new FakePage(_rig.Devices);
+                var next = new FakePage(_rig.Link);
                 Frames();
                 Assert.True(next.IsAsked(lent.Type));
                 Assert.True(next.Start(lent.Type) > asked);
