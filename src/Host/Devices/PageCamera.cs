@@ -84,7 +84,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
+        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
     }

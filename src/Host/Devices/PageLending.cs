@@ -33,6 +33,7 @@ internal sealed class PageLending
     private readonly PageConnections _pages;
     private readonly string _device;
     private readonly string _type;
+    private readonly int _header;
     private readonly string _verb;
     private readonly Action _asked;
     private readonly Action<DeviceAnswer> _answered;
@@ -55,16 +56,18 @@ internal sealed class PageLending
     /// <param name="pages">The pages that lend the device.</param>
     /// <param name="device">The device's name in the log ("Camera").</param>
     /// <param name="type">The type of its messages to the page (<see cref="PageText.Types.Camera"/>).</param>
+    /// <param name="header">The length of its binary messages' header (<see cref="PageBinary.CameraHeader"/>).</param>
     /// <param name="verb">What the page is asked to do, for the log ("film").</param>
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
     /// <param name="went">The page asked went and no other is open (that has not failed since the data stopped): nothing is asked until one comes.</param>
-    public PageLending(PageConnections pages, string device, string type, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
+    public PageLending(PageConnections pages, string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
     {
         _pages = pages;
         pages.CurrentChanged += PageUsed;
         _device = device;
         _type = type;
+        _header = header;
         _verb = verb;
         _asked = asked;
         _answered = answered;
@@ -143,7 +146,7 @@ internal sealed class PageLending
     /// </summary>
     public Ask? Read(PageConnection page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
+        if (!PageBinary.TryReadCaptureHead(message, _header, _type, out var what, out uint start, out string fault))
         {
             Guard.Dropped(fault);
             return null;

@@ -77,7 +77,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, "hear", Asked, Answered, Went);
+        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, PageBinary.MicrophoneHeader, "hear", Asked, Answered, Went);
     }
 
     public string[] Devices => _fallback.Devices;

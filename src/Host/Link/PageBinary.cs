@@ -54,17 +54,16 @@ public static class PageBinary
     public const int PictureHeader = 20;
 
     /// <summary>
-    /// The head of a camera or microphone message (its kind byte first): what it says and the start it
-    /// answers. False with <paramref name="fault"/> when it is shorter than its kind's header or says
-    /// nothing known.
+    /// The head of a message of a device the page lends (a camera or microphone message, its kind byte
+    /// first), whose kind's header is <paramref name="header"/> bytes: what it says and the start it
+    /// answers. False with <paramref name="fault"/>, naming the <paramref name="kind"/>, when it is
+    /// shorter than its header or says nothing known.
     /// </summary>
-    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, out DeviceAnswer what, out uint start, out string fault)
+    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, int header, string kind, out DeviceAnswer what, out uint start, out string fault)
     {
-        bool camera = message.Length > 0 && message[0] == Camera;
-        string kind = camera ? "camera" : "microphone";
         what = DeviceAnswer.Failed;
         start = 0;
-        if (message.Length < (camera ? CameraHeader : MicrophoneHeader))
+        if (message.Length < header)
         {
             fault = $"a {kind} message of {message.Length} bytes, shorter than its header";
             return false;
