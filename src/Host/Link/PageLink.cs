@@ -2,26 +2,30 @@ namespace Companion.Host.Link;
 
 /// <summary>
 /// The host's link to its pages: the pages connected (<see cref="Pages"/>) and the parts registered,
-/// in order, which every page's socket joins (<see cref="Join"/>). Parts are registered before the
-/// first page joins.
+/// in order, which every page's socket joins (<see cref="Join"/>). The parts are all registered
+/// before the first page joins; from then on they are fixed.
 /// </summary>
 public sealed class PageLink
 {
+    private readonly object _gate = new();
     private readonly List<IPagePart> _parts = new();
-    private IPagePart[]? _joined;
+    private IPagePart[]? _fixed;
 
     public PageConnections Pages { get; } = new();
 
     /// <summary>The parts registered, in order.</summary>
-    public IReadOnlyList<IPagePart> Parts => _joined ?? [.. _parts];
+    public IReadOnlyList<IPagePart> Parts
+    {
+        get { lock (_gate) return _fixed ?? [.. _parts]; }
+    }
 
-    /// <summary>Registers a part, which the pages that join from now on join too; the part, to keep.</summary>
+    /// <summary>Registers a part, which every page joins, after the parts registered before it; the part, to keep.</summary>
     public T Add<T>(T part) where T : IPagePart
     {
         ArgumentNullException.ThrowIfNull(part);
-        lock (_parts)
+        lock (_gate)
         {
-            if (_joined is not null) throw new InvalidOperationException("A part is registered before the first page joins.");
+            if (_fixed is not null) throw new InvalidOperationException("The page's parts are registered before the first page joins.");
             _parts.Add(part);
         }
         return part;
@@ -31,7 +35,7 @@ public sealed class PageLink
     public PageSessions Join()
     {
         IPagePart[] parts;
-        lock (_parts) parts = _joined ??= [.. _parts];
+        lock (_gate) parts = _fixed ??= [.. _parts];
         var page = Pages.Connect();
         var sessions = new IPageSession[parts.Length];
         for (int i = 0; i < parts.Length; i++) sessions[i] = parts[i].Join(page);

@@ -8,8 +8,9 @@ namespace Companion.Host.Link;
 /// <summary>
 /// The text messages of the page's socket, both ways: JSON objects whose "type" says what they are
 /// (the binary ones are <see cref="PageBinary"/>'s). Every type's writer and reader is here; the host
-/// writes them with one writer, and reads a page's message once, by its type from one table
-/// (<see cref="Read"/>). Positions are screen pixels from the top-left, as the page draws; angles
+/// writes them with one writer, and parses a page's message once (<see cref="Read"/>), reading its
+/// own types (input, visibility) by their table and handing a part's on whole for the part to read
+/// with its reader (the robot panel's, <see cref="ReadRobotPanel"/>). Positions are screen pixels from the top-left, as the page draws; angles
 /// are whole degrees from the robot's rest pose.
 /// <list type="bullet">
 /// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
@@ -27,8 +28,7 @@ namespace Companion.Host.Link;
 /// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"}.</item>
 /// </list>
 /// A message that is not JSON, not an object, of no known type, or whose members do not fit its type
-/// is dropped with why (never its content); the socket stays open. The robot panel's messages are
-/// the robot panel's to read (<see cref="ReadRobotPanel"/>), where the page has one.
+/// is dropped with why (never its content); the socket stays open.
 /// </summary>
 public static class PageText
 {
