@@ -10,14 +10,12 @@ namespace Companion.Host.Devices;
 /// </summary>
 internal sealed class PackedPicture(CameraPicture picture, CameraDecoder decoder) : IPixelSource
 {
-    public CameraPicture Picture => picture;
-
     /// <summary>Whether its pixels were read, and so it was decoded (or found not to decode).</summary>
-    public bool Read { get; private set; }
+    public bool Unpacked { get; private set; }
 
     public void Fill(Texture2D texture)
     {
-        Read = true;
+        Unpacked = true;
         var pixels = decoder.Rent();
         if (!decoder.TryDecode(picture, pixels))
         {

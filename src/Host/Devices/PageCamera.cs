@@ -158,7 +158,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         if (_texture is not null)
         {
             // The texture stays with whoever holds it, showing the last picture: one left packed is unpacked now.
-            if (_packed is { Read: false }) _ = _texture.Pixels;
+            if (_packed is { Unpacked: false }) _ = _texture.Pixels;
             _texture.Filmed = false;
         }
         _texture = null;
