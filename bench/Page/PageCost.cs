@@ -5,6 +5,7 @@ using Companion.App.Tests.Community;
 using Companion.App.Tests.Harness;
 using Companion.Bench.Screens;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
@@ -76,9 +77,9 @@ internal static class PageCost
         PageCamera? camera = null;
         if (filming == Filming.Page)
         {
-            var devices = new PageDevice(_ => { });
-            DeviceServices.Camera = camera = new PageCamera(devices, h.Camera);
-            page = new FakePage(devices);
+            var link = new PageLink();
+            DeviceServices.Camera = camera = link.Add(new PageCamera(link.Pages, h.Camera));
+            page = new FakePage(link);
         }
         var pictures = Pictures();
         int sent = 0;

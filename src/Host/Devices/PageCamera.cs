@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -12,25 +12,25 @@ namespace Companion.Host.Devices;
 /// into. While a page's pictures go into it the texture is filmed (<see cref="Texture2D.Filmed"/>):
 /// the page that films draws its own camera's picture wherever the screen shows the texture, so the
 /// host neither decodes a picture for the screen nor sends one back. At the start of each frame the
-/// newest picture goes into the texture: decoded on a worker into pooled buffers (its array swapped
-/// in, nothing copied on the loop) while something reads the texture's pixels (a take being recorded,
-/// another page's copy), else left packed as its JPEG, decoded only should they be read
-/// (<see cref="Texture2D.TakePacked"/>). Decoded pictures go in one each period of the camera's rate,
+/// newest picture goes into the texture: decoded on a worker into pooled buffers (<see cref="CameraDecoder"/>;
+/// its array swapped in, nothing copied on the loop) while something reads the texture's pixels (a take
+/// being recorded, another page's copy), else left packed as its JPEG, decoded only should they be read
+/// (<see cref="PackedPicture"/>). Decoded pictures go in one each period of the camera's rate,
 /// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
 /// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
 /// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
-/// do not film are sent the page's JPEG as it came (<see cref="IPageCapture.PackedPicture"/>). No
+/// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). No
 /// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
 /// the fallback camera films instead, with one log line saying which. The camera follows the user
 /// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
 /// with none, the last picture stays until a page comes. Should its camera fail while it films (a
 /// webcam unplugged), that page is asked again, else another open page, each given the answer time;
 /// with none left the fallback's picture is filmed into the same texture. A photo is the page's
-/// camera's picture too: with none filming, the page is asked for one picture, and where it cannot
-/// give one the fallback's photo is taken instead.
+/// camera's picture too (<see cref="CameraPhotos"/>): with none filming, the page is asked for one
+/// picture, and where it cannot give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
-public sealed class PageCamera : ICamera, IPageCapture
+public sealed class PageCamera : ICamera, IPagePart, IPageFilming
 {
     /// <summary>How long the page has to give its first picture (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
@@ -43,7 +43,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     public const double TimeSlackSeconds = 2;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
-    public const int MaxPictureBytes = 256 * 1024;
+    public const int MaxPictureBytes = PageBinary.MaxCameraPictureBytes;
 
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
@@ -51,35 +51,25 @@ public sealed class PageCamera : ICamera, IPageCapture
     /// <summary>After the texture's pixels were last read, how long pictures are still decoded as they come.</summary>
     public const double ReadSeconds = 1;
 
-    /// <summary>Decoded buffers kept for reuse; with the texture's own, the decoding and the ready ones, memory stays bounded.</summary>
-    private const int PoolBuffers = 3;
-
-    /// <summary>Decoded pictures that may wait for their period: one beyond the next, for the jitter of their coming.</summary>
-    private const int ReadyPictures = 2;
-
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
     private enum State { Off, Asking, Page, Fallback, Generated }
 
-    private sealed record Picture(uint Start, double Time, byte[] Jpeg);
-
-    private sealed record Decoded(Picture Picture, byte[] Pixels);
-
-    private readonly PageDevice _pages;
+    private readonly PageConnections _pages;
     private readonly ICamera _fallback;
     private readonly PageLending _lending;
-    private readonly Action<Texture2D> _unpack;
+    private readonly CameraDecoder _decoder;
+    private readonly CameraPhotos _photos = new();
 
     // The main thread's.
     private State _state;
     private volatile AppLoop? _loop;
     private Action<Texture2D?>? _started;
-    private readonly List<Action<string>> _photos = new();
     private Texture2D? _texture;
     private double _askedAt;
     // The picture in the texture, and the one left packed in it until its pixels are read.
-    private Picture? _shown;
+    private CameraPicture? _shown;
     private int _shownVersion;
-    private Picture? _packed;
+    private PackedPicture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
     // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
@@ -88,27 +78,15 @@ public sealed class PageCamera : ICamera, IPageCapture
     private bool _mending;
     private int _generatedVersion;
 
-    // Shared with the socket and decode threads.
-    private readonly object _gate = new();
-    private readonly Stack<byte[]> _pool = new();
-    private Picture? _waiting;
-    private readonly Queue<Decoded> _ready = new();
-    private bool _decoding;
-    private volatile bool _decodeAll;
-    private long _decodedCount;
-    private double _lastTime = double.NegativeInfinity;
-    private double _lastTimeAt;
-
     /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
-    public PageCamera(PageDevice pages, ICamera fallback)
+    public PageCamera(PageConnections pages, ICamera fallback)
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, "film", Asked, Answered, Went);
-        _unpack = Unpack;
+        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went);
+        _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
-        pages.Add(this);
     }
 
     /// <summary>The fallback's cameras: the page's camera stands for the first.</summary>
@@ -119,7 +97,11 @@ public sealed class PageCamera : ICamera, IPageCapture
     public double FrameRate => _fallback.FrameRate;
 
     /// <summary>Where the page's photos are written (the generated camera's folder, where that is the fallback); null for this process's own.</summary>
-    public string? PhotoFolder { get; set; }
+    public string? PhotoFolder
+    {
+        get => _photos.Folder;
+        set => _photos.Folder = value;
+    }
 
     public bool IsRunning => _state switch
     {
@@ -142,12 +124,10 @@ public sealed class PageCamera : ICamera, IPageCapture
     public long PicturesShown { get; private set; }
 
     /// <summary>The pictures decoded since the start, on a worker or as the pixels were read: those nobody read are not.</summary>
-    public long PicturesDecoded => Interlocked.Read(ref _decodedCount);
+    public long PicturesDecoded => _decoder.Decoded;
 
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
     public double PictureTime { get; private set; }
-
-    byte IPageCapture.Kind => PageBinary.Camera;
 
     public void Start(Action<Texture2D?> started)
     {
@@ -170,8 +150,7 @@ public sealed class PageCamera : ICamera, IPageCapture
     public void Stop()
     {
         var state = _state;
-        var photos = _photos.Count > 0 ? _photos.ToArray() : [];
-        _photos.Clear();
+        var photos = _photos.TakeAll();
         _lending.End();
         if (_loop is not null) _loop.EarlyUpdate -= Pump;
         _loop = null;
@@ -179,18 +158,15 @@ public sealed class PageCamera : ICamera, IPageCapture
         if (_texture is not null)
         {
             // The texture stays with whoever holds it, showing the last picture: one left packed is unpacked now.
-            if (_packed is not null) _ = _texture.Pixels;
+            if (_packed is { Unpacked: false }) _ = _texture.Pixels;
             _texture.Filmed = false;
         }
         _texture = null;
-        _shown = _packed = null;
+        _shown = null;
+        _packed = null;
         _mending = false;
         _state = State.Off;
-        lock (_gate)
-        {
-            _waiting = null;
-            DropReady();
-        }
+        _decoder.Drop();
         if (state is State.Fallback or State.Generated) _fallback.Stop();
         else if (state == State.Page) Log.Info("Camera: the page's camera stopped.");
         // Photos asked for while the page was asked are not taken.
@@ -208,7 +184,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         switch (_state)
         {
             case State.Page when _shown is { } shown:
-                loop.Post(() => done(PhotoFiles.Write(PhotoFolder, shown.Jpeg, ".jpg")));
+                loop.Post(() => done(_photos.Write(shown.Jpeg)));
                 return;
             case State.Asking or State.Page:
                 _photos.Add(done);
@@ -229,15 +205,14 @@ public sealed class PageCamera : ICamera, IPageCapture
     }
 
     /// <summary>Asks the page for its camera: for a start when one waits, else for the photos asked for.</summary>
-    private void Ask(PageDevice.Page page, AppLoop loop)
+    private void Ask(PageConnection page, AppLoop loop)
     {
         _state = State.Asking;
         _loop = loop;
         PicturesShown = 0;
-        Interlocked.Exchange(ref _decodedCount, 0);
         PictureTime = 0;
         _readUntil = double.NegativeInfinity;
-        _decodeAll = true;
+        _decoder.Begin();
         // Made now, so that the page is told which texture its pictures go into; the app gets it with the first.
         var texture = _texture = new Texture2D(Width, Height, "Camera");
         _readsSeen = texture.Reads;
@@ -257,22 +232,18 @@ public sealed class PageCamera : ICamera, IPageCapture
     {
         _askedAt = _loop?.Time ?? 0;
         if (_texture is not null) _texture.Filmed = false;
-        lock (_gate)
-        {
-            _lastTime = double.NegativeInfinity;
-            DropReady();
-        }
+        _decoder.Anew();
     }
 
     /// <summary>
     /// The page that films draws the picture itself where the screen shows the texture: the pictures it
     /// sends go into this texture, and it has each before the app does.
     /// </summary>
-    bool IPageCapture.DrawsItself(PageDevice.Page page, Texture2D texture) =>
+    bool IPageFilming.DrawsItself(PageConnection page, Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _lending.Current?.Page == page;
 
     /// <summary>The pages that do not film are sent the page's own JPEG of the picture shown, neither decoded nor encoded again.</summary>
-    byte[]? IPageCapture.PackedPicture(Texture2D texture) =>
+    byte[]? IPageFilming.PackedPicture(Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _shown is { } shown && texture.Version == _shownVersion ? shown.Jpeg : null;
 
     /// <summary>
@@ -302,25 +273,8 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
         // The first picture is decoded to be sure it is one; after it, only while the pixels are read.
         bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
-        Decoded? decoded;
-        Picture? packed = null;
-        bool decode = false;
         long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
-        lock (_gate)
-        {
-            decoded = (_state == State.Asking || period != _shownPeriod) && _ready.TryDequeue(out var next) ? next : null;
-            _decodeAll = decodeAll;
-            if (_waiting is not null && !_decoding)
-            {
-                if (decodeAll) decode = _decoding = true;
-                else
-                {
-                    packed = _waiting;
-                    _waiting = null;
-                }
-            }
-        }
-        if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
+        var decoded = _decoder.Next(_state == State.Asking || period != _shownPeriod, decodeAll, out var packed);
         if (decoded is not null)
         {
             if (Current(decoded.Picture))
@@ -328,34 +282,31 @@ public sealed class PageCamera : ICamera, IPageCapture
                 _shownPeriod = period;
                 Show(decoded);
             }
-            else lock (_gate) Return(decoded.Pixels);
+            else _decoder.Return(decoded.Pixels);
         }
         if (packed is not null && Current(packed) && _state == State.Page)
         {
-            _packed = packed;
-            _texture.TakePacked(_unpack);
+            _texture.TakePacked(_packed = new PackedPicture(packed, _decoder));
             Took(packed);
         }
     }
 
     /// <summary>Whether a picture answers this start while the page is asked or films.</summary>
-    private bool Current(Picture picture) => picture.Start == _lending.Start && _state is (State.Asking or State.Page);
+    private bool Current(CameraPicture picture) => picture.Start == _lending.Start && _state is (State.Asking or State.Page);
 
     /// <summary>A decoded picture into the texture; the first answers the start, or the photos asked for.</summary>
-    private void Show(Decoded decoded)
+    private void Show(DecodedPicture decoded)
     {
         var texture = _texture!;
-        var held = texture.SwapPixels(decoded.Pixels);
-        lock (_gate) Return(held);
+        _decoder.Return(texture.SwapPixels(decoded.Pixels));
         _packed = null;
         Took(decoded.Picture);
         if (_state == State.Page) return;
         if (_started is null)
         {
             // Asked for photos only: the first picture is the photo, and the page's camera stops.
-            var photos = _photos.ToArray();
-            _photos.Clear();
-            string path = PhotoFiles.Write(PhotoFolder, decoded.Picture.Jpeg, ".jpg");
+            var photos = _photos.TakeAll();
+            string path = _photos.Write(decoded.Picture.Jpeg);
             Log.Info($"Camera: the page's camera took a photo, {Width}x{Height}.");
             Stop();
             foreach (var done in photos) done(path);
@@ -363,16 +314,17 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
         _state = State.Page;
         // From now on a picture is decoded only while something reads the pixels.
-        _decodeAll = _loop is { } loop && loop.Time < _readUntil;
+        _decoder.DecodeAll = _loop is { } loop && loop.Time < _readUntil;
         Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
         var started = _started;
         _started = null;
         started.Invoke(texture);
-        AnswerPhotos();
+        // Photos asked for while the start was under way: the picture the camera shows now.
+        _photos.Answer(decoded.Picture.Jpeg);
     }
 
     /// <summary>The picture is the texture's now: a page films it, and the pages draw it from that page's camera.</summary>
-    private void Took(Picture picture)
+    private void Took(CameraPicture picture)
     {
         _mending = false;
         _shown = picture;
@@ -382,42 +334,11 @@ public sealed class PageCamera : ICamera, IPageCapture
         _shownVersion = _texture.Version;
     }
 
-    /// <summary>Photos asked for while the start was under way: the picture the camera shows now.</summary>
-    private void AnswerPhotos()
-    {
-        if (_photos.Count == 0 || _shown is not { } shown) return;
-        string path = PhotoFiles.Write(PhotoFolder, shown.Jpeg, ".jpg");
-        var photos = _photos.ToArray();
-        _photos.Clear();
-        foreach (var done in photos) done(path);
-    }
-
-    /// <summary>The texture's pixels are read while a picture is left packed in it: it is decoded now, and the pictures after it as they come.</summary>
-    private void Unpack(Texture2D texture)
-    {
-        var packed = _packed;
-        _packed = null;
-        if (packed is null) return;
-        if (_loop is { } loop) _readUntil = loop.Time + ReadSeconds;
-        byte[] pixels;
-        lock (_gate) pixels = Rent();
-        if (TryDecode(packed, pixels, out string error))
-        {
-            var held = texture.SwapPixels(pixels);
-            lock (_gate) Return(held);
-            Interlocked.Increment(ref _decodedCount);
-            return;
-        }
-        lock (_gate) Return(pixels);
-        _lending.Guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
-    }
-
     /// <summary>The page cannot film: the fallback answers the start instead, or takes the photos asked for.</summary>
     private void FallBack(string why)
     {
         var started = _started;
-        var photos = _photos.ToArray();
-        _photos.Clear();
+        var photos = _photos.TakeAll();
         Stop();
         if (started is null)
         {
@@ -465,11 +386,7 @@ public sealed class PageCamera : ICamera, IPageCapture
         _mending = false;
         _state = State.Generated;
         _packed = null;
-        lock (_gate)
-        {
-            _waiting = null;
-            DropReady();
-        }
+        _decoder.Drop();
         Log.Info($"Camera: {why}; filming the generated picture.");
         var loop = _loop!;
         _fallback.Start(texture =>
@@ -504,7 +421,8 @@ public sealed class PageCamera : ICamera, IPageCapture
         }
     }
 
-    void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
+    /// <summary>A page's message of the camera's kind, on its socket thread.</summary>
+    private void Take(PageConnection page, ReadOnlySpan<byte> message)
     {
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
@@ -526,8 +444,7 @@ public sealed class PageCamera : ICamera, IPageCapture
             guard.Dropped("a picture's capture time beyond the time since its start");
             return;
         }
-        double lastTime, lastTimeAt;
-        lock (_gate) (lastTime, lastTimeAt) = (_lastTime, _lastTimeAt);
+        var (lastTime, lastTimeAt) = _decoder.Last;
         if (double.IsFinite(lastTime) && (time - lastTime) / 1000 > ask.Clock.Now - lastTimeAt + TimeSlackSeconds)
         {
             guard.Dropped("a picture's capture time beyond the time since the picture before");
@@ -538,84 +455,10 @@ public sealed class PageCamera : ICamera, IPageCapture
             guard.Dropped($"pictures beyond {FrameRate} a second");
             return;
         }
-        bool decode = false, older = false;
-        lock (_gate)
-        {
-            if (time <= _lastTime) older = true;
-            else
-            {
-                _lastTime = time;
-                _lastTimeAt = ask.Clock.Now;
-                // The newest picture wins: one that waits for the decoder is replaced, never queued.
-                _waiting = new Picture(ask.Start, time, jpeg.ToArray());
-                decode = _decodeAll && !_decoding;
-                if (decode) _decoding = true;
-            }
-        }
-        if (older) guard.Dropped("a picture captured before the one shown");
-        if (decode) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
+        if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
     }
 
-    /// <summary>On a worker: decodes the waiting pictures, newest first, until none waits or they are no longer wanted decoded.</summary>
-    private void Decode()
-    {
-        while (true)
-        {
-            Picture? next;
-            byte[] pixels;
-            lock (_gate)
-            {
-                next = _decodeAll ? _waiting : null;
-                if (next is null)
-                {
-                    _decoding = false;
-                    return;
-                }
-                _waiting = null;
-                pixels = Rent();
-            }
-            bool decoded = TryDecode(next, pixels, out string error);
-            lock (_gate)
-            {
-                if (!decoded) Return(pixels);
-                else
-                {
-                    _ready.Enqueue(new Decoded(next, pixels));
-                    if (_ready.Count > ReadyPictures) Return(_ready.Dequeue().Pixels);
-                    Interlocked.Increment(ref _decodedCount);
-                }
-            }
-            if (!decoded) _lending.Guard.Dropped($"a picture that does not decode as {Width}x{Height} ({error})");
-        }
-    }
+    bool IPagePart.Takes(byte kind) => kind == PageBinary.Camera;
 
-    private bool TryDecode(Picture picture, byte[] pixels, out string error)
-    {
-        try { return ImageCodec.TryDecodeInto(picture.Jpeg, Width, Height, pixels, out error); }
-        catch (Exception e)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    // Under _gate.
-    private byte[] Rent() => _pool.Count > 0 ? _pool.Pop() : new byte[Width * Height * 4];
-
-    private void DropReady()
-    {
-        while (_ready.TryDequeue(out var dropped)) Return(dropped.Pixels);
-    }
-
-    // Under _gate.
-    private void Return(byte[] pixels)
-    {
-        if (_pool.Count < PoolBuffers && pixels.Length == Width * Height * 4) _pool.Push(pixels);
-    }
-
-    void IPageCapture.PageCame(PageDevice.Page page) => _lending.PageCame(page);
-
-    void IPageCapture.PageWent(PageDevice.Page page) => _lending.PageWent(page);
-
-    void IPageCapture.PageUsed(PageDevice.Page page) => _lending.PageUsed(page);
+    IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

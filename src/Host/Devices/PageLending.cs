@@ -1,4 +1,4 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Devices;
@@ -17,7 +17,7 @@ namespace Companion.Host.Devices;
 internal sealed class PageLending
 {
     /// <summary>One ask: the page, the start number it was given, and when on the loop's clock.</summary>
-    public sealed record Ask(PageDevice.Page Page, uint Start, IClock Clock, double AskedAt)
+    public sealed record Ask(PageConnection Page, uint Start, IClock Clock, double AskedAt)
     {
         private volatile bool _gave;
 
@@ -30,9 +30,10 @@ internal sealed class PageLending
         internal void Given() => _gave = true;
     }
 
-    private readonly PageDevice _pages;
+    private readonly PageConnections _pages;
     private readonly string _device;
     private readonly string _type;
+    private readonly int _header;
     private readonly string _verb;
     private readonly Action _asked;
     private readonly Action<DeviceAnswer> _answered;
@@ -50,20 +51,23 @@ internal sealed class PageLending
     private volatile Ask? _stopped;
     private uint _start;
     // The main thread's: the pages whose device failed since the data last came, each asked once more at most.
-    private readonly HashSet<PageDevice.Page> _faulted = new();
+    private readonly HashSet<PageConnection> _faulted = new();
 
     /// <param name="pages">The pages that lend the device.</param>
     /// <param name="device">The device's name in the log ("Camera").</param>
     /// <param name="type">The type of its messages to the page (<see cref="PageText.Types.Camera"/>).</param>
+    /// <param name="header">The length of its binary messages' header (<see cref="PageBinary.CameraHeader"/>).</param>
     /// <param name="verb">What the page is asked to do, for the log ("film").</param>
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
     /// <param name="went">The page asked went and no other is open (that has not failed since the data stopped): nothing is asked until one comes.</param>
-    public PageLending(PageDevice pages, string device, string type, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
+    public PageLending(PageConnections pages, string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
     {
         _pages = pages;
+        pages.CurrentChanged += PageUsed;
         _device = device;
         _type = type;
+        _header = header;
         _verb = verb;
         _asked = asked;
         _answered = answered;
@@ -85,7 +89,7 @@ internal sealed class PageLending
     /// an ask's start number (<see cref="PageText.CameraOn"/>), and follows the user from now on, each
     /// ask taking <paramref name="perSecond"/> with a <paramref name="burst"/>.
     /// </summary>
-    public void Begin(PageDevice.Page page, AppLoop loop, Func<uint, byte[]> asking, double perSecond, double burst)
+    public void Begin(PageConnection page, AppLoop loop, Func<uint, byte[]> asking, double perSecond, double burst)
     {
         End();
         _asking = asking;
@@ -140,9 +144,9 @@ internal sealed class PageLending
     /// it is data for the ask of now, else null, the message having been dropped (with the fault said)
     /// or its answer handed on.
     /// </summary>
-    public Ask? Read(PageDevice.Page page, ReadOnlySpan<byte> message)
+    public Ask? Read(PageConnection page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, out var what, out uint start, out string fault))
+        if (!PageBinary.TryReadCaptureHead(message, _header, _type, out var what, out uint start, out string fault))
         {
             Guard.Dropped(fault);
             return null;
@@ -165,12 +169,32 @@ internal sealed class PageLending
         return null;
     }
 
-    public void PageCame(PageDevice.Page page) => OnLoop(() =>
+    /// <summary>
+    /// A page joined: the device's session of it, which hands the page's messages of the device's kind
+    /// to <paramref name="take"/> and, once the page went, follows the user on.
+    /// </summary>
+    public IPageSession Join(PageConnection page, Taking take)
+    {
+        PageCame(page);
+        return new Session(this, page, take);
+    }
+
+    /// <summary>A page's message of the device's kind, on its socket thread; valid during the call.</summary>
+    public delegate void Taking(PageConnection page, ReadOnlySpan<byte> message);
+
+    private sealed class Session(PageLending lending, PageConnection page, Taking take) : IPageSession
+    {
+        public void Take(ReadOnlySpan<byte> message) => take(page, message);
+
+        public void Dispose() => lending.PageWent(page);
+    }
+
+    private void PageCame(PageConnection page) => OnLoop(() =>
     {
         if (_ask is not { Page.IsOpen: true } && page.IsOpen) AskPage(page, $"page {page.Number} came; it is asked to {_verb} on");
     });
 
-    public void PageWent(PageDevice.Page page)
+    private void PageWent(PageConnection page)
     {
         if (_ask?.Page != page) return;
         OnLoop(() =>
@@ -187,7 +211,8 @@ internal sealed class PageLending
         });
     }
 
-    public void PageUsed(PageDevice.Page page) => OnLoop(() =>
+    /// <summary>The user began working in this page, having worked in another; on its socket thread.</summary>
+    private void PageUsed(PageConnection page) => OnLoop(() =>
     {
         if (_ask?.Page != page && page.IsOpen && _pages.Current == page) AskPage(page, $"the user works in page {page.Number}; it is asked to {_verb} on");
     });
@@ -201,7 +226,7 @@ internal sealed class PageLending
         });
     }
 
-    private void AskPage(PageDevice.Page page, string? why)
+    private void AskPage(PageConnection page, string? why)
     {
         var loop = _loop!;
         Release();

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
@@ -23,7 +23,7 @@ namespace Companion.Host.Devices;
 /// line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
-public sealed class PageMicrophone : IMicrophone, IPageCapture
+public sealed class PageMicrophone : IMicrophone, IPagePart
 {
     /// <summary>How long the page has to give its first samples (the browser may ask the user first).</summary>
     public const double AnswerSeconds = 10;
@@ -43,7 +43,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     // Asking: a page is asked and has given nothing yet; Silent: no page is asked (the one that heard went).
     private enum State { Off, Fallback, Asking, Page, Silent, HandedOver }
 
-    private readonly PageDevice _pages;
+    private readonly PageConnections _pages;
     private readonly IMicrophone _fallback;
     private readonly PageLending _lending;
 
@@ -73,12 +73,11 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
 
     /// <param name="pages">The pages whose browsers lend their microphone.</param>
     /// <param name="fallback">The microphone heard where no page is (the stand-in); its devices are this one's.</param>
-    public PageMicrophone(PageDevice pages, IMicrophone fallback)
+    public PageMicrophone(PageConnections pages, IMicrophone fallback)
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, "hear", Asked, Answered, Went);
-        pages.Add(this);
+        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, PageBinary.MicrophoneHeader, "hear", Asked, Answered, Went);
     }
 
     public string[] Devices => _fallback.Devices;
@@ -91,8 +90,6 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
     {
         get { lock (_gate) return _taken; }
     }
-
-    byte IPageCapture.Kind => PageBinary.Microphone;
 
     public AudioClip? Start(string? device, bool loop, int seconds, int frequency)
     {
@@ -303,7 +300,8 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         Log.Info("Microphone: the page went; silence until a page comes.");
     }
 
-    void IPageCapture.Take(PageDevice.Page page, ReadOnlySpan<byte> message)
+    /// <summary>A page's message of the microphone's kind, on its socket thread.</summary>
+    private void Take(PageConnection page, ReadOnlySpan<byte> message)
     {
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
@@ -346,9 +344,7 @@ public sealed class PageMicrophone : IMicrophone, IPageCapture
         }
     }
 
-    void IPageCapture.PageCame(PageDevice.Page page) => _lending.PageCame(page);
+    bool IPagePart.Takes(byte kind) => kind == PageBinary.Microphone;
 
-    void IPageCapture.PageWent(PageDevice.Page page) => _lending.PageWent(page);
-
-    void IPageCapture.PageUsed(PageDevice.Page page) => _lending.PageUsed(page);
+    IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Media;
 
 namespace Companion.Host.Devices;
@@ -11,7 +11,7 @@ namespace Companion.Host.Devices;
 /// nothing is sent. A page that falls behind loses its oldest blocks rather than queueing them: it plays sound
 /// as it is now.
 /// </summary>
-public sealed class PageSound
+public sealed class PageSound : IPagePart
 {
     /// <summary>Blocks a page's socket may have waiting (about 170 ms); beyond them the oldest go.</summary>
     public const int QueueBlocks = 8;
@@ -41,22 +41,28 @@ public sealed class PageSound
         foreach (var page in pages) page.Writer.TryWrite(message);
     }
 
-    /// <summary>
-    /// Sends the sound to one page's socket until the socket ends or <paramref name="cancel"/> fires.
-    /// <paramref name="sending"/> is held around each send, since a socket takes one send at a time.
-    /// </summary>
-    public async Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel)
+    /// <summary>A page joined: it gets the blocks from now on, its oldest giving way should it fall behind.</summary>
+    IPageSession IPagePart.Join(PageConnection page) => new Session(this);
+
+    /// <summary>One page's blocks waiting to go.</summary>
+    private sealed class Session : IPageSession
     {
-        var page = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueBlocks) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-        lock (_gate) _pages.Add(page);
-        try
+        private readonly PageSound _sound;
+        private readonly Channel<byte[]> _blocks = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueBlocks) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+
+        public Session(PageSound sound)
         {
-            await PageOutbox.SendAsync(page.Reader, socket, WebSocketMessageType.Binary, sending, cancel,
-                length => Interlocked.Add(ref _sentBytes, length)).ConfigureAwait(false);
+            _sound = sound;
+            lock (sound._gate) sound._pages.Add(_blocks);
         }
-        finally
+
+        public Task SendAsync(PageSocket socket, CancellationToken cancel) =>
+            PageOutbox.SendAsync(_blocks.Reader, socket, WebSocketMessageType.Binary, cancel, length => Interlocked.Add(ref _sound._sentBytes, length));
+
+        public void Dispose()
         {
-            lock (_gate) _pages.Remove(page);
+            lock (_sound._gate) _sound._pages.Remove(_blocks);
+            _blocks.Writer.TryComplete();
         }
     }
 }

@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
@@ -12,17 +12,21 @@ namespace Companion.Host.Page;
 /// at the end of a watched frame, on the loop's thread, and encoded on a worker, the newest waiting
 /// while one is encoded. Each page's socket sends the newest picture of each texture it has not sent,
 /// so that a slow page skips pictures rather than queueing them. A page that films the texture itself
-/// (its browser's camera, lent to the app) draws its own stream there and is sent none. Raw pixels
+/// (its browser's camera, lent to the app: a part of the link's that is <see cref="IPageFilming"/>)
+/// draws its own stream there and is sent none. Raw pixels
 /// would be 1.2 MB a picture, some 30 MB a second over the socket, that the page's browser spends
 /// more on taking in than the host on the JPEG.
 /// </summary>
-public sealed class FilmedPictures
+public sealed class FilmedPictures : IPagePart
 {
     /// <summary>The quality pictures are encoded at; the page's camera sends its own at 0.7.</summary>
     public const int JpegQuality = 80;
 
     private readonly object _gate = new();
     private readonly List<Watcher> _watchers = new();
+    private readonly PageLink? _link;
+    // The link's parts through which pages film, once a page joined (all are registered by then).
+    private IPageFilming[]? _filming;
 
     // The loop thread's: the watchers as they stood at this offer.
     private readonly List<Watcher> _offering = new();
@@ -36,22 +40,31 @@ public sealed class FilmedPictures
     /// <summary>Pictures made so far (one a texture's picture, whatever the pages), for tests.</summary>
     public long Made => Interlocked.Read(ref _made);
 
-    /// <summary>A page's socket watches from now on; <paramref name="page"/> is its device's page (null without a device), asked whether it films a texture itself.</summary>
-    public Watcher Watch(PageDevice.Page? page)
+    /// <param name="link">The link whose parts that are <see cref="IPageFilming"/> say which pages film a texture themselves; none without it.</param>
+    public FilmedPictures(PageLink? link = null) => _link = link;
+
+    /// <summary>A page's socket watches from now on.</summary>
+    IPageSession IPagePart.Join(PageConnection page)
     {
         var watcher = new Watcher(this, page);
-        lock (_gate) _watchers.Add(watcher);
+        lock (_gate)
+        {
+            _filming ??= _link is null ? [] : [.. _link.Parts.OfType<IPageFilming>()];
+            _watchers.Add(watcher);
+        }
         return watcher;
     }
 
     /// <summary>The filmed textures visible elements show at a frame's end, on the loop's thread.</summary>
     public void Offer(IReadOnlyList<Texture2D> shown)
     {
+        IPageFilming[] filming;
         lock (_gate)
         {
             if (_watchers.Count == 0) return;
             _offering.Clear();
             _offering.AddRange(_watchers);
+            filming = _filming ?? [];
         }
         foreach (var texture in shown)
         {
@@ -61,12 +74,12 @@ public sealed class FilmedPictures
             bool made = false;
             foreach (var watcher in _offering)
             {
-                if (watcher.Had(texture) || watcher.Page?.DrawsItself(texture) == true) continue;
+                if (watcher.Had(texture) || DrawsItself(filming, watcher.Page, texture)) continue;
                 watcher.Mark(texture);
                 if (!made)
                 {
                     made = true;
-                    packed = watcher.Page?.PackedPicture(texture);
+                    packed = PackedPicture(filming, texture);
                     if (packed is null) copy = Copy(texture);
                     else
                     {
@@ -81,6 +94,21 @@ public sealed class FilmedPictures
         }
         foreach (var watcher in _offering) watcher.Forget(shown);
         _offering.Clear();
+    }
+
+    private static bool DrawsItself(IPageFilming[] filming, PageConnection page, Texture2D texture)
+    {
+        foreach (var film in filming)
+            if (film.DrawsItself(page, texture)) return true;
+        return false;
+    }
+
+    /// <summary>The picture as the JPEG the page that films it sent, when that is what the texture shows.</summary>
+    private static byte[]? PackedPicture(IPageFilming[] filming, Texture2D texture)
+    {
+        foreach (var film in filming)
+            if (film.PackedPicture(texture) is { } jpeg) return jpeg;
+        return null;
     }
 
     /// <summary>
@@ -187,7 +215,7 @@ public sealed class FilmedPictures
     }
 
     /// <summary>One page's socket: the pictures waiting for it, the newest of each texture, and what it had.</summary>
-    public sealed class Watcher : IDisposable
+    public sealed class Watcher : IPageSession
     {
         private readonly FilmedPictures _owner;
         private readonly object _gate = new();
@@ -197,13 +225,13 @@ public sealed class FilmedPictures
         private readonly List<(int Texture, int Version)> _had = new();
         private bool _gone;
 
-        internal Watcher(FilmedPictures owner, PageDevice.Page? page)
+        internal Watcher(FilmedPictures owner, PageConnection page)
         {
             _owner = owner;
             Page = page;
         }
 
-        internal PageDevice.Page? Page { get; }
+        internal PageConnection Page { get; }
 
         /// <summary>Pictures sent so far.</summary>
         public long Sent { get; private set; }
@@ -251,17 +279,15 @@ public sealed class FilmedPictures
             }
         }
 
-        /// <summary>Sends the pictures as they come until the socket ends or <paramref name="cancel"/> fires; <paramref name="sending"/> is held around each send.</summary>
-        public async Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel)
+        /// <summary>Sends the pictures as they come until the socket ends or <paramref name="cancel"/> fires.</summary>
+        public async Task SendAsync(PageSocket socket, CancellationToken cancel)
         {
-            while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
+            while (!cancel.IsCancellationRequested && socket.IsOpen)
             {
                 await _ready.WaitAsync(cancel).ConfigureAwait(false);
                 while (Next() is { } message)
                 {
-                    await sending.WaitAsync(cancel).ConfigureAwait(false);
-                    try { await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false); }
-                    finally { sending.Release(); }
+                    await socket.SendAsync(message, WebSocketMessageType.Binary, cancel).ConfigureAwait(false);
                     Sent++;
                 }
             }

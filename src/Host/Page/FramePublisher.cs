@@ -1,3 +1,4 @@
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
@@ -61,8 +62,11 @@ public sealed class FramePublisher : IFrameEnd
     private int _watchers;
     private bool _refresh;
 
+    /// <param name="pictures">The pictures of the filmed textures, a part the pages join; one of its own without.</param>
+    public FramePublisher(FilmedPictures? pictures = null) => Pictures = pictures ?? new();
+
     /// <summary>The pictures of the filmed textures each screen offered shows, for the pages that cannot draw them themselves.</summary>
-    public FilmedPictures Pictures { get; } = new();
+    public FilmedPictures Pictures { get; }
 
     /// <summary>Connections now watching; the loop takes no snapshot while there are none.</summary>
     public int Watchers => Volatile.Read(ref _watchers);

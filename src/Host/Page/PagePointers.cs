@@ -1,3 +1,4 @@
+using Companion.Host.Link;
 using Companion.Platform.Ui;
 
 namespace Companion.Host.Page;

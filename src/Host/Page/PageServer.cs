@@ -1,6 +1,5 @@
 using System.Net;
-using Companion.Host.Devices;
-using Companion.Host.Robot;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -24,7 +23,7 @@ public sealed class PageServer : IAsyncDisposable
     public const int MaxMessageBytes = 64 * 1024;
 
     /// <summary>The largest binary message the socket takes: a camera picture with its header.</summary>
-    public const int MaxBinaryBytes = PageBinary.CameraHeader + PageCamera.MaxPictureBytes;
+    public const int MaxBinaryBytes = PageBinary.MaxMessageBytes;
 
     /// <summary>
     /// Input events handed to the app and not yet taken in, for all pages together. While that many
@@ -59,12 +58,11 @@ public sealed class PageServer : IAsyncDisposable
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
-    /// when the port is taken. With <paramref name="sound"/> the pages get the app's sound; with
-    /// <paramref name="device"/> they open the app's addresses, take its shared texts and lend it their
-    /// browser's camera and microphone; with <paramref name="robotPanel"/> they get their robot panel
-    /// (the simulated robot's).
+    /// when the port is taken. Each page's socket joins the parts registered with <paramref name="link"/>
+    /// (the app's sound, what the browser lends, the phone, the robot panel); without, the pages get
+    /// the screen and give input only.
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound = null, PageDevice? device = null, RobotPanel? robotPanel = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageLink? link = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -83,7 +81,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, new PageSockets(frames, postToLoop, sound, device, robotPanel));
+        var server = new PageServer(app, gate, new PageSockets(frames, postToLoop, link ?? new PageLink()));
         var files = new PageFiles(gate.Token);
         var textures = new TexturePngs(postToLoop);
 

@@ -1,15 +1,15 @@
 using System.Net.WebSockets;
-using Companion.Host.Devices;
-using Companion.Host.Robot;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Page;
 
 /// <summary>
-/// The pages' sockets: to each, the frames as they are published, the pictures of the filmed textures
-/// it cannot draw itself, the app's sound, the device's messages and the robot panel's; from each, input for the app (bounded for all pages together),
-/// the robot panel's requests and what the browser lends. When the host stops, each socket is closed
-/// saying so, and the page shows that the app stopped.
+/// The pages' sockets: to each, the frames as they are published, and what the link's parts send;
+/// from each, input for the app (bounded for all pages together), the page shown or hidden, and the
+/// messages of the parts' types and kinds, handed to the part's session of that page. It knows none
+/// of the parts. When the host stops, each socket is closed saying so, and the page shows that the
+/// app stopped.
 /// </summary>
 internal sealed class PageSockets
 {
@@ -17,19 +17,15 @@ internal sealed class PageSockets
 
     private readonly FramePublisher _frames;
     private readonly Func<Action, bool> _postToLoop;
-    private readonly PageSound? _sound;
-    private readonly PageDevice? _device;
-    private readonly RobotPanel? _robotPanel;
+    private readonly PageLink _link;
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _inputRoom = new(PageServer.MaxWaitingInputs, PageServer.MaxWaitingInputs);
 
-    public PageSockets(FramePublisher frames, Func<Action, bool> postToLoop, PageSound? sound, PageDevice? device, RobotPanel? robotPanel)
+    public PageSockets(FramePublisher frames, Func<Action, bool> postToLoop, PageLink link)
     {
         _frames = frames;
         _postToLoop = postToLoop;
-        _sound = sound;
-        _device = device;
-        _robotPanel = robotPanel;
+        _link = link;
     }
 
     /// <summary>The host stops: every socket is closed saying so.</summary>
@@ -42,30 +38,21 @@ internal sealed class PageSockets
         using var stopSending = CancellationTokenSource.CreateLinkedTokenSource(aborted, _closing.Token);
         var pointers = new PagePointers();
         var receiving = Task.CompletedTask;
-        // Frames, pictures, sound, the device's messages and the robot panel's share the socket, which takes one send at a time.
-        using var oneSend = new SemaphoreSlim(1, 1);
-        using var device = _device?.Connect();
-        using var panel = _robotPanel?.Join();
-        using var pictures = _frames.Pictures.Watch(device);
+        // The frames and what the parts send share the socket, which takes one send at a time.
+        using var sending = new PageSocket(socket);
+        using var page = _link.Join();
         _frames.AddWatcher();
         try
         {
-            // Started first, the robot panel's offer is the page's first message.
-            var paneling = panel?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            var sending = SendFramesAsync(socket, oneSend, stopSending.Token);
-            var sounding = _sound?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            var telling = device?.SendAsync(socket, oneSend, stopSending.Token) ?? Task.CompletedTask;
-            var picturing = pictures.SendAsync(socket, oneSend, stopSending.Token);
-            receiving = ReceiveAsync(socket, pointers, device, panel, aborted, stopSending.Token);
-            if (await Task.WhenAny(sending, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
-            try { await sending.ConfigureAwait(false); }
+            // The parts start sending first, in the order registered: the robot panel's offer is the page's first message.
+            var parts = page.SendAsync(sending, stopSending.Token);
+            var frames = SendFramesAsync(sending, stopSending.Token);
+            receiving = ReceiveAsync(socket, pointers, page, aborted, stopSending.Token);
+            if (await Task.WhenAny(frames, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
+            try { await frames.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
-            foreach (var other in (Task[])[sounding, telling, paneling, picturing])
-            {
-                try { await other.ConfigureAwait(false); }
-                catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-            }
+            await parts.ConfigureAwait(false);
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -97,30 +84,24 @@ internal sealed class PageSockets
         }
     }
 
-    private async Task SendFramesAsync(WebSocket socket, SemaphoreSlim oneSend, CancellationToken cancel)
+    private async Task SendFramesAsync(PageSocket socket, CancellationToken cancel)
     {
         long sent = 0;
-        while (!cancel.IsCancellationRequested && socket.State == WebSocketState.Open)
+        while (!cancel.IsCancellationRequested && socket.IsOpen)
         {
             var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            try
-            {
-                await oneSend.WaitAsync(cancel).ConfigureAwait(false);
-                try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-                finally { oneSend.Release(); }
-            }
+            try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, cancel).ConfigureAwait(false); }
             finally { frame.Release(); }
             sent = frame.Sequence;
         }
     }
 
-    /// <param name="device">Told of every input and of the browser showing or hiding the page, so the device's messages go to the page the user works in; takes the page's camera and microphone messages.</param>
+    /// <param name="page">The page's connection, told of every input and of the browser showing or hiding the page, so that what goes to the page the user works in finds it; and the parts' sessions, which take the messages of their types and kinds.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    /// <param name="panel">The page's robot panel, which takes its own messages; null without one.</param>
-    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageDevice.Page? device, RobotPanelPage? panel, CancellationToken cancel, CancellationToken stopWaiting)
+    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageSessions page, CancellationToken cancel, CancellationToken stopWaiting)
     {
-        var buffer = new byte[_device is null ? PageServer.MaxMessageBytes : PageServer.MaxBinaryBytes];
+        var buffer = new byte[PageServer.MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
         {
             int length = 0;
@@ -147,18 +128,18 @@ internal sealed class PageSockets
             }
             if (!text)
             {
-                TakeBinary(device, buffer.AsSpan(0, length));
+                TakeBinary(page, buffer.AsSpan(0, length));
                 continue;
             }
-            var message = PageText.Read(buffer.AsMemory(0, length), panel?.Joints);
-            if (message.ForPanel)
+            var message = PageText.Read(buffer.AsMemory(0, length), page.Takes);
+            if (message.ForPart)
             {
-                panel!.Take(message);
+                page.Take(message);
                 continue;
             }
             if (message.Shown is { } shown)
             {
-                device?.Shown(shown);
+                page.Page.Shown(shown);
                 continue;
             }
             var input = message.Input;
@@ -169,7 +150,7 @@ internal sealed class PageSockets
                 if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
                 continue;
             }
-            device?.Used();
+            page.Page.Used();
             // Back-pressure: no more is read while the app has enough waiting.
             await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
             if (!_postToLoop(() =>
@@ -184,12 +165,12 @@ internal sealed class PageSockets
         }
     }
 
-    /// <summary>A binary message from the page: its camera's and microphone's go to those devices; others are dropped with a log line.</summary>
-    private void TakeBinary(PageDevice.Page? page, ReadOnlySpan<byte> message)
+    /// <summary>A binary message from the page, to the part that takes its kind (what a browser lends); others are dropped with a log line.</summary>
+    private static void TakeBinary(PageSessions page, ReadOnlySpan<byte> message)
     {
         try
         {
-            if (page is not null && _device!.Take(page, message)) return;
+            if (page.Take(message)) return;
         }
         catch (Exception e)
         {

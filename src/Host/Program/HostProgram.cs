@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Companion.Foundation;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Robot;
 using Companion.Host.Samples;
@@ -51,9 +52,13 @@ public static class HostProgram
         var language = SimulatedService.LanguageOf(region);
         var (central, robot) = UseRobot(options, language);
         var gallery = new FolderGallery(options.GalleryFolder);
-        var device = new PageDevice(Console.WriteLine);
+        var link = new PageLink();
+        var phone = new PageDevice(link.Pages, Console.WriteLine);
         var sound = new PageSound();
-        var frames = new FramePublisher();
+        // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
+        var camera = new PageCamera(link.Pages, new GeneratedCamera());
+        var microphone = new PageMicrophone(link.Pages, new StandInMicrophone());
+        var frames = new FramePublisher(new FilmedPictures(link));
         // Undone when the host ends, after the app's thread has stopped and the page server with it.
         using var app = new AppComposition
         {
@@ -64,11 +69,10 @@ public static class HostProgram
             Settings = settings,
             TextFont = settings.TextFontFile,
             Gallery = gallery,
-            // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
-            Camera = new PageCamera(device, new GeneratedCamera()),
-            Microphone = new PageMicrophone(device, new StandInMicrophone()),
-            UrlLauncher = device.OpenUrl,
-            ShareSheet = device.Share,
+            Camera = camera,
+            Microphone = microphone,
+            UrlLauncher = phone.OpenUrl,
+            ShareSheet = phone.Share,
             SoundTap = sound.Take,
             MixesSound = true,
             Central = central,
@@ -129,12 +133,18 @@ public static class HostProgram
 
             var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
             runner.QuitRequested += () => stop.Cancel();
-            // Hands on the robot for the page only where the robot is the simulated one.
-            var robotPanel = robot is null ? null : new RobotPanel(robot, runner.Post);
+            // The parts each page's socket joins, in this order. Hands on the robot only where the robot
+            // is the simulated one; first, as its offer is a page's first message.
+            if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
+            link.Add(phone);
+            link.Add(sound);
+            link.Add(camera);
+            link.Add(microphone);
+            link.Add(frames.Pictures);
             PageServer server;
             try
             {
-                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, sound, device, robotPanel);
+                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link);
             }
             catch (IOException e)
             {

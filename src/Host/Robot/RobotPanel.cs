@@ -1,4 +1,4 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Robot;
 using Companion.Simulators.Robot;
@@ -12,7 +12,7 @@ namespace Companion.Host.Robot;
 /// robot lives on the loop's thread, so moves are posted there, and its angles are read there at the
 /// end of each frame, sent only to pages whose panel is open and only when they changed.
 /// </summary>
-public sealed class RobotPanel
+public sealed class RobotPanel : IPagePart
 {
     private readonly SimulatedRobot _robot;
     private readonly Func<Action, bool> _postToLoop;
@@ -45,12 +45,15 @@ public sealed class RobotPanel
 
     internal byte[] Offer { get; }
 
-    /// <summary>A page connected; dispose what it returns when the page goes.</summary>
-    public RobotPanelPage Join()
+    /// <summary>The panel's messages: every type that starts "robot".</summary>
+    bool IPagePart.Takes(string type) => RobotPanelRequest.IsPanelType(type);
+
+    /// <summary>A page connected: its panel, left when the page goes.</summary>
+    IPageSession IPagePart.Join(PageConnection page)
     {
-        var page = new RobotPanelPage(this);
-        lock (_gate) _pages.Add(page);
-        return page;
+        var panel = new RobotPanelPage(this);
+        lock (_gate) _pages.Add(panel);
+        return panel;
     }
 
     internal void Leave(RobotPanelPage page)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Robot;
@@ -10,7 +10,7 @@ namespace Companion.Host.Robot;
 /// One page's robot panel: reads its messages (dropping garbled ones and those over the rate, with a
 /// log line) and sends it the panel's offer, then the robot's angles while the panel is open.
 /// </summary>
-public sealed class RobotPanelPage : IDisposable
+public sealed class RobotPanelPage : IPageSession
 {
     /// <summary>Panel messages a page may send a second; a slider dragged sends one a frame.</summary>
     public const int MessagesPerSecond = 120;
@@ -36,12 +36,12 @@ public sealed class RobotPanelPage : IDisposable
     /// <summary>The joints the panel bends, for reading its messages.</summary>
     public IReadOnlyList<JointRange> Joints => _panel.Joints;
 
-    /// <summary>Takes a message of the panel from the page's socket (<see cref="PageRead.ForPanel"/>).</summary>
+    /// <summary>Takes a message of the panel from the page's socket (<see cref="RobotPanelRequest.IsPanelType"/>).</summary>
     public void Take(PageRead message)
     {
-        if (message.Panel is not { } r)
+        if (PageText.ReadRobotPanel(message, Joints, out string error) is not { } r)
         {
-            Log.Warning($"Host: dropped a robot panel message: {message.Error}.");
+            Log.Warning($"Host: dropped a robot panel message: {error}.");
             return;
         }
         if (!Allowed())
@@ -86,16 +86,13 @@ public sealed class RobotPanelPage : IDisposable
     internal void Send(byte[] message) => _out.Writer.TryWrite(message);
 
     /// <summary>
-    /// Sends the offer, then the angles, until the socket ends or <paramref name="cancel"/> fires.
-    /// <paramref name="sending"/> is held around each send, since a socket takes one send at a time;
-    /// started before the socket's other senders, the offer goes first.
+    /// Sends the offer, then the angles, until the socket ends or <paramref name="cancel"/> fires;
+    /// started before the screen's frames, the offer is the page's first message.
     /// </summary>
-    public async Task SendAsync(WebSocket socket, SemaphoreSlim sending, CancellationToken cancel)
+    public async Task SendAsync(PageSocket socket, CancellationToken cancel)
     {
-        await sending.WaitAsync(cancel).ConfigureAwait(false);
-        try { await socket.SendAsync(_panel.Offer, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-        finally { sending.Release(); }
-        await PageOutbox.SendAsync(_out.Reader, socket, WebSocketMessageType.Text, sending, cancel).ConfigureAwait(false);
+        await socket.SendAsync(_panel.Offer, WebSocketMessageType.Text, cancel).ConfigureAwait(false);
+        await PageOutbox.SendAsync(_out.Reader, socket, WebSocketMessageType.Text, cancel).ConfigureAwait(false);
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class Texture2D
     public int Height { get; }
 
     private byte[] _pixels;
-    private Action<Texture2D>? _unpack;
+    private IPixelSource? _packed;
     private bool _unpacking;
 
     /// <summary>
@@ -26,7 +26,7 @@ public sealed class Texture2D
     {
         get
         {
-            if (_unpack is not null) Unpack();
+            if (_packed is not null) Unpack();
             Reads++;
             return _pixels;
         }
@@ -134,32 +134,32 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// Takes a new picture left packed (a camera's JPEG): <paramref name="unpack"/> brings it into the
-    /// pixels (<see cref="SwapPixels"/> or <see cref="SetPixels"/>) the first time they are read from
-    /// now on, on the reading thread, so that a picture nobody reads costs nothing. It counts as a
-    /// change now; a picture taken after it, packed or not, replaces it.
+    /// Takes a new picture left packed (a camera's JPEG): <paramref name="source"/> fills the pixels
+    /// with it the first time they are read from now on, on the reading thread, so that a picture
+    /// nobody reads costs nothing. It counts as a change now; a picture taken after it, packed or not,
+    /// replaces it.
     /// </summary>
-    public void TakePacked(Action<Texture2D> unpack)
+    public void TakePacked(IPixelSource source)
     {
-        ArgumentNullException.ThrowIfNull(unpack);
+        ArgumentNullException.ThrowIfNull(source);
         if (IsDestroyed) return;
-        _unpack = unpack;
+        _packed = source;
         Version++;
     }
 
     private void Unpack()
     {
-        var unpack = _unpack!;
-        _unpack = null;
+        var source = _packed!;
+        _packed = null;
         _unpacking = true;
-        try { unpack(this); }
+        try { source.Fill(this); }
         finally { _unpacking = false; }
     }
 
     /// <summary>The pixels were replaced: a packed picture waiting is not the newest any more; unpacking one is the change already counted.</summary>
     private void Changed()
     {
-        _unpack = null;
+        _packed = null;
         if (!_unpacking) Version++;
     }
 
@@ -174,7 +174,7 @@ public sealed class Texture2D
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _unpack = null;
+        _packed = null;
         _pixels = [];
         Version++;
     }

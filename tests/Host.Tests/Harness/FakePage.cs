@@ -1,26 +1,29 @@
 using System.Buffers.Binary;
 using System.Text.Json;
-using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
+using Companion.Platform.Media;
 
 namespace Companion.Host.Tests.Harness;
 
 /// <summary>
-/// A page as the host's devices see it, standing in for the browser: what the host asked of it, and
-/// the camera's and microphone's messages, built as the page builds them, handed in as its socket would.
+/// A page as the host's parts see it, standing in for the browser: it joins the parts registered so
+/// far as a page's socket does; what the host asked of it, and the camera's and microphone's messages,
+/// built as the page builds them, handed in as its socket would.
 /// </summary>
 public sealed class FakePage
 {
     private readonly List<JsonElement> _asked = new();
+    private readonly PageLink _link;
+    private readonly PageSessions _sessions;
 
-    public FakePage(PageDevice device)
+    public FakePage(PageLink link)
     {
-        Device = device;
-        Link = device.Connect();
+        _link = link;
+        _sessions = link.Join();
     }
 
-    public PageDevice Device { get; }
-    public PageDevice.Page Link { get; }
+    /// <summary>The page's connection, as the parts know it.</summary>
+    public PageConnection Link => _sessions.Page;
 
     /// <summary>Every message the host sent this page so far.</summary>
     public IReadOnlyList<JsonElement> Asked
@@ -41,7 +44,10 @@ public sealed class FakePage
     /// <summary>The start the last message of the type named.</summary>
     public uint Start(string type) => Last(type)?.GetProperty("start").GetUInt32() ?? throw new InvalidOperationException($"No {type} message came.");
 
-    public void Send(byte[] message) => Device.Take(Link, message);
+    public void Send(byte[] message) => _sessions.Take(message);
+
+    /// <summary>Whether the page draws the filmed texture itself, as a part through which it films says.</summary>
+    public bool DrawsItself(Texture2D texture) => _link.Parts.OfType<IPageFilming>().Any(film => film.DrawsItself(Link, texture));
 
     public void Picture(double timeMs, byte[] jpeg) => Send(CameraMessage(DeviceAnswer.Data, Start("camera"), timeMs, jpeg));
 
@@ -52,7 +58,7 @@ public sealed class FakePage
         : MicrophoneMessage(answer, Start(type), Last(type)!.Value.GetProperty("rate").GetInt32(), []));
 
     /// <summary>The page closes.</summary>
-    public void Leave() => Link.Dispose();
+    public void Leave() => _sessions.Dispose();
 
     public static byte[] CameraMessage(DeviceAnswer what, uint start, double timeMs, ReadOnlySpan<byte> jpeg)
     {

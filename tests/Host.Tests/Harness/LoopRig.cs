@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Companion.Foundation;
-using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Platform.Loop;
 
 namespace Companion.Host.Tests.Harness;
@@ -8,7 +8,7 @@ namespace Companion.Host.Tests.Harness;
 /// <summary>
 /// What a test of a device the page lends stands on: the app composed as the host's is, with its
 /// defaults for stand-ins, its loop on a manual clock made current and the log caught, and undone
-/// as the host's is; and the pages' device for pages standing in for the browser.
+/// as the host's is; and the pages' link for the devices and the pages standing in for the browser.
 /// </summary>
 internal sealed class LoopRig : IDisposable
 {
@@ -17,7 +17,8 @@ internal sealed class LoopRig : IDisposable
 
     public ManualClock Clock { get; } = new();
     public AppLoop Loop { get; }
-    public PageDevice Devices { get; } = new(_ => { });
+    /// <summary>The pages' link: register the devices under test before the pages join.</summary>
+    public PageLink Link { get; } = new();
 
     public LoopRig()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
-using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Robot;
@@ -34,11 +34,13 @@ public sealed class PageHost : IAsyncDisposable
     /// <summary>What the loop hands the pages: the screens and the filmed textures' pictures.</summary>
     public FramePublisher Frames { get; }
 
+    /// <param name="link">The pages' link with the parts the test registered; the filmed textures' pictures and the robot panel join them.</param>
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
     /// <param name="camera">The app's camera; the generated one without it.</param>
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageDevice? device = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null)
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null)
     {
-        var frames = new FramePublisher();
+        link ??= new PageLink();
+        var frames = new FramePublisher(new FilmedPictures(link));
         var app = new AppComposition
         {
             Scenes = scenes => scenes.Register(SceneName, build),
@@ -47,7 +49,10 @@ public sealed class PageHost : IAsyncDisposable
         }.Install();
         var runner = new AppRunner(app.Loop, SceneName, debug: false, log: false);
         runner.Start();
-        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, device: device, robotPanel: robotPanel?.Invoke(runner.Post));
+        // The robot panel first, as the host has it: its offer is a page's first message.
+        if (robotPanel is not null) link.Add(robotPanel(runner.Post));
+        link.Add(frames.Pictures);
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link);
         return new PageHost(app, runner, server, frames);
     }
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -32,14 +32,13 @@ public sealed class FilmedPicturesTests
     }
 
     /// <summary>Stands for the camera the first page lends: that page films the texture, and draws it itself.</summary>
-    private sealed class FilmedBy(int page) : IPageCapture
+    private sealed class FilmedBy(int page) : IPagePart, IPageFilming
     {
-        public byte Kind => 99;
-        public void Take(PageDevice.Page page, ReadOnlySpan<byte> message) { }
-        public void PageCame(PageDevice.Page page) { }
-        public void PageWent(PageDevice.Page page) { }
-        public void PageUsed(PageDevice.Page page) { }
-        public bool DrawsItself(PageDevice.Page p, Texture2D texture) => p.Number == page && texture == _camera;
+        public IPageSession Join(PageConnection p) => new Joined();
+        public bool DrawsItself(PageConnection p, Texture2D texture) => p.Number == page && texture == _camera;
+        public byte[]? PackedPicture(Texture2D texture) => null;
+
+        private sealed class Joined : IPageSession;
     }
 
     /// <summary>What a socket received: the pictures' heads and their first pixel's red (of <see cref="Shade"/> steps), and the frames.</summary>
@@ -135,9 +134,9 @@ public sealed class FilmedPicturesTests
     public async Task Each_picture_goes_once_as_a_jpeg_to_the_pages_that_do_not_film_it_while_it_shows()
     {
         _camera = new Texture2D(64, 48, "Camera") { Filmed = true };
-        var device = new PageDevice(_ => { });
-        device.Add(new FilmedBy(1));
-        await using var host = await PageHost.StartAsync(Build, device);
+        var link = new PageLink();
+        link.Add(new FilmedBy(1));
+        await using var host = await PageHost.StartAsync(Build, link);
         using var filming = new Received(await PageSocketTests.Connect(host.Server));
         using var other = new Received(await PageSocketTests.Connect(host.Server));
         var pictures = host.Frames.Pictures;
@@ -176,10 +175,10 @@ public sealed class FilmedPicturesTests
     public async Task A_page_cameras_pictures_go_to_the_other_pages_as_the_page_sent_them_and_none_is_decoded_for_them()
     {
         _camera = new Texture2D(4, 4, "Placeholder");
-        var device = new PageDevice(_ => { });
-        var camera = new PageCamera(device, new GeneratedCamera());
-        var filming = new FakePage(device);
-        await using var host = await PageHost.StartAsync(Build, device);
+        var link = new PageLink();
+        var camera = link.Add(new PageCamera(link.Pages, new GeneratedCamera()));
+        await using var host = await PageHost.StartAsync(Build, link);
+        var filming = new FakePage(link);
         using var other = new Received(await PageSocketTests.Connect(host.Server));
         await host.OnLoop(() =>
         {
@@ -210,7 +209,7 @@ public sealed class FilmedPicturesTests
     public async Task A_page_that_reads_slowly_gets_the_newest_picture_not_every_one()
     {
         _camera = new Texture2D(1920, 1080, "Camera") { Filmed = true };
-        await using var host = await PageHost.StartAsync(Build, new PageDevice(_ => { }));
+        await using var host = await PageHost.StartAsync(Build, new PageLink());
         using var slow = new Received(await PageSocketTests.Connect(host.Server), reading: false);
         const int Filmed = 40;
         int newest = 0;

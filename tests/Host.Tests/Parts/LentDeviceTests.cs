@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
@@ -56,9 +56,9 @@ public sealed class LentDeviceTests : IDisposable
         public abstract void Give(FakePage page);
     }
 
-    private sealed class Camera(PageDevice devices) : Lent("Camera", "camera", "film", "picture")
+    private sealed class Camera(PageLink link) : Lent("Camera", "camera", "film", "picture")
     {
-        private readonly PageCamera _camera = new(devices, new GeneratedCamera());
+        private readonly PageCamera _camera = link.Add(new PageCamera(link.Pages, new GeneratedCamera()));
         private readonly byte[] _jpeg = PageCameraTests.Jpeg(200, 30, 30);
         private double _time;
 
@@ -70,11 +70,11 @@ public sealed class LentDeviceTests : IDisposable
         public override void Give(FakePage page) => page.Picture(_time += 10, _jpeg);
     }
 
-    private sealed class Microphone(PageDevice devices) : Lent("Microphone", "microphone", "hear", "sound")
+    private sealed class Microphone(PageLink link) : Lent("Microphone", "microphone", "hear", "sound")
     {
         private const int Rate = 16000;
 
-        private readonly PageMicrophone _microphone = new(devices, new StandInMicrophone(new StandInPermissions()));
+        private readonly PageMicrophone _microphone = link.Add(new PageMicrophone(link.Pages, new StandInMicrophone(new StandInPermissions())));
 
         public override double AnswerSeconds => PageMicrophone.AnswerSeconds;
         public override void Start() => _microphone.Start(null, loop: true, 2, Rate);
@@ -116,144 +116,199 @@ public sealed class LentDeviceTests : IDisposable
         Assert.True(_lent.FromPage);
     }
 
-    public static TheoryData<string, string> Cases()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var device in new[] { "camera", "microphone" })
-            foreach (var what in new[] { "asked, answered and stopped", "refused", "no answer", "the page went", "the page went while another is open", "another page is used",
-                "another page is shown", "the page is hidden while another shows", "the device fails while another page is open" })
-                data.Add(device, what);
-        return data;
-    }
+    public static TheoryData<string> Devices => new() { "camera", "microphone" };
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void A_lent_device_asks_the_page_the_user_works_in_and_follows_the_user(string device, string what)
+    /// <summary>The device lent, and one page or two: the first page is asked at the start, under the start number given.</summary>
+    private (Lent Lent, FakePage First, FakePage? Second, uint Asked) Started(string device, bool twoPages = false)
     {
-        var first = new FakePage(_rig.Devices);
-        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Devices) : null;
-        var lent = _lent = device == "camera" ? new Camera(_rig.Devices) : new Microphone(_rig.Devices);
+        // The device first: the pages join what is registered.
+        var lent = _lent = device == "camera" ? new Camera(_rig.Link) : new Microphone(_rig.Link);
+        var first = new FakePage(_rig.Link);
+        var second = twoPages ? new FakePage(_rig.Link) : null;
         lent.Start();
         Assert.True(first.IsAsked(lent.Type));
         uint asked = first.Start(lent.Type);
         Assert.Null(second?.Last(lent.Type));
-        string name = lent.Name;
+        return (lent, first, second, asked);
+    }
 
-        switch (what)
-        {
-            case "asked, answered and stopped":
-                Gives(first);
-                lent.Stop();
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.Equal(asked, first.Start(lent.Type));
-                // What the page sent before the stop reached it is no fault, and not taken.
-                long stopped = lent.Taken;
-                lent.Give(first);
-                Frames();
-                Assert.Equal(stopped, lent.Taken);
-                break;
-            case "refused":
-                first.Answer(lent.Type, DeviceAnswer.Refused);
-                Frames();
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.False(lent.FromPage);
-                Assert.Equal(1, _rig.LogLines($"{name}: the page's {lent.Type} was refused;"));
-                break;
-            case "no answer":
-                while (_rig.Loop.Time < lent.AnswerSeconds + 0.1) Frame();
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.False(lent.FromPage);
-                Assert.Equal(1, _rig.LogLines($"{name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
-                break;
-            case "the page went":
-                Gives(first);
-                first.Leave();
-                Frames();
-                Assert.Equal(1, _rig.LogLines($"{name}: the page went;"));
-                // The next page to come is asked, under a start of its own.
-                var next = new FakePage(_rig.Devices);
-                Frames();
-                Assert.True(next.IsAsked(lent.Type));
-                Assert.True(next.Start(lent.Type) > asked);
-                Assert.Equal(1, _rig.LogLines($"{name}: page {next.Link.Number} came; it is asked to {lent.Verb} on."));
-                Gives(next);
-                break;
-            case "the page went while another is open":
-                Gives(first);
-                first.Leave();
-                Frames();
-                Assert.True(second!.IsAsked(lent.Type));
-                Assert.True(second.Start(lent.Type) > asked);
-                Assert.Equal(1, _rig.LogLines($"{name}: the page went; page {second.Link.Number} is asked to {lent.Verb} on."));
-                Gives(second);
-                break;
-            case "another page is used":
-                Gives(first);
-                second!.Link.Used();
-                Frames();
-                Assert.True(second.IsAsked(lent.Type));
-                Assert.True(second.Start(lent.Type) > asked);
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.Equal(asked, first.Start(lent.Type));
-                Assert.Equal(1, _rig.LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
-                // The page left sends on a while its stop is on its way: no fault, and not taken.
-                long left = lent.Taken;
-                lent.Give(first);
-                Frames();
-                Assert.Equal(left, lent.Taken);
-                Gives(second);
-                break;
-            case "another page is shown":
-                // Switched to with the keyboard: shown, with no input in it.
-                Gives(first);
-                second!.Link.Shown(true);
-                Frames();
-                Assert.True(second.IsAsked(lent.Type));
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.Equal(1, _rig.LogLines($"{name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
-                Gives(second);
-                // Shown again without having been hidden, it is still the one: nothing is asked anew.
-                uint shown = second.Start(lent.Type);
-                second.Link.Shown(true);
-                Frames();
-                Assert.Equal(shown, second.Start(lent.Type));
-                break;
-            case "the page is hidden while another shows":
-                Gives(first);
-                first.Link.Shown(false);
-                Frames();
-                Assert.True(second!.IsAsked(lent.Type));
-                Assert.False(first.IsAsked(lent.Type));
-                Gives(second);
-                // Input in the hidden page (it shows again) brings the device back.
-                first.Link.Used();
-                Frames();
-                Assert.True(first.IsAsked(lent.Type));
-                Gives(first);
-                break;
-            case "the device fails while another page is open":
-                // Unplugged while it lends: the page is asked again, and once that fails too, the other.
-                Gives(first);
-                first.Answer(lent.Type, DeviceAnswer.Failed);
-                Frames();
-                Assert.True(first.IsAsked(lent.Type));
-                Assert.True(first.Start(lent.Type) > asked);
-                Assert.Null(second!.Last(lent.Type));
-                Assert.Equal(1, _rig.LogLines($"{name}: the page's {lent.Type} failed; page {first.Link.Number} is asked to {lent.Verb} again."));
-                first.Answer(lent.Type, DeviceAnswer.Missing);
-                Frames();
-                Assert.False(first.IsAsked(lent.Type));
-                Assert.True(second.IsAsked(lent.Type));
-                Assert.Equal(1, _rig.LogLines($"{name}: the page's browser has no {lent.Type}; page {second.Link.Number} is asked to {lent.Verb} on."));
-                Gives(second);
-                // The other page, failing after it gave, is asked again in its turn.
-                second.Answer(lent.Type, DeviceAnswer.Failed);
-                Frames();
-                Assert.True(second.IsAsked(lent.Type));
-                Gives(second);
-                break;
-        }
+    /// <summary>Nothing the pages sent was dropped, and the stand-in served only where <paramref name="standIn"/> says the page could not lend.</summary>
+    private void EndsWithNothingDropped(bool standIn = false)
+    {
         Assert.Equal(0, _rig.LogLines("dropped"));
-        if (what is not ("refused" or "no answer")) Assert.Equal(0, _rig.LogLines("stand-in") + _rig.LogLines("generated picture"));
+        if (!standIn) Assert.Equal(0, _rig.LogLines("stand-in") + _rig.LogLines("generated picture"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_page_the_user_works_in_is_asked_gives_and_is_told_to_stop(string device)
+    {
+        var (lent, first, _, asked) = Started(device);
+
+        Gives(first);
+        lent.Stop();
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.Equal(asked, first.Start(lent.Type));
+        // What the page sent before the stop reached it is no fault, and not taken.
+        long stopped = lent.Taken;
+        lent.Give(first);
+        Frames();
+        Assert.Equal(stopped, lent.Taken);
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_refusal_hands_over_to_the_stand_in_with_a_log_line(string device)
+    {
+        var (lent, first, _, _) = Started(device);
+
+        first.Answer(lent.Type, DeviceAnswer.Refused);
+        Frames();
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.False(lent.FromPage);
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page's {lent.Type} was refused;"));
+        EndsWithNothingDropped(standIn: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void No_answer_within_the_answer_time_hands_over_to_the_stand_in_with_a_log_line(string device)
+    {
+        var (lent, first, _, _) = Started(device);
+
+        while (_rig.Loop.Time < lent.AnswerSeconds + 0.1) Frame();
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.False(lent.FromPage);
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
+        EndsWithNothingDropped(standIn: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void When_the_page_goes_the_next_page_to_come_is_asked_under_a_start_of_its_own(string device)
+    {
+        var (lent, first, _, asked) = Started(device);
+
+        Gives(first);
+        first.Leave();
+        Frames();
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page went;"));
+        var next = new FakePage(_rig.Link);
+        Frames();
+        Assert.True(next.IsAsked(lent.Type));
+        Assert.True(next.Start(lent.Type) > asked);
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: page {next.Link.Number} came; it is asked to {lent.Verb} on."));
+        Gives(next);
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void When_the_page_goes_another_open_page_is_asked_on(string device)
+    {
+        var (lent, first, second, asked) = Started(device, twoPages: true);
+
+        Gives(first);
+        first.Leave();
+        Frames();
+        Assert.True(second!.IsAsked(lent.Type));
+        Assert.True(second.Start(lent.Type) > asked);
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page went; page {second.Link.Number} is asked to {lent.Verb} on."));
+        Gives(second);
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void When_the_user_works_in_another_page_it_is_asked_and_the_page_left_is_told_to_stop(string device)
+    {
+        var (lent, first, second, asked) = Started(device, twoPages: true);
+
+        Gives(first);
+        second!.Link.Used();
+        Frames();
+        Assert.True(second.IsAsked(lent.Type));
+        Assert.True(second.Start(lent.Type) > asked);
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.Equal(asked, first.Start(lent.Type));
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
+        // The page left sends on a while its stop is on its way: no fault, and not taken.
+        long left = lent.Taken;
+        lent.Give(first);
+        Frames();
+        Assert.Equal(left, lent.Taken);
+        Gives(second);
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_page_switched_to_with_the_keyboard_is_asked_once(string device)
+    {
+        var (lent, first, second, _) = Started(device, twoPages: true);
+
+        // Switched to with the keyboard: shown, with no input in it.
+        Gives(first);
+        second!.Link.Shown(true);
+        Frames();
+        Assert.True(second.IsAsked(lent.Type));
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the user works in page {second.Link.Number}; it is asked to {lent.Verb} on."));
+        Gives(second);
+        // Shown again without having been hidden, it is still the one: nothing is asked anew.
+        uint shown = second.Start(lent.Type);
+        second.Link.Shown(true);
+        Frames();
+        Assert.Equal(shown, second.Start(lent.Type));
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_hidden_page_gives_way_to_one_shown_and_takes_the_device_back_when_used(string device)
+    {
+        var (lent, first, second, _) = Started(device, twoPages: true);
+
+        Gives(first);
+        first.Link.Shown(false);
+        Frames();
+        Assert.True(second!.IsAsked(lent.Type));
+        Assert.False(first.IsAsked(lent.Type));
+        Gives(second);
+        // Input in the hidden page (it shows again) brings the device back.
+        first.Link.Used();
+        Frames();
+        Assert.True(first.IsAsked(lent.Type));
+        Gives(first);
+        EndsWithNothingDropped();
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_device_that_fails_while_it_lends_is_asked_again_then_another_page_is(string device)
+    {
+        var (lent, first, second, asked) = Started(device, twoPages: true);
+
+        // Unplugged while it lends: the page is asked again, and once that fails too, the other.
+        Gives(first);
+        first.Answer(lent.Type, DeviceAnswer.Failed);
+        Frames();
+        Assert.True(first.IsAsked(lent.Type));
+        Assert.True(first.Start(lent.Type) > asked);
+        Assert.Null(second!.Last(lent.Type));
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page's {lent.Type} failed; page {first.Link.Number} is asked to {lent.Verb} again."));
+        first.Answer(lent.Type, DeviceAnswer.Missing);
+        Frames();
+        Assert.False(first.IsAsked(lent.Type));
+        Assert.True(second.IsAsked(lent.Type));
+        Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page's browser has no {lent.Type}; page {second.Link.Number} is asked to {lent.Verb} on."));
+        Gives(second);
+        // The other page, failing after it gave, is asked again in its turn.
+        second.Answer(lent.Type, DeviceAnswer.Failed);
+        Frames();
+        Assert.True(second.IsAsked(lent.Type));
+        Gives(second);
+        EndsWithNothingDropped();
     }
 }

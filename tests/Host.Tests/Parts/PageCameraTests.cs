@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
@@ -20,7 +20,7 @@ public sealed class PageCameraTests : IDisposable
 
     public PageCameraTests()
     {
-        _camera = new PageCamera(_rig.Devices, new GeneratedCamera());
+        _camera = _rig.Link.Add(new PageCamera(_rig.Link.Pages, new GeneratedCamera()));
     }
 
     public void Dispose()
@@ -80,7 +80,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void The_page_is_asked_at_the_apps_size_and_its_newest_picture_goes_into_one_texture_with_its_capture_time()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         var asked = page.Last("camera")!.Value;
         Assert.True(asked.GetProperty("on").GetBoolean());
@@ -126,8 +126,8 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void The_start_names_its_texture_which_the_page_whose_pictures_go_into_it_draws_itself()
     {
-        var first = new FakePage(_rig.Devices);
-        var second = new FakePage(_rig.Devices);
+        var first = new FakePage(_rig.Link);
+        var second = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         int named = first.Last("camera")!.Value.GetProperty("texture").GetInt32();
         first.Picture(10, Jpeg(200, 0, 0));
@@ -135,8 +135,8 @@ public sealed class PageCameraTests : IDisposable
         var texture = _started[0]!;
         Assert.Equal(named, texture.Id);
         Assert.True(texture.Filmed);
-        Assert.Equal((true, false), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
-        Assert.False(first.Link.DrawsItself(new Texture2D(4, 4) { Filmed = true }));
+        Assert.Equal((true, false), (first.DrawsItself(texture), second.DrawsItself(texture)));
+        Assert.False(first.DrawsItself(new Texture2D(4, 4) { Filmed = true }));
 
         // The user works in the other page: it films on for the same texture, which until its first
         // picture is the last picture as a texture, drawn by neither page's camera.
@@ -144,20 +144,20 @@ public sealed class PageCameraTests : IDisposable
         FramesUntil(() => second.IsAsked("camera"), "the other page asked");
         Assert.Equal(named, second.Last("camera")!.Value.GetProperty("texture").GetInt32());
         Assert.False(texture.Filmed);
-        Assert.Equal((false, false), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
+        Assert.Equal((false, false), (first.DrawsItself(texture), second.DrawsItself(texture)));
         second.Picture(10, Jpeg(0, 0, 200));
         FramesUntil(() => texture.Filmed, "the other page's picture");
-        Assert.Equal((false, true), (first.Link.DrawsItself(texture), second.Link.DrawsItself(texture)));
+        Assert.Equal((false, true), (first.DrawsItself(texture), second.DrawsItself(texture)));
 
         _camera.Stop();
         Assert.False(texture.Filmed);
-        Assert.False(second.Link.DrawsItself(texture));
+        Assert.False(second.DrawsItself(texture));
     }
 
     [Fact]
     public void While_nothing_reads_the_pixels_the_pictures_stay_packed_and_a_read_shows_the_newest()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         page.Picture(10, Jpeg(200, 0, 0));
         FramesUntil(() => _started.Count == 1, "the camera started");
@@ -200,7 +200,7 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(PhotoWhile))]
     public void A_photo_while_the_camera_films_or_starts_is_its_picture_and_a_start_gives_up_a_photo_on_its_way(string when)
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var photos = new List<string>();
         if (when == "started after")
         {
@@ -226,7 +226,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void Pictures_come_faster_than_they_are_decoded_and_the_newest_wins()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         var jpegs = new[] { Jpeg(250, 0, 0), Jpeg(0, 250, 0) };
         // A burst the rate takes at once, faster than one decode.
@@ -239,7 +239,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void Pictures_that_come_two_in_a_frame_go_into_a_texture_being_read_one_each_period_and_none_is_lost()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         var jpegs = Enumerable.Range(1, 6).Select(k => Jpeg((byte)(k * 40), 0, 0)).ToArray();
         page.Picture(0, jpegs[0]);
@@ -286,7 +286,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void Pictures_beyond_the_rate_are_dropped_with_one_log_line()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         var jpeg = Jpeg(120, 120, 120);
         for (int i = 0; i < 200; i++) page.Picture(i, jpeg);
@@ -313,7 +313,7 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(Fallbacks))]
     public void Where_the_page_cannot_film_the_generated_camera_does_with_one_line_saying_why(string fault, string said)
     {
-        var page = fault == "no page" ? null : new FakePage(_rig.Devices);
+        var page = fault == "no page" ? null : new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         switch (fault)
         {
@@ -348,7 +348,7 @@ public sealed class PageCameraTests : IDisposable
         var permissions = new StandInPermissions();
         permissions.SetGranted(GeneratedCamera.CameraPermission, false);
         DeviceServices.Permissions = permissions;
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
 
         _camera.Start(_started.Add);
         FramesUntil(() => _started.Count == 1, "the camera's answer");
@@ -378,7 +378,7 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(Garbled))]
     public void A_garbled_camera_message_is_dropped_with_one_log_line_and_the_camera_films_on(string said, byte[] message)
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         uint start = page.Start("camera");
         if (message.Length >= 8) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), said == "not asked for" ? start + 1 : start);
@@ -407,8 +407,8 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(FailsWhileFilming))]
     public void A_camera_that_fails_while_it_films_is_asked_again_then_another_page_then_the_generated_picture_films_on(int pages, string then, string films, string said)
     {
-        var first = new FakePage(_rig.Devices);
-        var second = pages == 2 ? new FakePage(_rig.Devices) : null;
+        var first = new FakePage(_rig.Link);
+        var second = pages == 2 ? new FakePage(_rig.Link) : null;
         _camera.Start(_started.Add);
         uint asked = first.Start("camera");
         first.Picture(10, Jpeg(200, 0, 0));
@@ -446,7 +446,7 @@ public sealed class PageCameraTests : IDisposable
             FramesAWhile();
             Assert.True(GeneratedCamera.ReadFrameNumber(texture) > frame);
             Assert.True(texture.Filmed);
-            Assert.False(first.Link.DrawsItself(texture));
+            Assert.False(first.DrawsItself(texture));
         }
         else
         {
@@ -454,7 +454,7 @@ public sealed class PageCameraTests : IDisposable
             filmer.Picture(then == "it films again" ? 20 : 5, Jpeg(0, 0, 200));
             FramesUntil(() => Shows(texture, 0, 0, 200), "the picture of the page asked");
             Assert.True(_camera.FromPage);
-            Assert.True(filmer.Link.DrawsItself(texture));
+            Assert.True(filmer.DrawsItself(texture));
         }
         Assert.Same(texture, _camera.Texture);
         Assert.True(_camera.IsRunning);
@@ -474,7 +474,7 @@ public sealed class PageCameraTests : IDisposable
     [InlineData(5, 1.5)]
     public void A_picture_stamped_ahead_is_dropped_and_cannot_hold_back_the_pictures_after_it(double asking, double ahead)
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         while (_rig.Loop.Time < asking) Frame();
         page.Picture(10, Jpeg(200, 0, 0));
@@ -490,7 +490,7 @@ public sealed class PageCameraTests : IDisposable
     [Fact]
     public void A_page_that_goes_while_it_films_leaves_the_last_picture_and_the_next_page_films_on()
     {
-        var first = new FakePage(_rig.Devices);
+        var first = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         first.Picture(10, Jpeg(200, 0, 0));
         FramesUntil(() => _started.Count == 1, "the camera started");
@@ -502,7 +502,7 @@ public sealed class PageCameraTests : IDisposable
         Assert.True(Shows(texture, 200, 0, 0));
         Assert.Equal(1, _rig.LogLines("Camera: the page went; its last picture stays"));
 
-        var second = new FakePage(_rig.Devices);
+        var second = new FakePage(_rig.Link);
         FramesUntil(() => second.IsAsked("camera"), "the new page asked");
         Assert.NotEqual(first.Start("camera"), second.Start("camera"));
         second.Picture(5, Jpeg(0, 0, 200));
@@ -525,8 +525,8 @@ public sealed class PageCameraTests : IDisposable
     [MemberData(nameof(TwoPages))]
     public void With_two_pages_the_camera_films_in_the_one_the_user_works_in(string what, string said)
     {
-        var first = new FakePage(_rig.Devices);
-        var second = what == "a new page comes" ? null : new FakePage(_rig.Devices);
+        var first = new FakePage(_rig.Link);
+        var second = what == "a new page comes" ? null : new FakePage(_rig.Link);
         _camera.Start(_started.Add);
         uint firstStart = first.Start("camera");
         Assert.Null(second?.Last("camera"));
@@ -540,7 +540,7 @@ public sealed class PageCameraTests : IDisposable
 
         switch (what)
         {
-            case "a new page comes": second = new FakePage(_rig.Devices); break;
+            case "a new page comes": second = new FakePage(_rig.Link); break;
             case "the other page gets input": second!.Link.Used(); break;
             case "the other page gets input and does not answer":
                 second!.Link.Used();

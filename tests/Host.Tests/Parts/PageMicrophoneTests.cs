@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
@@ -22,7 +22,7 @@ public sealed class PageMicrophoneTests : IDisposable
 
     public PageMicrophoneTests()
     {
-        _microphone = new PageMicrophone(_rig.Devices, _standIn);
+        _microphone = _rig.Link.Add(new PageMicrophone(_rig.Link.Pages, _standIn));
     }
 
     public void Dispose()
@@ -40,7 +40,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void The_page_is_asked_at_the_apps_rate_and_its_samples_fill_the_clip_after_the_silence_it_took_to_start()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var clip = _microphone.Start(null, loop: true, 1, Rate)!;
         Assert.True(page.IsAsked("microphone"));
         Assert.Equal(Rate, page.Last("microphone")!.Value.GetProperty("rate").GetInt32());
@@ -77,7 +77,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void The_capture_thread_hands_out_the_pages_samples()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var capture = new CaptureMicrophone(_microphone, _standIn.Devices[0]);
         var heard = new BlockingCollection<float[]>();
         Assert.True(capture.Start((samples, _) => heard.Add(samples.ToArray())));
@@ -117,8 +117,8 @@ public sealed class PageMicrophoneTests : IDisposable
     public void A_takes_sound_is_as_long_as_its_picture(string what, double seconds, string said)
     {
         const int block = Rate / 20; // the page sends 50 ms at a time
-        var first = new FakePage(_rig.Devices);
-        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Devices) : null;
+        var first = new FakePage(_rig.Link);
+        var second = what.Contains("another", StringComparison.Ordinal) ? new FakePage(_rig.Link) : null;
         var pages = second is null ? new[] { first } : [first, second];
         var capture = new CaptureMicrophone(_microphone, _standIn.Devices[0]);
         var heard = new List<float>();
@@ -184,7 +184,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void A_capture_that_does_not_loop_ends_at_its_buffers_end_and_stops_the_page()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var clip = _microphone.Start(null, loop: false, 1, Rate)!;
         page.Samples(Ramp(Rate / 2));
         page.Samples(Ramp(Rate, 20000));
@@ -208,7 +208,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [MemberData(nameof(Fallbacks))]
     public void Where_the_page_cannot_hear_the_stand_in_hears_the_rest_with_one_line_saying_why(string fault, string said)
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var clip = _microphone.Start(null, loop: true, 2, Rate)!;
         page.Samples(Ramp(400));
         Assert.Equal(400, _microphone.GetPosition(null));
@@ -257,8 +257,8 @@ public sealed class PageMicrophoneTests : IDisposable
 
         var permissions = new StandInPermissions();
         permissions.SetGranted(StandInMicrophone.RecordPermission, false);
-        var refusing = new PageMicrophone(_rig.Devices, new StandInMicrophone(permissions));
-        var page = new FakePage(_rig.Devices);
+        var refusing = _rig.Link.Add(new PageMicrophone(_rig.Link.Pages, new StandInMicrophone(permissions)));
+        var page = new FakePage(_rig.Link);
         Assert.Null(refusing.Start(null, loop: true, 2, Rate));
         Assert.Null(page.Last("microphone"));
     }
@@ -279,7 +279,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [MemberData(nameof(Garbled))]
     public void A_garbled_microphone_message_is_dropped_with_one_log_line_and_the_microphone_hears_on(string said, byte[] message)
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         var clip = _microphone.Start(null, loop: true, 2, Rate)!;
         uint start = page.Start("microphone");
         if (message.Length >= 8) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), said == "not asked for" ? start + 1 : start);
@@ -295,7 +295,7 @@ public sealed class PageMicrophoneTests : IDisposable
     [Fact]
     public void Sound_beyond_the_rate_is_dropped_with_one_log_line()
     {
-        var page = new FakePage(_rig.Devices);
+        var page = new FakePage(_rig.Link);
         _microphone.Start(null, loop: true, 4, Rate);
         // Ten seconds of sound at once: the burst the bound allows is taken, the rest is not.
         for (int i = 0; i < 20; i++) page.Samples(Ramp(Rate / 2));

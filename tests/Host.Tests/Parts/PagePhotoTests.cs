@@ -2,7 +2,7 @@ using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Host.Devices;
-using Companion.Host.Page;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
@@ -21,7 +21,7 @@ public sealed class PagePhotoTests : IDisposable
 {
     private readonly AppHarness _h;
     private readonly CloudUser _user;
-    private readonly PageDevice _devices = new(_ => { });
+    private readonly PageLink _link = new();
     private readonly PageCamera _camera;
 
     public PagePhotoTests()
@@ -33,7 +33,7 @@ public sealed class PagePhotoTests : IDisposable
             AppConfigInfo.isCheckUseWebAPIVersion = true;
         });
         _user = user!;
-        DeviceServices.Camera = _camera = new PageCamera(_devices, _h.Camera);
+        DeviceServices.Camera = _camera = _link.Add(new PageCamera(_link.Pages, _h.Camera));
         RunReal(_h, () => !Waiting(_h), "home started");
     }
 
@@ -90,7 +90,7 @@ public sealed class PagePhotoTests : IDisposable
     [InlineData("tapped again before the picture")]
     public void The_avatar_the_service_keeps_is_the_picture_the_page_sends(string taps)
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_link);
         TapTheCamera();
         Assert.True(page.IsAsked("camera"));
         uint start = page.Start("camera");
@@ -117,7 +117,7 @@ public sealed class PagePhotoTests : IDisposable
     [InlineData("gone", "the page went before it gave a picture")]
     public void Where_the_page_gives_no_picture_the_avatar_is_the_generated_one_and_the_log_says_why(string fault, string why)
     {
-        var page = fault == "no page" ? null : new FakePage(_devices);
+        var page = fault == "no page" ? null : new FakePage(_link);
         TapTheCamera();
         switch (fault)
         {
@@ -140,7 +140,7 @@ public sealed class PagePhotoTests : IDisposable
     [Fact]
     public void A_picture_arriving_after_the_chooser_was_closed_opens_nothing_and_the_camera_is_let_go()
     {
-        var page = new FakePage(_devices);
+        var page = new FakePage(_link);
         TapTheCamera();
         _h.Tap("CancelButton");
         _h.Frame();

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
@@ -129,13 +130,14 @@ public sealed class PageSocketTests
     public async Task The_apps_addresses_and_shared_texts_go_to_the_page_last_used_or_shown_and_only_http_and_https_addresses_go()
     {
         var said = new List<string>();
-        var device = new PageDevice(line => { lock (said) said.Add(line); });
+        var link = new PageLink();
+        var device = link.Add(new PageDevice(link.Pages, line => { lock (said) said.Add(line); }));
         device.OpenUrl("https://example.com/early");
         Assert.Contains("no page is open", Assert.Single(said));
 
         int handed = 0;
         await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(),
-            _ => { Interlocked.Increment(ref handed); return true; }, device: device);
+            _ => { Interlocked.Increment(ref handed); return true; }, link);
         using var first = await Connect(server);
         using var second = await Connect(server);
         await Send(first, """{"type":"key","key":"Space"}""");
@@ -155,7 +157,7 @@ public sealed class PageSocketTests
         // The user switches back to the first tab with the keyboard: shown, it is the one, though it is
         // no input for the app. Its first message is the next share: nothing went to it while the user had left it.
         await Send(first, """{"type":"visibility","visible":true}""");
-        await Until(() => Task.FromResult(device.Current?.Number == 1), "the shown page the one the user works in");
+        await Until(() => Task.FromResult(link.Pages.Current?.Number == 1), "the shown page the one the user works in");
         device.Share("shown");
         Assert.Equal("""{"type":"share","text":"shown"}""", await Receive(first));
         Assert.Equal(2, Volatile.Read(ref handed));

@@ -1,12 +1,10 @@
-using Companion.Host.Page;
+using Companion.Host.Link;
 
 namespace Companion.Host.Tests.Parts;
 
 /// <summary>The page's text messages as bytes off the socket: what no string of a test can hold.</summary>
 public sealed class PageTextTests
 {
-    private static readonly JointRange[] Joints = [new("LeftHip", -90, 165)];
-
     public static TheoryData<string, byte[], string> Garbled => new()
     {
         { "invalid UTF-8 in a text", [.. """{"type":"text","text":"a"""u8, 0xFF, 0xFE, .. "\"}"u8], "a string that is not valid Unicode" },
@@ -24,10 +22,10 @@ public sealed class PageTextTests
     [MemberData(nameof(Garbled))]
     public void A_garbled_message_is_dropped_as_input_with_its_reason(string what, byte[] message, string said)
     {
-        var read = PageText.Read(message, Joints);
+        var read = PageText.Read(message, RobotPanelRequest.IsPanelType);
 
-        Assert.True(read.Input is null && read.Panel is null && read.Shown is null, what);
-        Assert.False(read.ForPanel);
+        Assert.True(read.Input is null && read.Shown is null, what);
+        Assert.False(read.ForPart);
         Assert.Equal(said, read.Error);
     }
 }

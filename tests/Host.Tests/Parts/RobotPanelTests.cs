@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Robot;
 using Companion.Host.Tests.Harness;
@@ -50,7 +51,11 @@ public sealed class RobotPanelTests
     [InlineData("""{"joint":3,"angle":10}""", "not the panel's")]
     public void Panel_messages_are_read_garbled_ones_refused_with_a_reason_and_others_left_to_the_input(string message, string read)
     {
-        bool ours = RobotPanelRequest.TryRead(message, Ranges, out var request, out var error);
+        // As the socket of a page with a robot panel reads it, and the panel then.
+        var taken = PageText.Read(Encoding.UTF8.GetBytes(message), RobotPanelRequest.IsPanelType);
+        bool ours = taken.ForPart;
+        string error = "";
+        var request = ours ? PageText.ReadRobotPanel(taken, Ranges, out error) : null;
 
         string seen = !ours ? "not the panel's" : request is { } r ? $"{r.Kind} {r.Joint} {r.Angle}" : "garbled";
         Assert.Equal(read, seen);

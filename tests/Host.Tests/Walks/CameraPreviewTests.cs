@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
@@ -94,8 +95,8 @@ public sealed class CameraPreviewTests : IDisposable
     [Fact]
     public async Task The_preview_is_drawn_from_the_camera_clipped_covered_turned_and_hidden_as_the_apps_raw_image()
     {
-        var device = new PageDevice(_ => { });
-        await using var host = await PageHost.StartAsync(Build, device, camera: new PageCamera(device, new GeneratedCamera()));
+        var link = new PageLink();
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
         var page = await _browser.NewPageAsync();
         await page.SetViewportSizeAsync(1280, 720);
         await page.GotoAsync(host.Server.PageAddress);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Companion.Host.Devices;
+using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -36,7 +37,9 @@ public sealed class PageDeviceWalkTests
     [Fact]
     public async Task The_page_itself_opens_only_http_and_https_addresses()
     {
-        await using var host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>(), new PageDevice(_ => { }));
+        var link = new PageLink();
+        link.Add(new PageDevice(link.Pages, _ => { }));
+        await using var host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>(), link);
         var page = await _browser.NewPageAsync();
         IWebSocketRoute? socket = null;
         // Between the host and the page, so that what the host would refuse reaches the page.

@@ -7,17 +7,22 @@ public sealed class TexturePackedTests
 {
     private static byte[] Filled(byte value) => Enumerable.Repeat(value, 2 * 2 * 4).ToArray();
 
+    private sealed class Source(Action<Texture2D> fill) : IPixelSource
+    {
+        public void Fill(Texture2D texture) => fill(texture);
+    }
+
     [Fact]
     public void A_packed_picture_is_unpacked_at_the_first_read_and_counts_as_one_change()
     {
         var texture = new Texture2D(2, 2);
         int unpacked = 0;
         int version = texture.Version;
-        texture.TakePacked(t =>
+        texture.TakePacked(new Source(t =>
         {
             unpacked++;
             t.SwapPixels(Filled(7));
-        });
+        }));
         Assert.Equal(version + 1, texture.Version);
         Assert.Equal(0, unpacked);
         long reads = texture.Reads;
@@ -38,12 +43,12 @@ public sealed class TexturePackedTests
     {
         var texture = new Texture2D(2, 2);
         var unpacked = new List<int>();
-        texture.TakePacked(_ => unpacked.Add(1));
+        texture.TakePacked(new Source(_ => unpacked.Add(1)));
         switch (after)
         {
             case "swapped": texture.SwapPixels(Filled(3)); break;
             case "set": texture.SetPixels(Filled(3)); break;
-            case "packed again": texture.TakePacked(t => { unpacked.Add(2); t.SetPixels(Filled(3)); }); break;
+            case "packed again": texture.TakePacked(new Source(t => { unpacked.Add(2); t.SetPixels(Filled(3)); })); break;
             case "destroyed": texture.Destroy(); break;
         }
         var pixels = texture.Pixels;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>
 /// The binary messages of the page's socket (the text ones are <see cref="PageText"/>'s). Each starts with a kind byte,
@@ -28,6 +28,12 @@ public static class PageBinary
     /// <summary>Bytes before the JPEG of a camera message.</summary>
     public const int CameraHeader = 16;
 
+    /// <summary>The largest JPEG a camera message carries; the page lowers its quality to stay below.</summary>
+    public const int MaxCameraPictureBytes = 256 * 1024;
+
+    /// <summary>The largest binary message a page sends: a camera picture with its header.</summary>
+    public const int MaxMessageBytes = CameraHeader + MaxCameraPictureBytes;
+
     /// <summary>
     /// Page to host, the browser's microphone: kind, what (1 byte, a <see cref="DeviceAnswer"/>), 2 bytes
     /// 0, the start it answers (4 bytes), the sample rate (4 bytes), then mono samples as signed 16-bit integers.
@@ -48,17 +54,16 @@ public static class PageBinary
     public const int PictureHeader = 20;
 
     /// <summary>
-    /// The head of a camera or microphone message (its kind byte first): what it says and the start it
-    /// answers. False with <paramref name="fault"/> when it is shorter than its kind's header or says
-    /// nothing known.
+    /// The head of a message of a device the page lends (a camera or microphone message, its kind byte
+    /// first), whose kind's header is <paramref name="header"/> bytes: what it says and the start it
+    /// answers. False with <paramref name="fault"/>, naming the <paramref name="kind"/>, when it is
+    /// shorter than its header or says nothing known.
     /// </summary>
-    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, out DeviceAnswer what, out uint start, out string fault)
+    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, int header, string kind, out DeviceAnswer what, out uint start, out string fault)
     {
-        bool camera = message.Length > 0 && message[0] == Camera;
-        string kind = camera ? "camera" : "microphone";
         what = DeviceAnswer.Failed;
         start = 0;
-        if (message.Length < (camera ? CameraHeader : MicrophoneHeader))
+        if (message.Length < header)
         {
             fault = $"a {kind} message of {message.Length} bytes, shorter than its header";
             return false;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Text;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 public enum PageInputKind { Pointer, Text, Key, Paste }
 
@@ -23,17 +22,6 @@ public sealed class PageInput
     public float Y { get; private init; }
     public string Text { get; private init; } = "";
     public Key Key { get; private init; }
-
-    /// <summary>
-    /// Reads a message as the socket does (<see cref="PageText.Read"/>), of a page without a robot
-    /// panel; null with <paramref name="error"/> when it is not input (its content is never echoed).
-    /// </summary>
-    public static PageInput? Parse(string message, out string error)
-    {
-        var read = PageText.Read(Encoding.UTF8.GetBytes(message), joints: null);
-        error = read.Error;
-        return read.Input;
-    }
 
     /// <summary>A pointer going down, moving, up or cancelled at a position.</summary>
     public static PageInput Pointer(int id, PointerPhase phase, float x, float y) =>

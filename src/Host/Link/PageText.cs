@@ -3,13 +3,14 @@ using System.Collections.Frozen;
 using System.Text.Json;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Page;
+namespace Companion.Host.Link;
 
 /// <summary>
 /// The text messages of the page's socket, both ways: JSON objects whose "type" says what they are
 /// (the binary ones are <see cref="PageBinary"/>'s). Every type's writer and reader is here; the host
-/// writes them with one writer, and reads a page's message once, by its type from one table
-/// (<see cref="Read"/>). Positions are screen pixels from the top-left, as the page draws; angles
+/// writes them with one writer, and parses a page's message once (<see cref="Read"/>), reading its
+/// own types (input, visibility) by their table and handing a part's on whole for the part to read
+/// with its reader (the robot panel's, <see cref="ReadRobotPanel"/>). Positions are screen pixels from the top-left, as the page draws; angles
 /// are whole degrees from the robot's rest pose.
 /// <list type="bullet">
 /// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
@@ -53,33 +54,42 @@ public static class PageText
     /// <summary>Why the host closes a page's socket when the app stops; the page then says so and does not connect again.</summary>
     public const string AppStopped = "the app stopped";
 
-    /// <summary>Every type the robot panel's messages have starts so: a page's unknown one of them is the panel's to refuse.</summary>
-    private const string RobotPrefix = "robot";
+    /// <summary>Reads a page's message of one of the host's own types.</summary>
+    private delegate PageRead Reader(JsonElement message);
 
-    /// <summary>Reads a page's message of one type; <paramref name="joints"/> are the robot panel's, null where the page has none.</summary>
-    private delegate PageRead Reader(JsonElement message, IReadOnlyList<JointRange>? joints);
-
-    /// <summary>The page's types, each with its reader.</summary>
+    /// <summary>The host's own types, each with its reader: the input, and the page shown or hidden.</summary>
     private static readonly FrozenDictionary<string, Reader> Readers = new Dictionary<string, Reader>
     {
-        [Types.Pointer] = (m, _) => ReadPointer(m),
-        [Types.Text] = (m, _) => ReadText(m, PageInputKind.Text),
-        [Types.Paste] = (m, _) => ReadText(m, PageInputKind.Paste),
-        [Types.Key] = (m, _) => ReadKey(m),
-        [Types.Visibility] = (m, _) => ReadVisibility(m),
-        [Types.RobotPanel] = (m, joints) => ForPanel(m, joints, ReadRobotPanel),
-        [Types.RobotJoint] = (m, joints) => ForPanel(m, joints, ReadRobotJoint),
-        [Types.RobotRest] = (m, joints) => ForPanel(m, joints, (_, _) => PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Rest))),
+        [Types.Pointer] = ReadPointer,
+        [Types.Text] = m => ReadText(m, PageInputKind.Text),
+        [Types.Paste] = m => ReadText(m, PageInputKind.Paste),
+        [Types.Key] = ReadKey,
+        [Types.Visibility] = ReadVisibility,
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>Reads a robot panel's message of one type, against its joints; null with why when it does not fit.</summary>
+    private delegate RobotPanelRequest? PanelReader(JsonElement message, IReadOnlyList<JointRange> joints, out string error);
+
+    /// <summary>The robot panel's types, each with its reader.</summary>
+    private static readonly FrozenDictionary<string, PanelReader> PanelReaders = new Dictionary<string, PanelReader>
+    {
+        [Types.RobotPanel] = ReadRobotPanelOpen,
+        [Types.RobotJoint] = ReadRobotJoint,
+        [Types.RobotRest] = (JsonElement _, IReadOnlyList<JointRange> _, out string error) =>
+        {
+            error = "";
+            return new RobotPanelRequest(RobotPanelRequestKind.Rest);
+        },
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private static readonly FrozenSet<string> KeyNames = Enum.GetNames<Key>().ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>
-    /// A page's text message, parsed once and read by its type: input for the app, a request of the
-    /// robot panel (only with <paramref name="joints"/>, the panel's; without, its types are unknown),
-    /// or why it is dropped.
+    /// A page's text message, parsed once and read by its type: input for the app, the page shown or
+    /// hidden, a message of a type a part takes (<paramref name="partTakes"/>; without, there is none),
+    /// handed on whole for the part to read, or why it is dropped.
     /// </summary>
-    public static PageRead Read(ReadOnlyMemory<byte> message, IReadOnlyList<JointRange>? joints)
+    public static PageRead Read(ReadOnlyMemory<byte> message, Func<string, bool>? partTakes = null)
     {
         try
         {
@@ -87,11 +97,12 @@ public static class PageText
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return PageRead.Dropped("not a JSON object");
             string? type = StringMember(root, "type");
-            bool panels = joints is not null && type is not null && type.StartsWith(RobotPrefix, StringComparison.Ordinal);
+            bool own = type is not null && Readers.ContainsKey(type);
+            string? part = type is not null && !own && partTakes?.Invoke(type) == true ? type : null;
             // A name given twice would leave it to the reader which one counts.
-            if (RepeatsAName(root)) return panels ? PageRead.PanelDropped("a name given twice") : PageRead.Dropped("a name given twice");
-            if (type is not null && Readers.TryGetValue(type, out var reader)) return reader(root, joints);
-            return panels ? PageRead.PanelDropped("not a message of the robot panel") : PageRead.Dropped("unknown message type");
+            if (RepeatsAName(root)) return part is null ? PageRead.Dropped("a name given twice") : PageRead.PartDropped(part, "a name given twice");
+            if (own) return Readers[type!](root);
+            return part is null ? PageRead.Dropped("unknown message type") : PageRead.OfPart(part, root.Clone());
         }
         catch (JsonException)
         {
@@ -102,6 +113,23 @@ public static class PageText
             // A string escaping half of a surrogate pair ("\ud800") parses, but is no text.
             return PageRead.Dropped("a string that is not valid Unicode");
         }
+    }
+
+    /// <summary>
+    /// A message of the robot panel's (<see cref="RobotPanelRequest.IsPanelType"/>) read against its
+    /// joints: the request, or null with <paramref name="error"/> when it is dropped, either already
+    /// (<see cref="PageRead.Error"/>) or now (its content never echoed).
+    /// </summary>
+    public static RobotPanelRequest? ReadRobotPanel(PageRead message, IReadOnlyList<JointRange> joints, out string error)
+    {
+        error = message.Error;
+        if (error.Length > 0) return null;
+        if (message.PartType is not { } type || !PanelReaders.TryGetValue(type, out var reader))
+        {
+            error = "not a message of the robot panel";
+            return null;
+        }
+        return reader(message.Message, joints, out error);
     }
 
     /// <summary>The most a frame's message takes beyond its UI snapshot.</summary>
@@ -233,26 +261,31 @@ public static class PageText
             ? PageRead.Visibility(visible.GetBoolean())
             : PageRead.Dropped("visibility without visible true or false");
 
-    private static PageRead ReadRobotPanel(JsonElement m, IReadOnlyList<JointRange> joints)
+    private static RobotPanelRequest? ReadRobotPanelOpen(JsonElement m, IReadOnlyList<JointRange> joints, out string error)
     {
-        if (!m.TryGetProperty("open", out var open) || open.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            return PageRead.PanelDropped("robotPanel without open true or false");
-        return PageRead.Of(new RobotPanelRequest(open.GetBoolean() ? RobotPanelRequestKind.Open : RobotPanelRequestKind.Close));
+        error = "";
+        if (m.TryGetProperty("open", out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            return new RobotPanelRequest(open.GetBoolean() ? RobotPanelRequestKind.Open : RobotPanelRequestKind.Close);
+        error = "robotPanel without open true or false";
+        return null;
     }
 
-    private static PageRead ReadRobotJoint(JsonElement m, IReadOnlyList<JointRange> joints)
+    private static RobotPanelRequest? ReadRobotJoint(JsonElement m, IReadOnlyList<JointRange> joints, out string error)
     {
+        error = "";
         if (!WholeNumber(m, "joint", out int joint) || joint < 0 || joint >= joints.Count)
-            return PageRead.PanelDropped($"robotJoint without a joint from 0 to {joints.Count - 1}");
+        {
+            error = $"robotJoint without a joint from 0 to {joints.Count - 1}";
+            return null;
+        }
         var range = joints[joint];
         if (!WholeNumber(m, "angle", out int angle) || angle < range.Min || angle > range.Max)
-            return PageRead.PanelDropped($"robotJoint without an angle {range.Name} reaches ({range.Min} to {range.Max})");
-        return PageRead.Of(new RobotPanelRequest(RobotPanelRequestKind.Joint, joint, angle));
+        {
+            error = $"robotJoint without an angle {range.Name} reaches ({range.Min} to {range.Max})";
+            return null;
+        }
+        return new RobotPanelRequest(RobotPanelRequestKind.Joint, joint, angle);
     }
-
-    /// <summary>A robot panel's message: the page's only where it has a panel.</summary>
-    private static PageRead ForPanel(JsonElement m, IReadOnlyList<JointRange>? joints, Func<JsonElement, IReadOnlyList<JointRange>, PageRead> read) =>
-        joints is null ? PageRead.Dropped("unknown message type") : read(m, joints);
 
     private static bool RepeatsAName(JsonElement m)
     {

@@ -1,0 +1,93 @@
+using System.Net.WebSockets;
+using Companion.Platform.Loop;
+
+namespace Companion.Host.Link;
+
+/// <summary>
+/// One page's connection and the sessions of every part it joined (<see cref="PageLink.Join"/>): what
+/// the page sends goes to the part that takes its type or kind, and what the parts send goes out
+/// with the page's outbox. Disposed when the page's socket ends: the connection first, so that the
+/// parts hearing of it find the page gone, then each session.
+/// </summary>
+public sealed class PageSessions : IDisposable
+{
+    private readonly IPagePart[] _parts;
+    private readonly IPageSession[] _sessions;
+    private int _open = 1;
+
+    internal PageSessions(PageConnection page, IPagePart[] parts, IPageSession[] sessions)
+    {
+        Page = page;
+        _parts = parts;
+        _sessions = sessions;
+    }
+
+    public PageConnection Page { get; }
+
+    /// <summary>Whether a part takes the page's text messages of the type: what <see cref="PageText.Read"/> asks.</summary>
+    public bool Takes(string type)
+    {
+        foreach (var part in _parts)
+            if (part.Takes(type)) return true;
+        return false;
+    }
+
+    /// <summary>A text message read as a part's to the first part that takes its type; false when none does.</summary>
+    public bool Take(PageRead message)
+    {
+        if (message.PartType is not { } type) return false;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (!_parts[i].Takes(type)) continue;
+            _sessions[i].Take(message);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A binary message to the first part that takes its kind; false when none does (or it is empty).</summary>
+    public bool Take(ReadOnlySpan<byte> message)
+    {
+        if (message.IsEmpty) return false;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (!_parts[i].Takes(message[0])) continue;
+            _sessions[i].Take(message);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Sends what each part sends and the page's outbox, each on its own, until the socket ends or
+    /// <paramref name="cancel"/> fires; done once all have ended (an end by the socket's going is no fault).
+    /// </summary>
+    public Task SendAsync(PageSocket socket, CancellationToken cancel)
+    {
+        var sending = new Task[_sessions.Length + 1];
+        for (int i = 0; i < _sessions.Length; i++)
+        {
+            var session = _sessions[i];
+            sending[i] = Quietly(() => session.SendAsync(socket, cancel));
+        }
+        sending[^1] = Quietly(() => Page.SendAsync(socket, cancel));
+        return Task.WhenAll(sending);
+    }
+
+    private static async Task Quietly(Func<Task> send)
+    {
+        try { await send().ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _open, 0) == 0) return;
+        Page.Dispose();
+        foreach (var session in _sessions)
+        {
+            try { session.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
