@@ -10,7 +10,9 @@ namespace Companion.Bench;
 /// <summary>
 /// The recorder's frame step at 640 x 480 on the main thread: the 180-degree turn into its reused buffer
 /// and the commit to the MP4 writer (ffmpeg where installed), which copies the pixels before returning.
-/// Target: under 2 ms, with no allocation that grows with the picture.
+/// Target: under 2 ms, with no allocation that grows with the picture. And a second of a take, 60 loop
+/// frames with a camera of 30 pictures a second: every frame's picture copied, as the recorder did, against
+/// only the new pictures copied and the others repeated (<see cref="TakeFrames"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class RecorderFrameBench
@@ -20,6 +22,12 @@ public class RecorderFrameBench
     private byte[] _frame = null!;
     private long _stamp;
     private string _folder = "";
+    private Texture2D _preview = null!;
+    private TakeFrames _take = null!;
+    private readonly object _gate = new();
+
+    private const int LoopFrames = 60;
+    private const long LoopFrameNs = 1_000_000_000 / LoopFrames;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +41,8 @@ public class RecorderFrameBench
         _writer = Mp4Writers.Create(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000));
         _frame = new byte[640 * 480 * 4];
         Random.Shared.NextBytes(_frame);
+        _preview = new Texture2D(640, 480, (byte[])_frame.Clone(), "Camera");
+        _take = new TakeFrames(_writer, _gate);
     }
 
     [GlobalCleanup]
@@ -47,5 +57,25 @@ public class RecorderFrameBench
     {
         var turned = Color32Tool.Rotation180(_frame, 640, 480);
         _writer.CommitFrame(turned, _stamp += 33_333_333);
+    }
+
+    [Benchmark]
+    public void TakeSecondEveryFrameCopied()
+    {
+        for (int f = 0; f < LoopFrames; f++)
+        {
+            if (f % 2 == 0) _preview.Apply();
+            lock (_gate) _writer.CommitFrame(_preview.Pixels, _stamp += LoopFrameNs);
+        }
+    }
+
+    [Benchmark]
+    public void TakeSecondNewPicturesCopied()
+    {
+        for (int f = 0; f < LoopFrames; f++)
+        {
+            if (f % 2 == 0) _preview.Apply();
+            _take.Add(_preview, turned: false, _stamp += LoopFrameNs);
+        }
     }
 }

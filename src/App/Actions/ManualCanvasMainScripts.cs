@@ -266,7 +266,7 @@ public partial class ManualCanvasMainScripts : Behaviour
         ShowStep();
     }
 
-    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning, isInEditorBegin);
+    private void ShowStep() => Guide.Show(StartBtnObj is not { ActiveSelf: false }, IsRunning, isInEditorBegin, lockLegBtn is { Node.ActiveSelf: true });
 
     public void LockLegBtnClick()
     {

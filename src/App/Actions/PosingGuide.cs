@@ -70,10 +70,12 @@ public sealed class PosingGuide
     /// <summary>
     /// The manual editor's step: while playing the joints are held and the hint gives way to the playing tip;
     /// otherwise the screen waits for the robot's answer (its buttons do nothing meanwhile), a lit slot
-    /// asks to be tapped, Start asks to be tapped, or the robot waits to be bent.
+    /// asks to be tapped, Start asks to be tapped, or the robot waits to be bent. The loop buttons, and
+    /// the leg hold where it is <paramref name="legsShown"/>, wait for Start too, so its hint names them.
     /// </summary>
-    public void Show(bool startShown, bool running, bool waiting) =>
-        Show(running ? null : waiting ? "ManualHintWaiting" : LitSlot is not null ? "ManualHintKeep" : startShown ? "ManualHintStart" : "ManualHintBend",
+    public void Show(bool startShown, bool running, bool waiting, bool legsShown = false) =>
+        Show(running ? null : waiting ? "ManualHintWaiting" : LitSlot is not null ? "ManualHintKeep"
+            : startShown ? (legsShown ? "ManualHintStartLegs" : "ManualHintStart") : "ManualHintBend",
             startShown, jointsFree: !running);
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace Companion.Community;
 /// <summary>
 /// The camera and microphone recorder of the main scene: opens the first camera and microphone,
 /// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
-/// at each end of frame), and hands the file's path and the last frame back; a take whose file could
+/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>), and hands the file's path and the last frame back; a take whose file could
 /// not be finished (a failed or hung encoder) hands back "" and no frame.
 /// </summary>
 public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
@@ -219,7 +219,8 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
             long stamp = Interlocked.Read(ref _timestamp);
             lock (_commitGate) writer.CommitSamples(samples, stamp);
         });
-        Commit(writer, preview, 0);
+        var frames = new TakeFrames(writer, _commitGate);
+        frames.Add(preview, IsReversal, 0);
         _startTicks = NowTicks();
 
         while (true)
@@ -232,7 +233,7 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
             if (_ratio >= 1) break;
             long stamp = ticks * 100;
             Interlocked.Exchange(ref _timestamp, stamp);
-            Commit(writer, preview, stamp);
+            frames.Add(preview, IsReversal, stamp);
             RecordProgress?.Invoke(_ratio, _duration);
         }
         OnRecording = false;
@@ -241,13 +242,6 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
     }
 
     private static long NowTicks() => TimeSpan.FromSeconds(Time.Now).Ticks;
-
-    private void Commit(IMp4Writer writer, Texture2D preview, long stamp)
-    {
-        if (preview.IsDestroyed) return;
-        byte[] pixels = IsReversal ? Color32Tool.Rotation180(preview.Pixels, preview.Width, preview.Height) : preview.Pixels;
-        lock (_commitGate) writer.CommitFrame(pixels, stamp);
-    }
 
     /// <summary>
     /// Hands the take's camera, microphone, preview and writer to its finish, which the recorder then no

@@ -20,7 +20,7 @@ namespace Companion.Host.Samples;
 /// <summary>
 /// The sample videos and pictures, made once in the data folder's "SampleVideos": each clip is the
 /// robot model, drawn by the app's own renderer, doing what its caption says, with the caption (in the
-/// region's language) and a progress bar drawn in and a short tune, encoded by ffmpeg as H.264 with
+/// region's language) drawn in and a short tune, encoded by ffmpeg as H.264 with
 /// AAC sound; each picture (covers, avatars, the courses') the model in a pose, or in several side by
 /// side, as a PNG. The model and the loop are process-wide, so this runs before the app starts.
 /// Without ffmpeg, when it fails or takes too long, or when the disk is nearly full, no more clips are
@@ -31,6 +31,12 @@ public static class SampleClips
 {
     public const string FolderName = "SampleVideos";
     public const int FrameRate = 24;
+
+    /// <summary>
+    /// What is drawn over the model in every clip, part of each clip's stamp: a change to it makes the
+    /// clips again. No progress bar: the players draw their own controls over the video.
+    /// </summary>
+    internal const string Overlay = "caption";
     private const string SceneName = "Host/SampleClips";
     private const int SoundRate = 48000;
 
@@ -400,15 +406,13 @@ public static class SampleClips
         return samples;
     }
 
-    /// <summary>The caption and the progress bar drawn over a rendered picture, into one buffer that each frame reuses.</summary>
+    /// <summary>The caption drawn over a rendered picture, into one buffer that each frame reuses.</summary>
     private sealed class Painter : IDisposable
     {
         private readonly SKBitmap _bitmap = new(new SKImageInfo(SampleVideos.Width, SampleVideos.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         private readonly SKCanvas _canvas;
         private readonly SKFont _font;
         private readonly SKPaint _text = new() { Color = SKColor.Parse("#F2F5FA"), IsAntialias = true };
-        private readonly SKPaint _track = new() { Color = SKColor.Parse("#283244") };
-        private readonly SKPaint _bar = new() { Color = SKColor.Parse("#2F8CFF") };
         private readonly SKPaint _plate = new() { Color = SKColor.Parse("#1C2330").WithAlpha(200), IsAntialias = true };
         private const float CaptionSize = 30;
         private SKTextBlob? _caption;
@@ -426,13 +430,13 @@ public static class SampleClips
 
         /// <summary>
         /// Where the caption may go: what every screen leaves visible of a video (the lesson's top bar
-        /// covers its top ninth, the feed's title bar and the players' controls its bottom quarter, and
-        /// a screen that fills its area may cut the sides).
+        /// covers its top ninth, the players' controls its bottom quarter, and a screen that fills its
+        /// area may cut the sides; the feed's title sits below the video).
         /// </summary>
         public static readonly SKRect CaptionArea = new(SampleVideos.Width * 0.08f, SampleVideos.Height * 0.14f, SampleVideos.Width * 0.92f, SampleVideos.Height * 0.75f);
 
-        /// <summary>The picture with the caption centred at the top of <see cref="CaptionArea"/> and the bar at the bottom.</summary>
-        public void Paint(Texture2D picture, string caption, double done)
+        /// <summary>The picture with the caption centred at the top of <see cref="CaptionArea"/>.</summary>
+        public void Paint(Texture2D picture, string caption)
         {
             if (_caption is null || _captionText != caption)
             {
@@ -451,8 +455,6 @@ public static class SampleClips
                 _canvas.DrawRoundRect(new SKRect(x + bounds.Left - 12, y + bounds.Top - 6, x + bounds.Right + 12, y + bounds.Bottom + 6), 12, 12, _plate);
                 _canvas.DrawText(_caption, x, y, _text);
             }
-            _canvas.DrawRect(24, SampleVideos.Height - 24, SampleVideos.Width - 48, 8, _track);
-            _canvas.DrawRect(24, SampleVideos.Height - 24, (float)((SampleVideos.Width - 48) * Math.Clamp(done, 0, 1)), 8, _bar);
             _canvas.Flush();
         }
 
@@ -462,8 +464,6 @@ public static class SampleClips
             _canvas.Dispose();
             _font.Dispose();
             _text.Dispose();
-            _track.Dispose();
-            _bar.Dispose();
             _plate.Dispose();
             _bitmap.Dispose();
         }
@@ -494,7 +494,7 @@ public static class SampleClips
                 if (motion.Spin != 0 || turn != turned) rig.Turn(motion.Spin / FrameRate + turn - turned);
                 turned = turn;
                 rig.Render(_picture);
-                painter.Paint(_picture, caption, (f + 1.0) / count);
+                painter.Paint(_picture, caption);
                 // Each frame is written out before the next is asked for, so one buffer serves.
                 yield return f;
             }

@@ -11,7 +11,7 @@ namespace Companion.Host.Samples;
 
 /// <summary>
 /// What each made sample file was made from: a short stamp of a clip's or a picture's definition (its
-/// size, length, caption, framing and motion, and the text of each built-in action the motion plays),
+/// size, length, caption and what is drawn over it, framing and motion, and the text of each built-in action the motion plays),
 /// and the index beside the files that holds the stamp each was made from. A file counts as made only
 /// while its stamp is today's, so a changed sample is made again and an unchanged one is kept.
 /// </summary>
@@ -27,7 +27,7 @@ internal static class SampleStamps
     {
         ArgumentNullException.ThrowIfNull(clip);
         var text = new StringBuilder();
-        Add(text, $"clip {clip.Name} {SampleVideos.Width}x{SampleVideos.Height} {SampleClips.FrameRate} {clip.Seconds:R}\n{clip.Caption.In(language)}\n");
+        Add(text, $"clip {clip.Name} {SampleVideos.Width}x{SampleVideos.Height} {SampleClips.FrameRate} {clip.Seconds:R} {SampleClips.Overlay}\n{clip.Caption.In(language)}\n");
         Motion(text, clip.Motion);
         return Hash(text);
     }

@@ -190,15 +190,19 @@ public sealed class GeneratedCamera : ICamera
     }
 
     /// <summary>The frame number drawn into a frame of this camera (or a decoded photo of one); -1 when it holds none.</summary>
-    public static long ReadFrameNumber(Texture2D frame)
+    public static long ReadFrameNumber(Texture2D frame) =>
+        frame.IsDestroyed ? -1 : ReadFrameNumber(frame.Pixels, frame.Width, frame.Height);
+
+    /// <summary>The frame number drawn into RGBA pixels of a frame of this camera; -1 when they hold none.</summary>
+    public static long ReadFrameNumber(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        if (frame.IsDestroyed || frame.Width < Bits || frame.Height < BandHeight) return -1;
-        int bar = frame.Width / Bits;
+        if (width < Bits || height < BandHeight || rgba.Length < width * height * 4) return -1;
+        int bar = width / Bits;
         long n = 0;
         for (int bit = 0; bit < Bits; bit++)
         {
-            int i = ((BandHeight / 2) * frame.Width + bit * bar + bar / 2) * 4;
-            byte r = frame.Pixels[i], g = frame.Pixels[i + 1], b = frame.Pixels[i + 2];
+            int i = ((BandHeight / 2) * width + bit * bar + bar / 2) * 4;
+            byte r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
             bool white = r > 160 && g > 160 && b > 160;
             bool black = r < 96 && g < 96 && b < 96;
             if (!white && !black) return -1;

@@ -44,6 +44,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     private readonly Task<FFMpegResult> _encoder;
     private byte[]? _pending;
     private long _pendingSlot = -1;
+    private long _repeatedSlot = -1;
     private long _samples;
     private bool _dropLogged;
     private int _ended;
@@ -110,7 +111,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     {
         if (Volatile.Read(ref _ended) != 0) return;
         if (rgba.Length != FrameBytes) throw new ArgumentException($"A {_settings.Width}x{_settings.Height} frame needs {FrameBytes} bytes.", nameof(rgba));
-        long slot = (long)Math.Floor(Math.Max(0, timestampNs) / 1e9 * _settings.FrameRate + 1e-6);
+        long slot = Slot(timestampNs);
         if (_pending is not null && slot > _pendingSlot)
         {
             // Slots without a frame of their own repeat the one before.
@@ -124,6 +125,16 @@ public sealed class FfmpegMp4Writer : IMp4Writer
             _pendingSlot = slot;
         }
         rgba.CopyTo(_pending);
+    }
+
+    /// <summary>The slot of the video's rate a time falls in.</summary>
+    private long Slot(long timestampNs) => (long)Math.Floor(Math.Max(0, timestampNs) / 1e9 * _settings.FrameRate + 1e-6);
+
+    /// <summary>The pending frame stands through this slot too: a later frame fills the slots between with it, and so does the finish.</summary>
+    public void RepeatFrame(long timestampNs)
+    {
+        if (Volatile.Read(ref _ended) != 0 || _pending is null) return;
+        _repeatedSlot = Math.Max(_repeatedSlot, Slot(timestampNs));
     }
 
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
@@ -141,7 +152,11 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         ArgumentNullException.ThrowIfNull(done);
         var loop = AppLoop.Current;
         if (Interlocked.Exchange(ref _ended, 1) != 0) throw new InvalidOperationException("This recording has already ended.");
-        if (_pending is not null) Enqueue(_pending);
+        if (_pending is not null)
+        {
+            for (long s = _pendingSlot; s < _repeatedSlot; s++) Enqueue(Copy(_pending));
+            Enqueue(_pending);
+        }
         _pending = null;
         _frames.CompleteAdding();
         // The sound part stays open (and locked) while the parts are joined, so that no start-up clean-up takes them for leftovers.

@@ -18,6 +18,12 @@ public interface IMp4Writer
 {
     void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs);
 
+    /// <summary>
+    /// The frame committed last stands for this time too, as if committed again: a picture that has not
+    /// changed needs no copying. Nothing before the first frame.
+    /// </summary>
+    void RepeatFrame(long timestampNs);
+
     void CommitSamples(ReadOnlySpan<float> samples, long timestampNs);
 
     void FinishWriting(Action<string> done);
@@ -72,6 +78,14 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
             if (_ended) return;
             FrameCount++;
             _lastFrameNs = Math.Max(_lastFrameNs, timestampNs);
+        }
+    }
+
+    public void RepeatFrame(long timestampNs)
+    {
+        lock (_gate)
+        {
+            if (!_ended && _lastFrameNs >= 0) _lastFrameNs = Math.Max(_lastFrameNs, timestampNs);
         }
     }
 

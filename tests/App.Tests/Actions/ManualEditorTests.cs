@@ -67,7 +67,7 @@ public class ManualEditorTests
         Assert.Equal(I18nTextDatas.GetTextStr("ManualHintWaiting"), h.Text("ManualStepHintText"));
         h.Robot.SilentTo.Remove(InEditor);
         h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
-        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintStart"), h.Text("ManualStepHintText"));
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintStartLegs"), h.Text("ManualStepHintText"));
     }
 
     [Fact]
@@ -105,6 +105,50 @@ public class ManualEditorTests
         h.Tap("StartButton");
         h.Advance(0.2);
         Assert.Equal(legs, Assert.Single(Since(h, t, RobotWire.JointLockControl, RobotWire.UnLockAllJoint)).Payload);
+    }
+
+    /// <summary>
+    /// After a playback the joints are held and the setup controls (Hold legs, the loop buttons) wait for
+    /// Start again, as on opening: the hint says what Start brings back (Hold legs only where it is shown),
+    /// and once Start is tapped they take taps and look enabled.
+    /// </summary>
+    [Theory]
+    [InlineData("X5:7.08", "ManualHintStartLegs")]
+    [InlineData("X5:7.05", "ManualHintStart")]
+    public void After_a_playback_the_hint_names_what_Start_brings_back_and_Start_brings_it(string firmware, string hint)
+    {
+        using var h = OpenEditor(h => h.Robot.FirmwareVersion = firmware);
+        bool legs = h.IsShown("LockLegButton");
+        Assert.Equal(hint == "ManualHintStartLegs", legs);
+        Assert.Equal(I18nTextDatas.GetTextStr(hint), h.Text("ManualStepHintText"));
+        h.Tap("StartButton");
+        h.Robot.MoveJointByHand(12, 150);
+        h.Tap("ReadRobotDataBtn");
+        h.Advance(0.2);
+        h.Tap("ManualActionRect0");
+        h.Tap("ExeManualEditor");
+        h.RunUntil(() => !Editor.IsRunning, 10, "the end of playback");
+        h.Frame();
+
+        Assert.Equal(I18nTextDatas.GetTextStr(hint), h.Text("ManualStepHintText"));
+        foreach (var name in legs ? new[] { "LockLegButton", "PlusBtn", "SubtractBtn" } : ["PlusBtn", "SubtractBtn"])
+        {
+            Assert.False(UiQuery.TryTap(name, out var why), name + " takes a tap before Start");
+            Assert.Contains("interactable", why);
+        }
+
+        double t = h.Loop.Time;
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualHintBend"), h.Text("ManualStepHintText"));
+        h.Tap("PlusBtn");
+        Assert.Equal(2, Editor.CycleIndex);
+        if (!legs) return;
+        Assert.True(UiQuery.Find<Button>("LockLegButton")!.IsInteractable());
+        h.Tap("LockLegButton");
+        h.Advance(0.2);
+        Assert.Equal(ManualCanvasMainScripts.LegMask(), Since(h, t, RobotWire.JointLockControl).Last().Payload);
+        Assert.Same(Editor.onImage, UiQuery.Find<Image>("LockLegButton")!.Sprite);
     }
 
     [Fact]
@@ -184,7 +228,7 @@ public class ManualEditorTests
         using var h = OpenEditor();
         string Hint() => h.IsShown("ManualStepHintText") ? h.Text("ManualStepHintText") : "";
         string Say(string key) => I18nTextDatas.GetTextStr(key);
-        Assert.Equal(Say("ManualHintStart"), Hint());
+        Assert.Equal(Say("ManualHintStartLegs"), Hint());
         Assert.False(h.IsShown("JointsStateMark"));
         var start = UiQuery.Find("StartButton")!.Rect.ScreenRect;
 
@@ -236,7 +280,7 @@ public class ManualEditorTests
         Assert.Equal(1f, Editor.ProgressSlider!.Value);
         Assert.True(h.IsShown("StartButton"));
         Assert.False(h.IsShown("JointsStateMark"));
-        Assert.Equal(Say("ManualHintStart"), Hint());
+        Assert.Equal(Say("ManualHintStartLegs"), Hint());
     }
 
     [Fact]

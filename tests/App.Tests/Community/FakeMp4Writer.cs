@@ -5,7 +5,8 @@ using Companion.Platform.Media;
 namespace Companion.App.Tests.Community;
 
 /// <summary>
-/// An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel) and sample buffers.
+/// An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel, the generated
+/// camera's frame number drawn in), the times its last frame was repeated for, and sample buffers.
 /// With <see cref="HoldFinish"/> its finish waits for <see cref="Release"/>, as a slow encoder's would;
 /// with <see cref="FailFinish"/> it ends without a file, as a failed encoder's does.
 /// </summary>
@@ -14,7 +15,8 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     private readonly object _gate = new();
 
     public Mp4WriterSettings Settings { get; } = settings;
-    public List<(long Stamp, double Time, uint First, uint Last)> Frames { get; } = new();
+    public List<(long Stamp, double Time, uint First, uint Last, long Number)> Frames { get; } = new();
+    public List<(long Stamp, double Time)> Repeats { get; } = new();
     public List<(int Count, long Stamp)> Buffers { get; } = new();
     public bool Aborted { get; private set; }
     public bool Finished { get; private set; }
@@ -24,7 +26,13 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     private Action? _held;
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs) =>
-        Frames.Add((timestampNs, loop.Time, BitConverter.ToUInt32(rgba[..4]), BitConverter.ToUInt32(rgba[^4..])));
+        Frames.Add((timestampNs, loop.Time, BitConverter.ToUInt32(rgba[..4]), BitConverter.ToUInt32(rgba[^4..]),
+            GeneratedCamera.ReadFrameNumber(rgba, Settings.Width, Settings.Height)));
+
+    public void RepeatFrame(long timestampNs)
+    {
+        if (Frames.Count > 0) Repeats.Add((timestampNs, loop.Time));
+    }
 
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
     {

@@ -143,6 +143,46 @@ public class VideoRecorderTests
         Assert.Equal(["done", "end"], rig.Events);
     }
 
+    /// <summary>
+    /// The writer keeps the latest picture of each slot of the video's rate (30 a second here), so a frame
+    /// of the loop (60 a second) whose picture is the one handed over before is only repeated: a second's
+    /// take copies each of the camera's pictures once, about one a slot, and every frame of the take is
+    /// still the camera's picture of that moment.
+    /// </summary>
+    [Fact]
+    public void A_take_at_sixty_frames_a_second_copies_each_new_picture_once_and_every_frame_is_the_cameras_picture_of_its_moment()
+    {
+        using var rig = new Rig();
+        var camera = rig.H.Camera;
+        var seen = new Dictionary<double, long>();
+        rig.Start();
+        for (int f = 0; f < 60; f++)
+        {
+            rig.H.Frame();
+            seen[rig.H.Loop.Time] = camera.FrameNumber;
+        }
+        rig.Recorder.StopRecodering();
+        rig.H.RunUntil(() => rig.PathDone is not null, 2, "the file");
+
+        var writer = rig.Writer;
+        Assert.Equal(writer.Frames.Count, writer.Frames.Select(f => f.Number).Distinct().Count());
+        Assert.InRange(writer.Frames.Count, 29, 31);
+
+        // The take frame by frame, as the writer has it: each commit's picture, then the last one through its repeats.
+        var take = writer.Frames.Select(f => (f.Stamp, f.Time, Repeat: false)).Concat(writer.Repeats.Select(r => (r.Stamp, r.Time, Repeat: true))).OrderBy(x => x.Stamp).ToList();
+        Assert.InRange(take.Count, 60, 61);
+        long shown = -1;
+        int next = 0, looked = 0;
+        foreach (var (_, time, repeat) in take)
+        {
+            if (!repeat) shown = writer.Frames[next++].Number;
+            if (!seen.TryGetValue(time, out long filmed)) continue;
+            looked++;
+            Assert.True(filmed == shown, $"at {time - take[0].Time:0.000} s the take shows picture {shown}, the camera {filmed}");
+        }
+        Assert.True(looked >= 59, $"{looked} frames of the take looked at");
+    }
+
     [Fact]
     public void The_microphone_stamps_its_buffers_with_the_latest_frame_and_stops_before_the_file_is_finished()
     {
@@ -155,7 +195,7 @@ public class VideoRecorderTests
         var buffers = rig.Writer.BuffersSoFar();
         Assert.All(buffers, b => Assert.Equal(1024, b.Count));
         Assert.InRange(buffers.Count * 1024, 5 * 16000 - 2 * 1024, 5 * 16000 + 1024);
-        var stamps = rig.Writer.Frames.Select(f => f.Stamp).ToHashSet();
+        var stamps = rig.Writer.Frames.Select(f => f.Stamp).Concat(rig.Writer.Repeats.Select(r => r.Stamp)).ToHashSet();
         Assert.All(buffers, b => Assert.Contains(b.Stamp, stamps));
         Assert.False(rig.Recorder.audioDevice?.IsRunning ?? false);
         rig.H.Advance(1);
@@ -187,7 +227,7 @@ public class VideoRecorderTests
 
         // A camera frame has the number band at its top and the gradient below: turned, the first pixel is a gradient one.
         var frames = rig.Writer.Frames;
-        static bool Turned((long, double Time, uint First, uint Last) f) => (f.First & 0xFF) != 0 && (f.First & 0xFF) != 0xFF;
+        static bool Turned((long, double Time, uint First, uint Last, long) f) => (f.First & 0xFF) != 0 && (f.First & 0xFF) != 0xFF;
         Assert.All(frames.Where(f => f.Time < 0.45 + frames[0].Time), f => Assert.False(Turned(f)));
         Assert.Contains(frames, f => Turned(f));
         Assert.False(Turned(frames[^1]));

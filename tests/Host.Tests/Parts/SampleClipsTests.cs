@@ -385,8 +385,10 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
     }
 
     [FfmpegFact]
-    public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls()
+    public void Every_clips_caption_is_below_the_top_bars_band_and_above_the_controls_and_no_bar_of_its_own_is_drawn_in()
     {
+        // The players draw their own seek bar over the video; one drawn into the picture would show as a second.
+        Color[] bars = [Color.FromHex("#283244"), Color.FromHex("#2F8CFF")];
         foreach (var clip in SampleVideos.All.Concat(SampleCourses.Clips))
         {
             var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
@@ -402,9 +404,27 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
                 }
                 return n;
             }
-            // The lesson's top bar covers the top ninth, the feed's title and the players' controls the bottom quarter.
+            // A bar is a row of its colours across the picture; the model may have a few such pixels of its own.
+            int WidestBar(int fromRow, int toRow)
+            {
+                int widest = 0;
+                for (int y = fromRow; y < toRow; y++)
+                {
+                    int n = 0;
+                    for (int x = 0; x < frame.Width; x++)
+                    {
+                        var c = frame.GetPixel(x, y);
+                        if (bars.Any(b => Math.Abs(c.R - b.R) < 0.04f && Math.Abs(c.G - b.G) < 0.04f && Math.Abs(c.B - b.B) < 0.04f)) n++;
+                    }
+                    widest = Math.Max(widest, n);
+                }
+                return widest;
+            }
+            // The lesson's top bar covers the top ninth, the players' controls the bottom quarter.
             Assert.True(Bright(0, SampleVideos.Height / 9) == 0, clip.Name + ": nothing drawn under the top bar");
             Assert.True(Bright(SampleVideos.Height * 14 / 100, SampleVideos.Height / 4) > 100, clip.Name + ": its caption below it");
+            int bar = WidestBar(SampleVideos.Height * 3 / 4, SampleVideos.Height);
+            Assert.True(bar < SampleVideos.Width / 8, $"{clip.Name}: a drawn-in bar, {bar} pixels wide");
         }
     }
 }

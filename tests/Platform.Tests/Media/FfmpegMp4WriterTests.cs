@@ -86,6 +86,27 @@ public sealed class FfmpegMp4WriterTests : IDisposable
     }
 
     [FfmpegFact]
+    public void A_picture_repeated_through_the_last_slots_lasts_to_its_last_repeat()
+    {
+        var writer = Writer();
+        var frame = new byte[640 * 480 * 4];
+        writer.RepeatFrame(0); // before any frame: nothing to repeat
+        for (int i = 0; i < 30; i++)
+        {
+            Array.Fill(frame, (byte)(i * 8));
+            writer.CommitFrame(frame, (long)(i * 1e9 / 30));
+        }
+        // Then two seconds of a still picture at 60 frames a second: repeated, not copied again.
+        for (int i = 60; i < 180; i++) writer.RepeatFrame((long)(i * 1e9 / 60));
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        _loop.TickUntil(() => path is not null, 60);
+
+        Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
+        Assert.InRange(p.DurationMs, 3000 - 34, 3000 + 34);
+    }
+
+    [FfmpegFact]
     public void Takes_one_after_another_keep_the_frames_buffers_so_the_next_makes_none()
     {
         var frame = new byte[640 * 480 * 4];

@@ -104,4 +104,15 @@ public class HeaderOnlyMp4WriterTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void A_repeated_frame_lengthens_the_recording_and_one_before_any_frame_does_not()
+    {
+        var writer = new HeaderOnlyMp4Writer(new Mp4WriterSettings(320, 240, 30, 16000, 1, 1, 2, 1));
+        writer.RepeatFrame(2_000_000_000);
+        Assert.Equal(0, writer.Seconds);
+        writer.CommitFrame(new byte[320 * 240 * 4], 0);
+        writer.RepeatFrame(1_000_000_000);
+        Assert.Equal(1 + 1 / 30.0, writer.Seconds, 6);
+    }
 }
