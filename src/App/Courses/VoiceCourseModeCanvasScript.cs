@@ -2,7 +2,6 @@ using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Data;
-using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 
