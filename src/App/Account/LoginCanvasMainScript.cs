@@ -15,17 +15,13 @@ namespace Companion.Account;
 /// Every way in ends by releasing the held main-scene load of the logo component. Its sign-up and
 /// password-reset planes are filled in by their own part of this class.
 /// </summary>
-public partial class LoginCanvasMainScript : Behaviour, IUpdate
+public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScript>, IUpdate
 {
     /// <summary>The shortest password.</summary>
     public const int pwdMinNum = 8;
 
     public const string CountryCodeContent = "Account/CountryCodes.txt";
 
-    /// <summary>The screen of the current (or last) login scene; kept after the main scene replaced it.</summary>
-    public static LoginCanvasMainScript? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> ButtonsList = new();
     public List<Text> Texts = new();
 
@@ -66,19 +62,12 @@ public partial class LoginCanvasMainScript : Behaviour, IUpdate
     /// <summary>The remembered accounts, read from "/phoneNum.spv" once and rewritten whole after each change.</summary>
     public PhoneNumber phoneNumberData => RememberedAccounts.Data;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout(AppConfigInfo.NowServices);
-    }
+    protected override void MakeLayout() => Layout(AppConfigInfo.NowServices);
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(ButtonsList, OnBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in ButtonsList)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnBtnClick(b));
-        }
         PhoneNumTipBtn?.OnClick.AddListener(PhoneNumTipBtnClick);
         StartSignUp();
         InternationalizationControl.LanguageChanged += OnLanguageChanged;
@@ -90,7 +79,6 @@ public partial class LoginCanvasMainScript : Behaviour, IUpdate
             Open();
             return;
         }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         CheckUseWebAPI();
         BackgroundSignIn();
     }
@@ -101,10 +89,7 @@ public partial class LoginCanvasMainScript : Behaviour, IUpdate
         if (PhoneNumObj is { ActiveSelf: true } && Input.InputFieldFocused) PhoneNumObj.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        InternationalizationControl.LanguageChanged -= OnLanguageChanged;
-    }
+    protected override void OnDestroyed() => InternationalizationControl.LanguageChanged -= OnLanguageChanged;
 
     private void OnLanguageChanged()
     {

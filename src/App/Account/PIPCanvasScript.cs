@@ -10,13 +10,10 @@ namespace Companion.Account;
 /// The questionnaire: a notice page, then three multiple-choice questions and a city, whose answer
 /// indexes go to the service with the user's id. It plays no click sound and reads no reply.
 /// </summary>
-public class PIPCanvasScript : Behaviour
+public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
 {
     public const int SortingOrder = 110;
 
-    public static PIPCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public string CitysNameAsset = "";
     public Dropdown? CityDropdown;
     public Node? PIPTipPlane;
@@ -28,18 +25,11 @@ public class PIPCanvasScript : Behaviour
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnsClick);
 
-    protected override void Start()
+    protected override void OnStart()
     {
         if (CityDropdown is not null)
         {
@@ -48,12 +38,6 @@ public class PIPCanvasScript : Behaviour
             CityDropdown.SetValueWithoutNotify(0);
             CityDropdown.RefreshShownValue();
         }
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnsClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
     public void Open()

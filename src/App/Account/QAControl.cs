@@ -8,10 +8,8 @@ using Companion.Platform.Ui;
 namespace Companion.Account;
 
 /// <summary>The FAQ panel of the help tab: one expandable item per entry of the current language's FAQ.</summary>
-public class QAControl : Behaviour
+public class QAControl : SceneSingleton<QAControl>
 {
-    public static QAControl? Instance;
-
     /// <summary>The four FAQ texts: simplified Chinese, English, Japanese, traditional Chinese.</summary>
     public List<string> qaDateList = new();
     public AllQAData normalData = new();
@@ -24,13 +22,6 @@ public class QAControl : Behaviour
 
     public const float ItemHeight = 120;
     public const float Gap = 10;
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     /// <summary>The asset's position for a language index: "0", "2" and "3" their own, anything else English.</summary>
     public static int AssetIndex(string languageIndex) => languageIndex switch { "0" => 0, "2" => 2, "3" => 3, _ => 1 };

@@ -15,15 +15,12 @@ namespace Companion.Account;
 /// cropper. The chosen picture is shown at once (on the profile and the home screen in the main scene,
 /// on the profile fill in the login scene) and uploaded as a JPEG; the upload's answer stores its address.
 /// </summary>
-public class SetNewIconPlaneScript : Behaviour
+public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
 {
     public const int SortingOrder = 300;
     public const int JpegQuality = 75;
     public const string PresetFolder = "Account/Avatars";
 
-    public static SetNewIconPlaneScript? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Button> IconButtons = new();
     public List<Text> Texts = new();
@@ -45,33 +42,25 @@ public class SetNewIconPlaneScript : Behaviour
     /// <summary>Raised when an upload has answered (or given up).</summary>
     public event Action? UploadAnswered;
 
-    protected override void Awake()
+    /// <summary>The chooser hides at its wake.</summary>
+    protected override bool HidesAtStart => false;
+
+    protected override void MakeLayout() => Layout(null);
+
+    protected override void OnAwake()
     {
-        Instance = this;
-        if (mCanvas is null) Layout(null);
         if (mCanvas is not null) mCanvas.Enabled = false;
         selectImage?.SetActive(false);
     }
 
-    protected override void Start()
+    /// <summary>The preset pictures have a handler of their own: each is one avatar to choose.</summary>
+    protected override void WireButtons()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnButtonClick(b));
-        }
-        foreach (var button in IconButtons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => IconButtonClick(b));
-        }
+        Wire(Buttons, OnButtonClick);
+        Wire(IconButtons, IconButtonClick);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-        UploadAnswered = null;
-    }
+    protected override void OnDestroyed() => UploadAnswered = null;
 
     public bool IsOpen => mCanvas is { Enabled: true };
 

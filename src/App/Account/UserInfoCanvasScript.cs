@@ -15,14 +15,10 @@ namespace Companion.Account;
 /// renaming (forced while the account must pick a new name), sex and birthday, the avatar chooser, the
 /// two-step password change and sign-out. It owns the avatar picture other screens show.
 /// </summary>
-public partial class UserInfoCanvasScript : Behaviour
+public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript>
 {
     public const int SortingOrder = 100;
 
-    public static UserInfoCanvasScript? Instance;
-
-    /// <summary>Enabled while the profile is open.</summary>
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
 
@@ -54,26 +50,15 @@ public partial class UserInfoCanvasScript : Behaviour
     /// <summary>Whether the second step of a password change is due.</summary>
     public bool HoldsPwdToken => TempToken.Length > 0;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-        TempToken = "";
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnsClick);
 
-    protected override void Start()
+    protected override void OnDestroyed() => TempToken = "";
+
+    protected override void OnStart()
     {
         UserNameInput?.OnEndEdit.AddListener(UserNameInputEditorEnd);
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnsClick(b));
-        }
 
         var session = AppConfigInfo.UserInfo;
         ShowIcon(UserNormalIcon);
@@ -84,7 +69,6 @@ public partial class UserInfoCanvasScript : Behaviour
             ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
             Open();
         }
-        else if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
     /// <summary>The avatar the session keeps, decoded; without one (or one that is no picture) the one at its address, fetched.</summary>

@@ -15,13 +15,8 @@ namespace Companion.Account;
 /// and the main-scene driver tells it when the robot connects, drops or reports its status. The robot
 /// options are in the .Robot part, tutorials and help in the .Help part.
 /// </summary>
-public partial class UserSettingCanvasScript : Behaviour
+public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvasScript>
 {
-    public static UserSettingCanvasScript? Instance;
-
-    /// <summary>Enabled while the settings screen is open.</summary>
-    public Canvas? mCanvas;
-
     public Texture2D? LeftBtnNormalSprite;
     public Texture2D? LeftBtnHLSprite;
     public Texture2D? OffSprite;
@@ -112,31 +107,22 @@ public partial class UserSettingCanvasScript : Behaviour
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         StopAllRoutines();
         foreach (var t in _looks) t.Destroy();
         _looks.Clear();
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
         SpeechProgrammingVideoRect?.AddClickListener(SpeechProgrammingVideoRectClick);
         foreach (var (image, _) in Tabs) if (image is not null) image.Sprite = LeftBtnNormalSprite;
         if (VersionsNum is not null) VersionsNum.Value = AppConfigInfo.CurrentUseWebAPIVersion;
-        if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
     /// <summary>The tabs' captions in tab order; the lit tab's is dark, the language tab's dims when there is no other language.</summary>

@@ -15,7 +15,7 @@ namespace Companion.Account;
 /// loses focus, and at every main-scene start posts each stored record of the signed-in user to the
 /// web API, deletes it whatever the answer, and starts a fresh record for today.
 /// </summary>
-public class UserUseRecordScript : Behaviour
+public class UserUseRecordScript : SceneSingleton<UserUseRecordScript>
 {
     public enum UseTimeType
     {
@@ -33,8 +33,6 @@ public class UserUseRecordScript : Behaviour
     public const string RecordFolder = "/UserUseRecord/";
     public const string RecordExtension = ".Record";
 
-    public static UserUseRecordScript? Instance;
-
     /// <summary>The kind of page whose time is counted now; written by the screens.</summary>
     public static UseTimeType CurrentRecordType = UseTimeType.None;
 
@@ -47,13 +45,6 @@ public class UserUseRecordScript : Behaviour
 
     // The upload pass under way: passes do not overlap, or a record would be posted twice and counted twice.
     private Routine? _pass;
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start()
     {

@@ -14,14 +14,12 @@ namespace Companion.Actions;
 /// actions, one entry per file under the library's scroll content, and every save, rename and delete
 /// of an action file. Callers hand in finished text and get a path back; the store knows no content.
 /// </summary>
-public partial class ActionCanvasScript : Behaviour
+public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
 {
     public const string manualExtension = ".mad";
     public const string visualExtension = ".vad";
     public const string vioceExtension = ".vid";
     public const float ShowRectMinHeight = 630;
-
-    public static ActionCanvasScript? Instance;
 
     /// <summary>The folders of the three kinds; "" until the library object starts.</summary>
     public static string manualPath = "";
@@ -31,9 +29,6 @@ public partial class ActionCanvasScript : Behaviour
     public string manualPathBase = "/ManualAction/";
     public string visualPathBase = "/VisualAction/";
     public string viocePathBase = "/VioceAction/";
-
-    /// <summary>Enabled while the action library is open.</summary>
-    public Canvas? mCanvas;
 
     public ScrollRect? ActionScrollRect;
     public RectTransform? RectLeftSide;
@@ -56,20 +51,12 @@ public partial class ActionCanvasScript : Behaviour
 
     public bool IsListing => _listing is { IsDone: false };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         string data = PersistentData.Path.TrimEnd('/');
         manualPath = data + manualPathBase;
         visualPath = data + visualPathBase;
@@ -78,11 +65,6 @@ public partial class ActionCanvasScript : Behaviour
         FileStore.CreateDirectory(visualPath);
         FileStore.CreateDirectory(viocePath);
         _listing = StartRoutine(CreatManualAndVisualRects());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public List<Button> Buttons = new();

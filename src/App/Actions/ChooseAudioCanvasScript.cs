@@ -17,7 +17,7 @@ namespace Companion.Actions;
 /// recording with the microphone, preview, delete, and the web voice changer that stores a changed
 /// copy beside a recording. An editor opens it with a callback that gets (clip, path, name) on Add.
 /// </summary>
-public partial class ChooseAudioCanvasScript : Behaviour, IFixedUpdate
+public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvasScript>, IFixedUpdate
 {
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
     public const string TranVoiceExtensionName = "_voxmorf";
@@ -26,14 +26,11 @@ public partial class ChooseAudioCanvasScript : Behaviour, IFixedUpdate
     public const int MaxRecordingTime = 90;
     public const int LevelBufferLength = 2048;
 
-    public static ChooseAudioCanvasScript? Instance;
-
     /// <summary>The music folder; "" until the chooser object starts.</summary>
     public static string musicPath = "";
 
     public string musicPathBase = "/Music/";
 
-    public Canvas? mCanvas;
     public Node? NormalAudioPlane;
     public Node? RecordingAudioPlane;
     public Node? VoicRecordingPlane;
@@ -78,24 +75,16 @@ public partial class ChooseAudioCanvasScript : Behaviour, IFixedUpdate
     /// <summary>From the start of a take until the recorder hands it over (up to a second after the stop).</summary>
     private bool _takePending;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
         musicPath = PersistentData.Path.TrimEnd('/') + musicPathBase;
         FileStore.CreateDirectory(musicPath);
         RecordingSaveNameInput?.OnEndEdit.AddListener(RecordingSaveNameInputEndEdit);
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
         StartRoutine(CreatAudioRects());
-        if (mCanvas is not null) mCanvas.Enabled = false;
         voiceViewPices = VoiceViewRoot is null ? new() : VoiceViewRoot.Children.ToList();
         if (MicUnlimitedDuration.Instance is { } mic) mic.ResultRecording += MicUnlimitedDuration_ResultRecording;
         else Log.Warning("Audio chooser: no recorder in the scene.");
@@ -103,9 +92,8 @@ public partial class ChooseAudioCanvasScript : Behaviour, IFixedUpdate
         AudioOutput.AddFilter(_filter);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         if (_filter is not null) AudioOutput.RemoveFilter(_filter);
         if (MicUnlimitedDuration.Instance is { } mic) mic.ResultRecording -= MicUnlimitedDuration_ResultRecording;
     }

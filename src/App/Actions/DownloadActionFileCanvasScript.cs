@@ -16,16 +16,11 @@ namespace Companion.Actions;
 /// The official actions, one video each, on three tabs: robot actions (a QR tip only), manual
 /// actions and block programs, whose files download into the action store.
 /// </summary>
-public partial class DownloadActionFileCanvasScript : Behaviour
+public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadActionFileCanvasScript>
 {
     public const float ShowRectMinHeight = 630;
     public const string QrAlbum = "halvex";
     public const string QrFileName = "WXServiceAccount.jpg";
-
-    public static DownloadActionFileCanvasScript? Instance;
-
-    /// <summary>Enabled while the screen is open.</summary>
-    public Canvas? mCanvas;
 
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
@@ -70,29 +65,17 @@ public partial class DownloadActionFileCanvasScript : Behaviour
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
     private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         RobotActionTipPlane?.SetActive(false);
         DownloadDoneTipPlane?.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-        QRTexture?.Destroy();
-    }
+    protected override void OnDestroyed() => QRTexture?.Destroy();
 
     public void Open()
     {

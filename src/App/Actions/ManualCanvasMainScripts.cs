@@ -18,13 +18,11 @@ namespace Companion.Actions;
 /// opening, the editor-mode entry, the joint controls, saving, loading, music, recording and leaving;
 /// the slot list and playback are in the Poses part.
 /// </summary>
-public partial class ManualCanvasMainScripts : Behaviour
+public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>
 {
     public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
     public const double InEditorResendSeconds = 2.0;
-
-    public static ManualCanvasMainScripts? Instance;
 
     /// <summary>Raised when playback ends or is stopped.</summary>
     public static event Action? RunningDone;
@@ -36,9 +34,6 @@ public partial class ManualCanvasMainScripts : Behaviour
         for (int j = 0; j < 10; j++) mask[j] = 1;
         return mask;
     }
-
-    /// <summary>Enabled while the manual editor is open.</summary>
-    public Canvas? mCanvas;
 
     /// <summary>The robot's editor mode, asked for on opening until the whole answer comes.</summary>
     public readonly EditorMode EditorMode;
@@ -112,31 +107,18 @@ public partial class ManualCanvasMainScripts : Behaviour
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
     internal static void ResetStatics() => RunningDone = null;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         AudioFileTempPath = PersistentData.Path.TrimEnd('/') + AudioFileTempPathBase;
         FileStore.CreateDirectory(AudioFileTempPath);
         CirculateSlider?.OnValueChanged.AddListener(CirculateSliderValueChanged);
         lockLegBtn?.OnClick.AddListener(LockLegBtnClick);
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         ShowLoadTip(false);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
     }

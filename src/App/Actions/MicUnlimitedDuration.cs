@@ -1,8 +1,8 @@
 using System.Collections;
+using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
-using Companion.Platform.Scene;
 
 namespace Companion.Actions;
 
@@ -11,12 +11,10 @@ namespace Companion.Actions;
 /// buffer is copied into a growing list as soon as the capture has moved on to the other half. A stop
 /// takes effect at the next copy, which ends the capture and hands over one clip of everything.
 /// </summary>
-public class MicUnlimitedDuration : Behaviour
+public class MicUnlimitedDuration : SceneSingleton<MicUnlimitedDuration>
 {
     public const int quency = 16000;
     public const int BufferSeconds = 2;
-
-    public static MicUnlimitedDuration? Instance;
 
     /// <summary>Raised once per capture with the finished clip; with none when the microphone could not start.</summary>
     public event Action<AudioClip?>? ResultRecording;
@@ -29,11 +27,8 @@ public class MicUnlimitedDuration : Behaviour
 
     public bool IsCapturing => RecordCoroutine is { IsDone: false };
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         ResultRecording = null;
     }
 

@@ -19,7 +19,7 @@ namespace Companion.Actions;
 /// phrase per command on the robot, each waiting for the robot's report that it finished. Leaving
 /// takes the robot out of its editor mode and saves a non-empty program as a ".vid" file.
 /// </summary>
-public partial class VioceCanvasMainScripts : Behaviour, IFixedUpdate
+public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScripts>, IFixedUpdate
 {
     public const string StartProgramming = "开始编程";
     public const string StartRunning = "开始执行";
@@ -34,8 +34,6 @@ public partial class VioceCanvasMainScripts : Behaviour, IFixedUpdate
     public const int RecordFrequency = 16000;
     public const float MinScale = 0.2f;
     public const float MaxScale = 1.5f;
-
-    public static VioceCanvasMainScripts? Instance;
 
     // Set with the screen (its layout).
     public Node? BG;
@@ -58,7 +56,6 @@ public partial class VioceCanvasMainScripts : Behaviour, IFixedUpdate
     public Node? PlayingTipObj;
 
     // State.
-    public Canvas? mCanvas;
     public List<List<OneVioceActionRectScript>> AcVioceList = new();
     public List<OneVioceActionRectScript> DirectionList = new();
     public List<OneVioceActionRectScript> EmotionList = new();
@@ -87,33 +84,20 @@ public partial class VioceCanvasMainScripts : Behaviour, IFixedUpdate
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
-    protected override void Awake()
+    protected override void MakeLayout() => Layout();
+
+    /// <summary>The category buttons have a handler of their own: each shows its category's phrases.</summary>
+    protected override void WireButtons()
     {
-        Instance = this;
-        if (mCanvas is null) Layout();
+        Wire(Buttons, MBtnClick);
+        Wire(AcVioceBtns, ActionBtnClick);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    protected override void Start()
+    protected override void OnStart()
     {
         AcVioceList = [DirectionList, EmotionList, HandList, ProtocolList, FunnyList, CombatList, ActionList, PerfromList];
         ParentTransform = Working;
         if (StartRect is not null) startRectInitPos = currentRectPos = new Vector3(StartRect.Rect.AnchoredPosition, 0);
-        if (mCanvas is not null) mCanvas.Enabled = false;
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        foreach (var button in AcVioceBtns)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => ActionBtnClick(b));
-        }
         InitAcVioceList();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -11,10 +12,8 @@ namespace Companion.Blocks;
 /// texts. It makes, finds, deletes and clears views; the program file's writer and reader are in
 /// BlockManager.Program.cs.
 /// </summary>
-public partial class BlockManager : Behaviour
+public partial class BlockManager : SceneSingleton<BlockManager>
 {
-    public static BlockManager? Instance;
-
     public Canvas? editorCanvas;
     public RectTransform? WorkSpaceRect;
     public Node? ActionBlockGO;
@@ -41,9 +40,8 @@ public partial class BlockManager : Behaviour
 
     private bool _workspaceStarted;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         foreach (var text in FreeActionFile.Concat(UnFreeActionFile))
         {
             AllActionFile[text.Name] = text;
@@ -53,11 +51,6 @@ public partial class BlockManager : Behaviour
     }
 
     protected override void Start() => StartWorkspace();
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     /// <summary>The start block takes a new record and its home place; once, before any block is made.</summary>
     private void StartWorkspace()

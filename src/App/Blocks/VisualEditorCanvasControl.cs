@@ -19,17 +19,12 @@ namespace Companion.Blocks;
 /// editor-mode handshake and pinch zoom. The runner is in VisualEditorCanvasControl.Runner.cs, the
 /// built-in action palette in VisualEditorCanvasControl.Stars.cs, the layout in the Layout files.
 /// </summary>
-public partial class VisualEditorCanvasControl : Behaviour, IFixedUpdate
+public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCanvasControl>, IFixedUpdate
 {
     public const double InEditorResendSeconds = 2.0;
     public const float MinWorkSpaceScale = 0.2f;
     public const float MaxWorkSpaceScale = 1.5f;
     public const string TempAudioName = "tempaudio.wav";
-
-    public static VisualEditorCanvasControl? Instance;
-
-    /// <summary>Enabled while the block editor is open.</summary>
-    public Canvas? mCanvas;
 
     public List<Button> Buttons = new();
     public List<Button> CourseButtons = new();
@@ -125,29 +120,16 @@ public partial class VisualEditorCanvasControl : Behaviour, IFixedUpdate
         RunningDone = null;
     }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons.Concat(CourseButtons), MBtnClick);
 
-    protected override void Start()
+    protected override void OnStart()
     {
         AudioFileTempPath = PersistentData.Path + AudioFileTempPath;
         FileStore.CreateDirectory(AudioFileTempPath);
-        foreach (var b in Buttons.Concat(CourseButtons))
-        {
-            var button = b;
-            button.OnClick.AddListener(() => MBtnClick(button));
-        }
         LoadTipPlane?.SetActive(false);
         if (MainScript.Instance is { } main) main.InEditorDanceDone += GetCommandRetuen;
-        if (mCanvas is not null) mCanvas.Enabled = false;
         CoursePlane?.SetActive(false);
         BindFixedSpecialTemplates();
         if (MotionRect?.Content is { } motion) MotionObjs = motion.Node.Children.ToList();

@@ -16,15 +16,12 @@ namespace Companion.Community;
 /// its description over a grid of its own. A tap on a result opens the feed on it, swiping within
 /// the result page.
 /// </summary>
-public class AllVideoCanvasScript : Behaviour
+public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 {
     // Under the feed, which opens over them when one of their videos is tapped.
     public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "VideoDetailsReturnButton";
 
-    public static AllVideoCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public InputField? SelectVideoInput;
     public ScrollRect? HotTagVideoRect;
     public ScrollRect? HotTagContentTextRect;
@@ -65,28 +62,19 @@ public class AllVideoCanvasScript : Behaviour
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
     private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
         SelectVideoInput?.OnEndEdit.AddListener(SelectInputEndEditor);
         if (mToLoadVideoInfosScript is not null) mToLoadVideoInfosScript.ToLoadAction += MToLoadVideoInfosScript_ToLoadAction;
         if (mToLoadHotVideoInfosScript is not null) mToLoadHotVideoInfosScript.ToLoadAction += MToLoadVideoInfosScript_ToLoadAction;
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         foreach (var t in _layoutTextures) t.Destroy();
     }
 

@@ -13,15 +13,12 @@ namespace Companion.Community;
 /// Another community user's zone: avatar, name and rank badge over a grid of that user's videos, loaded
 /// page by page. The avatar is its own copy of the caller's picture.
 /// </summary>
-public class OtherUperDetailsCanvasScript : Behaviour
+public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanvasScript>
 {
     // Under the feed, which opens over them when one of their videos is tapped.
     public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "OtherUperDetailsCanvasReturnButton";
 
-    public static OtherUperDetailsCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public Node? UserRankObj;
@@ -45,26 +42,17 @@ public class OtherUperDetailsCanvasScript : Behaviour
     // The header's avatar: a copy of the caller's, which the caller may destroy while the zone is open.
     private Texture2D? _icon;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
         if (mToLoadVideoScript is not null) mToLoadVideoScript.ToLoadAction += MToLoadVideoScript_ToLoadAction;
-        if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         foreach (var t in _layoutTextures) t.Destroy();
         _icon?.Destroy();
     }

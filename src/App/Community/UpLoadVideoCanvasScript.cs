@@ -18,7 +18,7 @@ namespace Companion.Community;
 /// recommended by the service) and, optionally, an action file; posting starts the upload and closes
 /// the form, the upload going on in the background.
 /// </summary>
-public partial class UpLoadVideoCanvasScript : Behaviour
+public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvasScript>
 {
     /// <summary>Above every screen that opens it (the editors among them), below the pop-ups it opens itself.</summary>
     public const int SortingOrder = 250;
@@ -29,9 +29,6 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     /// <summary>The longest video the form takes, in milliseconds.</summary>
     public const long MaxVideoMilliseconds = 30999;
 
-    public static UpLoadVideoCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public Node? ShowVideoPlane;
@@ -65,26 +62,17 @@ public partial class UpLoadVideoCanvasScript : Behaviour
     public string VideoPath = "";
     public string ActionPath = "";
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         VideoTitleInput?.OnValueChanged.AddListener(TitleInputChanged);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         DestroyLayoutTextures();
     }
 

@@ -19,11 +19,8 @@ namespace Companion.Community;
 /// the users the user follows, and the messages. Video cells open the video in the feed; user cells
 /// open that user's zone and toggle following.
 /// </summary>
-public partial class UperDetailsCanvasScript : Behaviour
+public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvasScript>
 {
-    public static UperDetailsCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public Node? UserRankObj;
     public RawImage? UserIcon;
     public Text? UserNameText;
@@ -72,27 +69,18 @@ public partial class UperDetailsCanvasScript : Behaviour
     private static string UserId => AppConfigInfo.UserInfo.user_id ?? "";
     private static string Token => AppConfigInfo.UserInfo.app_token ?? "";
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         foreach (var image in BtnImgList) image.Color = new Color(1, 1, 1, 0);
         if (mToLoadUperInfoScript is not null) mToLoadUperInfoScript.ToLoadAction += MToLoadUperInfoScript_ToLoadAction;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         foreach (var t in _layoutTextures) t.Destroy();
     }
 

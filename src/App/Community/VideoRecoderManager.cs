@@ -15,7 +15,7 @@ namespace Companion.Community;
 /// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>), and hands the file's path and the last frame back; a take whose file could
 /// not be finished (a failed or hung encoder) hands back "" and no frame.
 /// </summary>
-public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
+public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate, IFixedUpdate
 {
     public const float MaxRecordingTime = 30f;
     public const string CameraPermission = "android.permission.CAMERA";
@@ -28,8 +28,6 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
 
     /// <summary>The longest a stopped take's finish is waited for: the writer's own limit, and some.</summary>
     public const double MaxFinishTime = Mp4Writers.FinishLimitSeconds + 5;
-
-    public static VideoRecoderManager? Instance;
 
     /// <summary>The MP4 writer of the recording under way; none between recordings.</summary>
     public IMp4Writer? recorder;
@@ -66,8 +64,6 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
 
     public bool IsRecording => OnRecording;
 
-    protected override void Awake() => Instance = this;
-
     internal static void ResetStatics()
     {
         Instance = null;
@@ -76,9 +72,8 @@ public class VideoRecoderManager : Behaviour, IUpdate, IFixedUpdate
         OnRecordInitTexture = null;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         EndWithoutFile();
         CameraDevice?.Stop();
         CameraDevice = null;

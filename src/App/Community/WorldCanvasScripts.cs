@@ -20,14 +20,11 @@ namespace Companion.Community;
 /// and go home. In feed mode its records come from the start page; in list mode (set by the search)
 /// it cycles through the list it was opened with.
 /// </summary>
-public partial class WorldCanvasScripts : Behaviour
+public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
 {
     public const int SortingOrder = 100;
     public const int KeptRecords = 10;
 
-    public static WorldCanvasScripts? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public Node? OpenAnimObj;
@@ -79,13 +76,11 @@ public partial class WorldCanvasScripts : Behaviour
     private Routine? _iconRoutine;
     private string? _iconVideoId;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
         VideoDownLoadPath = PersistentData.Path + "/Movie/";
         FileStore.CreateDirectory(VideoDownLoadPath);
@@ -96,19 +91,12 @@ public partial class WorldCanvasScripts : Behaviour
             mainShowVideoDragePlaneControl.ToLastVideo += MainShowVideoScripts_ToLastVideoAction;
         }
         VideoReplyPlane?.SetActive(false);
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         OpenAnimObj?.SetActive(false);
         if (AppConfigInfo.OnLine) PreloadingVideos();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         currentVideoUperTexture?.Destroy();
         foreach (var t in new[] { currentLikenumBtnNormalSprite, currentLikenumBtnHoldSprite, VideoUperIconNormalSprite, ManualActionTexture2D, VisualActionTexture2D }) t?.Destroy();
         foreach (var t in _layoutTextures) t.Destroy();

@@ -1,7 +1,7 @@
 using System.Collections;
+using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
-using Companion.Platform.Scene;
 
 namespace Companion.Courses;
 
@@ -10,17 +10,8 @@ namespace Companion.Courses;
 /// usage record): they run on this main-scene behaviour, which no screen stops, so closing a lesson
 /// cuts none. Each logs its result code when it ends; bodies, which hold the token, are never logged.
 /// </summary>
-public class BackgroundRequests : Behaviour
+public class BackgroundRequests : SceneSingleton<BackgroundRequests>
 {
-    public static BackgroundRequests? Instance;
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
     /// <summary>Sends one report; <paramref name="what"/> names it in the log.</summary>
     public static void Send(string url, byte[] body, string what)
     {

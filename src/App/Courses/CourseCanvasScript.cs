@@ -17,7 +17,7 @@ namespace Companion.Courses;
 /// states, the course-access tip for users without the course right, and the course save store in
 /// which a finished posing or voice lesson leaves one file per course.
 /// </summary>
-public partial class CourseCanvasScript : Behaviour
+public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
 {
     public const int SortingOrder = 110;
     public const string ReturnButtonName = "CourseCanvasReturnButton";
@@ -27,9 +27,6 @@ public partial class CourseCanvasScript : Behaviour
     public const string QRFileName = "WXCourseAccount.jpg";
     public const string CourseAccountName = "Vantrel机器人";
 
-    public static CourseCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public ScrollRect? CoursePlaneRect;
@@ -51,27 +48,18 @@ public partial class CourseCanvasScript : Behaviour
     /// <summary>True while the course list is being asked for.</summary>
     public bool IsListing => _listing is { IsDone: false };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         CourseSaveDirectory = PersistentData.Path.TrimEnd('/') + SaveFolderName;
         FileStore.CreateDirectory(CourseSaveDirectory);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         QRTexture?.Destroy();
     }
 

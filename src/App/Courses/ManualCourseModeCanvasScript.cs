@@ -16,14 +16,11 @@ namespace Companion.Courses;
 /// pupil bends the robot into the target poses, which fill the pose slots and play back as a series.
 /// Here: opening, the editor-mode handshake, music, the homework video, the dispatcher and closing.
 /// </summary>
-public partial class ManualCourseModeCanvasScript : Behaviour, IUpdate, ILessonHooks
+public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILessonHooks
 {
     public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
 
-    public static ManualCourseModeCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
@@ -60,26 +57,17 @@ public partial class ManualCourseModeCanvasScript : Behaviour, IUpdate, ILessonH
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
         if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
-        if (mCanvas is not null) mCanvas.Enabled = false;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         if (Lesson is not null) Lesson.StagesBuilt -= OnStagesBuilt;
     }
 

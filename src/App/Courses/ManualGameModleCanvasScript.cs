@@ -19,7 +19,7 @@ namespace Companion.Courses;
 /// then the accepted poses played back and the run scored. This file holds the run; the scoring and
 /// uploads are in the Results part, the nodes in the Layout part.
 /// </summary>
-public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
+public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate
 {
     public const int JointCount = 24;
     public const int SpareBatch = 16;
@@ -33,25 +33,14 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
     public const int LegAndArmTolerance = 17;
     public const int OtherTolerance = 12;
 
-    public static ManualGameModleCanvasScript? Instance;
-
     public ManualGameModleCanvasScript() =>
         EditorMode = EditorMode.AskedUntilAnswered(this, "Posing challenge", HandshakeResendSeconds, EditorModeAnswer.Whole, poses => NormalData = poses.Zero,
             beforeExit: BLECommand.CommandType.LockAllJoint);
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
-    /// <summary>Enabled while a level is open.</summary>
-    public Canvas? mCanvas;
     public int[] CurrentData = new int[JointCount];
     public int[] NormalData = new int[JointCount];
     public Node? StartBtnObj;
@@ -121,16 +110,6 @@ public partial class ManualGameModleCanvasScript : Behaviour, IUpdate
     public bool IsOpen => mCanvas is { Enabled: true };
 
     private bool StartShown => StartBtnObj is { ActiveSelf: true };
-
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
 
     // ---- Opening ----
 

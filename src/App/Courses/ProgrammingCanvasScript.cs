@@ -10,37 +10,19 @@ using Companion.Robot;
 namespace Companion.Courses;
 
 /// <summary>The programming hub: the mode chooser, the posing sub-menu and the challenge's level map, and the star account.</summary>
-public partial class ProgrammingCanvasScript : Behaviour
+public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvasScript>
 {
-    public static ProgrammingCanvasScript? Instance;
-
-    /// <summary>Enabled while the hub is open.</summary>
-    public Canvas? mCanvas;
-
     public Node? ChooseProgrammingPlane;
     public Node? ManualChoosePlane;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
         ChooseProgrammingPlane?.SetActive(false);
         ChainLevels();
         if (AppConfigInfo.OnLine) GetUserStarSaves();

@@ -2,7 +2,6 @@ using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Data;
-using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
 
@@ -13,11 +12,8 @@ namespace Companion.Courses;
 /// homework video. It needs no robot; its only robot traffic is the pair of editor-leaving sends
 /// when it closes.
 /// </summary>
-public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
+public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvasScript>, ILessonHooks
 {
-    public static VoiceCourseModeCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
@@ -26,26 +22,9 @@ public class VoiceCourseModeCanvasScript : Behaviour, ILessonHooks
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
     public bool IsPlayingVideo => Lesson?.IsPlayingVideo ?? false;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
     private void Layout()
     {

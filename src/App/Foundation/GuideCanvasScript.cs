@@ -11,7 +11,7 @@ namespace Companion.Foundation;
 /// to the next. After the last page it hides (the sign-in form is underneath) or, with a user signed
 /// in, releases the held main scene.
 /// </summary>
-public class GuideCanvasScript : Behaviour, IPointerClickHandler
+public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerClickHandler
 {
     /// <summary>Above the sign-in screen, below the pop-up planes.</summary>
     public const int SortingOrder = 100;
@@ -20,10 +20,6 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
 
     /// <summary>A page's picture among the app's content: the robot model, drawn by the app's renderer in a pose.</summary>
     public static string PicturePath(int page) => $"Guide/guide-{page}.png";
-
-    public static GuideCanvasScript? Instance;
-
-    public Canvas? mCanvas;
 
     /// <summary>The guide's texts, localised by their element names.</summary>
     public List<Text> Texts = new();
@@ -37,17 +33,19 @@ public class GuideCanvasScript : Behaviour, IPointerClickHandler
     /// <summary>True while the guide shows.</summary>
     public bool IsShowing => mCanvas is { Enabled: true };
 
-    protected override void Awake()
+    /// <summary>The guide hides at its wake, before any screen's start can open it.</summary>
+    protected override bool HidesAtStart => false;
+
+    protected override void MakeLayout() => Layout();
+
+    protected override void OnAwake()
     {
-        Instance = this;
-        if (mCanvas is null) Layout();
         if (mCanvas is not null) mCanvas.Enabled = false;
         foreach (var page in GuidePageList) page.SetActive(false);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         foreach (var picture in Pictures) picture.Destroy();
         Pictures.Clear();
     }

@@ -11,7 +11,7 @@ namespace Companion.Foundation;
 /// the configuration at every entry, loads the language tables once per process, and drives the scene's
 /// language drop-down.
 /// </summary>
-public class InternationalizationControl : Behaviour
+public class InternationalizationControl : SceneSingleton<InternationalizationControl>
 {
     /// <summary>The shipped language files, base language first.</summary>
     public static readonly IReadOnlyList<string> ShippedLanguageFiles = new[]
@@ -21,8 +21,6 @@ public class InternationalizationControl : Behaviour
         "Language/Japanese.txt",
         "Language/TraditionalChinese.txt",
     };
-
-    public static InternationalizationControl? Instance;
 
     /// <summary>The simplified Chinese table's name: the Chinese region's language until another is chosen.</summary>
     public const string SimplifiedChineseName = "简体中文";
@@ -51,9 +49,8 @@ public class InternationalizationControl : Behaviour
     /// <summary>Encoding for reading "la.text".</summary>
     public Encoding mEncoding = Encoding.UTF8;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         AppConfigInfo.IsDebug = IsDebug;
         AppConfigInfo.UseLog = UseLog;
         AppConfigInfo.NowServices = NowServices;
@@ -65,11 +62,6 @@ public class InternationalizationControl : Behaviour
         Log.Enabled = AppConfigInfo.UseLog;
         DeviceServices.KeepScreenAwake = true;
         RefreshLanguage();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Loads the language tables and restores the stored language; only the first call in a process does anything.</summary>

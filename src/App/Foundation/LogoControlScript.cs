@@ -12,7 +12,7 @@ namespace Companion.Foundation;
 /// video once. At the video's end it enters the main scene when a user is signed in and the guide is
 /// not showing; otherwise it hides the logo to uncover the form or the guide.
 /// </summary>
-public class LogoControlScript : Behaviour
+public class LogoControlScript : ScreenBehaviour<LogoControlScript>
 {
     /// <summary>Above everything else of the login scene while the logo plays.</summary>
     public const int SortingOrder = 2000;
@@ -22,9 +22,6 @@ public class LogoControlScript : Behaviour
 
     public const string LogoVideoContent = "Video/Logo.mp4";
 
-    public static LogoControlScript? Instance { get; private set; }
-
-    public Canvas? mCanvas;
     public VideoPlayer? mVideoPlayer;
 
     /// <summary>The video's display surface.</summary>
@@ -40,13 +37,12 @@ public class LogoControlScript : Behaviour
     /// </summary>
     public bool LogoVideoEnded { get; private set; }
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    /// <summary>The logo shows at start only when it plays.</summary>
+    protected override bool HidesAtStart => false;
 
-    protected override void Start()
+    protected override void MakeLayout() => Layout();
+
+    protected override void OnStart()
     {
         var scenes = Node.Scene?.Loop.Scenes ?? AppLoop.Current.Scenes;
         AsynScene = scenes.LoadAsync(AppConfigInfo.MainScene, LoadMode.Single);
@@ -64,11 +60,7 @@ public class LogoControlScript : Behaviour
         StartRoutine(LogoRoutine());
     }
 
-    protected override void OnDestroy()
-    {
-        AsynScene = null;
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroyed() => AsynScene = null;
 
     /// <summary>Releases the held main scene; nothing without a held load (false).</summary>
     public bool ToMianScene()

@@ -12,7 +12,7 @@ namespace Companion.Foundation;
 /// confirm windows, the low-battery warning and, in the Chinese region, the update dialog.
 /// Each scene holds one; the one of the current scene serves every caller through <see cref="Instance"/>.
 /// </summary>
-public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
+public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate, ILateUpdate
 {
     public const float ToastSeconds = 2.2f;
     public const float ToastMaxWidth = 900;
@@ -22,8 +22,6 @@ public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
     public const float ToastGap = 16;
     public const string UpdateDialogCloseButton = "AppUpDateTipPlaneCloseBtn";
     public const string UpdateDialogStoreButton = "ToUpDateAppButton";
-
-    public static ShowMsgCanvasScript? Instance;
 
     // Which optional parts this scene's screen has; set before the screen wakes.
     public bool HasUpdateDialog = true;
@@ -65,9 +63,8 @@ public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
     /// <summary>True while the confirm window holds an action for its confirm button.</summary>
     public bool HasPendingConfirmAction => specialAction is not null;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         if (ShowCanvas is null) Layout();
         ShortTipPlane?.SetActive(false);
         WaitingPlane?.SetActive(false);
@@ -114,9 +111,8 @@ public class ShowMsgCanvasScript : Behaviour, IUpdate, ILateUpdate
         if (ShortTipPlane is { ActiveSelf: true } && !PlacedOver()) PlaceToast();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         specialAction = null;
         foreach (var wait in _waits) wait.Screen = null;
         _waits.Clear();

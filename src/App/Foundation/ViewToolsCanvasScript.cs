@@ -12,14 +12,10 @@ namespace Companion.Foundation;
 /// callback, and forgets it. Every plane destroys itself when it closes; a plane whose template the
 /// scene lacks is not created and its callback never called.
 /// </summary>
-public class ViewToolsCanvasScript : Behaviour
+public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
 {
     /// <summary>Above the screens and the guide, below the message screen and the logo.</summary>
     public const int SortingOrder = 500;
-
-    public static ViewToolsCanvasScript? Instance;
-
-    public Canvas? mCanvas;
 
     // One template per kind of plane; a scene without one of them opens nothing of that kind.
     public Node? DateTimeSelecterPre;
@@ -32,16 +28,14 @@ public class ViewToolsCanvasScript : Behaviour
     public Node? RecordActionVideoPlanePre;
     public Node? UserPolicyPlanePre;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-        if (mCanvas is not null) mCanvas.Enabled = true;
-    }
+    /// <summary>The pop-up planes show on this canvas whenever they are made: it shows from its wake.</summary>
+    protected override bool HidesAtStart => false;
 
-    protected override void OnDestroy()
+    protected override void MakeLayout() => Layout();
+
+    protected override void OnAwake()
     {
-        if (Instance == this) Instance = null;
+        if (mCanvas is not null) mCanvas.Enabled = true;
     }
 
     /// <summary>The date picker, on the stored date (today when none); the callback gets the date as "yyyy-MM-dd".</summary>

@@ -14,7 +14,7 @@ namespace Companion.Robot;
 /// per robot the driver lets through, connects to the one tapped and shows the connection's progress
 /// until the driver reaches the ready phase and closes it. A tip shows when nothing was found in 90 s.
 /// </summary>
-public class ConnectCanvasScript : Behaviour
+public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
 {
     /// <summary>Above every screen that can open it (the course catalogue and the lessons among them), below pop-ups and messages.</summary>
     public const int SortingOrder = 400;
@@ -29,9 +29,6 @@ public class ConnectCanvasScript : Behaviour
     private static readonly string[] BluetoothPermissions =
         ["android.permission.BLUETOOTH_SCAN", "android.permission.BLUETOOTH_CONNECT"];
 
-    public static ConnectCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public Node? DevBtnPre;
     public List<Node> devBtnStandPos = new();
     public ScrollRect? devsScrollRect;
@@ -48,26 +45,9 @@ public class ConnectCanvasScript : Behaviour
 
     public bool IsOpen => mCanvas is { Enabled: true };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
-    {
-        foreach (var button in buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void WireButtons() => Wire(buttons, MBtnClick);
 
     private static bool OldAndroid => DeviceServices.AndroidApiLevel <= 30;
 

@@ -19,7 +19,7 @@ namespace Companion.Robot;
 /// transform button switches it between robot and vehicle, a slider sets its volume, a gauge shows
 /// its battery; the camera panel films the robot and hands the video to the upload form.
 /// </summary>
-public partial class ControlCanvasScript : Behaviour, IFixedUpdate
+public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>, IFixedUpdate
 {
     public enum JoypadDirection { None = 0, Forward = 1, Backward = 5 }
 
@@ -32,9 +32,6 @@ public partial class ControlCanvasScript : Behaviour, IFixedUpdate
     public const string GalleryAlbum = RecordAlbum.Name;
     public const string StoragePermission = RecordAlbum.StoragePermission;
 
-    public static ControlCanvasScript? Instance;
-
-    public Canvas? mCanvas;
     public Image? TranBtnImg;
     public Texture2D? TranBtnRobotSprite;
     public Texture2D? TranBtnCarSprite;
@@ -81,30 +78,17 @@ public partial class ControlCanvasScript : Behaviour, IFixedUpdate
 
     private static bool RobotReady => MainScript.Instance is { IsConnected: true };
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    protected override void MakeLayout() => Layout();
 
-    protected override void Start()
+    protected override void WireButtons() => Wire(Buttons, MBtnsClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnsClick(b));
-        }
         TranBtn?.OnClick.AddListener(TransformBtnClick);
         VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
-        if (mCanvas is not null) mCanvas.Enabled = false;
         AnimObj?.SetActive(false);
         foreach (var o in OpenAnimObjList) o.SetActive(false);
         RecordDoneTip?.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     // ----- open and close -----

@@ -22,7 +22,7 @@ namespace Companion.Robot;
 /// robot is connected and no other screen is open it polls the robot's status; it sends volume
 /// changes after a short pause; its buttons open every other screen behind their gates.
 /// </summary>
-public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
+public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFixedUpdate
 {
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
@@ -31,8 +31,6 @@ public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
 
     /// <summary>The node of the home robot that taps are counted on: the root of its model.</summary>
     public const string RobotColliderName = RobotAnimationScript.ModelRootName;
-
-    public static MainCanvasScript? Instance;
 
     public Slider? VolumeSlider;
     public Slider? PowerSlider;
@@ -66,8 +64,6 @@ public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
 
     public bool isBusy;
 
-    public Canvas? mCanvas;
-
     /// <summary>The picture of the home robot, the surface its taps are cast through.</summary>
     public RawImage? RobotView;
 
@@ -84,19 +80,15 @@ public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
 
     private static double Now => Time.Now;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        if (mCanvas is null) Layout();
-    }
+    /// <summary>The home screen shows from the start.</summary>
+    protected override bool HidesAtStart => false;
 
-    protected override void Start()
+    protected override void MakeLayout() => Layout();
+
+    protected override void WireButtons() => Wire(buttons, MBtnClick);
+
+    protected override void OnStart()
     {
-        foreach (var button in buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
         if (UserName is not null) UserName.Value = AppConfigInfo.UserInfo.username ?? "";
         var user = AppConfigInfo.UserInfo;
         if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
@@ -114,11 +106,6 @@ public class MainCanvasScript : Behaviour, IUpdate, IFixedUpdate
             var body = TransmissionInfo.GetGeneralTransmissionInfo(user.user_id, user.app_token);
             ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult)));
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Only http and https addresses from the server are fetched.</summary>

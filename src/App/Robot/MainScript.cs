@@ -20,14 +20,12 @@ namespace Companion.Robot;
 /// link changes on to the screens, keeps the firmware flag, offers the one send that screens use and
 /// owns the shared button click sound.
 /// </summary>
-public class MainScript : Behaviour
+public class MainScript : SceneSingleton<MainScript>
 {
     public const int minPower = 15;
     public const double NameRetrySeconds = 5.5;
     public const int NameRetries = 3;
     public const decimal NewFirmwareVersion = 7.08m;
-
-    public static MainScript? Instance;
 
     private int initializePhase = -1;
     private readonly List<Action> _unwire = new();
@@ -69,9 +67,8 @@ public class MainScript : Behaviour
     /// <summary>Ready: the gate of every screen that drives the robot.</summary>
     public bool IsConnected => InitializePhase == 3;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         if (AllBtnClickAudioPlayer is null)
         {
             AllBtnClickAudioPlayer = Node.AddComponent<AudioSource>();
@@ -81,11 +78,7 @@ public class MainScript : Behaviour
 
     protected override void Start() => StartRoutine(StartUp());
 
-    protected override void OnDestroy()
-    {
-        UnwireEvents();
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroyed() => UnwireEvents();
 
     /// <summary>Restarts the shared click sound; every main-scene button dispatcher calls it after its action.</summary>
     public static void RestartClickSound()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
@@ -13,11 +14,8 @@ namespace Companion.Robot;
 /// couples the knees to the calves and the chest plates to the lower cover, plays keyframe actions
 /// on the model and turns the whole model when the user drags over its view.
 /// </summary>
-public sealed class MoveModle : Behaviour
+public sealed class MoveModle : SceneSingleton<MoveModle>
 {
-    /// <summary>The model driver, set when its object is created.</summary>
-    public static MoveModle? Instance;
-
     /// <summary>Every node under the model root (the root included) by its name; filled at start.</summary>
     public Dictionary<string, Node> allPice = new();
 
@@ -35,8 +33,6 @@ public sealed class MoveModle : Behaviour
 
     private Routine? _loop;
     private readonly HashSet<string> _missingLogged = new();
-
-    protected override void Awake() => Instance = this;
 
     protected override void Start()
     {

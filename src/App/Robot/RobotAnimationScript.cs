@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -13,7 +14,7 @@ namespace Companion.Robot;
 /// shell material follow the robot link; "Clicks" (1 a single tap, 2 a double tap) plays a short
 /// reaction, after which the set-up puts "Clicks" back to 0.
 /// </summary>
-public class RobotAnimationScript : Behaviour, IUpdate, ILateUpdate
+public class RobotAnimationScript : SceneSingleton<RobotAnimationScript>, IUpdate, ILateUpdate
 {
     public const string IsConnectedParameter = "IsConnected";
     public const string ClicksParameter = "Clicks";
@@ -24,8 +25,6 @@ public class RobotAnimationScript : Behaviour, IUpdate, ILateUpdate
     /// <summary>How long the reactions to a single and a double tap take.</summary>
     public const double SingleTapSeconds = 0.6;
     public const double DoubleTapSeconds = 0.9;
-
-    public static RobotAnimationScript? Instance;
 
     public Animator? RobotAnimator;
 
@@ -46,9 +45,8 @@ public class RobotAnimationScript : Behaviour, IUpdate, ILateUpdate
     /// <summary>The picture of the home robot, drawn after each frame's updates.</summary>
     public Texture2D RobotTexture => _texture is { IsDestroyed: false } t ? t : _texture = new Texture2D(TextureSize, TextureSize, "HomeRobotTexture");
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         if (RobotAnimator is null) Layout();
     }
 
@@ -58,9 +56,8 @@ public class RobotAnimationScript : Behaviour, IUpdate, ILateUpdate
         if (MainCanvasScript.Instance?.RobotView is { } view) view.Texture = RobotTexture;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         _texture?.Destroy();
         _texture = null;
     }

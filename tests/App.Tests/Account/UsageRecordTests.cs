@@ -7,6 +7,7 @@ using Companion.Platform.Device;
 using Companion.Platform.Scene;
 using Companion.Simulators.Cloud;
 using static Companion.Account.UserUseRecordScript;
+using static Companion.Foundation.SceneSingleton<Companion.Account.UserUseRecordScript>;
 
 namespace Companion.App.Tests.Account;
 

@@ -27,19 +27,25 @@ internal static class StaticReset
 
     private static List<FieldInfo> SceneFields()
     {
-        var fields = new List<FieldInfo>();
+        var fields = new HashSet<FieldInfo>();
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in Assemblies)
         foreach (var type in assembly.GetTypes())
         {
             if (type.IsGenericTypeDefinition) continue;
-            foreach (var field in type.GetFields(flags))
+            // A generic base's statics (a screen's published Instance) are its closed type's own, found
+            // only through the types that close it.
+            for (var t = type; t is not null && Array.IndexOf(Assemblies, t.Assembly) >= 0; t = t.BaseType)
             {
-                if (field.IsLiteral || field.IsInitOnly) continue;
-                if (typeof(Component).IsAssignableFrom(field.FieldType) || typeof(Node).IsAssignableFrom(field.FieldType))
-                    fields.Add(field);
+                if (t != type && !t.IsConstructedGenericType) continue;
+                foreach (var field in t.GetFields(flags))
+                {
+                    if (field.IsLiteral || field.IsInitOnly) continue;
+                    if (typeof(Component).IsAssignableFrom(field.FieldType) || typeof(Node).IsAssignableFrom(field.FieldType))
+                        fields.Add(field);
+                }
             }
         }
-        return fields;
+        return fields.ToList();
     }
 }

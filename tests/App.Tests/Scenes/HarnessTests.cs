@@ -1,5 +1,7 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
+using Companion.Foundation;
+using Companion.Robot;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Scenes;
@@ -104,5 +106,32 @@ public class HarnessTests
         Assert.Equal(TouchPhase.Ended, Assert.Single(log.Frames[^1]).Phase);
         h.Frame();
         Assert.Empty(log.Frames[^1]);
+    }
+
+    /// <summary>The published instance of each scene singleton type of the app.</summary>
+    private static IEnumerable<(Type Type, object? Instance)> PublishedSingletons() =>
+        typeof(AppScenes).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && IsSceneSingleton(t))
+            .Select(t => (t, typeof(SceneSingleton<>).MakeGenericType(t).GetField(nameof(SceneSingleton<ConnectCanvasScript>.Instance))!.GetValue(null)));
+
+    private static bool IsSceneSingleton(Type type)
+    {
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneSingleton<>)) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(SceneNames.MultiLogin)]
+    [InlineData(SceneNames.Main)]
+    public void Forgets_the_published_screens_of_a_test_so_the_next_test_sees_none(string scene)
+    {
+        using var h = new AppHarness();
+        if (scene == SceneNames.Main) h.StartMain(); else h.Boot(scene);
+        Assert.Contains(PublishedSingletons(), s => s.Instance is not null);
+
+        StaticReset.ResetScreens();
+
+        Assert.Empty(PublishedSingletons().Where(s => s.Instance is not null).Select(s => s.Type.Name));
     }
 }
