@@ -30,13 +30,6 @@ internal static class HomeSteps
         while (h.Loop.Time < time - 1e-9) h.Frame();
     }
 
-    // Kept for callers written before the harness had them; new tests use AppHarness.Press, Release and CenterOf.
-    public static void Press(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Down, at);
-
-    public static void Release(Vector2 at, int pointer = 5) => Input.PostPointer(pointer, PointerPhase.Up, at);
-
-    public static Vector2 CenterOf(string name) => UiQuery.ScreenCenter(UiQuery.Find(name)!);
-
     public static string FilesFolder(AppHarness h)
     {
         var folder = Path.Combine(h.DataFolder, "served");
