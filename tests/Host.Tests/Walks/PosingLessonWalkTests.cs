@@ -38,21 +38,21 @@ public sealed class PosingLessonWalkTests
 
         await walk.OpenCourses();
         await walk.TapCourseCard(1); // the posing course
-        await PageDriver.WaitFor(page, host, "the posing lesson", PageDriver.PathShown("/" + LessonScreenLayout.ReturnButtonName));
+        await PageDriver.WaitShown(page, host, "the posing lesson", Pick.At(LessonScreenLayout.ReturnButtonName));
 
         // The opening video and the first task's, each to its end; then the practice.
         for (int i = 0; i < 2; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
-        await PageDriver.TapFirstShown(page, host, "the lesson's Start", "e.name === 'StartButton'");
+        await PageDriver.TapFirstShown(page, host, "the lesson's Start", Pick.Named("StartButton"));
         for (int t = 0; t < targets.Count; t++)
         {
             await walk.WaitForFreeJoints($"target {t}'s joints let go of");
             await walk.Bend(targets[t]);
-            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
-            await PageDriver.TapFirstShown(page, host, $"slot {t}", $"e.path.endsWith('/ManualActionRect{t}')");
-            await PageDriver.WaitFor(page, host, $"target {t} matched", PageDriver.PathShown($"/ManualActionRect{t}/SaveAndShowImg"));
+            await PageDriver.TapFirstShown(page, host, "the read button", Pick.Named("RTCReadRobotDataBtn"));
+            await PageDriver.TapFirstShown(page, host, $"slot {t}", Pick.At($"ManualActionRect{t}"));
+            await PageDriver.WaitShown(page, host, $"target {t} matched", Pick.At($"ManualActionRect{t}/SaveAndShowImg"));
         }
 
-        await PageDriver.WaitFor(page, host, "the task done", PageDriver.PathShown("/ActionDoneTipPlane"));
+        await PageDriver.WaitShown(page, host, "the task done", Pick.At("ActionDoneTipPlane"));
         Assert.True(await PageDriver.Shown(page, "ToNextStageButton"));
         await walk.Finish();
     }
