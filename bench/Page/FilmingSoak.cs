@@ -74,14 +74,14 @@ internal static class FilmingSoak
             {
                 double cycle = watch.Elapsed.TotalSeconds;
                 await PageDriver.TapWhenShown(filming, host, "OpenRecordButton");
-                await PageDriver.WaitFor(filming, host, "the browser's camera filming", "() => { const c = window.companion.camera; return c.source === 'camera' && c.frames > 10 ? true : null; }");
+                await PageDriver.WaitForCamera(filming, host, "the browser's camera filming", "camera", picturesOver: 10);
                 await PageDriver.TapWhenShown(filming, host, "RecordButton");
                 await For(TakeSeconds);
                 await PageDriver.TapWhenShown(filming, host, "RecordButton");
-                await PageDriver.WaitFor(filming, host, "the take's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+                await PageDriver.WaitShown(filming, host, "the take's done panel", Pick.Of("RecordDoneTip"));
                 takes++;
                 await PageDriver.TapWhenShown(filming, host, "RecordCancelButton");
-                await PageDriver.WaitFor(filming, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+                await PageDriver.WaitForCamera(filming, host, "the camera let go", "off");
                 await For(Math.Max(0, cycle + CycleSeconds - watch.Elapsed.TotalSeconds));
             }
             nextSample = 0;

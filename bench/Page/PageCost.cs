@@ -183,7 +183,7 @@ internal static class PageCost
             var filming = await Window(page, host.ProcessId, browser.Profile);
             var take = await Take(page, host, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
-            await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+            await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same on a busy machine: the page's processor slowed four times.
             var cdp = await page.Context.NewCDPSessionAsync(page);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = ThrottledRate });
@@ -193,7 +193,7 @@ internal static class PageCost
             var slowTake = await Take(page, host, browser.Profile);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
             await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
-            await PageDriver.WaitFor(page, host, "the camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+            await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same with the camera refused by the page, so the generated camera films.
             await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
@@ -268,7 +268,7 @@ internal static class PageCost
         await PageDriver.TapWhenShown(page, host, "RecordButton");
         var recording = await Window(page, host.ProcessId, profile, TakeSeconds - 1);
         await PageDriver.TapWhenShown(page, host, "RecordButton");
-        await PageDriver.WaitFor(page, host, "the take's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the take's done panel", Pick.Of("RecordDoneTip"));
         string? video = null;
         for (int i = 0; i < 200 && video is null; i++)
         {

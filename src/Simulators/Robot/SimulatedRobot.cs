@@ -193,14 +193,6 @@ public sealed partial class SimulatedRobot : ISimulatedPeripheral
     /// <summary>Sends one frame unasked.</summary>
     public void SendFrame(byte type, params byte[] payload) => SendBurst([RobotWire.Frame(type, payload)]);
 
-    /// <summary>Switches it back on after a shut-down.</summary>
-    public void PowerOn()
-    {
-        IsShutDown = false;
-        UsbMode = false;
-        _central?.AdvertisingChanged(this);
-    }
-
     // ----- peripheral -----
 
     public void Attach(SimulatedBleCentral central) => _central = central;

@@ -59,19 +59,17 @@ public sealed class AccountWalkTests
         await PageDriver.TapWhenShown(page, host, "FormGalleryButton");
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
         await PageDriver.TapWhenShown(page, host, "ConfirmButton");
-        await PageDriver.WaitFor(page, host, "the cut photo on the profile fill",
-            "() => window.companion.ui.elements.find(e => e.name === 'SetHeadIconImg' && e.visible && e.textureId) ? true : null");
+        await PageDriver.WaitShown(page, host, "the cut photo on the profile fill", Pick.Named("SetHeadIconImg") with { Textured = true });
         await PageDriver.TapWhenShown(page, host, "FillDoneToNextBtn");
 
-        await PageDriver.WaitFor(page, host, "the home screen with the new avatar",
-            "() => { const e = window.companion.find('ToUserInfoButton'); const a = window.companion.ui.elements.find(x => x.name === 'UserIcon' && x.visible && x.textureId); return e && e.visible && a ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the home screen with the new avatar", Pick.Of("ToUserInfoButton"), Pick.Named("UserIcon") with { Textured = true });
         // The first tap may only check the app version; the profile opens once it has answered.
         for (int i = 0; i < 3 && !await PageDriver.Shown(page, "SignOutBtn"); i++)
             await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
-        Assert.Equal("walk@example.com", await page.EvaluateAsync<string>("() => window.companion.find('AccountRowValue').text"));
+        Assert.Equal("walk@example.com", await PageDriver.Text(page, "AccountRowValue"));
         await PageDriver.TapWhenShown(page, host, "SignOutBtn");
         await PageDriver.TapWhenShown(page, host, "SignOutSureButton");
-        await PageDriver.WaitFor(page, host, "the sign-in form", "() => { const e = window.companion.find('LoginBtn'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the sign-in form", Pick.Of("LoginBtn"));
         Assert.DoesNotContain("walk-and-wave", host.Output);
         await walk.Finish();
     }
@@ -83,29 +81,27 @@ public sealed class AccountWalkTests
         var page = walk.Page;
         var host = walk.Host;
         await walk.SignInAsDemo();
-        await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToUserInfoButton'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the home screen", Pick.Of("ToUserInfoButton"));
         for (int i = 0; i < 3 && !await PageDriver.Shown(page, "UserIconImage"); i++)
             await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
         await PageDriver.TapWhenShown(page, host, "UserIconImage");
         await PageDriver.TapWhenShown(page, host, "UploadButton");
         await PageDriver.TapWhenShown(page, host, "FormCameraButton");
 
-        await PageDriver.WaitFor(page, host, "the crop panel", "() => { const e = window.companion.find('CutImgPlane'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the crop panel", Pick.Of("CutImgPlane"));
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
         await PageDriver.TapWhenShown(page, host, "ConfirmButton");
-        await PageDriver.WaitFor(page, host, "the profile with the new avatar",
-            "() => { const e = window.companion.find('UserIconImage'); const c = window.companion.find('ConfirmButton'); return e && e.visible && !(c && c.visible) && !window.companion.texturesLoading ? true : null; }");
+        await PageDriver.WaitScreen(page, host, "the profile with the new avatar", [Pick.Of("UserIconImage")], [Pick.Of("ConfirmButton")], picturesIn: true);
         await page.WaitForTimeoutAsync(300);
 
         // Chromium's test camera films a green ground: the avatar is its picture, not the generated one.
         var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
         var box = await PageDriver.Box(page, "UserIconImage");
-        var ground = shot.GetPixel((int)(box.GetProperty("x").GetSingle() + box.GetProperty("width").GetSingle() * 0.2f),
-                                   (int)(box.GetProperty("y").GetSingle() + box.GetProperty("height").GetSingle() * 0.8f));
+        var ground = shot.GetPixel((int)(box.X + box.Width * 0.2f), (int)(box.Y + box.Height * 0.8f));
         Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the avatar shows the browser's camera: {ground.ToHex()}");
         Assert.Contains("Camera: the page's camera took a photo", host.Output);
         // The camera was lent for the one picture only.
-        await PageDriver.WaitFor(page, host, "the browser's camera let go", "() => window.companion.camera.source === 'off' ? true : null");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera let go", "off");
         await walk.Finish();
     }
 }

@@ -1,5 +1,4 @@
 using Companion.Host.Tests.Harness;
-using Microsoft.Playwright;
 
 namespace Companion.Host.Tests.Walks;
 
@@ -15,12 +14,6 @@ public sealed class ActionLibraryWalkTests
 
     public ActionLibraryWalkTests(BrowserFixture browser) => _browser = browser;
 
-    private static string Shown(string predicate) =>
-        $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && ({predicate})); return e ? e.path : null; }}";
-
-    private static async Task TapFound(IPage page, HostProcess host, string what, string predicate) =>
-        await PageDriver.TapWhenShown(page, host, await PageDriver.WaitFor(page, host, what, Shown(predicate)));
-
     [Fact]
     public async Task Play_a_stored_action_with_its_progress_then_download_an_official_one_and_open_it()
     {
@@ -32,24 +25,20 @@ public sealed class ActionLibraryWalkTests
 
         // Home, actions: the robot's stored action plays and its bar fills.
         await PageDriver.TapWhenShown(page, host, "ToActionButton");
-        string dance = await PageDriver.WaitFor(page, host, "the stored action Dance",
-            "() => { const e = window.companion.ui.elements.find(e => e.visible && e.path.includes('ActionScrollRect/Content/RobotActionPre') && e.name === 'ActionNameText' && e.text === 'Dance'); return e ? e.path.substring(0, e.path.lastIndexOf('/')) : null; }");
-        await PageDriver.TapWhenShown(page, host, dance);
-        await PageDriver.WaitFor(page, host, "the play's progress",
-            "() => window.companion.ui.elements.some(e => e.visible && e.name === 'ProgressImage' && e.fillAmount > 0) ? true : null");
+        // The stored actions' rows share their paths: Dance's row is its name's place among them.
+        var (name, place) = await PageDriver.WaitForRow(page, host, "the stored action Dance",
+            Pick.At("ActionScrollRect/Content/RobotActionPre/ActionNameText") with { Text = "Dance" });
+        await PageDriver.TapWhenShown(page, host, Pick.At(name[..name.LastIndexOf('/')]), place);
+        await PageDriver.WaitShown(page, host, "the play's progress", Pick.Named("ProgressImage") with { Filled = true });
         await PageDriver.TapWhenShown(page, host, "ActionCanvasReturnBtn");
 
-        // Home, downloads: a manual action downloaded and opened from the done tip. The first tap
-        // may only repeat the app-version check; a user taps again.
-        await PageDriver.TapWhenShown(page, host, "ToDownloadActionFileBtn");
-        await page.WaitForTimeoutAsync(1500);
-        if (!await PageDriver.Shown(page, "DownLoadActionCanvasTitleText")) await PageDriver.TapWhenShown(page, host, "ToDownloadActionFileBtn");
+        // Home, downloads: the first official manual action downloaded and opened from the done tip.
+        await PageDriver.TapToOpen(page, host, "ToDownloadActionFileBtn", "DownLoadActionCanvasTitleText");
         await PageDriver.TapWhenShown(page, host, "DownloadTabs/ManualActionBtn");
-        // Item paths repeat; the page's lookup takes the list's last item, whatever its name.
-        await PageDriver.TapWhenShown(page, host, "ManualActionPlane/ManualActionVideoRect/Content/ActionFileVideoPre/DownloadBtn");
+        await PageDriver.TapWhenShown(page, host, Pick.At("ManualActionPlane/ManualActionVideoRect/Content/ActionFileVideoPre/DownloadBtn"), place: 0);
         await PageDriver.TapWhenShown(page, host, "ToActionCanvasButton");
-        await PageDriver.WaitFor(page, host, "the download at the top of the library's manual list with its badge",
-            Shown("e.path.endsWith('ActionScrollRect/Content/ManualActionPre/NewActionTipIcon')"));
+        await PageDriver.WaitShown(page, host, "the download at the top of the library's manual list with its badge",
+            Pick.At("ActionScrollRect/Content/ManualActionPre/NewActionTipIcon"));
         var downloaded = Assert.Single(Directory.GetFiles(walk.Data, "*.mad", SearchOption.AllDirectories));
         Assert.Equal("ManualAction", Path.GetFileName(Path.GetDirectoryName(downloaded)));
         await walk.Finish();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
 
@@ -32,25 +31,24 @@ public sealed class BlockEditorWalkTests
 
         await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToVisualProgrammingButton");
-        await PageDriver.WaitFor(page, host, "the pose entry of the side bar", "() => { const e = window.companion.find('TempActionBlock'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the pose entry of the side bar", Pick.Of("TempActionBlock"));
         await page.WaitForTimeoutAsync(1500);
 
         var from = await PageDriver.Box(page, "TempActionBlock");
         var to = await PageDriver.Box(page, "StartBlock");
-        await page.Mouse.MoveAsync(X(from), Y(from));
+        await page.Mouse.MoveAsync(from.CenterX, from.CenterY);
         await page.Mouse.DownAsync();
-        await page.Mouse.MoveAsync(X(to), Y(to) + 40, new() { Steps = 12 });
+        await page.Mouse.MoveAsync(to.CenterX, to.CenterY + 40, new() { Steps = 12 });
         await page.Mouse.UpAsync();
-        await PageDriver.WaitFor(page, host, "a pose block on the workspace",
-            "() => window.companion.ui.elements.some(e => e.visible && e.path.endsWith('WorkSpace/ActionBlock')) ? true : null");
+        await PageDriver.WaitShown(page, host, "a pose block on the workspace", Pick.At("WorkSpace/ActionBlock"));
 
         await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
-        await PageDriver.WaitFor(page, host, "the program running", "() => { const e = window.companion.find('PlayingTipObj'); return e && e.visible ? true : null; }");
-        await PageDriver.WaitFor(page, host, "the program's end", "() => { const e = window.companion.find('PlayingTipObj'); return !e || !e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the program running", Pick.Of("PlayingTipObj"));
+        await PageDriver.WaitGone(page, host, "the program's end", Pick.Of("PlayingTipObj"));
 
         // Ctrl + wheel pinches the workspace larger about the cursor.
         var before = await PageDriver.Box(page, "StartBlock");
-        await page.Mouse.MoveAsync(X(before), Y(before));
+        await page.Mouse.MoveAsync(before.CenterX, before.CenterY);
         await page.Keyboard.DownAsync("Control");
         for (int i = 0; i < 6; i++)
         {
@@ -58,25 +56,9 @@ public sealed class BlockEditorWalkTests
             await page.WaitForTimeoutAsync(60);
         }
         await page.Keyboard.UpAsync("Control");
-        float width = before.GetProperty("width").GetSingle();
-        await PageDriver.WaitFor(page, host, "the workspace zoomed in",
-            $"() => {{ const e = window.companion.find('StartBlock'); return e && e.width > {width.ToString(System.Globalization.CultureInfo.InvariantCulture)} * 1.1 ? true : null; }}");
+        await PageDriver.WaitWider(page, host, "the workspace zoomed in", "StartBlock", before.Width * 1.1f);
 
-        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
-        var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-block-editor.png");
-        await page.ScreenshotAsync(new() { Path = shot });
-        _output.WriteLine($"screenshot: {shot}");
+        _output.WriteLine($"screenshot: {await PageDriver.Screenshot(page, "screenshot-block-editor.png", readme: true)}");
         await walk.Finish();
-    }
-
-    private static float X(JsonElement box) => box.GetProperty("centerX").GetSingle();
-
-    private static float Y(JsonElement box) => box.GetProperty("centerY").GetSingle();
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Companion.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The tests do not run inside the repository.");
     }
 }

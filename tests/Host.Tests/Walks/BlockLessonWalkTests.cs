@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
@@ -27,15 +26,14 @@ public sealed class BlockLessonWalkTests
 
         await walk.OpenCourses();
         await walk.TapCourseCard(2); // the block course
-        await PageDriver.WaitFor(page, host, "the block lesson", PageDriver.PathShown("/CoursePlane/PlayVideoObj"));
+        await PageDriver.WaitShown(page, host, "the block lesson", Pick.At("CoursePlane/PlayVideoObj"));
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the course's start video
         string[][] tasks = [["人型前进"], ["左转"]];
         for (int t = 0; t < tasks.Length; t++)
         {
             await PageDriver.TapWhenShown(page, host, "QuitButton"); // the task's video
-            string task = await PageDriver.WaitFor(page, host, $"task {t + 1} shown",
-                "() => { const e = window.companion.ui.elements.find(e => e.visible && e.name === 'LessonTaskText' && e.path.includes('CoursePlane')); return e && e.text ? e.text : null; }");
+            string task = await PageDriver.WaitText(page, host, $"task {t + 1} shown", Pick.Named("LessonTaskText") with { Within = "CoursePlane" });
             await PageDriver.TapWhenShown(page, host, "CommandButton");
             foreach (var caption in tasks[t])
             {
@@ -43,41 +41,36 @@ public sealed class BlockLessonWalkTests
                 await DragUnderTheProgram(page, host, caption);
             }
             await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
-            string verdict = await PageDriver.WaitFor(page, host, $"task {t + 1}'s run judged",
-                "() => { const shown = n => window.companion.ui.elements.some(e => e.visible && e.path.endsWith(n));" +
-                " return shown('/ActionDoneTipPlane') ? 'done' : shown('/ShowWindowTipPlane') ? 'wrong' : null; }");
-            Assert.Equal("done", verdict);
+            var verdict = await PageDriver.WaitOneOf(page, host, $"task {t + 1}'s run judged", Done, Wrong);
+            Assert.Equal(Done, verdict);
             await PageDriver.TapFirstShown(page, host, "the stage-done panel's button",
-                "e.kind === 'Button' && (e.path.endsWith('/ToNextStageButton') || e.path.endsWith('/ActionDoneButton'))");
+                new Pick { Kind = "Button", PathPattern = "/(ToNextStageButton|ActionDoneButton)$" });
         }
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the end video
-        await PageDriver.WaitFor(page, host, "the course done", PageDriver.PathShown("/CourseDoneTipPlane"));
+        await PageDriver.WaitShown(page, host, "the course done", Pick.At("CourseDoneTipPlane"));
         await walk.Finish();
     }
+
+    private static readonly Pick Done = Pick.At("ActionDoneTipPlane");
+    private static readonly Pick Wrong = Pick.At("ShowWindowTipPlane");
+    private static readonly Pick CommandBlocks = Pick.At("WorkSpace/SingleCommandBlock");
 
     /// <summary>Drags the command palette's entry of that caption under the last block of the program on the workspace.</summary>
     private static async Task DragUnderTheProgram(IPage page, HostProcess host, string caption)
     {
         // Palette entries share their names: the entry is the one showing the caption.
-        string shows = $"e => e.visible && e.text === {JsonSerializer.Serialize(caption)} && e.path.includes('CommandRectAndPlane')";
-        await PageDriver.WaitFor(page, host, $"the palette's {caption}", $"() => window.companion.ui.elements.some({shows}) ? true : null");
+        var entry = new Pick { Within = "CommandRectAndPlane", Text = caption };
+        await PageDriver.WaitShown(page, host, $"the palette's {caption}", entry);
         await page.WaitForTimeoutAsync(1200); // the palette settles its entries a moment after it shows
-        int before = await Blocks(page);
-        var from = await page.EvaluateAsync<float[]>(
-            $"() => {{ const s = window.companion; const e = s.ui.elements.find({shows}); return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }}");
+        int before = await PageDriver.Count(page, CommandBlocks);
+        var from = (await PageDriver.All(page, entry))[0];
         // The program's lowest block: the start block, or the last block under it.
-        var to = await page.EvaluateAsync<float[]>(
-            "() => { const s = window.companion; const b = s.ui.elements.filter(e => e.visible && /WorkSpace\\/(StartBlock|SingleCommandBlock)$/.test(e.path)).sort((a, b) => b.y - a.y)[0];" +
-            " return [s.left + (b.x + b.width / 2) * s.scale, s.top + (b.y + b.height) * s.scale + 24]; }");
-        await page.Mouse.MoveAsync(from[0], from[1]);
+        var lowest = (await PageDriver.All(page, Pick.Matching("WorkSpace/(StartBlock|SingleCommandBlock)$"))).MaxBy(b => b.Y)!;
+        await page.Mouse.MoveAsync(from.CenterX, from.CenterY);
         await page.Mouse.DownAsync();
-        await page.Mouse.MoveAsync(to[0], to[1], new() { Steps = 12 });
+        await page.Mouse.MoveAsync(lowest.CenterX, lowest.Y + lowest.Height + 24, new() { Steps = 12 });
         await page.Mouse.UpAsync();
-        await PageDriver.WaitFor(page, host, $"a {caption} block under the program",
-            $"() => window.companion.ui.elements.filter(e => e.visible && e.path.endsWith('WorkSpace/SingleCommandBlock')).length > {before} ? true : null");
+        await PageDriver.WaitCount(page, host, $"a {caption} block under the program", CommandBlocks, before + 1);
     }
-
-    private static Task<int> Blocks(IPage page) =>
-        page.EvaluateAsync<int>("() => window.companion.ui.elements.filter(e => e.visible && e.path.endsWith('WorkSpace/SingleCommandBlock')).length");
 }

@@ -75,7 +75,7 @@ public sealed class CameraPreviewTests : IDisposable
 
     private static async Task<Texture2D> Shot(IPage page)
     {
-        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+        await PageDriver.NextPaint(page);
         return ImageCodec.Decode(await page.ScreenshotAsync())!;
     }
 
@@ -100,7 +100,7 @@ public sealed class CameraPreviewTests : IDisposable
         var page = await _browser.NewPageAsync();
         await page.SetViewportSizeAsync(1280, 720);
         await page.GotoAsync(host.Server.PageAddress);
-        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0");
+        await PageDriver.WaitForFirstFrame(page);
 
         // The browser's camera: the page draws its own picture there, and the host sends it nothing.
         int browsers = await StartCamera(host);

@@ -34,19 +34,16 @@ public sealed class ChallengeWalkTests
         await PageDriver.TapWhenShown(page, host, "ToManualGame");
         await PageDriver.TapWhenShown(page, host, "Class1Button");
         // The demo account's record: three stars on level 1, so level 2 and 3 are open.
-        await PageDriver.WaitFor(page, host, "level 1's three stars", PageDriver.PathShown("CheckPoint1Button/StarIcon3"));
-        Assert.False(await page.EvaluateAsync<bool>("() => !!window.companion.ui.elements.find(e => e.visible && e.path.endsWith('CheckPoint3Button/LockIcon'))"));
+        await PageDriver.WaitShown(page, host, "level 1's three stars", Pick.At("CheckPoint1Button/StarIcon3"));
+        Assert.False(await PageDriver.Shown(page, Pick.At("CheckPoint3Button/LockIcon")));
 
-        // The first tap may only check the app version; a user taps again.
-        await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
-        await page.WaitForTimeoutAsync(1500);
-        if (!await PageDriver.Shown(page, "StartButton")) await PageDriver.TapWhenShown(page, host, "CheckPoint1Button");
-        await PageDriver.WaitFor(page, host, "the challenge's model", PageDriver.PathShown("GameRobotModelImage"));
+        await PageDriver.TapToOpen(page, host, "CheckPoint1Button", "StartButton");
+        await PageDriver.WaitShown(page, host, "the challenge's model", Pick.At("GameRobotModelImage"));
         await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
         await PageDriver.TapWhenShown(page, host, "StartButton");
-        await PageDriver.WaitFor(page, host, "the first pose to make", PageDriver.PathShown("GameActionRect0/HLIconObj"));
+        await PageDriver.WaitShown(page, host, "the first pose to make", Pick.At("GameActionRect0/HLIconObj"));
         await PageDriver.TapWhenShown(page, host, "ToTipPlaneButton");
-        await PageDriver.WaitFor(page, host, "the conditions", PageDriver.PathShown("RTCTipPlane/TimeCompleted"));
+        await PageDriver.WaitShown(page, host, "the conditions", Pick.At("RTCTipPlane/TimeCompleted"));
         // Back to the run: the robot takes the first pose's start again.
         await PageDriver.TapWhenShown(page, host, "ManualGameModleCanvasReturnBtn");
 
@@ -54,19 +51,18 @@ public sealed class ChallengeWalkTests
         {
             await walk.WaitForFreeJoints($"pose {a}'s joints let go of");
             // Start's place says the joints are free, and the hint under the model names the step.
-            await PageDriver.WaitFor(page, host, "the joints' state in Start's place", PageDriver.PathShown("/RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
-            await PageDriver.WaitFor(page, host, "the hint under the model",
-                "() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('GameRobotModelImage/ManualStepHintText') && e.text) ? true : null");
+            await PageDriver.WaitShown(page, host, "the joints' state in Start's place", Pick.At("RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
+            await PageDriver.WaitText(page, host, "the hint under the model", Pick.At("GameRobotModelImage/ManualStepHintText"));
             await walk.Bend(poses[a]);
-            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
+            await PageDriver.TapFirstShown(page, host, "the read button", Pick.Named("RTCReadRobotDataBtn"));
             await PageDriver.TapWhenShown(page, host, "WindowTipBtn");
-            await PageDriver.WaitFor(page, host, $"pose {a} taken", PageDriver.PathShown($"GameActionRect{a}/SaveAndShowImg"));
+            await PageDriver.WaitShown(page, host, $"pose {a} taken", Pick.At($"GameActionRect{a}/SaveAndShowImg"));
         }
 
         // Every pose taken: the line under the controls says the run ends with its playback.
-        await PageDriver.WaitFor(page, host, "the line on how the run ends", PageDriver.PathShown("RTCRuningBtnPlane/GameRunEndTip"));
+        await PageDriver.WaitShown(page, host, "the line on how the run ends", Pick.At("RTCRuningBtnPlane/GameRunEndTip"));
         await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
-        await PageDriver.WaitFor(page, host, "the run scored", PageDriver.PathShown("TotalPlane/ResultStars/ResultStar1"));
+        await PageDriver.WaitShown(page, host, "the run scored", Pick.At("TotalPlane/ResultStars/ResultStar1"));
         await walk.Finish();
     }
 }

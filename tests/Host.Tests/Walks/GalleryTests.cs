@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -89,12 +88,9 @@ public sealed class GalleryTests
         await page.SetViewportSizeAsync(width, height);
         await page.GotoAsync(host.Server.PageAddress);
         await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0 && window.companion.texturesLoading === 0", null, new() { Timeout = 45_000 });
-        await NextPaint(page);
+        await PageDriver.NextPaint(page);
         return page;
     }
-
-    private static Task NextPaint(IPage page) =>
-        page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
 
     [Fact]
     public async Task Each_kind_is_drawn_in_its_place_in_the_shared_look()
@@ -133,7 +129,7 @@ public sealed class GalleryTests
     {
         await using var host = await PageHost.StartAsync(Build);
         var page = await Open(_browser, host);
-        var button = await Find(page, "CountButton");
+        var button = await PageDriver.Box(page, "CountButton");
 
         var latencies = new List<double>();
         for (int i = 1; i <= 50; i++)
@@ -145,7 +141,7 @@ public sealed class GalleryTests
 
         latencies.Sort();
         _output.WriteLine($"tap to drawn update over 50 taps: median {latencies[25]:0.0} ms, min {latencies[0]:0.0} ms, max {latencies[^1]:0.0} ms");
-        Assert.Equal("50", await Text(page, "CountLabel"));
+        Assert.Equal("50", await PageDriver.Text(page, "CountLabel"));
         await page.CloseAsync();
     }
 
@@ -156,7 +152,7 @@ public sealed class GalleryTests
         // Taller than 16:9: the screen is letterboxed, and positions must still land where they are drawn.
         var page = await Open(_browser, host, 1000, 800);
 
-        var field = await Find(page, "Field");
+        var field = await PageDriver.Box(page, "Field");
         Assert.True(field.Y > 100, "the screen is centred in the taller window");
         await page.Mouse.ClickAsync(field.CenterX, field.CenterY);
         await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.focused)");
@@ -169,7 +165,7 @@ public sealed class GalleryTests
         Assert.Equal("abc中", await host.OnLoop(() => UiQuery.Find<InputField>("Field")!.Text));
         Assert.Equal(1, await host.OnLoop(() => UiQuery.Find("Gallery")!.GetComponent<KeyProbe>()!.Presses));
 
-        var slider = await Find(page, "Volume");
+        var slider = await PageDriver.Box(page, "Volume");
         await page.Mouse.MoveAsync(slider.X + slider.Width * 0.5f, slider.CenterY);
         await page.Mouse.DownAsync();
         await page.Mouse.MoveAsync(slider.X + slider.Width * 0.7f, slider.CenterY, new() { Steps = 5 });
@@ -187,7 +183,7 @@ public sealed class GalleryTests
         await using var host = await PageHost.StartAsync(Build);
         var page = await Open(_browser, host, 1280, 720);
         await _browser.Context.GrantPermissionsAsync(["clipboard-read", "clipboard-write"]);
-        var field = await Find(page, "Field");
+        var field = await PageDriver.Box(page, "Field");
         await page.Mouse.ClickAsync(field.CenterX, field.CenterY);
         await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.focused)");
 
@@ -209,19 +205,6 @@ public sealed class GalleryTests
         Assert.True(await host.OnLoop(() => UiQuery.Find<InputField>("Field")!.IsFocused)); // the pasted line break ended no edit
         await page.CloseAsync();
     }
-
-    private sealed record PageBox(float X, float Y, float Width, float Height, float CenterX, float CenterY);
-
-    private static async Task<PageBox> Find(IPage page, string name)
-    {
-        var e = await page.EvaluateAsync<JsonElement>("name => window.companion.find(name)", name);
-        Assert.Equal(JsonValueKind.Object, e.ValueKind);
-        float F(string p) => e.GetProperty(p).GetSingle();
-        return new PageBox(F("x"), F("y"), F("width"), F("height"), F("centerX"), F("centerY"));
-    }
-
-    private static Task<string> Text(IPage page, string name) =>
-        page.EvaluateAsync<string>("name => window.companion.find(name).text", name);
 
     private static void Near(Color expected, Color actual, string what)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Companion.Actions;
 using Companion.Host.Tests.Harness;
 using Xunit.Abstractions;
@@ -23,20 +22,13 @@ public sealed class ManualEditorWalkTests
         _output = output;
     }
 
-    private static string Element(string predicate) =>
-        $"() => {{ const e = window.companion.ui.elements.find(e => {predicate}); return e && e.visible ? e : null; }}";
+    private static Pick Filled(int slot) => Pick.At($"ManualActionRect{slot}/SaveAndShowImg");
 
-    private static string TextOf(string predicate) =>
-        $"() => {{ const e = window.companion.ui.elements.find(e => {predicate}); return e && e.visible && e.text ? e.text : null; }}";
-
-    private static string Filled(int slot) => Element($"e.path.endsWith('ManualActionRect{slot}/SaveAndShowImg')");
+    private static readonly Pick Track = Pick.Named("BgmNameText") with { TextPattern = "." };
 
     // Two poses of the arms (shoulders, arms, elbows; hands left at rest), degrees from rest.
     private static readonly int[] Raised = [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 30, 45, -20, 0, -30, -45, 20, 0, 0, 0, 0, 0, 0, 0];
     private static readonly int[] Waved = [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, -15, 60, 0, 0, 15, -60, 0, 0, 0, 0, 0, 0, 0, 0];
-
-    private static string RobotAt(int[] pose) =>
-        $"() => {{ const pose = {JsonSerializer.Serialize(pose)}; return window.companion.robot.joints.every((a, j) => a === pose[j]) ? true : null; }}";
 
     [Fact]
     public async Task Arms_bent_with_the_robot_panel_read_into_two_slots_saved_with_music_loaded_back_and_played_on_the_robot()
@@ -51,37 +43,20 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToManualEditor");
-        await PageDriver.WaitFor(page, host, "the editor with the model", Element("e.name === 'RobotModelImage'"));
+        await PageDriver.WaitShown(page, host, "the editor with the model", Pick.Named("RobotModelImage"));
         await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
 
         await PageDriver.TapWhenShown(page, host, "StartButton");
-        await PageDriver.WaitFor(page, host, "Start gone", "() => window.companion.find('StartButton')?.visible ? null : true");
-        await PageDriver.WaitFor(page, host, "the arms let go of", "() => window.companion.robot.held.slice(10, 18).every(h => !h) ? true : null");
+        await PageDriver.WaitGone(page, host, "Start gone", Pick.Of("StartButton"));
+        await walk.WaitForJointsFree("the arms let go of", first: 10, count: 8);
         // Start's place says so, and the hint under the model names the next step.
-        Assert.Equal("Joints free", await PageDriver.WaitFor(page, host, "the joints' state in Start's place", TextOf("e.name === 'JointsStateText'")));
-        Assert.Equal("Bend the robot, then tap Read pose", await PageDriver.WaitFor(page, host, "the hint", TextOf("e.name === 'ManualStepHintText'")));
+        Assert.Equal("Joints free", await PageDriver.WaitText(page, host, "the joints' state in Start's place", Pick.Named("JointsStateText")));
+        Assert.Equal("Bend the robot, then tap Read pose", await PageDriver.WaitText(page, host, "the hint", Pick.Named("ManualStepHintText")));
 
         // A slider moved by hand, then the time from a move to the robot's angle read back in the page.
-        await page.FillAsync("#robot-joint-13", "20");
-        await PageDriver.WaitFor(page, host, "LeftHand bent by its slider", "() => window.companion.robot.joints[13] === 20 ? true : null");
-        var delays = await page.EvaluateAsync<double[]>("""
-            async () => {
-              const r = window.companion.robot;
-              const next = () => new Promise(done => { const c = new MessageChannel(); c.port1.onmessage = () => done(); c.port2.postMessage(0); });
-              const delays = [];
-              for (let i = 0; i < 20; i++) {
-                const angle = i % 2 ? 20 : 10;
-                const at = performance.now();
-                r.setJoint(13, angle);
-                while (r.joints[13] !== angle) {
-                  if (performance.now() - at > 10000) throw new Error('the robot did not follow its panel');
-                  await next();
-                }
-                delays.push(performance.now() - at);
-              }
-              return delays.sort((a, b) => a - b);
-            }
-            """);
+        await walk.Slide(13, 20);
+        await walk.WaitForJoint("LeftHand bent by its slider", 13, 20);
+        var delays = await walk.PanelDelays(13, 20, 10, moves: 20);
         _output.WriteLine($"robot panel: a slider move to the robot's new angle in the page, over 20 moves: median {delays[10]:0.0} ms, min {delays[0]:0.0} ms, max {delays[^1]:0.0} ms");
 
         int[][] poses = [Raised, Waved];
@@ -89,25 +64,24 @@ public sealed class ManualEditorWalkTests
         {
             await walk.Bend(poses[slot]);
             await PageDriver.TapWhenShown(page, host, "ReadRobotDataBtn");
-            await PageDriver.WaitFor(page, host, $"slot {slot} lit for the pose read", Element($"e.path.endsWith('ManualActionRect{slot}/HLIconObj')"));
+            await PageDriver.WaitShown(page, host, $"slot {slot} lit for the pose read", Pick.At($"ManualActionRect{slot}/HLIconObj"));
             await PageDriver.TapWhenShown(page, host, "ManualActionRect" + slot);
-            await PageDriver.WaitFor(page, host, $"pose {slot} captured", Filled(slot));
+            await PageDriver.WaitShown(page, host, $"pose {slot} captured", Filled(slot));
         }
 
         await PageDriver.TapWhenShown(page, host, "ToGetBGMBtn");
-        await PageDriver.TapFirstShown(page, host, "a built-in track", "e.name === 'MainBtn' && e.path.includes('NormalAudioRect')");
+        await PageDriver.TapFirstShown(page, host, "a built-in track", Pick.Named("MainBtn") with { Within = "NormalAudioRect" });
         await PageDriver.TapWhenShown(page, host, "AddButton");
-        await PageDriver.WaitFor(page, host, "the track on the editor", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
+        await PageDriver.WaitShown(page, host, "the track on the editor", Track);
 
         // The model behind the name pop-up is the app's picture as it was: the pose last read, at the
         // version the app names, drawn by the page at that version.
-        string modelVersion = "() => window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage')).textureVersion";
-        int before = await page.EvaluateAsync<int>(modelVersion);
+        var model = Pick.At("ManualCanvas/RobotModelImage");
+        int before = await PageDriver.TextureVersion(page, model);
         await PageDriver.TapWhenShown(page, host, "SaveDataBtn");
-        await PageDriver.WaitFor(page, host, "the line that names take no spaces", Element("e.name === 'InputStringPlaneNoSpaceText'"));
-        Assert.Equal(before, await page.EvaluateAsync<int>(modelVersion));
-        await PageDriver.WaitFor(page, host, "the model's picture drawn at the app's version",
-            $"() => {{ const e = window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage')); const t = window.companion.textures.find(t => t.id === e.textureId); return t && t.shown === {before} ? true : null; }}");
+        await PageDriver.WaitShown(page, host, "the line that names take no spaces", Pick.Named("InputStringPlaneNoSpaceText"));
+        Assert.Equal(before, await PageDriver.TextureVersion(page, model));
+        await PageDriver.WaitTextureDrawn(page, host, "the model's picture drawn at the app's version", model, before);
         await PageDriver.TapWhenShown(page, host, "StringInputField");
         await page.Keyboard.TypeAsync("Wave");
         await page.Keyboard.PressAsync("Enter");
@@ -119,18 +93,18 @@ public sealed class ManualEditorWalkTests
         Assert.Equal(poses, saved.ManualSaveInfo.Select(p => p.JointData));
 
         // Back at rest, the action loaded and played: the robot takes both poses, then the editor is ready again.
-        await page.ClickAsync(".robot-rest");
-        await PageDriver.WaitFor(page, host, "the robot at rest", RobotAt(new int[24]));
+        await walk.RestPose();
+        await walk.WaitForPose("the robot at rest", new int[24]);
         await PageDriver.TapWhenShown(page, host, "LoadDatabtn");
         await PageDriver.TapWhenShown(page, host, "ActionFile:Wave");
-        await PageDriver.WaitFor(page, host, "the load tip", Element("e.name === 'LoadTipPlane'"));
-        await PageDriver.WaitFor(page, host, "both poses loaded", Filled(1));
-        await PageDriver.WaitFor(page, host, "the track loaded", Element("e.name === 'BgmNameText' && (e.text || '').length > 0"));
+        await PageDriver.WaitShown(page, host, "the load tip", Pick.Named("LoadTipPlane"));
+        await PageDriver.WaitShown(page, host, "both poses loaded", Filled(1));
+        await PageDriver.WaitShown(page, host, "the track loaded", Track);
         await PageDriver.TapWhenShown(page, host, "LoadTipPlaneExeButton");
-        await PageDriver.WaitFor(page, host, "the robot in the first pose", RobotAt(Raised));
-        await PageDriver.WaitFor(page, host, "the robot in the second pose", RobotAt(Waved));
-        await PageDriver.WaitFor(page, host, "the end of playback, the play bar at its end",
-            "() => !window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/RobotModelImage/PlayingTipObj'))?.visible && window.companion.ui.elements.find(e => e.path.endsWith('ManualCanvas/ProgressSlider'))?.value === 1 ? true : null");
+        await walk.WaitForPose("the robot in the first pose", Raised);
+        await walk.WaitForPose("the robot in the second pose", Waved);
+        await PageDriver.WaitScreen(page, host, "the end of playback, the play bar at its end",
+            [Pick.At("ManualCanvas/ProgressSlider") with { Value = 1 }], [Pick.At("ManualCanvas/RobotModelImage/PlayingTipObj")]);
         Assert.True(await PageDriver.Shown(page, "StartButton"));
         await walk.Finish();
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Microsoft.Playwright;
@@ -39,12 +38,11 @@ public sealed class MediaWalkTests
         var host = walk.Host;
 
         await walk.OpenFeed();
-        string video = await PageDriver.WaitFor(page, host, "the feed's video playing in the page",
-            "() => { const m = window.companion.media.find(m => m.playing && m.time > 0.3 && m.drawn > 2); return m ? m.element : null; }");
-        Assert.Matches("^/video/\\d+\\?token=", new Uri(await page.EvaluateAsync<string>("p => window.companion.media.find(m => m.element === p).source", video)).PathAndQuery);
+        string video = await PageDriver.WaitForVideoPlaying(page, host, "the feed's video playing in the page", pastSeconds: 0.3, drawnOver: 2);
+        Assert.Matches("^/video/\\d+\\?token=", new Uri(await PageDriver.VideoSource(page, video)).PathAndQuery);
 
         var box = await PageDriver.Box(page, video);
-        var clip = new Clip { X = box.GetProperty("x").GetSingle(), Y = box.GetProperty("y").GetSingle(), Width = box.GetProperty("width").GetSingle(), Height = box.GetProperty("height").GetSingle() };
+        var clip = new Clip { X = box.X, Y = box.Y, Width = box.Width, Height = box.Height };
         var first = await page.ScreenshotAsync(new() { Clip = clip });
         await page.WaitForTimeoutAsync(500);
         var second = await page.ScreenshotAsync(new() { Clip = clip });
@@ -55,8 +53,7 @@ public sealed class MediaWalkTests
         await walk.ConnectRobot();
         await walk.PlayBuiltInTrack("Star Waltz");
 
-        var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the track's sound played in the page",
-            "() => { const a = window.companion.audio; return a.on && a.blocks > 20 && a.peak > 0.01 ? a : null; }")).RootElement;
+        var heard = await PageDriver.WaitForSound(page, host, "the track's sound played in the page", blocksOver: 20, peakOver: 0.01);
         Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
         await walk.Finish();
     }
@@ -72,27 +69,25 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
 
         await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
-        await PageDriver.WaitFor(page, host, "the browser's camera filming for the app",
-            "() => { const c = window.companion.camera; return c.source === 'camera' && c.frames > 10 ? true : null; }");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 10);
         await PageDriver.TapWhenShown(page, host, "RecordButton");
-        await PageDriver.WaitFor(page, host, "the browser's microphone heard for a second",
-            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 20 ? true : null; }");
-        await PageDriver.WaitFor(page, host, "the take's time running", "() => { const e = window.companion.find('RecordTimeText'); return e && e.visible && /^00:0[1-9] \\/ 00:30$/.test(e.text || '') ? true : null; }");
+        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for a second", "microphone", blocksOver: 20);
+        await PageDriver.WaitShown(page, host, "the take's time running", Pick.Of("RecordTimeText") with { TextPattern = "^00:0[1-9] / 00:30$" });
         await PageDriver.TapWhenShown(page, host, "RecordButton");
-        await PageDriver.WaitFor(page, host, "the recording's done panel", "() => { const e = window.companion.find('RecordDoneTip'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the recording's done panel", Pick.Of("RecordDoneTip"));
         string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
         Assert.Contains("Camera: the page's camera started", host.Output);
         Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
         // Once the take is done the app let go of both, and nothing the page sent was a fault.
-        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
         // "Use it", then "Done": the one line that names the album the take went to, none over the panel.
         await page.WaitForTimeoutAsync(500);
         Assert.False(await PageDriver.Shown(page, "ShortTipPlaneText"), "a message over the done panel");
         await PageDriver.TapWhenShown(page, host, "RecordConfirmButton");
         await PageDriver.TapWhenShown(page, host, "RecordDoneConfirmButton");
-        string said = await PageDriver.WaitFor(page, host, "the take's album named", "() => { const e = window.companion.find('ShortTipPlaneText'); return e && e.visible && (e.text || '').startsWith('Saved to the album Halvex: ') ? e.text : null; }");
+        string said = await PageDriver.WaitText(page, host, "the take's album named", Pick.Of("ShortTipPlaneText") with { TextPattern = "^Saved to the album Halvex: " });
         Assert.EndsWith(Path.GetFileName(video), said);
-        await PageDriver.WaitFor(page, host, "the camera stopped", "() => window.companion.camera.source === 'off' ? true : null");
+        await PageDriver.WaitForCamera(page, host, "the camera stopped", "off");
         Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
 
         if (!FfmpegMp4Writer.Available) return;
@@ -123,21 +118,20 @@ public sealed class MediaWalkTests
         await walk.ConnectRobot();
         await walk.OpenAudioChooser();
 
-        await PageDriver.TapWhenShown(page, host, "ToRecordingButton");
+        // The editor under the chooser has a button of that name too.
+        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitFor(page, host, "the browser's microphone heard for two seconds",
-            "() => { const m = window.companion.microphone; return m.source === 'microphone' && m.blocks > 40 ? true : null; }");
+        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for two seconds", "microphone", blocksOver: 40);
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitFor(page, host, "the microphone stopped", "() => window.companion.microphone.source === 'off' ? true : null");
+        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
         Assert.Contains("Microphone: the page's microphone", host.Output);
 
         await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
-        long before = await page.EvaluateAsync<long>("() => window.companion.audio.blocks");
+        long before = await PageDriver.SoundBlocks(page);
         await walk.PlayTrack("New recording");
         // Chromium's microphone beeps at full scale; the stand-in's tone never leaves 0.3. The peak is
         // the last second's, so from 1.3 s into the take the taps' clicks are no longer in it.
-        var heard = JsonDocument.Parse(await PageDriver.WaitFor(page, host, "the take played in the page",
-            $"() => {{ const a = window.companion.audio; return a.on && a.blocks > {before} + 60 && a.peak > 0.5 ? a : null; }}")).RootElement;
+        var heard = await PageDriver.WaitForSound(page, host, "the take played in the page", blocksOver: before + 60, peakOver: 0.5);
         Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
         await walk.Finish();
     }

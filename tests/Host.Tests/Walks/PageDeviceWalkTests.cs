@@ -51,7 +51,7 @@ public sealed class PageDeviceWalkTests
         var tabs = new List<IPage>();
         page.Popup += (_, tab) => tabs.Add(tab);
         await page.GotoAsync(host.Server.PageAddress);
-        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0");
+        await PageDriver.WaitForFirstFrame(page);
 
         string allowed = host.Server.PageAddress.Replace("/?", "/app.css?");
         var opened = page.WaitForPopupAsync();
@@ -75,10 +75,9 @@ public sealed class PageDeviceWalkTests
 
         await PageDriver.TapWhenShown(page, walk.Host, "ToVantrelHubButton");
         await PageDriver.TapWhenShown(page, walk.Host, "ShareButton");
-        await PageDriver.WaitFor(page, walk.Host, "the page saying it copied",
-            "() => { const n = document.getElementById('notice'); return n.classList.contains('shown') && n.textContent === 'Copied to the clipboard' ? true : null; }");
+        await PageDriver.WaitForNotice(page, walk.Host, "the page saying it copied", "Copied to the clipboard");
 
-        string copied = await page.EvaluateAsync<string>("() => navigator.clipboard.readText()");
+        string copied = await PageDriver.Clipboard(page);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/\S+$", copied);
         Assert.DoesNotContain("not copied", walk.Host.Output);
         await walk.Finish();

@@ -26,7 +26,7 @@ public sealed class PageTests
         try
         {
             await page.GotoAsync(host.PageAddress.ToString());
-            await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0", null, new() { Timeout = 45_000 });
+            await PageDriver.WaitForFirstFrame(page);
 
             long firstFrameAt = await page.EvaluateAsync<long>("() => window.companion.firstFrameAt");
             var toFirstFrame = DateTimeOffset.FromUnixTimeMilliseconds(firstFrameAt).UtcDateTime - host.StartedAt;

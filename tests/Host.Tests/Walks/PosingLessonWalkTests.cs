@@ -27,8 +27,8 @@ public sealed class PosingLessonWalkTests
     }
 
     /// <summary>The hint under the lesson's model.</summary>
-    private static Task<string> Hint(Microsoft.Playwright.IPage page) =>
-        page.EvaluateAsync<string>("() => window.companion.ui.elements.find(e => e.visible && e.path.endsWith('ManualCourseCanvas/RobotModelImage/ManualStepHintText'))?.text ?? ''");
+    private static async Task<string> Hint(Microsoft.Playwright.IPage page) =>
+        (await PageDriver.Find(page, Pick.At("ManualCourseCanvas/RobotModelImage/ManualStepHintText")))?.Text ?? "";
 
     [Fact]
     public async Task The_demo_pupil_passes_the_first_posing_task_bending_the_robot_to_its_targets_with_the_robot_panel()
@@ -43,28 +43,28 @@ public sealed class PosingLessonWalkTests
 
         await walk.OpenCourses();
         await walk.TapCourseCard(1); // the posing course
-        await PageDriver.WaitFor(page, host, "the posing lesson", PageDriver.PathShown("/" + LessonScreenLayout.ReturnButtonName));
+        await PageDriver.WaitShown(page, host, "the posing lesson", Pick.At(LessonScreenLayout.ReturnButtonName));
 
         // The opening video and the first task's, each to its end; then the practice.
         for (int i = 0; i < 2; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
-        await PageDriver.TapFirstShown(page, host, "the lesson's Start", "e.name === 'StartButton'");
+        await PageDriver.TapFirstShown(page, host, "the lesson's Start", Pick.Named("StartButton"));
         for (int t = 0; t < targets.Count; t++)
         {
             await walk.WaitForFreeJoints($"target {t}'s joints let go of");
-            await PageDriver.WaitFor(page, host, "the joints' state in Start's place", PageDriver.PathShown("/RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
+            await PageDriver.WaitShown(page, host, "the joints' state in Start's place", Pick.At("RTCRuningBtnPlane/JointsStateMark/JointsStateText"));
             string bend = await Hint(page);
             Assert.NotEqual("", bend);
             await walk.Bend(targets[t]);
-            await PageDriver.TapFirstShown(page, host, "the read button", "e.name === 'RTCReadRobotDataBtn'");
-            await PageDriver.WaitFor(page, host, $"slot {t} lit for the pose read", PageDriver.PathShown($"/ManualActionRect{t}/HLIconObj"));
+            await PageDriver.TapFirstShown(page, host, "the read button", Pick.Named("RTCReadRobotDataBtn"));
+            await PageDriver.WaitShown(page, host, $"slot {t} lit for the pose read", Pick.At($"ManualActionRect{t}/HLIconObj"));
             string check = await Hint(page);
             Assert.NotEqual("", check);
             Assert.NotEqual(bend, check); // now the lit slot's step
-            await PageDriver.TapFirstShown(page, host, $"slot {t}", $"e.path.endsWith('/ManualActionRect{t}')");
-            await PageDriver.WaitFor(page, host, $"target {t} matched", PageDriver.PathShown($"/ManualActionRect{t}/SaveAndShowImg"));
+            await PageDriver.TapFirstShown(page, host, $"slot {t}", Pick.At($"ManualActionRect{t}"));
+            await PageDriver.WaitShown(page, host, $"target {t} matched", Pick.At($"ManualActionRect{t}/SaveAndShowImg"));
         }
 
-        await PageDriver.WaitFor(page, host, "the task done", PageDriver.PathShown("/ActionDoneTipPlane"));
+        await PageDriver.WaitShown(page, host, "the task done", Pick.At("ActionDoneTipPlane"));
         Assert.True(await PageDriver.Shown(page, "ToNextStageButton"));
         await walk.Finish();
     }

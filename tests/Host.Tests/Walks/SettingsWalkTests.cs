@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Companion.Host.Tests.Harness;
 
 namespace Companion.Host.Tests.Walks;
@@ -25,16 +24,17 @@ public sealed class SettingsWalkTests
         var host = walk.Host;
 
         await PageDriver.TapWhenShown(page, host, "ToSettingButton");
-        await PageDriver.WaitFor(page, host, "the settings open", Visible("UserSettingCanvasTitleText"));
+        await PageDriver.WaitShown(page, host, "the settings open", Pick.Of("UserSettingCanvasTitleText"));
         foreach (var tab in Tabs)
         {
             await PageDriver.TapWhenShown(page, host, tab);
             string plane = tab.Replace("Button", "Plane", StringComparison.Ordinal);
-            await PageDriver.WaitFor(page, host, $"{plane} shown", Visible(plane));
+            await PageDriver.WaitShown(page, host, $"{plane} shown", Pick.Of(plane));
             if (tab == "TutorialVideoButton")
             {
-                await PageDriver.WaitFor(page, host, "a tutorial's title", "() => { const e = window.companion.ui.elements.find(e => e.name === 'TutorialVideoName' && e.visible && e.text); return e ? e.text : null; }");
-                await PageDriver.TapWhenShown(page, host, "OneTutorialVideo");
+                await PageDriver.WaitText(page, host, "a tutorial's title", Pick.Named("TutorialVideoName"));
+                // The tutorials' rows share their paths: the first one.
+                await PageDriver.TapWhenShown(page, host, Pick.Of("OneTutorialVideo"), place: 0);
                 await PageDriver.TapWhenShown(page, host, "OneVideoPlayPlaneCloseBtn");
             }
         }
@@ -43,11 +43,7 @@ public sealed class SettingsWalkTests
         await PageDriver.TapWhenShown(page, host, "AgreeButton");
         foreach (var answer in new[] { "Question1Answer1", "Question2Answer2", "Question3Answer3" }) await PageDriver.TapWhenShown(page, host, answer);
         await PageDriver.TapWhenShown(page, host, "QuestionDoneButton");
-        await PageDriver.WaitFor(page, host, "the questionnaire closed over home",
-            "() => { const q = window.companion.find('QuestionDoneButton'); const h = window.companion.find('ToSettingButton'); return (!q || !q.visible) && h && h.visible ? true : null; }");
+        await PageDriver.WaitScreen(page, host, "the questionnaire closed over home", [Pick.Of("ToSettingButton")], [Pick.Of("QuestionDoneButton")]);
         await walk.Finish();
     }
-
-    private static string Visible(string name) =>
-        $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(name)}); return e && e.visible ? true : null; }}";
 }

@@ -74,7 +74,7 @@ public sealed class VideoPictureTests : IDisposable
         await using var host = await PageHost.StartAsync(Build);
         var page = await _browser.NewPageAsync();
         await page.GotoAsync(host.Server.PageAddress);
-        await page.WaitForFunctionAsync("() => window.companion && window.companion.drawnSeq > 0");
+        await PageDriver.WaitForFirstFrame(page);
         var player = await host.OnLoop(() =>
         {
             var p = UiQuery.Find<VideoPlayer>("Clip")!;

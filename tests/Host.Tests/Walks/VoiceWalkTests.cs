@@ -32,38 +32,30 @@ public sealed class VoiceWalkTests
 
         await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToVoicelProgrammingButton");
-        await PageDriver.WaitFor(page, host, "the talk button", "() => window.companion.find('ToVioceButton')?.visible ? true : null");
+        await PageDriver.WaitShown(page, host, "the talk button", Pick.Of("ToVioceButton"));
         var talk = await PageDriver.Box(page, "ToVioceButton");
-        float x = talk.GetProperty("centerX").GetSingle(), y = talk.GetProperty("centerY").GetSingle();
+        float x = talk.CenterX, y = talk.CenterY;
         for (int i = 0; i < 4; i++)
         {
             await page.Mouse.MoveAsync(x, y);
             await page.Mouse.DownAsync();
             await page.WaitForTimeoutAsync(800);
             await page.Mouse.UpAsync();
-            await PageDriver.WaitFor(page, host, $"dictation {i + 1} answered",
-                "() => !window.companion.find('WaitingPlane')?.visible ? true : null");
+            await PageDriver.WaitGone(page, host, $"dictation {i + 1} answered", Pick.Of("WaitingPlane"));
             if (i < 3) await page.WaitForTimeoutAsync(2500);
         }
         // The run shows itself: its running block framed, "Playing…" beside the talk button, then neither.
-        await PageDriver.WaitFor(page, host, "a block lit while the program runs",
-            "() => window.companion.ui.elements.some(e => e.name === 'RunningMark' && e.visible) && window.companion.find('VoicePlayingTip')?.visible ? true : null");
-        var shot = Path.Combine(Path.GetTempPath(), "companion-voice.png");
-        await page.ScreenshotAsync(new() { Path = shot });
-        _output.WriteLine($"screenshot: {shot}");
-        await PageDriver.WaitFor(page, host, "the run done",
-            "() => !window.companion.ui.elements.some(e => e.name === 'RunningMark' && e.visible) && !window.companion.find('VoicePlayingTip')?.visible ? true : null");
-        string blocks = await PageDriver.WaitFor(page, host, "two blocks under the start block",
-            "() => { const b = window.companion.ui.elements.filter(e => e.name === 'ActionRectText' && e.visible).map(e => e.text); return b.length === 2 ? b.join(',') : null; }");
-        Assert.Equal("前进,挥手", blocks);
-        string meanings = await PageDriver.WaitFor(page, host, "their meanings beside them",
-            "() => { const b = window.companion.ui.elements.filter(e => e.name === 'ActionRectMeaningText' && e.visible).map(e => e.text); return b.length === 2 ? b.join(',') : null; }");
-        Assert.Equal("Walk forward,Wave", meanings);
+        await PageDriver.WaitShown(page, host, "a block lit while the program runs", Pick.Named("RunningMark"), Pick.Of("VoicePlayingTip"));
+        _output.WriteLine($"screenshot: {await PageDriver.Screenshot(page, "voice.png")}");
+        await PageDriver.WaitGone(page, host, "the run done", Pick.Named("RunningMark"), Pick.Of("VoicePlayingTip"));
+        var blocks = await PageDriver.WaitTexts(page, host, "two blocks under the start block", Pick.Named("ActionRectText"), atLeast: 2);
+        Assert.Equal("前进,挥手", string.Join(",", blocks));
+        var meanings = await PageDriver.WaitTexts(page, host, "their meanings beside them", Pick.Named("ActionRectMeaningText"), atLeast: 2);
+        Assert.Equal("Walk forward,Wave", string.Join(",", meanings));
 
         // Leaving saves the program and says under which name.
         await PageDriver.TapWhenShown(page, host, "VioceCanvasReturnBtn");
-        string tip = await PageDriver.WaitFor(page, host, "the auto-save's tip",
-            "() => { const e = window.companion.find('ShortTipPlaneText'); return e && e.visible && e.text ? e.text : null; }");
+        string tip = await PageDriver.WaitText(page, host, "the auto-save's tip", Pick.Of("ShortTipPlaneText"));
         Assert.Equal("Saved automatically as Project1", tip);
         await walk.Finish();
     }

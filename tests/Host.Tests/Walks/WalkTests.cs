@@ -30,21 +30,14 @@ public sealed class WalkTests
         var page = walk.Page;
         var host = walk.Host;
 
-        await PageDriver.WaitFor(page, host, "the home screen connected, with its battery",
-            "() => { const e = window.companion.ui.elements.find(e => e.name === 'PowerText' && e.visible); " +
-            "const c = window.companion.ui.elements.find(e => e.name === 'ConnectCanvas'); " +
-            "return e && /^\\d+%$/.test(e.text || '') && !c && window.companion.texturesLoading === 0 ? e.text : null; }");
-        Assert.Equal("80%", await page.EvaluateAsync<string>("() => window.companion.find('PowerText').text"));
+        await PageDriver.WaitScreen(page, host, "the home screen connected, with its battery", [PageWalk.Battery], [Pick.Named("ConnectCanvas")], picturesIn: true);
+        Assert.Equal("80%", await PageDriver.Text(page, "PowerText"));
         Assert.False(await PageDriver.Shown(page, "ToConnectButton"));
         // A normal start and connect is no fault: the log holds no error line.
         var errors = host.Output.Split('\n').Where(l => l.StartsWith("E ", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.True(errors.Count == 0, "Error lines on a normal connect:\n" + string.Join("\n", errors));
 
-        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
-        var shot = Path.Combine(RepositoryRoot(), "docs", "screenshot-home.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        await page.ScreenshotAsync(new() { Path = shot });
-        _output.WriteLine($"screenshot: {shot}");
+        _output.WriteLine($"screenshot: {await PageDriver.Screenshot(page, "screenshot-home.png", readme: true)}");
         await walk.Finish();
     }
 
@@ -58,8 +51,7 @@ public sealed class WalkTests
         await walk.PastGuide();
         await walk.SignInAsDemo();
 
-        string name = await PageDriver.WaitFor(walk.Page, walk.Host, "the home screen with the demo user's name",
-            "() => { const e = window.companion.ui.elements.find(e => e.name === 'UserName' && e.visible); return e && e.text ? e.text : null; }");
+        string name = await PageDriver.WaitText(walk.Page, walk.Host, "the home screen with the demo user's name", Pick.Named("UserName"));
         Assert.Equal("Demo", name);
         Assert.True(await PageDriver.Shown(walk.Page, "ToConnectButton"));
         await walk.Finish();
@@ -73,12 +65,11 @@ public sealed class WalkTests
         var host = walk.Host;
         string titles = await walk.OpenCourses();
         Assert.StartsWith("第1课时", titles, StringComparison.Ordinal);
-        await Screenshot(page, host, "the cards' covers", "e.path.endsWith('/CourseCover')", 4, "screenshot-courses.png");
+        await Screenshot(page, host, "the cards' covers", Pick.At("CourseCover"), 4, "screenshot-courses.png");
 
         // The first card is a voice course, open to the demo pupil without a robot: its lesson shows its stages.
         await walk.TapCourseCard(0);
-        await PageDriver.WaitFor(page, host, "the voice lesson",
-            "() => { const e = window.companion.find('VoiceCourseModeCanvasTitleText'); return e && e.visible ? true : null; }");
+        await PageDriver.WaitShown(page, host, "the voice lesson", Pick.Of("VoiceCourseModeCanvasTitleText"));
 
         // Each video watched to its end (start, two tasks, end); the course-done panel then offers the quiz.
         for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
@@ -87,45 +78,31 @@ public sealed class WalkTests
         var quiz = Companion.Simulators.Cloud.SampleCourses.All[0].Quiz;
         int[] right = [.. quiz.Select(q => q.Right + 1)];
         // The first question with its pictures.
-        await Screenshot(page, host, "the question's pictures", "/TestContentImg\\d$/.test(e.path)", quiz[0].Pictures.Count, "screenshot-quiz.png");
+        await Screenshot(page, host, "the question's pictures", Pick.Matching(@"/TestContentImg\d$"), quiz[0].Pictures.Count, "screenshot-quiz.png");
         for (int q = 0; q < right.Length; q++)
         {
             await PageDriver.TapWhenShown(page, host, "OptionButton" + right[q]);
             await PageDriver.TapWhenShown(page, host, "SubmitOneTestButton");
             if (q + 1 < right.Length) await PageDriver.TapWhenShown(page, host, "NextTestButton");
         }
-        string accuracy = await PageDriver.WaitFor(page, host, "the accuracy",
-            "() => { const e = window.companion.find('AccuracyText'); return e && e.visible && e.text ? e.text : null; }");
+        string accuracy = await PageDriver.WaitText(page, host, "the accuracy", Pick.Of("AccuracyText"));
         Assert.Equal("正确率:100%", accuracy);
         await PageDriver.TapWhenShown(page, host, "TestEndButton");
         // The quiz closes and the course-done panel alone shows.
-        await PageDriver.WaitFor(page, host, "the quiz closed", "() => window.companion.ui.elements.some(e => e.visible && e.path.endsWith('/TestPlane')) ? null : true");
+        await PageDriver.WaitGone(page, host, "the quiz closed", Pick.At("TestPlane"));
         await PageDriver.TapWhenShown(page, host, "NotRecordBtn");
 
         // Back on the cards, lesson 1 shows finished, and its save file is there.
-        string state = await PageDriver.WaitFor(page, host, "the first card finished",
-            "() => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'CourseStateText' && e.visible).sort((a, b) => a.x - b.x)[0];" +
-            " return e && e.text === '已结课' ? e.text : null; }");
+        string state = await walk.WaitForCourseState(0, "已结课");
         Assert.Equal("已结课", state);
         Assert.True(File.Exists(Path.Combine(walk.Data, "CourseSaveData", "voice-hello.mad")));
         await walk.Finish();
     }
 
-    /// <summary>Once at least <paramref name="count"/> elements that <paramref name="which"/> picks show with every picture in, the page goes into the README's pictures.</summary>
-    private async Task Screenshot(Microsoft.Playwright.IPage page, HostProcess host, string what, string which, int count, string file)
+    /// <summary>Once at least <paramref name="count"/> elements the pick names show with every picture in, the page goes into the README's pictures.</summary>
+    private async Task Screenshot(Microsoft.Playwright.IPage page, HostProcess host, string what, Pick pick, int count, string file)
     {
-        await PageDriver.WaitFor(page, host, what,
-            $"() => window.companion.ui.elements.filter(e => e.visible && ({which})).length >= {count} && window.companion.texturesLoading === 0 ? true : null");
-        await page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
-        var shot = Path.Combine(RepositoryRoot(), "docs", file);
-        await page.ScreenshotAsync(new() { Path = shot });
-        _output.WriteLine($"screenshot: {shot}");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Companion.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The tests do not run inside the repository.");
+        await PageDriver.WaitCount(page, host, what, pick, count, picturesIn: true);
+        _output.WriteLine($"screenshot: {await PageDriver.Screenshot(page, file, readme: true)}");
     }
 }

@@ -71,11 +71,11 @@ public sealed class PageWalk : IAsyncDisposable
             var host = walk.Host;
             await PageDriver.TapWhenShown(page, host, "UserToggle");
             await PageDriver.TapWhenShown(page, host, "AgreeButton");
-            await PageDriver.WaitFor(page, host, "the consent accepted", "() => { const e = window.companion.find('AgreeButton'); return e && e.visible ? null : true; }");
+            await PageDriver.WaitGone(page, host, "the consent accepted", Pick.Of("AgreeButton"));
             for (int i = 0; i < 6 && await PageDriver.Shown(page, "GuideCanvas"); i++) await PageDriver.Tap(page, await PageDriver.Box(page, "GuideCanvas"));
 
             await walk.SignIn("13800138000", "companion1");
-            await PageDriver.WaitFor(page, host, "the home screen", "() => { const e = window.companion.find('ToMyCourseButton'); return e && e.visible ? true : null; }");
+            await PageDriver.WaitShown(page, host, "the home screen", Pick.Of("ToMyCourseButton"));
             await page.WaitForTimeoutAsync(1500);
             foreach (var pop in new[] { "AppUpDateTipPlaneCloseBtn", "CelebrationCloseBtn" })
                 if (await PageDriver.Shown(page, pop)) await PageDriver.Tap(page, await PageDriver.Box(page, pop));
@@ -98,7 +98,7 @@ public sealed class PageWalk : IAsyncDisposable
         await TypeInto("AccountInput", account);
         await TypeInto("AccountPwdInput", password);
         // A new user agrees to the policy; one who signed in before finds it agreed.
-        if (await Page.EvaluateAsync<bool>("() => (window.companion.find('PrivacyToggle').value || 0) < 0.5"))
+        if (((await PageDriver.Box(Page, "PrivacyToggle")).Value ?? 0) < 0.5)
             await PageDriver.TapWhenShown(Page, Host, "PrivacyToggle");
         await PageDriver.TapWhenShown(Page, Host, "LoginBtn");
     }
@@ -110,39 +110,36 @@ public sealed class PageWalk : IAsyncDisposable
     public async Task<string> ConnectRobot()
     {
         await PageDriver.TapWhenShown(Page, Host, "ToConnectButton");
-        string robot = await PageDriver.WaitFor(Page, Host, "the simulated robot's button",
-            "() => { const e = window.companion.ui.elements.find(e => e.kind === 'Button' && e.visible && e.interactable && e.path.includes('DevsScrollRect/') && (e.text || '').startsWith('X5')); return e ? e.path : null; }");
-        await PageDriver.TapWhenShown(Page, Host, robot);
-        return await PageDriver.WaitFor(Page, Host, "the home screen connected",
-            "() => { const e = window.companion.find('PowerText'); return e && e.visible && /^\\d+%$/.test(e.text || '') && !window.companion.find('ConnectCanvas') ? e.text : null; }");
+        await PageDriver.TapFirstShown(Page, Host, "the simulated robot's button",
+            new Pick { Kind = "Button", Within = "DevsScrollRect/", TextPattern = "^X5", Interactable = true });
+        await PageDriver.WaitScreen(Page, Host, "the home screen connected", [Battery], [Pick.Of("ConnectCanvas")]);
+        return (await PageDriver.Text(Page, "PowerText"))!;
     }
 
     /// <summary>From home: the course catalogue, once its cards show; their titles, "|" between them.</summary>
     public async Task<string> OpenCourses()
     {
         await PageDriver.TapWhenShown(Page, Host, "ToMyCourseButton");
-        return await PageDriver.WaitFor(Page, Host, "the course cards",
-            "() => { const t = window.companion.ui.elements.filter(e => e.name === 'CourseTitleText' && e.visible).map(e => e.text); return t.length >= 4 ? t.join('|') : null; }");
+        return string.Join("|", await PageDriver.WaitTexts(Page, Host, "the course cards", Pick.Named("CourseTitleText"), atLeast: 4));
     }
 
     /// <summary>In the course catalogue: taps the card at that place, counted from the left from 0.</summary>
     public async Task TapCourseCard(int place)
     {
-        var card = await Page.EvaluateAsync<float[]>(
-            "place => { const s = window.companion; const e = s.ui.elements.filter(e => e.name === 'OneCourseRectPre' && e.visible).sort((a, b) => a.x - b.x)[place];" +
-            " return [s.left + (e.x + e.width / 2) * s.scale, s.top + (e.y + e.height / 2) * s.scale]; }", place);
-        await Page.Mouse.ClickAsync(card[0], card[1]);
+        var card = (await PageDriver.All(Page, Pick.Named("OneCourseRectPre"))).OrderBy(e => e.X).ElementAt(place);
+        await Page.Mouse.ClickAsync(card.CenterX, card.CenterY);
     }
+
+    /// <summary>In the course catalogue: waits until the card at that place, counted from the left from 0, says that state; the state.</summary>
+    public Task<string> WaitForCourseState(int place, string state) =>
+        PageDriver.WaitFor(Page, Host, $"card {place} {state}",
+            $"() => {{ const e = window.companion.ui.elements.filter(e => e.name === 'CourseStateText' && e.visible).sort((a, b) => a.x - b.x)[{place}]; return e && e.text === {JsonSerializer.Serialize(state)} ? e.text : null; }}");
 
     /// <summary>From home: the community feed, at its first video's title.</summary>
     public async Task OpenFeed()
     {
-        // The first tap may only repeat the app-version check the feed waits for; a user taps again.
-        await PageDriver.TapWhenShown(Page, Host, "ToVantrelHubButton");
-        await Page.WaitForTimeoutAsync(1500);
-        if (!await PageDriver.Shown(Page, "CurrentVideoNameText")) await PageDriver.TapWhenShown(Page, Host, "ToVantrelHubButton");
-        await PageDriver.WaitFor(Page, Host, "the first video's title",
-            "() => { const e = window.companion.ui.elements.find(e => e.name === 'CurrentVideoNameText' && e.visible); return e && e.text ? e.text : null; }");
+        await PageDriver.TapToOpen(Page, Host, "ToVantrelHubButton", "CurrentVideoNameText");
+        await PageDriver.WaitText(Page, Host, "the first video's title", Pick.Named("CurrentVideoNameText"));
     }
 
     /// <summary>From home with the robot connected: the manual editor's audio chooser, a built-in track selected and played.</summary>
@@ -164,10 +161,11 @@ public sealed class PageWalk : IAsyncDisposable
     /// <summary>In the audio chooser: the track of the name on the open tab, selected and played.</summary>
     public async Task PlayTrack(string name)
     {
-        string row = await PageDriver.WaitFor(Page, Host, $"the track {name}",
-            $"() => {{ const e = window.companion.ui.elements.find(e => e.visible && e.name === 'MainBtn' && e.text === {JsonSerializer.Serialize(name)}); return e ? e.path : null; }}");
-        await PageDriver.TapWhenShown(Page, Host, row);
-        await PageDriver.TapWhenShown(Page, Host, row[..row.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
+        // The tracks' rows share their paths: the track's row is its title's place among them; the
+        // selected row alone has a play button.
+        var (title, place) = await PageDriver.WaitForRow(Page, Host, $"the track {name}", Pick.Named("MainBtn") with { Text = name });
+        await PageDriver.TapWhenShown(Page, Host, Pick.At(title), place);
+        await PageDriver.TapWhenShown(Page, Host, title[..title.LastIndexOf("/MainBtn", StringComparison.Ordinal)] + "/PlayBtn");
     }
 
     /// <summary>
@@ -180,6 +178,50 @@ public sealed class PageWalk : IAsyncDisposable
         await PageDriver.WaitFor(Page, Host, "the robot panel with the robot's angles",
             "() => { const r = window.companion.robot; return r && r.open && r.joints.length === r.names.length ? true : null; }");
     }
+
+    /// <summary>The robot panel's "rest pose".</summary>
+    public Task RestPose() => Page.ClickAsync(".robot-rest");
+
+    /// <summary>Moves the robot panel's slider of the joint (its index in the app's order) to the angle, as a hand does.</summary>
+    public Task Slide(int joint, int angle) => Page.FillAsync($"#robot-joint-{joint}", angle.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Waits until the robot panel shows the joint at the angle.</summary>
+    public Task WaitForJoint(string what, int joint, int angle) =>
+        PageDriver.WaitFor(Page, Host, what, $"() => window.companion.robot.joints[{joint}] === {angle} ? true : null");
+
+    /// <summary>Waits until the robot panel shows the robot in the pose (degrees from rest, in the app's joint order).</summary>
+    public Task WaitForPose(string what, int[] pose) =>
+        PageDriver.WaitFor(Page, Host, what,
+            $"() => {{ const pose = {JsonSerializer.Serialize(pose)}; return window.companion.robot.joints.every((a, j) => a === pose[j]) ? true : null; }}");
+
+    /// <summary>Waits until the robot has let go of the joints from <paramref name="first"/> on, so many of them.</summary>
+    public Task WaitForJointsFree(string what, int first, int count) =>
+        PageDriver.WaitFor(Page, Host, what, $"() => window.companion.robot.held.slice({first}, {first + count}).every(h => !h) ? true : null");
+
+    /// <summary>
+    /// Moves the joint with the robot panel back and forth between two angles, each time as soon as
+    /// the page shows the last move; the times in milliseconds from each move to the robot's new
+    /// angle in the page, sorted.
+    /// </summary>
+    public Task<double[]> PanelDelays(int joint, int angle, int otherAngle, int moves) =>
+        Page.EvaluateAsync<double[]>("""
+            async ([joint, angle, other, moves]) => {
+              const r = window.companion.robot;
+              const next = () => new Promise(done => { const c = new MessageChannel(); c.port1.onmessage = () => done(); c.port2.postMessage(0); });
+              const delays = [];
+              for (let i = 0; i < moves; i++) {
+                const to = i % 2 ? angle : other;
+                const at = performance.now();
+                r.setJoint(joint, to);
+                while (r.joints[joint] !== to) {
+                  if (performance.now() - at > 10000) throw new Error('the robot did not follow its panel');
+                  await next();
+                }
+                delays.push(performance.now() - at);
+              }
+              return delays.sort((a, b) => a - b);
+            }
+            """, new[] { joint, angle, otherAngle, moves });
 
     /// <summary>
     /// Waits until the app has let go of some of the robot's joints and shows no waiting panel: its
@@ -202,14 +244,7 @@ public sealed class PageWalk : IAsyncDisposable
     }
 
     /// <summary>Taps a field, types the text and waits until the field holds it.</summary>
-    public async Task TypeInto(string field, string text)
-    {
-        await PageDriver.TapWhenShown(Page, Host, field);
-        await Page.Keyboard.TypeAsync(text);
-        await Page.Keyboard.PressAsync("Enter");
-        await PageDriver.WaitFor(Page, Host, $"'{text}' in {field}",
-            $"() => {{ const e = window.companion.find({JsonSerializer.Serialize(field)}); return e && (e.text === {JsonSerializer.Serialize(text)} || (e.value || '') === {JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length}) ? true : null; }}");
-    }
+    public Task TypeInto(string field, string text) => PageDriver.TypeInto(Page, Host, field, text);
 
     /// <summary>Closes the page and stops the host as a user would; it must exit cleanly.</summary>
     public async Task Finish()
@@ -217,6 +252,9 @@ public sealed class PageWalk : IAsyncDisposable
         await Page.CloseAsync();
         Assert.Equal(0, Host.Interrupt());
     }
+
+    /// <summary>The home screen's battery, a percentage.</summary>
+    public static readonly Pick Battery = Pick.Named("PowerText") with { TextPattern = @"^\d+%$" };
 
     public ValueTask DisposeAsync()
     {

@@ -95,7 +95,8 @@ public sealed partial class AppHarness
         {
             for (var type = frame.GetMethod()?.DeclaringType; type is not null; type = type.DeclaringType)
             {
-                if (type.Assembly != typeof(AppHarness).Assembly) break;
+                // The harness and its steps live in their own assembly, the tests in theirs.
+                if (type.Assembly == typeof(AppHarness).Assembly) break;
                 if (IsTestClass(type)) return type;
             }
         }
