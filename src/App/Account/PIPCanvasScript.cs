@@ -127,7 +127,7 @@ public class PIPCanvasScript : Behaviour
     /// <summary>The screen: the notice page with agree and cancel, the questions page with its questions, the city and send.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         CitysNameAsset = AppContent.ReadText("Settings/Cities.txt") ?? "";

@@ -21,7 +21,7 @@ public partial class UserInfoCanvasScript
         var root = Node;
         Buttons.Clear();
         Texts.Clear();
-        mCanvas = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText");
         Buttons.Add(back);
         Texts.Add(title);
 
@@ -80,7 +80,7 @@ public partial class UserInfoCanvasScript
 
     private void LayoutSignOutPlane(Node root)
     {
-        var panel = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480));
         SureSignOutPlane = dim;
         Texts.Add(UiKit.PlacedLabel("SureSignOutTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 72), new Vector2(904, 160)));
         PanelButton("SignOutCloseButton", panel, "SignOutCloseButtonText", primary: false, -224);
@@ -90,7 +90,7 @@ public partial class UserInfoCanvasScript
 
     private void LayoutPasswordPlane(Node root)
     {
-        var panel = UiKit.Panel("SetNewPwdePlaneObj", root, new Vector2(1000, 560), out var dim);
+        var (dim, panel) = UiKit.Panel("SetNewPwdePlaneObj", root, new Vector2(1000, 560));
         SetNewPwdePlaneObj = dim;
         Texts.Add(UiKit.PlacedLabel("SetNewPwdTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(904, 96)));
         OldPwdInput = UiKit.Input("OldPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);

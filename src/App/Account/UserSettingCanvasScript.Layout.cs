@@ -40,7 +40,7 @@ public partial class UserSettingCanvasScript
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         LeftBtnNormalSprite = Look("SettingTabNormal", Palette.Surface);

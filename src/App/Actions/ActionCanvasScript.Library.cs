@@ -401,7 +401,7 @@ public partial class ActionCanvasScript
 
         RobotActionPre = RobotActionBtnRect.BuildTemplate("RobotActionPre", templates);
 
-        var panel = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480));
         ActionReSetPlane = dim;
         // The panel dims the content but not the top bar: its return button closes the panel.
         dim.Rect.Pivot = new Vector2(0.5f, 0);

@@ -419,7 +419,7 @@ public partial class ActionCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var scroll = new Node("ActionScrollRect", root);

@@ -35,7 +35,7 @@ public partial class ChooseAudioCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText");
         mAudioPlayer = root.AddComponent<AudioSource>();
         NormalAudioClip = LoadBuiltInTracks();
         PlayBtnNormalSprite = AudioIcons.Play(Palette.Text);

@@ -14,7 +14,7 @@ public partial class DownloadActionFileCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         DownloadingTip = DownloadingNote.Build(bar);
@@ -53,7 +53,7 @@ public partial class DownloadActionFileCanvasScript
         templates.SetActive(false);
         ActionFileVideoPre = OneActionFileVideoRectScript.BuildTemplate(templates);
 
-        var robotTip = UiKit.Panel("RobotActionTipPlane", root, new Vector2(960, 720), out var robotDim);
+        var (robotDim, robotTip) = UiKit.Panel("RobotActionTipPlane", root, new Vector2(960, 720));
         RobotActionTipPlane = robotDim;
         Texts.Add(UiKit.PlacedLabel("RobotActionTipText", robotTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 44), new Vector2(864, 88)));
         QRTexture = ServiceAccountQr.Create();
@@ -65,7 +65,7 @@ public partial class DownloadActionFileCanvasScript
         AddButton(UiKit.Button("RobotTipPlaneCloseBtn", robotTip, "RobotTipPlaneCloseBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, UiKit.Margin + 44), new Vector2(320, 88)));
         AddButton(UiKit.Button("SaveQRButton", robotTip, "SaveQRButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(200, UiKit.Margin + 44), new Vector2(320, 88)));
 
-        var doneTip = UiKit.Panel("DownloadDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
+        var (doneDim, doneTip) = UiKit.Panel("DownloadDoneTipPlane", root, new Vector2(960, 480));
         DownloadDoneTipPlane = doneDim;
         Texts.Add(UiKit.PlacedLabel("DownloadDoneTipText", doneTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 60), new Vector2(864, 120)));
         DownloadDoneTipToggle = UiKit.Toggle("DownloadDoneTipToggle", doneTip, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 48, -24), "DownloadDoneTipToggleText", 600);

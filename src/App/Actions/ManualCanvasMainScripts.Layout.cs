@@ -29,7 +29,7 @@ public partial class ManualCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText");
         mAudioSource = root.AddComponent<AudioSource>();
         var save = UiKit.Button("SaveDataBtn", bar, "SaveDataBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
         var load = UiKit.Button("LoadDatabtn", bar, "LoadDatabtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));

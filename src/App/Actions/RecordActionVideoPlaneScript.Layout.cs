@@ -13,7 +13,7 @@ public partial class RecordActionVideoPlaneScript
 {
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<RecordActionVideoPlaneScript>();
         var buttons = new List<Button>();
         var texts = new List<Text>();
@@ -77,7 +77,7 @@ public partial class RecordActionVideoPlaneScript
         texts.Add(play.Caption);
         plane.EditorActionShowPlane = editor;
 
-        var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
+        var (doneDim, done) = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480));
         texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
         var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", done, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88));
         UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);

@@ -160,7 +160,7 @@ public class SelectActionPlaneScript : Behaviour
     /// <summary>The plane's template: a centred panel with the two tabs, the grid and the return button.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("SelectActionPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("SelectActionPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<SelectActionPlaneScript>();
         var back = UiKit.Box("SelectActionPlaneReturnBtn", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
         UiKit.IconMark("SelectActionPlaneReturnBtnMark", back, Icons.Back);

@@ -52,7 +52,7 @@ public partial class VioceCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText");
         audioSource = root.AddComponent<AudioSource>();
         ActionVioce = AppContent.ReadText("Voice/Phrases.txt") ?? "";
         VoiceClips = LoadVoiceClips();

@@ -19,7 +19,7 @@ public partial class VisualEditorCanvasControl
 
     private void LayoutScreen(Node root, BlockManager manager)
     {
-        var back = UiKit.TopBar(root, "VisualEditorCanvasButton", out var bar);
+        var (bar, back) = UiKit.TopBar(root, "VisualEditorCanvasButton");
         Buttons.Add(back);
         Texts.Add(UiKit.Label("VisualEditorTitleText", bar, 48, TextAnchor.MiddleCenter));
         BarButton("SaveDataBtn", bar, -UiKit.Margin - 100);
@@ -193,13 +193,13 @@ public partial class VisualEditorCanvasControl
         Buttons.Add(closeTip);
         LoadTipPlane.SetActive(false);
 
-        var spend = UiKit.Panel("UseUpStarTipPlane", root, new Vector2(900, 480), out var spendDim);
+        var (spendDim, spend) = UiKit.Panel("UseUpStarTipPlane", root, new Vector2(900, 480));
         UseUpStarTipPlane = spendDim;
         UpLockActionTipText = UiKit.PlacedLabel("UpLockActionTipText", spend, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -48 - 100), new Vector2(804, 200));
         PopUpButtons(spend, "UseUpStarPlaneCloseBtn", "UseUpStarPlaneConfirmButton");
         spendDim.SetActive(false);
 
-        var none = UiKit.Panel("NoStarLockTipPlane", root, new Vector2(900, 480), out var noneDim);
+        var (noneDim, none) = UiKit.Panel("NoStarLockTipPlane", root, new Vector2(900, 480));
         NoStarLockTipPlane = noneDim;
         Texts.Add(UiKit.PlacedLabel("NoStarLockTipText", none, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -48 - 100), new Vector2(804, 200)));
         PopUpButtons(none, "NoStarLockTipPlaneCloseBtn", "ToProgrammingCanvasBtn");

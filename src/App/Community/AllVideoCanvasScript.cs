@@ -310,7 +310,7 @@ public class AllVideoCanvasScript : Behaviour
     /// <summary>The frame with the keyword field in the top bar, the tag column at the left and the two result panels at the right.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         title.Node.Rect.AnchorMin = new Vector2(0, 0);

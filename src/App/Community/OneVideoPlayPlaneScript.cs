@@ -47,7 +47,7 @@ public class OneVideoPlayPlaneScript : Behaviour
     public void Layout()
     {
         UiKit.Stretch(Node);
-        var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800), out _);
+        var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800)).Panel;
         // The view fills its node's parent when it wakes: a frame of its own keeps it above the buttons.
         var frame = new Node("OneVideoFrame", panel);
         UiKit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));

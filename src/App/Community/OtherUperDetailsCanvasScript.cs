@@ -198,7 +198,7 @@ public class OtherUperDetailsCanvasScript : Behaviour
     /// <summary>The frame, the header under the top bar and the grid filling the rest.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));

@@ -17,7 +17,7 @@ public partial class UpLoadVideoCanvasScript
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText");
         Buttons.Add(back);
         var texts = new List<Text> { title };
 
@@ -79,7 +79,7 @@ public partial class UpLoadVideoCanvasScript
 
     private void LayoutChooseVideoPlane(List<Text> texts)
     {
-        var panel = UiKit.Panel("ChooseVideoPlane", Node, new Vector2(1000, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("ChooseVideoPlane", Node, new Vector2(1000, 480));
         ChooseVideoPlane = dim;
         texts.Add(UiKit.PlacedLabel("ChooseVideoPlaneTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 64)));
         CaptionButton("SelectVideoFromCamera", "SelectVideoFromCameraText", panel, true, new Vector2(0.5f, 0.5f), new Vector2(-220, 0), new Vector2(400, 120), texts);

@@ -42,7 +42,7 @@ public partial class UperDetailsCanvasScript
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 
@@ -117,7 +117,7 @@ public partial class UperDetailsCanvasScript
 
         mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
-        var confirm = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420), out var dim);
+        var (dim, confirm) = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420));
         ChangeFollowTypePlane = dim;
         Texts.Add(UiKit.PlacedLabel("ChangeFollowTypeText", confirm, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(804, 160)));
         var cancel = UiKit.Button("CancelButton", confirm, "UnfollowCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-210, 72), new Vector2(380, 96));

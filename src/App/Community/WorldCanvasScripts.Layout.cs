@@ -21,7 +21,7 @@ public partial class WorldCanvasScripts
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - Gap, 0), new Vector2(200, RowHeight));
@@ -150,7 +150,7 @@ public partial class WorldCanvasScripts
 
     private void LayoutDownloadTip()
     {
-        var panel = UiKit.Panel("DownloadDoneTipPlane", Node, new Vector2(1000, 520), out var dim);
+        var (dim, panel) = UiKit.Panel("DownloadDoneTipPlane", Node, new Vector2(1000, 520));
         DownloadDoneTipPlane = dim;
         var text = UiKit.PlacedLabel("DownloadDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(904, 200));
         Texts.Add(text);

@@ -15,7 +15,7 @@ public partial class CourseCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, "CourseCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "CourseCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 

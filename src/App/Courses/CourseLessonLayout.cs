@@ -99,7 +99,7 @@ public static class CourseLessonLayout
         lesson.OpenTestPlaneBtn.SetActive(false);
 
         var topLeft = new Vector2(0, 1);
-        var quiz = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight), out var dim);
+        var (dim, quiz) = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight));
         lesson.TestPlane = dim;
         var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, HeaderY), new Vector2(88, 88));
         UiKit.IconMark("CloseTestPlaneButtonMark", close, Icons.Close);
@@ -226,7 +226,7 @@ public static class CourseLessonLayout
 
     private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480), out var doneDim);
+        var (doneDim, done) = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480));
         UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
         // The course is done: the quiz is offered here first.
         QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, 88), buttons);
@@ -236,7 +236,7 @@ public static class CourseLessonLayout
         lesson.CourseDoneTipPlane = doneDim;
         doneDim.SetActive(false);
 
-        var tip = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400), out var tipDim);
+        var (tipDim, tip) = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400));
         UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
         var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
         var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));

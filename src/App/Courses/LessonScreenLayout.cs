@@ -18,7 +18,7 @@ public static class LessonScreenLayout
     public static CourseLesson Build(Node root, LessonKind kind, ILessonHooks hooks, string titleName,
         out Canvas canvas, out Text title, List<Button> buttons)
     {
-        canvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName, out var back, out title, out _);
+        (canvas, _, var back, title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName);
         buttons.Add(back);
         var lesson = root.AddComponent<CourseLesson>();
         lesson.Kind = kind;

@@ -30,7 +30,7 @@ public partial class ManualGameModleCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText");
         CPNameText = title;
         // The run's time against the level's limit, at the right of the bar, beside every panel.
         GameClockText = UiKit.PlacedLabel("GameClockText", bar, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240, 0), new Vector2(480, 88));

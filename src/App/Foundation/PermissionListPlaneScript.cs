@@ -65,7 +65,7 @@ public class PermissionListPlaneScript : Behaviour
     /// <summary>Builds the plane's template with its fixed texts.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("PermissionListPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("PermissionListPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<PermissionListPlaneScript>();
 
         var title = UiKit.PlacedLabel("TEXT_VTC_PLP_001", panel, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));

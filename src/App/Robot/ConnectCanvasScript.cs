@@ -294,7 +294,7 @@ public class ConnectCanvasScript : Behaviour
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText");
 
         // Status lines under the top bar.
         var tip = new Node("ConnectingTip", root);

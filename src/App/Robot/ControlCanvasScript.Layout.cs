@@ -13,7 +13,7 @@ public partial class ControlCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [
