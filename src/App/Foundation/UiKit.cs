@@ -97,6 +97,25 @@ internal static partial class UiKit
         return node.AddComponent<Button>();
     }
 
+    /// <summary>
+    /// A button that is one touch target on the raised surface with a drawn mark (back, close, more),
+    /// the mark named <paramref name="markName"/> or after the button.
+    /// </summary>
+    public static Button MarkButton(string name, Node parent, VectorIcon icon, Vector2 anchor, Vector2 position, string? markName = null, float markSize = 48)
+    {
+        var node = Box(name, parent, Palette.Raised, anchor, position, TouchSquare);
+        IconMark(markName ?? name + "Mark", node, icon, markSize);
+        return node.AddComponent<Button>();
+    }
+
+    /// <summary>A <see cref="MarkButton"/> in a corner of its parent (a panel's close), <paramref name="inset"/> from both sides.</summary>
+    public static Button CornerButton(string name, Node parent, VectorIcon icon, Vector2 corner, float inset, string? markName = null) =>
+        MarkButton(name, parent, icon, corner, Corner(corner, inset), markName);
+
+    /// <summary>Where a touch target's centre goes to stand <paramref name="inset"/> from both sides of that corner.</summary>
+    public static Vector2 Corner(Vector2 corner, float inset) =>
+        new Vector2(1 - 2 * corner.X, 1 - 2 * corner.Y) * (inset + TouchTarget / 2);
+
     /// <summary>A full-screen layer that takes the taps behind it.</summary>
     public static Node Layer(string name, Node parent, Color color)
     {
@@ -226,9 +245,8 @@ internal static partial class UiKit
         var outside = Holder(dim.Name + "Outside", dim);
         outside.AddComponent<Image>().Color = Color.Clear;
         outside.SetAsFirstSibling(); // under the panel, so a tap on the panel stays the panel's
-        var close = Box(dim.Name + "CloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-Margin - TouchTarget / 2, -Margin - TouchTarget / 2), TouchSquare);
-        IconMark(dim.Name + "CloseMark", close, Icons.Close);
-        return (close.AddComponent<Button>(), outside.AddComponent<Button>());
+        var close = CornerButton(dim.Name + "CloseButton", panel, Icons.Close, Vector2.One, Margin, dim.Name + "CloseMark");
+        return (close, outside.AddComponent<Button>());
     }
 
     /// <summary>The top bar of a screen: its surface and a return button (one touch target) at the left.</summary>
@@ -241,9 +259,7 @@ internal static partial class UiKit
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Rect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<Image>().Color = Palette.Surface;
-        var back = Box(returnButtonName, bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(Margin + TouchTarget / 2, 0), TouchSquare);
-        IconMark(returnButtonName + "Mark", back, Icons.Back);
-        return new ScreenBar(bar, back.AddComponent<Button>());
+        return new ScreenBar(bar, MarkButton(returnButtonName, bar, Icons.Back, new Vector2(0, 0.5f), new Vector2(Margin + TouchTarget / 2, 0)));
     }
 
     /// <summary>
