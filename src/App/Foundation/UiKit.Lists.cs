@@ -39,6 +39,14 @@ internal sealed record ScrollList(ScrollRect Scroll, Node View, Node Content);
 
 internal static partial class UiKit
 {
+    /// <summary>A child node with nothing drawn, at <paramref name="place"/> in its parent (a page, an area of the screen).</summary>
+    public static Node Holder(string name, Node parent, Placement place)
+    {
+        var node = new Node(name, parent);
+        place.Apply(node);
+        return node;
+    }
+
     /// <summary>
     /// A list scrolled up and down: its content as wide as the view, hanging from the view's top,
     /// <paramref name="minHeight"/> high until the screen grows it. The view is drawn in
@@ -47,16 +55,26 @@ internal static partial class UiKit
     public static ScrollList VerticalList(string name, Node parent, Placement place, float minHeight = 0, Color? fill = null, string contentName = "Content")
     {
         var view = ListView(name, parent, place, fill);
-        var content = new Node(contentName, view);
+        var content = VerticalContent(view, minHeight, contentName);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Content = content.Rect;
+        return new ScrollList(scroll, view, content);
+    }
+
+    /// <summary>
+    /// A vertical list's content: as wide as <paramref name="view"/>, hanging from its top,
+    /// <paramref name="minHeight"/> high (a list that swaps its content for a new one makes it here).
+    /// </summary>
+    public static Node VerticalContent(Node view, float minHeight = 0, string name = "Content")
+    {
+        var content = new Node(name, view);
         content.Rect.AnchorMin = new Vector2(0, 1);
         content.Rect.AnchorMax = Vector2.One;
         content.Rect.Pivot = new Vector2(0, 1);
         content.Rect.AnchoredPosition = Vector2.Zero;
         content.Rect.SizeDelta = new Vector2(0, minHeight);
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Content = content.Rect;
-        return new ScrollList(scroll, view, content);
+        return content;
     }
 
     /// <summary>
@@ -80,8 +98,7 @@ internal static partial class UiKit
 
     private static Node ListView(string name, Node parent, Placement place, Color? fill)
     {
-        var view = new Node(name, parent);
-        place.Apply(view);
+        var view = Holder(name, parent, place);
         if (fill is { } colour) view.AddComponent<Image>().Color = colour;
         view.AddComponent<RectMask>();
         return view;
