@@ -13,10 +13,21 @@ namespace Companion.Foundation;
 internal readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
 {
     public static Placement At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
-        new(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), position, size);
+        new(anchor, anchor, pivot ?? Middle, position, size);
 
-    public static Placement Inset(float left, float top, float right, float bottom) =>
-        new(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2((left - right) / 2, -top), new Vector2(-left - right, -top - bottom));
+    /// <summary>
+    /// Filling the parent less the room at each side; its pivot at the top's middle unless given (what
+    /// measures points in the node's own space, a list's loading spinner, wants its middle).
+    /// </summary>
+    public static Placement Inset(float left, float top, float right, float bottom, Vector2? pivot = null)
+    {
+        var p = pivot ?? new Vector2(0.5f, 1);
+        var size = new Vector2(-left - right, -top - bottom);
+        return new(Vector2.Zero, Vector2.One, p, new Vector2(left + size.X * p.X, bottom + size.Y * p.Y), size);
+    }
+
+    /// <summary>A node's middle, the pivot a new node has.</summary>
+    public static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>The whole of the parent.</summary>
     public static Placement Fill => Inset(0, 0, 0, 0);

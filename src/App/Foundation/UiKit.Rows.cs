@@ -28,10 +28,13 @@ internal sealed class Row
     /// <summary>The far edge of the last box, as a distance from the anchor along the row.</summary>
     public float Reach => Vector2.Dot(_edge, _direction);
 
-    /// <summary>The centre of the next box, <paramref name="length"/> long along the row.</summary>
-    public Vector2 Next(float length)
+    /// <summary>
+    /// The centre of the next box, <paramref name="length"/> long along the row, after the row's gap
+    /// or <paramref name="gap"/> (a wider one where a new group begins).
+    /// </summary>
+    public Vector2 Next(float length, float? gap = null)
     {
-        if (!_empty) _edge += _direction * _gap;
+        if (!_empty) _edge += _direction * (gap ?? _gap);
         _empty = false;
         var centre = _edge + _direction * (length / 2);
         _edge += _direction * length;
@@ -39,9 +42,9 @@ internal sealed class Row
     }
 
     /// <summary>Leaves room for a box of <paramref name="length"/> that is placed otherwise (or not at all).</summary>
-    public Row Skip(float length)
+    public Row Skip(float length, float? gap = null)
     {
-        Next(length);
+        Next(length, gap);
         return this;
     }
 }
