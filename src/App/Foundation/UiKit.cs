@@ -249,16 +249,26 @@ internal static partial class UiKit
         return (close, outside.AddComponent<Button>());
     }
 
-    /// <summary>The top bar of a screen: its surface and a return button (one touch target) at the left.</summary>
-    public static ScreenBar TopBar(Node screen, string returnButtonName)
+    /// <summary>A top bar's surface across the top of <paramref name="parent"/>, with nothing on it yet.</summary>
+    public static Node Bar(Node parent, string name = "TopBar")
     {
-        var bar = new Node("TopBar", screen);
+        var bar = new Node(name, parent);
         bar.Rect.AnchorMin = new Vector2(0, 1);
         bar.Rect.AnchorMax = new Vector2(1, 1);
         bar.Rect.Pivot = new Vector2(0.5f, 1);
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Rect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<Image>().Color = Palette.Surface;
+        return bar;
+    }
+
+    /// <summary>A title centred in its bar, in the title size.</summary>
+    public static Text Title(string name, Node bar) => Label(name, bar, 48, TextAnchor.MiddleCenter);
+
+    /// <summary>The top bar of a screen: its surface and a return button (one touch target) at the left.</summary>
+    public static ScreenBar TopBar(Node screen, string returnButtonName)
+    {
+        var bar = Bar(screen);
         return new ScreenBar(bar, MarkButton(returnButtonName, bar, Icons.Back, new Vector2(0, 0.5f), new Vector2(Margin + TouchTarget / 2, 0)));
     }
 
@@ -271,7 +281,7 @@ internal static partial class UiKit
         var canvas = CanvasNode(root, sortingOrder);
         Layer(root.Name + "Background", root, Palette.Background);
         var top = TopBar(root, returnButtonName);
-        var title = Label(titleName, top.Bar, 48, TextAnchor.MiddleCenter);
+        var title = Title(titleName, top.Bar);
         return new ScreenFrame(canvas, top.Bar, top.Back, title);
     }
 
