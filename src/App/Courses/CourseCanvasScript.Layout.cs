@@ -20,22 +20,9 @@ public partial class CourseCanvasScript
         Texts = [title];
 
         CourseShowPlane = UiKit.Holder("CourseShowPlane", root);
-        var scroll = new Node("CoursePlaneRect", CourseShowPlane);
-        scroll.Rect.AnchorMin = Vector2.Zero;
-        scroll.Rect.AnchorMax = Vector2.One;
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 48);
-        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 96);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("CourseStrip", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(0, 1);
-        content.Rect.Pivot = new Vector2(0, 0.5f);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(StripMinWidth, 0);
-        CoursePlaneRect = scroll.AddComponent<ScrollRect>();
-        CoursePlaneRect.Vertical = false;
-        CoursePlaneRect.Content = content.Rect;
+        var strip = UiKit.HorizontalList("CoursePlaneRect", CourseShowPlane, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + UiKit.WideGap, UiKit.Margin, UiKit.WideGap), StripMinWidth, contentName: "CourseStrip");
+        CoursePlaneRect = strip.Scroll;
+        var content = strip.Content;
         StandPoint = new Node("StandPoint", content);
         UiKit.Place(StandPoint, new Vector2(0, 0.5f), new Vector2(0, 40), Vector2.One);
 
