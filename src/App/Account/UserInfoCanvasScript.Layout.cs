@@ -45,13 +45,13 @@ public partial class UserInfoCanvasScript
         {
             row = UiKit.Box(name, content, Palette.Surface, new Vector2(0, 1), new Vector2(x, y), new Vector2(RowWidth, RowHeight - 16));
             if (button) Buttons.Add(row.AddComponent<Button>());
-            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88), Palette.TextSecondary));
+            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, UiKit.TouchTarget), Palette.TextSecondary));
             y -= RowHeight;
-            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         }
         AccountText = Row("AccountRow", "AccountTitleText", button: false, out _);
         Row("NameRow", "NameTitleText", button: false, out var nameRow).Value = "";
-        UserNameInput = UiKit.Input("UserNameInput", nameRow, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+        UserNameInput = UiKit.Input("UserNameInput", nameRow, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         UserNameInput.CharacterLimit = 40;
         SexText = Row("SexPlane", "SexTitleText", button: true, out _);
         BirthDayText = Row("BirthdayPlane", "BirthdayTitleText", button: true, out _);

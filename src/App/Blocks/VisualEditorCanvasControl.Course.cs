@@ -63,7 +63,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         CourseLessonLayout.Build(plane, lesson, CourseButtons);
         // The editor's trash holds the lower right corner: the quiz is offered in the top bar, beside the stage list's button.
         foreach (var entry in new[] { lesson.FirstTestPlaneBtn, lesson.OpenTestPlaneBtn })
-            UiKit.Place(entry!, new Vector2(1, 1), new Vector2(-UiKit.Margin - 200 - 24 - 100, -UiKit.TopBarHeight / 2), new Vector2(200, 88));
+            UiKit.Place(entry!, new Vector2(1, 1), new Vector2(-UiKit.Margin - 200 - 24 - 100, -UiKit.TopBarHeight / 2), new Vector2(200, UiKit.TouchTarget));
         CourseDoneTipPlane = lesson.CourseDoneTipPlane;
         ReturnTipPlane = lesson.ReturnTipPlane;
         PlayVideoObj = lesson.PlayVideoObj;

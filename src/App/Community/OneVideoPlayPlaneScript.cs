@@ -53,9 +53,9 @@ public class OneVideoPlayPlaneScript : Behaviour
         UiKit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
         mShowVideoScript = new Node("OneVideoView", frame).AddComponent<ShowVideoScript>();
         var replay = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
-            new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
+            new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, UiKit.TouchTarget));
         var close = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
-            new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, 88));
+            new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, UiKit.TouchTarget));
         (_replayBtn, _closeBtn) = (replay, close);
         _captions = [replay.Caption, close.Caption];
     }

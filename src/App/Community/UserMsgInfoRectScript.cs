@@ -119,7 +119,7 @@ public class UserMsgInfoRectScript : Behaviour
         cell.VideoCover = UiKit.Holder("MsgVideoCover", plane).AddComponent<RawImage>();
         cell.VideoCover.RaycastTarget = false;
         plane.SetActive(false);
-        var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 100, 0), new Vector2(200, 88));
+        var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 100, 0), new Vector2(200, UiKit.TouchTarget));
         delete.Node.GetComponent<Image>()!.Color = Palette.Danger;
         cell.deleteButton = delete;
         cell.deleteText = delete.Caption;

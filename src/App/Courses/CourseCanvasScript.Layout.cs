@@ -41,8 +41,8 @@ public partial class CourseCanvasScript
         picture.AddComponent<RawImage>().Texture = QRTexture;
         var account = UiKit.PlacedLabel("CourseAccountText", panel, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(820, 48), Palette.TextSecondary);
         account.Value = CourseAccountName;
-        var save = UiKit.Button("SaveQRButton", panel, "SaveQRButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, 84), new Vector2(360, 88));
-        var copy = UiKit.Button("CopyWXBtn", panel, "CopyWXBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(200, 84), new Vector2(360, 88));
+        var save = UiKit.Button("SaveQRButton", panel, "SaveQRButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, 84), new Vector2(360, UiKit.TouchTarget));
+        var copy = UiKit.Button("CopyWXBtn", panel, "CopyWXBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(200, 84), new Vector2(360, UiKit.TouchTarget));
         Texts.Add(save.Caption);
         Texts.Add(copy.Caption);
         Buttons.Add(save);

@@ -36,15 +36,15 @@ public partial class ManualCourseModeCanvasScript
         RTCRuningBtnPlane = UiKit.Holder("RTCRuningBtnPlane", root);
         float rowY = -UiKit.TopBarHeight - 24 - ModelSize - 24 - 44;
         float Column(int k) => UiKit.Margin + 124 + k * (248 + 24);
-        var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, new Vector2(0, 1), new Vector2(Column(0), rowY), new Vector2(248, 88));
-        var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
-        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, new Vector2(0, 1), new Vector2(Column(0), rowY), new Vector2(248, UiKit.TouchTarget));
+        var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, UiKit.TouchTarget));
+        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, UiKit.TouchTarget));
         PlayButton = play;
         StartBtnObj = start.Node;
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
         DoneAndPlayBtnObj.SetActive(false);
-        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, 88));
+        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, UiKit.TouchTarget));
         // The hint that points down at the button to press next, as the challenge's does.
         BtnTipAnimPlane = UiKit.IconBox("BtnTipAnimPlane", root, Icons.ChevronDown, new Vector2(0, 1), Vector2.Zero, new Vector2(32, 32), Palette.Accent);
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;

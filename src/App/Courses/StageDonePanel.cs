@@ -23,8 +23,8 @@ public sealed record StageDonePanel(Node Plane, RawImage Stars, IReadOnlyList<Te
         UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
         var picture = stars.AddComponent<RawImage>();
         picture.RaycastTarget = false;
-        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
+        var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
         dim.SetActive(false);
         Texture2D[] pictures = [StarPicture(1), StarPicture(2), StarPicture(3)];
         return new StageDonePanel(dim, picture, pictures, next, done, [tip, next.Caption, done.Caption]);
