@@ -80,7 +80,7 @@ public partial class VisualEditorCanvasControl
             node.Name = "TempJoint" + j;
             var view = node.GetComponent<TempActionChildUI>()!;
             view.CurrentJoint = (RobotJointName)j;
-            view.TempParent = dragLayer;
+            view.Template.TempParent = dragLayer;
             view.SetNormalText();
             node.Rect.SizeDelta = TempActionChildUI.PaletteSize;
             // In the palette the entry shows its joint's name only; its block takes the angle.
