@@ -165,10 +165,11 @@ public partial class UserSettingCanvasScript
 
     private void LayoutUsb(Node plane)
     {
-        var box = UiKit.Box("USBNoticeBox", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -48 - 200), new Vector2(PlaneWidth - 96, 400));
+        var column = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -UiKit.WideGap), UiKit.WideGap);
+        var box = UiKit.Box("USBNoticeBox", plane, Palette.Surface, column.Anchor, column.Next(400), new Vector2(PlaneWidth - 96, 400));
         ContentText = UiKit.Label("ContentText", box, 30, TextAnchor.UpperLeft);
         ContentText.Node.Rect.SizeDelta = new Vector2(-48, -48);
-        AddButton("OpenUsbMode", plane, "OpenUsbModeText", primary: true, new Vector2(0.5f, 1), new Vector2(0, -48 - 400 - 48 - 48), new Vector2(480, 96));
+        AddButton("OpenUsbMode", plane, "OpenUsbModeText", primary: true, column.Anchor, column.Next(96), new Vector2(480, 96));
     }
 
     private void LayoutLanguages(Node plane)
