@@ -187,7 +187,7 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
     /// <summary>The plane's template: three wheel areas side by side, close and confirm below.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("DateTimeSelecterPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("DateTimeSelecterPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<DateTimeSelecter>();
         plane.Texts.Add(UiKit.PlacedLabel("DateTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96)));
         Text[] Wheel(string name, float x)

@@ -32,14 +32,10 @@ public partial class LoginCanvasMainScript
         var safe = UiKit.Holder("LoginSafeArea", root);
         safe.AddComponent<SafeAreaPlaneScript>();
 
-        var bar = new Node("LoginTopBar", safe);
-        bar.Rect.AnchorMin = new Vector2(0, 1);
-        bar.Rect.AnchorMax = new Vector2(1, 1);
-        bar.Rect.Pivot = new Vector2(0.5f, 1);
-        bar.Rect.SizeDelta = new Vector2(0, UiKit.TopBarHeight);
-        bar.AddComponent<Image>().Color = Palette.Surface;
-        Texts.Add(UiKit.Label("LoginTitleText", bar, 48, TextAnchor.MiddleCenter));
-        var language = UiKit.Box("LanguageDropdown", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 180, 0), new Vector2(360, 88));
+        // The bar has no way back (this is the first screen), the language drop-down at its right.
+        var bar = UiKit.Bar(safe, "LoginTopBar");
+        Texts.Add(UiKit.Title("LoginTitleText", bar));
+        var language = UiKit.Box("LanguageDropdown", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 180, 0), new Vector2(360, UiKit.TouchTarget));
         LanguageDropdown = language.AddComponent<Dropdown>();
         LanguageDropdown.CaptionText = UiKit.Label("LanguageDropdownLabel", language, 30, TextAnchor.MiddleCenter);
 
@@ -62,14 +58,14 @@ public partial class LoginCanvasMainScript
         AccountInput = UiKit.Input("AccountInput", SignInPlane, centre, new Vector2(0, 224), new Vector2(FormWidth, 96));
         if (region == ServicesType.Chinese)
         {
-            PhoneNumTipBtn = UiKit.IconButton("PhoneNumTipBtn", SignInPlane, Icons.ChevronDown, primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), new Vector2(88, 88));
+            PhoneNumTipBtn = UiKit.IconButton("PhoneNumTipBtn", SignInPlane, Icons.ChevronDown, primary: false, centre, new Vector2(FormWidth / 2 + 60, 224), UiKit.TouchSquare);
         }
 
         AccountPwdInput = UiKit.Input("AccountPwdInput", SignInPlane, centre, new Vector2(0, 104), new Vector2(FormWidth, 96), ContentType.Password);
         // The field draws its own dots or clear text; this mirror is kept in step for readers of it.
         PwdText = UiKit.Label("PwdText", AccountPwdInput.Node, 30, TextAnchor.MiddleLeft);
         PwdText.Enabled = false;
-        var eye = UiKit.IconButton("CheckPasswordBtn", SignInPlane, Icons.Eye, primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), new Vector2(88, 88));
+        var eye = UiKit.IconButton("CheckPasswordBtn", SignInPlane, Icons.Eye, primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), UiKit.TouchSquare);
         ButtonsList.Add(eye);
 
         var login = UiKit.Button("LoginBtn", SignInPlane, "LoginBtnText", primary: true, centre, new Vector2(0, -32), new Vector2(FormWidth, 96));
@@ -90,13 +86,13 @@ public partial class LoginCanvasMainScript
     private void LayoutPrivacy(Node safe)
     {
         PrivacyToggleObj = new Node("PrivacyToggleObj", safe);
-        UiKit.Place(PrivacyToggleObj, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(FormWidth + 240, 88));
+        UiKit.Place(PrivacyToggleObj, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(FormWidth + 240, UiKit.TouchTarget));
         PrivacyToggle = UiKit.Toggle("PrivacyToggle", PrivacyToggleObj, new Vector2(0, 0.5f), new Vector2(48, 0), "PrivacyToggleText", 560);
         // Whoever reaches the form with a session agreed to sign in before: a start without one and the
         // sign-up switch it off, so only a new user is asked.
         PrivacyToggle.IsOn = true;
         Texts.Add(PrivacyToggle.Node.Find("PrivacyToggleText")!.GetComponent<Text>()!);
-        var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, 88));
+        var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, UiKit.TouchTarget));
         ButtonsList.Add(policy);
         Texts.Add(policy.Caption);
     }
@@ -108,17 +104,7 @@ public partial class LoginCanvasMainScript
         PhoneNumObj.Rect.Pivot = new Vector2(0.5f, 1);
         PhoneNumEmptyText = UiKit.PlacedLabel("PhoneNumEmptyText", PhoneNumObj, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -RowHeight / 2),
             new Vector2(FormWidth - 48, RowHeight), Palette.TextSecondary);
-        var scrollNode = UiKit.Holder("PhoneNumScrollRect", PhoneNumObj);
-        scrollNode.AddComponent<RectMask>();
-        PhoneNumScrollRect = scrollNode.AddComponent<ScrollRect>();
-        PhoneNumScrollRect.Horizontal = false;
-        var content = new Node("PhoneNumContent", scrollNode);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        PhoneNumScrollRect.Content = content.Rect;
-        PhoneNumScrollRect.Viewport = scrollNode.Rect;
+        PhoneNumScrollRect = UiKit.VerticalList("PhoneNumScrollRect", PhoneNumObj, Placement.Fill, contentName: "PhoneNumContent").Scroll;
 
         var templates = new Node("PhoneNumTemplates", PhoneNumObj);
         templates.SetActive(false);
@@ -130,7 +116,7 @@ public partial class LoginCanvasMainScript
         var pick = UiKit.Box("PhoneNumMainBtn", row, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(FormWidth - 112 - 24, 104));
         rowScript.mainBtn = pick.AddComponent<Button>();
         rowScript.phoneNum = UiKit.Label("PhoneNumText", pick, 30, TextAnchor.MiddleLeft);
-        rowScript.deleteBtn = UiKit.IconButton("PhoneNumDeleteBtn", row, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
+        rowScript.deleteBtn = UiKit.IconButton("PhoneNumDeleteBtn", row, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), UiKit.TouchSquare);
         PhoneNumRectPre = row;
         PhoneNumObj.SetActive(false);
     }

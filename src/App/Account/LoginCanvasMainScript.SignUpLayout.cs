@@ -26,10 +26,8 @@ public partial class LoginCanvasMainScript
     {
         var title = UiKit.Box(titleName + "Bar", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight / 2), new Vector2(1000, UiKit.TopBarHeight));
         title.GetComponent<Image>()!.RaycastTarget = false;
-        Texts.Add(UiKit.Label(titleName, title, 48, TextAnchor.MiddleCenter));
-        var back = UiKit.Box(returnName, plane, Palette.Raised, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.TopBarHeight / 2), new Vector2(88, 88));
-        UiKit.IconMark(returnName + "Mark", back, Icons.Back);
-        ButtonsList.Add(back.AddComponent<Button>());
+        Texts.Add(UiKit.Title(titleName, title));
+        ButtonsList.Add(UiKit.MarkButton(returnName, plane, Icons.Back, new Vector2(0, 1), new Vector2(UiKit.Margin + UiKit.TouchTarget / 2, -UiKit.TopBarHeight / 2)));
     }
 
     private void LayoutSignUp(Node safe, ServicesType region)
@@ -65,7 +63,7 @@ public partial class LoginCanvasMainScript
         }
 
         SUInputVCode = UiKit.Holder("SUInputVCode", SUHold);
-        EmailHitText = UiKit.PlacedLabel("EmailHitText", SUInputVCode, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, 88), Palette.TextSecondary);
+        EmailHitText = UiKit.PlacedLabel("EmailHitText", SUInputVCode, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, UiKit.TouchTarget), Palette.TextSecondary);
         RVerCode = StepInput("RVerCode", SUInputVCode, 160);
         StepButton("SignUpInputVarCodeNextBtn", SUInputVCode, "NextStepText", primary: true, new Vector2(0, 16));
         if (region == ServicesType.English) StepButton("SMSBtn", SUInputVCode, "SMSBtnText", primary: false, new Vector2(0, -104));
@@ -99,8 +97,8 @@ public partial class LoginCanvasMainScript
         {
             var row = UiKit.Box(name, plane, Palette.Surface, Centre, new Vector2(0, y), new Vector2(FormWidth, 96));
             ButtonsList.Add(row.AddComponent<Button>());
-            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 150, 0), new Vector2(300, 88), Palette.TextSecondary));
-            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(348 + 240, 0), new Vector2(480, 88));
+            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 150, 0), new Vector2(300, UiKit.TouchTarget), Palette.TextSecondary));
+            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(348 + 240, 0), new Vector2(480, UiKit.TouchTarget));
         }
         sexText = Choice("SexPlane", "SexTitleText", -24);
         birthdayText = Choice("BirthdayPlane", "BirthdayTitleText", -136);
@@ -118,7 +116,7 @@ public partial class LoginCanvasMainScript
         StepButton("ToNextAndGetVCodeButton", InputAccountPlane, "GetCodeBtnText", primary: true, new Vector2(0, 16));
 
         InputVerCodePlane = UiKit.Holder("InputVerCodePlane", ForgetPwdPlane);
-        ForgetCodeHintText = UiKit.PlacedLabel("ForgetCodeHintText", InputVerCodePlane, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, 88), Palette.TextSecondary);
+        ForgetCodeHintText = UiKit.PlacedLabel("ForgetCodeHintText", InputVerCodePlane, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, UiKit.TouchTarget), Palette.TextSecondary);
         FVerCode = StepInput("FVerCode", InputVerCodePlane, 160);
         StepButton("ToNextAndResetPwdButton", InputVerCodePlane, "NextStepText", primary: true, new Vector2(0, 16));
 

@@ -27,10 +27,11 @@ public class OneContactRectScript : Behaviour
         var row = UiKit.Box("ContactRow" + index, parent, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(width, 104));
         var script = row.AddComponent<OneContactRectScript>();
         script.CopyString = value;
-        var title = UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 180, 0), new Vector2(360, 88), Palette.TextSecondary);
+        var columns = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.Gap, 0));
+        var title = UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, columns.Anchor, columns.Next(360), new Vector2(360, UiKit.TouchTarget), Palette.TextSecondary);
         texts.Add(title);
-        UiKit.PlacedLabel("ContactValue" + index, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 360 + 24 + 280, 0), new Vector2(560, 88)).Value = value;
-        var copy = UiKit.Button("ContactCopyButton" + index, row, "ContactCopyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 120, 0), new Vector2(240, 88));
+        UiKit.PlacedLabel("ContactValue" + index, row, 30, TextAnchor.MiddleLeft, columns.Anchor, columns.Next(560), new Vector2(560, UiKit.TouchTarget)).Value = value;
+        var copy = UiKit.Button("ContactCopyButton" + index, row, "ContactCopyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Gap - 120, 0), new Vector2(240, UiKit.TouchTarget));
         texts.Add(copy.Caption);
         script.CopyBtn = copy;
         return script;

@@ -111,7 +111,7 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
     /// <summary>The screen: the notice page with agree and cancel, the questions page with its questions, the city and send.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         CitysNameAsset = AppContent.ReadText("Settings/Cities.txt") ?? "";
@@ -123,20 +123,12 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
         AddButton("AgreeButton", notice, "PIPAgreeButtonText", primary: true, new Vector2(280, 96));
 
         PIPQuestionsPlane = UiKit.Holder("PIPQuestionsPlane", Node);
-        var view = UiKit.Holder("QuestionRect", PIPQuestionsPlane);
-        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 24 - 96 - 48);
-        view.Rect.AnchoredPosition = new Vector2(0, (-UiKit.TopBarHeight + 96 + 48 - 24) / 2);
-        view.AddComponent<RectMask>();
-        var content = new Node("QuestionContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
+        // The questions and the city over the send button.
         const float block = 200;
-        content.Rect.SizeDelta = new Vector2(0, QuestionCount * block + 160);
-        QuestionRect = view.AddComponent<ScrollRect>();
-        QuestionRect.Horizontal = false;
-        QuestionRect.Viewport = view.Rect;
-        QuestionRect.Content = content.Rect;
+        var list = UiKit.VerticalList("QuestionRect", PIPQuestionsPlane, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + UiKit.Gap, UiKit.Margin, UiKit.Gap + 96 + UiKit.Gap),
+            QuestionCount * block + 160, contentName: "QuestionContent");
+        QuestionRect = list.Scroll;
+        var content = list.Content;
         for (int q = 0; q < QuestionCount; q++)
         {
             var node = new Node("Question" + (q + 1), content);
@@ -154,12 +146,13 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
             questions.Add(node.AddComponent<QuestionScript>());
         }
         var cityRow = UiKit.Box("CityRow", content, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -QuestionCount * block - 72), new Vector2(1824, 128));
-        Texts.Add(UiKit.PlacedLabel("PIPCityText", cityRow, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 300, 0), new Vector2(600, 88)));
-        var dropdown = UiKit.Box("CityDropdown", cityRow, Palette.Raised, new Vector2(0, 0.5f), new Vector2(24 + 600 + 24 + 300, 0), new Vector2(600, 88));
+        var city = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.Gap, 0));
+        Texts.Add(UiKit.PlacedLabel("PIPCityText", cityRow, 30, TextAnchor.MiddleLeft, city.Anchor, city.Next(600), new Vector2(600, UiKit.TouchTarget)));
+        var dropdown = UiKit.Box("CityDropdown", cityRow, Palette.Raised, city.Anchor, city.Next(600), new Vector2(600, UiKit.TouchTarget));
         CityDropdown = dropdown.AddComponent<Dropdown>();
         CityDropdown.CaptionText = UiKit.Label("CityDropdownLabel", dropdown, 30, TextAnchor.MiddleCenter);
         CityDropdown.CaptionText.RaycastTarget = false;
-        var done = UiKit.Button("QuestionDoneButton", PIPQuestionsPlane, "PIPDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 24 + 48), new Vector2(480, 96));
+        var done = UiKit.Button("QuestionDoneButton", PIPQuestionsPlane, "PIPDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, UiKit.Gap + 96 / 2), new Vector2(480, 96));
         Buttons.Add(done);
         Texts.Add(done.Caption);
         PIPQuestionsPlane.SetActive(false);

@@ -80,7 +80,7 @@ public class SelectSexScript : Behaviour
     /// <summary>The plane's template: a panel with the three choices in a column and the confirm button.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("SelectSexPlane", parent, new Vector2(840, 640), out var root);
+        var (root, panel) = UiKit.Panel("SelectSexPlane", parent, new Vector2(840, 640));
         var plane = root.AddComponent<SelectSexScript>();
         plane.Texts.Add(UiKit.PlacedLabel("SelectSexTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(744, 96)));
         Toggle Choice(string name, string key, float y)

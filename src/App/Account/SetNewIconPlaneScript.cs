@@ -229,7 +229,7 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     {
         fillUserInfoPlane = fill;
         mCanvas = UiKit.CanvasNode(Node, SortingOrder);
-        var panel = UiKit.Panel("SetNewIconPlane", Node, new Vector2(1200, 800), out _);
+        var panel = UiKit.Panel("SetNewIconPlane", Node, new Vector2(1200, 800)).Panel;
         Texts.Clear();
         Buttons.Clear();
         IconButtons.Clear();

@@ -21,7 +21,7 @@ public partial class UserInfoCanvasScript
         var root = Node;
         Buttons.Clear();
         Texts.Clear();
-        mCanvas = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText");
         Buttons.Add(back);
         Texts.Add(title);
 
@@ -45,13 +45,13 @@ public partial class UserInfoCanvasScript
         {
             row = UiKit.Box(name, content, Palette.Surface, new Vector2(0, 1), new Vector2(x, y), new Vector2(RowWidth, RowHeight - 16));
             if (button) Buttons.Add(row.AddComponent<Button>());
-            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 88), Palette.TextSecondary));
+            Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, UiKit.TouchTarget), Palette.TextSecondary));
             y -= RowHeight;
-            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+            return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         }
         AccountText = Row("AccountRow", "AccountTitleText", button: false, out _);
         Row("NameRow", "NameTitleText", button: false, out var nameRow).Value = "";
-        UserNameInput = UiKit.Input("UserNameInput", nameRow, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, 88));
+        UserNameInput = UiKit.Input("UserNameInput", nameRow, new Vector2(0, 0.5f), new Vector2(368 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         UserNameInput.CharacterLimit = 40;
         SexText = Row("SexPlane", "SexTitleText", button: true, out _);
         BirthDayText = Row("BirthdayPlane", "BirthdayTitleText", button: true, out _);
@@ -80,7 +80,7 @@ public partial class UserInfoCanvasScript
 
     private void LayoutSignOutPlane(Node root)
     {
-        var panel = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("SureSignOutPlane", root, new Vector2(1000, 480));
         SureSignOutPlane = dim;
         Texts.Add(UiKit.PlacedLabel("SureSignOutTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 72), new Vector2(904, 160)));
         PanelButton("SignOutCloseButton", panel, "SignOutCloseButtonText", primary: false, -224);
@@ -90,7 +90,7 @@ public partial class UserInfoCanvasScript
 
     private void LayoutPasswordPlane(Node root)
     {
-        var panel = UiKit.Panel("SetNewPwdePlaneObj", root, new Vector2(1000, 560), out var dim);
+        var (dim, panel) = UiKit.Panel("SetNewPwdePlaneObj", root, new Vector2(1000, 560));
         SetNewPwdePlaneObj = dim;
         Texts.Add(UiKit.PlacedLabel("SetNewPwdTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(904, 96)));
         OldPwdInput = UiKit.Input("OldPwdInput", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(840, 96), ContentType.Password);

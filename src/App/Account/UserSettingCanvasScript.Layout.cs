@@ -12,7 +12,7 @@ public partial class UserSettingCanvasScript
 {
     public const int SortingOrder = 100;
     public const float TabWidth = 360;
-    public const float TabHeight = 88;
+    public const float TabHeight = UiKit.TouchTarget;
     public const float PlaneLeft = UiKit.Margin + TabWidth + UiKit.Margin;
     public const float PlaneWidth = 1920 - PlaneLeft - UiKit.Margin;
     public const float PlaneHeight = 1080 - UiKit.TopBarHeight - 2 * 24;
@@ -40,7 +40,7 @@ public partial class UserSettingCanvasScript
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         LeftBtnNormalSprite = Look("SettingTabNormal", Palette.Surface);
@@ -94,47 +94,32 @@ public partial class UserSettingCanvasScript
 
     private Text Caption(string key, Node parent, Vector2 position, float width, int size = 30, Color? colour = null)
     {
-        var text = UiKit.PlacedLabel(key, parent, size, TextAnchor.MiddleLeft, new Vector2(0, 1), position + new Vector2(width / 2, 0), new Vector2(width, 88), colour);
+        var text = UiKit.PlacedLabel(key, parent, size, TextAnchor.MiddleLeft, new Vector2(0, 1), position + new Vector2(width / 2, 0), new Vector2(width, UiKit.TouchTarget), colour);
         Texts.Add(text);
         return text;
     }
 
-    /// <summary>A scroll view of the plane's width with its content anchored at the top-left.</summary>
-    private static ScrollRect List(string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, float minHeight)
-    {
-        var view = new Node(name, parent);
-        UiKit.Place(view, anchor, position, size);
-        view.AddComponent<RectMask>();
-        var content = new Node(name + "Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, minHeight);
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Viewport = view.Rect;
-        scroll.Content = content.Rect;
-        return scroll;
-    }
-
     private void LayoutDevice(Node plane)
     {
-        const float x = 48;
-        ToConnectBtn = AddButton("ToConnectButton", plane, "ToConnectButtonText", primary: true, new Vector2(0, 1), new Vector2(x + 240, -48 - 48), new Vector2(480, 96)).Node;
-        ShutDownBtn = AddButton("ShutDownButton", plane, "ShutDownButtonText", primary: false, new Vector2(0, 1), new Vector2(x + 240, -48 - 48), new Vector2(480, 96)).Node;
-        var disconnect = AddButton("DisconnectButton", plane, "DisconnectButtonText", primary: false, new Vector2(0, 1), new Vector2(x + 240 + 480 + 24, -48 - 48), new Vector2(480, 96));
+        // From the top: the link's buttons (connect, or shut down and disconnect), the two switches and the walking speed.
+        var rows = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -UiKit.WideGap), UiKit.SmallGap);
+        var linkButtons = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.WideGap, rows.Next(96).Y));
+        var first = linkButtons.Next(480);
+        ToConnectBtn = AddButton("ToConnectButton", plane, "ToConnectButtonText", primary: true, linkButtons.Anchor, first, new Vector2(480, 96)).Node;
+        ShutDownBtn = AddButton("ShutDownButton", plane, "ShutDownButtonText", primary: false, linkButtons.Anchor, first, new Vector2(480, 96)).Node;
+        var disconnect = AddButton("DisconnectButton", plane, "DisconnectButtonText", primary: false, linkButtons.Anchor, linkButtons.Next(480), new Vector2(480, 96));
         DisConnectBtn = disconnect.Node;
         disconnect.Caption.Color = Palette.Danger;
         ShutDownBtn.SetActive(false);
         DisConnectBtn.SetActive(false);
 
-        Image Switch(string name, string captionKey, float y)
+        const float rowHeight = 120 - UiKit.SmallGap;
+        Image Switch(string name, string captionKey, Vector2 at)
         {
-            var row = UiKit.Box(name + "Row", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PlaneWidth - 96, 120 - 16));
-            Texts.Add(UiKit.PlacedLabel(captionKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 450, 0), new Vector2(900, 88)));
+            var row = UiKit.Box(name + "Row", plane, Palette.Surface, rows.Anchor, at, new Vector2(PlaneWidth - 96, rowHeight));
+            Texts.Add(UiKit.PlacedLabel(captionKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 450, 0), new Vector2(900, UiKit.TouchTarget)));
             var button = new Node(name, row);
-            UiKit.Place(button, new Vector2(1, 0.5f), new Vector2(-24 - 48, 0), new Vector2(96, 88));
+            UiKit.Place(button, new Vector2(1, 0.5f), new Vector2(-UiKit.Gap - 48, 0), new Vector2(96, UiKit.TouchTarget));
             var image = button.AddComponent<Image>();
             image.Color = Color.White;
             image.Sprite = OffSprite;
@@ -143,33 +128,36 @@ public partial class UserSettingCanvasScript
             Buttons.Add(b);
             return image;
         }
-        AutoUpBtnImg = Switch("AutomaticStandingUpButton", "AutomaticStandingUpText", -48 - 96 - 48 - 52);
-        AutoDownBtnImg = Switch("AutomaticShutDownButton", "AutomaticShutDownText", -48 - 96 - 48 - 52 - 120);
+        AutoUpBtnImg = Switch("AutomaticStandingUpButton", "AutomaticStandingUpText", rows.Next(rowHeight, UiKit.WideGap));
+        AutoDownBtnImg = Switch("AutomaticShutDownButton", "AutomaticShutDownText", rows.Next(rowHeight));
 
-        var speed = UiKit.Box("WalkSpeedRow", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -48 - 96 - 48 - 52 - 240), new Vector2(PlaneWidth - 96, 120 - 16));
-        var speedCaption = UiKit.PlacedLabel("WalkSpeedText", speed, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 300, 0), new Vector2(600, 88));
+        var speed = UiKit.Box("WalkSpeedRow", plane, Palette.Surface, rows.Anchor, rows.Next(rowHeight), new Vector2(PlaneWidth - 96, rowHeight));
+        var speedCaption = UiKit.PlacedLabel("WalkSpeedText", speed, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 300, 0), new Vector2(600, UiKit.TouchTarget));
         Texts.Add(speedCaption);
-        Image Speed(string name, string caption, float right)
+        var speeds = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Gap, 0), UiKit.SmallGap);
+        Image Speed(string name, string caption)
         {
-            var b = AddButton(name, speed, caption, primary: false, new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(240, 88));
+            var b = AddButton(name, speed, caption, primary: false, speeds.Anchor, speeds.Next(240), new Vector2(240, UiKit.TouchTarget));
             var image = b.Node.GetComponent<Image>()!;
             image.Color = Color.White;
             image.Sprite = RobotWalkNormalSprite;
             b.Caption.Color = Palette.Text;
             return image;
         }
-        ToQuickBtnImg = Speed("WalkQuickButton", "WalkQuickButtonText", -24 - 120);
-        ToSlowBtnImg = Speed("WalkSlowButton", "WalkSlowButtonText", -24 - 240 - 16 - 120);
+        ToQuickBtnImg = Speed("WalkQuickButton", "WalkQuickButtonText");
+        ToSlowBtnImg = Speed("WalkSlowButton", "WalkSlowButtonText");
         OnConnectedObj.Add(speed);
         speed.SetActive(false);
 
-        Caption("VersionsTitleText", plane, new Vector2(48, -PlaneHeight + 48 + 44), 300, 24, Palette.TextSecondary);
-        VersionsNum = UiKit.PlacedLabel("VersionsNum", plane, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(48 + 300 + 16 + 200, -PlaneHeight + 48 + 44), new Vector2(400, 88), Palette.TextSecondary);
+        // The version at the plane's foot: its caption, then the number.
+        var version = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.WideGap, -PlaneHeight + UiKit.WideGap + UiKit.TouchTarget / 2), UiKit.SmallGap);
+        Caption("VersionsTitleText", plane, version.Next(300) - new Vector2(300 / 2, 0), 300, 24, Palette.TextSecondary);
+        VersionsNum = UiKit.PlacedLabel("VersionsNum", plane, 24, TextAnchor.MiddleLeft, version.Anchor, version.Next(400), new Vector2(400, UiKit.TouchTarget), Palette.TextSecondary);
     }
 
     private void LayoutTutorials(Node plane)
     {
-        TutorialVideoRect = List("TutorialVideoRect", plane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PlaneWidth, PlaneHeight), TutorialMinHeight);
+        TutorialVideoRect = UiKit.VerticalList("TutorialVideoRect", plane, Placement.Fill, TutorialMinHeight, contentName: "TutorialVideoRectContent").Scroll;
         var templates = new Node("TutorialTemplates", plane);
         templates.SetActive(false);
         OneTutorialVideoPre = TutorialVideoRectScript.BuildTemplate(templates);
@@ -177,21 +165,22 @@ public partial class UserSettingCanvasScript
 
     private void LayoutUsb(Node plane)
     {
-        var box = UiKit.Box("USBNoticeBox", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -48 - 200), new Vector2(PlaneWidth - 96, 400));
+        var column = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -UiKit.WideGap), UiKit.WideGap);
+        var box = UiKit.Box("USBNoticeBox", plane, Palette.Surface, column.Anchor, column.Next(400), new Vector2(PlaneWidth - 96, 400));
         ContentText = UiKit.Label("ContentText", box, 30, TextAnchor.UpperLeft);
         ContentText.Node.Rect.SizeDelta = new Vector2(-48, -48);
-        AddButton("OpenUsbMode", plane, "OpenUsbModeText", primary: true, new Vector2(0.5f, 1), new Vector2(0, -48 - 400 - 48 - 48), new Vector2(480, 96));
+        AddButton("OpenUsbMode", plane, "OpenUsbModeText", primary: true, column.Anchor, column.Next(96), new Vector2(480, 96));
     }
 
     private void LayoutLanguages(Node plane)
     {
-        LanguageChooseRect = List("LanguageChooseRect", plane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PlaneWidth, PlaneHeight), LanguageMinHeight);
+        LanguageChooseRect = UiKit.VerticalList("LanguageChooseRect", plane, Placement.Fill, LanguageMinHeight, contentName: "LanguageChooseRectContent").Scroll;
         var templates = new Node("LanguageTemplates", plane);
         templates.SetActive(false);
         var row = UiKit.Box("OneLanguageRect", templates, Palette.Surface, new Vector2(0, 1), new Vector2(PlaneWidth / 2, -LanguageRowStep / 2), new Vector2(PlaneWidth - 96, LanguageRowStep - 24));
         var script = row.AddComponent<OneLanguageRect>();
         script.mButton = row.AddComponent<Button>();
-        script.LanguageNameText = UiKit.PlacedLabel("LanguageNameText", row, 36, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(48 + 400, 0), new Vector2(800, 88));
+        script.LanguageNameText = UiKit.PlacedLabel("LanguageNameText", row, 36, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.WideGap + 400, 0), new Vector2(800, UiKit.TouchTarget));
         script.LanguageNameText.RaycastTarget = false;
         script.ChooseIcon = UiKit.Box("LanguageChooseIcon", row, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-48 - 24, 0), new Vector2(48, 48));
         script.ChooseIcon.GetComponent<Image>()!.RaycastTarget = false;
@@ -201,26 +190,29 @@ public partial class UserSettingCanvasScript
 
     private void LayoutVoice(Node plane)
     {
-        Image SubTab(string name, string caption, float x, out Node node)
+        var tabs = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.WideGap, -UiKit.Gap - UiKit.TouchTarget / 2), UiKit.SmallGap);
+        Image SubTab(string name, string caption, Vector2 at, out Node node)
         {
-            var b = AddButton(name, plane, caption, primary: false, new Vector2(0, 1), new Vector2(x + 160, -24 - 44), new Vector2(320, 88));
+            var b = AddButton(name, plane, caption, primary: false, tabs.Anchor, at, new Vector2(320, UiKit.TouchTarget));
             node = b.Node;
             var mark = UiKit.Box(name + "Img", b.Node, Color.White, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(240, 6));
             var image = mark.GetComponent<Image>()!;
             image.RaycastTarget = false;
             return image;
         }
-        X5BtnImg = SubTab("X5_Btn", "X5_BtnText", 48, out _);
-        SpeechProgrammingBtnImg = SubTab("SpeechProgrammingGuidanceBtn", "SpeechProgrammingGuidanceBtnText", 48 + 336, out var guidance);
-        X5EBtnImg = SubTab("X5-E_Btn", "X5-E_BtnText", 48 + 672, out var x5e);
+        X5BtnImg = SubTab("X5_Btn", "X5_BtnText", tabs.Next(320), out _);
+        SpeechProgrammingBtnImg = SubTab("SpeechProgrammingGuidanceBtn", "SpeechProgrammingGuidanceBtnText", tabs.Next(320), out var guidance);
+        var third = tabs.Next(320);
+        X5EBtnImg = SubTab("X5-E_Btn", "X5-E_BtnText", third, out var x5e);
         X5eBtn = x5e;
         SpeechProgrammingBtn = guidance;
-        // The tip takes the third tab's place, which stays hidden while the tab shows.
-        WXTipObj = Caption("WXTipText", plane, new Vector2(48 + 672, -24 - 44), PlaneWidth - 48 - 672 - 48, 24, Palette.TextSecondary).Node;
+        // The tip takes the third tab's place (from its left edge on), which stays hidden while the tab shows.
+        var tipAt = third - new Vector2(320 / 2, 0);
+        WXTipObj = Caption("WXTipText", plane, tipAt, PlaneWidth - tipAt.X - UiKit.WideGap, 24, Palette.TextSecondary).Node;
 
-        const float top = 24 + 88 + 24;
+        const float top = UiKit.Gap + UiKit.TouchTarget + UiKit.Gap;
         var size = new Vector2(PlaneWidth, PlaneHeight - top);
-        CommandsRect = List("CommandsRect", plane, new Vector2(0.5f, 1), new Vector2(0, -top - size.Y / 2), size, CommandMinHeight);
+        CommandsRect = UiKit.VerticalList("CommandsRect", plane, Placement.At(new Vector2(0.5f, 1), new Vector2(0, -top - size.Y / 2), size), CommandMinHeight, contentName: "CommandsRectContent").Scroll;
         var content = CommandsRect.Content!.Node;
         CommandsRect_L = Marker("CommandsRect_L", content, 0);
         CommandsRect_R = Marker("CommandsRect_R", content, PlaneWidth);
@@ -236,8 +228,8 @@ public partial class UserSettingCanvasScript
         SpeechProgrammingVideoRect = cell.GetComponent<OneVideoPreviewRectScript>();
         Caption("SpeechProgrammingVideoText", SpeechProgrammingGuidancePlane, new Vector2(48 + OneVideoPreviewRectScript.Size.X + 24, -OneVideoPreviewRectScript.Size.Y / 2), 800);
         float listTop = OneVideoPreviewRectScript.Size.Y + 24;
-        SpeechProgrammingCommandsRect = List("SpeechProgrammingCommandsRect", SpeechProgrammingGuidancePlane, new Vector2(0.5f, 1),
-            new Vector2(0, -listTop - (size.Y - listTop) / 2), new Vector2(PlaneWidth, size.Y - listTop), GuidanceMinHeight);
+        SpeechProgrammingCommandsRect = UiKit.VerticalList("SpeechProgrammingCommandsRect", SpeechProgrammingGuidancePlane, Placement.Inset(0, listTop, 0, 0),
+            GuidanceMinHeight, contentName: "SpeechProgrammingCommandsRectContent").Scroll;
         SpeechProgrammingGuidancePlane.SetActive(false);
 
         var item = UiKit.Box("OneVoiceCommand", templates, Palette.Surface, new Vector2(0, 1), Vector2.Zero, new Vector2(OneCommandMinRect.X - 24, OneCommandMinRect.Y - 24));
@@ -263,7 +255,7 @@ public partial class UserSettingCanvasScript
     {
         const float qaWidth = 920;
         var qa = UiKit.Holder("QAPanel", plane);
-        var scroll = List("QAMainRect", qa, new Vector2(0, 0.5f), new Vector2(qaWidth / 2, 0), new Vector2(qaWidth, PlaneHeight), 0);
+        var scroll = UiKit.VerticalList("QAMainRect", qa, Placement.At(new Vector2(0, 0.5f), new Vector2(qaWidth / 2, 0), new Vector2(qaWidth, PlaneHeight)), contentName: "QAMainRectContent").Scroll;
         mQAControl = qa.AddComponent<QAControl>();
         mQAControl.mainRect = scroll;
         mQAControl.planeLD = Marker("QAPlaneLD", scroll.Content!.Node, 0);
@@ -275,19 +267,15 @@ public partial class UserSettingCanvasScript
 
         float x = qaWidth + 48;
         float w = PlaneWidth - x;
-        var anchor = new Vector2(0, 1);
-        Caption("FeedbackTitleText", plane, new Vector2(x, -44), w);
-        FeedbackInput = UiKit.Input("FeedbackInput", plane, anchor, new Vector2(x + w / 2, -88 - 80), new Vector2(w, 160));
+        var form = UiKit.Column(new Vector2(0, 1), new Vector2(x + w / 2, 0), UiKit.SmallGap);
+        Caption("FeedbackTitleText", plane, new Vector2(x, form.Next(UiKit.TouchTarget).Y), w);
+        FeedbackInput = UiKit.Input("FeedbackInput", plane, form.Anchor, form.Next(160, gap: 0), new Vector2(w, 160));
         FeedbackInput.CharacterLimit = 500;
-        AddButton("SendFeedbackButton", plane, "SendFeedbackButtonText", primary: true, anchor, new Vector2(x + w / 2, -88 - 160 - 24 - 44), new Vector2(w, 88));
+        AddButton("SendFeedbackButton", plane, "SendFeedbackButtonText", primary: true, form.Anchor, form.Next(UiKit.TouchTarget, UiKit.Gap), new Vector2(w, UiKit.TouchTarget));
         // The links, one to a row: side by side their captions ran into the buttons' edges.
-        float y = -88 - 160 - 24 - 88 - 16 - 44;
         foreach (var name in new[] { "ToShowPolicyButton", "UserPolicyButton", "TEXT_VTC_PLP_004", "TEXT_VTC_PLP_006" })
-        {
-            AddButton(name, plane, name + "Text", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88));
-            y -= 88 + 16;
-        }
-        QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, anchor, new Vector2(x + w / 2, y), new Vector2(w, 88)).Node;
+            AddButton(name, plane, name + "Text", primary: false, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(w, UiKit.TouchTarget));
+        QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(w, UiKit.TouchTarget)).Node;
     }
 
     private static Vector2 TabPlace(int row) => new(UiKit.Margin + TabWidth / 2, -UiKit.TopBarHeight - 24 - TabHeight / 2 - row * (TabHeight + 8));

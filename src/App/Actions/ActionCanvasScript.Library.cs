@@ -375,11 +375,11 @@ public partial class ActionCanvasScript
             ("VisualActionBtn", "VisualActionBtnText", 400),
         };
         var row = new Node("ActionTabs", root);
-        UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
+        UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, UiKit.TouchTarget));
         var images = new List<Image>();
         foreach (var (name, caption, x) in tabs)
         {
-            var tab = UiKit.Box(name, row, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88));
+            var tab = UiKit.Box(name, row, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, UiKit.TouchTarget));
             var image = tab.GetComponent<Image>()!;
             Buttons.Add(tab.AddComponent<Button>());
             var text = UiKit.Label(caption, tab, 30, TextAnchor.MiddleCenter);
@@ -393,7 +393,7 @@ public partial class ActionCanvasScript
         scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 120);
         scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 120 - UiKit.Margin);
 
-        var record = UiKit.Button("ToRecordBtn", bar, "ToRecordBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
+        var record = UiKit.Button("ToRecordBtn", bar, "ToRecordBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, UiKit.TouchTarget));
         Buttons.Add(record);
         Texts.Add(record.Caption);
         ToRecordBtn = record.Node;
@@ -401,7 +401,7 @@ public partial class ActionCanvasScript
 
         RobotActionPre = RobotActionBtnRect.BuildTemplate("RobotActionPre", templates);
 
-        var panel = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("ActionReSetPlane", root, new Vector2(960, 480));
         ActionReSetPlane = dim;
         // The panel dims the content but not the top bar: its return button closes the panel.
         dim.Rect.Pivot = new Vector2(0.5f, 0);
@@ -411,13 +411,13 @@ public partial class ActionCanvasScript
         ActionIconManualSprite = Icons.Figure.Tinted(Palette.Primary).ToTexture(name: "ActionIconManual");
         ActionIconVisualSprite = Icons.Blocks.Tinted(Palette.Accent).ToTexture(name: "ActionIconVisual");
         ActionIconVioceSprite = Icons.Microphone.Tinted(Palette.Warning).ToTexture(name: "ActionIconVioce");
-        var icon = UiKit.Box("ActionIconImg", panel, Color.White, new Vector2(0, 1), new Vector2(UiKit.Margin + 44, -UiKit.Margin - 44), new Vector2(88, 88));
+        var icon = UiKit.Box("ActionIconImg", panel, Color.White, new Vector2(0, 1), UiKit.Corner(new Vector2(0, 1), UiKit.Margin), UiKit.TouchSquare);
         ActionIconImg = icon.GetComponent<Image>();
         ActionIconImg!.Sprite = ActionIconManualSprite;
         ActionIconImg.RaycastTarget = false;
         // The name between the icon and the close mark.
-        const float nameLeft = UiKit.Margin + 88 + 24, nameRight = UiKit.Margin + 88 + 24;
-        ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2((960 + nameLeft - nameRight) / 2, -UiKit.Margin - 44), new Vector2(960 - nameLeft - nameRight, 88));
+        const float nameLeft = UiKit.Margin + UiKit.TouchTarget + UiKit.Gap, nameRight = UiKit.Margin + UiKit.TouchTarget + UiKit.Gap;
+        ActionName = UiKit.PlacedLabel("ActionName", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2((960 + nameLeft - nameRight) / 2, -UiKit.Margin - UiKit.TouchTarget / 2), new Vector2(960 - nameLeft - nameRight, UiKit.TouchTarget));
         var (close, outside) = UiKit.PanelExits(dim, panel);
         Buttons.Add(close);
         Buttons.Add(outside);
@@ -429,7 +429,7 @@ public partial class ActionCanvasScript
         };
         foreach (var (name, caption, x, primary) in actions)
         {
-            var button = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(264, 88));
+            var button = UiKit.Button(name, panel, caption, primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(264, UiKit.TouchTarget));
             if (name == "DeleteButton") button.Caption.Color = Palette.Danger;
             Buttons.Add(button);
             Texts.Add(button.Caption);

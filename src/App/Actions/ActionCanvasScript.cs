@@ -401,25 +401,12 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
-        var scroll = new Node("ActionScrollRect", root);
-        scroll.Rect.AnchorMin = Vector2.Zero;
-        scroll.Rect.AnchorMax = Vector2.One;
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 24);
-        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 24 - UiKit.Margin);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("Content", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        ActionScrollRect = scroll.AddComponent<ScrollRect>();
-        ActionScrollRect.Horizontal = false;
-        ActionScrollRect.Content = content.Rect;
+        var list = UiKit.VerticalList("ActionScrollRect", root, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + UiKit.Gap, UiKit.Margin, UiKit.Margin), ShowRectMinHeight);
+        ActionScrollRect = list.Scroll;
+        var (scroll, content) = (list.View, list.Content);
         var left = new Node("RectLeftSide", scroll);
         UiKit.Place(left, new Vector2(0, 1), Vector2.Zero, Vector2.One);
         var right = new Node("RectRightSide", scroll);

@@ -35,7 +35,7 @@ public partial class ChooseAudioCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText");
         mAudioPlayer = root.AddComponent<AudioSource>();
         NormalAudioClip = LoadBuiltInTracks();
         PlayBtnNormalSprite = AudioIcons.Play(Palette.Text);
@@ -43,7 +43,7 @@ public partial class ChooseAudioCanvasScript
         RecodingBtnNormalSprite = AudioIcons.Record(Palette.Text, "RecordIcon");
         RecodingBtnHLSprite = AudioIcons.Record(Palette.Danger, "RecordingIcon");
 
-        var add = UiKit.Button("AddButton", bar, "AddButtonText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
+        var add = UiKit.Button("AddButton", bar, "AddButtonText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, UiKit.TouchTarget));
         AddBtnObj = add.Node;
 
         var templates = new Node("AudioTemplates", root);
@@ -51,14 +51,14 @@ public partial class ChooseAudioCanvasScript
         AudioRectPre = OneAudioRectScript.BuildTemplate(templates, PlayBtnNormalSprite, PlayBtnStopSprite);
 
         // Built-in tracks: the count and the recorder's entry above the list.
-        NormalAudioPlane = Area("NormalAudioPlane", root);
-        NormalAudioCountText = UiKit.PlacedLabel("NormalAudioCountText", NormalAudioPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 400, -72), new Vector2(800, 88), Palette.TextSecondary);
-        var toRecording = UiKit.Button("ToRecordingButton", NormalAudioPlane, "ToRecordingButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 180, -72), new Vector2(360, 88));
-        NormalAudioRect = List("NormalAudioRect", NormalAudioPlane, new Vector2(0, 0), new Vector2(1, 1), -168);
+        NormalAudioPlane = UiKit.Holder("NormalAudioPlane", root, Placement.Inset(0, UiKit.TopBarHeight, 0, 0));
+        NormalAudioCountText = UiKit.PlacedLabel("NormalAudioCountText", NormalAudioPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 400, -72), new Vector2(800, UiKit.TouchTarget), Palette.TextSecondary);
+        var toRecording = UiKit.Button("ToRecordingButton", NormalAudioPlane, "ToRecordingButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 180, -72), new Vector2(360, UiKit.TouchTarget));
+        NormalAudioRect = UiKit.VerticalList("NormalAudioRect", NormalAudioPlane, Placement.Inset(UiKit.Margin, 168, UiKit.Margin, UiKit.Margin)).Scroll;
 
         // Recordings: the list at the left, the recorder or the voice-effect panel at the right.
-        RecordingAudioPlane = Area("RecordingAudioPlane", root);
-        RecordingAudioRect = List("RecordingAudioRect", RecordingAudioPlane, new Vector2(0, 0), new Vector2(0.5f, 1), -24);
+        RecordingAudioPlane = UiKit.Holder("RecordingAudioPlane", root, Placement.Inset(0, UiKit.TopBarHeight, 0, 0));
+        RecordingAudioRect = UiKit.VerticalList("RecordingAudioRect", RecordingAudioPlane, Placement.Inset(UiKit.Margin, UiKit.Gap, UiKit.Margin, UiKit.Margin) with { AnchorMax = new Vector2(0.5f, 1) }).Scroll;
         VoicRecordingPlane = SidePanel("VoicRecordingPlane", RecordingAudioPlane);
         RecordingSaveNameInput = UiKit.Input("RecordingSaveNameInput", VoicRecordingPlane, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(720, 96));
         RecordingTimeText = UiKit.PlacedLabel("RecordingTimeText", VoicRecordingPlane, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -216), new Vector2(720, 96));
@@ -98,42 +98,10 @@ public partial class ChooseAudioCanvasScript
         ];
     }
 
-    private static Node Area(string name, Node root)
-    {
-        var area = new Node(name, root);
-        area.Rect.AnchorMin = Vector2.Zero;
-        area.Rect.AnchorMax = Vector2.One;
-        area.Rect.Pivot = new Vector2(0.5f, 1);
-        area.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight);
-        area.Rect.SizeDelta = new Vector2(0, -UiKit.TopBarHeight);
-        return area;
-    }
-
     private static Node SidePanel(string name, Node parent)
     {
         var panel = UiKit.Box(name, parent, Palette.Surface, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(840, 800));
         panel.GetComponent<Image>()!.RaycastTarget = false;
         return panel;
-    }
-
-    private static ScrollRect List(string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, float top)
-    {
-        var view = new Node(name, parent);
-        view.Rect.AnchorMin = anchorMin;
-        view.Rect.AnchorMax = anchorMax;
-        view.Rect.Pivot = new Vector2(0.5f, 1);
-        view.Rect.AnchoredPosition = new Vector2(0, top);
-        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, top - UiKit.Margin);
-        view.AddComponent<RectMask>();
-        var content = new Node("Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Content = content.Rect;
-        return scroll;
     }
 }

@@ -14,18 +14,18 @@ public partial class DownloadActionFileCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         DownloadingTip = DownloadingNote.Build(bar);
 
         var row = new Node("DownloadTabs", root);
-        UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 52), new Vector2(1200, 88));
+        UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 8 - UiKit.TouchTarget / 2), new Vector2(1200, UiKit.TouchTarget));
         var tabs = new List<Image>();
         var captions = new List<Text>();
         foreach (var (name, x) in new[] { ("RobotActionButton", -400f), ("ManualActionBtn", 0f), ("VisualActionBtn", 400f) })
         {
-            var tab = UiKit.Button(name, row, name + "Text", primary: false, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, 88));
+            var tab = UiKit.Button(name, row, name + "Text", primary: false, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(360, UiKit.TouchTarget));
             AddButton(tab);
             tabs.Add(tab.Node.GetComponent<Image>()!);
             captions.Add(tab.Caption);
@@ -53,25 +53,25 @@ public partial class DownloadActionFileCanvasScript
         templates.SetActive(false);
         ActionFileVideoPre = OneActionFileVideoRectScript.BuildTemplate(templates);
 
-        var robotTip = UiKit.Panel("RobotActionTipPlane", root, new Vector2(960, 720), out var robotDim);
+        var (robotDim, robotTip) = UiKit.Panel("RobotActionTipPlane", root, new Vector2(960, 720));
         RobotActionTipPlane = robotDim;
-        Texts.Add(UiKit.PlacedLabel("RobotActionTipText", robotTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 44), new Vector2(864, 88)));
+        Texts.Add(UiKit.PlacedLabel("RobotActionTipText", robotTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - UiKit.TouchTarget / 2), new Vector2(864, UiKit.TouchTarget)));
         QRTexture = ServiceAccountQr.Create();
         var qr = new Node("QRImage", robotTip);
         UiKit.Place(qr, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 360));
         var qrImage = qr.AddComponent<RawImage>();
         qrImage.Texture = QRTexture;
         qrImage.Color = Color.White;
-        AddButton(UiKit.Button("RobotTipPlaneCloseBtn", robotTip, "RobotTipPlaneCloseBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, UiKit.Margin + 44), new Vector2(320, 88)));
-        AddButton(UiKit.Button("SaveQRButton", robotTip, "SaveQRButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(200, UiKit.Margin + 44), new Vector2(320, 88)));
+        AddButton(UiKit.Button("RobotTipPlaneCloseBtn", robotTip, "RobotTipPlaneCloseBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(320, UiKit.TouchTarget)));
+        AddButton(UiKit.Button("SaveQRButton", robotTip, "SaveQRButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(200, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(320, UiKit.TouchTarget)));
 
-        var doneTip = UiKit.Panel("DownloadDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
+        var (doneDim, doneTip) = UiKit.Panel("DownloadDoneTipPlane", root, new Vector2(960, 480));
         DownloadDoneTipPlane = doneDim;
         Texts.Add(UiKit.PlacedLabel("DownloadDoneTipText", doneTip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.Margin - 60), new Vector2(864, 120)));
         DownloadDoneTipToggle = UiKit.Toggle("DownloadDoneTipToggle", doneTip, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 48, -24), "DownloadDoneTipToggleText", 600);
         Texts.Add(DownloadDoneTipToggle.Node.GetComponentInChildren<Text>(includeInactive: true)!);
-        AddButton(UiKit.Button("CloseDownloadTipButton", doneTip, "CloseDownloadTipButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-234, UiKit.Margin + 44), new Vector2(420, 88)));
-        AddButton(UiKit.Button("ToActionCanvasButton", doneTip, "ToActionCanvasButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(234, UiKit.Margin + 44), new Vector2(420, 88)));
+        AddButton(UiKit.Button("CloseDownloadTipButton", doneTip, "CloseDownloadTipButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-234, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(420, UiKit.TouchTarget)));
+        AddButton(UiKit.Button("ToActionCanvasButton", doneTip, "ToActionCanvasButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(234, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(420, UiKit.TouchTarget)));
         RobotActionTipPlane.SetActive(false);
         DownloadDoneTipPlane.SetActive(false);
     }
@@ -85,38 +85,17 @@ public partial class DownloadActionFileCanvasScript
     /// <summary>A tab page under the tab row with its scroll view (below the sort row where it has one).</summary>
     private static (Node Page, ScrollRect Scroll) Page(string name, Node root, bool sorts)
     {
-        float top = UiKit.TopBarHeight + 120;
-        var page = new Node(name, root);
-        page.Rect.AnchorMin = Vector2.Zero;
-        page.Rect.AnchorMax = Vector2.One;
-        page.Rect.Pivot = new Vector2(0.5f, 1);
-        page.Rect.AnchoredPosition = new Vector2(0, -top);
-        page.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -top - UiKit.Margin);
-        float below = sorts ? 112 : 0;
-        var scroll = new Node(name.Replace("Plane", "VideoRect"), page);
-        scroll.Rect.AnchorMin = Vector2.Zero;
-        scroll.Rect.AnchorMax = Vector2.One;
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -below);
-        scroll.Rect.SizeDelta = new Vector2(0, -below);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("Content", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        var rect = scroll.AddComponent<ScrollRect>();
-        rect.Horizontal = false;
-        rect.Content = content.Rect;
+        var page = UiKit.Holder(name, root, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + 120, UiKit.Margin, UiKit.Margin));
+        float below = sorts ? UiKit.TouchTarget + UiKit.Gap : 0;
+        var list = UiKit.VerticalList(name.Replace("Plane", "VideoRect"), page, Placement.Inset(0, below, 0, 0), ShowRectMinHeight);
         page.SetActive(false);
-        return (page, rect);
+        return (page, list.Scroll);
     }
 
     /// <summary>A sort button with its highlight bar beneath it: white while that sort is active.</summary>
     private Image SortButton(Node page, string name, float x)
     {
-        var button = UiKit.Button(name, page, name + "Text", primary: false, new Vector2(0.5f, 1), new Vector2(x, -44), new Vector2(280, 88));
+        var button = UiKit.Button(name, page, name + "Text", primary: false, new Vector2(0.5f, 1), new Vector2(x, -UiKit.TouchTarget / 2), new Vector2(280, UiKit.TouchTarget));
         AddButton(button);
         var bar = UiKit.Box(name + "Img", button.Node, Color.Clear, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(200, 6));
         var image = bar.GetComponent<Image>()!;

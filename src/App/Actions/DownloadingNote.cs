@@ -18,7 +18,7 @@ public sealed class DownloadingNote
     public static DownloadingNote Build(Node bar, float besideRight = 0)
     {
         var text = UiKit.PlacedLabel("DownloadingTip", bar, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f),
-            new Vector2(-UiKit.Margin - besideRight - 180, 0), new Vector2(360, 88), Palette.TextSecondary);
+            new Vector2(-UiKit.Margin - besideRight - 180, 0), new Vector2(360, UiKit.TouchTarget), Palette.TextSecondary);
         text.Node.SetActive(false);
         return new DownloadingNote(text);
     }

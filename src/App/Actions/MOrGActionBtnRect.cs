@@ -43,9 +43,7 @@ public class MOrGActionBtnRect : Behaviour
         UiKit.Box(name + "Tone", card, tone, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(320, 8)).GetComponent<Image>()!.RaycastTarget = false;
         // A name may take two lines.
         entry.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(312, 100));
-        var more = UiKit.Box("MoreButton", card, Palette.Raised, new Vector2(1, 1), new Vector2(-52, -52), new Vector2(88, 88));
-        UiKit.IconMark("MoreButtonMark", more, Icons.More);
-        entry.MoreButton = more.AddComponent<Button>();
+        entry.MoreButton = UiKit.CornerButton("MoreButton", card, Icons.More, Vector2.One, 8);
         entry.NewActionTipIcon = UiKit.IconBox("NewActionTipIcon", card, Icons.Dot, new Vector2(0, 1), new Vector2(32, -32), new Vector2(32, 32), Palette.Accent);
         entry.NewActionTipIcon.GetComponent<Image>()!.RaycastTarget = false;
         entry.NewActionTipIcon.SetActive(false);

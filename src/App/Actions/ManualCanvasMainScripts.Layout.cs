@@ -29,10 +29,11 @@ public partial class ManualCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText");
         mAudioSource = root.AddComponent<AudioSource>();
-        var save = UiKit.Button("SaveDataBtn", bar, "SaveDataBtnText", primary: true, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
-        var load = UiKit.Button("LoadDatabtn", bar, "LoadDatabtnText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
+        var files = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
+        var save = UiKit.Button("SaveDataBtn", bar, "SaveDataBtnText", primary: true, files.Anchor, files.Next(240), new Vector2(240, UiKit.TouchTarget));
+        var load = UiKit.Button("LoadDatabtn", bar, "LoadDatabtnText", primary: false, files.Anchor, files.Next(240), new Vector2(240, UiKit.TouchTarget));
 
         // Left: the model view and the joint controls under it.
         var model = PosingBench.ModelView(root, "RobotModelImage").Node;
@@ -45,18 +46,22 @@ public partial class ManualCanvasMainScripts
         var playingTip = UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
         PlayingTipObj.SetActive(false);
 
-        float leftColumn(int k) => UiKit.Margin + 124 + k * (248 + 24);
-        Vector2 At(int column, int row) => new(leftColumn(column), -UiKit.TopBarHeight - 24 - ModelSize - 24 - 44 - row * 112);
-        var start = UiKit.Button("StartButton", root, "StartButtonText", primary: true, new Vector2(0, 1), At(0, 0), new Vector2(248, 88));
+        // Two columns of buttons 248 wide under the model, a gap apart each way.
+        const float cell = 248, gridTop = -UiKit.TopBarHeight - UiKit.Gap - ModelSize - UiKit.Gap;
+        var cellSize = new Vector2(cell, UiKit.TouchTarget);
+        Vector2 At(int column, int row) =>
+            new(UiKit.Margin + cell / 2 + column * (cell + UiKit.Gap), gridTop - UiKit.TouchTarget / 2 - row * (UiKit.TouchTarget + UiKit.Gap));
+        var start = UiKit.Button("StartButton", root, "StartButtonText", primary: true, new Vector2(0, 1), At(0, 0), cellSize);
         StartBtnObj = start.Node;
-        Guide = PosingGuide.Build(model, root, At(0, 0), new Vector2(248, 88));
+        Guide = PosingGuide.Build(model, root, At(0, 0), cellSize);
         offImage = Solid("LegLockOff", Palette.Surface);
         onImage = Solid("LegLockOn", Palette.Primary);
-        var lockLeg = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), new Vector2(248, 88));
+        var lockLeg = UiKit.Button("LockLegButton", root, "LockLegButtonText", primary: false, new Vector2(0, 1), At(1, 0), cellSize);
         lockLegBtn = lockLeg;
-        var read = UiKit.Button("ReadRobotDataBtn", root, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), At(0, 1), new Vector2(248, 88));
-        var reset = UiKit.Button("Reset", root, "ResetText", primary: false, new Vector2(0, 1), At(1, 1), new Vector2(248, 88));
-        var finish = UiKit.Button("CloseEditorButton", root, "CloseEditorButtonText", primary: false, new Vector2(0, 1), At(0, 2) + new Vector2(136, 0), new Vector2(520, 88));
+        var read = UiKit.Button("ReadRobotDataBtn", root, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), At(0, 1), cellSize);
+        var reset = UiKit.Button("Reset", root, "ResetText", primary: false, new Vector2(0, 1), At(1, 1), cellSize);
+        // The last row's one button spans both columns.
+        var finish = UiKit.Button("CloseEditorButton", root, "CloseEditorButtonText", primary: false, new Vector2(0, 1), (At(0, 2) + At(1, 2)) / 2, new Vector2(2 * cell + UiKit.Gap, UiKit.TouchTarget));
 
         // Right: the slot grid, its column markers and the templates.
         Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns7, ColumnSpacing, "StandPos", root, "ManualTemplates", "OneManualActionRectPre");
@@ -67,33 +72,41 @@ public partial class ManualCanvasMainScripts
         ProgressSlider.WholeNumbers = false;
         ProgressSlider.Interactable = false;
 
-        float row1 = barY - 24 - 24 - 44, row2 = row1 - 112;
-        var subtract = UiKit.IconButton("SubtractBtn", root, Icons.Minus, primary: false, new Vector2(0, 1), new Vector2(RightLeft + 44, row1), new Vector2(88, 88));
+        float row1 = barY - 24 - UiKit.Gap - UiKit.TouchTarget / 2, row2 = row1 - UiKit.TouchTarget - UiKit.Gap;
+        // The loop count at the left: one less, the slider, one more and the count.
+        var loops = UiKit.Row(new Vector2(0, 1), new Vector2(RightLeft, row1), UiKit.SmallGap);
+        var subtract = UiKit.IconButton("SubtractBtn", root, Icons.Minus, primary: false, loops.Anchor, loops.Next(UiKit.TouchTarget), UiKit.TouchSquare);
         SubtractBtn = subtract;
-        CirculateSlider = UiKit.Slider("CirculateSlider", root, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 180, row1), new Vector2(360 - 48, 88), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
-        var plus = UiKit.IconButton("PlusBtn", root, Icons.Plus, primary: false, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 44, row1), new Vector2(88, 88));
+        CirculateSlider = UiKit.Slider("CirculateSlider", root, loops.Anchor, loops.Next(360), new Vector2(360 - 48, UiKit.TouchTarget), LoopMin, LoopMax, handle: true); // the handle stays clear of the buttons at either end
+        var plus = UiKit.IconButton("PlusBtn", root, Icons.Plus, primary: false, loops.Anchor, loops.Next(UiKit.TouchTarget), UiKit.TouchSquare);
         PlusBtn = plus;
-        CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightLeft + 88 + 16 + 360 + 16 + 88 + 16 + 48, row1), new Vector2(96, 88));
+        CirculateNum = UiKit.PlacedLabel("CirculateNum", root, 36, TextAnchor.MiddleCenter, loops.Anchor, loops.Next(96), new Vector2(96, UiKit.TouchTarget));
         CirculateNum.Value = "1";
 
+        // At the right: playing, and the music left of it; recording under playing.
         float right = RightLeft + RightWidth;
-        var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(right - 132, row1), new Vector2(264, 88));
-        Music = PoseMusic.Build(root, mAudioSource, new Vector2(right - 264 - 24 - 132, row1), new Vector2(RightLeft + 340, row2));
+        var actions = UiKit.RowLeftward(new Vector2(0, 1), new Vector2(right, row1));
+        var playAt = actions.Next(264);
+        var play = UiKit.Button("ExeManualEditor", root, "ExeManualEditorText", primary: true, actions.Anchor, playAt, new Vector2(264, UiKit.TouchTarget));
+        Music = PoseMusic.Build(root, mAudioSource, actions.Next(264), new Vector2(RightLeft + 340, row2));
         var (music, musicText, deleteBgm) = (Music.ToGetBGMBtn!, Music.ToGetBGMBtnText!, Music.DeleteBgmButton!);
-        var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, new Vector2(0, 1), new Vector2(right - 132, row2), new Vector2(264, 88));
+        var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, actions.Anchor, playAt with { Y = row2 }, new Vector2(264, UiKit.TouchTarget));
 
         // The load tip takes the title's place in the bar, between the return and the file buttons, so
         // that it hides neither the model nor a control: run the loaded action now, or close.
-        const float tipLeft = UiKit.Margin + 88 + 24, tipRight = UiKit.Margin + 240 + 24 + 240 + 24;
+        const float tipLeft = UiKit.Margin + UiKit.TouchTarget + UiKit.Gap;
+        float tipRight = files.Reach + UiKit.Gap;
         var tip = UiKit.Box("LoadTipPlane", bar, Palette.Raised, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1920 - tipLeft - tipRight, 104));
         tip.Rect.AnchorMax = new Vector2(1, 0.5f);
         tip.Rect.AnchoredPosition = new Vector2((tipLeft - tipRight) / 2, 0);
         tip.Rect.SizeDelta = new Vector2(-tipLeft - tipRight, 104);
         LoadTipPlane = tip;
         _title = title;
-        var tipText = UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 340, 0), new Vector2(680, 88));
-        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, new Vector2(1, 0.5f), new Vector2(-8 - 200 - 16 - 100, 0), new Vector2(200, 88));
-        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, new Vector2(1, 0.5f), new Vector2(-8 - 100, 0), new Vector2(200, 88));
+        var tipText = UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 340, 0), new Vector2(680, UiKit.TouchTarget));
+        var tipButtons = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-8, 0), UiKit.SmallGap);
+        var runAt = tipButtons.Next(200);
+        var tipClose = UiKit.Button("LoadTipPlaneCloseButton", tip, "LoadTipPlaneCloseText", primary: false, tipButtons.Anchor, tipButtons.Next(200), new Vector2(200, UiKit.TouchTarget));
+        var tipRun = UiKit.Button("LoadTipPlaneExeButton", tip, "LoadTipPlaneExeText", primary: true, tipButtons.Anchor, runAt, new Vector2(200, UiKit.TouchTarget));
         tip.SetActive(false);
 
         Buttons = [back, save, load, start, read, reset, finish, subtract, plus, play, music, record, deleteBgm, tipClose, tipRun];

@@ -59,8 +59,8 @@ public class OneActionFileVideoRectScript : Behaviour
         item.CoverImg.Color = Color.White;
         item.VideoBtn = cover.AddComponent<Button>();
         UiKit.IconBox("VideoBtnMark", cover, Icons.Play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72)).GetComponent<Image>()!.RaycastTarget = false;
-        item.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(120, 44), new Vector2(216, 88));
-        var download = UiKit.Box("DownloadBtn", card, Palette.Primary, new Vector2(1, 0), new Vector2(-52, 44), new Vector2(88, 88));
+        item.ActionNameText = UiKit.PlacedLabel("ActionNameText", card, 30, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(120, UiKit.TouchTarget / 2), new Vector2(216, UiKit.TouchTarget));
+        var download = UiKit.Box("DownloadBtn", card, Palette.Primary, new Vector2(1, 0), new Vector2(-8 - UiKit.TouchTarget / 2, UiKit.TouchTarget / 2), UiKit.TouchSquare);
         UiKit.IconBox("DownloadBtnMark", download, Icons.Download, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48)).GetComponent<Image>()!.RaycastTarget = false;
         item.DownloadBtn = download.AddComponent<Button>();
         card.SetActive(false);

@@ -115,10 +115,10 @@ public class OneAudioRectScript : Behaviour
         main.Rect.AnchorMax = new Vector2(1, 0.5f);
         main.Rect.SizeDelta = new Vector2(-16, 104);
         row.MainBtn = main.AddComponent<Button>();
-        row.NameText = UiKit.PlacedLabel("NameText", main, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(576, 88));
+        row.NameText = UiKit.PlacedLabel("NameText", main, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(576, UiKit.TouchTarget));
         Button Small(string name, Color colour, float x, string mark = "", VectorIcon? icon = null)
         {
-            var b = UiKit.Box(name, node, colour, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(88, 88));
+            var b = UiKit.Box(name, node, colour, new Vector2(1, 0.5f), new Vector2(x, 0), UiKit.TouchSquare);
             if (mark.Length > 0) UiKit.Label(name + "Mark", b, 30, TextAnchor.MiddleCenter).Value = mark;
             if (icon is not null) UiKit.IconMark(name + "Mark", b, icon).Color = Palette.TextOnFill;
             b.SetActive(false);

@@ -31,10 +31,10 @@ public sealed class PoseMusic
     public static PoseMusic Build(Node root, AudioSource? player, Vector2 buttonAt, Vector2 panelAt)
     {
         var music = new PoseMusic { Player = player };
-        (music.ToGetBGMBtn, music.ToGetBGMBtnText) = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), buttonAt, new Vector2(264, 88));
-        music.ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), panelAt, new Vector2(680, 88));
-        music.BgmNameText = UiKit.PlacedLabel("BgmNameText", music.ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, 88));
-        music.DeleteBgmButton = UiKit.Box("DeleteBgmButton", music.ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88)).AddComponent<Button>();
+        (music.ToGetBGMBtn, music.ToGetBGMBtnText) = UiKit.Button("ToGetBGMBtn", root, "ToGetBGMBtnText", primary: false, new Vector2(0, 1), buttonAt, new Vector2(264, UiKit.TouchTarget));
+        music.ShowBgmPlane = UiKit.Box("ShowBgmPlane", root, Palette.Surface, new Vector2(0, 1), panelAt, new Vector2(680, UiKit.TouchTarget));
+        music.BgmNameText = UiKit.PlacedLabel("BgmNameText", music.ShowBgmPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 272, 0), new Vector2(544, UiKit.TouchTarget));
+        music.DeleteBgmButton = UiKit.Box("DeleteBgmButton", music.ShowBgmPlane, Palette.Danger, new Vector2(1, 0.5f), new Vector2(-UiKit.TouchTarget / 2, 0), UiKit.TouchSquare).AddComponent<Button>();
         UiKit.IconMark("DeleteBgmButtonMark", music.DeleteBgmButton.Node, Icons.Close).Color = Palette.TextOnFill;
         music.ShowBgmPlane.SetActive(false);
         return music;

@@ -32,14 +32,9 @@ public sealed class PoseSlotGrid
     public static PoseSlotGrid Build(Node parent, string name, Vector2 topLeft, float width, int columns, float columnSpacing,
         string markerName, Node templates, string templatesName, string templateName)
     {
-        var grid = new Node(name, parent);
-        UiKit.Place(grid, new Vector2(0, 1), topLeft, new Vector2(width, Height), pivot: new Vector2(0, 1));
-        grid.AddComponent<Image>().Color = Palette.Surface;
-        grid.AddComponent<RectMask>();
-        var scroll = grid.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Content = NewContent(grid);
-        var built = new PoseSlotGrid { AcShowRect = scroll };
+        var list = UiKit.VerticalList(name, parent, Placement.At(new Vector2(0, 1), topLeft, new Vector2(width, Height), pivot: new Vector2(0, 1)), ShowRectMinHeight, Palette.Surface);
+        var grid = list.View;
+        var built = new PoseSlotGrid { AcShowRect = list.Scroll };
         float first = (width - columns * columnSpacing) / 2 + columnSpacing / 2;
         for (int k = 0; k < columns; k++)
         {
@@ -58,18 +53,6 @@ public sealed class PoseSlotGrid
         return built;
     }
 
-    /// <summary>The node the slots stand in, scrolled inside the grid: its top at the grid's top, as wide as the grid.</summary>
-    private static RectTransform NewContent(Node grid)
-    {
-        var content = new Node("Content", grid);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        return content.Rect;
-    }
-
     /// <summary>
     /// Empties the grid at once however many slots it holds: their content leaves the screen whole
     /// (hidden under a disabled canvas of its own, so no slot is walked now) and goes a batch of slots
@@ -79,7 +62,7 @@ public sealed class PoseSlotGrid
     {
         if (AcShowRect?.Content is not { } content || content.Node.Children.Count == 0) return;
         var old = content.Node;
-        AcShowRect.Content = NewContent(old.Parent!);
+        AcShowRect.Content = UiKit.VerticalContent(old.Parent!, ShowRectMinHeight).Rect;
         old.Name = "ClearedSlots";
         old.AddComponent<Canvas>().Enabled = false;
         old.AddComponent<SlotTeardown>();

@@ -13,11 +13,11 @@ public partial class RecordActionVideoPlaneScript
 {
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<RecordActionVideoPlaneScript>();
         var buttons = new List<Button>();
         var texts = new List<Text>();
-        texts.Add(UiKit.PlacedLabel("RecordActionVideoTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 88)));
+        texts.Add(UiKit.PlacedLabel("RecordActionVideoTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, UiKit.TouchTarget)));
 
         var frame = UiKit.Box("ShowRecordFrame", panel, Palette.Background, new Vector2(1, 0.5f), new Vector2(-24 - 384, 40), new Vector2(768, 432));
         frame.AddComponent<RectMask>();
@@ -40,31 +40,19 @@ public partial class RecordActionVideoPlaneScript
 
         Button Action(string name, bool primary, float x)
         {
-            var button = UiKit.Button(name, panel, name + "Text", primary, new Vector2(1, 0), new Vector2(x, 104), new Vector2(200, 88));
+            var button = UiKit.Button(name, panel, name + "Text", primary, new Vector2(1, 0), new Vector2(x, 104), new Vector2(200, UiKit.TouchTarget));
             buttons.Add(button);
             texts.Add(button.Caption);
             return button;
         }
         plane.ReacrdCancelBtn = Action("RecordCancelButton", false, -660).Node;
         plane.ReacrdConfirmBtn = Action("RecordConfirmButton", true, -156).Node;
-        var back = UiKit.Box("RecordReturnButton", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
-        UiKit.IconMark("RecordReturnButtonMark", back, Icons.Back);
-        buttons.Add(back.AddComponent<Button>());
-        plane.ReacrdReturnBtn = back;
+        var back = UiKit.CornerButton("RecordReturnButton", panel, Icons.Back, new Vector2(0, 1), UiKit.Gap);
+        buttons.Add(back);
+        plane.ReacrdReturnBtn = back.Node;
 
         // The robot's actions: one 360-wide column, items centred at x 180.
-        var list = new Node("RobotActionRect", panel);
-        UiKit.Place(list, new Vector2(0, 0.5f), new Vector2(24 + 180, -40), new Vector2(360, 640));
-        list.AddComponent<RectMask>();
-        var content = new Node("Content", list);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = Vector2.Zero;
-        plane.RobotActionRect = list.AddComponent<ScrollRect>();
-        plane.RobotActionRect.Horizontal = false;
-        plane.RobotActionRect.Content = content.Rect;
+        plane.RobotActionRect = UiKit.VerticalList("RobotActionRect", panel, Placement.At(new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 180, -40), new Vector2(360, 640))).Scroll;
         var templates = new Node("RecordTemplates", root);
         templates.SetActive(false);
         plane.RobotActionPre = RobotActionBtnRect.BuildTemplate("RecordRobotActionPre", templates);
@@ -72,19 +60,17 @@ public partial class RecordActionVideoPlaneScript
         var editor = new Node("EditorActionShowPlane", panel);
         UiKit.Place(editor, new Vector2(0, 0.5f), new Vector2(24 + 180, 40), new Vector2(360, 432));
         plane.EditorNameText = UiKit.PlacedLabel("EditorNameText", editor, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(336, 120));
-        var play = UiKit.Button("PlayEditorButton", editor, "PlayEditorButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(240, 88));
+        var play = UiKit.Button("PlayEditorButton", editor, "PlayEditorButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(240, UiKit.TouchTarget));
         buttons.Add(play);
         texts.Add(play.Caption);
         plane.EditorActionShowPlane = editor;
 
-        var done = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480), out var doneDim);
+        var (doneDim, done) = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480));
         texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
-        var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", done, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
-        buttons.Add(close.AddComponent<Button>());
+        buttons.Add(UiKit.CornerButton("RecordDoneTipPlaneCloseBtn", done, Icons.Close, Vector2.One, UiKit.Gap));
         foreach (var (name, primary, x) in new[] { ("RecordDoneConfirmButton", false, -200f), ("ToUploadVantrelHubButton", true, 200f) })
         {
-            var button = UiKit.Button(name, done, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + 44), new Vector2(320, 88));
+            var button = UiKit.Button(name, done, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(320, UiKit.TouchTarget));
             buttons.Add(button);
             texts.Add(button.Caption);
         }

@@ -160,14 +160,12 @@ public class SelectActionPlaneScript : Behaviour
     /// <summary>The plane's template: a centred panel with the two tabs, the grid and the return button.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("SelectActionPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("SelectActionPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<SelectActionPlaneScript>();
-        var back = UiKit.Box("SelectActionPlaneReturnBtn", panel, Palette.Raised, new Vector2(0, 1), new Vector2(68, -68), new Vector2(88, 88));
-        UiKit.IconMark("SelectActionPlaneReturnBtnMark", back, Icons.Back);
-        var backButton = back.AddComponent<Button>();
+        var backButton = UiKit.CornerButton("SelectActionPlaneReturnBtn", panel, Icons.Back, new Vector2(0, 1), UiKit.Gap);
         Button Tab(string name, string caption, float x)
         {
-            var tab = UiKit.Box(name, panel, Unselected, new Vector2(0.5f, 1), new Vector2(x, -68), new Vector2(320, 88));
+            var tab = UiKit.Box(name, panel, Unselected, new Vector2(0.5f, 1), new Vector2(x, -UiKit.Gap - UiKit.TouchTarget / 2), new Vector2(320, UiKit.TouchTarget));
             UiKit.Label(caption, tab, 30, TextAnchor.MiddleCenter, Palette.Primary);
             UiKit.Box(name + "Frame", tab, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(320, 4)).GetComponent<Image>()!.RaycastTarget = false;
             return tab.AddComponent<Button>();
@@ -175,21 +173,10 @@ public class SelectActionPlaneScript : Behaviour
         plane.ManualBtn = Tab("ManualActionBtn", "SelectActionManualText", -176);
         plane.VisualBtn = Tab("VisualActionBtn", "SelectActionVisualText", 176);
 
-        var view = new Node("SelectActionScrollRect", panel);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.Pivot = new Vector2(0.5f, 1);
-        view.Rect.AnchoredPosition = new Vector2(0, -136);
-        view.Rect.SizeDelta = new Vector2(-48, -160);
-        view.AddComponent<RectMask>();
-        var content = new Node("Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        plane.ActionScrollRect = view.AddComponent<ScrollRect>();
-        plane.ActionScrollRect.Horizontal = false;
-        plane.ActionScrollRect.Content = content.Rect;
+        // The grid under the tabs.
+        var list = UiKit.VerticalList("SelectActionScrollRect", panel, Placement.Inset(UiKit.Gap, UiKit.Gap + UiKit.TouchTarget + UiKit.Gap, UiKit.Gap, UiKit.Gap), ShowRectMinHeight);
+        plane.ActionScrollRect = list.Scroll;
+        var view = list.View;
         var left = new Node("RectLeftSide", view);
         UiKit.Place(left, new Vector2(0, 1), Vector2.Zero, Vector2.One);
         var right = new Node("RectRightSide", view);

@@ -52,30 +52,33 @@ public partial class VioceCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText");
         audioSource = root.AddComponent<AudioSource>();
         ActionVioce = AppContent.ReadText("Voice/Phrases.txt") ?? "";
         VoiceClips = LoadVoiceClips();
         RecSprites = LoadBlockPictures();
 
-        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 120, 0), new Vector2(240, 88));
-        var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240 - 24 - 120, 0), new Vector2(240, 88));
+        var actions = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
+        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
+        var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
 
-        // The eight categories in a column at the left.
+        // Three columns under the bar: the eight categories, the open category's phrases (or the hint
+        // while none is open) and the workspace.
+        var columns = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.Margin, -UiKit.TopBarHeight - UiKit.Gap - 816 / 2));
+        var categories = UiKit.Column(new Vector2(0, 1), new Vector2(columns.Next(300).X, -UiKit.TopBarHeight - UiKit.Gap), UiKit.SmallGap);
         Texts = [title, folder.Caption, undo.Caption];
         for (int i = 0; i < CategoryButtonNames.Length; i++)
         {
             var category = UiKit.Button(CategoryButtonNames[i], root, CategoryButtonNames[i] + "Text", primary: false,
-                new Vector2(0, 1), new Vector2(UiKit.Margin + 150, -UiKit.TopBarHeight - 24 - 44 - i * (88 + 16)), new Vector2(300, 88));
+                categories.Anchor, categories.Next(UiKit.TouchTarget), new Vector2(300, UiKit.TouchTarget));
             AcVioceBtns.Add(category);
             Texts.Add(category.Caption);
         }
 
-        // Beside them: the open category's phrases, or the hint while none is open.
-        var side = new Vector2(UiKit.Margin + 300 + 24 + 270, -UiKit.TopBarHeight - 24 - 408);
-        BG = UiKit.Box("VioceBG", root, Palette.Surface, new Vector2(0, 1), side, new Vector2(540, 816));
-        AcVioceScrollView = PhraseList(BG);
-        stairBG = UiKit.Box("VioceStairBG", root, Palette.Surface, new Vector2(0, 1), side, new Vector2(540, 816));
+        var side = columns.Next(540);
+        BG = UiKit.Box("VioceBG", root, Palette.Surface, columns.Anchor, side, new Vector2(540, 816));
+        AcVioceScrollView = UiKit.VerticalList("AcVioceScrollView", BG, Placement.Inset(UiKit.Gap, UiKit.Gap, UiKit.Gap, UiKit.Gap)).Scroll;
+        stairBG = UiKit.Box("VioceStairBG", root, Palette.Surface, columns.Anchor, side, new Vector2(540, 816));
         stairBG.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.PlacedLabel("VioceStairHintText", stairBG, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 720), Palette.TextSecondary));
         BG.SetActive(false);
@@ -84,7 +87,8 @@ public partial class VioceCanvasMainScripts
         var view = new Node("WorkingView", root);
         view.Rect.AnchorMin = new Vector2(0, 0);
         view.Rect.AnchorMax = new Vector2(1, 1);
-        const float left = UiKit.Margin + 300 + 24 + 540 + 24, right = UiKit.Margin, bottom = 216, top = UiKit.TopBarHeight + 24;
+        float left = columns.Reach + UiKit.Gap;
+        const float right = UiKit.Margin, bottom = 216, top = UiKit.TopBarHeight + UiKit.Gap;
         view.Rect.Pivot = new Vector2(0.5f, 0.5f);
         view.Rect.SizeDelta = new Vector2(-left - right, -top - bottom);
         view.Rect.AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
@@ -103,7 +107,7 @@ public partial class VioceCanvasMainScripts
         var talk = UiKit.Box("ToVioceButton", root, Palette.Primary, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454, 48 + 72), new Vector2(360, 144));
         talk.AddComponent<TalkButton>().Changed = ToVioceButton;
         Texts.Add(UiKit.Label("ToVioceButtonText", talk, 30, TextAnchor.MiddleCenter, Palette.TextOnFill));
-        Record = UiKit.Box("Record", root, Palette.Danger, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454 - 180 - 24 - 150, 48 + 72), new Vector2(300, 88));
+        Record = UiKit.Box("Record", root, Palette.Danger, new Vector2(1, 0), new Vector2(-UiKit.Margin - 454 - 180 - 24 - 150, 48 + 72), new Vector2(300, UiKit.TouchTarget));
         Record.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.Label("RecordText", Record, 30, TextAnchor.MiddleCenter));
         Record.SetActive(false);
@@ -115,24 +119,6 @@ public partial class VioceCanvasMainScripts
 
         Buttons = [back, folder, undo];
         Texts.Add(playing);
-    }
-
-    private static ScrollRect PhraseList(Node parent)
-    {
-        var view = new Node("AcVioceScrollView", parent);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.SizeDelta = new Vector2(-48, -48);
-        view.AddComponent<RectMask>();
-        var content = new Node("Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Content = content.Rect;
-        return scroll;
     }
 
     /// <summary>A phrase row: its text and a button that plays its sample.</summary>
@@ -149,7 +135,7 @@ public partial class VioceCanvasMainScripts
         script.NameText = UiKit.PlacedLabel("VioceRowText", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 44));
         script.MeaningText = UiKit.PlacedLabel("VioceRowMeaningText", row, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 160, -20), new Vector2(320, 36), Palette.TextSecondary);
         script.NameLift = 20;
-        var play = UiKit.Box("VioceBtn", row, Color.White, new Vector2(1, 0.5f), new Vector2(-16 - 44, 0), new Vector2(88, 88));
+        var play = UiKit.Box("VioceBtn", row, Color.White, new Vector2(1, 0.5f), new Vector2(-UiKit.SmallGap - UiKit.TouchTarget / 2, 0), UiKit.TouchSquare);
         play.GetComponent<Image>()!.Sprite = AudioIcons.Play(Palette.Text);
         script.VioceBtn = play.AddComponent<Button>();
         return row;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
@@ -5,37 +6,50 @@ using Companion.Platform.Ui;
 
 namespace Companion.Blocks;
 
-/// <summary>What every palette template has: its view, its home, how it looks at home and what it makes.</summary>
+/// <summary>
+/// A palette template: a block view of the kind it makes, living in a palette. What the five kinds
+/// share is held once, in their <see cref="Template"/>; the view only says what a made block takes.
+/// </summary>
 public interface IPaletteTemplate
 {
-    BlockUIBase View { get; }
-    Vector3 NormalLocalPos { get; set; }
-    Node? NormalParent { get; set; }
-    bool inNormalPos { get; set; }
+    BlockUIBase View => (BlockUIBase)this;
 
-    /// <summary>Where it is drawn while pressed, above the palette; none stays in the palette.</summary>
-    Node? PressParent { get; }
-
-    float HomeScale { get; }
-    Vector2? HomeSize { get; }
-    Vector2? WorkspaceSize { get; }
-    BlockType Makes { get; }
+    /// <summary>
+    /// The template's entry: a value the view holds, so that a copy of a template (a palette's entries
+    /// are copied from one) has a home of its own, as it has its other fields.
+    /// </summary>
+    ref PaletteEntry Template { get; }
 
     /// <summary>Gives a new block the template's values.</summary>
-    void Configure(BlockUIBase made);
-
-    /// <summary>Whether a release at home resets the template's tint and panel.</summary>
-    bool ResetAtHome { get; }
-
-    PaletteHome Anchors { get; }
+    void Configure(BlockUIBase made) { }
 }
 
-/// <summary>The template's rectangle anchoring at home, restored when it goes back.</summary>
-public sealed class PaletteHome
+/// <summary>
+/// What a palette template is and where it lives: the block it makes and how it looks at home and on
+/// the workspace, which never change; and its home in the palette, recorded once it stands there,
+/// with whether it is at home now and where it is drawn while pressed.
+/// </summary>
+public struct PaletteEntry(BlockType makes)
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public BlockType Makes { get; } = makes;
+    public float HomeScale { get; init; } = 1f;
+    public Vector2? HomeSize { get; init; }
+    public Vector2? WorkspaceSize { get; init; }
+
+    /// <summary>Whether a release at home resets the template's tint and panel.</summary>
+    public bool ResetAtHome { get; init; }
+
+    /// <summary>Where it is drawn while pressed, above the palette; none stays in the palette.</summary>
+    public Node? TempParent;
+
+    public Vector3 NormalLocalPos;
+    public Node? NormalParent;
+    public bool inNormalPos = true;
+
+    // The rectangle's anchoring at home, restored when it goes back.
+    internal Vector2 AnchorMin = new(0.5f, 0.5f);
+    internal Vector2 AnchorMax = new(0.5f, 0.5f);
+    internal Vector2 Pivot = new(0.5f, 0.5f);
 }
 
 /// <summary>
@@ -47,21 +61,30 @@ public static class PaletteTemplate
     public static void RecordHome(IPaletteTemplate t)
     {
         var node = t.View.Node;
-        if (!t.inNormalPos || node.Parent is null) return;
+        ref var e = ref t.Template;
+        if (!e.inNormalPos || node.Parent is null) return;
         var workspace = BlockManager.Instance?.WorkSpaceRect?.Node;
-        if (node.Parent == t.PressParent || node.Parent == workspace) return;
-        t.NormalLocalPos = new Vector3(node.Rect.AnchoredPosition, 0);
-        t.NormalParent = node.Parent;
-        t.Anchors.AnchorMin = node.Rect.AnchorMin;
-        t.Anchors.AnchorMax = node.Rect.AnchorMax;
-        t.Anchors.Pivot = node.Rect.Pivot;
+        if (node.Parent == e.TempParent || node.Parent == workspace) return;
+        e.NormalLocalPos = new Vector3(node.Rect.AnchoredPosition, 0);
+        e.NormalParent = node.Parent;
+        e.AnchorMin = node.Rect.AnchorMin;
+        e.AnchorMax = node.Rect.AnchorMax;
+        e.Pivot = node.Rect.Pivot;
+    }
+
+    /// <summary>The start routine of a template that records its home once it stands in the palette: after <paramref name="seconds"/>.</summary>
+    public static IEnumerator WaitAndSetNormal(IPaletteTemplate t, double seconds, Action? then = null)
+    {
+        yield return Wait.Seconds(seconds);
+        RecordHome(t);
+        then?.Invoke();
     }
 
     public static void Press(IPaletteTemplate t)
     {
         var node = t.View.Node;
         var workspace = BlockManager.Instance?.WorkSpaceRect?.Node;
-        if (t.PressParent is { } above && node.Parent != above && node.Parent != workspace)
+        if (t.Template.TempParent is { } above && node.Parent != above && node.Parent != workspace)
         {
             var at = node.Rect.Position;
             node.SetParent(above);
@@ -74,7 +97,8 @@ public static class PaletteTemplate
     /// <summary>The template's part of a drag step, after the view's own: leave the palette once the finger is off the side bar.</summary>
     public static void AfterDrag(IPaletteTemplate t, PointerEventData eventData)
     {
-        if (!t.inNormalPos) return;
+        ref var e = ref t.Template;
+        if (!e.inNormalPos) return;
         var sideBar = VisualEditorCanvasControl.Instance?.CeBianLanBoxCollider2D;
         if (sideBar is not null && sideBar.ContainsScreenPoint(eventData.Position)) return;
         if (BlockManager.Instance?.WorkSpaceRect is not { } workspace) return;
@@ -83,9 +107,9 @@ public static class PaletteTemplate
         node.SetAsLastSibling();
         node.Rect.AnchorMin = node.Rect.AnchorMax = node.Rect.Pivot = new Vector2(0.5f, 0.5f);
         node.LocalScale = Vector3.One;
-        if (t.WorkspaceSize is { } size) node.Rect.SizeDelta = size;
+        if (e.WorkspaceSize is { } size) node.Rect.SizeDelta = size;
         if (workspace.ScreenPointToLocalPoint(eventData.Position, out var local)) t.View.Position = local;
-        t.inNormalPos = false;
+        e.inNormalPos = false;
     }
 
     /// <summary>A move of the view's drag: in workspace units on the workspace, the finger's own move elsewhere.</summary>
@@ -107,10 +131,10 @@ public static class PaletteTemplate
     {
         var view = t.View;
         view.isDraging = false;
-        if (!t.inNormalPos)
+        if (!t.Template.inNormalPos)
         {
             if (BlockManager.Instance is not { } manager) return;
-            var made = manager.CreatBlockUI(t.Makes, new Vector3(view.Node.Rect.Position, 0));
+            var made = manager.CreatBlockUI(t.Template.Makes, new Vector3(view.Node.Rect.Position, 0));
             if (made is null) return;
             made.CreatMSaveDataModel();
             t.Configure(made);
@@ -130,7 +154,7 @@ public static class PaletteTemplate
             view.ParentBlock = null;
             held.RemoveChild(view);
         }
-        if (t.ResetAtHome) view.SetNormalImg();
+        if (t.Template.ResetAtHome) view.SetNormalImg();
         SetNormalState(t);
     }
 
@@ -160,14 +184,15 @@ public static class PaletteTemplate
     public static void SetNormalState(IPaletteTemplate t)
     {
         var node = t.View.Node;
-        if (t.NormalParent is { } home && node.Parent != home) node.SetParent(home);
-        node.Rect.AnchorMin = t.Anchors.AnchorMin;
-        node.Rect.AnchorMax = t.Anchors.AnchorMax;
-        node.Rect.Pivot = t.Anchors.Pivot;
-        node.Rect.AnchoredPosition = new Vector2(t.NormalLocalPos.X, t.NormalLocalPos.Y);
-        node.LocalScale = new Vector3(t.HomeScale);
-        if (t.HomeSize is { } size) node.Rect.SizeDelta = size;
-        t.inNormalPos = true;
+        ref var e = ref t.Template;
+        if (e.NormalParent is { } home && node.Parent != home) node.SetParent(home);
+        node.Rect.AnchorMin = e.AnchorMin;
+        node.Rect.AnchorMax = e.AnchorMax;
+        node.Rect.Pivot = e.Pivot;
+        node.Rect.AnchoredPosition = new Vector2(e.NormalLocalPos.X, e.NormalLocalPos.Y);
+        node.LocalScale = new Vector3(e.HomeScale);
+        if (e.HomeSize is { } size) node.Rect.SizeDelta = size;
+        e.inNormalPos = true;
         t.View.ParentBlock = null;
         t.View.isDraging = false;
         t.View.ShowAsPlaced();

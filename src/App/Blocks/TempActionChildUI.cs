@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
-using Companion.Platform.Loop;
-using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
 namespace Companion.Blocks;
@@ -12,19 +9,9 @@ public class TempActionChildUI : ActionBlockChildUI, IPaletteTemplate
 {
     public static readonly Vector2 PaletteSize = new(230, 60);
 
-    public Vector3 NormalLocalPos { get; set; }
-    public Node? TempParent;
-    public Node? NormalParent { get; set; }
-    public bool inNormalPos { get; set; } = true;
+    private PaletteEntry _template = new(BlockType.ActionBlockChild) { HomeSize = PaletteSize, WorkspaceSize = VisualEditorCanvasControl.JointBlockSize };
 
-    public BlockUIBase View => this;
-    public Node? PressParent => TempParent;
-    public float HomeScale => 1f;
-    public Vector2? HomeSize => PaletteSize;
-    public Vector2? WorkspaceSize => VisualEditorCanvasControl.JointBlockSize;
-    public BlockType Makes => BlockType.ActionBlockChild;
-    public bool ResetAtHome => false;
-    public PaletteHome Anchors { get; } = new();
+    public ref PaletteEntry Template => ref _template;
 
     public void Configure(BlockUIBase made)
     {
@@ -37,21 +24,13 @@ public class TempActionChildUI : ActionBlockChildUI, IPaletteTemplate
         LocaliseTexts();
     }
 
-    protected override void Start() => StartRoutine(WaitAndSetNormal());
-
-    public IEnumerator WaitAndSetNormal()
-    {
-        yield return Wait.Seconds(0.1);
-        PaletteTemplate.RecordHome(this);
-    }
+    protected override void Start() => StartRoutine(PaletteTemplate.WaitAndSetNormal(this, 0.1));
 
     public void SetNormalText()
     {
         LocaliseTexts();
         if (JointNameText is not null) JointNameText.Value = I18nTextDatas.GetTextStr(CurrentJoint.ToString());
     }
-
-    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
 
     public override void OnDrag(PointerEventData eventData)
     {

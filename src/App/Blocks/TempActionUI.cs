@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -9,20 +7,9 @@ namespace Companion.Blocks;
 /// <summary>The add palette's action entry: dragged onto the workspace it makes an action block.</summary>
 public class TempActionUI : ActionBlockUI, IPaletteTemplate
 {
-    public Vector3 NormalLocalPos { get; set; }
-    public Node? NormalParent { get; set; }
-    public bool inNormalPos { get; set; } = true;
+    private PaletteEntry _template = new(BlockType.ActionBlock) { HomeScale = 0.5f, ResetAtHome = true };
 
-    public BlockUIBase View => this;
-    public Node? PressParent => null;
-    public float HomeScale => 0.5f;
-    public Vector2? HomeSize => null;
-    public Vector2? WorkspaceSize => null;
-    public BlockType Makes => BlockType.ActionBlock;
-    public bool ResetAtHome => true;
-    public PaletteHome Anchors { get; } = new();
-
-    public void Configure(BlockUIBase made) { }
+    public ref PaletteEntry Template => ref _template;
 
     // A template only shows what it makes: its values are boxes, not controls of their own.
     protected override void Awake()
@@ -34,17 +21,9 @@ public class TempActionUI : ActionBlockUI, IPaletteTemplate
         LocaliseTexts();
     }
 
-    protected override void Start() => StartRoutine(WaitAndSetNormal());
-
-    public IEnumerator WaitAndSetNormal()
-    {
-        yield return Wait.Seconds(0.1);
-        PaletteTemplate.RecordHome(this);
-    }
+    protected override void Start() => StartRoutine(PaletteTemplate.WaitAndSetNormal(this, 0.1));
 
     public void SetNormalText() => LocaliseTexts();
-
-    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
 
     public override void OnDrag(PointerEventData eventData)
     {

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
-using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -10,19 +8,9 @@ namespace Companion.Blocks;
 /// <summary>The command palette's entry for one command: dragged onto the workspace it makes that command's block.</summary>
 public class TempCommandUI : SingleCommandBlockUI, IPaletteTemplate
 {
-    public Vector3 NormalLocalPos { get; set; }
-    public Node? TempParent;
-    public Node? NormalParent { get; set; }
-    public bool inNormalPos { get; set; } = true;
+    private PaletteEntry _template = new(BlockType.SingleCommand);
 
-    public BlockUIBase View => this;
-    public Node? PressParent => TempParent;
-    public float HomeScale => 1f;
-    public Vector2? HomeSize => null;
-    public Vector2? WorkspaceSize => null;
-    public BlockType Makes => BlockType.SingleCommand;
-    public bool ResetAtHome => false;
-    public PaletteHome Anchors { get; } = new();
+    public ref PaletteEntry Template => ref _template;
 
     public void Configure(BlockUIBase made)
     {
@@ -33,26 +21,18 @@ public class TempCommandUI : SingleCommandBlockUI, IPaletteTemplate
     {
         MCommandType = type;
         UseTime = useTime;
-        TempParent = tempParent;
+        Template.TempParent = tempParent;
         TimeBtnObj?.SetActive(false);
     }
 
     protected override void Awake() => ThresholdPlane?.SetActive(false);
 
-    protected override void Start() => StartRoutine(WaitAndSetNormal());
-
-    public IEnumerator WaitAndSetNormal()
-    {
-        yield return Wait.Seconds(1.0);
-        PaletteTemplate.RecordHome(this);
-    }
+    protected override void Start() => StartRoutine(PaletteTemplate.WaitAndSetNormal(this, 1.0));
 
     public void SetNormalText()
     {
         if (CommandViewNameText is not null) CommandViewNameText.Value = I18nTextDatas.GetTextStr(MCommandType.ToString());
     }
-
-    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
 
     public override void OnDrag(PointerEventData eventData)
     {

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -9,20 +7,9 @@ namespace Companion.Blocks;
 /// <summary>The add palette's loop entry: dragged onto the workspace it makes a loop block.</summary>
 public class TempLoopUI : LoopBlockUI, IPaletteTemplate
 {
-    public Vector3 NormalLocalPos { get; set; }
-    public Node? NormalParent { get; set; }
-    public bool inNormalPos { get; set; } = true;
+    private PaletteEntry _template = new(BlockType.LoopBlock) { HomeScale = 0.42f, ResetAtHome = true };
 
-    public BlockUIBase View => this;
-    public Node? PressParent => null;
-    public float HomeScale => 0.42f;
-    public Vector2? HomeSize => null;
-    public Vector2? WorkspaceSize => null;
-    public BlockType Makes => BlockType.LoopBlock;
-    public bool ResetAtHome => true;
-    public PaletteHome Anchors { get; } = new();
-
-    public void Configure(BlockUIBase made) { }
+    public ref PaletteEntry Template => ref _template;
 
     // A template only shows what it makes: its value is a box, not a control of its own.
     protected override void Awake()
@@ -32,18 +19,9 @@ public class TempLoopUI : LoopBlockUI, IPaletteTemplate
         ChangeValueBtn = null;
     }
 
-    protected override void Start() => StartRoutine(WaitAndSetNormal());
-
-    public IEnumerator WaitAndSetNormal()
-    {
-        yield return Wait.Seconds(0.1);
-        PaletteTemplate.RecordHome(this);
-        SetNormalText();
-    }
+    protected override void Start() => StartRoutine(PaletteTemplate.WaitAndSetNormal(this, 0.1, then: SetNormalText));
 
     public void SetNormalText() => LocaliseTexts();
-
-    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
 
     public override void OnDrag(PointerEventData eventData)
     {

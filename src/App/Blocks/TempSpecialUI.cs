@@ -18,19 +18,9 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
     public Text? UseUpStarText;
     public Node? LockIcon;
     public Node? UseUpStarIcon;
-    public Vector3 NormalLocalPos { get; set; }
-    public Node? TempParent;
-    public Node? NormalParent { get; set; }
-    public bool inNormalPos { get; set; } = true;
+    private PaletteEntry _template = new(BlockType.SpecialBlock) { HomeSize = PaletteSize, WorkspaceSize = BlockSize, ResetAtHome = true };
 
-    public BlockUIBase View => this;
-    public Node? PressParent => TempParent;
-    public float HomeScale => 1f;
-    public Vector2? HomeSize => PaletteSize;
-    public Vector2? WorkspaceSize => BlockSize;
-    public BlockType Makes => BlockType.SpecialBlock;
-    public bool ResetAtHome => true;
-    public PaletteHome Anchors { get; } = new();
+    public ref PaletteEntry Template => ref _template;
 
     public bool IsLocked => LockIcon is { ActiveSelf: true };
 
@@ -68,8 +58,6 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
     public void RecordHome() => PaletteTemplate.RecordHome(this);
 
     protected override void OnEnable() => RecordHome();
-
-    public void SetNormalState() => PaletteTemplate.SetNormalState(this);
 
     public override void OnDrag(PointerEventData eventData)
     {

@@ -62,8 +62,9 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         CourseLessonLayout.BuildTask(plane, lesson, new Vector2(1, 1), new Vector2(-UiKit.Margin - taskWidth / 2, -UiKit.TopBarHeight - 24), taskWidth, withNote: false);
         CourseLessonLayout.Build(plane, lesson, CourseButtons);
         // The editor's trash holds the lower right corner: the quiz is offered in the top bar, beside the stage list's button.
+        var besideStages = UiKit.RowLeftward(new Vector2(1, 1), new Vector2(-UiKit.Margin, -UiKit.TopBarHeight / 2)).Skip(200).Next(200);
         foreach (var entry in new[] { lesson.FirstTestPlaneBtn, lesson.OpenTestPlaneBtn })
-            UiKit.Place(entry!, new Vector2(1, 1), new Vector2(-UiKit.Margin - 200 - 24 - 100, -UiKit.TopBarHeight / 2), new Vector2(200, 88));
+            UiKit.Place(entry!, new Vector2(1, 1), besideStages, new Vector2(200, UiKit.TouchTarget));
         CourseDoneTipPlane = lesson.CourseDoneTipPlane;
         ReturnTipPlane = lesson.ReturnTipPlane;
         PlayVideoObj = lesson.PlayVideoObj;

@@ -94,9 +94,9 @@ public partial class VisualEditorCanvasControl
         // The top band, left to right: caption, speed label and value, delay label and value.
         view.Texts.Add(TopCaption("ActionBlockText", node, 100, Palette.TextOnFill));
         view.Texts.Add(TopLabel("ActionSpeedText", node, -68, 80));
-        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(20, -40), "30", out view.SpeedValueText, width: 88);
+        view.SpeedValueBtn = ValueButton("SpeedValueBtn", node, new Vector2(0.5f, 1), new Vector2(20, -40), "30", out view.SpeedValueText, width: UiKit.TouchTarget);
         view.Texts.Add(TopLabel("ActionDelayText", node, 108, 80));
-        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(192, -40), "0", out view.DelayValueText, width: 88);
+        view.DelayValueBtn = ValueButton("DelayValueBtn", node, new Vector2(0.5f, 1), new Vector2(192, -40), "0", out view.DelayValueText, width: UiKit.TouchTarget);
         var panel = ValuePanel(view, node);
         var tip = UiKit.PlacedLabel("ActionSpeedTipText", panel, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(440, 40), Palette.TextSecondary);
         view.Texts.Add(tip);
@@ -162,7 +162,7 @@ public partial class VisualEditorCanvasControl
         view.CommandViewNameText = UiKit.PlacedLabel("CommandViewNameText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 130, 0), new Vector2(260, 100));
         view.ChangeValueBtn = ValueButton("CommandTimeBtn", node, new Vector2(1, 0.5f), new Vector2(-140, 0), "2", out view.TimeValueText);
         view.TimeBtnObj = view.ChangeValueBtn.Node;
-        view.Texts.Add(UiKit.PlacedLabel("CommandTimeUnitText", view.TimeBtnObj, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(40, 0), new Vector2(60, 88)));
+        view.Texts.Add(UiKit.PlacedLabel("CommandTimeUnitText", view.TimeBtnObj, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(40, 0), new Vector2(60, UiKit.TouchTarget)));
         ValuePanel(view, node);
         view.haveNextBlockLine = Guide("CommandNextLine", node, bottom: true);
         return node;
@@ -216,12 +216,12 @@ public partial class VisualEditorCanvasControl
     {
         var panel = UiKit.Box("ThresholdPlane", block, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(640, 120));
         view.ThresholdPlane = panel;
-        var less = UiKit.IconButton("SliderValueSubBtn", panel, Icons.Minus, primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(88, 88));
-        var more = UiKit.IconButton("SliderValueAddBtn", panel, Icons.Plus, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(88, 88));
+        var less = UiKit.IconButton("SliderValueSubBtn", panel, Icons.Minus, primary: false, new Vector2(0, 0.5f), new Vector2(56, 0), UiKit.TouchSquare);
+        var more = UiKit.IconButton("SliderValueAddBtn", panel, Icons.Plus, primary: false, new Vector2(1, 0.5f), new Vector2(-56, 0), UiKit.TouchSquare);
         (view.SliderValueSubBtn, view.SliderValueAddBtn) = (less, more);
-        view.SliderMinValueText = UiKit.PlacedLabel("SliderMinValueText", panel, 24, TextAnchor.MiddleRight, new Vector2(0, 0.5f), new Vector2(100 + 40, 0), new Vector2(80, 88), Palette.TextSecondary);
-        view.SliderMaxValueText = UiKit.PlacedLabel("SliderMaxValueText", panel, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(-100 - 40, 0), new Vector2(80, 88), Palette.TextSecondary);
-        view.ValueChangeSlider = UiKit.Slider("ValueChangeSlider", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 88), 0, 100, handle: true);
+        view.SliderMinValueText = UiKit.PlacedLabel("SliderMinValueText", panel, 24, TextAnchor.MiddleRight, new Vector2(0, 0.5f), new Vector2(100 + 40, 0), new Vector2(80, UiKit.TouchTarget), Palette.TextSecondary);
+        view.SliderMaxValueText = UiKit.PlacedLabel("SliderMaxValueText", panel, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(-100 - 40, 0), new Vector2(80, UiKit.TouchTarget), Palette.TextSecondary);
+        view.ValueChangeSlider = UiKit.Slider("ValueChangeSlider", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, UiKit.TouchTarget), 0, 100, handle: true);
         panel.SetActive(false);
         return panel;
     }

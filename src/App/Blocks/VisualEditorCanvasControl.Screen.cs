@@ -14,16 +14,17 @@ namespace Companion.Blocks;
 public partial class VisualEditorCanvasControl
 {
     public const float SideBarWidth = 480;
-    public const float TabHeight = 88;
+    public const float TabHeight = UiKit.TouchTarget;
     public static readonly string[] TabNames = { "AddButton", "MotionButton", "ActionButton", "CommandButton" };
 
     private void LayoutScreen(Node root, BlockManager manager)
     {
-        var back = UiKit.TopBar(root, "VisualEditorCanvasButton", out var bar);
+        var (bar, back) = UiKit.TopBar(root, "VisualEditorCanvasButton");
         Buttons.Add(back);
-        Texts.Add(UiKit.Label("VisualEditorTitleText", bar, 48, TextAnchor.MiddleCenter));
-        BarButton("SaveDataBtn", bar, -UiKit.Margin - 100);
-        BarButton("LoadDatabtn", bar, -UiKit.Margin - 200 - 24 - 100);
+        Texts.Add(UiKit.Title("VisualEditorTitleText", bar));
+        var files = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
+        BarButton("SaveDataBtn", bar, files);
+        BarButton("LoadDatabtn", bar, files);
 
         var side = new Node("SideBar", root);
         side.Rect.AnchorMin = Vector2.Zero;
@@ -36,9 +37,10 @@ public partial class VisualEditorCanvasControl
         ShowAnimObjs.Add(side);
 
         float tabWidth = (SideBarWidth - 16 - 3 * 8) / 4;
+        var tabs = UiKit.Row(new Vector2(0, 1), new Vector2(8, -8 - TabHeight / 2), 8);
         for (int i = 0; i < TabNames.Length; i++)
         {
-            var tab = UiKit.Button(TabNames[i], side, TabNames[i] + "Text", primary: false, new Vector2(0, 1), new Vector2(8 + tabWidth / 2 + i * (tabWidth + 8), -8 - TabHeight / 2), new Vector2(tabWidth, TabHeight));
+            var tab = UiKit.Button(TabNames[i], side, TabNames[i] + "Text", primary: false, tabs.Anchor, tabs.Next(tabWidth), new Vector2(tabWidth, TabHeight));
             Buttons.Add(tab);
             // Four tabs share the side bar: their captions take the caption size to keep clear of the edges.
             tab.Caption.FontSize = 24;
@@ -52,12 +54,7 @@ public partial class VisualEditorCanvasControl
             if (i == 0) AddPalneBtn = lit;
         }
 
-        var area = new Node("PaletteArea", side);
-        area.Rect.AnchorMin = Vector2.Zero;
-        area.Rect.AnchorMax = Vector2.One;
-        area.Rect.Pivot = new Vector2(0.5f, 1);
-        area.Rect.AnchoredPosition = new Vector2(0, -(TabHeight + 16));
-        area.Rect.SizeDelta = new Vector2(0, -(TabHeight + 16));
+        var area = UiKit.Holder("PaletteArea", side, Placement.Inset(0, TabHeight + 16, 0, 0));
 
         // Entries pressed in a palette are drawn here, above the side bar and the workspace.
         var dragLayer = UiKit.Holder("PaletteDragLayer", root);
@@ -73,7 +70,8 @@ public partial class VisualEditorCanvasControl
         Top(loop, new Vector2(0, -24 - ActionBlockUI.MainHeight * 0.5f - 48 - LoopBlockUI.minHeight * 0.21f), 0.42f);
 
         MotionBtnPlane = Plane("MotionBtnPlane", area);
-        MotionRect = List("MotionRect", MotionBtnPlane, 0);
+        // The palettes' lists are clear: the side bar shows through, and a drag anywhere on them scrolls.
+        MotionRect = UiKit.VerticalList("MotionRect", MotionBtnPlane, Placement.Fill, fill: Color.Clear).Scroll;
         var motionContent = MotionRect.Content!.Node;
         int joints = 22;
         for (int j = 0; j < joints; j++)
@@ -82,7 +80,7 @@ public partial class VisualEditorCanvasControl
             node.Name = "TempJoint" + j;
             var view = node.GetComponent<TempActionChildUI>()!;
             view.CurrentJoint = (RobotJointName)j;
-            view.TempParent = dragLayer;
+            view.Template.TempParent = dragLayer;
             view.SetNormalText();
             node.Rect.SizeDelta = TempActionChildUI.PaletteSize;
             // In the palette the entry shows its joint's name only; its block takes the angle.
@@ -101,16 +99,15 @@ public partial class VisualEditorCanvasControl
             OtherTempSpecialList.Add(node.GetComponent<TempSpecialUI>()!);
         }
         float listTop = StarHeaderHeight + 8 + manager.OtherSpecilActioTextAsset.Count * 96 + 8;
-        OffActionsScrollRect = List("OffActionsScrollRect", ActionBtnPlane, listTop);
+        OffActionsScrollRect = UiKit.VerticalList("OffActionsScrollRect", ActionBtnPlane, Placement.Inset(0, listTop, 0, 0), fill: Color.Clear).Scroll;
         var templates = new Node("SpecialTemplates", ActionBtnPlane);
         templates.SetActive(false);
         CreatSpecialBlockRectPro = SpecialEntry(templates, "SpecialEntry");
         CreatSpecialBlockRectPro.Rect.AnchorMin = CreatSpecialBlockRectPro.Rect.AnchorMax = new Vector2(0.5f, 1);
 
-        CommandRectAndPlane = List("CommandRectAndPlane", area, 0);
+        // The grid places its cells from the content's top-left corner, where a list's content has its pivot.
+        CommandRectAndPlane = UiKit.VerticalList("CommandRectAndPlane", area, Placement.Fill, fill: Color.Clear).Scroll;
         var commandView = CommandRectAndPlane.Node;
-        // The grid places its cells from the content's top-left corner.
-        CommandRectAndPlane.Content!.Pivot = new Vector2(0, 1);
         LeftSide = Marker("CommandLeftSide", commandView, 0);
         RightSide = Marker("CommandRightSide", commandView, 1);
         var commandTemplates = new Node("CommandTemplates", commandView);
@@ -155,29 +152,34 @@ public partial class VisualEditorCanvasControl
         row.AddComponent<Image>().Color = Color.Clear;
         row.GetComponent<Image>()!.RaycastTarget = false;
         ShowAnimObjs.Add(row);
-        float y = UiKit.Margin + 44;
-        var music = UiKit.Button("ToGetBGMBtn", row, "ToGetBGMBtnText", primary: false, Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin + 100, y), new Vector2(200, 88));
-        Buttons.Add(music);
-        Texts.Add(music.Caption);
-        ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin + 200 + 24 + 200, y), new Vector2(400, 88));
-        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 144, 0), new Vector2(288, 88));
-        var delete = UiKit.IconButton("DeleteBgmButton", ShowBgmPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(88, 88));
+        // At the left, beside the side bar: the music and the chosen track's name.
+        float y = UiKit.Margin + UiKit.TouchTarget / 2;
+        var music = UiKit.Row(Vector2.Zero, new Vector2(SideBarWidth + UiKit.Margin, y));
+        var toMusic = UiKit.Button("ToGetBGMBtn", row, "ToGetBGMBtnText", primary: false, music.Anchor, music.Next(200), new Vector2(200, UiKit.TouchTarget));
+        Buttons.Add(toMusic);
+        Texts.Add(toMusic.Caption);
+        ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, music.Anchor, music.Next(400), new Vector2(400, UiKit.TouchTarget));
+        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap + 144, 0), new Vector2(288, UiKit.TouchTarget));
+        var delete = UiKit.IconButton("DeleteBgmButton", ShowBgmPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.TouchTarget / 2, 0), UiKit.TouchSquare);
         Buttons.Add(delete);
         ShowBgmPlane.SetActive(false);
 
-        float trash = UiKit.Margin + 220 + 24;
+        // At the right, left of the trash: recording, and running with its progress and note above it.
+        float trash = UiKit.Margin + 220 + UiKit.Gap;
         const float recordWidth = 280;
-        var record = UiKit.Button("ToRecordingButton", row, "ToRecordingButtonText", primary: false, new Vector2(1, 0), new Vector2(-trash - recordWidth / 2, y), new Vector2(recordWidth, 88));
+        var actions = UiKit.RowLeftward(new Vector2(1, 0), new Vector2(-trash, y));
+        var record = UiKit.Button("ToRecordingButton", row, "ToRecordingButtonText", primary: false, actions.Anchor, actions.Next(recordWidth), new Vector2(recordWidth, UiKit.TouchTarget));
         Buttons.Add(record);
         Texts.Add(record.Caption);
-        float runX = -trash - recordWidth - 24 - 120;
-        var run = UiKit.Button("ExeVisualEditorBtn", row, "ExeVisualEditorBtnText", primary: true, new Vector2(1, 0), new Vector2(runX, y), new Vector2(240, 88));
+        var runAt = actions.Next(240);
+        var run = UiKit.Button("ExeVisualEditorBtn", row, "ExeVisualEditorBtnText", primary: true, actions.Anchor, runAt, new Vector2(240, UiKit.TouchTarget));
         Buttons.Add(run);
         Texts.Add(run.Caption);
-        ProgressSlider = UiKit.Slider("ProgressSlider", row, new Vector2(1, 0), new Vector2(runX, y + 44 + 24 + 44), new Vector2(240, 88), 0, 1, handle: false);
+        var above = new Vector2(0, UiKit.TouchTarget + UiKit.Gap);
+        ProgressSlider = UiKit.Slider("ProgressSlider", row, actions.Anchor, runAt + above, new Vector2(240, UiKit.TouchTarget), 0, 1, handle: false);
         ProgressSlider.WholeNumbers = false;
         ProgressSlider.Interactable = false;
-        PlayingTipObj = UiKit.Box("PlayingTipObj", row, Palette.Raised, new Vector2(1, 0), new Vector2(runX, y + 2 * (44 + 24 + 44)), new Vector2(240, 72));
+        PlayingTipObj = UiKit.Box("PlayingTipObj", row, Palette.Raised, actions.Anchor, runAt + 2 * above, new Vector2(240, 72));
         Texts.Add(UiKit.Label("PlayingTipText", PlayingTipObj, 24, TextAnchor.MiddleCenter, Palette.Accent));
         PlayingTipObj.SetActive(false);
     }
@@ -185,21 +187,24 @@ public partial class VisualEditorCanvasControl
     private void LayoutPopUps(Node root)
     {
         LoadTipPlane = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0.5f, 1), new Vector2(SideBarWidth / 2, -UiKit.TopBarHeight - 24 - 56), new Vector2(760, 112));
-        Texts.Add(UiKit.PlacedLabel("LoadTipText", LoadTipPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 200, 0), new Vector2(400, 88)));
-        var runLoaded = UiKit.Button("LoadTipPlaneExeButton", LoadTipPlane, "LoadTipPlaneExeButtonText", primary: true, new Vector2(1, 0.5f), new Vector2(-12 - 88 - 16 - 100, 0), new Vector2(200, 88));
+        Texts.Add(UiKit.PlacedLabel("LoadTipText", LoadTipPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 200, 0), new Vector2(400, UiKit.TouchTarget)));
+        // At the tip's right: its close mark, and the run button left of it.
+        var tipButtons = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-12, 0), UiKit.SmallGap);
+        var closeAt = tipButtons.Next(UiKit.TouchTarget);
+        var runLoaded = UiKit.Button("LoadTipPlaneExeButton", LoadTipPlane, "LoadTipPlaneExeButtonText", primary: true, tipButtons.Anchor, tipButtons.Next(200), new Vector2(200, UiKit.TouchTarget));
         Buttons.Add(runLoaded);
         Texts.Add(runLoaded.Caption);
-        var closeTip = UiKit.IconButton("LoadTipPlaneCloseButton", LoadTipPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-12 - 44, 0), new Vector2(88, 88));
+        var closeTip = UiKit.IconButton("LoadTipPlaneCloseButton", LoadTipPlane, Icons.Close, primary: false, tipButtons.Anchor, closeAt, UiKit.TouchSquare);
         Buttons.Add(closeTip);
         LoadTipPlane.SetActive(false);
 
-        var spend = UiKit.Panel("UseUpStarTipPlane", root, new Vector2(900, 480), out var spendDim);
+        var (spendDim, spend) = UiKit.Panel("UseUpStarTipPlane", root, new Vector2(900, 480));
         UseUpStarTipPlane = spendDim;
         UpLockActionTipText = UiKit.PlacedLabel("UpLockActionTipText", spend, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -48 - 100), new Vector2(804, 200));
         PopUpButtons(spend, "UseUpStarPlaneCloseBtn", "UseUpStarPlaneConfirmButton");
         spendDim.SetActive(false);
 
-        var none = UiKit.Panel("NoStarLockTipPlane", root, new Vector2(900, 480), out var noneDim);
+        var (noneDim, none) = UiKit.Panel("NoStarLockTipPlane", root, new Vector2(900, 480));
         NoStarLockTipPlane = noneDim;
         Texts.Add(UiKit.PlacedLabel("NoStarLockTipText", none, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -48 - 100), new Vector2(804, 200)));
         PopUpButtons(none, "NoStarLockTipPlaneCloseBtn", "ToProgrammingCanvasBtn");
@@ -208,8 +213,10 @@ public partial class VisualEditorCanvasControl
 
     private void PopUpButtons(Node panel, string cancel, string confirm)
     {
-        var no = UiKit.Button(cancel, panel, cancel + "Text", primary: false, new Vector2(0.5f, 0), new Vector2(-24 - 160, 48 + 44), new Vector2(320, 88));
-        var yes = UiKit.Button(confirm, panel, confirm + "Text", primary: true, new Vector2(0.5f, 0), new Vector2(24 + 160, 48 + 44), new Vector2(320, 88));
+        // Side by side about the panel's middle, a margin above its foot.
+        var at = new Vector2(UiKit.Gap + 320 / 2, UiKit.WideGap + UiKit.TouchTarget / 2);
+        var no = UiKit.Button(cancel, panel, cancel + "Text", primary: false, new Vector2(0.5f, 0), at with { X = -at.X }, new Vector2(320, UiKit.TouchTarget));
+        var yes = UiKit.Button(confirm, panel, confirm + "Text", primary: true, new Vector2(0.5f, 0), at, new Vector2(320, UiKit.TouchTarget));
         foreach (var b in new[] { no, yes })
         {
             Buttons.Add(b);
@@ -217,9 +224,9 @@ public partial class VisualEditorCanvasControl
         }
     }
 
-    private void BarButton(string name, Node bar, float x)
+    private void BarButton(string name, Node bar, Row row)
     {
-        var button = UiKit.Button(name, bar, name + "Text", primary: false, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(200, 88));
+        var button = UiKit.Button(name, bar, name + "Text", primary: false, row.Anchor, row.Next(200), new Vector2(200, UiKit.TouchTarget));
         Buttons.Add(button);
         Texts.Add(button.Caption);
     }
@@ -268,28 +275,5 @@ public partial class VisualEditorCanvasControl
         var marker = new Node(name, parent);
         UiKit.Place(marker, new Vector2(x, 1), Vector2.Zero, Vector2.Zero);
         return marker.Rect;
-    }
-
-    /// <summary>A vertical scroll list filling its parent below <paramref name="top"/>.</summary>
-    private static ScrollRect List(string name, Node parent, float top)
-    {
-        var view = new Node(name, parent);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.Pivot = new Vector2(0.5f, 1);
-        view.Rect.AnchoredPosition = new Vector2(0, -top);
-        view.Rect.SizeDelta = new Vector2(0, -top);
-        view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<RectMask>();
-        var content = new Node("Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Content = content.Rect;
-        return scroll;
     }
 }

@@ -44,7 +44,7 @@ public partial class VisualEditorCanvasControl
         for (int i = 0; i < OtherTempSpecialList.Count && i < assets.Count; i++)
         {
             var t = OtherTempSpecialList[i];
-            t.TempParent = null;
+            t.Template.TempParent = null;
             t.SetValue(assets[i].Name, 0);
             t.UnLock();
         }
@@ -66,7 +66,7 @@ public partial class VisualEditorCanvasControl
             var copy = Node.Instantiate(CreatSpecialBlockRectPro, content.Node);
             copy.SetActive(true);
             var entry = copy.GetComponent<TempSpecialUI>()!;
-            entry.TempParent = SpecialBlockCreatBtnTempParent;
+            entry.Template.TempParent = SpecialBlockCreatBtnTempParent;
             if (paid.Contains(key))
             {
                 entry.SetLock();

@@ -298,61 +298,45 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     /// <summary>The frame with the keyword field in the top bar, the tag column at the left and the two result panels at the right.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         title.Node.Rect.AnchorMin = new Vector2(0, 0);
         title.Node.Rect.AnchorMax = new Vector2(0, 1);
         title.Node.Rect.Pivot = new Vector2(0, 0.5f);
         title.Node.Rect.SizeDelta = new Vector2(560, 0);
-        title.Node.Rect.AnchoredPosition = new Vector2(UiKit.Margin + 88 + 24, 0);
+        title.Node.Rect.AnchoredPosition = new Vector2(UiKit.Margin + UiKit.TouchTarget + UiKit.Gap, 0);
         title.Alignment = TextAnchor.MiddleLeft;
-        SelectVideoInput = UiKit.Input("SelectVideoInput", bar, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 360, 0), new Vector2(720, 88));
+        SelectVideoInput = UiKit.Input("SelectVideoInput", bar, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 360, 0), new Vector2(720, UiKit.TouchTarget));
 
-        float top = UiKit.TopBarHeight + 24;
-        TagBtnsRect = ScrollArea("TagBtnsRect", Node, out var tags);
-        var tagsRect = TagBtnsRect.Node.Rect;
-        tagsRect.AnchorMin = new Vector2(0, 0);
-        tagsRect.AnchorMax = new Vector2(0, 1);
-        tagsRect.Pivot = new Vector2(0, 1);
-        tagsRect.SizeDelta = new Vector2(TagColumnWidth, -(top + 24));
-        tagsRect.AnchoredPosition = new Vector2(UiKit.Margin, -top);
-        tags.Rect.Pivot = new Vector2(0.5f, 1);
-        tags.Rect.SizeDelta = new Vector2(0, ShowTagRectMinHeight);
+        // Under the bar: the tag column at the left, the result panels beside it.
+        float top = UiKit.TopBarHeight + UiKit.Gap;
+        var tagColumn = new Placement(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1), new Vector2(UiKit.Margin, -top), new Vector2(TagColumnWidth, -(top + UiKit.Gap)));
+        TagBtnsRect = UiKit.VerticalList("TagBtnsRect", Node, tagColumn, ShowTagRectMinHeight, Palette.Background, "TagBtnsRectContent").Scroll;
 
-        float left = UiKit.Margin + TagColumnWidth + 24;
-        NormalTagPlane = Plane("NormalTagPlane", left, top);
+        float left = UiKit.Margin + TagColumnWidth + UiKit.Gap;
+        var panel = Placement.Inset(left, top, UiKit.Margin, UiKit.Gap, Placement.Middle);
+        NormalTagPlane = UiKit.Holder("NormalTagPlane", Node, panel);
         SearchResultsHeading = UiKit.PlacedLabel("SearchResultsHeading", NormalTagPlane, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -HeadingHeight / 2), new Vector2(1920 - left - UiKit.Margin, HeadingHeight), Palette.TextSecondary);
         SearchResultsHeading.Wrap = false;
-        NormalTagVideoRect = ScrollArea("NormalTagVideoRect", NormalTagPlane, out var normal);
-        UiKit.Stretch(NormalTagVideoRect.Node);
-        NormalTagVideoRect.Node.Rect.SizeDelta = new Vector2(0, -(HeadingHeight + 16));
-        NormalTagVideoRect.Node.Rect.AnchoredPosition = new Vector2(0, -(HeadingHeight + 16) / 2);
-        mToLoadVideoInfosScript = Spinner("NormalTagLoadSpinner", normal, NormalTagVideoRect);
+        var normal = VideoList("NormalTagVideoRect", NormalTagPlane, HeadingHeight + UiKit.SmallGap, ShowRectMinHeight);
+        NormalTagVideoRect = normal.Scroll;
+        mToLoadVideoInfosScript = Spinner("NormalTagLoadSpinner", normal);
         float width = 1920 - left - UiKit.Margin;
-        VideoRectLSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectLSide", normal, 0);
-        VideoRectRSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectRSide", normal, width);
+        VideoRectLSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectLSide", normal.Content, 0);
+        VideoRectRSide = OtherUperDetailsCanvasScript.EdgeMarker("VideoRectRSide", normal.Content, width);
         NormalTagPlane.SetActive(false);
 
-        HotTagPlane = Plane("HotTagPlane", left, top);
-        HotTagContentTextRect = ScrollArea("HotTagContentTextRect", HotTagPlane, out var described);
-        var describedRect = HotTagContentTextRect.Node.Rect;
-        describedRect.AnchorMin = new Vector2(0, 1);
-        describedRect.AnchorMax = new Vector2(1, 1);
-        describedRect.Pivot = new Vector2(0.5f, 1);
-        describedRect.SizeDelta = new Vector2(0, 160);
-        describedRect.AnchoredPosition = Vector2.Zero;
-        HotTagContentTextRect.Node.GetComponent<Image>()!.Color = Palette.Surface;
-        HotTagCotentText = UiKit.Label("HotTagCotentText", described, 30, TextAnchor.UpperLeft);
+        HotTagPlane = UiKit.Holder("HotTagPlane", Node, panel);
+        const float described = 160;
+        var about = UiKit.VerticalList("HotTagContentTextRect", HotTagPlane, new Placement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, described)),
+            ShowRectMinHeight, Palette.Surface, "HotTagContentTextRectContent");
+        HotTagContentTextRect = about.Scroll;
+        HotTagCotentText = UiKit.Label("HotTagCotentText", about.Content, 30, TextAnchor.UpperLeft);
         HotTagCotentText.Node.Rect.SizeDelta = new Vector2(-48, -20);
-        HotTagVideoRect = ScrollArea("HotTagVideoRect", HotTagPlane, out var hot);
-        var hotRect = HotTagVideoRect.Node.Rect;
-        hotRect.AnchorMin = Vector2.Zero;
-        hotRect.AnchorMax = Vector2.One;
-        hotRect.SizeDelta = new Vector2(0, -(160 + 24));
-        hotRect.AnchoredPosition = new Vector2(0, -(160 + 24) / 2f);
-        hot.Rect.SizeDelta = new Vector2(0, ShowHotRectMinHeight);
-        mToLoadHotVideoInfosScript = Spinner("HotTagLoadSpinner", hot, HotTagVideoRect);
+        var hot = VideoList("HotTagVideoRect", HotTagPlane, described + UiKit.Gap, ShowHotRectMinHeight);
+        HotTagVideoRect = hot.Scroll;
+        mToLoadHotVideoInfosScript = Spinner("HotTagLoadSpinner", hot);
         HotTagPlane.SetActive(false);
 
         var templates = new Node("AllVideoTemplates", Node);
@@ -361,37 +345,12 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
         TagBtnPre = OneSelectTagRectScript.BuildTemplate(templates, Own(ZonePictures.Fill("TagSelectedBg", Palette.Raised)), Own(VideoIcons.Flame()));
     }
 
-    private Node Plane(string name, float left, float top)
-    {
-        var plane = new Node(name, Node);
-        plane.Rect.AnchorMin = Vector2.Zero;
-        plane.Rect.AnchorMax = Vector2.One;
-        plane.Rect.SizeDelta = new Vector2(-(left + UiKit.Margin), -(top + 24));
-        plane.Rect.AnchoredPosition = new Vector2((left - UiKit.Margin) / 2, (24 - top) / 2);
-        return plane;
-    }
+    /// <summary>A panel's video grid under its heading; its middle is what the loading spinner measures from.</summary>
+    private static ScrollList VideoList(string name, Node panel, float below, float minHeight) =>
+        UiKit.VerticalList(name, panel, Placement.Inset(0, below, 0, 0, Placement.Middle), minHeight, Palette.Background, name + "Content");
 
-    /// <summary>A vertical scroll view with its content at the top, as wide as the view.</summary>
-    private static ScrollRect ScrollArea(string name, Node parent, out Node content)
-    {
-        var view = new Node(name, parent);
-        view.AddComponent<Image>().Color = Palette.Background;
-        view.AddComponent<RectMask>();
-        content = new Node(name + "Content", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Viewport = view.Rect;
-        scroll.Content = content.Rect;
-        return scroll;
-    }
-
-    private ToLoadNextPageInfoListScript Spinner(string name, Node content, ScrollRect view) =>
-        ToLoadNextPageInfoListScript.Build(name, content, view.Node.Rect, Own(VideoIcons.Ring()), 32);
+    private ToLoadNextPageInfoListScript Spinner(string name, ScrollList list) =>
+        ToLoadNextPageInfoListScript.Build(name, list.Content, list.View.Rect, Own(VideoIcons.Ring()), 32);
 
     private Texture2D Own(Texture2D texture)
     {

@@ -70,7 +70,7 @@ public class OneSelectTagRectScript : Behaviour
         tag.BgImg.Sprite = selectedBg;
         tag.BgImg.Color = new Color(0, 0, 0, 0);
         tag.BgImg.RaycastTarget = false;
-        tag.TagText = UiKit.PlacedLabel("TagText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 130, 0), new Vector2(260, 88));
+        tag.TagText = UiKit.PlacedLabel("TagText", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(24 + 130, 0), new Vector2(260, UiKit.TouchTarget));
         tag.IsHotIcon = UiKit.Box("TagIsHotIcon", node, Palette.Warning, new Vector2(1, 0.5f), new Vector2(-24 - 20, 0), new Vector2(40, 40));
         var hot = tag.IsHotIcon.GetComponent<Image>()!;
         hot.Sprite = hotMark;

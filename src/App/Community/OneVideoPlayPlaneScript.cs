@@ -47,15 +47,15 @@ public class OneVideoPlayPlaneScript : Behaviour
     public void Layout()
     {
         UiKit.Stretch(Node);
-        var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800), out _);
+        var panel = UiKit.Panel("OneVideoPlayPlane", Node, new Vector2(1200, 800)).Panel;
         // The view fills its node's parent when it wakes: a frame of its own keeps it above the buttons.
         var frame = new Node("OneVideoFrame", panel);
         UiKit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 621));
         mShowVideoScript = new Node("OneVideoView", frame).AddComponent<ShowVideoScript>();
         var replay = UiKit.Button(ReplayButtonName, panel, "OneVideoPlayPlaneReplayBtnText", primary: false,
-            new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, 88));
+            new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, UiKit.TouchTarget));
         var close = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
-            new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, 88));
+            new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, UiKit.TouchTarget));
         (_replayBtn, _closeBtn) = (replay, close);
         _captions = [replay.Caption, close.Caption];
     }

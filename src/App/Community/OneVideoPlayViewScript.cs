@@ -195,29 +195,27 @@ public class OneVideoPlayViewScript : Behaviour
         var top = UiKit.Box("LessonVideoTopBar", ControlPlane, ShowVideoScript.ControlsBacking, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(0, 120));
         top.Rect.AnchorMin = new Vector2(0, 1);
         top.Rect.AnchorMax = new Vector2(1, 1);
-        var close = UiKit.Box("VideoCloseBtn", top, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 44, 0), new Vector2(88, 88));
-        UiKit.IconMark("VideoCloseBtnMark", close, Icons.Back);
-        Buttons.Add(close.AddComponent<Button>());
-        VideoTitleText = UiKit.PlacedLabel("LessonVideoTitleText", top, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 88));
+        Buttons.Add(UiKit.MarkButton("VideoCloseBtn", top, Icons.Back, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + UiKit.TouchTarget / 2, 0)));
+        VideoTitleText = UiKit.PlacedLabel("LessonVideoTitleText", top, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, UiKit.TouchTarget));
 
         var bar = UiKit.Box("LessonVideoBottomBar", ControlPlane, ShowVideoScript.ControlsBacking, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(1, 0);
-        var play2 = UiKit.Box("PlayBtn2", bar, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));
+        var play2 = UiKit.Box("PlayBtn2", bar, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(68, 0), UiKit.TouchSquare);
         play2.GetComponent<Image>()!.Sprite = VideoIcons.Pause();
         Buttons.Add(play2.AddComponent<Button>());
-        ProgressTimeText = UiKit.PlacedLabel("LessonVideoTimeText", bar, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(150, 88));
-        DurationTimeText = UiKit.PlacedLabel("LessonVideoLengthText", bar, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(150, 88));
+        ProgressTimeText = UiKit.PlacedLabel("LessonVideoTimeText", bar, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(150, UiKit.TouchTarget));
+        DurationTimeText = UiKit.PlacedLabel("LessonVideoLengthText", bar, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(150, UiKit.TouchTarget));
         ProgressTimeText.Value = DurationTimeText.Value = "00" + TimeSeparator + "00";
-        BuffSlider = UiKit.Slider("LessonVideoBuffSlider", bar, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(1360, 88), 0, 1, handle: false);
+        BuffSlider = UiKit.Slider("LessonVideoBuffSlider", bar, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(1360, UiKit.TouchTarget), 0, 1, handle: false);
         BuffSlider.WholeNumbers = false;
         BuffSlider.Interactable = false;
         BuffSlider.Node.GetComponent<Image>()!.RaycastTarget = false;
-        SeekSlider = UiKit.Slider("LessonVideoSeekSlider", bar, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(1360, 88), 0, 1, handle: true);
+        SeekSlider = UiKit.Slider("LessonVideoSeekSlider", bar, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(1360, UiKit.TouchTarget), 0, 1, handle: true);
         SeekSlider.WholeNumbers = false;
 
         // The end tip holds its two buttons and their margins, nothing more.
-        var button = new Vector2(320, 88);
+        var button = new Vector2(320, UiKit.TouchTarget);
         const float gap = 32, margin = 40;
         TipPlane = UiKit.Box("LessonVideoTipPlane", Node, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * button.X + gap + 2 * margin, button.Y + 2 * margin));
         var replay = UiKit.Button("RePlayButton", TipPlane, "RePlayButtonText", primary: false, new Vector2(0.5f, 0.5f), new Vector2(-(button.X + gap) / 2, 0), button);

@@ -186,7 +186,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     /// <summary>The frame, the header under the top bar and the grid filling the rest.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));
@@ -197,23 +197,11 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
         UserRankObj.SetActive(false);
         UserNameText = UiKit.PlacedLabel("OtherUperNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 144 + 400, -UiKit.TopBarHeight - 24 - 60), new Vector2(800, 56));
 
-        float top = UiKit.TopBarHeight + 24 + 120 + 24;
-        var view = new Node("OtherUperVideosRect", Node);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -(top + 24));
-        view.Rect.AnchoredPosition = new Vector2(0, (24 - top) / 2);
-        view.AddComponent<Image>().Color = Palette.Background;
-        view.AddComponent<RectMask>();
-        var content = new Node("OtherUperVideosContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        VideosRect = view.AddComponent<ScrollRect>();
-        VideosRect.Horizontal = false;
-        VideosRect.Viewport = view.Rect;
-        VideosRect.Content = content.Rect;
+        // The grid under the header; its middle is what the loading spinner measures from.
+        float top = UiKit.TopBarHeight + UiKit.Gap + 120 + UiKit.Gap;
+        var list = UiKit.VerticalList("OtherUperVideosRect", Node, Placement.Inset(UiKit.Margin, top, UiKit.Margin, UiKit.Gap, Placement.Middle), ShowRectMinHeight, Palette.Background, "OtherUperVideosContent");
+        VideosRect = list.Scroll;
+        var (view, content) = (list.View, list.Content);
         VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
         VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
         mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);

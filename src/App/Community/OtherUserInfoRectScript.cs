@@ -102,7 +102,7 @@ public class OtherUserInfoRectScript : Behaviour
         UiKit.Place(node, new Vector2(0, 1), Vector2.Zero, new Vector2(width, Size.Y));
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<OtherUserInfoRectScript>();
-        var avatar = UiKit.Box("OtherUserIconButton", node, Color.Clear, new Vector2(0, 0.5f), new Vector2(16 + 44, 0), new Vector2(88, 88));
+        var avatar = UiKit.Box("OtherUserIconButton", node, Color.Clear, new Vector2(0, 0.5f), new Vector2(16 + UiKit.TouchTarget / 2, 0), UiKit.TouchSquare);
         cell.openUperZoneBtn = avatar.AddComponent<Button>();
         var icon = UiKit.Holder("OtherUserIcon", avatar);
         cell.UserIcon = icon.AddComponent<RawImage>();
@@ -113,8 +113,8 @@ public class OtherUserInfoRectScript : Behaviour
         cell.mFollowerOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         cell.mFollowerOnRank1.SetActive(false);
         float nameWidth = width - 128 - followWidth - 32;
-        cell.userNameText = UiKit.PlacedLabel("OtherUserNameText", node, narrow ? 24 : 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(128 + nameWidth / 2, 0), new Vector2(nameWidth, 88));
-        var follow = UiKit.Box("ChangeFollowButton", node, new Color(1, 1, 1, 1), new Vector2(1, 0.5f), new Vector2(-16 - followWidth / 2, 0), new Vector2(followWidth, 88));
+        cell.userNameText = UiKit.PlacedLabel("OtherUserNameText", node, narrow ? 24 : 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(128 + nameWidth / 2, 0), new Vector2(nameWidth, UiKit.TouchTarget));
+        var follow = UiKit.Box("ChangeFollowButton", node, new Color(1, 1, 1, 1), new Vector2(1, 0.5f), new Vector2(-16 - followWidth / 2, 0), new Vector2(followWidth, UiKit.TouchTarget));
         cell.followBgImg = follow.GetComponent<Image>();
         cell.followBgImgNormalSprite = normalBg;
         cell.followBgImgHLSprite = highlightedBg;

@@ -379,23 +379,23 @@ public class ShowVideoScript : Behaviour, IUpdate
         ControlAndMsgPlane = UiKit.Box("VideoControlPlane", Node, ControlsBacking, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(0, 104));
         ControlAndMsgPlane.Rect.AnchorMin = new Vector2(0, 0);
         ControlAndMsgPlane.Rect.AnchorMax = new Vector2(1, 0);
-        var play2 = UiKit.Box("VideoPlayBtn2", ControlAndMsgPlane, Color.Clear, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(88, 88));
+        var play2 = UiKit.Box("VideoPlayBtn2", ControlAndMsgPlane, Color.Clear, new Vector2(0, 0.5f), new Vector2(68, 0), UiKit.TouchSquare);
         play2.AddComponent<Button>();
         playBtn2Img = play2.GetComponent<Image>();
         playBtn2ImgNormal = VideoIcons.Play();
         playBtn2ImgStop = VideoIcons.Pause();
         playBtn2Img!.Color = Shown;
         playBtn2Img.Sprite = playBtn2ImgNormal;
-        ProgressTimeText = UiKit.PlacedLabel("VideoTimeText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(184, 0), new Vector2(120, 88));
-        DurationTimeText = UiKit.PlacedLabel("VideoLengthText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(120, 88));
+        ProgressTimeText = UiKit.PlacedLabel("VideoTimeText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(184, 0), new Vector2(120, UiKit.TouchTarget));
+        DurationTimeText = UiKit.PlacedLabel("VideoLengthText", ControlAndMsgPlane, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(120, UiKit.TouchTarget));
         ProgressTimeText.Value = DurationTimeText.Value = ZeroTime;
 
-        BuffSlider = UiKit.Slider("VideoBuffSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 88), 0, 1, handle: false);
+        BuffSlider = UiKit.Slider("VideoBuffSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, UiKit.TouchTarget), 0, 1, handle: false);
         BuffSlider.WholeNumbers = false;
         BuffSlider.Interactable = false;
         Span(BuffSlider.Node);
         BuffSlider.Node.GetComponent<Image>()!.RaycastTarget = false;
-        SeekSlider = UiKit.Slider("VideoSeekSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 88), 0, 1, handle: true);
+        SeekSlider = UiKit.Slider("VideoSeekSlider", ControlAndMsgPlane, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, UiKit.TouchTarget), 0, 1, handle: true);
         SeekSlider.WholeNumbers = false;
         Span(SeekSlider.Node);
         SeekSlider.OnValueChanged.AddListener(_ => OnVideoSeekSlider());
@@ -403,7 +403,7 @@ public class ShowVideoScript : Behaviour, IUpdate
         scrub.OnDown.AddListener(OnVideoSliderDown);
         scrub.OnUp.AddListener(OnVideoSliderUp);
 
-        var full = UiKit.Box("VideoFullScreenBtn", ControlAndMsgPlane, Color.Clear, new Vector2(1, 0.5f), new Vector2(-68, 0), new Vector2(88, 88));
+        var full = UiKit.Box("VideoFullScreenBtn", ControlAndMsgPlane, Color.Clear, new Vector2(1, 0.5f), new Vector2(-68, 0), UiKit.TouchSquare);
         full.AddComponent<Button>().OnClick.AddListener(ChangeFullScenesBtnClick);
         ToggleFullScenesBtnImg = full.GetComponent<Image>();
         ToggleFullScenesBtnImg!.Color = Shown;
@@ -416,7 +416,7 @@ public class ShowVideoScript : Behaviour, IUpdate
     {
         bar.Rect.AnchorMin = new Vector2(0, 0.5f);
         bar.Rect.AnchorMax = new Vector2(1, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(-496, 88);
+        bar.Rect.SizeDelta = new Vector2(-496, UiKit.TouchTarget);
         var track = bar.Find(bar.Name + "Track");
         if (track is null) return;
         track.Rect.AnchorMin = new Vector2(0, 0.5f);

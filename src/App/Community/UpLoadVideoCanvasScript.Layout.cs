@@ -10,14 +10,13 @@ namespace Companion.Community;
 public partial class UpLoadVideoCanvasScript
 {
     private const float ColumnWidth = 760;
-    private const float RowHeight = 88;
     private const float TagGridWidth = 1100;
 
     private readonly List<Texture2D> _layoutTextures = new();
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText");
         Buttons.Add(back);
         var texts = new List<Text> { title };
 
@@ -34,30 +33,31 @@ public partial class UpLoadVideoCanvasScript
         // Title, tags, the action file and the post button at the right.
         var column = UpLoadVideoPlane;
         float x = -UiKit.Margin - ColumnWidth / 2;
-        float y = -UiKit.TopBarHeight - 48;
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoTitleTip", column, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x - 160, y), new Vector2(ColumnWidth - 320, 48), Palette.TextSecondary));
-        // The title's length, and after it what it counts against: "11 of 60 characters".
-        Number = UiKit.PlacedLabel("UpLoadVideoTitleNumber", column, 24, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-UiKit.Margin - 240 - 40, y), new Vector2(80, 48), Palette.TextSecondary);
-        TitleLimit = UiKit.PlacedLabel("UpLoadVideoTitleLimit", column, 24, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(-UiKit.Margin - 116, y), new Vector2(232, 48), Palette.TextSecondary);
-        y -= 24 + 16 + RowHeight / 2;
-        VideoTitleInput = UiKit.Input("VideoTitleInput", column, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, RowHeight));
+        var form = UiKit.Column(new Vector2(1, 1), new Vector2(x, -UiKit.TopBarHeight - UiKit.Gap), UiKit.SmallGap);
+        // The title's tip, its length and after it what it counts against: "11 of 60 characters".
+        var heading = UiKit.RowLeftward(new Vector2(1, 1), new Vector2(-UiKit.Margin, form.Next(48).Y), 8);
+        var limitAt = heading.Next(232);
+        var numberAt = heading.Next(80);
+        texts.Add(UiKit.PlacedLabel("UpLoadVideoTitleTip", column, 30, TextAnchor.MiddleLeft, heading.Anchor, heading.Next(ColumnWidth - 320, gap: 0), new Vector2(ColumnWidth - 320, 48), Palette.TextSecondary));
+        Number = UiKit.PlacedLabel("UpLoadVideoTitleNumber", column, 24, TextAnchor.MiddleRight, heading.Anchor, numberAt, new Vector2(80, 48), Palette.TextSecondary);
+        TitleLimit = UiKit.PlacedLabel("UpLoadVideoTitleLimit", column, 24, TextAnchor.MiddleLeft, heading.Anchor, limitAt, new Vector2(232, 48), Palette.TextSecondary);
+        VideoTitleInput = UiKit.Input("VideoTitleInput", column, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
         VideoTitleInput.CharacterLimit = 60;
-        y -= RowHeight / 2 + 24 + 24;
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoTagTip", column, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, 48), Palette.TextSecondary));
-        y -= 24 + 16 + RowHeight / 2;
+        texts.Add(UiKit.PlacedLabel("UpLoadVideoTagTip", column, 30, TextAnchor.MiddleLeft, form.Anchor, form.Next(48, UiKit.Gap), new Vector2(ColumnWidth, 48), Palette.TextSecondary));
+        // The tag's field and its confirm button side by side.
         const float confirmWidth = 224;
-        VideoTagInput = UiKit.Input("VideoTagInput", column, new Vector2(1, 1), new Vector2(-UiKit.Margin - ColumnWidth + (ColumnWidth - confirmWidth - 16) / 2, y), new Vector2(ColumnWidth - confirmWidth - 16, RowHeight));
+        var tagRow = UiKit.RowLeftward(form.Anchor, new Vector2(-UiKit.Margin, form.Next(UiKit.TouchTarget).Y), UiKit.SmallGap);
+        var confirmAt = tagRow.Next(confirmWidth);
+        float fieldWidth = ColumnWidth - confirmWidth - UiKit.SmallGap;
+        VideoTagInput = UiKit.Input("VideoTagInput", column, tagRow.Anchor, tagRow.Next(fieldWidth), new Vector2(fieldWidth, UiKit.TouchTarget));
         VideoTagInput.CharacterLimit = 20;
-        CaptionButton("TagConfirmButton", "TagConfirmButtonText", column, false, new Vector2(1, 1), new Vector2(-UiKit.Margin - confirmWidth / 2, y), new Vector2(confirmWidth, RowHeight), texts);
-        y -= RowHeight + 16;
-        CaptionButton("ChooseTagButton", "ChooseTagButtonText", column, false, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, RowHeight), texts);
-        y -= RowHeight / 2 + 24 + 24;
-        texts.Add(UiKit.PlacedLabel("UpLoadVideoActionTip", column, 30, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, 48), Palette.TextSecondary));
-        y -= 24 + 16 + RowHeight / 2;
-        var action = UiKit.Box("ChooseActionButton", column, Palette.Surface, new Vector2(1, 1), new Vector2(x, y), new Vector2(ColumnWidth, RowHeight));
+        CaptionButton("TagConfirmButton", "TagConfirmButtonText", column, false, tagRow.Anchor, confirmAt, new Vector2(confirmWidth, UiKit.TouchTarget), texts);
+        CaptionButton("ChooseTagButton", "ChooseTagButtonText", column, false, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget), texts);
+        texts.Add(UiKit.PlacedLabel("UpLoadVideoActionTip", column, 30, TextAnchor.MiddleLeft, form.Anchor, form.Next(48, UiKit.Gap), new Vector2(ColumnWidth, 48), Palette.TextSecondary));
+        var action = UiKit.Box("ChooseActionButton", column, Palette.Surface, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
         Buttons.Add(action.AddComponent<Button>());
         ChooseActionBtnNormalIcon = UiKit.Holder("ChooseActionBtnNormalIcon", action);
-        UiKit.Place(ChooseActionBtnNormalIcon, new Vector2(0, 0.5f), new Vector2(ColumnWidth / 2, 0), new Vector2(ColumnWidth - 48, RowHeight));
+        UiKit.Place(ChooseActionBtnNormalIcon, new Vector2(0, 0.5f), new Vector2(ColumnWidth / 2, 0), new Vector2(ColumnWidth - 48, UiKit.TouchTarget));
         var none = UiKit.Label("ChooseActionButtonText", ChooseActionBtnNormalIcon, 30, TextAnchor.MiddleCenter, Palette.Primary);
         none.RaycastTarget = false;
         texts.Add(none);
@@ -67,9 +67,9 @@ public partial class UpLoadVideoCanvasScript
         ActionIconImg!.RaycastTarget = false;
         ManualActionTexture2D = Own(VideoIcons.ManualAction());
         VisualActionTexture2D = Own(VideoIcons.BlockAction());
-        ChooseActionNameText = UiKit.PlacedLabel("ChooseActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(104 + 320, 0), new Vector2(640, RowHeight));
+        ChooseActionNameText = UiKit.PlacedLabel("ChooseActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(104 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         ChooseActionNameText.RaycastTarget = false;
-        CaptionButton("PostButton", "PostButtonText", column, true, new Vector2(1, 0), new Vector2(x, UiKit.Margin + RowHeight / 2), new Vector2(ColumnWidth, RowHeight), texts);
+        CaptionButton("PostButton", "PostButtonText", column, true, new Vector2(1, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(ColumnWidth, UiKit.TouchTarget), texts);
 
         LayoutChooseVideoPlane(texts);
         LayoutChooseTagPlane(texts);
@@ -79,12 +79,12 @@ public partial class UpLoadVideoCanvasScript
 
     private void LayoutChooseVideoPlane(List<Text> texts)
     {
-        var panel = UiKit.Panel("ChooseVideoPlane", Node, new Vector2(1000, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("ChooseVideoPlane", Node, new Vector2(1000, 480));
         ChooseVideoPlane = dim;
         texts.Add(UiKit.PlacedLabel("ChooseVideoPlaneTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 64)));
         CaptionButton("SelectVideoFromCamera", "SelectVideoFromCameraText", panel, true, new Vector2(0.5f, 0.5f), new Vector2(-220, 0), new Vector2(400, 120), texts);
         CaptionButton("SelectVideoFromAlbum", "SelectVideoFromAlbumText", panel, true, new Vector2(0.5f, 0.5f), new Vector2(220, 0), new Vector2(400, 120), texts);
-        CaptionButton("ChooseVideoPlaneCloseBtn", "ChooseVideoPlaneCloseBtnText", panel, false, new Vector2(0.5f, 0), new Vector2(0, 24 + 44), new Vector2(400, RowHeight), texts);
+        CaptionButton("ChooseVideoPlaneCloseBtn", "ChooseVideoPlaneCloseBtnText", panel, false, new Vector2(0.5f, 0), new Vector2(0, UiKit.Gap + UiKit.TouchTarget / 2), new Vector2(400, UiKit.TouchTarget), texts);
         dim.SetActive(false);
     }
 
@@ -92,20 +92,12 @@ public partial class UpLoadVideoCanvasScript
     {
         ChooseTagPlane = UiKit.Holder("ChooseTagPlane", Node);
         texts.Add(UiKit.PlacedLabel("ChooseTagPlaneTitleText", ChooseTagPlane, 36, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(-TagGridWidth / 2 + 300, -UiKit.TopBarHeight - 72), new Vector2(600, 64)));
-        CaptionButton("ChangeTagBtn", "ChangeTagBtnText", ChooseTagPlane, false, new Vector2(0.5f, 1), new Vector2(TagGridWidth / 2 - 160, -UiKit.TopBarHeight - 72), new Vector2(320, RowHeight), texts);
+        CaptionButton("ChangeTagBtn", "ChangeTagBtnText", ChooseTagPlane, false, new Vector2(0.5f, 1), new Vector2(TagGridWidth / 2 - 160, -UiKit.TopBarHeight - 72), new Vector2(320, UiKit.TouchTarget), texts);
 
-        var view = UiKit.Box("VideoTagRect", ChooseTagPlane, Palette.Background, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 144 - 330), new Vector2(TagGridWidth, 660));
-        view.AddComponent<RectMask>();
-        var content = UiKit.Holder("VideoTagRectContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        VideoTagRect = view.AddComponent<ScrollRect>();
-        VideoTagRect.Horizontal = false;
-        VideoTagRect.Viewport = view.Rect;
-        VideoTagRect.Content = content.Rect;
+        var list = UiKit.VerticalList("VideoTagRect", ChooseTagPlane, Placement.At(new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 144 - 330), new Vector2(TagGridWidth, 660)),
+            ShowRectMinHeight, Palette.Background, "VideoTagRectContent");
+        VideoTagRect = list.Scroll;
+        var view = list.View;
         var left = UiKit.Holder("RectLeftSide", view);
         UiKit.Place(left, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         var right = UiKit.Holder("RectRightSide", view);

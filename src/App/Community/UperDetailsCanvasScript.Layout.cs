@@ -42,7 +42,7 @@ public partial class UperDetailsCanvasScript
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 
@@ -55,16 +55,19 @@ public partial class UperDetailsCanvasScript
         float left = UiKit.Margin + 120 + 24;
         UserNameText = UiKit.PlacedLabel("UperUserNameText", Node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 300, -UiKit.TopBarHeight - 24 - 30), new Vector2(600, 56));
         float starRow = -UiKit.TopBarHeight - 24 - 90;
-        _starTitle = UiKit.PlacedLabel("UperStarTitleText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 100, starRow), new Vector2(200, 56), Palette.TextSecondary);
+        var stars = UiKit.Row(new Vector2(0, 1), new Vector2(left, starRow), 8);
+        _starTitle = UiKit.PlacedLabel("UperStarTitleText", Node, 30, TextAnchor.MiddleLeft, stars.Anchor, stars.Next(200), new Vector2(200, 56), Palette.TextSecondary);
         Texts.Add(_starTitle);
-        _starIcon = UiKit.IconBox("UperStarIcon", Node, Icons.Star, new Vector2(0, 1), new Vector2(left + 200 + 8 + StarIconSize / 2, starRow), new Vector2(StarIconSize, StarIconSize), Palette.Warning);
+        _starIcon = UiKit.IconBox("UperStarIcon", Node, Icons.Star, stars.Anchor, stars.Next(StarIconSize), new Vector2(StarIconSize, StarIconSize), Palette.Warning);
         _starIcon.GetComponent<Image>()!.RaycastTarget = false;
-        StarNumText = UiKit.PlacedLabel("UperStarNumText", Node, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(left + 200 + 8 + StarIconSize + 8 + 100, starRow), new Vector2(200, 56), Palette.Warning);
+        StarNumText = UiKit.PlacedLabel("UperStarNumText", Node, 30, TextAnchor.MiddleLeft, stars.Anchor, stars.Next(200), new Vector2(200, 56), Palette.Warning);
 
+        // The tabs right above the list.
+        var tabs = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.Margin, -ListTop + UiKit.Gap + UiKit.TouchTarget / 2), UiKit.SmallGap);
         for (int k = 0; k < TabNames.Length; k++)
         {
             string name = TabNames[k];
-            var tab = UiKit.Button(name, Node, name + "Text", primary: false, new Vector2(0, 1), new Vector2(UiKit.Margin + 130 + k * (260 + 16), -332), new Vector2(260, 88));
+            var tab = UiKit.Button(name, Node, name + "Text", primary: false, tabs.Anchor, tabs.Next(260), new Vector2(260, UiKit.TouchTarget));
             Texts.Add(tab.Caption);
             var mark = UiKit.Box(name + "Img", tab.Node, new Color(1, 1, 1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(200, 6));
             mark.GetComponent<Image>()!.RaycastTarget = false;
@@ -73,23 +76,10 @@ public partial class UperDetailsCanvasScript
         }
         postsBtn = Buttons[1];
 
-        var view = new Node("UperInfosScrollRect", Node);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -(ListTop + 24));
-        view.Rect.AnchoredPosition = new Vector2(0, (24 - ListTop) / 2);
-        view.AddComponent<Image>().Color = Palette.Background;
-        view.AddComponent<RectMask>();
-        var content = new Node("UperInfosContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        UperInfosScrollRect = view.AddComponent<ScrollRect>();
-        UperInfosScrollRect.Horizontal = false;
-        UperInfosScrollRect.Viewport = view.Rect;
-        UperInfosScrollRect.Content = content.Rect;
+        // Its middle is what the loading spinner measures from.
+        var list = UiKit.VerticalList("UperInfosScrollRect", Node, Placement.Inset(UiKit.Margin, ListTop, UiKit.Margin, UiKit.Gap, Placement.Middle), ShowRectMinHeight, Palette.Background, "UperInfosContent");
+        UperInfosScrollRect = list.Scroll;
+        var (view, content) = (list.View, list.Content);
         for (int k = 0; k < 5; k++) RectVideoStandPos.Add(Marker("RectVideoStandPos" + k, content, ListWidth / 5 * (k + 0.5f)));
         for (int k = 0; k < 2; k++) RectOtherUserStandPos.Add(Marker("RectOtherUserStandPos" + k, content, ListWidth / 2 * (k + 0.5f)));
 
@@ -105,11 +95,12 @@ public partial class UperDetailsCanvasScript
         panel.AddComponent<Image>().Color = Palette.Surface;
         SuggestionsOtherUserPlane = panel;
         const float narrow = 440;
+        var suggested = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap, 0), UiKit.SmallGap);
         for (int k = 0; k < 4; k++)
         {
             var cell = OtherUserInfoRectScript.BuildTemplate(panel, avatarPicture, normalBg, highlightedBg, narrow);
             cell.Name = "RecommendUserInfo" + k;
-            UiKit.Place(cell, new Vector2(0, 0.5f), new Vector2(16 + narrow / 2 + k * (narrow + 16), 0), new Vector2(narrow, OtherUserInfoRectScript.Size.Y));
+            UiKit.Place(cell, suggested.Anchor, suggested.Next(narrow), new Vector2(narrow, OtherUserInfoRectScript.Size.Y));
             RecommendUserInfos.Add(cell.GetComponent<OtherUserInfoRectScript>()!);
             cell.SetActive(false);
         }
@@ -117,7 +108,7 @@ public partial class UperDetailsCanvasScript
 
         mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
 
-        var confirm = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420), out var dim);
+        var (dim, confirm) = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420));
         ChangeFollowTypePlane = dim;
         Texts.Add(UiKit.PlacedLabel("ChangeFollowTypeText", confirm, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(804, 160)));
         var cancel = UiKit.Button("CancelButton", confirm, "UnfollowCancelText", primary: false, new Vector2(0.5f, 0), new Vector2(-210, 72), new Vector2(380, 96));

@@ -109,17 +109,21 @@ public class UserMsgInfoRectScript : Behaviour
         node.AddComponent<Image>().Color = Palette.Surface;
         var cell = node.AddComponent<UserMsgInfoRectScript>();
         cell.mButton = node.AddComponent<Button>();
-        cell.titleText = UiKit.PlacedLabel("MsgTitleText", node, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 300, -40), new Vector2(600, 56));
-        cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24 + 600 + 24 + 150, -40), new Vector2(300, 56), Palette.TextSecondary);
+        var top = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.Gap, -40));
+        cell.titleText = UiKit.PlacedLabel("MsgTitleText", node, 36, TextAnchor.MiddleLeft, top.Anchor, top.Next(600), new Vector2(600, 56));
+        cell.TimeText = UiKit.PlacedLabel("MsgTimeText", node, 24, TextAnchor.MiddleLeft, top.Anchor, top.Next(300), new Vector2(300, 56), Palette.TextSecondary);
         var content = UiKit.PlacedLabel("MsgContentText", node, 30, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(24 + 480, -80 - 56), new Vector2(960, 112));
         cell.ContentText = content;
-        var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-24 - 120 - 200 - 24, 0), CoverSize);
+        // At the right: the delete button, the cover left of it.
+        var right = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Gap, 0), UiKit.SmallGap);
+        var deleteAt = right.Next(200);
+        var plane = UiKit.Box("MsgVideoShowPlane", node, Palette.Raised, right.Anchor, right.Next(CoverSize.X), CoverSize);
         plane.GetComponent<Image>()!.RaycastTarget = false;
         cell.videoShowPlane = plane;
         cell.VideoCover = UiKit.Holder("MsgVideoCover", plane).AddComponent<RawImage>();
         cell.VideoCover.RaycastTarget = false;
         plane.SetActive(false);
-        var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-24 - 100, 0), new Vector2(200, 88));
+        var delete = UiKit.Button(DeleteButtonName, node, "DeleteMsgButtonText", primary: false, right.Anchor, deleteAt, new Vector2(200, UiKit.TouchTarget));
         delete.Node.GetComponent<Image>()!.Color = Palette.Danger;
         cell.deleteButton = delete;
         cell.deleteText = delete.Caption;

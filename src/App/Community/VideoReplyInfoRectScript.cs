@@ -128,7 +128,7 @@ public class VideoReplyInfoRectScript : Behaviour
         var icon = UiKit.IconBox("ReplyUserIcon", node, Icons.Avatar, new Vector2(0, 1), new Vector2(24 + 32, -16 - 32), IconSize);
         cell.UserIcon = icon.GetComponent<Image>();
         cell.UserIcon!.RaycastTarget = false;
-        cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + 44, -16 - 44), new Vector2(88, 88)).AddComponent<Button>();
+        cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + UiKit.TouchTarget / 2, -16 - UiKit.TouchTarget / 2), UiKit.TouchSquare).AddComponent<Button>();
         cell.mFollowerOnRank1 = UiKit.IconBox("ReplyUserRank1", node, Icons.Star, new Vector2(0, 1), new Vector2(24 + 60, -16 - 60), new Vector2(24, 24), Palette.Warning);
         cell.mFollowerOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         cell.UserNameText = UiKit.PlacedLabel("ReplyUserNameText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(112 + 160, -40), new Vector2(320, 48), Palette.TextSecondary);
@@ -137,7 +137,7 @@ public class VideoReplyInfoRectScript : Behaviour
         content.Node.Rect.Pivot = new Vector2(0.5f, 1);
         content.Node.Rect.AnchoredPosition = new Vector2(112 + 220, -72);
         cell.ReplyContentText = content;
-        var like = UiKit.Box("ReplyLikeBtn", node, Color.Clear, new Vector2(1, 1), new Vector2(-24 - 44, -16 - 44), new Vector2(88, 88));
+        var like = UiKit.Box("ReplyLikeBtn", node, Color.Clear, new Vector2(1, 1), new Vector2(-24 - UiKit.TouchTarget / 2, -16 - UiKit.TouchTarget / 2), UiKit.TouchSquare);
         cell.LikerBtn = like.AddComponent<Button>();
         var likeIcon = UiKit.Box("ReplyLikeIcon", like, new Color(1, 1, 1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(48, 48));
         cell.LikerBtnImg = likeIcon.GetComponent<Image>();

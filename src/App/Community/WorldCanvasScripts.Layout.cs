@@ -14,36 +14,30 @@ public partial class WorldCanvasScripts
 {
     public const string ReturnButtonName = "WorldCanvasReturnButton";
     public const float ColumnWidth = 400;
-    public const float RowHeight = 88;
-    public const float Gap = 16;
     /// <summary>The title's line under the videos, on the screen's own ground, where its tags read whatever the picture.</summary>
     public const float TitleHeight = 96;
 
     public void Layout()
     {
-        mCanvas = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText");
         Buttons = [back];
         Texts = [title];
-        var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - Gap, 0), new Vector2(200, RowHeight));
-        var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, RowHeight));
-        DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + Gap + 16);
+        var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - UiKit.SmallGap, 0), new Vector2(200, UiKit.TouchTarget));
+        var zone = CaptionButton("ToUserZoneButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, UiKit.TouchTarget));
+        DownloadingTip = DownloadingNote.Build(bar, besideRight: 200 + 240 + UiKit.SmallGap + 16);
 
         // The videos, clipped to their area under the top bar, beside the column and over the title:
         // 16:9 at the reference size, so the sample clips fill it and others keep their proportions in it.
-        var area = new Node("VideoDragePlane", Node);
-        float areaWidth = 1920 - UiKit.Margin - (UiKit.Margin + ColumnWidth + 24);
-        Inset(area, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, UiKit.TopBarHeight + 24, 1080 - (UiKit.TopBarHeight + 24) - areaWidth * 9 / 16);
+        const float beside = UiKit.Margin + ColumnWidth + UiKit.Gap, top = UiKit.TopBarHeight + UiKit.Gap;
+        const float areaWidth = 1920 - UiKit.Margin - beside;
+        var area = UiKit.Holder("VideoDragePlane", Node, Placement.Inset(UiKit.Margin, top, beside, 1080 - top - areaWidth * 9 / 16, Placement.Middle));
         area.AddComponent<Image>().Color = Color.Clear;
         area.AddComponent<RectMask>();
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
         mainShowVideoDragePlaneControl.mCanvas = mCanvas;
         mainShowVideoDragePlaneControl.Layout();
-        var titleBar = new Node("CurrentVideoTitleBar", Node);
-        Inset(titleBar, UiKit.Margin, UiKit.Margin + ColumnWidth + 24, 0, 24);
-        titleBar.Rect.AnchorMax = new Vector2(1, 0);
-        titleBar.Rect.Pivot = new Vector2(0.5f, 0);
-        titleBar.Rect.SizeDelta = new Vector2(titleBar.Rect.SizeDelta.X, TitleHeight);
-        titleBar.Rect.AnchoredPosition = new Vector2(titleBar.Rect.AnchoredPosition.X, 24);
+        var titleBar = UiKit.Holder("CurrentVideoTitleBar", Node,
+            new Placement(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2((UiKit.Margin - beside) / 2, UiKit.Gap), new Vector2(-UiKit.Margin - beside, TitleHeight)));
         currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
         currentVideoNameText.RichText = true;
         currentVideoNameText.Node.Rect.SizeDelta = Vector2.Zero;
@@ -56,14 +50,9 @@ public partial class WorldCanvasScripts
 
         // The column at the right.
         var column = new Node("WorldSideColumn", Node);
-        UiKit.Place(column, new Vector2(1, 1), new Vector2(-UiKit.Margin - ColumnWidth / 2, -UiKit.TopBarHeight - 24), new Vector2(ColumnWidth, 1080 - UiKit.TopBarHeight - 48), new Vector2(0.5f, 1));
-        float y = 0;
-        Vector2 Row(float height)
-        {
-            var at = new Vector2(0, -y - height / 2);
-            y += height + Gap;
-            return at;
-        }
+        UiKit.Place(column, new Vector2(1, 1), new Vector2(-UiKit.Margin - ColumnWidth / 2, -top), new Vector2(ColumnWidth, 1080 - UiKit.TopBarHeight - 48), new Vector2(0.5f, 1));
+        var rows = UiKit.Column(new Vector2(0.5f, 1), Vector2.Zero, UiKit.SmallGap);
+        Vector2 Row(float height) => rows.Next(height);
         var author = UiKit.Box("NowVideoauthorIcon", column, Palette.Surface, new Vector2(0.5f, 1), Row(120), new Vector2(120, 120));
         author.GetComponent<Image>()!.Color = Color.Clear;
         var iconNode = UiKit.Holder("NowVideoauthorIconImg", author);
@@ -74,37 +63,37 @@ public partial class WorldCanvasScripts
         Buttons.Add(author.AddComponent<Button>());
         UperOnRank1 = UiKit.IconBox("UperOnRank1", author, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
-        var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
+        var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
         FollowBtnObj = follow.Node;
         FollowText = follow.Caption;
         Buttons.Add(follow);
 
-        var counts = Row(RowHeight);
+        var counts = Row(UiKit.TouchTarget);
         currentLikenumBtnNormalSprite = VideoIcons.Heart(false);
         currentLikenumBtnHoldSprite = VideoIcons.Heart(true);
-        var like = IconButton("ThumbsUpButton", column, counts + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), currentLikenumBtnNormalSprite, out currentLikenumBtnImg, out currentLikeNumText);
-        var replies = IconButton("VideoReplyOpenButton", column, counts + new Vector2(ColumnWidth / 4 + Gap / 2, 0), Own(VideoIcons.Bubble()), out _, out currentreplyNumText);
+        var like = IconButton("ThumbsUpButton", column, counts + new Vector2(-ColumnWidth / 4 - UiKit.SmallGap / 2, 0), currentLikenumBtnNormalSprite, out currentLikenumBtnImg, out currentLikeNumText);
+        var replies = IconButton("VideoReplyOpenButton", column, counts + new Vector2(ColumnWidth / 4 + UiKit.SmallGap / 2, 0), Own(VideoIcons.Bubble()), out _, out currentreplyNumText);
         Buttons.Add(like);
         Buttons.Add(replies);
 
-        var row = Row(RowHeight);
-        Buttons.Add(CaptionButton("ShareButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
-        Buttons.Add(CaptionButton("DownLoadVideoButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+        var row = Row(UiKit.TouchTarget);
+        Buttons.Add(CaptionButton("ShareButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
+        Buttons.Add(CaptionButton("DownLoadVideoButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
 
-        var action = UiKit.Box("DownloadActionButton", column, Palette.Surface, new Vector2(0.5f, 1), Row(RowHeight), new Vector2(ColumnWidth, RowHeight));
+        var action = UiKit.Box("DownloadActionButton", column, Palette.Surface, new Vector2(0.5f, 1), Row(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
         ActionDownloadBtnObj = action;
         var actionIcon = UiKit.Box("DownloadActionIcon", action, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
         ActionIconImg = actionIcon.GetComponent<Image>();
         ActionIconImg!.RaycastTarget = false;
         ManualActionTexture2D = VideoIcons.ManualAction();
         VisualActionTexture2D = VideoIcons.BlockAction();
-        ActionNameText = UiKit.PlacedLabel("DownloadActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(96 + 140, 0), new Vector2(280, RowHeight));
+        ActionNameText = UiKit.PlacedLabel("DownloadActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(96 + 140, 0), new Vector2(280, UiKit.TouchTarget));
         Buttons.Add(action.AddComponent<Button>());
         action.SetActive(false);
 
-        row = Row(RowHeight);
-        Buttons.Add(CaptionButton("ToUploadVideoButton", column, primary: true, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
-        Buttons.Add(CaptionButton("HomeButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + Gap / 2, 0), new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight)));
+        row = Row(UiKit.TouchTarget);
+        Buttons.Add(CaptionButton("ToUploadVideoButton", column, primary: true, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
+        Buttons.Add(CaptionButton("HomeButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
         Buttons.Add(search);
         Buttons.Add(zone);
 
@@ -118,26 +107,13 @@ public partial class WorldCanvasScripts
         panel.Rect.Pivot = new Vector2(0.5f, 1);
         panel.Rect.AnchoredPosition = new Vector2(-380, -UiKit.TopBarHeight);
         VideoReplyPlane = panel;
-        Texts.Add(UiKit.PlacedLabel("VideoReplyPlaneTitleText", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 240, -60), new Vector2(480, RowHeight)));
-        var close = UiKit.Box("ReplyPlaneCloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-UiKit.Margin - 20, -60), new Vector2(RowHeight, RowHeight));
-        UiKit.IconMark("ReplyPlaneCloseMark", close, Icons.Close);
-        Buttons.Add(close.AddComponent<Button>());
+        Texts.Add(UiKit.PlacedLabel("VideoReplyPlaneTitleText", panel, 36, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(UiKit.Margin + 240, -60), new Vector2(480, UiKit.TouchTarget)));
+        Buttons.Add(UiKit.MarkButton("ReplyPlaneCloseButton", panel, Icons.Close, Vector2.One, new Vector2(-UiKit.Margin - 20, -60), "ReplyPlaneCloseMark"));
 
-        var view = new Node("AllVideoReplyRect", panel);
-        UiKit.Place(view, new Vector2(0.5f, 1), new Vector2(0, -150 - 340), new Vector2(VideoReplyInfoRectScript.Width, 680));
-        view.AddComponent<Image>().Color = Palette.Background;
-        view.AddComponent<RectMask>();
-        var content = new Node("AllVideoReplyContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowVideoReplyInfoRectMinHeight);
-        AllVideoReplyRect = view.AddComponent<ScrollRect>();
-        AllVideoReplyRect.Horizontal = false;
-        AllVideoReplyRect.Viewport = view.Rect;
-        AllVideoReplyRect.Content = content.Rect;
-        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 40);
+        var list = UiKit.VerticalList("AllVideoReplyRect", panel, Placement.At(new Vector2(0.5f, 1), new Vector2(0, -150 - 340), new Vector2(VideoReplyInfoRectScript.Width, 680)),
+            ShowVideoReplyInfoRectMinHeight, Palette.Background, "AllVideoReplyContent");
+        AllVideoReplyRect = list.Scroll;
+        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", list.Content, list.View.Rect, Own(VideoIcons.Ring()), 40);
 
         VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
         Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));
@@ -150,7 +126,7 @@ public partial class WorldCanvasScripts
 
     private void LayoutDownloadTip()
     {
-        var panel = UiKit.Panel("DownloadDoneTipPlane", Node, new Vector2(1000, 520), out var dim);
+        var (dim, panel) = UiKit.Panel("DownloadDoneTipPlane", Node, new Vector2(1000, 520));
         DownloadDoneTipPlane = dim;
         var text = UiKit.PlacedLabel("DownloadDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(904, 200));
         Texts.Add(text);
@@ -182,24 +158,15 @@ public partial class WorldCanvasScripts
     /// <summary>A half-column button with an icon at its left and a count at its right.</summary>
     private static Button IconButton(string name, Node parent, Vector2 position, Texture2D icon, out Image image, out Text count)
     {
-        var node = UiKit.Box(name, parent, Palette.Surface, new Vector2(0.5f, 1), position, new Vector2(ColumnWidth / 2 - Gap / 2, RowHeight));
+        var node = UiKit.Box(name, parent, Palette.Surface, new Vector2(0.5f, 1), position, new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget));
         var iconNode = UiKit.Box(name + "Icon", node, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(24 + 24, 0), new Vector2(48, 48));
         image = iconNode.GetComponent<Image>()!;
         image.Sprite = icon;
         image.RaycastTarget = false;
-        count = UiKit.PlacedLabel(name + "Count", node, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-24 - 50, 0), new Vector2(100, RowHeight));
+        count = UiKit.PlacedLabel(name + "Count", node, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-24 - 50, 0), new Vector2(100, UiKit.TouchTarget));
         return node.AddComponent<Button>();
     }
 
     private static Texture2D DefaultAvatar() => Icons.Avatar.ToTexture(name: "DefaultUperIcon");
 
-    // A stretched rectangle inset from its parent's edges.
-    private static void Inset(Node node, float left, float right, float top, float bottom)
-    {
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        node.Rect.SizeDelta = new Vector2(-(left + right), -(top + bottom));
-        node.Rect.AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
-    }
 }

@@ -15,27 +15,14 @@ public partial class CourseCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, "CourseCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "CourseCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 
         CourseShowPlane = UiKit.Holder("CourseShowPlane", root);
-        var scroll = new Node("CoursePlaneRect", CourseShowPlane);
-        scroll.Rect.AnchorMin = Vector2.Zero;
-        scroll.Rect.AnchorMax = Vector2.One;
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 48);
-        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 96);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("CourseStrip", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(0, 1);
-        content.Rect.Pivot = new Vector2(0, 0.5f);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(StripMinWidth, 0);
-        CoursePlaneRect = scroll.AddComponent<ScrollRect>();
-        CoursePlaneRect.Vertical = false;
-        CoursePlaneRect.Content = content.Rect;
+        var strip = UiKit.HorizontalList("CoursePlaneRect", CourseShowPlane, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + UiKit.WideGap, UiKit.Margin, UiKit.WideGap), StripMinWidth, contentName: "CourseStrip");
+        CoursePlaneRect = strip.Scroll;
+        var content = strip.Content;
         StandPoint = new Node("StandPoint", content);
         UiKit.Place(StandPoint, new Vector2(0, 0.5f), new Vector2(0, 40), Vector2.One);
 
@@ -54,8 +41,8 @@ public partial class CourseCanvasScript
         picture.AddComponent<RawImage>().Texture = QRTexture;
         var account = UiKit.PlacedLabel("CourseAccountText", panel, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(820, 48), Palette.TextSecondary);
         account.Value = CourseAccountName;
-        var save = UiKit.Button("SaveQRButton", panel, "SaveQRButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, 84), new Vector2(360, 88));
-        var copy = UiKit.Button("CopyWXBtn", panel, "CopyWXBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(200, 84), new Vector2(360, 88));
+        var save = UiKit.Button("SaveQRButton", panel, "SaveQRButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-200, 84), new Vector2(360, UiKit.TouchTarget));
+        var copy = UiKit.Button("CopyWXBtn", panel, "CopyWXBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(200, 84), new Vector2(360, UiKit.TouchTarget));
         Texts.Add(save.Caption);
         Texts.Add(copy.Caption);
         Buttons.Add(save);

@@ -37,7 +37,7 @@ public static class CourseLessonLayout
 
     private static void BuildStages(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var open = UiKit.Button("ShowAllStageButton", screen, "ShowAllStageButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+        var open = UiKit.Button("ShowAllStageButton", screen, "ShowAllStageButtonText", primary: false, new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, UiKit.TouchTarget));
         Localise(open.Caption);
         buttons.Add(open);
 
@@ -46,27 +46,11 @@ public static class CourseLessonLayout
         plane.Rect.AnchorMax = Vector2.Zero;
         plane.Rect.Pivot = new Vector2(1, 0.5f);
         lesson.StagesPlane = plane;
-        var close = UiKit.Box("CloseShowStageButton", plane, Palette.Raised, new Vector2(0, 1), new Vector2(60, -60), new Vector2(88, 88));
-        UiKit.IconMark("CloseShowStageButtonMark", close, Icons.ChevronRight);
-        buttons.Add(close.AddComponent<Button>());
+        buttons.Add(UiKit.CornerButton("CloseShowStageButton", plane, Icons.ChevronRight, new Vector2(0, 1), UiKit.SmallGap));
 
-        var scroll = new Node("StagesScroll", plane);
-        scroll.Rect.AnchorMin = Vector2.Zero;
-        scroll.Rect.AnchorMax = Vector2.One;
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight);
-        scroll.Rect.SizeDelta = new Vector2(-32, -UiKit.TopBarHeight - 24);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("StagesShowRect", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, CourseLesson.StagePlaneMinHeight);
-        var rect = scroll.AddComponent<ScrollRect>();
-        rect.Horizontal = false;
-        rect.Content = content.Rect;
-        lesson.StagesShowRect = rect;
+        var list = UiKit.VerticalList("StagesScroll", plane, Placement.Inset(UiKit.SmallGap, UiKit.TopBarHeight, UiKit.SmallGap, UiKit.Gap), CourseLesson.StagePlaneMinHeight, contentName: "StagesShowRect");
+        lesson.StagesShowRect = list.Scroll;
+        var content = list.Content;
         lesson.StageStandPoint = new Node("StageStandPoint", content);
         UiKit.Place(lesson.StageStandPoint, new Vector2(0.5f, 1), Vector2.Zero, Vector2.One);
 
@@ -93,18 +77,18 @@ public static class CourseLessonLayout
     private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         // The first way into the quiz once the end step has run, in the place the reopening button takes later.
-        lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.FirstTestPlaneBtn.SetActive(false);
-        lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, 88), buttons);
+        lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.OpenTestPlaneBtn.SetActive(false);
 
         var topLeft = new Vector2(0, 1);
-        var quiz = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight), out var dim);
+        var (dim, quiz) = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight));
         lesson.TestPlane = dim;
-        var close = UiKit.Box("CloseTestPlaneButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, HeaderY), new Vector2(88, 88));
-        UiKit.IconMark("CloseTestPlaneButtonMark", close, Icons.Close);
-        buttons.Add(close.AddComponent<Button>());
-        lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, topLeft, At(24 + 124, HeaderY), new Vector2(248, 88));
+        // A mark button's place at the panel's right, a gap from its side.
+        float marks = QuizWidth - UiKit.Gap - UiKit.TouchTarget / 2;
+        buttons.Add(UiKit.MarkButton("CloseTestPlaneButton", quiz, Icons.Close, topLeft, At(marks, HeaderY)));
+        lesson.TestNumTipText = UiKit.PlacedLabel("TestNumTipText", quiz, 36, TextAnchor.MiddleLeft, topLeft, At(UiKit.Gap + 124, HeaderY), new Vector2(248, UiKit.TouchTarget));
         lesson.TestTipImgNormal = Plain(Palette.Raised);
         lesson.TestTipImgHL = Plain(Palette.Primary);
         lesson.TestTipImgList = new List<Image>();
@@ -117,10 +101,8 @@ public static class CourseLessonLayout
             lesson.TestTipImgList.Add(image);
         }
 
-        lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 498, QuestionY), new Vector2(996, 88));
-        var audio = UiKit.Box("TestContentAudioButton", quiz, Palette.Raised, topLeft, At(QuizWidth - 24 - 44, QuestionY), new Vector2(88, 88));
-        UiKit.IconMark("TestContentAudioButtonMark", audio, Icons.Note);
-        buttons.Add(audio.AddComponent<Button>());
+        lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(UiKit.Gap + 498, QuestionY), new Vector2(996, UiKit.TouchTarget));
+        buttons.Add(UiKit.MarkButton("TestContentAudioButton", quiz, Icons.Note, topLeft, At(marks, QuestionY)));
 
         // The pictures side by side, each in its own place and no bigger than it.
         lesson.TestContentImgList = new List<RawImage>();
@@ -159,11 +141,13 @@ public static class CourseLessonLayout
         lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY - 22), new Vector2(624, 44), Palette.Accent);
         lesson.TestResultText = UiKit.PlacedLabel("TestResultText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY + 24), new Vector2(624, 40));
         lesson.TestResultText.Node.SetActive(false);
-        float main = QuizWidth - 24 - 120;
-        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, At(main, BottomY), buttons);
-        lesson.NextTestButton = QuizButton("NextTestButton", quiz, At(main, BottomY), buttons);
-        lesson.TestEndButton = QuizButton("TestEndButton", quiz, At(main, BottomY), buttons);
-        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, At(main - 240 - 24, BottomY), buttons);
+        // Submit, next and end take one place (one shows at a time), replay beside it.
+        var actions = UiKit.RowLeftward(topLeft, At(QuizWidth - UiKit.Gap, BottomY));
+        var main = actions.Next(QuizButtonWidth);
+        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, main, buttons);
+        lesson.NextTestButton = QuizButton("NextTestButton", quiz, main, buttons);
+        lesson.TestEndButton = QuizButton("TestEndButton", quiz, main, buttons);
+        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, actions.Next(QuizButtonWidth), buttons);
         dim.SetActive(false);
     }
 
@@ -215,9 +199,11 @@ public static class CourseLessonLayout
         return button.Node;
     }
 
+    private const float QuizButtonWidth = 240;
+
     private static Node QuizButton(string name, Node quiz, Vector2 position, List<Button> buttons)
     {
-        var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(0, 1), position, new Vector2(240, 88));
+        var button = UiKit.Button(name, quiz, name + "Text", primary: name != "RePlayTestButton", new Vector2(0, 1), position, new Vector2(QuizButtonWidth, UiKit.TouchTarget));
         Localise(button.Caption);
         buttons.Add(button);
         button.Node.SetActive(false);
@@ -226,20 +212,20 @@ public static class CourseLessonLayout
 
     private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
     {
-        var done = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480), out var doneDim);
+        var (doneDim, done) = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480));
         UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
         // The course is done: the quiz is offered here first.
-        QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, 88), buttons);
-        var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, UiKit.TouchTarget), buttons);
+        var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
         Localise(ok.Caption);
         buttons.Add(ok);
         lesson.CourseDoneTipPlane = doneDim;
         doneDim.SetActive(false);
 
-        var tip = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400), out var tipDim);
+        var (tipDim, tip) = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400));
         UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
-        var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
-        var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
+        var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
+        var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, UiKit.TouchTarget));
         Localise(leave.Caption);
         Localise(stay.Caption);
         buttons.Add(leave);

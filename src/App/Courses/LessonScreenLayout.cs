@@ -18,7 +18,7 @@ public static class LessonScreenLayout
     public static CourseLesson Build(Node root, LessonKind kind, ILessonHooks hooks, string titleName,
         out Canvas canvas, out Text title, List<Button> buttons)
     {
-        canvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName, out var back, out title, out _);
+        (canvas, _, var back, title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName);
         buttons.Add(back);
         var lesson = root.AddComponent<CourseLesson>();
         lesson.Kind = kind;
@@ -31,8 +31,8 @@ public static class LessonScreenLayout
     {
         if (lesson.CourseDoneTipPlane?.Find("CourseDoneTipPlanePanel") is not { } panel) return;
         panel.Find("CourseDoneTipCloseBtn")?.SetActive(false);
-        var skip = UiKit.Button("NotRecordBtn", panel, "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, 88));
-        var record = UiKit.Button("ToRecordBtn", panel, "ToRecordBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, 88));
+        var skip = UiKit.Button("NotRecordBtn", panel, "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
+        var record = UiKit.Button("ToRecordBtn", panel, "ToRecordBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, UiKit.TouchTarget));
         buttons.AddRange([skip, record]);
         texts.AddRange([skip.Caption, record.Caption]);
     }

@@ -34,17 +34,19 @@ public partial class ManualCourseModeCanvasScript
 
         // The robot buttons: Start and read side by side, play in the read button's place once a series is done.
         RTCRuningBtnPlane = UiKit.Holder("RTCRuningBtnPlane", root);
-        float rowY = -UiKit.TopBarHeight - 24 - ModelSize - 24 - 44;
-        float Column(int k) => UiKit.Margin + 124 + k * (248 + 24);
-        var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, new Vector2(0, 1), new Vector2(Column(0), rowY), new Vector2(248, 88));
-        var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
-        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, new Vector2(0, 1), new Vector2(Column(1), rowY), new Vector2(248, 88));
+        float rowY = -UiKit.TopBarHeight - UiKit.Gap - ModelSize - UiKit.Gap - UiKit.TouchTarget / 2;
+        var buttons = UiKit.Row(new Vector2(0, 1), new Vector2(UiKit.Margin, rowY));
+        var size = new Vector2(248, UiKit.TouchTarget);
+        var (first, second) = (buttons.Next(size.X), buttons.Next(size.X));
+        var start = UiKit.Button("StartButton", RTCRuningBtnPlane, "StartButtonText", primary: true, buttons.Anchor, first, size);
+        var read = UiKit.Button("RTCReadRobotDataBtn", RTCRuningBtnPlane, "ReadRobotDataBtnText", primary: true, buttons.Anchor, second, size);
+        var play = UiKit.Button("RTCExeManualEditor", RTCRuningBtnPlane, "RTCExeManualEditorText", primary: true, buttons.Anchor, second, size);
         PlayButton = play;
         StartBtnObj = start.Node;
         SyncBtnObj = read.Node;
         DoneAndPlayBtnObj = PlayButton.Node;
         DoneAndPlayBtnObj.SetActive(false);
-        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, new Vector2(Column(0), rowY), new Vector2(248, 88));
+        Guide = PosingGuide.Build(model, RTCRuningBtnPlane, first, size);
         // The hint that points down at the button to press next, as the challenge's does.
         BtnTipAnimPlane = UiKit.IconBox("BtnTipAnimPlane", root, Icons.ChevronDown, new Vector2(0, 1), Vector2.Zero, new Vector2(32, 32), Palette.Accent);
         BtnTipAnimPlane.GetComponent<Image>()!.RaycastTarget = false;
@@ -52,14 +54,14 @@ public partial class ManualCourseModeCanvasScript
 
         // The slots, and the music under them.
         Grid = PoseSlotGrid.Build(root, "AcShowRect", new Vector2(RightLeft, PosingBench.Top), RightWidth, Columns, ColumnSpacing, "StandPos", root, "LessonSlotTemplates", "OneManualActionRectPre");
-        float musicY = PosingBench.Top - GridHeight - 24 - 44;
+        float musicY = PosingBench.Top - GridHeight - UiKit.Gap - UiKit.TouchTarget / 2;
         Music = PoseMusic.Build(root, null, new Vector2(RightLeft + RightWidth - 132, musicY), new Vector2(RightLeft + 340, musicY));
 
         Buttons.AddRange([start, read, play, Music.ToGetBGMBtn!, Music.DeleteBgmButton!]);
         Texts.AddRange([start.Caption, read.Caption, play.Caption, Music.ToGetBGMBtnText!]);
 
         // The task under the robot buttons, down to the bottom margin.
-        CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - 44 - 16), ModelSize, withNote: true);
+        CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - UiKit.TouchTarget / 2 - UiKit.SmallGap), ModelSize, withNote: true);
 
         BuildDonePanel(root);
         CourseLessonLayout.Build(root, Lesson, Buttons);

@@ -30,10 +30,10 @@ public partial class ManualGameModleCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText");
         CPNameText = title;
         // The run's time against the level's limit, at the right of the bar, beside every panel.
-        GameClockText = UiKit.PlacedLabel("GameClockText", bar, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240, 0), new Vector2(480, 88));
+        GameClockText = UiKit.PlacedLabel("GameClockText", bar, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240, 0), new Vector2(480, UiKit.TouchTarget));
         var buttons = new List<Button> { back };
         var texts = new List<Text>();
         Button Make(string name, Node parent, bool primary, Vector2 anchor, Vector2 at, Vector2 size)
@@ -51,43 +51,49 @@ public partial class ManualGameModleCanvasScript
         RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
         Grid = PoseSlotGrid.Build(RTCRuningBtnPlane, "GameAcShowRect", Vector2.Zero, RightWidth, Columns7, ColumnSpacing, "GameStandPos", root, "GameTemplates", "GameActionRectPre");
 
-        const float controlWidth = (RightWidth - 4 * 24) / 5;
-        Vector2 Control(int k) => new(k * (controlWidth + 24) + controlWidth / 2, -640 - 24 - 44);
-        var start = Make("StartButton", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(0), new Vector2(controlWidth, 88));
-        var read = Make("RTCReadRobotDataBtn", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(1), new Vector2(controlWidth, 88));
-        var play = Make("RTCExeManualEditor", RTCRuningBtnPlane, true, new Vector2(0, 1), Control(2), new Vector2(controlWidth, 88));
-        Make("ToTipPlaneButton", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(3), new Vector2(controlWidth, 88));
-        var reset = Make("RTCReset", RTCRuningBtnPlane, false, new Vector2(0, 1), Control(4), new Vector2(controlWidth, 88));
+        // The five controls in a row under the grid, the full width between them.
+        const float controlWidth = (RightWidth - 4 * UiKit.Gap) / 5;
+        var controlSize = new Vector2(controlWidth, UiKit.TouchTarget);
+        var under = UiKit.Column(new Vector2(0, 1), new Vector2(RightWidth / 2, -PoseSlotGrid.Height - UiKit.Gap));
+        var controls = UiKit.Row(new Vector2(0, 1), new Vector2(0, under.Next(UiKit.TouchTarget).Y));
+        var first = controls.Next(controlWidth);
+        var start = Make("StartButton", RTCRuningBtnPlane, true, controls.Anchor, first, controlSize);
+        var read = Make("RTCReadRobotDataBtn", RTCRuningBtnPlane, true, controls.Anchor, controls.Next(controlWidth), controlSize);
+        var play = Make("RTCExeManualEditor", RTCRuningBtnPlane, true, controls.Anchor, controls.Next(controlWidth), controlSize);
+        Make("ToTipPlaneButton", RTCRuningBtnPlane, false, controls.Anchor, controls.Next(controlWidth), controlSize);
+        var reset = Make("RTCReset", RTCRuningBtnPlane, false, controls.Anchor, controls.Next(controlWidth), controlSize);
         (StartBtnObj, SyncBtnObj, DoneAndPlayBtnObj, ResetBtn) = (start.Node, read.Node, play.Node, reset.Node);
-        Guide = PosingGuide.Build(model.Node, RTCRuningBtnPlane, Control(0), new Vector2(controlWidth, 88));
+        Guide = PosingGuide.Build(model.Node, RTCRuningBtnPlane, first, controlSize);
         // Under the controls once the last pose is taken: the run ends with its playback.
-        RunEndTip = UiKit.PlacedLabel("GameRunEndTip", RTCRuningBtnPlane, 30, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(RightWidth / 2, -640 - 24 - 88 - 24 - 48), new Vector2(RightWidth, 96));
+        RunEndTip = UiKit.PlacedLabel("GameRunEndTip", RTCRuningBtnPlane, 30, TextAnchor.MiddleCenter, under.Anchor, under.Next(96), new Vector2(RightWidth, 96));
         texts.Add(RunEndTip);
         RunEndTip.Node.SetActive(false);
 
         // The condition panel: the level's three conditions and the pose preview's controls.
         RTCTipPlane = Region("RTCTipPlane", root);
         RTCTipPlane.AddComponent<Image>().Color = Palette.Surface;
-        UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 2 * (24 + 88 + 24), 72));
+        UiKit.PlacedLabel("RTCTipPlaneTitle", RTCTipPlane, 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(RightWidth - 2 * (UiKit.Gap + UiKit.TouchTarget + UiKit.Gap), 72));
         texts.Add(RTCTipPlane.Find("RTCTipPlaneTitle")!.GetComponent<Text>()!);
         // The preview's own close, in the panel's corner: back to the run, as the return button does then.
-        RTCTipPlaneCloseBtn = UiKit.Box("RTCTipPlaneCloseBtn", RTCTipPlane, Palette.Raised, new Vector2(1, 1), new Vector2(-24 - 44, -60), new Vector2(88, 88));
-        UiKit.IconMark("RTCTipPlaneCloseBtnMark", RTCTipPlaneCloseBtn, Icons.Close);
-        buttons.Add(RTCTipPlaneCloseBtn.AddComponent<Button>());
+        var close = UiKit.MarkButton("RTCTipPlaneCloseBtn", RTCTipPlane, Icons.Close, Vector2.One, new Vector2(-UiKit.Gap - UiKit.TouchTarget / 2, -60));
+        RTCTipPlaneCloseBtn = close.Node;
+        buttons.Add(close);
         ConditionTipList = new();
         // Each condition's node is named by the text key it shows.
         string[] conditions = ["ActionCompleted", "ErrorAction", "TimeCompleted"];
+        const float line = 72;
+        var lines = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -160 + line / 2), UiKit.SmallGap);
         for (int k = 0; k < 3; k++)
-            ConditionTipList.Add(UiKit.PlacedLabel(conditions[k], RTCTipPlane, 34, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - k * 88), new Vector2(RightWidth - 192, 72)));
+            ConditionTipList.Add(UiKit.PlacedLabel(conditions[k], RTCTipPlane, 34, TextAnchor.MiddleLeft, lines.Anchor, lines.Next(line), new Vector2(RightWidth - 192, line)));
         // With the conditions, when the time they count started.
-        texts.Add(UiKit.PlacedLabel("GameClockStartTip", RTCTipPlane, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(0, -160 - 3 * 88 - 16), new Vector2(RightWidth - 192, 96), Palette.TextSecondary));
-        RTCTipPlaneOkBtn = Make("RTCOKButton", RTCTipPlane, true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88)).Node;
-        var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, 88));
+        texts.Add(UiKit.PlacedLabel("GameClockStartTip", RTCTipPlane, 30, TextAnchor.MiddleLeft, lines.Anchor, lines.Next(96, gap: 20), new Vector2(RightWidth - 192, 96), Palette.TextSecondary));
+        RTCTipPlaneOkBtn = Make("RTCOKButton", RTCTipPlane, true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, UiKit.TouchTarget)).Node;
+        var swap = UiKit.Button("ToSwapShowTypeBtn", RTCTipPlane, "RTCTipPlaneSwapShowTypeBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(360, UiKit.TouchTarget));
         buttons.Add(swap);
         SwapShowTipTypeBtn = swap.Node;
         RTCTipPlaneSwapShowTypeBtnText = swap.Caption;
-        var last = Make("ToLastPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(-324, 92), new Vector2(240, 88));
-        var next = Make("ToNextPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(324, 92), new Vector2(240, 88));
+        var last = Make("ToLastPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(-324, 92), new Vector2(240, UiKit.TouchTarget));
+        var next = Make("ToNextPosBtn", RTCTipPlane, false, new Vector2(0.5f, 0), new Vector2(324, 92), new Vector2(240, UiKit.TouchTarget));
         RTCTipPlaneChangeRobotPosBtn = [last.Node, next.Node];
         RTCTipPlane.SetActive(false);
 
@@ -121,7 +127,7 @@ public partial class ManualGameModleCanvasScript
             UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64 + captionWidth / 2, 0), new Vector2(captionWidth, 72));
             ConditionList.Add(image);
         }
-        Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, 88));
+        Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, UiKit.TouchTarget));
         float rankLeft = 24 + leftColumn + 48, rankWidth = RightWidth - rankLeft - 24;
         var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60), new Vector2(rankWidth, 72));
         texts.Add(rankTitle);

@@ -182,10 +182,10 @@ public class OneCourseRectScript : Behaviour
         script.Cover.Color = Palette.Raised;
         script.Cover.RaycastTarget = false;
         // From the foot up: the state row (the state, the restart button at its right), then the title under the cover.
-        var restartSize = new Vector2(136, 88);
+        var restartSize = new Vector2(136, UiKit.TouchTarget);
         float rowY = Inset + restartSize.Y / 2;
         float stateWidth = CardSize.X - 3 * Inset - restartSize.X;
-        script.TitleText = UiKit.PlacedLabel("CourseTitleText", card, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(0, rowY + restartSize.Y / 2 + 8 + 44), new Vector2(CardSize.X - 2 * Inset, 88));
+        script.TitleText = UiKit.PlacedLabel("CourseTitleText", card, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(0, rowY + restartSize.Y / 2 + 8 + UiKit.TouchTarget / 2), new Vector2(CardSize.X - 2 * Inset, UiKit.TouchTarget));
         script.StateText = UiKit.PlacedLabel("CourseStateText", card, 24, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(Inset + stateWidth / 2, rowY), new Vector2(stateWidth, 56));
         script.StateText.RichText = true;
         var restart = UiKit.Button("CourseRestartBtn", card, "CourseRestartBtnText", primary: false, new Vector2(1, 0), new Vector2(-Inset - restartSize.X / 2, rowY), restartSize);

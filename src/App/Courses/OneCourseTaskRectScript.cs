@@ -205,7 +205,7 @@ public class OneCourseTaskRectScript : Behaviour
         // A video stage shows a play mark; a practice stage a posed figure.
         item.taskSprite = Icons.Play.Tinted(Palette.Primary).ToTexture(name: "StageSprite");
         item.combatSprite = Icons.Figure.Tinted(Palette.Warning).ToTexture(name: "StageSprite");
-        item.NameText = UiKit.PlacedLabel("StageNameText", row, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(width - 112, 88));
+        item.NameText = UiKit.PlacedLabel("StageNameText", row, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(width - 112, UiKit.TouchTarget));
         var picture = new Node("StagePicture", row);
         UiKit.Place(picture, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 32, 81));
         item.bgTexture = picture.AddComponent<RawImage>();

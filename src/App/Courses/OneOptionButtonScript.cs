@@ -27,7 +27,7 @@ public class OneOptionButtonScript : Behaviour
     public Texture2D? MTexture2D;
 
     /// <summary>An option button's size.</summary>
-    public static readonly Vector2 Size = new(560, 88);
+    public static readonly Vector2 Size = new(560, UiKit.TouchTarget);
 
     /// <summary>The picture's place inside the option: a picture shows at its own size up to this.</summary>
     public static readonly Vector2 PictureSize = new(72, 72);
@@ -124,7 +124,7 @@ public class OneOptionButtonScript : Behaviour
         option.MImgHLSprite = chosen;
         option.MImg!.Sprite = normal;
         option.MButton = node.AddComponent<Button>();
-        var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88));
+        var audio = UiKit.Box(name + "Audio", node, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.TouchTarget / 2, 0), UiKit.TouchSquare);
         option.AudioMark = UiKit.IconMark(name + "AudioMark", audio, Icons.Note, 40);
         option.AudioButton = audio.AddComponent<Button>();
         float pictureLeft = Size.X - 8 - PictureSize.X;

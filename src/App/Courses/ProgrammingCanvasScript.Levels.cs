@@ -197,18 +197,11 @@ public partial class ProgrammingCanvasScript
         var views = new ScrollRect[3];
         for (int k = 0; k < 3; k++)
         {
-            var view = new Node("Class" + (k + 1) + "PlaneRect", ManualCheckPointPlane);
-            UiKit.Place(view, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920 - 2 * UiKit.Margin, LevelSize + 120));
-            view.AddComponent<RectMask>();
-            var content = new Node("Class" + (k + 1) + "Content", view);
-            content.Rect.AnchorMin = new Vector2(0, 0);
-            content.Rect.AnchorMax = new Vector2(0, 1);
-            content.Rect.Pivot = new Vector2(0, 0.5f);
-            content.Rect.SizeDelta = new Vector2(Math.Max(1920 - 2 * UiKit.Margin, ChallengeLevels.PerClass * LevelPitch), 0);
-            var scroll = view.AddComponent<ScrollRect>();
-            scroll.Vertical = false;
-            scroll.Content = content.Rect;
-            views[k] = scroll;
+            const float width = 1920 - 2 * UiKit.Margin;
+            var strip = UiKit.HorizontalList("Class" + (k + 1) + "PlaneRect", ManualCheckPointPlane, Placement.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, LevelSize + 120)),
+                Math.Max(width, ChallengeLevels.PerClass * LevelPitch), contentName: "Class" + (k + 1) + "Content");
+            var (view, content) = (strip.View, strip.Content);
+            views[k] = strip.Scroll;
             float first = (content.Rect.SizeDelta.X - ChallengeLevels.PerClass * LevelPitch) / 2 + LevelPitch / 2;
             for (int i = 0; i < ChallengeLevels.PerClass; i++)
                 AllManualCheckPoint.Add(BuildLevel(content, k * ChallengeLevels.PerClass + i + 1, new Vector2(first + i * LevelPitch, 0)));

@@ -95,7 +95,7 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText");
         ChooseProgrammingPlane = Plane("ChooseProgrammingPlane", root);
         var manual = UiKit.Button("ToManualProgrammingButton", ChooseProgrammingPlane, "ToManualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
         ManualChoosePlane = Plane("ManualChoosePlane", root);

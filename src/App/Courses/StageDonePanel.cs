@@ -17,14 +17,14 @@ public sealed record StageDonePanel(Node Plane, RawImage Stars, IReadOnlyList<Te
     /// <summary>Builds the panel, hidden, over a dimming layer on <paramref name="parent"/>.</summary>
     public static StageDonePanel Build(Node parent, string doneButtonName)
     {
-        var panel = UiKit.Panel("ActionDoneTipPlane", parent, new Vector2(720, 480), out var dim);
+        var (dim, panel) = UiKit.Panel("ActionDoneTipPlane", parent, new Vector2(720, 480));
         var tip = UiKit.PlacedLabel("ActionDoneTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(640, 96));
         var stars = new Node("StarImg", panel);
         UiKit.Place(stars, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(360, 120));
         var picture = stars.AddComponent<RawImage>();
         picture.RaycastTarget = false;
-        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
-        var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 88));
+        var next = UiKit.Button("ToNextStageButton", panel, "ToNextStageButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
+        var done = UiKit.Button(doneButtonName, panel, "ManualActionDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
         dim.SetActive(false);
         Texture2D[] pictures = [StarPicture(1), StarPicture(2), StarPicture(3)];
         return new StageDonePanel(dim, picture, pictures, next, done, [tip, next.Caption, done.Caption]);

@@ -74,7 +74,7 @@ public class GetInputStringPlane : Behaviour
     /// <summary>Builds the plane's template: a centred panel over a dimming layer.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("GetInputStringPlane", parent, new Vector2(1200, 560), out var root);
+        var (root, panel) = UiKit.Panel("GetInputStringPlane", parent, new Vector2(1200, 560));
         var plane = root.AddComponent<GetInputStringPlane>();
         var title = UiKit.PlacedLabel("InputStringPlaneTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
         plane.StringInputField = UiKit.Input("StringInputField", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1008, 96));

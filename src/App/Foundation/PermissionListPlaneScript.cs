@@ -65,7 +65,7 @@ public class PermissionListPlaneScript : Behaviour
     /// <summary>Builds the plane's template with its fixed texts.</summary>
     public static Node BuildTemplate(Node parent)
     {
-        var panel = UiKit.Panel("PermissionListPlane", parent, new Vector2(1200, 800), out var root);
+        var (root, panel) = UiKit.Panel("PermissionListPlane", parent, new Vector2(1200, 800));
         var plane = root.AddComponent<PermissionListPlaneScript>();
 
         var title = UiKit.PlacedLabel("TEXT_VTC_PLP_001", panel, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
@@ -74,12 +74,12 @@ public class PermissionListPlaneScript : Behaviour
         body.Value = "感谢您使用本应用。我们依据法律法规收集和使用您的个人信息。请您在使用前仔细阅读《用户协议》和《隐私政策》，"
             + "了解我们如何收集、使用、存储和保护您的信息，以及您享有的权利。";
 
-        var read = UiKit.PlacedLabel("TEXT_VTC_PLP_003", panel, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(-432, -456), new Vector2(240, 88));
+        var read = UiKit.PlacedLabel("TEXT_VTC_PLP_003", panel, 30, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(-432, -456), new Vector2(240, UiKit.TouchTarget));
         read.Value = "请阅读";
-        var licence = UiKit.Button(UserAgreementButton, panel, "TEXT_VTC_PLP_004_Text", primary: false, new Vector2(0.5f, 1), new Vector2(-144, -456), new Vector2(288, 88));
-        var and = UiKit.PlacedLabel("TEXT_VTC_PLP_005", panel, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(40, -456), new Vector2(80, 88));
+        var licence = UiKit.Button(UserAgreementButton, panel, "TEXT_VTC_PLP_004_Text", primary: false, new Vector2(0.5f, 1), new Vector2(-144, -456), new Vector2(288, UiKit.TouchTarget));
+        var and = UiKit.PlacedLabel("TEXT_VTC_PLP_005", panel, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(40, -456), new Vector2(80, UiKit.TouchTarget));
         and.Value = "和";
-        var policy = UiKit.Button(PrivacyPolicyButton, panel, "TEXT_VTC_PLP_006_Text", primary: false, new Vector2(0.5f, 1), new Vector2(224, -456), new Vector2(288, 88));
+        var policy = UiKit.Button(PrivacyPolicyButton, panel, "TEXT_VTC_PLP_006_Text", primary: false, new Vector2(0.5f, 1), new Vector2(224, -456), new Vector2(288, UiKit.TouchTarget));
         licence.Caption.Value = "《用户协议》";
         policy.Caption.Value = "《隐私政策》";
 

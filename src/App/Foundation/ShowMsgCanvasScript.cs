@@ -398,18 +398,9 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
         var panel = UiKit.Box("AppUpDateTipPanel", AppUpDateTipPlan, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var title = UiKit.PlacedLabel("AppUpDateTipTitleText", panel, 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(1104, 96));
 
-        var scrollNode = new Node("ContentRect", panel);
-        UiKit.Place(scrollNode, new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1104, 480));
-        var content = new Node("Content", scrollNode);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, 480);
-        ContentRect = scrollNode.AddComponent<ScrollRect>();
-        ContentRect.Horizontal = false;
-        ContentRect.Content = content.Rect;
-        ContentText = UiKit.Label("ContentText", content, 30, TextAnchor.UpperLeft);
+        var notes = UiKit.VerticalList("ContentRect", panel, Placement.At(new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1104, 480)), 480);
+        ContentRect = notes.Scroll;
+        ContentText = UiKit.Label("ContentText", notes.Content, 30, TextAnchor.UpperLeft);
 
         var close = PanelButton(UpdateDialogCloseButton, panel, "AppUpDateTipPlaneCloseBtnText", primary: false, new Vector2(-288, 72));
         var store = PanelButton(UpdateDialogStoreButton, panel, "ToUpDateAppButtonText", primary: true, new Vector2(288, 72));
@@ -423,8 +414,7 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
         ShowWindowTipPlane = UiKit.Layer("ShowWindowTipPlane", root, Palette.Dim);
         var panel = UiKit.Box("WindowTipPanel", ShowWindowTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
         WindowTipText = UiKit.PlacedLabel("WindowTipText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1104, 360));
-        WindowTipCloseBtn = UiKit.Box("WindowTipCloseBtn", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-68, -68), new Vector2(88, 88)).AddComponent<Button>();
-        UiKit.IconMark("WindowTipCloseMark", WindowTipCloseBtn.Node, Icons.Close);
+        WindowTipCloseBtn = UiKit.CornerButton("WindowTipCloseBtn", panel, Icons.Close, Vector2.One, UiKit.Gap, "WindowTipCloseMark");
         (WindowTipBtn, ButtonText) = PanelButton("WindowTipBtn", panel, "WindowTipButtonText", primary: true, new Vector2(0, 72));
         ShowWindowTipPlane.SetActive(false);
     }

@@ -9,10 +9,21 @@ namespace Companion.Foundation;
 /// The building blocks every screen lays itself out with, in the
 /// shared visual language (1920 x 1080 reference, surfaces, primary buttons, 88-point touch targets).
 /// </summary>
-internal static class UiKit
+internal static partial class UiKit
 {
     public const float TopBarHeight = 120;
     public const float Margin = 48;
+
+    /// <summary>The least width and height of anything a finger taps.</summary>
+    public const float TouchTarget = 88;
+
+    /// <summary>A control that is exactly one touch target.</summary>
+    public static readonly Vector2 TouchSquare = new(TouchTarget, TouchTarget);
+
+    /// <summary>The grid's gaps between neighbours: small, usual (cards, rows) and wide (the margin's).</summary>
+    public const float SmallGap = 16;
+    public const float Gap = 24;
+    public const float WideGap = 48;
 
     public static void Stretch(Node node)
     {
@@ -85,6 +96,25 @@ internal static class UiKit
         IconMark(name + "Mark", node, icon).Color = primary ? Palette.TextOnFill : Palette.Primary;
         return node.AddComponent<Button>();
     }
+
+    /// <summary>
+    /// A button that is one touch target on the raised surface with a drawn mark (back, close, more),
+    /// the mark named <paramref name="markName"/> or after the button.
+    /// </summary>
+    public static Button MarkButton(string name, Node parent, VectorIcon icon, Vector2 anchor, Vector2 position, string? markName = null, float markSize = 48)
+    {
+        var node = Box(name, parent, Palette.Raised, anchor, position, TouchSquare);
+        IconMark(markName ?? name + "Mark", node, icon, markSize);
+        return node.AddComponent<Button>();
+    }
+
+    /// <summary>A <see cref="MarkButton"/> in a corner of its parent (a panel's close), <paramref name="inset"/> from both sides.</summary>
+    public static Button CornerButton(string name, Node parent, VectorIcon icon, Vector2 corner, float inset, string? markName = null) =>
+        MarkButton(name, parent, icon, corner, Corner(corner, inset), markName);
+
+    /// <summary>Where a touch target's centre goes to stand <paramref name="inset"/> from both sides of that corner.</summary>
+    public static Vector2 Corner(Vector2 corner, float inset) =>
+        new Vector2(1 - 2 * corner.X, 1 - 2 * corner.Y) * (inset + TouchTarget / 2);
 
     /// <summary>A full-screen layer that takes the taps behind it.</summary>
     public static Node Layer(string name, Node parent, Color color)
@@ -188,25 +218,25 @@ internal static class UiKit
     /// <summary>A switch (a 96 x 48 pill with its knob, in a 96 x 88 touch target) with a label to its right; its "On" picture shows while it is on.</summary>
     public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0)
     {
-        var node = IconBox(name, parent, Icons.SwitchOff, anchor, position, new Vector2(96, 88));
+        var node = IconBox(name, parent, Icons.SwitchOff, anchor, position, new Vector2(96, TouchTarget));
         var toggle = node.AddComponent<Toggle>();
-        var on = IconBox(name + "On", node, Icons.SwitchOn, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 88));
+        var on = IconBox(name + "On", node, Icons.SwitchOn, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, TouchTarget));
         on.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = on.GetComponent<Image>();
         if (labelName is not null)
-            PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, 88));
+            PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, TouchTarget));
         return toggle;
     }
 
-    /// <summary>A centred pop-up panel over a dimming layer; returns the panel.</summary>
-    public static Node Panel(string name, Node parent, Vector2 size, out Node dim)
+    /// <summary>A centred pop-up panel over a dimming layer.</summary>
+    public static PopUp Panel(string name, Node parent, Vector2 size)
     {
-        dim = Layer(name, parent, Palette.Dim);
-        return Box(name + "Panel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var dim = Layer(name, parent, Palette.Dim);
+        return new PopUp(dim, Box(name + "Panel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, size));
     }
 
     /// <summary>
-    /// A pop-up panel's ways out besides its own buttons: a close mark (88 x 88) at its top right, and
+    /// A pop-up panel's ways out besides its own buttons: a close mark (one touch target) at its top right, and
     /// the dimmed area around it, which takes a tap beside the panel (never one on it) as a close.
     /// Both are named after the dimming layer.
     /// </summary>
@@ -215,42 +245,49 @@ internal static class UiKit
         var outside = Holder(dim.Name + "Outside", dim);
         outside.AddComponent<Image>().Color = Color.Clear;
         outside.SetAsFirstSibling(); // under the panel, so a tap on the panel stays the panel's
-        var close = Box(dim.Name + "CloseButton", panel, Palette.Raised, new Vector2(1, 1), new Vector2(-Margin - 44, -Margin - 44), new Vector2(88, 88));
-        IconMark(dim.Name + "CloseMark", close, Icons.Close);
-        return (close.AddComponent<Button>(), outside.AddComponent<Button>());
+        var close = CornerButton(dim.Name + "CloseButton", panel, Icons.Close, Vector2.One, Margin, dim.Name + "CloseMark");
+        return (close, outside.AddComponent<Button>());
     }
 
-    /// <summary>The top bar of a screen: its surface and a return button (88 x 88) at the left.</summary>
-    public static Button TopBar(Node screen, string returnButtonName, out Node bar)
+    /// <summary>A top bar's surface across the top of <paramref name="parent"/>, with nothing on it yet.</summary>
+    public static Node Bar(Node parent, string name = "TopBar")
     {
-        bar = new Node("TopBar", screen);
+        var bar = new Node(name, parent);
         bar.Rect.AnchorMin = new Vector2(0, 1);
         bar.Rect.AnchorMax = new Vector2(1, 1);
         bar.Rect.Pivot = new Vector2(0.5f, 1);
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Rect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<Image>().Color = Palette.Surface;
-        var back = Box(returnButtonName, bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(Margin + 44, 0), new Vector2(88, 88));
-        IconMark(returnButtonName + "Mark", back, Icons.Back);
-        return back.AddComponent<Button>();
+        return bar;
+    }
+
+    /// <summary>A title centred in its bar, in the title size.</summary>
+    public static Text Title(string name, Node bar) => Label(name, bar, 48, TextAnchor.MiddleCenter);
+
+    /// <summary>The top bar of a screen: its surface and a return button (one touch target) at the left.</summary>
+    public static ScreenBar TopBar(Node screen, string returnButtonName)
+    {
+        var bar = Bar(screen);
+        return new ScreenBar(bar, MarkButton(returnButtonName, bar, Icons.Back, new Vector2(0, 0.5f), new Vector2(Margin + TouchTarget / 2, 0)));
     }
 
     /// <summary>
     /// The frame of a full screen on its own node: canvas, background layer, top bar with its return
     /// button and the title centred in it.
     /// </summary>
-    public static Canvas Screen(Node root, int sortingOrder, string returnButtonName, string titleName, out Button back, out Text title, out Node bar)
+    public static ScreenFrame Screen(Node root, int sortingOrder, string returnButtonName, string titleName)
     {
         var canvas = CanvasNode(root, sortingOrder);
         Layer(root.Name + "Background", root, Palette.Background);
-        back = TopBar(root, returnButtonName, out bar);
-        title = Label(titleName, bar, 48, TextAnchor.MiddleCenter);
-        return canvas;
+        var top = TopBar(root, returnButtonName);
+        var title = Title(titleName, top.Bar);
+        return new ScreenFrame(canvas, top.Bar, top.Back, title);
     }
 
     /// <summary>
     /// A slider in the shared look: a 12-high track in the raised surface with a primary fill and, when
-    /// it can be dragged, a 48 handle. The node itself is the 88-high area that takes the pointer.
+    /// it can be dragged, a 48 handle. The node itself is the area that takes the pointer, a touch target high.
     /// </summary>
     public static Slider Slider(string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, bool handle)
     {
@@ -285,3 +322,12 @@ internal static class UiKit
         return slider;
     }
 }
+
+/// <summary>A screen's top bar and its return button.</summary>
+internal sealed record ScreenBar(Node Bar, Button Back);
+
+/// <summary>What <see cref="UiKit.Screen"/> builds: the screen's canvas, its top bar, the bar's return button and title.</summary>
+internal sealed record ScreenFrame(Canvas Canvas, Node Bar, Button Back, Text Title);
+
+/// <summary>A pop-up: the dimming layer (the node that shows and hides it) and the panel on it.</summary>
+internal sealed record PopUp(Node Dim, Node Panel);

@@ -137,19 +137,9 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler,
         activityObj = UiKit.Layer("ActivityPlane", root, Palette.Dim);
         var panel = UiKit.Box("ActivityPanel", activityObj, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
 
-        var strip = new Node("ActivityStrip", panel);
-        UiKit.Place(strip, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 600));
-        strip.AddComponent<RectMask>();
-        strip.AddComponent<Image>().Color = Palette.Raised;
-        var content = new Node("ActivityContent", strip);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(0, 1);
-        content.Rect.Pivot = new Vector2(0, 0.5f);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(1104 * PageCount, 0);
-        m_ScrollRect = strip.AddComponent<ScrollRect>();
-        m_ScrollRect.Vertical = false;
-        m_ScrollRect.Content = content.Rect;
+        var strip = UiKit.HorizontalList("ActivityStrip", panel, Placement.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 600)), 1104 * PageCount, Palette.Raised, "ActivityContent");
+        m_ScrollRect = strip.Scroll;
+        var content = strip.Content;
 
         var bar = UiKit.Box("ActivityScrollbar", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(1104, 12));
         var handle = new Node("ActivityScrollbarHandle", bar);
@@ -180,9 +170,7 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler,
         }
         currentToggle = ActivityRectObjs[0].toggle;
 
-        var close = UiKit.Box("ActivityCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.IconMark("ActivityCloseBtnMark", close, Icons.Close);
-        closeBtn = close.AddComponent<Button>();
+        closeBtn = UiKit.CornerButton("ActivityCloseBtn", panel, Icons.Close, Vector2.One, UiKit.Gap);
         InitActivityRect();
     }
 }

@@ -246,8 +246,6 @@ public class CelebrationCanvasScript : Behaviour
         UiKit.Place(video, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1152, 648));
         video.AddComponent<ShowVideoScript>();
         shoeVideoObj = video;
-        var close = UiKit.Box(CloseButtonName, panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.IconMark(CloseButtonName + "Mark", close, Icons.Close);
-        CloseBtn = close.AddComponent<Button>();
+        CloseBtn = UiKit.CornerButton(CloseButtonName, panel, Icons.Close, Vector2.One, UiKit.Gap);
     }
 }

@@ -274,33 +274,21 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText", out var back, out var title, out _);
+        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText");
 
-        // Status lines under the top bar.
+        // Status lines under the top bar, the device grid under them.
+        var lines = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - UiKit.Gap));
         var tip = new Node("ConnectingTip", root);
-        UiKit.Place(tip, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 24 - 60), new Vector2(1824, 120), new Vector2(0.5f, 0.5f));
+        UiKit.Place(tip, lines.Anchor, lines.Next(120), new Vector2(1824, 120));
         ConnectingTip = UiKit.Label("ConnectingTipText", tip, 36, TextAnchor.MiddleCenter);
         var count = new Node("DevicesNumTip", root);
-        UiKit.Place(count, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - 168 - 24), new Vector2(1824, 48));
+        UiKit.Place(count, lines.Anchor, lines.Next(48), new Vector2(1824, 48));
         devicesNumTipText = UiKit.Label("DevicesNumTipText", count, 24, TextAnchor.MiddleCenter, Palette.TextSecondary);
 
         // The device grid: a scroll view whose content grows by rows of 120 from its top.
-        var scroll = new Node("DevsScrollRect", root);
-        scroll.Rect.AnchorMin = new Vector2(0, 0);
-        scroll.Rect.AnchorMax = new Vector2(1, 1);
-        scroll.Rect.Pivot = new Vector2(0.5f, 1);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -UiKit.TopBarHeight - 240);
-        scroll.Rect.SizeDelta = new Vector2(-2 * UiKit.Margin, -UiKit.TopBarHeight - 240 - UiKit.Margin);
-        scroll.AddComponent<RectMask>();
-        var content = new Node("Content", scroll);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.AnchoredPosition = Vector2.Zero;
-        content.Rect.SizeDelta = new Vector2(0, ShowRectMinHeight);
-        devsScrollRect = scroll.AddComponent<ScrollRect>();
-        devsScrollRect.Horizontal = false;
-        devsScrollRect.Content = content.Rect;
+        var list = UiKit.VerticalList("DevsScrollRect", root, Placement.Inset(UiKit.Margin, lines.Reach + UiKit.Gap, UiKit.Margin, UiKit.Margin), ShowRectMinHeight);
+        devsScrollRect = list.Scroll;
+        var content = list.Content;
 
         devBtnStandPos = new List<Node>();
         for (int i = 0; i < 3; i++)

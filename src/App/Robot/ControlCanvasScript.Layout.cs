@@ -13,7 +13,7 @@ public partial class ControlCanvasScript
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText", out var back, out var title, out var bar);
+        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [
@@ -27,21 +27,26 @@ public partial class ControlCanvasScript
         // that the centred title keeps the middle free.
         buttons.Add(back);
         texts.Add(title);
+        var right = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
         var setting = UiKit.Button("ToSettingButton", bar, "ToSettingButtonText", primary: false,
-            new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100, 0), new Vector2(200, 88));
+            right.Anchor, right.Next(200), new Vector2(200, UiKit.TouchTarget));
         buttons.Add(setting);
         texts.Add(setting.Caption);
-        var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, new Vector2(1, 0.5f), new Vector2(-272 - 210, 0), new Vector2(420, 88));
-        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(120, 88), Palette.TextSecondary);
+        var volumePlane = UiKit.Box("ControlVolumePlane", bar, Palette.Raised, right.Anchor, right.Next(420), new Vector2(420, UiKit.TouchTarget));
+        var volume = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap, 0), UiKit.SmallGap);
+        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", volumePlane, 24, TextAnchor.MiddleLeft, volume.Anchor, volume.Next(120), new Vector2(120, UiKit.TouchTarget), Palette.TextSecondary);
         texts.Add(volumeTitle);
-        VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, new Vector2(0, 0.5f), new Vector2(278, 0), new Vector2(252, 88), 0, 100, handle: true);
-        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, new Vector2(0, 0.5f), new Vector2(UiKit.Margin + 88 + 24 + 150, 0), new Vector2(300, 88));
+        VolumeSlider = UiKit.Slider("ControlVolumeSlider", volumePlane, volume.Anchor, volume.Next(252), new Vector2(252, UiKit.TouchTarget), 0, 100, handle: true);
+        // The battery beside the return button.
+        var left = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.Margin, 0)).Skip(UiKit.TouchTarget);
+        var powerPlane = UiKit.Box("ControlPowerPlane", bar, Palette.Raised, left.Anchor, left.Next(300), new Vector2(300, UiKit.TouchTarget));
         // As on home: the title holds "Battery" on one line in every language.
-        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 64, 0), new Vector2(128, 88), Palette.TextSecondary);
+        var power = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap, 0), 8);
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", powerPlane, 24, TextAnchor.MiddleLeft, power.Anchor, power.Next(128), new Vector2(128, UiKit.TouchTarget), Palette.TextSecondary);
         texts.Add(powerTitle);
-        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, new Vector2(0, 0.5f), new Vector2(152 + 32, 0), new Vector2(64, 88), 0, 100, handle: false);
+        PowerSlider = UiKit.Slider("ControlPowerSlider", powerPlane, power.Anchor, power.Next(64), new Vector2(64, UiKit.TouchTarget), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = UiKit.PlacedLabel("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(72, 88));
+        PowerText = UiKit.PlacedLabel("ControlPowerText", powerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.SmallGap - 36, 0), new Vector2(72, UiKit.TouchTarget));
 
         // Layout markers at the lower-left and upper-right corners of the content.
         var ld = new Node("CanvasLD", root);
@@ -152,9 +157,7 @@ public partial class ControlCanvasScript
         // The panel after a recording: use the video, then share it in the community.
         RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
         var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        var close = UiKit.Box("RecordDoneTipPlaneCloseBtn", panel, Palette.Raised, Vector2.One, new Vector2(-68, -68), new Vector2(88, 88));
-        UiKit.IconMark("RecordDoneTipPlaneCloseBtnMark", close, Icons.Close);
-        buttons.Add(close.AddComponent<Button>());
+        buttons.Add(UiKit.CornerButton("RecordDoneTipPlaneCloseBtn", panel, Icons.Close, Vector2.One, UiKit.Gap));
         RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
         UiKit.Stretch(RecordDoneUseVideoTip);
         texts.Add(PanelText("RecordDoneUseVideoTipText", RecordDoneUseVideoTip));

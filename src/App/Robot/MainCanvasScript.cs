@@ -54,7 +54,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public Routine? AyncVolume => _volumeSend?.Pending;
     private VolumeSend? _volumeSend;
     public Routine? SelectRobotMsgHandle;
-    public static readonly Vector2 AvatarSize = new(88, 88);
+    public static readonly Vector2 AvatarSize = UiKit.TouchSquare;
 
     // The avatar being fetched or decoded; a picture set directly replaces what it would bring.
     private Routine? _avatarRoutine;
@@ -524,31 +524,36 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         UserIcon = icon.AddComponent<RawImage>();
         UserIcon.Texture = Icons.Avatar.ToTexture();
         UserIcon.RaycastTarget = false;
-        UserName = UiKit.PlacedLabel("UserName", profile, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, 88));
+        UserName = UiKit.PlacedLabel("UserName", profile, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(112 + 236, 0), new Vector2(472, UiKit.TouchTarget));
 
         // Top right: settings, mail with its dot, then the connect button or the robot's values.
+        var right = UiKit.RowLeftward(new Vector2(1, 1), new Vector2(-UiKit.Margin, -60));
         var setting = UiKit.Button("ToSettingButton", root, "ToSettingButtonText", primary: false,
-            new Vector2(1, 1), new Vector2(-UiKit.Margin - 100, -60), new Vector2(200, 88));
+            right.Anchor, right.Next(200), new Vector2(200, UiKit.TouchTarget));
         var mail = UiKit.Button("ToMailButton", root, "ToMailButtonText", primary: false,
-            new Vector2(1, 1), new Vector2(-UiKit.Margin - 324, -60), new Vector2(200, 88));
+            right.Anchor, right.Next(200), new Vector2(200, UiKit.TouchTarget));
         msgDian = UiKit.IconBox("MsgDian", mail.Node, Icons.Dot, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(24, 24), Palette.Danger);
         msgDian.GetComponent<Image>()!.RaycastTarget = false;
         msgDian.SetActive(false);
         var connect = UiKit.Button("ToConnectButton", root, "ToConnectButtonText", primary: true,
-            new Vector2(1, 1), new Vector2(-UiKit.Margin - 672, -60), new Vector2(400, 88));
+            right.Anchor, new Vector2(-right.Reach - UiKit.WideGap - 400 / 2, -60), new Vector2(400, UiKit.TouchTarget));
         ToConnectBtnObj = connect.Node;
         all.AddRange([setting, mail, connect]);
         texts.AddRange([setting.Caption, mail.Caption, connect.Caption]);
 
-        VolumePlane = UiKit.Box("VolumePlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 210, -60), new Vector2(420, 88));
-        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 88), Palette.TextSecondary);
-        VolumeSlider = UiKit.Slider("VolumeSlider", VolumePlane, new Vector2(0, 0.5f), new Vector2(152 + 126, 0), new Vector2(252, 88), 0, 100, handle: true);
-        PowerPlane = UiKit.Box("PowerPlane", root, Palette.Surface, new Vector2(1, 1), new Vector2(-496 - 444 - 150, -60), new Vector2(300, 88));
+        // Once connected, the robot's volume and battery in the connect button's place.
+        var values = UiKit.RowLeftward(right.Anchor, new Vector2(-right.Reach - UiKit.Gap, -60));
+        VolumePlane = UiKit.Box("VolumePlane", root, Palette.Surface, values.Anchor, values.Next(420), new Vector2(420, UiKit.TouchTarget));
+        var volume = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap, 0), UiKit.SmallGap);
+        var volumeTitle = UiKit.PlacedLabel("VolumeTitleText", VolumePlane, 24, TextAnchor.MiddleLeft, volume.Anchor, volume.Next(120), new Vector2(120, UiKit.TouchTarget), Palette.TextSecondary);
+        VolumeSlider = UiKit.Slider("VolumeSlider", VolumePlane, volume.Anchor, volume.Next(252), new Vector2(252, UiKit.TouchTarget), 0, 100, handle: true);
+        PowerPlane = UiKit.Box("PowerPlane", root, Palette.Surface, values.Anchor, values.Next(300), new Vector2(300, UiKit.TouchTarget));
         // The title holds "Battery" on one line in every language (the Japanese is the longest).
-        var powerTitle = UiKit.PlacedLabel("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(16 + 64, 0), new Vector2(128, 88), Palette.TextSecondary);
-        PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, new Vector2(0, 0.5f), new Vector2(152 + 32, 0), new Vector2(64, 88), 0, 100, handle: false);
+        var power = UiKit.Row(new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap, 0), 8);
+        var powerTitle = UiKit.PlacedLabel("PowerTitleText", PowerPlane, 24, TextAnchor.MiddleLeft, power.Anchor, power.Next(128), new Vector2(128, UiKit.TouchTarget), Palette.TextSecondary);
+        PowerSlider = UiKit.Slider("PowerSlider", PowerPlane, power.Anchor, power.Next(64), new Vector2(64, UiKit.TouchTarget), 0, 100, handle: false);
         PowerSlider.Interactable = false;
-        PowerText = UiKit.PlacedLabel("PowerText", PowerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-16 - 36, 0), new Vector2(72, 88));
+        PowerText = UiKit.PlacedLabel("PowerText", PowerPlane, 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.SmallGap - 36, 0), new Vector2(72, UiKit.TouchTarget));
         VolumePlane.SetActive(false);
         PowerPlane.SetActive(false);
 

@@ -32,9 +32,9 @@ public class PaletteTemplateTests
         Assert.IsNotType<TempActionUI>(made);
         Assert.Contains(made, f.M.AllBlockUI);
         Assert.Equal(f.M.startBlockUI, made.ParentBlock);
-        Assert.True(entry.inNormalPos);
+        Assert.True(entry.Template.inNormalPos);
         Assert.Null(entry.ParentBlock);
-        Assert.Equal(entry.NormalParent, entry.Node.Parent);
+        Assert.Equal(entry.Template.NormalParent, entry.Node.Parent);
         Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
     }
 
@@ -64,7 +64,7 @@ public class PaletteTemplateTests
         var made = Assert.IsType<SingleCommandBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
         Assert.Equal(type, made.MCommandType);
         Assert.Equal(timed, made.TimeBtnObj!.ActiveSelf);
-        Assert.True(entry.inNormalPos);
+        Assert.True(entry.Template.inNormalPos);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class PaletteTemplateTests
         f.H.Drag(UiQuery.ScreenCenter(bow.Node), OnStart(f));
         var made = Assert.IsType<SpecialBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
         Assert.Equal("Bow", made.ActionKey);
-        Assert.Equal(bow.NormalParent, bow.Node.Parent);
+        Assert.Equal(bow.Template.NormalParent, bow.Node.Parent);
         Assert.Equal(-80f, bow.Node.Rect.AnchoredPosition.Y);
     }
 }

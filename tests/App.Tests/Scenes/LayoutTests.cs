@@ -337,7 +337,7 @@ public class LayoutTests
         h.Loop.Scenes.Register("Test/Fixture", scene =>
         {
             screen = new Node("Fixture");
-            UiKit.Screen(screen, 0, "FixtureReturn", "FixtureTitle", out _, out var title, out var bar);
+            var (_, bar, _, title) = UiKit.Screen(screen, 0, "FixtureReturn", "FixtureTitle");
             bar.Name = "Bar";
             title.Value = "Remote control";
             add(screen, bar);
