@@ -6,7 +6,7 @@ namespace Companion.Bench.Screens;
 /// <summary>
 /// Every screen's frame cost, one row each: the worst frame of its opening, the mean and worst of 120
 /// busy frames, and the median of 60 idle frames two seconds later, each with the bytes it allocated. Only the loop's tick is timed (the
-/// harness's own wait for the network is not). Every screen is opened once unmeasured first, so
+/// harness's own wait for the network is not). Every screen is opened twice unmeasured first, so
 /// compiling code on first use is not counted, then <see cref="Runs"/> times, each in a fresh app.
 /// </summary>
 internal static class ScreenFrames
@@ -16,6 +16,9 @@ internal static class ScreenFrames
 
     /// <summary>Measured runs of each screen after the first; each figure is the median of the runs, as the machine is shared.</summary>
     public const int Runs = 3;
+
+    /// <summary>Unmeasured passes over every screen before the measured runs.</summary>
+    private const int WarmUps = 2;
 
     // The goals, per column: a phone at 60 frames a second has 16.7 ms for everything.
     private const double OpenGoalMs = 20, BusyGoalMs = 2, IdleGoalMs = 0.1;
@@ -30,15 +33,19 @@ internal static class ScreenFrames
         var cases = ScreenCases.All.Where(c => filters.Length == 0 || filters.Any(f => c.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
         Console.WriteLine(Header);
         Console.WriteLine("|---|---|---|---|---|");
-        // One unmeasured pass over every screen first, and a pause for the runtime to finish optimising
-        // what it ran, so no row pays for compiling code on first use or runs it unoptimised.
+        // Unmeasured passes over every screen first, each followed by a pause for the runtime to finish
+        // optimising what it ran, so no row pays for compiling code on first use or runs it unoptimised
+        // (after one pass, the 2,000-pose drag still ran partly unoptimised in the first measured run).
         var broken = new Dictionary<ScreenCase, Exception>();
-        foreach (var c in cases)
+        for (int pass = 0; pass < WarmUps; pass++)
         {
-            try { Measure(c); }
-            catch (Exception e) { broken[c] = e; }
+            foreach (var c in cases.Where(c => !broken.ContainsKey(c)))
+            {
+                try { Measure(c); }
+                catch (Exception e) { broken[c] = e; }
+            }
+            Thread.Sleep(1000);
         }
-        Thread.Sleep(1000);
 
         int failed = 0;
         foreach (var c in cases)
@@ -70,6 +77,12 @@ internal static class ScreenFrames
         h.Ticked += (time, bytes) => costs.Add(new Cost(time.TotalMilliseconds, bytes));
 
         var open = c.Reach(h);
+        // What the rows before and the way here left (the simulated service's seeding, a sign-in, the
+        // 2,000-pose action) is collected first, so the screen's frames pay only for the collections
+        // their own allocations bring, not for one that the harness's work made due.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         costs.Clear();
         open();
         var opening = costs.MaxBy(x => x.Ms);
