@@ -182,7 +182,8 @@ public partial class UserSettingCanvasScript
         script.mButton = row.AddComponent<Button>();
         script.LanguageNameText = UiKit.PlacedLabel("LanguageNameText", row, 36, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.WideGap + 400, 0), new Vector2(800, UiKit.TouchTarget));
         script.LanguageNameText.RaycastTarget = false;
-        script.ChooseIcon = UiKit.Box("LanguageChooseIcon", row, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-48 - 24, 0), new Vector2(48, 48));
+        // The chosen language's row is ticked.
+        script.ChooseIcon = UiKit.IconBox("LanguageChooseIcon", row, Icons.Tick, new Vector2(1, 0.5f), new Vector2(-48 - 24, 0), new Vector2(48, 48), Palette.Accent);
         script.ChooseIcon.GetComponent<Image>()!.RaycastTarget = false;
         script.ChooseIcon.SetActive(false);
         OneLanguagePre = row;

@@ -37,7 +37,7 @@ public partial class ManualCanvasMainScripts
 
         // Left: the model view and the joint controls under it.
         var model = PosingBench.ModelView(root, "RobotModelImage").Node;
-        var editing = UiKit.Box("EditorModeMark", model, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(ModelSize, 8));
+        var editing = UiKit.Box("EditorModeBar", model, Palette.Accent, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(ModelSize, 8));
         editing.GetComponent<Image>()!.RaycastTarget = false;
         ShowAnimObjs = [editing];
 

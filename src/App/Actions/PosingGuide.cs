@@ -28,7 +28,7 @@ public sealed class PosingGuide
     public OneManualActionRectScript? LitSlot { get; private set; }
 
     /// <summary>
-    /// The hint along the foot of the model's view (above its editing mark, below the model's feet),
+    /// The hint along the foot of the model's view (above its editing bar, below the model's feet),
     /// and the joints' mark at Start's place and size.
     /// </summary>
     public static PosingGuide Build(Node model, Node root, Vector2 startAt, Vector2 startSize)

@@ -16,13 +16,13 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
     public static readonly Vector2 BlockSize = new(480, 100);
 
     public Text? UseUpStarText;
-    public Node? LockIcon;
+    public Node? LockVeil;
     public Node? UseUpStarIcon;
     private PaletteEntry _template = new(BlockType.SpecialBlock) { HomeSize = PaletteSize, WorkspaceSize = BlockSize, ResetAtHome = true };
 
     public ref PaletteEntry Template => ref _template;
 
-    public bool IsLocked => LockIcon is { ActiveSelf: true };
+    public bool IsLocked => LockVeil is { ActiveSelf: true };
 
     public void Configure(BlockUIBase made)
     {
@@ -37,7 +37,7 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
 
     public void SetLock()
     {
-        LockIcon?.SetActive(true);
+        LockVeil?.SetActive(true);
         UseUpStarIcon?.SetActive(true);
         // Under the dimming of the lock the name reads in the text colour, on the bright fill in dark.
         if (NamePlane is not null) NamePlane.Color = Palette.Text;
@@ -45,7 +45,7 @@ public class TempSpecialUI : SpecialBlockUI, IPaletteTemplate, IPointerClickHand
 
     public void UnLock()
     {
-        LockIcon?.SetActive(false);
+        LockVeil?.SetActive(false);
         UseUpStarIcon?.SetActive(false);
         if (NamePlane is not null) NamePlane.Color = Palette.TextOnFill;
     }

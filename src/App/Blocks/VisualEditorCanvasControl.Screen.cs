@@ -247,11 +247,11 @@ public partial class VisualEditorCanvasControl
         view.UseUpStarIcon = price;
         view.UseUpStarText = UiKit.PlacedLabel("UseUpStarText", price, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((mark + 4 + 92) / 2, 0), new Vector2(92 - mark - 4, 44), Palette.Warning);
         // Locked: the entry dimmed, and a lock in the room left of it.
-        var locked = UiKit.Box("LockIcon", node, Palette.Dim, new Vector2(0.5f, 0.5f), Vector2.Zero, TempSpecialUI.PaletteSize);
+        var locked = UiKit.Box("LockVeil", node, Palette.Dim, new Vector2(0.5f, 0.5f), Vector2.Zero, TempSpecialUI.PaletteSize);
         locked.GetComponent<Image>()!.RaycastTarget = false;
         locked.SetAsFirstSibling();
         UiKit.IconBox("LockMark", locked, Icons.Lock, new Vector2(0, 0.5f), new Vector2(-8 - mark / 2, 0), new Vector2(mark, mark), Palette.TextSecondary).GetComponent<Image>()!.RaycastTarget = false;
-        view.LockIcon = locked;
+        view.LockVeil = locked;
         view.UnLock();
         return node;
     }

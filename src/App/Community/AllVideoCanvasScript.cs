@@ -267,7 +267,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
             VideoRectList.Add(cell);
         }
         if (VideoRectRSide is not null && VideoRectLSide is not null)
-            ViewTool.RectViewToNormal(scrollRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, MinHeight, false);
+            ViewTool.RectViewToNormal(scrollRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, MinHeight, false, ToLoadNextPageInfoListScript.Room);
         var spinner = SpinnerOf(scrollRect);
         spinner?.Node.SetAsLastSibling();
         CommunityPaging.ShowPage(spinner, VideoRectList.Count, _pages, CommunityPaging.NoSearchResultKey);
@@ -350,7 +350,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
         UiKit.VerticalList(name, panel, Placement.Inset(0, below, 0, 0, Placement.Middle), minHeight, Palette.Background, name + "Content");
 
     private ToLoadNextPageInfoListScript Spinner(string name, ScrollList list) =>
-        ToLoadNextPageInfoListScript.Build(name, list.Content, list.View.Rect, Own(VideoIcons.Ring()), 32);
+        ToLoadNextPageInfoListScript.Build(name, list.Content, list.View.Rect, Own(VideoIcons.Ring()));
 
     private Texture2D Own(Texture2D texture)
     {

@@ -44,10 +44,10 @@ public static class CommunityPaging
     public static void ShowPage<T>(ToLoadNextPageInfoListScript? spinner, int count, ListPages<T> pages, string emptyKey = EmptyKey)
     {
         if (spinner is null) return;
-        if (pages.Held > 0) spinner.ShowTurning();
+        if (pages.Held > 0) spinner.AwaitNext();
         else if (count == 0) spinner.ShowEnd(I18nTextDatas.GetTextStr(emptyKey));
         else if (count % PageSize != 0 || pages.LastReceived < PageSize) spinner.ShowEnd(I18nTextDatas.GetTextStr(NoMoreKey));
-        else spinner.ShowTurning();
+        else spinner.AwaitNext();
     }
 
     /// <summary>A page that did not come: the spinner stops with the message of the reply's code (-1: no answer).</summary>

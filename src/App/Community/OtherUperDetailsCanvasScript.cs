@@ -172,7 +172,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
             VideoRectList.Add(cell);
         }
         if (VideoRectRSide is not null && VideoRectLSide is not null)
-            ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false);
+            ViewTool.RectViewToNormal(VideosRect, VideoRectList, VideoRectRSide, VideoRectLSide, VideoRectMinSize, ShowRectMinHeight, false, ToLoadNextPageInfoListScript.Room);
         mToLoadVideoScript?.Node.SetAsLastSibling();
         CommunityPaging.ShowPage(mToLoadVideoScript, VideoRectList.Count, _pages);
     }
@@ -204,7 +204,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
         var (view, content) = (list.View, list.Content);
         VideoRectLSide = EdgeMarker("OtherUperVideoRectLSide", content, 0);
         VideoRectRSide = EdgeMarker("OtherUperVideoRectRSide", content, 1920 - 2 * UiKit.Margin);
-        mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
+        mToLoadVideoScript = ToLoadNextPageInfoListScript.Build("OtherUperLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()));
 
         var templates = new Node("OtherUperTemplates", Node);
         templates.SetActive(false);

@@ -10,12 +10,20 @@ namespace Companion.Community;
 /// <summary>
 /// The load-next-page spinner at the end of a paged list: it turns once a second and raises
 /// <see cref="ToLoadAction"/> once each time it rises into view (above <see cref="lowerLimit"/> in
-/// the reference area's coordinates); it re-arms when it drops out of view again. Once its list has
-/// ended or failed it stops and says so in its place (<see cref="ShowEnd"/>), so no wait goes on for ever.
+/// the reference area's coordinates); it re-arms when it drops out of view again or a page came.
+/// Once its list has ended or failed it stops and says so in its place (<see cref="ShowEnd"/>), so no
+/// wait goes on for ever.
 /// </summary>
 public class ToLoadNextPageInfoListScript : Behaviour, IUpdate
 {
     public const float Size = 48;
+
+    /// <summary>
+    /// The room a paged list keeps below its last row for the spinner, or the end's text in its place:
+    /// the ring with a small gap above and below, so neither is ever drawn over a cell.
+    /// </summary>
+    public const float Room = Size + 2 * UiKit.SmallGap;
+
     public const float EndTextWidth = 1200;
 
     public event Action? ToLoadAction;
@@ -61,6 +69,16 @@ public class ToLoadNextPageInfoListScript : Behaviour, IUpdate
         EndText.Node.SetActive(text.Length > 0);
     }
 
+    /// <summary>
+    /// A page came and more may: the ring turns, and signals anew while it shows, so a page that leaves
+    /// it in view (a full page shorter than the view) is followed by the next.
+    /// </summary>
+    public void AwaitNext()
+    {
+        ShowTurning();
+        isToLoad = false;
+    }
+
     /// <summary>More may come: the ring turns again and the end text goes.</summary>
     public void ShowTurning()
     {
@@ -70,12 +88,12 @@ public class ToLoadNextPageInfoListScript : Behaviour, IUpdate
     }
 
     /// <summary>
-    /// The spinner at the foot of a list's <paramref name="content"/>, its centre <paramref name="y"/> above
-    /// the content's lower edge, measured in <paramref name="view"/>; <paramref name="ring"/> is its picture, which the caller owns.
+    /// The spinner in the middle of the <see cref="Room"/> at the foot of a list's <paramref name="content"/>
+    /// (which the list keeps below its rows), measured in <paramref name="view"/>; <paramref name="ring"/> is its picture, which the caller owns.
     /// </summary>
-    public static ToLoadNextPageInfoListScript Build(string name, Node content, RectTransform view, Texture2D ring, float y)
+    public static ToLoadNextPageInfoListScript Build(string name, Node content, RectTransform view, Texture2D ring)
     {
-        var node = UiKit.Box(name, content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(Size, Size));
+        var node = UiKit.Box(name, content, Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, Room / 2), new Vector2(Size, Size));
         var image = node.GetComponent<Image>()!;
         image.RaycastTarget = false;
         image.Sprite = ring;

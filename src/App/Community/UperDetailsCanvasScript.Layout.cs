@@ -90,8 +90,8 @@ public partial class UperDetailsCanvasScript
         panel.Rect.AnchorMin = Vector2.Zero;
         panel.Rect.AnchorMax = new Vector2(1, 0);
         panel.Rect.Pivot = new Vector2(0.5f, 0);
-        panel.Rect.SizeDelta = new Vector2(0, 136);
-        panel.Rect.AnchoredPosition = new Vector2(0, 64);
+        panel.Rect.SizeDelta = new Vector2(0, SuggestionsRoom);
+        panel.Rect.AnchoredPosition = new Vector2(0, ToLoadNextPageInfoListScript.Room);
         panel.AddComponent<Image>().Color = Palette.Surface;
         SuggestionsOtherUserPlane = panel;
         const float narrow = 440;
@@ -106,7 +106,7 @@ public partial class UperDetailsCanvasScript
         }
         panel.SetActive(false);
 
-        mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()), 32);
+        mToLoadUperInfoScript = ToLoadNextPageInfoListScript.Build("UperInfosLoadSpinner", content, view.Rect, Own(VideoIcons.Ring()));
 
         var (dim, confirm) = UiKit.Panel("ChangeFollowTypePlane", Node, new Vector2(900, 420));
         ChangeFollowTypePlane = dim;

@@ -53,8 +53,8 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
     public bool isClick;
     public bool isOk;
 
-    /// <summary>Room the suggested users take below the fans list.</summary>
-    public const float SuggestionsRoom = 200;
+    /// <summary>Room the suggested users take below the fans list, above the spinner's.</summary>
+    public const float SuggestionsRoom = 136;
 
     // The list request of the current tab (the suggested users' apart), and whether it showed the waiting panel.
     private Routine? _listRoutine;
@@ -338,8 +338,8 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
 
     /// <summary>
     /// Lays one tab's cells out. With column markers: a grid whose columns stand at the markers' x;
-    /// without: one column. The content grows to the rows (never below the least height), plus room
-    /// for the suggested users on the fans tab; its width stays.
+    /// without: one column. The content grows to the rows and the spinner's room below them (never
+    /// below the least height), plus room for the suggested users on the fans tab; its width stays.
     /// </summary>
     public void ShowRectUIUpdate(List<Node> RectObjs, float OneRectHeight, List<RectTransform>? StandPos)
     {
@@ -347,7 +347,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         if (content is null) return;
         int columns = StandPos is { Count: > 0 } ? StandPos.Count : 1;
         int rows = (RectObjs.Count + columns - 1) / columns;
-        float height = MathF.Max(ShowRectMinHeight, rows * OneRectHeight);
+        float height = MathF.Max(ShowRectMinHeight, rows * OneRectHeight + ToLoadNextPageInfoListScript.Room);
         if (StandPos is { Count: > 0 } && ShowType == 2) height += SuggestionsRoom;
         content.SizeDelta = new Vector2(content.SizeDelta.X, height);
         float[]? xs = StandPos is { Count: > 0 } ? StandPos.Select(p => p.AnchoredPosition.X).ToArray() : null;
@@ -479,7 +479,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         }
         ShowRectUIUpdate(UsreMsgRectList, OneUserMsgRectHeight, null);
         // The notices come whole, unpaged: once none is held back there is nothing more to wait for.
-        if (_noticePages.Held > 0) mToLoadUperInfoScript?.ShowTurning();
+        if (_noticePages.Held > 0) mToLoadUperInfoScript?.AwaitNext();
         else mToLoadUperInfoScript?.ShowEnd(UsreMsgRectList.Count == 0 ? I18nTextDatas.GetTextStr(CommunityPaging.EmptyKey) : "");
     }
 

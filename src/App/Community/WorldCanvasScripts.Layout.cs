@@ -113,7 +113,7 @@ public partial class WorldCanvasScripts
         var list = UiKit.VerticalList("AllVideoReplyRect", panel, Placement.At(new Vector2(0.5f, 1), new Vector2(0, -150 - 340), new Vector2(VideoReplyInfoRectScript.Width, 680)),
             ShowVideoReplyInfoRectMinHeight, Palette.Background, "AllVideoReplyContent");
         AllVideoReplyRect = list.Scroll;
-        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", list.Content, list.View.Rect, Own(VideoIcons.Ring()), 40);
+        mToLoadVideoReplyInfosScript = ToLoadNextPageInfoListScript.Build("ReplyLoadSpinner", list.Content, list.View.Rect, Own(VideoIcons.Ring()));
 
         VideoReplyInput = UiKit.Input("VideoReplyInput", panel, new Vector2(0, 0), new Vector2(UiKit.Margin + 240, 24 + 48), new Vector2(480, 96));
         Buttons.Add(CaptionButton("VideoReplyPlaneSendButton", panel, primary: true, new Vector2(1, 0), new Vector2(-UiKit.Margin - 80, 24 + 48), new Vector2(160, 96)));

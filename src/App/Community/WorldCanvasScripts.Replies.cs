@@ -80,7 +80,8 @@ public partial class WorldCanvasScripts
 
     /// <summary>
     /// Where cells of these heights go in a list content whose top is y = 0: each below the one
-    /// before with 20 between; the content as high as the cells with their gaps, at least 520.
+    /// before with 20 between; the content as high as the cells with their gaps and the spinner's room
+    /// below the last, at least 520.
     /// </summary>
     public static (float[] Y, float ContentHeight) LayOutReplies(IReadOnlyList<float> heights)
     {
@@ -89,9 +90,9 @@ public partial class WorldCanvasScripts
         for (int i = 0; i < heights.Count; i++)
         {
             y[i] = i == 0 ? -heights[0] / 2 : y[i - 1] - (heights[i - 1] / 2 + heights[i] / 2 + ReplyInfoRectRang);
-            total += heights[i] + ReplyInfoRectRang;
+            total += heights[i] + (i == 0 ? 0 : ReplyInfoRectRang);
         }
-        return (y, MathF.Max(ShowVideoReplyInfoRectMinHeight, total));
+        return (y, MathF.Max(ShowVideoReplyInfoRectMinHeight, total + ToLoadNextPageInfoListScript.Room));
     }
 
     public void MToLoadVideoReplyInfosScript_ToLoadAction()

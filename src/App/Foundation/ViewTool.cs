@@ -11,13 +11,14 @@ public static class ViewTool
     /// <summary>
     /// Lays list items out in a grid inside a scroll view. The width between the two markers is cut
     /// into as many columns of at least <c>cellSize.X</c> as fit (at least one); rows are
-    /// <c>cellSize.Y</c> high. The content keeps its width and grows to the rows' height (never below
-    /// <paramref name="minHeight"/>); with <paramref name="reset"/> it scrolls back to the first row.
+    /// <c>cellSize.Y</c> high. The content keeps its width and grows to the rows' height and the
+    /// <paramref name="foot"/> below them (a paged list's spinner), never below <paramref name="minHeight"/>;
+    /// with <paramref name="reset"/> it scrolls back to the first row.
     /// Items are placed in list order, row by row from the top, relative to the content's
     /// pivot (list contents have theirs at the top-left).
     /// </summary>
     public static void RectViewToNormal(ScrollRect scroll, IEnumerable<Node> items, RectTransform rightMarker,
-        RectTransform leftMarker, Vector2 cellSize, float minHeight, bool reset)
+        RectTransform leftMarker, Vector2 cellSize, float minHeight, bool reset, float foot = 0)
     {
         ArgumentNullException.ThrowIfNull(scroll);
         ArgumentNullException.ThrowIfNull(items);
@@ -25,7 +26,7 @@ public static class ViewTool
         if (content is null) return;
         var list = items as IReadOnlyList<Node> ?? items.ToList();
 
-        var grid = Grid(rightMarker.LocalPosition.X - leftMarker.LocalPosition.X, cellSize, list.Count, minHeight);
+        var grid = Grid(rightMarker.LocalPosition.X - leftMarker.LocalPosition.X, cellSize, list.Count, minHeight, foot);
         content.SizeDelta = new Vector2(content.SizeDelta.X, grid.ContentHeight - ContentStretch(content));
         if (reset) content.AnchoredPosition = Vector2.Zero;
 
@@ -41,13 +42,13 @@ public static class ViewTool
             new(CellWidth * (k % Columns + 0.5f), -CellHeight * (k / Columns + 0.5f));
     }
 
-    public static GridLayout Grid(float width, Vector2 cellSize, int count, float minHeight)
+    public static GridLayout Grid(float width, Vector2 cellSize, int count, float minHeight, float foot = 0)
     {
         int columns = cellSize.X > 0 ? (int)(width / cellSize.X) : 1;
         if (columns < 2) columns = 1;
         float cellWidth = width / columns;
         int rows = (count + columns - 1) / columns;
-        float height = Math.Max(minHeight, cellSize.Y * rows);
+        float height = Math.Max(minHeight, cellSize.Y * rows + foot);
         return new GridLayout(columns, cellWidth, cellSize.Y, rows, height);
     }
 

@@ -102,7 +102,7 @@ public class StarPaletteTests
         var entry = ShownBeside.Shown(squat.Node.Path, onRowOf: price);
         var priceStar = ShownBeside.Shown("UseUpStarIcon/UseUpStarMark");
         Assert.Equal("star", priceStar.Icon);
-        var lockMark = ShownBeside.Shown("LockIcon/LockMark");
+        var lockMark = ShownBeside.Shown("LockVeil/LockMark");
         Assert.Equal("lock", lockMark.Icon);
         ShownBeside.Next(lockMark, entry);
         ShownBeside.Next(entry, priceStar);

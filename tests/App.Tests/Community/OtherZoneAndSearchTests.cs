@@ -137,7 +137,7 @@ public class OtherZoneAndSearchTests
         Assert.False(h.IsShown("NormalTagPlane"));
         Assert.StartsWith("Show what your robot", search.HotTagCotentText!.Value);
         Assert.Equal(12, search.VideoRectList.Count);
-        Assert.Equal(3 * 240, search.HotTagVideoRect!.Content!.SizeDelta.Y); // four columns of 320 or more
+        Assert.Equal(3 * 240 + ToLoadNextPageInfoListScript.Room, search.HotTagVideoRect!.Content!.SizeDelta.Y); // four columns of 320 or more, the spinner below
 
         // The next page goes to the grid shown.
         search.MToLoadVideoInfosScript_ToLoadAction();

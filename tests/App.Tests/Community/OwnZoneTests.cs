@@ -115,7 +115,7 @@ public class OwnZoneTests
         var zone = OpenTab(h, "PostsButton");
         var content = zone.UperInfosScrollRect!.Content!;
         zone.ShowRectUIUpdate(zone.UserVideoRectList, zone.OneVideoRectHeight, zone.RectVideoStandPos.Take(2).ToList());
-        Assert.Equal(900, content.SizeDelta.Y); // 3 rows of 300
+        Assert.Equal(900 + ToLoadNextPageInfoListScript.Room, content.SizeDelta.Y); // 3 rows of 300 and the spinner's room
         Assert.Equal(-750, zone.UserVideoRectList[4].Rect.AnchoredPosition.Y);
         Assert.Equal(zone.RectVideoStandPos[0].AnchoredPosition.X, zone.UserVideoRectList[4].Rect.AnchoredPosition.X);
         zone.ShowRectUIUpdate([], zone.OneVideoRectHeight, zone.RectVideoStandPos);
@@ -124,7 +124,7 @@ public class OwnZoneTests
         h.Tap("FollowersButton");
         Settle(h);
         Assert.Equal(12, zone.FansRectList.Count); // the first of the seed's 13 fans
-        Assert.Equal(6 * 120 + 200, content.SizeDelta.Y);
+        Assert.Equal(6 * 120 + ToLoadNextPageInfoListScript.Room + UperDetailsCanvasScript.SuggestionsRoom, content.SizeDelta.Y);
         Assert.Equal(4, zone.RecommendUserInfos.Count(c => c.Node.ActiveSelf));
         Assert.All(zone.RecommendUserInfos, c => Assert.True(c.otherUserInfo!.follow is "0" or "2"));
         zone.MToLoadUperInfoScript_ToLoadAction();

@@ -60,7 +60,8 @@ public class RepliesTests
         var (y, height) = WorldCanvasScripts.LayOutReplies([160, 220]);
         Assert.Equal([-80f, -290f], y);
         Assert.Equal(520, height);
-        Assert.Equal(12 * 180, WorldCanvasScripts.LayOutReplies(Enumerable.Repeat(160f, 12).ToArray()).ContentHeight);
+        // Below the last cell, the spinner's room.
+        Assert.Equal(12 * 160 + 11 * 20 + ToLoadNextPageInfoListScript.Room, WorldCanvasScripts.LayOutReplies(Enumerable.Repeat(160f, 12).ToArray()).ContentHeight);
     }
 
     [Fact]
@@ -111,6 +112,8 @@ public class RepliesTests
         var spinner = feed.mToLoadVideoReplyInfosScript!;
         int fired = 0;
         spinner.ToLoadAction += () => fired++;
+        // The page asked stays on its way: a page that comes re-arms the spinner.
+        var held = h.Cloud.Script(ListPath).Hold();
         PutSpinnerAt(h, feed, -1000);
         PutSpinnerAt(h, feed, -349);
         PutSpinnerAt(h, feed, -200);
@@ -120,6 +123,7 @@ public class RepliesTests
         PutSpinnerAt(h, feed, -350);
         PutSpinnerAt(h, feed, -349);
         Assert.Equal(2, fired);
+        held.Release();
     }
 
     [Fact]

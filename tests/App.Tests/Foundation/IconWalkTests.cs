@@ -5,6 +5,7 @@ using Companion.App.Tests.Community;
 using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -16,6 +17,80 @@ public class IconWalkTests
     private static string? Icon(string name) => UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && (e.Name == name || e.Path.EndsWith("/" + name, StringComparison.Ordinal)))?.Icon;
 
     private static List<string?> Icons(string name) => UiSnapshot.Take().Elements.Where(e => e.Visible && e.Name == name).Select(e => e.Icon).ToList();
+
+    /// <summary>
+    /// States a user meets beyond the layout check's screens, where a mark changes: another language
+    /// chosen, a reply liked, a video with an action file, the joints held while a posed action plays.
+    /// </summary>
+    private static readonly Dictionary<string, Func<AppHarness, Node>> States = new()
+    {
+        ["Settings, languages, another one chosen"] = h =>
+        {
+            var node = Scenes.LayoutTests.Screens["Settings, languages"](h);
+            var settings = Companion.Account.UserSettingCanvasScript.Instance!;
+            var row = settings.ChooseLanguageBtnTranList.First(r => r.GetComponent<OneLanguageRect>() != OneLanguageRect.currentChoose);
+            Assert.True(UiQuery.TryTap(row, out var why), why);
+            h.Frame();
+            return node;
+        },
+        ["Community feed, a reply liked"] = h =>
+        {
+            var replies = Scenes.LayoutTests.Screens["Community feed, replies"](h);
+            var cell = FeedSteps.Feed.AllReplyRectList[0].GetComponent<Companion.Community.VideoReplyInfoRectScript>()!;
+            Assert.True(UiQuery.TryTap(cell.LikerBtn!.Node, out var why), why);
+            h.RunUntil(() => cell.mReplyInfo?.com_like_status == "true", 5, "the reply liked");
+            return replies;
+        },
+        ["Community feed, a video with its action file"] = h =>
+        {
+            var feed = FeedSteps.OpenFromHome(FeedSteps.Start(into: h));
+            feed.OpenAndShowVideo(FeedSteps.Id(8), null);
+            h.RunUntil(() => h.IsShown("DownloadActionButton"), 5, "the video with an action file");
+            return feed.Node;
+        },
+        ["Manual editor, a pose playing with the joints held"] = h =>
+        {
+            var editor = Scenes.LayoutTests.Screens["Manual editor with its joints free and a pose read"](h);
+            h.Tap("ManualActionRect0");
+            h.Tap("ExeManualEditor");
+            h.Frame();
+            Assert.Equal(I18nTextDatas.GetTextStr("JointsHeldText"), h.Text("JointsStateText"));
+            return editor;
+        },
+    };
+
+    public static TheoryData<string> ScreensAndStates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in Scenes.LayoutTests.Screens.Keys.Concat(States.Keys)) data.Add(name);
+        return data;
+    }
+
+    /// <summary>
+    /// Every mark a screen draws (an image named ...Icon or ...Mark, as the screens name their symbols)
+    /// is a picture: an icon of the shared set or a texture, never the plain box of its colour that
+    /// the page draws for an image without one. Pictures filled at run time (avatars, covers) are raw
+    /// images and stand outside this.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreensAndStates))]
+    public void No_shown_icon_or_mark_is_a_plain_box(string screen)
+    {
+        using var h = new AppHarness();
+        var node = States.TryGetValue(screen, out var reach) ? reach(h) : Scenes.LayoutTests.Screens[screen](h);
+        h.Frame();
+        Assert.True(UiQuery.IsShown(node), screen + " is not shown.");
+        var boxes = h.Loop.Scenes.Loaded.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<Image>())
+            .Where(i => IsMarkName(i.Node.Name) && i.Enabled && i.Color.A > 0 && i.Sprite is null && UiQuery.IsInView(i.Node))
+            .Select(i => i.Node.Path).ToList();
+        Assert.True(boxes.Count == 0, screen + " draws plain boxes for marks:\n" + string.Join("\n", boxes));
+    }
+
+    private static bool IsMarkName(string name)
+    {
+        name = name.TrimEnd("0123456789".ToCharArray());
+        return name.EndsWith("Icon", StringComparison.Ordinal) || name.EndsWith("Mark", StringComparison.Ordinal);
+    }
 
     [Fact]
     public void Home_and_remote_control_show_the_empty_avatar_the_unread_dot_and_round_knobs()
