@@ -245,15 +245,9 @@ public class LayoutTests
             }
         }
         finally { Screen.Reset(); }
-        faults = faults.Distinct().Where(f => !LeftToIcons(f)).ToList();
+        faults = faults.Distinct().ToList();
         Assert.True(faults.Count == 0, $"{screen} in {language}:\n" + string.Join("\n", faults));
     }
-
-    /// <summary>
-    /// Marks that stand in for icons (the play mark on a video's picture) are being drawn as icons of
-    /// their own; until then their contrast on a picture is not judged here.
-    /// </summary>
-    private static bool LeftToIcons(string fault) => fault.Contains("/VideoBtnMark' ", StringComparison.Ordinal) && fault.Contains(" has contrast ", StringComparison.Ordinal);
 
     /// <summary>The language a user chose earlier, as the app stores it.</summary>
     internal static void StoreLanguage(AppHarness h, string language)
