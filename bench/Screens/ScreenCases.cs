@@ -219,7 +219,7 @@ internal static class ScreenCases
                 h.Tap("ToSelectVideosButton");
                 ZoneSteps.Settle(h);
             };
-        }, Busy.Drag("a finger dragged on its first page (12 videos, which fit the view)", h => UiQuery.ScreenCenter(AllVideoCanvasScript.Instance!.HotTagVideoRect!.Node), new Vector2(0, 600))),
+        }, Busy.Drag("a finger dragged down on its first page of 12 videos", h => UiQuery.ScreenCenter(AllVideoCanvasScript.Instance!.HotTagVideoRect!.Node), new Vector2(0, 600))),
 
         new("Upload form", h =>
         {
