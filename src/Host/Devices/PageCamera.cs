@@ -69,6 +69,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     // The picture in the texture, and the one left packed in it until its pixels are read.
     private CameraPicture? _shown;
     private int _shownVersion;
+    private readonly PackedPicture _packing;
+    // The packing while a picture waits in it for the texture's first read.
     private PackedPicture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
@@ -86,6 +88,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
         _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
+        _packing = new PackedPicture(_decoder);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
     }
 
@@ -286,7 +289,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         }
         if (packed is not null && Current(packed) && _state == State.Page)
         {
-            _texture.TakePacked(_packed = new PackedPicture(packed, _decoder));
+            _texture.TakePacked(_packed = _packing.Hold(packed));
             Took(packed);
         }
     }
