@@ -17,6 +17,7 @@ namespace Companion.Bench;
 public class CloudRoundTripBench
 {
     private SimulatedCloud _cloud = null!;
+    private InstalledApp _app = null!;
     private AppLoop _loop = null!;
     private Caller _owner = null!;
     private byte[] _noticeBody = null!;
@@ -33,12 +34,10 @@ public class CloudRoundTripBench
         var user = _cloud.Store.AddUser("13900001111", "password123");
         for (int i = 0; i < 5; i++) _cloud.Store.AddNotice(user, "notice " + i, "新消息 " + i);
 
-        _loop = new AppLoop(new RealClock());
-
-        _loop.AddSystem(new UiSystem(_loop));
-
+        // The app as it starts: the composition puts the service key's header in place among the rest.
+        _app = new AppComposition { Clock = new RealClock(), Scenes = scenes => scenes.Register("Bench/Net", _ => { }) }.Install();
+        _loop = _app.Loop;
         _loop.MakeCurrent();
-        _loop.Scenes.Register("Bench/Net", _ => { });
         _loop.Scenes.Load("Bench/Net");
         _owner = new Node("Caller").AddComponent<Caller>();
 
@@ -55,7 +54,7 @@ public class CloudRoundTripBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _loop.Shutdown();
+        _app.Dispose();
         _cloud.Dispose();
     }
 
