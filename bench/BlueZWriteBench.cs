@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Companion.App.Tests.BlueZ;
+using Companion.Foundation;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Robot;
 
@@ -20,6 +20,7 @@ public class BlueZWriteBench
 {
     public const int Writes = 13;
 
+    private InstalledApp _app = null!;
     private AppLoop _loop = null!;
     private PrivateBus _bus = null!;
     private FakeBlueZ _fake = null!;
@@ -29,8 +30,9 @@ public class BlueZWriteBench
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new AppLoop(new RealClock());
-        _loop.AddSystem(new UiSystem(_loop));
+        // The app as it starts, whatever the benchmarks before left in the process (the link's state among it).
+        _app = new AppComposition { Clock = new RealClock() }.Install();
+        _loop = _app.Loop;
         _loop.MakeCurrent();
         var sim = new SimulatedBleCentral { LinkDelay = 0, ScanReportDelay = 0 };
         var robot = sim.Add(new SimulatedRobot());
@@ -82,6 +84,6 @@ public class BlueZWriteBench
         _fake.Dispose();
         _bus.Dispose();
         App2BTCommandControl.Instance = null;
-        _loop.Shutdown();
+        _app.Dispose();
     }
 }

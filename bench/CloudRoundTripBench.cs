@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Platform.Scene;
 using Companion.Simulators.Cloud;
 
