@@ -13,15 +13,15 @@ namespace Companion.Community;
 public class RecordPreviewView : Behaviour
 {
     public RawImage? mRawImage;
-    public AspectRatioFitter? mAspectRatioFitter;
+    public RatioFitter? mAspectRatioFitter;
 
     protected override void Start()
     {
         mRawImage = GetComponent<RawImage>();
-        mAspectRatioFitter = GetComponent<AspectRatioFitter>();
+        mAspectRatioFitter = GetComponent<RatioFitter>();
         if (mAspectRatioFitter is null)
         {
-            mAspectRatioFitter = Node.AddComponent<AspectRatioFitter>();
+            mAspectRatioFitter = Node.AddComponent<RatioFitter>();
             mAspectRatioFitter.Mode = AspectMode.EnvelopeParent;
         }
         VideoRecoderManager.OnRecordInitTexture += SetViewTexture;

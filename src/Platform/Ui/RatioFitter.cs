@@ -9,7 +9,7 @@ public enum AspectMode { None, FitInParent, EnvelopeParent }
 /// Sizes its element to a width / height ratio within its parent, centred: fitting inside it, or
 /// enveloping it (covering it, the overflow cut by whatever masks the parent).
 /// </summary>
-public sealed class AspectRatioFitter : Behaviour, ILateUpdate
+public sealed class RatioFitter : Behaviour, ILateUpdate
 {
     private float _aspectRatio = 1;
 
