@@ -86,6 +86,7 @@ public partial class CourseLesson : Behaviour
     /// <summary>Closes the lesson's own parts: the video, the quiz, the stages.</summary>
     public void CloseCourse()
     {
+        _afterLeave = null;
         if (PlayVideoObj is { ActiveSelf: true }) MPlayControl?.mShowVideoScript?.ClearView();
         PlayVideoObj?.SetActive(false);
         TaskPlane?.SetActive(false);

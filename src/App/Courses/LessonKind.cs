@@ -16,12 +16,13 @@ public sealed record LessonKind(
     bool SingleChoice,
     bool CloseQuizClosesLesson,
     bool WritesSaveFile,
-    bool UndoneWithoutWork = false)
+    bool UndoneWithoutWork = false,
+    bool ReturnNeedsEndedRecord = false)
 {
-    /// <summary>The voice lesson: one video stage per task, progress reported as it moves on.</summary>
+    /// <summary>The voice lesson: one video stage per task, progress reported as it moves on; its return closes only a visit whose record has ended.</summary>
     public static readonly LessonKind Voice = new("1", PracticeStagePerTask: false, StagesTakeTaskProgress: false, StageKindFromReply: true,
         ReportsProgressOnMove: true, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: false, FinishedOpensWithEndVideo: true,
-        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true);
+        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true, ReturnNeedsEndedRecord: true);
 
     /// <summary>The posing lesson: a video and a practice stage per task, the pupil's poses saved and resumed.</summary>
     public static readonly LessonKind Posing = new("2", PracticeStagePerTask: true, StagesTakeTaskProgress: true, StageKindFromReply: false,

@@ -226,6 +226,44 @@ public class BlockLessonTests
         Assert.Equal(before, Actions.ActionSteps.ProgramFiles());
     }
 
+    [Fact]
+    public void Earning_stars_from_a_practice_leaves_the_lesson_through_its_ask_and_report_then_opens_the_hub()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        var stage = ToPractice(h);
+        h.DragPoseUnderStart();
+        string program = BlockManager.Instance!.CreatSaveBlockModleStr(null, null);
+        void ToProgramming()
+        {
+            h.Tap("ActionButton");
+            h.Advance(0.5);
+            var locked = Editor.AllCreatActionsBtnList.Select(n => n.GetComponent<TempSpecialUI>()!).First(entry => entry.IsLocked);
+            h.TapAt(UiQuery.ScreenCenter(locked.Node));
+            h.Tap("UseUpStarPlaneConfirmButton");
+            Assert.True(h.IsShown("NoStarLockTipPlane"));
+            h.Tap("ToProgrammingCanvasBtn");
+        }
+
+        // Asked first; staying keeps the lesson, sends nothing and opens nothing.
+        ToProgramming();
+        Assert.True(h.IsShown("ReturnTipPlane"));
+        Assert.True(Editor.mCanvas!.Enabled);
+        h.Tap("ContinueCourseBtn");
+        Assert.True(Editor.isOnCourse);
+        Assert.False(h.IsShown("ToManualEditor"));
+
+        ToProgramming();
+        h.Tap("LeaveCourseButton");
+        Assert.False(Editor.mCanvas.Enabled);
+        Assert.True(h.IsShown("ToManualEditor"));
+        h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
+        var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+        Assert.Equal(stage.MOneTaskInfo!.task_id, body["task_id"]!.GetValue<string>());
+        Assert.Equal(0, body["progress_status"]!.GetValue<int>());
+        Assert.Equal(program, body["resource"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData(1, "", 0)]
     [InlineData(0, "{}", 0)]
