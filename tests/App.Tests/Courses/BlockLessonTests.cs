@@ -227,6 +227,32 @@ public class BlockLessonTests
     }
 
     [Fact]
+    public void A_practice_whose_reference_cannot_come_starts_only_once_it_is_fetched_again()
+    {
+        string served = "";
+        using var h = OpenFromHome(before: (h, user) =>
+        {
+            var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == "3");
+            served = new Uri(course.Tasks[0].programming_file_url).AbsolutePath.TrimStart('/');
+            h.Cloud.Script(served).FailNext(1000, 0);
+        });
+        PosingSteps.CloseVideo(h, Lesson);
+        PosingSteps.CloseVideo(h, Lesson); // the task's video: on to its practice
+        var stage = OneCourseTaskRectScript.CurrentRunStage!;
+        h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the lost reference");
+        Assert.Equal(I18nTextDatas.GetTextStr("LessonPracticeFilesMissing"), h.Text("SpecialWindowTipText"));
+
+        h.Cloud.Script(served).FailNext(0);
+        h.Tap("SpecialWindowTipConfirmBtn");
+        h.RunUntil(() => stage.HasFile && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 10, "the reference fetched again");
+        h.Frame();
+        Show(h, Reference(stage));
+        Run(h);
+        Assert.True(Editor.ActionDoneTipPlane!.ActiveSelf);
+        Assert.Equal(3, Editor.LastStars);
+    }
+
+    [Fact]
     public void Earning_stars_from_a_practice_leaves_the_lesson_through_its_ask_and_report_then_opens_the_hub()
     {
         using var h = OpenFromHome();
