@@ -105,16 +105,18 @@ public partial class VisualEditorCanvasControl : ILessonHooks
     public void VideoResult(string path) => LessonHomework.VideoResult(path);
 
     // Return in course mode: a finished visit sends its ended record and drops it, then the editor closes; else the tip.
-    private void CourseReturn()
+    // What a button leaves for (then) opens once the lesson has been left.
+    private void CourseReturn(Action? then = null)
     {
-        if (Lesson is null || !CourseIsDone)
+        if (Lesson is null) return;
+        if (!CourseIsDone)
         {
-            ReturnTipPlane?.SetActive(true);
+            Lesson.AskToLeave(then);
             return;
         }
         Lesson.SendRecord();
         Lesson.CurrentRecord = null;
-        Close();
+        Close(next: then);
     }
 
     private void ToNextStageBtnClick()

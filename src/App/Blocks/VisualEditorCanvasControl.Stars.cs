@@ -183,6 +183,9 @@ public partial class VisualEditorCanvasControl
     public void ToProgrammingCanvasBtnClick()
     {
         NoStarLockTipPlane?.SetActive(false);
-        Close(next: () => ProgrammingCanvasScript.Instance?.Open(1));
+        Action toHub = () => ProgrammingCanvasScript.Instance?.Open(1);
+        // A lesson is left only through its return: asked, its progress reported, then the hub.
+        if (isOnCourse) CourseReturn(then: toHub);
+        else Close(next: toHub);
     }
 }

@@ -143,7 +143,8 @@ public partial class CourseLesson
     public void CloseTestPlaneBtnClick()
     {
         HideQuiz();
-        if (Kind.CloseQuizClosesLesson) Hooks.CloseLesson();
+        // A lesson is left only through its return: the record goes, or the pupil is asked.
+        if (Kind.CloseQuizClosesLesson) ReturnClick();
     }
 
     // The quiz panel goes, and with it the quiz's audio: the player gets back the clip it held before.

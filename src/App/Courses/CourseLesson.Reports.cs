@@ -24,17 +24,32 @@ public partial class CourseLesson
         BackgroundRequests.Send(NetUrls.UpCourseRecordUrl, TransmissionInfo.UpCourseRecordTransmissionInfo(record), "CourseUpRecord");
     }
 
-    /// <summary>The return button: a finished lesson sends its record and closes; an unfinished one asks first.</summary>
-    public void ReturnClick()
+    // The screen a button leaves the lesson for (the hub, to earn stars): opened once the lesson has
+    // been left through its return or its leave; dropped when the pupil stays.
+    private Action? _afterLeave;
+
+    /// <summary>
+    /// The return button, and every button that leaves the lesson: a finished visit sends its record and
+    /// closes; an unfinished one asks first. <paramref name="then"/> opens once the lesson has closed.
+    /// </summary>
+    public void ReturnClick(Action? then = null)
     {
-        if (!CourseIsDone)
+        if (!CourseIsDone || (Kind.ReturnNeedsEndedRecord && CurrentRecord is not { IsEnd: true }))
         {
-            ReturnTipPlane?.SetActive(true);
+            AskToLeave(then);
             return;
         }
         SendRecord();
         CloseCourse();
         Hooks.CloseLesson();
+        then?.Invoke();
+    }
+
+    /// <summary>The return tip asks whether to leave; <paramref name="then"/> opens once the pupil has left.</summary>
+    public void AskToLeave(Action? then = null)
+    {
+        _afterLeave = then;
+        ReturnTipPlane?.SetActive(true);
     }
 
     /// <summary>Leaving in the middle: the current task's progress (not done) is sent after the lesson has closed.</summary>
@@ -43,14 +58,20 @@ public partial class CourseLesson
         byte[]? body = null;
         if (OneCourseTaskRectScript.CurrentRunStage is { MOneTaskInfo: { } task } stage)
             body = TransmissionInfo.UpCourseTaskRecordTransmissionInfo(task.task_id ?? "", Hooks.CurrentWork() ?? "", 0, stage.currentDataIndex);
+        var then = _afterLeave;
         ReturnTipPlane?.SetActive(false);
         CloseCourse();
         Hooks.CloseLesson();
         if (body is not null) BackgroundRequests.Send(NetUrls.UpCourseTaskRecordUrl, body, "TaskProgressCreate");
+        then?.Invoke();
     }
 
-    /// <summary>Stays in the lesson: the return tip hides.</summary>
-    public void ContinueClick() => ReturnTipPlane?.SetActive(false);
+    /// <summary>Stays in the lesson: the return tip hides, and what a button would have left for with it.</summary>
+    public void ContinueClick()
+    {
+        _afterLeave = null;
+        ReturnTipPlane?.SetActive(false);
+    }
 
     /// <summary>Routes the return flow's buttons by name; false when the name is none of them.</summary>
     public bool ReturnButtonClick(string name)

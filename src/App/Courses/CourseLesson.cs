@@ -86,6 +86,8 @@ public partial class CourseLesson : Behaviour
     /// <summary>Closes the lesson's own parts: the video, the quiz, the stages.</summary>
     public void CloseCourse()
     {
+        _afterLeave = null;
+        StopPracticeFiles();
         if (PlayVideoObj is { ActiveSelf: true }) MPlayControl?.mShowVideoScript?.ClearView();
         PlayVideoObj?.SetActive(false);
         TaskPlane?.SetActive(false);
@@ -285,7 +287,7 @@ public partial class CourseLesson : Behaviour
         if (next.MType is StageType.End or StageType.Video || (next.MType == StageType.Penult && Kind.ProgrammingType == "1"))
             PlayStageVideo(next, false);
         else if (next.MType == StageType.Editor)
-            Hooks.StartPractice(next);
+            StartPracticeWithFiles(next);
     }
 
     // A practice stage's name is its task: shown while the practice is under way, with no note until the practice adds one.

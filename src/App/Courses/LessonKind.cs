@@ -16,17 +16,19 @@ public sealed record LessonKind(
     bool SingleChoice,
     bool CloseQuizClosesLesson,
     bool WritesSaveFile,
-    bool UndoneWithoutWork = false)
+    bool UndoneWithoutWork = false,
+    bool ReturnNeedsEndedRecord = false,
+    bool PracticeInheritsTargets = false)
 {
-    /// <summary>The voice lesson: one video stage per task, progress reported as it moves on.</summary>
+    /// <summary>The voice lesson: one video stage per task, progress reported as it moves on; its return closes only a visit whose record has ended.</summary>
     public static readonly LessonKind Voice = new("1", PracticeStagePerTask: false, StagesTakeTaskProgress: false, StageKindFromReply: true,
         ReportsProgressOnMove: true, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: false, FinishedOpensWithEndVideo: true,
-        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true);
+        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true, ReturnNeedsEndedRecord: true);
 
-    /// <summary>The posing lesson: a video and a practice stage per task, the pupil's poses saved and resumed.</summary>
+    /// <summary>The posing lesson: a video and a practice stage per task, the pupil's poses saved and resumed; an inheriting practice counts the targets of the tasks it carries on from.</summary>
     public static readonly LessonKind Posing = new("2", PracticeStagePerTask: true, StagesTakeTaskProgress: true, StageKindFromReply: false,
         ReportsProgressOnMove: false, ClearsCurrentStageAtEnd: true, LoadsWorkOnResume: true, FinishedOpensWithEndVideo: false,
-        SingleChoice: true, CloseQuizClosesLesson: false, WritesSaveFile: true);
+        SingleChoice: true, CloseQuizClosesLesson: false, WritesSaveFile: true, PracticeInheritsTargets: true);
 
     /// <summary>The block lesson: a video and a practice stage per task; no save file; a task without a program is not done.</summary>
     public static readonly LessonKind Block = new("3", PracticeStagePerTask: true, StagesTakeTaskProgress: false, StageKindFromReply: false,

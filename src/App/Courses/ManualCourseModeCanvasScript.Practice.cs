@@ -163,23 +163,9 @@ public partial class ManualCourseModeCanvasScript
         : held > 0 ? I18nTextDatas.Format("LessonNextSlotTip", held + 1)
         : "";
 
-    // The targets of the tasks whose poses this practice stage carries on from: the practice stages before it while they inherit.
-    private int InheritedLines(OneCourseTaskRectScript stage)
-    {
-        if (Lesson is null) return 0;
-        int lines = 0;
-        int index = Lesson.StageRectViewList.IndexOf(stage.Node);
-        // A task's practice stage stands two after the one before it, its video stage between.
-        for (var s = stage; s.IsInherit && index >= 2; )
-        {
-            index -= 2;
-            var previous = Lesson.Stage(index);
-            if (previous.MType != StageType.Editor) break;
-            lines += previous.ActionPartDatas.Count;
-            s = previous;
-        }
-        return lines;
-    }
+    // The targets of the tasks whose poses this practice stage carries on from.
+    private int InheritedLines(OneCourseTaskRectScript stage) =>
+        Lesson?.InheritedPracticeStages(stage).Sum(s => s.ActionPartDatas.Count) ?? 0;
 
     // The stage after a practice stage: the next task's video stage, or the end, which always inherits.
     private bool NextStageInherits(OneCourseTaskRectScript stage)

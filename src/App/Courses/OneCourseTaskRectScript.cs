@@ -59,6 +59,15 @@ public class OneCourseTaskRectScript : Behaviour
     public bool IsLocked => UnUsedMask is { ActiveSelf: true };
     public bool IsHighlighted => OnChooseIcon is { ActiveSelf: true };
 
+    /// <summary>The stage file is in (its text is not empty).</summary>
+    public bool HasFile => ActionPartData.Length > 0;
+
+    /// <summary>A fetch of the stage file runs.</summary>
+    public bool FetchingFile => DownLoadTastActionFile is { IsDone: false };
+
+    /// <summary>The frame the stage file was last asked for in (a stage without an address counts as asked); -1 before.</summary>
+    public int FileAskedFrame { get; private set; } = -1;
+
     protected override void Awake()
     {
         // Clones share the template's list; each stage keeps its own lines.
@@ -180,8 +189,15 @@ public class OneCourseTaskRectScript : Behaviour
         if (DownLoadTastActionFile is null) StartFileDownload(showWaiting: true);
     }
 
+    /// <summary>Fetches the stage file when it is not in and no fetch of it runs.</summary>
+    public void FetchFile()
+    {
+        if (!HasFile && !FetchingFile) StartFileDownload(showWaiting: false);
+    }
+
     private void StartFileDownload(bool showWaiting)
     {
+        FileAskedFrame = Time.FrameCount;
         if (string.IsNullOrEmpty(VideoOrDataUrl)) return;
         Log.Info("动作文件下载链接:" + Log.Quote(VideoOrDataUrl));
         DownLoadTastActionFile = StartRoutine(HalvexClientNetBase.ConnectAndWait(VideoOrDataUrl, null, resultDHAction: GetOneActionPartDataResult));

@@ -88,18 +88,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
     }
 
     /// <summary>Return: only a finished visit whose record has ended sends it and closes; otherwise the tip asks.</summary>
-    public void ReturnClick()
-    {
-        if (Lesson is null) return;
-        if (!(Lesson.CourseIsDone && Lesson.CurrentRecord is { IsEnd: true }))
-        {
-            Lesson.ReturnTipPlane?.SetActive(true);
-            return;
-        }
-        Lesson.SendRecord();
-        Lesson.CloseCourse();
-        Close();
-    }
+    public void ReturnClick() => Lesson?.ReturnClick();
 
     /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
     public void VideoResult(string path) => LessonHomework.VideoResult(path);

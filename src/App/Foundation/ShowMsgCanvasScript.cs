@@ -58,6 +58,7 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
     public Routine? shortShowCoroutine;
 
     private Action? specialAction;
+    private Action? specialCancelAction;
     private Node? waitingRing;
 
     /// <summary>True while the confirm window holds an action for its confirm button.</summary>
@@ -114,6 +115,7 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
     protected override void OnDestroyed()
     {
         specialAction = null;
+        specialCancelAction = null;
         foreach (var wait in _waits) wait.Screen = null;
         _waits.Clear();
     }
@@ -275,14 +277,15 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
         if (buttonCaption is not null && ButtonText is not null) ButtonText.Value = buttonCaption;
     }
 
-    /// <summary>The confirm window with the language text of the key; confirm runs this showing's action once.</summary>
-    public void ShowSpecialWindowTip(string key, Action? action)
+    /// <summary>The confirm window with the language text of the key; confirm runs this showing's action once, cancel its <paramref name="cancel"/>.</summary>
+    public void ShowSpecialWindowTip(string key, Action? action, Action? cancel = null)
     {
         if (ShowWindowSpecialTipPlane is null) return;
         HideToast();
         ShowWindowSpecialTipPlane.SetActive(true);
         if (SpecialWindowTipText is not null) SpecialWindowTipText.Value = I18nTextDatas.GetTextStr(key);
         specialAction = action;
+        specialCancelAction = cancel;
     }
 
     // ----- low-battery warning -----
@@ -331,15 +334,13 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
                 ShowWindowTipPlane?.SetActive(false);
                 break;
             case "SpecialWindowTipConfirmBtn":
+            case "SpecialWindowTipCloseBtn":
                 // Take the action and hide first, so an action that shows the window again keeps it up.
-                var action = specialAction;
+                var action = name == "SpecialWindowTipConfirmBtn" ? specialAction : specialCancelAction;
                 specialAction = null;
+                specialCancelAction = null;
                 ShowWindowSpecialTipPlane?.SetActive(false);
                 action?.Invoke();
-                break;
-            case "SpecialWindowTipCloseBtn":
-                specialAction = null;
-                ShowWindowSpecialTipPlane?.SetActive(false);
                 break;
         }
     }

@@ -226,6 +226,70 @@ public class BlockLessonTests
         Assert.Equal(before, Actions.ActionSteps.ProgramFiles());
     }
 
+    [Fact]
+    public void A_practice_whose_reference_cannot_come_starts_only_once_it_is_fetched_again()
+    {
+        string served = "";
+        using var h = OpenFromHome(before: (h, user) =>
+        {
+            var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == "3");
+            served = new Uri(course.Tasks[0].programming_file_url).AbsolutePath.TrimStart('/');
+            h.Cloud.Script(served).FailNext(1000, 0);
+        });
+        PosingSteps.CloseVideo(h, Lesson);
+        PosingSteps.CloseVideo(h, Lesson); // the task's video: on to its practice
+        var stage = OneCourseTaskRectScript.CurrentRunStage!;
+        h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the lost reference");
+        Assert.Equal(I18nTextDatas.GetTextStr("LessonPracticeFilesMissing"), h.Text("SpecialWindowTipText"));
+
+        h.Cloud.Script(served).FailNext(0);
+        h.Tap("SpecialWindowTipConfirmBtn");
+        h.RunUntil(() => stage.HasFile && !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 10, "the reference fetched again");
+        h.Frame();
+        Show(h, Reference(stage));
+        Run(h);
+        Assert.True(Editor.ActionDoneTipPlane!.ActiveSelf);
+        Assert.Equal(3, Editor.LastStars);
+    }
+
+    [Fact]
+    public void Earning_stars_from_a_practice_leaves_the_lesson_through_its_ask_and_report_then_opens_the_hub()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        var stage = ToPractice(h);
+        h.DragPoseUnderStart();
+        string program = BlockManager.Instance!.CreatSaveBlockModleStr(null, null);
+        void ToProgramming()
+        {
+            h.Tap("ActionButton");
+            h.Advance(0.5);
+            var locked = Editor.AllCreatActionsBtnList.Select(n => n.GetComponent<TempSpecialUI>()!).First(entry => entry.IsLocked);
+            h.TapAt(UiQuery.ScreenCenter(locked.Node));
+            h.Tap("UseUpStarPlaneConfirmButton");
+            Assert.True(h.IsShown("NoStarLockTipPlane"));
+            h.Tap("ToProgrammingCanvasBtn");
+        }
+
+        // Asked first; staying keeps the lesson, sends nothing and opens nothing.
+        ToProgramming();
+        Assert.True(h.IsShown("ReturnTipPlane"));
+        Assert.True(Editor.mCanvas!.Enabled);
+        h.Tap("ContinueCourseBtn");
+        Assert.True(Editor.isOnCourse);
+        Assert.False(h.IsShown("ToManualEditor"));
+
+        ToProgramming();
+        h.Tap("LeaveCourseButton");
+        Assert.False(Editor.mCanvas.Enabled);
+        Assert.True(h.IsShown("ToManualEditor"));
+        h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
+        var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+        Assert.Equal(stage.MOneTaskInfo!.task_id, body["task_id"]!.GetValue<string>());
+        Assert.Equal(0, body["progress_status"]!.GetValue<int>());
+        Assert.Equal(program, body["resource"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData(1, "", 0)]
     [InlineData(0, "{}", 0)]

@@ -144,6 +144,81 @@ public class PosingResumeTests
         }
     }
 
+    // Where the service serves a stage file.
+    private static string Served(string url) => new Uri(url).AbsolutePath.TrimStart('/');
+
+    private static void WaitIdle(AppHarness h, string what)
+    {
+        h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 10, what);
+        h.Frame();
+    }
+
+    [Theory]
+    [InlineData(true)]  // resumed in the bow task: the wave's file, whose poses it carries on from, was lost
+    [InlineData(false)] // fresh in the wave task: its own file was lost
+    public void A_practice_starts_once_its_file_and_those_it_inherits_from_are_in(bool resumed)
+    {
+        var (h, course) = resumed
+            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, 0, ""))
+            : PosingSteps.WithCourse(null, (0, 0, ""), (0, 0, ""));
+        using (h)
+        {
+            h.Cloud.Script(Served(course.Tasks[0].programming_file_url)).FailNext(3, 0);
+            PosingSteps.Open(h, course);
+            if (!resumed) PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            WaitIdle(h, "the practice's files");
+            var screen = PosingSteps.Screen;
+            Assert.Equal(0, stage.currentDataIndex);
+            Assert.Equal(resumed ? 5 : 3, screen.ManualActionRectScript.Count);
+            for (int i = 0; i < stage.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, stage);
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+            Assert.Equal(resumed ? 5 : 3, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+        }
+    }
+
+    [Theory]
+    [InlineData("SpecialWindowTipConfirmBtn")]
+    [InlineData("SpecialWindowTipCloseBtn")]
+    public void A_practice_whose_file_cannot_come_is_tried_again_or_left(string choice)
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (0, 0, ""), (0, 0, ""));
+        using (h)
+        {
+            var file = h.Cloud.Script(Served(course.Tasks[0].programming_file_url)).FailNext(1000, 0);
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            PosingSteps.CloseVideo(h);
+            PosingSteps.CloseVideo(h); // the wave's video: on to its practice
+            var stage = OneCourseTaskRectScript.CurrentRunStage!;
+            h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the lost file");
+            Assert.Equal(I18nTextDatas.GetTextStr("LessonPracticeFilesMissing"), h.Text("SpecialWindowTipText"));
+            Assert.False(ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf);
+            Assert.Empty(screen.ManualActionRectScript);
+            Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
+
+            file.FailNext(0);
+            h.Tap(choice);
+            if (choice == "SpecialWindowTipConfirmBtn")
+            {
+                WaitIdle(h, "the file fetched again");
+                Assert.True(screen.IsOpen);
+                Assert.Equal(3, screen.ManualActionRectScript.Count);
+                Assert.True(h.IsShown("StartButton"));
+                PosingSteps.MatchNextPose(h, stage);
+                Assert.Equal(1, stage.currentDataIndex);
+            }
+            else
+            {
+                Assert.False(screen.IsOpen);
+                h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
+                var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+                Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
+                Assert.Equal(0, body["progress_status"]!.GetValue<int>());
+            }
+        }
+    }
+
     [Fact]
     public void A_task_whose_next_does_not_inherit_plays_back_reports_and_the_next_starts_afresh()
     {

@@ -201,7 +201,11 @@ public class QuizTests
             h.Tap("SubmitOneTestButton");
             Assert.Equal(0, screen.Lesson.TrueTestSum);
             Assert.Equal(1, screen.Lesson.CurrentRecord!.test_false_number);
+            // Closing the quiz is the lesson's return: a visit whose record has not ended asks first.
             h.Tap("CloseTestPlaneButton");
+            Assert.True(h.IsShown("ReturnTipPlane"));
+            Assert.DoesNotContain("close", screen.Calls);
+            h.Tap("LeaveCourseButton");
             Assert.Equal("close", screen.Calls[^1]);
         }
     }

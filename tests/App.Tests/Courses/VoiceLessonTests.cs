@@ -142,7 +142,7 @@ public class VoiceLessonTests
     }
 
     [Fact]
-    public void Closing_the_quiz_leaves_the_lesson_and_reports_nothing()
+    public void Closing_the_quiz_leaves_the_lesson_through_its_return_which_sends_the_ended_record()
     {
         var (h, course) = WithCourse(robot: false, (1, 0, ""));
         using (h)
@@ -155,9 +155,10 @@ public class VoiceLessonTests
             h.Frame();
             h.Tap("CloseTestPlaneButton");
             Assert.False(Screen.mCanvas!.Enabled);
+            h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             h.Advance(2);
             Assert.Single(h.Cloud.RequestsTo(CompletePath));
-            Assert.Empty(h.Cloud.RequestsTo(RecordPath));
+            Assert.Single(h.Cloud.RequestsTo(RecordPath));
             Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
         }
     }
