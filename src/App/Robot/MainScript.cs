@@ -343,6 +343,7 @@ public class MainScript : SceneSingleton<MainScript>
         RegularMoves.isBeginAnim = false;
         SelectVolume = false;
         ShowMsgCanvasScript.Instance?.ClosPowerWoring();
+        ControlCanvasScript.Instance?.OnLinkLost();
         if (CheckGetNameHandle is not null)
         {
             StopRoutine(CheckGetNameHandle);
