@@ -15,7 +15,7 @@ public static class EditorModeLeave
 {
     public const double StepSeconds = 0.5;
 
-    // Numbers the leaves; one whose number has moved on (an entry, a later leave) sends nothing more.
+    // Numbers the leaves; the steps of one whose number has moved on (an entry, a later leave) send nothing more.
     private static int _current;
 
     // The hold or stop of the leave under way, until it is sent.
