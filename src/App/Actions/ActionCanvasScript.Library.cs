@@ -199,6 +199,15 @@ public partial class ActionCanvasScript
         RobotActionBtnRect.LastClick = null;
     }
 
+    /// <summary>The robot link dropped: its play can neither end nor be stopped, so the playing entry is free again.</summary>
+    public void OnLinkLost()
+    {
+        var playing = RobotActionBtnRect.LastClick;
+        if (playing is null) return;
+        if (!playing.IsDestroyed) playing.SetNormal();
+        RobotActionBtnRect.LastClick = null;
+    }
+
     /// <summary>The play progress of the playing entry; at 100 the robot has finished and the entry is free again.</summary>
     public void SetCurrentState(RobotStateMSG _tate)
     {

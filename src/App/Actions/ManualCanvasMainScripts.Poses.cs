@@ -271,6 +271,14 @@ public partial class ManualCanvasMainScripts
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
+    /// <summary>The robot link dropped: no move can be answered, so a playback stops as the stop button stops it.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!IsRunning) return;
+        Log.Info("Manual editor: the robot link dropped; the playback is stopped.");
+        StopPlaying();
+    }
+
     // ---- The load tip ----
 
     public void LoadTipPlaneExeBtnClick()

@@ -75,6 +75,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     public float doubleTouchDistance;
     public AudioClip? currentClip;
     public bool isRuning;
+    private Routine? _run;
 
     /// <summary>The robot reported that it finished the current command.</summary>
     public bool exeOneActionDone;
@@ -344,7 +345,17 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         if (isRuning || currentDataList.Count == 0) return;
         isRuning = true;
         PlayingTipObj?.SetActive(true);
-        StartRoutine(ExeTheList());
+        _run = StartRoutine(ExeTheList());
+    }
+
+    /// <summary>The robot link dropped: no command can be reported finished, so a run ends where it is.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!isRuning) return;
+        Log.Info("Voice actions: the robot link dropped; the run is stopped.");
+        StopRoutine(_run);
+        _run = null;
+        EndRun();
     }
 
     /// <summary>The block of the step that runs, lit; every other unlit (an undo may have taken it meanwhile).</summary>

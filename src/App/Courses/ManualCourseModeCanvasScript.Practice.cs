@@ -335,6 +335,14 @@ public partial class ManualCourseModeCanvasScript
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
+    /// <summary>The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop ends it, and counts for nothing.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!IsRunning) return;
+        Log.Info("Posing lesson: the robot link dropped; the playback is stopped.");
+        StopRunning();
+    }
+
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);
 
     // ----- the pose check -----

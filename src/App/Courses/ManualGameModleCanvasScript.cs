@@ -469,6 +469,18 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
+    /// <summary>The robot link dropped: no move can be answered, so a playback stops unscored and can be played again.</summary>
+    public void App2BTCommandControl_ConnectCut()
+    {
+        if (!inExe) return;
+        Log.Info("Posing challenge: the robot link dropped; the playback is stopped.");
+        StopRoutine(_playback);
+        _playback = null;
+        inExe = false;
+        foreach (var slot in ManualActionRectScript) slot.SetNormal();
+        ScrollTo(0);
+    }
+
     /// <summary>The move payload: each joint on top of the zero pose, held within a byte; then the speed.</summary>
     public byte[] GetCommandData(int[] data)
     {

@@ -133,6 +133,7 @@ public sealed class AppComposition
         // Robot
         Robot.App2BTCommandControl.ResetStatics,
         Robot.BLEProtocol.ResetStatics,
+        Robot.EditorModeLeave.ResetStatics,
         Robot.MainScript.ResetStatics,
         Robot.RegularMoves.ResetStatics,
         Robot.RobotModelView.ResetStatics,

@@ -70,6 +70,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     public bool inTransform;
     public AudioSource? audioPlayer;
     public Routine? JoystickStopRoutine;
+    private Routine? _sendTransform;
 
     /// <summary>The transform button (on the node of <see cref="TranBtnImg"/>).</summary>
     public Button? TranBtn;
@@ -304,7 +305,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         if (JoystickStopRoutine is not null || inTransform) return;
         var direction = DirectionState;
         inTransform = true;
-        StartRoutine(SendTransform(direction));
+        _sendTransform = StartRoutine(SendTransform(direction));
         if (TranBtnImg is not null)
             TranBtnImg.Sprite = ReferenceEquals(TranBtnImg.Sprite, TranBtnCarSprite) ? TranBtnRobotSprite : TranBtnCarSprite;
         ShowStates();
@@ -318,6 +319,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     private IEnumerator SendTransform(JoypadDirection direction)
     {
         yield return Wait.Seconds(TransformDelay);
+        _sendTransform = null;
         MainScript.Instance?.SendCommand(BLECommand.CommandType.Transform, [(byte)direction]);
     }
 
@@ -327,6 +329,17 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         inTransform = false;
         StopSound();
         ShowStates();
+    }
+
+    /// <summary>
+    /// The link is lost: no answer to a transform can come, so its wait ends as the robot's answer ends
+    /// it; one not sent yet is not sent. While the link holds, a transform waits without a time-out.
+    /// </summary>
+    public void OnLinkLost()
+    {
+        StopRoutine(_sendTransform);
+        _sendTransform = null;
+        if (inTransform) OnRobotTranDone();
     }
 
     // ----- buttons -----

@@ -7,8 +7,9 @@ namespace Companion.Robot;
 /// <summary>
 /// A screen's stay in the robot's editor mode. Opening asks for it with <c>InEditor</c>: again at the
 /// screen's pace until an answer the screen takes arrives, or once without reading the answer. Leaving
-/// waits 0.5 s, holds or stops the robot, waits 0.5 s and takes it out with <c>ExitEditor</c>, unless
-/// this or any other screen asks for the editor mode first (<see cref="EditorModeLeave"/>). The
+/// waits 0.5 s, holds or stops the robot, waits 0.5 s and takes it out with <c>ExitEditor</c>; when
+/// this or any other screen asks for the editor mode first, the robot is held or stopped at once and
+/// stays in it (<see cref="EditorModeLeave"/>). The
 /// requests run on the screen, so they stop with the screen's own routines.
 /// </summary>
 public sealed class EditorMode

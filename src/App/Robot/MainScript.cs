@@ -144,24 +144,28 @@ public class MainScript : SceneSingleton<MainScript>
         {
             Wire(() => App2BTCommandControl.MoveJointDone += voice.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= voice.App2BTCommandControl_MoveJointDone);
             Wire(() => App2BTCommandControl.RobotTransformDone += voice.App2BTCommandControl_Transform, () => App2BTCommandControl.RobotTransformDone -= voice.App2BTCommandControl_Transform);
+            Wire(() => App2BTCommandControl.ConnectCut += voice.App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= voice.App2BTCommandControl_ConnectCut);
         }
         if (ManualCanvasMainScripts.Instance is { } manual)
         {
             Wire(() => App2BTCommandControl.InEditorStart += manual.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= manual.App2BTCommandControl_InEditorStart);
             Wire(() => App2BTCommandControl.RobotUpJointData += manual.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= manual.App2BTCommandControl_RobotUpJointData);
             Wire(() => App2BTCommandControl.MoveJointDone += manual.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= manual.App2BTCommandControl_MoveJointDone);
+            Wire(() => App2BTCommandControl.ConnectCut += manual.App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= manual.App2BTCommandControl_ConnectCut);
         }
         if (ManualGameModleCanvasScript.Instance is { } game)
         {
             Wire(() => App2BTCommandControl.InEditorStart += game.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= game.App2BTCommandControl_InEditorStart);
             Wire(() => App2BTCommandControl.RobotUpJointData += game.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= game.App2BTCommandControl_RobotUpJointData);
             Wire(() => App2BTCommandControl.MoveJointDone += game.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= game.App2BTCommandControl_MoveJointDone);
+            Wire(() => App2BTCommandControl.ConnectCut += game.App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= game.App2BTCommandControl_ConnectCut);
         }
         if (ManualCourseModeCanvasScript.Instance is { } lesson)
         {
             Wire(() => App2BTCommandControl.InEditorStart += lesson.App2BTCommandControl_InEditorStart, () => App2BTCommandControl.InEditorStart -= lesson.App2BTCommandControl_InEditorStart);
             Wire(() => App2BTCommandControl.RobotUpJointData += lesson.App2BTCommandControl_RobotUpJointData, () => App2BTCommandControl.RobotUpJointData -= lesson.App2BTCommandControl_RobotUpJointData);
             Wire(() => App2BTCommandControl.MoveJointDone += lesson.App2BTCommandControl_MoveJointDone, () => App2BTCommandControl.MoveJointDone -= lesson.App2BTCommandControl_MoveJointDone);
+            Wire(() => App2BTCommandControl.ConnectCut += lesson.App2BTCommandControl_ConnectCut, () => App2BTCommandControl.ConnectCut -= lesson.App2BTCommandControl_ConnectCut);
         }
     }
 
@@ -343,6 +347,8 @@ public class MainScript : SceneSingleton<MainScript>
         RegularMoves.isBeginAnim = false;
         SelectVolume = false;
         ShowMsgCanvasScript.Instance?.ClosPowerWoring();
+        ControlCanvasScript.Instance?.OnLinkLost();
+        ActionCanvasScript.Instance?.OnLinkLost();
         if (CheckGetNameHandle is not null)
         {
             StopRoutine(CheckGetNameHandle);

@@ -340,7 +340,8 @@ public class ManualEditorTests
         h.Tap("ToManualEditor");
         h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
         h.Advance(1.5);
-        Assert.Empty(Since(h, t, RobotWire.ExitEditor, RobotWire.LockAllJoint));
+        // The leave's hold still goes, ahead of the request; its exit does not.
+        Assert.Equal([RobotWire.LockAllJoint, RobotWire.InEditor], Since(h, t, RobotWire.ExitEditor, RobotWire.LockAllJoint, RobotWire.InEditor).Select(f => f.Type));
         Assert.True(h.Robot.InEditor);
         Assert.True(MainScript.InEditor);
     }

@@ -245,9 +245,8 @@ public class VoiceScreenTests
         h.Tap("ToVoicelProgrammingButton");
         h.Advance(2);
         var sent = Since(h, before).Select(f => f.Type).ToList();
-        Assert.Contains((byte)230, sent);
-        Assert.DoesNotContain((byte)231, sent);
-        Assert.DoesNotContain((byte)12, sent);
+        // The leave's stop still goes, ahead of the request; its exit does not.
+        Assert.Equal([(byte)12, (byte)230], sent.Where(t => t is 12 or 230 or 231));
         Assert.True(MainScript.InEditor);
     }
 

@@ -121,7 +121,7 @@ public class EditorHandshakeTests
     }
 
     [Fact]
-    public void Leaving_sends_stop_at_half_a_second_and_exit_at_one_and_a_reopen_within_it_cancels_both()
+    public void Leaving_sends_stop_at_half_a_second_and_exit_at_one_and_a_reopen_within_it_sends_the_stop_at_once_and_no_exit()
     {
         using var f = new EditorFixture();
         double closed = f.H.Loop.Time;
@@ -133,7 +133,7 @@ public class EditorHandshakeTests
         Assert.InRange(stop.Time - closed, 0.5, 0.6);
         Assert.InRange(exit.Time - closed, 1.0, 1.1);
 
-        // Closed again and reopened at once: the robot never gets the exit after the new request.
+        // Closed again and reopened at once: the robot is stopped ahead of the new request and never gets the exit after it.
         f.H.Tap("ToVisualProgrammingButton");
         f.H.Advance(0.3);
         closed = f.H.Loop.Time;
@@ -142,7 +142,8 @@ public class EditorHandshakeTests
         f.E.Open();
         f.H.Advance(1.5);
         Assert.Empty(f.Sent(231, closed));
-        Assert.Empty(f.Sent(12, closed));
+        stop = Assert.Single(f.Sent(12, closed));
+        Assert.True(stop.Time <= f.Sent(230, closed)[0].Time);
         Assert.True(MainScript.InEditor);
     }
 }

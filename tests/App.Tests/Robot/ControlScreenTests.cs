@@ -256,6 +256,41 @@ public class ControlScreenTests
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
     }
 
+    [Fact]
+    public void A_transform_cut_off_by_a_lost_link_ends_and_the_screen_drives_again_once_reconnected_from_its_settings()
+    {
+        using var h = OpenRemote();
+        h.Robot.TransformSeconds = 1e6;
+        h.Tap("TransformButton");
+        h.Advance(0.5);
+        Assert.True(h.IsShown("TransformTurning"));
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+        Assert.False(Control.inTransform);
+        Assert.False(h.IsShown("TransformTurning"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+        Assert.Null(Control.audioPlayer!.Clip);
+
+        h.Tap("ControlCanvas/TopBar/ToSettingButton");
+        Companion.App.Tests.Account.SettingsSteps.TapNode(h, Companion.Account.UserSettingCanvasScript.Instance!.ToConnectBtn!);
+        string device = "Device:" + h.Robot.Name.Replace('/', '_');
+        h.RunUntil(() => h.IsShown(device), 5, "the robot listed");
+        h.Tap(device);
+        h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "connected again");
+        h.Tap("UserSettingCanvasReturnButton");
+        Assert.True(Control.IsOpen);
+        Assert.True(UiQuery.Find<Button>("TransformButton")!.Interactable);
+        double back = h.Loop.Time;
+        Stick(0, 1);
+        h.Advance(Sample * 2);
+        Assert.NotEmpty(Drive(h, back));
+        Stick(0, 0);
+        h.Advance(1.5);
+        h.Tap("TransformButton");
+        h.Advance(0.3);
+        Assert.Equal(2, h.Robot.CountOf(RobotWire.Transform));
+    }
+
     [Theory]
     [InlineData(0.0f, 1.0f, 1)]
     [InlineData(0.0f, -1.0f, 5)]

@@ -13,7 +13,7 @@ namespace Companion.App.Tests.Robot;
 /// <summary>
 /// What every screen that poses or plays on the robot does with its editor mode: asking for it at the
 /// screen's pace, and on leaving holding or stopping the robot before taking it out, unless the user
-/// is back within that second.
+/// is back within that second: then it is only held or stopped.
 /// </summary>
 public class EditorModeScreensTests
 {
@@ -229,6 +229,52 @@ public class EditorModeScreensTests
         Assert.True(h.Robot.InEditor, string.Join(" ", h.Robot.Received.Where(f => f.Time >= left && f.Type is >= 230 or RobotWire.StopMove).Select(f => $"{f.Type}@{f.Time:0.00}")));
     }
 
+    // Pairs whose first screen frees joints for the user to bend, and whose second holds them until its own Start.
+    public static TheoryData<ScreenPair> FreeingPairs() => new()
+    {
+        new("posing lesson to posing lesson", Catalogue, h =>
+        {
+            OpenPosingLessonToPractice(h);
+            var stage = OneCourseTaskRectScript.CurrentRunStage!;
+            h.RunUntil(() => stage.ActionPartDatas.Count > 0, 5, "the stage's target poses");
+            PosingSteps.PressStart(h);
+        }, LeaveLesson, 0.3, TapPosingCard),
+        new("manual editor to manual editor", Hub, h =>
+        {
+            OpenManualEditor(h);
+            h.RunUntil(() => !ManualCanvasMainScripts.Instance!.isInEditorBegin, 3, "the robot's zero pose");
+            h.Tap("StartButton");
+        }, h => h.Tap("ManualCanvasReturnBtn"), 0.3, h => h.Tap("ToManualEditor")),
+        new("challenge to manual editor", h => ChallengeSteps.OpenLevelMap(h), h =>
+        {
+            ChallengeSteps.OpenLevel(h, 1);
+            h.Tap("StartButton");
+            ChallengeSteps.WaitForStartPose(h, 0);
+        }, h => h.Tap("ManualGameModleCanvasReturnBtn"), 0.3, h =>
+        {
+            while (!h.IsShown("ToManualEditor")) h.Tap("ProgrammingCanvasReturnButton");
+            h.Tap("ToManualEditor");
+        }),
+    };
+
+    [Theory]
+    [MemberData(nameof(FreeingPairs))]
+    public void A_screen_opened_while_another_ones_leave_is_under_way_finds_the_joints_that_screen_freed_held(ScreenPair pair)
+    {
+        using var h = new AppHarness();
+        pair.Start(h);
+        pair.OpenFirst(h);
+        h.Advance(0.5);
+        Assert.Contains(h.Robot.Locks, held => !held);
+
+        pair.LeaveFirst(h);
+        h.Advance(pair.Pause);
+        pair.OpenSecond(h);
+        h.Advance(2);
+        Assert.True(h.Robot.InEditor);
+        Assert.All(h.Robot.Locks, Assert.True);
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void A_robot_that_does_not_answer_is_asked_again_at_the_screens_pace(EditorScreen screen)
@@ -280,7 +326,10 @@ public class EditorModeScreensTests
         h.Advance(0.3);
         screen.Reopen(h);
         h.Advance(2);
-        Assert.DoesNotContain(h.Robot.Received, f => f.Time >= left && (f.Type == screen.BeforeExit || f.Type == RobotWire.ExitEditor));
+        // Back within it, the hold or stop still goes, ahead of the screen's request, and the exit does not.
+        var back = h.Robot.Received.Where(f => f.Time >= left && (f.Type == screen.BeforeExit || f.Type is RobotWire.ExitEditor or RobotWire.InEditor)).Select(f => f.Type);
+        Assert.Equal([screen.BeforeExit, RobotWire.InEditor], back.Take(2));
+        Assert.DoesNotContain(RobotWire.ExitEditor, back);
         Assert.True(MainScript.InEditor);
         Assert.True(h.Robot.InEditor);
     }
