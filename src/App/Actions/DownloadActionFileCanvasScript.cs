@@ -295,12 +295,13 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
     }
 
     /// <summary>
-    /// Fetches the file through the store's download (the path reserved, no time-out but 30 s without a
-    /// byte, at most <see cref="MaxActionFileBytes"/>), moved into place only when whole; a failure leaves
+    /// Fetches the file through the store's download (the path reserved, given up after 30 s without a
+    /// byte, a trickle or <see cref="StoreDownload.MaxActionFileSeconds"/> in all, at most
+    /// <see cref="MaxActionFileBytes"/>), moved into place only when whole; a failure leaves
     /// no file and no entry and says why: the tip -1, or "ActionFileError" when the file could not be written.
     /// </summary>
     public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
-        StoreDownload.Fetch(Url, SavePath, MaxActionFileBytes, "DownLoadFileAndSave", DownloadingTip, saved =>
+        StoreDownload.Fetch(Url, SavePath, MaxActionFileBytes, StoreDownload.MaxActionFileSeconds, "DownLoadFileAndSave", DownloadingTip, saved =>
         {
             if (!isAction) return;
             if (isManual) ActionCanvasScript.Instance?.AddOneManualActionToUI(saved);

@@ -17,8 +17,8 @@ public enum DownloadOutcome { Running, Saved, Failed, WriteFailed }
 /// start until it ends, so no save, rename or other download takes the name meanwhile. The body goes into
 /// a temporary file beside the target and is moved into place only when whole and not empty, never over a
 /// file that appeared meanwhile: then it takes the next free number. A body longer than its limit, no
-/// byte for <see cref="StallSeconds"/> of clock time, or only a trickle (<see cref="DownloadLimits"/>),
-/// ends it; every end releases the reservation and
+/// byte for <see cref="StallSeconds"/> of clock time, only a trickle, or more clock time than its kind is
+/// given (<see cref="DownloadLimits"/>), ends it; every end releases the reservation and
 /// leaves no temporary file. It runs on the loop by itself, so it ends even when the screen that started
 /// it goes; a routine can yield it.
 /// </summary>
@@ -31,18 +31,24 @@ public sealed class StoreDownload : IAsyncOp
     public const long MaxActionFileBytes = 20L * 1024 * 1024;
     public const long MaxVideoBytes = DownloadLimits.MaxVideoBytes;
 
+    /// <summary>The longest each kind's download may take from its start: the largest action file at about 70 KB a second, a video as <see cref="DownloadLimits"/> says.</summary>
+    public const double MaxActionFileSeconds = 5 * 60;
+    public const double MaxVideoSeconds = DownloadLimits.MaxVideoSeconds;
+
     private static readonly List<StoreDownload> Active = new();
 
     private readonly string _url;
     private readonly long _maxBytes;
+    private readonly double _maxSeconds;
     private readonly string _what;
     private WebRequest? _request;
 
-    private StoreDownload(string url, string path, long maxBytes, string what)
+    private StoreDownload(string url, string path, long maxBytes, double maxSeconds, string what)
     {
         _url = url;
         TargetPath = path;
         _maxBytes = maxBytes;
+        _maxSeconds = maxSeconds;
         _what = what;
     }
 
@@ -66,11 +72,12 @@ public sealed class StoreDownload : IAsyncOp
 
     /// <summary>
     /// Starts downloading the address into the path, normally one the caller reserved through
-    /// <see cref="ActionFileNames.ReserveNumberedPath"/> (else it reserves it). Bodies over <paramref name="maxBytes"/> are refused.
+    /// <see cref="ActionFileNames.ReserveNumberedPath"/> (else it reserves it). Bodies over <paramref name="maxBytes"/>
+    /// are refused, and one not whole <paramref name="maxSeconds"/> of clock time after the start is given up.
     /// </summary>
-    public static StoreDownload Start(string url, string path, long maxBytes, string what)
+    public static StoreDownload Start(string url, string path, long maxBytes, double maxSeconds, string what)
     {
-        var download = new StoreDownload(url ?? "", path, maxBytes, what);
+        var download = new StoreDownload(url ?? "", path, maxBytes, maxSeconds, what);
         // It takes over the reservation its caller made when choosing the path, and gives it back at its end.
         if (!ActionFileNames.IsReserved(path)) ActionFileNames.Reserve(path);
         Active.Add(download);
@@ -83,10 +90,10 @@ public sealed class StoreDownload : IAsyncOp
     /// runs, then <paramref name="saved"/> with the path the file landed at, or the failure told:
     /// "ActionFileError" when the file could not be written, else the coded tip for no answer.
     /// </summary>
-    public static IEnumerator Fetch(string url, string path, long maxBytes, string what, DownloadingNote? note, Action<string> saved)
+    public static IEnumerator Fetch(string url, string path, long maxBytes, double maxSeconds, string what, DownloadingNote? note, Action<string> saved)
     {
         ShowMsgCanvasScript.ShowErrorOrMsg("StartDownloading");
-        var download = Start(url, path, maxBytes, what);
+        var download = Start(url, path, maxBytes, maxSeconds, what);
         note?.Began();
         yield return download;
         note?.Ended();
@@ -114,7 +121,7 @@ public sealed class StoreDownload : IAsyncOp
         request.MaxDownloadBytes = _maxBytes;
         request.Send();
         string? gaveUp = null;
-        yield return DownloadLimits.UntilDone(request, reason => gaveUp = reason);
+        yield return DownloadLimits.UntilDone(request, _maxSeconds, reason => gaveUp = reason);
         if (request.IsError)
         {
             Log.Warning($"{_what}: the download of {Path.GetFileName(TargetPath)} failed: {gaveUp ?? request.Error}");

@@ -79,11 +79,12 @@ public partial class WorldCanvasScripts
     /// <summary>
     /// Fetches a file through the store's download: into a temporary file beside it, moved into place (or
     /// the next free number, should a file have appeared there) only when the whole, non-empty body came
-    /// within its limit, with no more than 30 s without a byte. Any failure leaves nothing and shows the
+    /// within its limits, with no more than 30 s without a byte and within its kind's time. Any failure leaves nothing and shows the
     /// toast -1, or "ActionFileError" when the file could not be written.
     /// </summary>
     public IEnumerator DownLoadFileAndSave(string SavePath, string Url, bool isAction, bool isManual) =>
-        StoreDownload.Fetch(Url, SavePath, isAction ? MaxActionFileBytes : MaxVideoBytes, "WorldCanvasScripts", DownloadingTip, saved =>
+        StoreDownload.Fetch(Url, SavePath, isAction ? MaxActionFileBytes : MaxVideoBytes,
+            isAction ? StoreDownload.MaxActionFileSeconds : StoreDownload.MaxVideoSeconds, "WorldCanvasScripts", DownloadingTip, saved =>
         {
             if (isAction)
             {

@@ -129,7 +129,7 @@ internal sealed class PageLending
         if (_ask is not { } ask) return;
         _stopped = ask;
         _ask = null;
-        ask.Page.Send(PageText.LendingOff(_type, ask.Start));
+        ask.Page.SendLending(_type, PageText.LendingOff(_type, ask.Start));
     }
 
     /// <summary>Stops lending: the page asked is told to stop, and no other is asked.</summary>
@@ -234,7 +234,7 @@ internal sealed class PageLending
         Guard.Reset(_perSecond, _burst, loop.Clock);
         _asked();
         _ask = new Ask(page, _start, loop.Clock, loop.Clock.Now);
-        page.Send(_asking(_start));
+        page.SendLending(_type, _asking(_start));
         if (why is not null) Log.Info($"{_device}: {why}.");
     }
 }

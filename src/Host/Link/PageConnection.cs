@@ -10,12 +10,11 @@ namespace Companion.Host.Link;
 /// </summary>
 public sealed class PageConnection : IDisposable
 {
-    /// <summary>Messages the outbox may hold; beyond them newer ones are dropped (a flood of opens is no use).</summary>
+    /// <summary>Requests the outbox may hold; beyond them newer ones are dropped (a flood of opens is no use). A lent device's start or stop is kept whatever waits.</summary>
     public const int QueueMessages = 8;
 
     private readonly PageConnections _pages;
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
-        new BoundedChannelOptions(QueueMessages) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+    private readonly PageTextOutbox _outbox = new(QueueMessages);
     private int _open = 1;
 
     internal PageConnection(PageConnections pages, int number)
@@ -28,7 +27,7 @@ public sealed class PageConnection : IDisposable
     public int Number { get; }
 
     /// <summary>What waits to go to the page: its socket's sender reads it (or a test standing for a page).</summary>
-    public ChannelReader<byte[]> Outgoing => _outbox.Reader;
+    public ChannelReader<byte[]> Outgoing => _outbox;
 
     /// <summary>Whether the page's socket is still there.</summary>
     public bool IsOpen => Volatile.Read(ref _open) != 0;
@@ -39,8 +38,14 @@ public sealed class PageConnection : IDisposable
     /// <summary>Whether the browser hides the page (another tab in front, the window shut): the user does not look at it. Under the pages' lock.</summary>
     internal bool Hidden { get; set; }
 
-    /// <summary>Queues a text message for the page; false once the page has gone, or while too many wait.</summary>
-    public bool Send(byte[] message) => IsOpen && _outbox.Writer.TryWrite(message);
+    /// <summary>Queues a request for the page; false once the page has gone, or while too many wait.</summary>
+    public bool Send(byte[] message) => IsOpen && _outbox.TryWrite(message);
+
+    /// <summary>
+    /// Queues a lent device's start or stop (<paramref name="device"/> its type, "camera"), sent before
+    /// the requests waiting and in place of the device's one still waiting; false once the page has gone.
+    /// </summary>
+    public bool SendLending(string device, byte[] message) => IsOpen && _outbox.WriteLatest(device, message);
 
     /// <summary>The page sent input: it is the one the user works in.</summary>
     public void Used() => Shown(true);
@@ -53,13 +58,13 @@ public sealed class PageConnection : IDisposable
 
     /// <summary>Sends the outbox until the socket ends or <paramref name="cancel"/> fires.</summary>
     public Task SendAsync(PageSocket socket, CancellationToken cancel) =>
-        PageOutbox.SendAsync(_outbox.Reader, socket, WebSocketMessageType.Text, cancel);
+        PageOutbox.SendAsync(_outbox, socket, WebSocketMessageType.Text, cancel);
 
     /// <summary>The page went (closed, reloaded, cut off): nothing more is sent to it.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _open, 0) == 0) return;
         _pages.Remove(this);
-        _outbox.Writer.TryComplete();
+        _outbox.Complete();
     }
 }

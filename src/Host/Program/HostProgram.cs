@@ -186,13 +186,15 @@ public static class HostProgram
 
     /// <summary>
     /// What killed runs left in the temporary folder goes at the start, not at a later first use that
-    /// may never come: photos (the user's face), fetched videos, the simulated service's files.
+    /// may never come: photos (the user's face), fetched videos, the simulated service's files, and the
+    /// runtime's sockets and pipes.
     /// </summary>
     private static void RemoveKilledRunsLeftovers()
     {
         PhotoFiles.RemoveAbandoned();
         FetchedVideos.RemoveAbandoned();
         CloudFiles.RemoveAbandoned();
+        RuntimeLeftovers.RemoveAbandoned();
     }
 
     /// <summary>The settings file, then the single settings of the command line.</summary>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Companion.Platform.Data;
 
 namespace Companion.Host.Samples;
 
@@ -11,8 +12,10 @@ namespace Companion.Host.Samples;
 /// out is kept (up to 16 MB). The run is bounded: every wait ends by its time limit, and when that
 /// passes, the caller gives up or the program fails, the program is killed with its process group (it
 /// leads one of its own, so children it leaves behind, reparented away from it, go too; none holds its
-/// pipes open after it). A failure says why: out of time, the program's exit code and last error line,
-/// or that it ended without an error before it took all it was given.
+/// pipes open after it), and with every process that carries the run's mark in its environment, which
+/// reaches a child that left the group for a session of its own. A failure says why: out of time, the
+/// program's exit code and last error line, or that it ended without an error before it took all it
+/// was given.
 /// </summary>
 internal sealed class FfmpegRun : IDisposable
 {
@@ -26,8 +29,13 @@ internal sealed class FfmpegRun : IDisposable
     // Starts the program as the leader of a new session and so of a process group of its own (same process id).
     private static readonly string? Setsid = new[] { "/usr/bin/setsid", "/bin/setsid" }.FirstOrDefault(File.Exists);
 
+    // The environment variable each run's processes carry, its value the run's own: this host's and its number.
+    private const string MarkName = "COMPANION_ENCODER_RUN";
+    private static int _runs;
+
     private readonly Process _process;
     private readonly bool _ownGroup;
+    private readonly string _mark;
     private readonly CancellationTokenSource _limit;
     private readonly CancellationTokenRegistration _kill;
     private readonly StringBuilder _errors = new();
@@ -38,10 +46,11 @@ internal sealed class FfmpegRun : IDisposable
     private readonly MemoryStream _output = new();
     private Task _reading = Task.CompletedTask;
 
-    private FfmpegRun(Process process, bool ownGroup, TimeSpan timeLimit, CancellationToken stop)
+    private FfmpegRun(Process process, bool ownGroup, string mark, TimeSpan timeLimit, CancellationToken stop)
     {
         _process = process;
         _ownGroup = ownGroup;
+        _mark = mark;
         _timeLimit = timeLimit;
         _deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
         _stop = stop;
@@ -69,10 +78,12 @@ internal sealed class FfmpegRun : IDisposable
             start.ArgumentList.Add(program);
         }
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        string mark = string.Create(CultureInfo.InvariantCulture, $"{OwnedTempFolder.Tag}-{Interlocked.Increment(ref _runs)}");
+        start.Environment[MarkName] = mark;
         Process process;
         try { process = Process.Start(start) ?? throw new FfmpegException("ffmpeg did not start"); }
         catch (Win32Exception e) { throw new FfmpegException($"ffmpeg could not be started: {e.Message}"); }
-        var run = new FfmpegRun(process, Setsid is not null, timeLimit, stop);
+        var run = new FfmpegRun(process, Setsid is not null, mark, timeLimit, stop);
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) run._errorsRead.TrySetResult();
@@ -166,10 +177,14 @@ internal sealed class FfmpegRun : IDisposable
         catch (Win32Exception) { }
     }
 
-    /// <summary>Ends every process of the program's group: the program and what it started, wherever they were reparented.</summary>
+    /// <summary>
+    /// Ends every process of the program's group, the program and what it started wherever they were
+    /// reparented, then those of the run that left the group.
+    /// </summary>
     private void EndGroup()
     {
         if (_ownGroup) _ = KillProcess(-_process.Id, SigKill);
+        MarkedProcesses.Kill(MarkName, _mark);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -30,6 +30,8 @@ internal static partial class LibC
 
     public const uint TypeMask = 0xF000;
     public const uint TypeFolder = 0x4000;
+    public const uint TypeSocket = 0xC000;
+    public const uint TypePipe = 0x1000;
 
     /// <summary>The part of struct statx read here; the rest of its 256 bytes is padding.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 256)]

@@ -102,7 +102,7 @@ public static class OwnedTempFolder
     }
 
     /// <summary>Whether the process that made a folder may still run: true also where the system cannot tell.</summary>
-    private static bool IsRunning(int pid, long start)
+    internal static bool IsRunning(int pid, long start)
     {
         if (!File.Exists("/proc/self/stat")) return true;
         return StartTime(pid) is { } running && (start == 0 || running == start);

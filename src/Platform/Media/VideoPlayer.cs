@@ -194,7 +194,8 @@ public sealed class VideoPlayer : Behaviour, IUpdate
     /// <summary>
     /// Streams the address into a file of the player's own with the limits of a download: a body over
     /// <see cref="MaxFetchBytes"/>, or one that brings no byte for <see cref="DownloadLimits.StallSeconds"/>
-    /// of clock time or only a trickle (<see cref="DownloadLimits"/>), fails the media.
+    /// of clock time, only a trickle or is not whole within <see cref="DownloadLimits.MaxVideoSeconds"/>
+    /// (<see cref="DownloadLimits"/>), fails the media.
     /// </summary>
     private System.Collections.IEnumerator Fetch(string url)
     {
@@ -208,7 +209,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
             request.Timeout = null;
             request.MaxDownloadBytes = MaxFetchBytes;
             request.Send();
-            yield return DownloadLimits.UntilDone(request, reason => gaveUp = reason);
+            yield return DownloadLimits.UntilDone(request, DownloadLimits.MaxVideoSeconds, reason => gaveUp = reason);
             _fetchRequest = null;
             request.Dispose();
             if (request.IsError) why = gaveUp ?? request.Error;

@@ -9,7 +9,8 @@ namespace Companion.Platform.Web;
 /// <see cref="WebRequest.MaxDownloadBytes"/>); one that brings no byte for <see cref="StallSeconds"/>
 /// of the loop's clock is given up, and so is one that brings less than <see cref="MinBytesPerSecond"/>
 /// on average over each <see cref="StallSeconds"/> from its start, so a trickle of a byte now and then
-/// cannot hold it open. A real-time time-out would not do: a slow but moving body is fine.
+/// cannot hold it open. A slow but moving body is fine, up to the whole time its kind is given (for a
+/// video <see cref="MaxVideoSeconds"/>): just over the least rate would hold it for hours.
 /// </summary>
 public static class DownloadLimits
 {
@@ -22,16 +23,20 @@ public static class DownloadLimits
     /// <summary>The longest video downloaded.</summary>
     public const long MaxVideoBytes = 200L * 1024 * 1024;
 
+    /// <summary>The longest a video's download may take from its start: the largest at about 115 KB a second.</summary>
+    public const double MaxVideoSeconds = 30 * 60;
+
     /// <summary>
     /// For a routine to yield: ends when the sent request is done, after aborting it once no byte of its
-    /// body came for <see cref="StallSeconds"/>, or a span of that length brought less than
-    /// <see cref="MinBytesPerSecond"/> a second; <paramref name="gaveUp"/> is told why once, before that abort.
+    /// body came for <see cref="StallSeconds"/>, a span of that length brought less than
+    /// <see cref="MinBytesPerSecond"/> a second, or <paramref name="maxSeconds"/> passed since it began;
+    /// <paramref name="gaveUp"/> is told why once, before that abort.
     /// </summary>
-    public static IEnumerator UntilDone(WebRequest request, Action<string> gaveUp)
+    public static IEnumerator UntilDone(WebRequest request, double maxSeconds, Action<string> gaveUp)
     {
         var loop = AppLoop.Current;
         long seen = 0, spanBytes = 0;
-        double lastByte = loop.Time, spanStart = loop.Time;
+        double began = loop.Time, lastByte = began, spanStart = began;
         bool given = false;
         while (!request.IsDone)
         {
@@ -45,7 +50,8 @@ public static class DownloadLimits
                 lastByte = now;
             }
             string? why = null;
-            if (now - lastByte >= StallSeconds) why = string.Create(CultureInfo.InvariantCulture, $"no byte for {StallSeconds} s");
+            if (now - began >= maxSeconds) why = string.Create(CultureInfo.InvariantCulture, $"not done within {maxSeconds / 60:0.#} minutes");
+            else if (now - lastByte >= StallSeconds) why = string.Create(CultureInfo.InvariantCulture, $"no byte for {StallSeconds} s");
             else if (now - spanStart >= StallSeconds)
             {
                 if (received - spanBytes < (long)(MinBytesPerSecond * StallSeconds))

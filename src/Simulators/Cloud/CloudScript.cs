@@ -137,12 +137,13 @@ public sealed class CloudScript
         return this;
     }
 
-    /// <summary>Lets one more byte of a stalled answer (<see cref="StallAfter"/>) go: a trickle, a byte whenever the test says.</summary>
-    public CloudScript Drip()
+    /// <summary>Lets <paramref name="bytes"/> more of a stalled answer (<see cref="StallAfter"/>) go: a trickle, a byte (or a few) whenever the test says.</summary>
+    public CloudScript Drip(int bytes = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
         SemaphoreSlim drips;
         lock (_gate) drips = _drips ?? throw new InvalidOperationException("Only a stalled answer drips: StallAfter first.");
-        drips.Release();
+        drips.Release(bytes);
         return this;
     }
 

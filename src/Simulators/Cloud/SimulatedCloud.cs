@@ -416,7 +416,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         context.Abort();
     }
 
-    /// <summary>The headers and the first bytes, then (counted as held) only a byte a drip until the stall ends, then the rest.</summary>
+    /// <summary>The headers and the first bytes, then (counted as held) only what each drip lets go until the stall ends, then the rest.</summary>
     private async Task WriteStalledAsync(HttpContext context, CloudReply reply, int bytes, Task until, SemaphoreSlim drips)
     {
         var response = context.Response;
@@ -442,8 +442,12 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
                         break;
                     }
                     await drip.ConfigureAwait(false);
-                    await response.Body.WriteAsync(reply.Body.AsMemory(sent++, 1), context.RequestAborted).ConfigureAwait(false);
+                    // A drip of many bytes goes in one write.
+                    int dripped = 1;
+                    while (sent + dripped < reply.Body.Length && drips.Wait(0)) dripped++;
+                    await response.Body.WriteAsync(reply.Body.AsMemory(sent, dripped), context.RequestAborted).ConfigureAwait(false);
                     await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                    sent += dripped;
                 }
                 await until.WaitAsync(context.RequestAborted).ConfigureAwait(false);
             }

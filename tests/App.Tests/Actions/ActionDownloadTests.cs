@@ -354,6 +354,34 @@ public class ActionDownloadTests
     }
 
     [Fact]
+    public void A_download_kept_moving_just_over_the_trickle_rate_ends_once_an_action_file_had_its_time()
+    {
+        OfficialVideo? video = null;
+        using var h = OpenDownloads(h => video = h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 1_000_000))));
+        var file = StartHeldDownload(h, video!, f => f.StallAfter(1000));
+        long expected = 1000;
+        h.AnswersOnTheirWay.Add(() => StoreDownload.UnderWay.Any(d => d.BytesReceived < Volatile.Read(ref expected)));
+        double began = h.Loop.Time;
+        // 40 KB every 20 s: more than each 30 s must bring, for all the time an action file has.
+        while (h.Loop.Time - began < StoreDownload.MaxActionFileSeconds - 20)
+        {
+            h.Advance(20);
+            Interlocked.Add(ref expected, 40_000);
+            file.Drip(40_000);
+        }
+        Assert.True(h.IsShown("DownloadingTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr("StartDownloading"), Toast);
+
+        h.RunUntil(() => !h.IsShown("DownloadingTip"), 25, "the download given up");
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast);
+        Assert.Single(h.LogLines, l => l.Contains("not done within 5 minutes", StringComparison.Ordinal));
+        h.RunUntil(() => h.Cloud.HeldRequests == 0, 5, "the service let go");
+        h.Frame();
+        Assert.Empty(Directory.GetFiles(Manual(h)));
+        Assert.Empty(Store.manualActionBtnList);
+    }
+
+    [Fact]
     public void An_action_file_over_the_limit_is_refused_like_a_failed_download()
     {
         using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(h, "Dance.mad", body: ManualBody + new string(' ', 4000))));

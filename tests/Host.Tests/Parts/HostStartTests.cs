@@ -61,10 +61,29 @@ public sealed class HostStartTests
                 File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
 
+            // The runtime's own of the killed run, three a kill: its diagnostic socket and its debugger's pipes.
+            string[] runtimes = [$"dotnet-diagnostic-{gone}-1234-socket", $"clr-debug-pipe-{gone}-1234-in", $"clr-debug-pipe-{gone}-1234-out"];
+            using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(Path.Combine(temp, runtimes[0])));
+            using (var fifos = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(temp, runtimes[1]), Path.Combine(temp, runtimes[2])])!) fifos.WaitForExit();
+            // Those of a process that runs (this one), and names of theirs that are not what the runtime makes: a link and a plain file.
+            string theirs = Path.Combine(temp, "theirs.txt");
+            File.WriteAllText(theirs, "not the runtime's");
+            string[] kept = [$"clr-debug-pipe-{Companion.Platform.Data.OwnedTempFolder.Tag}-in", $"clr-debug-pipe-{gone}-1235-in", $"clr-debug-pipe-{gone}-1236-out"];
+            using (var fifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(temp, kept[0])])!) fifo.WaitForExit();
+            File.CreateSymbolicLink(Path.Combine(temp, kept[1]), theirs);
+            File.WriteAllText(Path.Combine(temp, kept[2]), "a plain file");
+
             // A start that takes no photo, plays no video and runs no simulated service.
             using var host = HostProcess.Start(["--region", "english", "--web", "http://127.0.0.1:9/"], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
 
             foreach (var prefix in left) Assert.Empty(Directory.GetDirectories(temp, prefix + "*"));
+            var names = Directory.GetFiles(temp).Select(Path.GetFileName).ToList();
+            foreach (var name in runtimes) Assert.DoesNotContain(name, names);
+            foreach (var name in kept) Assert.Contains(name, names);
+            Assert.Equal("not the runtime's", File.ReadAllText(theirs));
+            // The running host's own.
+            Assert.Contains(names, n => n!.StartsWith($"dotnet-diagnostic-{host.ProcessId}-", StringComparison.Ordinal));
             Assert.Equal(0, host.Interrupt());
         }
         finally

@@ -159,6 +159,32 @@ public sealed class LentDeviceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Devices))]
+    public void A_page_whose_outbox_is_full_still_reads_the_devices_latest_start_or_stop_next(string device)
+    {
+        var (lent, first, _, asked) = Started(device);
+        int read = first.Asked.Count;
+
+        // A tab that lags: the app's requests fill its outbox, and the next is refused.
+        for (int i = 0; i <= PageConnection.QueueMessages; i++)
+            Assert.Equal(i < PageConnection.QueueMessages, first.Link.Send(PageText.Open($"https://example.com/{i}")));
+        lent.Stop();
+        var stop = first.Asked[read];
+        Assert.Equal((lent.Type, false, asked), (stop.GetProperty("type").GetString(), stop.GetProperty("on").GetBoolean(), stop.GetProperty("start").GetUInt32()));
+        Assert.Equal(read + 1 + PageConnection.QueueMessages, first.Asked.Count);
+
+        // Started and stopped again while it lags: only the last word of the device waits, and no bound drops it.
+        read = first.Asked.Count;
+        for (int i = 0; i < PageConnection.QueueMessages; i++) first.Link.Send(PageText.Open($"https://example.com/{i}"));
+        lent.Start();
+        lent.Stop();
+        var last = first.Asked[read];
+        Assert.Equal((lent.Type, false), (last.GetProperty("type").GetString(), last.GetProperty("on").GetBoolean()));
+        Assert.True(last.GetProperty("start").GetUInt32() > asked);
+        Assert.Equal(read + 1 + PageConnection.QueueMessages, first.Asked.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
     public void A_refusal_hands_over_to_the_stand_in_with_a_log_line(string device)
     {
         var (lent, first, _, _) = Started(device);

@@ -175,6 +175,9 @@ public sealed class SampleClipsEncoderTests : IDisposable
     // A child left running holds the encoder's output open after the encoder itself has ended.
     [InlineData("sleep 600 & echo $! >> PIDS; exit 1", "exit code 1")]
     [InlineData("sleep 600 & echo $! >> PIDS; wait", "did not finish within 2 s")]
+    // A child that leaves the encoder's process group for a session of its own.
+    [InlineData("setsid sleep 600 & echo $! >> PIDS; exit 1", "exit code 1")]
+    [InlineData("setsid sleep 600 & echo $! >> PIDS; wait", "did not finish within 2 s")]
     public void A_failing_or_hanging_encoder_costs_the_start_no_more_than_its_time_limit(string encoder, string reason)
     {
         string data = DataWithLeftovers();

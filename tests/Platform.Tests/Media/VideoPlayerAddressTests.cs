@@ -173,6 +173,46 @@ public sealed class VideoPlayerFetchTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_kept_moving_just_over_the_trickle_rate_ends_once_a_video_had_its_time()
+    {
+        using var drips = new SemaphoreSlim(0);
+        Web.LoopbackServer? server = null;
+        using var _ = server = new Web.LoopbackServer(async c =>
+        {
+            c.Response.ContentLength64 = 100L * 1024 * 1024;
+            await c.Response.OutputStream.WriteAsync(Movie.AsMemory(0, 100));
+            await c.Response.OutputStream.FlushAsync();
+            var piece = new byte[40_000];
+            while (true)
+            {
+                await drips.WaitAsync(server!.Stopping);
+                await c.Response.OutputStream.WriteAsync(piece);
+                await c.Response.OutputStream.FlushAsync();
+            }
+        });
+        var before = FetchFiles();
+        _player.Open(server.BaseUrl + "clip.mp4", autoPlay: true);
+        Web.TickingLoop.WaitReal(() => _player.BytesFetched >= 100);
+
+        // 40 KB every 20 s: more than each 30 s must bring, for all the time a video has.
+        for (long fetched = 100 + 40_000; fetched < 100 + 40_000 * (long)(Companion.Platform.Web.DownloadLimits.MaxVideoSeconds / 20); fetched += 40_000)
+        {
+            _engine.Advance(20);
+            drips.Release();
+            Web.TickingLoop.WaitReal(() => _player.BytesFetched >= fetched);
+        }
+        Assert.True(_player.IsLoading, "still loading within its time");
+        Assert.Equal(0, _finished);
+        _engine.Advance(21);
+
+        Assert.False(_player.IsLoading);
+        _engine.Frame();
+        Assert.Equal(1, _finished);
+        Assert.Contains("not done within 30 minutes", _error);
+        Web.TickingLoop.WaitReal(() => FetchFiles().SetEquals(before));
+    }
+
+    [Fact]
     public void Closing_while_the_video_is_fetched_stops_the_fetch_and_leaves_no_file()
     {
         Web.LoopbackServer? server = null;
