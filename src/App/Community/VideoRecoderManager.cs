@@ -87,6 +87,8 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
         }
+        // No take is among those: takes wait in a folder of their own until the album holds them.
+        RecordAlbum.KeepWaiting();
     }
 
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>

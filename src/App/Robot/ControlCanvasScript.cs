@@ -58,7 +58,14 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public Routine? AyncVolume => _volumeSend?.Pending;
     private VolumeSend? _volumeSend;
-    public string RecordVideoPath = "";
+    /// <summary>The take the done panel offers; its file stays in the data folder while the screen holds it.</summary>
+    public string RecordVideoPath
+    {
+        get => _recordVideoPath;
+        set => _recordVideoPath = RecordAlbum.Hold(this, value);
+    }
+
+    private string _recordVideoPath = "";
     public bool inRecording;
     public float lastVer;
     public float lastHor;
@@ -90,6 +97,8 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         foreach (var o in OpenAnimObjList) o.SetActive(false);
         RecordDoneTip?.SetActive(false);
     }
+
+    protected override void OnDestroyed() => RecordVideoPath = "";
 
     // ----- open and close -----
 
