@@ -284,7 +284,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
     {
         if (!_finishing.Remove(finish))
         {
-            Log.Warning("VideoRecoderManager: a recording finished after it was given up; it is not kept.");
+            Log.Warning("VideoRecoderManager: a recording finished after it was given up; no screen waits for it, and the album gets it at the next start.");
             return;
         }
         RecordSaved(path, finish.LastFrame, finish.VideoReturn, finish.Session);
