@@ -188,8 +188,10 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         }
     }
 
+    /// <summary>Hides the form; the video it shows is let go (a post under way holds its own).</summary>
     public void Close()
     {
+        RecordAlbum.Hold(this, "");
         mShowVideoScript?.ClearView();
         if (mCanvas is not null) mCanvas.Enabled = false;
     }

@@ -58,14 +58,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public Routine? AyncVolume => _volumeSend?.Pending;
     private VolumeSend? _volumeSend;
-    /// <summary>The take the done panel offers; its file stays in the data folder while the screen holds it.</summary>
-    public string RecordVideoPath
-    {
-        get => _recordVideoPath;
-        set => _recordVideoPath = RecordAlbum.Hold(this, value);
-    }
-
-    private string _recordVideoPath = "";
+    public string RecordVideoPath = "";
     public bool inRecording;
     public float lastVer;
     public float lastHor;
@@ -98,7 +91,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordDoneTip?.SetActive(false);
     }
 
-    protected override void OnDestroyed() => RecordVideoPath = "";
+    protected override void OnDestroyed() => RecordAlbum.Hold(this, "");
 
     // ----- open and close -----
 
@@ -447,6 +440,8 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);
         RecordDoneToHubTip?.SetActive(false);
+        // The done panel holds the take's file until it closes.
+        RecordAlbum.Hold(this, RecordVideoPath);
         RecordAlbum.Keep(RecordVideoPath, TellAlbum);
     }
 
@@ -472,9 +467,10 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     /// <summary>The upload form with the recorded video and no action file, then the camera off.</summary>
     public void ToUploadVantrelHubBtnClick()
     {
-        CloseDonePanel();
+        // The form takes the take before the panel lets it go.
         if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
         else Log.Warning("Remote control: there is no upload form in this main scene.");
+        CloseDonePanel();
         CloseRecord();
     }
 
