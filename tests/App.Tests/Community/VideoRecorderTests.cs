@@ -109,7 +109,7 @@ public class VideoRecorderTests
         Assert.Equal((640, 480), (rig.LastFrame!.Width, rig.LastFrame.Height));
         Assert.NotSame(rig.Preview, rig.LastFrame);
         Assert.True(File.Exists(rig.PathDone));
-        Assert.Equal(rig.H.DataFolder, Path.GetDirectoryName(rig.PathDone));
+        Assert.Equal(Path.Combine(rig.H.DataFolder, "RecordParts"), Path.GetDirectoryName(rig.PathDone));
         Assert.False(rig.Recorder.OnRecording);
         Assert.Null(rig.Recorder.recorder);
         Assert.False(rig.H.Camera.IsRunning);
