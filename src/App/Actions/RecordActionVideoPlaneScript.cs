@@ -40,7 +40,14 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     public List<RobotActionBtnRect> RobotActionInRecordList = new();
     public RecordPlaneOpenType CurrentOpenType;
     public bool inRecording;
-    public string RecordVideoPath = "";
+    /// <summary>The take kept or discarded here; its file stays in the data folder while the pop-up holds it.</summary>
+    public string RecordVideoPath
+    {
+        get => _recordVideoPath;
+        set => _recordVideoPath = RecordAlbum.Hold(this, value);
+    }
+
+    private string _recordVideoPath = "";
 
     /// <summary>The recorder reported the camera running for the current take.</summary>
     public bool CameraRunning { get; private set; }
@@ -272,7 +279,11 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         Node.Destroy(Node);
     }
 
-    protected override void OnDestroy() => CloseRecorder();
+    protected override void OnDestroy()
+    {
+        CloseRecorder();
+        RecordVideoPath = "";
+    }
 
     private void CloseRecorder()
     {

@@ -35,6 +35,15 @@ public partial class UpLoadVideoCanvasScript
     /// <summary>Sends a video; runs on the screen that starts it and ends when the first reply is handled.</summary>
     public static IEnumerator UpLoadVideo(string _videoPath, string _videoTitle, string _ActionPath, List<string> _tagList)
     {
+        // A take's file stays while it is sent, whatever screen handed it on has closed meanwhile.
+        var upload = new object();
+        RecordAlbum.Hold(upload, _videoPath);
+        try { yield return SendVideo(_videoPath, _videoTitle, _ActionPath, _tagList); }
+        finally { RecordAlbum.Hold(upload, ""); }
+    }
+
+    private static IEnumerator SendVideo(string _videoPath, string _videoTitle, string _ActionPath, List<string> _tagList)
+    {
         if (!FileStore.Exists(_videoPath))
         {
             Log.Info("未能找到文件" + _videoPath);

@@ -59,7 +59,14 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     public static int showNumber;
     public int startIndex;
     public int endIndex;
-    public string VideoPath = "";
+    /// <summary>The video to post; a take's file stays in the data folder while the form holds it.</summary>
+    public string VideoPath
+    {
+        get => _videoPath;
+        set => _videoPath = RecordAlbum.Hold(this, value);
+    }
+
+    private string _videoPath = "";
     public string ActionPath = "";
 
     protected override void MakeLayout() => Layout();
@@ -74,6 +81,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     protected override void OnDestroyed()
     {
         DestroyLayoutTextures();
+        VideoPath = "";
     }
 
     internal static void ResetStatics()
@@ -180,8 +188,10 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         }
     }
 
+    /// <summary>Hides the form; the video it shows is let go (a post under way holds its own).</summary>
     public void Close()
     {
+        RecordAlbum.Hold(this, "");
         mShowVideoScript?.ClearView();
         if (mCanvas is not null) mCanvas.Enabled = false;
     }

@@ -87,6 +87,8 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning(e.Message); }
         }
+        // No take is among those: takes wait in a folder of their own until the album holds them.
+        RecordAlbum.KeepWaiting();
     }
 
     /// <summary>Starts the capture devices; <paramref name="TResult"/> gets the camera's preview texture once the camera runs.</summary>
@@ -282,7 +284,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
     {
         if (!_finishing.Remove(finish))
         {
-            Log.Warning("VideoRecoderManager: a recording finished after it was given up; it is not kept.");
+            Log.Warning("VideoRecoderManager: a recording finished after it was given up; no screen waits for it, and the album gets it at the next start.");
             return;
         }
         RecordSaved(path, finish.LastFrame, finish.VideoReturn, finish.Session);

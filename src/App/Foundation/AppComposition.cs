@@ -153,6 +153,7 @@ public sealed class AppComposition
         Community.Color32Tool.ResetStatics,
         Community.UpLoadVideoCanvasScript.ResetStatics,
         Community.VideoRecoderManager.ResetStatics,
+        Community.RecordAlbum.ResetStatics,
         // Account
         Account.TutorialVideoRectScript.ResetStatics,
         Account.UserUseRecordScript.ResetStatics,

@@ -165,10 +165,11 @@ public partial class ControlCanvasScript
         else ShowMsgCanvasScript.Instance?.ShowMsg(line);
     }
 
-    /// <summary>The done panel goes; the album's answer, when it came meanwhile, shows.</summary>
+    /// <summary>The done panel goes, and lets go of its take; the album's answer, when it came meanwhile, shows.</summary>
     private void CloseDonePanel()
     {
         RecordDoneTip?.SetActive(false);
+        RecordAlbum.Hold(this, "");
         if (_albumLine is not { } line) return;
         _albumLine = null;
         ShowMsgCanvasScript.Instance?.ShowMsg(line);

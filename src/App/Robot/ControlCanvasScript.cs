@@ -92,6 +92,8 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordDoneTip?.SetActive(false);
     }
 
+    protected override void OnDestroyed() => RecordAlbum.Hold(this, "");
+
     // ----- open and close -----
 
     public void Open()
@@ -451,6 +453,8 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordDoneTip?.SetActive(true);
         RecordDoneUseVideoTip?.SetActive(true);
         RecordDoneToHubTip?.SetActive(false);
+        // The done panel holds the take's file until it closes.
+        RecordAlbum.Hold(this, RecordVideoPath);
         RecordAlbum.Keep(RecordVideoPath, TellAlbum);
     }
 
@@ -476,9 +480,10 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     /// <summary>The upload form with the recorded video and no action file, then the camera off.</summary>
     public void ToUploadVantrelHubBtnClick()
     {
-        CloseDonePanel();
+        // The form takes the take before the panel lets it go.
         if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
         else Log.Warning("Remote control: there is no upload form in this main scene.");
+        CloseDonePanel();
         CloseRecord();
     }
 

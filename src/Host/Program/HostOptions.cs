@@ -48,6 +48,9 @@ public sealed record HostOptions
     /// <summary>The most time one sample video may take to make on a first start; null is the default.</summary>
     public TimeSpan? ClipTimeLimit { get; init; }
 
+    /// <summary>The most time the start waits to finish the takes a kill left; null is the default.</summary>
+    public TimeSpan? TakeTimeLimit { get; init; }
+
     public bool WebSimulated => Web == Simulated;
 
     /// <summary>The login scene of a region.</summary>
@@ -67,6 +70,7 @@ public sealed record HostOptions
           --settings FILE            a JSON file of app settings
           --set NAME=VALUE           one app setting, applied after the file
           --clip-limit SECONDS       the most time each sample video may take to make on a first start (default 60)
+          --take-limit SECONDS       the most time the start waits to finish the takes a kill left (default 20)
           --help                     this text
         """;
 
@@ -130,10 +134,10 @@ public sealed record HostOptions
                         o = o with { Settings = [.. o.Settings, new(pair[..eq], pair[(eq + 1)..])] };
                         break;
                     case "--clip-limit":
-                        var seconds = Next();
-                        if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double limit) || !(limit > 0) || limit > 3600)
-                            throw new ArgumentException($"--clip-limit needs a number of seconds above 0 and up to 3600, got '{seconds}'");
-                        o = o with { ClipTimeLimit = TimeSpan.FromSeconds(limit) };
+                        o = o with { ClipTimeLimit = Seconds(option, Next()) };
+                        break;
+                    case "--take-limit":
+                        o = o with { TakeTimeLimit = Seconds(option, Next()) };
                         break;
                     case "--help" or "-h":
                         o = o with { Help = true };
@@ -150,6 +154,11 @@ public sealed record HostOptions
         }
         return o;
     }
+
+    private static TimeSpan Seconds(string option, string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && seconds <= 3600
+            ? TimeSpan.FromSeconds(seconds)
+            : throw new ArgumentException($"{option} needs a number of seconds above 0 and up to 3600, got '{value}'");
 
     private static string NotEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a value") : value;

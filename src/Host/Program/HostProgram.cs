@@ -100,9 +100,10 @@ public static class HostProgram
             stop.Cancel();
         }
 
-        // Before any take: what a killed run left of its takes, those its user stopped finished into the album.
+        // Before any take: what a killed run left of its takes, those its user stopped finished into the album,
+        // for no longer than the limit; what is left over is finished at the next start.
         RecordingLeftovers.Sweep(PersistentData.Path, Path.GetTempPath(),
-            file => gallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token);
+            file => gallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
 
         // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
         var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, language, options.ClipTimeLimit, stop.Token);

@@ -15,6 +15,8 @@ internal static partial class LibC
     public const int AtEmptyPath = 0x1000;
 
     private const int ReadOnly = 0;
+    private const int ReadWrite = 2;
+    private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
 
     // The two flags are numbered differently on ARM and POWER than on the other architectures.
@@ -26,10 +28,28 @@ internal static partial class LibC
     public static int OpenFolder(int folder, string name, bool follow = false) =>
         OpenAt(folder, name, ReadOnly | Directory | (follow ? 0 : NoFollow) | CloseOnExec, 0);
 
+    /// <summary>
+    /// Opens a file by its path for reading (or writing too) without following a link; a pipe or device
+    /// does not hold the call up. -1, with the error in <see cref="Marshal.GetLastPInvokeError"/>, when it cannot be.
+    /// </summary>
+    public static int OpenFileNoFollow(string path, bool write) =>
+        OpenAt(AtFdCwd, path, (write ? ReadWrite : ReadOnly) | NoFollow | NonBlocking | CloseOnExec, 0);
+
+    private const int LockExclusive = 2;
+    private const int LockNoWait = 4;
+
+    /// <summary>Takes the open file's exclusive lock, as a stream opened to share nothing holds it; false when another holds it.</summary>
+    public static bool TryLock(SafeHandle handle) => Flock(handle, LockExclusive | LockNoWait) == 0;
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(SafeHandle handle, int operation);
+
     public const uint StatxBasic = 0x7ff;
 
     public const uint TypeMask = 0xF000;
     public const uint TypeFolder = 0x4000;
+    public const uint TypeFile = 0x8000;
+    public const uint TypeLink = 0xA000;
     public const uint TypeSocket = 0xC000;
     public const uint TypePipe = 0x1000;
 
@@ -38,6 +58,7 @@ internal static partial class LibC
     public struct Statx
     {
         [FieldOffset(0)] public uint Mask;
+        [FieldOffset(16)] public uint Links;
         [FieldOffset(20)] public uint Uid;
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Inode;
@@ -45,6 +66,8 @@ internal static partial class LibC
         [FieldOffset(140)] public uint DevMinor;
 
         public readonly bool IsFolder => (Mode & TypeMask) == TypeFolder;
+        public readonly bool IsFile => (Mode & TypeMask) == TypeFile;
+        public readonly bool IsLink => (Mode & TypeMask) == TypeLink;
         public readonly UnixFileMode Permissions => (UnixFileMode)(Mode & 0xFFF);
         public readonly bool SameAs(in Statx other) => Inode == other.Inode && DevMajor == other.DevMajor && DevMinor == other.DevMinor;
         public readonly bool SameDevice(in Statx other) => DevMajor == other.DevMajor && DevMinor == other.DevMinor;

@@ -18,7 +18,8 @@ namespace Companion.Platform.Media;
 /// anew for each take would be large objects' garbage). Aborting kills the encoder and deletes every
 /// file. The sound part is held locked from the start until the parts are deleted: that is how a
 /// clean-up at start tells the parts of a recording under way from those of one cut short; the stop
-/// marker, written when the finish begins, tells a take the user stopped from one never stopped.
+/// marker, written when the finish begins, tells a take the user stopped from one never stopped, and
+/// stays beside the finished file, once the parts are gone, until the album holds the take.
 /// </summary>
 public sealed class FfmpegMp4Writer : IMp4Writer
 {
@@ -71,9 +72,9 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         if (settings.Width <= 0 || settings.Height <= 0 || !(settings.FrameRate > 0))
             throw new ArgumentException("A recording needs a picture size and a frame rate.", nameof(settings));
         _options = programs ?? GlobalFFOptions.Current;
+        // The parts sit beside the file in a folder of their own, the user's alone.
         _path = Mp4Writers.NewRecordingPath();
-        // The parts sit beside the file in a folder of their own, so the data folder's top holds only finished recordings.
-        string parts = TakeParts.CreateFolder(PersistentData.Path);
+        string parts = Path.GetDirectoryName(_path)!;
         string stem = Path.GetFileNameWithoutExtension(_path);
         _videoPart = Path.Combine(parts, stem + TakeParts.VideoSuffix);
         _audioPart = Path.Combine(parts, stem + TakeParts.SoundSuffix);
@@ -180,14 +181,14 @@ public sealed class FfmpegMp4Writer : IMp4Writer
             if (path.Length == 0)
             {
                 FileStore.Delete(_path);
-                DeleteParts();
+                FileStore.Delete(_marker);
             }
+            // The file made, its parts go; its marker stays until the album holds it, so that a kill or a refusal loses nothing.
+            DeleteParts();
             loop.Post(() =>
             {
                 Volatile.Write(ref _finished, 1);
-                try { done(path); }
-                // Kept until the file has been handed on: a kill before then leaves the take marked, to be finished at the next start.
-                finally { if (path.Length > 0) DeleteParts(); }
+                done(path);
             });
         });
     }
@@ -227,6 +228,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         _ = EndRunsAsync(_encoder).ContinueWith(_ =>
         {
             FileStore.Delete(_path);
+            FileStore.Delete(_marker);
             DeleteParts();
         }, TaskScheduler.Default);
     }
@@ -242,10 +244,9 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         ChildRuns.Kill(_path);
     }
 
-    /// <summary>Deletes the stop marker and the parts, the locked sound part last, and lets go of it.</summary>
+    /// <summary>Deletes the parts, the locked sound part last, and lets go of it.</summary>
     private void DeleteParts()
     {
-        FileStore.Delete(_marker);
         FileStore.Delete(_videoPart);
         FileStore.Delete(_audioPart);
         lock (_audioGate) _audio.Dispose();

@@ -37,9 +37,12 @@ public static class Mp4Writers
     /// <summary>The longest a finish may take on the loop's clock (a healthy one takes a second or two); then it has failed.</summary>
     public const double FinishLimitSeconds = 20;
 
-    /// <summary>A new ".mp4" name directly in the app's data folder, where the app's start-up clean-up looks.</summary>
+    /// <summary>
+    /// A new take's ".mp4" name in the data folder's "RecordParts" (made when missing), beside its parts
+    /// and its stop marker, where the start looks for takes not yet in the album.
+    /// </summary>
     public static string NewRecordingPath() =>
-        Path.Combine(PersistentData.Path, "Record_" + Guid.NewGuid().ToString("N")[..16] + ".mp4");
+        Path.Combine(TakeParts.CreateFolder(PersistentData.Path), "Record_" + Guid.NewGuid().ToString("N")[..16] + TakeParts.JoinedSuffix);
 
     /// <summary>The ffmpeg encoder where the machine has one, else a header-only file of the recording's length.</summary>
     public static IMp4Writer Create(Mp4WriterSettings settings) =>
@@ -123,6 +126,12 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         string path = Mp4Writers.NewRecordingPath();
         bool written = FileStore.WriteBytes(path, Mp4Header.WriteHeaderOnly(Seconds, _settings.Width, _settings.Height, Rotation));
         if (!written) Log.Warning("Mp4 writer: the recording could not be written.");
+        else
+        {
+            // Marked as the writer over the encoder marks its takes, so that it waits for the album the same way.
+            try { TakeParts.MarkStopped(TakeParts.MarkerOf(path), new SoundFormat(Math.Max(1, _settings.SampleRate), Math.Max(1, _settings.Channels), Math.Max(1, _settings.AudioBitRate))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Mp4 writer: cannot mark the take as stopped: {e.Message}"); }
+        }
         loop.Post(() => done(written ? path : ""));
     }
 

@@ -1,6 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
+using FFMpegCore;
 
 namespace Companion.Platform.Media;
 
@@ -8,9 +11,11 @@ namespace Companion.Platform.Media;
 /// What recordings cut short (a killed process, a power cut) leave behind: the encoder's parts in the
 /// data folder's "RecordParts" and its pipe sockets in the temporary folder. A take its user stopped
 /// is theirs: when its finish was cut short, its parts are joined into a file and handed to the album
-/// (or a log line says why they cannot be). A take never stopped, like one abandoned when the app goes
-/// to the background, is not kept. Nothing a running recording holds is touched, and no link is
-/// followed or removed.
+/// (or a log line says why they cannot be); one finished but not yet in the album is left for the app
+/// to hand on (<see cref="WaitingTakes"/>). A take never stopped, like one abandoned when the app goes
+/// to the background, is not kept. Nothing a running recording holds is touched, a part is taken only
+/// when it is a plain file of the user's with no other name (else it is left and a line says why), and
+/// no link is followed or removed.
 /// </summary>
 public static partial class RecordingLeftovers
 {
@@ -22,13 +27,18 @@ public static partial class RecordingLeftovers
         MatchType = MatchType.Simple,
     };
 
+    /// <summary>The longest a start waits to finish the takes a kill left, unless told: one finish's worth.</summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(Mp4Writers.FinishLimitSeconds);
+
     /// <summary>
     /// Both sweeps, for the start of the app before any take: <paramref name="keep"/> hands a stopped
-    /// take's file to the album (true once it is there); <paramref name="stop"/> gives up a finish under way.
+    /// take's file to the album (true once it is there); <paramref name="stop"/> gives up a finish under
+    /// way; <paramref name="limit"/> bounds the time spent finishing takes, those left over being finished
+    /// at the next start.
     /// </summary>
-    public static void Sweep(string dataFolder, string tempFolder, Func<string, bool> keep, CancellationToken stop = default)
+    public static void Sweep(string dataFolder, string tempFolder, Func<string, bool> keep, CancellationToken stop = default, TimeSpan? limit = null)
     {
-        SweepParts(dataFolder, keep, stop);
+        SweepParts(dataFolder, keep, stop, limit);
         RemovePipes(tempFolder);
     }
 
@@ -38,63 +48,138 @@ public static partial class RecordingLeftovers
     /// abandoned): those of a take marked stopped are finished and kept, the others removed. Returns how
     /// many parts of takes never stopped went.
     /// </summary>
-    public static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop = default)
+    public static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop = default, TimeSpan? limit = null) =>
+        SweepParts(dataFolder, keep, stop, limit, null);
+
+    /// <param name="programs">Where the ffmpeg program is (tests give one of their own); the PATH's without it.</param>
+    internal static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop, TimeSpan? limit, FFOptions? programs)
     {
         ArgumentNullException.ThrowIfNull(keep);
         string folder = TakeParts.Folder(dataFolder);
         if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null) return 0;
-        int removed = 0;
+        var budget = new Budget(limit ?? DefaultLimit);
+        int removed = 0, later = 0;
         foreach (var stem in List(folder, PartName()).Select(name => PartName().Match(name).Groups[1].Value).Distinct().ToList())
         {
             string Part(string suffix) => Path.Combine(folder, stem + suffix);
-            string sound = Part(TakeParts.SoundSuffix);
-            string marker = Part(TakeParts.StoppedSuffix);
+            var take = new Dictionary<string, FileStream>();
             try
             {
-                // A finish here holds the sound part the way its writer did, so that no other start takes it meanwhile.
-                using var taken = IsFile(sound) ? new FileStream(sound, FileMode.Open, FileAccess.Read, FileShare.None) : null;
-                bool stopped = IsFile(marker);
-                if (stopped && !Finish(folder, stem, keep, stop)) continue;
-                // The marker first: cut short after it, the rest counts as never stopped, which its file in the album now is.
-                foreach (var part in new[] { marker, Part(TakeParts.JoinedSuffix), Part(TakeParts.VideoSuffix), sound })
+                if (!OpenParts(folder, stem, take)) continue;
+                bool stopped = take.ContainsKey(TakeParts.StoppedSuffix);
+                if (stopped)
                 {
-                    if (!IsFile(part)) continue;
-                    File.Delete(part);
+                    var outcome = Finish(folder, stem, take, keep, stop, budget, programs ?? GlobalFFOptions.Current);
+                    if (outcome == Outcome.Later) later++;
+                    if (outcome != Outcome.Gone) continue;
+                }
+                // The marker first: cut short after it, the rest counts as never stopped, which its file in the album now is.
+                foreach (var suffix in new[] { TakeParts.StoppedSuffix, TakeParts.JoinedSuffix, TakeParts.VideoSuffix, TakeParts.SoundSuffix })
+                {
+                    // The file a finish here joined is its own; the rest only as opened and looked at.
+                    if (!take.ContainsKey(suffix) && !(stopped && suffix == TakeParts.JoinedSuffix)) continue;
+                    if (!TakeParts.Exists(Part(suffix))) continue;
+                    File.Delete(Part(suffix));
                     if (!stopped) removed++;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Held by a recording under way (or not ours to remove).
+                // Not ours to remove, or gone meanwhile.
+            }
+            finally
+            {
+                foreach (var part in take.Values) part.Dispose();
             }
         }
         if (removed > 0) Log.Info($"Recorder: removed {removed} parts of recordings cut short.");
+        if (later > 0)
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Recorder: {later} {(later == 1 ? "take" : "takes")} stopped before the app last ended {(later == 1 ? "is" : "are")} finished at the next start; this one waited {budget.Limit.TotalSeconds:0.#} s for them."));
         return removed;
     }
 
-    /// <summary>
-    /// Joins a stopped take's parts and hands the file to the album. False when the album did not take
-    /// it or the host is stopping: the parts stay for the next start. True when it was kept, or cannot
-    /// be made (said why).
-    /// </summary>
-    private static bool Finish(string folder, string stem, Func<string, bool> keep, CancellationToken stop)
+    private enum Outcome
     {
-        string video = Path.Combine(folder, stem + TakeParts.VideoSuffix);
-        string sound = Path.Combine(folder, stem + TakeParts.SoundSuffix);
+        /// <summary>In the album now, or it cannot be made: its parts go.</summary>
+        Gone,
+
+        /// <summary>Its parts stay: the album did not take it, the host is stopping, or it waits for the app to hand it on.</summary>
+        Stays,
+
+        /// <summary>This start has waited long enough: it is finished at the next.</summary>
+        Later,
+    }
+
+    /// <summary>The time a start may spend finishing takes, from its first.</summary>
+    private sealed class Budget(TimeSpan limit)
+    {
+        private readonly long _start = Stopwatch.GetTimestamp();
+
+        public TimeSpan Limit => limit;
+
+        public TimeSpan Left => limit - Stopwatch.GetElapsedTime(_start);
+    }
+
+    /// <summary>
+    /// Opens each part the take has, the sound part first and locked as its writer holds it. False when
+    /// a recording under way holds it, or a part is not a plain file of the user's own, which is said.
+    /// </summary>
+    private static bool OpenParts(string folder, string stem, Dictionary<string, FileStream> take)
+    {
+        foreach (var (suffix, what) in PartNames)
+        {
+            string path = Path.Combine(folder, stem + suffix);
+            if (!TakeParts.Exists(path)) continue;
+            var part = TakeParts.OpenPart(path, write: suffix == TakeParts.VideoSuffix, out string why);
+            if (part is null)
+            {
+                Log.Warning($"Recorder: {stem} is left as it is: its {what} {why}.");
+                return false;
+            }
+            take[suffix] = part;
+            // A finish here holds the sound part the way its writer did, so that no other start takes it meanwhile.
+            if (suffix == TakeParts.SoundSuffix && !LibC.TryLock(part.SafeFileHandle)) return false;
+        }
+        return true;
+    }
+
+    private static readonly (string Suffix, string What)[] PartNames =
+    [
+        (TakeParts.SoundSuffix, "sound part"),
+        (TakeParts.VideoSuffix, "picture part"),
+        (TakeParts.StoppedSuffix, "stop marker"),
+        (TakeParts.JoinedSuffix, "finished file"),
+    ];
+
+    /// <summary>
+    /// Joins a stopped take's parts and hands the file to the album. A take already finished waits for the
+    /// app, which hands it on; one the album did not take, or cut short by the host stopping or by the
+    /// start's limit, keeps its parts for the next start. One that cannot be made is said why and goes.
+    /// </summary>
+    private static Outcome Finish(string folder, string stem, Dictionary<string, FileStream> take, Func<string, bool> keep, CancellationToken stop, Budget budget, FFOptions programs)
+    {
         string joined = Path.Combine(folder, stem + TakeParts.JoinedSuffix);
+        take.TryGetValue(TakeParts.VideoSuffix, out var video);
+        if (video is null && take.ContainsKey(TakeParts.JoinedSuffix)) return Outcome.Stays;
         string? why = null;
-        if (!TakeParts.TryReadMark(Path.Combine(folder, stem + TakeParts.StoppedSuffix), out var format, out string unread)) why = unread;
-        else if (!IsFile(video) || new FileInfo(video).Length == 0) why = "it has no picture";
+        if (!TakeParts.TryReadMark(take[TakeParts.StoppedSuffix], out var format, out string unread)) why = unread;
+        else if (video is null || video.Length == 0) why = "it has no picture";
         else if (!FfmpegMp4Writer.Available) why = "there is no ffmpeg on this machine";
         if (why is null)
         {
+            var own = TimeSpan.FromSeconds(Mp4Writers.FinishLimitSeconds);
+            var left = budget.Left;
+            if (left <= TimeSpan.Zero) return Outcome.Later;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            limit.CancelAfter(TimeSpan.FromSeconds(Mp4Writers.FinishLimitSeconds));
+            limit.CancelAfter(left < own ? left : own);
             try
             {
-                TakeParts.CutToWholeBoxes(video);
-                bool hasSound = IsFile(sound) && new FileInfo(sound).Length > 0;
-                why = TakeParts.JoinAsync(video, hasSound ? sound : null, format, joined, FFMpegCore.GlobalFFOptions.Current, limit.Token).GetAwaiter().GetResult();
+                TakeParts.CutToWholeBoxes(video!);
+                bool hasSound = take.TryGetValue(TakeParts.SoundSuffix, out var sound) && sound.Length > 0;
+                // The encoder reads the parts by the names just looked at, which the user's folder alone holds.
+                why = TakeParts.JoinAsync(Path.Combine(folder, stem + TakeParts.VideoSuffix), hasSound ? Path.Combine(folder, stem + TakeParts.SoundSuffix) : null,
+                    format, joined, programs, limit.Token).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -104,23 +189,28 @@ public static partial class RecordingLeftovers
             {
                 Log.Info($"Recorder: {stem}, a take stopped before the app last ended, is finished at the next start.");
                 FileStore.Delete(joined);
-                return false;
+                return Outcome.Stays;
             }
-            if (limit.IsCancellationRequested) why = $"it was not finished within {Mp4Writers.FinishLimitSeconds:0} s";
+            if (limit.IsCancellationRequested)
+            {
+                FileStore.Delete(joined);
+                if (left < own) return Outcome.Later;
+                why = $"it was not finished within {Mp4Writers.FinishLimitSeconds:0} s";
+            }
         }
         if (why is not null)
         {
             Log.Warning($"Recorder: {stem}, a take stopped before the app last ended, cannot be finished: {why}; its parts are removed.");
-            return true;
+            return Outcome.Gone;
         }
         if (!keep(joined))
         {
             Log.Warning($"Recorder: {stem}, a take stopped before the app last ended, was finished but the album did not take it; its parts are kept for the next start.");
             FileStore.Delete(joined);
-            return false;
+            return Outcome.Stays;
         }
         Log.Info($"Recorder: {stem}, a take stopped before the app last ended, was finished and kept.");
-        return true;
+        return Outcome.Gone;
     }
 
     /// <summary>

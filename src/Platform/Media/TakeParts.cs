@@ -1,5 +1,7 @@
 using System.Globalization;
+using Companion.Platform.Data;
 using FFMpegCore;
+using Microsoft.Win32.SafeHandles;
 
 namespace Companion.Platform.Media;
 
@@ -9,9 +11,11 @@ internal readonly record struct SoundFormat(int SampleRate, int Channels, int Bi
 /// <summary>
 /// The files a take is made of while it is recorded and finished, in the data folder's "RecordParts",
 /// each named after the take: its picture (H.264 in a fragmented MP4, so that what an encoder cut short
-/// wrote can still be read), its raw sound (32-bit float samples), and, once the user stopped the take,
-/// a marker that says so and how the sound is read. A take that was stopped is the user's: should its
-/// finish be cut short, the next start joins its parts all the same. Every one is the user's alone.
+/// wrote can still be read), its raw sound (32-bit float samples), once the user stopped the take a
+/// marker that says so and how the sound is read, and the finished file. A take that was stopped is
+/// the user's until the album holds it: should its finish be cut short, the next start joins its parts
+/// all the same, and once it is finished the marker stays beside its file until the album has it
+/// (<see cref="WaitingTakes"/>). Every one is the user's alone.
 /// </summary>
 internal static class TakeParts
 {
@@ -20,13 +24,16 @@ internal static class TakeParts
     public const string SoundSuffix = ".f32";
     public const string StoppedSuffix = ".stopped";
 
-    /// <summary>The file a finish at start joins the parts into, before it goes to the album.</summary>
+    /// <summary>The finished file the parts are joined into, by the writer or by a finish at start, before it goes to the album.</summary>
     public const string JoinedSuffix = ".mp4";
 
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
+
+    /// <summary>The stop marker beside a take's finished file.</summary>
+    public static string MarkerOf(string file) => Path.ChangeExtension(file, StoppedSuffix);
 
     /// <summary>The parts' folder, made the user's alone when it is made.</summary>
     public static string CreateFolder(string dataFolder)
@@ -39,11 +46,13 @@ internal static class TakeParts
 
     /// <summary>
     /// An empty file of the user's alone for a program to write into: the encoder truncates a file that
-    /// is there and keeps its mode, where one it makes itself would get the default mode.
+    /// is there and keeps its mode, where one it makes itself would get the default mode. Whatever had
+    /// the name goes first (a link as a name), so nothing is written through it.
     /// </summary>
     public static void CreateOwnerOnly(string path)
     {
-        using var _ = new FileStream(path, Options(System.IO.FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+        File.Delete(path);
+        using var _ = new FileStream(path, Options(System.IO.FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite));
     }
 
     /// <summary>The sound part, made anew and held locked for as long as the stream is open.</summary>
@@ -69,19 +78,54 @@ internal static class TakeParts
             $"f32le {sound.SampleRate} {sound.Channels} {sound.BitRate}\n")));
     }
 
+    /// <summary>
+    /// Opens a part only when it is a plain file of the user's with no other name: opened without
+    /// following a link, and the file opened the one its name still names. Null, with why not (what the
+    /// part "is" or "has"), otherwise.
+    /// </summary>
+    public static FileStream? OpenPart(string path, bool write, out string why)
+    {
+        int handle = LibC.OpenFileNoFollow(path, write);
+        if (handle < 0)
+        {
+            string error = LibC.LastError();
+            why = LibC.LStat(LibC.AtFdCwd, path, out var entry) == 0 && entry.IsLink ? "is a link" : $"cannot be opened ({error})";
+            return null;
+        }
+        var file = new SafeFileHandle(handle, ownsHandle: true);
+        why = NotOwn(handle, path) ?? "";
+        if (why.Length == 0) return new FileStream(file, write ? FileAccess.ReadWrite : FileAccess.Read, 0);
+        file.Dispose();
+        return null;
+    }
+
+    private static string? NotOwn(int handle, string path)
+    {
+        if (LibC.FStat(handle, out var opened) != 0) return $"cannot be looked at ({LibC.LastError()})";
+        if (!opened.IsFile) return "is not a plain file";
+        if (opened.Links != 1) return string.Create(CultureInfo.InvariantCulture, $"has {opened.Links} links");
+        if (opened.Uid != LibC.GetEuid()) return "is another user's";
+        if (LibC.LStat(LibC.AtFdCwd, path, out var named) != 0 || !named.SameAs(opened)) return "was changed while it was opened";
+        return null;
+    }
+
+    /// <summary>Whether anything has the name, a link or a pipe included.</summary>
+    public static bool Exists(string path) => LibC.LStat(LibC.AtFdCwd, path, out _) == 0;
+
     /// <summary>Reads a stop marker; false, with the reason, when it is not one.</summary>
-    public static bool TryReadMark(string marker, out SoundFormat sound, out string why)
+    public static bool TryReadMark(FileStream marker, out SoundFormat sound, out string why)
     {
         sound = default;
         string text;
         try
         {
-            if (new FileInfo(marker).Length > 256)
+            if (marker.Length > 256)
             {
                 why = "its stop marker is not one";
                 return false;
             }
-            text = File.ReadAllText(marker);
+            using var reader = new StreamReader(marker, leaveOpen: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,9 +150,8 @@ internal static class TakeParts
     /// Cuts a picture part that a killed encoder left mid-write to its last whole box, so that the
     /// fragments before it can be read; one that ends on a whole box is left as it is.
     /// </summary>
-    public static void CutToWholeBoxes(string video)
+    public static void CutToWholeBoxes(FileStream stream)
     {
-        using var stream = new FileStream(video, System.IO.FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         var header = new byte[16];
         long at = 0;
         while (at + 8 <= stream.Length)

@@ -109,7 +109,7 @@ public class VideoRecorderTests
         Assert.Equal((640, 480), (rig.LastFrame!.Width, rig.LastFrame.Height));
         Assert.NotSame(rig.Preview, rig.LastFrame);
         Assert.True(File.Exists(rig.PathDone));
-        Assert.Equal(rig.H.DataFolder, Path.GetDirectoryName(rig.PathDone));
+        Assert.Equal(Path.Combine(rig.H.DataFolder, "RecordParts"), Path.GetDirectoryName(rig.PathDone));
         Assert.False(rig.Recorder.OnRecording);
         Assert.Null(rig.Recorder.recorder);
         Assert.False(rig.H.Camera.IsRunning);
@@ -426,8 +426,15 @@ public class VideoRecorderTests
     /// <summary>One of the two screens that record, as a user drives it.</summary>
     private sealed record RecordingScreen(
         Action<AppHarness> Open, Action<AppHarness> LeaveAndComeBack, Func<bool> Recording, Func<string> TakePath, string DonePanel,
-        string WayOut, Func<AppHarness, bool> CameraReady)
+        string WayOut, Func<AppHarness, bool> CameraReady, Action<AppHarness> Again)
     {
+        /// <summary>"Use it", then "Done": the done panel closed, the take not uploaded.</summary>
+        public static void CloseDone(AppHarness h)
+        {
+            h.Tap("RecordConfirmButton");
+            h.Tap("RecordDoneConfirmButton");
+        }
+
         public static RecordingScreen Named(string name) => name == "remote control"
             ? new(h =>
                 {
@@ -443,14 +450,12 @@ public class VideoRecorderTests
                 },
                 () => Companion.Robot.ControlCanvasScript.Instance!.inRecording,
                 () => Companion.Robot.ControlCanvasScript.Instance!.RecordVideoPath,
-                "RecordDoneTip", "OpenRecordButton", h => h.IsShown("RecordButton"))
+                "RecordDoneTip", "OpenRecordButton", h => h.IsShown("RecordButton"), OpenRemoteCamera)
             : new(h =>
                 {
                     h.SignIn();
                     h.StartMain();
-                    ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
-                    h.Frame();
-                    h.RunUntil(() => Plane.CameraRunning, 2, "the camera running");
+                    OpenPlane(h);
                 },
                 h =>
                 {
@@ -460,10 +465,17 @@ public class VideoRecorderTests
                 },
                 () => Plane.inRecording,
                 () => Plane.RecordVideoPath,
-                "RecordConfirmButton", "RecordReturnButton", _ => Plane.CameraRunning);
+                "RecordConfirmButton", "RecordReturnButton", _ => Plane.CameraRunning, OpenPlane);
 
         private static Companion.Actions.RecordActionVideoPlaneScript Plane =>
             ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
+
+        private static void OpenPlane(AppHarness h)
+        {
+            ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
+            h.Frame();
+            h.RunUntil(() => Plane.CameraRunning, 2, "the camera running");
+        }
 
         private static void OpenRemoteCamera(AppHarness h)
         {
@@ -528,6 +540,55 @@ public class VideoRecorderTests
         Assert.True(h.IsShown(screen.DonePanel));
         h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 1, "take B in the album");
         Assert.True(File.Exists(writers[1].Path));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+    }
+
+    [Theory]
+    [InlineData("remote control")]
+    [InlineData("action video")]
+    public void A_take_leaves_the_data_folder_once_the_album_holds_it_and_one_the_album_refused_goes_there_at_the_next_start(string name)
+    {
+        using var h = new AppHarness();
+        var screen = RecordingScreen.Named(name);
+        string gallery = h.Gallery.Folder;
+        string album = Path.GetDirectoryName(h.Gallery.PathOf("Halvex", "x"))!;
+        string[] InAlbum() => Directory.Exists(album) ? Directory.GetFiles(album) : [];
+        string[] InDataFolder() => Directory.GetFiles(h.DataFolder, "Record_*", SearchOption.AllDirectories);
+        void TakeAndCloseDone()
+        {
+            h.Tap("RecordButton");
+            h.Advance(1);
+            h.Tap("RecordButton");
+            h.RunUntil(() => h.IsShown(screen.DonePanel), 2, "the done panel");
+            h.Advance(0.2);
+            RecordingScreen.CloseDone(h);
+            h.Frame();
+        }
+        screen.Open(h);
+        TakeAndCloseDone();
+        screen.Again(h);
+        TakeAndCloseDone();
+        Assert.Equal(2, InAlbum().Length);
+        Assert.Empty(InDataFolder());
+
+        // The album cannot be written: the take stays in the data folder, and the user hears it goes to the album later.
+        string blocked = h.DataFolder + "-gallery-blocked";
+        File.WriteAllText(blocked, "");
+        h.Gallery.Folder = Path.Combine(blocked, "gallery");
+        screen.Again(h);
+        TakeAndCloseDone();
+        Assert.Equal(I18nTextDatas.Format(RecordAlbum.KeptForLaterKey, "Halvex"), h.Text("ShortTipPlaneText"));
+        string waiting = Assert.Single(InDataFolder(), f => f.EndsWith(".mp4", StringComparison.Ordinal));
+
+        h.Restart();
+        h.Gallery.Folder = gallery;
+        File.Delete(blocked);
+        h.StartMain();
+        h.Advance(0.2);
+        Assert.Equal(3, InAlbum().Length);
+        Assert.Contains(Path.Combine(album, Path.GetFileName(waiting)), InAlbum());
+        Assert.Empty(InDataFolder());
+        Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(waiting)), h.Text("ShortTipPlaneText"));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
     }
 

@@ -27,6 +27,54 @@ public class VideoUploadTests
 
     private static string Header(CloudRequest r, string name) => r.Header(name) ?? "(none)";
 
+    [Theory]
+    [InlineData("remote control")]
+    [InlineData("the form's camera")]
+    public void A_take_handed_to_the_upload_form_stays_in_the_data_folder_until_it_is_sent_then_goes(string from)
+    {
+        using var h = new AppHarness();
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        if (from == "remote control")
+        {
+            h.ConnectRobot().Advance(0.6);
+            h.Tap("ToBTControlButton");
+            h.Tap("OpenRecordButton");
+            h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
+        }
+        else
+        {
+            h.StartMain();
+            Form.Open();
+            h.Tap("OpenChooseVideoPlaneBtn");
+            h.Tap("SelectVideoFromCamera");
+            h.Frame();
+            h.RunUntil(() => ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>() is { CameraRunning: true }, 2, "the camera running");
+        }
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.RunUntil(() => h.IsShown("RecordConfirmButton"), 2, "the take done");
+        h.Advance(0.2);
+        h.Tap("RecordConfirmButton");
+        if (from == "remote control") h.Tap("ToUploadVantrelHubButton");
+        string take = Form.VideoPath;
+        string inAlbum = h.Gallery.PathOf("Halvex", Path.GetFileName(take))!;
+        Assert.True(File.Exists(inAlbum));
+        Assert.True(File.Exists(take), "the form shows the take");
+
+        var service = h.Cloud.Script(UploadPath).Hold(_ => true);
+        Form.VideoTitleInput!.Text = "My take";
+        h.Tap("PostButton");
+        h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the upload on its way");
+        Assert.False(Form.mCanvas!.Enabled);
+        Assert.True(File.Exists(take), "the upload sends the take");
+        service.Release();
+        h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
+        Assert.Equal(File.ReadAllBytes(inAlbum), Assert.Single(h.Cloud.RequestsTo(UploadPath)).Body);
+        Assert.Empty(Directory.GetFiles(h.DataFolder, "Record_*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_post_sends_the_file_with_its_metadata_in_ordered_headers_and_becomes_the_users_newest_video()
     {

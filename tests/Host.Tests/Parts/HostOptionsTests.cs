@@ -31,6 +31,7 @@ public sealed class HostOptionsTests
     [InlineData("--set", "NoEquals")]
     [InlineData("--port")]
     [InlineData("--gallery")]
+    [InlineData("--take-limit", "0")]
     [InlineData("--frobnicate")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {

@@ -117,14 +117,8 @@ public sealed class HostStartTests
         var data = Directory.CreateTempSubdirectory("companion-host-takes-").FullName;
         try
         {
-            string parts = Directory.CreateDirectory(Path.Combine(data, "RecordParts")).FullName;
             const string stopped = "Record_0011223344556677", cut = "Record_8899aabbccddeeff";
-            // A second of picture as the recorder's encoder writes it (fragments of half a second) and a second of silence.
-            using (var encode = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "testsrc=size=640x480:rate=30", "-t", "1",
-                       "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "empty_moov", "-frag_duration", "500000", Path.Combine(parts, stopped + ".video.mp4")]))
-                encode.WaitForExit();
-            File.WriteAllBytes(Path.Combine(parts, stopped + ".f32"), new byte[16000 * 4]);
-            File.WriteAllText(Path.Combine(parts, stopped + ".stopped"), "f32le 16000 1 64000\n");
+            string parts = StoppedTake(data, stopped);
             File.Copy(Path.Combine(parts, stopped + ".video.mp4"), Path.Combine(parts, cut + ".video.mp4"));
             File.Copy(Path.Combine(parts, stopped + ".f32"), Path.Combine(parts, cut + ".f32"));
 
@@ -141,6 +135,54 @@ public sealed class HostStartTests
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// What a kill during its finish leaves of a take its user stopped: a second of picture as the
+    /// recorder's encoder writes it (fragments of half a second), a second of silence and the stop marker.
+    /// Returns the parts' folder.
+    /// </summary>
+    private static string StoppedTake(string data, string stem)
+    {
+        string parts = Directory.CreateDirectory(Path.Combine(data, "RecordParts")).FullName;
+        using (var encode = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "testsrc=size=640x480:rate=30", "-t", "1",
+                   "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "empty_moov", "-frag_duration", "500000", Path.Combine(parts, stem + ".video.mp4")]))
+            encode.WaitForExit();
+        File.WriteAllBytes(Path.Combine(parts, stem + ".f32"), new byte[16000 * 4]);
+        File.WriteAllText(Path.Combine(parts, stem + ".stopped"), "f32le 16000 1 64000\n");
+        return parts;
+    }
+
+    [FfmpegFact]
+    public void An_encoder_that_hangs_holds_the_start_no_longer_than_the_take_limit_and_the_take_waits_for_the_next_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Directory.CreateTempSubdirectory("companion-host-takes-").FullName;
+        var programs = Directory.CreateTempSubdirectory("companion-host-hung-ffmpeg-").FullName;
+        try
+        {
+            const string stopped = "Record_0011223344556677";
+            string parts = StoppedTake(data, stopped);
+            var before = Directory.GetFiles(parts).Order().ToArray();
+            // The machine's encoder, but one that never ends a join of a take's parts.
+            string real = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+            string fake = Path.Combine(programs, "ffmpeg");
+            File.WriteAllText(fake, $"#!/bin/sh\ncase \"$*\" in *'-c:v copy'*) while :; do sleep 1; done;; esac\nexec '{real}' \"$@\"\n");
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            using var host = HostProcess.Start(["--region", "english", "--take-limit", "1"], dataFolder: data,
+                environment: new Dictionary<string, string> { ["PATH"] = programs + ":" + Environment.GetEnvironmentVariable("PATH") });
+
+            Assert.Equal(before, Directory.GetFiles(parts).Order().ToArray());
+            Assert.False(Directory.Exists(Path.Combine(data, "Gallery", "Halvex")) && Directory.GetFiles(Path.Combine(data, "Gallery", "Halvex")).Length > 0);
+            Assert.Contains("Recorder: 1 take stopped before the app last ended is finished at the next start; this one waited 1 s for them.", host.Output);
+            Assert.Equal(0, host.Interrupt());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            Directory.Delete(programs, recursive: true);
         }
     }
 }

@@ -76,12 +76,13 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         writer.FinishWriting(p => path = p);
         _loop.TickUntil(() => path is not null, 60);
 
-        Assert.Equal(_folder, Path.GetDirectoryName(path));
+        Assert.Equal(Path.Combine(_folder, "RecordParts"), Path.GetDirectoryName(path));
         Assert.EndsWith(".mp4", path);
         Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
         Assert.Equal((640, 480, 0), (p.Width, p.Height, p.Rotation));
         Assert.InRange(p.DurationMs, 3000 - 34, 3000 + 34);
-        Assert.Equal([path!], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories)); // no parts left
+        // No parts left: the file, and its stop marker until the album holds it.
+        Assert.Equal([path!, Path.ChangeExtension(path!, ".stopped")], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path!));
     }
 
@@ -138,7 +139,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
 
         Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
         Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
-        Assert.Equal([path!], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+        Assert.Equal([path!, Path.ChangeExtension(path!, ".stopped")], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
     }
 
     [FfmpegFact]

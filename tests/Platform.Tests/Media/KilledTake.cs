@@ -28,8 +28,10 @@ public sealed class KilledTake : IDisposable
             string? path = null;
             writer.FinishWriting(p => path = p);
             TickingLoop.WaitReal(() => ffmpeg.Joining, 60);
+            string stem = Path.GetFileNameWithoutExtension(Directory.GetFiles(Path.Combine(data, "RecordParts"), "*.f32").Single());
             // Copied by a program of its own, as the encoder reads them: this process's own reads would respect the writer's lock.
-            foreach (var part in Directory.GetFiles(Path.Combine(data, "RecordParts")))
+            // The file being joined is not one of them.
+            foreach (var part in Directory.GetFiles(Path.Combine(data, "RecordParts")).Where(p => !p.EndsWith(stem + ".mp4", StringComparison.Ordinal)))
             {
                 using var copy = System.Diagnostics.Process.Start("cp", [part, Path.Combine(_parts, Path.GetFileName(part))]);
                 copy.WaitForExit();
@@ -47,13 +49,13 @@ public sealed class KilledTake : IDisposable
     /// <summary>The take's name ("Record_" and 16 hex digits).</summary>
     public string Stem => Path.GetFileNameWithoutExtension(Directory.GetFiles(_parts, "*.f32").Single());
 
-    /// <summary>The parts into the data folder's "RecordParts"; returns that folder.</summary>
-    public string CopyInto(string dataFolder)
+    /// <summary>The parts into the data folder's "RecordParts", named after the take or as <paramref name="stem"/> says; returns that folder.</summary>
+    public string CopyInto(string dataFolder, string? stem = null)
     {
         string folder = Path.Combine(dataFolder, "RecordParts");
         Directory.CreateDirectory(folder);
         foreach (var part in Directory.GetFiles(_parts))
-            File.Copy(part, Path.Combine(folder, Path.GetFileName(part)));
+            File.Copy(part, Path.Combine(folder, (stem ?? Stem) + Path.GetFileName(part)[Stem.Length..]));
         return folder;
     }
 

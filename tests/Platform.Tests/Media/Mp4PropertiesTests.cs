@@ -93,7 +93,8 @@ public class HeaderOnlyMp4WriterTests
             string? path = null;
             writer.FinishWriting(p => path = p);
             loop.TickUntil(() => path is not null);
-            Assert.Equal(folder, Path.GetDirectoryName(path));
+            Assert.Equal(Path.Combine(folder, "RecordParts"), Path.GetDirectoryName(path));
+            Assert.True(File.Exists(Path.ChangeExtension(path, ".stopped")), "marked to wait for the album");
             Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
             Assert.Equal(new Mp4Properties(320, 240, 180, 3000), p);
             Assert.Throws<InvalidOperationException>(() => writer.FinishWriting(_ => { }));

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Companion.Platform.Media;
 using Companion.Platform.Tests.Data;
+using Companion.Platform.Tests.Web;
 
 namespace Companion.Platform.Tests.Media;
 
@@ -170,6 +171,87 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
                 Assert.Equal([".f32", ".stopped", ".video.mp4"], Directory.GetFiles(parts).Select(f => Path.GetFileName(f)[killed.Stem.Length..]).Order());
                 return;
         }
+        Assert.Empty(Directory.GetFiles(parts));
+    }
+
+    /// <summary>Which part of a stopped take is not a plain file of the user's own, and how, with what the line says of it.</summary>
+    public static TheoryData<string, string, string> ForeignParts => new()
+    {
+        { ".video.mp4", "hard link", "its picture part has 2 links" },
+        { ".video.mp4", "symbolic link", "its picture part is a link" },
+        { ".video.mp4", "pipe", "its picture part is not a plain file" },
+        { ".f32", "hard link", "its sound part has 2 links" },
+        { ".stopped", "symbolic link", "its stop marker is a link" },
+        { ".mp4", "hard link", "its finished file has 2 links" },
+    };
+
+    [FfmpegTheory]
+    [MemberData(nameof(ForeignParts))]
+    public void A_part_that_is_not_a_plain_file_of_the_users_own_is_left_as_it_is_and_the_line_says_why(string suffix, string how, string why)
+    {
+        string parts = killed.CopyInto(_temp.Path);
+        string part = Path.Combine(parts, killed.Stem + suffix);
+        if (suffix == ".mp4")
+        {
+            // A take whose file was finished and waits for the album.
+            File.Delete(Path.Combine(parts, killed.Stem + ".video.mp4"));
+            File.Delete(Path.Combine(parts, killed.Stem + ".f32"));
+        }
+        // What the part would lead to: a file outside, its picture cut inside its last fragment, which a cut would change.
+        string outside = _temp.File("outside");
+        var picture = File.ReadAllBytes(Path.Combine(killed.CopyInto(_temp.File("elsewhere")), killed.Stem + ".video.mp4"));
+        byte[] held = suffix == ".stopped" ? "f32le 16000 1 64000\n"u8.ToArray() : picture[..(picture.AsSpan().LastIndexOf("moof"u8) + 200)];
+        File.WriteAllBytes(outside, held);
+        File.Delete(part);
+        switch (how)
+        {
+            case "hard link": Assert.Equal(0, Link(outside, part)); break;
+            case "symbolic link": File.CreateSymbolicLink(part, outside); break;
+            case "pipe": Assert.Equal(0, MakeFifo(part, 0b110_000_000)); break;
+        }
+        var before = Directory.GetFileSystemEntries(parts).Order().ToArray();
+        var kept = new List<string>();
+
+        int dropped = RecordingLeftovers.SweepParts(_temp.Path, file => { kept.Add(file); return true; });
+
+        Assert.Empty(kept);
+        Assert.Equal(0, dropped);
+        Assert.Equal(before, Directory.GetFileSystemEntries(parts).Order().ToArray());
+        Assert.Equal(held, File.ReadAllBytes(outside));
+        if (suffix == ".mp4") Assert.Empty(WaitingTakes.List(_temp.Path));
+        Assert.Contains(_temp.LogLines, l => l.EndsWith($"Recorder: {killed.Stem} is left as it is: {why}.", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link(string existing, string name);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string name, uint mode);
+
+    [FfmpegFact]
+    public void A_hung_encoder_holds_the_start_no_longer_than_its_limit_and_the_takes_it_did_not_finish_are_finished_at_the_next()
+    {
+        string parts = killed.CopyInto(_temp.Path);
+        killed.CopyInto(_temp.Path, "Record_00000000000000ff");
+        var before = Directory.GetFiles(parts).Order().ToArray();
+        var kept = new List<string>();
+        bool Keep(string file)
+        {
+            kept.Add(Path.GetFileName(file));
+            return true;
+        }
+        using (var ffmpeg = FakeFfmpeg.HangingJoin())
+        {
+            RecordingLeftovers.SweepParts(_temp.Path, Keep, default, TimeSpan.FromSeconds(0.5), ffmpeg.Options);
+
+            Assert.Empty(kept);
+            Assert.Equal(before, Directory.GetFiles(parts).Order().ToArray());
+            Assert.Contains(_temp.LogLines, l => l.EndsWith("Recorder: 2 takes stopped before the app last ended are finished at the next start; this one waited 0.5 s for them.", StringComparison.Ordinal));
+            TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
+        }
+
+        RecordingLeftovers.SweepParts(_temp.Path, Keep);
+        Assert.Equal(["Record_00000000000000ff.mp4", killed.Stem + ".mp4"], kept.Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFiles(parts));
     }
 }
