@@ -175,6 +175,23 @@ public class EditsOnLeavingTests
         else Assert.Equal(files, ProgramFiles());
     }
 
+    [Fact]
+    public void A_pose_captured_while_a_save_is_still_being_written_stays_unsaved()
+    {
+        var e = Editors["manual"];
+        using var h = e.OpenNew();
+        e.Change(h);
+        var hold = h.HoldStoreWork();
+        SaveAs(h, "Wave");
+        e.Change(h);
+        hold.Dispose();
+        h.RunUntil(() => StoreWork.Pending == 0, 2, "the save written");
+        Assert.Equal(1, e.Poses(FileOf(h, e, "Wave")));
+
+        LeaveFrom(h, e);
+        Assert.Equal(2, e.Poses(AutoSaveOf(h, e)));
+    }
+
     public static TheoryData<string, string> Edits => new()
     {
         { "manual", "a pose captured" },
