@@ -107,7 +107,9 @@ internal static class LargeMadFrames
         h.RunUntil(() => editor.currentSaveFilePath.EndsWith("Copy.mad", StringComparison.Ordinal), 30, "the copy written");
         var save = Summary(ticks);
 
-        editor.isSave = false;
+        // A pose cleared after the save, so leaving has changed work to auto-save.
+        h.Tap("ManualActionRect0");
+        h.Tap("ManualActionRect0");
         string autoSave = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.manualExtension;
         var slots = editor.ManualActionRectList.ToList();
         ticks.Clear();

@@ -201,8 +201,8 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
         ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.Format(automatic ? "AutoSaveDone" : "SavedAs", ActionFileNames.NameOf(path)));
 
     /// <summary>
-    /// Rewrites a voice action opened from a file; nothing at all when the file is gone. False (after
-    /// the tip) only when a write was due and failed.
+    /// Rewrites a voice action opened from a file; nothing at all when the file is gone. False when it
+    /// was not written: the file gone (its program is kept nowhere then), or a write that failed (after the tip).
     /// </summary>
     public bool SaveVioceAction(string name, string data)
     {
@@ -218,7 +218,11 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
             return false;
         }
         string path = viocePath + name + vioceExtension;
-        if (!FileStore.Exists(path)) return true;
+        if (!FileStore.Exists(path))
+        {
+            Log.Warning($"Action store: the voice action \"{name}\" is gone; it is not written back.");
+            return false;
+        }
         bool written = FileStore.WriteText(path, data, bom: false);
         if (written) ShowSaved(path);
         else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");

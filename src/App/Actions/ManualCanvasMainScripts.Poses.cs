@@ -129,6 +129,7 @@ public partial class ManualCanvasMainScripts
         else
         {
             slot.ClearData();
+            Changes.Edited();
             lastManual = null;
         }
     }
@@ -139,6 +140,7 @@ public partial class ManualCanvasMainScripts
         yield return Wait.EndOfFrame;
         if (slot.IsDestroyed) yield break;
         slot.SetValueData(CutPicFromRander(), CurrentData);
+        Changes.Edited();
         if (ManualActionRectList.All(s => s.IsHaveData)) CreatManualActionRect(GrowthSlots);
     }
 
@@ -151,10 +153,20 @@ public partial class ManualCanvasMainScripts
 
     // ---- Loop count ----
 
+    /// <summary>The user moved the slider, or a loop button moved it.</summary>
     private void CirculateSliderValueChanged(float value)
     {
-        if (CirculateNum is not null) CirculateNum.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
-        CycleIndex = (int)value;
+        ShowLoopCount(value);
+        Changes.Edited();
+    }
+
+    /// <summary>Sets the slider without counting an edit (opening, a load), then the count as the slider holds it.</summary>
+    private void ShowLoopCount(float value)
+    {
+        CirculateSlider?.SetValueWithoutNotify(value);
+        float shown = CirculateSlider?.Value ?? value;
+        if (CirculateNum is not null) CirculateNum.Value = ((int)shown).ToString(CultureInfo.InvariantCulture);
+        CycleIndex = (int)shown;
     }
 
     public void PlusBtnClick() => StepLoopCount(+1);
@@ -163,9 +175,7 @@ public partial class ManualCanvasMainScripts
 
     private void StepLoopCount(int step)
     {
-        if (CirculateSlider is null) return;
-        CirculateSlider.Value += step;
-        CycleIndex = (int)CirculateSlider.Value;
+        if (CirculateSlider is not null) CirculateSlider.Value += step;
     }
 
     // ---- Playback ----
@@ -181,7 +191,8 @@ public partial class ManualCanvasMainScripts
             return;
         }
         IsRunning = true;
-        AnswerLoadTip();
+        // Playing the opened file answers its tip's question.
+        ShowLoadTip(false);
         Send(BLECommand.CommandType.LockAllJoint, null);
         _playback = StartRoutine(NormalExeManualAction());
         lastManual?.SetNormal();

@@ -56,7 +56,9 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public string AudioFileTempPathBase = "/ManualTempAudioPath/";
     public string AudioFileTempPath = "";
     public string currentSaveFilePath = "";
-    public bool isSave;
+
+    /// <summary>Whether the slots, the loop count or the music changed since the editor was opened or last saved.</summary>
+    public readonly WorkChanges Changes = new();
 
     public AudioSource? mAudioSource;
 
@@ -74,12 +76,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public Texture2D? onImage;
     public Node? LoadTipPlane;
     private Text? _title;
-
-    /// <summary>
-    /// The opened file's offer to play it stands: its tip shows, or playing took it up. Either way the
-    /// file is as it was opened, so leaving does not auto-save it.
-    /// </summary>
-    private bool _loadOffered;
     public Button? PlusBtn;
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
@@ -126,20 +122,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
     private void ShowLoadTip(bool shown)
     {
-        _loadOffered = shown;
-        ShowLoadTipPlane(shown);
-    }
-
-    private void ShowLoadTipPlane(bool shown)
-    {
         LoadTipPlane?.SetActive(shown);
         _title?.Node.SetActive(!shown);
-    }
-
-    /// <summary>Playing the opened file answers its tip's question: the tip goes, the offer taken up.</summary>
-    private void AnswerLoadTip()
-    {
-        if (LoadTipPlane is { ActiveSelf: true }) ShowLoadTipPlane(false);
     }
 
     // ---- Opening ----
@@ -153,8 +137,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         currentSaveFilePath = "";
         ShowStart(true);
         CurrentData = new int[JointCount];
-        if (CirculateSlider is not null) CirculateSlider.Value = 1;
-        CycleIndex = 1;
+        ShowLoopCount(1);
         MoveModle.Instance?.ModleReset();
         EditorMode.Enter();
         ResetLegLock();
@@ -196,6 +179,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         _openings++;
         _faultyReadPath = "";
         _autoSaveInstead = null;
+        Changes.Opened();
         if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
     }
@@ -274,12 +258,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     // ---- Saving ----
 
-    private bool _isSaveBeforePress;
-
     public void SaveDataBtnClick()
     {
-        _isSaveBeforePress = isSave;
-        isSave = true;
         if (Busy) return;
         if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndGetString(SaveDataNameResult, "");
         else Log.Warning("Manual editor: no pop-up tools; cannot ask for a name.");
@@ -294,22 +274,21 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         if (name.Length == 0) return;
         if (ActionCanvasScript.Instance is not { } store)
         {
-            isSave = _isSaveBeforePress;
             Log.Warning("Manual editor: no action store in the scene; the action is not saved.");
             return;
         }
         int opening = _openings;
-        bool before = _isSaveBeforePress;
+        int revision = Changes.Revision;
         store.SaveAndAddOneManualAction(name, RecordWriter(), path =>
         {
             if (opening != _openings) return;
-            if (path.Length > 0) currentSaveFilePath = path;
-            else
+            if (path.Length > 0)
             {
-                // Nothing was written, so closing may still keep the work as the auto-save.
-                isSave = before;
-                Log.Warning($"Manual editor: the action was not saved as '{name}'.");
+                currentSaveFilePath = path;
+                Changes.Saved(revision);
             }
+            // Nothing was written, so leaving still keeps the work as the auto-save.
+            else Log.Warning($"Manual editor: the action was not saved as '{name}'.");
         });
     }
 
@@ -365,10 +344,13 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>The free name the auto-save took instead of a faulty file's own; once taken, kept until the next opening.</summary>
     private string? _autoSaveInstead;
 
-    /// <summary>Auto-saves the poses off the loop; <paramref name="done"/> hears whether they were written (true when there were none).</summary>
+    /// <summary>
+    /// Auto-saves poses changed since the editor was opened or last saved, off the loop; <paramref name="done"/>
+    /// hears whether they were written (true when there was nothing to write).
+    /// </summary>
     public void AutoSave(Action<bool>? done = null)
     {
-        if (!HasPoses)
+        if (!HasPoses || !Changes.Changed)
         {
             done?.Invoke(true);
             return;
@@ -431,12 +413,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             _faultyReadPath = path;
             ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("MadReadPartly"));
         }
-        if (CirculateSlider is not null)
-        {
-            CirculateSlider.Value = record.CycleIndex;
-            CirculateSliderValueChanged(CirculateSlider.Value);
-        }
-        else CycleIndex = record.CycleIndex;
+        ShowLoopCount(record.CycleIndex);
         LoadTrack(record, load.Track);
         for (int i = 0; i < record.ManualSaveInfo.Count; i++)
         {
@@ -487,9 +464,17 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         Music.Choose(BGMResult, "Manual editor");
     }
 
-    public void BGMResult(AudioClip? clip, string path, string name) => Music.Take(clip, path, name);
+    public void BGMResult(AudioClip? clip, string path, string name)
+    {
+        Music.Take(clip, path, name);
+        Changes.Edited();
+    }
 
-    public void DeleteBgmBtnClick() => Music.Remove();
+    public void DeleteBgmBtnClick()
+    {
+        Music.Remove();
+        Changes.Edited();
+    }
 
     // ---- Recording a video ----
 
@@ -504,12 +489,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     // ---- Leaving ----
 
-    /// <summary>Leaves the editor, once the poses are auto-saved (unless Save was pressed or the opened file is as it was), or the user goes on without them.</summary>
-    public void Close()
-    {
-        if (!_loadOffered && !isSave) _autoSaveGate.AfterSave(AutoSave, Leave);
-        else _autoSaveGate.AfterSave(written: true, Leave);
-    }
+    /// <summary>Leaves the editor, once poses changed since opening or the last save are auto-saved, or the user goes on without them.</summary>
+    public void Close() => _autoSaveGate.AfterSave(AutoSave, Leave);
 
     private void Leave()
     {
@@ -518,7 +499,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         StopAllRoutines();
         _load = _playback = null;
         EditorMode.Leave();
-        isSave = false;
         currentSaveFilePath = "";
         ClearShowRect();
         mAudioSource?.Stop();

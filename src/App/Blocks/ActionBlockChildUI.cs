@@ -96,7 +96,10 @@ public class ActionBlockChildUI : ValueBlockUI
     {
         if (mBlockModle is not ActionBlockChildModel model) return;
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
             model.moveNum = n.ToString(CultureInfo.InvariantCulture);
+            BlockManager.Edited();
+        }
         if (MoveValueText is not null) MoveValueText.Value = model.moveNum;
     }
 

@@ -122,10 +122,14 @@ public partial class BlockManager
         Log.Warning($"Block program {report.Source}: {reason}; nothing built.");
     }
 
-    /// <summary>Clears the workspace and rebuilds the given program over the next frames; none only clears.</summary>
+    /// <summary>
+    /// Clears the workspace and rebuilds the given program over the next frames; none only clears. What
+    /// it shows is not the program the editor opened, so it counts as an edit.
+    /// </summary>
     public void ShowSaveDataOnView(SaveVisualEditorDatas? sved)
     {
         ClearEditorUI();
+        Changes.Edited();
         if (sved is null) return;
         LastReadReport = new VadReadReport("program");
         VadFileCheck.UnknownKinds(sved, LastReadReport);

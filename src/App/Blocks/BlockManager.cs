@@ -1,4 +1,5 @@
 using System.Numerics;
+using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
@@ -39,6 +40,12 @@ public partial class BlockManager : SceneSingleton<BlockManager>
     public Dictionary<string, NamedText> AllActionTextAsset = new();
 
     private bool _workspaceStarted;
+
+    /// <summary>Whether the program (its blocks, their values and places, its music) changed since the editor opened it or last saved it.</summary>
+    public readonly WorkChanges Changes = new();
+
+    /// <summary>A user's edit of the program on the workspace.</summary>
+    public static void Edited() => Instance?.Changes.Edited();
 
     protected override void OnAwake()
     {

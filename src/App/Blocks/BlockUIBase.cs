@@ -142,6 +142,8 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
         if (!workspace.ScreenPointToLocalPoint(eventData.Position - eventData.Delta, out var previous)
             || !workspace.ScreenPointToLocalPoint(eventData.Position, out var current)) return;
         MoveTranform(current - previous, true);
+        // A palette entry held over the program is no block of it until it is dropped.
+        if (BlockManager.IsListed(this)) BlockManager.Edited();
         if (selfType != BlockType.StartBlock)
         {
             var parent = manager.GetParentBlock(this, current);

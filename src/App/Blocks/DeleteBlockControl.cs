@@ -41,7 +41,11 @@ public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitH
         if (manager?.WorkSpaceRect is { } workspace && workspace.ScreenPointToLocalPoint(eventData.Position, out var local))
         {
             var world = workspace.TransformPoint(local);
-            if (Node.Rect.ContainsScreenPoint(world) && selected.InSelfRect(local)) manager.WorkSpaceDeleteBlock(selected);
+            if (Node.Rect.ContainsScreenPoint(world) && selected.InSelfRect(local))
+            {
+                manager.WorkSpaceDeleteBlock(selected);
+                BlockManager.Edited();
+            }
         }
         Animate(RedImg, BlueImg);
     }

@@ -38,6 +38,7 @@ public class IfBlockUI : BlockUIBase
     public void DropDownValueChange(int value)
     {
         if (mBlockModle is IfBlockModel model) model.CommandIndex = value;
+        BlockManager.Edited();
     }
 
     /// <summary>The else button: opens the else area, or closes it and deletes what it holds.</summary>
@@ -46,6 +47,7 @@ public class IfBlockUI : BlockUIBase
         HandleDown();
         if (isUseElse)
         {
+            if (ElseChilds.Count > 0) BlockManager.Edited();
             foreach (var view in ElseChilds.ToArray()) BlockManager.Instance?.WorkSpaceDeleteBlock(view);
             ElseChilds.Clear();
             ElsePlane?.SetActive(false);

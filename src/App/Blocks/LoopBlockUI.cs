@@ -43,7 +43,10 @@ public class LoopBlockUI : ValueBlockUI
     {
         if (mBlockModle is not LoopBlockModel model) return;
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
             model.LoopTimes = Math.Max(n, 2).ToString(CultureInfo.InvariantCulture);
+            BlockManager.Edited();
+        }
         if (LoopTimesText is not null) LoopTimesText.Value = model.LoopTimes;
     }
 

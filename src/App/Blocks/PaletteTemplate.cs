@@ -138,6 +138,7 @@ public static class PaletteTemplate
             if (made is null) return;
             made.CreatMSaveDataModel();
             t.Configure(made);
+            BlockManager.Edited();
             Log.Info("创建新块");
             var parent = view.ParentBlock;
             view.ParentBlock = null;

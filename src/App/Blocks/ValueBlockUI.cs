@@ -38,6 +38,7 @@ public abstract class ValueBlockUI : BlockUIBase
     {
         if (_opening || !PanelOpen) return;
         SliderValueChanged(((int)value).ToString(CultureInfo.InvariantCulture));
+        BlockManager.Edited();
     }
 
     private void StepSlider(int step)

@@ -158,8 +158,11 @@ public partial class VisualEditorCanvasControl
         var toMusic = UiKit.Button("ToGetBGMBtn", row, "ToGetBGMBtnText", primary: false, music.Anchor, music.Next(200), new Vector2(200, UiKit.TouchTarget));
         Buttons.Add(toMusic);
         Texts.Add(toMusic.Caption);
-        ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, music.Anchor, music.Next(400), new Vector2(400, UiKit.TouchTarget));
-        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap + 144, 0), new Vector2(288, UiKit.TouchTarget));
+        // The track's panel ends a gap short of the run button on the narrowest screen, its remove button clear of it.
+        const float trackWidth = 300;
+        const float nameWidth = trackWidth - 2 * UiKit.SmallGap - UiKit.TouchTarget;
+        ShowBgmPlane = UiKit.Box("ShowBgmPlane", row, Palette.Raised, music.Anchor, music.Next(trackWidth), new Vector2(trackWidth, UiKit.TouchTarget));
+        BgmNameText = UiKit.PlacedLabel("BgmNameText", ShowBgmPlane, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.SmallGap + nameWidth / 2, 0), new Vector2(nameWidth, UiKit.TouchTarget));
         var delete = UiKit.IconButton("DeleteBgmButton", ShowBgmPlane, Icons.Close, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.TouchTarget / 2, 0), UiKit.TouchSquare);
         Buttons.Add(delete);
         ShowBgmPlane.SetActive(false);

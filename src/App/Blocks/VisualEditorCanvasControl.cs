@@ -71,7 +71,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
     public int[] NormalData = new int[24];
     public int[] CarJointData = new int[24];
-    public bool isSave;
     public string currentSaveFilePath = "";
     public string CurrentAudioFilePath = "";
     public string CurrentAudioFileKey = "";
@@ -94,7 +93,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     private Routine? _reveal;
     private Routine? _readReport;
-    private bool _isSaveBeforePress;
     private bool _paletteBuilt;
     private readonly HashSet<int> _pinchFingers = new();
 
@@ -180,6 +178,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         currentSaveFilePath = "";
         _autoSaveInstead = null;
         BlockManager.Instance?.ClearEditorUI();
+        BlockManager.Instance?.Changes.Opened();
         AddBtnClick();
         // Opening a program while open (the picker) asks once more, with one request routine only.
         StopRoutine(_readReport);
@@ -211,18 +210,14 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         else if (report.Lines.Count > 0) ShowMsgCanvasScript.ShowErrorOrMsg("VadReadPartly");
     }
 
-    /// <summary>Leaves the editor, auto-saving an unsaved program first; when that write fails the program stays until the user goes on without it.</summary>
+    /// <summary>Leaves the editor, auto-saving a changed program first; when that write fails the program stays until the user goes on without it.</summary>
     public void Close() => Close(next: null);
 
     /// <summary>
     /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
     /// screen it would show (the action library, outside a lesson and the hub).
     /// </summary>
-    private void Close(Action? next)
-    {
-        bool autoSave = !isSave && HasProgramToKeep && LoadTipPlane is not { ActiveSelf: true };
-        _autoSaveGate.AfterSave(!autoSave || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true), () => Leave(next));
-    }
+    private void Close(Action? next) => _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
 
     private void Leave(Action? next)
     {
@@ -235,7 +230,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         if (ProgressSlider is not null) ProgressSlider.Value = 0;
         EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
-        isSave = false;
         ClearMusic();
         if (mCanvas is not null) mCanvas.Enabled = false;
         MainScript.InEditor = false;
@@ -286,6 +280,13 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     /// <summary>A program the auto-save keeps: a lesson's practice belongs to the course and is never written into the user's programs.</summary>
     private bool HasProgramToKeep => !isOnCourse && HasProgram;
+
+    /// <summary>
+    /// Auto-saves a program changed since it was opened or last saved; true when it was written or there
+    /// was nothing to write (unchanged work is in its file already, or was never made).
+    /// </summary>
+    private bool AutoSave() =>
+        !HasProgramToKeep || BlockManager.Instance is not { Changes.Changed: true } || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
 
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
@@ -397,7 +398,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public void GetBGMBtnClick()
     {
         if (IsBusy) return;
-        if (HasProgramToKeep) SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+        AutoSave();
         mAudioSource?.Stop();
         ChooseAudioCanvasScript.Instance?.Open(BGMResult);
     }
@@ -406,6 +407,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     {
         if (IsBusy) return;
         ClearMusic();
+        BlockManager.Edited();
     }
 
     private void ClearMusic()
@@ -429,6 +431,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         ShowBgmPlane?.SetActive(true);
         if (BgmNameText is not null)
             BgmNameText.Value = CurrentAudioFilePath.Length == 0 ? I18nTextDatas.GetTextStr(CurrentAudioFileKey) : CurrentAudioFileKey;
+        BlockManager.Edited();
         Log.Info($"Block editor music: {CurrentAudioFilePath} {CurrentAudioFileKey}");
     }
 
@@ -485,8 +488,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void SaveBtnClick()
     {
-        _isSaveBeforePress = isSave;
-        isSave = true;
         if (IsBusy) return;
         ViewToolsCanvasScript.Instance?.OpenAndGetString(SaveDataNameResult, "");
     }
@@ -501,7 +502,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public void LoadBtnClick()
     {
         if (IsBusy) return;
-        _autoSaveGate.AfterSave(!HasProgramToKeep || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true), OpenLoadPicker);
+        _autoSaveGate.AfterSave(AutoSave(), OpenLoadPicker);
     }
 
     private static void OpenLoadPicker() => ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
@@ -525,7 +526,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
     }
 
-    /// <summary>Writes the workspace as a program; false when the music could not be read or the write failed.</summary>
+    /// <summary>Writes the workspace as a program (a save under a name keeps it as saved); false when nothing was written.</summary>
     public bool SaveCurrentUIData(string SaveName, bool isAuto)
     {
         byte[]? music = null;
@@ -543,13 +544,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         string text = manager.CreatSaveBlockModleStr(music, CurrentAudioFileKey);
         if (isAuto) return store.AutoSaveOneVisualAction(SaveName, text);
         string path = store.SaveAndAddOneVisualAction(SaveName, text);
-        if (string.IsNullOrEmpty(path))
-        {
-            // A failed write must not let closing drop the program unsaved.
-            isSave = _isSaveBeforePress;
-            return false;
-        }
+        if (string.IsNullOrEmpty(path)) return false;
         currentSaveFilePath = path;
+        manager.Changes.Saved(manager.Changes.Revision);
         return true;
     }
 

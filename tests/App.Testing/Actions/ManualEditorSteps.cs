@@ -44,10 +44,10 @@ internal static class ManualEditorSteps
 
     public static int[] Filled => Editor.ManualActionRectList.Select((s, i) => (s, i)).Where(p => p.s.IsHaveData).Select(p => p.i).ToArray();
 
-    /// <summary>A posed action of <paramref name="poses"/> poses (small thumbnails, no recording) in the store; before the main scene starts.</summary>
-    public static void StoreLargeAction(AppHarness h, string fileName, int poses)
+    /// <summary>A posed action of <paramref name="poses"/> poses (small thumbnails, no recording, a built-in track's key or none) in the store; before the main scene starts.</summary>
+    public static void StoreLargeAction(AppHarness h, string fileName, int poses, string track = "")
     {
-        var record = new ManulDataInfo { CycleIndex = 1 };
+        var record = new ManulDataInfo { CycleIndex = 1, BgAudioKey = track };
         var picture = new Texture2D(8, 8);
         picture.SetPixel(1, 1, new Color(1, 0, 0));
         byte[] png = ImageCodec.EncodePng(picture);

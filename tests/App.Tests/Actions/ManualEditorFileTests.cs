@@ -279,7 +279,7 @@ public class ManualEditorFileTests
 
     public static TheoryData<string, bool> AutoSaves => new()
     {
-        { "save pressed, name cancelled", false },
+        { "save pressed, name cancelled", true },
         { "load tip still shown", false },
         { "load tip answered by playing", false },
         { "no poses", false },
@@ -288,7 +288,7 @@ public class ManualEditorFileTests
 
     [Theory]
     [MemberData(nameof(AutoSaves))]
-    public void Closing_auto_saves_only_unsaved_poses_of_an_editor_without_the_load_tip(string situation, bool written)
+    public void Closing_auto_saves_only_poses_changed_since_opening_or_saving(string situation, bool written)
     {
         using var h = OpenEditor();
         if (situation.StartsWith("load tip", StringComparison.Ordinal)) Load(h, Write(h, "Two", Record(2)));
@@ -321,6 +321,9 @@ public class ManualEditorFileTests
         var left = Editor.ManualActionRectList.ToList();
         var thumbnails = left.Take(poses).Select(s => s.mTexture2D!).ToList();
         h.Tap("LoadTipPlaneCloseButton");
+        // The first pose cleared: changed work for the auto-save.
+        h.Tap("ManualActionRect0");
+        h.Tap("ManualActionRect0");
 
         h.Tap("ManualCanvasReturnBtn");
         // The editor leaves once its auto-save is written; the hub's entry is there again at once.
@@ -333,7 +336,7 @@ public class ManualEditorFileTests
 
         h.RunUntil(() => left.All(s => s.IsDestroyed) && StoreWork.Pending == 0, 1, "the left slots gone");
         Assert.All(thumbnails, t => Assert.True(t.IsDestroyed));
-        Assert.Equal(poses, ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo.Count);
+        Assert.Equal(poses - 1, ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo.Count);
         h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
         h.Tap("StartButton");
         h.Advance(0.2);
@@ -384,13 +387,13 @@ public class ManualEditorFileTests
         Capture(h, 0);
         SaveAs(h, "../Escape");
         Assert.Equal("", Editor.currentSaveFilePath);
-        Assert.False(Editor.isSave);
+        Assert.True(Editor.Changes.Changed);
         Assert.Empty(Directory.GetFiles(h.DataFolder, "Escape*", SearchOption.AllDirectories));
 
         SaveAs(h, "Wave");
         SaveAs(h, "a/b");
         Assert.Equal(ActionCanvasScript.manualPath + "Wave.mad", Editor.currentSaveFilePath);
-        Assert.True(Editor.isSave);
+        Assert.False(Editor.Changes.Changed);
         h.Tap("ManualCanvasReturnBtn");
         Assert.False(File.Exists(AutoSavePath));
     }

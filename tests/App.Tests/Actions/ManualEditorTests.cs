@@ -58,7 +58,7 @@ public class ManualEditorTests
         h.Tap("ManualActionRect0");
         h.Advance(0.6);
         Assert.Empty(Since(h, since, RobotWire.UnLockAllJoint, RobotWire.JointLockControl, RobotWire.RobotUpJoint, RobotWire.LockAllJoint, RobotWire.MoveJoint));
-        Assert.True(Editor.isSave);
+        Assert.False(Editor.Changes.Changed);
         Assert.False(h.IsShown("GetInputStringPlane") || h.IsShown("SelectActionPlane") || ChooseAudioCanvasScript.Instance!.IsOpen);
         Assert.Empty(Filled);
         Assert.True(h.IsShown("StartButton"));

@@ -251,7 +251,7 @@ public class VoiceScreenTests
     }
 
     [Fact]
-    public void A_file_opens_with_a_sound_per_block_and_is_written_back_unless_it_is_gone()
+    public void A_file_opens_with_a_sound_per_block_and_is_written_back_and_one_gone_meanwhile_is_asked_about()
     {
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Mine.vid"), """{"currentData":["前进","后退","挥手"]}"""));
         OpenVoice(h);
@@ -269,10 +269,15 @@ public class VoiceScreenTests
         Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
         Assert.Equal(I18nTextDatas.Format("SavedAs", "Mine"), Toast);
 
+        // A file gone while it is open takes no edits: leaving asks before it drops the program.
         Voice.OpenAndLoad(path);
         File.Delete(path);
         ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value = "";
-        Voice.VioceCanvasReturnBtnClick();
+        h.Tap("VioceCanvasReturnBtn");
+        Assert.True(Voice.IsOpen);
+        Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveFailedGoOn"), h.Text("SpecialWindowTipText"));
+        h.Tap("SpecialWindowTipConfirmBtn");
+        Assert.False(Voice.IsOpen);
         Assert.False(File.Exists(path));
         Assert.Equal("", Toast);
         Assert.Empty(Directory.GetFiles(ActionCanvasScript.viocePath));

@@ -61,14 +61,14 @@ public class EditorFileTests
     {
         { "a program", true },
         { "only the start block", false },
-        { "a cancelled save", false },
+        { "a cancelled save", true },
         { "the load tip showing", false },
         { "a save whose write failed", true },
     };
 
     [Theory]
     [MemberData(nameof(Leavings))]
-    public void Leaving_auto_saves_only_an_unsaved_program_with_blocks_and_no_load_tip(string what, bool saves)
+    public void Leaving_auto_saves_only_a_program_with_blocks_changed_since_opening_or_saving(string what, bool saves)
     {
         using var f = new EditorFixture();
         if (what == "the load tip showing")
@@ -82,7 +82,7 @@ public class EditorFileTests
         {
             // A name the store refuses writes nothing, so leaving must still keep the program.
             SaveAs(f, "../Escape");
-            Assert.False(f.E.isSave);
+            Assert.True(f.M.Changes.Changed);
             Assert.False(File.Exists(Path.Combine(ActionCanvasScript.visualPath, "..", "Escape.vad")));
         }
         if (what == "a cancelled save")

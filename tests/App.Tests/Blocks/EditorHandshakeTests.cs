@@ -108,7 +108,8 @@ public class EditorHandshakeTests
             case "ToGetBGMBtn": Assert.Equal(!refused, f.H.Screen<Companion.Actions.ChooseAudioCanvasScript>().mCanvas!.Enabled); break;
             case "LoadDatabtn": Assert.Equal(!refused, Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count > planes); break;
             case "SaveDataBtn":
-                Assert.True(f.E.isSave);
+                // A press alone saves nothing: a shown program stays unsaved.
+                Assert.Equal(running, f.M.Changes.Changed);
                 Assert.Equal(!refused, Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count > planes);
                 break;
             case "ExeVisualEditorBtn":

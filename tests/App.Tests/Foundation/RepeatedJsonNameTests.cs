@@ -106,6 +106,8 @@ public class RepeatedJsonNameTests
         Assert.True(h.IsShown("AddButton") && h.IsShown("ExeVisualEditorBtn"), "the side bar and the run button");
 
         h.Tap("LoadTipPlaneCloseButton");
+        h.Advance(1.1); // the palettes built and at home
+        h.DragPoseUnderStart();
         h.Tap("VisualEditorCanvasButton");
         string folder = Path.Combine(h.DataFolder, "VisualAction");
         Assert.Equal(text, File.ReadAllText(Path.Combine(folder, "AutoSave.vad")));

@@ -61,6 +61,7 @@ public class LayoutTests
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
         ["Manual editor with its joints free and a pose read"] = h => ManualEditorPoseRead(h),
         ["Block editor"] = h => h.OpenBlockEditor().Node,
+        ["Block editor with a track"] = h => BlockEditorWithTrack(h),
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
         ["Block editor's action palette, a locked action's unlock question"] = h => UnlockQuestion(h),
@@ -476,6 +477,18 @@ public class LayoutTests
         editor.OpenAndLoad(path);
         h.Advance(1);
         Assert.True(h.IsShown("ShowBgmPlane") && h.IsShown("LoadTipPlane"));
+        return editor.Node;
+    }
+
+    /// <summary>The block editor from the hub with a built-in track chosen: its name and remove button beside the run button.</summary>
+    private static Node BlockEditorWithTrack(AppHarness h)
+    {
+        var editor = h.OpenBlockEditor();
+        h.Tap("ToGetBGMBtn");
+        UiQuery.Tap(Companion.Actions.ChooseAudioCanvasScript.Instance!.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        Assert.True(h.IsShown("ShowBgmPlane"));
         return editor.Node;
     }
 
