@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -155,6 +156,7 @@ public partial class ManualCanvasMainScripts
     {
         if (CirculateNum is not null) CirculateNum.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
         CycleIndex = (int)value;
+        if (CirculateSlider is not null) SliderSteps.Show(CirculateSlider, SubtractBtn, PlusBtn);
     }
 
     public void PlusBtnClick() => StepLoopCount(+1);
