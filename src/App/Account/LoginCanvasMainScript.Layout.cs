@@ -67,6 +67,9 @@ public partial class LoginCanvasMainScript
         PwdText.Enabled = false;
         var eye = UiKit.IconButton("CheckPasswordBtn", SignInPlane, Icons.Eye, primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), UiKit.TouchSquare);
         ButtonsList.Add(eye);
+        CheckPasswordMark = eye.Node.Find("CheckPasswordBtnMark")!.GetComponent<Image>();
+        ShowLettersSprite = CheckPasswordMark!.Sprite;
+        HideLettersSprite = Icons.EyeOff.ToTexture();
 
         var login = UiKit.Button("LoginBtn", SignInPlane, "LoginBtnText", primary: true, centre, new Vector2(0, -32), new Vector2(FormWidth, 96));
         var signUp = UiKit.Button("ToSignUpBtn", SignInPlane, "ToSignUpBtnText", primary: false, centre, new Vector2(-216, -152), new Vector2(408, 96));

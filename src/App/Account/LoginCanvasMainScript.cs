@@ -3,6 +3,7 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -37,6 +38,11 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
 
     /// <summary>Mirrors the password, masked or clear, as the show-password button leaves it.</summary>
     public Text? PwdText;
+
+    /// <summary>The eye's mark: an eye while the letters are hidden, struck through while they show.</summary>
+    public Image? CheckPasswordMark;
+    public Texture2D? ShowLettersSprite;
+    public Texture2D? HideLettersSprite;
 
     public Node? skipLoginBtn;
 
@@ -321,6 +327,7 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
             AccountPwdInput.ContentType = ContentType.Password;
             if (PwdText is not null) PwdText.Value = new string('*', password.Length);
         }
+        if (CheckPasswordMark is not null) CheckPasswordMark.Sprite = AccountPwdInput.IsPassword ? ShowLettersSprite : HideLettersSprite;
     }
 
     /// <summary>Releases the held main-scene load; false, with a log line, without one.</summary>

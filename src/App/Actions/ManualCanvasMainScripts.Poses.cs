@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Companion.Foundation;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -167,6 +168,7 @@ public partial class ManualCanvasMainScripts
         float shown = CirculateSlider?.Value ?? value;
         if (CirculateNum is not null) CirculateNum.Value = ((int)shown).ToString(CultureInfo.InvariantCulture);
         CycleIndex = (int)shown;
+        if (CirculateSlider is not null) SliderSteps.Show(CirculateSlider, SubtractBtn, PlusBtn);
     }
 
     public void PlusBtnClick() => StepLoopCount(+1);

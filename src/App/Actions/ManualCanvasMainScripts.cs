@@ -201,9 +201,11 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     private void SetSetupControls(bool on)
     {
         if (lockLegBtn is not null) lockLegBtn.Interactable = on;
-        if (CirculateSlider is not null) CirculateSlider.Interactable = on;
-        if (PlusBtn is not null) PlusBtn.Interactable = on;
-        if (SubtractBtn is not null) SubtractBtn.Interactable = on;
+        if (CirculateSlider is not null)
+        {
+            CirculateSlider.Interactable = on;
+            SliderSteps.Show(CirculateSlider, SubtractBtn, PlusBtn);
+        }
     }
 
     private void Localise()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -36,6 +37,7 @@ public abstract class ValueBlockUI : BlockUIBase
 
     private void OnSlider(float value)
     {
+        if (ValueChangeSlider is not null) SliderSteps.Show(ValueChangeSlider, SliderValueSubBtn, SliderValueAddBtn);
         if (_opening || !PanelOpen) return;
         SliderValueChanged(((int)value).ToString(CultureInfo.InvariantCulture));
         BlockManager.Edited();
@@ -61,6 +63,7 @@ public abstract class ValueBlockUI : BlockUIBase
             slider.Min = min;
             slider.Max = max;
             slider.SetValueWithoutNotify(ParseOrZero(valueText));
+            SliderSteps.Show(slider, SliderValueSubBtn, SliderValueAddBtn);
         }
         finally { _opening = false; }
     }

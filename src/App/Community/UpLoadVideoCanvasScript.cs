@@ -237,8 +237,8 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         if (VideoTagInput is null) return;
         string tag = VideoTagInput.Text.Trim();
         if (tag.Length == 0) return;
-        AddTag(tag);
-        VideoTagInput.Text = "";
+        // A tag the title has no room for stays typed, to add once the title is shorter.
+        if (AddTag(tag)) VideoTagInput.Text = "";
     }
 
     public void OneTagClick(OneVideoTagRectScript cell)
@@ -248,14 +248,29 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         if (cell.mVideoTagInfo?.tag_name is { Length: > 0 } name) AddTag(name);
     }
 
-    private void AddTag(string tag)
+    /// <summary>
+    /// Adds a tag to the list and to the title, whole, or refuses it with a toast when the title's limit
+    /// leaves no room for it, so that the title shows exactly the tags posted. False only for that refusal.
+    /// </summary>
+    private bool AddTag(string tag)
     {
-        if (tagList.Count >= MaxTags || tagList.Contains(tag)) return;
-        tagList.Add(tag);
-        if (VideoTitleInput is null) return;
+        if (tagList.Count >= MaxTags || tagList.Contains(tag)) return true;
+        if (VideoTitleInput is null)
+        {
+            tagList.Add(tag);
+            return true;
+        }
         // "#tag " as the feed and the search read it, apart from the word before it.
         string title = VideoTitleInput.Text;
-        VideoTitleInput.Text = title + (title.Length == 0 || char.IsWhiteSpace(title[^1]) ? "" : " ") + "#" + tag + " ";
+        string joined = title + (title.Length == 0 || char.IsWhiteSpace(title[^1]) ? "" : " ") + "#" + tag + " ";
+        if (VideoTitleInput.CharacterLimit > 0 && joined.Length > VideoTitleInput.CharacterLimit)
+        {
+            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("TagNoRoomInTitle"));
+            return false;
+        }
+        tagList.Add(tag);
+        VideoTitleInput.Text = joined;
+        return true;
     }
 
     /// <summary>Tags whose word left the title go; the counter shows the title's length.</summary>

@@ -10,7 +10,7 @@ namespace Companion.Community;
 
 /// <summary>
 /// A notice in the own zone's messages: title, text, time and, for a notice on a video, its cover.
-/// A tap opens that video in the feed; the delete button removes the notice after a confirmation.
+/// A tap on a notice on a video opens it in the feed; the delete button removes the notice after a confirmation.
 /// </summary>
 public class UserMsgInfoRectScript : Behaviour
 {
@@ -52,6 +52,8 @@ public class UserMsgInfoRectScript : Behaviour
         if (TimeText is not null) TimeText.Value = userMsgInfo.notice_post_time ?? "";
         if (titleText is not null) titleText.Value = userMsgInfo.notice_title ?? "";
         videoShowPlane?.SetActive(false);
+        // A notice on no video has nothing to open: the card is no control.
+        if (mButton is not null) mButton.Enabled = !string.IsNullOrEmpty(userMsgInfo.video_id);
         if (string.IsNullOrEmpty(userMsgInfo.video_id) || string.IsNullOrEmpty(userMsgInfo.video_cover)) return;
         CellPicture.FetchWhenShown(this, ref _coverRoutine, userMsgInfo.video_cover, GetCoverResult, "UserMsgInfoRectScript: cover");
     }

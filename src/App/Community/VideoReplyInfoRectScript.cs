@@ -129,6 +129,8 @@ public class VideoReplyInfoRectScript : Behaviour
         cell.UserIcon = icon.GetComponent<Image>();
         cell.UserIcon!.RaycastTarget = false;
         cell.openUperZoneBtn = UiKit.Box("ReplyUserZoneBtn", node, Color.Clear, new Vector2(0, 1), new Vector2(24 + UiKit.TouchTarget / 2, -16 - UiKit.TouchTarget / 2), UiKit.TouchSquare).AddComponent<Button>();
+        // It opens nothing, so it stays switched off: the author's picture takes no tap it cannot answer.
+        cell.openUperZoneBtn.Enabled = false;
         cell.mFollowerOnRank1 = UiKit.IconBox("ReplyUserRank1", node, Icons.Star, new Vector2(0, 1), new Vector2(24 + 60, -16 - 60), new Vector2(24, 24), Palette.Warning);
         cell.mFollowerOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         cell.UserNameText = UiKit.PlacedLabel("ReplyUserNameText", node, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(112 + 160, -40), new Vector2(320, 48), Palette.TextSecondary);

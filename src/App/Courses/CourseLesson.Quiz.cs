@@ -28,6 +28,9 @@ public partial class CourseLesson
     public Texture2D? TestTipImgNormal;
     public Texture2D? TestTipImgHL;
     public Text? TestContent;
+
+    /// <summary>The question's note, shown while the question has a clip to play.</summary>
+    public Node? TestContentAudioBtn;
     public List<RawImage> TestContentImgList = new();
     public List<OneOptionButtonScript> OptionButtonList = new();
     public Text? AnalyzingText;
@@ -176,6 +179,7 @@ public partial class CourseLesson
             TestTipImgList[i].Sprite = i <= index ? TestTipImgHL : TestTipImgNormal;
         }
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
+        TestContentAudioBtn?.SetActive(HasClip(test.test_audio_oss_url, test.test_audio_name));
         ClearQuestionPictures();
         var pictures = test.test_picture_list_url ?? new List<string>();
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
@@ -297,11 +301,14 @@ public partial class CourseLesson
         PlayAudioOnLine(currentTest.test_audio_oss_url ?? "", currentTest.test_audio_name ?? "");
     }
 
+    /// <summary>Whether a question's or an option's audio can be fetched and played: it has an address and a file name.</summary>
+    public static bool HasClip(string? audioUrl, string? fileFullName) => !string.IsNullOrEmpty(audioUrl) && !string.IsNullOrEmpty(fileFullName);
+
     public void PlayAudioOnLine(string audioUrl, string fileFullName)
     {
         if (mAudioSource is { IsPlaying: true }) mAudioSource.Stop();
         // The waiting panel shows while the audio is fetched: the routine's whole run.
-        if (!string.IsNullOrEmpty(audioUrl) && !string.IsNullOrEmpty(fileFullName)) ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(LoadingAndPlayAudio(audioUrl, fileFullName)));
+        if (HasClip(audioUrl, fileFullName)) ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(LoadingAndPlayAudio(audioUrl, fileFullName)));
     }
 
     private System.Collections.IEnumerator LoadingAndPlayAudio(string audioUrl, string fileFullName)

@@ -102,7 +102,9 @@ public static class CourseLessonLayout
         }
 
         lesson.TestContent = UiKit.PlacedLabel("TestContent", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(UiKit.Gap + 498, QuestionY), new Vector2(996, UiKit.TouchTarget));
-        buttons.Add(UiKit.MarkButton("TestContentAudioButton", quiz, Icons.Note, topLeft, At(marks, QuestionY)));
+        var questionAudio = UiKit.MarkButton("TestContentAudioButton", quiz, Icons.Note, topLeft, At(marks, QuestionY));
+        buttons.Add(questionAudio);
+        lesson.TestContentAudioBtn = questionAudio.Node;
 
         // The pictures side by side, each in its own place and no bigger than it.
         lesson.TestContentImgList = new List<RawImage>();

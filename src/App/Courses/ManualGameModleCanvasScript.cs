@@ -228,7 +228,10 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             return null;
         }
         ManualActionRectList.Add(node);
-        return node.GetComponent<OneManualActionRectScript>();
+        var slot = node.GetComponent<OneManualActionRectScript>();
+        // The challenge takes its poses by the read button alone: here a slot is no control.
+        if (slot?.mButton is { } press) press.Enabled = false;
+        return slot;
     }
 
     /// <summary>Columns by the markers, rows of 150, the content at least 600 high.</summary>

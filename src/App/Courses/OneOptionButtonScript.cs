@@ -32,6 +32,11 @@ public class OneOptionButtonScript : Behaviour
     /// <summary>The picture's place inside the option: a picture shows at its own size up to this.</summary>
     public static readonly Vector2 PictureSize = new(72, 72);
 
+    // The text runs from after the audio button (or from the option's inset when it has none) to the picture's place.
+    private const float TextAfterAudio = 104;
+    private const float TextInset = 24;
+    private static float TextRight => Size.X - 8 - PictureSize.X - 8;
+
     private Routine? _pictureRoutine;
     public bool CanClick = true;
     public string MProgrammingType = "";
@@ -55,6 +60,10 @@ public class OneOptionButtonScript : Behaviour
         MProgrammingType = programmingType ?? "";
         SetNormalView();
         if (ContentText is not null) ContentText.Value = option?.option_content ?? "";
+        // The note shows only for an option that has a clip to play.
+        bool audio = CourseLesson.HasClip(option?.option_audio_oss_url, option?.option_audio_name);
+        AudioButton?.Node.SetActive(audio);
+        PlaceText(audio);
         ContentImg?.Node.SetActive(false);
         StopRoutine(_pictureRoutine);
         _pictureRoutine = null;
@@ -112,7 +121,21 @@ public class OneOptionButtonScript : Behaviour
         if (AudioMark is not null) AudioMark.Color = chosen ? Palette.TextOnFill : Palette.Text;
     }
 
-    public void SetClickEnable(bool enable) => CanClick = enable;
+    /// <summary>Pressable or not: an option that takes no press shows as such.</summary>
+    public void SetClickEnable(bool enable)
+    {
+        CanClick = enable;
+        if (MButton is not null) MButton.Interactable = enable;
+    }
+
+    private void PlaceText(bool afterAudio)
+    {
+        if (ContentText is null) return;
+        float left = afterAudio ? TextAfterAudio : TextInset;
+        var rect = ContentText.Node.Rect;
+        rect.AnchoredPosition = new Vector2((left + TextRight) / 2, 0);
+        rect.SizeDelta = new Vector2(TextRight - left, rect.SizeDelta.Y);
+    }
 
     /// <summary>An option button 560 x 88: its background, the audio button at its left, its text, and its picture's place at its right.</summary>
     public static OneOptionButtonScript Build(string name, Node parent, Vector2 anchor, Vector2 position, Texture2D normal, Texture2D chosen)
@@ -128,7 +151,7 @@ public class OneOptionButtonScript : Behaviour
         option.AudioMark = UiKit.IconMark(name + "AudioMark", audio, Icons.Note, 40);
         option.AudioButton = audio.AddComponent<Button>();
         float pictureLeft = Size.X - 8 - PictureSize.X;
-        option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((104 + pictureLeft - 8) / 2, 0), new Vector2(pictureLeft - 8 - 104, 80));
+        option.ContentText = UiKit.PlacedLabel(name + "Text", node, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((TextAfterAudio + TextRight) / 2, 0), new Vector2(TextRight - TextAfterAudio, 80));
         var picture = new Node(name + "Picture", node);
         UiKit.Place(picture, new Vector2(0, 0.5f), new Vector2(pictureLeft + PictureSize.X / 2, 0), PictureSize);
         option.ContentImg = picture.AddComponent<RawImage>();

@@ -190,7 +190,11 @@ public class CelebrationCanvasScript : Behaviour
         if (showImg is null) return;
         showImg.Node.SetActive(true);
         showImg.Texture = index < mTexture2D.Length ? mTexture2D[index] : null;
+        // The picture plays its event's video: without one to play it is no control.
+        if (showImg.GetComponent<Button>() is { } play) play.Enabled = MainCanvasScript.IsWebAddress(VideoOf(index));
     }
+
+    private string VideoOf(int index) => mCelebrationInfos is { } events && index < events.Count ? events[index]?.event_video ?? "" : "";
 
     /// <summary>Stops a playing video; otherwise steps to the next picture, or closes after the last (or before a missing one).</summary>
     public void CloseBtnClick()
@@ -219,8 +223,7 @@ public class CelebrationCanvasScript : Behaviour
     /// <summary>A tap on the picture plays the event's video in the view.</summary>
     public void ToShowVideoBtnClick()
     {
-        if (mCelebrationInfos is null || currentShowIndex >= mCelebrationInfos.Count) return;
-        string url = mCelebrationInfos[currentShowIndex]?.event_video ?? "";
+        string url = VideoOf(currentShowIndex);
         if (!MainCanvasScript.IsWebAddress(url))
         {
             Log.Warning("Events: the event's video is not an http or https address; it is not played.");

@@ -48,13 +48,12 @@ public static class Icons
     public static readonly VectorIcon Minus = One("minus", Stroke(Poly(false, (11, 24), (37, 24)), 4.5f));
 
     /// <summary>An eye: to show what is hidden (a password's letters).</summary>
-    public static readonly VectorIcon Eye = One("eye", Op(SKPathOp.Union, Stroke(Build(p =>
-    {
-        p.MoveTo(5, 24);
-        p.QuadTo(24, 4, 43, 24);
-        p.QuadTo(24, 44, 5, 24);
-        p.Close();
-    }), 3.5f), Circle(24, 24, 6.5f)));
+    public static readonly VectorIcon Eye = One("eye", EyeShape());
+
+    /// <summary>The eye struck through, with a gap beside the stroke: to hide what shows again.</summary>
+    public static readonly VectorIcon EyeOff = One("eye-off", Op(SKPathOp.Union,
+        Op(SKPathOp.Difference, EyeShape(), Stroke(Poly(false, (8, 8), (40, 40)), 10f)),
+        Stroke(Poly(false, (10, 10), (38, 38)), 3.5f)));
 
     /// <summary>A switch that is off, in a 96 x 88 touch target: a 96 x 48 pill in the raised surface, its knob at the left.</summary>
     public static readonly VectorIcon SwitchOff = Switch("switch-off", Palette.Raised, 24);
@@ -272,6 +271,14 @@ public static class Icons
         }
         return all!;
     }
+
+    private static SKPath EyeShape() => Op(SKPathOp.Union, Stroke(Build(p =>
+    {
+        p.MoveTo(5, 24);
+        p.QuadTo(24, 4, 43, 24);
+        p.QuadTo(24, 44, 5, 24);
+        p.Close();
+    }), 3.5f), Circle(24, 24, 6.5f));
 
     private static SKPath Circle(float x, float y, float r) => Build(p => p.AddCircle(x, y, r));
 

@@ -163,6 +163,8 @@ public sealed class UiSnapshotWriter
                 if (g.Enabled && (graphic is null || (graphic is Text && g is not Text))) graphic = g;
                 continue;
             }
+            // A control switched off takes no input and is none: the node shows as its picture.
+            if (c is Selectable { Enabled: false }) continue;
             int r = Rank(c);
             if (r < rank)
             {

@@ -204,12 +204,18 @@ public class LoginScreenTests
     {
         using var h = BootToForm(ServicesType.English);
         var field = UiQuery.Find<InputField>("AccountPwdInput")!;
+        // The eye's mark says which way a tap turns the letters, also while there are none.
+        string? Mark() => UiSnapshot.Take().Find("CheckPasswordBtnMark")?.Icon;
+        h.Tap("CheckPasswordBtn");
+        Assert.Equal((false, "eye-off"), (field.IsPassword, Mark()));
+        h.Tap("CheckPasswordBtn");
+        Assert.Equal((true, "eye"), (field.IsPassword, Mark()));
         h.Type("AccountPwdInput", "abc");
         Assert.True(field.IsPassword);
         h.Tap("CheckPasswordBtn");
-        Assert.Equal((false, "abc"), (field.IsPassword, h.Text("PwdText")));
+        Assert.Equal((false, "abc", "eye-off"), (field.IsPassword, h.Text("PwdText"), Mark()));
         h.Tap("CheckPasswordBtn");
-        Assert.Equal((true, "***"), (field.IsPassword, h.Text("PwdText")));
+        Assert.Equal((true, "***", "eye"), (field.IsPassword, h.Text("PwdText"), Mark()));
 
         string before = h.Text("LoginBtnText");
         h.Tap("LanguageDropdown");

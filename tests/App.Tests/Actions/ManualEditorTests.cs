@@ -151,6 +151,21 @@ public class ManualEditorTests
         Assert.Same(Editor.onImage, UiQuery.Find<Image>("LockLegButton")!.Sprite);
     }
 
+    /// <summary>Beside the loop count, the minus takes no press at one pass and the plus none at the most, and both show it.</summary>
+    [Fact]
+    public void The_loop_counts_minus_and_plus_take_no_press_at_its_ends()
+    {
+        using var h = OpenEditor();
+        h.Tap("StartButton");
+        h.Advance(0.2);
+        bool Takes(string name) => UiQuery.WhyNotTappable(name) is null;
+        Assert.Equal((false, true), (Takes("SubtractBtn"), Takes("PlusBtn")));
+        h.Tap("PlusBtn");
+        Assert.Equal((true, true), (Takes("SubtractBtn"), Takes("PlusBtn")));
+        while (Takes("PlusBtn")) h.Tap("PlusBtn");
+        Assert.Equal((ManualCanvasMainScripts.LoopMax, true), (Editor.CycleIndex, Takes("SubtractBtn")));
+    }
+
     [Fact]
     public void On_old_firmware_the_leg_button_is_hidden()
     {

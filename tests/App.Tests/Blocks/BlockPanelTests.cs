@@ -46,6 +46,25 @@ public class BlockPanelTests
         Assert.Equal(("1", "30"), (action.DelayValueText!.Value, action.SpeedValueText!.Value));
     }
 
+    /// <summary>Beside the slider, the minus takes no press at its least and the plus none at its most, and both show it.</summary>
+    [Fact]
+    public void The_panels_minus_and_plus_take_no_press_at_the_sliders_ends()
+    {
+        var (f, action) = WithAction();
+        using var _ = f;
+        (bool, bool) Steps() => (action.SliderValueSubBtn!.Interactable, action.SliderValueAddBtn!.Interactable);
+        Tap(f, action.SpeedValueBtn);
+        Tap(f, action.DelayValueBtn); // the delay stands at 0, its least
+        Assert.Equal((false, true), Steps());
+        Tap(f, action.SliderValueAddBtn);
+        Assert.Equal((true, true), Steps());
+        action.ValueChangeSlider!.Value = 100;
+        Assert.Equal((true, false), Steps());
+        Tap(f, action.SpeedValueBtn); // the speed, 30 of 1 to 100
+        Tap(f, action.SpeedValueBtn);
+        Assert.Equal((true, true), Steps());
+    }
+
     [Fact]
     public void Opening_a_panel_never_rewrites_its_value_even_when_it_is_no_number()
     {

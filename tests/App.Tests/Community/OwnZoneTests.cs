@@ -240,7 +240,8 @@ public class OwnZoneTests
         Assert.False(cells[0].videoShowPlane!.ActiveSelf || cells[2].videoShowPlane!.ActiveSelf);
         Assert.Equal(["files/community/cover1.png"], h.Cloud.Requests.Where(r => r.Path.Contains("cover")).Select(r => r.Path).Distinct());
 
-        TapNode(h, cells[0].Node);
+        // A notice on no video opens nothing: its card is no control.
+        Assert.StartsWith("not interactable", Companion.Platform.Ui.UiQuery.WhyNotTappable(cells[0].Node));
         Assert.False(Feed.mCanvas!.Enabled);
         TapNode(h, cells[2].Node);
         Assert.True(Feed.mCanvas.Enabled);

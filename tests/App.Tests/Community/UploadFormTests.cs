@@ -99,6 +99,43 @@ public class UploadFormTests
         Assert.Equal(["wave"], Form.tagList);
     }
 
+    /// <summary>
+    /// A tag joins the title whole, "#dance " after a space, or not at all: one the title's 60
+    /// characters have no room for is refused with a toast, typed or recommended, and nothing of it
+    /// is shown or posted (nor is it kept for a word of the title that happens to hold it).
+    /// </summary>
+    [Theory]
+    [InlineData(52, "", false, true)]
+    [InlineData(53, "", false, false)]
+    [InlineData(53, "", true, false)]
+    [InlineData(53, " ", false, true)] // the title's own blank parts it from the word before
+    [InlineData(54, " dance", false, false)]
+    public void A_tag_joins_the_title_whole_or_is_refused_with_a_toast(int length, string end, bool recommended, bool joins)
+    {
+        using var h = OpenForm(out _);
+        string title = new string('x', length - end.Length) + end;
+        h.Type("VideoTitleInput", title);
+        Assert.Equal(title, h.Text("VideoTitleInput"));
+        if (recommended)
+        {
+            h.Tap("ChooseTagButton");
+            h.RunUntil(() => Form.VideoTagObjList.Count > 0, 5, "the recommended tags");
+            h.Tap("OneVideoTagRect"); // dance
+        }
+        else
+        {
+            h.Type("VideoTagInput", "dance");
+            h.Tap("TagConfirmButton");
+        }
+
+        string joined = title + (end == " " ? "" : " ") + "#dance ";
+        Assert.Equal(joins ? joined : title, h.Text("VideoTitleInput"));
+        Assert.Equal(joins ? ["dance"] : [], Form.tagList);
+        if (joins) return;
+        Assert.Equal(T("TagNoRoomInTitle"), Toast(h));
+        if (!recommended) Assert.Equal("dance", h.Text("VideoTagInput")); // kept, to add once the title is shorter
+    }
+
     [Theory]
     [InlineData("#dance #robot ", "dance,robot")]
     [InlineData("#Dance #robot ", "robot")]

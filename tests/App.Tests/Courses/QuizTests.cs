@@ -99,7 +99,8 @@ public class QuizTests
             Assert.Equal(1, lesson.TrueTestSum);
             Assert.Same(lesson.TrueImgTexture, lesson.True_or_False_Img!.Texture);
             Assert.Equal(q.problem_analysis, h.Text("AnalyzingText"));
-            h.Tap("OptionButton1");
+            // Answered: the options take no more presses, and show it.
+            Assert.StartsWith("not interactable", UiQuery.WhyNotTappable("OptionButton1"));
             Assert.False(lesson.OptionButtonList[0].IsChooseed());
 
             // Five options for four buttons: four shown.
@@ -119,9 +120,11 @@ public class QuizTests
     [Fact]
     public void A_chosen_options_audio_area_is_lit_with_it()
     {
-        var (h, screen, _) = Quiz(LessonKind.Voice);
+        var (h, screen, course) = Quiz(LessonKind.Voice, open: false);
         using (h)
         {
+            foreach (var option in course.Tests[0].Options) (option.option_audio_name, option.option_audio_oss_url) = (course.Tests[1].test_audio_name, course.Tests[1].test_audio_oss_url);
+            OpenQuiz(h, screen);
             h.RunUntil(() => h.IsShown("OptionButton1"), 5, "the options shown");
             Companion.Platform.Media.Color Area(int n) => UiQuery.Find<Image>("OptionButton" + n + "Audio")!.Color;
             Companion.Platform.Media.Color Note(int n) => UiQuery.Find<Image>("OptionButton" + n + "AudioMark")!.Color;
@@ -270,6 +273,30 @@ public class QuizTests
             Assert.True(h.IsShown("TestEndButton"));
             Assert.True(screen.Lesson.CourseIsDone);
             Assert.Contains(h.LogLines, l => l.Contains("without options", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A question's or an option's note shows only where it has a clip to play, and plays it.</summary>
+    [Fact]
+    public void A_note_shows_only_where_there_is_a_clip_to_play()
+    {
+        var (h, screen, course) = Quiz(LessonKind.Posing, open: false);
+        using (h)
+        {
+            var withClip = course.Tests[0].Options[2];
+            (withClip.option_audio_name, withClip.option_audio_oss_url) = (course.Tests[1].test_audio_name, course.Tests[1].test_audio_oss_url);
+            course.Tests[0].Options[3].option_audio_name = "tone.wav"; // a name without an address
+            OpenQuiz(h, screen);
+            bool[] Notes() => [.. Enumerable.Range(1, CourseLessonLayout.OptionButtons).Select(i => h.IsShown($"OptionButton{i}Audio"))];
+
+            Assert.False(h.IsShown("TestContentAudioButton"));
+            Assert.Equal([false, false, true, false], Notes());
+            h.Tap("OptionButton3Audio");
+            h.RunUntil(() => screen.Lesson.mAudioSource!.IsPlaying, 5, "the option's clip playing");
+
+            Answer(h, 1);
+            Assert.True(h.IsShown("TestContentAudioButton"));
+            Assert.Equal([false, false, false, false], Notes());
         }
     }
 

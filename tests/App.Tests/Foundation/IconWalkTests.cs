@@ -171,6 +171,10 @@ public class IconWalkTests
         using var h = new AppHarness();
         var user = CourseSteps.Pupil(h, seed: false);
         var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == LessonKind.Posing.ProgrammingType);
+        // The first question and its options have clips to play: the notes show only where there is one.
+        var question = course.Tests[0];
+        (question.test_audio_name, question.test_audio_oss_url) = ("tone.wav", h.Cloud.Url("quiz/tone.wav"));
+        foreach (var option in question.Options) (option.option_audio_name, option.option_audio_oss_url) = (question.test_audio_name, question.test_audio_oss_url);
         var screen = LessonTestScreen.Add(h, LessonKind.Posing);
         screen.Open(h, course, isDone: true);
         screen.Lesson.MPlayControl!.mShowVideoScript!.ClearView();

@@ -178,7 +178,8 @@ public class CelebrationTests
         h.Tap("ToCelebrationCanvasBtn"); // opens, showing no picture
         Assert.True(pop.IsOpen);
         Assert.Null(pop.showImg!.Texture);
-        h.Tap("CelebrationShowImg"); // its video is not fetched either
+        // With no video to play the picture is no control: nothing is fetched.
+        Assert.StartsWith("not interactable", Companion.Platform.Ui.UiQuery.WhyNotTappable("CelebrationShowImg"));
         Assert.False(pop.shoeVideoObj!.ActiveSelf);
         h.Tap(CelebrationCanvasScript.CloseButtonName);
         Assert.Equal(Colours[1], Shown(pop));

@@ -105,6 +105,20 @@ public class SnapshotTests : IDisposable
         Assert.Equal("#FFFFFF80", snap.Find("HalfGroup")!.Color); // group alpha multiplies in
     }
 
+    /// <summary>A button that takes no input is a disabled button; one switched off is no control, and shows as its picture.</summary>
+    [Theory]
+    [InlineData(false, true, UiKind.Button)]
+    [InlineData(true, false, UiKind.Image)]
+    [InlineData(false, false, UiKind.Image)]
+    public void A_switched_off_button_shows_as_its_picture_not_as_a_disabled_button(bool interactable, bool enabled, UiKind kind)
+    {
+        var canvas = UiFixture.Canvas("Screen");
+        var button = UiFixture.Box("Picture", canvas, 0, 0, 300, 88).AddComponent<Button>();
+        (button.Interactable, button.Enabled) = (interactable, enabled);
+        var picture = UiSnapshot.Take().Find("Picture")!;
+        Assert.Equal((kind, false), (picture.Kind, picture.Interactable));
+    }
+
     [Fact]
     public void Items_in_a_scroll_view_carry_its_viewport_as_clip_and_those_outside_are_not_visible()
     {
