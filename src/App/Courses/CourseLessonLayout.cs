@@ -29,6 +29,8 @@ public static class CourseLessonLayout
         ArgumentNullException.ThrowIfNull(lesson);
         ArgumentNullException.ThrowIfNull(buttons);
         BuildStages(screen, lesson, buttons);
+        // The video lies over the lesson's own buttons (the stage list's, the quiz's), under its panels.
+        BuildQuizEntries(screen, lesson, buttons);
         BuildVideo(screen, lesson);
         BuildQuiz(screen, lesson, buttons);
         BuildPanels(screen, lesson, buttons);
@@ -74,14 +76,17 @@ public static class CourseLessonLayout
     // A place on the quiz panel by its centre, measured from the panel's top-left corner.
     private static Vector2 At(float x, float y) => new(x, -y);
 
-    private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
+    private static void BuildQuizEntries(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         // The first way into the quiz once the end step has run, in the place the reopening button takes later.
         lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.FirstTestPlaneBtn.SetActive(false);
         lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.OpenTestPlaneBtn.SetActive(false);
+    }
 
+    private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
+    {
         var topLeft = new Vector2(0, 1);
         var (dim, quiz) = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight));
         lesson.TestPlane = dim;
@@ -240,7 +245,7 @@ public static class CourseLessonLayout
         var video = new Node("PlayVideoObj", screen);
         var overlay = video.AddComponent<OneVideoPlayViewScript>();
         video.AddComponent<Image>().Color = Palette.Background;
-        overlay.ReturnBtnAction.AddListener(() => overlay.TipPlane?.SetActive(true));
+        overlay.ReturnBtnAction.AddListener(lesson.VideoReturn);
         lesson.PlayVideoObj = video;
         lesson.MPlayControl = overlay;
         video.SetActive(false);

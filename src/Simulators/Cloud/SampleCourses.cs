@@ -18,11 +18,11 @@ public sealed record SampleCourse(string Id, SampleText Name, string Type, IRead
 /// <summary>
 /// What the sample courses hold, in both languages: a voice, a posing and a block course of two tasks
 /// each, then two more voice courses, each ending with its own quiz (<see cref="SampleQuizzes"/>). Each stage's clip shows
-/// that stage and is captioned with its name: a posing task's target poses (its file's lines), each
-/// eased to and held; a block task's reference program as the robot runs it; a voice task's phrases,
+/// that stage: a posing task's target poses (its file's lines), each eased to and held; a block task's reference program as the robot runs it; a voice task's phrases,
 /// each the action the robot answers it with; the start clip the whole course, the end clip the last
-/// task and a cheer. Each clip shows its stage once and holds still to a whole half second, at least
-/// 4 s. The pictures are the model: a course's cover its first task's clip at the moment the robot bends most,
+/// task and a cheer. A task's clip carries no caption, as the lesson's title over it names the step;
+/// the start and end clips name the course (their stages show pictures, not names). Each clip shows
+/// its stage once and holds still to a whole half second, at least 4 s. The pictures are the model: a course's cover its first task's clip at the moment the robot bends most,
 /// its start and end pictures its stages' poses side by side.
 /// Task texts name the command palette's blocks (in 「」, or in double quotes in English) as the palette captions
 /// them in the language, and the voice courses' phrases as the voice screen knows them.
@@ -172,7 +172,7 @@ public static class SampleCourses
     private static SampleCourse Course(string id, SampleText name, string type, string background,
         (SampleText Video, SampleText? Practice, string File)[] tasks, List<List<Unit>> units, List<Unit> whole)
     {
-        var made = tasks.Select((t, i) => new SampleCourseTask(t.Video, Clip($"course-{id}-task{i + 1}", t.Video, units[i].SelectMany(u => u.Steps)), t.Practice, t.File)).ToList();
+        var made = tasks.Select((t, i) => new SampleCourseTask(t.Video, Clip($"course-{id}-task{i + 1}", new("", ""), units[i].SelectMany(u => u.Steps)), t.Practice, t.File)).ToList();
         var cheer = Action("Cheer");
         var start = Clip($"course-{id}-start", name, whole.SelectMany(u => u.Steps));
         var end = Clip($"course-{id}-end", new($"{name.English}: well done!", $"{name.Chinese}：完成啦！"), units[^1].SelectMany(u => u.Steps).Concat(cheer));
