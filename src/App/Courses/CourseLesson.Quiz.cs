@@ -177,6 +177,7 @@ public partial class CourseLesson
         if (TestContent is not null) TestContent.Value = test.test_content ?? "";
         ClearQuestionPictures();
         var pictures = test.test_picture_list_url ?? new List<string>();
+        CourseLessonLayout.ShowPictureRow(this, pictures.Take(TestContentImgList.Count).Any(p => !string.IsNullOrEmpty(p)));
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
             var place = TestContentImgList[i];

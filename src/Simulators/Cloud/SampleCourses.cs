@@ -89,6 +89,9 @@ public static class SampleCourses
 
     internal static SampleText Block(string key) => new($"\"{PaletteCaptions[key].English}\"", $"「{PaletteCaptions[key].Chinese}」");
 
+    /// <summary>A command block's time as the block reads it, its value and the app's unit: "2 s", "2 秒".</summary>
+    internal static SampleText Seconds(int n) => new($"{n} s", $"{n} 秒");
+
     internal static SampleText Said(string phrase) => new($"\"{Phrases[phrase].Words.English}\"", $"「{Phrases[phrase].Words.Chinese}」");
 
     private static readonly SampleText Walk = Block("人型前进"), TurnLeft = Block("左转");
@@ -105,7 +108,7 @@ public static class SampleCourses
             (new("Step 2: lower the right arm, raise the left and wave twice", "第2步：放下右臂，举起左臂挥两下"),
                 new("Practice: lower the right arm, raise the left and wave twice", "练习：放下右臂，举起左臂挥两下"), "pose-wave-left.txt")),
         Blocks("block-walk", new("Program a walk with blocks", "用积木编程走路"), "#1F4A3A",
-            (new($"Step 1: {Walk.English} takes the robot two steps", $"第1步：{Walk.Chinese}让机器人走两步"),
+            (new($"Step 1: {Walk.English} walks the robot for 2 seconds", $"第1步：{Walk.Chinese}让机器人走 2 秒"),
                 new($"Practice: make the robot walk with {Walk.English}", $"练习：用{Walk.Chinese}让机器人向前走"), "block-walk.vad"),
             (new($"Step 2: walk, then {TurnLeft.English}", $"第2步：走完再{TurnLeft.Chinese}"),
                 new($"Practice: add {TurnLeft.English}: walk, then turn left", $"练习：接上{TurnLeft.Chinese}，走完再左转"), "block-turn.vad")),
