@@ -114,19 +114,11 @@ public partial class ManualGameModleCanvasScript
             int n = animator.GetInteger("StarNum");
             for (int s = 0; s < 3; s++) stars[s].SetActive(s < n);
         };
-        DuigouTexture = Icons.Tick.Tinted(Palette.Accent).ToTexture(name: "Duigou");
-        ChahaoTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "Chahao");
+        DuigouTexture = ConditionLines.Tick();
+        ChahaoTexture = ConditionLines.Cross();
         ConditionList = new();
         for (int k = 0; k < 3; k++)
-        {
-            var icon = new Node("ConditionLine" + k, TotalPlane);
-            UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), new Vector2(48, 48));
-            var image = icon.AddComponent<RawImage>();
-            image.RaycastTarget = false;
-            const float captionWidth = leftColumn - 64;
-            UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64 + captionWidth / 2, 0), new Vector2(captionWidth, 72));
-            ConditionList.Add(image);
-        }
+            ConditionList.Add(ConditionLines.Build(TotalPlane, "ConditionLine" + k, "ConditionLineText" + k, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), leftColumn, 30));
         Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, UiKit.TouchTarget));
         float rankLeft = 24 + leftColumn + 48, rankWidth = RightWidth - rankLeft - 24;
         var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60), new Vector2(rankWidth, 72));

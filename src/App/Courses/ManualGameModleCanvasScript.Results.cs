@@ -45,11 +45,7 @@ public partial class ManualGameModleCanvasScript
 
     private void SetCondition(int index, string text, bool met)
     {
-        if (index >= ConditionList.Count) return;
-        var line = ConditionList[index];
-        line.Texture = met ? DuigouTexture : ChahaoTexture;
-        if (line.Node.GetComponentInChildren<Companion.Platform.Ui.Text>(includeInactive: true) is { } caption) caption.Value = text;
-        line.Node.SetActive(true);
+        if (index < ConditionList.Count) ConditionLines.Set(ConditionList[index], text, met, DuigouTexture, ChahaoTexture);
     }
 
     public void SetStar(int num)
