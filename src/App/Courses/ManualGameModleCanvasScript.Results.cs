@@ -35,6 +35,7 @@ public partial class ManualGameModleCanvasScript
             self.SetTimeText(ms);
         }
         SetStar(stars);
+        ShowScored((int)seconds);
         level.SetMaxStarNum(stars);
         var user = AppConfigInfo.UserInfo;
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.Upload_StarURL,
