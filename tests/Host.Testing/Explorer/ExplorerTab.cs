@@ -69,7 +69,8 @@ public sealed class ExplorerTab
         _log = log;
         page.Console += (_, m) =>
         {
-            if (m.Type == "error") Error("console error", m.Text);
+            // A resource the page could not load is named by where it was asked for.
+            if (m.Type == "error") Error("console error", m.Text.StartsWith("Failed to load resource", StringComparison.Ordinal) ? $"{m.Text}: {m.Location}" : m.Text);
         };
         page.PageError += (_, e) => Error("uncaught error", e.Split('\n')[0]);
         page.Crash += (_, _) => Error("tab crashed", "");

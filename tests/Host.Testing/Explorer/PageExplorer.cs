@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
 namespace Companion.Host.Tests.Harness;
@@ -10,7 +12,7 @@ public sealed record Finding(string Kind, string Detail)
     public string Signature => Kind switch
     {
         "console error" or "uncaught error" or "host error" or "host dropped what the page sent" =>
-            Kind + ": " + System.Text.RegularExpressions.Regex.Replace(Detail, @"\d+", "#")[..Math.Min(Detail.Length, 80)],
+            Kind + ": " + Regex.Replace(Detail, @"\d+", "#")[..Math.Min(Detail.Length, 80)],
         _ => Kind,
     };
 
@@ -261,7 +263,11 @@ public sealed class PageExplorer : IAsyncDisposable
             return new Finding("host exited", $"exit code {Host.ExitCode}");
         }
         foreach (var tab in _tabs)
-            if (tab.TakeErrors() is [var error, ..]) return error;
+            foreach (var error in tab.TakeErrors())
+            {
+                if (await LetGo(error) is not { } gone) return error;
+                _log($"  (tab {tab.Number} asked for {gone} after the app let go of it)");
+            }
         if (HostFinding() is { } said) return said;
 
         foreach (var tab in _tabs)
@@ -289,6 +295,28 @@ public sealed class PageExplorer : IAsyncDisposable
                 : new Finding("screen not drawn", $"tab {tab.Number} drew frame {drawnSeq} of {seq}");
         }
         return null;
+    }
+
+    /// <summary>
+    /// For a video or picture the host did not find: the one asked for ("video 4") when the host's
+    /// screen no longer shows it, so the app let go of it between the frame that named it and the
+    /// page's asking (a feed that opens on one video and goes at once to another); null otherwise.
+    /// </summary>
+    private async Task<string?> LetGo(Finding error)
+    {
+        var asked = Regex.Match(error.Detail, @"status of 404 .*/(video|texture)/(\d+)[/?]");
+        if (error.Kind != "console error" || !asked.Success || await HostScreen.Latest(Host) is not { } screen) return null;
+        bool video = asked.Groups[1].Value == "video";
+        int id = int.Parse(asked.Groups[2].Value, CultureInfo.InvariantCulture);
+        using var ui = JsonDocument.Parse(screen.Ui);
+        foreach (var e in ui.RootElement.GetProperty("elements").EnumerateArray())
+        {
+            bool shows = video
+                ? e.TryGetProperty("video", out var v) && v.GetProperty("source").GetInt32() == id
+                : e.TryGetProperty("textureId", out var t) && t.GetInt32() == id;
+            if (shows) return null;
+        }
+        return $"{asked.Groups[1].Value} {id}";
     }
 
     /// <summary>A line of the host's log since the last look that says it failed, or that it dropped what a page sent.</summary>
