@@ -70,7 +70,7 @@ public sealed record ExploreStep(StepKind Kind)
             StepKind.Drag => F($"drag {Where} by {Dx:0},{Dy:0}"),
             StepKind.Pinch => F($"pinch {Where} by {Dy:0}"),
             StepKind.Press => $"press {Text}",
-            StepKind.Type => $"type {JsonSerializer.Serialize(Text, Quoting)}",
+            StepKind.Type => $"type {Quoted(Text!)}",
             StepKind.Wait => $"wait {Text} s",
             StepKind.OpenTab => "open a second tab",
             StepKind.CloseTab => "close the second tab",
@@ -91,14 +91,15 @@ public sealed record ExploreStep(StepKind Kind)
     {
         get
         {
-            string target = Target!.Contains(' ') || Target.Contains('"') || Target.StartsWith('#') ? JsonSerializer.Serialize(Target, Quoting) : Target;
+            string target = Target!.Contains(' ') || Target.Contains('"') || Target.StartsWith('#') ? Quoted(Target) : Target;
             string place = Place > 0 ? $" #{Place}" : "";
             string at = X == 0.5f && Y == 0.5f ? "" : F($" at {X:0.00},{Y:0.00}");
             return target + place + at;
         }
     }
 
-    private static readonly JsonSerializerOptions Quoting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>In quotes as JSON has them, every character but the quote and the backslash as it is.</summary>
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 

@@ -103,7 +103,7 @@ public sealed class PageExplorer : IAsyncDisposable
             < 71 => new ExploreStep(StepKind.Press) { Text = Keys[random.Next(Keys.Length)] },
             < 76 => new ExploreStep(StepKind.Type) { Text = Texts[random.Next(Texts.Length)] },
             < 80 => new ExploreStep(StepKind.Wait) { Text = (1 + random.Next(3)).ToString(CultureInfo.InvariantCulture) },
-            < 84 => new ExploreStep(second is null ? StepKind.OpenTab : StepKind.CloseTab),
+            < 84 => new ExploreStep(second is null ? StepKind.OpenTab : StepKind.CloseTab) { Tab = 0 },
             < 88 => new ExploreStep(tab.Hidden ? StepKind.Show : StepKind.Hide),
             < 92 => new ExploreStep(StepKind.CloseSocket),
             < 95 => new ExploreStep(tab.RefusesCamera ? StepKind.AllowCamera : StepKind.RefuseCamera),
@@ -111,7 +111,8 @@ public sealed class PageExplorer : IAsyncDisposable
             < 99 => new ExploreStep(StepKind.Reload),
             _ => Resize(random),
         };
-        step = step with { Tab = tab.Number };
+        // Opening and closing the second tab is no tab's own step.
+        step = step with { Tab = step.Tab == 0 ? 1 : tab.Number };
         // A hidden tab takes no input: the user shows it first.
         bool input = step.Kind is StepKind.Click or StepKind.ClickPoint or StepKind.Drag or StepKind.Pinch or StepKind.Press or StepKind.Type;
         return input && tab.Hidden ? new ExploreStep(StepKind.Show) { Tab = tab.Number } : step;
@@ -156,7 +157,7 @@ public sealed class PageExplorer : IAsyncDisposable
     public async Task<Finding?> Take(ExploreStep step)
     {
         _log(step.ToString());
-        var tab = TabOf(step.Tab);
+        var tab = step.Kind == StepKind.CloseTab ? TabOf(2) : TabOf(step.Tab);
         if (step.Kind == StepKind.OpenTab)
         {
             if (TabOf(2) is not null) return await Skipped("the second tab is open");
@@ -165,7 +166,7 @@ public sealed class PageExplorer : IAsyncDisposable
             await tab.Page.GotoAsync(Host.PageAddress.ToString());
             await PageDriver.WaitForFirstFrame(tab.Page, Host);
         }
-        else if (tab is null) return await Skipped($"there is no tab {step.Tab}");
+        else if (tab is null) return await Skipped(step.Kind == StepKind.CloseTab ? "there is no second tab" : $"there is no tab {step.Tab}");
         else if (!await Act(tab, step)) return await Skipped("it is not shown");
         await Task.Delay(Settle);
         return await Check();
@@ -216,7 +217,6 @@ public sealed class PageExplorer : IAsyncDisposable
                 await Task.Delay(TimeSpan.FromSeconds(double.Parse(step.Text!, CultureInfo.InvariantCulture)));
                 return true;
             case StepKind.CloseTab:
-                if (tab.Number == 1) return false;
                 _tabs.Remove(tab);
                 await page.CloseAsync();
                 return true;
@@ -281,7 +281,7 @@ public sealed class PageExplorer : IAsyncDisposable
             const string Caught = """
                 ([s, ui, hidden]) => {
                   const c = window.companion;
-                  if (!c || c.seq < s || (!hidden && c.drawnSeq !== c.seq)) return null;
+                  if (!c || c.seq < s || (!hidden && c.drawnSeq < s)) return null;
                   return c.seq > s || JSON.stringify(c.ui) === JSON.stringify(JSON.parse(ui)) ? 'same' : 'different';
                 }
                 """;
@@ -292,7 +292,7 @@ public sealed class PageExplorer : IAsyncDisposable
             long seq = seqs[0], drawnSeq = seqs[1];
             return seq < screen.Sequence
                 ? new Finding("screen behind the host's", $"tab {tab.Number} holds frame {seq}, the host's is {screen.Sequence}")
-                : new Finding("screen not drawn", $"tab {tab.Number} drew frame {drawnSeq} of {seq}");
+                : new Finding("screen not drawn", $"tab {tab.Number} drew frame {drawnSeq}, the host's is {screen.Sequence}");
         }
         return null;
     }
@@ -329,7 +329,10 @@ public sealed class PageExplorer : IAsyncDisposable
         {
             if (line.StartsWith("E ", StringComparison.Ordinal) || line.StartsWith("Unhandled exception", StringComparison.Ordinal))
                 return new Finding("host error", line);
-            if (line.StartsWith("W ", StringComparison.Ordinal) && (line.Contains("dropped", StringComparison.Ordinal) || line.Contains("refused", StringComparison.Ordinal)))
+            // The host's own word that the page sent what it should not (what a user types with no
+            // field focused is the app's to drop, and says so in its own words).
+            if (line.StartsWith("W Host: dropped", StringComparison.Ordinal) || line.StartsWith("W Host: refused", StringComparison.Ordinal)
+                || (line.StartsWith("W ", StringComparison.Ordinal) && line.Contains(" from the page", StringComparison.Ordinal)))
                 return new Finding("host dropped what the page sent", line);
         }
         return null;

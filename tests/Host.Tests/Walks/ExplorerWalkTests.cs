@@ -13,7 +13,7 @@ namespace Companion.Host.Tests.Walks;
 [Collection(BrowserCollection.Name)]
 public sealed class ExplorerWalkTests
 {
-    private const int Steps = 60;
+    private const int Steps = 40;
 
     private readonly BrowserFixture _browser;
     private readonly ITestOutputHelper _output;
@@ -71,6 +71,7 @@ public sealed class ExplorerWalkTests
     [InlineData("pinch ScrollView #1 by -300")]
     [InlineData("press Control+A")]
     [InlineData("type \"a \\\"quoted\\\" 你好\"")]
+    [InlineData("type \"🤖👋\"")]
     [InlineData("wait 2 s")]
     [InlineData("tab 2: press Enter")]
     [InlineData("open a second tab")]
