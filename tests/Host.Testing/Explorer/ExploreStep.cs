@@ -9,6 +9,8 @@ public enum StepKind
 {
     /// <summary>A tap on an element, at its centre or at a point of its box.</summary>
     Click,
+    /// <summary>Two taps on an element in quick succession, as an impatient user gives.</summary>
+    DoubleClick,
     /// <summary>A tap at a point of the app's screen, whatever is there.</summary>
     ClickPoint,
     /// <summary>A press on an element, moved by a vector of the app's screen and let go.</summary>
@@ -28,6 +30,10 @@ public enum StepKind
     UnplugCamera,
     Reload,
     Resize,
+    /// <summary>The robot panel's button, above the app's screen: the panel opens or closes.</summary>
+    RobotButton,
+    /// <summary>A slider of the robot panel moved to an angle, as a hand bends the robot.</summary>
+    Slide,
 }
 
 /// <summary>
@@ -53,7 +59,7 @@ public sealed record ExploreStep(StepKind Kind)
 
     public float Y { get; init; } = 0.5f;
 
-    /// <summary>A drag's vector or a pinch's wheel, in the app's screen pixels; a resize's width and height.</summary>
+    /// <summary>A drag's vector or a pinch's wheel, in the app's screen pixels; a resize's width and height; a slide's joint and angle.</summary>
     public float Dx { get; init; }
 
     public float Dy { get; init; }
@@ -66,6 +72,7 @@ public sealed record ExploreStep(StepKind Kind)
         string line = Kind switch
         {
             StepKind.Click => $"click {Where}",
+            StepKind.DoubleClick => $"double-click {Where}",
             StepKind.ClickPoint => F($"click the screen at {X:0},{Y:0}"),
             StepKind.Drag => F($"drag {Where} by {Dx:0},{Dy:0}"),
             StepKind.Pinch => F($"pinch {Where} by {Dy:0}"),
@@ -82,6 +89,8 @@ public sealed record ExploreStep(StepKind Kind)
             StepKind.UnplugCamera => "camera unplugged",
             StepKind.Reload => "reload the tab",
             StepKind.Resize => F($"resize the window to {Dx:0}x{Dy:0}"),
+            StepKind.RobotButton => "click the robot button",
+            StepKind.Slide => F($"slide joint {Dx:0} to {Dy:0}"),
             _ => throw new InvalidOperationException(Kind.ToString()),
         };
         return Tab == 1 ? line : $"tab {Tab}: {line}";
@@ -109,6 +118,7 @@ public sealed record ExploreStep(StepKind Kind)
     private static readonly (Regex Line, Func<Match, ExploreStep> Make)[] Forms =
     [
         (new($"^click {Element}$"), m => On(StepKind.Click, m)),
+        (new($"^double-click {Element}$"), m => On(StepKind.DoubleClick, m)),
         (new($"^click the screen at (?<x>{Number}),(?<y>{Number})$"), m => new ExploreStep(StepKind.ClickPoint) { X = N(m, "x"), Y = N(m, "y") }),
         (new($"^drag {Element} by (?<dx>{Number}),(?<dy>{Number})$"), m => On(StepKind.Drag, m) with { Dx = N(m, "dx"), Dy = N(m, "dy") }),
         (new($"^pinch {Element} by (?<dy>{Number})$"), m => On(StepKind.Pinch, m) with { Dy = N(m, "dy") }),
@@ -116,6 +126,7 @@ public sealed record ExploreStep(StepKind Kind)
         (new("^type (?<text>\".*\")$"), m => new ExploreStep(StepKind.Type) { Text = JsonSerializer.Deserialize<string>(m.Groups["text"].Value) }),
         (new($"^wait (?<text>{Number}) s$"), m => new ExploreStep(StepKind.Wait) { Text = m.Groups["text"].Value }),
         (new(@"^resize the window to (?<dx>\d+)x(?<dy>\d+)$"), m => new ExploreStep(StepKind.Resize) { Dx = N(m, "dx"), Dy = N(m, "dy") }),
+        (new($"^slide joint (?<dx>\\d+) to (?<dy>{Number})$"), m => new ExploreStep(StepKind.Slide) { Dx = N(m, "dx"), Dy = N(m, "dy") }),
     ];
 
     private static readonly Dictionary<string, StepKind> Plain = new()
@@ -129,6 +140,7 @@ public sealed record ExploreStep(StepKind Kind)
         ["camera allowed"] = StepKind.AllowCamera,
         ["camera unplugged"] = StepKind.UnplugCamera,
         ["reload the tab"] = StepKind.Reload,
+        ["click the robot button"] = StepKind.RobotButton,
     };
 
     /// <summary>The step a line says, as <see cref="ToString"/> writes it.</summary>

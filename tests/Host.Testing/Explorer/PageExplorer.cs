@@ -11,10 +11,16 @@ public sealed record Finding(string Kind, string Detail)
     /// <summary>What another walk must break to break the same: the kind, and the detail without its numbers for errors said in words.</summary>
     public string Signature => Kind switch
     {
-        "console error" or "uncaught error" or "host error" or "host dropped what the page sent" =>
-            Kind + ": " + Regex.Replace(Detail, @"\d+", "#")[..Math.Min(Detail.Length, 80)],
+        "console error" or "uncaught error" or "host error" or "host dropped what the page sent" => Kind + ": " + Words(Detail),
         _ => Kind,
     };
+
+    private static string Words(string detail)
+    {
+        // Each host has a port and a token of its own.
+        string words = Regex.Replace(Regex.Replace(detail, @"token=[\w-]+", "token"), @"\d+", "#");
+        return words[..Math.Min(words.Length, 80)];
+    }
 
     public override string ToString() => $"{Kind}: {Detail}";
 }
@@ -96,7 +102,8 @@ public sealed class PageExplorer : IAsyncDisposable
         int roll = random.Next(100);
         ExploreStep step = roll switch
         {
-            < 44 => await Tap(tab, random),
+            < 39 => await Tap(tab, random, StepKind.Click),
+            < 44 => await Tap(tab, random, StepKind.DoubleClick),
             < 48 => new ExploreStep(StepKind.ClickPoint) { X = random.Next(1920), Y = random.Next(1080) },
             < 57 => await Reach(tab, random, StepKind.Drag, e => e with { Dx = random.Next(-600, 601), Dy = random.Next(-400, 401) }),
             < 59 => await Reach(tab, random, StepKind.Pinch, e => e with { Dy = (random.Next(2) * 2 - 1) * random.Next(100, 601) }),
@@ -107,14 +114,16 @@ public sealed class PageExplorer : IAsyncDisposable
             < 88 => new ExploreStep(tab.Hidden ? StepKind.Show : StepKind.Hide),
             < 92 => new ExploreStep(StepKind.CloseSocket),
             < 95 => new ExploreStep(tab.RefusesCamera ? StepKind.AllowCamera : StepKind.RefuseCamera),
-            < 97 => new ExploreStep(StepKind.UnplugCamera),
-            < 99 => new ExploreStep(StepKind.Reload),
-            _ => Resize(random),
+            < 96 => new ExploreStep(StepKind.UnplugCamera),
+            < 97 => new ExploreStep(StepKind.Reload),
+            < 98 => Resize(random),
+            < 99 => new ExploreStep(StepKind.RobotButton),
+            _ => new ExploreStep(StepKind.Slide) { Dx = random.Next(16), Dy = random.Next(-90, 91) },
         };
         // Opening and closing the second tab is no tab's own step.
         step = step with { Tab = step.Tab == 0 ? 1 : tab.Number };
         // A hidden tab takes no input: the user shows it first.
-        bool input = step.Kind is StepKind.Click or StepKind.ClickPoint or StepKind.Drag or StepKind.Pinch or StepKind.Press or StepKind.Type;
+        bool input = step.Kind is StepKind.Click or StepKind.DoubleClick or StepKind.ClickPoint or StepKind.Drag or StepKind.Pinch or StepKind.Press or StepKind.Type;
         return input && tab.Hidden ? new ExploreStep(StepKind.Show) { Tab = tab.Number } : step;
     }
 
@@ -125,9 +134,9 @@ public sealed class PageExplorer : IAsyncDisposable
     }
 
     /// <summary>A tap on a control, those not tapped yet in this walk first; most at the centre, where the app would hit it.</summary>
-    private async Task<ExploreStep> Tap(ExplorerTab tab, Random random)
+    private async Task<ExploreStep> Tap(ExplorerTab tab, Random random, StepKind kind)
     {
-        var step = await Reach(tab, random, StepKind.Click, e => e);
+        var step = await Reach(tab, random, kind, e => e);
         if (step.Target is not null) _tapped.Add(step.Target + "#" + step.Place);
         return step;
     }
@@ -183,11 +192,12 @@ public sealed class PageExplorer : IAsyncDisposable
         var page = tab.Page;
         switch (step.Kind)
         {
-            case StepKind.Click or StepKind.Drag or StepKind.Pinch:
+            case StepKind.Click or StepKind.DoubleClick or StepKind.Drag or StepKind.Pinch:
                 var box = await PageDriver.Locate(page, step.Target!, step.Place);
                 if (box is null) return false;
                 float x = box.X + box.Width * step.X, y = box.Y + box.Height * step.Y;
                 if (step.Kind == StepKind.Click) await page.Mouse.ClickAsync(x, y);
+                else if (step.Kind == StepKind.DoubleClick) await page.Mouse.DblClickAsync(x, y);
                 else if (step.Kind == StepKind.Drag)
                 {
                     await page.Mouse.MoveAsync(x, y);
@@ -241,6 +251,16 @@ public sealed class PageExplorer : IAsyncDisposable
                 return true;
             case StepKind.Resize:
                 await page.SetViewportSizeAsync((int)step.Dx, (int)step.Dy);
+                return true;
+            case StepKind.RobotButton:
+                var button = page.Locator("#robot-button");
+                if (!await button.IsVisibleAsync()) return false;
+                await button.ClickAsync();
+                return true;
+            case StepKind.Slide:
+                var slider = page.Locator($"#robot-joint-{(int)step.Dx}");
+                if (!await slider.IsVisibleAsync()) return false;
+                await slider.FillAsync(((int)step.Dy).ToString(CultureInfo.InvariantCulture));
                 return true;
             default:
                 throw new InvalidOperationException(step.ToString());
@@ -327,6 +347,8 @@ public sealed class PageExplorer : IAsyncDisposable
         _hostLines = lines.Length;
         foreach (var line in lines.Skip(from))
         {
+            // What the page lends, for a reader of the walk.
+            if (line.StartsWith("I Camera:", StringComparison.Ordinal) || line.StartsWith("I Microphone:", StringComparison.Ordinal)) _log($"  (host: {line[2..]})");
             if (line.StartsWith("E ", StringComparison.Ordinal) || line.StartsWith("Unhandled exception", StringComparison.Ordinal))
                 return new Finding("host error", line);
             // The host's own word that the page sent what it should not (what a user types with no

@@ -67,6 +67,7 @@ public sealed class ExplorerWalkTests
     [InlineData("click Row/MainBtn #2 at 0.25,0.75")]
     [InlineData("click \"A name with spaces\"")]
     [InlineData("click the screen at 812,433")]
+    [InlineData("double-click DeleteMsgButton #3")]
     [InlineData("drag BlockWorkspace by 120,-40")]
     [InlineData("pinch ScrollView #1 by -300")]
     [InlineData("press Control+A")]
@@ -84,5 +85,7 @@ public sealed class ExplorerWalkTests
     [InlineData("camera unplugged")]
     [InlineData("reload the tab")]
     [InlineData("resize the window to 800x600")]
+    [InlineData("click the robot button")]
+    [InlineData("slide joint 3 to -45")]
     public void A_step_reads_back_as_the_line_it_is_said_in(string line) => Assert.Equal(line, ExploreStep.Parse(line).ToString());
 }
