@@ -15,6 +15,8 @@ public enum StepKind
     ClickPoint,
     /// <summary>A press on an element, moved by a vector of the app's screen and let go.</summary>
     Drag,
+    /// <summary>A drag during which the socket closes, halfway, and opens again before the press ends.</summary>
+    DragCut,
     /// <summary>Ctrl + wheel over an element: a pinch.</summary>
     Pinch,
     Press,
@@ -75,6 +77,7 @@ public sealed record ExploreStep(StepKind Kind)
             StepKind.DoubleClick => $"double-click {Where}",
             StepKind.ClickPoint => F($"click the screen at {X:0},{Y:0}"),
             StepKind.Drag => F($"drag {Where} by {Dx:0},{Dy:0}"),
+            StepKind.DragCut => F($"drag {Where} by {Dx:0},{Dy:0} as the socket closes"),
             StepKind.Pinch => F($"pinch {Where} by {Dy:0}"),
             StepKind.Press => $"press {Text}",
             StepKind.Type => $"type {Quoted(Text!)}",
@@ -121,6 +124,7 @@ public sealed record ExploreStep(StepKind Kind)
         (new($"^double-click {Element}$"), m => On(StepKind.DoubleClick, m)),
         (new($"^click the screen at (?<x>{Number}),(?<y>{Number})$"), m => new ExploreStep(StepKind.ClickPoint) { X = N(m, "x"), Y = N(m, "y") }),
         (new($"^drag {Element} by (?<dx>{Number}),(?<dy>{Number})$"), m => On(StepKind.Drag, m) with { Dx = N(m, "dx"), Dy = N(m, "dy") }),
+        (new($"^drag {Element} by (?<dx>{Number}),(?<dy>{Number}) as the socket closes$"), m => On(StepKind.DragCut, m) with { Dx = N(m, "dx"), Dy = N(m, "dy") }),
         (new($"^pinch {Element} by (?<dy>{Number})$"), m => On(StepKind.Pinch, m) with { Dy = N(m, "dy") }),
         (new(@"^press (?<text>\S+)$"), m => new ExploreStep(StepKind.Press) { Text = m.Groups["text"].Value }),
         (new("^type (?<text>\".*\")$"), m => new ExploreStep(StepKind.Type) { Text = JsonSerializer.Deserialize<string>(m.Groups["text"].Value) }),

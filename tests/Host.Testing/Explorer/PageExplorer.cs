@@ -51,6 +51,8 @@ public sealed class PageExplorer : IAsyncDisposable
     private readonly List<ExplorerTab> _tabs;
     private readonly HashSet<string> _tapped = new();
     private int _hostLines;
+    // A press the walk held while its socket closed: the host lets go of it, and says so.
+    private int _cutPresses;
 
     private PageExplorer(BrowserFixture browser, PageWalk walk, ExplorerTab first, Action<string> log)
     {
@@ -105,7 +107,8 @@ public sealed class PageExplorer : IAsyncDisposable
             < 39 => await Tap(tab, random, StepKind.Click),
             < 44 => await Tap(tab, random, StepKind.DoubleClick),
             < 48 => new ExploreStep(StepKind.ClickPoint) { X = random.Next(1920), Y = random.Next(1080) },
-            < 57 => await Reach(tab, random, StepKind.Drag, e => e with { Dx = random.Next(-600, 601), Dy = random.Next(-400, 401) }),
+            < 55 => await Reach(tab, random, StepKind.Drag, e => e with { Dx = random.Next(-600, 601), Dy = random.Next(-400, 401) }),
+            < 57 => await Reach(tab, random, StepKind.DragCut, e => e with { Dx = random.Next(-600, 601), Dy = random.Next(-400, 401) }),
             < 59 => await Reach(tab, random, StepKind.Pinch, e => e with { Dy = (random.Next(2) * 2 - 1) * random.Next(100, 601) }),
             < 71 => new ExploreStep(StepKind.Press) { Text = Keys[random.Next(Keys.Length)] },
             < 76 => new ExploreStep(StepKind.Type) { Text = Texts[random.Next(Texts.Length)] },
@@ -123,7 +126,7 @@ public sealed class PageExplorer : IAsyncDisposable
         // Opening and closing the second tab is no tab's own step.
         step = step with { Tab = step.Tab == 0 ? 1 : tab.Number };
         // A hidden tab takes no input: the user shows it first.
-        bool input = step.Kind is StepKind.Click or StepKind.DoubleClick or StepKind.ClickPoint or StepKind.Drag or StepKind.Pinch or StepKind.Press or StepKind.Type;
+        bool input = step.Kind is StepKind.Click or StepKind.DoubleClick or StepKind.ClickPoint or StepKind.Drag or StepKind.DragCut or StepKind.Pinch or StepKind.Press or StepKind.Type;
         return input && tab.Hidden ? new ExploreStep(StepKind.Show) { Tab = tab.Number } : step;
     }
 
@@ -192,7 +195,7 @@ public sealed class PageExplorer : IAsyncDisposable
         var page = tab.Page;
         switch (step.Kind)
         {
-            case StepKind.Click or StepKind.DoubleClick or StepKind.Drag or StepKind.Pinch:
+            case StepKind.Click or StepKind.DoubleClick or StepKind.Drag or StepKind.DragCut or StepKind.Pinch:
                 var box = await PageDriver.Locate(page, step.Target!, step.Place);
                 if (box is null) return false;
                 float x = box.X + box.Width * step.X, y = box.Y + box.Height * step.Y;
@@ -203,6 +206,18 @@ public sealed class PageExplorer : IAsyncDisposable
                     await page.Mouse.MoveAsync(x, y);
                     await page.Mouse.DownAsync();
                     await page.Mouse.MoveAsync(x + step.Dx * box.Scale, y + step.Dy * box.Scale, new() { Steps = 8 });
+                    await page.Mouse.UpAsync();
+                }
+                else if (step.Kind == StepKind.DragCut)
+                {
+                    float halfX = x + step.Dx * box.Scale / 2, halfY = y + step.Dy * box.Scale / 2;
+                    await page.Mouse.MoveAsync(x, y);
+                    await page.Mouse.DownAsync();
+                    await page.Mouse.MoveAsync(halfX, halfY, new() { Steps = 4 });
+                    await page.EvaluateAsync("() => window.explorer.closeSocket()");
+                    _cutPresses++;
+                    await Within(page, "() => window.companion.socketOpen ? 'open' : null");
+                    await page.Mouse.MoveAsync(halfX + step.Dx * box.Scale / 2, halfY + step.Dy * box.Scale / 2, new() { Steps = 4 });
                     await page.Mouse.UpAsync();
                 }
                 else
@@ -353,6 +368,12 @@ public sealed class PageExplorer : IAsyncDisposable
                 return new Finding("host error", line);
             // The host's own word that the page sent what it should not (what a user types with no
             // field focused is the app's to drop, and says so in its own words).
+            // Every other step lets go of what it pressed before the socket can close.
+            if (line.Contains("pointers down; they are cancelled", StringComparison.Ordinal))
+            {
+                if (_cutPresses == 0) return new Finding("pointers left down", line);
+                _cutPresses--;
+            }
             if (line.StartsWith("W Host: dropped", StringComparison.Ordinal) || line.StartsWith("W Host: refused", StringComparison.Ordinal)
                 || (line.StartsWith("W ", StringComparison.Ordinal) && line.Contains(" from the page", StringComparison.Ordinal)))
                 return new Finding("host dropped what the page sent", line);

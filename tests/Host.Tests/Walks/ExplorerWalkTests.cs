@@ -69,6 +69,7 @@ public sealed class ExplorerWalkTests
     [InlineData("click the screen at 812,433")]
     [InlineData("double-click DeleteMsgButton #3")]
     [InlineData("drag BlockWorkspace by 120,-40")]
+    [InlineData("drag VolumeSlider at 0.10,0.50 by 300,0 as the socket closes")]
     [InlineData("pinch ScrollView #1 by -300")]
     [InlineData("press Control+A")]
     [InlineData("type \"a \\\"quoted\\\" 你好\"")]
