@@ -90,6 +90,9 @@ public sealed class ExplorerTab
     /// <summary>Whether the walk hid it.</summary>
     public bool Hidden { get; set; }
 
+    /// <summary>Whether the user gave it a gesture since it loaded (a tap, a key).</summary>
+    public bool Gestured { get; set; }
+
     /// <summary>Whether the browser refuses it the camera.</summary>
     public bool RefusesCamera { get; set; }
 

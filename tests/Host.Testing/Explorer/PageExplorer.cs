@@ -126,9 +126,12 @@ public sealed class PageExplorer : IAsyncDisposable
         // Opening and closing the second tab is no tab's own step.
         step = step with { Tab = step.Tab == 0 ? 1 : tab.Number };
         // A hidden tab takes no input: the user shows it first.
-        bool input = step.Kind is StepKind.Click or StepKind.DoubleClick or StepKind.ClickPoint or StepKind.Drag or StepKind.DragCut or StepKind.Pinch or StepKind.Press or StepKind.Type;
-        return input && tab.Hidden ? new ExploreStep(StepKind.Show) { Tab = tab.Number } : step;
+        return IsInput(step) && tab.Hidden ? new ExploreStep(StepKind.Show) { Tab = tab.Number } : step;
     }
+
+    /// <summary>A gesture of the user's in the tab: after one, the browser lets the page play sound.</summary>
+    private static bool IsInput(ExploreStep step) =>
+        step.Kind is StepKind.Click or StepKind.DoubleClick or StepKind.ClickPoint or StepKind.Drag or StepKind.DragCut or StepKind.Pinch or StepKind.Press or StepKind.Type;
 
     private static ExploreStep Resize(Random random)
     {
@@ -180,6 +183,7 @@ public sealed class PageExplorer : IAsyncDisposable
         }
         else if (tab is null) return await Skipped(step.Kind == StepKind.CloseTab ? "there is no second tab" : $"there is no tab {step.Tab}");
         else if (!await Act(tab, step)) return await Skipped("it is not shown");
+        else if (IsInput(step)) tab.Gestured = true;
         await Task.Delay(Settle);
         return await Check();
     }
@@ -260,8 +264,9 @@ public sealed class PageExplorer : IAsyncDisposable
             case StepKind.Reload:
                 await page.ReloadAsync();
                 await PageDriver.WaitForFirstFrame(page, Host);
-                // The browser keeps its answer for the site; the page shows, as the user reloaded it.
+                // The browser keeps its answer for the site; the page shows, as the user reloaded it, and waits for a gesture again.
                 tab.Hidden = false;
+                tab.Gestured = false;
                 await page.EvaluateAsync("r => { window.explorer.refuseCamera = r; }", tab.RefusesCamera);
                 return true;
             case StepKind.Resize:
@@ -329,7 +334,29 @@ public sealed class PageExplorer : IAsyncDisposable
                 ? new Finding("screen behind the host's", $"tab {tab.Number} holds frame {seq}, the host's is {screen.Sequence}")
                 : new Finding("screen not drawn", $"tab {tab.Number} drew frame {drawnSeq}, the host's is {screen.Sequence}");
         }
-        return null;
+        foreach (var tab in _tabs)
+            if (tab.Gestured && !tab.Hidden && await Within(tab.Page, "() => window.companion.audio.on ? 'on' : null") is null)
+                return new Finding("sound off after a gesture", $"tab {tab.Number} plays no sound though the user used it");
+        return await LentTwice();
+    }
+
+    /// <summary>The camera or the microphone lent by more than one tab a while after the step: each follows the one tab the user works in.</summary>
+    private async Task<Finding?> LentTwice()
+    {
+        if (_tabs.Count < 2) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var lending = new List<string>();
+            foreach (var tab in _tabs)
+                lending.AddRange((await tab.Page.EvaluateAsync<string[]>(
+                    "() => { const c = window.companion; return [c.camera.source === 'camera' ? 'camera' : '', c.microphone.source === 'microphone' ? 'microphone' : '']; }"))
+                    .Where(d => d.Length > 0).Select(d => $"{d} in tab {tab.Number}"));
+            string? twice = lending.GroupBy(l => l.Split(' ')[0]).FirstOrDefault(g => g.Count() > 1)?.Key;
+            if (twice is null) return null;
+            if (clock.Elapsed > Patience) return new Finding($"{twice} lent by two tabs", string.Join(", ", lending));
+            await Task.Delay(100);
+        }
     }
 
     /// <summary>
