@@ -72,9 +72,11 @@ public static partial class PageDriver
 
     // ----- the page -----
 
-    public static async Task<IPage> Open(BrowserFixture browser, HostProcess host)
+    /// <summary>A new tab at the host's page, once it has drawn the first frame; <paramref name="prepare"/> runs in it first.</summary>
+    public static async Task<IPage> Open(BrowserFixture browser, HostProcess host, Func<IPage, Task>? prepare = null)
     {
         var page = await browser.NewPageAsync();
+        if (prepare is not null) await prepare(page);
         await page.GotoAsync(host.PageAddress.ToString());
         await WaitForFirstFrame(page, host);
         return page;
@@ -262,8 +264,7 @@ public static partial class PageDriver
         }
         catch (TimeoutException)
         {
-            var shown = await page.EvaluateAsync<string>(
-                "() => window.companion && window.companion.ui ? window.companion.ui.elements.filter(e => e.visible).map(e => `${e.kind} ${e.path} ${e.text ?? ''}`).join('\\n') : 'nothing'");
+            var shown = await ShownLines(page);
             throw new Xunit.Sdk.XunitException($"Not seen within {Patience.TotalSeconds} s: {what}.\nThe page shows:\n{shown}\nThe host said:\n{host.Output}");
         }
     }

@@ -23,16 +23,17 @@ public sealed class PageWalk : IAsyncDisposable
 
     /// <summary>
     /// Starts the host on a new data folder and opens its page at the first frame; with
-    /// <paramref name="language"/> (a language table's name) the app starts in the language the user chose earlier.
+    /// <paramref name="language"/> (a language table's name) the app starts in the language the user chose earlier;
+    /// <paramref name="prepare"/> runs in the tab before it opens the page.
     /// </summary>
-    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english", string? language = null)
+    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english", string? language = null, Func<IPage, Task>? prepare = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "companion-" + name + "-" + Guid.NewGuid().ToString("N"));
         if (language is not null) StoreLanguage(data, language);
         var host = HostProcess.Start(["--region", region], data);
         try
         {
-            return new PageWalk(data, host, await PageDriver.Open(browser, host));
+            return new PageWalk(data, host, await PageDriver.Open(browser, host, prepare));
         }
         catch
         {
@@ -43,9 +44,9 @@ public sealed class PageWalk : IAsyncDisposable
     }
 
     /// <summary>Starts the host and taps through the first-run guide, which leaves the sign-in form.</summary>
-    public static async Task<PageWalk> StartPastGuide(BrowserFixture browser, string name)
+    public static async Task<PageWalk> StartPastGuide(BrowserFixture browser, string name, Func<IPage, Task>? prepare = null)
     {
-        var walk = await Start(browser, name);
+        var walk = await Start(browser, name, prepare: prepare);
         try
         {
             await walk.PastGuide();
@@ -62,9 +63,9 @@ public sealed class PageWalk : IAsyncDisposable
     /// Starts the host in the Chinese region as a new user: the consent accepted, the first-run guide
     /// passed, signed in with the demo phone, at home with its pop-ups closed.
     /// </summary>
-    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name, string? language = null)
+    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name, string? language = null, Func<IPage, Task>? prepare = null)
     {
-        var walk = await Start(browser, name, "chinese", language);
+        var walk = await Start(browser, name, "chinese", language, prepare);
         try
         {
             var page = walk.Page;

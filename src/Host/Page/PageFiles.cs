@@ -8,7 +8,7 @@ using Microsoft.Extensions.Primitives;
 namespace Companion.Host.Page;
 
 /// <summary>
-/// The page's files (the page, its style, its modules and worklets), shipped inside the host as
+/// The page's files (the page, its style, its modules and worklets, its icon), shipped inside the host as
 /// resources named "Page/&lt;file&gt;" and served as static files from memory. Where a file names
 /// the access token ("__TOKEN__": a module's imports, the page's links to its style and script), the
 /// host's token is written in once at start, so every request of the page carries it. One folder,
@@ -27,6 +27,7 @@ internal sealed class PageFiles : IFileProvider
         [".html"] = "text/html; charset=utf-8",
         [".css"] = "text/css; charset=utf-8",
         [".js"] = "text/javascript; charset=utf-8",
+        [".svg"] = "image/svg+xml",
     });
 
     private readonly FrozenDictionary<string, PageFile> _files;

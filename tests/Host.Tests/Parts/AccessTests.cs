@@ -63,6 +63,7 @@ public sealed class AccessTests : IClassFixture<EnglishHost>
     [InlineData("/", "text/html", "<canvas")]
     [InlineData("/app.js", "text/javascript", "WebSocket")]
     [InlineData("/app.css", "text/css", "#screen")]
+    [InlineData("/icon.svg", "image/svg+xml", "<svg")]
     public async Task The_printed_address_opens_the_page(string path, string type, string content)
     {
         using var response = await Http.GetAsync(new Uri(_host.Origin, path + "?token=" + _host.Token));
