@@ -131,6 +131,7 @@ public static class PaletteTemplate
     {
         var view = t.View;
         view.isDraging = false;
+        BlockManager.Instance?.Landing?.Hide();
         if (!t.Template.inNormalPos)
         {
             if (BlockManager.Instance is not { } manager) return;
