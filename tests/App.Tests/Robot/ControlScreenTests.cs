@@ -451,12 +451,16 @@ public class ControlScreenTests
         h.Advance(0.2);
         Assert.False(h.IsShown("ShortTipPlane")); // nothing over the panel
 
-        // "Record again" keeps the take in the album and turns the camera off: both are said.
+        // "Record again" keeps the take in the album, as it says, and opens the camera for the next take.
         h.Tap("RecordCancelButton");
         Assert.True(h.IsShown("ShortTipPlane"));
         Assert.Equal(AlbumSave.SavedText(ControlCanvasScript.GalleryAlbum, name), h.Text("ShortTipPlaneText"));
-        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
-        Assert.False(h.IsShown("RecordButton"));
+        Assert.False(h.IsShown("RecordDoneTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraStartingKey), h.Text("RecordPreviewHint"));
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running for the next take");
+        Assert.Same(Control.RecordSprite, Control.RecordBtnImg.Sprite);
+        h.Tap("RecordButton");
+        Assert.True(Control.inRecording);
     }
 
     [Fact]
@@ -494,7 +498,6 @@ public class ControlScreenTests
     }
 
     [Theory]
-    [InlineData("RecordCancelButton")]
     [InlineData("RecordDoneTipPlaneCloseBtn")]
     [InlineData("RecordReturnButton")]
     [InlineData("RecordDoneConfirmButton")]
