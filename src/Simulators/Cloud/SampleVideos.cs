@@ -76,7 +76,7 @@ public sealed class SampleVideos
 
     private static readonly SampleStep Pause = SampleStep.MoveTo(Rest, 0.5);
 
-    public static readonly SampleClip Wave = new("wave", new("Wave hello", "挥手问好"), 4, new([SampleStep.Play("WaveHand"), Pause]));
+    public static readonly SampleClip Wave = new("wave", new("Wave", "挥手"), 4, new([SampleStep.Play("WaveHand"), Pause]));
     public static readonly SampleClip Bow = new("bow", new("A polite bow", "鞠躬"), 4, new([SampleStep.Play("Bow"), Pause], Facing: 40));
     public static readonly SampleClip Squat = new("squat", new("Squats", "深蹲"), 4, new([SampleStep.Play("Squat"), Pause]));
     public static readonly SampleClip Cheer = new("cheer", new("Cheer!", "欢呼"), 4, new([SampleStep.Play("Cheer"), Pause]));
