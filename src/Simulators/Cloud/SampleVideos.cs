@@ -85,11 +85,11 @@ public sealed class SampleVideos
     public static readonly SampleClip Dance = new("dance", new("Robot dance", "机器人跳舞"), 6,
         new([SampleStep.Play("Cheer"), SampleStep.Play("WaveHand"), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 30));
     public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Steps(8), Facing: -30));
-    // The vehicle: lying on its front, long and low, the arms reaching ahead and down to the ground,
-    // the feet down at its back; the hands and the feet on the ground, the shins' tires at its sides.
-    private static readonly int[] Vehicle = SampleStep.Joints((LeftShoulder, -150), (RightShoulder, 150));
+    // The vehicle: lying on its front, long and low, arms and legs along its body, the shins' tires
+    // beside it near the ground.
+    private static readonly int[] Vehicle = new int[24];
 
-    /// <summary>Into the vehicle (a crouch, then lying down on its four wheels), a while as one, and back on its feet.</summary>
+    /// <summary>Into the vehicle (a crouch, then lying down long and low), a while as one, and back on its feet.</summary>
     public static readonly SampleClip Transform = new("transform", new("Transform!", "变形！"), 6,
         new([SampleStep.MoveTo(Crouch, 1), SampleStep.MoveTo(Vehicle, 1, lean: 90), SampleStep.MoveTo(Vehicle, 2, lean: 90), SampleStep.MoveTo(Crouch, 1), SampleStep.MoveTo(Rest, 1)], Spin: 20, Facing: 60));
 
