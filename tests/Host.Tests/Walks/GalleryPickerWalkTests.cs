@@ -101,9 +101,8 @@ public sealed class GalleryPickerWalkTests
 
         // However long the user frames it, the photo is the picture at the shutter.
         await PageDriver.TapWhenShown(page, walk.Host, "FormCameraButton");
-        await page.WaitForFunctionAsync("() => { const v = document.querySelector('#viewfinder video'); return v && v.readyState >= 2 && v.videoWidth > 0; }");
         await page.WaitForTimeoutAsync(500);
-        await page.ClickAsync("#viewfinder button.shutter");
+        await PageDriver.TakePhotoInViewfinder(page, walk.Host);
         await PageDriver.WaitShown(page, walk.Host, "the photo to crop", Pick.Of("CutImgPlane"));
         Assert.Equal(0, await page.Locator("#viewfinder").CountAsync());
         Assert.Contains("Camera: the page's camera took a photo, 640x480.", walk.Host.Output);
