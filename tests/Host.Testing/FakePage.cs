@@ -46,6 +46,9 @@ public sealed class FakePage
 
     public void Send(byte[] message) => _sessions.Take(message);
 
+    /// <summary>A text message from the page, read as the page's socket reads it.</summary>
+    public void Say(string json) => _sessions.Take(PageText.Read(System.Text.Encoding.UTF8.GetBytes(json), _sessions.Takes));
+
     /// <summary>Whether the page draws the filmed texture itself, as a part through which it films says.</summary>
     public bool DrawsItself(Texture2D texture) => _link.Parts.OfType<IPageFilming>().Any(film => film.DrawsItself(Link, texture));
 

@@ -42,6 +42,22 @@ public static partial class PageDriver
         WaitFor(page, host, what,
             $"() => {{ const n = document.getElementById('notice'); return n.classList.contains('shown') && n.textContent === {JsonSerializer.Serialize(text)} ? true : null; }}");
 
+    /// <summary>Waits until the page's gallery picker lists its items with their covers, then chooses the one at that place (newest first).</summary>
+    public static async Task PickFromGallery(IPage page, HostProcess host, int place)
+    {
+        await WaitFor(page, host, "the gallery's picker with its items",
+            $"() => document.querySelectorAll('#gallery .gallery-item').length > {place} ? true : null");
+        await page.Locator("#gallery .gallery-item").Nth(place).ClickAsync();
+    }
+
+    /// <summary>Waits until the page's camera viewfinder shows the camera's live picture, then takes the photo at its shutter.</summary>
+    public static async Task TakePhotoInViewfinder(IPage page, HostProcess host)
+    {
+        await WaitFor(page, host, "the camera's viewfinder showing its picture",
+            "() => { const v = document.querySelector('#viewfinder video'); return v && v.readyState >= 2 && v.videoWidth > 0 ? true : null; }");
+        await page.ClickAsync("#viewfinder button.shutter");
+    }
+
     /// <summary>The text on the browser's clipboard (the page needs the clipboard's permissions).</summary>
     public static Task<string> Clipboard(IPage page) => page.EvaluateAsync<string>("() => navigator.clipboard.readText()");
 }

@@ -114,7 +114,8 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
         (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText");
         Buttons.Add(back);
         Texts.Add(title);
-        CitysNameAsset = AppContent.ReadText("Settings/Cities.txt") ?? "";
+        // The region's cities: each region's service reads the answer's index against its own list.
+        CitysNameAsset = AppContent.ReadText(AppConfigInfo.NowServices == ServicesType.English ? "Settings/Cities_EN.txt" : "Settings/Cities_CH.txt") ?? "";
 
         PIPTipPlane = UiKit.Holder("PIPTipPlane", Node);
         var notice = UiKit.Box("PIPTipPanel", PIPTipPlane, Palette.Surface, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1200, 640));

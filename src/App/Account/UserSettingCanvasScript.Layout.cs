@@ -273,7 +273,8 @@ public partial class UserSettingCanvasScript
         FeedbackInput = UiKit.Input("FeedbackInput", plane, form.Anchor, form.Next(160, gap: 0), new Vector2(w, 160));
         FeedbackInput.CharacterLimit = 500;
         AddButton("SendFeedbackButton", plane, "SendFeedbackButtonText", primary: true, form.Anchor, form.Next(UiKit.TouchTarget, UiKit.Gap), new Vector2(w, UiKit.TouchTarget));
-        // The links, one to a row: side by side their captions ran into the buttons' edges.
+        // The links, one to a row: side by side their captions ran into the buttons' edges. The first,
+        // under Send, is the feedback's note on what becomes of it: the privacy policy, which the last opens too.
         foreach (var name in new[] { "ToShowPolicyButton", "UserPolicyButton", "TEXT_VTC_PLP_004", "TEXT_VTC_PLP_006" })
             AddButton(name, plane, name + "Text", primary: false, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(w, UiKit.TouchTarget));
         QuestionnaireBtn = AddButton("QuestionnaireButton", plane, "QuestionnaireButtonText", primary: false, form.Anchor, form.Next(UiKit.TouchTarget), new Vector2(w, UiKit.TouchTarget)).Node;

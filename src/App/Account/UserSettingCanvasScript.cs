@@ -235,7 +235,8 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     private static readonly Dictionary<string, string[]> UsbLines = new()
     {
         ["0"] = ["1、不要通过U盘模式删除任何文件和文件夹", "2、可以通过【SysOs】文件夹升级机器人固件", "3、自定义机器人动作可以放置在【Action】文件夹中"],
-        ["1"] = ["1,Do not delete any files and folders through USB mode.", "2,You can upgrade the robot firmware through the [SysOS] folder.", "3,Custom robot movements can be placed in the [Action] folder"],
+        // English numbers its lines as English does: "1." and a space, where Chinese writes "1、".
+        ["1"] = ["1. Do not delete any files and folders through USB mode.", "2. You can upgrade the robot firmware through the [SysOS] folder.", "3. Custom robot movements can be placed in the [Action] folder."],
         ["2"] = ["1、 USBモードで、ファイルやフォルダーを削除しないでください。", "2、[SysOS]フォルダ経由でロボットのファームウェアをアップグレードすることができます。", "3、カスタムロボットアクションは[Action]フォルダに配置できます"],
         ["3"] = ["1、不要通過U盤模式刪除任何文件和文件夾", "2、可以通過【SysOs】文件夾升級機器人固件", "3、自定義機器人動作可以放置在【Action】文件夾中"],
     };

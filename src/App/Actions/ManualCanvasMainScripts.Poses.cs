@@ -76,6 +76,8 @@ public partial class ManualCanvasMainScripts
         ManualActionRectList.Clear();
         lastManual = null;
         _playingSlot = null;
+        // The bar counts through the slots: with them gone it is empty until the next play.
+        if (ProgressSlider is not null) ProgressSlider.Value = 0;
         ScrollTo(0);
         RectUIUpDate();
     }
@@ -251,6 +253,9 @@ public partial class ManualCanvasMainScripts
                     if (n - i > ScrollRowsFromEnd) Grid.ScrollToRowOf(i);
                     _playingSlot = slot;
                     slot.OnRuning();
+                    // The model shows the pose the robot is taking, and stays on the last one as the robot does.
+                    CurrentData = (int[])slot.mData.Clone();
+                    MoveRobotModleToCurrentData();
                     exeOneActionDone = false;
                     Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
                     yield return Wait.Until(() => exeOneActionDone);

@@ -21,6 +21,9 @@ public class OneManualActionRectScript : Behaviour
     public Node? ClearIconObj;
     public Node? LockIconObj;
     public Node? HLIconObj;
+
+    /// <summary>The frame round the slot whose pose is playing.</summary>
+    public Node? RunningMark;
     public Node? ErrorIconObj;
     public Node? ShowDataIconObj;
     public Texture2D? mTexture2D;
@@ -128,6 +131,7 @@ public class OneManualActionRectScript : Behaviour
         saveAndShowImg?.Node.SetActive(false);
         ClearIconObj?.SetActive(false);
         ErrorIconObj?.SetActive(false);
+        RunningMark?.SetActive(false);
         mData = new int[JointCount];
     }
 
@@ -136,13 +140,11 @@ public class OneManualActionRectScript : Behaviour
     public void SetNormal()
     {
         ClearIconObj?.SetActive(false);
-        if (saveAndShowImg is not null) saveAndShowImg.Color = new Color(1, 1, 1, 1);
+        RunningMark?.SetActive(false);
     }
 
-    public void OnRuning()
-    {
-        if (saveAndShowImg is not null) saveAndShowImg.Color = new Color(1, 1, 1, 0.5f);
-    }
+    // A see-through picture reads as a slot that is off: the one playing is framed instead.
+    public void OnRuning() => RunningMark?.SetActive(true);
 
     public void SetLock() => LockIconObj?.SetActive(true);
     public void SetUnLock() => LockIconObj?.SetActive(false);
@@ -190,6 +192,9 @@ public class OneManualActionRectScript : Behaviour
         slot.HLIconObj = UiKit.Box("HLIconObj", node, new Color(0.18f, 0.55f, 1f, 0.35f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
         slot.HLIconObj.GetComponent<Image>()!.RaycastTarget = false;
         slot.HLIconObj.SetActive(false);
+        slot.RunningMark = UiKit.IconBox("RunningMark", node, Icons.Frame(160, 160, 0, 8), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), Palette.Text);
+        slot.RunningMark.GetComponent<Image>()!.RaycastTarget = false;
+        slot.RunningMark.SetActive(false);
         node.SetActive(false);
         return node;
     }

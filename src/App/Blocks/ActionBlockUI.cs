@@ -122,9 +122,10 @@ public class ActionBlockUI : ValueBlockUI
     {
         float sum = LayOutChildren(childBlocks, 0);
         SetSize(WidthHolding(childBlocks, 80), MathF.Max(160 + sum, MainHeight));
-        var p = Position;
-        PlaceStack(childBlocks, c => p.X + (c.Width - Width) / 2 + 80, p.Y + Height / 2 - 80, 0);
+        PlaceStack(childBlocks, InsetX, BodyTop, 0);
         CacheCorners();
         HideGuides();
     }
+
+    public override Vector2? PlaceOf(BlockUIBase child) => StackPlace(childBlocks, child, InsetX, BodyTop, 0);
 }

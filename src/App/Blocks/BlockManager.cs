@@ -24,6 +24,9 @@ public partial class BlockManager : SceneSingleton<BlockManager>
     public Node? ActionBlockChildGO;
     public Node? SingleCommandBlockGO;
     public StartBlockUI? startBlockUI;
+
+    /// <summary>Drawn where a dragged block will land.</summary>
+    public LandingShadow? Landing;
     public List<BlockUIBase> AllBlockUI = new();
     public Vector3 StartBlockNormalPos = new(0, 160, 0);
 

@@ -37,8 +37,11 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     /// <summary>The selected view, at most one in the process.</summary>
     public static BlockUIBase? lastDownUI;
 
-    /// <summary>The view's picture; its colour is the block's, tinted while selected.</summary>
+    /// <summary>The view's picture, in the block's colour.</summary>
     public Image? BlockImage;
+
+    /// <summary>The frame round the view that marks it selected; the block itself keeps its look.</summary>
+    public Node? SelectedMark;
 
     public static void ResetStatics()
     {
@@ -151,6 +154,7 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
             else ParentBlock?.RemoveChild(this);
         }
         ShowAsDragged(workspace.Node);
+        manager.Landing?.Follow(this);
     }
 
     /// <summary>See-through while dragged, so the guide lit where it will land shows through it.</summary>
@@ -212,24 +216,29 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     {
         isDraging = false;
         ShowAsPlaced();
+        BlockManager.Instance?.Landing?.Hide();
         Root.UpDateUI();
     }
 
     public virtual void AddChild(BlockUIBase bub, Vector2 point) { }
 
+    /// <summary>The centre the layout gives <paramref name="child"/> as the views stand now; none when this view does not hold it.</summary>
+    public virtual Vector2? PlaceOf(BlockUIBase child) => null;
+
     public virtual void RemoveChild(BlockUIBase bub) { }
 
+    // A see-through block reads as one that is off: the selection is a frame round it instead.
     public virtual void SetDownImg()
     {
         lastDownUI = this;
-        Tint(0.5f);
+        SelectedMark?.SetActive(true);
     }
 
     public virtual void SetNormalImg()
     {
         // Deselecting another view must not drop the selection of this one.
         if (lastDownUI == this) lastDownUI = null;
-        Tint(1f);
+        SelectedMark?.SetActive(false);
     }
 
     public virtual void UpDateUI()
@@ -325,12 +334,28 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
         BlockUIBase? prev = null;
         foreach (var c in children)
         {
-            float y = prev is null ? firstTop - c.Height / 2 : prev.Position.Y - prev.Height / 2 - c.Height / 2 + overlap;
-            c.Position = new Vector2(x(c), y);
+            c.Position = StackPlace(prev, c, x, firstTop, overlap);
             c.UpDateUI();
             prev = c;
         }
     }
+
+    /// <summary>Where <see cref="PlaceStack"/> puts <paramref name="child"/> of the list, below the child before it as that stands now; none when the list lacks it.</summary>
+    protected static Vector2? StackPlace(IReadOnlyList<BlockUIBase> children, BlockUIBase child, Func<BlockUIBase, float> x, float firstTop, float overlap)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] == child) return StackPlace(i == 0 ? null : children[i - 1], child, x, firstTop, overlap);
+        return null;
+    }
+
+    /// <summary>A child's centre x with its left edge 80 in from this block's, which stays where it is as the block widens in a program.</summary>
+    protected float InsetX(BlockUIBase c) => Position.X + (c.Width - Width) / 2 + 80;
+
+    /// <summary>Where a container's first child's top goes: 80 below its own top.</summary>
+    protected float BodyTop => Position.Y + Height / 2 - 80;
+
+    private static Vector2 StackPlace(BlockUIBase? prev, BlockUIBase c, Func<BlockUIBase, float> x, float firstTop, float overlap) =>
+        new(x(c), prev is null ? firstTop - c.Height / 2 : prev.Position.Y - prev.Height / 2 - c.Height / 2 + overlap);
 
     private float? _frameWidth;
 
@@ -358,13 +383,6 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
             sum += c.Height - perChild;
         }
         return sum;
-    }
-
-    protected void Tint(float alpha)
-    {
-        if (BlockImage is null) return;
-        var c = BlockImage.Color;
-        BlockImage.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
     /// <summary>Every text of <see cref="Texts"/> shows the language text of its object name.</summary>

@@ -112,8 +112,6 @@ public class IfBlockUI : BlockUIBase
         float si = LayOutChildren(IFChilds, overlapHeight);
         float areaHeight = 0;
         float se = isUseElse ? LayOutChildren(ElseChilds, overlapHeight) : 0;
-        // Children sit by their centres right of the block's: it widens on both sides to hold the widest.
-        static float Offset(BlockUIBase c) => c.selfType is BlockType.LoopBlock or BlockType.IfBlock ? 80 : 40;
         float width = Width560;
         foreach (var c in isUseElse ? IFChilds.Concat(ElseChilds) : IFChilds) width = MathF.Max(width, 2 * (Offset(c) + c.Width / 2));
         if (isUseElse)
@@ -124,17 +122,26 @@ public class IfBlockUI : BlockUIBase
         }
         else SetSize(width, si == 0 ? minHeight : si + 160);
 
-        var p = Position;
-        float X(BlockUIBase c) => p.X + Offset(c);
-        PlaceStack(IFChilds, X, p.Y + Height / 2 - 80, overlapHeight);
+        PlaceStack(IFChilds, ChildX, BodyTop, overlapHeight);
         if (isUseElse)
         {
             if (ElsePlane is not null) ElsePlane.Rect.AnchoredPosition = new Vector2(40, Height / 2 - (si + 80) - areaHeight / 2);
-            PlaceStack(ElseChilds, X, p.Y + Height / 2 - 80 - si - 80 + overlapHeight, overlapHeight);
+            PlaceStack(ElseChilds, ChildX, ElseTop, overlapHeight);
         }
         CacheCorners();
         HideGuides();
     }
+
+    public override Vector2? PlaceOf(BlockUIBase child) =>
+        StackPlace(IFChilds, child, ChildX, BodyTop, overlapHeight) ?? StackPlace(ElseChilds, child, ChildX, ElseTop, overlapHeight);
+
+    // Children sit by their centres right of the block's: it widens on both sides to hold the widest.
+    private static float Offset(BlockUIBase c) => c.selfType is BlockType.LoopBlock or BlockType.IfBlock ? 80 : 40;
+
+    private float ChildX(BlockUIBase c) => Position.X + Offset(c);
+
+    // The else branch starts in its area, below the if branch's stack.
+    private float ElseTop => BodyTop - IFChilds.Sum(c => c.Height - overlapHeight) - 80 + overlapHeight;
 
     protected override Component CloneFor(Node target)
     {

@@ -95,9 +95,10 @@ public class LoopBlockUI : ValueBlockUI
     {
         float sum = LayOutChildren(childBlocks, overlapHeight);
         SetSize(WidthHolding(childBlocks, 80), MathF.Max(160 + sum, minHeight));
-        var p = Position;
-        PlaceStack(childBlocks, c => p.X + (c.Width - Width) / 2 + 80, p.Y + Height / 2 - 80, overlapHeight);
+        PlaceStack(childBlocks, InsetX, BodyTop, overlapHeight);
         CacheCorners();
         HideGuides();
     }
+
+    public override Vector2? PlaceOf(BlockUIBase child) => StackPlace(childBlocks, child, InsetX, BodyTop, overlapHeight);
 }

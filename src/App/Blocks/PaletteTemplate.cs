@@ -22,6 +22,9 @@ public interface IPaletteTemplate
 
     /// <summary>Gives a new block the template's values.</summary>
     void Configure(BlockUIBase made) { }
+
+    /// <summary>Its look at home in the palette, or off it; the same for an entry its home scale leaves readable.</summary>
+    void LookAtHome(bool home) { }
 }
 
 /// <summary>
@@ -78,6 +81,7 @@ public static class PaletteTemplate
         yield return Wait.Seconds(seconds);
         RecordHome(t);
         then?.Invoke();
+        if (t.Template.inNormalPos) t.LookAtHome(true);
     }
 
     public static void Press(IPaletteTemplate t)
@@ -110,6 +114,7 @@ public static class PaletteTemplate
         if (e.WorkspaceSize is { } size) node.Rect.SizeDelta = size;
         if (workspace.ScreenPointToLocalPoint(eventData.Position, out var local)) t.View.Position = local;
         e.inNormalPos = false;
+        t.LookAtHome(false);
     }
 
     /// <summary>A move of the view's drag: in workspace units on the workspace, the finger's own move elsewhere.</summary>
@@ -131,6 +136,7 @@ public static class PaletteTemplate
     {
         var view = t.View;
         view.isDraging = false;
+        BlockManager.Instance?.Landing?.Hide();
         if (!t.Template.inNormalPos)
         {
             if (BlockManager.Instance is not { } manager) return;
@@ -194,6 +200,7 @@ public static class PaletteTemplate
         node.LocalScale = new Vector3(e.HomeScale);
         if (e.HomeSize is { } size) node.Rect.SizeDelta = size;
         e.inNormalPos = true;
+        t.LookAtHome(true);
         t.View.ParentBlock = null;
         t.View.isDraging = false;
         t.View.ShowAsPlaced();

@@ -56,11 +56,17 @@ public class StartBlockUI : BlockUIBase
     public override void UpDateUI()
     {
         LayOutChildren(childBlocks, 0);
-        var p = Position;
-        PlaceStack(childBlocks, c => p.X + (c.Width - Width) / 2, p.Y - Height / 2 + overlapHeight, overlapHeight);
+        PlaceStack(childBlocks, ChildX, FirstTop, overlapHeight);
         CacheCorners();
         HideGuides();
     }
+
+    public override Vector2? PlaceOf(BlockUIBase child) => StackPlace(childBlocks, child, ChildX, FirstTop, overlapHeight);
+
+    // The program hangs below the block, left edges in line.
+    private float ChildX(BlockUIBase c) => Position.X + (c.Width - Width) / 2;
+
+    private float FirstTop => Position.Y - Height / 2 + overlapHeight;
 
     /// <summary>Every text of the block shows the language text of its object name.</summary>
     public void RefreshShowText() => LocaliseTexts();

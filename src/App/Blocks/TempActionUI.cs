@@ -11,6 +11,10 @@ public class TempActionUI : ActionBlockUI, IPaletteTemplate
 
     public ref PaletteEntry Template => ref _template;
 
+    private readonly PaletteHomeLook _homeLook = new();
+
+    public void LookAtHome(bool home) => _homeLook.Show(this, Texts.FirstOrDefault(t => t.Node.Name == "ActionBlockText"), _template.HomeScale, home);
+
     // A template only shows what it makes: its values are boxes, not controls of their own.
     protected override void Awake()
     {

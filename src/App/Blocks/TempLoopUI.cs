@@ -11,6 +11,10 @@ public class TempLoopUI : LoopBlockUI, IPaletteTemplate
 
     public ref PaletteEntry Template => ref _template;
 
+    private readonly PaletteHomeLook _homeLook = new();
+
+    public void LookAtHome(bool home) => _homeLook.Show(this, Texts.FirstOrDefault(t => t.Node.Name == "LoopBlockText"), _template.HomeScale, home);
+
     // A template only shows what it makes: its value is a box, not a control of its own.
     protected override void Awake()
     {

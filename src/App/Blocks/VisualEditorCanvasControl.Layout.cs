@@ -57,6 +57,7 @@ public partial class VisualEditorCanvasControl
             editorCanvas = mCanvas,
             WorkSpaceRect = workspace.Rect,
             startBlockUI = startView,
+            Landing = new LandingShadow(workspace),
             ActionBlockGO = ActionPrototype<ActionBlockUI>(prototypes),
             ActionBlockChildGO = JointPrototype<ActionBlockChildUI>(prototypes),
             LoopBlockGO = LoopPrototype<LoopBlockUI>(prototypes),
@@ -188,7 +189,12 @@ public partial class VisualEditorCanvasControl
     {
         view.selfType = type;
         view.BlockImage = node.GetComponent<Image>();
+        view.SelectedMark = BlockOutline.Make("SelectedMark", node, Palette.Text, SelectedLine, SelectedLine / 2);
+        view.SelectedMark.SetActive(false);
     }
+
+    /// <summary>How wide the frame round a selected block is, half of it outside the block.</summary>
+    public const float SelectedLine = 8;
 
     private static Text Caption(string name, Node parent, int size, TextAnchor align, Vector2 position, Vector2 box, Color color) =>
         UiKit.PlacedLabel(name, parent, size, align, new Vector2(0.5f, 0.5f), position, box, color);

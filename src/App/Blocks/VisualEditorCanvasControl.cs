@@ -173,6 +173,8 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         MainScript.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
+        // A program opened while open (the picker) has not run yet: no bar left from the one before.
+        if (ProgressSlider is not null) ProgressSlider.Value = 0;
         UseUpStarTipPlane?.SetActive(false);
         ClearMusic();
         currentSaveFilePath = "";

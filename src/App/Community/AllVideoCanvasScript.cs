@@ -161,6 +161,8 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     public void LeftBtnClick(string tag, string tagContent)
     {
         CurrentSelectVideoKey = "#" + tag;
+        // The word of a search before is no longer what the grid shows.
+        SelectVideoInput?.SetTextWithoutNotify("");
         ClearRectVoew();
         bool hot = !string.IsNullOrEmpty(tagContent);
         ShowHeading("SearchTagHeading", tag);

@@ -347,7 +347,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
         if (currentreplyNumText is not null) currentreplyNumText.Value = vod_info.com_number ?? "";
         if (uperInfo is null) return;
         FollowBtnObj?.SetActive(uperInfo.uper_id != UserId);
-        if (FollowKey(uperInfo.follow) is { } key && FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(key);
+        ShowFollow(uperInfo.follow);
         if (uperInfo.auth_level == 1) UperOnRank1?.SetActive(true);
         else if (uperInfo.auth_level == 0) UperOnRank1?.SetActive(false);
         ShowActionButton(vod_info.action_file_name);
@@ -392,6 +392,17 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
     }
 
     /// <summary>The label key of a follow state, or null for a state that is not one.</summary>
+    /// <summary>
+    /// The follow button's caption and look for a state: the lit offer to follow (or to follow back),
+    /// the secondary look while the user follows the uploader; an unknown state leaves both.
+    /// </summary>
+    private void ShowFollow(string? follow)
+    {
+        if (FollowKey(follow) is not { } key) return;
+        if (FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(key);
+        if (FollowBtnObj is not null) UiKit.SetPrimary(FollowBtnObj, follow is not ("1" or "3"));
+    }
+
     public static string? FollowKey(string? follow) => follow switch
     {
         "0" => "NoFollow",
@@ -485,7 +496,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
         var uper = CurrentVideoUperInfo;
         if (uper is null || FollowBtnCoroutine is not null || uper.uper_id == UserId) return;
         if (FollowChange(uper.follow) is not { } change) return;
-        if (FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(FollowKey(change.State)!);
+        ShowFollow(change.State);
         uper.follow = change.State;
         FollowBtnCoroutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetFollowUperStateUrl,
             TransmissionInfo.SetFollowUperTransmissionInfo(UserId, Token, uper.uper_id ?? "", change.Send), r =>

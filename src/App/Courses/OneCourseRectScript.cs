@@ -194,7 +194,10 @@ public class OneCourseRectScript : Behaviour
         restart.Node.SetActive(false);
         var lockPlane = UiKit.Box("CourseLockPlane", card, Palette.Dim, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(360, 240));
         lockPlane.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label("CourseLockText", lockPlane, 36, TextAnchor.MiddleCenter).Value = I18nTextDatas.GetTextStr("CourseLockText");
+        // At the cover's top left: a card half in view at the strip's edge says it is locked, not only dark.
+        var mark = UiKit.IconBox("CourseLockMark", lockPlane, Icons.Lock, new Vector2(0, 1), new Vector2(Inset + 24, -Inset - 24), new Vector2(48, 48), Palette.Text);
+        mark.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.PlacedLabel("CourseLockText", lockPlane, 30, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(Inset + 80, -Inset - 48 - 8 - 24), new Vector2(160, 48)).Value = I18nTextDatas.GetTextStr("CourseLockText");
         script.LockPlane = lockPlane;
         lockPlane.SetActive(false);
         return card;

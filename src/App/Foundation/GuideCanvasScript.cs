@@ -115,8 +115,18 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
             }
             GuidePageList.Add(page);
         }
-        Texts.Add(UiKit.PlacedLabel("GuideTapHint", Node, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(1104, 48), Palette.TextSecondary));
+        TapHint = UiKit.PlacedLabel("GuideTapHint", Node, 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(1104, 48), Palette.TextSecondary);
+        Texts.Add(TapHint);
     }
+
+    /// <summary>"Tap anywhere to continue", shown while a tap does continue.</summary>
+    public Text? TapHint;
+
+    /// <summary>
+    /// The consent plane lies over the guide (true) or has gone (false): under it a tap reaches the
+    /// plane, not the guide, so the guide's hint waits until the plane goes.
+    /// </summary>
+    public void ConsentOver(bool over) => TapHint?.Node.SetActive(!over);
 
     /// <summary>A page's picture from the app's content; null (logged) when it is missing or no picture.</summary>
     private static Texture2D? Picture(int page)

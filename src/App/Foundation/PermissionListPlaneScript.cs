@@ -27,6 +27,10 @@ public class PermissionListPlaneScript : Behaviour
     public List<Text> Texts = new();
     public Toggle? UserToggle;
 
+    protected override void Awake() => GuideCanvasScript.Instance?.ConsentOver(true);
+
+    protected override void OnDestroy() => GuideCanvasScript.Instance?.ConsentOver(false);
+
     protected override void Start()
     {
         foreach (var button in Buttons)

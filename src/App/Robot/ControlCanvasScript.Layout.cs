@@ -64,18 +64,23 @@ public partial class ControlCanvasScript
         knob.GetComponent<Image>()!.RaycastTarget = false;
         pad.Knob = knob.Rect;
 
-        // Above it the direction indicator: a needle on a dial, turned toward the stick and lit while
-        // it walks forward, under its name and the way the robot walks now.
+        // Above it the direction indicator: a needle on a dial, turned toward the stick while it points
+        // forward, the dial ringed and the needle lit while the robot is told to walk, under its name and
+        // the way the robot walks now.
         const float dialSize = 280, dialY = UiKit.Margin + stickSize + 24 + dialSize / 2;
         var dial = UiKit.IconBox("DirectionDial", root, Icons.Dot, Vector2.Zero, new Vector2(column, dialY), new Vector2(dialSize, dialSize), Palette.Surface);
         dial.GetComponent<Image>()!.RaycastTarget = false;
+        DirectionDialLit = UiKit.IconBox("DirectionDialLit", dial, Icons.Ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(dialSize, dialSize), Palette.Accent);
+        DirectionDialLit.GetComponent<Image>()!.RaycastTarget = false;
+        DirectionDialLit.SetActive(false);
         var indicator = new Node("ChuangKouTran", root);
         UiKit.Place(indicator, Vector2.Zero, new Vector2(column, dialY), new Vector2(120, 240));
         var arrow = UiKit.IconBox("ChuangKouArrow", indicator, Icons.Pointer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 240), Palette.TextSecondary);
         arrow.GetComponent<Image>()!.RaycastTarget = false;
         ChuangKouTran = indicator;
-        AnimObj = UiKit.IconBox("MoveAnimObj", indicator, Icons.Pointer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 240), Palette.Accent);
-        AnimObj.GetComponent<Image>()!.RaycastTarget = false;
+        AnimObj = UiKit.IconBox("MoveAnimObj", indicator, Icons.Pointer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 240), Palette.Text);
+        _needle = AnimObj.GetComponent<Image>()!;
+        _needle.RaycastTarget = false;
         const float stateY = dialY + dialSize / 2 + 16 + 22;
         WalkStateText = UiKit.PlacedLabel("WalkState", root, 30, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, stateY), new Vector2(stickSize, 44));
         texts.Add(UiKit.PlacedLabel("WalkDirectionTitleText", root, 24, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(column, stateY + 22 + 4 + 20), new Vector2(stickSize, 40), Palette.TextSecondary));

@@ -9,7 +9,7 @@ namespace Companion.Robot;
 
 /// <summary>
 /// What the remote control shows of what it does: the special move the robot plays lit, the way it
-/// walks in words, the transform under way or waited for, the take's time, and the album the take
+/// walks in words and on the lit dial, the transform under way or waited for, the take's time, and the album the take
 /// went to once its panel is closed.
 /// </summary>
 public partial class ControlCanvasScript
@@ -26,6 +26,12 @@ public partial class ControlCanvasScript
     public const string SavingKey = "RecordSaving";
 
     public Text? WalkStateText;
+
+    /// <summary>The ring round the direction dial, shown while the stick walks the robot.</summary>
+    public Node? DirectionDialLit;
+
+    // The needle's picture: lit with the dial, in the text colour while it only follows the stick.
+    private Image? _needle;
     public Text? TransformStateText;
     public Node? TransformTurning;
     public Text? PreviewHintText;
@@ -97,6 +103,9 @@ public partial class ControlCanvasScript
     private void ShowStates()
     {
         bool stopping = JoystickStopRoutine is not null;
+        // In the dead zone nothing is sent: the dial lights only for a walk the robot is told.
+        DirectionDialLit?.SetActive(_walking is not null);
+        if (_needle is not null) _needle.Color = _walking is null ? Palette.Text : Palette.Accent;
         if (WalkStateText is not null)
             WalkStateText.Value = I18nTextDatas.GetTextStr(_walking is { } walking ? WalkKey(walking) : stopping ? WalkStoppingKey : WalkIdleKey);
         if (TranBtn is not null) TranBtn.Interactable = !inTransform && !stopping;

@@ -356,7 +356,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
             case "OpenRecordButton": OpenRecordBtnClick(); break;
             case "RecordButton": RecordBtnClick(); break;
             case "RecordConfirmButton": RecordConfirmBtnClick(); break;
-            case "RecordCancelButton":
+            case "RecordCancelButton": RecordAgainBtnClick(); break;
             case "RecordReturnButton":
             case "RecordDoneTipPlaneCloseBtn":
             case "RecordDoneConfirmButton":
@@ -469,6 +469,16 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     {
         CloseDonePanel();
         OpenRecordBtnClick();
+    }
+
+    /// <summary>
+    /// "Record again": the panel's way out, which turns the camera off as every other does, then the
+    /// camera on for the next take. The take stays in the album, as the panel said.
+    /// </summary>
+    public void RecordAgainBtnClick()
+    {
+        RecordCancelBtnClick();
+        if (ShowRecorePlane is null || ShowRecorePlane.Color.A < 0.1f) OpenCamera();
     }
 
     public void RecordReturnBtnClick() => RecordCancelBtnClick();

@@ -27,7 +27,9 @@ namespace Companion.Host.Devices;
 /// webcam unplugged), that page is asked again, else another open page, each given the answer time;
 /// with none left the fallback's picture is filmed into the same texture. A photo is the page's
 /// camera's picture too (<see cref="CameraPhotos"/>): with none filming, the page is asked for one
-/// picture, and where it cannot give one the fallback's photo is taken instead.
+/// picture, which it takes in a viewfinder of its own at the user's shutter (once the viewfinder shows,
+/// the user has all the time they like; its Cancel takes none), and where it cannot give one the
+/// fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPagePart, IPageFilming
@@ -78,6 +80,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private long _shownPeriod = long.MinValue;
     // A page is asked since the camera failed while filming: it has the answer time too.
     private bool _mending;
+    // The page asked for a photo shows its viewfinder: it waits for the user's shutter, without a time limit.
+    private bool _framing;
     private int _generatedVersion;
 
     /// <param name="pages">The pages whose browsers lend their camera.</param>
@@ -86,7 +90,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went);
+        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went, most: DeviceAnswer.Shown);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
         _packing = new PackedPicture(_decoder);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
@@ -168,6 +172,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _shown = null;
         _packed = null;
         _mending = false;
+        _framing = false;
         _state = State.Off;
         _decoder.Drop();
         if (state is State.Fallback or State.Generated) _fallback.Stop();
@@ -220,7 +225,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         var texture = _texture = new Texture2D(Width, Height, "Camera");
         _readsSeen = texture.Reads;
         loop.EarlyUpdate += Pump;
-        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id), FrameRate, BurstPictures);
+        bool photo = _started is null;
+        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id, photo), FrameRate, BurstPictures);
     }
 
     /// <summary>Whether the phone has a camera and the app may film, as the fallback would check.</summary>
@@ -234,6 +240,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private void Asked()
     {
         _askedAt = _loop?.Time ?? 0;
+        _framing = false;
         if (_texture is not null) _texture.Filmed = false;
         _decoder.Anew();
     }
@@ -262,7 +269,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             TakeGenerated();
             return;
         }
-        if ((_state == State.Asking || _mending) && loop.Time - _askedAt >= AnswerSeconds)
+        if ((_state == State.Asking && !_framing || _mending) && loop.Time - _askedAt >= AnswerSeconds)
         {
             string why = $"the page gave no picture within {AnswerSeconds:0} s";
             if (_state == State.Asking) FallBack(why);
@@ -358,6 +365,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>The page's answer other than a picture, on the main thread.</summary>
     private void Answered(DeviceAnswer answer)
     {
+        if (answer is DeviceAnswer.Shown or DeviceAnswer.Cancelled)
+        {
+            Framed(answer);
+            return;
+        }
         string why = answer switch
         {
             DeviceAnswer.Refused => "the page's camera was refused",
@@ -366,6 +378,23 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         };
         if (_state == State.Asking) FallBack(why);
         else if (_state == State.Page) Mend(why);
+    }
+
+    /// <summary>What the page's viewfinder says of a photo asked for: it shows, or the user closed it, taking none.</summary>
+    private void Framed(DeviceAnswer answer)
+    {
+        if (_state != State.Asking || _started is not null)
+        {
+            Log.Info($"Camera: the page said its viewfinder {(answer == DeviceAnswer.Shown ? "shows" : "closed")}, but no photo is asked for; ignored.");
+            return;
+        }
+        if (answer == DeviceAnswer.Shown)
+        {
+            _framing = true;
+            return;
+        }
+        Log.Info("Camera: the user closed the page's viewfinder; no photo.");
+        Stop();
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ internal sealed class PageLending
     private readonly Action _asked;
     private readonly Action<DeviceAnswer> _answered;
     private readonly Action _went;
+    private readonly DeviceAnswer _most;
 
     // The main thread's: what each ask of this lending says, and its bounds.
     private Func<uint, byte[]> _asking = _ => [];
@@ -61,7 +62,8 @@ internal sealed class PageLending
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
     /// <param name="went">The page asked went and no other is open (that has not failed since the data stopped): nothing is asked until one comes.</param>
-    public PageLending(PageConnections pages, string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went)
+    /// <param name="most">The last of the answers the page may give (a device that shows the user something may say more).</param>
+    public PageLending(PageConnections pages, string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went, DeviceAnswer most = DeviceAnswer.Failed)
     {
         _pages = pages;
         pages.CurrentChanged += PageUsed;
@@ -72,6 +74,7 @@ internal sealed class PageLending
         _asked = asked;
         _answered = answered;
         _went = went;
+        _most = most;
         Guard = new PageDeviceGuard(device);
     }
 
@@ -146,7 +149,7 @@ internal sealed class PageLending
     /// </summary>
     public Ask? Read(PageConnection page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, _header, _type, out var what, out uint start, out string fault))
+        if (!PageBinary.TryReadCaptureHead(message, _header, _type, out var what, out uint start, out string fault, _most))
         {
             Guard.Dropped(fault);
             return null;

@@ -57,9 +57,10 @@ public static class PageBinary
     /// The head of a message of a device the page lends (a camera or microphone message, its kind byte
     /// first), whose kind's header is <paramref name="header"/> bytes: what it says and the start it
     /// answers. False with <paramref name="fault"/>, naming the <paramref name="kind"/>, when it is
-    /// shorter than its header or says nothing known.
+    /// shorter than its header or says nothing known up to <paramref name="most"/> (what a device that
+    /// shows the user nothing may say ends at <see cref="DeviceAnswer.Failed"/>).
     /// </summary>
-    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, int header, string kind, out DeviceAnswer what, out uint start, out string fault)
+    public static bool TryReadCaptureHead(ReadOnlySpan<byte> message, int header, string kind, out DeviceAnswer what, out uint start, out string fault, DeviceAnswer most = DeviceAnswer.Failed)
     {
         what = DeviceAnswer.Failed;
         start = 0;
@@ -68,7 +69,7 @@ public static class PageBinary
             fault = $"a {kind} message of {message.Length} bytes, shorter than its header";
             return false;
         }
-        if (message[1] > (byte)DeviceAnswer.Failed)
+        if (message[1] > (byte)most)
         {
             fault = $"a {kind} message saying {message[1]}, which means nothing";
             return false;
@@ -122,4 +123,10 @@ public enum DeviceAnswer : byte
 
     /// <summary>The device would not start, or stopped by itself (unplugged, taken by another program).</summary>
     Failed = 3,
+
+    /// <summary>The user closed what the page showed for the ask (a photo's viewfinder) without taking anything.</summary>
+    Cancelled = 4,
+
+    /// <summary>The page shows what the ask needs the user for (a photo's viewfinder): from now on it waits for the user.</summary>
+    Shown = 5,
 }

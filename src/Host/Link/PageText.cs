@@ -17,15 +17,19 @@ namespace Companion.Host.Link;
 /// (its number in the push sequence, the loop's frame and time, the UI snapshot); the phone's
 /// {"type":"open","url":"https://..."} and {"type":"share","text":"..."}; the lent devices'
 /// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30,"texture":17} (the texture
-/// the pictures go into, which the page draws from its own camera where the screen shows it),
+/// the pictures go into, which the page draws from its own camera where the screen shows it; with
+/// "photo":true, the page's viewfinder, which sends one picture at its shutter),
 /// {"type":"microphone","start":1,"on":true,"rate":16000} and, to stop, {"type":"camera","start":1,"on":false};
 /// the robot panel's offer, the socket's first message, {"type":"robotPanel","joints":[{"name":"LeftHip","min":-90,"max":165},...]},
-/// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}.</item>
+/// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}; the gallery's picker,
+/// {"type":"gallery","pick":1,"open":true,"kind":"video","items":[{"name":"a.mp4","album":"Halvex","date":"2026-12-19T05:02:17Z"},...]}
+/// (each item the page fetches as "/gallery/1/0", by its place), and {"type":"gallery","pick":1,"open":false} to close it.</item>
 /// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
 /// or cancel), {"type":"text","text":"abc"}, {"type":"paste","text":"abc"} and
 /// {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name); the browser showing the page or
-/// hiding it (another tab in front), {"type":"visibility","visible":true}; and the robot panel's
-/// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"}.</item>
+/// hiding it (another tab in front), {"type":"visibility","visible":true}; the robot panel's
+/// {"type":"robotPanel","open":true}, {"type":"robotJoint","joint":11,"angle":45} and {"type":"robotRest"};
+/// and the gallery picker's answer, {"type":"galleryPick","pick":1,"item":0} or {"type":"galleryPick","pick":1,"cancel":true}.</item>
 /// </list>
 /// A message that is not JSON, not an object, of no known type, or whose members do not fit its type
 /// is dropped with why (never its content); the socket stays open.
@@ -49,6 +53,8 @@ public static class PageText
         public const string Visibility = "visibility";
         public const string RobotJoint = "robotJoint";
         public const string RobotRest = "robotRest";
+        public const string Gallery = "gallery";
+        public const string GalleryPick = "galleryPick";
     }
 
     /// <summary>Why the host closes a page's socket when the app stops; the page then says so and does not connect again.</summary>
@@ -132,6 +138,64 @@ public static class PageText
         return reader(message.Message, joints, out error);
     }
 
+    /// <summary>
+    /// The gallery picker's answer (<see cref="Types.GalleryPick"/>): the pick it answers and the item's
+    /// place chosen, or none for its Cancel; null with <paramref name="error"/> when it is dropped,
+    /// either already (<see cref="PageRead.Error"/>) or now (its content never echoed).
+    /// </summary>
+    public static GalleryAnswer? ReadGalleryPick(PageRead message, out string error)
+    {
+        error = message.Error;
+        if (error.Length > 0) return null;
+        if (message.PartType != Types.GalleryPick)
+        {
+            error = "not a message of the gallery's picker";
+            return null;
+        }
+        var m = message.Message;
+        if (!m.TryGetProperty("pick", out var pick) || pick.ValueKind != JsonValueKind.Number || !pick.TryGetUInt32(out uint number))
+        {
+            error = "galleryPick without the pick's number";
+            return null;
+        }
+        // One or the other: an item's place, or cancel true.
+        bool hasCancel = m.TryGetProperty("cancel", out var cancel);
+        bool hasItem = m.TryGetProperty("item", out _);
+        if (hasCancel && !hasItem && cancel.ValueKind == JsonValueKind.True) return new GalleryAnswer(number, null);
+        if (hasItem && !hasCancel && WholeNumber(m, "item", out int item) && item >= 0) return new GalleryAnswer(number, item);
+        error = "galleryPick without either an item's place or cancel true";
+        return null;
+    }
+
+    /// <summary>Show the gallery's picker for the pick: its items, newest first, each fetched by its place.</summary>
+    public static byte[] GalleryOpen(uint pick, bool videos, IEnumerable<(string Name, string Album, DateTime WrittenUtc)> items)
+    {
+        var m = new Writing(Types.Gallery);
+        m.Json.WriteNumber("pick", pick);
+        m.Json.WriteBoolean("open", true);
+        m.Json.WriteString("kind", videos ? "video" : "image");
+        m.Json.WriteStartArray("items");
+        foreach (var (name, album, written) in items)
+        {
+            m.Json.WriteStartObject();
+            m.Json.WriteString("name", name);
+            m.Json.WriteString("album", album);
+            m.Json.WriteString("date", written.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            m.Json.WriteEndObject();
+        }
+        m.Json.WriteEndArray();
+        return m.Done();
+    }
+
+    /// <summary>Close the gallery's picker of the pick.</summary>
+    public static byte[] GalleryClosed(uint pick)
+    {
+        var m = new Writing(Types.Gallery);
+        m.Json.WriteNumber("pick", pick);
+        m.Json.WriteBoolean("open", false);
+        return m.Done();
+    }
+
     /// <summary>The most a frame's message takes beyond its UI snapshot.</summary>
     public const int FrameHeadRoom = 128;
 
@@ -165,14 +229,19 @@ public static class PageText
         return m.Done();
     }
 
-    /// <summary>Film at that size and rate for the texture, answering with the start's number.</summary>
-    public static byte[] CameraOn(uint start, int width, int height, double rate, int texture)
+    /// <summary>
+    /// Film at that size and rate for the texture, answering with the start's number; for a
+    /// <paramref name="photo"/>, show the camera's live picture with a shutter instead and send the one
+    /// picture taken at it.
+    /// </summary>
+    public static byte[] CameraOn(uint start, int width, int height, double rate, int texture, bool photo = false)
     {
         var m = Lending(Types.Camera, start, on: true);
         m.Json.WriteNumber("width", width);
         m.Json.WriteNumber("height", height);
         m.Json.WriteNumber("rate", rate);
         m.Json.WriteNumber("texture", texture);
+        if (photo) m.Json.WriteBoolean("photo", true);
         return m.Done();
     }
 

@@ -60,10 +60,11 @@ public sealed class PageServer : IAsyncDisposable
     /// Starts listening on 127.0.0.1 at the port (0 takes a free one). Throws <see cref="IOException"/>
     /// when the port is taken. Each page's socket joins the parts registered with <paramref name="link"/>
     /// (the app's sound, what the browser lends, the phone, the robot panel); without, the pages get
-    /// the screen and give input only.
+    /// the screen and give input only. The <paramref name="routes"/> answer requests of parts' own (the gallery's).
     /// </summary>
-    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageLink? link = null)
+    public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageLink? link = null, IReadOnlyList<PageRoute>? routes = null)
     {
+        routes ??= [];
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(PageServer).Assembly.GetName().Name,
@@ -87,7 +88,7 @@ public sealed class PageServer : IAsyncDisposable
 
         app.Use(WithSecurityHeaders);
         app.Use(gate.Guard);
-        app.Use(OnlyReads);
+        app.Use((context, next) => OnlyReads(context, next, gate, routes));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files, DefaultFileNames = ["index.html"] });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = PageFiles.ContentTypes });
@@ -95,6 +96,7 @@ public sealed class PageServer : IAsyncDisposable
         app.MapMethods("/texture/{id:int:min(0)}/{version:int:min(0)}", Reads, (HttpContext context, int id, int version) => textures.ServeAsync(context, id, version));
         app.MapMethods("/video/{id:int:min(0)}", Reads, (HttpContext context, int id) => server.Videos.ServeAsync(context, id));
         app.MapMethods("/font", Reads, PageFont.ServeAsync);
+        foreach (var route in routes) app.Map(route.Path, branch => branch.Run(route.Serve));
 
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -113,11 +115,21 @@ public sealed class PageServer : IAsyncDisposable
         return next(context);
     }
 
-    /// <summary>The page only reads: nothing here takes a body but the socket.</summary>
-    private static Task OnlyReads(HttpContext context, RequestDelegate next)
+    /// <summary>
+    /// The page mostly reads: nothing here takes a body but the socket and the routes that take one,
+    /// and those only from the page itself (a browser names the page that sends one).
+    /// </summary>
+    private static Task OnlyReads(HttpContext context, RequestDelegate next, AccessGate gate, IReadOnlyList<PageRoute> routes)
     {
         var request = context.Request;
         if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method) || request.Path == "/socket") return next(context);
+        if (routes.Any(r => r.TakesBodies && request.Path.StartsWithSegments(r.Path)))
+        {
+            if (gate.OriginIsPage(request.Headers.Origin)) return next(context);
+            Log.Warning($"Host: refused {request.Method} {request.Path} sent by a page of another origin.");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return Task.CompletedTask;
+        }
         context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
         return Task.CompletedTask;
     }

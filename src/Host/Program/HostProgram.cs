@@ -51,9 +51,11 @@ public static class HostProgram
         var region = options.Region ?? settings.StartRegion;
         var language = SimulatedService.LanguageOf(region);
         var (central, robot) = UseRobot(options, language);
-        var gallery = new FolderGallery(options.GalleryFolder);
+        var folderGallery = new FolderGallery(options.GalleryFolder);
         var link = new PageLink();
         var phone = new PageDevice(link.Pages, Console.WriteLine);
+        // The gallery's picks are the user's to choose in the page.
+        var gallery = new PageGallery(link.Pages, folderGallery, Console.WriteLine);
         var sound = new PageSound();
         // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
         var camera = new PageCamera(link.Pages, new GeneratedCamera());
@@ -103,7 +105,7 @@ public static class HostProgram
         // Before any take: what a killed run left of its takes, those its user stopped finished into the album,
         // for no longer than the limit; what is left over is finished at the next start.
         RecordingLeftovers.Sweep(PersistentData.Path, Path.GetTempPath(),
-            file => gallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
+            file => folderGallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
 
         // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
         var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, language, options.ClipTimeLimit, stop.Token);
@@ -130,7 +132,7 @@ public static class HostProgram
             }
             // What the simulated service would e-mail or text, shown where the user runs the host.
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
-            Console.WriteLine($"The gallery is {SampleGallery.Prepare(gallery)}");
+            Console.WriteLine($"The gallery is {SampleGallery.Prepare(folderGallery)}");
 
             var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
             runner.QuitRequested += () => stop.Cancel();
@@ -138,6 +140,7 @@ public static class HostProgram
             // is the simulated one; first, as its offer is a page's first message.
             if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
             link.Add(phone);
+            link.Add(gallery);
             link.Add(sound);
             link.Add(camera);
             link.Add(microphone);
@@ -145,7 +148,8 @@ public static class HostProgram
             PageServer server;
             try
             {
-                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link);
+                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link,
+                    [new PageRoute(PageGallery.RequestPath, gallery.ServeAsync, TakesBodies: true)]);
             }
             catch (IOException e)
             {
@@ -193,6 +197,7 @@ public static class HostProgram
     private static void RemoveKilledRunsLeftovers()
     {
         PhotoFiles.RemoveAbandoned();
+        GalleryUploads.RemoveAbandoned();
         FetchedVideos.RemoveAbandoned();
         CloudFiles.RemoveAbandoned();
         RuntimeLeftovers.RemoveAbandoned();

@@ -20,6 +20,7 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
     /// <summary>Shows joint values (as a pose holds them), the model facing the viewer turned by <paramref name="turn"/> degrees.</summary>
     public void Show(float[] joints, float turn = 0)
     {
+        _lean = 0;
         model.SetRobotNormalState();
         if (turn != 0) Turn(turn);
         Pose(joints);
@@ -34,6 +35,20 @@ internal sealed class ModelRig(MoveModle model, Camera3D camera)
 
     /// <summary>Turns the model further by degrees.</summary>
     public void Turn(float degrees) => model.RotateModle(new Vector2(-degrees, 0));
+
+    private float _lean;
+
+    /// <summary>Leans the whole model forward to <paramref name="degrees"/> about its centre (90: lying on its front), whichever way it faces.</summary>
+    public void Lean(float degrees)
+    {
+        if (degrees == _lean) return;
+        var node = model.Node;
+        var centre = model.RobotCenter is { IsDestroyed: false } c ? c.Position : node.Position;
+        // The model's own right: its front goes down as it leans.
+        var right = Vector3.Transform(Vector3.UnitX, node.Rotation);
+        node.RotateAround(centre, right, degrees - _lean);
+        _lean = degrees;
+    }
 
     /// <summary>
     /// Frames the model (whole, as the model view shows it; its head and shoulders; whole and closer,

@@ -491,7 +491,11 @@ public static class SampleClips
                 double t = (double)f / FrameRate;
                 rig.Pose(motion.JointsAt(t));
                 float turn = motion.TurnAt(t);
+                // Upright to turn, as the robot turns about its own up, then leaned again.
+                float lean = motion.LeanAt(t);
+                rig.Lean(0);
                 if (motion.Spin != 0 || turn != turned) rig.Turn(motion.Spin / FrameRate + turn - turned);
+                rig.Lean(lean);
                 turned = turn;
                 rig.Render(_picture);
                 painter.Paint(_picture, caption);

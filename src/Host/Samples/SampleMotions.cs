@@ -16,6 +16,8 @@ internal sealed class SampleMotions
     private const int Joints = 24;
 
     private readonly List<(double Start, double Seconds, Func<double, float[]> At, float Turn)> _steps = new();
+    // Each step's lean, from where it starts to where it ends.
+    private readonly List<(float From, float To)> _leans = new();
     private readonly double _round;
     private readonly float _roundTurn;
     private readonly HashSet<int> _actionSteps = new();
@@ -25,12 +27,14 @@ internal sealed class SampleMotions
         Spin = motion.Spin;
         var before = new float[Joints];
         double at = 0;
+        float lean = 0;
         foreach (var step in motion.Steps)
         {
             if (step.Action.Length > 0)
             {
                 var action = Action(step.Action);
                 _actionSteps.Add(_steps.Count);
+                _leans.Add((lean, lean));
                 _steps.Add((at, action.Seconds, action.At, step.Turn));
                 at += action.Seconds;
                 before = action.At(action.Seconds);
@@ -40,6 +44,8 @@ internal sealed class SampleMotions
                 var from = before;
                 var to = Pose(pose);
                 double seconds = Math.Max(step.Seconds, 1e-3);
+                _leans.Add((lean, step.Lean));
+                lean = step.Lean;
                 _steps.Add((at, seconds, t =>
                 {
                     double k = Math.Clamp(t / seconds, 0, 1);
@@ -73,6 +79,22 @@ internal sealed class SampleMotions
             if (t < start + length) return at(t - start);
         var (_, lastLength, last, _) = _steps[^1];
         return last(lastLength);
+    }
+
+    /// <summary>Degrees the robot leans forward at a time into the motion, eased over each pose step as its joints are.</summary>
+    public float LeanAt(double seconds)
+    {
+        if (_round <= 0) return 0;
+        double t = seconds % _round;
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            var (start, length, _, _) = _steps[i];
+            if (t >= start + length) continue;
+            double k = Math.Clamp((t - start) / length, 0, 1);
+            k = k * k * (3 - 2 * k);
+            return (float)(_leans[i].From + (_leans[i].To - _leans[i].From) * k);
+        }
+        return _leans.Count > 0 ? _leans[^1].To : 0;
     }
 
     /// <summary>Degrees the steps have turned the robot by a time into the motion (to its left when positive), evenly over each step.</summary>

@@ -46,7 +46,7 @@ internal static class SampleStamps
         Add(text, $"{motion.Spin:R} {motion.Facing:R}\n");
         foreach (var step in motion.Steps)
         {
-            Add(text, $"{step.Action} {string.Join(",", step.Pose ?? [])} {step.Seconds:R} {step.Turn:R}\n");
+            Add(text, $"{step.Action} {string.Join(",", step.Pose ?? [])} {step.Seconds:R} {step.Turn:R} {step.Lean:R}\n");
             // A built-in action is what its shipped text says today.
             if (step.Action.Length > 0) text.Append(Convert.ToHexString(SHA256.HashData(AppContent.ReadBytes($"Kta/{step.Action}.txt") ?? []))).Append('\n');
         }

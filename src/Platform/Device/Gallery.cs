@@ -19,6 +19,9 @@ public interface IGallery
     void PickVideo(Action<string> done);
 }
 
+/// <summary>A file of a folder gallery: where it is, its album (the folder below the gallery's it lies in, "" at the top), its name and when it was last written.</summary>
+public sealed record GalleryFile(string Path, string Album, string Name, DateTime WrittenUtc, long Length);
+
 /// <summary>
 /// A gallery in a folder: one subfolder per album. Album and file names are single names that
 /// cannot leave the folder. A pick hands over the path a test or the host set, else the newest file
@@ -109,6 +112,38 @@ public sealed class FolderGallery : IGallery
 
     public void PickVideo(Action<string> done) => Pick(PickedVideo, VideoExtensions, done);
 
+    /// <summary>The extensions of the files a pick of videos, or of pictures of the mime type, offers.</summary>
+    public static IReadOnlyList<string> KindsOf(bool videos, string? mime) => videos ? VideoExtensions : ImageKinds(mime);
+
+    /// <summary>
+    /// The gallery's files of the extensions, newest first, at most <paramref name="most"/>, looked for
+    /// as a pick looks (no link followed, <see cref="PickDepth"/> folders down); none when the folder
+    /// cannot be read. Slow on a large folder: for a worker thread.
+    /// </summary>
+    public IReadOnlyList<GalleryFile> Files(IReadOnlyList<string> extensions, int most)
+    {
+        string folder = Folder;
+        try
+        {
+            if (!Directory.Exists(folder)) return [];
+            return new DirectoryInfo(folder).EnumerateFiles("*", PickSearch)
+                .Where(f => extensions.Contains(f.Extension.ToLowerInvariant()))
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .ThenBy(f => f.FullName, StringComparer.Ordinal)
+                .Take(most)
+                .Select(f => new GalleryFile(f.FullName, AlbumOf(folder, f), f.Name, f.LastWriteTimeUtc, f.Length))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Gallery: cannot look through {folder}: {e.Message}");
+            return [];
+        }
+    }
+
+    private static string AlbumOf(string folder, FileInfo file) =>
+        Path.GetRelativePath(folder, file.DirectoryName ?? folder) is var album && album != "." ? album.Replace(Path.DirectorySeparatorChar, '/') : "";
+
     private void Pick(string? chosen, string[] extensions, Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -118,12 +153,11 @@ public sealed class FolderGallery : IGallery
             loop.Post(() => done(chosen));
             return;
         }
-        string folder = Folder;
         Interlocked.Increment(ref _looking);
         Task.Run(() =>
         {
             string path = "";
-            try { path = Newest(folder, extensions); }
+            try { path = Files(extensions, 1).FirstOrDefault()?.Path ?? ""; }
             finally
             {
                 loop.Post(() => done(path));
@@ -158,25 +192,6 @@ public sealed class FolderGallery : IGallery
         "image/jpeg" or "image/jpg" => [".jpg", ".jpeg"],
         _ => ImageExtensions,
     };
-
-    private static string Newest(string folder, string[] extensions)
-    {
-        try
-        {
-            if (!Directory.Exists(folder)) return "";
-            return new DirectoryInfo(folder).EnumerateFiles("*", PickSearch)
-                .Where(f => extensions.Contains(f.Extension.ToLowerInvariant()))
-                .OrderByDescending(f => f.LastWriteTimeUtc)
-                .ThenBy(f => f.FullName, StringComparer.Ordinal)
-                .Select(f => f.FullName)
-                .FirstOrDefault() ?? "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Gallery: cannot look through {folder}: {e.Message}");
-            return "";
-        }
-    }
 
     private static void Answer(Action answer) => LoopOrThrow().Post(answer);
 

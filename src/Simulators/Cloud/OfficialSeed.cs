@@ -20,6 +20,9 @@ public static class OfficialSeed
         .. SampleActions.OfficialPrograms.Select(p => ("2", p.Name, (ISampleActionFile?)p, p.Clip)),
     ];
 
+    /// <summary>Each official card's name and the clip it plays.</summary>
+    public static IEnumerable<(SampleText Name, SampleClip Clip)> Cards => Videos.Select(v => (v.Name, v.Clip));
+
     /// <summary>Adds the videos, serving their files from the service's files folder (which it must have).</summary>
     public static IReadOnlyList<OfficialVideo> AddTo(SimulatedCloud cloud)
     {

@@ -6,13 +6,15 @@ namespace Companion.Simulators.Cloud;
 /// One step of what the robot does in a sample clip or picture: a built-in action of the app played
 /// through (its name, as its action text is called), or a move to a pose (24 joint values, as a pose
 /// holds them) over some seconds, turning about itself by <paramref name="Turn"/> degrees meanwhile
-/// (to its left when positive); a pose step at the pose it is already in holds it.
+/// (to its left when positive); a pose step at the pose it is already in holds it. A pose step also
+/// leans the whole robot forward to <paramref name="Lean"/> degrees meanwhile (90: lying on its front,
+/// as it lies when it is a vehicle); an action keeps the lean it finds.
 /// </summary>
-public sealed record SampleStep(string Action = "", IReadOnlyList<int>? Pose = null, double Seconds = 0, float Turn = 0)
+public sealed record SampleStep(string Action = "", IReadOnlyList<int>? Pose = null, double Seconds = 0, float Turn = 0, float Lean = 0)
 {
     public static SampleStep Play(string action) => new(Action: action);
 
-    public static SampleStep MoveTo(IReadOnlyList<int> pose, double seconds, float turn = 0) => new(Pose: pose, Seconds: seconds, Turn: turn);
+    public static SampleStep MoveTo(IReadOnlyList<int> pose, double seconds, float turn = 0, float lean = 0) => new(Pose: pose, Seconds: seconds, Turn: turn, Lean: lean);
 
     /// <summary>The joints of a pose that leaves the rest at zero.</summary>
     public static int[] Joints(params (int Joint, int Value)[] set)
@@ -76,15 +78,20 @@ public sealed class SampleVideos
 
     private static readonly SampleStep Pause = SampleStep.MoveTo(Rest, 0.5);
 
-    public static readonly SampleClip Wave = new("wave", new("Wave hello", "挥手问好"), 4, new([SampleStep.Play("WaveHand"), Pause]));
+    public static readonly SampleClip Wave = new("wave", new("Wave", "挥手"), 4, new([SampleStep.Play("WaveHand"), Pause]));
     public static readonly SampleClip Bow = new("bow", new("A polite bow", "鞠躬"), 4, new([SampleStep.Play("Bow"), Pause], Facing: 40));
     public static readonly SampleClip Squat = new("squat", new("Squats", "深蹲"), 4, new([SampleStep.Play("Squat"), Pause]));
     public static readonly SampleClip Cheer = new("cheer", new("Cheer!", "欢呼"), 4, new([SampleStep.Play("Cheer"), Pause]));
     public static readonly SampleClip Dance = new("dance", new("Robot dance", "机器人跳舞"), 6,
         new([SampleStep.Play("Cheer"), SampleStep.Play("WaveHand"), SampleStep.Play("Squat"), SampleStep.Play("Bow")], Spin: 30));
     public static readonly SampleClip March = new("march", new("Marching on the spot", "原地踏步"), 4, new(Steps(8), Facing: -30));
-    public static readonly SampleClip Transform = new("transform", new("Transform!", "变形！"), 5,
-        new([SampleStep.MoveTo(Crouch, 1.5), SampleStep.MoveTo(Crouch, 2), SampleStep.MoveTo(Rest, 1.5)], Spin: 25));
+    // The vehicle: lying on its front, long and low, arms and legs along its body, the shins' tires
+    // beside it near the ground.
+    private static readonly int[] Vehicle = new int[24];
+
+    /// <summary>Into the vehicle (a crouch, then lying down long and low), a while as one, and back on its feet.</summary>
+    public static readonly SampleClip Transform = new("transform", new("Transform!", "变形！"), 6,
+        new([SampleStep.MoveTo(Crouch, 1), SampleStep.MoveTo(Vehicle, 1, lean: 90), SampleStep.MoveTo(Vehicle, 2, lean: 90), SampleStep.MoveTo(Crouch, 1), SampleStep.MoveTo(Rest, 1)], Spin: 20, Facing: 60));
 
     /// <summary>A tutorial's first steps: standing still, a wave, a few steps, a bow.</summary>
     public static readonly SampleClip FirstSteps = new("first-steps", new("Getting started: your robot's first steps", "新手入门：机器人的第一步"), 6,

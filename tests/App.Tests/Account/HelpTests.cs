@@ -207,6 +207,27 @@ public class HelpTests
         Assert.False(h.IsShown("PolicyText"));
     }
 
+    // Two buttons open the privacy policy: the help's link, and the feedback's note on what becomes of
+    // what the user sends. Each says which it is: no two buttons read as the same.
+    [Theory]
+    [InlineData("简体中文")]
+    [InlineData("English")]
+    [InlineData("日本語")]
+    [InlineData("繁體中文")]
+    public void The_help_tabs_buttons_each_say_what_they_are_for(string language)
+    {
+        using var h = new AppHarness { OnMainStarted = _ => UseLanguage(language) };
+        OpenSettings(h, signIn: true);
+        h.Tap("HelpAndFeedbackButton");
+        var captions = UiSnapshot.Take().Elements
+            .Where(e => e.Visible && e.Kind == UiKind.Text && e.Path.Contains("/HelpAndFeedbackPlane/", StringComparison.Ordinal) && e.Path.EndsWith("ButtonText", StringComparison.Ordinal) || e.Visible && e.Name.StartsWith("TEXT_VTC_PLP_00", StringComparison.Ordinal) && e.Kind == UiKind.Text)
+            .Select(e => e.Text!).ToList();
+        string policy = I18nTextDatas.GetTextStr("TEXT_VTC_PLP_006Text");
+        Assert.Contains(policy, captions);
+        Assert.Single(captions, c => c.StartsWith(policy, StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(captions.Distinct().Count(), captions.Count);
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("7", 1)]

@@ -1,5 +1,6 @@
 using Companion.Account;
 using Companion.App.Tests.Harness;
+using Companion.Foundation;
 using Companion.Platform.Ui;
 using static Companion.App.Tests.Account.SettingsSteps;
 
@@ -32,6 +33,21 @@ public class QuestionnaireTests
         OpenSettings(h);
         h.Tap("HelpAndFeedbackButton");
         Assert.False(h.IsShown("QuestionnaireButton"));
+    }
+
+    [Theory]
+    [InlineData(ServicesType.English, "London", "Shanghai")]
+    [InlineData(ServicesType.Chinese, "Beijing", "Toronto")]
+    public void The_city_list_is_the_regions(ServicesType region, string first, string otherRegions)
+    {
+        using var h = new AppHarness();
+        AppConfigInfo.NowServices = region;
+        OpenQuestions(h);
+        var cities = Pip.CityDropdown!.Options.Select(o => o.Text).ToList();
+        Assert.Equal(first, cities[0]);
+        Assert.Equal(first, h.Text("CityDropdownLabel"));
+        Assert.Equal("Other", cities[^1]);
+        Assert.DoesNotContain(otherRegions, cities);
     }
 
     [Fact]

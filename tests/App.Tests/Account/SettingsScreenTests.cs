@@ -127,7 +127,7 @@ public class SettingsScreenTests
 
     [Theory]
     [InlineData("简体中文", "你好机器人", "1、不要通过U盘模式删除任何文件和文件夹")]
-    [InlineData("English", "Hello robot", "1,Do not delete any files and folders through USB mode.")]
+    [InlineData("English", "Hello robot", "1. Do not delete any files and folders through USB mode.")]
     [InlineData("日本語", "Hello robot", "1、 USBモードで、ファイルやフォルダーを削除しないでください。")]
     [InlineData("繁體中文", "Hello robot", "1、不要通過U盤模式刪除任何文件和文件夾")]
     public void The_command_list_and_the_usb_notice_follow_the_language(string language, string firstCommand, string firstUsbLine)

@@ -8,6 +8,7 @@ using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Platform.Web;
 using Companion.Robot;
+using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Actions.ActionSteps;
 
@@ -16,6 +17,21 @@ namespace Companion.App.Tests.Actions;
 public class ActionDownloadTests
 {
     private static DownloadActionFileCanvasScript Screen => DownloadActionFileCanvasScript.Instance!;
+
+    // A card plays a clip captioned with what it is named, and never with another card's name.
+    [Theory]
+    [InlineData(SampleLanguage.English)]
+    [InlineData(SampleLanguage.Chinese)]
+    public void Each_official_card_plays_a_clip_captioned_with_its_own_name(SampleLanguage language)
+    {
+        var cards = OfficialSeed.Cards.Select(c => (Name: c.Name.In(language), Caption: c.Clip.Caption.In(language))).ToList();
+        var names = cards.Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        Assert.All(cards, c =>
+        {
+            Assert.Contains(c.Name, c.Caption, StringComparison.OrdinalIgnoreCase);
+            Assert.False(!string.Equals(c.Caption, c.Name, StringComparison.OrdinalIgnoreCase) && names.Contains(c.Caption), $"the card {c.Name} plays the clip of the card {c.Caption}");
+        });
+    }
 
     private const string ManualBody = "{\"BgAudioKey\":\"\",\"CycleIndex\":1,\"ManualSaveInfo\":[]}";
 

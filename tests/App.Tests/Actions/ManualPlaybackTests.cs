@@ -1,6 +1,7 @@
 using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Robot;
+using Companion.Platform.Ui;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 
@@ -129,6 +130,44 @@ public class ManualPlaybackTests
         PlayToEnd(h);
         Assert.Equal(6, Since(h, t, RobotWire.MoveJoint).Count);
         Assert.Equal(3, Editor.BuildRecord().CycleIndex);
+    }
+
+    [Fact]
+    public void The_model_takes_each_pose_as_it_plays_and_an_action_opened_from_the_library_shows_an_empty_bar_until_play()
+    {
+        using var h = new AppHarness();
+        ManualEditorSteps.StoreLargeAction(h, "Three.mad", 3); // every joint of pose i at i degrees
+        var entry = ManualEditorSteps.LibraryEntryOfTheOnlyAction(h);
+        Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length == 3, 5, "the action in its slots");
+        Assert.Equal(0f, Editor.ProgressSlider!.Value);
+
+        var model = MoveModle.Instance!;
+        var shown = new List<float>();
+        double t0 = h.Loop.Time;
+        h.Tap("LoadTipPlaneExeButton");
+        while (Editor.IsRunning)
+        {
+            h.Frame();
+            // What the model shows while the robot takes each move, and the slot it plays marked as solid as the rest.
+            if (Since(h, t0, RobotWire.MoveJoint).Count is var moves && moves > shown.Count)
+            {
+                shown.Add(model.LastPos[1] - ModleJoints.Rest[1]);
+                var playing = Editor.ManualActionRectList[moves - 1];
+                Assert.True(UiQuery.IsShown(playing.RunningMark!), "the playing slot is not marked");
+                Assert.Equal(1f, playing.saveAndShowImg!.Color.A);
+            }
+        }
+        Assert.Equal([0f, 1f, 2f], shown);
+        Assert.DoesNotContain(Editor.ManualActionRectList, s => UiQuery.IsShown(s.RunningMark!));
+        Assert.Equal(1f, Editor.ProgressSlider.Value);
+
+        // Back in the library and open again: the bar starts empty, not at the last playback's end.
+        h.Tap("ManualCanvasReturnBtn");
+        h.RunUntil(() => entry.MainButton.Node is { } n && UiQuery.IsShown(n), 3, "the library");
+        Assert.True(UiQuery.TryTap(entry.MainButton.Node, out why), why);
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length == 3, 5, "the action in its slots again");
+        Assert.Equal(0f, Editor.ProgressSlider.Value);
     }
 
     public static TheoryData<int[], int, byte[]> Commands => new()

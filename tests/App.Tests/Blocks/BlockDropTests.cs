@@ -41,18 +41,38 @@ public class BlockDropTests
         { "another joint joins the action", Joints, "J5", 0, -60, "S[A[J0 J5]] | J0" },
         { "in the program an inner loop is passed over for the outer one", Nested, "C5", -120, 20, "S[L3[C5 L4[C2]]]" },
         { "as free blocks the inner loop takes the drop", FreeNested, "C5", -440, 0, "S[] | L3[L4[C5 C2]]" },
+        { "an if block takes a block in its branch", IfProgram, "C5", 0, 40, "S[I[C5][]]" },
     };
 
+    // Start holding an if block, and a free C5.
+    private const string IfProgram = "{\"startBmSaveData\":[{\"LocalPosY\":160,\"Id\":0,\"childIds\":[1]}],\"IfBmSaveData\":[{\"Id\":1}]," +
+        "\"CommandBmSaveData\":[{\"Id\":2,\"MCommandType\":5,\"LocalPosX\":600,\"LocalPosY\":300}]}";
+
+    // While held, a shadow of the dragged block shows where it will land: under the start block the
+    // block lands on it; in a free nest its container still grows about its own centre at the release.
     [Theory]
     [MemberData(nameof(Drops))]
-    public void A_dropped_block_lands_where_the_rules_say(string name, string program, string dragged, float x, float y, string after)
+    public void A_dropped_block_lands_where_the_rules_say_on_the_shadow_it_showed_while_held(string name, string program, string dragged, float x, float y, string after)
     {
         using var f = new BlockFixture();
         f.Show(program);
         var view = Find(f, dragged);
-        Grab(f, view, new Vector2(x, y));
+        var finger = f.Screen(new Vector2(x, y));
+        f.H.DragAndHold(f.Screen(view.Position + GrabOffset(view)), finger, steps: 2);
+        var shadow = Shadow();
+        f.H.Release(finger);
+        f.H.Frame();
+
         Assert.True(after == BlockTree.Of(f.M), $"{name}: {BlockTree.Of(f.M)}");
+        Assert.Null(Shadow());
+        if (view.ParentBlock is null) Assert.True(shadow is null, $"{name}: a shadow for a block that stays free");
+        else if (view.Root is StartBlockUI) Assert.Equal((view.Position, new Vector2(view.Width, view.Height)), shadow);
+        else Assert.NotNull(shadow);
     }
+
+    /// <summary>The landing shadow's centre and size on the workspace while it shows.</summary>
+    private static (Vector2 At, Vector2 Size)? Shadow() =>
+        UiQuery.Find("LandingShadow") is { } s && UiQuery.IsShown(s) ? (s.Rect.AnchoredPosition, s.Rect.SizeDelta) : null;
 
     [Fact]
     public void Over_a_child_its_next_block_line_lights_during_the_drag()
@@ -210,10 +230,22 @@ public class BlockDropTests
         // Drawn above every block, and see-through, so what it would cover (the guide) shows.
         Assert.Equal(blocks.Max(b => b.DrawIndex), view.DrawIndex);
         Assert.True(view.GetComponent<CanvasGroup>() is { Alpha: < 1 }, "the dragged block is not see-through");
+        // A shadow of the block where it will go, in the repeat or after it, drawn above the blocks it would cover.
+        var shadow = Shadow();
+        Assert.Equal(new Vector2(view.Width, view.Height), shadow?.Size);
+        Assert.Equal(view.DrawIndex - 1, UiQuery.Find("LandingShadow")!.GetSiblingIndex());
 
         f.H.Release(workspace.TransformPoint(finger));
         f.H.Frame();
         Assert.Equal(after, BlockTree.Of(f.M));
+        var landed = view is TempActionUI ? f.M.AllBlockUI.OfType<ActionBlockUI>().Single() : view;
+        Assert.Equal(shadow?.At, landed.Position);
+        Assert.Null(Shadow());
+        // The block just dropped is the selected one: marked, and drawn as solid as the others.
+        Assert.Same(landed, BlockUIBase.lastDownUI);
+        Assert.True(UiQuery.IsShown(landed.Node.Find("SelectedMark")!));
+        Assert.All(f.M.AllBlockUI, b => Assert.Equal(1f, b.BlockImage!.Color.A));
+        Assert.All(f.M.AllBlockUI.Where(b => b != landed), b => Assert.False(UiQuery.IsShown(b.Node.Find("SelectedMark")!)));
         foreach (var child in loop.childBlocks)
             Assert.InRange(child.Position.X + child.Width / 2, loop.Position.X - loop.Width / 2, loop.Position.X + loop.Width / 2);
         Assert.All(f.M.AllBlockUI, b => Assert.False(b.GetComponent<CanvasGroup>() is { Alpha: < 1 }));

@@ -57,6 +57,25 @@ public class EditorFileTests
         Assert.Equal(I18nTextDatas.Format("SavedAs", savedAs), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
     }
 
+    [Fact]
+    public void A_program_opened_from_the_editor_after_a_run_starts_with_an_empty_bar()
+    {
+        using var f = new EditorFixture(h => Write(Path.Combine(ActionSteps.Visual(h), "Other.vad"), JsonRecords.ToText(OnePose().D)));
+        f.RobotAnswersAtOnce();
+        AddPose(f);
+        f.RunToEnd();
+        Assert.Equal(1f, f.E.ProgressSlider!.Value);
+
+        f.H.Tap("LoadDatabtn");
+        f.H.Advance(0.3);
+        var picker = ViewToolsCanvasScript.Instance!.Node.Children.Single(c => c.Name == "SelectActionPlane" && !c.IsDestroyed).GetComponent<SelectActionPlaneScript>()!;
+        var other = picker.visualActionBtnList.Select(n => n.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == "Other");
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(other.MainButton!.Node, out var why), why);
+        f.H.Advance(0.3);
+        Assert.Equal(Vad("Other"), f.E.currentSaveFilePath);
+        Assert.Equal(0f, f.E.ProgressSlider.Value);
+    }
+
     public static TheoryData<string, bool> Leavings => new()
     {
         { "a program", true },

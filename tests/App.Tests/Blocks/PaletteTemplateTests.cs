@@ -38,6 +38,38 @@ public class PaletteTemplateTests
         Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
     }
 
+    /// <summary>The side bar's shown texts in a snapshot: their names and sizes on the screen.</summary>
+    private static List<(string Name, float Size)> SideBarTexts() =>
+        [.. UiSnapshot.Take().Elements.Where(e => e.Kind == UiKind.Text && e.Visible && e.Text is { Length: > 0 } && e.Path.Contains("/SideBar/", StringComparison.Ordinal))
+            .Select(e => (e.Name, e.FontSize ?? 0))];
+
+    // Entries stand in the palette at their small home scale: there each shows its name at the
+    // caption size, and the block's own look comes back once it is dragged out.
+    [Theory]
+    [InlineData("AddButton")]
+    [InlineData("MotionButton")]
+    [InlineData("ActionButton")]
+    [InlineData("CommandButton")]
+    public void Every_palette_text_reads_at_the_caption_size_at_least(string tab)
+    {
+        using var f = new EditorFixture();
+        f.H.Tap(tab);
+        f.H.Advance(0.3);
+        var texts = SideBarTexts();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.True(t.Size >= 24 - 0.01f, $"{t.Name} is drawn at {t.Size} px"));
+        if (tab != "AddButton") return;
+
+        var entry = f.H.Screen<TempActionUI>();
+        Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
+        f.H.DragAndHold(UiQuery.ScreenCenter(entry.Node), new Vector2(1400, 300), steps: 4);
+        Assert.True(UiQuery.IsShown(entry.Node.Find("ActionSpeedText")!), "the dragged block shows its speed");
+        Assert.Equal(30, entry.SpeedValueText!.FontSize * entry.Node.LocalScale.X, 3);
+        f.H.Release(new Vector2(1400, 300));
+        f.H.Frame();
+        Assert.All(SideBarTexts(), t => Assert.True(t.Size >= 24 - 0.01f, $"back home, {t.Name} is drawn at {t.Size} px"));
+    }
+
     [Fact]
     public void An_entry_dropped_on_empty_workspace_makes_a_free_block_that_does_not_run()
     {

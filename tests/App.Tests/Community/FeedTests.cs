@@ -2,6 +2,7 @@ using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Net;
+using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Community.FeedSteps;
 
@@ -199,6 +200,14 @@ public class FeedTests
         Assert.Equal(next, uper.follow);
         Assert.Equal(sent, h.Cloud.LastRequest("web/vod/follow_uper")!.Str("follow"));
         Assert.Equal(label, h.Text("FollowText"));
+        // Following (or friends) reads apart from the offer to follow: the secondary look, not the lit one.
+        bool following = next is "1" or "3";
+        Assert.Equal(following ? Palette.Surface : Palette.Primary, UiQuery.Find("FollowButton")!.GetComponent<Image>()!.Color);
+        Assert.Equal(following ? Palette.Primary : Palette.TextOnFill, UiQuery.Find("FollowText")!.GetComponent<Text>()!.Color);
+
+        // A video of an uploader the user follows opens in that look too.
+        feed.SetMainPageInfo(new VideoInfo { video_id = Id(2) }, new OtherUserInfo { uper_id = "someone", follow = state });
+        Assert.Equal(state is "1" or "3" ? Palette.Surface : Palette.Primary, UiQuery.Find("FollowButton")!.GetComponent<Image>()!.Color);
     }
 
     [Fact]

@@ -235,6 +235,8 @@ public class OtherZoneAndSearchTests
         Assert.Equal(key, search.CurrentSelectVideoKey);
         Assert.Same(button, OneSelectTagRectScript.CurrentTouch);
         Assert.False(h.IsShown("WaitingPlane"));
+        // The field no longer shows the word: the grid is the tag's.
+        Assert.Equal("", UiQuery.Find<InputField>("SelectVideoInput")!.Text);
     }
 
     [Fact]

@@ -86,6 +86,25 @@ public class CatalogueTests
         Assert.Equal([false, false, true, false], cards.Select(c => c.RestartBtn!.Node.ActiveSelf));
     }
 
+    // A locked card is dimmed; what it says is at its left, so a card half in view at the strip's
+    // right edge says it too, not only the dark.
+    [Fact]
+    public void A_locked_card_says_so_at_its_left_edge()
+    {
+        using var h = new AppHarness();
+        CourseSteps.Pupil(h, seed: false);
+        ScriptList(h, Record(0, 0));
+        var screen = CourseSteps.OpenCatalogue(h);
+        var card = CourseSteps.Card(screen, 0).Node.Rect.ScreenRect;
+        foreach (var name in new[] { "CourseLockMark", "CourseLockText" })
+        {
+            var part = UiQuery.Find(name)!;
+            Assert.True(UiQuery.IsShown(part), name);
+            Assert.InRange(part.Rect.ScreenRect.XMax, card.XMin, card.XMin + card.Width / 2);
+        }
+        Assert.Equal(I18nTextDatas.GetTextStr("CourseLockText"), h.Text("CourseLockText"));
+    }
+
     [Fact]
     public void No_reply_shows_the_coded_message_leaves_no_cards_and_the_next_open_asks_again()
     {

@@ -29,6 +29,8 @@ public class StartupFlowTests
         Assert.Equal(AppContent.ReadBytes(LogoControlScript.LogoVideoContent), source.Bytes);
         Assert.True(h.IsShown("GuidePage1"));
         Assert.True(h.IsShown("AgreeButton"));
+        // Under the consent plane a tap does nothing: the guide does not ask for one yet.
+        Assert.False(h.IsShown("GuideTapHint"));
         Assert.True(h.IsShown("LoginBtn"));
         Assert.False(h.IsShown("SkipLoginBtn"));
         Assert.False(h.Screen<LoginCanvasMainScript>().PrivacyToggle!.IsOn);
@@ -55,6 +57,7 @@ public class StartupFlowTests
         h.Frame();
         Assert.False(h.IsShown("AgreeButton"));
         Assert.True(SessionFile(h)!.AgreePolicy);
+        Assert.True(h.IsShown("GuideTapHint"));
 
         // The guide, page by page; after the last one (signed out) the form is left.
         Assert.Equal(I18nTextDatas.GetTextStr("GuideTitle1"), h.Text("GuideTitle1"));

@@ -47,6 +47,7 @@ public class ControlScreenTests
     [InlineData(0.5f, 0.5f, 0, 0)]
     [InlineData(-0.5f, -0.5f, 0, 0)]
     [InlineData(0.5f, -0.5f, 0, 0)]
+    [InlineData(0.2f, 0.4f, 0, 0)]
     public void The_stick_sends_the_command_of_its_table_and_the_dead_zone_sends_nothing(float hor, float ver, byte command, byte direction)
     {
         using var h = OpenRemote();
@@ -55,6 +56,10 @@ public class ControlScreenTests
         h.Advance(Sample * 1.5);
 
         var frames = Drive(h, since);
+        // The dial lights only while the robot is told to walk; the needle follows a forward push even so.
+        Assert.Equal(command != 0, h.IsShown("DirectionDialLit"));
+        Assert.Equal(ver > 0, h.IsShown("MoveAnimObj"));
+        Assert.Equal(command != 0 ? Palette.Accent : Palette.Text, UiQuery.Find("MoveAnimObj")!.GetComponent<Image>()!.Color);
         if (command == 0)
         {
             Assert.Empty(frames);
@@ -481,12 +486,16 @@ public class ControlScreenTests
         h.Advance(0.2);
         Assert.False(h.IsShown("ShortTipPlane")); // nothing over the panel
 
-        // "Record again" keeps the take in the album and turns the camera off: both are said.
+        // "Record again" keeps the take in the album, as it says, and opens the camera for the next take.
         h.Tap("RecordCancelButton");
         Assert.True(h.IsShown("ShortTipPlane"));
         Assert.Equal(AlbumSave.SavedText(ControlCanvasScript.GalleryAlbum, name), h.Text("ShortTipPlaneText"));
-        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
-        Assert.False(h.IsShown("RecordButton"));
+        Assert.False(h.IsShown("RecordDoneTip"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraStartingKey), h.Text("RecordPreviewHint"));
+        h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running for the next take");
+        Assert.Same(Control.RecordSprite, Control.RecordBtnImg.Sprite);
+        h.Tap("RecordButton");
+        Assert.True(Control.inRecording);
     }
 
     [Fact]
@@ -524,7 +533,6 @@ public class ControlScreenTests
     }
 
     [Theory]
-    [InlineData("RecordCancelButton")]
     [InlineData("RecordDoneTipPlaneCloseBtn")]
     [InlineData("RecordReturnButton")]
     [InlineData("RecordDoneConfirmButton")]

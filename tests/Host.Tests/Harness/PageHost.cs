@@ -37,7 +37,8 @@ public sealed class PageHost : IAsyncDisposable
     /// <param name="link">The pages' link with the parts the test registered; the filmed textures' pictures and the robot panel join them.</param>
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
     /// <param name="camera">The app's camera; the generated one without it.</param>
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null)
+    /// <param name="routes">Requests of the parts' own the server answers (the gallery's).</param>
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null, IReadOnlyList<PageRoute>? routes = null)
     {
         link ??= new PageLink();
         var frames = new FramePublisher(new FilmedPictures(link));
@@ -52,7 +53,7 @@ public sealed class PageHost : IAsyncDisposable
         // The robot panel first, as the host has it: its offer is a page's first message.
         if (robotPanel is not null) link.Add(robotPanel(runner.Post));
         link.Add(frames.Pictures);
-        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link);
+        var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link, routes);
         return new PageHost(app, runner, server, frames);
     }
 

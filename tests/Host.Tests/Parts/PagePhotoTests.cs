@@ -137,6 +137,39 @@ public sealed class PagePhotoTests : IDisposable
         if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
     }
 
+    // The page shows its viewfinder and sends the one picture taken at its shutter: the user has as
+    // long as they like once it shows; its Cancel takes no photo and leaves the source chooser.
+    [Theory]
+    [InlineData("shutter")]
+    [InlineData("cancel")]
+    public void A_photo_is_the_pictures_the_viewfinder_takes_at_its_shutter_however_long_the_user_frames_it(string ending)
+    {
+        var page = new FakePage(_link);
+        TapTheCamera();
+        Assert.True(page.Last("camera")!.Value.GetProperty("photo").GetBoolean());
+        page.Answer("camera", DeviceAnswer.Shown);
+        _h.Advance(PageCamera.AnswerSeconds * 3);
+        Assert.False(_h.IsShown("CutImgPlane"));
+        Assert.True(page.IsAsked("camera"));
+
+        if (ending == "shutter")
+        {
+            page.Picture(PageCamera.AnswerSeconds * 3000, Quadrants());
+            Near(Color.Red, CutAndConfirm().GetPixel(20, 20), "top left");
+        }
+        else
+        {
+            page.Answer("camera", DeviceAnswer.Cancelled);
+            RunReal(_h, () => !page.IsAsked("camera"), "the viewfinder closed");
+            _h.Advance(0.5);
+            Assert.False(_h.IsShown("CutImgPlane"));
+            Assert.True(_h.IsShown("FormCameraButton"));
+            Assert.Contains(_h.LogLines, l => l.Contains("Camera: the user closed the page's viewfinder; no photo.", StringComparison.Ordinal));
+        }
+        Assert.False(_camera.IsRunning);
+        Assert.DoesNotContain(_h.LogLines, l => l.Contains("taking the generated picture", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_picture_arriving_after_the_chooser_was_closed_opens_nothing_and_the_camera_is_let_go()
     {

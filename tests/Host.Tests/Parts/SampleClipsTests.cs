@@ -308,6 +308,31 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         Assert.Equal(turned, SampleMotions.For(motion).TurnAt(seconds), 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.5, 45)]
+    [InlineData(1, 90)]
+    [InlineData(2, 90)]
+    [InlineData(2.5, 45)]
+    [InlineData(3, 0)]
+    public void A_lean_eases_over_its_pose_step_and_the_next_step_leans_back_from_it(double seconds, float lean)
+    {
+        var motion = new SampleMotion([SampleStep.MoveTo(SampleVideos.Rest, 1, lean: 90), SampleStep.MoveTo(SampleVideos.Rest, 1, lean: 90), SampleStep.MoveTo(SampleVideos.Rest, 1)]);
+        Assert.Equal(lean, SampleMotions.For(motion).LeanAt(seconds), 0.5f);
+    }
+
+    // The posts of the clip speak of a car: it shows the robot as the vehicle, lying long and low on
+    // its front for a while, between standing up at its start and at its end.
+    [Fact]
+    public void The_transform_clip_shows_the_robot_as_the_vehicle_for_a_while_and_on_its_feet_again()
+    {
+        var clip = SampleVideos.Transform;
+        var motion = SampleMotions.For(clip.Motion);
+        var leans = Enumerable.Range(0, (int)(clip.Seconds * 10)).Select(i => motion.LeanAt(i / 10.0)).ToList();
+        Assert.True(leans.Count(l => l >= 89.9f) >= 20, $"a vehicle for {leans.Count(l => l >= 89.9f) / 10.0} s");
+        Assert.Equal(0, motion.LeanAt(0));
+        Assert.Equal(0, motion.LeanAt(clip.Seconds - 1e-3), 0.01f);
+    }
+
     private const string Walk2 = "{\"LocalPosX\":0,\"Id\":1,\"ParentBlockId\":0,\"MCommandType\":0,\"UseTime\":true,\"Duration\":\"2\"}";
     private const string Left2 = "{\"Id\":2,\"ParentBlockId\":0,\"MCommandType\":6,\"UseTime\":true,\"Duration\":\"2\"}";
 

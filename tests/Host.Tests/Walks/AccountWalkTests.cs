@@ -57,6 +57,7 @@ public sealed class AccountWalkTests
         // The avatar: the gallery's sample photo, cut under the mask.
         await PageDriver.TapWhenShown(page, host, "UploadButton");
         await PageDriver.TapWhenShown(page, host, "FormGalleryButton");
+        await PageDriver.PickFromGallery(page, host, 0);
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
         await PageDriver.TapWhenShown(page, host, "ConfirmButton");
         await PageDriver.WaitShown(page, host, "the cut photo on the profile fill", Pick.Named("SetHeadIconImg") with { Textured = true });
@@ -87,6 +88,7 @@ public sealed class AccountWalkTests
         await PageDriver.TapWhenShown(page, host, "UserIconImage");
         await PageDriver.TapWhenShown(page, host, "UploadButton");
         await PageDriver.TapWhenShown(page, host, "FormCameraButton");
+        await PageDriver.TakePhotoInViewfinder(page, host);
 
         await PageDriver.WaitShown(page, host, "the crop panel", Pick.Of("CutImgPlane"));
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");

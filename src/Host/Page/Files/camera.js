@@ -30,6 +30,8 @@ let encoded = null;
 let encoding = 0;
 
 on('camera', message => {
+  // A photo is taken in the viewfinder (viewfinder.js), not filmed.
+  if (message.photo) return;
   if (message.on) startCamera(message); else stopCamera();
 });
 // The socket went: the host has forgotten what it asked.

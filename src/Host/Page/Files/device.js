@@ -2,9 +2,10 @@
 // new tab, and a text it shares goes on the clipboard, each with a short note on the page.
 
 import { on } from './channel.js?token=__TOKEN__';
+import { CHINESE } from './sheet.js?token=__TOKEN__';
 
 // It speaks the browser's language, as a phone's own sheets do.
-const DEVICE_TEXTS = (navigator.language || '').toLowerCase().startsWith('zh')
+const DEVICE_TEXTS = CHINESE
   ? { copied: '已复制到剪贴板', notCopied: '浏览器未允许写入剪贴板，请手动复制：', blocked: '浏览器拦截了新标签页，点此打开：' }
   : { copied: 'Copied to the clipboard', notCopied: 'The browser did not let the page copy; copy it yourself:', blocked: 'The browser kept the new tab from opening; open it here:' };
 const NOTICE_SECONDS = 6;

@@ -12,6 +12,8 @@ import { lastUpSentAt } from './input.js?token=__TOKEN__';
 import * as videos from './videos.js?token=__TOKEN__';
 import * as sound from './sound.js?token=__TOKEN__';
 import * as camera from './camera.js?token=__TOKEN__';
+import * as viewfinder from './viewfinder.js?token=__TOKEN__';
+import * as gallery from './gallery.js?token=__TOKEN__';
 import * as microphone from './microphone.js?token=__TOKEN__';
 import * as robotPanel from './robot-panel.js?token=__TOKEN__';
 
@@ -38,6 +40,8 @@ window.companion = {
   get media() { return videos.report(); },
   get audio() { return sound.report(); },
   get camera() { return camera.report(); },
+  get viewfinder() { return viewfinder.report(); },
+  get gallery() { return gallery.report(); },
   get microphone() { return microphone.report(); },
   get robot() { return robotPanel.report(); },
   readable,

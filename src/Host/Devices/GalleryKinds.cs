@@ -1,0 +1,44 @@
+namespace Companion.Host.Devices;
+
+/// <summary>What kind of file a gallery item is: its content type by its name, and whether its first bytes are of a picture or a video at all.</summary>
+internal static class GalleryKinds
+{
+    /// <summary>The content type the page is given for an item of that name.</summary>
+    public static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".gif" => "image/gif",
+        ".bmp" => "image/bmp",
+        ".webp" => "image/webp",
+        ".mp4" => "video/mp4",
+        ".m4v" => "video/x-m4v",
+        ".mov" => "video/quicktime",
+        ".3gp" => "video/3gpp",
+        ".webm" => "video/webm",
+        ".mkv" => "video/x-matroska",
+        _ => "application/octet-stream",
+    };
+
+    /// <summary>The bytes a picture or video file begins with are looked at up to this many.</summary>
+    public const int HeadBytes = 12;
+
+    /// <summary>Whether a file beginning so is a picture (PNG, JPEG, GIF, BMP, WebP) or, for <paramref name="video"/>, a video (an ISO media file, WebM or Matroska).</summary>
+    public static bool Looks(ReadOnlySpan<byte> head, bool video)
+    {
+        if (video) return (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8)) || head.StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]);
+        return head.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
+            || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])
+            || head.StartsWith("GIF8"u8)
+            || head.StartsWith("BM"u8)
+            || (head.Length >= 12 && head.StartsWith("RIFF"u8) && head[8..12].SequenceEqual("WEBP"u8));
+    }
+
+    /// <summary>A name sent by the page as a plain file name: its last part, without control characters; "file" when nothing is left.</summary>
+    public static string PlainName(string? sent)
+    {
+        string name = Path.GetFileName((sent ?? "").Replace('\\', '/'));
+        name = string.Concat(name.Where(c => !char.IsControl(c)));
+        return name is "" or "." or ".." ? "file" : name.Length > 120 ? name[^120..] : name;
+    }
+}

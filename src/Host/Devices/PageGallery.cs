@@ -1,0 +1,285 @@
+using Companion.Host.Link;
+using Companion.Platform.Data;
+using Companion.Platform.Device;
+using Companion.Platform.Loop;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Companion.Host.Devices;
+
+/// <summary>
+/// The phone's gallery as the page shows it: the folder gallery keeps what the app saves, and a pick
+/// is the user's. The page the user works in shows its picker with the gallery's pictures or videos
+/// (newest first, each with its cover, name, album and date) and Cancel, and lets the user send a file
+/// from the computer instead (see <see cref="ServeAsync"/>); the app gets the item chosen, the file
+/// sent, or "" for Cancel. One pick is open at a time: a new one closes the one before, which gets "".
+/// Should the page that shows it go, the page the user works in now shows it, else it is cancelled.
+/// With no page open the folder's stand-in answers (the newest of the kind), and the console says so.
+/// Used from the main thread; the page's answers come on its socket thread, its requests on the server's.
+/// </summary>
+public sealed class PageGallery : IGallery, IPagePart
+{
+    /// <summary>The most items a picker lists.</summary>
+    public const int MostItems = 120;
+
+    /// <summary>The largest picture a user may send from the computer: the avatar's cropper takes no larger.</summary>
+    public const long MostPictureBytes = Companion.Account.SelectAndCutImgScript.MaxFileBytes;
+
+    /// <summary>The largest video a user may send from the computer, as any video the app takes.</summary>
+    public const long MostVideoBytes = Platform.Web.DownloadLimits.MaxVideoBytes;
+
+    /// <summary>The path the page's requests of the gallery start with.</summary>
+    public const string RequestPath = "/gallery";
+
+    private readonly PageConnections _pages;
+    private readonly FolderGallery _folder;
+    private readonly Action<string> _say;
+    private readonly GalleryUploads _uploads = new();
+
+    // Set on the main thread, read on the server's: the pick open, its items listed (null while they are looked for).
+    private volatile Pick? _pick;
+    private uint _number;
+
+    /// <summary>One pick: what it offers, the app's answer, and the page that shows it.</summary>
+    private sealed record Pick(uint Number, bool Videos, string? Mime, IReadOnlyList<string> Kinds, Action<string> Done, AppLoop Loop)
+    {
+        public IReadOnlyList<GalleryFile>? Items { get; set; }
+
+        public PageConnection? Page { get; set; }
+    }
+
+    /// <param name="pages">The pages, of which the one the user works in shows the picker.</param>
+    /// <param name="folder">The gallery's folder: what the app saves, and what a pick offers.</param>
+    /// <param name="say">Where the host tells the user what a pick without a page took (the console).</param>
+    public PageGallery(PageConnections pages, FolderGallery folder, Action<string> say)
+    {
+        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        _say = say;
+    }
+
+    public void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null) => _folder.SaveImage(bytes, album, name, done);
+
+    public void SaveVideo(string path, string album, string name, Action<bool>? done = null) => _folder.SaveVideo(path, album, name, done);
+
+    public void PickImage(string title, string mime, Action<string> done) => Begin(videos: false, mime, done);
+
+    public void PickVideo(Action<string> done) => Begin(videos: true, null, done);
+
+    private void Begin(bool videos, string? mime, Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the gallery's answer has nowhere to arrive.");
+        var page = _pages.Current;
+        if (page is null)
+        {
+            string kind = videos ? "video" : "picture";
+            _say($"No page is open to choose from the gallery, so the app takes its newest {kind}.");
+            if (videos) _folder.PickVideo(done);
+            else _folder.PickImage("", mime ?? "", done);
+            return;
+        }
+        End("", "a new pick came");
+        var pick = new Pick(++_number, videos, mime, FolderGallery.KindsOf(videos, mime), done, loop) { Page = page };
+        _pick = pick;
+        Task.Run(() =>
+        {
+            var items = _folder.Files(pick.Kinds, MostItems);
+            loop.Post(() => Listed(pick, items));
+        });
+    }
+
+    /// <summary>The pick's items are found: the page shows them, unless the pick ended meanwhile.</summary>
+    private void Listed(Pick pick, IReadOnlyList<GalleryFile> items)
+    {
+        if (_pick != pick) return;
+        pick.Items = items;
+        Show(pick);
+    }
+
+    private void Show(Pick pick)
+    {
+        if (pick.Page is not { } page || pick.Items is not { } items) return;
+        page.Send(PageText.GalleryOpen(pick.Number, pick.Videos, items.Select(i => (i.Name, i.Album, i.WrittenUtc))));
+        Log.Info($"Gallery: page {page.Number} shows the picker of {items.Count} {(pick.Videos ? "videos" : "pictures")}.");
+    }
+
+    /// <summary>Ends the pick open with that answer for the app, closing the page's picker; <paramref name="why"/> for the log.</summary>
+    private void End(string path, string why)
+    {
+        if (_pick is not { } pick) return;
+        _pick = null;
+        pick.Page?.Send(PageText.GalleryClosed(pick.Number));
+        if (path.Length == 0) Log.Info($"Gallery: {why}; nothing picked.");
+        pick.Done(path);
+    }
+
+    /// <summary>The page's answer, on the main thread: the item chosen, or its Cancel.</summary>
+    private void Answered(PageConnection page, GalleryAnswer answer)
+    {
+        if (_pick is not { } pick || pick.Number != answer.Pick || pick.Page != page)
+        {
+            Log.Info($"Gallery: page {page.Number} answered a pick that is not open; dropped.");
+            return;
+        }
+        if (answer.Item is not { } place)
+        {
+            End("", "the user cancelled the page's picker");
+            return;
+        }
+        if (pick.Items is not { } items || place >= items.Count)
+        {
+            Log.Warning($"Gallery: page {page.Number} chose an item its picker did not list; dropped.");
+            return;
+        }
+        var item = items[place];
+        Log.Info($"Gallery: the user picked {Where(item)} in the page.");
+        End(item.Path, "");
+    }
+
+    private static string Where(GalleryFile item) => item.Album.Length > 0 ? item.Album + "/" + item.Name : item.Name;
+
+    /// <summary>The page that shows the picker went: the one the user works in shows it, else it is cancelled.</summary>
+    private void Went(PageConnection page)
+    {
+        if (_pick is not { } pick || pick.Page != page) return;
+        if (_pages.Current is { } next && next != page)
+        {
+            pick.Page = next;
+            Log.Info($"Gallery: the page went; page {next.Number} shows the picker.");
+            Show(pick);
+            return;
+        }
+        pick.Page = null;
+        End("", "the page went before the user picked");
+    }
+
+    // ----- the page's requests -----
+
+    /// <summary>
+    /// "/gallery/{pick}/{place}": an item the open pick lists, for the picker's cover (ranges honoured,
+    /// as a video's cover is its first picture); "/gallery/{pick}/file?name=...", POST: a file the user
+    /// sent from the computer for the pick, kept in a folder of this process and handed to the app,
+    /// refused (415) unless it is a picture or video of the pick's kind by its name and its first bytes,
+    /// and (413) over <see cref="MostPictureBytes"/> or <see cref="MostVideoBytes"/>. A pick not open
+    /// is 404 (409 for a file). Refusals answer {"refused":"type"}, "size", "closed" or "failed".
+    /// </summary>
+    public async Task ServeAsync(HttpContext context)
+    {
+        var parts = (context.Request.Path.Value ?? "").Trim('/').Split('/');
+        if (parts.Length != 2 || !uint.TryParse(parts[0], out uint number))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (parts[1] == "file" && HttpMethods.IsPost(context.Request.Method))
+        {
+            await TakeFileAsync(context, number).ConfigureAwait(false);
+            return;
+        }
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        var pick = _pick;
+        if (pick?.Number != number || pick.Items is not { } items || !int.TryParse(parts[1], out int place) || place < 0 || place >= items.Count)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        context.Response.Headers["Cross-Origin-Resource-Policy"] = "same-origin";
+        var item = items[place];
+        if (!File.Exists(item.Path))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        try
+        {
+            await Results.File(item.Path, GalleryKinds.ContentType(item.Name), enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The picker let go of the request (it closed, or its video cover seeks).
+        }
+    }
+
+    private async Task TakeFileAsync(HttpContext context, uint number)
+    {
+        var pick = _pick;
+        if (pick?.Number != number)
+        {
+            await Refuse(context, StatusCodes.Status409Conflict, "closed").ConfigureAwait(false);
+            return;
+        }
+        string name = GalleryKinds.PlainName(context.Request.Query["name"]);
+        string extension = Path.GetExtension(name).ToLowerInvariant();
+        if (!pick.Kinds.Contains(extension))
+        {
+            await Refuse(context, StatusCodes.Status415UnsupportedMediaType, "type", $"a file named *{extension}").ConfigureAwait(false);
+            return;
+        }
+        long most = pick.Videos ? MostVideoBytes : MostPictureBytes;
+        long? length = context.Request.ContentLength;
+        if (length is null || length > most)
+        {
+            await Refuse(context, StatusCodes.Status413PayloadTooLarge, "size", length is null ? "a file of no stated size" : $"a file of {length / (1024 * 1024)} MB").ConfigureAwait(false);
+            return;
+        }
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = most;
+        var kept = await _uploads.KeepAsync(context.Request.Body, name, most, pick.Videos, context.RequestAborted).ConfigureAwait(false);
+        if (kept.Refused is { } refused)
+        {
+            await Refuse(context, refused == "type" ? StatusCodes.Status415UnsupportedMediaType : StatusCodes.Status400BadRequest, refused, kept.Why).ConfigureAwait(false);
+            return;
+        }
+        string path = kept.Path;
+        pick.Loop.Post(() =>
+        {
+            // A pick that ended meanwhile takes nothing: the file goes.
+            if (_pick != pick)
+            {
+                FileStore.Delete(path);
+                return;
+            }
+            Log.Info($"Gallery: the user sent {(pick.Videos ? "a video" : "a picture")} from the computer through the page.");
+            End(path, "");
+        });
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync("{\"picked\":true}").ConfigureAwait(false);
+    }
+
+    private static Task Refuse(HttpContext context, int status, string refused, string? why = null)
+    {
+        if (why is not null) Log.Info($"Gallery: refused {why} sent from the page ({refused}).");
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        return context.Response.WriteAsync("{\"refused\":\"" + refused + "\"}");
+    }
+
+    // ----- the page's socket -----
+
+    bool IPagePart.Takes(string type) => type == PageText.Types.GalleryPick;
+
+    IPageSession IPagePart.Join(PageConnection page) => new Session(this, page);
+
+    private sealed class Session(PageGallery gallery, PageConnection page) : IPageSession
+    {
+        public void Take(PageRead message)
+        {
+            if (PageText.ReadGalleryPick(message, out string error) is not { } answer)
+            {
+                Log.Warning($"Gallery: dropped a picker message from page {page.Number}: {error}.");
+                return;
+            }
+            if (gallery._pick?.Loop is { } loop) loop.Post(() => gallery.Answered(page, answer));
+            else Log.Info($"Gallery: page {page.Number} answered a pick that is not open; dropped.");
+        }
+
+        public void Dispose()
+        {
+            if (gallery._pick is { } pick && pick.Page == page) pick.Loop.Post(() => gallery.Went(page));
+        }
+    }
+}
