@@ -60,28 +60,33 @@ export function keepSide(width) {
 }
 
 // Places the canvas and sizes its pixels to the window; returns its pixels per unit of the app's screen.
+// It is placed and sized in whole device pixels, its CSS size being its own pixels: a canvas at a
+// fraction of a pixel, or a pixel or so off its own size, is resampled by the browser for every
+// frame it shows.
 export function layout() {
   const ui = frame.ui;
   const sw = ui ? ui.screenWidth : 1920;
   const sh = ui ? ui.screenHeight : 1080;
-  const band = bands.size > 0 ? BAND : 0;
+  const ratio = window.devicePixelRatio || 1;
+  const band = Math.round((bands.size > 0 ? BAND : 0) * ratio);
   const right = Math.min(side, window.innerWidth / 2);
-  const scale = Math.min((window.innerWidth - right) / sw, (window.innerHeight - band) / sh);
-  const width = sw * scale;
-  const height = sh * scale;
-  view.scale = scale;
-  view.left = (window.innerWidth - right - width) / 2;
-  view.top = band + (window.innerHeight - band - height) / 2;
+  const roomWidth = Math.max(1, Math.floor((window.innerWidth - right) * ratio));
+  const roomHeight = Math.max(1, Math.floor(window.innerHeight * ratio) - band);
+  const k = Math.min(roomWidth / sw, roomHeight / sh);
+  const pw = Math.max(1, Math.floor(sw * k));
+  const ph = Math.max(1, Math.floor(sh * k));
+  const left = Math.floor((roomWidth - pw) / 2);
+  const top = band + Math.floor((roomHeight - ph) / 2);
+  view.scale = k / ratio;
+  view.left = left / ratio;
+  view.top = top / ratio;
   canvas.style.left = `${view.left}px`;
   canvas.style.top = `${view.top}px`;
-  canvas.style.width = `${width}px`;
-  canvas.style.height = `${height}px`;
-  const ratio = window.devicePixelRatio || 1;
-  const pw = Math.max(1, Math.round(width * ratio));
-  const ph = Math.max(1, Math.round(height * ratio));
+  canvas.style.width = `${pw / ratio}px`;
+  canvas.style.height = `${ph / ratio}px`;
   if (canvas.width !== pw || canvas.height !== ph) {
     canvas.width = pw;
     canvas.height = ph;
   }
-  return pw / sw;
+  return k;
 }
