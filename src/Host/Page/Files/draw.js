@@ -6,6 +6,7 @@ import { canvas, ctx, frame, schedule, paintWith, layout } from './screen.js?tok
 import { FONT, appLines, drawText, drawRichText, groundOf } from './text.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures } from './pictures.js?token=__TOKEN__';
 import { anyVideoPlaying, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
+import { cameraDrawingEnds, cameraDrawn } from './camera-view.js?token=__TOKEN__';
 import { placeKeys } from './input.js?token=__TOKEN__';
 
 // The kinds that take input: a control's own texts and pictures draw themselves, over its box; one
@@ -49,10 +50,12 @@ function draw() {
   }
   placeKeys(focused);
   pruneTextures();
+  cameraDrawingEnds();
   drawn.seq = frame.seq;
   drawn.at = performance.now();
   drawn.count++;
-  if (anyVideoPlaying()) schedule();
+  // A playing video, or the camera's picture drawn rather than shown through, is drawn anew at the display's rate.
+  if (anyVideoPlaying() || cameraDrawn()) schedule();
 }
 
 // For each element: whether a control has texts or pictures of its own below it (then those draw
