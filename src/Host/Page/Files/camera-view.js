@@ -100,9 +100,10 @@ function showThrough(ctx, color, alpha, sx, sy, sw, sh, box) {
   return true;
 }
 
-// Called once a drawing, at its end: the video shows only while the drawing placed it.
-export function cameraDrawingEnds() {
-  setShown(own.placed);
+// Called once a drawing, at its end: the video shows only while the drawing placed it; one of an
+// area that left the picture undrawn leaves it as it was.
+export function cameraDrawingEnds(whole) {
+  setShown(own.placed || (!whole && own.shown));
   own.drawnLast = own.drawn;
   own.placed = false;
   own.drawn = false;

@@ -5,7 +5,7 @@
 // (4 bytes each, little-endian), then the JPEG, which the browser decodes off the page's thread.
 
 import { onBinary, onClose } from './channel.js?token=__TOKEN__';
-import { schedule } from './screen.js?token=__TOKEN__';
+import { scheduleElements } from './screen.js?token=__TOKEN__';
 import { ownCamera } from './camera-view.js?token=__TOKEN__';
 
 const BINARY_PICTURE = 4;
@@ -43,7 +43,7 @@ onBinary(BINARY_PICTURE, buffer => {
     if (picture.bitmap) picture.bitmap.close();
     picture.bitmap = bitmap;
     picture.version = version;
-    schedule();
+    scheduleElements(e => e.filmed && e.textureId === id);
   }, () => {});
 });
 

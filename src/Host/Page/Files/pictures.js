@@ -4,7 +4,7 @@
 
 import { withToken } from './address.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
-import { ctx, frame, schedule } from './screen.js?token=__TOKEN__';
+import { ctx, frame, scheduleElements } from './screen.js?token=__TOKEN__';
 import { filmedPicture, pruneFilmed } from './filmed.js?token=__TOKEN__';
 
 // How many textures are being fetched now.
@@ -33,7 +33,7 @@ function texture(id, version) {
       if (version > t.shownVersion) {
         t.shown = { source: image, width: image.naturalWidth, height: image.naturalHeight, tints: new Map() };
         t.shownVersion = version;
-        schedule();
+        scheduleElements(e => e.textureId === id && !e.filmed);
       }
     };
     image.onerror = () => {

@@ -1,6 +1,8 @@
 // The app's screen in the window: the newest snapshot the host sent, where the screen stands (scaled
-// into the window with its aspect kept, beside what the page shows around it) and when it is drawn
-// again. What it looks like is the painter's (draw.js).
+// into the window with its aspect kept, beside what the page shows around it) and when, and how much
+// of it, is drawn again: the whole screen, or only the area that changed (the elements a new
+// snapshot changed, a picture that came, a playing video's), which the painter works out. What it
+// looks like is the painter's (draw.js).
 
 import { on } from './channel.js?token=__TOKEN__';
 
@@ -18,32 +20,56 @@ export const view = { scale: 1, left: 0, top: 0 };
 
 const bands = new Set();
 let side = 0;
-let paint = () => {};
+let painter = { paint: () => {}, changed: () => ALL, areaOf: () => ALL };
 let scheduled = false;
+// What the next drawing draws: null for nothing yet, ALL, or an area of the app's screen
+// ({ x0, y0, x1, y1 }, the app's pixels from the top-left).
+let damage = null;
+
+export const ALL = Object.freeze({ all: true });
 
 on('frame', message => {
   if (!message.ui) return;
+  const before = frame.ui;
   frame.ui = message.ui;
   frame.seq = message.seq;
   frame.count++;
   frame.lastAt = performance.now();
   if (!frame.firstAt) frame.firstAt = Date.now();
-  schedule();
+  damaged(before ? painter.changed(before, message.ui) : ALL);
 });
 
-window.addEventListener('resize', schedule);
+window.addEventListener('resize', () => schedule());
 
-export function paintWith(painter) {
-  paint = painter;
+// The painter: `paint(area)` draws the area (or ALL); `changed(before, after)` is the area two
+// snapshots differ in, null for none; `areaOf(elements)` the area those elements take.
+export function paintWith(p) {
+  painter = p;
 }
 
-// The screen is drawn again at the display's next frame, once however often it is asked.
+// The whole screen is drawn again at the display's next frame, once however often it is asked.
 export function schedule() {
+  damaged(ALL);
+}
+
+// The area of the visible elements of the snapshot `test` picks is drawn again at the next frame.
+export function scheduleElements(test) {
+  if (!frame.ui) return;
+  damaged(painter.areaOf(frame.ui.elements.filter(e => e.visible && test(e))));
+}
+
+function damaged(area) {
+  if (!area) return;
+  if (damage === ALL || area === ALL) damage = ALL;
+  else if (!damage) damage = { ...area };
+  else damage = { x0: Math.min(damage.x0, area.x0), y0: Math.min(damage.y0, area.y0), x1: Math.max(damage.x1, area.x1), y1: Math.max(damage.y1, area.y1) };
   if (scheduled) return;
   scheduled = true;
   requestAnimationFrame(() => {
     scheduled = false;
-    paint();
+    const area = damage;
+    damage = null;
+    painter.paint(area);
   });
 }
 
