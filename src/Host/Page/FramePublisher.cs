@@ -16,18 +16,22 @@ public sealed class PushedFrame
     private readonly int _length;
     private int _holders = 1;
 
-    internal PushedFrame(FramePublisher owner, long sequence, int loopFrame, byte[] buffer, int length)
+    internal PushedFrame(FramePublisher owner, long sequence, int loopFrame, byte[] buffer, int length, Range icons)
     {
         _owner = owner;
         Sequence = sequence;
         LoopFrame = loopFrame;
         _buffer = buffer;
         _length = length;
+        Icons = icons;
     }
 
     public long Sequence { get; }
     public int LoopFrame { get; }
     public ReadOnlyMemory<byte> Message => _buffer.AsMemory(0, _length);
+
+    /// <summary>Where the snapshot's table of vector icons stands in <see cref="Message"/>, the comma before it included; empty when it has none.</summary>
+    public Range Icons { get; }
 
     // Under the publisher's lock, while the publisher holds it.
     internal void Hold() => Interlocked.Increment(ref _holders);
@@ -95,17 +99,18 @@ public sealed class FramePublisher : IFrameEnd
     /// </summary>
     public bool OfferScreen(int loopFrame, double loopTime)
     {
-        bool published = Offer(loopFrame, _screen.Write(0), loopTime);
+        bool published = Offer(loopFrame, _screen.Write(0), loopTime, _screen.IconsWritten);
         Pictures.Offer(_screen.Filmed);
         return published;
     }
 
     /// <summary>
     /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal
-    /// screens compare equal) and the loop's time then, which the page keeps videos to. Published when
-    /// it differs from the last one, or when a new watcher came since; true when it was published.
+    /// screens compare equal) and the loop's time then, which the page keeps videos to, with where its
+    /// table of vector icons stands in it. Published when it differs from the last one, or when a new
+    /// watcher came since; true when it was published.
     /// </summary>
-    public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0)
+    public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0, Range icons = default)
     {
         TaskCompletionSource signal;
         PushedFrame? replaced;
@@ -119,7 +124,11 @@ public sealed class FramePublisher : IFrameEnd
             _latestUiLength = uiJson.Length;
             var buffer = Rent(uiJson.Length + PageText.FrameHeadRoom);
             replaced = _latest;
-            _latest = new PushedFrame(this, sequence, loopFrame, buffer, PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer));
+            int length = PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer);
+            // The snapshot ends the message, but for its closing brace.
+            int at = length - 1 - uiJson.Length;
+            var (start, count) = icons.GetOffsetAndLength(uiJson.Length);
+            _latest = new PushedFrame(this, sequence, loopFrame, buffer, length, count > 0 ? (at + start)..(at + start + count) : default);
             signal = _next;
             _next = NewSignal();
         }

@@ -38,6 +38,13 @@ public sealed class UiSnapshotWriter
     public IReadOnlyList<Texture2D> Filmed => _filmed;
 
     /// <summary>
+    /// Where the last written snapshot's table of vector icons stands in its text, the comma before it
+    /// included (empty when it has none): a display that has the same table from the snapshot before
+    /// need not be sent it again. Valid until the next call.
+    /// </summary>
+    public Range IconsWritten { get; private set; }
+
+    /// <summary>
     /// The current loop's UI tree as snapshot text numbered <paramref name="frame"/> (a display that
     /// compares texts passes 0, so that equal screens give equal text). Valid until the next call.
     /// </summary>
@@ -67,7 +74,15 @@ public sealed class UiSnapshotWriter
             _canvases.Clear();
         }
         w.WriteEndArray();
-        if (_icons.Count > 0) WriteIcons();
+        IconsWritten = default;
+        if (_icons.Count > 0)
+        {
+            w.Flush();
+            int from = _buffer.WrittenCount;
+            WriteIcons();
+            w.Flush();
+            IconsWritten = from.._buffer.WrittenCount;
+        }
         w.WriteEndObject();
         w.Flush();
         return _buffer.WrittenSpan;

@@ -163,10 +163,59 @@ public sealed class PageSocketTests
         Assert.Equal(2, Volatile.Read(ref handed));
     }
 
-    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null)
+    /// <summary>A screen with an icon, and a bar whose fill the test moves.</summary>
+    private static void WithIcons(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Backdrop", root, 0, 0, 1920, 1080).AddComponent(new Image { Color = Palette.Background });
+        Box("Mark", root, 100, 100, 96, 96).AddComponent(new Image { Sprite = Icons.Tick.ToTexture() });
+        Box("Bar", root, 100, 300, 800, 40).AddComponent(new Image { Color = Palette.Primary, Type = ImageType.Filled, FillAmount = 0 });
+        var more = Box("More", root, 300, 100, 96, 96);
+        more.AddComponent(new Image { Sprite = Icons.More.ToTexture() });
+        more.SetActive(false);
+    }
+
+    [Fact]
+    public async Task A_frame_whose_icons_the_page_was_sent_with_the_frame_before_leaves_them_out()
+    {
+        await using var host = await PageHost.StartAsync(WithIcons);
+        using var page = await Connect(host.Server);
+        async Task<System.Text.Json.JsonElement> NextFrame()
+        {
+            while (true)
+            {
+                using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
+                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.GetProperty("ui").Clone();
+            }
+        }
+        static string[] Named(System.Text.Json.JsonElement ui) => ui.TryGetProperty("icons", out var icons) ? [.. icons.EnumerateObject().Select(i => i.Name)] : [];
+        static bool AsBefore(System.Text.Json.JsonElement ui) => ui.TryGetProperty("iconsAsBefore", out var same) && same.GetBoolean();
+
+        var first = await NextFrame();
+        Assert.Equal(["tick"], Named(first));
+        Assert.False(AsBefore(first));
+        // The bar moves: the same icons, left out.
+        await host.OnLoop(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.5f);
+        var moved = await NextFrame();
+        Assert.Empty(Named(moved));
+        Assert.True(AsBefore(moved));
+        Assert.Equal(0.5, moved.GetProperty("elements").EnumerateArray().First(e => e.GetProperty("name").GetString() == "Bar").GetProperty("fillAmount").GetDouble(), 3);
+        // Another icon shows: the table comes again, whole.
+        await host.OnLoop(() =>
+        {
+            UiQuery.FindAll("More")[0].SetActive(true);
+            return 0;
+        });
+        var more = await NextFrame();
+        Assert.Equal(["more", "tick"], Named(more).Order());
+        Assert.False(AsBefore(more));
+    }
+
+    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null, int bytes = 4096)
     {
         using var cancel = new CancellationTokenSource(patience ?? Patience);
-        var buffer = new byte[4096];
+        var buffer = new byte[bytes];
         int length = 0;
         ValueWebSocketReceiveResult result;
         do

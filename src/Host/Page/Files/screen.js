@@ -31,6 +31,11 @@ export const ALL = Object.freeze({ all: true });
 on('frame', message => {
   if (!message.ui) return;
   const before = frame.ui;
+  // The icons' table the host sent before, when it leaves out one alike.
+  if (message.ui.iconsAsBefore) {
+    delete message.ui.iconsAsBefore;
+    if (before && before.icons) message.ui.icons = before.icons;
+  }
   frame.ui = message.ui;
   frame.seq = message.seq;
   frame.count++;
