@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Companion.Host.Devices;
@@ -177,6 +178,45 @@ public sealed class CameraPreviewTests : IDisposable
         Assert.True(Near(Palette.Surface, At(hidden, FrameX + 100, FrameY + 100)), "the frame shows where the preview was");
         await page.WaitForTimeoutAsync(500);
         Assert.Equal(received, (await Filmed(page)).GetProperty("received").GetInt32());
+        await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
+        await page.CloseAsync();
+    }
+
+    [Theory]
+    [InlineData("worker")]
+    [InlineData("page")]
+    public async Task While_the_app_reads_the_cameras_pixels_the_page_sends_its_pictures_at_the_cameras_rate_and_then_none(string taking)
+    {
+        var link = new PageLink();
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        var page = await _browser.NewPageAsync();
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        // A browser that cannot hand a track's frames to a worker: the page takes them from its video.
+        if (taking == "page") await page.EvaluateAsync("() => { window.MediaStreamTrackProcessor = undefined; }");
+        await StartCamera(host);
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.camera.frames > 0", null, new() { Timeout = 30_000 });
+        var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
+        Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
+
+        // Read, as a take reads them: the pictures come at the camera's rate.
+        int before = camera.GetProperty("frames").GetInt32();
+        var reading = Stopwatch.StartNew();
+        while (reading.Elapsed.TotalSeconds < 2)
+        {
+            await host.OnLoop(() => DeviceServices.Camera.Texture!.Pixels.Length);
+            await Task.Delay(15);
+        }
+        camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
+        int sent = camera.GetProperty("frames").GetInt32() - before;
+        Assert.Equal(30, camera.GetProperty("rate").GetInt32());
+        Assert.True(sent > 30, $"{sent} pictures in 2 s of reading");
+
+        // Read no more: a while later, none.
+        await page.WaitForFunctionAsync("() => window.companion.camera.rate === 0", null, new() { Timeout = 10_000 });
+        int stopped = await page.EvaluateAsync<int>("() => window.companion.camera.frames");
+        await page.WaitForTimeoutAsync(500);
+        Assert.Equal(stopped, await page.EvaluateAsync<int>("() => window.companion.camera.frames"));
         await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
         await page.CloseAsync();
     }
