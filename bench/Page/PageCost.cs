@@ -19,9 +19,12 @@ namespace Companion.Bench.Page;
 /// What the page as the device costs, while the feed plays its videos: the app thread's frames with a
 /// page watching (the snapshot text written every frame, as the host does), measured through the
 /// harness on the manual clock, and the action video pop-up's frames with the generated camera and
-/// with the page's camera feeding it (the page draws the preview itself, so nothing reads its pixels); then the host as a user runs it with Chromium showing the feed:
-/// the host's processor time, the page's frame rate and the socket's bytes a second, silent, with the
-/// browser's camera filming for the remote control, and with a built-in track playing.
+/// with the page's camera feeding it (the page shows its own camera, so nothing reads its pixels);
+/// then the host as a user runs it with Chromium showing the feed, home, silent, the remote control
+/// with the browser's camera filming and a take recorded there, and a built-in track playing: the
+/// host's processor time, Chromium's, as much as the floor of the row's job (<see cref="PageFloors"/>,
+/// measured in the same run once the app's tab is gone), the page's frame rate and the socket's bytes
+/// a second.
 /// </summary>
 internal static class PageCost
 {

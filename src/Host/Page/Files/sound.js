@@ -123,6 +123,7 @@ function soundChanged() {
   const on = running || (sound.on && sound.resting);
   if (on === sound.on) return;
   sound.on = on;
+  if (on) restLater();
   for (const listener of listeners) listener(on);
   if (on && sound.markShown) {
     sound.markShown = false;
