@@ -25,6 +25,7 @@ public sealed class UiSnapshotWriter
     private readonly List<Canvas> _canvases = new();
     private readonly List<int> _breaks = new();
     private readonly List<Texture2D> _filmed = new();
+    private readonly List<int> _elementEnds = new();
 
     public UiSnapshotWriter()
     {
@@ -45,6 +46,17 @@ public sealed class UiSnapshotWriter
     public Range IconsWritten { get; private set; }
 
     /// <summary>
+    /// Where the last written snapshot's elements stand in its text: the first begins at
+    /// <see cref="ElementsStart"/>, each ends at its entry of <see cref="ElementEnds"/>, and the next
+    /// begins past the comma after it. A display that has the snapshot before need be sent only the
+    /// elements that differ. Valid until the next call.
+    /// </summary>
+    public int ElementsStart { get; private set; }
+
+    /// <inheritdoc cref="ElementsStart"/>
+    public IReadOnlyList<int> ElementEnds => _elementEnds;
+
+    /// <summary>
     /// The current loop's UI tree as snapshot text numbered <paramref name="frame"/> (a display that
     /// compares texts passes 0, so that equal screens give equal text). Valid until the next call.
     /// </summary>
@@ -54,6 +66,7 @@ public sealed class UiSnapshotWriter
         _json.Reset(_buffer);
         _icons.Clear();
         _filmed.Clear();
+        _elementEnds.Clear();
         var w = _json;
         w.WriteStartObject();
         w.WriteNumber(Names.Frame, frame);
@@ -61,6 +74,8 @@ public sealed class UiSnapshotWriter
         w.WriteNumber(Names.ScreenHeight, Screen.Height);
         w.WriteNumber(Names.LineHeight, TextMeasure.Current.LineHeightRatio);
         w.WriteStartArray(Names.Elements);
+        w.Flush();
+        ElementsStart = _buffer.WrittenCount;
         if (AppLoop.CurrentOrNull is { } loop)
         {
             _canvases.Clear();
@@ -325,6 +340,8 @@ public sealed class UiSnapshotWriter
         }
         if (graphic is RawImage { Video: { IsDestroyed: false, Source: { } source } player }) WriteVideo(player, source);
         w.WriteEndObject();
+        w.Flush();
+        _elementEnds.Add(_buffer.WrittenCount);
     }
 
     private void WriteVideo(VideoPlayer player, VideoSource source)

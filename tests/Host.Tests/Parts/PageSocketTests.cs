@@ -163,7 +163,7 @@ public sealed class PageSocketTests
         Assert.Equal(2, Volatile.Read(ref handed));
     }
 
-    /// <summary>A screen with an icon, and a bar whose fill the test moves.</summary>
+    /// <summary>A screen with an icon, a bar whose fill the test moves, and two elements it shows: one with an icon, one without.</summary>
     private static void WithIcons(SceneInstance scene)
     {
         var root = new Node("Root");
@@ -174,10 +174,13 @@ public sealed class PageSocketTests
         var more = Box("More", root, 300, 100, 96, 96);
         more.AddComponent(new Image { Sprite = Icons.More.ToTexture() });
         more.SetActive(false);
+        var plain = Box("Plain", root, 500, 100, 96, 96);
+        plain.AddComponent(new Image { Color = Palette.Surface });
+        plain.SetActive(false);
     }
 
     [Fact]
-    public async Task A_frame_whose_icons_the_page_was_sent_with_the_frame_before_leaves_them_out()
+    public async Task A_frame_goes_to_a_page_as_what_changed_from_the_one_it_was_sent_last()
     {
         await using var host = await PageHost.StartAsync(WithIcons);
         using var page = await Connect(host.Server);
@@ -186,30 +189,44 @@ public sealed class PageSocketTests
             while (true)
             {
                 using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
-                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.GetProperty("ui").Clone();
+                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
             }
         }
-        static string[] Named(System.Text.Json.JsonElement ui) => ui.TryGetProperty("icons", out var icons) ? [.. icons.EnumerateObject().Select(i => i.Name)] : [];
-        static bool AsBefore(System.Text.Json.JsonElement ui) => ui.TryGetProperty("iconsAsBefore", out var same) && same.GetBoolean();
+        static string[] Icons(System.Text.Json.JsonElement frame) =>
+            frame.GetProperty("ui").TryGetProperty("icons", out var icons) ? [.. icons.EnumerateObject().Select(i => i.Name).Order()] : [];
+        static bool IconsAsBefore(System.Text.Json.JsonElement frame) => frame.GetProperty("ui").TryGetProperty("iconsAsBefore", out var same) && same.GetBoolean();
+        async Task<System.Text.Json.JsonElement> After(Action change)
+        {
+            await host.OnLoop(() =>
+            {
+                change();
+                return 0;
+            });
+            return await NextFrame();
+        }
 
         var first = await NextFrame();
-        Assert.Equal(["tick"], Named(first));
-        Assert.False(AsBefore(first));
-        // The bar moves: the same icons, left out.
-        await host.OnLoop(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.5f);
-        var moved = await NextFrame();
-        Assert.Empty(Named(moved));
-        Assert.True(AsBefore(moved));
-        Assert.Equal(0.5, moved.GetProperty("elements").EnumerateArray().First(e => e.GetProperty("name").GetString() == "Bar").GetProperty("fillAmount").GetDouble(), 3);
-        // Another icon shows: the table comes again, whole.
-        await host.OnLoop(() =>
-        {
-            UiQuery.FindAll("More")[0].SetActive(true);
-            return 0;
-        });
-        var more = await NextFrame();
-        Assert.Equal(["more", "tick"], Named(more).Order());
-        Assert.False(AsBefore(more));
+        Assert.Equal(["tick"], Icons(first));
+        int bar = first.GetProperty("ui").GetProperty("elements").EnumerateArray().TakeWhile(e => e.GetProperty("name").GetString() != "Bar").Count();
+
+        // The bar moves: only it goes, at its place, with the sequence's number and the loop's time.
+        var moved = await After(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.5f);
+        Assert.False(moved.TryGetProperty("ui", out _));
+        Assert.True(moved.GetProperty("seq").GetInt64() > first.GetProperty("seq").GetInt64() && moved.TryGetProperty("clock", out _));
+        var change = Assert.Single(moved.GetProperty("changes").EnumerateArray());
+        Assert.Equal(bar, change[0].GetInt32());
+        Assert.Equal("Bar", change[1].GetProperty("name").GetString());
+        Assert.Equal(0.5, change[1].GetProperty("fillAmount").GetDouble(), 3);
+
+        // Another element shows: the screen goes whole, and its icons' table, which is as before, does not.
+        var plain = await After(() => UiQuery.FindAll("Plain")[0].SetActive(true));
+        Assert.Empty(Icons(plain));
+        Assert.True(IconsAsBefore(plain));
+        // One with an icon the page was not sent: the table comes again, whole.
+        var more = await After(() => UiQuery.FindAll("More")[0].SetActive(true));
+        Assert.Equal(["more", "tick"], Icons(more));
+        Assert.False(IconsAsBefore(more));
+        Assert.Single((await After(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.75f)).GetProperty("changes").EnumerateArray());
     }
 
     private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null, int bytes = 4096)

@@ -28,10 +28,18 @@ let damage = null;
 
 export const ALL = Object.freeze({ all: true });
 
+// The host sends a screen whole, or as the elements that changed from the one it sent before
+// ({"changes":[[index, element], ...]}), and leaves out an icons' table alike to the one before. The
+// message's `ui` is made whole here for the handlers after this one (this module is the first to
+// take frames: app.js brings it in before the others).
 on('frame', message => {
-  if (!message.ui) return;
   const before = frame.ui;
-  // The icons' table the host sent before, when it leaves out one alike.
+  if (!message.ui && Array.isArray(message.changes) && before) {
+    const elements = before.elements.slice();
+    for (const [at, element] of message.changes) if (at >= 0 && at < elements.length) elements[at] = element;
+    message.ui = { ...before, elements };
+  }
+  if (!message.ui) return;
   if (message.ui.iconsAsBefore) {
     delete message.ui.iconsAsBefore;
     if (before && before.icons) message.ui.icons = before.icons;
