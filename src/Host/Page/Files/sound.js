@@ -1,6 +1,6 @@
 // The app's mixed sound, sent by the host in binary messages and played by an AudioWorklet
 // (sound-worklet.js). Its audio context is the page's one: the microphone runs through it too.
-// The context runs only while something sounds or listens: after a second without sound it rests
+// The context runs only while something sounds or listens: half a second after the last sound it rests
 // (suspended, so the browser's audio thread stops), and it wakes as a sound comes, as the user taps
 // or types (which often brings one) and while the microphone is lent. The host sends nothing while
 // all is silent, so resting loses nothing; the worklet keeps what comes while it wakes.
@@ -14,8 +14,8 @@ const BINARY_SOUND = 1;
 const SOUND_HEADER = 12;
 // How long the page waits for the browser to allow sound before it asks for a tap.
 const SOUND_GRACE_MS = 300;
-// How long after the last sound the context rests.
-const REST_MS = 1000;
+// How long after the last sound the context rests: longer than the host's gaps between blocks.
+const REST_MS = 500;
 
 const soundMark = document.getElementById('sound-mark');
 // `on`: the browser lets the page's sound play (resting or not); `resting`: the page suspended the
@@ -101,7 +101,7 @@ export function report() {
 }
 
 // The context rests once a while has passed without sound, none keeping it.
-function restLater() {
+function restLater(wait = REST_MS) {
   if (sound.restTimer) return;
   sound.restTimer = setTimeout(() => {
     sound.restTimer = 0;
@@ -109,12 +109,12 @@ function restLater() {
     if (!context || !sound.on || keepers.size > 0 || context.state !== 'running') return;
     const quiet = performance.now() - sound.heardAt;
     if (quiet < REST_MS) {
-      restLater();
+      restLater(REST_MS - quiet);
       return;
     }
     sound.resting = true;
     context.suspend().catch(() => {});
-  }, REST_MS);
+  }, wait);
 }
 
 function soundChanged() {
