@@ -230,8 +230,8 @@ internal static class PageCost
             Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG; floor: the camera in a video element)", f.Camera));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing (floor: a page that does not change)", f.Blank));
             Console.WriteLine();
-            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | host processor time while recording | Chromium's, and as much as its floor (the camera in a video element, each frame a JPEG) |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
+            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floor (the camera in a video element, each frame a JPEG) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
             Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond, f.CameraJpeg));
             Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond, f.CameraJpeg));
             Console.WriteLine();
@@ -286,7 +286,7 @@ internal static class PageCost
     private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
         public string Row(string what, double filming, double floor) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloor(Recording.ChromiumCpu, floor)} |");
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloor(Recording.ChromiumCpu, floor)} |");
     }
 
     /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>
