@@ -19,9 +19,12 @@ namespace Companion.Bench.Page;
 /// What the page as the device costs, while the feed plays its videos: the app thread's frames with a
 /// page watching (the snapshot text written every frame, as the host does), measured through the
 /// harness on the manual clock, and the action video pop-up's frames with the generated camera and
-/// with the page's camera feeding it (the page draws the preview itself, so nothing reads its pixels); then the host as a user runs it with Chromium showing the feed:
-/// the host's processor time, the page's frame rate and the socket's bytes a second, silent, with the
-/// browser's camera filming for the remote control, and with a built-in track playing.
+/// with the page's camera feeding it (the page shows its own camera, so nothing reads its pixels);
+/// then the host as a user runs it with Chromium showing the feed, home, silent, the remote control
+/// with the browser's camera filming and a take recorded there, and a built-in track playing: the
+/// host's processor time, Chromium's, as much as the floor of the row's job (<see cref="PageFloors"/>,
+/// measured in the same run once the app's tab is gone), the page's frame rate and the socket's bytes
+/// a second.
 /// </summary>
 internal static class PageCost
 {
@@ -172,6 +175,11 @@ internal static class PageCost
             await walk.OpenFeed();
             await PageDriver.WaitFor(page, host, "the feed's video playing", "() => window.companion.media.some(m => m.playing && m.drawn > 2) ? true : null");
 
+            var player = await page.EvaluateAsync<JsonElement>(PlayerBox);
+            // The video's file, for its floor once the feed has let it go.
+            var clip = Convert.FromBase64String(await page.EvaluateAsync<string>(
+                "async source => { const b = new Uint8Array(await (await fetch(source)).arrayBuffer()); let s = ''; for (let i = 0; i < b.length; i += 0x8000) s += String.fromCharCode(...b.subarray(i, i + 0x8000)); return btoa(s); }",
+                player.GetProperty("source").GetString()));
             var feed = await Window(page, host.ProcessId, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
             await walk.ConnectRobot();
@@ -179,8 +187,10 @@ internal static class PageCost
             var silent = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
             await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
-            await PageDriver.WaitFor(page, host, "the browser's camera filming", "() => window.companion.camera.frames > 30 ? true : null");
+            await PageDriver.WaitFor(page, host, "the browser's camera filming", CameraShown);
+            await page.WaitForTimeoutAsync(1000);
             var filming = await Window(page, host.ProcessId, browser.Profile);
+            var preview = await page.EvaluateAsync<JsonElement>(PreviewBox);
             var take = await Take(page, host, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
             await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
@@ -188,7 +198,8 @@ internal static class PageCost
             var cdp = await page.Context.NewCDPSessionAsync(page);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = ThrottledRate });
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
-            await PageDriver.WaitFor(page, host, "the browser's camera filming", "() => window.companion.camera.frames > 30 ? true : null");
+            await PageDriver.WaitFor(page, host, "the browser's camera filming", CameraShown);
+            await page.WaitForTimeoutAsync(1000);
             var slowFilming = await Window(page, host.ProcessId, browser.Profile);
             var slowTake = await Take(page, host, browser.Profile);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
@@ -207,18 +218,24 @@ internal static class PageCost
             await PageDriver.WaitFor(page, host, "the track heard", "() => window.companion.audio.blocks > 5 ? true : null");
             var sounding = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
 
-            Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | Chromium's processor time | page frames a second | socket bytes a second, to the page / from it |");
+            // The floors, each in a tab of its own with the app's tab gone, the host still serving the feed's video.
+            await page.CloseAsync();
+            var f = await PageFloors.Measure(browser.Context, browser.Profile, host.Origin, BoxOf(preview), BoxOf(player), clip, WindowSeconds);
+
+            Console.WriteLine("| the host and Chromium on this machine | host processor time | of it the app thread | Chromium's processor time, and as much as its floor | page frames a second | socket bytes a second, to the page / from it |");
             Console.WriteLine("|---|---|---|---|---|---|");
-            Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element)"));
-            Console.WriteLine(silent.Row("home, nothing playing"));
-            Console.WriteLine(filming.Row("the remote control, the browser's camera filming (JPEG at 640 x 480; the page draws its own picture)"));
-            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG)"));
-            Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing"));
+            Console.WriteLine(feed.Row("the feed, its video playing (its sound from the video element; floor: the feed's video in a video element)", f.Video));
+            Console.WriteLine(silent.Row("home, nothing playing (floor: a page that does not change)", f.Blank));
+            Console.WriteLine(filming.Row("the remote control, the browser's camera filming, no take (640 x 480; the page shows its own picture; floor: the camera in a video element)", f.Camera));
+            Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG; floor: the camera in a video element)", f.Camera));
+            Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing (floor: a page that does not change)", f.Blank));
             Console.WriteLine();
-            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | host processor time while recording |");
-            Console.WriteLine("|---|---|---|---|---|");
-            Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond));
-            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond));
+            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floor (the camera in a video element, each frame a JPEG) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond, f.CameraJpeg));
+            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond, f.CameraJpeg));
+            Console.WriteLine();
+            PageFloors.Print(f);
             await walk.Finish();
         }
         finally
@@ -229,9 +246,21 @@ internal static class PageCost
 
     private sealed record Measured(double HostCpu, double AppThreadCpu, double ChromiumCpu, double PageFps, double BytesPerSecond, double SentPerSecond, double PicturesPerSecond)
     {
-        public string Row(string what) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {HostCpu:0}% of a core | {AppThreadCpu:0.0}% ({AppThreadCpu / 100 / 60 * 1000:0.00} ms a frame at 60) | {ChromiumCpu:0}% of a core | {(PageFps > 0 ? PageFps.ToString("0", CultureInfo.InvariantCulture) : "- (nothing changes)")} | {BytesPerSecond / 1000:0.0} KB / {SentPerSecond / 1000:0.0} KB |");
+        public string Row(string what, double floor) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {HostCpu:0}% of a core | {AppThreadCpu:0.0}% ({AppThreadCpu / 100 / 60 * 1000:0.00} ms a frame at 60) | {PageFloors.AgainstFloor(ChromiumCpu, floor)} | {(PageFps > 0 ? PageFps.ToString("0", CultureInfo.InvariantCulture) : "- (nothing changes)")} | {BytesPerSecond / 1000:0.0} KB / {SentPerSecond / 1000:0.0} KB |");
     }
+
+    /// <summary>The camera shows in the page: its first picture went to the host, which films with it.</summary>
+    private const string CameraShown = "() => window.companion.camera.source === 'camera' && window.companion.camera.frames > 0 && window.companion.find('RecordButton')?.visible ? true : null";
+
+    /// <summary>The filmed picture's box in the page, in CSS pixels, and its turn.</summary>
+    private const string PreviewBox = "() => { const c = window.companion, e = c.ui.elements.find(e => e.filmed && e.visible); return { x: c.left + e.x * c.scale, y: c.top + e.y * c.scale, width: e.width * c.scale, height: e.height * c.scale, turn: e.turn || 0, source: '' }; }";
+
+    /// <summary>The feed's playing video: its element's box in the page, in CSS pixels, and the address its element plays.</summary>
+    private const string PlayerBox = "() => { const m = window.companion.media.find(m => m.playing), b = window.companion.find(m.element); return { x: b.x, y: b.y, width: b.width, height: b.height, turn: 0, source: m.source }; }";
+
+    private static PageFloors.Box BoxOf(JsonElement b) =>
+        new(b.GetProperty("x").GetDouble(), b.GetProperty("y").GetDouble(), b.GetProperty("width").GetDouble(), b.GetProperty("height").GetDouble(), b.GetProperty("turn").GetDouble());
 
     private static async Task<Measured> Window(IPage page, int pid, string profile, double seconds = WindowSeconds)
     {
@@ -256,8 +285,8 @@ internal static class PageCost
 
     private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
-        public string Row(string what, double filming) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.HostCpu:0}% of a core |");
+        public string Row(string what, double filming, double floor) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloor(Recording.ChromiumCpu, floor)} |");
     }
 
     /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>

@@ -16,6 +16,9 @@ internal sealed class CameraPhotos
 
     public void Add(Action<string> done) => _waiting.Add(done);
 
+    /// <summary>Whether a photo waits.</summary>
+    public bool Waiting => _waiting.Count > 0;
+
     /// <summary>The photos waiting, which wait no more.</summary>
     public Action<string>[] TakeAll()
     {

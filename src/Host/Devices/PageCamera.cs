@@ -19,17 +19,20 @@ namespace Companion.Host.Devices;
 /// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
 /// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
 /// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
-/// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). No
+/// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). The
+/// page sends its pictures only at the rate they are used (<see cref="PicturesWanted"/>, the one place
+/// that decides it): at the camera's rate while a take reads the texture's pixels, another page shows
+/// it or a photo waits, else none after the first, which answers the start. No
 /// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
 /// the fallback camera films instead, with one log line saying which. The camera follows the user
 /// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
 /// with none, the last picture stays until a page comes. Should its camera fail while it films (a
 /// webcam unplugged), that page is asked again, else another open page, each given the answer time;
 /// with none left the fallback's picture is filmed into the same texture. A photo is the page's
-/// camera's picture too (<see cref="CameraPhotos"/>): with none filming, the page is asked for one
-/// picture, which it takes in a viewfinder of its own at the user's shutter (once the viewfinder shows,
-/// the user has all the time they like; its Cancel takes none), and where it cannot give one the
-/// fallback's photo is taken instead.
+/// camera's picture too (<see cref="CameraPhotos"/>): while it films, the next picture the page sends;
+/// with none filming, the page is asked for one picture, which it takes in a viewfinder of its own at
+/// the user's shutter (once the viewfinder shows, the user has all the time they like; its Cancel
+/// takes none), and where it cannot give one the fallback's photo is taken instead.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPagePart, IPageFilming
@@ -50,7 +53,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
 
-    /// <summary>After the texture's pixels were last read, how long pictures are still decoded as they come.</summary>
+    /// <summary>After the texture's pixels were last read, or another page last showed it, how long pictures are still sent and decoded as they come.</summary>
     public const double ReadSeconds = 1;
 
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
@@ -76,6 +79,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private PackedPicture? _packed;
     private long _readsSeen;
     private double _readUntil = double.NegativeInfinity;
+    // Until when another page showed the texture, and since when a photo waits for the page's next picture.
+    private double _shownElsewhereUntil = double.NegativeInfinity;
+    private double _photoAskedAt;
+    // The rate the page asked was last told to send pictures at.
+    private int _rateTold;
     // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
     private long _shownPeriod = long.MinValue;
     // A page is asked since the camera failed while filming: it has the answer time too.
@@ -191,10 +199,12 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
         switch (_state)
         {
-            case State.Page when _shown is { } shown:
-                loop.Post(() => done(_photos.Write(shown.Jpeg)));
+            case State.Page:
+                // The next picture the page sends, which it is asked for now: the one shown may be long past.
+                if (!_photos.Waiting) _photoAskedAt = loop.Time;
+                _photos.Add(done);
                 return;
-            case State.Asking or State.Page:
+            case State.Asking:
                 _photos.Add(done);
                 return;
             case State.Fallback or State.Generated:
@@ -220,13 +230,14 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         PicturesShown = 0;
         PictureTime = 0;
         _readUntil = double.NegativeInfinity;
+        _shownElsewhereUntil = double.NegativeInfinity;
         _decoder.Begin();
         // Made now, so that the page is told which texture its pictures go into; the app gets it with the first.
         var texture = _texture = new Texture2D(Width, Height, "Camera");
         _readsSeen = texture.Reads;
         loop.EarlyUpdate += Pump;
         bool photo = _started is null;
-        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id, photo), FrameRate, BurstPictures);
+        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id, _rateTold, photo), FrameRate, BurstPictures);
     }
 
     /// <summary>Whether the phone has a camera and the app may film, as the fallback would check.</summary>
@@ -241,6 +252,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         _askedAt = _loop?.Time ?? 0;
         _framing = false;
+        _rateTold = PicturesWanted();
         if (_texture is not null) _texture.Filmed = false;
         _decoder.Anew();
     }
@@ -255,6 +267,29 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>The pages that do not film are sent the page's own JPEG of the picture shown, neither decoded nor encoded again.</summary>
     byte[]? IPageFilming.PackedPicture(Texture2D texture) =>
         _state == State.Page && texture == _texture && texture.Filmed && _shown is { } shown && texture.Version == _shownVersion ? shown.Jpeg : null;
+
+    /// <summary>Another page shows the texture: the page that films sends it pictures for a while.</summary>
+    void IPageFilming.ShownElsewhere(Texture2D texture)
+    {
+        if (texture == _texture && _loop is { } loop) _shownElsewhereUntil = loop.Time + ReadSeconds;
+    }
+
+    /// <summary>
+    /// The rate the page is to send pictures at: the camera's while something uses them (a take reading
+    /// the texture's pixels, another page showing it, a photo waiting), else none beyond the first.
+    /// </summary>
+    private int PicturesWanted()
+    {
+        double now = _loop?.Time ?? double.NegativeInfinity;
+        return now < _readUntil || now < _shownElsewhereUntil || _photos.Waiting ? (int)Math.Ceiling(FrameRate) : 0;
+    }
+
+    /// <summary>The page asked is told the rate should it have changed; told again next frame should its outbox be full.</summary>
+    private void TellRate()
+    {
+        int rate = PicturesWanted();
+        if (rate != _rateTold && _lending.Current is { } ask && ask.Page.Send(PageText.CameraRate(ask.Start, rate))) _rateTold = rate;
+    }
 
     /// <summary>
     /// The start of a frame: the newest picture goes into the texture, decoded when something reads its
@@ -281,6 +316,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             _readsSeen = _texture.Reads;
             _readUntil = loop.Time + ReadSeconds;
         }
+        // A photo the page gives no picture for in time is the picture shown.
+        if (_state == State.Page && _photos.Waiting && loop.Time - _photoAskedAt >= AnswerSeconds && _shown is { } last) _photos.Answer(last.Jpeg);
+        TellRate();
         // The first picture is decoded to be sure it is one; after it, only while the pixels are read.
         bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
         long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
@@ -342,6 +380,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         PictureTime = picture.Time / 1000;
         _texture!.Filmed = true;
         _shownVersion = _texture.Version;
+        // The photos asked for while it films: the first picture after the ask.
+        if (_state == State.Page) _photos.Answer(picture.Jpeg);
     }
 
     /// <summary>The page cannot film: the fallback answers the start instead, or takes the photos asked for.</summary>

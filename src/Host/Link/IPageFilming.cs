@@ -13,4 +13,7 @@ public interface IPageFilming
 
     /// <summary>The texture's picture as the JPEG the page that films sent it, while the texture shows that one; null otherwise (on the loop's thread).</summary>
     byte[]? PackedPicture(Texture2D texture);
+
+    /// <summary>A page that does not film the texture shows it (another tab): its pictures are used; on the loop's thread, at each frame's end while so.</summary>
+    void ShownElsewhere(Texture2D texture);
 }

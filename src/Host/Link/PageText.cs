@@ -16,9 +16,10 @@ namespace Companion.Host.Link;
 /// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
 /// (its number in the push sequence, the loop's frame and time, the UI snapshot); the phone's
 /// {"type":"open","url":"https://..."} and {"type":"share","text":"..."}; the lent devices'
-/// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30,"texture":17} (the texture
-/// the pictures go into, which the page draws from its own camera where the screen shows it; with
-/// "photo":true, the page's viewfinder, which sends one picture at its shutter),
+/// {"type":"camera","start":1,"on":true,"width":640,"height":480,"rate":30,"texture":17,"send":0} (the
+/// texture the pictures go into, which the page shows from its own camera where the screen shows it,
+/// and the rate it sends pictures at after the first; with "photo":true, the page's viewfinder, which
+/// sends one picture at its shutter), {"type":"cameraRate","start":1,"rate":30} as that rate changes,
 /// {"type":"microphone","start":1,"on":true,"rate":16000} and, to stop, {"type":"camera","start":1,"on":false};
 /// the robot panel's offer, the socket's first message, {"type":"robotPanel","joints":[{"name":"LeftHip","min":-90,"max":165},...]},
 /// and the robot's angles, {"type":"robotJoints","angles":[...],"held":[...]}; the gallery's picker,
@@ -43,6 +44,7 @@ public static class PageText
         public const string Open = "open";
         public const string Share = "share";
         public const string Camera = "camera";
+        public const string CameraRate = "cameraRate";
         public const string Microphone = "microphone";
         public const string RobotPanel = "robotPanel";
         public const string RobotJoints = "robotJoints";
@@ -230,18 +232,29 @@ public static class PageText
     }
 
     /// <summary>
-    /// Film at that size and rate for the texture, answering with the start's number; for a
+    /// Film at that size and rate for the texture, answering with the start's number: the first
+    /// picture, then <paramref name="send"/> pictures a second (none while nothing uses them); for a
     /// <paramref name="photo"/>, show the camera's live picture with a shutter instead and send the one
     /// picture taken at it.
     /// </summary>
-    public static byte[] CameraOn(uint start, int width, int height, double rate, int texture, bool photo = false)
+    public static byte[] CameraOn(uint start, int width, int height, double rate, int texture, double send, bool photo = false)
     {
         var m = Lending(Types.Camera, start, on: true);
         m.Json.WriteNumber("width", width);
         m.Json.WriteNumber("height", height);
         m.Json.WriteNumber("rate", rate);
         m.Json.WriteNumber("texture", texture);
+        m.Json.WriteNumber("send", send);
         if (photo) m.Json.WriteBoolean("photo", true);
+        return m.Done();
+    }
+
+    /// <summary>Send the pictures of the camera's start of that number at this rate from now on (0: none).</summary>
+    public static byte[] CameraRate(uint start, double rate)
+    {
+        var m = new Writing(Types.CameraRate);
+        m.Json.WriteNumber("start", start);
+        m.Json.WriteNumber("rate", rate);
         return m.Done();
     }
 

@@ -13,7 +13,8 @@ namespace Companion.Host.Page;
 /// while one is encoded. Each page's socket sends the newest picture of each texture it has not sent,
 /// so that a slow page skips pictures rather than queueing them. A page that films the texture itself
 /// (its browser's camera, lent to the app: a part of the link's that is <see cref="IPageFilming"/>)
-/// draws its own stream there and is sent none. Raw pixels
+/// shows its own stream there and is sent none; the part is told of the others that show it, whose
+/// pictures its page then sends (<see cref="IPageFilming.ShownElsewhere"/>). Raw pixels
 /// would be 1.2 MB a picture, some 30 MB a second over the socket, that the page's browser spends
 /// more on taking in than the host on the JPEG.
 /// </summary>
@@ -71,10 +72,16 @@ public sealed class FilmedPictures : IPagePart
             if (texture.IsDestroyed) continue;
             Encoding? copy = null;
             byte[]? packed = null;
-            bool made = false;
+            bool made = false, elsewhere = false;
             foreach (var watcher in _offering)
             {
-                if (watcher.Had(texture) || DrawsItself(filming, watcher.Page, texture)) continue;
+                if (DrawsItself(filming, watcher.Page, texture)) continue;
+                if (!elsewhere)
+                {
+                    elsewhere = true;
+                    foreach (var film in filming) film.ShownElsewhere(texture);
+                }
+                if (watcher.Had(texture)) continue;
                 watcher.Mark(texture);
                 if (!made)
                 {

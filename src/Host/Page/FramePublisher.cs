@@ -1,3 +1,4 @@
+using System.Buffers;
 using Companion.Host.Link;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
@@ -5,36 +6,81 @@ using Companion.Platform.Ui;
 namespace Companion.Host.Page;
 
 /// <summary>
+/// Where a snapshot's parts stand in its text: its table of vector icons, the comma before it included
+/// (empty when it has none), and its elements, the first beginning at <paramref name="ElementsStart"/>
+/// and each ending at its entry of <paramref name="ElementEnds"/>, the next beginning past the comma
+/// after it (none known without them).
+/// </summary>
+public readonly record struct SnapshotParts(Range Icons, int ElementsStart = 0, IReadOnlyList<int>? ElementEnds = null);
+
+/// <summary>
 /// A frame's UI as the page receives it: its number in the push sequence and its message bytes, in a
 /// buffer the publisher takes back for a later frame once neither it (while the frame is the latest)
-/// nor a sender holds it. A frame from <see cref="FramePublisher.NextAsync"/> is held: release it once sent.
+/// nor a sender holds it, with where the snapshot's parts stand in it. A frame from
+/// <see cref="FramePublisher.NextAsync"/> is held: release it once sent.
 /// </summary>
 public sealed class PushedFrame
 {
     private readonly FramePublisher _owner;
     private readonly byte[] _buffer;
     private readonly int _length;
+    private readonly int[]? _ends;
     private int _holders = 1;
 
-    internal PushedFrame(FramePublisher owner, long sequence, int loopFrame, byte[] buffer, int length)
+    internal PushedFrame(FramePublisher owner, long sequence, int loopFrame, byte[] buffer, int length, int uiStart, int uiLength, SnapshotParts parts)
     {
         _owner = owner;
         Sequence = sequence;
         LoopFrame = loopFrame;
         _buffer = buffer;
         _length = length;
+        Ui = uiStart..(uiStart + uiLength);
+        var (start, count) = parts.Icons.GetOffsetAndLength(uiLength);
+        Icons = count > 0 ? (uiStart + start)..(uiStart + start + count) : default;
+        if (parts.ElementEnds is { } ends)
+        {
+            _ends = ArrayPool<int>.Shared.Rent(Math.Max(1, ends.Count));
+            for (int i = 0; i < ends.Count; i++) _ends[i] = uiStart + ends[i];
+            Elements = ends.Count;
+            ElementsStart = uiStart + parts.ElementsStart;
+        }
+        else Elements = -1;
     }
 
     public long Sequence { get; }
     public int LoopFrame { get; }
     public ReadOnlyMemory<byte> Message => _buffer.AsMemory(0, _length);
 
+    /// <summary>Where the snapshot stands in <see cref="Message"/>.</summary>
+    public Range Ui { get; }
+
+    /// <summary>Where the snapshot's table of vector icons stands in <see cref="Message"/>, the comma before it included; empty when it has none.</summary>
+    public Range Icons { get; }
+
+    /// <summary>The snapshot's elements; -1 when where they stand is not known.</summary>
+    public int Elements { get; }
+
+    /// <summary>Where the first element begins in <see cref="Message"/> (the end of the one before it, and a comma, for the others).</summary>
+    public int ElementsStart { get; }
+
+    /// <summary>Where element <paramref name="i"/> ends in <see cref="Message"/>.</summary>
+    public int ElementEnd(int i) => _ends![i];
+
+    /// <summary>Element <paramref name="i"/>'s text.</summary>
+    public ReadOnlySpan<byte> Element(int i)
+    {
+        int from = i == 0 ? ElementsStart : _ends![i - 1] + 1;
+        return _buffer.AsSpan(from, _ends![i] - from);
+    }
+
     // Under the publisher's lock, while the publisher holds it.
     internal void Hold() => Interlocked.Increment(ref _holders);
 
     public void Release()
     {
-        if (Interlocked.Decrement(ref _holders) == 0) _owner.Return(_buffer);
+        if (Interlocked.Decrement(ref _holders) != 0) return;
+        _owner.Return(_buffer);
+        if (_ends is not null) ArrayPool<int>.Shared.Return(_ends);
     }
 }
 
@@ -95,17 +141,19 @@ public sealed class FramePublisher : IFrameEnd
     /// </summary>
     public bool OfferScreen(int loopFrame, double loopTime)
     {
-        bool published = Offer(loopFrame, _screen.Write(0), loopTime);
+        var ui = _screen.Write(0);
+        bool published = Offer(loopFrame, ui, loopTime, new SnapshotParts(_screen.IconsWritten, _screen.ElementsStart, _screen.ElementEnds));
         Pictures.Offer(_screen.Filmed);
         return published;
     }
 
     /// <summary>
     /// Offers the UI of a loop frame (the snapshot's JSON without its frame number, so that equal
-    /// screens compare equal) and the loop's time then, which the page keeps videos to. Published when
-    /// it differs from the last one, or when a new watcher came since; true when it was published.
+    /// screens compare equal) and the loop's time then, which the page keeps videos to, with where its
+    /// parts stand in it. Published when it differs from the last one, or when a new watcher came
+    /// since; true when it was published.
     /// </summary>
-    public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0)
+    public bool Offer(int loopFrame, ReadOnlySpan<byte> uiJson, double loopTime = 0, SnapshotParts parts = default)
     {
         TaskCompletionSource signal;
         PushedFrame? replaced;
@@ -119,7 +167,9 @@ public sealed class FramePublisher : IFrameEnd
             _latestUiLength = uiJson.Length;
             var buffer = Rent(uiJson.Length + PageText.FrameHeadRoom);
             replaced = _latest;
-            _latest = new PushedFrame(this, sequence, loopFrame, buffer, PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer));
+            int length = PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer);
+            // The snapshot ends the message, but for its closing brace.
+            _latest = new PushedFrame(this, sequence, loopFrame, buffer, length, length - 1 - uiJson.Length, uiJson.Length, parts);
             signal = _next;
             _next = NewSignal();
         }

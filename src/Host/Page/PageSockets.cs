@@ -87,10 +87,11 @@ internal sealed class PageSockets
     private async Task SendFramesAsync(PageSocket socket, CancellationToken cancel)
     {
         long sent = 0;
+        var changes = new FrameChanges();
         while (!cancel.IsCancellationRequested && socket.IsOpen)
         {
             var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            try { await socket.SendAsync(frame.Message, WebSocketMessageType.Text, cancel).ConfigureAwait(false); }
+            try { await socket.SendAsync(changes.Message(frame), WebSocketMessageType.Text, cancel).ConfigureAwait(false); }
             finally { frame.Release(); }
             sent = frame.Sequence;
         }

@@ -76,24 +76,33 @@ public sealed class Node
     internal void NoteTreeChange()
     {
         Scene?.Loop.Scenes.NoteTreeChange();
-        // A box marked out of date has every box above it marked too.
-        for (var p = _parent; p?._rect?.Box is { Dirty: false } box; p = p._parent) box.Dirty = true;
+        BoxesAboveStale();
     }
 
     /// <summary>
     /// The node's rectangle, scale or turn changed: that moves a control only when the node is one
-    /// or holds shown nodes, so a leaf that takes no taps (a bar's fill, a turning ring) changes nothing.
+    /// or holds shown nodes, so a leaf that takes no taps (a bar's fill, a turning ring) changes no
+    /// control; the boxes kept around the subtrees above it are out of date all the same.
     /// </summary>
     internal void NoteMoved()
     {
         if (GetComponent<Selectable>() is not null) NoteTreeChange();
         else
+        {
             for (int i = 0; i < _children.Count; i++)
                 if (_children[i]._activeSelf)
                 {
                     NoteTreeChange();
                     return;
                 }
+            BoxesAboveStale();
+        }
+    }
+
+    // A box marked out of date has every box above it marked too.
+    private void BoxesAboveStale()
+    {
+        for (var p = _parent; p?._rect?.Box is { Dirty: false } box; p = p._parent) box.Dirty = true;
     }
 
     public bool ActiveSelf => _activeSelf;

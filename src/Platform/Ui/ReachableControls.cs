@@ -24,8 +24,10 @@ public sealed class ReachableControls
 
     private readonly record struct Space(Matrix3x2 World, Rect Rect, Rect Visible, Rect ChildVisible);
 
+    private long _visited;
+
     /// <summary>The nodes the walks have looked at, all told.</summary>
-    public long NodesVisited { get; private set; }
+    public long NodesVisited => _visited;
 
     /// <summary>
     /// The boxes of the controls under <paramref name="node"/> that reach into the screen's column from
@@ -96,7 +98,7 @@ public sealed class ReachableControls
             var siblings = parent.Children;
             for (int k = IndexOf(siblings, _chain[j]) - 1; k >= 0; k--)
                 if (Walk(siblings[k], space.World, space.Rect, space.ChildVisible, isRoot: false)) return true;
-            NodesVisited++;
+            _visited++;
             Look(parent, out var control, out var graphic);
             if (Self(control, graphic, UiSpace.Bounds(space.World, space.Rect), space.Visible)) return true;
         }
@@ -106,7 +108,7 @@ public sealed class ReachableControls
     /// <summary>A subtree back to front; true once a layer over the whole screen ends the walk.</summary>
     private bool Walk(Node node, in Matrix3x2 parentWorld, in Rect parentRect, Rect visible, bool isRoot)
     {
-        NodesVisited++;
+        _visited++;
         if (node.IsDestroyed || !node.ActiveSelf) return false;
 
         Matrix3x2 world;
@@ -143,7 +145,7 @@ public sealed class ReachableControls
                 {
                     if (childBounds is not null && !childBounds[i].Overlaps(local))
                     {
-                        NodesVisited++;
+                        _visited++;
                         continue;
                     }
                     if (Walk(children[i], world, rect, inner, isRoot: false)) return true;
@@ -153,36 +155,7 @@ public sealed class ReachableControls
         return Self(control, graphic, box, visible);
     }
 
-    /// <summary>
-    /// The box around the node's rectangle and its shown subtree's (a clip's own), in its own space,
-    /// and each child's box in it: kept on the rectangle and worked out again only when something
-    /// under the node changed or its rectangle did.
-    /// </summary>
-    private Rect SubtreeBounds(Node node, in Rect rect)
-    {
-        var kept = node.Rect.Box ??= new SubtreeBox();
-        if (!kept.Dirty && kept.For == rect) return kept.Bounds;
-        var bounds = rect;
-        Rect[]? boxes = null;
-        // Nothing under a clip reaches beyond it.
-        if (!UiTree.IsClip(node))
-        {
-            var children = node.Children;
-            boxes = kept.Children is { } old && old.Length == children.Count ? old : new Rect[children.Count];
-            for (int i = 0; i < children.Count; i++)
-            {
-                var child = children[i];
-                boxes[i] = default;
-                if (child.IsDestroyed || !child.ActiveSelf) continue;
-                NodesVisited++;
-                UiSpace.ChildSpace(child.Rect, rect, Matrix3x2.Identity, out var local, out var childRect);
-                var inner = boxes[i] = UiSpace.Bounds(local, SubtreeBounds(child, childRect));
-                bounds = Rect.MinMax(MathF.Min(bounds.XMin, inner.XMin), MathF.Min(bounds.YMin, inner.YMin), MathF.Max(bounds.XMax, inner.XMax), MathF.Max(bounds.YMax, inner.YMax));
-            }
-        }
-        (kept.Bounds, kept.For, kept.Children, kept.Dirty) = (bounds, rect, boxes, false);
-        return bounds;
-    }
+    private Rect SubtreeBounds(Node node, in Rect rect) => SubtreeBox.Around(node, rect, ref _visited);
 
     /// <summary>Keeps the node's control when it can be tapped and shows in the column; true when its picture takes taps over the whole screen.</summary>
     private bool Self(Selectable? control, Graphic? graphic, Rect box, Rect visible)
@@ -245,7 +218,7 @@ public sealed class ReachableControls
 
     private void Collect(Node n)
     {
-        NodesVisited++;
+        _visited++;
         if (n.IsDestroyed || !n.ActiveSelf) return;
         if (n.GetComponent<Canvas>() is not null)
         {

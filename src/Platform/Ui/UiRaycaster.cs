@@ -61,8 +61,13 @@ internal static class UiRaycaster
         return null;
     }
 
+    /// <summary>The nodes the hit tests on this thread have looked at, all told.</summary>
+    [ThreadStatic]
+    internal static long NodesLookedAt;
+
     private static Node? HitNode(Node node, in Matrix3x2 world, in Rect rect, Vector2 point)
     {
+        NodesLookedAt++;
         if (node.IsDestroyed || !node.ActiveSelf) return null;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -72,17 +77,33 @@ internal static class UiRaycaster
             if (c is Canvas { Enabled: false }) return null;
             if (c is CanvasGroup { BlocksRaycasts: false }) return null;
         }
-        bool inside = UiSpace.Contains(world, rect, point);
+        // The point in the node's own space, where its rectangle and its children's kept boxes are.
+        bool placed = Matrix3x2.Invert(world, out var toLocal);
+        var local = Vector2.Transform(point, toLocal);
+        bool inside = placed && rect.Contains(local);
         if (!inside && UiTree.IsClip(node)) return null;
         var children = node.Children;
+        if (children.Count == 0) return inside && UiTree.IsRaycastTarget(node) ? node : null;
+        // A child whose subtree does not reach the point (a long list's cells away from the finger) is
+        // passed over at the cost of a comparison.
+        long visited = 0;
+        SubtreeBox.Around(node, rect, ref visited);
+        var boxes = placed ? node.Rect.Box!.Children : null;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
             if (child.IsDestroyed || !child.ActiveSelf) continue;
+            if (boxes is not null && !Reaches(boxes[i], local)) continue;
             UiSpace.ChildSpace(child.Rect, rect, world, out var childWorld, out var childRect);
             var hit = HitNode(child, childWorld, childRect, point);
             if (hit is not null) return hit;
         }
         return inside && UiTree.IsRaycastTarget(node) ? node : null;
     }
+
+    // With a hair's room, so that a box worked out through another matrix loses no edge.
+    private static bool Reaches(in Rect box, Vector2 p) =>
+        p.X >= box.XMin - Room && p.X <= box.XMax + Room && p.Y >= box.YMin - Room && p.Y <= box.YMax + Room;
+
+    private const float Room = 0.01f;
 }

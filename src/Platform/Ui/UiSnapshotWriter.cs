@@ -25,6 +25,7 @@ public sealed class UiSnapshotWriter
     private readonly List<Canvas> _canvases = new();
     private readonly List<int> _breaks = new();
     private readonly List<Texture2D> _filmed = new();
+    private readonly List<int> _elementEnds = new();
 
     public UiSnapshotWriter()
     {
@@ -38,6 +39,24 @@ public sealed class UiSnapshotWriter
     public IReadOnlyList<Texture2D> Filmed => _filmed;
 
     /// <summary>
+    /// Where the last written snapshot's table of vector icons stands in its text, the comma before it
+    /// included (empty when it has none): a display that has the same table from the snapshot before
+    /// need not be sent it again. Valid until the next call.
+    /// </summary>
+    public Range IconsWritten { get; private set; }
+
+    /// <summary>
+    /// Where the last written snapshot's elements stand in its text: the first begins at
+    /// <see cref="ElementsStart"/>, each ends at its entry of <see cref="ElementEnds"/>, and the next
+    /// begins past the comma after it. A display that has the snapshot before need be sent only the
+    /// elements that differ. Valid until the next call.
+    /// </summary>
+    public int ElementsStart { get; private set; }
+
+    /// <inheritdoc cref="ElementsStart"/>
+    public IReadOnlyList<int> ElementEnds => _elementEnds;
+
+    /// <summary>
     /// The current loop's UI tree as snapshot text numbered <paramref name="frame"/> (a display that
     /// compares texts passes 0, so that equal screens give equal text). Valid until the next call.
     /// </summary>
@@ -47,6 +66,7 @@ public sealed class UiSnapshotWriter
         _json.Reset(_buffer);
         _icons.Clear();
         _filmed.Clear();
+        _elementEnds.Clear();
         var w = _json;
         w.WriteStartObject();
         w.WriteNumber(Names.Frame, frame);
@@ -54,6 +74,8 @@ public sealed class UiSnapshotWriter
         w.WriteNumber(Names.ScreenHeight, Screen.Height);
         w.WriteNumber(Names.LineHeight, TextMeasure.Current.LineHeightRatio);
         w.WriteStartArray(Names.Elements);
+        w.Flush();
+        ElementsStart = _buffer.WrittenCount;
         if (AppLoop.CurrentOrNull is { } loop)
         {
             _canvases.Clear();
@@ -67,7 +89,15 @@ public sealed class UiSnapshotWriter
             _canvases.Clear();
         }
         w.WriteEndArray();
-        if (_icons.Count > 0) WriteIcons();
+        IconsWritten = default;
+        if (_icons.Count > 0)
+        {
+            w.Flush();
+            int from = _buffer.WrittenCount;
+            WriteIcons();
+            w.Flush();
+            IconsWritten = from.._buffer.WrittenCount;
+        }
         w.WriteEndObject();
         w.Flush();
         return _buffer.WrittenSpan;
@@ -312,6 +342,8 @@ public sealed class UiSnapshotWriter
         }
         if (graphic is RawImage { Video: { IsDestroyed: false, Source: { } source } player }) WriteVideo(player, source);
         w.WriteEndObject();
+        w.Flush();
+        _elementEnds.Add(_buffer.WrittenCount);
     }
 
     private void WriteVideo(VideoPlayer player, VideoSource source)

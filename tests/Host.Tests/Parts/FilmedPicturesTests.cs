@@ -37,6 +37,10 @@ public sealed class FilmedPicturesTests
         public IPageSession Join(PageConnection p) => new Joined();
         public bool DrawsItself(PageConnection p, Texture2D texture) => p.Number == page && texture == _camera;
         public byte[]? PackedPicture(Texture2D texture) => null;
+        public void ShownElsewhere(Texture2D texture) => Interlocked.Increment(ref ShownElsewhereCount);
+
+        /// <summary>How often it was told that a page that does not film the texture shows it.</summary>
+        public int ShownElsewhereCount;
 
         private sealed class Joined : IPageSession;
     }
@@ -135,13 +139,15 @@ public sealed class FilmedPicturesTests
     {
         _camera = new Texture2D(64, 48, "Camera") { Filmed = true };
         var link = new PageLink();
-        link.Add(new FilmedBy(1));
+        var filmedBy = link.Add(new FilmedBy(1));
         await using var host = await PageHost.StartAsync(Build, link);
         using var filming = new Received(await PageSocketTests.Connect(host.Server));
         using var other = new Received(await PageSocketTests.Connect(host.Server));
         var pictures = host.Frames.Pictures;
 
         await Until(() => other.Pictures.Count == 1, "the picture shown when the page came");
+        // The part that films is told that the other page shows the texture, each frame it does.
+        await Until(() => Volatile.Read(ref filmedBy.ShownElsewhereCount) > 1, "the filming part told of the other page");
         int frames = other.Frames;
         var versions = new List<int>();
         for (byte v = 1; v <= 3; v++)

@@ -214,13 +214,76 @@ public sealed class PageCameraTests : IDisposable
         if (when == "starting") _camera.TakePhoto(photos.Add);
         page.Picture(10, Jpeg(200, 0, 0));
         FramesUntil(() => _started.Count == 1, "the camera started");
-        if (when == "filming") _camera.TakePhoto(photos.Add);
+        if (when == "filming")
+        {
+            // The picture shown may be long past: the photo is the page's next one, which it is asked for.
+            _camera.TakePhoto(photos.Add);
+            FramesUntil(() => Told(page) == 30, "the page asked for pictures");
+            Assert.Empty(photos);
+            page.Picture(50, Jpeg(0, 200, 0));
+        }
         FramesUntil(() => photos.Count == 1, "the photo");
 
-        Assert.True(Shows(ImageCodec.Decode(File.ReadAllBytes(photos[0])), 200, 0, 0));
+        var (r, g, b) = when == "filming" ? ((byte)0, (byte)200, (byte)0) : ((byte)200, (byte)0, (byte)0);
+        Assert.True(Shows(ImageCodec.Decode(File.ReadAllBytes(photos[0])), r, g, b));
         Assert.Equal(start, page.Start("camera"));
         Assert.True(page.IsAsked("camera") && _camera.FromPage); // the camera films on
         File.Delete(photos[0]);
+    }
+
+    /// <summary>The rate the page was last told to send pictures at, by its start or since.</summary>
+    private static int Told(FakePage page)
+    {
+        var told = page.Asked.Last(m => m.GetProperty("type").GetString() is "camera" or "cameraRate");
+        return told.GetProperty(told.GetProperty("type").GetString() == "camera" ? "send" : "rate").GetInt32();
+    }
+
+    public static TheoryData<string> Uses => new() { "a take reading the pixels", "another page showing it", "a photo" };
+
+    [Theory]
+    [MemberData(nameof(Uses))]
+    public void The_page_sends_pictures_at_the_cameras_rate_only_while_something_uses_them(string use)
+    {
+        var page = new FakePage(_rig.Link);
+        _camera.Start(_started.Add);
+        Assert.Equal(0, Told(page)); // the first picture only, to answer the start
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        FramesAWhile();
+        Assert.Equal(0, Told(page));
+
+        var photos = new List<string>();
+        void Use()
+        {
+            if (use == "a take reading the pixels") _ = texture.Pixels;
+            else if (use == "another page showing it") ((IPageFilming)_camera).ShownElsewhere(texture);
+        }
+        if (use == "a photo") _camera.TakePhoto(photos.Add);
+        FramesUntil(() =>
+        {
+            Use();
+            return Told(page) == 30;
+        }, "the page asked for the camera's rate");
+        int asks = page.Asked.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            Use();
+            Frame();
+        }
+        Assert.Equal(asks, page.Asked.Count); // told once
+
+        // Used no more: a while later, none again.
+        if (use == "a photo")
+        {
+            page.Picture(50, Jpeg(0, 200, 0));
+            FramesUntil(() => photos.Count == 1, "the photo");
+            File.Delete(photos[0]);
+        }
+        double usedAt = _rig.Loop.Time;
+        FramesUntil(() => Told(page) == 0, "the page told to send none");
+        Assert.True(_rig.Loop.Time - usedAt >= (use == "a photo" ? 0 : PageCamera.ReadSeconds - 0.05), $"none again after {_rig.Loop.Time - usedAt:0.00} s");
+        Assert.True(page.IsAsked("camera") && _camera.FromPage);
     }
 
     [Fact]

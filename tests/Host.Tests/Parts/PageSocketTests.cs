@@ -163,10 +163,76 @@ public sealed class PageSocketTests
         Assert.Equal(2, Volatile.Read(ref handed));
     }
 
-    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null)
+    /// <summary>A screen with an icon, a bar whose fill the test moves, and two elements it shows: one with an icon, one without.</summary>
+    private static void WithIcons(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Backdrop", root, 0, 0, 1920, 1080).AddComponent(new Image { Color = Palette.Background });
+        Box("Mark", root, 100, 100, 96, 96).AddComponent(new Image { Sprite = Icons.Tick.ToTexture() });
+        Box("Bar", root, 100, 300, 800, 40).AddComponent(new Image { Color = Palette.Primary, Type = ImageType.Filled, FillAmount = 0 });
+        var more = Box("More", root, 300, 100, 96, 96);
+        more.AddComponent(new Image { Sprite = Icons.More.ToTexture() });
+        more.SetActive(false);
+        var plain = Box("Plain", root, 500, 100, 96, 96);
+        plain.AddComponent(new Image { Color = Palette.Surface });
+        plain.SetActive(false);
+    }
+
+    [Fact]
+    public async Task A_frame_goes_to_a_page_as_what_changed_from_the_one_it_was_sent_last()
+    {
+        await using var host = await PageHost.StartAsync(WithIcons);
+        using var page = await Connect(host.Server);
+        async Task<System.Text.Json.JsonElement> NextFrame()
+        {
+            while (true)
+            {
+                using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
+                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
+            }
+        }
+        static string[] Icons(System.Text.Json.JsonElement frame) =>
+            frame.GetProperty("ui").TryGetProperty("icons", out var icons) ? [.. icons.EnumerateObject().Select(i => i.Name).Order()] : [];
+        static bool IconsAsBefore(System.Text.Json.JsonElement frame) => frame.GetProperty("ui").TryGetProperty("iconsAsBefore", out var same) && same.GetBoolean();
+        async Task<System.Text.Json.JsonElement> After(Action change)
+        {
+            await host.OnLoop(() =>
+            {
+                change();
+                return 0;
+            });
+            return await NextFrame();
+        }
+
+        var first = await NextFrame();
+        Assert.Equal(["tick"], Icons(first));
+        int bar = first.GetProperty("ui").GetProperty("elements").EnumerateArray().TakeWhile(e => e.GetProperty("name").GetString() != "Bar").Count();
+
+        // The bar moves: only it goes, at its place, with the sequence's number and the loop's time.
+        var moved = await After(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.5f);
+        Assert.False(moved.TryGetProperty("ui", out _));
+        Assert.True(moved.GetProperty("seq").GetInt64() > first.GetProperty("seq").GetInt64() && moved.TryGetProperty("clock", out _));
+        var change = Assert.Single(moved.GetProperty("changes").EnumerateArray());
+        Assert.Equal(bar, change[0].GetInt32());
+        Assert.Equal("Bar", change[1].GetProperty("name").GetString());
+        Assert.Equal(0.5, change[1].GetProperty("fillAmount").GetDouble(), 3);
+
+        // Another element shows: the screen goes whole, and its icons' table, which is as before, does not.
+        var plain = await After(() => UiQuery.FindAll("Plain")[0].SetActive(true));
+        Assert.Empty(Icons(plain));
+        Assert.True(IconsAsBefore(plain));
+        // One with an icon the page was not sent: the table comes again, whole.
+        var more = await After(() => UiQuery.FindAll("More")[0].SetActive(true));
+        Assert.Equal(["more", "tick"], Icons(more));
+        Assert.False(IconsAsBefore(more));
+        Assert.Single((await After(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.75f)).GetProperty("changes").EnumerateArray());
+    }
+
+    private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null, int bytes = 4096)
     {
         using var cancel = new CancellationTokenSource(patience ?? Patience);
-        var buffer = new byte[4096];
+        var buffer = new byte[bytes];
         int length = 0;
         ValueWebSocketReceiveResult result;
         do

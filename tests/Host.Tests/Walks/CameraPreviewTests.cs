@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Companion.Host.Devices;
@@ -79,6 +80,29 @@ public sealed class CameraPreviewTests : IDisposable
         return ImageCodec.Decode(await page.ScreenshotAsync())!;
     }
 
+    private static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
+
+    /// <summary>The page's camera made a canvas's stream: red above blue, a black band at the left, changing a corner pixel each frame so frames keep coming.</summary>
+    private const string PatternCamera = """
+        () => {
+          navigator.mediaDevices.getUserMedia = async () => {
+            const c = document.createElement('canvas');
+            c.width = 640;
+            c.height = 480;
+            const g = c.getContext('2d');
+            let n = 0;
+            (function draw() {
+              g.fillStyle = '#FF0000'; g.fillRect(0, 0, 640, 240);
+              g.fillStyle = '#0000FF'; g.fillRect(0, 240, 640, 240);
+              g.fillStyle = '#000000'; g.fillRect(0, 0, 200, 480);
+              g.fillStyle = n++ % 2 ? '#000000' : '#010101'; g.fillRect(0, 0, 2, 2);
+              requestAnimationFrame(draw);
+            })();
+            return c.captureStream(30);
+          };
+        }
+        """;
+
     private static Color At(Texture2D shot, float x, float y) => shot.GetPixel((int)(x * K), (int)(y * K));
 
     private static bool Near(Color a, Color b) =>
@@ -102,9 +126,9 @@ public sealed class CameraPreviewTests : IDisposable
         await page.GotoAsync(host.Server.PageAddress);
         await PageDriver.WaitForFirstFrame(page);
 
-        // The browser's camera: the page draws its own picture there, and the host sends it nothing.
+        // The browser's camera: the page shows its own picture there, and the host sends it nothing.
         int browsers = await StartCamera(host);
-        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.filmed.own > 10", null, new() { Timeout = 30_000 });
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.filmed.own > 0", null, new() { Timeout = 30_000 });
         var second = await Shot(page);
         // Chromium's test camera films a green ground.
         var ground = At(second, FrameX + 40, FrameY + 40);
@@ -114,6 +138,24 @@ public sealed class CameraPreviewTests : IDisposable
         var filmed = await Filmed(page);
         Assert.Equal((0, 0), (filmed.GetProperty("received").GetInt32(), filmed.GetProperty("sent").GetInt32()));
         await NotFetched(page, browsers);
+        // The camera's pictures draw nothing of the screen again, and none is sent while none is used.
+        int draws = await page.EvaluateAsync<int>("() => window.companion.draws");
+        await page.WaitForTimeoutAsync(500);
+        var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
+        Assert.Equal(draws, await page.EvaluateAsync<int>("() => window.companion.draws"));
+        Assert.Equal(("worker", 0, 1), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32(), camera.GetProperty("frames").GetInt32()));
+
+        // A camera whose picture tells its sides apart: red above blue, a black band at its left. Turned,
+        // the blue is at the top and the band at the right, where the cover leaves a part of it.
+        await page.EvaluateAsync(PatternCamera);
+        await StartCamera(host);
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.filmed.own > 0", null, new() { Timeout = 30_000 });
+        var patterned = await Shot(page);
+        Assert.True(Near(Blue, At(patterned, FrameX + 100, FrameY + 30)), $"blue at the top: {At(patterned, FrameX + 100, FrameY + 30).ToHex()}");
+        Assert.True(Near(Red, At(patterned, FrameX + 100, FrameY + FrameHeight - 30)), $"red at the bottom: {At(patterned, FrameX + 100, FrameY + FrameHeight - 30).ToHex()}");
+        Assert.True(Near(Color.Black, At(patterned, CoverX - 30, FrameY + 100)), $"the band at the right: {At(patterned, CoverX - 30, FrameY + 100).ToHex()}");
+        Assert.True(Near(Palette.Background, At(patterned, FrameX + 100, FrameY - 30)), "clipped");
+        Assert.True(Near(Palette.Primary, At(patterned, CoverX + 60, FrameY + 200)), "covered");
 
         // Refused: the generated camera's pictures come from the host; turned, its number's band is at the bottom.
         await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
@@ -136,6 +178,45 @@ public sealed class CameraPreviewTests : IDisposable
         Assert.True(Near(Palette.Surface, At(hidden, FrameX + 100, FrameY + 100)), "the frame shows where the preview was");
         await page.WaitForTimeoutAsync(500);
         Assert.Equal(received, (await Filmed(page)).GetProperty("received").GetInt32());
+        await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
+        await page.CloseAsync();
+    }
+
+    [Theory]
+    [InlineData("worker")]
+    [InlineData("page")]
+    public async Task While_the_app_reads_the_cameras_pixels_the_page_sends_its_pictures_at_the_cameras_rate_and_then_none(string taking)
+    {
+        var link = new PageLink();
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        var page = await _browser.NewPageAsync();
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        // A browser that cannot hand a track's frames to a worker: the page takes them from its video.
+        if (taking == "page") await page.EvaluateAsync("() => { window.MediaStreamTrackProcessor = undefined; }");
+        await StartCamera(host);
+        await page.WaitForFunctionAsync("() => window.companion.camera.source === 'camera' && window.companion.camera.frames > 0", null, new() { Timeout = 30_000 });
+        var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
+        Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
+
+        // Read, as a take reads them: the pictures come at the camera's rate.
+        int before = camera.GetProperty("frames").GetInt32();
+        var reading = Stopwatch.StartNew();
+        while (reading.Elapsed.TotalSeconds < 2)
+        {
+            await host.OnLoop(() => DeviceServices.Camera.Texture!.Pixels.Length);
+            await Task.Delay(15);
+        }
+        camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
+        int sent = camera.GetProperty("frames").GetInt32() - before;
+        Assert.Equal(30, camera.GetProperty("rate").GetInt32());
+        Assert.True(sent > 30, $"{sent} pictures in 2 s of reading");
+
+        // Read no more: a while later, none.
+        await page.WaitForFunctionAsync("() => window.companion.camera.rate === 0", null, new() { Timeout = 10_000 });
+        int stopped = await page.EvaluateAsync<int>("() => window.companion.camera.frames");
+        await page.WaitForTimeoutAsync(500);
+        Assert.Equal(stopped, await page.EvaluateAsync<int>("() => window.companion.camera.frames"));
         await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
         await page.CloseAsync();
     }

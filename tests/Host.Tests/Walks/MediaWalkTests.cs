@@ -69,8 +69,9 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
 
         await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
-        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 10);
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
         await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera's pictures sent for the take", "camera", picturesOver: 10);
         await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for a second", "microphone", blocksOver: 20);
         await PageDriver.WaitShown(page, host, "the take's time running", Pick.Of("RecordTimeText") with { TextPattern = "^00:0[1-9] / 00:30$" });
         await PageDriver.TapWhenShown(page, host, "RecordButton");

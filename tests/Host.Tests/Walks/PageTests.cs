@@ -42,7 +42,8 @@ public sealed class PageTests
             var box = await page.Locator("#screen").BoundingBoxAsync();
             Assert.NotNull(box);
             Assert.Equal(720 - 32, box.Height, 1);
-            Assert.Equal((720 - 32) * 16 / 9.0, box.Width, 1);
+            // In whole pixels: the width the aspect gives, less its fraction.
+            Assert.Equal(Math.Floor((720 - 32) * 16 / 9.0), box.Width, 1);
             var button = await page.Locator("#robot-button").BoundingBoxAsync();
             Assert.NotNull(button);
             Assert.True(button.Y + button.Height <= box.Y, "the robot panel's button is over the app's screen");

@@ -120,6 +120,50 @@ public class HitTestTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_list_of_2000_cells_finds_its_cell_looking_only_at_the_cells_under_the_finger()
+    {
+        var canvas = UiFixture.Canvas();
+        var viewport = UiFixture.Box("Viewport", canvas, 0, 0, 1600, 800);
+        viewport.AddComponent<RectMask>();
+        var content = UiFixture.Box("Content", viewport, 0, 0, 1600, 800, image: false);
+        var clicks = new List<string>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var cell = UiFixture.Box($"Cell{i}", content, 0, 380 - i * 40, 1500, 36);
+            var label = new Node("Label", cell);
+            UiFixture.Stretch(label);
+            label.AddComponent(new Text { Value = $"Pose {i}" });
+            cell.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(cell.Name));
+        }
+        _ui.Tap(UiQuery.ScreenCenter(content.Find("Cell5")!));
+        Assert.Equal(["Cell5"], clicks);
+
+        // The content scrolled: the cells' kept boxes move with it, and the finger finds the cell under it now.
+        content.Rect.AnchoredPosition = new Vector2(0, 420);
+        long before = UiRaycaster.NodesLookedAt;
+        _ui.Tap(new Vector2(960, 540));
+        Assert.Equal(["Cell5", "Cell20"], clicks);
+        Assert.InRange(UiRaycaster.NodesLookedAt - before, 1, 50);
+    }
+
+    [Fact]
+    public void A_picture_moved_over_a_button_after_a_hit_test_covers_it()
+    {
+        var canvas = UiFixture.Canvas();
+        var (_, clicks) = UiFixture.ClickRecorder(UiFixture.Box("Ok", canvas, 0, 0, 200, 88));
+        var group = UiFixture.Box("Group", canvas, 600, 0, 400, 400, image: false);
+        var cover = UiFixture.Box("Cover", group, 0, 0, 300, 300);
+        _ui.Tap(new Vector2(960, 540));
+        Assert.Single(clicks);
+
+        // A leaf that takes no input moved: what it covers now takes no tap.
+        cover.Rect.AnchoredPosition = new Vector2(-600, 0);
+        _ui.Tap(new Vector2(960, 540));
+        Assert.Single(clicks);
+        Assert.StartsWith("covered by Canvas/Group/Cover", UiQuery.WhyNotTappable("Ok"));
+    }
+
+    [Fact]
     public void A_group_that_blocks_no_raycasts_lets_the_tap_through_to_what_is_behind()
     {
         var canvas = UiFixture.Canvas();

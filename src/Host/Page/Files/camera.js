@@ -1,14 +1,16 @@
-// The user's camera, lent to the app while it films: pictures at the size and rate it asks, as JPEG
-// in binary messages (see lending.js for the messages). The app's texture they go into is drawn from
-// the picture here, where the screen shows it, rather than fetched back from the host. A picture is
-// taken as the camera gives each (the video's new frames, at most at the rate asked; on a timer while
-// the tab is hidden, where the browser gives no frames), and encoded off the page's thread
-// (camera-worker.js) where the browser can.
+// The user's camera, lent to the app while it films: pictures at the size the app asks, as JPEG in
+// binary messages (see lending.js for the messages), at the rate the host says something uses them
+// (a take, another tab, a photo): the first picture always, to answer the start, then none while
+// nothing uses them. Wherever the screen shows the app's texture they go into, the page shows its
+// camera itself (camera-view.js) rather than a picture fetched back from the host. The pictures are
+// taken from the camera's own frames on a worker (camera-worker.js), off the page's thread, where the
+// browser hands a track's frames to one; elsewhere from the video's new frames on the page (on a
+// timer while the video gives none, as in a hidden tab), encoded on the worker where it can.
 
 import { on, onClose, sendBinary, backlog } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
 import { ANSWER, SOURCE_OF_ANSWER, answerHeader, answerOf, askMedia, stopTracks } from './lending.js?token=__TOKEN__';
-import { schedule } from './screen.js?token=__TOKEN__';
+import { showCamera, hideCamera, cameraVideo } from './camera-view.js?token=__TOKEN__';
 
 const BINARY_CAMERA = 2;
 const CAMERA_HEADER = 16;
@@ -19,13 +21,16 @@ const PICTURE_QUALITIES = [0.7, 0.4];
 const CAMERA_BACKLOG = 512 * 1024;
 
 // `source`: 'off', 'asking', 'camera' while sending, or why not ('refused', 'none', 'failed').
-// `turn` counts the starts and stops, so what an earlier start still brings is dropped.
-// `texture` is the app's texture the pictures go into; `pictures` counts those drawn into `canvas`.
-// `onFrames` says the video tells of its new frames; `lastAt` is when the last picture was taken.
-const camera = { source: 'off', frames: 0, turn: 0, stream: null, video: null, canvas: null, timer: 0, busy: false, began: 0, texture: 0, pictures: 0, onFrames: false, lastAt: 0 };
-// The worker that encodes, made at the first picture; null once it cannot (the canvas's own toBlob then).
-// `encoded` answers the picture of number `encoding`, the one the worker encodes now.
-let encoder;
+// `turn` counts the starts and stops, so what an earlier start still brings is dropped; `start` is
+// the host's number of the start, `rate` the camera's. `send` is the rate the host asks pictures at (0: only the first).
+// `taking` says where pictures are taken: 'worker', 'page', or '' before the camera gives any.
+// On the page: `canvas` holds the picture being encoded, `busy` while one is, `lastAt` when the last
+// was taken, `framed` when the video last told of a new frame.
+const camera = { source: 'off', frames: 0, turn: 0, start: 0, rate: 30, send: 0, stream: null, taking: '', width: 0, height: 0, canvas: null, timer: 0, busy: false, began: 0, lastAt: 0, framed: 0 };
+// The worker that takes and encodes pictures, made at the first start; null once it cannot (then the
+// page takes them, and the canvas's own toBlob encodes). `encoded` answers the picture of number
+// `encoding`, the one the worker encodes for the page now.
+let worker;
 let encoded = null;
 let encoding = 0;
 
@@ -34,19 +39,21 @@ on('camera', message => {
   if (message.photo) return;
   if (message.on) startCamera(message); else stopCamera();
 });
+on('cameraRate', message => {
+  if ((message.start >>> 0) !== camera.start || camera.source === 'off') return;
+  camera.send = sendRate(message.rate);
+  if (camera.taking === 'worker') worker.postMessage({ type: 'send', turn: camera.turn, rate: camera.send });
+});
 // The socket went: the host has forgotten what it asked.
 onClose(stopCamera);
 
-// For tests: what the camera does, and how many pictures it sent.
+// For tests: what the camera does, where it takes its pictures, the rate it sends them at and how many it sent.
 export function report() {
-  return { source: camera.source, frames: camera.frames };
+  return { source: camera.source, taking: camera.taking, rate: camera.send, frames: camera.frames };
 }
 
-// The camera's picture as the app's texture of that id holds it (the last one sent), while this
-// page films for it; null otherwise.
-export function ownPicture(textureId) {
-  if (camera.source !== 'camera' || camera.texture !== textureId || camera.pictures === 0) return null;
-  return camera.canvas;
+function sendRate(rate) {
+  return Math.max(0, Math.min(30, Number(rate) || 0));
 }
 
 async function startCamera(m) {
@@ -56,6 +63,7 @@ async function startCamera(m) {
   const width = m.width | 0;
   const height = m.height | 0;
   const rate = Math.max(1, Math.min(30, m.rate || 30));
+  Object.assign(camera, { start, rate, send: sendRate(m.send ?? rate) });
   if (width < 1 || height < 1 || width > 4096 || height > 4096) {
     cameraAnswer(start, ANSWER.failed);
     return;
@@ -73,15 +81,8 @@ async function startCamera(m) {
     stopTracks(stream);
     return;
   }
-  const video = document.createElement('video');
-  video.muted = true;
-  video.playsInline = true;
-  video.srcObject = stream;
-  video.play().catch(() => {});
-  const canvas = document.createElement('canvas');
-  canvas.width = width;
-  canvas.height = height;
-  Object.assign(camera, { source: 'camera', stream, video, canvas, began: performance.now(), texture: m.texture | 0, pictures: 0 });
+  Object.assign(camera, { source: 'camera', stream, width, height, began: performance.now() });
+  showCamera(stream, m.texture | 0, width, height);
   for (const track of stream.getVideoTracks()) {
     track.onended = () => {
       if (camera.turn !== turn) return;
@@ -89,20 +90,7 @@ async function startCamera(m) {
       cameraAnswer(start, ANSWER.failed);
     };
   }
-  const period = 1000 / rate;
-  camera.timer = setInterval(() => {
-    if (!camera.onFrames || document.visibilityState !== 'visible') takePicture(turn, start);
-  }, period);
-  if (video.requestVideoFrameCallback) {
-    const onFrame = now => {
-      if (camera.turn !== turn) return;
-      camera.onFrames = true;
-      // A camera faster than the rate asked gives some frames in between.
-      if (now - camera.lastAt >= period * 0.75) takePicture(turn, start);
-      video.requestVideoFrameCallback(onFrame);
-    };
-    video.requestVideoFrameCallback(onFrame);
-  }
+  if (!takeOnWorker(turn, stream)) takeOnPage(turn);
 }
 
 function cameraAnswer(start, what) {
@@ -110,29 +98,86 @@ function cameraAnswer(start, what) {
   sendBinary(answerHeader(BINARY_CAMERA, what, start, CAMERA_HEADER).bytes);
 }
 
+// A picture taken `time` ms after the camera began, as JPEG, to the host; false when it was not sent.
+function sendPicture(jpeg, time) {
+  if (!jpeg || backlog() > CAMERA_BACKLOG) return false;
+  const { bytes, view } = answerHeader(BINARY_CAMERA, ANSWER.data, camera.start, CAMERA_HEADER + jpeg.byteLength);
+  view.setFloat64(8, time, true);
+  bytes.set(new Uint8Array(jpeg), CAMERA_HEADER);
+  if (!sendBinary(bytes)) return false;
+  camera.frames++;
+  return true;
+}
+
+// ---- on the worker: the track's frames as the camera gives them ---------------------------------
+
+// The camera's frames go to the worker, which takes a picture of those due and encodes it; false
+// where the browser cannot hand them over.
+function takeOnWorker(turn, stream) {
+  const [track] = stream.getVideoTracks();
+  if (!track || typeof MediaStreamTrackProcessor !== 'function' || !startWorker()) return false;
+  try {
+    const frames = new MediaStreamTrackProcessor({ track }).readable;
+    worker.postMessage({ type: 'film', turn, frames, width: camera.width, height: camera.height, send: camera.send, qualities: PICTURE_QUALITIES, most: MAX_PICTURE_BYTES }, [frames]);
+  } catch (error) {
+    console.error('the camera\'s frames stay on the page', error);
+    return false;
+  }
+  camera.taking = 'worker';
+  return true;
+}
+
+function tookOnWorker({ turn, time, jpeg }) {
+  if (turn !== camera.turn || camera.source !== 'camera') return;
+  // The first picture answers the start: one not sent is taken again.
+  if (!sendPicture(jpeg, time) && camera.frames === 0) worker.postMessage({ type: 'again', turn });
+}
+
+// ---- on the page: the video's new frames --------------------------------------------------------
+
+function takeOnPage(turn) {
+  const canvas = document.createElement('canvas');
+  canvas.width = camera.width;
+  canvas.height = camera.height;
+  Object.assign(camera, { canvas, taking: 'page', lastAt: -Infinity, framed: -Infinity });
+  const period = 1000 / camera.rate;
+  // While the video tells of no new frames (a hidden tab, a video the browser does not show), on a timer.
+  camera.timer = setInterval(() => {
+    if (performance.now() - camera.framed > 2 * period) takePicture(turn);
+  }, period);
+  const video = cameraVideo();
+  if (!video.requestVideoFrameCallback) return;
+  const onFrame = now => {
+    if (camera.turn !== turn) return;
+    camera.framed = now;
+    takePicture(turn);
+    video.requestVideoFrameCallback(onFrame);
+  };
+  video.requestVideoFrameCallback(onFrame);
+}
+
 // The video's picture now, filling the asked size (cut to its aspect, as a phone's camera fills its
-// frame), as JPEG; one at a time, so a slow encode skips pictures instead of queueing them.
-function takePicture(turn, start) {
-  const { video, canvas } = camera;
+// frame), as JPEG, when one is due; one at a time, so a slow encode skips pictures instead of
+// queueing them.
+function takePicture(turn) {
+  const { canvas } = camera;
+  const video = cameraVideo();
   if (camera.busy || !video || video.readyState < 2 || !video.videoWidth) return;
+  const now = performance.now();
+  // The first picture answers the start; after it, a camera faster than the rate asked gives some frames in between.
+  if (camera.frames > 0 && (camera.send <= 0 || now - camera.lastAt < 1000 / camera.send * 0.75)) return;
   if (backlog() > CAMERA_BACKLOG) return;
   camera.busy = true;
-  camera.lastAt = performance.now();
-  const time = camera.lastAt - camera.began;
+  camera.lastAt = now;
+  const time = now - camera.began;
   const k = Math.max(canvas.width / video.videoWidth, canvas.height / video.videoHeight);
   const w = video.videoWidth * k;
   const h = video.videoHeight * k;
   canvas.getContext('2d').drawImage(video, (canvas.width - w) / 2, (canvas.height - h) / 2, w, h);
-  camera.pictures++;
-  schedule();
   encodePicture(canvas).then(jpeg => {
     if (camera.turn !== turn) return;
     camera.busy = false;
-    if (!jpeg) return;
-    const { bytes, view } = answerHeader(BINARY_CAMERA, ANSWER.data, start, CAMERA_HEADER + jpeg.byteLength);
-    view.setFloat64(8, time, true);
-    bytes.set(new Uint8Array(jpeg), CAMERA_HEADER);
-    if (sendBinary(bytes)) camera.frames++;
+    sendPicture(jpeg, time);
   }, () => {
     if (camera.turn === turn) camera.busy = false;
   });
@@ -140,35 +185,11 @@ function takePicture(turn, start) {
 
 // The canvas's picture as JPEG, on the worker; where there is none, by the canvas itself.
 function encodePicture(canvas) {
-  if (encoder === undefined) encoder = startEncoder();
-  if (!encoder) return encodeOnPage(canvas, 0);
+  if (!startWorker()) return encodeOnPage(canvas, 0);
   return createImageBitmap(canvas).then(bitmap => new Promise(resolve => {
     encoded = resolve;
-    encoder.postMessage({ id: ++encoding, bitmap, qualities: PICTURE_QUALITIES, most: MAX_PICTURE_BYTES }, [bitmap]);
+    worker.postMessage({ type: 'encode', id: ++encoding, bitmap, qualities: PICTURE_QUALITIES, most: MAX_PICTURE_BYTES }, [bitmap]);
   }));
-}
-
-function startEncoder() {
-  if (typeof Worker === 'undefined' || typeof OffscreenCanvas === 'undefined') return null;
-  try {
-    const worker = new Worker(withToken('/camera-worker.js'));
-    worker.onmessage = event => {
-      if (event.data.id === encoding) answerEncoded(event.data.jpeg);
-    };
-    worker.onerror = () => {
-      encoder = null;
-      answerEncoded(null);
-    };
-    return worker;
-  } catch {
-    return null;
-  }
-}
-
-function answerEncoded(jpeg) {
-  const resolve = encoded;
-  encoded = null;
-  if (resolve) resolve(jpeg);
 }
 
 function encodeOnPage(canvas, attempt) {
@@ -179,12 +200,47 @@ function encodeOnPage(canvas, attempt) {
   });
 }
 
+function answerEncoded(jpeg) {
+  const resolve = encoded;
+  encoded = null;
+  if (resolve) resolve(jpeg);
+}
+
+// ---- the worker ---------------------------------------------------------------------------------
+
+function startWorker() {
+  if (worker === undefined) worker = newWorker();
+  return worker !== null;
+}
+
+function newWorker() {
+  if (typeof Worker === 'undefined' || typeof OffscreenCanvas === 'undefined') return null;
+  try {
+    const w = new Worker(withToken('/camera-worker.js'));
+    w.onmessage = event => {
+      const m = event.data;
+      if (m.type === 'picture') tookOnWorker(m);
+      else if (m.id === encoding) answerEncoded(m.jpeg);
+    };
+    w.onerror = () => {
+      worker = null;
+      answerEncoded(null);
+      // Pictures taken there are taken on the page from now on.
+      if (camera.taking === 'worker' && camera.source === 'camera') takeOnPage(camera.turn);
+    };
+    return w;
+  } catch {
+    return null;
+  }
+}
+
 function stopCamera() {
   camera.turn++;
   clearInterval(camera.timer);
+  if (camera.taking === 'worker' && worker) worker.postMessage({ type: 'stop' });
   stopTracks(camera.stream);
-  if (camera.video) camera.video.srcObject = null;
-  Object.assign(camera, { stream: null, video: null, canvas: null, timer: 0, busy: false, texture: 0, pictures: 0, onFrames: false, lastAt: 0 });
+  hideCamera();
+  Object.assign(camera, { stream: null, taking: '', canvas: null, timer: 0, busy: false, lastAt: 0, framed: 0 });
   // A picture still being encoded answers no one now.
   answerEncoded(null);
   if (camera.source === 'camera' || camera.source === 'asking') camera.source = 'off';

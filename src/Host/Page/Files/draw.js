@@ -1,38 +1,62 @@
 // The painter of the app's screen: each visible element of the snapshot drawn in its order, as its
-// kind and the app's style draw it, clipped where the app clips it.
+// kind and the app's style draw it, clipped where the app clips it. A drawing of an area (what a new
+// snapshot changed, a playing video) draws only the elements that reach into it, clipped to it: a
+// screen whose progress ring turns is not drawn whole sixty times a second.
 
 import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
-import { canvas, ctx, frame, schedule, paintWith, layout } from './screen.js?token=__TOKEN__';
-import { FONT, appLines, drawText, drawRichText, groundOf } from './text.js?token=__TOKEN__';
+import { ALL, canvas, ctx, frame, schedule, scheduleElements, paintWith, layout } from './screen.js?token=__TOKEN__';
+import { FONT, appLines, wrap, drawText, drawRichText, groundOf } from './text.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures } from './pictures.js?token=__TOKEN__';
-import { anyVideoPlaying, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
+import { videoPlaying, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
+import { cameraDrawingEnds, cameraDrawn } from './camera-view.js?token=__TOKEN__';
 import { placeKeys } from './input.js?token=__TOKEN__';
 
 // The kinds that take input: a control's own texts and pictures draw themselves, over its box; one
 // drawn over an element hides it from a tap.
 export const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dropdown', 'InputField']);
 
-// What was drawn last: the snapshot's sequence number, when, and how many drawings there were.
-export const drawn = { seq: 0, at: 0, count: 0 };
+// What was drawn last: the snapshot's sequence number, when, how many drawings there were, and the
+// area the last one drew (null: the whole screen).
+export const drawn = { seq: 0, at: 0, count: 0, area: null };
 
-paintWith(draw);
+paintWith({ paint: draw, changed, areaOf });
 
-function draw() {
+function draw(area) {
+  const size = `${canvas.width} ${canvas.height}`;
   const k = layout();
+  const ui = frame.ui;
+  // A canvas sized anew is blank: all of it is drawn.
+  const whole = area === ALL || !ui || `${canvas.width} ${canvas.height}` !== size;
   ctx.setTransform(1, 0, 0, 1, 0, 0);
   ctx.fillStyle = COLORS.background;
-  ctx.fillRect(0, 0, canvas.width, canvas.height);
-  const ui = frame.ui;
+  if (whole) {
+    // What was worked out of the snapshot's elements is worked out afresh (the font may have come).
+    bounds = new WeakMap();
+    ctx.fillRect(0, 0, canvas.width, canvas.height);
+  } else {
+    // In whole pixels, so the area's edges are not smoothed into what is around them.
+    const x0 = Math.max(0, Math.floor(area.x0 * k)), y0 = Math.max(0, Math.floor(area.y0 * k));
+    const x1 = Math.min(canvas.width, Math.ceil(area.x1 * k)), y1 = Math.min(canvas.height, Math.ceil(area.y1 * k));
+    if (x1 <= x0 || y1 <= y0) return;
+    ctx.save();
+    ctx.beginPath();
+    ctx.rect(x0, y0, x1 - x0, y1 - y0);
+    ctx.clip();
+    ctx.fillRect(x0, y0, x1 - x0, y1 - y0);
+  }
   if (!ui) return;
   ctx.setTransform(k, 0, 0, k, 0, 0);
 
   const elements = ui.elements;
   const facts = analyse(elements);
   let focused = null;
+  let moving = false;
   for (let i = 0; i < elements.length; i++) {
     const e = elements[i];
     if (!e.visible) continue;
     if (e.focused) focused = e;
+    if (e.video && videoPlaying(e)) moving = true;
+    if (!whole && !meets(boundsOf(e), area)) continue;
     ctx.save();
     if (e.clip) {
       ctx.beginPath();
@@ -47,12 +71,132 @@ function draw() {
     }
     ctx.restore();
   }
+  if (!whole) ctx.restore();
   placeKeys(focused);
-  pruneTextures();
+  // Pictures not drawn are let go only after whole drawings: an area's leaves the others undrawn.
+  if (whole) pruneTextures();
+  cameraDrawingEnds(whole);
   drawn.seq = frame.seq;
   drawn.at = performance.now();
   drawn.count++;
-  if (anyVideoPlaying()) schedule();
+  drawn.area = whole ? null : area;
+  // The camera's picture drawn rather than shown through is drawn anew at the display's rate, and so
+  // is a playing video's.
+  if (cameraDrawn()) schedule();
+  else if (moving) scheduleElements(e => e.video && videoPlaying(e));
+}
+
+// ---- areas --------------------------------------------------------------------------------------
+
+// By element of a snapshot: the area its drawing may touch, worked out once (an element the next
+// snapshot leaves as it was keeps it).
+let bounds = new WeakMap();
+
+function boundsOf(e) {
+  if (!e.visible) return null;
+  let b = bounds.get(e);
+  if (b === undefined) {
+    b = reach(e);
+    bounds.set(e, b);
+  }
+  return b;
+}
+
+// The area the elements' drawings may touch; null for none.
+function areaOf(elements) {
+  let area = null;
+  for (const e of elements) area = union(area, boundsOf(e));
+  return area;
+}
+
+// The area two snapshots' drawings differ in: the elements that changed, where they were and where
+// they are; ALL where what the screen holds changed (elements come or go, the screen's own data).
+function changed(before, after) {
+  const was = before.elements;
+  const is = after.elements;
+  if (was.length !== is.length || !same(before, after, 'elements')) return ALL;
+  let area = null;
+  for (let i = 0; i < is.length; i++) {
+    const a = was[i];
+    const b = is[i];
+    if (a.path !== b.path || a.kind !== b.kind) return ALL;
+    if (same(a, b)) {
+      const kept = bounds.get(a);
+      if (kept !== undefined) bounds.set(b, kept);
+      continue;
+    }
+    // A button taking input or not dims what is under it, wherever that stands.
+    if (CONTROLS.has(b.kind) && a.interactable !== b.interactable) return ALL;
+    area = union(union(area, boundsOf(a)), boundsOf(b));
+  }
+  return area;
+}
+
+// The element's box, widened for what may stand out of it (a slider's handle, a text longer or taller
+// than its box, the edges' smoothing), and cut to its clip; null when nothing of it can show.
+function reach(e) {
+  let x0 = e.x, y0 = e.y, x1 = e.x + e.width, y1 = e.y + e.height;
+  let margin = 2;
+  if (e.kind === 'Slider') margin += Math.min(24, e.height / 2);
+  const text = e.text || e.placeholder;
+  if (text) {
+    const size = e.kind === 'Button' ? 30 : e.fontSize || 30;
+    ctx.save();
+    ctx.font = `${size}px ${FONT}`;
+    // The narrowest room any kind gives its text (a toggle's beside its pill) breaks it into the most lines.
+    const lines = e.kind === 'Text' && !e.richText ? appLines(e) : wrap(text, Math.max(1, e.width - 112));
+    let wide = 0;
+    for (const line of lines) wide = Math.max(wide, ctx.measureText(line).width);
+    ctx.restore();
+    const tall = lines.length * size * ((frame.ui && frame.ui.lineHeight) || 1.2);
+    // Past its box on the side its alignment leaves open (either side, for the kinds that place their text themselves).
+    const align = e.kind === 'Text' ? e.alignment || 'MiddleLeft' : e.kind === 'Button' ? 'MiddleCenter' : '';
+    const across = Math.max(0, wide - e.width);
+    const down = Math.max(0, tall - e.height);
+    const [left, right] = align.endsWith('Left') ? [0, across] : align.endsWith('Right') ? [across, 0] : align.endsWith('Center') ? [across / 2, across / 2] : [across, across];
+    const [up, under] = align.startsWith('Upper') ? [0, down] : align.startsWith('Lower') ? [down, 0] : align.startsWith('Middle') ? [down / 2, down / 2] : [down, down];
+    x0 -= left;
+    x1 += right;
+    y0 -= up;
+    y1 += under;
+    margin += size / 2;
+  }
+  x0 -= margin;
+  y0 -= margin;
+  x1 += margin;
+  y1 += margin;
+  if (e.clip) {
+    x0 = Math.max(x0, e.clip.x);
+    y0 = Math.max(y0, e.clip.y);
+    x1 = Math.min(x1, e.clip.x + e.clip.width);
+    y1 = Math.min(y1, e.clip.y + e.clip.height);
+  }
+  return x1 > x0 && y1 > y0 ? { x0, y0, x1, y1 } : null;
+}
+
+function union(a, b) {
+  if (!a) return b;
+  if (!b) return a;
+  return { x0: Math.min(a.x0, b.x0), y0: Math.min(a.y0, b.y0), x1: Math.max(a.x1, b.x1), y1: Math.max(a.y1, b.y1) };
+}
+
+function meets(b, area) {
+  return !!b && b.x0 < area.x1 && b.x1 > area.x0 && b.y0 < area.y1 && b.y1 > area.y0;
+}
+
+// Whether two values of a snapshot are alike, to their depth; `except` names a member left out.
+function same(a, b, except) {
+  if (a === b) return true;
+  if (typeof a !== 'object' || typeof b !== 'object' || a === null || b === null) return false;
+  if (Array.isArray(a)) {
+    if (!Array.isArray(b) || a.length !== b.length) return false;
+    for (let i = 0; i < a.length; i++) if (!same(a[i], b[i])) return false;
+    return true;
+  }
+  const keys = Object.keys(a);
+  if (keys.length !== Object.keys(b).length) return false;
+  for (const key of keys) if (key !== except && !same(a[key], b[key])) return false;
+  return true;
 }
 
 // For each element: whether a control has texts or pictures of its own below it (then those draw

@@ -1,12 +1,12 @@
 // The app's filmed textures (a camera's preview), drawn from the camera's picture rather than fetched
-// as PNG at every change: the picture of this page's own camera where it films for that texture, else
+// as PNG at every change: this page's own camera where it films for that texture (camera-view.js), else
 // the pictures the host sends as they come (its generated camera, another page's camera), as JPEG in
 // binary messages: the kind (4), 3 bytes 0, the texture's id, its version, its width and its height
 // (4 bytes each, little-endian), then the JPEG, which the browser decodes off the page's thread.
 
 import { onBinary, onClose } from './channel.js?token=__TOKEN__';
-import { schedule } from './screen.js?token=__TOKEN__';
-import { ownPicture } from './camera.js?token=__TOKEN__';
+import { scheduleElements } from './screen.js?token=__TOKEN__';
+import { ownCamera } from './camera-view.js?token=__TOKEN__';
 
 const BINARY_PICTURE = 4;
 const PICTURE_HEADER = 20;
@@ -43,7 +43,7 @@ onBinary(BINARY_PICTURE, buffer => {
     if (picture.bitmap) picture.bitmap.close();
     picture.bitmap = bitmap;
     picture.version = version;
-    schedule();
+    scheduleElements(e => e.filmed && e.textureId === id);
   }, () => {});
 });
 
@@ -53,12 +53,13 @@ onClose(() => {
   sent.clear();
 });
 
-// The picture to draw for a filmed texture, with its size; null until there is one.
+// The picture to draw for a filmed texture, with its size; null until there is one. This page's own
+// camera's may show through the screen instead (its `showThrough`).
 export function filmedPicture(id) {
-  const own = ownPicture(id);
+  const own = ownCamera(id);
   if (own) {
     counts.own++;
-    return { source: own, width: own.width, height: own.height };
+    return own;
   }
   const picture = sent.get(id);
   if (!picture || !picture.bitmap) return null;

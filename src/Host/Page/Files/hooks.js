@@ -26,6 +26,7 @@ window.companion = {
   get drawnSeq() { return drawn.seq; },
   get lastDrawnAt() { return drawn.at; },
   get draws() { return drawn.count; },
+  get drawnArea() { return drawn.area; },
   get scale() { return view.scale; },
   get left() { return view.left; },
   get top() { return view.top; },

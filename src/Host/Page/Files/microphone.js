@@ -6,7 +6,7 @@
 import { on, onClose, sendBinary } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
 import { ANSWER, SOURCE_OF_ANSWER, answerHeader, answerOf, askMedia, stopTracks } from './lending.js?token=__TOKEN__';
-import { soundContext, turnSoundOn } from './sound.js?token=__TOKEN__';
+import { soundContext, keepSoundRunning } from './sound.js?token=__TOKEN__';
 
 const BINARY_MICROPHONE = 3;
 const MICROPHONE_HEADER = 12;
@@ -78,7 +78,7 @@ async function startMicrophone(m) {
     };
   }
   Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
-  turnSoundOn();
+  keepSoundRunning('microphone', true);
 }
 
 function microphoneAnswer(start, what) {
@@ -95,6 +95,7 @@ function stopMicrophone() {
   if (microphone.input) microphone.input.disconnect();
   if (microphone.silent) microphone.silent.disconnect();
   stopTracks(microphone.stream);
+  if (microphone.node) keepSoundRunning('microphone', false);
   Object.assign(microphone, { stream: null, input: null, node: null, silent: null });
   if (microphone.source === 'microphone' || microphone.source === 'asking') microphone.source = 'off';
 }

@@ -4,7 +4,7 @@
 
 import { withToken } from './address.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
-import { ctx, frame, schedule } from './screen.js?token=__TOKEN__';
+import { ctx, frame, scheduleElements } from './screen.js?token=__TOKEN__';
 import { filmedPicture, pruneFilmed } from './filmed.js?token=__TOKEN__';
 
 // How many textures are being fetched now.
@@ -33,7 +33,7 @@ function texture(id, version) {
       if (version > t.shownVersion) {
         t.shown = { source: image, width: image.naturalWidth, height: image.naturalHeight, tints: new Map() };
         t.shownVersion = version;
-        schedule();
+        scheduleElements(e => e.textureId === id && !e.filmed);
       }
     };
     image.onerror = () => {
@@ -76,7 +76,7 @@ function turnTo(e, box) {
 
 // The element's texture over its box (its UV window of it, when it names one), with rounded corners
 // when `radius` says, tinted by its colour; nothing until the texture has loaded (a filmed one: until
-// the camera's picture is there).
+// the camera's picture is there). This page's own camera shows through the canvas where it can.
 export function drawTexture(e, box, radius, alpha) {
   const picture = e.filmed ? filmedPicture(e.textureId) : texture(e.textureId, e.textureVersion || 0);
   if (!picture) return;
@@ -86,19 +86,14 @@ export function drawTexture(e, box, radius, alpha) {
     ctx.clip();
   }
   box = turnTo(e, box);
-  const source = tinted(picture, e.color);
   const w = picture.width;
   const h = picture.height;
+  // The UV window counts from the bottom-left.
+  const [sx, sy, sw, sh] = e.uv && e.uv.length === 4 ? [e.uv[0] * w, (1 - e.uv[1] - e.uv[3]) * h, e.uv[2] * w, e.uv[3] * h] : [0, 0, w, h];
+  if (picture.showThrough && picture.showThrough(ctx, e.color, alpha, sx, sy, sw, sh, box)) return;
+  const source = tinted(picture, e.color);
   ctx.globalAlpha *= alpha;
-  if (e.uv && e.uv.length === 4) {
-    // The UV window counts from the bottom-left.
-    const [u, v, uw, vh] = e.uv;
-    const sx = u * w;
-    const sy = (1 - v - vh) * h;
-    ctx.drawImage(source, sx, sy, uw * w, vh * h, box.x, box.y, box.w, box.h);
-  } else {
-    ctx.drawImage(source, 0, 0, w, h, box.x, box.y, box.w, box.h);
-  }
+  ctx.drawImage(source, sx, sy, sw, sh, box.x, box.y, box.w, box.h);
 }
 
 // A picture multiplied by a colour other than white (its alpha is applied when drawing); kept for

@@ -1,7 +1,9 @@
 // The app's sound in the page: the host's PCM blocks, kept in a jitter buffer of at most 100 ms and
 // played as they come. After running dry it waits for 40 ms of sound before it plays on, so the
-// blocks' uneven arrival is not heard; beyond 100 ms the oldest sound goes, so it never lags.
-// Every 100 ms it tells the page how many blocks it played and the peak of the last second.
+// blocks' uneven arrival is not heard; while it plays, beyond 100 ms the oldest sound goes, so it
+// never lags. Before it plays (the context waking from its rest, say) it keeps all that comes, up to
+// its ring, so a sound is heard from its start. Every 100 ms it tells the page how many blocks it
+// played, the frames it dropped and the peak of the last second.
 class CompanionSound extends AudioWorkletProcessor {
   constructor() {
     super();
@@ -15,6 +17,7 @@ class CompanionSound extends AudioWorkletProcessor {
     this.playing = false;
     this.ends = []; // where each block waiting ends
     this.blocks = 0;
+    this.dropped = 0;
     this.peaks = new Float32Array(10);
     this.slot = 0;
     this.slotFrames = 0;
@@ -32,8 +35,10 @@ class CompanionSound extends AudioWorkletProcessor {
     }
     this.write += frames;
     this.ends.push(this.write);
-    if (this.write - this.read > this.most) {
-      this.read = this.write - this.most;
+    const most = this.playing ? this.most : this.size;
+    if (this.write - this.read > most) {
+      this.dropped += this.write - most - this.read;
+      this.read = this.write - most;
       while (this.ends.length && this.ends[0] <= this.read) this.ends.shift();
     }
   }
@@ -68,7 +73,7 @@ class CompanionSound extends AudioWorkletProcessor {
       this.slotFrames = 0;
       this.slot = (this.slot + 1) % this.peaks.length;
       this.peaks[this.slot] = 0;
-      this.port.postMessage({ blocks: this.blocks, peak: Math.max(...this.peaks) });
+      this.port.postMessage({ blocks: this.blocks, dropped: this.dropped, peak: Math.max(...this.peaks) });
     }
     return true;
   }

@@ -1,5 +1,9 @@
 // The app's mixed sound, sent by the host in binary messages and played by an AudioWorklet
 // (sound-worklet.js). Its audio context is the page's one: the microphone runs through it too.
+// The context runs only while something sounds or listens: half a second after the last sound it rests
+// (suspended, so the browser's audio thread stops), and it wakes as a sound comes, as the user taps
+// or types (which often brings one) and while the microphone is lent. The host sends nothing while
+// all is silent, so resting loses nothing; the worklet keeps what comes while it wakes.
 
 import { onBinary } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
@@ -10,10 +14,16 @@ const BINARY_SOUND = 1;
 const SOUND_HEADER = 12;
 // How long the page waits for the browser to allow sound before it asks for a tap.
 const SOUND_GRACE_MS = 300;
+// How long after the last sound the context rests: longer than the host's gaps between blocks.
+const REST_MS = 500;
 
 const soundMark = document.getElementById('sound-mark');
-const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0 };
+// `on`: the browser lets the page's sound play (resting or not); `resting`: the page suspended the
+// context itself; `heardAt`: when the last sound came.
+const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0, dropped: 0, resting: false, heardAt: 0, restTimer: 0 };
 const listeners = [];
+// Who needs the context running though nothing sounds (the microphone).
+const keepers = new Set();
 
 // The browser allows sound after a gesture (or by its own policy): the sound starts suspended and
 // the page's first tap or key lets it run. Sound that plays meanwhile is heard from where it is.
@@ -32,6 +42,7 @@ export function startSound() {
     node.port.onmessage = event => {
       sound.blocks = event.data.blocks;
       sound.peak = event.data.peak;
+      sound.dropped = event.data.dropped;
     };
     node.connect(context.destination);
     sound.node = node;
@@ -44,6 +55,7 @@ export function startSound() {
     }
   }, SOUND_GRACE_MS);
   soundChanged();
+  restLater();
 }
 
 export function soundIsOn() {
@@ -60,22 +72,58 @@ export function soundContext() {
   return sound.context;
 }
 
-// Lets the sound run, where the browser allows it now.
+// Lets the sound run, where the browser allows it now; it rests again after a while of silence.
 export function turnSoundOn() {
   const context = sound.context;
-  if (!context || context.state === 'running') return;
+  if (!context) return;
+  sound.resting = false;
+  restLater();
+  if (context.state === 'running') return;
   context.resume().then(soundChanged, () => {});
 }
 
-// For tests: whether sound is on, the blocks played and the peak level of the last second.
+// The context is kept running while anyone keeps it (the microphone), sound or not.
+export function keepSoundRunning(who, kept) {
+  if (kept) {
+    keepers.add(who);
+    turnSoundOn();
+  } else {
+    keepers.delete(who);
+    restLater();
+  }
+}
+
+// For tests: whether sound is on, whether its context runs (or rests), the blocks played, the frames
+// of sound dropped to catch up, and the peak level of the last second.
 export function report() {
-  return { on: sound.on, blocks: sound.blocks, peak: sound.peak };
+  const running = !!sound.context && sound.context.state === 'running';
+  return { on: sound.on, running, blocks: sound.blocks, dropped: sound.dropped, peak: sound.peak };
+}
+
+// The context rests once a while has passed without sound, none keeping it.
+function restLater(wait = REST_MS) {
+  if (sound.restTimer) return;
+  sound.restTimer = setTimeout(() => {
+    sound.restTimer = 0;
+    const context = sound.context;
+    if (!context || !sound.on || keepers.size > 0 || context.state !== 'running') return;
+    const quiet = performance.now() - sound.heardAt;
+    if (quiet < REST_MS) {
+      restLater(REST_MS - quiet);
+      return;
+    }
+    sound.resting = true;
+    context.suspend().catch(() => {});
+  }, wait);
 }
 
 function soundChanged() {
-  const on = !!sound.context && sound.context.state === 'running';
+  // A context the page let rest is still one the browser lets play.
+  const running = !!sound.context && sound.context.state === 'running';
+  const on = running || (sound.on && sound.resting);
   if (on === sound.on) return;
   sound.on = on;
+  if (on) restLater();
   for (const listener of listeners) listener(on);
   if (on && sound.markShown) {
     sound.markShown = false;
@@ -90,6 +138,8 @@ window.addEventListener('keydown', turnSoundOn, true);
 onBinary(BINARY_SOUND, buffer => {
   // Until sound is on nothing is kept: it is heard from where it is once on.
   if (!sound.on || !sound.node || buffer.byteLength < SOUND_HEADER) return;
+  sound.heardAt = performance.now();
+  if (sound.resting) turnSoundOn();
   const channels = new DataView(buffer).getUint8(1) || 1;
   const pcm = new Int16Array(buffer, SOUND_HEADER, (buffer.byteLength - SOUND_HEADER) >> 1);
   sound.node.port.postMessage({ channels, pcm }, [buffer]);

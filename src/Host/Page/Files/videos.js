@@ -4,7 +4,7 @@
 import { on } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
-import { ctx, schedule } from './screen.js?token=__TOKEN__';
+import { ctx, scheduleElements } from './screen.js?token=__TOKEN__';
 import { soundIsOn, onSoundChange } from './sound.js?token=__TOKEN__';
 
 // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
@@ -57,10 +57,11 @@ function keepVideo(path, want) {
     el.preload = 'auto';
     el.playsInline = true;
     el.muted = !soundIsOn();
-    el.addEventListener('loadeddata', () => { follow(v); schedule(); });
-    el.addEventListener('playing', schedule);
+    const drawAgain = () => scheduleElements(e => e.path === path);
+    el.addEventListener('loadeddata', () => { follow(v); drawAgain(); });
+    el.addEventListener('playing', drawAgain);
     // A still video's picture changes only when it has moved to the time it was given.
-    el.addEventListener('seeked', schedule);
+    el.addEventListener('seeked', drawAgain);
     v = { path, el, source: 0, want, drawn: 0 };
     videos.set(path, v);
   }
@@ -117,10 +118,10 @@ function playVideo(el) {
   });
 }
 
-// While a video plays the page draws at the display's rate, each time with the video's picture then.
-export function anyVideoPlaying() {
-  for (const v of videos.values()) if (!v.el.paused) return true;
-  return false;
+// While an element's video plays the page draws it at the display's rate, each time with the video's picture then.
+export function videoPlaying(e) {
+  const v = videos.get(e.path);
+  return !!v && !v.el.paused;
 }
 
 // The element's video once it has a picture to show; null before.

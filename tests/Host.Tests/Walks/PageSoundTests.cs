@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Companion.Host.Link;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Microsoft.Playwright;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// The page's sound costs nothing while all is silent: its audio context rests, and a sound that
+/// comes then (a tap's click, all at once; a tune, as the host sends it) is heard whole from its start.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class PageSoundTests
+{
+    // The host's blocks: 1,024 stereo frames at 48 kHz, 21.3 ms each.
+    private const int Frames = 1024;
+
+    private readonly BrowserFixture _browser;
+
+    public PageSoundTests(BrowserFixture browser) => _browser = browser;
+
+    private static byte[] Block(float level, uint number)
+    {
+        var samples = new float[Frames * 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (i / 2) % 2 == 0 ? level : -level;
+        return PageBinary.SoundMessage(samples, 2, 48000, number);
+    }
+
+    private static Task<JsonElement> Audio(IPage page) => page.EvaluateAsync<JsonElement>("() => window.companion.audio");
+
+    private static async Task Resting(IPage page, string when)
+    {
+        try { await page.WaitForFunctionAsync("() => { const a = window.companion.audio; return a.on && a.running === false; }", null, new() { Timeout = 10_000 }); }
+        catch (TimeoutException) { throw new Xunit.Sdk.XunitException($"The page's sound does not rest {when}."); }
+    }
+
+    [Theory]
+    [InlineData("a click, all at once", 3, 0)]
+    [InlineData("a tune, as it plays", 24, 21)]
+    public async Task The_sound_rests_while_silent_and_what_sounds_then_is_heard_from_its_start(string what, int blocks, int apartMs)
+    {
+        await using var host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>());
+        var page = await _browser.NewPageAsync();
+        IWebSocketRoute? socket = null;
+        // Between the host and the page, so the test sends the sound the host would.
+        await page.RouteWebSocketAsync(new Regex("/socket"), route =>
+        {
+            route.ConnectToServer();
+            socket = route;
+        });
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        await Resting(page, "before any sound");
+
+        long played = (await Audio(page)).GetProperty("blocks").GetInt64();
+        // Loud at its start only: a start lost would leave the peak low.
+        for (int i = 0; i < blocks; i++)
+        {
+            socket!.Send(Block(i == 0 ? 0.9f : 0.1f, (uint)i));
+            if (apartMs > 0) await Task.Delay(apartMs);
+        }
+        await page.WaitForFunctionAsync($"() => window.companion.audio.blocks >= {played + blocks}", null, new() { Timeout = 10_000 });
+        var heard = await Audio(page);
+        Assert.True(heard.GetProperty("peak").GetDouble() > 0.8, $"{what}: the start was not heard, peak {heard.GetProperty("peak").GetDouble():0.00}");
+        Assert.Equal(0, heard.GetProperty("dropped").GetInt64());
+        Assert.True(heard.GetProperty("on").GetBoolean());
+
+        await Resting(page, $"after {what}");
+        await page.CloseAsync();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text.Json;
+using Companion.Host.Tests.Harness;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Microsoft.Playwright;
+using static Companion.Host.Tests.Harness.PageHost;
+using Image = Companion.Platform.Ui.Image;
+
+namespace Companion.Host.Tests.Walks;
+
+/// <summary>
+/// The page draws again only the area a new screen changed (a ring filling, a box moving, a text
+/// longer than its box), and what it shows then is what drawing the whole screen shows.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class ScreenDrawingTests
+{
+    private readonly BrowserFixture _browser;
+
+    public ScreenDrawingTests(BrowserFixture browser) => _browser = browser;
+
+    private static void Build(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Backdrop", root, 0, 0, 1920, 1080).AddComponent(new Image { Color = Palette.Background });
+        Box("Panel", root, 100, 100, 900, 500).AddComponent(new Image { Color = Palette.Surface });
+        Box("Ring", root, 1400, 700, 120, 120).AddComponent(new Image { Color = Palette.Primary, Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0 });
+        Box("Mover", root, 200, 200, 80, 80).AddComponent(new Image { Color = Palette.Primary });
+        // Its text runs out of its narrow box, over the panel.
+        Box("Label", root, 200, 400, 40, 60).AddComponent(new Text { Value = "", FontSize = 40, Color = Color.White, Wrap = false });
+        Box("Still", root, 1200, 200, 400, 80).AddComponent(new Text { Value = "Stays as it is", FontSize = 40, Color = Color.White });
+    }
+
+    private static async Task<byte[]> Pixels(IPage page)
+    {
+        await PageDriver.NextPaint(page);
+        await PageDriver.NextPaint(page);
+        return ImageCodec.Decode(await page.ScreenshotAsync())!.Pixels;
+    }
+
+    /// <summary>The window resized: the screen drawn whole.</summary>
+    private static async Task DrawnWhole(IPage page)
+    {
+        int draws = await page.EvaluateAsync<int>("() => window.companion.draws");
+        await page.SetViewportSizeAsync(1281, 720);
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.WaitForFunctionAsync($"() => window.companion.draws > {draws} && window.companion.drawnArea === null");
+    }
+
+    [Fact]
+    public async Task A_change_draws_its_area_again_and_the_screen_shows_as_drawn_whole()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await _browser.NewPageAsync();
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        await PageDriver.NextPaint(page);
+
+        // One change at a time, each drawing the area of what it changed only: the ring, the box where
+        // it was and where it is, the text as far as it runs (never the still text at the right).
+        async Task<JsonElement> Change(Action change)
+        {
+            int seq = await page.EvaluateAsync<int>("() => window.companion.seq");
+            await host.OnLoop(() =>
+            {
+                change();
+                return 0;
+            });
+            await page.WaitForFunctionAsync($"() => window.companion.drawnSeq > {seq}");
+            return await page.EvaluateAsync<JsonElement>("() => window.companion.drawnArea");
+        }
+        void Within(JsonElement area, float x0, float y0, float x1, float y1)
+        {
+            Assert.Equal(JsonValueKind.Object, area.ValueKind);
+            Assert.True(area.GetProperty("x0").GetDouble() >= x0 && area.GetProperty("y0").GetDouble() >= y0
+                && area.GetProperty("x1").GetDouble() <= x1 && area.GetProperty("y1").GetDouble() <= y1, $"{area} is not within {x0}, {y0} to {x1}, {y1}");
+        }
+        for (int step = 1; step <= 4; step++)
+        {
+            Within(await Change(() => UiQuery.Find<Image>("Ring")!.FillAmount = step / 4f), 1380, 680, 1540, 840);
+            Within(await Change(() => UiQuery.Find("Mover")!.Rect.AnchoredPosition = new Vector2(200 + step * 120, -200)), 50 + step * 120, 180, 310 + step * 120, 300);
+            Within(await Change(() => UiQuery.Find<Text>("Label")!.Value = new string('W', step * 3)), 150, 350, 1000, 510);
+        }
+        // Shorter again, after a drawing of the whole screen: where the long text ran is drawn again too.
+        await DrawnWhole(page);
+        Within(await Change(() => UiQuery.Find<Text>("Label")!.Value = "W"), 150, 350, 1000, 510);
+
+        var drawnInAreas = await Pixels(page);
+        await DrawnWhole(page);
+        var drawnWhole = await Pixels(page);
+        Assert.Equal(drawnWhole.Length, drawnInAreas.Length);
+        int differing = 0;
+        for (int i = 0; i < drawnWhole.Length; i++)
+            if (Math.Abs(drawnWhole[i] - drawnInAreas[i]) > 2) differing++;
+        Assert.Equal(0, differing);
+        await page.CloseAsync();
+    }
+}
