@@ -99,4 +99,36 @@ public sealed class ScreenDrawingTests
         Assert.Equal(0, differing);
         await page.CloseAsync();
     }
+    /// <summary>A new screen that changes nothing that shows is the screen on the page as it stands: drawn, with nothing drawn again.</summary>
+    [Fact]
+    public async Task A_change_of_nothing_that_shows_counts_as_drawn_without_drawing()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await _browser.NewPageAsync();
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        await PageDriver.NextPaint(page);
+
+        // Off the screen first (that draws where it was), then from one place off the screen to another.
+        foreach (float x in new[] { 3000f, 3400f })
+        {
+            int seq = await page.EvaluateAsync<int>("() => window.companion.seq");
+            int draws = await page.EvaluateAsync<int>("() => window.companion.draws");
+            await host.OnLoop(() =>
+            {
+                UiQuery.Find("Mover")!.Rect.AnchoredPosition = new Vector2(x, -200);
+                return 0;
+            });
+            await page.WaitForFunctionAsync($"() => window.companion.seq > {seq}");
+            await page.WaitForFunctionAsync($"() => window.companion.drawnSeq === window.companion.seq");
+            if (x == 3400f)
+            {
+                await PageDriver.NextPaint(page);
+                Assert.Equal(draws, await page.EvaluateAsync<int>("() => window.companion.draws"));
+            }
+        }
+        await page.CloseAsync();
+    }
 }
+

@@ -20,7 +20,7 @@ export const view = { scale: 1, left: 0, top: 0 };
 
 const bands = new Set();
 let side = 0;
-let painter = { paint: () => {}, changed: () => ALL, areaOf: () => ALL };
+let painter = { paint: () => {}, changed: () => ALL, areaOf: () => ALL, shown: () => {} };
 let scheduled = false;
 // What the next drawing draws: null for nothing yet, ALL, or an area of the app's screen
 // ({ x0, y0, x1, y1 }, the app's pixels from the top-left).
@@ -49,13 +49,17 @@ on('frame', message => {
   frame.count++;
   frame.lastAt = performance.now();
   if (!frame.firstAt) frame.firstAt = Date.now();
-  damaged(before ? painter.changed(before, message.ui) : ALL);
+  const area = before ? painter.changed(before, message.ui) : ALL;
+  // A screen that changed nothing that shows stands on the page already, unless a drawing is due.
+  if (area) damaged(area);
+  else if (!scheduled) painter.shown();
 });
 
 window.addEventListener('resize', () => schedule());
 
 // The painter: `paint(area)` draws the area (or ALL); `changed(before, after)` is the area two
-// snapshots differ in, null for none; `areaOf(elements)` the area those elements take.
+// snapshots differ in, null for none; `areaOf(elements)` the area those elements take; `shown()`
+// notes that the newest snapshot is on the screen as drawn, with nothing to draw again.
 export function paintWith(p) {
   painter = p;
 }
