@@ -73,16 +73,17 @@ public static class AppExplorer
             string key = control.Path;
             bool mayBeQuiet = QuietControls.Allows(null, key, control);
             var before = Noticed.Take(h);
+            bool toast = h.IsShown("ShortTipPlane");
             var done = UserSteps.Do(h, r, controls, control);
             log.Add(done.Line);
             if (done.Tap)
             {
                 checks.Tapped(key);
-                finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet);
+                finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
             }
             else h.Frame();
         }
-        finding ??= checks.Errors() ?? checks.Kept(restarted) ?? checks.RobotAgrees();
+        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
         if (finding is not null) return finding;
         if (DeviceServices.QuitRequested)
         {
@@ -101,7 +102,7 @@ public static class AppExplorer
             checks.Untouched(untouched);
         }
         else h.Advance(seconds);
-        finding = checks.Errors() ?? checks.Kept(false) ?? checks.RobotAgrees();
+        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
         if (finding is null && seconds >= 0.5) finding = checks.Texts();
         return finding;

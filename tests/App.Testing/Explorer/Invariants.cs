@@ -54,13 +54,17 @@ internal sealed class Invariants(AppHarness h)
         Stored();
     }
 
-    /// <summary>A line at error level logged since the last look.</summary>
-    public Finding? Errors()
+    /// <summary>
+    /// A line at error level logged since the last look. While the walk keeps the disk from being
+    /// written, the app's own lines that a write failed are its report of that fault, not a fault of
+    /// its own: only a caught exception ("E In ...") counts then.
+    /// </summary>
+    public Finding? Errors(bool diskFaulty)
     {
         lock (h.LogLines)
         {
             for (; _logSeen < h.LogLines.Count; _logSeen++)
-                if (h.LogLines[_logSeen].StartsWith("E ", StringComparison.Ordinal))
+                if (h.LogLines[_logSeen].StartsWith(diskFaulty ? "E In " : "E ", StringComparison.Ordinal))
                 {
                     string line = h.LogLines[_logSeen++];
                     string first = line.Split('\n')[0];
@@ -84,7 +88,8 @@ internal sealed class Invariants(AppHarness h)
     /// Runs the clock for up to a second after a tap, looking at frames 1, 5, 15, 30 and at the end:
     /// a finding when nothing a user notices changed and the control may not rightly stay quiet.
     /// </summary>
-    public Finding? Answered(Noticed before, string control, bool mayBeQuiet)
+    /// <summary>A toast showing at the tap: its answer may be that same message, still showing, which the user sees as the answer.</summary>
+    public Finding? Answered(Noticed before, string control, bool mayBeQuiet, bool toastShown)
     {
         double until = h.Loop.Time + AnswerSeconds;
         for (int frame = 1; h.Loop.Time < until; frame++)
@@ -92,7 +97,7 @@ internal sealed class Invariants(AppHarness h)
             if (frame > 1) h.Frame();
             if ((frame is 1 or 5 or 15 or 30 || h.Loop.Time >= until) && Noticed.Take(h).Since(before, _unsteady).Count > 0) return null;
         }
-        return mayBeQuiet ? null : new Finding("tap does nothing", control);
+        return mayBeQuiet || toastShown && h.IsShown("ShortTipPlane") ? null : new Finding("tap does nothing", control);
     }
 
     /// <summary>

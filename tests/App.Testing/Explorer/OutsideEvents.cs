@@ -27,6 +27,9 @@ internal sealed class OutsideEvents(AppHarness h)
     /// <summary>The region the app runs in: a kill starts it again in the same one.</summary>
     public ServicesType Region { get; set; }
 
+    /// <summary>Whether writes fail now: the disk is full or the data folder cannot be written.</summary>
+    public bool DiskFaulty => _diskFull || _unwritable;
+
     /// <summary>Whether the last event started the app again: a new process has no taps to answer.</summary>
     public bool Restarted { get; private set; }
 
