@@ -30,6 +30,7 @@ public static class AppExplorer
         var all = new List<(int Step, Finding Finding)>();
         int steps = 0;
         using var h = new AppHarness();
+        string? lastTouched = null;
         var outside = new OutsideEvents(h);
         try
         {
@@ -41,8 +42,13 @@ public static class AppExplorer
             foreach (int choice in walk.Choices)
             {
                 steps++;
-                var finding = Step(h, walk.StepRandom(choice), outside, checks, log);
+                var finding = Step(h, walk.StepRandom(choice), outside, checks, log, ref lastTouched);
                 if (finding is null) continue;
+                if (OpenFindings.Why(finding) is { } why)
+                {
+                    log.Add($"open finding: {finding} ({why})");
+                    continue;
+                }
                 all.Add((steps, finding));
                 if (!goOn) break;
                 log.Add("finding: " + finding);
@@ -56,7 +62,8 @@ public static class AppExplorer
         return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all);
     }
 
-    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, List<string> log)
+    /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
+    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, List<string> log, ref string? lastTouched)
     {
         Finding? finding = null;
         bool restarted = false;
@@ -64,6 +71,7 @@ public static class AppExplorer
         if (r.Next(100) < OutsidePercent || controls.Count == 0)
         {
             log.Add(outside.Do(r));
+            lastTouched = null;
             restarted = outside.Restarted;
             h.Frame();
         }
@@ -71,10 +79,12 @@ public static class AppExplorer
         {
             var control = controls[r.Next(controls.Count)];
             string key = control.Path;
-            bool mayBeQuiet = QuietControls.Allows(null, key, control);
+            // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
+            bool mayBeQuiet = QuietControls.Allows(null, key, control) || key == lastTouched;
             var before = Noticed.Take(h);
             bool toast = h.IsShown("ShortTipPlane");
             var done = UserSteps.Do(h, r, controls, control);
+            lastTouched = key;
             log.Add(done.Line);
             if (done.Tap)
             {

@@ -164,20 +164,21 @@ internal sealed class OutsideEvents(AppHarness h)
         return null;
     }
 
-    /// <summary>The language chosen as a user chooses it, from home's settings, when home is at hand.</summary>
+    /// <summary>The language chosen as a user chooses it, in the settings, when a settings button is at hand.</summary>
     private string SwitchLanguage(Random r)
     {
         string language = WalkStart.Languages[r.Next(WalkStart.Languages.Length)];
-        if (!h.ReachableControls().Any(c => c.Name == "ToSettingButton")) return "language not switched: home's settings not at hand";
-        h.Tap("ToSettingButton");
+        if (h.ReachableControls().FirstOrDefault(c => c.Name == "ToSettingButton") is not { } settingsButton || !UiQuery.TryTap(settingsButton, out _))
+            return "language not switched: the settings not at hand";
+        h.Frame();
         h.Advance(0.5);
-        if (!h.IsShown("LanguageButton")) return "language not switched: the settings did not open";
-        h.Tap("LanguageButton");
+        if (!h.IsShown("LanguageButton") || !UiQuery.TryTap("LanguageButton", out _)) return "language not switched: the settings did not open";
+        h.Frame();
         var settings = Companion.Account.UserSettingCanvasScript.Instance;
         var row = settings?.ChooseLanguageBtnTranList.FirstOrDefault(row => row.GetComponent<OneLanguageRect>()?.LanguageNameText?.Value == language);
         if (row is null || !UiQuery.TryTap(row, out _)) return $"language not switched: no row for {language}";
         h.Frame();
-        if (h.IsShown("UserSettingCanvasReturnButton")) h.Tap("UserSettingCanvasReturnButton");
+        if (UiQuery.TryTap("UserSettingCanvasReturnButton", out _)) h.Frame();
         return $"language switched to {language}";
     }
 
