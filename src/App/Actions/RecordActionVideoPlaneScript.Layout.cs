@@ -11,15 +11,24 @@ namespace Companion.Actions;
 // editor's caption and play button at the left, and the done panel above both.
 public partial class RecordActionVideoPlaneScript
 {
+    // With a left panel the pop-up is 1200 wide; without, as wide as the preview and its margins. Its
+    // preview and controls keep their places from its right side, so they stand in its middle then.
+    private const float WideWidth = 1200, PreviewWidth = 768, NarrowWidth = PreviewWidth + 2 * 24, Height = 800;
+
+    private Node? _panel;
+    private Text? _title;
+
     public static Node BuildTemplate(Node parent)
     {
-        var (root, panel) = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(1200, 800));
+        var (root, panel) = UiKit.Panel("RecordActionVideoPlane", parent, new Vector2(WideWidth, Height));
         var plane = root.AddComponent<RecordActionVideoPlaneScript>();
+        plane._panel = panel;
         var buttons = new List<Button>();
         var texts = new List<Text>();
-        texts.Add(UiKit.PlacedLabel("RecordActionVideoTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, UiKit.TouchTarget)));
+        plane._title = UiKit.PlacedLabel("RecordActionVideoTitleText", panel, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(TitleWidth(WideWidth), UiKit.TouchTarget));
+        texts.Add(plane._title);
 
-        var frame = UiKit.Box("ShowRecordFrame", panel, Palette.Background, new Vector2(1, 0.5f), new Vector2(-24 - 384, 40), new Vector2(768, 432));
+        var frame = UiKit.Box("ShowRecordFrame", panel, Palette.Background, new Vector2(1, 0.5f), new Vector2(-24 - PreviewWidth / 2, 40), new Vector2(PreviewWidth, 432));
         frame.AddComponent<RectMask>();
         var preview = new Node("ShowRecordImg", frame);
         UiKit.Stretch(preview);
@@ -84,5 +93,16 @@ public partial class RecordActionVideoPlaneScript
         plane.Buttons = buttons;
         plane.Texts = texts;
         return root;
+    }
+
+    // The title between the return button in the corner and the same room at the right.
+    private static float TitleWidth(float panelWidth) => Math.Min(800, panelWidth - 2 * (UiKit.Gap + UiKit.TouchTarget + UiKit.Gap));
+
+    /// <summary>The pop-up's width for what it shows: wide with a left panel, else the preview's.</summary>
+    private void FitWidth(bool leftPanel)
+    {
+        float width = leftPanel ? WideWidth : NarrowWidth;
+        if (_panel is not null) _panel.Rect.SizeDelta = new Vector2(width, Height);
+        if (_title is not null) _title.Node.Rect.SizeDelta = new Vector2(TitleWidth(width), UiKit.TouchTarget);
     }
 }

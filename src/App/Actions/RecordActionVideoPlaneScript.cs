@@ -104,6 +104,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     {
         RobotActionRect?.Node.SetActive(list);
         EditorActionShowPlane?.SetActive(editor);
+        FitWidth(list || editor);
     }
 
     private void SetCaption(string caption)

@@ -29,6 +29,9 @@ public partial class VisualEditorCanvasControl : ILessonHooks
     public Node? NextStageBtn;
     public Node? ActionDoneBtn;
 
+    /// <summary>The stage-done panel, whose lines say why the stars.</summary>
+    public StageDonePanel? StageDone;
+
     public DateTimeOffset CurrentEditorStartDateTime;
     public int CurrentEditorActionErrorTimes;
 
@@ -39,6 +42,14 @@ public partial class VisualEditorCanvasControl : ILessonHooks
 
     /// <summary>Stars of a matching run: one, one more under 120 s, one more under 3 wrong runs.</summary>
     public static int Stars(double seconds, int wrongRuns) => 1 + (seconds < StarSeconds ? 1 : 0) + (wrongRuns < StarWrongRuns ? 1 : 0);
+
+    /// <summary>Why those stars, a line each: the program matched, few enough wrong runs, quick enough (the seconds from the practice's start).</summary>
+    public static (string Text, bool Met)[] StarReasons(double seconds, int wrongRuns) =>
+    [
+        (I18nTextDatas.GetTextStr("StageStarDone"), true),
+        (I18nTextDatas.Format("BlockStarRuns", StarWrongRuns, wrongRuns), wrongRuns < StarWrongRuns),
+        (I18nTextDatas.Format("BlockStarTime", (int)StarSeconds, (int)seconds), seconds < StarSeconds),
+    ];
 
     // The course plane over the editor: the shared lesson panels, the stage-done panel, the homework choice.
     private void LayoutCourse(Node root)
@@ -51,7 +62,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         lesson.mAudioSource = mAudioSource;
         Lesson = lesson;
 
-        var panel = StageDonePanel.Build(plane, "ActionDoneButton");
+        var panel = StageDone = StageDonePanel.Build(plane, "ActionDoneButton");
         (ActionDoneTipPlane, StarImg, NextStageBtn, ActionDoneBtn) = (panel.Plane, panel.Stars, panel.Next.Node, panel.Done.Node);
         (_1StarImgTexture2D, _2StarImgTexture2D, _3StarImgTexture2D) = (panel.Pictures[0], panel.Pictures[1], panel.Pictures[2]);
         CourseButtons.AddRange([panel.Next, panel.Done]);
@@ -151,8 +162,10 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         if (same)
         {
             ActionDoneTipPlane?.SetActive(true);
-            LastStars = Stars((DeviceServices.UtcNow - CurrentEditorStartDateTime).TotalSeconds, CurrentEditorActionErrorTimes);
+            double seconds = (DeviceServices.UtcNow - CurrentEditorStartDateTime).TotalSeconds;
+            LastStars = Stars(seconds, CurrentEditorActionErrorTimes);
             if (StarImg is not null) StarImg.Texture = LastStars switch { 3 => _3StarImgTexture2D, 2 => _2StarImgTexture2D, _ => _1StarImgTexture2D };
+            StageDone?.ShowReasons(StarReasons(seconds, CurrentEditorActionErrorTimes));
             bool last = NextIsEnd(stage);
             NextStageBtn?.SetActive(!last);
             ActionDoneBtn?.SetActive(last);

@@ -58,6 +58,12 @@ public class OneVideoPlayViewScript : Behaviour
         ControlPlane?.SetActive(false);
     }
 
+    protected override void OnDestroy()
+    {
+        _playMark?.Destroy();
+        _pauseMark?.Destroy();
+    }
+
     /// <summary>Plays a stage's video from its start; the caption follows the course type, the stage kind and <paramref name="JustPlayVideo"/>.</summary>
     public void Open(OneCourseTaskRectScript _stage, string CourseType, bool JustPlayVideo)
     {
@@ -139,11 +145,32 @@ public class OneVideoPlayViewScript : Behaviour
         }
     }
 
-    private void MShowVideoScript_PlayAction() => ControlPlane?.SetActive(false);
+    private void MShowVideoScript_PlayAction()
+    {
+        ControlPlane?.SetActive(false);
+        ShowPlayMark(playing: true);
+    }
 
-    private void MShowVideoScript_PauseAction() => ControlPlane?.SetActive(true);
+    private void MShowVideoScript_PauseAction()
+    {
+        ControlPlane?.SetActive(true);
+        ShowPlayMark(playing: false);
+    }
 
-    private void MShowVideoScript_FinishedPlaying() => TipPlane?.SetActive(true);
+    private void MShowVideoScript_FinishedPlaying()
+    {
+        TipPlane?.SetActive(true);
+        ShowPlayMark(playing: false);
+    }
+
+    // The bar's button shows what a tap does: pause while the clip plays, play while it is paused or has ended.
+    private void ShowPlayMark(bool playing)
+    {
+        if (_playButtonImage is not null) _playButtonImage.Sprite = playing ? _pauseMark : _playMark;
+    }
+
+    private Image? _playButtonImage;
+    private Texture2D? _playMark, _pauseMark;
 
     private void MShowVideoScript_PlayPlaneClick()
     {
@@ -202,7 +229,10 @@ public class OneVideoPlayViewScript : Behaviour
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(1, 0);
         var play2 = UiKit.Box("PlayBtn2", bar, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(68, 0), UiKit.TouchSquare);
-        play2.GetComponent<Image>()!.Sprite = VideoIcons.Pause();
+        _playMark = VideoIcons.Play();
+        _pauseMark = VideoIcons.Pause();
+        _playButtonImage = play2.GetComponent<Image>()!;
+        _playButtonImage.Sprite = _pauseMark;
         Buttons.Add(play2.AddComponent<Button>());
         ProgressTimeText = UiKit.PlacedLabel("LessonVideoTimeText", bar, 24, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(150, UiKit.TouchTarget));
         DurationTimeText = UiKit.PlacedLabel("LessonVideoLengthText", bar, 24, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(150, UiKit.TouchTarget));

@@ -182,6 +182,7 @@ public partial class CourseLesson
         TestContentAudioBtn?.SetActive(HasClip(test.test_audio_oss_url, test.test_audio_name));
         ClearQuestionPictures();
         var pictures = test.test_picture_list_url ?? new List<string>();
+        CourseLessonLayout.ShowPictureRow(this, pictures.Take(TestContentImgList.Count).Any(p => !string.IsNullOrEmpty(p)));
         for (int i = 0; i < pictures.Count && i < TestContentImgList.Count; i++)
         {
             var place = TestContentImgList[i];

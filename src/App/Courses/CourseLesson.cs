@@ -262,6 +262,23 @@ public partial class CourseLesson : Behaviour
                 if (entry.task_id == task.task_id) entry.task_videoTimes++;
     }
 
+    /// <summary>
+    /// The video's own back button, the clip paused: a replay goes back to the lesson where it was; the
+    /// lesson's own step asks to leave or stay, as the lesson's return does, over the clip's end tip,
+    /// which stays as the way on (also for a clip that cannot play).
+    /// </summary>
+    public void VideoReturn()
+    {
+        if (MPlayControl is not { } overlay) return;
+        if (overlay.JustPlay)
+        {
+            overlay.Close();
+            return;
+        }
+        overlay.TipPlane?.SetActive(true);
+        ReturnTipPlane?.SetActive(true);
+    }
+
     /// <summary>The stage clock: the lesson moves from the current stage to the next, or ends at the end stage.</summary>
     public void MoveStageNext()
     {

@@ -29,6 +29,8 @@ public static class CourseLessonLayout
         ArgumentNullException.ThrowIfNull(lesson);
         ArgumentNullException.ThrowIfNull(buttons);
         BuildStages(screen, lesson, buttons);
+        // The video lies over the lesson's own buttons (the stage list's, the quiz's), under its panels.
+        BuildQuizEntries(screen, lesson, buttons);
         BuildVideo(screen, lesson);
         BuildQuiz(screen, lesson, buttons);
         BuildPanels(screen, lesson, buttons);
@@ -74,14 +76,17 @@ public static class CourseLessonLayout
     // A place on the quiz panel by its centre, measured from the panel's top-left corner.
     private static Vector2 At(float x, float y) => new(x, -y);
 
-    private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
+    private static void BuildQuizEntries(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         // The first way into the quiz once the end step has run, in the place the reopening button takes later.
         lesson.FirstTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.FirstTestPlaneBtn.SetActive(false);
         lesson.OpenTestPlaneBtn = QuizEntry(screen, new Vector2(1, 0), new Vector2(-UiKit.Margin - 100, 92), new Vector2(200, UiKit.TouchTarget), buttons);
         lesson.OpenTestPlaneBtn.SetActive(false);
+    }
 
+    private static void BuildQuiz(Node screen, CourseLesson lesson, List<Button> buttons)
+    {
         var topLeft = new Vector2(0, 1);
         var (dim, quiz) = UiKit.Panel("TestPlane", screen, new Vector2(QuizWidth, QuizHeight));
         lesson.TestPlane = dim;
@@ -119,38 +124,58 @@ public static class CourseLessonLayout
             place.SetActive(false);
         }
 
+        // The rows under the pictures move up together when a question has none (ShowPictureRow).
+        var rows = UiKit.Holder(AnswerRowsName, quiz);
         var normal = Plain(Palette.Raised);
         var chosen = Plain(Palette.Primary);
         lesson.OptionButtonList = new List<OneOptionButtonScript>();
         for (int i = 0; i < OptionButtons; i++)
         {
             float x = i % 2 == 0 ? 24 + OneOptionButtonScript.Size.X / 2 : QuizWidth - 24 - OneOptionButtonScript.Size.X / 2;
-            var option = OneOptionButtonScript.Build("OptionButton" + (i + 1), quiz, topLeft, At(x, OptionsY + i / 2 * OptionRowStep), normal, chosen);
+            var option = OneOptionButtonScript.Build("OptionButton" + (i + 1), rows, topLeft, At(x, OptionsY + i / 2 * OptionRowStep), normal, chosen);
             option.Node.SetActive(false);
             lesson.OptionButtonList.Add(option);
         }
 
         // After the answer: the mark, then the explanation beside it, under the options.
-        var mark2 = new Node("True_or_False_Img", quiz);
+        var mark2 = new Node("True_or_False_Img", rows);
         UiKit.Place(mark2, topLeft, At(24 + 32, ExplanationY), new Vector2(64, 64));
         lesson.True_or_False_Img = mark2.AddComponent<RawImage>();
         lesson.True_or_False_Img.RaycastTarget = false;
         lesson.TrueImgTexture = Icons.Tick.Tinted(Palette.Accent).ToTexture(name: "QuizMark");
         lesson.FalseImgTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "QuizMark");
-        lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(104 + 536, ExplanationY), new Vector2(1072, 76), Palette.TextSecondary);
+        lesson.AnalyzingText = UiKit.PlacedLabel("AnalyzingText", rows, 24, TextAnchor.MiddleLeft, topLeft, At(104 + 536, ExplanationY), new Vector2(1072, 76), Palette.TextSecondary);
 
         // The accuracy and what it means over each other at the left, the buttons at the right.
-        lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", quiz, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY - 22), new Vector2(624, 44), Palette.Accent);
-        lesson.TestResultText = UiKit.PlacedLabel("TestResultText", quiz, 24, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY + 24), new Vector2(624, 40));
+        lesson.AccuracyText = UiKit.PlacedLabel("AccuracyText", rows, 30, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY - 22), new Vector2(624, 44), Palette.Accent);
+        lesson.TestResultText = UiKit.PlacedLabel("TestResultText", rows, 24, TextAnchor.MiddleLeft, topLeft, At(24 + 312, BottomY + 24), new Vector2(624, 40));
         lesson.TestResultText.Node.SetActive(false);
         // Submit, next and end take one place (one shows at a time), replay beside it.
         var actions = UiKit.RowLeftward(topLeft, At(QuizWidth - UiKit.Gap, BottomY));
         var main = actions.Next(QuizButtonWidth);
-        lesson.SubmitButton = QuizButton("SubmitOneTestButton", quiz, main, buttons);
-        lesson.NextTestButton = QuizButton("NextTestButton", quiz, main, buttons);
-        lesson.TestEndButton = QuizButton("TestEndButton", quiz, main, buttons);
-        lesson.RePlayTestButton = QuizButton("RePlayTestButton", quiz, actions.Next(QuizButtonWidth), buttons);
+        lesson.SubmitButton = QuizButton("SubmitOneTestButton", rows, main, buttons);
+        lesson.NextTestButton = QuizButton("NextTestButton", rows, main, buttons);
+        lesson.TestEndButton = QuizButton("TestEndButton", rows, main, buttons);
+        lesson.RePlayTestButton = QuizButton("RePlayTestButton", rows, actions.Next(QuizButtonWidth), buttons);
         dim.SetActive(false);
+    }
+
+    private const string AnswerRowsName = "QuizAnswerRows";
+
+    /// <summary>The picture row's height: from the options' top under the pictures to the pictures' top.</summary>
+    private static float PictureRowHeight => OptionsY - OneOptionButtonScript.Size.Y / 2 - (PicturesY - TestPictureSize.Y / 2);
+
+    /// <summary>
+    /// With <paramref name="shown"/> false (a question without pictures) the quiz has no picture row: the
+    /// options and the rows under them move up into it, and the panel is as much shorter.
+    /// </summary>
+    public static void ShowPictureRow(CourseLesson lesson, bool shown)
+    {
+        ArgumentNullException.ThrowIfNull(lesson);
+        if (lesson.TestPlane?.Find("TestPlanePanel") is not { } panel || panel.Find(AnswerRowsName) is not { } rows) return;
+        float saved = shown ? 0 : PictureRowHeight;
+        panel.Rect.SizeDelta = new Vector2(QuizWidth, QuizHeight - saved);
+        rows.Rect.AnchoredPosition = new Vector2(0, saved);
     }
 
     /// <summary>
@@ -242,7 +267,7 @@ public static class CourseLessonLayout
         var video = new Node("PlayVideoObj", screen);
         var overlay = video.AddComponent<OneVideoPlayViewScript>();
         video.AddComponent<Image>().Color = Palette.Background;
-        overlay.ReturnBtnAction.AddListener(() => overlay.TipPlane?.SetActive(true));
+        overlay.ReturnBtnAction.AddListener(lesson.VideoReturn);
         lesson.PlayVideoObj = video;
         lesson.MPlayControl = overlay;
         video.SetActive(false);

@@ -72,7 +72,7 @@ public partial class ManualCourseModeCanvasScript
     // The stage-done panel: stars, then either the next stage or (a playback being due) close.
     private void BuildDonePanel(Node root)
     {
-        var panel = StageDonePanel.Build(root, "ManualActionDoneButton");
+        var panel = StageDone = StageDonePanel.Build(root, "ManualActionDoneButton");
         (ActionDoneTipPlane, StarImg, NextStageBtn, ActionDoneBtn) = (panel.Plane, panel.Stars, panel.Next.Node, panel.Done.Node);
         (_1StarImgTexture2D, _2StarImgTexture2D, _3StarImgTexture2D) = (panel.Pictures[0], panel.Pictures[1], panel.Pictures[2]);
         Buttons.AddRange([panel.Next, panel.Done]);

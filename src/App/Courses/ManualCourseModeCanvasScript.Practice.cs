@@ -68,6 +68,9 @@ public partial class ManualCourseModeCanvasScript
     public Node? NextStageBtn;
     public Node? ActionDoneBtn;
 
+    /// <summary>The stage-done panel, whose lines say why the stars.</summary>
+    public StageDonePanel? StageDone;
+
     public DateTimeOffset CurrentManualActionStartDateTime;
     public int CurrentmanualActionErrorTimes;
     public bool nextIsInherit = true;
@@ -220,10 +223,33 @@ public partial class ManualCourseModeCanvasScript
         return true;
     }
 
-    /// <summary>Stars of a series from its seconds and failed checks.</summary>
-    public static int Stars(double seconds, int errors) => seconds <= 30
-        ? errors <= 2 ? 3 : errors == 3 ? 2 : 1
-        : errors <= 2 ? 2 : 1;
+    /// <summary>The third star's seconds, counted from the practice's start, and the failed checks the second allows.</summary>
+    public const double StarSeconds = 30;
+    public const int StarErrors = 2;
+
+    /// <summary>
+    /// Stars of a series from its seconds and failed checks: one, one more for at most 2 failed checks,
+    /// one more within 30 s with at most 3 (so 3 failed checks within 30 s still give two).
+    /// </summary>
+    public static int Stars(double seconds, int errors)
+    {
+        var (few, quick) = StarsMet(seconds, errors);
+        return 1 + (few ? 1 : 0) + (quick ? 1 : 0);
+    }
+
+    private static (bool Few, bool Quick) StarsMet(double seconds, int errors) => (errors <= StarErrors, seconds <= StarSeconds && errors <= StarErrors + 1);
+
+    /// <summary>Why those stars, a line each, as the stage-done panel shows them.</summary>
+    public static (string Text, bool Met)[] StarReasons(double seconds, int errors)
+    {
+        var (few, quick) = StarsMet(seconds, errors);
+        return
+        [
+            (I18nTextDatas.GetTextStr("StageStarDone"), true),
+            (I18nTextDatas.Format("PosingStarChecks", StarErrors, errors), few),
+            (I18nTextDatas.Format("PosingStarTime", (int)StarSeconds, StarErrors + 1, (int)seconds), quick),
+        ];
+    }
 
     public void StartBtnClick()
     {
@@ -403,6 +429,7 @@ public partial class ManualCourseModeCanvasScript
         NextStageBtn?.SetActive(!playbackDue);
         LastStars = Stars(seconds, CurrentmanualActionErrorTimes);
         if (StarImg is not null) StarImg.Texture = LastStars switch { 3 => _3StarImgTexture2D, 2 => _2StarImgTexture2D, _ => _1StarImgTexture2D };
+        StageDone?.ShowReasons(StarReasons(seconds, CurrentmanualActionErrorTimes));
     }
 
     // The task of the stage before the end is the last task.

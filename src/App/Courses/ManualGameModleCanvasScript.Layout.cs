@@ -114,22 +114,19 @@ public partial class ManualGameModleCanvasScript
             int n = animator.GetInteger("StarNum");
             for (int s = 0; s < 3; s++) stars[s].SetActive(s < n);
         };
-        DuigouTexture = Icons.Tick.Tinted(Palette.Accent).ToTexture(name: "Duigou");
-        ChahaoTexture = Icons.Close.Tinted(Palette.Danger).ToTexture(name: "Chahao");
+        DuigouTexture = ConditionLines.Tick();
+        ChahaoTexture = ConditionLines.Cross();
         ConditionList = new();
         for (int k = 0; k < 3; k++)
-        {
-            var icon = new Node("ConditionLine" + k, TotalPlane);
-            UiKit.Place(icon, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), new Vector2(48, 48));
-            var image = icon.AddComponent<RawImage>();
-            image.RaycastTarget = false;
-            const float captionWidth = leftColumn - 64;
-            UiKit.PlacedLabel("ConditionLineText" + k, icon, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64 + captionWidth / 2, 0), new Vector2(captionWidth, 72));
-            ConditionList.Add(image);
-        }
-        Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn / 2, 92), new Vector2(360, UiKit.TouchTarget));
+            ConditionList.Add(ConditionLines.Build(TotalPlane, "ConditionLine" + k, "ConditionLineText" + k, new Vector2(0, 1), new Vector2(24 + 24, -250 - k * 72), leftColumn, 30));
+        // The level again, or the next; the close mark in the corner leaves the level, as the return button does.
+        var resultButton = new Vector2((leftColumn - UiKit.Gap) / 2, UiKit.TouchTarget);
+        Make("TryLevelAgainButton", TotalPlane, false, new Vector2(0, 0), new Vector2(24 + resultButton.X / 2, 92), resultButton);
+        Make("NextLevelButton", TotalPlane, true, new Vector2(0, 0), new Vector2(24 + leftColumn - resultButton.X / 2, 92), resultButton);
+        buttons.Add(UiKit.MarkButton("TotalPlaneCloseBtn", TotalPlane, Icons.Close, Vector2.One, new Vector2(-UiKit.Gap - UiKit.TouchTarget / 2, -60)));
         float rankLeft = 24 + leftColumn + 48, rankWidth = RightWidth - rankLeft - 24;
-        var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60), new Vector2(rankWidth, 72));
+        var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60),
+            new Vector2(rankWidth - 2 * (UiKit.TouchTarget + UiKit.Gap), 72));
         texts.Add(rankTitle);
         var rows = new Node("RankingRows", TotalPlane);
         UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -100), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));

@@ -35,6 +35,7 @@ public partial class ManualGameModleCanvasScript
             self.SetTimeText(ms);
         }
         SetStar(stars);
+        ShowScored((int)seconds);
         level.SetMaxStarNum(stars);
         var user = AppConfigInfo.UserInfo;
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.Upload_StarURL,
@@ -45,11 +46,7 @@ public partial class ManualGameModleCanvasScript
 
     private void SetCondition(int index, string text, bool met)
     {
-        if (index >= ConditionList.Count) return;
-        var line = ConditionList[index];
-        line.Texture = met ? DuigouTexture : ChahaoTexture;
-        if (line.Node.GetComponentInChildren<Companion.Platform.Ui.Text>(includeInactive: true) is { } caption) caption.Value = text;
-        line.Node.SetActive(true);
+        if (index < ConditionList.Count) ConditionLines.Set(ConditionList[index], text, met, DuigouTexture, ChahaoTexture);
     }
 
     public void SetStar(int num)

@@ -190,6 +190,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         bool allTaken = ManualActionRectScript.Count > 0 && ManualActionRectScript.TrueForAll(s => s.IsHaveData);
         string? hint = inExe || RTCTipPlane is { ActiveSelf: true } ? null
             : isInEditorBegin ? "ManualHintWaiting"
+            : Scored ? "ChallengeHintScored"
             : allTaken ? "PosingHintPlay"
             : StartShown ? "PosingHintStart"
             : _startPose is { IsDone: false } ? "PosingHintMoving"
@@ -198,19 +199,25 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     }
 
     // What the clock shows: its text changes once a second, and is made only then.
-    private (long Seconds, int Limit, bool Over)? _clockShown;
+    private (long Seconds, int Limit, bool Over, bool Scored)? _clockShown;
 
-    /// <summary>The clock runs from the level's opening and is never paused; past the limit the third star is gone.</summary>
+    /// <summary>
+    /// The clock runs from the level's opening and is never paused; past the limit the third star is gone.
+    /// Once the run is scored it says that it is the time since the opening, which a further playback scores.
+    /// </summary>
     private void ShowClock()
     {
         if (GameClockText is null || CurrentCp is not { } level) return;
         double seconds = (DeviceServices.UtcNow.UtcDateTime - RTCOpenStartDate).TotalSeconds;
-        var shown = (Seconds: (long)Math.Max(0, seconds), Limit: level.TimeLimit, Over: seconds > level.TimeLimit);
+        var shown = (Seconds: (long)Math.Max(0, seconds), Limit: level.TimeLimit, Over: seconds > level.TimeLimit, Scored);
         if (_clockShown == shown) return;
         _clockShown = shown;
-        GameClockText.Value = I18nTextDatas.Format("GameClockText", shown.Seconds, shown.Limit);
+        GameClockText.Value = I18nTextDatas.Format(shown.Scored ? "GameClockSinceOpenText" : "GameClockText", shown.Seconds, shown.Limit);
         GameClockText.Color = shown.Over ? Palette.Warning : Palette.Text;
     }
+
+    /// <summary>The run has been scored: its result shows until the level is left or opened again.</summary>
+    private bool Scored => TotalPlane is { ActiveSelf: true };
 
     /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>
     public static int SpareCount(int poses) => SpareBatch - poses % SpareBatch;
@@ -407,7 +414,22 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     private void ShowPosesDone(bool done)
     {
         if (SyncBtnObj is not null) UiKit.SetPrimary(SyncBtnObj, !done);
+        SyncBtnObj?.SetActive(true);
         RunEndTip?.Node.SetActive(done);
+    }
+
+    /// <summary>
+    /// A scored run: no pose is left to start or check, so Start and the read button give way to Play,
+    /// and the line under the controls says when the run was scored and that a further playback scores
+    /// it again, with the time since the level's opening, as the level's Try again starts it afresh.
+    /// </summary>
+    private void ShowScored(int seconds)
+    {
+        StartBtnObj?.SetActive(false);
+        SyncBtnObj?.SetActive(false);
+        if (RunEndTip is null) return;
+        RunEndTip.Value = I18nTextDatas.Format("GameScoredTip", seconds);
+        RunEndTip.Node.SetActive(true);
     }
 
     /// <summary>The play button comes disabled and opens 4 s later, when the hint moves onto it.</summary>
@@ -461,9 +483,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             yield return null;
         }
         inExe = false;
-        StartBtnObj?.SetActive(true);
         ScrollTo(0);
-        RunEndTip?.Node.SetActive(false);
         CalculationCurrentData();
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'h']);
         yield return Wait.Seconds(0.2);
@@ -618,6 +638,8 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             case "ManualGameModleCanvasReturnBtn": ReturnClick(); break;
             case "RTCTipPlaneCloseBtn": ClosePreview(); break;
             case "NextLevelButton": NextLevelClick(); break;
+            case "TryLevelAgainButton": if (CurrentCp is { } level) Open(level); break;
+            case "TotalPlaneCloseBtn": Close(); break;
             case "RTCReset": ResetClick(); break;
         }
         MainScript.RestartClickSound();

@@ -53,6 +53,7 @@ public partial class ProgrammingCanvasScript
         ManualCheckPointPlane?.SetActive(true);
         ChooseClassPlane?.SetActive(true);
         foreach (var view in ClassViews) ShowClassView(view, false);
+        ShowTitle();
     }
 
     private void ShowClass(int number)

@@ -39,6 +39,7 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
             if (!isGetSaves) GetUserStarSaves();
         }
         foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        ShowTitle();
         foreach (var level in AllManualCheckPoint) level.SetCurrentNameText();
         Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
     }
@@ -58,7 +59,16 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
         ChooseProgrammingPlane?.SetActive(plane == ChooseProgrammingPlane);
         ManualChoosePlane?.SetActive(plane == ManualChoosePlane);
         ManualCheckPointPlane?.SetActive(false);
+        ShowTitle();
     }
+
+    /// <summary>The top bar names what shows: the challenge over its level map, the hub otherwise.</summary>
+    private void ShowTitle()
+    {
+        if (_title is not null) _title.Value = I18nTextDatas.GetTextStr(ManualCheckPointPlane is { ActiveSelf: true } ? "ToManualGameText" : _title.Node.Name);
+    }
+
+    private Text? _title;
 
     private void ToManualProgramming()
     {
@@ -96,6 +106,7 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
     {
         var root = Node;
         (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText");
+        _title = title;
         ChooseProgrammingPlane = Plane("ChooseProgrammingPlane", root);
         var manual = UiKit.Button("ToManualProgrammingButton", ChooseProgrammingPlane, "ToManualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));
         ManualChoosePlane = Plane("ManualChoosePlane", root);

@@ -18,11 +18,11 @@ public sealed record SampleCourse(string Id, SampleText Name, string Type, IRead
 /// <summary>
 /// What the sample courses hold, in both languages: a voice, a posing and a block course of two tasks
 /// each, then two more voice courses, each ending with its own quiz (<see cref="SampleQuizzes"/>). Each stage's clip shows
-/// that stage and is captioned with its name: a posing task's target poses (its file's lines), each
-/// eased to and held; a block task's reference program as the robot runs it; a voice task's phrases,
+/// that stage: a posing task's target poses (its file's lines), each eased to and held; a block task's reference program as the robot runs it; a voice task's phrases,
 /// each the action the robot answers it with; the start clip the whole course, the end clip the last
-/// task and a cheer. Each clip shows its stage once and holds still to a whole half second, at least
-/// 4 s. The pictures are the model: a course's cover its first task's clip at the moment the robot bends most,
+/// task and a cheer. A task's clip carries no caption, as the lesson's title over it names the step;
+/// the start and end clips name the course (their stages show pictures, not names). Each clip shows
+/// its stage once and holds still to a whole half second, at least 4 s. The pictures are the model: a course's cover its first task's clip at the moment the robot bends most,
 /// its start and end pictures its stages' poses side by side.
 /// Task texts name the command palette's blocks (in 「」, or in double quotes in English) as the palette captions
 /// them in the language, and the voice courses' phrases as the voice screen knows them.
@@ -89,6 +89,9 @@ public static class SampleCourses
 
     internal static SampleText Block(string key) => new($"\"{PaletteCaptions[key].English}\"", $"「{PaletteCaptions[key].Chinese}」");
 
+    /// <summary>A command block's time as the block reads it, its value and the app's unit: "2 s", "2 秒".</summary>
+    internal static SampleText Seconds(int n) => new($"{n} s", $"{n} 秒");
+
     internal static SampleText Said(string phrase) => new($"\"{Phrases[phrase].Words.English}\"", $"「{Phrases[phrase].Words.Chinese}」");
 
     private static readonly SampleText Walk = Block("人型前进"), TurnLeft = Block("左转");
@@ -105,7 +108,7 @@ public static class SampleCourses
             (new("Step 2: lower the right arm, raise the left and wave twice", "第2步：放下右臂，举起左臂挥两下"),
                 new("Practice: lower the right arm, raise the left and wave twice", "练习：放下右臂，举起左臂挥两下"), "pose-wave-left.txt")),
         Blocks("block-walk", new("Program a walk with blocks", "用积木编程走路"), "#1F4A3A",
-            (new($"Step 1: {Walk.English} takes the robot two steps", $"第1步：{Walk.Chinese}让机器人走两步"),
+            (new($"Step 1: {Walk.English} walks the robot for 2 seconds", $"第1步：{Walk.Chinese}让机器人走 2 秒"),
                 new($"Practice: make the robot walk with {Walk.English}", $"练习：用{Walk.Chinese}让机器人向前走"), "block-walk.vad"),
             (new($"Step 2: walk, then {TurnLeft.English}", $"第2步：走完再{TurnLeft.Chinese}"),
                 new($"Practice: add {TurnLeft.English}: walk, then turn left", $"练习：接上{TurnLeft.Chinese}，走完再左转"), "block-turn.vad")),
@@ -172,7 +175,7 @@ public static class SampleCourses
     private static SampleCourse Course(string id, SampleText name, string type, string background,
         (SampleText Video, SampleText? Practice, string File)[] tasks, List<List<Unit>> units, List<Unit> whole)
     {
-        var made = tasks.Select((t, i) => new SampleCourseTask(t.Video, Clip($"course-{id}-task{i + 1}", t.Video, units[i].SelectMany(u => u.Steps)), t.Practice, t.File)).ToList();
+        var made = tasks.Select((t, i) => new SampleCourseTask(t.Video, Clip($"course-{id}-task{i + 1}", new("", ""), units[i].SelectMany(u => u.Steps)), t.Practice, t.File)).ToList();
         var cheer = Action("Cheer");
         var start = Clip($"course-{id}-start", name, whole.SelectMany(u => u.Steps));
         var end = Clip($"course-{id}-end", new($"{name.English}: well done!", $"{name.Chinese}：完成啦！"), units[^1].SelectMany(u => u.Steps).Concat(cheer));

@@ -58,16 +58,18 @@ public static class SampleQuizzes
 
     private static readonly SampleText WalkBlock = Block("人型前进"), TurnBlock = Block("左转");
 
+    private static SampleText Seconds(int n) => SampleCourses.Seconds(n);
+
     private static SampleOption Phrases(string englishJoin, string chineseJoin, params SampleText[] phrases) =>
         new(new(string.Join(englishJoin, phrases.Select(p => p.English)), string.Join(chineseJoin, phrases.Select(p => p.Chinese))));
 
     private static readonly IReadOnlyList<SampleQuestion> VoiceHello =
     [
-        new(Text("The robot did these two things in this lesson. Which phrases did you say?", "这节课里机器人做了这两个动作。你说了哪两个词？"),
+        new(Text("The robot did these two things in the videos. Which phrases make them?", "这节课的视频里机器人做了这两个动作。说哪两个词会让它这样做？"),
             [Picture("hello-wave", PictureWidth, Waving, turn: 0), Picture("hello-bow", NarrowPictureWidth, Bowing)],
             [Phrases(" and ", "和", Wave, Bow), Phrases(" and ", "和", Cheer, Squat), Phrases(" and ", "和", Forward, Left)], 0,
             Text($"Saying {Wave.English} makes the robot wave; saying {Bow.English} makes it bow.", $"说{Wave.Chinese}机器人就挥手，说{Bow.Chinese}它就鞠躬。")),
-        new(Text($"You say {Bow.English}. What does the robot do?", $"你说{Bow.Chinese}，机器人会做什么？"), [],
+        new(Text($"If you say {Bow.English} to the robot, what does it do?", $"要是对机器人说{Bow.Chinese}，它会做什么？"), [],
             [Option("It waves", "挥手", WaveOption), Option("It bows", "鞠躬", BowOption), Option("It squats", "蹲下", SquatOption)], 1,
             Text($"The robot answers {Bow.English} with a bow.", $"机器人听到{Bow.Chinese}就鞠躬。")),
         new(Text("To greet a friend, it should wave, then bow. What do you say?", "想让机器人先挥手、再鞠躬来问候朋友，你要怎么说？"), [],
@@ -86,7 +88,7 @@ public static class SampleQuizzes
             Text("Step 1 waves the right arm three times, step 2 the left arm twice.", "第1步右臂挥三下，第2步左臂挥两下。")),
         new(Text("How do you give the app a pose in the practice?", "练习时，怎样让应用记下一个姿势？"), [],
             [Option("Say the pose's name", "说出姿势的名字"), Option("Bend it by hand", "用手把它掰好"), Option("Drag in a block", "拖一块积木进来")], 1,
-            Text("Bend the robot into the pose, tap \"Check pose\", then tap an empty slot to keep it.", "把机器人掰成这个姿势，点「检查姿势」，再点一个空格子保存。")),
+            Text("Bend the robot into the pose, tap \"Read pose\", then tap the lit slot to check it.", "把机器人掰成这个姿势，点「读取动作」，再点亮起的格子检查它。")),
         new(Text("How many times does the right arm wave in step 1?", "第1步里右臂挥几下？"),
             [new("quiz-pose-right-waves", PictureWidth, PictureHeight, new([.. RightWaves.Select(p => SampleStep.MoveTo(p, 0.5))]), null, SampleFraming.Strip, 0, QuizBackground)],
             [Option("Once", "一下"), Option("Twice", "两下"), Option("Three times", "三下"), Option("Four times", "四下")], 2,
@@ -103,9 +105,9 @@ public static class SampleQuizzes
         new(Text("Where must a block go so that it runs?", "积木放在哪里才会运行？"), [],
             [Option("Under \"Start\"", "接在「开始」下面"), Option("Anywhere you like", "随便放哪里"), Option("Back in the palette", "放回积木栏里")], 0,
             Text("Only the blocks joined under \"Start\" run, from the top down.", "只有接在「开始」下面的积木会从上到下运行。")),
-        new(Text($"In step 1, how many steps does {WalkBlock.English} take the robot?", $"第1步里，{WalkBlock.Chinese}让机器人走几步？"), [],
-            [Option("One", "一步"), Option("Two", "两步"), Option("Three", "三步"), Option("Four", "四步")], 1,
-            Text("The 2 on the block is the number of steps.", "积木上的2就是走的步数。")),
+        new(Text($"In step 1, how long does {WalkBlock.English} walk the robot?", $"第1步里，{WalkBlock.Chinese}让机器人走多久？"), [],
+            [.. Enumerable.Range(1, 4).Select(n => new SampleOption(Seconds(n)))], 1,
+            Text($"The block reads \"{Seconds(2).English}\": the robot walks for 2 seconds.", $"积木上写着「{Seconds(2).Chinese}」：机器人走 2 秒。")),
     ];
 
     private static readonly IReadOnlyList<SampleQuestion> VoiceDance =
@@ -114,7 +116,7 @@ public static class SampleQuizzes
             [Picture("dance-squat", PictureWidth, Squatting), Picture("dance-cheer", NarrowPictureWidth, Cheering, turn: 0)],
             [Phrases(" and ", "和", Wave, Bow), Phrases(" and ", "和", Forward, Left), Phrases(" and ", "和", Squat, Cheer)], 2,
             Text($"{Squat.English} bends the robot's knees; {Cheer.English} raises both arms.", $"{Squat.Chinese}让机器人弯下膝盖，{Cheer.Chinese}让它举起双臂。")),
-        new(Text($"You say {Cheer.English}. What does the robot do?", $"你说{Cheer.Chinese}，机器人会做什么？"), [],
+        new(Text($"If you say {Cheer.English} to the robot, what does it do?", $"要是对机器人说{Cheer.Chinese}，它会做什么？"), [],
             [Option("It raises both arms", "举起双臂", CheerOption), Option("It squats", "蹲下", SquatOption), Option("It bows", "鞠躬", BowOption)], 0,
             Text("It cheers with both arms up.", "它举起双臂欢呼。")),
         new(Text("In what order does this lesson's dance go?", "这节课的舞蹈是什么顺序？"), [],
@@ -124,11 +126,11 @@ public static class SampleQuizzes
 
     private static readonly IReadOnlyList<SampleQuestion> VoiceStory =
     [
-        new(Text("The robot sets off, then waves goodbye. What did you say last?", "机器人出发了，然后挥手再见。你最后说的是什么？"),
+        new(Text("The robot sets off, then waves goodbye. Which phrase comes last?", "故事里机器人先出发，再挥手再见。最后要说哪个词？"),
             [Picture("story-step", PictureWidth, Stepping), Picture("story-wave", NarrowPictureWidth, Waving, turn: 0)],
             [new(Bow), new(Goodbye), new(Squat)], 1,
             Text($"{Forward.English} and {Left.English} set the robot off; {Goodbye.English} makes it wave.", $"{Forward.Chinese}和{Left.Chinese}让机器人出发，{Goodbye.Chinese}让它挥手。")),
-        new(Text($"After {Left.English}, which way does the robot face?", $"说了{Left.Chinese}以后，机器人朝向哪边？"), [],
+        new(Text($"Once it hears {Left.English}, which way does the robot face?", $"听到{Left.Chinese}以后，机器人朝向哪边？"), [],
             [Option("To its right", "它的右边"), Option("Still straight ahead", "还是正前方"), Option("To its left", "它的左边")], 2,
             Text("It turns on the spot to its left.", "它在原地向左转。")),
         new(Text("Which phrases set the robot off?", "哪两个词让机器人出发？"), [],

@@ -104,6 +104,36 @@ public class ActionVideoPlaneTests
             Assert.Equal(caption.StartsWith('=') ? caption[1..] : I18nTextDatas.GetTextStr(caption), plane.EditorNameText!.Value);
     }
 
+    /// <summary>
+    /// The pop-up is as wide as what it shows: with a list or an editor panel at the left the preview
+    /// stands at the right; with neither (the voice lesson's homework, the upload form) the panel holds
+    /// the preview and its margins only, the preview and the record button in its middle.
+    /// </summary>
+    [Theory]
+    [InlineData(RecordPlaneOpenType.VoiceAction, false)]
+    [InlineData(RecordPlaneOpenType.None, false)]
+    [InlineData(RecordPlaneOpenType.ManualAction, true)]
+    [InlineData(RecordPlaneOpenType.RobotAction, true)]
+    public void The_pop_up_is_laid_out_for_what_it_shows(RecordPlaneOpenType type, bool leftPanel)
+    {
+        using var h = Start(connect: type == RecordPlaneOpenType.RobotAction, "wave");
+        var plane = Open(h, type);
+        plane.WCTResult(new Texture2D(16, 9));
+        h.Frame();
+        var panel = plane.Node.Find("RecordActionVideoPlanePanel")!.Rect;
+        float scale = panel.ScreenRect.Width / panel.SizeDelta.X;
+        var frame = plane.Node.FindDeep("ShowRecordFrame")!.Rect.ScreenRect;
+        var record = plane.Node.FindDeep("RecordButton")!.Rect.ScreenRect;
+        Assert.Equal(frame.Center.X, record.Center.X, 1);
+        if (leftPanel) Assert.True(frame.Center.X > panel.ScreenRect.Center.X + 100 * scale, "the preview stands beside the left panel");
+        else
+        {
+            Assert.Equal(panel.ScreenRect.Center.X, frame.Center.X, 1);
+            Assert.InRange((frame.XMin - panel.ScreenRect.XMin) / scale, 16, 48);
+        }
+        Assert.Empty(LayoutCheck.Faults(plane.Node));
+    }
+
     [Fact]
     public void Without_a_camera_record_does_nothing_and_return_closes()
     {

@@ -34,6 +34,9 @@ public class LessonVideoOverlayTests
         return (h, overlay, stage);
     }
 
+    private static string? Icon(string name) =>
+        UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && e.Name == name)?.Icon?.Split('#')[0];
+
     private static VideoPlayer Player(OneVideoPlayViewScript o) => o.mShowVideoScript!.mMediaPlayer!;
 
     private static void OpenAndLoad(AppHarness h, OneVideoPlayViewScript overlay, OneCourseTaskRectScript stage, string type = "2", bool justPlay = false)
@@ -92,9 +95,11 @@ public class LessonVideoOverlayTests
         h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
         Assert.True(overlay.ControlPlane.ActiveSelf);
         Assert.True(Player(overlay).IsPlaying);
+        Assert.Equal("pause", Icon("PlayBtn2"));
         h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
         Assert.False(Player(overlay).IsPlaying);
         Assert.True(overlay.ControlPlane.ActiveSelf);
+        Assert.Equal("play", Icon("PlayBtn2"));
         // The picture shows the stage video, paused where the tap left it.
         var picture = UiSnapshot.Take().Find("LessonVideoImage")!.Video!;
         Assert.Equal((Player(overlay).Source!.Id, false), (picture.Source, picture.Playing));
@@ -114,6 +119,8 @@ public class LessonVideoOverlayTests
         OpenAndLoad(h, overlay, stage);
         h.Advance(3.2);
         Assert.True(h.IsShown("LessonVideoTipPlane"));
+        h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(600, 0)); // beside the tip
+        Assert.Equal("play", Icon("PlayBtn2")); // the bar of an ended clip offers to play it
         h.Tap("RePlayButton");
         Assert.False(overlay.TipPlane!.ActiveSelf);
         Assert.True(Player(overlay).IsPlaying);

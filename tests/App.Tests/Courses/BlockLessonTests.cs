@@ -141,6 +141,36 @@ public class BlockLessonTests
 
     private static string Tree() => BlockTree.Of(BlockManager.Instance!.startBlockUI!);
 
+    /// <summary>The stage-done panel says each star's reason, as the posing lesson's does: the program matched, few wrong runs, quick enough.</summary>
+    [Theory]
+    [InlineData(0, 0, "tick tick tick")]
+    [InlineData(0, 121, "tick tick close")]
+    [InlineData(3, 0, "tick close tick")]
+    public void The_stars_of_a_practice_say_line_by_line_why(int wrongRuns, double dawdle, string marks)
+    {
+        using var h = OpenFromHome();
+        h.UseClockDates(new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero));
+        PosingSteps.CloseVideo(h, Lesson);
+        var stage = ToPractice(h);
+        h.Advance(dawdle);
+        var wrong = Reference(stage);
+        wrong.CommandBmSaveData[0].Duration = "3";
+        for (int i = 0; i < wrongRuns; i++)
+        {
+            Show(h, wrong);
+            Run(h);
+            h.Tap("WindowTipBtn");
+        }
+        Show(h, Reference(stage));
+        Run(h);
+        Assert.True(Editor.ActionDoneTipPlane!.ActiveSelf);
+        int seconds = (int)(Companion.Platform.Device.DeviceServices.UtcNow - Editor.CurrentEditorStartDateTime).TotalSeconds;
+        Assert.Equal(marks, string.Join(" ", PosingSteps.StarLines().Select(l => l.Mark)));
+        var lines = PosingSteps.StarLines().Select(l => l.Text).ToList();
+        Assert.Equal([I18nTextDatas.GetTextStr("StageStarDone"), I18nTextDatas.Format("BlockStarRuns", 3, wrongRuns)], lines[..2]);
+        Assert.Contains(lines[2], new[] { seconds - 1, seconds }.Select(t => I18nTextDatas.Format("BlockStarTime", 120, t)));
+    }
+
     [Fact]
     public void A_pupil_builds_both_programs_each_judged_after_its_run_reported_inherited_and_the_course_completes()
     {

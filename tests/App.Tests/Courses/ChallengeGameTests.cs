@@ -152,7 +152,8 @@ public class ChallengeGameTests
         Assert.Equal(Palette.Primary, play.Color);
         ChallengeSteps.Play(h, game);
         Assert.Equal(game.DoneAndPlayBtnObj.Rect.Position, game.BtnTipAnimPlane!.Rect.Position);
-        Assert.False(h.IsShown("GameRunEndTip")); // the run has ended, its result shows
+        // The run has ended, its result shows: the line now says it is scored.
+        Assert.NotEqual(I18nTextDatas.GetTextStr("GameRunEndTip"), h.Text("GameRunEndTip"));
 
         // The next level starts a new run: the read button lit again.
         h.Tap("NextLevelButton");
@@ -335,6 +336,49 @@ public class ChallengeGameTests
         Assert.Equal(moves + 1, h.Robot.CountOf(232));
         Assert.True(game.ManualActionRectScript[0].IsHL);
         h.Tap("RTCReadRobotDataBtn");
+    }
+
+    /// <summary>
+    /// Once a run is scored its result says how to go on: the hint and the line under the controls say
+    /// that it is scored, when, and that a further playback scores it again with the time since the
+    /// level's opening, which the clock then says it shows; Play alone of the run's buttons stays (no
+    /// pose is left to start or check); the result offers the level again and a close back to the map.
+    /// </summary>
+    [Fact]
+    public void A_scored_run_says_so_plays_again_for_a_new_score_and_offers_the_level_again_and_a_close()
+    {
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        string Shown(string name) => game.Node.FindDeep(name) is { } n && UiQuery.IsShown(n) ? n.GetComponent<Text>()?.Value ?? "" : "";
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        int scoredAt = (int)(Companion.Platform.Device.DeviceServices.UtcNow.UtcDateTime - game.RTCOpenStartDate).TotalSeconds;
+        h.Frame();
+        Assert.Equal(I18nTextDatas.GetTextStr("ChallengeHintScored"), Shown(Companion.Actions.PosingGuide.HintName));
+        Assert.Equal(I18nTextDatas.Format("GameScoredTip", scoredAt), Shown("GameRunEndTip"));
+        Assert.False(h.IsShown("StartButton"));
+        Assert.False(h.IsShown("RTCReadRobotDataBtn"));
+        h.Advance(90);
+        Assert.Equal(I18nTextDatas.Format("GameClockSinceOpenText", scoredAt + 90, 80), Shown("GameClockText"));
+
+        // Play again: the run is scored again, over the limit now.
+        int uploads = h.Cloud.RequestsTo(Companion.Simulators.Cloud.GameEndpoints.UploadStarPath).Count;
+        h.Tap("RTCExeManualEditor");
+        h.RunUntil(() => h.Cloud.RequestsTo(Companion.Simulators.Cloud.GameEndpoints.UploadStarPath).Count > uploads, 30, "the run scored again");
+        Assert.Equal(2, game.StarAnimator!.GetInteger("StarNum"));
+
+        h.Tap("TryLevelAgainButton");
+        h.RunUntil(() => !game.isInEditorBegin, 5, "the handshake");
+        Assert.False(h.IsShown("TotalPlane"));
+        Assert.True(h.IsShown("StartButton"));
+        Assert.DoesNotContain(game.ManualActionRectScript, s => s.IsHaveData);
+        Assert.Equal(I18nTextDatas.Format("GameClockText", 0, 80), Shown("GameClockText"));
+
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        h.Tap("TotalPlaneCloseBtn");
+        Assert.False(game.IsOpen);
+        Assert.True(h.IsShown("CheckPoint1Button"));
     }
 
     [Fact]

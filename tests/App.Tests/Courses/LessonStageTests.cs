@@ -194,7 +194,7 @@ public class LessonStageTests
     }
 
     [Fact]
-    public void The_video_close_button_shows_the_end_tip_even_when_the_video_failed()
+    public void The_video_close_button_asks_to_leave_or_stay_and_staying_shows_the_end_tip_even_when_the_video_failed()
     {
         var (h, screen, course) = Lesson(LessonKind.Block, NotDone);
         using (h)
@@ -206,9 +206,33 @@ public class LessonStageTests
             Assert.False(overlay.TipPlane!.ActiveSelf);
             h.Tap("LessonVideoView");
             h.Tap("VideoCloseBtn");
+            Assert.True(h.IsShown("ReturnTipPlane"));
+            h.Tap("ContinueCourseBtn");
             Assert.True(overlay.TipPlane.ActiveSelf);
             h.Tap("QuitButton");
             Assert.Same(screen.Stage(1), OneCourseTaskRectScript.CurrentRunStage);
+        }
+    }
+
+    [Fact]
+    public void A_replays_close_button_goes_back_to_the_lesson_where_it_was()
+    {
+        var (h, screen, course) = Lesson(LessonKind.Posing, NotDone, NotDone);
+        using (h)
+        {
+            screen.Open(h, course);
+            PosingSteps.CloseVideo(h, screen.Lesson);
+            PosingSteps.CloseVideo(h, screen.Lesson);
+            Assert.Same(screen.Stage(2), OneCourseTaskRectScript.CurrentRunStage);
+            h.Tap("ShowAllStageButton");
+            CourseSteps.TapNode(h, screen.Stage(1).Node);
+            Assert.True(screen.Lesson.IsPlayingVideo);
+            h.Tap("LessonVideoView");
+            h.Tap("VideoCloseBtn");
+            Assert.False(screen.Lesson.IsPlayingVideo);
+            Assert.False(h.IsShown("ReturnTipPlane"));
+            Assert.Same(screen.Stage(2), OneCourseTaskRectScript.CurrentRunStage);
+            Assert.Equal(["practice 2"], screen.Calls);
         }
     }
 

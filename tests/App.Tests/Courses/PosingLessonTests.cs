@@ -431,6 +431,45 @@ public class PosingPracticeTests
         }
     }
 
+    /// <summary>
+    /// The stage-done panel gives a line per star, ticked or crossed, as the challenge's result does: the
+    /// task done, few wrong checks, and within the time, counted from the practice's start, with the time taken.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 3, "tick tick tick")]
+    [InlineData(0, 31, 2, "tick tick close")]  // every pose right first time, slowly
+    [InlineData(4, 0, 1, "tick close close")] // quickly, but too many wrong checks for the third star too
+    public void The_stars_of_a_stage_say_line_by_line_why(int wrong, double dawdle, int stars, string marks)
+    {
+        var (h, course) = PosingSteps.WithCourse(x => x.UseClockDates(new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero)), NotDone, NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            h.Advance(dawdle);
+            PosingSteps.PressStart(h);
+            var off = PosingSteps.Target(stage);
+            off[5] += 40;
+            Array.Fill(h.Robot.Locks, false);
+            for (int i = 0; i < wrong; i++)
+            {
+                PosingSteps.MakePose(h, off);
+                h.Tap("WindowTipBtn");
+            }
+            for (int i = 0; i < stage.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, stage);
+            Assert.True(h.IsShown("ActionDoneTipPlane"));
+            Assert.Equal(stars, screen.LastStars);
+            int seconds = (int)(Companion.Platform.Device.DeviceServices.UtcNow - screen.CurrentManualActionStartDateTime).TotalSeconds;
+            Assert.Equal(marks, string.Join(" ", PosingSteps.StarLines().Select(l => l.Mark)));
+            var lines = PosingSteps.StarLines().Select(l => l.Text).ToList();
+            Assert.Equal([I18nTextDatas.GetTextStr("StageStarDone"), I18nTextDatas.Format("PosingStarChecks", 2, wrong)], lines[..2]);
+            // The seconds at the panel's showing, a moment before now.
+            Assert.Contains(lines[2], new[] { seconds - 1, seconds }.Select(t => I18nTextDatas.Format("PosingStarTime", 30, 3, t)));
+        }
+    }
+
     // Reads the robot so that the current pose is something else than the slot's.
     private static void CurrentDataOf(AppHarness h, int offset)
     {

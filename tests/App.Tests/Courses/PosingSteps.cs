@@ -126,6 +126,15 @@ internal static class PosingSteps
         }
     }
 
+    /// <summary>The stage-done panel's star lines as shown (the posing and the block lesson's): each one's mark and text.</summary>
+    public static List<(string? Mark, string Text)> StarLines()
+    {
+        var shown = Companion.Platform.Ui.UiSnapshot.Take().Elements.Where(e => e.Visible).ToList();
+        return [.. Enumerable.Range(0, 3).Select(k => (
+            shown.SingleOrDefault(e => e.Name == "ActionDoneStarLine" + k)?.Icon?.Split('#')[0],
+            shown.SingleOrDefault(e => e.Name == "ActionDoneStarLineText" + k)?.Text ?? ""))];
+    }
+
     private static int Freed(AppHarness h) => h.Robot.Received.Count(f => f.Type is 237 or 234);
 
     public static List<ReceivedFrame> Since(AppHarness h, double time, params byte[] types) =>

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Foundation;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
@@ -30,13 +31,19 @@ public class ProgrammingHubTests
     {
         using var h = new AppHarness();
         ChallengeSteps.OpenLevelMap(h);
+        // The level map's top bar names the challenge, the hub's other planes the hub.
+        string Title() => h.Text("ProgrammingCanvasTitleText");
+        Assert.Equal(I18nTextDatas.GetTextStr("ToManualGameText"), Title());
         h.Tap("Class2Button");
         Assert.True(h.IsShown("CheckPoint4Button") && !h.IsShown("Class1Button") && !h.IsShown("CheckPoint1Button"));
+        Assert.Equal(I18nTextDatas.GetTextStr("ToManualGameText"), Title());
 
         h.Tap("ProgrammingCanvasReturnButton");
         Assert.True(h.IsShown("Class1Button") && !h.IsShown("CheckPoint4Button"));
+        Assert.Equal(I18nTextDatas.GetTextStr("ToManualGameText"), Title());
         h.Tap("ProgrammingCanvasReturnButton");
         Assert.True(h.IsShown("ToManualGame") && !h.IsShown("Class1Button") && !h.IsShown("ToManualProgrammingButton"));
+        Assert.Equal(I18nTextDatas.GetTextStr("ProgrammingCanvasTitleText"), Title());
         h.Tap("ProgrammingCanvasReturnButton");
         Assert.True(h.IsShown("ToManualProgrammingButton"));
         h.Tap("ProgrammingCanvasReturnButton");

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
 
@@ -188,6 +189,34 @@ public class QuizTests
             Assert.Equal(string.Format(I18nTextDatas.GetTextStr("QuizLastResultText"), 2, 3), h.Text("TestResultText"));
             h.Tap("RePlayTestButton");
             Assert.False(h.IsShown("TestResultText"));
+        }
+    }
+
+    [Fact]
+    public void A_question_without_pictures_has_its_options_right_under_it_and_the_panel_no_empty_row()
+    {
+        var (h, screen, _) = Quiz(LessonKind.Posing);
+        using (h)
+        {
+            var lesson = screen.Lesson;
+            var panel = lesson.TestPlane!.Find("TestPlanePanel")!;
+            float scale = panel.Rect.ScreenRect.Width / panel.Rect.SizeDelta.X;
+            // Room between two rows, and under the buttons, in the panel's units.
+            float Between(Node upper, Node lower) => (upper.Rect.ScreenRect.YMin - lower.Rect.ScreenRect.YMax) / scale;
+            float Under(Node lowest) => (lowest.Rect.ScreenRect.YMin - panel.Rect.ScreenRect.YMin) / scale;
+            h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf), 5, "the first question's pictures");
+            float withPictures = Under(lesson.SubmitButton!);
+            Answer(h, 1); // on to the second question, which has none
+            Assert.DoesNotContain(lesson.TestContentImgList, p => p.Node.ActiveSelf);
+            Assert.InRange(Between(lesson.TestContent!.Node, lesson.OptionButtonList[0].Node), 0, UiKit.Gap);
+            Assert.Equal(withPictures, Under(lesson.SubmitButton!), 1);
+            Assert.Empty(LayoutCheck.Faults(lesson.TestPlane));
+
+            Answer(h, 0);
+            Answer(h, 2, next: false); // the last; then the first again, its options under its pictures
+            CourseSteps.TapNode(h, lesson.RePlayTestButton!);
+            h.RunUntil(() => lesson.TestContentImgList.All(p => p.Node.ActiveSelf) && h.IsShown("OptionButton1"), 5, "the first question again");
+            Assert.All(lesson.TestContentImgList, p => Assert.True(Between(p.Node, lesson.OptionButtonList[0].Node) >= 0));
         }
     }
 

@@ -159,6 +159,65 @@ public class SampleCourseTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    public static TheoryData<string, SampleLanguage> QuizCourses()
+    {
+        var data = new TheoryData<string, SampleLanguage>();
+        foreach (var course in SampleCourses.All)
+            foreach (var language in new[] { SampleLanguage.English, SampleLanguage.Chinese }) data.Add(course.Id, language);
+        return data;
+    }
+
+    /// <summary>
+    /// A quiz names what its lesson shows in quotes, 「so」 or "so": a button as it is captioned, a block
+    /// as it reads (its caption, value and unit), a phrase as the stages quote it. Each such name is on
+    /// the lesson's screen, opened at the course's first practice (a block dragged in as its task says).
+    /// Only the question, its answer and the explanation count: a wrong option may name what the lesson never showed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(QuizCourses))]
+    public void Every_name_a_quiz_quotes_is_shown_in_its_lesson(string id, SampleLanguage language)
+    {
+        var sample = SampleCourses.All.Single(c => c.Id == id);
+        Node screen;
+        AppHarness h;
+        if (sample.Type == "1")
+        {
+            h = new AppHarness();
+            var user = CourseSteps.Pupil(h, seed: false, language: language);
+            var course = CourseSteps.SeedCourses(h, user).Single(c => c.course_id == id);
+            VoiceCourseModeCanvasScript.Instance!.Open(LessonTestScreen.Info(course), false);
+            h.RunUntil(() => VoiceCourseModeCanvasScript.Instance!.Lesson!.StageRectViewList.Count > 0, 5, "the stages");
+            screen = VoiceCourseModeCanvasScript.Instance!.Node;
+        }
+        else
+        {
+            (h, _, _) = AtPractice(sample.Type, 0, language, Served);
+            if (sample.Type == "3")
+            {
+                h.Tap("CommandButton");
+                h.Advance(0.5);
+                var entry = VisualEditorCanvasControl.Instance!.TempCommandList.Single(t => t.MCommandType == Named(h.Text("LessonTaskText"))[0]);
+                var start = BlockManager.Instance!.startBlockUI!;
+                h.Drag(UiQuery.ScreenCenter(entry.Node), BlockManager.Instance.WorkSpaceRect!.TransformPoint(start.Position - new System.Numerics.Vector2(0, 40)));
+                screen = VisualEditorCanvasControl.Instance.Node;
+            }
+            else screen = PosingSteps.Screen.Node;
+        }
+        using (h)
+        {
+            var texts = screen.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).Where(v => v.Length > 0).ToList();
+            // A control's reading: the texts of a node with a few of them, in order ("Walk forward 2 s").
+            static IEnumerable<Node> All(Node n) => n.Children.SelectMany(All).Prepend(n);
+            var readings = All(screen).Select(n => n.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).Where(v => v.Length > 0).ToList())
+                .Where(r => r.Count is > 1 and <= 4).Select(r => string.Join(" ", r)).ToList();
+            bool Shown(Match name) => texts.Contains(name.Groups[1].Value) || texts.Any(t => t.Contains(name.Value, StringComparison.Ordinal))
+                || readings.Any(r => r.Contains(name.Groups[1].Value, StringComparison.Ordinal));
+            var unseen = sample.Quiz.SelectMany(q => new[] { q.Text, q.Options[q.Right].Text, q.Explanation })
+                .SelectMany(t => Regex.Matches(t.In(language), "[「\"](.+?)[」\"]")).Where(m => !Shown(m)).Select(m => m.Value).Distinct().ToList();
+            Assert.True(unseen.Count == 0, $"{id}'s quiz names what its lesson does not show: {string.Join(", ", unseen)}");
+        }
+    }
+
     [Fact]
     public void The_blocks_and_phrases_the_tasks_name_are_the_palettes_and_the_voice_screens()
     {

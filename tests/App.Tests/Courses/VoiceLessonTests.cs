@@ -77,6 +77,39 @@ public class VoiceLessonTests
         Assert.False(MainScript.InEditor);
     }
 
+    /// <summary>
+    /// A voice lesson is all videos: the video's own back button is the way out, asking as the lesson's
+    /// return does; staying leaves the paused clip with its end tip (replay or on) and play in its bar.
+    /// </summary>
+    [Fact]
+    public void The_videos_back_button_asks_to_leave_or_stay_and_leaving_reports_the_task_undone()
+    {
+        var (h, course) = WithCourse(robot: false, (0, 0, ""), (0, 0, ""));
+        using (h)
+        {
+            Open(h, course);
+            PosingSteps.CloseVideo(h, Lesson); // the start video: on to the first task's
+            h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
+            h.Tap("VideoCloseBtn");
+            Assert.True(h.IsShown("ReturnTipPlane"));
+            h.Tap("ContinueCourseBtn");
+            Assert.True(Lesson.IsPlayingVideo);
+            Assert.True(h.IsShown("LessonVideoTipPlane"));
+            Assert.Equal("play", Icon("PlayBtn2"));
+
+            h.Tap("VideoCloseBtn");
+            h.Tap("LeaveCourseButton");
+            Assert.False(Screen.mCanvas!.Enabled);
+            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the task's progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
+            Assert.Equal(0, body["progress_status"]!.GetValue<int>());
+        }
+    }
+
+    private static string? Icon(string name) =>
+        Companion.Platform.Ui.UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && e.Name == name)?.Icon?.Split('#')[0];
+
     [Fact]
     public void One_task_gives_start_penult_and_end_and_the_only_robot_traffic_is_the_closing_pair()
     {
@@ -111,6 +144,8 @@ public class VoiceLessonTests
             Assert.Equal(StageType.End, OneCourseTaskRectScript.CurrentRunStage!.MType);
             Assert.True(Lesson.IsPlayingVideo);
             Assert.True(Lesson.OpenTestPlaneBtn!.ActiveSelf);
+            // The video lies over the lesson's own buttons: the quiz's does not stand on the clip's bar.
+            Assert.StartsWith("covered by", Companion.Platform.Ui.UiQuery.WhyNotTappable(Lesson.OpenTestPlaneBtn));
 
             // Return before the end video closed: the record has not ended, so the tip.
             Screen.MBtnClick(Screen.Buttons[0]);

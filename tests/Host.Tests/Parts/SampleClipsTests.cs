@@ -425,7 +425,9 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
             }
             // The lesson's top bar covers the top ninth, the players' controls the bottom quarter.
             Assert.True(Bright(0, SampleVideos.Height / 9) == 0, clip.Name + ": nothing drawn under the top bar");
-            Assert.True(Bright(SampleVideos.Height * 14 / 100, SampleVideos.Height / 4) > 100, clip.Name + ": its caption below it");
+            // A task's clip has no caption: the lesson's title names it.
+            bool captioned = clip.Caption.English.Length > 0;
+            Assert.True(Bright(SampleVideos.Height * 14 / 100, SampleVideos.Height / 4) > 100 == captioned, clip.Name + (captioned ? ": its caption below it" : ": no caption"));
             int bar = WidestBar(SampleVideos.Height * 3 / 4, SampleVideos.Height);
             Assert.True(bar < SampleVideos.Width / 8, $"{clip.Name}: a drawn-in bar, {bar} pixels wide");
         }

@@ -154,7 +154,7 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
         var texts = await TextsShown(user, languageIndex);
         var language = SimulatedService.LanguageOf(region);
         texts.AddRange(new SimulatedRobot().NameActionsIn(language).UserActionNames.Concat(new SimulatedRobot().NameActionsIn(language).OfficialActionNames).Select(n => ("robot action", n)));
-        texts.AddRange(SampleVideos.All.Concat(SampleCourses.Clips).Select(c => ("caption", c.Caption.In(language))));
+        texts.AddRange(SampleVideos.All.Concat(SampleCourses.Clips).Where(c => c.Caption.English.Length > 0).Select(c => ("caption", c.Caption.In(language))));
 
         Assert.Equal(["caption", "course", "guidance", "notice", "official", "player", "quiz", "reply", "robot action", "tag", "task", "title", "tutorial", "uploader", "user"],
             texts.Select(t => t.What).Distinct().Order());
@@ -285,7 +285,7 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
     [Theory]
     [InlineData(ServicesType.English)]
     [InlineData(ServicesType.Chinese)]
-    public async Task Each_lesson_stage_plays_the_clip_made_for_it_showing_that_stage_under_its_name(ServicesType region)
+    public async Task Each_lesson_stage_plays_the_clip_made_for_it_showing_that_stage(ServicesType region)
     {
         var user = Seed(region);
         var language = SimulatedService.LanguageOf(region);
@@ -304,7 +304,8 @@ public sealed class SampleContentTests : IClassFixture<MadeSamples>, IDisposable
             {
                 var clip = await Played(Text(tasks[t], "task_video_url"));
                 Assert.Same(sample.Tasks[t].Clip, clip);
-                Assert.Equal(Text(tasks[t], "task_video_name"), clip.Caption.In(language));
+                // The lesson's title over the clip names the step: the clip does not name it again.
+                Assert.Equal("", clip.Caption.In(language));
                 var shown = clip.Motion.Steps.Select(Shown).ToList();
                 string file = Text(tasks[t], "programming_file_url");
                 switch (Text(course, "programming_type"))

@@ -8,7 +8,7 @@ namespace Companion.Host.Tests.Walks;
 /// A user with the demo account passes the posing challenge's first level in the page: sign in,
 /// connect, home, programming, posing, the level map with the account's stars, level 1, its
 /// conditions, then each pose bent with the robot panel and read (the hint under the model and the joints' state
-/// in Start's place leading), the line on how the run ends, the run played and scored.
+/// in Start's place leading), the line on how the run ends, the run played and scored, and the level tried again.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class ChallengeWalkTests
@@ -63,6 +63,10 @@ public sealed class ChallengeWalkTests
         await PageDriver.WaitShown(page, host, "the line on how the run ends", Pick.At("RTCRuningBtnPlane/GameRunEndTip"));
         await PageDriver.TapWhenShown(page, host, "RTCExeManualEditor");
         await PageDriver.WaitShown(page, host, "the run scored", Pick.At("TotalPlane/ResultStars/ResultStar1"));
+        // The result offers the level again: a new run, its clock from 0.
+        await PageDriver.TapWhenShown(page, host, "TryLevelAgainButton");
+        await PageDriver.WaitGone(page, host, "the result closed", Pick.At("TotalPlane"));
+        await PageDriver.WaitShown(page, host, "a new run's Start", Pick.Named("StartButton"));
         await walk.Finish();
     }
 }

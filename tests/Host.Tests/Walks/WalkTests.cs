@@ -71,6 +71,12 @@ public sealed class WalkTests
         await walk.TapCourseCard(0);
         await PageDriver.WaitShown(page, host, "the voice lesson", Pick.Of("VoiceCourseModeCanvasTitleText"));
 
+        // The start video's own back button, its controls shown by a tap on the picture, asks to leave or
+        // stay; staying leaves its end tip as the way on.
+        var video = await PageDriver.Box(page, "PlayVideoObj");
+        await page.Mouse.ClickAsync(video.CenterX + video.Width / 4, video.CenterY);
+        await PageDriver.TapWhenShown(page, host, "VideoCloseBtn");
+        await PageDriver.TapWhenShown(page, host, "ContinueCourseBtn");
         // Each video watched to its end (start, two tasks, end); the course-done panel then offers the quiz.
         for (int i = 0; i < 4; i++) await PageDriver.TapWhenShown(page, host, "QuitButton");
         await PageDriver.TapWhenShown(page, host, "CourseDoneTipPlanePanel/OpenTestPlaneBtn");
