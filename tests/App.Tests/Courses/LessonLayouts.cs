@@ -8,9 +8,9 @@ namespace Companion.App.Tests.Courses;
 /// <summary>The lesson screens reached from home for the layout check: a pupil in class with the sample courses and the robot.</summary>
 internal static class LessonLayouts
 {
-    private static void Pupil(AppHarness h, bool robot = true)
+    private static void Pupil(AppHarness h, bool robot = true, Companion.Simulators.SampleLanguage? language = null)
     {
-        var user = CourseSteps.Pupil(h, seed: false);
+        var user = CourseSteps.Pupil(h, seed: false, language: language);
         CourseSteps.SeedCourses(h, user);
         if (!robot) return;
         h.ConnectRobot();
@@ -111,5 +111,28 @@ internal static class LessonLayouts
         PosingSteps.CloseVideo(h, editor.Lesson!);
         h.Advance(1.1);
         return editor.Node;
+    }
+
+    /// <summary>
+    /// A practice lesson ("2" posing, "3" blocks) opened from the catalogue with the courses in the
+    /// service's language, its two videos watched up to its first practice and its stage list slid in:
+    /// every stage's name in its row, the later ones locked.
+    /// </summary>
+    public static Node StageList(AppHarness h, string kind, Companion.Simulators.SampleLanguage language)
+    {
+        Pupil(h, robot: true, language);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        int index = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == kind);
+        CourseSteps.TapNode(h, catalogue.CourseRectList[index]);
+        var screen = kind == "2" ? ManualCourseModeCanvasScript.Instance!.Node : VisualEditorCanvasControl.Instance!.Node;
+        var lesson = LessonLookup.Of(kind)!;
+        h.RunUntil(() => lesson.StageRectViewList.Count > 0 && !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the stages");
+        PosingSteps.CloseVideo(h, lesson);
+        PosingSteps.CloseVideo(h, lesson);
+        h.Advance(1.1);
+        // Each lesson screen has a button of that name.
+        CourseSteps.TapNode(h, screen.GetComponentsInChildren<Companion.Platform.Ui.Button>().Single(b => b.Node.Name == "ShowAllStageButton").Node);
+        h.Advance(0.5);
+        return lesson.StagesPlane!;
     }
 }

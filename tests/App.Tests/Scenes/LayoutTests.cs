@@ -131,6 +131,10 @@ public class LayoutTests
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Posing lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.Chinese),
+        ["Block lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.Chinese),
+        ["Posing lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.English),
+        ["Block lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.English),
         ["Lesson quiz, the first question answered"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: false),
         ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
