@@ -10,7 +10,6 @@ public static class OpenFindings
 {
     private static readonly (string Kind, string Subject, string Why)[] Open =
     [
-        ("text cut", "/CheckPoint[0-9]+Button/CheckPointName", "a level's Japanese name wraps past its box on the level map"),
         ("text cut", "/ManualStepHintText", "the posing hint under the model wraps past its box in Japanese, in the lesson and the challenge"),
         ("stuck", "the waiting panel still shows after 40 s", "a reply that never comes keeps the waiting panel up: the requests have no deadline of their own"),
         ("stuck", "TransformTurning still turns", "a transform the robot never finishes keeps the remote control's mark turning"),

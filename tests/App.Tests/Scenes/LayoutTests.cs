@@ -87,7 +87,9 @@ public class LayoutTests
         ["Upload form, video choice"] = h => UploadForm(h, "choice"),
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
         ["Level map's class chooser"] = h => Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h).Node,
-        ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
+        ["Level map, first class"] = h => LevelClass(h, 1),
+        ["Level map, second class"] = h => LevelClass(h, 2),
+        ["Level map, third class"] = h => LevelClass(h, 3),
         ["Level map, first class at three, two and one stars"] = LevelsWithStars,
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
@@ -173,6 +175,14 @@ public class LayoutTests
         var screen = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h);
         Assert.True(Companion.App.Tests.Courses.CourseSteps.Card(screen, 0).RestartBtn!.Node.ActiveSelf);
         return screen.Node;
+    }
+
+    /// <summary>The level map from the hub, a class chosen: its levels' names in their cards.</summary>
+    private static Node LevelClass(AppHarness h, int number)
+    {
+        var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h);
+        h.Tap($"Class{number}Button");
+        return hub.Node;
     }
 
     private static Node LevelsWithStars(AppHarness h)
