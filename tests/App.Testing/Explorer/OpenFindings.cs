@@ -10,7 +10,6 @@ public static class OpenFindings
 {
     private static readonly (string Kind, string Subject, string Why)[] Open =
     [
-        ("text cut", "/ManualStepHintText", "the posing hint under the model wraps past its box in Japanese, in the lesson and the challenge"),
         ("stuck", "the waiting panel still shows after 40 s", "a reply that never comes keeps the waiting panel up: the requests have no deadline of their own"),
         ("stuck", "TransformTurning still turns", "a transform the robot never finishes keeps the remote control's mark turning"),
         ("tap does nothing", "^(ShareButton|DownLoadVideoButton|ThumbsUpButton|VideoReplyOpenButton|FollowButton|LikesButton|WorldSideColumn/NowVideoauthorIcon|VideoCloseBtn)$", "the feed's video buttons do nothing while no video is loaded (the service failing or slow)"),

@@ -28,6 +28,17 @@ internal static class LessonLayouts
         return PosingSteps.Screen.Node;
     }
 
+    /// <summary>The posing lesson in its first practice, its start pose not yet asked for: the hint names Start.</summary>
+    public static Node PosingBeforeStart(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        PosingSteps.ToPractice(h);
+        Assert.True(h.IsShown(Companion.Actions.PosingGuide.HintName));
+        return PosingSteps.Screen.Node;
+    }
+
     /// <summary>The posing lesson's opening video playing, its controls shown by a tap on the picture.</summary>
     public static Node PosingVideoControls(AppHarness h)
     {
