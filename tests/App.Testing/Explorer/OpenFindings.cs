@@ -18,7 +18,6 @@ public static class OpenFindings
         ("tap does nothing", "^SubmitOneTestButton$", "a quiz's submit with no answer chosen says nothing (the quizzes are being reworded elsewhere)"),
         ("tap does nothing", "(Input|/FPhone)$", "a field's tap while it holds the focus already"),
         ("tap does nothing", "^(ToNextAndGetVCodeButton|SignUpInputAccountNextBtn|SignUpInputPhoneNextBtn|LoginBtn)$", "a form's step whose message shows as a window, not the toast"),
-        ("text in another language", "^'ShowMsgCanvas/ShowWindowTipPlane/WindowTipPanel/WindowTipBtn/WindowTipButtonText'$", "the Chinese region's consent, agreed in another language, answers with a window whose button keeps its Chinese caption"),
         ("edit dropped", "", "an editor left with unsaved changes while its write failed or was held"),
         ("robot not in editor mode", "ManualCanvasMainScripts", "the posing editor shown with the robot out of its editor mode after the link came back"),
     ];
