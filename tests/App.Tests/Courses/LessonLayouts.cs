@@ -8,9 +8,11 @@ namespace Companion.App.Tests.Courses;
 /// <summary>The lesson screens reached from home for the layout check: a pupil in class with the sample courses and the robot.</summary>
 internal static class LessonLayouts
 {
-    private static void Pupil(AppHarness h, bool robot = true, Companion.Simulators.SampleLanguage? language = null)
+    /// <summary>A pupil in class with the sample courses in <paramref name="courses"/>' language (the app's stays as stored), the robot linked unless told.</summary>
+    private static void Pupil(AppHarness h, bool robot = true, Companion.Simulators.SampleLanguage courses = Companion.Simulators.SampleLanguage.Chinese)
     {
-        var user = CourseSteps.Pupil(h, seed: false, language: language);
+        var user = CourseSteps.Pupil(h, seed: false);
+        h.Cloud.Store.Language = courses;
         CourseSteps.SeedCourses(h, user);
         if (!robot) return;
         h.ConnectRobot();
@@ -131,7 +133,7 @@ internal static class LessonLayouts
     /// </summary>
     public static Node StageList(AppHarness h, string kind, Companion.Simulators.SampleLanguage language)
     {
-        Pupil(h, robot: true, language);
+        Pupil(h, courses: language);
         var catalogue = CourseSteps.OpenCatalogue(h);
         int index = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == kind);
         CourseSteps.TapNode(h, catalogue.CourseRectList[index]);
