@@ -205,9 +205,10 @@ public class OneCourseTaskRectScript : Behaviour
     }
 
     /// <summary>
-    /// The stage template: a row of the stage height with its background, picture area, lock mask, kind badge, name
-    /// and highlight, kept inactive. The name takes up to three lines of the row's height, so a task's
-    /// long name reads whole; the lock mask dims the row under the badge and the name, which stay readable.
+    /// The stage template: a row of the stage height with its background, picture area, lock mask,
+    /// kind badge, name and highlight, kept inactive. The name takes up to three lines of the row's
+    /// height, so a task's long name reads whole; the lock mask dims the row under the badge and the
+    /// name, which stay readable.
     /// </summary>
     public static Node BuildTemplate(string name, Node parent, float width)
     {

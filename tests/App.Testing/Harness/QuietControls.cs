@@ -38,6 +38,8 @@ public static class QuietControls
         In("Posing lesson in a practice", "AcShowRect/Content/ManualActionRect([1-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
         In("Posing lesson in its second practice", "AcShowRect/Content/ManualActionRect([4-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
         In("Posing challenge, result and ranking", "RTCRuningBtnPlane/RTCReadRobotDataBtn", "a pose is read in a run, which Start begins"),
+        In("Posing challenge, before Start", "RTCRuningBtnPlane/RTCReadRobotDataBtn", "a pose is read in a run, which Start begins, as the hint says"),
+        In("Posing lesson in a practice, before Start", "(RTCRuningBtnPlane/RTCReadRobotDataBtn|AcShowRect/Content/ManualActionRect([0-9]|1[0-5]))", "a pose is read and checked once Start has begun the practice, as the hint says"),
         In("Community feed, replies", "VideoReplyPlane/VideoReplyPlaneSendButton", "an empty reply sends nothing"),
         In("Upload form with a video, tags and an action", "UpLoadVideoPlane/TagConfirmButton", "an empty tag adds nothing and the field keeps what it holds"),
         In("Remote control, a move playing and the camera starting", "ControlCanvas/(BigGun|SmallGun)Button", "one move at a time: another is held"),
@@ -50,6 +52,10 @@ public static class QuietControls
         Any("a palette's block is dragged onto the workspace: a tap alone makes none", node =>
             node.Components.OfType<Companion.Blocks.IPaletteTemplate>().Any() && node.GetComponent<Companion.Blocks.TempSpecialUI>() is not { IsLocked: true }),
         Any("a locked level shows its lock and opens nothing", node => node.GetComponent<Companion.Courses.OneCheckPointScript>()?.IsLock() == true),
+        Any("a locked stage shows its mask and ignores presses", node => node.GetComponent<Companion.Courses.OneCourseTaskRectScript>()?.IsLocked == true),
+        Any("a practice stage shows its reference only once the lesson is finished", node =>
+            node.GetComponent<Companion.Courses.OneCourseTaskRectScript>() is { MType: Companion.Courses.StageType.Editor } stage
+            && Companion.Courses.LessonLookup.Of(stage.MProgrammingType) is { CourseIsDone: false }),
     ];
 
     private static bool AtItsMiddle(Slider slider) =>
