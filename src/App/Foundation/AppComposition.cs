@@ -109,6 +109,7 @@ public sealed class AppComposition
         DeviceServices.ResetToDefaults();
         BleCentral.Reset();
         PersistentData.Path = "";
+        AtomicFile.Fault = null;
         ServiceKeyHeader.KeyFor = null;
     }
 
