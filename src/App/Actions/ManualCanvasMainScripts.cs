@@ -18,7 +18,7 @@ namespace Companion.Actions;
 /// opening, the editor-mode entry, the joint controls, saving, loading, music, recording and leaving;
 /// the slot list and playback are in the Poses part.
 /// </summary>
-public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>
+public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>, ILateUpdate
 {
     public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
@@ -92,6 +92,9 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Leaving and loading another file wait for the poses' auto-save, and ask when it was not written.</summary>
     private readonly AutoSaveGate _autoSaveGate;
 
+    /// <summary>The buttons refused while the robot's answer is awaited or an action plays, shown switched off meanwhile.</summary>
+    private readonly RefusedButtons _refused = new();
+
     public ManualCanvasMainScripts()
     {
         _autoSaveGate = new AutoSaveGate(this, "Manual editor", () => IsOpen);
@@ -117,7 +120,12 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         lockLegBtn?.OnClick.AddListener(LockLegBtnClick);
         ShowLoadTip(false);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
+        _refused.While(() => Busy, Buttons, "StartButton", "ReadRobotDataBtn", "SaveDataBtn", "LoadDatabtn", "ToGetBGMBtn", "ToRecordingButton")
+            .While(() => isInEditorBegin, Buttons, "ExeManualEditor", "LoadTipPlaneExeButton");
     }
+
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
 
     /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
     private void ShowLoadTip(bool shown)
