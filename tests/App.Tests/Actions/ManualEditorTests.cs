@@ -101,6 +101,21 @@ public class ManualEditorTests
     }
 
     [Fact]
+    public void With_the_robots_link_gone_the_buttons_that_need_the_robot_show_switched_off()
+    {
+        using var h = OpenEditor();
+        string[] robot = ["StartButton", "ReadRobotDataBtn", "Reset", "ExeManualEditor"];
+        Assert.All(robot, name => Assert.True(UiQuery.Find<Button>(name)!.Interactable, name));
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link dropped");
+        h.Frame();
+        Assert.All(robot, name => Assert.False(UiQuery.TryTap(name, out _), name + " takes a press with no robot"));
+        // What needs no robot still works.
+        h.Tap("SaveDataBtn");
+        Assert.True(h.IsShown("GetInputStringPlane"));
+    }
+
+    [Fact]
     public void Start_frees_all_joints_or_all_but_the_legs_and_reset_holds_them_and_leaves_the_editor_mode()
     {
         using var h = OpenEditor();
