@@ -56,6 +56,24 @@ public static class QuietControls
         Any("a practice stage shows its reference only once the lesson is finished", node =>
             node.GetComponent<Companion.Courses.OneCourseTaskRectScript>() is { MType: Companion.Courses.StageType.Editor } stage
             && Companion.Courses.LessonLookup.Of(stage.MProgrammingType) is { CourseIsDone: false }),
+        Any(ShownTab, node => Companion.Community.UperDetailsCanvasScript.Instance is { } zone
+            && zone.BtnImgList.Exists(i => (i.Node == node || i.Node.Parent == node) && i.Color.A > 0)),
+        Any(ShownTab, node => node.GetComponentInParent<Companion.Actions.SelectActionPlaneScript>() is { } picker
+            && (node == picker.ManualBtn?.Node || node == picker.VisualBtn?.Node) && node.GetComponent<Image>()?.Color == Companion.Platform.Media.Color.White),
+        Any("the sort chosen already: the list is in that order", node => Companion.Actions.DownloadActionFileCanvasScript.Instance is { } downloads
+            && new[] { downloads.ManualTimeSortBtnImg, downloads.ManualHotSortBtnImg, downloads.VisualTimeSortBtnImg, downloads.VisualHotSortBtnImg }.Any(i => i?.Node.Parent == node && i.Color.A > 0)),
+        Any("the track chosen already", node => node.Name == "MainBtn" && node.Parent?.GetComponent<Companion.Actions.OneAudioRectScript>() is { } row
+            && Companion.Actions.ChooseAudioCanvasScript.Instance?.LastOARS == row),
+        Any("the avatar chosen already", node => node.GetComponentInParent<Companion.Account.SetNewIconPlaneScript>() is { currentIcon: { } current }
+            && node.Find("SelectImage") is { ActiveSelf: true } && current.Texture is { } shown && ReferenceEquals(shown, node.GetComponent<Image>()?.Sprite)),
+        Any("the block selected already: tapped again it stays selected", node => node.GetComponent<Companion.Blocks.BlockUIBase>() is { } block
+            && Companion.Blocks.BlockUIBase.lastDownUI == block),
+        Any("a field that holds the focus keeps it", node => node.GetComponent<InputField>() is { } field && UiQuery.FocusedInputField == field),
+        Any("a pose slot waits while the robot's answer is awaited or the poses play, which the hint and the playing tip say", node =>
+            Companion.Actions.ManualCanvasMainScripts.Instance is { } editor && (editor.isInEditorBegin || editor.IsRunning)
+            && editor.ManualActionRectList.Exists(slot => slot.Node == node)),
+        Any("one robot action at a time: the playing one shows it, another waits", node => node.GetComponent<Companion.Actions.RobotActionBtnRect>() is { } entry
+            && Companion.Actions.RobotActionBtnRect.LastClick is { IsDestroyed: false } playing && playing != entry),
     ];
 
     private static bool AtItsMiddle(Slider slider) =>
