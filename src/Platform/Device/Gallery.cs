@@ -119,6 +119,7 @@ public sealed class FolderGallery : IGallery
             return;
         }
         string folder = Folder;
+        long ticket = loop.Queue.Ticket();
         Interlocked.Increment(ref _looking);
         Task.Run(() =>
         {
@@ -126,7 +127,7 @@ public sealed class FolderGallery : IGallery
             try { path = Newest(folder, extensions); }
             finally
             {
-                loop.Post(() => done(path));
+                loop.Queue.Post(ticket, () => done(path));
                 Interlocked.Decrement(ref _looking);
             }
         });
