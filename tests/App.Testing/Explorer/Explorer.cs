@@ -125,6 +125,7 @@ public static class AppExplorer
             }
             else h.Frame();
         }
+        checks.NoteWaiting();
         finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
         if (finding is not null) return finding;
         if (DeviceServices.QuitRequested)
@@ -144,6 +145,7 @@ public static class AppExplorer
             checks.Untouched(untouched);
         }
         else h.Advance(seconds);
+        if (seconds < TimeTable.Idle) checks.NoteWaiting();
         finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
         if (finding is null && seconds >= 0.5) finding = checks.Texts();
