@@ -259,8 +259,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     public void ResetBtnClick()
     {
-        // The hold goes at once, the exit half a second later.
-        EditorModeLeave.Start("Manual editor", BLECommand.CommandType.LockAllJoint, firstWait: 0);
+        // The hold goes at once, the exit half a second later; the screen stays open out of the editor mode.
+        EditorMode.TakeRobotOut(firstWait: 0);
         MoveModle.Instance?.ModleReset();
         ShowStart(true);
         Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);

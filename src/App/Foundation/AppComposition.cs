@@ -134,6 +134,7 @@ public sealed class AppComposition
         // Robot
         Robot.App2BTCommandControl.ResetStatics,
         Robot.BLEProtocol.ResetStatics,
+        Robot.EditorMode.ResetStatics,
         Robot.EditorModeLeave.ResetStatics,
         Robot.MainScript.ResetStatics,
         Robot.RegularMoves.ResetStatics,

@@ -15,18 +15,29 @@ public static class AppExplorer
     /// <summary>Of a hundred steps, this many come from outside.</summary>
     public const int OutsidePercent = 5;
 
-    /// <summary>How a walk went: its first finding (null when none), every finding with its step when it went on past them, its log.</summary>
-    public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All)
+    /// <summary>When every walk happens, on the phone and the service alike: the same dates in every run.</summary>
+    private static readonly DateTimeOffset WalkDates = new(2025, 6, 2, 9, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// How a walk went: its first finding (null when none), every finding with its step when it went on
+    /// past them, its log, and (when asked for) what a user noticed change over each step.
+    /// </summary>
+    public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All, List<string> Trace)
     {
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
         public string Report() =>
             $"{Finding}\nseed {Walk.Seed}: {WalkStart.From(Walk.Seed)}; {StepsRun} steps:\n  " + string.Join("\n  ", Log) + $"\n{Walk}";
     }
 
-    /// <summary>Runs the walk to its first finding, or, with <paramref name="goOn"/>, to its end, noting each finding on the way.</summary>
-    public static Outcome Run(Walk walk, bool goOn = false)
+    /// <summary>
+    /// Runs the walk to its first finding, or, with <paramref name="goOn"/>, to its end, noting each finding on the way;
+    /// with <paramref name="trace"/>, noting what changed over each step as <see cref="Noticed"/> sees it.
+    /// </summary>
+    public static Outcome Run(Walk walk, bool goOn = false, bool trace = false)
     {
         var log = new List<string>();
+        var traced = new List<string>();
+        var pictures = new PictureNames();
         var all = new List<(int Step, Finding Finding)>();
         int steps = 0;
         using var h = new AppHarness();
@@ -35,6 +46,7 @@ public static class AppExplorer
         try
         {
             var start = WalkStart.From(walk.Seed);
+            h.UseFixedDates(WalkDates);
             outside.Region = start.Region;
             start.Reach(h);
             var checks = new Invariants(h);
@@ -42,7 +54,9 @@ public static class AppExplorer
             foreach (int choice in walk.Choices)
             {
                 steps++;
+                var stepStart = trace ? Noticed.Take(h) : null;
                 var finding = Step(h, walk.StepRandom(choice), outside, checks, log, ref lastTouched);
+                if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
                 if (finding is null) continue;
                 if (OpenFindings.Why(finding) is { } why)
                 {
@@ -59,7 +73,25 @@ public static class AppExplorer
             all.Add((steps, new Finding("thrown", $"{e.GetType().Name}: {e.Message.Split('\n')[0]}")));
         }
         finally { outside.MendAll(); }
-        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all);
+        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced);
+    }
+
+    /// <summary>
+    /// A picture's or a video's number is the process's count of them made, which differs from run to run
+    /// of the same walk (an earlier walk made some, and decodes on workers take numbers in the order they
+    /// start): the trace names each by the order it first shows in.
+    /// </summary>
+    private sealed class PictureNames
+    {
+        private readonly Dictionary<string, int> _names = new();
+
+        public string Named(string line) =>
+            System.Text.RegularExpressions.Regex.Replace(line, @"(picture|video) (\d+)\b", m =>
+            {
+                string key = m.Groups[1].Value + m.Groups[2].Value;
+                if (!_names.TryGetValue(key, out int name)) _names[key] = name = _names.Count + 1;
+                return $"{m.Groups[1].Value} #{name}";
+            });
     }
 
     /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
@@ -93,6 +125,7 @@ public static class AppExplorer
             }
             else h.Frame();
         }
+        checks.NoteWaiting();
         finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
         if (finding is not null) return finding;
         if (DeviceServices.QuitRequested)
@@ -112,6 +145,7 @@ public static class AppExplorer
             checks.Untouched(untouched);
         }
         else h.Advance(seconds);
+        if (seconds < TimeTable.Idle) checks.NoteWaiting();
         finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
         if (finding is null && seconds >= 0.5) finding = checks.Texts();

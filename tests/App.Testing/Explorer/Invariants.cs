@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -16,12 +17,16 @@ namespace Companion.App.Tests.Explorer;
 /// <item>nothing thrown reaches the loop, and no line at error level ("E ") is logged;</item>
 /// <item>a tap answers within a second: what a user sees changes, a sound starts, or something goes to
 /// the robot, the service or the page (<see cref="Noticed"/>), unless <see cref="QuietControls"/> says why not;</item>
-/// <item>after 40 s with no input the waiting panel is down, no spinner turns and some control is at hand;</item>
+/// <item>after 40 s with no input the waiting panel is down (unless it has shown for less than the web
+/// calls' three attempts of 15 s, after which a reply that never comes is given up), no spinner turns (but
+/// the remote control's transform mark while the robot it waits for is linked) and some control is at hand;</item>
 /// <item>what the user made stays: every stored action, program and session file parses with the app's
 /// readers; a saved file stays unless the user deleted or renamed it; an editor left with changes
 /// wrote them or asked;</item>
-/// <item>an editor-mode screen shown for 2 s with the robot linked has the robot in its editor mode, and
-/// the robot gets no frame it cannot read;</item>
+/// <item>an editor-mode screen shown for 2 s with the robot linked, while it keeps the robot in its editor
+/// mode, has the robot in it (the challenge asks for the mode when its run starts, and a reset of the
+/// posing editor or the challenge takes the robot out while the screen stays open, both as their Parts
+/// decide), and the robot gets no frame it cannot read;</item>
 /// <item>the texts shown speak the chosen language and none is cut.</item>
 /// </list>
 /// </summary>
@@ -110,17 +115,43 @@ internal sealed class Invariants(AppHarness h)
     /// <summary>How long a run must be for its last second to tell what changes on its own.</summary>
     public const double UntouchedAfter = 10;
 
-    /// <summary>After 40 s with no input: the waiting panel down, no spinner turning, some control at hand.</summary>
+    /// <summary>
+    /// How long the waiting panel may rightly show: a web call gives up a reply that never comes after its
+    /// three attempts of 15 s each, and its panel goes with it, so a call begun just before the user stopped
+    /// touching the screen still waits after 40 s of that.
+    /// </summary>
+    public static readonly double WaitingSeconds = HalvexClientNetBase.MaxAttempts * HalvexClientNetBase.DefaultTimeout.TotalSeconds + 1;
+
+    private double? _waitingSince;
+
+    /// <summary>Notes when the waiting panel came up (or that it is down); called after every step and every wait.</summary>
+    public void NoteWaiting()
+    {
+        if (!h.IsShown("WaitingPlane")) _waitingSince = null;
+        else _waitingSince ??= h.Loop.Time;
+    }
+
+    /// <summary>After 40 s with no input: the waiting panel down (or up for less than <see cref="WaitingSeconds"/>), no spinner turning, some control at hand.</summary>
     public Finding? Stuck()
     {
-        if (h.IsShown("WaitingPlane")) return new Finding("stuck", "the waiting panel still shows after 40 s");
+        NoteWaiting();
+        if (_waitingSince is { } since && h.Loop.Time - since > WaitingSeconds)
+            return new Finding("stuck", "the waiting panel still shows after 40 s", $"the waiting panel still shows after 40 s with no input, {h.Loop.Time - since:0} s since it came up");
         var turns = Turns();
         h.Advance(0.25);
         foreach (var (path, turn) in Turns())
-            if (turns.TryGetValue(path, out var was) && was != turn) return new Finding("stuck", $"{path} still turns after 40 s");
+            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path)) return new Finding("stuck", $"{path} still turns after 40 s");
         if (h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
         return null;
     }
+
+    /// <summary>
+    /// The remote control's transform mark is the screen saying it waits for the robot to finish turning
+    /// into the other form, which has no time-out while the robot is linked, as its Part decides; a lost
+    /// link ends that wait, so the mark turning with the link down is stuck.
+    /// </summary>
+    private static bool WaitsForTheLinkedRobot(string path) =>
+        path.EndsWith("/ControlCanvas/TransformTurning", StringComparison.Ordinal) && MainScript.Instance?.IsConnected == true;
 
     private static Dictionary<string, int> Turns()
     {
@@ -166,7 +197,12 @@ internal sealed class Invariants(AppHarness h)
         return finding;
     }
 
-    /// <summary>Whether a shown editor (posing, blocks) holds unsaved changes; <paramref name="anyShown"/>: whether one shows at all.</summary>
+    /// <summary>
+    /// Whether a shown editor (posing, blocks) holds unsaved changes that its auto-save keeps;
+    /// <paramref name="anyShown"/>: whether one shows at all. As their Parts decide, the posing editor
+    /// keeps an action only when a slot holds a pose, and the block editor a program only when a block
+    /// hangs under its start block and it is not a lesson's practice, so work short of that goes unasked.
+    /// </summary>
     private bool EditorWithChanges(out bool anyShown)
     {
         anyShown = false;
@@ -174,12 +210,12 @@ internal sealed class Invariants(AppHarness h)
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
         {
             anyShown = true;
-            changed |= manual.Changes.Changed;
+            changed |= manual.Changes.Changed && manual.ManualActionRectList.Any(slot => slot.IsHaveData);
         }
         if (VisualEditorCanvasControl.Instance is { } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
         {
             anyShown = true;
-            changed |= BlockManager.Instance?.Changes.Changed == true;
+            changed |= BlockManager.Instance is { Changes.Changed: true, startBlockUI.childBlocks.Count: > 0 } && !blocks.isOnCourse;
         }
         return changed;
     }
@@ -243,9 +279,9 @@ internal sealed class Invariants(AppHarness h)
             return new Finding("robot sent garbage", "the robot received bytes that are no frame");
         }
         bool linked = MainScript.Instance?.IsConnected == true && h.Robot.IsConnected;
-        foreach (var screen in EditorScreens())
+        foreach (var (screen, mode) in EditorScreens())
         {
-            bool shown = linked && !screen.Node.IsDestroyed && UiQuery.IsShown(screen.Node);
+            bool shown = linked && mode.Kept && !screen.Node.IsDestroyed && UiQuery.IsShown(screen.Node);
             if (!shown)
             {
                 _editorShownSince.Remove(screen);
@@ -261,13 +297,13 @@ internal sealed class Invariants(AppHarness h)
         return null;
     }
 
-    private static IEnumerable<Behaviour> EditorScreens()
+    private static IEnumerable<(Behaviour Screen, EditorMode Mode)> EditorScreens()
     {
-        if (ManualCanvasMainScripts.Instance is { } manual) yield return manual;
-        if (VisualEditorCanvasControl.Instance is { } blocks) yield return blocks;
-        if (VioceCanvasMainScripts.Instance is { } voice) yield return voice;
-        if (ManualCourseModeCanvasScript.Instance is { } lesson) yield return lesson;
-        if (ManualGameModleCanvasScript.Instance is { } game) yield return game;
+        if (ManualCanvasMainScripts.Instance is { } manual) yield return (manual, manual.EditorMode);
+        if (VisualEditorCanvasControl.Instance is { } blocks) yield return (blocks, blocks.EditorMode);
+        if (VioceCanvasMainScripts.Instance is { } voice) yield return (voice, voice.EditorMode);
+        if (ManualCourseModeCanvasScript.Instance is { } lesson) yield return (lesson, lesson.EditorMode);
+        if (ManualGameModleCanvasScript.Instance is { } game) yield return (game, game.EditorMode);
     }
 
     /// <summary>The texts shown speak the chosen language, and none is cut.</summary>

@@ -123,7 +123,8 @@ internal sealed class OutsideEvents(AppHarness h)
     /// <summary>A path the app asked the service for, picked by chance; null before the first request.</summary>
     private string? SeenPath(Random r)
     {
-        var paths = h.Cloud.Requests.Select(q => q.Path).Distinct().ToList();
+        // In the order of their names: requests sent together reach the service in any order.
+        var paths = h.Cloud.Requests.Select(q => q.Path).Distinct().Order(StringComparer.Ordinal).ToList();
         return paths.Count == 0 ? null : paths[r.Next(paths.Count)];
     }
 

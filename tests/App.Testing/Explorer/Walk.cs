@@ -18,8 +18,21 @@ public sealed record Walk(int Seed, int[] Choices)
         return new Walk(seed, choices);
     }
 
-    /// <summary>The chance for one step, the same wherever the choice stands in the list.</summary>
-    public Random StepRandom(int choice) => new(HashCode.Combine(Seed, choice, 0x5EED));
+    /// <summary>
+    /// The chance for one step, the same wherever the choice stands in the list, and in every process:
+    /// a fixed mix of the two numbers (HashCode's differs from process to process).
+    /// </summary>
+    public Random StepRandom(int choice) => new(unchecked((int)Mix((uint)Seed * 0x9E3779B9u ^ (uint)choice ^ 0x5EEDu)));
+
+    /// <summary>A 32-bit finaliser: every bit of the input moves every bit of the output.</summary>
+    private static uint Mix(uint x)
+    {
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        x *= 0x846CA68Bu;
+        return x ^ (x >> 16);
+    }
 
     /// <summary>The walk as C# a regression test can start from.</summary>
     public override string ToString() => $"new Walk({Seed}, [{string.Join(", ", Choices)}])";

@@ -31,6 +31,30 @@ public class ExplorerTests(ITestOutputHelper output)
     private static int Steps() =>
         int.TryParse(Environment.GetEnvironmentVariable("COMPANION_EXPLORE_STEPS"), out int steps) && steps > 0 ? steps : DefaultSteps;
 
+    /// <summary>
+    /// A walk with outside events (the service failing, slow and silent, the disk faulty, the link
+    /// dropped, the app killed) goes the same way every time: the same steps, the same findings and the
+    /// same changes seen over every step, however fast the machine and its other work let it run.
+    /// </summary>
+    [Fact]
+    public void A_walk_goes_the_same_way_every_time()
+    {
+        var walk = Walk.Drawn(RepeatedSeed, 300);
+        var first = AppExplorer.Run(walk, goOn: true, trace: true);
+        var again = AppExplorer.Run(walk, goOn: true, trace: true);
+
+        Assert.Equal(first.Log, again.Log);
+        Assert.Equal(first.All, again.All);
+        Assert.Equal(first.Trace.Count, again.Trace.Count);
+        for (int step = 0; step < first.Trace.Count; step++) Assert.Equal(first.Trace[step], again.Trace[step]);
+    }
+
+    private const int RepeatedSeed = 3;
+
+    /// <summary>A walk's steps are drawn the same in every process, so a seed printed by one run is the walk another run makes.</summary>
+    [Fact]
+    public void A_walks_chance_is_the_same_in_every_process() => Assert.Equal(1099205706, new Walk(1, [5]).StepRandom(123456789).Next());
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void A_walk_breaks_no_invariant(int seed)
