@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Host.Devices;
 using Companion.Host.Link;
@@ -65,6 +66,8 @@ public static class HostProgram
         using var app = new AppComposition
         {
             Scenes = AppScenes.RegisterAll,
+            IsDebug = options.Debug,
+            UseLog = options.Log,
             // The page's snapshot at the end of each frame.
             Systems = [frames],
             DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
@@ -134,7 +137,7 @@ public static class HostProgram
             if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
             Console.WriteLine($"The gallery is {SampleGallery.Prepare(folderGallery)}");
 
-            var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
+            var runner = new AppRunner(app, HostOptions.LoginScene(region));
             runner.QuitRequested += () => stop.Cancel();
             // The parts each page's socket joins, in this order. Hands on the robot only where the robot
             // is the simulated one; first, as its offer is a page's first message.

@@ -1,4 +1,4 @@
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

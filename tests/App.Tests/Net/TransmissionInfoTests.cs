@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Companion.Courses;
+using Companion.Composition;
 using Companion.Foundation;
+using Companion.Courses;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;

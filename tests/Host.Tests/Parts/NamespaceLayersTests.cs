@@ -42,8 +42,11 @@ public sealed class NamespaceLayersTests
     [Fact]
     public void Each_folder_of_the_host_uses_only_folders_under_it_in_the_table_and_is_in_it()
     {
-        Assert.Empty(Layers.Unplaced(Uses));
-        Assert.Empty(Layers.Refused(Uses));
+        var unplaced = Layers.Unplaced(Uses);
+        var refused = Layers.Refused(Uses);
+
+        Assert.True(unplaced.Count == 0, $"Folders of the host on no floor of the table: {string.Join(", ", unplaced)}");
+        Assert.True(refused.Count == 0, $"Uses of the host beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
     }
 
     // A use hidden in a lambda, in an async method's state, in a field's generic argument, read from the

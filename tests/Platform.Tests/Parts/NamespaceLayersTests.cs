@@ -29,13 +29,18 @@ public sealed class NamespaceLayersTests
     [Fact]
     public void Each_folder_of_the_engine_uses_only_folders_under_it_in_the_table_and_is_in_it()
     {
-        Assert.Empty(Layers.Unplaced(Uses));
-        Assert.Empty(Layers.Refused(Uses));
+        var unplaced = Layers.Unplaced(Uses);
+        var refused = Layers.Refused(Uses);
+
+        Assert.True(unplaced.Count == 0, $"Folders of the engine on no floor of the table: {string.Join(", ", unplaced)}");
+        Assert.True(refused.Count == 0, $"Uses of the engine beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
     }
 
     [Fact]
     public void Every_use_the_table_allows_across_its_floors_is_one_the_engine_has()
     {
-        Assert.Empty(Layers.Needless(Uses));
+        var needless = Layers.Needless(Uses);
+
+        Assert.True(needless.Count == 0, $"Allowed uses the engine does not have, or that its floors allow anyway: {string.Join(", ", needless)}");
     }
 }
