@@ -5,6 +5,7 @@ using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

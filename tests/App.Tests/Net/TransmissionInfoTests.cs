@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Companion.Composition;
 using Companion.Foundation;
-using Companion.Courses;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
