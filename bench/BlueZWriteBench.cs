@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Companion.App.Tests.BlueZ;
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Loop;

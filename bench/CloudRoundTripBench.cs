@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;

@@ -83,7 +83,12 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
         }
     }
 
-    public void SelectFromCamera() => DeviceServices.Camera.TakePhoto(GetPictureCallBack);
+    /// <summary>The camera's photo; when it takes none (no camera, or it failed) the chooser says so and stays.</summary>
+    public void SelectFromCamera() => DeviceServices.Camera.TakePhoto(path =>
+    {
+        if (string.IsNullOrEmpty(path) && !IsDestroyed) ShowMsgCanvasScript.ShowErrorOrMsg("NoPhotoTaken");
+        GetPictureCallBack(path);
+    });
 
     /// <summary>The gallery's pick; when it gives nothing (none there, or the pick was left) the chooser says so and stays.</summary>
     public void SelectFromGallery() => DeviceServices.Gallery.PickImage(GalleryTitle, GalleryMime, path =>

@@ -289,9 +289,11 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
         row.SetChoose();
         string name = row.LanguageNameText?.Value ?? "";
         if (name == I18nTextDatas.CurrentLanguageTextData?.Name) return;
+        var left = I18nTextDatas.CurrentLanguageTextData;
         I18nTextDatas.SetCurrentLauguage(name);
         SetNormalText();
         MainCanvasScript.Instance?.SetNormalText();
+        LanguageSwitch.Retranslate(left);
     }
 
     // ----- voice-commands tab -----

@@ -18,7 +18,7 @@ namespace Companion.Actions;
 /// opening, the editor-mode entry, the joint controls, saving, loading, music, recording and leaving;
 /// the slot list and playback are in the Poses part.
 /// </summary>
-public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>
+public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>, ILateUpdate
 {
     public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
@@ -89,8 +89,14 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>What the pending entry and a playing action keep from working.</summary>
     private bool Busy => isInEditorBegin || IsRunning;
 
+    /// <summary>Whether the robot is linked: what it would be sent otherwise goes nowhere.</summary>
+    private static bool Linked => MainScript.Instance?.IsConnected == true;
+
     /// <summary>Leaving and loading another file wait for the poses' auto-save, and ask when it was not written.</summary>
     private readonly AutoSaveGate _autoSaveGate;
+
+    /// <summary>The buttons refused while the robot's answer is awaited or an action plays, or that need the robot while it is not linked, shown switched off meanwhile.</summary>
+    private readonly RefusedButtons _refused = new();
 
     public ManualCanvasMainScripts()
     {
@@ -117,7 +123,15 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         lockLegBtn?.OnClick.AddListener(LockLegBtnClick);
         ShowLoadTip(false);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
+        _refused.While(() => Busy, Buttons, "SaveDataBtn", "LoadDatabtn", "ToGetBGMBtn", "ToRecordingButton")
+            .While(() => Busy || !Linked, Buttons, "StartButton", "ReadRobotDataBtn")
+            .While(() => !Linked, Buttons, "Reset")
+            // A playing action stops on its button; with no robot none starts, as no move would be answered.
+            .While(() => isInEditorBegin || !Linked && !IsRunning, Buttons, "ExeManualEditor", "LoadTipPlaneExeButton");
     }
+
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
 
     /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
     private void ShowLoadTip(bool shown)
@@ -245,8 +259,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     public void ResetBtnClick()
     {
-        // The hold goes at once, the exit half a second later.
-        EditorModeLeave.Start("Manual editor", BLECommand.CommandType.LockAllJoint, firstWait: 0);
+        // The hold goes at once, the exit half a second later; the screen stays open out of the editor mode.
+        EditorMode.TakeRobotOut(firstWait: 0);
         MoveModle.Instance?.ModleReset();
         ShowStart(true);
         Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);

@@ -12,7 +12,7 @@ public static class StoreWork
     private static Task _tail = Task.CompletedTask;
     private static int _pending;
 
-    /// <summary>Jobs queued or running; the tests' clock waits for them as it waits for the network.</summary>
+    /// <summary>Jobs queued, running or not yet seen as done by a routine that yields them; the tests' clock waits for them as it waits for the network.</summary>
     public static int Pending => Volatile.Read(ref _pending);
 
     /// <summary>Queues the job behind the others; its exception, if any, is the task's.</summary>
@@ -22,11 +22,9 @@ public static class StoreWork
         Interlocked.Increment(ref _pending);
         lock (Gate)
         {
-            var task = _tail.ContinueWith(_ =>
-            {
-                try { return job(); }
-                finally { Interlocked.Decrement(ref _pending); }
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var task = _tail.ContinueWith(_ => job(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Counted until the task shows as completed, so nothing that waits for the count sees a job done whose task is not.
+            task.ContinueWith(static _ => Interlocked.Decrement(ref _pending), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             _tail = task;
             return task;
         }

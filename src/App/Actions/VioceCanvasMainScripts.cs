@@ -19,7 +19,7 @@ namespace Companion.Actions;
 /// phrase per command on the robot, each waiting for the robot's report that it finished. Leaving
 /// takes the robot out of its editor mode and saves a non-empty program as a ".vid" file.
 /// </summary>
-public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScripts>, IFixedUpdate
+public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScripts>, ILateUpdate, IFixedUpdate
 {
     public const string StartProgramming = "开始编程";
     public const string StartRunning = "开始执行";
@@ -100,7 +100,14 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         ParentTransform = Working;
         if (StartRect is not null) startRectInitPos = currentRectPos = new Vector3(StartRect.Rect.AnchoredPosition, 0);
         InitAcVioceList();
+        _refused.While(() => currentDataList.Count == 0 || currentRectList.Count == 0, Buttons, "ToRevocationButton");
     }
+
+    /// <summary>Undo, shown switched off while there is no phrase to undo.</summary>
+    private readonly RefusedButtons _refused = new();
+
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
 
     // ---- Link events ----
 
@@ -242,8 +249,10 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         var microphone = DeviceServices.Microphone;
         if (isDown)
         {
-            Record?.SetActive(true);
             currentClip = microphone.Start(null, false, RecordSeconds, RecordFrequency);
+            Record?.SetActive(currentClip is not null);
+            // Nothing records: the user is told now, not left talking to it.
+            if (currentClip is null) ShowMsgCanvasScript.ShowErrorOrMsg("NoMicrophone");
             return;
         }
         Record?.SetActive(false);

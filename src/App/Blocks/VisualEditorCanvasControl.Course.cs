@@ -2,6 +2,7 @@ using System.Numerics;
 using Companion.Actions;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

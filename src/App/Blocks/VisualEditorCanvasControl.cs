@@ -5,6 +5,7 @@ using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -19,7 +20,7 @@ namespace Companion.Blocks;
 /// editor-mode handshake and pinch zoom. The runner is in VisualEditorCanvasControl.Runner.cs, the
 /// built-in action palette in VisualEditorCanvasControl.Stars.cs, the layout in the Layout files.
 /// </summary>
-public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCanvasControl>, IFixedUpdate
+public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCanvasControl>, ILateUpdate, IFixedUpdate
 {
     public const double InEditorResendSeconds = 2.0;
     public const float MinWorkSpaceScale = 0.2f;
@@ -102,6 +103,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// <summary>Leaving and opening another program go on once the program is auto-saved, or ask when it was not written.</summary>
     private readonly AutoSaveGate _autoSaveGate;
 
+    /// <summary>The buttons refused while the handshake is pending or a program runs, shown switched off meanwhile.</summary>
+    private readonly RefusedButtons _refused = new();
+
     public VisualEditorCanvasControl()
     {
         _autoSaveGate = new AutoSaveGate(this, "Block editor", () => mCanvas is { Enabled: true });
@@ -133,6 +137,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         if (MotionRect?.Content is { } motion) MotionObjs = motion.Node.Children.ToList();
         foreach (var o in ShowAnimObjs) o.SetActive(false);
         NoStarLockTipPlane?.SetActive(false);
+        _refused.While(() => IsBusy, Buttons, "MotionButton", "ActionButton", "CommandButton", "ToGetBGMBtn", "DeleteBgmButton", "SaveDataBtn", "LoadDatabtn", "ToRecordingButton")
+            .While(() => isInEditorBegin, Buttons, "ExeVisualEditorBtn", "LoadTipPlaneExeButton")
+            .While(() => IsRunning, Buttons, "AddButton");
         StartRoutine(CreatActionBlockCreatBtn());
         StartRoutine(CreatCommandPalette());
     }
@@ -576,6 +583,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     }
 
     // ----- pinch zoom -----
+
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
 
     public void FixedUpdate()
     {

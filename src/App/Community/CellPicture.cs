@@ -43,7 +43,8 @@ internal static class CellPicture
 
     private static IEnumerator WhenShown(Node cell, IEnumerator then)
     {
-        uint frame = (uint)cell.GetHashCode();
+        // The cell's place in its list spreads the looks over the frames the same way in every run.
+        uint frame = (uint)Math.Max(0, cell.GetSiblingIndex());
         do
         {
             yield return null;

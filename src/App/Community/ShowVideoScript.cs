@@ -225,9 +225,21 @@ public class ShowVideoScript : Behaviour, IUpdate
 
     private void SetControlsShown(bool shown)
     {
-        playBtn?.Node.SetActive(shown);
+        _controlsShown = shown;
+        ShowPlayControls();
         BuffSlider?.Node.SetActive(shown);
         SeekSlider?.Node.SetActive(shown);
+    }
+
+    // The play button and bars give way while the feed is dragged.
+    private bool _controlsShown = true;
+
+    /// <summary>A view with no video open has nothing to play: no play button, and its picture takes no tap.</summary>
+    private void ShowPlayControls()
+    {
+        bool open = !string.IsNullOrEmpty(mMediaPlayer?.Url);
+        if (playBtn is not null && playBtn.Node.ActiveSelf != (_controlsShown && open)) playBtn.Node.SetActive(_controlsShown && open);
+        if (VideoAreaBtn is not null && VideoAreaBtn.Interactable != open) VideoAreaBtn.Interactable = open;
     }
 
     private void SetIcons(Color color)
@@ -257,6 +269,7 @@ public class ShowVideoScript : Behaviour, IUpdate
 
     public void Update()
     {
+        ShowPlayControls();
         if (mMediaPlayer is not { HasMediaInfo: true } player || player.LengthMs <= 0) return;
         if (player.IsPlaying && SeekSlider is not null)
         {

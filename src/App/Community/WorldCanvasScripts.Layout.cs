@@ -36,6 +36,12 @@ public partial class WorldCanvasScripts
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
         mainShowVideoDragePlaneControl.mCanvas = mCanvas;
         mainShowVideoDragePlaneControl.Layout();
+        // In the videos' place while there is none to show.
+        NoVideoText = UiKit.Label("FeedNoVideoText", area, 36, TextAnchor.MiddleCenter);
+        NoVideoText.Color = Palette.TextSecondary;
+        NoVideoText.Node.Rect.SizeDelta = Vector2.Zero;
+        NoVideoText.Node.SetActive(false);
+        Texts.Add(NoVideoText);
         var titleBar = UiKit.Holder("CurrentVideoTitleBar", Node,
             new Placement(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2((UiKit.Margin - beside) / 2, UiKit.Gap), new Vector2(-UiKit.Margin - beside, TitleHeight)));
         currentVideoNameText = UiKit.Label("CurrentVideoNameText", titleBar, 36, TextAnchor.MiddleLeft);
@@ -61,6 +67,7 @@ public partial class WorldCanvasScripts
         VideoUperIconNormalSprite = DefaultAvatar();
         VideoUperIconImg.Texture = VideoUperIconNormalSprite;
         Buttons.Add(author.AddComponent<Button>());
+        AuthorObj = author;
         UperOnRank1 = UiKit.IconBox("UperOnRank1", author, Icons.Star, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(32, 32), Palette.Warning);
         UperOnRank1.GetComponent<Image>()!.RaycastTarget = false;
         var follow = UiKit.Button("FollowButton", column, "FollowText", primary: true, new Vector2(0.5f, 1), Row(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
@@ -77,8 +84,11 @@ public partial class WorldCanvasScripts
         Buttons.Add(replies);
 
         var row = Row(UiKit.TouchTarget);
-        Buttons.Add(CaptionButton("ShareButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
-        Buttons.Add(CaptionButton("DownLoadVideoButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget)));
+        var share = CaptionButton("ShareButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(-ColumnWidth / 4 - UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget));
+        var save = CaptionButton("DownLoadVideoButton", column, primary: false, new Vector2(0.5f, 1), row + new Vector2(ColumnWidth / 4 + UiKit.SmallGap / 2, 0), new Vector2(ColumnWidth / 2 - UiKit.SmallGap / 2, UiKit.TouchTarget));
+        Buttons.Add(share);
+        Buttons.Add(save);
+        VideoButtonObjs = [like.Node, replies.Node, share.Node, save.Node];
 
         var action = UiKit.Box("DownloadActionButton", column, Palette.Surface, new Vector2(0.5f, 1), Row(UiKit.TouchTarget), new Vector2(ColumnWidth, UiKit.TouchTarget));
         ActionDownloadBtnObj = action;

@@ -20,7 +20,7 @@ namespace Companion.Community;
 /// and go home. In feed mode its records come from the start page; in list mode (set by the search)
 /// it cycles through the list it was opened with.
 /// </summary>
-public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
+public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, ILateUpdate
 {
     public const int SortingOrder = 100;
     public const int KeptRecords = 10;
@@ -70,6 +70,13 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
 
     /// <summary>The text inside the action-file button that shows the file's name.</summary>
     public Text? ActionNameText;
+
+    /// <summary>The uploader's icon, the like and reply counts, share and save: shown while there is a video (and an uploader) for them.</summary>
+    public Node? AuthorObj;
+    public List<Node> VideoButtonObjs = new();
+
+    /// <summary>The line in the videos' place while there is none to show.</summary>
+    public Text? NoVideoText;
 
     // The detail request of the last OpenAndShowVideo, and the uploader-icon request with the video it is for.
     private Routine? _openVideoRoutine;
@@ -333,6 +340,48 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>
     }
 
     // ---- what the labels show -----------------------------------------------------------------
+
+    /// <summary>
+    /// Once a frame while shown: a video that reached the current slot after the feed opened without one
+    /// (a start page that came late) becomes the current one, and its uploader once the slot's details
+    /// came; the buttons for a video show only while there is one, those for its uploader while there is
+    /// an uploader, and a line says when there is no video.
+    /// </summary>
+    public void LateUpdate()
+    {
+        if (mCanvas is not { Enabled: true }) return;
+        TakeCurrentSlot();
+        var video = CurrentVideoInfo;
+        var uper = CurrentVideoUperInfo;
+        foreach (var button in VideoButtonObjs) Show(button, video is not null);
+        Show(AuthorObj, uper is not null);
+        Show(FollowBtnObj, uper is not null && uper.uper_id != UserId);
+        Show(NoVideoText?.Node, video is null);
+    }
+
+    private static void Show(Node? node, bool shown)
+    {
+        if (node is not null && node.ActiveSelf != shown) node.SetActive(shown);
+    }
+
+    /// <summary>What the current slot holds that the feed lacks: its record when the feed has none, its uploader when the feed has the same video without one.</summary>
+    private void TakeCurrentSlot()
+    {
+        // While a video asked for by its id is on its way, the slot still holds the one before.
+        if (_openVideoRoutine is not null || mainShowVideoDragePlaneControl?.CurrentVideoPlayer is not { mVideoInfo: { } slotVideo } slot) return;
+        if (CurrentVideoInfo is null)
+        {
+            CurrentVideoInfo = slotVideo;
+            CurrentVideoUperInfo = slot.UperInfo;
+        }
+        else if (CurrentVideoUperInfo is null && slot.UperInfo is not null && slotVideo.video_id == CurrentVideoInfo.video_id)
+        {
+            CurrentVideoInfo = slotVideo;
+            CurrentVideoUperInfo = slot.UperInfo;
+        }
+        else return;
+        SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
+    }
 
     public void SetMainPageInfo(VideoInfo? vod_info, OtherUserInfo? uperInfo)
     {

@@ -202,9 +202,17 @@ public partial class CourseLesson
         TestResultText?.Node.SetActive(false);
         AnalyzingText?.Node.SetActive(false);
         SubmitButton?.SetActive(true);
+        ShowSubmit();
         NextTestButton?.SetActive(false);
         TestEndButton?.SetActive(false);
         RePlayTestButton?.SetActive(false);
+    }
+
+    /// <summary>Submit takes a press only while an option is chosen: with none it would do nothing, so it shows switched off.</summary>
+    public void ShowSubmit()
+    {
+        if (SubmitButton?.GetComponent<Button>() is { } submit)
+            submit.Interactable = OptionButtonList.Exists(o => o.Node.ActiveSelf && o.IsChooseed());
     }
 
     private void ClearQuestionPictures()

@@ -359,6 +359,9 @@ public partial class ManualCourseModeCanvasScript
         if (IsOpen) ShowStep();
     }
 
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
+
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
     /// <summary>The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop ends it, and counts for nothing.</summary>

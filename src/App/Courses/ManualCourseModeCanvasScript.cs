@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -16,7 +17,7 @@ namespace Companion.Courses;
 /// pupil bends the robot into the target poses, which fill the pose slots and play back as a series.
 /// Here: opening, the editor-mode handshake, music, the homework video, the dispatcher and closing.
 /// </summary>
-public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILessonHooks
+public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILateUpdate, ILessonHooks
 {
     public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
@@ -48,6 +49,9 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     public bool IsOpen => mCanvas is { Enabled: true };
     private bool Busy => isInEditorBegin || IsRunning;
 
+    /// <summary>The robot buttons refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
+    private readonly RefusedButtons _refused = new();
+
     public ManualCourseModeCanvasScript()
     {
         EditorMode = EditorMode.AskedUntilAnswered(this, "Posing lesson", InEditorResendSeconds, EditorModeAnswer.ZeroPoseFirst, poses =>
@@ -64,6 +68,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     protected override void OnStart()
     {
         if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
+        _refused.While(() => Busy, Buttons, "StartButton", "ToGetBGMBtn")
+            .While(() => Busy || StartBtnObj is { ActiveSelf: true }, Buttons, "RTCReadRobotDataBtn");
     }
 
     protected override void OnDestroyed()

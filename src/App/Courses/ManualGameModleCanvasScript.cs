@@ -19,7 +19,7 @@ namespace Companion.Courses;
 /// then the accepted poses played back and the run scored. This file holds the run; the scoring and
 /// uploads are in the Results part, the nodes in the Layout part.
 /// </summary>
-public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate
+public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate, ILateUpdate
 {
     public const int JointCount = 24;
     public const int SpareBatch = 16;
@@ -40,6 +40,10 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     protected override void MakeLayout() => Layout();
 
     protected override void WireButtons() => Wire(Buttons, MBtnClick);
+
+    protected override void OnStart() =>
+        _refused.While(() => isInEditorBegin || inExe, Buttons, "StartButton")
+            .While(() => isInEditorBegin || inExe || StartShown, Buttons, "RTCReadRobotDataBtn");
 
     public int[] CurrentData = new int[JointCount];
     public int[] NormalData = new int[JointCount];
@@ -111,6 +115,9 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
 
     private bool StartShown => StartBtnObj is { ActiveSelf: true };
 
+    /// <summary>Start and Check pose, refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
+    private readonly RefusedButtons _refused = new();
+
     // ---- Opening ----
 
     public void Open(OneCheckPointScript sender)
@@ -172,6 +179,9 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         _clockShown = null;
         ShowClock();
     }
+
+    /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
 
     public void Update()
     {

@@ -204,10 +204,15 @@ public class OneCourseTaskRectScript : Behaviour
         if (showWaiting) ShowMsgCanvasScript.ShowWaitingFor(DownLoadTastActionFile);
     }
 
-    /// <summary>The stage template: a row 97 high with its background, kind badge, name, picture area, highlight and lock mask, kept inactive.</summary>
+    /// <summary>
+    /// The stage template: a row of the stage height with its background, picture area, lock mask,
+    /// kind badge, name and highlight, kept inactive. The name takes up to three lines of the row's
+    /// height, so a task's long name reads whole; the lock mask dims the row under the badge and the
+    /// name, which stay readable.
+    /// </summary>
     public static Node BuildTemplate(string name, Node parent, float width)
     {
-        var row = UiKit.Box(name, parent, new Color(1, 1, 1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(width, 97));
+        var row = UiKit.Box(name, parent, new Color(1, 1, 1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(width, CourseLesson.OneStageHeight));
         var item = row.AddComponent<OneCourseTaskRectScript>();
         item.BgImg = row.GetComponent<Image>();
         item.BgImgStartSprite = Plain(Palette.Raised);
@@ -215,26 +220,28 @@ public class OneCourseTaskRectScript : Behaviour
         item.BgImgEndSprite = Plain(Palette.Raised);
         item.BgImg!.Sprite = item.BgImgNormalSprite;
         item.mButton = row.AddComponent<Button>();
-        var badge = UiKit.Box("StageKindBadge", row, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
-        item.titleImage = badge.GetComponent<Image>();
-        item.titleImage!.RaycastTarget = false;
-        // A video stage shows a play mark; a practice stage a posed figure.
-        item.taskSprite = Icons.Play.Tinted(Palette.Primary).ToTexture(name: "StageSprite");
-        item.combatSprite = Icons.Figure.Tinted(Palette.Warning).ToTexture(name: "StageSprite");
-        item.NameText = UiKit.PlacedLabel("StageNameText", row, 24, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(width - 112, UiKit.TouchTarget));
         var picture = new Node("StagePicture", row);
         UiKit.Place(picture, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 32, 81));
         item.bgTexture = picture.AddComponent<RawImage>();
         item.bgTexture.Color = Palette.Raised;
         item.bgTexture.RaycastTarget = false;
         picture.SetActive(false);
-        var highlight = UiKit.Box("StageHighlight", row, Palette.Primary, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(8, 97));
-        highlight.GetComponent<Image>()!.RaycastTarget = false;
-        item.OnChooseIcon = highlight;
-        highlight.SetActive(false);
         var mask = UiKit.Layer("StageLockMask", row, Palette.Dim);
         mask.GetComponent<Image>()!.RaycastTarget = false;
         item.UnUsedMask = mask;
+        var badge = UiKit.Box("StageKindBadge", row, new Color(1, 1, 1, 1), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
+        item.titleImage = badge.GetComponent<Image>();
+        item.titleImage!.RaycastTarget = false;
+        // A video stage shows a play mark; a practice stage a posed figure.
+        item.taskSprite = Icons.Play.Tinted(Palette.Primary).ToTexture(name: "StageSprite");
+        item.combatSprite = Icons.Figure.Tinted(Palette.Warning).ToTexture(name: "StageSprite");
+        // From a gap past the badge to a gap short of the row's right side.
+        const float nameLeft = 72, nameRight = 16;
+        item.NameText = UiKit.PlacedLabel("StageNameText", row, 24, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2((nameLeft + width - nameRight) / 2, 0), new Vector2(width - nameLeft - nameRight, CourseLesson.OneStageHeight));
+        var highlight = UiKit.Box("StageHighlight", row, Palette.Primary, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(8, CourseLesson.OneStageHeight));
+        highlight.GetComponent<Image>()!.RaycastTarget = false;
+        item.OnChooseIcon = highlight;
+        highlight.SetActive(false);
         return row;
     }
 

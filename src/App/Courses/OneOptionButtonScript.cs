@@ -88,14 +88,14 @@ public class OneOptionButtonScript : Behaviour
     public void MOptionClick()
     {
         if (!CanClick) return;
-        if (IsChooseed())
+        if (IsChooseed()) SetNormalView();
+        else
         {
-            SetNormalView();
-            return;
+            if (IsDanXuan && MProgrammingType is "2" or "3") LessonLookup.Of(MProgrammingType)?.SetAllOptionNormalView();
+            if (MImg is not null) MImg.Sprite = MImgHLSprite;
+            Recolour();
         }
-        if (IsDanXuan && MProgrammingType is "2" or "3") LessonLookup.Of(MProgrammingType)?.SetAllOptionNormalView();
-        if (MImg is not null) MImg.Sprite = MImgHLSprite;
-        Recolour();
+        LessonLookup.Of(MProgrammingType)?.ShowSubmit();
     }
 
     public void MAudioButtonClick()

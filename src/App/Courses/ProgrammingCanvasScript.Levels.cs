@@ -221,8 +221,9 @@ public partial class ProgrammingCanvasScript
         level.MNameKey = ChallengeLevels.Key(number);
         level.needCheckStar = !ChallengeLevels.IsFree(number);
         level.mTextAsset = AppContent.ReadText(ChallengeLevels.ContentPath(number));
-        level.NumText = UiKit.PlacedLabel("CheckPointNum", node, 72, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(160, 120));
-        level.NameText = UiKit.PlacedLabel("CheckPointName", node, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(LevelSize - 24, 60));
+        level.NumText = UiKit.PlacedLabel("CheckPointNum", node, 72, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(160, 120));
+        // Between the number and the stars, room for a name of two lines.
+        level.NameText = UiKit.PlacedLabel("CheckPointName", node, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(LevelSize - 24, 90));
         var stars = StarPlaces.Build(node, "StarIcon", new Vector2(0.5f, 0), new Vector2(0, 70), 48, 64);
         (level.StarIcon1, level.StarIcon2, level.StarIcon3) = (stars[0], stars[1], stars[2]);
         // A posed figure across from the lock: a level is a pose to strike.

@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
 using Companion.Robot;

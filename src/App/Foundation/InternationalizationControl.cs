@@ -89,8 +89,10 @@ public class InternationalizationControl : SceneSingleton<InternationalizationCo
     public void ChangeLanguage(int position)
     {
         if (mDropdown is null || position < 0 || position >= mDropdown.Options.Count) return;
+        var left = I18nTextDatas.CurrentLanguageTextData;
         I18nTextDatas.SetCurrentLauguage(mDropdown.Options[position].Text);
         LanguageChanged?.Invoke();
+        LanguageSwitch.Retranslate(left);
     }
 
     internal static void ResetStatics()

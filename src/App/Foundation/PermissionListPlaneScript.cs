@@ -20,9 +20,6 @@ public class PermissionListPlaneScript : Behaviour
     /// <summary>Shown, as it stands, when agreeing without the toggle on.</summary>
     public const string ReadAndAgreeHint = "请阅读并同意《用户协议》和《隐私政策》";
 
-    /// <summary>The hint's button, in the plane's language as its other texts are.</summary>
-    public const string ReadAndAgreeHintButton = "确定";
-
     public List<Button> Buttons = new();
     public List<Text> Texts = new();
     public Toggle? UserToggle;
@@ -53,7 +50,7 @@ public class PermissionListPlaneScript : Behaviour
             case AgreeButton:
                 if (UserToggle is not { IsOn: true })
                 {
-                    ShowMsgCanvasScript.Instance?.ShowWindowTip(ReadAndAgreeHint, true, ReadAndAgreeHintButton);
+                    ShowMsgCanvasScript.Instance?.ShowWindowTip(ReadAndAgreeHint, true);
                     break;
                 }
                 AppConfigInfo.UserInfo.AgreePolicy = true;

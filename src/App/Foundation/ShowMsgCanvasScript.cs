@@ -265,16 +265,18 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
 
     // ----- windows -----
 
-    /// <summary>The one-button window: the key itself when <paramref name="JsutShowKey"/> is set, else its language text.</summary>
-    /// <param name="buttonCaption">The button's caption where the tip speaks a language of its own (the Chinese consent plane); otherwise the language's.</param>
-    public void ShowWindowTip(string key, bool JsutShowKey, string? buttonCaption = null)
+    /// <summary>
+    /// The one-button window: the key itself when <paramref name="JsutShowKey"/> is set (a fixed text,
+    /// as the Chinese consent plane's), else its language text; the button's caption is always the
+    /// chosen language's.
+    /// </summary>
+    public void ShowWindowTip(string key, bool JsutShowKey)
     {
         if (ShowWindowTipPlane is null) return;
         HideToast();
         ShowWindowTipPlane.SetActive(true);
         if (WindowTipText is not null) WindowTipText.Value = JsutShowKey ? key : I18nTextDatas.GetTextStr(key);
         SetCaption(ButtonText);
-        if (buttonCaption is not null && ButtonText is not null) ButtonText.Value = buttonCaption;
     }
 
     /// <summary>The confirm window with the language text of the key; confirm runs this showing's action once, cancel its <paramref name="cancel"/>.</summary>

@@ -1,4 +1,3 @@
-using Companion.Courses;
 
 namespace Companion.Net;
 

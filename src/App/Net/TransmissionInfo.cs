@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;

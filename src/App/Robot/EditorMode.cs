@@ -10,7 +10,9 @@ namespace Companion.Robot;
 /// waits 0.5 s, holds or stops the robot, waits 0.5 s and takes it out with <c>ExitEditor</c>; when
 /// this or any other screen asks for the editor mode first, the robot is held or stopped at once and
 /// stays in it (<see cref="EditorModeLeave"/>). The
-/// requests run on the screen, so they stop with the screen's own routines.
+/// requests run on the screen, so they stop with the screen's own routines. A robot linked again while
+/// a screen keeps it in its editor mode (entered, neither left nor taken out) starts out of that mode,
+/// so each such screen asks for it again (<see cref="LinkReady"/>).
 /// </summary>
 public sealed class EditorMode
 {
@@ -22,6 +24,9 @@ public sealed class EditorMode
     private readonly BLECommand.CommandType _beforeExit;
     private readonly List<BLECommand> _frames = new();
     private Routine? _asking;
+
+    // The screens' stays that keep the robot in its editor mode now, in the order they began.
+    private static readonly List<EditorMode> Staying = new();
 
     private EditorMode(Behaviour screen, string name, double? resendSeconds, EditorModeAnswer? answer, Action<EditorModePoses>? answered, BLECommand.CommandType beforeExit)
     {
@@ -48,6 +53,9 @@ public sealed class EditorMode
     /// <summary>The screen waits for the robot's answer.</summary>
     public bool Pending { get; private set; }
 
+    /// <summary>The screen keeps the robot in its editor mode: entered, and neither left nor taken out since.</summary>
+    public bool Kept { get; private set; }
+
     /// <summary>The frames of the answer collected since the last request.</summary>
     public IReadOnlyList<BLECommand> Frames => _frames;
 
@@ -57,6 +65,27 @@ public sealed class EditorMode
         EditorModeLeave.Cancel();
         _screen.StopRoutine(_asking);
         _asking = _screen.StartRoutine(CheckGetInEditorData());
+        Keep(true);
+    }
+
+    /// <summary>
+    /// The link is ready again (after a loss, or first made while a screen was open): every screen that
+    /// keeps the robot in its editor mode asks for it again, its answer read afresh, as the robot that
+    /// answers may have lost the mode with the link or be another one.
+    /// </summary>
+    public static void LinkReady()
+    {
+        Staying.RemoveAll(mode => mode._screen.IsDestroyed);
+        foreach (var mode in Staying.ToArray()) mode.Enter();
+    }
+
+    internal static void ResetStatics() => Staying.Clear();
+
+    private void Keep(bool kept)
+    {
+        Kept = kept;
+        if (!kept) Staying.Remove(this);
+        else if (!Staying.Contains(this)) Staying.Add(this);
     }
 
     /// <summary>The requests: once, or while the answer is pending.</summary>
@@ -96,8 +125,15 @@ public sealed class EditorMode
         TakeRobotOut();
     }
 
-    /// <summary>The steps out of the editor mode alone, for a screen that leaves it while it stays open.</summary>
-    public void TakeRobotOut() => EditorModeLeave.Start(_name, _beforeExit);
+    /// <summary>
+    /// The steps out of the editor mode alone, for a screen that leaves it while it stays open (its
+    /// reset): the hold or stop after <paramref name="firstWait"/> seconds, the exit 0.5 s later.
+    /// </summary>
+    public void TakeRobotOut(double firstWait = EditorModeLeave.StepSeconds)
+    {
+        Keep(false);
+        EditorModeLeave.Start(_name, _beforeExit, firstWait);
+    }
 
     private void Send(BLECommand.CommandType type)
     {

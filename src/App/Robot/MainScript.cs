@@ -244,6 +244,7 @@ public class MainScript : SceneSingleton<MainScript>
         AppConfigInfo.UserActionNames.Clear();
         AppConfigInfo.UserActionNames.AddRange(UserActionNames);
         SetConnectedValueOnView();
+        EditorMode.LinkReady();
     }
 
     /// <summary>Asks again for the names every 5.5 s until their end arrives; drops the link after the third retry.</summary>

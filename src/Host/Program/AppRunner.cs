@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
@@ -9,27 +9,24 @@ namespace Companion.Host.Program;
 /// <summary>
 /// The app's main thread: runs the loop the app's composition made (its scenes registered, its systems
 /// added, the page's snapshot among them) on a thread of its own, frames paced by a stopwatch at the
-/// loop's frame rate. Other threads reach the app only through <see cref="Post"/>.
+/// loop's frame rate, and shuts it down there once stopped. Other threads reach the app only through
+/// <see cref="Post"/>.
 /// </summary>
 public sealed class AppRunner
 {
-    private readonly AppLoop _appLoop;
+    private readonly InstalledApp _app;
     private readonly string _startScene;
-    private readonly bool _debug;
-    private readonly bool _log;
     private readonly ManualResetEventSlim _started = new();
     private readonly CancellationTokenSource _stop = new();
     private Thread? _thread;
     private volatile AppLoop? _loop;
     private Exception? _startError;
 
-    /// <param name="loop">The loop the app's composition made; this runner's thread makes it current and runs it.</param>
-    public AppRunner(AppLoop loop, string startScene, bool debug, bool log)
+    /// <param name="app">The app its composition installed; this runner's thread makes its loop current, runs it and shuts it down.</param>
+    public AppRunner(InstalledApp app, string startScene)
     {
-        _appLoop = loop;
+        _app = app;
         _startScene = startScene;
-        _debug = debug;
-        _log = log;
     }
 
     /// <summary>Raised on the loop thread when the app asked to quit.</summary>
@@ -62,7 +59,7 @@ public sealed class AppRunner
 
     private void Run()
     {
-        var loop = _appLoop;
+        var loop = _app.Loop;
         try
         {
             loop.MakeCurrent();
@@ -106,27 +103,11 @@ public sealed class AppRunner
         catch (Exception e) { Log.Exception(e); }
         _loop = null;
         DeviceServices.Quitting -= OnQuitting;
-        loop.Shutdown();
+        _app.ShutDown();
         Log.Info("Host: app stopped.");
     }
 
-    /// <summary>
-    /// A login scene's switches are the host's to give, as a build would: the debug and log switches
-    /// go into its localisation component once it woke, before it starts.
-    /// </summary>
-    private void OnSceneLoaded(SceneInstance scene)
-    {
-        foreach (var root in scene.Roots)
-        {
-            var control = root.GetComponentInChildren<InternationalizationControl>(includeInactive: true);
-            if (control is null) continue;
-            control.IsDebug = _debug;
-            control.UseLog = _log;
-            AppConfigInfo.IsDebug = _debug;
-            AppConfigInfo.UseLog = _log;
-        }
-        Log.Info($"Host: scene ready: {scene.Name}.");
-    }
+    private static void OnSceneLoaded(SceneInstance scene) => Log.Info($"Host: scene ready: {scene.Name}.");
 
     private void OnQuitting() => QuitRequested?.Invoke();
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Host.Devices;
 using Companion.Host.Link;
@@ -27,17 +27,34 @@ public static class HostProgram
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (Prepare(args, out int exit) is not { } start) return exit;
+        // Undone when the host ends, after the app's thread has stopped and the page server with it.
+        using var host = Compose(start);
+        return await ServeAsync(start, host);
+    }
+
+    /// <summary>What the command line and the settings say the host runs with.</summary>
+    private sealed record HostStart(HostOptions Options, AppSettings Settings, ServicesType Region, SampleLanguage Language);
+
+    /// <summary>
+    /// The command line and the settings it names read; null, with the process's exit code, when they
+    /// ask for no run (the usage asked for) or cannot be (what is wrong said on standard error).
+    /// </summary>
+    private static HostStart? Prepare(string[] args, out int exit)
+    {
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
+            exit = 2;
+            return null;
         }
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
-            return 0;
+            exit = 0;
+            return null;
         }
         // The log's switch holds from the first line, the settings' own included; the app's composition
         // leaves it, and its undoing turns it back on.
@@ -46,12 +63,34 @@ public static class HostProgram
         if (settings is null)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            exit = 2;
+            return null;
         }
+        exit = 0;
         var region = options.Region ?? settings.StartRegion;
-        var language = SimulatedService.LanguageOf(region);
-        var (central, robot) = UseRobot(options, language);
+        return new HostStart(options, settings, region, SimulatedService.LanguageOf(region));
+    }
+
+    /// <summary>
+    /// The app installed over the page's parts, with the runner of its thread, not yet started; the
+    /// gallery's folder on this machine, which the page's gallery shows; the robot's central.
+    /// </summary>
+    private sealed record ComposedHost(InstalledApp App, AppRunner Runner, PageLink Link, FramePublisher Frames, PageGallery Gallery, FolderGallery FolderGallery, IBleCentral Central) : IDisposable
+    {
+        public void Dispose() => App.Dispose();
+    }
+
+    /// <summary>
+    /// The robot's central, the page's parts (the phone, the gallery, the sound, the camera and the
+    /// microphone the page's browser lends, the screens' frames), the app installed over them on the
+    /// real clock, its runner, and the parts joined to the page link.
+    /// </summary>
+    private static ComposedHost Compose(HostStart start)
+    {
+        var options = start.Options;
+        var (central, robot) = UseRobot(options, start.Language);
         var folderGallery = new FolderGallery(options.GalleryFolder);
+
         var link = new PageLink();
         var phone = new PageDevice(link.Pages, Console.WriteLine);
         // The gallery's picks are the user's to choose in the page.
@@ -61,15 +100,16 @@ public static class HostProgram
         var camera = new PageCamera(link.Pages, new GeneratedCamera());
         var microphone = new PageMicrophone(link.Pages, new StandInMicrophone());
         var frames = new FramePublisher(new FilmedPictures(link));
-        // Undone when the host ends, after the app's thread has stopped and the page server with it.
-        using var app = new AppComposition
+        var app = new AppComposition
         {
             Scenes = AppScenes.RegisterAll,
+            IsDebug = options.Debug,
+            UseLog = options.Log,
             // The page's snapshot at the end of each frame.
             Systems = [frames],
             DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
-            Settings = settings,
-            TextFont = settings.TextFontFile,
+            Settings = start.Settings,
+            TextFont = start.Settings.TextFontFile,
             Gallery = gallery,
             Camera = camera,
             Microphone = microphone,
@@ -79,7 +119,26 @@ public static class HostProgram
             MixesSound = true,
             Central = central,
         }.Install();
+        var runner = new AppRunner(app, HostOptions.LoginScene(start.Region));
+        // The parts each page's socket joins, in this order. Hands on the robot only where the robot
+        // is the simulated one; first, as its offer is a page's first message.
+        if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
+        link.Add(phone);
+        link.Add(gallery);
+        link.Add(sound);
+        link.Add(camera);
+        link.Add(microphone);
+        link.Add(frames.Pictures);
+        return new ComposedHost(app, runner, link, frames, gallery, folderGallery, central);
+    }
 
+    /// <summary>
+    /// The data folder made ready and what killed runs left dealt with, the samples made, the web
+    /// service chosen, then the page served and the app run on its thread until the host is stopped.
+    /// Returns the process's exit code.
+    /// </summary>
+    private static async Task<int> ServeAsync(HostStart start, ComposedHost host)
+    {
         // Made ready before anything is kept in it: a folder an older build made is given to the user alone too.
         bool dataReady = PersistentData.Prepare(out var dataSaid);
         if (dataSaid.Length > 0) dataSaid = char.ToUpperInvariant(dataSaid[0]) + dataSaid[1..];
@@ -91,101 +150,72 @@ public static class HostProgram
         if (dataSaid.Length > 0) Console.WriteLine(dataSaid);
         RemoveKilledRunsLeftovers();
 
-        using var stop = new CancellationTokenSource();
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        void Stop(PosixSignalContext context)
-        {
-            // A second Ctrl-C ends the process at once, should the app hang while stopping.
-            if (stop.IsCancellationRequested) return;
-            context.Cancel = true;
-            stop.Cancel();
-        }
-
+        using var stop = new StopSignal();
+        host.Runner.QuitRequested += stop.Stop;
+        var options = start.Options;
         // Before any take: what a killed run left of its takes, those its user stopped finished into the album,
         // for no longer than the limit; what is left over is finished at the next start.
         RecordingLeftovers.Sweep(PersistentData.Path, Path.GetTempPath(),
-            file => folderGallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
-
+            file => host.FolderGallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
         // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
-        var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, language, options.ClipTimeLimit, stop.Token);
-        if (stop.IsCancellationRequested)
+        var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, start.Language, options.ClipTimeLimit, stop.Token);
+        if (stop.IsStopped)
         {
             Console.WriteLine("Stopped.");
             return 0;
         }
 
-        SimulatedCloud? cloud = null;
-        string? cloudFiles = null;
+        using var web = new AppWebService();
+        web.Start(options, start.Settings, start.Region, clips);
+        Console.WriteLine($"The gallery is {SampleGallery.Prepare(host.FolderGallery)}");
+
+        var server = await StartServerAsync(options.Port, host);
+        if (server is null) return 1;
+        // The page server stops after the app, so the pages hear that it stopped.
+        await using (server)
+        {
+            if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo, start.Language)));
+            if (!StartApp(host.Runner)) return 1;
+            if (host.Central is BlueZCentral bluez) host.Runner.Post(() => ReportBluetooth(bluez));
+            Console.WriteLine($"Companion is running in the {start.Region} region; data in {PersistentData.Path}.");
+            Console.WriteLine($"Open {server.PageAddress}");
+            if (web.IsSimulated) Console.WriteLine(DemoAccounts.Line);
+            Console.WriteLine("Ctrl-C stops it.");
+            await stop.Stopped;
+            Console.WriteLine("Stopping...");
+            host.Runner.Stop();
+        }
+        Console.WriteLine("Stopped.");
+        return 0;
+    }
+
+    /// <summary>The page server on 127.0.0.1, under a new token; null when the port cannot be listened on, which is said.</summary>
+    private static async Task<PageServer?> StartServerAsync(int port, ComposedHost host)
+    {
         try
         {
-            if (options.WebSimulated)
-            {
-                cloud = SimulatedCloud.Start();
-                cloudFiles = SimulatedService.Seed(cloud, clips, region);
-                SimulatedService.PointAt(settings, cloud, region);
-                Log.Info($"Host: simulated web service at {cloud.BaseAddress}");
-            }
-            else
-            {
-                PointAt(settings, options.Web);
-            }
-            // What the simulated service would e-mail or text, shown where the user runs the host.
-            if (cloud is not null) cloud.Store.CodeSent += sent => Console.WriteLine($"Simulated {sent.Destination}: your verification code is {sent.Code}");
-            Console.WriteLine($"The gallery is {SampleGallery.Prepare(folderGallery)}");
-
-            var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
-            runner.QuitRequested += () => stop.Cancel();
-            // The parts each page's socket joins, in this order. Hands on the robot only where the robot
-            // is the simulated one; first, as its offer is a page's first message.
-            if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
-            link.Add(phone);
-            link.Add(gallery);
-            link.Add(sound);
-            link.Add(camera);
-            link.Add(microphone);
-            link.Add(frames.Pictures);
-            PageServer server;
-            try
-            {
-                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link,
-                    [new PageRoute(PageGallery.RequestPath, gallery.ServeAsync, TakesBodies: true)]);
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message} (choose another with --port).");
-                return 1;
-            }
-            // The page server stops after the app, so the pages hear that it stopped.
-            await using (server)
-            {
-                if (clips is not null) server.Videos.AddRendition(LogoControlScript.LogoVideoContent, Path.Combine(clips, SampleVideos.FileName(SampleClips.Logo, language)));
-                try
-                {
-                    runner.Start();
-                }
-                catch (InvalidOperationException e)
-                {
-                    Console.Error.WriteLine($"{e.Message} {e.InnerException?.Message}");
-                    return 1;
-                }
-                if (central is BlueZCentral bluez) runner.Post(() => ReportBluetooth(bluez));
-                Console.WriteLine($"Companion is running in the {region} region; data in {PersistentData.Path}.");
-                Console.WriteLine($"Open {server.PageAddress}");
-                if (cloud is not null) Console.WriteLine(DemoAccounts.Line);
-                Console.WriteLine("Ctrl-C stops it.");
-                try { await Task.Delay(Timeout.Infinite, stop.Token); }
-                catch (OperationCanceledException) { }
-                Console.WriteLine("Stopping...");
-                runner.Stop();
-            }
-            Console.WriteLine("Stopped.");
-            return 0;
+            return await PageServer.StartAsync(port, new AccessGate(AccessGate.NewToken()), host.Frames, host.Runner.Post, host.Link,
+                [new PageRoute(PageGallery.RequestPath, host.Gallery.ServeAsync, TakesBodies: true)]);
         }
-        finally
+        catch (IOException e)
         {
-            cloud?.Dispose();
-            if (cloudFiles is not null) OwnedTempFolder.Remove(cloudFiles);
+            Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{port}: {e.Message} (choose another with --port).");
+            return null;
+        }
+    }
+
+    /// <summary>The app's thread started in its start scene; false when the app did not start, which is said.</summary>
+    private static bool StartApp(AppRunner runner)
+    {
+        try
+        {
+            runner.Start();
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"{e.Message} {e.InnerException?.Message}");
+            return false;
         }
     }
 
@@ -229,10 +259,6 @@ public static class HostProgram
         central.Initialize(true, false,
             () => Console.WriteLine($"Bluetooth: BlueZ adapter {central.AdapterPath} ready."),
             error => Console.Error.WriteLine($"{error}. The app runs without a robot link."));
-
-    /// <summary>All four web API base addresses at one service.</summary>
-    private static void PointAt(AppSettings settings, string baseAddress) =>
-        settings.ChineseBaseUrl = settings.EnglishBaseUrl = settings.ChineseTestBaseUrl = settings.EnglishTestBaseUrl = baseAddress;
 
     /// <summary>
     /// The central the app links to the robot through: the machine's BlueZ, or one holding the simulated

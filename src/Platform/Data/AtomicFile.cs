@@ -25,6 +25,13 @@ public static partial class AtomicFile
         UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
         UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
+    /// <summary>
+    /// The fault a write of a path meets, where a test switches one on: the exception a full disk (an
+    /// <see cref="IOException"/>) or a file that cannot be written (<see cref="UnauthorizedAccessException"/>)
+    /// throws, thrown as the content goes to disk. Null, as it starts: none.
+    /// </summary>
+    public static Func<string, Exception?>? Fault;
+
     public static void Write(string path, Action<Stream> fill, UnixFileMode? mode = null)
     {
         var target = Prepare(path, mode, useAsync: false);
@@ -33,6 +40,7 @@ public static partial class AtomicFile
             using (var stream = new FileStream(target.Temp, target.Options))
             {
                 fill(stream);
+                ThrowFault(target);
                 stream.Flush(flushToDisk: true);
             }
             Commit(target);
@@ -51,6 +59,7 @@ public static partial class AtomicFile
             await using (var stream = new FileStream(target.Temp, target.Options))
             {
                 await fill(stream, token).ConfigureAwait(false);
+                ThrowFault(target);
                 await stream.FlushAsync(token).ConfigureAwait(false);
                 stream.Flush(flushToDisk: true);
             }
@@ -62,6 +71,11 @@ public static partial class AtomicFile
         {
             DeleteQuietly(target.Temp);
         }
+    }
+
+    private static void ThrowFault(Target target)
+    {
+        if (Fault?.Invoke(target.Full) is { } fault) throw fault;
     }
 
     private readonly record struct Target(string Full, string Temp, FileStreamOptions Options, UnixFileMode? Mode);

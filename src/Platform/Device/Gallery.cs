@@ -153,6 +153,7 @@ public sealed class FolderGallery : IGallery
             loop.Post(() => done(chosen));
             return;
         }
+        long ticket = loop.Queue.Ticket();
         Interlocked.Increment(ref _looking);
         Task.Run(() =>
         {
@@ -160,7 +161,7 @@ public sealed class FolderGallery : IGallery
             try { path = Files(extensions, 1).FirstOrDefault()?.Path ?? ""; }
             finally
             {
-                loop.Post(() => done(path));
+                loop.Queue.Post(ticket, () => done(path));
                 Interlocked.Decrement(ref _looking);
             }
         });

@@ -200,6 +200,7 @@ public sealed class AppLoop
         Time += dt;
 
         Queue.Drain();
+        RunDueTimers(now);
         try { Scenes.StepPending(); }
         catch (Exception e) { Guard.Report(e, "background scene loads"); }
 
@@ -348,4 +349,51 @@ public sealed class AppLoop
 
     /// <summary>Posts work from any thread to run at the start of the next frame.</summary>
     public void Post(Action work) => Queue.Post(work);
+
+    private readonly List<LoopTimer> _timers = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread at the start of the first frame whose clock reads
+    /// <paramref name="seconds"/> past now or later, after what other threads posted for that frame (an
+    /// answer that landed in time wins over its time-out). Disposing the handle first cancels it. Call it
+    /// on the main thread; the time is the loop's clock, so a test's manual clock decides it too.
+    /// </summary>
+    public IDisposable After(double seconds, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var timer = new LoopTimer(this, _clock.Now + Math.Max(0, seconds), work);
+        _timers.Add(timer);
+        return timer;
+    }
+
+    private readonly List<LoopTimer> _dueTimers = new();
+
+    private void RunDueTimers(double now)
+    {
+        if (_timers.Count == 0) return;
+        // In the order they were set; one set or cancelled by another's work counts from then on.
+        foreach (var timer in _timers)
+            if (timer.Due <= now + 1e-9) _dueTimers.Add(timer);
+        if (_dueTimers.Count == 0) return;
+        foreach (var timer in _dueTimers) _timers.Remove(timer);
+        try
+        {
+            foreach (var timer in _dueTimers)
+                if (!timer.Cancelled) Guard.Run(timer.Work);
+        }
+        finally { _dueTimers.Clear(); }
+    }
+
+    private sealed class LoopTimer(AppLoop loop, double due, Action work) : IDisposable
+    {
+        public double Due { get; } = due;
+        public Action Work { get; } = work;
+        public bool Cancelled { get; private set; }
+
+        public void Dispose()
+        {
+            Cancelled = true;
+            loop._timers.Remove(this);
+        }
+    }
 }

@@ -6,19 +6,54 @@ namespace Companion.Platform.Loop;
 /// Work that other threads hand to the main thread. Drained at the start of each frame,
 /// so completions of HTTP, WebSocket and Bluetooth work run where the app's code runs.
 /// </summary>
+/// <remarks>
+/// What one drain finds runs in the order of its tickets, not in the order the threads happened to
+/// post it: work started on the main thread takes its ticket there (<see cref="Ticket"/>) and posts its
+/// outcome with it, so two answers that land between the same two frames reach the app in the order
+/// they were asked for, however fast each worker was.
+/// </remarks>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ConcurrentQueue<(long Ticket, Action Work)> _queue = new();
+    private readonly List<(long Ticket, Action Work)> _batch = new();
+    private long _tickets;
 
-    public void Post(Action work) => _queue.Enqueue(work);
+    /// <summary>A place in the order of delivery, taken now: posts made with it run before those of later tickets in the same drain.</summary>
+    public long Ticket() => Interlocked.Increment(ref _tickets);
+
+    public void Post(Action work) => _queue.Enqueue((Ticket(), work));
+
+    /// <summary>Posts work in the place of a ticket taken when it was started.</summary>
+    public void Post(long ticket, Action work) => _queue.Enqueue((ticket, work));
 
     public bool IsEmpty => _queue.IsEmpty;
 
-    /// <summary>Runs what was queued before the call; work posted while draining waits for the next frame.</summary>
+    /// <summary>Runs what was queued before the call, by ticket; work posted while draining waits for the next frame.</summary>
     internal void Drain()
     {
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var work); i++) Guard.Run(work);
+        if (count == 0) return;
+        for (int i = 0; i < count && _queue.TryDequeue(out var item); i++) _batch.Add(item);
+        if (!InOrder(_batch)) _batch.Sort(ByTicket.Instance);
+        try
+        {
+            foreach (var (_, work) in _batch) Guard.Run(work);
+        }
+        finally { _batch.Clear(); }
+    }
+
+    private static bool InOrder(List<(long Ticket, Action Work)> batch)
+    {
+        for (int i = 1; i < batch.Count; i++)
+            if (batch[i - 1].Ticket > batch[i].Ticket) return false;
+        return true;
+    }
+
+    private sealed class ByTicket : IComparer<(long Ticket, Action Work)>
+    {
+        public static readonly ByTicket Instance = new();
+
+        public int Compare((long Ticket, Action Work) x, (long Ticket, Action Work) y) => x.Ticket.CompareTo(y.Ticket);
     }
 }
 

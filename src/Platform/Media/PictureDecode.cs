@@ -55,6 +55,8 @@ public sealed class PictureDecode : IAsyncOp
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException($"No AppLoop is running, so the picture {name} has nowhere to go.");
         var op = new PictureDecode(name);
         var (width, height) = Bound(elementSize);
+        // Decodes that end between the same two frames land in the order they were started.
+        long ticket = loop.Queue.Ticket();
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
@@ -70,7 +72,7 @@ public sealed class PictureDecode : IAsyncOp
                 error = $"the picture could not be decoded ({e.Message}).";
             }
             finally { Workers.Release(); }
-            loop.Post(() => op.Finish(texture, error));
+            loop.Queue.Post(ticket, () => op.Finish(texture, error));
             Interlocked.Decrement(ref _inFlight);
         });
         return op;

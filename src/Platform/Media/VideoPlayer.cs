@@ -1,6 +1,5 @@
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
-using Companion.Platform.Ui;
 using Companion.Platform.Web;
 
 namespace Companion.Platform.Media;
@@ -32,7 +31,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
     private double _pausedAt;
     private bool _endPending;
     private double _speed = 1;
-    private RawImage? _target;
+    private IVideoSurface? _target;
     private VideoSource? _source;
 
     /// <summary>The file path (or the name given with bytes) of the open media; null when none is open.</summary>
@@ -78,8 +77,8 @@ public sealed class VideoPlayer : Behaviour, IUpdate
         }
     }
 
-    /// <summary>The image that shows the pictures; it knows its player back (<see cref="RawImage.Video"/>).</summary>
-    public RawImage? TargetImage
+    /// <summary>The image that shows the pictures; it knows its player back (<see cref="IVideoSurface.Video"/>).</summary>
+    public IVideoSurface? TargetImage
     {
         get => _target;
         set

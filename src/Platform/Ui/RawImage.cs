@@ -3,7 +3,7 @@ using Companion.Platform.Media;
 namespace Companion.Platform.Ui;
 
 /// <summary>A texture shown through a window of its UV space (0..1 each way, y up), such as a camera's picture.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : Graphic, IVideoSurface
 {
     public static readonly Rect FullUv = new(0, 0, 1, 1);
 
@@ -11,7 +11,13 @@ public sealed class RawImage : Graphic
     public Rect UvRect { get; set; } = FullUv;
 
     /// <summary>The video player whose pictures this image shows (set through <see cref="VideoPlayer.TargetImage"/>).</summary>
-    public VideoPlayer? Video { get; internal set; }
+    public VideoPlayer? Video { get; private set; }
+
+    VideoPlayer? IVideoSurface.Video
+    {
+        get => Video;
+        set => Video = value;
+    }
 
     /// <summary>Sizes the rectangle to the texture's own pixels; nothing without a texture.</summary>
     public void SetNativeSize()

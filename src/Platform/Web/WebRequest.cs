@@ -9,7 +9,8 @@ namespace Companion.Platform.Web;
 /// One HTTP exchange whose outcome lands on the main thread. The work runs on the thread pool;
 /// its result is posted through the loop, and only that posted step sets <see cref="IsDone"/>
 /// and raises <see cref="Completed"/>, so code on the main thread never sees a half-finished
-/// request. A routine can <c>yield return</c> it.
+/// request. Its time-out runs on the loop's clock: when it is up, the request ends there as timed
+/// out and the exchange under way is cancelled. A routine can <c>yield return</c> it.
 /// </summary>
 public sealed class WebRequest : IAsyncOp, IDisposable
 {
@@ -22,6 +23,8 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private CancellationTokenSource? _cts;
     private AppLoop? _loop;
+    private long _ticket;
+    private IDisposable? _deadline;
     private volatile bool _aborted;
     private bool _disposed;
     private byte[] _bytes = Array.Empty<byte>();
@@ -79,7 +82,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     /// <summary>What <see cref="Parse"/> made of a successful reply; null otherwise.</summary>
     public object? Parsed { get; private set; }
 
-    /// <summary>Real time allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
+    /// <summary>Time on the loop's clock allowed for the whole exchange, body included; null waits as long as the server takes.</summary>
     public TimeSpan? Timeout { get; set; } = DefaultTimeout;
 
     /// <summary>
@@ -144,13 +147,26 @@ public sealed class WebRequest : IAsyncOp, IDisposable
             ?? throw new InvalidOperationException($"No AppLoop is running, so {Method} {Url} has nowhere to complete.");
         IsSent = true;
         _cts = new CancellationTokenSource();
+        _ticket = _loop.Queue.Ticket();
         if (Timeout is { } limit && limit > TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan)
-            _cts.CancelAfter(limit);
+            _deadline = _loop.After(limit.TotalSeconds, TimeUp);
         var token = _cts.Token;
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(() => RunAsync(token));
         return this;
     }
+
+    /// <summary>The time-out came on the loop's clock before the outcome: the request ends now, and the exchange is cancelled.</summary>
+    private void TimeUp()
+    {
+        if (IsDone) return;
+        _timedOut = true;
+        try { _cts?.Cancel(); }
+        catch (ObjectDisposedException) { }
+        Finish(new Outcome { Error = "Request timeout" });
+    }
+
+    private volatile bool _timedOut;
 
     /// <summary>Cancels an outstanding request; it completes as an error ("Request aborted").</summary>
     public void Abort()
@@ -161,7 +177,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         catch (ObjectDisposedException) { }
         var outcome = new Outcome { Error = "Request aborted" };
         if (_loop!.OnMainThread) Finish(outcome);
-        else _loop.Post(() => Finish(outcome));
+        else _loop.Queue.Post(_ticket, () => Finish(outcome));
     }
 
     /// <summary>Cancels what is outstanding and drops the completion callbacks.</summary>
@@ -213,23 +229,22 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            outcome.Error = "Request timeout";
+            outcome.Error = _timedOut ? "Request timeout" : "Request aborted";
         }
         catch (Exception e)
         {
             outcome.Error = Describe(e);
         }
-        _loop!.Post(() => Finish(outcome));
+        _loop!.Queue.Post(_ticket, () => Finish(outcome));
         Interlocked.Decrement(ref _inFlight);
-        _cts!.Dispose();
     }
 
     private static int _inFlight;
 
     /// <summary>
     /// Exchanges under way on worker threads, process-wide. A request stops counting once its
-    /// outcome is queued for the main thread, so a test on a manual clock can let real time pass
-    /// until the network has answered before it moves its clock.
+    /// outcome is queued for the main thread (one cancelled, once its worker has let go of it), so a
+    /// test on a manual clock can let real time pass until the network has answered before it moves its clock.
     /// </summary>
     public static int InFlight => Volatile.Read(ref _inFlight);
 
@@ -341,6 +356,8 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     private void Finish(Outcome outcome)
     {
         if (IsDone) return;
+        _deadline?.Dispose();
+        _deadline = null;
         StatusCode = outcome.Status;
         _bytes = outcome.Bytes;
         Parsed = outcome.Parsed;

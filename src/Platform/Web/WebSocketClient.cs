@@ -26,7 +26,7 @@ public sealed class WebSocketClient : IDisposable
     private int _generation;
     private bool _disposed;
 
-    /// <summary>Real time allowed for the connection to open; null waits as long as the network takes.</summary>
+    /// <summary>Time on the loop's clock allowed for the connection to open; null waits as long as the network takes.</summary>
     public TimeSpan? ConnectTimeout { get; set; } = WebRequest.DefaultTimeout;
 
     public int MaxMessageBytes { get; set; } = DefaultMaxMessageBytes;
@@ -82,12 +82,18 @@ public sealed class WebSocketClient : IDisposable
         Error = null;
         var timeout = ConnectTimeout;
         int maxBytes = MaxMessageBytes;
+        var connectCts = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
+        var deadline = timeout is { } limit && limit > TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan
+            ? loop.After(limit.TotalSeconds, () =>
+            {
+                try { connectCts.Cancel(); }
+                catch (ObjectDisposedException) { }
+            })
+            : null;
 
         _ = Task.Run(async () =>
         {
             string? error = null;
-            using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
-            if (timeout is { } limit && limit > TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) connectCts.CancelAfter(limit);
             try
             {
                 await socket.ConnectAsync(uri, connectCts.Token).ConfigureAwait(false);
@@ -102,6 +108,8 @@ public sealed class WebSocketClient : IDisposable
             }
             loop.Post(() =>
             {
+                deadline?.Dispose();
+                connectCts.Dispose();
                 op.Finish(error);
                 if (!Current(generation)) return;
                 if (error is null)

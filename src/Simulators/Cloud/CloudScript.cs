@@ -61,7 +61,10 @@ public sealed class CloudScript
     /// <summary>Answers with this HTTP status and a short text body.</summary>
     public CloudScript Status(int status) => Reply(CloudReply.Text($"status {status}", "text/plain", status));
 
-    /// <summary>Holds every answer (failures included) back for this long of real time.</summary>
+    /// <summary>
+    /// Holds every answer (failures included) back for this long from its request's arrival: on the
+    /// service's <see cref="SimulatedCloud.DelayClock"/> when a test gives it one (its manual clock), else real time.
+    /// </summary>
     public CloudScript Delay(TimeSpan delay)
     {
         if (delay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delay));

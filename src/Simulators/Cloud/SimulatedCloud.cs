@@ -1,7 +1,9 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Companion.Platform.Web;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -45,7 +47,9 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     private CloudStore _store = new();
     private string? _filesFolder;
     private int _stopped;
-    private int _held;
+    private readonly List<Parked> _parked = new();
+    private readonly List<(double Due, TaskCompletionSource Go)> _delayed = new();
+    private Func<double>? _delayClock;
     private int _maxBodyBytes = DefaultMaxBodyBytes;
 
     private SimulatedCloud(WebApplication app, CloudRouter router, CloudKeys keys)
@@ -236,10 +240,92 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     }
 
     /// <summary>
-    /// Requests a script is holding back right now (<see cref="CloudScript.Delay"/>, <see cref="CloudScript.Hold"/>). A test on a
-    /// manual clock lets real time pass for the others but need not wait for these.
+    /// Requests a script is holding back right now (<see cref="CloudScript.Delay"/>, <see cref="CloudScript.Hold"/>,
+    /// a stall) for a client still waiting. A test on a manual clock lets real time pass for the others
+    /// but need not wait for these. A hold released, a delay run out or a client gone stops counting at
+    /// once, before the request's own handling resumes, so such a test then waits for its answer.
     /// </summary>
-    public int HeldRequests => Volatile.Read(ref _held);
+    public int HeldRequests
+    {
+        get
+        {
+            lock (_gate) return _parked.Count(p => p.Waiting);
+        }
+    }
+
+    /// <summary>
+    /// The clock a script's <see cref="CloudScript.Delay"/> runs on, in seconds: a test's manual clock,
+    /// whose delayed answers go when it calls <see cref="ReleaseDue"/> with that clock moved on; null
+    /// (the default) for real time.
+    /// </summary>
+    public Func<double>? DelayClock
+    {
+        get { lock (_gate) return _delayClock; }
+        set
+        {
+            lock (_gate) _delayClock = value;
+            if (value is null) ReleaseDelayed(double.PositiveInfinity);
+        }
+    }
+
+    /// <summary>Lets go the answers delayed on <see cref="DelayClock"/> whose time has come; how many went.</summary>
+    public int ReleaseDue()
+    {
+        var clock = DelayClock;
+        return clock is null ? 0 : ReleaseDelayed(clock());
+    }
+
+    private int ReleaseDelayed(double now)
+    {
+        List<TaskCompletionSource> due;
+        lock (_gate)
+        {
+            due = _delayed.Where(d => d.Due <= now + 1e-9).Select(d => d.Go).ToList();
+            _delayed.RemoveAll(d => d.Due <= now + 1e-9);
+        }
+        foreach (var go in due) go.TrySetResult();
+        return due.Count;
+    }
+
+    /// <summary>The wait of a delayed answer: on <see cref="DelayClock"/> when there is one, else real time.</summary>
+    private Task DelayOf(TimeSpan delay)
+    {
+        lock (_gate)
+        {
+            if (_delayClock is not { } clock) return Task.Delay(delay);
+            var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _delayed.Add((clock() + delay.TotalSeconds, go));
+            return go.Task;
+        }
+    }
+
+    /// <summary>A request held back: until every one of its waits is over, or its client has gone.</summary>
+    private sealed class Parked(Task[] waits, Socket? socket)
+    {
+        public bool Waiting => Array.Exists(waits, w => !w.IsCompleted) && !ClientGone();
+
+        // The client closes its end when it gives up (its time-out, an abort); a parked request's client
+        // sends nothing more, so anything to read means it is gone, before the server's own reading says so.
+        private bool ClientGone()
+        {
+            if (socket is null) return false;
+            try { return socket.Poll(0, SelectMode.SelectRead); }
+            catch (ObjectDisposedException) { return true; }
+            catch (SocketException) { return true; }
+        }
+    }
+
+    private Parked Park(HttpContext context, params Task[] waits)
+    {
+        var parked = new Parked(waits, context.Features.Get<IConnectionSocketFeature>()?.Socket);
+        lock (_gate) _parked.Add(parked);
+        return parked;
+    }
+
+    private void Unpark(Parked parked)
+    {
+        lock (_gate) _parked.Remove(parked);
+    }
 
     /// <summary>Whether the service has an endpoint of its own for the path.</summary>
     public bool Answers(string path) => _router.IsMapped(path);
@@ -298,14 +384,15 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         var plan = script?.Take(request) ?? default;
         if (plan.Delay > TimeSpan.Zero || plan.Hold is not null)
         {
-            Interlocked.Increment(ref _held);
+            var delay = plan.Delay > TimeSpan.Zero ? DelayOf(plan.Delay) : Task.CompletedTask;
+            var parked = Park(context, delay, plan.Hold ?? Task.CompletedTask);
             try
             {
-                if (plan.Delay > TimeSpan.Zero) await Task.Delay(plan.Delay, context.RequestAborted).ConfigureAwait(false);
+                await delay.WaitAsync(context.RequestAborted).ConfigureAwait(false);
                 if (plan.Hold is not null) await plan.Hold.WaitAsync(context.RequestAborted).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { return; }
-            finally { Interlocked.Decrement(ref _held); }
+            finally { Unpark(parked); }
         }
         if (plan.FailStatus is { } failStatus)
         {
@@ -428,7 +515,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         {
             await response.Body.WriteAsync(reply.Body.AsMemory(0, sent), context.RequestAborted).ConfigureAwait(false);
             await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
-            Interlocked.Increment(ref _held);
+            var parked = Park(context, until);
             try
             {
                 using var stalled = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
@@ -451,7 +538,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
                 }
                 await until.WaitAsync(context.RequestAborted).ConfigureAwait(false);
             }
-            finally { Interlocked.Decrement(ref _held); }
+            finally { Unpark(parked); }
             await response.Body.WriteAsync(reply.Body.AsMemory(sent), context.RequestAborted).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }

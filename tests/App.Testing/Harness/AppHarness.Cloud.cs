@@ -25,6 +25,8 @@ public sealed partial class AppHarness
     {
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
+        // A delayed answer comes after that long of the test's clock, not of the machine's.
+        Cloud.DelayClock = () => Clock.Now;
         PointAppAt(Cloud);
         // A dictation's exchange with the service is on its way until its next step reaches the loop,
         // unless the service holds its reply back on purpose; its opening is on its way even then, as
@@ -37,6 +39,7 @@ public sealed partial class AppHarness
     {
         // The service stays up for the class's next test; only what this test scripted goes.
         Cloud.ClearScripts();
+        Cloud.DelayClock = null;
     }
 
     partial void CountParkedRequests(ref int parked) => parked += Cloud.HeldRequests;

@@ -1,4 +1,4 @@
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -93,8 +93,19 @@ public sealed partial class AppHarness : IDisposable
     }
 
     // A test's app and phone: the manual clock, the log caught, the rest as the defaults have it, no
-    // sound mixed, the font found on first use.
-    private InstalledApp Install() => new AppComposition
+    // sound mixed, the font found on first use, the phone's chance drawn the same in every run.
+    private InstalledApp Install()
+    {
+        var app = Compose().Install();
+        DeviceServices.SeedRandom(RandomSeed);
+        ApplyDates();
+        return app;
+    }
+
+    /// <summary>The seed of the phone's chance (<see cref="DeviceServices.RandomRange"/>), the same at every start.</summary>
+    public const int RandomSeed = 1;
+
+    private AppComposition Compose() => new AppComposition
     {
         Clock = Clock,
         Scenes = AppScenes.RegisterAll,
@@ -105,7 +116,7 @@ public sealed partial class AppHarness : IDisposable
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
         Mp4Writer = s => new HeaderOnlyMp4Writer(s),
         Central = Central,
-    }.Install();
+    };
 
     /// <summary>
     /// The app stopped and started again in a scene, as a new process on the same phone: its scenes
@@ -138,11 +149,23 @@ public sealed partial class AppHarness : IDisposable
     /// <summary>After each frame: what its tick cost on this thread, in time and bytes allocated (the benchmarks read it).</summary>
     public event Action<TimeSpan, long>? Ticked;
 
-    /// <summary>One frame, after letting real time pass until the network has answered.</summary>
+    /// <summary>
+    /// One frame, after letting real time pass until the network has answered, and the service's answers
+    /// delayed until this frame's time let go and landed; after it, real time passes again until what it
+    /// asked has reached the service (or is held there), so what is seen between frames and what lands in
+    /// the next are the same in every run.
+    /// </summary>
     public void Frame()
     {
         SettleNetwork();
         Clock.Advance(FrameSeconds);
+        if (Cloud.ReleaseDue() > 0) SettleNetwork();
+        Tick();
+        SettleNetwork();
+    }
+
+    private void Tick()
+    {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Loop.Tick();

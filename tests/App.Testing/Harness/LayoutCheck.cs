@@ -100,6 +100,16 @@ internal static class LayoutCheck
         return faults;
     }
 
+    /// <summary>One line per shown text under <paramref name="screen"/> that outgrows its box: of the rules, only whether a text is cut.</summary>
+    public static List<string> CutTexts(Node screen)
+    {
+        var faults = new List<string>();
+        foreach (var text in screen.GetComponentsInChildren<Text>())
+            if (text.Enabled && UiQuery.IsShown(text.Node) && text.ShownValue.Length > 0 && Overflow(text) is { } overflow)
+                faults.Add($"'{text.Node.Path}' (\"{text.ShownValue}\") {overflow}");
+        return faults;
+    }
+
     /// <summary>Walks the drawn tree in drawing order, as the display draws it, keeping each node's visible box.</summary>
     private static void Visit(Node node, float alpha, bool dimmed, Rect? clip, List<Drawn> into)
     {

@@ -412,4 +412,19 @@ public class AvatarTests
         public bool Equals(Vector2 a, Vector2 b) => Math.Abs(a.X - b.X) <= tolerance && Math.Abs(a.Y - b.Y) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Fact]
+    public void A_photo_the_camera_cannot_take_says_so_and_the_source_chooser_stays()
+    {
+        using var h = StartSignedIn(out _);
+        h.Camera.Devices.Clear();
+        h.Tap("ToUserInfoButton");
+        h.Tap("UserIconImage");
+        h.Tap("UploadButton");
+        h.Tap("FormCameraButton");
+        h.Advance(0.2);
+        Assert.True(h.IsShown("SelectFromPlane"));
+        Assert.False(h.IsShown("CutImgPlane"));
+        Assert.Equal(I18nTextDatas.GetTextStr("NoPhotoTaken"), Toast(h));
+    }
 }

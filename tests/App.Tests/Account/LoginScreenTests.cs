@@ -156,6 +156,32 @@ public class LoginScreenTests
         Assert.False(AppConfigInfo.OnLine);
     }
 
+    [Fact]
+    public void A_sign_in_whose_reply_never_comes_ends_as_no_reply_after_three_attempts_and_its_waiting_panel_takes_no_tap_meanwhile()
+    {
+        using var h = BootToForm(ServicesType.English, h => h.Cloud.Store.AddUser("mia@example.com", "wave-and-bow", "Mia"));
+        Fill(h, "mia@example.com", "wave-and-bow");
+        h.Cloud.Script(LoginPath).Hold();
+        h.Tap("LoginBtn");
+
+        h.Advance(44.5);
+        Assert.True(Waiting(h));
+        Assert.Equal(3, h.Cloud.RequestsTo(LoginPath).Count);
+        // Tapped again while it waits: the panel lies over the form, so the tap reaches nothing.
+        Assert.False(UiQuery.TryTap("LoginBtn", out _));
+
+        h.Advance(1);
+        Assert.False(Waiting(h));
+        Assert.Equal(I18nTextDatas.GetTextStr("-1"), Toast(h));
+        Assert.Equal(3, h.Cloud.RequestsTo(LoginPath).Count);
+        Assert.Equal(SceneNames.MultiLogin, h.ActiveSceneName);
+
+        // The service answers again: the same tap signs in.
+        h.Cloud.Script(LoginPath).Release();
+        h.Tap("LoginBtn");
+        h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 2, "main scene");
+    }
+
     [Theory]
     [InlineData(ServicesType.English, "", "", "NoEmailTip")]
     [InlineData(ServicesType.Chinese, "", "", "NoPhoneTip")]

@@ -54,7 +54,7 @@ public class ManualEditorTests
 
         double since = h.Loop.Time;
         foreach (var name in new[] { "StartButton", "ReadRobotDataBtn", "ExeManualEditor", "SaveDataBtn", "LoadDatabtn", "ToGetBGMBtn" })
-            h.Tap(name);
+            UiQuery.TryTap(name, out _);
         h.Tap("ManualActionRect0");
         h.Advance(0.6);
         Assert.Empty(Since(h, since, RobotWire.UnLockAllJoint, RobotWire.JointLockControl, RobotWire.RobotUpJoint, RobotWire.LockAllJoint, RobotWire.MoveJoint));
@@ -68,6 +68,51 @@ public class ManualEditorTests
         h.Robot.SilentTo.Remove(InEditor);
         h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
         Assert.Equal(I18nTextDatas.GetTextStr("ManualHintStartLegs"), h.Text("ManualStepHintText"));
+    }
+
+    public static TheoryData<string> Waits => new() { "the robot's answer", "an action playing" };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void While_the_editor_waits_the_buttons_it_refuses_show_switched_off_and_take_presses_again_after(string wait)
+    {
+        bool playing = wait == "an action playing";
+        using var h = OpenEditor(h => { if (!playing) h.Robot.SilentTo.Add(InEditor); }, answered: playing);
+        if (playing)
+        {
+            Capture(h, 0, (3, 60));
+            h.Robot.MoveBaseSeconds = 30;
+            h.Tap("ExeManualEditor");
+            h.Advance(0.5);
+            Assert.True(Editor.IsRunning);
+        }
+        else h.Advance(0.5);
+
+        // The run button stops a playing action; while the robot's answer is awaited it waits too.
+        string[] refused = ["StartButton", "ReadRobotDataBtn", "SaveDataBtn", "LoadDatabtn", "ToGetBGMBtn", "ToRecordingButton", .. playing ? Array.Empty<string>() : ["ExeManualEditor"]];
+        Assert.All(refused, name => Assert.False(UiQuery.TryTap(name, out _), name + " takes a press"));
+        Assert.True(UiQuery.Find<Button>("ManualCanvasReturnBtn")!.Interactable);
+
+        if (playing) h.Tap("ExeManualEditor");
+        else h.Robot.SilentTo.Remove(InEditor);
+        h.RunUntil(() => !Editor.isInEditorBegin && !Editor.IsRunning, 5, "the editor ready");
+        h.Frame();
+        Assert.All(refused, name => Assert.True(UiQuery.Find<Button>(name)!.Interactable, name + " stays switched off"));
+    }
+
+    [Fact]
+    public void With_the_robots_link_gone_the_buttons_that_need_the_robot_show_switched_off()
+    {
+        using var h = OpenEditor();
+        string[] robot = ["StartButton", "ReadRobotDataBtn", "Reset", "ExeManualEditor"];
+        Assert.All(robot, name => Assert.True(UiQuery.Find<Button>(name)!.Interactable, name));
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link dropped");
+        h.Frame();
+        Assert.All(robot, name => Assert.False(UiQuery.TryTap(name, out _), name + " takes a press with no robot"));
+        // What needs no robot still works.
+        h.Tap("SaveDataBtn");
+        Assert.True(h.IsShown("GetInputStringPlane"));
     }
 
     [Fact]

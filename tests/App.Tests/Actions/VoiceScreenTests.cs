@@ -447,4 +447,30 @@ public class VoiceScreenTests
         h.RunUntil(() => !WebSocket.InProgress, 10, "the dictation done");
         Assert.Single(h.Cloud.Dictation.Sessions);
     }
+
+    [Fact]
+    public void Undo_shows_switched_off_while_there_is_no_phrase_to_undo()
+    {
+        using var h = OpenVoice();
+        Assert.False(UiQuery.TryTap("ToRevocationButton", out _), "undo takes a press with nothing to undo");
+        Program(h, "前进");
+        h.Frame();
+        h.Tap("ToRevocationButton");
+        h.Frame();
+        Assert.Empty(Voice.currentRectList);
+        Assert.False(UiQuery.TryTap("ToRevocationButton", out _), "undo takes a press once the program is empty again");
+    }
+
+    [Fact]
+    public void The_talk_button_with_a_microphone_that_cannot_start_says_so_and_sends_nothing()
+    {
+        using var h = OpenVoice();
+        ((Companion.Platform.Media.StandInMicrophone)DeviceServices.Microphone).DeviceNames.Clear();
+        h.Tap("ToVioceButton");
+        h.Advance(0.2);
+        Assert.Equal(I18nTextDatas.GetTextStr("NoMicrophone"), h.Text("ShortTipPlaneText"));
+        Assert.True(h.IsShown("ShortTipPlane"));
+        Assert.False(h.IsShown("Record"));
+        Assert.Empty(h.Cloud.Dictation.Sessions);
+    }
 }

@@ -71,7 +71,7 @@ public class EditorHandshakeTests
     public static TheoryData<string, bool, bool> Refusals()
     {
         var data = new TheoryData<string, bool, bool>();
-        foreach (var button in new[] { "MotionButton", "ActionButton", "CommandButton", "ToGetBGMBtn", "LoadDatabtn", "SaveDataBtn", "ExeVisualEditorBtn" })
+        foreach (var button in new[] { "MotionButton", "ActionButton", "CommandButton", "ToGetBGMBtn", "LoadDatabtn", "SaveDataBtn", "ToRecordingButton", "ExeVisualEditorBtn", "AddButton" })
         {
             data.Add(button, true, false);
             data.Add(button, false, true);
@@ -80,11 +80,21 @@ public class EditorHandshakeTests
         return data;
     }
 
+    /// <summary>Whether the editor refuses the button in the state: the run button only while the handshake is pending, the add tab only while a program runs.</summary>
+    private static bool Refuses(string button, bool pending, bool running) => button switch
+    {
+        "ExeVisualEditorBtn" => pending,
+        "AddButton" => running,
+        _ => pending || running,
+    };
+
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Buttons_do_nothing_while_the_handshake_is_pending_or_a_program_runs(string button, bool pending, bool running)
+    public void A_button_the_editor_refuses_while_the_handshake_is_pending_or_a_program_runs_shows_switched_off_and_works_again_after(string button, bool pending, bool running)
     {
         using var f = pending ? Pending() : new EditorFixture();
+        // The add palette shows from the opening: another one first, so what a press on its tab does shows.
+        if (button == "AddButton" && !pending) f.H.Tap("MotionButton");
         if (running)
         {
             var p = new Prog();
@@ -96,17 +106,20 @@ public class EditorHandshakeTests
         }
         int moves = f.Sent(232).Count;
         int planes = Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count;
-        f.H.Tap(button);
+        bool refused = Refuses(button, pending, running);
+        // A refused button shows switched off, so a finger's press does nothing and the screen says it waits.
+        Assert.Equal(!refused, Companion.Platform.Ui.UiQuery.TryTap(button, out var why));
+        f.H.Frame();
         bool runsAfterTap = f.E.IsRunning;
         f.H.Advance(0.5);
-        bool refused = pending || running;
         switch (button)
         {
             case "MotionButton": Assert.Equal(!refused, f.E.MotionBtnPlane!.ActiveSelf); break;
             case "ActionButton": Assert.Equal(!refused, f.E.ActionBtnPlane!.ActiveSelf); break;
             case "CommandButton": Assert.Equal(!refused, f.E.CommandRectAndPlane!.Node.ActiveSelf); break;
+            case "AddButton": Assert.Equal(!refused, f.E.AddBtnPlane!.ActiveSelf); break;
             case "ToGetBGMBtn": Assert.Equal(!refused, f.H.Screen<Companion.Actions.ChooseAudioCanvasScript>().mCanvas!.Enabled); break;
-            case "LoadDatabtn": Assert.Equal(!refused, Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count > planes); break;
+            case "LoadDatabtn" or "ToRecordingButton": Assert.Equal(!refused, Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count > planes); break;
             case "SaveDataBtn":
                 // A press alone saves nothing: a shown program stays unsaved.
                 Assert.Equal(running, f.M.Changes.Changed);
@@ -119,6 +132,14 @@ public class EditorHandshakeTests
                 break;
         }
         if (pending) Assert.Equal(moves, f.Sent(232).Count);
+        if (!refused) return;
+
+        // Once the robot answers or the program is stopped, the button takes presses again.
+        if (pending) f.H.Robot.SilentTo.Remove(InEditor);
+        else f.H.Tap("ExeVisualEditorBtn");
+        f.H.RunUntil(() => !f.E.IsBusy, 5, "the editor ready");
+        f.H.Frame();
+        Assert.True(Companion.Platform.Ui.UiQuery.Find<Companion.Platform.Ui.Button>(button)!.Interactable, why);
     }
 
     [Fact]

@@ -298,4 +298,47 @@ public class FeedTests
         Assert.Equal([feed.CurrentVideoInfo!.video_url!], Companion.Platform.Device.DeviceServices.SharedTexts);
         Assert.Equal("video", h.Cloud.LastRequest("web_admin/statistics/ShareActVod")!.Str("share_type"));
     }
+
+    /// <summary>The buttons that act on the video shown or its uploader.</summary>
+    private static readonly string[] VideoButtons = ["NowVideoauthorIcon", "FollowButton", "ThumbsUpButton", "VideoReplyOpenButton", "ShareButton", "DownLoadVideoButton", "VideoPlayBtn"];
+
+    private static string[] ReachableVideoButtons(AppHarness h) =>
+        [.. h.ReachableControls(Feed.Node).Select(c => c.Name).Where(VideoButtons.Contains).Distinct()];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_feed_with_no_video_yet_says_so_and_offers_no_video_button_until_its_start_page_comes(bool videosCome)
+    {
+        using var h = Start(videosCome ? 12 : 0, before: (h, _) => h.Cloud.Script(IndexPath).Hold());
+        h.Advance(0.5);
+        h.Tap("ToVantrelHubButton");
+        h.Advance(1);
+
+        Assert.Empty(ReachableVideoButtons(h));
+        Assert.True(h.IsShown("FeedNoVideoText"));
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("FeedNoVideoText"), h.Text("FeedNoVideoText"));
+        Assert.Contains(h.ReachableControls(Feed.Node), c => c.Name == "ToUploadVideoButton");
+
+        h.Cloud.Script(IndexPath).Release();
+        if (!videosCome)
+        {
+            h.Advance(2);
+            Assert.Empty(ReachableVideoButtons(h));
+            Assert.True(h.IsShown("FeedNoVideoText"));
+            return;
+        }
+        // The start page answered while the feed showed: its first video is the one shown, with its buttons.
+        WaitReady(h);
+        h.Advance(0.5);
+        Assert.False(h.IsShown("FeedNoVideoText"));
+        Assert.Equal(Id(3), Feed.CurrentVideoInfo?.video_id);
+        Assert.StartsWith("It turns into a car!", h.Text("CurrentVideoNameText"));
+        Assert.Equal(VideoButtons.Order(), ReachableVideoButtons(h).Order());
+        h.Tap("ThumbsUpButton");
+        h.Tap("FollowButton");
+        h.Advance(0.3);
+        Assert.Equal(Id(3), h.Cloud.LastRequest("web/vod/video_like")!.Str("video_id"));
+        Assert.NotNull(h.Cloud.LastRequest("web/vod/follow_uper"));
+    }
 }

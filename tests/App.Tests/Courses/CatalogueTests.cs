@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Ui;

@@ -23,7 +23,7 @@ public class ChallengeGameTests
     }
 
     [Fact]
-    public void The_handshake_wants_exactly_three_frames_and_a_zero_pose_of_24_bytes()
+    public void The_handshake_wants_exactly_three_frames_and_a_zero_pose_of_24_bytes_and_Start_shows_switched_off_until_then()
     {
         using var h = new AppHarness();
         ChallengeSteps.OpenLevelMap(h);
@@ -41,14 +41,18 @@ public class ChallengeGameTests
             h.Advance(0.2);
             Assert.True(game.isInEditorBegin);
         }
-        h.Tap("StartButton");
-        Assert.True(h.IsShown("StartButton"), "Start waits for the handshake");
+        // Start and Check pose wait for the handshake, and show so.
+        Assert.False(UiQuery.TryTap("StartButton", out _), "Start takes a press before the handshake");
+        Assert.False(UiQuery.TryTap("RTCReadRobotDataBtn", out _), "Check pose takes a press before the handshake");
+        Assert.True(h.IsShown("StartButton"));
 
         h.Advance(1.2);
         foreach (var frame in new[] { zero, zero, new byte[] { 1 } }) h.Robot.SendFrame(230, frame);
         h.Advance(0.2);
         Assert.False(game.isInEditorBegin);
         Assert.Equal(zero.Select(b => (int)b), game.NormalData);
+        h.Tap("StartButton");
+        Assert.False(h.IsShown("StartButton"));
     }
 
     [Theory]

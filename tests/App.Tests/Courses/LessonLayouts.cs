@@ -8,9 +8,11 @@ namespace Companion.App.Tests.Courses;
 /// <summary>The lesson screens reached from home for the layout check: a pupil in class with the sample courses and the robot.</summary>
 internal static class LessonLayouts
 {
-    private static void Pupil(AppHarness h, bool robot = true)
+    /// <summary>A pupil in class with the sample courses in <paramref name="courses"/>' language (the app's stays as stored), the robot linked unless told.</summary>
+    private static void Pupil(AppHarness h, bool robot = true, Companion.Simulators.SampleLanguage courses = Companion.Simulators.SampleLanguage.Chinese)
     {
         var user = CourseSteps.Pupil(h, seed: false);
+        h.Cloud.Store.Language = courses;
         CourseSteps.SeedCourses(h, user);
         if (!robot) return;
         h.ConnectRobot();
@@ -25,6 +27,17 @@ internal static class LessonLayouts
         PosingSteps.CloseVideo(h);
         PosingSteps.ToPractice(h);
         PosingSteps.PressStart(h);
+        return PosingSteps.Screen.Node;
+    }
+
+    /// <summary>The posing lesson in its first practice, its start pose not yet asked for: the hint names Start.</summary>
+    public static Node PosingBeforeStart(AppHarness h)
+    {
+        Pupil(h);
+        PosingSteps.OpenFromHome(h);
+        PosingSteps.CloseVideo(h);
+        PosingSteps.ToPractice(h);
+        Assert.True(h.IsShown(Companion.Actions.PosingGuide.HintName));
         return PosingSteps.Screen.Node;
     }
 
@@ -111,5 +124,28 @@ internal static class LessonLayouts
         PosingSteps.CloseVideo(h, editor.Lesson!);
         h.Advance(1.1);
         return editor.Node;
+    }
+
+    /// <summary>
+    /// A practice lesson ("2" posing, "3" blocks) opened from the catalogue with the courses in the
+    /// service's language, its two videos watched up to its first practice and its stage list slid in:
+    /// every stage's name in its row, the later ones locked.
+    /// </summary>
+    public static Node StageList(AppHarness h, string kind, Companion.Simulators.SampleLanguage language)
+    {
+        Pupil(h, courses: language);
+        var catalogue = CourseSteps.OpenCatalogue(h);
+        int index = Enumerable.Range(0, catalogue.CourseRectList.Count).First(i => CourseSteps.Card(catalogue, i).MCourseInfo?.programming_type == kind);
+        CourseSteps.TapNode(h, catalogue.CourseRectList[index]);
+        var screen = kind == "2" ? ManualCourseModeCanvasScript.Instance!.Node : VisualEditorCanvasControl.Instance!.Node;
+        var lesson = LessonLookup.Of(kind)!;
+        h.RunUntil(() => lesson.StageRectViewList.Count > 0 && !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the stages");
+        PosingSteps.CloseVideo(h, lesson);
+        PosingSteps.CloseVideo(h, lesson);
+        h.Advance(1.1);
+        // Each lesson screen has a button of that name.
+        CourseSteps.TapNode(h, screen.GetComponentsInChildren<Companion.Platform.Ui.Button>().Single(b => b.Node.Name == "ShowAllStageButton").Node);
+        h.Advance(0.5);
+        return lesson.StagesPlane!;
     }
 }

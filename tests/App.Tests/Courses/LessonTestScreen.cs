@@ -1,6 +1,7 @@
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;

@@ -184,6 +184,9 @@ public class PosingPracticeTests
             screen.Open(LessonTestScreen.Info(course), false);
             h.Advance(3);
             Assert.True(taken != screen.isInEditorBegin, what);
+            // What waits for the handshake shows switched off until it is through.
+            foreach (var button in new[] { screen.StartBtnObj!.GetComponent<Button>()!, screen.Music.ToGetBGMBtn! })
+                Assert.True(taken == button.Interactable, button.Node.Name);
             if (taken)
             {
                 Assert.Equal(answer[0].Select(b => (int)b), screen.NormalData);

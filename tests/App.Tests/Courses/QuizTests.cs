@@ -87,8 +87,8 @@ public class QuizTests
             Assert.Equal(OneOptionButtonScript.PictureSize, lesson.OptionButtonList[3].ContentImg!.Node.Rect.SizeDelta);
             Assert.False(lesson.OptionButtonList[0].ContentImg!.Node.ActiveSelf);
 
-            // Submit with nothing chosen does nothing; a second press unchooses; single choice.
-            h.Tap("SubmitOneTestButton");
+            // Submit with nothing chosen takes no press; a second press unchooses; single choice.
+            Assert.StartsWith("not interactable", UiQuery.WhyNotTappable("SubmitOneTestButton"));
             Assert.True(h.IsShown("SubmitOneTestButton"));
             h.Tap("OptionButton1");
             h.Tap("OptionButton1");
@@ -387,8 +387,30 @@ public class QuizTests
             Assert.True(h.IsShown("TestPlane"));
             Assert.All(screen.Lesson.OptionButtonList, o => Assert.False(o.Node.ActiveSelf));
             Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("1005"), Companion.Foundation.ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
-            h.Tap("SubmitOneTestButton");
+            Assert.False(UiQuery.TryTap("SubmitOneTestButton", out _), "Submit takes a press with no option to choose");
             Assert.True(h.IsShown("SubmitOneTestButton"));
+        }
+    }
+
+    [Theory]
+    [InlineData("2")]
+    [InlineData("1")]
+    public void Submit_shows_switched_off_until_an_option_is_chosen_and_again_once_it_is_unchosen(string type)
+    {
+        var (h, _, _) = Quiz(LessonKind.Of(type)!);
+        using (h)
+        {
+            h.RunUntil(() => h.IsShown("OptionButton1"), 5, "the options shown");
+            Assert.False(UiQuery.TryTap("SubmitOneTestButton", out _), "Submit takes a press with nothing chosen");
+            h.Tap("OptionButton1");
+            Assert.True(UiQuery.Find<Button>("SubmitOneTestButton")!.Interactable);
+            h.Tap("OptionButton1");
+            Assert.False(UiQuery.Find<Button>("SubmitOneTestButton")!.Interactable);
+            h.Tap("OptionButton2");
+            h.Tap("SubmitOneTestButton");
+            h.Tap("NextTestButton");
+            h.RunUntil(() => !Companion.Foundation.ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf && h.IsShown("OptionButton1"), 5, "the next question's options");
+            Assert.False(UiQuery.TryTap("SubmitOneTestButton", out _), "Submit takes a press on the next question with nothing chosen");
         }
     }
 }

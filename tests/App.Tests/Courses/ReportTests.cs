@@ -69,6 +69,8 @@ public class ReportTests
         Assert.Equal("close", screen.Calls[^1]);
         h.Cloud.Script(ProgressPath).Release();
         h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the progress sent");
+        // Held at the service since the tap, it is answered, and so saved, by the next frame.
+        h.Frame();
         var body = CourseSteps.Body(h.Cloud.LastRequest(ProgressPath)!);
         Assert.Equal(["user_id", "app_token", "task_id", "resource", "progress_status", "action_num"], body.Select(p => p.Key));
         Assert.Equal(0, body["progress_status"]!.GetValue<int>());

@@ -47,7 +47,7 @@ public class StartupFlowTests
         h.Tap("AgreeButton");
         Assert.True(h.IsShown("ShowWindowTipPlane"));
         Assert.Equal("请阅读并同意《用户协议》和《隐私政策》", h.Text("WindowTipText"));
-        Assert.Equal("确定", h.Text("WindowTipButtonText")); // the plane's own language, whatever the app's
+        Assert.Equal("确定", h.Text("WindowTipButtonText")); // the app's language, Chinese here, as every window's button
         h.Tap("WindowTipBtn");
         Assert.True(h.IsShown("AgreeButton"));
         Assert.False(SessionFile(h)!.AgreePolicy);

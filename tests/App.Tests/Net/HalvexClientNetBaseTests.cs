@@ -99,6 +99,27 @@ public sealed class HalvexClientNetBaseTests : IDisposable
         Assert.Contains(_s.LogLines, l => l.Contains("timeout", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Fact]
+    public void A_reply_that_never_comes_ends_as_no_reply_after_three_attempts_of_15_s_on_the_apps_clock()
+    {
+        _s.Cloud.Script(Path).Hold();
+        Start(_s.Cloud.Url(Path), null, result: true, download: true);
+        _s.Tick();
+
+        foreach (int attempt in new[] { 1, 2, 3 })
+        {
+            _s.H.Advance(14.9);
+            Assert.Equal(attempt, _s.Cloud.RequestsTo(Path).Count);
+            Assert.Empty(_calls);
+            _s.H.Advance(0.1);
+        }
+
+        Assert.Equal(new[] { "result:none", "download:none" }, _calls);
+        Assert.Equal(3, _s.Cloud.RequestsTo(Path).Count);
+        // Each attempt given up was cancelled: the service holds none of them for a client that is gone.
+        Assert.Equal(0, _s.Cloud.HeldRequests);
+    }
+
     public static TheoryData<string, byte[]?, string, string> Methods => new()
     {
         { "absent body", null, "GET", "" },

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Companion.Courses;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;

@@ -143,17 +143,12 @@ public class CelebrationTests
     [Fact]
     public void A_tap_while_the_list_is_being_asked_for_does_not_ask_twice()
     {
-        using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Delay(TimeSpan.FromMilliseconds(400)));
+        using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Delay(TimeSpan.FromSeconds(10)));
         var pop = Pop(h);
         h.RunUntil(() => pop.IsRequesting, 2);
         pop.OpenBtnClick();
         pop.OpenBtnClick();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (pop.IsRequesting && watch.Elapsed.TotalSeconds < 5)
-        {
-            Thread.Sleep(5);
-            h.Frame();
-        }
+        h.RunUntil(() => !pop.IsRequesting, 12, "the list answered");
         h.Advance(0.5);
         Assert.Single(h.Cloud.RequestsTo(EventsPath));
         Assert.NotNull(pop.mCelebrationInfos);

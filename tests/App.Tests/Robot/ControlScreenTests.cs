@@ -551,3 +551,33 @@ public class ControlScreenTests
         Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
     }
 }
+
+/// <summary>The remote control stays open under the settings it opens: a language chosen there reaches its texts on the way back.</summary>
+public class ControlScreenLanguageTests
+{
+    [Theory]
+    [InlineData("简体中文")]
+    [InlineData("日本語")]
+    public void The_remote_control_speaks_the_language_chosen_in_the_settings_it_opened(string language)
+    {
+        using var h = new AppHarness().ConnectRobot();
+        h.Advance(0.6);
+        h.Tap("ToBTControlButton");
+        h.Advance(0.5);
+        var settingsButton = ControlCanvasScript.Instance!.Node.GetComponentsInChildren<Button>().Single(b => b.Node.Name == "ToSettingButton");
+        Assert.True(UiQuery.TryTap(settingsButton.Node, out var shut), shut);
+        h.Frame();
+        h.Tap("LanguageButton");
+        var row = Companion.Account.UserSettingCanvasScript.Instance!.ChooseLanguageBtnTranList
+            .Single(r => r.GetComponent<OneLanguageRect>()!.LanguageNameText!.Value == language);
+        Assert.True(UiQuery.TryTap(row, out var why), why);
+        h.Frame();
+        h.Tap("UserSettingCanvasReturnButton");
+        h.Advance(0.5);
+
+        var tables = LanguageCheck.ShippedTables();
+        var faults = LanguageCheck.Faults(ControlCanvasScript.Instance!.Node, tables.Single(t => t.Name == language), tables);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Equal(I18nTextDatas.GetTextStr("ControlCanvasTitleText"), h.Text("ControlCanvasTitleText"));
+    }
+}

@@ -1,5 +1,5 @@
 using Companion.App.Tests.Harness;
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Loop;
 using Companion.Robot;

@@ -1,7 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using System.Text.RegularExpressions;
 
 namespace Companion.App.Tests.Scenes;
 
@@ -11,61 +10,6 @@ namespace Companion.App.Tests.Scenes;
 /// </summary>
 public class EveryControlTests
 {
-    private const string ShownTab = "the tab shown already: tapped again it does nothing";
-
-    /// <summary>Controls that rightly do nothing a user notices where they are tapped, each with why.</summary>
-    private static readonly Allowance[] Allowed =
-    [
-        In("Settings, device tab, connected", "UserSettingCanvas/DeviceButton", ShownTab),
-        In("Settings, tutorials", "UserSettingCanvas/TutorialVideoButton", ShownTab),
-        In("Settings, USB mode", "UserSettingCanvas/USBModeButton", ShownTab),
-        In("Settings, languages", "UserSettingCanvas/LanguageButton", ShownTab),
-        In("Settings, voice commands", "UserSettingCanvas/VoiceCommandButton", ShownTab),
-        In("Settings, voice commands", "VoiceCommandPlane/X5_Btn", ShownTab),
-        In("Settings, voice programming guidance", "UserSettingCanvas/VoiceCommandButton", ShownTab),
-        In("Settings, help with an answer open", "UserSettingCanvas/HelpAndFeedbackButton", ShownTab),
-        In("Settings, contact", "UserSettingCanvas/ContactButton", ShownTab),
-        In("Settings, about", "UserSettingCanvas/AboutButton", ShownTab),
-        In("Action library, robot actions", "ActionTabs/RobotActionButton", ShownTab),
-        In("Action library, manual actions", "ActionTabs/ManualActionBtn", ShownTab),
-        In("Action library, visual actions", "ActionTabs/VisualActionBtn", ShownTab),
-        In("Own zone, fans and suggested users", "UperDetailsCanvas/FollowersButton", ShownTab),
-        In("Block editor's motion palette", "SideBar/MotionButton", ShownTab),
-        In("Block editor's action palette", "SideBar/ActionButton", ShownTab),
-        In("Block editor's command palette", "SideBar/CommandButton", ShownTab),
-        In("Upload form, action picker", "SelectActionPlanePanel/ManualActionBtn", ShownTab),
-        In("Search on a hot tag", "TagBtnsRectContent/TagBtn", "the tag whose videos show already"),
-        In("Settings, device tab, connected", "WalkSpeedRow/WalkSlowButton", "the speed chosen already"),
-        In("Posing lesson in a practice", "AcShowRect/Content/ManualActionRect([1-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
-        In("Posing lesson in its second practice", "AcShowRect/Content/ManualActionRect([4-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
-        In("Posing challenge, result and ranking", "RTCRuningBtnPlane/RTCReadRobotDataBtn", "a pose is read in a run, which Start begins"),
-        In("Community feed, replies", "VideoReplyPlane/VideoReplyPlaneSendButton", "an empty reply sends nothing"),
-        In("Upload form with a video, tags and an action", "UpLoadVideoPlane/TagConfirmButton", "an empty tag adds nothing and the field keeps what it holds"),
-        In("Remote control, a move playing and the camera starting", "ControlCanvas/(BigGun|SmallGun)Button", "one move at a time: another is held"),
-        In("Remote control, transforming after the stick was let go", "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "the moves wait while the robot transforms, which the screen shows"),
-        In("Profile, date picker", "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date"),
-        In("Settings, a tutorial playing", "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays"),
-        Any("the language marked is the one in use", node => node.GetComponent<Companion.Foundation.OneLanguageRect>() is { ChooseIcon.ActiveSelf: true }),
-        Any("the stick's middle is its rest: a tap there drives nowhere", node => node.Name == "JoystickPlane"),
-        Any("a tap on a slider's middle sets the value it holds there", node => node.GetComponent<Slider>() is { } slider && AtItsMiddle(slider)),
-        Any("a palette's block is dragged onto the workspace: a tap alone makes none", node =>
-            node.Components.OfType<Companion.Blocks.IPaletteTemplate>().Any() && node.GetComponent<Companion.Blocks.TempSpecialUI>() is not { IsLocked: true }),
-        Any("a locked level shows its lock and opens nothing", node => node.GetComponent<Companion.Courses.OneCheckPointScript>()?.IsLock() == true),
-    ];
-
-    private static bool AtItsMiddle(Slider slider) =>
-        Math.Abs(slider.Value - (slider.Min + slider.Max) / 2) <= (slider.WholeNumbers ? 0.5f : (slider.Max - slider.Min) / 1000);
-
-    /// <summary>A control that does nothing a user notices, and rightly so: by state, the control's key (its path, the n-th after the first numbered) and the control.</summary>
-    private sealed record Allowance(string Why, Func<string, string, Node, bool> Covers);
-
-    /// <summary>One control in one state, by the end of its key (a pattern).</summary>
-    private static Allowance In(string state, string control, string why) =>
-        new(why, (s, key, _) => s == state && Regex.IsMatch(key, "(^|/)" + control + "$"));
-
-    /// <summary>Controls of a kind, wherever they are.</summary>
-    private static Allowance Any(string why, Func<Node, bool> kind) => new(why, (_, _, node) => kind(node));
-
     /// <summary>How long a tap's effect may take to show: the clock a tap is watched for.</summary>
     private const double Watch = 1.0;
 
@@ -103,7 +47,7 @@ public class EveryControlTests
                 var control = reached.Controls[at];
                 var changes = reached.Tap(control);
                 fresh = changes.Count == 0;
-                if (fresh && !Array.Exists(Allowed, a => a.Covers(state, key, control))) silent.Add(key);
+                if (fresh && !QuietControls.Allows(state, key, control)) silent.Add(key);
             }
         }
         finally { reached.Dispose(); }

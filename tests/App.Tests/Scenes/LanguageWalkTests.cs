@@ -86,6 +86,27 @@ public class LanguageWalkTests
         Assert.True(faults.Count == 0, $"{walk}, switched from {from} to {to}:\n" + string.Join("\n", faults));
     }
 
+    public static TheoryData<string, string> BeforeTheSwitchCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var screen in BeforeTheSwitch)
+            foreach (var language in LayoutTests.Languages) data.Add(screen, language);
+        return data;
+    }
+
+    /// <summary>A screen shown before the settings are at hand speaks the language chosen earlier (stored before the app starts).</summary>
+    [Theory]
+    [MemberData(nameof(BeforeTheSwitchCases))]
+    public void Every_text_of_a_screen_before_the_switch_speaks_the_stored_language(string screen, string language)
+    {
+        var tables = LanguageCheck.ShippedTables();
+        using var h = new AppHarness();
+        StoreLanguage(h, language);
+        var node = LayoutTests.Screens[screen](h);
+        var faults = LanguageCheck.Faults(node, tables.Single(t => t.Name == language), tables);
+        Assert.True(faults.Count == 0, $"{screen} in {language}:\n" + string.Join("\n", faults));
+    }
+
     /// <summary>A screen with one text or field as a language check meets it; the fault it must name, if any.</summary>
     public static TheoryData<string, Action<Node>, string?> Fixtures => new()
     {

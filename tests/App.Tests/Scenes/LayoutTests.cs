@@ -87,8 +87,11 @@ public class LayoutTests
         ["Upload form, video choice"] = h => UploadForm(h, "choice"),
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
         ["Level map's class chooser"] = h => Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h).Node,
-        ["Level map, first class"] = h => { var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); h.Tap("Class1Button"); return hub.Node; },
+        ["Level map, first class"] = h => LevelClass(h, 1),
+        ["Level map, second class"] = h => LevelClass(h, 2),
+        ["Level map, third class"] = h => LevelClass(h, 3),
         ["Level map, first class at three, two and one stars"] = LevelsWithStars,
+        ["Posing challenge, before Start"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Assert.True(h.IsShown("ManualStepHintText")); return g.Node; },
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
         ["Posing challenge, every pose taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Advance(4.1); return g.Node; },
@@ -127,10 +130,15 @@ public class LayoutTests
         ["Music chooser, recorder"] = h => { ToManualEditor(h); h.Tap("ToManualEditor"); h.Advance(0.5); h.Tap("ToGetBGMBtn"); h.Advance(0.5); var chooser = h.Screen<Companion.Actions.ChooseAudioCanvasScript>().Node; TapIn(h, chooser, "ToRecordingButton"); h.Advance(0.5); return chooser; },
         ["Posing lesson's video, its controls shown"] = Companion.App.Tests.Courses.LessonLayouts.PosingVideoControls,
         ["Posing lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingPractice,
+        ["Posing lesson in a practice, before Start"] = Companion.App.Tests.Courses.LessonLayouts.PosingBeforeStart,
         ["Posing lesson in its second practice"] = Companion.App.Tests.Courses.LessonLayouts.PosingSecondPractice,
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Posing lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.Chinese),
+        ["Block lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.Chinese),
+        ["Posing lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.English),
+        ["Block lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.English),
         ["Lesson quiz, the first question answered"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: false),
         ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
@@ -169,6 +177,14 @@ public class LayoutTests
         var screen = Companion.App.Tests.Courses.CourseSteps.OpenCatalogue(h);
         Assert.True(Companion.App.Tests.Courses.CourseSteps.Card(screen, 0).RestartBtn!.Node.ActiveSelf);
         return screen.Node;
+    }
+
+    /// <summary>The level map from the hub, a class chosen: its levels' names in their cards.</summary>
+    private static Node LevelClass(AppHarness h, int number)
+    {
+        var hub = Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h);
+        h.Tap($"Class{number}Button");
+        return hub.Node;
     }
 
     private static Node LevelsWithStars(AppHarness h)

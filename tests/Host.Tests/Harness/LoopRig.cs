@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Host.Link;
 using Companion.Platform.Loop;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
@@ -45,10 +45,12 @@ public sealed class PageHost : IAsyncDisposable
         var app = new AppComposition
         {
             Scenes = scenes => scenes.Register(SceneName, build),
+            IsDebug = false,
+            UseLog = false,
             Systems = [frames],
             Camera = camera,
         }.Install();
-        var runner = new AppRunner(app.Loop, SceneName, debug: false, log: false);
+        var runner = new AppRunner(app, SceneName);
         runner.Start();
         // The robot panel first, as the host has it: its offer is a page's first message.
         if (robotPanel is not null) link.Add(robotPanel(runner.Post));

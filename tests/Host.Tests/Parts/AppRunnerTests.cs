@@ -1,4 +1,4 @@
-using Companion.Foundation;
+using Companion.Composition;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Platform.Loop;
@@ -28,7 +28,7 @@ public sealed class AppRunnerTests
     {
         FocusProbe? probe = null;
         using var app = new AppComposition { Scenes = scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()) }.Install();
-        var runner = new AppRunner(app.Loop, "Probe", false, false);
+        var runner = new AppRunner(app, "Probe");
         runner.Start();
         Thread.Sleep(100);
         runner.Stop();

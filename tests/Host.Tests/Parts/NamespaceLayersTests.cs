@@ -1,28 +1,33 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using Companion.Host.Page;
+using Companion.Tests.Layers;
 
 namespace Companion.Host.Tests.Parts;
 
 /// <summary>
-/// The host's namespaces use each other one way: read from the compiled host, what each namespace's
-/// types name (base types, interfaces, members' signatures, attributes, locals, and every type, method
-/// and field their IL names, compiler-made closures and state machines included) draws no circle,
-/// and the page link at the bottom names nothing else of the host.
+/// The host's namespaces use each other as the drawing of its layers has them: read from the compiled
+/// host, what each namespace's types name (<see cref="NamespaceUses"/>) goes only down the table's
+/// floors, never to a folder beside it; so there is no circle, and the page link at the bottom names
+/// nothing else of the host.
 /// </summary>
 public sealed class NamespaceLayersTests
 {
     private const string Root = "Companion.Host";
     private const string Link = Root + ".Link";
 
-    private static readonly Assembly Host = typeof(PageServer).Assembly;
+    // The drawing of the host's layers: the samples' box spans the parts' floor and the link's, beside both.
+    private static readonly LayerTable Layers = new(Root,
+    [
+        ["Program"],
+        ["Page", "Devices", "Robot", "Samples"],
+        ["Link", "Samples"],
+    ]);
+
+    private static readonly Dictionary<string, SortedSet<string>> Uses = NamespaceUses.Read(typeof(PageServer).Assembly);
 
     [Fact]
     public void No_namespace_of_the_host_uses_one_that_uses_it()
     {
-        var uses = Uses();
-
-        var circle = FindCircle(uses);
+        var circle = NamespaceUses.FindCircle(Uses);
 
         Assert.True(circle is null, $"The host's namespaces use each other in a circle: {string.Join(" -> ", circle ?? [])}");
     }
@@ -30,149 +35,37 @@ public sealed class NamespaceLayersTests
     [Fact]
     public void The_page_link_uses_nothing_else_of_the_host()
     {
-        var uses = Uses();
-
-        Assert.True(uses.ContainsKey(Link), $"No namespace {Link} in the host.");
-        Assert.Empty(uses[Link]);
+        Assert.True(Uses.ContainsKey(Link), $"No namespace {Link} in the host.");
+        Assert.Empty(Uses[Link]);
     }
 
-    /// <summary>Each namespace of the host, and the host's other namespaces its types name.</summary>
-    private static Dictionary<string, SortedSet<string>> Uses()
+    [Fact]
+    public void Each_folder_of_the_host_uses_only_folders_under_it_in_the_table_and_is_in_it()
     {
-        var uses = new Dictionary<string, SortedSet<string>>();
-        foreach (var type in Host.GetTypes())
-        {
-            if (type.Namespace is not { } from || !from.StartsWith(Root, StringComparison.Ordinal)) continue;
-            if (!uses.TryGetValue(from, out var named)) uses[from] = named = new(StringComparer.Ordinal);
-            foreach (var used in Named(type))
-                if (used.Assembly == Host && used.Namespace is { } to && to != from && to.StartsWith(Root, StringComparison.Ordinal)) named.Add(to);
-        }
-        return uses;
+        var unplaced = Layers.Unplaced(Uses);
+        var refused = Layers.Refused(Uses);
+
+        Assert.True(unplaced.Count == 0, $"Folders of the host on no floor of the table: {string.Join(", ", unplaced)}");
+        Assert.True(refused.Count == 0, $"Uses of the host beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
     }
 
-    /// <summary>A circle of namespaces, each using the next and the last the first; null when there is none.</summary>
-    private static List<string>? FindCircle(Dictionary<string, SortedSet<string>> uses)
+    // A use hidden in a lambda, in an async method's state, in a field's generic argument, read from the
+    // folders planted in the tests' own assembly: the one beside its user and the one up the floors are
+    // refused unless allowed, and an allowance no use needs, or one the floors give anyway, is needless.
+    [Theory]
+    [InlineData(new string[0], new[] { "Bottom -> Top", "Left -> Right" }, new string[0])]
+    [InlineData(new[] { "Left -> Right" }, new[] { "Bottom -> Top" }, new string[0])]
+    [InlineData(new[] { "Right -> Left", "Top -> Left" }, new[] { "Bottom -> Top", "Left -> Right" }, new[] { "Right -> Left", "Top -> Left" })]
+    public void A_use_beside_or_up_the_floors_is_refused_unless_the_table_allows_it(string[] allowed, string[] refused, string[] needless)
     {
-        var done = new HashSet<string>();
-        var path = new List<string>();
-        List<string>? Walk(string at)
-        {
-            int on = path.IndexOf(at);
-            if (on >= 0) return [.. path[on..], at];
-            if (!done.Add(at)) return null;
-            path.Add(at);
-            foreach (var next in uses.GetValueOrDefault(at) ?? [])
-                if (Walk(next) is { } circle) return circle;
-            path.RemoveAt(path.Count - 1);
-            return null;
-        }
-        foreach (var start in uses.Keys.Order(StringComparer.Ordinal))
-            if (Walk(start) is { } circle) return circle;
-        return null;
+        var planted = new LayerTable(PlantedRoot, [["Top"], ["Left", "Right"], ["Bottom"]],
+            [.. allowed.Select(use => use.Split(" -> ")).Select(ends => new Across(ends[0], ends[1], "planted"))]);
+
+        var uses = NamespaceUses.Read(typeof(Planted.Top.Screen).Assembly);
+
+        Assert.Equal(refused, planted.Refused(uses));
+        Assert.Equal(needless, planted.Needless(uses));
     }
 
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    /// <summary>Every type the type's declaration and code name, with the types inside generic arguments, arrays and references.</summary>
-    private static HashSet<Type> Named(Type type)
-    {
-        var named = new HashSet<Type>();
-        void Add(Type? t)
-        {
-            if (t is null || t.IsGenericParameter || !named.Add(t)) return;
-            if (t.HasElementType) Add(t.GetElementType());
-            if (t.IsGenericType)
-            {
-                Add(t.GetGenericTypeDefinition());
-                foreach (var argument in t.GetGenericArguments()) Add(argument);
-            }
-        }
-        void Attributes(IEnumerable<CustomAttributeData> attributes)
-        {
-            foreach (var attribute in attributes)
-            {
-                Add(attribute.AttributeType);
-                foreach (var argument in attribute.ConstructorArguments) Add(argument.Value as Type);
-            }
-        }
-
-        Add(type.BaseType);
-        foreach (var face in type.GetInterfaces()) Add(face);
-        Attributes(type.CustomAttributes);
-        foreach (var field in type.GetFields(Declared))
-        {
-            Add(field.FieldType);
-            Attributes(field.CustomAttributes);
-        }
-        foreach (var property in type.GetProperties(Declared)) Add(property.PropertyType);
-        foreach (var happening in type.GetEvents(Declared)) Add(happening.EventHandlerType);
-        foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-        {
-            if (method is MethodInfo m) Add(m.ReturnType);
-            foreach (var parameter in method.GetParameters()) Add(parameter.ParameterType);
-            Attributes(method.CustomAttributes);
-            foreach (var used in InBody(method)) Add(used);
-        }
-        return named;
-    }
-
-    /// <summary>The types a method's body names: its locals, what it catches, and the types, methods and fields of its IL.</summary>
-    private static IEnumerable<Type> InBody(MethodBase method)
-    {
-        var body = method.GetMethodBody();
-        if (body is null) yield break;
-        foreach (var local in body.LocalVariables) yield return local.LocalType;
-        foreach (var clause in body.ExceptionHandlingClauses)
-            if (clause.Flags == ExceptionHandlingClauseOptions.Clause && clause.CatchType is { } caught) yield return caught;
-        var il = body.GetILAsByteArray() ?? [];
-        var typeArguments = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
-        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        for (int at = 0; at < il.Length;)
-        {
-            var code = il[at] == 0xFE ? TwoByte[il[at + 1]] : OneByte[il[at]];
-            at += code.Size;
-            int operand = code.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, at),
-                _ => 4,
-            };
-            if (code.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType)
-            {
-                var member = method.Module.ResolveMember(BitConverter.ToInt32(il, at), typeArguments, methodArguments);
-                switch (member)
-                {
-                    case Type t:
-                        yield return t;
-                        break;
-                    case FieldInfo f:
-                        yield return f.DeclaringType!;
-                        yield return f.FieldType;
-                        break;
-                    case MethodBase called:
-                        if (called.DeclaringType is { } owner) yield return owner;
-                        if (called is MethodInfo { IsGenericMethod: true } generic)
-                            foreach (var argument in generic.GetGenericArguments()) yield return argument;
-                        break;
-                }
-            }
-            at += operand;
-        }
-    }
-
-    private static readonly OpCode[] OneByte = new OpCode[256];
-    private static readonly OpCode[] TwoByte = new OpCode[256];
-
-    static NamespaceLayersTests()
-    {
-        foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
-        {
-            var code = (OpCode)field.GetValue(null)!;
-            if (code.Size == 1) OneByte[code.Value & 0xFF] = code;
-            else TwoByte[code.Value & 0xFF] = code;
-        }
-    }
+    private static readonly string PlantedRoot = typeof(Planted.Top.Screen).Namespace![..^".Top".Length];
 }

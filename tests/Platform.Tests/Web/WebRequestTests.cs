@@ -60,6 +60,26 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(status, request.StatusCode);
     }
 
+    [Fact]
+    public void The_time_out_runs_on_the_loops_clock_and_cancels_the_exchange_when_it_is_up()
+    {
+        int before = WebRequest.InFlight;
+        var request = WebRequest.Get(_web.Url("slow"));
+        request.Timeout = TimeSpan.FromSeconds(15);
+        request.Send();
+
+        // The server answers after 5 s of real time; the loop's clock runs far ahead of it.
+        for (int frame = 0; frame < 15 * 60 - 1; frame++) _loop.Tick();
+        Assert.False(request.IsDone);
+        _loop.Tick();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(0, request.StatusCode);
+        // The exchange under way was given up, not left to run into the server's late answer.
+        TickingLoop.WaitReal(() => WebRequest.InFlight == before, limitSeconds: 2);
+    }
+
     [Theory]
     [InlineData("limit", false)]
     [InlineData("over", true)]

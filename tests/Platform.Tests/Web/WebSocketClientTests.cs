@@ -82,6 +82,29 @@ public sealed class WebSocketClientTests : IDisposable
     }
 
     [Fact]
+    public void The_time_to_open_runs_on_the_loops_clock()
+    {
+        // A server that takes the connection and never answers the opening handshake.
+        var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            _client.ConnectTimeout = TimeSpan.FromSeconds(15);
+            var connect = _client.Connect($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/ws");
+            for (int frame = 0; frame < 15 * 60 - 1; frame++) _loop.Tick();
+            Thread.Sleep(100);
+            _loop.Tick();
+            Assert.False(connect.IsDone);
+
+            _loop.TickUntil(() => connect.IsDone, limitSeconds: 5);
+
+            Assert.Equal("Connect timeout", connect.Error);
+            Assert.Equal(new[] { "failed" }, _events);
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
     public void A_refused_connection_is_reported_not_thrown()
     {
         var connect = _client.Connect($"ws://127.0.0.1:{LoopbackServer.FreePort()}/ws");

@@ -1,4 +1,4 @@
-namespace Companion.Courses;
+namespace Companion.Net;
 
 // The course records of the web replies. Keys are the field names exactly; texts start absent.
 

@@ -1,3 +1,4 @@
+using Companion.Foundation;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -7,11 +8,12 @@ using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Platform.Web;
 
-namespace Companion.Foundation;
+namespace Companion.Composition;
 
 /// <summary>
 /// What the app runs with, put in place at once before it starts: its loop on a clock with the loop's
-/// systems (the UI's input first, then the host's), the scenes it can load, the log's sink, the phone's
+/// systems (the UI's input first, then the host's), the scenes it can load and the switches a login
+/// scene takes, the log's sink, the phone's
 /// stand-ins (its gallery, camera, microphone, video writer, and its ways to open an address and to
 /// share a text), the data folder, the settings and the service key they give, the font texts are
 /// measured with, a tap on the mixed sound and the Bluetooth LE central. The host and the tests' harness
@@ -27,6 +29,15 @@ public sealed class AppComposition
 
     /// <summary>Registers the scenes the app can load (the app's own: <c>AppScenes.RegisterAll</c>); null registers none.</summary>
     public Action<SceneManager>? Scenes { get; init; }
+
+    /// <summary>
+    /// The debug switch (the test servers) a login scene's localisation takes once it woke, before it
+    /// starts, as a build gives it; null leaves the scene's own.
+    /// </summary>
+    public bool? IsDebug { get; init; }
+
+    /// <summary>The log switch a login scene's localisation takes, as <see cref="IsDebug"/> has it; null leaves the scene's own.</summary>
+    public bool? UseLog { get; init; }
 
     /// <summary>The host's systems of the loop, each run in the phases it implements, in this order after the UI's input.</summary>
     public IReadOnlyList<object> Systems { get; init; } = [];
@@ -94,7 +105,20 @@ public sealed class AppComposition
         loop.AddSystem(new UiSystem(loop));
         foreach (var system in Systems) loop.AddSystem(system);
         Scenes?.Invoke(loop.Scenes);
+        if (IsDebug is not null || UseLog is not null) loop.Scenes.SceneLoaded += GiveSwitches;
         return new InstalledApp(loop, TextFont is not null);
+    }
+
+    /// <summary>A login scene's switches are the host's to give, as a build would: into its localisation component, and on from there.</summary>
+    private void GiveSwitches(SceneInstance scene)
+    {
+        foreach (var root in scene.Roots)
+        {
+            var control = root.GetComponentInChildren<InternationalizationControl>(includeInactive: true);
+            if (control is null) continue;
+            if (IsDebug is { } debug) control.IsDebug = AppConfigInfo.IsDebug = debug;
+            if (UseLog is { } log) control.UseLog = AppConfigInfo.UseLog = log;
+        }
     }
 
     /// <summary>
@@ -109,6 +133,7 @@ public sealed class AppComposition
         DeviceServices.ResetToDefaults();
         BleCentral.Reset();
         PersistentData.Path = "";
+        AtomicFile.Fault = null;
         ServiceKeyHeader.KeyFor = null;
     }
 
@@ -133,6 +158,7 @@ public sealed class AppComposition
         // Robot
         Robot.App2BTCommandControl.ResetStatics,
         Robot.BLEProtocol.ResetStatics,
+        Robot.EditorMode.ResetStatics,
         Robot.EditorModeLeave.ResetStatics,
         Robot.MainScript.ResetStatics,
         Robot.RegularMoves.ResetStatics,
@@ -162,13 +188,15 @@ public sealed class AppComposition
 
 /// <summary>
 /// The app as <see cref="AppComposition.Install"/> put it in place: its loop, and the undoing of it all.
-/// Disposing it, once the loop has stopped running, shuts the loop down and puts every default back
-/// (<see cref="AppComposition.PutBackDefaults"/>), the font measure too when the composition chose it,
-/// and the log last (on, to standard error).
+/// The loop is shut down once, by <see cref="ShutDown"/> on the thread that ran it, or else by
+/// disposing. Disposing it, once the loop has stopped running, shuts the loop down where that was not
+/// done and puts every default back (<see cref="AppComposition.PutBackDefaults"/>), the font measure
+/// too when the composition chose it, and the log last (on, to standard error).
 /// </summary>
 public sealed class InstalledApp : IDisposable
 {
     private readonly bool _choseFont;
+    private bool _shutDown;
     private bool _disposed;
 
     internal InstalledApp(AppLoop loop, bool choseFont)
@@ -179,11 +207,23 @@ public sealed class InstalledApp : IDisposable
 
     public AppLoop Loop { get; }
 
+    /// <summary>
+    /// Ends the loop, on the thread that ran it once its last frame is done: every routine stopped and
+    /// every scene unloaded, their objects' endings run on their own thread. Once; disposing does it
+    /// when nothing did.
+    /// </summary>
+    public void ShutDown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        Loop.Shutdown();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Loop.Shutdown();
+        ShutDown();
         AppComposition.PutBackDefaults();
         if (_choseFont) TextMeasure.Reset();
         Log.Reset();

@@ -1,6 +1,6 @@
 using Companion.Platform.Device;
 
-namespace Companion.Courses;
+namespace Companion.Net;
 
 /// <summary>
 /// The usage record of one lesson visit: kept in memory while the lesson is open and sent as the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Companion.Composition;
 using Companion.Foundation;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
@@ -11,7 +12,7 @@ using Companion.Platform.Ui;
 using Companion.Platform.Web;
 using Companion.Simulators.Robot;
 
-namespace Companion.App.Tests.Foundation;
+namespace Companion.App.Tests.Composition;
 
 /// <summary>The app's one composition root: what it installs, and that its disposal leaves every default as a new process finds it.</summary>
 public sealed class AppCompositionTests : IDisposable

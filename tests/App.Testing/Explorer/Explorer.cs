@@ -1,0 +1,154 @@
+using Companion.App.Tests.Harness;
+using Companion.Platform.Device;
+using Companion.Platform.Ui;
+
+namespace Companion.App.Tests.Explorer;
+
+/// <summary>
+/// Runs a walk: a fresh app started as its seed says, then at each step one thing a user does to a
+/// control a finger reaches now (or, now and then, one thing from outside), the clock run for a time
+/// from <see cref="TimeTable"/>, and every <see cref="Invariants"/> checked. It stops at the first
+/// finding. Every step is one line of the walk's log.
+/// </summary>
+public static class AppExplorer
+{
+    /// <summary>Of a hundred steps, this many come from outside.</summary>
+    public const int OutsidePercent = 5;
+
+    /// <summary>When every walk happens, on the phone and the service alike: the same dates in every run.</summary>
+    private static readonly DateTimeOffset WalkDates = new(2025, 6, 2, 9, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// How a walk went: its first finding (null when none), every finding with its step when it went on
+    /// past them, its log, and (when asked for) what a user noticed change over each step.
+    /// </summary>
+    public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All, List<string> Trace)
+    {
+        /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
+        public string Report() =>
+            $"{Finding}\nseed {Walk.Seed}: {WalkStart.From(Walk.Seed)}; {StepsRun} steps:\n  " + string.Join("\n  ", Log) + $"\n{Walk}";
+    }
+
+    /// <summary>
+    /// Runs the walk to its first finding, or, with <paramref name="goOn"/>, to its end, noting each finding on the way;
+    /// with <paramref name="trace"/>, noting what changed over each step as <see cref="Noticed"/> sees it.
+    /// </summary>
+    public static Outcome Run(Walk walk, bool goOn = false, bool trace = false)
+    {
+        var log = new List<string>();
+        var traced = new List<string>();
+        var pictures = new PictureNames();
+        var all = new List<(int Step, Finding Finding)>();
+        int steps = 0;
+        using var h = new AppHarness();
+        string? lastTouched = null;
+        var outside = new OutsideEvents(h);
+        try
+        {
+            var start = WalkStart.From(walk.Seed);
+            h.UseFixedDates(WalkDates);
+            outside.Region = start.Region;
+            start.Reach(h);
+            var checks = new Invariants(h);
+            checks.Begin();
+            foreach (int choice in walk.Choices)
+            {
+                steps++;
+                var stepStart = trace ? Noticed.Take(h) : null;
+                var finding = Step(h, walk.StepRandom(choice), outside, checks, log, ref lastTouched);
+                if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
+                if (finding is null) continue;
+                if (OpenFindings.Why(finding) is { } why)
+                {
+                    log.Add($"open finding: {finding} ({why})");
+                    continue;
+                }
+                all.Add((steps, finding));
+                if (!goOn) break;
+                log.Add("finding: " + finding);
+            }
+        }
+        catch (Exception e)
+        {
+            all.Add((steps, new Finding("thrown", $"{e.GetType().Name}: {e.Message.Split('\n')[0]}")));
+        }
+        finally { outside.MendAll(); }
+        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced);
+    }
+
+    /// <summary>
+    /// A picture's or a video's number is the process's count of them made, which differs from run to run
+    /// of the same walk (an earlier walk made some, and decodes on workers take numbers in the order they
+    /// start): the trace names each by the order it first shows in.
+    /// </summary>
+    private sealed class PictureNames
+    {
+        private readonly Dictionary<string, int> _names = new();
+
+        public string Named(string line) =>
+            System.Text.RegularExpressions.Regex.Replace(line, @"(picture|video) (\d+)\b", m =>
+            {
+                string key = m.Groups[1].Value + m.Groups[2].Value;
+                if (!_names.TryGetValue(key, out int name)) _names[key] = name = _names.Count + 1;
+                return $"{m.Groups[1].Value} #{name}";
+            });
+    }
+
+    /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
+    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, List<string> log, ref string? lastTouched)
+    {
+        Finding? finding = null;
+        bool restarted = false;
+        var controls = h.ReachableControls();
+        if (r.Next(100) < OutsidePercent || controls.Count == 0)
+        {
+            log.Add(outside.Do(r));
+            lastTouched = null;
+            restarted = outside.Restarted;
+            h.Frame();
+        }
+        else
+        {
+            var control = controls[r.Next(controls.Count)];
+            string key = control.Path;
+            // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
+            bool mayBeQuiet = QuietControls.Allows(null, key, control) || key == lastTouched;
+            var before = Noticed.Take(h);
+            bool toast = h.IsShown("ShortTipPlane");
+            var done = UserSteps.Do(h, r, controls, control);
+            lastTouched = key;
+            log.Add(done.Line);
+            if (done.Tap)
+            {
+                checks.Tapped(key);
+                finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
+            }
+            else h.Frame();
+        }
+        checks.NoteWaiting();
+        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
+        if (finding is not null) return finding;
+        if (DeviceServices.QuitRequested)
+        {
+            // The app ended itself (a refused consent, say): the user starts it again.
+            outside.StartAgain();
+            log.Add("the app quit; started again");
+        }
+
+        double seconds = TimeTable.Draw(r);
+        if (seconds >= 1) log.Add($"wait {seconds:0} s");
+        if (seconds >= Invariants.UntouchedAfter)
+        {
+            h.Advance(seconds - 1);
+            var untouched = Noticed.Take(h);
+            h.Advance(1);
+            checks.Untouched(untouched);
+        }
+        else h.Advance(seconds);
+        if (seconds < TimeTable.Idle) checks.NoteWaiting();
+        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
+        if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
+        if (finding is null && seconds >= 0.5) finding = checks.Texts();
+        return finding;
+    }
+}

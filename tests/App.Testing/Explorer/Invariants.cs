@@ -1,0 +1,324 @@
+using Companion.Actions;
+using Companion.App.Tests.Harness;
+using Companion.Blocks;
+using Companion.Courses;
+using Companion.Foundation;
+using Companion.Net;
+using Companion.Platform.Data;
+using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.Robot;
+
+namespace Companion.App.Tests.Explorer;
+
+/// <summary>
+/// What must hold after every step of a walk, each broken one a <see cref="Finding"/>:
+/// <list type="bullet">
+/// <item>nothing thrown reaches the loop, and no line at error level ("E ") is logged;</item>
+/// <item>a tap answers within a second: what a user sees changes, a sound starts, or something goes to
+/// the robot, the service or the page (<see cref="Noticed"/>), unless <see cref="QuietControls"/> says why not;</item>
+/// <item>after 40 s with no input the waiting panel is down (unless it has shown for less than the web
+/// calls' three attempts of 15 s, after which a reply that never comes is given up), no spinner turns (but
+/// the remote control's transform mark while the robot it waits for is linked) and some control is at hand;</item>
+/// <item>what the user made stays: every stored action, program and session file parses with the app's
+/// readers; a saved file stays unless the user deleted or renamed it; an editor left with changes
+/// wrote them or asked;</item>
+/// <item>an editor-mode screen shown for 2 s with the robot linked, while it keeps the robot in its editor
+/// mode, has the robot in it (the challenge asks for the mode when its run starts, and a reset of the
+/// posing editor or the challenge takes the robot out while the screen stays open, both as their Parts
+/// decide), and the robot gets no frame it cannot read;</item>
+/// <item>the texts shown speak the chosen language and none is cut.</item>
+/// </list>
+/// </summary>
+internal sealed class Invariants(AppHarness h)
+{
+    /// <summary>How long a tap's effect may take to show.</summary>
+    public const double AnswerSeconds = 1.0;
+
+    /// <summary>How long an editor-mode screen may show before the robot must be in its editor mode.</summary>
+    public const double EditorSeconds = 2.0;
+
+    private static readonly string[] UserFolders = ["ManualAction", "VisualAction", "VioceAction", "Music"];
+
+    private readonly Noticed.Unsteady _unsteady = new();
+    private readonly Dictionary<string, (long Length, DateTime Written)> _read = new();
+    private readonly HashSet<string> _saved = new(StringComparer.Ordinal);
+    private readonly Dictionary<Behaviour, double> _editorShownSince = new();
+    private readonly List<OneLanguageTextData> _tables = LanguageCheck.ShippedTables();
+    private int _logSeen;
+    private int _garbage;
+    private int _removalSteps;
+    private bool _editorChanged;
+    private bool _asked;
+
+    /// <summary>Where the walk starts: what was logged and saved before it is not its doing.</summary>
+    public void Begin()
+    {
+        lock (h.LogLines) _logSeen = h.LogLines.Count;
+        _garbage = h.Robot.GarbageReceived;
+        Stored();
+    }
+
+    /// <summary>
+    /// A line at error level logged since the last look. While the walk keeps the disk from being
+    /// written, the app's own lines that a write failed are its report of that fault, not a fault of
+    /// its own: only a caught exception ("E In ...") counts then.
+    /// </summary>
+    public Finding? Errors(bool diskFaulty)
+    {
+        lock (h.LogLines)
+        {
+            for (; _logSeen < h.LogLines.Count; _logSeen++)
+                if (h.LogLines[_logSeen].StartsWith(diskFaulty ? "E In " : "E ", StringComparison.Ordinal))
+                {
+                    string line = h.LogLines[_logSeen++];
+                    string first = line.Split('\n')[0];
+                    // "E In place: Type: message": the place and the exception's type, whatever the message says.
+                    var parts = first.Split(": ", 3);
+                    return new Finding("error logged", parts.Length == 3 ? parts[0] + ": " + parts[1] : first, FirstLine(line));
+                }
+        }
+        return null;
+    }
+
+    /// <summary>The error's first line and the first frame of ours under it: the kind of fault and its place.</summary>
+    private static string FirstLine(string line)
+    {
+        var lines = line.Split('\n');
+        var place = lines.Skip(1).FirstOrDefault(l => l.Contains("Companion.", StringComparison.Ordinal))?.Trim();
+        return lines[0].Trim() + (place is null ? "" : " " + place);
+    }
+
+    /// <summary>
+    /// Runs the clock for up to a second after a tap, looking at frames 1, 5, 15, 30 and at the end:
+    /// a finding when nothing a user notices changed and the control may not rightly stay quiet.
+    /// </summary>
+    /// <summary>A toast showing at the tap: its answer may be that same message, still showing, which the user sees as the answer.</summary>
+    public Finding? Answered(Noticed before, string control, bool mayBeQuiet, bool toastShown)
+    {
+        double until = h.Loop.Time + AnswerSeconds;
+        for (int frame = 1; h.Loop.Time < until; frame++)
+        {
+            if (frame > 1) h.Frame();
+            if ((frame is 1 or 5 or 15 or 30 || h.Loop.Time >= until) && Noticed.Take(h).Since(before, _unsteady).Count > 0) return null;
+        }
+        return mayBeQuiet || toastShown && h.IsShown("ShortTipPlane") ? null : new Finding("tap does nothing", control);
+    }
+
+    /// <summary>
+    /// What changed over the last second of a long run with nobody touching the screen: what changes on
+    /// its own there (a spinner, a playing video), and so no tap's answer later. A run's first seconds
+    /// still show what the step before set going (a toast going away), which a later tap may show again.
+    /// </summary>
+    public void Untouched(Noticed from) => Noticed.Take(h).AddUnsteady(from, _unsteady);
+
+    /// <summary>How long a run must be for its last second to tell what changes on its own.</summary>
+    public const double UntouchedAfter = 10;
+
+    /// <summary>
+    /// How long the waiting panel may rightly show: a web call gives up a reply that never comes after its
+    /// three attempts of 15 s each, and its panel goes with it, so a call begun just before the user stopped
+    /// touching the screen still waits after 40 s of that.
+    /// </summary>
+    public static readonly double WaitingSeconds = HalvexClientNetBase.MaxAttempts * HalvexClientNetBase.DefaultTimeout.TotalSeconds + 1;
+
+    private double? _waitingSince;
+
+    /// <summary>Notes when the waiting panel came up (or that it is down); called after every step and every wait.</summary>
+    public void NoteWaiting()
+    {
+        if (!h.IsShown("WaitingPlane")) _waitingSince = null;
+        else _waitingSince ??= h.Loop.Time;
+    }
+
+    /// <summary>After 40 s with no input: the waiting panel down (or up for less than <see cref="WaitingSeconds"/>), no spinner turning, some control at hand.</summary>
+    public Finding? Stuck()
+    {
+        NoteWaiting();
+        if (_waitingSince is { } since && h.Loop.Time - since > WaitingSeconds)
+            return new Finding("stuck", "the waiting panel still shows after 40 s", $"the waiting panel still shows after 40 s with no input, {h.Loop.Time - since:0} s since it came up");
+        var turns = Turns();
+        h.Advance(0.25);
+        foreach (var (path, turn) in Turns())
+            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path)) return new Finding("stuck", $"{path} still turns after 40 s");
+        if (h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
+        return null;
+    }
+
+    /// <summary>
+    /// The remote control's transform mark is the screen saying it waits for the robot to finish turning
+    /// into the other form, which has no time-out while the robot is linked, as its Part decides; a lost
+    /// link ends that wait, so the mark turning with the link down is stuck.
+    /// </summary>
+    private static bool WaitsForTheLinkedRobot(string path) =>
+        path.EndsWith("/ControlCanvas/TransformTurning", StringComparison.Ordinal) && MainScript.Instance?.IsConnected == true;
+
+    private static Dictionary<string, int> Turns()
+    {
+        var turns = new Dictionary<string, int>();
+        foreach (var e in UiSnapshot.Take().Elements)
+            if (e.Visible && e.Turn is { } turn) turns[e.Path] = turn;
+        return turns;
+    }
+
+    /// <summary>Marks the step as one where a file may rightly go: the user tapped a delete or a rename (or its question's confirm next).</summary>
+    public void Tapped(string control)
+    {
+        if (control.Contains("Delete", StringComparison.OrdinalIgnoreCase) || control.Contains("Rename", StringComparison.OrdinalIgnoreCase)
+            || control.Contains("Remove", StringComparison.OrdinalIgnoreCase))
+            _removalSteps = 3;
+    }
+
+    /// <summary>
+    /// Every stored file the app reads still parses; a saved file the user did not delete or rename is
+    /// still there; an editor left with changes wrote them or asked. <paramref name="restarted"/>: the
+    /// process was started again in this step, so an editor's unsaved edits went with it.
+    /// </summary>
+    public Finding? Kept(bool restarted)
+    {
+        if (_removalSteps > 0) _removalSteps--;
+        var (broken, written) = Stored();
+        if (broken is not null) return broken;
+        var now = SavedFiles();
+        var gone = _saved.Where(f => !now.Contains(f)).ToList();
+        bool mayGo = _removalSteps > 0;
+        _saved.Clear();
+        _saved.UnionWith(now);
+        if (gone.Count > 0 && !mayGo) return new Finding("saved file gone", "", string.Join(", ", gone.Select(Relative)));
+
+        // An editor left with changes: a file written, or the user asked.
+        bool asked = _asked || h.IsShown("ShowWindowSpecialTipPlane") || h.IsShown("ShowWindowTipPlane");
+        bool shownChanged = EditorWithChanges(out bool anyShown);
+        var finding = _editorChanged && !anyShown && !written && !asked && !restarted
+            ? new Finding("edit dropped", "an editor with unsaved changes was left, and nothing was written nor asked")
+            : null;
+        _editorChanged = shownChanged;
+        _asked = shownChanged && asked;
+        return finding;
+    }
+
+    /// <summary>
+    /// Whether a shown editor (posing, blocks) holds unsaved changes that its auto-save keeps;
+    /// <paramref name="anyShown"/>: whether one shows at all. As their Parts decide, the posing editor
+    /// keeps an action only when a slot holds a pose, and the block editor a program only when a block
+    /// hangs under its start block and it is not a lesson's practice, so work short of that goes unasked.
+    /// </summary>
+    private bool EditorWithChanges(out bool anyShown)
+    {
+        anyShown = false;
+        bool changed = false;
+        if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
+        {
+            anyShown = true;
+            changed |= manual.Changes.Changed && manual.ManualActionRectList.Any(slot => slot.IsHaveData);
+        }
+        if (VisualEditorCanvasControl.Instance is { } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
+        {
+            anyShown = true;
+            changed |= BlockManager.Instance is { Changes.Changed: true, startBlockUI.childBlocks.Count: > 0 } && !blocks.isOnCourse;
+        }
+        return changed;
+    }
+
+    /// <summary>Reads every stored file that changed since the last look with the app's own reader; the first that fails, and whether any was written.</summary>
+    private (Finding? Broken, bool Written) Stored()
+    {
+        bool written = false;
+        if (!Directory.Exists(h.DataFolder)) return (null, false);
+        foreach (var file in Directory.EnumerateFiles(h.DataFolder, "*", SearchOption.AllDirectories))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith('.')) continue;
+            string kind = Path.GetExtension(file).ToLowerInvariant();
+            if (kind is not (".mad" or ".vad" or ".vid") && name != AppConfigInfo.SaveFileName.TrimStart('/')) continue;
+            FileInfo info = new(file);
+            if (!info.Exists) continue;
+            var stamp = (info.Length, info.LastWriteTimeUtc);
+            if (_read.TryGetValue(file, out var was) && was == stamp) continue;
+            _read[file] = stamp;
+            if (UserFolders.Any(f => file.Contains("/" + f + "/", StringComparison.Ordinal))) written = true;
+            if (Unreadable(file, kind) is { } why) return (new Finding("stored file does not parse", kind, $"{Relative(file)}: {why}"), written);
+        }
+        return (null, written);
+    }
+
+    private static string? Unreadable(string file, string kind)
+    {
+        if (!FileStore.TryReadBytes(file, out var bytes)) return "cannot be read";
+        return kind switch
+        {
+            ".mad" => ManulDataInfo.TryRead(bytes, out _, out var reason) ? null : reason,
+            ".vad" => BlockManager.Read(file, new VadReadReport(file)) is null ? "not a block program" : null,
+            ".vid" => JsonRecords.TryFromBytes<TempData>(bytes, out _) ? null : "not a voice program",
+            _ => JsonRecords.TryFromBytes<UserOnLineInfo>(bytes, out _) ? null : "not a session record",
+        };
+    }
+
+    /// <summary>The files in the user's folders that the user made (the app's own auto-save aside).</summary>
+    private HashSet<string> SavedFiles()
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in UserFolders)
+        {
+            string path = Path.Combine(h.DataFolder, folder);
+            if (!Directory.Exists(path)) continue;
+            foreach (var file in Directory.EnumerateFiles(path))
+                if (!Path.GetFileName(file).StartsWith('.') && !Path.GetFileName(file).StartsWith("AutoSave", StringComparison.Ordinal)) files.Add(file);
+        }
+        return files;
+    }
+
+    private string Relative(string file) => Path.GetRelativePath(h.DataFolder, file);
+
+    /// <summary>An editor-mode screen shown for 2 s with the robot linked has the robot in its editor mode; no frame the robot cannot read went out.</summary>
+    public Finding? RobotAgrees()
+    {
+        if (h.Robot.GarbageReceived != _garbage)
+        {
+            _garbage = h.Robot.GarbageReceived;
+            return new Finding("robot sent garbage", "the robot received bytes that are no frame");
+        }
+        bool linked = MainScript.Instance?.IsConnected == true && h.Robot.IsConnected;
+        foreach (var (screen, mode) in EditorScreens())
+        {
+            bool shown = linked && mode.Kept && !screen.Node.IsDestroyed && UiQuery.IsShown(screen.Node);
+            if (!shown)
+            {
+                _editorShownSince.Remove(screen);
+                continue;
+            }
+            if (!_editorShownSince.TryGetValue(screen, out var since)) _editorShownSince[screen] = since = h.Loop.Time;
+            if (h.Loop.Time - since >= EditorSeconds && !h.Robot.InEditor)
+            {
+                _editorShownSince[screen] = h.Loop.Time; // once per stay
+                return new Finding("robot not in editor mode", screen.GetType().Name, $"{screen.GetType().Name} shown {h.Loop.Time - since:0.0} s with the robot out of its editor mode");
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<(Behaviour Screen, EditorMode Mode)> EditorScreens()
+    {
+        if (ManualCanvasMainScripts.Instance is { } manual) yield return (manual, manual.EditorMode);
+        if (VisualEditorCanvasControl.Instance is { } blocks) yield return (blocks, blocks.EditorMode);
+        if (VioceCanvasMainScripts.Instance is { } voice) yield return (voice, voice.EditorMode);
+        if (ManualCourseModeCanvasScript.Instance is { } lesson) yield return (lesson, lesson.EditorMode);
+        if (ManualGameModleCanvasScript.Instance is { } game) yield return (game, game.EditorMode);
+    }
+
+    /// <summary>The texts shown speak the chosen language, and none is cut.</summary>
+    public Finding? Texts()
+    {
+        var chosenName = I18nTextDatas.CurrentLanguageTextData?.Name;
+        var chosen = _tables.FirstOrDefault(t => t.Name == chosenName);
+        foreach (var scene in h.Loop.Scenes.Loaded.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (root.IsDestroyed || !root.ActiveSelf) continue;
+                if (chosen is not null && LanguageCheck.Faults(root, chosen, _tables).FirstOrDefault() is { } foreign)
+                    return new Finding("text in another language", foreign.Split(' ')[0], foreign);
+                if (LayoutCheck.CutTexts(root).FirstOrDefault() is { } cut) return new Finding("text cut", cut.Split(' ')[0], cut);
+            }
+        return null;
+    }
+}
