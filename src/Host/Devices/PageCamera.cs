@@ -48,7 +48,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     public const double TimeSlackSeconds = 2;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
-    public const int MaxPictureBytes = PageBinary.MaxCameraPictureBytes;
+    public const int MaxPictureBytes = CameraMessages.MaxPictureBytes;
 
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
@@ -59,7 +59,6 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
     private enum State { Off, Asking, Page, Fallback, Generated }
 
-    private readonly PageConnections _pages;
     private readonly ICamera _fallback;
     private readonly PageLending _lending;
     private readonly CameraDecoder _decoder;
@@ -92,13 +91,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private bool _framing;
     private int _generatedVersion;
 
-    /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
-    public PageCamera(PageConnections pages, ICamera fallback)
+    public PageCamera(ICamera fallback)
     {
-        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went, most: DeviceAnswer.Shown);
+        _lending = new PageLending("Camera", CameraMessages.Type, CameraMessages.Header, "film", Asked, Answered, Went, most: DeviceAnswer.Shown);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
         _packing = new PackedPicture(_decoder);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
@@ -149,7 +146,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         ArgumentNullException.ThrowIfNull(started);
         Stop();
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
-        var page = _pages.Current;
+        var page = _lending.CurrentPage;
         if (page is null || !Permitted)
         {
             // Without a page, or without the app's permission or a camera, the fallback answers (and says why it cannot film).
@@ -211,7 +208,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
                 _fallback.TakePhoto(done);
                 return;
         }
-        var page = _pages.Current;
+        var page = _lending.CurrentPage;
         if (page is null || !Permitted)
         {
             if (page is null) Log.Info("Camera: no page is connected; taking the generated picture.");
@@ -237,7 +234,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _readsSeen = texture.Reads;
         loop.EarlyUpdate += Pump;
         bool photo = _started is null;
-        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id, _rateTold, photo), FrameRate, BurstPictures);
+        _lending.Begin(page, loop, start => CameraMessages.On(start, Width, Height, FrameRate, texture.Id, _rateTold, photo), FrameRate, BurstPictures);
     }
 
     /// <summary>Whether the phone has a camera and the app may film, as the fallback would check.</summary>
@@ -288,7 +285,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private void TellRate()
     {
         int rate = PicturesWanted();
-        if (rate != _rateTold && _lending.Current is { } ask && ask.Page.Send(PageText.CameraRate(ask.Start, rate))) _rateTold = rate;
+        if (rate != _rateTold && _lending.Current is { } ask && ask.Page.Send(CameraMessages.Rate(ask.Start, rate))) _rateTold = rate;
     }
 
     /// <summary>
@@ -499,7 +496,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
         double time = BinaryPrimitives.ReadDoubleLittleEndian(message[8..]);
-        var jpeg = message[PageBinary.CameraHeader..];
+        var jpeg = message[CameraMessages.Header..];
         if (jpeg.IsEmpty || jpeg.Length > MaxPictureBytes)
         {
             guard.Dropped(jpeg.IsEmpty ? "a camera message without a picture" : $"a picture over {MaxPictureBytes / 1024} KB");
@@ -530,7 +527,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
     }
 
-    bool IPagePart.Takes(byte kind) => kind == PageBinary.Camera;
+    IReadOnlyCollection<byte> IPagePart.BinaryKinds => [CameraMessages.Kind];
 
     IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

@@ -1,9 +1,7 @@
 using System.Runtime.InteropServices;
 using Companion.Foundation;
 using Companion.Host.Devices;
-using Companion.Host.Link;
 using Companion.Host.Page;
-using Companion.Host.Robot;
 using Companion.Host.Samples;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
@@ -52,30 +50,22 @@ public static class HostProgram
         var language = SimulatedService.LanguageOf(region);
         var (central, robot) = UseRobot(options, language);
         var folderGallery = new FolderGallery(options.GalleryFolder);
-        var link = new PageLink();
-        var phone = new PageDevice(link.Pages, Console.WriteLine);
-        // The gallery's picks are the user's to choose in the page.
-        var gallery = new PageGallery(link.Pages, folderGallery, Console.WriteLine);
-        var sound = new PageSound();
-        // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
-        var camera = new PageCamera(link.Pages, new GeneratedCamera());
-        var microphone = new PageMicrophone(link.Pages, new StandInMicrophone());
-        var frames = new FramePublisher(new FilmedPictures(link));
+        var parts = new PageParts(folderGallery);
         // Undone when the host ends, after the app's thread has stopped and the page server with it.
         using var app = new AppComposition
         {
             Scenes = AppScenes.RegisterAll,
             // The page's snapshot at the end of each frame.
-            Systems = [frames],
+            Systems = [parts.Frames],
             DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
             Settings = settings,
             TextFont = settings.TextFontFile,
-            Gallery = gallery,
-            Camera = camera,
-            Microphone = microphone,
-            UrlLauncher = phone.OpenUrl,
-            ShareSheet = phone.Share,
-            SoundTap = sound.Take,
+            Gallery = parts.Gallery,
+            Camera = parts.Camera,
+            Microphone = parts.Microphone,
+            UrlLauncher = parts.Phone.OpenUrl,
+            ShareSheet = parts.Phone.Share,
+            SoundTap = parts.Sound.Take,
             MixesSound = true,
             Central = central,
         }.Install();
@@ -136,20 +126,11 @@ public static class HostProgram
 
             var runner = new AppRunner(app.Loop, HostOptions.LoginScene(region), options.Debug, options.Log);
             runner.QuitRequested += () => stop.Cancel();
-            // The parts each page's socket joins, in this order. Hands on the robot only where the robot
-            // is the simulated one; first, as its offer is a page's first message.
-            if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
-            link.Add(phone);
-            link.Add(gallery);
-            link.Add(sound);
-            link.Add(camera);
-            link.Add(microphone);
-            link.Add(frames.Pictures);
+            var link = parts.Register(robot, runner.Post);
             PageServer server;
             try
             {
-                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), frames, runner.Post, link,
-                    [new PageRoute(PageGallery.RequestPath, gallery.ServeAsync, TakesBodies: true)]);
+                server = await PageServer.StartAsync(options.Port, new AccessGate(AccessGate.NewToken()), parts.Frames, runner.Post, link, parts.Routes);
             }
             catch (IOException e)
             {

@@ -20,7 +20,7 @@ public sealed class PageCameraTests : IDisposable
 
     public PageCameraTests()
     {
-        _camera = _rig.Link.Add(new PageCamera(_rig.Link.Pages, new GeneratedCamera()));
+        _camera = _rig.Link.Add(new PageCamera(new GeneratedCamera()));
     }
 
     public void Dispose()
@@ -423,7 +423,7 @@ public sealed class PageCameraTests : IDisposable
     /// <summary>Bad messages, each answering the start it is sent in (its bytes 4 to 7 are set to it) unless it says otherwise.</summary>
     public static TheoryData<string, byte[]> Garbled => new()
     {
-        { "shorter than its header", [PageBinary.Camera, 0, 0, 0, 1] },
+        { "shorter than its header", [CameraMessages.Kind, 0, 0, 0, 1] },
         { "which means nothing", FakePage.CameraMessage((DeviceAnswer)9, 0, 1, Jpeg(1, 2, 3)) },
         { "not asked for", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3)) },
         { "without a picture", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, []) },

@@ -120,7 +120,7 @@ public sealed class CameraPreviewTests : IDisposable
     public async Task The_preview_is_drawn_from_the_camera_clipped_covered_turned_and_hidden_as_the_apps_raw_image()
     {
         var link = new PageLink();
-        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(new GeneratedCamera())));
         var page = await _browser.NewPageAsync();
         await page.SetViewportSizeAsync(1280, 720);
         await page.GotoAsync(host.Server.PageAddress);
@@ -188,7 +188,7 @@ public sealed class CameraPreviewTests : IDisposable
     public async Task While_the_app_reads_the_cameras_pixels_the_page_sends_its_pictures_at_the_cameras_rate_and_then_none(string taking)
     {
         var link = new PageLink();
-        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(new GeneratedCamera())));
         var page = await _browser.NewPageAsync();
         await page.GotoAsync(host.Server.PageAddress);
         await PageDriver.WaitForFirstFrame(page);
