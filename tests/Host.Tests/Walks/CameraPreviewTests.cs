@@ -199,14 +199,20 @@ public sealed class CameraPreviewTests : IDisposable
         var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
 
-        // Read, as a take reads them: the pictures come at the camera's rate.
+        // Read, as a take reads them under its lease on the picture: the pictures come at the camera's rate.
         int before = camera.GetProperty("frames").GetInt32();
         var reading = Stopwatch.StartNew();
+        var lease = await host.OnLoop(() => DeviceServices.Camera.LeasePicture());
         while (reading.Elapsed.TotalSeconds < 2)
         {
             await host.OnLoop(() => DeviceServices.Camera.Texture!.Pixels.Length);
             await Task.Delay(15);
         }
+        await host.OnLoop(() =>
+        {
+            lease.Dispose();
+            return 0;
+        });
         camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         int sent = camera.GetProperty("frames").GetInt32() - before;
         Assert.Equal(30, camera.GetProperty("rate").GetInt32());
