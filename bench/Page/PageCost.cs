@@ -81,7 +81,7 @@ internal static class PageCost
         if (filming == Filming.Page)
         {
             var link = new PageLink();
-            DeviceServices.Camera = camera = link.Add(new PageCamera(link.Pages, h.Camera));
+            DeviceServices.Camera = camera = link.Add(new PageCamera(h.Camera));
             page = new FakePage(link);
         }
         var pictures = Pictures();

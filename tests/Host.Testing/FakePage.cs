@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using Companion.Host.Devices;
 using Companion.Host.Link;
 using Companion.Platform.Media;
 
@@ -65,23 +66,23 @@ public sealed class FakePage
 
     public static byte[] CameraMessage(DeviceAnswer what, uint start, double timeMs, ReadOnlySpan<byte> jpeg)
     {
-        var message = new byte[PageBinary.CameraHeader + jpeg.Length];
-        message[0] = PageBinary.Camera;
+        var message = new byte[CameraMessages.Header + jpeg.Length];
+        message[0] = CameraMessages.Kind;
         message[1] = (byte)what;
         BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), start);
         BinaryPrimitives.WriteDoubleLittleEndian(message.AsSpan(8), timeMs);
-        jpeg.CopyTo(message.AsSpan(PageBinary.CameraHeader));
+        jpeg.CopyTo(message.AsSpan(CameraMessages.Header));
         return message;
     }
 
     public static byte[] MicrophoneMessage(DeviceAnswer what, uint start, int rate, ReadOnlySpan<short> samples)
     {
-        var message = new byte[PageBinary.MicrophoneHeader + samples.Length * 2];
-        message[0] = PageBinary.Microphone;
+        var message = new byte[MicrophoneMessages.Header + samples.Length * 2];
+        message[0] = MicrophoneMessages.Kind;
         message[1] = (byte)what;
         BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(4), start);
         BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(8), rate);
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(message.AsSpan(PageBinary.MicrophoneHeader + i * 2), samples[i]);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(message.AsSpan(MicrophoneMessages.Header + i * 2), samples[i]);
         return message;
     }
 }

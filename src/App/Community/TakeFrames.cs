@@ -3,7 +3,8 @@ using Companion.Platform.Media;
 namespace Companion.Community;
 
 /// <summary>
-/// The pictures of one take as they go to its writer at each end of frame. The writer keeps the latest
+/// The pictures of one take as they go to its writer at each end of frame, read from the preview
+/// while the take holds a lease on the camera's picture (<see cref="ICamera.LeasePicture"/>). The writer keeps the latest
 /// picture of each slot of the video's rate and repeats the one before through a slot without its own,
 /// so a picture that has not changed since it went (the preview at the same version, turned the same
 /// way) is not copied again: the writer is told that it still stands. The take holds the same pictures
@@ -26,7 +27,6 @@ internal sealed class TakeFrames(IMp4Writer writer, object gate)
             return;
         }
         byte[] pixels = turned ? Color32Tool.Rotation180(preview.Pixels, preview.Width, preview.Height) : preview.Pixels;
-        // Read after the pixels: a picture left packed is unpacked by the read, which is no change of its own.
         (_any, _version, _turned) = (true, preview.Version, turned);
         lock (gate) writer.CommitFrame(pixels, stamp);
     }

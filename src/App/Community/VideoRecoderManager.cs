@@ -12,8 +12,10 @@ namespace Companion.Community;
 /// <summary>
 /// The camera and microphone recorder of the main scene: opens the first camera and microphone,
 /// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
-/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>), and hands the file's path and the last frame back; a take whose file could
-/// not be finished (a failed or hung encoder) hands back "" and no frame.
+/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>, the take
+/// holding a lease on the camera's picture so that its pixels are the newest), and hands the file's
+/// path and the last frame back; a take whose file could not be finished (a failed or hung encoder)
+/// hands back "" and no frame.
 /// </summary>
 public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate, IFixedUpdate
 {
@@ -52,6 +54,8 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
     // Read by the microphone's capture thread, written by the frame step.
     private long _timestamp;
     private readonly object _commitGate = new();
+    // The take's lease on the camera's picture, from its first frame to its last.
+    private IDisposable? _pictureLease;
 
     private Routine? _devices;
     // Numbers each opening of the camera (a RecordInit, ended by the next one or by CloseRecord), so that
@@ -217,6 +221,8 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             lock (_commitGate) writer.CommitSamples(samples, stamp);
         });
         var frames = new TakeFrames(writer, _commitGate);
+        _pictureLease?.Dispose();
+        _pictureLease = CameraDevice.LeasePicture();
         frames.Add(preview, IsReversal, 0);
         _startTicks = NowTicks();
 
@@ -261,6 +267,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         // The capture thread ends before the writer finishes.
         microphone?.Stop();
         var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
+        LetGoOfPicture();
         camera.Stop();
         var finish = new TakeFinish(writer, lastFrame, videoReturn, session, Time.Now + MaxFinishTime);
         _finishing.Add(finish);
@@ -331,10 +338,18 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
     private void EndWithoutFile()
     {
         OnRecording = false;
+        LetGoOfPicture();
         audioDevice?.Stop();
         var writer = recorder;
         recorder = null;
         writer?.Abort();
+    }
+
+    /// <summary>The take reads the camera's pixels no more.</summary>
+    private void LetGoOfPicture()
+    {
+        _pictureLease?.Dispose();
+        _pictureLease = null;
     }
 
     /// <summary>Asks a running recording to end at the next end of frame; it is then saved.</summary>

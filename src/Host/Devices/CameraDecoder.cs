@@ -45,7 +45,7 @@ internal sealed class CameraDecoder
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The pictures decoded since <see cref="Begin"/>, on the worker or as the pixels were read.</summary>
+    /// <summary>The pictures decoded since <see cref="Begin"/>, on the worker or one left packed put into the pixels.</summary>
     public long Decoded => Interlocked.Read(ref _decoded);
 
     /// <summary>Whether pictures are decoded as they come; else they wait packed for the loop.</summary>
@@ -165,7 +165,7 @@ internal sealed class CameraDecoder
         return false;
     }
 
-    /// <summary>A picture was decoded outside the worker (its pixels read while it was packed).</summary>
+    /// <summary>A picture was decoded outside the worker (one left packed, put into the pixels).</summary>
     public void Counted() => Interlocked.Increment(ref _decoded);
 
     /// <summary>On the worker: decodes the waiting pictures, newest first, until none waits or they are no longer wanted decoded.</summary>

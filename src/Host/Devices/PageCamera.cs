@@ -13,16 +13,17 @@ namespace Companion.Host.Devices;
 /// the page that films draws its own camera's picture wherever the screen shows the texture, so the
 /// host neither decodes a picture for the screen nor sends one back. At the start of each frame the
 /// newest picture goes into the texture: decoded on a worker into pooled buffers (<see cref="CameraDecoder"/>;
-/// its array swapped in, nothing copied on the loop) while something reads the texture's pixels (a take
-/// being recorded, another page's copy), else left packed as its JPEG, decoded only should they be read
-/// (<see cref="PackedPicture"/>). Decoded pictures go in one each period of the camera's rate,
+/// its array swapped in, nothing copied on the loop) while someone holds a lease on the camera's picture
+/// (<see cref="LeasePicture"/>: a take being recorded), else left packed as its JPEG, decoded only should
+/// the pixels come to be needed: at a lease's taking, or once the texture is no longer filmed and shows
+/// its pixels (<see cref="PackedPicture"/>). Decoded pictures go in one each period of the camera's rate,
 /// the next waiting should two come within one (the page's and the socket's jitter), so that a take,
 /// which keeps a picture each period, loses none. A frame without a new picture shows the last one,
 /// and pictures arriving faster than they are decoded or shown give way to the newest. The pages that
 /// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). The
 /// page sends its pictures only at the rate they are used (<see cref="PicturesWanted"/>, the one place
-/// that decides it): at the camera's rate while a take reads the texture's pixels, another page shows
-/// it or a photo waits, else none after the first, which answers the start. No
+/// that decides it): at the camera's rate while a lease is held, another page shows it or a photo
+/// waits, and for <see cref="ReadSeconds"/> after, else none after the first, which answers the start. No
 /// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
 /// the fallback camera films instead, with one log line saying which. The camera follows the user
 /// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
@@ -48,22 +49,22 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     public const double TimeSlackSeconds = 2;
 
     /// <summary>The largest JPEG taken; the page lowers its quality to stay below.</summary>
-    public const int MaxPictureBytes = PageBinary.MaxCameraPictureBytes;
+    public const int MaxPictureBytes = CameraMessages.MaxPictureBytes;
 
     /// <summary>Pictures that may arrive at once beyond the rate, for the page's and the network's jitter.</summary>
     public const int BurstPictures = 10;
 
-    /// <summary>After the texture's pixels were last read, or another page last showed it, how long pictures are still sent and decoded as they come.</summary>
+    /// <summary>After the last lease on the picture was let go, how long pictures are still sent and decoded as they come; after another page last showed it, how long they are still sent.</summary>
     public const double ReadSeconds = 1;
 
     // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
     private enum State { Off, Asking, Page, Fallback, Generated }
 
-    private readonly PageConnections _pages;
     private readonly ICamera _fallback;
     private readonly PageLending _lending;
     private readonly CameraDecoder _decoder;
     private readonly CameraPhotos _photos = new();
+    private readonly CameraLeases _leases = new();
 
     // The main thread's.
     private State _state;
@@ -71,13 +72,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private Action<Texture2D?>? _started;
     private Texture2D? _texture;
     private double _askedAt;
-    // The picture in the texture, and the one left packed in it until its pixels are read.
+    // The picture the texture shows, and the one it shows left packed while its pixels hold the one before.
     private CameraPicture? _shown;
     private int _shownVersion;
-    private readonly PackedPicture _packing;
-    // The packing while a picture waits in it for the texture's first read.
-    private PackedPicture? _packed;
-    private long _readsSeen;
+    private readonly PackedPicture _packed;
+    // Until when pictures are decoded as they come: while a lease is held, and a while after.
     private double _readUntil = double.NegativeInfinity;
     // Until when another page showed the texture, and since when a photo waits for the page's next picture.
     private double _shownElsewhereUntil = double.NegativeInfinity;
@@ -92,15 +91,13 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private bool _framing;
     private int _generatedVersion;
 
-    /// <param name="pages">The pages whose browsers lend their camera.</param>
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
-    public PageCamera(PageConnections pages, ICamera fallback)
+    public PageCamera(ICamera fallback)
     {
-        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Camera", PageText.Types.Camera, PageBinary.CameraHeader, "film", Asked, Answered, Went, most: DeviceAnswer.Shown);
+        _lending = new PageLending("Camera", CameraMessages.Type, CameraMessages.Header, "film", Asked, Answered, Went, most: DeviceAnswer.Shown);
         _decoder = new CameraDecoder(fallback.Width, fallback.Height, _lending.Guard.Dropped);
-        _packing = new PackedPicture(_decoder);
+        _packed = new PackedPicture(_decoder);
         PhotoFolder = (fallback as GeneratedCamera)?.PhotoFolder;
     }
 
@@ -138,7 +135,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>The pictures the texture has taken from the page since the start.</summary>
     public long PicturesShown { get; private set; }
 
-    /// <summary>The pictures decoded since the start, on a worker or as the pixels were read: those nobody read are not.</summary>
+    /// <summary>The pictures decoded since the start, on a worker or one left packed when its pixels came to be needed: those no lease wanted are not.</summary>
     public long PicturesDecoded => _decoder.Decoded;
 
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
@@ -149,7 +146,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         ArgumentNullException.ThrowIfNull(started);
         Stop();
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
-        var page = _pages.Current;
+        var page = _lending.CurrentPage;
         if (page is null || !Permitted)
         {
             // Without a page, or without the app's permission or a camera, the fallback answers (and says why it cannot film).
@@ -172,13 +169,12 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _started = null;
         if (_texture is not null)
         {
-            // The texture stays with whoever holds it, showing the last picture: one left packed is unpacked now.
-            if (_packed is { Unpacked: false }) _ = _texture.Pixels;
-            _texture.Filmed = false;
+            // The texture stays with whoever holds it, showing the last picture.
+            ShowPixels(_texture);
         }
         _texture = null;
         _shown = null;
-        _packed = null;
+        _packed.Drop();
         _mending = false;
         _framing = false;
         _state = State.Off;
@@ -211,7 +207,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
                 _fallback.TakePhoto(done);
                 return;
         }
-        var page = _pages.Current;
+        var page = _lending.CurrentPage;
         if (page is null || !Permitted)
         {
             if (page is null) Log.Info("Camera: no page is connected; taking the generated picture.");
@@ -229,15 +225,34 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _loop = loop;
         PicturesShown = 0;
         PictureTime = 0;
-        _readUntil = double.NegativeInfinity;
+        _readUntil = _leases.Held ? loop.Time + ReadSeconds : double.NegativeInfinity;
         _shownElsewhereUntil = double.NegativeInfinity;
         _decoder.Begin();
         // Made now, so that the page is told which texture its pictures go into; the app gets it with the first.
         var texture = _texture = new Texture2D(Width, Height, "Camera");
-        _readsSeen = texture.Reads;
         loop.EarlyUpdate += Pump;
         bool photo = _started is null;
-        _lending.Begin(page, loop, start => PageText.CameraOn(start, Width, Height, FrameRate, texture.Id, _rateTold, photo), FrameRate, BurstPictures);
+        _lending.Begin(page, loop, start => CameraMessages.On(start, Width, Height, FrameRate, texture.Id, _rateTold, photo), FrameRate, BurstPictures);
+    }
+
+    /// <summary>
+    /// A lease on the picture, for a reader of the texture's pixels: from now on they hold the newest
+    /// picture (one left packed goes in at once), decoded as pictures come, and the page sends them at
+    /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed.
+    /// </summary>
+    public IDisposable LeasePicture()
+    {
+        var lease = _leases.Take();
+        if (_texture is not null && _packed.Unpack(_texture)) _shownVersion = _texture.Version;
+        if (_loop is { } loop) _readUntil = loop.Time + ReadSeconds;
+        return lease;
+    }
+
+    /// <summary>The texture is no longer filmed and shows its pixels: a picture left packed goes into them first.</summary>
+    private void ShowPixels(Texture2D texture)
+    {
+        if (_packed.Unpack(texture)) _shownVersion = texture.Version;
+        texture.Filmed = false;
     }
 
     /// <summary>Whether the phone has a camera and the app may film, as the fallback would check.</summary>
@@ -253,7 +268,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _askedAt = _loop?.Time ?? 0;
         _framing = false;
         _rateTold = PicturesWanted();
-        if (_texture is not null) _texture.Filmed = false;
+        if (_texture is not null) ShowPixels(_texture);
         _decoder.Anew();
     }
 
@@ -275,8 +290,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     }
 
     /// <summary>
-    /// The rate the page is to send pictures at: the camera's while something uses them (a take reading
-    /// the texture's pixels, another page showing it, a photo waiting), else none beyond the first.
+    /// The rate the page is to send pictures at: the camera's while something uses them (a lease held on
+    /// the picture, another page showing it, a photo waiting), else none beyond the first.
     /// </summary>
     private int PicturesWanted()
     {
@@ -288,11 +303,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private void TellRate()
     {
         int rate = PicturesWanted();
-        if (rate != _rateTold && _lending.Current is { } ask && ask.Page.Send(PageText.CameraRate(ask.Start, rate))) _rateTold = rate;
+        if (rate != _rateTold && _lending.Current is { } ask && ask.Page.Send(CameraMessages.Rate(ask.Start, rate))) _rateTold = rate;
     }
 
     /// <summary>
-    /// The start of a frame: the newest picture goes into the texture, decoded when something reads its
+    /// The start of a frame: the newest picture goes into the texture, decoded while a lease wants its
     /// pixels, else packed; a page that does not answer in time gives way to the fallback.
     /// </summary>
     private void Pump()
@@ -311,15 +326,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             else Mend(why);
             return;
         }
-        if (_texture.Reads != _readsSeen)
-        {
-            _readsSeen = _texture.Reads;
-            _readUntil = loop.Time + ReadSeconds;
-        }
+        if (_leases.Held) _readUntil = loop.Time + ReadSeconds;
         // A photo the page gives no picture for in time is the picture shown.
         if (_state == State.Page && _photos.Waiting && loop.Time - _photoAskedAt >= AnswerSeconds && _shown is { } last) _photos.Answer(last.Jpeg);
         TellRate();
-        // The first picture is decoded to be sure it is one; after it, only while the pixels are read.
+        // The first picture is decoded to be sure it is one; after it, only while a lease wants the pixels.
         bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
         long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
         var decoded = _decoder.Next(_state == State.Asking || period != _shownPeriod, decodeAll, out var packed);
@@ -334,7 +345,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         }
         if (packed is not null && Current(packed) && _state == State.Page)
         {
-            _texture.TakePacked(_packed = _packing.Hold(packed));
+            // A new picture the texture shows, before its pixels hold it.
+            _packed.Hold(packed);
+            _texture.Apply();
             Took(packed);
         }
     }
@@ -347,7 +360,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         var texture = _texture!;
         _decoder.Return(texture.SwapPixels(decoded.Pixels));
-        _packed = null;
+        _packed.Drop();
         Took(decoded.Picture);
         if (_state == State.Page) return;
         if (_started is null)
@@ -361,7 +374,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             return;
         }
         _state = State.Page;
-        // From now on a picture is decoded only while something reads the pixels.
+        // From now on a picture is decoded only while a lease wants its pixels.
         _decoder.DecodeAll = _loop is { } loop && loop.Time < _readUntil;
         Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
         var started = _started;
@@ -457,7 +470,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _lending.End();
         _mending = false;
         _state = State.Generated;
-        _packed = null;
+        _packed.Drop();
         _decoder.Drop();
         Log.Info($"Camera: {why}; filming the generated picture.");
         var loop = _loop!;
@@ -489,7 +502,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         else if (_state == State.Page)
         {
             Log.Info("Camera: the page went; its last picture stays until a page comes back.");
-            if (_texture is not null) _texture.Filmed = false;
+            if (_texture is not null) ShowPixels(_texture);
         }
     }
 
@@ -499,7 +512,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
         double time = BinaryPrimitives.ReadDoubleLittleEndian(message[8..]);
-        var jpeg = message[PageBinary.CameraHeader..];
+        var jpeg = message[CameraMessages.Header..];
         if (jpeg.IsEmpty || jpeg.Length > MaxPictureBytes)
         {
             guard.Dropped(jpeg.IsEmpty ? "a camera message without a picture" : $"a picture over {MaxPictureBytes / 1024} KB");
@@ -530,7 +543,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
     }
 
-    bool IPagePart.Takes(byte kind) => kind == PageBinary.Camera;
+    IReadOnlyCollection<byte> IPagePart.BinaryKinds => [CameraMessages.Kind];
 
     IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

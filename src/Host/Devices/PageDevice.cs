@@ -12,16 +12,12 @@ namespace Companion.Host.Devices;
 /// </summary>
 public sealed class PageDevice : IPagePart
 {
-    private readonly PageConnections _pages;
     private readonly Action<string> _say;
+    // The pages, of which the one the user works in does what the app asks; none until one joins.
+    private volatile PageConnections? _pages;
 
-    /// <param name="pages">The pages, of which the one the user works in does what the app asks.</param>
     /// <param name="say">Where the host tells the user what became of a request (the console).</param>
-    public PageDevice(PageConnections pages, Action<string> say)
-    {
-        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
-        _say = say;
-    }
+    public PageDevice(Action<string> say) => _say = say;
 
     /// <summary>The app's "open this address", from the app's thread.</summary>
     public void OpenUrl(string url)
@@ -31,7 +27,7 @@ public sealed class PageDevice : IPagePart
             _say($"The app asked to open {Printable(url)}, which is not an http or https address; not opened.");
             return;
         }
-        string? missed = Send(PageText.Open(url));
+        string? missed = Send(PhoneMessages.OpenUrl(url));
         if (missed is null) Log.Info($"Host: the page opens {Printable(url)} in a new tab.");
         else _say($"The app opens {Printable(url)}, but {missed}; not opened.");
     }
@@ -39,7 +35,7 @@ public sealed class PageDevice : IPagePart
     /// <summary>The app's share sheet, from the app's thread: the page puts the text on its clipboard.</summary>
     public void Share(string text)
     {
-        string? missed = Send(PageText.Share(text));
+        string? missed = Send(PhoneMessages.ShareText(text));
         if (missed is null) Log.Info("Host: the page puts a shared text on the clipboard.");
         else _say($"The app shares {Printable(text)}, but {missed}; not copied.");
     }
@@ -49,14 +45,18 @@ public sealed class PageDevice : IPagePart
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Nothing of its own per page: what it asks goes through the page's outbox.</summary>
-    IPageSession IPagePart.Join(PageConnection page) => Nothing;
+    IPageSession IPagePart.Join(PageConnection page)
+    {
+        _pages ??= page.Pages;
+        return Nothing;
+    }
 
     private static readonly IPageSession Nothing = new NoSession();
 
     /// <summary>Hands the message to the page the user last worked in; null once it is on its way, else why not.</summary>
     private string? Send(byte[] message)
     {
-        var target = _pages.Current;
+        var target = _pages?.Current;
         if (target is null) return "no page is open";
         return target.Send(message) ? null : "the page has too many such requests waiting";
     }

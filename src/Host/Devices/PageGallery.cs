@@ -31,7 +31,6 @@ public sealed class PageGallery : IGallery, IPagePart
     /// <summary>The path the page's requests of the gallery start with.</summary>
     public const string RequestPath = "/gallery";
 
-    private readonly PageConnections _pages;
     private readonly FolderGallery _folder;
     private readonly Action<string> _say;
     private readonly GalleryUploads _uploads = new();
@@ -39,6 +38,8 @@ public sealed class PageGallery : IGallery, IPagePart
     // Set on the main thread, read on the server's: the pick open, its items listed (null while they are looked for).
     private volatile Pick? _pick;
     private uint _number;
+    // The pages, of which the one the user works in shows the picker; none until one joins.
+    private volatile PageConnections? _pages;
 
     /// <summary>One pick: what it offers, the app's answer, and the page that shows it.</summary>
     private sealed record Pick(uint Number, bool Videos, string? Mime, IReadOnlyList<string> Kinds, Action<string> Done, AppLoop Loop)
@@ -48,12 +49,10 @@ public sealed class PageGallery : IGallery, IPagePart
         public PageConnection? Page { get; set; }
     }
 
-    /// <param name="pages">The pages, of which the one the user works in shows the picker.</param>
     /// <param name="folder">The gallery's folder: what the app saves, and what a pick offers.</param>
     /// <param name="say">Where the host tells the user what a pick without a page took (the console).</param>
-    public PageGallery(PageConnections pages, FolderGallery folder, Action<string> say)
+    public PageGallery(FolderGallery folder, Action<string> say)
     {
-        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _folder = folder ?? throw new ArgumentNullException(nameof(folder));
         _say = say;
     }
@@ -70,7 +69,7 @@ public sealed class PageGallery : IGallery, IPagePart
     {
         ArgumentNullException.ThrowIfNull(done);
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the gallery's answer has nowhere to arrive.");
-        var page = _pages.Current;
+        var page = _pages?.Current;
         if (page is null)
         {
             string kind = videos ? "video" : "picture";
@@ -100,7 +99,7 @@ public sealed class PageGallery : IGallery, IPagePart
     private void Show(Pick pick)
     {
         if (pick.Page is not { } page || pick.Items is not { } items) return;
-        page.Send(PageText.GalleryOpen(pick.Number, pick.Videos, items.Select(i => (i.Name, i.Album, i.WrittenUtc))));
+        page.Send(GalleryMessages.Open(pick.Number, pick.Videos, items.Select(i => (i.Name, i.Album, i.WrittenUtc))));
         Log.Info($"Gallery: page {page.Number} shows the picker of {items.Count} {(pick.Videos ? "videos" : "pictures")}.");
     }
 
@@ -109,7 +108,7 @@ public sealed class PageGallery : IGallery, IPagePart
     {
         if (_pick is not { } pick) return;
         _pick = null;
-        pick.Page?.Send(PageText.GalleryClosed(pick.Number));
+        pick.Page?.Send(GalleryMessages.Closed(pick.Number));
         if (path.Length == 0) Log.Info($"Gallery: {why}; nothing picked.");
         pick.Done(path);
     }
@@ -143,7 +142,7 @@ public sealed class PageGallery : IGallery, IPagePart
     private void Went(PageConnection page)
     {
         if (_pick is not { } pick || pick.Page != page) return;
-        if (_pages.Current is { } next && next != page)
+        if (_pages?.Current is { } next && next != page)
         {
             pick.Page = next;
             Log.Info($"Gallery: the page went; page {next.Number} shows the picker.");
@@ -260,15 +259,19 @@ public sealed class PageGallery : IGallery, IPagePart
 
     // ----- the page's socket -----
 
-    bool IPagePart.Takes(string type) => type == PageText.Types.GalleryPick;
+    IReadOnlyCollection<string> IPagePart.TextTypes => [GalleryMessages.PickType];
 
-    IPageSession IPagePart.Join(PageConnection page) => new Session(this, page);
+    IPageSession IPagePart.Join(PageConnection page)
+    {
+        _pages ??= page.Pages;
+        return new Session(this, page);
+    }
 
     private sealed class Session(PageGallery gallery, PageConnection page) : IPageSession
     {
         public void Take(PageRead message)
         {
-            if (PageText.ReadGalleryPick(message, out string error) is not { } answer)
+            if (GalleryMessages.ReadPick(message, out string error) is not { } answer)
             {
                 Log.Warning($"Gallery: dropped a picker message from page {page.Number}: {error}.");
                 return;

@@ -30,7 +30,6 @@ internal sealed class PageLending
         internal void Given() => _gave = true;
     }
 
-    private readonly PageConnections _pages;
     private readonly string _device;
     private readonly string _type;
     private readonly int _header;
@@ -45,7 +44,8 @@ internal sealed class PageLending
     private double _perSecond;
     private double _burst;
 
-    // Read on the socket threads.
+    // Read on the socket threads: the pages, known from the first to join; and the loop while lending.
+    private PageConnections? _pages;
     private volatile AppLoop? _loop;
     private volatile Ask? _ask;
     // The ask stopped last: what its page sent before the stop reached it is no fault.
@@ -54,19 +54,16 @@ internal sealed class PageLending
     // The main thread's: the pages whose device failed since the data last came, each asked once more at most.
     private readonly HashSet<PageConnection> _faulted = new();
 
-    /// <param name="pages">The pages that lend the device.</param>
     /// <param name="device">The device's name in the log ("Camera").</param>
-    /// <param name="type">The type of its messages to the page (<see cref="PageText.Types.Camera"/>).</param>
-    /// <param name="header">The length of its binary messages' header (<see cref="PageBinary.CameraHeader"/>).</param>
+    /// <param name="type">The type of its messages to the page (<see cref="CameraMessages.Type"/>).</param>
+    /// <param name="header">The length of its binary messages' header (<see cref="CameraMessages.Header"/>).</param>
     /// <param name="verb">What the page is asked to do, for the log ("film").</param>
     /// <param name="asked">A new ask is about to go out: what the device keeps per ask starts afresh.</param>
     /// <param name="answered">The page asked answered other than with data.</param>
     /// <param name="went">The page asked went and no other is open (that has not failed since the data stopped): nothing is asked until one comes.</param>
     /// <param name="most">The last of the answers the page may give (a device that shows the user something may say more).</param>
-    public PageLending(PageConnections pages, string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went, DeviceAnswer most = DeviceAnswer.Failed)
+    public PageLending(string device, string type, int header, string verb, Action asked, Action<DeviceAnswer> answered, Action went, DeviceAnswer most = DeviceAnswer.Failed)
     {
-        _pages = pages;
-        pages.CurrentChanged += PageUsed;
         _device = device;
         _type = type;
         _header = header;
@@ -81,6 +78,11 @@ internal sealed class PageLending
     /// <summary>Bounds what the pages send, and says each fault once per ask.</summary>
     public PageDeviceGuard Guard { get; }
 
+    /// <summary>The page the user works in, of those that lend the device; null with none open.</summary>
+    public PageConnection? CurrentPage => Pages?.Current;
+
+    private PageConnections? Pages => Volatile.Read(ref _pages);
+
     /// <summary>The ask the page's data answers now; null when no page is asked.</summary>
     public Ask? Current => _ask;
 
@@ -89,7 +91,7 @@ internal sealed class PageLending
 
     /// <summary>
     /// Starts lending: asks <paramref name="page"/> with the message <paramref name="asking"/> writes for
-    /// an ask's start number (<see cref="PageText.CameraOn"/>), and follows the user from now on, each
+    /// an ask's start number (<see cref="CameraMessages.On"/>), and follows the user from now on, each
     /// ask taking <paramref name="perSecond"/> with a <paramref name="burst"/>.
     /// </summary>
     public void Begin(PageConnection page, AppLoop loop, Func<uint, byte[]> asking, double perSecond, double burst)
@@ -116,7 +118,7 @@ internal sealed class PageLending
         if (ask.Gave) _faulted.Clear();
         _faulted.Add(ask.Page);
         bool again = ask.Gave && ask.Page.IsOpen;
-        var next = again ? ask.Page : _pages.CurrentOf(page => !_faulted.Contains(page));
+        var next = again ? ask.Page : Pages?.CurrentOf(page => !_faulted.Contains(page));
         if (next is null)
         {
             Release();
@@ -132,7 +134,7 @@ internal sealed class PageLending
         if (_ask is not { } ask) return;
         _stopped = ask;
         _ask = null;
-        ask.Page.SendLending(_type, PageText.LendingOff(_type, ask.Start));
+        ask.Page.SendLending(_type, LendingMessages.Off(_type, ask.Start));
     }
 
     /// <summary>Stops lending: the page asked is told to stop, and no other is asked.</summary>
@@ -149,7 +151,7 @@ internal sealed class PageLending
     /// </summary>
     public Ask? Read(PageConnection page, ReadOnlySpan<byte> message)
     {
-        if (!PageBinary.TryReadCaptureHead(message, _header, _type, out var what, out uint start, out string fault, _most))
+        if (!LendingMessages.TryReadHead(message, _header, _type, out var what, out uint start, out string fault, _most))
         {
             Guard.Dropped(fault);
             return null;
@@ -178,6 +180,8 @@ internal sealed class PageLending
     /// </summary>
     public IPageSession Join(PageConnection page, Taking take)
     {
+        // The pages are one set: the first page to join hands it over, and the user is followed in it from then on.
+        if (Interlocked.CompareExchange(ref _pages, page.Pages, null) is null) page.Pages.CurrentChanged += PageUsed;
         PageCame(page);
         return new Session(this, page, take);
     }
@@ -204,7 +208,7 @@ internal sealed class PageLending
         {
             if (_ask?.Page != page) return;
             if (_ask.Gave) _faulted.Clear();
-            if (_pages.CurrentOf(p => !_faulted.Contains(p)) is { } next) AskPage(next, $"the page went; page {next.Number} is asked to {_verb} on");
+            if (Pages?.CurrentOf(p => !_faulted.Contains(p)) is { } next) AskPage(next, $"the page went; page {next.Number} is asked to {_verb} on");
             else
             {
                 _stopped = _ask;
@@ -217,7 +221,7 @@ internal sealed class PageLending
     /// <summary>The user began working in this page, having worked in another; on its socket thread.</summary>
     private void PageUsed(PageConnection page) => OnLoop(() =>
     {
-        if (_ask?.Page != page && page.IsOpen && _pages.Current == page) AskPage(page, $"the user works in page {page.Number}; it is asked to {_verb} on");
+        if (_ask?.Page != page && page.IsOpen && Pages?.Current == page) AskPage(page, $"the user works in page {page.Number}; it is asked to {_verb} on");
     });
 
     // What follows the user happens on the loop, and only while lending.

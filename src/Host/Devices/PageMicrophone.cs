@@ -43,7 +43,6 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     // Asking: a page is asked and has given nothing yet; Silent: no page is asked (the one that heard went).
     private enum State { Off, Fallback, Asking, Page, Silent, HandedOver }
 
-    private readonly PageConnections _pages;
     private readonly IMicrophone _fallback;
     private readonly PageLending _lending;
 
@@ -71,13 +70,11 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     private int _ringCount;
     private long _taken;
 
-    /// <param name="pages">The pages whose browsers lend their microphone.</param>
     /// <param name="fallback">The microphone heard where no page is (the stand-in); its devices are this one's.</param>
-    public PageMicrophone(PageConnections pages, IMicrophone fallback)
+    public PageMicrophone(IMicrophone fallback)
     {
-        _pages = pages ?? throw new ArgumentNullException(nameof(pages));
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending(pages, "Microphone", PageText.Types.Microphone, PageBinary.MicrophoneHeader, "hear", Asked, Answered, Went);
+        _lending = new PageLending("Microphone", MicrophoneMessages.Type, MicrophoneMessages.Header, "hear", Asked, Answered, Went);
     }
 
     public string[] Devices => _fallback.Devices;
@@ -96,7 +93,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
         End(_device);
         var fallbackClip = _fallback.Start(device, loop, seconds, frequency);
         if (fallbackClip is null) return null;
-        var page = _pages.Current;
+        var page = _lending.CurrentPage;
         if (page is null || frequency > MaxRate)
         {
             Log.Info(page is null
@@ -121,7 +118,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
             _ringLoops = loop;
             _taken = 0;
         }
-        _lending.Begin(page, app, start => PageText.MicrophoneOn(start, frequency), frequency * RateSlack, frequency * BurstSeconds);
+        _lending.Begin(page, app, start => MicrophoneMessages.On(start, frequency), frequency * RateSlack, frequency * BurstSeconds);
         return _clip;
     }
 
@@ -306,7 +303,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
         if (_lending.Read(page, message) is not { } ask) return;
         var guard = _lending.Guard;
         int rate = BinaryPrimitives.ReadInt32LittleEndian(message[8..]);
-        var body = message[PageBinary.MicrophoneHeader..];
+        var body = message[MicrophoneMessages.Header..];
         int asked;
         lock (_gate) asked = _rate;
         if (rate != asked || body.Length % 2 != 0 || body.IsEmpty || body.Length / 2 > asked)
@@ -344,7 +341,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
         }
     }
 
-    bool IPagePart.Takes(byte kind) => kind == PageBinary.Microphone;
+    IReadOnlyCollection<byte> IPagePart.BinaryKinds => [MicrophoneMessages.Kind];
 
     IPageSession IPagePart.Join(PageConnection page) => _lending.Join(page, Take);
 }

@@ -7,7 +7,7 @@ namespace Companion.Host.Devices;
 
 /// <summary>
 /// The app's sound for the page: the audio-output tap's blocks, while anything sounds, go to every
-/// connected page as binary sound messages (<see cref="PageBinary.Sound"/>); while nothing plays
+/// connected page as binary sound messages (<see cref="SoundMessages"/>); while nothing plays
 /// nothing is sent. A page that falls behind loses its oldest blocks rather than queueing them: it plays sound
 /// as it is now.
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class PageSound : IPagePart
             if (_pages.Count == 0) return;
             pages = _pages.ToArray();
         }
-        var message = PageBinary.SoundMessage(block, channels, AudioOutput.Frequency, _number++);
+        var message = SoundMessages.Block(block, channels, AudioOutput.Frequency, _number++);
         foreach (var page in pages) page.Writer.TryWrite(message);
     }
 

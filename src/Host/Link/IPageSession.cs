@@ -14,10 +14,10 @@ public interface IPageSession : IDisposable
     /// </summary>
     Task SendAsync(PageSocket socket, CancellationToken cancel) => Task.CompletedTask;
 
-    /// <summary>A text message of a type the part takes, as <see cref="PageText.Read"/> read it (maybe only why it is dropped).</summary>
+    /// <summary>A text message of a type the part claimed, as <see cref="PageText.Read"/> read it (maybe only why it is dropped).</summary>
     void Take(PageRead message) { }
 
-    /// <summary>A binary message of a kind the part takes, its kind byte first; valid during the call.</summary>
+    /// <summary>A binary message of a kind the part claimed, its kind byte first; valid during the call.</summary>
     void Take(ReadOnlySpan<byte> message) { }
 
     void IDisposable.Dispose() { }

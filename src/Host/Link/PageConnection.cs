@@ -23,6 +23,9 @@ public sealed class PageConnection : IDisposable
         Number = number;
     }
 
+    /// <summary>The pages connected now, this one among them, and the one the user works in: what a part that joined this page reaches the others through.</summary>
+    public PageConnections Pages => _pages;
+
     /// <summary>The page's number in the order pages connected, from 1: how the log names it.</summary>
     public int Number { get; }
 

@@ -5,57 +5,42 @@ namespace Companion.Host.Link;
 
 /// <summary>
 /// One page's connection and the sessions of every part it joined (<see cref="PageLink.Join"/>): what
-/// the page sends goes to the part that takes its type or kind, and what the parts send goes out
+/// the page sends goes to the part that claimed its type or kind, and what the parts send goes out
 /// with the page's outbox. Disposed when the page's socket ends: the connection first, so that the
 /// parts hearing of it find the page gone, then each session.
 /// </summary>
 public sealed class PageSessions : IDisposable
 {
-    private readonly IPagePart[] _parts;
+    private readonly PageClaims _claims;
     private readonly IPageSession[] _sessions;
     private int _open = 1;
 
-    internal PageSessions(PageConnection page, IPagePart[] parts, IPageSession[] sessions)
+    internal PageSessions(PageConnection page, PageClaims claims, IPageSession[] sessions)
     {
         Page = page;
-        _parts = parts;
+        _claims = claims;
         _sessions = sessions;
     }
 
     public PageConnection Page { get; }
 
     /// <summary>Whether a part takes the page's text messages of the type: what <see cref="PageText.Read"/> asks.</summary>
-    public bool Takes(string type)
-    {
-        foreach (var part in _parts)
-            if (part.Takes(type)) return true;
-        return false;
-    }
+    public bool Takes(string type) => _claims.Types.ContainsKey(type);
 
-    /// <summary>A text message read as a part's to the first part that takes its type; false when none does.</summary>
+    /// <summary>A text message of a part's type to that part; false when no part takes its type.</summary>
     public bool Take(PageRead message)
     {
-        if (message.PartType is not { } type) return false;
-        for (int i = 0; i < _parts.Length; i++)
-        {
-            if (!_parts[i].Takes(type)) continue;
-            _sessions[i].Take(message);
-            return true;
-        }
-        return false;
+        if (message.Type is not { } type || !_claims.Types.TryGetValue(type, out int part)) return false;
+        _sessions[part].Take(message);
+        return true;
     }
 
-    /// <summary>A binary message to the first part that takes its kind; false when none does (or it is empty).</summary>
+    /// <summary>A binary message to the part that takes its kind; false when none does (or it is empty).</summary>
     public bool Take(ReadOnlySpan<byte> message)
     {
-        if (message.IsEmpty) return false;
-        for (int i = 0; i < _parts.Length; i++)
-        {
-            if (!_parts[i].Takes(message[0])) continue;
-            _sessions[i].Take(message);
-            return true;
-        }
-        return false;
+        if (message.IsEmpty || _claims.Kinds[message[0]] is var part && part < 0) return false;
+        _sessions[part].Take(message);
+        return true;
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Companion.Host.Page;
 
 /// <summary>
 /// The pictures of the filmed textures the screen shows (a camera's preview) for the pages that have
-/// no camera of their own to draw them from, as JPEG (<see cref="PageBinary.Picture"/>): a page's
+/// no camera of their own to draw them from, as JPEG (<see cref="PictureMessages"/>): a page's
 /// camera picture goes on as the page sent it, and any other (the generated camera's) is copied once
 /// at the end of a watched frame, on the loop's thread, and encoded on a worker, the newest waiting
 /// while one is encoded. Each page's socket sends the newest picture of each texture it has not sent,
@@ -202,9 +202,9 @@ public sealed class FilmedPictures : IPagePart
 
     private static byte[] Message(int texture, int version, int width, int height, ReadOnlySpan<byte> jpeg)
     {
-        var message = new byte[PageBinary.PictureHeader + jpeg.Length];
-        PageBinary.WritePictureHead(message, texture, version, width, height);
-        jpeg.CopyTo(message.AsSpan(PageBinary.PictureHeader));
+        var message = new byte[PictureMessages.Header + jpeg.Length];
+        PictureMessages.WriteHead(message, texture, version, width, height);
+        jpeg.CopyTo(message.AsSpan(PictureMessages.Header));
         return message;
     }
 

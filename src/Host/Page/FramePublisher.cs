@@ -165,9 +165,9 @@ public sealed class FramePublisher : IFrameEnd
             if (_latestUi.Length < uiJson.Length) _latestUi = new byte[Math.Max(uiJson.Length, _latestUi.Length * 2)];
             uiJson.CopyTo(_latestUi);
             _latestUiLength = uiJson.Length;
-            var buffer = Rent(uiJson.Length + PageText.FrameHeadRoom);
+            var buffer = Rent(uiJson.Length + SocketMessages.FrameHeadRoom);
             replaced = _latest;
-            int length = PageText.Frame(sequence, loopFrame, loopTime, uiJson, buffer);
+            int length = SocketMessages.FrameMessage(sequence, loopFrame, loopTime, uiJson, buffer);
             // The snapshot ends the message, but for its closing brace.
             _latest = new PushedFrame(this, sequence, loopFrame, buffer, length, length - 1 - uiJson.Length, uiJson.Length, parts);
             signal = _next;

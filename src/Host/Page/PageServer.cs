@@ -65,6 +65,8 @@ public sealed class PageServer : IAsyncDisposable
     public static async Task<PageServer> StartAsync(int port, AccessGate gate, FramePublisher frames, Func<Action, bool> postToLoop, PageLink? link = null, IReadOnlyList<PageRoute>? routes = null)
     {
         routes ??= [];
+        // First: a part that claimed one of the page's own types is refused before anything listens.
+        var sockets = new PageSockets(frames, postToLoop, link ?? new PageLink());
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(PageServer).Assembly.GetName().Name,
@@ -82,7 +84,7 @@ public sealed class PageServer : IAsyncDisposable
             o.Limits.MaxRequestBodySize = MaxMessageBytes;
         });
         var app = builder.Build();
-        var server = new PageServer(app, gate, new PageSockets(frames, postToLoop, link ?? new PageLink()));
+        var server = new PageServer(app, gate, sockets);
         var files = new PageFiles(gate.Token);
         var textures = new TexturePngs(postToLoop);
 

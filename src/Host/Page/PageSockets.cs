@@ -21,11 +21,13 @@ internal sealed class PageSockets
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _inputRoom = new(PageServer.MaxWaitingInputs, PageServer.MaxWaitingInputs);
 
+    /// <summary>Claims the page's own types on <paramref name="link"/>: a part that claimed one of them is refused here.</summary>
     public PageSockets(FramePublisher frames, Func<Action, bool> postToLoop, PageLink link)
     {
         _frames = frames;
         _postToLoop = postToLoop;
         _link = link;
+        link.ClaimForSocket(SocketMessages.Owner, SocketMessages.Types);
     }
 
     /// <summary>The host stops: every socket is closed saying so.</summary>
@@ -59,7 +61,7 @@ internal sealed class PageSockets
                 using var grace = new CancellationTokenSource(CloseGrace);
                 try
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? PageText.AppStopped : "", grace.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _closing.IsCancellationRequested ? SocketMessages.AppStopped : "", grace.Token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
             }
@@ -132,10 +134,10 @@ internal sealed class PageSockets
                 TakeBinary(page, buffer.AsSpan(0, length));
                 continue;
             }
-            var message = PageText.Read(buffer.AsMemory(0, length), page.Takes);
-            if (message.ForPart)
+            var message = SocketMessages.Read(buffer.AsMemory(0, length), page.Takes);
+            if (message.Part is { } part)
             {
-                page.Take(message);
+                page.Take(part);
                 continue;
             }
             if (message.Shown is { } shown)

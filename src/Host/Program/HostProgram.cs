@@ -1,9 +1,7 @@
 using Companion.Composition;
 using Companion.Foundation;
 using Companion.Host.Devices;
-using Companion.Host.Link;
 using Companion.Host.Page;
-using Companion.Host.Robot;
 using Companion.Host.Samples;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
@@ -75,7 +73,7 @@ public static class HostProgram
     /// The app installed over the page's parts, with the runner of its thread, not yet started; the
     /// gallery's folder on this machine, which the page's gallery shows; the robot's central.
     /// </summary>
-    private sealed record ComposedHost(InstalledApp App, AppRunner Runner, PageLink Link, FramePublisher Frames, PageGallery Gallery, FolderGallery FolderGallery, IBleCentral Central) : IDisposable
+    private sealed record ComposedHost(InstalledApp App, AppRunner Runner, PageParts Parts, FolderGallery FolderGallery, IBleCentral Central) : IDisposable
     {
         public void Dispose() => App.Dispose();
     }
@@ -90,46 +88,30 @@ public static class HostProgram
         var options = start.Options;
         var (central, robot) = UseRobot(options, start.Language);
         var folderGallery = new FolderGallery(options.GalleryFolder);
-
-        var link = new PageLink();
-        var phone = new PageDevice(link.Pages, Console.WriteLine);
-        // The gallery's picks are the user's to choose in the page.
-        var gallery = new PageGallery(link.Pages, folderGallery, Console.WriteLine);
-        var sound = new PageSound();
-        // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
-        var camera = new PageCamera(link.Pages, new GeneratedCamera());
-        var microphone = new PageMicrophone(link.Pages, new StandInMicrophone());
-        var frames = new FramePublisher(new FilmedPictures(link));
+        var parts = new PageParts(folderGallery);
         var app = new AppComposition
         {
             Scenes = AppScenes.RegisterAll,
             IsDebug = options.Debug,
             UseLog = options.Log,
             // The page's snapshot at the end of each frame.
-            Systems = [frames],
+            Systems = [parts.Frames],
             DataFolder = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder),
             Settings = start.Settings,
             TextFont = start.Settings.TextFontFile,
-            Gallery = gallery,
-            Camera = camera,
-            Microphone = microphone,
-            UrlLauncher = phone.OpenUrl,
-            ShareSheet = phone.Share,
-            SoundTap = sound.Take,
+            Gallery = parts.Gallery,
+            Camera = parts.Camera,
+            Microphone = parts.Microphone,
+            UrlLauncher = parts.Phone.OpenUrl,
+            ShareSheet = parts.Phone.Share,
+            SoundTap = parts.Sound.Take,
             MixesSound = true,
             Central = central,
         }.Install();
         var runner = new AppRunner(app, HostOptions.LoginScene(start.Region));
-        // The parts each page's socket joins, in this order. Hands on the robot only where the robot
-        // is the simulated one; first, as its offer is a page's first message.
-        if (robot is not null) link.Add(new RobotPanel(robot, runner.Post));
-        link.Add(phone);
-        link.Add(gallery);
-        link.Add(sound);
-        link.Add(camera);
-        link.Add(microphone);
-        link.Add(frames.Pictures);
-        return new ComposedHost(app, runner, link, frames, gallery, folderGallery, central);
+        // The robot panel takes its moves to the app's loop, so the parts join the link once the runner is made.
+        parts.Register(robot, runner.Post);
+        return new ComposedHost(app, runner, parts, folderGallery, central);
     }
 
     /// <summary>
@@ -194,8 +176,7 @@ public static class HostProgram
     {
         try
         {
-            return await PageServer.StartAsync(port, new AccessGate(AccessGate.NewToken()), host.Frames, host.Runner.Post, host.Link,
-                [new PageRoute(PageGallery.RequestPath, host.Gallery.ServeAsync, TakesBodies: true)]);
+            return await PageServer.StartAsync(port, new AccessGate(AccessGate.NewToken()), host.Parts.Frames, host.Runner.Post, host.Parts.Link, host.Parts.Routes);
         }
         catch (IOException e)
         {

@@ -37,7 +37,7 @@ public sealed class RobotPanel : IPagePart
         Joints = Enumerable.Range(0, SimulatedRobot.JointCount)
             .Select(j => new JointRange(((RobotJointName)j).ToString(), -_rest[j], byte.MaxValue - _rest[j]))
             .ToArray();
-        Offer = PageText.RobotPanelOffer(Joints);
+        Offer = RobotPanelMessages.Offer(Joints);
     }
 
     /// <summary>The joints in the app's order, by the app's names, and how far each bends from rest.</summary>
@@ -45,8 +45,8 @@ public sealed class RobotPanel : IPagePart
 
     internal byte[] Offer { get; }
 
-    /// <summary>The panel's messages: every type that starts "robot".</summary>
-    bool IPagePart.Takes(string type) => RobotPanelRequest.IsPanelType(type);
+    /// <summary>The panel's messages, by their types.</summary>
+    IReadOnlyCollection<string> IPagePart.TextTypes => RobotPanelMessages.Types;
 
     /// <summary>A page connected: its panel, left when the page goes.</summary>
     IPageSession IPagePart.Join(PageConnection page)
@@ -125,7 +125,7 @@ public sealed class RobotPanel : IPagePart
             foreach (var page in _pages)
             {
                 if (!page.Open || page.SentVersion == _version) continue;
-                page.Send(_message ??= PageText.RobotJoints(_angles, _held));
+                page.Send(_message ??= RobotPanelMessages.Angles(_angles, _held));
                 page.SentVersion = _version;
             }
         }

@@ -36,10 +36,10 @@ public sealed class RobotPanelPage : IPageSession
     /// <summary>The joints the panel bends, for reading its messages.</summary>
     public IReadOnlyList<JointRange> Joints => _panel.Joints;
 
-    /// <summary>Takes a message of the panel from the page's socket (<see cref="RobotPanelRequest.IsPanelType"/>).</summary>
+    /// <summary>Takes a message of the panel from the page's socket (of <see cref="RobotPanelMessages.Types"/>).</summary>
     public void Take(PageRead message)
     {
-        if (PageText.ReadRobotPanel(message, Joints, out string error) is not { } r)
+        if (RobotPanelMessages.Read(message, Joints, out string error) is not { } r)
         {
             Log.Warning($"Host: dropped a robot panel message: {error}.");
             return;

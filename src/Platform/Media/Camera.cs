@@ -28,6 +28,14 @@ public interface ICamera
 
     /// <summary>Takes a picture; in a later frame <paramref name="done"/> gets the path of a PNG file, "" when none was taken.</summary>
     void TakePhoto(Action<string> done);
+
+    /// <summary>
+    /// A lease on the camera's picture, for whoever reads its texture's pixels (a take being recorded):
+    /// while one is held, from its taking on, the pixels are the newest picture the camera has, frame
+    /// after frame; without, a camera may leave them behind the pictures it films, which a display draws
+    /// some cheaper way (<see cref="Texture2D.Filmed"/>). Disposing it lets go; it outlasts a stop and a start.
+    /// </summary>
+    IDisposable LeasePicture();
 }
 
 /// <summary>
@@ -113,6 +121,9 @@ public sealed class GeneratedCamera : ICamera
         ArgumentNullException.ThrowIfNull(done);
         CurrentLoop().Post(() => done(Photo()));
     }
+
+    /// <summary>Each frame is in the pixels already: a lease changes nothing.</summary>
+    public IDisposable LeasePicture() => CameraLeases.Unneeded;
 
     private string Photo()
     {

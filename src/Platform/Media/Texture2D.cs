@@ -15,33 +15,19 @@ public sealed class Texture2D
     public int Height { get; }
 
     private byte[] _pixels;
-    private IPixelSource? _packed;
-    private bool _unpacking;
 
-    /// <summary>
-    /// RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>. A picture
-    /// taken packed (<see cref="TakePacked"/>) is unpacked into them here first, on the reading thread.
-    /// </summary>
-    public byte[] Pixels
-    {
-        get
-        {
-            if (_packed is not null) Unpack();
-            Reads++;
-            return _pixels;
-        }
-    }
-
-    /// <summary>How often <see cref="Pixels"/> was read: a camera that unpacks its pictures only while someone reads them watches it.</summary>
-    public long Reads { get; private set; }
+    /// <summary>RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>.</summary>
+    public byte[] Pixels => _pixels;
 
     public int Version { get; private set; }
     public bool IsDestroyed { get; private set; }
 
     /// <summary>
-    /// Whether a camera films into it now, its pixels changing with every picture. A display that has
-    /// the camera's picture some cheaper way than these pixels (the page, from the browser's own camera
-    /// or from pictures sent as they come) draws that instead; the camera sets it while it films.
+    /// Whether a camera films into it now, its <see cref="Version"/> growing with every picture. A display
+    /// that has the camera's picture some cheaper way than these pixels (the page, from the browser's own
+    /// camera or from pictures sent as they come) draws that instead; the camera sets it while it films.
+    /// While it is filmed its pixels are the newest picture only for whoever holds a lease on the camera's
+    /// picture (<see cref="ICamera.LeasePicture"/>); once it is not, they are the picture it shows.
     /// </summary>
     public bool Filmed { get; set; }
 
@@ -113,7 +99,7 @@ public sealed class Texture2D
         if (rgba.Length != _pixels.Length)
             throw new ArgumentException($"A {Width}x{Height} texture needs {_pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
         rgba.CopyTo(_pixels);
-        Changed();
+        Version++;
     }
 
     /// <summary>
@@ -129,41 +115,11 @@ public sealed class Texture2D
             throw new ArgumentException($"A {Width}x{Height} texture needs {_pixels.Length} bytes, got {rgba.Length}.", nameof(rgba));
         var held = _pixels;
         _pixels = rgba;
-        Changed();
+        Version++;
         return held;
     }
 
-    /// <summary>
-    /// Takes a new picture left packed (a camera's JPEG): <paramref name="source"/> fills the pixels
-    /// with it the first time they are read from now on, on the reading thread, so that a picture
-    /// nobody reads costs nothing. It counts as a change now; a picture taken after it, packed or not,
-    /// replaces it.
-    /// </summary>
-    public void TakePacked(IPixelSource source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        if (IsDestroyed) return;
-        _packed = source;
-        Version++;
-    }
-
-    private void Unpack()
-    {
-        var source = _packed!;
-        _packed = null;
-        _unpacking = true;
-        try { source.Fill(this); }
-        finally { _unpacking = false; }
-    }
-
-    /// <summary>The pixels were replaced: a packed picture waiting is not the newest any more; unpacking one is the change already counted.</summary>
-    private void Changed()
-    {
-        _packed = null;
-        if (!_unpacking) Version++;
-    }
-
-    /// <summary>Marks direct writes into <see cref="Pixels"/> as a change.</summary>
+    /// <summary>Marks a change: direct writes into <see cref="Pixels"/>, or a camera's new picture that a filmed texture shows before its pixels hold it (<see cref="Filmed"/>).</summary>
     public void Apply()
     {
         if (!IsDestroyed) Version++;
@@ -174,7 +130,6 @@ public sealed class Texture2D
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _packed = null;
         _pixels = [];
         Version++;
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using Companion.Host.Devices;
 using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Companion.Host.Devices;
 using Companion.Host.Link;
+using Companion.Host.Page;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -82,11 +83,11 @@ public sealed class FilmedPicturesTests
                         length += result.Count;
                     } while (!result.EndOfMessage);
                     if (result.MessageType == WebSocketMessageType.Text) Interlocked.Increment(ref Frames);
-                    else if (buffer[0] == PageBinary.Picture)
+                    else if (buffer[0] == PictureMessages.Kind)
                     {
                         var m = buffer.AsSpan(0, length);
-                        var picture = ImageCodec.Decode(m[PageBinary.PictureHeader..])!;
-                        Jpegs.Enqueue(m[PageBinary.PictureHeader..].ToArray());
+                        var picture = ImageCodec.Decode(m[PictureMessages.Header..])!;
+                        Jpegs.Enqueue(m[PictureMessages.Header..].ToArray());
                         Pictures.Enqueue((BinaryPrimitives.ReadInt32LittleEndian(m[4..]), BinaryPrimitives.ReadInt32LittleEndian(m[8..]),
                             BinaryPrimitives.ReadInt32LittleEndian(m[12..]), BinaryPrimitives.ReadInt32LittleEndian(m[16..]), (byte)Math.Round(picture.Pixels[0] / (double)Shade)));
                         Assert.Equal((_camera.Width, _camera.Height), (picture.Width, picture.Height));
@@ -182,7 +183,7 @@ public sealed class FilmedPicturesTests
     {
         _camera = new Texture2D(4, 4, "Placeholder");
         var link = new PageLink();
-        var camera = link.Add(new PageCamera(link.Pages, new GeneratedCamera()));
+        var camera = link.Add(new PageCamera(new GeneratedCamera()));
         await using var host = await PageHost.StartAsync(Build, link);
         var filming = new FakePage(link);
         using var other = new Received(await PageSocketTests.Connect(host.Server));

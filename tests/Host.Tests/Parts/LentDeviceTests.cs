@@ -58,7 +58,7 @@ public sealed class LentDeviceTests : IDisposable
 
     private sealed class Camera(PageLink link) : Lent("Camera", "camera", "film", "picture")
     {
-        private readonly PageCamera _camera = link.Add(new PageCamera(link.Pages, new GeneratedCamera()));
+        private readonly PageCamera _camera = link.Add(new PageCamera(new GeneratedCamera()));
         private readonly byte[] _jpeg = PageCameraTests.Jpeg(200, 30, 30);
         private double _time;
 
@@ -74,7 +74,7 @@ public sealed class LentDeviceTests : IDisposable
     {
         private const int Rate = 16000;
 
-        private readonly PageMicrophone _microphone = link.Add(new PageMicrophone(link.Pages, new StandInMicrophone(new StandInPermissions())));
+        private readonly PageMicrophone _microphone = link.Add(new PageMicrophone(new StandInMicrophone(new StandInPermissions())));
 
         public override double AnswerSeconds => PageMicrophone.AnswerSeconds;
         public override void Start() => _microphone.Start(null, loop: true, 2, Rate);
@@ -166,7 +166,7 @@ public sealed class LentDeviceTests : IDisposable
 
         // A tab that lags: the app's requests fill its outbox, and the next is refused.
         for (int i = 0; i <= PageConnection.QueueMessages; i++)
-            Assert.Equal(i < PageConnection.QueueMessages, first.Link.Send(PageText.Open($"https://example.com/{i}")));
+            Assert.Equal(i < PageConnection.QueueMessages, first.Link.Send(PhoneMessages.OpenUrl($"https://example.com/{i}")));
         lent.Stop();
         var stop = first.Asked[read];
         Assert.Equal((lent.Type, false, asked), (stop.GetProperty("type").GetString(), stop.GetProperty("on").GetBoolean(), stop.GetProperty("start").GetUInt32()));
@@ -174,7 +174,7 @@ public sealed class LentDeviceTests : IDisposable
 
         // Started and stopped again while it lags: only the last word of the device waits, and no bound drops it.
         read = first.Asked.Count;
-        for (int i = 0; i < PageConnection.QueueMessages; i++) first.Link.Send(PageText.Open($"https://example.com/{i}"));
+        for (int i = 0; i < PageConnection.QueueMessages; i++) first.Link.Send(PhoneMessages.OpenUrl($"https://example.com/{i}"));
         lent.Start();
         lent.Stop();
         var last = first.Asked[read];

@@ -20,7 +20,7 @@ public sealed class PageCameraTests : IDisposable
 
     public PageCameraTests()
     {
-        _camera = _rig.Link.Add(new PageCamera(_rig.Link.Pages, new GeneratedCamera()));
+        _camera = _rig.Link.Add(new PageCamera(new GeneratedCamera()));
     }
 
     public void Dispose()
@@ -69,7 +69,14 @@ public sealed class PageCameraTests : IDisposable
         return ImageCodec.EncodeJpeg(picture, 90);
     }
 
-    private static bool Shows(Texture2D? texture, byte red, byte green, byte blue)
+    /// <summary>Whether the texture shows the colour to one who reads it as a take does: under a lease on the camera's picture.</summary>
+    private bool Shows(Texture2D? texture, byte red, byte green, byte blue)
+    {
+        using var lease = _camera.LeasePicture();
+        return ShowsNow(texture, red, green, blue);
+    }
+
+    private static bool ShowsNow(Texture2D? texture, byte red, byte green, byte blue)
     {
         if (texture is null || texture.IsDestroyed) return false;
         var p = texture.Pixels;
@@ -155,7 +162,7 @@ public sealed class PageCameraTests : IDisposable
     }
 
     [Fact]
-    public void While_nothing_reads_the_pixels_the_pictures_stay_packed_and_a_read_shows_the_newest()
+    public void While_no_lease_is_held_the_pictures_stay_packed_and_a_lease_shows_the_newest()
     {
         var page = new FakePage(_rig.Link);
         _camera.Start(_started.Add);
@@ -176,22 +183,64 @@ public sealed class PageCameraTests : IDisposable
         Assert.Equal((1, 4L), (_camera.PicturesDecoded, _camera.PicturesShown));
         Assert.True(texture.Version > version);
 
-        // Read (a take recorded): the newest, decoded now; the next as they come, on a worker.
-        Assert.True(Shows(texture, 200, 200, 0));
+        // Leased (a take recorded): the newest, decoded now; the next as they come, on a worker.
+        var lease = _camera.LeasePicture();
+        Assert.True(ShowsNow(texture, 200, 200, 0));
         Assert.Equal(2, _camera.PicturesDecoded);
         page.Picture(500, Jpeg(0, 200, 200));
         FramesUntil(() => _camera.PicturesDecoded == 3, "the next picture decoded as it came");
         Frame();
-        Assert.True(Shows(texture, 0, 200, 200));
+        Assert.True(ShowsNow(texture, 0, 200, 200));
         Assert.Equal(3, _camera.PicturesDecoded);
 
-        // Unread for a while: packed again; stopped, the texture keeps the last picture it took.
+        // Let go of for a while: packed again; stopped, the texture keeps the last picture it took.
+        lease.Dispose();
         for (double until = _rig.Loop.Time + PageCamera.ReadSeconds + 0.1; _rig.Loop.Time < until;) Frame();
         page.Picture(1800, Jpeg(200, 0, 200));
         FramesAWhile();
         Assert.Equal(3, _camera.PicturesDecoded);
         _camera.Stop();
-        Assert.True(Shows(texture, 200, 0, 200));
+        Assert.True(ShowsNow(texture, 200, 0, 200));
+    }
+
+    /// <summary>What comes after a picture left packed, nothing having needed its pixels yet.</summary>
+    public static TheoryData<string> AfterPacked => new() { "another picture, packed too", "the page going", "a stop" };
+
+    [Theory]
+    [MemberData(nameof(AfterPacked))]
+    public void A_picture_left_packed_goes_into_the_pixels_once_they_show_and_gives_way_to_what_comes_after_it(string after)
+    {
+        var page = new FakePage(_rig.Link);
+        _camera.Start(_started.Add);
+        page.Picture(10, Jpeg(200, 0, 0));
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        page.Picture(100, Jpeg(0, 200, 0));
+        FramesAWhile();
+        Assert.Equal((1, 2L), (_camera.PicturesDecoded, _camera.PicturesShown));
+        Assert.True(texture.Filmed && ShowsNow(texture, 200, 0, 0)); // the page draws its own picture
+
+        switch (after)
+        {
+            case "another picture, packed too":
+                page.Picture(200, Jpeg(0, 0, 200));
+                FramesAWhile();
+                Assert.True(Shows(texture, 0, 0, 200));
+                Assert.Equal(2, _camera.PicturesDecoded); // the one before it never
+                break;
+            case "the page going":
+                page.Leave();
+                FramesAWhile();
+                // Not filmed, the texture shows its pixels, whoever reads them.
+                Assert.False(texture.Filmed);
+                Assert.True(ShowsNow(texture, 0, 200, 0));
+                break;
+            case "a stop":
+                _camera.Stop();
+                Assert.False(texture.Filmed);
+                Assert.True(ShowsNow(texture, 0, 200, 0));
+                break;
+        }
     }
 
     public static TheoryData<string> PhotoWhile => new() { "filming", "starting", "started after" };
@@ -225,7 +274,7 @@ public sealed class PageCameraTests : IDisposable
         FramesUntil(() => photos.Count == 1, "the photo");
 
         var (r, g, b) = when == "filming" ? ((byte)0, (byte)200, (byte)0) : ((byte)200, (byte)0, (byte)0);
-        Assert.True(Shows(ImageCodec.Decode(File.ReadAllBytes(photos[0])), r, g, b));
+        Assert.True(ShowsNow(ImageCodec.Decode(File.ReadAllBytes(photos[0])), r, g, b));
         Assert.Equal(start, page.Start("camera"));
         Assert.True(page.IsAsked("camera") && _camera.FromPage); // the camera films on
         File.Delete(photos[0]);
@@ -238,7 +287,7 @@ public sealed class PageCameraTests : IDisposable
         return told.GetProperty(told.GetProperty("type").GetString() == "camera" ? "send" : "rate").GetInt32();
     }
 
-    public static TheoryData<string> Uses => new() { "a take reading the pixels", "another page showing it", "a photo" };
+    public static TheoryData<string> Uses => new() { "a take's lease on the picture", "another page showing it", "a photo" };
 
     [Theory]
     [MemberData(nameof(Uses))]
@@ -256,7 +305,7 @@ public sealed class PageCameraTests : IDisposable
         var photos = new List<string>();
         void Use()
         {
-            if (use == "a take reading the pixels") _ = texture.Pixels;
+            if (use == "a take's lease on the picture") _camera.LeasePicture().Dispose();
             else if (use == "another page showing it") ((IPageFilming)_camera).ShownElsewhere(texture);
         }
         if (use == "a photo") _camera.TakePhoto(photos.Add);
@@ -308,7 +357,7 @@ public sealed class PageCameraTests : IDisposable
         page.Picture(0, jpegs[0]);
         FramesUntil(() => _started.Count == 1, "the camera started");
         var texture = _started[0]!;
-        _ = texture.Pixels;
+        using var lease = _camera.LeasePicture();
         Frame();
 
         // 30 a second on average, as the page's timer and the socket bring them: two in one frame, then none for three.
@@ -328,7 +377,7 @@ public sealed class PageCameraTests : IDisposable
                 }
             }
             Frame();
-            // Read each frame, as a take reads it.
+            // Read each frame, as a take reads it under its lease.
             if (Shown() is var k && shown[^1] != k) shown.Add(k);
         }
         Assert.Equal(sent.Take(shown.Count), shown);
@@ -423,7 +472,7 @@ public sealed class PageCameraTests : IDisposable
     /// <summary>Bad messages, each answering the start it is sent in (its bytes 4 to 7 are set to it) unless it says otherwise.</summary>
     public static TheoryData<string, byte[]> Garbled => new()
     {
-        { "shorter than its header", [PageBinary.Camera, 0, 0, 0, 1] },
+        { "shorter than its header", [CameraMessages.Kind, 0, 0, 0, 1] },
         { "which means nothing", FakePage.CameraMessage((DeviceAnswer)9, 0, 1, Jpeg(1, 2, 3)) },
         { "not asked for", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, Jpeg(1, 2, 3)) },
         { "without a picture", FakePage.CameraMessage(DeviceAnswer.Data, 0, 1, []) },

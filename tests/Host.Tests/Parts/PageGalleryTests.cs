@@ -35,7 +35,7 @@ public sealed class PageGalleryTests : IDisposable
             h.SignIn(h.Cloud.Store.AddUser("13800000001", "password1", "Robo Fan"));
             AppConfigInfo.isCheckUseWebAPIVersion = true;
         });
-        DeviceServices.Gallery = _link.Add(new PageGallery(_link.Pages, _h.Gallery, _said.Add));
+        DeviceServices.Gallery = _link.Add(new PageGallery(_h.Gallery, _said.Add));
         RunReal(_h, () => !Waiting(_h), "home started");
     }
 
@@ -72,8 +72,8 @@ public sealed class PageGalleryTests : IDisposable
     /// <summary>Waits until the page is shown a picker; its message.</summary>
     private JsonElement Shown(FakePage page)
     {
-        RunReal(_h, () => page.Last(PageText.Types.Gallery) is { } m && m.GetProperty("open").GetBoolean(), "the page's picker");
-        return page.Last(PageText.Types.Gallery)!.Value;
+        RunReal(_h, () => page.Last(GalleryMessages.Type) is { } m && m.GetProperty("open").GetBoolean(), "the page's picker");
+        return page.Last(GalleryMessages.Type)!.Value;
     }
 
     private static void Answer(FakePage page, uint pick, int? item) =>
@@ -115,7 +115,7 @@ public sealed class PageGalleryTests : IDisposable
             RunReal(_h, () => _h.IsShown("CutImgPlane"), "the crop panel");
             Assert.Equal(Color.Red.ToHex(), CutPicture().GetPixel(10, 10).ToHex());
         }
-        Assert.False(page.Last(PageText.Types.Gallery)!.Value.GetProperty("open").GetBoolean());
+        Assert.False(page.Last(GalleryMessages.Type)!.Value.GetProperty("open").GetBoolean());
     }
 
     // Every way a pick ends without an item: the app hears "" and says nothing was picked.
@@ -140,7 +140,7 @@ public sealed class PageGalleryTests : IDisposable
         Assert.False(_h.IsShown("CutImgPlane"));
         if (ending == "the page goes") return;
         // The page is told to close that pick's picker, and a late answer to it is dropped.
-        Assert.Contains(page.Asked, m => m.GetProperty("type").GetString() == PageText.Types.Gallery && m.GetProperty("pick").GetUInt32() == pick && !m.GetProperty("open").GetBoolean());
+        Assert.Contains(page.Asked, m => m.GetProperty("type").GetString() == GalleryMessages.Type && m.GetProperty("pick").GetUInt32() == pick && !m.GetProperty("open").GetBoolean());
         Answer(page, pick, 0);
         _h.Advance(0.2);
         Assert.False(_h.IsShown("CutImgPlane"));
@@ -188,8 +188,8 @@ public sealed class PageGalleryTests : IDisposable
     [MemberData(nameof(Answers))]
     public void Picker_answers_are_read_and_garbled_ones_refused_with_a_reason(string what, string json, uint? pick, int? item)
     {
-        var read = PageText.Read(Encoding.UTF8.GetBytes(json), type => type == PageText.Types.GalleryPick);
-        var answer = PageText.ReadGalleryPick(read, out string error);
+        var read = PageText.Read(Encoding.UTF8.GetBytes(json), type => type == GalleryMessages.PickType);
+        var answer = GalleryMessages.ReadPick(read, out string error);
         if (pick is null)
         {
             Assert.True(answer is null, what);
@@ -216,7 +216,7 @@ public sealed class PageGalleryRequestTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var folder = new FolderGallery(_folder);
-        _gallery = _link.Add(new PageGallery(_link.Pages, folder, _ => { }));
+        _gallery = _link.Add(new PageGallery(folder, _ => { }));
         _host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>(), _link, routes: [new PageRoute(PageGallery.RequestPath, _gallery.ServeAsync, TakesBodies: true)]);
         Directory.CreateDirectory(Path.Combine(_folder, "Camera"));
         File.WriteAllBytes(Path.Combine(_folder, "Camera", "Red.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
@@ -238,8 +238,8 @@ public sealed class PageGalleryRequestTests : IAsyncLifetime
             _gallery.PickImage("", "image/*", path => { lock (_picked) _picked.Add(path); });
             return true;
         });
-        for (int i = 0; i < 200 && page.Last(PageText.Types.Gallery) is null; i++) await Task.Delay(10);
-        return page.Last(PageText.Types.Gallery)!.Value.GetProperty("pick").GetUInt32();
+        for (int i = 0; i < 200 && page.Last(GalleryMessages.Type) is null; i++) await Task.Delay(10);
+        return page.Last(GalleryMessages.Type)!.Value.GetProperty("pick").GetUInt32();
     }
 
     private async Task<HttpResponseMessage> Send(uint pick, string name, byte[] bytes, long? claimed = null, string? origin = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Companion.Host.Link;
+using Companion.Host.Page;
 using Companion.Platform.Loop;
 using Companion.Platform.Ui;
 
@@ -10,7 +11,7 @@ namespace Companion.Host.Tests.Parts;
 public sealed class PageInputTests
 {
     /// <summary>A message as the page's socket reads it.</summary>
-    private static PageRead Read(string message) => PageText.Read(Encoding.UTF8.GetBytes(message));
+    private static SocketRead Read(string message) => SocketMessages.Read(Encoding.UTF8.GetBytes(message));
 
     [Theory]
     [InlineData("""{"type":"pointer","id":3,"phase":"down","x":100,"y":80}""", PageInputKind.Pointer)]

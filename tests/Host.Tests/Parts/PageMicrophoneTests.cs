@@ -22,7 +22,7 @@ public sealed class PageMicrophoneTests : IDisposable
 
     public PageMicrophoneTests()
     {
-        _microphone = _rig.Link.Add(new PageMicrophone(_rig.Link.Pages, _standIn));
+        _microphone = _rig.Link.Add(new PageMicrophone(_standIn));
     }
 
     public void Dispose()
@@ -257,8 +257,10 @@ public sealed class PageMicrophoneTests : IDisposable
 
         var permissions = new StandInPermissions();
         permissions.SetGranted(StandInMicrophone.RecordPermission, false);
-        var refusing = _rig.Link.Add(new PageMicrophone(_rig.Link.Pages, new StandInMicrophone(permissions)));
-        var page = new FakePage(_rig.Link);
+        // A link of its own: the rig's has its microphone, and a kind is one part's.
+        var link = new PageLink();
+        var refusing = link.Add(new PageMicrophone(new StandInMicrophone(permissions)));
+        var page = new FakePage(link);
         Assert.Null(refusing.Start(null, loop: true, 2, Rate));
         Assert.Null(page.Last("microphone"));
     }
@@ -266,7 +268,7 @@ public sealed class PageMicrophoneTests : IDisposable
     /// <summary>Bad messages, each answering the start it is sent in (its bytes 4 to 7 are set to it) unless it says otherwise.</summary>
     public static TheoryData<string, byte[]> Garbled => new()
     {
-        { "shorter than its header", [PageBinary.Microphone, 0, 0, 0, 1, 0, 0, 0] },
+        { "shorter than its header", [MicrophoneMessages.Kind, 0, 0, 0, 1, 0, 0, 0] },
         { "which means nothing", FakePage.MicrophoneMessage((DeviceAnswer)4, 0, Rate, Ramp(10)) },
         { "not asked for", FakePage.MicrophoneMessage(DeviceAnswer.Data, 0, Rate, Ramp(10)) },
         { "at another rate", FakePage.MicrophoneMessage(DeviceAnswer.Data, 0, 44100, Ramp(10)) },

@@ -33,7 +33,7 @@ public sealed class PagePhotoTests : IDisposable
             AppConfigInfo.isCheckUseWebAPIVersion = true;
         });
         _user = user!;
-        DeviceServices.Camera = _camera = _link.Add(new PageCamera(_link.Pages, _h.Camera));
+        DeviceServices.Camera = _camera = _link.Add(new PageCamera(_h.Camera));
         RunReal(_h, () => !Waiting(_h), "home started");
     }
 

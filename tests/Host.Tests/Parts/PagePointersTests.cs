@@ -9,7 +9,7 @@ namespace Companion.Host.Tests.Parts;
 public sealed class PagePointersTests
 {
     /// <summary>A message as the page's socket reads it.</summary>
-    private static PageRead Read(string message) => PageText.Read(Encoding.UTF8.GetBytes(message));
+    private static SocketRead Read(string message) => SocketMessages.Read(Encoding.UTF8.GetBytes(message));
 
     [Fact]
     public void A_page_holds_at_most_ten_pointers_and_only_those_it_pressed_move_and_are_let_go()

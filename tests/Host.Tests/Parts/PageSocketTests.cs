@@ -131,7 +131,7 @@ public sealed class PageSocketTests
     {
         var said = new List<string>();
         var link = new PageLink();
-        var device = link.Add(new PageDevice(link.Pages, line => { lock (said) said.Add(line); }));
+        var device = link.Add(new PageDevice(line => { lock (said) said.Add(line); }));
         device.OpenUrl("https://example.com/early");
         Assert.Contains("no page is open", Assert.Single(said));
 

@@ -1,4 +1,6 @@
 using Companion.Host.Link;
+using Companion.Host.Robot;
+using Companion.Host.Page;
 
 namespace Companion.Host.Tests.Parts;
 
@@ -22,7 +24,7 @@ public sealed class PageTextTests
     [MemberData(nameof(Garbled))]
     public void A_garbled_message_is_dropped_as_input_with_its_reason(string what, byte[] message, string said)
     {
-        var read = PageText.Read(message, RobotPanelRequest.IsPanelType);
+        var read = SocketMessages.Read(message, RobotPanelMessages.Types.Contains);
 
         Assert.True(read.Input is null && read.Shown is null, what);
         Assert.False(read.ForPart);

@@ -43,7 +43,7 @@ public sealed class RobotPanelTests
     [InlineData("""{"type":"robotJoint","joint":3,"joint":30,"angle":10}""", "garbled")]
     [InlineData("""{"type":"robotPanel","open":"yes"}""", "garbled")]
     [InlineData("""{"type":"robotPanel"}""", "garbled")]
-    [InlineData("""{"type":"robotDance"}""", "garbled")]
+    [InlineData("""{"type":"robotDance"}""", "not the panel's")]
     [InlineData("""{"type":"pointer","id":1,"phase":"down","x":1,"y":1}""", "not the panel's")]
     [InlineData("""{"type":"robotJoint","joint":3,"angle":""", "not the panel's")]
     [InlineData("""{"type":"\ud800robot"}""", "not the panel's")]
@@ -52,10 +52,10 @@ public sealed class RobotPanelTests
     public void Panel_messages_are_read_garbled_ones_refused_with_a_reason_and_others_left_to_the_input(string message, string read)
     {
         // As the socket of a page with a robot panel reads it, and the panel then.
-        var taken = PageText.Read(Encoding.UTF8.GetBytes(message), RobotPanelRequest.IsPanelType);
+        var taken = SocketMessages.Read(Encoding.UTF8.GetBytes(message), RobotPanelMessages.Types.Contains);
         bool ours = taken.ForPart;
         string error = "";
-        var request = ours ? PageText.ReadRobotPanel(taken, Ranges, out error) : null;
+        var request = taken.Part is { } part ? RobotPanelMessages.Read(part, Ranges, out error) : null;
 
         string seen = !ours ? "not the panel's" : request is { } r ? $"{r.Kind} {r.Joint} {r.Angle}" : "garbled";
         Assert.Equal(read, seen);
@@ -221,13 +221,15 @@ public sealed class RobotPanelTests
                 """{"type":"robotJoint","joint":24,"angle":0}""",
                 """{"type":"robotJoint","joint":3,"angle":300}""",
                 """{"type":"robotJoint","joint":3,"angle":1,"angle":2}""",
-                """{"type":"robotWave"}""",
             ];
             foreach (var m in garbled) await page.Send(m);
+            // A type the panel does not have is no panel message: the socket drops it as of no part's.
+            await page.Send("""{"type":"robotWave"}""");
             await page.Send("""{"type":"robotJoint","joint":3,"angle":12}""");
             var (angles, _) = await page.NextAngles();
             Assert.Equal(12, angles[3]);
             lock (lines) Assert.Equal(garbled.Length, lines.Count(l => l.StartsWith("W Host: dropped a robot panel message: ", StringComparison.Ordinal)));
+            lock (lines) Assert.Single(lines, l => l == "W Host: dropped an input message: unknown message type.");
             Assert.All(angles.Where((_, j) => j != 3), a => Assert.Equal(0, a));
 
             // A flood: the robot gets what the rate allows, the log one line for it.

@@ -120,7 +120,7 @@ public sealed class CameraPreviewTests : IDisposable
     public async Task The_preview_is_drawn_from_the_camera_clipped_covered_turned_and_hidden_as_the_apps_raw_image()
     {
         var link = new PageLink();
-        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(new GeneratedCamera())));
         var page = await _browser.NewPageAsync();
         await page.SetViewportSizeAsync(1280, 720);
         await page.GotoAsync(host.Server.PageAddress);
@@ -188,7 +188,7 @@ public sealed class CameraPreviewTests : IDisposable
     public async Task While_the_app_reads_the_cameras_pixels_the_page_sends_its_pictures_at_the_cameras_rate_and_then_none(string taking)
     {
         var link = new PageLink();
-        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(link.Pages, new GeneratedCamera())));
+        await using var host = await PageHost.StartAsync(Build, link, camera: link.Add(new PageCamera(new GeneratedCamera())));
         var page = await _browser.NewPageAsync();
         await page.GotoAsync(host.Server.PageAddress);
         await PageDriver.WaitForFirstFrame(page);
@@ -199,14 +199,20 @@ public sealed class CameraPreviewTests : IDisposable
         var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
 
-        // Read, as a take reads them: the pictures come at the camera's rate.
+        // Read, as a take reads them under its lease on the picture: the pictures come at the camera's rate.
         int before = camera.GetProperty("frames").GetInt32();
         var reading = Stopwatch.StartNew();
+        var lease = await host.OnLoop(() => DeviceServices.Camera.LeasePicture());
         while (reading.Elapsed.TotalSeconds < 2)
         {
             await host.OnLoop(() => DeviceServices.Camera.Texture!.Pixels.Length);
             await Task.Delay(15);
         }
+        await host.OnLoop(() =>
+        {
+            lease.Dispose();
+            return 0;
+        });
         camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         int sent = camera.GetProperty("frames").GetInt32() - before;
         Assert.Equal(30, camera.GetProperty("rate").GetInt32());

@@ -38,7 +38,7 @@ public sealed class PageDeviceWalkTests
     public async Task The_page_itself_opens_only_http_and_https_addresses()
     {
         var link = new PageLink();
-        link.Add(new PageDevice(link.Pages, _ => { }));
+        link.Add(new PageDevice(_ => { }));
         await using var host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>(), link);
         var page = await _browser.NewPageAsync();
         IWebSocketRoute? socket = null;

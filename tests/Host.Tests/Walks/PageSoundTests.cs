@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Companion.Host.Devices;
 using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Scene;
@@ -26,7 +27,7 @@ public sealed class PageSoundTests
     {
         var samples = new float[Frames * 2];
         for (int i = 0; i < samples.Length; i++) samples[i] = (i / 2) % 2 == 0 ? level : -level;
-        return PageBinary.SoundMessage(samples, 2, 48000, number);
+        return SoundMessages.Block(samples, 2, 48000, number);
     }
 
     private static Task<JsonElement> Audio(IPage page) => page.EvaluateAsync<JsonElement>("() => window.companion.audio");

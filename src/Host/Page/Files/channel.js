@@ -1,6 +1,6 @@
 // The page's one socket to the host. Each text message is parsed once and handed by its type to the
-// handlers registered for it; each binary message, by its kind (its first byte, see the host's
-// PageBinary), likewise. It knows none of its handlers: each part of the page registers its own.
+// handlers registered for it; each binary message, by its kind (its first byte), likewise. It knows
+// none of its handlers: each part of the page registers its own, as each of the host's parts keeps its own.
 
 const RECONNECT_MS = 1000;
 // The reason the host gives when it closes the socket because the app stopped.

@@ -1,5 +1,5 @@
 // The phone's gallery picker, for a picture or video the app asks the gallery for ("gallery", see the
-// host's PageText): the gallery's items, newest first, each with its cover, name, album and date, to
+// host's GalleryMessages): the gallery's items, newest first, each with its cover, name, album and date, to
 // choose from; Cancel; and a file from the computer through the browser's file chooser, sent to the
 // host, which takes only a picture or video of the kind asked and of a size it allows.
 

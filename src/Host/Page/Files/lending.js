@@ -2,7 +2,7 @@
 //
 // The host asks in text messages: {"type":"camera","start":n,"on":true,"width":640,"height":480,"rate":30,"texture":17}
 // (the app's texture the pictures go into) and {"type":"microphone","start":n,"on":true,"rate":16000},
-// and "on":false to stop. The page answers in binary messages (see the host's PageBinary): the kind
+// and "on":false to stop. The page answers in binary messages (see the host's LendingMessages): the kind
 // (2 the camera, 3 the microphone), what it says (0 a picture or samples, 1 refused, 2 no such
 // device, 3 failed; a photo's viewfinder also 4 closed without a photo, 5 shown), 2 bytes 0, the
 // start it answers; then the camera's capture time and JPEG, or the microphone's rate and 16-bit samples.

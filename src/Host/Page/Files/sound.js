@@ -9,7 +9,7 @@ import { onBinary } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
 import { keepBand } from './screen.js?token=__TOKEN__';
 
-// Binary messages start with their kind: 1 is the app's sound (see the host's PageBinary).
+// Binary messages start with their kind: 1 is the app's sound (see the host's SoundMessages).
 const BINARY_SOUND = 1;
 const SOUND_HEADER = 12;
 // How long the page waits for the browser to allow sound before it asks for a tap.

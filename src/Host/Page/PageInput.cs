@@ -1,12 +1,12 @@
 using System.Numerics;
 using Companion.Platform.Ui;
 
-namespace Companion.Host.Link;
+namespace Companion.Host.Page;
 
 public enum PageInputKind { Pointer, Text, Key, Paste }
 
 /// <summary>
-/// One input from the page (its messages are <see cref="PageText"/>'s): a pointer going down, moving,
+/// One input from the page (its messages are <see cref="SocketMessages"/>'s): a pointer going down, moving,
 /// up or cancelled at a position in screen pixels from the top-left (as the page draws the snapshot),
 /// typed text, text pasted from the page's clipboard, or a key.
 /// </summary>
