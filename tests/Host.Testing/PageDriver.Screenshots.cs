@@ -4,12 +4,12 @@ namespace Companion.Host.Tests.Harness;
 
 /// <summary>
 /// The walks' screenshots: into the test project's results folder (TestResults/screenshots), so a
-/// test run leaves the work tree as it was; the README's pictures into docs/ only when asked, with
+/// test run leaves the work tree as it was; the docs' pictures into docs/ only when asked, with
 /// COMPANION_DOCS_SCREENSHOTS=1.
 /// </summary>
 public static partial class PageDriver
 {
-    /// <summary>Set to 1, the walks write the README's pictures into docs/.</summary>
+    /// <summary>Set to 1, the walks write the docs' pictures into docs/.</summary>
     public const string DocsScreenshotsVariable = "COMPANION_DOCS_SCREENSHOTS";
 
     /// <summary>Once what the page drew is on the screen, a screenshot under that file name; where it went.</summary>

@@ -57,7 +57,7 @@ internal static class ChallengeSteps
     /// <summary>Waits until the robot has been told which joints to hold for the current pose.</summary>
     public static void WaitForStartPose(AppHarness h, int holdsBefore)
     {
-        h.RunUntil(() => h.Robot.CountOf(237) > holdsBefore && !h.IsShown("WaitingPlane"), 5, "the start pose");
+        h.RunUntil(() => h.Robot.CountOf(T.JointLockControl) > holdsBefore && !h.IsShown("WaitingPlane"), 5, "the start pose");
     }
 
     /// <summary>Reads the robot and closes the window that answers.</summary>
@@ -71,13 +71,13 @@ internal static class ChallengeSteps
     /// <summary>Start, then every pose made by hand and read with <paramref name="wrongFirst"/> wrong reads before the right one.</summary>
     public static void MakeAllPoses(AppHarness h, ManualGameModleCanvasScript game, int wrongFirst = 0)
     {
-        int holds = h.Robot.CountOf(237);
+        int holds = h.Robot.CountOf(T.JointLockControl);
         h.Tap("StartButton");
         int n = game.CurrentCp!.NormalDatas.Count;
         for (int a = 0; a < n; a++)
         {
             WaitForStartPose(h, holds);
-            holds = h.Robot.CountOf(237);
+            holds = h.Robot.CountOf(T.JointLockControl);
             var target = game.StandardPose(a);
             byte before = h.Robot.Joints[10];
             for (int w = 0; w < wrongFirst && a == 0; w++)

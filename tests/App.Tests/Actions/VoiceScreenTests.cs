@@ -87,7 +87,7 @@ public class VoiceScreenTests
         Voice.GetAudioResult("前进");          // ignored while the start block is hidden
         Voice.GetAudioResult("开始执行");
         h.Advance(0.2);
-        Assert.Equal([(21, "我在")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Equal([(T.OfficialMoves, "我在")], Since(h, before).Select(f => (f.Kind, Gb(f.Payload))));
         Assert.Empty(Voice.currentDataList);
         Assert.False(h.IsShown("StartRect") || Voice.isRuning);
 
@@ -101,23 +101,23 @@ public class VoiceScreenTests
         Voice.GetAudioResult("银河使者");
         h.Advance(0.2);
         Assert.Equal(["前进"], Voice.currentDataList);
-        Assert.Equal([(21, "我在"), (21, "滴"), (21, "我在")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Equal([(T.OfficialMoves, "我在"), (T.OfficialMoves, "滴"), (T.OfficialMoves, "我在")], Since(h, before).Select(f => (f.Kind, Gb(f.Payload))));
         // Blocks hang 76 under each other from the start block.
         Voice.GetAudioResult("挥手");
         var start = h.Screen<VioceCanvasMainScripts>().StartRect!.Rect.AnchoredPosition;
         Assert.Equal([start.Y - 76, start.Y - 152], Voice.currentRectList.Select(b => b.Rect.AnchoredPosition.Y));
     }
 
-    public static TheoryData<string, byte, string> RunTable => new()
+    public static TheoryData<string, T, string> RunTable => new()
     {
-        { "前进", 51, "04000000" }, { "后退", 52, "04000000" }, { "左移", 57, "04000000" }, { "右移", 58, "04000000" },
-        { "左转", 55, "02000000" }, { "右转", 56, "02000000" }, { "变形", 10, "00" },
-        { "挥手", 21, Convert.ToHexString(TextEncodings.GB18030.GetBytes("挥手")) },
+        { "前进", T.Advance, "04000000" }, { "后退", T.Retreat, "04000000" }, { "左移", T.LeftShift, "04000000" }, { "右移", T.RightShift, "04000000" },
+        { "左转", T.TurnLeft, "02000000" }, { "右转", T.TurnRight, "02000000" }, { "变形", T.Transform, "00" },
+        { "挥手", T.OfficialMoves, Convert.ToHexString(TextEncodings.GB18030.GetBytes("挥手")) },
     };
 
     [Theory]
     [MemberData(nameof(RunTable))]
-    public void Each_phrase_runs_as_its_command_and_the_next_waits_for_its_finish(string phrase, byte type, string payload)
+    public void Each_phrase_runs_as_its_command_and_the_next_waits_for_its_finish(string phrase, T type, string payload)
     {
         using var h = OpenVoice();
         Program(h, phrase, "右移");
@@ -125,10 +125,10 @@ public class VoiceScreenTests
         Voice.GetAudioResult("开始执行");
         h.RunUntil(() => !Voice.isRuning, 20, "the run done");
         var sent = Since(h, before);
-        Assert.Equal([type, (byte)58], sent.Select(f => f.Type));
+        Assert.Equal([type, T.RightShift], sent.Select(f => f.Kind));
         Assert.Equal(payload, Convert.ToHexString(sent[0].Payload));
         // The second command went one frame after the robot reported the first one finished.
-        double finished = sent[0].Time + type switch { 10 => h.Robot.TransformSeconds, 21 => h.Robot.PhraseSeconds, _ => (payload == "04000000" ? 4 : 2) * h.Robot.StepSeconds };
+        double finished = sent[0].Time + type switch { T.Transform => h.Robot.TransformSeconds, T.OfficialMoves => h.Robot.PhraseSeconds, _ => (payload == "04000000" ? 4 : 2) * h.Robot.StepSeconds };
         Assert.InRange(sent[1].Time - finished, 0, 0.2);
     }
 
@@ -170,10 +170,10 @@ public class VoiceScreenTests
         int before = h.Robot.Received.Count;
         Voice.GetAudioResult("开始执行");
         h.RunUntil(() => !Voice.isRuning, 30, "the run done");
-        var types = Since(h, before).Select(f => f.Type).ToList();
+        var types = Since(h, before).Select(f => f.Kind).ToList();
         Assert.Equal(6, types.Count);
-        Assert.All(types, t => Assert.Contains(t, new byte[] { 55, 56 }));
-        Assert.DoesNotContain((byte)50, h.Robot.Received.Select(f => f.Type));
+        Assert.All(types, t => Assert.Contains(t, new[] { T.TurnLeft, T.TurnRight }));
+        Assert.DoesNotContain(T.GreetSb, h.Robot.Received.Select(f => f.Kind));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class VoiceScreenTests
         h.RunUntil(() => !Voice.isRuning, 30, "the run done");
         string[] names = ["Dance", "挥手"];
         Assert.Equal(["Dance", "挥手", "Dance", names[pick], names[(pick + 1) % 2]],
-            Since(h, before).Where(f => f.Type == 0).Select(f => Gb(f.Payload)));
+            Since(h, before).Where(f => f.Kind == T.InstructMoves).Select(f => Gb(f.Payload)));
     }
 
     [Fact]
@@ -208,14 +208,14 @@ public class VoiceScreenTests
         AppConfigInfo.UserActionNames.Add("Dance");
         Voice.GetAudioResult("开始执行");
         h.RunUntil(() => !Voice.isRuning, 20, "the run done");
-        Assert.Equal([(byte)0, (byte)51], Since(h, before).Select(f => f.Type));
+        Assert.Equal([T.InstructMoves, T.Advance], Since(h, before).Select(f => f.Kind));
     }
 
     [Fact]
     public void Leaving_takes_the_robot_out_and_saves_a_new_program_without_a_byte_order_mark()
     {
         using var h = OpenVoice();
-        Assert.Equal(1, h.Robot.CountOf(230));
+        Assert.Equal(1, h.Robot.CountOf(T.InEditor));
         Program(h, "前进", "挥手");
         int before = h.Robot.Received.Count;
         double left = h.Loop.Time;
@@ -223,7 +223,7 @@ public class VoiceScreenTests
         h.Advance(1.5);
 
         var sent = Since(h, before);
-        Assert.Equal([(byte)12, (byte)231], sent.Select(f => f.Type));
+        Assert.Equal([T.StopMove, T.ExitEditor], sent.Select(f => f.Kind));
         Assert.InRange(sent[0].Time - left, 0.5, 0.6);
         Assert.InRange(sent[1].Time - left, 1.0, 1.1);
         Assert.False(MainScript.InEditor);
@@ -244,9 +244,9 @@ public class VoiceScreenTests
         int before = h.Robot.Received.Count;
         h.Tap("ToVoicelProgrammingButton");
         h.Advance(2);
-        var sent = Since(h, before).Select(f => f.Type).ToList();
+        var sent = Since(h, before).Select(f => f.Kind).ToList();
         // The leave's stop still goes, ahead of the request; its exit does not.
-        Assert.Equal([(byte)12, (byte)230], sent.Where(t => t is 12 or 230 or 231));
+        Assert.Equal([T.StopMove, T.InEditor], sent.Where(t => t is T.StopMove or T.InEditor or T.ExitEditor));
         Assert.True(MainScript.InEditor);
     }
 
@@ -261,7 +261,7 @@ public class VoiceScreenTests
         int before = h.Robot.Received.Count;
         Voice.OpenAndLoad(path);
         h.Advance(0.2);
-        Assert.Equal([(230, ""), (21, "滴"), (21, "滴"), (21, "滴")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Equal([(T.InEditor, ""), (T.OfficialMoves, "滴"), (T.OfficialMoves, "滴"), (T.OfficialMoves, "滴")], Since(h, before).Select(f => (f.Kind, Gb(f.Payload))));
         Assert.Equal(3, Voice.currentRectList.Count);
 
         Voice.ToRevocationButtonClick();
@@ -363,7 +363,7 @@ public class VoiceScreenTests
         Assert.All(h.Cloud.Dictation.Sessions, s => Assert.Equal(42, s.Frames.Count));
         Assert.Equal(["前进", "挥手"], Voice.currentDataList);
         h.RunUntil(() => !Voice.isRuning, 20, "the run done");
-        Assert.Equal([(21, "滴"), (21, "滴"), (51, "\u0004\0\0\0"), (21, "挥手")], Since(h, before).Select(f => ((int)f.Type, Gb(f.Payload))));
+        Assert.Equal([(T.OfficialMoves, "滴"), (T.OfficialMoves, "滴"), (T.Advance, "\u0004\0\0\0"), (T.OfficialMoves, "挥手")], Since(h, before).Select(f => (f.Kind, Gb(f.Payload))));
         Assert.False(h.IsShown("Record"));
     }
 

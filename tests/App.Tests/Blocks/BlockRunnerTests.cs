@@ -10,43 +10,41 @@ namespace Companion.App.Tests.Blocks;
 /// <summary>Programs played on the simulated robot: what is sent, when, and what the screen shows.</summary>
 public class BlockRunnerTests
 {
-    private const byte MoveJoint = 232;
-
     private static int[] Zero => Enumerable.Range(0, 24).Select(j => 100 + j).ToArray();
     private static int[] Vehicle => Enumerable.Range(0, 24).Select(j => 50 + j).ToArray();
 
-    // type, first message type, its speed byte (poses), the pose, cap on its wait, second message type (0: none)
-    public static TheoryData<CommandType, byte, byte, string, double, byte> Commands => new()
+    // type, first message type, its speed byte (poses), the pose, cap on its wait, second message type (none: null)
+    public static TheoryData<CommandType, T, byte, string, double, T?> Commands => new()
     {
-        { CommandType.人型前进, MoveJoint, 30, "zero", 1.2, 51 },
-        { CommandType.人型后退, MoveJoint, 30, "zero", 1.2, 52 },
-        { CommandType.车型前进, MoveJoint, 30, "vehicle", 1.2, 51 },
-        { CommandType.车型后退, MoveJoint, 30, "vehicle", 1.2, 52 },
-        { CommandType.人形左移, MoveJoint, 30, "zero", 1.2, 57 },
-        { CommandType.人形右移, MoveJoint, 30, "zero", 1.2, 58 },
-        { CommandType.左转, 55, 0, "", 0, 0 },
-        { CommandType.右转, 56, 0, "", 0, 0 },
-        { CommandType.人形初始位置, MoveJoint, 40, "zero", 2.4, 0 },
-        { CommandType.车型初始位置, MoveJoint, 40, "vehicle", 2.4, 0 },
+        { CommandType.人型前进, T.MoveJoint, 30, "zero", 1.2, T.Advance },
+        { CommandType.人型后退, T.MoveJoint, 30, "zero", 1.2, T.Retreat },
+        { CommandType.车型前进, T.MoveJoint, 30, "vehicle", 1.2, T.Advance },
+        { CommandType.车型后退, T.MoveJoint, 30, "vehicle", 1.2, T.Retreat },
+        { CommandType.人形左移, T.MoveJoint, 30, "zero", 1.2, T.LeftShift },
+        { CommandType.人形右移, T.MoveJoint, 30, "zero", 1.2, T.RightShift },
+        { CommandType.左转, T.TurnLeft, 0, "", 0, null },
+        { CommandType.右转, T.TurnRight, 0, "", 0, null },
+        { CommandType.人形初始位置, T.MoveJoint, 40, "zero", 2.4, null },
+        { CommandType.车型初始位置, T.MoveJoint, 40, "vehicle", 2.4, null },
     };
 
     [Theory]
     [MemberData(nameof(Commands))]
     public void A_command_sends_its_pose_then_its_move_after_the_cap_when_the_robot_does_not_answer_the_pose(
-        CommandType type, byte first, byte speed, string pose, double cap, byte second)
+        CommandType type, T first, byte speed, string pose, double cap, T? second)
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(MoveJoint);
+        f.H.Robot.SilentTo.Add((byte)T.MoveJoint);
         var p = new Prog();
         p.Command(type, "3");
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
         f.H.Advance(0.6);
-        var sent = f.H.Robot.Received.Where(r => r.Time >= start && r.Type is MoveJoint or >= 51 and <= 58).ToList();
+        var sent = f.H.Robot.Received.Where(r => r.Time >= start && r.Kind is T.MoveJoint or >= T.Advance and <= T.RightShift).ToList();
         var head = Assert.Single(sent);
-        Assert.Equal(first, head.Type);
-        if (first == MoveJoint)
+        Assert.Equal(first, head.Kind);
+        if (first == T.MoveJoint)
         {
             Assert.Equal(25, head.Payload.Length);
             Assert.Equal(speed, head.Payload[24]);
@@ -54,11 +52,11 @@ public class BlockRunnerTests
         }
         else Assert.Equal([3], head.Payload);
 
-        f.H.RunUntil(() => !f.E.IsRunning || f.H.Robot.Received.Any(r => r.Time > head.Time && r.Type is >= 51 and <= 58), 5, "the move or the end");
-        if (second != 0)
+        f.H.RunUntil(() => !f.E.IsRunning || f.H.Robot.Received.Any(r => r.Time > head.Time && r.Kind is >= T.Advance and <= T.RightShift), 5, "the move or the end");
+        if (second is not null)
         {
             var move = f.H.Robot.Received.Last();
-            Assert.Equal(second, move.Type);
+            Assert.Equal(second, move.Kind);
             Assert.Equal([3], move.Payload);
             Assert.InRange(move.Time - head.Time, cap - 0.05, cap + 0.1);
             Assert.Equal(pose == "zero" ? Zero : Vehicle, f.E.NowJointData);
@@ -84,7 +82,7 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.RunToEnd();
-        var poses = f.Sent(MoveJoint, start);
+        var poses = f.Sent(T.MoveJoint, start);
         Assert.Equal(4, poses.Count);
         int[] Expect(params (int Joint, int Offset)[] set)
         {
@@ -124,7 +122,7 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.RunToEnd();
-        var pose = f.Sent(MoveJoint, start).Single().Payload;
+        var pose = f.Sent(T.MoveJoint, start).Single().Payload;
         Assert.Equal((0, 255, 106 - 50), (pose[2], pose[7], pose[6]));
         Assert.Equal((0, 255), (f.H.Robot.Joints[2], f.H.Robot.Joints[7]));
     }
@@ -146,7 +144,7 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.RunToEnd(limit: 5);
-        Assert.Equal(turns, f.Sent(55, start).Count);
+        Assert.Equal(turns, f.Sent(T.TurnLeft, start).Count);
     }
 
     [Fact]
@@ -171,8 +169,8 @@ public class BlockRunnerTests
             f.H.Frame();
         }
         Assert.Contains(view, selected);
-        Assert.Empty(f.Sent(55, start));
-        Assert.Single(f.Sent(56, start));
+        Assert.Empty(f.Sent(T.TurnLeft, start));
+        Assert.Single(f.Sent(T.TurnRight, start));
     }
 
     /// <summary>A row of a built-in action's text: row number n, its loop marker, no joint moved, speed 40, no delay.</summary>
@@ -192,7 +190,7 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.RunToEnd();
-        Assert.Equal(1 + 9 + 1, f.Sent(MoveJoint, start).Count);
+        Assert.Equal(1 + 9 + 1, f.Sent(T.MoveJoint, start).Count);
         Assert.Equal(Zero, f.E.NowJointData);
     }
 
@@ -209,8 +207,8 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.RunToEnd();
-        Assert.Empty(f.Sent(MoveJoint, start));
-        Assert.Single(f.Sent(55, start));
+        Assert.Empty(f.Sent(T.MoveJoint, start));
+        Assert.Single(f.Sent(T.TurnLeft, start));
         Assert.Equal(Zero, f.E.NowJointData);
         Assert.Contains(f.H.LogLines, l => l.Contains("\"TooWide\"", StringComparison.Ordinal) && l.Contains("36 fields", StringComparison.Ordinal));
     }
@@ -219,14 +217,14 @@ public class BlockRunnerTests
     public void A_stored_pose_goes_on_after_two_seconds_without_an_answer()
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(MoveJoint);
+        f.H.Robot.SilentTo.Add((byte)T.MoveJoint);
         var p = new Prog();
         p.Special("Bow");
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(MoveJoint, start).Count >= 2, 5, "the second pose");
-        var poses = f.Sent(MoveJoint, start);
+        f.H.RunUntil(() => f.Sent(T.MoveJoint, start).Count >= 2, 5, "the second pose");
+        var poses = f.Sent(T.MoveJoint, start);
         Assert.InRange(poses[1].Time - poses[0].Time, 2.0, 2.0 + 1.5 + 0.1);
     }
 
@@ -269,8 +267,8 @@ public class BlockRunnerTests
         f.H.Tap("ExeVisualEditorBtn");
         f.H.Advance(1);
         Assert.False(f.E.IsRunning);
-        Assert.Single(f.Sent(12, start));
-        Assert.Empty(f.Sent(55, start));
+        Assert.Single(f.Sent(T.StopMove, start));
+        Assert.Empty(f.Sent(T.TurnLeft, start));
         Assert.Equal(0, f.E.mAudioSource!.PlayCount);
         Assert.True(f.E.mCanvas!.Enabled);
     }
@@ -297,7 +295,7 @@ public class BlockRunnerTests
         {
             f.H.Frame();
             for (; seen < writes.Count; seen++)
-                if (writes[seen].Bytes is [0xFF, 0xFF, _, MoveJoint, ..]) sent.Add(f.H.Loop.FrameCount - 1);
+                if (writes[seen].Bytes is [0xFF, 0xFF, _, (byte)T.MoveJoint, ..]) sent.Add(f.H.Loop.FrameCount - 1);
         }
         Assert.True(sent.Count >= 2, $"{sent.Count} poses sent");
         return sent.Skip(1).Select(s => s - done.Last(d => d <= s)).ToList();
@@ -340,13 +338,13 @@ public class BlockRunnerTests
     public void An_entry_held_over_the_running_program_is_not_run_and_its_block_joins_once_dropped()
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(55);
+        f.H.Robot.SilentTo.Add((byte)T.TurnLeft);
         var p = new Prog();
         p.Command(CommandType.左转, "1");
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        f.H.RunUntil(() => f.Sent(T.TurnLeft, start).Count == 1, 2, "the turn");
         var turn = f.M.startBlockUI!.childBlocks[0];
 
         // The finger takes an action entry out of the side bar and holds it just below the turn.
@@ -363,7 +361,7 @@ public class BlockRunnerTests
         Assert.Same(entry, f.M.startBlockUI.childBlocks[^1]);
 
         // The turn is done: the program ends without selecting the entry, centring it or sending its pose.
-        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        f.H.Robot.SendFrame(T.MoveJoint, new byte[25]);
         bool touched = false;
         f.H.RunUntil(() =>
         {
@@ -371,27 +369,27 @@ public class BlockRunnerTests
             return !f.E.IsRunning;
         }, 2, "the program's end");
         Assert.False(touched);
-        Assert.Empty(f.Sent(MoveJoint, start));
+        Assert.Empty(f.Sent(T.MoveJoint, start));
 
         f.H.Release(below);
         f.H.Frame();
         var made = Assert.IsType<ActionBlockUI>(f.M.startBlockUI.childBlocks[^1]);
         Assert.Contains(made, f.M.AllBlockUI);
-        Assert.Empty(f.Sent(MoveJoint, start));
+        Assert.Empty(f.Sent(T.MoveJoint, start));
     }
 
     [Fact]
     public void A_repeat_whose_only_child_is_an_entry_held_over_it_takes_a_frame_a_pass_and_stops_when_told()
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(55);
+        f.H.Robot.SilentTo.Add((byte)T.TurnLeft);
         var p = new Prog();
         p.Command(CommandType.左转, "1");
         p.Loop("100000");
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        f.H.RunUntil(() => f.Sent(T.TurnLeft, start).Count == 1, 2, "the turn");
 
         // While the turn runs, the finger holds an action entry from the side bar in the repeat's header.
         var loop = f.M.AllBlockUI.OfType<LoopBlockUI>().Single();
@@ -401,10 +399,10 @@ public class BlockRunnerTests
         Assert.Same(entry, Assert.Single(loop.childBlocks));
 
         // The turn is done: the repeat's passes run nothing, one a frame, and the editor's frames go on.
-        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
+        f.H.Robot.SendFrame(T.MoveJoint, new byte[25]);
         f.H.Advance(1);
         Assert.True(f.E.IsRunning);
-        Assert.Empty(f.Sent(MoveJoint, start));
+        Assert.Empty(f.Sent(T.MoveJoint, start));
         f.H.Tap("ExeVisualEditorBtn");
         f.H.Advance(0.5);
         Assert.False(f.E.IsRunning);
@@ -417,7 +415,7 @@ public class BlockRunnerTests
     {
         using var f = new EditorFixture();
         f.RobotAnswersAtOnce();
-        f.H.Robot.SilentTo.Add(56);
+        f.H.Robot.SilentTo.Add((byte)T.TurnRight);
         var p = new Prog();
         p.Command(CommandType.左转, "1");
         p.Command(CommandType.左转, "1");
@@ -425,7 +423,7 @@ public class BlockRunnerTests
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(56, start).Count == 1, 3, "the third block");
+        f.H.RunUntil(() => f.Sent(T.TurnRight, start).Count == 1, 3, "the third block");
         Assert.True(f.E.ProgressSlider!.Value > 0);
 
         f.H.Tap("VisualEditorCanvasButton");
@@ -441,7 +439,7 @@ public class BlockRunnerTests
     public void A_run_ends_when_the_robot_link_drops_as_the_stop_button_ends_it()
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(55);
+        f.H.Robot.SilentTo.Add((byte)T.TurnLeft);
         f.E.BGMResult(AudioClip.Tone("tune", 1, 440), "", "tune");
         var p = new Prog();
         p.Command(CommandType.左转, "1");
@@ -451,7 +449,7 @@ public class BlockRunnerTests
         VisualEditorCanvasControl.RunningDone += () => ended++;
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the turn");
+        f.H.RunUntil(() => f.Sent(T.TurnLeft, start).Count == 1, 2, "the turn");
         Assert.True(f.E.mAudioSource!.IsPlaying);
 
         f.H.Robot.DropLink();
@@ -463,26 +461,26 @@ public class BlockRunnerTests
         Assert.Equal(I18nTextDatas.GetTextStr("DisconnectedTip"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
         Assert.Contains(f.H.LogLines, l => l.Contains("the robot link dropped; the run is stopped", StringComparison.Ordinal));
         Assert.True(f.E.mCanvas!.Enabled);
-        Assert.Empty(f.Sent(56, start));
+        Assert.Empty(f.Sent(T.TurnRight, start));
     }
 
     [Fact]
     public void A_late_signal_ends_the_next_wait()
     {
         using var f = new EditorFixture();
-        f.H.Robot.SilentTo.Add(MoveJoint);
-        f.H.Robot.SilentTo.Add(55);
+        f.H.Robot.SilentTo.Add((byte)T.MoveJoint);
+        f.H.Robot.SilentTo.Add((byte)T.TurnLeft);
         var p = new Prog();
         p.Command(CommandType.左转, "1");
         p.Command(CommandType.左转, "1");
         f.Show(p);
         double start = f.H.Loop.Time;
         f.Run();
-        f.H.RunUntil(() => f.Sent(55, start).Count == 1, 2, "the first turn");
+        f.H.RunUntil(() => f.Sent(T.TurnLeft, start).Count == 1, 2, "the first turn");
         f.H.Advance(0.5);
-        Assert.Single(f.Sent(55, start));
+        Assert.Single(f.Sent(T.TurnLeft, start));
         // Whatever the robot reports done ends the wait in front, whichever command it answers.
-        f.H.Robot.SendFrame(MoveJoint, new byte[25]);
-        f.H.RunUntil(() => f.Sent(55, start).Count == 2, 1, "the second turn");
+        f.H.Robot.SendFrame(T.MoveJoint, new byte[25]);
+        f.H.RunUntil(() => f.Sent(T.TurnLeft, start).Count == 2, 1, "the second turn");
     }
 }

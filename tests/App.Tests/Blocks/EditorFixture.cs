@@ -43,7 +43,7 @@ public sealed class EditorFixture : IDisposable
         H.Advance(10 * AppHarness.FrameSeconds);
     }
 
-    public List<ReceivedFrame> Sent(byte type, double since = 0) => H.Robot.ReceivedOf(type).Where(f => f.Time >= since).ToList();
+    public List<ReceivedFrame> Sent(T type, double since = 0) => H.Robot.ReceivedOf(type).Where(f => f.Time >= since).ToList();
 
     public void Run()
     {

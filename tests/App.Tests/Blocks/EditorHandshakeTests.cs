@@ -7,12 +7,10 @@ namespace Companion.App.Tests.Blocks;
 /// <summary>The editor-mode handshake on opening, what it refuses while pending or running, and leaving.</summary>
 public class EditorHandshakeTests
 {
-    private const byte InEditor = 230;
-
     /// <summary>Opens the editor with the robot silent to the editor-mode request, so the test answers it.</summary>
     private static EditorFixture Pending()
     {
-        var f = new EditorFixture(h => h.Robot.SilentTo.Add(InEditor), open: false);
+        var f = new EditorFixture(h => h.Robot.SilentTo.Add((byte)T.InEditor), open: false);
         f.H.Advance(0.5);
         f.H.Tap("ToProgrammingButton");
         f.H.Tap("ToVisualProgrammingButton");
@@ -38,7 +36,7 @@ public class EditorHandshakeTests
     {
         using var f = Pending();
         for (int i = 0; i < lengths.Length; i++)
-            f.H.Robot.SendFrame(InEditor, lengths[i] == 1 ? [1] : Bytes(lengths[i], (byte)(i * 40)));
+            f.H.Robot.SendFrame(T.InEditor, lengths[i] == 1 ? [1] : Bytes(lengths[i], (byte)(i * 40)));
         f.H.Advance(0.2);
         Assert.True(f.E.isInEditorBegin != accepted, what);
         if (accepted)
@@ -53,11 +51,11 @@ public class EditorHandshakeTests
     public void Without_an_answer_the_request_is_sent_again_every_two_seconds_and_a_frame_each_clearing_the_collection()
     {
         using var f = Pending();
-        f.H.Robot.SendFrame(InEditor, Bytes(24, 0));
+        f.H.Robot.SendFrame(T.InEditor, Bytes(24, 0));
         f.H.Advance(0.1);
         Assert.Single(f.E.InEditorCommand);
         f.H.Advance(6.3);
-        var times = f.Sent(InEditor).Select(r => r.Time).ToList();
+        var times = f.Sent(T.InEditor).Select(r => r.Time).ToList();
         Assert.True(times.Count >= 4);
         for (int i = 1; i < times.Count; i++)
             Assert.InRange(times[i] - times[i - 1], 2.0, 2.0 + 2 * AppHarness.FrameSeconds + 0.001);
@@ -99,12 +97,12 @@ public class EditorHandshakeTests
         {
             var p = new Prog();
             p.Action();
-            f.H.Robot.SilentTo.Add(232);
+            f.H.Robot.SilentTo.Add((byte)T.MoveJoint);
             f.Show(p);
             f.Run();
             f.H.Advance(0.6);
         }
-        int moves = f.Sent(232).Count;
+        int moves = f.Sent(T.MoveJoint).Count;
         int planes = Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count;
         bool refused = Refuses(button, pending, running);
         // A refused button shows switched off, so a finger's press does nothing and the screen says it waits.
@@ -131,11 +129,11 @@ public class EditorHandshakeTests
                 else Assert.Equal(!pending, runsAfterTap);
                 break;
         }
-        if (pending) Assert.Equal(moves, f.Sent(232).Count);
+        if (pending) Assert.Equal(moves, f.Sent(T.MoveJoint).Count);
         if (!refused) return;
 
         // Once the robot answers or the program is stopped, the button takes presses again.
-        if (pending) f.H.Robot.SilentTo.Remove(InEditor);
+        if (pending) f.H.Robot.SilentTo.Remove((byte)T.InEditor);
         else f.H.Tap("ExeVisualEditorBtn");
         f.H.RunUntil(() => !f.E.IsBusy, 5, "the editor ready");
         f.H.Frame();
@@ -150,8 +148,8 @@ public class EditorHandshakeTests
         f.H.Tap("VisualEditorCanvasButton");
         Assert.False(MainScript.InEditor);
         f.H.Advance(1.2);
-        var stop = Assert.Single(f.Sent(12, closed));
-        var exit = Assert.Single(f.Sent(231, closed));
+        var stop = Assert.Single(f.Sent(T.StopMove, closed));
+        var exit = Assert.Single(f.Sent(T.ExitEditor, closed));
         Assert.InRange(stop.Time - closed, 0.5, 0.6);
         Assert.InRange(exit.Time - closed, 1.0, 1.1);
 
@@ -163,9 +161,9 @@ public class EditorHandshakeTests
         f.H.Frame();
         f.E.Open();
         f.H.Advance(1.5);
-        Assert.Empty(f.Sent(231, closed));
-        stop = Assert.Single(f.Sent(12, closed));
-        Assert.True(stop.Time <= f.Sent(230, closed)[0].Time);
+        Assert.Empty(f.Sent(T.ExitEditor, closed));
+        stop = Assert.Single(f.Sent(T.StopMove, closed));
+        Assert.True(stop.Time <= f.Sent(T.InEditor, closed)[0].Time);
         Assert.True(MainScript.InEditor);
     }
 }

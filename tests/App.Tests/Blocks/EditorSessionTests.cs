@@ -38,8 +38,8 @@ public class EditorSessionTests
 
         double begun = f.H.Loop.Time;
         f.RunToEnd();
-        Assert.Single(f.Sent(55, begun));
-        Assert.True(f.Sent(232, begun).Count >= 2);
+        Assert.Single(f.Sent(T.TurnLeft, begun));
+        Assert.True(f.Sent(T.MoveJoint, begun).Count >= 2);
 
         f.H.Tap("SaveDataBtn");
         f.H.Type("StringInputField", "Mine");
@@ -61,6 +61,6 @@ public class EditorSessionTests
         begun = f.H.Loop.Time;
         f.H.Tap("LoadTipPlaneExeButton");
         f.H.RunUntil(() => !f.E.IsRunning, 30, "the opened program's end");
-        Assert.Single(f.Sent(55, begun));
+        Assert.Single(f.Sent(T.TurnLeft, begun));
     }
 }

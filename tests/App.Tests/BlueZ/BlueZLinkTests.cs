@@ -2,7 +2,6 @@ using Companion.App.Tests.Harness;
 using Companion.Platform.Data;
 using Companion.Robot;
 using Companion.Simulators.Robot;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.BlueZ;
 

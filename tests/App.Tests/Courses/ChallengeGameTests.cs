@@ -27,7 +27,7 @@ public class ChallengeGameTests
     {
         using var h = new AppHarness();
         ChallengeSteps.OpenLevelMap(h);
-        h.Robot.SilentTo.Add(230);
+        h.Robot.SilentTo.Add((byte)T.InEditor);
         h.Tap("Class1Button");
         h.Tap("CheckPoint1Button");
         h.RunUntil(() => Companion.Foundation.AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
@@ -37,7 +37,7 @@ public class ChallengeGameTests
 
         foreach (var refused in new[] { new[] { zero, new byte[] { 1 } }, new[] { zero[..20], zero, new byte[] { 1 } } })
         {
-            foreach (var frame in refused) h.Robot.SendFrame(230, frame);
+            foreach (var frame in refused) h.Robot.SendFrame(T.InEditor, frame);
             h.Advance(0.2);
             Assert.True(game.isInEditorBegin);
         }
@@ -47,7 +47,7 @@ public class ChallengeGameTests
         Assert.True(h.IsShown("StartButton"));
 
         h.Advance(1.2);
-        foreach (var frame in new[] { zero, zero, new byte[] { 1 } }) h.Robot.SendFrame(230, frame);
+        foreach (var frame in new[] { zero, zero, new byte[] { 1 } }) h.Robot.SendFrame(T.InEditor, frame);
         h.Advance(0.2);
         Assert.False(game.isInEditorBegin);
         Assert.Equal(zero.Select(b => (int)b), game.NormalData);
@@ -85,8 +85,8 @@ public class ChallengeGameTests
         h.Tap("StartButton");
         ChallengeSteps.WaitForStartPose(h, 0);
         var target = game.StandardPose(0);
-        Assert.Equal(target.Select(v => v == 0 ? (byte)1 : (byte)0), h.Robot.ReceivedOf(237).Last().Payload);
-        var move = h.Robot.ReceivedOf(232).Last().Payload;
+        Assert.Equal(target.Select(v => v == 0 ? (byte)1 : (byte)0), h.Robot.ReceivedOf(T.JointLockControl).Last().Payload);
+        var move = h.Robot.ReceivedOf(T.MoveJoint).Last().Payload;
         Assert.Equal(Enumerable.Repeat(ChallengeSteps.ZeroJoint, 24).Append((byte)30), move);
         Assert.True(game.ManualActionRectScript[0].IsHL);
         Assert.True(h.IsShown("BtnTipAnimPlane"));
@@ -95,9 +95,9 @@ public class ChallengeGameTests
         ChallengeSteps.PoseByHand(h, target);
         ChallengeSteps.Read(h);
         ChallengeSteps.WaitForStartPose(h, 1);
-        Assert.Equal(game.GetCommandData(target), h.Robot.ReceivedOf(232).Last().Payload);
+        Assert.Equal(game.GetCommandData(target), h.Robot.ReceivedOf(T.MoveJoint).Last().Payload);
         var second = game.StandardPose(1);
-        Assert.Equal(Enumerable.Range(0, 24).Select(j => target[j] == second[j] ? (byte)1 : (byte)0), h.Robot.ReceivedOf(237).Last().Payload);
+        Assert.Equal(Enumerable.Range(0, 24).Select(j => target[j] == second[j] ? (byte)1 : (byte)0), h.Robot.ReceivedOf(T.JointLockControl).Last().Payload);
     }
 
     [Theory]
@@ -124,8 +124,8 @@ public class ChallengeGameTests
         ChallengeSteps.MakeAllPoses(h, game, wrongFirst: 2);
         Assert.Equal(2, game.errorTimes);
         Assert.Equal(I18nTextDatas_Excellent(), h.Text("WindowTipText"));
-        h.RunUntil(() => h.Robot.CountOf(238) >= 5, 1, "the sounds");
-        Assert.Equal("ffeeg", new string(h.Robot.ReceivedOf(238).Select(f => (char)f.Payload[0]).ToArray()));
+        h.RunUntil(() => h.Robot.CountOf(T.PlayAudioControl) >= 5, 1, "the sounds");
+        Assert.Equal("ffeeg", new string(h.Robot.ReceivedOf(T.PlayAudioControl).Select(f => (char)f.Payload[0]).ToArray()));
 
         var play = game.DoneAndPlayBtnObj!.GetComponent<Button>()!;
         Assert.True(h.IsShown("RTCExeManualEditor"));
@@ -208,7 +208,7 @@ public class ChallengeGameTests
             ChallengeSteps.PoseByHand(h, game.StandardPose(a));
             ChallengeSteps.Read(h);
             h.RunUntil(() => game.ManualActionRectScript[a].IsHaveData, 2, $"pose {a} taken");
-            if (a + 1 < n) ChallengeSteps.WaitForStartPose(h, h.Robot.CountOf(237));
+            if (a + 1 < n) ChallengeSteps.WaitForStartPose(h, h.Robot.CountOf(T.JointLockControl));
         }
         h.Frame();
         Assert.Equal(Say("PosingHintPlay"), Hint());
@@ -244,25 +244,25 @@ public class ChallengeGameTests
         using var h = new AppHarness();
         var game = AtFirstPose(h);
         ChallengeSteps.PoseByHand(h, game.StandardPose(0));
-        int moves = h.Robot.CountOf(232);
-        if (answersTogether) h.Robot.SilentTo.Add(233);
+        int moves = h.Robot.CountOf(T.MoveJoint);
+        if (answersTogether) h.Robot.SilentTo.Add((byte)T.RobotUpJoint);
         h.Tap("RTCReadRobotDataBtn");
         if (answersTogether)
         {
-            h.RunUntil(() => h.Robot.CountOf(233) == 1, 1, "the read sent");
+            h.RunUntil(() => h.Robot.CountOf(T.RobotUpJoint) == 1, 1, "the read sent");
             var joints = h.Robot.Joints.ToArray();
-            h.Robot.SendFrame(233, joints);
-            h.Robot.SendFrame(233, joints);
+            h.Robot.SendFrame(T.RobotUpJoint, joints);
+            h.Robot.SendFrame(T.RobotUpJoint, joints);
         }
         else h.Tap("RTCReadRobotDataBtn");
         h.RunUntil(() => game.ManualActionRectScript[0].IsHaveData, 2, "the pose taken");
         ChallengeSteps.WaitForStartPose(h, 1);
         h.Advance(3);
 
-        Assert.Equal("e", new string(h.Robot.ReceivedOf(238).Select(f => (char)f.Payload[0]).ToArray()));
+        Assert.Equal("e", new string(h.Robot.ReceivedOf(T.PlayAudioControl).Select(f => (char)f.Payload[0]).ToArray()));
         Assert.Equal(0, game.errorTimes);
-        Assert.Equal(moves + 1, h.Robot.CountOf(232)); // one start pose, the second pose's
-        Assert.Equal(2, h.Robot.CountOf(237));
+        Assert.Equal(moves + 1, h.Robot.CountOf(T.MoveJoint)); // one start pose, the second pose's
+        Assert.Equal(2, h.Robot.CountOf(T.JointLockControl));
         Assert.True(game.ManualActionRectScript[1].IsHL);
         Assert.False(game.ManualActionRectScript[1].IsHaveData);
     }
@@ -320,7 +320,7 @@ public class ChallengeGameTests
     {
         using var h = new AppHarness();
         var game = AtFirstPose(h);
-        int moves = h.Robot.CountOf(232);
+        int moves = h.Robot.CountOf(T.MoveJoint);
         h.Tap("ToTipPlaneButton");
         Assert.True(h.IsShown("ToSwapShowTypeBtn") && !h.IsShown("RTCOKButton") && !h.IsShown("RTCReadRobotDataBtn"));
         Assert.Equal("close", Icon("RTCTipPlaneCloseBtnMark"));
@@ -337,7 +337,7 @@ public class ChallengeGameTests
         Assert.True(game.IsOpen);
         Assert.False(h.IsShown("RTCTipPlane"));
         ChallengeSteps.WaitForStartPose(h, 1);
-        Assert.Equal(moves + 1, h.Robot.CountOf(232));
+        Assert.Equal(moves + 1, h.Robot.CountOf(T.MoveJoint));
         Assert.True(game.ManualActionRectScript[0].IsHL);
         h.Tap("RTCReadRobotDataBtn");
     }
@@ -439,14 +439,14 @@ public class ChallengeGameTests
         game.Open(hub.AllManualCheckPoint[^1]);
         h.RunUntil(() => !game.isInEditorBegin, 5, "the handshake");
         game.TotalPlane!.SetActive(true);
-        int locks = h.Robot.CountOf(235);
+        int locks = h.Robot.CountOf(T.LockAllJoint);
         h.Tap("NextLevelButton");
         double closed = h.Central.Now;
         Assert.False(game.IsOpen);
         Assert.False(Companion.Robot.MainScript.InEditor);
-        h.RunUntil(() => h.Robot.CountOf(231) > 0, 2, "the exit");
-        var lockAt = h.Robot.ReceivedOf(235).Skip(locks).First().Time;
-        var exitAt = h.Robot.ReceivedOf(231).Last().Time;
+        h.RunUntil(() => h.Robot.CountOf(T.ExitEditor) > 0, 2, "the exit");
+        var lockAt = h.Robot.ReceivedOf(T.LockAllJoint).Skip(locks).First().Time;
+        var exitAt = h.Robot.ReceivedOf(T.ExitEditor).Last().Time;
         Assert.InRange(lockAt - closed, 0.45, 0.55);
         Assert.InRange(exitAt - lockAt, 0.45, 0.55);
         Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);

@@ -31,6 +31,6 @@ public class ChallengeWalkTests
         Assert.Equal(OneRankingRectScript.TimeString(ms), game.SelfReaking.TimeText!.Value);
         Assert.Single(h.Cloud.RequestsTo(GameEndpoints.RecordUpdatePath));
         Assert.Contains(hub.AllManualCheckPoint[1], hub.ShowUnLockAnimList);
-        h.RunUntil(() => h.Robot.ReceivedOf(238).Last().Payload[0] == 'h', 1, "the end sound");
+        h.RunUntil(() => h.Robot.ReceivedOf(T.PlayAudioControl).Last().Payload[0] == 'h', 1, "the end sound");
     }
 }

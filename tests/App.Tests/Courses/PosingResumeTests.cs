@@ -9,8 +9,6 @@ namespace Companion.App.Tests.Courses;
 /// <summary>The posing lesson picked up again: the poses a task inherits, and where its practice starts.</summary>
 public class PosingResumeTests
 {
-    private const string ProgressPath = "api_v2/course/TaskProgressCreate";
-
     private static int Poses(string work) =>
         ManulDataInfo.TryRead(work, out var record, out _) ? record.ManualSaveInfo.Count : throw new Xunit.Sdk.XunitException("The work does not read: " + work);
 
@@ -29,12 +27,12 @@ public class PosingResumeTests
             var wave = PosingSteps.ToPractice(h);
             for (int i = 0; i < wave.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, wave);
             h.Tap("ToNextStageButton");
-            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the wave task's progress");
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the wave task's progress");
             if (leftBefore)
             {
                 // Gone in the bow task's practice; what the leaving sends never reaches the service.
                 PosingSteps.ToPractice(h);
-                var lost = h.Cloud.Script(ProgressPath).FailNext(3);
+                var lost = h.Cloud.Script(PosingSteps.ProgressPath).FailNext(3);
                 h.Tap(LessonScreenLayout.ReturnButtonName);
                 h.Tap("LeaveCourseButton");
                 h.RunUntil(() => lost.FailuresLeft == 0, 10, "the lost leave report");
@@ -49,21 +47,16 @@ public class PosingResumeTests
             for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
             h.Tap("ManualActionDoneButton");
             h.Advance(4.1);
-            int reports = h.Cloud.RequestsTo(ProgressPath).Count;
+            int reports = h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count;
             h.Tap("RTCExeManualEditor");
-            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count > reports, 30, "the bow task's progress");
-            Assert.Equal(5, Poses(CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[^1])["resource"]!.GetValue<string>()));
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count > reports, 30, "the bow task's progress");
+            Assert.Equal(5, Poses(CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[^1])["resource"]!.GetValue<string>()));
 
             PosingSteps.CloseVideo(h); // the end video
             string saved = CourseCanvasScript.Instance!.GetCurrentSaveDataPath(LessonTestScreen.Info(course));
             Assert.Equal(5, Poses(File.ReadAllText(saved)));
         }
     }
-
-    private static string Work(int poses) => new ManulDataInfo
-    {
-        ManualSaveInfo = Enumerable.Range(0, poses).Select(i => new ManualACData { JointData = Enumerable.Repeat(i, 24).ToArray() }).ToList(),
-    }.ToText();
 
     // The target the practice asks for now, as the model shows it: none past the stage's lines.
     private static int[] AskedFor(OneCourseTaskRectScript stage) =>
@@ -74,8 +67,8 @@ public class PosingResumeTests
     private static (AppHarness H, OneCourseTaskRectScript Stage) ResumeAndPose(bool inherits, int actionNum, int held)
     {
         var (h, course) = inherits
-            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, actionNum, Work(held)))
-            : PosingSteps.WithCourse(null, (0, actionNum, Work(held)));
+            ? PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, actionNum, PosingSteps.Work(held)))
+            : PosingSteps.WithCourse(null, (0, actionNum, PosingSteps.Work(held)));
         try
         {
             PosingSteps.Open(h, course);
@@ -137,8 +130,8 @@ public class PosingResumeTests
             Assert.False(h.IsShown("RTCReadRobotDataBtn"));
 
             h.Tap("RTCExeManualEditor");
-            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 30, "the task's progress");
-            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 30, "the task's progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
             Assert.Equal(1, body["progress_status"]!.GetValue<int>());
             Assert.Equal(held, Poses(body["resource"]!.GetValue<string>()));
         }
@@ -159,7 +152,7 @@ public class PosingResumeTests
     public void A_practice_starts_once_its_file_and_those_it_inherits_from_are_in(bool resumed)
     {
         var (h, course) = resumed
-            ? PosingSteps.WithCourse(null, (1, 3, Work(3)), (0, 0, ""))
+            ? PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, 0, ""))
             : PosingSteps.WithCourse(null, (0, 0, ""), (0, 0, ""));
         using (h)
         {
@@ -195,7 +188,7 @@ public class PosingResumeTests
             Assert.Equal(I18nTextDatas.GetTextStr("LessonPracticeFilesMissing"), h.Text("SpecialWindowTipText"));
             Assert.False(ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf);
             Assert.Empty(screen.ManualActionRectScript);
-            Assert.Empty(h.Cloud.RequestsTo(ProgressPath));
+            Assert.Empty(h.Cloud.RequestsTo(PosingSteps.ProgressPath));
 
             file.FailNext(0);
             h.Tap(choice);
@@ -211,8 +204,8 @@ public class PosingResumeTests
             else
             {
                 Assert.False(screen.IsOpen);
-                h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
-                var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+                h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the leave's progress");
+                var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
                 Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
                 Assert.Equal(0, body["progress_status"]!.GetValue<int>());
             }
@@ -237,8 +230,8 @@ public class PosingResumeTests
             h.Tap("ManualActionDoneButton");
             h.Advance(4.1);
             h.Tap("RTCExeManualEditor");
-            h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 30, "the wave task's progress");
-            var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 30, "the wave task's progress");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
             Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
             Assert.Equal(1, body["progress_status"]!.GetValue<int>());
             Assert.Equal(3, Poses(body["resource"]!.GetValue<string>()));

@@ -1,3 +1,4 @@
+using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
@@ -11,6 +12,19 @@ internal static class PosingSteps
 {
     public static ManualCourseModeCanvasScript Screen => ManualCourseModeCanvasScript.Instance!;
     public static CourseLesson Lesson => Screen.Lesson!;
+
+    /// <summary>Where the lesson reports a task's progress.</summary>
+    public const string ProgressPath = "api_v2/course/TaskProgressCreate";
+
+    /// <summary>A task's progress before any work: not done, no poses, no saved work.</summary>
+    public static readonly (int, int, string) NotDone = (0, 0, "");
+
+    /// <summary>Saved work of that many poses, pose i holding i on every joint, with a music key.</summary>
+    public static string Work(int poses, string key = "") => new ManulDataInfo
+    {
+        BgAudioKey = key,
+        ManualSaveInfo = Enumerable.Range(0, poses).Select(i => new ManualACData { JointData = Enumerable.Repeat(i, 24).ToArray() }).ToList(),
+    }.ToText();
 
     /// <summary>A pupil in class for the sample courses, signed in, the robot linked.</summary>
     public static (AppHarness H, CloudUser User, IReadOnlyList<CloudCourse> Courses) Pupil(Action<AppHarness>? before = null)
@@ -93,7 +107,7 @@ internal static class PosingSteps
     {
         double at = h.Loop.Time;
         h.Tap("StartButton");
-        h.RunUntil(() => h.Robot.Received.Any(f => f.Time >= at && f.Type is 237 or 234), 6, "the joints freed");
+        h.RunUntil(() => h.Robot.Received.Any(f => f.Time >= at && f.Kind is T.JointLockControl or T.UnLockAllJoint), 6, "the joints freed");
         h.Frame();
         return at;
     }
@@ -135,8 +149,8 @@ internal static class PosingSteps
             shown.SingleOrDefault(e => e.Name == "ActionDoneStarLineText" + k)?.Text ?? ""))];
     }
 
-    private static int Freed(AppHarness h) => h.Robot.Received.Count(f => f.Type is 237 or 234);
+    private static int Freed(AppHarness h) => h.Robot.Received.Count(f => f.Kind is T.JointLockControl or T.UnLockAllJoint);
 
-    public static List<ReceivedFrame> Since(AppHarness h, double time, params byte[] types) =>
-        h.Robot.Received.Where(f => f.Time >= time - 1e-9 && (types.Length == 0 || types.Contains(f.Type))).ToList();
+    public static List<ReceivedFrame> Since(AppHarness h, double time, params T[] types) =>
+        h.Robot.Received.Where(f => f.Time >= time - 1e-9 && (types.Length == 0 || types.Contains(f.Kind))).ToList();
 }

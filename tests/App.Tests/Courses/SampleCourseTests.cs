@@ -373,7 +373,7 @@ public class SampleCourseTests
             PosingSteps.PressStart(h);
             for (int p = 0; p < poses.Length; p++)
             {
-                int freed = h.Robot.Received.Count(f => f.Type is 237 or 234);
+                int freed = h.Robot.Received.Count(f => f.Kind is T.JointLockControl or T.UnLockAllJoint);
                 // The panel's sliders: whole degrees from rest within what each joint bends; a held joint stays.
                 for (int j = 0; j < 24; j++)
                 {
@@ -386,7 +386,7 @@ public class SampleCourseTests
                 CourseSteps.TapNode(h, screen.ManualActionRectScript.First(s => !s.IsHaveData).Node);
                 h.Advance(0.2);
                 Assert.False(h.IsShown("WindowTipBtn"), $"pose {p + 1} was judged wrong");
-                if (p + 1 < poses.Length) h.RunUntil(() => h.Robot.Received.Count(f => f.Type is 237 or 234) > freed, 6, "the next target set");
+                if (p + 1 < poses.Length) h.RunUntil(() => h.Robot.Received.Count(f => f.Kind is T.JointLockControl or T.UnLockAllJoint) > freed, 6, "the next target set");
             }
             Assert.True(h.IsShown("ActionDoneTipPlane"));
         }

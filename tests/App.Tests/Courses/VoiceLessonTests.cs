@@ -126,8 +126,8 @@ public class VoiceLessonTests
             Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType);
             h.Advance(1.5);
             // The home screen's own polling goes on; of the editor and pose commands only the closing pair went out.
-            var pair = h.Robot.Received.Skip(before).Where(f => f.Type is >= 230 and <= 238).ToList();
-            Assert.Equal([235, 231], pair.Select(f => (int)f.Type));
+            var pair = h.Robot.Received.Skip(before).Where(f => f.Kind is >= T.InEditor and <= T.PlayAudioControl).ToList();
+            Assert.Equal([T.LockAllJoint, T.ExitEditor], pair.Select(f => f.Kind));
             Assert.InRange(pair[1].Time - pair[0].Time, 0.49, 0.55);
         }
     }

@@ -1,6 +1,5 @@
 using CsCheck;
 using Companion.Robot;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.Robot;
 

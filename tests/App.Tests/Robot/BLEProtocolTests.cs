@@ -1,6 +1,5 @@
 using Companion.Robot;
 using static Companion.App.Tests.Robot.Hex;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.Robot;
 

@@ -6,7 +6,6 @@ using Companion.Platform.Data;
 using Companion.Robot;
 using Companion.Scenes;
 using Companion.Simulators.Robot;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.Robot;
 

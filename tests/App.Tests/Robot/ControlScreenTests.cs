@@ -7,7 +7,6 @@ using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Robot;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.Robot;
 
@@ -33,7 +32,7 @@ public class ControlScreenTests
 
     /// <summary>Frames of walking, special moves, stops and transforms the robot got since a time.</summary>
     private static List<ReceivedFrame> Drive(AppHarness h, double since) =>
-        h.Robot.Received.Where(f => f.Time >= since && f.Type is (>= 1 and <= 10) or RobotWire.StopMove).ToList();
+        h.Robot.Received.Where(f => f.Time >= since && f.Kind is (>= T.MoveNorth and <= T.Transform) or T.StopMove).ToList();
 
     [Theory]
     [InlineData(0.0f, 1.0f, (byte)T.MoveNorth, 1)]

@@ -2,7 +2,6 @@ using Companion.Platform.Bluetooth;
 using Companion.Robot;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Robot.Hex;
-using T = Companion.Robot.BLECommand.CommandType;
 
 namespace Companion.App.Tests.Robot;
 

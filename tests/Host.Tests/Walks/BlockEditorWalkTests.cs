@@ -6,7 +6,7 @@ namespace Companion.Host.Tests.Walks;
 /// <summary>
 /// A user in the browser builds a block program: home, programming, block programming; drags a pose
 /// block from the side bar onto the start block and runs it on the simulated robot. The screenshot of
-/// the editor goes into the README. Ctrl + wheel then zooms the workspace.
+/// the editor goes into the docs. Ctrl + wheel then zooms the workspace.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class BlockEditorWalkTests

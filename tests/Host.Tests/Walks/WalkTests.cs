@@ -105,7 +105,7 @@ public sealed class WalkTests
         await walk.Finish();
     }
 
-    /// <summary>Once at least <paramref name="count"/> elements the pick names show with every picture in, the page goes into the README's pictures.</summary>
+    /// <summary>Once at least <paramref name="count"/> elements the pick names show with every picture in, the page goes into the docs' pictures.</summary>
     private async Task Screenshot(Microsoft.Playwright.IPage page, HostProcess host, string what, Pick pick, int count, string file)
     {
         await PageDriver.WaitCount(page, host, what, pick, count, picturesIn: true);
