@@ -80,11 +80,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     private Routine? _load;
-
-    public bool IsOpen => mCanvas is { Enabled: true };
 
     /// <summary>What the pending entry and a playing action keep from working.</summary>
     private bool Busy => isInEditorBegin || IsRunning;
@@ -145,7 +142,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Opens the editor with a new, empty action.</summary>
     public void Open()
     {
-        Show();
+        OpenCommon();
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
@@ -158,7 +155,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         SetSetupControls(false);
         ShowLoadTip(false);
         CreatManualActionRect(16);
-        Localise();
         ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
@@ -167,7 +163,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Opens the editor and loads the ".mad" file at the path; the load sets the loop count, the music and the slots.</summary>
     public void OpenAndLoad(string path)
     {
-        Show();
+        OpenCommon();
         ClearShowRect();
         currentSaveFilePath = path ?? "";
         ForgetTrack();
@@ -182,19 +178,18 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         PlayingTipObj?.SetActive(false);
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
-        Localise();
         ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
 
-    private void Show()
+    private void OpenCommon()
     {
         _openings++;
         _faultyReadPath = "";
         _autoSaveInstead = null;
         Changes.Opened();
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
     }
 
@@ -220,11 +215,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             CirculateSlider.Interactable = on;
             SliderSteps.Show(CirculateSlider, SubtractBtn, PlusBtn);
         }
-    }
-
-    private void Localise()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     /// <summary>Collects the answer: zero pose, vehicle pose, then a 1-byte frame that closes it.</summary>
@@ -522,7 +512,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         PlayingTipObj?.SetActive(false);
         MoveModle.Instance?.ModleReset();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         if (ProgrammingCanvasScript.Instance?.mCanvas is { Enabled: true })
             UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         else ActionCanvasScript.Instance?.Open(1);

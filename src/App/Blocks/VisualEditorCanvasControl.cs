@@ -28,7 +28,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public List<Button> Buttons = new();
     public List<Button> CourseButtons = new();
-    public List<Text> Texts = new();
 
     public Node? AddBtnPlane;
     public Node? MotionBtnPlane;
@@ -175,7 +174,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     private void OpenCommon(bool showLoadTip, string? loadPath = null)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
@@ -203,7 +202,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         }
         CreatOffSpecialBlockBtnSort();
         ShowStarCounter();
-        SetNormalText();
         foreach (var o in ShowAnimObjs) o.SetActive(true);
     }
 
@@ -239,7 +237,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
         ClearMusic();
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         MainScript.InEditor = false;
         CoursePlane?.SetActive(false);
         if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
@@ -626,10 +624,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     // ----- texts -----
 
-    public void SetNormalText()
+    // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
+    protected override void OnLocalise()
     {
-        foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
-        // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
         foreach (var block in Node.GetComponentsInChildren<BlockUIBase>(includeInactive: true)) block.Retext();
     }
 

@@ -26,7 +26,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     public const int KeptRecords = 10;
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Node? OpenAnimObj;
     public DrageChangeVideoPlane? mainShowVideoDragePlaneControl;
     public Text? FollowText;
@@ -200,7 +199,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         CurrentVideoInfo = plane?.CurrentVideoPlayer?.mVideoInfo;
         CurrentVideoUperInfo = plane?.CurrentVideoPlayer?.UperInfo;
         SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
-        SetNormalText();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
         OpenAnimObj?.SetActive(true);
         plane?.RestShowRect();
@@ -209,7 +207,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     /// <summary>Back onto the feed as it was left (from a zone's return); the current video stays stopped.</summary>
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         mainShowVideoDragePlaneControl?.RestShowRect();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
         OpenAnimObj?.SetActive(true);
@@ -265,7 +263,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     private void ResetForOpening()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         OldVideoInfos.Clear();
         VideoReplyPlane?.SetActive(false);
         UperOnRank1?.SetActive(false);
@@ -278,7 +276,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         mainShowVideoDragePlaneControl?.StopCurrentVideo();
         OpenAnimObj?.SetActive(false);
     }
@@ -289,9 +287,9 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         PreloadingVideos();
     }
 
-    public void SetNormalText()
+    /// <summary>The reply field's hint.</summary>
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (VideoReplyInput is not null) VideoReplyInput.Placeholder = I18nTextDatas.GetTextStr("VideoReplyInputPlaceholder");
     }
 

@@ -23,7 +23,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
 
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     public int[] CurrentData = new int[JointCount];
     public int[] NormalData = new int[JointCount];
@@ -45,7 +44,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
-    public bool IsOpen => mCanvas is { Enabled: true };
     private bool Busy => isInEditorBegin || IsRunning;
 
     /// <summary>The robot buttons refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
@@ -59,6 +57,9 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             Log.Info("开始手掰。");
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
+
+    /// <summary>A lesson opens over the course catalogue, which keeps home busy.</summary>
+    public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
@@ -81,7 +82,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         ArgumentNullException.ThrowIfNull(course);
         if (Lesson is null) return;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         Log.Info("当前任务是否完成:" + isDone);
         ClearShowRect();
@@ -111,7 +112,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             if (!VoiceCourseModeCanvasScript.SaveFileExists(course)) isDone = false;
         }
         Lesson.OpenCourse(course, isDone);
-        LessonScreenLayout.Localise(Texts);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
@@ -197,7 +197,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         BtnTipAnimPlane?.SetActive(false);
         Lesson?.CloseCourse();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;

@@ -52,7 +52,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     public Node? SyncBtnObj;
     public Node? DoneAndPlayBtnObj;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     /// <summary>The robot's editor mode, asked for when a run starts.</summary>
     public readonly EditorMode EditorMode;
 
@@ -111,8 +110,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     private Routine? _waiting;
     private ShowMsgCanvasScript.Waiting? _startPoseWait;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     private bool StartShown => StartBtnObj is { ActiveSelf: true };
 
     /// <summary>Start and Check pose, refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
@@ -126,7 +123,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         // What a previous level still runs belongs to that level.
         foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         ClearShowRect();
         TotalPlane?.SetActive(false);
@@ -152,7 +149,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
@@ -612,7 +608,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         BtnTipAnimPlane?.SetActive(false);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
