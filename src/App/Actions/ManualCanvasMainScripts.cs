@@ -20,7 +20,6 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>, ILateUpdate
 {
-    public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
     public const double InEditorResendSeconds = 2.0;
 
@@ -30,7 +29,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Both legs held (joints 0…9), the rest free.</summary>
     public static byte[] LegMask()
     {
-        var mask = new byte[JointCount];
+        var mask = new byte[PosingSettings.JointCount];
         for (int j = 0; j < 10; j++) mask[j] = 1;
         return mask;
     }
@@ -44,9 +43,9 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
 
     /// <summary>The robot's zero pose; kept from one opening to the next until an answer replaces it.</summary>
-    public int[] NormalData = new int[JointCount];
+    public int[] NormalData = new int[PosingSettings.JointCount];
 
-    public int[] CurrentData = new int[JointCount];
+    public int[] CurrentData = new int[PosingSettings.JointCount];
     public bool isLockLeg;
     public bool IsRunning { get; private set; }
     public bool exeOneActionDone;
@@ -147,14 +146,14 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         ForgetTrack();
         currentSaveFilePath = "";
         ShowStart(true);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         ShowLoopCount(1);
         MoveModle.Instance?.ModleReset();
         EditorMode.Enter();
         ResetLegLock();
         SetSetupControls(false);
         ShowLoadTip(false);
-        CreatManualActionRect(16);
+        CreatManualActionRect(PosingSettings.SlotBatch);
         ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
@@ -168,7 +167,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         currentSaveFilePath = path ?? "";
         ForgetTrack();
         ShowStart(true);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         MoveModle.Instance?.SetRobotNormalState();
         MoveModle.Instance?.ModleReset();
         EditorMode.Enter();
@@ -242,7 +241,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     public void LockLegBtnClick()
     {
-        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? new byte[JointCount] : LegMask());
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? new byte[PosingSettings.JointCount] : LegMask());
         isLockLeg = !isLockLeg;
         ShowLegLock();
     }
@@ -253,7 +252,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         EditorMode.TakeRobotOut(firstWait: 0);
         MoveModle.Instance?.ModleReset();
         ShowStart(true);
-        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[PosingSettings.JointCount]);
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)
@@ -513,7 +512,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         MoveModle.Instance?.ModleReset();
         MainScript.InEditor = false;
         Hide();
-        if (ProgrammingCanvasScript.Instance?.mCanvas is { Enabled: true })
+        if (ProgrammingCanvasScript.Instance is { IsOpen: true })
             UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         else ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);

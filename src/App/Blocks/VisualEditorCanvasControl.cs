@@ -106,7 +106,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public VisualEditorCanvasControl()
     {
-        _autoSaveGate = new AutoSaveGate(this, "Block editor", () => mCanvas is { Enabled: true });
+        _autoSaveGate = new AutoSaveGate(this, "Block editor", () => IsOpen);
         EditorMode = EditorMode.AskedUntilAnswered(this, "Block editor", InEditorResendSeconds, EditorModeAnswer.WholeWithVehicle, poses =>
         {
             Array.Copy(poses.Zero, NormalData, EditorModeAnswer.PoseBytes);
@@ -240,7 +240,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         Hide();
         MainScript.InEditor = false;
         CoursePlane?.SetActive(false);
-        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
+        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance is not { IsOpen: true })
             ActionCanvasScript.Instance?.Open(2);
         foreach (var o in CourseNotUseObjList) o.SetActive(true);
         foreach (var o in ShowAnimObjs) o.SetActive(false);
@@ -586,7 +586,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void FixedUpdate()
     {
-        if (mCanvas is not { Enabled: true } || isInEditorBegin || IsRunning) return;
+        if (!IsOpen || isInEditorBegin || IsRunning) return;
         if (Input.TouchCount != 2)
         {
             _pinchFingers.Clear();

@@ -102,7 +102,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     public void ReturnBtnClick()
     {
         Close();
-        if (WorldCanvasScripts.Instance is not { } world || world.mCanvas is not { Enabled: false }) return;
+        if (WorldCanvasScripts.Instance is not { } world || world is not { IsOpen: false }) return;
         if (WorldCurrentVideo?.video_id is not { } id) return;
         world.isTypeViode = false;
         world.OpenAndShowVideo(id, null);
@@ -205,7 +205,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 
     public void MToLoadVideoInfosScript_ToLoadAction()
     {
-        if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
+        if (CurrentSelectVideoKey.Length == 0 || !IsOpen) return;
         var (grid, spinner, minHeight) = HotShown
             ? (HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight)
             : (NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight);

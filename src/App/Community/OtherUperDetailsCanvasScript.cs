@@ -95,8 +95,8 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
 
     public void ReturnBtnClick()
     {
-        bool zoneOpen = UperDetailsCanvasScript.Instance?.mCanvas is { Enabled: true };
-        if (!zoneOpen && WorldCanvasScripts.Instance is { } world && world.mCanvas is { Enabled: false }) world.Open();
+        bool zoneOpen = UperDetailsCanvasScript.Instance is { IsOpen: true };
+        if (!zoneOpen && WorldCanvasScripts.Instance is { } world && world is { IsOpen: false }) world.Open();
         Close();
     }
 

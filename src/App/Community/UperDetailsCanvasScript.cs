@@ -119,7 +119,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
 
     public void ReturnBtnClick()
     {
-        if (WorldCanvasScripts.Instance is { } world && world.mCanvas is { Enabled: false }) world.Open();
+        if (WorldCanvasScripts.Instance is { } world && world is { IsOpen: false }) world.Open();
         Close();
     }
 
@@ -354,7 +354,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
     public void MToLoadUperInfoScript_ToLoadAction()
     {
         // The spinner turns while the zone is closed too; only an open zone pages.
-        if (ShowType is < 0 or > 4 || mCanvas is not { Enabled: true }) return;
+        if (ShowType is < 0 or > 4 || !IsOpen) return;
         var spinner = mToLoadUperInfoScript;
         if (ShowType == 4)
         {

@@ -257,7 +257,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     private System.Collections.IEnumerator PlayWhenReady(ShowVideoScript slot, string? videoId)
     {
         yield return Wait.Until(() => slot.mCoroutine is null);
-        if (slot.isReadey && slot.mVideoInfo?.video_id == videoId && CurrentVideoInfo?.video_id == videoId && mCanvas is { Enabled: true })
+        if (slot.isReadey && slot.mVideoInfo?.video_id == videoId && CurrentVideoInfo?.video_id == videoId && IsOpen)
             slot.PlayCurrentVideo();
     }
 
@@ -347,7 +347,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     /// </summary>
     public void LateUpdate()
     {
-        if (mCanvas is not { Enabled: true }) return;
+        if (!IsOpen) return;
         TakeCurrentSlot();
         var video = CurrentVideoInfo;
         var uper = CurrentVideoUperInfo;
@@ -562,8 +562,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     // ---- moves to other screens ---------------------------------------------------------------
 
-    private static bool Shown(Canvas? canvas) => canvas is { Enabled: true };
-
     public void CurrentUperIconClick()
     {
         if (CurrentVideoUperInfo is null) return;
@@ -572,24 +570,24 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
             ToUserZoneBtnClick();
             return;
         }
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
-        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
+        if (AllVideoCanvasScript.Instance is { IsOpen: true }) AllVideoCanvasScript.Instance!.Close();
+        if (UperDetailsCanvasScript.Instance is { IsOpen: true }) UperDetailsCanvasScript.Instance!.Close();
         OtherUperDetailsCanvasScript.Instance?.Open(VideoUperIconImg?.Texture, CurrentVideoUperInfo);
         Close();
     }
 
     public void ToUserZoneBtnClick()
     {
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
-        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        if (AllVideoCanvasScript.Instance is { IsOpen: true }) AllVideoCanvasScript.Instance!.Close();
+        if (OtherUperDetailsCanvasScript.Instance is { IsOpen: true }) OtherUperDetailsCanvasScript.Instance!.Close();
         UperDetailsCanvasScript.Instance?.Open(true);
         Close();
     }
 
     public void ToSelectVideosBtnClick()
     {
-        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
-        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        if (UperDetailsCanvasScript.Instance is { IsOpen: true }) UperDetailsCanvasScript.Instance!.Close();
+        if (OtherUperDetailsCanvasScript.Instance is { IsOpen: true }) OtherUperDetailsCanvasScript.Instance!.Close();
         AllVideoCanvasScript.Instance?.Open(CurrentVideoInfo);
         Close();
     }
@@ -603,7 +601,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     public void WorldCanvasReturnBtnClick()
     {
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas) || Shown(UperDetailsCanvasScript.Instance?.mCanvas) || Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas))
+        if (AllVideoCanvasScript.Instance is { IsOpen: true } || UperDetailsCanvasScript.Instance is { IsOpen: true } || OtherUperDetailsCanvasScript.Instance is { IsOpen: true })
             Close();
         else HomeBtnClick();
     }

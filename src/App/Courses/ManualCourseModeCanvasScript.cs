@@ -18,14 +18,13 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILateUpdate, ILessonHooks
 {
-    public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
 
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
 
-    public int[] CurrentData = new int[JointCount];
-    public int[] NormalData = new int[JointCount];
+    public int[] CurrentData = new int[PosingSettings.JointCount];
+    public int[] NormalData = new int[PosingSettings.JointCount];
     /// <summary>The robot's editor mode: the lesson needs only its zero pose.</summary>
     public readonly EditorMode EditorMode;
 
@@ -88,7 +87,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         ClearShowRect();
         StartBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         _jointsFree = false;
         nextIsInherit = true;
         if (MoveModle.Instance is { } model)
@@ -116,7 +115,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     }
 
     // The stage list came: locked slots up to the next multiple of 16 (16 more on one).
-    private void OnStagesBuilt() => CreatLockActionRect(GrowthSlots - ManualActionRectList.Count % GrowthSlots);
+    private void OnStagesBuilt() => CreatLockActionRect(PosingSettings.SlotBatch - ManualActionRectList.Count % PosingSettings.SlotBatch);
 
     /// <summary>The overlay's close after a lesson play.</summary>
     public void MoveStageNext() => Lesson?.MoveStageNext();
@@ -214,7 +213,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         if (!CourseIsDone || stage.MOneTaskInfo?.resource is not { Length: > 0 } resource) return;
         ClearShowRect();
-        CreatLockActionRect(GrowthSlots);
+        CreatLockActionRect(PosingSettings.SlotBatch);
         ReadResource(resource);
     }
 

@@ -3,6 +3,9 @@ namespace Companion.Foundation;
 /// <summary>What the list of open screens knows of a screen.</summary>
 public interface IScreen
 {
+    /// <summary>Whether the screen shows.</summary>
+    bool IsOpen { get; }
+
     /// <summary>Whether home counts as busy while this screen is open.</summary>
     bool KeepsHomeBusy { get; }
 
