@@ -85,7 +85,7 @@ public abstract class ScreenBehaviour<T> : SceneSingleton<T>, IScreen where T : 
     /// <summary>Every text of <see cref="Texts"/> takes its key's text, then the screen's own (<see cref="OnLocalise"/>).</summary>
     public void Localise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
         OnLocalise();
     }
 
