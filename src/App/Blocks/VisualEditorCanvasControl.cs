@@ -174,7 +174,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     private void OpenCommon(bool showLoadTip, string? loadPath = null)
     {
-        Show();
         MainScript.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
@@ -202,6 +201,8 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         }
         CreatOffSpecialBlockBtnSort();
         ShowStarCounter();
+        // Shown once the workspace and the palettes are as opened, so the blocks are texted once.
+        Show();
         foreach (var o in ShowAnimObjs) o.SetActive(true);
     }
 

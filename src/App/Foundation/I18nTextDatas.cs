@@ -50,9 +50,9 @@ public static class I18nTextDatas
         (CurrentLanguageTextData?.TryGet(key, out _) ?? false) || (BaseLangaugeTextData?.TryGet(key, out _) ?? false);
 
     /// <summary>Each text takes the text of the key it is named after, in the current language.</summary>
-    public static void Localise(IEnumerable<Text> texts)
+    public static void Localise(IReadOnlyList<Text> texts)
     {
-        foreach (var text in texts) text.Value = GetTextStr(text.Node.Name);
+        for (int i = 0; i < texts.Count; i++) texts[i].Value = GetTextStr(texts[i].Node.Name);
     }
 
     /// <summary>
