@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Account;
 using Companion.Actions;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
