@@ -183,7 +183,7 @@ internal static class ScreenCases
         {
             var game = h.Screen<ManualGameModleCanvasScript>();
             ChallengeSteps.MakeAllPoses(h, game);
-            h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+            h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
             h.Tap("RTCExeManualEditor");
         }, h => h.RunUntil(() => h.IsShown("TotalPlane"), 30, "the run scored"))),
 

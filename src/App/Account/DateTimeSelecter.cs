@@ -56,7 +56,7 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
     public void Open(Action<string>? callback, string? stored = null)
     {
         SureBtnClick = callback;
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
         var today = Today;
         (year, month, day) = ParseDate(stored) is { } date && date <= today ? (date.Year, date.Month, date.Day) : (today.Year, today.Month, today.Day);
         maxDayNum = DateTime.DaysInMonth(year, month);

@@ -24,7 +24,6 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     public const string CountryCodeContent = "Account/CountryCodes.txt";
 
     public List<Button> ButtonsList = new();
-    public List<Text> Texts = new();
 
     public Node? SignInPlane;
     public Node? SignUpPlane;
@@ -68,6 +67,9 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     /// <summary>The remembered accounts, read from "/phoneNum.spv" once and rewritten whole after each change.</summary>
     public PhoneNumber phoneNumberData => RememberedAccounts.Data;
 
+    /// <summary>The sign-in form is the login scene's, before home is there.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void MakeLayout() => Layout(AppConfigInfo.NowServices);
 
     protected override void WireButtons() => Wire(ButtonsList, OnBtnClick);
@@ -76,7 +78,6 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     {
         PhoneNumTipBtn?.OnClick.AddListener(PhoneNumTipBtnClick);
         StartSignUp();
-        InternationalizationControl.LanguageChanged += OnLanguageChanged;
 
         if (countryCodeText is not null && dropDown is not null) dropDown.AddOptions(countryCodeText.Split('\n'));
 
@@ -93,13 +94,6 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     {
         // The list lies over the password field: once a field takes the typing, it goes.
         if (PhoneNumObj is { ActiveSelf: true } && Input.InputFieldFocused) PhoneNumObj.SetActive(false);
-    }
-
-    protected override void OnDestroyed() => InternationalizationControl.LanguageChanged -= OnLanguageChanged;
-
-    private void OnLanguageChanged()
-    {
-        if (mCanvas is { Enabled: true }) SetNormalText();
     }
 
     private bool SkipShowing => skipLoginBtn is { ActiveSelf: true };
@@ -172,7 +166,7 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     /// <summary>Shows the sign-in form (from anywhere in the screen's planes) with empty fields.</summary>
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         SignInPlane?.SetActive(true);
         PrivacyToggleObj?.SetActive(true);
         SignUpPlane?.SetActive(false);
@@ -193,15 +187,13 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
         if (AccountInput is not null) AccountInput.Text = "";
         if (AccountPwdInput is not null) AccountPwdInput.Text = "";
         if (PwdText is not null) PwdText.Value = "";
-        SetNormalText();
         InternationalizationControl.Instance?.RefreshLanguage();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
     }
 
-    /// <summary>Every listed text takes the language text of its element name; the fields their hints.</summary>
-    public void SetNormalText()
+    /// <summary>The fields' hints.</summary>
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (AccountInput is not null) AccountInput.Placeholder = I18nTextDatas.GetTextStr(Chinese ? "PhoneInputHint" : "EmailInputHint");
         if (AccountPwdInput is not null) AccountPwdInput.Placeholder = I18nTextDatas.GetTextStr("PwdInputHint");
         SetStepHints();

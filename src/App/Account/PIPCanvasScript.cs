@@ -21,9 +21,9 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
     public ScrollRect? QuestionRect;
     public List<QuestionScript> questions = new();
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
-    public bool IsOpen => mCanvas is { Enabled: true };
+    /// <summary>A notice that opens over home or the settings, whose time it counts as theirs.</summary>
+    public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
@@ -42,15 +42,9 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
 
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         PIPTipPlane?.SetActive(true);
         PIPQuestionsPlane?.SetActive(false);
-        SetNormalText();
-    }
-
-    public void SetNormalText()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void MBtnsClick(Button button)
@@ -84,7 +78,7 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
             ShowMsgCanvasScript.ShowErrorOrMsg("PIPTip3");
             return;
         }
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         // Answered: back home, past the settings it was opened from.
         UserSettingCanvasScript.Instance?.Close();
         string Answer(int i) => i < questions.Count ? questions[i].GetChooseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
@@ -99,7 +93,7 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
     /// <summary>Back where it was opened: over the settings their time goes uncounted again, over home it counts as home.</summary>
     public void CancelBtnClick()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         UserUseRecordScript.CurrentRecordType = UserSettingCanvasScript.Instance is { IsOpen: true }
             ? UserUseRecordScript.UseTimeType.None
             : UserUseRecordScript.UseTimeType.Main;

@@ -68,7 +68,7 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
         SelectFromPlane?.SetActive(true);
         CutImgPlane?.SetActive(false);
         isInCutState = false;
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
     }
 
     public void MBtnsClick(Button item)

@@ -33,7 +33,7 @@ public class SelectSexScript : Behaviour
     /// <summary>Opens with the toggle of <paramref name="stored"/> ("0", "1" or "2", the session's value) on; any other value shows none.</summary>
     public void Open(Action<int, string>? callback, string? stored = null)
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
         ChoseBtnClick = callback;
         var toggles = new[] { MaleToggle, FemaleToggle, SecrecyToggle };
         foreach (var t in toggles)

@@ -23,7 +23,6 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
 
     public List<Button> Buttons = new();
     public List<Button> IconButtons = new();
-    public List<Text> Texts = new();
     public List<Texture2D> IconTexture2D = new();
     public RawImage? currentIcon;
     public Node? selectImage;
@@ -47,9 +46,12 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
 
     protected override void MakeLayout() => Layout(null);
 
+    /// <summary>A chooser over the profile, which keeps home busy.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void OnAwake()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         selectImage?.SetActive(false);
     }
 
@@ -61,19 +63,6 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     }
 
     protected override void OnDestroyed() => UploadAnswered = null;
-
-    public bool IsOpen => mCanvas is { Enabled: true };
-
-    private void Show()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-    }
-
-    private void Hide()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
 
     /// <summary>From the profile: starts on the current avatar.</summary>
     public void Open()

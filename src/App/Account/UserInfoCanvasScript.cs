@@ -20,7 +20,6 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
     public const int SortingOrder = 100;
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     public InputField? UserNameInput;
     public Text? AccountText;
@@ -123,11 +122,9 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
         UserIcon.Color = picture is null ? Palette.Raised : Color.White;
     }
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         var s = AppConfigInfo.UserInfo;
         if (AccountText is not null) AccountText.Value = s.account ?? "";
         if (SexText is not null) SexText.Value = SexWords(s.sex);
@@ -137,10 +134,14 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
         if (UserNameInput is not null) UserNameInput.Text = s.username ?? "";
         SureSignOutPlane?.SetActive(false);
         SetNewPwdePlaneObj?.SetActive(false);
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
+    }
+
+    /// <summary>The password fields' hints.</summary>
+    protected override void OnLocalise()
+    {
         if (OldPwdInput is not null) OldPwdInput.Placeholder = I18nTextDatas.GetTextStr("OldPwdInputHint");
         if (NewPwdInput is not null) NewPwdInput.Placeholder = I18nTextDatas.GetTextStr("NewPwdInputHint");
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
     }
 
     public static string SexKey(string? sex) => sex switch { "0" => "Secrecy", "1" => "Male", "2" => "Female", _ => "NoSet" };
@@ -159,7 +160,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
             ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
             return;
         }
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
     }
 
     public void MBtnsClick(Button item)

@@ -34,7 +34,7 @@ public class UserPolicyPlaneScript : Behaviour
     public void Open()
     {
         int index = QAControl.AssetIndex(UserSettingCanvasScript.LanguageIndex);
-        foreach (var caption in Texts) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        I18nTextDatas.Localise(Texts);
         if (PolicyText is null) return;
         PolicyText.Value = index < UserPolicyTextList.Count ? UserPolicyTextList[index] : "";
         if (PolicyShowRect?.Content is { } content)

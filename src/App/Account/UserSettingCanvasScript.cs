@@ -25,7 +25,6 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     public Texture2D? RobotWalkHLSprite;
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     // Device tab.
     public Image? ToDevicePlaneBtnImg;
@@ -105,8 +104,6 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     public const float LanguageRowStep = 180;
     public const float LanguageMinHeight = 750;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     protected override void MakeLayout() => Layout();
 
     protected override void WireButtons() => Wire(Buttons, MBtnClick);
@@ -140,10 +137,9 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     /// <summary>Opens the screen; 0 on the device tab, 1 on the tutorial tab, any other value on the tab it had.</summary>
     public void Open(int OpenType)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         if (OpenType == 1) TutorialVideoBtnClick();
         else if (OpenType == 0) DeviceBtnClick();
-        SetNormalText();
         bool english = AppConfigInfo.NowServices == ServicesType.English;
         ToAboutPlaneBtn?.SetActive(english);
         ToContactPlaneBtn?.SetActive(!english);
@@ -160,15 +156,7 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     }
 
     /// <summary>Hides the screen; the usage kind stays as it is until another screen writes one.</summary>
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
-
-    public void SetNormalText()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-    }
+    public void Close() => Hide();
 
     /// <summary>The one click handler: the button's name picks the action, then the shared click sound restarts.</summary>
     public void MBtnClick(Button button)
@@ -291,9 +279,7 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
         if (name == I18nTextDatas.CurrentLanguageTextData?.Name) return;
         var left = I18nTextDatas.CurrentLanguageTextData;
         I18nTextDatas.SetCurrentLauguage(name);
-        SetNormalText();
-        MainCanvasScript.Instance?.SetNormalText();
-        LanguageSwitch.Retranslate(left);
+        OpenScreens.LanguageChanged(left);
     }
 
     // ----- voice-commands tab -----

@@ -40,7 +40,7 @@ public partial class ActionCanvasScript
 
     public void ParialOpen(int type)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         ActionReSetPlane?.SetActive(false);
         ToRecordBtn?.SetActive(false);
         CreatRobotActions(AppConfigInfo.OffActionNames, AppConfigInfo.UserActionNames);
@@ -57,7 +57,6 @@ public partial class ActionCanvasScript
             image.Node.SetActive(true);
             if (image.GetComponent<Button>() is { } button) button.Interactable = true;
         }
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Action;
     }
 
@@ -65,7 +64,7 @@ public partial class ActionCanvasScript
     {
         StopRobotAction();
         currentChangeAction = null;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
     }
 
     /// <summary>Rebuilds the robot-stored entries from the user action names, hidden; a playing mark is forgotten without a stop.</summary>

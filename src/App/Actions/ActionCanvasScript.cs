@@ -68,7 +68,6 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
     }
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     // ---- Saving ----
 

@@ -63,13 +63,11 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public Routine? RecordingCoroutine;
     public Action<AudioClip?, string, string>? AddAudioResult;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     /// <summary>The latest output block from the audio thread, exchanged whole.</summary>
     private float[]? _pendingLevels;
     private Action<float[], int>? _filter;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
     public bool IsRecording => RecordingCoroutine is not null;
 
     /// <summary>From the start of a take until the recorder hands it over (up to a second after the stop).</summary>
@@ -105,20 +103,24 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void Open(Action<AudioClip?, string, string>? result)
     {
         if (!DeviceServices.Permissions.IsGranted(RecordPermission)) DeviceServices.Permissions.Request(RecordPermission);
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         AddAudioResult = result;
         NormalAudioPlane?.SetActive(true);
         RecordingAudioPlane?.SetActive(false);
         AddBtnObj?.SetActive(true);
+    }
+
+    /// <summary>The count of built-in tracks and the rows' names.</summary>
+    protected override void OnLocalise()
+    {
         if (NormalAudioCountText is not null)
             NormalAudioCountText.Value = NormalAudioClip.Count.ToString(CultureInfo.InvariantCulture) + " " + I18nTextDatas.GetTextStr("Tracks");
         foreach (var row in NormalAudioRectList) row.SetNormalText();
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         mAudioPlayer?.Stop();
         AddAudioResult = null;
         LastOARS?.SetNormalView();

@@ -23,7 +23,6 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
     public const string QrFileName = "WXServiceAccount.jpg";
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     public Node? RobotActionPlane;
     public Node? ManualActionPlane;
@@ -79,14 +78,13 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
 
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         RobotActionBtnClick();
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
     }
 
     public void MBtnClick(Button sender)

@@ -13,14 +13,7 @@ namespace Companion.Actions;
 /// <summary>The editor's slot list, reading and capturing poses, the loop count and playback on the robot.</summary>
 public partial class ManualCanvasMainScripts
 {
-    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
-    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
-    public const int GrowthSlots = 16;
-    public const byte PlaybackSpeed = 30;
     public const double PassPauseSeconds = 0.5;
-
-    /// <summary>Rows nearer the end than this stay where the list is while playing.</summary>
-    public const int ScrollRowsFromEnd = 12;
 
     public List<OneManualActionRectScript> ManualActionRectList = new();
     public OneManualActionRectScript? lastManual;
@@ -144,7 +137,7 @@ public partial class ManualCanvasMainScripts
         if (slot.IsDestroyed) yield break;
         slot.SetValueData(CutPicFromRander(), CurrentData);
         Changes.Edited();
-        if (ManualActionRectList.All(s => s.IsHaveData)) CreatManualActionRect(GrowthSlots);
+        if (ManualActionRectList.All(s => s.IsHaveData)) CreatManualActionRect(PosingSettings.SlotBatch);
     }
 
     /// <summary>A copy of the whole model view.</summary>
@@ -250,7 +243,7 @@ public partial class ManualCanvasMainScripts
                 if (slot.IsLock) continue;
                 if (slot.IsHaveData)
                 {
-                    if (n - i > ScrollRowsFromEnd) Grid.ScrollToRowOf(i);
+                    if (n - i > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(i);
                     _playingSlot = slot;
                     slot.OnRuning();
                     // The model shows the pose the robot is taking, and stays on the last one as the robot does.
@@ -280,10 +273,10 @@ public partial class ManualCanvasMainScripts
     /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose byte, held within a byte; 0 for a missing joint; then the speed.</summary>
     public byte[] GetCommandData(int[] pose)
     {
-        var payload = new byte[JointCount + 1];
-        for (int j = 0; j < JointCount; j++)
+        var payload = new byte[PosingSettings.JointCount + 1];
+        for (int j = 0; j < PosingSettings.JointCount; j++)
             if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
-        payload[JointCount] = PlaybackSpeed;
+        payload[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
         return payload;
     }
 

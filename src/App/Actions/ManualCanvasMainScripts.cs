@@ -20,7 +20,6 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>, ILateUpdate
 {
-    public const int JointCount = 24;
     public const string TempAudioFileName = "tempaudio.wav";
     public const double InEditorResendSeconds = 2.0;
 
@@ -30,7 +29,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Both legs held (joints 0…9), the rest free.</summary>
     public static byte[] LegMask()
     {
-        var mask = new byte[JointCount];
+        var mask = new byte[PosingSettings.JointCount];
         for (int j = 0; j < 10; j++) mask[j] = 1;
         return mask;
     }
@@ -44,9 +43,9 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public IReadOnlyList<BLECommand> InEditorCommand => EditorMode.Frames;
 
     /// <summary>The robot's zero pose; kept from one opening to the next until an answer replaces it.</summary>
-    public int[] NormalData = new int[JointCount];
+    public int[] NormalData = new int[PosingSettings.JointCount];
 
-    public int[] CurrentData = new int[JointCount];
+    public int[] CurrentData = new int[PosingSettings.JointCount];
     public bool isLockLeg;
     public bool IsRunning { get; private set; }
     public bool exeOneActionDone;
@@ -80,11 +79,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     private Routine? _load;
-
-    public bool IsOpen => mCanvas is { Enabled: true };
 
     /// <summary>What the pending entry and a playing action keep from working.</summary>
     private bool Busy => isInEditorBegin || IsRunning;
@@ -145,20 +141,19 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Opens the editor with a new, empty action.</summary>
     public void Open()
     {
-        Show();
+        OpenCommon();
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
         ShowStart(true);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         ShowLoopCount(1);
         MoveModle.Instance?.ModleReset();
         EditorMode.Enter();
         ResetLegLock();
         SetSetupControls(false);
         ShowLoadTip(false);
-        CreatManualActionRect(16);
-        Localise();
+        CreatManualActionRect(PosingSettings.SlotBatch);
         ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
@@ -167,12 +162,12 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>Opens the editor and loads the ".mad" file at the path; the load sets the loop count, the music and the slots.</summary>
     public void OpenAndLoad(string path)
     {
-        Show();
+        OpenCommon();
         ClearShowRect();
         currentSaveFilePath = path ?? "";
         ForgetTrack();
         ShowStart(true);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         MoveModle.Instance?.SetRobotNormalState();
         MoveModle.Instance?.ModleReset();
         EditorMode.Enter();
@@ -182,19 +177,18 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         PlayingTipObj?.SetActive(false);
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
-        Localise();
         ShowStep();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
 
-    private void Show()
+    private void OpenCommon()
     {
         _openings++;
         _faultyReadPath = "";
         _autoSaveInstead = null;
         Changes.Opened();
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
     }
 
@@ -222,11 +216,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         }
     }
 
-    private void Localise()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-    }
-
     /// <summary>Collects the answer: zero pose, vehicle pose, then a 1-byte frame that closes it.</summary>
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
@@ -252,7 +241,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     public void LockLegBtnClick()
     {
-        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? new byte[JointCount] : LegMask());
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? new byte[PosingSettings.JointCount] : LegMask());
         isLockLeg = !isLockLeg;
         ShowLegLock();
     }
@@ -263,7 +252,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         EditorMode.TakeRobotOut(firstWait: 0);
         MoveModle.Instance?.ModleReset();
         ShowStart(true);
-        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[JointCount]);
+        Send(BLECommand.CommandType.JointLockControl, isLockLeg ? LegMask() : new byte[PosingSettings.JointCount]);
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)
@@ -522,8 +511,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         PlayingTipObj?.SetActive(false);
         MoveModle.Instance?.ModleReset();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
-        if (ProgrammingCanvasScript.Instance?.mCanvas is { Enabled: true })
+        Hide();
+        if (ProgrammingCanvasScript.Instance is { IsOpen: true })
             UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         else ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);

@@ -97,7 +97,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
                 break;
         }
         RecordInit();
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
     }
 
     private void ShowPanels(bool list, bool editor)

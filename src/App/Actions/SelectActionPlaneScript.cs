@@ -68,7 +68,7 @@ public class SelectActionPlaneScript : Behaviour
                 break;
         }
         StartRoutine(CreatItems(manual, visual));
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
     }
 
     private IEnumerator CreatItems(string[]? manual, string[]? visual)

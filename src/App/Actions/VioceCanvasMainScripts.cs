@@ -40,7 +40,6 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     public Node? stairBG;
     public List<Button> Buttons = new();
     public List<Button> AcVioceBtns = new();
-    public List<Text> Texts = new();
     public List<Texture2D> RecSprites = new();
     public List<AudioClip> VoiceClips = new();
     public Node? ActionVioceRect;
@@ -83,7 +82,8 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     public string currentActionName = "";
     public bool isSave;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
+    /// <summary>It opens over the programming hub or the action library, which keep home busy.</summary>
+    public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
@@ -214,10 +214,9 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
             foreach (var row in list) row.Node.SetActive(false);
     }
 
-    public void SetNormalText()
+    // The rows were made when the screen started; the language may have changed since.
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-        // The rows were made when the screen started; the language may have changed since.
         foreach (var row in AcVioceList.SelectMany(c => c)) row.ShowMeaning();
     }
 
@@ -240,7 +239,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     {
         Leave();
         ActionCanvasScript.Instance?.Open(3);
-        if (ProgrammingCanvasScript.Instance?.mCanvas is { } hub) hub.Enabled = false;
+        ProgrammingCanvasScript.Instance?.Hide();
     });
 
     /// <summary>The talk button: a press starts a 10 s recording, a release sends it to dictation.</summary>
@@ -504,16 +503,14 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
 
     public void Open()
     {
-        Show();
+        ShowAndEnter();
         StartRect?.SetActive(false);
         isSave = false;
-        SetNormalText();
     }
 
     public void OpenAndLoad(string path)
     {
-        Show();
-        SetNormalText();
+        ShowAndEnter();
         isSave = true;
         currentActionName = Path.GetFileNameWithoutExtension(path);
         if (!FileStore.TryReadText(path, out var text) || !JsonRecords.TryFromText<TempData>(text, out var data))
@@ -530,10 +527,10 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         foreach (var phrase in currentDataList) CreateActionRect(phrase);
     }
 
-    private void Show()
+    private void ShowAndEnter()
     {
         _openings++;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         EditorMode.Enter();
     }
@@ -558,7 +555,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     {
         MainScript.InEditor = false;
         SetVioceRectActive();
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         OpenBG(false);
         currentShowAcVioceIndex = -1;
         StopAllRoutines();

@@ -388,7 +388,7 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
     /// <summary>Every text of <see cref="Texts"/> shows the language text of its object name.</summary>
     public void LocaliseTexts()
     {
-        foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
+        I18nTextDatas.Localise(Texts);
     }
 
     /// <summary>Every text of the block in the current language: its captions and the name it shows.</summary>

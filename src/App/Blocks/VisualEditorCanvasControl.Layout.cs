@@ -78,7 +78,7 @@ public partial class VisualEditorCanvasControl
 
         LayoutScreen(root, manager);
         LayoutCourse(root);
-        mCanvas.Enabled = false;
+        Hide();
     }
 
     private static List<NamedText> BuiltInActions(IEnumerable<string> keys) =>

@@ -82,7 +82,7 @@ public partial class VisualEditorCanvasControl
             yield return null;
         }
         _specialBuilt = true;
-        if (mCanvas is { Enabled: true })
+        if (IsOpen)
         {
             CreatOffSpecialBlockBtnSort();
             ShowStarCounter();

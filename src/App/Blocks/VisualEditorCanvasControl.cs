@@ -29,7 +29,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public List<Button> Buttons = new();
     public List<Button> CourseButtons = new();
-    public List<Text> Texts = new();
 
     public Node? AddBtnPlane;
     public Node? MotionBtnPlane;
@@ -108,7 +107,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public VisualEditorCanvasControl()
     {
-        _autoSaveGate = new AutoSaveGate(this, "Block editor", () => mCanvas is { Enabled: true });
+        _autoSaveGate = new AutoSaveGate(this, "Block editor", () => IsOpen);
         EditorMode = EditorMode.AskedUntilAnswered(this, "Block editor", InEditorResendSeconds, EditorModeAnswer.WholeWithVehicle, poses =>
         {
             Array.Copy(poses.Zero, NormalData, EditorModeAnswer.PoseBytes);
@@ -176,7 +175,6 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     private void OpenCommon(bool showLoadTip, string? loadPath = null)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
         MainScript.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
@@ -204,7 +202,8 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         }
         CreatOffSpecialBlockBtnSort();
         ShowStarCounter();
-        SetNormalText();
+        // Shown once the workspace and the palettes are as opened, so the blocks are texted once.
+        Show();
         foreach (var o in ShowAnimObjs) o.SetActive(true);
     }
 
@@ -240,10 +239,10 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
         ClearMusic();
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         MainScript.InEditor = false;
         CoursePlane?.SetActive(false);
-        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance?.mCanvas is not { Enabled: true })
+        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance is not { IsOpen: true })
             ActionCanvasScript.Instance?.Open(2);
         foreach (var o in CourseNotUseObjList) o.SetActive(true);
         foreach (var o in ShowAnimObjs) o.SetActive(false);
@@ -589,7 +588,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void FixedUpdate()
     {
-        if (mCanvas is not { Enabled: true } || isInEditorBegin || IsRunning) return;
+        if (!IsOpen || isInEditorBegin || IsRunning) return;
         if (Input.TouchCount != 2)
         {
             _pinchFingers.Clear();
@@ -627,10 +626,9 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     // ----- texts -----
 
-    public void SetNormalText()
+    // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
+    protected override void OnLocalise()
     {
-        foreach (var t in Texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
-        // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
         foreach (var block in Node.GetComponentsInChildren<BlockUIBase>(includeInactive: true)) block.Retext();
     }
 

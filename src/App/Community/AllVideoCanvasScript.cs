@@ -34,7 +34,6 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     /// <summary>What the plain grid holds: the keyword searched, or the tag; a tag chosen before keeps its highlight over a keyword's results.</summary>
     public Text? SearchResultsHeading;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public ToLoadNextPageInfoListScript? mToLoadVideoInfosScript;
     /// <summary>The next-page spinner of the hot tag's grid; the plain grid has <see cref="mToLoadVideoInfosScript"/>.</summary>
     public ToLoadNextPageInfoListScript? mToLoadHotVideoInfosScript;
@@ -80,7 +79,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 
     public void Open(VideoInfo? currentVideo)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         WorldCurrentVideo = currentVideo;
         HotTagPlane?.SetActive(false);
         NormalTagPlane?.SetActive(false);
@@ -89,25 +88,21 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
         if (_tagsRoutine is not null) StopRoutine(_tagsRoutine);
         _tagsRoutine = ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetVideoSearchTagUrl,
             TransmissionInfo.GetGeneralTransmissionInfo(UserId, Token), GetVideoSearchTagResult)));
-        NorimalText();
     }
 
-    public void NorimalText()
+    /// <summary>The search field's hint.</summary>
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (SelectVideoInput is not null) SelectVideoInput.Placeholder = I18nTextDatas.GetTextStr("SelectVideoInputPlaceholder");
     }
 
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
+    public void Close() => Hide();
 
     /// <summary>Closes the search; onto a closed feed it reopens the feed on the video it showed, out of list mode.</summary>
     public void ReturnBtnClick()
     {
         Close();
-        if (WorldCanvasScripts.Instance is not { } world || world.mCanvas is not { Enabled: false }) return;
+        if (WorldCanvasScripts.Instance is not { } world || world is not { IsOpen: false }) return;
         if (WorldCurrentVideo?.video_id is not { } id) return;
         world.isTypeViode = false;
         world.OpenAndShowVideo(id, null);
@@ -210,7 +205,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 
     public void MToLoadVideoInfosScript_ToLoadAction()
     {
-        if (CurrentSelectVideoKey.Length == 0 || mCanvas is not { Enabled: true }) return;
+        if (CurrentSelectVideoKey.Length == 0 || !IsOpen) return;
         var (grid, spinner, minHeight) = HotShown
             ? (HotTagVideoRect, mToLoadHotVideoInfosScript, ShowHotRectMinHeight)
             : (NormalTagVideoRect, mToLoadVideoInfosScript, ShowRectMinHeight);

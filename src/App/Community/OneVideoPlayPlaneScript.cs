@@ -31,7 +31,7 @@ public class OneVideoPlayPlaneScript : Behaviour
     /// <summary>Starts playing the address at once.</summary>
     public void Open(string url)
     {
-        foreach (var caption in _captions) caption.Value = I18nTextDatas.GetTextStr(caption.Node.Name);
+        I18nTextDatas.Localise(_captions);
         mShowVideoScript?.SetPlayVideoUrl(url, true);
     }
 

@@ -20,7 +20,6 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     public const string ReturnButtonName = "OtherUperDetailsCanvasReturnButton";
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Node? UserRankObj;
     public RawImage? UserIcon;
     public Text? UserNameText;
@@ -61,7 +60,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     public void Open(Texture2D? uperIcon, OtherUserInfo? otherUserInfo)
     {
         StopRequest();
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         CurrentOtherUper = otherUserInfo;
         UperZoneRectClear();
         ShowIcon(uperIcon);
@@ -69,13 +68,12 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
         if (otherUserInfo?.auth_level == 1) UserRankObj?.SetActive(true);
         else if (otherUserInfo?.auth_level == 0) UserRankObj?.SetActive(false);
         RequestPage(CommunityPaging.FirstPage);
-        SetNormalText();
     }
 
     /// <summary>Hides the zone and forgets its user; a page on its way is dropped and its waiting panel goes.</summary>
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         StopRequest();
         CurrentOtherUper = null;
         ShowIcon(null);
@@ -97,8 +95,8 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
 
     public void ReturnBtnClick()
     {
-        bool zoneOpen = UperDetailsCanvasScript.Instance?.mCanvas is { Enabled: true };
-        if (!zoneOpen && WorldCanvasScripts.Instance is { } world && world.mCanvas is { Enabled: false }) world.Open();
+        bool zoneOpen = UperDetailsCanvasScript.Instance is { IsOpen: true };
+        if (!zoneOpen && WorldCanvasScripts.Instance is { } world && world is { IsOpen: false }) world.Open();
         Close();
     }
 
@@ -106,11 +104,6 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     {
         if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
         MainScript.RestartClickSound();
-    }
-
-    public void SetNormalText()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void UperZoneRectClear()

@@ -30,7 +30,6 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     public const long MaxVideoMilliseconds = 30999;
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Node? ShowVideoPlane;
     public ShowVideoScript? mShowVideoScript;
     public Node? SelectVideoBtnObj;
@@ -95,7 +94,6 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     {
         ResetForm();
         tagList.Clear();
-        SetNormalText();
     }
 
     /// <summary>The form with one action of the library chosen.</summary>
@@ -103,7 +101,6 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     {
         ResetForm();
         GetActionResult(_ActionRect?.ActionPath);
-        SetNormalText();
     }
 
     /// <summary>The form with a video just recorded and, from the editors, the file being edited.</summary>
@@ -112,12 +109,11 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         ResetForm();
         GetVideoPathCallBack(_VideoPath);
         GetActionResult(_ActionPath);
-        SetNormalText();
     }
 
     private void ResetForm()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         UpLoadVideoPlane?.SetActive(true);
         SelectVideoBtnObj?.SetActive(true);
         ChooseVideoPlane?.SetActive(false);
@@ -133,9 +129,9 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         ActionPath = "";
     }
 
-    public void SetNormalText()
+    /// <summary>The title's limit, filled into its text.</summary>
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (TitleLimit is not null && VideoTitleInput is not null)
             TitleLimit.Value = I18nTextDatas.Format(TitleLimit.Node.Name, VideoTitleInput.CharacterLimit);
     }
@@ -193,7 +189,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     {
         RecordAlbum.Hold(this, "");
         mShowVideoScript?.ClearView();
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
     }
 
     public void MBtnClick(Button item)

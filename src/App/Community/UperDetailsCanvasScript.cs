@@ -26,7 +26,6 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
     public Text? UserNameText;
     public Text? StarNumText;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Button? postsBtn;
     public List<Image> BtnImgList = new();
     public Node? SuggestionsOtherUserPlane;
@@ -100,14 +99,13 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             if (BtnImgList.Count > 0) BtnImgList[0].Color = new Color(1, 1, 1, 1);
         }
         MainCanvasScript.Instance?.msgDian?.SetActive(false);
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         if (UserIcon is not null) UserIcon.Texture = UserInfoCanvasScript.Instance?.UserIcon?.Texture;
         if (UserNameText is not null) UserNameText.Value = AppConfigInfo.UserInfo.username ?? "";
         if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
         if (AppConfigInfo.UserInfo.auth_level == 1) UserRankObj?.SetActive(true);
         else if (AppConfigInfo.UserInfo.auth_level == 0) UserRankObj?.SetActive(false);
         ChangeFollowTypePlane?.SetActive(false);
-        SetNormalText();
     }
 
     /// <summary>The zone on its messages tab, which reloads the notices; its return then only closes it.</summary>
@@ -117,22 +115,15 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         if (Buttons.Count > 5) MessageBtnClick(Buttons[5]);
     }
 
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
+    public void Close() => Hide();
 
     public void ReturnBtnClick()
     {
-        if (WorldCanvasScripts.Instance is { } world && world.mCanvas is { Enabled: false }) world.Open();
+        if (WorldCanvasScripts.Instance is { } world && world is { IsOpen: false }) world.Open();
         Close();
     }
 
-    public void SetNormalText()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-        PlaceStarCount();
-    }
+    protected override void OnLocalise() => PlaceStarCount();
 
     public void MBtnClick(Button item)
     {
@@ -363,7 +354,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
     public void MToLoadUperInfoScript_ToLoadAction()
     {
         // The spinner turns while the zone is closed too; only an open zone pages.
-        if (ShowType is < 0 or > 4 || mCanvas is not { Enabled: true }) return;
+        if (ShowType is < 0 or > 4 || !IsOpen) return;
         var spinner = mToLoadUperInfoScript;
         if (ShowType == 4)
         {

@@ -26,7 +26,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     public const int KeptRecords = 10;
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Node? OpenAnimObj;
     public DrageChangeVideoPlane? mainShowVideoDragePlaneControl;
     public Text? FollowText;
@@ -200,7 +199,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         CurrentVideoInfo = plane?.CurrentVideoPlayer?.mVideoInfo;
         CurrentVideoUperInfo = plane?.CurrentVideoPlayer?.UperInfo;
         SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
-        SetNormalText();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
         OpenAnimObj?.SetActive(true);
         plane?.RestShowRect();
@@ -209,7 +207,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     /// <summary>Back onto the feed as it was left (from a zone's return); the current video stays stopped.</summary>
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         mainShowVideoDragePlaneControl?.RestShowRect();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
         OpenAnimObj?.SetActive(true);
@@ -259,13 +257,13 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     private System.Collections.IEnumerator PlayWhenReady(ShowVideoScript slot, string? videoId)
     {
         yield return Wait.Until(() => slot.mCoroutine is null);
-        if (slot.isReadey && slot.mVideoInfo?.video_id == videoId && CurrentVideoInfo?.video_id == videoId && mCanvas is { Enabled: true })
+        if (slot.isReadey && slot.mVideoInfo?.video_id == videoId && CurrentVideoInfo?.video_id == videoId && IsOpen)
             slot.PlayCurrentVideo();
     }
 
     private void ResetForOpening()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         OldVideoInfos.Clear();
         VideoReplyPlane?.SetActive(false);
         UperOnRank1?.SetActive(false);
@@ -278,7 +276,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         mainShowVideoDragePlaneControl?.StopCurrentVideo();
         OpenAnimObj?.SetActive(false);
     }
@@ -289,9 +287,9 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         PreloadingVideos();
     }
 
-    public void SetNormalText()
+    /// <summary>The reply field's hint.</summary>
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (VideoReplyInput is not null) VideoReplyInput.Placeholder = I18nTextDatas.GetTextStr("VideoReplyInputPlaceholder");
     }
 
@@ -349,7 +347,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     /// </summary>
     public void LateUpdate()
     {
-        if (mCanvas is not { Enabled: true }) return;
+        if (!IsOpen) return;
         TakeCurrentSlot();
         var video = CurrentVideoInfo;
         var uper = CurrentVideoUperInfo;
@@ -564,8 +562,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     // ---- moves to other screens ---------------------------------------------------------------
 
-    private static bool Shown(Canvas? canvas) => canvas is { Enabled: true };
-
     public void CurrentUperIconClick()
     {
         if (CurrentVideoUperInfo is null) return;
@@ -574,24 +570,24 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
             ToUserZoneBtnClick();
             return;
         }
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
-        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
+        if (AllVideoCanvasScript.Instance is { IsOpen: true }) AllVideoCanvasScript.Instance!.Close();
+        if (UperDetailsCanvasScript.Instance is { IsOpen: true }) UperDetailsCanvasScript.Instance!.Close();
         OtherUperDetailsCanvasScript.Instance?.Open(VideoUperIconImg?.Texture, CurrentVideoUperInfo);
         Close();
     }
 
     public void ToUserZoneBtnClick()
     {
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas)) AllVideoCanvasScript.Instance!.Close();
-        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        if (AllVideoCanvasScript.Instance is { IsOpen: true }) AllVideoCanvasScript.Instance!.Close();
+        if (OtherUperDetailsCanvasScript.Instance is { IsOpen: true }) OtherUperDetailsCanvasScript.Instance!.Close();
         UperDetailsCanvasScript.Instance?.Open(true);
         Close();
     }
 
     public void ToSelectVideosBtnClick()
     {
-        if (Shown(UperDetailsCanvasScript.Instance?.mCanvas)) UperDetailsCanvasScript.Instance!.Close();
-        if (Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas)) OtherUperDetailsCanvasScript.Instance!.Close();
+        if (UperDetailsCanvasScript.Instance is { IsOpen: true }) UperDetailsCanvasScript.Instance!.Close();
+        if (OtherUperDetailsCanvasScript.Instance is { IsOpen: true }) OtherUperDetailsCanvasScript.Instance!.Close();
         AllVideoCanvasScript.Instance?.Open(CurrentVideoInfo);
         Close();
     }
@@ -605,7 +601,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     public void WorldCanvasReturnBtnClick()
     {
-        if (Shown(AllVideoCanvasScript.Instance?.mCanvas) || Shown(UperDetailsCanvasScript.Instance?.mCanvas) || Shown(OtherUperDetailsCanvasScript.Instance?.mCanvas))
+        if (AllVideoCanvasScript.Instance is { IsOpen: true } || UperDetailsCanvasScript.Instance is { IsOpen: true } || OtherUperDetailsCanvasScript.Instance is { IsOpen: true })
             Close();
         else HomeBtnClick();
     }

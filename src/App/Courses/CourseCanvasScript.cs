@@ -28,7 +28,6 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
     public const string CourseAccountName = "Vantrel机器人";
 
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public ScrollRect? CoursePlaneRect;
     public Node? StandPoint;
     public Node? OneCourseRectPre;
@@ -65,7 +64,7 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
 
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         CourseShowPlane?.SetActive(true);
         TipPlane?.SetActive(false);
         if (CourseRectList.Count == 0)
@@ -79,15 +78,15 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
         {
             content.AnchoredPosition = Vector2.Zero;
         }
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
-        // Cards kept from an earlier opening speak the language chosen since.
+    }
+
+    // Cards kept from an earlier opening speak the language chosen since.
+    protected override void OnLocalise()
+    {
         foreach (var card in CourseRectList) I18nTextDatas.LocaliseByName(card);
     }
 
-    public void Close()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-    }
+    public void Close() => Hide();
 
     public void MBtnClick(Button item)
     {

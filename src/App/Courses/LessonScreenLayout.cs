@@ -36,10 +36,4 @@ public static class LessonScreenLayout
         buttons.AddRange([skip, record]);
         texts.AddRange([skip.Caption, record.Caption]);
     }
-
-    /// <summary>Every text takes the language text keyed by its object name.</summary>
-    public static void Localise(IEnumerable<Text> texts)
-    {
-        foreach (var t in texts) t.Value = I18nTextDatas.GetTextStr(t.Node.Name);
-    }
 }

@@ -21,18 +21,12 @@ public partial class ManualCourseModeCanvasScript
     public const int RobotAngleRang = 15;
     public const int UsedJointCount = 20;
     public const int HoldRange = 3;
-    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
-    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
-    public const int GrowthSlots = 16;
     public const int MaxSlots = 64;
-    public const byte PlaybackSpeed = 30;
-    public const int ScrollRowsFromEnd = 12;
 
     public const double BeforeLockSeconds = 0.2;
     public const double AfterLockSeconds = 2.1;
     public const double StartPoseCapSeconds = 2.0;
     public const double BeforeMaskSeconds = 0.21;
-    public const double PlayButtonDelaySeconds = 4.0;
     public const double PlaybackLockSeconds = 0.5;
     public const double ZeroPoseCapSeconds = 1.0;
     public const double AfterZeroSeconds = 0.2;
@@ -196,18 +190,18 @@ public partial class ManualCourseModeCanvasScript
 
     private static int[] TargetOf(OneCourseTaskRectScript? stage, out int length)
     {
-        length = JointCount;
-        if (stage is null || stage.MType != StageType.Editor) return new int[JointCount];
+        length = PosingSettings.JointCount;
+        if (stage is null || stage.MType != StageType.Editor) return new int[PosingSettings.JointCount];
         int index = stage.currentDataIndex;
-        if (index < 0 || index >= stage.ActionPartDatas.Count) return new int[JointCount];
+        if (index < 0 || index >= stage.ActionPartDatas.Count) return new int[PosingSettings.JointCount];
         return ParseTarget(stage.ActionPartDatas[index], out length);
     }
 
     /// <summary>Joints that already match the target are held (1); the rest are freed (0).</summary>
     public static byte[] LockMask(int[] start, int[] target, int targetLength)
     {
-        var mask = new byte[JointCount];
-        for (int j = 0; j < JointCount && j < targetLength && j < target.Length; j++)
+        var mask = new byte[PosingSettings.JointCount];
+        for (int j = 0; j < PosingSettings.JointCount && j < targetLength && j < target.Length; j++)
             if (Math.Abs(start[j] - target[j]) <= HoldRange) mask[j] = 1;
         return mask;
     }
@@ -277,7 +271,7 @@ public partial class ManualCourseModeCanvasScript
         var target = TargetOf(stage, out int length);
         int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
         if (at < 0) return;
-        var start = at == 0 ? new int[JointCount] : Pad(ManualActionRectScript[at - 1].mData);
+        var start = at == 0 ? new int[PosingSettings.JointCount] : Pad(ManualActionRectScript[at - 1].mData);
         // The waiting panel shows for the routine's run, and goes when it ends or is stopped.
         _startPose = StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));
         ShowMsgCanvasScript.ShowWaitingFor(_startPose);
@@ -424,7 +418,11 @@ public partial class ManualCourseModeCanvasScript
             yield break;
         }
         bool playbackDue = lastTask || !nextIsInherit;
-        if (playbackDue) StartRoutine(WaitAndShowPlayBtn());
+        if (playbackDue)
+        {
+            SyncBtnObj?.SetActive(false);
+            StartRoutine(PosingSettings.DelayedPlayButton(DoneAndPlayBtnObj, BtnTipAnimPlane, () => PlaceHint(DoneAndPlayBtnObj)));
+        }
         Sound(playbackDue ? SoundComplete : SoundGoOn);
         double seconds = (DeviceServices.UtcNow - CurrentManualActionStartDateTime).TotalSeconds;
         ActionDoneTipPlane?.SetActive(true);
@@ -440,17 +438,6 @@ public partial class ManualCourseModeCanvasScript
     {
         if (stage?.MOneTaskInfo is not { } task || Lesson is null || Lesson.StageRectViewList.Count < 2) return false;
         return Lesson.Stage(Lesson.StageRectViewList.Count - 2).MOneTaskInfo == task;
-    }
-
-    private IEnumerator WaitAndShowPlayBtn()
-    {
-        SyncBtnObj?.SetActive(false);
-        DoneAndPlayBtnObj?.SetActive(true);
-        if (PlayButton is not null) PlayButton.Interactable = false;
-        BtnTipAnimPlane?.SetActive(false);
-        yield return Wait.Seconds(PlayButtonDelaySeconds);
-        if (PlayButton is not null) PlayButton.Interactable = true;
-        PlaceHint(DoneAndPlayBtnObj);
     }
 
     // ----- playback -----
@@ -487,7 +474,7 @@ public partial class ManualCourseModeCanvasScript
         Send(BLECommand.CommandType.LockAllJoint, null);
         _jointsFree = false;
         yield return Wait.Seconds(PlaybackLockSeconds);
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
         double sent = Time.Now;
         exeOneActionDone = false;
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= ZeroPoseCapSeconds);
@@ -504,7 +491,7 @@ public partial class ManualCourseModeCanvasScript
                 yield return null;
                 continue;
             }
-            if (all - i > ScrollRowsFromEnd) Grid.ScrollToRowOf(ManualActionRectList.IndexOf(slot));
+            if (all - i > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(ManualActionRectList.IndexOf(slot));
             slot.OnRuning();
             Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
             sent = Time.Now;
@@ -532,20 +519,20 @@ public partial class ManualCourseModeCanvasScript
                 DoneAndPlayBtnObj?.SetActive(false);
                 SyncBtnObj?.SetActive(true);
                 ClearShowRect();
-                CreatLockActionRect(GrowthSlots);
+                CreatLockActionRect(PosingSettings.SlotBatch);
             }
             if (Lesson.currentTest is null) Lesson.MoveStageNext();
         }
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
     }
 
     /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose value, held within a byte; then the speed.</summary>
     public byte[] GetCommandData(int[] pose)
     {
-        var payload = new byte[JointCount + 1];
-        for (int j = 0; j < JointCount; j++)
+        var payload = new byte[PosingSettings.JointCount + 1];
+        for (int j = 0; j < PosingSettings.JointCount; j++)
             if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
-        payload[JointCount] = PlaybackSpeed;
+        payload[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
         return payload;
     }
 
@@ -553,8 +540,8 @@ public partial class ManualCourseModeCanvasScript
 
     private static int[] Pad(int[]? pose)
     {
-        var padded = new int[JointCount];
-        if (pose is not null) Array.Copy(pose, padded, Math.Min(JointCount, pose.Length));
+        var padded = new int[PosingSettings.JointCount];
+        if (pose is not null) Array.Copy(pose, padded, Math.Min(PosingSettings.JointCount, pose.Length));
         return padded;
     }
 
@@ -583,7 +570,7 @@ public partial class ManualCourseModeCanvasScript
             Log.Warning($"Posing lesson: the saved work holds {poses.Count} poses; its first {MaxSlots} are loaded.");
             poses.RemoveRange(MaxSlots, poses.Count - MaxSlots);
         }
-        while (ManualActionRectList.Count < poses.Count) CreatLockActionRect(GrowthSlots);
+        while (ManualActionRectList.Count < poses.Count) CreatLockActionRect(PosingSettings.SlotBatch);
         for (int i = 0; i < poses.Count; i++)
         {
             var slot = ManualActionRectList[i];

@@ -19,15 +19,13 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILateUpdate, ILessonHooks
 {
-    public const int JointCount = 24;
     public const double InEditorResendSeconds = 1.2;
 
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
-    public int[] CurrentData = new int[JointCount];
-    public int[] NormalData = new int[JointCount];
+    public int[] CurrentData = new int[PosingSettings.JointCount];
+    public int[] NormalData = new int[PosingSettings.JointCount];
     /// <summary>The robot's editor mode: the lesson needs only its zero pose.</summary>
     public readonly EditorMode EditorMode;
 
@@ -46,7 +44,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public OneCourseRecord? CurrentRecord => Lesson?.CurrentRecord;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
-    public bool IsOpen => mCanvas is { Enabled: true };
     private bool Busy => isInEditorBegin || IsRunning;
 
     /// <summary>The robot buttons refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
@@ -60,6 +57,9 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             Log.Info("开始手掰。");
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
+
+    /// <summary>A lesson opens over the course catalogue, which keeps home busy.</summary>
+    public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
@@ -82,13 +82,13 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         ArgumentNullException.ThrowIfNull(course);
         if (Lesson is null) return;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         Log.Info("当前任务是否完成:" + isDone);
         ClearShowRect();
         StartBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         _jointsFree = false;
         nextIsInherit = true;
         if (MoveModle.Instance is { } model)
@@ -112,12 +112,11 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             if (!VoiceCourseModeCanvasScript.SaveFileExists(course)) isDone = false;
         }
         Lesson.OpenCourse(course, isDone);
-        LessonScreenLayout.Localise(Texts);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     // The stage list came: locked slots up to the next multiple of 16 (16 more on one).
-    private void OnStagesBuilt() => CreatLockActionRect(GrowthSlots - ManualActionRectList.Count % GrowthSlots);
+    private void OnStagesBuilt() => CreatLockActionRect(PosingSettings.SlotBatch - ManualActionRectList.Count % PosingSettings.SlotBatch);
 
     /// <summary>The overlay's close after a lesson play.</summary>
     public void MoveStageNext() => Lesson?.MoveStageNext();
@@ -198,7 +197,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         BtnTipAnimPlane?.SetActive(false);
         Lesson?.CloseCourse();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
@@ -215,7 +214,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         if (!CourseIsDone || stage.MOneTaskInfo?.resource is not { Length: > 0 } resource) return;
         ClearShowRect();
-        CreatLockActionRect(GrowthSlots);
+        CreatLockActionRect(PosingSettings.SlotBatch);
         ReadResource(resource);
     }
 

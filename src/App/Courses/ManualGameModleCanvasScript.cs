@@ -21,15 +21,8 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate, ILateUpdate
 {
-    public const int JointCount = 24;
-    public const int SpareBatch = 16;
-    public const float OneRectHeight = PoseSlotGrid.OneRectHeight;
-    public const float ShowRectMinHeight = PoseSlotGrid.ShowRectMinHeight;
-    public const int ScrollSlotsFromEnd = 12;
-    public const byte PlaybackSpeed = 30;
     public const double HandshakeResendSeconds = 1.2;
     public const double StartPoseTimeoutSeconds = 2.0;
-    public const double PlayButtonDelaySeconds = 4.0;
     public const int LegAndArmTolerance = 17;
     public const int OtherTolerance = 12;
 
@@ -45,14 +38,13 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         _refused.While(() => isInEditorBegin || inExe, Buttons, "StartButton")
             .While(() => isInEditorBegin || inExe || StartShown, Buttons, "RTCReadRobotDataBtn");
 
-    public int[] CurrentData = new int[JointCount];
-    public int[] NormalData = new int[JointCount];
+    public int[] CurrentData = new int[PosingSettings.JointCount];
+    public int[] NormalData = new int[PosingSettings.JointCount];
     public Node? StartBtnObj;
     public Node? BtnTipAnimPlane;
     public Node? SyncBtnObj;
     public Node? DoneAndPlayBtnObj;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     /// <summary>The robot's editor mode, asked for when a run starts.</summary>
     public readonly EditorMode EditorMode;
 
@@ -111,8 +103,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     private Routine? _waiting;
     private ShowMsgCanvasScript.Waiting? _startPoseWait;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     private bool StartShown => StartBtnObj is { ActiveSelf: true };
 
     /// <summary>Start and Check pose, refused while the handshake is pending or the poses play (Check pose also while Start shows), shown switched off meanwhile.</summary>
@@ -126,14 +116,14 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         // What a previous level still runs belongs to that level.
         foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         ClearShowRect();
         TotalPlane?.SetActive(false);
         StartBtnObj?.SetActive(false);
         BtnTipAnimPlane?.SetActive(false);
         ResetBtn?.SetActive(false);
-        CurrentData = new int[JointCount];
+        CurrentData = new int[PosingSettings.JointCount];
         _jointsFree = false;
         errorTimes = 0;
         CurrentCp = sender;
@@ -152,7 +142,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
@@ -230,7 +219,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     private bool Scored => TotalPlane is { ActiveSelf: true };
 
     /// <summary>Locked slots that fill the last batch of 16; a whole batch when the poses fill theirs.</summary>
-    public static int SpareCount(int poses) => SpareBatch - poses % SpareBatch;
+    public static int SpareCount(int poses) => PosingSettings.SlotBatch - poses % PosingSettings.SlotBatch;
 
     /// <summary>The answer is the zero pose, the vehicle pose and a 1-byte end: exactly three frames.</summary>
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
@@ -291,9 +280,9 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         if (a < 0) return;
         if (!ManualActionRectScript[a].IsHaveData) ManualActionRectScript[a].SetHLAndRunAnim();
         var target = StandardPose(a);
-        var start = a == 0 ? new int[JointCount] : StandardPose(a - 1);
-        var mask = new byte[JointCount];
-        for (int j = 0; j < JointCount; j++) mask[j] = start[j] == target[j] ? (byte)1 : (byte)0;
+        var start = a == 0 ? new int[PosingSettings.JointCount] : StandardPose(a - 1);
+        var mask = new byte[PosingSettings.JointCount];
+        for (int j = 0; j < PosingSettings.JointCount; j++) mask[j] = start[j] == target[j] ? (byte)1 : (byte)0;
         StopRoutine(_startPose);
         _startPose = StartRoutine(SetRobotStartPose(start, mask, target));
     }
@@ -302,7 +291,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     public int[] StandardPose(int index)
     {
         var record = CurrentCp?.NormalDatas[index] ?? new int[LevelPoseText.RecordLength];
-        return record[..JointCount];
+        return record[..PosingSettings.JointCount];
     }
 
     /// <summary>Brings the robot to the level's start pose; the waiting panel shows for the routine's run, once no window is open.</summary>
@@ -414,7 +403,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'g']);
         ShowPosesDone(true);
         StopRoutine(_playReady);
-        _playReady = StartRoutine(ShowPlayButton());
+        _playReady = StartRoutine(PosingSettings.DelayedPlayButton(DoneAndPlayBtnObj, BtnTipAnimPlane, () => PointHintAt(DoneAndPlayBtnObj)));
     }
 
     /// <summary>
@@ -442,18 +431,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         RunEndTip.Node.SetActive(true);
     }
 
-    /// <summary>The play button comes disabled and opens 4 s later, when the hint moves onto it.</summary>
-    private IEnumerator ShowPlayButton()
-    {
-        DoneAndPlayBtnObj?.SetActive(true);
-        var play = DoneAndPlayBtnObj?.GetComponent<Button>();
-        if (play is not null) play.Interactable = false;
-        BtnTipAnimPlane?.SetActive(false);
-        yield return Wait.Seconds(PlayButtonDelaySeconds);
-        if (play is not null) play.Interactable = true;
-        PointHintAt(DoneAndPlayBtnObj);
-    }
-
     // ---- Playback ----
 
     public void ExeManualEditorClick()
@@ -474,7 +451,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         yield return Wait.Seconds(0.5);
         // The flag is cleared right before each move, so that a late answer to an earlier move cannot end this wait.
         exeOneActionDone = false;
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
         yield return Wait.Until(() => exeOneActionDone);
         exeOneActionDone = false;
         yield return Wait.Seconds(0.2);
@@ -483,7 +460,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             var slot = ManualActionRectScript[i];
             if (slot.IsLock || !slot.IsHaveData) continue;
             int inGrid = ManualActionRectList.IndexOf(slot.Node);
-            if (inGrid >= 0 && ManualActionRectList.Count - inGrid > ScrollSlotsFromEnd) Grid.ScrollToRowOf(inGrid);
+            if (inGrid >= 0 && ManualActionRectList.Count - inGrid > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(inGrid);
             slot.OnRuning();
             exeOneActionDone = false;
             Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
@@ -497,7 +474,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         CalculationCurrentData();
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'h']);
         yield return Wait.Seconds(0.2);
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
     }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
@@ -517,9 +494,9 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     /// <summary>The move payload: each joint on top of the zero pose, held within a byte; then the speed.</summary>
     public byte[] GetCommandData(int[] data)
     {
-        var bytes = new byte[JointCount + 1];
-        for (int j = 0; j < JointCount; j++) bytes[j] = PoseBytes.Joint(j < data.Length ? data[j] : 0, NormalData[j]);
-        bytes[JointCount] = PlaybackSpeed;
+        var bytes = new byte[PosingSettings.JointCount + 1];
+        for (int j = 0; j < PosingSettings.JointCount; j++) bytes[j] = PoseBytes.Joint(j < data.Length ? data[j] : 0, NormalData[j]);
+        bytes[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
         return bytes;
     }
 
@@ -612,7 +589,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         BtnTipAnimPlane?.SetActive(false);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();

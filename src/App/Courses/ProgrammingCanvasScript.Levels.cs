@@ -130,7 +130,7 @@ public partial class ProgrammingCanvasScript
 
     public IEnumerator UnLockAnimWaitBegin(OneCheckPointScript level)
     {
-        yield return Wait.Until(() => level.IsDestroyed || (mCanvas is { Enabled: true } && level.Node.Parent is { ActiveInHierarchy: true }));
+        yield return Wait.Until(() => level.IsDestroyed || (IsOpen && level.Node.Parent is { ActiveInHierarchy: true }));
         // Waits resolved in the same frame resume one after another: the flag is looked at again on resuming.
         do yield return Wait.Until(() => !inShowing);
         while (inShowing);

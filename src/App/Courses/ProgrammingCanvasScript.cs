@@ -15,7 +15,6 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
     public Node? ChooseProgrammingPlane;
     public Node? ManualChoosePlane;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     protected override void MakeLayout() => Layout();
 
@@ -31,22 +30,26 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
     /// <summary>0 the mode chooser (fetching the star record once), 1 the posing sub-menu; any other value only shows the hub.</summary>
     public void Open(int openType)
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         if (openType == 1) ToManualProgramming();
         else if (openType == 0)
         {
             ShowPlane(ChooseProgrammingPlane);
             if (!isGetSaves) GetUserStarSaves();
         }
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
+    }
+
+    /// <summary>The title over what shows and the levels' names, which the texts' keys do not give.</summary>
+    protected override void OnLocalise()
+    {
         ShowTitle();
         foreach (var level in AllManualCheckPoint) level.SetCurrentNameText();
-        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
     }
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.Main;
         ChooseProgrammingPlane?.SetActive(false);
         ManualChoosePlane?.SetActive(false);

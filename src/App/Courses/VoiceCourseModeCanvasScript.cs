@@ -17,11 +17,13 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
 {
     public CourseLesson? Lesson;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
     public bool IsPlayingVideo => Lesson?.IsPlayingVideo ?? false;
+
+    /// <summary>A lesson opens over the course catalogue, which keeps home busy.</summary>
+    public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
@@ -41,7 +43,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
     {
         ArgumentNullException.ThrowIfNull(_Course);
         if (Lesson is null) return;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         MainScript.InEditor = true;
         if (isDone && !SaveFileExists(_Course)) isDone = false;
         Lesson.OpenTestPlaneBtn?.SetActive(false);
@@ -49,7 +51,6 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
         Lesson.CourseDoneTipPlane?.SetActive(false);
         Lesson.ShowAllStageBtnClick();
         Lesson.OpenCourse(_Course, isDone);
-        LessonScreenLayout.Localise(Texts);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
@@ -99,7 +100,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
         StopAllRoutines();
         EditorModeLeave.Start("Voice lesson", BLECommand.CommandType.LockAllJoint);
         MainScript.InEditor = false;
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         Lesson?.CloseCourse();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();

@@ -38,7 +38,7 @@ public class GetInputStringPlane : Behaviour
     {
         ReturnString = callback;
         if (StringInputField is not null) StringInputField.Text = WithoutSpaces(initialText ?? "");
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
+        I18nTextDatas.Localise(Texts);
     }
 
     public void OnBtnClick(Button sender)

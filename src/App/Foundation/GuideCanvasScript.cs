@@ -21,26 +21,23 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
     /// <summary>A page's picture among the app's content: the robot model, drawn by the app's renderer in a pose.</summary>
     public static string PicturePath(int page) => $"Guide/guide-{page}.png";
 
-    /// <summary>The guide's texts, localised by their element names.</summary>
-    public List<Text> Texts = new();
-
     /// <summary>The pages in order.</summary>
     public List<Node> GuidePageList = new();
 
     /// <summary>The pages' pictures, owned by the guide.</summary>
     public List<Texture2D> Pictures = new();
 
-    /// <summary>True while the guide shows.</summary>
-    public bool IsShowing => mCanvas is { Enabled: true };
-
     /// <summary>The guide hides at its wake, before any screen's start can open it.</summary>
     protected override bool HidesAtStart => false;
 
     protected override void MakeLayout() => Layout();
 
+    /// <summary>The guide lies over the sign-in form, in the login scene.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void OnAwake()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         foreach (var page in GuidePageList) page.SetActive(false);
     }
 
@@ -53,9 +50,8 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
     /// <summary>Shows the guide from its first page.</summary>
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         for (int i = 0; i < GuidePageList.Count; i++) GuidePageList[i].SetActive(i == 0);
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void OnPointerClick(PointerEventData eventData) => NextPage();
@@ -75,7 +71,7 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
         }
         if (!AppConfigInfo.OnLine)
         {
-            if (mCanvas is not null) mCanvas.Enabled = false;
+            Hide();
             return;
         }
         LogoControlScript.Instance?.ToMianScene();

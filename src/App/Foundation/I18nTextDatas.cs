@@ -49,6 +49,12 @@ public static class I18nTextDatas
     private static bool HasKey(string key) =>
         (CurrentLanguageTextData?.TryGet(key, out _) ?? false) || (BaseLangaugeTextData?.TryGet(key, out _) ?? false);
 
+    /// <summary>Each text takes the text of the key it is named after, in the current language.</summary>
+    public static void Localise(IReadOnlyList<Text> texts)
+    {
+        for (int i = 0; i < texts.Count; i++) texts[i].Value = GetTextStr(texts[i].Node.Name);
+    }
+
     /// <summary>
     /// Re-texts what was built once under <paramref name="root"/> (a panel, a list cell's template):
     /// every text named after a key, shown or not, takes that key's text in the current language.

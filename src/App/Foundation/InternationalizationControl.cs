@@ -25,9 +25,7 @@ public class InternationalizationControl : SceneSingleton<InternationalizationCo
     /// <summary>The simplified Chinese table's name: the Chinese region's language until another is chosen.</summary>
     public const string SimplifiedChineseName = "简体中文";
 
-    /// <summary>
-    /// Raised after the drop-down chose a language, so the login screen can re-text itself while it shows.
-    /// </summary>
+    /// <summary>Raised after the drop-down chose a language, before the open screens take it.</summary>
     public static event Action? LanguageChanged;
 
     public bool IsDebug;
@@ -92,7 +90,7 @@ public class InternationalizationControl : SceneSingleton<InternationalizationCo
         var left = I18nTextDatas.CurrentLanguageTextData;
         I18nTextDatas.SetCurrentLauguage(mDropdown.Options[position].Text);
         LanguageChanged?.Invoke();
-        LanguageSwitch.Retranslate(left);
+        OpenScreens.LanguageChanged(left);
     }
 
     internal static void ResetStatics()

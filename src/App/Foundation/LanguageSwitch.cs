@@ -5,9 +5,10 @@ namespace Companion.Foundation;
 
 /// <summary>
 /// A language chosen while screens stay open beneath the chooser (the remote control under the
-/// settings it opened, a message window): every text of the loaded scenes that is named after a key and
-/// still shows that key's text in the language left shows it in the chosen one. Texts showing data or a
-/// filled-in template are the screens' own to refresh when they show them again.
+/// settings it opened, a message window): after the open screens have localised their own texts
+/// (<see cref="OpenScreens.LanguageChanged"/>), every other text of the loaded scenes that is named after
+/// a key and still shows that key's text in the language left shows it in the chosen one. Texts of a
+/// hidden screen showing data or a filled-in template are its own to refresh when it opens again.
 /// </summary>
 public static class LanguageSwitch
 {

@@ -40,6 +40,9 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
     /// <summary>The logo shows at start only when it plays.</summary>
     protected override bool HidesAtStart => false;
 
+    /// <summary>The logo plays before the main scene is there.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void MakeLayout() => Layout();
 
     protected override void OnStart()
@@ -51,11 +54,11 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
         if (AppConfigInfo.appIsOpening)
         {
             mVideoPlayer?.Stop();
-            if (mCanvas is not null) mCanvas.Enabled = false;
+            Hide();
             LogoVideoEnded = true;
             return;
         }
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         if (AppConfigInfo.IsPad && mVideoPlayer is not null) mVideoPlayer.ScaleMode = VideoScaleMode.ScaleToFit;
         StartRoutine(LogoRoutine());
     }
@@ -84,10 +87,10 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
 
         LogoVideoEnded = true;
         var guide = GuideCanvasScript.Instance;
-        if (!AppConfigInfo.OnLine || guide is { IsShowing: true })
+        if (!AppConfigInfo.OnLine || guide is { IsOpen: true })
         {
             player?.Stop();
-            if (mCanvas is not null) mCanvas.Enabled = false;
+            Hide();
         }
         else
         {

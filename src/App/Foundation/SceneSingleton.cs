@@ -21,11 +21,15 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
     protected sealed override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        Release();
         OnDestroyed();
     }
 
     /// <summary>The screen base's own step of the wake, between the publishing and <see cref="OnAwake"/>.</summary>
     private protected virtual void Prepare() { }
+
+    /// <summary>The screen base's own step of the going, before <see cref="OnDestroyed"/>.</summary>
+    private protected virtual void Release() { }
 
     /// <summary>What the component does at its wake, once it is published.</summary>
     protected virtual void OnAwake() { }

@@ -31,12 +31,12 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
     /// <summary>The pop-up planes show on this canvas whenever they are made: it shows from its wake.</summary>
     protected override bool HidesAtStart => false;
 
+    /// <summary>Its pop-ups lie over the screen that opened them, which keeps home busy or not.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void MakeLayout() => Layout();
 
-    protected override void OnAwake()
-    {
-        if (mCanvas is not null) mCanvas.Enabled = true;
-    }
+    protected override void OnAwake() => Show();
 
     /// <summary>The date picker, on the stored date (today when none); the callback gets the date as "yyyy-MM-dd".</summary>
     public void OpenAndSelectDate(Action<string>? callback, string? stored = null) =>

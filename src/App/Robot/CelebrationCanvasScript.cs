@@ -17,7 +17,7 @@ namespace Companion.Robot;
 /// through the pictures; tapping a picture plays its event's video. The scene's main audio is muted
 /// while the pop-up is open.
 /// </summary>
-public class CelebrationCanvasScript : Behaviour
+public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
 {
     public const int SortingOrder = 200;
     public const double FirstRetrySeconds = 0.5;
@@ -25,7 +25,6 @@ public class CelebrationCanvasScript : Behaviour
     public const string CloseButtonName = "CelebrationCloseBtn";
 
     public Node? ToCelebrationCanvasBtn;
-    public Canvas? mCanvas;
     public static readonly Vector2 PictureSize = new(1152, 648);
     public RawImage? showImg;
     public Node? shoeVideoObj;
@@ -43,17 +42,15 @@ public class CelebrationCanvasScript : Behaviour
     /// <summary>The seconds the event list's next retry waits.</summary>
     public double RetrySeconds { get; private set; } = FirstRetrySeconds;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     private bool _errorShown;
     private Routine? _pictures;
 
-    protected override void Awake()
-    {
-        if (mCanvas is null) Layout();
-    }
+    /// <summary>A pop-up over home, which it leaves as it was.</summary>
+    public override bool KeepsHomeBusy => false;
 
-    protected override void Start()
+    protected override void MakeLayout() => Layout();
+
+    protected override void OnStart()
     {
         ToCelebrationCanvasBtn ??= MainCanvasScript.Instance?.ToCelebrationCanvasBtn;
         mainAudioSource ??= MainScript.Instance?.AllBtnClickAudioPlayer;
@@ -68,13 +65,12 @@ public class CelebrationCanvasScript : Behaviour
         }
         showImg?.GetComponent<Button>()?.OnClick.AddListener(ToShowVideoBtnClick);
         CloseBtn?.OnClick.AddListener(CloseBtnClick);
-        if (mCanvas is not null) mCanvas.Enabled = false;
         shoeVideoObj?.SetActive(false);
         showImg?.Node.SetActive(false);
         StartRoutine(GetCelebrations());
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         foreach (var texture in mTexture2D) texture?.Destroy();
         mTexture2D = [];
@@ -173,7 +169,7 @@ public class CelebrationCanvasScript : Behaviour
     private void OpenOnFirst()
     {
         bool wasOpen = IsOpen;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         shoeVideoObj?.SetActive(false);
         currentShowIndex = 0;
         ShowPicture(0);
@@ -216,7 +212,7 @@ public class CelebrationCanvasScript : Behaviour
                 return;
             }
         }
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         if (mainAudioSource is not null) mainAudioSource.Volume = savevalum;
     }
 

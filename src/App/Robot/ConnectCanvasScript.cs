@@ -36,14 +36,11 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     public Text? ConnectingTip;
     public Text? devicesNumTipText;
     public List<Button> buttons = new();
-    public List<Text> Texts = new();
     public Node? NoDeviceTipPlane;
     private Routine? checkScanHandle;
 
     public string[] AndroidNeedPermissions { get; private set; } =
         [.. LocationPermissions, .. BluetoothPermissions];
-
-    public bool IsOpen => mCanvas is { Enabled: true };
 
     protected override void MakeLayout() => Layout();
 
@@ -77,10 +74,9 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     public void OpenAndStartScanDev(Action? whenConnected = null)
     {
         _whenConnected = whenConnected;
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         SetTip(ConnectingTip, "");
         SetTip(devicesNumTipText, "");
-        SetNormalText();
         ClearDevs();
         NoDeviceTipPlane?.SetActive(false);
         StopTimer();
@@ -102,8 +98,7 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     public void Open(Action? whenConnected = null)
     {
         _whenConnected = whenConnected;
-        if (mCanvas is not null) mCanvas.Enabled = true;
-        SetNormalText();
+        Show();
     }
 
     /// <summary>Closes the screen; closed on a connection, it goes on to where the robot was needed.</summary>
@@ -112,7 +107,7 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
         if (App2BTCommandControl.Instance is { } hub) hub.StopScanDevs();
         else Log.Info("Connect screen: no link hub to stop scanning.");
         ClearDevs();
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         StopTimer();
         NoDeviceTipPlane?.SetActive(false);
         if (OldAndroid) DeviceServices.StopLocationService();
@@ -172,7 +167,7 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
         if (!IsOpen) return;
         SetTip(ConnectingTip, "");
         SetTip(devicesNumTipText, "");
-        SetNormalText();
+        Localise();
         ClearDevs();
         RequestMissingPermissions();
         StartScan();
@@ -196,11 +191,6 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
                 break;
         }
         MainScript.RestartClickSound();
-    }
-
-    public void SetNormalText()
-    {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
     }
 
     public void ClearDevs()

@@ -36,7 +36,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     public Texture2D? TranBtnRobotSprite;
     public Texture2D? TranBtnCarSprite;
     public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Slider? VolumeSlider;
     public Slider? PowerSlider;
     public Text? PowerText;
@@ -75,8 +74,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     /// <summary>The transform button (on the node of <see cref="TranBtnImg"/>).</summary>
     public Button? TranBtn;
 
-    public bool IsOpen => mCanvas is { Enabled: true };
-
     private static bool RobotReady => MainScript.Instance is { IsConnected: true };
 
     protected override void MakeLayout() => Layout();
@@ -98,7 +95,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public void Open()
     {
-        if (mCanvas is not null) mCanvas.Enabled = true;
+        Show();
         inTransform = false;
         if (TranBtn is not null) TranBtn.Node.SetActive(true);
         if (TranBtnImg is not null) TranBtnImg.Sprite = TranBtnRobotSprite;
@@ -108,7 +105,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordBtn?.SetActive(false);
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
         inRecording = false;
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.BleControl;
         foreach (var o in OpenAnimObjList) o.SetActive(true);
         _walking = null;
@@ -120,7 +116,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
+        Hide();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
         foreach (var o in OpenAnimObjList) o.SetActive(false);
         CloseRecord();

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Account;
 using Companion.Actions;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
@@ -42,7 +41,6 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public Texture2D? currentTexture;
     public Node? msgDian;
     public List<Button> buttons = new();
-    public List<Text> Texts = new();
     public Node? ToConnectBtnObj;
 
     /// <summary>Under the robot while connected: which robot the app is linked to.</summary>
@@ -83,6 +81,9 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     /// <summary>The home screen shows from the start.</summary>
     protected override bool HidesAtStart => false;
 
+    /// <summary>Home lies under every other screen: it is what they keep busy.</summary>
+    public override bool KeepsHomeBusy => false;
+
     protected override void MakeLayout() => Layout();
 
     protected override void WireButtons() => Wire(buttons, MBtnClick);
@@ -99,7 +100,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
         }
         VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
-        SetNormalText();
+        Show();
         isBusy = false;
         if (AppConfigInfo.OnLine)
         {
@@ -232,9 +233,8 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         currentTexture = texture2D;
     }
 
-    public void SetNormalText()
+    protected override void OnLocalise()
     {
-        foreach (var text in Texts) text.Value = I18nTextDatas.GetTextStr(text.Node.Name);
         if (ShowsConnected) ShowConnectedRobot();
     }
 
@@ -264,32 +264,10 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         SelectRobotMsgHandle = null;
     }
 
-    /// <summary>Whether any screen that makes the home screen busy is open.</summary>
-    public static bool AnyOtherScreenOpen() =>
-        Open(UserSettingCanvasScript.Instance?.mCanvas)
-        || (ConnectCanvasScript.Instance?.IsOpen ?? false)
-        || Open(ControlCanvasScript.Instance?.mCanvas)
-        || Open(ActionCanvasScript.Instance?.mCanvas)
-        || Open(DownloadActionFileCanvasScript.Instance?.mCanvas)
-        || Open(CourseCanvasScript.Instance?.mCanvas)
-        || Open(ProgrammingCanvasScript.Instance?.mCanvas)
-        || Open(ManualGameModleCanvasScript.Instance?.mCanvas)
-        || Open(ManualCanvasMainScripts.Instance?.mCanvas)
-        || Open(VisualEditorCanvasControl.Instance?.mCanvas)
-        || Open(ChooseAudioCanvasScript.Instance?.mCanvas)
-        || Open(AllVideoCanvasScript.Instance?.mCanvas)
-        || Open(UperDetailsCanvasScript.Instance?.mCanvas)
-        || Open(OtherUperDetailsCanvasScript.Instance?.mCanvas)
-        || Open(WorldCanvasScripts.Instance?.mCanvas)
-        || Open(UpLoadVideoCanvasScript.Instance?.mCanvas)
-        || Open(UserInfoCanvasScript.Instance?.mCanvas);
-
-    private static bool Open(Canvas? canvas) => canvas is { Enabled: true, IsDestroyed: false };
-
-    /// <summary>The busy test: idle marks the home page's usage time; each change between busy and idle restarts the polling's wait.</summary>
+    /// <summary>The busy test (an open screen that keeps home busy): idle marks the home page's usage time; each change between busy and idle restarts the polling's wait.</summary>
     public void FixedUpdate()
     {
-        if (!AnyOtherScreenOpen())
+        if (!OpenScreens.KeepHomeBusy())
         {
             isBusy = false;
             UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;

@@ -116,7 +116,7 @@ internal static class ChallengeSteps
     /// <summary>The play button once it opens, then frames until the run is scored.</summary>
     public static void Play(AppHarness h, ManualGameModleCanvasScript game)
     {
-        h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+        h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
         h.Tap("RTCExeManualEditor");
         h.RunUntil(() => h.IsShown("TotalPlane"), 30, "the run scored");
     }

@@ -8,13 +8,13 @@ namespace Companion.App.Tests.Harness;
 /// <summary>The block workspace of the main scene, shown for a test, and the block editor opened as a user opens it.</summary>
 public sealed partial class AppHarness
 {
-    /// <summary>Starts the main scene when needed, turns the block editor's canvas on and returns its workspace.</summary>
+    /// <summary>Starts the main scene when needed, shows the block editor as it stands and returns its workspace.</summary>
     public BlockManager ShowBlockWorkspace()
     {
         if (!SceneLoaded(SceneNames.Main)) StartMain();
         var editor = Companion.Blocks.VisualEditorCanvasControl.Instance
             ?? throw new Xunit.Sdk.XunitException("No block editor in the main scene.");
-        editor.mCanvas!.Enabled = true;
+        editor.Show();
         Frame();
         return BlockManager.Instance ?? throw new Xunit.Sdk.XunitException("No block workspace in the main scene.");
     }

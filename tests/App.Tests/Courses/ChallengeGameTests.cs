@@ -212,7 +212,7 @@ public class ChallengeGameTests
         }
         h.Frame();
         Assert.Equal(Say("PosingHintPlay"), Hint());
-        h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+        h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
         h.Tap("RTCExeManualEditor");
         h.Advance(0.5);
         Assert.Equal("", Hint());

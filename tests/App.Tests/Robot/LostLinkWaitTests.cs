@@ -48,7 +48,7 @@ public class LostLinkWaitTests
             ChallengeSteps.OpenLevelMap(h);
             var game = ChallengeSteps.OpenLevel(h, 1);
             ChallengeSteps.MakeAllPoses(h, game);
-            h.Advance(ManualGameModleCanvasScript.PlayButtonDelaySeconds + 0.1);
+            h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
             h.Robot.SilentTo.Add(RobotWire.MoveJoint);
             h.Tap("RTCExeManualEditor");
             return h;
@@ -64,7 +64,7 @@ public class LostLinkWaitTests
             var bow = PosingSteps.ToPractice(h);
             for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
             h.Tap("ManualActionDoneButton");
-            h.Advance(ManualCourseModeCanvasScript.PlayButtonDelaySeconds + 0.1);
+            h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
             h.Robot.SilentTo.Add(RobotWire.MoveJoint);
             h.Tap("RTCExeManualEditor");
             return h;

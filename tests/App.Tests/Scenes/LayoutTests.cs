@@ -143,6 +143,12 @@ public class LayoutTests
         ["Lesson quiz, its result"] = h => Companion.App.Tests.Courses.LessonLayouts.Quiz(h, toTheEnd: true),
     };
 
+    /// <summary>The screens of the app the layout check does not open, each with the reason.</summary>
+    public static readonly Dictionary<Type, string> Excused = new()
+    {
+        [typeof(LogoControlScript)] = "the logo video over the whole screen, with no text of its own",
+    };
+
     /// <summary>Signed in with stars, the block editor's action palette, and a tap on the locked entry.</summary>
     private static Node UnlockQuestion(AppHarness h)
     {
@@ -264,6 +270,40 @@ public class LayoutTests
         finally { Screen.Reset(); }
         faults = faults.Distinct().ToList();
         Assert.True(faults.Count == 0, $"{screen} in {language}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Every screen of the app is one the layout check opens (a line of <see cref="Screens"/> reaches a
+    /// node of it) or is excused with its reason, so a new screen left out of the list fails here; and on
+    /// each screen reached, every screen of the scenes is among the open screens exactly while it shows.
+    /// </summary>
+    [Fact]
+    public void Every_screen_is_opened_by_the_layout_check_or_excused_and_listed_open_while_it_shows()
+    {
+        var screens = typeof(IScreen).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IScreen).IsAssignableFrom(t)).ToList();
+        Assert.True(Excused.Keys.All(screens.Contains), "Excused, but no screen: " + string.Join(", ", Excused.Keys.Except(screens).Select(t => t.Name)));
+        var missing = screens.Except(Excused.Keys).ToHashSet();
+        var unlisted = new List<string>();
+        try
+        {
+            foreach (var (name, reach) in Screens)
+            {
+                if (missing.Count == 0) break;
+                using var h = new AppHarness();
+                if (reach(h).GetComponentInParent<IScreen>() is { } screen) missing.Remove(screen.GetType());
+                var listed = OpenScreens.All.ToHashSet();
+                foreach (var scene in h.Loop.Scenes.Loaded)
+                    foreach (var root in scene.Roots)
+                        foreach (var each in root.GetComponentsInChildren<IScreen>(includeInactive: true))
+                            if (each.IsOpen != listed.Contains(each))
+                                unlisted.Add($"{name}: {each.GetType().Name} {(each.IsOpen ? "shows but is not listed open" : "is listed open but hidden")}");
+            }
+        }
+        finally { Screen.Reset(); }
+        Assert.True(missing.Count == 0, "Screens the layout check never opens; add a line to LayoutTests.Screens or excuse them with the reason: "
+            + string.Join(", ", missing.Select(t => t.FullName).Order()));
+        Assert.True(unlisted.Count == 0, string.Join("\n", unlisted));
     }
 
     /// <summary>The language a user chose earlier, as the app stores it.</summary>
