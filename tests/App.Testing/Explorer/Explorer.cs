@@ -139,10 +139,12 @@ public static class AppExplorer
         if (seconds >= 1) log.Add($"wait {seconds:0} s");
         if (seconds >= Invariants.UntouchedAfter)
         {
-            h.Advance(seconds - 1);
-            var untouched = Noticed.Take(h);
+            h.Advance(seconds - 2);
+            var twoSecondsAgo = Noticed.Take(h);
             h.Advance(1);
-            checks.Untouched(untouched);
+            var oneSecondAgo = Noticed.Take(h);
+            h.Advance(1);
+            checks.Untouched(twoSecondsAgo, oneSecondAgo);
         }
         else h.Advance(seconds);
         if (seconds < TimeTable.Idle) checks.NoteWaiting();

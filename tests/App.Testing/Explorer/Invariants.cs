@@ -19,7 +19,8 @@ namespace Companion.App.Tests.Explorer;
 /// the robot, the service or the page (<see cref="Noticed"/>), unless <see cref="QuietControls"/> says why not;</item>
 /// <item>after 40 s with no input the waiting panel is down (unless it has shown for less than the web
 /// calls' three attempts of 15 s, after which a reply that never comes is given up), no spinner turns (but
-/// the remote control's transform mark while the robot it waits for is linked) and some control is at hand;</item>
+/// the waiting panel's own ring while the panel may show, and the remote control's transform mark while
+/// the robot it waits for is linked) and some control is at hand;</item>
 /// <item>what the user made stays: every stored action, program and session file parses with the app's
 /// readers; a saved file stays unless the user deleted or renamed it; an editor left with changes
 /// wrote them or asked;</item>
@@ -106,11 +107,12 @@ internal sealed class Invariants(AppHarness h)
     }
 
     /// <summary>
-    /// What changed over the last second of a long run with nobody touching the screen: what changes on
-    /// its own there (a spinner, a playing video), and so no tap's answer later. A run's first seconds
-    /// still show what the step before set going (a toast going away), which a later tap may show again.
+    /// What changed in each of the last two seconds of a long run with nobody touching the screen: what
+    /// changes on its own there (a spinner, a playing video), and so no tap's answer later. A run's first
+    /// seconds still show what the step before set going (a toast going away), which a later tap may show
+    /// again; and what changed once in those two seconds (a form shown as a reply was given up) came once.
     /// </summary>
-    public void Untouched(Noticed from) => Noticed.Take(h).AddUnsteady(from, _unsteady);
+    public void Untouched(Noticed twoSecondsAgo, Noticed oneSecondAgo) => Noticed.Take(h).AddUnsteady(twoSecondsAgo, oneSecondAgo, _unsteady);
 
     /// <summary>How long a run must be for its last second to tell what changes on its own.</summary>
     public const double UntouchedAfter = 10;
@@ -140,8 +142,9 @@ internal sealed class Invariants(AppHarness h)
         var turns = Turns();
         h.Advance(0.25);
         foreach (var (path, turn) in Turns())
-            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path)) return new Finding("stuck", $"{path} still turns after 40 s");
-        if (h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
+            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path) && !IsTheWaitingRing(path)) return new Finding("stuck", $"{path} still turns after 40 s");
+        // The waiting panel lies over the screen while it may rightly show.
+        if (_waitingSince is null && h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
         return null;
     }
 
@@ -152,6 +155,12 @@ internal sealed class Invariants(AppHarness h)
     /// </summary>
     private static bool WaitsForTheLinkedRobot(string path) =>
         path.EndsWith("/ControlCanvas/TransformTurning", StringComparison.Ordinal) && MainScript.Instance?.IsConnected == true;
+
+    /// <summary>
+    /// The waiting panel's ring turns while the panel shows; the panel is checked above against the time its
+    /// web call may rightly take, so its ring turning within that time is the same allowance.
+    /// </summary>
+    private static bool IsTheWaitingRing(string path) => path.EndsWith("ShowMsgCanvas/WaitingPlane/WaitingRing", StringComparison.Ordinal);
 
     private static Dictionary<string, int> Turns()
     {
