@@ -118,11 +118,9 @@ public static class AppExplorer
             var done = UserSteps.Do(h, r, controls, control);
             lastTouched = key;
             log.Add(done.Line);
-            if (done.Tap)
-            {
-                checks.Tapped(key);
-                finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
-            }
+            // A long press ends in a press too: on a delete it deletes.
+            checks.Touched(key);
+            if (done.Tap) finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
             else h.Frame();
         }
         checks.NoteWaiting();

@@ -59,8 +59,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// Short walks that once made a finding where nothing was wrong: a form that came up once in the last
     /// second of a long wait (a sign-in given up, a screen's window shown) taken for something that changes
     /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
-    /// again; the waiting panel's ring, and the panel lying over every control, while a web call may still
-    /// rightly wait.
+    /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
+    /// wait; a file deleted by a long press, as a press.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -71,6 +71,11 @@ public class ExplorerTests(ITestOutputHelper output)
         { "the walking speed the robot took already", new Walk(270, [346785585, 398781202, 1857819920, 895709282, 298000941, 2086035561, 1045465557, 2090862532,
             948211434, 859860042, 1379854189, 734922658, 1541160337, 353932586, 917780882, 283401204, 1614610621, 1304327113, 219348591, 1281945911]) },
         { "a sign-in held after a restart, its panel up for less than its three attempts", new Walk(254, [905079278, 526623166, 253676861, 1636889088]) },
+        { "a page of posts the service has not answered yet, its spinner up for less than three attempts",
+            new Walk(137, [1990154077, 1702105921, 1893614430, 950655139, 1255685864, 1424688963, 1662594627]) },
+        { "a recording deleted by a long press on its delete", new Walk(210, [935356366, 2143046000, 2057411397, 1527794948, 11418498, 896248409, 386021379,
+            295869310, 419201183, 777308082, 657221748, 413694988, 524754530, 1613689739, 2141008221, 508002983, 1447711862, 241153770, 420921020, 1909463082,
+            356182951, 1946348854]) },
     };
 
     [Theory]
