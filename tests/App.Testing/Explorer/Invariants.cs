@@ -114,7 +114,7 @@ internal sealed class Invariants(AppHarness h)
     /// </summary>
     public void Untouched(Noticed twoSecondsAgo, Noticed oneSecondAgo) => Noticed.Take(h).AddUnsteady(twoSecondsAgo, oneSecondAgo, _unsteady);
 
-    /// <summary>How long a run must be for its last second to tell what changes on its own.</summary>
+    /// <summary>How long a run must be for its last two seconds to tell what changes on its own.</summary>
     public const double UntouchedAfter = 10;
 
     /// <summary>
