@@ -19,7 +19,7 @@ export const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dro
 // area the last one drew (null: the whole screen).
 export const drawn = { seq: 0, at: 0, count: 0, area: null };
 
-paintWith({ paint: draw, changed, areaOf });
+paintWith({ paint: draw, changed, areaOf, unchanged: () => { drawn.seq = frame.seq; } });
 
 function draw(area) {
   const size = `${canvas.width} ${canvas.height}`;
@@ -37,7 +37,11 @@ function draw(area) {
     // In whole pixels, so the area's edges are not smoothed into what is around them.
     const x0 = Math.max(0, Math.floor(area.x0 * k)), y0 = Math.max(0, Math.floor(area.y0 * k));
     const x1 = Math.min(canvas.width, Math.ceil(area.x1 * k)), y1 = Math.min(canvas.height, Math.ceil(area.y1 * k));
-    if (x1 <= x0 || y1 <= y0) return;
+    // An area off the canvas draws nothing: the screen shows the snapshot as it stands.
+    if (x1 <= x0 || y1 <= y0) {
+      drawn.seq = frame.seq;
+      return;
+    }
     ctx.save();
     ctx.beginPath();
     ctx.rect(x0, y0, x1 - x0, y1 - y0);

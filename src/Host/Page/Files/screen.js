@@ -20,7 +20,7 @@ export const view = { scale: 1, left: 0, top: 0 };
 
 const bands = new Set();
 let side = 0;
-let painter = { paint: () => {}, changed: () => ALL, areaOf: () => ALL };
+let painter = { paint: () => {}, changed: () => ALL, areaOf: () => ALL, unchanged: () => {} };
 let scheduled = false;
 // What the next drawing draws: null for nothing yet, ALL, or an area of the app's screen
 // ({ x0, y0, x1, y1 }, the app's pixels from the top-left).
@@ -49,13 +49,17 @@ on('frame', message => {
   frame.count++;
   frame.lastAt = performance.now();
   if (!frame.firstAt) frame.firstAt = Date.now();
-  damaged(before ? painter.changed(before, message.ui) : ALL);
+  const area = before ? painter.changed(before, message.ui) : ALL;
+  // A snapshot that changes nothing a drawing shows is on the screen as it stands, once none is pending.
+  if (area) damaged(area);
+  else if (!scheduled) painter.unchanged();
 });
 
 window.addEventListener('resize', () => schedule());
 
 // The painter: `paint(area)` draws the area (or ALL); `changed(before, after)` is the area two
-// snapshots differ in, null for none; `areaOf(elements)` the area those elements take.
+// snapshots differ in, null for none; `areaOf(elements)` the area those elements take; `unchanged()`
+// notes the snapshot shown without drawing.
 export function paintWith(p) {
   painter = p;
 }
