@@ -18,6 +18,17 @@ public partial class LoginCanvasMainScript
         return b;
     }
 
+    /// <summary>
+    /// A step's button that does nothing while one of its fields is empty takes a press once each holds
+    /// something, and shows switched off until then.
+    /// </summary>
+    private static void OnceFilled(Button step, params InputField[] fields)
+    {
+        void Show() => step.Interactable = Array.TrueForAll(fields, field => field.Text.Length > 0);
+        foreach (var field in fields) field.OnValueChanged.AddListener(_ => Show());
+        Show();
+    }
+
     private static InputField StepInput(string name, Node parent, float y, ContentType type = ContentType.Standard, float width = FormWidth, float x = 0) =>
         UiKit.Input(name, parent, Centre, new Vector2(x, y), new Vector2(width, 96), type);
 
@@ -55,7 +66,7 @@ public partial class LoginCanvasMainScript
             getCodeText = getCode.Caption;
             SUIsUsePhone = UiKit.Toggle("SUIsUsePhone", SUInputPhone, Centre, new Vector2(-FormWidth / 2 + 48, -80), "UsePhoneTipText", FormWidth - 128);
             UsePhoneTipText = SUIsUsePhone.Node.Find("UsePhoneTipText")!.GetComponent<Text>();
-            StepButton("SignUpInputPhoneNextBtn", SUInputPhone, "NextStepText", primary: true, new Vector2(0, -200));
+            OnceFilled(StepButton("SignUpInputPhoneNextBtn", SUInputPhone, "NextStepText", primary: true, new Vector2(0, -200)), SUPhoneInput, PhoneCode);
         }
         else
         {
@@ -65,7 +76,7 @@ public partial class LoginCanvasMainScript
         SUInputVCode = UiKit.Holder("SUInputVCode", SUHold);
         EmailHitText = UiKit.PlacedLabel("EmailHitText", SUInputVCode, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, UiKit.TouchTarget), Palette.TextSecondary);
         RVerCode = StepInput("RVerCode", SUInputVCode, 160);
-        StepButton("SignUpInputVarCodeNextBtn", SUInputVCode, "NextStepText", primary: true, new Vector2(0, 16));
+        OnceFilled(StepButton("SignUpInputVarCodeNextBtn", SUInputVCode, "NextStepText", primary: true, new Vector2(0, 16)), RVerCode);
         if (region == ServicesType.English) StepButton("SMSBtn", SUInputVCode, "SMSBtnText", primary: false, new Vector2(0, -104));
 
         SUInputPwd = UiKit.Holder("SUInputPwd", SUHold);
@@ -118,7 +129,7 @@ public partial class LoginCanvasMainScript
         InputVerCodePlane = UiKit.Holder("InputVerCodePlane", ForgetPwdPlane);
         ForgetCodeHintText = UiKit.PlacedLabel("ForgetCodeHintText", InputVerCodePlane, 30, TextAnchor.MiddleCenter, Centre, new Vector2(0, 264), new Vector2(FormWidth + 240, UiKit.TouchTarget), Palette.TextSecondary);
         FVerCode = StepInput("FVerCode", InputVerCodePlane, 160);
-        StepButton("ToNextAndResetPwdButton", InputVerCodePlane, "NextStepText", primary: true, new Vector2(0, 16));
+        OnceFilled(StepButton("ToNextAndResetPwdButton", InputVerCodePlane, "NextStepText", primary: true, new Vector2(0, 16)), FVerCode);
 
         InputNewPwdPlane = UiKit.Holder("InputNewPwdPlane", ForgetPwdPlane);
         FPwd = StepInput("FPwd", InputNewPwdPlane, 224, ContentType.Password);

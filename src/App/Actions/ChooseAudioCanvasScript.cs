@@ -175,7 +175,20 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         row.AddClickListener(() => RecordingAudioRectClick(row), () => RecordingAudioRectPlayClick(row),
             () => RecordingAudioRectDeleteClick(row), () => RecordingAudioRectEffectClick(row));
         RecordingAudioRectList.Add(row);
+        ShowRowButtons(row);
         if (layout) RectViewUpdate(RecordingAudioRect, RecordingAudioRectList);
+    }
+
+    /// <summary>A recording's play and voice changer do nothing while a take runs, so they show switched off until it ends.</summary>
+    private void ShowRowButtons(OneAudioRectScript row)
+    {
+        if (row.PlayBtn is { } play) play.Interactable = !IsRecording;
+        if (row.EffectBtn is { } effect) effect.Interactable = !IsRecording;
+    }
+
+    private void ShowRowButtons()
+    {
+        foreach (var row in RecordingAudioRectList) ShowRowButtons(row);
     }
 
     /// <summary>Rows of 120 from the top of the list's content.</summary>
@@ -368,6 +381,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         if (RecordingTimeText is not null) RecordingTimeText.Value = "";
         if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnHLSprite;
         RecordingCoroutine = StartRoutine(BeginRecording());
+        ShowRowButtons();
         if (MicUnlimitedDuration.Instance is { } mic) mic.StartMicrophone();
         else MicUnlimitedDuration_ResultRecording(null);
     }
@@ -379,6 +393,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         SetRecordButtonInteractable(!_takePending);
         if (RecordingCoroutine is not null) StopRoutine(RecordingCoroutine);
         RecordingCoroutine = null;
+        ShowRowButtons();
         MicUnlimitedDuration.Instance?.StopMicrophone();
     }
 
@@ -423,6 +438,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
             if (RecodingBtnImg is not null) RecodingBtnImg.Sprite = RecodingBtnNormalSprite;
             if (RecordingCoroutine is not null) StopRoutine(RecordingCoroutine);
             RecordingCoroutine = null;
+            ShowRowButtons();
             ShowMsgCanvasScript.ShowErrorOrMsg("NoMicrophone");
             return;
         }

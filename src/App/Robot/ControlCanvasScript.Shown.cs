@@ -98,7 +98,7 @@ public partial class ControlCanvasScript
     /// <summary>
     /// The walking line and the transform button's state: a transform under way keeps the button in
     /// place, dimmed under a turning mark, until the robot says it is done (there is no time-out); while
-    /// the stop frames after a release go out, the button takes no tap.
+    /// the stop frames after a release go out, and while the link is lost, the button takes no tap.
     /// </summary>
     private void ShowStates()
     {
@@ -108,7 +108,7 @@ public partial class ControlCanvasScript
         if (_needle is not null) _needle.Color = _walking is null ? Palette.Text : Palette.Accent;
         if (WalkStateText is not null)
             WalkStateText.Value = I18nTextDatas.GetTextStr(_walking is { } walking ? WalkKey(walking) : stopping ? WalkStoppingKey : WalkIdleKey);
-        if (TranBtn is not null) TranBtn.Interactable = !inTransform && !stopping;
+        if (TranBtn is not null) TranBtn.Interactable = !inTransform && !stopping && RobotReady;
         TransformTurning?.SetActive(inTransform);
         if (TransformStateText is not null)
         {

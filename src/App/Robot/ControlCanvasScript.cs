@@ -331,14 +331,19 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     /// <summary>
     /// The link is lost: no answer to a transform can come, so its wait ends as the robot's answer ends
-    /// it; one not sent yet is not sent. While the link holds, a transform waits without a time-out.
+    /// it; one not sent yet is not sent, and none starts until the link is back. While the link holds, a
+    /// transform waits without a time-out.
     /// </summary>
     public void OnLinkLost()
     {
         StopRoutine(_sendTransform);
         _sendTransform = null;
         if (inTransform) OnRobotTranDone();
+        else ShowStates();
     }
+
+    /// <summary>The link is ready again: the transform takes taps again.</summary>
+    public void OnLinkReady() => ShowStates();
 
     // ----- buttons -----
 

@@ -335,6 +335,7 @@ public class MainScript : SceneSingleton<MainScript>
         ConnectCanvasScript.Instance?.Close();
         MainCanvasScript.Instance?.SetViewConnected();
         UserSettingCanvasScript.Instance?.SetConnectedView();
+        ControlCanvasScript.Instance?.OnLinkReady();
     }
 
     public void SetSceneNormal()

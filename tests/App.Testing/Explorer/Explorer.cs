@@ -118,11 +118,9 @@ public static class AppExplorer
             var done = UserSteps.Do(h, r, controls, control);
             lastTouched = key;
             log.Add(done.Line);
-            if (done.Tap)
-            {
-                checks.Tapped(key);
-                finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
-            }
+            // A long press ends in a press too: on a delete it deletes.
+            checks.Touched(key);
+            if (done.Tap) finding = checks.Answered(before, UserSteps.Name(control), mayBeQuiet, toast);
             else h.Frame();
         }
         checks.NoteWaiting();
@@ -139,10 +137,12 @@ public static class AppExplorer
         if (seconds >= 1) log.Add($"wait {seconds:0} s");
         if (seconds >= Invariants.UntouchedAfter)
         {
-            h.Advance(seconds - 1);
-            var untouched = Noticed.Take(h);
+            h.Advance(seconds - 2);
+            var twoSecondsAgo = Noticed.Take(h);
             h.Advance(1);
-            checks.Untouched(untouched);
+            var oneSecondAgo = Noticed.Take(h);
+            h.Advance(1);
+            checks.Untouched(twoSecondsAgo, oneSecondAgo);
         }
         else h.Advance(seconds);
         if (seconds < TimeTable.Idle) checks.NoteWaiting();

@@ -19,7 +19,8 @@ namespace Companion.App.Tests.Explorer;
 /// the robot, the service or the page (<see cref="Noticed"/>), unless <see cref="QuietControls"/> says why not;</item>
 /// <item>after 40 s with no input the waiting panel is down (unless it has shown for less than the web
 /// calls' three attempts of 15 s, after which a reply that never comes is given up), no spinner turns (but
-/// the remote control's transform mark while the robot it waits for is linked) and some control is at hand;</item>
+/// for as long as the panel may show, and the remote control's transform mark while the robot it waits for
+/// is linked) and some control is at hand (but while the panel may show over them);</item>
 /// <item>what the user made stays: every stored action, program and session file parses with the app's
 /// readers; a saved file stays unless the user deleted or renamed it; an editor left with changes
 /// wrote them or asked;</item>
@@ -106,13 +107,14 @@ internal sealed class Invariants(AppHarness h)
     }
 
     /// <summary>
-    /// What changed over the last second of a long run with nobody touching the screen: what changes on
-    /// its own there (a spinner, a playing video), and so no tap's answer later. A run's first seconds
-    /// still show what the step before set going (a toast going away), which a later tap may show again.
+    /// What changed in each of the last two seconds of a long run with nobody touching the screen: what
+    /// changes on its own there (a spinner, a playing video), and so no tap's answer later. A run's first
+    /// seconds still show what the step before set going (a toast going away), which a later tap may show
+    /// again; and what changed once in those two seconds (a form shown as a reply was given up) came once.
     /// </summary>
-    public void Untouched(Noticed from) => Noticed.Take(h).AddUnsteady(from, _unsteady);
+    public void Untouched(Noticed twoSecondsAgo, Noticed oneSecondAgo) => Noticed.Take(h).AddUnsteady(twoSecondsAgo, oneSecondAgo, _unsteady);
 
-    /// <summary>How long a run must be for its last second to tell what changes on its own.</summary>
+    /// <summary>How long a run must be for its last two seconds to tell what changes on its own.</summary>
     public const double UntouchedAfter = 10;
 
     /// <summary>
@@ -123,15 +125,19 @@ internal sealed class Invariants(AppHarness h)
     public static readonly double WaitingSeconds = HalvexClientNetBase.MaxAttempts * HalvexClientNetBase.DefaultTimeout.TotalSeconds + 1;
 
     private double? _waitingSince;
+    private readonly Dictionary<string, double> _spinnerSince = new();
 
-    /// <summary>Notes when the waiting panel came up (or that it is down); called after every step and every wait.</summary>
+    /// <summary>Notes when the waiting panel and each spinner came up (or that they went); called after every step and every wait.</summary>
     public void NoteWaiting()
     {
         if (!h.IsShown("WaitingPlane")) _waitingSince = null;
         else _waitingSince ??= h.Loop.Time;
+        var shown = Turns();
+        foreach (var path in _spinnerSince.Keys.Where(path => !shown.ContainsKey(path)).ToList()) _spinnerSince.Remove(path);
+        foreach (var path in shown.Keys) _spinnerSince.TryAdd(path, h.Loop.Time);
     }
 
-    /// <summary>After 40 s with no input: the waiting panel down (or up for less than <see cref="WaitingSeconds"/>), no spinner turning, some control at hand.</summary>
+    /// <summary>After 40 s with no input: the waiting panel down and no spinner turning (either up for less than <see cref="WaitingSeconds"/>), some control at hand.</summary>
     public Finding? Stuck()
     {
         NoteWaiting();
@@ -140,8 +146,9 @@ internal sealed class Invariants(AppHarness h)
         var turns = Turns();
         h.Advance(0.25);
         foreach (var (path, turn) in Turns())
-            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path)) return new Finding("stuck", $"{path} still turns after 40 s");
-        if (h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
+            if (turns.TryGetValue(path, out var was) && was != turn && !WaitsForTheLinkedRobot(path) && !MayStillWait(path)) return new Finding("stuck", $"{path} still turns after 40 s");
+        // The waiting panel lies over the screen while it may rightly show.
+        if (_waitingSince is null && h.ReachableControls().Count == 0) return new Finding("stuck", "no control a finger can reach");
         return null;
     }
 
@@ -153,6 +160,12 @@ internal sealed class Invariants(AppHarness h)
     private static bool WaitsForTheLinkedRobot(string path) =>
         path.EndsWith("/ControlCanvas/TransformTurning", StringComparison.Ordinal) && MainScript.Instance?.IsConnected == true;
 
+    /// <summary>
+    /// A spinner (the waiting panel's ring, a list's loading mark) says a web call is under way, which may
+    /// rightly take its three attempts: it is stuck only once it has shown for longer than the panel may.
+    /// </summary>
+    private bool MayStillWait(string path) => _spinnerSince.TryGetValue(path, out var since) && h.Loop.Time - since <= WaitingSeconds;
+
     private static Dictionary<string, int> Turns()
     {
         var turns = new Dictionary<string, int>();
@@ -161,8 +174,8 @@ internal sealed class Invariants(AppHarness h)
         return turns;
     }
 
-    /// <summary>Marks the step as one where a file may rightly go: the user tapped a delete or a rename (or its question's confirm next).</summary>
-    public void Tapped(string control)
+    /// <summary>Marks the step as one where a file may rightly go: the user pressed a delete or a rename (or its question's confirm next).</summary>
+    public void Touched(string control)
     {
         if (control.Contains("Delete", StringComparison.OrdinalIgnoreCase) || control.Contains("Rename", StringComparison.OrdinalIgnoreCase)
             || control.Contains("Remove", StringComparison.OrdinalIgnoreCase))

@@ -50,6 +50,17 @@ public sealed class Noticed
         foreach (var change in Changes(before)) unsteady.Subjects.Add(change.Subject);
     }
 
+    /// <summary>
+    /// Notes, into <paramref name="unsteady"/>, what changed both from <paramref name="first"/> to
+    /// <paramref name="second"/> and from there to now while nobody touched the screen: what keeps changing.
+    /// </summary>
+    public void AddUnsteady(Noticed first, Noticed second, Unsteady unsteady)
+    {
+        var earlier = second.Changes(first).Select(c => c.Subject).ToHashSet();
+        foreach (var change in Changes(second))
+            if (earlier.Contains(change.Subject)) unsteady.Subjects.Add(change.Subject);
+    }
+
     /// <summary>One change: what it touched (an element's path, a frame type, a request path, a player, the page) and how.</summary>
     private readonly record struct Change(string Subject, string What);
 

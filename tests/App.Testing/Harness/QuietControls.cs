@@ -46,6 +46,8 @@ public static class QuietControls
         In("Remote control, transforming after the stick was let go", "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "the moves wait while the robot transforms, which the screen shows"),
         In("Profile, date picker", "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date"),
         In("Settings, a tutorial playing", "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays"),
+        Any("the speed chosen already", node => Companion.Account.UserSettingCanvasScript.Instance is { RobotWalkHLSprite: { } lit } settings
+            && node.GetComponent<Image>() is { } image && (image == settings.ToQuickBtnImg || image == settings.ToSlowBtnImg) && image.Sprite == lit),
         Any("the language marked is the one in use", node => node.GetComponent<Companion.Foundation.OneLanguageRect>() is { ChooseIcon.ActiveSelf: true }),
         Any("the stick's middle is its rest: a tap there drives nowhere", node => node.Name == "JoystickPlane"),
         Any("a tap on a slider's middle sets the value it holds there", node => node.GetComponent<Slider>() is { } slider && AtItsMiddle(slider)),

@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
+using Companion.Platform.Ui;
 using Companion.Scenes;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Account.AccountSteps;
@@ -360,6 +361,61 @@ public class SignUpTests
         Assert.Equal(3, h.Cloud.RequestsTo(ProfileEndpoints.IconPath).Count);
         Assert.Equal("", AppConfigInfo.UserInfo.icon_url);
     }
+
+    /// <summary>
+    /// A step that does nothing while its field is empty, by the taps that reach it: the step's button, the
+    /// fields it waits for, in the order a user fills them.
+    /// </summary>
+    public static TheoryData<string, ServicesType, string, string[]> FieldSteps => new()
+    {
+        { "email code", ServicesType.English, "SignUpInputVarCodeNextBtn", ["RVerCode"] },
+        { "texted code", ServicesType.English, "SignUpInputPhoneNextBtn", ["SUPhoneInput", "PhoneCode"] },
+        { "phone code", ServicesType.Chinese, "SignUpInputVarCodeNextBtn", ["RVerCode"] },
+        { "reset code", ServicesType.English, "ToNextAndResetPwdButton", ["FVerCode"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldSteps))]
+    public void A_step_shows_its_button_switched_off_until_each_field_it_needs_holds_something(string step, ServicesType region, string button, string[] fields)
+    {
+        using var h = BootToForm(region, h => h.Cloud.Store.AddUser(Email, Password));
+        switch (step)
+        {
+            case "reset code":
+                h.Tap("ForgotpwdBtn");
+                h.Type("FPhone", Email);
+                TapAndWait(h, "ToNextAndGetVCodeButton");
+                break;
+            case "phone code":
+                h.Tap("ToSignUpBtn");
+                Consent(h);
+                h.Type("SUPhoneInput", ChinesePhone);
+                TapAndWait(h, "SignUpInputPhoneNextBtn");
+                break;
+            default:
+                h.Tap("ToSignUpBtn");
+                Consent(h);
+                h.Type("SUAccountInput", "new-" + Email);
+                TapAndWait(h, "SignUpInputAccountNextBtn");
+                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                if (step == "texted code") h.Tap("SMSBtn");
+                break;
+        }
+        Assert.True(h.IsShown(button), button);
+        var next = UiQuery.Find<Button>(button)!;
+        foreach (var field in fields)
+        {
+            Assert.False(next.Interactable, $"{button} before {field} holds something");
+            Assert.False(UiQuery.TryTap(button, out _));
+            h.Type(field, "1234");
+        }
+        Assert.True(next.Interactable);
+
+        // Emptied again, the step waits again.
+        Retype(h, fields[^1], "");
+        Assert.False(next.Interactable);
+    }
+
 
     public static TheoryData<ServicesType, string, string[], string> Backs => new()
     {

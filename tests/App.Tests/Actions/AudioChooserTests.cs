@@ -128,6 +128,30 @@ public class AudioChooserTests
         Assert.InRange(WavCodec.ReadFile(ChooseAudioCanvasScript.musicPath + "New recording 1.wav", "b")!.Length, 3, 4.2);
     }
 
+    [Fact]
+    public void A_recordings_play_and_voice_changer_show_switched_off_while_a_take_runs()
+    {
+        using var h = StartWithFiles(h => Recording(h, "Old", 0.5f, 0.25f));
+        Open(h);
+        h.Tap("ToRecordingButton");
+        var old = Row("Old");
+        TapNode(h, old.MainBtn);
+        Assert.True(old.PlayBtn!.Interactable && old.EffectBtn!.Interactable);
+
+        h.Tap("RecordingBeginAndEndButton");
+        h.Advance(2);
+        // Both do nothing while recording, so neither takes a press.
+        Assert.False(UiQuery.TryTap(old.PlayBtn.Node, out _));
+        Assert.False(UiQuery.TryTap(old.EffectBtn.Node, out _));
+
+        h.Tap("RecordingBeginAndEndButton");
+        h.RunUntil(() => Chooser.RecordingAudioRectList.Count == 2, 2, "the take's row");
+        Assert.All(Chooser.RecordingAudioRectList, row => Assert.True(row.PlayBtn!.Interactable && row.EffectBtn!.Interactable));
+        TapNode(h, old.MainBtn);
+        TapNode(h, old.EffectBtn);
+        Assert.True(h.IsShown("VoiceEffectPlane"));
+    }
+
     public static TheoryData<string> MicrophoneFaults => new() { "no device", "permission refused" };
 
     [Theory]

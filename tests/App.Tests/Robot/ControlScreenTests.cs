@@ -295,6 +295,30 @@ public class ControlScreenTests
         Assert.Equal(2, h.Robot.CountOf(RobotWire.Transform));
     }
 
+    [Fact]
+    public void Transform_shows_switched_off_while_the_link_is_lost_and_on_again_once_reconnected_from_its_settings()
+    {
+        using var h = OpenRemote();
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+        // No answer could end a transform sent now: the button takes no tap, and nothing waits.
+        Assert.False(UiQuery.TryTap(UiQuery.Find("TransformButton")!, out _));
+        h.Advance(40);
+        Assert.False(h.IsShown("TransformTurning"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+
+        h.Tap("ControlCanvas/TopBar/ToSettingButton");
+        Companion.App.Tests.Account.SettingsSteps.TapNode(h, Companion.Account.UserSettingCanvasScript.Instance!.ToConnectBtn!);
+        string device = "Device:" + h.Robot.Name.Replace('/', '_');
+        h.RunUntil(() => h.IsShown(device), 5, "the robot listed");
+        h.Tap(device);
+        h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "connected again");
+        h.Tap("UserSettingCanvasReturnButton");
+        h.Tap("TransformButton");
+        h.Advance(0.3);
+        Assert.Equal(1, h.Robot.CountOf(RobotWire.Transform));
+    }
+
     [Theory]
     [InlineData(0.0f, 1.0f, 1)]
     [InlineData(0.0f, -1.0f, 5)]

@@ -55,6 +55,37 @@ public class ExplorerTests(ITestOutputHelper output)
     [Fact]
     public void A_walks_chance_is_the_same_in_every_process() => Assert.Equal(1099205706, new Walk(1, [5]).StepRandom(123456789).Next());
 
+    /// <summary>
+    /// Short walks that once made a finding where nothing was wrong: a form that came up once in the last
+    /// second of a long wait (a sign-in given up, a screen's window shown) taken for something that changes
+    /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
+    /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
+    /// wait; a file deleted by a long press, as a press.
+    /// </summary>
+    public static TheoryData<string, Walk> SoundWalks() => new()
+    {
+        { "the password's eye on a form shown as a sign-in was given up", new Walk(147, [2105671296, 2090727403, 1137280492, 1531930640, 578374971, 1709889032,
+            2042376775, 1033181443, 589478075, 1975075003, 505723433, 1084304297, 1861432228, 71384490]) },
+        { "home's mail after a window shown in a wait", new Walk(123, [343563260, 52539437, 4656508, 1471260814, 1376895622, 144851197, 1909953922, 2018710543,
+            2016128750, 1182698215, 1284771606, 534648899, 687364470, 1832895756, 361257143, 1233691969, 791165231, 1424746869]) },
+        { "the walking speed the robot took already", new Walk(270, [346785585, 398781202, 1857819920, 895709282, 298000941, 2086035561, 1045465557, 2090862532,
+            948211434, 859860042, 1379854189, 734922658, 1541160337, 353932586, 917780882, 283401204, 1614610621, 1304327113, 219348591, 1281945911]) },
+        { "a sign-in held after a restart, its panel up for less than its three attempts", new Walk(254, [905079278, 526623166, 253676861, 1636889088]) },
+        { "a page of posts the service has not answered yet, its spinner up for less than three attempts",
+            new Walk(137, [1990154077, 1702105921, 1893614430, 950655139, 1255685864, 1424688963, 1662594627]) },
+        { "a recording deleted by a long press on its delete", new Walk(210, [935356366, 2143046000, 2057411397, 1527794948, 11418498, 896248409, 386021379,
+            295869310, 419201183, 777308082, 657221748, 413694988, 524754530, 1613689739, 2141008221, 508002983, 1447711862, 241153770, 420921020, 1909463082,
+            356182951, 1946348854]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundWalks))]
+    public void A_walk_where_nothing_is_wrong_finds_nothing(string what, Walk walk)
+    {
+        var outcome = AppExplorer.Run(walk, goOn: true);
+        Assert.True(outcome.All.Count == 0, $"{what}:\n{outcome.Report()}");
+    }
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void A_walk_breaks_no_invariant(int seed)
