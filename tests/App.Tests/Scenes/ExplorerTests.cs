@@ -96,6 +96,8 @@ public class ExplorerTests(ITestOutputHelper output)
         var outcome = AppExplorer.Run(Walk.Drawn(seed, Steps()), goOn: longer);
         output.WriteLine($"seed {seed}: {outcome.StepsRun} steps explored in {watch.Elapsed.TotalSeconds:0.0} s, {outcome.All.Count} findings");
         foreach (var (step, finding) in outcome.All) output.WriteLine($"finding at step {step} of seed {seed}: {finding.Kind} | {finding.Subject} | {finding.Detail}");
+        // The known ones it walked past, so a longer run tells which are still met and which are mended.
+        foreach (var line in outcome.Log.Where(line => line.StartsWith("open finding: ", StringComparison.Ordinal))) output.WriteLine($"seed {seed}: {line}");
         if (outcome.Finding is null) return;
         if (longer) Assert.Fail($"{outcome.All.Count} findings:\n{outcome.Report()}");
         var shortest = Shrinker.Shrink(outcome);
