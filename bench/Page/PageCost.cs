@@ -192,7 +192,7 @@ internal static class PageCost
             var filming = await Window(page, host.ProcessId, browser.Profile);
             var preview = await page.EvaluateAsync<JsonElement>(PreviewBox);
             var take = await Take(page, host, browser.Profile);
-            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.TapWhenShown(page, host, "RecordDoneTipPlaneCloseBtn");
             await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same on a busy machine: the page's processor slowed four times.
             var cdp = await page.Context.NewCDPSessionAsync(page);
@@ -203,7 +203,7 @@ internal static class PageCost
             var slowFilming = await Window(page, host.ProcessId, browser.Profile);
             var slowTake = await Take(page, host, browser.Profile);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
-            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.TapWhenShown(page, host, "RecordDoneTipPlaneCloseBtn");
             await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same with the camera refused by the page, so the generated camera films.
             await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");
