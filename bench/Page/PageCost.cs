@@ -184,7 +184,9 @@ internal static class PageCost
             await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
             await walk.ConnectRobot();
             await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
-            var silent = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
+            // As long as the others: the kernel counts each process's time in hundredths of a second, so a
+            // short window cannot tell 1% from 4% of a core for a page that does next to nothing.
+            var silent = await Window(page, host.ProcessId, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
             await PageDriver.WaitFor(page, host, "the browser's camera filming", CameraShown);
