@@ -100,8 +100,15 @@ public sealed class ScreenDrawingTests
         await page.CloseAsync();
     }
 
-    [Fact]
-    public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_is_drawn_as_its_edge_moves_half_a_pixel_and_where_it_stops()
+    /// <param name="turn">Screens for the ring to go round once.</param>
+    /// <param name="fewest">The fewest drawings of the 60 screens.</param>
+    [Theory]
+    // Its edge, some 340 of the canvas's pixels round, a tenth of a pixel a screen (a 30 s take's ring
+    // moves a fifth): drawn each half pixel.
+    [InlineData(3600, 5)]
+    // Hardly moving: drawn a quarter of a second after it was first left undrawn, at the latest.
+    [InlineData(200_000, 3)]
+    public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_is_drawn_as_its_edge_moves_half_a_pixel_and_where_it_stops(int turn, int fewest)
     {
         await using var host = await PageHost.StartAsync(Build);
         var page = await _browser.NewPageAsync();
@@ -110,21 +117,21 @@ public sealed class ScreenDrawingTests
         await PageDriver.WaitForFirstFrame(page);
         await PageDriver.NextPaint(page);
 
-        // The ring's edge, some 340 of the canvas's pixels round, moves a tenth of a pixel a screen: a
-        // 30 s take's ring moves a fifth.
         const int Steps = 60;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var counts = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
         for (int step = 1; step <= Steps; step++)
         {
             int seq = await page.EvaluateAsync<int>("() => window.companion.seq");
-            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = 0.25f + step / 3600f);
+            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = 0.25f + step / (float)turn);
             await page.WaitForFunctionAsync($"() => window.companion.seq > {seq}");
         }
+        double seconds = watch.Elapsed.TotalSeconds;
         await page.WaitForFunctionAsync("() => window.companion.drawnSeq === window.companion.seq");
         var after = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
         int frames = after[0] - counts[0], draws = after[1] - counts[1];
         Assert.True(frames >= Steps, $"only {frames} screens came for {Steps} steps");
-        Assert.True(draws is >= 5 and <= Steps / 3, $"{draws} drawings for {frames} screens of a fill creeping 6 pixels in all");
+        Assert.True(draws >= fewest && draws <= Steps / 3, $"{draws} drawings for {frames} screens in {seconds:0.0} s");
 
         // Where it stopped, it shows as drawn whole: a fill left short of its end by half a pixel would
         // shade the pixels along its edge a hundred levels or so off. (An area drawn smooths a slanting

@@ -132,15 +132,18 @@ function changed(before, after) {
   return area;
 }
 
-// A fill is drawn again once its edge has moved half a pixel of the canvas since it was drawn: a
-// take's ring, 30 s to go round, creeps a fifth of a degree a frame, a change no eye tells from none
-// at sixty frames a second but which would draw the screen sixty times a second. A fill that stops
-// short of that is drawn where it stopped a moment later.
+// A fill is drawn again once its edge has moved half a pixel of the canvas since it was drawn, or a
+// quarter of a second after it was first left undrawn: a take's ring, 30 s to go round, creeps a
+// fifth of a degree a frame, a change no eye tells from none at sixty frames a second but which
+// would draw the screen sixty times a second. A fill that stops short of that is drawn where it
+// stopped a moment later.
 const FILL_STEP = 0.5;
+const FILL_LONGEST_MS = 250;
 const FILL_SETTLE_MS = 100;
 // By element: the fill its drawing shows, where a later snapshot's creeping fill was not drawn.
 const drawnFills = new WeakMap();
-const creeping = new Set();
+// By path: since when its fill creeps undrawn.
+const creeping = new Map();
 let settleTimer = 0;
 
 // Whether `b` differs from `a` only in a fill that moved less than a step from the one drawn.
@@ -150,9 +153,14 @@ function fillCreeps(a, b) {
   const method = b.fillMethod || 'Horizontal';
   const edge = method === 'Vertical' ? b.height : method === 'Radial360' ? Math.PI * Math.hypot(b.width, b.height) : b.width;
   const pixels = view.scale * (window.devicePixelRatio || 1);
-  if (Math.abs(clamp(b.fillAmount) - clamp(shown)) * edge * pixels >= FILL_STEP) return false;
+  const now = performance.now();
+  const since = creeping.get(b.path) ?? now;
+  if (Math.abs(clamp(b.fillAmount) - clamp(shown)) * edge * pixels >= FILL_STEP || now - since >= FILL_LONGEST_MS) {
+    creeping.delete(b.path);
+    return false;
+  }
   drawnFills.set(b, shown);
-  creeping.add(b.path);
+  creeping.set(b.path, since);
   clearTimeout(settleTimer);
   settleTimer = setTimeout(settle, FILL_SETTLE_MS);
   return true;
@@ -161,7 +169,7 @@ function fillCreeps(a, b) {
 // The fills that stopped creeping are drawn where they are.
 function settle() {
   settleTimer = 0;
-  const paths = new Set(creeping);
+  const paths = new Set(creeping.keys());
   creeping.clear();
   scheduleElements(e => paths.has(e.path));
 }
