@@ -80,7 +80,7 @@ internal static class FilmingSoak
                 await PageDriver.TapWhenShown(filming, host, "RecordButton");
                 await PageDriver.WaitShown(filming, host, "the take's done panel", Pick.Of("RecordDoneTip"));
                 takes++;
-                await PageDriver.TapWhenShown(filming, host, "RecordCancelButton");
+                await PageDriver.TapWhenShown(filming, host, "RecordDoneTipPlaneCloseBtn");
                 await PageDriver.WaitForCamera(filming, host, "the camera let go", "off");
                 await For(Math.Max(0, cycle + CycleSeconds - watch.Elapsed.TotalSeconds));
             }

@@ -184,7 +184,9 @@ internal static class PageCost
             await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
             await walk.ConnectRobot();
             await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
-            var silent = await Window(page, host.ProcessId, browser.Profile, SoundSeconds);
+            // As long as the others: the kernel counts each process's time in hundredths of a second, so a
+            // short window cannot tell 1% from 4% of a core for a page that does next to nothing.
+            var silent = await Window(page, host.ProcessId, browser.Profile);
             await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
             await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
             await PageDriver.WaitFor(page, host, "the browser's camera filming", CameraShown);
@@ -192,7 +194,7 @@ internal static class PageCost
             var filming = await Window(page, host.ProcessId, browser.Profile);
             var preview = await page.EvaluateAsync<JsonElement>(PreviewBox);
             var take = await Take(page, host, browser.Profile);
-            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.TapWhenShown(page, host, "RecordDoneTipPlaneCloseBtn");
             await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same on a busy machine: the page's processor slowed four times.
             var cdp = await page.Context.NewCDPSessionAsync(page);
@@ -203,7 +205,7 @@ internal static class PageCost
             var slowFilming = await Window(page, host.ProcessId, browser.Profile);
             var slowTake = await Take(page, host, browser.Profile);
             await cdp.SendAsync("Emulation.setCPUThrottlingRate", new Dictionary<string, object> { ["rate"] = 1 });
-            await PageDriver.TapWhenShown(page, host, "RecordCancelButton");
+            await PageDriver.TapWhenShown(page, host, "RecordDoneTipPlaneCloseBtn");
             await PageDriver.WaitForCamera(page, host, "the camera let go", "off");
             // The same with the camera refused by the page, so the generated camera films.
             await page.EvaluateAsync("() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }");

@@ -199,6 +199,9 @@ public sealed class CameraPreviewTests : IDisposable
         var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
 
+        // Unread a while: the worker reads none of the camera's frames meanwhile (the browser lets them go).
+        await page.WaitForTimeoutAsync(1500);
+
         // Read, as a take reads them under its lease on the picture: the pictures come at the camera's rate.
         int before = camera.GetProperty("frames").GetInt32();
         var reading = Stopwatch.StartNew();
@@ -217,6 +220,11 @@ public sealed class CameraPreviewTests : IDisposable
         int sent = camera.GetProperty("frames").GetInt32() - before;
         Assert.Equal(30, camera.GetProperty("rate").GetInt32());
         Assert.True(sent > 30, $"{sent} pictures in 2 s of reading");
+        if (taking == "worker")
+        {
+            int mostRead = camera.GetProperty("mostRead").GetInt32();
+            Assert.True(mostRead < 15, $"the worker read {mostRead} of the camera's frames for one picture");
+        }
 
         // Read no more: a while later, none.
         await page.WaitForFunctionAsync("() => window.companion.camera.rate === 0", null, new() { Timeout = 10_000 });

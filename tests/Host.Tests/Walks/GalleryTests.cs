@@ -146,6 +146,38 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public async Task The_text_box_holds_the_focus_only_while_a_field_takes_text_and_keys_pressed_meanwhile_reach_the_app()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await Open(_browser, host);
+        const string BoxFocused = "() => document.activeElement === document.getElementById('keys')";
+        Task<int> Presses() => host.OnLoop(() => UiQuery.Find("Gallery")!.GetComponent<KeyProbe>()!.Presses);
+
+        // A tap on a button: once its screen is drawn, nothing holds the focus (a focused box's caret
+        // blinks, drawing the page twice a second), and a key pressed then still reaches the app.
+        var button = await PageDriver.Box(page, "CountButton");
+        await page.Mouse.ClickAsync(button.CenterX, button.CenterY);
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'CountLabel' && e.text === '1') && window.companion.drawnSeq === window.companion.seq");
+        Assert.False(await page.EvaluateAsync<bool>(BoxFocused), "the text box holds the focus with no field taking text");
+        await page.Keyboard.PressAsync("a");
+        for (int i = 0; i < 100 && await Presses() == 0; i++) await page.WaitForTimeoutAsync(20);
+        Assert.Equal(1, await Presses());
+
+        // A field: the box holds the focus while it takes text, and lets it go once the field is left.
+        var field = await PageDriver.Box(page, "Field");
+        await page.Mouse.ClickAsync(field.CenterX, field.CenterY);
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.focused) && window.companion.drawnSeq === window.companion.seq");
+        Assert.True(await page.EvaluateAsync<bool>(BoxFocused), "the text box does not hold the focus for the field");
+        await page.Keyboard.TypeAsync("xy");
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && e.text === 'xy')");
+        await page.Keyboard.PressAsync("Enter");
+        await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'Field' && !e.focused) && window.companion.drawnSeq === window.companion.seq");
+        Assert.False(await page.EvaluateAsync<bool>(BoxFocused), "the text box keeps the focus after the field was left");
+
+        await page.CloseAsync();
+    }
+
+    [Fact]
     public async Task Keyboard_text_and_drags_are_handled_by_the_app_in_a_window_of_another_shape()
     {
         await using var host = await PageHost.StartAsync(Build);

@@ -137,6 +137,29 @@ public sealed class MediaWalkTests
         await walk.Finish();
     }
 
+    [Fact]
+    public async Task The_browsers_microphone_is_heard_while_the_pages_sound_rests()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "microphone-rest");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await walk.OpenAudioChooser();
+
+        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard", "microphone", blocksOver: 10);
+        // Once the taps' clicks are over the page's audio context rests, and the microphone goes on.
+        const string Resting = "() => { const c = window.companion; return c.audio.on && !c.audio.running && c.microphone.source === 'microphone' ? c.microphone.blocks : null; }";
+        int blocks = int.Parse(await PageDriver.WaitFor(page, host, "the page's sound resting while the microphone is heard", Resting), System.Globalization.CultureInfo.InvariantCulture);
+        await PageDriver.WaitForMicrophone(page, host, "the microphone heard a second more", "microphone", blocksOver: blocks + 20);
+        Assert.False(await page.EvaluateAsync<bool>("() => window.companion.audio.running"), "the page's sound woke for the microphone");
+        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
+        await walk.Finish();
+    }
+
     private static async Task<string> WaitForFile(string folder, string pattern)
     {
         for (int i = 0; i < 600; i++)

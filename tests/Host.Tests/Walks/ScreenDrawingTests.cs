@@ -99,6 +99,7 @@ public sealed class ScreenDrawingTests
         Assert.Equal(0, differing);
         await page.CloseAsync();
     }
+
     /// <summary>A new screen that changes nothing that shows is the screen on the page as it stands: drawn, with nothing drawn again.</summary>
     [Fact]
     public async Task A_change_of_nothing_that_shows_counts_as_drawn_without_drawing()
@@ -130,5 +131,50 @@ public sealed class ScreenDrawingTests
         }
         await page.CloseAsync();
     }
-}
 
+    /// <param name="turn">Screens for the ring to go round once.</param>
+    /// <param name="fewest">The fewest drawings of the 60 screens.</param>
+    [Theory]
+    // Its edge, some 340 of the canvas's pixels round, a tenth of a pixel a screen (a 30 s take's ring
+    // moves a fifth): drawn each half pixel.
+    [InlineData(3600, 5)]
+    // Hardly moving: drawn a quarter of a second after it was first left undrawn, at the latest.
+    [InlineData(200_000, 3)]
+    public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_is_drawn_as_its_edge_moves_half_a_pixel_and_where_it_stops(int turn, int fewest)
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var page = await _browser.NewPageAsync();
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        await PageDriver.NextPaint(page);
+
+        const int Steps = 60;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var counts = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
+        for (int step = 1; step <= Steps; step++)
+        {
+            int seq = await page.EvaluateAsync<int>("() => window.companion.seq");
+            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = 0.25f + step / (float)turn);
+            await page.WaitForFunctionAsync($"() => window.companion.seq > {seq}");
+        }
+        double seconds = watch.Elapsed.TotalSeconds;
+        await page.WaitForFunctionAsync("() => window.companion.drawnSeq === window.companion.seq");
+        var after = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
+        int frames = after[0] - counts[0], draws = after[1] - counts[1];
+        Assert.True(frames >= Steps, $"only {frames} screens came for {Steps} steps");
+        Assert.True(draws >= fewest && draws <= Steps / 3, $"{draws} drawings for {frames} screens in {seconds:0.0} s");
+
+        // Where it stopped, it shows as drawn whole: a fill left short of its end by half a pixel would
+        // shade the pixels along its edge a hundred levels or so off. (An area drawn smooths a slanting
+        // edge up to some twenty levels otherwise than the whole screen drawn, creeping or not.)
+        var drawnInSteps = await Pixels(page);
+        await DrawnWhole(page);
+        var drawnWhole = await Pixels(page);
+        int differing = 0;
+        for (int i = 0; i < drawnWhole.Length; i++)
+            if (Math.Abs(drawnWhole[i] - drawnInSteps[i]) > 32) differing++;
+        Assert.Equal(0, differing);
+        await page.CloseAsync();
+    }
+}

@@ -3,8 +3,10 @@
 //   each due is drawn covering the picture's size (cut to its aspect) and encoded, and the others
 //   are let go at once. The first is due always (it answers the start), the rest at the rate the page
 //   says ('send', 0 for none), one at a time, so a slow encode skips frames instead of queueing them;
-//   'again' asks for one more now. Each is answered {type: 'picture', turn, time, jpeg}, the time in
-//   ms since the film began. 'stop' ends the film.
+//   'again' asks for one more now. While none can be due (no rate, none asked for), no frame is read:
+//   the browser lets them go itself. Each is answered {type: 'picture', turn, time, jpeg, read}, the
+//   time in ms since the film began, `read` the frames read since the picture before, this one's
+//   among them. 'stop' ends the film.
 // - 'encode': a picture the page took, as an ImageBitmap, numbered; answered under its number with
 //   its JPEG, or null. A canvas's toBlob encodes in the page's idle time, which a screen that changes
 //   every frame leaves little of.
@@ -17,8 +19,8 @@ onmessage = event => {
   const m = event.data;
   switch (m.type) {
     case 'film': startFilm(m); break;
-    case 'send': if (film && film.turn === m.turn) film.send = m.rate; break;
-    case 'again': if (film && film.turn === m.turn) film.wanted++; break;
+    case 'send': if (film && film.turn === m.turn) { film.send = m.rate; wake(film); } break;
+    case 'again': if (film && film.turn === m.turn) { film.wanted++; wake(film); } break;
     case 'stop': stopFilm(); break;
     case 'encode': encodeBitmap(m); break;
   }
@@ -26,11 +28,14 @@ onmessage = event => {
 
 async function startFilm(m) {
   stopFilm();
-  const f = film = { turn: m.turn, reader: m.frames.getReader(), width: m.width, height: m.height, send: m.send, qualities: m.qualities, most: m.most, wanted: 1, busy: false, lastAt: -Infinity, began: performance.now() };
+  const f = film = { turn: m.turn, reader: m.frames.getReader(), width: m.width, height: m.height, send: m.send, qualities: m.qualities, most: m.most, wanted: 1, busy: false, lastAt: -Infinity, began: performance.now(), woken: null, read: 0 };
   try {
     for (;;) {
+      if (f.wanted === 0 && f.send <= 0) await new Promise(resolve => { f.woken = resolve; });
+      if (film !== f) break;
       const { value: frame, done } = await f.reader.read();
       if (done) break;
+      f.read++;
       if (film !== f || f.busy || !due(f)) frame.close();
       else take(f, frame);
     }
@@ -41,8 +46,16 @@ async function startFilm(m) {
 
 function stopFilm() {
   if (!film) return;
-  film.reader.cancel().catch(() => {});
+  const f = film;
   film = null;
+  f.reader.cancel().catch(() => {});
+  wake(f);
+}
+
+function wake(f) {
+  const resolve = f.woken;
+  f.woken = null;
+  if (resolve) resolve();
 }
 
 function due(f) {
@@ -55,6 +68,9 @@ async function take(f, frame) {
   if (f.wanted > 0) f.wanted--;
   f.lastAt = performance.now();
   const time = f.lastAt - f.began;
+  // The frames read since the picture before, this one among them.
+  const read = f.read;
+  f.read = 0;
   let jpeg = null;
   try {
     const k = Math.max(f.width / frame.displayWidth, f.height / frame.displayHeight);
@@ -69,7 +85,7 @@ async function take(f, frame) {
     console.error('cannot take a camera picture', error);
   }
   f.busy = false;
-  if (film === f) postMessage({ type: 'picture', turn: f.turn, time, jpeg }, jpeg ? [jpeg] : []);
+  if (film === f) postMessage({ type: 'picture', turn: f.turn, time, jpeg, read }, jpeg ? [jpeg] : []);
 }
 
 async function encodeBitmap({ id, bitmap, qualities, most }) {

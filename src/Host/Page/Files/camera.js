@@ -26,7 +26,7 @@ const CAMERA_BACKLOG = 512 * 1024;
 // `taking` says where pictures are taken: 'worker', 'page', or '' before the camera gives any.
 // On the page: `canvas` holds the picture being encoded, `busy` while one is, `lastAt` when the last
 // was taken, `framed` when the video last told of a new frame.
-const camera = { source: 'off', frames: 0, turn: 0, start: 0, rate: 30, send: 0, stream: null, taking: '', width: 0, height: 0, canvas: null, timer: 0, busy: false, began: 0, lastAt: 0, framed: 0 };
+const camera = { source: 'off', frames: 0, mostRead: 0, turn: 0, start: 0, rate: 30, send: 0, stream: null, taking: '', width: 0, height: 0, canvas: null, timer: 0, busy: false, began: 0, lastAt: 0, framed: 0 };
 // The worker that takes and encodes pictures, made at the first start; null once it cannot (then the
 // page takes them, and the canvas's own toBlob encodes). `encoded` answers the picture of number
 // `encoding`, the one the worker encodes for the page now.
@@ -47,9 +47,10 @@ on('cameraRate', message => {
 // The socket went: the host has forgotten what it asked.
 onClose(stopCamera);
 
-// For tests: what the camera does, where it takes its pictures, the rate it sends them at and how many it sent.
+// For tests: what the camera does, where it takes its pictures, the rate it sends them at, how many it
+// sent and, taken on the worker, the most of the camera's frames it read for one of them.
 export function report() {
-  return { source: camera.source, taking: camera.taking, rate: camera.send, frames: camera.frames };
+  return { source: camera.source, taking: camera.taking, rate: camera.send, frames: camera.frames, mostRead: camera.mostRead };
 }
 
 function sendRate(rate) {
@@ -70,6 +71,7 @@ async function startCamera(m) {
   }
   camera.source = 'asking';
   camera.frames = 0;
+  camera.mostRead = 0;
   let stream = null;
   try {
     stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height }, frameRate: { ideal: rate } }, audio: false });
@@ -127,8 +129,9 @@ function takeOnWorker(turn, stream) {
   return true;
 }
 
-function tookOnWorker({ turn, time, jpeg }) {
+function tookOnWorker({ turn, time, jpeg, read }) {
   if (turn !== camera.turn || camera.source !== 'camera') return;
+  camera.mostRead = Math.max(camera.mostRead, read);
   // The first picture answers the start: one not sent is taken again.
   if (!sendPicture(jpeg, time) && camera.frames === 0) worker.postMessage({ type: 'again', turn });
 }

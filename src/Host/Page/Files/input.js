@@ -8,6 +8,8 @@ import { inRobotPanel } from './robot-panel.js?token=__TOKEN__';
 
 const keys = document.getElementById('keys');
 const pressed = new Set();
+// While an input method composes in the text box.
+let composing = false;
 
 // When the last press ended, for tests that time a tap to the screen it changed.
 export let lastUpSentAt = 0;
@@ -42,6 +44,8 @@ canvas.addEventListener('pointermove', event => {
 function release(event, phase) {
   if (!pressed.delete(event.pointerId)) return;
   sendPointer(event, phase);
+  // Within the gesture, so a phone shows its keyboard for a field; the next drawing lets the focus go
+  // again where no field takes text (placeKeys, below).
   keys.focus({ preventScroll: true });
 }
 
@@ -85,7 +89,9 @@ const EDIT_KEYS = {
 };
 const TEXT_KEYS = { ' ': 'Space', a: 'A', A: 'A' };
 
-keys.addEventListener('keydown', event => {
+keys.addEventListener('keydown', takeKey);
+
+function takeKey(event) {
   if (event.isComposing || event.keyCode === 229) return;
   if ((event.ctrlKey || event.metaKey) && !event.altKey && (event.key === 'a' || event.key === 'A')) {
     event.preventDefault();
@@ -101,7 +107,7 @@ keys.addEventListener('keydown', event => {
   }
   const key = TEXT_KEYS[event.key];
   if (key) send({ type: 'key', key });
-});
+}
 
 function flushText() {
   const text = keys.value;
@@ -113,7 +119,11 @@ keys.addEventListener('input', event => {
   if (event.isComposing) return;
   flushText();
 });
-keys.addEventListener('compositionend', flushText);
+keys.addEventListener('compositionstart', () => { composing = true; });
+keys.addEventListener('compositionend', event => {
+  composing = false;
+  flushText();
+});
 
 // Ctrl+V: the page's clipboard goes to the focused field as a paste, a message of its own, so that
 // a line break in it does not end the edit as a typed one would.
@@ -124,8 +134,16 @@ function pasteFromClipboard(event) {
 }
 document.addEventListener('paste', pasteFromClipboard);
 
+// A key pressed where the text box does not hold the focus gives it the focus, so what it types goes
+// there. Where nothing held the focus (the box lets it go while no field takes text, below), the key
+// itself is taken as the box takes it.
 window.addEventListener('keydown', event => {
-  if (document.activeElement !== keys && !inRobotPanel(document.activeElement) && !event.ctrlKey && !event.metaKey && !event.altKey) keys.focus({ preventScroll: true });
+  const held = document.activeElement;
+  if (held === keys || inRobotPanel(held)) return;
+  const fromNothing = !held || held === document.body;
+  if (!fromNothing && (event.ctrlKey || event.metaKey || event.altKey)) return;
+  keys.focus({ preventScroll: true });
+  if (fromNothing) takeKey(event);
 }, true);
 
 // The tab the user looks at is the one they work in, though one switched to with the keyboard has had
@@ -139,9 +157,16 @@ onOpen(() => {
   if (document.visibilityState !== 'visible') sendVisibility();
 });
 
-// The text box follows the focused field, so an input method's candidates appear beside it.
+// The text box follows the focused field, so an input method's candidates appear beside it. While
+// no field takes text it lets the focus go: a focused box's caret blinks, and the browser draws the
+// page twice a second for it though nothing changes.
 export function placeKeys(focused) {
-  if (!focused) return;
+  const held = document.activeElement;
+  if (!focused) {
+    if (held === keys && !composing) keys.blur();
+    return;
+  }
+  if (!held || held === document.body) keys.focus({ preventScroll: true });
   keys.style.left = `${view.left + focused.x * view.scale}px`;
   keys.style.top = `${view.top + (focused.y + focused.height) * view.scale}px`;
 }

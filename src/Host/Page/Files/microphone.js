@@ -1,7 +1,9 @@
 // The user's microphone, lent to the app while it listens: its sound at the rate the app asks, as
-// 16-bit mono samples in binary messages (see lending.js for the messages). It runs through the
-// sound's context (a capture worklet, capture-worklet.js, beside the player), so the gesture that
-// lets the page play lets it hear too.
+// 16-bit mono samples in binary messages (see lending.js for the messages). The track's sound is
+// taken on a worker (microphone-worker.js) where the browser hands a track's sound to one, so the
+// page's audio context may rest meanwhile; elsewhere it runs through that context (a capture
+// worklet, capture-worklet.js, beside the player), so the gesture that lets the page play lets it
+// hear too.
 
 import { on, onClose, sendBinary } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
@@ -13,8 +15,11 @@ const MICROPHONE_HEADER = 12;
 
 // `source`: 'off', 'asking', 'microphone' while sending, or why not ('refused', 'none', 'failed').
 // `turn` counts the starts and stops, so what an earlier start still brings is dropped.
-const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, input: null, node: null, silent: null };
+// `taking` says where its sound is taken: 'worker', 'page' (the audio context), or '' while it is not.
+const microphone = { source: 'off', blocks: 0, turn: 0, stream: null, taking: '', input: null, node: null, silent: null };
 let captureModule = null;
+// The worker that takes the track's sound, made at the first start; null once it cannot.
+let worker;
 
 on('microphone', message => {
   if (message.on) startMicrophone(message); else stopMicrophone();
@@ -22,9 +27,9 @@ on('microphone', message => {
 // The socket went: the host has forgotten what it asked.
 onClose(stopMicrophone);
 
-// For tests: what the microphone does, and how many blocks of sound it sent.
+// For tests: what the microphone does, where it takes its sound, and how many blocks of sound it sent.
 export function report() {
-  return { source: microphone.source, blocks: microphone.blocks };
+  return { source: microphone.source, taking: microphone.taking, blocks: microphone.blocks };
 }
 
 async function startMicrophone(m) {
@@ -38,14 +43,19 @@ async function startMicrophone(m) {
   }
   microphone.source = 'asking';
   microphone.blocks = 0;
+  const onWorker = typeof MediaStreamTrackProcessor === 'function' && startWorker();
   const context = soundContext();
   let stream = null;
   try {
-    if (!context) throw new DOMException('no sound context', 'NotSupportedError');
+    if (!onWorker && !context) throw new DOMException('no sound context', 'NotSupportedError');
     stream = await askMedia({ audio: { channelCount: 1, echoCancellation: false, noiseSuppression: false, autoGainControl: false }, video: false });
-    captureModule = captureModule || context.audioWorklet.addModule(withToken('/capture-worklet.js'));
-    await captureModule;
+    if (!(onWorker && listenOnWorker(turn, stream, rate))) {
+      if (!context) throw new DOMException('no sound context', 'NotSupportedError');
+      captureModule = captureModule || context.audioWorklet.addModule(withToken('/capture-worklet.js'));
+      await captureModule;
+    }
   } catch (error) {
+    if (microphone.taking === 'worker') worker.postMessage({ type: 'stop' });
     stopTracks(stream);
     if (microphone.turn === turn) microphoneAnswer(start, stream ? ANSWER.failed : answerOf(error));
     return;
@@ -54,6 +64,80 @@ async function startMicrophone(m) {
     stopTracks(stream);
     return;
   }
+  microphone.start = start;
+  microphone.rate = rate;
+  if (microphone.taking !== 'worker') listenOnPage(turn, context, stream, rate);
+  for (const track of stream.getAudioTracks()) {
+    track.onended = () => {
+      if (microphone.turn !== turn) return;
+      stopMicrophone();
+      microphoneAnswer(start, ANSWER.failed);
+    };
+  }
+  Object.assign(microphone, { source: 'microphone', stream });
+}
+
+// A block of samples to the host.
+function sendBlock(pcm) {
+  const { bytes, view } = answerHeader(BINARY_MICROPHONE, ANSWER.data, microphone.start, MICROPHONE_HEADER + pcm.byteLength);
+  view.setUint32(8, microphone.rate, true);
+  bytes.set(new Uint8Array(pcm.buffer, pcm.byteOffset, pcm.byteLength), MICROPHONE_HEADER);
+  if (sendBinary(bytes)) microphone.blocks++;
+}
+
+// ---- on the worker: the track's sound as the microphone gives it --------------------------------
+
+// False where the browser cannot hand the track's sound over.
+function listenOnWorker(turn, stream, rate) {
+  const [track] = stream.getAudioTracks();
+  if (!track) return false;
+  try {
+    const sound = new MediaStreamTrackProcessor({ track }).readable;
+    worker.postMessage({ type: 'listen', turn, sound, rate }, [sound]);
+  } catch (error) {
+    console.error('the microphone\'s sound stays on the page', error);
+    return false;
+  }
+  microphone.taking = 'worker';
+  return true;
+}
+
+function startWorker() {
+  if (worker === undefined) worker = newWorker();
+  return worker !== null;
+}
+
+function newWorker() {
+  if (typeof Worker === 'undefined') return null;
+  try {
+    const w = new Worker(withToken('/microphone-worker.js'), { type: 'module' });
+    w.onmessage = event => {
+      const m = event.data;
+      if (m.turn !== microphone.turn || microphone.source !== 'microphone') return;
+      if (m.type === 'block') sendBlock(m.pcm);
+      else if (m.type === 'ended') {
+        stopMicrophone();
+        microphoneAnswer(microphone.start, ANSWER.failed);
+      }
+    };
+    w.onerror = () => {
+      worker = null;
+      // The sound taken there is heard no more: the app is told, as when the track ends.
+      if (microphone.taking === 'worker' && microphone.source === 'microphone') {
+        const start = microphone.start;
+        stopMicrophone();
+        microphoneAnswer(start, ANSWER.failed);
+      }
+    };
+    return w;
+  } catch {
+    return null;
+  }
+}
+
+// ---- on the page: through the audio context ----------------------------------------------------
+
+function listenOnPage(turn, context, stream, rate) {
   const input = context.createMediaStreamSource(stream);
   const node = new AudioWorkletNode(context, 'companion-capture', { numberOfInputs: 1, numberOfOutputs: 1, outputChannelCount: [1], processorOptions: { rate } });
   // A node is run only on a way to the speakers: the capture's way there is silent.
@@ -63,21 +147,9 @@ async function startMicrophone(m) {
   node.connect(silent);
   silent.connect(context.destination);
   node.port.onmessage = event => {
-    if (microphone.turn !== turn) return;
-    const pcm = event.data;
-    const { bytes, view } = answerHeader(BINARY_MICROPHONE, ANSWER.data, start, MICROPHONE_HEADER + pcm.byteLength);
-    view.setUint32(8, rate, true);
-    bytes.set(new Uint8Array(pcm.buffer, pcm.byteOffset, pcm.byteLength), MICROPHONE_HEADER);
-    if (sendBinary(bytes)) microphone.blocks++;
+    if (microphone.turn === turn) sendBlock(event.data);
   };
-  for (const track of stream.getAudioTracks()) {
-    track.onended = () => {
-      if (microphone.turn !== turn) return;
-      stopMicrophone();
-      microphoneAnswer(start, ANSWER.failed);
-    };
-  }
-  Object.assign(microphone, { source: 'microphone', stream, input, node, silent });
+  Object.assign(microphone, { taking: 'page', input, node, silent });
   keepSoundRunning('microphone', true);
 }
 
@@ -88,6 +160,7 @@ function microphoneAnswer(start, what) {
 
 function stopMicrophone() {
   microphone.turn++;
+  if (microphone.taking === 'worker' && worker) worker.postMessage({ type: 'stop' });
   if (microphone.node) {
     microphone.node.port.onmessage = null;
     microphone.node.disconnect();
@@ -96,6 +169,6 @@ function stopMicrophone() {
   if (microphone.silent) microphone.silent.disconnect();
   stopTracks(microphone.stream);
   if (microphone.node) keepSoundRunning('microphone', false);
-  Object.assign(microphone, { stream: null, input: null, node: null, silent: null });
+  Object.assign(microphone, { stream: null, taking: '', input: null, node: null, silent: null });
   if (microphone.source === 'microphone' || microphone.source === 'asking') microphone.source = 'off';
 }

@@ -27,7 +27,16 @@ onSoundChange(on => {
   for (const v of videos.values()) v.el.muted = !on;
 });
 
-setInterval(() => { for (const v of videos.values()) follow(v); }, FOLLOW_MS);
+// Only while there are players: a page with none wakes for nothing.
+let followTimer = 0;
+
+function followWhileKept() {
+  if (videos.size > 0 && !followTimer) followTimer = setInterval(() => { for (const v of videos.values()) follow(v); }, FOLLOW_MS);
+  else if (videos.size === 0 && followTimer) {
+    clearInterval(followTimer);
+    followTimer = 0;
+  }
+}
 
 function setAppClock(time) {
   appClock.time = time;
@@ -48,6 +57,7 @@ function syncVideos(ui) {
     keepVideo(e.path, e.video);
   }
   for (const [path, v] of videos) if (!seen.has(path)) dropVideo(path, v);
+  followWhileKept();
 }
 
 function keepVideo(path, want) {
