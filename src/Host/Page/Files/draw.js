@@ -19,7 +19,9 @@ export const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dro
 // area the last one drew (null: the whole screen).
 export const drawn = { seq: 0, at: 0, count: 0, area: null };
 
-paintWith({ paint: draw, changed, areaOf, shown: () => { drawn.seq = frame.seq; } });
+// A snapshot that changed nothing to draw is on the screen as it stands, unless a fill creeps
+// undrawn: that one is drawn where it stops, and the snapshot with it.
+paintWith({ paint: draw, changed, areaOf, shown: () => { if (creeping.size === 0) drawn.seq = frame.seq; } });
 
 function draw(area) {
   const size = `${canvas.width} ${canvas.height}`;
