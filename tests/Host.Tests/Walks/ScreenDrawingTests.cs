@@ -41,6 +41,17 @@ public sealed class ScreenDrawingTests
         return ImageCodec.Decode(await page.ScreenshotAsync())!.Pixels;
     }
 
+    /// <summary>A page on the host's screen at 1280 x 720, its first frame drawn.</summary>
+    private async Task<IPage> Opened(PageHost host)
+    {
+        var page = await _browser.NewPageAsync();
+        await page.SetViewportSizeAsync(1280, 720);
+        await page.GotoAsync(host.Server.PageAddress);
+        await PageDriver.WaitForFirstFrame(page);
+        await PageDriver.NextPaint(page);
+        return page;
+    }
+
     /// <summary>The window resized: the screen drawn whole.</summary>
     private static async Task DrawnWhole(IPage page)
     {
@@ -54,11 +65,7 @@ public sealed class ScreenDrawingTests
     public async Task A_change_draws_its_area_again_and_the_screen_shows_as_drawn_whole()
     {
         await using var host = await PageHost.StartAsync(Build);
-        var page = await _browser.NewPageAsync();
-        await page.SetViewportSizeAsync(1280, 720);
-        await page.GotoAsync(host.Server.PageAddress);
-        await PageDriver.WaitForFirstFrame(page);
-        await PageDriver.NextPaint(page);
+        var page = await Opened(host);
 
         // One change at a time, each drawing the area of what it changed only: the ring, the box where
         // it was and where it is, the text as far as it runs (never the still text at the right).
@@ -105,11 +112,7 @@ public sealed class ScreenDrawingTests
     public async Task A_change_of_nothing_that_shows_counts_as_drawn_without_drawing()
     {
         await using var host = await PageHost.StartAsync(Build);
-        var page = await _browser.NewPageAsync();
-        await page.SetViewportSizeAsync(1280, 720);
-        await page.GotoAsync(host.Server.PageAddress);
-        await PageDriver.WaitForFirstFrame(page);
-        await PageDriver.NextPaint(page);
+        var page = await Opened(host);
 
         // Off the screen first (that draws where it was), then from one place off the screen to another.
         foreach (float x in new[] { 3000f, 3400f })
@@ -143,11 +146,7 @@ public sealed class ScreenDrawingTests
     public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_is_drawn_as_its_edge_moves_half_a_pixel_and_where_it_stops(int turn, int fewest)
     {
         await using var host = await PageHost.StartAsync(Build);
-        var page = await _browser.NewPageAsync();
-        await page.SetViewportSizeAsync(1280, 720);
-        await page.GotoAsync(host.Server.PageAddress);
-        await PageDriver.WaitForFirstFrame(page);
-        await PageDriver.NextPaint(page);
+        var page = await Opened(host);
 
         const int Steps = 60;
         var watch = System.Diagnostics.Stopwatch.StartNew();
