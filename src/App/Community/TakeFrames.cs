@@ -4,8 +4,9 @@ namespace Companion.Community;
 
 /// <summary>
 /// The pictures of one take as they go to its writer at each end of frame, read from the preview
-/// while the take holds a lease on the camera's picture (<see cref="ICamera.LeasePicture"/>). The writer keeps the latest
-/// picture of each slot of the video's rate and repeats the one before through a slot without its own,
+/// while the take holds a lease on the camera's picture (<see cref="ICamera.LeasePicture"/>). The writer gives each picture
+/// a slot of the video's rate (one coming in the slot of the one before takes the next) and repeats
+/// the one before through a slot without its own,
 /// so a picture that has not changed since it went (the preview at the same version, turned the same
 /// way) is not copied again: the writer is told that it still stands. The take holds the same pictures
 /// at the same times as when every frame is copied, with one copy per new picture in place of one per

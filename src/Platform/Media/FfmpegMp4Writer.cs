@@ -10,7 +10,8 @@ namespace Companion.Platform.Media;
 
 /// <summary>
 /// An MP4 writer over the ffmpeg program: frames stream into an H.264 encoder as they come, at the
-/// camera's constant rate (the latest frame of each slot; a skipped slot repeats the frame before),
+/// camera's constant rate (each frame its slot, one coming in the slot of the frame before taking the
+/// next; a skipped slot repeats the frame before),
 /// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
 /// AAC sound and its index at the front (<see cref="TakeParts"/>). A finish that takes longer than
 /// <see cref="Mp4Writers.FinishLimitSeconds"/> of the loop's clock fails and its programs are killed.
@@ -113,6 +114,11 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         if (Volatile.Read(ref _ended) != 0) return;
         if (rgba.Length != FrameBytes) throw new ArgumentException($"A {_settings.Width}x{_settings.Height} frame needs {FrameBytes} bytes.", nameof(rgba));
         long slot = Slot(timestampNs);
+        // A frame in the slot the one before took goes into the next, one late at most: a camera's picture
+        // a slot, shown as the loop's frames and the camera's jitter fall, is often that close to the one
+        // before without a slot of its own. A frame later still (they come faster than the rate) replaces
+        // the one pending, the latest of the slot.
+        if (_pending is not null && slot == _pendingSlot) slot++;
         if (_pending is not null && slot > _pendingSlot)
         {
             // Slots without a frame of their own repeat the one before.

@@ -62,7 +62,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
             Array.Fill(frame, (byte)(i * 8));
             long ns = (long)(i * 1e9 / 30);
             writer.CommitFrame(frame, ns);
-            if (i % 7 == 0) writer.CommitFrame(frame, ns + 5_000_000); // two in one slot: the later counts
+            if (i % 7 == 0) writer.CommitFrame(frame, ns + 5_000_000); // two in one slot: the second takes the next
             for (; samples < (i + 1) * 16000L / 30; samples += sound.Length) writer.CommitSamples(sound, ns);
         }
     }
@@ -105,6 +105,53 @@ public sealed class FfmpegMp4WriterTests : IDisposable
 
         Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
         Assert.InRange(p.DurationMs, 3000 - 34, 3000 + 34);
+    }
+
+    /// <summary>
+    /// Pictures committed at a 60-frame loop's times, the camera's one a slot each shown in the first or
+    /// the second frame of its period (as its jitter falls), the take's slots half a period off the
+    /// camera's: a picture shown late in one period and the next early in the following fall in one
+    /// slot. Each is still a frame of its own; so is each of pictures coming twice the rate, in turn,
+    /// the video keeping its length.
+    /// </summary>
+    [FfmpegTheory]
+    [InlineData(30, 90, 90)]
+    [InlineData(60, 90, 45)]
+    public void Every_picture_coming_within_a_slot_of_the_one_before_is_a_frame_of_its_own(int rate, int pictures, int frames)
+    {
+        var writer = Writer();
+        var frame = new byte[640 * 480 * 4];
+        var jitter = new Random(3);
+        for (int k = 0; k < pictures; k++)
+        {
+            // Grey levels far apart, so each picture reads back as itself after the encoder.
+            Array.Fill(frame, (byte)(40 + k % 6 * 36));
+            int loopFrame = rate == 30 ? 2 * k + jitter.Next(2) : k;
+            // The take began at the loop's first frame: half a slot off the camera's periods.
+            writer.CommitFrame(frame, (long)(Math.Max(0, loopFrame - 1) * 1e9 / 60));
+        }
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        _loop.TickUntil(() => path is not null, 60);
+
+        var greys = Greys(path!);
+        Assert.InRange(greys.Count, frames, frames + 1);
+        int distinct = 1 + greys.Zip(greys.Skip(1)).Count(g => Math.Abs(g.First - g.Second) > 12);
+        Assert.Equal(Math.Min(pictures, greys.Count), distinct);
+    }
+
+    /// <summary>The mean grey of each frame of a video, as ffmpeg decodes it.</summary>
+    private static List<int> Greys(string video)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", video, "-an", "-vf", "scale=8:6,format=gray", "-f", "rawvideo", "-" }) start.ArgumentList.Add(a);
+        using var ffmpeg = System.Diagnostics.Process.Start(start)!;
+        _ = ffmpeg.StandardError.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        ffmpeg.StandardOutput.BaseStream.CopyTo(bytes);
+        ffmpeg.WaitForExit();
+        var all = bytes.ToArray();
+        return [.. all.Chunk(48).Where(c => c.Length == 48).Select(c => (int)c.Average(b => b))];
     }
 
     [FfmpegFact]
