@@ -169,9 +169,10 @@ public partial class ActionCanvasScript
 
     // ---- Robot-stored actions ----
 
-    /// <summary>The first tap plays the action by name, a tap on the playing entry stops it, a tap on another is ignored.</summary>
+    /// <summary>The first tap plays the action by name, a tap on the playing entry stops it, a tap on another is ignored; none plays with the robot not linked.</summary>
     public void RobotActionClick(RobotActionBtnRect temprabr)
     {
+        if (!RobotActionBtnRect.CanPlay) return;
         var playing = RobotActionBtnRect.LastClick;
         if (playing is null || playing.IsDestroyed)
         {

@@ -3,11 +3,15 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Actions;
 
-/// <summary>An action stored on the robot, known by its name: its button, its look while it plays, its progress.</summary>
-public class RobotActionBtnRect : Behaviour
+/// <summary>
+/// An action stored on the robot, known by its name: its button, its look while it plays, its progress.
+/// With the robot not linked no action of its can play, so its card shows switched off until it is back.
+/// </summary>
+public class RobotActionBtnRect : Behaviour, ILateUpdate
 {
     /// <summary>The entry now playing on the robot, shared by the library and the action-video pop-up.</summary>
     public static RobotActionBtnRect? LastClick;
@@ -40,6 +44,15 @@ public class RobotActionBtnRect : Behaviour
     public float Progress => ProgressImage?.FillAmount ?? 0;
 
     public bool IsPlaying => BgRawImage is not null && BgRawImage.Color == BgHLTexture;
+
+    /// <summary>Whether the robot is linked, so that a tap on a card can play its action.</summary>
+    public static bool CanPlay => MainScript.Instance?.IsConnected == true;
+
+    /// <summary>After the frame's replies: the next tap finds the card as the link stands now.</summary>
+    public void LateUpdate()
+    {
+        if (mButton is not null && mButton.Interactable != CanPlay) mButton.Interactable = CanPlay;
+    }
 
     private void Look(Color background)
     {

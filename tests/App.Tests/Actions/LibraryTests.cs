@@ -89,6 +89,27 @@ public class LibraryTests
         Assert.Null(RobotActionBtnRect.LastClick);
     }
 
+    [Fact]
+    public void With_the_link_lost_the_robots_cards_show_switched_off_and_play_nothing_until_it_is_back()
+    {
+        using var h = OpenLibrary();
+        h.Robot.DropLink();
+        h.Advance(0.5);
+        Assert.True(Entry("Dance").Node.ActiveInHierarchy);
+        Assert.False(UiQuery.TryTap(Entry("Dance").Node, out var why));
+        Assert.Contains("not interactable", why);
+        h.Advance(2);
+        Assert.False(Entry("Dance").IsPlaying);
+        Assert.Null(RobotActionBtnRect.LastClick);
+
+        h.Tap("ActionCanvasReturnBtn");
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToActionButton");
+        TapEntry(h, "Dance");
+        Assert.True(Entry("Dance").IsPlaying);
+        Assert.Single(h.Robot.ReceivedOf(RobotWire.InstructMoves));
+    }
+
     // Joints each stored action moves, by its names in both languages.
     public static TheoryData<string, string, string> StoredActions => new()
     {
