@@ -106,7 +106,7 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
     public void CheckUseWebAPI()
     {
         if (skipLoginBtn is null || skipLoginBtn.ActiveSelf) return;
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, AppConfigInfo.GetWebAPICurrentVersionResult));
+        VersionCheck.Start(this);
     }
 
     /// <summary>

@@ -210,7 +210,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
 
     private void SetHomeName()
     {
-        if (MainCanvasScript.Instance?.UserName is { } label) label.Value = UserNameInput?.Text ?? "";
+        MainCanvasScript.Instance?.ShowUserName(UserNameInput?.Text ?? "");
     }
 
     public void SetUserName(ResultInfo? result)

@@ -101,7 +101,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         MainCanvasScript.Instance?.msgDian?.SetActive(false);
         Show();
         if (UserIcon is not null) UserIcon.Texture = UserInfoCanvasScript.Instance?.UserIcon?.Texture;
-        if (UserNameText is not null) UserNameText.Value = AppConfigInfo.UserInfo.username ?? "";
+        if (UserNameText is not null) UiKit.OneLine(UserNameText, AppConfigInfo.UserInfo.username ?? "");
         if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
         if (AppConfigInfo.UserInfo.auth_level == 1) UserRankObj?.SetActive(true);
         else if (AppConfigInfo.UserInfo.auth_level == 0) UserRankObj?.SetActive(false);

@@ -53,7 +53,7 @@ public class VideoReplyInfoRectScript : Behaviour
     public void SetValue(ReplyInfo info)
     {
         mReplyInfo = info;
-        if (UserNameText is not null) UserNameText.Value = info.username ?? "";
+        if (UserNameText is not null) UiKit.OneLine(UserNameText, info.username ?? "");
         if (ReplyUpTimeText is not null) ReplyUpTimeText.Value = info.com_time ?? "";
         if (LikerBtnText is not null) LikerBtnText.Value = info.com_like_number ?? "";
         if (LikerBtnImg is not null) LikerBtnImg.Sprite = info.com_like_status == "false" ? LikerBtnImgNormalSprite : LikerBtnImgHoldSprite;

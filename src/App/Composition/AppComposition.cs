@@ -154,6 +154,7 @@ public sealed class AppComposition
         SafeAreaManager.ResetStatics,
         // Net
         Net.HalvexClientNetBase.ResetStatics,
+        Net.VersionCheck.ResetStatics,
         Net.RSATools.ResetStatics,
         // Robot
         Robot.App2BTCommandControl.ResetStatics,

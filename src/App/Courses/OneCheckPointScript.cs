@@ -7,8 +7,12 @@ using Companion.Platform.Ui;
 
 namespace Companion.Courses;
 
-/// <summary>One level of the posing challenge on the level map: its number, name, stars, lock and poses.</summary>
-public class OneCheckPointScript : Behaviour
+/// <summary>
+/// One level of the posing challenge on the level map: its number, name, stars, lock and poses. While
+/// the version check a tap on it started is under way, it shows switched off, as its tap only starts
+/// the check.
+/// </summary>
+public class OneCheckPointScript : Behaviour, ILateUpdate
 {
     public Button? mButton;
     public Text? NumText;
@@ -54,6 +58,13 @@ public class OneCheckPointScript : Behaviour
     public bool IsLock() => LockIcon is { ActiveSelf: true };
 
     public void AddClickListener(Action action) => mButton?.OnClick.AddListener(action);
+
+    /// <summary>After the frame's replies: the next tap finds the level as the check stands now.</summary>
+    public void LateUpdate()
+    {
+        bool on = !Net.VersionCheck.Running;
+        if (mButton is not null && mButton.Interactable != on) mButton.Interactable = on;
+    }
 
     public void SetStarOnView(int num)
     {

@@ -106,7 +106,7 @@ public partial class ProgrammingCanvasScript
         }
         if (!AppConfigInfo.isCheckUseWebAPIVersion)
         {
-            StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, AppConfigInfo.GetWebAPICurrentVersionResult));
+            VersionCheck.Start(this);
             return;
         }
         if (AppConfigInfo.isFrozen)

@@ -21,7 +21,7 @@ namespace Companion.Robot;
 /// robot is connected and no other screen is open it polls the robot's status; it sends volume
 /// changes after a short pause; its buttons open every other screen behind their gates.
 /// </summary>
-public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFixedUpdate
+public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFixedUpdate, ILateUpdate
 {
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
@@ -88,9 +88,22 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
 
     protected override void WireButtons() => Wire(buttons, MBtnClick);
 
+    // The buttons that wait for the version check only start it: they show switched off while it is under way.
+    private readonly RefusedButtons _refused = new();
+
+    /// <summary>After the frame's input and replies: the next tap finds each button as the state now is.</summary>
+    public void LateUpdate() => _refused.Show();
+
+    /// <summary>The user's name, up to 40 characters, on the one line its box has (cut with "…" where it is longer).</summary>
+    public void ShowUserName(string name)
+    {
+        if (UserName is not null) UiKit.OneLine(UserName, name);
+    }
+
     protected override void OnStart()
     {
-        if (UserName is not null) UserName.Value = AppConfigInfo.UserInfo.username ?? "";
+        _refused.While(() => VersionCheck.Running, buttons, "ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn");
+        ShowUserName(AppConfigInfo.UserInfo.username ?? "");
         var user = AppConfigInfo.UserInfo;
         if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
         else if (!string.IsNullOrEmpty(user.icon_url))
@@ -467,8 +480,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     }
 
     /// <summary>Asks the web API for the current app version, without the waiting panel.</summary>
-    public void CheckUseWebAPI() =>
-        StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, AppConfigInfo.GetWebAPICurrentVersionResult));
+    public void CheckUseWebAPI() => VersionCheck.Start(this);
 
     /// <summary>Loads the region's login scene alone.</summary>
     public void LoadScenes() => AppLoop.Current.Scenes.Load(AppConfigInfo.LoginSceneName);

@@ -99,6 +99,33 @@ public class ProfileTests
         Assert.False(Profile.IsOpen);
     }
 
+    /// <summary>A name of the 20 characters the service takes, in wide characters, shown on home and in the own zone on their one line, ending in "…"; a short one whole.</summary>
+    [Theory]
+    [InlineData("机器人跳舞机器人跳舞机器人跳舞机器人跳舞", true)]
+    [InlineData("Nova", false)]
+    public void The_name_given_in_the_profile_shows_on_homes_and_the_zones_one_line(string name, bool cut)
+    {
+        using var h = StartSignedIn(out _);
+        OpenProfile(h);
+        Retype(h, "UserNameInput", name);
+        h.Advance(1);
+        string shown = h.Text("ToUserInfoButton/UserName");
+        Assert.True(cut == shown.EndsWith('…'), $"home shows \"{shown}\"");
+        Assert.StartsWith(cut ? name[..5] : name, shown);
+        OnOneLine(Companion.Robot.MainCanvasScript.Instance!.UserName!);
+
+        h.Tap("UserInfoCanvasReturnButton");
+        h.Tap("ToMailButton");
+        h.Advance(1);
+        Assert.True(cut == h.Text("UperUserNameText").EndsWith('…'), $"the zone shows \"{h.Text("UperUserNameText")}\"");
+        OnOneLine(Companion.Community.UperDetailsCanvasScript.Instance!.UserNameText!);
+    }
+
+    private static void OnOneLine(Companion.Platform.Ui.Text label)
+    {
+        Assert.True(label.PreferredWidth <= label.Node.Rect.Size.X, $"{label.Node.Name} takes {label.PreferredWidth} of {label.Node.Rect.Size.X}");
+    }
+
     [Fact]
     public void Renaming_offline_or_to_blank_sends_nothing()
     {

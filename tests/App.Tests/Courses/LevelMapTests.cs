@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
+using Companion.Platform.Ui;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Loop;
@@ -173,8 +174,15 @@ public class LevelMapTests
         h.Tap("Class1Button");
         var game = h.Screen<ManualGameModleCanvasScript>();
 
+        var version = h.Cloud.Script("web/AndroidVersion").Hold();
         h.Tap("CheckPoint1Button");
+        h.Advance(0.5);
+        // While the check the tap started is under way, the levels show that a tap only waits for it.
+        Assert.StartsWith("not interactable", UiQuery.WhyNotTappable("CheckPoint1Button"));
+        version.Release();
         h.RunUntil(() => AppConfigInfo.isCheckUseWebAPIVersion, 5, "the version check");
+        h.Frame();
+        Assert.Null(UiQuery.WhyNotTappable("CheckPoint1Button"));
         Assert.False(game.IsOpen);
         Assert.False(h.IsShown("ShowWindowSpecialTipPlane"));
 

@@ -229,6 +229,42 @@ public class HomeScreenTests
         Assert.Equal(!(failing == Gate.VersionUnchecked && button == "ToMyCourseButton"), AppConfigInfo.isCheckUseWebAPIVersion);
     }
 
+    /// <summary>
+    /// A button waiting for the version check only starts it; while it is under way each shows switched off,
+    /// so the tap is answered on screen, and once it answered (or gave up, saying so) a tap goes on.
+    /// </summary>
+    [Fact]
+    public void While_the_version_is_asked_the_buttons_waiting_for_it_show_switched_off_until_it_answers_or_gives_up()
+    {
+        string[] waiting = ["ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn"];
+        using var h = new AppHarness();
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = false;
+        h.ConnectRobot();
+        h.Advance(0.5);
+        var version = h.Cloud.Script("web/AndroidVersion").Hold();
+        h.Cloud.ClearRequests();
+
+        h.Tap("ToMailButton");
+        h.Advance(1);
+        Assert.Single(h.Cloud.RequestsTo("web/AndroidVersion"));
+        Assert.All(waiting, name => Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(name)));
+        Assert.Null(UiQuery.WhyNotTappable("ToActionButton"));
+
+        // Never answered: the check gives up after its attempts, says so, and the buttons take taps again.
+        h.RunUntil(() => UiQuery.WhyNotTappable("ToMailButton") is null, 120, "the check given up");
+        Assert.True(h.IsShown("ShortTipPlane"));
+        Assert.False(AppConfigInfo.isCheckUseWebAPIVersion);
+
+        version.Release();
+        h.Tap("ToMailButton");
+        h.RunUntil(() => AppConfigInfo.isCheckUseWebAPIVersion, 10, "the version checked");
+        h.Frame();
+        h.Tap("ToMailButton");
+        h.Advance(0.5);
+        Assert.True(UperDetailsCanvasScript.Instance!.mCanvas!.Enabled);
+    }
+
     [Fact]
     public void The_course_button_in_the_english_region_says_coming_soon_and_confirming_the_sign_in_window_loads_the_login_scene()
     {

@@ -60,7 +60,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// second of a long wait (a sign-in given up, a screen's window shown) taken for something that changes
     /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
     /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
-    /// wait; a file deleted by a long press, as a press.
+    /// wait; a file deleted by a long press, as a press. And the shortest walks of faults since mended: a
+    /// long name cut on home's one line, home's buttons that only start a held version check doing nothing.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -76,6 +77,10 @@ public class ExplorerTests(ITestOutputHelper output)
         { "a recording deleted by a long press on its delete", new Walk(210, [935356366, 2143046000, 2057411397, 1527794948, 11418498, 896248409, 386021379,
             295869310, 419201183, 777308082, 657221748, 413694988, 524754530, 1613689739, 2141008221, 508002983, 1447711862, 241153770, 420921020, 1909463082,
             356182951, 1946348854]) },
+        { "a long name typed in the profile while the service holds its rename, on home", new Walk(318, [85446702, 1354643482, 1143140865, 569578035, 433783662,
+            2120763639, 73947375, 1702397284]) },
+        { "home's online buttons while the version check is held", new Walk(320, [2097750346, 815736729, 2036245122, 1875139432, 2097257590, 1765087747,
+            958854635, 568462632, 1167797629, 53400354, 1616005605, 751154345, 1613411694, 1653420770, 855829370, 767186743, 305559190]) },
     };
 
     [Theory]
