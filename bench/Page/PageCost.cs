@@ -288,7 +288,7 @@ internal static class PageCost
     private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
         public string Row(string what, double filming, PageFloors.Floors floors) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloors(Recording.ChromiumCpu, floors.CameraJpeg, floors.Take)} |");
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloors(Recording.ChromiumCpu, floors.CameraJpeg, floors.Whole)} |");
     }
 
     /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>

@@ -21,7 +21,7 @@ internal static class PageFloors
     /// <summary>What the sink took a second: pictures, blocks of sound, bytes.</summary>
     public sealed record Sent(double Pictures, double Blocks, double Bytes);
 
-    public sealed record Floors(double Blank, double Camera, double CameraJpeg, double JpegPerSecond, double Take, Sent TakeSent, double Video);
+    public sealed record Floors(double Blank, double Camera, double CameraJpeg, double JpegPerSecond, double Whole, Sent WholeSent, double Video);
 
     // A page of the host's own address, answered by the browser's route: the camera needs a secure
     // origin, and the feed's video comes from the host.
@@ -151,25 +151,25 @@ internal static class PageFloors
     /// <summary>Each floor in a tab of its own at the host's origin, measured over <paramref name="seconds"/>.</summary>
     public static async Task<Floors> Measure(IBrowserContext browser, string profile, Uri origin, Box camera, Box video, byte[] clip, double seconds)
     {
-        string address = new Uri(origin, Address).ToString();
-        string videoSource = new Uri(origin, Clip).ToString();
-        await browser.RouteAsync(address, route => route.FulfillAsync(new() { ContentType = "text/html", Body = Html }));
-        await browser.RouteAsync(videoSource, route => route.FulfillAsync(new() { ContentType = "video/mp4", BodyBytes = clip }));
         using var sink = new SocketSink();
         // The routed page has no address of its own, so Chromium takes it for a public one, which may
         // not reach 127.0.0.1 unasked; the app's page, served from there, may.
         await browser.GrantPermissionsAsync(["local-network-access"], new() { Origin = origin.GetLeftPart(UriPartial.Authority) });
+        string address = new Uri(origin, Address).ToString();
+        string videoSource = new Uri(origin, Clip).ToString();
+        await browser.RouteAsync(address, route => route.FulfillAsync(new() { ContentType = "text/html", Body = Html }));
+        await browser.RouteAsync(videoSource, route => route.FulfillAsync(new() { ContentType = "video/mp4", BodyBytes = clip }));
         try
         {
             double blank = (await Floor(browser, address, profile, seconds, null)).Cpu;
             double shown = (await Floor(browser, address, profile, seconds, Showing(camera, "camera", jpeg: false))).Cpu;
             var (encoded, jpegs, _) = await Floor(browser, address, profile, seconds, Showing(camera, "camera", jpeg: true));
-            var (take, _, taken) = await Floor(browser, address, profile, seconds, Showing(camera, "camera", jpeg: true, sink.Address), sink);
+            var (whole, _, taken) = await Floor(browser, address, profile, seconds, Showing(camera, "camera", jpeg: true, sink.Address), sink);
             // A floor whose pictures starved or whose sound stopped or ran away would not be the take's.
             if (taken.Pictures < jpegs / 2 || Math.Abs(taken.Blocks - 20) > 10)
                 throw new InvalidOperationException($"the sink took {taken.Pictures:0.0} pictures and {taken.Blocks:0.0} blocks of sound a second, not about {jpegs:0.0} and 20");
             double played = (await Floor(browser, address, profile, seconds, Showing(video, videoSource, jpeg: false))).Cpu;
-            return new Floors(blank, shown, encoded, jpegs, take, taken, played);
+            return new Floors(blank, shown, encoded, jpegs, whole, taken, played);
         }
         finally
         {
@@ -223,7 +223,7 @@ internal static class PageFloors
         Console.WriteLine(Row("the camera in a video element, at the remote control's preview", f.Camera));
         Console.WriteLine(Row(string.Create(CultureInfo.InvariantCulture, $"the camera in a video element, each frame a 640 x 480 JPEG on a worker ({f.JpegPerSecond:0.0} a second)"), f.CameraJpeg));
         Console.WriteLine(Row(string.Create(CultureInfo.InvariantCulture,
-            $"the camera in a video element, each frame a 640 x 480 JPEG on a worker, sent over a WebSocket ({f.TakeSent.Pictures:0.0} a second), with the microphone's sound taken on a worker and sent ({f.TakeSent.Blocks:0.0} blocks a second; {f.TakeSent.Bytes / 1000:0.0} KB a second in all; the whole of a take's job)"), f.Take));
+            $"the camera in a video element, each frame a 640 x 480 JPEG on a worker, sent over a WebSocket ({f.WholeSent.Pictures:0.0} a second), with the microphone's sound taken on a worker and sent ({f.WholeSent.Blocks:0.0} blocks a second; {f.WholeSent.Bytes / 1000:0.0} KB a second in all; the whole of a take's job)"), f.Whole));
         Console.WriteLine(Row("the feed's video in a video element, at the feed's player", f.Video));
     }
 
