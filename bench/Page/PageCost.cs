@@ -23,8 +23,8 @@ namespace Companion.Bench.Page;
 /// then the host as a user runs it with Chromium showing the feed, home, silent, the remote control
 /// with the browser's camera filming and a take recorded there, and a built-in track playing: the
 /// host's processor time, Chromium's, as much as the floor of the row's job (<see cref="PageFloors"/>,
-/// measured in the same run once the app's tab is gone), the page's frame rate and the socket's bytes
-/// a second.
+/// measured in the same run once the app's tab is gone; a take's against the JPEG floor and the whole
+/// job's), the page's frame rate and the socket's bytes a second.
 /// </summary>
 internal static class PageCost
 {
@@ -232,10 +232,10 @@ internal static class PageCost
             Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG; floor: the camera in a video element)", f.Camera));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing (floor: a page that does not change)", f.Blank));
             Console.WriteLine();
-            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floor (the camera in a video element, each frame a JPEG) |");
+            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floors (the camera in a video element, each frame a JPEG; the whole job: those sent over a WebSocket, with the microphone's sound) |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|");
-            Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond, f.CameraJpeg));
-            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond, f.CameraJpeg));
+            Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond, f));
+            Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond, f));
             Console.WriteLine();
             PageFloors.Print(f);
             await walk.Finish();
@@ -287,8 +287,8 @@ internal static class PageCost
 
     private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
     {
-        public string Row(string what, double filming, double floor) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloor(Recording.ChromiumCpu, floor)} |");
+        public string Row(string what, double filming, PageFloors.Floors floors) => string.Create(CultureInfo.InvariantCulture,
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloors(Recording.ChromiumCpu, floors.CameraJpeg, floors.Whole)} |");
     }
 
     /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>
