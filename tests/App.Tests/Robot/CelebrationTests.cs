@@ -295,19 +295,31 @@ public class CelebrationRobotDisplayTests
     public void The_home_robot_reacts_only_while_connected_and_only_to_one_or_two_taps()
     {
         using var h = new AppHarness().StartMain();
+        h.Advance(0.5);
         var robot = RobotAnimationScript.Instance!;
         var animator = robot.RobotAnimator!;
+        var at = HomeSteps.RobotOnScreen();
+        void Taps(int taps)
+        {
+            for (int i = 0; i < taps; i++)
+            {
+                h.TapAt(at);
+                h.Advance(0.1);
+            }
+            h.Advance(0.3); // each tap's wait
+        }
         Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZS_mat, b.Material));
-        robot.OnCollisionRobot(1);
+        Taps(1);
         Assert.Equal(0, animator.GetInteger("Clicks"));
 
-        robot.SetRobotAnimationState(true);
+        h.ConnectRobot();
+        h.Advance(0.6);
         Assert.True(animator.GetBool("IsConnected"));
         Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZ_mat, b.Material));
         Assert.NotEmpty(robot.RobotMash);
-        robot.OnCollisionRobot(3);
+        Taps(3);
         Assert.Equal(0, animator.GetInteger("Clicks"));
-        robot.OnCollisionRobot(2);
+        Taps(2);
         Assert.Equal(2, animator.GetInteger("Clicks"));
         robot.ExitAnimator();
         Assert.Equal(0, animator.GetInteger("Clicks"));
