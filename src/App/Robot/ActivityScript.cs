@@ -11,7 +11,7 @@ namespace Companion.Robot;
 /// whose zone holds the strip's position, with one indicator toggle per page. Nothing in the app
 /// opens it yet; <see cref="Open"/> shows it and <see cref="Close"/> (its close button) hides it.
 /// </summary>
-public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler, IUpdate
+public class ActivityScript : Behaviour, IUpdate
 {
     public const int SortingOrder = 150;
     public const float MOVE_SPEED = 1.0f;
@@ -68,10 +68,6 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler,
             ActivityRectObjs[n - 1].interval = 1;
         }
     }
-
-    public void OnPointerDown(PointerEventData eventData) => OnPointerDown();
-
-    public void OnPointerUp(PointerEventData eventData) => OnPointerUp();
 
     /// <summary>A press on the strip: it follows the finger.</summary>
     public void OnPointerDown() => mNeedMove = false;
@@ -140,6 +136,10 @@ public class ActivityScript : Behaviour, IPointerDownHandler, IPointerUpHandler,
         var strip = UiKit.HorizontalList("ActivityStrip", panel, Placement.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1104, 600)), 1104 * PageCount, Palette.Raised, "ActivityContent");
         m_ScrollRect = strip.Scroll;
         var content = strip.Content;
+        // The press and the release are the strip's own, beside its dragging, so a release after a drag reaches them.
+        var finger = strip.Scroll.Node.AddComponent<PointerBinding>();
+        finger.OnDown.AddListener(OnPointerDown);
+        finger.OnUp.AddListener(OnPointerUp);
 
         var bar = UiKit.Box("ActivityScrollbar", panel, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(1104, 12));
         var handle = new Node("ActivityScrollbarHandle", bar);

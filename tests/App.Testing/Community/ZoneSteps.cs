@@ -47,11 +47,7 @@ internal static class ZoneSteps
     }
 
     /// <summary>Taps a node the way a finger would; fails when it cannot be tapped.</summary>
-    public static void TapNode(AppHarness h, Companion.Platform.Scene.Node node)
-    {
-        if (!Companion.Platform.Ui.UiQuery.TryTap(node, out var why)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {why}.");
-        h.Frame();
-    }
+    public static void TapNode(AppHarness h, Companion.Platform.Scene.Node node) => h.Tap(node);
 
     public static string Toast(AppHarness h) => h.IsShown("ShortTipPlane") ? h.Text("ShortTipPlaneText") : "";
 

@@ -102,11 +102,7 @@ internal static class CourseSteps
         screen.CourseRectList[index].GetComponent<OneCourseRectScript>()!;
 
     /// <summary>Taps a node the way a finger would; fails when it cannot be tapped.</summary>
-    public static void TapNode(AppHarness h, Node node)
-    {
-        if (!UiQuery.TryTap(node, out var reason)) throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Name}': {reason}.");
-        h.Frame();
-    }
+    public static void TapNode(AppHarness h, Node node) => h.Tap(node);
 
     public static JsonObject Body(CloudRequest request) => request.Json ?? throw new Xunit.Sdk.XunitException($"{request} has no JSON body.");
 

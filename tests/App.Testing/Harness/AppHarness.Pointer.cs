@@ -14,6 +14,20 @@ public sealed partial class AppHarness
     public Vector2 CenterOf(string name) =>
         UiQuery.ScreenCenter(UiQuery.Find(name) ?? throw new Xunit.Sdk.XunitException($"No element named '{name}'."));
 
+    /// <summary>
+    /// The point on a slider's track at <paramref name="fraction"/> of its length from its start,
+    /// where a finger sets that value; fails for a slider that runs other than left to right.
+    /// </summary>
+    public static Vector2 PointOn(Slider slider, float fraction)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        if (slider.Direction != SliderDirection.LeftToRight)
+            throw new Xunit.Sdk.XunitException($"'{slider.Node.Name}' runs {slider.Direction}.");
+        var track = (slider.HandleRect ?? slider.FillRect)?.Parent ?? slider.Node.Rect;
+        var r = track.LocalRect;
+        return track.TransformPoint(new Vector2(r.X + r.Width * fraction, r.Center.Y));
+    }
+
     /// <summary>Puts a finger down; the next frame handles it.</summary>
     public void Press(Vector2 at, int pointer = 0) => Input.PostPointer(pointer, PointerPhase.Down, at);
 
@@ -75,6 +89,28 @@ public sealed partial class AppHarness
         Release(center - Half(distance), 0);
         Release(center + Half(distance), 1);
         Frame();
+    }
+
+    /// <summary>
+    /// Drags the scrolling list that holds <paramref name="node"/> up or down, a finger's stroke at a
+    /// time, until a tap at the node's centre reaches it; fails when 40 strokes do not bring it there.
+    /// </summary>
+    public void ScrollIntoView(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        var view = node.GetComponentInParent<ScrollRect>()?.Node
+            ?? throw new Xunit.Sdk.XunitException($"'{node.Path}' is in no scrolling list.");
+        for (int i = 0; i < 40 && UiQuery.WhyNotTappable(node) is not null; i++)
+        {
+            var area = view.Rect.ScreenRect;
+            var centre = UiQuery.ScreenCenter(view);
+            // The screen's y grows upwards: a node below the view comes up under a finger moving up.
+            var stroke = new Vector2(0, area.Height * 0.4f * (UiQuery.ScreenCenter(node).Y < centre.Y ? 1 : -1));
+            Drag(centre - stroke, centre + stroke, 10);
+            Advance(1);
+        }
+        if (UiQuery.WhyNotTappable(node) is { } why)
+            throw new Xunit.Sdk.XunitException($"'{node.Path}' not reached by scrolling its list: {why}.");
     }
 
     /// <summary>Holds a finger still at a point for a time on the clock, then lifts it (one frame).</summary>

@@ -203,6 +203,26 @@ public sealed partial class AppHarness : IDisposable
     }
 
     /// <summary>
+    /// Two taps on an element within one frame, as a quick second tap lands before the app draws again:
+    /// both presses and releases are handled by the same next frame.
+    /// </summary>
+    public void TapTwice(string name)
+    {
+        for (int i = 0; i < 2; i++)
+            if (!UiQuery.TryTap(name, out var reason))
+                throw new Xunit.Sdk.XunitException($"Cannot tap '{name}': {reason}.");
+        Frame();
+    }
+
+    /// <summary>Taps a node the way a finger would, for a control a name alone does not single out (a list's cell, a second screen's button).</summary>
+    public void Tap(Node node)
+    {
+        if (!UiQuery.TryTap(node, out var reason))
+            throw new Xunit.Sdk.XunitException($"Cannot tap '{node.Path}': {reason}.");
+        Frame();
+    }
+
+    /// <summary>
     /// Focuses an input field by tapping it, types the text and ends the edit. Each character goes
     /// as the page sends a keystroke: the key the app knows (A, the space bar) first, then its text.
     /// </summary>

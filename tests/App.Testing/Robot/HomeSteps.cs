@@ -1,6 +1,9 @@
+using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Platform.Media;
+using Companion.Platform.Space;
 using Companion.Platform.Ui;
+using Companion.Robot;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Robot;
@@ -20,6 +23,18 @@ internal static class HomeSteps
     public static void AdvanceTo(AppHarness h, double time)
     {
         while (h.Loop.Time < time - 1e-9) h.Frame();
+    }
+
+    /// <summary>Where the home robot's body is drawn on the screen.</summary>
+    public static Vector2 RobotOnScreen()
+    {
+        var robot = RobotAnimationScript.Instance!;
+        var body = robot.ModelRoot!.Find("body00")!;
+        var world = body.TransformPoint(body.GetComponent<BoxRenderer>()!.Center);
+        var pixel = robot.ModelCamera!.WorldToPicture(world, RobotAnimationScript.TextureSize, RobotAnimationScript.TextureSize)!.Value;
+        var screen = MainCanvasScript.Instance!.RobotView!.Node.Rect.ScreenRect;
+        return new Vector2(screen.X + pixel.X / RobotAnimationScript.TextureSize * screen.Width,
+            screen.Y + (1 - pixel.Y / RobotAnimationScript.TextureSize) * screen.Height);
     }
 
     public static string FilesFolder(AppHarness h)

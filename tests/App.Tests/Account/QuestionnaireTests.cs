@@ -74,7 +74,8 @@ public class QuestionnaireTests
         Answer(h, 3, 1);
         // Switching the chosen answer off only dims it: the question still counts.
         var toggle = Pip.questions[2].Toggles[0];
-        toggle.IsOn = false;
+        h.Tap(toggle.Node);
+        Assert.False(toggle.IsOn);
         Assert.Equal(0.5f, toggle.Node.GetComponentInChildren<Text>(includeInactive: true)!.Color.A);
         h.Tap("QuestionDoneButton");
         Assert.False(Pip.IsOpen);
@@ -102,7 +103,11 @@ public class QuestionnaireTests
         Answer(h, 1, 1);
         Answer(h, 2, 1);
         Answer(h, 3, 3);
-        Pip.CityDropdown!.Value = 4;
+        h.Tap("CityDropdown");
+        var city = Companion.Platform.Ui.UiQuery.Find("Item 4: " + Pip.CityDropdown!.Options[4].Text)!;
+        h.ScrollIntoView(city);
+        h.Tap(city);
+        Assert.Equal(4, Pip.CityDropdown!.Value);
         h.Tap("QuestionDoneButton");
         Assert.True(Pip.IsOpen);
 

@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using static Companion.App.Tests.Account.SettingsSteps;
 
@@ -100,11 +101,14 @@ public class RobotOptionsTests
         Assert.All(s.OnConnectedObj, o => Assert.False(o.ActiveSelf));
         Assert.Throws<Xunit.Sdk.XunitException>(() => h.Tap("AutomaticStandingUpButton"));
 
-        // The speed row is hidden; its buttons refuse even when reached another way.
+        // The speed row is hidden: a finger where its buttons stood reaches neither.
         Assert.False(h.IsShown("WalkQuickButton") || h.IsShown("WalkSlowButton"));
         int sent = h.Robot.Received.Count;
-        s.WalkQuickBtnClick();
-        s.WalkSlowBtnClick();
+        foreach (var name in new[] { "WalkQuickButton", "WalkSlowButton" })
+        {
+            Assert.StartsWith("hidden", UiQuery.WhyNotTappable(name));
+            h.TapAt(h.CenterOf(name));
+        }
         h.Advance(0.3);
         Assert.Equal(sent, h.Robot.Received.Count);
         Assert.Same(s.RobotWalkNormalSprite, s.ToQuickBtnImg.Sprite);

@@ -86,27 +86,27 @@ public class SettingsScreenTests
     }
 
     [Theory]
-    [InlineData(1, 750)]
+    // Two tables, the fewest that make the tab usable, in the least height; five need more.
+    [InlineData(2, 750)]
     [InlineData(5, 900)]
     public void Language_rows_stand_180_apart_in_a_list_at_least_750_high(int tables, float height)
     {
         using var h = new AppHarness();
         var texts = InternationalizationControl.ShippedLanguageFiles.Select(AppContent.ReadText).ToList();
         texts.Add("name<=>Testing\nindex<=>9\n");
-        I18nTextDatas.LoadTables(tables == 1 ? [texts[1]] : texts, "English");
+        I18nTextDatas.LoadTables(texts.Take(tables).ToList(), "English");
         var s = OpenSettings(h);
-        if (tables == 1) s.LanguageBtnClick();
-        else h.Tap("LanguageButton");
+        h.Tap("LanguageButton");
 
         Assert.Equal(tables, s.ChooseLanguageBtnTranList.Count);
         Assert.Equal(height, s.LanguageChooseRect!.Content!.SizeDelta.Y);
         for (int i = 0; i < tables; i++) Assert.Equal(-(i * 180 + 90), s.ChooseLanguageBtnTranList[i].Rect.AnchoredPosition.Y);
-        Assert.Same(OneLanguageRect.currentChoose!.Node, s.ChooseLanguageBtnTranList[tables == 1 ? 0 : 1]);
+        Assert.Same(OneLanguageRect.currentChoose!.Node, s.ChooseLanguageBtnTranList[1]); // English
 
         // Built once: the next choice of the tab keeps the rows.
         var rows = s.ChooseLanguageBtnTranList.ToList();
         h.Tap("DeviceButton");
-        s.LanguageBtnClick();
+        h.Tap("LanguageButton");
         Assert.Equal(rows, s.ChooseLanguageBtnTranList);
     }
 
@@ -210,10 +210,13 @@ public class SettingsScreenTests
     {
         using var h = new AppHarness();
         var s = OpenSettings(h, signIn: true);
+        h.Tap("VoiceCommandButton");
+        h.Tap("SpeechProgrammingGuidanceBtn");
+        Settle(h);
         s.SpeechProgrammingVideoRect!.mVideoInfo = new Companion.Net.VideoInfo { video_url = "file:///etc/passwd" };
-        s.SpeechProgrammingVideoRectClick();
+        h.Tap("SpeechProgrammingVideoRect");
         s.SpeechProgrammingVideoRect.mVideoInfo = new Companion.Net.VideoInfo { video_url = "" };
-        s.SpeechProgrammingVideoRectClick();
+        h.Tap("SpeechProgrammingVideoRect");
         Assert.Null(PlayingUrl());
     }
 

@@ -193,10 +193,15 @@ public class SignUpTests
 
         h.Type("SetNameInput", "Mia");
         RunReal(h, () => !Waiting(h), "name taken");
-        Login(h).SexSelectResult(2, "ignored");
+        h.Tap("SexPlane");
+        h.Tap("FemaleToggle");
+        h.Tap("SetSexConfirmButton");
         RunReal(h, () => !Waiting(h), "sex");
         Assert.Equal(I18nTextDatas.GetTextStr("Female"), h.Text("SexPlaneValue"));
-        Login(h).DateResult("2012-05-09");
+        // The picker opens on the phone's date, taken as it stands.
+        h.UseClockDates(new DateTimeOffset(2012, 5, 9, 12, 0, 0, TimeSpan.Zero));
+        h.Tap("BirthdayPlane");
+        h.Tap("DateSureBtn");
         RunReal(h, () => !Waiting(h), "birthday");
 
         var user = h.Cloud.Store.FindAccount(Email)!;

@@ -188,12 +188,21 @@ public class ActionDownloadTests
     [Fact]
     public void With_the_toggle_on_a_finished_download_shows_only_the_toast()
     {
-        using var h = OpenDownloads(h => h.Cloud.Store.Officials.Add(Official(h, "Dance.mad")));
-        Screen.DownloadDoneTipToggle!.IsOn = true;
+        using var h = OpenDownloads(h =>
+        {
+            h.Cloud.Store.Officials.Add(Official(h, "Dance.mad"));
+            h.Cloud.Store.Officials.Add(Official(h, "Wave.mad"));
+        });
         h.Tap("ManualActionBtn");
         h.Advance(0.3);
+        // The first download's tip, switched off for the next ones.
         TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 0).DownloadBtn);
-        h.RunUntil(() => Store.manualActionBtnList.Count == 1, 5, "the file's entry");
+        h.RunUntil(() => h.IsShown("DownloadDoneTipPlane"), 5, "the done tip");
+        h.Tap("DownloadDoneTipToggle");
+        Assert.True(Screen.DownloadDoneTipToggle!.IsOn);
+        h.Tap("CloseDownloadTipButton");
+        TapItemButton(h, Item(Screen.ManualActionFileVideoObjs, 1).DownloadBtn);
+        h.RunUntil(() => Store.manualActionBtnList.Count == 2, 5, "the second file's entry");
         h.Advance(0.2);
         Assert.False(h.IsShown("DownloadDoneTipPlane"));
         Assert.Equal(I18nTextDatas.GetTextStr("DownloadFileDone"), Toast);

@@ -70,12 +70,9 @@ public class ActionPickerTests
         ViewToolsCanvasScript.Instance!.OpenAndSelectActionPlane(SelectActionOpenType.ReturnOneAction, paths.Add);
         h.Advance(0.2);
         h.Tap("VisualActionBtn");
-        var dance = Plane!.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!;
         Assert.True(h.IsShown("ActionFile:Dance") && !h.IsShown("ActionFile:Bow"));
 
-        dance.MainButton!.OnClick.Invoke();
-        dance.MainButton!.OnClick.Invoke(); // a second tap in the same frame picks nothing more
-        h.Frame();
+        h.TapTwice("ActionFile:Dance"); // a second tap in the same frame picks nothing more
 
         Assert.Equal([ActionCanvasScript.visualPath + "Dance.vad"], paths);
         Assert.Null(Plane);

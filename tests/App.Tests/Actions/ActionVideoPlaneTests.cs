@@ -143,7 +143,7 @@ public class ActionVideoPlaneTests
         h.Advance(0.5);
         Assert.False(plane.CameraRunning);
         Assert.False(h.IsShown("RecordButton"));
-        plane.RecordBtnClick();
+        Assert.StartsWith("hidden", UiQuery.WhyNotTappable("RecordButton"));
         Assert.False(plane.inRecording);
         h.Tap("RecordReturnButton");
         h.Frame();
@@ -231,15 +231,17 @@ public class ActionVideoPlaneTests
     [InlineData(RecordPlaneOpenType.ManualAction, 1, 0)]
     [InlineData(RecordPlaneOpenType.VisualAction, 1, 0)]
     [InlineData(RecordPlaneOpenType.ManualCourse, 1, 0)]
-    [InlineData(RecordPlaneOpenType.VoiceAction, 1, 0)]
+    // A voice action's pop-up shows no editor panel, so no play button: the voice lesson gives it nothing to run.
+    [InlineData(RecordPlaneOpenType.VoiceAction, 0, 0)]
     public void The_play_button_runs_the_opener_while_it_is_not_running(RecordPlaneOpenType type, int runs, int stops)
     {
         using var h = Start();
         int ran = 0, stopped = 0;
         var plane = Open(h, type, "", run: () => ran++, stop: () => stopped++);
-        plane.PlayEditorBtnClick();
+        if (runs > 0) h.Tap("PlayEditorButton");
+        else Assert.StartsWith("hidden", UiQuery.WhyNotTappable("PlayEditorButton"));
         Assert.Equal((runs, stops), (ran, stopped));
-        plane.Close();
+        h.Tap("RecordReturnButton");
         Assert.Equal(stops + 1, stopped); // the stop action once more on close
     }
 

@@ -85,7 +85,9 @@ public class AudioChooserTests
         h.Tap("ToRecordingButton");
         Assert.Equal("New recording", Chooser.RecordingSaveNameInput!.Text);
         Assert.Equal((ChooseAudioCanvasScript.musicPath + "N 2.wav", "N 2"), Chooser.CheckPath("N"));
-        Chooser.RecordingSaveNameInputEndEdit(" N ");
+        h.Tap("RecordingSaveNameInput");
+        foreach (var _ in h.Text("RecordingSaveNameInput")) Input.PostKey(Key.Backspace);
+        h.Type("RecordingSaveNameInput", " N ");
         Assert.Equal("N 2", Chooser.RecordingSaveNameInput.Text);
 
         h.Tap("RecordingBeginAndEndButton");

@@ -254,11 +254,13 @@ public class LibraryTests
         using var h = OpenLibrary(place: h => Touch(Manual(h), "Walk.mad", "Bow.mad"));
         h.Tap("ManualActionBtn");
         var bow = Store.manualActionBtnList.Single(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value == "Bow");
-        Store.ManualActionMoreBtnClicl(bow.GetComponent<MOrGActionBtnRect>()!);
+        h.Tap(bow.GetComponent<MOrGActionBtnRect>()!.MoreButton!.Node);
         h.Tap("RenameButton");
-        h.Frame();
-        Store.ResultNewName(typed);
-        h.Frame();
+        h.Tap("StringInputField");
+        // The field starts with the current name: erase it as a user would.
+        foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
+        h.Type("StringInputField", typed);
+        h.Tap(GetInputStringPlane.ConfirmButton);
         Assert.Equal(title, h.Text("ActionName"));
         Assert.Equal(files.Split(','), Names(Manual(h)));
         Assert.True(h.IsShown("ActionReSetPlane"));
@@ -341,31 +343,33 @@ public class LibraryTests
     [InlineData(true, true, true, 0)]
     public void The_block_editor_opens_signed_out_or_with_star_records_else_the_tap_fetches_them(bool online, bool fetched, bool opens, int fetches)
     {
-        using var h = OpenLibrary(signIn: online, place: h => Touch(Visual(h), "P.vad"));
-        if (fetched)
+        // The two ways in, each on a fresh library: a tap that fetches shows the waiting panel over the list until the records are in.
+        foreach (bool byFile in new[] { false, true })
         {
-            ProgrammingCanvasScript.Instance!.GetUserStarSaves();
-            h.RunUntil(() => ProgrammingCanvasScript.Instance.IsGetSaves, 2, "the star records");
-            h.Cloud.ClearRequests();
-        }
-        h.Tap("VisualActionBtn");
-        var editor = Companion.Blocks.VisualEditorCanvasControl.Instance!;
-        h.Tap("VisualActionAddNewBtn");
-        bool openedNew = editor.mCanvas!.Enabled;
-        if (openedNew)
-        {
-            editor.Close();
-            h.Advance(1.2);
-        }
-        Store.VisualActionBtnClicl(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!);
-        h.Advance(0.3);
-        Assert.Equal((opens, opens), (openedNew, editor.mCanvas.Enabled));
-        Assert.Equal(fetches * 2, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
-        if (fetches > 0)
-        {
-            Assert.True(ProgrammingCanvasScript.Instance!.IsGetSaves);
-            h.Tap("VisualActionAddNewBtn");
-            Assert.True(editor.mCanvas.Enabled);
+            using var h = OpenLibrary(signIn: online, place: h => Touch(Visual(h), "P.vad"));
+            if (fetched)
+            {
+                ProgrammingCanvasScript.Instance!.GetUserStarSaves();
+                h.RunUntil(() => ProgrammingCanvasScript.Instance.IsGetSaves, 2, "the star records");
+                h.Cloud.ClearRequests();
+            }
+            h.Tap("VisualActionBtn");
+            var editor = Companion.Blocks.VisualEditorCanvasControl.Instance!;
+            void WayIn()
+            {
+                if (byFile) h.Tap(Store.visualActionBtnList[0].GetComponent<MOrGActionBtnRect>()!.MainButton!.Node);
+                else h.Tap("VisualActionAddNewBtn");
+            }
+            WayIn();
+            h.Advance(0.3);
+            Assert.Equal(opens, editor.mCanvas!.Enabled);
+            Assert.Equal(fetches, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
+            if (fetches > 0)
+            {
+                Assert.True(ProgrammingCanvasScript.Instance!.IsGetSaves);
+                WayIn();
+                Assert.True(editor.mCanvas.Enabled);
+            }
         }
     }
 

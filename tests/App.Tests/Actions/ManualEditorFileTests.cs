@@ -124,7 +124,7 @@ public class ManualEditorFileTests
         Assert.Equal(path, Editor.currentSaveFilePath);
         Assert.Equal(2, ManulDataInfo.ReadFile(path)!.ManualSaveInfo.Count);
 
-        Editor.DeleteBgmBtnClick();
+        h.Tap("DeleteBgmButton");
         h.Tap("LoadDatabtn");
         h.Advance(0.3);
         h.Tap("ActionFile:Wave");

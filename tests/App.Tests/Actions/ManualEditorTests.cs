@@ -348,7 +348,7 @@ public class ManualEditorTests
     {
         using var h = OpenEditor();
         Assert.Equal(16, Editor.ManualActionRectList.Count);
-        for (int i = 0; i < 16; i++) Editor.ManualActionRectClick(Editor.ManualActionRectList[i]);
+        for (int i = 0; i < 16; i++) h.Tap(Editor.ManualActionRectList[i].Node);
         h.Frame();
         Assert.Equal(32, Editor.ManualActionRectList.Count);
         Assert.Equal(16, Filled.Length);
@@ -357,8 +357,9 @@ public class ManualEditorTests
         var last = Editor.ManualActionRectList[31].Node.Rect.AnchoredPosition;
         Assert.Equal((Editor.StandPosList[31 % 7].AnchoredPosition.X, -(31 / 7 * 150 + 75f)), (last.X, last.Y));
 
-        Editor.ManualActionRectClick(Editor.ManualActionRectList[15]);
-        Editor.ManualActionRectClick(Editor.ManualActionRectList[15]);
+        // The first tap on a filled slot offers its clearing, the second clears it.
+        h.Tap(Editor.ManualActionRectList[15].Node);
+        h.Tap(Editor.ManualActionRectList[15].Node);
         Assert.Equal(32, Editor.ManualActionRectList.Count);
         Assert.Equal(15, Filled.Length);
     }

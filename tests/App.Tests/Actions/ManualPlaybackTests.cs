@@ -35,7 +35,7 @@ public class ManualPlaybackTests
 
     private static void PlayToEnd(AppHarness h, double limit = 30)
     {
-        Editor.NormalExeCurrentActionBtnClick();
+        h.Tap("ExeManualEditor");
         h.RunUntil(() => !Editor.IsRunning, limit, "the end of playback");
     }
 
@@ -43,7 +43,10 @@ public class ManualPlaybackTests
     public void Each_move_follows_the_answer_to_the_last_by_a_frame_and_a_frame_per_empty_slot_and_passes_pause_half_a_second()
     {
         using var h = WithPoses(16, 0, 2, 5);
-        Editor.CirculateSlider!.Value = 2;
+        // Two passes: the loop count is set after Start, which opens the setup.
+        h.Tap("StartButton");
+        h.Tap("PlusBtn");
+        Assert.Equal(2, Editor.CirculateSlider!.Value);
         var answers = AnswerTimes(h);
         int done = 0;
         ManualCanvasMainScripts.RunningDone += () => done++;
@@ -91,7 +94,7 @@ public class ManualPlaybackTests
         var content = Editor.AcShowRect!.Content!;
         var offsets = new List<float>();
         double t0 = h.Loop.Time;
-        Editor.NormalExeCurrentActionBtnClick();
+        h.Tap("ExeManualEditor");
         while (Editor.IsRunning)
         {
             h.Frame();
@@ -113,10 +116,10 @@ public class ManualPlaybackTests
         Assert.Equal(3, Editor.CycleIndex);
         var answers = AnswerTimes(h);
         Editor.mAudioSource!.Clip = Companion.Platform.Media.AudioClip.Tone("Track", 30, 440);
-        Editor.NormalExeCurrentActionBtnClick();
+        h.Tap("ExeManualEditor");
         h.RunUntil(() => answers.Count == 3, 10, "the second pass");
         Assert.True(Editor.mAudioSource.IsPlaying);
-        Editor.StopRunning();
+        h.Tap("ExeManualEditor"); // the play button stops
         Assert.False(Editor.mAudioSource.IsPlaying);
         Assert.InRange(Editor.ProgressSlider!.Value, 0f, 0.99f); // a stopped playback does not claim the end
         double stopped = h.Loop.Time;

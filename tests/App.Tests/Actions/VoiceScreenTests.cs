@@ -255,7 +255,7 @@ public class VoiceScreenTests
     {
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Mine.vid"), """{"currentData":["前进","后退","挥手"]}"""));
         OpenVoice(h);
-        Voice.VioceCanvasReturnBtnClick();
+        h.Tap("VioceCanvasReturnBtn");
         h.Advance(1.5);
         string path = ActionCanvasScript.viocePath + "Mine.vid";
         int before = h.Robot.Received.Count;
@@ -264,8 +264,8 @@ public class VoiceScreenTests
         Assert.Equal([(T.InEditor, ""), (T.OfficialMoves, "滴"), (T.OfficialMoves, "滴"), (T.OfficialMoves, "滴")], Since(h, before).Select(f => (f.Kind, Gb(f.Payload))));
         Assert.Equal(3, Voice.currentRectList.Count);
 
-        Voice.ToRevocationButtonClick();
-        Voice.VioceCanvasReturnBtnClick();
+        h.Tap("ToRevocationButton");
+        h.Tap("VioceCanvasReturnBtn");
         Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
         Assert.Equal(I18nTextDatas.Format("SavedAs", "Mine"), Toast);
 
@@ -288,13 +288,13 @@ public class VoiceScreenTests
     {
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Bad.vid"), "{\"currentData\":[\"前进\""));
         OpenVoice(h);
-        Voice.VioceCanvasReturnBtnClick();
+        h.Tap("VioceCanvasReturnBtn");
         string path = ActionCanvasScript.viocePath + "Bad.vid";
         Voice.OpenAndLoad(path);
         Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);
         Assert.Empty(Voice.currentDataList);
         Program(h, "挥手");
-        Voice.VioceCanvasReturnBtnClick();
+        h.Tap("VioceCanvasReturnBtn");
         Assert.Equal("{\"currentData\":[\"前进\"", File.ReadAllText(path));
         Assert.True(File.Exists(ActionCanvasScript.viocePath + "Project1.vid"));
     }
@@ -303,14 +303,15 @@ public class VoiceScreenTests
     public void An_empty_program_saves_nothing_and_undo_goes_back_to_the_start_block()
     {
         using var h = OpenVoice();
-        Voice.ToRevocationButtonClick(); // nothing to undo
+        Assert.StartsWith("not interactable", UiQuery.WhyNotTappable("ToRevocationButton")); // nothing to undo
         Program(h, "前进");
         h.Tap("ToRevocationButton");
         Assert.Empty(Voice.currentDataList);
         Assert.Empty(Voice.currentRectList);
         Voice.GetAudioResult("后退");
         Assert.Equal(Voice.StartRect!.Rect.AnchoredPosition.Y - 76, Voice.currentRectList.Single().Rect.AnchoredPosition.Y);
-        Voice.ToRevocationButtonClick();
+        h.Frame(); // undo shows switched on from the frame after the phrase
+        h.Tap("ToRevocationButton");
         h.Tap("VioceCanvasReturnBtn");
         Assert.Empty(Directory.GetFiles(ActionCanvasScript.viocePath));
     }
@@ -442,8 +443,9 @@ public class VoiceScreenTests
         h.Release(at);
         h.Frame();
         Assert.True(WebSocket.InProgress);
-        Voice.ToVioceButton(true);
-        Voice.ToVioceButton(false);
+        // The waiting panel lies over the talk button meanwhile: a second press and release land on it.
+        Assert.Equal("covered by MainRoot/ShowMsgCanvas/WaitingPlane", UiQuery.WhyNotTappable("ToVioceButton")!.Split(" at ")[0]);
+        h.TapAt(at);
         h.RunUntil(() => !WebSocket.InProgress, 10, "the dictation done");
         Assert.Single(h.Cloud.Dictation.Sessions);
     }

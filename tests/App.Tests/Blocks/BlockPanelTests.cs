@@ -58,7 +58,9 @@ public class BlockPanelTests
         Assert.Equal((false, true), Steps());
         Tap(f, action.SliderValueAddBtn);
         Assert.Equal((true, true), Steps());
-        action.ValueChangeSlider!.Value = 100;
+        var slider = action.ValueChangeSlider!;
+        f.H.TapAt(Companion.App.Tests.Harness.AppHarness.PointOn(slider, 0.998f)); // at the slider's far end
+        Assert.Equal(slider.Max, slider.Value);
         Assert.Equal((true, false), Steps());
         Tap(f, action.SpeedValueBtn); // the speed, 30 of 1 to 100
         Tap(f, action.SpeedValueBtn);
@@ -151,7 +153,8 @@ public class BlockPanelTests
         f.Show("{\"IfBmSaveData\":[{\"Id\":1,\"CommandIndex\":2,\"LocalPosX\":300,\"LocalPosY\":-300}]}");
         var ifView = f.M.AllBlockUI.OfType<IfBlockUI>().Single();
         Assert.Equal(2, ifView.mDropdown!.Value);
-        ifView.mDropdown.Value = 1;
+        f.H.Tap(ifView.mDropdown.Node);
+        f.H.Tap("Item 1: " + ifView.mDropdown.Options[1].Text);
         Assert.Equal(1, ((IfBlockModel)ifView.mBlockModle!).CommandIndex);
     }
 

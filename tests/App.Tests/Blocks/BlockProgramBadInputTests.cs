@@ -89,8 +89,8 @@ public class BlockProgramBadInputTests
         var command = f.M.AllBlockUI.OfType<SingleCommandBlockUI>().Single();
         Assert.Equal("30", joints[0].JointNameText!.Value);
         Assert.Equal("12", command.CommandViewNameText!.Value);
-        foreach (var joint in joints) joint.ChangeValueBtnClick();
-        command.ChangeValueBtnClick();
+        foreach (var joint in joints) f.H.Tap(joint.ChangeValueBtn!.Node);
+        f.H.Tap(command.ChangeValueBtn!.Node);
         Assert.False(joints.Any(j => j.PanelOpen) || command.PanelOpen);
         var written = f.Written();
         Assert.Equal(new[] { 30, 22 }, written.ActionChildBmSaveData.Select(j => (int)j.jointNum));

@@ -272,16 +272,21 @@ public class FeedTests
     {
         using var h = Start();
         var feed = OpenFromHome(h);
-        UperDetailsCanvasScript.Instance!.Open(true);
+        h.Tap("ToUserZoneButton");
         h.Advance(0.3); // the zone's videos loaded
-        // The zone is underneath the feed, so the feed's own return button is the one pressed.
-        feed.MBtnClick(feed.Buttons.Single(b => b.Node.Name == WorldCanvasScripts.ReturnButtonName));
-        Assert.False(feed.mCanvas!.Enabled);
-        Assert.True(UperDetailsCanvasScript.Instance.mCanvas!.Enabled);
+        // One of the own videos opens the feed over the zone.
+        var zone = UperDetailsCanvasScript.Instance!;
+        h.Tap(zone.UserVideoRectList[0]);
+        h.Advance(0.3);
+        Assert.True(feed.mCanvas!.Enabled);
+        h.Tap(WorldCanvasScripts.ReturnButtonName);
+        Assert.False(feed.mCanvas.Enabled);
+        Assert.True(zone.mCanvas!.Enabled);
         Assert.Single(h.Cloud.RequestsTo(IndexPath));
 
-        UperDetailsCanvasScript.Instance.Close();
-        feed.Open();
+        // The zone's return lands on the feed, with nothing underneath now.
+        h.Tap(UperDetailsCanvasScript.ReturnButtonName);
+        Assert.True(feed.mCanvas.Enabled);
         h.Tap(WorldCanvasScripts.ReturnButtonName);
         h.Advance(0.3);
         Assert.False(feed.mCanvas.Enabled);

@@ -81,8 +81,14 @@ public class LessonVideoOverlayTests
         Assert.Equal("01 : 40", overlay.ProgressTimeText!.Value);
         Assert.Equal("03 : 20", overlay.DurationTimeText!.Value);
 
-        overlay.SeekSlider.Value = 0.25f;
+        // The controls shown, a finger on the bar a quarter along.
+        h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
+        var quarter = AppHarness.PointOn(overlay.SeekSlider, 0.25f);
+        h.Press(quarter);
+        h.Frame();
         Assert.Equal(50_000, Player(overlay).PositionMs, 0);
+        h.Release(quarter);
+        h.Frame();
     }
 
     [Fact]

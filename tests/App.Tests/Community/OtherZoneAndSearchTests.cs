@@ -67,8 +67,10 @@ public class OtherZoneAndSearchTests
         var first = OpenTab(h, "FollowersButton").FansRectList[0].GetComponent<OtherUserInfoRectScript>()!;
         var second = Zone.FansRectList[1].GetComponent<OtherUserInfoRectScript>()!;
         var held = h.Cloud.Script(UperZonePath).Hold(r => r.Str("uper_id") == first.otherUserInfo!.uper_id);
-        first.OpenUperZone();
-        h.Frame();
+        TapNode(h, first.openUperZoneBtn!.Node);
+        // On screen the waiting panel lies over everything while the page loads, so no finger opens
+        // another zone meanwhile; the stale page's guard is reached by a direct open only.
+        Assert.StartsWith("covered by MainRoot/ShowMsgCanvas/WaitingPlane", UiQuery.WhyNotTappable(OtherUperDetailsCanvasScript.ReturnButtonName));
         second.OpenUperZone();
         Settle(h);
         int shown = OtherZone.VideoRectList.Count;
@@ -76,10 +78,11 @@ public class OtherZoneAndSearchTests
         h.Advance(0.5);
         Assert.Equal(shown, OtherZone.VideoRectList.Count);
 
+        h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
         h.Cloud.Script(UperZonePath).Hold();
-        first.OpenUperZone();
-        h.Frame();
+        TapNode(h, first.openUperZoneBtn.Node);
         Assert.True(h.IsShown("WaitingPlane"));
+        // The zone's return lies under the waiting panel too: the close is the one other screens make.
         OtherZone.Close();
         h.Frame();
         Assert.False(h.IsShown("WaitingPlane"));
@@ -245,8 +248,8 @@ public class OtherZoneAndSearchTests
         using var h = Start(24);
         var search = OpenSearch(h);
         var held = h.Cloud.Script(SearchPath).Hold(r => r.Str("search_args") == "#vehicle");
-        search.LeftBtnClick("vehicle", "");
-        h.Frame();
+        var vehicle = search.tagBtnTrans.Select(t => t.GetComponent<OneSelectTagRectScript>()!).Single(t => t.mVideoTagInfo!.tag_name == "vehicle");
+        TapNode(h, vehicle.Node);
         h.Type("SelectVideoInput", "  Robot dance ");
         Settle(h);
         Assert.Equal("Robot dance", h.Cloud.LastRequest(SearchPath)!.Str("search_args"));
@@ -257,7 +260,10 @@ public class OtherZoneAndSearchTests
         Assert.Equal(found, search.VideoRectList.Count);
 
         int asked = h.Cloud.RequestsTo(SearchPath).Count;
-        search.SelectInputEndEditor("   ");
+        // The word erased and spaces alone typed in its place.
+        h.Tap("SelectVideoInput");
+        foreach (var _ in h.Text("SelectVideoInput")) Input.PostKey(Companion.Platform.Ui.Key.Backspace);
+        h.Type("SelectVideoInput", "   ");
         h.Advance(0.2);
         Assert.Equal(asked, h.Cloud.RequestsTo(SearchPath).Count);
         search.MToLoadVideoInfosScript_ToLoadAction();
@@ -296,7 +302,8 @@ public class OtherZoneAndSearchTests
         search.MToLoadVideoInfosScript_ToLoadAction();
         Settle(h);
         var pageTwo = search.VideoRectList[12].GetComponent<OneVideoPreviewRectScript>()!;
-        pageTwo.mButton!.OnClick.Invoke(); // the cell is below the fold
+        h.ScrollIntoView(pageTwo.mButton!.Node); // the cell is below the fold
+        h.Tap(pageTwo.mButton.Node);
         h.Advance(0.3);
         Assert.True(Feed.isTypeViode);
         Assert.Equal(8, Feed.MainLoopPlayVideoIds.Count); // page 2 of the 20 "#robot" videos
@@ -383,20 +390,32 @@ public class OtherZoneAndSearchTests
         Assert.True(owned.IsDestroyed);
     }
 
+    // A cell put in the middle of its screen, on top, where a finger reaches it.
+    private static void InTheMiddle(Node cell)
+    {
+        cell.Rect.AnchorMin = cell.Rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        cell.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        cell.SetAsLastSibling();
+    }
+
     [Fact]
     public void Cells_without_a_record_ignore_taps()
     {
         using var h = Start();
         var zone = OpenTab(h, "FollowersButton");
         var empty = Node.Instantiate(zone.OtherUserRectPre!, zone.Node).GetComponent<OtherUserInfoRectScript>()!;
-        empty.OpenUperZone();
-        empty.ChangeFollowClick();
+        InTheMiddle(empty.Node);
+        h.Frame();
+        h.Tap(empty.openUperZoneBtn!.Node);
+        h.Tap(empty.changeFollowBtn!.Node);
         h.Advance(0.2);
         Assert.False(OtherZone.mCanvas!.Enabled);
         Assert.False(zone.ChangeFollowTypePlane!.ActiveSelf);
         Assert.Empty(h.Cloud.RequestsTo("web/vod/follow_uper"));
         var tag = Node.Instantiate(Search.TagBtnPre!, zone.Node).GetComponent<OneSelectTagRectScript>()!;
-        tag.MBtnClick();
+        InTheMiddle(tag.Node);
+        h.Frame();
+        h.Tap(tag.Node);
         Assert.Null(OneSelectTagRectScript.CurrentTouch);
     }
 }

@@ -152,7 +152,9 @@ public class OwnZoneTests
         var friend = UserCell(zone.FansRectList, 1);
         friend.FollowBgTap(h);
         Assert.True(zone.ChangeFollowTypePlane!.ActiveSelf);
-        fan.ChangeFollowClick(); // ignored while the question is open
+        // The question lies over the list: a tap on another cell's follow button lands on it.
+        Assert.StartsWith("covered by", UiQuery.WhyNotTappable(fan.changeFollowBtn!.Node));
+        h.TapAt(UiQuery.ScreenCenter(fan.changeFollowBtn.Node));
         h.Tap("CancelButton");
         h.Advance(0.3);
         Assert.Equal((I18nTextDatas.GetTextStr("Friends"), "3"), (friend.FollowText!.Value, friend.otherUserInfo!.follow));
@@ -205,6 +207,9 @@ public class OwnZoneTests
         var held = h.Cloud.Script(PostsPath).Hold();
         h.Tap("PostsButton");
         Assert.True(h.IsShown("WaitingPlane"));
+        // On screen the waiting panel lies over the tabs while the page loads, so no finger changes the
+        // tab meanwhile; the stale reply's guard is reached by a direct change only.
+        Assert.StartsWith("covered by MainRoot/ShowMsgCanvas/WaitingPlane", UiQuery.WhyNotTappable(Zone.Buttons[3].Node));
         Zone.FollBtnClick(Zone.Buttons[3]);
         held.Release();
         Settle(h);

@@ -182,11 +182,11 @@ public class RepliesTests
         cell.LikerBtnText!.Value = "3";
         cell.mReplyInfo!.com_like_number = "3";
 
-        cell.LikerBtnClick();
+        h.Tap(cell.LikerBtn!.Node);
         Assert.Equal(("4", "true"), (cell.LikerBtnText.Value, cell.mReplyInfo.com_like_status));
         Assert.Same(cell.LikerBtnImgHoldSprite, cell.LikerBtnImg!.Sprite);
         h.RunUntil(() => cell.toLikeCoroutine is null, 5, "the like answered");
-        cell.LikerBtnClick();
+        h.Tap(cell.LikerBtn!.Node);
         h.RunUntil(() => cell.toLikeCoroutine is null, 5, "the unlike answered");
         Assert.Equal(("3", "false"), (cell.LikerBtnText.Value, cell.mReplyInfo.com_like_status));
         Assert.Equal(["true", "false"], h.Cloud.RequestsTo("web/com/com_like").Select(r => r.Str("com_like_status")));

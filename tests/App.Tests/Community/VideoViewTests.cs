@@ -30,6 +30,10 @@ public class VideoViewTests
         return view;
     }
 
+    // A tap on the picture, beside the play button in its middle.
+    private static void TapPicture(AppHarness h, ShowVideoScript view) =>
+        h.TapAt(Companion.Platform.Ui.UiQuery.ScreenCenter(view.VideoAreaBtn!.Node) + new System.Numerics.Vector2(300, 0));
+
     private static OneVideoPlayPlaneScript UiQueryPlane() =>
         ViewToolsCanvasScript.Instance!.Node.Children.Select(c => c.GetComponent<OneVideoPlayPlaneScript>()).Last(p => p is not null)!;
 
@@ -58,8 +62,14 @@ public class VideoViewTests
         Assert.Equal("03:20", view.DurationTimeText!.Value);
         Assert.Equal(1f, view.BuffSlider!.Value);
 
-        view.SeekSlider.Value = 0.25f; // the user's move
+        // The user's move: the controls shown, a finger on the bar a quarter along.
+        TapPicture(h, view);
+        var quarter = AppHarness.PointOn(view.SeekSlider, 0.25f);
+        h.Press(quarter);
+        h.Frame();
         Assert.Equal(50_000, view.mMediaPlayer.PositionMs, 0);
+        h.Release(quarter);
+        h.Frame();
 
         h.Tap(OneVideoPlayPlaneScript.CloseButtonName);
         h.Frame();
@@ -87,14 +97,18 @@ public class VideoViewTests
         var (h, url) = WithVideo();
         using var _ = h;
         var view = OpenPlane(h, url);
-        view.OnVideoSliderDown();
+        TapPicture(h, view); // the controls shown
+        var start = AppHarness.PointOn(view.SeekSlider!, 0);
+        h.Press(start);
+        h.Frame();
         Assert.False(view.mMediaPlayer!.IsPlaying);
-        view.OnVideoSliderUp();
+        h.Release(start);
+        h.Frame();
         Assert.True(view.mMediaPlayer.IsPlaying);
 
-        view.PausePlayVideo();
-        view.OnVideoSliderDown();
-        view.OnVideoSliderUp();
+        h.Tap(view.playBtn!.Node);
+        h.TapAt(AppHarness.PointOn(view.SeekSlider!, 0.5f));
+        Assert.Equal(100_000, view.mMediaPlayer.PositionMs, 0); // the bar took the press
         Assert.False(view.mMediaPlayer.IsPlaying);
         Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
     }
@@ -106,17 +120,17 @@ public class VideoViewTests
         using var _ = h;
         var view = OpenPlane(h, url);
         Assert.False(view.ControlAndMsgPlane!.ActiveSelf);
-        view.VideoAreaBtn!.OnClick.Invoke(); // a tap on a playing video keeps it playing
+        TapPicture(h, view); // a tap on a playing video keeps it playing
         Assert.True(view.mMediaPlayer!.IsPlaying);
         Assert.True(view.ControlAndMsgPlane.ActiveSelf);
         h.Advance(4.5);
-        view.OnVideoSeekSlider(); // a touch of the bar at second four
+        h.TapAt(AppHarness.PointOn(view.SeekSlider!, view.SeekSlider!.Value)); // a touch of the bar at second four
         h.Advance(4.3); // ticks at 5, 6, 7 and 8 leave one second
         Assert.True(view.ControlAndMsgPlane.ActiveSelf);
         h.Advance(0.4);
         Assert.False(view.ControlAndMsgPlane.ActiveSelf);
 
-        view.PlayOrPauseBtnClick(); // the button pauses
+        h.Tap(view.playBtn!.Node); // the button pauses
         Assert.False(view.mMediaPlayer.IsPlaying);
         Assert.True(view.ControlAndMsgPlane.ActiveSelf);
     }

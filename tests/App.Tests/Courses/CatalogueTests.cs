@@ -350,7 +350,8 @@ public class CatalogueTests
         h.Cloud.Script("api_v2/course/TaskProgressReset").Code(1001);
         var second = CourseSteps.Card(screen, 1);
         string toast = Toast;
-        second.RestartBtnClick();
+        CourseSteps.TapNode(h, second.RestartBtn!.Node);
+        h.Tap(ShowMsgCanvasScript.Instance!.SpecialWindowTipConfirmBtn!.Node.Name);
         h.RunUntil(() => h.LogLines.Any(l => l.Contains("课程重置失败", StringComparison.Ordinal)), 5, "the refusal logged");
         Assert.False(second.OnClass);
         Assert.Equal("已结课", second.StateText!.Value);

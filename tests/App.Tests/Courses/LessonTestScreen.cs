@@ -30,6 +30,10 @@ internal sealed class LessonTestScreen : Behaviour, ILessonHooks
         var lesson = node.AddComponent<CourseLesson>();
         lesson.Kind = kind;
         lesson.Hooks = screen;
+        // The return in the lesson screens' place, under the panels the lesson builds over it.
+        var back = UiKit.MarkButton(LessonScreenLayout.ReturnButtonName, node, Icons.Back, new System.Numerics.Vector2(0, 1),
+            new System.Numerics.Vector2(UiKit.Margin + UiKit.TouchTarget / 2, -UiKit.TopBarHeight / 2));
+        back.OnClick.AddListener(() => lesson.ReturnClick());
         var buttons = new List<Button>();
         CourseLessonLayout.Build(node, lesson, buttons);
         foreach (var button in buttons)

@@ -16,6 +16,8 @@ public class PosingMusicTests
         using (h)
         {
             PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            PosingSteps.ToPractice(h);
             var screen = PosingSteps.Screen;
             var chooser = Companion.Actions.ChooseAudioCanvasScript.Instance!;
             var clip = chooser.NormalAudioClip[0];
@@ -31,7 +33,7 @@ public class PosingMusicTests
             Assert.Equal([1, 2, 3, 4], recorded.BgAudioData);
             string withRecording = screen.CurrentWork();
 
-            screen.DeleteBgmBtnClick();
+            h.Tap("DeleteBgmButton");
             Assert.False(h.IsShown("ShowBgmPlane"));
             Assert.True(ManulDataInfo.TryRead(screen.CurrentWork(), out var none, out _));
             Assert.Equal("", none.BgAudioKey);
@@ -41,7 +43,7 @@ public class PosingMusicTests
             Assert.Equal(clip.Name, screen.CurrentAudioFileKey);
             Assert.True(h.IsShown("ShowBgmPlane"));
 
-            screen.DeleteBgmBtnClick();
+            h.Tap("DeleteBgmButton");
             screen.ReadResource(withRecording);
             Assert.Null(screen.mAudioSource.Clip);
             Assert.False(h.IsShown("ShowBgmPlane"));

@@ -12,16 +12,18 @@ public class PosingPlaybackTests
     [Fact]
     public void With_16_slots_in_one_column_the_playback_scrolls_for_slots_0_to_3_only()
     {
-        var (h, course) = PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, 0, PosingSteps.Work(16)));
+        // A finished course, which offers the playback of its last task's sixteen poses.
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (1, 2, PosingSteps.Work(16)));
         using (h)
         {
-            PosingSteps.Open(h, course);
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), PosingSteps.Work(0));
+            PosingSteps.Open(h, course, isDone: true);
             var screen = PosingSteps.Screen;
             Assert.Equal(16, screen.ManualActionRectScript.Count(s => s.IsHaveData));
             screen.StandPosList = screen.StandPosList.Take(1).ToList();
             screen.RectUIUpDate();
             var offsets = new List<float>();
-            screen.NormalExeCurrentActionBtnClick();
+            h.Tap(PosingSteps.PlayButton);
             while (screen.IsRunning)
             {
                 h.Frame();
@@ -60,14 +62,21 @@ public class PosingPlaybackTests
     [Fact]
     public void The_recorders_stop_ends_only_the_playback_and_sends_nothing_more()
     {
-        var (h, course) = PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, 0, PosingSteps.Work(4)));
+        // The homework recorder, offered by a finished course's done panel after a playback.
+        var (h, course) = PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (1, 2, PosingSteps.Work(4)));
         using (h)
         {
-            PosingSteps.Open(h, course);
+            CourseCanvasScript.Instance!.SaveCourseData(LessonTestScreen.Info(course), PosingSteps.Work(0));
+            PosingSteps.Open(h, course, isDone: true);
             var screen = PosingSteps.Screen;
-            screen.NormalExeCurrentActionBtnClick();
-            h.RunUntil(() => h.Robot.CountOf(T.MoveJoint) >= 2, 5, "the first pose played");
-            screen.StopRunning();
+            h.Tap(PosingSteps.PlayButton);
+            h.RunUntil(() => !screen.IsRunning, 20, "the playback");
+            h.Advance(0.5);
+            h.Tap("ToRecordBtn");
+            int before = h.Robot.CountOf(T.MoveJoint);
+            h.Tap("PlayEditorButton");
+            h.RunUntil(() => h.Robot.CountOf(T.MoveJoint) >= before + 2, 5, "the first pose played");
+            h.Tap("PlayEditorButton"); // the recorder's stop
             Assert.False(screen.IsRunning);
             int moves = h.Robot.CountOf(T.MoveJoint), cues = h.Robot.CountOf(T.PlayAudioControl);
             h.Advance(5);
@@ -75,7 +84,7 @@ public class PosingPlaybackTests
             Assert.Equal(cues, h.Robot.CountOf(T.PlayAudioControl));
             Assert.Equal(0, screen.AcShowRect!.Content!.AnchoredPosition.Y);
             Assert.Empty(h.Cloud.RequestsTo(PosingSteps.ProgressPath));
-            screen.NormalExeCurrentActionBtnClick(); // and it plays again
+            h.Tap("PlayEditorButton"); // and it plays again
             Assert.True(screen.IsRunning);
         }
     }

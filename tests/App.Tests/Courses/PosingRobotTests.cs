@@ -37,14 +37,19 @@ public class PosingRobotTests
             {
                 Assert.Equal(answer[0].Select(b => (int)b), screen.NormalData);
                 Assert.Equal(1, h.Robot.CountOf(T.InEditor));
-                // Robot buttons wait for nothing now.
-                screen.ToGetBGMBtnClick();
+                // Robot buttons wait for nothing now, once the opening video and the task's are closed.
+                PosingSteps.CloseVideo(h);
+                PosingSteps.CloseVideo(h);
+                h.Tap("ToGetBGMBtn");
                 Assert.True(Companion.Actions.ChooseAudioCanvasScript.Instance!.IsOpen);
             }
             else
             {
                 Assert.True(h.Robot.CountOf(T.InEditor) >= 3); // again every 1.2 s
-                screen.ToGetBGMBtnClick();
+                PosingSteps.CloseVideo(h);
+                PosingSteps.CloseVideo(h);
+                // Not covered by a video, the button is still switched off.
+                Assert.StartsWith("not interactable", UiQuery.WhyNotTappable("ToGetBGMBtn"));
                 Assert.False(Companion.Actions.ChooseAudioCanvasScript.Instance!.IsOpen);
             }
         }
@@ -108,7 +113,8 @@ public class PosingRobotTests
     [Fact]
     public void A_robot_that_never_reports_a_reached_pose_costs_the_start_routine_2_s_and_the_playback_1_and_2_2_s()
     {
-        var (h, course) = PosingSteps.WithCourse(null, PosingSteps.NotDone, PosingSteps.NotDone);
+        // The next task starts afresh, so this one's three poses play back.
+        var (h, course) = PosingSteps.WithCourse(null, TestCourses.SecondAfresh, PosingSteps.NotDone, PosingSteps.NotDone);
         using (h)
         {
             PosingSteps.Open(h, course);
@@ -129,8 +135,10 @@ public class PosingRobotTests
             }
             var screen = PosingSteps.Screen;
             Assert.Equal(3, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            h.Tap("ManualActionDoneButton");
+            h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
             double play = h.Loop.Time;
-            screen.NormalExeCurrentActionBtnClick();
+            h.Tap(PosingSteps.PlayButton);
             h.RunUntil(() => !screen.IsRunning, 20, "the playback");
             var moves = PosingSteps.Since(h, play, T.MoveJoint);
             var lockAll = PosingSteps.Since(h, play, T.LockAllJoint).First();

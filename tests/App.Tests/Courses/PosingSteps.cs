@@ -13,6 +13,9 @@ internal static class PosingSteps
     public static ManualCourseModeCanvasScript Screen => ManualCourseModeCanvasScript.Instance!;
     public static CourseLesson Lesson => Screen.Lesson!;
 
+    /// <summary>The lesson's play button, by its path: the posing game has a button of the same name.</summary>
+    public const string PlayButton = "ManualCourseCanvas/RTCRuningBtnPlane/RTCExeManualEditor";
+
     /// <summary>Where the lesson reports a task's progress.</summary>
     public const string ProgressPath = "api_v2/course/TaskProgressCreate";
 

@@ -23,7 +23,7 @@ public class ReportTests
         screen.Open(h, course);
         var lesson = screen.Lesson;
         h.Advance(30);
-        lesson.MoveStageNext(); // the end video closed: the lesson ends
+        PosingSteps.CloseVideo(h, lesson); // the end video closed: the lesson ends
         Assert.True(lesson.CourseIsDone);
         Assert.True(h.IsShown("CourseDoneTipPlane"));
         Assert.Null(OneCourseTaskRectScript.CurrentRunStage);
@@ -34,7 +34,8 @@ public class ReportTests
         h.Advance(5);
 
         var held = h.Cloud.Script(RecordPath).Hold();
-        lesson.ReturnClick();
+        h.Tap("CourseDoneTipCloseBtn");
+        h.Tap(LessonScreenLayout.ReturnButtonName);
         Assert.Equal("close", screen.Calls[^1]);
         Node.Destroy(screen.Node);
         h.Advance(1);
@@ -59,11 +60,13 @@ public class ReportTests
         var screen = LessonTestScreen.Add(h, LessonKind.Posing);
         screen.Open(h, course);
         screen.Work = "{\"CycleIndex\":1,\"ManualSaveInfo\":[]}";
-        screen.Lesson.ReturnClick();
+        // The resumed stage's video covers the lesson: a tap on it pauses it and shows its return, which asks.
+        h.Tap("LessonVideoView");
+        h.Tap("VideoCloseBtn");
         Assert.True(h.IsShown("ReturnTipPlane"));
         h.Tap("ContinueCourseBtn");
         Assert.False(h.IsShown("ReturnTipPlane"));
-        screen.Lesson.ReturnClick();
+        h.Tap("VideoCloseBtn");
         h.Cloud.Script(ProgressPath).Hold();
         h.Tap("LeaveCourseButton");
         Assert.Equal("close", screen.Calls[^1]);
@@ -88,7 +91,7 @@ public class ReportTests
         var course = TestCourses.Add(h, "1", user, (0, 0, ""), (0, 0, ""));
         var screen = LessonTestScreen.Add(h, LessonKind.Voice);
         screen.Open(h, course);
-        for (int i = 0; i < 3; i++) screen.Lesson.MoveStageNext();
+        for (int i = 0; i < 3; i++) PosingSteps.CloseVideo(h, screen.Lesson);
         h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 2, 5, "two reports");
         // Reports run side by side, so they may reach the service in either order.
         Assert.Equal(course.Tasks.Select(t => t.task_id).Order(), h.Cloud.RequestsTo(ProgressPath).Select(r => CourseSteps.Body(r)["task_id"]!.GetValue<string>()).Order());

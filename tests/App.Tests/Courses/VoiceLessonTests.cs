@@ -147,10 +147,12 @@ public class VoiceLessonTests
             // The video lies over the lesson's own buttons: the quiz's does not stand on the clip's bar.
             Assert.StartsWith("covered by", Companion.Platform.Ui.UiQuery.WhyNotTappable(Lesson.OpenTestPlaneBtn));
 
-            // Return before the end video closed: the record has not ended, so the tip.
-            Screen.MBtnClick(Screen.Buttons[0]);
+            // Return before the end video closed (the video's own, as the lesson's lies under it): the tip asks.
+            Assert.StartsWith("covered by", Companion.Platform.Ui.UiQuery.WhyNotTappable(LessonScreenLayout.ReturnButtonName));
+            h.Tap("LessonVideoView");
+            h.Tap("VideoCloseBtn");
             Assert.True(Lesson.ReturnTipPlane!.ActiveSelf);
-            Screen.MBtnClick(Lesson.ReturnTipPlane.FindDeep("ContinueCourseBtn")!.GetComponent<Companion.Platform.Ui.Button>()!);
+            h.Tap("ContinueCourseBtn");
             Assert.False(Lesson.ReturnTipPlane.ActiveSelf);
 
             PosingSteps.CloseVideo(h, Lesson);

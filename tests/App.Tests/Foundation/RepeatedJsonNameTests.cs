@@ -119,7 +119,7 @@ public class RepeatedJsonNameTests
         const string text = """{"currentData":["前进"],"currentData":["挥手"]}""";
         using var h = StartWithFiles(h => File.WriteAllText(Path.Combine(Vioce(h), "Twice.vid"), text));
         VoiceSteps.OpenVoice(h);
-        VoiceSteps.Voice.VioceCanvasReturnBtnClick();
+        h.Tap("VioceCanvasReturnBtn");
         string path = ActionCanvasScript.viocePath + "Twice.vid";
         VoiceSteps.Voice.OpenAndLoad(path);
         Assert.Equal(I18nTextDatas.GetTextStr("ActionFileDamaged"), Toast);

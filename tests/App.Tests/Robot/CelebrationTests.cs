@@ -146,8 +146,8 @@ public class CelebrationTests
         using var h = WithEvents(1, h => h.Cloud.Script(EventsPath).Delay(TimeSpan.FromSeconds(10)));
         var pop = Pop(h);
         h.RunUntil(() => pop.IsRequesting, 2);
-        pop.OpenBtnClick();
-        pop.OpenBtnClick();
+        // The events button shows once there are events, so no tap asks for the list meanwhile.
+        Assert.StartsWith("hidden", Companion.Platform.Ui.UiQuery.WhyNotTappable("ToCelebrationCanvasBtn"));
         h.RunUntil(() => !pop.IsRequesting, 12, "the list answered");
         h.Advance(0.5);
         Assert.Single(h.Cloud.RequestsTo(EventsPath));
@@ -183,11 +183,16 @@ public class CelebrationTests
     [Fact]
     public void Opening_again_while_open_keeps_the_volume_it_saved()
     {
-        using var h = WithEvents(1);
+        // The events button tapped while the first picture is on its way: it opens the pop-up itself when it comes.
+        var picture = (Companion.Simulators.Cloud.CloudScript?)null;
+        using var h = WithEvents(1, h => picture = h.Cloud.Script("files/e0.png").Hold());
         var pop = Pop(h);
         var audio = MainScript.Instance!.AllBtnClickAudioPlayer!;
-        h.RunUntil(() => pop.IsOpen, 5);
-        pop.OpenBtnClick(); // a second open while muted
+        h.RunUntil(() => h.IsShown("ToCelebrationCanvasBtn"), 5, "the events button");
+        h.Tap("ToCelebrationCanvasBtn");
+        Assert.True(pop.IsOpen);
+        picture!.Release();
+        h.RunUntil(() => pop.mTexture2D[0] is not null, 5, "the first picture"); // a second open while muted
         Assert.Equal(1f, pop.savevalum);
         h.Tap(CelebrationCanvasScript.CloseButtonName);
         Assert.False(pop.IsOpen);
@@ -198,6 +203,29 @@ public class CelebrationTests
 public class CelebrationBannerTests
 {
     private static ActivityScript Banner(AppHarness h) => h.Screen<ActivityScript>();
+
+    /// <summary>
+    /// A finger on the strip's right end drags it left until the strip stands at <paramref name="at"/>
+    /// of its way, holds still there, and lets go.
+    /// </summary>
+    private static void DragStrip(AppHarness h, ActivityScript banner, float at)
+    {
+        var view = banner.m_ScrollRect!.Node.Rect.ScreenRect;
+        float way = banner.m_ScrollRect.Content!.ScreenRect.Width - view.Width;
+        var from = new System.Numerics.Vector2(view.XMax - 8, view.Center.Y);
+        var to = from - new System.Numerics.Vector2(way * (at - banner.m_Scrollbar!.Value), 0);
+        h.DragAndHold(from, to, 20);
+        // The strip starts to follow once the finger has moved a little: the finger makes up the rest.
+        for (int i = 0; i < 3; i++)
+        {
+            to += new System.Numerics.Vector2((banner.m_Scrollbar!.Value - at) * way, 0);
+            Companion.Platform.Ui.Input.PostPointer(0, Companion.Platform.Ui.PointerPhase.Move, to);
+            h.Frame();
+        }
+        Assert.Equal(at, banner.m_Scrollbar!.Value, 0.002f);
+        h.Release(to);
+        h.Frame();
+    }
 
     [Theory]
     [InlineData(0.2f, 0.5f, 1)]
@@ -212,12 +240,10 @@ public class CelebrationBannerTests
         Assert.Equal([0f, 0.5f, 1f], banner.ActivityRectObjs.Select(p => p.pos));
         Assert.Equal([0.14f, 0.64f, 1f], banner.ActivityRectObjs.Select(p => p.interval));
 
-        banner.OnPointerDown();
-        banner.m_Scrollbar!.Value = at;
-        banner.OnPointerUp();
+        DragStrip(h, banner, at);
         h.Advance(2);
 
-        Assert.Equal(target, banner.m_Scrollbar.Value);
+        Assert.Equal(target, banner.m_Scrollbar!.Value);
         Assert.False(banner.mNeedMove);
         Assert.Same(banner.ActivityRectObjs[page].toggle, banner.currentToggle);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == page), banner.ActivityRectObjs.Select(p => p.toggle!.IsOn));
@@ -236,7 +262,12 @@ public class CelebrationBannerTests
         banner.ActivityRectObjs = pages;
         banner.Open();
         Assert.True(h.IsShown("ActivityPlane"));
-        banner.m_Scrollbar!.Value = 1;
+        // To the last page, a page a stroke.
+        DragStrip(h, banner, 0.5f);
+        h.Advance(1);
+        DragStrip(h, banner, 1f);
+        h.Advance(1);
+        Assert.Equal(1f, banner.m_Scrollbar!.Value);
         h.Tap("ActivityCloseBtn");
         Assert.False(h.IsShown("ActivityPlane"));
         h.Advance(2);
@@ -264,19 +295,31 @@ public class CelebrationRobotDisplayTests
     public void The_home_robot_reacts_only_while_connected_and_only_to_one_or_two_taps()
     {
         using var h = new AppHarness().StartMain();
+        h.Advance(0.5);
         var robot = RobotAnimationScript.Instance!;
         var animator = robot.RobotAnimator!;
+        var at = HomeSteps.RobotOnScreen();
+        void Taps(int taps)
+        {
+            for (int i = 0; i < taps; i++)
+            {
+                h.TapAt(at);
+                h.Advance(0.1);
+            }
+            h.Advance(0.3); // each tap's wait
+        }
         Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZS_mat, b.Material));
-        robot.OnCollisionRobot(1);
+        Taps(1);
         Assert.Equal(0, animator.GetInteger("Clicks"));
 
-        robot.SetRobotAnimationState(true);
+        h.ConnectRobot();
+        h.Advance(0.6);
         Assert.True(animator.GetBool("IsConnected"));
         Assert.All(robot.RobotMash, b => Assert.Same(robot.YHSZ_mat, b.Material));
         Assert.NotEmpty(robot.RobotMash);
-        robot.OnCollisionRobot(3);
+        Taps(3);
         Assert.Equal(0, animator.GetInteger("Clicks"));
-        robot.OnCollisionRobot(2);
+        Taps(2);
         Assert.Equal(2, animator.GetInteger("Clicks"));
         robot.ExitAnimator();
         Assert.Equal(0, animator.GetInteger("Clicks"));

@@ -329,18 +329,6 @@ public class HomeScreenTests
         Assert.False(h.IsShown("MsgDian"));
     }
 
-    /// <summary>Where the robot's body is drawn on the screen.</summary>
-    private static Vector2 RobotOnScreen()
-    {
-        var robot = RobotAnimationScript.Instance!;
-        var body = robot.ModelRoot!.Find("body00")!;
-        var world = body.TransformPoint(body.GetComponent<BoxRenderer>()!.Center);
-        var pixel = robot.ModelCamera!.WorldToPicture(world, RobotAnimationScript.TextureSize, RobotAnimationScript.TextureSize)!.Value;
-        var screen = Home.RobotView!.Node.Rect.ScreenRect;
-        return new Vector2(screen.X + pixel.X / RobotAnimationScript.TextureSize * screen.Width,
-            screen.Y + (1 - pixel.Y / RobotAnimationScript.TextureSize) * screen.Height);
-    }
-
     [Theory]
     [InlineData(1, 0.0, new[] { 1 })]
     [InlineData(2, 0.2, new[] { 2 })]
@@ -352,7 +340,7 @@ public class HomeScreenTests
         var clicks = new List<int>();
         var animator = RobotAnimationScript.Instance!.RobotAnimator!;
         animator.ParameterChanged += (a, name) => { if (name == "Clicks" && a.GetInteger(name) != 0) clicks.Add(a.GetInteger(name)); };
-        var at = RobotOnScreen();
+        var at = HomeSteps.RobotOnScreen();
 
         for (int i = 0; i < taps; i++)
         {
@@ -378,7 +366,7 @@ public class HomeScreenTests
         var clicks = new List<int>();
         var animator = RobotAnimationScript.Instance!.RobotAnimator!;
         animator.ParameterChanged += (a, name) => { if (name == "Clicks") clicks.Add(a.GetInteger(name)); };
-        var robot = RobotOnScreen();
+        var robot = HomeSteps.RobotOnScreen();
         var view = Home.RobotView!.Node.Rect.ScreenRect;
 
         h.TapAt(robot); // counted, but a robot that is not connected does not react

@@ -26,7 +26,7 @@ public class HarnessTests
             var label = new Node("Label", root);
             label.Rect.AnchoredPosition = new(0, 300);
             label.AddComponent<Text>().Value = "idle";
-            b.OnClick.AddListener(() => label.GetComponent<Text>()!.Value = "pressed");
+            b.OnClick.AddListener(() => label.GetComponent<Text>()!.Value = label.GetComponent<Text>()!.Value == "idle" ? "pressed" : "pressed again");
             var cover = new Node("Cover", root);
             cover.Rect.SizeDelta = new(400, 400);
             cover.AddComponent<Image>();
@@ -43,6 +43,11 @@ public class HarnessTests
 
         h.Tap("Go");
         Assert.Equal("pressed", h.Text("Label"));
+
+        // Two taps in one frame: both reach the button in the next frame.
+        UiQuery.Find("Label")!.GetComponent<Text>()!.Value = "idle";
+        h.TapTwice("Go");
+        Assert.Equal("pressed again", h.Text("Label"));
 
         UiQuery.Find("Cover")!.SetActive(true);
         var covered = Assert.ThrowsAny<Exception>(() => h.Tap("Go"));
