@@ -55,4 +55,15 @@ internal sealed record Busy(string What, Func<AppHarness, Action<int>> Begin, Ac
     /// <summary>Something started once (a program run, a video played) whose frames then go by.</summary>
     public static Busy Run(string what, Action<AppHarness> start, Action<AppHarness>? stop = null) =>
         new(what, h => { start(h); return _ => { }; }, stop);
+
+    /// <summary>
+    /// Frames at 60 a second of real time, as the running app makes them, for a screen whose pictures come
+    /// from a worker in real time (the generated camera makes each ahead of its frame): unpaced frames
+    /// run ahead of them and wait, as the app never does. The pacing is spun between the frames, untimed.
+    /// </summary>
+    public static Busy Paced(string what) => new(what, _ =>
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return i => { while (watch.Elapsed.TotalSeconds < i / 60.0) Thread.SpinWait(100); };
+    });
 }
