@@ -179,12 +179,17 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         if (layout) RectViewUpdate(RecordingAudioRect, RecordingAudioRectList);
     }
 
-    /// <summary>A recording's play and voice changer do nothing while a take runs, so they show switched off until it ends.</summary>
+    /// <summary>
+    /// A recording's play and voice changer do nothing while a take runs, so they show switched off until
+    /// it ends; a voice-changed copy is not changed again, so its changer shows switched off always.
+    /// </summary>
     private void ShowRowButtons(OneAudioRectScript row)
     {
         if (row.PlayBtn is { } play) play.Interactable = !IsRecording;
-        if (row.EffectBtn is { } effect) effect.Interactable = !IsRecording;
+        if (row.EffectBtn is { } effect) effect.Interactable = !IsRecording && !IsChangedCopy(row.mAudioPath);
     }
+
+    private static bool IsChangedCopy(string path) => Path.GetFileNameWithoutExtension(path).Contains(TranVoiceExtensionName, StringComparison.Ordinal);
 
     private void ShowRowButtons()
     {
@@ -462,7 +467,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
             mAudioPlayer.Clip = null;
         }
         toTranVoicePath = row.mAudioPath;
-        if (Path.GetFileNameWithoutExtension(toTranVoicePath).Contains(TranVoiceExtensionName, StringComparison.Ordinal)) return;
+        if (IsChangedCopy(toTranVoicePath)) return;
         VoiceEffectPlane?.SetActive(true);
         VoicRecordingPlane?.SetActive(false);
         if (OneVoiceEffectBG is not null) OneVoiceEffectBG.Color = new Color(1, 1, 1, 0);

@@ -226,7 +226,7 @@ public class AudioChooserTests
         Assert.Equal(("Me_voxmorf", 1), (Chooser.mAudioPlayer!.Clip!.Name, Chooser.mAudioPlayer.PlayCount));
         Assert.Same(Chooser.PlayBtnStopSprite, Chooser.OneVoiceEffectPlay!.Sprite);
 
-        // The copy exists now: no second request; and a copy opens no voice-effect panel.
+        // The copy exists now: no second request; and a copy is not changed again: its voice changer takes no tap.
         h.Tap("ShooseAudioCanvasReturnBtn");
         TapNode(h, Row("Me").MainBtn);
         TapNode(h, Row("Me").EffectBtn);
@@ -235,7 +235,7 @@ public class AudioChooserTests
         Assert.Single(h.Cloud.RequestsTo(AudioEndpoints.ChangeVoicePath));
         h.Tap("ShooseAudioCanvasReturnBtn");
         TapNode(h, Row("Me_voxmorf").MainBtn);
-        TapNode(h, Row("Me_voxmorf").EffectBtn);
+        Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(Row("Me_voxmorf").EffectBtn!.Node));
         Assert.False(h.IsShown("VoiceEffectPlane"));
 
         // Deleting the recording leaves its copy and the copy's row.
