@@ -61,7 +61,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
     /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
     /// wait; a file deleted by a long press, as a press. And the shortest walks of faults since mended: a
-    /// long name cut on home's one line, home's buttons that only start a held version check doing nothing.
+    /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
+    /// a voice-changed copy's voice changer doing nothing.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -81,6 +82,8 @@ public class ExplorerTests(ITestOutputHelper output)
             2120763639, 73947375, 1702397284]) },
         { "home's online buttons while the version check is held", new Walk(320, [2097750346, 815736729, 2036245122, 1875139432, 2097257590, 1765087747,
             958854635, 568462632, 1167797629, 53400354, 1616005605, 751154345, 1613411694, 1653420770, 855829370, 767186743, 305559190]) },
+        { "a recording's voice-changed copy, its voice changer tapped", new Walk(436, [1413771888, 459520787, 658790914, 1442173327, 233653760, 1204382201,
+            1991877813, 1353131396, 3382792, 1911532089, 1085419672, 398930027, 1942763957, 417123640, 1095939298]) },
     };
 
     [Theory]
