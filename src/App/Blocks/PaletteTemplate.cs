@@ -86,6 +86,9 @@ public static class PaletteTemplate
 
     public static void Press(IPaletteTemplate t)
     {
+        // Pressed before its start routine recorded its home (a tab dragged from as soon as it shows):
+        // it stands at home now, which is where it goes back to.
+        if (t.Template.NormalParent is null) RecordHome(t);
         var node = t.View.Node;
         var workspace = BlockManager.Instance?.WorkSpaceRect?.Node;
         if (t.Template.TempParent is { } above && node.Parent != above && node.Parent != workspace)

@@ -99,6 +99,22 @@ public class PaletteTemplateTests
         Assert.True(entry.Template.inNormalPos);
     }
 
+    /// <summary>An entry dragged out as soon as its tab first shows still goes home to the palette.</summary>
+    [Fact]
+    public void A_command_entry_dragged_out_at_once_goes_home_after_making_its_block()
+    {
+        using var f = new EditorFixture();
+        f.H.Tap("CommandButton");
+        f.H.Frame();
+        var entry = f.E.TempCommandList.Single(t => t.MCommandType == CommandType.人型前进);
+        var palette = entry.Node.Parent;
+        f.H.Drag(UiQuery.ScreenCenter(entry.Node), OnStart(f));
+        Assert.IsType<SingleCommandBlockUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
+        Assert.True(entry.Template.inNormalPos);
+        Assert.Equal(palette, entry.Node.Parent);
+        Assert.True(UiQuery.IsShown(entry.Node));
+    }
+
     [Fact]
     public void A_joint_entry_dropped_on_an_action_block_becomes_that_joint_s_block()
     {
