@@ -31,8 +31,11 @@ public sealed class BlockEditorWalkTests
 
         await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToVisualProgrammingButton");
-        await PageDriver.WaitShown(page, host, "the pose entry of the side bar", Pick.Of("TempActionBlock"));
-        await page.WaitForTimeoutAsync(1500);
+        // The entry stands at home once its caption alone shows across it; the side bar's tabs are
+        // switched on once the robot has answered the editor's handshake.
+        await PageDriver.WaitScreen(page, host, "the pose entry at home in the side bar, the robot's answer in",
+            [Pick.Of("TempActionBlock"), Pick.Of("MotionButton") with { Interactable = true }],
+            [new Pick { Within = "TempActionBlock/", Outside = "TempActionBlock/ActionBlockText" }]);
 
         var from = await PageDriver.Box(page, "TempActionBlock");
         var to = await PageDriver.Box(page, "StartBlock");
@@ -50,10 +53,12 @@ public sealed class BlockEditorWalkTests
         var before = await PageDriver.Box(page, "StartBlock");
         await page.Mouse.MoveAsync(before.CenterX, before.CenterY);
         await page.Keyboard.DownAsync("Control");
+        // The wheel turned a few of the page's frames apart, as a hand turns it: turns sent all at once
+        // could reach the app in one frame with the fingers' going down, as no move.
         for (int i = 0; i < 6; i++)
         {
             await page.Mouse.WheelAsync(0, -100);
-            await page.WaitForTimeoutAsync(60);
+            await PageDriver.PageFrames(page, 4);
         }
         await page.Keyboard.UpAsync("Control");
         await PageDriver.WaitWider(page, host, "the workspace zoomed in", "StartBlock", before.Width * 1.1f);
