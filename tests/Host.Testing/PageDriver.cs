@@ -101,7 +101,18 @@ public static partial class PageDriver
     /// not happen meanwhile; a busy page takes longer over them, as it would over what is looked for.
     /// </summary>
     public static Task PageFrames(IPage page, int frames) =>
-        page.EvaluateAsync("n => new Promise(r => { const next = () => --n > 0 ? requestAnimationFrame(next) : r(); requestAnimationFrame(next); })", frames);
+        page.EvaluateAsync("""
+            ([frames, patience]) => new Promise((done, fail) => {
+              let left = frames;
+              const timer = setTimeout(() => fail(new Error(`the page drew ${frames - left} of ${frames} frames within ${patience / 1000} s`)), patience);
+              const next = () => {
+                if (--left > 0) { requestAnimationFrame(next); return; }
+                clearTimeout(timer);
+                done();
+              };
+              requestAnimationFrame(next);
+            })
+            """, new object[] { frames, Patience.TotalMilliseconds });
 
     // ----- looking -----
 

@@ -53,12 +53,14 @@ public sealed class BlockEditorWalkTests
         var before = await PageDriver.Box(page, "StartBlock");
         await page.Mouse.MoveAsync(before.CenterX, before.CenterY);
         await page.Keyboard.DownAsync("Control");
-        // The wheel turned a few of the page's frames apart, as a hand turns it: turns sent all at once
-        // could reach the app in one frame with the fingers' going down, as no move.
-        for (int i = 0; i < 6; i++)
+        // A hand turns the wheel some hundredths of a second apart: the page ends the pinch a quarter of
+        // a second after the last turn by its own clock, so the turns keep to that clock. It turns on
+        // while the workspace has not grown: turns that reach a busy app in one frame with the fingers'
+        // going down move nothing.
+        for (int turn = 0; turn < 6 || (turn < 30 && (await PageDriver.Box(page, "StartBlock")).Width <= before.Width * 1.1f); turn++)
         {
             await page.Mouse.WheelAsync(0, -100);
-            await PageDriver.PageFrames(page, 4);
+            await page.WaitForTimeoutAsync(60);
         }
         await page.Keyboard.UpAsync("Control");
         await PageDriver.WaitWider(page, host, "the workspace zoomed in", "StartBlock", before.Width * 1.1f);
