@@ -84,6 +84,18 @@ public sealed partial class HostProcess : IDisposable
     public bool WaitForLine(string text, TimeSpan patience) =>
         SpinWait.SpinUntil(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience);
 
+    /// <summary>Waits until what the host printed, its log too, holds the text; false when it has not within the patience.</summary>
+    public async Task<bool> WaitForOutput(string text, TimeSpan patience)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (waited.Elapsed > patience) return false;
+            await Task.Delay(50);
+        }
+        return true;
+    }
+
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;
 

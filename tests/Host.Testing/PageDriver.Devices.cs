@@ -33,6 +33,27 @@ public static partial class PageDriver
         WaitFor(page, host, what,
             $"() => {{ const m = window.companion.media.find(m => m.playing && m.time > {pastSeconds.ToString(CultureInfo.InvariantCulture)} && m.drawn > {drawnOver}); return m ? m.element : null; }}");
 
+    /// <summary>
+    /// Waits until the page's video element the selector finds (the camera's view "#camera-view video",
+    /// the viewfinder's "#viewfinder video") has shown so many more of its frames: the camera ran on
+    /// meanwhile, as fast as the browser hands its frames on.
+    /// </summary>
+    public static Task WaitForVideoFrames(IPage page, string what, string selector, int frames) =>
+        page.EvaluateAsync("""
+            ([what, selector, frames, patience]) => new Promise((done, fail) => {
+              const video = document.querySelector(selector);
+              if (!video || !video.requestVideoFrameCallback) { fail(new Error(`no video ${selector} for ${what}`)); return; }
+              let shown = 0;
+              const timer = setTimeout(() => fail(new Error(`not seen within ${patience / 1000} s: ${what} (${shown} of ${frames} frames shown)`)), patience);
+              const next = () => {
+                if (++shown < frames) { video.requestVideoFrameCallback(next); return; }
+                clearTimeout(timer);
+                done();
+              };
+              video.requestVideoFrameCallback(next);
+            })
+            """, new object[] { what, selector, frames, Patience.TotalMilliseconds });
+
     /// <summary>The address the page's video element for the app's element of that path plays.</summary>
     public static Task<string> VideoSource(IPage page, string element) =>
         page.EvaluateAsync<string>("p => window.companion.media.find(m => m.element === p).source", element);
@@ -50,11 +71,16 @@ public static partial class PageDriver
         await page.Locator("#gallery .gallery-item").Nth(place).ClickAsync();
     }
 
-    /// <summary>Waits until the page's camera viewfinder shows the camera's live picture, then takes the photo at its shutter.</summary>
-    public static async Task TakePhotoInViewfinder(IPage page, HostProcess host)
+    /// <summary>
+    /// Waits until the page's camera viewfinder shows the camera's live picture, and with
+    /// <paramref name="framedFor"/> that many more of its frames as the user frames the photo, then takes
+    /// the photo at its shutter.
+    /// </summary>
+    public static async Task TakePhotoInViewfinder(IPage page, HostProcess host, int framedFor = 0)
     {
         await WaitFor(page, host, "the camera's viewfinder showing its picture",
             "() => { const v = document.querySelector('#viewfinder video'); return v && v.readyState >= 2 && v.videoWidth > 0 ? true : null; }");
+        if (framedFor > 0) await WaitForVideoFrames(page, $"{framedFor} of the camera's frames in the viewfinder", "#viewfinder video", framedFor);
         await page.ClickAsync("#viewfinder button.shutter");
     }
 

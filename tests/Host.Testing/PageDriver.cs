@@ -34,7 +34,8 @@ public static partial class PageDriver
           && (q.value == null || e.value === q.value)
           && (!q.textured || !!e.textureId)
           && (!q.filled || e.fillAmount > 0)
-          && (!q.interactable || e.interactable);
+          && (!q.interactable || e.interactable)
+          && (q.focused == null || !!e.focused === q.focused);
         const matches = q => all.filter(e => picks(e, q));
         const shown = q => all.filter(e => e.visible && picks(e, q));
         const one = (q, place) => {
@@ -94,6 +95,24 @@ public static partial class PageDriver
     /// <summary>Two of the browser's frames: what the page drew last is on the screen.</summary>
     public static Task NextPaint(IPage page) =>
         page.EvaluateAsync("() => new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))");
+
+    /// <summary>
+    /// So many of the browser's frames: time passed on the page's side, for a look that something did
+    /// not happen meanwhile; a busy page takes longer over them, as it would over what is looked for.
+    /// </summary>
+    public static Task PageFrames(IPage page, int frames) =>
+        page.EvaluateAsync("""
+            ([frames, patience]) => new Promise((done, fail) => {
+              let left = frames;
+              const timer = setTimeout(() => fail(new Error(`the page drew ${frames - left} of ${frames} frames within ${patience / 1000} s`)), patience);
+              const next = () => {
+                if (--left > 0) { requestAnimationFrame(next); return; }
+                clearTimeout(timer);
+                done();
+              };
+              requestAnimationFrame(next);
+            })
+            """, new object[] { frames, Patience.TotalMilliseconds });
 
     // ----- looking -----
 
@@ -169,13 +188,13 @@ public static partial class PageDriver
 
     /// <summary>
     /// Taps a button that opens something, and once more when that does not show a moment later: the
-    /// first tap may only repeat the app-version check the screen waits for, and a user taps again.
+    /// first tap may only repeat the app-version check the screen waits for, which shows nothing, and a
+    /// user taps again.
     /// </summary>
     public static async Task TapToOpen(IPage page, HostProcess host, string button, string opened)
     {
         await TapWhenShown(page, host, button);
-        await page.WaitForTimeoutAsync(1500);
-        if (!await Shown(page, opened)) await TapWhenShown(page, host, button);
+        if (!await ShownWithin(page, Pick.Of(opened), TimeSpan.FromSeconds(1.5))) await TapWhenShown(page, host, button);
     }
 
     // ----- waiting -----
@@ -247,8 +266,26 @@ public static partial class PageDriver
         await TapWhenShown(page, host, field);
         await page.Keyboard.TypeAsync(text);
         await page.Keyboard.PressAsync("Enter");
-        await WaitForElement(page, host, Pick.Of(field), $"'{text}' in {field}",
+        await WaitTyped(page, host, field, text);
+    }
+
+    /// <summary>Waits until the field of the name holds the text (a password field, as many dots).</summary>
+    public static Task WaitTyped(IPage page, HostProcess host, string field, string text) =>
+        WaitForElement(page, host, Pick.Of(field), $"'{text}' in {field}",
             Query($"const e = one(q, place); if (!e || e.ambiguous) return e; return e.text === {JsonSerializer.Serialize(text)} || (e.text || '').length === {text.Length} ? at(e) : null;", Pick.Of(field)));
+
+    /// <summary>Whether an element the pick names shows within the time; for something that may not come at all.</summary>
+    private static async Task<bool> ShownWithin(IPage page, Pick pick, TimeSpan time)
+    {
+        try
+        {
+            await page.WaitForFunctionAsync(Query("return shown(q).length > 0 ? true : null;", pick), null, new() { Timeout = (float)time.TotalMilliseconds, PollingInterval = 50 });
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Waits for a page function to return something other than null; fails with what the page and the host show.</summary>

@@ -77,9 +77,13 @@ public sealed class PageWalk : IAsyncDisposable
 
             await walk.SignIn("13800138000", "companion1");
             await PageDriver.WaitShown(page, host, "the home screen", Pick.Of("ToMyCourseButton"));
-            await page.WaitForTimeoutAsync(1500);
-            foreach (var pop in new[] { "AppUpDateTipPlaneCloseBtn", "CelebrationCloseBtn" })
-                if (await PageDriver.Shown(page, pop)) await PageDriver.Tap(page, await PageDriver.Box(page, pop));
+            // Home asks the service for its events once signed in; a list of some shows the events
+            // button, and their pop-up once the first picture is in. An update the version check asked
+            // for shows its pop-up as home opens.
+            if (!await host.WaitForOutput("Events: ", TimeSpan.FromSeconds(30)))
+                throw new Xunit.Sdk.XunitException("Home did not hear from the service about its events.\n" + host.Output);
+            if (await PageDriver.Shown(page, "ToCelebrationCanvasBtn")) await PageDriver.TapWhenShown(page, host, "CelebrationCloseBtn");
+            if (await PageDriver.Shown(page, "AppUpDateTipPlaneCloseBtn")) await PageDriver.TapWhenShown(page, host, "AppUpDateTipPlaneCloseBtn");
             return walk;
         }
         catch

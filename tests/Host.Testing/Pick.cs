@@ -47,6 +47,9 @@ public sealed record Pick
     /// <summary>It takes taps.</summary>
     public bool Interactable { get; init; }
 
+    /// <summary>Whether it is the field the typing goes into.</summary>
+    public bool? Focused { get; init; }
+
     public static Pick Of(string nameOrPath) => new() { NameOrPath = nameOrPath };
 
     public static Pick Named(string name) => new() { Name = name };

@@ -22,7 +22,7 @@ public sealed class AccountWalkTests
         await PageDriver.TapWhenShown(page, host, field);
         await page.Keyboard.InsertTextAsync(text);
         await page.Keyboard.PressAsync("Enter");
-        await page.WaitForTimeoutAsync(200);
+        await PageDriver.WaitTyped(page, host, field, text);
     }
 
     private static async Task<string> PrintedCode(HostProcess host)
@@ -94,7 +94,9 @@ public sealed class AccountWalkTests
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
         await PageDriver.TapWhenShown(page, host, "ConfirmButton");
         await PageDriver.WaitScreen(page, host, "the profile with the new avatar", [Pick.Of("UserIconImage")], [Pick.Of("ConfirmButton")], picturesIn: true);
-        await page.WaitForTimeoutAsync(300);
+        var avatar = Pick.Of("UserIconImage");
+        await PageDriver.WaitTextureDrawn(page, host, "the new avatar's picture drawn", avatar, await PageDriver.TextureVersion(page, avatar));
+        await PageDriver.NextPaint(page);
 
         // Chromium's test camera films a green ground: the avatar is its picture, not the generated one.
         var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;

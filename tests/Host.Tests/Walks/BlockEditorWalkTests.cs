@@ -31,8 +31,11 @@ public sealed class BlockEditorWalkTests
 
         await PageDriver.TapWhenShown(page, host, "ToProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToVisualProgrammingButton");
-        await PageDriver.WaitShown(page, host, "the pose entry of the side bar", Pick.Of("TempActionBlock"));
-        await page.WaitForTimeoutAsync(1500);
+        // The entry stands at home once its caption alone shows across it; the side bar's tabs are
+        // switched on once the robot has answered the editor's handshake.
+        await PageDriver.WaitScreen(page, host, "the pose entry at home in the side bar, the robot's answer in",
+            [Pick.Of("TempActionBlock"), Pick.Of("MotionButton") with { Interactable = true }],
+            [new Pick { Within = "TempActionBlock/", Outside = "TempActionBlock/ActionBlockText" }]);
 
         var from = await PageDriver.Box(page, "TempActionBlock");
         var to = await PageDriver.Box(page, "StartBlock");
@@ -50,7 +53,11 @@ public sealed class BlockEditorWalkTests
         var before = await PageDriver.Box(page, "StartBlock");
         await page.Mouse.MoveAsync(before.CenterX, before.CenterY);
         await page.Keyboard.DownAsync("Control");
-        for (int i = 0; i < 6; i++)
+        // A hand turns the wheel some hundredths of a second apart: the page ends the pinch a quarter of
+        // a second after the last turn by its own clock, so the turns keep to that clock. It turns on
+        // while the workspace has not grown: turns that reach a busy app in one frame with the fingers'
+        // going down move nothing.
+        for (int turn = 0; turn < 6 || (turn < 30 && (await PageDriver.Box(page, "StartBlock")).Width <= before.Width * 1.1f); turn++)
         {
             await page.Mouse.WheelAsync(0, -100);
             await page.WaitForTimeoutAsync(60);

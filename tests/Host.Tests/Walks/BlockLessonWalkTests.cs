@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
@@ -30,6 +31,7 @@ public sealed class BlockLessonWalkTests
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the course's start video
         string[][] tasks = [["人型前进"], ["左转"]];
+        Stopwatch? paletteShown = null;
         for (int t = 0; t < tasks.Length; t++)
         {
             await PageDriver.TapWhenShown(page, host, "QuitButton"); // the task's video
@@ -38,7 +40,7 @@ public sealed class BlockLessonWalkTests
             foreach (var caption in tasks[t])
             {
                 Assert.Contains("「" + caption + "」", task);
-                await DragUnderTheProgram(page, host, caption);
+                await DragUnderTheProgram(page, host, caption, paletteShown ??= Stopwatch.StartNew());
             }
             await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
             var verdict = await PageDriver.WaitOneOf(page, host, $"task {t + 1}'s run judged", Done, Wrong);
@@ -56,13 +58,24 @@ public sealed class BlockLessonWalkTests
     private static readonly Pick Wrong = Pick.At("ShowWindowTipPlane");
     private static readonly Pick CommandBlocks = Pick.At("WorkSpace/SingleCommandBlock");
 
-    /// <summary>Drags the command palette's entry of that caption under the last block of the program on the workspace.</summary>
-    private static async Task DragUnderTheProgram(IPage page, HostProcess host, string caption)
+    /// <summary>
+    /// The palette's entries take their places in it a second after it first shows, which nothing on
+    /// the screen shows; an entry dragged out before then stays on the workspace where it was dropped.
+    /// A user's first drag comes later.
+    /// </summary>
+    private static readonly TimeSpan EntriesPlaced = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>
+    /// Drags the command palette's entry of that caption under the last block of the program on the
+    /// workspace; the entry goes back to its place in the palette. <paramref name="paletteShown"/> runs from the palette's first showing.
+    /// </summary>
+    private static async Task DragUnderTheProgram(IPage page, HostProcess host, string caption, Stopwatch paletteShown)
     {
         // Palette entries share their names: the entry is the one showing the caption.
         var entry = new Pick { Within = "CommandRectAndPlane", Text = caption };
         await PageDriver.WaitShown(page, host, $"the palette's {caption}", entry);
-        await page.WaitForTimeoutAsync(1200); // the palette settles its entries a moment after it shows
+        var unplaced = EntriesPlaced - paletteShown.Elapsed;
+        if (unplaced > TimeSpan.Zero) await page.WaitForTimeoutAsync((float)unplaced.TotalMilliseconds);
         int before = await PageDriver.Count(page, CommandBlocks);
         var from = (await PageDriver.All(page, entry))[0];
         // The program's lowest block: the start block, or the last block under it.
@@ -72,5 +85,6 @@ public sealed class BlockLessonWalkTests
         await page.Mouse.MoveAsync(lowest.CenterX, lowest.Y + lowest.Height + 24, new() { Steps = 12 });
         await page.Mouse.UpAsync();
         await PageDriver.WaitCount(page, host, $"a {caption} block under the program", CommandBlocks, before + 1);
+        await PageDriver.WaitShown(page, host, $"the palette's {caption} back in its place", entry);
     }
 }

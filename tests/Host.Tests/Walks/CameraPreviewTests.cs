@@ -110,6 +110,19 @@ public sealed class CameraPreviewTests : IDisposable
 
     private static async Task<JsonElement> Filmed(IPage page) => await page.EvaluateAsync<JsonElement>("() => window.companion.filmed");
 
+    /// <summary>The camera's view on the page, the browser's own camera shown under the screen.</summary>
+    private const string CameraView = "#camera-view video";
+
+    /// <summary>Waits until the app's camera has made so many more pictures: the host's own time, in its camera's frames.</summary>
+    private static async Task CameraPictures(PageHost host, int more)
+    {
+        int from = await host.OnLoop(() => DeviceServices.Camera.Texture!.Version);
+        var waited = Stopwatch.StartNew();
+        // Each look is a frame of the loop's.
+        while (await host.OnLoop(() => DeviceServices.Camera.Texture!.Version) < from + more)
+            if (waited.Elapsed.TotalSeconds > 30) throw new TimeoutException($"The app's camera made fewer than {more} pictures in 30 s.");
+    }
+
     private static async Task NotFetched(IPage page, int texture)
     {
         var fetched = await page.EvaluateAsync<int[]>("() => window.companion.textures.map(t => t.id)");
@@ -140,7 +153,7 @@ public sealed class CameraPreviewTests : IDisposable
         await NotFetched(page, browsers);
         // The camera's pictures draw nothing of the screen again, and none is sent while none is used.
         int draws = await page.EvaluateAsync<int>("() => window.companion.draws");
-        await page.WaitForTimeoutAsync(500);
+        await PageDriver.WaitForVideoFrames(page, "half a second of the camera's frames shown", CameraView, 15);
         var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         Assert.Equal(draws, await page.EvaluateAsync<int>("() => window.companion.draws"));
         Assert.Equal(("worker", 0, 1), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32(), camera.GetProperty("frames").GetInt32()));
@@ -170,13 +183,15 @@ public sealed class CameraPreviewTests : IDisposable
         Assert.True(Near(Palette.Primary, At(turned, CoverX + 60, FrameY + 200)), "covered");
         await NotFetched(page, generated);
 
-        // Hidden (the pop-up closed): the frame shows, and no more pictures come.
+        // Hidden (the pop-up closed): the frame shows, and no more pictures come. One on its way as it
+        // went comes within the camera's next few.
         await host.OnLoop(() => { UiQuery.Find("Preview")!.SetActive(false); return 0; });
-        await page.WaitForTimeoutAsync(500);
+        await page.WaitForFunctionAsync("() => { const c = window.companion; return !c.ui.elements.some(e => e.name === 'Preview' && e.visible) && c.drawnSeq === c.seq; }", null, new() { Timeout = 30_000 });
+        await CameraPictures(host, 5);
         int received = (await Filmed(page)).GetProperty("received").GetInt32();
         var hidden = await Shot(page);
         Assert.True(Near(Palette.Surface, At(hidden, FrameX + 100, FrameY + 100)), "the frame shows where the preview was");
-        await page.WaitForTimeoutAsync(500);
+        await CameraPictures(host, 15);
         Assert.Equal(received, (await Filmed(page)).GetProperty("received").GetInt32());
         await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
         await page.CloseAsync();
@@ -199,8 +214,9 @@ public sealed class CameraPreviewTests : IDisposable
         var camera = await page.EvaluateAsync<JsonElement>("() => window.companion.camera");
         Assert.Equal((taking, 0), (camera.GetProperty("taking").GetString(), camera.GetProperty("rate").GetInt32()));
 
-        // Unread a while: the worker reads none of the camera's frames meanwhile (the browser lets them go).
-        await page.WaitForTimeoutAsync(1500);
+        // Unread a while: the worker reads none of the camera's frames meanwhile (the browser lets them
+        // go), twice as many as one picture may read below.
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames shown while none is read", CameraView, 30);
 
         // Read, as a take reads them under its lease on the picture: the pictures come at the camera's rate.
         int before = camera.GetProperty("frames").GetInt32();
@@ -229,7 +245,7 @@ public sealed class CameraPreviewTests : IDisposable
         // Read no more: a while later, none.
         await page.WaitForFunctionAsync("() => window.companion.camera.rate === 0", null, new() { Timeout = 10_000 });
         int stopped = await page.EvaluateAsync<int>("() => window.companion.camera.frames");
-        await page.WaitForTimeoutAsync(500);
+        await PageDriver.WaitForVideoFrames(page, "half a second of the camera's frames shown", CameraView, 15);
         Assert.Equal(stopped, await page.EvaluateAsync<int>("() => window.companion.camera.frames"));
         await host.OnLoop(() => { DeviceServices.Camera.Stop(); return 0; });
         await page.CloseAsync();

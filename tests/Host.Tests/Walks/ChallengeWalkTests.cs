@@ -39,7 +39,8 @@ public sealed class ChallengeWalkTests
 
         await PageDriver.TapToOpen(page, host, "CheckPoint1Button", "StartButton");
         await PageDriver.WaitShown(page, host, "the challenge's model", Pick.At("GameRobotModelImage"));
-        await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
+        // Start is switched off until the robot answers the challenge's handshake.
+        await PageDriver.WaitShown(page, host, "the robot's editor-mode answer: Start switched on", Pick.Of("StartButton") with { Interactable = true });
         await PageDriver.TapWhenShown(page, host, "StartButton");
         await PageDriver.WaitShown(page, host, "the first pose to make", Pick.At("GameActionRect0/HLIconObj"));
         await PageDriver.TapWhenShown(page, host, "ToTipPlaneButton");

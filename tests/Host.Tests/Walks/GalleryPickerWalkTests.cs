@@ -41,7 +41,7 @@ public sealed class GalleryPickerWalkTests
     /// <summary>Waits until the host's log has the line, which says what became of the user's choice.</summary>
     private static async Task WaitForLog(PageWalk walk, string line)
     {
-        for (int i = 0; i < 300 && !walk.Host.Output.Contains(line, StringComparison.Ordinal); i++) await Task.Delay(100);
+        await walk.Host.WaitForOutput(line, TimeSpan.FromSeconds(30));
         Assert.Contains(line, walk.Host.Output);
     }
 
@@ -101,8 +101,7 @@ public sealed class GalleryPickerWalkTests
 
         // However long the user frames it, the photo is the picture at the shutter.
         await PageDriver.TapWhenShown(page, walk.Host, "FormCameraButton");
-        await page.WaitForTimeoutAsync(500);
-        await PageDriver.TakePhotoInViewfinder(page, walk.Host);
+        await PageDriver.TakePhotoInViewfinder(page, walk.Host, framedFor: 15);
         await PageDriver.WaitShown(page, walk.Host, "the photo to crop", Pick.Of("CutImgPlane"));
         Assert.Equal(0, await page.Locator("#viewfinder").CountAsync());
         Assert.Contains("Camera: the page's camera took a photo, 640x480.", walk.Host.Output);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -160,7 +161,9 @@ public sealed class GalleryTests
         await page.WaitForFunctionAsync("() => window.companion.ui.elements.some(e => e.name === 'CountLabel' && e.text === '1') && window.companion.drawnSeq === window.companion.seq");
         Assert.False(await page.EvaluateAsync<bool>(BoxFocused), "the text box holds the focus with no field taking text");
         await page.Keyboard.PressAsync("a");
-        for (int i = 0; i < 100 && await Presses() == 0; i++) await page.WaitForTimeoutAsync(20);
+        // Each look waits for a frame of the loop's.
+        var waited = Stopwatch.StartNew();
+        while (await Presses() == 0 && waited.Elapsed.TotalSeconds < 10) { }
         Assert.Equal(1, await Presses());
 
         // A field: the box holds the focus while it takes text, and lets it go once the field is left.

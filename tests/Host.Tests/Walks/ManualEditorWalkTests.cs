@@ -44,7 +44,8 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "ToManualProgrammingButton");
         await PageDriver.TapWhenShown(page, host, "ToManualEditor");
         await PageDriver.WaitShown(page, host, "the editor with the model", Pick.Named("RobotModelImage"));
-        await page.WaitForTimeoutAsync(2500); // the robot's editor-mode answer
+        // Start is switched off until the robot answers the editor's handshake.
+        await PageDriver.WaitShown(page, host, "the robot's editor-mode answer: Start switched on", Pick.Of("StartButton") with { Interactable = true });
 
         await PageDriver.TapWhenShown(page, host, "StartButton");
         await PageDriver.WaitGone(page, host, "Start gone", Pick.Of("StartButton"));
@@ -85,7 +86,9 @@ public sealed class ManualEditorWalkTests
         await PageDriver.TapWhenShown(page, host, "StringInputField");
         await page.Keyboard.TypeAsync("Wave");
         await page.Keyboard.PressAsync("Enter");
-        await page.WaitForTimeoutAsync(300);
+        // A key of the name that opened the library has done so by the screen that shows the field left,
+        // which Enter after them brings.
+        await PageDriver.WaitShown(page, host, "the name typed and the field left", Pick.Of("StringInputField") with { Text = "Wave", Focused = false });
         Assert.False(await PageDriver.Shown(page, "ActionCanvas"), "Typing the name opened the action library.");
         await PageDriver.TapWhenShown(page, host, "InputStringPlaneConfirmButton");
         var saved = ManulDataInfo.ReadFile(Path.Combine(walk.Data, "ManualAction", "Wave.mad"));

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
 using Microsoft.Playwright;
@@ -44,7 +46,7 @@ public sealed class MediaWalkTests
         var box = await PageDriver.Box(page, video);
         var clip = new Clip { X = box.X, Y = box.Y, Width = box.Width, Height = box.Height };
         var first = await page.ScreenshotAsync(new() { Clip = clip });
-        await page.WaitForTimeoutAsync(500);
+        await WaitPlayedOn(page, host, video, seconds: 0.5);
         var second = await page.ScreenshotAsync(new() { Clip = clip });
         int changed = Changed(first, second);
         Assert.True(changed > 500, $"only {changed} pixels of the video changed in 0.5 s");
@@ -81,8 +83,10 @@ public sealed class MediaWalkTests
         Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
         // Once the take is done the app let go of both, and nothing the page sent was a fault.
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
-        // "Use it", then "Done": the one line that names the album the take went to, none over the panel.
-        await page.WaitForTimeoutAsync(500);
+        // "Use it", then "Done": the one line that names the album the take went to, none over the panel
+        // before. The album answers a frame of the app's after the take's file is in, and shows nothing
+        // of it: half a second of the page's frames gives a message that should not come the time to.
+        await PageDriver.PageFrames(page, 30);
         Assert.False(await PageDriver.Shown(page, "ShortTipPlaneText"), "a message over the done panel");
         await PageDriver.TapWhenShown(page, host, "RecordConfirmButton");
         await PageDriver.TapWhenShown(page, host, "RecordDoneConfirmButton");
@@ -127,7 +131,8 @@ public sealed class MediaWalkTests
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
         Assert.Contains("Microphone: the page's microphone", host.Output);
 
-        await page.WaitForTimeoutAsync(1000); // the taps' click sounds are over
+        // The taps' click sounds are over: the page's sound rests half a second after the last.
+        await PageDriver.WaitFor(page, host, "the taps' click sounds over", "() => { const a = window.companion.audio; return a.on && !a.running ? true : null; }");
         long before = await PageDriver.SoundBlocks(page);
         await walk.PlayTrack("New recording");
         // Chromium's microphone beeps at full scale; the stand-in's tone never leaves 0.3. The peak is
@@ -158,6 +163,17 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
         await walk.Finish();
+    }
+
+    /// <summary>Waits until the page's video element for the app's element of that path has played on so many seconds (or come round to its start again) and drawn a new picture.</summary>
+    private static async Task WaitPlayedOn(IPage page, HostProcess host, string element, double seconds)
+    {
+        var from = await page.EvaluateAsync<JsonElement>("p => window.companion.media.find(m => m.element === p)", element);
+        double time = from.GetProperty("time").GetDouble();
+        int drawn = from.GetProperty("drawn").GetInt32();
+        string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+        await PageDriver.WaitFor(page, host, $"the video played on {seconds} s",
+            $"() => {{ const m = window.companion.media.find(m => m.element === {JsonSerializer.Serialize(element)}); return m && m.drawn > {drawn} && (m.time >= {Number(time + seconds)} || m.time < {Number(time)}) ? true : null; }}");
     }
 
     private static async Task<string> WaitForFile(string folder, string pattern)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Companion.Host.Devices;
@@ -50,6 +51,8 @@ public sealed class PageDeviceWalkTests
         });
         var tabs = new List<IPage>();
         page.Popup += (_, tab) => tabs.Add(tab);
+        // The page's own count of the tabs it opened, so that the test knows once the browser has told of each.
+        await page.AddInitScriptAsync("{ const open = window.open.bind(window); window.tabsOpened = 0; window.open = (...a) => { const tab = open(...a); if (tab) window.tabsOpened++; return tab; }; }");
         await page.GotoAsync(host.Server.PageAddress);
         await PageDriver.WaitForFirstFrame(page);
 
@@ -59,7 +62,10 @@ public sealed class PageDeviceWalkTests
             socket!.Send(JsonSerializer.Serialize(new { type = "open", url }));
         var tab = await opened;
         await tab.WaitForURLAsync(allowed);
-        await page.WaitForTimeoutAsync(300);
+        // The addresses came in order, the allowed one last: every tab the page opened is open by now.
+        int byPage = await page.EvaluateAsync<int>("() => window.tabsOpened");
+        var waited = Stopwatch.StartNew();
+        while (tabs.Count < byPage && waited.Elapsed.TotalSeconds < 10) await Task.Delay(20);
         Assert.Equal([tab], tabs);
         await tab.CloseAsync();
         await page.CloseAsync();

@@ -35,14 +35,16 @@ public sealed class VoiceWalkTests
         await PageDriver.WaitShown(page, host, "the talk button", Pick.Of("ToVioceButton"));
         var talk = await PageDriver.Box(page, "ToVioceButton");
         float x = talk.CenterX, y = talk.CenterY;
+        // What each dictation makes of the screen, its waiting panel gone: the start block, a block, another, the run.
+        Pick[] answered = [Pick.At("Working/StartRect"), Pick.At("VioceBlock0/ActionRectText"), Pick.At("VioceBlock1/ActionRectText"), Pick.Named("RunningMark")];
         for (int i = 0; i < 4; i++)
         {
             await page.Mouse.MoveAsync(x, y);
             await page.Mouse.DownAsync();
-            await page.WaitForTimeoutAsync(800);
+            await PageDriver.WaitForMicrophone(page, host, $"hold {i + 1} heard for half a second", "microphone", blocksOver: 10);
             await page.Mouse.UpAsync();
-            await PageDriver.WaitGone(page, host, $"dictation {i + 1} answered", Pick.Of("WaitingPlane"));
-            if (i < 3) await page.WaitForTimeoutAsync(2500);
+            await PageDriver.WaitForMicrophone(page, host, $"the microphone let go after hold {i + 1}", "off");
+            await PageDriver.WaitScreen(page, host, $"dictation {i + 1} answered", [answered[i]], [Pick.Of("WaitingPlane")]);
         }
         // The run shows itself: its running block framed, "Playing…" beside the talk button, then neither.
         await PageDriver.WaitShown(page, host, "a block lit while the program runs", Pick.Named("RunningMark"), Pick.Of("VoicePlayingTip"));
