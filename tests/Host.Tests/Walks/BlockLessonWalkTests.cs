@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Host.Tests.Harness;
 using Microsoft.Playwright;
 
@@ -31,7 +30,6 @@ public sealed class BlockLessonWalkTests
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the course's start video
         string[][] tasks = [["人型前进"], ["左转"]];
-        Stopwatch? paletteShown = null;
         for (int t = 0; t < tasks.Length; t++)
         {
             await PageDriver.TapWhenShown(page, host, "QuitButton"); // the task's video
@@ -40,7 +38,7 @@ public sealed class BlockLessonWalkTests
             foreach (var caption in tasks[t])
             {
                 Assert.Contains("「" + caption + "」", task);
-                await DragUnderTheProgram(page, host, caption, paletteShown ??= Stopwatch.StartNew());
+                await DragUnderTheProgram(page, host, caption);
             }
             await PageDriver.TapWhenShown(page, host, "ExeVisualEditorBtn");
             var verdict = await PageDriver.WaitOneOf(page, host, $"task {t + 1}'s run judged", Done, Wrong);
@@ -59,23 +57,14 @@ public sealed class BlockLessonWalkTests
     private static readonly Pick CommandBlocks = Pick.At("WorkSpace/SingleCommandBlock");
 
     /// <summary>
-    /// The palette's entries take their places in it a second after it first shows, which nothing on
-    /// the screen shows; an entry dragged out before then stays on the workspace where it was dropped.
-    /// A user's first drag comes later.
-    /// </summary>
-    private static readonly TimeSpan EntriesPlaced = TimeSpan.FromSeconds(1.2);
-
-    /// <summary>
     /// Drags the command palette's entry of that caption under the last block of the program on the
-    /// workspace; the entry goes back to its place in the palette. <paramref name="paletteShown"/> runs from the palette's first showing.
+    /// workspace, as soon as the palette shows it; the entry goes back to its place in the palette.
     /// </summary>
-    private static async Task DragUnderTheProgram(IPage page, HostProcess host, string caption, Stopwatch paletteShown)
+    private static async Task DragUnderTheProgram(IPage page, HostProcess host, string caption)
     {
         // Palette entries share their names: the entry is the one showing the caption.
         var entry = new Pick { Within = "CommandRectAndPlane", Text = caption };
         await PageDriver.WaitShown(page, host, $"the palette's {caption}", entry);
-        var unplaced = EntriesPlaced - paletteShown.Elapsed;
-        if (unplaced > TimeSpan.Zero) await page.WaitForTimeoutAsync((float)unplaced.TotalMilliseconds);
         int before = await PageDriver.Count(page, CommandBlocks);
         var from = (await PageDriver.All(page, entry))[0];
         // The program's lowest block: the start block, or the last block under it.
