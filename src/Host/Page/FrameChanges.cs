@@ -8,10 +8,11 @@ namespace Companion.Host.Page;
 /// their places, {"type":"frame","seq":..,"frame":..,"clock":..,"changes":[[5,{...}],...]}, and the page
 /// puts them into the screen it has; else whole, its table of vector icons (some 75 KB on a screen of
 /// many icons) left out when it is the one this page was sent last, saying so ("iconsAsBefore":true).
-/// A screen that changes every frame is then a fraction of its text. Used by the page's frame sender,
-/// one send at a time.
+/// A screen that changes every frame is then a fraction of its text; one whose only change is a fill
+/// creeping less than the page can show is held (<see cref="CreepingFills"/>). Used by the page's
+/// frame sender, one send at a time.
 /// </summary>
-internal sealed class FrameChanges
+internal sealed class FrameChanges(CreepingFills fills)
 {
     private static readonly byte[] IconsAsBefore = ",\"iconsAsBefore\":true"u8.ToArray();
     private static readonly byte[] Changes = "\"changes\":["u8.ToArray();
@@ -28,17 +29,47 @@ internal sealed class FrameChanges
     private byte[] _out = [];
     private int _outLength;
 
-    /// <summary>The frame's message as this page is to get it; valid until the next call.</summary>
-    public ReadOnlyMemory<byte> Message(PushedFrame frame)
+    /// <summary>
+    /// The frame's message as this page is to get it, valid until the next call; null when it is held,
+    /// only a fill having crept since the frame sent last, unless <paramref name="held"/> says it was
+    /// held before and goes now.
+    /// </summary>
+    public ReadOnlyMemory<byte>? Message(PushedFrame frame, bool held = false)
     {
         var message = frame.Message.Span;
         var (uiStart, uiLength) = frame.Ui.GetOffsetAndLength(message.Length);
         var ui = message.Slice(uiStart, uiLength);
         ReadOnlyMemory<byte> shaped;
-        if (OnlyElementsChanged(frame, uiStart, ui)) shaped = AsChanges(frame, message, uiStart);
+        if (OnlyElementsChanged(frame, uiStart, ui))
+        {
+            if (!held && OnlyFillsCrept(frame) && fills.Hold()) return null;
+            shaped = AsChanges(frame, message, uiStart);
+        }
         else shaped = IconsAsSent(frame, message, uiStart) ?? frame.Message;
+        fills.Sent();
         Keep(frame, uiStart, ui);
         return shaped;
+    }
+
+    /// <summary>Whether the elements that changed since the frame sent last changed only in fills that crept.</summary>
+    private bool OnlyFillsCrept(PushedFrame frame)
+    {
+        bool any = false;
+        for (int i = 0; i < frame.Elements; i++)
+        {
+            var element = frame.Element(i);
+            var was = SentElement(i);
+            if (element.SequenceEqual(was)) continue;
+            if (!fills.Creeps(was, element)) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    private ReadOnlySpan<byte> SentElement(int i)
+    {
+        int from = i == 0 ? _elementsStart : _ends[i - 1] + 1;
+        return _sent.AsSpan(from, _ends[i] - from);
     }
 
     /// <summary>Whether the snapshot is the one sent last but for some elements: as many, and all around them alike.</summary>
@@ -62,8 +93,7 @@ internal sealed class FrameChanges
         for (int i = 0; i < frame.Elements; i++)
         {
             var element = frame.Element(i);
-            int from = i == 0 ? _elementsStart : _ends[i - 1] + 1;
-            if (element.SequenceEqual(_sent.AsSpan(from, _ends[i] - from))) continue;
+            if (element.SequenceEqual(SentElement(i))) continue;
             if (!first) Append(","u8);
             first = false;
             Append("["u8);

@@ -48,8 +48,9 @@ internal sealed class PageSockets
         {
             // The parts start sending first, in the order registered: the robot panel's offer is the page's first message.
             var parts = page.SendAsync(sending, stopSending.Token);
-            var frames = SendFramesAsync(sending, stopSending.Token);
-            receiving = ReceiveAsync(socket, pointers, page, aborted, stopSending.Token);
+            var fills = new CreepingFills(TimeProvider.System);
+            var frames = SendFramesAsync(sending, fills, stopSending.Token);
+            receiving = ReceiveAsync(socket, pointers, page, fills, aborted, stopSending.Token);
             if (await Task.WhenAny(frames, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await frames.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
@@ -86,23 +87,63 @@ internal sealed class PageSockets
         }
     }
 
-    private async Task SendFramesAsync(PageSocket socket, CancellationToken cancel)
+    /// <summary>
+    /// The published frames to the page as its <paramref name="fills"/> let them go: a frame held is
+    /// sent once no newer one came for a moment.
+    /// </summary>
+    private async Task SendFramesAsync(PageSocket socket, CreepingFills fills, CancellationToken cancel)
     {
         long sent = 0;
-        var changes = new FrameChanges();
-        while (!cancel.IsCancellationRequested && socket.IsOpen)
+        var changes = new FrameChanges(fills);
+        PushedFrame? held = null;
+        try
         {
-            var frame = await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
-            try { await socket.SendAsync(changes.Message(frame), WebSocketMessageType.Text, cancel).ConfigureAwait(false); }
-            finally { frame.Release(); }
-            sent = frame.Sequence;
+            while (!cancel.IsCancellationRequested && socket.IsOpen)
+            {
+                var frame = await NextOrNoneAsync(sent, held is null ? Timeout.InfiniteTimeSpan : CreepingFills.Settle, cancel).ConfigureAwait(false);
+                bool settled = frame is null;
+                if (frame is null)
+                {
+                    frame = held!;
+                    held = null;
+                }
+                else
+                {
+                    held?.Release();
+                    held = null;
+                }
+                sent = frame.Sequence;
+                var message = changes.Message(frame, settled);
+                if (message is null)
+                {
+                    held = frame;
+                    continue;
+                }
+                try { await socket.SendAsync(message.Value, WebSocketMessageType.Text, cancel).ConfigureAwait(false); }
+                finally { frame.Release(); }
+            }
         }
+        finally
+        {
+            held?.Release();
+        }
+    }
+
+    // The next frame after `sent`, or null when none came within `wait`.
+    private async Task<PushedFrame?> NextOrNoneAsync(long sent, TimeSpan wait, CancellationToken cancel)
+    {
+        if (wait == Timeout.InfiniteTimeSpan) return await _frames.NextAsync(sent, cancel).ConfigureAwait(false);
+        using var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        waiting.CancelAfter(wait);
+        try { return await _frames.NextAsync(sent, waiting.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { return null; }
     }
 
     /// <param name="page">The page's connection, told of every input and of the browser showing or hiding the page, so that what goes to the page the user works in finds it; and the parts' sessions, which take the messages of their types and kinds.</param>
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
-    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageSessions page, CancellationToken cancel, CancellationToken stopWaiting)
+    /// <param name="fills">Told the page's pixels to an app pixel, as the page says them.</param>
+    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageSessions page, CreepingFills fills, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[PageServer.MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
@@ -143,6 +184,11 @@ internal sealed class PageSockets
             if (message.Shown is { } shown)
             {
                 page.Page.Shown(shown);
+                continue;
+            }
+            if (message.Pixels is { } pixels)
+            {
+                fills.Pixels = pixels;
                 continue;
             }
             var input = message.Input;

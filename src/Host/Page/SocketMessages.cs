@@ -14,7 +14,8 @@ namespace Companion.Host.Page;
 /// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
 /// or cancel; positions are screen pixels from the top-left, as the page draws), {"type":"text","text":"abc"},
 /// {"type":"paste","text":"abc"} and {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name);
-/// and the browser showing the page or hiding it (another tab in front), {"type":"visibility","visible":true}.</item>
+/// the browser showing the page or hiding it (another tab in front), {"type":"visibility","visible":true};
+/// and how many of its canvas's pixels an app pixel takes as it draws the screen, {"type":"view","pixels":0.64}.</item>
 /// </list>
 /// The socket claims the page's types on the link (<see cref="PageLink.ClaimForSocket"/>), so that no part takes one.
 /// </summary>
@@ -26,6 +27,7 @@ public static class SocketMessages
     public const string Paste = "paste";
     public const string Key = "key";
     public const string Visibility = "visibility";
+    public const string View = "view";
 
     /// <summary>Who claims the socket's own types, as a refusal names it.</summary>
     public const string Owner = "the page's socket";
@@ -39,7 +41,7 @@ public static class SocketMessages
     /// <summary>Reads a page's message of one of the socket's own types.</summary>
     private delegate SocketRead Reader(JsonElement message);
 
-    /// <summary>The page's types, each with its reader: the input, and the page shown or hidden.</summary>
+    /// <summary>The page's types, each with its reader: the input, the page shown or hidden, and its pixels.</summary>
     private static readonly FrozenDictionary<string, Reader> Readers = new Dictionary<string, Reader>
     {
         [Pointer] = ReadPointer,
@@ -47,6 +49,7 @@ public static class SocketMessages
         [Paste] = m => ReadText(m, PageInputKind.Paste),
         [Key] = ReadKey,
         [Visibility] = ReadVisibility,
+        [View] = ReadView,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private static readonly FrozenSet<string> KeyNames = Enum.GetNames<Key>().ToFrozenSet(StringComparer.Ordinal);
@@ -122,4 +125,9 @@ public static class SocketMessages
         PageText.TrueOrFalse(m, "visible", out bool visible)
             ? SocketRead.Visibility(visible)
             : SocketRead.Dropped("visibility without visible true or false");
+
+    private static SocketRead ReadView(JsonElement m) =>
+        PageText.Finite(m, "pixels", out float pixels) && pixels > 0
+            ? SocketRead.View(pixels)
+            : SocketRead.Dropped("view without a number of pixels above 0");
 }

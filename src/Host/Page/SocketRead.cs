@@ -4,15 +4,16 @@ namespace Companion.Host.Page;
 
 /// <summary>
 /// A page's text message as its socket reads it (<see cref="SocketMessages.Read"/>): input for the
-/// app, the browser showing or hiding the page, a message of a part's type (<see cref="Part"/>, which
+/// app, the browser showing or hiding the page, the page's pixels to the app's, a message of a part's type (<see cref="Part"/>, which
 /// that part reads), or why it is dropped (<see cref="Error"/>).
 /// </summary>
 public readonly record struct SocketRead
 {
-    private SocketRead(PageInput? input, bool? shown, PageRead? part, string error)
+    private SocketRead(PageInput? input, bool? shown, PageRead? part, string error, double? pixels = null)
     {
         Input = input;
         Shown = shown;
+        Pixels = pixels;
         Part = part;
         Error = error;
     }
@@ -22,6 +23,9 @@ public readonly record struct SocketRead
 
     /// <summary>Whether the browser shows the page now (true) or hides it (false); null for other messages.</summary>
     public bool? Shown { get; }
+
+    /// <summary>How many of the page's canvas pixels an app pixel takes now; null for other messages.</summary>
+    public double? Pixels { get; }
 
     /// <summary>A message of a part's type, dropped or not, for that part; null for the socket's own messages and those of no type claimed.</summary>
     public PageRead? Part { get; }
@@ -36,6 +40,9 @@ public readonly record struct SocketRead
 
     /// <summary>The browser shows the page, or hides it.</summary>
     public static SocketRead Visibility(bool shown) => new(null, shown, null, "");
+
+    /// <summary>The page's canvas pixels to an app pixel.</summary>
+    public static SocketRead View(double pixels) => new(null, null, null, "", pixels);
 
     /// <summary>A message of a part's type, for it to read.</summary>
     public static SocketRead OfPart(PageRead message) => new(null, null, message, "");

@@ -229,6 +229,76 @@ public sealed class PageSocketTests
         Assert.Single((await After(() => UiQuery.Find<Image>("Bar")!.FillAmount = 0.75f)).GetProperty("changes").EnumerateArray());
     }
 
+    private static void Ringed(SceneInstance scene)
+    {
+        var root = new Node("Root");
+        root.AddComponent<Canvas>();
+        Box("Ring", root, 1400, 700, 120, 120).AddComponent(new Image { Color = Palette.Primary, Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0.25f });
+        Box("Mover", root, 200, 200, 80, 80).AddComponent(new Image { Color = Palette.Primary });
+    }
+
+    /// <param name="pixels">The page's canvas pixels to an app pixel it says; none when 0.</param>
+    /// <param name="most">The most screens the 60 steps may come in.</param>
+    [Theory]
+    // The ring's edge, some 533 app pixels round, is 267 of the page's pixels: each step, a 3,600th of
+    // the way round, 0.07 of one, and a screen goes each half pixel or quarter second.
+    [InlineData(0.5, 20)]
+    // Not said: each step goes.
+    [InlineData(0, 60)]
+    public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_goes_to_the_page_as_it_moves_half_a_pixel_and_where_it_stops(double pixels, int most)
+    {
+        await using var host = await PageHost.StartAsync(Ringed);
+        using var page = await Connect(host.Server);
+        async Task<System.Text.Json.JsonElement> NextFrame()
+        {
+            while (true)
+            {
+                using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
+                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
+            }
+        }
+        static double? Fill(System.Text.Json.JsonElement frame) =>
+            frame.TryGetProperty("changes", out var changes) && changes.GetArrayLength() == 1 ? changes[0][1].GetProperty("fillAmount").GetDouble() : null;
+        await NextFrame();
+        if (pixels > 0) await Send(page, FormattableString.Invariant($$"""{"type":"view","pixels":{{pixels}}}"""));
+        // The page's message taken before the steps: a tap's answer comes after it.
+        await Send(page, """{"type":"visibility","visible":true}""");
+        await host.OnLoop(() => 0);
+
+        const int Steps = 60;
+        float last = 0;
+        var frames = Task.Run(async () =>
+        {
+            int count = 0;
+            while (true)
+            {
+                var frame = await NextFrame();
+                count++;
+                if (Fill(frame) is { } fill && Math.Abs(fill - Volatile.Read(ref last)) < 1e-6 && Volatile.Read(ref last) > 0) return (count, fill);
+            }
+        });
+        for (int step = 1; step <= Steps; step++)
+        {
+            long published = host.Frames.Published;
+            float amount = 0.25f + step / 3600f;
+            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = amount);
+            await Until(() => Task.FromResult(host.Frames.Published > published), "the step's screen published");
+            if (step == Steps) Volatile.Write(ref last, amount);
+        }
+        var (came, final) = await frames.WaitAsync(Patience);
+        Assert.True(came <= most && (pixels > 0 || came >= Steps / 2), $"{came} screens for {Steps} steps");
+        Assert.Equal(0.25 + Steps / 3600.0, final, 5);
+
+        // Something else changes with a creep: it goes at once, with the fill.
+        await host.OnLoop(() =>
+        {
+            UiQuery.Find<Image>("Ring")!.FillAmount += 1 / 3600f;
+            UiQuery.Find("Mover")!.Rect.AnchoredPosition = new System.Numerics.Vector2(300, -200);
+            return 0;
+        });
+        Assert.Equal(2, (await NextFrame()).GetProperty("changes").GetArrayLength());
+    }
+
     private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null, int bytes = 4096)
     {
         using var cancel = new CancellationTokenSource(patience ?? Patience);

@@ -139,9 +139,9 @@ public sealed class ScreenDrawingTests
     /// <param name="fewest">The fewest drawings of the 60 screens.</param>
     [Theory]
     // Its edge, some 340 of the canvas's pixels round, a tenth of a pixel a screen (a 30 s take's ring
-    // moves a fifth): drawn each half pixel.
+    // moves a fifth): sent, and drawn, each half pixel.
     [InlineData(3600, 5)]
-    // Hardly moving: drawn a quarter of a second after it was first left undrawn, at the latest.
+    // Hardly moving: sent a quarter of a second after the first screen held, at the latest.
     [InlineData(200_000, 3)]
     public async Task A_fill_creeping_a_fraction_of_a_pixel_a_frame_is_drawn_as_its_edge_moves_half_a_pixel_and_where_it_stops(int turn, int fewest)
     {
@@ -151,18 +151,21 @@ public sealed class ScreenDrawingTests
         const int Steps = 60;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var counts = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
+        float amount = 0;
         for (int step = 1; step <= Steps; step++)
         {
-            int seq = await page.EvaluateAsync<int>("() => window.companion.seq");
-            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = 0.25f + step / (float)turn);
-            await page.WaitForFunctionAsync($"() => window.companion.seq > {seq}");
+            long published = host.Frames.Published;
+            amount = 0.25f + step / (float)turn;
+            await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = amount);
+            while (host.Frames.Published <= published) await Task.Delay(5);
         }
         double seconds = watch.Elapsed.TotalSeconds;
+        await page.WaitForFunctionAsync(FormattableString.Invariant($"() => Math.abs(window.companion.ui.elements.find(e => e.name === 'Ring').fillAmount - {amount}) < 1e-5"));
         await page.WaitForFunctionAsync("() => window.companion.drawnSeq === window.companion.seq");
         var after = await page.EvaluateAsync<int[]>("() => [window.companion.frames, window.companion.draws]");
         int frames = after[0] - counts[0], draws = after[1] - counts[1];
-        Assert.True(frames >= Steps, $"only {frames} screens came for {Steps} steps");
-        Assert.True(draws >= fewest && draws <= Steps / 3, $"{draws} drawings for {frames} screens in {seconds:0.0} s");
+        Assert.True(frames <= Steps / 3, $"{frames} screens came for {Steps} steps in {seconds:0.0} s");
+        Assert.True(draws >= fewest && draws <= frames, $"{draws} drawings for {frames} screens in {seconds:0.0} s");
 
         // Where it stopped, it shows as drawn whole: a fill left short of its end by half a pixel would
         // shade the pixels along its edge a hundred levels or so off. (An area drawn smooths a slanting

@@ -19,9 +19,8 @@ export const CONTROLS = new Set(['Button', 'Toggle', 'Slider', 'Scrollbar', 'Dro
 // area the last one drew (null: the whole screen).
 export const drawn = { seq: 0, at: 0, count: 0, area: null };
 
-// A snapshot that changed nothing to draw is on the screen as it stands, unless a fill creeps
-// undrawn: that one is drawn where it stops, and the snapshot with it.
-paintWith({ paint: draw, changed, areaOf, shown: () => { if (creeping.size === 0) drawn.seq = frame.seq; } });
+// A snapshot that changed nothing to draw is on the screen as it stands.
+paintWith({ paint: draw, changed, areaOf, shown: () => { drawn.seq = frame.seq; } });
 
 function draw(area) {
   const size = `${canvas.width} ${canvas.height}`;
@@ -126,7 +125,7 @@ function changed(before, after) {
     const a = was[i];
     const b = is[i];
     if (a.path !== b.path || a.kind !== b.kind) return ALL;
-    if (same(a, b) || fillCreeps(a, b)) {
+    if (same(a, b)) {
       const kept = bounds.get(a);
       if (kept !== undefined) bounds.set(b, kept);
       continue;
@@ -136,52 +135,6 @@ function changed(before, after) {
     area = union(union(area, boundsOf(a)), boundsOf(b));
   }
   return area;
-}
-
-// A fill is drawn again once its edge has moved half a pixel of the canvas since it was drawn, or a
-// quarter of a second after it was first left undrawn: a take's ring, 30 s to go round, creeps a
-// fifth of a degree a frame, a change no eye tells from none at sixty frames a second but which
-// would draw the screen sixty times a second. A fill that stops short of that is drawn where it
-// stopped a moment later.
-const FILL_STEP = 0.5;
-const FILL_LONGEST_MS = 250;
-const FILL_SETTLE_MS = 100;
-// By element: the fill its drawing shows, where a later snapshot's creeping fill was not drawn.
-const drawnFills = new WeakMap();
-// By path: since when its fill creeps undrawn.
-const creeping = new Map();
-let settleTimer = 0;
-
-// Whether `b` differs from `a` only in a fill that moved less than a step from the one drawn.
-function fillCreeps(a, b) {
-  if (typeof b.fillAmount !== 'number' || typeof a.fillAmount !== 'number' || !b.visible || !same(a, b, 'fillAmount')) return false;
-  const shown = drawnFills.has(a) ? drawnFills.get(a) : a.fillAmount;
-  const method = b.fillMethod || 'Horizontal';
-  const edge = method === 'Vertical' ? b.height : method === 'Radial360' ? Math.PI * Math.hypot(b.width, b.height) : b.width;
-  const pixels = view.scale * (window.devicePixelRatio || 1);
-  const now = performance.now();
-  const since = creeping.get(b.path) ?? now;
-  if (Math.abs(clamp(b.fillAmount) - clamp(shown)) * edge * pixels >= FILL_STEP || now - since >= FILL_LONGEST_MS) {
-    creeping.delete(b.path);
-    return false;
-  }
-  drawnFills.set(b, shown);
-  creeping.set(b.path, since);
-  clearTimeout(settleTimer);
-  settleTimer = setTimeout(settle, FILL_SETTLE_MS);
-  return true;
-}
-
-// The fills that stopped creeping are drawn where they are.
-function settle() {
-  settleTimer = 0;
-  const paths = new Set(creeping.keys());
-  creeping.clear();
-  scheduleElements(e => paths.has(e.path));
-}
-
-function clamp(amount) {
-  return Math.max(0, Math.min(1, amount));
 }
 
 // The element's box, widened for what may stand out of it (a slider's handle, a text longer or taller

@@ -4,7 +4,7 @@
 // snapshot changed, a picture that came, a playing video's), which the painter works out. What it
 // looks like is the painter's (draw.js).
 
-import { on } from './channel.js?token=__TOKEN__';
+import { on, onOpen, send } from './channel.js?token=__TOKEN__';
 
 // The band above the screen that holds the sound mark and the robot button while either shows.
 const BAND = 32;
@@ -56,6 +56,20 @@ on('frame', message => {
 });
 
 window.addEventListener('resize', () => schedule());
+
+// The host holds back a screen whose only change is a fill creeping less than half a pixel of the
+// canvas, so it is told how many of the canvas's pixels an app pixel takes, whenever that changes.
+let pixelsSaid = 0;
+function sayPixels(k) {
+  if (k === pixelsSaid) return;
+  pixelsSaid = k;
+  send({ type: 'view', pixels: k });
+}
+onOpen(() => {
+  const k = pixelsSaid;
+  pixelsSaid = 0;
+  if (k) sayPixels(k);
+});
 
 // The painter: `paint(area)` draws the area (or ALL); `changed(before, after)` is the area two
 // snapshots differ in, null for none; `areaOf(elements)` the area those elements take; `shown()`
@@ -131,5 +145,6 @@ export function layout() {
     canvas.width = pw;
     canvas.height = ph;
   }
+  if (ui) sayPixels(k);
   return k;
 }
