@@ -286,8 +286,13 @@ public partial class ManualCourseModeCanvasScript
         if (stage is null) return;
         Log.Info("当前下标为：" + stage.currentDataIndex);
         Log.Info("当前数据长度为：" + stage.ActionPartDatas.Count);
-        if (stage.currentDataIndex >= stage.ActionPartDatas.Count)
+        int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
+        // Every working slot full ends the series as every target met does: a fresh practice ends so
+        // when the set of slots runs out before its targets.
+        if (stage.currentDataIndex >= stage.ActionPartDatas.Count || at < 0)
         {
+            if (at < 0 && stage.currentDataIndex < stage.ActionPartDatas.Count)
+                Log.Warning("Posing lesson: every slot holds a pose before the practice's targets are met; the series is played as it stands.");
             SyncBtnObj?.SetActive(false);
             PlaceHint(DoneAndPlayBtnObj);
             DoneAndPlayBtnObj?.SetActive(true);
@@ -295,8 +300,6 @@ public partial class ManualCourseModeCanvasScript
         }
         DoneAndPlayBtnObj?.SetActive(false);
         var target = TargetOf(stage, out int length);
-        int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
-        if (at < 0) return;
         var start = at == 0 ? new int[PosingSettings.JointCount] : Pad(ManualActionRectScript[at - 1].mData);
         // The waiting panel shows for the routine's run, and goes when it ends or is stopped.
         _startPose = StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));

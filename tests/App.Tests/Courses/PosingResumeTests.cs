@@ -173,6 +173,30 @@ public class PosingResumeTests
         }
     }
 
+    [Fact]
+    public void A_resumed_practice_whose_slots_are_all_full_goes_on_to_its_playback()
+    {
+        // Seven tasks, each carrying on from the one before: eighteen targets for a set of sixteen slots, all
+        // filled when the pupil left the last task's practice.
+        var done = Enumerable.Range(0, 6).Select(i => (1, 3, PosingSteps.Work(i % 2 == 0 ? 3 : 2)));
+        var (h, course) = PosingSteps.WithCourse(null, [.. done, (0, 1, PosingSteps.Work(16))]);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(16, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            double at = h.Loop.Time;
+            h.Tap("StartButton");
+            h.Advance(5);
+            Assert.Empty(PosingSteps.Since(h, at, T.LockAllJoint, T.MoveJoint));
+            Assert.False(h.IsShown("RTCReadRobotDataBtn"));
+            Assert.True(h.IsShown(PosingSteps.PlayButton));
+            Assert.True(ManulDataInfo.TryRead(PlayBack(h), out var work, out _));
+            Assert.Equal(16, work.ManualSaveInfo.Count);
+        }
+    }
+
     // Where the service serves a stage file.
     private static string Served(string url) => new Uri(url).AbsolutePath.TrimStart('/');
 
