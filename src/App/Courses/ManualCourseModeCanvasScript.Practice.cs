@@ -547,8 +547,12 @@ public partial class ManualCourseModeCanvasScript
             {
                 DoneAndPlayBtnObj?.SetActive(false);
                 SyncBtnObj?.SetActive(true);
-                ClearShowRect();
-                CreatLockActionRect(PosingSettings.SlotBatch);
+                // The next task starts afresh, or carries these poses on (a resumed practice they complete plays them first).
+                if (!nextIsInherit)
+                {
+                    ClearShowRect();
+                    CreatLockActionRect(PosingSettings.SlotBatch);
+                }
             }
             if (Lesson.currentTest is null) Lesson.MoveStageNext();
         }

@@ -197,6 +197,30 @@ public class PosingResumeTests
         }
     }
 
+    [Fact]
+    public void A_resumed_practice_holding_all_its_targets_hands_its_poses_on_to_the_task_that_inherits_them()
+    {
+        // The pupil left on the wave's stage-done panel: its work holds its three poses, the task not done.
+        var (h, course) = PosingSteps.WithCourse(null, (0, 3, PosingSteps.Work(3)), PosingSteps.NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h); // the course's start video
+            PosingSteps.ToPractice(h);
+            h.Tap("StartButton");
+            h.Frame();
+            Assert.True(h.IsShown(PosingSteps.PlayButton));
+            Assert.Equal(3, Poses(PlayBack(h)));
+
+            var bow = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(0, bow.currentDataIndex);
+            Assert.Equal(3, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
+            Assert.Equal(5, Poses(PlayBack(h)));
+        }
+    }
+
     // Where the service serves a stage file.
     private static string Served(string url) => new Uri(url).AbsolutePath.TrimStart('/');
 
