@@ -150,9 +150,8 @@ public partial class ManualCourseModeCanvasScript
         int held = ManualActionRectScript.Count(s => s.IsHaveData);
         int inherited = Math.Min(held, inheritedLines);
         stage.currentDataIndex = Math.Min(held - inherited, lines);
-        int n = lines - stage.currentDataIndex;
-        Lesson?.SetTaskNote(n > 0 ? SlotNote(held, inherited) : "");
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
+        int n = lines - stage.currentDataIndex;
         foreach (var slot in ManualActionRectList)
         {
             if (slot.IsLock)
@@ -163,6 +162,9 @@ public partial class ManualCourseModeCanvasScript
             }
             if (n <= 0) break;
         }
+        // A practice that asks for no pose (its work meets its targets, or fills every slot) points at no slot.
+        bool asks = stage.currentDataIndex < lines && ManualActionRectScript.Exists(s => !s.IsHaveData);
+        Lesson?.SetTaskNote(asks ? SlotNote(held, inherited) : "");
     }
 
     // The working slots past the first count are emptied and locked again, for the practice to unlock as it asks.

@@ -186,6 +186,7 @@ public class PosingResumeTests
             PosingSteps.ToPractice(h);
             var screen = PosingSteps.Screen;
             Assert.Equal(16, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.False(h.IsShown("LessonTaskNoteText"));
             double at = h.Loop.Time;
             h.Tap("StartButton");
             h.Advance(5);
