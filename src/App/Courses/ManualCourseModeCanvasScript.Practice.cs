@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -85,6 +86,9 @@ public partial class ManualCourseModeCanvasScript
     /// <summary>The robot was told to free the joints to bend (after its start pose), and has held them since.</summary>
     private bool _jointsFree;
 
+    /// <summary>The task whose saved work the slots were loaded with, until a practice takes them on.</summary>
+    private OneTaskInfo? _workOf;
+
     private static OneCourseTaskRectScript? CurrentStage => OneCourseTaskRectScript.CurrentRunStage;
 
     // ----- slots -----
@@ -109,6 +113,7 @@ public partial class ManualCourseModeCanvasScript
     public void ClearShowRect()
     {
         Guide.Unlight();
+        _workOf = null;
         foreach (var slot in ManualActionRectList) PoseSlotGrid.Destroy(slot.Node);
         ManualActionRectList.Clear();
         ManualActionRectScript.Clear();
@@ -134,12 +139,17 @@ public partial class ManualCourseModeCanvasScript
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
         CurrentmanualActionErrorTimes = 0;
         nextIsInherit = NextStageInherits(stage);
-        // Every pose the task holds is a matched target: the ones past what it inherits are this stage's, whatever the service counted.
         int lines = stage.ActionPartDatas.Count;
+        int inheritedLines = InheritedLines(stage);
+        // Saved work fills no more than the targets of the task it was saved for (its own and those it carries on from):
+        // poses past them (saved before the targets changed) match none of this practice's and are put away.
+        bool workOfTaskBefore = _workOf is not null && _workOf != stage.MOneTaskInfo;
+        DropPosesPast(workOfTaskBefore ? inheritedLines : inheritedLines + lines);
+        _workOf = null;
+        // Every pose the task holds is a matched target: the ones past what it inherits are this stage's, whatever the service counted.
         int held = ManualActionRectScript.Count(s => s.IsHaveData);
-        int inherited = Math.Min(held, InheritedLines(stage));
+        int inherited = Math.Min(held, inheritedLines);
         stage.currentDataIndex = Math.Min(held - inherited, lines);
-        Lesson?.SetTaskNote(SlotNote(held, inherited));
         Log.Info("当前数据下标为：" + stage.currentDataIndex);
         int n = lines - stage.currentDataIndex;
         foreach (var slot in ManualActionRectList)
@@ -152,6 +162,24 @@ public partial class ManualCourseModeCanvasScript
             }
             if (n <= 0) break;
         }
+        // A practice that asks for no pose (its work meets its targets, or fills every slot) points at no slot.
+        bool asks = stage.currentDataIndex < lines && ManualActionRectScript.Exists(s => !s.IsHaveData);
+        Lesson?.SetTaskNote(asks ? SlotNote(held, inherited) : "");
+    }
+
+    // The working slots past the first count are emptied and locked again, for the practice to unlock as it asks.
+    private void DropPosesPast(int count)
+    {
+        if (ManualActionRectScript.Count <= count) return;
+        var past = ManualActionRectScript.Skip(count).ToList();
+        int dropped = past.Count(s => s.IsHaveData);
+        foreach (var slot in past)
+        {
+            slot.ClearData();
+            slot.SetLock();
+        }
+        ManualActionRectScript.RemoveRange(count, past.Count);
+        if (dropped > 0) Log.Warning($"Posing lesson: the saved work holds {dropped} poses past the {count} targets it was saved for; they are put away.");
     }
 
     // The slots that already hold poses are passed over: the note says where this practice's poses start.
@@ -260,8 +288,13 @@ public partial class ManualCourseModeCanvasScript
         if (stage is null) return;
         Log.Info("当前下标为：" + stage.currentDataIndex);
         Log.Info("当前数据长度为：" + stage.ActionPartDatas.Count);
-        if (stage.currentDataIndex >= stage.ActionPartDatas.Count)
+        int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
+        // Every working slot full ends the series as every target met does: a fresh practice ends so
+        // when the set of slots runs out before its targets.
+        if (stage.currentDataIndex >= stage.ActionPartDatas.Count || at < 0)
         {
+            if (at < 0 && stage.currentDataIndex < stage.ActionPartDatas.Count)
+                Log.Warning("Posing lesson: every slot holds a pose before the practice's targets are met; the series is played as it stands.");
             SyncBtnObj?.SetActive(false);
             PlaceHint(DoneAndPlayBtnObj);
             DoneAndPlayBtnObj?.SetActive(true);
@@ -269,8 +302,6 @@ public partial class ManualCourseModeCanvasScript
         }
         DoneAndPlayBtnObj?.SetActive(false);
         var target = TargetOf(stage, out int length);
-        int at = ManualActionRectScript.FindIndex(s => !s.IsHaveData);
-        if (at < 0) return;
         var start = at == 0 ? new int[PosingSettings.JointCount] : Pad(ManualActionRectScript[at - 1].mData);
         // The waiting panel shows for the routine's run, and goes when it ends or is stopped.
         _startPose = StartRoutine(SetRobotToNormalState(start, target, LockMask(start, target, length)));
@@ -518,8 +549,12 @@ public partial class ManualCourseModeCanvasScript
             {
                 DoneAndPlayBtnObj?.SetActive(false);
                 SyncBtnObj?.SetActive(true);
-                ClearShowRect();
-                CreatLockActionRect(PosingSettings.SlotBatch);
+                // The next task starts afresh, or carries these poses on (a resumed practice they complete plays them first).
+                if (!nextIsInherit)
+                {
+                    ClearShowRect();
+                    CreatLockActionRect(PosingSettings.SlotBatch);
+                }
             }
             if (Lesson.currentTest is null) Lesson.MoveStageNext();
         }

@@ -218,7 +218,12 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         ReadResource(resource);
     }
 
-    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource) => ReadResource(resource);
+    bool ILessonHooks.LoadWork(OneCourseTaskRectScript stage, string resource)
+    {
+        if (!ReadResource(resource)) return false;
+        _workOf = stage.MOneTaskInfo;
+        return true;
+    }
 
     int ILessonHooks.WorkSize(string resource) => ManulDataInfo.TryRead(resource, out var record, out _) ? record.ManualSaveInfo.Count(p => p is not null) : -1;
 

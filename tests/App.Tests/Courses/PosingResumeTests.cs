@@ -63,11 +63,11 @@ public class PosingResumeTests
         stage.currentDataIndex >= 0 && stage.currentDataIndex < stage.ActionPartDatas.Count ? PosingSteps.Target(stage) : new int[24];
 
     // The pupil's course resumed: the wave task (three targets), then the bow task (two), which inherits
-    // the wave's poses; its practice reached and the targets it asks for posed one after another.
-    private static (AppHarness H, OneCourseTaskRectScript Stage) ResumeAndPose(bool inherits, int actionNum, int held)
+    // the wave's poses (its done work holding waveHeld); its practice reached and the targets it asks for posed one after another.
+    private static (AppHarness H, OneCourseTaskRectScript Stage) ResumeAndPose(bool inherits, int actionNum, int held, int waveHeld = 3)
     {
         var (h, course) = inherits
-            ? PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, actionNum, PosingSteps.Work(held)))
+            ? PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(waveHeld)), (0, actionNum, PosingSteps.Work(held)))
             : PosingSteps.WithCourse(null, (0, actionNum, PosingSteps.Work(held)));
         try
         {
@@ -115,25 +115,110 @@ public class PosingResumeTests
     }
 
     [Theory]
-    [InlineData(false, 1, 3)]
-    [InlineData(false, 0, 4)]
-    [InlineData(true, 0, 5)]
-    public void A_resumed_practice_whose_work_holds_every_target_asks_for_none_and_plays_it_back(bool inherits, int actionNum, int held)
+    [InlineData(false, 1, 3, 3)]
+    [InlineData(false, 0, 4, 3)] // a pose past the targets is not played
+    [InlineData(true, 0, 5, 5)]
+    public void A_resumed_practice_whose_work_holds_every_target_asks_for_none_and_plays_it_back(bool inherits, int actionNum, int held, int played)
     {
         var (h, stage) = ResumeAndPose(inherits, actionNum, held);
         using (h)
         {
             var screen = PosingSteps.Screen;
-            Assert.Equal(held, screen.ManualActionRectScript.Count);
+            Assert.Equal(played, screen.ManualActionRectScript.Count);
             Assert.All(screen.ManualActionRectScript, s => Assert.True(s.IsHaveData));
-            Assert.Equal(held, screen.ManualActionRectList.Count(s => !s.IsLock));
+            Assert.Equal(played, screen.ManualActionRectList.Count(s => !s.IsLock));
             Assert.False(h.IsShown("RTCReadRobotDataBtn"));
 
             h.Tap("RTCExeManualEditor");
             h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 30, "the task's progress");
             var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
             Assert.Equal(1, body["progress_status"]!.GetValue<int>());
-            Assert.Equal(held, Poses(body["resource"]!.GetValue<string>()));
+            Assert.Equal(played, Poses(body["resource"]!.GetValue<string>()));
+        }
+    }
+
+    // The playback's report once every pose is in: the stage-done panel closed and the play button waited for.
+    private static string PlayBack(AppHarness h)
+    {
+        if (h.IsShown("ManualActionDoneButton")) h.Tap("ManualActionDoneButton");
+        h.Advance(4.1);
+        int reports = h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count;
+        h.Tap(PosingSteps.PlayButton);
+        h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count > reports, 30, "the playback's progress");
+        return CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[^1])["resource"]!.GetValue<string>();
+    }
+
+    [Theory]
+    [InlineData(false, 5, 3, 3)]  // the wave task's targets cut from five to three since its work was saved
+    [InlineData(false, 16, 3, 3)] // every slot of the set full
+    [InlineData(true, 7, 3, 5)]   // the bow task's work holds two poses past the wave's three and its own two
+    [InlineData(true, 0, 4, 3)]   // the wave's done work holds a pose past its three: the bow still asks for both of its own
+    public void A_resumed_practice_keeps_no_saved_pose_past_its_targets_and_asks_for_those_its_work_lacks(bool inherits, int held, int waveHeld, int savedKept)
+    {
+        var (h, stage) = ResumeAndPose(inherits, 0, held, waveHeld);
+        using (h)
+        {
+            var screen = PosingSteps.Screen;
+            int inheritedTargets = inherits ? 3 : 0, all = inheritedTargets + stage.ActionPartDatas.Count;
+            Assert.Equal(all, screen.ManualActionRectScript.Count);
+            Assert.Equal(all, screen.ManualActionRectList.Count(s => s.IsHaveData));
+            Assert.All(screen.ManualActionRectList.Skip(all), s => Assert.True(s.IsLock));
+            // Nothing is asked of a practice its work fills, and no note points past its poses.
+            if (savedKept == all) Assert.False(h.IsShown("LessonTaskNoteText"));
+
+            var played = ManulDataInfo.TryRead(PlayBack(h), out var work, out _) ? work.ManualSaveInfo : throw new Xunit.Sdk.XunitException("The work does not read.");
+            Assert.Equal(all, played.Count);
+            for (int k = 0; k < savedKept; k++) Assert.Equal(Enumerable.Repeat(k, 24), played[k].JointData);
+            for (int k = savedKept; k < all; k++) Assert.True(ManualCourseModeCanvasScript.PoseMatches(played[k].JointData, PosingSteps.Target(stage, k - inheritedTargets)), $"pose {k} matches its target");
+        }
+    }
+
+    [Fact]
+    public void A_resumed_practice_whose_slots_are_all_full_goes_on_to_its_playback()
+    {
+        // Seven tasks, each carrying on from the one before: eighteen targets for a set of sixteen slots, all
+        // filled when the pupil left the last task's practice.
+        var done = Enumerable.Range(0, 6).Select(i => (1, 3, PosingSteps.Work(i % 2 == 0 ? 3 : 2)));
+        var (h, course) = PosingSteps.WithCourse(null, [.. done, (0, 1, PosingSteps.Work(16))]);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(16, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            Assert.False(h.IsShown("LessonTaskNoteText"));
+            double at = h.Loop.Time;
+            h.Tap("StartButton");
+            h.Advance(5);
+            Assert.Empty(PosingSteps.Since(h, at, T.LockAllJoint, T.MoveJoint));
+            Assert.False(h.IsShown("RTCReadRobotDataBtn"));
+            Assert.True(h.IsShown(PosingSteps.PlayButton));
+            Assert.True(ManulDataInfo.TryRead(PlayBack(h), out var work, out _));
+            Assert.Equal(16, work.ManualSaveInfo.Count);
+        }
+    }
+
+    [Fact]
+    public void A_resumed_practice_holding_all_its_targets_hands_its_poses_on_to_the_task_that_inherits_them()
+    {
+        // The pupil left on the wave's stage-done panel: its work holds its three poses, the task not done.
+        var (h, course) = PosingSteps.WithCourse(null, (0, 3, PosingSteps.Work(3)), PosingSteps.NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h); // the course's start video
+            PosingSteps.ToPractice(h);
+            h.Tap("StartButton");
+            h.Frame();
+            Assert.True(h.IsShown(PosingSteps.PlayButton));
+            Assert.Equal(3, Poses(PlayBack(h)));
+
+            var bow = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            Assert.Equal(0, bow.currentDataIndex);
+            Assert.Equal(3, screen.ManualActionRectScript.Count(s => s.IsHaveData));
+            for (int i = 0; i < bow.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, bow);
+            Assert.Equal(5, Poses(PlayBack(h)));
         }
     }
 
