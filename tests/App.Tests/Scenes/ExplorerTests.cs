@@ -63,7 +63,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// wait; a file deleted by a long press, as a press. And the shortest walks of faults since mended: a
     /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
     /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
-    /// a tutorial's play on a video that could not be had, the feed's share on a video without an address.
+    /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
+    /// an action video's record after a take lost with the microphone gone.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -94,6 +95,9 @@ public class ExplorerTests(ITestOutputHelper output)
         { "the feed's share on a video the service keeps without an address", new Walk(250, [2094049280, 74179377, 391327722, 522170880, 792625541, 432439539,
             921518750, 369220972, 1224607595, 566200183, 529613910, 1996178000, 1077128634, 41570682, 722428377, 2074668242, 188376430, 2138507768, 877177106,
             8311753, 1450556809, 1318880987, 1424331105, 898766697]) },
+        { "an action video's record after a take lost with the microphone gone", new Walk(123, [1060421979, 1654046373, 979745322, 1601202035, 514323390,
+            1523004932, 1258778776, 842590616, 1375065164, 1193266226, 1710488470, 1630682235, 1138509386, 1767220322, 1061556247, 779398964, 1790175471,
+            1680587428, 381188345, 884747462, 928100059, 681199452]) },
     };
 
     [Theory]
