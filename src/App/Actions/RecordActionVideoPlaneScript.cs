@@ -112,12 +112,13 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         if (EditorNameText is not null) EditorNameText.Value = caption;
     }
 
-    /// <summary>Prepares a new take: nothing recorded, and the camera asked to start.</summary>
+    /// <summary>Prepares a new take: nothing recorded, and the camera asked to start; record shows once it runs, as it would do nothing before.</summary>
     public void RecordInit()
     {
         inRecording = false;
         RecordVideoPath = "";
         CameraRunning = false;
+        ReacrdBtn?.SetActive(false);
         SetRing(0);
         if (VideoRecoderManager.Instance is { } recorder) recorder.RecordInit(WCTResult);
         else Log.Warning("Action video: there is no recorder in this scene.");

@@ -6,7 +6,7 @@ using Companion.Platform.Ui;
 namespace Companion.Community;
 
 /// <summary>The one-shot video plane: plays one address on its view; its close button clears the view and destroys the plane.</summary>
-public class OneVideoPlayPlaneScript : Behaviour
+public class OneVideoPlayPlaneScript : Behaviour, ILateUpdate
 {
     public const string CloseButtonName = "OneVideoPlayPlaneCloseBtn";
     public const string ReplayButtonName = "OneVideoPlayPlaneReplayBtn";
@@ -22,11 +22,17 @@ public class OneVideoPlayPlaneScript : Behaviour
         if (mShowVideoScript is null) Layout();
     }
 
+    // Replay plays the view's video again: refused, as its play is, while there is none to play.
+    private readonly RefusedButtons _refused = new();
+
     protected override void Start()
     {
         _closeBtn?.OnClick.AddListener(Close);
         _replayBtn?.OnClick.AddListener(ReplayBtnClick);
+        if (_replayBtn is not null) _refused.While(() => mShowVideoScript?.mMediaPlayer?.CanPlay != true, [_replayBtn], ReplayButtonName);
     }
+
+    public void LateUpdate() => _refused.Show();
 
     /// <summary>Starts playing the address at once.</summary>
     public void Open(string url)

@@ -16,7 +16,7 @@ namespace Halvex.Lumo;
 /// button whose caption follows the course type and the stage kind. Closing from the end tip moves
 /// the lesson on, unless the stage was opened only to watch it again. It plays no click sound.
 /// </summary>
-public class OneVideoPlayViewScript : Behaviour
+public class OneVideoPlayViewScript : Behaviour, ILateUpdate
 {
     public List<Button> Buttons = new();
     public VideoViewScript? mShowVideoScript;
@@ -56,6 +56,17 @@ public class OneVideoPlayViewScript : Behaviour
             b.OnClick.AddListener(() => MBtnClick(b));
         }
         ControlPlane?.SetActive(false);
+        _refused.While(() => mShowVideoScript?.mMediaPlayer?.CanPlay != true, Buttons, "PlayBtn2");
+    }
+
+    // The bar's play plays the video: refused while there is none to play.
+    private readonly RefusedButtons _refused = new();
+
+    /// <summary>A video that cannot be had shows as stopped: the bar's button offers play, switched off.</summary>
+    public void LateUpdate()
+    {
+        _refused.Show();
+        if (mShowVideoScript?.mMediaPlayer is { HasFailed: true }) ShowPlayMark(playing: false);
     }
 
     protected override void OnDestroy()
@@ -166,7 +177,8 @@ public class OneVideoPlayViewScript : Behaviour
     // The bar's button shows what a tap does: pause while the clip plays, play while it is paused or has ended.
     private void ShowPlayMark(bool playing)
     {
-        if (_playButtonImage is not null) _playButtonImage.Sprite = playing ? _pauseMark : _playMark;
+        var mark = playing ? _pauseMark : _playMark;
+        if (_playButtonImage is not null && !ReferenceEquals(_playButtonImage.Sprite, mark)) _playButtonImage.Sprite = mark;
     }
 
     private Image? _playButtonImage;

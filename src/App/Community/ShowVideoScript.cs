@@ -71,7 +71,9 @@ public class ShowVideoScript : Behaviour, IUpdate
     protected override void Start()
     {
         playBtn?.OnClick.AddListener(PlayOrPauseBtnClick);
-        playBtn2Img?.Node.GetComponent<Button>()?.OnClick.AddListener(PlayOrPauseBtnClick);
+        var playBtn2 = playBtn2Img?.Node.GetComponent<Button>();
+        playBtn2?.OnClick.AddListener(PlayOrPauseBtnClick);
+        _refused.While(() => mMediaPlayer?.CanPlay != true, new[] { playBtn, playBtn2, VideoAreaBtn }.OfType<Button>(), PlayControlNames);
         ControlAndMsgPlane?.SetActive(false);
         mRectTransform ??= Node.Rect;
         mRectNormalAnchor = [mRectTransform.AnchorMin.X, mRectTransform.AnchorMin.Y, mRectTransform.AnchorMax.X, mRectTransform.AnchorMax.Y];
@@ -234,12 +236,24 @@ public class ShowVideoScript : Behaviour, IUpdate
     // The play button and bars give way while the feed is dragged.
     private bool _controlsShown = true;
 
-    /// <summary>A view with no video open has nothing to play: no play button, and its picture takes no tap.</summary>
+    /// <summary>The play buttons and the picture, which play the video: refused while it has none to play.</summary>
+    private static readonly string[] PlayControlNames = ["VideoPlayBtn", "VideoPlayBtn2", "VideoImage"];
+
+    private readonly RefusedButtons _refused = new();
+
+    /// <summary>
+    /// A view with no video open has nothing to play: no play button, and its picture takes no tap. A
+    /// video that cannot be had (not fetched, no video) shows as stopped, its play mark over the picture,
+    /// with the play buttons and the picture switched off.
+    /// </summary>
     private void ShowPlayControls()
     {
         bool open = !string.IsNullOrEmpty(mMediaPlayer?.Url);
         if (playBtn is not null && playBtn.Node.ActiveSelf != (_controlsShown && open)) playBtn.Node.SetActive(_controlsShown && open);
-        if (VideoAreaBtn is not null && VideoAreaBtn.Interactable != open) VideoAreaBtn.Interactable = open;
+        _refused.Show();
+        if (mMediaPlayer is not { HasFailed: true }) return;
+        if (playBtnImgs.Exists(image => image.Color != Shown)) SetIcons(Shown);
+        if (playBtn2Img is not null && !ReferenceEquals(playBtn2Img.Sprite, playBtn2ImgNormal)) playBtn2Img.Sprite = playBtn2ImgNormal;
     }
 
     private void SetIcons(Color color)

@@ -10,7 +10,7 @@ using Companion.Platform.Ui;
 namespace Companion.Community;
 
 /// <summary>One reply in the feed's replies panel: its author, time, text and like button; its height follows its text.</summary>
-public class VideoReplyInfoRectScript : Behaviour
+public class VideoReplyInfoRectScript : Behaviour, ILateUpdate
 {
     public const float MinHeight = 160;
     public const float TopRang = 100;
@@ -34,11 +34,17 @@ public class VideoReplyInfoRectScript : Behaviour
     public Routine? toLikeCoroutine;
     private Routine? _iconRoutine;
 
+    // The like does nothing while its request is on its way.
+    private readonly RefusedButtons _refused = new();
+
     protected override void Start()
     {
         openUperZoneBtn?.OnClick.AddListener(OpenUperZone);
         LikerBtn?.OnClick.AddListener(LikerBtnClick);
+        if (LikerBtn is not null) _refused.While(() => toLikeCoroutine is not null, [LikerBtn], LikerBtn.Node.Name);
     }
+
+    public void LateUpdate() => _refused.Show();
 
     protected override void OnDestroy()
     {

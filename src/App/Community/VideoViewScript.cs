@@ -34,10 +34,14 @@ public class VideoViewScript : Behaviour, IPointerClickHandler, IUpdate
         if (mMediaPlayer is null) Layout();
     }
 
+    // The play button plays the video: refused while there is none to play.
+    private readonly RefusedButtons _refused = new();
+
     protected override void Start()
     {
         playBtn?.OnClick.AddListener(PlayOrPauseBtnClick);
         if (mMediaPlayer is not null) mMediaPlayer.Finished += OnPlayerFinished;
+        if (playBtn is not null) _refused.While(() => mMediaPlayer?.CanPlay != true, [playBtn], playBtn.Node.Name);
     }
 
     protected override void OnDestroy()
@@ -100,6 +104,7 @@ public class VideoViewScript : Behaviour, IPointerClickHandler, IUpdate
 
     public void Update()
     {
+        _refused.Show();
         if (mMediaPlayer is not { HasMediaInfo: true } player || player.LengthMs <= 0) return;
         CurrentTimeMs = (float)player.PositionMs;
         DurationMs = (float)player.LengthMs;

@@ -98,8 +98,15 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         }
         VideoReplyPlane?.SetActive(false);
         OpenAnimObj?.SetActive(false);
+        _refused.While(() => CurrentVideoInfo is not { video_url.Length: > 0 }, Buttons, "ShareButton")
+            .While(() => ToLikeCoroutine is not null, Buttons, "ThumbsUpButton")
+            .While(() => FollowBtnCoroutine is not null || FollowChange(CurrentVideoUperInfo?.follow) is null, Buttons, "FollowButton")
+            .While(() => _sendCoroutine is not null, Buttons, "VideoReplyPlaneSendButton");
         if (AppConfigInfo.OnLine) PreloadingVideos();
     }
+
+    /// <summary>Share without the video's address, like, follow and a reply's send while their request is on its way (follow also for a state it does not know): each does nothing then.</summary>
+    private readonly RefusedButtons _refused = new();
 
     protected override void OnDestroyed()
     {
@@ -343,7 +350,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     /// Once a frame while shown: a video that reached the current slot after the feed opened without one
     /// (a start page that came late) becomes the current one, and its uploader once the slot's details
     /// came; the buttons for a video show only while there is one, those for its uploader while there is
-    /// an uploader, and a line says when there is no video.
+    /// an uploader, each switched off while it would do nothing, and a line says when there is no video.
     /// </summary>
     public void LateUpdate()
     {
@@ -355,6 +362,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         Show(AuthorObj, uper is not null);
         Show(FollowBtnObj, uper is not null && uper.uper_id != UserId);
         Show(NoVideoText?.Node, video is null);
+        _refused.Show();
     }
 
     private static void Show(Node? node, bool shown)

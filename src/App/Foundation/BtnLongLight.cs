@@ -25,13 +25,19 @@ public class BtnLongLight : Behaviour, IPointerClickHandler
 
     private bool started;
 
+    /// <summary>Unlit at start, unless it was lit before (a screen that lights its first tab as it opens).</summary>
     protected override void Start()
     {
         TakeImage();
-        SetNormalBtn();
+        if (currentBtn != this) SetNormalBtn();
     }
 
-    public void OnPointerClick(PointerEventData eventData) => OnClick();
+    /// <summary>A press lights it, but not while its button is switched off: the button refuses the press, so nothing it lights for shows.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (GetComponent<Button>() is { Interactable: false }) return;
+        OnClick();
+    }
 
     /// <summary>Lights this button and unlights the one lit before; nothing when it already is lit.</summary>
     public void OnClick()

@@ -49,6 +49,12 @@ public sealed class VideoPlayer : Behaviour, IUpdate
     /// <summary>Why the open media cannot play; null when it can (or nothing was opened).</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Media is open, or still on its way, and has not failed: a play can play it.</summary>
+    public bool CanPlay => Url is not null && Error is null;
+
+    /// <summary>The media opened cannot be played (it could not be fetched or read): a play ends at once.</summary>
+    public bool HasFailed => Url is not null && Error is not null;
+
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }

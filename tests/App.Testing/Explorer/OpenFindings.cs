@@ -8,11 +8,7 @@ namespace Companion.App.Tests.Explorer;
 /// </summary>
 public static class OpenFindings
 {
-    private static readonly (string Kind, string Subject, string Why)[] Open =
-    [
-        ("tap does nothing", "^(ShareButton|DownLoadVideoButton|ThumbsUpButton|VideoReplyOpenButton|FollowButton|LikesButton|WorldSideColumn/NowVideoauthorIcon|VideoCloseBtn)$", "the feed's video buttons do nothing while no video is loaded (the service failing or slow)"),
-        ("tap does nothing", "^(AddButton|VideoPlayBtn|VideoControlPlane/VideoPlayBtn2)$", "a control that answers nothing in some state the walks reach; each to be read"),
-    ];
+    private static readonly (string Kind, string Subject, string Why)[] Open = [];
 
     public static string? Why(Finding finding)
     {

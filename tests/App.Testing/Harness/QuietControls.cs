@@ -29,9 +29,6 @@ public static class QuietControls
         In("Action library, manual actions", "ActionTabs/ManualActionBtn", ShownTab),
         In("Action library, visual actions", "ActionTabs/VisualActionBtn", ShownTab),
         In("Own zone, fans and suggested users", "UperDetailsCanvas/FollowersButton", ShownTab),
-        In("Block editor's motion palette", "SideBar/MotionButton", ShownTab),
-        In("Block editor's action palette", "SideBar/ActionButton", ShownTab),
-        In("Block editor's command palette", "SideBar/CommandButton", ShownTab),
         In("Upload form, action picker", "SelectActionPlanePanel/ManualActionBtn", ShownTab),
         In("Search on a hot tag", "TagBtnsRectContent/TagBtn", "the tag whose videos show already"),
         In("Settings, device tab, connected", "WalkSpeedRow/WalkSlowButton", "the speed chosen already"),
@@ -58,6 +55,8 @@ public static class QuietControls
         Any("a practice stage shows its reference only once the lesson is finished", node =>
             node.GetComponent<Companion.Courses.OneCourseTaskRectScript>() is { MType: Companion.Courses.StageType.Editor } stage
             && Companion.Courses.LessonLookup.Of(stage.MProgrammingType) is { CourseIsDone: false }),
+        // The block editor's lit tab is the palette shown.
+        Any(ShownTab, node => node.GetComponent<Companion.Foundation.BtnLongLight>() is { } tab && Companion.Foundation.BtnLongLight.currentBtn == tab),
         Any(ShownTab, node => Companion.Community.UperDetailsCanvasScript.Instance is { } zone
             && zone.BtnImgList.Exists(i => (i.Node == node || i.Node.Parent == node) && i.Color.A > 0)),
         Any(ShownTab, node => node.GetComponentInParent<Companion.Actions.SelectActionPlaneScript>() is { } picker

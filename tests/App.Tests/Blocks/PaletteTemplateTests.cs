@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Blocks;
+using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
@@ -68,6 +69,50 @@ public class PaletteTemplateTests
         f.H.Release(new Vector2(1400, 300));
         f.H.Frame();
         Assert.All(SideBarTexts(), t => Assert.True(t.Size >= 24 - 0.01f, $"back home, {t.Name} is drawn at {t.Size} px"));
+    }
+
+    /// <summary>The tabs whose light shows, each with whether its palette shows.</summary>
+    private static List<(string Tab, bool PaletteShown)> LitTabs(EditorFixture f)
+    {
+        var palettes = new[] { f.E.AddBtnPlane, f.E.MotionBtnPlane, f.E.ActionBtnPlane, f.E.CommandRectAndPlane?.Node };
+        return [.. VisualEditorCanvasControl.TabNames.Select((tab, i) => (tab, i))
+            .Where(t => UiQuery.Find(t.tab + "Light")?.GetComponent<Image>() is { Color.A: > 0 })
+            .Select(t => (t.tab, palettes[t.i] is { ActiveInHierarchy: true }))];
+    }
+
+    /// <summary>The lit tab says which palette shows: the add palette's on every opening, the first one too, and each tab's once tapped.</summary>
+    [Fact]
+    public void The_lit_tab_is_the_palette_shown_from_the_first_opening_on()
+    {
+        using var f = new EditorFixture();
+        Assert.Equal([("AddButton", true)], LitTabs(f));
+        foreach (var tab in new[] { "MotionButton", "ActionButton", "CommandButton", "AddButton", "CommandButton" })
+        {
+            f.H.Tap(tab);
+            f.H.Advance(0.3);
+            Assert.Equal([(tab, true)], LitTabs(f));
+        }
+
+        f.H.Tap("VisualEditorCanvasButton");
+        f.H.RunUntil(() => f.H.IsShown(ProgrammingCanvasScript.VisualButtonName), 5, "the programming hub");
+        f.H.Tap(ProgrammingCanvasScript.VisualButtonName);
+        f.H.RunUntil(() => f.E.IsOpen && !f.E.isInEditorBegin, 5, "the editor open again");
+        Assert.Equal([("AddButton", true)], LitTabs(f));
+    }
+
+    /// <summary>A tab refused while the robot's answer to the editor mode is awaited shows switched off and lights nothing when a finger presses it.</summary>
+    [Fact]
+    public void A_refused_tab_pressed_leaves_the_light_on_the_palette_shown()
+    {
+        using var f = new EditorFixture(h => h.Robot.SilentTo.Add((byte)T.InEditor), open: false);
+        f.H.Advance(0.5);
+        f.H.Tap("ToProgrammingButton");
+        f.H.Tap(ProgrammingCanvasScript.VisualButtonName);
+        f.H.Advance(0.5);
+        Assert.True(f.E.isInEditorBegin);
+        f.H.TapAt(f.H.CenterOf("MotionButton"));
+        f.H.Advance(0.3);
+        Assert.Equal([("AddButton", true)], LitTabs(f));
     }
 
     [Fact]

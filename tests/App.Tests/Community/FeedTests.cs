@@ -304,6 +304,48 @@ public class FeedTests
         Assert.Equal("video", h.Cloud.LastRequest("web_admin/statistics/ShareActVod")!.Str("share_type"));
     }
 
+    /// <summary>
+    /// A video button the feed refuses shows switched off, so a finger's press does nothing and the screen
+    /// says so: share while the video has no address, like and follow while their request is on its way,
+    /// after which they take presses again.
+    /// </summary>
+    [Theory]
+    [InlineData("ShareButton", "")]
+    [InlineData("ThumbsUpButton", "web/vod/video_like")]
+    [InlineData("FollowButton", "web/vod/follow_uper")]
+    public void A_video_button_the_feed_refuses_shows_switched_off(string name, string request)
+    {
+        using var h = Start(before: (h, _) =>
+        {
+            if (request.Length == 0) foreach (var video in h.Cloud.Store.Community.Videos) video.video_url = "";
+        });
+        h.RunUntil(() => SwipePlane.CheckReadyDrage() && Slot(1).mVideoInfo?.video_url is not null, 10, "the current slot's details");
+        h.Tap("ToVantrelHubButton");
+        h.Advance(0.5);
+        var button = Feed.Buttons.Single(b => b.Node.Name == name);
+        var press = () => { h.TapAt(Companion.Platform.Ui.UiQuery.ScreenCenter(button.Node)); h.Advance(0.3); };
+        if (request.Length == 0)
+        {
+            Assert.False(button.Interactable);
+            press();
+            Assert.Empty(Companion.Platform.Device.DeviceServices.SharedTexts);
+            Assert.Null(h.Cloud.LastRequest("web_admin/statistics/ShareActVod"));
+            return;
+        }
+
+        var held = h.Cloud.Script(request).Hold();
+        press();
+        Assert.Single(h.Cloud.RequestsTo(request));
+        Assert.False(button.Interactable);
+        var shown = Noticed.Take(h);
+        press();
+        Assert.Empty(Noticed.Take(h).Since(shown));
+        held.Release();
+        h.RunUntil(() => button.Interactable, 5, "the request answered");
+        press();
+        Assert.Equal(2, h.Cloud.RequestsTo(request).Count);
+    }
+
     /// <summary>The buttons that act on the video shown or its uploader.</summary>
     private static readonly string[] VideoButtons = ["NowVideoauthorIcon", "FollowButton", "ThumbsUpButton", "VideoReplyOpenButton", "ShareButton", "DownLoadVideoButton", "VideoPlayBtn"];
 

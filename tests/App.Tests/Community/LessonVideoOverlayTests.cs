@@ -145,6 +145,36 @@ public class LessonVideoOverlayTests
         Assert.False(overlay.TipPlane!.ActiveSelf);
     }
 
+    /// <summary>
+    /// A stage video that cannot be fetched has nothing to play: a tap on the picture still brings up the
+    /// bar, whose close leads on, but the bar's play shows its play mark switched off, and the middle play
+    /// button, shown once a second tap pauses, is switched off too, so a finger's press on either changes nothing.
+    /// </summary>
+    [Fact]
+    public void A_stage_video_that_cannot_be_fetched_shows_its_play_switched_off()
+    {
+        var (h, overlay, stage) = Lesson();
+        using var _ = h;
+        stage.VideoOrDataUrl = h.Cloud.FileUrl("missing.mp4");
+        overlay.Open(stage, "2", false);
+        h.Advance(1);
+        Assert.NotNull(Player(overlay).Error);
+        var picture = h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0);
+        h.TapAt(picture);
+        Assert.True(overlay.ControlPlane!.ActiveSelf);
+        Assert.Equal("play", Icon("PlayBtn2"));
+        Assert.False(UiQuery.Find<Button>("PlayBtn2")!.Interactable);
+        Assert.True(UiQuery.Find<Button>("VideoCloseBtn")!.Interactable);
+        h.TapAt(picture);
+        Assert.True(UiSnapshot.Take().Find("LessonVideoPlayBtn") is { Visible: true, Interactable: false }, "the middle play button shows switched off");
+
+        var before = Noticed.Take(h);
+        h.TapAt(h.CenterOf("PlayBtn2"));
+        h.TapAt(h.CenterOf("LessonVideoPlayBtn"));
+        h.Advance(1);
+        Assert.Empty(Noticed.Take(h).Since(before));
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]

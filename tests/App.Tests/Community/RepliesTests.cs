@@ -141,7 +141,7 @@ public class RepliesTests
         var held = h.Cloud.Script(SendPath).Hold();
         h.Type("VideoReplyInput", "  hi  ");
         h.Tap("VideoReplyPlaneSendButton");
-        h.Tap("VideoReplyPlaneSendButton"); // ignored while the first send runs
+        h.TapAt(h.CenterOf("VideoReplyPlaneSendButton")); // switched off while the first send runs, a press sends nothing
         h.Advance(0.2);
         held.Release().UseEndpoint();
         h.RunUntil(() => h.Text("VideoReplyOpenButtonCount") == "31", 5, "the count raised");
@@ -171,6 +171,38 @@ public class RepliesTests
         var ids = feed.AllReplyRectList.Select(c => c.GetComponent<VideoReplyInfoRectScript>()!.mReplyInfo!.com_id).ToArray();
         Assert.Equal(12, ids.Length);
         Assert.Equal(ids.Length, ids.Distinct().Count());
+    }
+
+    /// <summary>
+    /// The send and a reply's like do nothing while their request is on its way: each shows switched off
+    /// meanwhile, so a finger's press changes nothing, and takes presses again once it is answered.
+    /// </summary>
+    [Theory]
+    [InlineData(SendPath)]
+    [InlineData("web/com/com_like")]
+    public void A_reply_button_shows_switched_off_while_its_request_is_on_its_way(string request)
+    {
+        using var h = Start();
+        var feed = OpenReplies(h);
+        Companion.Platform.Ui.Button button;
+        if (request == SendPath)
+        {
+            h.Type("VideoReplyInput", "hi");
+            button = feed.Buttons.Single(b => b.Node.Name == "VideoReplyPlaneSendButton");
+        }
+        else button = feed.AllReplyRectList[0].GetComponent<VideoReplyInfoRectScript>()!.LikerBtn!;
+        var held = h.Cloud.Script(request).Hold();
+        h.Tap(button.Node);
+        h.Advance(0.2);
+        Assert.False(button.Interactable);
+        var shown = Noticed.Take(h);
+        h.TapAt(Companion.Platform.Ui.UiQuery.ScreenCenter(button.Node));
+        h.Advance(0.3);
+        Assert.Empty(Noticed.Take(h).Since(shown));
+        Assert.Single(h.Cloud.RequestsTo(request));
+
+        held.Release().UseEndpoint();
+        h.RunUntil(() => button.Interactable, 5, "the request answered");
     }
 
     [Fact]

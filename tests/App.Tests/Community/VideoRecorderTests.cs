@@ -670,6 +670,38 @@ public class VideoRecorderTests
         VideoRecoderManager.OnRecordEndTexture -= ends.Add;
     }
 
+    /// <summary>
+    /// A take lost while the microphone is gone leaves the screen preparing another as before its first
+    /// take: no record button, which would do nothing, until the camera and the microphone are back, and
+    /// the way out at hand meanwhile.
+    /// </summary>
+    [Theory]
+    [InlineData("remote control")]
+    [InlineData("action video")]
+    public void After_a_lost_take_record_shows_again_only_once_the_devices_are_back(string name)
+    {
+        using var h = new AppHarness();
+        FirstFinish(h, "fails");
+        var screen = RecordingScreen.Named(name);
+        screen.Open(h);
+        h.Tap("RecordButton");
+        h.Advance(1);
+        var microphone = (StandInMicrophone)DeviceServices.Microphone;
+        microphone.DeviceNames.Clear();
+        h.Tap("RecordButton");
+        h.Advance(2);
+        Assert.False(screen.Recording());
+        Assert.Equal("", screen.TakePath());
+        Assert.False(h.IsShown("RecordButton"));
+        Assert.True(h.IsShown(screen.WayOut));
+
+        microphone.DeviceNames.Add("Built-in microphone");
+        h.RunUntil(() => screen.CameraReady(h), 2, "the camera open for another take");
+        h.Frame();
+        h.Tap("RecordButton");
+        Assert.True(screen.Recording());
+    }
+
     [Fact]
     public void Leaving_the_remote_control_for_good_while_a_take_finishes_keeps_it_in_the_album_alone()
     {

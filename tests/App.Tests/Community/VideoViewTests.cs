@@ -194,6 +194,53 @@ public class VideoViewTests
         Assert.Equal(0f, view.BuffSlider!.Value);
     }
 
+    /// <summary>Whether each of the view's play controls and the plane's replay takes a press: the centre button, the bar's button, the picture, the replay.</summary>
+    private static bool[] PlayControlsOn(ShowVideoScript view) =>
+        [view.playBtn!.Interactable, view.playBtn2Img!.Node.GetComponent<Companion.Platform.Ui.Button>()!.Interactable, view.VideoAreaBtn!.Interactable,
+            Companion.Platform.Ui.UiQuery.Find<Companion.Platform.Ui.Button>(OneVideoPlayPlaneScript.ReplayButtonName)!.Interactable];
+
+    /// <summary>
+    /// A tutorial whose video cannot be had has nothing to play: once the player knows it, the play mark
+    /// shows with every play control and the replay switched off, so a finger's press changes nothing and
+    /// the screen says why; while the video is still on its way they take presses, and close still closes.
+    /// </summary>
+    [Theory]
+    [InlineData("its address answers 404")]
+    [InlineData("its bytes are no video")]
+    public void A_tutorial_whose_video_cannot_be_had_shows_its_play_switched_off(string how)
+    {
+        using var h = new AppHarness();
+        var settings = Companion.App.Tests.Account.SettingsSteps.OpenSettings(h, signIn: true);
+        h.Tap("TutorialVideoButton");
+        Companion.App.Tests.Account.SettingsSteps.Settle(h);
+        var tutorial = settings.TutorialVideoObjList[0];
+        var script = h.Cloud.Script(new Uri(tutorial.mVideoInfo!.video_url!).AbsolutePath);
+        script.Reply(how.Contains("404") ? Companion.Simulators.Cloud.CloudReply.NotFound() : Companion.Simulators.Cloud.CloudReply.Bytes("no video"u8.ToArray(), "video/mp4")).Hold();
+        h.Tap(tutorial.Node);
+        var view = UiQueryPlane().mShowVideoScript!;
+        h.Advance(0.5);
+        Assert.True(view.mMediaPlayer!.IsLoading);
+        Assert.Equal([true, true, true, true], PlayControlsOn(view));
+
+        script.Release();
+        h.RunUntil(() => !view.mMediaPlayer.IsLoading, 5, "the fetch given up");
+        h.Frame();
+        Assert.NotNull(view.mMediaPlayer.Error);
+        Assert.Equal([false, false, false, false], PlayControlsOn(view));
+        Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
+        var before = Noticed.Take(h);
+        h.TapAt(h.CenterOf("VideoPlayBtn"));
+        TapPicture(h, view);
+        h.TapAt(h.CenterOf(OneVideoPlayPlaneScript.ReplayButtonName));
+        h.Advance(1);
+        Assert.Empty(Noticed.Take(h).Since(before));
+        Assert.False(view.mMediaPlayer.IsPlaying);
+
+        h.Tap(OneVideoPlayPlaneScript.CloseButtonName);
+        h.Frame();
+        Assert.DoesNotContain(ViewToolsCanvasScript.Instance!.Node.Children, c => c.GetComponent<OneVideoPlayPlaneScript>() is not null);
+    }
+
     public static TheoryData<string> FetchFailures => new() { "stalled after 100 bytes", "over 200 MB" };
 
     [Theory]

@@ -62,7 +62,9 @@ public class ExplorerTests(ITestOutputHelper output)
     /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
     /// wait; a file deleted by a long press, as a press. And the shortest walks of faults since mended: a
     /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
-    /// a voice-changed copy's voice changer doing nothing.
+    /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
+    /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
+    /// an action video's record after a take lost with the microphone gone.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -84,6 +86,18 @@ public class ExplorerTests(ITestOutputHelper output)
             958854635, 568462632, 1167797629, 53400354, 1616005605, 751154345, 1613411694, 1653420770, 855829370, 767186743, 305559190]) },
         { "a recording's voice-changed copy, its voice changer tapped", new Walk(436, [1413771888, 459520787, 658790914, 1442173327, 233653760, 1204382201,
             1991877813, 1353131396, 3382792, 1911532089, 1085419672, 398930027, 1942763957, 417123640, 1095939298]) },
+        { "the block editor's add tab tapped on its own palette", new Walk(99, [490117081, 1627888754, 1482437810, 2093331701, 1026321300, 51577365, 504297525,
+            1762998433, 1349759215, 167932423, 529807075, 911367009]) },
+        { "a tutorial's play pressed twice on a video the full disk kept from arriving", new Walk(27, [1290883212, 772201052, 396405251, 2023759677, 816475088,
+            699226804, 1816273928, 1300864326]) },
+        { "a tutorial's bar play after its middle one, the video kept from arriving", new Walk(27, [1290883212, 1439671336, 1796823030, 2122877130, 784113843,
+            2075714322, 1968926222]) },
+        { "the feed's share on a video the service keeps without an address", new Walk(250, [2094049280, 74179377, 391327722, 522170880, 792625541, 432439539,
+            921518750, 369220972, 1224607595, 566200183, 529613910, 1996178000, 1077128634, 41570682, 722428377, 2074668242, 188376430, 2138507768, 877177106,
+            8311753, 1450556809, 1318880987, 1424331105, 898766697]) },
+        { "an action video's record after a take lost with the microphone gone", new Walk(123, [1060421979, 1654046373, 979745322, 1601202035, 514323390,
+            1523004932, 1258778776, 842590616, 1375065164, 1193266226, 1710488470, 1630682235, 1138509386, 1767220322, 1061556247, 779398964, 1790175471,
+            1680587428, 381188345, 884747462, 928100059, 681199452]) },
     };
 
     [Theory]
