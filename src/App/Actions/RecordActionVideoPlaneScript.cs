@@ -226,7 +226,9 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         var recorder = VideoRecoderManager.Instance;
         if (inRecording)
         {
+            // Until the take's file is finished, a tap on record would do nothing: it shows again with the camera.
             recorder?.StopRecodering();
+            ReacrdBtn?.SetActive(false);
             return;
         }
         if (!CameraRunning) return;

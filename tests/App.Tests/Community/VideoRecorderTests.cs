@@ -702,6 +702,29 @@ public class VideoRecorderTests
         Assert.True(screen.Recording());
     }
 
+    [Theory]
+    [InlineData("remote control")]
+    [InlineData("action video")]
+    public void While_a_stopped_take_finishes_record_is_not_offered_and_the_take_comes_once_its_file_does(string name)
+    {
+        using var h = new AppHarness();
+        var writers = HoldingWriters(h);
+        var screen = RecordingScreen.Named(name);
+        screen.Open(h);
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.Advance(1);
+        Assert.True(writers[0].Finished);
+        Assert.False(h.IsShown("RecordButton"));
+        Assert.Equal("", screen.TakePath());
+
+        writers[0].Release();
+        h.RunUntil(() => screen.TakePath() == writers[0].Path, 2, "the take's file");
+        Assert.True(h.IsShown(screen.DonePanel));
+        Assert.Single(writers);
+    }
+
     [Fact]
     public void Leaving_the_remote_control_for_good_while_a_take_finishes_keeps_it_in_the_album_alone()
     {
