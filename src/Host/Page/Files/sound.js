@@ -1,10 +1,9 @@
 // The app's mixed sound, sent by the host in binary messages and played by an AudioWorklet
-// (sound-worklet.js). Its audio context is the page's one: the microphone runs through it too, and
-// the videos' sound plays through it, so the page's sound has one output.
+// (sound-worklet.js). Its audio context is the page's one: the microphone runs through it too.
 // The context runs only while something sounds or listens: half a second after the last sound it rests
 // (suspended, so the browser's audio thread stops), and it wakes as a sound comes, as the user taps
-// or types (which often brings one), while a video plays and while the microphone is lent. The host
-// sends nothing while all is silent, so resting loses nothing; the worklet keeps what comes while it wakes.
+// or types (which often brings one) and while the microphone is lent. The host sends nothing while
+// all is silent, so resting loses nothing; the worklet keeps what comes while it wakes.
 
 import { onBinary } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
@@ -83,7 +82,7 @@ export function turnSoundOn() {
   context.resume().then(soundChanged, () => {});
 }
 
-// The context is kept running while anyone keeps it (the microphone, a playing video), sound or not.
+// The context is kept running while anyone keeps it (the microphone), sound or not.
 export function keepSoundRunning(who, kept) {
   if (kept) {
     keepers.add(who);
@@ -91,23 +90,6 @@ export function keepSoundRunning(who, kept) {
   } else {
     keepers.delete(who);
     restLater();
-  }
-}
-
-// A media element's sound played through the page's context instead of an output of its own, where
-// sound is on: an element so routed stands still while the context does not run (unless it is
-// muted), so whoever routes one keeps the context running while it plays. Returns the node to
-// disconnect once the element goes; null where its sound stays its own.
-export function soundThrough(el) {
-  const context = sound.context;
-  if (!context || !sound.on) return null;
-  try {
-    const node = context.createMediaElementSource(el);
-    node.connect(context.destination);
-    return node;
-  } catch (error) {
-    console.error('a video heard on its own:', error);
-    return null;
   }
 }
 

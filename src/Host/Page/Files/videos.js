@@ -1,13 +1,11 @@
 // The app's video players, drawn from video elements that the page keeps to the app's time. A
 // video's pictures and sound never cross the socket: its element fetches the file from the host.
-// Once the page's sound is on, an element's sound plays through it (sound.js), which runs while
-// the element plays and rests once none does.
 
 import { on } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
 import { alphaOf } from './colors.js?token=__TOKEN__';
 import { ctx, scheduleElements } from './screen.js?token=__TOKEN__';
-import { soundIsOn, onSoundChange, soundThrough, keepSoundRunning } from './sound.js?token=__TOKEN__';
+import { soundIsOn, onSoundChange } from './sound.js?token=__TOKEN__';
 
 // The app is the clock: the loop time of the last frame, moved on by the page's own clock since.
 const appClock = { time: 0, at: 0 };
@@ -25,24 +23,9 @@ on('frame', message => {
   syncVideos(message.ui);
 });
 
-// An element whose sound goes through the page's stands still while the page's does not run,
-// unless it is muted: so it is muted while the page's sound is off.
 onSoundChange(on => {
-  for (const v of videos.values()) {
-    v.el.muted = !on;
-    if (on) hearThroughPage(v);
-  }
+  for (const v of videos.values()) v.el.muted = !on;
 });
-
-function hearThroughPage(v) {
-  if (v.route) return;
-  v.route = soundThrough(v.el);
-  keepWhilePlaying(v);
-}
-
-function keepWhilePlaying(v) {
-  if (v.route) keepSoundRunning(v.el, !v.el.paused);
-}
 
 // Only while there are players: a page with none wakes for nothing.
 let followTimer = 0;
@@ -89,11 +72,8 @@ function keepVideo(path, want) {
     el.addEventListener('playing', drawAgain);
     // A still video's picture changes only when it has moved to the time it was given.
     el.addEventListener('seeked', drawAgain);
-    el.addEventListener('play', () => keepWhilePlaying(v));
-    el.addEventListener('pause', () => keepWhilePlaying(v));
-    v = { path, el, source: 0, want, drawn: 0, route: null };
+    v = { path, el, source: 0, want, drawn: 0 };
     videos.set(path, v);
-    hearThroughPage(v);
   }
   if (v.source !== want.source) {
     v.source = want.source;
@@ -108,11 +88,6 @@ function dropVideo(path, v) {
   v.el.pause();
   v.el.removeAttribute('src');
   v.el.load();
-  if (v.route) {
-    v.route.disconnect();
-    v.route = null;
-    keepSoundRunning(v.el, false);
-  }
 }
 
 // Where the app's player stands now, within the element's length.
@@ -190,6 +165,6 @@ export function drawVideo(v, e, box) {
 // For tests: the videos the page draws, as their elements stand.
 export function report() {
   return [...videos].map(([element, v]) => ({
-    element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, muted: v.el.muted, time: v.el.currentTime, drawn: v.drawn,
+    element, source: v.el.currentSrc || v.el.src, playing: !v.el.paused, time: v.el.currentTime, drawn: v.drawn,
   }));
 }
