@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Companion.Host.Tests.Harness;
 using Companion.Host.Tests.Parts;
@@ -45,6 +46,18 @@ public sealed class VideoPictureTests : IDisposable
         player.TargetImage = picture;
     }
 
+    /// <summary>A red 640 x 480 clip without sound, made by ffmpeg.</summary>
+    private string RedClip()
+    {
+        Directory.CreateDirectory(_folder);
+        string file = Path.Combine(_folder, "red.mp4");
+        var run = Process.Start(new ProcessStartInfo("ffmpeg", ["-loglevel", "error", "-y", "-f", "lavfi", "-i",
+            $"color=c=red:size=640x480:rate=24:duration={Seconds}", "-c:v", "libx264", "-pix_fmt", "yuv420p", file]) { RedirectStandardError = true })!;
+        run.WaitForExit(30_000);
+        Assert.True(File.Exists(file), run.StandardError.ReadToEnd());
+        return file;
+    }
+
     private static async Task<double> ElementTime(IPage page, double near) =>
         await page.EvaluateAsync<double>(
             "near => new Promise(done => { const at = performance.now(); (function look() {"
@@ -57,7 +70,7 @@ public sealed class VideoPictureTests : IDisposable
     [FfmpegFact]
     public async Task A_4_3_clip_is_drawn_whole_in_a_wide_image_and_a_still_player_shows_its_own_picture_the_last_at_the_end()
     {
-        string clip = TestClips.Make(_folder, "red.mp4", "color=c=red:size=640x480:rate=24", Seconds);
+        string clip = RedClip();
         await using var host = await PageHost.StartAsync(Build);
         var page = await _browser.NewPageAsync();
         await page.GotoAsync(host.Server.PageAddress);
