@@ -22,9 +22,9 @@ namespace Companion.Bench.Page;
 /// with the page's camera feeding it (the page shows its own camera, so nothing reads its pixels);
 /// then the host as a user runs it with Chromium, once past its own start-up work, showing the feed,
 /// home, silent, the remote control with the browser's camera filming and a take recorded there, and
-/// a built-in track playing: the host's processor time, Chromium's, as much as the floor of the row's job (<see cref="PageFloors"/>,
-/// measured in the same run once the app's tab is gone; a take's against the JPEG floor and the whole
-/// job's), the page's frame rate and the socket's bytes a second.
+/// a built-in track playing: the host's processor time, Chromium's, as much as the floor of the row's
+/// job (<see cref="PageFloors"/>, measured in the same run once the app's tab is gone; a take's against
+/// the JPEG floor and the whole job's), the page's frame rate and the socket's bytes a second.
 /// </summary>
 internal static class PageCost
 {
