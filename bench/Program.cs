@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "large-mad") return Companion.Bench.LargeMadFr
 
 // "page": what the page as the device costs while the feed plays, in Chromium.
 if (args.Length > 0 && args[0] == "page") return await Companion.Bench.Page.PageCost.Run();
+// "page-home": Chromium at home in windows of 5 s for the 40 s after the feed's video played with its sound ("N" rounds, "unsettled").
+if (args.Length > 0 && args[0] == "page-home") return await Companion.Bench.Page.HomeAfterFeed.Run(args[1..]);
 // "soak": the host's memory and collections over a long filming session in Chromium ("--minutes N").
 if (args.Length > 0 && args[0] == "soak") return await Companion.Bench.Page.FilmingSoak.Run(args[1..]);
 

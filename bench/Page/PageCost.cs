@@ -20,11 +20,11 @@ namespace Companion.Bench.Page;
 /// page watching (the snapshot text written every frame, as the host does), measured through the
 /// harness on the manual clock, and the action video pop-up's frames with the generated camera and
 /// with the page's camera feeding it (the page shows its own camera, so nothing reads its pixels);
-/// then the host as a user runs it with Chromium showing the feed, home, silent, the remote control
-/// with the browser's camera filming and a take recorded there, and a built-in track playing: the
-/// host's processor time, Chromium's, as much as the floor of the row's job (<see cref="PageFloors"/>,
-/// measured in the same run once the app's tab is gone; a take's against the JPEG floor and the whole
-/// job's), the page's frame rate and the socket's bytes a second.
+/// then the host as a user runs it with Chromium, once past its own start-up work, showing the feed,
+/// home, silent, the remote control with the browser's camera filming and a take recorded there, and
+/// a built-in track playing: the host's processor time, Chromium's, as much as the floor of the row's
+/// job (<see cref="PageFloors"/>, measured in the same run once the app's tab is gone; a take's against
+/// the JPEG floor and the whole job's), the page's frame rate and the socket's bytes a second.
 /// </summary>
 internal static class PageCost
 {
@@ -164,6 +164,7 @@ internal static class PageCost
 
     private static async Task InTheBrowser()
     {
+        var launched = Stopwatch.StartNew();
         var browser = new BrowserFixture();
         await browser.InitializeAsync();
         try
@@ -172,6 +173,8 @@ internal static class PageCost
             await walk.SignInAsDemo();
             var page = walk.Page;
             var host = walk.Host;
+            // Else the browser's own work half a minute after its start falls in the feed's or home's window.
+            await BrowserStartWork.WaitOver(page, launched);
             await walk.OpenFeed();
             await PageDriver.WaitFor(page, host, "the feed's video playing", "() => window.companion.media.some(m => m.playing && m.drawn > 2) ? true : null");
 

@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Companion.Bench.Page;
 
-/// <summary>What the kernel counts for a process: its processor time, its resident memory, its threads and descriptors.</summary>
+/// <summary>What the kernel counts for a process: its processor time (and its threads'), its resident memory, its threads and descriptors.</summary>
 internal static class ProcessCounts
 {
     /// <summary>Processor seconds of the process so far (user and system); 0 once it is gone.</summary>
@@ -32,9 +33,38 @@ internal static class ProcessCounts
     /// Processor seconds of Chromium so far: the browser whose profile is <paramref name="profile"/> and
     /// every process under it (renderers, the GPU and network services), as they stand now.
     /// </summary>
-    public static double ChromiumCpu(string profile)
+    public static double ChromiumCpu(string profile) => ChromiumProcesses(profile).Keys.Sum(Cpu);
+
+    /// <summary>
+    /// Processor seconds so far of each thread of Chromium's processes, by the process's kind and the
+    /// thread's name ("renderer AudioOutputDevi", "utility/audio AudioWorkerThre"), each thread by its id.
+    /// </summary>
+    public static Dictionary<(int Thread, string Name), double> ChromiumThreads(string profile)
+    {
+        var threads = new Dictionary<(int, string), double>();
+        foreach (var (pid, command) in ChromiumProcesses(profile))
+        {
+            string type = Regex.Match(command, "--type=([a-z-]+)").Groups[1].Value;
+            string service = Regex.Match(command, @"--utility-sub-type=(\w+)").Groups[1].Value;
+            string kind = (type.Length == 0 ? "browser" : type) + (service.Length == 0 ? "" : "/" + service);
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                {
+                    try { threads[(int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture), kind + " " + File.ReadAllText(Path.Combine(task, "comm")).Trim())] = Ticks(File.ReadAllText(Path.Combine(task, "stat"))); }
+                    catch (IOException) { }
+                }
+            }
+            catch (IOException) { }
+        }
+        return threads;
+    }
+
+    /// <summary>The browser whose profile is <paramref name="profile"/> and every process under it, each with its command line.</summary>
+    private static Dictionary<int, string> ChromiumProcesses(string profile)
     {
         var parents = new Dictionary<int, int>();
+        var commands = new Dictionary<int, string>();
         var roots = new List<int>();
         foreach (var folder in Directory.GetDirectories("/proc"))
         {
@@ -43,7 +73,9 @@ internal static class ProcessCounts
             {
                 string stat = File.ReadAllText(Path.Combine(folder, "stat"));
                 parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
-                if (File.ReadAllText(Path.Combine(folder, "cmdline")).Contains("--user-data-dir=" + profile, StringComparison.Ordinal)) roots.Add(pid);
+                string command = File.ReadAllText(Path.Combine(folder, "cmdline")).Replace('\0', ' ');
+                commands[pid] = command;
+                if (command.Contains("--user-data-dir=" + profile, StringComparison.Ordinal)) roots.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
@@ -54,7 +86,7 @@ internal static class ProcessCounts
             foreach (var (pid, parent) in parents)
                 if (!tree.Contains(pid) && tree.Contains(parent)) grew = tree.Add(pid);
         }
-        return tree.Sum(Cpu);
+        return tree.ToDictionary(pid => pid, pid => commands.GetValueOrDefault(pid, ""));
     }
 
     /// <summary>Resident memory in bytes, threads and open descriptors of the process now.</summary>
