@@ -4,7 +4,7 @@
 // the painter leaves clear there. The browser shows each of the camera's frames itself, so a new
 // picture draws nothing of the screen again. Where the picture cannot show through (tinted, seen
 // through, or shown a second time), the painter draws it from the video, and the screen is drawn
-// again at the display's rate while it shows so, as for a playing video.
+// again at the display's rate while it shows so.
 
 import { canvas } from './screen.js?token=__TOKEN__';
 

@@ -7,7 +7,7 @@ import { COLORS, alphaOf, sameRgb } from './colors.js?token=__TOKEN__';
 import { ALL, canvas, ctx, frame, view, schedule, scheduleElements, paintWith, layout } from './screen.js?token=__TOKEN__';
 import { FONT, appLines, wrap, drawText, drawRichText, groundOf } from './text.js?token=__TOKEN__';
 import { drawIcon, drawTexture, pruneTextures } from './pictures.js?token=__TOKEN__';
-import { videoPlaying, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
+import { videoPlaying, hasNewPicture, videoOf, drawVideo } from './videos.js?token=__TOKEN__';
 import { cameraDrawingEnds, cameraDrawn } from './camera-view.js?token=__TOKEN__';
 import { placeKeys } from './input.js?token=__TOKEN__';
 
@@ -85,10 +85,30 @@ function draw(area) {
   drawn.at = performance.now();
   drawn.count++;
   drawn.area = whole ? null : area;
-  // The camera's picture drawn rather than shown through is drawn anew at the display's rate, and so
-  // is a playing video's.
+  // The camera's picture drawn rather than shown through is drawn anew at the display's rate; a
+  // playing video's as it moves on a picture.
   if (cameraDrawn()) schedule();
-  else if (moving) scheduleElements(e => e.video && videoPlaying(e));
+  else if (moving) awaitPictures();
+}
+
+// While videos play, each display frame looks for those that moved on a picture, which are drawn at
+// the next.
+let awaiting = false;
+
+function awaitPictures() {
+  if (awaiting) return;
+  awaiting = true;
+  requestAnimationFrame(function look() {
+    const ui = frame.ui;
+    const playing = ui ? ui.elements.filter(e => e.visible && e.video && videoPlaying(e)) : [];
+    const moved = playing.filter(hasNewPicture);
+    if (playing.length > 0 && moved.length === 0) {
+      requestAnimationFrame(look);
+      return;
+    }
+    awaiting = false;
+    if (moved.length > 0) scheduleElements(e => moved.includes(e));
+  });
 }
 
 // ---- areas --------------------------------------------------------------------------------------

@@ -72,7 +72,7 @@ function keepVideo(path, want) {
     el.addEventListener('playing', drawAgain);
     // A still video's picture changes only when it has moved to the time it was given.
     el.addEventListener('seeked', drawAgain);
-    v = { path, el, source: 0, want, drawn: 0 };
+    v = { path, el, source: 0, want, drawn: 0, pictureDrawn: -1 };
     videos.set(path, v);
   }
   if (v.source !== want.source) {
@@ -128,10 +128,24 @@ function playVideo(el) {
   });
 }
 
-// While an element's video plays the page draws it at the display's rate, each time with the video's picture then.
+// While an element's video plays the page draws it as it moves on (see hasNewPicture).
 export function videoPlaying(e) {
   const v = videos.get(e.path);
   return !!v && !v.el.paused;
+}
+
+// Whether a playing element's video has moved on a picture's time since it was drawn: a 30th of a
+// second of its time, the most pictures a second the app's videos have. The display's rate is twice
+// that; drawing each of its frames cost the canvas's commit and compositing for no new picture.
+export function hasNewPicture(e) {
+  const v = videos.get(e.path);
+  return !!v && !v.el.paused && pictureOf(v.el) !== v.pictureDrawn;
+}
+
+const PICTURES_A_SECOND = 30;
+
+function pictureOf(el) {
+  return Math.floor(el.currentTime * PICTURES_A_SECOND);
 }
 
 // The element's video once it has a picture to show; null before.
@@ -160,6 +174,7 @@ export function drawVideo(v, e, box) {
   ctx.drawImage(v.el, box.x + (box.w - w) / 2, box.y + (box.h - h) / 2, w, h);
   ctx.restore();
   v.drawn++;
+  v.pictureDrawn = pictureOf(v.el);
 }
 
 // For tests: the videos the page draws, as their elements stand.
