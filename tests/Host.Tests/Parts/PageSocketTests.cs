@@ -184,14 +184,6 @@ public sealed class PageSocketTests
     {
         await using var host = await PageHost.StartAsync(WithIcons);
         using var page = await Connect(host.Server);
-        async Task<System.Text.Json.JsonElement> NextFrame()
-        {
-            while (true)
-            {
-                using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
-                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
-            }
-        }
         static string[] Icons(System.Text.Json.JsonElement frame) =>
             frame.GetProperty("ui").TryGetProperty("icons", out var icons) ? [.. icons.EnumerateObject().Select(i => i.Name).Order()] : [];
         static bool IconsAsBefore(System.Text.Json.JsonElement frame) => frame.GetProperty("ui").TryGetProperty("iconsAsBefore", out var same) && same.GetBoolean();
@@ -202,10 +194,10 @@ public sealed class PageSocketTests
                 change();
                 return 0;
             });
-            return await NextFrame();
+            return await NextFrame(page);
         }
 
-        var first = await NextFrame();
+        var first = await NextFrame(page);
         Assert.Equal(["tick"], Icons(first));
         int bar = first.GetProperty("ui").GetProperty("elements").EnumerateArray().TakeWhile(e => e.GetProperty("name").GetString() != "Bar").Count();
 
@@ -249,17 +241,9 @@ public sealed class PageSocketTests
     {
         await using var host = await PageHost.StartAsync(Ringed);
         using var page = await Connect(host.Server);
-        async Task<System.Text.Json.JsonElement> NextFrame()
-        {
-            while (true)
-            {
-                using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
-                if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
-            }
-        }
         static double? Fill(System.Text.Json.JsonElement frame) =>
             frame.TryGetProperty("changes", out var changes) && changes.GetArrayLength() == 1 ? changes[0][1].GetProperty("fillAmount").GetDouble() : null;
-        await NextFrame();
+        await NextFrame(page);
         if (pixels > 0) await Send(page, FormattableString.Invariant($$"""{"type":"view","pixels":{{pixels}}}"""));
         // The page's message taken before the steps: a tap's answer comes after it.
         await Send(page, """{"type":"visibility","visible":true}""");
@@ -272,7 +256,7 @@ public sealed class PageSocketTests
             int count = 0;
             while (true)
             {
-                var frame = await NextFrame();
+                var frame = await NextFrame(page);
                 count++;
                 if (Fill(frame) is { } fill && Math.Abs(fill - Volatile.Read(ref last)) < 1e-6 && Volatile.Read(ref last) > 0) return (count, fill);
             }
@@ -296,7 +280,17 @@ public sealed class PageSocketTests
             UiQuery.Find("Mover")!.Rect.AnchoredPosition = new System.Numerics.Vector2(300, -200);
             return 0;
         });
-        Assert.Equal(2, (await NextFrame()).GetProperty("changes").GetArrayLength());
+        Assert.Equal(2, (await NextFrame(page)).GetProperty("changes").GetArrayLength());
+    }
+
+    /// <summary>The next frame message the page's socket receives, past the parts' messages.</summary>
+    private static async Task<System.Text.Json.JsonElement> NextFrame(ClientWebSocket page)
+    {
+        while (true)
+        {
+            using var message = System.Text.Json.JsonDocument.Parse(await Receive(page, bytes: 1 << 20));
+            if (message.RootElement.GetProperty("type").GetString() == "frame") return message.RootElement.Clone();
+        }
     }
 
     private static async Task<string> Receive(ClientWebSocket socket, TimeSpan? patience = null, int bytes = 4096)
