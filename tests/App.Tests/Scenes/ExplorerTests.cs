@@ -64,7 +64,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
     /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
     /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
-    /// an action video's record after a take lost with the microphone gone.
+    /// an action video's record after a take lost with the microphone gone, a changed copy's play after
+    /// its recording's play, the voice guidance's video cell with the service down.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -98,6 +99,12 @@ public class ExplorerTests(ITestOutputHelper output)
         { "an action video's record after a take lost with the microphone gone", new Walk(123, [1060421979, 1654046373, 979745322, 1601202035, 514323390,
             1523004932, 1258778776, 842590616, 1375065164, 1193266226, 1710488470, 1630682235, 1138509386, 1767220322, 1061556247, 779398964, 1790175471,
             1680587428, 381188345, 884747462, 928100059, 681199452]) },
+        { "a voice-changed copy's play tapped while its recording plays", new Walk(1112, [554428251, 311545727, 1182234015, 697771201, 1151595312,
+            1465218145, 1601575649, 1485353161, 1530668949, 2121332256, 2144724517, 72926782, 1735615367, 1081669344, 1012572514, 400014958, 286715429,
+            1905099841, 2141120655]) },
+        { "the voice guidance's video tapped while the service is down", new Walk(1131, [306525496, 996508147, 143053587, 273929997, 1923364997,
+            1179294814, 1975530522, 633898045, 1346292665, 1702963799, 118469918, 1028799517, 734286204, 470175189, 842447947, 567195445, 855205420,
+            98176477, 1185795192, 468182814, 1701587655, 2091222770, 456805310, 492273286, 1626228244]) },
     };
 
     [Theory]
