@@ -359,15 +359,14 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     private void ShowGuidanceVideoPlayable()
     {
         if (SpeechProgrammingVideoRect?.mButton is not { } button) return;
-        string? url = SpeechProgrammingVideoRect.mVideoInfo?.video_url;
-        button.Interactable = !string.IsNullOrEmpty(url) && WebAddress.IsFetchable(url, "Settings: guidance video");
+        button.Interactable = WebAddress.CanFetch(SpeechProgrammingVideoRect.mVideoInfo?.video_url, "Settings: guidance video");
     }
 
     /// <summary>A tap on the guidance video: plays it when the cell holds a video with an http(s) address.</summary>
     public void SpeechProgrammingVideoRectClick()
     {
         string? url = SpeechProgrammingVideoRect?.mVideoInfo?.video_url;
-        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, "Settings: guidance video")) return;
+        if (!WebAddress.CanFetch(url, "Settings: guidance video")) return;
         ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(url);
     }
 }
