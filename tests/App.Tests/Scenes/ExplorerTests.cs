@@ -65,7 +65,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
     /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
     /// an action video's record after a take lost with the microphone gone, a changed copy's play after
-    /// its recording's play, the voice guidance's video cell with the service down.
+    /// its recording's play, the voice guidance's video cell with the service down, a long name given
+    /// in a rename.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -105,6 +106,8 @@ public class ExplorerTests(ITestOutputHelper output)
         { "the voice guidance's video tapped while the service is down", new Walk(1131, [306525496, 996508147, 143053587, 273929997, 1923364997,
             1179294814, 1975530522, 633898045, 1346292665, 1702963799, 118469918, 1028799517, 734286204, 470175189, 842447947, 567195445, 855205420,
             98176477, 1185795192, 468182814, 1701587655, 2091222770, 456805310, 492273286, 1626228244]) },
+        { "a name too long for a file typed in a rename", new Walk(1993, [2039941635, 1896282520, 642511395, 56005598, 1504340864, 1370088014,
+            1404466976, 956900438, 1216085540]) },
     };
 
     [Theory]
