@@ -264,6 +264,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void RecordingAudioRectDeleteClick(OneAudioRectScript row)
     {
         if (row == LastOARS && mAudioPlayer is { IsPlaying: true }) StopPlayer();
+        if (_soundOf == row) _soundOf = null;
         LastOARS?.SetNormalView();
         LastOARS = null;
         if (!FileStore.Delete(row.mAudioPath))
