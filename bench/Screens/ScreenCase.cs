@@ -9,8 +9,12 @@ namespace Companion.Bench.Screens;
 /// step before the last, with the content in place; it returns that last step, the one whose frames
 /// are the opening), what its busy frames do, and what its idle frames show when that is more than the
 /// screen left alone (<see cref="Idle"/>, set once the screen has settled: a message shown again).
+/// <see cref="RealTime"/> paces its measured frames, busy and idle, at 60 a second of real time, as
+/// the running app makes them, for a screen whose pictures come from a worker in real time (the
+/// generated camera makes each ahead of its frame): unpaced frames run ahead of them and wait, as the
+/// app never does. The pacing is spun between the frames, untimed.
 /// </summary>
-internal sealed record ScreenCase(string Name, Func<AppHarness, Action> Reach, Busy Busy, Action<AppHarness>? Idle = null);
+internal sealed record ScreenCase(string Name, Func<AppHarness, Action> Reach, Busy Busy, Action<AppHarness>? Idle = null, bool RealTime = false);
 
 /// <summary>
 /// What a screen's busy frames do: <see cref="Begin"/> starts it (a finger down, a program started;
@@ -55,15 +59,4 @@ internal sealed record Busy(string What, Func<AppHarness, Action<int>> Begin, Ac
     /// <summary>Something started once (a program run, a video played) whose frames then go by.</summary>
     public static Busy Run(string what, Action<AppHarness> start, Action<AppHarness>? stop = null) =>
         new(what, h => { start(h); return _ => { }; }, stop);
-
-    /// <summary>
-    /// Frames at 60 a second of real time, as the running app makes them, for a screen whose pictures come
-    /// from a worker in real time (the generated camera makes each ahead of its frame): unpaced frames
-    /// run ahead of them and wait, as the app never does. The pacing is spun between the frames, untimed.
-    /// </summary>
-    public static Busy Paced(string what) => new(what, _ =>
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        return i => { while (watch.Elapsed.TotalSeconds < i / 60.0) Thread.SpinWait(100); };
-    });
 }

@@ -93,7 +93,7 @@ internal static class ScreenCases
                 h.Tap("ToRecordingButton");
                 h.Advance(0.2);
             };
-        }, Busy.Paced("the camera's picture shown, 60 frames a second")),
+        }, new Busy("the camera's picture shown, 60 frames a second", _ => _ => { }), RealTime: true),
 
         new("Toast over the manual editor's 2,000 poses", h =>
         {

@@ -88,10 +88,12 @@ internal static class ScreenFrames
         var opening = costs.MaxBy(x => x.Ms);
 
         var step = c.Busy.Begin(h);
+        var pace = Pace(c);
         costs.Clear();
         for (int i = 0; i < BusyFrames; i++)
         {
             step(i);
+            pace(i);
             h.Frame();
         }
         var busy = costs.ToList();
@@ -104,12 +106,25 @@ internal static class ScreenFrames
             idleShows(h);
             h.Frame();
         }
+        pace = Pace(c);
         costs.Clear();
-        for (int i = 0; i < IdleFrames; i++) h.Frame();
+        for (int i = 0; i < IdleFrames; i++)
+        {
+            pace(i);
+            h.Frame();
+        }
         // The typical idle frame: the median, so a timer that fires once in the second does not stand for every frame.
         var idle = new Cost(costs.Select(x => x.Ms).Order().ElementAt(costs.Count / 2), costs.Select(x => x.Bytes).Order().ElementAt(costs.Count / 2));
 
         return new Row(c.Name, c.Busy.What, opening, busy.Average(x => x.Ms), busy.MaxBy(x => x.Ms), (long)busy.Average(x => x.Bytes), idle);
+    }
+
+    // Waits, untimed, until frame i's time of real time at 60 frames a second from now; nothing for a case not in real time.
+    private static Action<int> Pace(ScreenCase c)
+    {
+        if (!c.RealTime) return _ => { };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return i => { while (watch.Elapsed.TotalSeconds < i / 60.0) Thread.SpinWait(100); };
     }
 
     private static Row Median(List<Row> runs)

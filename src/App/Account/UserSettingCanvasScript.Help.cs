@@ -68,6 +68,8 @@ public partial class UserSettingCanvasScript
             var item = node.GetComponent<TutorialVideoRectScript>()!;
             item.AddBtnClickEvent(() => OneTutorialVideoBtnClick(item));
             item.SetValue(record);
+            // A tutorial without an address it can play takes no tap: it shows switched off.
+            if (item.mButton is { } button) button.Interactable = Community.WebAddress.CanFetch(record.video_url, "Settings: tutorial video");
             TutorialVideoObjList.Add(item);
         }
     }
@@ -83,7 +85,7 @@ public partial class UserSettingCanvasScript
     public void OneTutorialVideoBtnClick(TutorialVideoRectScript item)
     {
         string? url = item.mVideoInfo?.video_url;
-        if (string.IsNullOrEmpty(url) || !Community.WebAddress.IsFetchable(url, "Settings: tutorial video")) return;
+        if (!Community.WebAddress.CanFetch(url, "Settings: tutorial video")) return;
         ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(url);
     }
 

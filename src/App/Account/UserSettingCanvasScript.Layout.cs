@@ -227,6 +227,7 @@ public partial class UserSettingCanvasScript
         cell.Name = "SpeechProgrammingVideoRect";
         UiKit.Place(cell, new Vector2(0, 1), new Vector2(48 + OneVideoPreviewRectScript.Size.X / 2, -OneVideoPreviewRectScript.Size.Y / 2), OneVideoPreviewRectScript.Size);
         SpeechProgrammingVideoRect = cell.GetComponent<OneVideoPreviewRectScript>();
+        ShowGuidanceVideoPlayable();
         Caption("SpeechProgrammingVideoText", SpeechProgrammingGuidancePlane, new Vector2(48 + OneVideoPreviewRectScript.Size.X + 24, -OneVideoPreviewRectScript.Size.Y / 2), 800);
         float listTop = OneVideoPreviewRectScript.Size.Y + 24;
         SpeechProgrammingCommandsRect = UiKit.VerticalList("SpeechProgrammingCommandsRect", SpeechProgrammingGuidancePlane, Placement.Inset(0, listTop, 0, 0),

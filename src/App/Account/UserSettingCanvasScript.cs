@@ -347,15 +347,26 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
         else if (result.code == Net.HalvexClientNetBase.URLResultSUCCESS)
         {
             if (result.vod_info is { } video) SpeechProgrammingVideoRect?.SetValue(video);
+            ShowGuidanceVideoPlayable();
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
+    }
+
+    /// <summary>
+    /// The guidance video's cell takes a tap only once it holds a video with an http(s) address, the
+    /// only one a tap plays; until then (no reply yet, a failed one) it shows switched off.
+    /// </summary>
+    private void ShowGuidanceVideoPlayable()
+    {
+        if (SpeechProgrammingVideoRect?.mButton is not { } button) return;
+        button.Interactable = WebAddress.CanFetch(SpeechProgrammingVideoRect.mVideoInfo?.video_url, "Settings: guidance video");
     }
 
     /// <summary>A tap on the guidance video: plays it when the cell holds a video with an http(s) address.</summary>
     public void SpeechProgrammingVideoRectClick()
     {
         string? url = SpeechProgrammingVideoRect?.mVideoInfo?.video_url;
-        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, "Settings: guidance video")) return;
+        if (!WebAddress.CanFetch(url, "Settings: guidance video")) return;
         ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(url);
     }
 }

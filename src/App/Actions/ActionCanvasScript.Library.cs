@@ -272,7 +272,7 @@ public partial class ActionCanvasScript
     private void ShowMore(MOrGActionBtnRect entry, Texture2D? icon)
     {
         ActionReSetPlane?.SetActive(true);
-        if (ActionName is not null) ActionName.Value = entry.ActionNameText?.Value ?? "";
+        ShowTitle(entry.ActionNameText?.Value ?? "");
         if (ActionIconImg is not null) ActionIconImg.Sprite = icon;
         currentChangeAction = entry;
     }
@@ -308,13 +308,22 @@ public partial class ActionCanvasScript
         if (entry is null) return;
         string name = (_NewName ?? "").Trim();
         if (name.Length == 0) return;
+        string before = entry.ActionPath;
         switch (KindOf(entry))
         {
             case 1: ReNameOneManualAction(entry, name); break;
             case 2: ReNameOneVisualAction(entry, name); break;
             case 3: ReNameOneVioceAction(entry, name); break;
         }
-        if (ActionName is not null) ActionName.Value = name;
+        // A refused rename (its message shown) leaves the title on the name the file keeps.
+        bool renamed = entry.ActionPath != before || entry.ActionNameText?.Value == name;
+        ShowTitle(renamed ? name : entry.ActionNameText?.Value ?? "");
+    }
+
+    // The panel's title is one line: a long name is cut with "…".
+    private void ShowTitle(string name)
+    {
+        if (ActionName is not null) UiKit.OneLine(ActionName, name);
     }
 
     public void DeleteBtnClick()

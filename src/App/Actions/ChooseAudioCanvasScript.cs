@@ -44,6 +44,12 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public List<OneAudioRectScript> NormalAudioRectList = new();
     public List<OneAudioRectScript> RecordingAudioRectList = new();
     public AudioSource? mAudioPlayer;
+
+    // Whose sound the one player holds: a row, the changed copy (the voice-effect panel's play, which
+    // shows beside the recordings' rows), or none. Whichever button stops the player, the one whose
+    // sound it was shows its play picture again, and the changed copy's play never plays a row's clip.
+    private object? _soundOf;
+    private static readonly object ChangedCopySound = new();
     public InputField? RecordingSaveNameInput;
     public Text? RecordingTimeText;
     public Image? RecodingBtnImg;
@@ -121,7 +127,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void Close()
     {
         Hide();
-        mAudioPlayer?.Stop();
+        StopPlayer();
         AddAudioResult = null;
         LastOARS?.SetNormalView();
         LastOARS = null;
@@ -230,12 +236,13 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         if (mAudioPlayer is null) return;
         if (mAudioPlayer.IsPlaying)
         {
-            mAudioPlayer.Stop();
+            StopPlayer();
             row.SetPlayStop();
             return;
         }
         mAudioPlayer.Clip = row.mAudioClip;
         mAudioPlayer.Play();
+        _soundOf = row;
         row.SetPlaying();
     }
 
@@ -244,18 +251,20 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         if (IsRecording || mAudioPlayer is null) return;
         if (mAudioPlayer.IsPlaying)
         {
-            mAudioPlayer.Stop();
+            StopPlayer();
             row.SetPlayStop();
             return;
         }
         mAudioPlayer.Clip = row.mAudioClip ?? row.LoadMusicFromPath();
         mAudioPlayer.Play();
+        _soundOf = row;
         row.SetPlaying();
     }
 
     public void RecordingAudioRectDeleteClick(OneAudioRectScript row)
     {
-        if (row == LastOARS && mAudioPlayer is { IsPlaying: true }) mAudioPlayer.Stop();
+        if (row == LastOARS && mAudioPlayer is { IsPlaying: true }) StopPlayer();
+        if (_soundOf == row) _soundOf = null;
         LastOARS?.SetNormalView();
         LastOARS = null;
         if (!FileStore.Delete(row.mAudioPath))
@@ -271,6 +280,8 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     private void StopPlayer()
     {
         if (mAudioPlayer is { IsPlaying: true }) mAudioPlayer.Stop();
+        if (_soundOf is OneAudioRectScript row) row.SetPlayStop();
+        else if (_soundOf == ChangedCopySound && OneVoiceEffectPlay is not null) OneVoiceEffectPlay.Sprite = PlayBtnNormalSprite;
     }
 
     // ---- Add and return ----
@@ -463,8 +474,9 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         if (IsRecording) return;
         if (mAudioPlayer is not null)
         {
-            mAudioPlayer.Stop();
+            StopPlayer();
             mAudioPlayer.Clip = null;
+            _soundOf = null;
         }
         toTranVoicePath = row.mAudioPath;
         if (IsChangedCopy(toTranVoicePath)) return;
@@ -543,14 +555,27 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void VoiceEffectPlayBtnClick()
     {
         if (mAudioPlayer is null || OneVoiceEffectPlay is null) return;
-        if (mAudioPlayer.Clip is not null && mAudioPlayer.IsPlaying)
+        if (_soundOf != ChangedCopySound)
         {
-            mAudioPlayer.Stop();
-            OneVoiceEffectPlay.Sprite = PlayBtnNormalSprite;
+            // A recording's sound: it stops, and the changed copy is played in its place.
+            StopPlayer();
+            mAudioPlayer.Clip = null;
+        }
+        else if (mAudioPlayer.Clip is not null && mAudioPlayer.IsPlaying)
+        {
+            StopPlayer();
             return;
         }
         mAudioPlayer.Clip ??= WavCodec.ReadFile(ChangedCopyPath, Path.GetFileNameWithoutExtension(ChangedCopyPath));
+        if (mAudioPlayer.Clip is null)
+        {
+            // Its row was deleted, or the file cannot be read.
+            Log.Warning($"Voice changer: the changed copy {Log.Quote(ChangedCopyPath)} cannot be played.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            return;
+        }
         mAudioPlayer.Play();
+        _soundOf = ChangedCopySound;
         OneVoiceEffectPlay.Sprite = PlayBtnStopSprite;
     }
 

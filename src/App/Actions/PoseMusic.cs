@@ -81,6 +81,7 @@ public sealed class PoseMusic
     public void Show(string shown)
     {
         ShowBgmPlane?.SetActive(true);
-        if (BgmNameText is not null) BgmNameText.Value = shown;
+        // On one line beside its buttons: a long name (a recording's) is cut with "…".
+        if (BgmNameText is not null) UiKit.OneLine(BgmNameText, shown);
     }
 }

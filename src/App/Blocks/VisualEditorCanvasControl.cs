@@ -437,8 +437,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         CurrentAudioFilePath = path ?? "";
         CurrentAudioFileKey = audioname ?? "";
         ShowBgmPlane?.SetActive(true);
-        if (BgmNameText is not null)
-            BgmNameText.Value = CurrentAudioFilePath.Length == 0 ? I18nTextDatas.GetTextStr(CurrentAudioFileKey) : CurrentAudioFileKey;
+        ShowMusicName(CurrentAudioFilePath.Length == 0 ? I18nTextDatas.GetTextStr(CurrentAudioFileKey) : CurrentAudioFileKey);
         BlockManager.Edited();
         Log.Info($"Block editor music: {CurrentAudioFilePath} {CurrentAudioFileKey}");
     }
@@ -471,7 +470,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             CurrentAudioFileKey = key;
             EditorRunningBG = clip;
             ShowBgmPlane?.SetActive(true);
-            if (BgmNameText is not null) BgmNameText.Value = key;
+            ShowMusicName(key);
             return;
         }
         if (key.Length == 0)
@@ -489,7 +488,13 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         CurrentAudioFileKey = key;
         EditorRunningBG = builtIn;
         ShowBgmPlane?.SetActive(true);
-        if (BgmNameText is not null) BgmNameText.Value = I18nTextDatas.GetTextStr(key);
+        ShowMusicName(I18nTextDatas.GetTextStr(key));
+    }
+
+    // The music's name stands on one line beside its buttons: a long one (a recording's) is cut with "…".
+    private void ShowMusicName(string name)
+    {
+        if (BgmNameText is not null) UiKit.OneLine(BgmNameText, name);
     }
 
     // ----- saving -----

@@ -19,7 +19,7 @@ internal static class CellPicture
     {
         cell.StopRoutine(running);
         running = null;
-        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
+        if (!WebAddress.CanFetch(url, what)) return;
         running = cell.StartRoutine(HalvexClientNetBase.ConnectAndWait(url, null, null, done));
     }
 
@@ -35,7 +35,7 @@ internal static class CellPicture
     {
         cell.StopRoutine(running);
         running = null;
-        if (string.IsNullOrEmpty(url) || !WebAddress.IsFetchable(url, what)) return;
+        if (!WebAddress.CanFetch(url, what)) return;
         running = cell.StartRoutine(WhenShown(cell.Node, HalvexClientNetBase.ConnectAndWait(url, null, null, done)));
     }
 

@@ -166,7 +166,8 @@ public class ShowVideoScript : Behaviour, IUpdate
 
     public void PlayOrPauseBtnClick()
     {
-        if (mMediaPlayer is { IsPlaying: true }) PausePlayVideo();
+        // A video still on its way that will play once it has come pauses as a playing one does.
+        if (mMediaPlayer is { WillPlay: true }) PausePlayVideo();
         else PlayCurrentVideo();
         ShowControlPlane();
     }
@@ -304,7 +305,7 @@ public class ShowVideoScript : Behaviour, IUpdate
     public void OnVideoSliderDown()
     {
         if (mMediaPlayer is null) return;
-        _wasPlayingOnScrub = mMediaPlayer.IsPlaying;
+        _wasPlayingOnScrub = mMediaPlayer.WillPlay;
         if (_wasPlayingOnScrub) mMediaPlayer.Pause();
         waitClosePlaneTime = ControlPlaneSeconds;
     }

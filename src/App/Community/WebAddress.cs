@@ -12,4 +12,7 @@ public static class WebAddress
         Log.Warning($"{what}: only http and https addresses are fetched; nothing sent.");
         return false;
     }
+
+    /// <summary>Whether there is an address to fetch from: none given is quietly none, one not http(s) is logged as above.</summary>
+    public static bool CanFetch([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? url, string what) => !string.IsNullOrEmpty(url) && IsFetchable(url, what);
 }

@@ -491,7 +491,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
     {
         if (_iconRoutine is not null) StopRoutine(_iconRoutine);
         _iconRoutine = null;
-        if (string.IsNullOrEmpty(uper.icon_url) || !WebAddress.IsFetchable(uper.icon_url, "WorldCanvasScripts: uploader icon"))
+        if (!WebAddress.CanFetch(uper.icon_url, "WorldCanvasScripts: uploader icon"))
         {
             ShowUperIcon(VideoUperIconNormalSprite);
             return;

@@ -57,6 +57,9 @@ public sealed class VideoPlayer : Behaviour, IUpdate
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Playing, or set to play as soon as its video has been fetched.</summary>
+    public bool WillPlay => IsPlaying || _playWhenLoaded;
+
     public bool IsPaused { get; private set; }
 
     /// <summary>The end was reached, or playing failed, since the last <see cref="Play"/> or <see cref="Open(string, bool)"/>.</summary>

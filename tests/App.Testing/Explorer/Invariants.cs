@@ -174,7 +174,12 @@ internal sealed class Invariants(AppHarness h)
         return turns;
     }
 
-    /// <summary>Marks the step as one where a file may rightly go: the user pressed a delete or a rename (or its question's confirm next).</summary>
+    private static bool QuestionOpen() => UiQuery.Find(GetInputStringPlane.ConfirmButton) is { } confirm && UiQuery.IsShown(confirm);
+
+    /// <summary>
+    /// Marks the step as one where a file may rightly go: the user pressed a delete or a rename, and the
+    /// next steps, the rename's question's while it is open.
+    /// </summary>
     public void Touched(string control)
     {
         if (control.Contains("Delete", StringComparison.OrdinalIgnoreCase) || control.Contains("Rename", StringComparison.OrdinalIgnoreCase)
@@ -189,7 +194,8 @@ internal sealed class Invariants(AppHarness h)
     /// </summary>
     public Finding? Kept(bool restarted)
     {
-        if (_removalSteps > 0) _removalSteps--;
+        // A rename's question stays open while the user types; its confirm is the rename.
+        if (_removalSteps > 0 && !QuestionOpen()) _removalSteps--;
         var (broken, written) = Stored();
         if (broken is not null) return broken;
         var now = SavedFiles();

@@ -92,6 +92,21 @@ public class HelpTests
     }
 
     [Fact]
+    public void A_tutorial_without_a_video_address_shows_switched_off_among_those_that_play()
+    {
+        using var h = new AppHarness();
+        h.Cloud.Store.Help.AddTutorial("1", "No video", false, "help/cover1a.png", "");
+        var s = OpenSettings(h, signIn: true);
+        h.Tap("TutorialVideoButton");
+        Settle(h);
+        var bare = s.TutorialVideoObjList.Single(i => i.mVideoInfo!.video_name == "No video");
+        Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(bare.Node));
+        var other = s.TutorialVideoObjList.First(i => i != bare);
+        TapNode(h, other.Node);
+        Assert.Equal(other.mVideoInfo!.video_url, PlayingUrl());
+    }
+
+    [Fact]
     public void A_failing_paid_list_still_lays_out_the_free_items()
     {
         using var h = new AppHarness();

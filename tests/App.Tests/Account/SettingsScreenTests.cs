@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
@@ -198,25 +199,28 @@ public class SettingsScreenTests
         }
         else
         {
+            // No video to play: the cell shows switched off.
             Assert.Null(video);
             Assert.Equal(ShowMsgCanvasScriptTexts.Coded(message), Toast(h));
-            h.Tap("SpeechProgrammingVideoRect");
+            Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(s.SpeechProgrammingVideoRect.Node));
             Assert.Null(PlayingUrl());
         }
     }
 
-    [Fact]
-    public void A_guidance_video_without_a_web_address_is_not_played()
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("")]
+    public void A_guidance_video_without_a_web_address_shows_switched_off_and_is_not_played(string url)
     {
         using var h = new AppHarness();
         var s = OpenSettings(h, signIn: true);
+        h.Cloud.Script("api_v2/SpeechProgramming").Reply(CloudReply.Code(CloudCodes.Success, "ok",
+            new JsonObject { ["vod_info"] = new JsonObject { ["video_url"] = url, ["video_name"] = "Guidance" } }));
         h.Tap("VoiceCommandButton");
         h.Tap("SpeechProgrammingGuidanceBtn");
         Settle(h);
-        s.SpeechProgrammingVideoRect!.mVideoInfo = new Companion.Net.VideoInfo { video_url = "file:///etc/passwd" };
-        h.Tap("SpeechProgrammingVideoRect");
-        s.SpeechProgrammingVideoRect.mVideoInfo = new Companion.Net.VideoInfo { video_url = "" };
-        h.Tap("SpeechProgrammingVideoRect");
+        Assert.Equal(url, s.SpeechProgrammingVideoRect!.mVideoInfo!.video_url);
+        Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(s.SpeechProgrammingVideoRect.Node));
         Assert.Null(PlayingUrl());
     }
 

@@ -245,6 +245,65 @@ public class AudioChooserTests
         Assert.Equal(["Me_voxmorf"], Chooser.RecordingAudioRectList.Select(r => r.ShownName));
     }
 
+    /// <summary>
+    /// The recordings' rows stay beside the voice-effect panel, and their play and the changed copy's
+    /// share one player: whichever button stops it, the one whose sound it was shows play again, and
+    /// the copy's play plays the copy, not the recording that played before it.
+    /// </summary>
+    [Fact]
+    public void A_recordings_play_and_its_changed_copys_play_share_the_player_and_each_shows_what_plays()
+    {
+        var fiveSeconds = Enumerable.Range(0, 80000).Select(i => (i % 100) / 200f).ToArray();
+        using var h = StartWithFiles(h =>
+        {
+            HomeSteps.SignIn(h);
+            Recording(h, "Me", fiveSeconds);
+        });
+        Open(h);
+        h.Tap("ToRecordingButton");
+        TapNode(h, Row("Me").MainBtn);
+        TapNode(h, Row("Me").EffectBtn);
+        h.Tap("VoiceEffectBGBtn");
+        h.RunUntil(() => Chooser.RecordingAudioRectList.Count == 2, 5, "the changed copy's row");
+        var player = Chooser.mAudioPlayer!;
+        var copyPlay = Chooser.OneVoiceEffectPlay!;
+        bool Shows(OneAudioRectScript row) => row.PlayBtnImg!.Sprite == Chooser.PlayBtnStopSprite;
+
+        TapNode(h, Row("Me").MainBtn);
+        TapNode(h, Row("Me").PlayBtn);
+        Assert.True(player.IsPlaying && Shows(Row("Me")));
+
+        h.Tap("VoiceEffectPlayBtn");
+        Assert.Equal(("Me_voxmorf", true), (player.Clip!.Name, player.IsPlaying));
+        Assert.Same(Chooser.PlayBtnStopSprite, copyPlay.Sprite);
+        Assert.False(Shows(Row("Me")));
+
+        // The row's play stops what plays, as it does for its own sound: the copy's play shows play again.
+        TapNode(h, Row("Me").PlayBtn);
+        Assert.False(player.IsPlaying);
+        Assert.Same(Chooser.PlayBtnNormalSprite, copyPlay.Sprite);
+
+        h.Tap("VoiceEffectPlayBtn");
+        Assert.Equal(("Me_voxmorf", true), (player.Clip!.Name, player.IsPlaying));
+        // Choosing another row stops the player too.
+        TapNode(h, Row("Me_voxmorf").MainBtn);
+        Assert.False(player.IsPlaying);
+        Assert.Same(Chooser.PlayBtnNormalSprite, copyPlay.Sprite);
+
+        // Back on the panel with the copy ready but not played, then its row deleted: its play says so
+        // and plays nothing.
+        h.Tap("ShooseAudioCanvasReturnBtn");
+        TapNode(h, Row("Me").MainBtn);
+        TapNode(h, Row("Me").EffectBtn);
+        h.Tap("VoiceEffectBGBtn");
+        TapNode(h, Row("Me_voxmorf").MainBtn);
+        TapNode(h, Row("Me_voxmorf").DeleteBtn);
+        h.Tap("VoiceEffectPlayBtn");
+        Assert.False(player.IsPlaying);
+        Assert.Equal(I18nTextDatas.GetTextStr("ActionFileError"), Toast);
+        Assert.Same(Chooser.PlayBtnNormalSprite, copyPlay.Sprite);
+    }
+
     public static TheoryData<string, string?, string> FailedChanges => new()
     {
         { "bad token", null, "908" },

@@ -266,6 +266,36 @@ public class LibraryTests
         Assert.True(h.IsShown("ActionReSetPlane"));
     }
 
+    /// <summary>
+    /// The more panel's title is one line: a name the store takes shows cut to it, and one it refuses
+    /// (too long for a file's name; its message shown) leaves the title on the name the file keeps.
+    /// </summary>
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(300, false)]
+    public void A_long_name_in_a_rename_shows_cut_to_the_title_and_a_refused_one_leaves_the_files_name(int length, bool taken)
+    {
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Walk.mad", "Bow.mad"));
+        h.Tap("ManualActionBtn");
+        OpenMore(h, Store.manualActionBtnList, "Bow");
+        string name = new('a', length);
+        h.Tap("RenameButton");
+        h.Tap("StringInputField");
+        foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
+        h.Type("StringInputField", name);
+        h.Tap(GetInputStringPlane.ConfirmButton);
+
+        Assert.Equal(taken ? ["Walk.mad", name + ".mad"] : ["Bow.mad", "Walk.mad"], Names(Manual(h)));
+        string title = h.Text("ActionName");
+        if (taken) Assert.Matches("^a+…$", title);
+        else
+        {
+            Assert.Equal("Bow", title);
+            Assert.Equal(I18nTextDatas.GetTextStr("InvalidActionName"), Toast);
+        }
+        Assert.Empty(LayoutCheck.CutTexts(Store.ActionReSetPlane!));
+    }
+
     [Theory]
     [InlineData("ManualActionBtn", "ManualAction", ".mad")]
     [InlineData("VisualActionBtn", "VisualAction", ".vad")]

@@ -175,26 +175,30 @@ public class EditorFileTests
         Assert.False(File.Exists(Vad("AutoSave(1)")));
     }
 
-    [Fact]
-    public void A_recorded_music_travels_with_the_program_through_the_temporary_file()
+    /// <summary>The music's name shows on its one line, a long one cut there; the program keeps it whole.</summary>
+    [Theory]
+    [InlineData("My voice", "My voice")]
+    [InlineData("新しい録音_voxmorf", "新しい録音_vo…")]
+    public void A_recorded_music_travels_with_the_program_through_the_temporary_file(string key, string shown)
     {
         using var f = new EditorFixture();
         var wav = WavCodec.Encode(AudioClip.Tone("voice", 0.2, 300));
         var p = OnePose();
         p.D.BgAudioData = wav;
-        p.D.BgAudioKey = "My voice";
+        p.D.BgAudioKey = key;
         Write(Vad("Sung"), JsonRecords.ToText(p.D));
         f.E.OpenAndLoad(Vad("Sung"));
         f.H.Advance(0.3);
         string temp = Path.Combine(f.H.DataFolder, "VisualTempAudioPath", VisualEditorCanvasControl.TempAudioName);
         Assert.Equal(wav, File.ReadAllBytes(temp));
-        Assert.Equal("My voice", f.H.Text("BgmNameText"));
+        Assert.Equal(shown, f.H.Text("BgmNameText"));
+        Assert.Empty(LayoutCheck.CutTexts(f.E.ShowBgmPlane!));
         Assert.NotNull(f.E.EditorRunningBG);
         f.H.Tap("LoadTipPlaneCloseButton");
         SaveAs(f, "Again");
         var again = JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad("Again")))!;
         Assert.Equal(wav, again.BgAudioData);
-        Assert.Equal("My voice", again.BgAudioKey);
+        Assert.Equal(key, again.BgAudioKey);
     }
 
     public static TheoryData<string, bool, string> Music => new()

@@ -241,6 +241,38 @@ public class VideoViewTests
         Assert.DoesNotContain(ViewToolsCanvasScript.Instance!.Node.Children, c => c.GetComponent<OneVideoPlayPlaneScript>() is not null);
     }
 
+    /// <summary>
+    /// The one-shot plane opens its video playing, though it is still on its way: the play button's tap
+    /// pauses it there as it pauses a playing video (its mark shows), and once the video has come it
+    /// waits for a play.
+    /// </summary>
+    [Fact]
+    public void A_tutorial_paused_while_its_video_is_on_its_way_waits_for_a_play_once_it_comes()
+    {
+        using var h = new AppHarness();
+        var settings = Companion.App.Tests.Account.SettingsSteps.OpenSettings(h, signIn: true);
+        h.Tap("TutorialVideoButton");
+        Companion.App.Tests.Account.SettingsSteps.Settle(h);
+        var tutorial = settings.TutorialVideoObjList[0];
+        var script = h.Cloud.Script(new Uri(tutorial.mVideoInfo!.video_url!).AbsolutePath).Hold();
+        h.Tap(tutorial.Node);
+        var view = UiQueryPlane().mShowVideoScript!;
+        h.Advance(0.5);
+        Assert.True(view.mMediaPlayer!.IsLoading);
+        Assert.All(view.playBtnImgs, i => Assert.Equal(0f, i.Color.A));
+
+        h.TapAt(h.CenterOf("VideoPlayBtn"));
+        Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
+        script.Release();
+        h.RunUntil(() => !view.mMediaPlayer.IsLoading, 5, "the video fetched");
+        h.Advance(0.5);
+        Assert.False(view.mMediaPlayer.IsPlaying);
+
+        h.TapAt(h.CenterOf("VideoPlayBtn"));
+        Assert.True(view.mMediaPlayer.IsPlaying);
+        Assert.All(view.playBtnImgs, i => Assert.Equal(0f, i.Color.A));
+    }
+
     public static TheoryData<string> FetchFailures => new() { "stalled after 100 bytes", "over 200 MB" };
 
     [Theory]

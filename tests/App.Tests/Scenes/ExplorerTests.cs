@@ -60,11 +60,14 @@ public class ExplorerTests(ITestOutputHelper output)
     /// second of a long wait (a sign-in given up, a screen's window shown) taken for something that changes
     /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
     /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
-    /// wait; a file deleted by a long press, as a press. And the shortest walks of faults since mended: a
+    /// wait; a file deleted by a long press, as a press; a file renamed with its name typed first, its
+    /// question open past the steps a removal is allowed. And the shortest walks of faults since mended: a
     /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
     /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
     /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
-    /// an action video's record after a take lost with the microphone gone.
+    /// an action video's record after a take lost with the microphone gone, a changed copy's play after
+    /// its recording's play, the voice guidance's video cell with the service down, a long name given
+    /// in a rename, a changed copy's long name as a block program's music.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -98,6 +101,19 @@ public class ExplorerTests(ITestOutputHelper output)
         { "an action video's record after a take lost with the microphone gone", new Walk(123, [1060421979, 1654046373, 979745322, 1601202035, 514323390,
             1523004932, 1258778776, 842590616, 1375065164, 1193266226, 1710488470, 1630682235, 1138509386, 1767220322, 1061556247, 779398964, 1790175471,
             1680587428, 381188345, 884747462, 928100059, 681199452]) },
+        { "a voice-changed copy's play tapped while its recording plays", new Walk(1112, [554428251, 311545727, 1182234015, 697771201, 1151595312,
+            1465218145, 1601575649, 1485353161, 1530668949, 2121332256, 2144724517, 72926782, 1735615367, 1081669344, 1012572514, 400014958, 286715429,
+            1905099841, 2141120655]) },
+        { "the voice guidance's video tapped while the service is down", new Walk(1131, [306525496, 996508147, 143053587, 273929997, 1923364997,
+            1179294814, 1975530522, 633898045, 1346292665, 1702963799, 118469918, 1028799517, 734286204, 470175189, 842447947, 567195445, 855205420,
+            98176477, 1185795192, 468182814, 1701587655, 2091222770, 456805310, 492273286, 1626228244]) },
+        { "a name too long for a file typed in a rename", new Walk(1993, [2039941635, 1896282520, 642511395, 56005598, 1504340864, 1370088014,
+            1404466976, 956900438, 1216085540]) },
+        { "a file renamed with its new name typed before the confirm", new Walk(2109, [382954938, 946626432, 171850230, 1046125161, 290551547,
+            998066590, 1609627740, 1652488698, 557274506, 1866422829]) },
+        { "a recording's changed copy chosen as a block program's music", new Walk(2109, [1368354798, 2005093899, 1523214008, 2134769651,
+            1002750726, 478493851, 1996491456, 1029230427, 458962012, 677123270, 837959088, 925633739, 669121917, 401123532, 168093612, 1347460439,
+            270274286, 129944249, 675336434, 759801924, 847025535, 2051512592, 290551547]) },
     };
 
     [Theory]
