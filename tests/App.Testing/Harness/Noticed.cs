@@ -68,8 +68,8 @@ public sealed class Noticed
     {
         foreach (var (key, now) in _shown)
         {
-            if (!before._shown.TryGetValue(key, out var was)) yield return new(key, $"shows {key}: {now}");
-            else if (was != now) yield return new(key, $"changes {key}: {was} -> {now}");
+            if (!before._shown.TryGetValue(key, out var was)) yield return new(SubjectOf(key, now), $"shows {key}: {now}");
+            else if (was != now) yield return new(SubjectOf(key, now), $"changes {key}: {was} -> {now}");
         }
         foreach (var key in before._shown.Keys)
             if (!_shown.ContainsKey(key)) yield return new(key, $"hides {key}");
@@ -85,6 +85,11 @@ public sealed class Noticed
         if (_page.Clipboard != before._page.Clipboard) yield return new("page", $"copies {_page.Clipboard}");
         if (_page.Quit && !before._page.Quit) yield return new("page", "quits");
     }
+
+    // A toast's message is a subject of its own: one that comes and goes by itself (a failing call's)
+    // leaves another message, a tap's answer, to be noticed.
+    private static string SubjectOf(string key, string look) =>
+        key.EndsWith("/ShortTipPlaneText", StringComparison.Ordinal) ? key + " " + look : key;
 
     /// <summary>What a record received after <paramref name="seen"/> up to <paramref name="until"/> (the robot and the service keep their latest ones only).</summary>
     private static List<T> After<T>(IReadOnlyList<T> record, T? seen, T? until) where T : class

@@ -61,13 +61,15 @@ public class ExplorerTests(ITestOutputHelper output)
     /// on its own, so that a later tap on it seemed to do nothing; the walking speed chosen already, tapped
     /// again; a spinner, and the waiting panel lying over every control, while a web call may still rightly
     /// wait; a file deleted by a long press, as a press; a file renamed with its name typed first, its
-    /// question open past the steps a removal is allowed. And the shortest walks of faults since mended: a
+    /// question open past the steps a removal is allowed; a tap answered by a toast after other toasts
+    /// came and went by themselves. And the shortest walks of faults since mended: a
     /// long name cut on home's one line, home's buttons that only start a held version check doing nothing,
     /// a voice-changed copy's voice changer doing nothing, the block editor's add tab unlit on its palette,
     /// a tutorial's play on a video that could not be had, the feed's share on a video without an address,
     /// an action video's record after a take lost with the microphone gone, a changed copy's play after
     /// its recording's play, the voice guidance's video cell with the service down, a long name given
-    /// in a rename, a changed copy's long name as a block program's music.
+    /// in a rename, a changed copy's long name as a block program's music, a tutorial's play while its
+    /// video never comes.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -114,6 +116,12 @@ public class ExplorerTests(ITestOutputHelper output)
         { "a recording's changed copy chosen as a block program's music", new Walk(2109, [1368354798, 2005093899, 1523214008, 2134769651,
             1002750726, 478493851, 1996491456, 1029230427, 458962012, 677123270, 837959088, 925633739, 669121917, 401123532, 168093612, 1347460439,
             270274286, 129944249, 675336434, 759801924, 847025535, 2051512592, 290551547]) },
+        { "a tutorial's play tapped while its video never comes", new Walk(2368, [878596430, 931450271, 1025934878, 1326578795, 767480995,
+            1855613370, 1665036698, 365566301, 568218330, 1001389417, 414817344, 1856000861, 93594319, 978419008, 208204516, 1231167031, 1093324582,
+            58901397, 1412459030, 1359699120, 101166749, 408192514, 1091873969, 866403427, 794864196, 1061710117]) },
+        { "a short feedback sent after toasts of a held version check", new Walk(2727, [2082834785, 1950500817, 1842428716, 1021357622,
+            669363277, 441589529, 1674297496, 449757380, 1407697581, 1720040444, 284468331, 48563969, 1606055230, 129162066, 992736649, 239550631,
+            891460289, 1354472424, 1778077846, 1682917474, 709240260, 436762836]) },
     };
 
     [Theory]
