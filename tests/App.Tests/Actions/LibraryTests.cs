@@ -255,12 +255,7 @@ public class LibraryTests
         h.Tap("ManualActionBtn");
         var bow = Store.manualActionBtnList.Single(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value == "Bow");
         h.Tap(bow.GetComponent<MOrGActionBtnRect>()!.MoreButton!.Node);
-        h.Tap("RenameButton");
-        h.Tap("StringInputField");
-        // The field starts with the current name: erase it as a user would.
-        foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
-        h.Type("StringInputField", typed);
-        h.Tap(GetInputStringPlane.ConfirmButton);
+        Rename(h, typed);
         Assert.Equal(title, h.Text("ActionName"));
         Assert.Equal(files.Split(','), Names(Manual(h)));
         Assert.True(h.IsShown("ActionReSetPlane"));
@@ -279,11 +274,7 @@ public class LibraryTests
         h.Tap("ManualActionBtn");
         OpenMore(h, Store.manualActionBtnList, "Bow");
         string name = new('a', length);
-        h.Tap("RenameButton");
-        h.Tap("StringInputField");
-        foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
-        h.Type("StringInputField", name);
-        h.Tap(GetInputStringPlane.ConfirmButton);
+        Rename(h, name);
 
         Assert.Equal(taken ? ["Walk.mad", name + ".mad"] : ["Bow.mad", "Walk.mad"], Names(Manual(h)));
         string title = h.Text("ActionName");
@@ -320,7 +311,8 @@ public class LibraryTests
         h.Frame();
     }
 
-    private static void RenameTo(AppHarness h, string name)
+    /// <summary>The more panel's rename: the new name typed over the current one, confirmed; the panel stays.</summary>
+    private static void Rename(AppHarness h, string name)
     {
         h.Tap("RenameButton");
         h.Tap("StringInputField");
@@ -328,6 +320,11 @@ public class LibraryTests
         foreach (var _ in h.Text("StringInputField")) Input.PostKey(Key.Backspace);
         h.Type("StringInputField", name);
         h.Tap(GetInputStringPlane.ConfirmButton);
+    }
+
+    private static void RenameTo(AppHarness h, string name)
+    {
+        Rename(h, name);
         h.Tap("ActionCanvasReturnBtn"); // the more panel
     }
 
