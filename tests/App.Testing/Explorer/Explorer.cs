@@ -24,6 +24,9 @@ public static class AppExplorer
     /// </summary>
     public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All, List<string> Trace)
     {
+        /// <summary>The steps that started on each screen.</summary>
+        public Dictionary<string, int> Screens { get; init; } = new();
+
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
         public string Report() =>
             $"{Finding}\nseed {Walk.Seed}: {WalkStart.From(Walk.Seed)}; {StepsRun} steps:\n  " + string.Join("\n  ", Log) + $"\n{Walk}";
@@ -43,6 +46,8 @@ public static class AppExplorer
         using var h = new AppHarness();
         string? lastTouched = null;
         var outside = new OutsideEvents(h);
+        var accounts = new WalkAccounts();
+        var screens = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
             var start = WalkStart.From(walk.Seed);
@@ -55,7 +60,8 @@ public static class AppExplorer
             {
                 steps++;
                 var stepStart = trace ? Noticed.Take(h) : null;
-                var finding = Step(h, walk.StepRandom(choice), outside, checks, log, ref lastTouched);
+                screens[ScreenOf()] = screens.GetValueOrDefault(ScreenOf()) + 1;
+                var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
                 if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
                 if (finding is null) continue;
                 if (OpenFindings.Why(finding) is { } why)
@@ -73,8 +79,11 @@ public static class AppExplorer
             all.Add((steps, new Finding("thrown", $"{e.GetType().Name}: {e.Message.Split('\n')[0]}")));
         }
         finally { outside.MendAll(); }
-        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced);
+        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced) { Screens = screens };
     }
+
+    /// <summary>The screen a step starts on: the one opened last of those open.</summary>
+    private static string ScreenOf() => Companion.Foundation.OpenScreens.All.Count > 0 ? Companion.Foundation.OpenScreens.All[^1].GetType().Name : "none";
 
     /// <summary>
     /// A picture's or a video's number is the process's count of them made, which differs from run to run
@@ -95,12 +104,26 @@ public static class AppExplorer
     }
 
     /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
-    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, List<string> log, ref string? lastTouched)
+    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched)
     {
         Finding? finding = null;
         bool restarted = false;
+        if (outside.Tick() is { } mended) log.Add(mended);
         var controls = h.ReachableControls();
-        if (r.Next(100) < OutsidePercent || controls.Count == 0)
+        if (controls.Count > 0 && FormSteps.Shown(h) is { } form && r.Next(100) < FormSteps.FillPercent)
+        {
+            var (line, send) = FormSteps.Fill(h, r, form, accounts);
+            log.Add(line);
+            lastTouched = send?.Path;
+            if (send is not null)
+            {
+                var before = Noticed.Take(h);
+                bool toast = h.IsShown("ShortTipPlane");
+                finding = UiQuery.TryTap(send, out _) ? checks.Answered(before, UserSteps.Name(send), false, toast) : null;
+            }
+            else h.Frame();
+        }
+        else if (r.Next(100) < OutsidePercent || controls.Count == 0)
         {
             log.Add(outside.Do(r));
             lastTouched = null;
@@ -148,7 +171,7 @@ public static class AppExplorer
         if (seconds < TimeTable.Idle) checks.NoteWaiting();
         finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
-        if (finding is null && seconds >= 0.5) finding = checks.Texts();
+        if (finding is null && seconds >= 0.5) finding = checks.Texts() ?? checks.Private();
         return finding;
     }
 }

@@ -325,6 +325,28 @@ internal sealed class Invariants(AppHarness h)
         if (ManualGameModleCanvasScript.Instance is { } game) yield return (game, game.EditorMode);
     }
 
+    /// <summary>
+    /// The screens that show the signed-in user's own account (home, the profile, the settings): none
+    /// shows the name or the account of the walk's other account, which a session left behind would.
+    /// </summary>
+    public Finding? Private()
+    {
+        if (!AppConfigInfo.OnLine || AppConfigInfo.UserInfo.account is not { Length: > 0 } account) return null;
+        var other = account == WalkAccounts.First.Name ? WalkAccounts.Second : account == WalkAccounts.Second.Name ? WalkAccounts.First : null;
+        if (other is null) return null;
+        foreach (var screen in new Behaviour?[] { MainCanvasScript.Instance, Companion.Account.UserInfoCanvasScript.Instance, Companion.Account.UserSettingCanvasScript.Instance })
+        {
+            if (screen is null || screen.Node.IsDestroyed || !UiQuery.IsShown(screen.Node)) continue;
+            foreach (var text in screen.Node.GetComponentsInChildren<Text>())
+            {
+                if (!text.Enabled || !UiQuery.IsShown(text.Node)) continue;
+                if (text.ShownValue.Contains(other.Username, StringComparison.Ordinal) || text.ShownValue.Contains(other.Name, StringComparison.Ordinal))
+                    return new Finding("another account's data shown", text.Node.Path, $"'{text.Node.Path}' shows \"{text.ShownValue}\" of {other.Name} while {account} is signed in");
+            }
+        }
+        return null;
+    }
+
     /// <summary>The texts shown speak the chosen language, and none is cut.</summary>
     public Finding? Texts()
     {

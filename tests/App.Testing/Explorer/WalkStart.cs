@@ -36,16 +36,15 @@ public sealed record WalkStart(ServicesType Region, string Language, bool Signed
         string folder = Path.Combine(h.DataFolder, "Language");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, I18nTextDatas.LanguageFileName), Language, new System.Text.UTF8Encoding(true));
-        if (SignedIn)
+        // Both accounts a walk signs in with are there whether it starts signed in or not, in a class of the courses.
+        var first = h.Cloud.Store.AddUser(WalkAccounts.First.Name, WalkAccounts.First.Password, WalkAccounts.First.Username);
+        var second = h.Cloud.Store.AddUser(WalkAccounts.Second.Name, WalkAccounts.Second.Password, WalkAccounts.Second.Username);
+        if (Region == ServicesType.Chinese)
         {
-            var user = h.Cloud.Store.AddUser("13800000001", "password1", "Robo Fan");
-            if (Region == ServicesType.Chinese)
-            {
-                user.course_open = 1;
-                CourseSteps.SeedCourses(h, user);
-            }
-            h.SignIn(user);
+            first.course_open = second.course_open = 1;
+            CourseSteps.SeedCourses(h, first, second);
         }
+        if (SignedIn) h.SignIn(first);
         h.StartMain();
         if (Linked) h.ConnectRobot().Advance(0.6);
     }
