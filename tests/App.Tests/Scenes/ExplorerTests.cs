@@ -69,7 +69,7 @@ public class ExplorerTests(ITestOutputHelper output)
     /// an action video's record after a take lost with the microphone gone, a changed copy's play after
     /// its recording's play, the voice guidance's video cell with the service down, a long name given
     /// in a rename, a changed copy's long name as a block program's music, a tutorial's play while its
-    /// video never comes.
+    /// video never comes, a suggested user's name wrapped in its narrow cell.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -122,6 +122,7 @@ public class ExplorerTests(ITestOutputHelper output)
         { "a short feedback sent after toasts of a held version check", new Walk(2727, [2082834785, 1950500817, 1842428716, 1021357622,
             669363277, 441589529, 1674297496, 449757380, 1407697581, 1720040444, 284468331, 48563969, 1606055230, 129162066, 992736649, 239550631,
             891460289, 1354472424, 1778077846, 1682917474, 709240260, 436762836]) },
+        { "a suggested user's name of ten letters in the own zone's narrow cell", new Walk(7, [1419354884, 112231158, 1452062818, 2048632168]) },
     };
 
     [Theory]
@@ -141,6 +142,8 @@ public class ExplorerTests(ITestOutputHelper output)
         bool longer = Environment.GetEnvironmentVariable("COMPANION_EXPLORE_SEED") is { Length: > 0 };
         var outcome = AppExplorer.Run(Walk.Drawn(seed, Steps()), goOn: longer);
         output.WriteLine($"seed {seed}: {outcome.StepsRun} steps explored in {watch.Elapsed.TotalSeconds:0.0} s, {outcome.All.Count} findings");
+        foreach (var (screen, steps) in outcome.Screens.OrderByDescending(p => p.Value)) output.WriteLine($"seed {seed}: steps on {screen}: {steps}");
+        if (Environment.GetEnvironmentVariable("COMPANION_EXPLORE_LOG") is { Length: > 0 }) output.WriteLine(string.Join("\n", outcome.Log));
         foreach (var (step, finding) in outcome.All) output.WriteLine($"finding at step {step} of seed {seed}: {finding.Kind} | {finding.Subject} | {finding.Detail}");
         // The known ones it walked past, so a longer run tells which are still met and which are mended.
         foreach (var line in outcome.Log.Where(line => line.StartsWith("open finding: ", StringComparison.Ordinal))) output.WriteLine($"seed {seed}: {line}");
