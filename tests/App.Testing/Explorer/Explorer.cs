@@ -135,7 +135,7 @@ public static class AppExplorer
             var control = controls[r.Next(controls.Count)];
             string key = control.Path;
             // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
-            bool mayBeQuiet = QuietControls.Allows(null, key, control) || key == lastTouched;
+            bool mayBeQuiet = QuietControls.Allows(ScreenStates.Of(), key, control) || key == lastTouched;
             var before = Noticed.Take(h);
             bool toast = h.IsShown("ShortTipPlane");
             var done = UserSteps.Do(h, r, controls, control);
