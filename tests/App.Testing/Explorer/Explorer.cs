@@ -12,6 +12,12 @@ namespace Companion.App.Tests.Explorer;
 /// </summary>
 public static class AppExplorer
 {
+    /// <summary>
+    /// Steps in a row on one screen after which some control must have led to another: with a return
+    /// among a screen's controls, a walk leaves it in far fewer (one in 40 taps on the richest screens).
+    /// </summary>
+    public const int WayOutSteps = 400;
+
     /// <summary>Of a hundred steps, this many come from outside.</summary>
     public const int OutsidePercent = 5;
 
@@ -24,8 +30,14 @@ public static class AppExplorer
     /// </summary>
     public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All, List<string> Trace)
     {
-        /// <summary>The steps that started on each screen.</summary>
+        /// <summary>The steps that started in each screen state, as <see cref="ScreenStates"/> names it.</summary>
         public Dictionary<string, int> Screens { get; init; } = new();
+
+        /// <summary>The findings (open ones too) met by the steps that started in each state.</summary>
+        public Dictionary<string, int> FindingsIn { get; init; } = new();
+
+        /// <summary>The states some step left for another screen.</summary>
+        public HashSet<string> Left { get; init; } = new();
 
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
         public string Report() =>
@@ -48,6 +60,10 @@ public static class AppExplorer
         var outside = new OutsideEvents(h);
         var accounts = new WalkAccounts();
         var screens = new Dictionary<string, int>(StringComparer.Ordinal);
+        var findingsIn = new Dictionary<string, int>(StringComparer.Ordinal);
+        var left = new HashSet<string>(StringComparer.Ordinal);
+        string? stayedOn = null;
+        int stayed = 0;
         try
         {
             var start = WalkStart.From(walk.Seed);
@@ -60,8 +76,19 @@ public static class AppExplorer
             {
                 steps++;
                 var stepStart = trace ? Noticed.Take(h) : null;
-                screens[ScreenOf()] = screens.GetValueOrDefault(ScreenOf()) + 1;
+                string state = ScreenStates.Of();
+                screens[state] = screens.GetValueOrDefault(state) + 1;
+                string screen = ScreenOf();
+                stayed = screen == stayedOn ? stayed + 1 : 1;
+                stayedOn = screen;
                 var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
+                if (ScreenOf() != screen) left.Add(state);
+                if (finding is null && stayed >= WayOutSteps)
+                {
+                    finding = new Finding("no way out", screen, $"{stayed} steps on {screen} and no control led to another screen");
+                    stayed = 0;
+                }
+                if (finding is not null) findingsIn[state] = findingsIn.GetValueOrDefault(state) + 1;
                 if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
                 if (finding is null) continue;
                 if (OpenFindings.Why(finding) is { } why)
@@ -79,7 +106,7 @@ public static class AppExplorer
             all.Add((steps, new Finding("thrown", $"{e.GetType().Name}: {e.Message.Split('\n')[0]}")));
         }
         finally { outside.MendAll(); }
-        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced) { Screens = screens };
+        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced) { Screens = screens, FindingsIn = findingsIn, Left = left };
     }
 
     /// <summary>The screen a step starts on: the one opened last of those open.</summary>
@@ -147,7 +174,7 @@ public static class AppExplorer
             else h.Frame();
         }
         checks.NoteWaiting();
-        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
+        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees() ?? checks.Takes() ?? checks.Poses();
         if (finding is not null) return finding;
         if (DeviceServices.QuitRequested)
         {
@@ -169,7 +196,7 @@ public static class AppExplorer
         }
         else h.Advance(seconds);
         if (seconds < TimeTable.Idle) checks.NoteWaiting();
-        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
+        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees() ?? checks.Takes();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
         if (finding is null && seconds >= 0.5) finding = checks.Texts() ?? checks.Private();
         return finding;

@@ -38,7 +38,7 @@ public static class QuietControls
             Companion.Community.UpLoadVideoCanvasScript.Instance?.VideoTagInput is { } tag && tag.Text.Trim().Length == 0),
         In(["Remote control, a move playing and the camera starting"], "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "one move at a time: another is held", node =>
             Companion.Robot.RegularMoves.RegularChoose is { IsDestroyed: false } held && held.Node != node),
-        In(["Profile, date picker"], "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date", UiQuery.IsShown),
+        In(["Profile, date picker", "Sign-up's profile, date picker"], "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date", UiQuery.IsShown),
         In(["Settings, a tutorial playing"], "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays", node =>
             node.GetComponentInParent<Companion.Community.OneVideoPlayPlaneScript>()?.mShowVideoScript?.mMediaPlayer?.IsPlaying == true),
         Any("the speed chosen already", node => Companion.Account.UserSettingCanvasScript.Instance is { RobotWalkHLSprite: { } lit } settings

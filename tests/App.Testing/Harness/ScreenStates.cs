@@ -32,6 +32,8 @@ public static class ScreenStates
                 if (has("ShowWindowTipPlane")) return "Message window";
                 if (has("PermissionListPlane")) return "Consent on a first start in the Chinese region";
                 if (has("GuideTapHint")) return "Guide on a first start";
+                if (has("DateTimeSelecterPlane")) return "Sign-up's profile, date picker";
+                if (has("SelectSexPlane")) return "Sign-up's profile, sex picker";
                 if (has("SUAccountInput") || has("SUPhoneInput")) return "Sign-up, first step";
                 if (has("SignUpTitleText")) return "Sign-up, a later step";
                 if (has("FPhone")) return "Password reset, first step";

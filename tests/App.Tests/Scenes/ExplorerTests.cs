@@ -149,7 +149,8 @@ public class ExplorerTests(ITestOutputHelper output)
         bool longer = Environment.GetEnvironmentVariable("COMPANION_EXPLORE_SEED") is { Length: > 0 };
         var outcome = AppExplorer.Run(Walk.Drawn(seed, Steps()), goOn: longer);
         output.WriteLine($"seed {seed}: {outcome.StepsRun} steps explored in {watch.Elapsed.TotalSeconds:0.0} s, {outcome.All.Count} findings");
-        foreach (var (screen, steps) in outcome.Screens.OrderByDescending(p => p.Value)) output.WriteLine($"seed {seed}: steps on {screen}: {steps}");
+        foreach (var (state, steps) in outcome.Screens.OrderByDescending(p => p.Value))
+            output.WriteLine($"seed {seed}: state | {state} | {steps} steps | {outcome.FindingsIn.GetValueOrDefault(state)} findings | {(outcome.Left.Contains(state) ? "left" : "never left")}");
         if (Environment.GetEnvironmentVariable("COMPANION_EXPLORE_LOG") is { Length: > 0 }) output.WriteLine(string.Join("\n", outcome.Log));
         foreach (var (step, finding) in outcome.All) output.WriteLine($"finding at step {step} of seed {seed}: {finding.Kind} | {finding.Subject} | {finding.Detail}");
         // The known ones it walked past, so a longer run tells which are still met and which are mended.
