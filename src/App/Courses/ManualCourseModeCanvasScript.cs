@@ -153,10 +153,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         switch (item.Node.Name)
         {
-            case LessonScreenLayout.ReturnButtonName:
-                DeleteBgmBtnClick();
-                Lesson?.ReturnClick();
-                break;
+            // The music goes with the lesson, when it is left (Close): a pupil who stays keeps it.
+            case LessonScreenLayout.ReturnButtonName: Lesson?.ReturnClick(); break;
             case "ToNextStageButton": ToNextStageBtnClick(); break;
             case "ManualActionDoneButton": ActionDoneTipPlane?.SetActive(false); break;
             case "StartButton": StartBtnClick(); break;

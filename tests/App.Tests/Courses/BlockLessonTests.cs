@@ -257,6 +257,34 @@ public class BlockLessonTests
     }
 
     [Fact]
+    public void Music_chosen_then_return_and_stay_is_still_named_and_plays_with_the_next_run()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        var stage = ToPractice(h);
+        Show(h, Reference(stage));
+        h.Tap("ToGetBGMBtn");
+        var chooser = ChooseAudioCanvasScript.Instance!;
+        var music = chooser.NormalAudioClip[1];
+        UiQuery.Tap(chooser.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        string name = I18nTextDatas.GetTextStr(music.Name);
+
+        h.Tap("VisualEditorCanvasButton");
+        Assert.True(h.IsShown("ReturnTipPlane"));
+        h.Tap("ContinueCourseBtn");
+        Assert.True(h.IsShown("ShowBgmPlane"));
+        Assert.Equal(name, h.Text("BgmNameText"));
+
+        var before = Noticed.Take(h);
+        h.Tap("ExeVisualEditorBtn");
+        h.Advance(0.6); // the run starts its music after half a second
+        Assert.Contains(Noticed.Take(h).Since(before), c => c.StartsWith("plays " + music.Name + " on ", StringComparison.Ordinal));
+        h.RunUntil(() => !Editor.IsRunning, 30, "the run");
+    }
+
+    [Fact]
     public void A_practice_whose_reference_cannot_come_starts_only_once_it_is_fetched_again()
     {
         string served = "";
