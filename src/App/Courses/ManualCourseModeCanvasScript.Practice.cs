@@ -389,12 +389,34 @@ public partial class ManualCourseModeCanvasScript
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    /// <summary>The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop ends it, and counts for nothing.</summary>
+    /// <summary>
+    /// The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop
+    /// ends it, and counts for nothing; a pose under way starts again from Start.
+    /// </summary>
     public void App2BTCommandControl_ConnectCut()
     {
-        if (!IsRunning) return;
-        Log.Info("Posing lesson: the robot link dropped; the playback is stopped.");
-        StopRunning();
+        if (IsRunning)
+        {
+            Log.Info("Posing lesson: the robot link dropped; the playback is stopped.");
+            StopRunning();
+        }
+        PoseAgainFromStart("the robot link dropped");
+    }
+
+    /// <summary>
+    /// The robot lost the start pose and the joints it was told to free, with its link or a new one (a
+    /// robot comes back holding its joints): the pose is started again from Start, which sets them afresh.
+    /// </summary>
+    private void PoseAgainFromStart(string why)
+    {
+        if (!_jointsFree && _startPose is not { IsDone: false }) return;
+        StopRoutine(_startPose);
+        _startPose = null;
+        _jointsFree = false;
+        Guide.Unlight();
+        BtnTipAnimPlane?.SetActive(false);
+        StartBtnObj?.SetActive(true);
+        Log.Info($"Posing lesson: {why}; the pose starts again from Start.");
     }
 
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);

@@ -55,6 +55,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         {
             NormalData = poses.Zero;
             Log.Info("开始手掰。");
+            // Answered again on a link made anew: whatever Start set meanwhile did not reach this robot.
+            PoseAgainFromStart("the robot took the editor mode again");
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
