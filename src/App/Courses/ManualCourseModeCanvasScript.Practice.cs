@@ -89,6 +89,9 @@ public partial class ManualCourseModeCanvasScript
     /// <summary>The task whose saved work the slots were loaded with, until a practice takes them on.</summary>
     private OneTaskInfo? _workOf;
 
+    /// <summary>The practice stage whose practice started last, until the lesson closes.</summary>
+    private OneCourseTaskRectScript? _practiceStage;
+
     private static OneCourseTaskRectScript? CurrentStage => OneCourseTaskRectScript.CurrentRunStage;
 
     // ----- slots -----
@@ -134,6 +137,7 @@ public partial class ManualCourseModeCanvasScript
     public void StartPractice(OneCourseTaskRectScript stage)
     {
         Log.Info("执行");
+        _practiceStage = stage;
         StartBtnObj?.SetActive(true);
         BtnTipAnimPlane?.SetActive(false);
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
@@ -273,9 +277,12 @@ public partial class ManualCourseModeCanvasScript
         ];
     }
 
+    /// <summary>The practice stage is current but its practice has not started (its files did not all come): nothing to pose or play.</summary>
+    private bool PracticeNotStarted => CurrentStage is { MType: StageType.Editor } stage && stage != _practiceStage;
+
     public void StartBtnClick()
     {
-        if (Busy) return;
+        if (Busy || PracticeNotStarted) return;
         Guide.Unlight();
         StartBtnObj?.SetActive(false);
         PlaceHint(SyncBtnObj);

@@ -70,7 +70,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     protected override void OnStart()
     {
         if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
-        _refused.While(() => Busy, Buttons, "StartButton", "ToGetBGMBtn")
+        _refused.While(() => Busy, Buttons, "ToGetBGMBtn")
+            .While(() => Busy || PracticeNotStarted, Buttons, "StartButton")
             .While(() => Busy || StartBtnObj is { ActiveSelf: true }, Buttons, "RTCReadRobotDataBtn");
     }
 
@@ -194,6 +195,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         StopAllRoutines();
         _playback = null;
         _jointsFree = false;
+        _practiceStage = null;
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;

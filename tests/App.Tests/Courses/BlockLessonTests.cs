@@ -311,6 +311,30 @@ public class BlockLessonTests
     }
 
     [Fact]
+    public void A_practice_whose_reference_came_empty_says_so_once_and_its_confirm_leaves()
+    {
+        string served = "";
+        using var h = OpenFromHome(before: (h, user) =>
+        {
+            var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == "3");
+            served = new Uri(course.Tasks[0].programming_file_url).AbsolutePath.TrimStart('/');
+            h.Cloud.Script(served).Reply(CloudReply.Bytes([]));
+        });
+        PosingSteps.CloseVideo(h, Lesson);
+        PosingSteps.CloseVideo(h, Lesson); // the task's video: on to its practice
+        h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the empty reference");
+        Assert.Equal(I18nTextDatas.GetTextStr(CourseLesson.PracticeFileEmptyKey), h.Text("SpecialWindowTipText"));
+        int asked = h.Cloud.RequestsTo(served).Count;
+        h.Advance(30);
+        Assert.Equal(asked, h.Cloud.RequestsTo(served).Count);
+
+        h.Tap("SpecialWindowTipConfirmBtn");
+        Assert.False(Editor.mCanvas!.Enabled);
+        h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
+        Assert.Equal(0, CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0])["progress_status"]!.GetValue<int>());
+    }
+
+    [Fact]
     public void Earning_stars_from_a_practice_leaves_the_lesson_through_its_ask_and_report_then_opens_the_hub()
     {
         using var h = OpenFromHome();
