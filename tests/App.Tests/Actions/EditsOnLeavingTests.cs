@@ -308,6 +308,24 @@ public class EditsOnLeavingTests
         Assert.Equal(2, e.Poses(FileOf(h, e, AutoSave)));
     }
 
+    /// <summary>A file moved away while it is open: the work is written under its name again, the moved file left as it is.</summary>
+    [Theory]
+    [InlineData("manual")]
+    [InlineData("block")]
+    public void Work_whose_file_went_meanwhile_is_kept_under_that_files_name(string editor)
+    {
+        var e = Editors[editor];
+        using var h = OpenFromLibrary(e);
+        string mine = FileOf(h, e, "Mine"), moved = FileOf(h, e, "Moved");
+        File.Move(mine, moved);
+        var before = File.ReadAllBytes(moved);
+        e.Change(h);
+        LeaveFrom(h, e);
+        Assert.Equal(SavedAutomatically("Mine"), Toast);
+        Assert.Equal(3, e.Poses(mine));
+        Assert.Equal(before, File.ReadAllBytes(moved));
+    }
+
     [Fact]
     public void A_pose_captured_while_a_save_is_still_being_written_stays_unsaved()
     {
