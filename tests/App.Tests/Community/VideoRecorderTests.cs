@@ -620,7 +620,7 @@ public class VideoRecorderTests
 
     [Theory]
     [MemberData(nameof(LostTakes))]
-    public void A_take_whose_file_cannot_be_finished_is_said_lost_and_the_screen_records_another(string name, string finish)
+    public void A_take_whose_file_cannot_be_finished_now_is_said_lost_or_kept_for_the_next_start_and_the_screen_records_another(string name, string finish)
     {
         using var h = new AppHarness();
         var writers = FirstFinish(h, finish);
@@ -644,13 +644,15 @@ public class VideoRecorderTests
 
         h.RunUntil(() => screen.CameraReady(h), 2, "the camera open for another take");
         Assert.False(screen.Recording());
-        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+        // A finish given up keeps what the writer had, which the next start finishes into the album; a failed one has nothing.
+        Assert.Equal(finish == "never comes" ? I18nTextDatas.Format(RecordAlbum.KeptForLaterKey, "Halvex") : I18nTextDatas.GetTextStr(RecordAlbum.LostKey),
+            h.Text("ShortTipPlaneText"));
         Assert.True(h.IsShown(screen.WayOut));
         Assert.True(h.IsShown("RecordButton"));
         Assert.False(h.IsShown(screen.DonePanel));
         Assert.Equal("", screen.TakePath());
         Assert.Empty(ends);
-        Assert.Contains(h.LogLines, l => l.Contains("the take is lost"));
+        Assert.Contains(h.LogLines, l => l.Contains(finish == "never comes" ? "it is finished at the next start" : "the take is lost"));
 
         h.Tap("RecordButton"); // a second take
         Assert.Equal(2, writers.Count);
