@@ -289,7 +289,7 @@ public static partial class RecordingLeftovers
     [GeneratedRegex("^(Record_[0-9a-f]{16})(\\.video\\.mp4|\\.f32|\\.stopped|\\.mp4)$", RegexOptions.CultureInvariant)]
     private static partial Regex PartName();
 
-    // The sockets the encoder's pipes listen on: "CoreFxPipe_" (the runtime's) + "FFMpegCore_{16 hex}" (the library's).
+    // The sockets the encoder library of earlier builds listened on for its pipes: "CoreFxPipe_" (the runtime's) + "FFMpegCore_{16 hex}".
     [GeneratedRegex("^CoreFxPipe_FFMpegCore_[0-9a-f]{16}$", RegexOptions.CultureInvariant)]
     private static partial Regex PipeName();
 }
