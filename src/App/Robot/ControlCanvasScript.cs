@@ -433,15 +433,14 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     /// <summary>
     /// A recording finished: the file goes to the gallery, the done panel opens on its first page, and
-    /// the album and name the take went to show once the panel is closed. A take without a file is said
-    /// to be lost, and the camera opens for another.
+    /// the album and name the take went to show once the panel is closed. For a take without a file (the
+    /// recorder tells the user what became of it), the camera opens for another.
     /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         ShowTake(false);
         if (string.IsNullOrEmpty(path))
         {
-            RecordAlbum.TellLost();
             inRecording = false;
             OpenRecordBtn?.SetActive(true);
             OpenCamera();

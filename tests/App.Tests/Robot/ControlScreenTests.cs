@@ -522,7 +522,7 @@ public class ControlScreenTests
     }
 
     [Fact]
-    public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_lost()
+    public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_to_go_to_the_album_at_the_next_start()
     {
         using var h = OpenRemote();
         HeldWriters(h);
@@ -532,7 +532,7 @@ public class ControlScreenTests
         h.Advance(VideoRecoderManager.MaxFinishTime + 1);
         Assert.False(h.IsShown("RecordTimePlane"));
         Assert.False(h.IsShown("RecordDoneTip"));
-        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+        Assert.Equal(I18nTextDatas.Format(RecordAlbum.KeptForLaterKey, "Halvex"), h.Text("ShortTipPlaneText"));
     }
 
     [Fact]

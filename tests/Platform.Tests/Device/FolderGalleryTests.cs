@@ -22,10 +22,10 @@ public sealed class FolderGalleryTests : IDisposable
         var answers = new List<T>();
         operation(answers.Add);
         Assert.Empty(answers);
-        // A pick looks through the folder off the loop's thread.
+        // A pick looks through the folder, and a video is copied, off the loop's thread.
         var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (_gallery.Looking && patience.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
-        Assert.False(_gallery.Looking, "the pick still looks through the gallery after 20 s");
+        while ((_gallery.Looking || _gallery.Copying > 0) && patience.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        Assert.False(_gallery.Looking || _gallery.Copying > 0, "the gallery still looks or copies after 20 s");
         _engine.Frame();
         return Assert.Single(answers);
     }
