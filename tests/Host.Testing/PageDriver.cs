@@ -162,6 +162,17 @@ public static partial class PageDriver
         await page.WaitForTimeoutAsync(300);
     }
 
+    /// <summary>A double click on an element once it shows, uncovered: two taps as quick as a mouse makes them.</summary>
+    public static async Task DoubleTapWhenShown(IPage page, HostProcess host, string name)
+    {
+        string ready = Query("const e = one(q, place); if (!e || e.ambiguous) return e; const b = at(e); return b.visible && b.interactable && !b.covered ? b : null;", Pick.Of(name), null);
+        await WaitForElement(page, host, Pick.Of(name), $"'{name}' shown, uncovered and tappable", ready);
+        await page.WaitForTimeoutAsync(500);
+        var element = await WaitForElement(page, host, Pick.Of(name), $"'{name}' still shown, uncovered and tappable", ready);
+        await page.Mouse.DblClickAsync(element.CenterX, element.CenterY);
+        await page.WaitForTimeoutAsync(300);
+    }
+
     /// <summary>
     /// Taps an element once it shows, uncovered, and has been there a moment, as a person would: a
     /// screen that just opened may still be wiring itself (the link hub comes 0.2 s into the main scene).
