@@ -12,10 +12,14 @@ public interface IGallery
     /// <summary>Copies a video file into an album off the loop's thread; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
     void SaveVideo(string path, string album, string name, Action<bool>? done = null);
 
-    /// <summary>Lets the user pick a picture; the path arrives in a later frame, "" when cancelled.</summary>
+    /// <summary>
+    /// Lets the user pick a picture; the path arrives in a later frame, "" when cancelled. A gallery that
+    /// shows one picker at a time may let a pick begun while another is open replace it, the one
+    /// replaced getting no answer.
+    /// </summary>
     void PickImage(string title, string mime, Action<string> done);
 
-    /// <summary>Lets the user pick a video; the path arrives in a later frame, "" when cancelled.</summary>
+    /// <summary>Lets the user pick a video, as <see cref="PickImage"/> a picture.</summary>
     void PickVideo(Action<string> done);
 }
 
@@ -33,7 +37,8 @@ public sealed record GalleryFile(string Path, string Album, string Name, DateTim
 public sealed class FolderGallery : IGallery
 {
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".gif", ".bmp", ".webp"];
-    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp", ".webm", ".mkv"];
+    // The videos the app reads: MPEG-4 and its kin, whose header gives a take's length and turn.
+    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp"];
 
     /// <summary>Folder levels below the gallery's own that a pick looks into.</summary>
     public const int PickDepth = 8;

@@ -84,6 +84,11 @@ public sealed class FolderGalleryTests : IDisposable
         Assert.Equal(Path.Combine(_gallery.Folder, "b", "new.jpg"), Answer<string>(done => _gallery.PickImage("", "image/*", done)));
         Assert.Equal(Path.Combine(_gallery.Folder, "a", "old.png"), Answer<string>(done => _gallery.PickImage("", "image/png", done)));
         Assert.Equal(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), Answer<string>(done => _gallery.PickVideo(done)));
+        // Only the videos the app reads (MPEG-4 and its kin) are a pick's: a newer WebM or Matroska file is not.
+        File.SetLastWriteTimeUtc(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), DateTime.UtcNow.AddMinutes(-5));
+        foreach (var other in new[] { "newer.webm", "newer.mkv" })
+            Answer<bool>(done => _gallery.SaveVideo(clip, "Movie", other, done));
+        Assert.Equal(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), Answer<string>(done => _gallery.PickVideo(done)));
 
         _gallery.PickedImage = "/somewhere/face.png";
         _gallery.PickedVideo = "";
