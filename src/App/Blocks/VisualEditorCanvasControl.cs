@@ -225,7 +225,11 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
     /// screen it would show (the action library, outside a lesson and the hub).
     /// </summary>
-    private void Close(Action? next) => _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    private void Close(Action? next)
+    {
+        BlockManager.Instance?.EndDrags();
+        _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    }
 
     private void Leave(Action? next)
     {
@@ -274,6 +278,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void ReturnBtnClick()
     {
+        BlockManager.Instance?.EndDrags();
         if (isOnCourse)
         {
             CourseReturn();
@@ -515,6 +520,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public void LoadBtnClick()
     {
         if (IsBusy) return;
+        BlockManager.Instance?.EndDrags();
         _autoSaveGate.AfterSave(AutoSave(), OpenLoadPicker);
     }
 
