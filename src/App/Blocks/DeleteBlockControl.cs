@@ -10,8 +10,8 @@ namespace Companion.Blocks;
 /// <summary>
 /// The trash: a free block released over it is deleted with its subtree. The pointer leaving the area
 /// while still on it means the finger was lifted there; sliding off deletes nothing, and neither does
-/// a finger whose drag was cut short. Blue while idle,
-/// red while a free block is over it, with a 15-frame blend between the two.
+/// a finger whose drag was cut short. Blue while idle, red while a free block is over it, with a
+/// 15-frame blend between the two.
 /// </summary>
 public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
