@@ -124,4 +124,37 @@ public class GestureCutTests : IDisposable
         Assert.Equal(seen, values.Count);
         Assert.False(slider.IsPressed);
     }
+
+    private static Node Content(Node view, string name)
+    {
+        var content = new Node(name, view);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = Vector2.One;
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = new Vector2(0, 2000);
+        return content;
+    }
+
+    [Fact]
+    public void A_list_whose_content_is_rebuilt_under_a_dragging_finger_leaves_the_new_content_where_it_was_put()
+    {
+        var view = UiFixture.Box("List", UiFixture.Canvas(), 0, 0, 600, 400);
+        var scroll = view.AddComponent(new ScrollRect { Horizontal = false });
+        scroll.Content = Content(view, "Old").Rect;
+        Input.PostPointer(0, PointerPhase.Down, new Vector2(960, 540));
+        _ui.Frame();
+        Move(0, new Vector2(960, 640));
+        Move(0, new Vector2(960, 740));
+        Assert.Equal(200, scroll.Content!.AnchoredPosition.Y, 2);
+
+        var fresh = Content(view, "New");
+        scroll.Content = fresh.Rect;
+        Move(0, new Vector2(960, 840));
+        Input.PostPointer(0, PointerPhase.Up, new Vector2(960, 840));
+        _ui.Frame();
+        Assert.Equal(0, fresh.Rect.AnchoredPosition.Y, 2);
+
+        _ui.Drag(new Vector2(960, 540), new Vector2(960, 640));
+        Assert.Equal(100, fresh.Rect.AnchoredPosition.Y, 2);
+    }
 }
