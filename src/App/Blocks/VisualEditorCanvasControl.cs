@@ -365,7 +365,12 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     private void ShowPalette(Node? shown)
     {
         foreach (var plane in new[] { AddBtnPlane, MotionBtnPlane, ActionBtnPlane, CommandRectAndPlane?.Node })
-            plane?.SetActive(plane == shown);
+        {
+            if (plane is null) continue;
+            // An entry still held in a palette going out of sight goes home first: hidden, it would never hear the lift.
+            if (plane != shown && plane.ActiveSelf) Input.CancelGestures(plane);
+            plane.SetActive(plane == shown);
+        }
     }
 
     private void RevealOneByOne(List<Node> objs)

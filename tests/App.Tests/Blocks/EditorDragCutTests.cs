@@ -130,4 +130,25 @@ public class EditorDragCutTests
         Assert.False(free.IsDestroyed, "the late release deleted the block");
         Assert.Equal("S[] | A[]", Tree(f));
     }
+
+    /// <summary>A pose entry pressed in its palette while another finger switches palettes: it is home, at its own size, when its palette shows again.</summary>
+    [Fact]
+    public void An_entry_held_while_another_palette_is_chosen_is_home_when_its_palette_shows_again()
+    {
+        using var f = new EditorFixture();
+        var entry = f.H.Screen<TempActionUI>();
+        var home = entry.Node.Rect.AnchoredPosition;
+        var at = UiQuery.ScreenCenter(entry.Node);
+        f.H.DragAndHold(at, at + new Vector2(0, 30), steps: 3);
+        f.H.Tap("MotionButton", pointer: 1);
+        f.H.Release(at + new Vector2(0, 30));
+        f.H.Frame();
+        f.H.Tap("AddButton");
+        f.H.Advance(0.3);
+        Assert.Equal(0.5f, entry.Node.LocalScale.X, 3);
+        Assert.Equal(home, entry.Node.Rect.AnchoredPosition);
+        Assert.True(entry.Template.inNormalPos);
+        f.H.DragPoseUnderStart();
+        Assert.IsNotType<TempActionUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
+    }
 }
