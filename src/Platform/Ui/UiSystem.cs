@@ -13,7 +13,9 @@ namespace Companion.Platform.Ui;
 /// frame handles at most <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one
 /// pointer merging into the latest), and a pointer's state lives only from its first event to its up or
 /// cancel, so a flood of input can neither stall a frame nor grow the app. Typing with no field focused
-/// is dropped with one log line per burst.
+/// is dropped with one log line per burst. A held finger's gesture ends, as cancelled, once what it
+/// pressed or dragged leaves the screen (a screen closed, content rebuilt), before the finger's next
+/// event; <see cref="Input.CancelGestures"/> ends those on a subtree at once.
 /// </summary>
 public sealed class UiSystem : IEarlyUpdate
 {

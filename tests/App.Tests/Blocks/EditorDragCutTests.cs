@@ -151,4 +151,20 @@ public class EditorDragCutTests
         f.H.DragPoseUnderStart();
         Assert.IsNotType<TempActionUI>(Assert.Single(f.M.startBlockUI!.childBlocks));
     }
+
+    /// <summary>The page loses a finger that holds a pose entry over the program (its tab closed, the browser took the touch): no block is made, the entry goes home.</summary>
+    [Fact]
+    public void A_finger_the_page_loses_mid_drag_makes_no_block()
+    {
+        using var f = new EditorFixture();
+        var entry = f.H.Screen<TempActionUI>();
+        var finger = Screen(f, f.M.startBlockUI!.Position + new Vector2(0, -40));
+        f.H.DragAndHold(UiQuery.ScreenCenter(entry.Node), finger, steps: 4);
+        Input.PostPointer(0, PointerPhase.Cancel, finger);
+        f.H.Advance(0.2);
+        Assert.Equal("S[]", Tree(f));
+        Assert.Null(ShadowNode(f));
+        Assert.True(entry.Template.inNormalPos);
+        Assert.Same(entry.Template.NormalParent, entry.Node.Parent);
+    }
 }
