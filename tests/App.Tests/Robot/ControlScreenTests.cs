@@ -395,6 +395,31 @@ public class ControlScreenTests
         Assert.Equal(0f, Input.GetAxis("Horizontal"));
     }
 
+    /// <summary>A finger on the stick while another leaves the screen: the stick lets go, so the next opening does not walk the robot by itself.</summary>
+    [Fact]
+    public void Leaving_with_a_finger_on_the_stick_lets_it_go_and_the_next_opening_walks_nothing()
+    {
+        using var h = OpenRemote();
+        var pad = UiQuery.Find("JoystickPlane")!;
+        var top = UiQuery.ScreenCenter(pad) + new Vector2(0, pad.Rect.ScreenRect.Height * 0.45f);
+        h.Press(top, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.Equal(0.9f, Input.GetAxis("Vertical"), 2);
+
+        h.Tap("ControlCanvasReturnBtn", pointer: 1);
+        h.Advance(0.5);
+        Assert.Equal((0f, 0f), (Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        h.Tap("ToBTControlButton", pointer: 1);
+        double opened = h.Loop.Time;
+        h.Advance(Sample * 4);
+        Assert.DoesNotContain(Drive(h, opened), f => f.Kind is >= T.MoveNorth and <= T.MoveNW);
+        Assert.Equal(Vector2.Zero, pad.GetComponent<JoystickPad>()!.Knob!.AnchoredPosition);
+
+        h.Release(top, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.DoesNotContain(Drive(h, opened), f => f.Kind is >= T.MoveNorth and <= T.MoveNW);
+    }
+
     [Fact]
     public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
     {
