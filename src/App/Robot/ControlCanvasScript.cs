@@ -116,6 +116,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public void Close()
     {
+        StopMoving();
         Hide();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
         foreach (var o in OpenAnimObjList) o.SetActive(false);
@@ -261,6 +262,24 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
             ChuangKouTran.LocalRotation = Quaternion.Identity;
             AnimObj?.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// A walk or a held special move when the screen goes: the robot gets the stop sequence now, since no
+    /// screen is left to send it at the release (the hidden screen samples nothing).
+    /// </summary>
+    private void StopMoving()
+    {
+        bool moving = _walking is not null || lastHor != 0 || lastVer != 0 || RegularMoves.RegularChoose is not null;
+        RegularMoves.RegularChoose = null;
+        RegularMoves.isSendStop = false;
+        RegularMoves.isBeginAnim = false;
+        lastHor = lastVer = 0;
+        _walking = null;
+        DirectionState = JoypadDirection.None;
+        if (!moving || !RobotReady) return;
+        if (JoystickStopRoutine is not null) StopRoutine(JoystickStopRoutine);
+        JoystickStopRoutine = StartRoutine(JoySendStop());
     }
 
     /// <summary>Five <c>StopMove</c> frames 0.2 s apart, then 0.2 s more before a transform is taken again.</summary>

@@ -420,6 +420,35 @@ public class ControlScreenTests
         Assert.DoesNotContain(Drive(h, opened), f => f.Kind is >= T.MoveNorth and <= T.MoveNW);
     }
 
+    /// <summary>A walk or a special move under way when the user leaves: the robot is told to stop, not left moving with no screen to stop it.</summary>
+    [Theory]
+    [InlineData("stick")]
+    [InlineData("BigGunButton")]
+    public void Leaving_while_the_robot_moves_stops_it(string held)
+    {
+        using var h = OpenRemote();
+        var pad = UiQuery.Find("JoystickPlane")!;
+        var at = held == "stick"
+            ? UiQuery.ScreenCenter(pad) + new Vector2(0, pad.Rect.ScreenRect.Height * 0.45f)
+            : h.CenterOf(held);
+        h.Press(at, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.True(h.Robot.LastWalk is not null || h.Robot.LastRegularMove is not null, "the robot moves");
+
+        h.Tap("ControlCanvasReturnBtn", pointer: 1);
+        double left = h.Loop.Time;
+        h.Advance(1.5);
+        // A move sent just before the tap may still arrive; after the first stop nothing moves the robot again.
+        var after = Drive(h, left).SkipWhile(f => f.Type != RobotWire.StopMove).ToList();
+        Assert.NotEmpty(after);
+        Assert.Null(h.Robot.LastWalk);
+
+        h.Release(at, pointer: 0);
+        h.Advance(Sample * 2);
+        after = Drive(h, left).SkipWhile(f => f.Type != RobotWire.StopMove).ToList();
+        Assert.All(after, f => Assert.Equal(RobotWire.StopMove, f.Type));
+    }
+
     [Fact]
     public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
     {
