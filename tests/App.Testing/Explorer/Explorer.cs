@@ -36,7 +36,7 @@ public static class AppExplorer
         /// <summary>The findings (open ones too) met by the steps that started in each state.</summary>
         public Dictionary<string, int> FindingsIn { get; init; } = new();
 
-        /// <summary>The states some step left for another screen.</summary>
+        /// <summary>The states some step left for another.</summary>
         public HashSet<string> Left { get; init; } = new();
 
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
@@ -82,7 +82,7 @@ public static class AppExplorer
                 stayed = screen == stayedOn ? stayed + 1 : 1;
                 stayedOn = screen;
                 var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
-                if (ScreenOf() != screen) left.Add(state);
+                if (!left.Contains(state) && ScreenStates.Of() != state) left.Add(state);
                 if (finding is null && stayed >= WayOutSteps)
                 {
                     finding = new Finding("no way out", screen, $"{stayed} steps on {screen} and no control led to another screen");
