@@ -354,15 +354,25 @@ internal sealed class Invariants(AppHarness h)
 
     /// <summary>
     /// No pose past a joint's byte: every pose a posing slot holds (the editor's, a lesson's, the
-    /// challenge's) and every stored action's pose keeps each joint within 0-255, what one byte of the
-    /// robot's frame carries (a value past it would reach the robot as another angle).
+    /// challenge's) and every stored action's pose, each joint an offset on the robot's zero pose, keeps
+    /// each joint's byte within 0-255, what one byte of the robot's frame carries (the app holds a value
+    /// past it at the end, so the robot would not take the pose the slot shows).
     /// </summary>
     public Finding? Poses()
     {
+        var zero = h.Robot.ZeroPose;
         foreach (var slot in h.Loop.Scenes.Loaded.SelectMany(scene => scene.Roots).SelectMany(root => root.GetComponentsInChildren<OneManualActionRectScript>(includeInactive: true)))
-            if (slot.IsHaveData && Array.FindIndex(slot.mData, v => v is < 0 or > 255) is >= 0 and var joint)
-                return new Finding("pose past a joint's byte", slot.Node.Path, $"'{slot.Node.Path}' holds a pose with joint {joint} at {slot.mData[joint]}");
+            if (slot.IsHaveData && PastAByte(slot.mData, zero) is >= 0 and var joint)
+                return new Finding("pose past a joint's byte", slot.Node.Path, $"'{slot.Node.Path}' holds a pose with joint {joint} at {slot.mData[joint]} on its zero of {zero[joint]}");
         return null;
+    }
+
+    /// <summary>The first joint whose offset takes its byte past 0-255; -1 when none does.</summary>
+    private static int PastAByte(int[] pose, byte[] zero)
+    {
+        for (int j = 0; j < pose.Length && j < zero.Length; j++)
+            if (pose[j] + zero[j] is < 0 or > 255) return j;
+        return -1;
     }
 
     /// <summary>Reads every stored file that changed since the last look with the app's own reader; the first that fails, and whether any was written.</summary>
@@ -382,18 +392,18 @@ internal sealed class Invariants(AppHarness h)
             if (_read.TryGetValue(file, out var was) && was == stamp) continue;
             _read[file] = stamp;
             if (UserFolders.Any(f => file.Contains("/" + f + "/", StringComparison.Ordinal))) written = true;
-            if (Unreadable(file, kind) is { } why) return (new Finding("stored file does not parse", kind, $"{Relative(file)}: {why}"), written);
+            if (Unreadable(file, kind, h.Robot.ZeroPose) is { } why) return (new Finding("stored file does not parse", kind, $"{Relative(file)}: {why}"), written);
         }
         return (null, written);
     }
 
-    private static string? Unreadable(string file, string kind)
+    private static string? Unreadable(string file, string kind, byte[] zero)
     {
         if (!FileStore.TryReadBytes(file, out var bytes)) return "cannot be read";
         return kind switch
         {
             ".mad" => !ManulDataInfo.TryRead(bytes, out var poses, out var reason) ? reason
-                : poses.ManualSaveInfo.SelectMany(p => p.JointData).Any(v => v is < 0 or > 255) ? "a pose past a joint's byte" : null,
+                : poses.ManualSaveInfo.Any(p => PastAByte(p.JointData, zero) >= 0) ? "a pose past a joint's byte" : null,
             ".vad" => BlockManager.Read(file, new VadReadReport(file)) is null ? "not a block program" : null,
             ".vid" => JsonRecords.TryFromBytes<TempData>(bytes, out _) ? null : "not a voice program",
             _ => JsonRecords.TryFromBytes<UserOnLineInfo>(bytes, out _) ? null : "not a session record",
