@@ -272,7 +272,8 @@ internal sealed class Invariants(AppHarness h)
     {
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
         {
-            int poses = manual.ManualActionRectList.Count(slot => slot.Node.Find("SaveAndShowImg") is { } picture && UiQuery.IsShown(picture));
+            // A slot scrolled out of the grid's view still shows its picture to a user who scrolls.
+            int poses = manual.ManualActionRectList.Count(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
             int.TryParse(manual.CirculateNum?.Value, out int loops);
             return new Work("ManualAction", poses, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)));
         }
