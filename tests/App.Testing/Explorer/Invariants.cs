@@ -253,6 +253,12 @@ internal sealed class Invariants(AppHarness h)
         if (shown is not null)
         {
             if (_lastShown is not null && _lastShown.Folder != shown.Folder) _stayStart = null;
+            // An action still loading shows its poses one a frame: what it opened with is known once the grid has room after them.
+            if (Loading())
+            {
+                _stayStart = _lastShown = null;
+                return null;
+            }
             _stayStart ??= shown;
             _lastShown = shown;
             // A block program is kept only with a block under its start block; the others with any item.
@@ -267,6 +273,11 @@ internal sealed class Invariants(AppHarness h)
         if (left == opened || !worth || asked || restarted || InAFile(left)) return null;
         return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {opened}) that no file of {left.Folder} holds, and nothing asked");
     }
+
+    /// <summary>Whether the posing editor is loading an action: every slot of its grid filled, as none is once a load or a capture has ended.</summary>
+    private static bool Loading() =>
+        ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node)
+        && manual.ManualActionRectList.Count > 0 && manual.ManualActionRectList.All(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
 
     private static Work? ShownWork()
     {
