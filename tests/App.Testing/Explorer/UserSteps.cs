@@ -21,7 +21,7 @@ internal static class UserSteps
     public static readonly string[] Texts =
     [
         "", "   ", new string('a', 1000), "../", "😀🤖👍", "机器人跳舞", "\uD800x\uDC00", "Wave 2",
-        "robo.fan@example.com", "13800000001", "password1", SentCode,
+        "robo.fan@example.com", "13912345678", "password1", SentCode,
     ];
 
     /// <summary>Stands in the texts for the newest code the service sent, typed as the user read it.</summary>

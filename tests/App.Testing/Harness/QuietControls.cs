@@ -23,10 +23,11 @@ public static class QuietControls
             && new[] { library.raBtnImg, library.mPBtnImg, library.gPBtnImg }.Any(tab => tab?.Node == node && tab.Color.A >= 1)),
         Any("the tag whose videos show already", node => node.GetComponent<Companion.Community.OneSelectTagRectScript>() is { mVideoTagInfo: { } tag } row
             && Companion.Community.OneSelectTagRectScript.CurrentTouch == row && Companion.Community.AllVideoCanvasScript.Instance?.CurrentSelectVideoKey == "#" + tag.tag_name),
-        In(["Posing lesson in a practice", "Posing lesson in its second practice"], "AcShowRect/Content/ManualActionRect([0-9]|1[0-5])",
+        In(["Posing lesson in a practice", "Posing lesson in its second practice", "Posing lesson's stages, the courses in Chinese", "Posing lesson's stages, the courses in English"],
+            "AcShowRect/Content/ManualActionRect([0-9]|1[0-5])",
             "an empty slot after the first to fill waits its turn", node => LessonSlot(node) is var (lesson, slot)
             && !slot.IsHaveData && lesson.ManualActionRectScript.FirstOrDefault(s => !s.IsHaveData) != slot),
-        In(["Posing lesson in a practice, before Start"], "(RTCRuningBtnPlane/RTCReadRobotDataBtn|AcShowRect/Content/ManualActionRect([0-9]|1[0-5]))",
+        In(["Posing lesson in a practice, before Start", "Posing lesson's stages, the courses in Chinese", "Posing lesson's stages, the courses in English"], "(RTCRuningBtnPlane/RTCReadRobotDataBtn|AcShowRect/Content/ManualActionRect([0-9]|1[0-5]))",
             "a pose is read and checked once Start has begun the practice, as the hint says", node =>
             Companion.Courses.ManualCourseModeCanvasScript.Instance is { IsOpen: true, StartBtnObj.ActiveSelf: true } lesson && UiTree.IsDescendantOrSelf(node, lesson.Node)),
         In(["Posing challenge, result and ranking", "Posing challenge, before Start"], "RTCRuningBtnPlane/RTCReadRobotDataBtn",
