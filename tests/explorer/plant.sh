@@ -55,6 +55,7 @@ for slip in "${slips[@]}"; do
     fi
   fi
   seconds=$(( $(date +%s) - built ))
-  printf "%-28s %-55s %-6s %-10s %6s %7s  %s\n" "$name" "$class" "${by:+yes}${by:-NO}" "${by:--}" "${steps:--}" "$seconds" "$finding" | tee -a "$out/table.txt"
+  found=no; [ -n "$by" ] && found=yes
+  printf "%-28s %-55s %-6s %-10s %6s %7s  %s\n" "$name" "$class" "$found" "${by:--}" "${steps:--}" "$seconds" "$finding" | tee -a "$out/table.txt"
   git worktree remove --force "$copy"
 done
