@@ -44,10 +44,9 @@ for slip in "${slips[@]}"; do
     steps=$(grep -m1 -o "Shortest walk ([0-9]* of [0-9]* steps)" "$out/$name.ci.log" | grep -o "of [0-9]*" | grep -o "[0-9]*")
     finding=$(grep -m1 -A1 "Shortest walk" "$out/$name.ci.log" | tail -1 | cut -c1-90)
   else
-    # A longer walk, ten minutes at most: seeds no test walks, the first new kind of finding.
-    (cd "$copy" && COMPANION_EXPLORE_SEED=900-915 COMPANION_EXPLORE_STEPS=1000 timeout 600 dotnet test tests/App.Tests --no-build \
-      --filter "FullyQualifiedName~ExplorerTests.A_walk_breaks_no_invariant" --logger "console;verbosity=detailed" > "$out/$name.long.log" 2>&1)
-    line=$(grep -h "^ *finding at step" "$out/$name.long.log" | grep -v "^\[xUnit" | grep -v -F -f "$root/tests/explorer/known-findings.txt" | head -1)
+    # A longer walk, ten minutes at most, in parallel processes: seeds no test walks, the first new kind of finding.
+    (cd "$copy" && timeout 600 tests/explorer/long-run.sh 900 959 1000 "${PLANT_PROCESSES:-6}" "$out/$name.long" > /dev/null 2>&1)
+    line=$(cat "$out/$name.long"/part-*.log 2>/dev/null | grep "^ *finding at step" | grep -v "^\[xUnit" | grep -v -F -f "$root/tests/explorer/known-findings.txt" | head -1)
     if [ -n "$line" ]; then
       by=long
       steps=$(echo "$line" | sed -E 's/^ *finding at step ([0-9]*) of seed ([0-9]*).*/\1 (seed \2)/')
