@@ -26,7 +26,7 @@ public sealed class DropdownOption
 /// <see cref="Value"/> and closes the list. After changing <see cref="Options"/>, call
 /// <see cref="RefreshShownValue"/> to update the shown text.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, IDismissable
 {
     public const int ListSortingOrder = 30000;
 
@@ -131,7 +131,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (rootCanvas.GetComponent<CanvasScaler>() is { } scaler)
             list.AddComponent(new CanvasScaler { ReferenceResolution = scaler.ReferenceResolution, MatchWidthOrHeight = scaler.MatchWidthOrHeight });
         _list = list;
-        UiSystem.For(Node.Scene.Loop).OpenDropdowns.Add(this);
+        UiSystem.For(Node.Scene.Loop).Opened(this);
 
         var blocker = new Node("Blocker", list);
         Stretch(blocker.Rect);
@@ -206,11 +206,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var list = _list;
         if (list is null) return;
         _list = null;
-        if (Node.Scene?.Loop is { } loop) UiSystem.For(loop).OpenDropdowns.Remove(this);
+        if (Node.Scene?.Loop is { } loop) UiSystem.For(loop).Closed(this);
         if (list.IsDestroyed) return;
         list.SetActive(false);
         Scene.Node.Destroy(list);
     }
+
+    void IDismissable.Dismiss() => Hide();
 
     private void Choose(int index)
     {

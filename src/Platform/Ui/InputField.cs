@@ -14,7 +14,7 @@ namespace Companion.Platform.Ui;
 /// anywhere else, or the field going away ends the edit with <see cref="OnEndEdit"/>. Text set in
 /// code passes the same content rules and limit and puts the caret at its end.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
 {
     public const char PasswordDot = '\u2022';
 
@@ -93,8 +93,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (IsFocused || !IsActiveAndEnabled) return;
         var system = UiSystem.For(Node.Scene?.Loop ?? AppLoop.Current);
-        system.Focused?.DeactivateInputField();
-        system.Focused = this;
+        system.Focus(this);
         IsFocused = true;
         CaretPosition = _text.Length;
     }
@@ -105,16 +104,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!IsFocused) return;
         IsFocused = false;
         var loop = Node.Scene?.Loop ?? AppLoop.CurrentOrNull;
-        if (loop is not null)
-        {
-            var system = UiSystem.For(loop);
-            if (system.Focused == this) system.Focused = null;
-        }
+        if (loop is not null) UiSystem.For(loop).Unfocus(this);
         OnEndEdit.Invoke(_text);
     }
 
+    void IFocusable.LoseFocus() => DeactivateInputField();
+
+    void IFocusable.TakeText(string text, bool paste)
+    {
+        if (paste) Paste(text);
+        else TypeText(text);
+    }
+
+    void IFocusable.TakeKey(Key key) => PressKey(key);
+
     /// <summary>Typing: the text goes in at the caret; a line break ends the edit.</summary>
-    internal void TypeText(string typed)
+    private void TypeText(string typed)
     {
         if (!IsInteractable()) return;
         int cut = typed.IndexOfAny(['\n', '\r']);
@@ -123,13 +128,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>A paste: the text goes in at the caret as typing would, its line breaks dropped, as a one-line field takes them.</summary>
-    internal void Paste(string pasted)
+    private void Paste(string pasted)
     {
         if (!IsInteractable()) return;
         Insert(pasted.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
     }
 
-    internal void PressKey(Key key)
+    private void PressKey(Key key)
     {
         switch (key)
         {

@@ -109,7 +109,7 @@ public static class UiQuery
     [ThreadStatic] private static List<Node>? _viewChain;
 
     /// <summary>The input field that has the focus, if any.</summary>
-    public static InputField? FocusedInputField => UiSystem.Current?.Focused;
+    public static InputField? FocusedInputField => UiSystem.Current?.Focused as InputField;
 
     /// <summary>The centre of the node's rectangle on the screen (pixels from the bottom-left).</summary>
     public static Vector2 ScreenCenter(Node node) => node.Rect.TransformPoint(node.Rect.LocalRect.Center);

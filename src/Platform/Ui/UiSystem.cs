@@ -47,7 +47,8 @@ public sealed class UiSystem : IEarlyUpdate
     private readonly HashSet<Key> _keysDown = new();
     // A key of this frame was handled while an input field had the focus.
     private bool _keyIntoField;
-    internal readonly List<Dropdown> OpenDropdowns = new();
+    // What controls opened over the screen, dismissed once their control no longer shows.
+    private readonly List<IDismissable> _opened = new();
     private int _pressedCount;
     private bool _buttonDown;
     private bool _buttonUp;
@@ -55,7 +56,9 @@ public sealed class UiSystem : IEarlyUpdate
 
     internal const float DefaultDragThreshold = 10;
     internal float DragThreshold = DefaultDragThreshold;
-    internal InputField? Focused;
+
+    /// <summary>The control with the keyboard's focus, if any.</summary>
+    internal IFocusable? Focused { get; private set; }
 
     public UiSystem(AppLoop loop) => Loop = loop;
 
@@ -225,7 +228,7 @@ public sealed class UiSystem : IEarlyUpdate
         }
         _mousePosition = position;
         TrackTouch(id, phase, position);
-        CloseHiddenDropdowns();
+        DismissHidden();
         if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerState(id);
 
         UiRaycaster.CollectRootCanvases(Loop, _canvases);
@@ -262,7 +265,7 @@ public sealed class UiSystem : IEarlyUpdate
     {
         var d = p.Data;
         UpdateHover(p, hit);
-        if (Focused is not null && !UiTree.IsDescendantOrSelf(hit, Focused.Node)) Focused.DeactivateInputField();
+        if (Focused is not null && !UiTree.IsDescendantOrSelf(hit, Focused.Node)) Focused.LoseFocus();
 
         d.PressPosition = d.Position;
         d.Delta = Vector2.Zero;
@@ -408,13 +411,39 @@ public sealed class UiSystem : IEarlyUpdate
         else t.Phase = TouchPhase.Ended;
     }
 
-    private void CloseHiddenDropdowns()
+    // ----- focus and dismissal -----
+
+    /// <summary>Gives the focus to a control; the one that had it loses it first.</summary>
+    internal void Focus(IFocusable control)
     {
-        for (int i = OpenDropdowns.Count - 1; i >= 0; i--)
+        if (Focused == control) return;
+        Focused?.LoseFocus();
+        Focused = control;
+    }
+
+    /// <summary>The control gave the focus up (it ended its edit itself); nothing has it now.</summary>
+    internal void Unfocus(IFocusable control)
+    {
+        if (Focused == control) Focused = null;
+    }
+
+    /// <summary>A control opened something over the screen that goes once the control no longer shows.</summary>
+    internal void Opened(IDismissable opened) => _opened.Add(opened);
+
+    /// <summary>What was opened closed by itself.</summary>
+    internal void Closed(IDismissable opened) => _opened.Remove(opened);
+
+    /// <summary>Live, enabled and on a shown canvas: a control that is not loses the focus and what it opened.</summary>
+    private static bool Shows(Node node, bool activeAndEnabled) => activeAndEnabled && UiTree.IsShown(node);
+
+    private void DismissHidden()
+    {
+        for (int i = _opened.Count - 1; i >= 0; i--)
         {
-            if (i >= OpenDropdowns.Count) continue;
-            var dd = OpenDropdowns[i];
-            if (dd.IsDestroyed || !dd.IsActiveAndEnabled || !UiTree.IsShown(dd.Node)) dd.Hide();
+            // A dismissal may close others.
+            if (i >= _opened.Count) continue;
+            var opened = _opened[i];
+            if (!Shows(opened.Node, opened.IsActiveAndEnabled)) opened.Dismiss();
         }
     }
 
@@ -425,12 +454,13 @@ public sealed class UiSystem : IEarlyUpdate
 
     private double _lastTextDropped = double.NegativeInfinity;
 
-    private InputField? ActiveField()
+    /// <summary>The focused control when it still shows; one that does not loses the focus.</summary>
+    private IFocusable? ShownFocus()
     {
         var f = Focused;
-        if (f is not null && (!f.IsActiveAndEnabled || !UiTree.IsShown(f.Node)))
+        if (f is not null && !Shows(f.Node, f.IsActiveAndEnabled))
         {
-            f.DeactivateInputField();
+            f.LoseFocus();
             return null;
         }
         return f;
@@ -438,7 +468,7 @@ public sealed class UiSystem : IEarlyUpdate
 
     private void HandleText(string text, bool paste)
     {
-        var f = ActiveField();
+        var f = ShownFocus();
         if (f is null)
         {
             // One line per burst: a flood of typing with nowhere to go would otherwise flood the log.
@@ -446,22 +476,21 @@ public sealed class UiSystem : IEarlyUpdate
             _lastTextDropped = Loop.Time;
             return;
         }
-        if (paste) f.Paste(text);
-        else f.TypeText(text);
+        f.TakeText(text, paste);
     }
 
     private void HandleKey(Key key)
     {
         _keysDown.Add(key);
-        if (ActiveField() is not { } field) return;
+        if (ShownFocus() is not { } field) return;
         _keyIntoField = true;
-        field.PressKey(key);
+        field.TakeKey(key);
     }
 
     internal bool KeyDown(Key key) => _keysDown.Contains(key);
 
     /// <summary>A shown, enabled input field has the focus now or had it for a key of this frame (asked without ending a hidden field's edit).</summary>
-    internal bool FieldFocused => _keyIntoField || (Focused is { IsActiveAndEnabled: true } f && UiTree.IsShown(f.Node));
+    internal bool FieldFocused => _keyIntoField || (Focused is { } f && Shows(f.Node, f.IsActiveAndEnabled));
 
     /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
     internal Node? RaycastNow(Vector2 point)
