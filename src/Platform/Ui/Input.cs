@@ -4,9 +4,10 @@ using Companion.Platform.Loop;
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// Pointer, keyboard and joystick input of the current loop. The host and tests post input from any
-/// thread; it is handled at the start of the next frame (before the behaviours' updates), through the
-/// UI's hit testing and events. Positions are screen pixels from the bottom-left (y up); a host that
+/// Pointer, keyboard and joystick input of the current loop. The host and tests post input on the
+/// loop's thread, or from another through the loop's queue (a post from there goes that way itself); it
+/// is handled at the start of the next frame (before the behaviours' updates), through the UI's hit
+/// testing and events. Positions are screen pixels from the bottom-left (y up); a host that
 /// counts from the top-left passes (x, Screen.Height - y). Reading state reflects the current frame.
 /// Each loop has its own input state (its <see cref="UiSystem"/>), so a new loop starts with none.
 /// </summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
@@ -8,14 +7,17 @@ namespace Companion.Platform.Ui;
 /// <summary>
 /// The UI's input processing for one loop, one of the loop's systems: whoever makes the loop adds it
 /// (<c>loop.AddSystem(new UiSystem(loop))</c>), so every new loop has a fresh one and a loop without
-/// it takes no input. Pointer and key input is queued from any thread and handled in the loop's
-/// early-update step, before the behaviours' updates; a frame without input only ages the touches. A
-/// frame handles at most <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one
-/// pointer merging into the latest), and a pointer's state lives only from its first event to its up or
-/// cancel, so a flood of input can neither stall a frame nor grow the app. Typing with no field focused
-/// is dropped with one log line per burst. A held finger's gesture ends, as cancelled, once what it
-/// pressed or dragged leaves the screen (a screen closed, content rebuilt), before the finger's next
-/// event; <see cref="Input.CancelGestures"/> ends those on a subtree at once.
+/// it takes no input. Pointer and key input is handled in the loop's early-update step, before the
+/// behaviours' updates; a frame without input only ages the touches. Input posted on the loop's thread
+/// waits here for that step; input from another thread, or from a handler of this frame's input, comes
+/// in through the loop's queue (<see cref="AppLoop.Post"/>), the one way other threads reach the loop,
+/// and is handled in the next frame. A frame handles at most <see cref="MaxEventsPerFrame"/> events
+/// (the rest wait, queued moves of one pointer merging into the latest), and a pointer's state lives
+/// only from its first event to its up or cancel, so a flood of input can neither stall a frame nor
+/// grow the app. Typing with no field focused is dropped with one log line per burst. A held finger's
+/// gesture ends, as cancelled, once what it pressed or dragged leaves the screen (a screen closed,
+/// content rebuilt), before the finger's next event; <see cref="Input.CancelGestures"/> ends those on a
+/// subtree at once.
 /// </summary>
 public sealed class UiSystem : IEarlyUpdate
 {
@@ -32,9 +34,10 @@ public sealed class UiSystem : IEarlyUpdate
     internal const int MaxEventsPerFrame = 256;
 
     internal readonly AppLoop Loop;
-    private readonly ConcurrentQueue<InputEvent> _queue = new();
-    // Taken from the queue, waiting for their frame; main thread only.
+    // Posted, waiting for their frame; main thread only.
     private readonly List<InputEvent> _pending = new();
+    // This frame's input is being handled: what is posted now waits for the next frame.
+    private bool _handling;
     // Per pointer, the index in _pending of its last event while that event is a move (the one a new move replaces).
     private readonly Dictionary<int, int> _mergeableMove = new();
     private readonly List<TouchState> _touches = new(); // in the order they went down
@@ -89,13 +92,21 @@ public sealed class UiSystem : IEarlyUpdate
     // ----- posting (any thread) -----
 
     internal void PostPointer(int pointerId, PointerPhase phase, Vector2 position) =>
-        _queue.Enqueue(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
+        Post(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
 
-    internal void PostText(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
+    internal void PostText(string text) => Post(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
 
-    internal void PostPaste(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Paste, 0, default, default, text, default));
+    internal void PostPaste(string text) => Post(new InputEvent(InputEventKind.Paste, 0, default, default, text, default));
 
-    internal void PostKey(Key key) => _queue.Enqueue(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
+    internal void PostKey(Key key) => Post(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
+
+    /// <summary>Straight into the waiting list on the loop's thread; else through the loop's queue, as all work from other threads comes.</summary>
+    private void Post(InputEvent e)
+    {
+        // A handler's input waits for the next frame, as a new touch would: it must not merge into a move handled already.
+        if (Loop.OnMainThread && !_handling) AddPending(e);
+        else Loop.Post(() => AddPending(e));
+    }
 
     internal void SetAxis(string name, float value)
     {
@@ -126,7 +137,6 @@ public sealed class UiSystem : IEarlyUpdate
 
     internal void Reset()
     {
-        while (_queue.TryDequeue(out _)) { }
         _pending.Clear();
         _mergeableMove.Clear();
         _touches.Clear();
@@ -148,30 +158,32 @@ public sealed class UiSystem : IEarlyUpdate
     {
         BeginFrame();
         if (_pressedCount > 0) CutGestures(LeftTheScreen);
-        if (_queue.IsEmpty && _pending.Count == 0) return;
-        // Input posted while handling (a handler that taps) waits for the next frame.
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var e); i++) AddPending(e);
-
+        if (_pending.Count == 0) return;
         int handled = Math.Min(_pending.Count, MaxEventsPerFrame);
-        for (int i = 0; i < handled; i++)
+        _handling = true;
+        try
         {
-            var e = _pending[i];
-            try
-            {
-                switch (e.Kind)
-                {
-                    case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
-                    case InputEventKind.Text: HandleText(e.Text!, paste: false); break;
-                    case InputEventKind.Paste: HandleText(e.Text!, paste: true); break;
-                    default: HandleKey(e.Key); break;
-                }
-            }
-            catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
+            for (int i = 0; i < handled; i++) Handle(_pending[i]);
         }
+        finally { _handling = false; }
         _pending.RemoveRange(0, handled);
         _mergeableMove.Clear();
         for (int i = 0; i < _pending.Count; i++) NoteMergeable(i);
+    }
+
+    private void Handle(InputEvent e)
+    {
+        try
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
+                case InputEventKind.Text: HandleText(e.Text!, paste: false); break;
+                case InputEventKind.Paste: HandleText(e.Text!, paste: true); break;
+                default: HandleKey(e.Key); break;
+            }
+        }
+        catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
     }
 
     /// <summary>Queues an event for its frame; a move replaces the same pointer's move still waiting with nothing of that pointer after it.</summary>
