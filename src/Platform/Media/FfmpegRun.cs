@@ -206,6 +206,7 @@ public sealed class FfmpegRun : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int KillProcess(int pid, int signal);
 
+    /// <summary>Ends the run if it still goes, and whatever it left running.</summary>
     public void Dispose()
     {
         _kill.Dispose();

@@ -2,9 +2,25 @@ using Companion.Platform.Media;
 
 namespace Companion.Platform.Ui;
 
-public enum ImageType { Simple, Filled }
+/// <summary>How an image covers its rectangle.</summary>
+public enum ImageType
+{
+    /// <summary>The whole picture, stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>The part <see cref="Image.FillAmount"/> of it, as <see cref="Image.FillMethod"/> cuts it.</summary>
+    Filled,
+}
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>Which way a filled image fills.</summary>
+public enum FillMethod
+{
+    /// <summary>From the left.</summary>
+    Horizontal,
+    /// <summary>From the bottom.</summary>
+    Vertical,
+    /// <summary>Clockwise from the top.</summary>
+    Radial360,
+}
 
 /// <summary>
 /// A picture (or, without one, a plain fill of <see cref="Graphic.Color"/>) stretched over the rectangle.

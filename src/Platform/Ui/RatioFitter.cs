@@ -3,7 +3,16 @@ using Companion.Platform.Scene;
 
 namespace Companion.Platform.Ui;
 
-public enum AspectMode { None, FitInParent, EnvelopeParent }
+/// <summary>How a <see cref="RatioFitter"/> sizes its element.</summary>
+public enum AspectMode
+{
+    /// <summary>It leaves the element as it is.</summary>
+    None,
+    /// <summary>As large as fits inside the parent.</summary>
+    FitInParent,
+    /// <summary>As small as covers the parent.</summary>
+    EnvelopeParent,
+}
 
 /// <summary>
 /// Sizes its element to a width / height ratio within its parent, centred: fitting inside it, or

@@ -1,6 +1,19 @@
 namespace Companion.Platform.Ui;
 
-public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+/// <summary>Which way the screen is held.</summary>
+public enum ScreenOrientation
+{
+    /// <summary>Upright.</summary>
+    Portrait,
+    /// <summary>Upside down.</summary>
+    PortraitUpsideDown,
+    /// <summary>On its side, turned to the left.</summary>
+    LandscapeLeft,
+    /// <summary>On its side, turned to the right.</summary>
+    LandscapeRight,
+    /// <summary>Following the way the phone is held.</summary>
+    AutoRotation,
+}
 
 /// <summary>
 /// The screen the UI is shown on, in pixels with the origin at the bottom-left. These are settings:

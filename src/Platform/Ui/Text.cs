@@ -1,10 +1,26 @@
 namespace Companion.Platform.Ui;
 
+/// <summary>Where a text sits in its rectangle.</summary>
 public enum TextAnchor
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    /// <summary>At the top, to the left.</summary>
+    UpperLeft,
+    /// <summary>At the top, centred.</summary>
+    UpperCenter,
+    /// <summary>At the top, to the right.</summary>
+    UpperRight,
+    /// <summary>In the middle, to the left.</summary>
+    MiddleLeft,
+    /// <summary>In the middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>In the middle, to the right.</summary>
+    MiddleRight,
+    /// <summary>At the bottom, to the left.</summary>
+    LowerLeft,
+    /// <summary>At the bottom, centred.</summary>
+    LowerCenter,
+    /// <summary>At the bottom, to the right.</summary>
+    LowerRight,
 }
 
 /// <summary>

@@ -5,7 +5,32 @@ using Companion.Platform.Media;
 
 namespace Companion.Platform.Ui;
 
-public enum UiKind { Canvas, Text, Image, RawImage, Button, Toggle, Slider, Scrollbar, Dropdown, InputField, ScrollView }
+/// <summary>What an element of a snapshot is, by its control.</summary>
+public enum UiKind
+{
+    /// <summary>A canvas: the root of a drawn tree.</summary>
+    Canvas,
+    /// <summary>A text.</summary>
+    Text,
+    /// <summary>An image or a plain fill.</summary>
+    Image,
+    /// <summary>A texture shown as it is (a camera, a video).</summary>
+    RawImage,
+    /// <summary>A button.</summary>
+    Button,
+    /// <summary>A switch or a tick box.</summary>
+    Toggle,
+    /// <summary>A slider.</summary>
+    Slider,
+    /// <summary>A scroll bar.</summary>
+    Scrollbar,
+    /// <summary>A drop-down.</summary>
+    Dropdown,
+    /// <summary>A text entry.</summary>
+    InputField,
+    /// <summary>A scrolled view.</summary>
+    ScrollView,
+}
 
 /// <summary>A box on the screen in pixels, from the top-left corner (y down), as a display draws it.</summary>
 public sealed class UiBox

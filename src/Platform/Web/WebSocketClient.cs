@@ -4,7 +4,20 @@ using Companion.Platform.Loop;
 
 namespace Companion.Platform.Web;
 
-public enum WebSocketClientState { Idle, Connecting, Open, Closing, Closed }
+/// <summary>Where a WebSocket client's connection stands.</summary>
+public enum WebSocketClientState
+{
+    /// <summary>Never connected.</summary>
+    Idle,
+    /// <summary>Opening.</summary>
+    Connecting,
+    /// <summary>Open: messages go both ways.</summary>
+    Open,
+    /// <summary>Closing on request.</summary>
+    Closing,
+    /// <summary>Closed, or failed.</summary>
+    Closed,
+}
 
 /// <summary>
 /// A text-message WebSocket client. Socket work runs on the thread pool; every outcome (the
