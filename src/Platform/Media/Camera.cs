@@ -45,7 +45,7 @@ public interface ICamera
 /// <summary>
 /// A camera that films a generated picture: 640 x 480 frames at 30 per second of the loop's clock,
 /// counted from each start, with the frame's number drawn into its top band so that a test can
-/// read it back (<see cref="ReadFrameNumber"/>), also from a saved photo. Each frame is made ahead
+/// read it back (<see cref="ReadFrameNumber(Texture2D)"/>), also from a saved photo. Each frame is made ahead
 /// on a worker while the one before shows, and goes into the texture by swapping its pixel array,
 /// so the app's thread only waits for a frame when its clock runs ahead of real time (a test's).
 /// On Android a refused "android.permission.CAMERA" makes it fail to start.

@@ -68,7 +68,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     /// <summary>A writer that encodes with the PATH's ffmpeg.</summary>
     public FfmpegMp4Writer(Mp4WriterSettings settings) : this(settings, null) { }
 
-    /// <param name="program">The ffmpeg program (tests give one of their own); the PATH's without it.</param>
+    /// <summary>A writer that encodes with <paramref name="program"/>, an ffmpeg of the tests' own; the PATH's without one.</summary>
     internal FfmpegMp4Writer(Mp4WriterSettings settings, string? program)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));

@@ -34,9 +34,12 @@ public sealed class Image : Graphic
     /// <summary>The picture; a sprite is a texture here.</summary>
     public Texture2D? Sprite { get; set; }
 
+    /// <summary>Whether the whole picture shows or the part <see cref="FillAmount"/> of it.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Which way a filled image fills.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
+    /// <summary>The part of a filled image that shows, 0 to 1 (clamped; not a number is 0).</summary>
     public float FillAmount
     {
         get => _fill;

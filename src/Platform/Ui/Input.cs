@@ -38,6 +38,7 @@ public static class Input
         Posting("Pasted text")?.PostPaste(text);
     }
 
+    /// <summary>A key pressed; an editing key reaches the focused input field.</summary>
     public static void PostKey(Key key) => Posting("Key input")?.PostKey(key);
 
     /// <summary>The key was posted and handled in this frame.</summary>
@@ -60,6 +61,7 @@ public static class Input
         }
     }
 
+    /// <summary>How many touches there are this frame.</summary>
     public static int TouchCount => UiSystem.Current?.TouchCount ?? 0;
 
     /// <summary>The touches of this frame in the order they went down.</summary>

@@ -16,6 +16,7 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
 {
+    /// <summary>The dot a password or PIN shows for each character.</summary>
     public const char PasswordDot = '\u2022';
 
     /// <summary>The most characters (UTF-16 units) any field holds, whatever its <see cref="CharacterLimit"/>.</summary>
@@ -30,23 +31,29 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
     private int _caret;
     private int _anchor;
 
+    /// <summary>Raised with the new text whenever the text changes, by typing or by <see cref="Text"/>.</summary>
     public UiEvent<string> OnValueChanged { get; private set; } = new();
+    /// <summary>Raised with the text when the edit ends: Enter, Escape, a press elsewhere, or the field going away.</summary>
     public UiEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>The field's text; set in code it passes the content rules and limit, and a change raises <see cref="OnValueChanged"/>.</summary>
     public string Text
     {
         get => _text;
         set => SetText(value, true);
     }
 
+    /// <summary>Sets the text as <see cref="Text"/> does, without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <summary>What the field accepts (and whether it shows dots).</summary>
     public ContentType ContentType
     {
         get => _contentType;
         set => _contentType = value;
     }
 
+    /// <summary>The most characters (UTF-16 units) the field holds, never above <see cref="MaxCharacters"/>; 0 for no limit of its own.</summary>
     public int CharacterLimit
     {
         get => _limit;
@@ -60,13 +67,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
         set => _placeholder = value ?? "";
     }
 
+    /// <summary>The size of the field's text.</summary>
     public int FontSize { get; set; } = 30;
 
+    /// <summary>Whether the field shows dots for its characters.</summary>
     public bool IsPassword => ContentValidator.IsPassword(_contentType);
 
     /// <summary>The text as it is shown: one dot per character for passwords and PINs.</summary>
     public string DisplayText => IsPassword ? new string(PasswordDot, CountRunes(_text)) : _text;
 
+    /// <summary>Whether the field has the focus: typing goes to it.</summary>
     public bool IsFocused { get; private set; }
 
     /// <summary>Where typing goes: a UTF-16 index into <see cref="Text"/>. Setting it drops the selection.</summary>
@@ -76,13 +86,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
         set => _caret = _anchor = Boundary(Math.Clamp(value, 0, _text.Length));
     }
 
-    /// <summary>The selection's start and end (equal when nothing is selected).</summary>
+    /// <summary>The selection's start (equal to its end when nothing is selected).</summary>
     public int SelectionStart => Math.Min(_caret, _anchor);
+    /// <summary>The selection's end.</summary>
     public int SelectionEnd => Math.Max(_caret, _anchor);
 
     /// <summary>A text index as an index into <see cref="DisplayText"/> (a dot per character for passwords).</summary>
     public int DisplayIndex(int index) => IsPassword ? CountRunes(_text[..Math.Clamp(index, 0, _text.Length)]) : index;
 
+    /// <summary>A tap: takes the focus while interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) ActivateInputField();
@@ -237,12 +249,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
         if (changed && notify) OnValueChanged.Invoke(text);
     }
 
+    /// <summary>A disabled field ends its edit.</summary>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         DeactivateInputField();
     }
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (InputField)base.CloneFor(target);

@@ -60,11 +60,14 @@ public enum Key
 /// <summary>A pointer that is down (or was lifted) this frame.</summary>
 public readonly struct Touch
 {
+    /// <summary>The pointer's id.</summary>
     public int FingerId { get; init; }
+    /// <summary>Where it is, in screen pixels from the bottom-left.</summary>
     public Vector2 Position { get; init; }
 
     /// <summary>The move since the previous frame.</summary>
     public Vector2 DeltaPosition { get; init; }
 
+    /// <summary>What it did this frame.</summary>
     public TouchPhase Phase { get; init; }
 }

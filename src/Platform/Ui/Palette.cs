@@ -5,15 +5,25 @@ namespace Companion.Platform.Ui;
 /// <summary>The colours of the app's one visual language.</summary>
 public static class Palette
 {
+    /// <summary>Behind every screen.</summary>
     public static readonly Color Background = Color.FromHex("#10141C");
+    /// <summary>The panels and cards on the background.</summary>
     public static readonly Color Surface = Color.FromHex("#1C2330");
+    /// <summary>What stands on a surface: a pressed or chosen row, a switch's track.</summary>
     public static readonly Color Raised = Color.FromHex("#283244");
+    /// <summary>The main action and what is chosen.</summary>
     public static readonly Color Primary = Color.FromHex("#2F8CFF");
+    /// <summary>What went well: done, connected, on.</summary>
     public static readonly Color Accent = Color.FromHex("#2FD38A");
+    /// <summary>What needs care.</summary>
     public static readonly Color Warning = Color.FromHex("#FFB020");
+    /// <summary>What fails or cannot be undone.</summary>
     public static readonly Color Danger = Color.FromHex("#FF5460");
+    /// <summary>The main text.</summary>
     public static readonly Color Text = Color.FromHex("#F2F5FA");
+    /// <summary>Text of lesser weight: hints and captions.</summary>
     public static readonly Color TextSecondary = Color.FromHex("#9AA6B8");
+    /// <summary>Text of what cannot be used now.</summary>
     public static readonly Color TextDisabled = Color.FromHex("#5A6578");
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class RatioFitter : Behaviour, ILateUpdate
 {
     private float _aspectRatio = 1;
 
+    /// <summary>How it sizes its element; none leaves it alone.</summary>
     public AspectMode Mode { get; set; } = AspectMode.None;
 
     /// <summary>Width / height; values that are not positive and finite are refused.</summary>
@@ -36,8 +37,10 @@ public sealed class RatioFitter : Behaviour, ILateUpdate
         }
     }
 
+    /// <summary>Fits the element as it is enabled.</summary>
     protected internal override void OnEnable() => Fit();
 
+    /// <summary>Fits the element again after the frame's updates (its parent may have changed).</summary>
     public void LateUpdate() => Fit();
 
     /// <summary>Lays the element out now.</summary>

@@ -25,12 +25,14 @@ public static class Screen
     private static int _height = 1080;
     private static Rect? _safeArea;
 
+    /// <summary>The screen's width in pixels; only positive values.</summary>
     public static int Width
     {
         get => _width;
         set => _width = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Screen width must be positive, got {value}.");
     }
 
+    /// <summary>The screen's height in pixels; only positive values.</summary>
     public static int Height
     {
         get => _height;
@@ -44,11 +46,13 @@ public static class Screen
         set => _safeArea = value;
     }
 
+    /// <summary>Which way the screen is held.</summary>
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     /// <summary>Dots per inch of the display.</summary>
     public static float Dpi { get; set; } = 96;
 
+    /// <summary>Sets the screen's size in pixels.</summary>
     public static void SetResolution(int width, int height)
     {
         Width = width;

@@ -63,6 +63,7 @@ public sealed class UiSystem : IEarlyUpdate
     /// <summary>The control with the keyboard's focus, if any.</summary>
     internal IFocusable? Focused { get; private set; }
 
+    /// <summary>The UI system of that loop; whoever makes the loop adds it.</summary>
     public UiSystem(AppLoop loop) => Loop = loop;
 
     private enum InputEventKind { Pointer, Text, Key, Paste }
