@@ -14,7 +14,7 @@ public enum PlatformKind
 /// <summary>Where audio output goes.</summary>
 public enum SpeakerRoute
 {
-    /// <summary>Where the phone sends it (the earpiece or a headset).</summary>
+    /// <summary>Where the phone sends it by itself.</summary>
     Default,
     /// <summary>The loudspeaker.</summary>
     Loudspeaker,

@@ -7,17 +7,17 @@ public static class Palette
 {
     /// <summary>Behind every screen.</summary>
     public static readonly Color Background = Color.FromHex("#10141C");
-    /// <summary>The panels and cards on the background.</summary>
+    /// <summary>Bars, cards and panels on the background.</summary>
     public static readonly Color Surface = Color.FromHex("#1C2330");
-    /// <summary>What stands on a surface: a pressed or chosen row, a switch's track.</summary>
+    /// <summary>A surface pressed or chosen; a slider's track.</summary>
     public static readonly Color Raised = Color.FromHex("#283244");
-    /// <summary>The main action and what is chosen.</summary>
+    /// <summary>Main buttons, sliders, the lit button.</summary>
     public static readonly Color Primary = Color.FromHex("#2F8CFF");
-    /// <summary>What went well: done, connected, on.</summary>
+    /// <summary>Success; the robot connected.</summary>
     public static readonly Color Accent = Color.FromHex("#2FD38A");
-    /// <summary>What needs care.</summary>
+    /// <summary>What needs care: a low battery, a frozen robot.</summary>
     public static readonly Color Warning = Color.FromHex("#FFB020");
-    /// <summary>What fails or cannot be undone.</summary>
+    /// <summary>Deleting and disconnecting.</summary>
     public static readonly Color Danger = Color.FromHex("#FF5460");
     /// <summary>The main text.</summary>
     public static readonly Color Text = Color.FromHex("#F2F5FA");

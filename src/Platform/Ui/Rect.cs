@@ -26,9 +26,9 @@ public struct Rect : IEquatable<Rect>
     /// <summary>A rectangle from its edges.</summary>
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
-    /// <summary>The left edge.</summary>
+    /// <summary>The left edge, as <see cref="X"/>.</summary>
     public readonly float XMin => X;
-    /// <summary>The bottom edge.</summary>
+    /// <summary>The bottom edge, as <see cref="Y"/>.</summary>
     public readonly float YMin => Y;
     /// <summary>The right edge.</summary>
     public readonly float XMax => X + Width;

@@ -7,9 +7,9 @@ public enum ScreenOrientation
     Portrait,
     /// <summary>Upside down.</summary>
     PortraitUpsideDown,
-    /// <summary>On its side, turned to the left.</summary>
+    /// <summary>On its side, its top to the left.</summary>
     LandscapeLeft,
-    /// <summary>On its side, turned to the right.</summary>
+    /// <summary>On its side, its top to the right.</summary>
     LandscapeRight,
     /// <summary>Following the way the phone is held.</summary>
     AutoRotation,
