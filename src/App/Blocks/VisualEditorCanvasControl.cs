@@ -257,7 +257,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     }
 
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
-    partial void CloseLesson();
+    private partial void CloseLesson();
 
     /// <summary>Stops the runner; the palette build and the leaving sequence go on.</summary>
     private void StopScreenRoutines()

@@ -56,6 +56,7 @@ public sealed class FolderGallery : IGallery
     private int _looking;
     private int _copying;
 
+    /// <summary>A gallery in the folder; null or "" takes <see cref="DefaultFolder"/>.</summary>
     public FolderGallery(string? folder = null) => Folder = folder ?? "";
 
     /// <summary>The gallery's folder, kept as a full path; albums are its subfolders. Null or "" sets <see cref="DefaultFolder"/>.</summary>
@@ -94,6 +95,7 @@ public sealed class FolderGallery : IGallery
         return full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <inheritdoc/>
     public void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null)
     {
         bool saved = bytes is { Length: > 0 }
@@ -102,6 +104,7 @@ public sealed class FolderGallery : IGallery
         Answer(() => done?.Invoke(saved));
     }
 
+    /// <inheritdoc/>
     public void SaveVideo(string path, string album, string name, Action<bool>? done = null)
     {
         var loop = LoopOrThrow();
@@ -133,8 +136,10 @@ public sealed class FolderGallery : IGallery
             }))
             : Refuse($"no video file at {path}");
 
+    /// <inheritdoc/>
     public void PickImage(string title, string mime, Action<string> done) => Pick(PickedImage, ImageKinds(mime), done);
 
+    /// <inheritdoc/>
     public void PickVideo(Action<string> done) => Pick(PickedVideo, VideoExtensions, done);
 
     /// <summary>The extensions of the files a pick of videos, or of pictures of the mime type, offers.</summary>

@@ -65,9 +65,10 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     /// <summary>The PATH's ffmpeg program ("ffmpeg" where there is none, which then fails to start).</summary>
     internal static string Program => OnPath.Value ?? "ffmpeg";
 
+    /// <summary>A writer that encodes with the PATH's ffmpeg.</summary>
     public FfmpegMp4Writer(Mp4WriterSettings settings) : this(settings, null) { }
 
-    /// <param name="program">The ffmpeg program (tests give one of their own); the PATH's without it.</param>
+    /// <summary>A writer that encodes with <paramref name="program"/>, an ffmpeg of the tests' own; the PATH's without one.</summary>
     internal FfmpegMp4Writer(Mp4WriterSettings settings, string? program)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -138,6 +139,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         ];
     }
 
+    /// <inheritdoc/>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs)
     {
         if (Volatile.Read(ref _ended) != 0) return;
@@ -173,6 +175,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         _repeatedSlot = Math.Max(_repeatedSlot, Slot(timestampNs));
     }
 
+    /// <inheritdoc/>
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
     {
         lock (_audioGate)
@@ -183,6 +186,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void FinishWriting(Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -272,6 +276,7 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         return "";
     }
 
+    /// <inheritdoc/>
     public void Abort()
     {
         if (Interlocked.Exchange(ref _ended, 1) != 0)

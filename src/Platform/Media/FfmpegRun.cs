@@ -75,7 +75,7 @@ public sealed class FfmpegRun : IDisposable
     public static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop) =>
         Start(program, arguments, timeLimit, stop, string.Create(CultureInfo.InvariantCulture, $"{OwnedTempFolder.Tag}-{Interlocked.Increment(ref _runs)}"));
 
-    /// <param name="mark">The run's mark, which the tests choose so as to plant processes that carry it.</param>
+    /// <summary>As the public start, with the run's <paramref name="mark"/>, which the tests choose so as to plant processes that carry it.</summary>
     internal static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop, string mark)
     {
         var start = new ProcessStartInfo(Setsid ?? program)
@@ -206,6 +206,7 @@ public sealed class FfmpegRun : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int KillProcess(int pid, int signal);
 
+    /// <summary>Ends the run if it still goes, and whatever it left running.</summary>
     public void Dispose()
     {
         _kill.Dispose();

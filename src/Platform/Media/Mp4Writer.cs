@@ -17,6 +17,7 @@ public sealed record Mp4WriterSettings(
 /// </summary>
 public interface IMp4Writer
 {
+    /// <summary>Adds a picture of RGBA pixels (the settings' size) at its time in nanoseconds from the start.</summary>
     void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs);
 
     /// <summary>
@@ -25,10 +26,13 @@ public interface IMp4Writer
     /// </summary>
     void RepeatFrame(long timestampNs);
 
+    /// <summary>Adds interleaved sound samples at their time in nanoseconds from the start.</summary>
     void CommitSamples(ReadOnlySpan<float> samples, long timestampNs);
 
+    /// <summary>Stops the recording and writes its file; <paramref name="done"/> gets its path on the main thread, "" when it failed.</summary>
     void FinishWriting(Action<string> done);
 
+    /// <summary>Ends the recording without a file; a finish under way is given up.</summary>
     void Abort();
 
     /// <summary>
@@ -69,6 +73,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     private long _samples;
     private bool _ended;
 
+    /// <summary>A writer for a recording of those settings.</summary>
     public HeaderOnlyMp4Writer(Mp4WriterSettings settings)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -79,8 +84,10 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     /// <summary>The turn written into the file's track, in degrees.</summary>
     public int Rotation { get; init; }
 
+    /// <summary>How many frames were committed.</summary>
     public int FrameCount { get; private set; }
 
+    /// <inheritdoc/>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs)
     {
         lock (_gate)
@@ -91,6 +98,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void RepeatFrame(long timestampNs)
     {
         lock (_gate)
@@ -99,6 +107,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
     {
         lock (_gate)
@@ -121,6 +130,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void FinishWriting(Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -142,6 +152,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         loop.Post(() => done(written ? path : ""));
     }
 
+    /// <inheritdoc/>
     public void Abort()
     {
         lock (_gate) _ended = true;

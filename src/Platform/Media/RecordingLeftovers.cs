@@ -50,7 +50,7 @@ public static partial class RecordingLeftovers
     public static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop = default, TimeSpan? limit = null) =>
         SweepParts(dataFolder, keep, stop, limit, null);
 
-    /// <param name="program">The ffmpeg program (tests give one of their own); the PATH's without it.</param>
+    /// <summary>As the public sweep, finishing with <paramref name="program"/>, an ffmpeg of the tests' own; the PATH's without one.</summary>
     internal static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop, TimeSpan? limit, string? program)
     {
         ArgumentNullException.ThrowIfNull(keep);

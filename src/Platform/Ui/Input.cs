@@ -4,9 +4,10 @@ using Companion.Platform.Loop;
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// Pointer, keyboard and joystick input of the current loop. The host and tests post input from any
-/// thread; it is handled at the start of the next frame (before the behaviours' updates), through the
-/// UI's hit testing and events. Positions are screen pixels from the bottom-left (y up); a host that
+/// Pointer, keyboard and joystick input of the current loop. The host and tests post input on the
+/// loop's thread, or from another through the loop's queue (a post from there goes that way itself); it
+/// is handled at the start of the next frame (before the behaviours' updates), through the UI's hit
+/// testing and events. Positions are screen pixels from the bottom-left (y up); a host that
 /// counts from the top-left passes (x, Screen.Height - y). Reading state reflects the current frame.
 /// Each loop has its own input state (its <see cref="UiSystem"/>), so a new loop starts with none.
 /// </summary>
@@ -37,6 +38,7 @@ public static class Input
         Posting("Pasted text")?.PostPaste(text);
     }
 
+    /// <summary>A key pressed; an editing key reaches the focused input field.</summary>
     public static void PostKey(Key key) => Posting("Key input")?.PostKey(key);
 
     /// <summary>The key was posted and handled in this frame.</summary>
@@ -59,6 +61,7 @@ public static class Input
         }
     }
 
+    /// <summary>How many touches there are this frame.</summary>
     public static int TouchCount => UiSystem.Current?.TouchCount ?? 0;
 
     /// <summary>The touches of this frame in the order they went down.</summary>

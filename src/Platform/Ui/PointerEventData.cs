@@ -6,7 +6,9 @@ namespace Companion.Platform.Ui;
 /// <summary>One pointer's state as the handlers see it; positions are screen pixels from the bottom-left.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>The pointer's id, as posted.</summary>
     public int PointerId { get; internal set; }
+    /// <summary>Where the pointer is now.</summary>
     public Vector2 Position { get; internal set; }
 
     /// <summary>Where the pointer went down.</summary>
@@ -33,6 +35,7 @@ public sealed class PointerEventData
     /// <summary>The node the pointer is over, as told by enter and exit.</summary>
     public Node? PointerEnter { get; internal set; }
 
+    /// <summary>Whether a drag has begun.</summary>
     public bool Dragging { get; internal set; }
 
     /// <summary>Whether releasing now would be a click.</summary>

@@ -314,7 +314,7 @@ public sealed partial class AppHarness : IDisposable
     }
 
     // Hooks for the robot and web-service parts of the harness.
-    partial void SetUpCloud();
-    partial void TearDownCloud();
-    partial void CountParkedRequests(ref int parked);
+    private partial void SetUpCloud();
+    private partial void TearDownCloud();
+    private partial void CountParkedRequests(ref int parked);
 }
