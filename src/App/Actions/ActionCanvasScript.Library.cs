@@ -272,7 +272,7 @@ public partial class ActionCanvasScript
     private void ShowMore(MOrGActionBtnRect entry, Texture2D? icon)
     {
         ActionReSetPlane?.SetActive(true);
-        ShowTitle(entry.ActionNameText?.Value ?? "");
+        ShowTitle(entry.ActionName);
         if (ActionIconImg is not null) ActionIconImg.Sprite = icon;
         currentChangeAction = entry;
     }
@@ -298,7 +298,7 @@ public partial class ActionCanvasScript
     public void RenameBtnClick()
     {
         if (currentChangeAction is null) return;
-        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndGetString(ResultNewName, currentChangeAction.ActionNameText?.Value ?? "");
+        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenAndGetString(ResultNewName, currentChangeAction.ActionName);
         else Log.Warning("Action library: no tools canvas for the rename.");
     }
 
@@ -316,8 +316,8 @@ public partial class ActionCanvasScript
             case 3: ReNameOneVioceAction(entry, name); break;
         }
         // A refused rename (its message shown) leaves the title on the name the file keeps.
-        bool renamed = entry.ActionPath != before || entry.ActionNameText?.Value == name;
-        ShowTitle(renamed ? name : entry.ActionNameText?.Value ?? "");
+        bool renamed = entry.ActionPath != before || entry.ActionName == name;
+        ShowTitle(renamed ? name : entry.ActionName);
     }
 
     // The panel's title is one line: a long name is cut with "…".

@@ -272,7 +272,7 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
     private static void ReName(MOrGActionBtnRect entry, string newName, string folder, string extension)
     {
         if (entry is null) return;
-        if (newName == entry.ActionNameText?.Value) return;
+        if (newName == entry.ActionName) return;
         if (!ActionFileNames.IsValid(newName, extension))
         {
             Log.Warning($"Action store: new name \"{newName}\" refused: {ActionFileNames.Refusal(newName, extension)}.");

@@ -15,10 +15,13 @@ public class MOrGActionBtnRect : Behaviour
     public Node? NewActionTipIcon;
     public string ActionPath = "";
 
+    /// <summary>The action's whole name, from its file; the card may show it cut to one line.</summary>
+    public string ActionName => ActionFileNames.NameOf(ActionPath);
+
     public void SetValue(string path)
     {
         ActionPath = path ?? "";
-        if (ActionNameText is not null) ActionNameText.Value = ActionFileNames.NameOf(ActionPath);
+        if (ActionNameText is not null) UiKit.OneLine(ActionNameText, ActionName);
     }
 
     public void AddMainListener(Action action) => MainButton?.OnClick.AddListener(action);

@@ -34,7 +34,7 @@ public class OneActionFileVideoRectScript : Behaviour
         mVideoInfo = _videoInfo;
         string file = _videoInfo?.action_file_name ?? "";
         string name = file.Length > 0 ? file.Split('.')[0] : _videoInfo?.video_name ?? "";
-        if (ActionNameText is not null) ActionNameText.Value = name;
+        if (ActionNameText is not null) UiKit.OneLine(ActionNameText, name);
         CellPicture.FetchWhenShown(this, ref _coverRoutine, _videoInfo?.cover_url, GetCoverResult, "OneActionFileVideoRectScript: cover");
     }
 

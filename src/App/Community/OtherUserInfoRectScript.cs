@@ -47,7 +47,7 @@ public class OtherUserInfoRectScript : Behaviour
     public void SetValue(OtherUserInfo userInfo)
     {
         otherUserInfo = userInfo;
-        if (userNameText is not null) userNameText.Value = userInfo.uper_name ?? "";
+        if (userNameText is not null) UiKit.OneLine(userNameText, userInfo.uper_name ?? "");
         if (WorldCanvasScripts.FollowKey(userInfo.follow) is { } key)
         {
             if (FollowText is not null) FollowText.Value = I18nTextDatas.GetTextStr(key);

@@ -173,7 +173,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         if (string.IsNullOrEmpty(path) || !FileStore.Exists(path)) return;
         ChooseActionBtnNormalIcon?.SetActive(false);
         ActionIconImg?.Node.SetActive(true);
-        if (ChooseActionNameText is not null) ChooseActionNameText.Value = Path.GetFileNameWithoutExtension(path);
+        if (ChooseActionNameText is not null) UiKit.OneLine(ChooseActionNameText, Path.GetFileNameWithoutExtension(path));
         ActionPath = path;
         if (ActionIconImg is null) return;
         // The file's own extension says its kind; a folder or a name part that looks like one does not.

@@ -484,7 +484,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         ActionDownloadBtnObj.SetActive(kind is not null);
         if (kind is not { } k) return;
         if (ActionIconImg is not null) ActionIconImg.Sprite = k.Manual ? ManualActionTexture2D : VisualActionTexture2D;
-        if (ActionNameText is not null) ActionNameText.Value = k.Name;
+        if (ActionNameText is not null) UiKit.OneLine(ActionNameText, k.Name);
     }
 
     private void FetchUperIcon(VideoInfo video, OtherUserInfo uper)

@@ -98,7 +98,8 @@ public partial class ControlCanvasScript
     /// <summary>
     /// The walking line and the transform button's state: a transform under way keeps the button in
     /// place, dimmed under a turning mark, until the robot says it is done (there is no time-out); while
-    /// the stop frames after a release go out, and while the link is lost, the button takes no tap.
+    /// the stop frames after a release go out, and while the link is lost, the button takes no tap. The
+    /// special moves show switched off whenever the robot cannot take them.
     /// </summary>
     private void ShowStates()
     {
@@ -109,6 +110,7 @@ public partial class ControlCanvasScript
         if (WalkStateText is not null)
             WalkStateText.Value = I18nTextDatas.GetTextStr(_walking is { } walking ? WalkKey(walking) : stopping ? WalkStoppingKey : WalkIdleKey);
         if (TranBtn is not null) TranBtn.Interactable = !inTransform && !stopping && RobotReady;
+        SetRegularButtons(RobotReady && !inTransform && _walking is null);
         TransformTurning?.SetActive(inTransform);
         if (TransformStateText is not null)
         {

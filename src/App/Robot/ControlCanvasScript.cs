@@ -99,7 +99,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         inTransform = false;
         if (TranBtn is not null) TranBtn.Node.SetActive(true);
         if (TranBtnImg is not null) TranBtnImg.Sprite = TranBtnRobotSprite;
-        SetRegularButtons(true);
         RecordDoneTip?.SetActive(false);
         OpenRecordBtn?.SetActive(true);
         RecordBtn?.SetActive(false);
@@ -192,7 +191,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
             _walking = null;
             if (JoystickStopRoutine is not null) StopRoutine(JoystickStopRoutine);
             JoystickStopRoutine = StartRoutine(JoySendStop());
-            SetRegularButtons(true);
         }
         lastVer = v;
         lastHor = h;
@@ -294,6 +292,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         ShowStates();
     }
 
+    /// <summary>The special moves take presses only while the robot can play them: linked, not transforming, the stick at rest.</summary>
     private void SetRegularButtons(bool usable)
     {
         foreach (var button in regularBtns)

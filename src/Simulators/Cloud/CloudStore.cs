@@ -135,6 +135,9 @@ public sealed class CloudStore
     /// <summary>The store's notion of now: how old a verification code is. Tests set a clock of their own.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
+    /// <summary>Where the six digits of a code come from: unguessable, unless a test that must repeat itself sets its own.</summary>
+    public Func<int> CodeNumbers { get; set; } = () => RandomNumberGenerator.GetInt32(0, 1_000_000);
+
     /// <summary>How long a verification code may be used.</summary>
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
 
@@ -160,7 +163,7 @@ public sealed class CloudStore
     /// <summary>Makes, keeps and announces a new six-digit code; earlier codes of the account and purpose stop counting.</summary>
     public SentCode SendCode(CodePurpose purpose, string account, string phone = "")
     {
-        var sent = new SentCode(purpose, account, phone, RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture), Clock());
+        var sent = new SentCode(purpose, account, phone, CodeNumbers().ToString("D6", System.Globalization.CultureInfo.InvariantCulture), Clock());
         lock (Gate) _codes.Add(sent);
         var handler = CodeSent;
         if (handler is not null) ThreadPool.QueueUserWorkItem(_ => handler(sent));

@@ -12,6 +12,12 @@ namespace Companion.App.Tests.Explorer;
 /// </summary>
 public static class AppExplorer
 {
+    /// <summary>
+    /// Steps in a row on one screen after which some control must have led to another: with a return
+    /// among a screen's controls, a walk leaves it in far fewer (one in 40 taps on the richest screens).
+    /// </summary>
+    public const int WayOutSteps = 400;
+
     /// <summary>Of a hundred steps, this many come from outside.</summary>
     public const int OutsidePercent = 5;
 
@@ -24,6 +30,15 @@ public static class AppExplorer
     /// </summary>
     public sealed record Outcome(Walk Walk, Finding? Finding, List<string> Log, int StepsRun, List<(int Step, Finding Finding)> All, List<string> Trace)
     {
+        /// <summary>The steps that started in each screen state, as <see cref="ScreenStates"/> names it.</summary>
+        public Dictionary<string, int> Screens { get; init; } = new();
+
+        /// <summary>The findings (open ones too) met by the steps that started in each state.</summary>
+        public Dictionary<string, int> FindingsIn { get; init; } = new();
+
+        /// <summary>The states some step left for another.</summary>
+        public HashSet<string> Left { get; init; } = new();
+
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
         public string Report() =>
             $"{Finding}\nseed {Walk.Seed}: {WalkStart.From(Walk.Seed)}; {StepsRun} steps:\n  " + string.Join("\n  ", Log) + $"\n{Walk}";
@@ -43,6 +58,12 @@ public static class AppExplorer
         using var h = new AppHarness();
         string? lastTouched = null;
         var outside = new OutsideEvents(h);
+        var accounts = new WalkAccounts();
+        var screens = new Dictionary<string, int>(StringComparer.Ordinal);
+        var findingsIn = new Dictionary<string, int>(StringComparer.Ordinal);
+        var left = new HashSet<string>(StringComparer.Ordinal);
+        string? stayedOn = null;
+        int stayed = 0;
         try
         {
             var start = WalkStart.From(walk.Seed);
@@ -55,7 +76,19 @@ public static class AppExplorer
             {
                 steps++;
                 var stepStart = trace ? Noticed.Take(h) : null;
-                var finding = Step(h, walk.StepRandom(choice), outside, checks, log, ref lastTouched);
+                string state = ScreenStates.Of();
+                screens[state] = screens.GetValueOrDefault(state) + 1;
+                string screen = ScreenOf();
+                stayed = screen == stayedOn ? stayed + 1 : 1;
+                stayedOn = screen;
+                var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
+                if (!left.Contains(state) && ScreenStates.Of() != state) left.Add(state);
+                if (finding is null && stayed >= WayOutSteps)
+                {
+                    finding = new Finding("no way out", screen, $"{stayed} steps on {screen} and no control led to another screen");
+                    stayed = 0;
+                }
+                if (finding is not null) findingsIn[state] = findingsIn.GetValueOrDefault(state) + 1;
                 if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
                 if (finding is null) continue;
                 if (OpenFindings.Why(finding) is { } why)
@@ -73,8 +106,11 @@ public static class AppExplorer
             all.Add((steps, new Finding("thrown", $"{e.GetType().Name}: {e.Message.Split('\n')[0]}")));
         }
         finally { outside.MendAll(); }
-        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced);
+        return new Outcome(walk, all.Count > 0 ? all[0].Finding : null, log, steps, all, traced) { Screens = screens, FindingsIn = findingsIn, Left = left };
     }
+
+    /// <summary>The screen a step starts on: the one opened last of those open.</summary>
+    private static string ScreenOf() => Companion.Foundation.OpenScreens.All.Count > 0 ? Companion.Foundation.OpenScreens.All[^1].GetType().Name : "none";
 
     /// <summary>
     /// A picture's or a video's number is the process's count of them made, which differs from run to run
@@ -95,12 +131,26 @@ public static class AppExplorer
     }
 
     /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
-    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, List<string> log, ref string? lastTouched)
+    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched)
     {
         Finding? finding = null;
         bool restarted = false;
+        if (outside.Tick() is { } mended) log.Add(mended);
         var controls = h.ReachableControls();
-        if (r.Next(100) < OutsidePercent || controls.Count == 0)
+        if (controls.Count > 0 && FormSteps.Shown(h) is { } form && r.Next(100) < FormSteps.FillPercent)
+        {
+            var (line, send) = FormSteps.Fill(h, r, form, accounts);
+            log.Add(line);
+            lastTouched = send?.Path;
+            if (send is not null)
+            {
+                var before = Noticed.Take(h);
+                bool toast = h.IsShown("ShortTipPlane");
+                finding = UiQuery.TryTap(send, out _) ? checks.Answered(before, UserSteps.Name(send), false, toast) : null;
+            }
+            else h.Frame();
+        }
+        else if (r.Next(100) < OutsidePercent || controls.Count == 0)
         {
             log.Add(outside.Do(r));
             lastTouched = null;
@@ -112,7 +162,7 @@ public static class AppExplorer
             var control = controls[r.Next(controls.Count)];
             string key = control.Path;
             // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
-            bool mayBeQuiet = QuietControls.Allows(null, key, control) || key == lastTouched;
+            bool mayBeQuiet = QuietControls.Allows(ScreenStates.Of(), key, control) || key == lastTouched;
             var before = Noticed.Take(h);
             bool toast = h.IsShown("ShortTipPlane");
             var done = UserSteps.Do(h, r, controls, control);
@@ -124,7 +174,7 @@ public static class AppExplorer
             else h.Frame();
         }
         checks.NoteWaiting();
-        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees();
+        finding ??= checks.Errors(outside.DiskFaulty) ?? checks.Kept(restarted) ?? checks.RobotAgrees() ?? checks.Takes() ?? checks.Poses();
         if (finding is not null) return finding;
         if (DeviceServices.QuitRequested)
         {
@@ -146,9 +196,9 @@ public static class AppExplorer
         }
         else h.Advance(seconds);
         if (seconds < TimeTable.Idle) checks.NoteWaiting();
-        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees();
+        finding = checks.Errors(outside.DiskFaulty) ?? checks.Kept(false) ?? checks.RobotAgrees() ?? checks.Takes();
         if (finding is null && seconds >= TimeTable.Idle) finding = checks.Stuck();
-        if (finding is null && seconds >= 0.5) finding = checks.Texts();
+        if (finding is null && seconds >= 0.5) finding = checks.Texts() ?? checks.Private();
         return finding;
     }
 }

@@ -49,7 +49,6 @@ internal sealed class Invariants(AppHarness h)
     private int _logSeen;
     private int _garbage;
     private int _removalSteps;
-    private bool _editorChanged;
     private bool _asked;
 
     /// <summary>Where the walk starts: what was logged and saved before it is not its doing.</summary>
@@ -182,10 +181,16 @@ internal sealed class Invariants(AppHarness h)
     /// </summary>
     public void Touched(string control)
     {
-        if (control.Contains("Delete", StringComparison.OrdinalIgnoreCase) || control.Contains("Rename", StringComparison.OrdinalIgnoreCase)
-            || control.Contains("Remove", StringComparison.OrdinalIgnoreCase))
-            _removalSteps = 3;
+        bool rename = control.Contains("Rename", StringComparison.OrdinalIgnoreCase);
+        if (!rename && !control.Contains("Delete", StringComparison.OrdinalIgnoreCase) && !control.Contains("Remove", StringComparison.OrdinalIgnoreCase)) return;
+        _removalSteps = 3;
+        // The library's entry its panel was opened on is the one a delete or a rename there is about.
+        string? chosen = ActionCanvasScript.Instance is { IsOpen: true, currentChangeAction.ActionPath: { Length: > 0 } path } ? Path.GetFullPath(path) : null;
+        if (!rename || _renaming is null) (_chosen, _renaming) = (chosen, rename);
     }
+
+    private string? _chosen;
+    private bool? _renaming;
 
     /// <summary>
     /// Every stored file the app reads still parses; a saved file the user did not delete or rename is
@@ -200,43 +205,186 @@ internal sealed class Invariants(AppHarness h)
         if (broken is not null) return broken;
         var now = SavedFiles();
         var gone = _saved.Where(f => !now.Contains(f)).ToList();
+        var added = now.Where(f => !_saved.Contains(f)).ToList();
         bool mayGo = _removalSteps > 0;
+        if (!mayGo) _renaming = null;
+        var before = new Dictionary<string, string>(_contents);
         _saved.Clear();
         _saved.UnionWith(now);
+        foreach (var file in now) _contents[file] = ContentOf(file);
+        foreach (var file in gone) _contents.Remove(file);
         if (gone.Count > 0 && !mayGo) return new Finding("saved file gone", "", string.Join(", ", gone.Select(Relative)));
+        if (gone.Count > 1) return new Finding("delete took more than the file chosen", "", string.Join(", ", gone.Select(Relative)));
+        if (gone.Count == 1 && _chosen is { } chosen && Path.GetFullPath(gone[0]) != chosen)
+            return new Finding("delete took another file than the one chosen", "", $"{Relative(gone[0])} went, {Relative(chosen)} was chosen");
+        // A rename keeps the content under the new name: the file gone comes back with its bytes as they were.
+        if (gone.Count == 1 && _renaming == true && before.TryGetValue(gone[0], out var content) && content.Length > 0
+            && !added.Any(f => _contents.GetValueOrDefault(f) == content))
+            return new Finding("rename lost the content", "", $"{Relative(gone[0])} went, and no new file holds what it held");
+        if (gone.Count > 0) _renaming = null;
 
-        // An editor left with changes: a file written, or the user asked.
-        bool asked = _asked || h.IsShown("ShowWindowSpecialTipPlane") || h.IsShown("ShowWindowTipPlane");
-        bool shownChanged = EditorWithChanges(out bool anyShown);
-        var finding = _editorChanged && !anyShown && !written && !asked && !restarted
-            ? new Finding("edit dropped", "an editor with unsaved changes was left, and nothing was written nor asked")
-            : null;
-        _editorChanged = shownChanged;
-        _asked = shownChanged && asked;
-        return finding;
+        return LostWork(restarted);
     }
 
     /// <summary>
-    /// Whether a shown editor (posing, blocks) holds unsaved changes that its auto-save keeps;
-    /// <paramref name="anyShown"/>: whether one shows at all. As their Parts decide, the posing editor
-    /// keeps an action only when a slot holds a pose, and the block editor a program only when a block
-    /// hangs under its start block and it is not a lesson's practice, so work short of that goes unasked.
+    /// An editor's work as its screen shows it: its kind (the folder it is kept in), the poses in the
+    /// slots (a slot showing its pose's picture), the blocks on the workspace or the voice program's
+    /// blocks, the loop count shown, and whether music is chosen.
     /// </summary>
-    private bool EditorWithChanges(out bool anyShown)
+    private sealed record Work(string Folder, int Items, int Loops, bool Music)
     {
-        anyShown = false;
-        bool changed = false;
+        public override string ToString() => $"{Items} {(Folder == "ManualAction" ? "poses" : "blocks")}{(Folder == "ManualAction" ? $", {Loops} loops" : "")}{(Music ? ", music" : "")}";
+    }
+
+    private Work? _stayStart, _lastShown;
+    private bool _worthKeeping;
+
+    /// <summary>
+    /// On the way out of an editor (posing, blocks, voice) whose work the screen showed changed from what
+    /// it opened with: that work, as the screen last showed it, is in a file of the store, or a question
+    /// was shown, or the process was killed. As their Parts decide, the posing editor keeps an action
+    /// only when a slot holds a pose, the block editor a program only when a block lies on the workspace
+    /// and it is not a lesson's practice, and the voice editor one with a block, so work short of that goes unasked.
+    /// </summary>
+    private Finding? LostWork(bool restarted)
+    {
+        var shown = ShownWork();
+        if (h.IsShown("ShowWindowSpecialTipPlane") || h.IsShown("ShowWindowTipPlane")) _asked = true;
+        if (shown is not null)
+        {
+            if (_lastShown is not null && _lastShown.Folder != shown.Folder) _stayStart = null;
+            // An action still loading shows its poses one a frame: what it opened with is known once the grid has room after them.
+            if (Loading())
+            {
+                _stayStart = _lastShown = null;
+                return null;
+            }
+            _stayStart ??= shown;
+            _lastShown = shown;
+            // A block program is kept only with a block under its start block; the others with any item.
+            _worthKeeping = shown.Folder == "VisualAction" ? BlockManager.Instance?.startBlockUI?.childBlocks.Count > 0 : shown.Items > 0;
+            return null;
+        }
+        if (_lastShown is not { } left) return null;
+        var opened = _stayStart;
+        bool asked = _asked, worth = _worthKeeping;
+        _stayStart = _lastShown = null;
+        _asked = false;
+        if (left == opened || !worth || asked || restarted || InAFile(left)) return null;
+        return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {opened}) that no file of {left.Folder} holds, and nothing asked");
+    }
+
+    /// <summary>Whether the posing editor is loading an action: every slot of its grid filled, as none is once a load or a capture has ended.</summary>
+    private static bool Loading() =>
+        ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node)
+        && manual.ManualActionRectList.Count > 0 && manual.ManualActionRectList.All(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
+
+    private static Work? ShownWork()
+    {
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
         {
-            anyShown = true;
-            changed |= manual.Changes.Changed && manual.ManualActionRectList.Any(slot => slot.IsHaveData);
+            // A slot scrolled out of the grid's view still shows its picture to a user who scrolls.
+            int poses = manual.ManualActionRectList.Count(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
+            int.TryParse(manual.CirculateNum?.Value, out int loops);
+            return new Work("ManualAction", poses, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)));
         }
-        if (VisualEditorCanvasControl.Instance is { } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
+        if (VisualEditorCanvasControl.Instance is { isOnCourse: false } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
         {
-            anyShown = true;
-            changed |= BlockManager.Instance is { Changes.Changed: true, startBlockUI.childBlocks.Count: > 0 } && !blocks.isOnCourse;
+            int count = blocks.Node.GetComponentsInChildren<BlockUIBase>().Count(b => b is not StartBlockUI && b.Node.ActiveInHierarchy && !b.Node.Components.OfType<IPaletteTemplate>().Any());
+            return new Work("VisualAction", count, 0, blocks.ShowBgmPlane is { } bgm && UiQuery.IsShown(bgm));
         }
-        return changed;
+        if (VioceCanvasMainScripts.Instance is { } voice && !voice.Node.IsDestroyed && UiQuery.IsShown(voice.Node))
+        {
+            int count = voice.Node.GetComponentsInChildren<Node>().Count(n => n.Name.StartsWith("VioceBlock", StringComparison.Ordinal) && UiQuery.IsShown(n));
+            return new Work("VioceAction", count, 0, false);
+        }
+        return null;
+    }
+
+    private readonly Dictionary<string, ((long, DateTime) Stamp, Work? Work)> _works = new();
+
+    /// <summary>Whether a file of the work's folder holds that work, read with the app's own readers.</summary>
+    private bool InAFile(Work work)
+    {
+        string folder = Path.Combine(h.DataFolder, work.Folder);
+        if (!Directory.Exists(folder)) return false;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var info = new FileInfo(file);
+            var stamp = (info.Length, info.LastWriteTimeUtc);
+            if (!_works.TryGetValue(file, out var known) || known.Stamp != stamp) _works[file] = known = (stamp, WorkIn(file, work.Folder));
+            if (known.Work == work) return true;
+        }
+        return false;
+    }
+
+    private static Work? WorkIn(string file, string folder)
+    {
+        if (!FileStore.TryReadBytes(file, out var bytes)) return null;
+        switch (Path.GetExtension(file).ToLowerInvariant())
+        {
+            case ".mad" when ManulDataInfo.TryRead(bytes, out var poses, out _):
+                return new Work(folder, poses.ManualSaveInfo.Count, poses.CycleIndex, poses.BgAudioKey.Length > 0);
+            case ".vad" when BlockManager.Read(file, new VadReadReport(file)) is { } program:
+                int count = program.ActionBmSaveData.Count + program.ActionChildBmSaveData.Count + program.LoopBmSaveData.Count
+                    + program.SpecialBmSaveData.Count + program.CommandBmSaveData.Count + program.IfBmSaveData.Count;
+                return new Work(folder, count, 0, program.BgAudioKey.Length > 0 || program.BgAudioData is { Length: > 0 });
+            case ".vid" when JsonRecords.TryFromBytes<TempData>(bytes, out var voice):
+                return new Work(folder, voice!.currentData.Count, 0, false);
+            default:
+                return null;
+        }
+    }
+
+    private readonly HashSet<string> _stoppedTakes = new(StringComparer.Ordinal);
+
+    private static readonly System.Text.RegularExpressions.Regex TakePart = new(@"^(Record_[0-9a-f]{16})(\.video\.mp4|\.f32|\.stopped|\.mp4)$");
+
+    /// <summary>
+    /// A take the user stopped (its stop marker or its finished file seen) is in the album, or its parts
+    /// still wait in the data folder for the album: it never goes from both.
+    /// </summary>
+    public Finding? Takes()
+    {
+        var now = new Dictionary<string, bool>(StringComparer.Ordinal);
+        if (Directory.Exists(h.DataFolder))
+            foreach (var file in Directory.EnumerateFiles(h.DataFolder))
+                if (TakePart.Match(Path.GetFileName(file)) is { Success: true } m)
+                    now[m.Groups[1].Value] = now.GetValueOrDefault(m.Groups[1].Value) || m.Groups[2].Value is ".stopped" or ".mp4";
+        foreach (var (take, stopped) in now)
+            if (stopped) _stoppedTakes.Add(take);
+        foreach (var take in _stoppedTakes.ToList())
+        {
+            if (now.ContainsKey(take)) continue;
+            _stoppedTakes.Remove(take);
+            bool inAlbum = Directory.Exists(h.Gallery.Folder)
+                && Directory.EnumerateFiles(h.Gallery.Folder, "*", SearchOption.AllDirectories).Any(f => Path.GetFileName(f).StartsWith(take, StringComparison.Ordinal));
+            if (!inAlbum) return new Finding("stopped take lost", "", $"the take {take} was stopped, and neither the album nor the data folder holds it");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// No pose past a joint's byte: every pose a posing slot holds (the editor's, a lesson's, the
+    /// challenge's) and every stored action's pose, each joint an offset on the robot's zero pose, keeps
+    /// each joint's byte within 0-255, what one byte of the robot's frame carries (the app holds a value
+    /// past it at the end, so the robot would not take the pose the slot shows).
+    /// </summary>
+    public Finding? Poses()
+    {
+        var zero = h.Robot.ZeroPose;
+        foreach (var slot in h.Loop.Scenes.Loaded.SelectMany(scene => scene.Roots).SelectMany(root => root.GetComponentsInChildren<OneManualActionRectScript>(includeInactive: true)))
+            if (slot.IsHaveData && PastAByte(slot.mData, zero) is >= 0 and var joint)
+                return new Finding("pose past a joint's byte", slot.Node.Path, $"'{slot.Node.Path}' holds a pose with joint {joint} at {slot.mData[joint]} on its zero of {zero[joint]}");
+        return null;
+    }
+
+    /// <summary>The first joint whose offset takes its byte past 0-255; -1 when none does.</summary>
+    private static int PastAByte(int[] pose, byte[] zero)
+    {
+        for (int j = 0; j < pose.Length && j < zero.Length; j++)
+            if (pose[j] + zero[j] is < 0 or > 255) return j;
+        return -1;
     }
 
     /// <summary>Reads every stored file that changed since the last look with the app's own reader; the first that fails, and whether any was written.</summary>
@@ -256,21 +404,36 @@ internal sealed class Invariants(AppHarness h)
             if (_read.TryGetValue(file, out var was) && was == stamp) continue;
             _read[file] = stamp;
             if (UserFolders.Any(f => file.Contains("/" + f + "/", StringComparison.Ordinal))) written = true;
-            if (Unreadable(file, kind) is { } why) return (new Finding("stored file does not parse", kind, $"{Relative(file)}: {why}"), written);
+            if (Unreadable(file, kind, h.Robot.ZeroPose) is { } why) return (new Finding("stored file does not parse", kind, $"{Relative(file)}: {why}"), written);
         }
         return (null, written);
     }
 
-    private static string? Unreadable(string file, string kind)
+    private static string? Unreadable(string file, string kind, byte[] zero)
     {
         if (!FileStore.TryReadBytes(file, out var bytes)) return "cannot be read";
         return kind switch
         {
-            ".mad" => ManulDataInfo.TryRead(bytes, out _, out var reason) ? null : reason,
+            ".mad" => !ManulDataInfo.TryRead(bytes, out var poses, out var reason) ? reason
+                : poses.ManualSaveInfo.Any(p => PastAByte(p.JointData, zero) >= 0) ? "a pose past a joint's byte" : null,
             ".vad" => BlockManager.Read(file, new VadReadReport(file)) is null ? "not a block program" : null,
             ".vid" => JsonRecords.TryFromBytes<TempData>(bytes, out _) ? null : "not a voice program",
             _ => JsonRecords.TryFromBytes<UserOnLineInfo>(bytes, out _) ? null : "not a session record",
         };
+    }
+
+    private readonly Dictionary<string, string> _contents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ((long, DateTime) Stamp, string Hash)> _hashes = new(StringComparer.Ordinal);
+
+    /// <summary>What a file holds, as a hash of its bytes (read again only when the file changed).</summary>
+    private string ContentOf(string file)
+    {
+        var info = new FileInfo(file);
+        var stamp = (info.Length, info.LastWriteTimeUtc);
+        if (_hashes.TryGetValue(file, out var known) && known.Stamp == stamp) return known.Hash;
+        string hash = FileStore.TryReadBytes(file, out var bytes) ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)) : "";
+        _hashes[file] = (stamp, hash);
+        return hash;
     }
 
     /// <summary>The files in the user's folders that the user made (the app's own auto-save aside).</summary>
@@ -323,6 +486,28 @@ internal sealed class Invariants(AppHarness h)
         if (VioceCanvasMainScripts.Instance is { } voice) yield return (voice, voice.EditorMode);
         if (ManualCourseModeCanvasScript.Instance is { } lesson) yield return (lesson, lesson.EditorMode);
         if (ManualGameModleCanvasScript.Instance is { } game) yield return (game, game.EditorMode);
+    }
+
+    /// <summary>
+    /// The screens that show the signed-in user's own account (home, the profile, the settings): none
+    /// shows the name or the account of the walk's other account, which a session left behind would.
+    /// </summary>
+    public Finding? Private()
+    {
+        if (!AppConfigInfo.OnLine || AppConfigInfo.UserInfo.account is not { Length: > 0 } account) return null;
+        var other = account == WalkAccounts.First.Name ? WalkAccounts.Second : account == WalkAccounts.Second.Name ? WalkAccounts.First : null;
+        if (other is null) return null;
+        foreach (var screen in new Behaviour?[] { MainCanvasScript.Instance, Companion.Account.UserInfoCanvasScript.Instance, Companion.Account.UserSettingCanvasScript.Instance })
+        {
+            if (screen is null || screen.Node.IsDestroyed || !UiQuery.IsShown(screen.Node)) continue;
+            foreach (var text in screen.Node.GetComponentsInChildren<Text>())
+            {
+                if (!text.Enabled || !UiQuery.IsShown(text.Node)) continue;
+                if (text.ShownValue.Contains(other.Username, StringComparison.Ordinal) || text.ShownValue.Contains(other.Name, StringComparison.Ordinal))
+                    return new Finding("another account's data shown", text.Node.Path, $"'{text.Node.Path}' shows \"{text.ShownValue}\" of {other.Name} while {account} is signed in");
+            }
+        }
+        return null;
     }
 
     /// <summary>The texts shown speak the chosen language, and none is cut.</summary>

@@ -39,6 +39,19 @@ internal sealed class OutsideEvents(AppHarness h)
         "camera", "microphone", "language", "region", "background", "background", "kill", "kill", "mend",
     ];
 
+    /// <summary>How many steps a service or disk fault lasts at most before the world puts it right.</summary>
+    public const int FaultSteps = 40;
+
+    private int _serviceFaultLeft, _diskFaultLeft;
+
+    /// <summary>Called once a step: a service or disk fault that has lasted its time is put right; the line says which, or null.</summary>
+    public string? Tick()
+    {
+        if (_serviceFaultLeft > 0 && --_serviceFaultLeft == 0 && _held.Count + _down.Count > 0) return MendService();
+        if (_diskFaultLeft > 0 && --_diskFaultLeft == 0 && DiskFaulty) return MendDisk();
+        return null;
+    }
+
     public string Do(Random r)
     {
         Restarted = false;
@@ -74,18 +87,22 @@ internal sealed class OutsideEvents(AppHarness h)
                 if (SeenPath(r) is not { } path) return "no request seen to hold";
                 h.Cloud.Script(path).Hold();
                 _held.Add(path);
+                _serviceFaultLeft = FaultSteps;
                 return $"the service never answers {path}";
             }
             case "down":
                 foreach (var request in h.Cloud.Requests) _down.Add(request.Path);
                 foreach (var path in _down) h.Cloud.Script(path).FailNext(int.MaxValue, 0);
+                _serviceFaultLeft = FaultSteps;
                 return "the service is down";
             case "disk":
                 _diskFull = true;
+                _diskFaultLeft = FaultSteps;
                 SetFault();
                 return "the disk is full";
             case "file":
                 _unwritable = true;
+                _diskFaultLeft = FaultSteps;
                 SetFault();
                 return "the data folder's files cannot be written";
             case "camera":
@@ -148,21 +165,27 @@ internal sealed class OutsideEvents(AppHarness h)
             return "the microphone works again";
         }
         if (what is not null) return null;
-        if (_diskFull || _unwritable)
-        {
-            _diskFull = _unwritable = false;
-            AtomicFile.Fault = null;
-            return "the disk can be written again";
-        }
-        if (_held.Count + _down.Count > 0)
-        {
-            foreach (var path in _held) h.Cloud.Script(path).Release();
-            foreach (var path in _down) h.Cloud.Script(path).FailNext(0);
-            _held.Clear();
-            _down.Clear();
-            return "the service answers again";
-        }
+        if (_diskFull || _unwritable) return MendDisk();
+        if (_held.Count + _down.Count > 0) return MendService();
         return null;
+    }
+
+    private string MendDisk()
+    {
+        _diskFull = _unwritable = false;
+        _diskFaultLeft = 0;
+        AtomicFile.Fault = null;
+        return "the disk can be written again";
+    }
+
+    private string MendService()
+    {
+        foreach (var path in _held) h.Cloud.Script(path).Release();
+        foreach (var path in _down) h.Cloud.Script(path).FailNext(0);
+        _held.Clear();
+        _down.Clear();
+        _serviceFaultLeft = 0;
+        return "the service answers again";
     }
 
     /// <summary>The language chosen as a user chooses it, in the settings, when a settings button is at hand.</summary>

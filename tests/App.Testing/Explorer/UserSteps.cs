@@ -13,11 +13,19 @@ namespace Companion.App.Tests.Explorer;
 /// </summary>
 internal static class UserSteps
 {
-    /// <summary>What users and bad luck type: nothing, spaces, a very long text, a path, emoji, Chinese, halves of surrogate pairs.</summary>
+    /// <summary>
+    /// What users and bad luck type: nothing, spaces, a very long text, a path, emoji, Chinese, halves of
+    /// surrogate pairs; and the shapes the forms' fields take: an e-mail, an 11-digit phone number, a
+    /// password that keeps the rules, and the code the service sent last (<see cref="SentCode"/>).
+    /// </summary>
     public static readonly string[] Texts =
     [
         "", "   ", new string('a', 1000), "../", "😀🤖👍", "机器人跳舞", "\uD800x\uDC00", "Wave 2",
+        "robo.fan@example.com", "13912345678", "password1", SentCode,
     ];
+
+    /// <summary>Stands in the texts for the newest code the service sent, typed as the user read it.</summary>
+    public const string SentCode = "<the code sent>";
 
     public readonly record struct Done(string Line, bool Tap);
 
@@ -27,6 +35,7 @@ internal static class UserSteps
         if (control.GetComponent<InputField>() is not null && r.Next(4) > 0)
         {
             string text = Texts[r.Next(Texts.Length)];
+            if (text == SentCode) text = h.Cloud.Store.SentCodes.LastOrDefault()?.Code ?? "";
             TypeInto(h, control, text);
             return new($"type {Describe(text)} into {name}", false);
         }
@@ -71,12 +80,14 @@ internal static class UserSteps
         return new($"tap {name}", true);
     }
 
-    /// <summary>Focuses a field by tapping it and types as the page sends keys (a key the app knows first, then the text), then Enter.</summary>
-    private static void TypeInto(AppHarness h, Node control, string text)
+    /// <summary>Focuses a field by tapping it and types as the page sends keys (a key the app knows first, then the text), then Enter unless told not to.</summary>
+    public static void TypeInto(AppHarness h, Node control, string text, bool enter = true, bool replace = false)
     {
         if (!UiQuery.TryTap(control, out _)) return;
         h.Frame();
         if (UiQuery.FocusedInputField?.Node != control) return;
+        // What the field held is selected, so the text typed takes its place.
+        if (replace) Input.PostKey(Key.SelectAll);
         // The page sends what the browser hands it, halves of a surrogate pair alone too.
         foreach (var piece in IsWhole(text) ? text.EnumerateRunes().Select(c => c.ToString()) : text.Select(c => c.ToString()))
         {
@@ -85,6 +96,7 @@ internal static class UserSteps
             Input.PostText(piece);
         }
         h.Frame();
+        if (!enter) return;
         Input.PostKey(Key.Enter);
         h.Frame();
     }

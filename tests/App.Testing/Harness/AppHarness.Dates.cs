@@ -34,5 +34,8 @@ public sealed partial class AppHarness
         DeviceServices.UtcClock = now;
         Cloud.Store.Clock = now;
         Cloud.Dictation.Clock = now;
+        // The codes it sends too: the same walk types the same code.
+        int sent = 0;
+        Cloud.Store.CodeNumbers = () => 100_000 + 7_919 * ++sent % 900_000;
     }
 }

@@ -35,7 +35,14 @@ internal static class LanguageCheck
             string where = $"'{text.Node.Path}' (\"{value}\")";
             if (chosen.TryGet(name, out var wanted))
             {
-                if (value == wanted) continue;
+                if (value == wanted)
+                {
+                    // The chosen table's own text, left as another language has it (a key copied and not translated).
+                    if (!SharedByDesign.ContainsKey(name) && value.Any(char.IsLetter)
+                        && tables.FirstOrDefault(t => t.Name != chosen.Name && Cjk(t) != Cjk(chosen) && t.TryGet(name, out var theirs) && theirs == value) is { } same)
+                        faults.Add($"{where} is its key's {same.Name} text, left untranslated in {chosen.Name}");
+                    continue;
+                }
                 var other = tables.FirstOrDefault(t => t.Name != chosen.Name && t.TryGet(name, out var theirs) && theirs == value);
                 if (other is not null) faults.Add($"{where} shows its key's {other.Name} text, not \"{wanted}\"");
             }
@@ -48,6 +55,29 @@ internal static class LanguageCheck
         }
         return faults;
     }
+
+    /// <summary>
+    /// Keys whose text is the same in English and the tables written in Chinese characters by design,
+    /// each with why. The three tables in Chinese characters share many words (the same characters in
+    /// simplified and traditional Chinese, and in Japanese kanji), so only a text equal to the other
+    /// script's (English beside one of them) is judged.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> SharedByDesign = new Dictionary<string, string>
+    {
+        ["X5_BtnText"] = "the robot model's name",
+        ["X5-E_BtnText"] = "the robot model's name",
+        ["CourseDoneTipCloseBtnText"] = "\"OK\" is the word Chinese and Japanese screens use too",
+        ["ManualActionDoneButtonText"] = "\"OK\" is the word Chinese and Japanese screens use too",
+        ["DateSureBtnText"] = "\"OK\" is the word Japanese screens use too",
+        ["InputStringPlaneConfirmText"] = "\"OK\" is the word Japanese screens use too",
+        ["NoDeviceTipCloseButtonText"] = "\"OK\" is the word Japanese screens use too",
+        ["RTCOKButtonText"] = "\"OK\" is the word Japanese screens use too",
+        ["SetSexConfirmButtonText"] = "\"OK\" is the word Japanese screens use too",
+        ["WindowTipButtonText"] = "\"OK\" is the word Japanese screens use too",
+    };
+
+    /// <summary>Whether a table is written in Chinese characters (simplified or traditional Chinese, Japanese), by its own name.</summary>
+    private static bool Cjk(OneLanguageTextData table) => table.Name?.Any(c => c >= 0x3040 && c <= 0x9FFF) == true;
 
     /// <summary>The shipped tables, loaded as the app loads them.</summary>
     public static List<OneLanguageTextData> ShippedTables() =>

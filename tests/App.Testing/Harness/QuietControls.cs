@@ -15,34 +15,33 @@ public static class QuietControls
     /// <summary>Controls that rightly do nothing a user notices where they are tapped, each with why.</summary>
     public static readonly Allowance[] Allowed =
     [
-        In("Settings, device tab, connected", "UserSettingCanvas/DeviceButton", ShownTab),
-        In("Settings, tutorials", "UserSettingCanvas/TutorialVideoButton", ShownTab),
-        In("Settings, USB mode", "UserSettingCanvas/USBModeButton", ShownTab),
-        In("Settings, languages", "UserSettingCanvas/LanguageButton", ShownTab),
-        In("Settings, voice commands", "UserSettingCanvas/VoiceCommandButton", ShownTab),
-        In("Settings, voice commands", "VoiceCommandPlane/X5_Btn", ShownTab),
-        In("Settings, voice programming guidance", "UserSettingCanvas/VoiceCommandButton", ShownTab),
-        In("Settings, help with an answer open", "UserSettingCanvas/HelpAndFeedbackButton", ShownTab),
-        In("Settings, contact", "UserSettingCanvas/ContactButton", ShownTab),
-        In("Settings, about", "UserSettingCanvas/AboutButton", ShownTab),
-        In("Action library, robot actions", "ActionTabs/RobotActionButton", ShownTab),
-        In("Action library, manual actions", "ActionTabs/ManualActionBtn", ShownTab),
-        In("Action library, visual actions", "ActionTabs/VisualActionBtn", ShownTab),
-        In("Own zone, fans and suggested users", "UperDetailsCanvas/FollowersButton", ShownTab),
-        In("Upload form, action picker", "SelectActionPlanePanel/ManualActionBtn", ShownTab),
-        In("Search on a hot tag", "TagBtnsRectContent/TagBtn", "the tag whose videos show already"),
-        In("Settings, device tab, connected", "WalkSpeedRow/WalkSlowButton", "the speed chosen already"),
-        In("Posing lesson in a practice", "AcShowRect/Content/ManualActionRect([1-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
-        In("Posing lesson in its second practice", "AcShowRect/Content/ManualActionRect([4-9]|1[0-5])", "an empty slot after the first to fill waits its turn"),
-        In("Posing challenge, result and ranking", "RTCRuningBtnPlane/RTCReadRobotDataBtn", "a pose is read in a run, which Start begins"),
-        In("Posing challenge, before Start", "RTCRuningBtnPlane/RTCReadRobotDataBtn", "a pose is read in a run, which Start begins, as the hint says"),
-        In("Posing lesson in a practice, before Start", "(RTCRuningBtnPlane/RTCReadRobotDataBtn|AcShowRect/Content/ManualActionRect([0-9]|1[0-5]))", "a pose is read and checked once Start has begun the practice, as the hint says"),
-        In("Community feed, replies", "VideoReplyPlane/VideoReplyPlaneSendButton", "an empty reply sends nothing"),
-        In("Upload form with a video, tags and an action", "UpLoadVideoPlane/TagConfirmButton", "an empty tag adds nothing and the field keeps what it holds"),
-        In("Remote control, a move playing and the camera starting", "ControlCanvas/(BigGun|SmallGun)Button", "one move at a time: another is held"),
-        In("Remote control, transforming after the stick was let go", "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "the moves wait while the robot transforms, which the screen shows"),
-        In("Profile, date picker", "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date"),
-        In("Settings, a tutorial playing", "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays"),
+        Any(ShownTab, node => Companion.Account.UserSettingCanvasScript.Instance is { IsOpen: true, LeftBtnHLSprite: { } lit }
+            && node.GetComponent<Image>() is { } tab && tab.Sprite == lit),
+        Any(ShownTab, node => Companion.Account.UserSettingCanvasScript.Instance is { IsOpen: true } settings
+            && (settings.X5BtnImg?.Node.Parent == node && settings.X5BtnImg.Color == Companion.Platform.Media.Color.White)),
+        Any(ShownTab, node => Companion.Actions.ActionCanvasScript.Instance is { IsOpen: true } library
+            && new[] { library.raBtnImg, library.mPBtnImg, library.gPBtnImg }.Any(tab => tab?.Node == node && tab.Color.A >= 1)),
+        Any("the tag whose videos show already", node => node.GetComponent<Companion.Community.OneSelectTagRectScript>() is { mVideoTagInfo: { } tag } row
+            && Companion.Community.OneSelectTagRectScript.CurrentTouch == row && Companion.Community.AllVideoCanvasScript.Instance?.CurrentSelectVideoKey == "#" + tag.tag_name),
+        In(["Posing lesson in a practice", "Posing lesson in its second practice", "Posing lesson's stages, the courses in Chinese", "Posing lesson's stages, the courses in English"],
+            "AcShowRect/Content/ManualActionRect([0-9]|1[0-5])",
+            "an empty slot after the first to fill waits its turn", node => LessonSlot(node) is var (lesson, slot)
+            && !slot.IsHaveData && lesson.ManualActionRectScript.FirstOrDefault(s => !s.IsHaveData) != slot),
+        In(["Posing lesson in a practice, before Start", "Posing lesson's stages, the courses in Chinese", "Posing lesson's stages, the courses in English"], "(RTCRuningBtnPlane/RTCReadRobotDataBtn|AcShowRect/Content/ManualActionRect([0-9]|1[0-5]))",
+            "a pose is read and checked once Start has begun the practice, as the hint says", node =>
+            Companion.Courses.ManualCourseModeCanvasScript.Instance is { IsOpen: true, StartBtnObj.ActiveSelf: true } lesson && UiTree.IsDescendantOrSelf(node, lesson.Node)),
+        In(["Posing challenge, result and ranking", "Posing challenge, before Start"], "RTCRuningBtnPlane/RTCReadRobotDataBtn",
+            "a pose is read in a run, which Start begins, as the hint says", node => Companion.Courses.ManualGameModleCanvasScript.Instance is { IsOpen: true } game
+            && UiTree.IsDescendantOrSelf(node, game.Node) && (game.StartBtnObj is { ActiveSelf: true } || game.TotalPlane is { ActiveSelf: true })),
+        In(["Community feed, replies"], "VideoReplyPlane/VideoReplyPlaneSendButton", "an empty reply sends nothing", node =>
+            Companion.Community.WorldCanvasScripts.Instance?.VideoReplyInput is { } reply && reply.Text.Trim().Length == 0),
+        In(["Upload form with a video, tags and an action"], "UpLoadVideoPlane/TagConfirmButton", "an empty tag adds nothing and the field keeps what it holds", node =>
+            Companion.Community.UpLoadVideoCanvasScript.Instance?.VideoTagInput is { } tag && tag.Text.Trim().Length == 0),
+        In(["Remote control, a move playing and the camera starting"], "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "one move at a time: another is held", node =>
+            Companion.Robot.RegularMoves.RegularChoose is { IsDestroyed: false } held && held.Node != node),
+        In(["Profile, date picker", "Sign-up's profile, date picker"], "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date", UiQuery.IsShown),
+        In(["Settings, a tutorial playing"], "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays", node =>
+            node.GetComponentInParent<Companion.Community.OneVideoPlayPlaneScript>()?.mShowVideoScript?.mMediaPlayer?.IsPlaying == true),
         Any("the speed chosen already", node => Companion.Account.UserSettingCanvasScript.Instance is { RobotWalkHLSprite: { } lit } settings
             && node.GetComponent<Image>() is { } image && (image == settings.ToQuickBtnImg || image == settings.ToSlowBtnImg) && image.Sprite == lit),
         Any("the language marked is the one in use", node => node.GetComponent<Companion.Foundation.OneLanguageRect>() is { ChooseIcon.ActiveSelf: true }),
@@ -81,19 +80,32 @@ public static class QuietControls
         Math.Abs(slider.Value - (slider.Min + slider.Max) / 2) <= (slider.WholeNumbers ? 0.5f : (slider.Max - slider.Min) / 1000);
 
     /// <summary>A control that does nothing a user notices, and rightly so: by state, the control's key (its path, the n-th after the first numbered) and the control.</summary>
-    public sealed record Allowance(string Why, Func<string?, string, Node, bool> Covers);
+    public sealed record Allowance(string Why, Func<string, string, Node, bool> Covers)
+    {
+        /// <summary>The states a row names; empty for a row of controls of a kind, wherever they are.</summary>
+        public string[] States { get; init; } = [];
+    }
 
-    /// <summary>One control in one state, by the end of its key (a pattern); in any state when none is named.</summary>
-    private static Allowance In(string state, string control, string why) =>
-        new(why, (s, key, _) => (s is null || s == state) && Regex.IsMatch(key, "(^|/)" + control + "$"));
+    /// <summary>
+    /// One control in the named states (<see cref="ScreenStates"/>), by the end of its key (a pattern),
+    /// while what the state is about holds for it (a move held, a field empty, a slot the lesson's).
+    /// </summary>
+    private static Allowance In(string[] states, string control, string why, Func<Node, bool> holds) =>
+        new(why, (s, key, node) => states.Contains(s) && Regex.IsMatch(key, "(^|/)" + control + "$") && holds(node)) { States = states };
 
-    /// <summary>Controls of a kind, wherever they are.</summary>
+    /// <summary>Controls of a kind, wherever they are: the kind tests the app as it is.</summary>
     private static Allowance Any(string why, Func<Node, bool> kind) => new(why, (_, _, node) => kind(node));
+
+    /// <summary>A slot of the posing lesson's grid, with its lesson; null for any other node (the posing editor's slots too).</summary>
+    private static (Companion.Courses.ManualCourseModeCanvasScript Lesson, Companion.Actions.OneManualActionRectScript Slot)? LessonSlot(Node node) =>
+        Companion.Courses.ManualCourseModeCanvasScript.Instance is { IsOpen: true } lesson
+        && node.GetComponent<Companion.Actions.OneManualActionRectScript>() is { } slot && lesson.ManualActionRectList.Contains(slot)
+            ? (lesson, slot) : null;
 
     /// <summary>
     /// Whether a tap on <paramref name="control"/> (its key: its path, the n-th after the first numbered)
-    /// may rightly go unnoticed in the named state; with no state named (a walk knows none), in any state
-    /// where the same control may.
+    /// may rightly go unnoticed in <paramref name="state"/>, the state the app shows as
+    /// <see cref="ScreenStates.Of"/> names it.
     /// </summary>
-    public static bool Allows(string? state, string key, Node control) => Array.Exists(Allowed, a => a.Covers(state, key, control));
+    public static bool Allows(string state, string key, Node control) => Array.Exists(Allowed, a => a.Covers(state, key, control));
 }

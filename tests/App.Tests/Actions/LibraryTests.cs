@@ -287,6 +287,34 @@ public class LibraryTests
         Assert.Empty(LayoutCheck.CutTexts(Store.ActionReSetPlane!));
     }
 
+    /// <summary>
+    /// A name longer than its card (a long auto-saved name, a long rename) keeps to one line of the
+    /// card, cut with "…", in the library and in the action picker alike; what the user renames starts
+    /// from the whole name.
+    /// </summary>
+    [Fact]
+    public void A_long_name_keeps_to_one_line_of_its_card_and_a_rename_starts_from_the_whole_name()
+    {
+        const string name = "AutoSave_robo.fan@example.com_and_a_dance_for_the_beach_at_sunset";
+        using var h = OpenLibrary(place: h => Touch(Manual(h), "Walk.mad", name + ".mad"));
+        h.Tap("ManualActionBtn");
+        h.Frame();
+        Assert.Empty(LayoutCheck.CutTexts(Store.mCanvas!.Node));
+        var entry = Store.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionPath.EndsWith(name + ".mad", StringComparison.Ordinal));
+        Assert.EndsWith("…", entry.ActionNameText!.Value);
+
+        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(entry.MoreButton!.Node, out var why), why);
+        h.Frame();
+        h.Tap("RenameButton");
+        Assert.Equal(name, h.Text("StringInputField"));
+
+        h.Tap(GetInputStringPlane.CancelButton);
+        h.Tap("ActionCanvasReturnBtn");
+        ViewToolsCanvasScript.Instance!.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
+        h.Advance(0.3);
+        Assert.Empty(LayoutCheck.CutTexts(ViewToolsCanvasScript.Instance.Node));
+    }
+
     [Theory]
     [InlineData("ManualActionBtn", "ManualAction", ".mad")]
     [InlineData("VisualActionBtn", "VisualAction", ".vad")]

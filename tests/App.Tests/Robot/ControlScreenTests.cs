@@ -319,6 +319,72 @@ public class ControlScreenTests
         Assert.Equal(1, h.Robot.CountOf(RobotWire.Transform));
     }
 
+    /// <summary>
+    /// However the link goes while the remote control is open (dropped, the robot shut down or put in
+    /// USB mode from the settings, disconnected there), the special moves show switched off as Transform
+    /// does: a press on one could reach nothing, so none takes a press, and nothing is sent.
+    /// </summary>
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("shut down")]
+    [InlineData("USB mode")]
+    [InlineData("disconnected")]
+    public void The_special_moves_show_switched_off_while_the_robot_cannot_take_them(string how)
+    {
+        using var h = OpenRemote();
+        if (how == "dropped") h.Robot.DropLink();
+        else
+        {
+            h.Tap("ControlCanvas/TopBar/ToSettingButton");
+            switch (how)
+            {
+                case "shut down": h.Tap("ShutDownButton"); break;
+                case "disconnected": h.Tap("DisconnectButton"); break;
+                default:
+                    h.Tap("USBModeButton");
+                    h.Tap("OpenUsbMode");
+                    h.Tap("SpecialWindowTipConfirmBtn");
+                    break;
+            }
+            h.Advance(3);
+            h.Tap("UserSettingCanvasReturnButton");
+        }
+        h.RunUntil(() => MainScript.Instance?.IsConnected == false, 5, "the link lost");
+        h.Advance(0.5);
+        Assert.True(Control.IsOpen);
+        double since = h.Loop.Time;
+        foreach (var move in new[] { "BigGunButton", "SmallGunButton", "FireGrenButton", "TransformButton" })
+        {
+            Assert.False(UiQuery.Find<Button>(move)!.Interactable, $"{move} shows switched on with the link {how}");
+            Assert.False(UiQuery.TryTap(UiQuery.Find(move)!, out _), $"{move} takes a tap with the link {how}");
+        }
+        Assert.Empty(Drive(h, since));
+    }
+
+    [Fact]
+    public void The_special_moves_come_back_on_once_the_robot_is_linked_again()
+    {
+        using var h = OpenRemote();
+        h.Robot.DropLink();
+        h.RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+        Assert.False(UiQuery.Find<Button>("BigGunButton")!.Interactable);
+        h.Tap("ControlCanvas/TopBar/ToSettingButton");
+        Companion.App.Tests.Account.SettingsSteps.TapNode(h, Companion.Account.UserSettingCanvasScript.Instance!.ToConnectBtn!);
+        string device = "Device:" + h.Robot.Name.Replace('/', '_');
+        h.RunUntil(() => h.IsShown(device), 5, "the robot listed");
+        h.Tap(device);
+        h.RunUntil(() => MainScript.Instance?.IsConnected == true, 10, "connected again");
+        h.Tap("UserSettingCanvasReturnButton");
+        foreach (var move in new[] { "BigGunButton", "SmallGunButton", "FireGrenButton" })
+            Assert.True(UiQuery.Find<Button>(move)!.Interactable, $"{move} stays switched off once linked again");
+        double since = h.Loop.Time;
+        var finger = h.CenterOf("BigGunButton");
+        h.Press(finger, pointer: 2);
+        h.Advance(Sample * 2);
+        h.Release(finger, pointer: 2);
+        Assert.Contains(Drive(h, since), f => f.Kind == T.RegularMoves);
+    }
+
     [Theory]
     [InlineData(0.0f, 1.0f, 1)]
     [InlineData(0.0f, -1.0f, 5)]

@@ -55,6 +55,21 @@ public class EveryControlTests
         Assert.True(silent.Count == 0, $"In \"{state}\" a tap on these changes nothing a user notices and sends nothing:\n" + string.Join("\n", silent));
     }
 
+    /// <summary>Each state, reached as a user reaches it, is the one the walks name it (so a walk's excuses and counts go by the same names).</summary>
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Each_state_is_named_as_the_walks_name_it(string state)
+    {
+        try
+        {
+            using var h = new AppHarness();
+            LayoutTests.Screens[state](h);
+            h.Frame();
+            Assert.Equal(state, ScreenStates.Of());
+        }
+        finally { Screen.Reset(); }
+    }
+
     /// <summary>The controls' paths, the n-th of a path after the first numbered, as they are found again after the state is reached anew.</summary>
     private static List<string> Keys(List<Node> controls)
     {

@@ -69,7 +69,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// an action video's record after a take lost with the microphone gone, a changed copy's play after
     /// its recording's play, the voice guidance's video cell with the service down, a long name given
     /// in a rename, a changed copy's long name as a block program's music, a tutorial's play while its
-    /// video never comes.
+    /// video never comes, a suggested user's name wrapped in its narrow cell, the remote control's
+    /// special moves lit while the robot's link was gone (shut down, USB mode, disconnected).
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -122,6 +123,13 @@ public class ExplorerTests(ITestOutputHelper output)
         { "a short feedback sent after toasts of a held version check", new Walk(2727, [2082834785, 1950500817, 1842428716, 1021357622,
             669363277, 441589529, 1674297496, 449757380, 1407697581, 1720040444, 284468331, 48563969, 1606055230, 129162066, 992736649, 239550631,
             891460289, 1354472424, 1778077846, 1682917474, 709240260, 436762836]) },
+        { "a suggested user's name of ten letters in the own zone's narrow cell", new Walk(7, [1419354884, 112231158, 1452062818, 2048632168]) },
+        { "a special move pressed after the robot was shut down from the remote control's settings", new Walk(20064, [1433976108, 2079770667, 564924847,
+            733243544, 769709904, 1195249279]) },
+        { "a special move pressed after the robot was put in USB mode from the remote control's settings", new Walk(20070, [867471007, 1017052701,
+            1448717005, 1986805372, 334916292, 1412341017, 1196056679, 2081102, 349517978, 1375233950, 221618807]) },
+        { "a special move pressed after the robot was disconnected", new Walk(20079, [1565081891, 812942091, 1783072401, 176577893, 570768772,
+            319245528, 150790679, 1105157328, 1693075734, 1128009318, 1116549612, 2049992536, 797887144, 132487591, 741171973]) },
     };
 
     [Theory]
@@ -141,11 +149,14 @@ public class ExplorerTests(ITestOutputHelper output)
         bool longer = Environment.GetEnvironmentVariable("COMPANION_EXPLORE_SEED") is { Length: > 0 };
         var outcome = AppExplorer.Run(Walk.Drawn(seed, Steps()), goOn: longer);
         output.WriteLine($"seed {seed}: {outcome.StepsRun} steps explored in {watch.Elapsed.TotalSeconds:0.0} s, {outcome.All.Count} findings");
+        foreach (var (state, steps) in outcome.Screens.OrderByDescending(p => p.Value))
+            output.WriteLine($"seed {seed}: state | {state} | {steps} steps | {outcome.FindingsIn.GetValueOrDefault(state)} findings | {(outcome.Left.Contains(state) ? "left" : "never left")}");
+        if (Environment.GetEnvironmentVariable("COMPANION_EXPLORE_LOG") is { Length: > 0 }) output.WriteLine(string.Join("\n", outcome.Log));
         foreach (var (step, finding) in outcome.All) output.WriteLine($"finding at step {step} of seed {seed}: {finding.Kind} | {finding.Subject} | {finding.Detail}");
         // The known ones it walked past, so a longer run tells which are still met and which are mended.
         foreach (var line in outcome.Log.Where(line => line.StartsWith("open finding: ", StringComparison.Ordinal))) output.WriteLine($"seed {seed}: {line}");
         if (outcome.Finding is null) return;
-        if (longer) Assert.Fail($"{outcome.All.Count} findings:\n{outcome.Report()}");
+        if (longer && Environment.GetEnvironmentVariable("COMPANION_EXPLORE_SHRINK") is not { Length: > 0 }) Assert.Fail($"{outcome.All.Count} findings:\n{outcome.Report()}");
         var shortest = Shrinker.Shrink(outcome);
         Assert.Fail($"Shortest walk ({shortest.StepsRun} of {outcome.StepsRun} steps):\n{shortest.Report()}\n\nThe walk as it ran:\n{outcome.Report()}");
     }
