@@ -71,8 +71,9 @@ public partial class UpLoadVideoCanvasScript
         ChooseActionNameText.RaycastTarget = false;
         CaptionButton("PostButton", "PostButtonText", column, true, new Vector2(1, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(ColumnWidth, UiKit.TouchTarget), texts);
 
-        LayoutChooseVideoPlane(texts);
         LayoutChooseTagPlane(texts);
+        LayoutChooseVideoPlane(texts);
+        // The bar over the video's choice too: its return steps back from the choice to the form.
         bar.SetAsLastSibling();
         Texts = texts;
     }

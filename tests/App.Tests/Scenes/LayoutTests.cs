@@ -135,6 +135,7 @@ public class LayoutTests
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Block lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.BlockStageDone,
         ["Posing lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.Chinese),
         ["Block lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.Chinese),
         ["Posing lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.English),
@@ -272,6 +273,32 @@ public class LayoutTests
         Assert.True(faults.Count == 0, $"{screen} in {language}:\n" + string.Join("\n", faults));
     }
 
+    public static TheoryData<string> ScreenNames() => new(Screens.Keys);
+
+    /// <summary>
+    /// On every screen the layout check opens, each pop-up it holds that could open there (hidden, no
+    /// other pop-up up) opens over all of it: nothing of the screen drawn after it cuts its panel or
+    /// stays live beside it, the lesson's task and stage list, a top bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_pop_up_of_a_screen_opens_over_all_of_it(string screen)
+    {
+        using var h = new AppHarness();
+        StoreLanguage(h, "English");
+        var node = Screens[screen](h);
+        h.Frame();
+        var faults = new List<string>();
+        foreach (var popUp in LayoutCheck.HiddenPopUps(node))
+        {
+            popUp.SetActive(true);
+            h.Frame();
+            faults.AddRange(LayoutCheck.TopFaults(popUp));
+            popUp.SetActive(false);
+        }
+        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
     /// <summary>
     /// Every screen of the app is one the layout check opens (a line of <see cref="Screens"/> reaches a
     /// node of it) or is excused with its reason, so a new screen left out of the list fails here; and on
@@ -340,6 +367,10 @@ public class LayoutTests
         { "a button flush with its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88)); }, "'Fixture/Card/Again' lies 0 from the side of the card 'Fixture/Card'" },
         { "a segment along its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 88)); UiKit.Button("Sound", card.Node, "SoundText", primary: false, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88)); }, null },
         { "a button inside its card", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-84, 60), new Vector2(136, 88)); }, null },
+        { "a box drawn after a pop-up, over its panel", (root, bar) => { bar.SetActive(false); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Box("Task", root, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(480, 200), new Vector2(200, 200)); }, "'Fixture/Ask' is covered by 'Fixture/Task'" },
+        { "a button drawn after a pop-up, beside its panel", (root, bar) => { bar.SetActive(false); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Button("Stages", root, "StagesText", primary: false, new Vector2(1, 1), new Vector2(-100, -100), new Vector2(200, 88)); }, "'Fixture/Ask' is covered by 'Fixture/Stages'" },
+        { "a button on a pop-up's panel, and the pop-up over a box", (root, bar) => { bar.SetActive(false); UiKit.Box("Task", root, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600)); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Button("Sure", panel, "SureText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(480, 96)); }, null },
+        { "a box drawn after a tip, over it", (root, bar) => { UiKit.Box("LoadTip", root, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200)); UiKit.Box("Badge", root, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(100, 100)); }, "'Fixture/LoadTip' is covered by 'Fixture/Badge'" },
         { "a button smaller than a finger", (root, bar) => UiKit.Button("Small", root, "SmallText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)), "'Fixture/Small' is a control of 120 x 60, under 88 x 88" },
         { "a level bar that takes no input", (root, bar) => UiKit.Slider("Battery", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 24), 0, 100, handle: false).Interactable = false, null },
         { "a tag coloured by content that does not read", (root, bar) => Rich(root, "Wave <color=\"#0000ff\">#robot </color>"), "has contrast 1.83:1 (#0000FF on #1C2330), below 4.5:1 for 30 px text" },
