@@ -371,7 +371,7 @@ public partial class ManualCourseModeCanvasScript
     {
         string? hint = IsRunning ? null
             : isInEditorBegin ? "ManualHintWaiting"
-            : DoneAndPlayBtnObj is { ActiveSelf: true } ? "PosingHintPlay"
+            : DoneAndPlayBtnObj is { ActiveSelf: true } ? PosingSettings.PlayHint(DoneAndPlayBtnObj)
             : StartBtnObj is { ActiveSelf: true } ? "PosingHintStart"
             : _startPose is { IsDone: false } ? "PosingHintMoving"
             : Guide.LitSlot is not null ? "LessonHintCheck"

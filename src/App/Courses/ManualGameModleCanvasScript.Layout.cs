@@ -50,6 +50,12 @@ public partial class ManualGameModleCanvasScript
         // The run panel: the slot grid and, under it, the controls.
         RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
         Grid = PoseSlotGrid.Build(RTCRuningBtnPlane, "GameAcShowRect", Vector2.Zero, RightWidth, Columns7, ColumnSpacing, "GameStandPos", root, "GameTemplates", "GameActionRectPre");
+        // A slot here is no control (the read button takes the poses), so the outline a lesson's slot has
+        // as a button is a frame of its own: each slot, open or locked, shows its place before Start.
+        var frame = UiKit.IconBox("SlotFrame", Grid.OneManualActionRectPre!, Icons.Frame(PoseSlotGrid.SlotSize, PoseSlotGrid.SlotSize, 16, 2),
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PoseSlotGrid.SlotSize, PoseSlotGrid.SlotSize), Palette.Primary);
+        frame.GetComponent<Image>()!.RaycastTarget = false;
+        frame.SetAsFirstSibling();
 
         // The five controls in a row under the grid, the full width between them.
         const float controlWidth = (RightWidth - 4 * UiKit.Gap) / 5;

@@ -95,6 +95,7 @@ public class LayoutTests
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
         ["Posing challenge, every pose taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Advance(4.1); return g.Node; },
+        ["Posing challenge, the last pose just taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Frame(); return g.Node; },
         ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
         ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
         ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
