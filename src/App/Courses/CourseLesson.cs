@@ -276,7 +276,7 @@ public partial class CourseLesson : Behaviour
             return;
         }
         overlay.TipPlane?.SetActive(true);
-        ReturnTipPlane?.SetActive(true);
+        AskToLeave();
     }
 
     /// <summary>The stage clock: the lesson moves from the current stage to the next, or ends at the end stage.</summary>

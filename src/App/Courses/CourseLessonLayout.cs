@@ -250,7 +250,8 @@ public static class CourseLessonLayout
         doneDim.SetActive(false);
 
         var (tipDim, tip) = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400));
-        UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
+        lesson.ReturnTipText = UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120));
+        lesson.ReturnTipText.Value = I18nTextDatas.GetTextStr("ReturnTipText");
         var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
         var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, UiKit.TouchTarget));
         Localise(leave.Caption);
