@@ -62,6 +62,7 @@ public class LayoutTests
         ["Manual editor with its joints free and a pose read"] = h => ManualEditorPoseRead(h),
         ["Block editor"] = h => h.OpenBlockEditor().Node,
         ["Block editor with a track"] = h => BlockEditorWithTrack(h),
+        ["Block editor, a move held near a repeat the first time"] = BlockHeldNearRepeat,
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
         ["Block editor's action palette, a locked action's unlock question"] = h => UnlockQuestion(h),
@@ -578,6 +579,27 @@ public class LayoutTests
         h.Tap("AddButton");
         Assert.True(h.IsShown("ShowBgmPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The block editor with a repeat under the start block and a free move, the move held over the repeat's lower body.</summary>
+    private static Node BlockHeldNearRepeat(AppHarness h)
+    {
+        var editor = h.OpenBlockEditor();
+        var p = new Companion.App.Tests.Blocks.Prog();
+        p.Loop("2");
+        p.Command(Companion.Blocks.CommandType.左转, parent: -1);
+        p.D.CommandBmSaveData[0].LocalPosX = 500;
+        p.D.CommandBmSaveData[0].LocalPosY = -250;
+        var manager = Companion.Blocks.BlockManager.Instance!;
+        manager.ShowSaveDataOnView(p.D);
+        h.RunUntil(() => !manager.IsRebuilding, 2, "the program built");
+        h.Frame();
+        var workspace = manager.WorkSpaceRect!;
+        var loop = manager.AllBlockUI.OfType<Companion.Blocks.LoopBlockUI>().Single();
+        var move = manager.AllBlockUI.OfType<Companion.Blocks.SingleCommandBlockUI>().Single();
+        h.DragAndHold(workspace.TransformPoint(move.Position + new Vector2(-150, 0)), workspace.TransformPoint(loop.Position + new Vector2(0, -loop.Height / 2 + 40)), steps: 8);
+        Assert.True(h.IsShown(Companion.Blocks.LandingShadow.HintName));
+        return UiQuery.Find(Companion.Blocks.LandingShadow.HintName)!;
     }
 
     /// <summary>The editor from the hub, Start tapped and a pose read: the joints' mark, the hint and the lit slot.</summary>
