@@ -557,7 +557,6 @@ public class ControlScreenTests
 
     [Theory]
     [InlineData("RecordDoneTipPlaneCloseBtn")]
-    [InlineData("RecordReturnButton")]
     [InlineData("RecordDoneConfirmButton")]
     public void Every_other_way_out_of_the_done_panel_turns_the_camera_off(string button)
     {
@@ -566,12 +565,44 @@ public class ControlScreenTests
         Control.WCTResult(new Texture2D(16, 9));
         Control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
         h.Frame();
-        if (button is "RecordReturnButton" or "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
+        if (button is "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
         h.Tap(button);
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane!.Color.A);
         Assert.False(h.IsShown("RecordButton"));
         Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
+    }
+}
+
+/// <summary>The remote control's done panel after "Use it", in each language.</summary>
+public class ControlDonePanelTests
+{
+    /// <summary>
+    /// After "Use it" the panel offers the two things a user can do with the take, share it or not now,
+    /// and its question says where each leads; no close mark or back beside them that says nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("简体中文")]
+    [InlineData("日本語")]
+    [InlineData("繁體中文")]
+    public void After_Use_it_the_panel_offers_share_or_not_now_each_saying_where_it_leads(string language)
+    {
+        using var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        h.ConnectRobot().Advance(0.6);
+        var control = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
+        h.Tap("OpenRecordButton");
+        control.WCTResult(new Texture2D(16, 9));
+        control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
+        h.Frame();
+        h.Tap("RecordConfirmButton");
+
+        var shown = control.RecordDoneTip!.GetComponentsInChildren<Button>().Where(b => UiQuery.IsShown(b.Node)).Select(b => b.Node.Name).Order().ToList();
+        Assert.Equal(["RecordDoneConfirmButton", "ToUploadVantrelHubButton"], shown);
+        string question = h.Text("RecordDoneToHubTipText");
+        foreach (var caption in new[] { "RecordDoneConfirmButtonText", "ToUploadVantrelHubButtonText" })
+            Assert.Contains(h.Text(caption), question);
     }
 }
 

@@ -56,6 +56,19 @@ public class LayoutTests
             });
             return Find(h, "RecordDoneTip");
         },
+        ["Remote control, the take's done panel after Use it"] = h =>
+        {
+            var n = RemoteControl(h, n =>
+            {
+                var control = n.GetComponent<ControlCanvasScript>()!;
+                h.Tap("OpenRecordButton");
+                control.WCTResult(new Texture2D(16, 9));
+                control.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
+                h.Frame();
+                h.Tap("RecordConfirmButton");
+            });
+            return Find(h, "RecordDoneTip");
+        },
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
@@ -84,6 +97,14 @@ public class LayoutTests
         ["Action downloads, manual tab"] = h => Downloads(h, tip: false),
         ["Action downloads, done tip"] = h => Downloads(h, tip: true),
         ["Action video pop-up, robot actions"] = h => RecordPlane(h),
+        ["Action video pop-up, a take kept: share or not now"] = h =>
+        {
+            var plane = RecordPlane(h).GetComponent<Companion.Actions.RecordActionVideoPlaneScript>()!;
+            plane.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
+            h.Frame();
+            TapIn(h, plane.Node, "RecordConfirmButton");
+            return Find(h, "RecordDoneTipPlane");
+        },
         ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
         ["Upload form, video choice"] = h => UploadForm(h, "choice"),
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
