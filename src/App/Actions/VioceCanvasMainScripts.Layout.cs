@@ -82,6 +82,12 @@ public partial class VioceCanvasMainScripts
         stairBG.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.PlacedLabel("VioceStairHintText", stairBG, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 720), Palette.TextSecondary));
         BG.SetActive(false);
+        // Under the two columns, while a category's phrases take the how-to's place: the how-to in a line.
+        float listsWidth = columns.Reach - UiKit.Margin;
+        HowToLine = UiKit.PlacedLabel("VioceHowToLine", root, 24, TextAnchor.MiddleLeft, Vector2.Zero,
+            new Vector2(UiKit.Margin + listsWidth / 2, (1080 - UiKit.TopBarHeight - UiKit.Gap - 816) / 2), new Vector2(listsWidth, 96), Palette.TextSecondary);
+        Texts.Add(HowToLine);
+        HowToLine.Node.SetActive(false);
 
         // The workspace at the right: the start block and the program hanging under it, zoomed by a pinch.
         var view = new Node("WorkingView", root);

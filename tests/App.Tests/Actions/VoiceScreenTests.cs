@@ -46,6 +46,32 @@ public class VoiceScreenTests
     }
 
     /// <summary>
+    /// The open category is marked (lit, the others not), and while its phrases take the how-to's place
+    /// a line under the lists still says how to speak a program; closed again, the how-to shows whole.
+    /// </summary>
+    [Fact]
+    public void The_open_category_is_lit_and_the_how_to_stays_in_a_line_while_it_is_open()
+    {
+        using var h = OpenVoice();
+        bool Lit(string name) => UiQuery.Find(name)!.GetComponent<Companion.Platform.Ui.Image>()!.Color == Palette.Primary;
+        Assert.DoesNotContain(VioceCanvasMainScripts.CategoryButtonNames, Lit);
+        Assert.False(h.IsShown("VioceHowToLine"));
+
+        h.Tap("FunnyButton");
+        Assert.Equal(["FunnyButton"], VioceCanvasMainScripts.CategoryButtonNames.Where(Lit));
+        Assert.True(h.IsShown("VioceHowToLine"));
+        Assert.Equal(I18nTextDatas.GetTextStr("VioceHowToLine"), h.Text("VioceHowToLine"));
+        h.Tap("DirectionButton");
+        Assert.Equal(["DirectionButton"], VioceCanvasMainScripts.CategoryButtonNames.Where(Lit));
+        Assert.True(h.IsShown("VioceHowToLine"));
+
+        h.Tap("DirectionButton");
+        Assert.DoesNotContain(VioceCanvasMainScripts.CategoryButtonNames, Lit);
+        Assert.False(h.IsShown("VioceHowToLine"));
+        Assert.True(h.IsShown("VioceStairHintText"));
+    }
+
+    /// <summary>
     /// The phrases are spoken in Chinese whatever the language: the hint says so in the chosen one,
     /// and each phrase of the lists and each block shows its meaning beside it, unless the chosen
     /// language writes it just so.
