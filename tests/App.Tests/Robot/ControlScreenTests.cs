@@ -244,6 +244,31 @@ public class ControlScreenTests
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkStoppingKey), h.Text("WalkState"));
     }
 
+    /// <summary>
+    /// Once the robot reports a transform into a vehicle, the transform's label and the stick's line say
+    /// it is a vehicle; transformed back, they say it is a robot again.
+    /// </summary>
+    [Fact]
+    public void After_the_transform_the_label_and_the_sticks_line_say_the_robot_is_a_vehicle()
+    {
+        using var h = OpenRemote();
+        string Say(string key) => I18nTextDatas.GetTextStr(key);
+        Assert.Equal(Say(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+
+        h.Tap("TransformButton");
+        h.RunUntil(() => !Control.inTransform, 10, "the robot's transform");
+        h.Frame();
+        Assert.Equal(Say(ControlCanvasScript.VehicleWalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.VehicleIdleKey), h.Text("TransformState"));
+
+        h.Tap("TransformButton");
+        h.RunUntil(() => !Control.inTransform, 10, "the robot's transform back");
+        h.Frame();
+        Assert.Equal(Say(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+    }
+
     [Fact]
     public void A_transform_the_robot_never_ends_keeps_the_button_dimmed_until_the_screen_opens_again()
     {
@@ -350,7 +375,7 @@ public class ControlScreenTests
         h.RunUntil(() => !Control.inTransform, 3, "the robot's transform answer");
         Assert.True(UiQuery.Find<Button>("TransformButton")!.Interactable);
         Assert.False(h.IsShown("TransformTurning"));
-        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.VehicleIdleKey), h.Text("TransformState"));
         Assert.Null(Control.audioPlayer!.Clip);
         double back = h.Loop.Time;
         h.Advance(Sample * 2);

@@ -43,6 +43,7 @@ public class LayoutTests
             h.Advance(1.5);
         }),
         ["Remote control, transforming after the stick was let go"] = h => RemoteControl(h, n => { h.Robot.TransformSeconds = 1e6; h.Tap("TransformButton"); h.Advance(0.5); }),
+        ["Remote control, a vehicle after the transform"] = h => RemoteControl(h, n => { h.Tap("TransformButton"); h.RunUntil(() => !n.GetComponent<ControlCanvasScript>()!.inTransform, 10, "the transform"); h.Frame(); }),
         ["Remote control, the take's done panel"] = h =>
         {
             RemoteControl(h, n =>
