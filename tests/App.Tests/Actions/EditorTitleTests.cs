@@ -119,3 +119,39 @@ public class EditorTitleTests
         return both.Width > 1 && both.Height > 1;
     }
 }
+
+/// <summary>Posed actions in the library and in the posing editor's Open, each shown by a picture of its first pose.</summary>
+public class FirstPosePictureTests
+{
+    /// <summary>The picture a card shows of its action: its pixels, or null while it shows none.</summary>
+    private static byte[]? Picture(Companion.Platform.Scene.Node card) =>
+        card.FindDeep("FirstPoseImg") is { } img && UiQuery.IsShown(img) && img.GetComponent<RawImage>()!.Texture is { } t ? t.Pixels : null;
+
+    [Fact]
+    public void A_posed_action_shows_its_first_pose_in_the_library_and_in_the_editors_Open()
+    {
+        using var h = new AppHarness();
+        StoreLargeAction(h, "Three.mad", 3);
+        string folder = Path.Combine(h.DataFolder, "ManualAction");
+        File.WriteAllText(Path.Combine(folder, "Bare.mad"), "{\"ManualSaveInfo\":[]}");
+        File.WriteAllText(Path.Combine(folder, "Cut.mad"), "{\"BgAudioData\":[],\"ManualSaveInfo\":[{\"JointData\":[1],\"PicData\":[137,80,");
+        var first = Companion.Actions.OneManualActionRectScript.PrepareThumbnail(
+            ManulDataInfo.ReadFile(Path.Combine(folder, "Three.mad"))!.ManualSaveInfo[0].PicData).Picture!.Pixels;
+
+        var entry = LibraryEntry(h, "Three");
+        h.Frame();
+        Assert.Equal(first, Picture(entry.Node));
+        var bare = ActionCanvasScript.Instance!.manualActionBtnList.Single(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value == "Bare");
+        Assert.Null(Picture(bare));
+        Assert.Null(Picture(ActionCanvasScript.Instance.manualActionBtnList.Single(e => e.GetComponent<MOrGActionBtnRect>()!.ActionNameText!.Value == "Cut")));
+
+        // The editor's Open lists the same, each by its first pose.
+        Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length == 3, 5, "the action in its slots");
+        h.Tap("LoadTipPlaneCloseButton");
+        h.Tap("LoadDatabtn");
+        h.RunUntil(() => h.IsShown("ActionFile:Three") && Picture(UiQuery.Find("ActionFile:Three")!) is not null, 5, "the picker's cards");
+        Assert.Equal(first, Picture(UiQuery.Find("ActionFile:Three")!));
+        Assert.Null(Picture(UiQuery.Find("ActionFile:Bare")!));
+    }
+}
