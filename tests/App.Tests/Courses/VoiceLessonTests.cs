@@ -162,6 +162,8 @@ public class VoiceLessonTests
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion");
             Assert.True(Lesson.CurrentRecord!.IsEnd);
             Assert.True(h.IsShown("CourseDoneTipPlane"));
+            // Here not recording leaves the lesson (the block and posing lessons stay): the button says so.
+            Assert.Equal(I18nTextDatas.GetTextStr("NotRecordLeaveBtnText"), h.Text("NotRecordLeaveBtnText"));
             h.Tap("NotRecordBtn");
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             Assert.False(Screen.mCanvas!.Enabled);
