@@ -141,6 +141,18 @@ public class LayoutTests
         ["Profile, sex picker"] = h => { Profile(h, question: false); h.Tap("SexPlane"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Profile, date picker"] = h => { Profile(h, question: false); h.Tap("BirthdayPlane"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Profile, avatar choice"] = h => { Profile(h, question: false); h.Tap("UserIconImage"); h.Advance(0.5); return h.Screen<SetNewIconPlaneScript>().Node; },
+        ["Profile, avatar cropper with a photo"] = h =>
+        {
+            Profile(h, question: false);
+            h.Tap("UserIconImage");
+            h.Tap("UploadButton");
+            string photo = System.IO.Path.Combine(h.DataFolder, "photo.png");
+            System.IO.File.WriteAllBytes(photo, ImageCodec.EncodePng(new Texture2D(400, 300)));
+            h.Gallery.PickedImage = photo;
+            h.Tap("FormGalleryButton");
+            h.Frame();
+            return Find(h, "CutImgPlane");
+        },
         ["Sign-up, first step"] = h => { SignInForm(h, ServicesType.English); h.Tap("ToSignUpBtn"); h.Advance(0.3); return Find(h, "SignUpPlane"); },
         ["Password reset, first step"] = h => { SignInForm(h, ServicesType.Chinese); h.Tap("ForgotpwdBtn"); h.Advance(0.3); return Find(h, "ForgetPwdPlane"); },
         ["Community feed"] = h => Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h)).Node,
