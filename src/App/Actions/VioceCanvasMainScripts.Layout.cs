@@ -59,7 +59,8 @@ public partial class VioceCanvasMainScripts
         RecSprites = LoadBlockPictures();
 
         var actions = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
-        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
+        // It saves the program, then opens the library (which does not show voice programs): its caption says both.
+        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, actions.Anchor, actions.Next(360), new Vector2(360, UiKit.TouchTarget));
         var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
 
         // Three columns under the bar: the eight categories, the open category's phrases (or the hint

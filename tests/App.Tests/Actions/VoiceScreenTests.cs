@@ -256,9 +256,33 @@ public class VoiceScreenTests
         string file = Path.Combine(ActionCanvasScript.viocePath, "Project1.vid");
         Assert.Equal(Encoding.UTF8.GetBytes("""{"currentData":["前进","挥手"]}"""), File.ReadAllBytes(file));
         Assert.Equal("Project1", Shown(Store.vioceActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast);
-        Assert.Contains("Project1", Toast); // the tip says under which name
+        // The tip says under which name, and that the library cannot open it again.
+        Assert.Equal(I18nTextDatas.Format("VoiceSavedAs", "Project1"), Toast);
+        Assert.Contains("Project1", Toast);
         Assert.Empty(Voice.currentRectList);
+    }
+
+    /// <summary>
+    /// The Library button says it saves and goes to the library, and there the tip says that voice
+    /// programs are kept on the device by their project names but the library does not show them.
+    /// </summary>
+    [Theory]
+    [InlineData("English", "Project")]
+    [InlineData("简体中文", "项目")]
+    public void The_library_button_and_its_tip_say_a_voice_program_is_kept_but_not_shown(string language, string project)
+    {
+        var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        using var _ = OpenVoice(h);
+        Assert.Equal(I18nTextDatas.GetTextStr("ToFolderButtonText"), h.Text("ToFolderButtonText"));
+        Assert.Contains(I18nTextDatas.GetTextStr("SaveDataBtnText"), h.Text("ToFolderButtonText")); // it saves first
+        Program(h, "前进");
+        h.Tap("ToFolderButton");
+        h.Advance(1.5);
+        Assert.True(Store.mCanvas!.Enabled);
+        Assert.Equal(I18nTextDatas.GetTextStr("ErrorInLoad"), Toast);
+        Assert.Contains(project, Toast);
+        Assert.True(File.Exists(Path.Combine(ActionCanvasScript.viocePath, I18nTextDatas.GetTextStr("Project") + "1.vid")));
     }
 
     [Fact]
@@ -293,7 +317,7 @@ public class VoiceScreenTests
         h.Tap("ToRevocationButton");
         h.Tap("VioceCanvasReturnBtn");
         Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
-        Assert.Equal(I18nTextDatas.Format("SavedAs", "Mine"), Toast);
+        Assert.Equal(I18nTextDatas.Format("VoiceSavedAs", "Mine"), Toast);
 
         // A file gone while it is open takes no edits: leaving asks before it drops the program.
         Voice.OpenAndLoad(path);

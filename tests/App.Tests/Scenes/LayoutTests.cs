@@ -136,6 +136,7 @@ public class LayoutTests
         ["Profile"] = h => Profile(h, question: false),
         ["Profile, sign-out question"] = h => Profile(h, question: true),
         ["Toast over home"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowMsg(I18nTextDatas.GetTextStr("SaveDone")); h.Frame(); return ShowMsgCanvasScript.Instance.ShortTipPlane!; },
+        ["Toast over home, the library's note on voice programs"] = h => { h.StartMain(); ShowMsgCanvasScript.ShowErrorOrMsg("ErrorInLoad"); h.Frame(); return ShowMsgCanvasScript.Instance!.ShortTipPlane!; },
         ["Waiting panel over home"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowWaiting(); h.Frame(); return ShowMsgCanvasScript.Instance.WaitingPlane!; },
         ["Low-battery warning"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowPowerWoring(); h.Frame(); return ShowMsgCanvasScript.Instance.RovotLowPowerWoringPlane!; },
         ["Profile, sex picker"] = h => { Profile(h, question: false); h.Tap("SexPlane"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
