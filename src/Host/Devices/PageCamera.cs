@@ -80,7 +80,6 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private double _readUntil = double.NegativeInfinity;
     // Until when another page showed the texture, and since when a photo waits for the page's next picture.
     private double _shownElsewhereUntil = double.NegativeInfinity;
-    private double _photoAskedAt;
     // The rate the page asked was last told to send pictures at.
     private int _rateTold;
     // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
@@ -195,13 +194,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
         switch (_state)
         {
-            case State.Page:
-                // The next picture the page sends, which it is asked for now: the one shown may be long past.
-                if (!_photos.Waiting) _photoAskedAt = loop.Time;
-                _photos.Add(done);
-                return;
-            case State.Asking:
-                _photos.Add(done);
+            case State.Page or State.Asking:
+                // A picture the page captures from now on, which it is asked for now: the one shown may be long past.
+                _photos.Add(done, loop.Time);
                 return;
             case State.Fallback or State.Generated:
                 _fallback.TakePhoto(done);
@@ -214,7 +209,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             _fallback.TakePhoto(done);
             return;
         }
-        _photos.Add(done);
+        _photos.Add(done, loop.Time);
         Ask(page, loop);
     }
 
@@ -238,14 +233,30 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>
     /// A lease on the picture, for a reader of the texture's pixels: from now on they hold the newest
     /// picture (one left packed goes in at once), decoded as pictures come, and the page sends them at
-    /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed.
+    /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed. Its picture
+    /// time is the page's picture's capture time on the loop's clock, or the fallback's while that films.
     /// </summary>
-    public IDisposable LeasePicture()
+    public IPictureLease LeasePicture()
     {
-        var lease = _leases.Take();
+        var fallback = _fallback.LeasePicture();
+        var lease = _leases.Take(AppLoop.CurrentOrNull?.Time ?? 0, () => _state is State.Fallback or State.Generated ? fallback.PictureTime : _shown?.CapturedAt ?? double.NegativeInfinity);
         if (_texture is not null && _packed.Unpack(_texture)) _shownVersion = _texture.Version;
         if (_loop is { } loop) _readUntil = loop.Time + ReadSeconds;
-        return lease;
+        return new BothLeases(lease, fallback);
+    }
+
+    /// <summary>A lease on this camera's picture is one on its fallback's too, which may film into its texture.</summary>
+    private sealed class BothLeases(IPictureLease own, IPictureLease fallback) : IPictureLease
+    {
+        public double TakenAt => own.TakenAt;
+
+        public double PictureTime => own.PictureTime;
+
+        public void Dispose()
+        {
+            own.Dispose();
+            fallback.Dispose();
+        }
     }
 
     /// <summary>The texture is no longer filmed and shows its pixels: a picture left packed goes into them first.</summary>
@@ -327,8 +338,12 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             return;
         }
         if (_leases.Held) _readUntil = loop.Time + ReadSeconds;
-        // A photo the page gives no picture for in time is the picture shown.
-        if (_state == State.Page && _photos.Waiting && loop.Time - _photoAskedAt >= AnswerSeconds && _shown is { } last) _photos.Answer(last.Jpeg);
+        // A photo the page gives no picture for in time is none: the one shown was captured before it was asked for.
+        if (_state == State.Page && loop.Time - _photos.FirstAskedAt >= AnswerSeconds)
+        {
+            Log.Info($"Camera: the page gave no picture within {AnswerSeconds:0} s of the photo's ask; no photo.");
+            foreach (var done in _photos.TakeAll()) done("");
+        }
         TellRate();
         // The first picture is decoded to be sure it is one; after it, only while a lease wants the pixels.
         bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
@@ -381,7 +396,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _started = null;
         started.Invoke(texture);
         // Photos asked for while the start was under way: the picture the camera shows now.
-        _photos.Answer(decoded.Picture.Jpeg);
+        _photos.Answer(decoded.Picture.Jpeg, decoded.Picture.CapturedAt);
     }
 
     /// <summary>The picture is the texture's now: a page films it, and the pages draw it from that page's camera.</summary>
@@ -393,8 +408,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         PictureTime = picture.Time / 1000;
         _texture!.Filmed = true;
         _shownVersion = _texture.Version;
-        // The photos asked for while it films: the first picture after the ask.
-        if (_state == State.Page) _photos.Answer(picture.Jpeg);
+        // The photos asked for while it films: the first picture captured since the ask.
+        if (_state == State.Page) _photos.Answer(picture.Jpeg, picture.CapturedAt);
     }
 
     /// <summary>The page cannot film: the fallback answers the start instead, or takes the photos asked for.</summary>

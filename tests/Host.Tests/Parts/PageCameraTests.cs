@@ -265,11 +265,17 @@ public sealed class PageCameraTests : IDisposable
         FramesUntil(() => _started.Count == 1, "the camera started");
         if (when == "filming")
         {
-            // The picture shown may be long past: the photo is the page's next one, which it is asked for.
+            // The picture shown may be long past: the photo is a picture the page captures once asked,
+            // not one it captured before that comes after the ask.
+            FramesAWhile();
+            double askedAt = _rig.Loop.Time;
             _camera.TakePhoto(photos.Add);
             FramesUntil(() => Told(page) == 30, "the page asked for pictures");
             Assert.Empty(photos);
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture((askedAt - 0.05) * 1000, Jpeg(0, 0, 200));
+            FramesAWhile();
+            Assert.Empty(photos);
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
         }
         FramesUntil(() => photos.Count == 1, "the photo");
 
@@ -325,7 +331,7 @@ public sealed class PageCameraTests : IDisposable
         // Used no more: a while later, none again.
         if (use == "a photo")
         {
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
             FramesUntil(() => photos.Count == 1, "the photo");
             File.Delete(photos[0]);
         }
