@@ -68,6 +68,38 @@ public sealed class MediaWalkTests
     }
 
     [Fact]
+    public async Task The_remote_control_films_the_browsers_camera_once_the_user_allows_it_after_12_s()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "camera-question");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+        // The browser asks the user, who answers 12 s later: past the time a page has to say anything.
+        await page.EvaluateAsync("""
+            () => {
+              const real = navigator.mediaDevices.getUserMedia.bind(navigator.mediaDevices);
+              navigator.mediaDevices.getUserMedia = constraints => new Promise(resolve => setTimeout(resolve, 12000)).then(() => real(constraints));
+            }
+            """);
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
+        await PageDriver.WaitShown(page, host, "the record button", Pick.Of("RecordButton"));
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames shown", "#camera-view video", 15);
+        await PageDriver.Screenshot(page, "remote-control-camera-after-a-12-s-question.png");
+
+        // Chromium's test camera films a green ground: the preview is its picture, not the generated one.
+        var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
+        var box = await PageDriver.Box(page, "ShowRecorePlane");
+        var ground = shot.GetPixel((int)(box.X + box.Width * 0.3f), (int)(box.Y + box.Height * 0.7f));
+        Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the preview shows the browser's camera: {ground.ToHex()}");
+        Assert.Contains("Camera: the page's camera started", host.Output);
+        Assert.DoesNotContain("generated picture", host.Output);
+        await walk.Finish();
+    }
+
+    [Fact]
     public async Task A_recording_in_the_remote_control_holds_the_browsers_camera_and_microphone()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "devices");
