@@ -223,9 +223,10 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         _pictureLease?.Dispose();
         var lease = _pictureLease = CameraDevice!.LeasePicture();
         // A stop tapped meanwhile still gets the take its first picture.
-        for (double giveUpAt = Time.Now + FirstPictureSeconds; lease.PictureTime < lease.TakenAt; )
+        double tapped = Time.Now;
+        while (lease.PictureTime < lease.TakenAt)
         {
-            if (Time.Now >= giveUpAt)
+            if (Time.Now - tapped >= FirstPictureSeconds)
             {
                 Log.Warning($"VideoRecoderManager: the camera gave no picture within {FirstPictureSeconds:0} s of the tap; the take begins with the one it shows.");
                 break;
@@ -238,6 +239,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             StopAndSaveVideo(writer, preview, videoReturn, session);
             yield break;
         }
+        if (Time.Now > tapped) Log.Info($"VideoRecoderManager: the take begins with the camera's first picture since the tap, {Time.Now - tapped:0.000} s after it.");
         microphone.Start((samples, _) =>
         {
             long stamp = Interlocked.Read(ref _timestamp);

@@ -8,7 +8,7 @@ namespace Companion.Host.Devices;
 /// </summary>
 internal sealed record CameraPicture(uint Start, double Time, byte[] Jpeg)
 {
-    /// <summary>When it was captured, in seconds of the loop's clock, as near as its coming tells: never before it was.</summary>
+    /// <summary>When it was captured, in seconds of the loop's time (<see cref="Companion.Platform.Loop.AppLoop.Time"/>), as near as its coming tells: never before it was.</summary>
     public double CapturedAt { get; init; } = double.NegativeInfinity;
 }
 
@@ -40,7 +40,7 @@ internal sealed class CameraDecoder
     private long _decoded;
     private double _lastTime = double.NegativeInfinity;
     private double _lastTimeAt;
-    // The latest the page's camera can have begun, on the loop's clock: each picture came after it was captured.
+    // The latest the page's camera can have begun, in the loop's time: each picture came after it was captured.
     private double _began = double.PositiveInfinity;
 
     /// <param name="dropped">Told of a picture that does not decode, for the log.</param>
@@ -98,13 +98,14 @@ internal sealed class CameraDecoder
     }
 
     /// <summary>
-    /// A picture from the page, on its socket thread, <paramref name="at"/> the loop's time: it waits in
-    /// place of the one waiting, and is decoded at once when pictures are wanted decoded. Its capture time
-    /// on the loop's clock is the latest its camera can have begun (no picture came before it was
-    /// captured) plus its own time: late by the quickest coming at most. False, taking nothing, when it
-    /// was captured before the last one taken.
+    /// A picture from the page, on its socket thread, <paramref name="at"/> the loop's clock (and
+    /// <paramref name="loopTime"/> the loop's time then): it waits in place of the one waiting, and is
+    /// decoded at once when pictures are wanted decoded. Its capture time in the loop's time is the
+    /// latest its camera can have begun (no picture came before it was captured) plus its own time:
+    /// late by the quickest coming at most. False, taking nothing, when it was captured before the last
+    /// one taken.
     /// </summary>
-    public bool Offer(CameraPicture picture, double at)
+    public bool Offer(CameraPicture picture, double at, double loopTime)
     {
         bool decode;
         lock (_gate)
@@ -112,7 +113,7 @@ internal sealed class CameraDecoder
             if (picture.Time <= _lastTime) return false;
             _lastTime = picture.Time;
             _lastTimeAt = at;
-            _began = Math.Min(_began, at - picture.Time / 1000);
+            _began = Math.Min(_began, loopTime - picture.Time / 1000);
             picture = picture with { CapturedAt = _began + picture.Time / 1000 };
             // The newest picture wins: one that waits for the decoder is replaced, never queued.
             _waiting = picture;

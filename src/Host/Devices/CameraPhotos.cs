@@ -14,7 +14,7 @@ internal sealed class CameraPhotos
     /// <summary>Where the photos are written; null for this process's own folder.</summary>
     public string? Folder { get; set; }
 
-    /// <summary>A photo asked for at <paramref name="askedAt"/> on the loop's clock.</summary>
+    /// <summary>A photo asked for at <paramref name="askedAt"/> in the loop's time.</summary>
     public void Add(Action<string> done, double askedAt) => _waiting.Add((done, askedAt));
 
     /// <summary>Whether a photo waits.</summary>

@@ -94,6 +94,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     // The page asked waits for the user (the browser asks them for the camera, or the viewfinder shows): without a time limit.
     private bool _waitingForUser;
     private int _generatedVersion;
+    // How far the loop's clock is ahead of its time (which does not count a long stall beyond its longest frame), as of the last frame; read on the socket thread.
+    private double _clockAhead;
 
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
     public PageCamera(ICamera fallback)
@@ -228,6 +230,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         _state = State.Asking;
         _loop = loop;
+        Volatile.Write(ref _clockAhead, loop.Clock.Now - loop.Time);
         PicturesShown = 0;
         PictureTime = 0;
         _readUntil = _leases.Held ? loop.Time + ReadSeconds : double.NegativeInfinity;
@@ -244,7 +247,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// A lease on the picture, for a reader of the texture's pixels: from now on they hold the newest
     /// picture (one left packed goes in at once), decoded as pictures come, and the page sends them at
     /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed. Its picture
-    /// time is the page's picture's capture time on the loop's clock, or the fallback's while that films.
+    /// time is the page's picture's capture time in the loop's time, or the fallback's while that films.
     /// </summary>
     public IPictureLease LeasePicture()
     {
@@ -336,6 +339,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         var loop = _loop;
         if (loop is null || _texture is null) return;
+        Volatile.Write(ref _clockAhead, loop.Clock.Now - loop.Time);
         if (_state == State.Generated) TakeGenerated();
         if ((_state == State.Asking || _mending) && !_waitingForUser && loop.Time - _askedAt >= AnswerSeconds)
         {
@@ -604,7 +608,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             guard.Dropped($"pictures beyond {FrameRate} a second");
             return;
         }
-        if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
+        double now = ask.Clock.Now;
+        if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), now, now - Volatile.Read(ref _clockAhead))) guard.Dropped("a picture captured before the one shown");
     }
 
     IReadOnlyCollection<byte> IPagePart.BinaryKinds => [CameraMessages.Kind];

@@ -8,11 +8,11 @@ namespace Companion.Platform.Media;
 /// </summary>
 public interface IPictureLease : IDisposable
 {
-    /// <summary>When the lease was taken, in seconds of the loop's clock.</summary>
+    /// <summary>When the lease was taken, in seconds of the loop's time (<see cref="Loop.AppLoop.Time"/>).</summary>
     double TakenAt { get; }
 
     /// <summary>
-    /// When the camera captured the picture its texture's pixels hold now, in seconds of the loop's clock,
+    /// When the camera captured the picture its texture's pixels hold now, in seconds of the loop's time,
     /// as near as the camera can tell (never before it was); negative infinity while it holds none.
     /// </summary>
     double PictureTime { get; }

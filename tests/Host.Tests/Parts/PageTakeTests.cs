@@ -26,6 +26,10 @@ public sealed class PageTakeTests : IDisposable
         _h = new AppHarness();
         _h.SignIn();
         _h.ConnectRobot().Advance(0.6);
+        // As in the host, the loop's clock is ahead of its time, which counts a stall (here of 10 s) as its longest frame.
+        _h.Clock.Advance(10);
+        _h.Frame();
+        Assert.True(_h.Clock.Now - _h.Loop.Time > 5);
         DeviceServices.Camera = _camera = _link.Add(new PageCamera(_h.Camera));
         DeviceServices.Mp4Writer = settings =>
         {
