@@ -83,7 +83,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private readonly PackedPicture _packed;
     // Until when pictures are decoded as they come: while a lease is held, and a while after.
     private double _readUntil = double.NegativeInfinity;
-    // Until when another page showed the texture, and since when a photo waits for the page's next picture.
+    // Until when another page showed the texture.
     private double _shownElsewhereUntil = double.NegativeInfinity;
     // The rate the page asked was last told to send pictures at.
     private int _rateTold;
@@ -411,12 +411,12 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _state = State.Page;
         // From now on a picture is decoded only while a lease wants its pixels.
         _decoder.DecodeAll = _loop is { } loop && loop.Time < _readUntil;
-        // Photos asked for while the start was under way: the picture the camera shows now.
         if (_started is { } started)
         {
             _started = null;
             started.Invoke(texture);
         }
+        // Photos asked for while the start was under way: the picture the camera shows now.
         _photos.Answer(decoded.Picture.Jpeg, decoded.Picture.CapturedAt);
     }
 
