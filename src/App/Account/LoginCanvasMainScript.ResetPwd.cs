@@ -23,7 +23,7 @@ public partial class LoginCanvasMainScript
     public InputField? FPwd;
     public InputField? FSPwd;
 
-    partial void ToForgotPwdBtnClicl()
+    private void ToForgotPwdBtnClicl()
     {
         SignInPlane?.SetActive(false);
         PrivacyToggleObj?.SetActive(false);
@@ -37,7 +37,7 @@ public partial class LoginCanvasMainScript
         Clear(FSPwd);
     }
 
-    partial void GetForgetVerCode()
+    private void GetForgetVerCode()
     {
         string account = TextOf(FPhone);
         if (!CheckAccount(account))
@@ -58,7 +58,7 @@ public partial class LoginCanvasMainScript
         if (ForgetCodeHintText is not null) ForgetCodeHintText.Value = I18nTextDatas.Format("EmailHint", TextOf(FPhone));
     }
 
-    partial void ToNextAndResetPwdBtnClick()
+    private void ToNextAndResetPwdBtnClick()
     {
         string code = TextOf(FVerCode);
         if (code.Length == 0) return;
@@ -74,7 +74,7 @@ public partial class LoginCanvasMainScript
         Clear(FSPwd);
     }
 
-    partial void ResetPwdBtnClick()
+    private void ResetPwdBtnClick()
     {
         string password = TextOf(FPwd);
         if (password != TextOf(FSPwd))
@@ -110,7 +110,7 @@ public partial class LoginCanvasMainScript
         if (AccountInput is not null) AccountInput.Text = account;
     }
 
-    partial void RorgetPwdPlaneReturnBtnClick()
+    private void RorgetPwdPlaneReturnBtnClick()
     {
         if (Showing(InputNewPwdPlane))
         {

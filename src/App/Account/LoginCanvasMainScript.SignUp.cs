@@ -92,7 +92,7 @@ public partial class LoginCanvasMainScript
 
     // ----- opening -----
 
-    partial void ToSignUpBtnClick()
+    private void ToSignUpBtnClick()
     {
         SignInPlane?.SetActive(false);
         SignUpPlane?.SetActive(true);
@@ -117,7 +117,7 @@ public partial class LoginCanvasMainScript
 
     // ----- English, by e-mail -----
 
-    partial void SignUpInputAccountNextBtnClick()
+    private void SignUpInputAccountNextBtnClick()
     {
         string address = TextOf(SUAccountInput);
         if (!address.Contains('@'))
@@ -171,7 +171,7 @@ public partial class LoginCanvasMainScript
         if (EmailHitText is not null) EmailHitText.Value = I18nTextDatas.GetTextStr("EmailHint").Replace("{0}", TextOf(SUAccountInput), StringComparison.Ordinal);
     }
 
-    partial void SignUpInputVarCodeNextBtnClick()
+    private void SignUpInputVarCodeNextBtnClick()
     {
         string code = TextOf(RVerCode);
         if (code.Length == 0) return;
@@ -194,7 +194,7 @@ public partial class LoginCanvasMainScript
 
     // ----- English, by SMS -----
 
-    partial void ChangeUsePhoneReciveVerCode()
+    private void ChangeUsePhoneReciveVerCode()
     {
         SUInputVCode?.SetActive(false);
         SUInputPhone?.SetActive(true);
@@ -214,7 +214,7 @@ public partial class LoginCanvasMainScript
         if (UsePhoneTipText is not null) UsePhoneTipText.Value = I18nTextDatas.GetTextStr(value ? "InputPhoneTip1" : "InputPhoneTip2");
     }
 
-    partial void GetSignUpVerCodeUsePhone()
+    private void GetSignUpVerCodeUsePhone()
     {
         string country = "";
         if (SUExPhoneDropdown is { } d && d.Value >= 0 && d.Value < d.Options.Count) country = NonDigits.Replace(d.Options[d.Value].Text, "");
@@ -242,7 +242,7 @@ public partial class LoginCanvasMainScript
         }
     }
 
-    partial void SignUpInputPhoneNextBtnClick()
+    private void SignUpInputPhoneNextBtnClick()
     {
         if (Chinese)
         {
@@ -272,7 +272,7 @@ public partial class LoginCanvasMainScript
 
     // ----- the account -----
 
-    partial void SignUpingBtnClick()
+    private void SignUpingBtnClick()
     {
         string password = TextOf(RPwd);
         if (password != TextOf(RSPwd))
@@ -317,7 +317,7 @@ public partial class LoginCanvasMainScript
 
     // ----- back -----
 
-    partial void SignUpPlaneReturnBtnClick()
+    private void SignUpPlaneReturnBtnClick()
     {
         PrivacyToggleObj?.SetActive(true);
         if (PrivacyToggle is not null) PrivacyToggle.IsOn = false;
@@ -386,9 +386,9 @@ public partial class LoginCanvasMainScript
         SendProfile(TransmissionInfo.SetNewUserNameTransmissionInfo(s.user_id, s.app_token, value), nameRequest: true);
     }
 
-    partial void SexPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexSelectResult, AppConfigInfo.UserInfo.sex);
+    private void SexPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexSelectResult, AppConfigInfo.UserInfo.sex);
 
-    partial void BirthdayPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectDate(DateResult, AppConfigInfo.UserInfo.birthday);
+    private void BirthdayPlaneClick() => ViewToolsCanvasScript.Instance?.OpenAndSelectDate(DateResult, AppConfigInfo.UserInfo.birthday);
 
     public void SexSelectResult(int index, string label)
     {

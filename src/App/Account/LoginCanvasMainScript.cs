@@ -228,23 +228,6 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
         }
     }
 
-    // The sign-up wizard and the password reset live in their own part of this class.
-    partial void ToSignUpBtnClick();
-    partial void SignUpInputAccountNextBtnClick();
-    partial void ChangeUsePhoneReciveVerCode();
-    partial void GetSignUpVerCodeUsePhone();
-    partial void SignUpInputPhoneNextBtnClick();
-    partial void SignUpInputVarCodeNextBtnClick();
-    partial void SignUpingBtnClick();
-    partial void SignUpPlaneReturnBtnClick();
-    partial void SexPlaneClick();
-    partial void BirthdayPlaneClick();
-    partial void ToForgotPwdBtnClicl();
-    partial void GetForgetVerCode();
-    partial void ToNextAndResetPwdBtnClick();
-    partial void ResetPwdBtnClick();
-    partial void RorgetPwdPlaneReturnBtnClick();
-
     /// <summary>Signs in with the form's account and password when both pass their rules and consent is given.</summary>
     public void LoginBtnClick()
     {

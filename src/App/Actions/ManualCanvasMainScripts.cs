@@ -186,7 +186,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     {
         _openings++;
         _faultyReadPath = "";
-        _autoSaveInstead = null;
+        _autoSaveTarget.Forget();
         Changes.Opened();
         Show();
         MainScript.InEditor = true;
@@ -290,6 +290,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             if (path.Length > 0)
             {
                 currentSaveFilePath = path;
+                _autoSaveTarget.Forget();
                 Changes.Saved(revision);
             }
             // Nothing was written, so leaving still keeps the work as the auto-save.
@@ -346,12 +347,16 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>The path of the file this opening loaded when it was refused or read only in part; "" otherwise.</summary>
     private string _faultyReadPath = "";
 
-    /// <summary>The free name the auto-save took instead of a faulty file's own; once taken, kept until the next opening.</summary>
-    private string? _autoSaveInstead;
+    /// <summary>The file this opening's auto-saves write: the action's own, or a free name.</summary>
+    private readonly AutoSaveTarget _autoSaveTarget = new(() => ActionCanvasScript.manualPath, ActionCanvasScript.manualExtension);
+
+    /// <summary>Whether the slots show the whole file being edited: read without fault, and read to its end.</summary>
+    private bool ShowsFileWhole => _faultyReadPath != currentSaveFilePath && _load is not { IsDone: false };
 
     /// <summary>
     /// Auto-saves poses changed since the editor was opened or last saved, off the loop; <paramref name="done"/>
-    /// hears whether they were written (true when there was nothing to write).
+    /// hears whether they were written (true when there was nothing to write). Once written they count as
+    /// saved, so the next auto-save writes only a further change, into the same file.
     /// </summary>
     public void AutoSave(Action<bool>? done = null)
     {
@@ -366,20 +371,19 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             done?.Invoke(false);
             return;
         }
-        store.AutoSaveOneManualAction(AutoSaveName(), RecordWriter(), done);
-    }
-
-    /// <summary>
-    /// The auto-save's name. A file read only in part (or not at all) must not be overwritten by what
-    /// the editor made of it, so when it is the auto-save file itself the store's next free name is used.
-    /// </summary>
-    private string AutoSaveName()
-    {
-        string name = I18nTextDatas.GetTextStr("AutoSave");
-        if (_autoSaveInstead is not null) return _autoSaveInstead;
-        if (_faultyReadPath.Length == 0 || _faultyReadPath != ActionCanvasScript.manualPath + name + ActionCanvasScript.manualExtension) return name;
-        var free = ActionFileNames.NumberedPath(ActionCanvasScript.manualPath, name, ActionCanvasScript.manualExtension);
-        return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
+        if (_autoSaveTarget.Name(currentSaveFilePath, ShowsFileWhole) is not { } name)
+        {
+            ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+            done?.Invoke(false);
+            return;
+        }
+        int opening = _openings;
+        int revision = Changes.Revision;
+        store.AutoSaveOneManualAction(name, RecordWriter(), written =>
+        {
+            if (written && opening == _openings) Changes.Saved(revision);
+            done?.Invoke(written);
+        });
     }
 
     // ---- Loading ----

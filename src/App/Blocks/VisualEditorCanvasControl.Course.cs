@@ -225,7 +225,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         if (isOnCourse) Close();
     }
 
-    partial void CloseLesson()
+    private partial void CloseLesson()
     {
         ActionDoneTipPlane?.SetActive(false);
         Lesson?.CloseCourse();

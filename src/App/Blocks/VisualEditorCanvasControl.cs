@@ -183,7 +183,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         UseUpStarTipPlane?.SetActive(false);
         ClearMusic();
         currentSaveFilePath = "";
-        _autoSaveInstead = null;
+        _autoSaveTarget.Forget();
         BlockManager.Instance?.ClearEditorUI();
         BlockManager.Instance?.Changes.Opened();
         AddBtnClick();
@@ -225,7 +225,11 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
     /// screen it would show (the action library, outside a lesson and the hub).
     /// </summary>
-    private void Close(Action? next) => _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    private void Close(Action? next)
+    {
+        BlockManager.Instance?.EndDrags();
+        _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    }
 
     private void Leave(Action? next)
     {
@@ -253,7 +257,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     }
 
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
-    partial void CloseLesson();
+    private partial void CloseLesson();
 
     /// <summary>Stops the runner; the palette build and the leaving sequence go on.</summary>
     private void StopScreenRoutines()
@@ -274,6 +278,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void ReturnBtnClick()
     {
+        BlockManager.Instance?.EndDrags();
         if (isOnCourse)
         {
             CourseReturn();
@@ -293,8 +298,15 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// Auto-saves a program changed since it was opened or last saved; true when it was written or there
     /// was nothing to write (unchanged work is in its file already, or was never made).
     /// </summary>
-    private bool AutoSave() =>
-        !HasProgramToKeep || BlockManager.Instance is not { Changes.Changed: true } || SaveCurrentUIData(AutoSaveName(currentSaveFilePath), isAuto: true);
+    private bool AutoSave()
+    {
+        if (!HasProgramToKeep || BlockManager.Instance is not { Changes.Changed: true } manager) return true;
+        var report = manager.LastReadReport;
+        bool damaged = report is not null && report.Source == currentSaveFilePath && (report.Failed || report.Lines.Count > 0);
+        if (_autoSaveTarget.Name(currentSaveFilePath, shownWhole: !damaged && !manager.IsRebuilding) is { } name) return SaveCurrentUIData(name, isAuto: true);
+        ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
+        return false;
+    }
 
     public void App2BTCommandControl_InEditorStart(BLECommand command) => EditorMode.Take(command);
 
@@ -360,7 +372,12 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     private void ShowPalette(Node? shown)
     {
         foreach (var plane in new[] { AddBtnPlane, MotionBtnPlane, ActionBtnPlane, CommandRectAndPlane?.Node })
-            plane?.SetActive(plane == shown);
+        {
+            if (plane is null) continue;
+            // An entry still held in a palette going out of sight goes home first: hidden, it would never hear the lift.
+            if (plane != shown && plane.ActiveSelf) Input.CancelGestures(plane);
+            plane.SetActive(plane == shown);
+        }
     }
 
     private void RevealOneByOne(List<Node> objs)
@@ -515,31 +532,19 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public void LoadBtnClick()
     {
         if (IsBusy) return;
+        BlockManager.Instance?.EndDrags();
         _autoSaveGate.AfterSave(AutoSave(), OpenLoadPicker);
     }
 
     private static void OpenLoadPicker() => ViewToolsCanvasScript.Instance?.OpenAndSelectActionPlane(SelectActionOpenType.LoadVisual, null);
 
-    /// <summary>The free name the auto-save took instead of a damaged file's own; once taken, kept until the next opening.</summary>
-    private string? _autoSaveInstead;
+    /// <summary>The file this opening's auto-saves write: the program's own, or a free name.</summary>
+    private readonly AutoSaveTarget _autoSaveTarget = new(() => ActionCanvasScript.visualPath, ActionCanvasScript.visualExtension);
 
     /// <summary>
-    /// The auto-save's name. A program read only in part (or not at all) must not overwrite the file it
-    /// came from, so it takes the store's next free name after the auto-save name instead, chosen once
-    /// per opening so that every auto-save of that opening writes the same file.
+    /// Writes the workspace as a program: a save under a name, or an automatic one into the name given.
+    /// Once written the program counts as saved; false when nothing was written.
     /// </summary>
-    private string AutoSaveName(string readPath)
-    {
-        if (_autoSaveInstead is not null) return _autoSaveInstead;
-        string name = I18nTextDatas.GetTextStr("AutoSave");
-        var report = BlockManager.Instance?.LastReadReport;
-        bool damaged = report is not null && readPath.Length > 0 && report.Source == readPath && (report.Failed || report.Lines.Count > 0);
-        if (!damaged) return name;
-        var free = ActionFileNames.NumberedPath(ActionCanvasScript.visualPath, name, ActionCanvasScript.visualExtension);
-        return _autoSaveInstead = free is null ? name + "(1)" : ActionFileNames.NameOf(free);
-    }
-
-    /// <summary>Writes the workspace as a program (a save under a name keeps it as saved); false when nothing was written.</summary>
     public bool SaveCurrentUIData(string SaveName, bool isAuto)
     {
         byte[]? music = null;
@@ -554,12 +559,20 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             }
         }
         if (BlockManager.Instance is not { } manager || ActionCanvasScript.Instance is not { } store) return false;
+        int revision = manager.Changes.Revision;
         string text = manager.CreatSaveBlockModleStr(music, CurrentAudioFileKey);
-        if (isAuto) return store.AutoSaveOneVisualAction(SaveName, text);
-        string path = store.SaveAndAddOneVisualAction(SaveName, text);
-        if (string.IsNullOrEmpty(path)) return false;
-        currentSaveFilePath = path;
-        manager.Changes.Saved(manager.Changes.Revision);
+        if (isAuto)
+        {
+            if (!store.AutoSaveOneVisualAction(SaveName, text)) return false;
+        }
+        else
+        {
+            string path = store.SaveAndAddOneVisualAction(SaveName, text);
+            if (string.IsNullOrEmpty(path)) return false;
+            currentSaveFilePath = path;
+            _autoSaveTarget.Forget();
+        }
+        manager.Changes.Saved(revision);
         return true;
     }
 

@@ -1,7 +1,15 @@
 namespace Companion.Platform.Bluetooth;
 
 /// <summary>How eagerly a scan listens: lower latency finds peripherals sooner and costs more power.</summary>
-public enum BleScanMode { LowPower, Balanced, LowLatency }
+public enum BleScanMode
+{
+    /// <summary>Listens seldom: the least power, the slowest to find.</summary>
+    LowPower,
+    /// <summary>Between the two.</summary>
+    Balanced,
+    /// <summary>Listens all the time: the quickest to find, the most power.</summary>
+    LowLatency,
+}
 
 /// <summary>
 /// A Bluetooth LE central. Every callback arrives on the app's main thread, through the loop, and

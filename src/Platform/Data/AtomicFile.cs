@@ -15,6 +15,7 @@ public static partial class AtomicFile
     /// <summary>Ending of the temporary files of a write in progress; no app pattern matches it.</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>The mode of a file that is the user's alone: read and write for the owner only.</summary>
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>The mode of the app's own folders: the user's alone.</summary>
@@ -32,6 +33,7 @@ public static partial class AtomicFile
     /// </summary>
     public static Func<string, Exception?>? Fault;
 
+    /// <summary>Replaces the file at <paramref name="path"/> with what <paramref name="fill"/> writes, in the mode asked for (see the class for the default).</summary>
     public static void Write(string path, Action<Stream> fill, UnixFileMode? mode = null)
     {
         var target = Prepare(path, mode, useAsync: false);
@@ -51,6 +53,7 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>As <see cref="Write"/>, filling the file asynchronously; a write cancelled before it is committed leaves the old file.</summary>
     public static async Task WriteAsync(string path, Func<Stream, CancellationToken, Task> fill, UnixFileMode? mode, CancellationToken token)
     {
         var target = Prepare(path, mode, useAsync: true);
@@ -87,7 +90,8 @@ public static partial class AtomicFile
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Folder not found: {folder}");
         // Beside the target, so the final move is a rename on the same file system.
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
-        if (Path.GetFileName(temp).Length > 255) // a long target name must not make the write fail
+        // A long target name must not make the write fail: the file system counts a name's UTF-8 bytes.
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(temp)) > 255)
             temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + TempSuffix);
 
         var options = new FileStreamOptions

@@ -26,11 +26,13 @@ public static class FileStore
     /// <summary>True when a file (not a folder) exists at the path.</summary>
     public static bool Exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
+    /// <summary>True when a folder exists at the path.</summary>
     public static bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
 
     /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
     public static byte[]? ReadBytes(string? path) => TryReadBytes(path, out var bytes) ? bytes : null;
 
+    /// <summary>The file's bytes, or false when it is missing or cannot be read (an unreadable file is logged).</summary>
     public static bool TryReadBytes(string? path, out byte[] bytes)
     {
         bytes = [];
@@ -50,6 +52,7 @@ public static class FileStore
     /// <summary>The file's UTF-8 text without a leading byte-order mark, or null when missing or unreadable.</summary>
     public static string? ReadText(string? path) => TryReadText(path, out var text) ? text : null;
 
+    /// <summary>The file's UTF-8 text without a leading byte-order mark, or false when it is missing or cannot be read.</summary>
     public static bool TryReadText(string? path, out string text)
     {
         text = "";

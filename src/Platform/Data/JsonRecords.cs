@@ -74,6 +74,7 @@ public static class JsonRecords
     /// </summary>
     public static T? FromText<T>(string? text) where T : class => TryFromText<T>(text, out var record) ? record : null;
 
+    /// <summary>As <see cref="FromText{T}"/>, with false in place of null.</summary>
     public static bool TryFromText<T>(string? text, [NotNullWhen(true)] out T? record) where T : class
     {
         var codec = JsonCodec.For(typeof(T));
@@ -98,6 +99,7 @@ public static class JsonRecords
     /// <summary>As <see cref="FromText{T}"/> for UTF-8 bytes with or without a byte-order mark.</summary>
     public static T? FromBytes<T>(byte[]? bytes) where T : class => TryFromBytes<T>(bytes, out var record) ? record : null;
 
+    /// <summary>As <see cref="FromBytes{T}"/>, with false in place of null.</summary>
     public static bool TryFromBytes<T>(byte[]? bytes, [NotNullWhen(true)] out T? record) where T : class
     {
         var codec = JsonCodec.For(typeof(T));

@@ -15,10 +15,13 @@ public static class DeviceServices
     private static readonly List<string> Opened = new();
     private static Random _random = new();
 
+    /// <summary>Which phone build the app behaves as.</summary>
     public static PlatformKind Platform { get; set; } = PlatformKind.Android;
 
+    /// <summary>The Android version's API level the app sees (its permission branches read it).</summary>
     public static int AndroidApiLevel { get; set; } = 30;
 
+    /// <summary>The run-time permissions: granted or not, and what the user answers when asked.</summary>
     public static IPermissions Permissions { get; set; } = new StandInPermissions();
 
     /// <summary>The picture and video gallery; the host points it at its folder, tests at a temporary one.</summary>
@@ -53,13 +56,16 @@ public static class DeviceServices
     /// <summary>Whether the app has started the location service (it runs only while switched on).</summary>
     public static bool LocationServiceRunning { get; private set; }
 
+    /// <summary>Starts the location service; it runs only while the user has it switched on.</summary>
     public static void StartLocationService() => LocationServiceRunning = LocationServiceEnabled;
 
+    /// <summary>Stops the location service.</summary>
     public static void StopLocationService() => LocationServiceRunning = false;
 
     /// <summary>The app's version, from the program's informational version unless set.</summary>
     public static string AppVersion { get; set; } = EntryVersion();
 
+    /// <summary>Whether the phone is online; the app's network checks read it.</summary>
     public static bool InternetReachable { get; set; } = true;
 
     /// <summary>Every address the app asked to open, in order.</summary>
@@ -68,6 +74,7 @@ public static class DeviceServices
     /// <summary>The host's way to show an address (a browser, a store page); none by default.</summary>
     public static Action<string>? UrlLauncher { get; set; }
 
+    /// <summary>Opens an address with the host's launcher, and records it in <see cref="OpenedUrls"/>; an empty one is logged and dropped.</summary>
     public static void OpenUrl(string url)
     {
         if (string.IsNullOrEmpty(url))
@@ -82,6 +89,7 @@ public static class DeviceServices
         catch (Exception e) { Log.Exception(e); }
     }
 
+    /// <summary>The text on the phone's clipboard.</summary>
     public static string ClipboardText { get; set; } = "";
 
     private static readonly List<string> Shared = new();
@@ -113,6 +121,7 @@ public static class DeviceServices
     /// <summary>Raised when the app asks to quit; the host ends the process.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Asks the app to quit: raises <see cref="Quitting"/>, which the host ends the process on.</summary>
     public static void Quit()
     {
         QuitRequested = true;
@@ -122,8 +131,10 @@ public static class DeviceServices
         catch (Exception e) { Log.Exception(e); }
     }
 
+    /// <summary>Whether the app keeps the screen from dimming.</summary>
     public static bool KeepScreenAwake { get; set; }
 
+    /// <summary>Where audio output goes.</summary>
     public static SpeakerRoute SpeakerRoute { get; set; } = SpeakerRoute.Default;
 
     /// <summary>Makes <see cref="RandomRange"/> repeat the same sequence.</summary>
@@ -142,6 +153,7 @@ public static class DeviceServices
     /// <summary>The wall-clock source of the current time; tests set a fixed one.</summary>
     public static Func<DateTimeOffset> UtcClock { get; set; } = () => DateTimeOffset.UtcNow;
 
+    /// <summary>The current time in UTC, from <see cref="UtcClock"/>.</summary>
     public static DateTimeOffset UtcNow => UtcClock().ToUniversalTime();
 
     /// <summary>The phone's time zone; the machine's unless set.</summary>
@@ -153,6 +165,7 @@ public static class DeviceServices
     /// <summary>The current UTC time as RFC 1123 text: "Tue, 17 Dec 2024 15:57:09 GMT".</summary>
     public static string UtcNowRfc1123() => UtcNow.ToString("r", CultureInfo.InvariantCulture);
 
+    /// <summary>Puts every service back to how it starts.</summary>
     public static void ResetToDefaults()
     {
         Platform = PlatformKind.Android;

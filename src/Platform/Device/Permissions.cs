@@ -5,6 +5,7 @@ namespace Companion.Platform.Device;
 /// <summary>Run-time permissions by name ("android.permission.CAMERA").</summary>
 public interface IPermissions
 {
+    /// <summary>Whether the permission is granted now.</summary>
     bool IsGranted(string permission);
 
     /// <summary>Asks the user; the answer (permission, granted) arrives on the main thread in a later frame.</summary>
@@ -34,18 +35,21 @@ public sealed class StandInPermissions : IPermissions
         get { lock (_gate) return _requested.ToArray(); }
     }
 
+    /// <summary>Grants or withdraws a permission now.</summary>
     public void SetGranted(string permission, bool granted)
     {
         ArgumentNullException.ThrowIfNull(permission);
         lock (_gate) _granted[permission] = granted;
     }
 
+    /// <summary>Sets what the user answers when asked for a permission that is not granted.</summary>
     public void SetAnswer(string permission, bool grant)
     {
         ArgumentNullException.ThrowIfNull(permission);
         lock (_gate) _answers[permission] = grant;
     }
 
+    /// <inheritdoc/>
     public bool IsGranted(string permission)
     {
         ArgumentNullException.ThrowIfNull(permission);
@@ -55,6 +59,7 @@ public sealed class StandInPermissions : IPermissions
     // Callers hold _gate.
     private bool GrantedNow(string permission) => _granted.TryGetValue(permission, out var g) ? g : GrantedByDefault;
 
+    /// <inheritdoc/>
     public void Request(string permission, Action<string, bool>? answered = null)
     {
         ArgumentNullException.ThrowIfNull(permission);

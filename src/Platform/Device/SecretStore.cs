@@ -16,7 +16,9 @@ namespace Companion.Platform.Device;
 /// </summary>
 public sealed class SecretStore
 {
+    /// <summary>The file name of the encrypted store.</summary>
     public const string StoreFileName = "secrets.store";
+    /// <summary>The file name of the store's key.</summary>
     public const string KeyFileName = "secrets.key";
 
     /// <summary>Ending of a store (and its key) set aside because the key could not open it.</summary>
@@ -35,6 +37,7 @@ public sealed class SecretStore
     // The store on disk could not be opened with the key: set it aside before the next write.
     private bool _unopenable;
 
+    /// <summary>A store in the folder; nothing is read until a secret is first asked for.</summary>
     public SecretStore(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -43,15 +46,20 @@ public sealed class SecretStore
         KeyPath = Path.Combine(Folder, KeyFileName);
     }
 
+    /// <summary>The folder the store and its key are in, as a full path.</summary>
     public string Folder { get; }
+    /// <summary>The full path of the encrypted store.</summary>
     public string StorePath { get; }
+    /// <summary>The full path of the store's key.</summary>
     public string KeyPath { get; }
 
+    /// <summary>How many secrets the store holds; 0 while it cannot be read.</summary>
     public int Count
     {
         get { lock (_gate) return Loaded()?.Count ?? 0; }
     }
 
+    /// <summary>Whether a secret of that name is stored.</summary>
     public bool Contains(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -95,6 +103,7 @@ public sealed class SecretStore
         }
     }
 
+    /// <summary>Names the store's folder, never its secrets.</summary>
     public override string ToString() => $"SecretStore({Folder})";
 
     /// <summary>The secrets, read on first use; null (not remembered) while the store cannot be read for a moment.</summary>

@@ -14,6 +14,7 @@ public sealed class AppLoop
 
     /// <summary>The running loop of this process.</summary>
     public static AppLoop Current => _current ?? throw new InvalidOperationException("No AppLoop is running.");
+    /// <summary>The running loop of this process, or null when none runs.</summary>
     public static AppLoop? CurrentOrNull => _current;
 
     private readonly IClock _clock;
@@ -34,6 +35,7 @@ public sealed class AppLoop
     private double _maxDeltaTime = 0.5;
     private int _targetFrameRate = 60;
 
+    /// <summary>A loop on the clock, its time starting at 0; its main thread the one that makes it, or later the one that makes it current (<see cref="MakeCurrent"/>).</summary>
     public AppLoop(IClock clock)
     {
         _clock = clock;
@@ -63,12 +65,19 @@ public sealed class AppLoop
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(null);
     }
 
+    /// <summary>The clock the loop's frames read.</summary>
     public IClock Clock => _clock;
+    /// <summary>The work other threads hand to the main thread, run at the start of each frame.</summary>
     public MainThreadQueue Queue { get; }
+    /// <summary>The routines of this loop and the phases they resume in.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>The loop's scenes: those registered, loaded and loading.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>The context that sends await continuations back to the main thread.</summary>
     public SynchronizationContext Context => _context;
+    /// <summary>The managed id of the loop's main thread.</summary>
     public int MainThreadId { get; private set; }
+    /// <summary>Whether the caller runs on the loop's main thread.</summary>
     public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Seconds of loop time at the start of the current frame.</summary>
@@ -109,6 +118,7 @@ public sealed class AppLoop
 
     /// <summary>Whether the app has focus; changes reach every behaviour's focus notice.</summary>
     public bool Focused { get; private set; } = true;
+    /// <summary>Whether the app is paused (in the background); changes reach every behaviour's pause notice.</summary>
     public bool Paused { get; private set; }
 
     private Action[] _earlyUpdate = [];

@@ -6,6 +6,7 @@ namespace Companion.Platform.Loop;
 /// </summary>
 public static class Events
 {
+    /// <summary>Calls every handler on its own.</summary>
     public static void Raise(Action? handlers)
     {
         if (handlers is null) return;
@@ -13,6 +14,7 @@ public static class Events
         foreach (var d in handlers.GetInvocationList()) Guard.Run((Action)d);
     }
 
+    /// <summary>Calls every handler on its own with the argument.</summary>
     public static void Raise<T>(Action<T>? handlers, T arg)
     {
         if (handlers is null) return;
@@ -20,6 +22,7 @@ public static class Events
         foreach (var d in handlers.GetInvocationList()) Guard.Run((Action<T>)d, arg);
     }
 
+    /// <summary>Calls every handler on its own with both arguments.</summary>
     public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b)
     {
         if (handlers is null) return;

@@ -12,18 +12,21 @@ public static class Guard
     private static readonly HashSet<string> Seen = new();
     private static readonly object Gate = new();
 
+    /// <summary>Runs the work; an exception is logged once per place.</summary>
     public static void Run(Action work)
     {
         try { work(); }
         catch (Exception e) { Report(e, work); }
     }
 
+    /// <summary>Runs the work with the argument; an exception is logged once per place.</summary>
     public static void Run<T>(Action<T> work, T arg)
     {
         try { work(arg); }
         catch (Exception e) { Report(e, work); }
     }
 
+    /// <summary>Runs the work with both arguments; an exception is logged once per place.</summary>
     public static void Run<T1, T2>(Action<T1, T2> work, T1 a, T2 b)
     {
         try { work(a, b); }

@@ -46,9 +46,13 @@ public static class Log
         return quoted.ToString();
     }
 
+    /// <summary>Writes a line of what happened.</summary>
     public static void Info(string line) => Write("I", line);
+    /// <summary>Writes a line of something amiss that the app handled.</summary>
     public static void Warning(string line) => Write("W", line);
+    /// <summary>Writes a line of a failure.</summary>
     public static void Error(string line) => Write("E", line);
+    /// <summary>Writes an exception with its stack, as a failure.</summary>
     public static void Exception(Exception e) => Write("E", e.ToString());
 
     private static void Write(string level, string line)

@@ -21,11 +21,13 @@ public sealed class MainThreadQueue
     /// <summary>A place in the order of delivery, taken now: posts made with it run before those of later tickets in the same drain.</summary>
     public long Ticket() => Interlocked.Increment(ref _tickets);
 
+    /// <summary>Posts work from any thread, in the place of a ticket taken now.</summary>
     public void Post(Action work) => _queue.Enqueue((Ticket(), work));
 
     /// <summary>Posts work in the place of a ticket taken when it was started.</summary>
     public void Post(long ticket, Action work) => _queue.Enqueue((ticket, work));
 
+    /// <summary>True when no work waits.</summary>
     public bool IsEmpty => _queue.IsEmpty;
 
     /// <summary>Runs what was queued before the call, by ticket; work posted while draining waits for the next frame.</summary>

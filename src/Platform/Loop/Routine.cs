@@ -25,6 +25,7 @@ public sealed class Routine : IAsyncOp
         Owner = owner;
     }
 
+    /// <summary>True once the routine has ended or was stopped.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>Stopped from outside before it ended.</summary>

@@ -12,6 +12,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(AppLoop loop) => _loop = loop;
 
+    /// <summary>The routines running or about to start.</summary>
     public int Count => _running.Count + _added.Count;
 
     /// <summary>Starts a routine that no behaviour owns; it ends only when it finishes or is stopped.</summary>

@@ -3,11 +3,16 @@ namespace Companion.Platform.Media;
 /// <summary>A sound held as interleaved float samples (-1..1) at a sample rate.</summary>
 public sealed class AudioClip
 {
+    /// <summary>The clip's name, for logs and for what shows it.</summary>
     public string Name { get; }
+    /// <summary>Samples per second per channel.</summary>
     public int Frequency { get; }
+    /// <summary>How many channels the samples interleave.</summary>
     public int Channels { get; }
+    /// <summary>The interleaved samples, -1 to 1.</summary>
     public float[] Samples { get; }
 
+    /// <summary>A clip of the samples; a channel count or rate below 1 is refused.</summary>
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));

@@ -6,7 +6,13 @@ using NLayer;
 namespace Companion.Platform.Media;
 
 /// <summary>The encodings an audio clip can be fetched in.</summary>
-public enum AudioFormat { Wav, Mp3 }
+public enum AudioFormat
+{
+    /// <summary>A WAV file of PCM samples.</summary>
+    Wav,
+    /// <summary>An MP3 stream.</summary>
+    Mp3,
+}
 
 /// <summary>Audio clips fetched from a web address and decoded as WAV or MP3.</summary>
 public static class AudioFetch

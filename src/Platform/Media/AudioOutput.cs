@@ -11,8 +11,11 @@ namespace Companion.Platform.Media;
 /// </summary>
 public static class AudioOutput
 {
+    /// <summary>Samples (both channels together) in one block handed to the filters.</summary>
     public const int BlockSize = 2048;
+    /// <summary>The channels the mix is made in: stereo.</summary>
     public const int Channels = 2;
+    /// <summary>The mix's samples per second per channel.</summary>
     public const int Frequency = 48000;
 
     /// <summary>Seconds one block lasts.</summary>
@@ -51,6 +54,7 @@ public static class AudioOutput
         lock (Gate) Filters.Add(filter);
     }
 
+    /// <summary>Removes a filter added before; the blocks that follow do not reach it.</summary>
     public static void RemoveFilter(Action<float[], int> filter)
     {
         lock (Gate) Filters.Remove(filter);

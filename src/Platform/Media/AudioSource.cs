@@ -12,16 +12,21 @@ public sealed class AudioSource : Behaviour, IUpdate
 {
     private float _volume = 1f;
 
+    /// <summary>The clip it plays.</summary>
     public AudioClip? Clip { get; set; }
+    /// <summary>Whether the clip starts over once it ends, until stopped.</summary>
     public bool Loop { get; set; }
+    /// <summary>Whether it plays silently: its time runs, nothing is heard.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>How loud it plays, 0 to 1 (clamped; not a number is 0).</summary>
     public float Volume
     {
         get => _volume;
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Whether it is playing now.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
@@ -40,6 +45,7 @@ public sealed class AudioSource : Behaviour, IUpdate
         AudioOutput.SourceStarted(this);
     }
 
+    /// <summary>Stops and goes back to the clip's start.</summary>
     public void Stop()
     {
         IsPlaying = false;
@@ -47,6 +53,7 @@ public sealed class AudioSource : Behaviour, IUpdate
         AudioOutput.SourceStopped(this);
     }
 
+    /// <summary>Moves the clip's time on by the frame's; at the clip's end it starts over when looping, else it stops.</summary>
     public void Update()
     {
         if (!IsPlaying) return;
@@ -58,7 +65,9 @@ public sealed class AudioSource : Behaviour, IUpdate
         else Stop();
     }
 
+    /// <summary>A disabled source stops.</summary>
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>A destroyed source leaves the mix.</summary>
     protected internal override void OnDestroy() => AudioOutput.SourceStopped(this);
 }

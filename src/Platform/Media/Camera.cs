@@ -11,10 +11,14 @@ public interface ICamera
     /// <summary>The names of the cameras; empty when the phone has none.</summary>
     IReadOnlyList<string> Devices { get; }
 
+    /// <summary>The picture's width in pixels.</summary>
     int Width { get; }
+    /// <summary>The picture's height in pixels.</summary>
     int Height { get; }
+    /// <summary>Pictures per second.</summary>
     double FrameRate { get; }
 
+    /// <summary>Whether the camera films now.</summary>
     bool IsRunning { get; }
 
     /// <summary>The running camera's texture, whose pixels it keeps updating; null when stopped.</summary>
@@ -43,13 +47,14 @@ public interface ICamera
 /// <summary>
 /// A camera that films a generated picture: 640 x 480 frames at 30 per second of the loop's clock,
 /// counted from each start, with the frame's number drawn into its top band so that a test can
-/// read it back (<see cref="ReadFrameNumber"/>), also from a saved photo. Each frame is made ahead
+/// read it back (<see cref="ReadFrameNumber(Texture2D)"/>), also from a saved photo. Each frame is made ahead
 /// on a worker while the one before shows, and goes into the texture by swapping its pixel array,
 /// so the app's thread only waits for a frame when its clock runs ahead of real time (a test's).
 /// On Android a refused "android.permission.CAMERA" makes it fail to start.
 /// </summary>
 public sealed class GeneratedCamera : ICamera
 {
+    /// <summary>The permission the camera needs on Android.</summary>
     public const string CameraPermission = "android.permission.CAMERA";
     private const int Bits = 32;
     private const int BandHeight = 80;
@@ -60,6 +65,7 @@ public sealed class GeneratedCamera : ICamera
     private readonly Painter _painter;
     private readonly CameraLeases _leases = new();
 
+    /// <summary>A stopped camera.</summary>
     public GeneratedCamera() => _painter = new Painter(Width, Height);
 
     /// <summary>The cameras; a test empties it to stand for a phone without one.</summary>
@@ -67,11 +73,16 @@ public sealed class GeneratedCamera : ICamera
 
     IReadOnlyList<string> ICamera.Devices => Devices;
 
+    /// <inheritdoc/>
     public int Width => 640;
+    /// <inheritdoc/>
     public int Height => 480;
+    /// <inheritdoc/>
     public double FrameRate => 30;
 
+    /// <inheritdoc/>
     public bool IsRunning => Texture is not null;
+    /// <inheritdoc/>
     public Texture2D? Texture { get; private set; }
 
     /// <summary>The number of the frame the texture shows, from 0 at the start.</summary>
@@ -83,6 +94,7 @@ public sealed class GeneratedCamera : ICamera
     /// <summary>Where photos are written; null (unless set) for this process's own temporary folder of photos.</summary>
     public string? PhotoFolder { get; set; }
 
+    /// <inheritdoc/>
     public void Start(Action<Texture2D?> started)
     {
         ArgumentNullException.ThrowIfNull(started);
@@ -110,6 +122,7 @@ public sealed class GeneratedCamera : ICamera
         });
     }
 
+    /// <inheritdoc/>
     public void Stop()
     {
         _generation++;
@@ -122,6 +135,7 @@ public sealed class GeneratedCamera : ICamera
         Log.Info("Camera: stopped.");
     }
 
+    /// <inheritdoc/>
     public void TakePhoto(Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);

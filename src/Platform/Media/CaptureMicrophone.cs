@@ -5,9 +5,13 @@ namespace Companion.Platform.Media;
 /// <summary>A microphone that hands its sound out in buffers, on a capture thread of its own.</summary>
 public interface ICaptureMicrophone
 {
+    /// <summary>The device it captures from.</summary>
     string Name { get; }
+    /// <summary>Samples per second of the buffers it hands out.</summary>
     int SampleRate { get; }
+    /// <summary>The channels of the buffers it hands out.</summary>
     int Channels { get; }
+    /// <summary>Whether it captures now.</summary>
     bool IsRunning { get; }
 
     /// <summary>
@@ -29,7 +33,9 @@ public interface ICaptureMicrophone
 /// </summary>
 public sealed class CaptureMicrophone : ICaptureMicrophone
 {
+    /// <summary>The capture's samples per second.</summary>
     public const int Rate = 16000;
+    /// <summary>The samples in one buffer handed out.</summary>
     public const int BufferSamples = 1024;
     private const int ClipSeconds = 2;
 
@@ -44,21 +50,27 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
     private long _delivered;
     private bool _stopping;
 
+    /// <summary>Capture over the clip microphone's device of that name.</summary>
     public CaptureMicrophone(IMicrophone source, string name)
     {
         _source = source ?? throw new ArgumentNullException(nameof(source));
         Name = name ?? throw new ArgumentNullException(nameof(name));
     }
 
+    /// <inheritdoc/>
     public string Name { get; }
 
     /// <summary>The clip microphone it reads.</summary>
     public IMicrophone Source => _source;
 
+    /// <inheritdoc/>
     public int SampleRate => Rate;
+    /// <inheritdoc/>
     public int Channels => 1;
+    /// <inheritdoc/>
     public bool IsRunning => _thread is not null;
 
+    /// <inheritdoc/>
     public bool Start(Action<float[], double> onSamples)
     {
         ArgumentNullException.ThrowIfNull(onSamples);
@@ -82,6 +94,7 @@ public sealed class CaptureMicrophone : ICaptureMicrophone
         return true;
     }
 
+    /// <inheritdoc/>
     public void Stop()
     {
         if (_thread is null) return;

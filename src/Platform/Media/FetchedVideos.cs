@@ -10,6 +10,7 @@ namespace Companion.Platform.Media;
 /// </summary>
 public static class FetchedVideos
 {
+    /// <summary>The start of the name of each process's folder of fetched videos.</summary>
     public const string Prefix = "companion-video-";
 
     private static readonly ProcessTempFolder Folder = new(Prefix, "VideoPlayer: no folder for fetched videos");

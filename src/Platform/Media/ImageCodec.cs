@@ -7,7 +7,15 @@ using SkiaSharp;
 namespace Companion.Platform.Media;
 
 /// <summary>Why bytes gave no picture: none in them (empty, unknown, damaged) or one beyond the size limits.</summary>
-public enum ImageDecodeFailure { None, Unreadable, TooLarge }
+public enum ImageDecodeFailure
+{
+    /// <summary>The bytes gave a picture.</summary>
+    None,
+    /// <summary>No picture in them: empty, of an unknown kind, or damaged.</summary>
+    Unreadable,
+    /// <summary>A picture beyond the size limits.</summary>
+    TooLarge,
+}
 
 /// <summary>
 /// Pictures to and from bytes: PNG and JPEG (and the other formats SkiaSharp reads) decode into a

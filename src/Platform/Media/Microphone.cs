@@ -26,8 +26,10 @@ public interface IMicrophone
     /// </summary>
     long GetSamplesWritten(string? device);
 
+    /// <summary>Whether the device is capturing now.</summary>
     bool IsRecording(string? device);
 
+    /// <summary>Stops capturing from the device; its clip keeps what it holds.</summary>
     void End(string? device);
 }
 
@@ -39,6 +41,7 @@ public interface IMicrophone
 /// </summary>
 public sealed class StandInMicrophone : IMicrophone
 {
+    /// <summary>The permission the microphone needs on Android.</summary>
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
 
     private readonly Device.IPermissions? _permissions;
@@ -64,8 +67,10 @@ public sealed class StandInMicrophone : IMicrophone
     /// <summary>Asks <paramref name="permissions"/> (the device's, when none) for the record permission.</summary>
     public StandInMicrophone(Device.IPermissions? permissions = null) => _permissions = permissions;
 
+    /// <inheritdoc/>
     public string[] Devices => DeviceNames.ToArray();
 
+    /// <inheritdoc/>
     public AudioClip? Start(string? device, bool loop, int seconds, int frequency)
     {
         if (DeviceNames.Count == 0)
@@ -98,6 +103,7 @@ public sealed class StandInMicrophone : IMicrophone
         return _buffer;
     }
 
+    /// <inheritdoc/>
     public int GetPosition(string? device)
     {
         if (_buffer is null) return 0;
@@ -107,18 +113,21 @@ public sealed class StandInMicrophone : IMicrophone
         return (int)(_written % length);
     }
 
+    /// <inheritdoc/>
     public long GetSamplesWritten(string? device)
     {
         Fill();
         return _written;
     }
 
+    /// <inheritdoc/>
     public bool IsRecording(string? device)
     {
         if (_recording) Fill();
         return _recording;
     }
 
+    /// <inheritdoc/>
     public void End(string? device)
     {
         if (_recording) Fill();

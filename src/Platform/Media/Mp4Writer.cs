@@ -12,10 +12,12 @@ public sealed record Mp4WriterSettings(
 /// Writes one MP4 recording. Frames come from the main thread, sample buffers from a capture thread;
 /// both are copied before the call returns. <see cref="FinishWriting"/> completes on the main thread
 /// with the file's path ("" when it failed, or took longer than <see cref="Mp4Writers.FinishLimitSeconds"/>);
-/// <see cref="Abort"/> ends the recording without a file, also while it is being finished.
+/// <see cref="Abort"/> ends a recording not yet stopped without a file; one being finished is given up,
+/// and what is left of it may wait for the next start (<see cref="KeptForNextStart"/>).
 /// </summary>
 public interface IMp4Writer
 {
+    /// <summary>Adds a picture of RGBA pixels (the settings' size) at its time in nanoseconds from the start.</summary>
     void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs);
 
     /// <summary>
@@ -24,11 +26,20 @@ public interface IMp4Writer
     /// </summary>
     void RepeatFrame(long timestampNs);
 
+    /// <summary>Adds interleaved sound samples at their time in nanoseconds from the start.</summary>
     void CommitSamples(ReadOnlySpan<float> samples, long timestampNs);
 
+    /// <summary>Stops the recording and writes its file; <paramref name="done"/> gets its path on the main thread, "" when it failed.</summary>
     void FinishWriting(Action<string> done);
 
+    /// <summary>Ends the recording without a file; a finish under way is given up.</summary>
     void Abort();
+
+    /// <summary>
+    /// Whether a take whose finish handed back "", or was aborted, waits in the data folder for the next
+    /// start to finish it (its finish was given up), rather than being lost.
+    /// </summary>
+    bool KeptForNextStart { get; }
 }
 
 /// <summary>The writers the platform offers.</summary>
@@ -62,6 +73,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     private long _samples;
     private bool _ended;
 
+    /// <summary>A writer for a recording of those settings.</summary>
     public HeaderOnlyMp4Writer(Mp4WriterSettings settings)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -72,8 +84,10 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     /// <summary>The turn written into the file's track, in degrees.</summary>
     public int Rotation { get; init; }
 
+    /// <summary>How many frames were committed.</summary>
     public int FrameCount { get; private set; }
 
+    /// <inheritdoc/>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs)
     {
         lock (_gate)
@@ -84,6 +98,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void RepeatFrame(long timestampNs)
     {
         lock (_gate)
@@ -92,6 +107,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
     {
         lock (_gate)
@@ -114,6 +130,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         }
     }
 
+    /// <inheritdoc/>
     public void FinishWriting(Action<string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -135,8 +152,12 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
         loop.Post(() => done(written ? path : ""));
     }
 
+    /// <inheritdoc/>
     public void Abort()
     {
         lock (_gate) _ended = true;
     }
+
+    /// <summary>Its finish is done before it answers: nothing is left to wait.</summary>
+    public bool KeptForNextStart => false;
 }

@@ -23,6 +23,7 @@ public sealed class PictureDecode : IAsyncOp
 
     private PictureDecode(string name) => Name = name;
 
+    /// <summary>The name the decode was started with, for its logs and its texture.</summary>
     public string Name { get; }
 
     /// <summary>Set on the main thread once the decode has ended, whatever the outcome.</summary>
@@ -31,6 +32,7 @@ public sealed class PictureDecode : IAsyncOp
     /// <summary>The picture, or null when the bytes held none (<see cref="Error"/> says why).</summary>
     public Texture2D? Texture { get; private set; }
 
+    /// <summary>Why the bytes gave no picture; "" when they gave one or the decode runs.</summary>
     public string Error { get; private set; } = "";
 
     /// <summary>Raised on the main thread when the decode has ended.</summary>

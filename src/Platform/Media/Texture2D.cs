@@ -9,9 +9,13 @@ public sealed class Texture2D
 {
     private static int _nextId;
 
+    /// <summary>Unique in the process, so a host can cache what it made of the texture.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>The texture's name, for logs and snapshots.</summary>
     public string Name { get; set; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     private byte[] _pixels;
@@ -19,7 +23,9 @@ public sealed class Texture2D
     /// <summary>RGBA bytes, Width x Height x 4. Write into it directly, then call <see cref="Apply"/>.</summary>
     public byte[] Pixels => _pixels;
 
+    /// <summary>Grows with every change of the pixels.</summary>
     public int Version { get; private set; }
+    /// <summary>True once destroyed: its pixels are gone.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>
@@ -136,5 +142,6 @@ public sealed class Texture2D
 
     private int Index(int x, int y) => (y * Width + x) * 4;
 
+    /// <summary>Names the texture with its id, size and version.</summary>
     public override string ToString() => $"Texture2D #{Id} '{Name}' {Width}x{Height} v{Version}";
 }

@@ -14,6 +14,7 @@ public sealed record IconLayer(string Path, Color Color, bool EvenOdd);
 /// </summary>
 public sealed class VectorIcon
 {
+    /// <summary>An icon of those layers in a box of <paramref name="width"/> x <paramref name="height"/> units; a name is required, and a box with no area is refused.</summary>
     public VectorIcon(string name, float width, float height, params IconLayer[] layers)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("An icon needs a name.", nameof(name));
@@ -27,7 +28,9 @@ public sealed class VectorIcon
     /// <summary>The icon's name, unique within the set it belongs to: a display keeps one drawing per name.</summary>
     public string Name { get; }
 
+    /// <summary>The box's width in the icon's units.</summary>
     public float Width { get; }
+    /// <summary>The box's height in the icon's units.</summary>
     public float Height { get; }
 
     /// <summary>The shapes, drawn first to last.</summary>

@@ -55,11 +55,13 @@ public sealed class VideoPlayer : Behaviour, IUpdate
     /// <summary>The media opened cannot be played (it could not be fetched or read): a play ends at once.</summary>
     public bool HasFailed => Url is not null && Error is not null;
 
+    /// <summary>Whether the video plays now.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Playing, or set to play as soon as its video has been fetched.</summary>
     public bool WillPlay => IsPlaying || _playWhenLoaded;
 
+    /// <summary>Whether it was paused (and not stopped) while playing.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>The end was reached, or playing failed, since the last <see cref="Play"/> or <see cref="Open(string, bool)"/>.</summary>
@@ -287,6 +289,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
         IsPaused = false;
     }
 
+    /// <summary>Pauses where it is; a play goes on from there. A play waiting for its video is called off.</summary>
     public void Pause()
     {
         _playWhenLoaded = false;
@@ -334,6 +337,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
         IsFinished = false;
     }
 
+    /// <summary>Moves playing on by the loop's clock and reports the end once it is reached (or starts over when looping).</summary>
     public void Update()
     {
         if (_endPending)
@@ -361,6 +365,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
         Finished?.Invoke(this);
     }
 
+    /// <summary>A disabled player stops, and a fetch under way ends as failed.</summary>
     protected internal override void OnDisable()
     {
         // A deactivated node's routines end, the fetch with them: the media did not arrive.
@@ -383,6 +388,7 @@ public sealed class VideoPlayer : Behaviour, IUpdate
         _fetchedFile = null;
     }
 
+    /// <summary>A destroyed player closes its media.</summary>
     protected internal override void OnDestroy()
     {
         Close();

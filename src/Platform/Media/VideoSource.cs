@@ -22,6 +22,7 @@ public sealed class VideoSource
         Bytes = bytes;
     }
 
+    /// <summary>Unique in the process, so a display can tell sources apart.</summary>
     public int Id { get; }
 
     /// <summary>What the player was asked to open: a path, an address or the name of shipped content.</summary>

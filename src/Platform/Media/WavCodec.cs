@@ -12,6 +12,7 @@ namespace Companion.Platform.Media;
 /// </summary>
 public static class WavCodec
 {
+    /// <summary>The bytes of the header before the samples.</summary>
     public const int HeaderSize = 44;
 
     /// <summary>The file bytes of interleaved float samples; each is clamped to -1..1 and written as round(f × 32767).</summary>
@@ -46,6 +47,7 @@ public static class WavCodec
         return bytes;
     }
 
+    /// <summary>The file bytes of the clip's samples.</summary>
     public static byte[] Encode(AudioClip clip) => Encode(clip.Samples, clip.Channels, clip.Frequency);
 
     /// <summary>Reads a clip from WAV bytes, or gives the reason it cannot.</summary>

@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
     internal bool StartParked;
     internal List<Routine> Routines = new();
 
+    /// <summary>Whether the behaviour runs; a change sends OnEnable or OnDisable when its node is active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -35,12 +36,19 @@ public abstract class Behaviour : Component
     /// <summary>Runs when enabled, awake, not destroyed and its node is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Awoken && !IsDestroyed && Node.ActiveInHierarchy;
 
+    /// <summary>Called once, the first time its node is active in a built scene (at once when added to such a node), enabled or not.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Called each time the behaviour becomes enabled and active.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Called once, before the behaviour's first update.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Called each time the behaviour stops being enabled and active, and before it is destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Called once, when the behaviour or its node is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
+    /// <summary>Called when the app gains or loses focus.</summary>
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Called when the app is paused (sent to the background) or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Starts a routine owned by this behaviour; it runs to its first yield at once.</summary>
@@ -58,6 +66,7 @@ public abstract class Behaviour : Component
         return routine;
     }
 
+    /// <summary>Stops one of its routines; null is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine is null) return;
@@ -65,6 +74,7 @@ public abstract class Behaviour : Component
         Routines.Remove(routine);
     }
 
+    /// <summary>Stops every routine it owns.</summary>
     public void StopAllRoutines()
     {
         foreach (var r in Routines) r.Stop();
@@ -99,6 +109,7 @@ public abstract class Behaviour : Component
         base.DestroyNow();
     }
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Behaviour)base.CloneFor(target);

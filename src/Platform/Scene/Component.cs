@@ -24,8 +24,10 @@ public abstract class Component
     /// <summary>True once the component or its node has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The name of the component's node.</summary>
     public string Name => Node.Name;
 
+    /// <summary>The first live component of the type on the same node.</summary>
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 
     /// <summary>
@@ -43,5 +45,6 @@ public abstract class Component
     /// <summary>Called when the component is removed from the world.</summary>
     internal virtual void DestroyNow() => IsDestroyed = true;
 
+    /// <summary>Names the component's type and node.</summary>
     public override string ToString() => $"{GetType().Name} on {(_node?.Path ?? "(none)")}";
 }

@@ -18,18 +18,24 @@ public sealed class Node
     private Node? _parent;
     private RectTransform? _rect;
 
+    /// <summary>The node's name; paths and finds go by it.</summary>
     public string Name { get; set; }
+    /// <summary>The node above it; null for a root.</summary>
     public Node? Parent => _parent;
+    /// <summary>The nodes below it, in drawing order.</summary>
     public IReadOnlyList<Node> Children => _children;
+    /// <summary>Its components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The scene the node belongs to; null for a node that was made outside any scene.</summary>
     public SceneInstance? Scene { get; private set; }
 
+    /// <summary>True once the node has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending;
 
     // 3D transform, relative to the parent.
+    /// <summary>The position relative to the parent.</summary>
     public Vector3 LocalPosition = Vector3.Zero;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -105,8 +111,10 @@ public sealed class Node
         for (var p = _parent; p?._rect?.Box is { Dirty: false } box; p = p._parent) box.Dirty = true;
     }
 
+    /// <summary>Whether the node itself is active, whatever its parents are.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Whether the node and every node above it are active and not destroyed.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -117,6 +125,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>Activates or deactivates the node; behaviours below it are woken or sent OnDisable as their liveness changes.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
@@ -128,15 +137,18 @@ public sealed class Node
         else if (!wasActive && isActive) WakeSubtree();
     }
 
+    /// <summary>The names from the root down, joined by "/".</summary>
     public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
 
     // ----- components -----
 
+    /// <summary>Adds a new component of the type.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Adds a component made (and set up) by the caller, returned as its own type.</summary>
     public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
 
+    /// <summary>Adds a component made by the caller; a behaviour on a live node wakes at once.</summary>
     public Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Node {Path} is destroyed.");
@@ -156,6 +168,7 @@ public sealed class Node
         return component;
     }
 
+    /// <summary>The first live component of the type on this node.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -163,6 +176,7 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>The first live component of the type on this node or below it, in tree order; inactive nodes only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -176,6 +190,7 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>Every live component of the type on this node and below it, in tree order; inactive nodes only when asked.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -191,6 +206,7 @@ public sealed class Node
         foreach (var child in node._children) Collect(child, into, includeInactive);
     }
 
+    /// <summary>The first live component of the type on this node or above it, nearest first.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var n = this; n is not null; n = n._parent)
@@ -232,6 +248,7 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>Moves the node under another parent (null: a root of its scene); behaviours are woken or sent OnDisable as their liveness changes.</summary>
     public void SetParent(Node? parent)
     {
         if (parent == _parent) return;
@@ -271,8 +288,10 @@ public sealed class Node
 
     private IList<Node> Siblings => _parent is not null ? _parent._children : (IList<Node>?)Scene?.RootList ?? new List<Node> { this };
 
+    /// <summary>The node's place among its siblings.</summary>
     public int GetSiblingIndex() => Siblings.IndexOf(this);
 
+    /// <summary>Moves the node to a place among its siblings (clamped); a later place draws in front.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = Siblings;
@@ -339,6 +358,7 @@ public sealed class Node
         loop.QueueDestroy(component);
     }
 
+    /// <summary>Destroys the node and its subtree now (children first).</summary>
     public static void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
@@ -495,5 +515,6 @@ public sealed class Node
     private static bool IsSceneObject(Type t) =>
         typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(RectTransform);
 
+    /// <summary>The node's path.</summary>
     public override string ToString() => Path;
 }

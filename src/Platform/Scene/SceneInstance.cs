@@ -7,12 +7,16 @@ public sealed class SceneInstance
 {
     internal readonly List<Node> RootList = new();
 
+    /// <summary>The name the scene was registered under.</summary>
     public string Name { get; }
+    /// <summary>The loop the scene belongs to.</summary>
     public AppLoop Loop { get; }
+    /// <summary>The scene's root nodes, in order.</summary>
     public IReadOnlyList<Node> Roots => RootList;
 
     /// <summary>True while the scene's builder runs; behaviours wake when it has finished.</summary>
     public bool Building { get; internal set; }
+    /// <summary>True from the end of its build until it is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 
     internal SceneInstance(string name, AppLoop loop)
@@ -37,5 +41,6 @@ public sealed class SceneInstance
         return null;
     }
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }

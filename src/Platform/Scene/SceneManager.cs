@@ -2,7 +2,14 @@ using Companion.Platform.Loop;
 
 namespace Companion.Platform.Scene;
 
-public enum LoadMode { Single, Additive }
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadMode
+{
+    /// <summary>The scene replaces every loaded scene.</summary>
+    Single,
+    /// <summary>The scene joins the loaded scenes.</summary>
+    Additive,
+}
 
 /// <summary>
 /// Scenes registered by name with a builder that creates their nodes, loaded singly (replacing
@@ -22,6 +29,7 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<SceneInstance>? SceneLoaded;
 
+    /// <summary>The loaded scenes, in the order they were loaded.</summary>
     public IReadOnlyList<SceneInstance> Loaded => _loaded;
 
     /// <summary>
@@ -41,10 +49,13 @@ public sealed class SceneManager
 
     internal SceneInstance? SceneForNewRoots => _building ?? _active ?? EnsureLooseScene();
 
+    /// <summary>Registers the builder that makes a scene's nodes, under its name; a second registration replaces the first.</summary>
     public void Register(string name, Action<SceneInstance> builder) => _builders[name] = builder;
 
+    /// <summary>Whether a scene of that name is registered.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The loaded scene of that name, if any.</summary>
     public SceneInstance? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name && s.IsLoaded);
 
     /// <summary>Loads a scene now: its nodes exist and have woken when this returns.</summary>
@@ -81,6 +92,7 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Destroys the scene's nodes and drops it from the loaded scenes.</summary>
     public void Unload(SceneInstance scene)
     {
         if (!_loaded.Remove(scene)) return;
@@ -143,17 +155,23 @@ public sealed class SceneLoadOperation : IAsyncOp
         StartFrame = startFrame;
     }
 
+    /// <summary>The scene being loaded.</summary>
     public string SceneName { get; }
+    /// <summary>Whether it replaces the loaded scenes or joins them.</summary>
     public LoadMode Mode { get; }
     internal int StartFrame { get; }
 
     /// <summary>While false the load stops at 0.9 and the loaded scenes stay as they are.</summary>
     public bool AllowActivation { get; set; } = true;
 
+    /// <summary>How far the load got, 0 to 1; it waits at 0.9 while activation is held.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the scene is built.</summary>
     public bool IsDone { get; private set; }
+    /// <summary>The built scene, once done.</summary>
     public SceneInstance? Scene { get; private set; }
 
+    /// <summary>Raised on the main thread once the scene is built.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
     internal void Complete(SceneInstance scene)

@@ -17,6 +17,7 @@ public sealed class Animator : Component
     /// <summary>Raised after a parameter took a new value: the animator, the parameter's name.</summary>
     public event Action<Animator, string>? ParameterChanged;
 
+    /// <summary>Declares a bool parameter with its first value.</summary>
     public void AddBool(string name, bool initial = false)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -24,6 +25,7 @@ public sealed class Animator : Component
         _bools[name] = initial;
     }
 
+    /// <summary>Declares an integer parameter with its first value.</summary>
     public void AddInteger(string name, int initial = 0)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -31,11 +33,15 @@ public sealed class Animator : Component
         _ints[name] = initial;
     }
 
+    /// <summary>Whether a parameter of that name is declared.</summary>
     public bool HasParameter(string name) => _bools.ContainsKey(name) || _ints.ContainsKey(name);
 
+    /// <summary>The names of the bool parameters.</summary>
     public IReadOnlyCollection<string> BoolNames => _bools.Keys;
+    /// <summary>The names of the integer parameters.</summary>
     public IReadOnlyCollection<string> IntegerNames => _ints.Keys;
 
+    /// <summary>The bool parameter's value; false, with a warning, when it is not declared.</summary>
     public bool GetBool(string name)
     {
         if (_bools.TryGetValue(name, out bool value)) return value;
@@ -43,6 +49,7 @@ public sealed class Animator : Component
         return false;
     }
 
+    /// <summary>Sets a declared bool parameter; a change raises <see cref="ParameterChanged"/>.</summary>
     public void SetBool(string name, bool value)
     {
         if (!_bools.TryGetValue(name, out bool old))
@@ -55,6 +62,7 @@ public sealed class Animator : Component
         ParameterChanged?.Invoke(this, name);
     }
 
+    /// <summary>The integer parameter's value; 0, with a warning, when it is not declared.</summary>
     public int GetInteger(string name)
     {
         if (_ints.TryGetValue(name, out int value)) return value;
@@ -62,6 +70,7 @@ public sealed class Animator : Component
         return 0;
     }
 
+    /// <summary>Sets a declared integer parameter; a change raises <see cref="ParameterChanged"/>.</summary>
     public void SetInteger(string name, int value)
     {
         if (!_ints.TryGetValue(name, out int old))
@@ -94,6 +103,7 @@ public sealed class Animator : Component
     private void Missing(string name, string kind) =>
         Log.Warning($"Animator on {Node.Path}: no {kind} parameter \"{name}\".");
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Animator)base.CloneFor(target);

@@ -10,7 +10,9 @@ namespace Companion.Platform.Space;
 /// </summary>
 public sealed class BoxRenderer : Component
 {
+    /// <summary>The box's centre in the node's space.</summary>
     public Vector3 Center = Vector3.Zero;
+    /// <summary>The box's size along each axis of the node's space.</summary>
     public Vector3 Size = Vector3.One;
 
     /// <summary>The box's turn within the node's space, about its centre.</summary>
@@ -19,6 +21,7 @@ public sealed class BoxRenderer : Component
     /// <summary>Null draws the camera's default material.</summary>
     public Material? Material;
 
+    /// <summary>Whether the camera draws the box and rays can hit it.</summary>
     public bool Visible = true;
 
     /// <summary>The box's own frame (unit cube scaled, turned and placed) in the node's space.</summary>

@@ -14,6 +14,7 @@ public sealed class Camera3D : Component
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView = 30f;
 
+    /// <summary>Draws with parallel rays (no perspective), <see cref="OrthographicSize"/> deciding the scale.</summary>
     public bool Orthographic;
 
     /// <summary>Half the picture's height in world units (orthographic).</summary>
@@ -22,6 +23,7 @@ public sealed class Camera3D : Component
     /// <summary>Faces with a corner nearer than this (perspective) are left out.</summary>
     public float NearClip = 0.1f;
 
+    /// <summary>The colour behind every box.</summary>
     public Color BackgroundColor = Color.Black;
 
     /// <summary>
@@ -33,6 +35,7 @@ public sealed class Camera3D : Component
     /// <summary>The share of a colour that an unlit face still shows.</summary>
     public float Ambient = 0.45f;
 
+    /// <summary>What a box without a material of its own is drawn with.</summary>
     public Material DefaultMaterial = new("Default", Color.Gray);
 
     /// <summary>Draw only this subtree; null draws every root of the camera's scene.</summary>
@@ -92,6 +95,7 @@ public sealed class Camera3D : Component
     /// <summary>The focal length in pixels (perspective), for a picture half this many pixels high.</summary>
     internal float FocalLength(float halfHeight) => halfHeight / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Camera3D)base.CloneFor(target);

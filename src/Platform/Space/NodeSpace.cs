@@ -19,6 +19,7 @@ public static class NodeSpace
             * Matrix4x4.CreateFromQuaternion(node.LocalRotation)
             * Matrix4x4.CreateTranslation(node.LocalPosition);
 
+        /// <summary>The node's frame in world space: its local matrix times every parent's.</summary>
         public Matrix4x4 LocalToWorld
         {
             get
@@ -29,6 +30,7 @@ public static class NodeSpace
             }
         }
 
+        /// <summary>World space to the node's frame; the identity when its frame cannot be inverted (a zero scale).</summary>
         public Matrix4x4 WorldToLocal => Matrix4x4.Invert(node.LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
         /// <summary>The node's origin in world space.</summary>

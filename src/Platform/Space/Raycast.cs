@@ -7,7 +7,9 @@ namespace Companion.Platform.Space;
 /// <summary>A half-line in world space: an origin and a unit direction.</summary>
 public readonly struct Ray3D
 {
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
+    /// <summary>Its direction, of unit length (zero for a ray that hits nothing).</summary>
     public Vector3 Direction { get; }
 
     /// <summary>The direction is normalised; a zero direction stays zero and hits nothing.</summary>
@@ -18,14 +20,17 @@ public readonly struct Ray3D
         Direction = length > 0f && float.IsFinite(length) ? direction / length : Vector3.Zero;
     }
 
+    /// <summary>The point at that distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
+    /// <summary>Names the origin and the direction.</summary>
     public override string ToString() => $"Ray {Origin} -> {Direction}";
 }
 
 /// <summary>Where a ray met a box: the box, its node, the distance along the ray and the point.</summary>
 public readonly struct RaycastHit
 {
+    /// <summary>A hit of the box at that distance along the ray, at that point.</summary>
     public RaycastHit(BoxRenderer box, float distance, Vector3 point)
     {
         Box = box;
@@ -33,11 +38,16 @@ public readonly struct RaycastHit
         Point = point;
     }
 
+    /// <summary>The box met.</summary>
     public BoxRenderer Box { get; }
+    /// <summary>The box's node.</summary>
     public Node Node => Box.Node;
+    /// <summary>How far along the ray the box was met.</summary>
     public float Distance { get; }
+    /// <summary>Where the ray met the box, in world space.</summary>
     public Vector3 Point { get; }
 
+    /// <summary>Names the node hit and the distance.</summary>
     public override string ToString() => $"Hit {Node.Path} at {Distance}";
 }
 
@@ -59,6 +69,7 @@ public static class Raycast
         return hits.OrderBy(h => h.Distance).ToList();
     }
 
+    /// <summary>Every box under the root that the ray meets within the distance, nearest first.</summary>
     public static List<RaycastHit> All(Ray3D ray, Node root, float maxDistance = float.PositiveInfinity) =>
         All(ray, [root], maxDistance);
 
@@ -70,6 +81,7 @@ public static class Raycast
         return all.Count > 0;
     }
 
+    /// <summary>The nearest box under the root that the ray meets, if any.</summary>
     public static bool First(Ray3D ray, Node root, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
         First(ray, [root], out hit, maxDistance);
 

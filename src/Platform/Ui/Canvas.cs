@@ -12,6 +12,7 @@ public sealed class Canvas : Behaviour
 {
     private int _sortingOrder;
 
+    /// <summary>The root canvas's place in the drawing order: higher draws over lower.</summary>
     public int SortingOrder { get => _sortingOrder; set => SetNoted(ref _sortingOrder, value); }
 
     /// <summary>True when no canvas sits above this one.</summary>

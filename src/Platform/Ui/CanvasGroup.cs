@@ -25,6 +25,8 @@ public sealed class CanvasGroup : Component
         }
     }
 
+    /// <summary>Whether the controls below can be used; false leaves them shown but unusable.</summary>
     public bool Interactable { get => _interactable; set => SetNoted(ref _interactable, value); }
+    /// <summary>Whether the subtree takes pointer hits; false lets them pass to what lies behind.</summary>
     public bool BlocksRaycasts { get => _blocksRaycasts; set => SetNoted(ref _blocksRaycasts, value); }
 }

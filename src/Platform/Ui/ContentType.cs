@@ -3,7 +3,23 @@ using System.Text;
 namespace Companion.Platform.Ui;
 
 /// <summary>What an input field accepts. Password and Pin are shown as dots.</summary>
-public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, EmailAddress, Password, Pin }
+public enum ContentType
+{
+    /// <summary>Any printable character.</summary>
+    Standard,
+    /// <summary>Digits, with a minus sign only first.</summary>
+    IntegerNumber,
+    /// <summary>Digits and one decimal point, with a minus sign only first.</summary>
+    DecimalNumber,
+    /// <summary>Latin letters and digits.</summary>
+    Alphanumeric,
+    /// <summary>What an e-mail address holds: letters, digits, one "@", dots not doubled and the address specials.</summary>
+    EmailAddress,
+    /// <summary>Any printable character, shown as dots.</summary>
+    Password,
+    /// <summary>Digits, shown as dots.</summary>
+    Pin,
+}
 
 /// <summary>Decides, character by character, what may be appended to a field's text.</summary>
 internal static class ContentValidator

@@ -8,9 +8,12 @@ namespace Companion.Platform.Ui;
 /// <summary>One choice of a drop-down: its text and an optional picture.</summary>
 public sealed class DropdownOption
 {
+    /// <summary>The option's text, shown in the list and, once chosen, on the drop-down.</summary>
     public string Text { get; set; }
+    /// <summary>The option's picture; none when null.</summary>
     public Texture2D? Image { get; set; }
 
+    /// <summary>An option of that text and picture.</summary>
     public DropdownOption(string text = "", Texture2D? image = null)
     {
         Text = text ?? "";
@@ -26,8 +29,9 @@ public sealed class DropdownOption
 /// <see cref="Value"/> and closes the list. After changing <see cref="Options"/>, call
 /// <see cref="RefreshShownValue"/> to update the shown text.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, IDismissable
 {
+    /// <summary>The sorting order of the option list's canvas: above every screen.</summary>
     public const int ListSortingOrder = 30000;
 
     private List<DropdownOption> _options = new();
@@ -35,20 +39,24 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private Node? _list;
     private string _shown = "";
 
+    /// <summary>Raised with the new index when the choice changes, by a tap or by <see cref="Value"/>.</summary>
     public UiEvent<int> OnValueChanged { get; private set; } = new();
 
+    /// <summary>The choices; null sets none. Call <see cref="RefreshShownValue"/> after changing them.</summary>
     public List<DropdownOption> Options
     {
         get => _options;
         set => _options = value ?? new List<DropdownOption>();
     }
 
+    /// <summary>The index of the chosen option, clamped to the options; a change raises <see cref="OnValueChanged"/>.</summary>
     public int Value
     {
         get => _value;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the chosen index without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
     /// <summary>Where the chosen option's text is written, when the drop-down has a label of its own.</summary>
@@ -57,28 +65,33 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Where the chosen option's picture is shown, when set.</summary>
     public Image? CaptionImage { get; set; }
 
+    /// <summary>The size of the option list's texts.</summary>
     public int FontSize { get; set; } = 30;
 
     /// <summary>The text the drop-down shows: the chosen option's, as of the last refresh.</summary>
     public string ShownText => _shown;
 
+    /// <summary>Whether the option list is open.</summary>
     public bool IsExpanded => _list is not null;
 
     /// <summary>The open list's root node, while open.</summary>
     public Node? ListNode => _list;
 
+    /// <summary>Adds an option for each text and shows the chosen one.</summary>
     public void AddOptions(IEnumerable<string> texts)
     {
         foreach (var t in texts) _options.Add(new DropdownOption(t));
         RefreshShownValue();
     }
 
+    /// <summary>Adds the options and shows the chosen one.</summary>
     public void AddOptions(IEnumerable<DropdownOption> options)
     {
         foreach (var o in options) _options.Add(o);
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option; the choice goes back to the first.</summary>
     public void ClearOptions()
     {
         _options.Clear();
@@ -86,6 +99,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
+    /// <summary>Shows the chosen option's text and picture on the caption.</summary>
     public void RefreshShownValue()
     {
         var option = _value >= 0 && _value < _options.Count ? _options[_value] : null;
@@ -107,6 +121,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
+    /// <summary>A tap: opens the option list, or closes it when open, while interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
@@ -131,7 +146,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (rootCanvas.GetComponent<CanvasScaler>() is { } scaler)
             list.AddComponent(new CanvasScaler { ReferenceResolution = scaler.ReferenceResolution, MatchWidthOrHeight = scaler.MatchWidthOrHeight });
         _list = list;
-        UiSystem.For(Node.Scene.Loop).OpenDropdowns.Add(this);
+        UiSystem.For(Node.Scene.Loop).Opened(this);
 
         var blocker = new Node("Blocker", list);
         Stretch(blocker.Rect);
@@ -206,11 +221,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var list = _list;
         if (list is null) return;
         _list = null;
-        if (Node.Scene?.Loop is { } loop) UiSystem.For(loop).OpenDropdowns.Remove(this);
+        if (Node.Scene?.Loop is { } loop) UiSystem.For(loop).Closed(this);
         if (list.IsDestroyed) return;
         list.SetActive(false);
         Scene.Node.Destroy(list);
     }
+
+    void IDismissable.Dismiss() => Hide();
 
     private void Choose(int index)
     {
@@ -226,16 +243,20 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         rt.AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Shows the chosen option as it wakes.</summary>
     protected internal override void Awake() => RefreshShownValue();
 
+    /// <summary>A disabled drop-down closes its list.</summary>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         Hide();
     }
 
+    /// <summary>A destroyed drop-down closes its list.</summary>
     protected internal override void OnDestroy() => Hide();
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Dropdown)base.CloneFor(target);

@@ -9,10 +9,13 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    /// <summary>The colour the graphic is drawn in, multiplying its picture's.</summary>
     public Color Color { get; set; } = Color.White;
     private bool _raycastTarget = true;
 
+    /// <summary>Whether the graphic takes pointer hits for its node.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => SetNoted(ref _raycastTarget, value); }
 
+    /// <summary>The node's rectangle.</summary>
     public RectTransform RectTransform => Node.Rect;
 }

@@ -11,10 +11,12 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public static class Icons
 {
+    /// <summary>The side of an icon's box, in units.</summary>
     public const float Unit = 48;
 
     private static readonly Color White = Color.White;
 
+    /// <summary>A padlock: what is locked.</summary>
     public static readonly VectorIcon Lock = One("lock", Op(SKPathOp.Difference,
         Op(SKPathOp.Union, RoundRect(10, 21, 28, 21, 4), Stroke(Build(p =>
         {
@@ -25,17 +27,22 @@ public static class Icons
         }), 4.5f, round: false)),
         Op(SKPathOp.Union, Circle(24, 29, 3.2f), RoundRect(22.4f, 29, 3.2f, 7, 1.2f))));
 
+    /// <summary>A chevron pointing down: to open what is folded.</summary>
     public static readonly VectorIcon ChevronDown = One("chevron-down", Stroke(Poly(false, (13, 18), (24, 29), (35, 18)), 4.5f));
 
+    /// <summary>A chevron pointing up: to fold what is open.</summary>
     public static readonly VectorIcon ChevronUp = One("chevron-up", Stroke(Poly(false, (13, 30), (24, 19), (35, 30)), 4.5f));
 
+    /// <summary>A chevron pointing right: to go on, or into.</summary>
     public static readonly VectorIcon ChevronRight = One("chevron-right", Stroke(Poly(false, (19, 13), (30, 24), (19, 35)), 4.5f));
 
+    /// <summary>A chevron pointing left: to go back.</summary>
     public static readonly VectorIcon Back = One("back", Stroke(Poly(false, (29, 12), (17, 24), (29, 36)), 4.5f));
 
     /// <summary>A tick: what is right, done or met.</summary>
     public static readonly VectorIcon Tick = One("tick", Stroke(Poly(false, (11, 25), (20, 34), (37, 15)), 4.5f));
 
+    /// <summary>A cross: to close.</summary>
     public static readonly VectorIcon Close = One("close", Op(SKPathOp.Union, Stroke(Poly(false, (14, 14), (34, 34)), 4.5f), Stroke(Poly(false, (34, 14), (14, 34)), 4.5f)));
 
     /// <summary>Three dots in a row: more that a thing offers.</summary>
@@ -104,8 +111,10 @@ public static class Icons
     /// <summary>A triangle pointing right, its corners rounded.</summary>
     public static readonly VectorIcon Play = One("play", Op(SKPathOp.Union, Poly(true, (17, 12), (37, 24), (17, 36)), Stroke(Poly(true, (17, 12), (37, 24), (17, 36)), 4)));
 
+    /// <summary>Two bars: to pause.</summary>
     public static readonly VectorIcon Pause = One("pause", Op(SKPathOp.Union, RoundRect(13, 11, 8, 26, 2), RoundRect(27, 11, 8, 26, 2)));
 
+    /// <summary>A square: to stop.</summary>
     public static readonly VectorIcon Stop = One("stop", RoundRect(14, 14, 20, 20, 3));
 
     /// <summary>A ring of an arrow turning back to its start: play again from the beginning.</summary>
@@ -136,12 +145,14 @@ public static class Icons
             p.Close();
         })));
 
+    /// <summary>A disc: to record.</summary>
     public static readonly VectorIcon Record = One("record", Circle(24, 24, 16));
 
     /// <summary>The record button while it records: its disc in the danger colour with a stop mark on it.</summary>
     public static readonly VectorIcon RecordStop = new("record-stop", Unit, Unit,
         VectorIcon.Layer(Circle(24, 24, 16), Palette.Danger), VectorIcon.Layer(RoundRect(18, 18, 12, 12, 2), Palette.Text));
 
+    /// <summary>A filled heart, for what is liked.</summary>
     public static readonly VectorIcon Heart = One("heart", HeartShape());
 
     /// <summary>The heart as an outline, for what is not liked yet.</summary>
@@ -150,14 +161,17 @@ public static class Icons
     /// <summary>A speech bubble.</summary>
     public static readonly VectorIcon Comment = One("comment", Op(SKPathOp.Union, RoundRect(6, 9, 36, 24, 6), Poly(true, (13, 30), (13, 41), (24, 30))));
 
+    /// <summary>Three dots joined by lines: to share.</summary>
     public static readonly VectorIcon Share = One("share", Op(SKPathOp.Union,
         Op(SKPathOp.Union, Circle(34, 12, 5.5f), Circle(14, 24, 5.5f)),
         Op(SKPathOp.Union, Circle(34, 36, 5.5f), Stroke(Poly(false, (34, 12), (14, 24), (34, 36)), 3))));
 
+    /// <summary>An arrow down onto a tray: to download.</summary>
     public static readonly VectorIcon Download = One("download", Op(SKPathOp.Union,
         Op(SKPathOp.Union, Stroke(Poly(false, (24, 8), (24, 30)), 4.5f), Stroke(Poly(false, (15, 22), (24, 31), (33, 22)), 4.5f)),
         Stroke(Poly(false, (10, 32), (10, 39), (38, 39), (38, 32)), 4.5f)));
 
+    /// <summary>A magnifying glass: to search.</summary>
     public static readonly VectorIcon Search = One("search", Op(SKPathOp.Union, RingShape(21, 21, 13, 4.5f), Stroke(Poly(false, (30, 30), (39, 39)), 5.5f)));
 
     /// <summary>Four corners pointing out: to enlarge.</summary>

@@ -4,9 +4,10 @@ using Companion.Platform.Loop;
 namespace Companion.Platform.Ui;
 
 /// <summary>
-/// Pointer, keyboard and joystick input of the current loop. The host and tests post input from any
-/// thread; it is handled at the start of the next frame (before the behaviours' updates), through the
-/// UI's hit testing and events. Positions are screen pixels from the bottom-left (y up); a host that
+/// Pointer, keyboard and joystick input of the current loop. The host and tests post input on the
+/// loop's thread, or from another through the loop's queue (a post from there goes that way itself); it
+/// is handled at the start of the next frame (before the behaviours' updates), through the UI's hit
+/// testing and events. Positions are screen pixels from the bottom-left (y up); a host that
 /// counts from the top-left passes (x, Screen.Height - y). Reading state reflects the current frame.
 /// Each loop has its own input state (its <see cref="UiSystem"/>), so a new loop starts with none.
 /// </summary>
@@ -37,6 +38,7 @@ public static class Input
         Posting("Pasted text")?.PostPaste(text);
     }
 
+    /// <summary>A key pressed; an editing key reaches the focused input field.</summary>
     public static void PostKey(Key key) => Posting("Key input")?.PostKey(key);
 
     /// <summary>The key was posted and handled in this frame.</summary>
@@ -59,6 +61,7 @@ public static class Input
         }
     }
 
+    /// <summary>How many touches there are this frame.</summary>
     public static int TouchCount => UiSystem.Current?.TouchCount ?? 0;
 
     /// <summary>The touches of this frame in the order they went down.</summary>
@@ -85,6 +88,19 @@ public static class Input
     {
         ArgumentNullException.ThrowIfNull(name);
         Posting("Axis input")?.SetAxis(name, value);
+    }
+
+    /// <summary>
+    /// Ends now, as cancelled (<see cref="PointerEventData.Cancelled"/>), every held finger's press and
+    /// drag on <paramref name="root"/> or below it, as a screen does before it tears down what a finger
+    /// may hold: the handlers get their up and end of drag at once, and the finger's later moves and
+    /// lift reach none of them. A gesture whose node leaves the screen (destroyed, inactive, under a
+    /// disabled canvas) ends so by itself before the finger's next event.
+    /// </summary>
+    public static void CancelGestures(Scene.Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        UiSystem.Current?.CancelGestures(root);
     }
 
     /// <summary>Forgets every pointer, touch, queued event and axis of the current loop; the drag threshold goes back to 10.</summary>

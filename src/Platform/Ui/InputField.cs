@@ -14,8 +14,9 @@ namespace Companion.Platform.Ui;
 /// anywhere else, or the field going away ends the edit with <see cref="OnEndEdit"/>. Text set in
 /// code passes the same content rules and limit and puts the caret at its end.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
 {
+    /// <summary>The dot a password or PIN shows for each character.</summary>
     public const char PasswordDot = '\u2022';
 
     /// <summary>The most characters (UTF-16 units) any field holds, whatever its <see cref="CharacterLimit"/>.</summary>
@@ -30,23 +31,29 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private int _caret;
     private int _anchor;
 
+    /// <summary>Raised with the new text whenever the text changes, by typing or by <see cref="Text"/>.</summary>
     public UiEvent<string> OnValueChanged { get; private set; } = new();
+    /// <summary>Raised with the text when the edit ends: Enter, Escape, a press elsewhere, or the field going away.</summary>
     public UiEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>The field's text; set in code it passes the content rules and limit, and a change raises <see cref="OnValueChanged"/>.</summary>
     public string Text
     {
         get => _text;
         set => SetText(value, true);
     }
 
+    /// <summary>Sets the text as <see cref="Text"/> does, without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <summary>What the field accepts (and whether it shows dots).</summary>
     public ContentType ContentType
     {
         get => _contentType;
         set => _contentType = value;
     }
 
+    /// <summary>The most characters (UTF-16 units) the field holds, never above <see cref="MaxCharacters"/>; 0 for no limit of its own.</summary>
     public int CharacterLimit
     {
         get => _limit;
@@ -60,13 +67,16 @@ public sealed class InputField : Selectable, IPointerClickHandler
         set => _placeholder = value ?? "";
     }
 
+    /// <summary>The size of the field's text.</summary>
     public int FontSize { get; set; } = 30;
 
+    /// <summary>Whether the field shows dots for its characters.</summary>
     public bool IsPassword => ContentValidator.IsPassword(_contentType);
 
     /// <summary>The text as it is shown: one dot per character for passwords and PINs.</summary>
     public string DisplayText => IsPassword ? new string(PasswordDot, CountRunes(_text)) : _text;
 
+    /// <summary>Whether the field has the focus: typing goes to it.</summary>
     public bool IsFocused { get; private set; }
 
     /// <summary>Where typing goes: a UTF-16 index into <see cref="Text"/>. Setting it drops the selection.</summary>
@@ -76,13 +86,15 @@ public sealed class InputField : Selectable, IPointerClickHandler
         set => _caret = _anchor = Boundary(Math.Clamp(value, 0, _text.Length));
     }
 
-    /// <summary>The selection's start and end (equal when nothing is selected).</summary>
+    /// <summary>The selection's start (equal to its end when nothing is selected).</summary>
     public int SelectionStart => Math.Min(_caret, _anchor);
+    /// <summary>The selection's end.</summary>
     public int SelectionEnd => Math.Max(_caret, _anchor);
 
     /// <summary>A text index as an index into <see cref="DisplayText"/> (a dot per character for passwords).</summary>
     public int DisplayIndex(int index) => IsPassword ? CountRunes(_text[..Math.Clamp(index, 0, _text.Length)]) : index;
 
+    /// <summary>A tap: takes the focus while interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) ActivateInputField();
@@ -93,8 +105,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (IsFocused || !IsActiveAndEnabled) return;
         var system = UiSystem.For(Node.Scene?.Loop ?? AppLoop.Current);
-        system.Focused?.DeactivateInputField();
-        system.Focused = this;
+        system.Focus(this);
         IsFocused = true;
         CaretPosition = _text.Length;
     }
@@ -105,16 +116,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!IsFocused) return;
         IsFocused = false;
         var loop = Node.Scene?.Loop ?? AppLoop.CurrentOrNull;
-        if (loop is not null)
-        {
-            var system = UiSystem.For(loop);
-            if (system.Focused == this) system.Focused = null;
-        }
+        if (loop is not null) UiSystem.For(loop).Unfocus(this);
         OnEndEdit.Invoke(_text);
     }
 
+    void IFocusable.LoseFocus() => DeactivateInputField();
+
+    void IFocusable.TakeText(string text, bool paste)
+    {
+        if (paste) Paste(text);
+        else TypeText(text);
+    }
+
+    void IFocusable.TakeKey(Key key) => PressKey(key);
+
     /// <summary>Typing: the text goes in at the caret; a line break ends the edit.</summary>
-    internal void TypeText(string typed)
+    private void TypeText(string typed)
     {
         if (!IsInteractable()) return;
         int cut = typed.IndexOfAny(['\n', '\r']);
@@ -123,13 +140,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>A paste: the text goes in at the caret as typing would, its line breaks dropped, as a one-line field takes them.</summary>
-    internal void Paste(string pasted)
+    private void Paste(string pasted)
     {
         if (!IsInteractable()) return;
         Insert(pasted.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
     }
 
-    internal void PressKey(Key key)
+    private void PressKey(Key key)
     {
         switch (key)
         {
@@ -232,12 +249,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (changed && notify) OnValueChanged.Invoke(text);
     }
 
+    /// <summary>A disabled field ends its edit.</summary>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         DeactivateInputField();
     }
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (InputField)base.CloneFor(target);

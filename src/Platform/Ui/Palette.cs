@@ -5,15 +5,25 @@ namespace Companion.Platform.Ui;
 /// <summary>The colours of the app's one visual language.</summary>
 public static class Palette
 {
+    /// <summary>Behind every screen.</summary>
     public static readonly Color Background = Color.FromHex("#10141C");
+    /// <summary>Bars, cards and panels on the background.</summary>
     public static readonly Color Surface = Color.FromHex("#1C2330");
+    /// <summary>A surface pressed or chosen; a slider's track.</summary>
     public static readonly Color Raised = Color.FromHex("#283244");
+    /// <summary>Main buttons, sliders, the lit button.</summary>
     public static readonly Color Primary = Color.FromHex("#2F8CFF");
+    /// <summary>Success; the robot connected.</summary>
     public static readonly Color Accent = Color.FromHex("#2FD38A");
+    /// <summary>What needs care: a low battery, a frozen robot.</summary>
     public static readonly Color Warning = Color.FromHex("#FFB020");
+    /// <summary>Deleting and disconnecting.</summary>
     public static readonly Color Danger = Color.FromHex("#FF5460");
+    /// <summary>The main text.</summary>
     public static readonly Color Text = Color.FromHex("#F2F5FA");
+    /// <summary>Text of lesser weight: hints and captions.</summary>
     public static readonly Color TextSecondary = Color.FromHex("#9AA6B8");
+    /// <summary>Text of what cannot be used now.</summary>
     public static readonly Color TextDisabled = Color.FromHex("#5A6578");
 
     /// <summary>

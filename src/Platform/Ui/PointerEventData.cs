@@ -6,7 +6,9 @@ namespace Companion.Platform.Ui;
 /// <summary>One pointer's state as the handlers see it; positions are screen pixels from the bottom-left.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>The pointer's id, as posted.</summary>
     public int PointerId { get; internal set; }
+    /// <summary>Where the pointer is now.</summary>
     public Vector2 Position { get; internal set; }
 
     /// <summary>Where the pointer went down.</summary>
@@ -33,10 +35,18 @@ public sealed class PointerEventData
     /// <summary>The node the pointer is over, as told by enter and exit.</summary>
     public Node? PointerEnter { get; internal set; }
 
+    /// <summary>Whether a drag has begun.</summary>
     public bool Dragging { get; internal set; }
 
     /// <summary>Whether releasing now would be a click.</summary>
     public bool EligibleForClick { get; internal set; }
+
+    /// <summary>
+    /// The gesture was cut short, not ended by the finger: the page cancelled the pointer, or what it
+    /// pressed or dragged left the screen or was ended by the app. The press and drag handlers are told
+    /// once (an up, an end of drag), and every event of the pointer until it is lifted says so.
+    /// </summary>
+    public bool Cancelled { get; internal set; }
 
     internal PointerEventData(int pointerId) => PointerId = pointerId;
 }

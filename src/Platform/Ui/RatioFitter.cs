@@ -3,7 +3,16 @@ using Companion.Platform.Scene;
 
 namespace Companion.Platform.Ui;
 
-public enum AspectMode { None, FitInParent, EnvelopeParent }
+/// <summary>How a <see cref="RatioFitter"/> sizes its element.</summary>
+public enum AspectMode
+{
+    /// <summary>It leaves the element as it is.</summary>
+    None,
+    /// <summary>As large as fits inside the parent.</summary>
+    FitInParent,
+    /// <summary>As small as covers the parent.</summary>
+    EnvelopeParent,
+}
 
 /// <summary>
 /// Sizes its element to a width / height ratio within its parent, centred: fitting inside it, or
@@ -13,6 +22,7 @@ public sealed class RatioFitter : Behaviour, ILateUpdate
 {
     private float _aspectRatio = 1;
 
+    /// <summary>How it sizes its element; none leaves it alone.</summary>
     public AspectMode Mode { get; set; } = AspectMode.None;
 
     /// <summary>Width / height; values that are not positive and finite are refused.</summary>
@@ -27,8 +37,10 @@ public sealed class RatioFitter : Behaviour, ILateUpdate
         }
     }
 
+    /// <summary>Fits the element as it is enabled.</summary>
     protected internal override void OnEnable() => Fit();
 
+    /// <summary>Fits the element again after the frame's updates (its parent may have changed).</summary>
     public void LateUpdate() => Fit();
 
     /// <summary>Lays the element out now.</summary>

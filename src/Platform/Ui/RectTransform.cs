@@ -12,6 +12,7 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class RectTransform
 {
+    /// <summary>The node the rectangle belongs to.</summary>
     public Node Node { get; private set; }
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -19,10 +20,15 @@ public sealed class RectTransform
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _pivot = new(0.5f, 0.5f);
 
+    /// <summary>The lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    /// <summary>The upper-right anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    /// <summary>The pivot's offset from the point the anchors give.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    /// <summary>The size beyond the anchors' span (the whole size when both anchors are one point).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    /// <summary>The point the rectangle is placed, scaled and turned about, as fractions of its own size.</summary>
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>What a walk worked out of the subtree's boxes; made by the first walk that needs it.</summary>
@@ -44,6 +50,7 @@ public sealed class RectTransform
         return copy;
     }
 
+    /// <summary>The parent's rectangle; null for a root.</summary>
     public RectTransform? Parent => Node.Parent?.Rect;
 
     /// <summary>True for the rectangle that covers the screen (the outermost canvas, or a node with no parent).</summary>
@@ -130,6 +137,7 @@ public sealed class RectTransform
         return Vector2.TransformNormal(localVector, world);
     }
 
+    /// <summary>A direction or offset on the screen in this rectangle's space (no translation); NaN when the rectangle is scaled to nothing.</summary>
     public Vector2 InverseTransformVector(Vector2 screenVector)
     {
         UiSpace.Compute(Node, out var world, out _);

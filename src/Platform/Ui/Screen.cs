@@ -1,6 +1,19 @@
 namespace Companion.Platform.Ui;
 
-public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+/// <summary>Which way the screen is held.</summary>
+public enum ScreenOrientation
+{
+    /// <summary>Upright.</summary>
+    Portrait,
+    /// <summary>Upside down.</summary>
+    PortraitUpsideDown,
+    /// <summary>On its side, its top to the left.</summary>
+    LandscapeLeft,
+    /// <summary>On its side, its top to the right.</summary>
+    LandscapeRight,
+    /// <summary>Following the way the phone is held.</summary>
+    AutoRotation,
+}
 
 /// <summary>
 /// The screen the UI is shown on, in pixels with the origin at the bottom-left. These are settings:
@@ -12,12 +25,14 @@ public static class Screen
     private static int _height = 1080;
     private static Rect? _safeArea;
 
+    /// <summary>The screen's width in pixels; only positive values.</summary>
     public static int Width
     {
         get => _width;
         set => _width = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Screen width must be positive, got {value}.");
     }
 
+    /// <summary>The screen's height in pixels; only positive values.</summary>
     public static int Height
     {
         get => _height;
@@ -31,11 +46,13 @@ public static class Screen
         set => _safeArea = value;
     }
 
+    /// <summary>Which way the screen is held.</summary>
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     /// <summary>Dots per inch of the display.</summary>
     public static float Dpi { get; set; } = 96;
 
+    /// <summary>Sets the screen's size in pixels.</summary>
     public static void SetResolution(int width, int height)
     {
         Width = width;

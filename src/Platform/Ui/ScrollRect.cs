@@ -22,14 +22,23 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _contentStart;
     private Vector2 _lastNotified = new(float.NaN);
 
+    /// <summary>Raised with the normalized position whenever the content moves, by a drag, a bar or in code.</summary>
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
 
+    /// <summary>What scrolls.</summary>
     public RectTransform? Content
     {
         get => _content?.Rect;
-        set => _content = value?.Node;
+        set
+        {
+            // New content under a dragging finger (a list rebuilt) stays where it was put: the drag was
+            // measured from the old content's place, so it ends, and the finger scrolls again once put down.
+            if (value?.Node != _content) IsDragging = false;
+            _content = value?.Node;
+        }
     }
 
+    /// <summary>The window the content scrolls in; the scroll view's own rectangle when unset.</summary>
     public RectTransform? Viewport
     {
         get => _viewport?.Rect;
@@ -40,11 +49,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     private RectTransform ViewRect => _viewport is { IsDestroyed: false } v ? v.Rect : Node.Rect;
 
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal { get; set; } = true;
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical { get; set; } = true;
 
+    /// <summary>Whether a finger is dragging the content now.</summary>
     public bool IsDragging { get; private set; }
 
+    /// <summary>The bar that follows and moves the sideways position.</summary>
     public Scrollbar? HorizontalScrollbar
     {
         get => _hBar;
@@ -58,6 +71,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>The bar that follows and moves the up-and-down position.</summary>
     public Scrollbar? VerticalScrollbar
     {
         get => _vBar;
@@ -71,6 +85,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>Where the content stands, 0 to 1 on each axis (see the class); setting it raises <see cref="OnValueChanged"/>.</summary>
     public Vector2 NormalizedPosition
     {
         get => Bounds(out var b) ? new Vector2(Normalized(b, 0), Normalized(b, 1)) : Vector2.Zero;
@@ -82,18 +97,21 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>The sideways part of <see cref="NormalizedPosition"/>.</summary>
     public float HorizontalNormalizedPosition
     {
         get => NormalizedPosition.X;
         set => SetAxis(0, value, true);
     }
 
+    /// <summary>The up-and-down part of <see cref="NormalizedPosition"/>.</summary>
     public float VerticalNormalizedPosition
     {
         get => NormalizedPosition.Y;
         set => SetAxis(1, value, true);
     }
 
+    /// <summary>Moves the content without raising <see cref="OnValueChanged"/>.</summary>
     public void SetNormalizedPositionWithoutNotify(Vector2 value)
     {
         SetAxis(0, value.X, false);
@@ -103,6 +121,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     // ----- dragging -----
 
+    /// <summary>A drag begins to move the content, when it has some and is interactable.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (_content is null || _content.IsDestroyed || !UiTree.GroupsInteractable(Node)) return;
@@ -111,6 +130,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         IsDragging = true;
     }
 
+    /// <summary>Moves the content with the finger, within bounds.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (!IsDragging || _content is null || _content.IsDestroyed) return;
@@ -125,8 +145,10 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Changed(true);
     }
 
+    /// <summary>The drag ends.</summary>
     public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
 
+    /// <summary>A disabled scroll view ends its drag.</summary>
     protected internal override void OnDisable() => IsDragging = false;
 
     // ----- bounds -----
@@ -245,6 +267,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         UpdateScrollbars();
     }
 
+    /// <summary>A copy hooks its own listeners to its bars.</summary>
     protected internal override void Awake()
     {
         // A clone starts without delegates (they would call its template): hook its own to its bars.
@@ -258,6 +281,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         bar.OnValueChanged.AddListener(handler);
     }
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (ScrollRect)base.CloneFor(target);

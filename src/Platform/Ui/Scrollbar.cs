@@ -14,16 +14,20 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
     private Node? _handle;
     private SliderDirection _direction = SliderDirection.LeftToRight;
 
+    /// <summary>Raised with the new value whenever it changes, by the pointer or in code.</summary>
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
+    /// <summary>The position along the track, 0 to 1 (clamped); a change raises <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the position without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
+    /// <summary>The handle's length as a share of the track, 0 to 1.</summary>
     public float Size
     {
         get => _size;
@@ -36,6 +40,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>Which way the value grows along the track.</summary>
     public SliderDirection Direction
     {
         get => _direction;
@@ -46,6 +51,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The handle that shows the value; its parent is the track.</summary>
     public RectTransform? HandleRect
     {
         get => _handle?.Rect;
@@ -81,18 +87,23 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         if (!float.IsNaN(t)) Value = (t - _size / 2f) / (1f - _size);
     }
 
+    /// <summary>A press puts the handle's middle under the pointer.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         SetFromPointer(eventData);
     }
 
+    /// <summary>A drag puts the handle's middle under the pointer.</summary>
     public void OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
 
+    /// <summary>A drag puts the handle's middle under the pointer.</summary>
     public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
 
+    /// <summary>Places the handle as it wakes.</summary>
     protected internal override void Awake() => UpdateVisuals();
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Scrollbar)base.CloneFor(target);

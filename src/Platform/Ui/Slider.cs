@@ -18,8 +18,10 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private Node? _handle;
     private SliderDirection _direction = SliderDirection.LeftToRight;
 
+    /// <summary>Raised with the new value whenever it changes, by the pointer, in code, or by a new range.</summary>
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
+    /// <summary>The value's lower end; the value is kept within the range.</summary>
     public float Min
     {
         get => _min;
@@ -30,6 +32,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The value's upper end; the value is kept within the range.</summary>
     public float Max
     {
         get => _max;
@@ -40,6 +43,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers
     {
         get => _wholeNumbers;
@@ -50,6 +54,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>Which way the value grows along the track.</summary>
     public SliderDirection Direction
     {
         get => _direction;
@@ -60,12 +65,14 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The value, kept within the range (and whole when asked); a change raises <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the value without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <summary>The value as a fraction of the range, 0..1.</summary>
@@ -75,6 +82,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => Set(_min + (_max - _min) * value, true);
     }
 
+    /// <summary>The fill that shows the value, stretched from the track's start.</summary>
     public RectTransform? FillRect
     {
         get => _fill?.Rect;
@@ -85,6 +93,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The handle that shows the value.</summary>
     public RectTransform? HandleRect
     {
         get => _handle?.Rect;
@@ -122,18 +131,23 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (!float.IsNaN(t)) NormalizedValue = t;
     }
 
+    /// <summary>A press sets the value from the pointer's place along the track.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         SetFromPointer(eventData);
     }
 
+    /// <summary>A drag sets the value from the pointer's place along the track.</summary>
     public void OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
 
+    /// <summary>A drag sets the value from the pointer's place along the track.</summary>
     public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
 
+    /// <summary>Places the fill and handle as it wakes.</summary>
     protected internal override void Awake() => UpdateVisuals();
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Slider)base.CloneFor(target);

@@ -1,7 +1,17 @@
 namespace Companion.Platform.Ui;
 
 /// <summary>Which way a slider's or scroll bar's value grows.</summary>
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+public enum SliderDirection
+{
+    /// <summary>Growing to the right.</summary>
+    LeftToRight,
+    /// <summary>Growing to the left.</summary>
+    RightToLeft,
+    /// <summary>Growing upwards.</summary>
+    BottomToTop,
+    /// <summary>Growing downwards.</summary>
+    TopToBottom,
+}
 
 internal static class SliderAxis
 {

@@ -1,10 +1,26 @@
 namespace Companion.Platform.Ui;
 
+/// <summary>Where a text sits in its rectangle.</summary>
 public enum TextAnchor
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    /// <summary>At the top, to the left.</summary>
+    UpperLeft,
+    /// <summary>At the top, centred.</summary>
+    UpperCenter,
+    /// <summary>At the top, to the right.</summary>
+    UpperRight,
+    /// <summary>In the middle, to the left.</summary>
+    MiddleLeft,
+    /// <summary>In the middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>In the middle, to the right.</summary>
+    MiddleRight,
+    /// <summary>At the bottom, to the left.</summary>
+    LowerLeft,
+    /// <summary>At the bottom, centred.</summary>
+    LowerCenter,
+    /// <summary>At the bottom, to the right.</summary>
+    LowerRight,
 }
 
 /// <summary>
@@ -17,20 +33,24 @@ public sealed class Text : Graphic
     private string _value = "";
     private int _fontSize = 30;
 
+    /// <summary>A text in the main text colour.</summary>
     public Text() => Color = Palette.Text;
 
+    /// <summary>The text; null sets "".</summary>
     public string Value
     {
         get => _value;
         set => _value = value ?? "";
     }
 
+    /// <summary>The font size in reference units, at least 1.</summary>
     public int FontSize
     {
         get => _fontSize;
         set => _fontSize = Math.Max(1, value);
     }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
 
     /// <summary>Whether long lines wrap at the rectangle's width (otherwise they overflow it).</summary>
@@ -45,7 +65,9 @@ public sealed class Text : Graphic
     /// <summary>The text as drawn: without its tags when it is rich text.</summary>
     public string ShownValue => RichText ? TextMeasure.StripTags(_value) : _value;
 
+    /// <summary>The width the text needs: its widest line.</summary>
     public float PreferredWidth => TextMeasure.Width(ShownValue, _fontSize);
 
+    /// <summary>The height the text needs: its lines, wrapped within the rectangle's width when it wraps.</summary>
     public float PreferredHeight => TextMeasure.Height(ShownValue, _fontSize, Wrap ? Node.Rect.Size.X : float.PositiveInfinity);
 }

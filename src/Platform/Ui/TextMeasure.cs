@@ -11,6 +11,7 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public static class TextMeasure
 {
+    /// <summary>The family of the font the display draws with.</summary>
     public const string FontFamilyName = "WenQuanYi Micro Hei";
 
     /// <summary>Where Debian's fonts-wqy-microhei puts the font.</summary>
@@ -99,6 +100,7 @@ public static class TextMeasure
 
     private static bool IsIn(string set, Rune r) => r.IsBmp && set.Contains((char)r.Value);
 
+    /// <summary>Whether the character takes a full width: CJK, kana, Hangul, full-width forms and those beyond the basic plane.</summary>
     public static bool IsWide(Rune r)
     {
         int c = r.Value;
@@ -123,8 +125,10 @@ public static class TextMeasure
     public static float Height(string text, float fontSize, float maxWidth = float.PositiveInfinity) =>
         Current.Height(text, fontSize, maxWidth);
 
+    /// <summary>How many lines the text takes, wrapped within <paramref name="maxWidth"/>.</summary>
     public static int LineCount(string text, float fontSize, float maxWidth = float.PositiveInfinity) =>
         Current.LineCount(text, fontSize, maxWidth);
 
+    /// <summary>A line's height at that font size.</summary>
     public static float LineHeight(float fontSize) => Current.LineHeight(fontSize);
 }

@@ -13,8 +13,11 @@ namespace Companion.Platform.Ui;
 /// </summary>
 public sealed class TextMeasurer
 {
+    /// <summary>The estimate's width of a Latin character, as a share of the font size.</summary>
     public const float NarrowWidth = 0.55f;
+    /// <summary>The estimate's width of a full-width character, as a share of the font size.</summary>
     public const float WideWidth = 1.0f;
+    /// <summary>The estimate's line height, as a multiple of the font size.</summary>
     public const float FallbackLineHeight = 1.2f;
 
     /// <summary>Texts kept per cache generation; the cache holds at most two generations.</summary>
@@ -58,6 +61,7 @@ public sealed class TextMeasurer
     /// <summary>A line's height as a multiple of the font size.</summary>
     public float LineHeightRatio => _font?.LineHeight ?? FallbackLineHeight;
 
+    /// <summary>A line's height at that font size.</summary>
     public float LineHeight(float fontSize) => LineHeightRatio * fontSize;
 
     /// <summary>The width of the widest line.</summary>
@@ -71,6 +75,7 @@ public sealed class TextMeasurer
     public float Height(string text, float fontSize, float maxWidth = float.PositiveInfinity) =>
         LineCount(text, fontSize, maxWidth) * LineHeight(fontSize);
 
+    /// <summary>How many lines the text takes, wrapped within <paramref name="maxWidth"/> (no wrapping when it is not positive or infinite); an empty text takes one.</summary>
     public int LineCount(string text, float fontSize, float maxWidth = float.PositiveInfinity)
     {
         if (text.Length == 0) return 1;

@@ -13,16 +13,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private ToggleGroup? _group;
     private Graphic? _graphic;
 
+    /// <summary>Raised with the new state whenever it flips, by a tap, in code or by its group.</summary>
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
+    /// <summary>Whether it is on; a change raises <see cref="OnValueChanged"/> and, turned on, turns the group's others off.</summary>
     public bool IsOn
     {
         get => _isOn;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the state without raising <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <summary>The group that keeps at most one of its toggles on; null for none.</summary>
     public ToggleGroup? Group
     {
         get => _group;
@@ -48,6 +52,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>A tap flips it while interactable (not off, when its group forbids that).</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
@@ -69,6 +74,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (_graphic is not null && !_graphic.IsDestroyed) _graphic.Enabled = _isOn;
     }
 
+    /// <summary>A copy joins its group as it wakes; the mark shows its state.</summary>
     protected internal override void Awake()
     {
         base.Awake();
@@ -77,8 +83,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowGraphic();
     }
 
+    /// <summary>A destroyed toggle leaves its group.</summary>
     protected internal override void OnDestroy() => _group?.Unregister(this);
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (Toggle)base.CloneFor(target);

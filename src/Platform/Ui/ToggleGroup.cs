@@ -7,10 +7,13 @@ public sealed class ToggleGroup : Component
 {
     private List<Toggle> _toggles = new();
 
+    /// <summary>Whether a tap may turn off the toggle that is on, leaving none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
+    /// <summary>The toggles of the group, in the order they joined.</summary>
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
+    /// <summary>Whether any toggle of the group is on.</summary>
     public bool AnyTogglesOn()
     {
         foreach (var t in _toggles)
@@ -18,6 +21,7 @@ public sealed class ToggleGroup : Component
         return false;
     }
 
+    /// <summary>The first toggle of the group that is on, if any.</summary>
     public Toggle? FirstActiveToggle()
     {
         foreach (var t in _toggles)
@@ -47,6 +51,7 @@ public sealed class ToggleGroup : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override Component CloneFor(Node target)
     {
         var copy = (ToggleGroup)base.CloneFor(target);

@@ -109,7 +109,7 @@ public static class UiQuery
     [ThreadStatic] private static List<Node>? _viewChain;
 
     /// <summary>The input field that has the focus, if any.</summary>
-    public static InputField? FocusedInputField => UiSystem.Current?.Focused;
+    public static InputField? FocusedInputField => UiSystem.Current?.Focused as InputField;
 
     /// <summary>The centre of the node's rectangle on the screen (pixels from the bottom-left).</summary>
     public static Vector2 ScreenCenter(Node node) => node.Rect.TransformPoint(node.Rect.LocalRect.Center);
@@ -161,6 +161,7 @@ public static class UiQuery
     public static string? WhyNotTappable(string name) =>
         Find(name) is { } node ? WhyNotTappable(node) : $"no element named '{name}' in the loaded scenes";
 
+    /// <summary>Posts a press and release at the centre of the element of that name; false, with the reason, when it cannot be tapped.</summary>
     public static bool TryTap(string name, out string? reason, int pointerId = 0)
     {
         var node = Find(name);
@@ -172,6 +173,7 @@ public static class UiQuery
         return TryTap(node, out reason, pointerId);
     }
 
+    /// <summary>Posts a press and release at the element's centre; false, with the reason, when it cannot be tapped.</summary>
     public static bool TryTap(Node node, out string? reason, int pointerId = 0)
     {
         reason = WhyNotTappable(node);
@@ -188,6 +190,7 @@ public static class UiQuery
         if (!TryTap(name, out var reason, pointerId)) throw new InvalidOperationException($"Cannot tap '{name}': {reason}.");
     }
 
+    /// <summary>Posts a press and release at the element's centre, handled at the next frame; throws with the reason when it cannot be tapped.</summary>
     public static void Tap(Node node, int pointerId = 0)
     {
         if (!TryTap(node, out var reason, pointerId)) throw new InvalidOperationException($"Cannot tap '{node.Path}': {reason}.");

@@ -5,26 +5,62 @@ using Companion.Platform.Media;
 
 namespace Companion.Platform.Ui;
 
-public enum UiKind { Canvas, Text, Image, RawImage, Button, Toggle, Slider, Scrollbar, Dropdown, InputField, ScrollView }
+/// <summary>What an element of a snapshot is, by its control.</summary>
+public enum UiKind
+{
+    /// <summary>A canvas: the root of a drawn tree.</summary>
+    Canvas,
+    /// <summary>A text.</summary>
+    Text,
+    /// <summary>An image or a plain fill.</summary>
+    Image,
+    /// <summary>A texture shown as it is (a camera, a video).</summary>
+    RawImage,
+    /// <summary>A button.</summary>
+    Button,
+    /// <summary>A switch or a tick box.</summary>
+    Toggle,
+    /// <summary>A slider.</summary>
+    Slider,
+    /// <summary>A scroll bar.</summary>
+    Scrollbar,
+    /// <summary>A drop-down.</summary>
+    Dropdown,
+    /// <summary>A text entry.</summary>
+    InputField,
+    /// <summary>A scrolled view.</summary>
+    ScrollView,
+}
 
 /// <summary>A box on the screen in pixels, from the top-left corner (y down), as a display draws it.</summary>
 public sealed class UiBox
 {
+    /// <summary>The box's left edge.</summary>
     public float X { get; init; }
+    /// <summary>The box's top edge.</summary>
     public float Y { get; init; }
+    /// <summary>The box's width.</summary>
     public float Width { get; init; }
+    /// <summary>The box's height.</summary>
     public float Height { get; init; }
 }
 
 /// <summary>One drawn element of a snapshot. Rectangles are screen pixels from the top-left (y down).</summary>
 public sealed class UiElement
 {
+    /// <summary>What the element is.</summary>
     public UiKind Kind { get; init; }
+    /// <summary>Its node's name.</summary>
     public string Name { get; init; } = "";
+    /// <summary>Its node's path.</summary>
     public string Path { get; init; } = "";
+    /// <summary>The left edge of its box.</summary>
     public float X { get; init; }
+    /// <summary>The top edge of its box.</summary>
     public float Y { get; init; }
+    /// <summary>Its box's width.</summary>
     public float Width { get; init; }
+    /// <summary>Its box's height.</summary>
     public float Height { get; init; }
 
     /// <summary>Shown text: a text's value, a field's text (dots for passwords), a drop-down's choice, a control's label.</summary>
@@ -35,10 +71,14 @@ public sealed class UiElement
 
     /// <summary>A slider's range, so a display can place its value.</summary>
     public float? Min { get; init; }
+    /// <summary>The slider's upper end.</summary>
     public float? Max { get; init; }
 
+    /// <summary>A drop-down's option texts.</summary>
     public List<string>? Options { get; init; }
+    /// <summary>A field's placeholder, shown while it is empty.</summary>
     public string? Placeholder { get; init; }
+    /// <summary>Whether a field shows dots for its characters.</summary>
     public bool IsPassword { get; init; }
 
     /// <summary>"#RRGGBBAA" of the element's graphic, its alpha multiplied by the canvas groups above.</summary>
@@ -49,7 +89,9 @@ public sealed class UiElement
 
     /// <summary>The text carries colour tags that the page draws rather than shows.</summary>
     public bool RichText { get; init; }
+    /// <summary>Where a text sits in its box.</summary>
     public TextAnchor? Alignment { get; init; }
+    /// <summary>The <see cref="Texture2D.Id"/> of the picture shown.</summary>
     public int? TextureId { get; init; }
 
     /// <summary>The texture's version, to fetch it at; none while it is filmed.</summary>
@@ -70,7 +112,9 @@ public sealed class UiElement
 
     /// <summary>The vector icon the picture was drawn from (a name in <see cref="UiSnapshot.Icons"/>), for a display to draw crisply.</summary>
     public string? Icon { get; init; }
+    /// <summary>The part of a filled image that shows, 0 to 1.</summary>
     public float? FillAmount { get; init; }
+    /// <summary>Which way a filled image fills.</summary>
     public FillMethod? FillMethod { get; init; }
 
     /// <summary>A raw image's UV window (x, y, width, height, y up) when it is not the whole texture.</summary>
@@ -79,12 +123,16 @@ public sealed class UiElement
     /// <summary>On the screen, of some size, and not clipped away entirely.</summary>
     public bool Visible { get; init; }
 
+    /// <summary>Whether the control takes input now.</summary>
     public bool Interactable { get; init; }
+    /// <summary>Whether the field has the focus.</summary>
     public bool Focused { get; init; }
 
     /// <summary>A focused field's caret and selection, as UTF-16 indices into <see cref="Text"/> (equal ends: no selection).</summary>
     public int? Caret { get; init; }
+    /// <summary>The selection's start.</summary>
     public int? SelectionStart { get; init; }
+    /// <summary>The selection's end.</summary>
     public int? SelectionEnd { get; init; }
 
     /// <summary>The viewport (or mask) box the element is clipped to, when it sits inside one.</summary>
@@ -111,6 +159,7 @@ public sealed class UiVideo
     /// <summary>The <see cref="VideoSource"/> number of the media.</summary>
     public int Source { get; init; }
 
+    /// <summary>Whether the video plays now.</summary>
     public bool Playing { get; init; }
 
     /// <summary>Seconds into the video: where it stands, or while playing where it stood at <see cref="At"/>.</summary>
@@ -119,24 +168,33 @@ public sealed class UiVideo
     /// <summary>The loop time of <see cref="Time"/> while playing; 0 otherwise.</summary>
     public double At { get; init; }
 
+    /// <summary>How fast the video plays, 1 for its own speed.</summary>
     public double Speed { get; init; } = 1;
+    /// <summary>Whether the video starts over at its end.</summary>
     public bool Loop { get; init; }
+    /// <summary>How the picture fits the image.</summary>
     public VideoScaleMode Fit { get; init; }
 }
 
 /// <summary>A vector icon as a display draws it: filled SVG paths in a box of Width x Height units.</summary>
 public sealed class IconShape
 {
+    /// <summary>The box's width in the icon's units.</summary>
     public float Width { get; init; }
+    /// <summary>The box's height in the icon's units.</summary>
     public float Height { get; init; }
+    /// <summary>The shapes, drawn first to last.</summary>
     public List<IconShapeLayer> Layers { get; init; } = new();
 }
 
 /// <summary>One filled path of an icon; its colour multiplies with the element's.</summary>
 public sealed class IconShapeLayer
 {
+    /// <summary>SVG path data in the icon's units.</summary>
     public string Path { get; init; } = "";
+    /// <summary>"#RRGGBBAA" of the fill.</summary>
     public string Color { get; init; } = "#FFFFFFFF";
+    /// <summary>Whether the path fills by the even-odd rule (else non-zero).</summary>
     public bool EvenOdd { get; init; }
 }
 
@@ -147,13 +205,17 @@ public sealed class IconShapeLayer
 /// </summary>
 public sealed class UiSnapshot
 {
+    /// <summary>The loop's frame the snapshot was taken in.</summary>
     public int Frame { get; init; }
+    /// <summary>The screen's width in pixels.</summary>
     public int ScreenWidth { get; init; }
+    /// <summary>The screen's height in pixels.</summary>
     public int ScreenHeight { get; init; }
 
     /// <summary>A text line's height as a multiple of its font size, as the measure in use has it.</summary>
     public float LineHeight { get; init; } = TextMeasure.Current.LineHeightRatio;
 
+    /// <summary>The drawn elements, in drawing order.</summary>
     public List<UiElement> Elements { get; init; } = new();
 
     /// <summary>The vector icons the elements show, by name: each drawn as its paths, stretched over the element's box.</summary>
@@ -169,11 +231,14 @@ public sealed class UiSnapshot
 
     private static readonly JsonSerializerOptions JsonIndented = new(Json) { WriteIndented = true };
 
+    /// <summary>The snapshot as JSON, as a display reads it.</summary>
     public string ToJson(bool indented = false) => JsonSerializer.Serialize(this, indented ? JsonIndented : Json);
 
+    /// <summary>A snapshot read back from its JSON text; throws when the text holds none.</summary>
     public static UiSnapshot FromJson(string json) =>
         JsonSerializer.Deserialize<UiSnapshot>(json, Json) ?? throw new JsonException("The snapshot text holds no snapshot.");
 
+    /// <summary>A snapshot read back from its JSON bytes; throws when they hold none.</summary>
     public static UiSnapshot FromJson(ReadOnlySpan<byte> json) =>
         JsonSerializer.Deserialize<UiSnapshot>(json, Json) ?? throw new JsonException("The snapshot text holds no snapshot.");
 

@@ -27,6 +27,7 @@ public sealed class UiSnapshotWriter
     private readonly List<Texture2D> _filmed = new();
     private readonly List<int> _elementEnds = new();
 
+    /// <summary>A writer with its buffers; reuse it for every snapshot of a loop.</summary>
     public UiSnapshotWriter()
     {
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = Encoder, SkipValidation = true });

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
@@ -8,12 +7,17 @@ namespace Companion.Platform.Ui;
 /// <summary>
 /// The UI's input processing for one loop, one of the loop's systems: whoever makes the loop adds it
 /// (<c>loop.AddSystem(new UiSystem(loop))</c>), so every new loop has a fresh one and a loop without
-/// it takes no input. Pointer and key input is queued from any thread and handled in the loop's
-/// early-update step, before the behaviours' updates; a frame without input only ages the touches. A
-/// frame handles at most <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one
-/// pointer merging into the latest), and a pointer's state lives only from its first event to its up or
-/// cancel, so a flood of input can neither stall a frame nor grow the app. Typing with no field focused
-/// is dropped with one log line per burst.
+/// it takes no input. Pointer and key input is handled in the loop's early-update step, before the
+/// behaviours' updates; a frame without input only ages the touches. Input posted on the loop's thread
+/// waits here for that step; input from another thread, or from a handler of this frame's input, comes
+/// in through the loop's queue (<see cref="AppLoop.Post"/>), the one way other threads reach the loop,
+/// and is handled in the next frame. A frame handles at most <see cref="MaxEventsPerFrame"/> events
+/// (the rest wait, queued moves of one pointer merging into the latest), and a pointer's state lives
+/// only from its first event to its up or cancel, so a flood of input can neither stall a frame nor
+/// grow the app. Typing with no field focused is dropped with one log line per burst. A held finger's
+/// gesture ends, as cancelled, once what it pressed or dragged leaves the screen (a screen closed,
+/// content rebuilt), before the finger's next event; <see cref="Input.CancelGestures"/> ends those on a
+/// subtree at once.
 /// </summary>
 public sealed class UiSystem : IEarlyUpdate
 {
@@ -30,9 +34,10 @@ public sealed class UiSystem : IEarlyUpdate
     internal const int MaxEventsPerFrame = 256;
 
     internal readonly AppLoop Loop;
-    private readonly ConcurrentQueue<InputEvent> _queue = new();
-    // Taken from the queue, waiting for their frame; main thread only.
+    // Posted, waiting for their frame; main thread only.
     private readonly List<InputEvent> _pending = new();
+    // This frame's input is being handled: what is posted now waits for the next frame.
+    private bool _handling;
     // Per pointer, the index in _pending of its last event while that event is a move (the one a new move replaces).
     private readonly Dictionary<int, int> _mergeableMove = new();
     private readonly List<TouchState> _touches = new(); // in the order they went down
@@ -45,7 +50,8 @@ public sealed class UiSystem : IEarlyUpdate
     private readonly HashSet<Key> _keysDown = new();
     // A key of this frame was handled while an input field had the focus.
     private bool _keyIntoField;
-    internal readonly List<Dropdown> OpenDropdowns = new();
+    // What controls opened over the screen, dismissed once their control no longer shows.
+    private readonly List<IDismissable> _opened = new();
     private int _pressedCount;
     private bool _buttonDown;
     private bool _buttonUp;
@@ -53,8 +59,11 @@ public sealed class UiSystem : IEarlyUpdate
 
     internal const float DefaultDragThreshold = 10;
     internal float DragThreshold = DefaultDragThreshold;
-    internal InputField? Focused;
 
+    /// <summary>The control with the keyboard's focus, if any.</summary>
+    internal IFocusable? Focused { get; private set; }
+
+    /// <summary>The UI system of that loop; whoever makes the loop adds it.</summary>
     public UiSystem(AppLoop loop) => Loop = loop;
 
     private enum InputEventKind { Pointer, Text, Key, Paste }
@@ -84,13 +93,21 @@ public sealed class UiSystem : IEarlyUpdate
     // ----- posting (any thread) -----
 
     internal void PostPointer(int pointerId, PointerPhase phase, Vector2 position) =>
-        _queue.Enqueue(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
+        Post(new InputEvent(InputEventKind.Pointer, pointerId, phase, position, null, default));
 
-    internal void PostText(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
+    internal void PostText(string text) => Post(new InputEvent(InputEventKind.Text, 0, default, default, text, default));
 
-    internal void PostPaste(string text) => _queue.Enqueue(new InputEvent(InputEventKind.Paste, 0, default, default, text, default));
+    internal void PostPaste(string text) => Post(new InputEvent(InputEventKind.Paste, 0, default, default, text, default));
 
-    internal void PostKey(Key key) => _queue.Enqueue(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
+    internal void PostKey(Key key) => Post(new InputEvent(InputEventKind.Key, 0, default, default, null, key));
+
+    /// <summary>Straight into the waiting list on the loop's thread; else through the loop's queue, as all work from other threads comes.</summary>
+    private void Post(InputEvent e)
+    {
+        // A handler's input waits for the next frame, as a new touch would: it must not merge into a move handled already.
+        if (Loop.OnMainThread && !_handling) AddPending(e);
+        else Loop.Post(() => AddPending(e));
+    }
 
     internal void SetAxis(string name, float value)
     {
@@ -121,7 +138,6 @@ public sealed class UiSystem : IEarlyUpdate
 
     internal void Reset()
     {
-        while (_queue.TryDequeue(out _)) { }
         _pending.Clear();
         _mergeableMove.Clear();
         _touches.Clear();
@@ -142,30 +158,33 @@ public sealed class UiSystem : IEarlyUpdate
     public void EarlyUpdate()
     {
         BeginFrame();
-        if (_queue.IsEmpty && _pending.Count == 0) return;
-        // Input posted while handling (a handler that taps) waits for the next frame.
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var e); i++) AddPending(e);
-
+        if (_pressedCount > 0) CutGestures(LeftTheScreen);
+        if (_pending.Count == 0) return;
         int handled = Math.Min(_pending.Count, MaxEventsPerFrame);
-        for (int i = 0; i < handled; i++)
+        _handling = true;
+        try
         {
-            var e = _pending[i];
-            try
-            {
-                switch (e.Kind)
-                {
-                    case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
-                    case InputEventKind.Text: HandleText(e.Text!, paste: false); break;
-                    case InputEventKind.Paste: HandleText(e.Text!, paste: true); break;
-                    default: HandleKey(e.Key); break;
-                }
-            }
-            catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
+            for (int i = 0; i < handled; i++) Handle(_pending[i]);
         }
+        finally { _handling = false; }
         _pending.RemoveRange(0, handled);
         _mergeableMove.Clear();
         for (int i = 0; i < _pending.Count; i++) NoteMergeable(i);
+    }
+
+    private void Handle(InputEvent e)
+    {
+        try
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Pointer: HandlePointer(e.PointerId, e.Phase, e.Position); break;
+                case InputEventKind.Text: HandleText(e.Text!, paste: false); break;
+                case InputEventKind.Paste: HandleText(e.Text!, paste: true); break;
+                default: HandleKey(e.Key); break;
+            }
+        }
+        catch (Exception ex) { Guard.Report(ex, $"input handling ({e.Kind})"); }
     }
 
     /// <summary>Queues an event for its frame; a move replaces the same pointer's move still waiting with nothing of that pointer after it.</summary>
@@ -222,7 +241,7 @@ public sealed class UiSystem : IEarlyUpdate
         }
         _mousePosition = position;
         TrackTouch(id, phase, position);
-        CloseHiddenDropdowns();
+        DismissHidden();
         if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerState(id);
 
         UiRaycaster.CollectRootCanvases(Loop, _canvases);
@@ -233,6 +252,7 @@ public sealed class UiSystem : IEarlyUpdate
         d.Hit = hit;
         p.HasPosition = true;
 
+        if (p.Pressed) CutGesture(p, LeftTheScreen);
         switch (phase)
         {
             case PointerPhase.Down:
@@ -245,6 +265,7 @@ public sealed class UiSystem : IEarlyUpdate
                 break;
             case PointerPhase.Up:
             case PointerPhase.Cancel:
+                if (phase == PointerPhase.Cancel && p.Pressed) d.Cancelled = true;
                 if (p.Pressed) Release(p, phase == PointerPhase.Up ? hit : null, click: phase == PointerPhase.Up);
                 UpdateHover(p, null);
                 // The pointer is done: nothing of it stays (a page may give every touch a new id).
@@ -257,12 +278,13 @@ public sealed class UiSystem : IEarlyUpdate
     {
         var d = p.Data;
         UpdateHover(p, hit);
-        if (Focused is not null && !UiTree.IsDescendantOrSelf(hit, Focused.Node)) Focused.DeactivateInputField();
+        if (Focused is not null && !UiTree.IsDescendantOrSelf(hit, Focused.Node)) Focused.LoseFocus();
 
         d.PressPosition = d.Position;
         d.Delta = Vector2.Zero;
         d.Dragging = false;
         d.EligibleForClick = true;
+        d.Cancelled = false;
         var downTarget = PointerEvents.FindHandler(hit, PointerEventKind.Down);
         var press = downTarget ?? PointerEvents.FindHandler(hit, PointerEventKind.Click);
         double now = Loop.Time;
@@ -318,6 +340,47 @@ public sealed class UiSystem : IEarlyUpdate
         d.EligibleForClick = false;
     }
 
+    // ----- gestures cut short -----
+
+    /// <summary>A node pressed or dragged that is destroyed, inactive or under a disabled canvas: its screen was closed or its content rebuilt.</summary>
+    private static readonly Func<Node, bool> LeftTheScreen = n => !UiTree.IsShown(n);
+
+    /// <summary>
+    /// Ends now, as cancelled, every held pointer's gesture whose pressed or dragged node is
+    /// <paramref name="root"/> or lies below it; the fingers stay down, and reach nothing until lifted.
+    /// </summary>
+    internal void CancelGestures(Node root) => CutGestures(n => UiTree.IsDescendantOrSelf(n, root));
+
+    private void CutGestures(Func<Node, bool> cut)
+    {
+        if (_pointers.Count == 0) return;
+        // No handler adds or removes a pointer: their input is queued for a later frame.
+        foreach (var p in _pointers.Values)
+            if (p.Pressed) CutGesture(p, cut);
+    }
+
+    /// <summary>
+    /// A gesture one of whose nodes is cut ends whole: its press handler gets its up and its drag
+    /// handler its end of drag (when the drag had begun), both cancelled and never a click. Handlers of
+    /// a node no longer live are told nothing: they end their gesture when they are disabled.
+    /// </summary>
+    private static void CutGesture(PointerState p, Func<Node, bool> cut)
+    {
+        var d = p.Data;
+        var press = d.PointerPress;
+        var drag = d.PointerDrag;
+        if (!(press is not null && cut(press)) && !(drag is not null && cut(drag))) return;
+        bool dragging = d.Dragging;
+        // Cleared first: a handler told of the cut may cut again, or close more.
+        d.PointerPress = null;
+        d.PointerDrag = null;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+        d.Cancelled = true;
+        if (press is not null) PointerEvents.Execute(press, PointerEventKind.Up, d);
+        if (dragging && drag is not null) PointerEvents.Execute(drag, PointerEventKind.EndDrag, d);
+    }
+
     /// <summary>Exits the nodes the pointer left and enters the ones it came over, up to their common ancestor.</summary>
     private static void UpdateHover(PointerState p, Node? hit)
     {
@@ -361,13 +424,39 @@ public sealed class UiSystem : IEarlyUpdate
         else t.Phase = TouchPhase.Ended;
     }
 
-    private void CloseHiddenDropdowns()
+    // ----- focus and dismissal -----
+
+    /// <summary>Gives the focus to a control; the one that had it loses it first.</summary>
+    internal void Focus(IFocusable control)
     {
-        for (int i = OpenDropdowns.Count - 1; i >= 0; i--)
+        if (Focused == control) return;
+        Focused?.LoseFocus();
+        Focused = control;
+    }
+
+    /// <summary>The control gave the focus up (it ended its edit itself); nothing has it now.</summary>
+    internal void Unfocus(IFocusable control)
+    {
+        if (Focused == control) Focused = null;
+    }
+
+    /// <summary>A control opened something over the screen that goes once the control no longer shows.</summary>
+    internal void Opened(IDismissable opened) => _opened.Add(opened);
+
+    /// <summary>What was opened closed by itself.</summary>
+    internal void Closed(IDismissable opened) => _opened.Remove(opened);
+
+    /// <summary>Live, enabled and on a shown canvas: a control that is not loses the focus and what it opened.</summary>
+    private static bool Shows(Node node, bool activeAndEnabled) => activeAndEnabled && UiTree.IsShown(node);
+
+    private void DismissHidden()
+    {
+        for (int i = _opened.Count - 1; i >= 0; i--)
         {
-            if (i >= OpenDropdowns.Count) continue;
-            var dd = OpenDropdowns[i];
-            if (dd.IsDestroyed || !dd.IsActiveAndEnabled || !UiTree.IsShown(dd.Node)) dd.Hide();
+            // A dismissal may close others.
+            if (i >= _opened.Count) continue;
+            var opened = _opened[i];
+            if (!Shows(opened.Node, opened.IsActiveAndEnabled)) opened.Dismiss();
         }
     }
 
@@ -378,12 +467,13 @@ public sealed class UiSystem : IEarlyUpdate
 
     private double _lastTextDropped = double.NegativeInfinity;
 
-    private InputField? ActiveField()
+    /// <summary>The focused control when it still shows; one that does not loses the focus.</summary>
+    private IFocusable? ShownFocus()
     {
         var f = Focused;
-        if (f is not null && (!f.IsActiveAndEnabled || !UiTree.IsShown(f.Node)))
+        if (f is not null && !Shows(f.Node, f.IsActiveAndEnabled))
         {
-            f.DeactivateInputField();
+            f.LoseFocus();
             return null;
         }
         return f;
@@ -391,7 +481,7 @@ public sealed class UiSystem : IEarlyUpdate
 
     private void HandleText(string text, bool paste)
     {
-        var f = ActiveField();
+        var f = ShownFocus();
         if (f is null)
         {
             // One line per burst: a flood of typing with nowhere to go would otherwise flood the log.
@@ -399,22 +489,21 @@ public sealed class UiSystem : IEarlyUpdate
             _lastTextDropped = Loop.Time;
             return;
         }
-        if (paste) f.Paste(text);
-        else f.TypeText(text);
+        f.TakeText(text, paste);
     }
 
     private void HandleKey(Key key)
     {
         _keysDown.Add(key);
-        if (ActiveField() is not { } field) return;
+        if (ShownFocus() is not { } field) return;
         _keyIntoField = true;
-        field.PressKey(key);
+        field.TakeKey(key);
     }
 
     internal bool KeyDown(Key key) => _keysDown.Contains(key);
 
     /// <summary>A shown, enabled input field has the focus now or had it for a key of this frame (asked without ending a hidden field's edit).</summary>
-    internal bool FieldFocused => _keyIntoField || (Focused is { IsActiveAndEnabled: true } f && UiTree.IsShown(f.Node));
+    internal bool FieldFocused => _keyIntoField || (Focused is { } f && Shows(f.Node, f.IsActiveAndEnabled));
 
     /// <summary>Hit test at a screen point now, for queries outside the input path.</summary>
     internal Node? RaycastNow(Vector2 point)

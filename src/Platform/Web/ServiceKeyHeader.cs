@@ -9,6 +9,7 @@ namespace Companion.Platform.Web;
 /// </summary>
 public static class ServiceKeyHeader
 {
+    /// <summary>The header the key goes in.</summary>
     public const string Name = "service-key";
 
     /// <summary>The key to send to an address, or null (or "") to send none. The app sets it from its settings.</summary>

@@ -60,10 +60,15 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     public static WebRequest Download(string url, string path) =>
         new(url, "GET", null, null, path ?? throw new ArgumentNullException(nameof(path)));
 
+    /// <summary>The address asked.</summary>
     public string Url { get; }
+    /// <summary>The HTTP method: GET or POST.</summary>
     public string Method { get; }
+    /// <summary>The body sent, when it is held in memory.</summary>
     public byte[]? Body { get; }
+    /// <summary>The file the body is streamed from, when it is one.</summary>
     public string? BodyFile { get; }
+    /// <summary>Where a download's body goes, when it is one.</summary>
     public string? DownloadFile { get; }
 
     /// <summary>
@@ -102,6 +107,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     /// <summary>Request headers in the order they were set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
+    /// <summary>Whether <see cref="Send"/> was called.</summary>
     public bool IsSent { get; private set; }
 
     /// <summary>Set on the main thread when the outcome has been applied.</summary>
@@ -189,6 +195,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         Abort();
     }
 
+    /// <summary>Names the method and the address.</summary>
     public override string ToString() => $"{Method} {Url}";
 
     private async Task RunAsync(CancellationToken token)

@@ -4,7 +4,20 @@ using Companion.Platform.Loop;
 
 namespace Companion.Platform.Web;
 
-public enum WebSocketClientState { Idle, Connecting, Open, Closing, Closed }
+/// <summary>Where a WebSocket client's connection stands.</summary>
+public enum WebSocketClientState
+{
+    /// <summary>Never connected.</summary>
+    Idle,
+    /// <summary>Opening.</summary>
+    Connecting,
+    /// <summary>Open: messages go both ways.</summary>
+    Open,
+    /// <summary>Closing on request.</summary>
+    Closing,
+    /// <summary>Closed, or failed.</summary>
+    Closed,
+}
 
 /// <summary>
 /// A text-message WebSocket client. Socket work runs on the thread pool; every outcome (the
@@ -29,16 +42,19 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Time on the loop's clock allowed for the connection to open; null waits as long as the network takes.</summary>
     public TimeSpan? ConnectTimeout { get; set; } = WebRequest.DefaultTimeout;
 
+    /// <summary>The longest message taken; a longer one ends the connection.</summary>
     public int MaxMessageBytes { get; set; } = DefaultMaxMessageBytes;
 
     /// <summary>The state as the main thread has been told it.</summary>
     public WebSocketClientState State { get; private set; } = WebSocketClientState.Idle;
 
+    /// <summary>Whether the connection is open.</summary>
     public bool IsOpen => State == WebSocketClientState.Open;
 
     /// <summary>The last failure, or null.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Raised on the main thread when the connection opens.</summary>
     public event Action? Opened;
 
     /// <summary>One whole text message, decoded as UTF-8.</summary>

@@ -7,8 +7,11 @@ public sealed class WebSocketOp : IAsyncOp
 {
     internal WebSocketOp() { }
 
+    /// <summary>True once the step is done, whatever the outcome.</summary>
     public bool IsDone { get; private set; }
+    /// <summary>Whether the step failed.</summary>
     public bool IsError => Error is not null;
+    /// <summary>Why the step failed; null when it did not.</summary>
     public string? Error { get; private set; }
 
     /// <summary>Raised on the main thread when the step is done, whatever the outcome.</summary>

@@ -21,7 +21,7 @@ public sealed partial class AppHarness
     /// <summary>The test class's simulated web service: requests seen, replies to give, its store and files.</summary>
     public SimulatedCloud Cloud { get; private set; } = null!;
 
-    partial void SetUpCloud()
+    private partial void SetUpCloud()
     {
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
@@ -35,14 +35,14 @@ public sealed partial class AppHarness
             && (Cloud.Dictation.HeldReplies == 0 || Companion.Actions.WebSocket.ws?.State == Companion.Platform.Web.WebSocketClientState.Connecting));
     }
 
-    partial void TearDownCloud()
+    private partial void TearDownCloud()
     {
         // The service stays up for the class's next test; only what this test scripted goes.
         Cloud.ClearScripts();
         Cloud.DelayClock = null;
     }
 
-    partial void CountParkedRequests(ref int parked) => parked += Cloud.HeldRequests;
+    private partial void CountParkedRequests(ref int parked) => parked += Cloud.HeldRequests;
 
     /// <summary>All base addresses, the password key and the service key of the app's settings, pointed at a service.</summary>
     public static void PointAppAt(SimulatedCloud cloud)

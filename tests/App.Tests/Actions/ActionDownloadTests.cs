@@ -265,7 +265,7 @@ public class ActionDownloadTests
         // what the user does meanwhile, the server's name, where the user's work ends, where the download ends
         { "save as", "Dance.mad", "Dance(1).mad", "Dance.mad" },
         { "rename", "Dance.mad", "Dance(1).mad", "Dance.mad" },
-        { "auto-save", "AutoSave.mad", "AutoSave.mad", "AutoSave(1).mad" },
+        { "auto-save", "AutoSave.mad", "AutoSave(1).mad", "AutoSave.mad" },
     };
 
     [Theory]

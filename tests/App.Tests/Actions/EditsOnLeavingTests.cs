@@ -12,8 +12,9 @@ using static Companion.App.Tests.Actions.ManualEditorSteps;
 namespace Companion.App.Tests.Actions;
 
 /// <summary>
-/// The manual and the block editor on leaving: work changed since it was opened or last saved goes into
-/// the app's own auto-save file, never over the user's; unchanged work writes nothing.
+/// The manual and the block editor on leaving: work changed since it was opened or last saved goes back
+/// into the file it came from or was saved as, and new work into a free "AutoSave" name of its own
+/// opening; the toast names the file; unchanged work writes nothing.
 /// </summary>
 public class EditsOnLeavingTests
 {
@@ -24,7 +25,8 @@ public class EditsOnLeavingTests
         string Folder,
         string Extension,
         string Tab,
-        Action<AppHarness> StoreTwo,
+        string AddNew,
+        Action<AppHarness, string, int> Store,
         Action<AppHarness> WaitOpened,
         Func<AppHarness> OpenNew,
         Action<AppHarness> Change,
@@ -42,7 +44,8 @@ public class EditsOnLeavingTests
             "ManualAction",
             ActionCanvasScript.manualExtension,
             "ManualActionBtn",
-            h => StoreLargeAction(h, "Mine.mad", 2, Track),
+            "ManualActionAddNewBtn",
+            (h, name, poses) => StoreLargeAction(h, name + ".mad", poses, Track),
             h => h.RunUntil(() => !Manual.isInEditorBegin && Manual.ManualActionRectList.Count == 16, 5, "the action loaded"),
             () => OpenEditor(),
             h =>
@@ -66,14 +69,14 @@ public class EditsOnLeavingTests
             "VisualAction",
             ActionCanvasScript.visualExtension,
             "VisualActionBtn",
-            h =>
+            "VisualActionAddNewBtn",
+            (h, name, poses) =>
             {
                 var p = new Prog();
-                p.Action();
-                p.Action();
+                for (int i = 0; i < poses; i++) p.Action();
                 p.Loop("2");
                 p.D.BgAudioKey = Track;
-                File.WriteAllText(Path.Combine(Folder(h, "VisualAction"), "Mine.vad"), JsonRecords.ToText(p.D));
+                File.WriteAllText(Path.Combine(Folder(h, "VisualAction"), name + ".vad"), JsonRecords.ToText(p.D));
             },
             h =>
             {
@@ -95,35 +98,132 @@ public class EditsOnLeavingTests
 
     private static string FileOf(AppHarness h, Editor e, string name) => Path.Combine(h.DataFolder, e.Folder, name + e.Extension);
 
-    private static string AutoSaveOf(AppHarness h, Editor e) => FileOf(h, e, I18nTextDatas.GetTextStr("AutoSave"));
+    private static string AutoSave => I18nTextDatas.GetTextStr("AutoSave");
 
-    /// <summary>The user's file of two poses (and a repeat block in a program) with a built-in track, opened from the library, signed out.</summary>
-    private static AppHarness OpenFromLibrary(Editor e)
+    private static string SavedAutomatically(string name) => I18nTextDatas.Format("AutoSaveDone", name);
+
+    /// <summary>The library on the editor's tab, signed out, over the user's files of so many poses (and a repeat block in a program) with a built-in track.</summary>
+    private static AppHarness Library(Editor e, params (string Name, int Poses)[] files)
     {
-        var h = StartWithFiles(e.StoreTwo);
+        var h = StartWithFiles(h =>
+        {
+            foreach (var (name, poses) in files) e.Store(h, name, poses);
+        });
         h.ConnectRobot();
         h.Advance(0.6);
         h.Tap("ToActionButton");
         h.Tap(e.Tab);
-        var list = e.Folder == "ManualAction" ? Store.manualActionBtnList : Store.visualActionBtnList;
-        Assert.True(UiQuery.TryTap(Assert.Single(list).GetComponent<MOrGActionBtnRect>()!.MainButton!.Node, out var why), why);
-        e.WaitOpened(h);
-        Assert.True(h.IsShown("LoadTipPlane"));
         return h;
     }
 
-    private static void SaveAs(AppHarness h, string name)
+    /// <summary>The library's entry of that name tapped: the editor opened on the file, its load tip showing.</summary>
+    private static void OpenEntry(AppHarness h, Editor e, string name)
+    {
+        var list = e.Folder == "ManualAction" ? Store.manualActionBtnList : Store.visualActionBtnList;
+        var entry = list.Select(n => n.GetComponent<MOrGActionBtnRect>()!).Single(entry => entry.ActionNameText!.Value == name);
+        Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        e.WaitOpened(h);
+        Assert.True(h.IsShown("LoadTipPlane"));
+    }
+
+    /// <summary>The user's file "Mine" of two poses opened from the library.</summary>
+    private static AppHarness OpenFromLibrary(Editor e)
+    {
+        var h = Library(e, ("Mine", 2));
+        OpenEntry(h, e, "Mine");
+        return h;
+    }
+
+    /// <summary>The library's add cell tapped: the editor opened on new work.</summary>
+    private static void OpenNew(AppHarness h, Editor e)
+    {
+        h.Tap(e.AddNew);
+        e.WaitOpened(h);
+    }
+
+    /// <summary>Save tapped and the name typed and confirmed; with <paramref name="written"/>, until the file is written and the editor heard so.</summary>
+    private static void SaveAs(AppHarness h, string name, bool written = true)
     {
         h.Tap("SaveDataBtn");
         h.Type("StringInputField", name);
         h.Tap(GetInputStringPlane.ConfirmButton);
         h.Frame();
+        if (!written) return;
+        h.RunUntil(() => StoreWork.Pending == 0, 2, "the save written");
+        h.Frame(); // its report back on the loop
     }
 
     private static void LeaveFrom(AppHarness h, Editor e)
     {
         h.Tap(e.Leave);
         h.RunUntil(() => !e.IsOpen() && StoreWork.Pending == 0, 2, "the editor left");
+    }
+
+    public static TheoryData<string, string> Stories => new()
+    {
+        { "manual", "new work left twice" },
+        { "manual", "an opened file edited then a second one" },
+        { "manual", "a saved file edited" },
+        { "block", "new work left twice" },
+        { "block", "an opened file edited then a second one" },
+        { "block", "a saved file edited" },
+    };
+
+    /// <summary>
+    /// Each work left changed is kept in the file the toast named on leaving, and no later leave
+    /// replaces it: new work takes a free auto-save name per opening, a file's work goes back into it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stories))]
+    public void Every_work_left_is_in_the_file_its_toast_named(string editor, string story)
+    {
+        var e = Editors[editor];
+        using var h = story == "an opened file edited then a second one" ? Library(e, ("Wave", 2), ("Dance", 3)) : Library(e);
+        var works = new Dictionary<string, (string Toast, int Poses)>();
+        void Leave(string work, string named, int poses)
+        {
+            LeaveFrom(h, e);
+            Assert.Equal(SavedAutomatically(named), Toast);
+            works[work] = (Toast, poses);
+        }
+
+        switch (story)
+        {
+            case "new work left twice":
+                OpenNew(h, e);
+                e.Change(h);
+                Leave("first", AutoSave, 1);
+                OpenNew(h, e);
+                e.Change(h);
+                e.Change(h);
+                Leave("second", AutoSave + "(1)", 2);
+                break;
+            case "an opened file edited then a second one":
+                OpenEntry(h, e, "Wave");
+                e.Change(h);
+                Leave("Wave", "Wave", 3);
+                OpenEntry(h, e, "Dance");
+                e.Change(h);
+                Leave("Dance", "Dance", 4);
+                break;
+            case "a saved file edited":
+                OpenNew(h, e);
+                e.Change(h);
+                SaveAs(h, "Armsup");
+                e.Change(h);
+                Leave("Armsup", "Armsup", 2);
+                OpenEntry(h, e, "Armsup");
+                e.Change(h);
+                Leave("Armsup", "Armsup", 3);
+                break;
+        }
+
+        var stored = Directory.GetFiles(Path.Combine(h.DataFolder, e.Folder));
+        foreach (var (work, (toast, poses)) in works)
+        {
+            string file = Assert.Single(stored, f => SavedAutomatically(Path.GetFileNameWithoutExtension(f)) == toast);
+            Assert.True(poses == e.Poses(file), $"{work}: {poses} poses in {Path.GetFileName(file)}, found {e.Poses(file)}");
+        }
     }
 
     [Theory]
@@ -139,7 +239,7 @@ public class EditsOnLeavingTests
     [InlineData("block", "opened with the tip showing", false)]
     [InlineData("block", "saved", true)]
     [InlineData("block", "saved", false)]
-    public void Leaving_keeps_changed_work_in_the_auto_save_and_writes_nothing_for_unchanged_work(string editor, string situation, bool changed)
+    public void Leaving_writes_changed_work_back_into_its_file_and_nothing_for_unchanged_work(string editor, string situation, bool changed)
     {
         var e = Editors[editor];
         AppHarness h;
@@ -169,10 +269,61 @@ public class EditsOnLeavingTests
         if (changed) e.Change(h);
 
         LeaveFrom(h, e);
-        Assert.Equal(kept, e.Poses(mine));
-        Assert.Equal(changed ? kept + 1 : null, e.Poses(AutoSaveOf(h, e)));
-        if (changed) Assert.Contains(I18nTextDatas.GetTextStr("AutoSave"), Toast);
+        Assert.Equal(changed ? kept + 1 : kept, e.Poses(mine));
+        Assert.Equal(string.Join(",", files.Keys.Select(Path.GetFileName)), string.Join(",", ProgramFiles().Keys.Select(Path.GetFileName)));
+        if (changed) Assert.Equal(SavedAutomatically(Path.GetFileNameWithoutExtension(mine)), Toast);
         else Assert.Equal(files, ProgramFiles());
+    }
+
+    /// <summary>
+    /// An auto-save before the picker keeps the work as saved: the picker closed and opened again writes
+    /// nothing, and a further change goes into the same file on leaving.
+    /// </summary>
+    [Theory]
+    [InlineData("manual")]
+    [InlineData("block")]
+    public void The_auto_saves_of_one_opening_write_one_file_and_only_what_changed(string editor)
+    {
+        var e = Editors[editor];
+        using var h = Library(e);
+        OpenNew(h, e);
+        e.Change(h);
+        h.Tap("LoadDatabtn");
+        h.RunUntil(() => h.IsShown("SelectActionPlane") && StoreWork.Pending == 0, 2, "the picker");
+        Assert.Equal(SavedAutomatically(AutoSave), Toast);
+        h.Tap("SelectActionPlaneReturnBtn");
+        h.Advance(5); // the toast gone
+        var files = ProgramFiles();
+
+        h.Tap("LoadDatabtn");
+        h.RunUntil(() => h.IsShown("SelectActionPlane") && StoreWork.Pending == 0, 2, "the picker");
+        Assert.False(h.IsShown("ShortTipPlane"));
+        Assert.Equal(files, ProgramFiles());
+        h.Tap("SelectActionPlaneReturnBtn");
+
+        e.Change(h);
+        LeaveFrom(h, e);
+        Assert.Equal(SavedAutomatically(AutoSave), Toast);
+        Assert.Equal(files.Keys, ProgramFiles().Keys);
+        Assert.Equal(2, e.Poses(FileOf(h, e, AutoSave)));
+    }
+
+    /// <summary>A file moved away while it is open: the work is written under its name again, the moved file left as it is.</summary>
+    [Theory]
+    [InlineData("manual")]
+    [InlineData("block")]
+    public void Work_whose_file_went_meanwhile_is_kept_under_that_files_name(string editor)
+    {
+        var e = Editors[editor];
+        using var h = OpenFromLibrary(e);
+        string mine = FileOf(h, e, "Mine"), moved = FileOf(h, e, "Moved");
+        File.Move(mine, moved);
+        var before = File.ReadAllBytes(moved);
+        e.Change(h);
+        LeaveFrom(h, e);
+        Assert.Equal(SavedAutomatically("Mine"), Toast);
+        Assert.Equal(3, e.Poses(mine));
+        Assert.Equal(before, File.ReadAllBytes(moved));
     }
 
     [Fact]
@@ -182,14 +333,14 @@ public class EditsOnLeavingTests
         using var h = e.OpenNew();
         e.Change(h);
         var hold = h.HoldStoreWork();
-        SaveAs(h, "Wave");
+        SaveAs(h, "Wave", written: false);
         e.Change(h);
         hold.Dispose();
         h.RunUntil(() => StoreWork.Pending == 0, 2, "the save written");
         Assert.Equal(1, e.Poses(FileOf(h, e, "Wave")));
 
         LeaveFrom(h, e);
-        Assert.Equal(2, e.Poses(AutoSaveOf(h, e)));
+        Assert.Equal(2, e.Poses(FileOf(h, e, "Wave")));
     }
 
     public static TheoryData<string, string> Edits => new()
@@ -216,10 +367,12 @@ public class EditsOnLeavingTests
         using var h = OpenFromLibrary(e);
         string mine = FileOf(h, e, "Mine");
         var before = File.ReadAllBytes(mine);
+        var files = ProgramFiles();
         Edit(h, e, edit);
         LeaveFrom(h, e);
-        Assert.True(File.Exists(AutoSaveOf(h, e)), edit);
-        Assert.Equal(before, File.ReadAllBytes(mine));
+        Assert.NotEqual(before, File.ReadAllBytes(mine));
+        Assert.Equal(files.Keys, ProgramFiles().Keys);
+        Assert.Equal(SavedAutomatically("Mine"), Toast);
     }
 
     private static void Edit(AppHarness h, Editor e, string edit)

@@ -124,7 +124,11 @@ public class ManualEditorFileTests
         Assert.Equal(path, Editor.currentSaveFilePath);
         Assert.Equal(2, ManulDataInfo.ReadFile(path)!.ManualSaveInfo.Count);
 
-        h.Tap("DeleteBgmButton");
+        // Left unchanged and opened anew, without the music, to load it back through the picker.
+        h.Tap("ManualCanvasReturnBtn");
+        h.Tap("ToManualEditor");
+        h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
+        Assert.False(h.IsShown("ShowBgmPlane"));
         h.Tap("LoadDatabtn");
         h.Advance(0.3);
         h.Tap("ActionFile:Wave");
@@ -212,14 +216,18 @@ public class ManualEditorFileTests
         Assert.False(File.Exists(AutoSavePath));
     }
 
-    [Fact]
-    public void A_partly_read_auto_save_file_says_so_shows_what_was_read_and_is_never_overwritten()
+    /// <summary>Whether it is the user's or the app's own auto-save, a file opened is written back only when it was read whole.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_partly_read_file_says_so_shows_what_was_read_and_is_never_overwritten(bool theAutoSave)
     {
         using var h = OpenEditor();
         var pose = Record(1).ManualSaveInfo[0];
         string text = "{\"CycleIndex\":\"3\",\"ManualSaveInfo\":[" + JsonOf(pose) + ",7]}";
-        File.WriteAllText(AutoSavePath, text);
-        Load(h, AutoSavePath);
+        string path = theAutoSave ? AutoSavePath : ActionCanvasScript.manualPath + "Armsup.mad";
+        File.WriteAllText(path, text);
+        Load(h, path);
         Assert.Equal(I18nTextDatas.GetTextStr("MadReadPartly"), Toast);
         Assert.Equal([0], Filled);
         Assert.Equal(1, Editor.CycleIndex);
@@ -228,9 +236,10 @@ public class ManualEditorFileTests
         Capture(h, 1);
         h.Tap("ManualCanvasReturnBtn");
         h.Frame();
-        Assert.Equal(text, File.ReadAllText(AutoSavePath));
-        string next = ActionCanvasScript.manualPath + I18nTextDatas.GetTextStr("AutoSave") + "(1).mad";
-        Assert.Equal(2, ManulDataInfo.ReadFile(next)!.ManualSaveInfo.Count);
+        Assert.Equal(text, File.ReadAllText(path));
+        string next = ActionFileNames.NameOf(path) + "(1)";
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", next), Toast);
+        Assert.Equal(2, ManulDataInfo.ReadFile(ActionCanvasScript.manualPath + next + ".mad")!.ManualSaveInfo.Count);
     }
 
     private static string JsonOf(ManualACData pose)
@@ -316,12 +325,13 @@ public class ManualEditorFileTests
     {
         using var h = OpenEditor();
         int poses = 3 * SlotTeardown.SlotsPerFrame;
-        Editor.OpenAndLoad(Write(h, "Large", Record(poses)));
+        string large = Write(h, "Large", Record(poses));
+        Editor.OpenAndLoad(large);
         h.RunUntil(() => Editor.ManualActionRectList.Count > poses, 30, "every pose loaded and the empty slots after them");
         var left = Editor.ManualActionRectList.ToList();
         var thumbnails = left.Take(poses).Select(s => s.mTexture2D!).ToList();
         h.Tap("LoadTipPlaneCloseButton");
-        // The first pose cleared: changed work for the auto-save.
+        // The first pose cleared: changed work, written back into its file.
         h.Tap("ManualActionRect0");
         h.Tap("ManualActionRect0");
 
@@ -336,7 +346,7 @@ public class ManualEditorFileTests
 
         h.RunUntil(() => left.All(s => s.IsDestroyed) && StoreWork.Pending == 0, 1, "the left slots gone");
         Assert.All(thumbnails, t => Assert.True(t.IsDestroyed));
-        Assert.Equal(poses - 1, ManulDataInfo.ReadFile(AutoSavePath)!.ManualSaveInfo.Count);
+        Assert.Equal(poses - 1, ManulDataInfo.ReadFile(large)!.ManualSaveInfo.Count);
         h.RunUntil(() => !Editor.isInEditorBegin, 5, "the editor-mode answer");
         h.Tap("StartButton");
         h.Advance(0.2);
@@ -378,6 +388,27 @@ public class ManualEditorFileTests
         h.Advance(1);
         Assert.Equal(Enumerable.Range(0, 10), Filled);
         Assert.Equal(16, Editor.ManualActionRectList.Count);
+    }
+
+    [Fact]
+    public void An_action_changed_and_left_before_all_its_poses_showed_is_kept_beside_its_file_never_over_it()
+    {
+        using var h = OpenEditor(h => Write(h, "Long", Record(200)));
+        string path = ActionCanvasScript.manualPath + "Long.mad";
+        var before = File.ReadAllBytes(path);
+        h.Tap("LoadDatabtn");
+        h.Advance(0.3);
+        h.Tap("ActionFile:Long");
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length > 0, 5, "the first poses shown");
+        h.Tap("StartButton");
+        h.Tap("PlusBtn");
+        Assert.InRange(Filled.Length, 1, 199);
+
+        h.Tap("ManualCanvasReturnBtn");
+        h.RunUntil(() => !Editor.IsOpen && StoreWork.Pending == 0, 2, "the editor left");
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Long(1)"), Toast);
+        Assert.Equal(3, ManulDataInfo.ReadFile(ActionCanvasScript.manualPath + "Long(1).mad")!.CycleIndex);
     }
 
     [Fact]

@@ -115,20 +115,29 @@ public class EditorFileTests
         Assert.Empty(f.M.startBlockUI!.childBlocks);
     }
 
-    public static TheoryData<string, string, string?> Damaged => new()
+    /// <summary>Each damage in the app's own auto-save file and in one of the user's.</summary>
+    public static TheoryData<string, string, string?, string> Damaged
     {
-        { "truncated", "{\"BgAudioData\":[],\"BgAudioKey\":\"\",\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1", "VadReadFailed" },
-        { "cyclic", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"ParentBlockId\":0,\"childIds\":[2]},{\"Id\":2,\"ParentBlockId\":1,\"childIds\":[1]}]}", "VadReadPartly" },
-    };
+        get
+        {
+            var data = new TheoryData<string, string, string?, string>();
+            foreach (string name in new[] { "AutoSave", "Armsup" })
+            {
+                data.Add("truncated", "{\"BgAudioData\":[],\"BgAudioKey\":\"\",\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1", "VadReadFailed", name);
+                data.Add("cyclic", "{\"startBmSaveData\":[{\"Id\":0,\"childIds\":[1]}],\"LoopBmSaveData\":[{\"Id\":1,\"ParentBlockId\":0,\"childIds\":[2]},{\"Id\":2,\"ParentBlockId\":1,\"childIds\":[1]}]}", "VadReadPartly", name);
+            }
+            return data;
+        }
+    }
 
     private static void AddPose(EditorFixture f) => f.H.DragPoseUnderStart();
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_opened_edited_and_left_is_reported_and_never_overwritten(string what, string text, string? toastKey)
+    public void A_damaged_file_opened_edited_and_left_is_reported_and_never_overwritten(string what, string text, string? toastKey, string name)
     {
         using var f = new EditorFixture();
-        string path = Vad("AutoSave");
+        string path = Vad(name);
         Write(path, text);
         var before = File.ReadAllBytes(path);
         f.E.OpenAndLoad(path);
@@ -143,9 +152,10 @@ public class EditorFileTests
         f.H.Tap("SelectActionPlaneReturnBtn");
         f.H.Tap("VisualEditorCanvasButton");
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.True(File.Exists(Vad("AutoSave(1)")), what);
-        Assert.False(File.Exists(Vad("AutoSave(2)")), what);
-        Assert.Single(JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad("AutoSave(1)")))!.ActionBmSaveData);
+        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", name + "(1)"), f.H.Text("ShortTipPlaneText"));
+        Assert.True(File.Exists(Vad(name + "(1)")), what);
+        Assert.False(File.Exists(Vad(name + "(2)")), what);
+        Assert.Single(JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(Vad(name + "(1)")))!.ActionBmSaveData);
     }
 
     // A folder where the auto-save's file should go makes the file system refuse the write.

@@ -221,6 +221,42 @@ public class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void Input_the_loop_queue_brings_is_handled_in_that_frame_and_input_a_handler_posts_in_the_next()
+    {
+        var canvas = UiFixture.Canvas();
+        var (ok, clicks) = UiFixture.ClickRecorder(UiFixture.Box("Ok", canvas, -400, 0, 200, 88));
+        var echo = UiFixture.Box("Echo", canvas, 400, 0, 200, 88);
+        var (_, echoes) = UiFixture.ClickRecorder(echo);
+        var pad = UiFixture.Box("Pad", canvas, 0, 300, 400, 200);
+        var drags = pad.AddComponent<Recorder>();
+        var (okAt, echoAt, padAt) = (UiQuery.ScreenCenter(ok.Node), UiQuery.ScreenCenter(echo), UiQuery.ScreenCenter(pad));
+        ok.OnClick.AddListener(() =>
+        {
+            Input.PostPointer(1, PointerPhase.Down, echoAt);
+            Input.PostPointer(1, PointerPhase.Up, echoAt);
+            // A move of a finger whose move this frame has handled already: it must not merge into that one.
+            Input.PostPointer(2, PointerPhase.Move, padAt + new Vector2(100, 0));
+        });
+
+        // As the host hands the page's input over: through the loop's queue, onto the loop's thread.
+        _ui.Engine.Loop.Post(() =>
+        {
+            Input.PostPointer(2, PointerPhase.Down, padAt);
+            Input.PostPointer(2, PointerPhase.Move, padAt + new Vector2(50, 0));
+            Input.PostPointer(0, PointerPhase.Down, okAt);
+            Input.PostPointer(0, PointerPhase.Up, okAt);
+        });
+        _ui.Frame();
+        Assert.Equal(["Ok"], clicks);
+        Assert.Empty(echoes);
+        Assert.Equal(1, drags.Events.Count(e => e == "drag"));
+
+        _ui.Frame();
+        Assert.Equal(["Ok", "Echo"], clicks.Concat(echoes));
+        Assert.Equal(2, drags.Events.Count(e => e == "drag"));
+    }
+
+    [Fact]
     public void Axes_are_set_and_clamped_and_each_new_loop_starts_with_fresh_input()
     {
         Input.SetAxis("Horizontal", 0.5f);

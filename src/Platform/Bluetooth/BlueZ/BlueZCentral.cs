@@ -13,10 +13,15 @@ namespace Companion.Platform.Bluetooth.BlueZ;
 /// </summary>
 public sealed class BlueZCentral : IBleCentral, IDisposable
 {
+    /// <summary>The bus name BlueZ owns on the system bus.</summary>
     public const string BusName = "org.bluez";
+    /// <summary>BlueZ's interface of an adapter.</summary>
     public const string AdapterInterface = "org.bluez.Adapter1";
+    /// <summary>BlueZ's interface of a device it found.</summary>
     public const string DeviceInterface = "org.bluez.Device1";
+    /// <summary>BlueZ's interface of a device's GATT service.</summary>
     public const string ServiceInterface = "org.bluez.GattService1";
+    /// <summary>BlueZ's interface of a service's GATT characteristic.</summary>
     public const string CharacteristicInterface = "org.bluez.GattCharacteristic1";
 
     /// <summary>The start of the message of an initialisation that failed.</summary>
@@ -56,11 +61,13 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
     /// <summary>Loop seconds a write may wait for its acknowledgement; then it fails and the link is dropped.</summary>
     public double WriteTimeout { get; set; } = 2;
 
+    /// <summary>The system bus this central talks to.</summary>
     public string BusAddress => _busAddress;
 
     /// <summary>The adapter in use, once initialised ("/org/bluez/hci0").</summary>
     public string? AdapterPath { get; private set; }
 
+    /// <summary>The scan mode scans started from now on use.</summary>
     public BleScanMode ScanMode { get; private set; } = BleScanMode.Balanced;
 
     /// <summary>Bus calls whose answer has not reached the main thread yet.</summary>
@@ -75,6 +82,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- initialising -----
 
+    /// <inheritdoc/>
     public void Initialize(bool asCentral, bool asPeripheral, Action ready, Action<string> failed)
     {
         if (Calls() is not { } calls) return;
@@ -163,6 +171,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         foreach (var link in _links.Values.ToArray()) Lose(link, "the system bus connection ended");
     }
 
+    /// <inheritdoc/>
     public void EnableAdapter(bool enable)
     {
         if (Calls() is not { } calls) return;
@@ -179,6 +188,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         });
     }
 
+    /// <inheritdoc/>
     public void SetScanMode(BleScanMode mode)
     {
         // BlueZ has one LE discovery mode: the mode is kept for what it tells, nothing more.
@@ -187,6 +197,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- scanning -----
 
+    /// <inheritdoc/>
     public void ScanForPeripherals(IReadOnlyList<string>? serviceFilter, Action<string, string> found)
     {
         if (Calls() is not { } calls) return;
@@ -212,6 +223,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         await Step(calls, "starting the scan", () => adapter.StartDiscoveryAsync());
     }
 
+    /// <inheritdoc/>
     public void StopScan()
     {
         _found = null;
@@ -308,6 +320,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- connecting -----
 
+    /// <inheritdoc/>
     public void ConnectToPeripheral(string address, Action<string>? connected, Action<string, string>? serviceFound,
         Action<string, string, string>? characteristicFound, Action<string>? disconnected)
     {
@@ -383,6 +396,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- notifications -----
 
+    /// <inheritdoc/>
     public void SubscribeCharacteristic(string address, string service, string characteristic,
         Action<string, string>? subscribed, Action<string, string, byte[]> notified)
     {
@@ -428,6 +442,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- writing -----
 
+    /// <inheritdoc/>
     public void WriteCharacteristic(string address, string service, string characteristic, byte[] data, int length,
         bool withResponse, Action<string>? completed)
     {
@@ -488,6 +503,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     // ----- disconnecting -----
 
+    /// <inheritdoc/>
     public void DisconnectPeripheral(string address, Action<string>? completed)
     {
         if (Calls() is not { } calls) return;
@@ -599,6 +615,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 
     private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];
 
+    /// <summary>Stops watching every link and closes the bus connection; nothing is reported after it.</summary>
     public void Dispose()
     {
         if (_disposed) return;
