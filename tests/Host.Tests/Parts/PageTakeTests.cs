@@ -81,6 +81,8 @@ public sealed class PageTakeTests : IDisposable
         public void FinishWriting(Action<string> done) => _file.FinishWriting(done);
 
         public void Abort() => _file.Abort();
+
+        public bool KeptForNextStart => _file.KeptForNextStart;
     }
 
     /// <summary>The screen opened and its camera turned on, as a user taps them; when the page was asked for the camera.</summary>
