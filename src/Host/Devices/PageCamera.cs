@@ -23,17 +23,20 @@ namespace Companion.Host.Devices;
 /// do not film are sent the page's JPEG as it came (<see cref="IPageFilming.PackedPicture"/>). The
 /// page sends its pictures only at the rate they are used (<see cref="PicturesWanted"/>, the one place
 /// that decides it): at the camera's rate while a lease is held, another page shows it or a photo
-/// waits, and for <see cref="ReadSeconds"/> after, else none after the first, which answers the start. No
-/// page, a page without a camera, a refusal, a failure or no answer within <see cref="AnswerSeconds"/>:
-/// the fallback camera films instead, with one log line saying which. The camera follows the user
-/// (<see cref="PageLending"/>): should the page that films go, another open page is asked to film on;
-/// with none, the last picture stays until a page comes. Should its camera fail while it films (a
-/// webcam unplugged), that page is asked again, else another open page, each given the answer time;
-/// with none left the fallback's picture is filmed into the same texture. A photo is the page's
-/// camera's picture too (<see cref="CameraPhotos"/>): while it films, the next picture the page sends;
-/// with none filming, the page is asked for one picture, which it takes in a viewfinder of its own at
-/// the user's shutter (once the viewfinder shows, the user has all the time they like; its Cancel
-/// takes none), and where it cannot give one the fallback's photo is taken instead.
+/// waits, and for <see cref="ReadSeconds"/> after, else none after the first, which answers the start.
+/// The page asked has <see cref="AnswerSeconds"/> to answer, and all the time the user takes once it
+/// says the browser asks them (or its viewfinder shows). With no page connected the fallback camera
+/// films instead; where the page cannot film (no camera, a refusal, a failure, no answer in time, gone)
+/// the fallback's picture is filmed into the texture, with one log line saying which, until a page's
+/// picture comes: the one asked answering late, or another the user works in or that comes. The
+/// camera follows the user (<see cref="PageLending"/>): should the page that films go, another open
+/// page is asked to film on; with none, the last picture stays until a page comes. Should its camera
+/// fail while it films (a webcam unplugged), that page is asked again, else another open page, each
+/// given the answer time; with none left the fallback's picture is filmed into the same texture. A
+/// photo is the page's camera's picture too (<see cref="CameraPhotos"/>): while it films, a picture
+/// the page captures once it is asked; with none filming, the page is asked for one picture, which it
+/// takes in a viewfinder of its own at the user's shutter (its Cancel takes none). The fallback's photo
+/// is taken only where no page is connected: where the page cannot give one, no photo is taken.
 /// Used from the main thread, as every camera; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageCamera : ICamera, IPagePart, IPageFilming
@@ -57,7 +60,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>After the last lease on the picture was let go, how long pictures are still sent and decoded as they come; after another page last showed it, how long they are still sent.</summary>
     public const double ReadSeconds = 1;
 
-    // Generated: the page's camera failed while filming and no page could film on; the fallback films into the texture.
+    // Fallback: no page was connected; the fallback films into its own texture. Generated: no page can
+    // film (the one asked could not, or failed while filming and none could film on); the fallback films
+    // into this camera's texture until a page's picture comes.
     private enum State { Off, Asking, Page, Fallback, Generated }
 
     private readonly ICamera _fallback;
@@ -78,18 +83,19 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private readonly PackedPicture _packed;
     // Until when pictures are decoded as they come: while a lease is held, and a while after.
     private double _readUntil = double.NegativeInfinity;
-    // Until when another page showed the texture, and since when a photo waits for the page's next picture.
+    // Until when another page showed the texture.
     private double _shownElsewhereUntil = double.NegativeInfinity;
-    private double _photoAskedAt;
     // The rate the page asked was last told to send pictures at.
     private int _rateTold;
     // The period of the camera's rate, on the loop's clock, in which a decoded picture last went in.
     private long _shownPeriod = long.MinValue;
     // A page is asked since the camera failed while filming: it has the answer time too.
     private bool _mending;
-    // The page asked for a photo shows its viewfinder: it waits for the user's shutter, without a time limit.
-    private bool _framing;
+    // The page asked waits for the user (the browser asks them for the camera, or the viewfinder shows): without a time limit.
+    private bool _waitingForUser;
     private int _generatedVersion;
+    // How far the loop's clock is ahead of its time (which does not count a long stall beyond its longest frame), as of the last frame; read on the socket thread.
+    private double _clockAhead;
 
     /// <param name="fallback">The camera used where no page films (the generated one); its devices, size and rate are this camera's.</param>
     public PageCamera(ICamera fallback)
@@ -117,14 +123,14 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
 
     public bool IsRunning => _state switch
     {
-        State.Page or State.Generated => _texture is not null,
+        State.Page or State.Generated => _texture is not null && _started is null,
         State.Fallback => _fallback.IsRunning,
         _ => false,
     };
 
     public Texture2D? Texture => _state switch
     {
-        State.Page or State.Generated => _texture,
+        State.Page or State.Generated when _started is null => _texture,
         State.Fallback => _fallback.Texture,
         _ => null,
     };
@@ -176,7 +182,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _shown = null;
         _packed.Drop();
         _mending = false;
-        _framing = false;
+        _waitingForUser = false;
         _state = State.Off;
         _decoder.Drop();
         if (state is State.Fallback or State.Generated) _fallback.Stop();
@@ -186,8 +192,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     }
 
     /// <summary>
-    /// The page's camera's picture as a JPEG file: the one shown while the page films, else one the page
-    /// is asked for. Where the page cannot give one (none open, refused, no answer), the fallback's photo.
+    /// The page's camera's picture as a JPEG file: one it captures once asked while it films, else the one
+    /// it takes at its viewfinder's shutter. The fallback's photo where no page is connected; none ("")
+    /// where the page cannot give one (refused, no camera, failed, no answer in time, gone, cancelled).
     /// </summary>
     public void TakePhoto(Action<string> done)
     {
@@ -195,16 +202,9 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         var loop = AppLoop.CurrentOrNull ?? throw new InvalidOperationException("No AppLoop is running, so the camera's answer has nowhere to arrive.");
         switch (_state)
         {
-            case State.Page:
-                // The next picture the page sends, which it is asked for now: the one shown may be long past.
-                if (!_photos.Waiting) _photoAskedAt = loop.Time;
-                _photos.Add(done);
-                return;
-            case State.Asking:
-                _photos.Add(done);
-                return;
-            case State.Fallback or State.Generated:
-                _fallback.TakePhoto(done);
+            case State.Page or State.Asking:
+                // A picture the page captures from now on, which it is asked for now: the one shown may be long past.
+                _photos.Add(done, loop.Time);
                 return;
         }
         var page = _lending.CurrentPage;
@@ -214,7 +214,14 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             _fallback.TakePhoto(done);
             return;
         }
-        _photos.Add(done);
+        if (_state is State.Generated or State.Fallback)
+        {
+            // What films is made up, not the user's: with a page connected, a photo is the page's or none.
+            Log.Info("Camera: the generated picture films in place of the page's camera; no photo.");
+            loop.Post(() => done(""));
+            return;
+        }
+        _photos.Add(done, loop.Time);
         Ask(page, loop);
     }
 
@@ -223,6 +230,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     {
         _state = State.Asking;
         _loop = loop;
+        Volatile.Write(ref _clockAhead, loop.Clock.Now - loop.Time);
         PicturesShown = 0;
         PictureTime = 0;
         _readUntil = _leases.Held ? loop.Time + ReadSeconds : double.NegativeInfinity;
@@ -238,14 +246,30 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>
     /// A lease on the picture, for a reader of the texture's pixels: from now on they hold the newest
     /// picture (one left packed goes in at once), decoded as pictures come, and the page sends them at
-    /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed.
+    /// the camera's rate, until the lease is let go and <see cref="ReadSeconds"/> have passed. Its picture
+    /// time is the page's picture's capture time in the loop's time, or the fallback's while that films.
     /// </summary>
-    public IDisposable LeasePicture()
+    public IPictureLease LeasePicture()
     {
-        var lease = _leases.Take();
+        var fallback = _fallback.LeasePicture();
+        var lease = _leases.Take(AppLoop.CurrentOrNull?.Time ?? 0, () => _state is State.Fallback or State.Generated ? fallback.PictureTime : _shown?.CapturedAt ?? double.NegativeInfinity);
         if (_texture is not null && _packed.Unpack(_texture)) _shownVersion = _texture.Version;
         if (_loop is { } loop) _readUntil = loop.Time + ReadSeconds;
-        return lease;
+        return new BothLeases(lease, fallback);
+    }
+
+    /// <summary>A lease on this camera's picture is one on its fallback's too, which may film into its texture.</summary>
+    private sealed class BothLeases(IPictureLease own, IPictureLease fallback) : IPictureLease
+    {
+        public double TakenAt => own.TakenAt;
+
+        public double PictureTime => own.PictureTime;
+
+        public void Dispose()
+        {
+            own.Dispose();
+            fallback.Dispose();
+        }
     }
 
     /// <summary>The texture is no longer filmed and shows its pixels: a picture left packed goes into them first.</summary>
@@ -266,7 +290,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     private void Asked()
     {
         _askedAt = _loop?.Time ?? 0;
-        _framing = false;
+        _waitingForUser = false;
         _rateTold = PicturesWanted();
         if (_texture is not null) ShowPixels(_texture);
         _decoder.Anew();
@@ -308,32 +332,36 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
 
     /// <summary>
     /// The start of a frame: the newest picture goes into the texture, decoded while a lease wants its
-    /// pixels, else packed; a page that does not answer in time gives way to the fallback.
+    /// pixels, else packed; the fallback's newest while it films into the texture; a page that does not
+    /// answer in time, nor says it waits for the user, gives way.
     /// </summary>
     private void Pump()
     {
         var loop = _loop;
         if (loop is null || _texture is null) return;
-        if (_state == State.Generated)
-        {
-            TakeGenerated();
-            return;
-        }
-        if ((_state == State.Asking && !_framing || _mending) && loop.Time - _askedAt >= AnswerSeconds)
+        Volatile.Write(ref _clockAhead, loop.Clock.Now - loop.Time);
+        if (_state == State.Generated) TakeGenerated();
+        if ((_state == State.Asking || _mending) && !_waitingForUser && loop.Time - _askedAt >= AnswerSeconds)
         {
             string why = $"the page gave no picture within {AnswerSeconds:0} s";
-            if (_state == State.Asking) FallBack(why);
+            // The page asked to start may answer late: its picture takes over from the fallback's then.
+            if (_state == State.Asking) CannotAnswer(why, askOn: true);
             else Mend(why);
             return;
         }
         if (_leases.Held) _readUntil = loop.Time + ReadSeconds;
-        // A photo the page gives no picture for in time is the picture shown.
-        if (_state == State.Page && _photos.Waiting && loop.Time - _photoAskedAt >= AnswerSeconds && _shown is { } last) _photos.Answer(last.Jpeg);
+        // A photo the page gives no picture for in time is none: the one shown was captured before it was asked for.
+        if (_state == State.Page && loop.Time - _photos.FirstAskedAt >= AnswerSeconds)
+        {
+            Log.Info($"Camera: the page gave no picture within {AnswerSeconds:0} s of the photo's ask; no photo.");
+            foreach (var done in _photos.TakeAll()) done("");
+        }
         TellRate();
-        // The first picture is decoded to be sure it is one; after it, only while a lease wants the pixels.
-        bool decodeAll = _state == State.Asking || loop.Time < _readUntil;
+        // A page's first picture is decoded to be sure it is one; after it, only while a lease wants the pixels.
+        bool first = _state is State.Asking or State.Generated;
+        bool decodeAll = first || loop.Time < _readUntil;
         long period = (long)Math.Floor(loop.Time * FrameRate + 1e-6);
-        var decoded = _decoder.Next(_state == State.Asking || period != _shownPeriod, decodeAll, out var packed);
+        var decoded = _decoder.Next(first || period != _shownPeriod, decodeAll, out var packed);
         if (decoded is not null)
         {
             if (Current(decoded.Picture))
@@ -352,10 +380,11 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         }
     }
 
-    /// <summary>Whether a picture answers this start while the page is asked or films.</summary>
-    private bool Current(CameraPicture picture) => picture.Start == _lending.Start && _state is (State.Asking or State.Page);
+    /// <summary>Whether a picture answers this start's ask of now, while a page is asked, films, or may take over from the fallback.</summary>
+    private bool Current(CameraPicture picture) =>
+        picture.Start == _lending.Start && _lending.Current is not null && _state is (State.Asking or State.Page or State.Generated);
 
-    /// <summary>A decoded picture into the texture; the first answers the start, or the photos asked for.</summary>
+    /// <summary>A decoded picture into the texture; the first answers the start, or the photos asked for, or takes over from the fallback.</summary>
     private void Show(DecodedPicture decoded)
     {
         var texture = _texture!;
@@ -363,7 +392,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         _packed.Drop();
         Took(decoded.Picture);
         if (_state == State.Page) return;
-        if (_started is null)
+        if (_started is null && _state == State.Asking)
         {
             // Asked for photos only: the first picture is the photo, and the page's camera stops.
             var photos = _photos.TakeAll();
@@ -373,15 +402,22 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             foreach (var done in photos) done(path);
             return;
         }
+        if (_state == State.Generated)
+        {
+            _fallback.Stop();
+            Log.Info($"Camera: page {_lending.Current?.Page.Number}'s camera films in place of the generated picture.");
+        }
+        else Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
         _state = State.Page;
         // From now on a picture is decoded only while a lease wants its pixels.
         _decoder.DecodeAll = _loop is { } loop && loop.Time < _readUntil;
-        Log.Info($"Camera: the page's camera started, {Width}x{Height} at up to {FrameRate} pictures a second.");
-        var started = _started;
-        _started = null;
-        started.Invoke(texture);
+        if (_started is { } started)
+        {
+            _started = null;
+            started.Invoke(texture);
+        }
         // Photos asked for while the start was under way: the picture the camera shows now.
-        _photos.Answer(decoded.Picture.Jpeg);
+        _photos.Answer(decoded.Picture.Jpeg, decoded.Picture.CapturedAt);
     }
 
     /// <summary>The picture is the texture's now: a page films it, and the pages draw it from that page's camera.</summary>
@@ -393,35 +429,41 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         PictureTime = picture.Time / 1000;
         _texture!.Filmed = true;
         _shownVersion = _texture.Version;
-        // The photos asked for while it films: the first picture after the ask.
-        if (_state == State.Page) _photos.Answer(picture.Jpeg);
+        // The photos asked for while it films: the first picture captured since the ask.
+        if (_state == State.Page) _photos.Answer(picture.Jpeg, picture.CapturedAt);
     }
 
-    /// <summary>The page cannot film: the fallback answers the start instead, or takes the photos asked for.</summary>
-    private void FallBack(string why)
+    /// <summary>
+    /// The page asked cannot answer (<paramref name="why"/>): a photo is none, as when the user cancels it;
+    /// a start films the fallback's picture into the texture, until a page's picture comes (with
+    /// <paramref name="askOn"/>, the page asked stays asked, should it answer late).
+    /// </summary>
+    private void CannotAnswer(string why, bool askOn)
     {
-        var started = _started;
-        var photos = _photos.TakeAll();
-        Stop();
-        if (started is null)
+        if (_started is null)
         {
-            Log.Info($"Camera: {why}; taking the generated picture.");
-            foreach (var done in photos) _fallback.TakePhoto(done);
+            Log.Info($"Camera: {why}; no photo.");
+            Stop();
             return;
         }
-        Log.Info($"Camera: {why}; filming the generated picture.");
-        _state = State.Fallback;
-        _fallback.Start(started);
-        foreach (var done in photos) _fallback.TakePhoto(done);
+        // Photos asked for while the start was under way: none, the fallback's picture not being the user's.
+        foreach (var done in _photos.TakeAll()) done("");
+        if (!askOn) _lending.Release();
+        Generate(why);
     }
 
     /// <summary>The page's answer other than a picture, on the main thread.</summary>
     private void Answered(DeviceAnswer answer)
     {
-        if (answer is DeviceAnswer.Shown or DeviceAnswer.Cancelled)
+        switch (answer)
         {
-            Framed(answer);
-            return;
+            case DeviceAnswer.Asking:
+                // The browser asks the user: they take as long as they like.
+                _waitingForUser = true;
+                return;
+            case DeviceAnswer.Shown or DeviceAnswer.Cancelled:
+                Framed(answer);
+                return;
         }
         string why = answer switch
         {
@@ -429,8 +471,19 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             DeviceAnswer.Missing => "the page's browser has no camera",
             _ => "the page's camera failed",
         };
-        if (_state == State.Asking) FallBack(why);
-        else if (_state == State.Page) Mend(why);
+        switch (_state)
+        {
+            case State.Asking:
+                CannotAnswer(why, askOn: false);
+                break;
+            case State.Page:
+                Mend(why);
+                break;
+            case State.Generated:
+                Log.Info($"Camera: {why}; the generated picture films on.");
+                _lending.Release();
+                break;
+        }
     }
 
     /// <summary>What the page's viewfinder says of a photo asked for: it shows, or the user closed it, taking none.</summary>
@@ -443,7 +496,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         }
         if (answer == DeviceAnswer.Shown)
         {
-            _framing = true;
+            _waitingForUser = true;
             return;
         }
         Log.Info("Camera: the user closed the page's viewfinder; no photo.");
@@ -464,10 +517,12 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         Generate(why);
     }
 
-    /// <summary>No page can film on: the fallback's pictures go into the texture the app has, from now until the stop.</summary>
+    /// <summary>
+    /// No page can film now: the fallback's pictures go into the texture the app has (or is about to
+    /// have), until a page's picture comes; the pages are followed on meanwhile.
+    /// </summary>
     private void Generate(string why)
     {
-        _lending.End();
         _mending = false;
         _state = State.Generated;
         _packed.Drop();
@@ -476,12 +531,25 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
         var loop = _loop!;
         _fallback.Start(texture =>
         {
-            if (texture is null || _state != State.Generated) return;
+            if (_state != State.Generated || _loop != loop) return;
+            if (texture is null)
+            {
+                // The fallback cannot film either: a start gets no texture.
+                var started = _started;
+                Stop();
+                started?.Invoke(null);
+                return;
+            }
             _generatedVersion = texture.Version - 1;
             // After the fallback's own frame step, so each of its frames goes in the frame it is made.
             loop.EarlyUpdate -= Pump;
             loop.EarlyUpdate += Pump;
             TakeGenerated();
+            if (_started is { } waiting)
+            {
+                _started = null;
+                waiting.Invoke(_texture);
+            }
         });
     }
 
@@ -497,7 +565,7 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
     /// <summary>The page asked went, and no other is open that can film.</summary>
     private void Went()
     {
-        if (_state == State.Asking) FallBack("the page went before it gave a picture");
+        if (_state == State.Asking) CannotAnswer("the page went before it gave a picture", askOn: false);
         else if (_mending) Generate("the page went before it gave a picture");
         else if (_state == State.Page)
         {
@@ -540,7 +608,8 @@ public sealed class PageCamera : ICamera, IPagePart, IPageFilming
             guard.Dropped($"pictures beyond {FrameRate} a second");
             return;
         }
-        if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), ask.Clock.Now)) guard.Dropped("a picture captured before the one shown");
+        double now = ask.Clock.Now;
+        if (!_decoder.Offer(new CameraPicture(ask.Start, time, jpeg.ToArray()), now, now - Volatile.Read(ref _clockAhead))) guard.Dropped("a picture captured before the one shown");
     }
 
     IReadOnlyCollection<byte> IPagePart.BinaryKinds => [CameraMessages.Kind];

@@ -265,11 +265,17 @@ public sealed class PageCameraTests : IDisposable
         FramesUntil(() => _started.Count == 1, "the camera started");
         if (when == "filming")
         {
-            // The picture shown may be long past: the photo is the page's next one, which it is asked for.
+            // The picture shown may be long past: the photo is a picture the page captures once asked,
+            // not one it captured before that comes after the ask.
+            FramesAWhile();
+            double askedAt = _rig.Loop.Time;
             _camera.TakePhoto(photos.Add);
             FramesUntil(() => Told(page) == 30, "the page asked for pictures");
             Assert.Empty(photos);
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture((askedAt - 0.05) * 1000, Jpeg(0, 0, 200));
+            FramesAWhile();
+            Assert.Empty(photos);
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
         }
         FramesUntil(() => photos.Count == 1, "the photo");
 
@@ -325,7 +331,7 @@ public sealed class PageCameraTests : IDisposable
         // Used no more: a while later, none again.
         if (use == "a photo")
         {
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
             FramesUntil(() => photos.Count == 1, "the photo");
             File.Delete(photos[0]);
         }
@@ -443,15 +449,71 @@ public sealed class PageCameraTests : IDisposable
         Assert.False(_camera.FromPage);
         Assert.Same(texture, _camera.Texture);
         Assert.Equal(0, GeneratedCamera.ReadFrameNumber(texture));
+        FramesAWhile();
+        Assert.True(GeneratedCamera.ReadFrameNumber(texture) > 0);
         Assert.Equal(1, _rig.LogLines($"Camera: {said}; filming the generated picture."));
-        if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
-        // A picture the page sends after all is not asked for.
-        if (page is not null && fault != "gone")
+        // A page that said no is asked no more, and a picture it sends after all is not shown; one that
+        // said nothing stays asked (its late picture takes over, below).
+        if (fault is "refused" or "missing" or "failed")
         {
+            Assert.False(page!.IsAsked("camera"));
             page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 1, Jpeg(0, 0, 0)));
             FramesAWhile();
             Assert.Equal(0, _camera.PicturesShown);
         }
+        if (fault != "gone") Assert.Equal(fault == "silent", page?.IsAsked("camera") ?? false);
+    }
+
+    /// <summary>How a page's camera comes to film after the generated picture took over at the start.</summary>
+    public static TheoryData<string> PageAfterGenerated => new()
+    {
+        "the page asked answers after its time",
+        "the user works in another page",
+        "a page comes after the one asked went",
+    };
+
+    [Theory]
+    [MemberData(nameof(PageAfterGenerated))]
+    public void A_page_picture_that_comes_after_the_generated_picture_took_over_films_in_its_place(string how)
+    {
+        var first = new FakePage(_rig.Link);
+        var second = how == "the user works in another page" ? new FakePage(_rig.Link) : null;
+        _camera.Start(_started.Add);
+        double askedAt = _rig.Loop.Time;
+        switch (how)
+        {
+            case "the page asked answers after its time":
+                while (_rig.Loop.Time < askedAt + PageCamera.AnswerSeconds + 1) Frame();
+                break;
+            case "the user works in another page": first.Answer("camera", DeviceAnswer.Refused); break;
+            default: first.Leave(); break;
+        }
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        Assert.True(GeneratedCamera.ReadFrameNumber(texture) >= 0);
+        Assert.False(_camera.FromPage);
+
+        var filmer = first;
+        if (how == "the user works in another page")
+        {
+            second!.Link.Used();
+            FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+            filmer = second;
+        }
+        else if (how == "a page comes after the one asked went")
+        {
+            filmer = new FakePage(_rig.Link);
+            FramesUntil(() => filmer.IsAsked("camera"), "the new page asked");
+        }
+        filmer.Picture(20, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(texture, 0, 0, 200), "the page's picture in the texture the app has");
+        Assert.True(_camera.FromPage);
+        Assert.Same(texture, _camera.Texture);
+        Assert.True(filmer.DrawsItself(texture));
+        FramesAWhile();
+        Assert.True(Shows(texture, 0, 0, 200)); // the generated picture films no more
+        Assert.Single(_started);
+        Assert.Equal(1, _rig.LogLines($"Camera: page {filmer.Link.Number}'s camera films in place of the generated picture."));
     }
 
     [Fact]

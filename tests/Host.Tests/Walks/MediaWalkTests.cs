@@ -68,6 +68,92 @@ public sealed class MediaWalkTests
     }
 
     [Fact]
+    public async Task The_remote_control_films_the_browsers_camera_once_the_user_allows_it_after_12_s()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "camera-question");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+        // The browser asks the user, who answers 12 s later: past the time a page has to say anything.
+        await page.EvaluateAsync("""
+            () => {
+              const real = navigator.mediaDevices.getUserMedia.bind(navigator.mediaDevices);
+              navigator.mediaDevices.getUserMedia = constraints => new Promise(resolve => setTimeout(resolve, 12000)).then(() => real(constraints));
+            }
+            """);
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
+        await PageDriver.WaitShown(page, host, "the record button", Pick.Of("RecordButton"));
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames shown", "#camera-view video", 15);
+        await PageDriver.Screenshot(page, "remote-control-camera-after-a-12-s-question.png");
+
+        // Chromium's test camera films a green ground: the preview is its picture, not the generated one.
+        var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
+        var box = await PageDriver.Box(page, "ShowRecorePlane");
+        var ground = shot.GetPixel((int)(box.X + box.Width * 0.3f), (int)(box.Y + box.Height * 0.7f));
+        Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the preview shows the browser's camera: {ground.ToHex()}");
+        Assert.Contains("Camera: the page's camera started", host.Output);
+        Assert.DoesNotContain("generated picture", host.Output);
+        await walk.Finish();
+    }
+
+    /// <summary>The browser's camera made a canvas's stream of one colour, `window.cameraColour`, red until the test says; a corner pixel changes each frame so frames keep coming.</summary>
+    private const string ColourCamera = """
+        () => {
+          window.cameraColour = '#FF0000';
+          navigator.mediaDevices.getUserMedia = async () => {
+            const c = document.createElement('canvas');
+            c.width = 640;
+            c.height = 480;
+            const g = c.getContext('2d');
+            let n = 0;
+            (function draw() {
+              g.fillStyle = window.cameraColour; g.fillRect(0, 0, 640, 480);
+              g.fillStyle = n++ % 2 ? '#000000' : '#010101'; g.fillRect(0, 0, 2, 2);
+              requestAnimationFrame(draw);
+            })();
+            return c.captureStream(30);
+          };
+        }
+        """;
+
+    [Fact]
+    public async Task A_take_begins_with_what_the_browsers_camera_sees_at_the_tap_not_what_it_saw_when_it_came_on()
+    {
+        if (!FfmpegMp4Writer.Available) return;
+        await using var walk = await PageWalk.StartPastGuide(_browser, "take-start");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+        await page.EvaluateAsync(ColourCamera);
+
+        // The camera comes on red; the user frames the robot a while, the camera turned to blue.
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
+        await PageDriver.WaitShown(page, host, "the record button", Pick.Of("RecordButton"));
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames as the user frames the robot", "#camera-view video", 60);
+        await page.EvaluateAsync("() => { window.cameraColour = '#0000FF'; }");
+        await PageDriver.WaitForVideoFrames(page, "the camera's blue frames", "#camera-view video", 10);
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitShown(page, host, "the take's time running", Pick.Of("RecordTimeText") with { TextPattern = "^00:0[1-9] / 00:30$" });
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitShown(page, host, "the recording's done panel", Pick.Of("RecordDoneTip"));
+        string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
+
+        // Every frame of the take, shrunk to a pixel: blue, none red.
+        var rgb = Ffmpeg(video, "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+        Assert.True(rgb.Length >= 3 * 20, $"{rgb.Length / 3} frames in the take");
+        for (int i = 0; i < rgb.Length; i += 3)
+            Assert.True(rgb[i + 2] > 150 && rgb[i] < 80, $"frame {i / 3} of the take is ({rgb[i]}, {rgb[i + 1]}, {rgb[i + 2]}), not the blue the camera saw at the tap");
+        Assert.Matches(@"the take begins with the camera's first picture since the tap, 0\.\d+ s after it", host.Output);
+        await walk.Finish();
+    }
+
+    [Fact]
     public async Task A_recording_in_the_remote_control_holds_the_browsers_camera_and_microphone()
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "devices");
