@@ -36,11 +36,13 @@ public partial class ActionCanvasScript
 
     public Node? ToRecordBtn;
 
-    public void Open(int type) => ParialOpen(type);
+    /// <summary>Its time counts as the library's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Action;
 
-    public void ParialOpen(int type)
+    /// <summary>The library on a tab: 1 the posed actions, 2 the block programs, 3 the voice actions, any other the robot's.</summary>
+    public void Open(int type)
     {
-        Show();
+        Open();
         ActionReSetPlane?.SetActive(false);
         ToRecordBtn?.SetActive(false);
         CreatRobotActions(AppConfigInfo.OffActionNames, AppConfigInfo.UserActionNames);
@@ -57,14 +59,12 @@ public partial class ActionCanvasScript
             image.Node.SetActive(true);
             if (image.GetComponent<Button>() is { } button) button.Interactable = true;
         }
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Action;
     }
 
-    public void Close()
+    protected override void OnClose()
     {
         StopRobotAction();
         currentChangeAction = null;
-        Hide();
     }
 
     /// <summary>Rebuilds the robot-stored entries from the user action names, hidden; a playing mark is forgotten without a stop.</summary>

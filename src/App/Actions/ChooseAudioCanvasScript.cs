@@ -19,6 +19,8 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvasScript>, IFixedUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Chooser;
+
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
     public const string TranVoiceExtensionName = "_voxmorf";
     public const string musicExtension = ".wav";
@@ -68,7 +70,6 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public string toTranVoicePath = "";
     public Routine? RecordingCoroutine;
     public Action<AudioClip?, string, string>? AddAudioResult;
-    public List<Button> Buttons = new();
 
     /// <summary>The latest output block from the audio thread, exchanged whole.</summary>
     private float[]? _pendingLevels;
@@ -109,7 +110,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void Open(Action<AudioClip?, string, string>? result)
     {
         if (!DeviceServices.Permissions.IsGranted(RecordPermission)) DeviceServices.Permissions.Request(RecordPermission);
-        Show();
+        Open();
         AddAudioResult = result;
         NormalAudioPlane?.SetActive(true);
         RecordingAudioPlane?.SetActive(false);
@@ -124,9 +125,8 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         foreach (var row in NormalAudioRectList) row.SetNormalText();
     }
 
-    public void Close()
+    protected override void OnClose()
     {
-        Hide();
         StopPlayer();
         AddAudioResult = null;
         LastOARS?.SetNormalView();

@@ -18,11 +18,12 @@ namespace Companion.Actions;
 /// </summary>
 public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadActionFileCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.OverScreen;
+
     public const float ShowRectMinHeight = 630;
     public const string QrAlbum = "halvex";
     public const string QrFileName = "WXServiceAccount.jpg";
 
-    public List<Button> Buttons = new();
 
     public Node? RobotActionPlane;
     public Node? ManualActionPlane;
@@ -76,16 +77,8 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
 
     protected override void OnDestroyed() => QRTexture?.Destroy();
 
-    public void Open()
-    {
-        Show();
-        RobotActionBtnClick();
-    }
-
-    public void Close()
-    {
-        Hide();
-    }
+    /// <summary>It opens on the robot's actions.</summary>
+    protected override void OnOpen() => RobotActionBtnClick();
 
     public void MBtnClick(Button sender)
     {

@@ -16,7 +16,7 @@ public partial class UpLoadVideoCanvasScript
 
     public void Layout()
     {
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "UpLoadVideoCanvasTitleText");
         Buttons.Add(back);
         var texts = new List<Text> { title };
 

@@ -21,11 +21,12 @@ namespace Companion.Community;
 /// </summary>
 public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.UnderFeed;
+
     public Node? UserRankObj;
     public RawImage? UserIcon;
     public Text? UserNameText;
     public Text? StarNumText;
-    public List<Button> Buttons = new();
     public Button? postsBtn;
     public List<Image> BtnImgList = new();
     public Node? SuggestionsOtherUserPlane;
@@ -99,7 +100,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             if (BtnImgList.Count > 0) BtnImgList[0].Color = new Color(1, 1, 1, 1);
         }
         MainCanvasScript.Instance?.msgDian?.SetActive(false);
-        Show();
+        Open();
         if (UserIcon is not null) UserIcon.Texture = UserInfoCanvasScript.Instance?.UserIcon?.Texture;
         if (UserNameText is not null) UiKit.OneLine(UserNameText, AppConfigInfo.UserInfo.username ?? "");
         if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -114,8 +115,6 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         Open(false);
         if (Buttons.Count > 5) MessageBtnClick(Buttons[5]);
     }
-
-    public void Close() => Hide();
 
     public void ReturnBtnClick()
     {

@@ -152,6 +152,7 @@ public sealed class AppComposition
         InternationalizationControl.ResetStatics,
         LoopTextRL.ResetStatics,
         SafeAreaManager.ResetStatics,
+        UsageTime.ResetStatics,
         // Net
         Net.HalvexClientNetBase.ResetStatics,
         Net.VersionCheck.ResetStatics,

@@ -19,7 +19,11 @@ namespace Companion.Courses;
 /// </summary>
 public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
 {
-    public const int SortingOrder = 110;
+    protected override DrawLayer Layer => DrawLayer.OverScreen;
+
+    /// <summary>The catalogue counts no usage time, as the hub does not.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
     public const string ReturnButtonName = "CourseCanvasReturnButton";
     public const float StripMinWidth = 1600;
     public const string SaveFolderName = "/CourseSaveData/";
@@ -27,7 +31,6 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
     public const string QRFileName = "WXCourseAccount.jpg";
     public const string CourseAccountName = "Vantrel机器人";
 
-    public List<Button> Buttons = new();
     public ScrollRect? CoursePlaneRect;
     public Node? StandPoint;
     public Node? OneCourseRectPre;
@@ -62,9 +65,8 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
         QRTexture?.Destroy();
     }
 
-    public void Open()
+    protected override void OnOpen()
     {
-        Show();
         CourseShowPlane?.SetActive(true);
         TipPlane?.SetActive(false);
         if (CourseRectList.Count == 0)
@@ -85,8 +87,6 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
     {
         foreach (var card in CourseRectList) I18nTextDatas.LocaliseByName(card);
     }
-
-    public void Close() => Hide();
 
     public void MBtnClick(Button item)
     {

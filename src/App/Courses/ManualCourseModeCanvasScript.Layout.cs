@@ -26,8 +26,7 @@ public partial class ManualCourseModeCanvasScript
     private void Layout()
     {
         var root = Node;
-        Lesson = LessonScreenLayout.Build(root, LessonKind.Posing, this, "ManualCourseModeCanvasTitleText", out var canvas, out var title, Buttons);
-        mCanvas = canvas;
+        Lesson = LessonScreenLayout.Build(root, LessonKind.Posing, this, "ManualCourseModeCanvasTitleText", out var title, Buttons);
         Texts.Add(title);
 
         var model = PosingBench.ModelView(root, "RobotModelImage").Node;

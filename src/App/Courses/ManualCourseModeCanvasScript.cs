@@ -19,10 +19,14 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILateUpdate, ILessonHooks
 {
+    protected override DrawLayer Layer => DrawLayer.Lesson;
+
+    /// <summary>A lesson's time counts as the posing game's kind.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.ManualGame;
+
     public const double InEditorResendSeconds = 1.2;
 
     public CourseLesson? Lesson;
-    public List<Button> Buttons = new();
 
     public int[] CurrentData = new int[PosingSettings.JointCount];
     public int[] NormalData = new int[PosingSettings.JointCount];
@@ -85,7 +89,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         ArgumentNullException.ThrowIfNull(course);
         if (Lesson is null) return;
-        Show();
+        Open();
         MainScript.InEditor = true;
         Log.Info("当前任务是否完成:" + isDone);
         ClearShowRect();
@@ -115,7 +119,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             if (!VoiceCourseModeCanvasScript.SaveFileExists(course)) isDone = false;
         }
         Lesson.OpenCourse(course, isDone);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     // The stage list came: locked slots up to the next multiple of 16 (16 more on one).
@@ -187,7 +190,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
 
     // ----- closing -----
 
-    public void Close()
+    protected override void OnClose()
     {
         IsRunning = false;
         DeleteBgmBtnClick();
@@ -199,10 +202,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        Hide();
         BtnTipAnimPlane?.SetActive(false);
         Lesson?.CloseCourse();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
 

@@ -21,6 +21,11 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate, ILateUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
+    /// <summary>Its time counts as the posing game's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.ManualGame;
+
     public const double HandshakeResendSeconds = 1.2;
     public const double StartPoseTimeoutSeconds = 2.0;
     public const int LegAndArmTolerance = 17;
@@ -48,7 +53,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     public Node? BtnTipAnimPlane;
     public Node? SyncBtnObj;
     public Node? DoneAndPlayBtnObj;
-    public List<Button> Buttons = new();
     /// <summary>The robot's editor mode, asked for when a run starts.</summary>
     public readonly EditorMode EditorMode;
 
@@ -120,7 +124,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         // What a previous level still runs belongs to that level.
         foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
-        Show();
+        Open();
         MainScript.InEditor = true;
         ClearShowRect();
         TotalPlane?.SetActive(false);
@@ -146,7 +150,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     /// <summary>Closes the condition panel and starts the run: the handshake, the slots, the clock.</summary>
@@ -605,7 +608,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         if (!StartShown) ShowTipAndSetRobotNormalPos();
     }
 
-    public void Close()
+    protected override void OnClose()
     {
         inExe = false;
         _jointsFree = false;
@@ -616,9 +619,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;
-        Hide();
         BtnTipAnimPlane?.SetActive(false);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
 

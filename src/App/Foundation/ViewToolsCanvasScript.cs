@@ -14,8 +14,7 @@ namespace Companion.Foundation;
 /// </summary>
 public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
 {
-    /// <summary>Above the screens and the guide, below the message screen and the logo.</summary>
-    public const int SortingOrder = 500;
+    protected override DrawLayer Layer => DrawLayer.PopUps;
 
     // One template per kind of plane; a scene without one of them opens nothing of that kind.
     public Node? DateTimeSelecterPre;
@@ -28,15 +27,13 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
     public Node? RecordActionVideoPlanePre;
     public Node? UserPolicyPlanePre;
 
-    /// <summary>The pop-up planes show on this canvas whenever they are made: it shows from its wake.</summary>
-    protected override bool HidesAtStart => false;
-
     /// <summary>Its pop-ups lie over the screen that opened them, which keeps home busy or not.</summary>
     public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
-    protected override void OnAwake() => Show();
+    /// <summary>The pop-up planes show on this canvas whenever they are made: it opens at its wake.</summary>
+    protected override void OnAwake() => Open();
 
     /// <summary>The date picker, on the stored date (today when none); the callback gets the date as "yyyy-MM-dd".</summary>
     public void OpenAndSelectDate(Action<string>? callback, string? stored = null) =>
@@ -56,7 +53,7 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
 
     /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
     public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
-        CreatePlane(SelectAndCutImgPre)?.GetComponent<Companion.Account.SelectAndCutImgScript>()?.Open(mCanvas, callback);
+        CreatePlane(SelectAndCutImgPre)?.GetComponent<Companion.Account.SelectAndCutImgScript>()?.Open(Canvas, callback);
 
     /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
     public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result)
@@ -92,7 +89,6 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
     /// <summary>Builds the canvas and the templates of the planes this app has, kept inactive.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
         var templates = new Node("PlaneTemplates", Node);
         templates.SetActive(false);
         PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);

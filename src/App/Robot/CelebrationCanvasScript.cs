@@ -19,7 +19,8 @@ namespace Companion.Robot;
 /// </summary>
 public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
 {
-    public const int SortingOrder = 200;
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
     public const double FirstRetrySeconds = 0.5;
     public const double LongestRetrySeconds = 60;
     public const string CloseButtonName = "CelebrationCloseBtn";
@@ -169,7 +170,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     private void OpenOnFirst()
     {
         bool wasOpen = IsOpen;
-        Show();
+        Open();
         shoeVideoObj?.SetActive(false);
         currentShowIndex = 0;
         ShowPicture(0);
@@ -212,7 +213,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
                 return;
             }
         }
-        Hide();
+        Close();
         if (mainAudioSource is not null) mainAudioSource.Volume = savevalum;
     }
 
@@ -233,7 +234,6 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, SortingOrder);
         var dim = UiKit.Layer("CelebrationBackground", root, Palette.Dim);
         var panel = UiKit.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var picture = new Node("CelebrationShowImg", panel);

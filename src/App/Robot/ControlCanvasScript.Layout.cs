@@ -13,7 +13,7 @@ public partial class ControlCanvasScript
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [

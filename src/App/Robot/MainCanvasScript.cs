@@ -23,6 +23,8 @@ namespace Companion.Robot;
 /// </summary>
 public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFixedUpdate, ILateUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Base;
+
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
     public const double PollSeconds = 4;
@@ -40,7 +42,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public Text? UserName;
     public Texture2D? currentTexture;
     public Node? msgDian;
-    public List<Button> buttons = new();
+
     public Node? ToConnectBtnObj;
 
     /// <summary>Under the robot while connected: which robot the app is linked to.</summary>
@@ -78,15 +80,15 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
 
     private static double Now => Time.Now;
 
-    /// <summary>The home screen shows from the start.</summary>
-    protected override bool HidesAtStart => false;
-
     /// <summary>Home lies under every other screen: it is what they keep busy.</summary>
     public override bool KeepsHomeBusy => false;
 
+    /// <summary>Its time counts as the home page's, under every screen that has no kind of its own; and while it is idle, whatever closed before.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Main;
+
     protected override void MakeLayout() => Layout();
 
-    protected override void WireButtons() => Wire(buttons, MBtnClick);
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
     // The buttons that wait for the version check only start it: they show switched off while it is under way.
     private readonly RefusedButtons _refused = new();
@@ -102,7 +104,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
 
     protected override void OnStart()
     {
-        _refused.While(() => VersionCheck.Running, buttons, "ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn");
+        _refused.While(() => VersionCheck.Running, Buttons, "ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn");
         ShowUserName(AppConfigInfo.UserInfo.username ?? "");
         var user = AppConfigInfo.UserInfo;
         if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
@@ -113,7 +115,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
         }
         VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
-        Show();
+        Open();
         isBusy = false;
         if (AppConfigInfo.OnLine)
         {
@@ -283,7 +285,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         if (!OpenScreens.KeepHomeBusy())
         {
             isBusy = false;
-            UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+            UsageTime.Current = UseTimeType.Main;
             if (lastBusyMod)
             {
                 lastBusyMod = false;
@@ -491,7 +493,6 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, 0);
         UiKit.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
         var texts = new List<Text>();
         var all = new List<Button>();
@@ -567,7 +568,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             texts.Add(b.Caption);
         }
 
-        buttons = all;
+        Buttons = all;
         texts.Add(volumeTitle);
         texts.Add(powerTitle);
         Texts = texts;

@@ -43,7 +43,7 @@ internal static class FeedSteps
     {
         WaitReady(h, "the preloaded slots");
         h.Tap("ToVantrelHubButton");
-        h.RunUntil(() => Feed.mCanvas!.Enabled, 2, "the feed shown");
+        h.RunUntil(() => Feed.IsOpen, 2, "the feed shown");
         h.Advance(0.1);
         return Feed;
     }

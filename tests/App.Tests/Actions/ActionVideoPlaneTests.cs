@@ -213,7 +213,7 @@ public class ActionVideoPlaneTests
         h.Tap("RecordConfirmButton");
         h.Tap("ToUploadVantrelHubButton");
         Assert.Equal(take, UpLoadVideoCanvasScript.Instance!.VideoPath);
-        Assert.True(UpLoadVideoCanvasScript.Instance.mCanvas!.Enabled);
+        Assert.True(UpLoadVideoCanvasScript.Instance.IsOpen);
     }
 
     [Fact]

@@ -387,8 +387,8 @@ public class ManualEditorTests
         Assert.False(h.Robot.InEditor);
         Assert.False(Editor.IsOpen);
         Assert.Equal(fromHub, h.IsShown("ToManualEditor"));
-        Assert.Equal(!fromHub, ActionCanvasScript.Instance!.mCanvas!.Enabled);
-        if (fromHub) Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(!fromHub, ActionCanvasScript.Instance!.IsOpen);
+        if (fromHub) Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]

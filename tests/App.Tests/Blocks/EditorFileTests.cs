@@ -169,19 +169,19 @@ public class EditorFileTests
         AddPose(f);
 
         f.H.Tap(button);
-        Assert.True(f.E.mCanvas!.Enabled, what);
+        Assert.True(f.E.IsOpen, what);
         Assert.Single(f.M.startBlockUI!.childBlocks);
         Assert.False(f.H.IsShown("SelectActionPlane"));
         Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveFailedGoOn"), f.H.Text("SpecialWindowTipText"));
         f.H.Tap("SpecialWindowTipCloseBtn");
-        Assert.True(f.E.mCanvas.Enabled, what);
+        Assert.True(f.E.IsOpen, what);
         Assert.Single(f.M.startBlockUI.childBlocks);
 
         // Going on without it leaves (or opens the picker) and writes nothing anywhere else.
         f.H.Tap(button);
         f.H.Tap("SpecialWindowTipConfirmBtn");
         Assert.Equal(button == "LoadDatabtn", f.H.IsShown("SelectActionPlane"));
-        Assert.Equal(button == "LoadDatabtn", f.E.mCanvas.Enabled);
+        Assert.Equal(button == "LoadDatabtn", f.E.IsOpen);
         Assert.False(File.Exists(Vad("AutoSave(1)")));
     }
 

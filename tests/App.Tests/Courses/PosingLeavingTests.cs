@@ -25,7 +25,7 @@ public class PosingLeavingTests
             h.Tap("LeaveCourseButton");
             Assert.False(PosingSteps.Screen.IsOpen);
             Assert.False(MainScript.InEditor);
-            Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+            Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
             Assert.Empty(PosingSteps.Screen.ManualActionRectList);
             held.Release();
             h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the progress");

@@ -544,7 +544,7 @@ public class ControlScreenTests
     public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
     {
         using var h = OpenRemote();
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvas/TopBar/ToSettingButton");
         Assert.True(Companion.Account.UserSettingCanvasScript.Instance!.IsOpen);
         h.Tap("UserSettingCanvasReturnButton");
@@ -552,7 +552,7 @@ public class ControlScreenTests
         h.Tap("ControlCanvasReturnBtn");
         Assert.False(Control.IsOpen);
         h.Advance(0.1);
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -590,7 +590,7 @@ public class ControlScreenTests
         h.Tap("ToUploadVantrelHubButton");
         Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText")); // once the panel is gone
         var form = UpLoadVideoCanvasScript.Instance!;
-        Assert.True(form.mCanvas!.Enabled);
+        Assert.True(form.IsOpen);
         Assert.Equal(video, form.VideoPath);
         Assert.Equal("", form.ActionPath);
         Assert.True(h.IsShown("ShowVideoPlane"));
@@ -715,7 +715,7 @@ public class ControlScreenTests
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane!.Color.A);
         Assert.False(h.IsShown("RecordButton"));
-        Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(UpLoadVideoCanvasScript.Instance!.IsOpen);
     }
 }
 

@@ -77,7 +77,7 @@ public class EditorModeScreensTests
     private static void OpenBlocks(AppHarness h)
     {
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
-        if (VisualEditorCanvasControl.Instance!.mCanvas is { Enabled: true }) return;
+        if (VisualEditorCanvasControl.Instance!.IsOpen) return;
         h.RunUntil(() => ProgrammingCanvasScript.Instance!.IsGetSaves, 5, "the star records");
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
     }
