@@ -73,6 +73,12 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
 
     protected override void MakeLayout() => Layout(AppConfigInfo.NowServices);
 
+    /// <summary>The scene's localisation, awake before it, fills and follows its language drop-down from its start.</summary>
+    protected override void OnAwake()
+    {
+        if (InternationalizationControl.Instance is { } localisation) localisation.mDropdown = LanguageDropdown;
+    }
+
     protected override void WireButtons() => Wire(Buttons, OnBtnClick);
 
     protected override void OnStart()

@@ -41,7 +41,9 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     /// <summary>Raised when an upload has answered (or given up).</summary>
     public event Action? UploadAnswered;
 
-    protected override void MakeLayout() => Layout(null);
+    /// <summary>In the login scene it goes back to the sign-up's profile fill, which the sign-in screen, awake before it, holds.</summary>
+    protected override void MakeLayout() =>
+        Layout(LoginCanvasMainScript.Instance is { } login && login.Node.Scene == Node.Scene ? login.SignUpAfterSetUserInfosPlane : null);
 
     /// <summary>A chooser over the profile, which keeps home busy.</summary>
     public override bool KeepsHomeBusy => false;

@@ -5,16 +5,19 @@ using Companion.Scenes;
 
 namespace Companion.App.Tests.Harness;
 
-/// <summary>The block workspace of the main scene, opened for a test, and the block editor opened as a user opens it.</summary>
+/// <summary>The block workspace of the main scene, shown for a test, and the block editor opened as a user opens it.</summary>
 public sealed partial class AppHarness
 {
-    /// <summary>Starts the main scene when needed, opens the block editor on an empty program (no robot, no hub in between) and returns its workspace.</summary>
+    /// <summary>
+    /// Starts the main scene when needed, shows the block editor's canvas as it stands (not opened: no
+    /// editor mode, no palette chosen) and returns its workspace.
+    /// </summary>
     public BlockManager ShowBlockWorkspace()
     {
         if (!SceneLoaded(SceneNames.Main)) StartMain();
         var editor = Companion.Blocks.VisualEditorCanvasControl.Instance
             ?? throw new Xunit.Sdk.XunitException("No block editor in the main scene.");
-        editor.Open();
+        editor.Node.GetComponent<Companion.Platform.Ui.Canvas>()!.Enabled = true;
         Frame();
         return BlockManager.Instance ?? throw new Xunit.Sdk.XunitException("No block workspace in the main scene.");
     }

@@ -306,6 +306,7 @@ public class CatalogueTests
         Assert.True(open);
         Assert.Equal("c0", course!.course_id);
         Assert.Equal(finished, done);
+        Assert.Equal(type == "3" ? UseTimeType.Visual : UseTimeType.ManualGame, UsageTime.Current);
         h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
 
         // Back in the catalogue, a card of a kind without a lesson opens nothing.
@@ -316,6 +317,8 @@ public class CatalogueTests
             default: Companion.Blocks.VisualEditorCanvasControl.Instance!.Close(); break;
         }
         h.Frame();
+        // A lesson's time goes back to the catalogue, which counts none; the block editor's stays its own.
+        Assert.Equal(type == "3" ? UseTimeType.Visual : UseTimeType.None, UsageTime.Current);
         CourseSteps.TapNode(h, screen.CourseRectList[1]);
         Assert.False(VoiceCourseModeCanvasScript.Instance!.IsOpen);
         Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);

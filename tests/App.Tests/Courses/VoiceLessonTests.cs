@@ -124,7 +124,8 @@ public class VoiceLessonTests
             for (int i = 0; i < 3; i++) PosingSteps.CloseVideo(h, Lesson);
             h.Tap("NotRecordBtn");
             Assert.False(Screen.IsOpen);
-            Assert.Equal(UseTimeType.None, UserUseRecordScript.CurrentRecordType);
+            // The count goes back to the screen in front: home, as this lesson opened straight over it (over the catalogue it is the catalogue's None).
+            Assert.Equal(UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
             h.Advance(1.5);
             // The home screen's own polling goes on; of the editor and pose commands only the closing pair went out.
             var pair = h.Robot.Received.Skip(before).Where(f => f.Kind is >= T.InEditor and <= T.PlayAudioControl).ToList();

@@ -541,14 +541,17 @@ public class ControlScreenTests
     }
 
     [Fact]
-    public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
+    public void Settings_open_over_the_screen_count_nothing_back_on_it_its_time_counts_again_and_closing_counts_the_home_page()
     {
         using var h = OpenRemote();
         Assert.Equal(Companion.Foundation.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvas/TopBar/ToSettingButton");
         Assert.True(Companion.Account.UserSettingCanvasScript.Instance!.IsOpen);
+        Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("UserSettingCanvasReturnButton");
         Assert.True(Control.IsOpen);
+        h.Advance(0.1);
+        Assert.Equal(Companion.Foundation.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvasReturnBtn");
         Assert.False(Control.IsOpen);
         h.Advance(0.1);
