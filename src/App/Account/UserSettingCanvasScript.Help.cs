@@ -1,3 +1,4 @@
+using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;

@@ -1,3 +1,4 @@
+using Companion.Community;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;

@@ -47,7 +47,7 @@ public static class AppScenes
         Screen<Companion.Account.PIPCanvasScript>("PIPCanvas");
         Screen<Companion.Account.SetNewIconPlaneScript>("SetNewIconCanvas");
         Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
-        Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
+        PopUpPlanes.AddToolsCanvas(root);
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
         Screen<Companion.Account.UserUseRecordScript>("UserUseRecord");
         Screen<Companion.Courses.BackgroundRequests>("BackgroundRequests");

@@ -27,7 +27,7 @@ public static class LoginScenes
         new Node("LogoCanvas").AddComponent<LogoControlScript>();
         new Node("GuideCanvas").AddComponent<GuideCanvasScript>();
         new Node("ShowMsgCanvas").AddComponent<ShowMsgCanvasScript>().Layout();
-        new Node("ViewToolsCanvas").AddComponent<ViewToolsCanvasScript>();
+        PopUpPlanes.AddToolsCanvas(null);
         new Node("LoginCanvas").AddComponent<LoginCanvasMainScript>();
         // The avatar chooser of the sign-up's profile fill, over the sign-in screen.
         new Node("SetNewIconCanvas").AddComponent<SetNewIconPlaneScript>();

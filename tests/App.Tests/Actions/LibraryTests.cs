@@ -312,7 +312,7 @@ public class LibraryTests
         h.Tap("ActionCanvasReturnBtn");
         ViewToolsCanvasScript.Instance!.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
         h.Advance(0.3);
-        Assert.Empty(LayoutCheck.CutTexts(ViewToolsCanvasScript.Instance.Node));
+        Assert.Empty(LayoutCheck.CutTexts(ViewToolsCanvasScript.Instance!.Node));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Foundation;
@@ -393,7 +394,7 @@ public class VideoRecorderTests
         h.StartMain();
         ViewToolsCanvasScript.Instance!.OpenAndRecord(Companion.Actions.RecordPlaneOpenType.ManualAction, null, null, null, "");
         h.Frame();
-        var plane = ViewToolsCanvasScript.Instance.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
+        var plane = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
         h.RunUntil(() => plane.CameraRunning, 2, "the camera running");
         h.Tap("RecordButton");
         h.Advance(1);

@@ -8,7 +8,7 @@ namespace Companion.App.Tests.Parts;
 /// namespace's types name (<see cref="NamespaceUses"/>) goes only down the table, from the composition
 /// at the top, which may name everything and which nothing names, to the foundation at the bottom. The
 /// subsystems side by side meet by direct calls, a screen opening another's, so each use of one by
-/// another is listed with why, as are the foundation's few uses of what stands on it.
+/// another is listed with why; the foundation names none of them.
 /// </summary>
 public sealed class NamespaceLayersTests
 {
@@ -20,10 +20,6 @@ public sealed class NamespaceLayersTests
         ["Net"],
         ["Foundation"],
     ],
-        new Across("Foundation", "Account", "the tools canvas makes the shared pop-up planes: the date, sex and avatar pickers and the policy plane"),
-        new Across("Foundation", "Actions", "the tools canvas makes the action picker and the action video pop-up"),
-        new Across("Foundation", "Community", "the tools canvas makes the single-video plane"),
-        new Across("Foundation", "Net", "the configuration judges the version check's web reply, as its result callback"),
         new Across("Account", "Community", "the settings' tutorial tab lists its videos with the feed's cells, icons and addresses"),
         new Across("Account", "Robot", "the settings and the profile show the robot's link and state and go back to the home screen"),
         new Across("Actions", "Blocks", "the library, the action picker and the action video pop-up open block programs in the block editor"),
