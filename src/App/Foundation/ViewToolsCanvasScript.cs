@@ -52,9 +52,6 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
         return plane.GetComponent<T>();
     }
 
-    /// <summary>Forgets the template of a kind of plane, as a scene without it would have: its opener then makes nothing.</summary>
-    public void ForgetPlane<T>() where T : Component => _templates.RemoveAll(t => t.GetComponent<T>() is not null);
-
     /// <summary>Builds the canvas's holder of templates, kept inactive, and the templates the scene gave.</summary>
     public void Layout()
     {
