@@ -162,7 +162,7 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
         if (InMainScene)
         {
             UserInfoCanvasScript.Instance?.ShowIcon(picture);
-            MainCanvasScript.Instance?.SetUserIcon(picture);
+            Reach.Home.SetUserIcon(picture);
         }
         else if (LoginCanvasMainScript.Instance?.SetHeadIconImg is { } head)
         {

@@ -1,3 +1,4 @@
+using Companion.Community;
 using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
@@ -84,7 +85,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
             Log.Warning("Profile: the avatar picture cannot be read: " + stored.Error);
         }
         if (string.IsNullOrEmpty(session.icon_url)) yield break;
-        if (!MainCanvasScript.IsWebAddress(session.icon_url))
+        if (!WebAddress.IsWeb(session.icon_url))
         {
             Log.Warning("Profile: the avatar address is not an http or https address; it is not fetched.");
             yield break;
@@ -182,7 +183,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
             case "SignOutCloseButton": SureSignOutPlane?.SetActive(false); break;
             case "SignOutSureButton": SignOutSureBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ----- rename -----
@@ -211,7 +212,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
 
     private void SetHomeName()
     {
-        MainCanvasScript.Instance?.ShowUserName(UserNameInput?.Text ?? "");
+        Reach.Home.ShowUserName(UserNameInput?.Text ?? "");
     }
 
     public void SetUserName(ResultInfo? result)

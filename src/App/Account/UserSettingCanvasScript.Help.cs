@@ -22,7 +22,7 @@ public partial class UserSettingCanvasScript
     {
         if (!AppConfigInfo.OnLine)
         {
-            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => Reach.Home.LoadLoginScene());
             return;
         }
         if (!SwitchTab(ToTutorialPlaneBtnImg)) return;

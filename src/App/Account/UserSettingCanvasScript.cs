@@ -154,7 +154,7 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
             LanguageBtn.Interactable = several;
             if (_languageCaption is { } label) label.Color = label.Color with { A = several ? 1f : 0.5f };
         }
-        bool connected = MainScript.Instance is { IsConnected: true };
+        bool connected = Reach.Robot.IsConnected;
         foreach (var o in OnConnectedObj) o.SetActive(connected);
     }
 
@@ -190,7 +190,7 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
             case "UserPolicyButton": ViewToolsCanvasScript.Instance?.OpenUserPolicy(); break;
             case "QuestionnaireButton": QuestionnaireBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     /// <summary>

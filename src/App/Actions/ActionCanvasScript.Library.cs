@@ -104,7 +104,7 @@ public partial class ActionCanvasScript
             case "ActionReSetPlaneOutside": ActionReSetPlane?.SetActive(false); break;
             default: Log.Info($"Action library: no handler for \"{sender.Node.Name}\"."); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- Tabs ----
@@ -179,11 +179,11 @@ public partial class ActionCanvasScript
             RobotActionBtnRect.LastClick = temprabr;
             temprabr.SetOnPlay();
             string name = temprabr.ActionNameText?.Value ?? "";
-            MainScript.Instance?.SendCommand(BLECommand.CommandType.InstructMoves, TextEncodings.GB18030.GetBytes(name));
+            App2BTCommandControl.Send(BLECommand.CommandType.InstructMoves, TextEncodings.GB18030.GetBytes(name));
         }
         else if (playing == temprabr)
         {
-            MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+            App2BTCommandControl.Send(BLECommand.CommandType.StopMove, null);
             temprabr.SetNormal();
             RobotActionBtnRect.LastClick = null;
         }
@@ -194,7 +194,7 @@ public partial class ActionCanvasScript
     {
         var playing = RobotActionBtnRect.LastClick;
         if (playing is null) return;
-        MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+        App2BTCommandControl.Send(BLECommand.CommandType.StopMove, null);
         if (!playing.IsDestroyed) playing.SetNormal();
         RobotActionBtnRect.LastClick = null;
     }
@@ -360,7 +360,7 @@ public partial class ActionCanvasScript
     {
         if (!AppConfigInfo.OnLine)
         {
-            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => Reach.Home.LoadLoginScene());
             return;
         }
         StopRobotAction();

@@ -618,6 +618,6 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
             case "VoiceEffectBGBtn": VoiceEffectBGBtnClick(); break;
             case "VoiceEffectPlayBtn": VoiceEffectPlayBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 }

@@ -99,7 +99,7 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
             case "DownLoadActionCanvasReturnBtn": Close(); break;
             default: Log.Info($"Downloads: no handler for \"{sender.Node.Name}\"."); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- Tabs and lists ----

@@ -87,7 +87,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     private bool Busy => isInEditorBegin || IsRunning;
 
     /// <summary>Whether the robot is linked: what it would be sent otherwise goes nowhere.</summary>
-    private static bool Linked => MainScript.Instance?.IsConnected == true;
+    private static bool Linked => Reach.Robot.IsConnected;
 
     /// <summary>Leaving and loading another file wait for the poses' auto-save, and ask when it was not written.</summary>
     private readonly AutoSaveGate _autoSaveGate;
@@ -161,7 +161,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         _faultyReadPath = "";
         _autoSaveTarget.Forget();
         Changes.Opened();
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         if (path is null) OpenEmpty();
         else OpenFile(path);
         foreach (var obj in ShowAnimObjs) obj.SetActive(true);
@@ -211,7 +211,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     {
         isLockLeg = false;
         ShowLegLock();
-        lockLegBtn?.Node.SetActive(MainScript.Instance?.IsNewFirmware == true);
+        lockLegBtn?.Node.SetActive(Reach.Robot.IsNewFirmware);
     }
 
     private void ShowLegLock()
@@ -529,7 +529,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         if (mAudioSource is not null) mAudioSource.Clip = null;
         PlayingTipObj?.SetActive(false);
         MoveModle.Instance?.ModleReset();
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         if (ProgrammingCanvasScript.Instance is not { IsOpen: true }) ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
     }
@@ -556,6 +556,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             case "ManualCanvasReturnBtn":
             case "CloseEditorButton": Leave(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 }

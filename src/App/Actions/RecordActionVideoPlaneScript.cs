@@ -217,7 +217,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
             case "RecordDoneTipPlaneCloseBtn": RecordDoneTipPlane?.SetActive(false); break;
             default: Log.Info($"Action video: no handler for \"{sender.Node.Name}\"."); break;
         }
-        Robot.MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     /// <summary>Stops a running take; otherwise starts one once the camera runs.</summary>

@@ -518,7 +518,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     protected override void OnOpen()
     {
         _openings++;
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         EditorMode.Enter();
         StartRect?.SetActive(false);
         isSave = false;
@@ -561,7 +561,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
 
     protected override void OnClose()
     {
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         SetVioceRectActive();
         OpenBG(false);
         currentShowAcVioceIndex = -1;

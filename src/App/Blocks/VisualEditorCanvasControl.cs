@@ -131,7 +131,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         AudioFileTempPath = PersistentData.Path + AudioFileTempPath;
         FileStore.CreateDirectory(AudioFileTempPath);
         LoadTipPlane?.SetActive(false);
-        if (MainScript.Instance is { } main) main.InEditorDanceDone += GetCommandRetuen;
+        Reach.Robot.InEditorDanceDone += GetCommandRetuen;
         CoursePlane?.SetActive(false);
         BindFixedSpecialTemplates();
         if (MotionRect?.Content is { } motion) MotionObjs = motion.Node.Children.ToList();
@@ -187,7 +187,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         string? loadPath = _opening;
         _opening = null;
         bool showLoadTip = loadPath is not null;
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
         // A program opened while open (the picker) has not run yet: no bar left from the one before.
@@ -264,7 +264,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
         ClearMusic();
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         CoursePlane?.SetActive(false);
         if (!_leavingForNext && !isOnCourse && ProgrammingCanvasScript.Instance is not { IsOpen: true })
             ActionCanvasScript.Instance?.Open(2);
@@ -355,7 +355,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             case "CloseEditorButton": Leave(); break;
             default: LessonBtnClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void AddBtnClick()

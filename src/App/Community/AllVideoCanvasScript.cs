@@ -110,7 +110,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     public void MBtnClick(Button item)
     {
         if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- tags ---------------------------------------------------------------------------------

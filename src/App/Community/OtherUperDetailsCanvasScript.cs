@@ -102,7 +102,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     public void MBtnClick(Button item)
     {
         if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void UperZoneRectClear()

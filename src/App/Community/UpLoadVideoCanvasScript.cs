@@ -227,7 +227,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
             case "PostButton": PostBtnClick(); break;
             case ReturnButtonName: UploadVideoReturnBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ----- tags -----

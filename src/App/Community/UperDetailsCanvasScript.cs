@@ -99,9 +99,9 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             PostBtnClick(postsBtn);
             if (BtnImgList.Count > 0) BtnImgList[0].Color = new Color(1, 1, 1, 1);
         }
-        MainCanvasScript.Instance?.msgDian?.SetActive(false);
+        Reach.Home.HideNoticeMark();
         Open();
-        if (UserIcon is not null) UserIcon.Texture = UserInfoCanvasScript.Instance?.UserIcon?.Texture;
+        if (UserIcon is not null) UserIcon.Texture = Reach.Profile.Avatar;
         if (UserNameText is not null) UiKit.OneLine(UserNameText, AppConfigInfo.UserInfo.username ?? "");
         if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
         if (AppConfigInfo.UserInfo.auth_level == 1) UserRankObj?.SetActive(true);
@@ -137,7 +137,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             case "CancelButton": CancelBtnClick(); break;
             case ReturnButtonName: ReturnBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void ConfirmBtnClick()

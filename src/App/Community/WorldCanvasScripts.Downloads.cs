@@ -108,9 +108,9 @@ public partial class WorldCanvasScripts
         UperDetailsCanvasScript.Instance?.Close();
         OtherUperDetailsCanvasScript.Instance?.Close();
         int type = toActionType;
-        if (MainScript.Instance is not { IsConnected: true })
+        if (!Reach.Robot.IsConnected)
         {
-            ConnectCanvasScript.OpenForRobot(() => ActionCanvasScript.Instance?.Open(type));
+            Reach.Robot.OpenForRobot(() => ActionCanvasScript.Instance?.Open(type));
             return;
         }
         ActionCanvasScript.Instance?.Open(type);

@@ -139,7 +139,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
             case "ReplyPlaneCloseButton": ReplyPlaneCloseBtnClick(); break;
             case "VideoReplyPlaneSendButton": VideoReplyPlaneSendBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- start page ---------------------------------------------------------------------------

@@ -16,7 +16,8 @@ namespace Companion.Composition;
 /// scene takes, the log's sink, the phone's
 /// stand-ins (its gallery, camera, microphone, video writer, and its ways to open an address and to
 /// share a text), the data folder, the settings and the service key they give, the font texts are
-/// measured with, a tap on the mixed sound and the Bluetooth LE central. The host and the tests' harness
+/// measured with, a tap on the mixed sound and the Bluetooth LE central; and what one subsystem's screens
+/// reach of another's through the foundation (<see cref="Reach"/>). The host and the tests' harness
 /// each say theirs as data and <see cref="Install"/> it, which starts from every default as a new process
 /// does; whatever one leaves unset stays as the platform's defaults have it. Disposing what
 /// <see cref="Install"/> returns puts every piece of process-wide state back to its default, so a new
@@ -100,6 +101,10 @@ public sealed class AppComposition
         if (SoundTap is not null) AudioOutput.AddFilter(SoundTap);
         if (MixesSound) AudioOutput.StartThread();
         if (Central is not null) BleCentral.Current = Central;
+        // What one subsystem's screens reach of another's through the foundation.
+        Reach.Home = Robot.MainReach.Instance;
+        Reach.Robot = Robot.MainReach.Instance;
+        Reach.Profile = Account.ProfileReach.Instance;
 
         var loop = new AppLoop(Clock ?? new RealClock());
         loop.AddSystem(new UiSystem(loop));
@@ -153,6 +158,7 @@ public sealed class AppComposition
         LoopTextRL.ResetStatics,
         SafeAreaManager.ResetStatics,
         UsageTime.ResetStatics,
+        Reach.ResetStatics,
         // Net
         Net.HalvexClientNetBase.ResetStatics,
         Net.VersionCheck.ResetStatics,

@@ -96,7 +96,7 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
             case "SaveQRButton": SaveQRButtonClick(); break;
             case "CopyWXBtn": CopyWXBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void GetCourseResult(ResultInfo? result)

@@ -333,7 +333,7 @@ public partial class ManualCourseModeCanvasScript
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= StartPoseCapSeconds);
         exeOneActionDone = false;
         yield return Wait.Seconds(BeforeMaskSeconds);
-        if (MainScript.Instance is { IsNewFirmware: true }) Send(BLECommand.CommandType.JointLockControl, mask);
+        if (Reach.Robot.IsNewFirmware) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
         _jointsFree = true;
     }

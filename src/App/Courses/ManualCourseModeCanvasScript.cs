@@ -90,7 +90,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         ArgumentNullException.ThrowIfNull(course);
         if (Lesson is null) return;
         Open();
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         Log.Info("当前任务是否完成:" + isDone);
         ClearShowRect();
         StartBtnObj?.SetActive(false);
@@ -172,7 +172,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             case "NotRecordBtn": Lesson?.CourseDoneTipPlane?.SetActive(false); break;
             default: Lesson?.ButtonClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // The stage-done panel's next button: the work is reported done and the lesson moves on.
@@ -201,7 +201,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         _practiceStage = null;
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         BtnTipAnimPlane?.SetActive(false);
         Lesson?.CloseCourse();
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();

@@ -125,7 +125,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
         Open();
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         ClearShowRect();
         TotalPlane?.SetActive(false);
         StartBtnObj?.SetActive(false);
@@ -317,7 +317,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent > StartPoseTimeoutSeconds);
         exeOneActionDone = false;
         yield return Wait.Seconds(0.2);
-        if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
+        if (Reach.Robot.IsNewFirmware) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
         _jointsFree = true;
         EndStartPoseWait();
@@ -618,7 +618,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         EndStartPoseWait();
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         BtnTipAnimPlane?.SetActive(false);
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
@@ -657,7 +657,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             case "TotalPlaneCloseBtn": Close(); break;
             case "RTCReset": ResetClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)

@@ -102,13 +102,13 @@ public class OneCourseRectScript : Behaviour
         if (course.programming_type == "1" && voice is { Count: > 0 }
             && (voice[0].course_id == course.course_id || (voice.Count > 1 && voice[1].course_id == course.course_id)))
         {
-            MainScript.DisconnectOnPurpose("LessonNeedsNoRobotTip");
+            Reach.Robot.DisconnectOnPurpose("LessonNeedsNoRobotTip");
             needsRobot = false;
         }
-        if (needsRobot && MainScript.Instance is not { IsConnected: true })
+        if (needsRobot && !Reach.Robot.IsConnected)
         {
             // Once the robot is connected the press goes on into the lesson.
-            ConnectCanvasScript.OpenForRobot(() =>
+            Reach.Robot.OpenForRobot(() =>
             {
                 if (!IsDestroyed) MBtnOnClick();
             });

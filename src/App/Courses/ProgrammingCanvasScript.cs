@@ -103,7 +103,7 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
             case VisualButtonName: ToVisualProgrammingBtnClick(); break;
             case "ProgrammingCanvasReturnButton": ReturnStep(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void Layout()

@@ -47,7 +47,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
         ArgumentNullException.ThrowIfNull(_Course);
         if (Lesson is null) return;
         Open();
-        MainScript.InEditor = true;
+        Reach.Robot.InEditor = true;
         if (isDone && !SaveFileExists(_Course)) isDone = false;
         Lesson.OpenTestPlaneBtn?.SetActive(false);
         Lesson.ReturnTipPlane?.SetActive(false);
@@ -77,7 +77,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
                 break;
             default: Lesson?.ButtonClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // The course-done panel's two choices first put the quiz away and run the return action.
@@ -101,7 +101,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
     {
         StopAllRoutines();
         EditorModeLeave.Start("Voice lesson", BLECommand.CommandType.LockAllJoint);
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         Lesson?.CloseCourse();
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }

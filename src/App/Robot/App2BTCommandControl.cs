@@ -194,6 +194,13 @@ public sealed class App2BTCommandControl
         _central.DisconnectPeripheral(SelectDevice.address, a => Log.Info($"Bluetooth LE disconnect done: {a}"));
     }
 
+    /// <summary>The one send of the screens: through the hub once it is made, else logged and not sent.</summary>
+    public static void Send(BLECommand.CommandType commandType, byte[]? datas)
+    {
+        if (Instance is { } hub) hub.SendData(commandType, datas);
+        else Log.Info($"No link hub yet: {commandType} not sent.");
+    }
+
     /// <summary>
     /// Sends one message while the link is up. Frames of every call go through one queue, in call
     /// order, one write of at most 20 bytes in flight at a time; the queue is dropped with the link.

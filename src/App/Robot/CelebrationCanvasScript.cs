@@ -126,7 +126,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
         {
             string url = events[i]?.event_image ?? "";
             Log.Info("图片:" + Log.Quote(url));
-            if (!MainCanvasScript.IsWebAddress(url))
+            if (!WebAddress.IsWeb(url))
             {
                 Log.Warning($"Events: the picture of event {i} is not an http or https address; it is not fetched.");
                 continue;
@@ -188,7 +188,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
         showImg.Node.SetActive(true);
         showImg.Texture = index < mTexture2D.Length ? mTexture2D[index] : null;
         // The picture plays its event's video: without one to play it is no control.
-        if (showImg.GetComponent<Button>() is { } play) play.Enabled = MainCanvasScript.IsWebAddress(VideoOf(index));
+        if (showImg.GetComponent<Button>() is { } play) play.Enabled = WebAddress.IsWeb(VideoOf(index));
     }
 
     private string VideoOf(int index) => mCelebrationInfos is { } events && index < events.Count ? events[index]?.event_video ?? "" : "";
@@ -221,7 +221,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     public void ToShowVideoBtnClick()
     {
         string url = VideoOf(currentShowIndex);
-        if (!MainCanvasScript.IsWebAddress(url))
+        if (!WebAddress.IsWeb(url))
         {
             Log.Warning("Events: the event's video is not an http or https address; it is not played.");
             return;

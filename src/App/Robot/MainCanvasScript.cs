@@ -110,7 +110,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
         else if (!string.IsNullOrEmpty(user.icon_url))
         {
-            if (IsWebAddress(user.icon_url))
+            if (WebAddress.IsWeb(user.icon_url))
                 _avatarRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarDownloaded));
             else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
         }
@@ -123,10 +123,6 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult)));
         }
     }
-
-    /// <summary>Only http and https addresses from the server are fetched.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void AvatarDownloaded(RawReply? reply)
     {

@@ -21,7 +21,7 @@ public sealed class NamespaceLayersTests
         ["Foundation"],
     ],
         new Across("Account", "Community", "the settings' tutorial tab lists its videos with the feed's cells, icons and addresses"),
-        new Across("Account", "Robot", "the settings and the profile show the robot's link and state and go back to the home screen"),
+        new Across("Account", "Robot", "the settings drive the robot and show its state through the link hub"),
         new Across("Actions", "Blocks", "the library, the action picker and the action video pop-up open block programs in the block editor"),
         new Across("Actions", "Community", "the editors film with the recorder, keep takes in the album and open the upload form"),
         new Across("Actions", "Courses", "the editors go back to the programming hub, and the action video pop-up films the posing lesson"),
@@ -30,12 +30,9 @@ public sealed class NamespaceLayersTests
         new Across("Blocks", "Community", "the block editor opens the upload form with its take"),
         new Across("Blocks", "Courses", "the block editor runs the block lessons"),
         new Across("Blocks", "Robot", "the blocks name the robot's joints, read the built-in actions' texts and play on the robot"),
-        new Across("Community", "Account", "the zone shows the user's avatar"),
         new Across("Community", "Actions", "the feed downloads action files into the action store and opens the library"),
         new Across("Community", "Blocks", "the lesson video overlay goes back to the block editor's lesson"),
         new Across("Community", "Courses", "the lesson video overlay plays a lesson's stages, and the zone opens the programming hub"),
-        new Across("Community", "Robot", "the feed and the zones open the connect screen and go back to the home screen"),
-        new Across("Courses", "Account", "the rankings show the user's avatar"),
         new Across("Courses", "Actions", "the posing lessons and the game pose with the manual editor's slots, bench and guide, and the hub opens the editors"),
         new Across("Courses", "Blocks", "the hub and the course cards open the block editor's lessons"),
         new Across("Courses", "Community", "the lessons play their videos in the lesson video overlay and upload their homework"),
@@ -48,6 +45,13 @@ public sealed class NamespaceLayersTests
     {
         // The names the app's design gives, in the folders their files are in.
         Namespaces = new Dictionary<string, string> { ["Torvik"] = "Robot", ["Halvex.Lumo"] = "Community" },
+        // The subsystems that still use each other both ways, to be undone; no other pair may join them.
+        Tangles =
+        [
+            "Account <-> Robot", "Actions <-> Blocks", "Actions <-> Community", "Actions <-> Courses",
+            "Actions <-> Robot", "Blocks <-> Community", "Blocks <-> Courses", "Blocks <-> Robot", "Community <-> Courses",
+            "Courses <-> Robot",
+        ],
     };
 
     private static readonly Dictionary<string, SortedSet<string>> Uses = NamespaceUses.Read(typeof(AppConfigInfo).Assembly);
@@ -60,6 +64,16 @@ public sealed class NamespaceLayersTests
 
         Assert.True(unplaced.Count == 0, $"Folders of the app on no floor of the table: {string.Join(", ", unplaced)}");
         Assert.True(refused.Count == 0, $"Uses of the app beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
+    }
+
+    [Fact]
+    public void No_two_folders_are_allowed_to_use_each_other_but_the_tangles_the_table_still_accepts()
+    {
+        var added = Layers.NewTangles();
+        var undone = Layers.UndoneTangles();
+
+        Assert.True(added.Count == 0, $"Folders allowed to use each other both ways: {string.Join(", ", added)}");
+        Assert.True(undone.Count == 0, $"Tangles the table accepts that are one-way now (take them off its list): {string.Join(", ", undone)}");
     }
 
     [Fact]
