@@ -20,7 +20,7 @@ public sealed class WebSocketClient : IDisposable
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     private AppLoop? _loop;
-    private ClientWebSocket? _socket;
+    private WebSocket? _socket;
     private CancellationTokenSource? _cts;
     private Task _sendTail = Task.CompletedTask;
     private int _generation;
@@ -73,9 +73,11 @@ public sealed class WebSocketClient : IDisposable
         catch (ObjectDisposedException) { }
         _socket?.Dispose();
 
+        _socket = null;
+
         int generation = ++_generation;
-        var socket = _socket = new ClientWebSocket();
-        if (ServiceKeyHeader.For(uri) is { } key) socket.Options.SetRequestHeader(ServiceKeyHeader.Name, key);
+        KeyValuePair<string, string>[] headers = ServiceKeyHeader.For(uri) is { } key ? [new(ServiceKeyHeader.Name, key)] : [];
+        var inProcess = WebHttp.InProcessFor(uri);
         var cts = _cts = new CancellationTokenSource();
         _sendTail = Task.CompletedTask;
         State = WebSocketClientState.Connecting;
@@ -94,9 +96,10 @@ public sealed class WebSocketClient : IDisposable
         _ = Task.Run(async () =>
         {
             string? error = null;
+            WebSocket? socket = null;
             try
             {
-                await socket.ConnectAsync(uri, connectCts.Token).ConfigureAwait(false);
+                socket = await OpenAsync(uri, inProcess, headers, connectCts.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!cts.IsCancellationRequested)
             {
@@ -111,9 +114,14 @@ public sealed class WebSocketClient : IDisposable
                 deadline?.Dispose();
                 connectCts.Dispose();
                 op.Finish(error);
-                if (!Current(generation)) return;
+                if (!Current(generation))
+                {
+                    socket?.Dispose();
+                    return;
+                }
                 if (error is null)
                 {
+                    _socket = socket;
                     State = WebSocketClientState.Open;
                     Raise(Opened);
                 }
@@ -124,9 +132,27 @@ public sealed class WebSocketClient : IDisposable
                     Raise(Failed, error);
                 }
             });
-            if (error is null) await ReceiveLoopAsync(loop, socket, generation, maxBytes, cts.Token).ConfigureAwait(false);
+            if (socket is not null) await ReceiveLoopAsync(loop, socket, generation, maxBytes, cts.Token).ConfigureAwait(false);
         });
         return op;
+    }
+
+    /// <summary>A socket to the address, opened by the service in this process that answers it, or else on the network.</summary>
+    private static async Task<WebSocket> OpenAsync(Uri uri, IInProcessWeb? inProcess, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        if (inProcess is not null) return await inProcess.ConnectAsync(uri, headers, cancel).ConfigureAwait(false);
+        var socket = new ClientWebSocket();
+        foreach (var (name, value) in headers) socket.Options.SetRequestHeader(name, value);
+        try
+        {
+            await socket.ConnectAsync(uri, cancel).ConfigureAwait(false);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Sends one whole text message; sends go out in the order they were asked for.</summary>
@@ -220,7 +246,7 @@ public sealed class WebSocketClient : IDisposable
         Closed = null;
     }
 
-    private async Task ReceiveLoopAsync(AppLoop loop, ClientWebSocket socket, int generation, int maxBytes, CancellationToken token)
+    private async Task ReceiveLoopAsync(AppLoop loop, WebSocket socket, int generation, int maxBytes, CancellationToken token)
     {
         var buffer = new byte[8192];
         var message = new MemoryStream();
