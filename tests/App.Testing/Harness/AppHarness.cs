@@ -51,6 +51,7 @@ public sealed partial class AppHarness : IDisposable
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         Central = new SimulatedBleCentral();
         Robot = Central.Add(new SimulatedRobot());
+        FindCloud();
         _app = Install();
         Loop = _app.Loop.MakeCurrent();
         AnswersOnTheirWay.Add(() => Gallery.Looking);
@@ -116,6 +117,8 @@ public sealed partial class AppHarness : IDisposable
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
         Mp4Writer = s => new HeaderOnlyMp4Writer(s),
         Central = Central,
+        // The simulated service answers in this process, on the test's thread's terms, not over a socket.
+        InProcessWeb = Cloud.InProcess,
     };
 
     /// <summary>
@@ -311,6 +314,7 @@ public sealed partial class AppHarness : IDisposable
     }
 
     // Hooks for the robot and web-service parts of the harness.
+    partial void FindCloud();
     partial void SetUpCloud();
     partial void TearDownCloud();
     partial void CountParkedRequests(ref int parked);
