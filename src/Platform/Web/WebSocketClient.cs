@@ -72,7 +72,7 @@ public sealed class WebSocketClient : IDisposable
         try { _cts?.Cancel(); }
         catch (ObjectDisposedException) { }
         _socket?.Dispose();
-
+        // The new one is the client's once it has opened.
         _socket = null;
 
         int generation = ++_generation;
