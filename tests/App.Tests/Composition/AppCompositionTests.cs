@@ -127,7 +127,7 @@ public sealed class AppCompositionTests : IDisposable
     private sealed class NoWeb : IInProcessWeb
     {
         public bool Answers(Uri address) => false;
-        public HttpMessageHandler Handler => throw new InvalidOperationException("answers nothing");
+        public HttpMessageHandler Handler { get; } = new SocketsHttpHandler();
         public Task<System.Net.WebSockets.WebSocket> ConnectAsync(Uri address, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel) =>
             throw new InvalidOperationException("answers nothing");
     }
