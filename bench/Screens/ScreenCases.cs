@@ -23,6 +23,7 @@ internal static class ScreenCases
     [
         .. Listed(),
         .. SettingsTabs(),
+        .. AlbumCopies.Cases(),
     ];
 
     private static ScreenCase[] Listed() =>

@@ -169,14 +169,26 @@ public static partial class PageDriver
     public static Task TapWhenShown(IPage page, HostProcess host, string name) => TapWhenShown(page, host, Pick.Of(name));
 
     /// <summary>As <see cref="TapWhenShown(IPage, HostProcess, string)"/>, the one element the pick names or the one at that place among them.</summary>
-    public static async Task TapWhenShown(IPage page, HostProcess host, Pick pick, int? place = null)
+    public static async Task TapWhenShown(IPage page, HostProcess host, Pick pick, int? place = null) =>
+        await Tap(page, await WhenShown(page, host, pick, place));
+
+    /// <summary>A double click on an element once it shows, uncovered: two taps as quick as a mouse makes them.</summary>
+    public static async Task DoubleTapWhenShown(IPage page, HostProcess host, string name)
+    {
+        var element = await WhenShown(page, host, Pick.Of(name), null);
+        await page.Mouse.DblClickAsync(element.CenterX, element.CenterY);
+        await page.WaitForTimeoutAsync(300);
+    }
+
+    // The element once it shows, uncovered and tappable, and still does a moment later.
+    private static async Task<PageElement> WhenShown(IPage page, HostProcess host, Pick pick, int? place)
     {
         string name = pick.NameOrPath ?? pick.ToString();
         string ready = Query("const e = one(q, place); if (!e || e.ambiguous) return e; const b = at(e); return b.visible && b.interactable && !b.covered ? b : null;", pick, place);
         string where = place is { } p ? $" (place {p})" : "";
         await WaitForElement(page, host, pick, $"'{name}'{where} shown, uncovered and tappable", ready);
         await page.WaitForTimeoutAsync(500);
-        await Tap(page, await WaitForElement(page, host, pick, $"'{name}'{where} still shown, uncovered and tappable", ready));
+        return await WaitForElement(page, host, pick, $"'{name}'{where} still shown, uncovered and tappable", ready);
     }
 
     /// <summary>Taps the first shown element the pick names, once it is uncovered (screens and rows share names).</summary>

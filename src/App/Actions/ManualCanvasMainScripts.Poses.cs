@@ -282,12 +282,19 @@ public partial class ManualCanvasMainScripts
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    /// <summary>The robot link dropped: no move can be answered, so a playback stops as the stop button stops it.</summary>
+    /// <summary>
+    /// The robot link dropped: no move can be answered, so a playback stops as the stop button stops it;
+    /// the joints Start freed are the robot's to hold again (it comes back holding them), so Start is asked
+    /// for again. Start waits for the link and the robot's answer, so it frees them on the robot that is there.
+    /// </summary>
     public void App2BTCommandControl_ConnectCut()
     {
-        if (!IsRunning) return;
-        Log.Info("Manual editor: the robot link dropped; the playback is stopped.");
-        StopPlaying();
+        if (IsRunning)
+        {
+            Log.Info("Manual editor: the robot link dropped; the playback is stopped.");
+            StopPlaying();
+        }
+        if (StartBtnObj is { ActiveSelf: false }) ShowStart(true);
     }
 
     // ---- The load tip ----

@@ -141,13 +141,13 @@ public partial class RecordActionVideoPlaneScript : Behaviour
 
     /// <summary>
     /// The recorder finished the take: keep or discard it; the file also goes to the gallery, whose album
-    /// and name are shown. A take without a file is said to be lost, and the camera opens for another.
+    /// and name are shown. For a take without a file (the recorder tells the user what became of it), the
+    /// camera opens for another.
     /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         if (string.IsNullOrEmpty(path))
         {
-            RecordAlbum.TellLost();
             ReacrdReturnBtn?.SetActive(true);
             ReacrdConfirmBtn?.SetActive(false);
             ReacrdCancelBtn?.SetActive(false);

@@ -148,9 +148,21 @@ public partial class BlockManager : SceneSingleton<BlockManager>
         Node.Destroy(bub.Node);
     }
 
+    /// <summary>
+    /// Ends every drag and press of a finger still held on the editor, as cut short: a held block lands
+    /// as at a release, a palette entry goes home, the landing shadow goes, and the finger's late
+    /// release does nothing. Leaving, opening a program and clearing the workspace do this first.
+    /// </summary>
+    public void EndDrags()
+    {
+        if ((editorCanvas?.Node ?? WorkSpaceRect?.Node) is { } editor) Input.CancelGestures(editor);
+        Landing?.Hide();
+    }
+
     /// <summary>Empties the workspace: only the start block stays, empty, at home, with the workspace at the origin.</summary>
     public void ClearEditorUI()
     {
+        EndDrags();
         StartWorkspace();
         StopRebuild();
         if (startBlockUI is null) return;

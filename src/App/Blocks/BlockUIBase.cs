@@ -398,11 +398,21 @@ public abstract class BlockUIBase : Behaviour, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEventData eventData) => HandleDown();
 
-    public void OnPointerUp(PointerEventData eventData) => HandleUp();
+    public void OnPointerUp(PointerEventData eventData) => EndPress(eventData);
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (isDraging) HandleUp();
+        if (isDraging) EndPress(eventData);
+    }
+
+    /// <summary>
+    /// The finger lifted, or the gesture cut short: a block of the program lands as at a release (the
+    /// lists already hold it where it was dragged); a palette entry goes home and makes no block.
+    /// </summary>
+    private void EndPress(PointerEventData eventData)
+    {
+        if (eventData.Cancelled && this is IPaletteTemplate template) PaletteTemplate.Cancel(template);
+        else HandleUp();
     }
 
     protected override void OnDestroy()

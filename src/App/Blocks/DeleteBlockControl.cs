@@ -9,8 +9,9 @@ namespace Companion.Blocks;
 
 /// <summary>
 /// The trash: a free block released over it is deleted with its subtree. The pointer leaving the area
-/// while still on it means the finger was lifted there; sliding off deletes nothing. Blue while idle,
-/// red while a free block is over it, with a 15-frame blend between the two.
+/// while still on it means the finger was lifted there; sliding off deletes nothing, and neither does
+/// a finger whose drag was cut short. Blue while idle, red while a free block is over it, with a
+/// 15-frame blend between the two.
 /// </summary>
 public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
@@ -37,6 +38,12 @@ public class DeleteBlockControl : Behaviour, IPointerEnterHandler, IPointerExitH
     {
         Log.Info("手指离开区域");
         if (BlockUIBase.lastDownUI is not { ParentBlock: null } selected) return;
+        // A finger whose drag was cut short (the editor left or opened a program) drops nothing here.
+        if (eventData.Cancelled)
+        {
+            Animate(RedImg, BlueImg);
+            return;
+        }
         var manager = BlockManager.Instance;
         if (manager?.WorkSpaceRect is { } workspace && workspace.ScreenPointToLocalPoint(eventData.Position, out var local))
         {

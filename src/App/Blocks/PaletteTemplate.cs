@@ -158,7 +158,20 @@ public static class PaletteTemplate
             (made.ParentBlock?.Root ?? made).UpDateUI();
             return;
         }
-        // Released over the side bar: a parent it touched on the way must not keep naming it.
+        GoHome(t);
+    }
+
+    /// <summary>A drag cut short (the editor leaves, opens a program, clears its workspace; the page lost the finger): the template goes home and makes nothing.</summary>
+    public static void Cancel(IPaletteTemplate t)
+    {
+        BlockManager.Instance?.Landing?.Hide();
+        GoHome(t);
+    }
+
+    /// <summary>Home without a block made: a parent it touched on the way must not keep naming it.</summary>
+    private static void GoHome(IPaletteTemplate t)
+    {
+        var view = t.View;
         if (view.ParentBlock is { } held)
         {
             view.ParentBlock = null;

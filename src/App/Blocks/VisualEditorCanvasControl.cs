@@ -225,7 +225,11 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
     /// screen it would show (the action library, outside a lesson and the hub).
     /// </summary>
-    private void Close(Action? next) => _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    private void Close(Action? next)
+    {
+        BlockManager.Instance?.EndDrags();
+        _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+    }
 
     private void Leave(Action? next)
     {
@@ -274,6 +278,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     public void ReturnBtnClick()
     {
+        BlockManager.Instance?.EndDrags();
         if (isOnCourse)
         {
             CourseReturn();
@@ -367,7 +372,12 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     private void ShowPalette(Node? shown)
     {
         foreach (var plane in new[] { AddBtnPlane, MotionBtnPlane, ActionBtnPlane, CommandRectAndPlane?.Node })
-            plane?.SetActive(plane == shown);
+        {
+            if (plane is null) continue;
+            // An entry still held in a palette going out of sight goes home first: hidden, it would never hear the lift.
+            if (plane != shown && plane.ActiveSelf) Input.CancelGestures(plane);
+            plane.SetActive(plane == shown);
+        }
     }
 
     private void RevealOneByOne(List<Node> objs)
@@ -522,6 +532,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     public void LoadBtnClick()
     {
         if (IsBusy) return;
+        BlockManager.Instance?.EndDrags();
         _autoSaveGate.AfterSave(AutoSave(), OpenLoadPicker);
     }
 

@@ -147,8 +147,22 @@ public class DrageChangeVideoPlane : Behaviour, IBeginDragHandler, IDragHandler,
     public void OnEndDrag(PointerEventData eventData)
     {
         if (!isHaveBegin || !canDrage) return;
-        if (GetCloseRect() is { } nearest) Glide(nearest);
+        if (eventData.Cancelled) PutBack();
+        else if (GetCloseRect() is { } nearest) Glide(nearest);
         else isHaveBegin = false;
+    }
+
+    /// <summary>
+    /// A swipe cut short (the feed closed under the finger, the page lost it) chooses nothing: the slots
+    /// go back as they stood, and the current video plays on only where the feed still shows.
+    /// </summary>
+    private void PutBack()
+    {
+        isHaveBegin = false;
+        currentCenterRect = null;
+        SetRectNormalPosion();
+        foreach (var slot in videoRect) PlayerOf(slot)?.SetViewNormal();
+        if (UiQuery.IsShown(Node)) PlayCurrentVideo();
     }
 
     private void Glide(RectTransform target)
@@ -187,7 +201,8 @@ public class DrageChangeVideoPlane : Behaviour, IBeginDragHandler, IDragHandler,
             var player = PlayerOf(target);
             (index == 2 ? ToNextVideo : ToLastVideo)?.Invoke(player?.mVideoInfo, player?.UperInfo);
         }
-        PlayCurrentVideo();
+        // The feed may have closed during the glide: it stopped its video then, which stays stopped.
+        if (UiQuery.IsShown(Node)) PlayCurrentVideo();
         canDrage = true;
     }
 

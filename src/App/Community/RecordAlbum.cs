@@ -7,7 +7,8 @@ namespace Companion.Community;
 
 /// <summary>
 /// Where finished takes are kept: the gallery's album "Halvex", with a toast that names the album and
-/// the file; a take whose file could not be finished gets a toast that says it was lost. A take stays in
+/// the file; a take whose file could not be finished gets a toast that says it was lost, or, when its
+/// finish was given up with its parts kept, that it goes to the album at the next start. A take stays in
 /// the data folder until the album holds it, and goes from there once no screen holds its path (the done
 /// panel, the upload form) either; one the album refused waits there, the toast says so, and the main
 /// scene's next start hands it to the album again.
@@ -24,8 +25,12 @@ public static class RecordAlbum
 
     internal static void ResetStatics() => Held.Clear();
 
-    /// <summary>Tells the user that the take they stopped could not be saved.</summary>
-    public static void TellLost() => ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr(LostKey));
+    /// <summary>
+    /// Tells the user that the take they stopped could not be finished now: lost, or, when what it had is
+    /// <paramref name="kept"/> for the next start, going to the album then, as a take the album refused.
+    /// </summary>
+    public static void TellUnfinished(bool kept) =>
+        ShowMsgCanvasScript.Instance?.ShowMsg(kept ? I18nTextDatas.Format(KeptForLaterKey, Name) : I18nTextDatas.GetTextStr(LostKey));
 
     /// <summary>
     /// The path a screen now holds ("" none), returned; the one it held before is let go, and its file

@@ -273,7 +273,8 @@ public class ShowVideoScript : Behaviour, IUpdate
 
     private IEnumerator WaitClosePlane()
     {
-        while (waitClosePlaneTime > 0)
+        // Not from under a finger on the bar: hidden, the bar would never hear its lift, and its video stay paused.
+        while (waitClosePlaneTime > 0 || SeekSlider is { IsPressed: true })
         {
             yield return Wait.Seconds(1);
             waitClosePlaneTime -= 1;

@@ -87,7 +87,9 @@ public partial class UpLoadVideoCanvasScript
         Log.Info("上传完成");
         if (!JsonRecords.TryFromText<ResultInfo>(request.Text, out var result))
         {
+            // The video may have been kept all the same: the error's words say to look before sending again.
             Log.Warning("UpLoadVideo: the reply is not a JSON record.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("VideoUploadError");
             yield break;
         }
         Log.Info("jsonGet.code:" + result.code);
@@ -104,8 +106,9 @@ public partial class UpLoadVideoCanvasScript
         string videoId = result.vod_info?.video_id ?? "";
         if (videoId.Length == 0 || !IsHeaderText(videoId))
         {
+            // The service kept the video; only its action file has nothing to be tied to.
             Log.Warning("UpLoadVideo: the reply gives no usable video id, so the action file is not sent.");
-            ShowMsgCanvasScript.ShowErrorOrMsg("VideoUploadError");
+            ShowMsgCanvasScript.Instance?.ShowWindowTip("VideoUploadDoneWithoutAction", false);
             yield break;
         }
         Log.Info("上传视频的ID" + videoId);
@@ -143,6 +146,7 @@ public partial class UpLoadVideoCanvasScript
         if (!JsonRecords.TryFromText<ResultInfo>(request.Text, out var result))
         {
             Log.Warning("UpLoadAction: the reply is not a JSON record.");
+            ShowMsgCanvasScript.ShowErrorOrMsg("VideoUploadError");
             yield break;
         }
         if (result.code == HalvexClientNetBase.VIDEOUPSUCCESS)

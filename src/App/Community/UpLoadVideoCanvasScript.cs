@@ -233,8 +233,9 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         if (VideoTagInput is null) return;
         string tag = VideoTagInput.Text.Trim();
         if (tag.Length == 0) return;
-        // A tag the title has no room for stays typed, to add once the title is shorter.
-        if (AddTag(tag)) VideoTagInput.Text = "";
+        // Emptied whether it joined or was refused, so the next tag typed is one of its own.
+        AddTag(tag);
+        VideoTagInput.Text = "";
     }
 
     public void OneTagClick(OneVideoTagRectScript cell)
@@ -246,15 +247,15 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
 
     /// <summary>
     /// Adds a tag to the list and to the title, whole, or refuses it with a toast when the title's limit
-    /// leaves no room for it, so that the title shows exactly the tags posted. False only for that refusal.
+    /// leaves no room for it, so that the title shows exactly the tags posted.
     /// </summary>
-    private bool AddTag(string tag)
+    private void AddTag(string tag)
     {
-        if (tagList.Count >= MaxTags || tagList.Contains(tag)) return true;
+        if (tagList.Count >= MaxTags || tagList.Contains(tag)) return;
         if (VideoTitleInput is null)
         {
             tagList.Add(tag);
-            return true;
+            return;
         }
         // "#tag " as the feed and the search read it, apart from the word before it.
         string title = VideoTitleInput.Text;
@@ -262,11 +263,10 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         if (VideoTitleInput.CharacterLimit > 0 && joined.Length > VideoTitleInput.CharacterLimit)
         {
             ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("TagNoRoomInTitle"));
-            return false;
+            return;
         }
         tagList.Add(tag);
         VideoTitleInput.Text = joined;
-        return true;
     }
 
     /// <summary>Tags whose word left the title go; the counter shows the title's length.</summary>

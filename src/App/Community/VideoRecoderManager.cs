@@ -274,7 +274,10 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         writer.FinishWriting(path => Finished(finish, path));
     }
 
-    /// <summary>A finish that never comes fails: its writer is aborted (its programs stopped) and the take counts as lost.</summary>
+    /// <summary>
+    /// A finish that never comes is given up: its writer is aborted (its programs stopped), and the take
+    /// is finished at the next start when the writer kept what it had, else it is lost.
+    /// </summary>
     public void Update()
     {
         for (int i = _finishing.Count - 1; i >= 0; i--)
@@ -289,32 +292,37 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
 
     private void Finished(TakeFinish finish, string path)
     {
-        if (!_finishing.Remove(finish))
+        if (_finishing.Remove(finish))
         {
-            Log.Warning("VideoRecoderManager: a recording finished after it was given up; no screen waits for it, and the album gets it at the next start.");
+            RecordSaved(path, finish.LastFrame, finish.VideoReturn, finish.Session, finish.Writer.KeptForNextStart);
             return;
         }
-        RecordSaved(path, finish.LastFrame, finish.VideoReturn, finish.Session);
+        // Given up, it came after all: no screen waits for it, and the next start hands on what was kept of it.
+        if (path.Length > 0) Log.Warning("VideoRecoderManager: a recording finished after it was given up; no screen waits for it, and the album gets it at the next start.");
+        else if (finish.Writer.KeptForNextStart) Log.Warning("VideoRecoderManager: a recording given up is finished at the next start.");
     }
 
     /// <summary>
     /// A take's file is finished. While its opening of the camera lasts, its caller gets the path and the
     /// previews the last frame, or, when the file could not be finished, "" and no frame, so that the
-    /// screen can say the take was lost and offer another. Once the opening ended (the devices closed, or
-    /// opened again for another take) the user has left that screen, which may now run another take: the
-    /// file is kept in the album alone, and neither the screen nor the previews hear of it.
+    /// screen can offer another, the user told that the take is lost, or, when what it had is
+    /// <paramref name="kept"/>, that it goes to the album at the next start. Once the opening ended (the
+    /// devices closed, or opened again for another take) the user has left that screen, which may now run
+    /// another take: the file is kept in the album alone, and neither the screen nor the previews hear of it.
     /// </summary>
-    private void RecordSaved(string path, Texture2D lastFrame, Action<string, Texture2D?>? videoReturn, int session)
+    private void RecordSaved(string path, Texture2D lastFrame, Action<string, Texture2D?>? videoReturn, int session, bool kept)
     {
         if (string.IsNullOrEmpty(path))
         {
             lastFrame.Destroy();
+            string fate = kept ? "it is finished at the next start" : "the take is lost";
             if (session != _session)
             {
-                Log.Error("VideoRecoderManager: a take of a screen since left could not be saved.");
+                Log.Error($"VideoRecoderManager: a take of a screen since left could not be saved; {fate}.");
                 return;
             }
-            Log.Error("VideoRecoderManager: the recording could not be saved; the take is lost.");
+            Log.Error($"VideoRecoderManager: the recording could not be saved; {fate}.");
+            RecordAlbum.TellUnfinished(kept);
             videoReturn?.Invoke("", null);
             return;
         }

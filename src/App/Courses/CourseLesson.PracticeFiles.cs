@@ -7,11 +7,13 @@ namespace Companion.Courses;
 /// <summary>
 /// A practice starts with its files: its stage file and, in a lesson whose practice counts the targets
 /// of the tasks it carries on from, theirs. Those not in are fetched again under the waiting panel;
-/// when they cannot come, the pupil tries again or leaves the lesson.
+/// when they did not arrive, the pupil tries again or leaves the lesson; when one came empty or has no
+/// address, no try brings it, so the pupil leaves or stays.
 /// </summary>
 public partial class CourseLesson
 {
     public const string PracticeFilesMissingKey = "LessonPracticeFilesMissing";
+    public const string PracticeFileEmptyKey = "LessonPracticeFileEmpty";
 
     private Routine? _practiceFiles;
 
@@ -76,6 +78,13 @@ public partial class CourseLesson
         if (files.All(s => s.HasFile))
         {
             Hooks.StartPractice(stage);
+            yield break;
+        }
+        if (files.Any(s => !s.HasFile && s.FileCameEmpty))
+        {
+            // Asking again brings the same nothing: the pupil leaves, or stays with the lesson's videos.
+            Log.Warning("CourseLesson: a practice's stage file came empty or has no address; the practice cannot start, and the pupil leaves or stays.");
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip(PracticeFileEmptyKey, () => { if (StillCurrent(stage)) LeaveClick(); });
             yield break;
         }
         Log.Warning("CourseLesson: the practice's stage files did not arrive; the pupil tries again or leaves.");

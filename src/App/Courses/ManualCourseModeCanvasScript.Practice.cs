@@ -89,6 +89,9 @@ public partial class ManualCourseModeCanvasScript
     /// <summary>The task whose saved work the slots were loaded with, until a practice takes them on.</summary>
     private OneTaskInfo? _workOf;
 
+    /// <summary>The practice stage whose practice started last, until the lesson closes.</summary>
+    private OneCourseTaskRectScript? _practiceStage;
+
     private static OneCourseTaskRectScript? CurrentStage => OneCourseTaskRectScript.CurrentRunStage;
 
     // ----- slots -----
@@ -134,6 +137,7 @@ public partial class ManualCourseModeCanvasScript
     public void StartPractice(OneCourseTaskRectScript stage)
     {
         Log.Info("执行");
+        _practiceStage = stage;
         StartBtnObj?.SetActive(true);
         BtnTipAnimPlane?.SetActive(false);
         CurrentManualActionStartDateTime = DeviceServices.UtcNow;
@@ -273,9 +277,12 @@ public partial class ManualCourseModeCanvasScript
         ];
     }
 
+    /// <summary>The practice stage is current but its practice has not started (its files did not all come): nothing to pose or play.</summary>
+    private bool PracticeNotStarted => CurrentStage is { MType: StageType.Editor } stage && stage != _practiceStage;
+
     public void StartBtnClick()
     {
-        if (Busy) return;
+        if (Busy || PracticeNotStarted) return;
         Guide.Unlight();
         StartBtnObj?.SetActive(false);
         PlaceHint(SyncBtnObj);
@@ -389,12 +396,34 @@ public partial class ManualCourseModeCanvasScript
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    /// <summary>The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop ends it, and counts for nothing.</summary>
+    /// <summary>
+    /// The robot link dropped: its moves are no longer played, so a playback stops as the recorder's stop
+    /// ends it, and counts for nothing; a pose under way starts again from Start.
+    /// </summary>
     public void App2BTCommandControl_ConnectCut()
     {
-        if (!IsRunning) return;
-        Log.Info("Posing lesson: the robot link dropped; the playback is stopped.");
-        StopRunning();
+        if (IsRunning)
+        {
+            Log.Info("Posing lesson: the robot link dropped; the playback is stopped.");
+            StopRunning();
+        }
+        PoseAgainFromStart("the robot link dropped");
+    }
+
+    /// <summary>
+    /// The robot lost the start pose and the joints it was told to free, with its link or a new one (a
+    /// robot comes back holding its joints): the pose is started again from Start, which sets them afresh.
+    /// </summary>
+    private void PoseAgainFromStart(string why)
+    {
+        if (!_jointsFree && _startPose is not { IsDone: false }) return;
+        StopRoutine(_startPose);
+        _startPose = null;
+        _jointsFree = false;
+        Guide.Unlight();
+        BtnTipAnimPlane?.SetActive(false);
+        StartBtnObj?.SetActive(true);
+        Log.Info($"Posing lesson: {why}; the pose starts again from Start.");
     }
 
     private static void ShowOnModel(int[] pose) => PoseReadBack.ShowOnModel(pose);

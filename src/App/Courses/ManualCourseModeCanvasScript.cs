@@ -55,6 +55,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         {
             NormalData = poses.Zero;
             Log.Info("开始手掰。");
+            // Answered again on a link made anew: whatever Start set meanwhile did not reach this robot.
+            PoseAgainFromStart("the robot took the editor mode again");
         }, beforeExit: BLECommand.CommandType.LockAllJoint);
     }
 
@@ -68,7 +70,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     protected override void OnStart()
     {
         if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
-        _refused.While(() => Busy, Buttons, "StartButton", "ToGetBGMBtn")
+        _refused.While(() => Busy, Buttons, "ToGetBGMBtn")
+            .While(() => Busy || PracticeNotStarted, Buttons, "StartButton")
             .While(() => Busy || StartBtnObj is { ActiveSelf: true }, Buttons, "RTCReadRobotDataBtn");
     }
 
@@ -153,10 +156,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         switch (item.Node.Name)
         {
-            case LessonScreenLayout.ReturnButtonName:
-                DeleteBgmBtnClick();
-                Lesson?.ReturnClick();
-                break;
+            // The music goes with the lesson, when it is left (Close): a pupil who stays keeps it.
+            case LessonScreenLayout.ReturnButtonName: Lesson?.ReturnClick(); break;
             case "ToNextStageButton": ToNextStageBtnClick(); break;
             case "ManualActionDoneButton": ActionDoneTipPlane?.SetActive(false); break;
             case "StartButton": StartBtnClick(); break;
@@ -194,6 +195,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         StopAllRoutines();
         _playback = null;
         _jointsFree = false;
+        _practiceStage = null;
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
         MainScript.InEditor = false;

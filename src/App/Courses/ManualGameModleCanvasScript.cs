@@ -27,8 +27,12 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     public const int OtherTolerance = 12;
 
     public ManualGameModleCanvasScript() =>
-        EditorMode = EditorMode.AskedUntilAnswered(this, "Posing challenge", HandshakeResendSeconds, EditorModeAnswer.Whole, poses => NormalData = poses.Zero,
-            beforeExit: BLECommand.CommandType.LockAllJoint);
+        EditorMode = EditorMode.AskedUntilAnswered(this, "Posing challenge", HandshakeResendSeconds, EditorModeAnswer.Whole, poses =>
+        {
+            NormalData = poses.Zero;
+            // Answered again on a link made anew: whatever Start set meanwhile did not reach this robot.
+            PoseAgainFromStart("the robot took the editor mode again");
+        }, beforeExit: BLECommand.CommandType.LockAllJoint);
 
     protected override void MakeLayout() => Layout();
 
@@ -479,16 +483,39 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
 
-    /// <summary>The robot link dropped: no move can be answered, so a playback stops unscored and can be played again.</summary>
+    /// <summary>
+    /// The robot link dropped: no move can be answered, so a playback stops unscored and can be played
+    /// again; a pose under way starts again from Start.
+    /// </summary>
     public void App2BTCommandControl_ConnectCut()
     {
-        if (!inExe) return;
-        Log.Info("Posing challenge: the robot link dropped; the playback is stopped.");
-        StopRoutine(_playback);
-        _playback = null;
-        inExe = false;
-        foreach (var slot in ManualActionRectScript) slot.SetNormal();
-        ScrollTo(0);
+        if (inExe)
+        {
+            Log.Info("Posing challenge: the robot link dropped; the playback is stopped.");
+            StopRoutine(_playback);
+            _playback = null;
+            inExe = false;
+            foreach (var slot in ManualActionRectScript) slot.SetNormal();
+            ScrollTo(0);
+        }
+        PoseAgainFromStart("the robot link dropped");
+    }
+
+    /// <summary>
+    /// The robot lost the start pose and the joints it was told to free, with its link or a new one (a
+    /// robot comes back holding its joints): the pose is started again from Start, which sets them afresh.
+    /// </summary>
+    private void PoseAgainFromStart(string why)
+    {
+        if (!_jointsFree && _startPose is not { IsDone: false }) return;
+        StopRoutine(_startPose);
+        _startPose = null;
+        EndStartPoseWait();
+        _jointsFree = false;
+        foreach (var slot in ManualActionRectScript) slot.CloseHLAnim();
+        PointHintAt(null);
+        StartBtnObj?.SetActive(true);
+        Log.Info($"Posing challenge: {why}; the pose starts again from Start.");
     }
 
     /// <summary>The move payload: each joint on top of the zero pose, held within a byte; then the speed.</summary>

@@ -62,6 +62,12 @@ public class OneCourseTaskRectScript : Behaviour
     /// <summary>The stage file is in (its text is not empty).</summary>
     public bool HasFile => ActionPartData.Length > 0;
 
+    /// <summary>
+    /// The stage file cannot come however often it is asked for: the stage has no address, or the last
+    /// answer to its fetch held no text (a failed fetch is not such an answer).
+    /// </summary>
+    public bool FileCameEmpty { get; private set; }
+
     /// <summary>A fetch of the stage file runs.</summary>
     public bool FetchingFile => DownLoadTastActionFile is { IsDone: false };
 
@@ -135,9 +141,18 @@ public class OneCourseTaskRectScript : Behaviour
     public void GetOneActionPartDataResult(RawReply? reply)
     {
         DownLoadTastActionFile = null;
+        FileCameEmpty = false;
         if (reply is null) return;
+        string text = DecodeText(reply.data);
+        if (text.Length == 0)
+        {
+            // No target to split into lines: the file stays not in, known to be empty.
+            FileCameEmpty = true;
+            Log.Warning($"OneCourseTaskRectScript: the stage file of {Log.Quote(NameText?.Value ?? "")} came empty ({reply.data.Length} bytes).");
+            return;
+        }
         ActionFileData = reply.data;
-        ActionPartData = DecodeText(reply.data);
+        ActionPartData = text;
         ActionPartDatas.AddRange(ActionPartData.Split('\n'));
         Log.Info((NameText?.Value ?? "") + "文件数据:" + Log.Quote(ActionPartData));
     }
@@ -198,7 +213,8 @@ public class OneCourseTaskRectScript : Behaviour
     private void StartFileDownload(bool showWaiting)
     {
         FileAskedFrame = Time.FrameCount;
-        if (string.IsNullOrEmpty(VideoOrDataUrl)) return;
+        FileCameEmpty = string.IsNullOrEmpty(VideoOrDataUrl);
+        if (FileCameEmpty) return;
         Log.Info("动作文件下载链接:" + Log.Quote(VideoOrDataUrl));
         DownLoadTastActionFile = StartRoutine(HalvexClientNetBase.ConnectAndWait(VideoOrDataUrl, null, resultDHAction: GetOneActionPartDataResult));
         if (showWaiting) ShowMsgCanvasScript.ShowWaitingFor(DownLoadTastActionFile);

@@ -116,6 +116,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     public void Close()
     {
+        StopMoving();
         Hide();
         UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
         foreach (var o in OpenAnimObjList) o.SetActive(false);
@@ -261,6 +262,24 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
             ChuangKouTran.LocalRotation = Quaternion.Identity;
             AnimObj?.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// A walk or a held special move when the screen goes: the robot gets the stop sequence now, since no
+    /// screen is left to send it at the release (the hidden screen samples nothing).
+    /// </summary>
+    private void StopMoving()
+    {
+        bool moving = _walking is not null || lastHor != 0 || lastVer != 0 || RegularMoves.RegularChoose is not null;
+        RegularMoves.RegularChoose = null;
+        RegularMoves.isSendStop = false;
+        RegularMoves.isBeginAnim = false;
+        lastHor = lastVer = 0;
+        _walking = null;
+        DirectionState = JoypadDirection.None;
+        if (!moving || !RobotReady) return;
+        if (JoystickStopRoutine is not null) StopRoutine(JoystickStopRoutine);
+        JoystickStopRoutine = StartRoutine(JoySendStop());
     }
 
     /// <summary>Five <c>StopMove</c> frames 0.2 s apart, then 0.2 s more before a transform is taken again.</summary>
@@ -433,15 +452,14 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     /// <summary>
     /// A recording finished: the file goes to the gallery, the done panel opens on its first page, and
-    /// the album and name the take went to show once the panel is closed. A take without a file is said
-    /// to be lost, and the camera opens for another.
+    /// the album and name the take went to show once the panel is closed. For a take without a file (the
+    /// recorder tells the user what became of it), the camera opens for another.
     /// </summary>
     public void RecordDone(string path, Texture2D? endTexture)
     {
         ShowTake(false);
         if (string.IsNullOrEmpty(path))
         {
-            RecordAlbum.TellLost();
             inRecording = false;
             OpenRecordBtn?.SetActive(true);
             OpenCamera();

@@ -7,7 +7,7 @@ namespace Companion.Robot;
 /// <summary>
 /// The on-screen joystick of the remote control: a finger on the pad sets the "Horizontal" and
 /// "Vertical" axes to its offset from the pad's centre (a unit circle at the pad's edge), and
-/// lifting it sets both back to exactly 0. The knob follows the finger.
+/// lifting it, or the pad leaving the screen, sets both back to exactly 0. The knob follows the finger.
 /// </summary>
 public sealed class JoystickPad : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -21,6 +21,10 @@ public sealed class JoystickPad : Behaviour, IPointerDownHandler, IDragHandler, 
     public void OnDrag(PointerEventData eventData) => Follow(eventData.Position);
 
     public void OnPointerUp(PointerEventData eventData) => Release();
+
+    // The screen hides the pad when it closes under a held finger, whose lift the pad then never hears:
+    // axes left set would walk the robot at the next opening.
+    protected override void OnDisable() => Release();
 
     private void Follow(Vector2 screenPoint)
     {

@@ -5,7 +5,8 @@ namespace Companion.Host.Devices;
 
 /// <summary>
 /// The messages of the gallery's picker (<see cref="PageGallery"/>). Host to page:
-/// {"type":"gallery","pick":1,"open":true,"kind":"video","items":[{"name":"a.mp4","album":"Halvex","date":"2026-12-19T05:02:17Z"},...]}
+/// {"type":"gallery","pick":1,"open":true,"kind":"video","kinds":[".mp4",...],"most":209715200,
+/// "items":[{"name":"a.mp4","album":"Halvex","date":"2026-12-19T05:02:17Z","length":12500},...]}
 /// (each item the page fetches as "/gallery/1/0", by its place), and {"type":"gallery","pick":1,"open":false}
 /// to close it. Page to host, the picker's answer: {"type":"galleryPick","pick":1,"item":0} or
 /// {"type":"galleryPick","pick":1,"cancel":true}.
@@ -44,20 +45,31 @@ public static class GalleryMessages
         return null;
     }
 
-    /// <summary>Show the gallery's picker for the pick: its items, newest first, each fetched by its place.</summary>
-    public static byte[] Open(uint pick, bool videos, IEnumerable<(string Name, string Album, DateTime WrittenUtc)> items)
+    /// <summary>An item a picker offers: its name, album, when it was written and, for a video, its length in milliseconds.</summary>
+    public readonly record struct Offer(string Name, string Album, DateTime WrittenUtc, long? LengthMs);
+
+    /// <summary>
+    /// Show the gallery's picker for the pick: the extensions and the most bytes a file sent from the
+    /// computer may have, and its items, newest first, each fetched by its place.
+    /// </summary>
+    public static byte[] Open(uint pick, bool videos, IEnumerable<string> kinds, long mostBytes, IEnumerable<Offer> items)
     {
         var m = new PageWriting(Type);
         m.Json.WriteNumber("pick", pick);
         m.Json.WriteBoolean("open", true);
         m.Json.WriteString("kind", videos ? "video" : "image");
+        m.Json.WriteStartArray("kinds");
+        foreach (var kind in kinds) m.Json.WriteStringValue(kind);
+        m.Json.WriteEndArray();
+        m.Json.WriteNumber("most", mostBytes);
         m.Json.WriteStartArray("items");
-        foreach (var (name, album, written) in items)
+        foreach (var item in items)
         {
             m.Json.WriteStartObject();
-            m.Json.WriteString("name", name);
-            m.Json.WriteString("album", album);
-            m.Json.WriteString("date", written.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            m.Json.WriteString("name", item.Name);
+            m.Json.WriteString("album", item.Album);
+            m.Json.WriteString("date", item.WrittenUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            if (item.LengthMs is { } ms) m.Json.WriteNumber("length", ms);
             m.Json.WriteEndObject();
         }
         m.Json.WriteEndArray();

@@ -14,13 +14,19 @@ internal sealed class GalleryUploads
     /// <summary>Removes the folders of processes killed before they could.</summary>
     public static void RemoveAbandoned() => Own.RemoveAbandoned();
 
+    // What a kept file's name starts with, so that two files of one name are two files.
+    private const int UniqueLength = 13;
+
+    /// <summary>The most bytes of a name a kept file holds after its unique start, within the file system's 255.</summary>
+    public const int NameBytes = 255 - UniqueLength;
+
     /// <summary>What became of a file sent: its path, or why it was refused ("type", "failed") with what the log says.</summary>
     public readonly record struct Kept(string Path, string? Refused, string Why);
 
     /// <summary>Copies what <paramref name="body"/> holds into a new file named after <paramref name="name"/>, refusing one that is not a picture (or a video) or grows past <paramref name="most"/> bytes.</summary>
     public async Task<Kept> KeepAsync(Stream body, string name, long most, bool video, CancellationToken cancel)
     {
-        string? path = Own.NewPath(Guid.NewGuid().ToString("N")[..12] + "-" + name);
+        string? path = Own.NewPath(Guid.NewGuid().ToString("N")[..(UniqueLength - 1)] + "-" + name);
         if (path is null) return new Kept("", "failed", "a file that had nowhere to go");
         try
         {

@@ -12,7 +12,9 @@ namespace Companion.Host.Devices;
 /// is the user's. The page the user works in shows its picker with the gallery's pictures or videos
 /// (newest first, each with its cover, name, album and date) and Cancel, and lets the user send a file
 /// from the computer instead (see <see cref="ServeAsync"/>); the app gets the item chosen, the file
-/// sent, or "" for Cancel. One pick is open at a time: a new one closes the one before, which gets "".
+/// sent, or "" for Cancel. One pick is open at a time: a new one (a second tap on the button, a double
+/// click) replaces the one before, which closes without an answer, so the screen that asked hears only
+/// what the user did in the picker it sees.
 /// Should the page that shows it go, the page the user works in now shows it, else it is cancelled.
 /// With no page open the folder's stand-in answers (the newest of the kind), and the console says so.
 /// Used from the main thread; the page's answers come on its socket thread, its requests on the server's.
@@ -44,10 +46,13 @@ public sealed class PageGallery : IGallery, IPagePart
     /// <summary>One pick: what it offers, the app's answer, and the page that shows it.</summary>
     private sealed record Pick(uint Number, bool Videos, string? Mime, IReadOnlyList<string> Kinds, Action<string> Done, AppLoop Loop)
     {
-        public IReadOnlyList<GalleryFile>? Items { get; set; }
+        public IReadOnlyList<Item>? Items { get; set; }
 
         public PageConnection? Page { get; set; }
     }
+
+    /// <summary>A file a picker offers, with a video's length in milliseconds.</summary>
+    private sealed record Item(GalleryFile File, long? LengthMs);
 
     /// <param name="folder">The gallery's folder: what the app saves, and what a pick offers.</param>
     /// <param name="say">Where the host tells the user what a pick without a page took (the console).</param>
@@ -78,18 +83,38 @@ public sealed class PageGallery : IGallery, IPagePart
             else _folder.PickImage("", mime ?? "", done);
             return;
         }
-        End("", "a new pick came");
+        Replaced();
         var pick = new Pick(++_number, videos, mime, FolderGallery.KindsOf(videos, mime), done, loop) { Page = page };
         _pick = pick;
         Task.Run(() =>
         {
-            var items = _folder.Files(pick.Kinds, MostItems);
+            var items = Offered(_folder.Files(pick.Kinds, videos ? int.MaxValue : MostItems), videos);
             loop.Post(() => Listed(pick, items));
         });
     }
 
+    /// <summary>
+    /// What a picker offers of the files, at most <see cref="MostItems"/>: every picture, and only the
+    /// videos the app can read, each with its length, so that none is offered only to be refused and
+    /// takes named alike are told apart. Reads each video's header: for a worker thread.
+    /// </summary>
+    private static IReadOnlyList<Item> Offered(IReadOnlyList<GalleryFile> files, bool videos)
+    {
+        if (!videos) return [.. files.Select(f => new Item(f, null))];
+        var items = new List<Item>();
+        int unreadable = 0;
+        foreach (var file in files)
+        {
+            if (items.Count == MostItems) break;
+            if (GalleryKinds.VideoLength(file.Path) is { } ms) items.Add(new Item(file, ms));
+            else unreadable++;
+        }
+        if (unreadable > 0) Log.Info($"Gallery: {unreadable} video file(s) the app cannot read are not offered.");
+        return items;
+    }
+
     /// <summary>The pick's items are found: the page shows them, unless the pick ended meanwhile.</summary>
-    private void Listed(Pick pick, IReadOnlyList<GalleryFile> items)
+    private void Listed(Pick pick, IReadOnlyList<Item> items)
     {
         if (_pick != pick) return;
         pick.Items = items;
@@ -99,8 +124,18 @@ public sealed class PageGallery : IGallery, IPagePart
     private void Show(Pick pick)
     {
         if (pick.Page is not { } page || pick.Items is not { } items) return;
-        page.Send(GalleryMessages.Open(pick.Number, pick.Videos, items.Select(i => (i.Name, i.Album, i.WrittenUtc))));
+        page.Send(GalleryMessages.Open(pick.Number, pick.Videos, pick.Kinds, pick.Videos ? MostVideoBytes : MostPictureBytes,
+            items.Select(i => new GalleryMessages.Offer(i.File.Name, i.File.Album, i.File.WrittenUtc, i.LengthMs))));
         Log.Info($"Gallery: page {page.Number} shows the picker of {items.Count} {(pick.Videos ? "videos" : "pictures")}.");
+    }
+
+    /// <summary>A new pick came while one is open: that one's picker closes, and it gets no answer, as the user asked once.</summary>
+    private void Replaced()
+    {
+        if (_pick is not { } pick) return;
+        _pick = null;
+        pick.Page?.Send(GalleryMessages.Closed(pick.Number));
+        Log.Info($"Gallery: pick {pick.Number} was replaced by a new one before the user picked; it ends unanswered.");
     }
 
     /// <summary>Ends the pick open with that answer for the app, closing the page's picker; <paramref name="why"/> for the log.</summary>
@@ -131,7 +166,7 @@ public sealed class PageGallery : IGallery, IPagePart
             Log.Warning($"Gallery: page {page.Number} chose an item its picker did not list; dropped.");
             return;
         }
-        var item = items[place];
+        var item = items[place].File;
         Log.Info($"Gallery: the user picked {Where(item)} in the page.");
         End(item.Path, "");
     }
@@ -159,9 +194,12 @@ public sealed class PageGallery : IGallery, IPagePart
     /// "/gallery/{pick}/{place}": an item the open pick lists, for the picker's cover (ranges honoured,
     /// as a video's cover is its first picture); "/gallery/{pick}/file?name=...", POST: a file the user
     /// sent from the computer for the pick, kept in a folder of this process and handed to the app,
-    /// refused (415) unless it is a picture or video of the pick's kind by its name and its first bytes,
-    /// and (413) over <see cref="MostPictureBytes"/> or <see cref="MostVideoBytes"/>. A pick not open
-    /// is 404 (409 for a file). Refusals answer {"refused":"type"}, "size", "closed" or "failed".
+    /// refused unless it is a picture or video of the pick's kind by its name and its first bytes
+    /// ("type"), or for a pick no longer open ("closed"): such a refusal is the host's answer,
+    /// {"refused":"type"} with 200, not a failed exchange, which the browser would log as an error. One
+    /// over <see cref="MostPictureBytes"/> or <see cref="MostVideoBytes"/> is refused unread (413, "size";
+    /// the page refuses it before it sends it), one that could not be kept is 400 ("failed"). An item of
+    /// a pick not open is 404.
     /// </summary>
     public async Task ServeAsync(HttpContext context)
     {
@@ -188,7 +226,7 @@ public sealed class PageGallery : IGallery, IPagePart
             return;
         }
         context.Response.Headers["Cross-Origin-Resource-Policy"] = "same-origin";
-        var item = items[place];
+        var item = items[place].File;
         if (!File.Exists(item.Path))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -209,28 +247,28 @@ public sealed class PageGallery : IGallery, IPagePart
         var pick = _pick;
         if (pick?.Number != number)
         {
-            await Refuse(context, StatusCodes.Status409Conflict, "closed").ConfigureAwait(false);
+            await Refuse(context, "closed").ConfigureAwait(false);
             return;
         }
-        string name = GalleryKinds.PlainName(context.Request.Query["name"]);
+        string name = GalleryKinds.PlainName(context.Request.Query["name"], GalleryUploads.NameBytes);
         string extension = Path.GetExtension(name).ToLowerInvariant();
         if (!pick.Kinds.Contains(extension))
         {
-            await Refuse(context, StatusCodes.Status415UnsupportedMediaType, "type", $"a file named *{extension}").ConfigureAwait(false);
+            await Refuse(context, "type", $"a file named *{extension}").ConfigureAwait(false);
             return;
         }
         long most = pick.Videos ? MostVideoBytes : MostPictureBytes;
         long? length = context.Request.ContentLength;
         if (length is null || length > most)
         {
-            await Refuse(context, StatusCodes.Status413PayloadTooLarge, "size", length is null ? "a file of no stated size" : $"a file of {length / (1024 * 1024)} MB").ConfigureAwait(false);
+            await Refuse(context, "size", length is null ? "a file of no stated size" : $"a file of {length / (1024 * 1024)} MB").ConfigureAwait(false);
             return;
         }
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = most;
         var kept = await _uploads.KeepAsync(context.Request.Body, name, most, pick.Videos, context.RequestAborted).ConfigureAwait(false);
         if (kept.Refused is { } refused)
         {
-            await Refuse(context, refused == "type" ? StatusCodes.Status415UnsupportedMediaType : StatusCodes.Status400BadRequest, refused, kept.Why).ConfigureAwait(false);
+            await Refuse(context, refused, kept.Why).ConfigureAwait(false);
             return;
         }
         string path = kept.Path;
@@ -249,10 +287,15 @@ public sealed class PageGallery : IGallery, IPagePart
         await context.Response.WriteAsync("{\"picked\":true}").ConfigureAwait(false);
     }
 
-    private static Task Refuse(HttpContext context, int status, string refused, string? why = null)
+    private static Task Refuse(HttpContext context, string refused, string? why = null)
     {
-        if (why is not null) Log.Info($"Gallery: refused {why} sent from the page ({refused}).");
-        context.Response.StatusCode = status;
+        Log.Info($"Gallery: refused {why ?? "a file"} sent from the page ({refused}).");
+        context.Response.StatusCode = refused switch
+        {
+            "size" => StatusCodes.Status413PayloadTooLarge,
+            "failed" => StatusCodes.Status400BadRequest,
+            _ => StatusCodes.Status200OK,
+        };
         context.Response.ContentType = "application/json";
         return context.Response.WriteAsync("{\"refused\":\"" + refused + "\"}");
     }

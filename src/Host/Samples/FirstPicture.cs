@@ -1,3 +1,5 @@
+using Companion.Platform.Media;
+
 namespace Companion.Host.Samples;
 
 /// <summary>A video's first picture as a PNG, taken with ffmpeg: the cover the simulated service gives a posted video.</summary>

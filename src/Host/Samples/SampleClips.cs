@@ -70,7 +70,7 @@ public static class SampleClips
         var index = RemoveStale(folder, wanted);
         var clips = All.Where(c => !IsMade(folder, c, language, index)).ToList();
         var pictures = SamplePictures.All.Where(p => !IsMade(folder, p, index)).ToList();
-        string? ffmpeg = clips.Count > 0 ? FindFfmpeg() : null;
+        string? ffmpeg = clips.Count > 0 ? FfmpegRun.Find() : null;
         if (clips.Count > 0 && ffmpeg is null)
         {
             say("No ffmpeg: the sample videos have no pictures (apt-get install ffmpeg).");
@@ -213,11 +213,6 @@ public static class SampleClips
             Log.Warning($"Host: a part file of the sample videos cannot be removed ({e.GetType().Name}).");
         }
     }
-
-    /// <summary>The ffmpeg program on the PATH, or null.</summary>
-    internal static string? FindFfmpeg() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Where(dir => dir.Length > 0).Select(dir => Path.Combine(dir, "ffmpeg")).FirstOrDefault(File.Exists);
 
     // The pictures first, then the clips side by side, each worker with a model and a camera of its
     // own in one loop; the first failure makes the others give up.

@@ -1,4 +1,5 @@
 using Companion.Foundation;
+using Companion.Platform.Media;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
@@ -21,7 +22,7 @@ public static class SimulatedService
         cloud.Store.Language = language;
         cloud.Videos = new SampleVideos(samples, language);
         cloud.Pictures = new SamplePictures(samples);
-        if (SampleClips.FindFfmpeg() is { } ffmpeg) cloud.FirstPicture = (video, width, height, stop) => FirstPicture.Take(ffmpeg, video, width, height, stop);
+        if (FfmpegRun.Find() is { } ffmpeg) cloud.FirstPicture = (video, width, height, stop) => FirstPicture.Take(ffmpeg, video, width, height, stop);
         string files = CloudFiles.CreateFolder();
         SampleContent.AddTo(cloud, files);
         return files;

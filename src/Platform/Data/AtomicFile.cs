@@ -87,7 +87,8 @@ public static partial class AtomicFile
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Folder not found: {folder}");
         // Beside the target, so the final move is a rename on the same file system.
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
-        if (Path.GetFileName(temp).Length > 255) // a long target name must not make the write fail
+        // A long target name must not make the write fail: the file system counts a name's UTF-8 bytes.
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(temp)) > 255)
             temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + TempSuffix);
 
         var options = new FileStreamOptions

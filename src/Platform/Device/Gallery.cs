@@ -9,13 +9,17 @@ public interface IGallery
     /// <summary>Saves an encoded picture into an album; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
     void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null);
 
-    /// <summary>Copies a video file into an album; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
+    /// <summary>Copies a video file into an album off the loop's thread; <paramref name="done"/> tells, in a later frame, whether it saved.</summary>
     void SaveVideo(string path, string album, string name, Action<bool>? done = null);
 
-    /// <summary>Lets the user pick a picture; the path arrives in a later frame, "" when cancelled.</summary>
+    /// <summary>
+    /// Lets the user pick a picture; the path arrives in a later frame, "" when cancelled. A gallery that
+    /// shows one picker at a time may let a pick begun while another is open replace it, the one
+    /// replaced getting no answer.
+    /// </summary>
     void PickImage(string title, string mime, Action<string> done);
 
-    /// <summary>Lets the user pick a video; the path arrives in a later frame, "" when cancelled.</summary>
+    /// <summary>Lets the user pick a video, as <see cref="PickImage"/> a picture.</summary>
     void PickVideo(Action<string> done);
 }
 
@@ -27,12 +31,14 @@ public sealed record GalleryFile(string Path, string Album, string Name, DateTim
 /// cannot leave the folder. A pick hands over the path a test or the host set, else the newest file
 /// of the kind in the gallery, else "" (the user cancelled). The pick looks off the loop's thread,
 /// follows no link and goes at most <see cref="PickDepth"/> folders down, so a folder of any shape
-/// answers.
+/// answers. A video is copied off the loop's thread too (a 30 s take is some 38 MB, a saved video up
+/// to 200 MB), each copy on its own, so one that never ends holds up no frame and no other copy.
 /// </summary>
 public sealed class FolderGallery : IGallery
 {
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".gif", ".bmp", ".webp"];
-    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp", ".webm", ".mkv"];
+    // The videos the app reads: MPEG-4 and its kin, whose header gives a take's length and turn.
+    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".3gp"];
 
     /// <summary>Folder levels below the gallery's own that a pick looks into.</summary>
     public const int PickDepth = 8;
@@ -48,6 +54,7 @@ public sealed class FolderGallery : IGallery
 
     private string _folder = "";
     private int _looking;
+    private int _copying;
 
     public FolderGallery(string? folder = null) => Folder = folder ?? "";
 
@@ -72,6 +79,9 @@ public sealed class FolderGallery : IGallery
     /// <summary>Whether a pick is still looking through the folder; its answer is posted to the loop before this turns false.</summary>
     public bool Looking => Volatile.Read(ref _looking) > 0;
 
+    /// <summary>The videos still being copied into an album; each answer is posted to the loop before the count drops.</summary>
+    public int Copying => Volatile.Read(ref _copying);
+
     /// <summary>$XDG_DATA_HOME/Companion Gallery (beside the app's default data folder).</summary>
     public static string DefaultFolder() =>
         Path.Combine(Path.GetDirectoryName(PersistentData.DefaultPath()) ?? ".", PersistentData.FolderName + " Gallery");
@@ -87,21 +97,36 @@ public sealed class FolderGallery : IGallery
     public void SaveImage(byte[] bytes, string album, string name, Action<bool>? done = null)
     {
         bool saved = bytes is { Length: > 0 }
-            ? Save(album, name, target => FileStore.WriteBytes(target, bytes))
+            ? Save(PathOf(album ?? "", name ?? ""), album, name, target => FileStore.WriteBytes(target, bytes))
             : Refuse($"no picture to save as {name}");
         Answer(() => done?.Invoke(saved));
     }
 
     public void SaveVideo(string path, string album, string name, Action<bool>? done = null)
     {
-        bool saved = KeepVideo(path, album, name);
-        Answer(() => done?.Invoke(saved));
+        var loop = LoopOrThrow();
+        // The album's place is taken now, as the gallery is set at the time of asking.
+        string? target = PathOf(album ?? "", name ?? "");
+        long ticket = loop.Queue.Ticket();
+        Interlocked.Increment(ref _copying);
+        Task.Run(() =>
+        {
+            bool saved = false;
+            try { saved = CopyVideo(path, target, album, name); }
+            finally
+            {
+                loop.Queue.Post(ticket, () => done?.Invoke(saved));
+                Interlocked.Decrement(ref _copying);
+            }
+        });
     }
 
-    /// <summary>Copies a video file into an album now, with no loop to answer on (the host's start); whether it saved.</summary>
-    public bool KeepVideo(string path, string album, string name) =>
+    /// <summary>Copies a video file into an album now, on the caller's thread (the host's start, before the loop runs); whether it saved.</summary>
+    public bool KeepVideo(string path, string album, string name) => CopyVideo(path, PathOf(album ?? "", name ?? ""), album, name);
+
+    private bool CopyVideo(string path, string? target, string? album, string? name) =>
         FileStore.Exists(path)
-            ? Save(album, name, target => FileStore.Replace(target, stream =>
+            ? Save(target, album, name, to => FileStore.Replace(to, stream =>
             {
                 using var source = File.OpenRead(path);
                 source.CopyTo(stream);
@@ -167,9 +192,8 @@ public sealed class FolderGallery : IGallery
         });
     }
 
-    private bool Save(string album, string name, Func<string, bool> write)
+    private static bool Save(string? target, string? album, string? name, Func<string, bool> write)
     {
-        var target = PathOf(album ?? "", name ?? "");
         if (target is null) return Refuse($"refused the album \"{album}\" or name \"{name}\"");
         if (!FileStore.CreateDirectory(Path.GetDirectoryName(target))) return Refuse($"cannot make the album folder of {target}");
         bool saved = write(target);

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using FFMpegCore;
-using FFMpegCore.Pipes;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
 
@@ -13,11 +11,14 @@ namespace Companion.Platform.Media;
 /// camera's constant rate (each frame its slot, one coming in the slot of the frame before taking the
 /// next; a skipped slot repeats the frame before),
 /// sound is kept as raw samples and timed by their count, and finishing muxes both into an MP4 with
-/// AAC sound and its index at the front (<see cref="TakeParts"/>). A finish that takes longer than
-/// <see cref="Mp4Writers.FinishLimitSeconds"/> of the loop's clock fails and its programs are killed.
+/// AAC sound and its index at the front (<see cref="TakeParts"/>). Each program runs as an
+/// <see cref="FfmpegRun"/>: its end is its own exit, not its pipes', and what it started goes with it.
+/// A finish that takes longer than <see cref="Mp4Writers.FinishLimitSeconds"/> of the loop's clock, or
+/// is aborted, is given up: its programs are killed and the half-joined file goes, but the parts and
+/// the stop marker stay for the next start to finish (<see cref="RecordingLeftovers"/>).
 /// The frames' buffers are kept between recordings (a frame is 1.2 MB at 640 x 480, so each one made
-/// anew for each take would be large objects' garbage). Aborting kills the encoder and deletes every
-/// file. The sound part is held locked from the start until the parts are deleted: that is how a
+/// anew for each take would be large objects' garbage). Aborting a take not yet stopped kills the
+/// encoder and deletes every file. The sound part is held locked from the start until the parts are deleted: that is how a
 /// clean-up at start tells the parts of a recording under way from those of one cut short; the stop
 /// marker, written when the finish begins, tells a take the user stopped from one never stopped, and
 /// stays beside the finished file, once the parts are gone, until the album holds the take.
@@ -31,48 +32,48 @@ public sealed class FfmpegMp4Writer : IMp4Writer
 
     private static readonly ConcurrentQueue<byte[]> Kept = new();
 
-    private static int? _available;
+    private static readonly Lazy<string?> OnPath = new(FfmpegRun.Find);
 
     private readonly Mp4WriterSettings _settings;
     private readonly string _path;
     private readonly string _videoPart;
     private readonly string _audioPart;
     private readonly string _marker;
-    private readonly FFOptions _options;
+    private readonly string _program;
     private readonly BlockingCollection<byte[]> _frames = new(QueueFrames);
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _audioGate = new();
     private readonly FileStream _audio;
-    private readonly Task<FFMpegResult> _encoder;
+    // Why the encoder failed; null once it ended well.
+    private readonly Task<string?> _encoder;
     private byte[]? _pending;
     private long _pendingSlot = -1;
     private long _repeatedSlot = -1;
     private long _samples;
     private bool _dropLogged;
     private int _ended;
-    private int _finished;
+    // Whether the take was stopped (its finish begun); what its finish came to is decided once, under the gate.
+    private bool _finishing;
+    private readonly object _outcomeGate = new();
+    private bool _decided;
     private bool _timedOut;
+    private bool _kept;
 
     /// <summary>Whether an ffmpeg program is on the PATH.</summary>
-    public static bool Available
-    {
-        get
-        {
-            _available ??= (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-                .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "ffmpeg"))) ? 1 : 0;
-            return _available == 1;
-        }
-    }
+    public static bool Available => OnPath.Value is not null;
+
+    /// <summary>The PATH's ffmpeg program ("ffmpeg" where there is none, which then fails to start).</summary>
+    internal static string Program => OnPath.Value ?? "ffmpeg";
 
     public FfmpegMp4Writer(Mp4WriterSettings settings) : this(settings, null) { }
 
-    /// <param name="programs">Where the ffmpeg program is (tests give one of their own); the PATH's without it.</param>
-    internal FfmpegMp4Writer(Mp4WriterSettings settings, FFOptions? programs)
+    /// <param name="program">The ffmpeg program (tests give one of their own); the PATH's without it.</param>
+    internal FfmpegMp4Writer(Mp4WriterSettings settings, string? program)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (settings.Width <= 0 || settings.Height <= 0 || !(settings.FrameRate > 0))
             throw new ArgumentException("A recording needs a picture size and a frame rate.", nameof(settings));
-        _options = programs ?? GlobalFFOptions.Current;
+        _program = program ?? Program;
         // The parts sit beside the file in a folder of their own, the user's alone.
         _path = Mp4Writers.NewRecordingPath();
         string parts = Path.GetDirectoryName(_path)!;
@@ -82,31 +83,59 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         _marker = Path.Combine(parts, stem + TakeParts.StoppedSuffix);
         _audio = TakeParts.CreateSound(_audioPart);
         TakeParts.CreateOwnerOnly(_videoPart);
-        // Given up (aborted, or its finish out of time), the encoder is killed: one that hangs would not hear a request to quit.
-        _cancel.Token.Register(() => ChildRuns.Kill(_videoPart));
-        var source = new RawVideoPipeSource(Frames()) { FrameRate = settings.FrameRate };
-        int keyFrames = Math.Max(1, (int)Math.Round(settings.KeyFrameInterval * settings.FrameRate));
-        // The pipe source reads the first frame before the encoder starts, so it starts off the caller's thread.
-        // Fragments of half a second: what an encoder cut short wrote can be read up to its last fragment.
-        _encoder = Task.Run(() => FFMpegArguments.FromPipeInput(source)
-            .OutputToFile(_videoPart, true, o => o
-                .WithVideoCodec("libx264")
-                .WithCustomArgument("-pix_fmt yuv420p")
-                .WithVideoBitrate(settings.VideoBitRate / 1000)
-                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-preset veryfast -g {keyFrames} -keyint_min {keyFrames}"))
-                .WithCustomArgument("-movflags empty_moov -frag_duration 500000"))
-            .CancellableThrough(_cancel.Token)
-            .ProcessAsynchronously(false, _options));
+        // Its own thread, which waits on the encoder as the frames go in; given up (aborted, or its finish
+        // out of time), the encoder is killed with what it started: one that hangs would not hear a request to quit.
+        _encoder = Task.Factory.StartNew(Encode, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private int FrameBytes => _settings.Width * _settings.Height * 4;
 
     private SoundFormat Sound => new(_settings.SampleRate, Math.Max(1, _settings.Channels), _settings.AudioBitRate);
 
-    private IEnumerable<IVideoFrame> Frames()
+    /// <summary>
+    /// Whether the take's parts and stop marker stay for the next start to finish: its finish was given
+    /// up (out of time, or aborted) once the encoder had written some of its picture. Known once the
+    /// finish is aborted, and before a finish out of time hands back "".
+    /// </summary>
+    public bool KeptForNextStart
     {
-        foreach (var pixels in _frames.GetConsumingEnumerable())
-            yield return new Frame(this, pixels);
+        get { lock (_outcomeGate) return _kept; }
+    }
+
+    /// <summary>Streams the frames into the encoder until the last; why it failed, or null.</summary>
+    private string? Encode()
+    {
+        string? failed = null;
+        try
+        {
+            using var run = FfmpegRun.Start(_program, EncoderArguments(), Timeout.InfiniteTimeSpan, _cancel.Token);
+            foreach (var pixels in _frames.GetConsumingEnumerable())
+            {
+                run.Write(pixels);
+                Return(pixels);
+            }
+            run.Finish();
+        }
+        catch (FfmpegException e) { failed = e.Message; }
+        // Frames that still come have nowhere to go.
+        foreach (var pixels in _frames.GetConsumingEnumerable()) Return(pixels);
+        return failed;
+    }
+
+    /// <summary>Raw RGBA frames on the standard input at the take's rate, H.264 out in fragments of half a second, so that what an encoder cut short wrote can be read up to its last fragment.</summary>
+    private string[] EncoderArguments()
+    {
+        var s = _settings;
+        string keyFrames = Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate)).ToString(CultureInfo.InvariantCulture);
+        return
+        [
+            "-hide_banner", "-loglevel", "error", "-y",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", string.Create(CultureInfo.InvariantCulture, $"{s.Width}x{s.Height}"),
+            "-r", s.FrameRate.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-b:v", string.Create(CultureInfo.InvariantCulture, $"{s.VideoBitRate / 1000}k"),
+            "-preset", "veryfast", "-g", keyFrames, "-keyint_min", keyFrames,
+            "-movflags", "empty_moov", "-frag_duration", "500000", _videoPart,
+        ];
     }
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs)
@@ -170,55 +199,76 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         lock (_audioGate) _audio.Flush();
         try { TakeParts.MarkStopped(_marker, Sound); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Mp4 writer: cannot mark the take as stopped: {e.Message}"); }
+        _finishing = true;
         loop.Routines.Start(GiveUpAfter(Mp4Writers.FinishLimitSeconds));
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
-            string path = "";
-            var muxing = MuxAsync();
-            try { path = await muxing.WaitAsync(_cancel.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException)
+            string path = Mux();
+            // Given up, the take is still the user's: the parts and the marker stay, for the next start to finish.
+            bool givenUp, timedOut;
+            lock (_outcomeGate)
             {
-                Log.Error(Volatile.Read(ref _timedOut)
-                    ? $"Mp4 writer: the recording was not finished within {Mp4Writers.FinishLimitSeconds:0} s; its encoder was stopped."
-                    : "Mp4 writer: the recording's finish was given up.");
-                await EndRunsAsync(muxing).ConfigureAwait(false);
+                givenUp = path.Length == 0 && _cancel.IsCancellationRequested;
+                _kept &= givenUp;
+                _decided = true;
+                timedOut = _timedOut;
             }
-            catch (Exception e) { Log.Error("Mp4 writer: " + e.Message); }
-            if (path.Length == 0)
+            if (path.Length == 0) FileStore.Delete(_path);
+            string why = timedOut ? $"the recording was not finished within {Mp4Writers.FinishLimitSeconds:0} s; its encoder was stopped" : "the recording's finish was given up";
+            if (givenUp && KeptForNextStart)
             {
-                FileStore.Delete(_path);
-                FileStore.Delete(_marker);
+                Log.Error($"Mp4 writer: {why}, and its parts are kept for the next start to finish.");
+                lock (_audioGate) _audio.Dispose();
             }
-            // The file made, its parts go; its marker stays until the album holds it, so that a kill or a refusal loses nothing.
-            DeleteParts();
-            loop.Post(() =>
+            else
             {
-                Volatile.Write(ref _finished, 1);
-                done(path);
-            });
+                if (givenUp) Log.Error($"Mp4 writer: {why}, before it wrote any picture.");
+                if (path.Length == 0) FileStore.Delete(_marker);
+                // The file made, its parts go; its marker stays until the album holds it, so that a kill or a refusal loses nothing.
+                DeleteParts();
+            }
+            loop.Post(() => done(path));
         });
     }
 
     private IEnumerator GiveUpAfter(double seconds)
     {
         yield return Wait.Seconds(seconds);
-        if (Volatile.Read(ref _finished) != 0) yield break;
-        Volatile.Write(ref _timedOut, true);
-        _cancel.Cancel();
+        TimeOut();
     }
 
-    private async Task<string> MuxAsync()
+    private void TimeOut()
     {
-        var encoded = await _encoder.ConfigureAwait(false);
-        if (encoded.ExitCode != 0 || !File.Exists(_videoPart) || new FileInfo(_videoPart).Length == 0)
+        lock (_outcomeGate)
         {
-            Log.Error("Mp4 writer: the video encoder failed.");
+            if (_decided) return;
+            _timedOut = true;
+            _kept = HasPicture();
+            _cancel.Cancel();
+        }
+    }
+
+    /// <summary>Whether the encoder wrote anything of the picture: without it, a finish at the next start has nothing to join.</summary>
+    private bool HasPicture()
+    {
+        try { return new FileInfo(_videoPart).Length > 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Waits for the encoder, then joins the parts into the file; its path, or "" when it failed or was given up.</summary>
+    private string Mux()
+    {
+        string? failed = _encoder.GetAwaiter().GetResult();
+        if (_cancel.IsCancellationRequested) return "";
+        if (failed is not null || !File.Exists(_videoPart) || new FileInfo(_videoPart).Length == 0)
+        {
+            Log.Error($"Mp4 writer: the video encoder failed{(failed is null ? "" : ": " + failed)}.");
             return "";
         }
         bool sound = Interlocked.Read(ref _samples) > 0;
-        string? failed = await TakeParts.JoinAsync(_videoPart, sound ? _audioPart : null, Sound, _path, _options, _cancel.Token).ConfigureAwait(false);
+        failed = TakeParts.Join(_videoPart, sound ? _audioPart : null, Sound, _path, _program, _cancel.Token);
         if (failed is null) return _path;
-        Log.Error($"Mp4 writer: the recording could not be finished: {failed}.");
+        if (!_cancel.IsCancellationRequested) Log.Error($"Mp4 writer: the recording could not be finished: {failed}.");
         return "";
     }
 
@@ -226,28 +276,22 @@ public sealed class FfmpegMp4Writer : IMp4Writer
     {
         if (Interlocked.Exchange(ref _ended, 1) != 0)
         {
-            _cancel.Cancel();
+            lock (_outcomeGate)
+            {
+                // Stopped by its user: a finish given up keeps the take for the next start, when it has a picture to finish.
+                if (_finishing && !_decided) _kept = HasPicture();
+                _cancel.Cancel();
+            }
             return;
         }
         _frames.CompleteAdding();
         _cancel.Cancel();
-        _ = EndRunsAsync(_encoder).ContinueWith(_ =>
+        _ = _encoder.ContinueWith(_ =>
         {
             FileStore.Delete(_path);
             FileStore.Delete(_marker);
             DeleteParts();
         }, TaskScheduler.Default);
-    }
-
-    /// <summary>
-    /// Waits a little for the runs of a recording given up to end before its files go, and kills them
-    /// once more: a run the library started only after the cancel did not hear it.
-    /// </summary>
-    private async Task EndRunsAsync(Task runs)
-    {
-        await Task.WhenAny(runs, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
-        ChildRuns.Kill(_videoPart);
-        ChildRuns.Kill(_path);
     }
 
     /// <summary>Deletes the parts, the locked sound part last, and lets go of it.</summary>
@@ -285,24 +329,5 @@ public sealed class FfmpegMp4Writer : IMp4Writer
         var copy = Rent();
         pixels.CopyTo(copy, 0);
         return copy;
-    }
-
-    private sealed class Frame(FfmpegMp4Writer writer, byte[] pixels) : IVideoFrame
-    {
-        public int Width => writer._settings.Width;
-        public int Height => writer._settings.Height;
-        public string PixelFormat => "rgba";
-
-        public void Serialize(Stream pipe)
-        {
-            pipe.Write(pixels, 0, pixels.Length);
-            Return(pixels);
-        }
-
-        public async Task SerializeAsync(Stream pipe, CancellationToken token)
-        {
-            await pipe.WriteAsync(pixels, token).ConfigureAwait(false);
-            Return(pixels);
-        }
     }
 }

@@ -12,7 +12,8 @@ public sealed record Mp4WriterSettings(
 /// Writes one MP4 recording. Frames come from the main thread, sample buffers from a capture thread;
 /// both are copied before the call returns. <see cref="FinishWriting"/> completes on the main thread
 /// with the file's path ("" when it failed, or took longer than <see cref="Mp4Writers.FinishLimitSeconds"/>);
-/// <see cref="Abort"/> ends the recording without a file, also while it is being finished.
+/// <see cref="Abort"/> ends a recording not yet stopped without a file; one being finished is given up,
+/// and what is left of it may wait for the next start (<see cref="KeptForNextStart"/>).
 /// </summary>
 public interface IMp4Writer
 {
@@ -29,6 +30,12 @@ public interface IMp4Writer
     void FinishWriting(Action<string> done);
 
     void Abort();
+
+    /// <summary>
+    /// Whether a take whose finish handed back "", or was aborted, waits in the data folder for the next
+    /// start to finish it (its finish was given up), rather than being lost.
+    /// </summary>
+    bool KeptForNextStart { get; }
 }
 
 /// <summary>The writers the platform offers.</summary>
@@ -139,4 +146,7 @@ public sealed class HeaderOnlyMp4Writer : IMp4Writer
     {
         lock (_gate) _ended = true;
     }
+
+    /// <summary>Its finish is done before it answers: nothing is left to wait.</summary>
+    public bool KeptForNextStart => false;
 }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
-using FFMpegCore;
 
 namespace Companion.Platform.Media;
 
@@ -51,14 +50,14 @@ public static partial class RecordingLeftovers
     public static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop = default, TimeSpan? limit = null) =>
         SweepParts(dataFolder, keep, stop, limit, null);
 
-    /// <param name="programs">Where the ffmpeg program is (tests give one of their own); the PATH's without it.</param>
-    internal static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop, TimeSpan? limit, FFOptions? programs)
+    /// <param name="program">The ffmpeg program (tests give one of their own); the PATH's without it.</param>
+    internal static int SweepParts(string dataFolder, Func<string, bool> keep, CancellationToken stop, TimeSpan? limit, string? program)
     {
         ArgumentNullException.ThrowIfNull(keep);
         string folder = TakeParts.Folder(dataFolder);
         if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null) return 0;
         var budget = new Budget(limit ?? DefaultLimit);
-        int removed = 0, later = 0;
+        int removed = 0, later = 0, held = 0;
         foreach (var stem in List(folder, PartName()).Select(name => PartName().Match(name).Groups[1].Value).Distinct().ToList())
         {
             string Part(string suffix) => Path.Combine(folder, stem + suffix);
@@ -69,10 +68,13 @@ public static partial class RecordingLeftovers
                 bool stopped = take.ContainsKey(TakeParts.StoppedSuffix);
                 if (stopped)
                 {
-                    var outcome = Finish(folder, stem, take, keep, stop, budget, programs ?? GlobalFFOptions.Current);
+                    var outcome = Finish(folder, stem, take, keep, stop, budget, program ?? FfmpegMp4Writer.Program);
                     if (outcome == Outcome.Later) later++;
                     if (outcome != Outcome.Gone) continue;
                 }
+                // A finished file without its marker is a take the album holds (its marker goes when the album takes it)
+                // whose file a screen still held when the app ended; any other part is of a take never stopped.
+                bool inAlbum = !stopped && take.Count == 1 && take.ContainsKey(TakeParts.JoinedSuffix);
                 // The marker first: cut short after it, the rest counts as never stopped, which its file in the album now is.
                 foreach (var suffix in new[] { TakeParts.StoppedSuffix, TakeParts.JoinedSuffix, TakeParts.VideoSuffix, TakeParts.SoundSuffix })
                 {
@@ -80,7 +82,8 @@ public static partial class RecordingLeftovers
                     if (!take.ContainsKey(suffix) && !(stopped && suffix == TakeParts.JoinedSuffix)) continue;
                     if (!TakeParts.Exists(Part(suffix))) continue;
                     File.Delete(Part(suffix));
-                    if (!stopped) removed++;
+                    if (inAlbum) held++;
+                    else if (!stopped) removed++;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,6 +96,8 @@ public static partial class RecordingLeftovers
             }
         }
         if (removed > 0) Log.Info($"Recorder: removed {removed} parts of recordings cut short.");
+        if (held > 0) Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Recorder: removed {held} finished {(held == 1 ? "take" : "takes")} the album already holds."));
         if (later > 0)
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Recorder: {later} {(later == 1 ? "take" : "takes")} stopped before the app last ended {(later == 1 ? "is" : "are")} finished at the next start; this one waited {budget.Limit.TotalSeconds:0.#} s for them."));
@@ -157,14 +162,19 @@ public static partial class RecordingLeftovers
     /// app, which hands it on; one the album did not take, or cut short by the host stopping or by the
     /// start's limit, keeps its parts for the next start. One that cannot be made is said why and goes.
     /// </summary>
-    private static Outcome Finish(string folder, string stem, Dictionary<string, FileStream> take, Func<string, bool> keep, CancellationToken stop, Budget budget, FFOptions programs)
+    private static Outcome Finish(string folder, string stem, Dictionary<string, FileStream> take, Func<string, bool> keep, CancellationToken stop, Budget budget, string program)
     {
         string joined = Path.Combine(folder, stem + TakeParts.JoinedSuffix);
         take.TryGetValue(TakeParts.VideoSuffix, out var video);
         if (video is null && take.ContainsKey(TakeParts.JoinedSuffix)) return Outcome.Stays;
         string? why = null;
-        if (!TakeParts.TryReadMark(take[TakeParts.StoppedSuffix], out var format, out string unread)) why = unread;
-        else if (video is null || video.Length == 0) why = "it has no picture";
+        if (!TakeParts.TryReadMark(take[TakeParts.StoppedSuffix], out var format, out string unread))
+        {
+            // Written at the stop, a marker a kill or a power cut left empty or cut short still says the user stopped the take.
+            Log.Warning($"Recorder: {stem}, a take stopped before the app last ended, cannot be finished: {unread}; its parts are kept.");
+            return Outcome.Stays;
+        }
+        if (video is null || video.Length == 0) why = "it has no picture";
         else if (!FfmpegMp4Writer.Available) why = "there is no ffmpeg on this machine";
         if (why is null)
         {
@@ -178,8 +188,8 @@ public static partial class RecordingLeftovers
                 TakeParts.CutToWholeBoxes(video!);
                 bool hasSound = take.TryGetValue(TakeParts.SoundSuffix, out var sound) && sound.Length > 0;
                 // The encoder reads the parts by the names just looked at, which the user's folder alone holds.
-                why = TakeParts.JoinAsync(Path.Combine(folder, stem + TakeParts.VideoSuffix), hasSound ? Path.Combine(folder, stem + TakeParts.SoundSuffix) : null,
-                    format, joined, programs, limit.Token).GetAwaiter().GetResult();
+                why = TakeParts.Join(Path.Combine(folder, stem + TakeParts.VideoSuffix), hasSound ? Path.Combine(folder, stem + TakeParts.SoundSuffix) : null,
+                    format, joined, program, limit.Token);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -191,11 +201,11 @@ public static partial class RecordingLeftovers
                 FileStore.Delete(joined);
                 return Outcome.Stays;
             }
+            // Out of time (this start's, or a join's own on a loaded machine): the take is the user's still.
             if (limit.IsCancellationRequested)
             {
                 FileStore.Delete(joined);
-                if (left < own) return Outcome.Later;
-                why = $"it was not finished within {Mp4Writers.FinishLimitSeconds:0} s";
+                return Outcome.Later;
             }
         }
         if (why is not null)
@@ -279,7 +289,7 @@ public static partial class RecordingLeftovers
     [GeneratedRegex("^(Record_[0-9a-f]{16})(\\.video\\.mp4|\\.f32|\\.stopped|\\.mp4)$", RegexOptions.CultureInvariant)]
     private static partial Regex PartName();
 
-    // The sockets the encoder's pipes listen on: "CoreFxPipe_" (the runtime's) + "FFMpegCore_{16 hex}" (the library's).
+    // The sockets the encoder library of earlier builds listened on for its pipes: "CoreFxPipe_" (the runtime's) + "FFMpegCore_{16 hex}".
     [GeneratedRegex("^CoreFxPipe_FFMpegCore_[0-9a-f]{16}$", RegexOptions.CultureInvariant)]
     private static partial Regex PipeName();
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Companion.Platform.Data;
-using FFMpegCore;
 using Microsoft.Win32.SafeHandles;
 
 namespace Companion.Platform.Media;
@@ -132,6 +131,11 @@ internal static class TakeParts
             why = $"its stop marker cannot be read ({e.Message})";
             return false;
         }
+        if (text.Length == 0)
+        {
+            why = "its stop marker is empty";
+            return false;
+        }
         var fields = text.Trim().Split(' ');
         if (fields.Length == 4 && fields[0] == "f32le"
             && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rate) && rate is > 0 and <= 384_000
@@ -172,30 +176,33 @@ internal static class TakeParts
 
     /// <summary>
     /// Joins a picture part and a sound part (none: a take without sound) into an MP4 with AAC sound and
-    /// its index at the front, made the user's alone. Null when it was made, else why not. The caller's
-    /// token bounds the run: the program is killed when it is cancelled.
+    /// its index at the front, made the user's alone, with the ffmpeg <paramref name="program"/>. Null
+    /// when it was made, else why not. The caller's token bounds the run: the program is killed, with
+    /// what it started, when it is cancelled.
     /// </summary>
-    public static async Task<string?> JoinAsync(string video, string? sound, SoundFormat format, string output, FFOptions options, CancellationToken token)
+    public static string? Join(string video, string? sound, SoundFormat format, string output, string program, CancellationToken token)
     {
         CreateOwnerOnly(output);
-        var arguments = FFMpegArguments.FromFileInput(video);
+        var arguments = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-i", video };
         if (sound is not null)
-            arguments = arguments.AddFileInput(sound, true, o => o
-                .ForceFormat("f32le")
-                .WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-ar {format.SampleRate} -ac {format.Channels}")));
-        using var kill = token.Register(() => ChildRuns.Kill(output));
-        var result = await arguments.OutputToFile(output, true, o =>
-            {
-                o.WithCustomArgument("-c:v copy").WithFastStart();
-                if (sound is not null) o.WithAudioCodec("aac").WithAudioBitrate(format.BitRate / 1000);
-            })
-            .CancellableThrough(token)
-            .ProcessAsynchronously(false, options).ConfigureAwait(false);
-        if (token.IsCancellationRequested) return "it was given up";
-        if (result.ExitCode != 0) return $"the encoder ended with exit code {result.ExitCode}";
+            arguments.AddRange(["-f", "f32le", "-ar", Number(format.SampleRate), "-ac", Number(format.Channels), "-i", sound]);
+        arguments.AddRange(["-c:v", "copy", "-movflags", "faststart"]);
+        if (sound is not null) arguments.AddRange(["-c:a", "aac", "-b:a", Number(format.BitRate / 1000) + "k"]);
+        arguments.Add(output);
+        try
+        {
+            using var run = FfmpegRun.Start(program, arguments, Timeout.InfiniteTimeSpan, token);
+            run.Finish();
+        }
+        catch (FfmpegException e)
+        {
+            return token.IsCancellationRequested ? "it was given up" : e.Message;
+        }
         if (!File.Exists(output) || new FileInfo(output).Length == 0) return "the encoder wrote no file";
         // A picture part cut short before its first fragment gives a file of sound alone.
         if (!Mp4Header.TryReadProperties(output, out _, out string unreadable)) return $"the file it made does not read as a video ({unreadable})";
         return null;
     }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -87,6 +87,19 @@ public static class Input
         Posting("Axis input")?.SetAxis(name, value);
     }
 
+    /// <summary>
+    /// Ends now, as cancelled (<see cref="PointerEventData.Cancelled"/>), every held finger's press and
+    /// drag on <paramref name="root"/> or below it, as a screen does before it tears down what a finger
+    /// may hold: the handlers get their up and end of drag at once, and the finger's later moves and
+    /// lift reach none of them. A gesture whose node leaves the screen (destroyed, inactive, under a
+    /// disabled canvas) ends so by itself before the finger's next event.
+    /// </summary>
+    public static void CancelGestures(Scene.Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        UiSystem.Current?.CancelGestures(root);
+    }
+
     /// <summary>Forgets every pointer, touch, queued event and axis of the current loop; the drag threshold goes back to 10.</summary>
     public static void Reset() => UiSystem.Current?.Reset();
 }

@@ -38,5 +38,12 @@ public sealed class PointerEventData
     /// <summary>Whether releasing now would be a click.</summary>
     public bool EligibleForClick { get; internal set; }
 
+    /// <summary>
+    /// The gesture was cut short, not ended by the finger: the page cancelled the pointer, or what it
+    /// pressed or dragged left the screen or was ended by the app. The press and drag handlers are told
+    /// once (an up, an end of drag), and every event of the pointer until it is lifted says so.
+    /// </summary>
+    public bool Cancelled { get; internal set; }
+
     internal PointerEventData(int pointerId) => PointerId = pointerId;
 }

@@ -27,7 +27,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public RectTransform? Content
     {
         get => _content?.Rect;
-        set => _content = value?.Node;
+        set
+        {
+            // New content under a dragging finger (a list rebuilt) stays where it was put: the drag was
+            // measured from the old content's place, so it ends, and the finger scrolls again once put down.
+            if (value?.Node != _content) IsDragging = false;
+            _content = value?.Node;
+        }
     }
 
     public RectTransform? Viewport

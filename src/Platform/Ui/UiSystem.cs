@@ -13,7 +13,9 @@ namespace Companion.Platform.Ui;
 /// frame handles at most <see cref="MaxEventsPerFrame"/> events (the rest wait, queued moves of one
 /// pointer merging into the latest), and a pointer's state lives only from its first event to its up or
 /// cancel, so a flood of input can neither stall a frame nor grow the app. Typing with no field focused
-/// is dropped with one log line per burst.
+/// is dropped with one log line per burst. A held finger's gesture ends, as cancelled, once what it
+/// pressed or dragged leaves the screen (a screen closed, content rebuilt), before the finger's next
+/// event; <see cref="Input.CancelGestures"/> ends those on a subtree at once.
 /// </summary>
 public sealed class UiSystem : IEarlyUpdate
 {
@@ -142,6 +144,7 @@ public sealed class UiSystem : IEarlyUpdate
     public void EarlyUpdate()
     {
         BeginFrame();
+        if (_pressedCount > 0) CutGestures(LeftTheScreen);
         if (_queue.IsEmpty && _pending.Count == 0) return;
         // Input posted while handling (a handler that taps) waits for the next frame.
         int count = _queue.Count;
@@ -233,6 +236,7 @@ public sealed class UiSystem : IEarlyUpdate
         d.Hit = hit;
         p.HasPosition = true;
 
+        if (p.Pressed) CutGesture(p, LeftTheScreen);
         switch (phase)
         {
             case PointerPhase.Down:
@@ -245,6 +249,7 @@ public sealed class UiSystem : IEarlyUpdate
                 break;
             case PointerPhase.Up:
             case PointerPhase.Cancel:
+                if (phase == PointerPhase.Cancel && p.Pressed) d.Cancelled = true;
                 if (p.Pressed) Release(p, phase == PointerPhase.Up ? hit : null, click: phase == PointerPhase.Up);
                 UpdateHover(p, null);
                 // The pointer is done: nothing of it stays (a page may give every touch a new id).
@@ -263,6 +268,7 @@ public sealed class UiSystem : IEarlyUpdate
         d.Delta = Vector2.Zero;
         d.Dragging = false;
         d.EligibleForClick = true;
+        d.Cancelled = false;
         var downTarget = PointerEvents.FindHandler(hit, PointerEventKind.Down);
         var press = downTarget ?? PointerEvents.FindHandler(hit, PointerEventKind.Click);
         double now = Loop.Time;
@@ -316,6 +322,47 @@ public sealed class UiSystem : IEarlyUpdate
         d.PointerDrag = null;
         d.Dragging = false;
         d.EligibleForClick = false;
+    }
+
+    // ----- gestures cut short -----
+
+    /// <summary>A node pressed or dragged that is destroyed, inactive or under a disabled canvas: its screen was closed or its content rebuilt.</summary>
+    private static readonly Func<Node, bool> LeftTheScreen = n => !UiTree.IsShown(n);
+
+    /// <summary>
+    /// Ends now, as cancelled, every held pointer's gesture whose pressed or dragged node is
+    /// <paramref name="root"/> or lies below it; the fingers stay down, and reach nothing until lifted.
+    /// </summary>
+    internal void CancelGestures(Node root) => CutGestures(n => UiTree.IsDescendantOrSelf(n, root));
+
+    private void CutGestures(Func<Node, bool> cut)
+    {
+        if (_pointers.Count == 0) return;
+        // No handler adds or removes a pointer: their input is queued for a later frame.
+        foreach (var p in _pointers.Values)
+            if (p.Pressed) CutGesture(p, cut);
+    }
+
+    /// <summary>
+    /// A gesture one of whose nodes is cut ends whole: its press handler gets its up and its drag
+    /// handler its end of drag (when the drag had begun), both cancelled and never a click. Handlers of
+    /// a node no longer live are told nothing: they end their gesture when they are disabled.
+    /// </summary>
+    private static void CutGesture(PointerState p, Func<Node, bool> cut)
+    {
+        var d = p.Data;
+        var press = d.PointerPress;
+        var drag = d.PointerDrag;
+        if (!(press is not null && cut(press)) && !(drag is not null && cut(drag))) return;
+        bool dragging = d.Dragging;
+        // Cleared first: a handler told of the cut may cut again, or close more.
+        d.PointerPress = null;
+        d.PointerDrag = null;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+        d.Cancelled = true;
+        if (press is not null) PointerEvents.Execute(press, PointerEventKind.Up, d);
+        if (dragging && drag is not null) PointerEvents.Execute(drag, PointerEventKind.EndDrag, d);
     }
 
     /// <summary>Exits the nodes the pointer left and enters the ones it came over, up to their common ancestor.</summary>

@@ -10,6 +10,12 @@ public sealed partial class SimulatedRobot
     public List<byte[]>? EditorAnswer;
 
     /// <summary>
+    /// Holds every joint whenever a link is made, as a robot switched on again, or one that held its
+    /// joints when its link went, comes back; otherwise its joints stay as the last link left them.
+    /// </summary>
+    public bool ComesBackHeld;
+
+    /// <summary>
     /// Sets every free joint to (zero pose + offset) &amp; 0xFF, as hands bending it would; held joints stay.
     /// Joints past the offsets are left as they are. Returns the held joints that did not move.
     /// </summary>

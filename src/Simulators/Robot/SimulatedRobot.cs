@@ -201,6 +201,7 @@ public sealed partial class SimulatedRobot : ISimulatedPeripheral
     {
         _link = link;
         _inbox.Clear();
+        if (ComesBackHeld) Array.Fill(Locks, true);
     }
 
     public void OnDisconnected()

@@ -34,6 +34,14 @@ public sealed partial class AppHarness
     /// <summary>Lifts a finger; the next frame handles it.</summary>
     public void Release(Vector2 at, int pointer = 0) => Input.PostPointer(pointer, PointerPhase.Up, at);
 
+    /// <summary>Taps an element with the given finger (one frame), while another may be held down.</summary>
+    public void Tap(string name, int pointer)
+    {
+        if (!UiQuery.TryTap(name, out var reason, pointer))
+            throw new Xunit.Sdk.XunitException($"Cannot tap '{name}': {reason}.");
+        Frame();
+    }
+
     /// <summary>A press and release at a point in one frame, wherever that point is.</summary>
     public void TapAt(Vector2 at, int pointer = 0)
     {

@@ -46,6 +46,22 @@ public sealed partial class AppHarness
         return TapRobotUntilPhase(3);
     }
 
+    /// <summary>
+    /// The link made again while a screen stays open, after the robot dropped it: the connect screen,
+    /// opened in front of that screen as the app's robot gate opens it (no button of a lesson or an
+    /// editor reaches home's connect button), its robot's button tapped, until the ready phase (3).
+    /// </summary>
+    public AppHarness LinkAgain()
+    {
+        RunUntil(() => MainScript.Instance?.InitializePhase == -1, 5, "the link lost");
+        ConnectCanvasScript.OpenForRobot();
+        string device = "Device:" + Robot.Name.Replace('/', '_');
+        RunUntil(() => IsShown(device), 5, $"the button of {Robot.Name} on the connect screen");
+        Tap(device);
+        RunUntil(() => MainScript.Instance?.InitializePhase == 3, 10, "connection phase 3");
+        return this;
+    }
+
     /// <summary>Opens the connect screen, taps the robot's button and runs until the link reaches the phase.</summary>
     public AppHarness TapRobotUntilPhase(int phase)
     {

@@ -32,6 +32,9 @@ public sealed partial class AppHarness : IDisposable
     /// <summary>The phone's camera: its devices, its frames, where its photos go.</summary>
     public GeneratedCamera Camera { get; }
 
+    /// <summary>The gallery's copies a test made to never end (its file a pipe no one writes into), which the clock does not wait for.</summary>
+    public int CopiesNeverEnding { get; set; }
+
     /// <summary>Other parties the clock waits for: each says whether an answer of theirs is still on its way.</summary>
     public List<Func<bool>> AnswersOnTheirWay { get; } = new();
 
@@ -54,7 +57,7 @@ public sealed partial class AppHarness : IDisposable
         FindCloud();
         _app = Install();
         Loop = _app.Loop.MakeCurrent();
-        AnswersOnTheirWay.Add(() => Gallery.Looking);
+        AnswersOnTheirWay.Add(() => Gallery.Looking || Gallery.Copying > CopiesNeverEnding);
         SetUpCloud();
         // The action store's reads and writes off the loop are local work: the clock waits for them too.
         AnswersOnTheirWay.Add(() => _storeHold is null && Companion.Actions.StoreWork.Pending > 0);

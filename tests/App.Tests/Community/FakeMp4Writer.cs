@@ -8,7 +8,8 @@ namespace Companion.App.Tests.Community;
 /// An MP4 writer that keeps what it was given: frames (stamp, loop time, first and last pixel, the generated
 /// camera's frame number drawn in), the times its last frame was repeated for, and sample buffers.
 /// With <see cref="HoldFinish"/> its finish waits for <see cref="Release"/>, as a slow encoder's would;
-/// with <see cref="FailFinish"/> it ends without a file, as a failed encoder's does.
+/// with <see cref="FailFinish"/> it ends without a file, as a failed encoder's does. Aborted while its
+/// finish is held, it keeps the take for the next start, as a writer given up with some of its picture does.
 /// </summary>
 internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : IMp4Writer
 {
@@ -66,4 +67,6 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     }
 
     public void Abort() => Aborted = true;
+
+    public bool KeptForNextStart => Finished && Aborted && _held is not null;
 }

@@ -149,4 +149,36 @@ public class SwipePlaneTests
         h.Release(at);
         h.Frame();
     }
+
+    /// <summary>
+    /// A finger mid-swipe while another leaves the feed: a swipe not yet past half a slot ends there,
+    /// put back, and the finger's late moves and lift switch nothing; one whose glide had begun ends
+    /// its glide. Either way nothing plays on the hidden feed.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 1)]
+    public void Leaving_mid_swipe_plays_nothing_on_the_hidden_feed(bool glidingBefore, bool onAfter, int switches)
+    {
+        using var h = Start();
+        OpenFromHome(h);
+        int switched = 0;
+        SwipePlane.ToNextVideo += (_, _) => switched++;
+        SwipePlane.ToLastVideo += (_, _) => switched++;
+        var at = BeginDrag(h);
+        at = Move(h, at, 10);
+        while (glidingBefore && SwipePlane.isHaveBegin) at = Move(h, at, 40);
+
+        h.Tap("WorldCanvasReturnButton", pointer: 1);
+        Assert.False(Feed.IsOpen);
+        for (int i = 0; onAfter && i < 20; i++) at = Move(h, at, 40); // far past half a slot
+        h.Release(at);
+        h.Frame();
+        h.Advance(2);
+        Assert.Equal(switches, switched);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Slot(i).mMediaPlayer!.IsPlaying, $"slot {i} plays on the hidden feed"));
+        Assert.Equal([SwipePlane.NH, 0f, -SwipePlane.NH], SwipePlane.videoRect.Select(r => r.AnchoredPosition.Y));
+        Assert.False(SwipePlane.isHaveBegin);
+    }
 }

@@ -133,7 +133,29 @@ public class UploadFormTests
         Assert.Equal(joins ? ["dance"] : [], Form.tagList);
         if (joins) return;
         Assert.Equal(T("TagNoRoomInTitle"), Toast(h));
-        if (!recommended) Assert.Equal("dance", h.Text("VideoTagInput")); // kept, to add once the title is shorter
+        Assert.Equal("", h.Text("VideoTagInput"));
+    }
+
+    /// <summary>A tag refused for want of room leaves the tag field empty, so the next one typed is a tag of its own.</summary>
+    [Fact]
+    public void The_tag_typed_after_a_refused_one_is_a_tag_of_its_own()
+    {
+        using var h = OpenForm(out _);
+        h.Type("VideoTitleInput", new string('x', 53));
+        h.Type("VideoTagInput", "music");
+        h.Tap("TagConfirmButton");
+        Assert.Equal(T("TagNoRoomInTitle"), Toast(h));
+
+        // The title shortened, as a user clears it and types another.
+        h.Tap("VideoTitleInput");
+        Input.PostKey(Key.SelectAll);
+        Input.PostKey(Key.Backspace);
+        h.Frame();
+        h.Type("VideoTitleInput", "My robot");
+        h.Type("VideoTagInput", "funny");
+        h.Tap("TagConfirmButton");
+        Assert.Equal("My robot #funny ", h.Text("VideoTitleInput"));
+        Assert.Equal(["funny"], Form.tagList);
     }
 
     [Theory]

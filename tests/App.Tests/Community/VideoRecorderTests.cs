@@ -592,6 +592,117 @@ public class VideoRecorderTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
     }
 
+    /// <summary>
+    /// Take A of the action video pop-up, stopped, whose copy into the album is slow: its file a pipe
+    /// (held open here, so the copy reads until the pipe is fed and closed), marked stopped as the
+    /// writers mark their takes. The finish is released once the pipe stands in the file's place.
+    /// </summary>
+    private static (string Take, FileStream Pipe) TakeWhoseCopyWaits(AppHarness h, List<FakeMp4Writer> writers)
+    {
+        h.Tap("RecordButton");
+        h.Advance(1);
+        h.Tap("RecordButton");
+        h.Frame();
+        string take = writers[0].Path!;
+        File.Delete(take);
+        Assert.Equal(0, MakeFifo(take, 0b110_000_000));
+        File.WriteAllText(Path.ChangeExtension(take, ".stopped"), "f32le 16000 1 64000\n");
+        // Opened for reading and writing, the pipe has a writer from now on: the copy's read waits for what comes.
+        int handle = Companion.Platform.Data.LibC.OpenFileNoFollow(take, write: true);
+        Assert.True(handle >= 0);
+        var pipe = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle, ownsHandle: true), FileAccess.Write, 1);
+        h.CopiesNeverEnding = 1;
+        writers[0].Release();
+        h.Advance(0.5);
+        return (take, pipe);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string name, uint mode);
+
+    /// <summary>
+    /// The copy of a take into the album takes its time off the loop: meanwhile the screen answers, the
+    /// user records another take, whose copy goes by on its own; the first lands once its copy ends.
+    /// </summary>
+    [Fact]
+    public void A_take_whose_copy_into_the_album_is_slow_lets_the_user_record_another_and_both_land_in_the_album()
+    {
+        using var h = new AppHarness();
+        var writers = FirstFinish(h, "never comes");
+        var screen = RecordingScreen.Named("action video");
+        screen.Open(h);
+        var (takeA, pipe) = TakeWhoseCopyWaits(h, writers);
+        using (pipe)
+        {
+            Assert.Equal(takeA, screen.TakePath());
+            Assert.True(h.IsShown(screen.DonePanel));
+            string albumA = h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))!;
+            Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+
+            // Record again while A is still being copied.
+            h.Tap("RecordCancelButton");
+            h.RunUntil(() => screen.CameraReady(h), 2, "the camera open for another take");
+            h.Tap("RecordButton");
+            h.Advance(1);
+            h.Tap("RecordButton");
+            string takeB = writers[1].Path!;
+            h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeB))), 2, "take B in the album");
+            h.Frame();
+            Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeB)), h.Text("ShortTipPlaneText"));
+            Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")), "take A waits for the album still");
+
+            // A's copy ends.
+            byte[] bytesA = Mp4Header.WriteHeaderOnly(1, 640, 480);
+            pipe.Write(bytesA);
+            pipe.Dispose();
+            h.CopiesNeverEnding = 0;
+            h.RunUntil(() => File.Exists(albumA), 2, "take A in the album");
+            h.Frame();
+            Assert.Equal(bytesA, File.ReadAllBytes(albumA));
+            Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+            Assert.False(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
+        }
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
+    }
+
+    /// <summary>
+    /// A take whose copy into the album never ends holds up no frame: the user leaves the pop-up and
+    /// records another take, which lands; no toast says the first was saved, and it waits in the data
+    /// folder, marked, for a later start.
+    /// </summary>
+    [Fact]
+    public void A_take_whose_copy_into_the_album_never_ends_holds_up_nothing_and_waits_for_a_later_start()
+    {
+        using var h = new AppHarness();
+        var writers = FirstFinish(h, "never comes");
+        var screen = RecordingScreen.Named("action video");
+        screen.Open(h);
+        var (takeA, pipe) = TakeWhoseCopyWaits(h, writers);
+        try
+        {
+            h.Advance(5);
+            Assert.True(h.IsShown(screen.DonePanel));
+            h.Tap(screen.WayOut);
+            h.Advance(1);
+            Assert.False(h.IsShown(screen.DonePanel));
+            // The app goes on: the pop-up opened again records a take that lands in the album.
+            screen.Again(h);
+            h.Tap("RecordButton");
+            h.Advance(1);
+            h.Tap("RecordButton");
+            h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 2, "take B in the album");
+            Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+            Assert.True(File.Exists(takeA));
+            Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
+            Assert.False(File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))));
+        }
+        finally
+        {
+            // The copy's thread is let go.
+            pipe.Dispose();
+        }
+    }
+
     /// <summary>Recordings from now on go to fake writers; the first one's finish fails, or never comes, as <paramref name="first"/> says.</summary>
     private static List<FakeMp4Writer> FirstFinish(AppHarness h, string first, bool heldAfter = false)
     {
@@ -620,7 +731,7 @@ public class VideoRecorderTests
 
     [Theory]
     [MemberData(nameof(LostTakes))]
-    public void A_take_whose_file_cannot_be_finished_is_said_lost_and_the_screen_records_another(string name, string finish)
+    public void A_take_whose_file_cannot_be_finished_now_is_said_lost_or_kept_for_the_next_start_and_the_screen_records_another(string name, string finish)
     {
         using var h = new AppHarness();
         var writers = FirstFinish(h, finish);
@@ -644,13 +755,15 @@ public class VideoRecorderTests
 
         h.RunUntil(() => screen.CameraReady(h), 2, "the camera open for another take");
         Assert.False(screen.Recording());
-        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+        // A finish given up keeps what the writer had, which the next start finishes into the album; a failed one has nothing.
+        Assert.Equal(finish == "never comes" ? I18nTextDatas.Format(RecordAlbum.KeptForLaterKey, "Halvex") : I18nTextDatas.GetTextStr(RecordAlbum.LostKey),
+            h.Text("ShortTipPlaneText"));
         Assert.True(h.IsShown(screen.WayOut));
         Assert.True(h.IsShown("RecordButton"));
         Assert.False(h.IsShown(screen.DonePanel));
         Assert.Equal("", screen.TakePath());
         Assert.Empty(ends);
-        Assert.Contains(h.LogLines, l => l.Contains("the take is lost"));
+        Assert.Contains(h.LogLines, l => l.Contains(finish == "never comes" ? "it is finished at the next start" : "the take is lost"));
 
         h.Tap("RecordButton"); // a second take
         Assert.Equal(2, writers.Count);

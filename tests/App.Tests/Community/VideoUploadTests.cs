@@ -166,7 +166,6 @@ public class VideoUploadTests
     [InlineData("code")]
     [InlineData("status")]
     [InlineData("not json")]
-    [InlineData("no id")]
     public void A_failed_first_request_sends_no_action_file(string failure)
     {
         using var h = OpenForm(out _);
@@ -177,26 +176,67 @@ public class VideoUploadTests
         {
             "code" => script.Code(310),
             "status" => script.Status(502),
-            "not json" => script.NotJson(),
-            _ => script.Code(110),
+            _ => script.NotJson(),
         };
         Post(h, Video(h, 3000), "Walk", action);
         h.Advance(0.2);
         h.RunUntil(() => WebRequestsDone(h), 5);
         h.Advance(0.1);
         Assert.Single(h.Cloud.RequestsTo(UploadPath));
-        string toast = Toast(h);
-        switch (failure)
+        Assert.Equal(T(failure == "code" ? "310" : "VideoUploadError"), Toast(h));
+        Assert.Equal("", Window(h));
+    }
+
+    /// <summary>
+    /// An answer that cannot be read, to the video or to its action file, still ends the upload with
+    /// the upload's error: the user is never left with "Uploading the video…" alone.
+    /// </summary>
+    [Theory]
+    [InlineData("the video's", false)]
+    [InlineData("the video's", true)]
+    [InlineData("the action file's", true)]
+    public void An_answer_that_is_not_json_ends_with_the_upload_error(string unreadable, bool withAction)
+    {
+        using var h = OpenForm(out _);
+        string action = "";
+        if (withAction)
         {
-            case "code": Assert.Equal(T("310"), toast); break;
-            case "status": Assert.Equal(T("VideoUploadError"), toast); break;
-            case "not json":
-                Assert.Equal(T("VideoUploadBegin"), toast);
-                Assert.Equal("", Window(h));
-                Assert.Contains(h.LogLines, l => l.Contains("not a JSON record", StringComparison.Ordinal));
-                break;
-            default: Assert.Equal(T("VideoUploadError"), toast); break;
+            action = Path.Combine(h.DataFolder, "walk.mad");
+            File.WriteAllBytes(action, [1]);
         }
+        var script = h.Cloud.Script(UploadPath);
+        if (unreadable == "the video's") script.NotJson();
+        else script.Hold(r => r.Header("video-id") is null);
+        Post(h, Video(h, 3000), "Walk", action);
+        if (unreadable == "the action file's")
+        {
+            // The video is stored by the service; its action file's answer is a proxy's page.
+            h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the video on its way");
+            script.NotJson().Release();
+        }
+        h.RunUntil(() => Toast(h) != T("VideoUploadBegin") || Window(h).Length > 0, 5, "the upload's answer");
+        Assert.Equal(T("VideoUploadError"), Toast(h));
+        Assert.Equal("", Window(h));
+        Assert.Equal(unreadable == "the video's" ? 1 : 2, h.Cloud.RequestsTo(UploadPath).Count);
+        Assert.Contains(h.LogLines, l => l.Contains("not a JSON record", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The service kept the video (110) but gave no id to tie its action file to: the user hears that
+    /// the video went up, without its action file, rather than that the upload failed.
+    /// </summary>
+    [Fact]
+    public void A_success_without_a_video_id_says_the_video_went_up_without_its_action_file()
+    {
+        using var h = OpenForm(out _);
+        string action = Path.Combine(h.DataFolder, "walk.mad");
+        File.WriteAllBytes(action, [1]);
+        h.Cloud.Script(UploadPath).Code(110);
+        Post(h, Video(h, 3000), "Walk", action);
+        h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
+        Assert.Equal(T("VideoUploadDoneWithoutAction"), Window(h));
+        Assert.NotEqual(T("VideoUploadError"), Toast(h));
+        Assert.Single(h.Cloud.RequestsTo(UploadPath));
     }
 
     private static bool WebRequestsDone(AppHarness h) => Companion.Platform.Web.WebRequest.InFlight == 0;
@@ -282,6 +322,52 @@ public class VideoUploadTests
 
 public class UploadFromTheFeedTests
 {
+    /// <summary>The feed's upload button, a video from the gallery, a title, Post.</summary>
+    private static void PostFromTheFeed(AppHarness h, string video, string title, bool twice = false)
+    {
+        h.Tap("ToUploadVideoButton");
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Gallery.PickedVideo = video;
+        h.Tap("SelectVideoFromAlbum");
+        h.Frame();
+        Assert.Equal(video, Form.VideoPath);
+        h.Type("VideoTitleInput", title);
+        if (twice) h.TapTwice("PostButton");
+        else h.Tap("PostButton");
+    }
+
+    /// <summary>
+    /// A post whose answer never comes (the service holds it, and an upload sets no time-out of its
+    /// own) leaves the user free: a quick second tap on Post sends nothing more, the form opens again,
+    /// a second post is answered for itself, and nothing false is said of the first, which still
+    /// holds its file.
+    /// </summary>
+    [Fact]
+    public void A_post_whose_answer_never_comes_leaves_the_user_free_to_post_again()
+    {
+        using var h = FeedSteps.Start();
+        FeedSteps.OpenFromHome(h);
+        h.Cloud.Script(UploadPath).Hold(r => r.Header("video-name") == UpLoadVideoCanvasScript.Base64("First"));
+        string first = Video(h, 3000, name: "first.mp4");
+        PostFromTheFeed(h, first, "First", twice: true);
+        h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the first post on its way");
+        Assert.Equal(T("VideoUploadBegin"), Toast(h));
+
+        PostFromTheFeed(h, Video(h, 4000, name: "second.mp4"), "Second");
+        h.RunUntil(() => Window(h).Length > 0, 5, "the second post's window");
+        Assert.Equal(T("VideoUploadDone"), Window(h));
+        h.Tap("WindowTipBtn");
+        h.Advance(60);
+
+        Assert.Equal("", Window(h));
+        Assert.False(h.IsShown("ShortTipPlane"));
+        Assert.Equal(1, h.Cloud.HeldRequests);
+        Assert.Equal(2, h.Cloud.RequestsTo(UploadPath).Count);
+        Assert.Equal(["Second"], h.Cloud.Store.Community.Videos.Select(v => v.video_name).Where(n => n is "First" or "Second"));
+        Assert.True(File.Exists(first));
+    }
+
+
     [Fact]
     public void A_new_user_posts_a_feed_video_from_the_gallery_through_the_feeds_upload_button()
     {

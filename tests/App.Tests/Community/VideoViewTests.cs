@@ -113,6 +113,26 @@ public class VideoViewTests
         Assert.All(view.playBtnImgs, i => Assert.Equal(1f, i.Color.A));
     }
 
+    /// <summary>A finger held still on the bar past the controls' five seconds: the bar stays under it, and its lift plays the video again.</summary>
+    [Fact]
+    public void A_finger_held_on_the_bar_keeps_the_controls_and_its_lift_plays_again()
+    {
+        var (h, url) = WithVideo();
+        using var _ = h;
+        var view = OpenPlane(h, url);
+        TapPicture(h, view);
+        var at = AppHarness.PointOn(view.SeekSlider!, 0.25f);
+        h.Press(at);
+        h.Advance(8);
+        Assert.True(view.ControlAndMsgPlane!.ActiveSelf, "the controls hid under the finger");
+        Assert.False(view.mMediaPlayer!.IsPlaying);
+        h.Release(at);
+        h.Frame();
+        Assert.True(view.mMediaPlayer.IsPlaying);
+        h.Advance(5.5);
+        Assert.False(view.ControlAndMsgPlane.ActiveSelf);
+    }
+
     [Fact]
     public void The_control_plane_hides_five_ticks_after_the_last_touch()
     {

@@ -257,6 +257,34 @@ public class BlockLessonTests
     }
 
     [Fact]
+    public void Music_chosen_then_return_and_stay_is_still_named_and_plays_with_the_next_run()
+    {
+        using var h = OpenFromHome();
+        PosingSteps.CloseVideo(h, Lesson);
+        var stage = ToPractice(h);
+        Show(h, Reference(stage));
+        h.Tap("ToGetBGMBtn");
+        var chooser = ChooseAudioCanvasScript.Instance!;
+        var music = chooser.NormalAudioClip[1];
+        UiQuery.Tap(chooser.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        string name = I18nTextDatas.GetTextStr(music.Name);
+
+        h.Tap("VisualEditorCanvasButton");
+        Assert.True(h.IsShown("ReturnTipPlane"));
+        h.Tap("ContinueCourseBtn");
+        Assert.True(h.IsShown("ShowBgmPlane"));
+        Assert.Equal(name, h.Text("BgmNameText"));
+
+        var before = Noticed.Take(h);
+        h.Tap("ExeVisualEditorBtn");
+        h.Advance(0.6); // the run starts its music after half a second
+        Assert.Contains(Noticed.Take(h).Since(before), c => c.StartsWith("plays " + music.Name + " on ", StringComparison.Ordinal));
+        h.RunUntil(() => !Editor.IsRunning, 30, "the run");
+    }
+
+    [Fact]
     public void A_practice_whose_reference_cannot_come_starts_only_once_it_is_fetched_again()
     {
         string served = "";
@@ -280,6 +308,30 @@ public class BlockLessonTests
         Run(h);
         Assert.True(Editor.ActionDoneTipPlane!.ActiveSelf);
         Assert.Equal(3, Editor.LastStars);
+    }
+
+    [Fact]
+    public void A_practice_whose_reference_came_empty_says_so_once_and_its_confirm_leaves()
+    {
+        string served = "";
+        using var h = OpenFromHome(before: (h, user) =>
+        {
+            var course = CourseSteps.SeedCourses(h, user).First(c => c.programming_type == "3");
+            served = new Uri(course.Tasks[0].programming_file_url).AbsolutePath.TrimStart('/');
+            h.Cloud.Script(served).Reply(CloudReply.Bytes([]));
+        });
+        PosingSteps.CloseVideo(h, Lesson);
+        PosingSteps.CloseVideo(h, Lesson); // the task's video: on to its practice
+        h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the empty reference");
+        Assert.Equal(I18nTextDatas.GetTextStr(CourseLesson.PracticeFileEmptyKey), h.Text("SpecialWindowTipText"));
+        int asked = h.Cloud.RequestsTo(served).Count;
+        h.Advance(30);
+        Assert.Equal(asked, h.Cloud.RequestsTo(served).Count);
+
+        h.Tap("SpecialWindowTipConfirmBtn");
+        Assert.False(Editor.mCanvas!.Enabled);
+        h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
+        Assert.Equal(0, CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0])["progress_status"]!.GetValue<int>());
     }
 
     [Fact]

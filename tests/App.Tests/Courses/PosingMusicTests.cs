@@ -1,4 +1,5 @@
 using Companion.Actions;
+using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Robot;
@@ -47,6 +48,96 @@ public class PosingMusicTests
             screen.ReadResource(withRecording);
             Assert.Null(screen.mAudioSource.Clip);
             Assert.False(h.IsShown("ShowBgmPlane"));
+        }
+    }
+
+    /// <summary>Chooses the chooser's second built-in track as a pupil does; returns its clip.</summary>
+    private static Companion.Platform.Media.AudioClip ChooseMusic(Companion.App.Tests.Harness.AppHarness h)
+    {
+        h.Tap("ToGetBGMBtn");
+        var chooser = ChooseAudioCanvasScript.Instance!;
+        var music = chooser.NormalAudioClip[1];
+        Companion.Platform.Ui.UiQuery.Tap(chooser.NormalAudioRectList[1].MainBtn!.Node);
+        h.Frame();
+        h.Tap("AddButton");
+        return music;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_chosen_then_return_and_stay_is_still_shown_played_and_reported(bool whilePlaying)
+    {
+        var (h, course) = PosingSteps.WithCourse(null, PosingSteps.NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            var music = ChooseMusic(h);
+            string name = I18nTextDatas.GetTextStr(music.Name);
+            Assert.Equal(name, h.Text("BgmNameText"));
+            void ReturnAndStay()
+            {
+                h.Tap(LessonScreenLayout.ReturnButtonName);
+                Assert.True(h.IsShown("ReturnTipPlane"));
+                h.Tap("ContinueCourseBtn");
+                Assert.False(h.IsShown("ReturnTipPlane"));
+                Assert.True(h.IsShown("ShowBgmPlane"));
+                Assert.Equal(name, h.Text("BgmNameText"));
+            }
+
+            if (!whilePlaying) ReturnAndStay();
+            for (int i = 0; i < stage.ActionPartDatas.Count; i++) PosingSteps.MatchNextPose(h, stage);
+            h.Tap("ManualActionDoneButton");
+            h.Advance(PosingSettings.PlayButtonDelaySeconds + 0.1);
+            var before = Noticed.Take(h);
+            h.Tap(PosingSteps.PlayButton);
+            h.Advance(0.1);
+            Assert.Contains(Noticed.Take(h).Since(before), c => c.StartsWith("plays " + music.Name + " on ", StringComparison.Ordinal));
+            if (whilePlaying)
+            {
+                h.Advance(1);
+                ReturnAndStay();
+                Assert.True(PosingSteps.Screen.IsRunning);
+            }
+            // What the speaker gets now is the music.
+            Assert.Contains(Companion.Platform.Media.AudioOutput.MixBlock(), v => v != 0);
+
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 30, "the playback's report");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
+            Assert.True(ManulDataInfo.TryRead(body["resource"]!.GetValue<string>(), out var work, out _));
+            Assert.Equal(music.Name, work.BgAudioKey);
+            Assert.Equal(stage.ActionPartDatas.Count, work.ManualSaveInfo.Count);
+        }
+    }
+
+    [Fact]
+    public void Music_chosen_then_return_and_leave_is_reported_with_the_work_and_comes_back_with_it()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, PosingSteps.NotDone, PosingSteps.NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            PosingSteps.MatchNextPose(h, stage);
+            var music = ChooseMusic(h);
+            h.Tap(LessonScreenLayout.ReturnButtonName);
+            h.Tap("LeaveCourseButton");
+            Assert.False(PosingSteps.Screen.IsOpen);
+            Assert.Equal("", PosingSteps.Screen.CurrentAudioFileKey);
+            Assert.Null(PosingSteps.Screen.mAudioSource!.Clip);
+            h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the leave's report");
+            var body = CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0]);
+            Assert.True(ManulDataInfo.TryRead(body["resource"]!.GetValue<string>(), out var work, out _));
+            Assert.Equal(music.Name, work.BgAudioKey);
+            Assert.Single(work.ManualSaveInfo);
+
+            // Opened again, the task's work comes back with its music.
+            PosingSteps.Open(h, course);
+            Assert.Equal(I18nTextDatas.GetTextStr(music.Name), h.Text("BgmNameText"));
+            Assert.Same(music, PosingSteps.Screen.mAudioSource.Clip);
         }
     }
 

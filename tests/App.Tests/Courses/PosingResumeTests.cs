@@ -297,6 +297,90 @@ public class PosingResumeTests
         }
     }
 
+    /// <summary>
+    /// A practice whose stage file, or one it carries targets on from, came empty or has no address
+    /// cannot start however often it is asked for: one window says so, and leaves the lesson or stays.
+    /// </summary>
+    [Theory]
+    [InlineData("answered empty", "SpecialWindowTipConfirmBtn")]
+    [InlineData("a byte-order mark alone", "SpecialWindowTipCloseBtn")]
+    [InlineData("no address", "SpecialWindowTipConfirmBtn")]
+    [InlineData("no address", "SpecialWindowTipCloseBtn")]
+    [InlineData("the inherited one answered empty", "SpecialWindowTipCloseBtn")]
+    public void A_practice_whose_file_came_empty_says_so_once_and_leaves_or_stays(string file, string choice)
+    {
+        bool inherited = file.StartsWith("the inherited", StringComparison.Ordinal);
+        var (h, course) = inherited
+            ? PosingSteps.WithCourse(null, (1, 3, PosingSteps.Work(3)), (0, 0, ""))
+            : PosingSteps.WithCourse(null, (0, 0, ""), (0, 0, ""));
+        using (h)
+        {
+            string url = course.Tasks[0].programming_file_url;
+            if (file == "no address") course.Tasks[0].programming_file_url = "";
+            else h.Cloud.Script(Served(url)).Reply(CloudReply.Bytes(file == "a byte-order mark alone" ? [0xEF, 0xBB, 0xBF] : []));
+            PosingSteps.Open(h, course);
+            var screen = PosingSteps.Screen;
+            if (!inherited) PosingSteps.CloseVideo(h);
+            PosingSteps.CloseVideo(h); // the task's video: on to its practice
+            h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the empty file");
+            Assert.Equal(I18nTextDatas.GetTextStr(CourseLesson.PracticeFileEmptyKey), h.Text("SpecialWindowTipText"));
+            Assert.Empty(LayoutCheck.CutTexts(ShowMsgCanvasScript.Instance!.ShowWindowSpecialTipPlane!));
+            Assert.False(ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf);
+            Assert.DoesNotContain(screen.ManualActionRectScript, slot => !slot.IsHaveData); // no slot opened for a pose
+            Assert.Contains(h.LogLines, l => l.Contains("came empty or has no address", StringComparison.Ordinal));
+            // Asked for at the stage list and once more at the practice, never again.
+            int asked = h.Cloud.RequestsTo(Served(url)).Count;
+            Assert.InRange(asked, file == "no address" ? 0 : 2, file == "no address" ? 0 : 2);
+
+            h.Tap(choice);
+            if (choice == "SpecialWindowTipConfirmBtn")
+            {
+                Assert.False(screen.IsOpen);
+                h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the leave's progress");
+                Assert.Equal(0, CourseSteps.Body(h.Cloud.RequestsTo(PosingSteps.ProgressPath)[0])["progress_status"]!.GetValue<int>());
+            }
+            else
+            {
+                // Staying: the window does not come back and nothing is fetched again; the return still leaves.
+                h.Advance(30);
+                Assert.True(screen.IsOpen);
+                Assert.False(h.IsShown("ShowWindowSpecialTipPlane"));
+                Assert.Equal(asked, h.Cloud.RequestsTo(Served(url)).Count);
+                // With no targets there is nothing to pose or to play: Start takes no tap, and no task is reported done.
+                Assert.False(Companion.Platform.Ui.UiQuery.TryTap("StartButton", out _));
+                h.Frame();
+                Assert.False(h.IsShown(PosingSteps.PlayButton));
+                Assert.Empty(h.Cloud.RequestsTo(PosingSteps.ProgressPath));
+                h.Tap(LessonScreenLayout.ReturnButtonName);
+                h.Tap("LeaveCourseButton");
+                Assert.False(screen.IsOpen);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_window_of_a_practice_without_its_file_reads_whole_in_every_language()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, (0, 0, ""));
+        using (h)
+        {
+            course.Tasks[0].programming_file_url = "";
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            PosingSteps.CloseVideo(h);
+            h.RunUntil(() => h.IsShown("ShowWindowSpecialTipPlane"), 10, "the window of the missing file");
+            var window = ShowMsgCanvasScript.Instance!.ShowWindowSpecialTipPlane!;
+            var text = ShowMsgCanvasScript.Instance.SpecialWindowTipText!;
+            foreach (var table in LanguageCheck.ShippedTables())
+            {
+                Assert.True(table.TryGet(CourseLesson.PracticeFileEmptyKey, out var words), table.Name);
+                text.Value = words;
+                h.Frame();
+                Assert.Empty(LayoutCheck.CutTexts(window));
+            }
+        }
+    }
+
     [Fact]
     public void A_task_whose_next_does_not_inherit_plays_back_reports_and_the_next_starts_afresh()
     {

@@ -395,6 +395,60 @@ public class ControlScreenTests
         Assert.Equal(0f, Input.GetAxis("Horizontal"));
     }
 
+    /// <summary>A finger on the stick while another leaves the screen: the stick lets go, so the next opening does not walk the robot by itself.</summary>
+    [Fact]
+    public void Leaving_with_a_finger_on_the_stick_lets_it_go_and_the_next_opening_walks_nothing()
+    {
+        using var h = OpenRemote();
+        var pad = UiQuery.Find("JoystickPlane")!;
+        var top = UiQuery.ScreenCenter(pad) + new Vector2(0, pad.Rect.ScreenRect.Height * 0.45f);
+        h.Press(top, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.Equal(0.9f, Input.GetAxis("Vertical"), 2);
+
+        h.Tap("ControlCanvasReturnBtn", pointer: 1);
+        h.Advance(0.5);
+        Assert.Equal((0f, 0f), (Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        h.Tap("ToBTControlButton", pointer: 1);
+        double opened = h.Loop.Time;
+        h.Advance(Sample * 4);
+        Assert.DoesNotContain(Drive(h, opened), f => f.Kind is >= T.MoveNorth and <= T.MoveNW);
+        Assert.Equal(Vector2.Zero, pad.GetComponent<JoystickPad>()!.Knob!.AnchoredPosition);
+
+        h.Release(top, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.DoesNotContain(Drive(h, opened), f => f.Kind is >= T.MoveNorth and <= T.MoveNW);
+    }
+
+    /// <summary>A walk or a special move under way when the user leaves: the robot is told to stop, not left moving with no screen to stop it.</summary>
+    [Theory]
+    [InlineData("stick")]
+    [InlineData("BigGunButton")]
+    public void Leaving_while_the_robot_moves_stops_it(string held)
+    {
+        using var h = OpenRemote();
+        var pad = UiQuery.Find("JoystickPlane")!;
+        var at = held == "stick"
+            ? UiQuery.ScreenCenter(pad) + new Vector2(0, pad.Rect.ScreenRect.Height * 0.45f)
+            : h.CenterOf(held);
+        h.Press(at, pointer: 0);
+        h.Advance(Sample * 2);
+        Assert.True(h.Robot.LastWalk is not null || h.Robot.LastRegularMove is not null, "the robot moves");
+
+        h.Tap("ControlCanvasReturnBtn", pointer: 1);
+        double left = h.Loop.Time;
+        h.Advance(1.5);
+        // A move sent just before the tap may still arrive; after the first stop nothing moves the robot again.
+        var after = Drive(h, left).SkipWhile(f => f.Type != RobotWire.StopMove).ToList();
+        Assert.NotEmpty(after);
+        Assert.Null(h.Robot.LastWalk);
+
+        h.Release(at, pointer: 0);
+        h.Advance(Sample * 2);
+        after = Drive(h, left).SkipWhile(f => f.Type != RobotWire.StopMove).ToList();
+        Assert.All(after, f => Assert.Equal(RobotWire.StopMove, f.Type));
+    }
+
     [Fact]
     public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
     {
@@ -522,7 +576,7 @@ public class ControlScreenTests
     }
 
     [Fact]
-    public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_lost()
+    public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_to_go_to_the_album_at_the_next_start()
     {
         using var h = OpenRemote();
         HeldWriters(h);
@@ -532,7 +586,7 @@ public class ControlScreenTests
         h.Advance(VideoRecoderManager.MaxFinishTime + 1);
         Assert.False(h.IsShown("RecordTimePlane"));
         Assert.False(h.IsShown("RecordDoneTip"));
-        Assert.Equal(I18nTextDatas.GetTextStr(RecordAlbum.LostKey), h.Text("ShortTipPlaneText"));
+        Assert.Equal(I18nTextDatas.Format(RecordAlbum.KeptForLaterKey, "Halvex"), h.Text("ShortTipPlaneText"));
     }
 
     [Fact]

@@ -118,11 +118,38 @@ public sealed class PageGalleryTests : IDisposable
         Assert.False(page.Last(GalleryMessages.Type)!.Value.GetProperty("open").GetBoolean());
     }
 
+    /// <summary>
+    /// The video picker offers only what the upload form takes, MPEG-4 files it can read (no WebM, no
+    /// Matroska, nothing broken), each with its length and its time to the second, so that the takes in
+    /// it, named alike, are told apart; the page is told the kinds and the size the host takes.
+    /// </summary>
+    [Fact]
+    public void The_video_picker_offers_only_videos_the_form_takes_each_with_its_length_and_time()
+    {
+        Keep("Halvex", "First.mp4", Mp4Header.WriteHeaderOnly(2, 640, 480), 600);
+        Keep("Halvex", "Second.mov", Mp4Header.WriteHeaderOnly(12.5, 640, 480), 60);
+        Keep("Halvex", "Clip.webm", [0x1A, 0x45, 0xDF, 0xA3, 1, 2, 3, 4], 30);
+        Keep("Halvex", "Clip.mkv", [0x1A, 0x45, 0xDF, 0xA3, 1, 2, 3, 4], 20);
+        Keep("Halvex", "Broken.mp4", "not a video"u8.ToArray(), 10);
+        var page = new FakePage(_link);
+        UpLoadVideoCanvasScript.Instance!.Open();
+        _h.Frame();
+        _h.Tap("OpenChooseVideoPlaneBtn");
+        _h.Tap("SelectVideoFromAlbum");
+
+        var picker = Shown(page);
+        var items = picker.GetProperty("items").EnumerateArray().ToArray();
+        Assert.Equal(["Second.mov", "First.mp4"], items.Select(i => i.GetProperty("name").GetString()));
+        Assert.Equal([12500L, 2000L], items.Select(i => i.GetProperty("length").GetInt64()));
+        Assert.All(items, i => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ$", i.GetProperty("date").GetString()));
+        Assert.Equal([".mp4", ".mov", ".m4v", ".3gp"], picker.GetProperty("kinds").EnumerateArray().Select(k => k.GetString()));
+        Assert.Equal(PageGallery.MostVideoBytes, picker.GetProperty("most").GetInt64());
+    }
+
     // Every way a pick ends without an item: the app hears "" and says nothing was picked.
     [Theory]
     [InlineData("cancel")]
     [InlineData("the page goes")]
-    [InlineData("a new pick")]
     public void A_pick_the_user_leaves_gives_the_app_nothing(string ending)
     {
         Keep("Camera", "Red.png", Png(Color.Red), 60);
@@ -133,7 +160,6 @@ public sealed class PageGalleryTests : IDisposable
         {
             case "cancel": Answer(page, pick, null); break;
             case "the page goes": page.Leave(); break;
-            case "a new pick": _h.Tap("FormGalleryButton"); break;
         }
         RunReal(_h, () => _h.IsShown("ShortTipPlane"), "the chooser's message");
         Assert.Equal(I18nTextDatas.GetTextStr("NoPicturePicked"), _h.Text("ShortTipPlaneText"));
@@ -144,6 +170,65 @@ public sealed class PageGalleryTests : IDisposable
         Answer(page, pick, 0);
         _h.Advance(0.2);
         Assert.False(_h.IsShown("CutImgPlane"));
+    }
+
+    /// <summary>
+    /// A tap while a pick is open (a double click, or the button again before the picker shows) opens
+    /// one picker and says nothing: the pick it replaces closes without an answer, a late answer to it
+    /// is dropped, and the user's choice in the new one reaches the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("picture", true)]
+    [InlineData("picture", false)]
+    [InlineData("video", false)]
+    public void A_tap_while_a_pick_is_open_replaces_it_without_a_word(string kind, bool doubleTap)
+    {
+        bool videos = kind == "video";
+        string chosen = videos ? Keep("Halvex", "Take.mp4", Mp4Header.WriteHeaderOnly(2, 640, 480), 60) : Keep("Camera", "Red.png", Png(Color.Red), 60);
+        var page = new FakePage(_link);
+        void TapTheButton()
+        {
+            if (!videos)
+            {
+                if (doubleTap) _h.TapTwice("FormGalleryButton");
+                else _h.Tap("FormGalleryButton");
+                return;
+            }
+            _h.Tap("OpenChooseVideoPlaneBtn");
+            _h.Tap("SelectVideoFromAlbum");
+        }
+        if (videos)
+        {
+            UpLoadVideoCanvasScript.Instance!.Open();
+            _h.Frame();
+        }
+        else
+        {
+            _h.Tap("ToUserInfoButton");
+            _h.Tap("UserIconImage");
+            _h.Tap("UploadButton");
+        }
+        TapTheButton();
+        uint first = Shown(page).GetProperty("pick").GetUInt32();
+        if (!doubleTap)
+        {
+            TapTheButton();
+            RunReal(_h, () => page.Last(GalleryMessages.Type)!.Value.GetProperty("pick").GetUInt32() != first, "the second pick's picker");
+        }
+        uint pick = Shown(page).GetProperty("pick").GetUInt32();
+        _h.Advance(0.5);
+        Assert.False(_h.IsShown("ShortTipPlane"), _h.IsShown("ShortTipPlane") ? _h.Text("ShortTipPlaneText") : "");
+
+        if (!doubleTap)
+        {
+            Answer(page, first, 0);
+            _h.Advance(0.3);
+            Assert.False(_h.IsShown(videos ? "ShowVideoPlane" : "CutImgPlane"));
+        }
+        Answer(page, pick, 0);
+        if (videos) RunReal(_h, () => UpLoadVideoCanvasScript.Instance!.VideoPath == chosen, "the video in the form");
+        else RunReal(_h, () => _h.IsShown("CutImgPlane"), "the crop panel");
+        Assert.False(_h.IsShown("ShortTipPlane"));
     }
 
     [Fact]
@@ -289,12 +374,41 @@ public sealed class PageGalleryRequestTests : IAsyncLifetime
     public static TheoryData<string, string, byte[], long?, string?, HttpStatusCode, string> Files() => new()
     {
         { "a picture", "Me.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3], null, null, HttpStatusCode.OK, "{\"picked\":true}" },
-        { "a text file", "notes.txt", "hello"u8.ToArray(), null, null, HttpStatusCode.UnsupportedMediaType, "{\"refused\":\"type\"}" },
-        { "text named as a picture", "notes.png", "hello there"u8.ToArray(), null, null, HttpStatusCode.UnsupportedMediaType, "{\"refused\":\"type\"}" },
-        { "a video for a picture", "film.mp4", [0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4], null, null, HttpStatusCode.UnsupportedMediaType, "{\"refused\":\"type\"}" },
+        // A refusal is the host's answer, not a failed exchange, which the browser would log as an error;
+        // a body too large is refused unread (the page says so before it sends one).
+        { "a text file", "notes.txt", "hello"u8.ToArray(), null, null, HttpStatusCode.OK, "{\"refused\":\"type\"}" },
+        { "text named as a picture", "notes.png", "hello there"u8.ToArray(), null, null, HttpStatusCode.OK, "{\"refused\":\"type\"}" },
+        { "a video for a picture", "film.mp4", [0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4], null, null, HttpStatusCode.OK, "{\"refused\":\"type\"}" },
         { "a picture too large", "Big.png", [0x89, (byte)'P', (byte)'N', (byte)'G'], PageGallery.MostPictureBytes + 1, null, HttpStatusCode.RequestEntityTooLarge, "" },
         { "another page's", "Me.jpg", [0xFF, 0xD8, 0xFF, 0xE0], null, "http://evil.example", HttpStatusCode.Forbidden, "" },
     };
+
+    /// <summary>
+    /// A long name is kept as long as a file name may be, 255 bytes of UTF-8, cut at its start on a
+    /// character's boundary so that its end, the extension with it, stays; a refused one is only told, as information.
+    /// </summary>
+    [Theory]
+    [InlineData(80, "图", ".jpg")]
+    [InlineData(300, "图", ".jpg")]
+    [InlineData(101, "😀", ".jpeg")]
+    [InlineData(90, "e\u0301", ".jpg")] // a letter and its accent
+    [InlineData(300, "a", ".jpg")]
+    public async Task A_long_name_from_the_computer_is_kept_cut_on_a_character(int count, string character, string extension)
+    {
+        var page = new FakePage(_link);
+        uint pick = await PickPictures(page);
+        string name = string.Concat(Enumerable.Repeat(character, count)) + extension;
+        using var response = await Send(pick, name, [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        string kept = Path.GetFileName(Assert.Single(await Picked()));
+        Assert.InRange(Encoding.UTF8.GetByteCount(kept), 1, 255);
+        Assert.EndsWith(character + character + extension, kept, StringComparison.Ordinal);
+        // Whole characters from its start: a full run of them after the unique start.
+        string rest = kept[(kept.IndexOf('-', StringComparison.Ordinal) + 1)..^extension.Length];
+        Assert.Equal(0, rest.Length % character.Length);
+        Assert.Equal(string.Concat(Enumerable.Repeat(character, rest.Length / character.Length)), rest);
+        if (Encoding.UTF8.GetByteCount(name) <= 255 - 13) Assert.EndsWith("-" + name, kept, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -305,7 +419,7 @@ public sealed class PageGalleryRequestTests : IAsyncLifetime
         using var response = await Send(pick, name, bytes, claimed, origin);
         Assert.True(status == response.StatusCode, $"{what}: {response.StatusCode}");
         if (answer.Length > 0) Assert.Equal(answer, await response.Content.ReadAsStringAsync());
-        if (status != HttpStatusCode.OK)
+        if (answer != "{\"picked\":true}")
         {
             lock (_picked) Assert.Empty(_picked);
             return;
@@ -316,6 +430,6 @@ public sealed class PageGalleryRequestTests : IAsyncLifetime
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         // The pick is over: a second file finds it closed.
         using var late = await Send(pick, name, bytes);
-        Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+        Assert.Equal("{\"refused\":\"closed\"}", await late.Content.ReadAsStringAsync());
     }
 }

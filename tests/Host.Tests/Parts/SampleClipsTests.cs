@@ -419,7 +419,7 @@ public sealed class SampleClipPicturesTests(MadeSamples samples) : IClassFixture
         Color[] bars = [Color.FromHex("#283244"), Color.FromHex("#2F8CFF")];
         foreach (var clip in SampleVideos.All.Concat(SampleCourses.Clips))
         {
-            var frame = ImageCodec.Decode(FirstPicture.Take(SampleClips.FindFfmpeg()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
+            var frame = ImageCodec.Decode(FirstPicture.Take(FfmpegRun.Find()!, Path.Combine(samples.Folder, SampleVideos.FileName(clip, SampleLanguage.English)),
                 SampleVideos.Width, SampleVideos.Height, CancellationToken.None))!;
             int Bright(int fromRow, int toRow)
             {

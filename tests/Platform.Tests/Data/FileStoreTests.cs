@@ -20,6 +20,20 @@ public class FileStoreTests : IDisposable
         Assert.Equal(new[] { "a.mad" }, _dir.Entries()); // no temp file left behind
     }
 
+    /// <summary>A name as long as the file system takes, counted in its bytes (a CJK character is three), writes as a short one does.</summary>
+    [Theory]
+    [InlineData("图", 83, ".mad")]
+    [InlineData("a", 251, ".mad")]
+    public void A_name_of_the_longest_length_in_bytes_is_written_and_leaves_no_temp_file(string character, int count, string extension)
+    {
+        string name = string.Concat(Enumerable.Repeat(character, count)) + extension;
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(name), 250, 255);
+        string path = _dir.File(name);
+        Assert.True(FileStore.WriteText(path, "{}", bom: false));
+        Assert.Equal("{}", FileStore.ReadText(path));
+        Assert.Equal(new[] { name }, _dir.Entries());
+    }
+
     [Fact]
     public void Missing_files_read_as_null_without_a_log_line()
     {

@@ -22,10 +22,10 @@ public sealed class FolderGalleryTests : IDisposable
         var answers = new List<T>();
         operation(answers.Add);
         Assert.Empty(answers);
-        // A pick looks through the folder off the loop's thread.
+        // A pick looks through the folder, and a video is copied, off the loop's thread.
         var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (_gallery.Looking && patience.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
-        Assert.False(_gallery.Looking, "the pick still looks through the gallery after 20 s");
+        while ((_gallery.Looking || _gallery.Copying > 0) && patience.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        Assert.False(_gallery.Looking || _gallery.Copying > 0, "the gallery still looks or copies after 20 s");
         _engine.Frame();
         return Assert.Single(answers);
     }
@@ -83,6 +83,11 @@ public sealed class FolderGalleryTests : IDisposable
 
         Assert.Equal(Path.Combine(_gallery.Folder, "b", "new.jpg"), Answer<string>(done => _gallery.PickImage("", "image/*", done)));
         Assert.Equal(Path.Combine(_gallery.Folder, "a", "old.png"), Answer<string>(done => _gallery.PickImage("", "image/png", done)));
+        Assert.Equal(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), Answer<string>(done => _gallery.PickVideo(done)));
+        // Only the videos the app reads (MPEG-4 and its kin) are a pick's: a newer WebM or Matroska file is not.
+        File.SetLastWriteTimeUtc(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), DateTime.UtcNow.AddMinutes(-5));
+        foreach (var other in new[] { "newer.webm", "newer.mkv" })
+            Answer<bool>(done => _gallery.SaveVideo(clip, "Movie", other, done));
         Assert.Equal(Path.Combine(_gallery.Folder, "Movie", "clip.mp4"), Answer<string>(done => _gallery.PickVideo(done)));
 
         _gallery.PickedImage = "/somewhere/face.png";

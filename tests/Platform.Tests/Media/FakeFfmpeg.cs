@@ -1,12 +1,10 @@
-using FFMpegCore;
-
 namespace Companion.Platform.Tests.Media;
 
 /// <summary>
-/// An ffmpeg program of the test's own in a folder of its own: either one that never ends, or the
-/// machine's real one that never ends when asked to join a take's parts (the run with "-c:v copy"),
-/// so that a take stays in the middle of its finish. Each run's process id goes into a list, so the
-/// test can see that none outlives what it was given for.
+/// An ffmpeg program of the test's own in a folder of its own: one that never ends, the machine's real
+/// one that never ends when asked to join a take's parts (the run with "-c:v copy"), so that a take
+/// stays in the middle of its finish, or the real one that leaves a child holding its pipes. Each
+/// run's process id goes into a list, so the test can see that none outlives what it was given for.
 /// </summary>
 internal sealed class FakeFfmpeg : IDisposable
 {
@@ -20,17 +18,21 @@ internal sealed class FakeFfmpeg : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    /// <summary>An encoder that hangs: past the library's question for its version, it reads nothing and never ends.</summary>
-    public static FakeFfmpeg Hanging() => new(folder => $"[ \"$1\" = -version ] && {{ echo 'ffmpeg version 5.1'; exit 0; }}\n{Hang(folder)}");
+    /// <summary>An encoder that hangs: it reads nothing and never ends.</summary>
+    public static FakeFfmpeg Hanging() => new(Hang);
 
     /// <summary>The real encoder, but a join of the parts that hangs once it started.</summary>
     public static FakeFfmpeg HangingJoin() => new(folder =>
         $"case \"$*\" in *'-c:v copy'*) touch '{Path.Combine(folder, "joining")}'; {Hang(folder)};; esac\nexec ffmpeg \"$@\"");
 
+    /// <summary>The real encoder, each of whose runs leaves a child behind that holds its pipes open after it has ended.</summary>
+    public static FakeFfmpeg ChildHoldsPipes() => new(folder => $"sleep 600 & echo $! >> '{Path.Combine(folder, "pids")}'\nffmpeg \"$@\"");
+
     // A child of the script's own, so that the script (its arguments in its command line) stays until it is killed.
     private static string Hang(string folder) => $"sleep 600 & echo $! >> '{Path.Combine(folder, "pids")}'; touch '{Path.Combine(folder, "hanging")}'; wait";
 
-    public FFOptions Options => new() { BinaryFolder = _folder };
+    /// <summary>The program, to give a writer or a sweep in place of the PATH's.</summary>
+    public string Program => Path.Combine(_folder, "ffmpeg");
 
     private string Pids => Path.Combine(_folder, "pids");
 

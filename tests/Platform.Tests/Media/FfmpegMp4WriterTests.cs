@@ -2,7 +2,6 @@ using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Tests.Web;
-using FFMpegCore;
 
 namespace Companion.Platform.Tests.Media;
 
@@ -46,7 +45,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private static FfmpegMp4Writer Writer(FFOptions? programs = null) => new(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), programs);
+    private static FfmpegMp4Writer Writer(string? program = null) => new(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), program);
 
     private const UnixFileMode UsersAlone = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -203,7 +202,7 @@ public sealed class FfmpegMp4WriterTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         using var ffmpeg = FakeFfmpeg.HangingJoin();
-        var writer = Writer(ffmpeg.Options);
+        var writer = Writer(ffmpeg.Program);
         Record(writer, 1);
         string parts = Path.Combine(_folder, "RecordParts");
         Assert.Equal(UsersAlone | UnixFileMode.UserExecute, File.GetUnixFileMode(parts));
@@ -220,18 +219,66 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         Assert.Equal(4, finishing.Length); // the parts, the marker and the file being joined
         foreach (var file in finishing) Assert.Equal(UsersAlone, File.GetUnixFileMode(file));
 
+        // Aborted while it is finished, the take stays the user's: the half-joined file goes, the rest waits for the next start.
         writer.Abort();
+        Assert.True(writer.KeptForNextStart);
         _loop.TickUntil(() => path is not null, 20);
         Assert.Equal("", path);
-        Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+        Assert.Equal([".f32", ".stopped", ".video.mp4"], PartsLeft());
         TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
     }
 
+    /// <summary>What is left in the parts' folder, by the suffix after the take's name.</summary>
+    private string[] PartsLeft() =>
+        [.. Directory.GetFiles(Path.Combine(_folder, "RecordParts")).Select(f => Path.GetFileName(f)[("Record_".Length + 16)..]).Order(StringComparer.Ordinal)];
+
+    /// <summary>
+    /// A join that never ends is given up at the loop's limit: its programs are killed, and the take's
+    /// parts and marker stay, so that the next start's sweep finishes it into the album.
+    /// </summary>
+    [FfmpegFact]
+    public void A_join_that_never_ends_is_given_up_at_the_loops_limit_and_the_next_start_puts_the_take_in_the_album()
+    {
+        using var ffmpeg = FakeFfmpeg.HangingJoin();
+        var writer = Writer(ffmpeg.Program);
+        Record(writer, 1);
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        TickingLoop.WaitReal(() => ffmpeg.Joining, 30);
+        for (double t = 0; t < Mp4Writers.FinishLimitSeconds - 1; t += 0.25) Tick(0.25);
+        Assert.Null(path);
+        Assert.True(ffmpeg.AnyRunning);
+
+        for (int i = 0; i < 4; i++) Tick(0.25);
+        _loop.TickUntil(() => path is not null, 20);
+        Assert.Equal("", path);
+        Assert.True(writer.KeptForNextStart);
+        TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
+        Assert.Equal([".f32", ".stopped", ".video.mp4"], PartsLeft());
+        lock (_log) Assert.Contains(_log, l => l.Contains("not finished within 20 s; its encoder was stopped, and its parts are kept for the next start to finish"));
+
+        // The next start, with an encoder that works.
+        var kept = new List<string>();
+        RecordingLeftovers.SweepParts(_folder, file =>
+        {
+            string copy = Path.Combine(_folder, Path.GetFileName(file) + ".album");
+            File.Copy(file, copy);
+            kept.Add(copy);
+            return true;
+        });
+        string take = Assert.Single(kept);
+        Assert.True(Mp4Header.TryReadProperties(take, out var p, out string error), error);
+        Assert.Equal((640, 480), (p.Width, p.Height));
+        Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
+        Assert.Empty(PartsLeft());
+    }
+
+    /// <summary>An encoder that hangs before it writes any picture leaves nothing a later start could finish: the take is lost, and said so.</summary>
     [FfmpegFact]
     public void A_hung_encoder_fails_the_finish_at_the_loops_limit_is_killed_and_leaves_no_file()
     {
         using var ffmpeg = FakeFfmpeg.Hanging();
-        var writer = Writer(ffmpeg.Options);
+        var writer = Writer(ffmpeg.Program);
         Record(writer, 0.5);
         string? path = null;
         writer.FinishWriting(p => path = p);
@@ -240,15 +287,31 @@ public sealed class FfmpegMp4WriterTests : IDisposable
         Assert.Null(path);
         Assert.True(ffmpeg.AnyRunning);
 
-        Tick(0.25);
-        Tick(0.25);
-        Tick(0.25);
-        Tick(0.25);
+        for (int i = 0; i < 4; i++) Tick(0.25);
         _loop.TickUntil(() => path is not null, 20);
         Assert.Equal("", path);
+        Assert.False(writer.KeptForNextStart);
         TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
         Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
-        lock (_log) Assert.Contains(_log, l => l.Contains("not finished within 20 s"));
+        lock (_log) Assert.Contains(_log, l => l.Contains("not finished within 20 s; its encoder was stopped, before it wrote any picture"));
+    }
+
+    /// <summary>An encoder whose child holds its pipes after it has ended: its exit ends the run, not its pipes, and the child goes with it.</summary>
+    [FfmpegFact]
+    public void An_encoder_whose_child_holds_its_pipes_finishes_the_take_and_leaves_nothing_running()
+    {
+        using var ffmpeg = FakeFfmpeg.ChildHoldsPipes();
+        var writer = Writer(ffmpeg.Program);
+        Record(writer, 1);
+        string? path = null;
+        writer.FinishWriting(p => path = p);
+        _loop.TickUntil(() => path is not null, 30);
+
+        Assert.NotEqual("", path);
+        Assert.True(Mp4Header.TryReadProperties(path!, out var p, out string error), error);
+        Assert.InRange(p.DurationMs, 1000 - 34, 1000 + 34);
+        Assert.Equal([".mp4", ".stopped"], PartsLeft());
+        TickingLoop.WaitReal(() => !ffmpeg.AnyRunning, 10);
     }
 
     private void Tick(double seconds)

@@ -23,7 +23,7 @@ public sealed class KilledTake : IDisposable
         try
         {
             PersistentData.Path = data;
-            var writer = new FfmpegMp4Writer(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), ffmpeg.Options);
+            var writer = new FfmpegMp4Writer(new Mp4WriterSettings(640, 480, 30, 16000, 1, 10_000_000, 2, 64_000), ffmpeg.Program);
             FfmpegMp4WriterTests.Record(writer, 1);
             string? path = null;
             writer.FinishWriting(p => path = p);

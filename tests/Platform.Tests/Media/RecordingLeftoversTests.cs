@@ -88,6 +88,8 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
         }
         string[] stale = [Part("Record_00112233445566aa.video.mp4"), Part("Record_00112233445566aa.f32"), Part("Record_00112233445566bb.f32")];
         string[] running = [Part("Record_00112233445566cc.video.mp4"), Part("Record_00112233445566cc.f32"), Part("Record_00112233445566cc.stopped")];
+        // A take the album holds, whose finished file a screen still held when the app ended: its marker went with the album's copy.
+        string inAlbum = Part("Record_00112233445566ee.mp4");
         string other = Part("notes.txt");
         string outside = _temp.File("outside.f32");
         File.WriteAllBytes(outside, [1, 2, 3]);
@@ -99,15 +101,18 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
             Assert.Equal(3, RecordingLeftovers.SweepParts(_temp.Path, _ => throw new InvalidOperationException("nothing is finished here")));
 
         Assert.All(stale, path => Assert.False(File.Exists(path), path));
+        Assert.False(File.Exists(inAlbum));
         Assert.All(running, path => Assert.True(File.Exists(path), path));
         Assert.True(File.Exists(other));
         Assert.NotNull(new FileInfo(link).LinkTarget);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
-        Assert.Contains(_temp.LogLines, l => l.Contains("3 parts of recordings cut short"));
+        // Each line says only what is true of the files it counts.
+        Assert.Contains(_temp.LogLines, l => l.EndsWith("Recorder: removed 3 parts of recordings cut short.", StringComparison.Ordinal));
+        Assert.Contains(_temp.LogLines, l => l.EndsWith("Recorder: removed 1 finished take the album already holds.", StringComparison.Ordinal));
     }
 
     /// <summary>How the parts of a take killed during its finish are changed before the sweep, and what the album does.</summary>
-    public static TheoryData<string> KilledTakes => new() { "as left", "picture cut short", "never stopped", "marker damaged", "no picture", "album refuses", "host stops" };
+    public static TheoryData<string> KilledTakes => new() { "as left", "picture cut short", "never stopped", "marker cut short", "marker empty", "no picture", "album refuses", "host stops" };
 
     [FfmpegTheory]
     [MemberData(nameof(KilledTakes))]
@@ -123,7 +128,9 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
                 File.WriteAllBytes(Part(".video.mp4"), picture[..(picture.AsSpan().LastIndexOf("moof"u8) + 200)]);
                 break;
             case "never stopped": File.Delete(Part(".stopped")); break;
-            case "marker damaged": File.WriteAllText(Part(".stopped"), "f32le 16000"); break;
+            // What a kill or a power cut during the stop leaves of the marker.
+            case "marker cut short": File.WriteAllText(Part(".stopped"), "f32le 16000"); break;
+            case "marker empty": File.WriteAllText(Part(".stopped"), ""); break;
             case "no picture": File.Delete(Part(".video.mp4")); break;
         }
         string album = Directory.CreateDirectory(_temp.File("album")).FullName;
@@ -157,17 +164,17 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
                 Assert.Equal(2, dropped);
                 Assert.Contains("2 parts of recordings cut short", said);
                 break;
-            case "marker damaged":
-                Assert.Empty(kept);
-                Assert.Contains("cannot be finished: its stop marker is not one; its parts are removed", said);
-                break;
+
             case "no picture":
                 Assert.Empty(kept);
                 Assert.Contains("cannot be finished: it has no picture; its parts are removed", said);
                 break;
-            case "album refuses" or "host stops":
+            case "album refuses" or "host stops" or "marker cut short" or "marker empty":
                 Assert.Empty(kept);
                 if (how == "album refuses") Assert.Contains("the album did not take it; its parts are kept for the next start", said);
+                if (how == "marker cut short") Assert.Contains("cannot be finished: its stop marker is not one; its parts are kept", said);
+                if (how == "marker empty") Assert.Contains("cannot be finished: its stop marker is empty; its parts are kept", said);
+                Assert.Equal(0, dropped);
                 Assert.Equal([".f32", ".stopped", ".video.mp4"], Directory.GetFiles(parts).Select(f => Path.GetFileName(f)[killed.Stem.Length..]).Order());
                 return;
         }
@@ -242,7 +249,7 @@ public sealed class RecordingLeftoversTests(KilledTake killed) : IDisposable, IC
         }
         using (var ffmpeg = FakeFfmpeg.HangingJoin())
         {
-            RecordingLeftovers.SweepParts(_temp.Path, Keep, default, TimeSpan.FromSeconds(0.5), ffmpeg.Options);
+            RecordingLeftovers.SweepParts(_temp.Path, Keep, default, TimeSpan.FromSeconds(0.5), ffmpeg.Program);
 
             Assert.Empty(kept);
             Assert.Equal(before, Directory.GetFiles(parts).Order().ToArray());

@@ -1,7 +1,9 @@
 // The phone's gallery picker, for a picture or video the app asks the gallery for ("gallery", see the
-// host's GalleryMessages): the gallery's items, newest first, each with its cover, name, album and date, to
-// choose from; Cancel; and a file from the computer through the browser's file chooser, sent to the
-// host, which takes only a picture or video of the kind asked and of a size it allows.
+// host's GalleryMessages): the gallery's items, newest first, each with its cover, its date and time to
+// the second, a video's length, its album and its whole name, to choose from; Cancel; and a file from the
+// computer through the browser's file chooser, which offers the kinds the host takes, sent to the host,
+// which takes only a picture or video of the kind asked and of a size it allows. A refusal is said in the
+// picker and logged as information: it is an answer, not a fault.
 
 import { on, onClose, send } from './channel.js?token=__TOKEN__';
 import { withToken } from './address.js?token=__TOKEN__';
@@ -38,6 +40,8 @@ function open(m) {
   const pick = m.pick >>> 0;
   const videos = m.kind === 'video';
   const items = Array.isArray(m.items) ? m.items : [];
+  const kinds = Array.isArray(m.kinds) ? m.kinds.map(k => String(k).toLowerCase()) : [];
+  const most = Number(m.most) > 0 ? Number(m.most) : Infinity;
   const sheet = openSheet('gallery', videos ? TEXTS.video : TEXTS.image);
   picker.pick = pick;
   picker.sheet = sheet;
@@ -54,10 +58,10 @@ function open(m) {
 
   const chooser = document.createElement('input');
   chooser.type = 'file';
-  chooser.accept = videos ? 'video/*' : 'image/*';
+  chooser.accept = kinds.length > 0 ? kinds.join(',') : videos ? 'video/*' : 'image/*';
   chooser.hidden = true;
   chooser.addEventListener('change', () => {
-    if (chooser.files && chooser.files[0]) sendFile(pick, chooser.files[0]);
+    if (chooser.files && chooser.files[0]) sendFile(pick, chooser.files[0], kinds, most);
     chooser.value = '';
   });
   sheet.root.append(chooser);
@@ -68,7 +72,8 @@ function open(m) {
   sheetButton(sheet, TEXTS.computer, true, () => chooser.click()).classList.add('from-computer');
 }
 
-// An item: its cover (the picture, or the video's first moment), its name, its album and its date in the browser's way.
+// An item: its cover (the picture, or the video's first moment); when it was written, to the second, in the
+// browser's way; a video's length and its album; and its name whole, as takes are named alike.
 function itemButton(pick, place, item, videos) {
   const button = document.createElement('button');
   button.type = 'button';
@@ -87,14 +92,17 @@ function itemButton(pick, place, item, videos) {
     cover.src = source;
   }
   cover.className = 'gallery-cover';
+  const time = document.createElement('span');
+  time.className = 'gallery-time';
+  const date = new Date(item.date);
+  time.textContent = isNaN(date) ? '' : date.toLocaleString(navigator.language, { dateStyle: 'medium', timeStyle: 'medium' });
+  const detail = document.createElement('span');
+  detail.className = 'gallery-detail';
+  detail.textContent = [lengthText(item.length), String(item.album || '')].filter(t => t).join(' · ');
   const name = document.createElement('span');
   name.className = 'gallery-name';
   name.textContent = String(item.name || '');
-  const detail = document.createElement('span');
-  detail.className = 'gallery-detail';
-  const date = new Date(item.date);
-  detail.textContent = [String(item.album || ''), isNaN(date) ? '' : date.toLocaleString(navigator.language, { dateStyle: 'medium', timeStyle: 'short' })].filter(t => t).join(' · ');
-  button.append(cover, name, detail);
+  button.append(cover, time, detail, name);
   button.addEventListener('click', () => {
     send({ type: 'galleryPick', pick, item: place });
     close();
@@ -102,9 +110,21 @@ function itemButton(pick, place, item, videos) {
   return button;
 }
 
-// The file goes to the host, which hands it to the app and closes the picker; a refusal is said here and the picker stays.
-function sendFile(pick, file) {
+// A video's length as minutes and seconds ("0:12"); '' for none.
+function lengthText(ms) {
+  if (!(Number(ms) >= 0)) return '';
+  const seconds = Math.round(Number(ms) / 1000);
+  return `${Math.floor(seconds / 60)}:${String(seconds % 60).padStart(2, '0')}`;
+}
+
+// The file goes to the host, which hands it to the app and closes the picker; a refusal is said here and
+// the picker stays. One of a kind or size the host does not take is refused here, unsent.
+function sendFile(pick, file, kinds, most) {
   const sheet = picker.sheet;
+  const dot = file.name.lastIndexOf('.');
+  const kind = dot >= 0 ? file.name.slice(dot).toLowerCase() : '';
+  if (kinds.length > 0 && !kinds.includes(kind)) return refuse(sheet, 'type');
+  if (file.size > most) return refuse(sheet, 'size');
   sheetMessage(sheet, TEXTS.sending);
   const address = `${withToken(`/gallery/${pick}/file`)}&name=${encodeURIComponent(file.name)}`;
   fetch(address, { method: 'POST', body: file, headers: { 'Content-Type': file.type || 'application/octet-stream' } })
@@ -112,10 +132,16 @@ function sendFile(pick, file) {
     .then(answer => {
       if (picker.sheet !== sheet) return;
       if (answer.picked) close();
-      else sheetMessage(sheet, TEXTS.refused[answer.refused] || TEXTS.refused.failed);
+      else refuse(sheet, answer.refused);
     }, () => {
       if (picker.sheet === sheet) sheetMessage(sheet, TEXTS.refused.failed);
     });
+}
+
+function refuse(sheet, why) {
+  const refused = Object.hasOwn(TEXTS.refused, why) ? why : 'failed';
+  console.info('gallery: the file from the computer was refused:', refused);
+  sheetMessage(sheet, TEXTS.refused[refused]);
 }
 
 function close() {

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Companion.Platform.Data;
 
-namespace Companion.Host.Samples;
+namespace Companion.Platform.Media;
 
 /// <summary>
 /// One run of the ffmpeg program: what the caller writes goes to its standard input, what it writes
@@ -13,11 +13,12 @@ namespace Companion.Host.Samples;
 /// passes, the caller gives up or the program fails, the program is killed with its process group (it
 /// leads one of its own, so children it leaves behind, reparented away from it, go too; none holds its
 /// pipes open after it), and with every process that carries the run's mark in its environment, which
-/// reaches a child that left the group for a session of its own. A failure says why: out of time, the
-/// program's exit code and last error line, or that it ended without an error before it took all it
-/// was given.
+/// reaches a child that left the group for a session of its own (<see cref="MarkedProcesses"/>: only
+/// the user's own, started since the run began). The end of a run is the program's exit, not its
+/// pipes', which a child of its may hold. A failure says why: out of time, the program's exit code and
+/// last error line, or that it ended without an error before it took all it was given.
 /// </summary>
-internal sealed class FfmpegRun : IDisposable
+public sealed class FfmpegRun : IDisposable
 {
     private const int KeptErrorChars = 300;
     private const int MaxOutputBytes = 16 * 1024 * 1024;
@@ -29,13 +30,14 @@ internal sealed class FfmpegRun : IDisposable
     // Starts the program as the leader of a new session and so of a process group of its own (same process id).
     private static readonly string? Setsid = new[] { "/usr/bin/setsid", "/bin/setsid" }.FirstOrDefault(File.Exists);
 
-    // The environment variable each run's processes carry, its value the run's own: this host's and its number.
-    private const string MarkName = "COMPANION_ENCODER_RUN";
+    // The environment variable each run's processes carry, its value the run's own: this process's and its number.
+    internal const string MarkName = "COMPANION_ENCODER_RUN";
     private static int _runs;
 
     private readonly Process _process;
     private readonly bool _ownGroup;
     private readonly string _mark;
+    private readonly long _began;
     private readonly CancellationTokenSource _limit;
     private readonly CancellationTokenRegistration _kill;
     private readonly StringBuilder _errors = new();
@@ -46,24 +48,35 @@ internal sealed class FfmpegRun : IDisposable
     private readonly MemoryStream _output = new();
     private Task _reading = Task.CompletedTask;
 
-    private FfmpegRun(Process process, bool ownGroup, string mark, TimeSpan timeLimit, CancellationToken stop)
+    private FfmpegRun(Process process, bool ownGroup, string mark, long began, TimeSpan timeLimit, CancellationToken stop)
     {
         _process = process;
         _ownGroup = ownGroup;
         _mark = mark;
+        _began = began;
         _timeLimit = timeLimit;
-        _deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
+        _deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
         _stop = stop;
         _limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         _limit.CancelAfter(timeLimit);
         _kill = _limit.Token.Register(Kill);
     }
 
+    /// <summary>The ffmpeg program on the PATH, or null.</summary>
+    public static string? Find() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(dir => dir.Length > 0).Select(dir => Path.Combine(dir, "ffmpeg")).FirstOrDefault(File.Exists);
+
     /// <summary>
-    /// Starts ffmpeg (<paramref name="program"/>) with its arguments. Throws <see cref="FfmpegException"/>
-    /// when the program cannot be started.
+    /// Starts ffmpeg (<paramref name="program"/>) with its arguments; <see cref="Timeout.InfiniteTimeSpan"/>
+    /// leaves the run to <paramref name="stop"/> alone. Throws <see cref="FfmpegException"/> when the
+    /// program cannot be started.
     /// </summary>
-    public static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop)
+    public static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop) =>
+        Start(program, arguments, timeLimit, stop, string.Create(CultureInfo.InvariantCulture, $"{OwnedTempFolder.Tag}-{Interlocked.Increment(ref _runs)}"));
+
+    /// <param name="mark">The run's mark, which the tests choose so as to plant processes that carry it.</param>
+    internal static FfmpegRun Start(string program, IEnumerable<string> arguments, TimeSpan timeLimit, CancellationToken stop, string mark)
     {
         var start = new ProcessStartInfo(Setsid ?? program)
         {
@@ -78,12 +91,13 @@ internal sealed class FfmpegRun : IDisposable
             start.ArgumentList.Add(program);
         }
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        string mark = string.Create(CultureInfo.InvariantCulture, $"{OwnedTempFolder.Tag}-{Interlocked.Increment(ref _runs)}");
         start.Environment[MarkName] = mark;
+        // Taken before the start: whatever the run starts is started later.
+        long began = MarkedProcesses.Now();
         Process process;
         try { process = Process.Start(start) ?? throw new FfmpegException("ffmpeg did not start"); }
         catch (Win32Exception e) { throw new FfmpegException($"ffmpeg could not be started: {e.Message}"); }
-        var run = new FfmpegRun(process, Setsid is not null, mark, timeLimit, stop);
+        var run = new FfmpegRun(process, Setsid is not null, mark, began, timeLimit, stop);
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) run._errorsRead.TrySetResult();
@@ -125,7 +139,7 @@ internal sealed class FfmpegRun : IDisposable
         if (!_process.WaitForExit(Remaining()) || _limit.IsCancellationRequested) throw Failure();
         // What it left running has nothing more to do, and would keep its pipes open.
         EndGroup();
-        if (!Task.WaitAll([_errorsRead.Task, _reading], Remaining()) || _process.ExitCode != 0) throw Failure();
+        if (!Task.WaitAll([_errorsRead.Task, _reading], Min(Remaining(), PipesGrace)) || _process.ExitCode != 0) throw Failure();
         return _output.ToArray();
     }
 
@@ -152,6 +166,8 @@ internal sealed class FfmpegRun : IDisposable
 
     private TimeSpan Remaining()
     {
+        // Never the infinite wait, which for a process also waits for its pipes.
+        if (_deadline == long.MaxValue) return TimeSpan.FromMilliseconds(int.MaxValue);
         long left = _deadline - Stopwatch.GetTimestamp();
         return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / Stopwatch.Frequency);
     }
@@ -184,7 +200,7 @@ internal sealed class FfmpegRun : IDisposable
     private void EndGroup()
     {
         if (_ownGroup) _ = KillProcess(-_process.Id, SigKill);
-        MarkedProcesses.Kill(MarkName, _mark);
+        MarkedProcesses.Kill(MarkName, _mark, _began);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -206,7 +222,7 @@ internal sealed class FfmpegRun : IDisposable
 }
 
 /// <summary>A run of ffmpeg that failed, with the reason to tell the user.</summary>
-internal sealed class FfmpegException(string message, bool stopped = false, bool endedWell = false) : Exception(message)
+public sealed class FfmpegException(string message, bool stopped = false, bool endedWell = false) : Exception(message)
 {
     /// <summary>The caller gave up (the host is stopping): no failure to report.</summary>
     public bool Stopped { get; } = stopped;
