@@ -36,6 +36,8 @@ public sealed partial class AppHarness
         // A dictation's exchange with the service is on its way until its next step reaches the loop,
         // unless the service holds its reply back on purpose; its opening is on its way even then, as
         // the service takes a connection before the app hears it open (and starts its deadline).
+        // A code the service sends is announced off its replies: it is on its way until its listeners have it.
+        AnswersOnTheirWay.Add(() => Cloud.Store.Announcing > 0);
         AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty
             && (Cloud.Dictation.HeldReplies == 0 || Companion.Actions.WebSocket.ws?.State == Companion.Platform.Web.WebSocketClientState.Connecting));
     }
