@@ -46,11 +46,21 @@ internal sealed class InProcessCloud(SimulatedCloud cloud, TestServer server) : 
         }
     }
 
-    /// <summary>The in-process handler sends only asynchronously; a synchronous send waits for that off the caller's thread.</summary>
+    /// <summary>
+    /// The in-process handler sends only asynchronously: a synchronous send waits, off the caller's
+    /// thread, for the whole reply, its body read into memory there too. The caller may be a test's
+    /// main thread, whose synchronization context runs only when its loop ticks: a body read on it
+    /// would wait for a continuation posted there, which never runs.
+    /// </summary>
     private sealed class SendsSynchronously(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.Run(() => base.SendAsync(request, cancellationToken), cancellationToken).GetAwaiter().GetResult();
+            Task.Run(async () =>
+            {
+                var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+                return response;
+            }, cancellationToken).GetAwaiter().GetResult();
     }
 
     public async Task<WebSocket> ConnectAsync(Uri address, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
