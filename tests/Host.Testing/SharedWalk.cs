@@ -19,7 +19,7 @@ public sealed class SharedWalk : IAsyncLifetime
         {
             if (await BackedOutHome(shared)) return shared;
             _walk = null;
-            await shared.DisposeAsync();
+            await Drop(shared);
         }
         var walk = await PageWalk.StartPastGuide(browser, name);
         try
@@ -29,10 +29,21 @@ public sealed class SharedWalk : IAsyncLifetime
         }
         catch
         {
-            await walk.DisposeAsync();
+            await Drop(walk);
             throw;
         }
         return _walk = walk;
+    }
+
+    /// <summary>A host given up on: its tab closed, the host stopped however it can be, its folder gone.</summary>
+    private static async Task Drop(PageWalk walk)
+    {
+        try
+        {
+            if (!walk.Page.IsClosed) await walk.Page.CloseAsync();
+        }
+        catch (Microsoft.Playwright.PlaywrightException) { }
+        await walk.DisposeAsync();
     }
 
     /// <summary>The most return and close buttons tapped on the way home.</summary>
