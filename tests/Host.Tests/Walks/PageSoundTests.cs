@@ -68,13 +68,22 @@ public sealed class PageSoundTests
         }
         // Every frame sent played, or dropped where more than the jitter buffer's 100 ms came at once (the
         // way to the page bunches the blocks on a busy machine; a block dropped does not count as played).
-        var heard = await page.WaitForFunctionAsync(FormattableString.Invariant($$"""
-            () => {
-              const a = window.companion.audio;
-              window.loudest = Math.max(window.loudest, a.peak);
-              return (a.blocks - {{played}}) * {{Frames}} + (a.dropped - {{dropped}}) >= {{blocks * Frames}} ? { peak: window.loudest, dropped: a.dropped - {{dropped}}, on: a.on } : null;
-            }
-            """), null, new() { Timeout = 30_000, PollingInterval = 20 });
+        IJSHandle heard;
+        try
+        {
+            heard = await page.WaitForFunctionAsync(FormattableString.Invariant($$"""
+                () => {
+                  const a = window.companion.audio;
+                  window.loudest = Math.max(window.loudest, a.peak);
+                  return (a.blocks - {{played}}) * {{Frames}} + (a.dropped - {{dropped}}) >= {{blocks * Frames}} ? { peak: window.loudest, dropped: a.dropped - {{dropped}}, on: a.on } : null;
+                }
+                """), null, new() { Timeout = 30_000, PollingInterval = 20 });
+        }
+        catch (TimeoutException)
+        {
+            // Where the frames went: a block neither played nor dropped is lost, or waits unplayed in a context that rests.
+            throw new Xunit.Sdk.XunitException($"{what}: not every frame sent was played or dropped within 30 s; the page's sound then: {await Audio(page)}, from {before}.");
+        }
         var result = await heard.JsonValueAsync<JsonElement>();
         Assert.True(result.GetProperty("peak").GetDouble() > 0.8, $"{what}: the start was not heard, peak {result.GetProperty("peak").GetDouble():0.00}");
         // Sent at once before the sound woke, all of it is kept; a tune as it plays may lose frames to a bunch.
