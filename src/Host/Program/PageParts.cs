@@ -25,7 +25,7 @@ public sealed class PageParts
         // The page's browser lends its camera and microphone; the stand-ins serve where it cannot.
         Camera = new PageCamera(new GeneratedCamera());
         Microphone = new PageMicrophone(new StandInMicrophone());
-        Frames = new FramePublisher(new FilmedPictures(Link));
+        Frames = new FramePublisher(new FilmedPictures([Camera.Filming]));
     }
 
     public PageLink Link { get; } = new();

@@ -312,7 +312,7 @@ public sealed class PageCameraTests : IDisposable
         void Use()
         {
             if (use == "a take's lease on the picture") _camera.LeasePicture().Dispose();
-            else if (use == "another page showing it") ((IPageFilming)_camera).ShownElsewhere(texture);
+            else if (use == "another page showing it") _camera.Filming.ShownElsewhere(texture);
         }
         if (use == "a photo") _camera.TakePhoto(photos.Add);
         FramesUntil(() =>
