@@ -59,12 +59,7 @@ public sealed class AppCompositionTests : IDisposable
             DataFolder = _folder,
             Settings = settings,
             TextFont = "",
-            Gallery = gallery,
-            Camera = camera,
-            Microphone = microphone,
-            Mp4Writer = writer,
-            UrlLauncher = _ => { },
-            ShareSheet = _ => { },
+            Devices = new PhoneDevices { Gallery = gallery, Camera = camera, Microphone = microphone, Mp4Writer = writer, UrlLauncher = _ => { }, ShareSheet = _ => { } },
             SoundTap = (_, _) => taps++,
             Central = central,
         });

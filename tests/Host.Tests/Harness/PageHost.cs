@@ -5,6 +5,7 @@ using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Robot;
+using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 
@@ -50,7 +51,7 @@ public sealed class PageHost : IAsyncDisposable
             IsDebug = false,
             UseLog = false,
             Systems = [frames],
-            Camera = camera,
+            Devices = camera is null ? null : new PhoneDevices { Camera = camera },
         }.Install();
         var runner = new AppRunner(app, SceneName);
         runner.Start();
