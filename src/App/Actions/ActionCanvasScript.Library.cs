@@ -232,7 +232,7 @@ public partial class ActionCanvasScript
     public void VisualActionAddNewBtnClick()
     {
         if (!StarRecordsReady()) return;
-        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        if (Reach.BlockEditor.IsHere) Reach.BlockEditor.Open();
         else Log.Warning("Action library: no block editor in this scene.");
     }
 
@@ -252,7 +252,7 @@ public partial class ActionCanvasScript
     public void VisualActionBtnClicl(MOrGActionBtnRect entry)
     {
         if (!StarRecordsReady()) return;
-        if (VisualEditorCanvasControl.Instance is { } editor) editor.OpenAndLoad(entry.ActionPath);
+        if (Reach.BlockEditor.IsHere) Reach.BlockEditor.OpenAndLoad(entry.ActionPath);
         else Log.Warning("Action library: no block editor in this scene.");
         entry.SetUsedAction();
     }

@@ -255,7 +255,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         bool running = CurrentOpenType switch
         {
             RecordPlaneOpenType.ManualCourse => ManualCourseModeCanvasScript.Instance?.IsRunning ?? false,
-            RecordPlaneOpenType.VisualAction => VisualEditorCanvasControl.Instance?.IsRunning ?? false,
+            RecordPlaneOpenType.VisualAction => Reach.BlockEditor.IsRunning,
             RecordPlaneOpenType.ManualAction => ManualCanvasMainScripts.Instance?.IsRunning ?? false,
             _ => false,
         };

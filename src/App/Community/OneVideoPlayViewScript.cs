@@ -152,7 +152,7 @@ public class OneVideoPlayViewScript : Behaviour, ILateUpdate
         {
             case "1": VoiceCourseModeCanvasScript.Instance?.MoveStageNext(); break;
             case "2": ManualCourseModeCanvasScript.Instance?.MoveStageNext(); break;
-            case "3": VisualEditorCanvasControl.Instance?.MoveStageNext(); break;
+            case "3": Reach.BlockEditor.MoveStageNext(); break;
         }
     }
 

@@ -95,6 +95,7 @@ public sealed class AppComposition
         Reach.Home = Robot.MainReach.Instance;
         Reach.Robot = Robot.MainReach.Instance;
         Reach.Profile = Account.ProfileReach.Instance;
+        Reach.BlockEditor = Blocks.BlockEditorReach.Instance;
 
         var loop = new AppLoop(Clock ?? new RealClock());
         loop.AddSystem(new UiSystem(loop));

@@ -4,7 +4,7 @@ namespace Companion.Foundation;
 
 /// <summary>
 /// What the screens of one subsystem reach of another's through the foundation: home, the robot's
-/// connection and the profile's avatar, wired by the composition. Until it wires them, and once it has put its defaults back,
+/// connection, the profile's avatar and the block editor, wired by the composition. Until it wires them, and once it has put its defaults back,
 /// they are the stand-ins of a scene without home: nothing connected, and each call does nothing.
 /// </summary>
 public static class Reach
@@ -15,14 +15,17 @@ public static class Reach
 
     public static IProfile Profile { get; set; } = Nothing.Instance;
 
+    public static IBlockEditor BlockEditor { get; set; } = Nothing.Instance;
+
     internal static void ResetStatics()
     {
         Home = Nothing.Instance;
         Robot = Nothing.Instance;
         Profile = Nothing.Instance;
+        BlockEditor = Nothing.Instance;
     }
 
-    private sealed class Nothing : IHome, IRobotConnection, IProfile
+    private sealed class Nothing : IHome, IRobotConnection, IProfile, IBlockEditor
     {
         public static readonly Nothing Instance = new();
 
@@ -41,5 +44,11 @@ public static class Reach
 
         public Texture2D? Avatar => null;
         public Texture2D? PresetAvatar => null;
+
+        public bool IsHere => false;
+        public bool IsRunning => false;
+        public void Open() { }
+        public void OpenAndLoad(string path) { }
+        public void MoveStageNext() { }
     }
 }

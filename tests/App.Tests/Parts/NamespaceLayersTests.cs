@@ -22,7 +22,6 @@ public sealed class NamespaceLayersTests
     ],
         new Across("Account", "Community", "the settings' tutorial tab lists its videos with the feed's cells, icons and addresses"),
         new Across("Account", "Robot", "the settings drive the robot and show its state through the link hub"),
-        new Across("Actions", "Blocks", "the library, the action picker and the action video pop-up open block programs in the block editor"),
         new Across("Actions", "Community", "the editors film with the recorder, keep takes in the album and open the upload form"),
         new Across("Actions", "Courses", "the editors go back to the programming hub, and the action video pop-up films the posing lesson"),
         new Across("Actions", "Robot", "the editors drive the robot through the link hub and its editor mode, and pose the model"),
@@ -31,7 +30,6 @@ public sealed class NamespaceLayersTests
         new Across("Blocks", "Courses", "the block editor runs the block lessons"),
         new Across("Blocks", "Robot", "the blocks name the robot's joints, read the built-in actions' texts and play on the robot"),
         new Across("Community", "Actions", "the feed downloads action files into the action store and opens the library"),
-        new Across("Community", "Blocks", "the lesson video overlay goes back to the block editor's lesson"),
         new Across("Community", "Courses", "the lesson video overlay plays a lesson's stages, and the zone opens the programming hub"),
         new Across("Courses", "Actions", "the posing lessons and the game pose with the manual editor's slots, bench and guide, and the hub opens the editors"),
         new Across("Courses", "Blocks", "the hub and the course cards open the block editor's lessons"),
@@ -48,8 +46,8 @@ public sealed class NamespaceLayersTests
         // The subsystems that still use each other both ways, to be undone; no other pair may join them.
         Tangles =
         [
-            "Account <-> Robot", "Actions <-> Blocks", "Actions <-> Community", "Actions <-> Courses",
-            "Actions <-> Robot", "Blocks <-> Community", "Blocks <-> Courses", "Blocks <-> Robot", "Community <-> Courses",
+            "Account <-> Robot", "Actions <-> Community", "Actions <-> Courses",
+            "Actions <-> Robot", "Blocks <-> Courses", "Blocks <-> Robot", "Community <-> Courses",
             "Courses <-> Robot",
         ],
     };
