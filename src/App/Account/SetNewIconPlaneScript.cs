@@ -5,7 +5,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Companion.Scenes;
 
 namespace Companion.Account;

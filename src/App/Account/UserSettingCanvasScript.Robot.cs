@@ -1,7 +1,7 @@
 using System.Collections;
 using Companion.Foundation;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Account;
 

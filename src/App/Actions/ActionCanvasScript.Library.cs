@@ -1,5 +1,4 @@
 using System.Numerics;
-using Companion.Account;
 using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
@@ -9,7 +8,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 

@@ -1,7 +1,7 @@
-using Companion.Community;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
@@ -9,7 +9,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 

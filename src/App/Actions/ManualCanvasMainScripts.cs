@@ -1,5 +1,4 @@
 using System.Collections;
-using Companion.Account;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
@@ -8,7 +7,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;

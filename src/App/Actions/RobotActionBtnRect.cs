@@ -3,7 +3,6 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 

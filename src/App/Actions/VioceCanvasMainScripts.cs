@@ -8,8 +8,8 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
-using CommandType = Companion.Robot.BLECommand.CommandType;
+using Companion.RobotLink;
+using CommandType = Companion.RobotLink.BLECommand.CommandType;
 
 namespace Companion.Actions;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Account;
 using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
@@ -11,7 +10,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Blocks;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -9,7 +10,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Account;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Net;
@@ -9,7 +8,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 

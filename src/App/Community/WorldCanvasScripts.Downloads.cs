@@ -5,7 +5,6 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Robot;
 
 namespace Companion.Community;
 

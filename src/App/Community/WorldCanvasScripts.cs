@@ -1,7 +1,7 @@
 using System.Globalization;
 using Companion.Actions;
-using Companion.Account;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -9,7 +9,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 

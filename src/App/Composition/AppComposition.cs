@@ -1,4 +1,5 @@
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -7,6 +8,7 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Platform.Web;
+using Companion.RobotLink;
 
 namespace Companion.Composition;
 
@@ -156,14 +158,19 @@ public sealed class AppComposition
         Net.HalvexClientNetBase.ResetStatics,
         Net.VersionCheck.ResetStatics,
         Net.RSATools.ResetStatics,
+        // RobotLink
+        RobotLink.App2BTCommandControl.ResetStatics,
+        RobotLink.BLEProtocol.ResetStatics,
+        RobotLink.EditorMode.ResetStatics,
+        RobotLink.EditorModeLeave.ResetStatics,
+        RobotLink.RegularMoves.ResetStatics,
+        RobotLink.RobotModelView.ResetStatics,
+        // Media
+        Media.Color32Tool.ResetStatics,
+        Media.VideoRecoderManager.ResetStatics,
+        Media.RecordAlbum.ResetStatics,
         // Robot
-        Robot.App2BTCommandControl.ResetStatics,
-        Robot.BLEProtocol.ResetStatics,
-        Robot.EditorMode.ResetStatics,
-        Robot.EditorModeLeave.ResetStatics,
         Robot.MainScript.ResetStatics,
-        Robot.RegularMoves.ResetStatics,
-        Robot.RobotModelView.ResetStatics,
         // Actions
         Actions.ActionCanvasScript.ResetStatics,
         Actions.ActionFileNames.ResetStatics,
@@ -177,10 +184,7 @@ public sealed class AppComposition
         // Courses
         Courses.LessonLookup.ResetStatics,
         // Community
-        Community.Color32Tool.ResetStatics,
         Community.UpLoadVideoCanvasScript.ResetStatics,
-        Community.VideoRecoderManager.ResetStatics,
-        Community.RecordAlbum.ResetStatics,
         // Account
         Account.TutorialVideoRectScript.ResetStatics,
         Account.UserUseRecordScript.ResetStatics,

@@ -4,7 +4,6 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Courses;

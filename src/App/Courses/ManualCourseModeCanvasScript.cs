@@ -1,4 +1,3 @@
-using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
@@ -8,7 +7,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 

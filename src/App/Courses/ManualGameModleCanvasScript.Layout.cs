@@ -5,7 +5,6 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Courses;

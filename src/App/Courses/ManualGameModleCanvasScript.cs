@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Account;
 using Companion.Actions;
+using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -9,7 +9,7 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 

@@ -1,14 +1,12 @@
-using Companion.Community;
 using System.Globalization;
 using System.Numerics;
-using Companion.Account;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 

@@ -5,7 +5,6 @@ using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 

@@ -1,10 +1,9 @@
-using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 

@@ -6,6 +6,7 @@ using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

@@ -4,12 +4,14 @@ using System.Numerics;
 using Companion.Account;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

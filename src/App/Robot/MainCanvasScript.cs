@@ -6,12 +6,14 @@ using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

@@ -9,6 +9,7 @@ using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.RobotLink;
 using Companion.Scenes;
 
 namespace Companion.Robot;

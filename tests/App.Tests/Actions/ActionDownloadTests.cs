@@ -7,7 +7,7 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Platform.Web;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Actions.ActionSteps;

@@ -5,7 +5,7 @@ using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 
 namespace Companion.App.Tests.Actions;

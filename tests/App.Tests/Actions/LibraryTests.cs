@@ -5,7 +5,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ActionSteps;
@@ -133,7 +133,7 @@ public class LibraryTests
                 for (int j = 0; j < 24; j++) if (h.Robot.Joints[j] != h.Robot.ZeroPose[j]) moved.Add(j);
                 h.Advance(0.1);
             }
-            Assert.Equal(joints, string.Join(' ', moved.Select(j => ((Companion.Robot.RobotJointName)j).ToString())));
+            Assert.Equal(joints, string.Join(' ', moved.Select(j => ((Companion.RobotLink.RobotJointName)j).ToString())));
             Assert.Equal(h.Robot.ZeroPose, h.Robot.Joints);
         }
     }

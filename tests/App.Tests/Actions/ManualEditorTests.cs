@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 

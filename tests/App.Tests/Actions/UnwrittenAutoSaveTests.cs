@@ -5,6 +5,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ActionSteps;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 using static Companion.App.Tests.Actions.VoiceSteps;

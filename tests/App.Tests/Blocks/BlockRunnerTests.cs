@@ -4,6 +4,7 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 

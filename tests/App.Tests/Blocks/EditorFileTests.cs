@@ -8,6 +8,7 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Media;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -19,7 +20,7 @@ public class EditorFileTests
     private static Prog OnePose()
     {
         var p = new Prog();
-        p.Action(joints: [(Companion.Robot.RobotJointName.LeftHip, 4)]);
+        p.Action(joints: [(Companion.RobotLink.RobotJointName.LeftHip, 4)]);
         return p;
     }
 

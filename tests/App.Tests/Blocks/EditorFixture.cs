@@ -1,6 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Blocks;

@@ -2,6 +2,7 @@ using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;

@@ -6,7 +6,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Platform.Device;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Robot;
 

@@ -2,10 +2,12 @@ using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;

@@ -6,6 +6,7 @@ using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;
