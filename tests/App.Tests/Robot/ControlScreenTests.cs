@@ -599,19 +599,6 @@ public class ControlScreenTests
         Assert.Equal(0f, Control.ShowRecorePlane.Color.A); // the camera is off
     }
 
-    /// <summary>Every take's file waits to be finished until the test lets it.</summary>
-    private static List<Companion.App.Tests.Community.FakeMp4Writer> HeldWriters(AppHarness h)
-    {
-        var writers = new List<Companion.App.Tests.Community.FakeMp4Writer>();
-        DeviceServices.Mp4Writer = s =>
-        {
-            var w = new Companion.App.Tests.Community.FakeMp4Writer(s, h.Loop) { HoldFinish = true };
-            writers.Add(w);
-            return w;
-        };
-        return writers;
-    }
-
     private static void StartTake(AppHarness h)
     {
         h.Tap("OpenRecordButton");
@@ -623,7 +610,7 @@ public class ControlScreenTests
     public void A_take_shows_its_time_on_a_stop_button_says_it_is_saving_and_names_its_album_once_its_panel_is_closed()
     {
         using var h = OpenRemote();
-        var writers = HeldWriters(h);
+        var writers = Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
         h.Tap("OpenRecordButton");
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraStartingKey), h.Text("RecordPreviewHint"));
@@ -670,7 +657,7 @@ public class ControlScreenTests
     public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_to_go_to_the_album_at_the_next_start()
     {
         using var h = OpenRemote();
-        HeldWriters(h);
+        Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         StartTake(h);
         h.Advance(1);
         h.Tap("RecordButton");
@@ -684,7 +671,7 @@ public class ControlScreenTests
     public void Leaving_while_a_take_is_saved_shows_no_time_on_return_and_the_take_still_names_its_album()
     {
         using var h = OpenRemote();
-        var writers = HeldWriters(h);
+        var writers = Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         StartTake(h);
         h.Advance(1);
         h.Tap("RecordButton");
