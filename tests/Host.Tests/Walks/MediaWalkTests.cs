@@ -214,14 +214,8 @@ public sealed class MediaWalkTests
         var page = walk.Page;
         var host = walk.Host;
         await walk.ConnectRobot();
-        await walk.OpenAudioChooser();
-
-        // The editor under the chooser has a button of that name too.
-        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for two seconds", "microphone", blocksOver: 40);
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
+        await walk.StartRecordingInChooser("the browser's microphone heard for two seconds", blocks: 40);
+        await walk.StopRecordingInChooser();
         Assert.Contains("Microphone: the page's microphone", host.Output);
 
         // The taps' click sounds are over: the page's sound rests half a second after the last.
@@ -243,18 +237,13 @@ public sealed class MediaWalkTests
         var page = walk.Page;
         var host = walk.Host;
         await walk.ConnectRobot();
-        await walk.OpenAudioChooser();
-
-        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard", "microphone", blocksOver: 10);
+        await walk.StartRecordingInChooser("the browser's microphone heard", blocks: 10);
         // Once the taps' clicks are over the page's audio context rests, and the microphone goes on.
         const string Resting = "() => { const c = window.companion; return c.audio.on && !c.audio.running && c.microphone.source === 'microphone' ? c.microphone.blocks : null; }";
         int blocks = int.Parse(await PageDriver.WaitFor(page, host, "the page's sound resting while the microphone is heard", Resting), System.Globalization.CultureInfo.InvariantCulture);
         await PageDriver.WaitForMicrophone(page, host, "the microphone heard a second more", "microphone", blocksOver: blocks + 20);
         Assert.False(await page.EvaluateAsync<bool>("() => window.companion.audio.running"), "the page's sound woke for the microphone");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
+        await walk.StopRecordingInChooser();
         await walk.Finish();
     }
 
