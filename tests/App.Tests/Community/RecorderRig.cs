@@ -59,6 +59,14 @@ internal sealed class RecorderRig : IDisposable
         LastFrame = t;
     }, (r, s) => Progress.Add((r, s)));
 
+    /// <summary>A take of that many seconds of the clock, stopped, and its file reported.</summary>
+    public void RecordFor(double seconds)
+    {
+        Start();
+        H.Advance(seconds);
+        StopAndWaitForFile();
+    }
+
     /// <summary>Stops the take and runs until its file is reported.</summary>
     public void StopAndWaitForFile()
     {

@@ -10,9 +10,7 @@ public class RecorderTakeTests
     public void A_recording_stopped_at_12_5_s_reports_its_progress_then_the_file_and_the_last_frame()
     {
         using var rig = new RecorderRig();
-        rig.Start();
-        rig.H.Advance(12.5);
-        rig.StopAndWaitForFile();
+        rig.RecordFor(12.5);
 
         var p = rig.Progress;
         Assert.InRange(p[0].Ratio, 0, 0.01f);
@@ -102,9 +100,7 @@ public class RecorderTakeTests
     public void The_microphone_stamps_its_buffers_with_the_latest_frame_and_stops_before_the_file_is_finished()
     {
         using var rig = new RecorderRig();
-        rig.Start();
-        rig.H.Advance(5);
-        rig.StopAndWaitForFile();
+        rig.RecordFor(5);
 
         var buffers = rig.Writer.BuffersSoFar();
         Assert.All(buffers, b => Assert.Equal(1024, b.Count));

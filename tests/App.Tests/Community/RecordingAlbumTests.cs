@@ -62,39 +62,33 @@ public class RecordingAlbumTests
     [Fact]
     public void A_take_whose_copy_into_the_album_is_slow_lets_the_user_record_another_and_both_land_in_the_album()
     {
-        using var h = new AppHarness();
-        var writers = FakeMp4Writer.FirstFinish(h, "never comes");
-        var screen = new ActionVideoRecording(h);
-        screen.Open();
-        var (takeA, pipe) = TakeWhoseCopyWaits(h, screen, writers);
-        using (pipe)
-        {
-            Assert.Equal(takeA, screen.TakePath);
-            Assert.True(h.IsShown(screen.DonePanel));
-            string albumA = h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))!;
-            Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+        using var copy = new TakeWhoseCopyWaits();
+        var (h, screen, takeA) = (copy.H, copy.Screen, copy.TakeA);
+        Assert.Equal(takeA, screen.TakePath);
+        Assert.True(h.IsShown(screen.DonePanel));
+        string albumA = h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))!;
+        Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
 
-            // Record again while A is still being copied.
-            h.Tap("RecordCancelButton");
-            h.RunUntil(() => screen.CameraReady, 2, "the camera open for another take");
-            screen.RecordASecond();
-            string takeB = writers[1].Path!;
-            h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeB))), 2, "take B in the album");
-            h.Frame();
-            Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeB)), h.Text("ShortTipPlaneText"));
-            Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")), "take A waits for the album still");
+        // Record again while A is still being copied.
+        h.Tap("RecordCancelButton");
+        h.RunUntil(() => screen.CameraReady, 2, "the camera open for another take");
+        screen.RecordASecond();
+        string takeB = copy.Writers[1].Path!;
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeB))), 2, "take B in the album");
+        h.Frame();
+        Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeB)), h.Text("ShortTipPlaneText"));
+        Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")), "take A waits for the album still");
 
-            // A's copy ends.
-            byte[] bytesA = Mp4Header.WriteHeaderOnly(1, 640, 480);
-            pipe.Write(bytesA);
-            pipe.Dispose();
-            h.CopiesNeverEnding = 0;
-            h.RunUntil(() => File.Exists(albumA), 2, "take A in the album");
-            h.Frame();
-            Assert.Equal(bytesA, File.ReadAllBytes(albumA));
-            Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
-            Assert.False(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
-        }
+        // A's copy ends.
+        byte[] bytesA = Mp4Header.WriteHeaderOnly(1, 640, 480);
+        copy.Pipe.Write(bytesA);
+        copy.Pipe.Dispose();
+        h.CopiesNeverEnding = 0;
+        h.RunUntil(() => File.Exists(albumA), 2, "take A in the album");
+        h.Frame();
+        Assert.Equal(bytesA, File.ReadAllBytes(albumA));
+        Assert.Equal(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+        Assert.False(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("Exception"));
     }
 
@@ -106,32 +100,21 @@ public class RecordingAlbumTests
     [Fact]
     public void A_take_whose_copy_into_the_album_never_ends_holds_up_nothing_and_waits_for_a_later_start()
     {
-        using var h = new AppHarness();
-        var writers = FakeMp4Writer.FirstFinish(h, "never comes");
-        var screen = new ActionVideoRecording(h);
-        screen.Open();
-        var (takeA, pipe) = TakeWhoseCopyWaits(h, screen, writers);
-        try
-        {
-            h.Advance(5);
-            Assert.True(h.IsShown(screen.DonePanel));
-            h.Tap(screen.WayOut);
-            h.Advance(1);
-            Assert.False(h.IsShown(screen.DonePanel));
-            // The app goes on: the pop-up opened again records a take that lands in the album.
-            screen.OpenCameraAgain();
-            screen.RecordASecond();
-            h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(writers[1].Path!))), 2, "take B in the album");
-            Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
-            Assert.True(File.Exists(takeA));
-            Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
-            Assert.False(File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))));
-        }
-        finally
-        {
-            // The copy's thread is let go.
-            pipe.Dispose();
-        }
+        using var copy = new TakeWhoseCopyWaits();
+        var (h, screen, takeA) = (copy.H, copy.Screen, copy.TakeA);
+        h.Advance(5);
+        Assert.True(h.IsShown(screen.DonePanel));
+        h.Tap(screen.WayOut);
+        h.Advance(1);
+        Assert.False(h.IsShown(screen.DonePanel));
+        // The app goes on: the pop-up opened again records a take that lands in the album.
+        screen.OpenCameraAgain();
+        screen.RecordASecond();
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(copy.Writers[1].Path!))), 2, "take B in the album");
+        Assert.NotEqual(AlbumSave.SavedText("Halvex", Path.GetFileName(takeA)), h.Text("ShortTipPlaneText"));
+        Assert.True(File.Exists(takeA));
+        Assert.True(File.Exists(Path.ChangeExtension(takeA, ".stopped")));
+        Assert.False(File.Exists(h.Gallery.PathOf("Halvex", Path.GetFileName(takeA))));
     }
 
     [Fact]
@@ -149,26 +132,51 @@ public class RecordingAlbumTests
     }
 
     /// <summary>
-    /// Take A of the screen, stopped, whose copy into the album is slow: its file a pipe (held open here,
-    /// so the copy reads until the pipe is fed and closed), marked stopped as the writers mark their
-    /// takes. The finish is released once the pipe stands in the file's place.
+    /// Signed in on the action video pop-up over the manual editor, take A stopped and its copy into the
+    /// album slow: its file a pipe (held open here, so the copy reads until the pipe is fed and closed),
+    /// marked stopped as the writers mark their takes. The finish is released once the pipe stands in
+    /// the file's place. Disposing lets the copy's thread go, then ends the app.
     /// </summary>
-    private static (string Take, FileStream Pipe) TakeWhoseCopyWaits(AppHarness h, RecordingScreen screen, List<FakeMp4Writer> writers)
+    private sealed class TakeWhoseCopyWaits : IDisposable
     {
-        screen.RecordASecond();
-        h.Frame();
-        string take = writers[0].Path!;
-        File.Delete(take);
-        Assert.Equal(0, MakeFifo(take, 0b110_000_000));
-        File.WriteAllText(Path.ChangeExtension(take, ".stopped"), "f32le 16000 1 64000\n");
-        // Opened for reading and writing, the pipe has a writer from now on: the copy's read waits for what comes.
-        int handle = Companion.Platform.Data.LibC.OpenFileNoFollow(take, write: true);
-        Assert.True(handle >= 0);
-        var pipe = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle, ownsHandle: true), FileAccess.Write, 1);
-        h.CopiesNeverEnding = 1;
-        writers[0].Release();
-        h.Advance(0.5);
-        return (take, pipe);
+        public readonly AppHarness H = new();
+        public readonly ActionVideoRecording Screen;
+        public readonly List<FakeMp4Writer> Writers;
+        public readonly string TakeA;
+        public readonly FileStream Pipe;
+
+        public TakeWhoseCopyWaits()
+        {
+            try
+            {
+                Writers = FakeMp4Writer.FirstFinish(H, "never comes");
+                Screen = new ActionVideoRecording(H);
+                Screen.Open();
+                Screen.RecordATakeIntoItsFinish(Writers);
+                TakeA = Writers[0].Path!;
+                File.Delete(TakeA);
+                Assert.Equal(0, MakeFifo(TakeA, 0b110_000_000));
+                File.WriteAllText(Path.ChangeExtension(TakeA, ".stopped"), "f32le 16000 1 64000\n");
+                // Opened for reading and writing, the pipe has a writer from now on: the copy's read waits for what comes.
+                int handle = Companion.Platform.Data.LibC.OpenFileNoFollow(TakeA, write: true);
+                Assert.True(handle >= 0);
+                Pipe = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle, ownsHandle: true), FileAccess.Write, 1);
+                H.CopiesNeverEnding = 1;
+                Writers[0].Release();
+                H.Advance(0.5);
+            }
+            catch
+            {
+                H.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Pipe.Dispose();
+            H.Dispose();
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

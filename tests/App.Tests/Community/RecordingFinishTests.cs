@@ -41,9 +41,7 @@ public class RecordingFinishTests
         var writers = FakeMp4Writer.Holding(h);
         var screen = new RemoteControlRecording(h);
         screen.Open();
-        screen.RecordASecond(); // stopped: the take is being finished
-        h.Frame();
-        Assert.True(writers[0].Finished);
+        screen.RecordATakeIntoItsFinish(writers);
 
         screen.LeaveAndComeBack();
         var control = RemoteControlRecording.Control;
@@ -79,9 +77,7 @@ public class RecordingFinishTests
         var writers = FakeMp4Writer.Holding(h);
         var screen = new ActionVideoRecording(h);
         screen.Open();
-        screen.RecordASecond();
-        h.Frame();
-        Assert.True(writers[0].Finished);
+        screen.RecordATakeIntoItsFinish(writers);
 
         screen.LeaveAndComeBack();
         var plane = screen.Plane;
@@ -105,15 +101,7 @@ public class RecordingFinishTests
     }
 
     /// <summary>The screen, and how take A's finish ends while take B records: its file comes, it fails, or it never comes.</summary>
-    public static TheoryData<string, string> LateFinishes => new()
-    {
-        { RecordingScreen.RemoteControl, "comes" },
-        { RecordingScreen.RemoteControl, "fails" },
-        { RecordingScreen.RemoteControl, "never comes" },
-        { RecordingScreen.ActionVideo, "comes" },
-        { RecordingScreen.ActionVideo, "fails" },
-        { RecordingScreen.ActionVideo, "never comes" },
-    };
+    public static TheoryData<string, string> LateFinishes => RecordingScreen.OnEach("comes", "fails", "never comes");
 
     [Theory]
     [MemberData(nameof(LateFinishes))]
@@ -123,9 +111,7 @@ public class RecordingFinishTests
         var writers = firstFinish == "fails" ? FakeMp4Writer.FirstFinish(h, "fails late", heldAfter: true) : FakeMp4Writer.Holding(h);
         var screen = RecordingScreen.Named(name, h);
         screen.Open();
-        screen.RecordASecond(); // take A stopped: it is being finished
-        h.Frame();
-        Assert.True(writers[0].Finished);
+        screen.RecordATakeIntoItsFinish(writers);
 
         screen.LeaveAndComeBack();
         h.Tap("RecordButton"); // take B
@@ -171,9 +157,7 @@ public class RecordingFinishTests
         var screen = new RemoteControlRecording(h);
         screen.Open();
         var control = RemoteControlRecording.Control;
-        screen.RecordASecond(); // stopped: the take is being finished
-        h.Frame();
-        Assert.True(writers[0].Finished);
+        screen.RecordATakeIntoItsFinish(writers);
         h.Tap("ControlCanvasReturnBtn"); // and the user does not come back
 
         writers[0].Release();

@@ -9,13 +9,7 @@ namespace Companion.App.Tests.Community;
 /// <summary>A take whose file cannot be finished now: what the user is told, what is kept for the next start, and the screen ready for another take once its devices are.</summary>
 public class RecordingLostTakeTests
 {
-    public static TheoryData<string, string> LostTakes => new()
-    {
-        { RecordingScreen.RemoteControl, "fails" },
-        { RecordingScreen.RemoteControl, "never comes" },
-        { RecordingScreen.ActionVideo, "fails" },
-        { RecordingScreen.ActionVideo, "never comes" },
-    };
+    public static TheoryData<string, string> LostTakes => RecordingScreen.OnEach("fails", "never comes");
 
     [Theory]
     [MemberData(nameof(LostTakes))]
@@ -27,9 +21,7 @@ public class RecordingLostTakeTests
         VideoRecoderManager.OnRecordEndTexture += ends.Add;
         var screen = RecordingScreen.Named(name, h);
         screen.Open();
-        screen.RecordASecond(); // stopped: its file is being finished
-        h.Frame();
-        Assert.True(writers[0].Finished);
+        screen.RecordATakeIntoItsFinish(writers);
         if (finish == "never comes")
         {
             h.Advance(VideoRecoderManager.MaxFinishTime - 1);

@@ -15,6 +15,15 @@ internal abstract class RecordingScreen(AppHarness h)
 
     protected AppHarness H { get; } = h;
 
+    /// <summary>Each screen by name with each of the values, for a theory: the remote control's cases first.</summary>
+    public static TheoryData<string, string> OnEach(params string[] values)
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var screen in new[] { RemoteControl, ActionVideo })
+            foreach (var value in values) cases.Add(screen, value);
+        return cases;
+    }
+
     public static RecordingScreen Named(string name, AppHarness h) => name switch
     {
         RemoteControl => new RemoteControlRecording(h),
@@ -51,6 +60,14 @@ internal abstract class RecordingScreen(AppHarness h)
         H.Tap("RecordButton");
         H.Advance(1);
         H.Tap("RecordButton");
+    }
+
+    /// <summary>A second's take, stopped: its writer, the last of <paramref name="writers"/>, is finishing its file when this returns.</summary>
+    public void RecordATakeIntoItsFinish(List<FakeMp4Writer> writers)
+    {
+        RecordASecond();
+        H.Frame();
+        Assert.True(writers[^1].Finished, "the take handed to its finish");
     }
 
     /// <summary>"Use it", then "Done": the done panel closed, the take not uploaded.</summary>
