@@ -48,7 +48,7 @@ internal abstract class RecordingScreen(AppHarness h)
     /// <summary>The take the screen holds, "" when none.</summary>
     public abstract string TakePath { get; }
 
-    /// <summary>The panel that offers a finished take.</summary>
+    /// <summary>What shows once a take is finished: the remote control's done panel, the pop-up's "Use it".</summary>
     public abstract string DonePanel { get; }
 
     /// <summary>The button that leaves the camera.</summary>
@@ -76,8 +76,6 @@ internal abstract class RecordingScreen(AppHarness h)
         H.Tap("RecordConfirmButton");
         H.Tap("RecordDoneConfirmButton");
     }
-
-    public override string ToString() => GetType().Name;
 }
 
 /// <summary>Home → remote control → the camera's button; leaving is the screen's way home.</summary>
