@@ -16,7 +16,7 @@ namespace Companion.Composition;
 /// scene takes, the log's sink, the phone's
 /// stand-ins (its gallery, camera, microphone, video writer, and its ways to open an address and to
 /// share a text), the data folder, the settings and the service key they give, the font texts are
-/// measured with, a tap on the mixed sound and the Bluetooth LE central. The host and the tests' harness
+/// measured with, a tap on the mixed sound, the Bluetooth LE central and a web service in the process. The host and the tests' harness
 /// each say theirs as data and <see cref="Install"/> it, which starts from every default as a new process
 /// does; whatever one leaves unset stays as the platform's defaults have it. Disposing what
 /// <see cref="Install"/> returns puts every piece of process-wide state back to its default, so a new
@@ -76,6 +76,9 @@ public sealed class AppComposition
     /// <summary>The Bluetooth LE central; null keeps the one chosen (none: no robot link).</summary>
     public IBleCentral? Central { get; init; }
 
+    /// <summary>A web service in this process that answers its addresses in place of the network (a test's simulated one); null sends every request out.</summary>
+    public IInProcessWeb? InProcessWeb { get; init; }
+
     /// <summary>
     /// Puts it all in place, over the defaults, and makes the loop, not yet current: the thread that runs
     /// it makes it current (<see cref="AppLoop.MakeCurrent"/>) before its first frame.
@@ -100,6 +103,7 @@ public sealed class AppComposition
         if (SoundTap is not null) AudioOutput.AddFilter(SoundTap);
         if (MixesSound) AudioOutput.StartThread();
         if (Central is not null) BleCentral.Current = Central;
+        if (InProcessWeb is not null) WebHttp.InProcess = InProcessWeb;
 
         var loop = new AppLoop(Clock ?? new RealClock());
         loop.AddSystem(new UiSystem(loop));
@@ -124,8 +128,9 @@ public sealed class AppComposition
     /// <summary>
     /// Every piece of process-wide state but the log back to its default: the app's own, the phone's
     /// stand-ins (the camera stopped), the sound's tap and thread, the videos, the central, the data
-    /// folder and the service key. The font measure stays (it is costly to load and the same each time),
-    /// and so does the screen's shape, which is the display's (a test sets and resets its own).
+    /// folder, the service key and the web service in the process. The font measure stays (it is costly
+    /// to load and the same each time), and so does the screen's shape, which is the display's (a test
+    /// sets and resets its own).
     /// </summary>
     internal static void PutBackDefaults()
     {
@@ -135,6 +140,7 @@ public sealed class AppComposition
         PersistentData.Path = "";
         AtomicFile.Fault = null;
         ServiceKeyHeader.KeyFor = null;
+        WebHttp.InProcess = null;
     }
 
     /// <summary>

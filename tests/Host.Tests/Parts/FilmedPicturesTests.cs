@@ -147,6 +147,8 @@ public sealed class FilmedPicturesTests
         var pictures = host.Frames.Pictures;
 
         await Until(() => other.Pictures.Count == 1, "the picture shown when the page came");
+        // The screen it came to may reach it after that picture, on a busy machine.
+        await Until(() => other.Frames > 0, "the screen shown when the page came");
         // The part that films is told that the other page shows the texture, each frame it does.
         await Until(() => Volatile.Read(ref filmedBy.ShownElsewhereCount) > 1, "the filming part told of the other page");
         int frames = other.Frames;
