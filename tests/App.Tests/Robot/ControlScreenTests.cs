@@ -24,6 +24,15 @@ public class ControlScreenTests
         return h;
     }
 
+    /// <summary>On the remote control: its camera opened, a second's take filmed and offered.</summary>
+    internal static void FilmATake(AppHarness h)
+    {
+        var camera = new Companion.App.Tests.Community.RemoteControlRecording(h);
+        camera.OpenCameraAgain();
+        camera.RecordASecond();
+        h.RunUntil(() => camera.TakePath.Length > 0, 2, "the take offered");
+    }
+
     private static void Stick(float h, float v)
     {
         Input.SetAxis("Horizontal", h);
@@ -561,8 +570,6 @@ public class ControlScreenTests
         using var h = OpenRemote();
         var permissions = (StandInPermissions)DeviceServices.Permissions;
         permissions.GrantedByDefault = false; // asked for, and granted when asked
-        var video = Path.Combine(h.DataFolder, "Record1.mp4");
-        File.WriteAllBytes(video, AppContent.ReadBytes("Video/Logo.mp4")!);
 
         h.Tap("OpenRecordButton");
         Assert.False(UiQuery.Find<Button>("OpenRecordButton")!.Interactable); // until the camera runs
@@ -576,19 +583,21 @@ public class ControlScreenTests
         h.Tap("RecordButton");
         Assert.True(Control.inRecording);
         Assert.False(h.IsShown("OpenRecordButton"));
-        Control.Pressed(0.5f, 15f);
-        Assert.Equal(0.5f, Control.RecordBtnPregreeImg!.FillAmount);
-        Control.RecordDone(video, null);
-        h.Frame();
+        h.Advance(1);
+        Assert.InRange(Control.RecordBtnPregreeImg!.FillAmount, 0.01f, 0.99f); // the ring fills with the take
+        h.Tap("RecordButton");
+        h.RunUntil(() => Control.RecordVideoPath.Length > 0, 2, "the take offered");
+        string video = Control.RecordVideoPath;
+        string name = Path.GetFileName(video);
         Assert.True(h.IsShown("RecordDoneUseVideoTip"));
         Assert.False(h.IsShown("RecordDoneToHubTip"));
         Assert.Contains(ControlCanvasScript.StoragePermission, permissions.Requested);
-        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, "Record1.mp4")), 1, "the take in the gallery");
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)), 1, "the take in the gallery");
 
         h.Tap("RecordConfirmButton");
         Assert.True(h.IsShown("RecordDoneToHubTip"));
         h.Tap("ToUploadVantrelHubButton");
-        Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText")); // once the panel is gone
+        Assert.Equal(AlbumSave.SavedText("Halvex", name), h.Text("ShortTipPlaneText")); // once the panel is gone
         var form = UpLoadVideoCanvasScript.Instance!;
         Assert.True(form.mCanvas!.Enabled);
         Assert.Equal(video, form.VideoPath);
@@ -693,10 +702,7 @@ public class ControlScreenTests
     public void Every_other_way_out_of_the_done_panel_turns_the_camera_off(string button)
     {
         using var h = OpenRemote();
-        h.Tap("OpenRecordButton");
-        Control.WCTResult(new Texture2D(16, 9));
-        Control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
-        h.Frame();
+        FilmATake(h);
         if (button is "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
         h.Tap(button);
         Assert.False(h.IsShown("RecordDoneTip"));
@@ -724,10 +730,7 @@ public class ControlDonePanelTests
         Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
         h.ConnectRobot().Advance(0.6);
         var control = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
-        h.Tap("OpenRecordButton");
-        control.WCTResult(new Texture2D(16, 9));
-        control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
-        h.Frame();
+        ControlScreenTests.FilmATake(h);
         h.Tap("RecordConfirmButton");
 
         var shown = control.RecordDoneTip!.GetComponentsInChildren<Button>().Where(b => UiQuery.IsShown(b.Node)).Select(b => b.Node.Name).Order().ToList();
