@@ -62,6 +62,14 @@ internal abstract class RecordingScreen(AppHarness h)
         H.Tap("RecordButton");
     }
 
+    /// <summary>The camera opened, a second's take filmed, and the take offered.</summary>
+    public void FilmATake()
+    {
+        OpenCameraAgain();
+        RecordASecond();
+        H.RunUntil(() => TakePath.Length > 0, 2, "the take offered");
+    }
+
     /// <summary>A second's take, stopped: its writer, the last of <paramref name="writers"/>, is finishing its file when this returns.</summary>
     public void RecordATakeIntoItsFinish(List<FakeMp4Writer> writers)
     {

@@ -24,15 +24,6 @@ public class ControlScreenTests
         return h;
     }
 
-    /// <summary>On the remote control: its camera opened, a second's take filmed and offered.</summary>
-    internal static void FilmATake(AppHarness h)
-    {
-        var camera = new Companion.App.Tests.Community.RemoteControlRecording(h);
-        camera.OpenCameraAgain();
-        camera.RecordASecond();
-        h.RunUntil(() => camera.TakePath.Length > 0, 2, "the take offered");
-    }
-
     private static void Stick(float h, float v)
     {
         Input.SetAxis("Horizontal", h);
@@ -702,7 +693,7 @@ public class ControlScreenTests
     public void Every_other_way_out_of_the_done_panel_turns_the_camera_off(string button)
     {
         using var h = OpenRemote();
-        FilmATake(h);
+        new Companion.App.Tests.Community.RemoteControlRecording(h).FilmATake();
         if (button is "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
         h.Tap(button);
         Assert.False(h.IsShown("RecordDoneTip"));
@@ -730,7 +721,7 @@ public class ControlDonePanelTests
         Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
         h.ConnectRobot().Advance(0.6);
         var control = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
-        ControlScreenTests.FilmATake(h);
+        new Companion.App.Tests.Community.RemoteControlRecording(h).FilmATake();
         h.Tap("RecordConfirmButton");
 
         var shown = control.RecordDoneTip!.GetComponentsInChildren<Button>().Where(b => UiQuery.IsShown(b.Node)).Select(b => b.Node.Name).Order().ToList();
