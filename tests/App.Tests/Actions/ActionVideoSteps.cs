@@ -112,12 +112,7 @@ internal static class ActionVideoSteps
             ready(h);
             File.WriteAllText(Path.Combine(Visual(h), "Patrol.vad"), JsonRecords.ToText(program.D));
         });
-        f.H.Tap("LoadDatabtn");
-        f.H.Advance(0.3);
-        var picker = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<SelectActionPlaneScript>()!;
-        var patrol = picker.visualActionBtnList.Select(n => n.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == "Patrol");
-        Assert.True(UiQuery.TryTap(patrol.MainButton!.Node, out var why), why);
-        f.H.Advance(0.3);
+        f.Load("Patrol");
         return f.H;
     }
 
