@@ -107,5 +107,8 @@ public static class QuietControls
     /// may rightly go unnoticed in <paramref name="state"/>, the state the app shows as
     /// <see cref="ScreenStates.Of"/> names it.
     /// </summary>
-    public static bool Allows(string state, string key, Node control) => Array.Exists(Allowed, a => a.Covers(state, key, control));
+    public static bool Allows(string state, string key, Node control) => Why(state, key, control) is not null;
+
+    /// <summary>Why a tap on <paramref name="control"/> may rightly go unnoticed in <paramref name="state"/> (as <see cref="Allows"/>); null when it may not.</summary>
+    public static string? Why(string state, string key, Node control) => Array.Find(Allowed, a => a.Covers(state, key, control))?.Why;
 }
