@@ -81,7 +81,7 @@ public static class AppExplorer
                 string screen = ScreenOf();
                 stayed = screen == stayedOn ? stayed + 1 : 1;
                 stayedOn = screen;
-                var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
+                var finding = Step(h, walk.StepRandom(choice), Walk.HabitOf(choice), outside, checks, accounts, log, ref lastTouched);
                 if (!left.Contains(state) && ScreenStates.Of() != state) left.Add(state);
                 if (finding is null && stayed >= WayOutSteps)
                 {
@@ -131,7 +131,7 @@ public static class AppExplorer
     }
 
     /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
-    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched)
+    private static Finding? Step(AppHarness h, Random r, Habit habit, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched)
     {
         Finding? finding = null;
         bool restarted = false;
@@ -160,12 +160,21 @@ public static class AppExplorer
         else
         {
             var control = controls[r.Next(controls.Count)];
+            string? touchedBefore = lastTouched;
+            var habitual = habit switch
+            {
+                Habit.Again => controls.FirstOrDefault(c => c.Path == touchedBefore),
+                // In an editor: a small change, then out, where leaving must keep the change or ask.
+                Habit.Leave when Invariants.EditorShown => controls.FirstOrDefault(UserSteps.LeadsBack),
+                _ => null,
+            };
+            control = habitual ?? control;
             string key = control.Path;
             // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
             bool mayBeQuiet = QuietControls.Allows(ScreenStates.Of(), key, control) || key == lastTouched;
             var before = Noticed.Take(h);
             bool toast = h.IsShown("ShortTipPlane");
-            var done = UserSteps.Do(h, r, controls, control);
+            var done = habitual is not null ? UserSteps.TapOf(control, habit == Habit.Again ? "again" : "to leave") : UserSteps.Do(h, r, controls, control);
             lastTouched = key;
             log.Add(done.Line);
             // A long press ends in a press too: on a delete it deletes.

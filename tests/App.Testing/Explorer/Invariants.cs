@@ -279,6 +279,9 @@ internal sealed class Invariants(AppHarness h)
         ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node)
         && manual.ManualActionRectList.Count > 0 && manual.ManualActionRectList.All(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
 
+    /// <summary>Whether an editor shows its work (posing, blocks, voice): a user's work that leaving may lose.</summary>
+    public static bool EditorShown => ShownWork() is not null;
+
     private static Work? ShownWork()
     {
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
