@@ -229,10 +229,14 @@ internal sealed class Invariants(AppHarness h)
     /// <summary>
     /// An editor's work as its screen shows it: its kind (the folder it is kept in), the poses in the
     /// slots (a slot showing its pose's picture), the blocks on the workspace or the voice program's
-    /// blocks, the loop count shown, and whether music is chosen.
+    /// blocks, the loop count shown, and whether music is chosen; for the posing editor, the poses
+    /// themselves too, in their order (<paramref name="Poses"/>), so that a pose cleared and another
+    /// captured are not taken for the work as it was.
     /// </summary>
-    private sealed record Work(string Folder, int Items, int Loops, bool Music)
+    private sealed record Work(string Folder, int Items, int Loops, bool Music, string Poses = "")
     {
+        public static string PosesOf(IEnumerable<int[]> poses) => string.Join("|", poses.Select(joints => string.Join(",", joints)));
+
         public override string ToString() => $"{Items} {(Folder == "ManualAction" ? "poses" : "blocks")}{(Folder == "ManualAction" ? $", {Loops} loops" : "")}{(Music ? ", music" : "")}";
     }
 
@@ -287,9 +291,9 @@ internal sealed class Invariants(AppHarness h)
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
         {
             // A slot scrolled out of the grid's view still shows its picture to a user who scrolls.
-            int poses = manual.ManualActionRectList.Count(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
+            var poses = manual.ManualActionRectList.Where(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true }).Select(slot => slot.mData).ToList();
             int.TryParse(manual.CirculateNum?.Value, out int loops);
-            return new Work("ManualAction", poses, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)));
+            return new Work("ManualAction", poses.Count, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)), Work.PosesOf(poses));
         }
         if (VisualEditorCanvasControl.Instance is { isOnCourse: false } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
         {
@@ -327,7 +331,7 @@ internal sealed class Invariants(AppHarness h)
         switch (Path.GetExtension(file).ToLowerInvariant())
         {
             case ".mad" when ManulDataInfo.TryRead(bytes, out var poses, out _):
-                return new Work(folder, poses.ManualSaveInfo.Count, poses.CycleIndex, poses.BgAudioKey.Length > 0);
+                return new Work(folder, poses.ManualSaveInfo.Count, poses.CycleIndex, poses.BgAudioKey.Length > 0, Work.PosesOf(poses.ManualSaveInfo.Select(pose => pose.JointData)));
             case ".vad" when BlockManager.Read(file, new VadReadReport(file)) is { } program:
                 int count = program.ActionBmSaveData.Count + program.ActionChildBmSaveData.Count + program.LoopBmSaveData.Count
                     + program.SpecialBmSaveData.Count + program.CommandBmSaveData.Count + program.IfBmSaveData.Count;
