@@ -275,7 +275,8 @@ internal sealed class Invariants(AppHarness h)
         _stayStart = _lastShown = null;
         _asked = false;
         if (left == opened || !worth || asked || restarted || InAFile(left)) return null;
-        return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {opened}) that no file of {left.Folder} holds, and nothing asked");
+        string was = opened is not null && opened.ToString() == left.ToString() ? "as many, other ones" : $"{opened}";
+        return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {was}) that no file of {left.Folder} holds, and nothing asked");
     }
 
     /// <summary>Whether the posing editor is loading an action: every slot of its grid filled, as none is once a load or a capture has ended.</summary>
