@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Companion.App.Tests.Community;
 using Companion.App.Tests.Harness;
 using Companion.Bench.Screens;
@@ -235,8 +236,8 @@ internal static class PageCost
             Console.WriteLine(generated.Row("the remote control, the generated camera filming (the page refused; its pictures to the page as JPEG; floor: the camera in a video element)", f.Camera));
             Console.WriteLine(sounding.Row("the audio chooser, a built-in track playing (floor: a page that does not change)", f.Blank));
             Console.WriteLine();
-            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floors (the camera in a video element, each frame a JPEG; the whole job: those sent over a WebSocket, with the microphone's sound) |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| a take on the remote control, the browser's camera filming | pictures the page sent a second, filming / recording | its first picture after the tap | distinct pictures a second in the take | longest still run | page frames a second while recording | socket bytes a second while recording, to the page / from it | host processor time while recording | Chromium's, and as much as its floors (the camera in a video element, each frame a JPEG; the whole job: those sent over a WebSocket, with the microphone's sound; with the screen drawn: and a small canvas over the video drawn 20 times a second) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
             Console.WriteLine(take.Row($"a {TakeSeconds:0} s take", filming.PicturesPerSecond, f));
             Console.WriteLine(slowTake.Row($"a {TakeSeconds:0} s take, the page's processor slowed {ThrottledRate} times", slowFilming.PicturesPerSecond, f));
             Console.WriteLine();
@@ -288,11 +289,17 @@ internal static class PageCost
     private const double TakeSeconds = 10;
     private const int ThrottledRate = 4;
 
-    private sealed record TakeHeld(Measured Recording, TakePictures.Held Held)
+    private sealed record TakeHeld(Measured Recording, TakePictures.Held Held, double? FirstPictureSeconds)
     {
         public string Row(string what, double filming, PageFloors.Floors floors) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloors(Recording.ChromiumCpu, floors.CameraJpeg, floors.Whole)} |");
+            $"| {what} | {filming:0.0} / {Recording.PicturesPerSecond:0.0} | {(FirstPictureSeconds is { } first ? $"{first:0.000} s" : "- (at the tap)")} | {Held.DistinctPerSecond:0.0} ({Held.Distinct} in {Held.Seconds:0.0} s) | {Held.LongestStillSeconds:0.00} s | {Recording.PageFps:0} | {Recording.BytesPerSecond / 1000:0.0} KB / {Recording.SentPerSecond / 1000:0.0} KB | {Recording.HostCpu:0}% of a core | {PageFloors.AgainstFloors(Recording.ChromiumCpu, floors.CameraJpeg, floors.Whole, floors.WholeDrawn)} |");
     }
+
+    /// <summary>How long after the tap the take's first picture came, as the host's log says (the build before began with the picture shown).</summary>
+    private static double? FirstPicture(string output) =>
+        Regex.Matches(output, @"the take begins with the camera's first picture since the tap, (\d+\.\d+) s after it") is { Count: > 0 } found
+            ? double.Parse(found[^1].Groups[1].Value, CultureInfo.InvariantCulture)
+            : null;
 
     /// <summary>A take on the remote control while the browser's camera films: what the page sent meanwhile, and the pictures the take's video holds.</summary>
     private static async Task<TakeHeld> Take(IPage page, HostProcess host, string profile)
@@ -310,6 +317,6 @@ internal static class PageCost
             if (video is null) await page.WaitForTimeoutAsync(100);
         }
         if (video is null) throw new InvalidOperationException("the take's video did not come to the gallery");
-        return new TakeHeld(recording, TakePictures.Read(video, 30));
+        return new TakeHeld(recording, TakePictures.Read(video, 30), FirstPicture(host.Output));
     }
 }

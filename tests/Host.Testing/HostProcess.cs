@@ -160,6 +160,18 @@ public sealed partial class HostProcess : IDisposable
         get { lock (_output) return string.Join("\n", _output); }
     }
 
+    /// <summary>How many lines the host printed so far, its log too: a mark for <see cref="OutputSince"/>.</summary>
+    public int OutputLines
+    {
+        get { lock (_output) return _output.Count; }
+    }
+
+    /// <summary>What the host printed, its log too, after the mark (a walk's own lines on a shared host).</summary>
+    public string OutputSince(int mark)
+    {
+        lock (_output) return string.Join("\n", _output.Skip(mark));
+    }
+
     /// <summary>What the host printed on standard output so far, line by line (no log).</summary>
     public IReadOnlyList<string> Printed
     {

@@ -78,11 +78,15 @@ public static partial class PageDriver
     /// </summary>
     public static async Task TakePhotoInViewfinder(IPage page, HostProcess host, int framedFor = 0)
     {
-        await WaitFor(page, host, "the camera's viewfinder showing its picture",
-            "() => { const v = document.querySelector('#viewfinder video'); return v && v.readyState >= 2 && v.videoWidth > 0 ? true : null; }");
+        await WaitForViewfinder(page, host);
         if (framedFor > 0) await WaitForVideoFrames(page, $"{framedFor} of the camera's frames in the viewfinder", "#viewfinder video", framedFor);
         await page.ClickAsync("#viewfinder button.shutter");
     }
+
+    /// <summary>Waits until the page's camera viewfinder shows the camera's live picture.</summary>
+    public static Task WaitForViewfinder(IPage page, HostProcess host) =>
+        WaitFor(page, host, "the camera's viewfinder showing its picture",
+            "() => { const v = document.querySelector('#viewfinder video'); return v && v.readyState >= 2 && v.videoWidth > 0 ? true : null; }");
 
     /// <summary>The text on the browser's clipboard (the page needs the clipboard's permissions).</summary>
     public static Task<string> Clipboard(IPage page) => page.EvaluateAsync<string>("() => navigator.clipboard.readText()");

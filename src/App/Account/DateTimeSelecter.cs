@@ -100,6 +100,8 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         bool up = distance > 0;
         distance += up ? -rang : rang;
         var before = (year, month, day);
+        // This year's month wheel ends at this month, and this month's day wheel at today: nothing turns round past them.
+        if (up && AtTodaysEnd()) return;
         switch (dragTarget)
         {
             case DragPlane.Day: day = up ? (day >= maxDayNum ? 1 : day + 1) : (day <= 1 ? maxDayNum : day - 1); break;
@@ -131,15 +133,30 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         maxDayNum = DateTime.DaysInMonth(year, month);
     }
 
-    // Whether a wheel value, with the other two wheels as they stand, would be a date after today.
-    private bool AfterToday(DragPlane wheel, int value)
+    // The dragged wheel stands on this year's month, or this month's day, of today.
+    private bool AtTodaysEnd()
     {
         var today = Today;
+        return year == today.Year && dragTarget switch
+        {
+            DragPlane.Month => month == today.Month,
+            DragPlane.Day => month == today.Month && day == today.Day,
+            _ => false,
+        };
+    }
+
+    // Whether a wheel's place offset from its middle would be after today: its value
+    // past today's with the other wheels as they stand, or a later place of this year's month wheel
+    // (this month's day wheel) that turns round past today's.
+    private bool AfterToday(DragPlane wheel, int value, int offset)
+    {
+        var today = Today;
+        int unwrapped = wheel == DragPlane.Month ? month + offset : day + offset;
         return wheel switch
         {
             DragPlane.Year => value > today.Year,
-            DragPlane.Month => year == today.Year && value > today.Month,
-            _ => year == today.Year && month == today.Month && value > today.Day,
+            DragPlane.Month => year == today.Year && (value > today.Month || (offset > 0 && unwrapped > today.Month)),
+            _ => year == today.Year && month == today.Month && (value > today.Day || (offset > 0 && unwrapped > today.Day)),
         };
     }
 
@@ -161,10 +178,11 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
         for (int i = 0; i < OneListCount; i++)
         {
             // Years beyond the calendar's ends and values that would make a date after today show nothing.
+            int offset = i - 2;
             if (i < yearTextList.Length)
-                yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear && !AfterToday(DragPlane.Year, years[i]) ? years[i].ToString(CultureInfo.InvariantCulture) : "";
-            if (i < monthTextList.Length) monthTextList[i].Value = AfterToday(DragPlane.Month, months[i]) ? "" : months[i].ToString("00", CultureInfo.InvariantCulture);
-            if (i < dayTextList.Length) dayTextList[i].Value = AfterToday(DragPlane.Day, days[i]) ? "" : days[i].ToString("00", CultureInfo.InvariantCulture);
+                yearTextList[i].Value = years[i] is >= MinYear and <= MaxYear && !AfterToday(DragPlane.Year, years[i], offset) ? years[i].ToString(CultureInfo.InvariantCulture) : "";
+            if (i < monthTextList.Length) monthTextList[i].Value = AfterToday(DragPlane.Month, months[i], offset) ? "" : months[i].ToString("00", CultureInfo.InvariantCulture);
+            if (i < dayTextList.Length) dayTextList[i].Value = AfterToday(DragPlane.Day, days[i], offset) ? "" : days[i].ToString("00", CultureInfo.InvariantCulture);
         }
     }
 

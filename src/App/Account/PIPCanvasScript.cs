@@ -40,6 +40,13 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
         }
     }
 
+    /// <summary>A region without courses names where they come in the courses favourite.</summary>
+    protected override void OnLocalise()
+    {
+        if (AppConfigInfo.NowServices == ServicesType.Chinese) return;
+        if (Node.FindDeep("PIPQ2A3Text")?.GetComponent<Text>() is { } courses) courses.Value = I18nTextDatas.GetTextStr("PIPQ2A3OtherRegionText");
+    }
+
     public void Open()
     {
         Show();

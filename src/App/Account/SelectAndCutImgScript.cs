@@ -346,6 +346,8 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
         cropper.maskImgobjs.Add(Overlay("CutMaskLeft", cut, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -half), new Vector2(-half, half)));
         cropper.maskImgobjs.Add(Overlay("CutMaskRight", cut, new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(half, -half), new Vector2(0, half)));
 
+        // The square stays; the picture under it moves and sizes.
+        cropper.Texts.Add(UiKit.PlacedLabel("CutImgTipText", cut, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight), new Vector2(1400, 96)));
         var close = UiKit.Button("CutUserIconCloseButton", cut, "CutUserIconCloseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-288, 96), new Vector2(480, 96));
         var done = UiKit.Button("CutUserIconDoneButton", cut, "CutUserIconDoneButtonText", primary: true, new Vector2(0.5f, 0), new Vector2(288, 96), new Vector2(480, 96));
         cut.SetActive(false);

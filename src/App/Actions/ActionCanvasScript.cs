@@ -188,9 +188,16 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
             ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
             return false;
         }
-        ShowSaved(path, automatic: true);
+        ShowVoiceSaved(path);
         return true;
     }
+
+    /// <summary>
+    /// A voice program's save tip: the name it is kept under on the device, and that the library does
+    /// not show voice programs, so it cannot be opened from there.
+    /// </summary>
+    private static void ShowVoiceSaved(string path) =>
+        ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.Format("VoiceSavedAs", ActionFileNames.NameOf(path)));
 
     /// <summary>
     /// A save's tip with the name the file took: a user never chose an automatic save's name, and a
@@ -223,7 +230,7 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
             return false;
         }
         bool written = FileStore.WriteText(path, data, bom: false);
-        if (written) ShowSaved(path);
+        if (written) ShowVoiceSaved(path);
         else ShowMsgCanvasScript.ShowErrorOrMsg("ActionFileError");
         return written;
     }

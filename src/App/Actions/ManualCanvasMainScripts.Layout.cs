@@ -41,9 +41,10 @@ public partial class ManualCanvasMainScripts
         editing.GetComponent<Image>()!.RaycastTarget = false;
         ShowAnimObjs = [editing];
 
-        PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(360, 72));
+        // While playing, in the hint's place at the foot of the view (the hint gives way), clear of the model's head.
+        PlayingTipObj = UiKit.Box("PlayingTipObj", model, Palette.Raised, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(ModelSize - 32, 40));
         PlayingTipObj.GetComponent<Image>()!.RaycastTarget = false;
-        var playingTip = UiKit.Label("PlayingTipText", PlayingTipObj, 30, TextAnchor.MiddleCenter);
+        var playingTip = UiKit.Label("ManualPlayingTipText", PlayingTipObj, 24, TextAnchor.MiddleCenter, Palette.Accent);
         PlayingTipObj.SetActive(false);
 
         // Two columns of buttons 248 wide under the model, a gap apart each way.
@@ -92,14 +93,10 @@ public partial class ManualCanvasMainScripts
         var (music, musicText, deleteBgm) = (Music.ToGetBGMBtn!, Music.ToGetBGMBtnText!, Music.DeleteBgmButton!);
         var record = UiKit.Button("ToRecordingButton", root, "ManualRecordVideoText", primary: false, actions.Anchor, playAt with { Y = row2 }, new Vector2(264, UiKit.TouchTarget));
 
-        // The load tip takes the title's place in the bar, between the return and the file buttons, so
-        // that it hides neither the model nor a control: run the loaded action now, or close.
-        const float tipLeft = UiKit.Margin + UiKit.TouchTarget + UiKit.Gap;
-        float tipRight = files.Reach + UiKit.Gap;
-        var tip = UiKit.Box("LoadTipPlane", bar, Palette.Raised, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1920 - tipLeft - tipRight, 104));
-        tip.Rect.AnchorMax = new Vector2(1, 0.5f);
-        tip.Rect.AnchoredPosition = new Vector2((tipLeft - tipRight) / 2, 0);
-        tip.Rect.SizeDelta = new Vector2(-tipLeft - tipRight, 104);
+        // The load tip at the foot of the slot grid, under the title and over rows that a fresh batch
+        // of slots leaves empty: run the loaded action now, or close.
+        var tip = UiKit.Box("LoadTipPlane", root, Palette.Raised, new Vector2(0, 1),
+            new Vector2(RightLeft + RightWidth / 2, PosingBench.Top - PoseSlotGrid.Height + UiKit.SmallGap + 52), new Vector2(RightWidth - 2 * UiKit.SmallGap, 104));
         LoadTipPlane = tip;
         _title = title;
         var tipText = UiKit.PlacedLabel("LoadTipPlaneText", tip, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 340, 0), new Vector2(680, UiKit.TouchTarget));

@@ -245,14 +245,15 @@ public partial class ManualCanvasMainScripts
                 {
                     if (n - i > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(i);
                     _playingSlot = slot;
+                    // The framed slot is the pose the robot moves to; the model takes it once the robot
+                    // says it is there, so it shows the robot's pose, and stays on the last one as the robot does.
                     slot.OnRuning();
-                    // The model shows the pose the robot is taking, and stays on the last one as the robot does.
-                    CurrentData = (int[])slot.mData.Clone();
-                    MoveRobotModleToCurrentData();
                     exeOneActionDone = false;
                     Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
                     yield return Wait.Until(() => exeOneActionDone);
                     exeOneActionDone = false;
+                    CurrentData = (int[])slot.mData.Clone();
+                    MoveRobotModleToCurrentData();
                     slot.SetNormal();
                     _playingSlot = null;
                     playedAny = true;

@@ -129,12 +129,12 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     /// <summary>After the frame's input, replies and routines: the next press finds each button as the state now is.</summary>
     public void LateUpdate() => _refused.Show();
 
-    /// <summary>The load tip shows in the title's place: the title gives way while it shows.</summary>
-    private void ShowLoadTip(bool shown)
-    {
-        LoadTipPlane?.SetActive(shown);
-        _title?.Node.SetActive(!shown);
-    }
+    private void ShowLoadTip(bool shown) => LoadTipPlane?.SetActive(shown);
+
+    /// <summary>The title names the action the editor holds, once opened or saved under a name.</summary>
+    private void ShowTitle() => EditorTitle.Show(_title, "ManualCanvasTitleText", currentSaveFilePath);
+
+    protected override void OnLocalise() => ShowTitle();
 
     // ---- Opening ----
 
@@ -145,6 +145,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
+        ShowTitle();
         ShowStart(true);
         CurrentData = new int[PosingSettings.JointCount];
         ShowLoopCount(1);
@@ -165,6 +166,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         OpenCommon();
         ClearShowRect();
         currentSaveFilePath = path ?? "";
+        ShowTitle();
         ForgetTrack();
         ShowStart(true);
         CurrentData = new int[PosingSettings.JointCount];
@@ -290,6 +292,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             if (path.Length > 0)
             {
                 currentSaveFilePath = path;
+                ShowTitle();
                 _autoSaveTarget.Forget();
                 Changes.Saved(revision);
             }

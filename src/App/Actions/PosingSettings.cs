@@ -28,6 +28,13 @@ public static class PosingSettings
     public const double PlayButtonDelaySeconds = 4.0;
 
     /// <summary>
+    /// The hint's step once every pose is taken: to tap Play while it takes taps, that it comes on in a
+    /// moment while it shows switched off.
+    /// </summary>
+    public static string PlayHint(Node? button) =>
+        button?.GetComponent<Button>() is { Interactable: false } ? "PosingHintPlaySoon" : "PosingHintPlay";
+
+    /// <summary>
     /// Shows the play button disabled and puts the hint's pointer away; <see cref="PlayButtonDelaySeconds"/>
     /// later the button takes taps and <paramref name="opened"/> points the hint at it.
     /// </summary>

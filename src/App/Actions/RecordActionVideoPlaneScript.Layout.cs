@@ -75,7 +75,8 @@ public partial class RecordActionVideoPlaneScript
         plane.EditorActionShowPlane = editor;
 
         var (doneDim, done) = UiKit.Panel("RecordDoneTipPlane", root, new Vector2(960, 480));
-        texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(864, 200)));
+        // The question clear of the close mark in the panel's corner.
+        texts.Add(UiKit.PlacedLabel("RecordDoneTipText", done, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(720, 200)));
         buttons.Add(UiKit.CornerButton("RecordDoneTipPlaneCloseBtn", done, Icons.Close, Vector2.One, UiKit.Gap));
         foreach (var (name, primary, x) in new[] { ("RecordDoneConfirmButton", false, -200f), ("ToUploadVantrelHubButton", true, 200f) })
         {

@@ -59,7 +59,8 @@ public partial class VioceCanvasMainScripts
         RecSprites = LoadBlockPictures();
 
         var actions = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
-        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
+        // It saves the program, then opens the library (which does not show voice programs): its caption says both.
+        var folder = UiKit.Button("ToFolderButton", bar, "ToFolderButtonText", primary: false, actions.Anchor, actions.Next(360), new Vector2(360, UiKit.TouchTarget));
         var undo = UiKit.Button("ToRevocationButton", bar, "ToRevocationButtonText", primary: false, actions.Anchor, actions.Next(240), new Vector2(240, UiKit.TouchTarget));
 
         // Three columns under the bar: the eight categories, the open category's phrases (or the hint
@@ -82,6 +83,12 @@ public partial class VioceCanvasMainScripts
         stairBG.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.PlacedLabel("VioceStairHintText", stairBG, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 720), Palette.TextSecondary));
         BG.SetActive(false);
+        // Under the two columns, while a category's phrases take the how-to's place: the how-to in a line.
+        float listsWidth = columns.Reach - UiKit.Margin;
+        HowToLine = UiKit.PlacedLabel("VioceHowToLine", root, 24, TextAnchor.MiddleLeft, Vector2.Zero,
+            new Vector2(UiKit.Margin + listsWidth / 2, (1080 - UiKit.TopBarHeight - UiKit.Gap - 816) / 2), new Vector2(listsWidth, 96), Palette.TextSecondary);
+        Texts.Add(HowToLine);
+        HowToLine.Node.SetActive(false);
 
         // The workspace at the right: the start block and the program hanging under it, zoomed by a pinch.
         var view = new Node("WorkingView", root);

@@ -185,6 +185,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         {
             OpenBG(false);
             currentShowAcVioceIndex = -1;
+            ShowOpenCategory();
             return;
         }
         if (index < 0 || index >= AcVioceList.Count) return;
@@ -200,12 +201,23 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
             content.AnchoredPosition = Vector2.Zero;
         }
         currentShowAcVioceIndex = index;
+        ShowOpenCategory();
     }
+
+    /// <summary>The how-to in a line under the lists, shown while a category's phrases stand in the how-to's place.</summary>
+    public Text? HowToLine;
 
     public void OpenBG(bool isOpen)
     {
         BG?.SetActive(isOpen);
         stairBG?.SetActive(!isOpen);
+        HowToLine?.Node.SetActive(isOpen);
+    }
+
+    /// <summary>The open category's button lit, the others not.</summary>
+    private void ShowOpenCategory()
+    {
+        for (int i = 0; i < AcVioceBtns.Count; i++) UiKit.SetPrimary(AcVioceBtns[i].Node, i == currentShowAcVioceIndex);
     }
 
     public void SetVioceRectActive()
@@ -558,6 +570,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         Hide();
         OpenBG(false);
         currentShowAcVioceIndex = -1;
+        ShowOpenCategory();
         StopAllRoutines();
         EndRun();
         EditorMode.Leave();

@@ -52,7 +52,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         (I18nTextDatas.Format("BlockStarTime", (int)StarSeconds, (int)seconds), seconds < StarSeconds),
     ];
 
-    // The course plane over the editor: the shared lesson panels, the stage-done panel, the homework choice.
+    // The course plane over the editor: the task, the shared lesson panels, the stage-done panel, the homework choice.
     private void LayoutCourse(Node root)
     {
         var plane = UiKit.Holder("CoursePlane", root);
@@ -63,16 +63,16 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         lesson.mAudioSource = mAudioSource;
         Lesson = lesson;
 
+        // The task at the workspace's upper right, clear of the start block in its middle.
+        const float taskWidth = 640;
+        CourseLessonLayout.BuildTask(plane, lesson, new Vector2(1, 1), new Vector2(-UiKit.Margin - taskWidth / 2, -UiKit.TopBarHeight - 24), taskWidth, withNote: false);
+        CourseLessonLayout.Build(plane, lesson, CourseButtons);
+        // The stage-done panel over the task, the stage list and its button.
         var panel = StageDone = StageDonePanel.Build(plane, "ActionDoneButton");
         (ActionDoneTipPlane, StarImg, NextStageBtn, ActionDoneBtn) = (panel.Plane, panel.Stars, panel.Next.Node, panel.Done.Node);
         (_1StarImgTexture2D, _2StarImgTexture2D, _3StarImgTexture2D) = (panel.Pictures[0], panel.Pictures[1], panel.Pictures[2]);
         CourseButtons.AddRange([panel.Next, panel.Done]);
         Texts.AddRange(panel.Texts);
-
-        // The task at the workspace's upper right, clear of the start block in its middle.
-        const float taskWidth = 640;
-        CourseLessonLayout.BuildTask(plane, lesson, new Vector2(1, 1), new Vector2(-UiKit.Margin - taskWidth / 2, -UiKit.TopBarHeight - 24), taskWidth, withNote: false);
-        CourseLessonLayout.Build(plane, lesson, CourseButtons);
         // The editor's trash holds the lower right corner: the quiz is offered in the top bar, beside the stage list's button.
         var besideStages = UiKit.RowLeftward(new Vector2(1, 1), new Vector2(-UiKit.Margin, -UiKit.TopBarHeight / 2)).Skip(200).Next(200);
         foreach (var entry in new[] { lesson.FirstTestPlaneBtn, lesson.OpenTestPlaneBtn })

@@ -78,6 +78,9 @@ public partial class VisualEditorCanvasControl
 
         LayoutScreen(root, manager);
         LayoutCourse(root);
+        // The star questions open from the palette in a lesson too: over its task and stage list.
+        UseUpStarTipPlane!.SetAsLastSibling();
+        NoStarLockTipPlane!.SetAsLastSibling();
         Hide();
     }
 

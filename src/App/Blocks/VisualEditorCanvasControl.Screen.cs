@@ -21,7 +21,8 @@ public partial class VisualEditorCanvasControl
     {
         var (bar, back) = UiKit.TopBar(root, "VisualEditorCanvasButton");
         Buttons.Add(back);
-        Texts.Add(UiKit.Title("VisualEditorTitleText", bar));
+        _title = UiKit.Title("VisualEditorTitleText", bar);
+        Texts.Add(_title);
         var files = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
         BarButton("SaveDataBtn", bar, files);
         BarButton("LoadDatabtn", bar, files);

@@ -570,6 +570,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             string path = store.SaveAndAddOneVisualAction(SaveName, text);
             if (string.IsNullOrEmpty(path)) return false;
             currentSaveFilePath = path;
+            ShowTitle();
             _autoSaveTarget.Forget();
         }
         manager.Changes.Saved(revision);
@@ -644,10 +645,16 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     // ----- texts -----
 
-    // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included).
+    private Text? _title;
+
+    /// <summary>The title names the program the editor holds, once opened or saved under a name.</summary>
+    private void ShowTitle() => EditorTitle.Show(_title, "VisualEditorTitleText", currentSaveFilePath);
+
+    // The palette's entries and the blocks on the workspace, wherever they are (dragged ones included); the title.
     protected override void OnLocalise()
     {
         foreach (var block in Node.GetComponentsInChildren<BlockUIBase>(includeInactive: true)) block.Retext();
+        ShowTitle();
     }
 
     // ----- the command palette -----

@@ -69,10 +69,11 @@ public partial class UpLoadVideoCanvasScript
         VisualActionTexture2D = Own(VideoIcons.BlockAction());
         ChooseActionNameText = UiKit.PlacedLabel("ChooseActionNameText", action, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(104 + 320, 0), new Vector2(640, UiKit.TouchTarget));
         ChooseActionNameText.RaycastTarget = false;
-        CaptionButton("PostButton", "PostButtonText", column, true, new Vector2(1, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(ColumnWidth, UiKit.TouchTarget), texts);
+        PostButton = CaptionButton("PostButton", "PostButtonText", column, true, new Vector2(1, 0), new Vector2(x, UiKit.Margin + UiKit.TouchTarget / 2), new Vector2(ColumnWidth, UiKit.TouchTarget), texts).Node;
 
-        LayoutChooseVideoPlane(texts);
         LayoutChooseTagPlane(texts);
+        LayoutChooseVideoPlane(texts);
+        // The bar over the video's choice too: its return steps back from the choice to the form.
         bar.SetAsLastSibling();
         Texts = texts;
     }

@@ -39,6 +39,9 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
 
     /// <summary>After the title's length: what it counts against, the title's limit.</summary>
     public Text? TitleLimit;
+
+    /// <summary>The post button's node.</summary>
+    public Node? PostButton;
     public Node? UpLoadVideoPlane;
     public Node? ChooseVideoPlane;
     public Node? ChooseTagPlane;
@@ -119,14 +122,22 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         ChooseVideoPlane?.SetActive(false);
         ChooseTagPlane?.SetActive(false);
         ShowVideoPlane?.SetActive(false);
-        // Emptying the title drops every tag with it.
+        // Emptying the title drops every tag with it; its count shows 0 before anything is typed.
         if (VideoTitleInput is not null) VideoTitleInput.Text = "";
+        TitleInputChanged("");
         if (VideoTagInput is not null) VideoTagInput.Text = "";
         if (ChooseActionNameText is not null) ChooseActionNameText.Value = "";
         ChooseActionBtnNormalIcon?.SetActive(true);
         ActionIconImg?.Node.SetActive(false);
         VideoPath = "";
         ActionPath = "";
+        ShowPostReady();
+    }
+
+    /// <summary>Post is lit once a video is chosen; before, a tap on it says that a video is wanted.</summary>
+    private void ShowPostReady()
+    {
+        if (PostButton is not null) UiKit.SetPrimary(PostButton, VideoPath.Length > 0);
     }
 
     /// <summary>The title's limit, filled into its text.</summary>
@@ -165,6 +176,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         SelectVideoBtnObj?.SetActive(false);
         mShowVideoScript?.SetPlayVideoUrl(path, false);
         VideoPath = path;
+        ShowPostReady();
     }
 
     /// <summary>Takes an action file: its name and icon show and it goes with the upload; empty or missing is ignored.</summary>

@@ -12,10 +12,12 @@ namespace Companion.Community;
 /// <summary>
 /// The camera and microphone recorder of the main scene: opens the first camera and microphone,
 /// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
-/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>, the take
-/// holding a lease on the camera's picture so that its pixels are the newest), and hands the file's
+/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>, each the
+/// newest the take's lease on the camera's picture hands out), and hands the file's
 /// path and the last frame back; a take whose file could not be finished (a failed or hung encoder)
-/// hands back "" and no frame.
+/// hands back "" and no frame. A take begins, its picture and its sound together, with the first
+/// picture the camera captured since the record tap: the one shown then may be long past (a page's
+/// camera sends none while nothing reads them).
 /// </summary>
 public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate, IFixedUpdate
 {
@@ -30,6 +32,9 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
 
     /// <summary>The longest a stopped take's finish is waited for: the writer's own limit, and some.</summary>
     public const double MaxFinishTime = Mp4Writers.FinishLimitSeconds + 5;
+
+    /// <summary>The longest a take waits for the camera's first picture since the tap; then it begins with the one shown.</summary>
+    public const double FirstPictureSeconds = 2;
 
     /// <summary>The MP4 writer of the recording under way; none between recordings.</summary>
     public IMp4Writer? recorder;
@@ -55,7 +60,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
     private long _timestamp;
     private readonly object _commitGate = new();
     // The take's lease on the camera's picture, from its first frame to its last.
-    private IDisposable? _pictureLease;
+    private IPictureLease? _pictureLease;
 
     private Routine? _devices;
     // Numbers each opening of the camera (a RecordInit, ended by the next one or by CloseRecord), so that
@@ -215,15 +220,33 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         _ratio = 0;
         _duration = 0;
         Interlocked.Exchange(ref _timestamp, 0);
+        _pictureLease?.Dispose();
+        var lease = _pictureLease = CameraDevice!.LeasePicture();
+        // A stop tapped meanwhile still gets the take its first picture.
+        double tapped = Time.Now;
+        while (lease.Picture.CapturedAt < lease.TakenAt)
+        {
+            if (Time.Now - tapped >= FirstPictureSeconds)
+            {
+                Log.Warning($"VideoRecoderManager: the camera gave no picture within {FirstPictureSeconds:0} s of the tap; the take begins with the one it shows.");
+                break;
+            }
+            yield return Wait.EndOfFrame;
+            if (CameraDevice is null || preview.IsDestroyed) break;
+        }
+        if (CameraDevice is null)
+        {
+            StopAndSaveVideo(writer, preview, videoReturn, session);
+            yield break;
+        }
+        if (Time.Now > tapped) Log.Info($"VideoRecoderManager: the take begins with the camera's first picture since the tap, {Time.Now - tapped:0.000} s after it.");
         microphone.Start((samples, _) =>
         {
             long stamp = Interlocked.Read(ref _timestamp);
             lock (_commitGate) writer.CommitSamples(samples, stamp);
         });
         var frames = new TakeFrames(writer, _commitGate);
-        _pictureLease?.Dispose();
-        _pictureLease = CameraDevice.LeasePicture();
-        frames.Add(preview, IsReversal, 0);
+        frames.Add(lease.Picture, IsReversal, 0);
         _startTicks = NowTicks();
 
         while (true)
@@ -236,12 +259,21 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             if (_ratio >= 1) break;
             long stamp = ticks * 100;
             Interlocked.Exchange(ref _timestamp, stamp);
-            frames.Add(preview, IsReversal, stamp);
+            frames.Add(lease.Picture, IsReversal, stamp);
             RecordProgress?.Invoke(_ratio, _duration);
         }
         OnRecording = false;
         RecordProgress?.Invoke(_ratio, _duration);
         StopAndSaveVideo(writer, preview, videoReturn, session);
+    }
+
+    /// <summary>The take's last picture, copied: the lease's, or the preview's should the camera have none now (stopped meanwhile).</summary>
+    private Texture2D LastFrame(Texture2D preview)
+    {
+        var picture = _pictureLease?.Picture ?? LeasedPicture.None;
+        return picture.IsNone
+            ? new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame")
+            : new Texture2D(picture.Width, picture.Height, picture.Pixels.ToArray(), "RecordLastFrame");
     }
 
     private static long NowTicks() => TimeSpan.FromSeconds(Time.Now).Ticks;
@@ -266,7 +298,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         if (recorder == writer) recorder = null;
         // The capture thread ends before the writer finishes.
         microphone?.Stop();
-        var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
+        var lastFrame = LastFrame(preview);
         LetGoOfPicture();
         camera.Stop();
         var finish = new TakeFinish(writer, lastFrame, videoReturn, session, Time.Now + MaxFinishTime);
@@ -353,7 +385,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         writer?.Abort();
     }
 
-    /// <summary>The take reads the camera's pixels no more.</summary>
+    /// <summary>The take reads the camera's pictures no more.</summary>
     private void LetGoOfPicture()
     {
         _pictureLease?.Dispose();

@@ -420,7 +420,7 @@ public partial class CourseLesson
         TestEndButton?.SetActive(false);
         RePlayTestButton?.SetActive(true);
         HideQuiz();
-        CourseDoneTipPlane?.SetActive(true);
+        ShowCourseDone("QuizDoneTipText");
     }
 
     public void RePlayTestBtnClick()

@@ -1,6 +1,8 @@
+using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
 
 namespace Companion.Courses;
 
@@ -8,6 +10,9 @@ namespace Companion.Courses;
 public partial class CourseLesson
 {
     public Node? ReturnTipPlane;
+
+    /// <summary>The return tip's question: whether to leave an unfinished lesson, or a finished one before its end has run.</summary>
+    public Text? ReturnTipText;
 
     /// <summary>Reports a task's progress with the pupil's work.</summary>
     public void SendProgress(OneTaskInfo task, string work, int progressStatus, int actionNum)
@@ -45,10 +50,15 @@ public partial class CourseLesson
         then?.Invoke();
     }
 
-    /// <summary>The return tip asks whether to leave; <paramref name="then"/> opens once the pupil has left.</summary>
+    /// <summary>
+    /// The return tip asks whether to leave, in words that fit: a finished lesson (the voice lesson's,
+    /// asked before its end video has run) is not told it is unfinished. <paramref name="then"/> opens
+    /// once the pupil has left.
+    /// </summary>
     public void AskToLeave(Action? then = null)
     {
         _afterLeave = then;
+        if (ReturnTipText is not null) ReturnTipText.Value = I18nTextDatas.GetTextStr(CourseIsDone ? "ReturnTipDoneText" : "ReturnTipText");
         ReturnTipPlane?.SetActive(true);
     }
 

@@ -276,7 +276,7 @@ public partial class CourseLesson : Behaviour
             return;
         }
         overlay.TipPlane?.SetActive(true);
-        ReturnTipPlane?.SetActive(true);
+        AskToLeave();
     }
 
     /// <summary>The stage clock: the lesson moves from the current stage to the next, or ends at the end stage.</summary>
@@ -338,8 +338,17 @@ public partial class CourseLesson : Behaviour
             case "2": Log.Info("设置课程完成"); break;
             case "3": Log.Info("当前isEnd为：" + CurrentRecord?.IsEnd); break;
         }
-        CourseDoneTipPlane?.SetActive(true);
+        ShowCourseDone("CourseDoneTipText");
         OfferQuiz();
+    }
+
+    /// <summary>The course-done panel's words: the lesson finished at its end, the quiz once it is through.</summary>
+    public Text? CourseDoneTipText;
+
+    private void ShowCourseDone(string key)
+    {
+        if (CourseDoneTipText is not null) CourseDoneTipText.Value = I18nTextDatas.GetTextStr(key);
+        CourseDoneTipPlane?.SetActive(true);
     }
 
     /// <summary>The course counts as finished: the service is told, the catalogue marks it, the lesson knows.</summary>

@@ -240,7 +240,8 @@ public static class CourseLessonLayout
     private static void BuildPanels(Node screen, CourseLesson lesson, List<Button> buttons)
     {
         var (doneDim, done) = UiKit.Panel("CourseDoneTipPlane", screen, new Vector2(720, 480));
-        UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120)).Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
+        lesson.CourseDoneTipText = UiKit.PlacedLabel("CourseDoneTipText", done, 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 120));
+        lesson.CourseDoneTipText.Value = I18nTextDatas.GetTextStr("CourseDoneTipText");
         // The course is done: the quiz is offered here first.
         QuizEntry(done, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(320, UiKit.TouchTarget), buttons);
         var ok = UiKit.Button("CourseDoneTipCloseBtn", done, "CourseDoneTipCloseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, UiKit.TouchTarget));
@@ -250,7 +251,8 @@ public static class CourseLessonLayout
         doneDim.SetActive(false);
 
         var (tipDim, tip) = UiKit.Panel("ReturnTipPlane", screen, new Vector2(800, 400));
-        UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120)).Value = I18nTextDatas.GetTextStr("ReturnTipText");
+        lesson.ReturnTipText = UiKit.PlacedLabel("ReturnTipText", tip, 30, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 120));
+        lesson.ReturnTipText.Value = I18nTextDatas.GetTextStr("ReturnTipText");
         var leave = UiKit.Button("LeaveCourseButton", tip, "LeaveCourseButtonText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
         var stay = UiKit.Button("ContinueCourseBtn", tip, "ContinueCourseBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, UiKit.TouchTarget));
         Localise(leave.Caption);

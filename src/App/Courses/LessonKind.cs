@@ -18,12 +18,16 @@ public sealed record LessonKind(
     bool WritesSaveFile,
     bool UndoneWithoutWork = false,
     bool ReturnNeedsEndedRecord = false,
-    bool PracticeInheritsTargets = false)
+    bool PracticeInheritsTargets = false,
+    bool SkippingHomeworkLeaves = false)
 {
-    /// <summary>The voice lesson: one video stage per task, progress reported as it moves on; its return closes only a visit whose record has ended.</summary>
+    /// <summary>
+    /// The voice lesson: one video stage per task, progress reported as it moves on; its return closes only a
+    /// visit whose record has ended; not recording the homework leaves it, where the other two stay.
+    /// </summary>
     public static readonly LessonKind Voice = new("1", PracticeStagePerTask: false, StagesTakeTaskProgress: false, StageKindFromReply: true,
         ReportsProgressOnMove: true, ClearsCurrentStageAtEnd: false, LoadsWorkOnResume: false, FinishedOpensWithEndVideo: true,
-        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true, ReturnNeedsEndedRecord: true);
+        SingleChoice: false, CloseQuizClosesLesson: true, WritesSaveFile: true, ReturnNeedsEndedRecord: true, SkippingHomeworkLeaves: true);
 
     /// <summary>The posing lesson: a video and a practice stage per task, the pupil's poses saved and resumed; an inheriting practice counts the targets of the tasks it carries on from.</summary>
     public static readonly LessonKind Posing = new("2", PracticeStagePerTask: true, StagesTakeTaskProgress: true, StageKindFromReply: false,

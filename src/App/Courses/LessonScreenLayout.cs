@@ -26,12 +26,15 @@ public static class LessonScreenLayout
         return lesson;
     }
 
-    /// <summary>After the shared panels are built: the course-done panel offers the homework video or not.</summary>
+    /// <summary>
+    /// After the shared panels are built: the course-done panel offers the homework video or not; where not
+    /// recording leaves the lesson, its button says so.
+    /// </summary>
     public static void AddHomeworkChoice(CourseLesson lesson, List<Button> buttons, List<Text> texts)
     {
         if (lesson.CourseDoneTipPlane?.Find("CourseDoneTipPlanePanel") is not { } panel) return;
         panel.Find("CourseDoneTipCloseBtn")?.SetActive(false);
-        var skip = UiKit.Button("NotRecordBtn", panel, "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
+        var skip = UiKit.Button("NotRecordBtn", panel, lesson.Kind.SkippingHomeworkLeaves ? "NotRecordLeaveBtnText" : "NotRecordBtnText", primary: false, new Vector2(0.5f, 0), new Vector2(-184, 84), new Vector2(320, UiKit.TouchTarget));
         var record = UiKit.Button("ToRecordBtn", panel, "ToRecordBtnText", primary: true, new Vector2(0.5f, 0), new Vector2(184, 84), new Vector2(320, UiKit.TouchTarget));
         buttons.AddRange([skip, record]);
         texts.AddRange([skip.Caption, record.Caption]);

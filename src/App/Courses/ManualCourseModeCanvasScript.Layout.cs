@@ -63,13 +63,13 @@ public partial class ManualCourseModeCanvasScript
         // The task under the robot buttons, down to the bottom margin.
         CourseLessonLayout.BuildTask(root, Lesson, new Vector2(0, 1), new Vector2(UiKit.Margin + ModelSize / 2, rowY - UiKit.TouchTarget / 2 - UiKit.SmallGap), ModelSize, withNote: true);
 
-        BuildDonePanel(root);
         CourseLessonLayout.Build(root, Lesson, Buttons);
+        BuildDonePanel(root);
         Music.Player = mAudioSource = Lesson.mAudioSource;
         LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
     }
 
-    // The stage-done panel: stars, then either the next stage or (a playback being due) close.
+    // The stage-done panel, over the lesson's task and stage list: stars, then either the next stage or (a playback being due) close.
     private void BuildDonePanel(Node root)
     {
         var panel = StageDone = StageDonePanel.Build(root, "ManualActionDoneButton");

@@ -249,31 +249,35 @@ public partial class ManualCourseModeCanvasScript
         return true;
     }
 
-    /// <summary>The third star's seconds, counted from the practice's start, and the failed checks the second allows.</summary>
+    /// <summary>The third star's seconds, counted from the practice's start, and the failed checks the third allows.</summary>
     public const double StarSeconds = 30;
     public const int StarErrors = 2;
 
     /// <summary>
-    /// Stars of a series from its seconds and failed checks: one, one more for at most 2 failed checks,
-    /// one more within 30 s with at most 3 (so 3 failed checks within 30 s still give two).
+    /// Stars of a series from its seconds and failed checks: one; two with at most 2 failed checks, or
+    /// 3 within 30 s; three with at most 2 within 30 s. Each star asks more than the one before.
     /// </summary>
     public static int Stars(double seconds, int errors)
     {
-        var (few, quick) = StarsMet(seconds, errors);
-        return 1 + (few ? 1 : 0) + (quick ? 1 : 0);
+        var (second, third) = StarsMet(seconds, errors);
+        return 1 + (second ? 1 : 0) + (third ? 1 : 0);
     }
 
-    private static (bool Few, bool Quick) StarsMet(double seconds, int errors) => (errors <= StarErrors, seconds <= StarSeconds && errors <= StarErrors + 1);
+    private static (bool Second, bool Third) StarsMet(double seconds, int errors)
+    {
+        bool quick = seconds <= StarSeconds;
+        return (errors <= StarErrors || (quick && errors <= StarErrors + 1), quick && errors <= StarErrors);
+    }
 
-    /// <summary>Why those stars, a line each, as the stage-done panel shows them.</summary>
+    /// <summary>Why those stars, a line for each star saying what it asks over the one before, as the stage-done panel shows them.</summary>
     public static (string Text, bool Met)[] StarReasons(double seconds, int errors)
     {
-        var (few, quick) = StarsMet(seconds, errors);
+        var (second, third) = StarsMet(seconds, errors);
         return
         [
             (I18nTextDatas.GetTextStr("StageStarDone"), true),
-            (I18nTextDatas.Format("PosingStarChecks", StarErrors, errors), few),
-            (I18nTextDatas.Format("PosingStarTime", (int)StarSeconds, StarErrors + 1, (int)seconds), quick),
+            (I18nTextDatas.Format("PosingStarChecks", StarErrors, StarErrors + 1, (int)StarSeconds, errors), second),
+            (I18nTextDatas.Format("PosingStarTime", StarErrors, (int)StarSeconds, (int)seconds), third),
         ];
     }
 
@@ -378,7 +382,7 @@ public partial class ManualCourseModeCanvasScript
     {
         string? hint = IsRunning ? null
             : isInEditorBegin ? "ManualHintWaiting"
-            : DoneAndPlayBtnObj is { ActiveSelf: true } ? "PosingHintPlay"
+            : DoneAndPlayBtnObj is { ActiveSelf: true } ? PosingSettings.PlayHint(DoneAndPlayBtnObj)
             : StartBtnObj is { ActiveSelf: true } ? "PosingHintStart"
             : _startPose is { IsDone: false } ? "PosingHintMoving"
             : Guide.LitSlot is not null ? "LessonHintCheck"

@@ -50,6 +50,12 @@ public partial class ManualGameModleCanvasScript
         // The run panel: the slot grid and, under it, the controls.
         RTCRuningBtnPlane = Region("RTCRuningBtnPlane", root);
         Grid = PoseSlotGrid.Build(RTCRuningBtnPlane, "GameAcShowRect", Vector2.Zero, RightWidth, Columns7, ColumnSpacing, "GameStandPos", root, "GameTemplates", "GameActionRectPre");
+        // A slot here is no control (the read button takes the poses), so the outline a lesson's slot has
+        // as a button is a frame of its own: each slot, open or locked, shows its place before Start.
+        var frame = UiKit.IconBox("SlotFrame", Grid.OneManualActionRectPre!, Icons.Frame(PoseSlotGrid.SlotSize, PoseSlotGrid.SlotSize, 16, 2),
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PoseSlotGrid.SlotSize, PoseSlotGrid.SlotSize), Palette.Primary);
+        frame.GetComponent<Image>()!.RaycastTarget = false;
+        frame.SetAsFirstSibling();
 
         // The five controls in a row under the grid, the full width between them.
         const float controlWidth = (RightWidth - 4 * UiKit.Gap) / 5;
@@ -128,8 +134,12 @@ public partial class ManualGameModleCanvasScript
         var rankTitle = UiKit.PlacedLabel("RankingTitleText", TotalPlane, 34, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -60),
             new Vector2(rankWidth - 2 * (UiKit.TouchTarget + UiKit.Gap), 72));
         texts.Add(rankTitle);
+        // Over the time column, what its parts are: the times keep their own form, minutes, seconds, milliseconds and a mark.
+        const float unitHeight = 28;
+        texts.Add(UiKit.PlacedLabel("RankingTimeUnitText", TotalPlane, 20, TextAnchor.MiddleRight, new Vector2(0, 1),
+            new Vector2(rankLeft + rankWidth - OneRankingRectScript.TimeRight - OneRankingRectScript.TimeWidth / 2, -100 - unitHeight / 2), new Vector2(OneRankingRectScript.TimeWidth, unitHeight), Palette.TextSecondary));
         var rows = new Node("RankingRows", TotalPlane);
-        UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -100), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));
+        UiKit.Place(rows, new Vector2(0, 1), new Vector2(rankLeft + rankWidth / 2, -100 - unitHeight), new Vector2(rankWidth, 0), pivot: new Vector2(0.5f, 1));
         OnLineRankingList = new();
         for (int r = 0; r < RankingRows; r++)
         {

@@ -194,7 +194,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         string? hint = inExe || RTCTipPlane is { ActiveSelf: true } ? null
             : isInEditorBegin ? "ManualHintWaiting"
             : Scored ? "ChallengeHintScored"
-            : allTaken ? "PosingHintPlay"
+            : allTaken ? PosingSettings.PlayHint(DoneAndPlayBtnObj)
             : StartShown ? "PosingHintStart"
             : _startPose is { IsDone: false } ? "PosingHintMoving"
             : "ChallengeHintBend";

@@ -100,6 +100,9 @@ public class OneRankingRectScript : Behaviour
         mTexture2D = null;
     }
 
+    /// <summary>The time's box: its width, and the room right of it to the row's side.</summary>
+    public const float TimeWidth = 200, TimeRight = 16;
+
     /// <summary>A row: avatar at the left, place, name, time at the right.</summary>
     public static OneRankingRectScript Build(string name, Node parent, Vector2 at, float width)
     {
@@ -112,7 +115,7 @@ public class OneRankingRectScript : Behaviour
         script.IconImg = icon.AddComponent<RawImage>();
         script.IconImg.RaycastTarget = false;
         script.UserNameText = UiKit.PlacedLabel("UserNameText", row, 28, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(160 + (width - 400) / 2, 0), new Vector2(width - 400, 72));
-        script.TimeText = UiKit.PlacedLabel("TimeText", row, 28, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-116, 0), new Vector2(200, 72));
+        script.TimeText = UiKit.PlacedLabel("TimeText", row, 28, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-TimeRight - TimeWidth / 2, 0), new Vector2(TimeWidth, 72));
         return script;
     }
 }

@@ -159,12 +159,13 @@ public partial class ControlCanvasScript
         TransformStateText.Wrap = true;
         OpenAnimObjList = [stick, dial, indicator];
 
-        // The panel after a recording: use the video, then share it in the community.
+        // The panel after a recording: use the video, then share it in the community or not now, the
+        // question saying where each leads (the close mark, which does as not now, on the first page only).
         RecordDoneTip = UiKit.Layer("RecordDoneTip", root, Palette.Dim);
         var panel = UiKit.Box("RecordDonePanel", RecordDoneTip, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600));
-        buttons.Add(UiKit.CornerButton("RecordDoneTipPlaneCloseBtn", panel, Icons.Close, Vector2.One, UiKit.Gap));
         RecordDoneUseVideoTip = new Node("RecordDoneUseVideoTip", panel);
         UiKit.Stretch(RecordDoneUseVideoTip);
+        buttons.Add(UiKit.CornerButton("RecordDoneTipPlaneCloseBtn", RecordDoneUseVideoTip, Icons.Close, Vector2.One, UiKit.Gap));
         texts.Add(PanelText("RecordDoneUseVideoTipText", RecordDoneUseVideoTip));
         RecordDoneToHubTip = new Node("RecordDoneToHubTip", panel);
         UiKit.Stretch(RecordDoneToHubTip);
@@ -172,8 +173,7 @@ public partial class ControlCanvasScript
         foreach (var (name, page, primary, x) in new[]
                  {
                      ("RecordCancelButton", RecordDoneUseVideoTip, false, -264f), ("RecordConfirmButton", RecordDoneUseVideoTip, true, 264f),
-                     ("RecordReturnButton", RecordDoneToHubTip, false, -400f), ("RecordDoneConfirmButton", RecordDoneToHubTip, false, 0f),
-                     ("ToUploadVantrelHubButton", RecordDoneToHubTip, true, 400f),
+                     ("RecordDoneConfirmButton", RecordDoneToHubTip, false, -264f), ("ToUploadVantrelHubButton", RecordDoneToHubTip, true, 264f),
                  })
         {
             var b = UiKit.Button(name, page, name + "Text", primary, new Vector2(0.5f, 0), new Vector2(x, 72), new Vector2(360, 96));

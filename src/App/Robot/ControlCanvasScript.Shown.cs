@@ -21,11 +21,17 @@ public partial class ControlCanvasScript
     public const string TransformWaitKey = "TransformStateWait";
     public const string ToVehicleKey = "TransformStateToVehicle";
     public const string ToRobotKey = "TransformStateToRobot";
+    public const string VehicleIdleKey = "TransformStateVehicle";
+    public const string VehicleWalkIdleKey = "WalkStateIdleVehicle";
     public const string CameraOffKey = "RecordPreviewHintText";
     public const string CameraStartingKey = "RecordCameraStarting";
     public const string SavingKey = "RecordSaving";
 
     public Text? WalkStateText;
+
+    // The robot is a vehicle: its last transform, the face's, reported done. A transform cut off by a
+    // lost link leaves what was known; the screen opens on a robot, as its button's face does.
+    private bool _vehicle;
 
     /// <summary>The ring round the direction dial, shown while the stick walks the robot.</summary>
     public Node? DirectionDialLit;
@@ -108,7 +114,7 @@ public partial class ControlCanvasScript
         DirectionDialLit?.SetActive(_walking is not null);
         if (_needle is not null) _needle.Color = _walking is null ? Palette.Text : Palette.Accent;
         if (WalkStateText is not null)
-            WalkStateText.Value = I18nTextDatas.GetTextStr(_walking is { } walking ? WalkKey(walking) : stopping ? WalkStoppingKey : WalkIdleKey);
+            WalkStateText.Value = I18nTextDatas.GetTextStr(_walking is { } walking ? WalkKey(walking) : stopping ? WalkStoppingKey : _vehicle ? VehicleWalkIdleKey : WalkIdleKey);
         if (TranBtn is not null) TranBtn.Interactable = !inTransform && !stopping && RobotReady;
         SetRegularButtons(RobotReady && !inTransform && _walking is null);
         TransformTurning?.SetActive(inTransform);
@@ -116,7 +122,7 @@ public partial class ControlCanvasScript
         {
             string key = inTransform
                 ? ReferenceEquals(TranBtnImg?.Sprite, TranBtnCarSprite) ? ToVehicleKey : ToRobotKey
-                : stopping ? TransformWaitKey : TransformIdleKey;
+                : stopping ? TransformWaitKey : _vehicle ? VehicleIdleKey : TransformIdleKey;
             TransformStateText.Value = I18nTextDatas.GetTextStr(key);
         }
     }

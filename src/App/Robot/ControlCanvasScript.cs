@@ -99,6 +99,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         inTransform = false;
         if (TranBtn is not null) TranBtn.Node.SetActive(true);
         if (TranBtnImg is not null) TranBtnImg.Sprite = TranBtnRobotSprite;
+        _vehicle = false;
         RecordDoneTip?.SetActive(false);
         OpenRecordBtn?.SetActive(true);
         RecordBtn?.SetActive(false);
@@ -339,8 +340,14 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         MainScript.Instance?.SendCommand(BLECommand.CommandType.Transform, [(byte)direction]);
     }
 
-    /// <summary>The robot finished transforming: the button takes taps again and the sampler runs again.</summary>
+    /// <summary>The robot finished transforming: the screen says what it now is, the button takes taps again and the sampler runs again.</summary>
     public void OnRobotTranDone()
+    {
+        if (inTransform) _vehicle = ReferenceEquals(TranBtnImg?.Sprite, TranBtnCarSprite);
+        EndTransform();
+    }
+
+    private void EndTransform()
     {
         inTransform = false;
         StopSound();
@@ -356,7 +363,7 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     {
         StopRoutine(_sendTransform);
         _sendTransform = null;
-        if (inTransform) OnRobotTranDone();
+        if (inTransform) EndTransform();
         else ShowStates();
     }
 

@@ -2,8 +2,15 @@ using Companion.Platform.Media;
 
 namespace Companion.Host.Devices;
 
-/// <summary>A picture of the page's camera as it came: the start it answers, its capture time in milliseconds, its JPEG.</summary>
-internal sealed record CameraPicture(uint Start, double Time, byte[] Jpeg);
+/// <summary>
+/// A picture of the page's camera as it came: the start it answers, its capture time in milliseconds
+/// of the page's camera, its JPEG; and, once offered, that time on the loop's clock (<see cref="CameraDecoder.Offer"/>).
+/// </summary>
+internal sealed record CameraPicture(uint Start, double Time, byte[] Jpeg)
+{
+    /// <summary>When it was captured, in seconds of the loop's time (<see cref="Companion.Platform.Loop.AppLoop.Time"/>), as near as its coming tells: never before it was.</summary>
+    public double CapturedAt { get; init; } = double.NegativeInfinity;
+}
 
 /// <summary>A page's picture decoded, in a buffer of the decoder's.</summary>
 internal sealed record DecodedPicture(CameraPicture Picture, byte[] Pixels);
@@ -33,6 +40,8 @@ internal sealed class CameraDecoder
     private long _decoded;
     private double _lastTime = double.NegativeInfinity;
     private double _lastTimeAt;
+    // The latest the page's camera can have begun, in the loop's time: each picture came after it was captured.
+    private double _began = double.PositiveInfinity;
 
     /// <param name="dropped">Told of a picture that does not decode, for the log.</param>
     public CameraDecoder(int width, int height, Action<string> dropped)
@@ -73,6 +82,7 @@ internal sealed class CameraDecoder
         lock (_gate)
         {
             _lastTime = double.NegativeInfinity;
+            _began = double.PositiveInfinity;
             DropReady();
         }
     }
@@ -88,11 +98,14 @@ internal sealed class CameraDecoder
     }
 
     /// <summary>
-    /// A picture from the page, on its socket thread, <paramref name="at"/> the loop's time: it waits in
-    /// place of the one waiting, and is decoded at once when pictures are wanted decoded. False, taking
-    /// nothing, when it was captured before the last one taken.
+    /// A picture from the page, on its socket thread, <paramref name="at"/> the loop's clock (and
+    /// <paramref name="loopTime"/> the loop's time then): it waits in place of the one waiting, and is
+    /// decoded at once when pictures are wanted decoded. Its capture time in the loop's time is the
+    /// latest its camera can have begun (no picture came before it was captured) plus its own time:
+    /// late by the quickest coming at most. False, taking nothing, when it was captured before the last
+    /// one taken.
     /// </summary>
-    public bool Offer(CameraPicture picture, double at)
+    public bool Offer(CameraPicture picture, double at, double loopTime)
     {
         bool decode;
         lock (_gate)
@@ -100,6 +113,8 @@ internal sealed class CameraDecoder
             if (picture.Time <= _lastTime) return false;
             _lastTime = picture.Time;
             _lastTimeAt = at;
+            _began = Math.Min(_began, loopTime - picture.Time / 1000);
+            picture = picture with { CapturedAt = _began + picture.Time / 1000 };
             // The newest picture wins: one that waits for the decoder is replaced, never queued.
             _waiting = picture;
             decode = _decodeAll && !_decoding;

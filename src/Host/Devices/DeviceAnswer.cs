@@ -15,9 +15,12 @@ public enum DeviceAnswer : byte
     /// <summary>The device would not start, or stopped by itself (unplugged, taken by another program).</summary>
     Failed = 3,
 
+    /// <summary>The page asks the browser for the device, which may ask the user first: until it answers, the page waits for them.</summary>
+    Asking = 4,
+
     /// <summary>The user closed what the page showed for the ask (a photo's viewfinder) without taking anything.</summary>
-    Cancelled = 4,
+    Cancelled = 5,
 
     /// <summary>The page shows what the ask needs the user for (a photo's viewfinder): from now on it waits for the user.</summary>
-    Shown = 5,
+    Shown = 6,
 }

@@ -19,8 +19,8 @@ namespace Companion.Host.Devices;
 /// another open page, each given the answer time; with none left the fallback hears the rest. The
 /// fallback microphone (a WAV file or a tone) checks the device, the permission and the size first,
 /// and hears instead where there is no page; a refusal, a failure or no answer within
-/// <see cref="AnswerSeconds"/> before any sound hands the rest of the capture to it, with one log
-/// line saying which.
+/// <see cref="AnswerSeconds"/> before any sound (a page that says the browser asks the user has all the
+/// time they take) hands the rest of the capture to it, with one log line saying which.
 /// Used from the main thread, as every microphone; the page's messages come on its socket thread.
 /// </summary>
 public sealed class PageMicrophone : IMicrophone, IPagePart
@@ -57,9 +57,11 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     private long _fallbackRead;
     private double _startTime;
     private double _askedAt;
-    // Whether a page was heard since the start; and whether a page is asked since one failed while heard.
+    // Whether a page was heard since the start; whether a page is asked since one failed while heard;
+    // and whether the page asked waits for the user, who is asked for the microphone: without a time limit.
     private bool _heard;
     private bool _mending;
+    private bool _waitingForUser;
 
     // Shared with the socket thread: the page's samples not yet in the clip, and what they must be.
     private readonly object _gate = new();
@@ -74,7 +76,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     public PageMicrophone(IMicrophone fallback)
     {
         _fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
-        _lending = new PageLending("Microphone", MicrophoneMessages.Type, MicrophoneMessages.Header, "hear", Asked, Answered, Went);
+        _lending = new PageLending("Microphone", MicrophoneMessages.Type, MicrophoneMessages.Header, "hear", Asked, Answered, Went, most: DeviceAnswer.Asking);
     }
 
     public string[] Devices => _fallback.Devices;
@@ -165,7 +167,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     private void Fill()
     {
         if (_clip is null || !_recording) return;
-        if (_state == State.Asking && AppLoop.Current.Time - _askedAt >= AnswerSeconds)
+        if (_state == State.Asking && !_waitingForUser && AppLoop.Current.Time - _askedAt >= AnswerSeconds)
             Failed($"the page gave no sound within {AnswerSeconds:0} s");
         switch (_state)
         {
@@ -243,6 +245,7 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
         lock (_gate) _ringStart = _ringCount = 0;
         _state = State.Asking;
         _askedAt = AppLoop.Current.Time;
+        _waitingForUser = false;
     }
 
     /// <summary>The page cannot hear: what arrived stays, the time it took is silence, and the fallback hears the rest of the capture.</summary>
@@ -258,12 +261,22 @@ public sealed class PageMicrophone : IMicrophone, IPagePart
     }
 
     /// <summary>The page's answer other than samples, on the main thread.</summary>
-    private void Answered(DeviceAnswer answer) => Failed(answer switch
+    private void Answered(DeviceAnswer answer)
     {
-        DeviceAnswer.Refused => "the page's microphone was refused",
-        DeviceAnswer.Missing => "the page's browser has no microphone",
-        _ => "the page's microphone failed",
-    });
+        switch (answer)
+        {
+            case DeviceAnswer.Asking:
+                // The browser asks the user: they take as long as they like, the time being silence.
+                _waitingForUser = true;
+                return;
+        }
+        Failed(answer switch
+        {
+            DeviceAnswer.Refused => "the page's microphone was refused",
+            DeviceAnswer.Missing => "the page's browser has no microphone",
+            _ => "the page's microphone failed",
+        });
+    }
 
     /// <summary>
     /// The page asked cannot hear: before any page was heard, the fallback hears the capture; once one

@@ -22,13 +22,31 @@ public sealed class MainThreadQueue
     public long Ticket() => Interlocked.Increment(ref _tickets);
 
     /// <summary>Posts work from any thread, in the place of a ticket taken now.</summary>
-    public void Post(Action work) => _queue.Enqueue((Ticket(), work));
+    public void Post(Action work) => Post(Ticket(), work);
 
     /// <summary>Posts work in the place of a ticket taken when it was started.</summary>
-    public void Post(long ticket, Action work) => _queue.Enqueue((ticket, work));
+    public void Post(long ticket, Action work)
+    {
+        _queue.Enqueue((ticket, work));
+        _posted.Set();
+    }
 
     /// <summary>True when no work waits.</summary>
     public bool IsEmpty => _queue.IsEmpty;
+
+    private readonly ManualResetEventSlim _posted = new();
+
+    /// <summary>
+    /// Blocks the caller until work is posted, or the time is up; whether some was. For a caller that
+    /// runs the frames itself (a test on a manual clock), which lets the workers' outcomes land before it
+    /// moves its clock: it wakes as each one is posted rather than after a set time.
+    /// </summary>
+    public bool WaitForPost(TimeSpan patience)
+    {
+        bool posted = _posted.Wait(patience);
+        _posted.Reset();
+        return posted;
+    }
 
     /// <summary>Runs what was queued before the call, by ticket; work posted while draining waits for the next frame.</summary>
     internal void Drain()

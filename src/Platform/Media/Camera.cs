@@ -34,12 +34,14 @@ public interface ICamera
     void TakePhoto(Action<string> done);
 
     /// <summary>
-    /// A lease on the camera's picture, for whoever reads its texture's pixels (a take being recorded):
-    /// while one is held, from its taking on, the pixels are the newest picture the camera has, frame
-    /// after frame; without, a camera may leave them behind the pictures it films, which a display draws
-    /// some cheaper way (<see cref="Texture2D.Filmed"/>). Disposing it lets go; it outlasts a stop and a start.
+    /// A lease on the camera's picture, for whoever reads it (a take being recorded): while one is held,
+    /// from its taking on, it hands out the newest picture the camera has, frame after frame, with when
+    /// that was captured (the newest may have been captured long before the lease, by a camera that sends
+    /// none while nothing reads them); without, a camera may leave its texture's pixels behind the
+    /// pictures it films, which a display draws some cheaper way (<see cref="Texture2D.Filmed"/>).
+    /// Disposing it lets go; it outlasts a stop and a start.
     /// </summary>
-    IDisposable LeasePicture();
+    IPictureLease LeasePicture();
 }
 
 /// <summary>
@@ -61,6 +63,7 @@ public sealed class GeneratedCamera : ICamera
     private double _startTime;
     private int _generation;
     private readonly Painter _painter;
+    private readonly CameraLeases _leases = new();
 
     /// <summary>A stopped camera.</summary>
     public GeneratedCamera() => _painter = new Painter(Width, Height);
@@ -85,6 +88,9 @@ public sealed class GeneratedCamera : ICamera
     /// <summary>The number of the frame the texture shows, from 0 at the start.</summary>
     public long FrameNumber { get; private set; }
 
+    /// <summary>When the frame the texture shows went into it, on the loop's clock: a generated picture is of that moment.</summary>
+    public double PictureTime { get; private set; } = double.NegativeInfinity;
+
     /// <summary>Where photos are written; null (unless set) for this process's own temporary folder of photos.</summary>
     public string? PhotoFolder { get; set; }
 
@@ -104,7 +110,7 @@ public sealed class GeneratedCamera : ICamera
                 return;
             }
             _loop = loop;
-            _startTime = loop.Time;
+            _startTime = PictureTime = loop.Time;
             FrameNumber = 0;
             Texture = new Texture2D(Width, Height, "Camera") { Filmed = true };
             Draw(Texture.Pixels, Width, Height, 0);
@@ -136,8 +142,8 @@ public sealed class GeneratedCamera : ICamera
         CurrentLoop().Post(() => done(Photo()));
     }
 
-    /// <summary>Each frame is in the pixels already: a lease changes nothing.</summary>
-    public IDisposable LeasePicture() => CameraLeases.Unneeded;
+    /// <summary>Each frame is in the texture already: a lease changes nothing, and hands out the texture's frame with when it went in.</summary>
+    public IPictureLease LeasePicture() => _leases.Take(AppLoop.CurrentOrNull?.Time ?? 0, () => LeasedPicture.Of(Texture, PictureTime));
 
     private string Photo()
     {
@@ -173,6 +179,7 @@ public sealed class GeneratedCamera : ICamera
         long n = (long)Math.Floor((_loop.Time - _startTime) * FrameRate + 1e-6);
         if (n == FrameNumber) return;
         FrameNumber = n;
+        PictureTime = _loop.Time;
         _painter.Swap(Texture, n);
         _painter.Begin(n + 1);
     }

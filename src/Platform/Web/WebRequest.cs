@@ -204,7 +204,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         try
         {
             using var message = BuildMessage();
-            using var response = await WebHttp.Client
+            using var response = await WebHttp.ClientFor(message.RequestUri)
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
             outcome.Status = (int)response.StatusCode;

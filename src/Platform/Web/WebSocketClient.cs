@@ -33,7 +33,7 @@ public sealed class WebSocketClient : IDisposable
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     private AppLoop? _loop;
-    private ClientWebSocket? _socket;
+    private WebSocket? _socket;
     private CancellationTokenSource? _cts;
     private Task _sendTail = Task.CompletedTask;
     private int _generation;
@@ -88,10 +88,12 @@ public sealed class WebSocketClient : IDisposable
         try { _cts?.Cancel(); }
         catch (ObjectDisposedException) { }
         _socket?.Dispose();
+        // The new one is the client's once it has opened.
+        _socket = null;
 
         int generation = ++_generation;
-        var socket = _socket = new ClientWebSocket();
-        if (ServiceKeyHeader.For(uri) is { } key) socket.Options.SetRequestHeader(ServiceKeyHeader.Name, key);
+        KeyValuePair<string, string>[] headers = ServiceKeyHeader.For(uri) is { } key ? [new(ServiceKeyHeader.Name, key)] : [];
+        var inProcess = WebHttp.InProcessFor(uri);
         var cts = _cts = new CancellationTokenSource();
         _sendTail = Task.CompletedTask;
         State = WebSocketClientState.Connecting;
@@ -110,9 +112,10 @@ public sealed class WebSocketClient : IDisposable
         _ = Task.Run(async () =>
         {
             string? error = null;
+            WebSocket? socket = null;
             try
             {
-                await socket.ConnectAsync(uri, connectCts.Token).ConfigureAwait(false);
+                socket = await OpenAsync(uri, inProcess, headers, connectCts.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!cts.IsCancellationRequested)
             {
@@ -127,9 +130,14 @@ public sealed class WebSocketClient : IDisposable
                 deadline?.Dispose();
                 connectCts.Dispose();
                 op.Finish(error);
-                if (!Current(generation)) return;
+                if (!Current(generation))
+                {
+                    socket?.Dispose();
+                    return;
+                }
                 if (error is null)
                 {
+                    _socket = socket;
                     State = WebSocketClientState.Open;
                     Raise(Opened);
                 }
@@ -140,9 +148,27 @@ public sealed class WebSocketClient : IDisposable
                     Raise(Failed, error);
                 }
             });
-            if (error is null) await ReceiveLoopAsync(loop, socket, generation, maxBytes, cts.Token).ConfigureAwait(false);
+            if (socket is not null) await ReceiveLoopAsync(loop, socket, generation, maxBytes, cts.Token).ConfigureAwait(false);
         });
         return op;
+    }
+
+    /// <summary>A socket to the address, opened by the service in this process that answers it, or else on the network.</summary>
+    private static async Task<WebSocket> OpenAsync(Uri uri, IInProcessWeb? inProcess, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        if (inProcess is not null) return await inProcess.ConnectAsync(uri, headers, cancel).ConfigureAwait(false);
+        var socket = new ClientWebSocket();
+        foreach (var (name, value) in headers) socket.Options.SetRequestHeader(name, value);
+        try
+        {
+            await socket.ConnectAsync(uri, cancel).ConfigureAwait(false);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Sends one whole text message; sends go out in the order they were asked for.</summary>
@@ -236,7 +262,7 @@ public sealed class WebSocketClient : IDisposable
         Closed = null;
     }
 
-    private async Task ReceiveLoopAsync(AppLoop loop, ClientWebSocket socket, int generation, int maxBytes, CancellationToken token)
+    private async Task ReceiveLoopAsync(AppLoop loop, WebSocket socket, int generation, int maxBytes, CancellationToken token)
     {
         var buffer = new byte[8192];
         var message = new MemoryStream();

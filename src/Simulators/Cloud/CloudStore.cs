@@ -166,9 +166,22 @@ public sealed class CloudStore
         var sent = new SentCode(purpose, account, phone, CodeNumbers().ToString("D6", System.Globalization.CultureInfo.InvariantCulture), Clock());
         lock (Gate) _codes.Add(sent);
         var handler = CodeSent;
-        if (handler is not null) ThreadPool.QueueUserWorkItem(_ => handler(sent));
+        if (handler is not null)
+        {
+            Interlocked.Increment(ref _announcing);
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { handler(sent); }
+                finally { Interlocked.Decrement(ref _announcing); }
+            });
+        }
         return sent;
     }
+
+    private int _announcing;
+
+    /// <summary>Codes whose announcement (<see cref="CodeSent"/>) has not ended yet: a test on a manual clock waits for them.</summary>
+    public int Announcing => Volatile.Read(ref _announcing);
 
     /// <summary>How many wrong guesses use a code up, so that six digits cannot be tried one by one.</summary>
     public const int MaxWrongGuesses = 5;

@@ -44,7 +44,7 @@ public static class SampleCourses
     /// </summary>
     public static readonly IReadOnlyDictionary<string, SampleText> PaletteCaptions = new Dictionary<string, SampleText>
     {
-        ["人型前进"] = new("Walk forward", "人型前进"),
+        ["人型前进"] = new("Walk forward", "人形前进"),
         ["左转"] = new("Turn left", "左转"),
         ["右转"] = new("Turn right", "右转"),
     };

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -17,7 +18,8 @@ using Microsoft.Extensions.Logging;
 namespace Companion.Simulators.Cloud;
 
 /// <summary>
-/// The maker's web service, simulated: a real HTTP server on 127.0.0.1 (a free port) that answers
+/// The maker's web service, simulated: a real HTTP server on 127.0.0.1 (a free port), or one in the
+/// caller's process that listens on no socket (<see cref="StartInProcess"/>), that answers
 /// the web API's paths from an in-memory <see cref="Store"/>, lets tests script any path, records
 /// every request, and serves files from <see cref="FilesFolder"/> under "files/". It answers only
 /// the app: a request must name its own address, carry its <see cref="Key"/> (made at start, handed
@@ -66,7 +68,17 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         // which only runs continuations when the loop ticks.
         Task.Run(() => StartAsync(filesFolder)).GetAwaiter().GetResult();
 
-    public static async Task<SimulatedCloud> StartAsync(string? filesFolder = null)
+    /// <summary>
+    /// Starts a service that listens on no socket: it answers in this process, through <see cref="InProcess"/>,
+    /// the requests and sockets to its <see cref="BaseAddress"/> (a loopback port it holds without listening,
+    /// so no other program answers there and a request that misses the seam is refused).
+    /// </summary>
+    public static SimulatedCloud StartInProcess(string? filesFolder = null) =>
+        Task.Run(() => StartAsync(filesFolder, inProcess: true)).GetAwaiter().GetResult();
+
+    public static Task<SimulatedCloud> StartAsync(string? filesFolder = null) => StartAsync(filesFolder, inProcess: false);
+
+    private static async Task<SimulatedCloud> StartAsync(string? filesFolder, bool inProcess)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -78,24 +90,40 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         // The process that holds the service owns its signals: without this, Ctrl-C and SIGTERM
         // would stop only the service and leave the process running.
         builder.Services.AddSingleton<IHostLifetime, ProcessOwnsLifetime>();
-        builder.WebHost.ConfigureKestrel(o =>
-        {
-            o.Listen(IPAddress.Loopback, 0);
-            o.AddServerHeader = false;
-            // Each request is held to MaxBodyBytes as it is read.
-            o.Limits.MaxRequestBodySize = DefaultMaxBodyBytes;
-        });
+        if (inProcess) builder.WebHost.UseTestServer();
+        else
+            builder.WebHost.ConfigureKestrel(o =>
+            {
+                o.Listen(IPAddress.Loopback, 0);
+                o.AddServerHeader = false;
+                // Each request is held to MaxBodyBytes as it is read.
+                o.Limits.MaxRequestBodySize = DefaultMaxBodyBytes;
+            });
         var app = builder.Build();
         var cloud = new SimulatedCloud(app, CloudRouter.Discover(), new CloudKeys()) { FilesFolder = filesFolder };
         app.UseWebSockets();
         app.Run(cloud.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address);
-        cloud.Port = uri.Port;
-        cloud.BaseAddress = $"http://127.0.0.1:{uri.Port}/";
+        if (inProcess)
+        {
+            var held = cloud._heldPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            cloud.Port = ((IPEndPoint)held.LocalEndPoint!).Port;
+            cloud.InProcess = new InProcessCloud(cloud, app.GetTestServer());
+        }
+        else
+        {
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            cloud.Port = new Uri(address).Port;
+        }
+        cloud.BaseAddress = $"http://127.0.0.1:{cloud.Port}/";
         return cloud;
     }
+
+    private Socket? _heldPort;
+
+    /// <summary>The service answering in this process, for a service started with <see cref="StartInProcess"/>; null for one on a socket.</summary>
+    public IInProcessWeb? InProcess { get; private set; }
 
     /// <summary>"http://127.0.0.1:port/": what the app's base addresses point at.</summary>
     public string BaseAddress { get; private set; }
@@ -111,10 +139,14 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     /// <summary>A client that sends <see cref="Key"/>, as the app's requests do: for tests that call the service directly.</summary>
     public HttpClient NewClient()
     {
-        var client = new HttpClient();
+        var client = NewClientWithoutKey();
         client.DefaultRequestHeaders.Add(ServiceKeyHeader.Name, Key);
         return client;
     }
+
+    /// <summary>A client that sends no key, as a phone's browser or another program: in this process for a service that answers in it.</summary>
+    public HttpClient NewClientWithoutKey() =>
+        InProcess is InProcessCloud inProcess ? new HttpClient(inProcess.NewHandler()) : new HttpClient();
 
     public string PublicKeyXml => Keys.PublicKeyXml;
 
@@ -300,14 +332,16 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
     }
 
     /// <summary>A request held back: until every one of its waits is over, or its client has gone.</summary>
-    private sealed class Parked(Task[] waits, Socket? socket)
+    private sealed class Parked(Task[] waits, Socket? socket, CancellationToken aborted)
     {
         public bool Waiting => Array.Exists(waits, w => !w.IsCompleted) && !ClientGone();
 
         // The client closes its end when it gives up (its time-out, an abort); a parked request's client
         // sends nothing more, so anything to read means it is gone, before the server's own reading says so.
+        // In this process there is no socket: its giving up cancels the request at once.
         private bool ClientGone()
         {
+            if (aborted.IsCancellationRequested) return true;
             if (socket is null) return false;
             try { return socket.Poll(0, SelectMode.SelectRead); }
             catch (ObjectDisposedException) { return true; }
@@ -317,7 +351,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
 
     private Parked Park(HttpContext context, params Task[] waits)
     {
-        var parked = new Parked(waits, context.Features.Get<IConnectionSocketFeature>()?.Socket);
+        var parked = new Parked(waits, context.Features.Get<IConnectionSocketFeature>()?.Socket, context.RequestAborted);
         lock (_gate) _parked.Add(parked);
         return parked;
     }
@@ -568,6 +602,7 @@ public sealed class SimulatedCloud : IDisposable, IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _heldPort?.Dispose();
             Keys.Dispose();
         }
     }

@@ -61,7 +61,10 @@ internal static class ManualEditorSteps
     /// The main scene started and its store listed, signed in and connected, then home → actions →
     /// posed: the library's entry of the store's only posed action, for the caller to tap.
     /// </summary>
-    public static MOrGActionBtnRect LibraryEntryOfTheOnlyAction(AppHarness h)
+    public static MOrGActionBtnRect LibraryEntryOfTheOnlyAction(AppHarness h) => LibraryEntry(h, null);
+
+    /// <summary>As <see cref="LibraryEntryOfTheOnlyAction(AppHarness)"/>, the entry of that name among the store's posed actions.</summary>
+    public static MOrGActionBtnRect LibraryEntry(AppHarness h, string? name)
     {
         h.StartMain();
         h.RunUntil(() => ActionCanvasScript.Instance is { IsListing: false }, 5, "the store's listing");
@@ -70,6 +73,7 @@ internal static class ManualEditorSteps
         h.Advance(0.6);
         h.Tap("ToActionButton");
         h.Tap("ManualActionBtn");
-        return ActionCanvasScript.Instance!.manualActionBtnList.Single().GetComponent<MOrGActionBtnRect>()!;
+        var entries = ActionCanvasScript.Instance!.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!);
+        return name is null ? entries.Single() : entries.Single(e => e.ActionNameText!.Value == name);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Data;
@@ -42,18 +41,11 @@ internal static class StartupSession
         PersistentData.Path = h.DataFolder;
     }
 
-    /// <summary>Runs frames with short real pauses until the condition holds (replies held back by a script take real time).</summary>
-    public static void RunReal(AppHarness h, Func<bool> condition, string what, double realSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds)
-                throw new Xunit.Sdk.XunitException($"Not reached within {realSeconds} s of real time: {what}.\n{h.LastLog(15)}");
-            Thread.Sleep(5);
-            h.Frame();
-        }
-    }
+    /// <summary>
+    /// Runs frames until the condition holds, within that many seconds of the clock (held replies wait
+    /// for their release); <paramref name="realSeconds"/> keeps its name from when it ran on real time.
+    /// </summary>
+    public static void RunReal(AppHarness h, Func<bool> condition, string what, double realSeconds = 10) => h.RunUntil(condition, realSeconds, what);
 
     /// <summary>The stored session record as the file holds it.</summary>
     public static UserOnLineInfo? SessionFile(AppHarness h) =>

@@ -6,10 +6,11 @@ using Companion.Simulators.Cloud;
 namespace Companion.App.Tests.Harness;
 
 /// <summary>
-/// The simulated web service of the harness: one per test class, started with the class's first
-/// harness and stopped when the next class starts (or the process ends). Every harness gets it
-/// reset (empty store, no scripts, no recorded requests, no files) with all four base addresses and
-/// the password key pointed at it.
+/// The simulated web service of the harness, answering in the test's process (no socket): one
+/// per test class, started with the class's first harness and stopped when the next class
+/// starts (or the process ends). Every harness gets it reset (empty store, no scripts, no
+/// recorded requests, no files) with all four base addresses and the password key pointed at
+/// it.
 /// </summary>
 public sealed partial class AppHarness
 {
@@ -21,16 +22,22 @@ public sealed partial class AppHarness
     /// <summary>The test class's simulated web service: requests seen, replies to give, its store and files.</summary>
     public SimulatedCloud Cloud { get; private set; } = null!;
 
-    private partial void SetUpCloud()
+    private partial void FindCloud()
     {
         Cloud = CloudForClass(FindTestClass());
         Cloud.Reset();
+    }
+
+    private partial void SetUpCloud()
+    {
         // A delayed answer comes after that long of the test's clock, not of the machine's.
         Cloud.DelayClock = () => Clock.Now;
         PointAppAt(Cloud);
         // A dictation's exchange with the service is on its way until its next step reaches the loop,
         // unless the service holds its reply back on purpose; its opening is on its way even then, as
         // the service takes a connection before the app hears it open (and starts its deadline).
+        // A code the service sends is announced off its replies: it is on its way until its listeners have it.
+        AnswersOnTheirWay.Add(() => Cloud.Store.Announcing > 0);
         AnswersOnTheirWay.Add(() => Companion.Actions.WebSocket.InProgress && Loop.Queue.IsEmpty
             && (Cloud.Dictation.HeldReplies == 0 || Companion.Actions.WebSocket.ws?.State == Companion.Platform.Web.WebSocketClientState.Connecting));
     }
@@ -76,7 +83,7 @@ public sealed partial class AppHarness
             }
             if (_classCloud is null)
             {
-                _classCloud = SimulatedCloud.Start();
+                _classCloud = SimulatedCloud.StartInProcess();
                 _cloudClass = testClass;
             }
             if (!_exitHooked)

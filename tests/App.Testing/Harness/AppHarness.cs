@@ -19,7 +19,7 @@ public sealed partial class AppHarness : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    /// <summary>Real time to let the network answer before the clock moves on.</summary>
+    /// <summary>Real time to let the work off the loop (web exchanges, decodes, the other parties) end before the clock moves on regardless.</summary>
     public static TimeSpan NetworkPatience = TimeSpan.FromSeconds(10);
 
     public ManualClock Clock { get; } = new();
@@ -54,6 +54,7 @@ public sealed partial class AppHarness : IDisposable
         Camera = new GeneratedCamera { PhotoFolder = DataFolder + "-photos" };
         Central = new SimulatedBleCentral();
         Robot = Central.Add(new SimulatedRobot());
+        FindCloud();
         _app = Install();
         Loop = _app.Loop.MakeCurrent();
         AnswersOnTheirWay.Add(() => Gallery.Looking || Gallery.Copying > CopiesNeverEnding);
@@ -114,11 +115,11 @@ public sealed partial class AppHarness : IDisposable
         Scenes = AppScenes.RegisterAll,
         LogSink = line => { lock (LogLines) LogLines.Add(line); },
         DataFolder = DataFolder,
-        Gallery = Gallery,
-        Camera = Camera,
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
-        Mp4Writer = s => new HeaderOnlyMp4Writer(s),
+        Devices = new PhoneDevices { Gallery = Gallery, Camera = Camera, Mp4Writer = s => new HeaderOnlyMp4Writer(s) },
         Central = Central,
+        // The simulated service answers in this process, on the test's thread's terms, not over a socket.
+        InProcessWeb = Cloud.InProcess,
     };
 
     /// <summary>
@@ -277,13 +278,22 @@ public sealed partial class AppHarness : IDisposable
         lock (LogLines) return string.Join("\n", LogLines.Skip(Math.Max(0, LogLines.Count - lines)));
     }
 
-    /// <summary>Waits in real time while web exchanges and picture decodes are under way, so their outcomes land before the clock moves.</summary>
+    /// <summary>
+    /// Lets the work off the loop end while web exchanges (with the service in this process), picture
+    /// decodes and the other parties' answers are under way, so their outcomes land before the clock
+    /// moves: woken as each outcome is posted to the loop, given up after <see cref="NetworkPatience"/>.
+    /// </summary>
     private void SettleNetwork()
     {
-        var deadline = DateTime.UtcNow + NetworkPatience;
-        while ((WebRequest.InFlight > ParkedRequests() || PictureDecode.InFlight > 0 || AnswersOnTheirWay.Exists(busy => busy())) && DateTime.UtcNow < deadline)
-            Thread.Sleep(1);
+        if (!Unsettled()) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A worker posts its outcome a moment before it stops counting, so each wait is short.
+        while (Unsettled() && System.Diagnostics.Stopwatch.GetElapsedTime(start) < NetworkPatience)
+            Loop.Queue.WaitForPost(TimeSpan.FromMilliseconds(1));
     }
+
+    private bool Unsettled() =>
+        WebRequest.InFlight > ParkedRequests() || PictureDecode.InFlight > 0 || AnswersOnTheirWay.Exists(busy => busy());
 
     /// <summary>Requests a simulated service deliberately holds back; they do not stop the clock.</summary>
     private int ParkedRequests()
@@ -314,6 +324,7 @@ public sealed partial class AppHarness : IDisposable
     }
 
     // Hooks for the robot and web-service parts of the harness.
+    private partial void FindCloud();
     private partial void SetUpCloud();
     private partial void TearDownCloud();
     private partial void CountParkedRequests(ref int parked);

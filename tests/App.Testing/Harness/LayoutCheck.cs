@@ -26,6 +26,9 @@ namespace Companion.App.Tests.Harness;
 /// <item>a button on a pop-up's panel less than 16 from the panel's side (unless flush with it), or on a
 /// card (a button) meeting or crossing the card's side (unless it runs the card's whole length there);</item>
 /// <item>a control smaller than 88 x 88 (in the reference resolution) where its size is not fixed for it;</item>
+/// <item>a pop-up (a dimming layer over the whole screen, its panel on it) or a tip (a box named as one)
+/// that a control or an opaque box drawn after it on its canvas, not its own, lies over: a pop-up is the
+/// top of its screen, nothing cuts its panel and nothing beside it stays live;</item>
 /// <item>a text that holds the data folder's path;</item>
 /// <item>a text of a control that is only a sign ("…", "×", "+", "▼"): a glyph standing in for an icon,
 /// which the style draws from vector paths.</item>
@@ -65,6 +68,15 @@ internal static class LayoutCheck
     };
 
     /// <summary>
+    /// Controls a screen keeps live over its pop-ups, by the end of their path, with the reason: these
+    /// may lie over a pop-up drawn before them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> OverPopUps = new Dictionary<string, string>
+    {
+        ["UpLoadVideoCanvas/TopBar"] = "the upload form's return steps back from the video's choice to the form, one level at a time",
+    };
+
+    /// <summary>
     /// A drawn node: its box as far as it shows, the area its clipping leaves, whether it covers what
     /// lies under it, the fill the page paints in its box (with its alpha), and its text.
     /// </summary>
@@ -92,6 +104,8 @@ internal static class LayoutCheck
                 if (dataFolder.Length > 1 && label.Value.Contains(dataFolder, StringComparison.Ordinal)) faults.Add($"{name} shows a path of the data folder");
                 if (GlyphMark(label) is { } glyph) faults.Add($"{name} {glyph}");
             }
+            if (OnTop(item))
+                foreach (var cover in TopCovers(item, drawn)) faults.Add($"'{item.Node.Path}' is covered by '{cover.Path}'");
             if (TooSmall(item) is { } small) faults.Add($"'{item.Node.Path}' {small}");
             if (Crowded(item, drawn) is { } crowded) faults.Add($"'{item.Node.Path}' {crowded}");
             if (UiTree.Live<InputField>(item.Node) is { } field && dataFolder.Length > 1 && field.Text.Contains(dataFolder, StringComparison.Ordinal))
@@ -108,6 +122,33 @@ internal static class LayoutCheck
             if (text.Enabled && UiQuery.IsShown(text.Node) && text.ShownValue.Length > 0 && Overflow(text) is { } overflow)
                 faults.Add($"'{text.Node.Path}' (\"{text.ShownValue}\") {overflow}");
         return faults;
+    }
+
+    /// <summary>
+    /// The pop-ups of the canvas that shows <paramref name="screen"/> that could open over it as it
+    /// stands: hidden, on a part of it that shows, while no pop-up or tip is up on that canvas.
+    /// </summary>
+    public static List<Node> HiddenPopUps(Node screen)
+    {
+        var canvas = UiTree.RootCanvasNode(screen) ?? screen;
+        var drawn = new List<Drawn>();
+        Visit(canvas, 1f, false, null, drawn);
+        if (drawn.Any(d => OnTop(d) || IsTipName(d.Node.Name))) return [];
+        return canvas.GetComponentsInChildren<Image>(includeInactive: true)
+            .Where(i => i.Color == Palette.Dim && !i.Node.ActiveSelf && i.Node.Parent is { } parent && UiQuery.IsShown(parent) && IsLayer(i.Node))
+            .Select(i => i.Node).ToList();
+    }
+
+    /// <summary>A node that fills its parent, as a dimming layer does.</summary>
+    private static bool IsLayer(Node node) =>
+        node.Rect.AnchorMin == Vector2.Zero && node.Rect.AnchorMax == Vector2.One && node.Rect.SizeDelta == Vector2.Zero;
+
+    /// <summary>One line for each control or opaque box drawn over the shown pop-up or tip <paramref name="top"/> that is not its own.</summary>
+    public static List<string> TopFaults(Node top)
+    {
+        var drawn = new List<Drawn>();
+        foreach (var canvas in UiSystem.For(AppLoop.Current).RootCanvasesNow()) Visit(canvas.Node, 1f, false, null, drawn);
+        return drawn.Where(d => d.Node == top && OnTop(d)).SelectMany(d => TopCovers(d, drawn)).Select(c => $"'{top.Path}' is covered by '{c.Path}'").ToList();
     }
 
     /// <summary>Walks the drawn tree in drawing order, as the display draws it, keeping each node's visible box.</summary>
@@ -213,6 +254,49 @@ internal static class LayoutCheck
             Means[(texture.Id, texture.Version)] = mean;
             return mean;
         }
+    }
+
+    /// <summary>
+    /// A box a user reads as lying on top of its screen: a pop-up (a dimming layer over the whole
+    /// screen, with its panel on it) or a tip (an opaque box whose name says it is one).
+    /// </summary>
+    private static bool OnTop(Drawn item)
+    {
+        if (UiTree.Live<Image>(item.Node) is { } dim && dim.Color == Palette.Dim) return Covering(item.Box);
+        return item.Fill is { A: >= 0.999f } && !Covering(item.Box) && IsTipName(item.Node.Name);
+    }
+
+    private static bool IsTipName(string name) => name.EndsWith("Tip", StringComparison.Ordinal) || name.EndsWith("TipPlane", StringComparison.Ordinal);
+
+    private static bool KeptOverPopUps(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (OverPopUps.Keys.Any(k => n.Path.EndsWith("/" + k, StringComparison.Ordinal))) return true;
+        return false;
+    }
+
+    /// <summary>A box that fills the screen.</summary>
+    private static bool Covering(Rect box) =>
+        box.XMin <= Tolerance && box.YMin <= Tolerance && box.XMax >= Screen.Width - Tolerance && box.YMax >= Screen.Height - Tolerance;
+
+    /// <summary>
+    /// What is drawn after a pop-up or a tip on its canvas, not on it, and takes the finger or hides
+    /// what is under it there: over a pop-up's panel it cuts the panel, beside it it stays live while
+    /// the rest of the screen is dimmed.
+    /// </summary>
+    private static List<Node> TopCovers(Drawn top, List<Drawn> drawn)
+    {
+        var canvas = UiTree.RootCanvasNode(top.Node);
+        var covers = new List<Node>();
+        foreach (var over in drawn)
+        {
+            if (over.Order <= top.Order || !over.Blocks || UiTree.IsDescendantOrSelf(over.Node, top.Node)) continue;
+            if (UiTree.RootCanvasNode(over.Node) != canvas || KeptOverPopUps(over.Node)) continue;
+            if (covers.Any(c => UiTree.IsDescendantOrSelf(over.Node, c))) continue;
+            var both = Rect.Intersect(top.Box, over.Box);
+            if (both.Width > Tolerance && both.Height > Tolerance) covers.Add(over.Node);
+        }
+        return covers;
     }
 
     private static List<Node> Covers(Drawn text, List<Drawn> drawn)

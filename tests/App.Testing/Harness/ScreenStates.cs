@@ -43,19 +43,24 @@ public static class ScreenStates
             case "MainCanvasScript":
                 if (has("WaitingPlane")) return "Waiting panel over home";
                 if (has("RovotLowPowerWoringPlane")) return "Low-battery warning";
-                if (has("ShortTipPlaneText")) return "Toast over home";
+                if (has("ShortTipPlaneText"))
+                    return ShowMsgCanvasScript.Instance?.ShortTipPlane?.GetComponentInChildren<Text>()?.Value == I18nTextDatas.GetTextStr("ErrorInLoad")
+                        ? "Toast over home, the library's note on voice programs" : "Toast over home";
                 if (has("ShowWindowTipPlane") || has("ShowWindowSpecialTipPlane")) return "Home, a window over it";
                 if (linked) return online ? "Home, signed in and connected" : "Home, signed out and connected";
                 return online ? "Home, signed in" : "Home, signed out";
             case "ConnectCanvasScript": return "Connect screen";
             case "CelebrationCanvasScript": return "Event pop-up";
             case "ControlCanvasScript":
+                if (has("RecordDoneToHubTipText")) return "Remote control, the take's done panel after Use it";
                 if (has("RecordDoneTip")) return "Remote control, the take's done panel";
                 if (has("TransformTurning")) return "Remote control, transforming after the stick was let go";
                 if (has("RecordTimePlane")) return "Remote control, walking while a take runs";
                 if (Companion.Robot.RegularMoves.RegularChoose is not null || Companion.Robot.ControlCanvasScript.Instance?.PlayingMove is not null)
                     return "Remote control, a move playing and the camera starting";
-                return linked ? "Remote control" : "Remote control, the link lost";
+                if (!linked) return "Remote control, the link lost";
+                return Companion.Robot.ControlCanvasScript.Instance is { } control && control.TranBtnImg?.Sprite is { } face && ReferenceEquals(face, control.TranBtnCarSprite)
+                    ? "Remote control, a vehicle after the transform" : "Remote control";
             case "ProgrammingCanvasScript":
                 if (has("Class1Button")) return "Level map's class chooser";
                 if (has("Class2PlaneRect")) return "Level map, second class";
@@ -67,7 +72,9 @@ public static class ScreenStates
                 if (has("TotalPlane")) return "Posing challenge, result and ranking";
                 if (has("RTCTipPlane")) return "Posing challenge, conditions and preview";
                 if (has("StartButton")) return "Posing challenge, before Start";
-                return has("HLIconObj") ? "Posing challenge, posing" : "Posing challenge, every pose taken";
+                if (has("HLIconObj")) return "Posing challenge, posing";
+                return Companion.Courses.ManualGameModleCanvasScript.Instance?.DoneAndPlayBtnObj?.GetComponent<Button>() is { Interactable: false }
+                    ? "Posing challenge, the last pose just taken" : "Posing challenge, every pose taken";
             case "ChooseAudioCanvasScript":
                 if (has("VoicRecordingPlane")) return "Music chooser, recorder";
                 return open.Contains("ManualCanvasMainScripts") ? "Manual editor, music chooser" : "Music chooser";
@@ -77,8 +84,12 @@ public static class ScreenStates
                 return "Manual editor";
             case "VisualEditorCanvasControl":
                 if (open.Contains("CourseCanvasScript"))
-                    return has("StagesPlane") ? (ChineseStages() ? "Block lesson's stages, the courses in Chinese" : "Block lesson's stages, the courses in English") : "Block lesson in a practice";
+                {
+                    if (has("StagesPlane")) return ChineseStages() ? "Block lesson's stages, the courses in Chinese" : "Block lesson's stages, the courses in English";
+                    return has("ActionDoneTipPlane") ? "Block lesson's stage-done panel" : "Block lesson in a practice";
+                }
                 if (has("UseUpStarTipPlane")) return "Block editor's action palette, a locked action's unlock question";
+                if (has(Companion.Blocks.LandingShadow.HintName)) return "Block editor, a move held near a repeat the first time";
                 if (has("ShowBgmPlane")) return "Block editor with a track";
                 if (has("CommandButtonLight")) return "Block editor's command palette";
                 if (has("MotionButtonLight")) return "Block editor's motion palette";
@@ -111,6 +122,7 @@ public static class ScreenStates
             case "AllVideoCanvasScript": return "Search on a hot tag";
             case "ActionCanvasScript":
                 if (has("GetInputStringPlane")) return "Action library, rename";
+                if (has("RecordDoneTipPlane")) return "Action video pop-up, a take kept: share or not now";
                 if (has("RecordActionVideoPlane")) return "Action video pop-up, robot actions";
                 if (has("ActionReSetPlane")) return "Action library, more panel";
                 if (has("VisualActionAddNewBtn")) return "Action library, visual actions";
@@ -146,7 +158,7 @@ public static class ScreenStates
                 if (has("SelectSexPlane")) return "Profile, sex picker";
                 if (has("SureSignOutPlane")) return "Profile, sign-out question";
                 return "Profile";
-            case "SetNewIconPlaneScript": return "Profile, avatar choice";
+            case "SetNewIconPlaneScript": return has("CutImgPlane") ? "Profile, avatar cropper with a photo" : "Profile, avatar choice";
             default: return top;
         }
     }

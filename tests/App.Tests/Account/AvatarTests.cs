@@ -196,6 +196,26 @@ public class AvatarTests
         Assert.True(Math.Max(Cropper.showImg.Texture!.Width, Cropper.showImg.Texture.Height) <= SelectAndCutImgScript.MaxPictureSide);
     }
 
+    /// <summary>
+    /// The crop panel says what a user does there: the square stays where it is, the picture under it is
+    /// dragged into place and pinched to size; a drag of the picture moves it as the line says.
+    /// </summary>
+    [Fact]
+    public void The_crop_panel_says_the_picture_moves_and_sizes_under_the_square()
+    {
+        using var h = StartSignedIn(out _);
+        ToCropPanel(h, Photo(h, 800, 400));
+        Assert.True(h.IsShown("CutImgTipText"));
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("CutImgTipText"), h.Text("CutImgTipText"));
+        // The line lies clear of the square the cut takes.
+        var mask = UiQuery.Find("CutMask")!.Rect.ScreenRect;
+        var line = UiQuery.Find("CutImgTipText")!.Rect.ScreenRect;
+        Assert.True(line.YMin >= mask.YMax, "the line lies on the square");
+        var before = Cropper.showImg!.Node.Rect.AnchoredPosition;
+        h.Drag(Centre, Centre + new Vector2(40, 0));
+        Assert.NotEqual(before, Cropper.showImg.Node.Rect.AnchoredPosition);
+    }
+
     private static readonly Vector2 Centre = new(960, 540);
 
     [Fact]

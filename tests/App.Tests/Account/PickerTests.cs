@@ -44,6 +44,8 @@ public class PickerTests
         Assert.Equal((today.Year, today.Month, today.Day), (picker.year, picker.month, picker.day));
         Assert.Equal(today.Month.ToString("00", System.Globalization.CultureInfo.InvariantCulture), h.Text("MONTHValue2"));
 
+        // In a year before this one the month wheel turns round its year's end.
+        Set(picker, 2023, 12, 20);
         PointAt(h, "MONTH");
         Assert.Equal(DateTimeSelecter.DragPlane.Month, picker.dragTarget);
         int month = picker.month;
@@ -59,6 +61,37 @@ public class PickerTests
         h.Tap("DateSureBtn");
         Assert.Equal("2024-03-07", result);
         Assert.Null(UiQuery.Find("DateTimeSelecterPlane") is { } n && UiQuery.IsShown(n) ? n : null);
+    }
+
+    /// <summary>
+    /// In this year the month wheel ends at this month, and in this month the day wheel at today: no
+    /// later one shows after it, and a step up there stays (in other years the wheels turn round).
+    /// </summary>
+    [Theory]
+    [InlineData(31, "10,11,12,,", "29,30,31,,")]
+    [InlineData(20, "10,11,12,,", "18,19,20,,")]
+    public void This_years_wheels_offer_nothing_after_today(int today, string months, string days)
+    {
+        using var h = AppHarness.Start(SceneNames.Main);
+        Companion.Platform.Device.DeviceServices.TimeZone = TimeZoneInfo.Utc;
+        h.UseClockDates(new DateTimeOffset(2024, 12, today, 12, 0, 0, TimeSpan.Zero));
+        var picker = OpenDate(h, _ => { });
+        string Wheel(string name) => string.Join(",", Enumerable.Range(0, 5).Select(i => h.Text($"{name}Value{i}").TrimStart('0')));
+        Assert.Equal(months, Wheel("MONTH"));
+        Assert.Equal(days, Wheel("DAY"));
+        PointAt(h, "MONTH");
+        picker.Drag(50);
+        PointAt(h, "DAY");
+        picker.Drag(50);
+        Assert.Equal((2024, 12, today), (picker.year, picker.month, picker.day));
+
+        // A year back the wheels turn round again.
+        PointAt(h, "YEAR");
+        picker.Drag(-50);
+        Assert.Equal("10,11,12,1,2", Wheel("MONTH"));
+        PointAt(h, "MONTH");
+        picker.Drag(50);
+        Assert.Equal((2023, 1), (picker.year, picker.month));
     }
 
     [Theory]

@@ -50,6 +50,31 @@ public class QuestionnaireTests
         Assert.DoesNotContain(otherRegions, cities);
     }
 
+    /// <summary>Where courses are offered, in each language's words for the Chinese region.</summary>
+    public static readonly Dictionary<string, string> ChineseRegion = new()
+    {
+        ["English"] = "Chinese region", ["简体中文"] = "中国区", ["繁體中文"] = "中國區", ["日本語"] = "中国リージョン",
+    };
+
+    /// <summary>
+    /// The courses favourite says plainly, in a region without courses, that they come in the Chinese
+    /// region; in the Chinese region it is plain "Courses".
+    /// </summary>
+    [Theory]
+    [InlineData(ServicesType.English, "English")]
+    [InlineData(ServicesType.English, "日本語")]
+    [InlineData(ServicesType.Chinese, "简体中文")]
+    public void The_courses_favourite_says_where_courses_come(ServicesType region, string language)
+    {
+        using var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        AppConfigInfo.NowServices = region;
+        OpenQuestions(h);
+        string option = h.Text("PIPQ2A3Text");
+        if (region == ServicesType.English) Assert.Contains(ChineseRegion[language], option);
+        else Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("PIPQ2A3Text"), option);
+    }
+
     [Fact]
     public void An_unanswered_question_sends_nothing()
     {

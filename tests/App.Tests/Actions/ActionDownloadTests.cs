@@ -479,8 +479,8 @@ public class ActionDownloadTests
         Assert.True(matrix[n - 4 - 8][4 + 8]);
         Assert.Equal(Color.White, shown.GetPixel(1, 1));
 
-        using var client = new HttpClient();
         // A phone's browser opens it without the app's key.
+        using var client = h.Cloud.NewClientWithoutKey();
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         // Sent and read synchronously: the harness's loop, not this test, owns the main thread's queue.
         using var reply = client.Send(request);

@@ -81,7 +81,7 @@ public class ActionStoreTests
         Assert.Equal([name + ".mad"], Names(Manual(h)));
         Assert.Single(Store.manualActionBtnList);
         Assert.Equal("{\"CycleIndex\":2}", FileStore.ReadText(ActionCanvasScript.manualPath + name + ".mad"));
-        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast); // the last one, a voice project
+        Assert.Equal(I18nTextDatas.Format("VoiceSavedAs", "Project1"), Toast); // the last one, a voice project
         Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'{'], File.ReadAllBytes(Path.Combine(Manual(h), name + ".mad"))[..4]);
         Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'{'], File.ReadAllBytes(Path.Combine(Visual(h), name + ".vad"))[..4]);
         Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(Vioce(h), "Project1.vid"))[0]);

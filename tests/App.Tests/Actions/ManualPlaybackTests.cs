@@ -135,8 +135,12 @@ public class ManualPlaybackTests
         Assert.Equal(3, Editor.BuildRecord().CycleIndex);
     }
 
+    /// <summary>
+    /// The model follows the robot: while a move travels it shows the pose the robot left (the framed
+    /// slot is the one it moves to), and takes each pose once the robot says it is there.
+    /// </summary>
     [Fact]
-    public void The_model_takes_each_pose_as_it_plays_and_an_action_opened_from_the_library_shows_an_empty_bar_until_play()
+    public void The_model_takes_each_pose_once_the_robot_is_there_and_an_action_opened_from_the_library_shows_an_empty_bar_until_play()
     {
         using var h = new AppHarness();
         ManualEditorSteps.StoreLargeAction(h, "Three.mad", 3); // every joint of pose i at i degrees
@@ -147,11 +151,17 @@ public class ManualPlaybackTests
 
         var model = MoveModle.Instance!;
         var shown = new List<float>();
+        var reached = new List<float>();
+        var answers = AnswerTimes(h);
         double t0 = h.Loop.Time;
         h.Tap("LoadTipPlaneExeButton");
+        bool answeredLastFrame = false;
         while (Editor.IsRunning)
         {
+            int answered = answers.Count;
             h.Frame();
+            // The playback takes an answer at its next step, a frame on.
+            if (answeredLastFrame) reached.Add(model.LastPos[1] - ModleJoints.Rest[1]);
             // What the model shows while the robot takes each move, and the slot it plays marked as solid as the rest.
             if (Since(h, t0, RobotWire.MoveJoint).Count is var moves && moves > shown.Count)
             {
@@ -160,8 +170,12 @@ public class ManualPlaybackTests
                 Assert.True(UiQuery.IsShown(playing.RunningMark!), "the playing slot is not marked");
                 Assert.Equal(1f, playing.saveAndShowImg!.Color.A);
             }
+            answeredLastFrame = answers.Count > answered;
         }
-        Assert.Equal([0f, 1f, 2f], shown);
+        // Pose i bends every joint by i degrees: the model is a move behind the frame, level with the robot.
+        Assert.Equal([0f, 0f, 1f], shown);
+        Assert.Equal([0f, 1f, 2f], reached);
+        Assert.Equal(2f, model.LastPos[1] - ModleJoints.Rest[1]);
         Assert.DoesNotContain(Editor.ManualActionRectList, s => UiQuery.IsShown(s.RunningMark!));
         Assert.Equal(1f, Editor.ProgressSlider.Value);
 

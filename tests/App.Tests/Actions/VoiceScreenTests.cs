@@ -46,6 +46,32 @@ public class VoiceScreenTests
     }
 
     /// <summary>
+    /// The open category is marked (lit, the others not), and while its phrases take the how-to's place
+    /// a line under the lists still says how to speak a program; closed again, the how-to shows whole.
+    /// </summary>
+    [Fact]
+    public void The_open_category_is_lit_and_the_how_to_stays_in_a_line_while_it_is_open()
+    {
+        using var h = OpenVoice();
+        bool Lit(string name) => UiQuery.Find(name)!.GetComponent<Companion.Platform.Ui.Image>()!.Color == Palette.Primary;
+        Assert.DoesNotContain(VioceCanvasMainScripts.CategoryButtonNames, Lit);
+        Assert.False(h.IsShown("VioceHowToLine"));
+
+        h.Tap("FunnyButton");
+        Assert.Equal(["FunnyButton"], VioceCanvasMainScripts.CategoryButtonNames.Where(Lit));
+        Assert.True(h.IsShown("VioceHowToLine"));
+        Assert.Equal(I18nTextDatas.GetTextStr("VioceHowToLine"), h.Text("VioceHowToLine"));
+        h.Tap("DirectionButton");
+        Assert.Equal(["DirectionButton"], VioceCanvasMainScripts.CategoryButtonNames.Where(Lit));
+        Assert.True(h.IsShown("VioceHowToLine"));
+
+        h.Tap("DirectionButton");
+        Assert.DoesNotContain(VioceCanvasMainScripts.CategoryButtonNames, Lit);
+        Assert.False(h.IsShown("VioceHowToLine"));
+        Assert.True(h.IsShown("VioceStairHintText"));
+    }
+
+    /// <summary>
     /// The phrases are spoken in Chinese whatever the language: the hint says so in the chosen one,
     /// and each phrase of the lists and each block shows its meaning beside it, unless the chosen
     /// language writes it just so.
@@ -230,9 +256,33 @@ public class VoiceScreenTests
         string file = Path.Combine(ActionCanvasScript.viocePath, "Project1.vid");
         Assert.Equal(Encoding.UTF8.GetBytes("""{"currentData":["前进","挥手"]}"""), File.ReadAllBytes(file));
         Assert.Equal("Project1", Shown(Store.vioceActionBtnList)[0]);
-        Assert.Equal(I18nTextDatas.Format("AutoSaveDone", "Project1"), Toast);
-        Assert.Contains("Project1", Toast); // the tip says under which name
+        // The tip says under which name, and that the library cannot open it again.
+        Assert.Equal(I18nTextDatas.Format("VoiceSavedAs", "Project1"), Toast);
+        Assert.Contains("Project1", Toast);
         Assert.Empty(Voice.currentRectList);
+    }
+
+    /// <summary>
+    /// The Library button says it saves and goes to the library, and there the tip says that voice
+    /// programs are kept on the device by their project names but the library does not show them.
+    /// </summary>
+    [Theory]
+    [InlineData("English", "Project")]
+    [InlineData("简体中文", "项目")]
+    public void The_library_button_and_its_tip_say_a_voice_program_is_kept_but_not_shown(string language, string project)
+    {
+        var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        using var _ = OpenVoice(h);
+        Assert.Equal(I18nTextDatas.GetTextStr("ToFolderButtonText"), h.Text("ToFolderButtonText"));
+        Assert.Contains(I18nTextDatas.GetTextStr("SaveDataBtnText"), h.Text("ToFolderButtonText")); // it saves first
+        Program(h, "前进");
+        h.Tap("ToFolderButton");
+        h.Advance(1.5);
+        Assert.True(Store.mCanvas!.Enabled);
+        Assert.Equal(I18nTextDatas.GetTextStr("ErrorInLoad"), Toast);
+        Assert.Contains(project, Toast);
+        Assert.True(File.Exists(Path.Combine(ActionCanvasScript.viocePath, I18nTextDatas.GetTextStr("Project") + "1.vid")));
     }
 
     [Fact]
@@ -267,7 +317,7 @@ public class VoiceScreenTests
         h.Tap("ToRevocationButton");
         h.Tap("VioceCanvasReturnBtn");
         Assert.Equal("""{"currentData":["前进","后退"]}""", File.ReadAllText(path));
-        Assert.Equal(I18nTextDatas.Format("SavedAs", "Mine"), Toast);
+        Assert.Equal(I18nTextDatas.Format("VoiceSavedAs", "Mine"), Toast);
 
         // A file gone while it is open takes no edits: leaving asks before it drops the program.
         Voice.OpenAndLoad(path);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Blocks;
 using Companion.Platform.Data;
+using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -251,6 +252,59 @@ public class BlockDropTests
         Assert.All(f.M.AllBlockUI, b => Assert.False(b.GetComponent<CanvasGroup>() is { Alpha: < 1 }));
         var written = JsonRecords.FromText<SaveVisualEditorDatas>(f.M.CreatSaveBlockModleStr(null, ""))!;
         Assert.Equal(where == "header" ? 1 : 0, written.LoopBmSaveData.Single().childIds.Count);
+    }
+
+    /// <summary>
+    /// A block held over a repeat's lower body lands after it (the rules' bands): its landing place is
+    /// outlined over the held block, in a colour of its own, so it shows where the held block hides the
+    /// shadow; and the first time a block is held near a repeat, a line beside the repeat's row says a
+    /// drop on that row puts it inside. Later holds go without the line.
+    /// </summary>
+    [Fact]
+    public void A_block_held_near_a_repeat_shows_its_landing_over_it_and_the_first_time_says_where_it_goes_inside()
+    {
+        using var f = new EditorFixture();
+        var p = new Prog();
+        p.Loop("2");
+        p.Command(CommandType.左转, parent: -1);
+        p.D.CommandBmSaveData[0].LocalPosX = 500;
+        p.D.CommandBmSaveData[0].LocalPosY = -250;
+        f.Show(p);
+        var workspace = f.M.WorkSpaceRect!;
+        var loop = f.M.AllBlockUI.OfType<LoopBlockUI>().Single();
+        var move = f.M.AllBlockUI.OfType<SingleCommandBlockUI>().Single();
+        var body = loop.Position + new Vector2(0, -loop.Height / 2 + 40);
+        string hint = Companion.Foundation.I18nTextDatas.GetTextStr("LoopDropHint");
+
+        f.H.DragAndHold(workspace.TransformPoint(move.Position + new Vector2(-150, 0)), workspace.TransformPoint(body), steps: 8);
+        var shadow = UiQuery.Find("LandingShadow")!;
+        var outline = UiQuery.Find("LandingOutline");
+        Assert.True(outline is not null && UiQuery.IsShown(outline), "no outline of the landing place");
+        Assert.Equal(shadow.Rect.ScreenRect, outline!.Rect.ScreenRect);
+        Assert.True(outline.GetSiblingIndex() > move.DrawIndex, "the outline lies under the held block");
+        Assert.All(outline.GetComponentsInChildren<Image>(), edge => Assert.Equal(Palette.Accent, edge.Color));
+        Assert.NotEmpty(outline.GetComponentsInChildren<Image>());
+        var line = UiQuery.Find("LoopDropHint");
+        Assert.True(line is not null && UiQuery.IsShown(line), "no line on where a block goes inside");
+        Assert.Equal(hint, line!.GetComponentInChildren<Text>()!.Value);
+        // Beside the repeat's row, clear of the repeat and of the held block.
+        var row = workspace.TransformPoint(loop.Position + new Vector2(0, loop.Height / 2 - 40));
+        Assert.InRange(row.Y, line.Rect.ScreenRect.YMin, line.Rect.ScreenRect.YMax);
+        Assert.True(line.Rect.ScreenRect.XMin >= loop.Node.Rect.ScreenRect.XMax, "the line lies on the repeat");
+        f.H.Release(workspace.TransformPoint(body));
+        f.H.Frame();
+        Assert.Equal("S[L2[] C6]", BlockTree.Of(f.M));
+        Assert.False(UiQuery.Find("LoopDropHint") is { } gone && UiQuery.IsShown(gone));
+        Assert.False(UiQuery.Find("LandingOutline") is { } none && UiQuery.IsShown(none));
+
+        // Told once: the next hold near the repeat shows the landing without the line.
+        var header = loop.Position + new Vector2(0, loop.Height / 2 - 40);
+        f.H.DragAndHold(workspace.TransformPoint(move.Position + new Vector2(-150, 0)), workspace.TransformPoint(header), steps: 8);
+        Assert.True(UiQuery.IsShown(UiQuery.Find("LandingOutline")!));
+        Assert.False(UiQuery.Find("LoopDropHint") is { } again && UiQuery.IsShown(again));
+        f.H.Release(workspace.TransformPoint(header));
+        f.H.Frame();
+        Assert.Equal("S[L2[C6]]", BlockTree.Of(f.M));
     }
 
     /// <summary>A point on the block's own picture, clear of its buttons and children.</summary>

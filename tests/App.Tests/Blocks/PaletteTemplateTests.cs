@@ -144,6 +144,22 @@ public class PaletteTemplateTests
         Assert.True(entry.Template.inNormalPos);
     }
 
+    /// <summary>The command palette's humanoid moves, as a reader of each language sees them: the humanoid spelled one way.</summary>
+    [Theory]
+    [InlineData("简体中文")]
+    [InlineData("繁體中文")]
+    [InlineData("日本語")]
+    public void The_command_palette_spells_the_humanoid_one_way(string language)
+    {
+        using var f = new EditorFixture(h => Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language));
+        f.H.Tap("CommandButton");
+        f.H.Advance(0.2);
+        var captions = f.E.TempCommandList.Select(t => t.CommandViewNameText!.Value).ToList();
+        Assert.Contains(captions, c => c.Contains('人'));
+        Assert.False(captions.Any(c => c.Contains("人型", StringComparison.Ordinal)) && captions.Any(c => c.Contains("人形", StringComparison.Ordinal)),
+            "人型 and 人形 side by side: " + string.Join(", ", captions));
+    }
+
     /// <summary>An entry dragged out as soon as its tab first shows still goes home to the palette.</summary>
     [Fact]
     public void A_command_entry_dragged_out_at_once_goes_home_after_making_its_block()

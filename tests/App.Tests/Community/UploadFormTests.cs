@@ -353,4 +353,31 @@ public class UploadFormTests
         h.Frame();
         Assert.Equal(video, Form.VideoPath);
     }
+
+    /// <summary>
+    /// Before anything is typed the title's count shows 0 of its limit; Post shows unlit until a video
+    /// is chosen (a tap on it still says a video is wanted) and lit once the gallery gave one.
+    /// </summary>
+    [Fact]
+    public void The_count_shows_before_typing_and_Post_lights_once_a_video_is_chosen()
+    {
+        using var h = OpenForm(out _);
+        Assert.Equal("0", h.Text("UpLoadVideoTitleNumber"));
+        var post = UiQuery.Find("PostButton")!.GetComponent<Image>()!;
+        Assert.NotEqual(Palette.Primary, post.Color);
+        h.Tap("PostButton");
+        Assert.Equal(T("NoVideoTip"), Window(h));
+        h.Tap("WindowTipBtn");
+
+        h.Gallery.PickedVideo = Video(h, 4000);
+        h.Tap("OpenChooseVideoPlaneBtn");
+        h.Tap("SelectVideoFromAlbum");
+        h.Frame();
+        Assert.Equal(Palette.Primary, post.Color);
+        // Opened afresh: no video, so unlit again.
+        Form.Open();
+        h.Frame();
+        Assert.NotEqual(Palette.Primary, post.Color);
+        Assert.Equal("0", h.Text("UpLoadVideoTitleNumber"));
+    }
 }

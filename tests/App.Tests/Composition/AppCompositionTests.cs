@@ -52,6 +52,7 @@ public sealed class AppCompositionTests : IDisposable
         Func<Mp4WriterSettings, IMp4Writer> writer = s => new HeaderOnlyMp4Writer(s);
         int taps = 0;
         var central = new SimulatedBleCentral();
+        var web = new NoWeb();
         var app = Install(new AppComposition
         {
             Clock = clock,
@@ -59,14 +60,10 @@ public sealed class AppCompositionTests : IDisposable
             DataFolder = _folder,
             Settings = settings,
             TextFont = "",
-            Gallery = gallery,
-            Camera = camera,
-            Microphone = microphone,
-            Mp4Writer = writer,
-            UrlLauncher = _ => { },
-            ShareSheet = _ => { },
+            Devices = new PhoneDevices { Gallery = gallery, Camera = camera, Microphone = microphone, Mp4Writer = writer, UrlLauncher = _ => { }, ShareSheet = _ => { } },
             SoundTap = (_, _) => taps++,
             Central = central,
+            InProcessWeb = web,
         });
         var font = TextMeasure.Current;
 
@@ -79,6 +76,7 @@ public sealed class AppCompositionTests : IDisposable
         Assert.NotNull(DeviceServices.UrlLauncher);
         Assert.NotNull(DeviceServices.ShareSheet);
         Assert.Same(central, BleCentral.Current);
+        Assert.Same(web, WebHttp.InProcess);
         Log.Info("while installed");
         Assert.Contains("I while installed", _lines);
 
@@ -109,6 +107,7 @@ public sealed class AppCompositionTests : IDisposable
         Assert.Null(DeviceServices.ShareSheet);
         Assert.Empty(DeviceServices.OpenedUrls);
         Assert.IsType<UnavailableBleCentral>(BleCentral.Current);
+        Assert.Null(WebHttp.InProcess);
         AudioOutput.Deliver(new float[AudioOutput.BlockSize], AudioOutput.Channels);
         Assert.Equal(0, taps);
         Assert.False(AppConfigInfo.OnLine);
@@ -117,6 +116,15 @@ public sealed class AppCompositionTests : IDisposable
         int lines = _lines.Count;
         Log.Info("after");
         Assert.Equal(lines, _lines.Count);
+    }
+
+    /// <summary>A web service in the process that answers no address.</summary>
+    private sealed class NoWeb : IInProcessWeb
+    {
+        public bool Answers(Uri address) => false;
+        public HttpMessageHandler Handler { get; } = new SocketsHttpHandler();
+        public Task<System.Net.WebSockets.WebSocket> ConnectAsync(Uri address, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel) =>
+            throw new InvalidOperationException("answers nothing");
     }
 
     [Theory]

@@ -225,8 +225,11 @@ public class BlockLessonTests
         Assert.True(h.IsShown("CourseDoneTipPlane"));
         Assert.Contains(h.LogLines, l => l.Contains("当前isEnd为：True", StringComparison.Ordinal));
 
-        // A finished lesson's run gives no verdict; return sends the record and closes.
+        // A finished lesson's run gives no verdict; return sends the record and closes. Not recording
+        // stays in the lesson (the voice lesson's leaves it, and says so).
+        Assert.Equal(I18nTextDatas.GetTextStr("NotRecordBtnText"), h.Text("NotRecordBtnText"));
         h.Tap("NotRecordBtn");
+        Assert.True(Editor.mCanvas!.Enabled);
         h.Tap("VisualEditorCanvasButton");
         h.RunUntil(() => h.Cloud.RequestsTo("api_v2/course/CourseUpRecord").Count == 1, 5, "the record");
         Assert.False(Editor.mCanvas!.Enabled);

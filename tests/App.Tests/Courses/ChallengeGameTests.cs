@@ -1,6 +1,8 @@
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Platform.Media;
+using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
 namespace Companion.App.Tests.Courses;
@@ -20,6 +22,30 @@ public class ChallengeGameTests
         h.Tap("StartButton");
         ChallengeSteps.WaitForStartPose(h, 0);
         return game;
+    }
+
+    /// <summary>
+    /// Whether the page draws the slot with an outline: a button of the surface colour is drawn outlined,
+    /// a box that is no control shows one only by a frame of its own.
+    /// </summary>
+    private static bool Outlined(Node slot) =>
+        (UiTree.Live<Button>(slot) is not null && slot.GetComponent<Image>() is { Sprite: null } fill && fill.Color == Palette.Surface)
+        || slot.Children.Any(c => c.ActiveSelf && c.GetComponent<Image>() is { Sprite.Icon.Name: { } icon } mark && icon.StartsWith("frame-", StringComparison.Ordinal) && mark.Color == Palette.Primary);
+
+    /// <summary>Before Start, every slot of the level and every spare one shows its place, outlined as the lesson's slots are.</summary>
+    [Fact]
+    public void Before_Start_every_slot_is_outlined_as_in_the_lesson()
+    {
+        using (var lesson = new AppHarness())
+        {
+            Companion.App.Tests.Courses.LessonLayouts.PosingBeforeStart(lesson);
+            Assert.All(PosingSteps.Screen.ManualActionRectList, slot => Assert.True(Outlined(slot.Node), slot.Node.Path));
+        }
+        using var h = new AppHarness();
+        var game = OpenFirst(h);
+        h.Frame();
+        Assert.True(h.IsShown("StartButton"));
+        Assert.All(game.ManualActionRectList, slot => Assert.True(UiQuery.IsShown(slot) && Outlined(slot), slot.Path));
     }
 
     [Fact]
@@ -210,9 +236,12 @@ public class ChallengeGameTests
             h.RunUntil(() => game.ManualActionRectScript[a].IsHaveData, 2, $"pose {a} taken");
             if (a + 1 < n) ChallengeSteps.WaitForStartPose(h, h.Robot.CountOf(T.JointLockControl));
         }
+        // Play shows switched off a while (the tap that took the last pose plays nothing): the line says it comes on, then to tap it.
         h.Frame();
-        Assert.Equal(Say("PosingHintPlay"), Hint());
+        Assert.Equal(Say("PosingHintPlaySoon"), Hint());
+        Assert.False(UiQuery.TryTap("RTCExeManualEditor", out _), "Play takes a press while the line says it comes on");
         h.Advance(Companion.Actions.PosingSettings.PlayButtonDelaySeconds + 0.1);
+        Assert.Equal(Say("PosingHintPlay"), Hint());
         h.Tap("RTCExeManualEditor");
         h.Advance(0.5);
         Assert.Equal("", Hint());

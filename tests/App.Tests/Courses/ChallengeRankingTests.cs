@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
+using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
@@ -45,6 +46,29 @@ public class ChallengeRankingTests
         Assert.Equal("–", game.SelfReaking!.IndexText!.Value); // no time of the user's in the ranking
         Assert.Equal("Slow", game.SelfReaking.UserNameText!.Value);
         Assert.True(game.SelfReaking.TimeText!.Value.EndsWith('\''));
+    }
+
+    /// <summary>
+    /// The times keep their form (minutes, seconds and milliseconds, then the mark): the ranking says
+    /// which is which over its time column, right above the rows' times.
+    /// </summary>
+    [Fact]
+    public void The_rankings_time_column_says_how_its_times_read()
+    {
+        using var h = new AppHarness();
+        h.Cloud.Store.Games.Record("CheckPoint1", "other", "Fast", "", 56_505);
+        ChallengeSteps.OpenLevelMap(h);
+        var game = ChallengeSteps.OpenLevel(h, 1);
+        ChallengeSteps.MakeAllPoses(h, game);
+        ChallengeSteps.Play(h, game);
+        h.RunUntil(() => h.IsShown("RankingRow0"), 5, "the ranking");
+        Assert.Contains(game.OnLineRankingList, row => row.TimeText!.Value == "00:56:505'");
+        Assert.True(h.IsShown("RankingTimeUnitText"));
+        Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("RankingTimeUnitText"), h.Text("RankingTimeUnitText"));
+        var unit = UiQuery.Find("RankingTimeUnitText")!.Rect.ScreenRect;
+        var time = game.OnLineRankingList[0].TimeText!.Node.Rect.ScreenRect;
+        Assert.InRange(unit.XMax, time.XMax - 1, time.XMax + 1);
+        Assert.True(unit.YMin >= time.YMax, "the column's note is not above its times");
     }
 
     /// <summary>The marks of the result's three condition lines, by the icon each shows.</summary>

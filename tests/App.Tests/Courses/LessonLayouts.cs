@@ -126,6 +126,22 @@ internal static class LessonLayouts
         return editor.Node;
     }
 
+    /// <summary>The block lesson's stage-done panel after the first task's program, its reference, was run.</summary>
+    public static Node BlockStageDone(AppHarness h)
+    {
+        BlockPractice(h);
+        var editor = VisualEditorCanvasControl.Instance!;
+        var stage = OneCourseTaskRectScript.CurrentRunStage!;
+        h.RunUntil(() => stage.ActionFileData is { Length: > 0 }, 5, "the reference program");
+        BlockManager.Instance!.ShowSaveDataOnView(BlockProgramMatch.Read(stage.ActionFileData, "reference")!);
+        h.RunUntil(() => !BlockManager.Instance.IsRebuilding, 2, "the program built");
+        h.Tap("ExeVisualEditorBtn");
+        h.RunUntil(() => !editor.IsRunning, 30, "the run");
+        h.Frame();
+        Assert.True(editor.ActionDoneTipPlane!.ActiveSelf);
+        return editor.ActionDoneTipPlane;
+    }
+
     /// <summary>
     /// A practice lesson ("2" posing, "3" blocks) opened from the catalogue with the courses in the
     /// service's language, its two videos watched up to its first practice and its stage list slid in:

@@ -83,13 +83,16 @@ public class PosingCheckAndStarsTests
     }
 
     /// <summary>
-    /// The stage-done panel gives a line per star, ticked or crossed, as the challenge's result does: the
-    /// task done, few wrong checks, and within the time, counted from the practice's start, with the time taken.
+    /// The stage-done panel gives a line per star, ticked or crossed, as the challenge's result does, each
+    /// what its star asks over the one before: the task done; few wrong checks (one more within the
+    /// time); few wrong checks within the time, counted from the practice's start, with the time taken.
+    /// A line is ticked only under a ticked one.
     /// </summary>
     [Theory]
     [InlineData(0, 0, 3, "tick tick tick")]
     [InlineData(0, 31, 2, "tick tick close")]  // every pose right first time, slowly
-    [InlineData(4, 0, 1, "tick close close")] // quickly, but too many wrong checks for the third star too
+    [InlineData(3, 0, 2, "tick tick close")]  // quickly, one wrong check more than the third star allows
+    [InlineData(4, 0, 1, "tick close close")] // quickly, but too many wrong checks for the second star too
     public void The_stars_of_a_stage_say_line_by_line_why(int wrong, double dawdle, int stars, string marks)
     {
         var (h, course) = PosingSteps.WithCourse(x => x.UseClockDates(new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero)), PosingSteps.NotDone, PosingSteps.NotDone);
@@ -115,9 +118,9 @@ public class PosingCheckAndStarsTests
             int seconds = (int)(Companion.Platform.Device.DeviceServices.UtcNow - screen.CurrentManualActionStartDateTime).TotalSeconds;
             Assert.Equal(marks, string.Join(" ", PosingSteps.StarLines().Select(l => l.Mark)));
             var lines = PosingSteps.StarLines().Select(l => l.Text).ToList();
-            Assert.Equal([I18nTextDatas.GetTextStr("StageStarDone"), I18nTextDatas.Format("PosingStarChecks", 2, wrong)], lines[..2]);
+            Assert.Equal([I18nTextDatas.GetTextStr("StageStarDone"), I18nTextDatas.Format("PosingStarChecks", 2, 3, 30, wrong)], lines[..2]);
             // The seconds at the panel's showing, a moment before now.
-            Assert.Contains(lines[2], new[] { seconds - 1, seconds }.Select(t => I18nTextDatas.Format("PosingStarTime", 30, 3, t)));
+            Assert.Contains(lines[2], new[] { seconds - 1, seconds }.Select(t => I18nTextDatas.Format("PosingStarTime", 2, 30, t)));
         }
     }
 

@@ -81,4 +81,34 @@ public class PosingGuideTests
             Assert.Equal(Say("JointsHeldText"), Joints());
         }
     }
+
+    /// <summary>
+    /// A task whose poses play back before the next: once the last is in, Play shows switched off a
+    /// while, the hint saying it comes on in a moment; then it takes taps and the hint says to tap it.
+    /// </summary>
+    [Fact]
+    public void Once_the_last_pose_is_in_the_hint_says_Play_comes_on_until_it_does()
+    {
+        var (h, course) = PosingSteps.WithCourse(null, TestCourses.SecondAfresh, PosingSteps.NotDone, PosingSteps.NotDone);
+        using (h)
+        {
+            PosingSteps.Open(h, course);
+            PosingSteps.CloseVideo(h);
+            var stage = PosingSteps.ToPractice(h);
+            var screen = PosingSteps.Screen;
+            string Hint() => screen.Node.FindDeep(PosingGuide.HintName) is { } n && UiQuery.IsShown(n) ? n.GetComponent<Text>()!.Value : "";
+            for (int i = 0; i < 3; i++) PosingSteps.MatchNextPose(h, stage);
+            h.Tap("ManualActionDoneButton");
+            h.Frame();
+            var play = screen.DoneAndPlayBtnObj!.GetComponent<Button>()!;
+            Assert.False(play.Interactable);
+            Assert.Equal(I18nTextDatas.GetTextStr("PosingHintPlaySoon"), Hint());
+            h.Advance(PosingSettings.PlayButtonDelaySeconds + 0.1);
+            Assert.True(play.Interactable);
+            Assert.Equal(I18nTextDatas.GetTextStr("PosingHintPlay"), Hint());
+            h.Tap(PosingSteps.PlayButton);
+            h.Advance(0.3);
+            Assert.True(screen.IsRunning);
+        }
+    }
 }

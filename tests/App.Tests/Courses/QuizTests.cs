@@ -65,6 +65,9 @@ public class QuizTests
             h.Tap("TestEndButton");
             Assert.False(h.IsShown("TestPlane"));
             Assert.True(h.IsShown("CourseDoneTipPlane"));
+            // The panel after the quiz says the quiz is done; the lesson's own congratulation came at its end.
+            Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("QuizDoneTipText"), h.Text("CourseDoneTipText"));
+            Assert.NotEqual(Companion.Foundation.I18nTextDatas.GetTextStr("CourseDoneTipText"), h.Text("CourseDoneTipText"));
         }
     }
 

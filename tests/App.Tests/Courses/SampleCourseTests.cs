@@ -315,7 +315,7 @@ public class SampleCourseTests
             var foreign = Foreign(language, user);
             Assert.True(foreign.Count == 0, string.Join("\n", foreign));
             // The palette's captions in the language: the first task names the walk, the second the turn.
-            string[] captions = language == SampleLanguage.English ? ["Walk forward", "Turn left"] : ["人型前进", "左转"];
+            string[] captions = language == SampleLanguage.English ? ["Walk forward", "Turn left"] : ["人形前进", "左转"];
             Assert.Equal([captions[task]], Named(text).Select(c => I18nTextDatas.GetTextStr(c.ToString())));
             foreach (var command in Named(text))
             {

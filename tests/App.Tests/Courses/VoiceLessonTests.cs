@@ -92,6 +92,7 @@ public class VoiceLessonTests
             h.TapAt(h.CenterOf("LessonVideoImage") + new System.Numerics.Vector2(300, 0));
             h.Tap("VideoCloseBtn");
             Assert.True(h.IsShown("ReturnTipPlane"));
+            Assert.Equal(I18nTextDatas.GetTextStr("ReturnTipText"), h.Text("ReturnTipText"));
             h.Tap("ContinueCourseBtn");
             Assert.True(Lesson.IsPlayingVideo);
             Assert.True(h.IsShown("LessonVideoTipPlane"));
@@ -152,6 +153,8 @@ public class VoiceLessonTests
             h.Tap("LessonVideoView");
             h.Tap("VideoCloseBtn");
             Assert.True(Lesson.ReturnTipPlane!.ActiveSelf);
+            // The lesson is finished: the tip asks in words that say so, not that it is unfinished.
+            Assert.Equal(I18nTextDatas.GetTextStr("ReturnTipDoneText"), h.Text("ReturnTipText"));
             h.Tap("ContinueCourseBtn");
             Assert.False(Lesson.ReturnTipPlane.ActiveSelf);
 
@@ -159,6 +162,8 @@ public class VoiceLessonTests
             h.RunUntil(() => h.Cloud.RequestsTo(CompletePath).Count == 1, 5, "the completion");
             Assert.True(Lesson.CurrentRecord!.IsEnd);
             Assert.True(h.IsShown("CourseDoneTipPlane"));
+            // Here not recording leaves the lesson (the block and posing lessons stay): the button says so.
+            Assert.Equal(I18nTextDatas.GetTextStr("NotRecordLeaveBtnText"), h.Text("NotRecordLeaveBtnText"));
             h.Tap("NotRecordBtn");
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             Assert.False(Screen.mCanvas!.Enabled);

@@ -53,7 +53,8 @@ public sealed class AccountEndpointsTests : IDisposable
         Assert.Equal("new-password-1", _s.Cloud.Store.FindAccount(account)!.Password);
         Assert.Equal(313, Call(NetUrls.GetChangeCodeVCUrl, TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo("nobody@example.com")));
 
-        SpinWait.SpinUntil(() => { lock (announced) return announced.Count == 3; }, TimeSpan.FromSeconds(5));
+        // Each announcement reached its listener before the frame that took the reply ended.
+        lock (announced) Assert.Equal(3, announced.Count);
         lock (announced) Assert.Equal(["e-mail to ada@example.com"], announced.Select(c => c.Destination).Distinct());
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.App.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Web;
@@ -29,20 +28,11 @@ public sealed class NetSession : IDisposable
     public void Tick() => H.Frame();
 
     /// <summary>
-    /// Runs frames with short real pauses until the condition holds: replies that a script holds
-    /// back, and time-outs, take real time that the manual clock does not wait for.
+    /// Runs frames until the condition holds, within that many seconds of the clock: held replies wait
+    /// for their release, delays and time-outs for the clock, and each frame for the answers on their way.
+    /// (<paramref name="realSeconds"/> keeps its name from when it ran on real time; it is the clock's now.)
     /// </summary>
-    public void TickUntil(Func<bool> done, double realSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds)
-                throw new TimeoutException($"Not done within {realSeconds} s of real time.\n{H.LastLog(10)}");
-            Thread.Sleep(1);
-            H.Frame();
-        }
-    }
+    public void TickUntil(Func<bool> done, double realSeconds = 10) => H.RunUntil(done, realSeconds);
 
     /// <summary>Lets every outstanding exchange finish and delivers what it posted.</summary>
     public void Settle()

@@ -202,4 +202,17 @@ public sealed class SimulatedCloudTests : IDisposable
         Assert.Empty(next.Cloud.Store.Users);
         Assert.Equal(next.Cloud.BaseAddress, AppSettings.Current.ChineseBaseUrl);
     }
+
+    [Fact]
+    public void The_harnesses_service_answers_the_app_in_its_process_and_nobody_on_its_port()
+    {
+        var r = Call(NetUrls.GetCelebrationURL, null);
+
+        Assert.NotNull(r);
+        Assert.NotNull(_s.Cloud.LastRequest("web_admin/event/GetEvents"));
+        // The port is held, not listened on: a request that went round the web layer's seam is refused.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var refused = Assert.Throws<System.Net.Sockets.SocketException>(() => socket.Connect(IPAddress.Loopback, _s.Cloud.Port));
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
 }

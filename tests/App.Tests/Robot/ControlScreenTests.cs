@@ -244,6 +244,31 @@ public class ControlScreenTests
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.WalkStoppingKey), h.Text("WalkState"));
     }
 
+    /// <summary>
+    /// Once the robot reports a transform into a vehicle, the transform's label and the stick's line say
+    /// it is a vehicle; transformed back, they say it is a robot again.
+    /// </summary>
+    [Fact]
+    public void After_the_transform_the_label_and_the_sticks_line_say_the_robot_is_a_vehicle()
+    {
+        using var h = OpenRemote();
+        string Say(string key) => I18nTextDatas.GetTextStr(key);
+        Assert.Equal(Say(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+
+        h.Tap("TransformButton");
+        h.RunUntil(() => !Control.inTransform, 10, "the robot's transform");
+        h.Frame();
+        Assert.Equal(Say(ControlCanvasScript.VehicleWalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.VehicleIdleKey), h.Text("TransformState"));
+
+        h.Tap("TransformButton");
+        h.RunUntil(() => !Control.inTransform, 10, "the robot's transform back");
+        h.Frame();
+        Assert.Equal(Say(ControlCanvasScript.WalkIdleKey), h.Text("WalkState"));
+        Assert.Equal(Say(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+    }
+
     [Fact]
     public void A_transform_the_robot_never_ends_keeps_the_button_dimmed_until_the_screen_opens_again()
     {
@@ -416,7 +441,7 @@ public class ControlScreenTests
         h.RunUntil(() => !Control.inTransform, 3, "the robot's transform answer");
         Assert.True(UiQuery.Find<Button>("TransformButton")!.Interactable);
         Assert.False(h.IsShown("TransformTurning"));
-        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.TransformIdleKey), h.Text("TransformState"));
+        Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.VehicleIdleKey), h.Text("TransformState"));
         Assert.Null(Control.audioPlayer!.Clip);
         double back = h.Loop.Time;
         h.Advance(Sample * 2);
@@ -677,7 +702,6 @@ public class ControlScreenTests
 
     [Theory]
     [InlineData("RecordDoneTipPlaneCloseBtn")]
-    [InlineData("RecordReturnButton")]
     [InlineData("RecordDoneConfirmButton")]
     public void Every_other_way_out_of_the_done_panel_turns_the_camera_off(string button)
     {
@@ -686,12 +710,44 @@ public class ControlScreenTests
         Control.WCTResult(new Texture2D(16, 9));
         Control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
         h.Frame();
-        if (button is "RecordReturnButton" or "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
+        if (button is "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
         h.Tap(button);
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane!.Color.A);
         Assert.False(h.IsShown("RecordButton"));
         Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
+    }
+}
+
+/// <summary>The remote control's done panel after "Use it", in each language.</summary>
+public class ControlDonePanelTests
+{
+    /// <summary>
+    /// After "Use it" the panel offers the two things a user can do with the take, share it or not now,
+    /// and its question says where each leads; no close mark or back beside them that says nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("简体中文")]
+    [InlineData("日本語")]
+    [InlineData("繁體中文")]
+    public void After_Use_it_the_panel_offers_share_or_not_now_each_saying_where_it_leads(string language)
+    {
+        using var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        h.ConnectRobot().Advance(0.6);
+        var control = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
+        h.Tap("OpenRecordButton");
+        control.WCTResult(new Texture2D(16, 9));
+        control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
+        h.Frame();
+        h.Tap("RecordConfirmButton");
+
+        var shown = control.RecordDoneTip!.GetComponentsInChildren<Button>().Where(b => UiQuery.IsShown(b.Node)).Select(b => b.Node.Name).Order().ToList();
+        Assert.Equal(["RecordDoneConfirmButton", "ToUploadVantrelHubButton"], shown);
+        string question = h.Text("RecordDoneToHubTipText");
+        foreach (var caption in new[] { "RecordDoneConfirmButtonText", "ToUploadVantrelHubButtonText" })
+            Assert.Contains(h.Text(caption), question);
     }
 }
 

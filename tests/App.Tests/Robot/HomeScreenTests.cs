@@ -266,7 +266,7 @@ public class HomeScreenTests
     }
 
     [Fact]
-    public void The_course_button_in_the_english_region_says_coming_soon_and_confirming_the_sign_in_window_loads_the_login_scene()
+    public void The_course_button_in_the_english_region_says_where_courses_come_and_confirming_the_sign_in_window_loads_the_login_scene()
     {
         using var h = new AppHarness();
         AppConfigInfo.NowServices = ServicesType.English;
@@ -274,7 +274,7 @@ public class HomeScreenTests
         h.StartMain();
         h.Tap("ToMyCourseButton");
         Assert.True(h.IsShown("ShowWindowTipPlane"));
-        Assert.Equal("Coming soon.", h.Text("WindowTipText"));
+        Assert.Equal("Courses come in the Chinese region; this region has none yet.", h.Text("WindowTipText"));
         h.Tap("WindowTipBtn");
 
         AppConfigInfo.OnLine = false;
@@ -415,5 +415,26 @@ public class HomeScreenTests
         Assert.Equal(before, Open());
         Assert.False(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
         Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
+    }
+
+    /// <summary>In the English region home's Courses opens no catalogue (its region has none): its window says courses come in the Chinese region.</summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("简体中文")]
+    [InlineData("繁體中文")]
+    [InlineData("日本語")]
+    public void Courses_in_the_English_region_say_they_come_in_the_Chinese_region(string language)
+    {
+        using var h = new AppHarness();
+        Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
+        AppConfigInfo.NowServices = ServicesType.English;
+        h.SignIn();
+        AppConfigInfo.isCheckUseWebAPIVersion = true;
+        h.StartMain();
+        h.Advance(0.5);
+        h.Tap("ToMyCourseButton");
+        Assert.True(h.IsShown("ShowWindowTipPlane"));
+        Assert.Contains(Companion.App.Tests.Account.QuestionnaireTests.ChineseRegion[language], h.Text("WindowTipText"));
+        Assert.False(CourseCanvasScript.Instance!.IsOpen);
     }
 }

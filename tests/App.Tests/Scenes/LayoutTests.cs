@@ -43,6 +43,7 @@ public class LayoutTests
             h.Advance(1.5);
         }),
         ["Remote control, transforming after the stick was let go"] = h => RemoteControl(h, n => { h.Robot.TransformSeconds = 1e6; h.Tap("TransformButton"); h.Advance(0.5); }),
+        ["Remote control, a vehicle after the transform"] = h => RemoteControl(h, n => { h.Tap("TransformButton"); h.RunUntil(() => !n.GetComponent<ControlCanvasScript>()!.inTransform, 10, "the transform"); h.Frame(); }),
         ["Remote control, the take's done panel"] = h =>
         {
             RemoteControl(h, n =>
@@ -56,12 +57,26 @@ public class LayoutTests
             });
             return Find(h, "RecordDoneTip");
         },
+        ["Remote control, the take's done panel after Use it"] = h =>
+        {
+            var n = RemoteControl(h, n =>
+            {
+                var control = n.GetComponent<ControlCanvasScript>()!;
+                h.Tap("OpenRecordButton");
+                control.WCTResult(new Texture2D(16, 9));
+                control.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
+                h.Frame();
+                h.Tap("RecordConfirmButton");
+            });
+            return Find(h, "RecordDoneTip");
+        },
         ["Event pop-up"] = h => EventPopUp(h),
         ["Programming hub, posing entries"] = h => { ToManualEditor(h); return h.Screen<Companion.Courses.ProgrammingCanvasScript>().Node; },
         ["Manual editor with a track and the load tip"] = h => ManualEditor(h),
         ["Manual editor with its joints free and a pose read"] = h => ManualEditorPoseRead(h),
         ["Block editor"] = h => h.OpenBlockEditor().Node,
         ["Block editor with a track"] = h => BlockEditorWithTrack(h),
+        ["Block editor, a move held near a repeat the first time"] = BlockHeldNearRepeat,
         ["Block editor's motion palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("MotionButton"); h.Advance(2); return e.Node; },
         ["Block editor's action palette"] = h => { var e = h.OpenBlockEditor(); h.Tap("ActionButton"); h.Advance(1); return e.Node; },
         ["Block editor's action palette, a locked action's unlock question"] = h => UnlockQuestion(h),
@@ -83,6 +98,14 @@ public class LayoutTests
         ["Action downloads, manual tab"] = h => Downloads(h, tip: false),
         ["Action downloads, done tip"] = h => Downloads(h, tip: true),
         ["Action video pop-up, robot actions"] = h => RecordPlane(h),
+        ["Action video pop-up, a take kept: share or not now"] = h =>
+        {
+            var plane = RecordPlane(h).GetComponent<Companion.Actions.RecordActionVideoPlaneScript>()!;
+            plane.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
+            h.Frame();
+            TapIn(h, plane.Node, "RecordConfirmButton");
+            return Find(h, "RecordDoneTipPlane");
+        },
         ["Upload form with a video, tags and an action"] = h => UploadForm(h, "form"),
         ["Upload form, video choice"] = h => UploadForm(h, "choice"),
         ["Upload form, recommended tags"] = h => UploadForm(h, "tags"),
@@ -95,6 +118,7 @@ public class LayoutTests
         ["Posing challenge, posing"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("StartButton"); h.Advance(3); return g.Node; },
         ["Posing challenge, conditions and preview"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); h.Tap("ToTipPlaneButton"); h.Tap("ToSwapShowTypeBtn"); h.Advance(0.5); return g.Node; },
         ["Posing challenge, every pose taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Advance(4.1); return g.Node; },
+        ["Posing challenge, the last pose just taken"] = h => { Companion.App.Tests.Courses.ChallengeSteps.OpenLevelMap(h); var g = Companion.App.Tests.Courses.ChallengeSteps.OpenLevel(h, 1); Companion.App.Tests.Courses.ChallengeSteps.MakeAllPoses(h, g); h.Frame(); return g.Node; },
         ["Posing challenge, result and ranking"] = h => ChallengeResult(h),
         ["Settings, device tab, connected"] = h => { h.ConnectRobot().Advance(0.6); return h.OpenScreen<UserSettingCanvasScript>(() => h.Tap("ToSettingButton")).Node; },
         ["Settings, tutorials"] = h => SettingsTab(h, "TutorialVideoButton"),
@@ -112,11 +136,24 @@ public class LayoutTests
         ["Profile"] = h => Profile(h, question: false),
         ["Profile, sign-out question"] = h => Profile(h, question: true),
         ["Toast over home"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowMsg(I18nTextDatas.GetTextStr("SaveDone")); h.Frame(); return ShowMsgCanvasScript.Instance.ShortTipPlane!; },
+        ["Toast over home, the library's note on voice programs"] = h => { h.StartMain(); ShowMsgCanvasScript.ShowErrorOrMsg("ErrorInLoad"); h.Frame(); return ShowMsgCanvasScript.Instance!.ShortTipPlane!; },
         ["Waiting panel over home"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowWaiting(); h.Frame(); return ShowMsgCanvasScript.Instance.WaitingPlane!; },
         ["Low-battery warning"] = h => { h.StartMain(); ShowMsgCanvasScript.Instance!.ShowPowerWoring(); h.Frame(); return ShowMsgCanvasScript.Instance.RovotLowPowerWoringPlane!; },
         ["Profile, sex picker"] = h => { Profile(h, question: false); h.Tap("SexPlane"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Profile, date picker"] = h => { Profile(h, question: false); h.Tap("BirthdayPlane"); h.Advance(0.3); return ViewToolsCanvasScript.Instance!.Node; },
         ["Profile, avatar choice"] = h => { Profile(h, question: false); h.Tap("UserIconImage"); h.Advance(0.5); return h.Screen<SetNewIconPlaneScript>().Node; },
+        ["Profile, avatar cropper with a photo"] = h =>
+        {
+            Profile(h, question: false);
+            h.Tap("UserIconImage");
+            h.Tap("UploadButton");
+            string photo = System.IO.Path.Combine(h.DataFolder, "photo.png");
+            System.IO.File.WriteAllBytes(photo, ImageCodec.EncodePng(new Texture2D(400, 300)));
+            h.Gallery.PickedImage = photo;
+            h.Tap("FormGalleryButton");
+            h.Frame();
+            return Find(h, "CutImgPlane");
+        },
         ["Sign-up, first step"] = h => { SignInForm(h, ServicesType.English); h.Tap("ToSignUpBtn"); h.Advance(0.3); return Find(h, "SignUpPlane"); },
         ["Password reset, first step"] = h => { SignInForm(h, ServicesType.Chinese); h.Tap("ForgotpwdBtn"); h.Advance(0.3); return Find(h, "ForgetPwdPlane"); },
         ["Community feed"] = h => Community.FeedSteps.OpenFromHome(Community.FeedSteps.Start(into: h)).Node,
@@ -135,6 +172,7 @@ public class LayoutTests
         ["Posing lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.PosingStageDone,
         ["Voice lesson's course-done panel"] = Companion.App.Tests.Courses.LessonLayouts.VoiceDone,
         ["Block lesson in a practice"] = Companion.App.Tests.Courses.LessonLayouts.BlockPractice,
+        ["Block lesson's stage-done panel"] = Companion.App.Tests.Courses.LessonLayouts.BlockStageDone,
         ["Posing lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.Chinese),
         ["Block lesson's stages, the courses in Chinese"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "3", Companion.Simulators.SampleLanguage.Chinese),
         ["Posing lesson's stages, the courses in English"] = h => Companion.App.Tests.Courses.LessonLayouts.StageList(h, "2", Companion.Simulators.SampleLanguage.English),
@@ -275,6 +313,32 @@ public class LayoutTests
         Assert.True(faults.Count == 0, $"{screen} in {language}:\n" + string.Join("\n", faults));
     }
 
+    public static TheoryData<string> ScreenNames() => new(Screens.Keys);
+
+    /// <summary>
+    /// On every screen the layout check opens, each pop-up it holds that could open there (hidden, no
+    /// other pop-up up) opens over all of it: nothing of the screen drawn after it cuts its panel or
+    /// stays live beside it, the lesson's task and stage list, a top bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_pop_up_of_a_screen_opens_over_all_of_it(string screen)
+    {
+        using var h = new AppHarness();
+        StoreLanguage(h, "English");
+        var node = Screens[screen](h);
+        h.Frame();
+        var faults = new List<string>();
+        foreach (var popUp in LayoutCheck.HiddenPopUps(node))
+        {
+            popUp.SetActive(true);
+            h.Frame();
+            faults.AddRange(LayoutCheck.TopFaults(popUp));
+            popUp.SetActive(false);
+        }
+        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
     /// <summary>
     /// Every screen of the app is one the layout check opens (a line of <see cref="Screens"/> reaches a
     /// node of it) or is excused with its reason, so a new screen left out of the list fails here; and on
@@ -343,6 +407,10 @@ public class LayoutTests
         { "a button flush with its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-76, 44), new Vector2(136, 88)); }, "'Fixture/Card/Again' lies 0 from the side of the card 'Fixture/Card'" },
         { "a segment along its card's side", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 88)); UiKit.Button("Sound", card.Node, "SoundText", primary: false, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(88, 88)); }, null },
         { "a button inside its card", (root, bar) => { var card = UiKit.Button("Card", root, "CardText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400)); UiKit.Button("Again", card.Node, "AgainText", primary: false, new Vector2(1, 0), new Vector2(-84, 60), new Vector2(136, 88)); }, null },
+        { "a box drawn after a pop-up, over its panel", (root, bar) => { bar.SetActive(false); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Box("Task", root, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(480, 200), new Vector2(200, 200)); }, "'Fixture/Ask' is covered by 'Fixture/Task'" },
+        { "a button drawn after a pop-up, beside its panel", (root, bar) => { bar.SetActive(false); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Button("Stages", root, "StagesText", primary: false, new Vector2(1, 1), new Vector2(-100, -100), new Vector2(200, 88)); }, "'Fixture/Ask' is covered by 'Fixture/Stages'" },
+        { "a button on a pop-up's panel, and the pop-up over a box", (root, bar) => { bar.SetActive(false); UiKit.Box("Task", root, Palette.Raised, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 600)); var (dim, panel) = UiKit.Panel("Ask", root, new Vector2(1000, 480)); UiKit.Button("Sure", panel, "SureText", primary: true, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(480, 96)); }, null },
+        { "a box drawn after a tip, over it", (root, bar) => { UiKit.Box("LoadTip", root, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200)); UiKit.Box("Badge", root, Palette.Raised, new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(100, 100)); }, "'Fixture/LoadTip' is covered by 'Fixture/Badge'" },
         { "a button smaller than a finger", (root, bar) => UiKit.Button("Small", root, "SmallText", primary: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)), "'Fixture/Small' is a control of 120 x 60, under 88 x 88" },
         { "a level bar that takes no input", (root, bar) => UiKit.Slider("Battery", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 24), 0, 100, handle: false).Interactable = false, null },
         { "a tag coloured by content that does not read", (root, bar) => Rich(root, "Wave <color=\"#0000ff\">#robot </color>"), "has contrast 1.83:1 (#0000FF on #1C2330), below 4.5:1 for 30 px text" },
@@ -549,6 +617,27 @@ public class LayoutTests
         h.Tap("AddButton");
         Assert.True(h.IsShown("ShowBgmPlane"));
         return editor.Node;
+    }
+
+    /// <summary>The block editor with a repeat under the start block and a free move, the move held over the repeat's lower body.</summary>
+    private static Node BlockHeldNearRepeat(AppHarness h)
+    {
+        var editor = h.OpenBlockEditor();
+        var p = new Companion.App.Tests.Blocks.Prog();
+        p.Loop("2");
+        p.Command(Companion.Blocks.CommandType.左转, parent: -1);
+        p.D.CommandBmSaveData[0].LocalPosX = 500;
+        p.D.CommandBmSaveData[0].LocalPosY = -250;
+        var manager = Companion.Blocks.BlockManager.Instance!;
+        manager.ShowSaveDataOnView(p.D);
+        h.RunUntil(() => !manager.IsRebuilding, 2, "the program built");
+        h.Frame();
+        var workspace = manager.WorkSpaceRect!;
+        var loop = manager.AllBlockUI.OfType<Companion.Blocks.LoopBlockUI>().Single();
+        var move = manager.AllBlockUI.OfType<Companion.Blocks.SingleCommandBlockUI>().Single();
+        h.DragAndHold(workspace.TransformPoint(move.Position + new Vector2(-150, 0)), workspace.TransformPoint(loop.Position + new Vector2(0, -loop.Height / 2 + 40)), steps: 8);
+        Assert.True(h.IsShown(Companion.Blocks.LandingShadow.HintName));
+        return UiQuery.Find(Companion.Blocks.LandingShadow.HintName)!;
     }
 
     /// <summary>The editor from the hub, Start tapped and a pose read: the joints' mark, the hint and the lit slot.</summary>

@@ -30,7 +30,10 @@ public sealed class AppRunnerTests
         using var app = new AppComposition { Scenes = scenes => scenes.Register("Probe", _ => probe = new Node("Probe").AddComponent<FocusProbe>()) }.Install();
         var runner = new AppRunner(app, "Probe");
         runner.Start();
-        Thread.Sleep(100);
+        // Stopped once it has run a frame of its own.
+        using var ran = new ManualResetEventSlim();
+        Assert.True(runner.Post(ran.Set));
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(30)), "the loop ran no frame");
         runner.Stop();
 
         Assert.NotNull(probe);

@@ -204,10 +204,24 @@ public sealed class LentDeviceTests : IDisposable
         var (lent, first, _, _) = Started(device);
 
         while (_rig.Loop.Time < lent.AnswerSeconds + 0.1) Frame();
-        Assert.False(first.IsAsked(lent.Type));
+        // The camera's page stays asked: a picture it gives late films in place of the stand-in's.
+        Assert.Equal(device == "camera", first.IsAsked(lent.Type));
         Assert.False(lent.FromPage);
         Assert.Equal(1, _rig.LogLines($"{lent.Name}: the page gave no {lent.What} within {lent.AnswerSeconds:0} s;"));
         EndsWithNothingDropped(standIn: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void While_the_page_says_the_browser_asks_the_user_it_has_all_the_time_they_take(string device)
+    {
+        var (lent, first, _, _) = Started(device);
+
+        first.Answer(lent.Type, DeviceAnswer.Asking);
+        while (_rig.Loop.Time < lent.AnswerSeconds * 2) Frame();
+        Assert.True(first.IsAsked(lent.Type));
+        Gives(first);
+        EndsWithNothingDropped();
     }
 
     [Theory]

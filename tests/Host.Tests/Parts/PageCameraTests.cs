@@ -69,17 +69,21 @@ public sealed class PageCameraTests : IDisposable
         return ImageCodec.EncodeJpeg(picture, 90);
     }
 
-    /// <summary>Whether the texture shows the colour to one who reads it as a take does: under a lease on the camera's picture.</summary>
+    /// <summary>Whether the texture shows the colour, and a lease on the camera's picture hands it out, to one who reads it as a take does.</summary>
     private bool Shows(Texture2D? texture, byte red, byte green, byte blue)
     {
         using var lease = _camera.LeasePicture();
-        return ShowsNow(texture, red, green, blue);
+        return Holds(lease.Picture, red, green, blue) && ShowsNow(texture, red, green, blue);
     }
 
-    private static bool ShowsNow(Texture2D? texture, byte red, byte green, byte blue)
+    private static bool ShowsNow(Texture2D? texture, byte red, byte green, byte blue) =>
+        texture is not null && !texture.IsDestroyed && Near(texture.Pixels, red, green, blue);
+
+    private static bool Holds(LeasedPicture picture, byte red, byte green, byte blue) =>
+        !picture.IsNone && (picture.Width, picture.Height) == (640, 480) && Near(picture.Pixels.Span, red, green, blue);
+
+    private static bool Near(ReadOnlySpan<byte> p, byte red, byte green, byte blue)
     {
-        if (texture is null || texture.IsDestroyed) return false;
-        var p = texture.Pixels;
         int i = (240 * 640 + 320) * 4;
         return Math.Abs(p[i] - red) < 8 && Math.Abs(p[i + 1] - green) < 8 && Math.Abs(p[i + 2] - blue) < 8;
     }
@@ -125,8 +129,9 @@ public sealed class PageCameraTests : IDisposable
         page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 120, Jpeg(200, 200, 200)));
         FramesAWhile();
         // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
-        // before the stop reached it is no fault.
-        Assert.True(Shows(texture, 30, 30, 200));
+        // before the stop reached it is no fault; a lease hands out nothing once it stopped.
+        Assert.True(ShowsNow(texture, 30, 30, 200));
+        using (var lease = _camera.LeasePicture()) Assert.True(lease.Picture.IsNone);
         Assert.Equal(1, _rig.LogLines("dropped"));
     }
 
@@ -183,14 +188,19 @@ public sealed class PageCameraTests : IDisposable
         Assert.Equal((1, 4L), (_camera.PicturesDecoded, _camera.PicturesShown));
         Assert.True(texture.Version > version);
 
-        // Leased (a take recorded): the newest, decoded now; the next as they come, on a worker.
+        // Leased (a take recorded): the newest, decoded now, handed out with its capture time; the next as they come, on a worker.
         var lease = _camera.LeasePicture();
-        Assert.True(ShowsNow(texture, 200, 200, 0));
+        var newest = lease.Picture;
+        Assert.True(ShowsNow(texture, 200, 200, 0) && Holds(newest, 200, 200, 0));
+        Assert.True(newest.CapturedAt <= _rig.Loop.Time);
         Assert.Equal(2, _camera.PicturesDecoded);
         page.Picture(500, Jpeg(0, 200, 200));
         FramesUntil(() => _camera.PicturesDecoded == 3, "the next picture decoded as it came");
         Frame();
-        Assert.True(ShowsNow(texture, 0, 200, 200));
+        var next = lease.Picture;
+        Assert.True(ShowsNow(texture, 0, 200, 200) && Holds(next, 0, 200, 200));
+        Assert.NotEqual(newest.Number, next.Number);
+        Assert.Equal(0.2, next.CapturedAt - newest.CapturedAt, 6);
         Assert.Equal(3, _camera.PicturesDecoded);
 
         // Let go of for a while: packed again; stopped, the texture keeps the last picture it took.
@@ -265,11 +275,17 @@ public sealed class PageCameraTests : IDisposable
         FramesUntil(() => _started.Count == 1, "the camera started");
         if (when == "filming")
         {
-            // The picture shown may be long past: the photo is the page's next one, which it is asked for.
+            // The picture shown may be long past: the photo is a picture the page captures once asked,
+            // not one it captured before that comes after the ask.
+            FramesAWhile();
+            double askedAt = _rig.Loop.Time;
             _camera.TakePhoto(photos.Add);
             FramesUntil(() => Told(page) == 30, "the page asked for pictures");
             Assert.Empty(photos);
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture((askedAt - 0.05) * 1000, Jpeg(0, 0, 200));
+            FramesAWhile();
+            Assert.Empty(photos);
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
         }
         FramesUntil(() => photos.Count == 1, "the photo");
 
@@ -306,7 +322,7 @@ public sealed class PageCameraTests : IDisposable
         void Use()
         {
             if (use == "a take's lease on the picture") _camera.LeasePicture().Dispose();
-            else if (use == "another page showing it") ((IPageFilming)_camera).ShownElsewhere(texture);
+            else if (use == "another page showing it") _camera.Filming.ShownElsewhere(texture);
         }
         if (use == "a photo") _camera.TakePhoto(photos.Add);
         FramesUntil(() =>
@@ -325,7 +341,7 @@ public sealed class PageCameraTests : IDisposable
         // Used no more: a while later, none again.
         if (use == "a photo")
         {
-            page.Picture(50, Jpeg(0, 200, 0));
+            page.Picture(_rig.Loop.Time * 1000, Jpeg(0, 200, 0));
             FramesUntil(() => photos.Count == 1, "the photo");
             File.Delete(photos[0]);
         }
@@ -443,15 +459,71 @@ public sealed class PageCameraTests : IDisposable
         Assert.False(_camera.FromPage);
         Assert.Same(texture, _camera.Texture);
         Assert.Equal(0, GeneratedCamera.ReadFrameNumber(texture));
+        FramesAWhile();
+        Assert.True(GeneratedCamera.ReadFrameNumber(texture) > 0);
         Assert.Equal(1, _rig.LogLines($"Camera: {said}; filming the generated picture."));
-        if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
-        // A picture the page sends after all is not asked for.
-        if (page is not null && fault != "gone")
+        // A page that said no is asked no more, and a picture it sends after all is not shown; one that
+        // said nothing stays asked (its late picture takes over, below).
+        if (fault is "refused" or "missing" or "failed")
         {
+            Assert.False(page!.IsAsked("camera"));
             page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 1, Jpeg(0, 0, 0)));
             FramesAWhile();
             Assert.Equal(0, _camera.PicturesShown);
         }
+        if (fault != "gone") Assert.Equal(fault == "silent", page?.IsAsked("camera") ?? false);
+    }
+
+    /// <summary>How a page's camera comes to film after the generated picture took over at the start.</summary>
+    public static TheoryData<string> PageAfterGenerated => new()
+    {
+        "the page asked answers after its time",
+        "the user works in another page",
+        "a page comes after the one asked went",
+    };
+
+    [Theory]
+    [MemberData(nameof(PageAfterGenerated))]
+    public void A_page_picture_that_comes_after_the_generated_picture_took_over_films_in_its_place(string how)
+    {
+        var first = new FakePage(_rig.Link);
+        var second = how == "the user works in another page" ? new FakePage(_rig.Link) : null;
+        _camera.Start(_started.Add);
+        double askedAt = _rig.Loop.Time;
+        switch (how)
+        {
+            case "the page asked answers after its time":
+                while (_rig.Loop.Time < askedAt + PageCamera.AnswerSeconds + 1) Frame();
+                break;
+            case "the user works in another page": first.Answer("camera", DeviceAnswer.Refused); break;
+            default: first.Leave(); break;
+        }
+        FramesUntil(() => _started.Count == 1, "the camera started");
+        var texture = _started[0]!;
+        Assert.True(GeneratedCamera.ReadFrameNumber(texture) >= 0);
+        Assert.False(_camera.FromPage);
+
+        var filmer = first;
+        if (how == "the user works in another page")
+        {
+            second!.Link.Used();
+            FramesUntil(() => second.IsAsked("camera"), "the other page asked");
+            filmer = second;
+        }
+        else if (how == "a page comes after the one asked went")
+        {
+            filmer = new FakePage(_rig.Link);
+            FramesUntil(() => filmer.IsAsked("camera"), "the new page asked");
+        }
+        filmer.Picture(20, Jpeg(0, 0, 200));
+        FramesUntil(() => Shows(texture, 0, 0, 200), "the page's picture in the texture the app has");
+        Assert.True(_camera.FromPage);
+        Assert.Same(texture, _camera.Texture);
+        Assert.True(filmer.DrawsItself(texture));
+        FramesAWhile();
+        Assert.True(Shows(texture, 0, 0, 200)); // the generated picture films no more
+        Assert.Single(_started);
+        Assert.Equal(1, _rig.LogLines($"Camera: page {filmer.Link.Number}'s camera films in place of the generated picture."));
     }
 
     [Fact]

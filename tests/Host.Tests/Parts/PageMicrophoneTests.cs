@@ -269,7 +269,7 @@ public sealed class PageMicrophoneTests : IDisposable
     public static TheoryData<string, byte[]> Garbled => new()
     {
         { "shorter than its header", [MicrophoneMessages.Kind, 0, 0, 0, 1, 0, 0, 0] },
-        { "which means nothing", FakePage.MicrophoneMessage((DeviceAnswer)4, 0, Rate, Ramp(10)) },
+        { "which means nothing", FakePage.MicrophoneMessage(DeviceAnswer.Cancelled, 0, Rate, Ramp(10)) },
         { "not asked for", FakePage.MicrophoneMessage(DeviceAnswer.Data, 0, Rate, Ramp(10)) },
         { "at another rate", FakePage.MicrophoneMessage(DeviceAnswer.Data, 0, 44100, Ramp(10)) },
         { "cut in half", FakePage.MicrophoneMessage(DeviceAnswer.Data, 0, Rate, Ramp(10))[..^1] },

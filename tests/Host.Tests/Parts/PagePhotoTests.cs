@@ -109,44 +109,73 @@ public sealed class PagePhotoTests : IDisposable
         Assert.Contains(_h.LogLines, l => l.Contains("Camera: the page's camera took a photo", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("no page", "no page is connected")]
-    [InlineData("refused", "the page's camera was refused")]
-    [InlineData("no camera", "the page's browser has no camera")]
-    [InlineData("no answer", "the page gave no picture within 10 s")]
-    [InlineData("gone", "the page went before it gave a picture")]
-    public void Where_the_page_gives_no_picture_the_avatar_is_the_generated_one_and_the_log_says_why(string fault, string why)
+    [Fact]
+    public void With_no_page_connected_the_avatar_is_the_generated_picture_and_the_log_says_so()
     {
-        var page = fault == "no page" ? null : new FakePage(_link);
         TapTheCamera();
-        switch (fault)
-        {
-            case "refused": page!.Answer("camera", DeviceAnswer.Refused); break;
-            case "no camera": page!.Answer("camera", DeviceAnswer.Missing); break;
-            case "no answer":
-                _h.Advance(PageCamera.AnswerSeconds - 0.5);
-                Assert.False(_h.IsShown("CutImgPlane")); // still waiting for the page
-                _h.Advance(1);
-                break;
-            case "gone": page!.Leave(); break;
-        }
         var kept = CutAndConfirm();
         // The generated picture: its gradient's blue is the same everywhere below its band.
         Assert.InRange(kept.GetPixel(100, 150).B, 0.58f, 0.68f);
-        Assert.Single(_h.LogLines, l => l.Contains($"Camera: {why}; taking the generated picture.", StringComparison.Ordinal));
-        if (page is not null && fault != "gone") Assert.False(page.IsAsked("camera"));
+        Assert.Single(_h.LogLines, l => l.Contains("Camera: no page is connected; taking the generated picture.", StringComparison.Ordinal));
+    }
+
+    // With a page connected the generated picture is never the user's photo: where the page gives none,
+    // no photo is taken, as when the user cancels, and the chooser says so.
+    [Theory]
+    [InlineData("refused", "the page's camera was refused")]
+    [InlineData("no camera", "the page's browser has no camera")]
+    [InlineData("failed", "the page's camera failed")]
+    [InlineData("no answer", "the page gave no picture within 10 s")]
+    [InlineData("gone", "the page went before it gave a picture")]
+    [InlineData("gone while framing", "the page went before it gave a picture")]
+    public void Where_the_page_gives_no_picture_no_photo_is_taken_and_the_chooser_says_so(string fault, string why)
+    {
+        var page = new FakePage(_link);
+        TapTheCamera();
+        switch (fault)
+        {
+            case "refused": page.Answer("camera", DeviceAnswer.Refused); break;
+            case "no camera": page.Answer("camera", DeviceAnswer.Missing); break;
+            case "failed": page.Answer("camera", DeviceAnswer.Failed); break;
+            case "no answer":
+                _h.Advance(PageCamera.AnswerSeconds - 0.5);
+                Assert.Null(Toast(_h)); // still waiting for the page
+                _h.Advance(1);
+                break;
+            case "gone": page.Leave(); break;
+            case "gone while framing":
+                page.Answer("camera", DeviceAnswer.Shown);
+                _h.Advance(PageCamera.AnswerSeconds * 2);
+                page.Leave();
+                break;
+        }
+        RunReal(_h, () => Toast(_h) is not null, "the chooser's word");
+        Assert.Equal(I18nTextDatas.GetTextStr("NoPhotoTaken"), Toast(_h));
+        _h.Advance(1);
+        Assert.False(_h.IsShown("CutImgPlane"));
+        Assert.True(_h.IsShown("FormCameraButton"));
+        Assert.Empty(_h.Cloud.RequestsTo(ProfileEndpoints.IconPath));
+        Assert.False(_camera.IsRunning);
+        if (!fault.StartsWith("gone", StringComparison.Ordinal)) Assert.False(page.IsAsked("camera"));
+        Assert.Single(_h.LogLines, l => l.Contains($"Camera: {why}; no photo.", StringComparison.Ordinal));
+        Assert.DoesNotContain(_h.LogLines, l => l.Contains("generated picture", StringComparison.Ordinal));
     }
 
     // The page shows its viewfinder and sends the one picture taken at its shutter: the user has as
-    // long as they like once it shows; its Cancel takes no photo and leaves the source chooser.
+    // long as they like while the browser asks them for the camera and once it shows; its Cancel takes
+    // no photo and leaves the source chooser.
     [Theory]
-    [InlineData("shutter")]
-    [InlineData("cancel")]
-    public void A_photo_is_the_pictures_the_viewfinder_takes_at_its_shutter_however_long_the_user_frames_it(string ending)
+    [InlineData(0, "shutter")]
+    [InlineData(12, "shutter")]
+    [InlineData(12, "cancel")]
+    public void A_photo_is_the_picture_the_viewfinder_takes_at_its_shutter_however_long_the_user_answers_and_frames_it(double prompt, string ending)
     {
         var page = new FakePage(_link);
         TapTheCamera();
         Assert.True(page.Last("camera")!.Value.GetProperty("photo").GetBoolean());
+        page.Answer("camera", DeviceAnswer.Asking);
+        _h.Advance(prompt);
+        Assert.True(page.IsAsked("camera"));
         page.Answer("camera", DeviceAnswer.Shown);
         _h.Advance(PageCamera.AnswerSeconds * 3);
         Assert.False(_h.IsShown("CutImgPlane"));
@@ -154,7 +183,7 @@ public sealed class PagePhotoTests : IDisposable
 
         if (ending == "shutter")
         {
-            page.Picture(PageCamera.AnswerSeconds * 3000, Quadrants());
+            page.Picture((prompt + PageCamera.AnswerSeconds * 3) * 1000, Quadrants());
             Near(Color.Red, CutAndConfirm().GetPixel(20, 20), "top left");
         }
         else
@@ -167,7 +196,7 @@ public sealed class PagePhotoTests : IDisposable
             Assert.Contains(_h.LogLines, l => l.Contains("Camera: the user closed the page's viewfinder; no photo.", StringComparison.Ordinal));
         }
         Assert.False(_camera.IsRunning);
-        Assert.DoesNotContain(_h.LogLines, l => l.Contains("taking the generated picture", StringComparison.Ordinal));
+        Assert.DoesNotContain(_h.LogLines, l => l.Contains("generated picture", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Companion.Host.Tests.Walks;
 /// <summary>
 /// A new user in the browser against the host as it ships: signs up with the code the host printed,
 /// sets a photo from the gallery as the avatar, enters the app, opens the profile and signs out; and
-/// a signed-in user takes a new avatar with the browser's camera.
+/// a signed-in user takes a new avatar with the browser's camera, or none where it is refused.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class AccountWalkTests
@@ -75,8 +75,24 @@ public sealed class AccountWalkTests
         await walk.Finish();
     }
 
-    [Fact]
-    public async Task A_signed_in_user_takes_the_avatar_with_the_browsers_camera()
+    /// <summary>The browser's camera as the page finds it: the user allows it at once, after a 12 s question, or refuses it.</summary>
+    private static string Browsers(string camera) => camera switch
+    {
+        "a 12 s question" => """
+            () => {
+              const real = navigator.mediaDevices.getUserMedia.bind(navigator.mediaDevices);
+              navigator.mediaDevices.getUserMedia = constraints => new Promise(resolve => setTimeout(resolve, 12000)).then(() => real(constraints));
+            }
+            """,
+        "refused" => "() => { navigator.mediaDevices.getUserMedia = () => Promise.reject(new DOMException('refused', 'NotAllowedError')); }",
+        _ => "() => {}",
+    };
+
+    [Theory]
+    [InlineData("allowed")]
+    [InlineData("a 12 s question")]
+    [InlineData("refused")]
+    public async Task A_signed_in_users_avatar_is_the_browsers_camera_or_no_photo_never_the_generated_picture(string camera)
     {
         await using var walk = await PageWalk.StartPastGuide(_browser, "photo-walk");
         var page = walk.Page;
@@ -87,16 +103,40 @@ public sealed class AccountWalkTests
             await PageDriver.TapWhenShown(page, host, "ToUserInfoButton");
         await PageDriver.TapWhenShown(page, host, "UserIconImage");
         await PageDriver.TapWhenShown(page, host, "UploadButton");
+        await page.EvaluateAsync(Browsers(camera));
         await PageDriver.TapWhenShown(page, host, "FormCameraButton");
+        string shots = camera.Replace(' ', '-');
+        if (camera == "refused")
+        {
+            // No photo, as when the user cancels: the chooser says so and stays.
+            await PageDriver.WaitText(page, host, "the chooser's word", Pick.Of("ShortTipPlaneText") with { TextPattern = "^No photo was taken: the camera could not be used\\.$" });
+            await PageDriver.Screenshot(page, $"avatar-camera-{shots}.png");
+            Assert.True(await PageDriver.Shown(page, "FormCameraButton"));
+            Assert.False(await PageDriver.Shown(page, "CutImgPlane"));
+            Assert.Contains("Camera: the page's camera was refused; no photo.", host.Output);
+            Assert.DoesNotContain("generated picture", host.Output);
+            await walk.Finish();
+            return;
+        }
+        if (camera == "a 12 s question")
+        {
+            // Past the time the page has to answer while nothing asks the user: the host waits on.
+            await page.WaitForTimeoutAsync(11_000);
+            await PageDriver.Screenshot(page, $"avatar-camera-{shots}-asking.png");
+            Assert.DoesNotContain("generated picture", host.Output);
+            await PageDriver.WaitForViewfinder(page, host);
+            await PageDriver.Screenshot(page, $"avatar-camera-{shots}-viewfinder.png");
+        }
         await PageDriver.TakePhotoInViewfinder(page, host);
 
         await PageDriver.WaitShown(page, host, "the crop panel", Pick.Of("CutImgPlane"));
+        await PageDriver.Screenshot(page, $"avatar-camera-{shots}-crop.png");
         await PageDriver.TapWhenShown(page, host, "CutUserIconDoneButton");
         await PageDriver.TapWhenShown(page, host, "ConfirmButton");
         await PageDriver.WaitScreen(page, host, "the profile with the new avatar", [Pick.Of("UserIconImage")], [Pick.Of("ConfirmButton")], picturesIn: true);
         var avatar = Pick.Of("UserIconImage");
         await PageDriver.WaitTextureDrawn(page, host, "the new avatar's picture drawn", avatar, await PageDriver.TextureVersion(page, avatar));
-        await PageDriver.NextPaint(page);
+        await PageDriver.Screenshot(page, $"avatar-camera-{shots}.png");
 
         // Chromium's test camera films a green ground: the avatar is its picture, not the generated one.
         var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
@@ -104,6 +144,7 @@ public sealed class AccountWalkTests
         var ground = shot.GetPixel((int)(box.X + box.Width * 0.2f), (int)(box.Y + box.Height * 0.8f));
         Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the avatar shows the browser's camera: {ground.ToHex()}");
         Assert.Contains("Camera: the page's camera took a photo", host.Output);
+        Assert.DoesNotContain("generated picture", host.Output);
         // The camera was lent for the one picture only.
         await PageDriver.WaitForCamera(page, host, "the browser's camera let go", "off");
         await walk.Finish();

@@ -29,7 +29,7 @@ public sealed class BlockLessonWalkTests
         await PageDriver.WaitShown(page, host, "the block lesson", Pick.At("CoursePlane/PlayVideoObj"));
 
         await PageDriver.TapWhenShown(page, host, "QuitButton"); // the course's start video
-        string[][] tasks = [["人型前进"], ["左转"]];
+        string[][] tasks = [["人形前进"], ["左转"]];
         for (int t = 0; t < tasks.Length; t++)
         {
             await PageDriver.TapWhenShown(page, host, "QuitButton"); // the task's video

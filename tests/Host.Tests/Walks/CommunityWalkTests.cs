@@ -2,19 +2,26 @@ using Companion.Host.Tests.Harness;
 
 namespace Companion.Host.Tests.Walks;
 
-/// <summary>A new user in the browser: signs in with the demo account, opens the community from home and swipes to the next video.</summary>
+/// <summary>
+/// A user signed in with the demo account, in the browser: opens the community from home and swipes to
+/// the next video, and reads the messages and the zones; the walks share a host.
+/// </summary>
 [Collection(BrowserCollection.Name)]
-public sealed class CommunityWalkTests
+public sealed class CommunityWalkTests : IClassFixture<SharedWalk>
 {
     private readonly BrowserFixture _browser;
+    private readonly SharedWalk _shared;
 
-    public CommunityWalkTests(BrowserFixture browser) => _browser = browser;
+    public CommunityWalkTests(BrowserFixture browser, SharedWalk shared)
+    {
+        _browser = browser;
+        _shared = shared;
+    }
 
     [Fact]
     public async Task Signed_in_the_community_button_opens_the_feed_and_a_drag_up_shows_the_next_title()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "feed");
-        await walk.SignInAsDemo();
+        var walk = await _shared.AtHome(_browser, "community");
         var page = walk.Page;
         var host = walk.Host;
 
@@ -32,14 +39,12 @@ public sealed class CommunityWalkTests
 
         string next = await PageDriver.WaitText(page, host, "another title after the swipe", title, otherThan: first);
         Assert.NotEqual(first, next);
-        await walk.Finish();
     }
 
     [Fact]
     public async Task The_mail_button_shows_the_messages_and_from_the_feed_the_own_zone_a_fans_zone_and_a_hot_tags_videos()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "zone");
-        await walk.SignInAsDemo();
+        var walk = await _shared.AtHome(_browser, "community");
         var page = walk.Page;
         var host = walk.Host;
 
@@ -64,6 +69,5 @@ public sealed class CommunityWalkTests
         string about = await PageDriver.WaitText(page, host, "the first hot tag's description", Pick.Named("HotTagCotentText"));
         Assert.StartsWith("Show what your robot", about);
         await PageDriver.WaitText(page, host, "a video of the tag", Pick.Named("VideoLikeText"));
-        await walk.Finish();
     }
 }

@@ -9,14 +9,16 @@ namespace Companion.Host.Tests.Walks;
 /// or sent from the computer, and the avatar's photo taken in the camera's viewfinder at its shutter.
 /// </summary>
 [Collection(BrowserCollection.Name)]
-public sealed class GalleryPickerWalkTests
+public sealed class GalleryPickerWalkTests : IClassFixture<SharedWalk>
 {
     private readonly BrowserFixture _browser;
+    private readonly SharedWalk _shared;
     private readonly ITestOutputHelper _output;
 
-    public GalleryPickerWalkTests(BrowserFixture browser, ITestOutputHelper output)
+    public GalleryPickerWalkTests(BrowserFixture browser, SharedWalk shared, ITestOutputHelper output)
     {
         _browser = browser;
+        _shared = shared;
         _output = output;
     }
 
@@ -48,8 +50,7 @@ public sealed class GalleryPickerWalkTests
     [Fact]
     public async Task The_upload_forms_video_is_the_one_the_user_chooses_in_the_gallery_or_sends_from_the_computer()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "gallery-picker");
-        await walk.SignInAsDemo();
+        var walk = await _shared.AtHome(_browser, "gallery");
         TwoTakes(walk);
         var page = walk.Page;
         await PageDriver.TapWhenShown(page, walk.Host, "ToVantrelHubButton");
@@ -94,7 +95,6 @@ public sealed class GalleryPickerWalkTests
         await page.WaitForSelectorAsync("#gallery", new() { State = WaitForSelectorState.Detached });
         await WaitForLog(walk, "Gallery: the user sent a video from the computer through the page.");
         await PageDriver.WaitShown(page, walk.Host, "the sent video in the form", Pick.Of("ShowVideoPlane/UpLoadPreviewVideo/VideoImage"));
-        await walk.Finish();
     }
 
     /// <summary>
@@ -128,8 +128,7 @@ public sealed class GalleryPickerWalkTests
     [Fact]
     public async Task The_avatars_photo_is_taken_in_the_cameras_viewfinder_at_its_shutter()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "viewfinder");
-        await walk.SignInAsDemo();
+        var walk = await _shared.AtHome(_browser, "gallery");
         var page = walk.Page;
         foreach (var button in new[] { "ToUserInfoButton", "UserIconImage", "UploadButton", "FormCameraButton" })
             await PageDriver.TapWhenShown(page, walk.Host, button);
@@ -149,6 +148,5 @@ public sealed class GalleryPickerWalkTests
         await PageDriver.WaitShown(page, walk.Host, "the photo to crop", Pick.Of("CutImgPlane"));
         Assert.Equal(0, await page.Locator("#viewfinder").CountAsync());
         Assert.Contains("Camera: the page's camera took a photo, 640x480.", walk.Host.Output);
-        await walk.Finish();
     }
 }

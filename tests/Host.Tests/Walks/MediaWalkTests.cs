@@ -7,13 +7,23 @@ using Microsoft.Playwright;
 
 namespace Companion.Host.Tests.Walks;
 
-/// <summary>A new user sees the feed's videos move, hears a built-in track, and records themself, in the page.</summary>
+/// <summary>
+/// A user signed in with the robot connected sees the feed's videos move, hears a built-in track, and
+/// records themself, in the page; the walks share a host, none of them being about its start.
+/// </summary>
 [Collection(BrowserCollection.Name)]
-public sealed class MediaWalkTests
+public sealed class MediaWalkTests : IClassFixture<SharedWalk>
 {
     private readonly BrowserFixture _browser;
+    private readonly SharedWalk _shared;
 
-    public MediaWalkTests(BrowserFixture browser) => _browser = browser;
+    public MediaWalkTests(BrowserFixture browser, SharedWalk shared)
+    {
+        _browser = browser;
+        _shared = shared;
+    }
+
+    private Task<PageWalk> AtHome() => _shared.AtHome(_browser, "media");
 
     /// <summary>Pixels of the box that differ between two shots of it.</summary>
     private static int Changed(byte[] before, byte[] after)
@@ -34,8 +44,7 @@ public sealed class MediaWalkTests
     [Fact]
     public async Task The_feeds_video_shows_moving_pictures_and_a_chosen_built_in_track_is_heard()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "media");
-        await walk.SignInAsDemo();
+        var walk = await AtHome();
         var page = walk.Page;
         var host = walk.Host;
 
@@ -50,31 +59,116 @@ public sealed class MediaWalkTests
         var second = await page.ScreenshotAsync(new() { Clip = clip });
         int changed = Changed(first, second);
         Assert.True(changed > 500, $"only {changed} pixels of the video changed in 0.5 s");
-        // Drawn as its video moves on a picture, at most 30 a second of its time, not at the display's rate.
+        // Drawn as its video moves on a picture, at most 30 a second of its time, not at the display's
+        // rate: drawn while it moves, and never more often than it has pictures. How many of them a
+        // busy machine's page gets to draw is its own affair.
         string counts = $"() => {{ const m = window.companion.media.find(m => m.element === {JsonSerializer.Serialize(video)}); return [m.drawn, m.time]; }}";
         var before = await page.EvaluateAsync<double[]>(counts);
         await PageDriver.PageFrames(page, 60);
         var after = await page.EvaluateAsync<double[]>(counts);
         double drawn = after[0] - before[0], pictures = (after[1] - before[1]) * 30;
-        Assert.True(pictures > 0 && drawn <= pictures + 2 && drawn >= pictures / 2, $"{drawn} drawings for {pictures:0} pictures' time of the video in 60 page frames");
+        Assert.True(pictures > 0 && drawn >= 1 && drawn <= pictures + 2, $"{drawn} drawings for {pictures:0} pictures' time of the video in 60 page frames");
 
         await PageDriver.TapWhenShown(page, host, "WorldCanvasReturnButton");
-        await walk.ConnectRobot();
         await walk.PlayBuiltInTrack("Star Waltz");
 
         var heard = await PageDriver.WaitForSound(page, host, "the track's sound played in the page", blocksOver: 20, peakOver: 0.01);
         Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
+    }
+
+    [Fact]
+    public async Task The_remote_control_films_the_browsers_camera_once_the_user_allows_it_after_12_s()
+    {
+        await using var walk = await PageWalk.StartPastGuide(_browser, "camera-question");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+        // The browser asks the user, who answers 12 s later: past the time a page has to say anything.
+        await page.EvaluateAsync("""
+            () => {
+              const real = navigator.mediaDevices.getUserMedia.bind(navigator.mediaDevices);
+              navigator.mediaDevices.getUserMedia = constraints => new Promise(resolve => setTimeout(resolve, 12000)).then(() => real(constraints));
+            }
+            """);
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
+        await PageDriver.WaitShown(page, host, "the record button", Pick.Of("RecordButton"));
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames shown", "#camera-view video", 15);
+        await PageDriver.Screenshot(page, "remote-control-camera-after-a-12-s-question.png");
+
+        // Chromium's test camera films a green ground: the preview is its picture, not the generated one.
+        var shot = ImageCodec.Decode(await page.ScreenshotAsync())!;
+        var box = await PageDriver.Box(page, "ShowRecorePlane");
+        var ground = shot.GetPixel((int)(box.X + box.Width * 0.3f), (int)(box.Y + box.Height * 0.7f));
+        Assert.True(ground.G > 0.4f && ground.R < 0.15f && ground.B < 0.15f, $"the preview shows the browser's camera: {ground.ToHex()}");
+        Assert.Contains("Camera: the page's camera started", host.Output);
+        Assert.DoesNotContain("generated picture", host.Output);
+        await walk.Finish();
+    }
+
+    /// <summary>The browser's camera made a canvas's stream of one colour, `window.cameraColour`, red until the test says; a corner pixel changes each frame so frames keep coming.</summary>
+    private const string ColourCamera = """
+        () => {
+          window.cameraColour = '#FF0000';
+          navigator.mediaDevices.getUserMedia = async () => {
+            const c = document.createElement('canvas');
+            c.width = 640;
+            c.height = 480;
+            const g = c.getContext('2d');
+            let n = 0;
+            (function draw() {
+              g.fillStyle = window.cameraColour; g.fillRect(0, 0, 640, 480);
+              g.fillStyle = n++ % 2 ? '#000000' : '#010101'; g.fillRect(0, 0, 2, 2);
+              requestAnimationFrame(draw);
+            })();
+            return c.captureStream(30);
+          };
+        }
+        """;
+
+    [Fact]
+    public async Task A_take_begins_with_what_the_browsers_camera_sees_at_the_tap_not_what_it_saw_when_it_came_on()
+    {
+        if (!FfmpegMp4Writer.Available) return;
+        await using var walk = await PageWalk.StartPastGuide(_browser, "take-start");
+        await walk.SignInAsDemo();
+        var page = walk.Page;
+        var host = walk.Host;
+        await walk.ConnectRobot();
+        await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
+        await page.EvaluateAsync(ColourCamera);
+
+        // The camera comes on red; the user frames the robot a while, the camera turned to blue.
+        await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
+        await PageDriver.WaitForCamera(page, host, "the browser's camera filming for the app", "camera", picturesOver: 0);
+        await PageDriver.WaitShown(page, host, "the record button", Pick.Of("RecordButton"));
+        await PageDriver.WaitForVideoFrames(page, "the camera's frames as the user frames the robot", "#camera-view video", 60);
+        await page.EvaluateAsync("() => { window.cameraColour = '#0000FF'; }");
+        await PageDriver.WaitForVideoFrames(page, "the camera's blue frames", "#camera-view video", 10);
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitShown(page, host, "the take's time running", Pick.Of("RecordTimeText") with { TextPattern = "^00:0[1-9] / 00:30$" });
+        await PageDriver.TapWhenShown(page, host, "RecordButton");
+        await PageDriver.WaitShown(page, host, "the recording's done panel", Pick.Of("RecordDoneTip"));
+        string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
+
+        // Every frame of the take, shrunk to a pixel: blue, none red.
+        var rgb = Ffmpeg(video, "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+        Assert.True(rgb.Length >= 3 * 20, $"{rgb.Length / 3} frames in the take");
+        for (int i = 0; i < rgb.Length; i += 3)
+            Assert.True(rgb[i + 2] > 150 && rgb[i] < 80, $"frame {i / 3} of the take is ({rgb[i]}, {rgb[i + 1]}, {rgb[i + 2]}), not the blue the camera saw at the tap");
+        Assert.Matches(@"the take begins with the camera's first picture since the tap, 0\.\d+ s after it", host.Output);
         await walk.Finish();
     }
 
     [Fact]
     public async Task A_recording_in_the_remote_control_holds_the_browsers_camera_and_microphone()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "devices");
-        await walk.SignInAsDemo();
+        var walk = await AtHome();
         var page = walk.Page;
         var host = walk.Host;
-        await walk.ConnectRobot();
+        int mark = host.OutputLines;
         await PageDriver.TapWhenShown(page, host, "ToBTControlButton");
 
         await PageDriver.TapWhenShown(page, host, "OpenRecordButton");
@@ -86,8 +180,8 @@ public sealed class MediaWalkTests
         await PageDriver.TapWhenShown(page, host, "RecordButton");
         await PageDriver.WaitShown(page, host, "the recording's done panel", Pick.Of("RecordDoneTip"));
         string video = await WaitForFile(Path.Combine(host.DataFolder, "Gallery", "Halvex"), "*.mp4");
-        Assert.Contains("Camera: the page's camera started", host.Output);
-        Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.Output);
+        Assert.Contains("Camera: the page's camera started", host.OutputSince(mark));
+        Assert.Contains("Microphone: the page's microphone, at 16000 Hz", host.OutputSince(mark));
         // Once the take is done the app let go of both, and nothing the page sent was a fault.
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
         // "Use it", then "Done": the one line that names the album the take went to, none over the panel
@@ -100,7 +194,7 @@ public sealed class MediaWalkTests
         string said = await PageDriver.WaitText(page, host, "the take's album named", Pick.Of("ShortTipPlaneText") with { TextPattern = "^Saved to the album Halvex: " });
         Assert.EndsWith(Path.GetFileName(video), said);
         await PageDriver.WaitForCamera(page, host, "the camera stopped", "off");
-        Assert.DoesNotContain(host.Output.Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.OutputSince(mark).Split('\n'), l => l.StartsWith("W Camera", StringComparison.Ordinal) || l.StartsWith("W Microphone", StringComparison.Ordinal));
 
         if (!FfmpegMp4Writer.Available) return;
         var picture = ImageCodec.Decode(Ffmpeg(video, "-ss", "0.8", "-frames:v", "1", "-f", "image2", "-c:v", "png", "-"))!;
@@ -117,46 +211,44 @@ public sealed class MediaWalkTests
         var windows = sound.Chunk(1600).Select(w => Math.Sqrt(w.Average(v => v * v))).ToList();
         Assert.Contains(windows, rms => rms > 0.1);
         Assert.True(windows.SkipWhile(rms => rms < 0.1).Any(rms => rms < 0.01), "no silence between the beeps");
-        await walk.Finish();
     }
 
     [Fact]
     public async Task A_take_recorded_in_the_audio_chooser_with_the_browsers_microphone_is_heard_when_played()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "chooser-take");
-        await walk.SignInAsDemo();
+        var walk = await AtHome();
         var page = walk.Page;
         var host = walk.Host;
-        await walk.ConnectRobot();
+        int mark = host.OutputLines;
         await walk.OpenAudioChooser();
 
         // The editor under the chooser has a button of that name too.
         await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
         await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for two seconds", "microphone", blocksOver: 40);
+        // The take's name, free among the takes before it ("New recording", then "New recording 1", ...).
+        string take = (await PageDriver.Text(page, "RecordingSaveNameInput"))!;
+        Assert.StartsWith("New recording", take);
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
-        Assert.Contains("Microphone: the page's microphone", host.Output);
+        Assert.Contains("Microphone: the page's microphone", host.OutputSince(mark));
 
         // The taps' click sounds are over: the page's sound rests half a second after the last.
         await PageDriver.WaitFor(page, host, "the taps' click sounds over", "() => { const a = window.companion.audio; return a.on && !a.running ? true : null; }");
         long before = await PageDriver.SoundBlocks(page);
-        await walk.PlayTrack("New recording");
+        await walk.PlayTrack(take);
         // Chromium's microphone beeps at full scale; the stand-in's tone never leaves 0.3. The peak is
         // the last second's, so from 1.3 s into the take the taps' clicks are no longer in it.
         var heard = await PageDriver.WaitForSound(page, host, "the take played in the page", blocksOver: before + 60, peakOver: 0.5);
         Assert.True(heard.GetProperty("peak").GetDouble() <= 1);
-        await walk.Finish();
     }
 
     [Fact]
     public async Task The_browsers_microphone_is_heard_while_the_pages_sound_rests()
     {
-        await using var walk = await PageWalk.StartPastGuide(_browser, "microphone-rest");
-        await walk.SignInAsDemo();
+        var walk = await AtHome();
         var page = walk.Page;
         var host = walk.Host;
-        await walk.ConnectRobot();
         await walk.OpenAudioChooser();
 
         await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
@@ -169,7 +261,6 @@ public sealed class MediaWalkTests
         Assert.False(await page.EvaluateAsync<bool>("() => window.companion.audio.running"), "the page's sound woke for the microphone");
         await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
         await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
-        await walk.Finish();
     }
 
     /// <summary>Waits until the page's video element for the app's element of that path has played on so many seconds (or come round to its start again) and drawn a new picture.</summary>

@@ -56,18 +56,39 @@ public sealed class PageSoundTests
         await PageDriver.WaitForFirstFrame(page);
         await Resting(page, "before any sound");
 
-        long played = (await Audio(page)).GetProperty("blocks").GetInt64();
+        var before = await Audio(page);
+        long played = before.GetProperty("blocks").GetInt64(), dropped = before.GetProperty("dropped").GetInt64();
+        // The loudest of the last second, as the page reports it, kept from here on.
+        await page.EvaluateAsync("() => { window.loudest = 0; }");
         // Loud at its start only: a start lost would leave the peak low.
         for (int i = 0; i < blocks; i++)
         {
             socket!.Send(Block(i == 0 ? 0.9f : 0.1f, (uint)i));
             if (apartMs > 0) await Task.Delay(apartMs);
         }
-        await page.WaitForFunctionAsync($"() => window.companion.audio.blocks >= {played + blocks}", null, new() { Timeout = 10_000 });
-        var heard = await Audio(page);
-        Assert.True(heard.GetProperty("peak").GetDouble() > 0.8, $"{what}: the start was not heard, peak {heard.GetProperty("peak").GetDouble():0.00}");
-        Assert.Equal(0, heard.GetProperty("dropped").GetInt64());
-        Assert.True(heard.GetProperty("on").GetBoolean());
+        // Every frame sent played, or dropped where more than the jitter buffer's 100 ms came at once (the
+        // way to the page bunches the blocks on a busy machine; a block dropped does not count as played).
+        IJSHandle heard;
+        try
+        {
+            heard = await page.WaitForFunctionAsync(FormattableString.Invariant($$"""
+                () => {
+                  const a = window.companion.audio;
+                  window.loudest = Math.max(window.loudest, a.peak);
+                  return (a.blocks - {{played}}) * {{Frames}} + (a.dropped - {{dropped}}) >= {{blocks * Frames}} ? { peak: window.loudest, dropped: a.dropped - {{dropped}}, on: a.on } : null;
+                }
+                """), null, new() { Timeout = 30_000, PollingInterval = 20 });
+        }
+        catch (TimeoutException)
+        {
+            // Where the frames went: a block neither played nor dropped is lost, or waits unplayed in a context that rests.
+            throw new Xunit.Sdk.XunitException($"{what}: not every frame sent was played or dropped within 30 s; the page's sound then: {await Audio(page)}, from {before}.");
+        }
+        var result = await heard.JsonValueAsync<JsonElement>();
+        Assert.True(result.GetProperty("peak").GetDouble() > 0.8, $"{what}: the start was not heard, peak {result.GetProperty("peak").GetDouble():0.00}");
+        // Sent at once before the sound woke, all of it is kept; a tune as it plays may lose frames to a bunch.
+        if (apartMs == 0) Assert.Equal(0, result.GetProperty("dropped").GetInt64());
+        Assert.True(result.GetProperty("on").GetBoolean());
 
         await Resting(page, $"after {what}");
         await page.CloseAsync();

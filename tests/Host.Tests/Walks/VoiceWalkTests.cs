@@ -7,7 +7,7 @@ namespace Companion.Host.Tests.Walks;
 /// A new user programs the simulated robot by voice in the page: home, programming, voice, then four
 /// holds of the talk button; the simulated dictation service hears its script (start programming,
 /// forward, wave, run), so the program is built, shows what its phrases mean and runs, its running
-/// block lit; leaving saves it under a name the tip says.
+/// block lit; leaving saves it under a name the tip says, with the library's not showing it.
 /// </summary>
 [Collection(BrowserCollection.Name)]
 public sealed class VoiceWalkTests
@@ -55,10 +55,10 @@ public sealed class VoiceWalkTests
         var meanings = await PageDriver.WaitTexts(page, host, "their meanings beside them", Pick.Named("ActionRectMeaningText"), atLeast: 2);
         Assert.Equal("Walk forward,Wave", string.Join(",", meanings));
 
-        // Leaving saves the program and says under which name.
+        // Leaving saves the program and says under which name, and that the library does not show it.
         await PageDriver.TapWhenShown(page, host, "VioceCanvasReturnBtn");
         string tip = await PageDriver.WaitText(page, host, "the auto-save's tip", Pick.Of("ShortTipPlaneText"));
-        Assert.Equal("Saved automatically as Project1", tip);
+        Assert.Equal("Saved as Project1 on this device; the library does not show voice programs yet.", tip);
         await walk.Finish();
     }
 }

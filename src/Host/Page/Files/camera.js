@@ -72,6 +72,8 @@ async function startCamera(m) {
   camera.source = 'asking';
   camera.frames = 0;
   camera.mostRead = 0;
+  // The browser may ask the user first, who takes as long as they like: the host waits meanwhile.
+  sendBinary(answerHeader(BINARY_CAMERA, ANSWER.asking, start, CAMERA_HEADER).bytes);
   let stream = null;
   try {
     stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height }, frameRate: { ideal: rate } }, audio: false });

@@ -4,10 +4,11 @@
 // (the app's texture the pictures go into) and {"type":"microphone","start":n,"on":true,"rate":16000},
 // and "on":false to stop. The page answers in binary messages (see the host's LendingMessages): the kind
 // (2 the camera, 3 the microphone), what it says (0 a picture or samples, 1 refused, 2 no such
-// device, 3 failed; a photo's viewfinder also 4 closed without a photo, 5 shown), 2 bytes 0, the
-// start it answers; then the camera's capture time and JPEG, or the microphone's rate and 16-bit samples.
+// device, 3 failed, 4 asking the browser, which may ask the user first; a photo's viewfinder also 5
+// closed without a photo, 6 shown), 2 bytes 0, the start it answers; then the camera's capture time
+// and JPEG, or the microphone's rate and 16-bit samples.
 
-export const ANSWER = { data: 0, refused: 1, missing: 2, failed: 3, cancelled: 4, shown: 5 };
+export const ANSWER = { data: 0, refused: 1, missing: 2, failed: 3, asking: 4, cancelled: 5, shown: 6 };
 // What a device's `source` says after each answer other than data.
 export const SOURCE_OF_ANSWER = ['', 'refused', 'none', 'failed'];
 

@@ -43,6 +43,8 @@ async function startMicrophone(m) {
   }
   microphone.source = 'asking';
   microphone.blocks = 0;
+  // The browser may ask the user first, who takes as long as they like: the host waits meanwhile.
+  sendBinary(answerHeader(BINARY_MICROPHONE, ANSWER.asking, start, MICROPHONE_HEADER).bytes);
   const onWorker = typeof MediaStreamTrackProcessor === 'function' && startWorker();
   const context = soundContext();
   let stream = null;

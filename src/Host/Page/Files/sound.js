@@ -19,8 +19,8 @@ const REST_MS = 500;
 
 const soundMark = document.getElementById('sound-mark');
 // `on`: the browser lets the page's sound play (resting or not); `resting`: the page suspended the
-// context itself; `heardAt`: when the last sound came.
-const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0, dropped: 0, resting: false, heardAt: 0, restTimer: 0 };
+// context itself; `waking`: the page asked it to resume; `heardAt`: when the last sound came.
+const sound = { on: false, markShown: false, context: null, node: null, blocks: 0, peak: 0, dropped: 0, resting: false, waking: false, heardAt: 0, restTimer: 0 };
 const listeners = [];
 // Who needs the context running though nothing sounds (the microphone).
 const keepers = new Set();
@@ -76,10 +76,18 @@ export function soundContext() {
 export function turnSoundOn() {
   const context = sound.context;
   if (!context) return;
+  // A rest asked for may not have suspended the context yet (a busy browser takes its time): it is
+  // resumed all the same, and stays on meanwhile, so no block coming as it settles is turned away.
+  const wasResting = sound.resting;
   sound.resting = false;
   restLater();
-  if (context.state === 'running') return;
-  context.resume().then(soundChanged, () => {});
+  if (context.state === 'running' && !wasResting) return;
+  sound.waking = true;
+  const woken = () => {
+    sound.waking = false;
+    soundChanged();
+  };
+  context.resume().then(woken, woken);
 }
 
 // The context is kept running while anyone keeps it (the microphone), sound or not.
@@ -120,7 +128,7 @@ function restLater(wait = REST_MS) {
 function soundChanged() {
   // A context the page let rest is still one the browser lets play.
   const running = !!sound.context && sound.context.state === 'running';
-  const on = running || (sound.on && sound.resting);
+  const on = running || (sound.on && (sound.resting || sound.waking));
   if (on === sound.on) return;
   sound.on = on;
   if (on) restLater();

@@ -1,8 +1,8 @@
 // The phone's camera viewfinder, for a photo the app asks of the camera ("camera" with "photo":true,
 // see lending.js): the camera's live picture with a shutter and Cancel. The one picture taken at the
 // shutter goes to the app as the camera's picture (its size asked, cut to its aspect as the camera's
-// pictures are, as JPEG); Cancel tells the app no photo was taken. Once the viewfinder shows, the host
-// waits for the user as long as they like.
+// pictures are, as JPEG); Cancel tells the app no photo was taken. While the browser asks the user for
+// the camera, and once the viewfinder shows, the host waits for the user as long as they like.
 
 import { on, onClose, sendBinary } from './channel.js?token=__TOKEN__';
 import { ANSWER, answerHeader, answerOf, askMedia, stopTracks } from './lending.js?token=__TOKEN__';
@@ -41,6 +41,8 @@ async function open(m) {
     return;
   }
   shot.start = start;
+  // The browser may ask the user first, who takes as long as they like: the host waits meanwhile.
+  answer(start, ANSWER.asking);
   let stream;
   try {
     stream = await askMedia({ video: { width: { ideal: width }, height: { ideal: height } }, audio: false });
