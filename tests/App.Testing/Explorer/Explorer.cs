@@ -163,7 +163,9 @@ public static class AppExplorer
         else if (r.Next(100) < OutsidePercent || controls.Count == 0)
         {
             log.Add(outside.Do(r));
-            fromOutside = true;
+            // With nothing to touch (the logo playing, no screen yet) a user can only wait: what the time
+            // after it brings counts as the user's way out.
+            fromOutside = controls.Count > 0;
             lastTouched = null;
             restarted = outside.Restarted;
             h.Frame();

@@ -184,8 +184,10 @@ internal sealed class Invariants(AppHarness h)
         bool rename = control.Contains("Rename", StringComparison.OrdinalIgnoreCase);
         if (!rename && !control.Contains("Delete", StringComparison.OrdinalIgnoreCase) && !control.Contains("Remove", StringComparison.OrdinalIgnoreCase)) return;
         _removalSteps = 3;
-        // The library's entry its panel was opened on is the one a delete or a rename there is about.
-        string? chosen = ActionCanvasScript.Instance is { IsOpen: true, currentChangeAction.ActionPath: { Length: > 0 } path } ? Path.GetFullPath(path) : null;
+        // The library's entry its panel was opened on is the one a delete or a rename on that panel is about
+        // (not one on a screen over the library, as the music chooser's delete of a recording).
+        string? chosen = ActionCanvasScript.Instance is { IsOpen: true, currentChangeAction.ActionPath: { Length: > 0 } path } library
+            && control.StartsWith(library.Node.Path + "/", StringComparison.Ordinal) ? Path.GetFullPath(path) : null;
         if (!rename || _renaming is null) (_chosen, _renaming) = (chosen, rename);
     }
 
