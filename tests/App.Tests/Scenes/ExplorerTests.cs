@@ -73,7 +73,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// special moves lit while the robot's link was gone (shut down, USB mode, disconnected), a changed copy's
     /// voice changer tapped again once the copy shows made (as its Part decides, it asks nothing again), the
     /// posing lesson's Read lit with the robot's link gone, a suggested user's "follow back" in Japanese
-    /// wrapped in its narrow cell.
+    /// wrapped in its narrow cell. And a recording deleted in the music chooser, over the library whose
+    /// more panel chose an action, once taken for a delete of that action.
     /// </summary>
     public static TheoryData<string, Walk> SoundWalks() => new()
     {
@@ -150,6 +151,8 @@ public class ExplorerTests(ITestOutputHelper output)
             1317614374, 21453293, 838843399, 225777239, 1418284170, 1497108015, 1394464589, 1263287865, 1188255446, 1113251039, 1697614130, 8077882,
             1595029306, 1381139644, 397194080, 513952930, 304689809, 101796557, 1829605153, 2143326197, 154936209, 60286474, 571587023, 924395941,
             1916321551, 2070634670, 544457780, 524193231, 525370821, 1444001525, 685929266, 1074879369, 336103558]) },
+        { "a recording deleted in the music chooser of an editor opened from the library, its more panel opened before", new Walk(61008, [1019903320,
+            1074848520, 470316258, 468301092, 1792480097, 590679734, 1575384842, 1455797720, 1230062888, 126061524, 641209046]) },
     };
 
     [Theory]
