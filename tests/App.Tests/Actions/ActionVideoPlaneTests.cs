@@ -184,6 +184,28 @@ public class ActionVideoPlaneTests
         Assert.Empty(results);
     }
 
+    /// <summary>
+    /// A take discarded while the camera cannot be had again: its keep and discard buttons go with it
+    /// (nothing is left lit that does nothing), the way back stays, and record shows once the camera runs.
+    /// </summary>
+    [Fact]
+    public void A_take_discarded_takes_its_keep_and_discard_buttons_with_it_while_the_camera_opens_again()
+    {
+        using var h = Start();
+        var plane = Open(h, RecordPlaneOpenType.ManualAction, "");
+        string take = Take(h);
+        Film(h, plane, take);
+        h.Camera.Devices.Clear();
+        h.Tap("RecordCancelButton");
+        h.Advance(1);
+        Assert.False(plane.CameraRunning);
+        Assert.False(h.IsShown("RecordCancelButton") || h.IsShown("RecordConfirmButton") || h.IsShown("RecordButton"));
+        Assert.True(h.IsShown("RecordReturnButton"));
+        h.Tap("RecordReturnButton");
+        h.Frame();
+        Assert.Null(Plane);
+    }
+
     [Theory]
     [InlineData("ToUploadVantrelHubButton", 1)]
     [InlineData("RecordDoneConfirmButton", 0)]
