@@ -126,19 +126,21 @@ public class ActionVideoPlaneTests
     [Fact]
     public void A_take_discarded_takes_its_keep_and_discard_buttons_with_it_while_the_camera_opens_again()
     {
-        using var h = Start();
-        var plane = Open(h, RecordPlaneOpenType.ManualAction, "");
-        string take = Take(h);
-        Film(h, plane, take);
-        h.Camera.Devices.Clear();
-        h.Tap("RecordCancelButton");
-        h.Advance(1);
-        Assert.False(plane.CameraRunning);
-        Assert.False(h.IsShown("RecordCancelButton") || h.IsShown("RecordConfirmButton") || h.IsShown("RecordButton"));
-        Assert.True(h.IsShown("RecordReturnButton"));
-        h.Tap("RecordReturnButton");
-        h.Frame();
-        Assert.Null(Plane);
+        var writers = new List<FakeMp4Writer>();
+        var (h, plane) = OpenFrom(NewPosing, writers);
+        using (h)
+        {
+            Film(h, plane, writers);
+            h.Camera.Devices.Clear();
+            h.Tap("RecordCancelButton");
+            h.Advance(1);
+            Assert.False(plane.CameraRunning);
+            Assert.False(h.IsShown("RecordCancelButton") || h.IsShown("RecordConfirmButton") || h.IsShown("RecordButton"));
+            Assert.True(h.IsShown("RecordReturnButton"));
+            h.Tap("RecordReturnButton");
+            h.Frame();
+            Assert.Null(Plane);
+        }
     }
 
     [Theory]
