@@ -31,7 +31,7 @@ public sealed partial class HostProcess : IDisposable
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri Origin => new($"http://127.0.0.1:{Port}/");
 
-    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience)
+    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience, bool answersExplorer = false)
     {
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
@@ -44,7 +44,7 @@ public sealed partial class HostProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        start.ArgumentList.Add(HostAssembly);
+        start.ArgumentList.Add(answersExplorer ? ExplorerHostAssembly : HostAssembly);
         // The gallery too stays inside the test's folder, never in the user's own.
         string[] own = args.Contains("--gallery")
             ? ["--port", "0", "--data", DataFolder, "--log"]
@@ -76,6 +76,13 @@ public sealed partial class HostProcess : IDisposable
     public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null) =>
         new(args, dataFolder, environment, patience ?? StartPatience);
 
+    /// <summary>
+    /// Starts the host as <see cref="Start"/> does, as the program that also answers the page explorer's
+    /// questions (<see cref="Ask"/>) on the app's loop.
+    /// </summary>
+    public static HostProcess StartAnsweringExplorer(string[] args, string? dataFolder = null) =>
+        new(args, dataFolder, null, StartPatience, answersExplorer: true);
+
     /// <summary>Starts a host as <see cref="Start"/> does, but returns at once: it has no page address.</summary>
     public static HostProcess Launch(string[] args, string dataFolder, IReadOnlyDictionary<string, string>? environment = null) =>
         new(args, dataFolder, environment, null);
@@ -98,6 +105,54 @@ public sealed partial class HostProcess : IDisposable
 
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;
+
+    /// <summary>The host that answers the page explorer's questions, built beside the tests too.</summary>
+    private static string ExplorerHostAssembly => Path.Combine(AppContext.BaseDirectory, "Companion.ExplorerHost.dll");
+
+    private const string ExplorerPrefix = "explorer: ";
+    private readonly Dictionary<int, TaskCompletionSource<string>> _questions = new();
+    private int _asked;
+
+    /// <summary>
+    /// The app's answer to one of the page explorer's questions, on its loop in its next frame; null when
+    /// none came within the patience (the app is not running, or the host is not the explorer's).
+    /// </summary>
+    public async Task<string?> Ask(string question, TimeSpan patience)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int id;
+        lock (_questions)
+        {
+            id = ++_asked;
+            _questions[id] = answer;
+        }
+        try
+        {
+            await _process.StandardInput.WriteLineAsync($"{ExplorerPrefix}{id} {question}");
+            await _process.StandardInput.FlushAsync();
+            return await answer.Task.WaitAsync(patience);
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+        finally
+        {
+            lock (_questions) _questions.Remove(id);
+        }
+    }
+
+    /// <summary>An answer to a question the explorer asked: it goes to its asker, not into the output.</summary>
+    private bool Answered(string line)
+    {
+        if (!line.StartsWith(ExplorerPrefix, StringComparison.Ordinal)) return false;
+        var parts = line[ExplorerPrefix.Length..].Split(' ', 2);
+        if (parts.Length < 2 || !int.TryParse(parts[0], out int id)) return false;
+        TaskCompletionSource<string>? asker;
+        lock (_questions) _questions.TryGetValue(id, out asker);
+        asker?.TrySetResult(parts[1]);
+        return true;
+    }
 
     /// <summary>Everything the host printed so far, standard output and log.</summary>
     public string Output
@@ -129,7 +184,7 @@ public sealed partial class HostProcess : IDisposable
 
     private void OnLine(string? line, bool stdout)
     {
-        if (line is null) return;
+        if (line is null || stdout && Answered(line)) return;
         lock (_output)
         {
             _output.Add(line);
