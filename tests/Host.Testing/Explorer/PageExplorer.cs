@@ -13,7 +13,7 @@ namespace Companion.Host.Tests.Harness;
 /// </summary>
 public sealed partial class PageExplorer : IAsyncDisposable
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan PinchEnds = TimeSpan.FromMilliseconds(300);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     private static readonly string[] Keys =
@@ -163,7 +163,9 @@ public sealed partial class PageExplorer : IAsyncDisposable
         else if (tab is null) return await Skipped(step.Kind == StepKind.CloseTab ? "there is no second tab" : $"there is no tab {step.Tab}");
         else if (!await Act(tab, step)) return await Skipped("it is not shown");
         else if (IsInput(step)) tab.Gestured = true;
-        await Task.Delay(Settle);
+        // A pinch ends a quarter of a second after its turn, by the page's own clock.
+        if (step.Kind == StepKind.Pinch) await Task.Delay(PinchEnds);
+        if (step.Kind != StepKind.CloseTab && tab is not null) await PageDriver.WaitInputsTaken(tab.Page);
         return await Check();
     }
 
