@@ -185,10 +185,7 @@ public static partial class PageDriver
         }
     }
 
-    /// <summary>
-    /// Taps an element once it shows, uncovered, and has been there a moment, as a person would: a
-    /// screen that just opened may still be wiring itself (the link hub comes 0.2 s into the main scene).
-    /// </summary>
+    /// <summary>Taps an element once it shows, uncovered and tappable, and waits until the app has taken the tap.</summary>
     public static Task TapWhenShown(IPage page, HostProcess host, string name) => TapWhenShown(page, host, Pick.Of(name));
 
     /// <summary>As <see cref="TapWhenShown(IPage, HostProcess, string)"/>, the one element the pick names or the one at that place among them.</summary>
@@ -204,7 +201,7 @@ public static partial class PageDriver
         await WaitTaken(page, sent, $"the double tap on {element.Path}");
     }
 
-    // The element once it shows, uncovered and tappable, and still does a moment later.
+    // The element once it shows, uncovered and tappable.
     private static async Task<PageElement> WhenShown(IPage page, HostProcess host, Pick pick, int? place)
     {
         string name = pick.NameOrPath ?? pick.ToString();
