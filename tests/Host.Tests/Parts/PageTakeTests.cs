@@ -31,6 +31,8 @@ public sealed class PageTakeTests : IDisposable
         _h.Frame();
         Assert.True(_h.Clock.Now - _h.Loop.Time > 5);
         DeviceServices.Camera = _camera = _link.Add(new PageCamera(_h.Camera));
+        // The page's pictures are decoded off the loop: each lands before the clock moves on, however busy the machine.
+        _h.AnswersOnTheirWay.Add(() => _camera.Decoding);
         DeviceServices.Mp4Writer = settings =>
         {
             var take = new KeptTake(settings);
