@@ -12,7 +12,7 @@ namespace Companion.Bench;
 /// and the commit to the MP4 writer (ffmpeg where installed), which copies the pixels before returning.
 /// Target: under 2 ms, with no allocation that grows with the picture. And a second of a take, 60 loop
 /// frames with a camera of 30 pictures a second: every frame's picture copied, as the recorder did, against
-/// only the new pictures copied and the others repeated (<see cref="TakeFrames"/>).
+/// only the new pictures copied and the others repeated (<see cref="TakeFrames"/>, as a lease hands them out).
 /// </summary>
 [MemoryDiagnoser]
 public class RecorderFrameBench
@@ -75,7 +75,7 @@ public class RecorderFrameBench
         for (int f = 0; f < LoopFrames; f++)
         {
             if (f % 2 == 0) _preview.Apply();
-            _take.Add(_preview, turned: false, _stamp += LoopFrameNs);
+            _take.Add(LeasedPicture.Of(_preview, 0), turned: false, _stamp += LoopFrameNs);
         }
     }
 }

@@ -50,8 +50,8 @@ public sealed class FakePage
     /// <summary>A text message from the page, read as the page's socket reads it.</summary>
     public void Say(string json) => _sessions.Take(PageText.Read(System.Text.Encoding.UTF8.GetBytes(json), _sessions.Takes));
 
-    /// <summary>Whether the page draws the filmed texture itself, as a part through which it films says.</summary>
-    public bool DrawsItself(Texture2D texture) => _link.Parts.OfType<IPageFilming>().Any(film => film.DrawsItself(Link, texture));
+    /// <summary>Whether the page draws the filmed texture itself, as the page cameras registered say.</summary>
+    public bool DrawsItself(Texture2D texture) => _link.Parts.OfType<PageCamera>().Any(camera => camera.Filming.DrawsItself(Link, texture));
 
     public void Picture(double timeMs, byte[] jpeg) => Send(CameraMessage(DeviceAnswer.Data, Start("camera"), timeMs, jpeg));
 

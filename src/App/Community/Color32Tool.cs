@@ -11,13 +11,12 @@ public static class Color32Tool
     internal static void ResetStatics() => des = null;
 
     /// <summary>Pixel k of the result is pixel srcW × srcH − 1 − k of <paramref name="src"/>; valid until the next call.</summary>
-    public static byte[] Rotation180(byte[] src, int srcW, int srcH)
+    public static byte[] Rotation180(ReadOnlySpan<byte> src, int srcW, int srcH)
     {
-        ArgumentNullException.ThrowIfNull(src);
         int bytes = checked(srcW * srcH * 4);
         if (srcW < 0 || srcH < 0 || src.Length < bytes) throw new ArgumentException($"A {srcW}x{srcH} frame needs {bytes} bytes, got {src.Length}.", nameof(src));
         if (des is null || des.Length != bytes) des = new byte[bytes];
-        src.AsSpan(0, bytes).CopyTo(des);
+        src[..bytes].CopyTo(des);
         MemoryMarshal.Cast<byte, uint>(des.AsSpan()).Reverse();
         return des;
     }

@@ -12,8 +12,8 @@ namespace Companion.Community;
 /// <summary>
 /// The camera and microphone recorder of the main scene: opens the first camera and microphone,
 /// records the camera's picture with the microphone's sound into an MP4 of at most 30 s (one frame
-/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>, the take
-/// holding a lease on the camera's picture so that its pixels are the newest), and hands the file's
+/// at each end of frame, a picture copied only when it is new: <see cref="TakeFrames"/>, each the
+/// newest the take's lease on the camera's picture hands out), and hands the file's
 /// path and the last frame back; a take whose file could not be finished (a failed or hung encoder)
 /// hands back "" and no frame. A take begins, its picture and its sound together, with the first
 /// picture the camera captured since the record tap: the one shown then may be long past (a page's
@@ -224,7 +224,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         var lease = _pictureLease = CameraDevice!.LeasePicture();
         // A stop tapped meanwhile still gets the take its first picture.
         double tapped = Time.Now;
-        while (lease.PictureTime < lease.TakenAt)
+        while (lease.Picture.CapturedAt < lease.TakenAt)
         {
             if (Time.Now - tapped >= FirstPictureSeconds)
             {
@@ -246,7 +246,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             lock (_commitGate) writer.CommitSamples(samples, stamp);
         });
         var frames = new TakeFrames(writer, _commitGate);
-        frames.Add(preview, IsReversal, 0);
+        frames.Add(lease.Picture, IsReversal, 0);
         _startTicks = NowTicks();
 
         while (true)
@@ -259,12 +259,21 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
             if (_ratio >= 1) break;
             long stamp = ticks * 100;
             Interlocked.Exchange(ref _timestamp, stamp);
-            frames.Add(preview, IsReversal, stamp);
+            frames.Add(lease.Picture, IsReversal, stamp);
             RecordProgress?.Invoke(_ratio, _duration);
         }
         OnRecording = false;
         RecordProgress?.Invoke(_ratio, _duration);
         StopAndSaveVideo(writer, preview, videoReturn, session);
+    }
+
+    /// <summary>The take's last picture, copied: the lease's, or the preview's should the camera have none now (stopped meanwhile).</summary>
+    private Texture2D LastFrame(Texture2D preview)
+    {
+        var picture = _pictureLease?.Picture ?? LeasedPicture.None;
+        return picture.IsNone
+            ? new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame")
+            : new Texture2D(picture.Width, picture.Height, picture.Pixels.ToArray(), "RecordLastFrame");
     }
 
     private static long NowTicks() => TimeSpan.FromSeconds(Time.Now).Ticks;
@@ -289,7 +298,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         if (recorder == writer) recorder = null;
         // The capture thread ends before the writer finishes.
         microphone?.Stop();
-        var lastFrame = new Texture2D(preview.Width, preview.Height, (byte[])preview.Pixels.Clone(), "RecordLastFrame");
+        var lastFrame = LastFrame(preview);
         LetGoOfPicture();
         camera.Stop();
         var finish = new TakeFinish(writer, lastFrame, videoReturn, session, Time.Now + MaxFinishTime);
@@ -376,7 +385,7 @@ public class VideoRecoderManager : SceneSingleton<VideoRecoderManager>, IUpdate,
         writer?.Abort();
     }
 
-    /// <summary>The take reads the camera's pixels no more.</summary>
+    /// <summary>The take reads the camera's pictures no more.</summary>
     private void LetGoOfPicture()
     {
         _pictureLease?.Dispose();

@@ -14,13 +14,14 @@ namespace Companion.Composition;
 /// What the app runs with, put in place at once before it starts: its loop on a clock with the loop's
 /// systems (the UI's input first, then the host's), the scenes it can load and the switches a login
 /// scene takes, the log's sink, the phone's
-/// stand-ins (its gallery, camera, microphone, video writer, and its ways to open an address and to
-/// share a text), the data folder, the settings and the service key they give, the font texts are
+/// devices (<see cref="PhoneDevices"/>: its gallery, camera, microphone, video writer, and its ways to
+/// open an address and to share a text), the data folder, the settings and the service key they give, the font texts are
 /// measured with, a tap on the mixed sound, the Bluetooth LE central and a web service in the process. The host and the tests' harness
 /// each say theirs as data and <see cref="Install"/> it, which starts from every default as a new process
 /// does; whatever one leaves unset stays as the platform's defaults have it. Disposing what
 /// <see cref="Install"/> returns puts every piece of process-wide state back to its default, so a new
-/// stand-in is added here once, with its undoing. Used from the main thread.
+/// piece of it is added here once, with its undoing (a new device is one of <see cref="PhoneDevices"/>,
+/// which come and go together). Used from the main thread.
 /// </summary>
 public sealed class AppComposition
 {
@@ -54,18 +55,8 @@ public sealed class AppComposition
     /// <summary>The font file texts are measured with, now ("" the installed one); null leaves it to the first measure.</summary>
     public string? TextFont { get; init; }
 
-    public IGallery? Gallery { get; init; }
-    public ICamera? Camera { get; init; }
-    public IMicrophone? Microphone { get; init; }
-
-    /// <summary>Makes the MP4 writer of a recording; null keeps the encoder.</summary>
-    public Func<Mp4WriterSettings, IMp4Writer>? Mp4Writer { get; init; }
-
-    /// <summary>Shows an address the app opens (a browser, a store page); null shows none.</summary>
-    public Action<string>? UrlLauncher { get; init; }
-
-    /// <summary>Shows a text the app shares; null shows none.</summary>
-    public Action<string>? ShareSheet { get; init; }
+    /// <summary>The phone's devices the app calls; null keeps every stand-in (a generated camera, the encoder, no address shown, ...).</summary>
+    public PhoneDevices? Devices { get; init; }
 
     /// <summary>Hears every block of the app's mixed sound (blocks, channels), on the audio thread.</summary>
     public Action<float[], int>? SoundTap { get; init; }
@@ -94,12 +85,7 @@ public sealed class AppComposition
         // Every web request and socket the platform opens asks the current settings for its address's key.
         ServiceKeyHeader.KeyFor = address => AppSettings.Current.ServiceKeyFor(address);
         if (TextFont is not null) TextMeasure.Use(TextFont);
-        if (Gallery is not null) DeviceServices.Gallery = Gallery;
-        if (Camera is not null) DeviceServices.Camera = Camera;
-        if (Microphone is not null) DeviceServices.Microphone = Microphone;
-        if (Mp4Writer is not null) DeviceServices.Mp4Writer = Mp4Writer;
-        if (UrlLauncher is not null) DeviceServices.UrlLauncher = UrlLauncher;
-        if (ShareSheet is not null) DeviceServices.ShareSheet = ShareSheet;
+        if (Devices is not null) DeviceServices.Devices = Devices;
         if (SoundTap is not null) AudioOutput.AddFilter(SoundTap);
         if (MixesSound) AudioOutput.StartThread();
         if (Central is not null) BleCentral.Current = Central;

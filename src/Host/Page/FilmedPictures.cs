@@ -12,7 +12,7 @@ namespace Companion.Host.Page;
 /// at the end of a watched frame, on the loop's thread, and encoded on a worker, the newest waiting
 /// while one is encoded. Each page's socket sends the newest picture of each texture it has not sent,
 /// so that a slow page skips pictures rather than queueing them. A page that films the texture itself
-/// (its browser's camera, lent to the app: a part of the link's that is <see cref="IPageFilming"/>)
+/// (its browser's camera, lent to the app, whose <see cref="IPageFilming"/> this is given)
 /// shows its own stream there and is sent none; the part is told of the others that show it, whose
 /// pictures its page then sends (<see cref="IPageFilming.ShownElsewhere"/>). Raw pixels
 /// would be 1.2 MB a picture, some 30 MB a second over the socket, that the page's browser spends
@@ -25,9 +25,8 @@ public sealed class FilmedPictures : IPagePart
 
     private readonly object _gate = new();
     private readonly List<Watcher> _watchers = new();
-    private readonly PageLink? _link;
-    // The link's parts through which pages film, once a page joined (all are registered by then).
-    private IPageFilming[]? _filming;
+    // Through which pages film.
+    private readonly IPageFilming[] _filming;
 
     // The loop thread's: the watchers as they stood at this offer.
     private readonly List<Watcher> _offering = new();
@@ -41,31 +40,26 @@ public sealed class FilmedPictures : IPagePart
     /// <summary>Pictures made so far (one a texture's picture, whatever the pages), for tests.</summary>
     public long Made => Interlocked.Read(ref _made);
 
-    /// <param name="link">The link whose parts that are <see cref="IPageFilming"/> say which pages film a texture themselves; none without it.</param>
-    public FilmedPictures(PageLink? link = null) => _link = link;
+    /// <param name="filming">Say which pages film a texture themselves (the page camera's); none without.</param>
+    public FilmedPictures(IReadOnlyList<IPageFilming>? filming = null) => _filming = [.. filming ?? []];
 
     /// <summary>A page's socket watches from now on.</summary>
     IPageSession IPagePart.Join(PageConnection page)
     {
         var watcher = new Watcher(this, page);
-        lock (_gate)
-        {
-            _filming ??= _link is null ? [] : [.. _link.Parts.OfType<IPageFilming>()];
-            _watchers.Add(watcher);
-        }
+        lock (_gate) _watchers.Add(watcher);
         return watcher;
     }
 
     /// <summary>The filmed textures visible elements show at a frame's end, on the loop's thread.</summary>
     public void Offer(IReadOnlyList<Texture2D> shown)
     {
-        IPageFilming[] filming;
+        var filming = _filming;
         lock (_gate)
         {
             if (_watchers.Count == 0) return;
             _offering.Clear();
             _offering.AddRange(_watchers);
-            filming = _filming ?? [];
         }
         foreach (var texture in shown)
         {

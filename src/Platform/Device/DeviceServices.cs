@@ -24,20 +24,39 @@ public static class DeviceServices
     /// <summary>The run-time permissions: granted or not, and what the user answers when asked.</summary>
     public static IPermissions Permissions { get; set; } = new StandInPermissions();
 
-    /// <summary>The picture and video gallery; the host points it at its folder, tests at a temporary one.</summary>
-    public static IGallery Gallery { get; set; } = new FolderGallery();
+    /// <summary>The phone's devices the app calls, the entries below read from; put back to their stand-ins when the services are reset.</summary>
+    public static PhoneDevices Devices { get; set; } = new();
 
-    /// <summary>The camera; stopped when the services are reset.</summary>
-    public static ICamera Camera { get; set; } = new GeneratedCamera();
+    /// <summary>The picture and video gallery (<see cref="PhoneDevices.Gallery"/>).</summary>
+    public static IGallery Gallery
+    {
+        get => Devices.Gallery;
+        set => Devices = Devices with { Gallery = value };
+    }
 
-    /// <summary>The phone's microphone.</summary>
-    public static Media.IMicrophone Microphone { get; set; } = new Media.StandInMicrophone();
+    /// <summary>The camera (<see cref="PhoneDevices.Camera"/>); stopped when the services are reset.</summary>
+    public static ICamera Camera
+    {
+        get => Devices.Camera;
+        set => Devices = Devices with { Camera = value };
+    }
+
+    /// <summary>The phone's microphone (<see cref="PhoneDevices.Microphone"/>).</summary>
+    public static Media.IMicrophone Microphone
+    {
+        get => Devices.Microphone;
+        set => Devices = Devices with { Microphone = value };
+    }
 
     /// <summary>The first capture microphone (over <see cref="Microphone"/>'s first device); null when there is none.</summary>
     public static Func<ICaptureMicrophone?> FirstCaptureMicrophone { get; set; } = DefaultCaptureMicrophone;
 
-    /// <summary>Makes the MP4 writer of a recording.</summary>
-    public static Func<Mp4WriterSettings, IMp4Writer> Mp4Writer { get; set; } = Mp4Writers.Create;
+    /// <summary>Makes the MP4 writer of a recording (<see cref="PhoneDevices.Mp4Writer"/>).</summary>
+    public static Func<Mp4WriterSettings, IMp4Writer> Mp4Writer
+    {
+        get => Devices.Mp4Writer;
+        set => Devices = Devices with { Mp4Writer = value };
+    }
 
     private static CaptureMicrophone? _capture;
 
@@ -71,8 +90,12 @@ public static class DeviceServices
     /// <summary>Every address the app asked to open, in order.</summary>
     public static IReadOnlyList<string> OpenedUrls => Opened;
 
-    /// <summary>The host's way to show an address (a browser, a store page); none by default.</summary>
-    public static Action<string>? UrlLauncher { get; set; }
+    /// <summary>The host's way to show an address (<see cref="PhoneDevices.UrlLauncher"/>); none by default.</summary>
+    public static Action<string>? UrlLauncher
+    {
+        get => Devices.UrlLauncher;
+        set => Devices = Devices with { UrlLauncher = value };
+    }
 
     /// <summary>Opens an address with the host's launcher, and records it in <see cref="OpenedUrls"/>; an empty one is logged and dropped.</summary>
     public static void OpenUrl(string url)
@@ -97,8 +120,12 @@ public static class DeviceServices
     /// <summary>Every text the app handed to the share sheet, in order.</summary>
     public static IReadOnlyList<string> SharedTexts => Shared;
 
-    /// <summary>The host's way to show a shared text; none by default.</summary>
-    public static Action<string>? ShareSheet { get; set; }
+    /// <summary>The host's way to show a shared text (<see cref="PhoneDevices.ShareSheet"/>); none by default.</summary>
+    public static Action<string>? ShareSheet
+    {
+        get => Devices.ShareSheet;
+        set => Devices = Devices with { ShareSheet = value };
+    }
 
     /// <summary>Opens the system share sheet with a text (here: recorded, and shown by the host).</summary>
     public static void ShareText(string text)
@@ -171,14 +198,11 @@ public static class DeviceServices
         Platform = PlatformKind.Android;
         AndroidApiLevel = 30;
         Permissions = new StandInPermissions();
-        Gallery = new FolderGallery();
         Camera.Stop();
-        Camera = new GeneratedCamera();
+        Devices = new PhoneDevices();
         _capture?.Stop();
         _capture = null;
         FirstCaptureMicrophone = DefaultCaptureMicrophone;
-        Mp4Writer = Mp4Writers.Create;
-        Microphone = new Media.StandInMicrophone();
         Media.AudioOutput.Reset();
         Media.VideoSource.Reset();
         LocationServiceEnabled = true;
@@ -186,10 +210,8 @@ public static class DeviceServices
         AppVersion = EntryVersion();
         InternetReachable = true;
         Opened.Clear();
-        UrlLauncher = null;
         ClipboardText = "";
         Shared.Clear();
-        ShareSheet = null;
         TimeZone = TimeZoneInfo.Local;
         QuitRequested = false;
         Quitting = null;

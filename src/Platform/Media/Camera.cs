@@ -34,12 +34,12 @@ public interface ICamera
     void TakePhoto(Action<string> done);
 
     /// <summary>
-    /// A lease on the camera's picture, for whoever reads its texture's pixels (a take being recorded):
-    /// while one is held, from its taking on, the pixels are the newest picture the camera has, frame
-    /// after frame, and the lease tells when that picture was captured (the newest may have been captured
-    /// long before the lease, by a camera that sends none while nothing reads them); without, a camera
-    /// may leave them behind the pictures it films, which a display draws some cheaper way
-    /// (<see cref="Texture2D.Filmed"/>). Disposing it lets go; it outlasts a stop and a start.
+    /// A lease on the camera's picture, for whoever reads it (a take being recorded): while one is held,
+    /// from its taking on, it hands out the newest picture the camera has, frame after frame, with when
+    /// that was captured (the newest may have been captured long before the lease, by a camera that sends
+    /// none while nothing reads them); without, a camera may leave its texture's pixels behind the
+    /// pictures it films, which a display draws some cheaper way (<see cref="Texture2D.Filmed"/>).
+    /// Disposing it lets go; it outlasts a stop and a start.
     /// </summary>
     IPictureLease LeasePicture();
 }
@@ -142,8 +142,8 @@ public sealed class GeneratedCamera : ICamera
         CurrentLoop().Post(() => done(Photo()));
     }
 
-    /// <summary>Each frame is in the pixels already: a lease changes nothing but tells when the frame went in.</summary>
-    public IPictureLease LeasePicture() => _leases.Take(AppLoop.CurrentOrNull?.Time ?? 0, () => PictureTime);
+    /// <summary>Each frame is in the texture already: a lease changes nothing, and hands out the texture's frame with when it went in.</summary>
+    public IPictureLease LeasePicture() => _leases.Take(AppLoop.CurrentOrNull?.Time ?? 0, () => LeasedPicture.Of(Texture, PictureTime));
 
     private string Photo()
     {

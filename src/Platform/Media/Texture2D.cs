@@ -32,8 +32,9 @@ public sealed class Texture2D
     /// Whether a camera films into it now, its <see cref="Version"/> growing with every picture. A display
     /// that has the camera's picture some cheaper way than these pixels (the page, from the browser's own
     /// camera or from pictures sent as they come) draws that instead; the camera sets it while it films.
-    /// While it is filmed its pixels are the newest picture only for whoever holds a lease on the camera's
-    /// picture (<see cref="ICamera.LeasePicture"/>); once it is not, they are the picture it shows.
+    /// While it is filmed its pixels may lag behind the pictures (a reader of them takes a lease on the
+    /// camera's picture, <see cref="ICamera.LeasePicture"/>, which hands out the newest); once it is not,
+    /// they are the picture it shows.
     /// </summary>
     public bool Filmed { get; set; }
 

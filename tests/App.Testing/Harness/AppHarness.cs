@@ -115,10 +115,8 @@ public sealed partial class AppHarness : IDisposable
         Scenes = AppScenes.RegisterAll,
         LogSink = line => { lock (LogLines) LogLines.Add(line); },
         DataFolder = DataFolder,
-        Gallery = Gallery,
-        Camera = Camera,
         // Recordings in app tests keep their length and size only; the encoder has tests of its own.
-        Mp4Writer = s => new HeaderOnlyMp4Writer(s),
+        Devices = new PhoneDevices { Gallery = Gallery, Camera = Camera, Mp4Writer = s => new HeaderOnlyMp4Writer(s) },
         Central = Central,
         // The simulated service answers in this process, on the test's thread's terms, not over a socket.
         InProcessWeb = Cloud.InProcess,

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Companion.Composition;
+using Companion.Host.Devices;
 using Companion.Host.Link;
 using Companion.Host.Page;
 using Companion.Host.Program;
 using Companion.Host.Robot;
+using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 
@@ -36,19 +38,20 @@ public sealed class PageHost : IAsyncDisposable
 
     /// <param name="link">The pages' link with the parts the test registered; the filmed textures' pictures and the robot panel join them.</param>
     /// <param name="robotPanel">Makes the pages' robot panel from the loop's post; none without it.</param>
-    /// <param name="camera">The app's camera; the generated one without it.</param>
+    /// <param name="camera">The app's camera; the generated one without it. A page camera's pages draw its texture themselves.</param>
+    /// <param name="filming">Others through which pages film a texture themselves.</param>
     /// <param name="routes">Requests of the parts' own the server answers (the gallery's).</param>
-    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null, IReadOnlyList<PageRoute>? routes = null)
+    public static async Task<PageHost> StartAsync(Action<SceneInstance> build, PageLink? link = null, Func<Func<Action, bool>, RobotPanel>? robotPanel = null, ICamera? camera = null, IReadOnlyList<PageRoute>? routes = null, IReadOnlyList<IPageFilming>? filming = null)
     {
         link ??= new PageLink();
-        var frames = new FramePublisher(new FilmedPictures(link));
+        var frames = new FramePublisher(new FilmedPictures([.. camera is PageCamera page ? [page.Filming] : Array.Empty<IPageFilming>(), .. filming ?? []]));
         var app = new AppComposition
         {
             Scenes = scenes => scenes.Register(SceneName, build),
             IsDebug = false,
             UseLog = false,
             Systems = [frames],
-            Camera = camera,
+            Devices = camera is null ? null : new PhoneDevices { Camera = camera },
         }.Install();
         var runner = new AppRunner(app, SceneName);
         runner.Start();

@@ -33,17 +33,14 @@ public sealed class FilmedPicturesTests
     }
 
     /// <summary>Stands for the camera the first page lends: that page films the texture, and draws it itself.</summary>
-    private sealed class FilmedBy(int page) : IPagePart, IPageFilming
+    private sealed class FilmedBy(int page) : IPageFilming
     {
-        public IPageSession Join(PageConnection p) => new Joined();
         public bool DrawsItself(PageConnection p, Texture2D texture) => p.Number == page && texture == _camera;
         public byte[]? PackedPicture(Texture2D texture) => null;
         public void ShownElsewhere(Texture2D texture) => Interlocked.Increment(ref ShownElsewhereCount);
 
         /// <summary>How often it was told that a page that does not film the texture shows it.</summary>
         public int ShownElsewhereCount;
-
-        private sealed class Joined : IPageSession;
     }
 
     /// <summary>What a socket received: the pictures' heads and their first pixel's red (of <see cref="Shade"/> steps), and the frames.</summary>
@@ -140,8 +137,8 @@ public sealed class FilmedPicturesTests
     {
         _camera = new Texture2D(64, 48, "Camera") { Filmed = true };
         var link = new PageLink();
-        var filmedBy = link.Add(new FilmedBy(1));
-        await using var host = await PageHost.StartAsync(Build, link);
+        var filmedBy = new FilmedBy(1);
+        await using var host = await PageHost.StartAsync(Build, link, filming: [filmedBy]);
         using var filming = new Received(await PageSocketTests.Connect(host.Server));
         using var other = new Received(await PageSocketTests.Connect(host.Server));
         var pictures = host.Frames.Pictures;
@@ -186,7 +183,7 @@ public sealed class FilmedPicturesTests
         _camera = new Texture2D(4, 4, "Placeholder");
         var link = new PageLink();
         var camera = link.Add(new PageCamera(new GeneratedCamera()));
-        await using var host = await PageHost.StartAsync(Build, link);
+        await using var host = await PageHost.StartAsync(Build, link, filming: [camera.Filming]);
         var filming = new FakePage(link);
         using var other = new Received(await PageSocketTests.Connect(host.Server));
         await host.OnLoop(() =>

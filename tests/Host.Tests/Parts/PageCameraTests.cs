@@ -69,17 +69,21 @@ public sealed class PageCameraTests : IDisposable
         return ImageCodec.EncodeJpeg(picture, 90);
     }
 
-    /// <summary>Whether the texture shows the colour to one who reads it as a take does: under a lease on the camera's picture.</summary>
+    /// <summary>Whether the texture shows the colour, and a lease on the camera's picture hands it out, to one who reads it as a take does.</summary>
     private bool Shows(Texture2D? texture, byte red, byte green, byte blue)
     {
         using var lease = _camera.LeasePicture();
-        return ShowsNow(texture, red, green, blue);
+        return Holds(lease.Picture, red, green, blue) && ShowsNow(texture, red, green, blue);
     }
 
-    private static bool ShowsNow(Texture2D? texture, byte red, byte green, byte blue)
+    private static bool ShowsNow(Texture2D? texture, byte red, byte green, byte blue) =>
+        texture is not null && !texture.IsDestroyed && Near(texture.Pixels, red, green, blue);
+
+    private static bool Holds(LeasedPicture picture, byte red, byte green, byte blue) =>
+        !picture.IsNone && (picture.Width, picture.Height) == (640, 480) && Near(picture.Pixels.Span, red, green, blue);
+
+    private static bool Near(ReadOnlySpan<byte> p, byte red, byte green, byte blue)
     {
-        if (texture is null || texture.IsDestroyed) return false;
-        var p = texture.Pixels;
         int i = (240 * 640 + 320) * 4;
         return Math.Abs(p[i] - red) < 8 && Math.Abs(p[i + 1] - green) < 8 && Math.Abs(p[i + 2] - blue) < 8;
     }
@@ -125,8 +129,9 @@ public sealed class PageCameraTests : IDisposable
         page.Send(FakePage.CameraMessage(DeviceAnswer.Data, page.Start("camera"), 120, Jpeg(200, 200, 200)));
         FramesAWhile();
         // The app keeps the texture; nothing changes it after the stop, and a picture the page sent
-        // before the stop reached it is no fault.
-        Assert.True(Shows(texture, 30, 30, 200));
+        // before the stop reached it is no fault; a lease hands out nothing once it stopped.
+        Assert.True(ShowsNow(texture, 30, 30, 200));
+        using (var lease = _camera.LeasePicture()) Assert.True(lease.Picture.IsNone);
         Assert.Equal(1, _rig.LogLines("dropped"));
     }
 
@@ -183,14 +188,19 @@ public sealed class PageCameraTests : IDisposable
         Assert.Equal((1, 4L), (_camera.PicturesDecoded, _camera.PicturesShown));
         Assert.True(texture.Version > version);
 
-        // Leased (a take recorded): the newest, decoded now; the next as they come, on a worker.
+        // Leased (a take recorded): the newest, decoded now, handed out with its capture time; the next as they come, on a worker.
         var lease = _camera.LeasePicture();
-        Assert.True(ShowsNow(texture, 200, 200, 0));
+        var newest = lease.Picture;
+        Assert.True(ShowsNow(texture, 200, 200, 0) && Holds(newest, 200, 200, 0));
+        Assert.True(newest.CapturedAt <= _rig.Loop.Time);
         Assert.Equal(2, _camera.PicturesDecoded);
         page.Picture(500, Jpeg(0, 200, 200));
         FramesUntil(() => _camera.PicturesDecoded == 3, "the next picture decoded as it came");
         Frame();
-        Assert.True(ShowsNow(texture, 0, 200, 200));
+        var next = lease.Picture;
+        Assert.True(ShowsNow(texture, 0, 200, 200) && Holds(next, 0, 200, 200));
+        Assert.NotEqual(newest.Number, next.Number);
+        Assert.Equal(0.2, next.CapturedAt - newest.CapturedAt, 6);
         Assert.Equal(3, _camera.PicturesDecoded);
 
         // Let go of for a while: packed again; stopped, the texture keeps the last picture it took.
@@ -312,7 +322,7 @@ public sealed class PageCameraTests : IDisposable
         void Use()
         {
             if (use == "a take's lease on the picture") _camera.LeasePicture().Dispose();
-            else if (use == "another page showing it") ((IPageFilming)_camera).ShownElsewhere(texture);
+            else if (use == "another page showing it") _camera.Filming.ShownElsewhere(texture);
         }
         if (use == "a photo") _camera.TakePhoto(photos.Add);
         FramesUntil(() =>

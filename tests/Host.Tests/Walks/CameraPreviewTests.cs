@@ -244,6 +244,8 @@ public sealed class CameraPreviewTests : IDisposable
 
         // Read no more: a while later, none.
         await page.WaitForFunctionAsync("() => window.companion.camera.rate === 0", null, new() { Timeout = 10_000 });
+        // A picture the worker was already reading when the rate went to naught may still be sent.
+        await PageDriver.WaitForVideoFrames(page, "a picture in flight sent", CameraView, 3);
         int stopped = await page.EvaluateAsync<int>("() => window.companion.camera.frames");
         await PageDriver.WaitForVideoFrames(page, "half a second of the camera's frames shown", CameraView, 15);
         Assert.Equal(stopped, await page.EvaluateAsync<int>("() => window.companion.camera.frames"));
