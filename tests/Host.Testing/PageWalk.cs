@@ -163,6 +163,27 @@ public sealed class PageWalk : IAsyncDisposable
         await PageDriver.TapWhenShown(Page, Host, "ToGetBGMBtn");
     }
 
+    /// <summary>
+    /// From home with the robot connected: the audio chooser's recorder started, until the page's
+    /// microphone has been heard for more than <paramref name="blocks"/> blocks; the take's name shown.
+    /// </summary>
+    public async Task<string> StartRecordingInChooser(string what, int blocks)
+    {
+        await OpenAudioChooser();
+        // The editor under the chooser has a button of that name too.
+        await PageDriver.TapWhenShown(Page, Host, "NormalAudioPlane/ToRecordingButton");
+        await PageDriver.TapWhenShown(Page, Host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitForMicrophone(Page, Host, what, "microphone", blocksOver: blocks);
+        return (await PageDriver.Text(Page, "RecordingSaveNameInput"))!;
+    }
+
+    /// <summary>In the audio chooser's recorder: the recording stopped, and the page's microphone off.</summary>
+    public async Task StopRecordingInChooser()
+    {
+        await PageDriver.TapWhenShown(Page, Host, "RecordingBeginAndEndButton");
+        await PageDriver.WaitForMicrophone(Page, Host, "the microphone stopped", "off");
+    }
+
     /// <summary>In the audio chooser: the track of the name on the open tab, selected and played.</summary>
     public async Task PlayTrack(string name)
     {

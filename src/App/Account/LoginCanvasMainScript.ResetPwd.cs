@@ -110,24 +110,15 @@ public partial class LoginCanvasMainScript
         if (AccountInput is not null) AccountInput.Text = account;
     }
 
-    private void RorgetPwdPlaneReturnBtnClick()
+    private void RorgetPwdPlaneReturnBtnClick() =>
+        WizardBack.Go(BackToSignIn,
+            new(InputNewPwdPlane, InputVerCodePlane),
+            new(InputVerCodePlane, InputAccountPlane, () => Clear(FPhone)));
+
+    private void BackToSignIn()
     {
-        if (Showing(InputNewPwdPlane))
-        {
-            InputNewPwdPlane!.SetActive(false);
-            InputVerCodePlane?.SetActive(true);
-        }
-        else if (Showing(InputVerCodePlane))
-        {
-            InputVerCodePlane!.SetActive(false);
-            InputAccountPlane?.SetActive(true);
-            Clear(FPhone);
-        }
-        else
-        {
-            ForgetPwdPlane?.SetActive(false);
-            PrivacyToggleObj?.SetActive(true);
-            SignInPlane?.SetActive(true);
-        }
+        ForgetPwdPlane?.SetActive(false);
+        PrivacyToggleObj?.SetActive(true);
+        SignInPlane?.SetActive(true);
     }
 }

@@ -321,55 +321,20 @@ public partial class LoginCanvasMainScript
     {
         PrivacyToggleObj?.SetActive(true);
         if (PrivacyToggle is not null) PrivacyToggle.IsOn = false;
-        if (Chinese) BackChinese();
-        else BackEnglish();
-    }
-
-    private static bool Showing(Node? step) => step is { ActiveSelf: true };
-
-    private void BackEnglish()
-    {
-        if (Showing(SUInputPwd))
-        {
-            SUInputPwd!.SetActive(false);
-            (isPhoneCode ? SUInputPhone : SUInputVCode)?.SetActive(true);
-        }
-        else if (Showing(SUInputVCode))
-        {
-            SUInputVCode!.SetActive(false);
-            SUInputAccount?.SetActive(true);
-            Clear(SUAccountInput);
-        }
-        else if (Showing(SUInputPhone))
-        {
-            SUInputPhone!.SetActive(false);
-            SUInputVCode?.SetActive(true);
-            PrivacyToggleObj?.SetActive(false);
-            Clear(PhoneCode);
-        }
+        if (Chinese)
+            WizardBack.Go(Open,
+                new(SUInputPwd, SUInputVCode),
+                new(SUInputVCode, SUInputPhone, () => Clear(SUPhoneInput)));
         else
-        {
-            Open();
-        }
-    }
-
-    private void BackChinese()
-    {
-        if (Showing(SUInputPwd))
-        {
-            SUInputPwd!.SetActive(false);
-            SUInputVCode?.SetActive(true);
-        }
-        else if (Showing(SUInputVCode))
-        {
-            SUInputVCode!.SetActive(false);
-            SUInputPhone?.SetActive(true);
-            Clear(SUPhoneInput);
-        }
-        else
-        {
-            Open();
-        }
+            WizardBack.Go(Open,
+                new(SUInputPwd, isPhoneCode ? SUInputPhone : SUInputVCode),
+                new(SUInputVCode, SUInputAccount, () => Clear(SUAccountInput)),
+                // The code step shows no consent row.
+                new(SUInputPhone, SUInputVCode, () =>
+                {
+                    PrivacyToggleObj?.SetActive(false);
+                    Clear(PhoneCode);
+                }));
     }
 
     // ----- the profile fill -----

@@ -249,7 +249,7 @@ public partial class ManualCanvasMainScripts
                     // says it is there, so it shows the robot's pose, and stays on the last one as the robot does.
                     slot.OnRuning();
                     exeOneActionDone = false;
-                    Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
+                    Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(slot.mData, NormalData));
                     yield return Wait.Until(() => exeOneActionDone);
                     exeOneActionDone = false;
                     CurrentData = (int[])slot.mData.Clone();
@@ -269,16 +269,6 @@ public partial class ManualCanvasMainScripts
         if (CirculateSlider is not null) CycleIndex = (int)CirculateSlider.Value;
         _playback = null;
         EndPlaying();
-    }
-
-    /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose byte, held within a byte; 0 for a missing joint; then the speed.</summary>
-    public byte[] GetCommandData(int[] pose)
-    {
-        var payload = new byte[PosingSettings.JointCount + 1];
-        for (int j = 0; j < PosingSettings.JointCount; j++)
-            if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
-        payload[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
-        return payload;
     }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;

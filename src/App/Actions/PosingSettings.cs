@@ -2,13 +2,15 @@ using System.Collections;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.Robot;
 
 namespace Companion.Actions;
 
 /// <summary>
 /// What the manual editor, the posing lesson and the posing challenge share beyond their layout: the
-/// joints of a pose, the speed a playback sends, the slots added at a time, how near the end a playback
-/// stops scrolling, and the play button that opens a while after the last pose is taken.
+/// joints of a pose and the move that carries one, the speed a playback sends, the slots added at a
+/// time, how near the end a playback stops scrolling, and the play button that opens a while after the
+/// last pose is taken.
 /// </summary>
 public static class PosingSettings
 {
@@ -17,6 +19,19 @@ public static class PosingSettings
 
     /// <summary>The speed byte a playback sends after each pose's joints.</summary>
     public const byte PlaybackSpeed = 30;
+
+    /// <summary>
+    /// The 25-byte move of a pose: each joint's offset on its zero-pose byte, held within a byte (0 for
+    /// a joint the pose lacks); then <see cref="PlaybackSpeed"/>.
+    /// </summary>
+    public static byte[] GetCommandData(int[]? pose, int[] zero)
+    {
+        var payload = new byte[JointCount + 1];
+        for (int j = 0; j < JointCount; j++)
+            if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], zero[j]);
+        payload[JointCount] = PlaybackSpeed;
+        return payload;
+    }
 
     /// <summary>Slots are added this many at a time.</summary>
     public const int SlotBatch = 16;

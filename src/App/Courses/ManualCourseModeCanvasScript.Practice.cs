@@ -326,7 +326,7 @@ public partial class ManualCourseModeCanvasScript
         Send(BLECommand.CommandType.LockAllJoint, null);
         _jointsFree = false;
         yield return Wait.Seconds(AfterLockSeconds);
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(start, NormalData));
         double sent = Time.Now;
         yield return null;
         exeOneActionDone = false;
@@ -538,7 +538,7 @@ public partial class ManualCourseModeCanvasScript
         Send(BLECommand.CommandType.LockAllJoint, null);
         _jointsFree = false;
         yield return Wait.Seconds(PlaybackLockSeconds);
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(new int[PosingSettings.JointCount], NormalData));
         double sent = Time.Now;
         exeOneActionDone = false;
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= ZeroPoseCapSeconds);
@@ -557,7 +557,7 @@ public partial class ManualCourseModeCanvasScript
             }
             if (all - i > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(ManualActionRectList.IndexOf(slot));
             slot.OnRuning();
-            Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
+            Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(slot.mData, NormalData));
             sent = Time.Now;
             exeOneActionDone = false;
             yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= PoseCapSeconds);
@@ -591,17 +591,7 @@ public partial class ManualCourseModeCanvasScript
             }
             if (Lesson.currentTest is null) Lesson.MoveStageNext();
         }
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
-    }
-
-    /// <summary>The 25-byte move of a pose: each joint's offset on its zero-pose value, held within a byte; then the speed.</summary>
-    public byte[] GetCommandData(int[] pose)
-    {
-        var payload = new byte[PosingSettings.JointCount + 1];
-        for (int j = 0; j < PosingSettings.JointCount; j++)
-            if (pose is not null && j < pose.Length) payload[j] = PoseBytes.Joint(pose[j], NormalData[j]);
-        payload[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
-        return payload;
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(new int[PosingSettings.JointCount], NormalData));
     }
 
     private static void Sound(byte cue) => Send(BLECommand.CommandType.PlayAudioControl, [cue]);

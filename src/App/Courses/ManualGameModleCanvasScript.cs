@@ -309,7 +309,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         _jointsFree = false;
         yield return Wait.Seconds(0.5);
         exeOneActionDone = false;
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(start));
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(start, NormalData));
         double sent = Time.Now;
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent > StartPoseTimeoutSeconds);
         exeOneActionDone = false;
@@ -455,7 +455,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         yield return Wait.Seconds(0.5);
         // The flag is cleared right before each move, so that a late answer to an earlier move cannot end this wait.
         exeOneActionDone = false;
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(new int[PosingSettings.JointCount], NormalData));
         yield return Wait.Until(() => exeOneActionDone);
         exeOneActionDone = false;
         yield return Wait.Seconds(0.2);
@@ -467,7 +467,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             if (inGrid >= 0 && ManualActionRectList.Count - inGrid > PosingSettings.ScrollRowsFromEnd) Grid.ScrollToRowOf(inGrid);
             slot.OnRuning();
             exeOneActionDone = false;
-            Send(BLECommand.CommandType.MoveJoint, GetCommandData(slot.mData));
+            Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(slot.mData, NormalData));
             yield return Wait.Until(() => exeOneActionDone);
             exeOneActionDone = false;
             slot.SetNormal();
@@ -478,7 +478,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         CalculationCurrentData();
         Send(BLECommand.CommandType.PlayAudioControl, [(byte)'h']);
         yield return Wait.Seconds(0.2);
-        Send(BLECommand.CommandType.MoveJoint, GetCommandData(new int[PosingSettings.JointCount]));
+        Send(BLECommand.CommandType.MoveJoint, PosingSettings.GetCommandData(new int[PosingSettings.JointCount], NormalData));
     }
 
     public void App2BTCommandControl_MoveJointDone(byte[] data) => exeOneActionDone = true;
@@ -516,15 +516,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         PointHintAt(null);
         StartBtnObj?.SetActive(true);
         Log.Info($"Posing challenge: {why}; the pose starts again from Start.");
-    }
-
-    /// <summary>The move payload: each joint on top of the zero pose, held within a byte; then the speed.</summary>
-    public byte[] GetCommandData(int[] data)
-    {
-        var bytes = new byte[PosingSettings.JointCount + 1];
-        for (int j = 0; j < PosingSettings.JointCount; j++) bytes[j] = PoseBytes.Joint(j < data.Length ? data[j] : 0, NormalData[j]);
-        bytes[PosingSettings.JointCount] = PosingSettings.PlaybackSpeed;
-        return bytes;
     }
 
     // ---- Preview ----

@@ -125,21 +125,8 @@ public class RobotAnimationScript : SceneSingleton<RobotAnimationScript>, IUpdat
         if (!RobotAnimator.HasParameter(IsConnectedParameter)) RobotAnimator.AddBool(IsConnectedParameter);
         if (!RobotAnimator.HasParameter(ClicksParameter)) RobotAnimator.AddInteger(ClicksParameter);
 
-        var root = new Node(ModelRootName, Node) { LocalRotation = Euler.ToQuaternion(0, 180, 0) };
-        RobotMash = new List<BoxRenderer>();
-        foreach (var piece in RobotModelContent.Pieces)
-        {
-            var node = new Node(piece.Name, root);
-            foreach (var box in piece.Boxes)
-            {
-                var renderer = node.AddComponent<BoxRenderer>();
-                renderer.Center = box.Center;
-                renderer.Size = box.Size;
-                renderer.Rotation = Euler.ToQuaternion(box.Tilt);
-                renderer.Material = box.Material;
-                if (box.Material == RobotModelContent.Light) RobotMash.Add(renderer);
-            }
-        }
+        var root = RobotModelScene.BuildPieces(ModelRootName, Node);
+        RobotMash = root.GetComponentsInChildren<BoxRenderer>(includeInactive: true).FindAll(b => b.Material == RobotModelContent.Light);
         ModelRoot = root;
 
         var cameraNode = new Node(CameraName, Node)

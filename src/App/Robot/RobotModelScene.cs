@@ -21,7 +21,17 @@ public static class RobotModelScene
     /// <summary>The model root (facing the viewer) with every piece, its turning centre and the driver.</summary>
     public static Node BuildModel()
     {
-        var root = new Node(ModelRootName) { LocalRotation = Euler.ToQuaternion(0, 180, 0) };
+        var root = BuildPieces(ModelRootName);
+        var centre = new Node(CenterName, root) { LocalPosition = RobotModelContent.Center };
+        var driver = root.AddComponent<MoveModle>();
+        driver.RobotCenter = centre;
+        return root;
+    }
+
+    /// <summary>Every piece of the robot as boxes, under a new root of that name turned to face the viewer.</summary>
+    public static Node BuildPieces(string rootName, Node? parent = null)
+    {
+        var root = new Node(rootName, parent) { LocalRotation = Euler.ToQuaternion(0, 180, 0) };
         foreach (var piece in RobotModelContent.Pieces)
         {
             var node = new Node(piece.Name, root);
@@ -34,9 +44,6 @@ public static class RobotModelScene
                 renderer.Material = box.Material;
             }
         }
-        var centre = new Node(CenterName, root) { LocalPosition = RobotModelContent.Center };
-        var driver = root.AddComponent<MoveModle>();
-        driver.RobotCenter = centre;
         return root;
     }
 

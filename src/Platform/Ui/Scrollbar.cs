@@ -7,24 +7,20 @@ namespace Companion.Platform.Ui;
 /// A press or drag puts the handle's middle under the pointer. A scroll view keeps its linked bars
 /// in step with its content both ways.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Scrollbar : TrackControl
 {
     private float _value;
     private float _size = 0.2f;
     private Node? _handle;
-    private SliderDirection _direction = SliderDirection.LeftToRight;
 
-    /// <summary>Raised with the new value whenever it changes, by the pointer or in code.</summary>
-    public UiEvent<float> OnValueChanged { get; private set; } = new();
-
-    /// <summary>The position along the track, 0 to 1 (clamped); a change raises <see cref="OnValueChanged"/>.</summary>
+    /// <summary>The position along the track, 0 to 1 (clamped); a change raises <see cref="TrackControl.OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
-    /// <summary>Sets the position without raising <see cref="OnValueChanged"/>.</summary>
+    /// <summary>Sets the position without raising <see cref="TrackControl.OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <summary>The handle's length as a share of the track, 0 to 1.</summary>
@@ -40,17 +36,6 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    /// <summary>Which way the value grows along the track.</summary>
-    public SliderDirection Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
-    }
-
     /// <summary>The handle that shows the value; its parent is the track.</summary>
     public RectTransform? HandleRect
     {
@@ -62,7 +47,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    private RectTransform Track => _handle?.Parent?.Rect ?? Node.Rect;
+    private protected override RectTransform Track => _handle?.Parent?.Rect ?? Node.Rect;
 
     private void Set(float value, bool notify)
     {
@@ -73,41 +58,16 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         if (_handle is null || _handle.IsDestroyed) return;
         float start = _value * (1f - _size);
-        SliderAxis.SetAnchors(_handle.Rect, _direction, start, start + _size);
+        SliderAxis.SetAnchors(_handle.Rect, Direction, start, start + _size);
     }
 
-    private void SetFromPointer(PointerEventData e)
-    {
-        if (!IsInteractable() || _size >= 1f) return;
-        float t = SliderAxis.PointerFraction(Track, _direction, e.Position);
-        if (!float.IsNaN(t)) Value = (t - _size / 2f) / (1f - _size);
-    }
+    /// <summary>A handle as long as the track has nowhere to go.</summary>
+    private protected override bool TakesPointer => base.TakesPointer && _size < 1f;
 
-    /// <summary>A press puts the handle's middle under the pointer.</summary>
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        base.OnPointerDown(eventData);
-        SetFromPointer(eventData);
-    }
-
-    /// <summary>A drag puts the handle's middle under the pointer.</summary>
-    public void OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
-
-    /// <summary>A drag puts the handle's middle under the pointer.</summary>
-    public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
-
-    /// <summary>Places the handle as it wakes.</summary>
-    protected internal override void Awake() => UpdateVisuals();
-
-    /// <inheritdoc/>
-    protected internal override Component CloneFor(Node target)
-    {
-        var copy = (Scrollbar)base.CloneFor(target);
-        copy.OnValueChanged = new UiEvent<float>();
-        return copy;
-    }
+    /// <summary>The handle's middle goes under the pointer.</summary>
+    private protected override void PointerAt(float fraction) => Value = (fraction - _size / 2f) / (1f - _size);
 }

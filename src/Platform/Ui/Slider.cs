@@ -6,9 +6,10 @@ namespace Companion.Platform.Ui;
 /// A value between <see cref="Min"/> and <see cref="Max"/>. A press on the slider, and a drag from it,
 /// set the value from the pointer's place along the track: the handle's parent rectangle (else the
 /// fill's parent, else the slider's own). The fill's and handle's anchors follow the value on the
-/// slider's axis, so the drawn tree shows it.
+/// slider's axis, so the drawn tree shows it. A new range that moves the value raises
+/// <see cref="TrackControl.OnValueChanged"/> too.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : TrackControl
 {
     private float _min;
     private float _max = 1f;
@@ -16,10 +17,6 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private bool _wholeNumbers;
     private Node? _fill;
     private Node? _handle;
-    private SliderDirection _direction = SliderDirection.LeftToRight;
-
-    /// <summary>Raised with the new value whenever it changes, by the pointer, in code, or by a new range.</summary>
-    public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     /// <summary>The value's lower end; the value is kept within the range.</summary>
     public float Min
@@ -54,25 +51,14 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    /// <summary>Which way the value grows along the track.</summary>
-    public SliderDirection Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
-    }
-
-    /// <summary>The value, kept within the range (and whole when asked); a change raises <see cref="OnValueChanged"/>.</summary>
+    /// <summary>The value, kept within the range (and whole when asked); a change raises <see cref="TrackControl.OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
-    /// <summary>Sets the value without raising <see cref="OnValueChanged"/>.</summary>
+    /// <summary>Sets the value without raising <see cref="TrackControl.OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <summary>The value as a fraction of the range, 0..1.</summary>
@@ -104,7 +90,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    private RectTransform Track => _handle?.Parent?.Rect ?? _fill?.Parent?.Rect ?? Node.Rect;
+    private protected override RectTransform Track => _handle?.Parent?.Rect ?? _fill?.Parent?.Rect ?? Node.Rect;
 
     private void Set(float value, bool notify)
     {
@@ -117,41 +103,13 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (changed && notify) OnValueChanged.Invoke(v);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         float t = NormalizedValue;
-        if (_fill is not null && !_fill.IsDestroyed) SliderAxis.SetAnchors(_fill.Rect, _direction, 0f, t);
-        if (_handle is not null && !_handle.IsDestroyed) SliderAxis.SetAnchors(_handle.Rect, _direction, t, t);
+        if (_fill is not null && !_fill.IsDestroyed) SliderAxis.SetAnchors(_fill.Rect, Direction, 0f, t);
+        if (_handle is not null && !_handle.IsDestroyed) SliderAxis.SetAnchors(_handle.Rect, Direction, t, t);
     }
 
-    private void SetFromPointer(PointerEventData e)
-    {
-        if (!IsInteractable()) return;
-        float t = SliderAxis.PointerFraction(Track, _direction, e.Position);
-        if (!float.IsNaN(t)) NormalizedValue = t;
-    }
-
-    /// <summary>A press sets the value from the pointer's place along the track.</summary>
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        base.OnPointerDown(eventData);
-        SetFromPointer(eventData);
-    }
-
-    /// <summary>A drag sets the value from the pointer's place along the track.</summary>
-    public void OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
-
-    /// <summary>A drag sets the value from the pointer's place along the track.</summary>
-    public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
-
-    /// <summary>Places the fill and handle as it wakes.</summary>
-    protected internal override void Awake() => UpdateVisuals();
-
-    /// <inheritdoc/>
-    protected internal override Component CloneFor(Node target)
-    {
-        var copy = (Slider)base.CloneFor(target);
-        copy.OnValueChanged = new UiEvent<float>();
-        return copy;
-    }
+    /// <summary>The value at the pointer's place in the range.</summary>
+    private protected override void PointerAt(float fraction) => NormalizedValue = fraction;
 }

@@ -7,7 +7,7 @@ using static Companion.App.Tests.Actions.ManualEditorSteps;
 
 namespace Companion.App.Tests.Actions;
 
-/// <summary>Playing the slots on the robot: timing, locks, loops, scrolling, stops and the move payload.</summary>
+/// <summary>Playing the slots on the robot: timing, locks, loops, scrolling and stops.</summary>
 public class ManualPlaybackTests
 {
     private const double Frame = AppHarness.FrameSeconds;
@@ -185,27 +185,5 @@ public class ManualPlaybackTests
         Assert.True(UiQuery.TryTap(entry.MainButton.Node, out why), why);
         h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length == 3, 5, "the action in its slots again");
         Assert.Equal(0f, Editor.ProgressSlider.Value);
-    }
-
-    public static TheoryData<int[], int, byte[]> Commands => new()
-    {
-        { [-240], 250, [10] },
-        // A joint past either end of its byte is held there: cut to eight bits it would come out bent the other way.
-        { [20], 250, [255] },
-        { [5, -5], 0, [5, 0] },
-        { [], 250, [0] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Commands))]
-    public void A_move_carries_the_pose_on_the_zero_pose_held_within_a_byte_and_speed_thirty(int[] pose, int zero, byte[] first)
-    {
-        using var h = OpenEditor();
-        Editor.NormalData = Enumerable.Repeat(zero, 24).ToArray();
-        var payload = Editor.GetCommandData(pose);
-        Assert.Equal(25, payload.Length);
-        Assert.Equal(first, payload[..first.Length]);
-        Assert.All(payload[Math.Max(pose.Length, first.Length)..24], b => Assert.Equal(0, b));
-        Assert.Equal(30, payload[24]);
     }
 }

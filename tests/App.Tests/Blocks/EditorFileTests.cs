@@ -66,12 +66,7 @@ public class EditorFileTests
         f.RunToEnd();
         Assert.Equal(1f, f.E.ProgressSlider!.Value);
 
-        f.H.Tap("LoadDatabtn");
-        f.H.Advance(0.3);
-        var picker = ViewToolsCanvasScript.Instance!.Node.Children.Single(c => c.Name == "SelectActionPlane" && !c.IsDestroyed).GetComponent<SelectActionPlaneScript>()!;
-        var other = picker.visualActionBtnList.Select(n => n.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == "Other");
-        Assert.True(Companion.Platform.Ui.UiQuery.TryTap(other.MainButton!.Node, out var why), why);
-        f.H.Advance(0.3);
+        f.Load("Other");
         Assert.Equal(Vad("Other"), f.E.currentSaveFilePath);
         Assert.Equal(0f, f.E.ProgressSlider.Value);
     }

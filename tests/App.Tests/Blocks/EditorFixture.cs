@@ -1,5 +1,8 @@
 using Companion.App.Tests.Harness;
+using Companion.Actions;
 using Companion.Blocks;
+using Companion.Foundation;
+using Companion.Platform.Ui;
 using Companion.Robot;
 using Companion.Simulators.Robot;
 
@@ -41,6 +44,17 @@ public sealed class EditorFixture : IDisposable
     {
         M.ShowSaveDataOnView(program.D);
         H.Advance(10 * AppHarness.FrameSeconds);
+    }
+
+    /// <summary>The editor's Load button, and the stored program of that name tapped in its picker.</summary>
+    public void Load(string name)
+    {
+        H.Tap("LoadDatabtn");
+        H.Advance(0.3);
+        var picker = ViewToolsCanvasScript.Instance!.Node.Children.Single(c => c.Name == "SelectActionPlane" && !c.IsDestroyed).GetComponent<SelectActionPlaneScript>()!;
+        var entry = picker.visualActionBtnList.Select(n => n.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionNameText!.Value == name);
+        Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
+        H.Advance(0.3);
     }
 
     public List<ReceivedFrame> Sent(T type, double since = 0) => H.Robot.ReceivedOf(type).Where(f => f.Time >= since).ToList();

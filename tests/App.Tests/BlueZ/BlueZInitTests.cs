@@ -101,7 +101,7 @@ public class BlueZInitTests
         using var rig = BlueZRig.Attach(h);
         var (_, failure) = Initialize(h, rig.Central);
         Assert.Contains("switched off", failure);
-        Assert.Equal(0, rig.Fake.CountOf("SetPowered"));
+        rig.AssertAdapterUntouched();
 
         rig.Central.EnableAdapter(true);
         h.RunUntil(() => rig.Fake.Adapter["Powered"] is true, 2, "the adapter switched on");

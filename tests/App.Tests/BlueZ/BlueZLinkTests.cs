@@ -10,6 +10,30 @@ public class BlueZLinkTests
 {
     private static int Phase => MainScript.Instance!.InitializePhase;
 
+    /// <summary>The main scene over BlueZ, linked to the robot; the link's losses counted from then on.</summary>
+    private sealed class Linked : IDisposable
+    {
+        public readonly AppHarness H = new();
+        public readonly BlueZRig Rig;
+        public int Cuts { get; private set; }
+
+        public Linked()
+        {
+            Rig = BlueZRig.Attach(H);
+            H.StartMain();
+            H.ConnectRobot();
+            App2BTCommandControl.ConnectCut += Cut;
+        }
+
+        private void Cut() => Cuts++;
+
+        public void Dispose()
+        {
+            Rig.Dispose();
+            H.Dispose();
+        }
+    }
+
     [Fact]
     public void Scan_connect_handshake_status_and_a_stored_action_go_through_BlueZ()
     {
@@ -41,53 +65,44 @@ public class BlueZLinkTests
         Assert.Equal("le", rig.Fake.DiscoveryFilters.Last()["Transport"]);
         // Only the robot's own characteristic is touched; nothing is paired.
         Assert.Equal(1, rig.Fake.CountOf("StartNotify"));
-        Assert.Equal(0, rig.Fake.CountOf("Pair"));
-        Assert.Equal(0, rig.Fake.CountOf("SetPowered"));
-        Assert.Equal(0, rig.Fake.CountOf("RemoveDevice"));
+        rig.AssertAdapterUntouched();
         Assert.DoesNotContain(h.LogLines, l => l.StartsWith("E "));
     }
 
     [Fact]
     public void A_device_that_drops_is_reported_once_and_can_be_found_and_connected_again()
     {
-        using var h = new AppHarness();
-        using var rig = BlueZRig.Attach(h);
-        h.StartMain();
-        h.ConnectRobot();
-        int cuts = 0;
-        App2BTCommandControl.ConnectCut += () => cuts++;
+        using var link = new Linked();
+        var h = link.H;
 
         h.Robot.DropLink();
         h.RunUntil(() => Phase == -1, 5, "the link's loss");
         h.Advance(1);
-        Assert.Equal(1, cuts);
+        Assert.Equal(1, link.Cuts);
         Assert.False(App2BTCommandControl.Instance!.IsConnected);
 
         h.TapRobotUntilPhase(3);
-        Assert.Equal(2, rig.Fake.CountOf("Connect"));
+        Assert.Equal(2, link.Rig.Fake.CountOf("Connect"));
+        link.Rig.AssertAdapterUntouched();
     }
 
     [Fact]
     public void A_write_not_acknowledged_within_2_s_fails_and_drops_the_link()
     {
-        using var h = new AppHarness();
-        using var rig = BlueZRig.Attach(h);
-        h.StartMain();
-        h.ConnectRobot();
-        int cuts = 0;
-        App2BTCommandControl.ConnectCut += () => cuts++;
-        rig.Fake.HoldWrites = true;
-        int before = rig.Fake.Writes.Count;
+        using var link = new Linked();
+        var (h, fake) = (link.H, link.Rig.Fake);
+        fake.HoldWrites = true;
+        int before = fake.Writes.Count;
 
         App2BTCommandControl.Instance!.SendData(T.MoveJoint, new byte[25]);
         double took = h.RunUntil(() => Phase == -1, 5, "the link dropped");
         h.Advance(1);
 
         Assert.InRange(took, 2.0, 2.2);
-        Assert.Equal(1, cuts);
+        Assert.Equal(1, link.Cuts);
         // The second piece of the 30-byte frame never went: the first was not acknowledged.
-        Assert.Equal(before + 1, rig.Fake.Writes.Count);
-        Assert.Equal(1, rig.Fake.CountOf("Disconnect"));
+        Assert.Equal(before + 1, fake.Writes.Count);
+        Assert.Equal(1, fake.CountOf("Disconnect"));
         Assert.Contains(h.LogLines, l => l.Contains("not acknowledged"));
     }
 
@@ -147,10 +162,8 @@ public class BlueZLinkTests
     [Fact]
     public void A_refused_write_completes_with_the_error_and_the_next_write_still_goes()
     {
-        using var h = new AppHarness();
-        using var rig = BlueZRig.Attach(h);
-        h.StartMain();
-        h.ConnectRobot();
+        using var link = new Linked();
+        var (h, rig) = (link.H, link.Rig);
         var completions = new List<string>();
         rig.Fake.Fail("WriteValue");
         for (int i = 0; i < 2; i++)
@@ -161,25 +174,22 @@ public class BlueZLinkTests
         Assert.StartsWith("Error: " + FakeBlueZ.Failed, completions[0]);
         Assert.Equal("Success", completions[1]);
         Assert.Equal(3, Phase);
+        Assert.Equal(0, link.Cuts);
         Assert.Equal(1, rig.Fake.MaxWritesInFlight);
     }
 
     [Fact]
     public void Disconnecting_reports_the_completion_then_the_loss_once()
     {
-        using var h = new AppHarness();
-        using var rig = BlueZRig.Attach(h);
-        h.StartMain();
-        h.ConnectRobot();
-        int cuts = 0;
-        App2BTCommandControl.ConnectCut += () => cuts++;
-        rig.Fake.Fail("Disconnect");
+        using var link = new Linked();
+        var h = link.H;
+        link.Rig.Fake.Fail("Disconnect");
 
         App2BTCommandControl.Instance!.DisConnect();
         h.RunUntil(() => Phase == -1, 3, "the link closed");
         h.Advance(1);
 
-        Assert.Equal(1, cuts);
+        Assert.Equal(1, link.Cuts);
         Assert.Contains(h.LogLines, l => l.Contains("disconnect done"));
     }
 }

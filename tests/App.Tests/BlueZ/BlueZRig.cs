@@ -52,6 +52,14 @@ public sealed class BlueZRig : IDisposable
         }
     }
 
+    /// <summary>The adapter as the user left it: nothing paired, switched on or off, or removed by the app.</summary>
+    public void AssertAdapterUntouched()
+    {
+        Assert.Equal(0, Fake.CountOf("Pair"));
+        Assert.Equal(0, Fake.CountOf("SetPowered"));
+        Assert.Equal(0, Fake.CountOf("RemoveDevice"));
+    }
+
     /// <summary>Whether an answer is still on its way between the central and the fake.</summary>
     public bool Busy() => Fake.Busy(Central);
 

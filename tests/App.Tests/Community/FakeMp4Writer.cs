@@ -1,4 +1,6 @@
+using Companion.App.Tests.Harness;
 using Companion.Platform.Data;
+using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 
@@ -25,6 +27,35 @@ internal sealed class FakeMp4Writer(Mp4WriterSettings settings, AppLoop loop) : 
     public bool HoldFinish { get; init; }
     public bool FailFinish { get; init; }
     private Action? _held;
+
+    /// <summary>
+    /// Takes from now on go to fake writers, listed as they are made (into <paramref name="into"/> when
+    /// given); <paramref name="finish"/> says by a take's place in that list whether its finish is held
+    /// and whether it fails. Without it every finish comes in the next frame.
+    /// </summary>
+    public static List<FakeMp4Writer> Install(AppHarness h, Func<int, (bool Hold, bool Fail)>? finish = null, List<FakeMp4Writer>? into = null)
+    {
+        var writers = into ?? new List<FakeMp4Writer>();
+        DeviceServices.Mp4Writer = s =>
+        {
+            var (hold, fail) = finish?.Invoke(writers.Count) ?? default;
+            var w = new FakeMp4Writer(s, h.Loop) { HoldFinish = hold, FailFinish = fail };
+            writers.Add(w);
+            return w;
+        };
+        return writers;
+    }
+
+    /// <summary>Takes from now on go to fake writers whose finish waits for <see cref="Release"/>.</summary>
+    public static List<FakeMp4Writer> Holding(AppHarness h, List<FakeMp4Writer>? into = null) => Install(h, _ => (true, false), into);
+
+    /// <summary>
+    /// Takes from now on go to fake writers; the first one's finish fails ("fails"), waits for
+    /// <see cref="Release"/> ("never comes") or fails once released ("fails late"); the later ones' finish
+    /// waits for it as <paramref name="heldAfter"/> says.
+    /// </summary>
+    public static List<FakeMp4Writer> FirstFinish(AppHarness h, string first, bool heldAfter = false) =>
+        Install(h, i => i == 0 ? (first is "never comes" or "fails late", first is "fails" or "fails late") : (heldAfter, false));
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs) =>
         Frames.Add((timestampNs, loop.Time, BitConverter.ToUInt32(rgba[..4]), BitConverter.ToUInt32(rgba[^4..]),

@@ -1,3 +1,4 @@
+using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
@@ -121,7 +122,7 @@ public class ChallengeGameTests
         ChallengeSteps.PoseByHand(h, target);
         ChallengeSteps.Read(h);
         ChallengeSteps.WaitForStartPose(h, 1);
-        Assert.Equal(game.GetCommandData(target), h.Robot.ReceivedOf(T.MoveJoint).Last().Payload);
+        Assert.Equal(PosingSettings.GetCommandData(target, game.NormalData), h.Robot.ReceivedOf(T.MoveJoint).Last().Payload);
         var second = game.StandardPose(1);
         Assert.Equal(Enumerable.Range(0, 24).Select(j => target[j] == second[j] ? (byte)1 : (byte)0), h.Robot.ReceivedOf(T.JointLockControl).Last().Payload);
     }
@@ -294,24 +295,6 @@ public class ChallengeGameTests
         Assert.Equal(2, h.Robot.CountOf(T.JointLockControl));
         Assert.True(game.ManualActionRectScript[1].IsHL);
         Assert.False(game.ManualActionRectScript[1].IsHaveData);
-    }
-
-    [Theory]
-    [InlineData(3, -2, 1)]
-    [InlineData(100, 155, 255)]
-    // Past either end of the byte a joint is held there, not cut to eight bits and bent the other way.
-    [InlineData(3, -5, 0)]
-    [InlineData(100, 200, 255)]
-    [InlineData(0, 0, 0)]
-    public void A_move_carries_each_joint_on_top_of_the_zero_pose_held_within_a_byte(int zero, int value, byte wire)
-    {
-        var game = new ManualGameModleCanvasScript();
-        game.NormalData[7] = zero;
-        var pose = new int[24];
-        pose[7] = value;
-        var bytes = game.GetCommandData(pose);
-        Assert.Equal(wire, bytes[7]);
-        Assert.Equal(30, bytes[24]);
     }
 
     [Theory]

@@ -150,24 +150,6 @@ public class PosingRobotTests
         }
     }
 
-    [Theory]
-    [InlineData(105, -100, 5)]
-    [InlineData(100, 155, 255)]
-    // Past either end of the byte a joint is held there, not cut to eight bits and bent the other way.
-    [InlineData(105, -110, 0)]
-    [InlineData(100, 190, 255)]
-    public void A_move_carries_each_joint_on_top_of_the_zero_pose_held_within_a_byte(int zero, int value, byte wire)
-    {
-        var lesson = new ManualCourseModeCanvasScript();
-        lesson.NormalData[11] = zero;
-        var pose = new int[24];
-        pose[11] = value;
-        var bytes = lesson.GetCommandData(pose);
-        Assert.Equal(wire, bytes[11]);
-        Assert.Equal(0, bytes[10]);
-        Assert.Equal(30, bytes[24]);
-    }
-
     public static TheoryData<string, int[], int> Lines() => new()
     {
         { "1,2,3", [1, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], 3 },

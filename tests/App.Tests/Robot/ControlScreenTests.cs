@@ -561,8 +561,6 @@ public class ControlScreenTests
         using var h = OpenRemote();
         var permissions = (StandInPermissions)DeviceServices.Permissions;
         permissions.GrantedByDefault = false; // asked for, and granted when asked
-        var video = Path.Combine(h.DataFolder, "Record1.mp4");
-        File.WriteAllBytes(video, AppContent.ReadBytes("Video/Logo.mp4")!);
 
         h.Tap("OpenRecordButton");
         Assert.False(UiQuery.Find<Button>("OpenRecordButton")!.Interactable); // until the camera runs
@@ -576,19 +574,21 @@ public class ControlScreenTests
         h.Tap("RecordButton");
         Assert.True(Control.inRecording);
         Assert.False(h.IsShown("OpenRecordButton"));
-        Control.Pressed(0.5f, 15f);
-        Assert.Equal(0.5f, Control.RecordBtnPregreeImg!.FillAmount);
-        Control.RecordDone(video, null);
-        h.Frame();
+        h.Advance(1);
+        Assert.InRange(Control.RecordBtnPregreeImg!.FillAmount, 0.01f, 0.99f); // the ring fills with the take
+        h.Tap("RecordButton");
+        h.RunUntil(() => Control.RecordVideoPath.Length > 0, 2, "the take offered");
+        string video = Control.RecordVideoPath;
+        string name = Path.GetFileName(video);
         Assert.True(h.IsShown("RecordDoneUseVideoTip"));
         Assert.False(h.IsShown("RecordDoneToHubTip"));
         Assert.Contains(ControlCanvasScript.StoragePermission, permissions.Requested);
-        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, "Record1.mp4")), 1, "the take in the gallery");
+        h.RunUntil(() => File.Exists(h.Gallery.PathOf(ControlCanvasScript.GalleryAlbum, name)), 1, "the take in the gallery");
 
         h.Tap("RecordConfirmButton");
         Assert.True(h.IsShown("RecordDoneToHubTip"));
         h.Tap("ToUploadVantrelHubButton");
-        Assert.Equal(AlbumSave.SavedText("Halvex", "Record1.mp4"), h.Text("ShortTipPlaneText")); // once the panel is gone
+        Assert.Equal(AlbumSave.SavedText("Halvex", name), h.Text("ShortTipPlaneText")); // once the panel is gone
         var form = UpLoadVideoCanvasScript.Instance!;
         Assert.True(form.mCanvas!.Enabled);
         Assert.Equal(video, form.VideoPath);
@@ -597,19 +597,6 @@ public class ControlScreenTests
         Assert.False(h.IsShown("OpenChooseVideoPlaneBtn"));
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane.Color.A); // the camera is off
-    }
-
-    /// <summary>Every take's file waits to be finished until the test lets it.</summary>
-    private static List<Companion.App.Tests.Community.FakeMp4Writer> HeldWriters(AppHarness h)
-    {
-        var writers = new List<Companion.App.Tests.Community.FakeMp4Writer>();
-        DeviceServices.Mp4Writer = s =>
-        {
-            var w = new Companion.App.Tests.Community.FakeMp4Writer(s, h.Loop) { HoldFinish = true };
-            writers.Add(w);
-            return w;
-        };
-        return writers;
     }
 
     private static void StartTake(AppHarness h)
@@ -623,7 +610,7 @@ public class ControlScreenTests
     public void A_take_shows_its_time_on_a_stop_button_says_it_is_saving_and_names_its_album_once_its_panel_is_closed()
     {
         using var h = OpenRemote();
-        var writers = HeldWriters(h);
+        var writers = Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraOffKey), h.Text("RecordPreviewHint"));
         h.Tap("OpenRecordButton");
         Assert.Equal(I18nTextDatas.GetTextStr(ControlCanvasScript.CameraStartingKey), h.Text("RecordPreviewHint"));
@@ -670,7 +657,7 @@ public class ControlScreenTests
     public void A_take_whose_file_is_never_finished_stops_saying_it_is_saving_and_is_said_to_go_to_the_album_at_the_next_start()
     {
         using var h = OpenRemote();
-        HeldWriters(h);
+        Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         StartTake(h);
         h.Advance(1);
         h.Tap("RecordButton");
@@ -684,7 +671,7 @@ public class ControlScreenTests
     public void Leaving_while_a_take_is_saved_shows_no_time_on_return_and_the_take_still_names_its_album()
     {
         using var h = OpenRemote();
-        var writers = HeldWriters(h);
+        var writers = Companion.App.Tests.Community.FakeMp4Writer.Holding(h);
         StartTake(h);
         h.Advance(1);
         h.Tap("RecordButton");
@@ -706,10 +693,7 @@ public class ControlScreenTests
     public void Every_other_way_out_of_the_done_panel_turns_the_camera_off(string button)
     {
         using var h = OpenRemote();
-        h.Tap("OpenRecordButton");
-        Control.WCTResult(new Texture2D(16, 9));
-        Control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
-        h.Frame();
+        new Companion.App.Tests.Community.RemoteControlRecording(h).FilmATake();
         if (button is "RecordDoneConfirmButton") h.Tap("RecordConfirmButton");
         h.Tap(button);
         Assert.False(h.IsShown("RecordDoneTip"));
@@ -737,10 +721,7 @@ public class ControlDonePanelTests
         Companion.App.Tests.Scenes.LayoutTests.StoreLanguage(h, language);
         h.ConnectRobot().Advance(0.6);
         var control = h.OpenScreen<ControlCanvasScript>(() => h.Tap("ToBTControlButton"));
-        h.Tap("OpenRecordButton");
-        control.WCTResult(new Texture2D(16, 9));
-        control.RecordDone(Path.Combine(h.DataFolder, "missing.mp4"), null);
-        h.Frame();
+        new Companion.App.Tests.Community.RemoteControlRecording(h).FilmATake();
         h.Tap("RecordConfirmButton");
 
         var shown = control.RecordDoneTip!.GetComponentsInChildren<Button>().Where(b => UiQuery.IsShown(b.Node)).Select(b => b.Node.Name).Order().ToList();

@@ -46,26 +46,14 @@ public class LayoutTests
         ["Remote control, a vehicle after the transform"] = h => RemoteControl(h, n => { h.Tap("TransformButton"); h.RunUntil(() => !n.GetComponent<ControlCanvasScript>()!.inTransform, 10, "the transform"); h.Frame(); }),
         ["Remote control, the take's done panel"] = h =>
         {
-            RemoteControl(h, n =>
-            {
-                h.Tap("OpenRecordButton");
-                h.RunUntil(() => h.IsShown("RecordButton"), 2, "the camera running");
-                h.Tap("RecordButton");
-                h.Advance(1);
-                h.Tap("RecordButton");
-                h.RunUntil(() => h.IsShown("RecordDoneTip"), 3, "the done panel");
-            });
+            RemoteControl(h, n => new Community.RemoteControlRecording(h).FilmATake());
             return Find(h, "RecordDoneTip");
         },
         ["Remote control, the take's done panel after Use it"] = h =>
         {
-            var n = RemoteControl(h, n =>
+            RemoteControl(h, n =>
             {
-                var control = n.GetComponent<ControlCanvasScript>()!;
-                h.Tap("OpenRecordButton");
-                control.WCTResult(new Texture2D(16, 9));
-                control.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
-                h.Frame();
+                new Community.RemoteControlRecording(h).FilmATake();
                 h.Tap("RecordConfirmButton");
             });
             return Find(h, "RecordDoneTip");
@@ -101,8 +89,10 @@ public class LayoutTests
         ["Action video pop-up, a take kept: share or not now"] = h =>
         {
             var plane = RecordPlane(h).GetComponent<Companion.Actions.RecordActionVideoPlaneScript>()!;
-            plane.RecordDone(System.IO.Path.Combine(h.DataFolder, "take.mp4"), null);
-            h.Frame();
+            TapIn(h, plane.Node, "RecordButton");
+            h.Advance(1);
+            TapIn(h, plane.Node, "RecordButton");
+            h.RunUntil(() => plane.RecordVideoPath.Length > 0, 2, "the take offered");
             TapIn(h, plane.Node, "RecordConfirmButton");
             return Find(h, "RecordDoneTipPlane");
         },
@@ -585,7 +575,7 @@ public class LayoutTests
         h.Tap("ToRecordBtn");
         h.Advance(0.5);
         var plane = ViewToolsCanvasScript.Instance!.Node.GetComponentInChildren<Companion.Actions.RecordActionVideoPlaneScript>()!;
-        plane.WCTResult(new Texture2D(16, 9));
+        h.RunUntil(() => plane.CameraRunning, 2, "the camera running");
         h.Frame();
         return plane.Node;
     }

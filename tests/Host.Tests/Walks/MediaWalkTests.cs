@@ -220,17 +220,10 @@ public sealed class MediaWalkTests : IClassFixture<SharedWalk>
         var page = walk.Page;
         var host = walk.Host;
         int mark = host.OutputLines;
-        await walk.OpenAudioChooser();
-
-        // The editor under the chooser has a button of that name too.
-        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard for two seconds", "microphone", blocksOver: 40);
         // The take's name, free among the takes before it ("New recording", then "New recording 1", ...).
-        string take = (await PageDriver.Text(page, "RecordingSaveNameInput"))!;
+        string take = await walk.StartRecordingInChooser("the browser's microphone heard for two seconds", blocks: 40);
         Assert.StartsWith("New recording", take);
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
+        await walk.StopRecordingInChooser();
         Assert.Contains("Microphone: the page's microphone", host.OutputSince(mark));
 
         // The taps' click sounds are over: the page's sound rests half a second after the last.
@@ -249,18 +242,13 @@ public sealed class MediaWalkTests : IClassFixture<SharedWalk>
         var walk = await AtHome();
         var page = walk.Page;
         var host = walk.Host;
-        await walk.OpenAudioChooser();
-
-        await PageDriver.TapWhenShown(page, host, "NormalAudioPlane/ToRecordingButton");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the browser's microphone heard", "microphone", blocksOver: 10);
+        await walk.StartRecordingInChooser("the browser's microphone heard", blocks: 10);
         // Once the taps' clicks are over the page's audio context rests, and the microphone goes on.
         const string Resting = "() => { const c = window.companion; return c.audio.on && !c.audio.running && c.microphone.source === 'microphone' ? c.microphone.blocks : null; }";
         int blocks = int.Parse(await PageDriver.WaitFor(page, host, "the page's sound resting while the microphone is heard", Resting), System.Globalization.CultureInfo.InvariantCulture);
         await PageDriver.WaitForMicrophone(page, host, "the microphone heard a second more", "microphone", blocksOver: blocks + 20);
         Assert.False(await page.EvaluateAsync<bool>("() => window.companion.audio.running"), "the page's sound woke for the microphone");
-        await PageDriver.TapWhenShown(page, host, "RecordingBeginAndEndButton");
-        await PageDriver.WaitForMicrophone(page, host, "the microphone stopped", "off");
+        await walk.StopRecordingInChooser();
     }
 
     /// <summary>Waits until the page's video element for the app's element of that path has played on so many seconds (or come round to its start again) and drawn a new picture.</summary>
