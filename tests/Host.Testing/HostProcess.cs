@@ -19,6 +19,8 @@ public sealed partial class HostProcess : IDisposable
     private readonly List<string> _printed = new();
     private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _ownsData;
+    // Completed and replaced with each line the host prints, for those who wait for one.
+    private TaskCompletionSource _lineCame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>When the process was started (UTC), for the time to its first frame.</summary>
     public DateTime StartedAt { get; }
@@ -89,18 +91,32 @@ public sealed partial class HostProcess : IDisposable
 
     /// <summary>Waits until the host has printed a line that holds the text; false when it has not within the patience.</summary>
     public bool WaitForLine(string text, TimeSpan patience) =>
-        SpinWait.SpinUntil(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience);
+        WaitFor(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience).GetAwaiter().GetResult();
 
     /// <summary>Waits until what the host printed, its log too, holds the text; false when it has not within the patience.</summary>
-    public async Task<bool> WaitForOutput(string text, TimeSpan patience)
+    public Task<bool> WaitForOutput(string text, TimeSpan patience) =>
+        WaitFor(() => Output.Contains(text, StringComparison.Ordinal), patience);
+
+    /// <summary>Waits until what the host printed, its log too, has a match of the pattern; the match, or null when none came within the patience.</summary>
+    public async Task<Match?> WaitForMatch(Regex pattern, TimeSpan patience)
     {
-        var waited = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        Match? found = null;
+        await WaitFor(() => (found = pattern.Match(Output)).Success, patience);
+        return found is { Success: true } ? found : null;
+    }
+
+    // Looks again as each line comes, until the test holds or the patience is up.
+    private async Task<bool> WaitFor(Func<bool> holds, TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
+        while (true)
         {
-            if (waited.Elapsed > patience) return false;
-            await Task.Delay(50);
+            Task came;
+            lock (_output) came = _lineCame.Task;
+            if (holds()) return true;
+            try { await came.WaitAsync(timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return holds(); }
         }
-        return true;
     }
 
     /// <summary>The built host program beside the tests.</summary>
@@ -185,11 +201,15 @@ public sealed partial class HostProcess : IDisposable
     private void OnLine(string? line, bool stdout)
     {
         if (line is null || stdout && Answered(line)) return;
+        TaskCompletionSource came;
         lock (_output)
         {
             _output.Add(line);
             if (stdout) _printed.Add(line);
+            came = _lineCame;
+            _lineCame = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
+        came.TrySetResult();
         if (stdout && line.StartsWith("Open http", StringComparison.Ordinal)) _address.TrySetResult(line["Open ".Length..].Trim());
     }
 

@@ -14,7 +14,7 @@ namespace Companion.Host.Tests.Harness;
 /// </summary>
 public sealed partial class PageExplorer : IAsyncDisposable
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan PinchEnds = TimeSpan.FromMilliseconds(300);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     private static readonly string[] Keys =
@@ -171,13 +171,15 @@ public sealed partial class PageExplorer : IAsyncDisposable
             _lastTapped = null;
             if (!await Act(tab, step)) return await Skipped("it is not shown");
             if (IsInput(step)) tab.Gestured = true;
+            // A pinch ends a quarter of a second after its turn, by the page's own clock.
+            if (step.Kind == StepKind.Pinch) await Task.Delay(PinchEnds);
+            if (step.Kind != StepKind.CloseTab) await PageDriver.WaitInputsTaken(tab.Page);
             if (tap is not null)
             {
                 _lastTapped = tap.Control;
                 if (await Answered(tap, tappedBefore) is { } quiet) return quiet;
             }
         }
-        await Task.Delay(Settle);
         return await Check();
     }
 
