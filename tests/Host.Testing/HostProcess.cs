@@ -19,6 +19,8 @@ public sealed partial class HostProcess : IDisposable
     private readonly List<string> _printed = new();
     private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _ownsData;
+    // Completed and replaced with each line the host prints, for those who wait for one.
+    private TaskCompletionSource _lineCame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>When the process was started (UTC), for the time to its first frame.</summary>
     public DateTime StartedAt { get; }
@@ -31,7 +33,7 @@ public sealed partial class HostProcess : IDisposable
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri Origin => new($"http://127.0.0.1:{Port}/");
 
-    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience)
+    private HostProcess(string[] args, string? dataFolder, IReadOnlyDictionary<string, string>? environment, TimeSpan? patience, bool answersExplorer = false)
     {
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "companion-host-test-" + Guid.NewGuid().ToString("N"));
@@ -44,7 +46,7 @@ public sealed partial class HostProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        start.ArgumentList.Add(HostAssembly);
+        start.ArgumentList.Add(answersExplorer ? ExplorerHostAssembly : HostAssembly);
         // The gallery too stays inside the test's folder, never in the user's own.
         string[] own = args.Contains("--gallery")
             ? ["--port", "0", "--data", DataFolder, "--log"]
@@ -76,28 +78,97 @@ public sealed partial class HostProcess : IDisposable
     public static HostProcess Start(string[] args, string? dataFolder = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null) =>
         new(args, dataFolder, environment, patience ?? StartPatience);
 
+    /// <summary>
+    /// Starts the host as <see cref="Start"/> does, as the program that also answers the page explorer's
+    /// questions (<see cref="Ask"/>) on the app's loop.
+    /// </summary>
+    public static HostProcess StartAnsweringExplorer(string[] args, string? dataFolder = null) =>
+        new(args, dataFolder, null, StartPatience, answersExplorer: true);
+
     /// <summary>Starts a host as <see cref="Start"/> does, but returns at once: it has no page address.</summary>
     public static HostProcess Launch(string[] args, string dataFolder, IReadOnlyDictionary<string, string>? environment = null) =>
         new(args, dataFolder, environment, null);
 
     /// <summary>Waits until the host has printed a line that holds the text; false when it has not within the patience.</summary>
     public bool WaitForLine(string text, TimeSpan patience) =>
-        SpinWait.SpinUntil(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience);
+        WaitFor(() => Printed.Any(l => l.Contains(text, StringComparison.Ordinal)), patience).GetAwaiter().GetResult();
 
     /// <summary>Waits until what the host printed, its log too, holds the text; false when it has not within the patience.</summary>
-    public async Task<bool> WaitForOutput(string text, TimeSpan patience)
+    public Task<bool> WaitForOutput(string text, TimeSpan patience) =>
+        WaitFor(() => Output.Contains(text, StringComparison.Ordinal), patience);
+
+    /// <summary>Waits until what the host printed, its log too, has a match of the pattern; the match, or null when none came within the patience.</summary>
+    public async Task<Match?> WaitForMatch(Regex pattern, TimeSpan patience)
     {
-        var waited = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        Match? found = null;
+        await WaitFor(() => (found = pattern.Match(Output)).Success, patience);
+        return found is { Success: true } ? found : null;
+    }
+
+    // Looks again as each line comes, until the test holds or the patience is up.
+    private async Task<bool> WaitFor(Func<bool> holds, TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
+        while (true)
         {
-            if (waited.Elapsed > patience) return false;
-            await Task.Delay(50);
+            Task came;
+            lock (_output) came = _lineCame.Task;
+            if (holds()) return true;
+            try { await came.WaitAsync(timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return holds(); }
         }
-        return true;
     }
 
     /// <summary>The built host program beside the tests.</summary>
     private static string HostAssembly => typeof(HostProgram).Assembly.Location;
+
+    /// <summary>The host that answers the page explorer's questions, built beside the tests too.</summary>
+    private static string ExplorerHostAssembly => Path.Combine(AppContext.BaseDirectory, "Companion.ExplorerHost.dll");
+
+    private const string ExplorerPrefix = "explorer: ";
+    private readonly Dictionary<int, TaskCompletionSource<string>> _questions = new();
+    private int _asked;
+
+    /// <summary>
+    /// The app's answer to one of the page explorer's questions, on its loop in its next frame; null when
+    /// none came within the patience (the app is not running, or the host is not the explorer's).
+    /// </summary>
+    public async Task<string?> Ask(string question, TimeSpan patience)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int id;
+        lock (_questions)
+        {
+            id = ++_asked;
+            _questions[id] = answer;
+        }
+        try
+        {
+            await _process.StandardInput.WriteLineAsync($"{ExplorerPrefix}{id} {question}");
+            await _process.StandardInput.FlushAsync();
+            return await answer.Task.WaitAsync(patience);
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+        finally
+        {
+            lock (_questions) _questions.Remove(id);
+        }
+    }
+
+    /// <summary>An answer to a question the explorer asked: it goes to its asker, not into the output.</summary>
+    private bool Answered(string line)
+    {
+        if (!line.StartsWith(ExplorerPrefix, StringComparison.Ordinal)) return false;
+        var parts = line[ExplorerPrefix.Length..].Split(' ', 2);
+        if (parts.Length < 2 || !int.TryParse(parts[0], out int id)) return false;
+        TaskCompletionSource<string>? asker;
+        lock (_questions) _questions.TryGetValue(id, out asker);
+        asker?.TrySetResult(parts[1]);
+        return true;
+    }
 
     /// <summary>Everything the host printed so far, standard output and log.</summary>
     public string Output
@@ -129,12 +200,16 @@ public sealed partial class HostProcess : IDisposable
 
     private void OnLine(string? line, bool stdout)
     {
-        if (line is null) return;
+        if (line is null || stdout && Answered(line)) return;
+        TaskCompletionSource came;
         lock (_output)
         {
             _output.Add(line);
             if (stdout) _printed.Add(line);
+            came = _lineCame;
+            _lineCame = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
+        came.TrySetResult();
         if (stdout && line.StartsWith("Open http", StringComparison.Ordinal)) _address.TrySetResult(line["Open ".Length..].Trim());
     }
 

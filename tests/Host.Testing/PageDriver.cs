@@ -155,17 +155,37 @@ public static partial class PageDriver
 
     // ----- tapping -----
 
+    /// <summary>Taps the element's centre, and waits until the app has taken the tap and the page draws the frame after it.</summary>
     public static async Task Tap(IPage page, PageElement element)
     {
+        int sent = await InputsSent(page);
         await page.Mouse.ClickAsync(element.CenterX, element.CenterY);
-        // A tap changes the screen within a few frames; give it one before looking again.
-        await page.WaitForTimeoutAsync(300);
+        await WaitTaken(page, sent, $"the tap on {element.Path}");
     }
 
-    /// <summary>
-    /// Taps an element once it shows, uncovered, and has been there a moment, as a person would: a
-    /// screen that just opened may still be wiring itself (the link hub comes 0.2 s into the main scene).
-    /// </summary>
+    private static Task<int> InputsSent(IPage page) => page.EvaluateAsync<int>("() => window.companion.inputsSent");
+
+    /// <summary>Waits until the app has taken all the input the page sent and the page draws the frame after it.</summary>
+    public static Task WaitInputsTaken(IPage page) => WaitTaken(page, -1, "the page's input");
+
+    // Until the app has taken all the page sent since it had sent `sent` (the input reached the page's
+    // socket before the click returned) and the page draws the frame that followed: what is looked at
+    // next shows what the input did in the app's frame that took it.
+    private static async Task WaitTaken(IPage page, int sent, string what)
+    {
+        try
+        {
+            await page.WaitForFunctionAsync(
+                "sent => { const c = window.companion; return c.inputsSent > sent && c.inputsTaken ? true : null; }",
+                sent, new() { Timeout = (float)Patience.TotalMilliseconds, PollingInterval = 20 });
+        }
+        catch (TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException($"Not taken by the app within {Patience.TotalSeconds} s: {what}.\nThe page shows:\n{await ShownLines(page)}");
+        }
+    }
+
+    /// <summary>Taps an element once it shows, uncovered and tappable, and waits until the app has taken the tap.</summary>
     public static Task TapWhenShown(IPage page, HostProcess host, string name) => TapWhenShown(page, host, Pick.Of(name));
 
     /// <summary>As <see cref="TapWhenShown(IPage, HostProcess, string)"/>, the one element the pick names or the one at that place among them.</summary>
@@ -176,19 +196,18 @@ public static partial class PageDriver
     public static async Task DoubleTapWhenShown(IPage page, HostProcess host, string name)
     {
         var element = await WhenShown(page, host, Pick.Of(name), null);
+        int sent = await InputsSent(page);
         await page.Mouse.DblClickAsync(element.CenterX, element.CenterY);
-        await page.WaitForTimeoutAsync(300);
+        await WaitTaken(page, sent, $"the double tap on {element.Path}");
     }
 
-    // The element once it shows, uncovered and tappable, and still does a moment later.
+    // The element once it shows, uncovered and tappable.
     private static async Task<PageElement> WhenShown(IPage page, HostProcess host, Pick pick, int? place)
     {
         string name = pick.NameOrPath ?? pick.ToString();
         string ready = Query("const e = one(q, place); if (!e || e.ambiguous) return e; const b = at(e); return b.visible && b.interactable && !b.covered ? b : null;", pick, place);
         string where = place is { } p ? $" (place {p})" : "";
-        await WaitForElement(page, host, pick, $"'{name}'{where} shown, uncovered and tappable", ready);
-        await page.WaitForTimeoutAsync(500);
-        return await WaitForElement(page, host, pick, $"'{name}'{where} still shown, uncovered and tappable", ready);
+        return await WaitForElement(page, host, pick, $"'{name}'{where} shown, uncovered and tappable", ready);
     }
 
     /// <summary>Taps the first shown element the pick names, once it is uncovered (screens and rows share names).</summary>

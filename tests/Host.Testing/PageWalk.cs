@@ -26,11 +26,11 @@ public sealed class PageWalk : IAsyncDisposable
     /// <paramref name="language"/> (a language table's name) the app starts in the language the user chose earlier;
     /// <paramref name="prepare"/> runs in the tab before it opens the page.
     /// </summary>
-    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english", string? language = null, Func<IPage, Task>? prepare = null)
+    public static async Task<PageWalk> Start(BrowserFixture browser, string name, string region = "english", string? language = null, Func<IPage, Task>? prepare = null, bool answersExplorer = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "companion-" + name + "-" + Guid.NewGuid().ToString("N"));
         if (language is not null) StoreLanguage(data, language);
-        var host = HostProcess.Start(["--region", region], data);
+        var host = answersExplorer ? HostProcess.StartAnsweringExplorer(["--region", region], data) : HostProcess.Start(["--region", region], data);
         try
         {
             return new PageWalk(data, host, await PageDriver.Open(browser, host, prepare));
@@ -44,9 +44,9 @@ public sealed class PageWalk : IAsyncDisposable
     }
 
     /// <summary>Starts the host and taps through the first-run guide, which leaves the sign-in form.</summary>
-    public static async Task<PageWalk> StartPastGuide(BrowserFixture browser, string name, Func<IPage, Task>? prepare = null)
+    public static async Task<PageWalk> StartPastGuide(BrowserFixture browser, string name, Func<IPage, Task>? prepare = null, bool answersExplorer = false)
     {
-        var walk = await Start(browser, name, prepare: prepare);
+        var walk = await Start(browser, name, prepare: prepare, answersExplorer: answersExplorer);
         try
         {
             await walk.PastGuide();
@@ -63,9 +63,9 @@ public sealed class PageWalk : IAsyncDisposable
     /// Starts the host in the Chinese region as a new user: the consent accepted, the first-run guide
     /// passed, signed in with the demo phone, at home with its pop-ups closed.
     /// </summary>
-    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name, string? language = null, Func<IPage, Task>? prepare = null)
+    public static async Task<PageWalk> StartAsChinesePupil(BrowserFixture browser, string name, string? language = null, Func<IPage, Task>? prepare = null, bool answersExplorer = false)
     {
-        var walk = await Start(browser, name, "chinese", language, prepare);
+        var walk = await Start(browser, name, "chinese", language, prepare, answersExplorer);
         try
         {
             var page = walk.Page;

@@ -64,7 +64,8 @@ public partial class LoginCanvasMainScript
             var getCode = UiKit.Button("GetCodeBtn", SUInputPhone, "GetCodeBtnText", primary: false, Centre, new Vector2(FormWidth / 2 - 200, 40), new Vector2(400, 96));
             Buttons.Add(getCode);
             getCodeText = getCode.Caption;
-            SUIsUsePhone = UiKit.Toggle("SUIsUsePhone", SUInputPhone, Centre, new Vector2(-FormWidth / 2 + 48, -80), "UsePhoneTipText", FormWidth - 128);
+            // The tip says where the code goes and what the account stays: two lines in most languages.
+            SUIsUsePhone = UiKit.Toggle("SUIsUsePhone", SUInputPhone, Centre, new Vector2(-FormWidth / 2 + 48, -80), "UsePhoneTipText", FormWidth - 128, labelLines: 2);
             UsePhoneTipText = SUIsUsePhone.Node.Find("UsePhoneTipText")!.GetComponent<Text>();
             OnceFilled(StepButton("SignUpInputPhoneNextBtn", SUInputPhone, "NextStepText", primary: true, new Vector2(0, -200)), SUPhoneInput, PhoneCode);
         }

@@ -124,6 +124,18 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         else Log.Warning("Action video: there is no recorder in this scene.");
     }
 
+    /// <summary>
+    /// A take discarded or lost: its keep and discard buttons go, the way back stays, and the camera opens
+    /// for another (record shows once it runs, however long the camera takes to be had again).
+    /// </summary>
+    private void OpenCameraAgain()
+    {
+        ReacrdReturnBtn?.SetActive(true);
+        ReacrdConfirmBtn?.SetActive(false);
+        ReacrdCancelBtn?.SetActive(false);
+        RecordInit();
+    }
+
     /// <summary>The recorder's camera runs: ready for a take.</summary>
     public void WCTResult(Texture2D picture)
     {
@@ -148,10 +160,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     {
         if (string.IsNullOrEmpty(path))
         {
-            ReacrdReturnBtn?.SetActive(true);
-            ReacrdConfirmBtn?.SetActive(false);
-            ReacrdCancelBtn?.SetActive(false);
-            RecordInit();
+            OpenCameraAgain();
             return;
         }
         RecordVideoPath = path ?? "";
@@ -206,7 +215,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         {
             case "RecordButton": RecordBtnClick(); break;
             case "RecordConfirmButton": RecordConfirmBtnClick(); break;
-            case "RecordCancelButton": RecordInit(); break;
+            case "RecordCancelButton": OpenCameraAgain(); break;
             case "PlayEditorButton": PlayEditorBtnClick(); break;
             case "RecordReturnButton": Close(); break;
             case "ToUploadVantrelHubButton": ToUploadVantrelHubBtnClick(); break;

@@ -98,7 +98,8 @@ public class OtherUserInfoRectScript : Behaviour
     public static Node BuildTemplate(Node parent, Texture2D defaultAvatar, Texture2D normalBg, Texture2D highlightedBg, float width = 800)
     {
         bool narrow = width < Size.X;
-        float followWidth = narrow ? 160 : 220;
+        // Wide enough for the longest follow caption at caption size ("フォローバック", seven full-width characters).
+        float followWidth = narrow ? 184 : 220;
         var node = new Node("OtherUserInfoRect", parent);
         UiKit.Place(node, new Vector2(0, 1), Vector2.Zero, new Vector2(width, Size.Y));
         node.AddComponent<Image>().Color = Palette.Surface;

@@ -75,7 +75,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         if (Lesson is not null) Lesson.StagesBuilt += OnStagesBuilt;
         _refused.While(() => Busy, Buttons, "ToGetBGMBtn")
             .While(() => Busy || PracticeNotStarted, Buttons, "StartButton")
-            .While(() => Busy || StartBtnObj is { ActiveSelf: true }, Buttons, "RTCReadRobotDataBtn");
+            .While(() => Busy || StartBtnObj is { ActiveSelf: true } || !Linked, Buttons, "RTCReadRobotDataBtn");
     }
 
     protected override void OnDestroyed()
@@ -207,6 +207,9 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload) => App2BTCommandControl.Instance?.SendData(type, payload);
+
+    /// <summary>Whether the robot is linked: a pose is read only from a robot that can answer.</summary>
+    private static bool Linked => Reach.Robot.IsConnected;
 
     // ----- what the shared lesson asks of this screen -----
 

@@ -45,7 +45,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
 
     protected override void OnStart() =>
         _refused.While(() => isInEditorBegin || inExe, Buttons, "StartButton")
-            .While(() => isInEditorBegin || inExe || StartShown, Buttons, "RTCReadRobotDataBtn");
+            .While(() => isInEditorBegin || inExe || StartShown || !Reach.Robot.IsConnected, Buttons, "RTCReadRobotDataBtn");
 
     public int[] CurrentData = new int[PosingSettings.JointCount];
     public int[] NormalData = new int[PosingSettings.JointCount];

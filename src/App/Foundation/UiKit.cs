@@ -215,8 +215,11 @@ internal static partial class UiKit
         return field;
     }
 
-    /// <summary>A switch (a 96 x 48 pill with its knob, in a 96 x 88 touch target) with a label to its right; its "On" picture shows while it is on.</summary>
-    public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0)
+    /// <summary>
+    /// A switch (a 96 x 48 pill with its knob, in a 96 x 88 touch target) with a label to its right, of
+    /// <paramref name="labelLines"/> lines centred on it; its "On" picture shows while it is on.
+    /// </summary>
+    public static Toggle Toggle(string name, Node parent, Vector2 anchor, Vector2 position, string? labelName = null, float labelWidth = 0, int labelLines = 1)
     {
         var node = IconBox(name, parent, Icons.SwitchOff, anchor, position, new Vector2(96, TouchTarget));
         var toggle = node.AddComponent<Toggle>();
@@ -224,7 +227,7 @@ internal static partial class UiKit
         on.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = on.GetComponent<Image>();
         if (labelName is not null)
-            PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, TouchTarget));
+            PlacedLabel(labelName, node, 24, TextAnchor.MiddleLeft, new Vector2(1, 0.5f), new Vector2(16 + labelWidth / 2, 0), new Vector2(labelWidth, Math.Max(TouchTarget, labelLines * 48)));
         return toggle;
     }
 

@@ -248,10 +248,22 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
         foreach (var p in AndroidNeedPermissions) permissions.Request(p);
     }
 
-    private static void StartScan()
+    private void StartScan()
     {
         if (App2BTCommandControl.Instance is { } hub) hub.ScanDevs();
-        else Log.Warning("Connect screen: no link hub yet, so no scan.");
+        else StartRoutine(ScanOnceTheHubIsUp());
+    }
+
+    // The hub is made a moment into the main scene: a screen opened before it scans as it comes.
+    private IEnumerator ScanOnceTheHubIsUp()
+    {
+        Log.Info("Connect screen: no link hub yet; the scan starts once it is up.");
+        while (App2BTCommandControl.Instance is null)
+        {
+            if (!IsOpen) yield break;
+            yield return null;
+        }
+        if (IsOpen && !App2BTCommandControl.Instance.inScan) App2BTCommandControl.Instance.ScanDevs();
     }
 
     private static void SetTip(Text? text, string value)

@@ -57,6 +57,12 @@ internal sealed class CameraDecoder
     /// <summary>The pictures decoded since <see cref="Begin"/>, on the worker or one left packed put into the pixels.</summary>
     public long Decoded => Interlocked.Read(ref _decoded);
 
+    /// <summary>Whether the worker is decoding a picture now.</summary>
+    public bool Decoding
+    {
+        get { lock (_gate) return _decoding; }
+    }
+
     /// <summary>Whether pictures are decoded as they come; else they wait packed for the loop.</summary>
     public bool DecodeAll
     {

@@ -121,6 +121,9 @@ public sealed class PageCamera : ICamera, IPagePart
     /// <summary>The pictures decoded since the start, on a worker or one left packed when its pixels came to be needed: those no lease wanted are not.</summary>
     public long PicturesDecoded => _decoder.Decoded;
 
+    /// <summary>Whether a picture is being decoded off the loop now, for a test on a manual clock to let it land before the clock moves.</summary>
+    internal bool Decoding => _decoder.Decoding;
+
     /// <summary>When the picture shown was captured: seconds since the page's camera began.</summary>
     public double PictureTime { get; private set; }
 

@@ -50,11 +50,15 @@ internal sealed class PageSockets
             var parts = page.SendAsync(sending, stopSending.Token);
             var fills = new CreepingFills(TimeProvider.System);
             var frames = SendFramesAsync(sending, fills, stopSending.Token);
-            receiving = ReceiveAsync(socket, pointers, page, fills, aborted, stopSending.Token);
+            var handled = new HandledInputs();
+            var acks = handled.SendAsync(sending, stopSending.Token);
+            receiving = ReceiveAsync(socket, pointers, page, fills, handled, aborted, stopSending.Token);
             if (await Task.WhenAny(frames, receiving).ConfigureAwait(false) == receiving) stopSending.Cancel();
             try { await frames.ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             stopSending.Cancel();
+            try { await acks.ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
             await parts.ConfigureAwait(false);
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -143,7 +147,8 @@ internal sealed class PageSockets
     /// <param name="cancel">Ends the reading; cancelling a receive would abort the socket.</param>
     /// <param name="stopWaiting">Ends a wait for room in the app (the page went, or the host stops).</param>
     /// <param name="fills">Told the page's pixels to an app pixel, as the page says them.</param>
-    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageSessions page, CreepingFills fills, CancellationToken cancel, CancellationToken stopWaiting)
+    /// <param name="handled">Told, a frame after each input message went to the app (or was dropped), that it was taken.</param>
+    private async Task ReceiveAsync(WebSocket socket, PagePointers pointers, PageSessions page, CreepingFills fills, HandledInputs handled, CancellationToken cancel, CancellationToken stopWaiting)
     {
         var buffer = new byte[PageServer.MaxBinaryBytes];
         while (!cancel.IsCancellationRequested)
@@ -191,27 +196,36 @@ internal sealed class PageSockets
                 fills.Pixels = pixels;
                 continue;
             }
+            long number = handled.Read();
             var input = message.Input;
             string error = message.Error;
             if (input is not null) input = pointers.Take(input, out error);
-            if (input is null)
-            {
-                if (error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
-                continue;
-            }
-            page.Page.Used();
-            // Back-pressure: no more is read while the app has enough waiting.
+            if (input is null && error.Length > 0) Log.Warning($"Host: dropped an input message: {error}.");
+            if (input is not null) page.Page.Used();
+            // Back-pressure: no more is read while the app has enough waiting, up to the end of the frame
+            // that takes it. A dropped message goes through the loop all the same, so that the page
+            // hears of it in its order.
             await _inputRoom.WaitAsync(stopWaiting).ConfigureAwait(false);
             if (!_postToLoop(() =>
                 {
-                    try { input.Apply(); }
-                    finally { _inputRoom.Release(); }
+                    try { input?.Apply(); }
+                    finally
+                    {
+                        // Posted while the queue drains, it runs at the next frame's start: the frame that took the input has ended.
+                        if (!_postToLoop(() => Taken(handled, number))) _inputRoom.Release();
+                    }
                 }))
             {
                 _inputRoom.Release();
                 return;
             }
         }
+    }
+
+    private void Taken(HandledInputs handled, long input)
+    {
+        _inputRoom.Release();
+        handled.Handled(input, _frames.Published);
     }
 
     /// <summary>A binary message from the page, to the part that takes its kind (what a browser lends); others are dropped with a log line.</summary>

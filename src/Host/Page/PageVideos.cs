@@ -34,12 +34,17 @@ public sealed class PageVideos
         IResult result;
         if (file is not null)
         {
-            if (!File.Exists(file))
+            // Opened before the answer begins: a file that goes meanwhile (a player closing, a fetched
+            // video let go of) is either not found or read whole from the open handle, never an answer
+            // begun with its length and cut off.
+            FileStream stream;
+            try { stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, useAsync: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            result = Results.File(file, ContentType, enableRangeProcessing: true);
+            result = Results.Stream(stream, ContentType, enableRangeProcessing: true);
         }
         else
         {

@@ -10,7 +10,8 @@ namespace Companion.Host.Page;
 /// <list type="bullet">
 /// <item>Host to page: a changed screen, {"type":"frame","seq":3,"frame":120,"clock":2.016,"ui":{...}}
 /// (its number in the push sequence, the loop's frame and time, the UI snapshot), which
-/// <see cref="FrameChanges"/> may send as its changes instead.</item>
+/// <see cref="FrameChanges"/> may send as its changes instead; the page's input the app has taken,
+/// {"type":"handled","inputs":12,"seq":40} (<see cref="HandledInputs"/>).</item>
 /// <item>Page to host: input, {"type":"pointer","id":1,"phase":"down","x":10,"y":20} (down, move, up
 /// or cancel; positions are screen pixels from the top-left, as the page draws), {"type":"text","text":"abc"},
 /// {"type":"paste","text":"abc"} and {"type":"key","key":"Backspace"} (a <see cref="Key"/> by name);
@@ -22,6 +23,7 @@ namespace Companion.Host.Page;
 public static class SocketMessages
 {
     public const string Frame = "frame";
+    public const string Handled = "handled";
     public const string Pointer = "pointer";
     public const string Text = "text";
     public const string Paste = "paste";
@@ -88,6 +90,15 @@ public static class SocketMessages
         m.Json.WriteNumber("frame", loopFrame);
         m.Json.WriteNumber("clock", Math.Round(clock, 3));
         return m.DoneWithJson("ui", ui, message);
+    }
+
+    /// <summary>So many of the page's input messages taken by the app, and the newest frame published once it had.</summary>
+    public static byte[] HandledMessage(long inputs, long sequence)
+    {
+        var m = new PageWriting(Handled);
+        m.Json.WriteNumber("inputs", inputs);
+        m.Json.WriteNumber("seq", sequence);
+        return m.Done();
     }
 
     private static SocketRead ReadPointer(JsonElement m)

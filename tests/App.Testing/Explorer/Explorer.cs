@@ -18,6 +18,13 @@ public static class AppExplorer
     /// </summary>
     public const int WayOutSteps = 400;
 
+    /// <summary>
+    /// Steps a walk spends in one screen state, in as many visits as it makes, after which some step of
+    /// the user's (a touch, a form sent, and the time after it) must have led out of it to another
+    /// state: a state left only by what comes from outside (the app killed, the link dropped) traps its user.
+    /// </summary>
+    public const int StateWayOutSteps = 100;
+
     /// <summary>Of a hundred steps, this many come from outside.</summary>
     public const int OutsidePercent = 5;
 
@@ -36,7 +43,7 @@ public static class AppExplorer
         /// <summary>The findings (open ones too) met by the steps that started in each state.</summary>
         public Dictionary<string, int> FindingsIn { get; init; } = new();
 
-        /// <summary>The states some step left for another.</summary>
+        /// <summary>The states some step of the user's (not one from outside) left for another.</summary>
         public HashSet<string> Left { get; init; } = new();
 
         /// <summary>The finding, the walk that made it and its steps, as a person reads them.</summary>
@@ -81,13 +88,16 @@ public static class AppExplorer
                 string screen = ScreenOf();
                 stayed = screen == stayedOn ? stayed + 1 : 1;
                 stayedOn = screen;
-                var finding = Step(h, walk.StepRandom(choice), outside, checks, accounts, log, ref lastTouched);
-                if (!left.Contains(state) && ScreenStates.Of() != state) left.Add(state);
+                bool fromOutside = false;
+                var finding = Step(h, walk.StepRandom(choice), Walk.HabitOf(choice), outside, checks, accounts, log, ref lastTouched, ref fromOutside);
+                if (!fromOutside && !left.Contains(state) && ScreenStates.Of() != state) left.Add(state);
                 if (finding is null && stayed >= WayOutSteps)
                 {
                     finding = new Finding("no way out", screen, $"{stayed} steps on {screen} and no control led to another screen");
                     stayed = 0;
                 }
+                if (finding is null && screens[state] == StateWayOutSteps && !left.Contains(state))
+                    finding = new Finding("no way out", state, $"{StateWayOutSteps} steps in \"{state}\" and no step of the user's led to another state");
                 if (finding is not null) findingsIn[state] = findingsIn.GetValueOrDefault(state) + 1;
                 if (stepStart is not null) traced.Add($"{steps}: " + pictures.Named(string.Join("; ", Noticed.Take(h).Since(stepStart).Order(StringComparer.Ordinal))));
                 if (finding is null) continue;
@@ -130,8 +140,8 @@ public static class AppExplorer
             });
     }
 
-    /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside).</summary>
-    private static Finding? Step(AppHarness h, Random r, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched)
+    /// <summary>One step; <paramref name="lastTouched"/>: the control the step before touched, by its path (null after an event from outside); <paramref name="fromOutside"/>: set when the step came from outside.</summary>
+    private static Finding? Step(AppHarness h, Random r, Habit habit, OutsideEvents outside, Invariants checks, WalkAccounts accounts, List<string> log, ref string? lastTouched, ref bool fromOutside)
     {
         Finding? finding = null;
         bool restarted = false;
@@ -153,6 +163,9 @@ public static class AppExplorer
         else if (r.Next(100) < OutsidePercent || controls.Count == 0)
         {
             log.Add(outside.Do(r));
+            // With nothing to touch (the logo playing, no screen yet) a user can only wait: what the time
+            // after it brings counts as the user's way out.
+            fromOutside = controls.Count > 0;
             lastTouched = null;
             restarted = outside.Restarted;
             h.Frame();
@@ -160,12 +173,21 @@ public static class AppExplorer
         else
         {
             var control = controls[r.Next(controls.Count)];
+            string? touchedBefore = lastTouched;
+            var habitual = habit switch
+            {
+                Habit.Again => controls.FirstOrDefault(c => c.Path == touchedBefore),
+                // In an editor: a small change, then out, where leaving must keep the change or ask.
+                Habit.Leave when Invariants.EditorShown => controls.FirstOrDefault(UserSteps.LeadsBack),
+                _ => null,
+            };
+            control = habitual ?? control;
             string key = control.Path;
             // Tapped again before anything else: the first tap's answer stands (a tab shown, a choice made).
             bool mayBeQuiet = QuietControls.Allows(ScreenStates.Of(), key, control) || key == lastTouched;
             var before = Noticed.Take(h);
             bool toast = h.IsShown("ShortTipPlane");
-            var done = UserSteps.Do(h, r, controls, control);
+            var done = habitual is not null ? UserSteps.TapOf(control, habit == Habit.Again ? "again" : "to leave") : UserSteps.Do(h, r, controls, control);
             lastTouched = key;
             log.Add(done.Line);
             // A long press ends in a press too: on a delete it deletes.

@@ -185,8 +185,10 @@ internal sealed class Invariants(AppHarness h)
         bool rename = control.Contains("Rename", StringComparison.OrdinalIgnoreCase);
         if (!rename && !control.Contains("Delete", StringComparison.OrdinalIgnoreCase) && !control.Contains("Remove", StringComparison.OrdinalIgnoreCase)) return;
         _removalSteps = 3;
-        // The library's entry its panel was opened on is the one a delete or a rename there is about.
-        string? chosen = ActionCanvasScript.Instance is { IsOpen: true, currentChangeAction.ActionPath: { Length: > 0 } path } ? Path.GetFullPath(path) : null;
+        // The library's entry its panel was opened on is the one a delete or a rename on that panel is about
+        // (not one on a screen over the library, as the music chooser's delete of a recording).
+        string? chosen = ActionCanvasScript.Instance is { IsOpen: true, currentChangeAction.ActionPath: { Length: > 0 } path } library
+            && control.StartsWith(library.Node.Path + "/", StringComparison.Ordinal) ? Path.GetFullPath(path) : null;
         if (!rename || _renaming is null) (_chosen, _renaming) = (chosen, rename);
     }
 
@@ -230,10 +232,14 @@ internal sealed class Invariants(AppHarness h)
     /// <summary>
     /// An editor's work as its screen shows it: its kind (the folder it is kept in), the poses in the
     /// slots (a slot showing its pose's picture), the blocks on the workspace or the voice program's
-    /// blocks, the loop count shown, and whether music is chosen.
+    /// blocks, the loop count shown, and whether music is chosen; for the posing editor, the poses
+    /// themselves too, in their order (<paramref name="Poses"/>), so that a pose cleared and another
+    /// captured are not taken for the work as it was.
     /// </summary>
-    private sealed record Work(string Folder, int Items, int Loops, bool Music)
+    private sealed record Work(string Folder, int Items, int Loops, bool Music, string Poses = "")
     {
+        public static string PosesOf(IEnumerable<int[]> poses) => string.Join("|", poses.Select(joints => string.Join(",", joints)));
+
         public override string ToString() => $"{Items} {(Folder == "ManualAction" ? "poses" : "blocks")}{(Folder == "ManualAction" ? $", {Loops} loops" : "")}{(Music ? ", music" : "")}";
     }
 
@@ -272,7 +278,8 @@ internal sealed class Invariants(AppHarness h)
         _stayStart = _lastShown = null;
         _asked = false;
         if (left == opened || !worth || asked || restarted || InAFile(left)) return null;
-        return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {opened}) that no file of {left.Folder} holds, and nothing asked");
+        string was = opened is not null && opened.ToString() == left.ToString() ? "as many, other ones" : $"{opened}";
+        return new Finding("edit dropped", left.Folder, $"an editor left with its work ({left}, opened with {was}) that no file of {left.Folder} holds, and nothing asked");
     }
 
     /// <summary>Whether the posing editor is loading an action: every slot of its grid filled, as none is once a load or a capture has ended.</summary>
@@ -280,14 +287,17 @@ internal sealed class Invariants(AppHarness h)
         ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node)
         && manual.ManualActionRectList.Count > 0 && manual.ManualActionRectList.All(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
 
+    /// <summary>Whether an editor shows its work (posing, blocks, voice): a user's work that leaving may lose.</summary>
+    public static bool EditorShown => ShownWork() is not null;
+
     private static Work? ShownWork()
     {
         if (ManualCanvasMainScripts.Instance is { } manual && !manual.Node.IsDestroyed && UiQuery.IsShown(manual.Node))
         {
             // A slot scrolled out of the grid's view still shows its picture to a user who scrolls.
-            int poses = manual.ManualActionRectList.Count(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true });
+            var poses = manual.ManualActionRectList.Where(slot => slot.Node.Find("SaveAndShowImg") is { ActiveInHierarchy: true }).Select(slot => slot.mData).ToList();
             int.TryParse(manual.CirculateNum?.Value, out int loops);
-            return new Work("ManualAction", poses, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)));
+            return new Work("ManualAction", poses.Count, loops, manual.Node.GetComponentsInChildren<Text>().Any(t => t.Node.Name == "BgmNameText" && UiQuery.IsShown(t.Node)), Work.PosesOf(poses));
         }
         if (VisualEditorCanvasControl.Instance is { isOnCourse: false } blocks && !blocks.Node.IsDestroyed && UiQuery.IsShown(blocks.Node))
         {
@@ -325,7 +335,7 @@ internal sealed class Invariants(AppHarness h)
         switch (Path.GetExtension(file).ToLowerInvariant())
         {
             case ".mad" when ManulDataInfo.TryRead(bytes, out var poses, out _):
-                return new Work(folder, poses.ManualSaveInfo.Count, poses.CycleIndex, poses.BgAudioKey.Length > 0);
+                return new Work(folder, poses.ManualSaveInfo.Count, poses.CycleIndex, poses.BgAudioKey.Length > 0, Work.PosesOf(poses.ManualSaveInfo.Select(pose => pose.JointData)));
             case ".vad" when BlockManager.Read(file, new VadReadReport(file)) is { } program:
                 int count = program.ActionBmSaveData.Count + program.ActionChildBmSaveData.Count + program.LoopBmSaveData.Count
                     + program.SpecialBmSaveData.Count + program.CommandBmSaveData.Count + program.IfBmSaveData.Count;

@@ -80,6 +80,15 @@ internal static class UserSteps
         return new($"tap {name}", true);
     }
 
+    /// <summary>A tap on the control, said with why (a habit's "again", "to leave").</summary>
+    public static Done TapOf(Node control, string why) =>
+        UiQuery.TryTap(control, out var refused) ? new($"tap {Name(control)} {why}", true) : new($"tap {Name(control)} {why} refused: {refused}", false);
+
+    /// <summary>A control that leads back out of what shows: a screen's return, a panel's or a window's close.</summary>
+    public static bool LeadsBack(Node control) => WayBack.IsMatch(control.Name);
+
+    private static readonly System.Text.RegularExpressions.Regex WayBack = new("(Return|Close)[A-Za-z]*(Button|Btn)$|^(ReturnButton|CloseButton|Close)$");
+
     /// <summary>Focuses a field by tapping it and types as the page sends keys (a key the app knows first, then the text), then Enter unless told not to.</summary>
     public static void TypeInto(AppHarness h, Node control, string text, bool enter = true, bool replace = false)
     {

@@ -9,14 +9,30 @@ namespace Companion.App.Tests.Explorer;
 /// </summary>
 public sealed record Walk(int Seed, int[] Choices)
 {
+    /// <summary>Of a hundred steps drawn, this many are a user's habit (<see cref="HabitOf"/>) rather than a fresh draw.</summary>
+    public const int HabitPercent = 20;
+
     /// <summary>A walk of <paramref name="steps"/> choices drawn from its seed.</summary>
     public static Walk Drawn(int seed, int steps)
     {
         var random = new Random(seed);
         var choices = new int[steps];
-        for (int i = 0; i < steps; i++) choices[i] = random.Next();
+        for (int i = 0; i < steps; i++)
+        {
+            int choice = random.Next();
+            // A habit's choice is kept negative, so the choices drawn before habits were mean what they meant.
+            choices[i] = choice % 100 < HabitPercent ? ~choice : choice;
+        }
         return new Walk(seed, choices);
     }
+
+    /// <summary>
+    /// What a user does out of habit rather than at random, by the choice: the control just touched
+    /// tapped again (an impatient second tap, a choice confirmed, a selected item acted on), or, in an
+    /// editor, the way back out of it (a small change, then leaving); <see cref="Habit.None"/> for a
+    /// fresh draw, and for a habit that has nothing to act on there.
+    /// </summary>
+    public static Habit HabitOf(int choice) => choice >= 0 ? Habit.None : (~choice & 1) == 0 ? Habit.Again : Habit.Leave;
 
     /// <summary>
     /// The chance for one step, the same wherever the choice stands in the list, and in every process:
@@ -37,3 +53,6 @@ public sealed record Walk(int Seed, int[] Choices)
     /// <summary>The walk as C# a regression test can start from.</summary>
     public override string ToString() => $"new Walk({Seed}, [{string.Join(", ", Choices)}])";
 }
+
+/// <summary>A step of a user's habit: see <see cref="Walk.HabitOf"/>.</summary>
+public enum Habit { None, Again, Leave }

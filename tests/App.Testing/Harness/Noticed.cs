@@ -14,28 +14,37 @@ namespace Companion.App.Tests.Harness;
 /// </summary>
 public sealed class Noticed
 {
-    private readonly AppHarness _harness;
+    private readonly Func<IReadOnlyList<Simulators.Robot.ReceivedFrame>> _robot;
+    private readonly Func<IReadOnlyList<Simulators.Cloud.CloudRequest>> _cloud;
     private readonly Dictionary<string, string> _shown;
     private readonly Dictionary<AudioSource, int> _plays = new();
     private readonly Simulators.Robot.ReceivedFrame? _lastFrame;
     private readonly Simulators.Cloud.CloudRequest? _lastRequest;
     private readonly (int Urls, int Shared, string Clipboard, bool Quit) _page;
 
-    private Noticed(AppHarness h)
+    private Noticed(Platform.Loop.AppLoop loop, Func<IReadOnlyList<Simulators.Robot.ReceivedFrame>> robot, Func<IReadOnlyList<Simulators.Cloud.CloudRequest>> cloud)
     {
-        _harness = h;
+        _robot = robot;
+        _cloud = cloud;
         _shown = Shown(UiSnapshot.Take());
         var click = MainScript.Instance?.AllBtnClickAudioPlayer;
-        foreach (var scene in h.Loop.Scenes.Loaded)
+        foreach (var scene in loop.Scenes.Loaded)
             foreach (var root in scene.Roots)
                 foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
                     if (source != click) _plays[source] = source.PlayCount;
-        _lastFrame = h.Robot.Received.LastOrDefault();
-        _lastRequest = h.Cloud.Requests.LastOrDefault();
+        _lastFrame = robot().LastOrDefault();
+        _lastRequest = cloud().LastOrDefault();
         _page = (DeviceServices.OpenedUrls.Count, DeviceServices.SharedTexts.Count, DeviceServices.ClipboardText, DeviceServices.QuitRequested);
     }
 
-    public static Noticed Take(AppHarness h) => new(h);
+    public static Noticed Take(AppHarness h) => new(h.Loop, () => h.Robot.Received, () => h.Cloud.Requests);
+
+    /// <summary>
+    /// What a user can notice of an app that runs on its own (the host's), on its loop's thread: the
+    /// frames <paramref name="robot"/> received, when it is the simulated one; no service's requests.
+    /// </summary>
+    public static Noticed Take(Platform.Loop.AppLoop loop, Simulators.Robot.SimulatedRobot? robot) =>
+        new(loop, () => robot?.Received ?? [], () => []);
 
     /// <summary>
     /// What changed from <paramref name="before"/> to this moment, one line each, leaving out what
@@ -76,9 +85,9 @@ public sealed class Noticed
         foreach (var (source, plays) in _plays)
             if (plays > before._plays.GetValueOrDefault(source) && source.Clip is not null)
                 yield return new("sound " + source.Node.Path, $"plays {source.Clip.Name} on {source.Node.Path}");
-        foreach (var frame in After(_harness.Robot.Received, before._lastFrame, _lastFrame))
+        foreach (var frame in After(_robot(), before._lastFrame, _lastFrame))
             yield return new("robot " + frame.Type, $"sends the robot a frame of type {frame.Type}");
-        foreach (var request in After(_harness.Cloud.Requests, before._lastRequest, _lastRequest))
+        foreach (var request in After(_cloud(), before._lastRequest, _lastRequest))
             yield return new("service " + request.Path, $"asks the service {request.Method} {request.Path}");
         if (_page.Urls > before._page.Urls) yield return new("page", $"opens {DeviceServices.OpenedUrls[^1]}");
         if (_page.Shared > before._page.Shared) yield return new("page", $"shares {DeviceServices.SharedTexts[^1]}");

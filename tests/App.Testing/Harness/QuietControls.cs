@@ -40,6 +40,10 @@ public static class QuietControls
             Companion.Community.UpLoadVideoCanvasScript.Instance?.VideoTagInput is { } tag && tag.Text.Trim().Length == 0),
         In(["Remote control, a move playing and the camera starting"], "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "one move at a time: another is held", node =>
             Companion.RobotLink.RegularMoves.RegularChoose is { IsDestroyed: false } held && held.Node != node),
+        In(["Music chooser", "Manual editor, music chooser"], "VoiceEffectPlane/VoiceEffectBGBtn",
+            "the changed copy is made already and shows so, its option lit and its play at hand: nothing is asked again", node =>
+            Companion.Actions.ChooseAudioCanvasScript.Instance is { } chooser && Companion.Platform.Data.FileStore.Exists(chooser.ChangedCopyPath)
+            && chooser.OneVoiceEffectBG is { Color.A: >= 1 } && chooser.OneVoiceEffectPlay is { Node.ActiveSelf: true }),
         In(["Profile, date picker", "Sign-up's profile, date picker"], "ViewToolsCanvas/DateTimeSelecterPlane", "its wheels turn by a drag: a tap on their middle keeps the date", UiQuery.IsShown),
         In(["Settings, a tutorial playing"], "OneVideoPlayPlanePanel/OneVideoPlayPlaneReplayBtn", "replay plays a video that stopped, and this one plays", node =>
             node.GetComponentInParent<Companion.Community.OneVideoPlayPlaneScript>()?.mShowVideoScript?.mMediaPlayer?.IsPlaying == true),
@@ -108,5 +112,8 @@ public static class QuietControls
     /// may rightly go unnoticed in <paramref name="state"/>, the state the app shows as
     /// <see cref="ScreenStates.Of"/> names it.
     /// </summary>
-    public static bool Allows(string state, string key, Node control) => Array.Exists(Allowed, a => a.Covers(state, key, control));
+    public static bool Allows(string state, string key, Node control) => Why(state, key, control) is not null;
+
+    /// <summary>Why a tap on <paramref name="control"/> may rightly go unnoticed in <paramref name="state"/> (as <see cref="Allows"/>); null when it may not.</summary>
+    public static string? Why(string state, string key, Node control) => Array.Find(Allowed, a => a.Covers(state, key, control))?.Why;
 }

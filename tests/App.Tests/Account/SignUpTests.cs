@@ -483,4 +483,30 @@ public class SignUpTests
         // Back from the SMS step the consent row hides again, as on the code step.
         Assert.Equal(walk != "sms-step", h.IsShown("PrivacyToggleObj"));
     }
+
+    /// <summary>
+    /// The texted-code step's tip beside its switch (either text, the switch on or off) is read whole in
+    /// every language: nothing on the step is cut or wrapped where one line was laid out.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes.LayoutTests.LanguageCases), MemberType = typeof(Scenes.LayoutTests))]
+    public void The_texted_code_steps_tip_reads_whole_in_every_language(string language)
+    {
+        using var h = BootToForm(ServicesType.English, before: h => Scenes.LayoutTests.StoreLanguage(h, language));
+        h.Tap("ToSignUpBtn");
+        Consent(h);
+        h.Type("SUAccountInput", Email);
+        TapAndWait(h, "SignUpInputAccountNextBtn");
+        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+        h.Tap("SMSBtn");
+        var cut = new List<string>();
+        foreach (bool on in new[] { true, false })
+        {
+            if (Login(h).SUIsUsePhone!.IsOn != on) h.Tap("SUIsUsePhone");
+            h.Frame();
+            Assert.Equal(on, Login(h).SUIsUsePhone!.IsOn);
+            cut.AddRange(LayoutCheck.CutTexts(Login(h).SUIsUsePhone!.Node.Parent!));
+        }
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
 }

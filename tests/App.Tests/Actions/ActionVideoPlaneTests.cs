@@ -119,6 +119,30 @@ public class ActionVideoPlaneTests
         }
     }
 
+    /// <summary>
+    /// A take discarded while the camera cannot be had again: its keep and discard buttons go with it
+    /// (nothing is left lit that does nothing), the way back stays, and record shows once the camera runs.
+    /// </summary>
+    [Fact]
+    public void A_take_discarded_takes_its_keep_and_discard_buttons_with_it_while_the_camera_opens_again()
+    {
+        var writers = new List<FakeMp4Writer>();
+        var (h, plane) = OpenFrom(NewPosing, writers);
+        using (h)
+        {
+            Film(h, plane, writers);
+            h.Camera.Devices.Clear();
+            h.Tap("RecordCancelButton");
+            h.Advance(1);
+            Assert.False(plane.CameraRunning);
+            Assert.False(h.IsShown("RecordCancelButton") || h.IsShown("RecordConfirmButton") || h.IsShown("RecordButton"));
+            Assert.True(h.IsShown("RecordReturnButton"));
+            h.Tap("RecordReturnButton");
+            h.Frame();
+            Assert.Null(Plane);
+        }
+    }
+
     [Theory]
     [InlineData(NewPosing, "keep")]
     [InlineData(NewPosing, "discard")]

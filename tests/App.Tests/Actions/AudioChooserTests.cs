@@ -33,6 +33,12 @@ public class AudioChooserTests
         return results;
     }
 
+    private static bool VoiceChangerExcused()
+    {
+        var button = UiQuery.Find<Button>("VoiceEffectBGBtn")!;
+        return QuietControls.Allows(ScreenStates.Of(), button.Node.Path, button.Node);
+    }
+
     private static OneAudioRectScript Row(string name) =>
         Chooser.RecordingAudioRectList.Single(r => r.ShownName == name);
 
@@ -208,6 +214,8 @@ public class AudioChooserTests
         Assert.True(h.IsShown("VoiceEffectPlane"));
         Assert.False(Chooser.AddBtnObj!.ActiveSelf);
         Assert.Equal("Me", h.Text("VoiceNameInVoiceEffectText"));
+        // The explorer lets the voice changer stay quiet only once its copy shows made.
+        Assert.False(VoiceChangerExcused());
 
         h.Tap("VoiceEffectBGBtn");
         h.RunUntil(() => Chooser.RecordingAudioRectList.Count == 2, 5, "the changed copy's row");
@@ -230,9 +238,13 @@ public class AudioChooserTests
         h.Tap("ShooseAudioCanvasReturnBtn");
         TapNode(h, Row("Me").MainBtn);
         TapNode(h, Row("Me").EffectBtn);
+        // The copy is there but the panel opens not showing it made: the tap that shows it so is answered.
+        Assert.False(VoiceChangerExcused());
         h.Tap("VoiceEffectBGBtn");
         h.Advance(0.5);
         Assert.Single(h.Cloud.RequestsTo(AudioEndpoints.ChangeVoicePath));
+        // Shown made again, its voice changer has nothing more to answer.
+        Assert.True(h.IsShown("VoiceEffectPlayBtn") && VoiceChangerExcused());
         h.Tap("ShooseAudioCanvasReturnBtn");
         TapNode(h, Row("Me_voxmorf").MainBtn);
         Assert.StartsWith("not interactable", UiQuery.WhyNotTappable(Row("Me_voxmorf").EffectBtn!.Node));

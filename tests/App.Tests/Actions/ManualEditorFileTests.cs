@@ -411,6 +411,25 @@ public class ManualEditorFileTests
         Assert.Equal(3, ManulDataInfo.ReadFile(ActionCanvasScript.manualPath + "Long(1).mad")!.CycleIndex);
     }
 
+    /// <summary>Left unchanged before all its poses showed, an action is not written: its file stays whole, and no copy is made.</summary>
+    [Fact]
+    public void An_action_left_unchanged_before_all_its_poses_showed_stays_whole_and_is_not_copied()
+    {
+        using var h = OpenEditor(h => Write(h, "Long", Record(200)));
+        string path = ActionCanvasScript.manualPath + "Long.mad";
+        var before = File.ReadAllBytes(path);
+        h.Tap("LoadDatabtn");
+        h.Advance(0.3);
+        h.Tap("ActionFile:Long");
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length > 0, 5, "the first poses shown");
+        Assert.InRange(Filled.Length, 1, 199);
+
+        h.Tap("ManualCanvasReturnBtn");
+        h.RunUntil(() => !Editor.IsOpen && StoreWork.Pending == 0, 2, "the editor left");
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(["Long.mad"], Directory.GetFiles(Manual(h)).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_name_the_store_refuses_keeps_the_file_being_edited_and_the_save_mark_as_it_was()
     {

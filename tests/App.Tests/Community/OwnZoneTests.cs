@@ -322,6 +322,34 @@ public class OwnZoneTests
         Assert.True(Feed.IsOpen);
         Assert.False(Zone.IsOpen);
     }
+
+    /// <summary>
+    /// Each follow state's caption (follow, following, follow back, friends) keeps to one line in every
+    /// language, in the fans list's cells and in the suggested users' narrow ones.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes.LayoutTests.LanguageCases), MemberType = typeof(Scenes.LayoutTests))]
+    public void Every_follow_caption_keeps_to_one_line_in_the_fans_and_the_suggested_users_cells(string language)
+    {
+        try
+        {
+            using var h = new AppHarness();
+            Scenes.LayoutTests.StoreLanguage(h, language);
+            var node = Scenes.LayoutTests.Screens["Own zone, fans and suggested users"](h);
+            var zone = node.GetComponentInParent<UperDetailsCanvasScript>()!;
+            var cells = zone.Node.GetComponentsInChildren<OtherUserInfoRectScript>().ToList();
+            Assert.Contains(cells, c => zone.RecommendUserInfos.Contains(c));
+            var cut = new List<string>();
+            foreach (var state in new[] { "0", "1", "2", "3" })
+            {
+                foreach (var cell in cells) cell.FollowText!.Value = I18nTextDatas.GetTextStr(WorldCanvasScripts.FollowKey(state)!);
+                h.Frame();
+                cut.AddRange(LayoutCheck.CutTexts(zone.Node));
+            }
+            Assert.True(cut.Count == 0, string.Join("\n", cut.Distinct()));
+        }
+        finally { Screen.Reset(); }
+    }
 }
 
 internal static class UserCellSteps
@@ -333,4 +361,5 @@ internal static class UserCellSteps
         h.Frame();
         h.Frame();
     }
+
 }

@@ -439,6 +439,26 @@ public class ChallengeGameTests
         Assert.False(h.IsShown("WaitingPlane"));
     }
 
+    /// <summary>
+    /// With the robot's link gone mid-run and the run begun again, Check pose shows switched off (it
+    /// reads a robot that cannot answer) and a press is refused, as Start's is before the handshake.
+    /// </summary>
+    [Fact]
+    public void Check_pose_shows_switched_off_while_the_robot_is_not_linked()
+    {
+        using var h = new AppHarness();
+        AtFirstPose(h);
+        Assert.True(UiQuery.Find<Button>("RTCReadRobotDataBtn")!.Interactable);
+        h.Robot.DropLink();
+        h.Advance(1);
+        Assert.False(Companion.Robot.MainScript.Instance!.IsConnected);
+        h.Tap("StartButton");
+        h.Advance(10);
+        Assert.True(h.IsShown("RTCReadRobotDataBtn") && !h.IsShown("WaitingPlane"));
+        Assert.False(UiQuery.Find<Button>("RTCReadRobotDataBtn")!.Interactable, "Check pose lit with the robot's link gone");
+        Assert.False(UiQuery.TryTap("RTCReadRobotDataBtn", out _));
+    }
+
     private static string? Icon(string name) =>
         UiSnapshot.Take().Elements.FirstOrDefault(e => e.Visible && e.Name == name)?.Icon?.Split('#')[0];
 

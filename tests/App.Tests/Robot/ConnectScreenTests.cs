@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
+using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Robot;
 using Companion.RobotLink;
@@ -28,6 +29,20 @@ public class ConnectScreenTests
         Assert.False(h.IsShown("NoDeviceTipPlane"));
         h.Advance(100);
         Assert.False(h.IsShown("NoDeviceTipPlane")); // the timer stopped with the first button
+    }
+
+    [Fact]
+    public void The_screen_opened_before_the_link_hub_is_up_scans_once_it_is()
+    {
+        using var h = new AppHarness();
+        I18nTextDatas.LoadTablesFromContent(InternationalizationControl.ShippedLanguageFiles, "English");
+        h.Boot(Companion.Scenes.SceneNames.Main);
+        // The user taps connect as soon as home shows, a moment before the hub is made.
+        h.RunUntil(() => h.IsShown("ToConnectButton"), 2, "home's connect button");
+        Assert.Null(App2BTCommandControl.Instance);
+        h.Tap("ToConnectButton");
+        h.RunUntil(() => h.IsShown("Device:X5_Robot"), 5, "the robot's button");
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("Bluetooth is error", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -265,6 +265,9 @@ public class LayoutTests
     /// <summary>The four languages, by the names their tables carry.</summary>
     public static readonly string[] Languages = ["English", "简体中文", "日本語", "繁體中文"];
 
+    /// <summary>The four languages as a test's cases.</summary>
+    public static TheoryData<string> LanguageCases() => new(Languages);
+
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();

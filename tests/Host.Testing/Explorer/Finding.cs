@@ -9,6 +9,8 @@ public sealed record Finding(string Kind, string Detail)
     public string Signature => Kind switch
     {
         "console error" or "uncaught error" or "host error" or "host dropped what the page sent" => Kind + ": " + Words(Detail),
+        // The same control doing nothing, in whatever state.
+        "tap does nothing" => Kind + ": " + Detail.Split(' ')[0],
         _ => Kind,
     };
 

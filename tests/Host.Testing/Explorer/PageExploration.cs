@@ -50,8 +50,10 @@ public static class PageExploration
         var walked = new List<ExploreStep>();
         Finding? finding;
         string shown;
+        var clock = Stopwatch.StartNew();
         await using (var explorer = await PageExplorer.Start(browser, region, log))
         {
+            log($"  (started in {clock.Elapsed.TotalSeconds:0} s)");
             finding = await explorer.Check();
             while (finding is null && walked.Count < steps && !explorer.Ended)
             {
@@ -61,7 +63,7 @@ public static class PageExploration
             }
             if (finding is null)
             {
-                log($"seed {seed} ({region}): {walked.Count} steps, nothing broke");
+                log($"seed {seed} ({region}): {walked.Count} steps in {clock.Elapsed.TotalSeconds:0} s, nothing broke");
                 return null;
             }
             shown = await explorer.Shown();

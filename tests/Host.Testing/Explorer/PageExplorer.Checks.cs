@@ -56,7 +56,73 @@ public sealed partial class PageExplorer
         foreach (var tab in _tabs)
             if (tab.Gestured && !tab.Hidden && await Within(tab.Page, "() => window.companion.audio.on ? 'on' : null") is null)
                 return new Finding("sound off after a gesture", $"tab {tab.Number} plays no sound though the user used it");
-        return await LentTwice();
+        if (await LentTwice() is { } lent) return lent;
+        // From here to the next tap nobody touches the screen: what changes meanwhile changes on its own.
+        await Host.Ask("rest", Patience);
+        return null;
+    }
+
+    /// <summary>How long a tap's answer may take to show: a second, as the app's own explorer holds it to.</summary>
+    public static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How long past <see cref="AnswerTime"/> a tap's answer may still come before the tap is taken for one
+    /// that does nothing: the host runs on the real clock, and a busy machine delays the press on its way
+    /// from the page and the screen on its way back, which the app's explorer on its manual clock never sees.
+    /// </summary>
+    public static readonly TimeSpan LateAnswer = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// A tap on a control answered: within <see cref="AnswerTime"/> (else, said in the log, within
+    /// <see cref="LateAnswer"/> more) the app shows something else, plays a sound other than the tap's
+    /// click, sends the robot a frame, or hands the page a link, a text to share or a copy, as the app
+    /// itself tells it; unless the app's own excuse for that control in that state holds
+    /// (<see cref="QuietControls"/>, asked of the app), or it is the control the step before tapped.
+    /// </summary>
+    private async Task<Finding?> Answered(TapAnswer tap, string? tappedBefore)
+    {
+        if (tap.Why is not null)
+        {
+            _log($"  (quiet may be: {tap.Why})");
+            return null;
+        }
+        if (tap.Control == tappedBefore) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            await Task.Delay(100);
+            string? since = await Host.Ask("since", Patience);
+            // No answer: the app stopped meanwhile (the walk's other checks say whether rightly).
+            if (since is null) return null;
+            var said = since.Split('\t', 2);
+            if (said.Length != 2 || !int.TryParse(said[0], CultureInfo.InvariantCulture, out int changes))
+                return new Finding("the app did not answer the explorer", $"asked what changed after a tap on {tap.Control}, it said \"{since}\"");
+            if (changes > 0)
+            {
+                string late = clock.Elapsed > AnswerTime ? $" after {clock.Elapsed.TotalSeconds:0.0} s" : "";
+                _log($"  (answered{late}: {said[1][..Math.Min(said[1].Length, 100)]})");
+                return null;
+            }
+            if (clock.Elapsed > AnswerTime + LateAnswer)
+                return Host.HasExited ? null : new Finding("tap does nothing", $"{tap.Control} in the state \"{tap.State}\": nothing a user notices changed");
+        }
+    }
+
+    /// <summary>What the app said of a tap before it: the control its hit test finds there, the state shown, and why that control may do nothing there (null: it may not).</summary>
+    private sealed record TapAnswer(string Control, string State, string? Why)
+    {
+        /// <summary>Asks the app about the step's tap; null when nothing takes a tap there, or the app does not answer.</summary>
+        public static async Task<TapAnswer?> Before(PageExplorer explorer, ExplorerTab tab, ExploreStep step)
+        {
+            var box = await PageDriver.Locate(tab.Page, step.Target!, step.Place);
+            if (box is null) return null;
+            var view = await tab.Page.EvaluateAsync<float[]>("() => { const c = window.companion; return [c.left, c.top, c.scale]; }");
+            float x = (box.X + box.Width * step.X - view[0]) / view[2], y = (box.Y + box.Height * step.Y - view[1]) / view[2];
+            string? said = await explorer.Host.Ask(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.#} {y:0.#}"), Patience);
+            var parts = said?.Split('\t');
+            if (parts is not { Length: 3 } || parts[0] == "-") return null;
+            return new TapAnswer(parts[0], parts[1], parts[2] == "-" ? null : parts[2]);
+        }
     }
 
     /// <summary>The camera or the microphone lent by more than one tab a while after the step: each follows the one tab the user works in.</summary>

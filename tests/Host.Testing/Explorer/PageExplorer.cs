@@ -9,11 +9,12 @@ namespace Companion.Host.Tests.Harness;
 /// robot connected, then step by step what a user and bad luck do (<see cref="ExploreStep"/>), each
 /// said in the log as it happens, and after each the page's promises checked: no error in a tab's
 /// console, the socket back, each tab showing the screen the host shows (its latest frame, drawn
-/// unless the tab is hidden), no error in the host's log and nothing the page sent dropped there.
+/// unless the tab is hidden), no error in the host's log and nothing the page sent dropped there; and
+/// a tap on a control answered (<see cref="Answered"/>).
 /// </summary>
 public sealed partial class PageExplorer : IAsyncDisposable
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan PinchEnds = TimeSpan.FromMilliseconds(300);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     private static readonly string[] Keys =
@@ -29,6 +30,8 @@ public sealed partial class PageExplorer : IAsyncDisposable
     private readonly Action<string> _log;
     private readonly List<ExplorerTab> _tabs;
     private readonly HashSet<string> _tapped = new();
+    // The control the step before tapped, by its path in the app: tapped again at once, its first tap's answer stands.
+    private string? _lastTapped;
     private int _hostLines;
     // A press the walk held while its socket closed: the host lets go of it, and says so.
     private int _cutPresses;
@@ -53,8 +56,8 @@ public sealed partial class PageExplorer : IAsyncDisposable
         Func<IPage, Task> prepare = async page => first = await ExplorerTab.Of(page, 1, log);
         var walk = region switch
         {
-            "english" => await PageWalk.StartPastGuide(browser, "explore", prepare),
-            "chinese" => await PageWalk.StartAsChinesePupil(browser, "explore", prepare: prepare),
+            "english" => await PageWalk.StartPastGuide(browser, "explore", prepare, answersExplorer: true),
+            "chinese" => await PageWalk.StartAsChinesePupil(browser, "explore", prepare: prepare, answersExplorer: true),
             _ => throw new ArgumentException($"No region '{region}'.", nameof(region)),
         };
         try
@@ -161,9 +164,22 @@ public sealed partial class PageExplorer : IAsyncDisposable
             await PageDriver.WaitForFirstFrame(tab.Page, Host);
         }
         else if (tab is null) return await Skipped(step.Kind == StepKind.CloseTab ? "there is no second tab" : $"there is no tab {step.Tab}");
-        else if (!await Act(tab, step)) return await Skipped("it is not shown");
-        else if (IsInput(step)) tab.Gestured = true;
-        await Task.Delay(Settle);
+        else
+        {
+            var tap = step.Kind == StepKind.Click ? await TapAnswer.Before(this, tab, step) : null;
+            string? tappedBefore = _lastTapped;
+            _lastTapped = null;
+            if (!await Act(tab, step)) return await Skipped("it is not shown");
+            if (IsInput(step)) tab.Gestured = true;
+            // A pinch ends a quarter of a second after its turn, by the page's own clock.
+            if (step.Kind == StepKind.Pinch) await Task.Delay(PinchEnds);
+            if (step.Kind != StepKind.CloseTab) await PageDriver.WaitInputsTaken(tab.Page);
+            if (tap is not null)
+            {
+                _lastTapped = tap.Control;
+                if (await Answered(tap, tappedBefore) is { } quiet) return quiet;
+            }
+        }
         return await Check();
     }
 

@@ -34,6 +34,8 @@ public sealed class PagePhotoTests : IDisposable
         });
         _user = user!;
         DeviceServices.Camera = _camera = _link.Add(new PageCamera(_h.Camera));
+        // The page's pictures are decoded off the loop: each lands before the clock moves on, however busy the machine.
+        _h.AnswersOnTheirWay.Add(() => _camera.Decoding);
         RunReal(_h, () => !Waiting(_h), "home started");
     }
 

@@ -87,9 +87,10 @@ public sealed class PageSocketTests
     }
 
     [Fact]
-    public async Task A_flood_waits_in_the_socket_while_the_app_has_a_bounded_number_of_events_to_handle()
+    public async Task A_flood_waits_in_the_socket_while_the_app_has_a_bounded_number_of_events_to_handle_and_the_page_hears_of_each_taken()
     {
-        // An app that handles what it was handed only when the test says so.
+        // An app that runs a frame only when the test says so: what was handed before the frame began;
+        // what that hands on waits for the next.
         var handed = new System.Collections.Concurrent.ConcurrentQueue<Action>();
         int waiting = 0, most = 0;
         bool Post(Action work)
@@ -99,6 +100,14 @@ public sealed class PageSocketTests
             handed.Enqueue(work);
             return true;
         }
+        void Frame()
+        {
+            for (int count = handed.Count; count > 0 && handed.TryDequeue(out var work); count--)
+            {
+                Interlocked.Decrement(ref waiting);
+                work();
+            }
+        }
         await using var server = await PageServer.StartAsync(0, new AccessGate(AccessGate.NewToken()), new FramePublisher(), Post);
         using var socket = await Connect(server);
         const int messages = 2000;
@@ -106,22 +115,33 @@ public sealed class PageSocketTests
         {
             for (int i = 0; i < messages; i++) await Send(socket, """{"type":"key","key":"Space"}""");
         });
+        long heard = 0;
+        var hearing = Task.Run(async () =>
+        {
+            while (Volatile.Read(ref heard) < messages)
+            {
+                using var message = System.Text.Json.JsonDocument.Parse(await Receive(socket));
+                Assert.Equal("handled", message.RootElement.GetProperty("type").GetString());
+                long inputs = message.RootElement.GetProperty("inputs").GetInt64();
+                Assert.True(inputs > Volatile.Read(ref heard), $"{inputs} taken after {heard}");
+                Volatile.Write(ref heard, inputs);
+            }
+        });
 
         await Until(() => Task.FromResult(Volatile.Read(ref waiting) == PageServer.MaxWaitingInputs), "the first events handed over");
         await Task.Delay(200);
         Assert.Equal(PageServer.MaxWaitingInputs, Volatile.Read(ref waiting));
+        // The frame that takes them: none is heard of as taken until it has ended, and none more is read meanwhile.
+        Frame();
+        Assert.Equal(0, Volatile.Read(ref heard));
+        Assert.Equal(PageServer.MaxWaitingInputs, Volatile.Read(ref waiting));
 
-        for (int ran = 0; ran < messages;)
+        await Until(() =>
         {
-            int left = messages - ran;
-            await Until(() => Task.FromResult(Volatile.Read(ref waiting) >= Math.Min(PageServer.MaxWaitingInputs, left)), "more events handed over");
-            while (handed.TryDequeue(out var work))
-            {
-                Interlocked.Decrement(ref waiting);
-                work();
-                ran++;
-            }
-        }
+            Frame();
+            return Task.FromResult(Volatile.Read(ref heard) == messages || hearing.IsCompleted);
+        }, "every event heard of as taken");
+        await hearing;
         await flood;
         Assert.Equal(PageServer.MaxWaitingInputs, most);
     }
@@ -250,7 +270,8 @@ public sealed class PageSocketTests
         await host.OnLoop(() => 0);
 
         const int Steps = 60;
-        float last = 0;
+        static float Amount(int step) => 0.25f + step / 3600f;
+        // Read until the last step's fill, which may come before the loop below has seen it published.
         var frames = Task.Run(async () =>
         {
             int count = 0;
@@ -258,16 +279,15 @@ public sealed class PageSocketTests
             {
                 var frame = await NextFrame(page);
                 count++;
-                if (Fill(frame) is { } fill && Math.Abs(fill - Volatile.Read(ref last)) < 1e-6 && Volatile.Read(ref last) > 0) return (count, fill);
+                if (Fill(frame) is { } fill && Math.Abs(fill - Amount(Steps)) < 1e-6) return (count, fill);
             }
         });
         for (int step = 1; step <= Steps; step++)
         {
             long published = host.Frames.Published;
-            float amount = 0.25f + step / 3600f;
+            float amount = Amount(step);
             await host.OnLoop(() => UiQuery.Find<Image>("Ring")!.FillAmount = amount);
             await Until(() => Task.FromResult(host.Frames.Published > published), "the step's screen published");
-            if (step == Steps) Volatile.Write(ref last, amount);
         }
         var (came, final) = await frames.WaitAsync(Patience);
         Assert.True(came <= most && (pixels > 0 || came >= Steps / 2), $"{came} screens for {Steps} steps");

@@ -31,6 +31,8 @@ public sealed class PageTakeTests : IDisposable
         _h.Frame();
         Assert.True(_h.Clock.Now - _h.Loop.Time > 5);
         DeviceServices.Camera = _camera = _link.Add(new PageCamera(_h.Camera));
+        // The page's pictures are decoded off the loop: each lands before the clock moves on, however busy the machine.
+        _h.AnswersOnTheirWay.Add(() => _camera.Decoding);
         DeviceServices.Mp4Writer = settings =>
         {
             var take = new KeptTake(settings);
@@ -106,17 +108,6 @@ public sealed class PageTakeTests : IDisposable
     private void Picture(FakePage page, double askedAt, byte red, byte green, byte blue) =>
         page.Picture((_h.Loop.Time - askedAt) * 1000, PageCameraTests.Jpeg(red, green, blue));
 
-    /// <summary>
-    /// A picture sent as <see cref="Picture"/> sends it, its decoding on the worker waited for with the
-    /// clock held: on a loaded machine the worker can take longer than the frames the recorder waits.
-    /// </summary>
-    private void DecodedPicture(FakePage page, double askedAt, byte red, byte green, byte blue)
-    {
-        long before = _camera.PicturesDecoded;
-        Picture(page, askedAt, red, green, blue);
-        Assert.True(SpinWait.SpinUntil(() => _camera.PicturesDecoded > before, TimeSpan.FromSeconds(30)), "the picture decoded");
-    }
-
     private static bool Red((long, byte R, byte G, byte B) f) => f.R > 150 && f.G < 80 && f.B < 80;
 
     private static bool Blue((long, byte R, byte G, byte B) f) => f.B > 150 && f.R < 80 && f.G < 80;
@@ -137,7 +128,7 @@ public sealed class PageTakeTests : IDisposable
         _h.Tap("RecordButton");
         // The page hears that its pictures are wanted and its next one comes a while later: blue, as the camera sees now.
         _h.Advance(0.5);
-        DecodedPicture(page, askedAt, 0, 0, 200);
+        Picture(page, askedAt, 0, 0, 200);
         RunReal(_h, () => _takes.Count == 1 && _takes[0].Frames.Count > 0, "the take's first frame");
         for (int i = 0; i < 30; i++)
         {
@@ -178,7 +169,7 @@ public sealed class PageTakeTests : IDisposable
                 _h.Tap("RecordButton");
                 _h.Advance(0.3);
                 Assert.Empty(_takes[0].Frames);
-                DecodedPicture(page, askedAt, 0, 0, 200);
+                Picture(page, askedAt, 0, 0, 200);
                 RunReal(_h, () => _h.IsShown("RecordDoneUseVideoTip"), "the take's done panel");
                 Assert.Equal([true], _takes[0].Frames.Select(Blue));
                 break;

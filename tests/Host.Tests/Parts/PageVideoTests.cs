@@ -91,4 +91,52 @@ public sealed class PageVideoTests
             Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
         }
     }
+
+    /// <summary>
+    /// A player that closes as the page asks for its media, its file removed with it (a fetched video let
+    /// go of): the page gets the media whole or a 404, never the server's 500 of an answer begun with the
+    /// file's length and cut off as the file went.
+    /// </summary>
+    [Fact]
+    public async Task A_video_whose_file_goes_as_the_page_asks_for_it_is_answered_whole_or_not_found()
+    {
+        await using var host = await PageHost.StartAsync(Build);
+        var clip = await Player(host, "Clip");
+        var movie = Mp4Header.WriteHeaderOnly(3, 640, 360);
+        string folder = Path.Combine(Path.GetTempPath(), "video-going-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (int round = 0; round < 150; round++)
+            {
+                string file = Path.Combine(folder, $"clip{round}.mp4");
+                File.WriteAllBytes(file, movie);
+                int id = await host.OnLoop(() =>
+                {
+                    clip.Open(file);
+                    return clip.Source!.Id;
+                });
+                var asked = Enumerable.Range(0, 4).Select(_ => Get(host, $"/video/{id}")).ToList();
+                await Task.Delay(round % 5);
+                File.Delete(file);
+                foreach (var answer in asked)
+                {
+                    using var response = await answer;
+                    statuses.Add(response.StatusCode);
+                    if (response.StatusCode == HttpStatusCode.OK) Assert.Equal(movie, await response.Content.ReadAsByteArrayAsync());
+                }
+                await host.OnLoop(() =>
+                {
+                    clip.Close();
+                    return 0;
+                });
+            }
+            Assert.All(statuses, status => Assert.True(status is HttpStatusCode.OK or HttpStatusCode.NotFound, $"{status}: {string.Join(", ", statuses.GroupBy(s => s).Select(g => $"{g.Count()} {g.Key}"))}"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

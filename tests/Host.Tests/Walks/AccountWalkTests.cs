@@ -11,7 +11,7 @@ namespace Companion.Host.Tests.Walks;
 /// a signed-in user takes a new avatar with the browser's camera, or none where it is refused.
 /// </summary>
 [Collection(BrowserCollection.Name)]
-public sealed class AccountWalkTests
+public sealed partial class AccountWalkTests
 {
     private readonly BrowserFixture _browser;
 
@@ -25,17 +25,12 @@ public sealed class AccountWalkTests
         await PageDriver.WaitTyped(page, host, field, text);
     }
 
-    private static async Task<string> PrintedCode(HostProcess host)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var match = Regex.Match(host.Output, @"Simulated e-mail to walk@example\.com: your verification code is (\d{6})");
-            if (match.Success) return match.Groups[1].Value;
-            await Task.Delay(100);
-        }
-        throw new Xunit.Sdk.XunitException("The host printed no code.\n" + host.Output);
-    }
+    private static async Task<string> PrintedCode(HostProcess host) =>
+        (await host.WaitForMatch(PrintedCodeLine(), TimeSpan.FromSeconds(30)))?.Groups[1].Value
+        ?? throw new Xunit.Sdk.XunitException("The host printed no code.\n" + host.Output);
+
+    [GeneratedRegex(@"Simulated e-mail to walk@example\.com: your verification code is (\d{6})")]
+    private static partial Regex PrintedCodeLine();
 
     [Fact]
     public async Task A_new_user_signs_up_with_the_printed_code_sets_a_photo_and_signs_out()
@@ -120,11 +115,11 @@ public sealed class AccountWalkTests
         }
         if (camera == "a 12 s question")
         {
-            // Past the time the page has to answer while nothing asks the user: the host waits on.
-            await page.WaitForTimeoutAsync(11_000);
+            // The question outlasts the time the page has to answer while nothing asks the user: the
+            // host waits on, and the viewfinder comes when the user allows, with no generated picture meanwhile.
             await PageDriver.Screenshot(page, $"avatar-camera-{shots}-asking.png");
-            Assert.DoesNotContain("generated picture", host.Output);
             await PageDriver.WaitForViewfinder(page, host);
+            Assert.DoesNotContain("generated picture", host.Output);
             await PageDriver.Screenshot(page, $"avatar-camera-{shots}-viewfinder.png");
         }
         await PageDriver.TakePhotoInViewfinder(page, host);

@@ -28,7 +28,9 @@ public sealed class PosingLessonWalkTests
 
     /// <summary>The hint under the lesson's model.</summary>
     private static async Task<string> Hint(Microsoft.Playwright.IPage page) =>
-        (await PageDriver.Find(page, Pick.At("ManualCourseCanvas/RobotModelImage/ManualStepHintText")))?.Text ?? "";
+        (await PageDriver.Find(page, Pick.At(HintPath)))?.Text ?? "";
+
+    private const string HintPath = "ManualCourseCanvas/RobotModelImage/ManualStepHintText";
 
     [Fact]
     public async Task The_demo_pupil_passes_the_first_posing_task_bending_the_robot_to_its_targets_with_the_robot_panel()
@@ -57,9 +59,8 @@ public sealed class PosingLessonWalkTests
             await walk.Bend(targets[t]);
             await PageDriver.TapFirstShown(page, host, "the read button", Pick.Named("RTCReadRobotDataBtn"));
             await PageDriver.WaitShown(page, host, $"slot {t} lit for the pose read", Pick.At($"ManualActionRect{t}/HLIconObj"));
-            string check = await Hint(page);
-            Assert.NotEqual("", check);
-            Assert.NotEqual(bend, check); // now the lit slot's step
+            // Now the lit slot's step: the hint follows the read at the screen's next update, a frame after the slot lights at most.
+            await PageDriver.WaitText(page, host, "the hint's next step", Pick.At(HintPath), otherThan: bend);
             await PageDriver.TapFirstShown(page, host, $"slot {t}", Pick.At($"ManualActionRect{t}"));
             await PageDriver.WaitShown(page, host, $"target {t} matched", Pick.At($"ManualActionRect{t}/SaveAndShowImg"));
         }

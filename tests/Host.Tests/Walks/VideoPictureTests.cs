@@ -101,7 +101,10 @@ public sealed class VideoPictureTests : IDisposable
         await page.WaitForFunctionAsync("() => window.companion.media.some(m => m.element.endsWith('/Clip') && m.playing)");
         double end = await host.OnLoop(() => player.Duration);
         Assert.InRange(await ElementTime(page, end), end - 0.02, end + 0.02);
-        Assert.True(await host.OnLoop(() => player.IsFinished));
+        // The browser's video may end a frame or so before the app's player counts its time out; each look is a frame of the loop's.
+        var finishing = System.Diagnostics.Stopwatch.StartNew();
+        while (!await host.OnLoop(() => player.IsFinished) && finishing.Elapsed.TotalSeconds < 10) { }
+        Assert.True(await host.OnLoop(() => player.IsFinished), "the app's player finished");
         await page.CloseAsync();
     }
 }

@@ -73,7 +73,7 @@ public sealed class WalkTests
 
         // The start video's own back button, its controls shown by a tap on the picture, asks to leave or
         // stay; staying leaves its end tip as the way on.
-        var video = await PageDriver.Box(page, "PlayVideoObj");
+        var video = await PageDriver.WaitFirst(page, host, "the start video", Pick.Of("PlayVideoObj"));
         await page.Mouse.ClickAsync(video.CenterX + video.Width / 4, video.CenterY);
         await PageDriver.TapWhenShown(page, host, "VideoCloseBtn");
         await PageDriver.TapWhenShown(page, host, "ContinueCourseBtn");

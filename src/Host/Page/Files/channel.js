@@ -52,8 +52,11 @@ export function connect(address) {
   };
 }
 
+// False when the socket is not open (the message is dropped).
 export function send(message) {
-  if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
+  if (!socket || socket.readyState !== WebSocket.OPEN) return false;
+  socket.send(JSON.stringify(message));
+  return true;
 }
 
 // False when the socket is not open (the bytes are dropped).

@@ -8,7 +8,7 @@ import { CONTROLS, drawn } from './draw.js?token=__TOKEN__';
 import { FONT, fontState, readable, contrast, wrap } from './text.js?token=__TOKEN__';
 import { texturesLoading, fetchedTextures } from './pictures.js?token=__TOKEN__';
 import * as filmed from './filmed.js?token=__TOKEN__';
-import { lastUpSentAt } from './input.js?token=__TOKEN__';
+import { lastUpSentAt, inputs } from './input.js?token=__TOKEN__';
 import * as videos from './videos.js?token=__TOKEN__';
 import * as sound from './sound.js?token=__TOKEN__';
 import * as camera from './camera.js?token=__TOKEN__';
@@ -31,6 +31,9 @@ window.companion = {
   get left() { return view.left; },
   get top() { return view.top; },
   get lastUpSentAt() { return lastUpSentAt; },
+  // Whether the app has taken every input sent and the page draws the frame after it.
+  get inputsTaken() { return inputs.handled >= inputs.sent && drawn.seq >= inputs.seq; },
+  get inputsSent() { return inputs.sent; },
   get texturesLoading() { return texturesLoading; },
   get textures() { return fetchedTextures(); },
   get filmed() { return filmed.report(); },

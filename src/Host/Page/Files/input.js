@@ -2,7 +2,7 @@
 // composed text through a hidden text box, and pastes. The page only sends them: the app hit tests
 // and edits.
 
-import { send, onOpen } from './channel.js?token=__TOKEN__';
+import { send as sendMessage, on, onOpen } from './channel.js?token=__TOKEN__';
 import { canvas, view } from './screen.js?token=__TOKEN__';
 import { inRobotPanel } from './robot-panel.js?token=__TOKEN__';
 
@@ -13,6 +13,21 @@ let composing = false;
 
 // When the last press ended, for tests that time a tap to the screen it changed.
 export let lastUpSentAt = 0;
+
+// The input messages sent on this socket, and what the host said of them: how many the app has taken,
+// and the first of its frames that shows what they did. An input is done with once both are in and
+// the page has drawn that frame, for tests that wait for a tap to be taken.
+export const inputs = { sent: 0, handled: 0, seq: 0 };
+onOpen(() => Object.assign(inputs, { sent: 0, handled: 0, seq: 0 }));
+on('handled', message => {
+  inputs.handled = message.inputs;
+  inputs.seq = message.seq;
+});
+
+// Input goes to the host counted; the page's other messages need no answer.
+function send(message) {
+  if (sendMessage(message)) inputs.sent++;
+}
 
 function toScreen(event) {
   return {
@@ -150,7 +165,7 @@ window.addEventListener('keydown', event => {
 // no input yet: the host hears when the browser shows or hides this page, and, on connecting, that it
 // is hidden (opened behind another tab).
 function sendVisibility() {
-  send({ type: 'visibility', visible: document.visibilityState === 'visible' });
+  sendMessage({ type: 'visibility', visible: document.visibilityState === 'visible' });
 }
 document.addEventListener('visibilitychange', sendVisibility);
 onOpen(() => {
