@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Bench;
 

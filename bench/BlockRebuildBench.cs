@@ -2,8 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Companion.Blocks;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Bench;
 
@@ -77,7 +78,7 @@ public class BlockRebuildBench
         var actions = new List<(ActionBlockModel, ActionBlockChildModel[])>();
         for (int i = 0; i < 40; i++)
         {
-            var joints = Enumerable.Range(0, 3).Select(j => new ActionBlockChildModel { jointNum = (Companion.Robot.RobotJointName)(j * 5), moveNum = "10" }).ToArray();
+            var joints = Enumerable.Range(0, 3).Select(j => new ActionBlockChildModel { jointNum = (Companion.RobotLink.RobotJointName)(j * 5), moveNum = "10" }).ToArray();
             var a = new ActionBlockModel();
             actions.Add((a, joints));
             top.Add(a);

@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Companion.Blocks;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Platform.Scene;
+using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Bench;
 
@@ -92,7 +93,7 @@ public class BlockRunnerBench
         {
             var a = Add(new ActionBlockModel(), p.ActionBmSaveData, parent, siblings);
             for (int j = 0; j < joints && count < blocks; j++)
-                Add(new ActionBlockChildModel { jointNum = (Companion.Robot.RobotJointName)(j * 7), moveNum = "10" }, p.ActionChildBmSaveData, a.Id, a.childIds);
+                Add(new ActionBlockChildModel { jointNum = (Companion.RobotLink.RobotJointName)(j * 7), moveNum = "10" }, p.ActionChildBmSaveData, a.Id, a.childIds);
             return a;
         }
         while (count < blocks)

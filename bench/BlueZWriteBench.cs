@@ -4,7 +4,7 @@ using Companion.Composition;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.Bench;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Platform.Media;
-using Companion.Robot;
+using Companion.Platform.Ui;
+using Companion.RobotLink;
 using Companion.Scenes;
 
 namespace Companion.Bench;

@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Companion.Community;
+using Companion.Media;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
-using Companion.Platform.Ui;
 using Companion.Platform.Media;
+using Companion.Platform.Ui;
 
 namespace Companion.Bench;
 

@@ -42,7 +42,7 @@ public class ReplyListBench
         _loop.Scenes.Load("Bench");
         Tick();
         _feed = WorldCanvasScripts.Instance!;
-        _feed.mCanvas!.Enabled = true;
+        _feed.Node.GetComponent<Canvas>()!.Enabled = true; // its canvas on, not opened: no video played, no request made
         _feed.VideoReplyPlane!.SetActive(true);
         for (int p = 0; p < 83; p++) _feed.AddReplyInfoToRect([.. Enumerable.Range(p * 12, 12).Select(Reply)]);
         _page.AddRange(Enumerable.Range(996, 12).Select(Reply));

@@ -53,7 +53,7 @@ public class ZoneListBench
         _loop.Scenes.Load("Bench");
         Tick();
         _zone = UperDetailsCanvasScript.Instance!;
-        _zone.mCanvas!.Enabled = true;
+        _zone.Node.GetComponent<Canvas>()!.Enabled = true; // its canvas on, not opened: no request made
         _zone.ShowType = 0;
         for (int p = 0; p < 83; p++) _zone.GetSelfVodListResult(Page(p * 12));
         _page = Page(996);

@@ -1,6 +1,6 @@
 using Companion.App.Tests.Community;
 using Companion.App.Tests.Harness;
-using Companion.Community;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;

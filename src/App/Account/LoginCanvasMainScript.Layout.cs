@@ -24,9 +24,8 @@ public partial class LoginCanvasMainScript
     public void Layout(ServicesType region)
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, 0);
         root.AddComponent<Image>().Color = Palette.Background;
-        ButtonsList.Clear();
+        Buttons.Clear();
         Texts.Clear();
 
         var safe = UiKit.Holder("LoginSafeArea", root);
@@ -66,7 +65,7 @@ public partial class LoginCanvasMainScript
         PwdText = UiKit.Label("PwdText", AccountPwdInput.Node, 30, TextAnchor.MiddleLeft);
         PwdText.Enabled = false;
         var eye = UiKit.IconButton("CheckPasswordBtn", SignInPlane, Icons.Eye, primary: false, centre, new Vector2(FormWidth / 2 + 60, 104), UiKit.TouchSquare);
-        ButtonsList.Add(eye);
+        Buttons.Add(eye);
         CheckPasswordMark = eye.Node.Find("CheckPasswordBtnMark")!.GetComponent<Image>();
         ShowLettersSprite = CheckPasswordMark!.Sprite;
         HideLettersSprite = Icons.EyeOff.ToTexture();
@@ -81,7 +80,7 @@ public partial class LoginCanvasMainScript
         skipLoginBtn.SetActive(false);
         foreach (var b in new[] { login, signUp, forgot, skip })
         {
-            ButtonsList.Add(b);
+            Buttons.Add(b);
             Texts.Add(b.Caption);
         }
     }
@@ -96,7 +95,7 @@ public partial class LoginCanvasMainScript
         PrivacyToggle.IsOn = true;
         Texts.Add(PrivacyToggle.Node.Find("PrivacyToggleText")!.GetComponent<Text>()!);
         var policy = UiKit.Button("PrivacyButton", PrivacyToggleObj, "PrivacyButtonText", primary: false, new Vector2(1, 0.5f), new Vector2(-204, 0), new Vector2(360, UiKit.TouchTarget));
-        ButtonsList.Add(policy);
+        Buttons.Add(policy);
         Texts.Add(policy.Caption);
     }
 

@@ -13,7 +13,7 @@ public partial class LoginCanvasMainScript
     private Button StepButton(string name, Node parent, string caption, bool primary, Vector2 position, Vector2? size = null)
     {
         var b = UiKit.Button(name, parent, caption, primary, Centre, position, size ?? new Vector2(FormWidth, 96));
-        ButtonsList.Add(b);
+        Buttons.Add(b);
         Texts.Add(b.Caption);
         return b;
     }
@@ -38,7 +38,7 @@ public partial class LoginCanvasMainScript
         var title = UiKit.Box(titleName + "Bar", plane, Palette.Surface, new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight / 2), new Vector2(1000, UiKit.TopBarHeight));
         title.GetComponent<Image>()!.RaycastTarget = false;
         Texts.Add(UiKit.Title(titleName, title));
-        ButtonsList.Add(UiKit.MarkButton(returnName, plane, Icons.Back, new Vector2(0, 1), new Vector2(UiKit.Margin + UiKit.TouchTarget / 2, -UiKit.TopBarHeight / 2)));
+        Buttons.Add(UiKit.MarkButton(returnName, plane, Icons.Back, new Vector2(0, 1), new Vector2(UiKit.Margin + UiKit.TouchTarget / 2, -UiKit.TopBarHeight / 2)));
     }
 
     private void LayoutSignUp(Node safe, ServicesType region)
@@ -62,7 +62,7 @@ public partial class LoginCanvasMainScript
             dropDown = SUExPhoneDropdown;
             PhoneCode = StepInput("PhoneCode", SUInputPhone, 40, width: FormWidth - 432, x: -216);
             var getCode = UiKit.Button("GetCodeBtn", SUInputPhone, "GetCodeBtnText", primary: false, Centre, new Vector2(FormWidth / 2 - 200, 40), new Vector2(400, 96));
-            ButtonsList.Add(getCode);
+            Buttons.Add(getCode);
             getCodeText = getCode.Caption;
             // The tip says where the code goes and what the account stays: two lines in most languages.
             SUIsUsePhone = UiKit.Toggle("SUIsUsePhone", SUInputPhone, Centre, new Vector2(-FormWidth / 2 + 48, -80), "UsePhoneTipText", FormWidth - 128, labelLines: 2);
@@ -108,7 +108,7 @@ public partial class LoginCanvasMainScript
         Text Choice(string name, string titleKey, float y)
         {
             var row = UiKit.Box(name, plane, Palette.Surface, Centre, new Vector2(0, y), new Vector2(FormWidth, 96));
-            ButtonsList.Add(row.AddComponent<Button>());
+            Buttons.Add(row.AddComponent<Button>());
             Texts.Add(UiKit.PlacedLabel(titleKey, row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(UiKit.Gap + 150, 0), new Vector2(300, UiKit.TouchTarget), Palette.TextSecondary));
             return UiKit.PlacedLabel(name + "Value", row, 30, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(348 + 240, 0), new Vector2(480, UiKit.TouchTarget));
         }

@@ -18,12 +18,13 @@ namespace Companion.Account;
 /// </summary>
 public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScript>, IUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Base;
+
     /// <summary>The shortest password.</summary>
     public const int pwdMinNum = 8;
 
     public const string CountryCodeContent = "Account/CountryCodes.txt";
 
-    public List<Button> ButtonsList = new();
 
     public Node? SignInPlane;
     public Node? SignUpPlane;
@@ -72,7 +73,13 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
 
     protected override void MakeLayout() => Layout(AppConfigInfo.NowServices);
 
-    protected override void WireButtons() => Wire(ButtonsList, OnBtnClick);
+    /// <summary>The scene's localisation, awake before it, fills and follows its language drop-down from its start.</summary>
+    protected override void OnAwake()
+    {
+        if (InternationalizationControl.Instance is { } localisation) localisation.mDropdown = LanguageDropdown;
+    }
+
+    protected override void WireButtons() => Wire(Buttons, OnBtnClick);
 
     protected override void OnStart()
     {
@@ -163,10 +170,12 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
 
     // ----- the form -----
 
-    /// <summary>Shows the sign-in form (from anywhere in the screen's planes) with empty fields.</summary>
-    public void Open()
+    /// <summary>The form counts no usage time.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
+    /// <summary>The sign-in form (from anywhere in the screen's planes) with empty fields.</summary>
+    protected override void OnOpen()
     {
-        Show();
         SignInPlane?.SetActive(true);
         PrivacyToggleObj?.SetActive(true);
         SignUpPlane?.SetActive(false);
@@ -188,7 +197,6 @@ public partial class LoginCanvasMainScript : ScreenBehaviour<LoginCanvasMainScri
         if (AccountPwdInput is not null) AccountPwdInput.Text = "";
         if (PwdText is not null) PwdText.Value = "";
         InternationalizationControl.Instance?.RefreshLanguage();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
     }
 
     /// <summary>The fields' hints.</summary>

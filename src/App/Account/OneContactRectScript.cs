@@ -18,7 +18,7 @@ public class OneContactRectScript : Behaviour
     {
         DeviceServices.ClipboardText = CopyString;
         ShowMsgCanvasScript.ShowErrorOrMsg("CopyDone");
-        Robot.MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     /// <summary>A row with its title (a text key), the value and a copy button.</summary>

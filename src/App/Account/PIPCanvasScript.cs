@@ -12,7 +12,7 @@ namespace Companion.Account;
 /// </summary>
 public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
 {
-    public const int SortingOrder = 110;
+    protected override DrawLayer Layer => DrawLayer.OverScreen;
 
     public string CitysNameAsset = "";
     public Dropdown? CityDropdown;
@@ -20,9 +20,8 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
     public Node? PIPQuestionsPlane;
     public ScrollRect? QuestionRect;
     public List<QuestionScript> questions = new();
-    public List<Button> Buttons = new();
 
-    /// <summary>A notice that opens over home or the settings, whose time it counts as theirs.</summary>
+    /// <summary>A notice that opens over home or the settings, whose time it counts as theirs (it has no usage kind).</summary>
     public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
@@ -47,9 +46,9 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
         if (Node.FindDeep("PIPQ2A3Text")?.GetComponent<Text>() is { } courses) courses.Value = I18nTextDatas.GetTextStr("PIPQ2A3OtherRegionText");
     }
 
-    public void Open()
+    /// <summary>The notice page first.</summary>
+    protected override void OnOpen()
     {
-        Show();
         PIPTipPlane?.SetActive(true);
         PIPQuestionsPlane?.SetActive(false);
     }
@@ -85,7 +84,7 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
             ShowMsgCanvasScript.ShowErrorOrMsg("PIPTip3");
             return;
         }
-        Hide();
+        Close();
         // Answered: back home, past the settings it was opened from.
         UserSettingCanvasScript.Instance?.Close();
         string Answer(int i) => i < questions.Count ? questions[i].GetChooseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
@@ -94,17 +93,10 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
         StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.SetGatheringInfoURL, body));
         // The reply is not read: the thanks go with the sending.
         ShowMsgCanvasScript.ShowErrorOrMsg("PIPThanks");
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
     }
 
-    /// <summary>Back where it was opened: over the settings their time goes uncounted again, over home it counts as home.</summary>
-    public void CancelBtnClick()
-    {
-        Hide();
-        UserUseRecordScript.CurrentRecordType = UserSettingCanvasScript.Instance is { IsOpen: true }
-            ? UserUseRecordScript.UseTimeType.None
-            : UserUseRecordScript.UseTimeType.Main;
-    }
+    /// <summary>Back where it was opened, whose time it counted as its own.</summary>
+    public void CancelBtnClick() => Close();
 
     public const int QuestionCount = 3;
     public const int AnswersPerQuestion = 3;
@@ -112,7 +104,7 @@ public class PIPCanvasScript : ScreenBehaviour<PIPCanvasScript>
     /// <summary>The screen: the notice page with agree and cancel, the questions page with its questions, the city and send.</summary>
     public void Layout()
     {
-        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "CloseButton", "PIPTitleText");
+        (_, var back, var title) = UiKit.Screen(Node, "CloseButton", "PIPTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         // The region's cities: each region's service reads the answer's index against its own list.

@@ -5,7 +5,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Companion.Scenes;
 
 namespace Companion.Account;
@@ -17,11 +16,11 @@ namespace Companion.Account;
 /// </summary>
 public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
 {
-    public const int SortingOrder = 300;
+    protected override DrawLayer Layer => DrawLayer.Chooser;
+
     public const int JpegQuality = 75;
     public const string PresetFolder = "Account/Avatars";
 
-    public List<Button> Buttons = new();
     public List<Button> IconButtons = new();
     public List<Texture2D> IconTexture2D = new();
     public RawImage? currentIcon;
@@ -41,19 +40,14 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     /// <summary>Raised when an upload has answered (or given up).</summary>
     public event Action? UploadAnswered;
 
-    /// <summary>The chooser hides at its wake.</summary>
-    protected override bool HidesAtStart => false;
-
-    protected override void MakeLayout() => Layout(null);
+    /// <summary>In the login scene it goes back to the sign-up's profile fill, which the sign-in screen, awake before it, holds.</summary>
+    protected override void MakeLayout() =>
+        Layout(LoginCanvasMainScript.Instance is { } login && login.Node.Scene == Node.Scene ? login.SignUpAfterSetUserInfosPlane : null);
 
     /// <summary>A chooser over the profile, which keeps home busy.</summary>
     public override bool KeepsHomeBusy => false;
 
-    protected override void OnAwake()
-    {
-        Hide();
-        selectImage?.SetActive(false);
-    }
+    protected override void OnAwake() => selectImage?.SetActive(false);
 
     /// <summary>The preset pictures have a handler of their own: each is one avatar to choose.</summary>
     protected override void WireButtons()
@@ -64,17 +58,13 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
 
     protected override void OnDestroyed() => UploadAnswered = null;
 
-    /// <summary>From the profile: starts on the current avatar.</summary>
-    public void Open()
-    {
-        Show();
-        ShowCurrent(UserInfoCanvasScript.Instance?.UserIcon?.Texture);
-    }
+    /// <summary>Starts on the current avatar, the profile's.</summary>
+    protected override void OnOpen() => ShowCurrent(UserInfoCanvasScript.Instance?.UserIcon?.Texture);
 
     /// <summary>After sign-up: offers the second preset, marked where it stands.</summary>
     public void LoginOpen()
     {
-        Show();
+        Open();
         if (IconTexture2D.Count > 1) ShowCurrent(IconTexture2D[1]);
         if (IconButtons.Count > 1) MarkOn(IconButtons[1]);
         else selectImage?.SetActive(true);
@@ -125,7 +115,7 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
         var preset = GetIconTexture2D(currentIcon?.Texture);
         if (preset is not null) REsultAndUpLoadIcon(preset);
         fillUserInfoPlane?.SetActive(true);
-        Hide();
+        Close();
     }
 
     public Texture2D? GetIconTexture2D(Texture2D? shown) =>
@@ -134,7 +124,7 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     /// <summary>Back without a choice; in the login scene to the profile fill.</summary>
     public void ReturnButton()
     {
-        Hide();
+        Close();
         if (!InMainScene) fillUserInfoPlane?.SetActive(true);
     }
 
@@ -171,7 +161,7 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
         if (InMainScene)
         {
             UserInfoCanvasScript.Instance?.ShowIcon(picture);
-            MainCanvasScript.Instance?.SetUserIcon(picture);
+            Reach.Home.SetUserIcon(picture);
         }
         else if (LoginCanvasMainScript.Instance?.SetHeadIconImg is { } head)
         {
@@ -217,7 +207,6 @@ public class SetNewIconPlaneScript : ScreenBehaviour<SetNewIconPlaneScript>
     public void Layout(Node? fill)
     {
         fillUserInfoPlane = fill;
-        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
         var panel = UiKit.Panel("SetNewIconPlane", Node, new Vector2(1200, 800)).Panel;
         Texts.Clear();
         Buttons.Clear();

@@ -21,7 +21,7 @@ public partial class UserInfoCanvasScript
         var root = Node;
         Buttons.Clear();
         Texts.Clear();
-        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, "UserInfoCanvasReturnButton", "UserInfoTitleText");
+        (_, var back, var title) = UiKit.Screen(root, "UserInfoCanvasReturnButton", "UserInfoTitleText");
         Buttons.Add(back);
         Texts.Add(title);
 

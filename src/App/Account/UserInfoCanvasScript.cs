@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Account;
 
@@ -17,9 +17,8 @@ namespace Companion.Account;
 /// </summary>
 public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript>
 {
-    public const int SortingOrder = 100;
+    protected override DrawLayer Layer => DrawLayer.Screen;
 
-    public List<Button> Buttons = new();
 
     public InputField? UserNameInput;
     public Text? AccountText;
@@ -85,7 +84,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
             Log.Warning("Profile: the avatar picture cannot be read: " + stored.Error);
         }
         if (string.IsNullOrEmpty(session.icon_url)) yield break;
-        if (!MainCanvasScript.IsWebAddress(session.icon_url))
+        if (!WebAddress.IsWeb(session.icon_url))
         {
             Log.Warning("Profile: the avatar address is not an http or https address; it is not fetched.");
             yield break;
@@ -122,9 +121,12 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
         UserIcon.Color = picture is null ? Palette.Raised : Color.White;
     }
 
-    public void Open()
+    /// <summary>The profile counts no usage time.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
+    /// <summary>Filled from the signed-in user, its sign-out and new-password planes hidden.</summary>
+    protected override void OnOpen()
     {
-        Show();
         var s = AppConfigInfo.UserInfo;
         if (AccountText is not null) AccountText.Value = s.account ?? "";
         if (SexText is not null) SexText.Value = SexWords(s.sex);
@@ -134,7 +136,6 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
         if (UserNameInput is not null) UserNameInput.Text = s.username ?? "";
         SureSignOutPlane?.SetActive(false);
         SetNewPwdePlaneObj?.SetActive(false);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
     }
 
     /// <summary>The password fields' hints.</summary>
@@ -152,22 +153,22 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
     /// <summary>A birthday as the account screens show it: the date, or "NoSet" without one.</summary>
     public static string BirthdayWords(string? birthday) => string.IsNullOrEmpty(birthday) ? I18nTextDatas.GetTextStr("NoSet") : birthday;
 
-    /// <summary>Closes, unless the account must still pick a new name.</summary>
-    public void Close()
+    /// <summary>Back: closes, unless the account must still pick a new name.</summary>
+    public void ReturnBtnClick()
     {
         if (AppConfigInfo.UserInfo.ReName == 1)
         {
             ShowMsgCanvasScript.Instance?.ShowWindowTip("RepeatofUserName", false);
             return;
         }
-        Hide();
+        Close();
     }
 
     public void MBtnsClick(Button item)
     {
         switch (item.Node.Name)
         {
-            case "UserInfoCanvasReturnButton": Close(); break;
+            case "UserInfoCanvasReturnButton": ReturnBtnClick(); break;
             case "UserIconImage": SetNewIconPlaneScript.Instance?.Open(); break;
             case "SexPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectSex(SexResult, AppConfigInfo.UserInfo.sex); break;
             case "BirthdayPlane": ViewToolsCanvasScript.Instance?.OpenAndSelectDate(BirthdayResult, AppConfigInfo.UserInfo.birthday); break;
@@ -181,7 +182,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
             case "SignOutCloseButton": SureSignOutPlane?.SetActive(false); break;
             case "SignOutSureButton": SignOutSureBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ----- rename -----
@@ -210,7 +211,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
 
     private void SetHomeName()
     {
-        MainCanvasScript.Instance?.ShowUserName(UserNameInput?.Text ?? "");
+        Reach.Home.ShowUserName(UserNameInput?.Text ?? "");
     }
 
     public void SetUserName(ResultInfo? result)

@@ -1,7 +1,8 @@
+using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
-using Companion.Robot;
 
 namespace Companion.Account;
 
@@ -21,7 +22,7 @@ public partial class UserSettingCanvasScript
     {
         if (!AppConfigInfo.OnLine)
         {
-            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => Reach.Home.LoadLoginScene());
             return;
         }
         if (!SwitchTab(ToTutorialPlaneBtnImg)) return;
@@ -69,7 +70,7 @@ public partial class UserSettingCanvasScript
             item.AddBtnClickEvent(() => OneTutorialVideoBtnClick(item));
             item.SetValue(record);
             // A tutorial without an address it can play takes no tap: it shows switched off.
-            if (item.mButton is { } button) button.Interactable = Community.WebAddress.CanFetch(record.video_url, "Settings: tutorial video");
+            if (item.mButton is { } button) button.Interactable = Media.WebAddress.CanFetch(record.video_url, "Settings: tutorial video");
             TutorialVideoObjList.Add(item);
         }
     }
@@ -85,7 +86,7 @@ public partial class UserSettingCanvasScript
     public void OneTutorialVideoBtnClick(TutorialVideoRectScript item)
     {
         string? url = item.mVideoInfo?.video_url;
-        if (!Community.WebAddress.CanFetch(url, "Settings: tutorial video")) return;
+        if (!Media.WebAddress.CanFetch(url, "Settings: tutorial video")) return;
         ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(url);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -10,7 +11,6 @@ namespace Companion.Account;
 // How the settings look: the tab column at the left under the top bar, the current tab's plane at the right.
 public partial class UserSettingCanvasScript
 {
-    public const int SortingOrder = 100;
     public const float TabWidth = 360;
     public const float TabHeight = UiKit.TouchTarget;
     public const float PlaneLeft = UiKit.Margin + TabWidth + UiKit.Margin;
@@ -40,7 +40,7 @@ public partial class UserSettingCanvasScript
 
     public void Layout()
     {
-        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(Node, "UserSettingCanvasReturnButton", "UserSettingCanvasTitleText");
         Buttons.Add(back);
         Texts.Add(title);
         LeftBtnNormalSprite = Look("SettingTabNormal", Palette.Surface);

@@ -1,7 +1,7 @@
 using System.Collections;
 using Companion.Foundation;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Account;
 
@@ -31,7 +31,7 @@ public partial class UserSettingCanvasScript
 
     public static string UsbWarningText(string index) => UsbWarningTexts.GetValueOrDefault(index) ?? UsbWarningTexts["1"];
 
-    private static bool Connected => MainScript.Instance is { IsConnected: true };
+    private static bool Connected => Reach.Robot.IsConnected;
 
     public void DeviceBtnClick()
     {
@@ -87,9 +87,9 @@ public partial class UserSettingCanvasScript
             caption.Color = lit ? Platform.Ui.Palette.TextOnFill : Platform.Ui.Palette.Text;
     }
 
-    public void ToConnectBtnClick() => ConnectCanvasScript.OpenForRobot();
+    public void ToConnectBtnClick() => Reach.Robot.OpenForRobot();
 
-    public void ShutDownBtnClick() => MainScript.Instance?.SendCommand(BLECommand.CommandType.GetNameDoneOrRobotShutDown, null);
+    public void ShutDownBtnClick() => App2BTCommandControl.Send(BLECommand.CommandType.GetNameDoneOrRobotShutDown, null);
 
     public void DisconnectBtnClick() => App2BTCommandControl.Instance?.DisConnect();
 
@@ -104,13 +104,13 @@ public partial class UserSettingCanvasScript
         if (image.Sprite == OffSprite)
         {
             image.Sprite = OnSprite;
-            MainScript.Instance?.SendCommand(command, [1]);
+            App2BTCommandControl.Send(command, [1]);
             ShowMsgCanvasScript.Instance?.ShowWindowTip(tipKey, false);
         }
         else
         {
             image.Sprite = OffSprite;
-            MainScript.Instance?.SendCommand(command, [0]);
+            App2BTCommandControl.Send(command, [0]);
         }
     }
 
@@ -122,7 +122,7 @@ public partial class UserSettingCanvasScript
     private void ChooseSpeed(Platform.Ui.Image? chosen, Platform.Ui.Image? other)
     {
         if (!Connected || chosen is null || chosen.Sprite != RobotWalkNormalSprite) return;
-        MainScript.Instance?.SendCommand(BLECommand.CommandType.RegularMoves, [3]);
+        App2BTCommandControl.Send(BLECommand.CommandType.RegularMoves, [3]);
         LightSpeed(chosen, true);
         LightSpeed(other, false);
     }
@@ -147,6 +147,6 @@ public partial class UserSettingCanvasScript
     public IEnumerator WaitDisConnect()
     {
         yield return Wait.Seconds(UsbDisconnectDelay);
-        MainScript.DisconnectOnPurpose("UsbModeDisconnectedTip");
+        Reach.Robot.DisconnectOnPurpose("UsbModeDisconnectedTip");
     }
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Account;
 
@@ -17,6 +17,8 @@ namespace Companion.Account;
 /// </summary>
 public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.Screen;
+
     public Texture2D? LeftBtnNormalSprite;
     public Texture2D? LeftBtnHLSprite;
     public Texture2D? OffSprite;
@@ -24,7 +26,6 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
     public Texture2D? RobotWalkNormalSprite;
     public Texture2D? RobotWalkHLSprite;
 
-    public List<Button> Buttons = new();
 
     // Device tab.
     public Image? ToDevicePlaneBtnImg;
@@ -134,29 +135,28 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
         (ToHelpAndFeedbackPlaneBtnImg, HelpAndFeedbackPlane), (ToAboutPlaneBtnImg, AboutPlane), (ToContactPlaneBtnImg, ContactPlane),
     ];
 
+    /// <summary>The settings count no usage time.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
     /// <summary>Opens the screen; 0 on the device tab, 1 on the tutorial tab, any other value on the tab it had.</summary>
     public void Open(int OpenType)
     {
-        Show();
+        Open();
         if (OpenType == 1) TutorialVideoBtnClick();
         else if (OpenType == 0) DeviceBtnClick();
         bool english = AppConfigInfo.NowServices == ServicesType.English;
         ToAboutPlaneBtn?.SetActive(english);
         ToContactPlaneBtn?.SetActive(!english);
         StackShownTabs();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         if (LanguageBtn is not null)
         {
             bool several = I18nTextDatas.mI18nTextDatas.Count >= 2;
             LanguageBtn.Interactable = several;
             if (_languageCaption is { } label) label.Color = label.Color with { A = several ? 1f : 0.5f };
         }
-        bool connected = MainScript.Instance is { IsConnected: true };
+        bool connected = Reach.Robot.IsConnected;
         foreach (var o in OnConnectedObj) o.SetActive(connected);
     }
-
-    /// <summary>Hides the screen; the usage kind stays as it is until another screen writes one.</summary>
-    public void Close() => Hide();
 
     /// <summary>The one click handler: the button's name picks the action, then the shared click sound restarts.</summary>
     public void MBtnClick(Button button)
@@ -190,7 +190,7 @@ public partial class UserSettingCanvasScript : ScreenBehaviour<UserSettingCanvas
             case "UserPolicyButton": ViewToolsCanvasScript.Instance?.OpenUserPolicy(); break;
             case "QuestionnaireButton": QuestionnaireBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     /// <summary>

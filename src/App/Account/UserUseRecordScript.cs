@@ -11,30 +11,21 @@ namespace Companion.Account;
 
 /// <summary>
 /// The usage-time recorder of the main scene: adds one second per second to the counter of the page
-/// kind in <see cref="CurrentRecordType"/>, writes the day's record to "/UserUseRecord/" when the app
+/// kind in <see cref="CurrentRecordType"/> (the one the screens count, <see cref="UsageTime"/>), writes the day's record to "/UserUseRecord/" when the app
 /// loses focus, and at every main-scene start posts each stored record of the signed-in user to the
 /// web API, deletes it whatever the answer, and starts a fresh record for today.
 /// </summary>
 public class UserUseRecordScript : SceneSingleton<UserUseRecordScript>
 {
-    public enum UseTimeType
-    {
-        None = 0,
-        Main = 1,
-        BleControl = 2,
-        Action = 3,
-        World = 4,
-        Visual = 5,
-        VisualGame = 6,
-        Manual = 7,
-        ManualGame = 8,
-    }
-
     public const string RecordFolder = "/UserUseRecord/";
     public const string RecordExtension = ".Record";
 
-    /// <summary>The kind of page whose time is counted now; written by the screens.</summary>
-    public static UseTimeType CurrentRecordType = UseTimeType.None;
+    /// <summary>The kind of page whose time is counted now, as the screens' base counts it.</summary>
+    public static UseTimeType CurrentRecordType
+    {
+        get => UsageTime.Current;
+        set => UsageTime.Current = value;
+    }
 
     /// <summary>The record folder; the persistent data folder is put in front of it at start.</summary>
     public string LocalSaveDirectory = RecordFolder;
@@ -211,6 +202,5 @@ public class UserUseRecordScript : SceneSingleton<UserUseRecordScript>
     internal static void ResetStatics()
     {
         Instance = null;
-        CurrentRecordType = UseTimeType.None;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Companion.Account;
 using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
@@ -9,7 +8,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 
@@ -36,11 +35,13 @@ public partial class ActionCanvasScript
 
     public Node? ToRecordBtn;
 
-    public void Open(int type) => ParialOpen(type);
+    /// <summary>Its time counts as the library's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Action;
 
-    public void ParialOpen(int type)
+    /// <summary>The library on a tab: 1 the posed actions, 2 the block programs, 3 the voice actions, any other the robot's.</summary>
+    public void Open(int type)
     {
-        Show();
+        Open();
         ActionReSetPlane?.SetActive(false);
         ToRecordBtn?.SetActive(false);
         CreatRobotActions(AppConfigInfo.OffActionNames, AppConfigInfo.UserActionNames);
@@ -57,14 +58,12 @@ public partial class ActionCanvasScript
             image.Node.SetActive(true);
             if (image.GetComponent<Button>() is { } button) button.Interactable = true;
         }
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Action;
     }
 
-    public void Close()
+    protected override void OnClose()
     {
         StopRobotAction();
         currentChangeAction = null;
-        Hide();
     }
 
     /// <summary>Rebuilds the robot-stored entries from the user action names, hidden; a playing mark is forgotten without a stop.</summary>
@@ -104,7 +103,7 @@ public partial class ActionCanvasScript
             case "ActionReSetPlaneOutside": ActionReSetPlane?.SetActive(false); break;
             default: Log.Info($"Action library: no handler for \"{sender.Node.Name}\"."); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- Tabs ----
@@ -179,11 +178,11 @@ public partial class ActionCanvasScript
             RobotActionBtnRect.LastClick = temprabr;
             temprabr.SetOnPlay();
             string name = temprabr.ActionNameText?.Value ?? "";
-            MainScript.Instance?.SendCommand(BLECommand.CommandType.InstructMoves, TextEncodings.GB18030.GetBytes(name));
+            App2BTCommandControl.Send(BLECommand.CommandType.InstructMoves, TextEncodings.GB18030.GetBytes(name));
         }
         else if (playing == temprabr)
         {
-            MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+            App2BTCommandControl.Send(BLECommand.CommandType.StopMove, null);
             temprabr.SetNormal();
             RobotActionBtnRect.LastClick = null;
         }
@@ -194,7 +193,7 @@ public partial class ActionCanvasScript
     {
         var playing = RobotActionBtnRect.LastClick;
         if (playing is null) return;
-        MainScript.Instance?.SendCommand(BLECommand.CommandType.StopMove, null);
+        App2BTCommandControl.Send(BLECommand.CommandType.StopMove, null);
         if (!playing.IsDestroyed) playing.SetNormal();
         RobotActionBtnRect.LastClick = null;
     }
@@ -232,7 +231,7 @@ public partial class ActionCanvasScript
     public void VisualActionAddNewBtnClick()
     {
         if (!StarRecordsReady()) return;
-        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        if (Reach.BlockEditor.IsHere) Reach.BlockEditor.Open();
         else Log.Warning("Action library: no block editor in this scene.");
     }
 
@@ -252,7 +251,7 @@ public partial class ActionCanvasScript
     public void VisualActionBtnClicl(MOrGActionBtnRect entry)
     {
         if (!StarRecordsReady()) return;
-        if (VisualEditorCanvasControl.Instance is { } editor) editor.OpenAndLoad(entry.ActionPath);
+        if (Reach.BlockEditor.IsHere) Reach.BlockEditor.OpenAndLoad(entry.ActionPath);
         else Log.Warning("Action library: no block editor in this scene.");
         entry.SetUsedAction();
     }
@@ -360,7 +359,7 @@ public partial class ActionCanvasScript
     {
         if (!AppConfigInfo.OnLine)
         {
-            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+            ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => Reach.Home.LoadLoginScene());
             return;
         }
         StopRobotAction();

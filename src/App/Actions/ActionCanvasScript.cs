@@ -5,7 +5,6 @@ using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 
@@ -16,6 +15,8 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.Screen;
+
     public const string manualExtension = ".mad";
     public const string visualExtension = ".vad";
     public const string vioceExtension = ".vid";
@@ -67,7 +68,6 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
         _listing = StartRoutine(CreatManualAndVisualRects());
     }
 
-    public List<Button> Buttons = new();
 
     // ---- Saving ----
 
@@ -411,7 +411,7 @@ public partial class ActionCanvasScript : ScreenBehaviour<ActionCanvasScript>
     public void Layout()
     {
         var root = Node;
-        (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ActionCanvasReturnBtn", "ActionCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(root, "ActionCanvasReturnBtn", "ActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var list = UiKit.VerticalList("ActionScrollRect", root, Placement.Inset(UiKit.Margin, UiKit.TopBarHeight + UiKit.Gap, UiKit.Margin, UiKit.Margin), ShowRectMinHeight);

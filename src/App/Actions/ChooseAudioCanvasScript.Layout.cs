@@ -15,9 +15,6 @@ public partial class ChooseAudioCanvasScript
 
     public const int LevelBars = 24;
 
-    /// <summary>Above the editors that open it, below the pop-up tools.</summary>
-    public const int SortingOrder = 300;
-
     public static List<AudioClip> LoadBuiltInTracks()
     {
         var clips = new List<AudioClip>();
@@ -35,7 +32,7 @@ public partial class ChooseAudioCanvasScript
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "ShooseAudioCanvasReturnBtn", "ChooseAudioCanvasTitleText");
         mAudioPlayer = root.AddComponent<AudioSource>();
         NormalAudioClip = LoadBuiltInTracks();
         PlayBtnNormalSprite = AudioIcons.Play(Palette.Text);

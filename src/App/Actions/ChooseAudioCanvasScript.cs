@@ -8,7 +8,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 
@@ -19,6 +18,8 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvasScript>, IFixedUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Chooser;
+
     public const string RecordPermission = "android.permission.RECORD_AUDIO";
     public const string TranVoiceExtensionName = "_voxmorf";
     public const string musicExtension = ".wav";
@@ -68,7 +69,6 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public string toTranVoicePath = "";
     public Routine? RecordingCoroutine;
     public Action<AudioClip?, string, string>? AddAudioResult;
-    public List<Button> Buttons = new();
 
     /// <summary>The latest output block from the audio thread, exchanged whole.</summary>
     private float[]? _pendingLevels;
@@ -109,7 +109,7 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
     public void Open(Action<AudioClip?, string, string>? result)
     {
         if (!DeviceServices.Permissions.IsGranted(RecordPermission)) DeviceServices.Permissions.Request(RecordPermission);
-        Show();
+        Open();
         AddAudioResult = result;
         NormalAudioPlane?.SetActive(true);
         RecordingAudioPlane?.SetActive(false);
@@ -124,9 +124,8 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
         foreach (var row in NormalAudioRectList) row.SetNormalText();
     }
 
-    public void Close()
+    protected override void OnClose()
     {
-        Hide();
         StopPlayer();
         AddAudioResult = null;
         LastOARS?.SetNormalView();
@@ -618,6 +617,6 @@ public partial class ChooseAudioCanvasScript : ScreenBehaviour<ChooseAudioCanvas
             case "VoiceEffectBGBtn": VoiceEffectBGBtnClick(); break;
             case "VoiceEffectPlayBtn": VoiceEffectPlayBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 }

@@ -9,12 +9,10 @@ namespace Companion.Actions;
 // The downloads screen's nodes, as the scene file would hold them.
 public partial class DownloadActionFileCanvasScript
 {
-    public const int SortingOrder = 110;
-
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "DownLoadActionCanvasReturnBtn", "DownLoadActionCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         DownloadingTip = DownloadingNote.Build(bar);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
@@ -8,7 +9,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 
@@ -18,11 +18,12 @@ namespace Companion.Actions;
 /// </summary>
 public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadActionFileCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.OverScreen;
+
     public const float ShowRectMinHeight = 630;
     public const string QrAlbum = "halvex";
     public const string QrFileName = "WXServiceAccount.jpg";
 
-    public List<Button> Buttons = new();
 
     public Node? RobotActionPlane;
     public Node? ManualActionPlane;
@@ -76,16 +77,8 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
 
     protected override void OnDestroyed() => QRTexture?.Destroy();
 
-    public void Open()
-    {
-        Show();
-        RobotActionBtnClick();
-    }
-
-    public void Close()
-    {
-        Hide();
-    }
+    /// <summary>It opens on the robot's actions.</summary>
+    protected override void OnOpen() => RobotActionBtnClick();
 
     public void MBtnClick(Button sender)
     {
@@ -105,7 +98,7 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
             case "DownLoadActionCanvasReturnBtn": Close(); break;
             default: Log.Info($"Downloads: no handler for \"{sender.Node.Name}\"."); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- Tabs and lists ----

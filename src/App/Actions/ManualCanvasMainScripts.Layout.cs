@@ -3,7 +3,6 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Actions;
@@ -14,9 +13,6 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ManualCanvasMainScripts
 {
-    /// <summary>Above the library and the hub that open it, below the audio chooser and the pop-up tools.</summary>
-    public const int SortingOrder = 200;
-
     public const int Columns7 = 7;
     public const float ColumnSpacing = 176;
     public const int LoopMin = 1;
@@ -29,7 +25,7 @@ public partial class ManualCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualCanvasReturnBtn", "ManualCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "ManualCanvasReturnBtn", "ManualCanvasTitleText");
         mAudioSource = root.AddComponent<AudioSource>();
         var files = UiKit.RowLeftward(new Vector2(1, 0.5f), new Vector2(-UiKit.Margin, 0));
         var save = UiKit.Button("SaveDataBtn", bar, "SaveDataBtnText", primary: true, files.Anchor, files.Next(240), new Vector2(240, UiKit.TouchTarget));

@@ -1,5 +1,4 @@
 using System.Collections;
-using Companion.Account;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
@@ -8,7 +7,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 
@@ -20,6 +19,8 @@ namespace Companion.Actions;
 /// </summary>
 public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainScripts>, ILateUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
     public const string TempAudioFileName = "tempaudio.wav";
     public const double InEditorResendSeconds = 2.0;
 
@@ -78,7 +79,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     public Button? PlusBtn;
     public Button? SubtractBtn;
     public List<Node> ShowAnimObjs = new();
-    public List<Button> Buttons = new();
 
     private Routine? _load;
 
@@ -86,7 +86,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     private bool Busy => isInEditorBegin || IsRunning;
 
     /// <summary>Whether the robot is linked: what it would be sent otherwise goes nowhere.</summary>
-    private static bool Linked => MainScript.Instance?.IsConnected == true;
+    private static bool Linked => Reach.Robot.IsConnected;
 
     /// <summary>Leaving and loading another file wait for the poses' auto-save, and ask when it was not written.</summary>
     private readonly AutoSaveGate _autoSaveGate;
@@ -138,10 +138,36 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
 
     // ---- Opening ----
 
-    /// <summary>Opens the editor with a new, empty action.</summary>
-    public void Open()
+    /// <summary>Its time counts as the manual editor's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Manual;
+
+    // The file the opening under way loads; null: a new, empty action (a plain Open).
+    private string? _opening;
+
+    /// <summary>Opens the editor and loads the ".mad" file at the path; the load sets the loop count, the music and the slots.</summary>
+    public void OpenAndLoad(string path)
     {
-        OpenCommon();
+        _opening = path ?? "";
+        Open();
+    }
+
+    /// <summary>Every opening counts as a new one for the auto-save and its changes, then holds a new, empty action or the file <see cref="OpenAndLoad"/> names.</summary>
+    protected override void OnOpen()
+    {
+        string? path = _opening;
+        _opening = null;
+        _openings++;
+        _faultyReadPath = "";
+        _autoSaveTarget.Forget();
+        Changes.Opened();
+        Reach.Robot.InEditor = true;
+        if (path is null) OpenEmpty();
+        else OpenFile(path);
+        foreach (var obj in ShowAnimObjs) obj.SetActive(true);
+    }
+
+    private void OpenEmpty()
+    {
         ClearShowRect();
         ForgetTrack();
         currentSaveFilePath = "";
@@ -156,16 +182,12 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         ShowLoadTip(false);
         CreatManualActionRect(PosingSettings.SlotBatch);
         ShowStep();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
-        foreach (var obj in ShowAnimObjs) obj.SetActive(true);
     }
 
-    /// <summary>Opens the editor and loads the ".mad" file at the path; the load sets the loop count, the music and the slots.</summary>
-    public void OpenAndLoad(string path)
+    private void OpenFile(string path)
     {
-        OpenCommon();
         ClearShowRect();
-        currentSaveFilePath = path ?? "";
+        currentSaveFilePath = path;
         ShowTitle();
         ForgetTrack();
         ShowStart(true);
@@ -180,18 +202,6 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         StopRoutine(_load);
         _load = StartRoutine(LoadManualData(currentSaveFilePath));
         ShowStep();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Manual;
-        foreach (var obj in ShowAnimObjs) obj.SetActive(true);
-    }
-
-    private void OpenCommon()
-    {
-        _openings++;
-        _faultyReadPath = "";
-        _autoSaveTarget.Forget();
-        Changes.Opened();
-        Show();
-        MainScript.InEditor = true;
     }
 
     private void ForgetTrack() => Music.Forget();
@@ -200,7 +210,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     {
         isLockLeg = false;
         ShowLegLock();
-        lockLegBtn?.Node.SetActive(MainScript.Instance?.IsNewFirmware == true);
+        lockLegBtn?.Node.SetActive(Reach.Robot.IsNewFirmware);
     }
 
     private void ShowLegLock()
@@ -502,9 +512,10 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     // ---- Leaving ----
 
     /// <summary>Leaves the editor, once poses changed since opening or the last save are auto-saved, or the user goes on without them.</summary>
-    public void Close() => _autoSaveGate.AfterSave(AutoSave, Leave);
+    public void Leave() => _autoSaveGate.AfterSave(AutoSave, Close);
 
-    private void Leave()
+    /// <summary>Closing stops what plays, and goes back to the hub it came from, or else to the library's posed actions.</summary>
+    protected override void OnClose()
     {
         IsRunning = false;
         RunningDone = null;
@@ -517,11 +528,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         if (mAudioSource is not null) mAudioSource.Clip = null;
         PlayingTipObj?.SetActive(false);
         MoveModle.Instance?.ModleReset();
-        MainScript.InEditor = false;
-        Hide();
-        if (ProgrammingCanvasScript.Instance is { IsOpen: true })
-            UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
-        else ActionCanvasScript.Instance?.Open(1);
+        Reach.Robot.InEditor = false;
+        if (ProgrammingCanvasScript.Instance is not { IsOpen: true }) ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
     }
 
@@ -545,8 +553,8 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
             case "ToRecordingButton": ToRecordingButtonClick(); break;
             case "Reset": ResetBtnClick(); break;
             case "ManualCanvasReturnBtn":
-            case "CloseEditorButton": Close(); break;
+            case "CloseEditorButton": Leave(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 }

@@ -1,4 +1,4 @@
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 

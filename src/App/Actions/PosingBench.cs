@@ -2,7 +2,7 @@ using System.Numerics;
 using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Actions;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -226,7 +226,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
             case "RecordDoneTipPlaneCloseBtn": RecordDoneTipPlane?.SetActive(false); break;
             default: Log.Info($"Action video: no handler for \"{sender.Node.Name}\"."); break;
         }
-        Robot.MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     /// <summary>Stops a running take; otherwise starts one once the camera runs.</summary>
@@ -264,7 +264,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         bool running = CurrentOpenType switch
         {
             RecordPlaneOpenType.ManualCourse => ManualCourseModeCanvasScript.Instance?.IsRunning ?? false,
-            RecordPlaneOpenType.VisualAction => VisualEditorCanvasControl.Instance?.IsRunning ?? false,
+            RecordPlaneOpenType.VisualAction => Reach.BlockEditor.IsRunning,
             RecordPlaneOpenType.ManualAction => ManualCanvasMainScripts.Instance?.IsRunning ?? false,
             _ => false,
         };

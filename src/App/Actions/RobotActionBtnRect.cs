@@ -3,7 +3,6 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Actions;
 
@@ -46,7 +45,7 @@ public class RobotActionBtnRect : Behaviour, ILateUpdate
     public bool IsPlaying => BgRawImage is not null && BgRawImage.Color == BgHLTexture;
 
     /// <summary>Whether the robot is linked, so that a tap on a card can play its action.</summary>
-    public static bool CanPlay => MainScript.Instance?.IsConnected == true;
+    public static bool CanPlay => Reach.Robot.IsConnected;
 
     /// <summary>After the frame's replies: the next tap finds the card as the link stands now.</summary>
     public void LateUpdate()

@@ -135,7 +135,7 @@ public class SelectActionPlaneScript : Behaviour
         if (_picked) return;
         _picked = true;
         if (CurrentOpenType == SelectActionOpenType.ReturnOneAction) ReturnActionPath?.Invoke(item.ActionPath);
-        else if (CurrentOpenType == SelectActionOpenType.LoadVisual) VisualEditorCanvasControl.Instance?.OpenAndLoad(item.ActionPath);
+        else if (CurrentOpenType == SelectActionOpenType.LoadVisual) Reach.BlockEditor.OpenAndLoad(item.ActionPath);
         Close();
     }
 

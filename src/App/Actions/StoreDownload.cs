@@ -1,6 +1,6 @@
 using System.Collections;
-using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;

@@ -9,9 +9,6 @@ namespace Companion.Actions;
 
 public partial class VioceCanvasMainScripts
 {
-    /// <summary>Above the programming hub it opens from, below the pop-up tools.</summary>
-    public const int SortingOrder = 200;
-
     public const float PhraseRowHeight = 120;
 
     public static readonly string[] CategoryButtonNames =
@@ -52,7 +49,7 @@ public partial class VioceCanvasMainScripts
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "VioceCanvasReturnBtn", "VioceCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "VioceCanvasReturnBtn", "VioceCanvasTitleText");
         audioSource = root.AddComponent<AudioSource>();
         ActionVioce = AppContent.ReadText("Voice/Phrases.txt") ?? "";
         VoiceClips = LoadVoiceClips();

@@ -8,8 +8,8 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
-using CommandType = Companion.Robot.BLECommand.CommandType;
+using Companion.RobotLink;
+using CommandType = Companion.RobotLink.BLECommand.CommandType;
 
 namespace Companion.Actions;
 
@@ -21,6 +21,8 @@ namespace Companion.Actions;
 /// </summary>
 public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScripts>, ILateUpdate, IFixedUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
     public const string StartProgramming = "开始编程";
     public const string StartRunning = "开始执行";
     public const string RobotName = "银河使者";
@@ -38,7 +40,6 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     // Set with the screen (its layout).
     public Node? BG;
     public Node? stairBG;
-    public List<Button> Buttons = new();
     public List<Button> AcVioceBtns = new();
     public List<Texture2D> RecSprites = new();
     public List<AudioClip> VoiceClips = new();
@@ -249,9 +250,9 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     /// <summary>To the library's voice list, once the program is saved or the user goes on without it.</summary>
     public void ToFolderButtonClick() => _autoSaveGate.AfterSave(SaveProgram(), () =>
     {
-        Leave();
+        Close();
         ActionCanvasScript.Instance?.Open(3);
-        ProgrammingCanvasScript.Instance?.Hide();
+        ProgrammingCanvasScript.Instance?.Close();
     });
 
     /// <summary>The talk button: a press starts a 10 s recording, a release sends it to dictation.</summary>
@@ -513,16 +514,19 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     /// <summary>Counts the openings, so a dictation knows whether the screen it was spoken to is still the one open.</summary>
     private int _openings;
 
-    public void Open()
+    /// <summary>Every opening enters the robot's editor mode with a new, empty program; <see cref="OpenAndLoad"/> then fills it from a file.</summary>
+    protected override void OnOpen()
     {
-        ShowAndEnter();
+        _openings++;
+        Reach.Robot.InEditor = true;
+        EditorMode.Enter();
         StartRect?.SetActive(false);
         isSave = false;
     }
 
     public void OpenAndLoad(string path)
     {
-        ShowAndEnter();
+        Open();
         isSave = true;
         currentActionName = Path.GetFileNameWithoutExtension(path);
         if (!FileStore.TryReadText(path, out var text) || !JsonRecords.TryFromText<TempData>(text, out var data))
@@ -539,16 +543,8 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         foreach (var phrase in currentDataList) CreateActionRect(phrase);
     }
 
-    private void ShowAndEnter()
-    {
-        _openings++;
-        Show();
-        MainScript.InEditor = true;
-        EditorMode.Enter();
-    }
-
     /// <summary>Leaves the screen, once a program that is not empty is saved or the user goes on without it.</summary>
-    public void VioceCanvasReturnBtnClick() => _autoSaveGate.AfterSave(SaveProgram(), Leave);
+    public void VioceCanvasReturnBtnClick() => _autoSaveGate.AfterSave(SaveProgram(), Close);
 
     /// <summary>Writes a program that is not empty: back into the file it came from, else as the next project. False when it was not written.</summary>
     private bool SaveProgram()
@@ -563,11 +559,10 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
         return isSave ? store.SaveVioceAction(currentActionName, text) : store.AutoSaveOneVioceAction(text);
     }
 
-    private void Leave()
+    protected override void OnClose()
     {
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         SetVioceRectActive();
-        Hide();
         OpenBG(false);
         currentShowAcVioceIndex = -1;
         ShowOpenCategory();

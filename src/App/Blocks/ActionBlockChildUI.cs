@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Foundation;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Blocks;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Blocks;
 

@@ -128,7 +128,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
         }
         Lesson.SendRecord();
         Lesson.CurrentRecord = null;
-        Close(next: then);
+        Leave(next: then);
     }
 
     private void ToNextStageBtnClick()
@@ -222,7 +222,7 @@ public partial class VisualEditorCanvasControl : ILessonHooks
 
     void ILessonHooks.CloseLesson()
     {
-        if (isOnCourse) Close();
+        if (isOnCourse) Leave();
     }
 
     private partial void CloseLesson()

@@ -14,7 +14,6 @@ namespace Companion.Blocks;
 public partial class VisualEditorCanvasControl
 {
     // Above the programming hub and the course catalogue, which stay open beneath it.
-    public const int SortingOrder = 120;
     public static readonly Vector2 StartBlockSize = new(480, 120);
     public static readonly Vector2 CommandBlockSize = new(480, 100);
     public static readonly Vector2 JointBlockSize = new(400, 60);
@@ -33,7 +32,6 @@ public partial class VisualEditorCanvasControl
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, SortingOrder);
         UiKit.Layer("VisualEditorBackground", root, Palette.Background);
 
         var pan = UiKit.Layer("WorkSpaceMovePlane", root, Color.Clear);
@@ -54,7 +52,7 @@ public partial class VisualEditorCanvasControl
 
         var manager = new BlockManager
         {
-            editorCanvas = mCanvas,
+            editorCanvas = Canvas,
             WorkSpaceRect = workspace.Rect,
             startBlockUI = startView,
             Landing = new LandingShadow(workspace),
@@ -81,7 +79,6 @@ public partial class VisualEditorCanvasControl
         // The star questions open from the palette in a lesson too: over its task and stage list.
         UseUpStarTipPlane!.SetAsLastSibling();
         NoStarLockTipPlane!.SetAsLastSibling();
-        Hide();
     }
 
     private static List<NamedText> BuiltInActions(IEnumerable<string> keys) =>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Blocks;
 

@@ -186,6 +186,6 @@ public partial class VisualEditorCanvasControl
         Action toHub = () => ProgrammingCanvasScript.Instance?.Open(1);
         // A lesson is left only through its return: asked, its progress reported, then the hub.
         if (isOnCourse) CourseReturn(then: toHub);
-        else Close(next: toHub);
+        else Leave(next: toHub);
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Account;
 using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
@@ -11,7 +10,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Blocks;
 
@@ -22,12 +21,13 @@ namespace Companion.Blocks;
 /// </summary>
 public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCanvasControl>, ILateUpdate, IFixedUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Lesson;
+
     public const double InEditorResendSeconds = 2.0;
     public const float MinWorkSpaceScale = 0.2f;
     public const float MaxWorkSpaceScale = 1.5f;
     public const string TempAudioName = "tempaudio.wav";
 
-    public List<Button> Buttons = new();
     public List<Button> CourseButtons = new();
 
     public Node? AddBtnPlane;
@@ -130,7 +130,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         AudioFileTempPath = PersistentData.Path + AudioFileTempPath;
         FileStore.CreateDirectory(AudioFileTempPath);
         LoadTipPlane?.SetActive(false);
-        if (MainScript.Instance is { } main) main.InEditorDanceDone += GetCommandRetuen;
+        Reach.Robot.InEditorDanceDone += GetCommandRetuen;
         CoursePlane?.SetActive(false);
         BindFixedSpecialTemplates();
         if (MotionRect?.Content is { } motion) MotionObjs = motion.Node.Children.ToList();
@@ -145,11 +145,16 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
 
     // ----- opening and leaving -----
 
-    public void Open()
-    {
-        OpenCommon(showLoadTip: false);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
-    }
+    /// <summary>Its time counts as the block editor's, and stays so once it closed, until another screen counts.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Visual;
+
+    protected override bool KeepsUsageAfterClosing => true;
+
+    // The program file the opening under way loads; null: a new, empty program (a plain Open).
+    private string? _opening;
+
+    // Leaving with somewhere to go next: the editor does not show the library in its place.
+    private bool _leavingForNext;
 
     /// <summary>The overlay's close after a lesson play, and the next-stage buttons.</summary>
     public void MoveStageNext() => Lesson?.MoveStageNext();
@@ -157,25 +162,31 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     /// <summary>Opens the editor on a stored program; a file that cannot be read leaves the workspace empty and says so.</summary>
     public void OpenAndLoad(string path)
     {
-        OpenCommon(showLoadTip: true, loadPath: path ?? "");
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
+        _opening = path ?? "";
+        Open();
     }
 
     /// <summary>Lesson mode: the editor with the course plane over it; the course's stages are asked for.</summary>
     public void OpenAndCourse(OneCourseInfo obj, bool isDone)
     {
-        OpenCommon(showLoadTip: false);
+        Open();
         isOnCourse = true;
         CourseIsDone = isDone;
         CoursePlane?.SetActive(true);
         foreach (var o in CourseNotUseObjList) o.SetActive(false);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Visual;
         OpenLesson(obj, isDone);
     }
 
-    private void OpenCommon(bool showLoadTip, string? loadPath = null)
+    /// <summary>
+    /// Every opening readies the workspace before the editor shows, so its blocks and palettes are texted
+    /// once: a new, empty program, or the file <see cref="OpenAndLoad"/> names.
+    /// </summary>
+    protected override void OnOpening()
     {
-        MainScript.InEditor = true;
+        string? loadPath = _opening;
+        _opening = null;
+        bool showLoadTip = loadPath is not null;
+        Reach.Robot.InEditor = true;
         LoadTipPlane?.SetActive(showLoadTip);
         if (showLoadTip) PlayingTipObj?.SetActive(false);
         // A program opened while open (the picker) has not run yet: no bar left from the one before.
@@ -202,8 +213,10 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         }
         CreatOffSpecialBlockBtnSort();
         ShowStarCounter();
-        // Shown once the workspace and the palettes are as opened, so the blocks are texted once.
-        Show();
+    }
+
+    protected override void OnOpen()
+    {
         foreach (var o in ShowAnimObjs) o.SetActive(true);
     }
 
@@ -219,19 +232,26 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
     }
 
     /// <summary>Leaves the editor, auto-saving a changed program first; when that write fails the program stays until the user goes on without it.</summary>
-    public void Close() => Close(next: null);
+    public void Leave() => Leave(next: null);
 
     /// <summary>
-    /// <see cref="Close"/>, with <paramref name="next"/> run once the editor has left in place of the
+    /// <see cref="Leave()"/>, with <paramref name="next"/> run once the editor has closed in place of the
     /// screen it would show (the action library, outside a lesson and the hub).
     /// </summary>
-    private void Close(Action? next)
+    private void Leave(Action? next)
     {
         BlockManager.Instance?.EndDrags();
-        _autoSaveGate.AfterSave(AutoSave(), () => Leave(next));
+        _autoSaveGate.AfterSave(AutoSave(), () =>
+        {
+            _leavingForNext = next is not null;
+            Close();
+            _leavingForNext = false;
+            next?.Invoke();
+        });
     }
 
-    private void Leave(Action? next)
+    /// <summary>Closing stops the run and the music, empties the workspace and ends a lesson; outside a lesson and the hub the library's programs show in its place.</summary>
+    protected override void OnClose()
     {
         IsRunning = false;
         RunningDone = null;
@@ -243,17 +263,15 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
         EditorMode.Leave();
         BlockManager.Instance?.ClearEditorUI();
         ClearMusic();
-        Hide();
-        MainScript.InEditor = false;
+        Reach.Robot.InEditor = false;
         CoursePlane?.SetActive(false);
-        if (next is null && !isOnCourse && ProgrammingCanvasScript.Instance is not { IsOpen: true })
+        if (!_leavingForNext && !isOnCourse && ProgrammingCanvasScript.Instance is not { IsOpen: true })
             ActionCanvasScript.Instance?.Open(2);
         foreach (var o in CourseNotUseObjList) o.SetActive(true);
         foreach (var o in ShowAnimObjs) o.SetActive(false);
         isOnCourse = false;
         PlayVideoObj?.SetActive(false);
         CloseLesson();
-        next?.Invoke();
     }
 
     /// <summary>The lesson's teardown; the lesson screens add theirs.</summary>
@@ -284,7 +302,7 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             CourseReturn();
             return;
         }
-        Close();
+        Leave();
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? data) => App2BTCommandControl.Instance?.SendData(type, data);
@@ -333,10 +351,10 @@ public partial class VisualEditorCanvasControl : ScreenBehaviour<VisualEditorCan
             case "NoStarLockTipPlaneCloseBtn": NoStarLockTipPlaneCloseBtnClick(); break;
             case "ToProgrammingCanvasBtn": ToProgrammingCanvasBtnClick(); break;
             case "VisualEditorCanvasButton": ReturnBtnClick(); break;
-            case "CloseEditorButton": Close(); break;
+            case "CloseEditorButton": Leave(); break;
             default: LessonBtnClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void AddBtnClick()

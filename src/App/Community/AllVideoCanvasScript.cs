@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -18,8 +18,9 @@ namespace Companion.Community;
 /// </summary>
 public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.UnderFeed;
+
     // Under the feed, which opens over them when one of their videos is tapped.
-    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "VideoDetailsReturnButton";
 
     public InputField? SelectVideoInput;
@@ -33,7 +34,6 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     public Text? HotTagCotentText;
     /// <summary>What the plain grid holds: the keyword searched, or the tag; a tag chosen before keeps its highlight over a keyword's results.</summary>
     public Text? SearchResultsHeading;
-    public List<Button> Buttons = new();
     public ToLoadNextPageInfoListScript? mToLoadVideoInfosScript;
     /// <summary>The next-page spinner of the hot tag's grid; the plain grid has <see cref="mToLoadVideoInfosScript"/>.</summary>
     public ToLoadNextPageInfoListScript? mToLoadHotVideoInfosScript;
@@ -79,7 +79,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
 
     public void Open(VideoInfo? currentVideo)
     {
-        Show();
+        Open();
         WorldCurrentVideo = currentVideo;
         HotTagPlane?.SetActive(false);
         NormalTagPlane?.SetActive(false);
@@ -96,7 +96,6 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
         if (SelectVideoInput is not null) SelectVideoInput.Placeholder = I18nTextDatas.GetTextStr("SelectVideoInputPlaceholder");
     }
 
-    public void Close() => Hide();
 
     /// <summary>Closes the search; onto a closed feed it reopens the feed on the video it showed, out of list mode.</summary>
     public void ReturnBtnClick()
@@ -111,7 +110,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     public void MBtnClick(Button item)
     {
         if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- tags ---------------------------------------------------------------------------------
@@ -295,7 +294,7 @@ public class AllVideoCanvasScript : ScreenBehaviour<AllVideoCanvasScript>
     /// <summary>The frame with the keyword field in the top bar, the tag column at the left and the two result panels at the right.</summary>
     public void Layout()
     {
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "AllVideoCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "AllVideoCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         title.Node.Rect.AnchorMin = new Vector2(0, 0);

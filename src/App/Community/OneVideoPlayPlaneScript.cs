@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 

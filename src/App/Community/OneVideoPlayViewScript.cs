@@ -1,8 +1,8 @@
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
@@ -152,7 +152,7 @@ public class OneVideoPlayViewScript : Behaviour, ILateUpdate
         {
             case "1": VoiceCourseModeCanvasScript.Instance?.MoveStageNext(); break;
             case "2": ManualCourseModeCanvasScript.Instance?.MoveStageNext(); break;
-            case "3": VisualEditorCanvasControl.Instance?.MoveStageNext(); break;
+            case "3": Reach.BlockEditor.MoveStageNext(); break;
         }
     }
 

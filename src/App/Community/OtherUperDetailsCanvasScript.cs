@@ -1,11 +1,11 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -15,11 +15,11 @@ namespace Companion.Community;
 /// </summary>
 public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.UnderFeed;
+
     // Under the feed, which opens over them when one of their videos is tapped.
-    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "OtherUperDetailsCanvasReturnButton";
 
-    public List<Button> Buttons = new();
     public Node? UserRankObj;
     public RawImage? UserIcon;
     public Text? UserNameText;
@@ -60,7 +60,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     public void Open(Texture2D? uperIcon, OtherUserInfo? otherUserInfo)
     {
         StopRequest();
-        Show();
+        Open();
         CurrentOtherUper = otherUserInfo;
         UperZoneRectClear();
         ShowIcon(uperIcon);
@@ -70,10 +70,9 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
         RequestPage(CommunityPaging.FirstPage);
     }
 
-    /// <summary>Hides the zone and forgets its user; a page on its way is dropped and its waiting panel goes.</summary>
-    public void Close()
+    /// <summary>Closing forgets its user; a page on its way is dropped and its waiting panel goes.</summary>
+    protected override void OnClose()
     {
-        Hide();
         StopRequest();
         CurrentOtherUper = null;
         ShowIcon(null);
@@ -103,7 +102,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     public void MBtnClick(Button item)
     {
         if (item.Node.Name == ReturnButtonName) ReturnBtnClick();
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void UperZoneRectClear()
@@ -179,7 +178,7 @@ public class OtherUperDetailsCanvasScript : ScreenBehaviour<OtherUperDetailsCanv
     /// <summary>The frame, the header under the top bar and the grid filling the rest.</summary>
     public void Layout()
     {
-        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "OtherUperDetailsCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "OtherUperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var avatar = UiKit.Box("OtherUperIconFrame", Node, Palette.Surface, new Vector2(0, 1), new Vector2(UiKit.Margin + 60, -UiKit.TopBarHeight - 24 - 60), new Vector2(120, 120));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -16,7 +17,7 @@ public partial class UpLoadVideoCanvasScript
 
     public void Layout()
     {
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UpLoadVideoCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "UpLoadVideoCanvasTitleText");
         Buttons.Add(back);
         var texts = new List<Text> { title };
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -9,7 +10,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -20,8 +20,8 @@ namespace Companion.Community;
 /// </summary>
 public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvasScript>
 {
-    /// <summary>Above every screen that opens it (the editors among them), below the pop-ups it opens itself.</summary>
-    public const int SortingOrder = 250;
+    protected override DrawLayer Layer => DrawLayer.Upload;
+
     public const string ReturnButtonName = "UploadVideoReturnButton";
     public const int MaxTags = 10;
     public const float ShowRectMinHeight = 600;
@@ -29,7 +29,6 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     /// <summary>The longest video the form takes, in milliseconds.</summary>
     public const long MaxVideoMilliseconds = 30999;
 
-    public List<Button> Buttons = new();
     public Node? ShowVideoPlane;
     public ShowVideoScript? mShowVideoScript;
     public Node? SelectVideoBtnObj;
@@ -92,31 +91,25 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         showNumber = 0;
     }
 
-    /// <summary>The empty form (the feed's upload button).</summary>
-    public void Open()
-    {
-        ResetForm();
-        tagList.Clear();
-    }
-
     /// <summary>The form with one action of the library chosen.</summary>
     public void Open(MOrGActionBtnRect _ActionRect)
     {
-        ResetForm();
+        Open();
         GetActionResult(_ActionRect?.ActionPath);
     }
 
     /// <summary>The form with a video just recorded and, from the editors, the file being edited.</summary>
     public void Open(string _VideoPath, string? _ActionPath)
     {
-        ResetForm();
+        Open();
         GetVideoPathCallBack(_VideoPath);
         GetActionResult(_ActionPath);
     }
 
-    private void ResetForm()
+    /// <summary>Every opening starts from an empty form, without tags (the feed's upload button opens just that).</summary>
+    protected override void OnOpen()
     {
-        Show();
+        tagList.Clear();
         UpLoadVideoPlane?.SetActive(true);
         SelectVideoBtnObj?.SetActive(true);
         ChooseVideoPlane?.SetActive(false);
@@ -196,12 +189,11 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
         }
     }
 
-    /// <summary>Hides the form; the video it shows is let go (a post under way holds its own).</summary>
-    public void Close()
+    /// <summary>Closing lets the video it shows go (a post under way holds its own).</summary>
+    protected override void OnClose()
     {
         RecordAlbum.Hold(this, "");
         mShowVideoScript?.ClearView();
-        Hide();
     }
 
     public void MBtnClick(Button item)
@@ -235,7 +227,7 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
             case "PostButton": PostBtnClick(); break;
             case ReturnButtonName: UploadVideoReturnBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ----- tags -----

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -11,7 +12,6 @@ namespace Companion.Community;
 public partial class UperDetailsCanvasScript
 {
     // Under the feed, which opens over them when one of their videos is tapped.
-    public const int SortingOrder = WorldCanvasScripts.SortingOrder - 1;
     public const string ReturnButtonName = "UperDetailsCanvasReturnButton";
     public static readonly string[] TabNames = ["PostsButton", "LikesButton", "FollowersButton", "FollowButton", "MessagesButton"];
     public const float ListTop = 400;
@@ -42,7 +42,7 @@ public partial class UperDetailsCanvasScript
 
     public void Layout()
     {
-        (mCanvas, _, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "UperDetailsCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "UperDetailsCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Account;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Net;
@@ -9,7 +8,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -21,11 +19,12 @@ namespace Companion.Community;
 /// </summary>
 public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.UnderFeed;
+
     public Node? UserRankObj;
     public RawImage? UserIcon;
     public Text? UserNameText;
     public Text? StarNumText;
-    public List<Button> Buttons = new();
     public Button? postsBtn;
     public List<Image> BtnImgList = new();
     public Node? SuggestionsOtherUserPlane;
@@ -98,9 +97,9 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             PostBtnClick(postsBtn);
             if (BtnImgList.Count > 0) BtnImgList[0].Color = new Color(1, 1, 1, 1);
         }
-        MainCanvasScript.Instance?.msgDian?.SetActive(false);
-        Show();
-        if (UserIcon is not null) UserIcon.Texture = UserInfoCanvasScript.Instance?.UserIcon?.Texture;
+        Reach.Home.HideNoticeMark();
+        Open();
+        if (UserIcon is not null) UserIcon.Texture = Reach.Profile.Avatar;
         if (UserNameText is not null) UiKit.OneLine(UserNameText, AppConfigInfo.UserInfo.username ?? "");
         if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
         if (AppConfigInfo.UserInfo.auth_level == 1) UserRankObj?.SetActive(true);
@@ -114,8 +113,6 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         Open(false);
         if (Buttons.Count > 5) MessageBtnClick(Buttons[5]);
     }
-
-    public void Close() => Hide();
 
     public void ReturnBtnClick()
     {
@@ -138,7 +135,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
             case "CancelButton": CancelBtnClick(); break;
             case ReturnButtonName: ReturnBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void ConfirmBtnClick()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -123,7 +124,7 @@ public class VideoViewScript : Behaviour, IPointerClickHandler, IUpdate
         picture.Color = Palette.Surface;
         mMediaPlayer.TargetImage = picture;
         var play = UiKit.Box("LessonVideoPlayBtn", Node, new Color(1, 1, 1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
-        play.GetComponent<Image>()!.Sprite = Companion.Community.VideoIcons.Play();
+        play.GetComponent<Image>()!.Sprite = Companion.Media.VideoIcons.Play();
         playBtn = play.AddComponent<Button>();
     }
 }

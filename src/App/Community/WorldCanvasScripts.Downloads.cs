@@ -5,7 +5,6 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -108,9 +107,9 @@ public partial class WorldCanvasScripts
         UperDetailsCanvasScript.Instance?.Close();
         OtherUperDetailsCanvasScript.Instance?.Close();
         int type = toActionType;
-        if (MainScript.Instance is not { IsConnected: true })
+        if (!Reach.Robot.IsConnected)
         {
-            ConnectCanvasScript.OpenForRobot(() => ActionCanvasScript.Instance?.Open(type));
+            Reach.Robot.OpenForRobot(() => ActionCanvasScript.Instance?.Open(type));
             return;
         }
         ActionCanvasScript.Instance?.Open(type);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Actions;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
@@ -19,7 +20,7 @@ public partial class WorldCanvasScripts
 
     public void Layout()
     {
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(Node, SortingOrder, ReturnButtonName, "WorldCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(Node, ReturnButtonName, "WorldCanvasTitleText");
         Buttons = [back];
         Texts = [title];
         var search = CaptionButton("ToSelectVideosButton", bar, primary: false, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 100 - 240 - UiKit.SmallGap, 0), new Vector2(200, UiKit.TouchTarget));
@@ -34,7 +35,7 @@ public partial class WorldCanvasScripts
         area.AddComponent<Image>().Color = Color.Clear;
         area.AddComponent<RectMask>();
         mainShowVideoDragePlaneControl = area.AddComponent<DrageChangeVideoPlane>();
-        mainShowVideoDragePlaneControl.mCanvas = mCanvas;
+        mainShowVideoDragePlaneControl.mCanvas = Canvas;
         mainShowVideoDragePlaneControl.Layout();
         // In the videos' place while there is none to show.
         NoVideoText = UiKit.Label("FeedNoVideoText", area, 36, TextAnchor.MiddleCenter);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Companion.Actions;
-using Companion.Account;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -9,7 +9,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Community;
 
@@ -22,10 +21,10 @@ namespace Companion.Community;
 /// </summary>
 public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, ILateUpdate
 {
-    public const int SortingOrder = 100;
+    protected override DrawLayer Layer => DrawLayer.Screen;
+
     public const int KeptRecords = 10;
 
-    public List<Button> Buttons = new();
     public Node? OpenAnimObj;
     public DrageChangeVideoPlane? mainShowVideoDragePlaneControl;
     public Text? FollowText;
@@ -139,7 +138,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
             case "ReplyPlaneCloseButton": ReplyPlaneCloseBtnClick(); break;
             case "VideoReplyPlaneSendButton": VideoReplyPlaneSendBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // ---- start page ---------------------------------------------------------------------------
@@ -197,6 +196,14 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     // ---- opening and closing ------------------------------------------------------------------
 
+    // Opening on one video leaves the usage count as it was.
+    private bool _openingOnOneVideo;
+
+    /// <summary>Its time counts as the feed's, but for an opening on one video; and stays so once it closed (over a zone) until another screen counts.</summary>
+    public override UseTimeType? UsageKind => _openingOnOneVideo ? null : UseTimeType.World;
+
+    protected override bool KeepsUsageAfterClosing => true;
+
     /// <summary>Opens the feed from the home screen on the current slot, playing it.</summary>
     public void OpenNormal()
     {
@@ -206,24 +213,24 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         CurrentVideoInfo = plane?.CurrentVideoPlayer?.mVideoInfo;
         CurrentVideoUperInfo = plane?.CurrentVideoPlayer?.UperInfo;
         SetMainPageInfo(CurrentVideoInfo, CurrentVideoUperInfo);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
-        OpenAnimObj?.SetActive(true);
-        plane?.RestShowRect();
     }
 
-    /// <summary>Back onto the feed as it was left (from a zone's return); the current video stays stopped.</summary>
-    public void Open()
+    /// <summary>
+    /// Every opening lays the slots out again and starts the opening animation. Opened plainly it is
+    /// back onto the feed as it was left (from a zone's return), the current video stopped.
+    /// </summary>
+    protected override void OnOpen()
     {
-        Show();
         mainShowVideoDragePlaneControl?.RestShowRect();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.World;
         OpenAnimObj?.SetActive(true);
     }
 
     /// <summary>Opens the feed on one video; with a list (and list mode set) the feed then cycles through that list.</summary>
     public void OpenAndShowVideo(string videoId, List<VideoInfo>? videoInfos)
     {
+        _openingOnOneVideo = true;
         ResetForOpening();
+        _openingOnOneVideo = false;
         if (_openVideoRoutine is not null) StopRoutine(_openVideoRoutine);
         _openVideoRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetOneVideoInfoUrl,
             TransmissionInfo.GetOneVideoInfoOrOtherTransmissionInfo(UserId, Token, videoId ?? ""), OnVideoInfoResult));
@@ -244,8 +251,6 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         {
             RequestLaterPage();
         }
-        OpenAnimObj?.SetActive(true);
-        plane?.RestShowRect();
     }
 
     private void OnVideoInfoResult(ResultInfo? result)
@@ -270,7 +275,7 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
 
     private void ResetForOpening()
     {
-        Show();
+        Open();
         OldVideoInfos.Clear();
         VideoReplyPlane?.SetActive(false);
         UperOnRank1?.SetActive(false);
@@ -281,9 +286,8 @@ public partial class WorldCanvasScripts : ScreenBehaviour<WorldCanvasScripts>, I
         CurrentVideoInfo = null;
     }
 
-    public void Close()
+    protected override void OnClose()
     {
-        Hide();
         mainShowVideoDragePlaneControl?.StopCurrentVideo();
         OpenAnimObj?.SetActive(false);
     }

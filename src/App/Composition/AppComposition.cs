@@ -1,4 +1,5 @@
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -7,6 +8,7 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Platform.Web;
+using Companion.RobotLink;
 
 namespace Companion.Composition;
 
@@ -16,7 +18,8 @@ namespace Companion.Composition;
 /// scene takes, the log's sink, the phone's
 /// devices (<see cref="PhoneDevices"/>: its gallery, camera, microphone, video writer, and its ways to
 /// open an address and to share a text), the data folder, the settings and the service key they give, the font texts are
-/// measured with, a tap on the mixed sound, the Bluetooth LE central and a web service in the process. The host and the tests' harness
+/// measured with, a tap on the mixed sound, the Bluetooth LE central and a web service in the process;
+/// and what one subsystem's screens reach of another's through the foundation (<see cref="Reach"/>). The host and the tests' harness
 /// each say theirs as data and <see cref="Install"/> it, which starts from every default as a new process
 /// does; whatever one leaves unset stays as the platform's defaults have it. Disposing what
 /// <see cref="Install"/> returns puts every piece of process-wide state back to its default, so a new
@@ -90,6 +93,11 @@ public sealed class AppComposition
         if (MixesSound) AudioOutput.StartThread();
         if (Central is not null) BleCentral.Current = Central;
         if (InProcessWeb is not null) WebHttp.InProcess = InProcessWeb;
+        // What one subsystem's screens reach of another's through the foundation.
+        Reach.Home = Robot.MainReach.Instance;
+        Reach.Robot = Robot.MainReach.Instance;
+        Reach.Profile = Account.ProfileReach.Instance;
+        Reach.BlockEditor = Blocks.BlockEditorReach.Instance;
 
         var loop = new AppLoop(Clock ?? new RealClock());
         loop.AddSystem(new UiSystem(loop));
@@ -144,18 +152,25 @@ public sealed class AppComposition
         InternationalizationControl.ResetStatics,
         LoopTextRL.ResetStatics,
         SafeAreaManager.ResetStatics,
+        UsageTime.ResetStatics,
+        Reach.ResetStatics,
         // Net
         Net.HalvexClientNetBase.ResetStatics,
         Net.VersionCheck.ResetStatics,
         Net.RSATools.ResetStatics,
+        // RobotLink
+        RobotLink.App2BTCommandControl.ResetStatics,
+        RobotLink.BLEProtocol.ResetStatics,
+        RobotLink.EditorMode.ResetStatics,
+        RobotLink.EditorModeLeave.ResetStatics,
+        RobotLink.RegularMoves.ResetStatics,
+        RobotLink.RobotModelView.ResetStatics,
+        // Media
+        Media.Color32Tool.ResetStatics,
+        Media.VideoRecoderManager.ResetStatics,
+        Media.RecordAlbum.ResetStatics,
         // Robot
-        Robot.App2BTCommandControl.ResetStatics,
-        Robot.BLEProtocol.ResetStatics,
-        Robot.EditorMode.ResetStatics,
-        Robot.EditorModeLeave.ResetStatics,
         Robot.MainScript.ResetStatics,
-        Robot.RegularMoves.ResetStatics,
-        Robot.RobotModelView.ResetStatics,
         // Actions
         Actions.ActionCanvasScript.ResetStatics,
         Actions.ActionFileNames.ResetStatics,
@@ -169,10 +184,7 @@ public sealed class AppComposition
         // Courses
         Courses.LessonLookup.ResetStatics,
         // Community
-        Community.Color32Tool.ResetStatics,
         Community.UpLoadVideoCanvasScript.ResetStatics,
-        Community.VideoRecoderManager.ResetStatics,
-        Community.RecordAlbum.ResetStatics,
         // Account
         Account.TutorialVideoRectScript.ResetStatics,
         Account.UserUseRecordScript.ResetStatics,

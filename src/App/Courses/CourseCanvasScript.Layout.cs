@@ -15,7 +15,7 @@ public partial class CourseCanvasScript
     public void Layout()
     {
         var root = Node;
-        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "CourseCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(root, ReturnButtonName, "CourseCanvasTitleText");
         Buttons = [back];
         Texts = [title];
 

@@ -8,7 +8,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 
@@ -19,7 +18,11 @@ namespace Companion.Courses;
 /// </summary>
 public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
 {
-    public const int SortingOrder = 110;
+    protected override DrawLayer Layer => DrawLayer.OverScreen;
+
+    /// <summary>The catalogue counts no usage time, as the hub does not.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
     public const string ReturnButtonName = "CourseCanvasReturnButton";
     public const float StripMinWidth = 1600;
     public const string SaveFolderName = "/CourseSaveData/";
@@ -27,7 +30,6 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
     public const string QRFileName = "WXCourseAccount.jpg";
     public const string CourseAccountName = "Vantrel机器人";
 
-    public List<Button> Buttons = new();
     public ScrollRect? CoursePlaneRect;
     public Node? StandPoint;
     public Node? OneCourseRectPre;
@@ -62,9 +64,8 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
         QRTexture?.Destroy();
     }
 
-    public void Open()
+    protected override void OnOpen()
     {
-        Show();
         CourseShowPlane?.SetActive(true);
         TipPlane?.SetActive(false);
         if (CourseRectList.Count == 0)
@@ -86,8 +87,6 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
         foreach (var card in CourseRectList) I18nTextDatas.LocaliseByName(card);
     }
 
-    public void Close() => Hide();
-
     public void MBtnClick(Button item)
     {
         switch (item.Node.Name)
@@ -96,7 +95,7 @@ public partial class CourseCanvasScript : ScreenBehaviour<CourseCanvasScript>
             case "SaveQRButton": SaveQRButtonClick(); break;
             case "CopyWXBtn": CopyWXBtnClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void GetCourseResult(ResultInfo? result)

@@ -11,14 +11,13 @@ namespace Companion.Courses;
 /// </summary>
 public static class LessonScreenLayout
 {
-    public const int SortingOrder = 120;
     public const string ReturnButtonName = "ManualCourseModeCanvasReturnBtn";
 
     /// <summary>Builds the frame on the screen's node; the screen's own buttons go into <paramref name="buttons"/>.</summary>
     public static CourseLesson Build(Node root, LessonKind kind, ILessonHooks hooks, string titleName,
-        out Canvas canvas, out Text title, List<Button> buttons)
+        out Text title, List<Button> buttons)
     {
-        (canvas, _, var back, title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, titleName);
+        (_, var back, title) = UiKit.Screen(root, ReturnButtonName, titleName);
         buttons.Add(back);
         var lesson = root.AddComponent<CourseLesson>();
         lesson.Kind = kind;

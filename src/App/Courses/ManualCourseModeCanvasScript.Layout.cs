@@ -4,7 +4,6 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Courses;
@@ -26,8 +25,7 @@ public partial class ManualCourseModeCanvasScript
     private void Layout()
     {
         var root = Node;
-        Lesson = LessonScreenLayout.Build(root, LessonKind.Posing, this, "ManualCourseModeCanvasTitleText", out var canvas, out var title, Buttons);
-        mCanvas = canvas;
+        Lesson = LessonScreenLayout.Build(root, LessonKind.Posing, this, "ManualCourseModeCanvasTitleText", out var title, Buttons);
         Texts.Add(title);
 
         var model = PosingBench.ModelView(root, "RobotModelImage").Node;

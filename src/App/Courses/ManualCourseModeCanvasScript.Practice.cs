@@ -9,7 +9,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 
@@ -333,7 +333,7 @@ public partial class ManualCourseModeCanvasScript
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent >= StartPoseCapSeconds);
         exeOneActionDone = false;
         yield return Wait.Seconds(BeforeMaskSeconds);
-        if (MainScript.Instance is { IsNewFirmware: true }) Send(BLECommand.CommandType.JointLockControl, mask);
+        if (Reach.Robot.IsNewFirmware) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
         _jointsFree = true;
     }

@@ -1,4 +1,3 @@
-using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
@@ -8,7 +7,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 
@@ -19,10 +18,14 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourseModeCanvasScript>, IUpdate, ILateUpdate, ILessonHooks
 {
+    protected override DrawLayer Layer => DrawLayer.Lesson;
+
+    /// <summary>A lesson's time counts as the posing game's kind.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.ManualGame;
+
     public const double InEditorResendSeconds = 1.2;
 
     public CourseLesson? Lesson;
-    public List<Button> Buttons = new();
 
     public int[] CurrentData = new int[PosingSettings.JointCount];
     public int[] NormalData = new int[PosingSettings.JointCount];
@@ -85,8 +88,8 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
     {
         ArgumentNullException.ThrowIfNull(course);
         if (Lesson is null) return;
-        Show();
-        MainScript.InEditor = true;
+        Open();
+        Reach.Robot.InEditor = true;
         Log.Info("当前任务是否完成:" + isDone);
         ClearShowRect();
         StartBtnObj?.SetActive(false);
@@ -115,7 +118,6 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             if (!VoiceCourseModeCanvasScript.SaveFileExists(course)) isDone = false;
         }
         Lesson.OpenCourse(course, isDone);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     // The stage list came: locked slots up to the next multiple of 16 (16 more on one).
@@ -169,7 +171,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
             case "NotRecordBtn": Lesson?.CourseDoneTipPlane?.SetActive(false); break;
             default: Lesson?.ButtonClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // The stage-done panel's next button: the work is reported done and the lesson moves on.
@@ -187,7 +189,7 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
 
     // ----- closing -----
 
-    public void Close()
+    protected override void OnClose()
     {
         IsRunning = false;
         DeleteBgmBtnClick();
@@ -198,18 +200,16 @@ public partial class ManualCourseModeCanvasScript : ScreenBehaviour<ManualCourse
         _practiceStage = null;
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
-        MainScript.InEditor = false;
-        Hide();
+        Reach.Robot.InEditor = false;
         BtnTipAnimPlane?.SetActive(false);
         Lesson?.CloseCourse();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload) => App2BTCommandControl.Instance?.SendData(type, payload);
 
     /// <summary>Whether the robot is linked: a pose is read only from a robot that can answer.</summary>
-    private static bool Linked => MainScript.Instance?.IsConnected == true;
+    private static bool Linked => Reach.Robot.IsConnected;
 
     // ----- what the shared lesson asks of this screen -----
 

@@ -5,7 +5,6 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Courses;
@@ -16,8 +15,6 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualGameModleCanvasScript
 {
-    /// <summary>Above the hub that opens it.</summary>
-    public const int SortingOrder = 200;
     public const int Columns7 = 7;
     public const float ColumnSpacing = 176;
     public const int RankingRows = 5;
@@ -30,7 +27,7 @@ public partial class ManualGameModleCanvasScript
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ManualGameModleCanvasReturnBtn", "CPNameText");
+        (var bar, var back, var title) = UiKit.Screen(root, "ManualGameModleCanvasReturnBtn", "CPNameText");
         CPNameText = title;
         // The run's time against the level's limit, at the right of the bar, beside every panel.
         GameClockText = UiKit.PlacedLabel("GameClockText", bar, 30, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-UiKit.Margin - 240, 0), new Vector2(480, UiKit.TouchTarget));

@@ -30,7 +30,7 @@ public partial class ManualGameModleCanvasScript
         if (SelfReaking is { } self)
         {
             self.SetIndex("");
-            self.SetIcon(UserInfoCanvasScript.Instance?.UserIcon?.Texture);
+            self.SetIcon(Reach.Profile.Avatar);
             self.SetUserName(AppConfigInfo.UserInfo.username);
             self.SetTimeText(ms);
         }

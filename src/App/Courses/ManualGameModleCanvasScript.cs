@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Account;
 using Companion.Actions;
+using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -9,7 +9,7 @@ using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 
@@ -21,6 +21,11 @@ namespace Companion.Courses;
 /// </summary>
 public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameModleCanvasScript>, IUpdate, ILateUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
+    /// <summary>Its time counts as the posing game's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.ManualGame;
+
     public const double HandshakeResendSeconds = 1.2;
     public const double StartPoseTimeoutSeconds = 2.0;
     public const int LegAndArmTolerance = 17;
@@ -40,7 +45,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
 
     protected override void OnStart() =>
         _refused.While(() => isInEditorBegin || inExe, Buttons, "StartButton")
-            .While(() => isInEditorBegin || inExe || StartShown || MainScript.Instance?.IsConnected != true, Buttons, "RTCReadRobotDataBtn");
+            .While(() => isInEditorBegin || inExe || StartShown || !Reach.Robot.IsConnected, Buttons, "RTCReadRobotDataBtn");
 
     public int[] CurrentData = new int[PosingSettings.JointCount];
     public int[] NormalData = new int[PosingSettings.JointCount];
@@ -48,7 +53,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
     public Node? BtnTipAnimPlane;
     public Node? SyncBtnObj;
     public Node? DoneAndPlayBtnObj;
-    public List<Button> Buttons = new();
     /// <summary>The robot's editor mode, asked for when a run starts.</summary>
     public readonly EditorMode EditorMode;
 
@@ -120,8 +124,8 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         // What a previous level still runs belongs to that level.
         foreach (var r in new[] { _startPose, _playback, _playReady, _accept, _waiting }) StopRoutine(r);
         inExe = false;
-        Show();
-        MainScript.InEditor = true;
+        Open();
+        Reach.Robot.InEditor = true;
         ClearShowRect();
         TotalPlane?.SetActive(false);
         StartBtnObj?.SetActive(false);
@@ -146,7 +150,6 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             ConditionTipList[2].Value = I18nTextDatas.Format("TimeCompleted", sender.TimeLimit);
         }
         RTCOKBtnClick();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     /// <summary>Closes the condition panel and starts the run: the handshake, the slots, the clock.</summary>
@@ -314,7 +317,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         yield return Wait.Until(() => exeOneActionDone || Time.Now - sent > StartPoseTimeoutSeconds);
         exeOneActionDone = false;
         yield return Wait.Seconds(0.2);
-        if (MainScript.Instance?.IsNewFirmware == true) Send(BLECommand.CommandType.JointLockControl, mask);
+        if (Reach.Robot.IsNewFirmware) Send(BLECommand.CommandType.JointLockControl, mask);
         else Send(BLECommand.CommandType.UnLockAllJoint, null);
         _jointsFree = true;
         EndStartPoseWait();
@@ -596,7 +599,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         if (!StartShown) ShowTipAndSetRobotNormalPos();
     }
 
-    public void Close()
+    protected override void OnClose()
     {
         inExe = false;
         _jointsFree = false;
@@ -606,10 +609,8 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         EndStartPoseWait();
         EditorMode.Leave();
         MoveModle.Instance?.StopOtherAnim();
-        MainScript.InEditor = false;
-        Hide();
+        Reach.Robot.InEditor = false;
         BtnTipAnimPlane?.SetActive(false);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
 
@@ -647,7 +648,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
             case "TotalPlaneCloseBtn": Close(); break;
             case "RTCReset": ResetClick(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     private static void Send(BLECommand.CommandType type, byte[]? payload)

@@ -6,7 +6,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 
@@ -102,13 +101,13 @@ public class OneCourseRectScript : Behaviour
         if (course.programming_type == "1" && voice is { Count: > 0 }
             && (voice[0].course_id == course.course_id || (voice.Count > 1 && voice[1].course_id == course.course_id)))
         {
-            MainScript.DisconnectOnPurpose("LessonNeedsNoRobotTip");
+            Reach.Robot.DisconnectOnPurpose("LessonNeedsNoRobotTip");
             needsRobot = false;
         }
-        if (needsRobot && MainScript.Instance is not { IsConnected: true })
+        if (needsRobot && !Reach.Robot.IsConnected)
         {
             // Once the robot is connected the press goes on into the lesson.
-            ConnectCanvasScript.OpenForRobot(() =>
+            Reach.Robot.OpenForRobot(() =>
             {
                 if (!IsDestroyed) MBtnOnClick();
             });

@@ -1,13 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Companion.Account;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 
@@ -32,11 +31,11 @@ public class OneRankingRectScript : Behaviour
     /// <summary>The default avatar now; the one at the address once it has come.</summary>
     public void SetIcon(string? url)
     {
-        SetIcon(UserInfoCanvasScript.Instance?.UserNormalIcon);
+        SetIcon(Reach.Profile.PresetAvatar);
         StopRoutine(_download);
         _download = null;
         if (string.IsNullOrEmpty(url)) return;
-        if (!MainCanvasScript.IsWebAddress(url))
+        if (!WebAddress.IsWeb(url))
         {
             Log.Warning("Ranking: an avatar address that is not http or https is not fetched.");
             return;

@@ -6,7 +6,6 @@ using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Color = Companion.Platform.Media.Color;
 
 namespace Companion.Courses;
@@ -119,7 +118,7 @@ public partial class ProgrammingCanvasScript
             if (ManualGameModleCanvasScript.Instance is { } game) game.Open(sender);
             else Log.Warning("Programming hub: no posing challenge in the scene.");
         }
-        else ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => MainCanvasScript.Instance?.LoadScenes());
+        else ShowMsgCanvasScript.Instance?.ShowSpecialWindowTip("ForcedToLogin", () => Reach.Home.LoadLoginScene());
     }
 
     /// <summary>Starts one unlock animation per queued level; the queue stays until the next star fetch.</summary>

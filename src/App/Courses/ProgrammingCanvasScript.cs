@@ -5,16 +5,19 @@ using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
 
 namespace Companion.Courses;
 
 /// <summary>The programming hub: the mode chooser, the posing sub-menu and the challenge's level map, and the star account.</summary>
 public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvasScript>
 {
+    protected override DrawLayer Layer => DrawLayer.Screen;
+
+    /// <summary>The hub counts no usage time.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.None;
+
     public Node? ChooseProgrammingPlane;
     public Node? ManualChoosePlane;
-    public List<Button> Buttons = new();
 
     protected override void MakeLayout() => Layout();
 
@@ -30,14 +33,13 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
     /// <summary>0 the mode chooser (fetching the star record once), 1 the posing sub-menu; any other value only shows the hub.</summary>
     public void Open(int openType)
     {
-        Show();
+        Open();
         if (openType == 1) ToManualProgramming();
         else if (openType == 0)
         {
             ShowPlane(ChooseProgrammingPlane);
             if (!isGetSaves) GetUserStarSaves();
         }
-        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.None;
     }
 
     /// <summary>The title over what shows and the levels' names, which the texts' keys do not give.</summary>
@@ -47,10 +49,8 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
         foreach (var level in AllManualCheckPoint) level.SetCurrentNameText();
     }
 
-    public void Close()
+    protected override void OnClose()
     {
-        Hide();
-        Account.UserUseRecordScript.CurrentRecordType = Account.UserUseRecordScript.UseTimeType.Main;
         ChooseProgrammingPlane?.SetActive(false);
         ManualChoosePlane?.SetActive(false);
         ManualCheckPointPlane?.SetActive(false);
@@ -102,13 +102,13 @@ public partial class ProgrammingCanvasScript : ScreenBehaviour<ProgrammingCanvas
             case VisualButtonName: ToVisualProgrammingBtnClick(); break;
             case "ProgrammingCanvasReturnButton": ReturnStep(); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     public void Layout()
     {
         var root = Node;
-        (mCanvas, _, var back, var title) = UiKit.Screen(root, 100, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(root, "ProgrammingCanvasReturnButton", "ProgrammingCanvasTitleText");
         _title = title;
         ChooseProgrammingPlane = Plane("ChooseProgrammingPlane", root);
         var manual = UiKit.Button("ToManualProgrammingButton", ChooseProgrammingPlane, "ToManualProgrammingButtonText", primary: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 240));

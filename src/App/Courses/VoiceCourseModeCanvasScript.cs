@@ -1,10 +1,9 @@
-using Companion.Account;
 using Companion.Actions;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.Courses;
 
@@ -15,8 +14,12 @@ namespace Companion.Courses;
 /// </summary>
 public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvasScript>, ILessonHooks
 {
+    protected override DrawLayer Layer => DrawLayer.Lesson;
+
+    /// <summary>A lesson's time counts as the posing game's kind.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.ManualGame;
+
     public CourseLesson? Lesson;
-    public List<Button> Buttons = new();
 
     public OneCourseInfo? CurrentCourse => Lesson?.CurrentCourse;
     public bool CourseIsDone => Lesson?.CourseIsDone ?? false;
@@ -31,8 +34,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
 
     private void Layout()
     {
-        Lesson = LessonScreenLayout.Build(Node, LessonKind.Voice, this, "VoiceCourseModeCanvasTitleText", out var canvas, out var title, Buttons);
-        mCanvas = canvas;
+        Lesson = LessonScreenLayout.Build(Node, LessonKind.Voice, this, "VoiceCourseModeCanvasTitleText", out var title, Buttons);
         Texts.Add(title);
         CourseLessonLayout.Build(Node, Lesson, Buttons);
         LessonScreenLayout.AddHomeworkChoice(Lesson, Buttons, Texts);
@@ -43,15 +45,14 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
     {
         ArgumentNullException.ThrowIfNull(_Course);
         if (Lesson is null) return;
-        Show();
-        MainScript.InEditor = true;
+        Open();
+        Reach.Robot.InEditor = true;
         if (isDone && !SaveFileExists(_Course)) isDone = false;
         Lesson.OpenTestPlaneBtn?.SetActive(false);
         Lesson.ReturnTipPlane?.SetActive(false);
         Lesson.CourseDoneTipPlane?.SetActive(false);
         Lesson.ShowAllStageBtnClick();
         Lesson.OpenCourse(_Course, isDone);
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.ManualGame;
     }
 
     internal static bool SaveFileExists(OneCourseInfo course)
@@ -75,7 +76,7 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
                 break;
             default: Lesson?.ButtonClick(item.Node.Name); break;
         }
-        MainScript.RestartClickSound();
+        Reach.Home.RestartClickSound();
     }
 
     // The course-done panel's two choices first put the quiz away and run the return action.
@@ -95,14 +96,12 @@ public class VoiceCourseModeCanvasScript : ScreenBehaviour<VoiceCourseModeCanvas
     /// <summary>The recorder's result: the homework video is uploaded when the file is there.</summary>
     public void VideoResult(string path) => LessonHomework.VideoResult(path);
 
-    public void Close()
+    protected override void OnClose()
     {
         StopAllRoutines();
         EditorModeLeave.Start("Voice lesson", BLECommand.CommandType.LockAllJoint);
-        MainScript.InEditor = false;
-        Hide();
+        Reach.Robot.InEditor = false;
         Lesson?.CloseCourse();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.None;
         ProgrammingCanvasScript.Instance?.ShowUnLockAnim();
     }
 

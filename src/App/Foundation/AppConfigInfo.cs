@@ -1,5 +1,4 @@
 using System.Globalization;
-using Companion.Net;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -169,33 +168,6 @@ public static class AppConfigInfo
         // A rename asked of this account must not carry over to a later skipped (offline) entry.
         UserInfo.ReName = 0;
         InfoInFile();
-    }
-
-    /// <summary>
-    /// Result callback of the app-version check: no reply or another code shows its coded message and
-    /// changes nothing (the next gated tap checks again); 207 marks the check done and, when the server's
-    /// version asks for it, freezes the app and keeps the release text for the update dialog.
-    /// </summary>
-    public static void GetWebAPICurrentVersionResult(ResultInfo? result)
-    {
-        if (result is null)
-        {
-            ShowMsgCanvasScript.OtherNetError(-1);
-            return;
-        }
-        if (result.code != VersionCheckSuccessCode)
-        {
-            ShowMsgCanvasScript.OtherNetError(result.code);
-            return;
-        }
-        isCheckUseWebAPIVersion = true;
-        if (string.IsNullOrEmpty(result.version_code)) return;
-        if (CheckNeedUpdateApp(result.version_code))
-        {
-            isFrozen = true;
-            ShowMsgCanvasScript.Instance?.ShowMsg(I18nTextDatas.GetTextStr("UpDateApp"));
-            version_content = result.version_content ?? "";
-        }
     }
 
     /// <summary>

@@ -13,8 +13,7 @@ namespace Companion.Foundation;
 /// </summary>
 public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerClickHandler
 {
-    /// <summary>Above the sign-in screen, below the pop-up planes.</summary>
-    public const int SortingOrder = 100;
+    protected override DrawLayer Layer => DrawLayer.Screen;
 
     public const int PageCount = 3;
 
@@ -27,9 +26,6 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
     /// <summary>The pages' pictures, owned by the guide.</summary>
     public List<Texture2D> Pictures = new();
 
-    /// <summary>The guide hides at its wake, before any screen's start can open it.</summary>
-    protected override bool HidesAtStart => false;
-
     protected override void MakeLayout() => Layout();
 
     /// <summary>The guide lies over the sign-in form, in the login scene.</summary>
@@ -37,7 +33,6 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
 
     protected override void OnAwake()
     {
-        Hide();
         foreach (var page in GuidePageList) page.SetActive(false);
     }
 
@@ -47,10 +42,9 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
         Pictures.Clear();
     }
 
-    /// <summary>Shows the guide from its first page.</summary>
-    public void Open()
+    /// <summary>The guide opens on its first page.</summary>
+    protected override void OnOpen()
     {
-        Show();
         for (int i = 0; i < GuidePageList.Count; i++) GuidePageList[i].SetActive(i == 0);
     }
 
@@ -71,7 +65,7 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
         }
         if (!AppConfigInfo.OnLine)
         {
-            Hide();
+            Close();
             return;
         }
         LogoControlScript.Instance?.ToMianScene();
@@ -83,7 +77,6 @@ public class GuideCanvasScript : ScreenBehaviour<GuideCanvasScript>, IPointerCli
     /// </summary>
     public void Layout()
     {
-        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
         Node.AddComponent<Image>().Color = Platform.Ui.Palette.Background;
         Texts.Clear();
         GuidePageList.Clear();

@@ -14,8 +14,7 @@ namespace Companion.Foundation;
 /// </summary>
 public class LogoControlScript : ScreenBehaviour<LogoControlScript>
 {
-    /// <summary>Above everything else of the login scene while the logo plays.</summary>
-    public const int SortingOrder = 2000;
+    protected override DrawLayer Layer => DrawLayer.Logo;
 
     /// <summary>Seconds after the video starts at which the app counts as opened.</summary>
     public const float OpeningDelay = 0.4f;
@@ -37,9 +36,6 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
     /// </summary>
     public bool LogoVideoEnded { get; private set; }
 
-    /// <summary>The logo shows at start only when it plays.</summary>
-    protected override bool HidesAtStart => false;
-
     /// <summary>The logo plays before the main scene is there.</summary>
     public override bool KeepsHomeBusy => false;
 
@@ -54,11 +50,10 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
         if (AppConfigInfo.appIsOpening)
         {
             mVideoPlayer?.Stop();
-            Hide();
             LogoVideoEnded = true;
             return;
         }
-        Show();
+        Open();
         if (AppConfigInfo.IsPad && mVideoPlayer is not null) mVideoPlayer.ScaleMode = VideoScaleMode.ScaleToFit;
         StartRoutine(LogoRoutine());
     }
@@ -90,7 +85,7 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
         if (!AppConfigInfo.OnLine || guide is { IsOpen: true })
         {
             player?.Stop();
-            Hide();
+            Close();
         }
         else
         {
@@ -109,7 +104,6 @@ public class LogoControlScript : ScreenBehaviour<LogoControlScript>
     /// <summary>Builds the logo canvas: the video's surface over the whole screen and its player.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
         var surface = UiKit.Holder("LogoVideo", Node);
         mDisplay = surface.AddComponent<RawImage>();
         mDisplay.Color = Palette.Background;

@@ -3,24 +3,44 @@ using Companion.Platform.Ui;
 namespace Companion.Foundation;
 
 /// <summary>
-/// The life every screen shares: it is published as <c>Instance</c>, lays itself out in code when its
-/// scene gave it no canvas, wires its buttons at start to its one handler, which switches on the
-/// button object's name, and stays hidden until opened. Its opening shows it through <see cref="Show"/>
-/// (the canvas on, the screen among the <see cref="OpenScreens"/>, its texts localised) and its closing
-/// hides it through <see cref="Hide"/>; a language chosen while it is open localises its texts again.
-/// What a screen does beyond that goes in <see cref="OnStart"/>, <see cref="OnLocalise"/> and the hooks
-/// of <see cref="SceneSingleton{T}"/>.
+/// The life every screen shares. It is published as <c>Instance</c>, makes its canvas on its draw
+/// layer and lays itself out at its wake, closed; wires its <see cref="Buttons"/> at start to its one
+/// handler, which switches on the button object's name. <see cref="IsOpen"/> is its stored state, which
+/// the canvas and the list of open screens follow. <see cref="Open"/> and <see cref="Close"/> are the
+/// one way in and out: opening runs <see cref="OnOpening"/>, shows it, localises its texts, runs
+/// <see cref="OnOpen"/> and counts its usage kind; closing runs <see cref="OnClose"/>, hides it and hands the count back to the screen in
+/// front. A screen opened with arguments keeps them, then calls <see cref="Open"/>. A language chosen
+/// while it is open localises its texts again.
 /// </summary>
 public abstract class ScreenBehaviour<T> : SceneSingleton<T>, IScreen where T : ScreenBehaviour<T>
 {
-    /// <summary>The screen's canvas: the screen shows while it is enabled.</summary>
-    public Canvas? mCanvas;
+    private Canvas? _canvas;
+    private bool _isOpen;
+
+    /// <summary>The buttons the screen's handler answers, wired at start (<see cref="WireButtons"/>).</summary>
+    public List<Button> Buttons { get; protected set; } = new();
 
     /// <summary>The texts named after their keys: each shows its key's text in the current language.</summary>
-    public List<Text> Texts = new();
+    public List<Text> Texts { get; protected set; } = new();
 
     /// <summary>Whether the screen shows.</summary>
-    public bool IsOpen => mCanvas is { Enabled: true };
+    public bool IsOpen
+    {
+        get => _isOpen;
+        private set
+        {
+            if (_isOpen == value) return;
+            _isOpen = value;
+            if (_canvas is not null) _canvas.Enabled = value;
+            IsOpenChanged?.Invoke(this, EventArgs.Empty);
+        }
+    }
+
+    /// <summary>Raised when <see cref="IsOpen"/> changes, after the canvas followed it.</summary>
+    public event EventHandler? IsOpenChanged;
+
+    /// <summary>Where the screen draws among the others (the one table is <see cref="DrawLayer"/>).</summary>
+    protected abstract DrawLayer Layer { get; }
 
     /// <summary>
     /// Whether home counts as busy while this screen is open (its polling waits, its usage time stops).
@@ -29,20 +49,32 @@ public abstract class ScreenBehaviour<T> : SceneSingleton<T>, IScreen where T : 
     /// </summary>
     public virtual bool KeepsHomeBusy => true;
 
-    /// <summary>
-    /// Whether the start hides the canvas, so the screen stays hidden until opened; false where a screen
-    /// shows from the start, decides at its start, or hides itself already at its wake.
-    /// </summary>
-    protected virtual bool HidesAtStart => true;
+    /// <summary>The kind of page its time counts as while it is in front; null, the default: none of its own, the count stays as it was.</summary>
+    public virtual UseTimeType? UsageKind => null;
 
-    /// <summary>Builds the screen in code: at its wake, when the scene gave it no canvas.</summary>
+    /// <summary>Whether closing leaves the count on its kind rather than handing it to the screen in front.</summary>
+    protected virtual bool KeepsUsageAfterClosing => false;
+
+    /// <summary>The screen's canvas, for a part that works on it (the avatar cutter, a drag plane); shown only through <see cref="Open"/>.</summary>
+    protected Canvas Canvas => _canvas!;
+
+    /// <summary>Builds the screen in code, at its wake, on its node, whose canvas is made.</summary>
     protected abstract void MakeLayout();
 
     /// <summary>Wires the screen's buttons to its handler (<see cref="Wire"/>), first thing at start.</summary>
     protected virtual void WireButtons() { }
 
-    /// <summary>What the screen does at start, once its buttons are wired and its canvas hidden.</summary>
+    /// <summary>What the screen does at start, once its buttons are wired.</summary>
     protected virtual void OnStart() { }
+
+    /// <summary>What the screen makes ready before it shows, so its texts are localised once over it (a workspace built).</summary>
+    protected virtual void OnOpening() { }
+
+    /// <summary>What the screen does as it opens, once it shows with its texts localised.</summary>
+    protected virtual void OnOpen() { }
+
+    /// <summary>What the screen lets go of as it closes, while it still shows.</summary>
+    protected virtual void OnClose() { }
 
     /// <summary>
     /// What the screen shows in the current language beyond <see cref="Texts"/> (a placeholder, a text
@@ -52,34 +84,41 @@ public abstract class ScreenBehaviour<T> : SceneSingleton<T>, IScreen where T : 
 
     private protected sealed override void Prepare()
     {
-        if (mCanvas is null) MakeLayout();
+        _canvas = UiKit.CanvasNode(Node, (int)Layer);
+        _canvas.Enabled = false;
+        MakeLayout();
+        OpenScreens.Follow(this);
     }
 
-    private protected sealed override void Release() => OpenScreens.Remove(this);
+    private protected sealed override void Release() => OpenScreens.Forget(this);
 
     protected sealed override void Start()
     {
         WireButtons();
-        if (HidesAtStart) Hide();
         OnStart();
     }
 
-    /// <summary>Shows the screen as it stands: its canvas on, among the open screens, its texts localised.</summary>
-    public void Show()
+    /// <summary>
+    /// Opens the screen: what it makes ready first (<see cref="OnOpening"/>), then it shows, its texts are
+    /// localised, what it adds runs (<see cref="OnOpen"/>) and its usage kind is counted. Again while
+    /// open, all of it again.
+    /// </summary>
+    public void Open()
     {
-        if (mCanvas is not null)
-        {
-            mCanvas.Enabled = true;
-            OpenScreens.Add(this);
-        }
+        OnOpening();
+        IsOpen = true;
         Localise();
+        OnOpen();
+        UsageTime.Opened(this);
     }
 
-    /// <summary>Hides the screen as it stands: its canvas off, no longer among the open screens.</summary>
-    public void Hide()
+    /// <summary>Closes the screen: what it lets go of (<see cref="OnClose"/>), then it hides and, when it showed, the usage count goes back to the screen in front.</summary>
+    public void Close()
     {
-        if (mCanvas is not null) mCanvas.Enabled = false;
-        OpenScreens.Remove(this);
+        bool wasOpen = IsOpen;
+        OnClose();
+        IsOpen = false;
+        if (wasOpen) UsageTime.Closed(this, KeepsUsageAfterClosing);
     }
 
     /// <summary>Every text of <see cref="Texts"/> takes its key's text, then the screen's own (<see cref="OnLocalise"/>).</summary>

@@ -368,7 +368,7 @@ public class ShowMsgCanvasScript : SceneSingleton<ShowMsgCanvasScript>, IUpdate,
     public void Layout()
     {
         var root = Node;
-        ShowCanvas = UiKit.CanvasNode(root, 1000);
+        ShowCanvas = UiKit.CanvasNode(root, (int)DrawLayer.Messages);
         ShowCanvas.Enabled = false;
 
         // Back to front: warning, dialogs, windows, waiting panel, toast.

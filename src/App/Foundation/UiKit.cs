@@ -276,16 +276,15 @@ internal static partial class UiKit
     }
 
     /// <summary>
-    /// The frame of a full screen on its own node: canvas, background layer, top bar with its return
-    /// button and the title centred in it.
+    /// The frame of a full screen on its own node, whose canvas the screen base made: background layer,
+    /// top bar with its return button and the title centred in it.
     /// </summary>
-    public static ScreenFrame Screen(Node root, int sortingOrder, string returnButtonName, string titleName)
+    public static ScreenFrame Screen(Node root, string returnButtonName, string titleName)
     {
-        var canvas = CanvasNode(root, sortingOrder);
         Layer(root.Name + "Background", root, Palette.Background);
         var top = TopBar(root, returnButtonName);
         var title = Title(titleName, top.Bar);
-        return new ScreenFrame(canvas, top.Bar, top.Back, title);
+        return new ScreenFrame(top.Bar, top.Back, title);
     }
 
     /// <summary>
@@ -330,7 +329,7 @@ internal static partial class UiKit
 internal sealed record ScreenBar(Node Bar, Button Back);
 
 /// <summary>What <see cref="UiKit.Screen"/> builds: the screen's canvas, its top bar, the bar's return button and title.</summary>
-internal sealed record ScreenFrame(Canvas Canvas, Node Bar, Button Back, Text Title);
+internal sealed record ScreenFrame(Node Bar, Button Back, Text Title);
 
 /// <summary>A pop-up: the dimming layer (the node that shows and hides it) and the panel on it.</summary>
 internal sealed record PopUp(Node Dim, Node Panel);

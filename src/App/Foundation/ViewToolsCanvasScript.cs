@@ -1,6 +1,3 @@
-using Companion.Actions;
-using Companion.Platform.Loop;
-using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 
@@ -8,101 +5,58 @@ namespace Companion.Foundation;
 
 /// <summary>
 /// The tools canvas of a scene: creates pop-up planes on demand from its templates, as children of
-/// its own canvas so they draw above the scene's screens, hands each its arguments and the caller's
-/// callback, and forgets it. Every plane destroys itself when it closes; a plane whose template the
-/// scene lacks is not created and its callback never called.
+/// its own canvas so they draw above the scene's screens, and forgets them. Every plane destroys itself
+/// when it closes. The templates are the scene's to give (<see cref="PlaneTemplates"/>, each laid out at
+/// the wake, inactive): each subsystem's planes open through its own extension methods of this canvas
+/// (<c>OpenAndSelectDate</c>, <c>OpenAndRecord</c>, ...), which hand the plane its arguments and the
+/// caller's callback. A plane whose template the scene lacks is not created and its callback never called.
 /// </summary>
 public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
 {
-    /// <summary>Above the screens and the guide, below the message screen and the logo.</summary>
-    public const int SortingOrder = 500;
+    protected override DrawLayer Layer => DrawLayer.PopUps;
 
-    // One template per kind of plane; a scene without one of them opens nothing of that kind.
-    public Node? DateTimeSelecterPre;
-    public Node? SelectSexPre;
-    public Node? OneVideoPlayPlanePre;
-    public Node? PermissionListPlanePre;
-    public Node? SelectAndCutImgPre;
-    public Node? SelectActionPlanePre;
-    public Node? GetInputStringPlanePre;
-    public Node? RecordActionVideoPlanePre;
-    public Node? UserPolicyPlanePre;
+    /// <summary>What makes each plane's template under the given holder; the foundation's own two unless the scene gives its list.</summary>
+    public IReadOnlyList<Func<Node, Node>> PlaneTemplates { get; init; } = [PermissionListPlaneScript.BuildTemplate, GetInputStringPlane.BuildTemplate];
 
-    /// <summary>The pop-up planes show on this canvas whenever they are made: it shows from its wake.</summary>
-    protected override bool HidesAtStart => false;
+    // One template per kind of plane, found by the component its root carries.
+    private readonly List<Node> _templates = new();
 
     /// <summary>Its pop-ups lie over the screen that opened them, which keeps home busy or not.</summary>
     public override bool KeepsHomeBusy => false;
 
     protected override void MakeLayout() => Layout();
 
-    protected override void OnAwake() => Show();
+    /// <summary>The pop-up planes show on this canvas whenever they are made: it opens at its wake.</summary>
+    protected override void OnAwake() => Open();
 
-    /// <summary>The date picker, on the stored date (today when none); the callback gets the date as "yyyy-MM-dd".</summary>
-    public void OpenAndSelectDate(Action<string>? callback, string? stored = null) =>
-        CreatePlane(DateTimeSelecterPre)?.GetComponent<Companion.Account.DateTimeSelecter>()?.Open(callback, stored);
-
-    /// <summary>The sex picker, on the stored choice; the callback gets 0, 1 or 2 with its caption, or is not called when nothing was chosen.</summary>
-    public void OpenAndSelectSex(Action<int, string>? callback, string? stored = null) =>
-        CreatePlane(SelectSexPre)?.GetComponent<Companion.Account.SelectSexScript>()?.Open(callback, stored);
-
-    /// <summary>The single-video plane, playing the address.</summary>
-    public void OpenOneVideoPlane(string videoUrl) =>
-        CreatePlane(OneVideoPlayPlanePre)?.GetComponent<Companion.Community.OneVideoPlayPlaneScript>()?.Open(videoUrl);
-
-    /// <summary>The policy plane in the current language; its close button destroys it.</summary>
-    public void OpenUserPolicy() =>
-        CreatePlane(UserPolicyPlanePre)?.GetComponent<Companion.Account.UserPolicyPlaneScript>()?.Open();
-
-    /// <summary>The avatar picker and cropper, given this canvas; the callback gets the cropped square picture.</summary>
-    public void OpenAndSelectIcon(Action<Texture2D>? callback) =>
-        CreatePlane(SelectAndCutImgPre)?.GetComponent<Companion.Account.SelectAndCutImgScript>()?.Open(mCanvas, callback);
-
-    /// <summary>The action picker; in mode <see cref="SelectActionOpenType.ReturnOneAction"/> the callback gets the chosen file's path.</summary>
-    public void OpenAndSelectActionPlane(SelectActionOpenType type, Action<string>? result)
-    {
-        var plane = CreatePlane(SelectActionPlanePre);
-        plane?.GetComponent<SelectActionPlaneScript>()?.Open(type, result);
-    }
-
-    /// <summary>The action-video pop-up; the callback gets the recorded video's path.</summary>
-    public void OpenAndRecord(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepath) =>
-        CreatePlane(RecordActionVideoPlanePre)?.GetComponent<RecordActionVideoPlaneScript>()?.Open(type, ResultVideoPath, RunningEditor, StopEditor, actionSavepath);
+    /// <summary>The canvas the planes draw on (the avatar cutter reads the screen back through it).</summary>
+    public Canvas ToolsCanvas => Canvas;
 
     /// <summary>The consent plane; it wires its own buttons, and agreeing saves the session record.</summary>
-    public void OpenPermissionListPlane() => CreatePlane(PermissionListPlanePre);
+    public void OpenPermissionListPlane() => CreatePlane<PermissionListPlaneScript>();
 
     /// <summary>The text input with its initial text; the callback gets the entered text without spaces.</summary>
-    public void OpenAndGetString(Action<string>? callback, string? initialText)
-    {
-        var plane = CreatePlane(GetInputStringPlanePre);
-        plane?.GetComponent<GetInputStringPlane>()?.Open(callback, initialText);
-    }
+    public void OpenAndGetString(Action<string>? callback, string? initialText) =>
+        CreatePlane<GetInputStringPlane>()?.Open(callback, initialText);
 
-    /// <summary>A fresh plane from the template under the tools canvas, drawn above the planes made before it.</summary>
-    private Node? CreatePlane(Node? template)
+    /// <summary>
+    /// A fresh plane from the template whose root carries <typeparamref name="T"/>, under the tools
+    /// canvas and drawn above the planes made before it; null, making nothing, when the scene gave no such template.
+    /// </summary>
+    public T? CreatePlane<T>() where T : Component
     {
-        if (template is null) return null;
+        if (_templates.Find(t => t.GetComponent<T>() is not null) is not { } template) return null;
         var plane = Node.Instantiate(template, Node);
         plane.SetActive(true);
         plane.SetAsLastSibling();
-        return plane;
+        return plane.GetComponent<T>();
     }
 
-    /// <summary>Builds the canvas and the templates of the planes this app has, kept inactive.</summary>
+    /// <summary>Builds the canvas's holder of templates, kept inactive, and the templates the scene gave.</summary>
     public void Layout()
     {
-        mCanvas = UiKit.CanvasNode(Node, SortingOrder);
         var templates = new Node("PlaneTemplates", Node);
         templates.SetActive(false);
-        PermissionListPlanePre = PermissionListPlaneScript.BuildTemplate(templates);
-        GetInputStringPlanePre = GetInputStringPlane.BuildTemplate(templates);
-        SelectActionPlanePre = SelectActionPlaneScript.BuildTemplate(templates);
-        DateTimeSelecterPre = Companion.Account.DateTimeSelecter.BuildTemplate(templates);
-        SelectSexPre = Companion.Account.SelectSexScript.BuildTemplate(templates);
-        SelectAndCutImgPre = Companion.Account.SelectAndCutImgScript.BuildTemplate(templates);
-        OneVideoPlayPlanePre = Companion.Community.OneVideoPlayPlaneScript.BuildTemplate(templates);
-        RecordActionVideoPlanePre = RecordActionVideoPlaneScript.BuildTemplate(templates);
-        UserPolicyPlanePre = Companion.Account.UserPolicyPlaneScript.BuildTemplate(templates);
+        foreach (var build in PlaneTemplates) _templates.Add(build(templates));
     }
 }

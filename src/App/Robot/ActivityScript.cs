@@ -13,7 +13,6 @@ namespace Companion.Robot;
 /// </summary>
 public class ActivityScript : Behaviour, IUpdate
 {
-    public const int SortingOrder = 150;
     public const float MOVE_SPEED = 1.0f;
     public const float SMOOTH_TIME = 0.2f;
     public const int PageCount = 3;
@@ -129,7 +128,7 @@ public class ActivityScript : Behaviour, IUpdate
     public void Layout()
     {
         var root = Node;
-        UiKit.CanvasNode(root, SortingOrder);
+        UiKit.CanvasNode(root, (int)DrawLayer.Activity);
         activityObj = UiKit.Layer("ActivityPlane", root, Palette.Dim);
         var panel = UiKit.Box("ActivityPanel", activityObj, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
 

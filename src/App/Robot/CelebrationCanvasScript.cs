@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
@@ -19,7 +19,8 @@ namespace Companion.Robot;
 /// </summary>
 public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
 {
-    public const int SortingOrder = 200;
+    protected override DrawLayer Layer => DrawLayer.Editor;
+
     public const double FirstRetrySeconds = 0.5;
     public const double LongestRetrySeconds = 60;
     public const string CloseButtonName = "CelebrationCloseBtn";
@@ -125,7 +126,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
         {
             string url = events[i]?.event_image ?? "";
             Log.Info("图片:" + Log.Quote(url));
-            if (!MainCanvasScript.IsWebAddress(url))
+            if (!WebAddress.IsWeb(url))
             {
                 Log.Warning($"Events: the picture of event {i} is not an http or https address; it is not fetched.");
                 continue;
@@ -169,7 +170,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     private void OpenOnFirst()
     {
         bool wasOpen = IsOpen;
-        Show();
+        Open();
         shoeVideoObj?.SetActive(false);
         currentShowIndex = 0;
         ShowPicture(0);
@@ -187,7 +188,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
         showImg.Node.SetActive(true);
         showImg.Texture = index < mTexture2D.Length ? mTexture2D[index] : null;
         // The picture plays its event's video: without one to play it is no control.
-        if (showImg.GetComponent<Button>() is { } play) play.Enabled = MainCanvasScript.IsWebAddress(VideoOf(index));
+        if (showImg.GetComponent<Button>() is { } play) play.Enabled = WebAddress.IsWeb(VideoOf(index));
     }
 
     private string VideoOf(int index) => mCelebrationInfos is { } events && index < events.Count ? events[index]?.event_video ?? "" : "";
@@ -212,7 +213,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
                 return;
             }
         }
-        Hide();
+        Close();
         if (mainAudioSource is not null) mainAudioSource.Volume = savevalum;
     }
 
@@ -220,7 +221,7 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     public void ToShowVideoBtnClick()
     {
         string url = VideoOf(currentShowIndex);
-        if (!MainCanvasScript.IsWebAddress(url))
+        if (!WebAddress.IsWeb(url))
         {
             Log.Warning("Events: the event's video is not an http or https address; it is not played.");
             return;
@@ -233,7 +234,6 @@ public class CelebrationCanvasScript : ScreenBehaviour<CelebrationCanvasScript>
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, SortingOrder);
         var dim = UiKit.Layer("CelebrationBackground", root, Palette.Dim);
         var panel = UiKit.Box("CelebrationPanel", dim, Palette.Surface, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 800));
         var picture = new Node("CelebrationShowImg", panel);

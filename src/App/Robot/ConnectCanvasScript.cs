@@ -6,6 +6,7 @@ using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 
@@ -16,8 +17,8 @@ namespace Companion.Robot;
 /// </summary>
 public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
 {
-    /// <summary>Above every screen that can open it (the course catalogue and the lessons among them), below pop-ups and messages.</summary>
-    public const int SortingOrder = 400;
+    protected override DrawLayer Layer => DrawLayer.Connect;
+
     public const float OneRectHeight = 120.0f;
     public const float ShowRectMinHeight = 300.0f;
     public const double NoDeviceSeconds = 90;
@@ -73,8 +74,7 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     /// </summary>
     public void OpenAndStartScanDev(Action? whenConnected = null)
     {
-        _whenConnected = whenConnected;
-        Show();
+        Open(whenConnected);
         SetTip(ConnectingTip, "");
         SetTip(devicesNumTipText, "");
         ClearDevs();
@@ -95,19 +95,18 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     /// Shows the screen as it is, without scanning (a connection is up or being set up); once that connection
     /// is ready, <paramref name="whenConnected"/> takes the user on, as after <see cref="OpenAndStartScanDev"/>.
     /// </summary>
-    public void Open(Action? whenConnected = null)
+    public void Open(Action? whenConnected)
     {
         _whenConnected = whenConnected;
-        Show();
+        Open();
     }
 
-    /// <summary>Closes the screen; closed on a connection, it goes on to where the robot was needed.</summary>
-    public void Close()
+    /// <summary>Closing stops the scan; closed on a connection, it goes on to where the robot was needed.</summary>
+    protected override void OnClose()
     {
         if (App2BTCommandControl.Instance is { } hub) hub.StopScanDevs();
         else Log.Info("Connect screen: no link hub to stop scanning.");
         ClearDevs();
-        Hide();
         StopTimer();
         NoDeviceTipPlane?.SetActive(false);
         if (OldAndroid) DeviceServices.StopLocationService();
@@ -276,7 +275,7 @@ public class ConnectCanvasScript : ScreenBehaviour<ConnectCanvasScript>
     public void Layout()
     {
         var root = Node;
-        (mCanvas, _, var back, var title) = UiKit.Screen(root, SortingOrder, ReturnButtonName, "ConnectCanvasTitleText");
+        (_, var back, var title) = UiKit.Screen(root, ReturnButtonName, "ConnectCanvasTitleText");
 
         // Status lines under the top bar, the device grid under them.
         var lines = UiKit.Column(new Vector2(0.5f, 1), new Vector2(0, -UiKit.TopBarHeight - UiKit.Gap));

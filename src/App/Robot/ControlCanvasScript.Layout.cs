@@ -1,9 +1,10 @@
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 
@@ -13,7 +14,7 @@ public partial class ControlCanvasScript
     public void Layout()
     {
         var root = Node;
-        (mCanvas, var bar, var back, var title) = UiKit.Screen(root, SortingOrder, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
+        (var bar, var back, var title) = UiKit.Screen(root, "ControlCanvasReturnBtn", "ControlCanvasTitleText");
         audioPlayer = root.AddComponent<AudioSource>();
         audioClips =
         [

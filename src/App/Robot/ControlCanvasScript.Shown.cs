@@ -1,9 +1,10 @@
 using System.Globalization;
-using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

@@ -4,12 +4,14 @@ using System.Numerics;
 using Companion.Account;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 
@@ -21,9 +23,13 @@ namespace Companion.Robot;
 /// </summary>
 public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>, IFixedUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Screen;
+
+    /// <summary>Its time counts as the remote control's.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.BleControl;
+
     public enum JoypadDirection { None = 0, Forward = 1, Backward = 5 }
 
-    public const int SortingOrder = 100;
     public const float AxisThreshold = 0.5f;
     public const double StopSpacing = 0.2;
     public const int StopFrames = 5;
@@ -35,7 +41,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
     public Image? TranBtnImg;
     public Texture2D? TranBtnRobotSprite;
     public Texture2D? TranBtnCarSprite;
-    public List<Button> Buttons = new();
     public Slider? VolumeSlider;
     public Slider? PowerSlider;
     public Text? PowerText;
@@ -93,9 +98,8 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
 
     // ----- open and close -----
 
-    public void Open()
+    protected override void OnOpen()
     {
-        Show();
         inTransform = false;
         if (TranBtn is not null) TranBtn.Node.SetActive(true);
         if (TranBtnImg is not null) TranBtnImg.Sprite = TranBtnRobotSprite;
@@ -105,7 +109,6 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         RecordBtn?.SetActive(false);
         if (RecordBtnPregreeImg is not null) RecordBtnPregreeImg.FillAmount = 0;
         inRecording = false;
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.BleControl;
         foreach (var o in OpenAnimObjList) o.SetActive(true);
         _walking = null;
         ShowPlaying(null);
@@ -114,11 +117,9 @@ public partial class ControlCanvasScript : ScreenBehaviour<ControlCanvasScript>,
         ShowPreviewHint(CameraOffKey);
     }
 
-    public void Close()
+    protected override void OnClose()
     {
         StopMoving();
-        Hide();
-        UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
         foreach (var o in OpenAnimObjList) o.SetActive(false);
         CloseRecord();
         StopSound();

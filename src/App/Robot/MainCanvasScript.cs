@@ -6,12 +6,14 @@ using Companion.Actions;
 using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 
@@ -23,6 +25,8 @@ namespace Companion.Robot;
 /// </summary>
 public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFixedUpdate, ILateUpdate
 {
+    protected override DrawLayer Layer => DrawLayer.Base;
+
     public const double VersionDelay = 0.1;
     public const double StatusDelay = 0.3;
     public const double PollSeconds = 4;
@@ -40,7 +44,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public Text? UserName;
     public Texture2D? currentTexture;
     public Node? msgDian;
-    public List<Button> buttons = new();
+
     public Node? ToConnectBtnObj;
 
     /// <summary>Under the robot while connected: which robot the app is linked to.</summary>
@@ -78,15 +82,15 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
 
     private static double Now => Time.Now;
 
-    /// <summary>The home screen shows from the start.</summary>
-    protected override bool HidesAtStart => false;
-
     /// <summary>Home lies under every other screen: it is what they keep busy.</summary>
     public override bool KeepsHomeBusy => false;
 
+    /// <summary>Its time counts as the home page's, under every screen that has no kind of its own; and while it is idle, whatever closed before.</summary>
+    public override UseTimeType? UsageKind => UseTimeType.Main;
+
     protected override void MakeLayout() => Layout();
 
-    protected override void WireButtons() => Wire(buttons, MBtnClick);
+    protected override void WireButtons() => Wire(Buttons, MBtnClick);
 
     // The buttons that wait for the version check only start it: they show switched off while it is under way.
     private readonly RefusedButtons _refused = new();
@@ -102,18 +106,18 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
 
     protected override void OnStart()
     {
-        _refused.While(() => VersionCheck.Running, buttons, "ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn");
+        _refused.While(() => VersionCheck.Running, Buttons, "ToVantrelHubButton", "ToMailButton", "ToUserInfoButton", "ToDownloadActionFileBtn");
         ShowUserName(AppConfigInfo.UserInfo.username ?? "");
         var user = AppConfigInfo.UserInfo;
         if (user.headImgbytes is { Length: > 0 } bytes) SetUserIcon(bytes);
         else if (!string.IsNullOrEmpty(user.icon_url))
         {
-            if (IsWebAddress(user.icon_url))
+            if (WebAddress.IsWeb(user.icon_url))
                 _avatarRoutine = StartRoutine(HalvexClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarDownloaded));
             else Log.Warning("Home: the avatar address is not an http or https address; it is not fetched.");
         }
         VolumeSlider?.OnValueChanged.AddListener(ChangeRobotVolume);
-        Show();
+        Open();
         isBusy = false;
         if (AppConfigInfo.OnLine)
         {
@@ -121,10 +125,6 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             ShowMsgCanvasScript.ShowWaitingFor(StartRoutine(HalvexClientNetBase.ConnectAndWait(NetUrls.GetUserMsgsUrl, body, NoticeListResult)));
         }
     }
-
-    /// <summary>Only http and https addresses from the server are fetched.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void AvatarDownloaded(RawReply? reply)
     {
@@ -283,7 +283,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         if (!OpenScreens.KeepHomeBusy())
         {
             isBusy = false;
-            UserUseRecordScript.CurrentRecordType = UserUseRecordScript.UseTimeType.Main;
+            UsageTime.Current = UseTimeType.Main;
             if (lastBusyMod)
             {
                 lastBusyMod = false;
@@ -491,7 +491,6 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     public void Layout()
     {
         var root = Node;
-        mCanvas = UiKit.CanvasNode(root, 0);
         UiKit.Layer("MainCanvasBackground", root, Palette.Background).GetComponent<Image>()!.RaycastTarget = false;
         var texts = new List<Text>();
         var all = new List<Button>();
@@ -567,7 +566,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
             texts.Add(b.Caption);
         }
 
-        buttons = all;
+        Buttons = all;
         texts.Add(volumeTitle);
         texts.Add(powerTitle);
         Texts = texts;

@@ -9,6 +9,7 @@ using Companion.Platform.Data;
 using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
+using Companion.RobotLink;
 using Companion.Scenes;
 
 namespace Companion.Robot;
@@ -90,11 +91,7 @@ public class MainScript : SceneSingleton<MainScript>
     }
 
     /// <summary>The one send of the screens.</summary>
-    public void SendCommand(BLECommand.CommandType commandType, byte[]? datas)
-    {
-        if (App2BTCommandControl.Instance is { } hub) hub.SendData(commandType, datas);
-        else Log.Info($"No link hub yet: {commandType} not sent.");
-    }
+    public void SendCommand(BLECommand.CommandType commandType, byte[]? datas) => App2BTCommandControl.Send(commandType, datas);
 
     private IEnumerator StartUp()
     {

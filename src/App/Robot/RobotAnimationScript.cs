@@ -5,6 +5,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

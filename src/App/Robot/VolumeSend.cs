@@ -1,6 +1,7 @@
 using System.Collections;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
+using Companion.RobotLink;
 
 namespace Companion.Robot;
 

@@ -1,4 +1,6 @@
+using Companion.Media;
 using Companion.Platform.Scene;
+using Companion.RobotLink;
 
 namespace Companion.Scenes;
 
@@ -10,7 +12,7 @@ public static class AppScenes
         scenes.Register(SceneNames.ChineseLogin, LoginScenes.BuildChinese);
         scenes.Register(SceneNames.MultiLogin, LoginScenes.BuildMulti);
         scenes.Register(SceneNames.Main, BuildMain);
-        scenes.Register(SceneNames.RobotModel, Companion.Robot.RobotModelScene.Build);
+        scenes.Register(SceneNames.RobotModel, Companion.RobotLink.RobotModelScene.Build);
     }
 
     /// <summary>The main scene: every main-scene screen in wake order, its driver last.</summary>
@@ -24,7 +26,7 @@ public static class AppScenes
         Screen<Companion.Robot.CelebrationCanvasScript>("CelebrationCanvas");
         Screen<Companion.Robot.ActivityScript>("ActivityCanvas");
         Screen<Companion.Robot.ControlCanvasScript>("ControlCanvas");
-        Screen<Companion.Community.VideoRecoderManager>("VideoRecoder");
+        Screen<Companion.Media.VideoRecoderManager>("VideoRecoder");
         Screen<Companion.Community.WorldCanvasScripts>("WorldCanvas");
         Screen<Companion.Community.UperDetailsCanvasScript>("UperDetailsCanvas");
         Screen<Companion.Community.UpLoadVideoCanvasScript>("UpLoadVideoCanvas");
@@ -47,7 +49,7 @@ public static class AppScenes
         Screen<Companion.Account.PIPCanvasScript>("PIPCanvas");
         Screen<Companion.Account.SetNewIconPlaneScript>("SetNewIconCanvas");
         Screen<Companion.Robot.ConnectCanvasScript>("ConnectCanvas");
-        Screen<Companion.Foundation.ViewToolsCanvasScript>("ViewToolsCanvas");
+        PopUpPlanes.AddToolsCanvas(root);
         Screen<Companion.Foundation.ShowMsgCanvasScript>("ShowMsgCanvas");
         Screen<Companion.Account.UserUseRecordScript>("UserUseRecord");
         Screen<Companion.Courses.BackgroundRequests>("BackgroundRequests");

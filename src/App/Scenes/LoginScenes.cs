@@ -5,9 +5,10 @@ using Companion.Platform.Scene;
 namespace Companion.Scenes;
 
 /// <summary>
-/// The two login scenes, one per service region. Their screens wake in this order: the localisation
-/// component, the logo, the first-run guide, the message screen, the tools canvas, then the sign-in
-/// screen; the safe-area manager fits the marked panels.
+/// The two login scenes, one per service region. Their screens wake in this order, each laying itself
+/// out: the localisation component, the logo, the first-run guide, the message screen, the tools
+/// canvas, the sign-in screen (which hands the localisation its language drop-down), then the sign-up's
+/// avatar chooser; the safe-area manager fits the marked panels.
 /// </summary>
 public static class LoginScenes
 {
@@ -23,15 +24,12 @@ public static class LoginScenes
         if (region == ServicesType.Chinese) localisation.NormalLaName = InternationalizationControl.SimplifiedChineseName;
 
         new Node("SafeAreaManager").AddComponent<SafeAreaManager>();
-        new Node("LogoCanvas").AddComponent<LogoControlScript>().Layout();
-        new Node("GuideCanvas").AddComponent<GuideCanvasScript>().Layout();
+        new Node("LogoCanvas").AddComponent<LogoControlScript>();
+        new Node("GuideCanvas").AddComponent<GuideCanvasScript>();
         new Node("ShowMsgCanvas").AddComponent<ShowMsgCanvasScript>().Layout();
-        new Node("ViewToolsCanvas").AddComponent<ViewToolsCanvasScript>().Layout();
-
-        var login = new Node("LoginCanvas").AddComponent<LoginCanvasMainScript>();
-        login.Layout(region);
-        localisation.mDropdown = login.LanguageDropdown;
+        PopUpPlanes.AddToolsCanvas(null);
+        new Node("LoginCanvas").AddComponent<LoginCanvasMainScript>();
         // The avatar chooser of the sign-up's profile fill, over the sign-in screen.
-        new Node("SetNewIconCanvas").AddComponent<SetNewIconPlaneScript>().Layout(login.SignUpAfterSetUserInfosPlane);
+        new Node("SetNewIconCanvas").AddComponent<SetNewIconPlaneScript>();
     }
 }

@@ -3,6 +3,7 @@ using Companion.Foundation;
 using Companion.Host.Devices;
 using Companion.Host.Page;
 using Companion.Host.Samples;
+using Companion.Media;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Platform.Data;
@@ -134,7 +135,7 @@ public static class HostProgram
         // Before any take: what a killed run left of its takes, those its user stopped finished into the album,
         // for no longer than the limit; what is left over is finished at the next start.
         RecordingLeftovers.Sweep(PersistentData.Path, Path.GetTempPath(),
-            file => host.FolderGallery.KeepVideo(file, Companion.Community.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
+            file => host.FolderGallery.KeepVideo(file, Companion.Media.RecordAlbum.Name, Path.GetFileName(file)), stop.Token, options.TakeTimeLimit);
         // Before the app starts: the clips and pictures are drawn with the app's own robot model. A stop meanwhile ends the host.
         var clips = SampleClips.Prepare(PersistentData.Path, Console.WriteLine, start.Language, options.ClipTimeLimit, stop.Token);
         if (stop.IsStopped)

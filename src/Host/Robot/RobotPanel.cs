@@ -1,6 +1,6 @@
 using Companion.Host.Link;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.Host.Robot;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 
 namespace Companion.Host.Samples;

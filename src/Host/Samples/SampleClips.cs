@@ -8,7 +8,7 @@ using Companion.Platform.Loop;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Scenes;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;

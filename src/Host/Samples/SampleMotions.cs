@@ -1,5 +1,5 @@
+using Companion.Blocks;
 using Companion.Foundation;
-using Companion.Robot;
 using Companion.Simulators.Cloud;
 using Torvik;
 

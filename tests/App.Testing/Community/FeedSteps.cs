@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.App.Tests.Robot;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
@@ -43,7 +44,7 @@ internal static class FeedSteps
     {
         WaitReady(h, "the preloaded slots");
         h.Tap("ToVantrelHubButton");
-        h.RunUntil(() => Feed.mCanvas!.Enabled, 2, "the feed shown");
+        h.RunUntil(() => Feed.IsOpen, 2, "the feed shown");
         h.Advance(0.1);
         return Feed;
     }

@@ -8,6 +8,7 @@ using Companion.Platform.Data;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Explorer;
 

@@ -5,7 +5,6 @@ using Companion.Platform.Data;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 

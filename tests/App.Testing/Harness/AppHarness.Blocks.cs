@@ -8,13 +8,16 @@ namespace Companion.App.Tests.Harness;
 /// <summary>The block workspace of the main scene, shown for a test, and the block editor opened as a user opens it.</summary>
 public sealed partial class AppHarness
 {
-    /// <summary>Starts the main scene when needed, shows the block editor as it stands and returns its workspace.</summary>
+    /// <summary>
+    /// Starts the main scene when needed, shows the block editor's canvas as it stands (not opened: no
+    /// editor mode, no palette chosen) and returns its workspace.
+    /// </summary>
     public BlockManager ShowBlockWorkspace()
     {
         if (!SceneLoaded(SceneNames.Main)) StartMain();
         var editor = Companion.Blocks.VisualEditorCanvasControl.Instance
             ?? throw new Xunit.Sdk.XunitException("No block editor in the main scene.");
-        editor.Show();
+        editor.Node.GetComponent<Companion.Platform.Ui.Canvas>()!.Enabled = true;
         Frame();
         return BlockManager.Instance ?? throw new Xunit.Sdk.XunitException("No block workspace in the main scene.");
     }
@@ -39,7 +42,7 @@ public sealed partial class AppHarness
         RunUntil(() => IsShown(ProgrammingCanvasScript.VisualButtonName), 5, "the programming hub");
         var editor = VisualEditorCanvasControl.Instance ?? throw new Xunit.Sdk.XunitException("No block editor in the main scene.");
         Tap(ProgrammingCanvasScript.VisualButtonName);
-        if (editor.mCanvas is not { Enabled: true })
+        if (editor is not { IsOpen: true })
         {
             RunUntil(() => ProgrammingCanvasScript.Instance!.IsGetSaves, 5, "the star records fetched");
             Tap(ProgrammingCanvasScript.VisualButtonName);

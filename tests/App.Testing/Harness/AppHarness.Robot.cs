@@ -1,5 +1,6 @@
 using Companion.Foundation;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Scenes;
 using Companion.Simulators.Robot;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Harness;
 
@@ -38,7 +39,7 @@ public static class QuietControls
         In(["Upload form with a video, tags and an action"], "UpLoadVideoPlane/TagConfirmButton", "an empty tag adds nothing and the field keeps what it holds", node =>
             Companion.Community.UpLoadVideoCanvasScript.Instance?.VideoTagInput is { } tag && tag.Text.Trim().Length == 0),
         In(["Remote control, a move playing and the camera starting"], "ControlCanvas/(BigGun|SmallGun|FireGren)Button", "one move at a time: another is held", node =>
-            Companion.Robot.RegularMoves.RegularChoose is { IsDestroyed: false } held && held.Node != node),
+            Companion.RobotLink.RegularMoves.RegularChoose is { IsDestroyed: false } held && held.Node != node),
         In(["Music chooser", "Manual editor, music chooser"], "VoiceEffectPlane/VoiceEffectBGBtn",
             "the changed copy is made already and shows so, its option lit and its play at hand: nothing is asked again", node =>
             Companion.Actions.ChooseAudioCanvasScript.Instance is { } chooser && Companion.Platform.Data.FileStore.Exists(chooser.ChangedCopyPath)

@@ -1,5 +1,6 @@
 using Companion.Foundation;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Harness;
 
@@ -56,7 +57,7 @@ public static class ScreenStates
                 if (has("RecordDoneTip")) return "Remote control, the take's done panel";
                 if (has("TransformTurning")) return "Remote control, transforming after the stick was let go";
                 if (has("RecordTimePlane")) return "Remote control, walking while a take runs";
-                if (Companion.Robot.RegularMoves.RegularChoose is not null || Companion.Robot.ControlCanvasScript.Instance?.PlayingMove is not null)
+                if (Companion.RobotLink.RegularMoves.RegularChoose is not null || Companion.Robot.ControlCanvasScript.Instance?.PlayingMove is not null)
                     return "Remote control, a move playing and the camera starting";
                 if (!linked) return "Remote control, the link lost";
                 return Companion.Robot.ControlCanvasScript.Instance is { } control && control.TranBtnImg?.Sprite is { } face && ReferenceEquals(face, control.TranBtnCarSprite)

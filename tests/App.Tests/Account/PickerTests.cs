@@ -158,7 +158,7 @@ public class PickerTests
         Assert.Empty(results);
         Assert.False(h.IsShown("SetSexConfirmButton"));
 
-        ViewToolsCanvasScript.Instance.OpenAndSelectSex((i, s) => results.Add((i, s)));
+        ViewToolsCanvasScript.Instance!.OpenAndSelectSex((i, s) => results.Add((i, s)));
         h.Frame();
         h.Tap("SecrecyToggle");
         h.Tap("SetSexConfirmButton");

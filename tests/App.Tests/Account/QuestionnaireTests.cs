@@ -106,7 +106,7 @@ public class QuestionnaireTests
         Assert.False(Pip.IsOpen);
         Assert.False(Settings.IsOpen); // answered: back home, with thanks
         Assert.Equal("Thank you for your answers!", Toast(h));
-        Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
         h.RunUntil(() => h.Cloud.Store.Help.Gatherings.Count == 1, 10, "the answers stored");
 
         var request = h.Cloud.LastRequest(Path)!;
@@ -161,7 +161,7 @@ public class QuestionnaireTests
         Assert.True(Settings.IsOpen);
         Assert.True(h.IsShown("HelpAndFeedbackPlane"));
         Assert.Null(UiQuery.WhyNotTappable("QuestionnaireButton"));
-        Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType); // the settings' own kind
+        Assert.Equal(UseTimeType.None, UserUseRecordScript.CurrentRecordType); // the settings' own kind
         Assert.Equal(sounds, Companion.Robot.MainScript.Instance.AllBtnClickAudioPlayer.PlayCount);
         Assert.Empty(h.Cloud.RequestsTo(Path));
     }

@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Account.SettingsSteps;
 
 namespace Companion.App.Tests.Account;

@@ -26,7 +26,7 @@ public class SettingsScreenTests
         Assert.All(s.OnConnectedObj, o => Assert.Equal(connected, o.ActiveSelf));
         Assert.Equal(!connected, h.IsShown("ToConnectButton"));
         Assert.Equal(connected, h.IsShown("DisconnectButton"));
-        Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(UseTimeType.None, UserUseRecordScript.CurrentRecordType);
     }
 
     [Theory]

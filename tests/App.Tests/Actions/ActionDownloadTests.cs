@@ -7,7 +7,7 @@ using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Platform.Web;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using static Companion.App.Tests.Actions.ActionSteps;
@@ -49,7 +49,7 @@ public class ActionDownloadTests
         h.ConnectRobot().Advance(0.6);
         h.Tap("ToDownloadActionFileBtn");
         h.Advance(0.2);
-        Assert.True(Screen.mCanvas!.Enabled);
+        Assert.True(Screen.IsOpen);
         return h;
     }
 
@@ -140,8 +140,8 @@ public class ActionDownloadTests
         Assert.Equal(1, h.Cloud.Store.Officials.Counted("v1"));
 
         h.Tap("ToActionCanvasButton");
-        Assert.False(Screen.mCanvas!.Enabled);
-        Assert.True(Store.mCanvas!.Enabled);
+        Assert.False(Screen.IsOpen);
+        Assert.True(Store.IsOpen);
         Assert.True(h.IsShown("ManualActionAddBtnObj"));
         Assert.Equal(1f, Store.mPBtnImg!.Color.A);
     }

@@ -4,11 +4,11 @@ using Companion.App.Tests.Community;
 using Companion.App.Tests.Courses;
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
-using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ActionSteps;
 
 namespace Companion.App.Tests.Actions;
@@ -106,7 +106,7 @@ internal static class ActionVideoSteps
     public static AppHarness SavedBlockProgram(Action<AppHarness> ready)
     {
         var program = new Prog();
-        program.Action(joints: [(Companion.Robot.RobotJointName.LeftHip, 4)]);
+        program.Action(joints: [(Companion.RobotLink.RobotJointName.LeftHip, 4)]);
         var f = new EditorFixture(h =>
         {
             ready(h);

@@ -5,7 +5,7 @@ using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 
 namespace Companion.App.Tests.Actions;
@@ -70,8 +70,8 @@ public class EditorTitleTests
         // The library fetches the star records first, as the editor's palette needs them; a second tap opens it.
         Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out var why), why);
         h.RunUntil(() => Companion.Courses.ProgrammingCanvasScript.Instance!.IsGetSaves, 5, "the star records");
-        if (!VisualEditorCanvasControl.Instance!.mCanvas!.Enabled) Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out why), why);
-        h.RunUntil(() => VisualEditorCanvasControl.Instance!.mCanvas!.Enabled && !BlockManager.Instance!.IsRebuilding, 5, "the block editor");
+        if (!VisualEditorCanvasControl.Instance!.IsOpen) Assert.True(UiQuery.TryTap(entry.MainButton!.Node, out why), why);
+        h.RunUntil(() => VisualEditorCanvasControl.Instance!.IsOpen && !BlockManager.Instance!.IsRebuilding, 5, "the block editor");
         h.Frame();
         Assert.Equal("Dance", h.Text("VisualEditorTitleText"));
     }

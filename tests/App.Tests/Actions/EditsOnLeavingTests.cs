@@ -91,7 +91,7 @@ public class EditsOnLeavingTests
             },
             h => h.DragPoseUnderStart(),
             () => Block.IsRunning,
-            () => Block.mCanvas!.Enabled,
+            () => Block.IsOpen,
             "VisualEditorCanvasButton",
             path => File.Exists(path) ? JsonRecords.FromText<SaveVisualEditorDatas>(File.ReadAllText(path))?.ActionBmSaveData.Count : null),
     };

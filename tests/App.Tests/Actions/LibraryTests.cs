@@ -5,7 +5,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ActionSteps;
@@ -21,7 +21,7 @@ public class LibraryTests
         if (signIn) h.SignIn();
         h.ConnectRobot().Advance(0.6);
         h.Tap("ToActionButton");
-        Assert.True(Store.mCanvas!.Enabled);
+        Assert.True(Store.IsOpen);
         return h;
     }
 
@@ -48,7 +48,7 @@ public class LibraryTests
         Assert.All(Store.RobotActions, e => Assert.True(e.Node.ActiveSelf));
         Assert.True(h.IsShown("ToRecordBtn"));
         Assert.Equal((1f, 0f, 0f), (Store.raBtnImg!.Color.A, Store.mPBtnImg!.Color.A, Store.gPBtnImg!.Color.A));
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Action, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Action, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class LibraryTests
                 for (int j = 0; j < 24; j++) if (h.Robot.Joints[j] != h.Robot.ZeroPose[j]) moved.Add(j);
                 h.Advance(0.1);
             }
-            Assert.Equal(joints, string.Join(' ', moved.Select(j => ((Companion.Robot.RobotJointName)j).ToString())));
+            Assert.Equal(joints, string.Join(' ', moved.Select(j => ((Companion.RobotLink.RobotJointName)j).ToString())));
             Assert.Equal(h.Robot.ZeroPose, h.Robot.Joints);
         }
     }
@@ -202,9 +202,9 @@ public class LibraryTests
         Assert.Equal("Bow", h.Text("ActionName"));
         h.Tap("ActionCanvasReturnBtn");
         Assert.False(h.IsShown("ActionReSetPlane"));
-        Assert.True(Store.mCanvas!.Enabled);
+        Assert.True(Store.IsOpen);
         h.Tap("ActionCanvasReturnBtn");
-        Assert.False(Store.mCanvas!.Enabled);
+        Assert.False(Store.IsOpen);
         Assert.Null(Store.currentChangeAction);
     }
 
@@ -225,7 +225,7 @@ public class LibraryTests
         if (how == "close mark") h.Tap("ActionReSetPlaneCloseButton");
         else h.TapAt(middle - new System.Numerics.Vector2(panel.Rect.ScreenRect.Width / 2 + 100, 0));
         Assert.False(h.IsShown("ActionReSetPlane"));
-        Assert.True(Store.mCanvas!.Enabled); // only the panel went
+        Assert.True(Store.IsOpen); // only the panel went
         Assert.True(h.IsShown("MoreButton"));
     }
 
@@ -299,7 +299,7 @@ public class LibraryTests
         using var h = OpenLibrary(place: h => Touch(Manual(h), "Walk.mad", name + ".mad"));
         h.Tap("ManualActionBtn");
         h.Frame();
-        Assert.Empty(LayoutCheck.CutTexts(Store.mCanvas!.Node));
+        Assert.Empty(LayoutCheck.CutTexts(Store.Node));
         var entry = Store.manualActionBtnList.Select(e => e.GetComponent<MOrGActionBtnRect>()!).Single(e => e.ActionPath.EndsWith(name + ".mad", StringComparison.Ordinal));
         Assert.EndsWith("…", entry.ActionNameText!.Value);
 
@@ -312,7 +312,7 @@ public class LibraryTests
         h.Tap("ActionCanvasReturnBtn");
         ViewToolsCanvasScript.Instance!.OpenAndSelectActionPlane(SelectActionOpenType.LoadManual, null);
         h.Advance(0.3);
-        Assert.Empty(LayoutCheck.CutTexts(ViewToolsCanvasScript.Instance.Node));
+        Assert.Empty(LayoutCheck.CutTexts(ViewToolsCanvasScript.Instance!.Node));
     }
 
     [Theory]
@@ -386,7 +386,7 @@ public class LibraryTests
         h.Tap("MoreButton");
         h.Tap("UploadButton");
         var form = UpLoadVideoCanvasScript.Instance!;
-        Assert.True(form.mCanvas!.Enabled);
+        Assert.True(form.IsOpen);
         Assert.Equal(Path.Combine(h.DataFolder, "ManualAction", "Bow.mad"), form.ActionPath);
         Assert.Equal("Bow", form.ChooseActionNameText!.Value);
         Assert.False(h.IsShown("ActionReSetPlane"));
@@ -417,13 +417,13 @@ public class LibraryTests
             }
             WayIn();
             h.Advance(0.3);
-            Assert.Equal(opens, editor.mCanvas!.Enabled);
+            Assert.Equal(opens, editor.IsOpen);
             Assert.Equal(fetches, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
             if (fetches > 0)
             {
                 Assert.True(ProgrammingCanvasScript.Instance!.IsGetSaves);
                 WayIn();
-                Assert.True(editor.mCanvas.Enabled);
+                Assert.True(editor.IsOpen);
             }
         }
     }

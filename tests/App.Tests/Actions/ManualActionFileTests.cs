@@ -2,7 +2,7 @@ using Companion.Actions;
 using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
-using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ActionSteps;
 
 namespace Companion.App.Tests.Actions;

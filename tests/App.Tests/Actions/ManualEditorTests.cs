@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 
@@ -387,8 +388,8 @@ public class ManualEditorTests
         Assert.False(h.Robot.InEditor);
         Assert.False(Editor.IsOpen);
         Assert.Equal(fromHub, h.IsShown("ToManualEditor"));
-        Assert.Equal(!fromHub, ActionCanvasScript.Instance!.mCanvas!.Enabled);
-        if (fromHub) Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(!fromHub, ActionCanvasScript.Instance!.IsOpen);
+        if (fromHub) Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]

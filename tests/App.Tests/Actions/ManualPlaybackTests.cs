@@ -1,7 +1,7 @@
 using Companion.Actions;
 using Companion.App.Tests.Harness;
-using Companion.Robot;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 

@@ -5,6 +5,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Actions.ActionSteps;
 using static Companion.App.Tests.Actions.ManualEditorSteps;
 using static Companion.App.Tests.Actions.VoiceSteps;
@@ -59,7 +60,7 @@ public class UnwrittenAutoSaveTests
             "VioceCanvasReturnBtn",
             "ToFolderButton",
             () => Voice.IsOpen,
-            h => ActionCanvasScript.Instance!.mCanvas!.Enabled),
+            h => ActionCanvasScript.Instance!.IsOpen),
         ["block"] = new(
             () =>
             {
@@ -72,7 +73,7 @@ public class UnwrittenAutoSaveTests
             () => ActionCanvasScript.visualPath + I18nTextDatas.GetTextStr("AutoSave") + ActionCanvasScript.visualExtension,
             "VisualEditorCanvasButton",
             "LoadDatabtn",
-            () => VisualEditorCanvasControl.Instance!.mCanvas!.Enabled,
+            () => VisualEditorCanvasControl.Instance!.IsOpen,
             h => h.IsShown("SelectActionPlane")),
     };
 
@@ -195,13 +196,13 @@ public class UnwrittenAutoSaveTests
 
         ToProgramming();
         h.Tap("SpecialWindowTipCloseBtn");
-        Assert.True(editor.mCanvas!.Enabled);
+        Assert.True(editor.IsOpen);
         Assert.False(hub.ManualChoosePlane!.ActiveSelf);
 
         ToProgramming();
         h.Tap("SpecialWindowTipConfirmBtn");
-        Assert.False(editor.mCanvas.Enabled);
+        Assert.False(editor.IsOpen);
         Assert.True(h.IsShown("ToManualEditor"));
-        Assert.False(ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(ActionCanvasScript.Instance!.IsOpen);
     }
 }

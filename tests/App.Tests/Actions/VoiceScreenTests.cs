@@ -279,7 +279,7 @@ public class VoiceScreenTests
         Program(h, "前进");
         h.Tap("ToFolderButton");
         h.Advance(1.5);
-        Assert.True(Store.mCanvas!.Enabled);
+        Assert.True(Store.IsOpen);
         Assert.Equal(I18nTextDatas.GetTextStr("ErrorInLoad"), Toast);
         Assert.Contains(project, Toast);
         Assert.True(File.Exists(Path.Combine(ActionCanvasScript.viocePath, I18nTextDatas.GetTextStr("Project") + "1.vid")));

@@ -4,6 +4,7 @@ using Companion.Platform.Data;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -179,7 +180,7 @@ public class BlockDropTests
         var p = new Prog();
         int parent = -1;
         for (int i = 0; i < loops; i++) parent = p.Loop("2", parent);
-        p.Action(parent, joints: [(Companion.Robot.RobotJointName.LeftHip, 5)]);
+        p.Action(parent, joints: [(Companion.RobotLink.RobotJointName.LeftHip, 5)]);
         // A free nest, its top on the screen; its joint lies one container deeper than a block under the start may.
         p.D.LoopBmSaveData[0].LocalPosX = 500;
         p.D.LoopBmSaveData[0].LocalPosY = -900;

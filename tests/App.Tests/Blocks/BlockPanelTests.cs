@@ -1,6 +1,6 @@
 using System.Numerics;
 using Companion.Blocks;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Companion.Blocks;
 using Companion.Platform.Data;
-using Companion.Robot;
+using Companion.RobotLink;
 using CsCheck;
 
 namespace Companion.App.Tests.Blocks;

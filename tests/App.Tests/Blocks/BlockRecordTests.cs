@@ -1,7 +1,7 @@
 using System.Numerics;
 using Companion.Blocks;
 using Companion.Platform.Data;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 

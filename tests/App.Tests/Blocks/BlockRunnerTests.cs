@@ -4,6 +4,7 @@ using Companion.Foundation;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -270,7 +271,7 @@ public class BlockRunnerTests
         Assert.Single(f.Sent(T.StopMove, start));
         Assert.Empty(f.Sent(T.TurnLeft, start));
         Assert.Equal(0, f.E.mAudioSource!.PlayCount);
-        Assert.True(f.E.mCanvas!.Enabled);
+        Assert.True(f.E.IsOpen);
     }
 
     /// <summary>
@@ -460,7 +461,7 @@ public class BlockRunnerTests
         Assert.False(f.E.mAudioSource.IsPlaying);
         Assert.Equal(I18nTextDatas.GetTextStr("DisconnectedTip"), ShowMsgCanvasScript.Instance!.ShortTipPlaneText!.Value);
         Assert.Contains(f.H.LogLines, l => l.Contains("the robot link dropped; the run is stopped", StringComparison.Ordinal));
-        Assert.True(f.E.mCanvas!.Enabled);
+        Assert.True(f.E.IsOpen);
         Assert.Empty(f.Sent(T.TurnRight, start));
     }
 

@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -126,7 +127,7 @@ public class BlockWorkspaceTests
         var made = new[]
         {
             editor.CreatActionBlock(at),
-            editor.CreatActionBlockChild(at, Companion.Robot.RobotJointName.LeftCalf),
+            editor.CreatActionBlockChild(at, Companion.RobotLink.RobotJointName.LeftCalf),
             editor.CreatLoopBlock(at),
             editor.CreatIfBlock(at),
         };
@@ -140,7 +141,7 @@ public class BlockWorkspaceTests
         Assert.Equal(Companion.Foundation.I18nTextDatas.GetTextStr("LeftCalf"), joint.JointNameText!.Value);
 
         var written = f.Written();
-        Assert.Equal(Companion.Robot.RobotJointName.LeftCalf, Assert.Single(written.ActionChildBmSaveData).jointNum);
+        Assert.Equal(Companion.RobotLink.RobotJointName.LeftCalf, Assert.Single(written.ActionChildBmSaveData).jointNum);
         Assert.Equal((1, 1, 1), (written.ActionBmSaveData.Count, written.LoopBmSaveData.Count, written.IfBmSaveData.Count));
     }
 
@@ -218,7 +219,7 @@ public class BlockWorkspaceTests
         using var f = new BlockFixture();
         Assert.Equal(new[] { "Bow", "WaveHand", "Cheer", "Squat" }, f.M.AllActionFile.Keys);
         Assert.Equal(new[] { "Bow", "WaveHand", "Cheer", "Squat", "StandStill" }, f.M.AllActionTextAsset.Keys);
-        Assert.All(f.M.AllActionTextAsset.Values, t => Assert.NotEmpty(Companion.Robot.KtaFileIO.KTAFileTranBlockModel(t.Text)));
+        Assert.All(f.M.AllActionTextAsset.Values, t => Assert.NotEmpty(Companion.Blocks.KtaFileIO.KTAFileTranBlockModel(t.Text)));
         Assert.Null(f.M.CreatBlockUI(BlockType.StartBlock));
         Assert.Null(f.M.CreatBlockUI(BlockType.None, Vector3.Zero));
 

@@ -8,6 +8,7 @@ using Companion.Community;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Media;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 
@@ -19,7 +20,7 @@ public class EditorFileTests
     private static Prog OnePose()
     {
         var p = new Prog();
-        p.Action(joints: [(Companion.Robot.RobotJointName.LeftHip, 4)]);
+        p.Action(joints: [(Companion.RobotLink.RobotJointName.LeftHip, 4)]);
         return p;
     }
 
@@ -164,19 +165,19 @@ public class EditorFileTests
         AddPose(f);
 
         f.H.Tap(button);
-        Assert.True(f.E.mCanvas!.Enabled, what);
+        Assert.True(f.E.IsOpen, what);
         Assert.Single(f.M.startBlockUI!.childBlocks);
         Assert.False(f.H.IsShown("SelectActionPlane"));
         Assert.Equal(I18nTextDatas.GetTextStr("AutoSaveFailedGoOn"), f.H.Text("SpecialWindowTipText"));
         f.H.Tap("SpecialWindowTipCloseBtn");
-        Assert.True(f.E.mCanvas.Enabled, what);
+        Assert.True(f.E.IsOpen, what);
         Assert.Single(f.M.startBlockUI.childBlocks);
 
         // Going on without it leaves (or opens the picker) and writes nothing anywhere else.
         f.H.Tap(button);
         f.H.Tap("SpecialWindowTipConfirmBtn");
         Assert.Equal(button == "LoadDatabtn", f.H.IsShown("SelectActionPlane"));
-        Assert.Equal(button == "LoadDatabtn", f.E.mCanvas.Enabled);
+        Assert.Equal(button == "LoadDatabtn", f.E.IsOpen);
         Assert.False(File.Exists(Vad("AutoSave(1)")));
     }
 

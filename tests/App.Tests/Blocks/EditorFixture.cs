@@ -1,9 +1,9 @@
-using Companion.App.Tests.Harness;
 using Companion.Actions;
+using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Blocks;

@@ -116,7 +116,7 @@ public class EditorHandshakeTests
             case "ActionButton": Assert.Equal(!refused, f.E.ActionBtnPlane!.ActiveSelf); break;
             case "CommandButton": Assert.Equal(!refused, f.E.CommandRectAndPlane!.Node.ActiveSelf); break;
             case "AddButton": Assert.Equal(!refused, f.E.AddBtnPlane!.ActiveSelf); break;
-            case "ToGetBGMBtn": Assert.Equal(!refused, f.H.Screen<Companion.Actions.ChooseAudioCanvasScript>().mCanvas!.Enabled); break;
+            case "ToGetBGMBtn": Assert.Equal(!refused, f.H.Screen<Companion.Actions.ChooseAudioCanvasScript>().IsOpen); break;
             case "LoadDatabtn" or "ToRecordingButton": Assert.Equal(!refused, Companion.Foundation.ViewToolsCanvasScript.Instance!.Node.Children.Count > planes); break;
             case "SaveDataBtn":
                 // A press alone saves nothing: a shown program stays unsaved.

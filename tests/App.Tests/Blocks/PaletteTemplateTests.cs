@@ -3,7 +3,7 @@ using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Blocks;
 

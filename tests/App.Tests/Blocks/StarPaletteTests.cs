@@ -125,9 +125,9 @@ public class StarPaletteTests
 
         // "Earn stars" leaves for the hub's posing menu, not the action library.
         f.H.Tap("ToProgrammingCanvasBtn");
-        Assert.False(f.E.mCanvas!.Enabled);
+        Assert.False(f.E.IsOpen);
         Assert.True(f.H.IsShown("ToManualEditor"));
-        Assert.False(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(Companion.Actions.ActionCanvasScript.Instance!.IsOpen);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class StarPaletteTests
         Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.IsGetSaves);
         h.Tap("ToVisualProgrammingButton");
         h.Advance(0.5);
-        Assert.False(VisualEditorCanvasControl.Instance!.mCanvas!.Enabled);
+        Assert.False(VisualEditorCanvasControl.Instance!.IsOpen);
     }
 
     [Fact]

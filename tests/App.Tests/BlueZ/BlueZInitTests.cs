@@ -1,6 +1,7 @@
 using Companion.App.Tests.Harness;
 using Companion.Platform.Bluetooth.BlueZ;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.BlueZ;
 

@@ -1,6 +1,7 @@
 using Companion.App.Tests.Harness;
 using Companion.Platform.Bluetooth;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.BlueZ;

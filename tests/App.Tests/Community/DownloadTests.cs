@@ -229,9 +229,9 @@ public class DownloadTests
         int scans = h.Central.ScansStarted;
 
         h.Tap("ToActionCanvasButton");
-        Assert.False(feed.mCanvas!.Enabled);
+        Assert.False(feed.IsOpen);
         Assert.True(ConnectCanvasScript.Instance!.IsOpen);
-        Assert.False(ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(ActionCanvasScript.Instance!.IsOpen);
         if (underWay)
         {
             Assert.Equal(scans, h.Central.ScansStarted);
@@ -248,7 +248,7 @@ public class DownloadTests
         h.Frame();
 
         Assert.False(ConnectCanvasScript.Instance.IsOpen);
-        Assert.True(ActionCanvasScript.Instance.mCanvas.Enabled);
+        Assert.True(ActionCanvasScript.Instance.IsOpen);
         Assert.True(ListedNew("walk.mad")); // on the manual tab, the download at its top
         Assert.Equal(1f, ActionCanvasScript.Instance.mPBtnImg!.Color.A);
     }
@@ -265,7 +265,7 @@ public class DownloadTests
         int scansBefore = h.Central.ScansStarted;
         h.Tap("ToActionCanvasButton");
         h.Frame();
-        Assert.False(feed.mCanvas!.Enabled);
+        Assert.False(feed.IsOpen);
         Assert.True(ConnectCanvasScript.Instance!.IsOpen);
         Assert.Equal(scans, h.Central.ScansStarted > scansBefore);
         lock (h.LogLines) Assert.DoesNotContain(h.LogLines, l => l.Contains("ActionCanvasScript.Open", StringComparison.Ordinal));

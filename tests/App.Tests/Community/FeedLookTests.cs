@@ -33,14 +33,14 @@ public class FeedLookTests
         var post = Zone.UserVideoRectList[0].GetComponent<OneVideoPreviewRectScript>()!;
         TapNode(h, post.Node);
         string id = post.mVideoInfo!.video_id!;
-        h.RunUntil(() => Feed.mCanvas!.Enabled && Feed.CurrentVideoInfo?.video_id == id && Slot(1).mMediaPlayer!.IsPlaying, 5, "the own post playing in the feed");
+        h.RunUntil(() => Feed.IsOpen && Feed.CurrentVideoInfo?.video_id == id && Slot(1).mMediaPlayer!.IsPlaying, 5, "the own post playing in the feed");
 
         var snapshot = UiSnapshot.Take();
         var picture = Shown(snapshot, Slot(1).Node.Path + "/VideoImage");
         // The whole picture, at its own proportions, wherever its box is wider or taller than it.
         Assert.Equal(VideoScaleMode.ScaleToFit, picture.Video!.Fit);
         var video = Box(picture);
-        var bar = Box(Shown(snapshot, Feed.mCanvas!.Node.Path + "/TopBar"));
+        var bar = Box(Shown(snapshot, Feed.Node.Path + "/TopBar"));
         Assert.True(video.Y0 >= bar.Y1, $"the video begins at {video.Y0}, under the top bar's {bar.Y1}");
         foreach (var name in new[] { "CurrentVideoNameText", "ThumbsUpButton", "ToUploadVideoButton", "NowVideoauthorIcon" })
         {

@@ -1,6 +1,7 @@
 using Companion.Account;
 using Companion.App.Tests.Harness;
 using Companion.Community;
+using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Ui;
 using Companion.Simulators.Cloud;
@@ -24,7 +25,7 @@ public class FeedTests
         Assert.False(Slot(0).mMediaPlayer!.IsPlaying || Slot(2).mMediaPlayer!.IsPlaying);
         Assert.Equal(Id(3), feed.CurrentVideoInfo!.video_id);
         Assert.Equal("It turns into a car! <color=#2F8CFFFF>#vehicle </color>", h.Text("CurrentVideoNameText"));
-        Assert.Equal(UserUseRecordScript.UseTimeType.World, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(UseTimeType.World, UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -278,18 +279,18 @@ public class FeedTests
         var zone = UperDetailsCanvasScript.Instance!;
         h.Tap(zone.UserVideoRectList[0]);
         h.Advance(0.3);
-        Assert.True(feed.mCanvas!.Enabled);
+        Assert.True(feed.IsOpen);
         h.Tap(WorldCanvasScripts.ReturnButtonName);
-        Assert.False(feed.mCanvas.Enabled);
-        Assert.True(zone.mCanvas!.Enabled);
+        Assert.False(feed.IsOpen);
+        Assert.True(zone.IsOpen);
         Assert.Single(h.Cloud.RequestsTo(IndexPath));
 
         // The zone's return lands on the feed, with nothing underneath now.
         h.Tap(UperDetailsCanvasScript.ReturnButtonName);
-        Assert.True(feed.mCanvas.Enabled);
+        Assert.True(feed.IsOpen);
         h.Tap(WorldCanvasScripts.ReturnButtonName);
         h.Advance(0.3);
-        Assert.False(feed.mCanvas.Enabled);
+        Assert.False(feed.IsOpen);
         Assert.Equal(2, h.Cloud.RequestsTo(IndexPath).Count);
     }
 

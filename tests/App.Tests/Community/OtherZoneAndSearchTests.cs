@@ -48,16 +48,16 @@ public class OtherZoneAndSearchTests
         h.RunUntil(() => cell.mTexture2D is not null, 5, "the fan's avatar");
         TapNode(h, cell.openUperZoneBtn!.Node);
         Settle(h);
-        Assert.True(OtherZone.mCanvas!.Enabled);
+        Assert.True(OtherZone.IsOpen);
         Assert.Equal(cell.UserIcon!.Texture!.Pixels, OtherZone.UserIcon!.Texture!.Pixels);
         Assert.NotSame(cell.UserIcon.Texture, OtherZone.UserIcon.Texture); // a copy of its own
         Assert.Equal(cell.otherUserInfo!.uper_name, OtherZone.UserNameText!.Value);
         Assert.Equal(cell.otherUserInfo.uper_id, h.Cloud.LastRequest(UperZonePath)!.Str("uper_id"));
 
         h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
-        Assert.False(OtherZone.mCanvas.Enabled);
-        Assert.True(Zone.mCanvas!.Enabled);
-        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.False(OtherZone.IsOpen);
+        Assert.True(Zone.IsOpen);
+        Assert.False(Feed.IsOpen);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public class OtherZoneAndSearchTests
         var feedIcon = Feed.currentVideoUperTexture!;
         h.Tap("NowVideoauthorIcon");
         Settle(h);
-        Assert.True(OtherZone.mCanvas!.Enabled);
-        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.True(OtherZone.IsOpen);
+        Assert.False(Feed.IsOpen);
         var shown = OtherZone.UserIcon!.Texture!;
         Assert.Equal(feedIcon.Pixels, shown.Pixels);
 
@@ -108,12 +108,12 @@ public class OtherZoneAndSearchTests
         h.RunUntil(() => Feed.currentVideoUperTexture != feedIcon, 5, "the feed's avatar for the video");
         Assert.True(feedIcon.IsDestroyed);
         h.Tap(WorldCanvasScripts.ReturnButtonName);
-        Assert.True(OtherZone.mCanvas.Enabled);
+        Assert.True(OtherZone.IsOpen);
         Assert.Same(shown, OtherZone.UserIcon.Texture);
         Assert.False(shown.IsDestroyed);
 
         h.Tap(OtherUperDetailsCanvasScript.ReturnButtonName);
-        Assert.True(Feed.mCanvas.Enabled);
+        Assert.True(Feed.IsOpen);
         Assert.Null(OtherZone.CurrentOtherUper);
         Assert.True(shown.IsDestroyed); // the zone's copy goes when it closes
     }
@@ -313,8 +313,8 @@ public class OtherZoneAndSearchTests
         int before = h.Cloud.RequestsTo(InfoPath).Count;
         h.Tap(AllVideoCanvasScript.ReturnButtonName);
         h.Advance(0.3);
-        Assert.False(search.mCanvas!.Enabled);
-        Assert.True(Feed.mCanvas!.Enabled);
+        Assert.False(search.IsOpen);
+        Assert.True(Feed.IsOpen);
         Assert.False(Feed.isTypeViode);
         Assert.Equal(remembered!.video_id, h.Cloud.RequestsTo(InfoPath)[before].Str("video_id"));
     }
@@ -409,7 +409,7 @@ public class OtherZoneAndSearchTests
         h.Tap(empty.openUperZoneBtn!.Node);
         h.Tap(empty.changeFollowBtn!.Node);
         h.Advance(0.2);
-        Assert.False(OtherZone.mCanvas!.Enabled);
+        Assert.False(OtherZone.IsOpen);
         Assert.False(zone.ChangeFollowTypePlane!.ActiveSelf);
         Assert.Empty(h.Cloud.RequestsTo("web/vod/follow_uper"));
         var tag = Node.Instantiate(Search.TagBtnPre!, zone.Node).GetComponent<OneSelectTagRectScript>()!;

@@ -247,10 +247,10 @@ public class OwnZoneTests
 
         // A notice on no video opens nothing: its card is no control.
         Assert.StartsWith("not interactable", Companion.Platform.Ui.UiQuery.WhyNotTappable(cells[0].Node));
-        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.False(Feed.IsOpen);
         TapNode(h, cells[2].Node);
-        Assert.True(Feed.mCanvas.Enabled);
-        Assert.True(zone.mCanvas!.Enabled);
+        Assert.True(Feed.IsOpen);
+        Assert.True(zone.IsOpen);
         h.Advance(0.3);
         Assert.Equal(Id(2), Feed.CurrentVideoInfo!.video_id);
     }
@@ -301,8 +301,8 @@ public class OwnZoneTests
         Assert.Equal(I18nTextDatas.GetTextStr("SuccessfullyDelete"), Toast(h));
 
         h.Tap(UperDetailsCanvasScript.ReturnButtonName);
-        Assert.False(Zone.mCanvas!.Enabled);
-        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.False(Zone.IsOpen);
+        Assert.False(Feed.IsOpen);
     }
 
     [Fact]
@@ -312,15 +312,15 @@ public class OwnZoneTests
         OpenFromHome(h);
         h.Tap("ToUserZoneButton");
         Settle(h);
-        Assert.False(Feed.mCanvas!.Enabled);
+        Assert.False(Feed.IsOpen);
         Assert.Equal(1, Zone.BtnImgList[0].Color.A);
         TapNode(h, Zone.UserVideoRectList[0]);
-        Assert.True(Feed.mCanvas.Enabled && Zone.mCanvas!.Enabled);
+        Assert.True(Feed.IsOpen && Zone.IsOpen);
         Assert.Null(UiQuery.WhyNotTappable("HomeButton")); // the feed over the zone
         Feed.Close();
         h.Tap(UperDetailsCanvasScript.ReturnButtonName);
-        Assert.True(Feed.mCanvas.Enabled);
-        Assert.False(Zone.mCanvas!.Enabled);
+        Assert.True(Feed.IsOpen);
+        Assert.False(Zone.IsOpen);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using Companion.Community;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 

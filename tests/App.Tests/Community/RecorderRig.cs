@@ -1,5 +1,5 @@
 using Companion.App.Tests.Harness;
-using Companion.Community;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;

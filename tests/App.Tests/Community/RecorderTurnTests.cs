@@ -1,5 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Community;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;

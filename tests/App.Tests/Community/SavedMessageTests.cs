@@ -67,10 +67,10 @@ public class SavedMessageTests
         h.Advance(1); // the star records, which the block editor's entry waits for
         h.Tap(entry);
         h.Advance(3);
-        var editor = entry == "ToManualEditor"
-            ? (Canvas)Companion.Actions.ManualCanvasMainScripts.Instance!.mCanvas!
-            : Companion.Blocks.VisualEditorCanvasControl.Instance!.mCanvas!;
-        Assert.True(editor.Enabled);
+        IScreen editor = entry == "ToManualEditor"
+            ? Companion.Actions.ManualCanvasMainScripts.Instance!
+            : Companion.Blocks.VisualEditorCanvasControl.Instance!;
+        Assert.True(editor.IsOpen);
 
         // The take: the action video pop-up names its album and file.
         h.Tap("ToRecordingButton");
@@ -98,8 +98,8 @@ public class SavedMessageTests
         Assert.Equal(I18nTextDatas.GetTextStr("VideoUploadDone"), h.Text("WindowTipText"));
         Assert.False(ToastShown);
         h.Tap("WindowTipBtn");
-        Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
-        Assert.True(editor.Enabled);
+        Assert.False(UpLoadVideoCanvasScript.Instance!.IsOpen);
+        Assert.True(editor.IsOpen);
         Assert.Null(UiQuery.WhyNotTappable("ToRecordingButton"));
     }
 

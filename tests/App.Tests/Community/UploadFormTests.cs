@@ -228,9 +228,9 @@ public class UploadFormTests
         h.Tap("OpenChooseVideoPlaneBtn");
         h.Tap("UploadVideoReturnButton");
         Assert.False(h.IsShown("ChooseVideoPlane"));
-        Assert.True(Form.mCanvas!.Enabled);
+        Assert.True(Form.IsOpen);
         h.Tap("UploadVideoReturnButton");
-        Assert.False(Form.mCanvas!.Enabled);
+        Assert.False(Form.IsOpen);
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public class UploadFormTests
         h.Tap("PostButton");
         Assert.Equal(T("NoVideoTitle"), Window(h));
         Assert.Empty(h.Cloud.RequestsTo(UploadPath));
-        Assert.True(Form.mCanvas!.Enabled);
+        Assert.True(Form.IsOpen);
     }
 
     // The icon goes by the file's own extension, not by what the path contains elsewhere; another extension keeps the picture it had.

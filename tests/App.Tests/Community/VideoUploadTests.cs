@@ -67,7 +67,7 @@ public class VideoUploadTests
         Form.VideoTitleInput!.Text = "My take";
         h.Tap("PostButton");
         h.RunUntil(() => h.Cloud.HeldRequests == 1, 5, "the upload on its way");
-        Assert.False(Form.mCanvas!.Enabled);
+        Assert.False(Form.IsOpen);
         Assert.True(File.Exists(take), "the upload sends the take");
         service.Release();
         h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
@@ -81,7 +81,7 @@ public class VideoUploadTests
         using var h = OpenForm(out var user);
         string video = Video(h, 3000);
         Post(h, video, "  我的机器人 ", "", "dance", "robot");
-        Assert.False(Form.mCanvas!.Enabled);
+        Assert.False(Form.IsOpen);
         Assert.Equal(T("VideoUploadBegin"), Toast(h));
         h.RunUntil(() => Window(h).Length > 0, 5, "the upload's window");
         Assert.Equal(T("VideoUploadDone"), Window(h));

@@ -2,6 +2,7 @@ using Companion.App.Tests.Harness;
 using Companion.App.Tests.Robot;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Net;
 using Companion.Platform.Media;
 using Companion.Platform.Scene;

@@ -6,7 +6,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;
@@ -177,7 +177,7 @@ public class BlockLessonTests
         using var h = OpenFromHome();
         Assert.True(Editor.isOnCourse);
         Assert.True(Editor.CoursePlane!.ActiveSelf);
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
         PosingSteps.CloseVideo(h, Lesson);
         var first = ToPractice(h);
         Assert.Equal("S[]", Tree()); // the first task starts empty
@@ -229,12 +229,12 @@ public class BlockLessonTests
         // stays in the lesson (the voice lesson's leaves it, and says so).
         Assert.Equal(I18nTextDatas.GetTextStr("NotRecordBtnText"), h.Text("NotRecordBtnText"));
         h.Tap("NotRecordBtn");
-        Assert.True(Editor.mCanvas!.Enabled);
+        Assert.True(Editor.IsOpen);
         h.Tap("VisualEditorCanvasButton");
         h.RunUntil(() => h.Cloud.RequestsTo("api_v2/course/CourseUpRecord").Count == 1, 5, "the record");
-        Assert.False(Editor.mCanvas!.Enabled);
+        Assert.False(Editor.IsOpen);
         Assert.Empty(Lesson.StageRectViewList);
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Visual, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -332,7 +332,7 @@ public class BlockLessonTests
         Assert.Equal(asked, h.Cloud.RequestsTo(served).Count);
 
         h.Tap("SpecialWindowTipConfirmBtn");
-        Assert.False(Editor.mCanvas!.Enabled);
+        Assert.False(Editor.IsOpen);
         h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
         Assert.Equal(0, CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0])["progress_status"]!.GetValue<int>());
     }
@@ -359,14 +359,14 @@ public class BlockLessonTests
         // Asked first; staying keeps the lesson, sends nothing and opens nothing.
         ToProgramming();
         Assert.True(h.IsShown("ReturnTipPlane"));
-        Assert.True(Editor.mCanvas!.Enabled);
+        Assert.True(Editor.IsOpen);
         h.Tap("ContinueCourseBtn");
         Assert.True(Editor.isOnCourse);
         Assert.False(h.IsShown("ToManualEditor"));
 
         ToProgramming();
         h.Tap("LeaveCourseButton");
-        Assert.False(Editor.mCanvas.Enabled);
+        Assert.False(Editor.IsOpen);
         Assert.True(h.IsShown("ToManualEditor"));
         h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the leave's progress");
         var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);

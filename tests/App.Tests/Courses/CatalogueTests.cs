@@ -206,7 +206,7 @@ public class CatalogueTests
             ConnectCanvasScript.Instance.Close();
             h.Frame();
         }
-        Assert.False(VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(VoiceCourseModeCanvasScript.Instance!.IsOpen);
         Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
     }
 
@@ -228,7 +228,7 @@ public class CatalogueTests
         var voice = VoiceCourseModeCanvasScript.Instance!.Lesson!;
         for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, voice);
         h.Tap("NotRecordBtn");
-        Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+        Assert.False(VoiceCourseModeCanvasScript.Instance.IsOpen);
 
         CourseSteps.TapNode(h, screen.CourseRectList[card]);
         Assert.True(ConnectCanvasScript.Instance!.IsOpen);
@@ -270,7 +270,7 @@ public class CatalogueTests
     private static void AssertVoiceOpen(AppHarness h, string courseId)
     {
         var voice = VoiceCourseModeCanvasScript.Instance!;
-        Assert.True(voice.mCanvas!.Enabled);
+        Assert.True(voice.IsOpen);
         Assert.Equal(courseId, voice.CurrentCourse!.course_id);
         Assert.False(voice.CourseIsDone);
         h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
@@ -298,14 +298,15 @@ public class CatalogueTests
         CourseSteps.TapNode(h, screen.CourseRectList[0]);
         var (open, course, done) = type switch
         {
-            "1" => (VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled, VoiceCourseModeCanvasScript.Instance.CurrentCourse, VoiceCourseModeCanvasScript.Instance.CourseIsDone),
+            "1" => (VoiceCourseModeCanvasScript.Instance!.IsOpen, VoiceCourseModeCanvasScript.Instance.CurrentCourse, VoiceCourseModeCanvasScript.Instance.CourseIsDone),
             "2" => (ManualCourseModeCanvasScript.Instance!.IsOpen, ManualCourseModeCanvasScript.Instance.CurrentCourse, ManualCourseModeCanvasScript.Instance.CourseIsDone),
-            _ => (Companion.Blocks.VisualEditorCanvasControl.Instance!.mCanvas!.Enabled && Companion.Blocks.VisualEditorCanvasControl.Instance.isOnCourse,
+            _ => (Companion.Blocks.VisualEditorCanvasControl.Instance!.IsOpen && Companion.Blocks.VisualEditorCanvasControl.Instance.isOnCourse,
                 Companion.Blocks.VisualEditorCanvasControl.Instance.CurrentCourse, Companion.Blocks.VisualEditorCanvasControl.Instance.CourseIsDone),
         };
         Assert.True(open);
         Assert.Equal("c0", course!.course_id);
         Assert.Equal(finished, done);
+        Assert.Equal(type == "3" ? UseTimeType.Visual : UseTimeType.ManualGame, UsageTime.Current);
         h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
 
         // Back in the catalogue, a card of a kind without a lesson opens nothing.
@@ -316,10 +317,12 @@ public class CatalogueTests
             default: Companion.Blocks.VisualEditorCanvasControl.Instance!.Close(); break;
         }
         h.Frame();
+        // A lesson's time goes back to the catalogue, which counts none; the block editor's stays its own.
+        Assert.Equal(type == "3" ? UseTimeType.Visual : UseTimeType.None, UsageTime.Current);
         CourseSteps.TapNode(h, screen.CourseRectList[1]);
-        Assert.False(VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(VoiceCourseModeCanvasScript.Instance!.IsOpen);
         Assert.False(ManualCourseModeCanvasScript.Instance!.IsOpen);
-        Assert.False(Companion.Blocks.VisualEditorCanvasControl.Instance!.mCanvas!.Enabled);
+        Assert.False(Companion.Blocks.VisualEditorCanvasControl.Instance!.IsOpen);
     }
 
     [Fact]

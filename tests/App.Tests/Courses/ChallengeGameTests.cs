@@ -481,7 +481,7 @@ public class ChallengeGameTests
         var exitAt = h.Robot.ReceivedOf(T.ExitEditor).Last().Time;
         Assert.InRange(lockAt - closed, 0.45, 0.55);
         Assert.InRange(exitAt - lockAt, 0.45, 0.55);
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Companion.App.Tests.Harness;
-using Companion.Platform.Ui;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.Platform.Ui;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Courses;
 

@@ -25,7 +25,8 @@ public class PosingLeavingTests
             h.Tap("LeaveCourseButton");
             Assert.False(PosingSteps.Screen.IsOpen);
             Assert.False(MainScript.InEditor);
-            Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
+            // The count goes back to the screen in front: home, as this lesson opened straight over it (over the catalogue it is the catalogue's None).
+            Assert.Equal(Companion.Foundation.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
             Assert.Empty(PosingSteps.Screen.ManualActionRectList);
             held.Release();
             h.RunUntil(() => h.Cloud.RequestsTo(PosingSteps.ProgressPath).Count == 1, 5, "the progress");

@@ -2,7 +2,6 @@ using Companion.Actions;
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
-using Companion.Robot;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;

@@ -1,7 +1,6 @@
 using Companion.App.Tests.Harness;
 using Companion.Courses;
 using Companion.Foundation;
-using Companion.Robot;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;

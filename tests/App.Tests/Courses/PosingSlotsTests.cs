@@ -1,7 +1,6 @@
 using Companion.Actions;
 using Companion.Courses;
 using Companion.Platform.Ui;
-using Companion.Robot;
 using Companion.Simulators.Cloud;
 
 namespace Companion.App.Tests.Courses;

@@ -15,15 +15,15 @@ public class ProgrammingHubTests
         using var h = new AppHarness().ConnectRobot();
         h.Advance(0.6);
         h.Tap("ToProgrammingButton");
-        Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(UseTimeType.None, UserUseRecordScript.CurrentRecordType);
         h.Tap("ToManualProgrammingButton");
         Assert.True(h.IsShown("ToManualEditor") && !h.IsShown("ToManualProgrammingButton"));
 
         h.Tap("ProgrammingCanvasReturnButton");
         Assert.True(h.IsShown("ToManualProgrammingButton") && !h.IsShown("ToManualEditor"));
         h.Tap("ProgrammingCanvasReturnButton");
-        Assert.False(ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
-        Assert.Equal(UserUseRecordScript.UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        Assert.False(ProgrammingCanvasScript.Instance!.IsOpen);
+        Assert.Equal(UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class ProgrammingHubTests
         h.Tap("ProgrammingCanvasReturnButton");
         Assert.True(h.IsShown("ToManualProgrammingButton"));
         h.Tap("ProgrammingCanvasReturnButton");
-        Assert.False(h.Screen<ProgrammingCanvasScript>().mCanvas!.Enabled);
+        Assert.False(h.Screen<ProgrammingCanvasScript>().IsOpen);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class ProgrammingHubTests
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
         h.Advance(1);
         Assert.Equal(before + 1, h.Cloud.RequestsTo(GameEndpoints.StarRecordPath).Count);
-        Assert.False(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().mCanvas!.Enabled);
+        Assert.False(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().IsOpen);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class ProgrammingHubTests
         h.Advance(0.6);
         h.Tap("ToProgrammingButton");
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
-        Assert.True(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().mCanvas!.Enabled);
+        Assert.True(h.Screen<Companion.Blocks.VisualEditorCanvasControl>().IsOpen);
         h.Advance(0.5);
         Assert.Empty(h.Cloud.RequestsTo(GameEndpoints.StarRecordPath));
     }

@@ -112,7 +112,7 @@ public class QuizWalkTests
             Assert.False(h.IsShown("TestPlane"));
             Assert.True(h.IsShown("CourseDoneTipPlane"));
             h.Tap("NotRecordBtn");
-            Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+            Assert.False(VoiceCourseModeCanvasScript.Instance.IsOpen);
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             AssertCardFinished(catalogue, 0);
 
@@ -215,7 +215,7 @@ public class QuizWalkTests
             h.Tap("NotRecordBtn");
             Assert.True(lesson.OpenTestPlaneBtn!.ActiveSelf);
             h.Tap("VisualEditorCanvasButton");
-            Assert.False(editor.mCanvas!.Enabled);
+            Assert.False(editor.IsOpen);
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             AssertCardFinished(catalogue, card);
         }
@@ -267,7 +267,7 @@ public class QuizWalkTests
             Assert.False(h.IsShown("TestPlane"));
             Assert.True(File.Exists(SaveFile(course)));
             h.Tap("NotRecordBtn");
-            Assert.False(VoiceCourseModeCanvasScript.Instance.mCanvas!.Enabled);
+            Assert.False(VoiceCourseModeCanvasScript.Instance.IsOpen);
             AssertCardFinished(catalogue, 0);
 
             CourseSteps.TapNode(h, catalogue.CourseRectList[0]);

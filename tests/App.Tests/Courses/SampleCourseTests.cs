@@ -6,7 +6,7 @@ using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 
@@ -35,7 +35,7 @@ public class SampleCourseTests
     private static List<string> Foreign(SampleLanguage language, CloudUser user)
     {
         // The connected robot's name is the robot's own, as the account is the user's.
-        string robot = Companion.Robot.App2BTCommandControl.SelectDevice?.name ?? "";
+        string robot = Companion.RobotLink.App2BTCommandControl.SelectDevice?.name ?? "";
         string[] aside = language == SampleLanguage.English ? [.. FixedChinese, user.username] : [user.account, robot];
         return ShownScript.Foreign(language == SampleLanguage.English, aside);
     }

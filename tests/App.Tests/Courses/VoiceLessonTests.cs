@@ -47,9 +47,9 @@ public class VoiceLessonTests
         CourseSteps.TapNode(h, catalogue.CourseRectList[0]);
         h.RunUntil(() => !ShowMsgCanvasScript.Instance!.WaitingPlane!.ActiveSelf, 5, "the task reply");
         h.Frame();
-        Assert.True(Screen.mCanvas!.Enabled);
+        Assert.True(Screen.IsOpen);
         Assert.True(MainScript.InEditor);
-        Assert.Equal(UserUseRecordScript.UseTimeType.ManualGame, UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(UseTimeType.ManualGame, UserUseRecordScript.CurrentRecordType);
         Assert.Equal([StageType.Start, StageType.Video, StageType.Penult, StageType.End], Lesson.StageRectViewList.Select(n => n.GetComponent<OneCourseTaskRectScript>()!.MType));
 
         for (int i = 0; i < 3; i++) PosingSteps.CloseVideo(h, Lesson);
@@ -70,7 +70,7 @@ public class VoiceLessonTests
         Assert.False(File.Exists(CourseCanvasScript.Instance!.GetCurrentSaveDataPath(Screen.CurrentCourse!)));
 
         h.Tap("NotRecordBtn");
-        Assert.False(Screen.mCanvas.Enabled);
+        Assert.False(Screen.IsOpen);
         h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
         Assert.Equal(2, h.Cloud.RequestsTo(ProgressPath).Count);
         Assert.Empty(Lesson.StageRectViewList);
@@ -100,7 +100,7 @@ public class VoiceLessonTests
 
             h.Tap("VideoCloseBtn");
             h.Tap("LeaveCourseButton");
-            Assert.False(Screen.mCanvas!.Enabled);
+            Assert.False(Screen.IsOpen);
             h.RunUntil(() => h.Cloud.RequestsTo(ProgressPath).Count == 1, 5, "the task's progress");
             var body = CourseSteps.Body(h.Cloud.RequestsTo(ProgressPath)[0]);
             Assert.Equal(course.Tasks[0].task_id, body["task_id"]!.GetValue<string>());
@@ -123,8 +123,9 @@ public class VoiceLessonTests
             Assert.Equal(660, Lesson.StagesShowRect!.Content!.SizeDelta.Y);
             for (int i = 0; i < 3; i++) PosingSteps.CloseVideo(h, Lesson);
             h.Tap("NotRecordBtn");
-            Assert.False(Screen.mCanvas!.Enabled);
-            Assert.Equal(UserUseRecordScript.UseTimeType.None, UserUseRecordScript.CurrentRecordType);
+            Assert.False(Screen.IsOpen);
+            // The count goes back to the screen in front: home, as this lesson opened straight over it (over the catalogue it is the catalogue's None).
+            Assert.Equal(UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
             h.Advance(1.5);
             // The home screen's own polling goes on; of the editor and pose commands only the closing pair went out.
             var pair = h.Robot.Received.Skip(before).Where(f => f.Kind is >= T.InEditor and <= T.PlayAudioControl).ToList();
@@ -166,7 +167,7 @@ public class VoiceLessonTests
             Assert.Equal(I18nTextDatas.GetTextStr("NotRecordLeaveBtnText"), h.Text("NotRecordLeaveBtnText"));
             h.Tap("NotRecordBtn");
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
-            Assert.False(Screen.mCanvas!.Enabled);
+            Assert.False(Screen.IsOpen);
         }
     }
 
@@ -196,7 +197,7 @@ public class VoiceLessonTests
             h.RunUntil(() => Lesson.TestPlane!.ActiveSelf, 5, "the quiz");
             h.Frame();
             h.Tap("CloseTestPlaneButton");
-            Assert.False(Screen.mCanvas!.Enabled);
+            Assert.False(Screen.IsOpen);
             h.RunUntil(() => h.Cloud.RequestsTo(RecordPath).Count == 1, 5, "the usage record");
             h.Advance(2);
             Assert.Single(h.Cloud.RequestsTo(CompletePath));

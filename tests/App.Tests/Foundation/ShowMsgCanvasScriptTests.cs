@@ -32,7 +32,7 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
 
         System.Collections.IEnumerator Run()
         {
-            yield return HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, AppConfigInfo.GetWebAPICurrentVersionResult);
+            yield return HalvexClientNetBase.ConnectAndWait(NetUrls.GetWebAPICurrentVersionUrl, null, VersionCheck.GetWebAPICurrentVersionResult);
             done = true;
         }
     }
@@ -377,7 +377,7 @@ public class ShowMsgCanvasScriptTests : FoundationTestBase
     public void A_version_reply_without_a_version_ends_the_check_unfrozen()
     {
         Boot();
-        AppConfigInfo.GetWebAPICurrentVersionResult(new ResultInfo { code = 207, version_code = "" });
+        VersionCheck.GetWebAPICurrentVersionResult(new ResultInfo { code = 207, version_code = "" });
         Assert.True(AppConfigInfo.isCheckUseWebAPIVersion);
         Assert.False(AppConfigInfo.isFrozen);
     }

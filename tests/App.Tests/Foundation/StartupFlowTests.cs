@@ -149,7 +149,7 @@ public class StartupFlowTests
 
         h.RunUntil(() => AppConfigInfo.OnLine, 1, "background sign-in answered");
         Assert.False(Waiting(h));
-        Assert.False(h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled);
+        Assert.False(h.Screen<LoginCanvasMainScript>().IsOpen);
         Assert.False(h.IsShown("AgreeButton")); // consent was given before
 
         double entered = h.RunUntil(() => h.ActiveSceneName == SceneNames.Main, 4, "main scene");
@@ -202,7 +202,7 @@ public class StartupFlowTests
 
         h.Advance(0.5);
         h.Tap("ToVantrelHubButton");
-        h.RunUntil(() => Companion.Community.WorldCanvasScripts.Instance!.mCanvas!.Enabled, 1, "the feed on the first tap");
+        h.RunUntil(() => Companion.Community.WorldCanvasScripts.Instance!.IsOpen, 1, "the feed on the first tap");
         Assert.Single(h.Cloud.RequestsTo(VersionPath));
     }
 
@@ -215,7 +215,7 @@ public class StartupFlowTests
             StoreSession(h, ServicesType.Chinese, user, agreed: false);
             h.Cloud.Store.FindUser(user.user_id)!.app_token = "renewed-elsewhere";
         });
-        h.RunUntil(() => h.Screen<LoginCanvasMainScript>().mCanvas!.Enabled, 1, "form open");
+        h.RunUntil(() => h.Screen<LoginCanvasMainScript>().IsOpen, 1, "form open");
         Assert.Equal(I18nTextDatas.GetTextStr("301"), Toast(h));
         Assert.True(h.IsShown("AgreeButton")); // consent still missing
         Assert.False(AppConfigInfo.OnLine);

@@ -13,13 +13,14 @@ public class StartupToolsTests
     private const string SceneName = "Tests/Tools";
 
     /// <summary>A scene with the message screen and the tools canvas, as every app scene has.</summary>
-    private static AppHarness BootTools(Action<Node>? more = null)
+    private static AppHarness BootTools(Action<Node>? more = null, IReadOnlyList<Func<Node, Node>>? planes = null)
     {
         var h = new AppHarness();
         h.Loop.Scenes.Register(SceneName, _ =>
         {
             new Node("ShowMsgCanvas").AddComponent<ShowMsgCanvasScript>();
-            new Node("ViewToolsCanvas").AddComponent<ViewToolsCanvasScript>();
+            // The foundation's own two planes, unless the test gives the scene's list.
+            new Node("ViewToolsCanvas").AddComponent(planes is null ? new ViewToolsCanvasScript() : new ViewToolsCanvasScript { PlaneTemplates = planes });
             var canvas = new Node("TestCanvas");
             UiKit.CanvasNode(canvas, 0);
             more?.Invoke(canvas);
@@ -138,24 +139,30 @@ public class StartupToolsTests
     [Fact]
     public void Planes_draw_above_earlier_ones_and_openers_without_their_plane_create_and_call_nothing()
     {
-        using var h = BootTools();
-        var tools = ViewToolsCanvasScript.Instance!;
-        int calls = 0;
+        using (var h = BootTools())
+        {
+            var tools = ViewToolsCanvasScript.Instance!;
+            Assert.Single(tools.Node.Children); // only the template holder
 
-        Assert.Single(tools.Node.Children); // only the template holder
+            tools.OpenPermissionListPlane();
+            tools.OpenAndGetString(_ => { }, "");
+            h.Frame();
+            Assert.Equal(["PlaneTemplates", "PermissionListPlane", "GetInputStringPlane"], tools.Node.Children.Select(c => c.Name));
+            Assert.True(h.IsShown("InputStringPlaneConfirmButton"));
+            Assert.Contains("covered", UiQuery.WhyNotTappable("AgreeButton"));
+        }
 
-        tools.OpenPermissionListPlane();
-        tools.OpenAndGetString(_ => { }, "");
-        h.Frame();
-        Assert.Equal(["PlaneTemplates", "PermissionListPlane", "GetInputStringPlane"], tools.Node.Children.Select(c => c.Name));
-        Assert.True(h.IsShown("InputStringPlaneConfirmButton"));
-        Assert.Contains("covered", UiQuery.WhyNotTappable("AgreeButton"));
-
-        // A missing template makes its opener a no-op.
-        tools.GetInputStringPlanePre = null;
-        tools.OpenAndGetString(_ => calls++, "x");
-        h.Frame();
-        Assert.Equal(3, tools.Node.Children.Count);
+        // A scene that gave no template of a plane makes nothing for its opener, nor calls back.
+        using (var h = BootTools(planes: [PermissionListPlaneScript.BuildTemplate]))
+        {
+            var tools = ViewToolsCanvasScript.Instance!;
+            int calls = 0;
+            tools.OpenAndGetString(_ => calls++, "x");
+            tools.OpenAndRecord(RecordPlaneOpenType.None, _ => calls++, null, null, null);
+            h.Frame();
+            Assert.Equal(["PlaneTemplates"], tools.Node.Children.Select(c => c.Name));
+            Assert.Equal(0, calls);
+        }
     }
 
     // ----- safe area -----

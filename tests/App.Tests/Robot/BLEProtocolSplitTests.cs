@@ -1,5 +1,5 @@
+using Companion.RobotLink;
 using CsCheck;
-using Companion.Robot;
 
 namespace Companion.App.Tests.Robot;
 

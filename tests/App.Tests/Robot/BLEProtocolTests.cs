@@ -1,4 +1,4 @@
-using Companion.Robot;
+using Companion.RobotLink;
 using static Companion.App.Tests.Robot.Hex;
 
 namespace Companion.App.Tests.Robot;

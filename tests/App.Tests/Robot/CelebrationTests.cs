@@ -1,6 +1,6 @@
 using Companion.App.Tests.Harness;
-using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Media;
 using Companion.Platform.Space;
 using Companion.Robot;

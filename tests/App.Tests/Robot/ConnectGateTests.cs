@@ -34,7 +34,7 @@ public class ConnectGateTests
         var lesson = Companion.Courses.VoiceCourseModeCanvasScript.Instance!.Lesson!;
         for (int i = 0; i < 4; i++) PosingSteps.CloseVideo(h, lesson);
         h.Tap("NotRecordBtn");
-        Assert.False(Companion.Courses.VoiceCourseModeCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(Companion.Courses.VoiceCourseModeCanvasScript.Instance!.IsOpen);
 
         // A posing course needs the robot: the connect screen shows in front of the catalogue and connects.
         int posing = Enumerable.Range(0, catalogue.CourseRectList.Count)
@@ -135,10 +135,10 @@ public class ConnectGateTests
     private static List<string> FeatureScreensOpen()
     {
         var open = new List<string>();
-        if (ActionCanvasScript.Instance!.mCanvas!.Enabled) open.Add("action library");
+        if (ActionCanvasScript.Instance!.IsOpen) open.Add("action library");
         if (ControlCanvasScript.Instance!.IsOpen) open.Add("remote control");
-        if (ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) open.Add("programming hub");
-        if (DownloadActionFileCanvasScript.Instance!.mCanvas!.Enabled) open.Add("downloads");
+        if (ProgrammingCanvasScript.Instance!.IsOpen) open.Add("programming hub");
+        if (DownloadActionFileCanvasScript.Instance!.IsOpen) open.Add("downloads");
         return open;
     }
 

@@ -3,6 +3,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Robot;
 

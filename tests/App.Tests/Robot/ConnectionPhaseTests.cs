@@ -4,6 +4,7 @@ using Companion.App.Tests.Harness;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Scenes;
 using Companion.Simulators.Robot;
 

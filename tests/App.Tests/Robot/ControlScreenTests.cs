@@ -2,10 +2,12 @@ using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Community;
 using Companion.Foundation;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;
@@ -541,18 +543,21 @@ public class ControlScreenTests
     }
 
     [Fact]
-    public void Settings_open_over_the_screen_and_closing_counts_the_home_page_again()
+    public void Settings_open_over_the_screen_count_nothing_back_on_it_its_time_counts_again_and_closing_counts_the_home_page()
     {
         using var h = OpenRemote();
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvas/TopBar/ToSettingButton");
         Assert.True(Companion.Account.UserSettingCanvasScript.Instance!.IsOpen);
+        Assert.Equal(Companion.Foundation.UseTimeType.None, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("UserSettingCanvasReturnButton");
         Assert.True(Control.IsOpen);
+        h.Advance(0.1);
+        Assert.Equal(Companion.Foundation.UseTimeType.BleControl, Companion.Account.UserUseRecordScript.CurrentRecordType);
         h.Tap("ControlCanvasReturnBtn");
         Assert.False(Control.IsOpen);
         h.Advance(0.1);
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -590,7 +595,7 @@ public class ControlScreenTests
         h.Tap("ToUploadVantrelHubButton");
         Assert.Equal(AlbumSave.SavedText("Halvex", name), h.Text("ShortTipPlaneText")); // once the panel is gone
         var form = UpLoadVideoCanvasScript.Instance!;
-        Assert.True(form.mCanvas!.Enabled);
+        Assert.True(form.IsOpen);
         Assert.Equal(video, form.VideoPath);
         Assert.Equal("", form.ActionPath);
         Assert.True(h.IsShown("ShowVideoPlane"));
@@ -699,7 +704,7 @@ public class ControlScreenTests
         Assert.False(h.IsShown("RecordDoneTip"));
         Assert.Equal(0f, Control.ShowRecorePlane!.Color.A);
         Assert.False(h.IsShown("RecordButton"));
-        Assert.False(UpLoadVideoCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(UpLoadVideoCanvasScript.Instance!.IsOpen);
     }
 }
 

@@ -6,6 +6,7 @@ using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;
@@ -77,7 +78,7 @@ public class EditorModeScreensTests
     private static void OpenBlocks(AppHarness h)
     {
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
-        if (VisualEditorCanvasControl.Instance!.mCanvas is { Enabled: true }) return;
+        if (VisualEditorCanvasControl.Instance!.IsOpen) return;
         h.RunUntil(() => ProgrammingCanvasScript.Instance!.IsGetSaves, 5, "the star records");
         h.Tap(ProgrammingCanvasScript.VisualButtonName);
     }

@@ -64,7 +64,7 @@ public class HomeScreenTests
         Assert.Equal(0, h.Robot.CountOf(RobotWire.VoiceControl)); // the first status moves the slider without sending
         Assert.Equal(50, Home.VolumeValue);
         Assert.Equal("80%", h.Text("PowerText"));
-        Assert.Equal(Companion.Account.UserUseRecordScript.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
+        Assert.Equal(Companion.Foundation.UseTimeType.Main, Companion.Account.UserUseRecordScript.CurrentRecordType);
     }
 
     [Fact]
@@ -215,12 +215,12 @@ public class HomeScreenTests
         if (updateTip) seen.Add("update tip");
         if (signIn) seen.Add("sign-in window");
         if (ControlCanvasScript.Instance!.IsOpen) seen.Add("remote control");
-        if (WorldCanvasScripts.Instance!.mCanvas!.Enabled) seen.Add("community feed");
-        if (UperDetailsCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("messages");
+        if (WorldCanvasScripts.Instance!.IsOpen) seen.Add("community feed");
+        if (UperDetailsCanvasScript.Instance!.IsOpen) seen.Add("messages");
         if (Companion.Account.UserInfoCanvasScript.Instance!.IsOpen) seen.Add("profile");
-        if (Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("programming hub");
-        if (Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("action library");
-        if (Companion.Actions.DownloadActionFileCanvasScript.Instance!.mCanvas!.Enabled) seen.Add("downloads");
+        if (Companion.Courses.ProgrammingCanvasScript.Instance!.IsOpen) seen.Add("programming hub");
+        if (Companion.Actions.ActionCanvasScript.Instance!.IsOpen) seen.Add("action library");
+        if (Companion.Actions.DownloadActionFileCanvasScript.Instance!.IsOpen) seen.Add("downloads");
         if (Companion.Account.UserSettingCanvasScript.Instance!.IsOpen) seen.Add("settings");
         if (expected.StartsWith("log ", StringComparison.Ordinal) && h.LogLines.Skip(logged).Any(l => l.Contains(expected[4..], StringComparison.Ordinal)))
             seen.Add(expected);
@@ -262,7 +262,7 @@ public class HomeScreenTests
         h.Frame();
         h.Tap("ToMailButton");
         h.Advance(0.5);
-        Assert.True(UperDetailsCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.True(UperDetailsCanvasScript.Instance!.IsOpen);
     }
 
     [Fact]
@@ -393,9 +393,9 @@ public class HomeScreenTests
         h.Frame();
         Input.PostKey(Key.Space);
         h.Frame();
-        Assert.True(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.True(Companion.Actions.ActionCanvasScript.Instance!.IsOpen);
         Assert.True(Companion.Actions.ActionCanvasScript.Instance.raBtnImg!.Color.A == 1f); // the robot tab
-        Assert.True(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.True(Companion.Courses.ProgrammingCanvasScript.Instance!.IsOpen);
         Assert.False(ConnectCanvasScript.Instance!.IsOpen); // no robot gate
     }
 
@@ -413,8 +413,8 @@ public class HomeScreenTests
 
         Assert.Equal("a banana", settings.FeedbackInput!.Text);
         Assert.Equal(before, Open());
-        Assert.False(Companion.Actions.ActionCanvasScript.Instance!.mCanvas!.Enabled);
-        Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.mCanvas!.Enabled);
+        Assert.False(Companion.Actions.ActionCanvasScript.Instance!.IsOpen);
+        Assert.False(Companion.Courses.ProgrammingCanvasScript.Instance!.IsOpen);
     }
 
     /// <summary>In the English region home's Courses opens no catalogue (its region has none): its window says courses come in the Chinese region.</summary>

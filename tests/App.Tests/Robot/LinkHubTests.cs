@@ -1,5 +1,5 @@
 using Companion.Platform.Bluetooth;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 using static Companion.App.Tests.Robot.Hex;
 

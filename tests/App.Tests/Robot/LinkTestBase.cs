@@ -2,7 +2,7 @@ using Companion.App.Tests.Harness;
 using Companion.Composition;
 using Companion.Platform.Bluetooth;
 using Companion.Platform.Loop;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 
 namespace Companion.App.Tests.Robot;

@@ -2,7 +2,7 @@ using System.Text;
 using Companion.Blocks;
 using Companion.Courses;
 using Companion.Foundation;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;
 

@@ -449,7 +449,8 @@ public class LayoutTests
         h.Loop.Scenes.Register("Test/Fixture", scene =>
         {
             screen = new Node("Fixture");
-            var (_, bar, _, title) = UiKit.Screen(screen, 0, "FixtureReturn", "FixtureTitle");
+            UiKit.CanvasNode(screen, 0);
+            var (bar, _, title) = UiKit.Screen(screen, "FixtureReturn", "FixtureTitle");
             bar.Name = "Bar";
             title.Value = "Remote control";
             add(screen, bar);

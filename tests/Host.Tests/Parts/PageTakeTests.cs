@@ -1,8 +1,8 @@
 using Companion.App.Tests.Harness;
-using Companion.Community;
 using Companion.Host.Devices;
 using Companion.Host.Link;
 using Companion.Host.Tests.Harness;
+using Companion.Media;
 using Companion.Platform.Device;
 using Companion.Platform.Media;
 using static Companion.App.Tests.Foundation.StartupSession;

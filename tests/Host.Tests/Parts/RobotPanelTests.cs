@@ -10,7 +10,7 @@ using Companion.Host.Tests.Harness;
 using Companion.Platform.Loop;
 using Companion.Platform.Scene;
 using Companion.Platform.Ui;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators.Robot;
 using static Companion.Host.Tests.Harness.PageHost;
 

@@ -3,7 +3,7 @@ using Companion.Actions;
 using Companion.Host.Samples;
 using Companion.Host.Tests.Harness;
 using Companion.Platform.Media;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 

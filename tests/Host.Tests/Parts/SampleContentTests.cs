@@ -10,7 +10,7 @@ using Companion.Host.Samples;
 using Companion.Host.Tests.Harness;
 using Companion.Host.Tests.Walks;
 using Companion.Platform.Media;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Simulators;
 using Companion.Simulators.Cloud;
 using Companion.Simulators.Robot;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Space;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Robot.Model;
 

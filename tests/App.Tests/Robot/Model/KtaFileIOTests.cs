@@ -1,7 +1,7 @@
 using Companion.App.Tests.Harness;
 using Companion.Blocks;
 using Companion.Foundation;
-using Companion.Robot;
+using Companion.RobotLink;
 
 namespace Companion.App.Tests.Robot.Model;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Companion.Platform.Media;
 using Companion.Foundation;
-using Companion.Robot;
+using Companion.Platform.Media;
+using Companion.RobotLink;
 using static Companion.App.Tests.Robot.Model.ModelSession;
 
 namespace Companion.App.Tests.Robot.Model;

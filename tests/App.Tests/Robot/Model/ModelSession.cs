@@ -2,7 +2,7 @@ using System.Numerics;
 using Companion.App.Tests.Harness;
 using Companion.Platform.Scene;
 using Companion.Platform.Space;
-using Companion.Robot;
+using Companion.RobotLink;
 using Companion.Scenes;
 
 namespace Companion.App.Tests.Robot.Model;

@@ -3,6 +3,7 @@ using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
 using Companion.Robot;
+using Companion.RobotLink;
 using Torvik;
 using static Companion.App.Tests.Robot.Model.ModelSession;
 

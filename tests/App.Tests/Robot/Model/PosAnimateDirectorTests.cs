@@ -1,5 +1,5 @@
 using Companion.App.Tests.Harness;
-using Companion.Robot;
+using Companion.Blocks;
 using Torvik;
 
 namespace Companion.App.Tests.Robot.Model;

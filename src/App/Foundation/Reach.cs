@@ -1,0 +1,54 @@
+using Companion.Platform.Media;
+
+namespace Companion.Foundation;
+
+/// <summary>
+/// What the screens of one subsystem reach of another's through the foundation: home, the robot's
+/// connection, the profile's avatar and the block editor, wired by the composition. Until it wires them, and once it has put its defaults back,
+/// they are the stand-ins of a scene without home: nothing connected, and each call does nothing.
+/// </summary>
+public static class Reach
+{
+    public static IHome Home { get; set; } = Nothing.Instance;
+
+    public static IRobotConnection Robot { get; set; } = Nothing.Instance;
+
+    public static IProfile Profile { get; set; } = Nothing.Instance;
+
+    public static IBlockEditor BlockEditor { get; set; } = Nothing.Instance;
+
+    internal static void ResetStatics()
+    {
+        Home = Nothing.Instance;
+        Robot = Nothing.Instance;
+        Profile = Nothing.Instance;
+        BlockEditor = Nothing.Instance;
+    }
+
+    private sealed class Nothing : IHome, IRobotConnection, IProfile, IBlockEditor
+    {
+        public static readonly Nothing Instance = new();
+
+        public void RestartClickSound() { }
+        public void LoadLoginScene() { }
+        public void ShowUserName(string name) { }
+        public void SetUserIcon(Texture2D picture) { }
+        public void HideNoticeMark() { }
+
+        public bool IsConnected => false;
+        public bool IsNewFirmware => false;
+        public bool InEditor { get => false; set { } }
+        public event Action<int>? InEditorDanceDone { add { } remove { } }
+        public void OpenForRobot(Action? whenConnected = null) { }
+        public void DisconnectOnPurpose(string reasonKey) { }
+
+        public Texture2D? Avatar => null;
+        public Texture2D? PresetAvatar => null;
+
+        public bool IsHere => false;
+        public bool IsRunning => false;
+        public void Open() { }
+        public void OpenAndLoad(string path) { }
+        public void MoveStageNext() { }
+    }
+}
