@@ -40,6 +40,18 @@ public class ManualEditorFileTests
         h.Advance(1);
     }
 
+    /// <summary>"Long", of 200 poses, opened with Load until its first poses show and the rest still come: its path and its bytes before.</summary>
+    private static (string Path, byte[] Before) OpenLongWhileItLoads(AppHarness h)
+    {
+        string path = ActionCanvasScript.manualPath + "Long.mad";
+        var before = File.ReadAllBytes(path);
+        h.Tap("LoadDatabtn");
+        h.Advance(0.3);
+        h.Tap("ActionFile:Long");
+        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length > 0, 5, "the first poses shown");
+        return (path, before);
+    }
+
     private static void SaveAs(AppHarness h, string name)
     {
         h.Tap("SaveDataBtn");
@@ -394,12 +406,7 @@ public class ManualEditorFileTests
     public void An_action_changed_and_left_before_all_its_poses_showed_is_kept_beside_its_file_never_over_it()
     {
         using var h = OpenEditor(h => Write(h, "Long", Record(200)));
-        string path = ActionCanvasScript.manualPath + "Long.mad";
-        var before = File.ReadAllBytes(path);
-        h.Tap("LoadDatabtn");
-        h.Advance(0.3);
-        h.Tap("ActionFile:Long");
-        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length > 0, 5, "the first poses shown");
+        var (path, before) = OpenLongWhileItLoads(h);
         h.Tap("StartButton");
         h.Tap("PlusBtn");
         Assert.InRange(Filled.Length, 1, 199);
@@ -416,12 +423,7 @@ public class ManualEditorFileTests
     public void An_action_left_unchanged_before_all_its_poses_showed_stays_whole_and_is_not_copied()
     {
         using var h = OpenEditor(h => Write(h, "Long", Record(200)));
-        string path = ActionCanvasScript.manualPath + "Long.mad";
-        var before = File.ReadAllBytes(path);
-        h.Tap("LoadDatabtn");
-        h.Advance(0.3);
-        h.Tap("ActionFile:Long");
-        h.RunUntil(() => !Editor.isInEditorBegin && Filled.Length > 0, 5, "the first poses shown");
+        var (path, before) = OpenLongWhileItLoads(h);
         Assert.InRange(Filled.Length, 1, 199);
 
         h.Tap("ManualCanvasReturnBtn");
