@@ -278,14 +278,14 @@ public class UsageRecordTests
         };
     }
 
-    // Four seconds on what shows now: the stored record gains them all under one kind, and none under another.
+    // Four seconds on what shows now: the stored record gains them all under one kind (none under None), and none under another.
     private static void FourSecondsCountAs(AppHarness h, UseTimeType kind, string what)
     {
         var before = Stored(h);
         h.Advance(4);
         var gained = Stored(h).Where(p => p.Value != before[p.Key]).ToDictionary(p => p.Key, p => p.Value - before[p.Key]);
-        Assert.True(gained.Count == 1 && gained.TryGetValue(kind, out int seconds) && seconds is >= 3 and <= 5,
-            $"{what}: four seconds should count as {kind}, the record gained {string.Join(", ", gained.Select(p => $"{p.Value} s of {p.Key}"))}");
+        bool counted = kind == UseTimeType.None ? gained.Count == 0 : gained.Count == 1 && gained.TryGetValue(kind, out int seconds) && seconds is >= 3 and <= 5;
+        Assert.True(counted, $"{what}: four seconds should count as {kind}, the record gained {string.Join(", ", gained.Select(p => $"{p.Value} s of {p.Key}"))}");
     }
 
     [Fact]
@@ -308,6 +308,17 @@ public class UsageRecordTests
         h.Tap(Companion.Community.UperDetailsCanvasScript.ReturnButtonName);
         Assert.False(Companion.Community.UperDetailsCanvasScript.Instance!.IsOpen);
         FourSecondsCountAs(h, UseTimeType.Main, "home after the zone");
+
+        // A screen with a kind that hands the count back: over a screen that counts none, then back on it, then home.
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToBTControlButton");
+        FourSecondsCountAs(h, UseTimeType.BleControl, "the remote control");
+        h.Tap("ControlCanvas/TopBar/ToSettingButton");
+        FourSecondsCountAs(h, UseTimeType.None, "the settings over the remote control");
+        h.Tap("UserSettingCanvasReturnButton");
+        FourSecondsCountAs(h, UseTimeType.BleControl, "the remote control again");
+        h.Tap("ControlCanvasReturnBtn");
+        FourSecondsCountAs(h, UseTimeType.Main, "home after the remote control");
 
         Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
         h.Tap("ToUserZoneButton");
