@@ -26,7 +26,7 @@ public enum UseTimeType
 public static class UsageTime
 {
     /// <summary>The kind counted now.</summary>
-    public static UseTimeType Current { get; set; } = UseTimeType.None;
+    public static UseTimeType Current { get; internal set; } = UseTimeType.None;
 
     internal static void Opened(IScreen screen)
     {
