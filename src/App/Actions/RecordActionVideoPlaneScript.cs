@@ -250,8 +250,10 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     {
         if (CurrentOpenType == RecordPlaneOpenType.None)
         {
-            // The upload form opened its own camera: the take goes straight back into it.
-            if (ResultEvent is { } form) form(RecordVideoPath);
+            // The upload form opened its own camera: the take goes straight back into it, once.
+            var form = ResultEvent;
+            ResultEvent = null;
+            if (form is not null) form(RecordVideoPath);
             else Log.Warning("Action video: no upload form is waiting for this take.");
             Close();
         }
