@@ -30,6 +30,19 @@ public sealed class LayerTable
     public IReadOnlyDictionary<string, string> Namespaces { get; init; } = new Dictionary<string, string>();
 
     /// <summary>
+    /// Types kept in another folder than the rest of their namespace, by full name, each with its
+    /// folder: a namespace the design gives may hold pieces of two floors.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Types { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The namespace a type counts as of (<see cref="NamespaceUses.Read"/>): its folder's when <see cref="Types"/> places it, else none (its own).</summary>
+    public string? PlaceOf(Type type)
+    {
+        while (type.DeclaringType is { } outer) type = outer;
+        return type.FullName is { } name && Types.TryGetValue(name, out var folder) ? $"{_root}.{folder}" : null;
+    }
+
+    /// <summary>
     /// The pairs of folders whose allowances let each use the other, each "a <-> b" (a first in ordinal
     /// order), that the table still accepts; any other pair allowed both ways is refused (<see cref="NewTangles"/>).
     /// </summary>

@@ -11,16 +11,21 @@ namespace Companion.Tests.Layers;
 /// </summary>
 public static class NamespaceUses
 {
-    /// <summary>Each namespace of the assembly, and the assembly's other namespaces its types name.</summary>
-    public static Dictionary<string, SortedSet<string>> Read(Assembly assembly)
+    /// <summary>
+    /// Each namespace of the assembly, and the assembly's other namespaces its types name. A type
+    /// <paramref name="placeOf"/> places elsewhere (a namespace's type kept in another folder than the
+    /// rest of it) counts as of the namespace it gives.
+    /// </summary>
+    public static Dictionary<string, SortedSet<string>> Read(Assembly assembly, Func<Type, string?>? placeOf = null)
     {
+        string? SpaceOf(Type type) => placeOf?.Invoke(type) ?? type.Namespace;
         var uses = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var type in assembly.GetTypes())
         {
-            if (!IsWritten(type) || type.Namespace is not { } from) continue;
+            if (!IsWritten(type) || SpaceOf(type) is not { } from) continue;
             if (!uses.TryGetValue(from, out var named)) uses[from] = named = new(StringComparer.Ordinal);
             foreach (var used in Named(type))
-                if (used.Assembly == assembly && IsWritten(used) && used.Namespace is { } to && to != from) named.Add(to);
+                if (used.Assembly == assembly && IsWritten(used) && SpaceOf(used) is { } to && to != from) named.Add(to);
         }
         return uses;
     }

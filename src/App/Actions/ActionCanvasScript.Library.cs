@@ -1,7 +1,5 @@
 using System.Numerics;
 using Companion.Blocks;
-using Companion.Community;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
@@ -283,14 +281,13 @@ public partial class ActionCanvasScript
     private static bool StarRecordsReady()
     {
         if (!AppConfigInfo.OnLine) return true;
-        var hub = ProgrammingCanvasScript.Instance;
-        if (hub is null)
+        if (!Reach.Courses.IsHubHere)
         {
             Log.Warning("Action library: no programming hub to fetch the star records.");
             return false;
         }
-        if (hub.IsGetSaves) return true;
-        hub.GetUserStarSaves();
+        if (Reach.Courses.HasStarRecords) return true;
+        Reach.Courses.FetchStarRecords();
         return false;
     }
 
@@ -350,8 +347,8 @@ public partial class ActionCanvasScript
 
     public void UploadBtnClick()
     {
-        if (currentChangeAction is not null && UpLoadVideoCanvasScript.Instance is { } form) form.Open(currentChangeAction);
-        else if (UpLoadVideoCanvasScript.Instance is null) Log.Warning("Action library: no upload form in this scene.");
+        if (!Reach.Community.HasUploadForm) Log.Warning("Action library: no upload form in this scene.");
+        else if (currentChangeAction is not null) Reach.Community.OpenUploadFormWithAction(currentChangeAction.ActionPath);
         ActionReSetPlane?.SetActive(false);
     }
 
@@ -369,7 +366,7 @@ public partial class ActionCanvasScript
 
     public void RecordVideoResult(string RecordVideoPath)
     {
-        if (UpLoadVideoCanvasScript.Instance is { } form) form.Open(RecordVideoPath, null);
+        if (Reach.Community.HasUploadForm) Reach.Community.OpenUploadForm(RecordVideoPath, null);
         else Log.Warning("Action library: no upload form in this scene.");
     }
 

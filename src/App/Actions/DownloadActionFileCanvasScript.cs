@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Community;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Device;
@@ -230,7 +229,7 @@ public partial class DownloadActionFileCanvasScript : ScreenBehaviour<DownloadAc
 
     public void VideoClick(OneActionFileVideoRectScript item)
     {
-        if (ViewToolsCanvasScript.Instance is { } tools) tools.OpenOneVideoPlane(item.mVideoInfo?.video_url ?? "");
+        Reach.Community.PlayVideo(item.mVideoInfo?.video_url ?? "");
     }
 
     public void RobotActionFileDownloadClick() => RobotActionTipPlane?.SetActive(true);

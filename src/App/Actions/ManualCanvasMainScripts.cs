@@ -1,6 +1,4 @@
 using System.Collections;
-using Companion.Community;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Loop;
@@ -507,7 +505,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
     }
 
     public void RecordVideoResult(string videoPath) =>
-        UpLoadVideoCanvasScript.Instance?.Open(videoPath, currentSaveFilePath);
+        Reach.Community.OpenUploadForm(videoPath, currentSaveFilePath);
 
     // ---- Leaving ----
 
@@ -529,7 +527,7 @@ public partial class ManualCanvasMainScripts : ScreenBehaviour<ManualCanvasMainS
         PlayingTipObj?.SetActive(false);
         MoveModle.Instance?.ModleReset();
         Reach.Robot.InEditor = false;
-        if (ProgrammingCanvasScript.Instance is not { IsOpen: true }) ActionCanvasScript.Instance?.Open(1);
+        if (!Reach.Courses.IsHubOpen) ActionCanvasScript.Instance?.Open(1);
         foreach (var obj in ShowAnimObjs) obj.SetActive(false);
     }
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Community;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Media;
 using Companion.Platform.Data;
@@ -241,8 +239,11 @@ public partial class RecordActionVideoPlaneScript : PlaneBehaviour
     {
         if (CurrentOpenType == RecordPlaneOpenType.None)
         {
-            if (UpLoadVideoCanvasScript.Instance is { } form) form.GetVideoPathCallBack(RecordVideoPath);
-            else Log.Warning("Action video: there is no upload form in this scene.");
+            // The upload form opened its own camera: the take goes straight back into it, once.
+            var form = ResultEvent;
+            ResultEvent = null;
+            if (form is not null) form(RecordVideoPath);
+            else Log.Warning("Action video: no upload form is waiting for this take.");
             Close();
         }
         else RecordDoneTipPlane?.SetActive(true);
@@ -252,7 +253,7 @@ public partial class RecordActionVideoPlaneScript : PlaneBehaviour
     {
         bool running = CurrentOpenType switch
         {
-            RecordPlaneOpenType.ManualCourse => ManualCourseModeCanvasScript.Instance?.IsRunning ?? false,
+            RecordPlaneOpenType.ManualCourse => Reach.Courses.IsPosingLessonRunning,
             RecordPlaneOpenType.VisualAction => Reach.BlockEditor.IsRunning,
             RecordPlaneOpenType.ManualAction => ManualCanvasMainScripts.Instance?.IsRunning ?? false,
             _ => false,

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Platform.Data;
 using Companion.Platform.Device;
@@ -252,7 +251,7 @@ public partial class VioceCanvasMainScripts : ScreenBehaviour<VioceCanvasMainScr
     {
         Close();
         ActionCanvasScript.Instance?.Open(3);
-        ProgrammingCanvasScript.Instance?.Close();
+        Reach.Courses.CloseHub();
     });
 
     /// <summary>The talk button: a press starts a 10 s recording, a release sends it to dictation.</summary>

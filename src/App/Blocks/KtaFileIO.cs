@@ -19,7 +19,7 @@ public static class KtaFileIO
     public const int FieldCount = 35;
 
     /// <summary>Values in one simple row: 24 joints, then OnePiceDelay, Speed, Delay.</summary>
-    public const int SimpleRowLength = 27;
+    public const int SimpleRowLength = PosAnimateDirector.RowLength;
 
     private const int Joints = 24;
     private const int FirstJointField = 7;
@@ -95,22 +95,7 @@ public static class KtaFileIO
     }
 
     /// <summary>A keyframe player from rows of 27 values: joints 0-23, then OnePiceDelay, Speed, Delay.</summary>
-    public static PosAnimateDirector KTAFileLoaderSimple(List<int[]> _data)
-    {
-        var keys = new List<ActionData>();
-        foreach (var row in _data ?? new List<int[]>())
-        {
-            if (row is null) continue;
-            if (row.Length < SimpleRowLength) Log.Warning($"KTA: a pose row of {row.Length} values; the missing ones count as 0.");
-            var key = new ActionData();
-            for (int j = 0; j < Joints; j++) key.Data[j] = At(row, j);
-            key.OnePiceDelay = At(row, 24);
-            key.Speed = At(row, 25);
-            key.Delay = At(row, 26);
-            keys.Add(key);
-        }
-        return new PosAnimateDirector(keys.ToArray());
-    }
+    public static PosAnimateDirector KTAFileLoaderSimple(List<int[]> _data) => PosAnimateDirector.FromRows(_data);
 
     /// <summary>A keyframe player from the comma-separated rows of the data lines of a UTF-8 text.</summary>
     public static PosAnimateDirector KTAFileLoaderSimple(byte[] buff) => KTAFileLoaderSimple(TextEncodings.DecodeUtf8(buff ?? []));
@@ -233,8 +218,6 @@ public static class KtaFileIO
             if (!int.TryParse(fields[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out into[i])) return false;
         return true;
     }
-
-    private static float At(int[] row, int index) => index < row.Length ? row[index] : 0;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -92,10 +92,13 @@ public partial class UpLoadVideoCanvasScript : ScreenBehaviour<UpLoadVideoCanvas
     }
 
     /// <summary>The form with one action of the library chosen.</summary>
-    public void Open(MOrGActionBtnRect _ActionRect)
+    public void Open(MOrGActionBtnRect _ActionRect) => OpenWithAction(_ActionRect?.ActionPath);
+
+    /// <summary>The form with the action at the path chosen.</summary>
+    public void OpenWithAction(string? actionPath)
     {
         Open();
-        GetActionResult(_ActionRect?.ActionPath);
+        GetActionResult(actionPath);
     }
 
     /// <summary>The form with a video just recorded and, from the editors, the file being edited.</summary>

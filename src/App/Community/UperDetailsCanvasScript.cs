@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Companion.Courses;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
@@ -101,7 +100,7 @@ public partial class UperDetailsCanvasScript : ScreenBehaviour<UperDetailsCanvas
         Open();
         if (UserIcon is not null) UserIcon.Texture = Reach.Profile.Avatar;
         if (UserNameText is not null) UiKit.OneLine(UserNameText, AppConfigInfo.UserInfo.username ?? "");
-        if (StarNumText is not null) StarNumText.Value = (ProgrammingCanvasScript.Instance?.StarNum ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (StarNumText is not null) StarNumText.Value = Reach.Courses.StarNum.ToString(CultureInfo.InvariantCulture);
         if (AppConfigInfo.UserInfo.auth_level == 1) UserRankObj?.SetActive(true);
         else if (AppConfigInfo.UserInfo.auth_level == 0) UserRankObj?.SetActive(false);
         ChangeFollowTypePlane?.SetActive(false);

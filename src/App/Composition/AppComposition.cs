@@ -98,6 +98,9 @@ public sealed class AppComposition
         Reach.Robot = Robot.MainReach.Instance;
         Reach.Profile = Account.ProfileReach.Instance;
         Reach.BlockEditor = Blocks.BlockEditorReach.Instance;
+        Reach.Courses = Courses.CoursesReach.Instance;
+        Reach.Community = Community.CommunityReach.Instance;
+        Courses.BlockLessons.Editor = Blocks.BlockEditorReach.Instance;
 
         var loop = new AppLoop(Clock ?? new RealClock());
         loop.AddSystem(new UiSystem(loop));
@@ -183,6 +186,7 @@ public sealed class AppComposition
         Blocks.VisualEditorCanvasControl.ResetStatics,
         // Courses
         Courses.LessonLookup.ResetStatics,
+        Courses.BlockLessons.ResetStatics,
         // Community
         Community.UpLoadVideoCanvasScript.ResetStatics,
         // Account

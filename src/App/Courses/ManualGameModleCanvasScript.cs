@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Companion.Actions;
-using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Platform.Device;
 using Companion.Platform.Loop;
@@ -10,6 +9,7 @@ using Companion.Platform.Scene;
 using Companion.Platform.Space;
 using Companion.Platform.Ui;
 using Companion.RobotLink;
+using Torvik;
 
 namespace Companion.Courses;
 
@@ -539,7 +539,7 @@ public partial class ManualGameModleCanvasScript : ScreenBehaviour<ManualGameMod
         currentRobotPosIndex = -1;
         foreach (var b in RTCTipPlaneChangeRobotPosBtn) b.SetActive(false);
         MoveModle.Instance?.SetRobotNormalState();
-        if (CurrentCp is { NormalDatas.Count: > 0 } level) MoveModle.Instance?.RunLoopAnim(KtaFileIO.KTAFileLoaderSimple(level.NormalDatas));
+        if (CurrentCp is { NormalDatas.Count: > 0 } level) MoveModle.Instance?.RunLoopAnim(PosAnimateDirector.FromRows(level.NormalDatas));
     }
 
     private void SwapShowType()

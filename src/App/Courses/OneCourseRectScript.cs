@@ -1,5 +1,4 @@
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
@@ -118,7 +117,7 @@ public class OneCourseRectScript : Behaviour
         {
             case "1": VoiceCourseModeCanvasScript.Instance?.Open(course, isDone); break;
             case "2": ManualCourseModeCanvasScript.Instance?.Open(course, isDone); break;
-            case "3": VisualEditorCanvasControl.Instance?.OpenAndCourse(course, isDone); break;
+            case "3": BlockLessons.Editor.OpenAndCourse(course, isDone); break;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Companion.Blocks;
 using Companion.Foundation;
 using Companion.Net;
 using Companion.Platform.Loop;
@@ -64,7 +63,7 @@ public partial class ProgrammingCanvasScript
             GetUserStarSaves();
             return;
         }
-        if (VisualEditorCanvasControl.Instance is { } editor) editor.Open();
+        if (Reach.BlockEditor.IsHere) Reach.BlockEditor.Open();
         else Log.Warning("Programming hub: no block editor in the scene.");
     }
 
@@ -102,7 +101,7 @@ public partial class ProgrammingCanvasScript
                 else Log.Info($"Star records: no level \"{Log.Quote(entry.game_name)}\"; its entry is left out.");
             }
             for (int i = 0; i < counts.Length; i++) AllManualCheckPoint[i].SetStarNum(counts[i]);
-            VisualEditorCanvasControl.Instance?.SetUseUpStarAction(result.CostList ?? new());
+            BlockLessons.Editor.SetUseUpStarAction(result.CostList ?? new());
         }
         else ShowMsgCanvasScript.OtherNetError(result.code);
         Log.Info("Star records: " + Log.Quote(result.msg));

@@ -4,7 +4,7 @@ namespace Companion.Foundation;
 
 /// <summary>
 /// What the screens of one subsystem reach of another's through the foundation: home, the robot's
-/// connection, the profile's avatar and the block editor, wired by the composition. Until it wires them, and once it has put its defaults back,
+/// connection, the profile's avatar, the block editor, the courses and the community, wired by the composition. Until it wires them, and once it has put its defaults back,
 /// they are the stand-ins of a scene without home: nothing connected, and each call does nothing.
 /// </summary>
 public static class Reach
@@ -17,15 +17,21 @@ public static class Reach
 
     public static IBlockEditor BlockEditor { get; set; } = Nothing.Instance;
 
+    public static ICourses Courses { get; set; } = Nothing.Instance;
+
+    public static ICommunity Community { get; set; } = Nothing.Instance;
+
     internal static void ResetStatics()
     {
         Home = Nothing.Instance;
         Robot = Nothing.Instance;
         Profile = Nothing.Instance;
         BlockEditor = Nothing.Instance;
+        Courses = Nothing.Instance;
+        Community = Nothing.Instance;
     }
 
-    private sealed class Nothing : IHome, IRobotConnection, IProfile, IBlockEditor
+    private sealed class Nothing : IHome, IRobotConnection, IProfile, IBlockEditor, ICourses, ICommunity
     {
         public static readonly Nothing Instance = new();
 
@@ -50,5 +56,18 @@ public static class Reach
         public void Open() { }
         public void OpenAndLoad(string path) { }
         public void MoveStageNext() { }
+
+        public bool IsHubHere => false;
+        public bool IsHubOpen => false;
+        public void CloseHub() { }
+        public int StarNum => 0;
+        public bool HasStarRecords => false;
+        public void FetchStarRecords() { }
+        public bool IsPosingLessonRunning => false;
+
+        public bool HasUploadForm => false;
+        public void OpenUploadForm(string videoPath, string? actionPath) { }
+        public void OpenUploadFormWithAction(string actionPath) { }
+        public void PlayVideo(string videoUrl) { }
     }
 }

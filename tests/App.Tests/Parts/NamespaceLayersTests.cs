@@ -6,11 +6,11 @@ namespace Companion.App.Tests.Parts;
 /// <summary>
 /// The app's folders use each other as its floors go: read from the compiled app, what each
 /// namespace's types name (<see cref="NamespaceUses"/>) goes only down the table, from the composition
-/// at the top, which may name everything and which nothing names, to the foundation at the bottom. Under
-/// the subsystems' screens are the services they share, the robot's link and model and the media,
-/// which name no screen. The subsystems side by side meet by direct calls, a screen opening another's,
-/// so each use of one by another is listed with why; what they reach of each other beyond that goes
-/// through the foundation's interfaces (Reach), and the foundation names none of them.
+/// at the top, which may name everything and which nothing names, to the foundation at the bottom. The
+/// subsystems' screens stand on floors of their own, each opening those under it by direct calls; what
+/// one reaches of a subsystem above it goes through the foundation's interfaces (Reach), or one the
+/// lower subsystem declares, which the composition wires. Under the screens are the services they
+/// share, the robot's link and model and the media, which name no screen.
 /// </summary>
 public sealed class NamespaceLayersTests
 {
@@ -18,38 +18,30 @@ public sealed class NamespaceLayersTests
     [
         ["Composition"],
         ["Scenes"],
-        ["Account", "Actions", "Blocks", "Community", "Courses", "Robot"],
+        // Home, the connect screen and the remote control open every other subsystem's screens.
+        ["Robot"],
+        // The block editor runs the block lessons, saves into the action store and opens the upload
+        // form; the profile and the settings list the tutorial videos with the feed's cells.
+        ["Account", "Blocks"],
+        // The lessons and the game pose with the manual editor's pieces, play their videos in the
+        // lesson video overlay and upload their homework; the hub opens the editors.
+        ["Courses"],
+        // The feed downloads action files into the action store and opens the library; the upload form
+        // picks an action and films with the action video pop-up.
+        ["Community"],
+        ["Actions"],
         ["Media", "RobotLink"],
         ["Net"],
         ["Foundation"],
-    ],
-        new Across("Account", "Community", "the settings' tutorial tab lists its videos with the feed's cells and plays them in the single-video plane"),
-        new Across("Actions", "Community", "the editors open the upload form, and the downloads play a video in the single-video plane"),
-        new Across("Actions", "Courses", "the editors go back to the programming hub, and the action video pop-up films the posing lesson"),
-        new Across("Blocks", "Actions", "the block editor saves into the action store and opens the library and the audio chooser"),
-        new Across("Blocks", "Community", "the block editor opens the upload form with its take"),
-        new Across("Blocks", "Courses", "the block editor runs the block lessons"),
-        new Across("Community", "Actions", "the feed downloads action files into the action store and opens the library"),
-        new Across("Community", "Courses", "the lesson video overlay plays a lesson's stages, and the zone opens the programming hub"),
-        new Across("Courses", "Actions", "the posing lessons and the game pose with the manual editor's slots, bench and guide, and the hub opens the editors"),
-        new Across("Courses", "Blocks", "the hub and the course cards open the block editor's lessons"),
-        new Across("Courses", "Community", "the lessons play their videos in the lesson video overlay and upload their homework"),
-        new Across("Robot", "Account", "the home screen and the remote control open the profile and the settings"),
-        new Across("Robot", "Actions", "the home screen opens the library, the editors, the downloads and the audio chooser"),
-        new Across("Robot", "Blocks", "the home screen opens the block editor"),
-        new Across("Robot", "Community", "the home screen opens the feed and the zones, and the remote control the upload form"),
-        new Across("Robot", "Courses", "the home screen opens the courses, the programming hub and the game"))
+    ])
     {
         // The names the app's design gives, in the folders their files are in.
-        Namespaces = new Dictionary<string, string> { ["Torvik"] = "RobotLink", ["Halvex.Lumo"] = "Community" },
-        // The subsystems that still use each other both ways, to be undone; no other pair may join them.
-        Tangles =
-        [
-            "Actions <-> Community", "Actions <-> Courses", "Blocks <-> Courses", "Community <-> Courses",
-        ],
+        Namespaces = new Dictionary<string, string> { ["Torvik"] = "RobotLink", ["Halvex.Lumo"] = "Media" },
+        // The lesson video overlay drives the lessons, so it stands with them.
+        Types = new Dictionary<string, string> { ["Halvex.Lumo.OneVideoPlayViewScript"] = "Courses" },
     };
 
-    private static readonly Dictionary<string, SortedSet<string>> Uses = NamespaceUses.Read(typeof(AppConfigInfo).Assembly);
+    private static readonly Dictionary<string, SortedSet<string>> Uses = NamespaceUses.Read(typeof(AppConfigInfo).Assembly, Layers.PlaceOf);
 
     [Fact]
     public void Each_subsystem_of_the_app_uses_only_folders_under_it_in_the_table_and_is_in_it()

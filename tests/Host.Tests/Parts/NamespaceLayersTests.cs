@@ -86,5 +86,22 @@ public sealed class NamespaceLayersTests
         Assert.Equal(undone, planted.UndoneTangles());
     }
 
+    // A type the table places in another folder than the rest of its namespace counts as of that folder,
+    // in what it uses and in what uses it.
+    [Theory]
+    [InlineData("Right.Part", "Top", new[] { "Bottom -> Top", "Left -> Top" })]
+    [InlineData("Bottom.Store", "Top", new[] { "Left -> Right" })]
+    public void A_type_placed_in_another_folder_counts_as_of_that_folder(string type, string folder, string[] refused)
+    {
+        var planted = new LayerTable(PlantedRoot, [["Top"], ["Left", "Right"], ["Bottom"]])
+        {
+            Types = new Dictionary<string, string> { [$"{PlantedRoot}.{type}"] = folder },
+        };
+
+        var uses = NamespaceUses.Read(typeof(Planted.Top.Screen).Assembly, planted.PlaceOf);
+
+        Assert.Equal(refused, planted.Refused(uses));
+    }
+
     private static readonly string PlantedRoot = typeof(Planted.Top.Screen).Namespace![..^".Top".Length];
 }

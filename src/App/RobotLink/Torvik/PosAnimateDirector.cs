@@ -52,6 +52,29 @@ public sealed class PosAnimateDirector
         }
     }
 
+    /// <summary>Values in one pose row: 24 joints, then OnePiceDelay, Speed, Delay.</summary>
+    public const int RowLength = 27;
+
+    /// <summary>A director from pose rows of <see cref="RowLength"/> values; a short row's missing values count as 0.</summary>
+    public static PosAnimateDirector FromRows(IEnumerable<int[]>? rows)
+    {
+        var keys = new List<ActionData>();
+        foreach (var row in rows ?? [])
+        {
+            if (row is null) continue;
+            if (row.Length < RowLength) Log.Warning($"KTA: a pose row of {row.Length} values; the missing ones count as 0.");
+            var key = new ActionData();
+            for (int j = 0; j < Joints; j++) key.Data[j] = At(row, j);
+            key.OnePiceDelay = At(row, 24);
+            key.Speed = At(row, 25);
+            key.Delay = At(row, 26);
+            keys.Add(key);
+        }
+        return new PosAnimateDirector(keys.ToArray());
+    }
+
+    private static float At(int[] row, int index) => index < row.Length ? row[index] : 0;
+
     /// <summary>A director over a copy of the list of frames.</summary>
     public PosAnimateDirector(List<FrameData> frames) => this.frames = new List<FrameData>(frames ?? new List<FrameData>());
 

@@ -7,7 +7,7 @@ using Companion.Platform.Scene;
 using Companion.Platform.Ui;
 using Halvex.Lumo;
 
-namespace Companion.App.Tests.Community;
+namespace Companion.App.Tests.Courses;
 
 public class LessonVideoOverlayTests
 {

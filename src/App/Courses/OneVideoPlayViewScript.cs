@@ -1,5 +1,4 @@
 using System.Numerics;
-using Companion.Community;
 using Companion.Courses;
 using Companion.Foundation;
 using Companion.Media;
