@@ -13,7 +13,7 @@ namespace Companion.Account;
 /// none) and offers no date after today: such values show blank and a wheel does not turn onto them.
 /// Confirming hands "yyyy-MM-dd" to the callback, closing hands nothing; either way the plane destroys itself.
 /// </summary>
-public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
+public class DateTimeSelecter : PlaneBehaviour, IPointerDownHandler, IDragHandler
 {
     public enum DragPlane { None = 0, Year = 1, Month = 2, Day = 3 }
 
@@ -33,30 +33,21 @@ public class DateTimeSelecter : Behaviour, IPointerDownHandler, IDragHandler
     public Text[] monthTextList = [];
     public Text[] dayTextList = [];
     public float distance;
-    public List<Text> Texts = new();
     public Action<string>? SureBtnClick;
-    public List<Button> Buttons = new();
 
     public string CurrentDateTime => string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00}", year, month, day);
 
-    protected override void Start()
+    protected override void OnButton(Button button)
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() =>
-            {
-                if (b.Node.Name == "DateSureBtn") OnSureBtnClick();
-                else OnCloseBtnClick();
-            });
-        }
+        if (button.Node.Name == "DateSureBtn") OnSureBtnClick();
+        else OnCloseBtnClick();
     }
 
     /// <summary>Opens on <paramref name="stored"/> ("yyyy-MM-dd", as the picker hands it) when it is a date up to today, else on today.</summary>
     public void Open(Action<string>? callback, string? stored = null)
     {
         SureBtnClick = callback;
-        I18nTextDatas.Localise(Texts);
+        Localise();
         var today = Today;
         (year, month, day) = ParseDate(stored) is { } date && date <= today ? (date.Year, date.Month, date.Day) : (today.Year, today.Month, today.Day);
         maxDayNum = DateTime.DaysInMonth(year, month);

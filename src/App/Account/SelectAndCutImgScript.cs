@@ -15,7 +15,7 @@ namespace Companion.Account;
 /// read back from the screen and resized to 200 x 200, to the callback. The pop-up destroys itself
 /// when it closes, with or without a result.
 /// </summary>
-public class SelectAndCutImgScript : Behaviour, IUpdate
+public class SelectAndCutImgScript : PlaneBehaviour, IUpdate
 {
     /// <summary>The mask's side in layout units.</summary>
     public const float cutNormalWH = 291;
@@ -42,8 +42,6 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
     public Node? showImgRU, showImgLD, maskRU, maskLD;
     public List<Node> maskImgobjs = new();
     public Canvas? mCanvas;
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public float doubleTouchDistance;
     public Vector2 oneTouchPosition;
     public float imgRatio = 1;
@@ -51,15 +49,7 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
     /// <summary>The picture being cropped; owned here and released when the pop-up goes.</summary>
     private Texture2D? _picture;
 
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnsClick(b));
-        }
-        isInCutState = false;
-    }
+    protected override void OnStart() => isInCutState = false;
 
     public void Open(Canvas? canvas, Action<Texture2D>? done)
     {
@@ -68,12 +58,12 @@ public class SelectAndCutImgScript : Behaviour, IUpdate
         SelectFromPlane?.SetActive(true);
         CutImgPlane?.SetActive(false);
         isInCutState = false;
-        I18nTextDatas.Localise(Texts);
+        Localise();
     }
 
-    public void MBtnsClick(Button item)
+    protected override void OnButton(Button button)
     {
-        switch (item.Node.Name)
+        switch (button.Node.Name)
         {
             case "FormCameraButton": SelectFromCamera(); break;
             case "FormGalleryButton": SelectFromGallery(); break;

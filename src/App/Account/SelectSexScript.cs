@@ -10,30 +10,19 @@ namespace Companion.Account;
 /// the stored choice. Confirming hands the first toggle that is on, with its caption, to the
 /// callback; with none on it closes without a result. The plane destroys itself either way.
 /// </summary>
-public class SelectSexScript : Behaviour
+public class SelectSexScript : PlaneBehaviour
 {
     public const string ConfirmButton = "SetSexConfirmButton";
 
     public Action<int, string>? ChoseBtnClick;
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Toggle? MaleToggle;
     public Toggle? FemaleToggle;
     public Toggle? SecrecyToggle;
 
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => BtnClick(b));
-        }
-    }
-
     /// <summary>Opens with the toggle of <paramref name="stored"/> ("0", "1" or "2", the session's value) on; any other value shows none.</summary>
     public void Open(Action<int, string>? callback, string? stored = null)
     {
-        I18nTextDatas.Localise(Texts);
+        Localise();
         ChoseBtnClick = callback;
         var toggles = new[] { MaleToggle, FemaleToggle, SecrecyToggle };
         foreach (var t in toggles)
@@ -60,9 +49,9 @@ public class SelectSexScript : Behaviour
         if (b is not null) b.IsOn = false;
     }
 
-    public void BtnClick(Button sender)
+    protected override void OnButton(Button button)
     {
-        if (sender.Node.Name == ConfirmButton) SetSexConfirmBtnClick();
+        if (button.Node.Name == ConfirmButton) SetSexConfirmBtnClick();
     }
 
     public void SetSexConfirmBtnClick()

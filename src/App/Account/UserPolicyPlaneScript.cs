@@ -6,27 +6,16 @@ using Companion.Platform.Ui;
 namespace Companion.Account;
 
 /// <summary>The policy plane: the user agreement and privacy policy of the current language, scrolled from the top.</summary>
-public class UserPolicyPlaneScript : Behaviour
+public class UserPolicyPlaneScript : PlaneBehaviour
 {
     public const string CloseButtonName = "UserPolicyPlaneCloseButton";
 
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     /// <summary>The four policy texts: simplified Chinese, English, Japanese, traditional Chinese.</summary>
     public List<string> UserPolicyTextList = new();
     public ScrollRect? PolicyShowRect;
     public Text? PolicyText;
 
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnBtnClick(b));
-        }
-    }
-
-    public void OnBtnClick(Button button)
+    protected override void OnButton(Button button)
     {
         if (button.Node.Name == CloseButtonName) Close();
     }
@@ -34,7 +23,7 @@ public class UserPolicyPlaneScript : Behaviour
     public void Open()
     {
         int index = QAControl.AssetIndex(UserSettingCanvasScript.LanguageIndex);
-        I18nTextDatas.Localise(Texts);
+        Localise();
         if (PolicyText is null) return;
         PolicyText.Value = index < UserPolicyTextList.Count ? UserPolicyTextList[index] : "";
         if (PolicyShowRect?.Content is { } content)

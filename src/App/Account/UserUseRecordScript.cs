@@ -20,11 +20,11 @@ public class UserUseRecordScript : SceneSingleton<UserUseRecordScript>
     public const string RecordFolder = "/UserUseRecord/";
     public const string RecordExtension = ".Record";
 
-    /// <summary>The kind of page whose time is counted now, as the screens' base counts it.</summary>
+    /// <summary>The kind of page whose time is counted now, as the screens' base counts it (set here only by the recorder's tests).</summary>
     public static UseTimeType CurrentRecordType
     {
         get => UsageTime.Current;
-        set => UsageTime.Current = value;
+        internal set => UsageTime.Current = value;
     }
 
     /// <summary>The record folder; the persistent data folder is put in front of it at start.</summary>

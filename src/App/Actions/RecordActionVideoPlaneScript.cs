@@ -16,10 +16,8 @@ namespace Companion.Actions;
 /// or the opener's play button, a take of up to 30 s kept or discarded, then either handed back to
 /// the opener for upload or only kept in the gallery. The recorder does the filming.
 /// </summary>
-public partial class RecordActionVideoPlaneScript : Behaviour
+public partial class RecordActionVideoPlaneScript : PlaneBehaviour
 {
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public RawImage? ShowRecordImg;
     public Image? PressedImg;
     public Node? ReacrdBtn;
@@ -51,15 +49,6 @@ public partial class RecordActionVideoPlaneScript : Behaviour
     public bool CameraRunning { get; private set; }
 
     private Routine? _listing;
-
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
-        }
-    }
 
     public void Open(RecordPlaneOpenType type, Action<string>? ResultVideoPath, Action? RunningEditor, Action? StopEditor, string? actionSavepathOrCourseName)
     {
@@ -95,7 +84,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
                 break;
         }
         RecordInit();
-        I18nTextDatas.Localise(Texts);
+        Localise();
     }
 
     private void ShowPanels(bool list, bool editor)
@@ -207,9 +196,9 @@ public partial class RecordActionVideoPlaneScript : Behaviour
         else Log.Warning("Action video: no action library to play the robot's actions.");
     }
 
-    public void MBtnClick(Button sender)
+    protected override void OnButton(Button button)
     {
-        switch (sender.Node.Name)
+        switch (button.Node.Name)
         {
             case "RecordButton": RecordBtnClick(); break;
             case "RecordConfirmButton": RecordConfirmBtnClick(); break;
@@ -222,7 +211,7 @@ public partial class RecordActionVideoPlaneScript : Behaviour
                 Close();
                 break;
             case "RecordDoneTipPlaneCloseBtn": RecordDoneTipPlane?.SetActive(false); break;
-            default: Log.Info($"Action video: no handler for \"{sender.Node.Name}\"."); break;
+            default: Log.Info($"Action video: no handler for \"{button.Node.Name}\"."); break;
         }
         Reach.Home.RestartClickSound();
     }

@@ -13,14 +13,12 @@ namespace Companion.Actions;
 /// The action picker: a pop-up listing the stored manual and block-program files in two tabs. A pick
 /// loads the file into its editor or hands its path to the caller, then the plane destroys itself.
 /// </summary>
-public class SelectActionPlaneScript : Behaviour
+public class SelectActionPlaneScript : PlaneBehaviour
 {
     public const float ShowRectMinHeight = 630;
 
     private static readonly Color Unselected = new(1, 1, 1, 0);
 
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Button? ManualBtn;
     public Button? VisualBtn;
     public ScrollRect? ActionScrollRect;
@@ -35,15 +33,6 @@ public class SelectActionPlaneScript : Behaviour
     public Action<string>? ReturnActionPath;
 
     private bool _picked;
-
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnBtnClick(b));
-        }
-    }
 
     public void Open(SelectActionOpenType mode, Action<string>? callback)
     {
@@ -68,7 +57,7 @@ public class SelectActionPlaneScript : Behaviour
                 break;
         }
         StartRoutine(CreatItems(manual, visual));
-        I18nTextDatas.Localise(Texts);
+        Localise();
     }
 
     private IEnumerator CreatItems(string[]? manual, string[]? visual)
@@ -139,9 +128,9 @@ public class SelectActionPlaneScript : Behaviour
         Close();
     }
 
-    public void OnBtnClick(Button sender)
+    protected override void OnButton(Button button)
     {
-        switch (sender.Node.Name)
+        switch (button.Node.Name)
         {
             case "ManualActionBtn": ShowTab(manual: true); break;
             case "VisualActionBtn": ShowTab(manual: false); break;

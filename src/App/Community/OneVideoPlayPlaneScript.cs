@@ -7,16 +7,12 @@ using Companion.Platform.Ui;
 namespace Companion.Community;
 
 /// <summary>The one-shot video plane: plays one address on its view; its close button clears the view and destroys the plane.</summary>
-public class OneVideoPlayPlaneScript : Behaviour, ILateUpdate
+public class OneVideoPlayPlaneScript : PlaneBehaviour, ILateUpdate
 {
     public const string CloseButtonName = "OneVideoPlayPlaneCloseBtn";
     public const string ReplayButtonName = "OneVideoPlayPlaneReplayBtn";
 
     public ShowVideoScript? mShowVideoScript;
-
-    private Button? _closeBtn;
-    private Button? _replayBtn;
-    private List<Text> _captions = new();
 
     protected override void Awake()
     {
@@ -26,11 +22,15 @@ public class OneVideoPlayPlaneScript : Behaviour, ILateUpdate
     // Replay plays the view's video again: refused, as its play is, while there is none to play.
     private readonly RefusedButtons _refused = new();
 
-    protected override void Start()
+    protected override void OnStart() => _refused.While(() => mShowVideoScript?.mMediaPlayer?.CanPlay != true, Buttons, ReplayButtonName);
+
+    protected override void OnButton(Button button)
     {
-        _closeBtn?.OnClick.AddListener(Close);
-        _replayBtn?.OnClick.AddListener(ReplayBtnClick);
-        if (_replayBtn is not null) _refused.While(() => mShowVideoScript?.mMediaPlayer?.CanPlay != true, [_replayBtn], ReplayButtonName);
+        switch (button.Node.Name)
+        {
+            case ReplayButtonName: ReplayBtnClick(); break;
+            case CloseButtonName: Close(); break;
+        }
     }
 
     public void LateUpdate() => _refused.Show();
@@ -38,7 +38,7 @@ public class OneVideoPlayPlaneScript : Behaviour, ILateUpdate
     /// <summary>Starts playing the address at once.</summary>
     public void Open(string url)
     {
-        I18nTextDatas.Localise(_captions);
+        Localise();
         mShowVideoScript?.SetPlayVideoUrl(url, true);
     }
 
@@ -63,8 +63,8 @@ public class OneVideoPlayPlaneScript : Behaviour, ILateUpdate
             new Vector2(0.5f, 0), new Vector2(-176, 72), new Vector2(320, UiKit.TouchTarget));
         var close = UiKit.Button(CloseButtonName, panel, "OneVideoPlayPlaneCloseBtnText", primary: true,
             new Vector2(0.5f, 0), new Vector2(176, 72), new Vector2(320, UiKit.TouchTarget));
-        (_replayBtn, _closeBtn) = (replay, close);
-        _captions = [replay.Caption, close.Caption];
+        Buttons = [replay, close];
+        Texts = [replay.Caption, close.Caption];
     }
 
     /// <summary>The plane's template, kept inactive under the tools canvas.</summary>

@@ -15,9 +15,8 @@ namespace Halvex.Lumo;
 /// button whose caption follows the course type and the stage kind. Closing from the end tip moves
 /// the lesson on, unless the stage was opened only to watch it again. It plays no click sound.
 /// </summary>
-public class OneVideoPlayViewScript : Behaviour, ILateUpdate
+public class OneVideoPlayViewScript : PlaneBehaviour, ILateUpdate
 {
-    public List<Button> Buttons = new();
     public VideoViewScript? mShowVideoScript;
     public Slider? BuffSlider;
     public Slider? SeekSlider;
@@ -38,7 +37,7 @@ public class OneVideoPlayViewScript : Behaviour, ILateUpdate
         if (mShowVideoScript is null) Layout();
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         SeekSlider?.OnValueChanged.AddListener(OnVideoSeekSlider);
         if (mShowVideoScript is { } view)
@@ -48,11 +47,6 @@ public class OneVideoPlayViewScript : Behaviour, ILateUpdate
             view.ProgressAction += MShowVideoScript_ProgressAction;
             view.FinishedPlaying += MShowVideoScript_FinishedPlaying;
             view.PlayPlaneClick += MShowVideoScript_PlayPlaneClick;
-        }
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => MBtnClick(b));
         }
         ControlPlane?.SetActive(false);
         _refused.While(() => mShowVideoScript?.mMediaPlayer?.CanPlay != true, Buttons, "PlayBtn2");
@@ -103,10 +97,10 @@ public class OneVideoPlayViewScript : Behaviour, ILateUpdate
         }
     }
 
-    public void MBtnClick(Button item)
+    protected override void OnButton(Button button)
     {
-        Log.Info("点击:" + item.Node.Name);
-        switch (item.Node.Name)
+        Log.Info("点击:" + button.Node.Name);
+        switch (button.Node.Name)
         {
             case "PlayBtn2": PlayOrPauseBtnClick(); break;
             case "VideoCloseBtn": VideoCloseBtnClick(); break;

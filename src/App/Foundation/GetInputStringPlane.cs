@@ -10,40 +10,29 @@ namespace Companion.Foundation;
 /// the name as it will be used: a space goes as it is typed or pasted, so none vanishes unseen at the
 /// confirm, and a line under it says so. The plane destroys itself either way; cancelling calls nothing.
 /// </summary>
-public class GetInputStringPlane : Behaviour
+public class GetInputStringPlane : PlaneBehaviour
 {
     public const string CancelButton = "InputStringPlaneCancelButton";
     public const string ConfirmButton = "InputStringPlaneConfirmButton";
 
     public InputField? StringInputField;
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
 
     /// <summary>Receives the entered text.</summary>
     public Action<string>? ReturnString;
 
     protected override void Awake() => StringInputField?.OnValueChanged.AddListener(ShowNameAsUsed);
 
-    protected override void Start()
-    {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnBtnClick(b));
-        }
-    }
-
     /// <summary>Keeps the callback, puts the initial text into the field and localises the plane's texts.</summary>
     public void Open(Action<string>? callback, string? initialText)
     {
         ReturnString = callback;
         if (StringInputField is not null) StringInputField.Text = WithoutSpaces(initialText ?? "");
-        I18nTextDatas.Localise(Texts);
+        Localise();
     }
 
-    public void OnBtnClick(Button sender)
+    protected override void OnButton(Button button)
     {
-        switch (sender.Node.Name)
+        switch (button.Node.Name)
         {
             case CancelButton:
                 Node.Destroy(Node);

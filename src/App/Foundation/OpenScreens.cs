@@ -22,7 +22,7 @@ public interface IScreen
 /// <summary>
 /// The screens open now, in the order they opened: it follows each screen's <see cref="IScreen.IsOpen"/>
 /// from the screen's wake until it goes (<see cref="ScreenBehaviour{T}"/>). Home asks it whether another
-/// screen keeps it busy, the usage count which screen is in front, and a language chosen while screens
+/// screen keeps it busy, the usage count which screen is in front and which lies under all, and a language chosen while screens
 /// are open reaches each of them through it.
 /// </summary>
 public static class OpenScreens
@@ -44,6 +44,14 @@ public static class OpenScreens
     {
         for (int i = Open.Count - 1; i >= 0; i--)
             if (Open[i].UsageKind is { } kind) return kind;
+        return UseTimeType.None;
+    }
+
+    /// <summary>The usage kind of the screen under all: the one opened first of those open with a kind (home's in the main scene); <see cref="UseTimeType.None"/> when none has one.</summary>
+    public static UseTimeType BottomUsageKind()
+    {
+        foreach (var screen in Open)
+            if (screen.UsageKind is { } kind) return kind;
         return UseTimeType.None;
     }
 

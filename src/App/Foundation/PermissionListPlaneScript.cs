@@ -10,7 +10,7 @@ namespace Companion.Foundation;
 /// consent toggle, agree and disagree. Agreeing with the toggle on stores the consent and removes
 /// the plane; disagreeing quits the app; nothing else closes it. Its texts are fixed (no lookup).
 /// </summary>
-public class PermissionListPlaneScript : Behaviour
+public class PermissionListPlaneScript : PlaneBehaviour
 {
     public const string UserAgreementButton = "TEXT_VTC_PLP_004";
     public const string PrivacyPolicyButton = "TEXT_VTC_PLP_006";
@@ -20,26 +20,15 @@ public class PermissionListPlaneScript : Behaviour
     /// <summary>Shown, as it stands, when agreeing without the toggle on.</summary>
     public const string ReadAndAgreeHint = "请阅读并同意《用户协议》和《隐私政策》";
 
-    public List<Button> Buttons = new();
-    public List<Text> Texts = new();
     public Toggle? UserToggle;
 
     protected override void Awake() => GuideCanvasScript.Instance?.ConsentOver(true);
 
     protected override void OnDestroy() => GuideCanvasScript.Instance?.ConsentOver(false);
 
-    protected override void Start()
+    protected override void OnButton(Button button)
     {
-        foreach (var button in Buttons)
-        {
-            var b = button;
-            b.OnClick.AddListener(() => OnBtnClick(b.Node.Name));
-        }
-    }
-
-    public void OnBtnClick(string name)
-    {
-        switch (name)
+        switch (button.Node.Name)
         {
             case UserAgreementButton:
                 AppConfigInfo.ShowUserAgreement();

@@ -4,7 +4,7 @@ using Companion.Platform.Ui;
 namespace Companion.Foundation;
 
 /// <summary>
-/// The tools canvas of a scene: creates pop-up planes on demand from its templates, as children of
+/// The tools canvas of a scene: creates pop-up planes (<see cref="PlaneBehaviour"/>) on demand from its templates, as children of
 /// its own canvas so they draw above the scene's screens, and forgets them. Every plane destroys itself
 /// when it closes. The templates are the scene's to give (<see cref="PlaneTemplates"/>, each laid out at
 /// the wake, inactive): each subsystem's planes open through its own extension methods of this canvas
@@ -32,7 +32,7 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
     /// <summary>The canvas the planes draw on (the avatar cutter reads the screen back through it).</summary>
     public Canvas ToolsCanvas => Canvas;
 
-    /// <summary>The consent plane; it wires its own buttons, and agreeing saves the session record.</summary>
+    /// <summary>The consent plane; agreeing saves the session record.</summary>
     public void OpenPermissionListPlane() => CreatePlane<PermissionListPlaneScript>();
 
     /// <summary>The text input with its initial text; the callback gets the entered text without spaces.</summary>
@@ -43,7 +43,7 @@ public class ViewToolsCanvasScript : ScreenBehaviour<ViewToolsCanvasScript>
     /// A fresh plane from the template whose root carries <typeparamref name="T"/>, under the tools
     /// canvas and drawn above the planes made before it; null, making nothing, when the scene gave no such template.
     /// </summary>
-    public T? CreatePlane<T>() where T : Component
+    public T? CreatePlane<T>() where T : PlaneBehaviour
     {
         if (_templates.Find(t => t.GetComponent<T>() is not null) is not { } template) return null;
         var plane = Node.Instantiate(template, Node);

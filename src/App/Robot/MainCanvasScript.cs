@@ -85,7 +85,7 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
     /// <summary>Home lies under every other screen: it is what they keep busy.</summary>
     public override bool KeepsHomeBusy => false;
 
-    /// <summary>Its time counts as the home page's, under every screen that has no kind of its own; and while it is idle, whatever closed before.</summary>
+    /// <summary>Its time counts as the home page's, under every screen that has no kind of its own; and while nothing keeps it busy, whatever closed before.</summary>
     public override UseTimeType? UsageKind => UseTimeType.Main;
 
     protected override void MakeLayout() => Layout();
@@ -277,13 +277,12 @@ public class MainCanvasScript : ScreenBehaviour<MainCanvasScript>, IUpdate, IFix
         SelectRobotMsgHandle = null;
     }
 
-    /// <summary>The busy test (an open screen that keeps home busy): idle marks the home page's usage time; each change between busy and idle restarts the polling's wait.</summary>
+    /// <summary>The busy test (an open screen that keeps home busy): each change between busy and idle restarts the polling's wait.</summary>
     public void FixedUpdate()
     {
         if (!OpenScreens.KeepHomeBusy())
         {
             isBusy = false;
-            UsageTime.Current = UseTimeType.Main;
             if (lastBusyMod)
             {
                 lastBusyMod = false;

@@ -262,4 +262,73 @@ public class UsageRecordTests
         s.H.RunUntil(() => s.Posts().Count > 0, 5, "the stored record posted");
         Assert.InRange(s.Posts()[0].Main, 2, 4);
     }
+
+    // The seconds the stored record holds, by kind: the record is written as the app loses focus.
+    private static Dictionary<UseTimeType, int> Stored(AppHarness h)
+    {
+        h.Loop.SetFocus(false);
+        h.Loop.SetFocus(true);
+        Assert.True(JsonRecords.TryFromBytes<UserRecordInfo>(File.ReadAllBytes(Instance!.CurrentRecord!.filePath), out var record));
+        return new()
+        {
+            [UseTimeType.Main] = record.mainPageUseTime, [UseTimeType.BleControl] = record.BleControlPageUseTime,
+            [UseTimeType.Action] = record.ActionPageUseTime, [UseTimeType.World] = record.WorldPageUseTime,
+            [UseTimeType.Visual] = record.VisualPageUseTime, [UseTimeType.VisualGame] = record.VisualGamePageUseTime,
+            [UseTimeType.Manual] = record.ManualPageUseTime, [UseTimeType.ManualGame] = record.ManualGamePageUseTime,
+        };
+    }
+
+    // Four seconds on what shows now: the stored record gains them all under one kind (none under None), and none under another.
+    private static void FourSecondsCountAs(AppHarness h, UseTimeType kind, string what)
+    {
+        var before = Stored(h);
+        h.Advance(4);
+        var gained = Stored(h).Where(p => p.Value != before[p.Key]).ToDictionary(p => p.Key, p => p.Value - before[p.Key]);
+        bool counted = kind == UseTimeType.None ? gained.Count == 0 : gained.Count == 1 && gained.TryGetValue(kind, out int seconds) && seconds is >= 3 and <= 5;
+        Assert.True(counted, $"{what}: four seconds should count as {kind}, the record gained {string.Join(", ", gained.Select(p => $"{p.Value} s of {p.Key}"))}");
+    }
+
+    [Fact]
+    public void The_stored_time_counts_as_home_from_the_start_as_each_screen_declares_and_as_home_again_once_back()
+    {
+        using var h = Companion.App.Tests.Community.FeedSteps.Start(videos: 3);
+        h.RunUntil(() => Instance is { RecordCoroutine: not null }, 5, "the usage record made");
+        FourSecondsCountAs(h, UseTimeType.Main, "home at the start");
+
+        // A screen with a kind of its own, which keeps its count once it closed, then back home.
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        FourSecondsCountAs(h, UseTimeType.World, "the feed");
+        h.Tap("WorldCanvasReturnButton");
+        Assert.False(Companion.Community.WorldCanvasScripts.Instance!.IsOpen);
+        FourSecondsCountAs(h, UseTimeType.Main, "home after the feed");
+
+        // A screen that keeps home busy with no kind of its own: over home, home's time goes on; over the feed, the feed's.
+        Companion.App.Tests.Community.ZoneSteps.OpenMail(h);
+        FourSecondsCountAs(h, UseTimeType.Main, "the own zone from home");
+        h.Tap(Companion.Community.UperDetailsCanvasScript.ReturnButtonName);
+        Assert.False(Companion.Community.UperDetailsCanvasScript.Instance!.IsOpen);
+        FourSecondsCountAs(h, UseTimeType.Main, "home after the zone");
+
+        // A screen with a kind that hands the count back: over a screen that counts none, then back on it, then home.
+        h.ConnectRobot().Advance(0.6);
+        h.Tap("ToBTControlButton");
+        FourSecondsCountAs(h, UseTimeType.BleControl, "the remote control");
+        h.Tap("ControlCanvas/TopBar/ToSettingButton");
+        FourSecondsCountAs(h, UseTimeType.None, "the settings over the remote control");
+        h.Tap("UserSettingCanvasReturnButton");
+        FourSecondsCountAs(h, UseTimeType.BleControl, "the remote control again");
+        h.Tap("ControlCanvasReturnBtn");
+        FourSecondsCountAs(h, UseTimeType.Main, "home after the remote control");
+
+        Companion.App.Tests.Community.FeedSteps.OpenFromHome(h);
+        h.Tap("ToUserZoneButton");
+        Companion.App.Tests.Community.ZoneSteps.Settle(h);
+        Assert.False(Companion.Community.WorldCanvasScripts.Instance!.IsOpen);
+        FourSecondsCountAs(h, UseTimeType.World, "the own zone from the feed");
+        h.Tap(Companion.Community.UperDetailsCanvasScript.ReturnButtonName);
+        Assert.True(Companion.Community.WorldCanvasScripts.Instance!.IsOpen);
+        FourSecondsCountAs(h, UseTimeType.World, "the feed again");
+        h.Tap("WorldCanvasReturnButton");
+        FourSecondsCountAs(h, UseTimeType.Main, "home at the end");
+    }
 }
