@@ -64,15 +64,19 @@ public sealed class PageSoundTests
     /// <param name="blocks">Blocks sent, <paramref name="apartMs"/> apart.</param>
     /// <param name="last">Blocks sent after those once the page played them all, its buffer run dry
     /// (a tune's end that the way to the page held back).</param>
+    /// <param name="wakeMs">How long the browser takes to let a resting context run again (a busy one, longer than a rest's wait).</param>
     [Theory]
-    [InlineData("a click, all at once", 3, 0, 0)]
-    [InlineData("a click of one block", 1, 0, 0)]
-    [InlineData("a tune, as it plays", 24, 21, 0)]
-    [InlineData("a tune whose last block comes late", 4, 0, 1)]
-    public async Task The_sound_rests_while_silent_and_what_sounds_then_is_heard_from_its_start(string what, int blocks, int apartMs, int last)
+    [InlineData("a click, all at once", 3, 0, 0, 0)]
+    [InlineData("a click of one block", 1, 0, 0, 0)]
+    [InlineData("a tune, as it plays", 24, 21, 0, 0)]
+    [InlineData("a tune whose last block comes late", 4, 0, 1, 0)]
+    [InlineData("a click, the browser slow to wake", 3, 0, 0, 800)]
+    public async Task The_sound_rests_while_silent_and_what_sounds_then_is_heard_from_its_start(string what, int blocks, int apartMs, int last, int wakeMs)
     {
         await using var host = await PageHost.StartAsync(_ => new Node("Root").AddComponent<Canvas>());
         var page = await _browser.NewPageAsync();
+        if (wakeMs > 0)
+            await page.AddInitScriptAsync($"{{ const resume = AudioContext.prototype.resume; AudioContext.prototype.resume = function () {{ return new Promise(r => setTimeout(r, {wakeMs})).then(() => resume.call(this)); }}; }}");
         IWebSocketRoute? socket = null;
         // Between the host and the page, so the test sends the sound the host would.
         await page.RouteWebSocketAsync(new Regex("/socket"), route =>
