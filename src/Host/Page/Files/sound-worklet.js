@@ -1,9 +1,10 @@
 // The app's sound in the page: the host's PCM blocks, kept in a jitter buffer of at most 100 ms and
 // played as they come. After running dry it waits for 40 ms of sound before it plays on, so the
-// blocks' uneven arrival is not heard; while it plays, beyond 100 ms the oldest sound goes, so it
-// never lags. Before it plays (the context waking from its rest, say) it keeps all that comes, up to
-// its ring, so a sound is heard from its start. Every 100 ms it tells the page how many blocks it
-// played, the frames it dropped and the peak of the last second.
+// blocks' uneven arrival is not heard, but no longer than 40 ms: a sound shorter than that (a click, a
+// tune's end come late) plays as it is, not held until the next. While it plays, beyond 100 ms the
+// oldest sound goes, so it never lags. Before it plays (the context waking from its rest, say) it keeps
+// all that comes, up to its ring, so a sound is heard from its start. Every 100 ms, and as it runs dry,
+// it tells the page how many blocks it played, the frames it dropped and the peak of the last second.
 class CompanionSound extends AudioWorkletProcessor {
   constructor() {
     super();
@@ -15,6 +16,7 @@ class CompanionSound extends AudioWorkletProcessor {
     this.most = Math.round(sampleRate * 0.1);
     this.enough = Math.round(sampleRate * 0.04);
     this.playing = false;
+    this.waited = 0; // frames of time the sound held has waited to play
     this.ends = []; // where each block waiting ends
     this.blocks = 0;
     this.dropped = 0;
@@ -48,7 +50,14 @@ class CompanionSound extends AudioWorkletProcessor {
     const left = out[0];
     const right = out[1] || out[0];
     const mask = this.size - 1;
-    if (!this.playing && this.write - this.read >= this.enough) this.playing = true;
+    if (!this.playing && this.write > this.read) {
+      this.waited += left.length;
+      if (this.write - this.read >= this.enough || this.waited >= this.enough) {
+        this.playing = true;
+        this.waited = 0;
+      }
+    }
+    const wasPlaying = this.playing;
     let peak = 0;
     for (let i = 0; i < left.length; i++) {
       if (this.playing && this.read < this.write) {
@@ -73,9 +82,15 @@ class CompanionSound extends AudioWorkletProcessor {
       this.slotFrames = 0;
       this.slot = (this.slot + 1) % this.peaks.length;
       this.peaks[this.slot] = 0;
-      this.port.postMessage({ blocks: this.blocks, dropped: this.dropped, peak: Math.max(...this.peaks) });
+      this.tell();
+    } else if (wasPlaying && !this.playing) {
+      this.tell();
     }
     return true;
+  }
+
+  tell() {
+    this.port.postMessage({ blocks: this.blocks, dropped: this.dropped, peak: Math.max(...this.peaks) });
   }
 }
 

@@ -83,9 +83,11 @@ export function turnSoundOn() {
   restLater();
   if (context.state === 'running' && !wasResting) return;
   sound.waking = true;
+  // A rest that came due while it woke let it be: it is asked again from here.
   const woken = () => {
     sound.waking = false;
     soundChanged();
+    restLater();
   };
   context.resume().then(woken, woken);
 }
