@@ -55,7 +55,7 @@ public partial class LoginCanvasMainScript
         InputAccountPlane?.SetActive(false);
         InputVerCodePlane?.SetActive(true);
         Clear(FVerCode);
-        if (ForgetCodeHintText is not null) ForgetCodeHintText.Value = I18nTextDatas.Format("EmailHint", TextOf(FPhone));
+        if (ForgetCodeHintText is not null) UiKit.OneLine(ForgetCodeHintText, TextOf(FPhone), I18nTextDatas.GetTextStr("EmailHint"));
     }
 
     private void ToNextAndResetPwdBtnClick()

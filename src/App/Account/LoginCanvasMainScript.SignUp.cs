@@ -168,7 +168,7 @@ public partial class LoginCanvasMainScript
         SUInputVCode?.SetActive(true);
         Clear(RVerCode);
         // The address is put in as it stands; it is never read as a format.
-        if (EmailHitText is not null) EmailHitText.Value = I18nTextDatas.GetTextStr("EmailHint").Replace("{0}", TextOf(SUAccountInput), StringComparison.Ordinal);
+        if (EmailHitText is not null) UiKit.OneLine(EmailHitText, TextOf(SUAccountInput), I18nTextDatas.GetTextStr("EmailHint"));
     }
 
     private void SignUpInputVarCodeNextBtnClick()

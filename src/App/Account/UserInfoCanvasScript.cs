@@ -128,7 +128,7 @@ public partial class UserInfoCanvasScript : ScreenBehaviour<UserInfoCanvasScript
     protected override void OnOpen()
     {
         var s = AppConfigInfo.UserInfo;
-        if (AccountText is not null) AccountText.Value = s.account ?? "";
+        if (AccountText is not null) UiKit.OneLine(AccountText, s.account ?? "");
         if (SexText is not null) SexText.Value = SexWords(s.sex);
         if (BirthDayText is not null) BirthDayText.Value = BirthdayWords(s.birthday);
         if (s.auth_level == 1) UserRankImg?.SetActive(true);

@@ -138,15 +138,18 @@ internal static partial class UiKit
 
     /// <summary>
     /// Shows <paramref name="value"/> on one line of the text's box: a value wider than the box (a
-    /// user's name) is cut and ends in "…".
+    /// user's name) is cut and ends in "…". Within a <paramref name="sentence"/> (a localised text
+    /// holding it at "{0}", as "Enter the code we sent to {0}."), the value alone is cut, so the
+    /// sentence's own words stay whole in every language's order.
     /// </summary>
-    public static void OneLine(Text text, string value)
+    public static void OneLine(Text text, string value, string sentence = "{0}")
     {
-        text.Value = value;
+        string Show(string shown) => sentence.Replace("{0}", shown, StringComparison.Ordinal);
+        text.Value = Show(value);
         float width = text.Node.Rect.Size.X;
         if (!(width > 0) || text.PreferredWidth <= width) return;
         var starts = System.Globalization.StringInfo.ParseCombiningCharacters(value);
-        string Cut(int n) => value[..starts[n]].TrimEnd() + "…";
+        string Cut(int n) => Show(value[..starts[n]].TrimEnd() + "…");
         // The longest start of the value (in whole characters) that fits with the mark after it.
         int low = 0, high = starts.Length - 1;
         while (low < high)

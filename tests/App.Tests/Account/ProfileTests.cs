@@ -121,6 +121,19 @@ public class ProfileTests
         OnOneLine(Companion.Community.UperDetailsCanvasScript.Instance!.UserNameText!);
     }
 
+    /// <summary>An account longer than its row (an address typed at sign-up) shows on the row's one line, its start kept and ending in "…".</summary>
+    [Fact]
+    public void A_long_account_shows_on_its_rows_one_line()
+    {
+        string account = new string('a', 300) + "@example.com";
+        using var h = StartSignedIn(out _, before: (_, _) => AppConfigInfo.UserInfo.account = account);
+        OpenProfile(h);
+        string shown = h.Text("AccountRowValue");
+        Assert.StartsWith("aaaa", shown);
+        Assert.EndsWith("…", shown);
+        OnOneLine(Profile.AccountText!);
+    }
+
     private static void OnOneLine(Companion.Platform.Ui.Text label)
     {
         Assert.True(label.PreferredWidth <= label.Node.Rect.Size.X, $"{label.Node.Name} takes {label.PreferredWidth} of {label.Node.Rect.Size.X}");

@@ -104,6 +104,36 @@ public class SignUpTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains(code) || l.Contains(Password) || l.Contains(user.app_token));
     }
 
+    /// <summary>
+    /// An address longer than the code step's line is cut there with "…" where the sentence holds it,
+    /// the sentence's own words whole, in the sign-up and in the password reset alike.
+    /// </summary>
+    [Theory]
+    [InlineData("ToSignUpBtn", "SUAccountInput", "SignUpInputAccountNextBtn", "EmailHitText", "English")]
+    [InlineData("ToSignUpBtn", "SUAccountInput", "SignUpInputAccountNextBtn", "EmailHitText", "日本語")]
+    [InlineData("ForgotpwdBtn", "FPhone", "ToNextAndGetVCodeButton", "ForgetCodeHintText", "English")]
+    public void A_long_address_is_cut_within_the_code_steps_one_line(string start, string input, string next, string hint, string language)
+    {
+        string address = new string('a', 300) + "@example.com";
+        using var h = BootToForm(ServicesType.English, h =>
+        {
+            Scenes.LayoutTests.StoreLanguage(h, language);
+            if (start == "ForgotpwdBtn") h.Cloud.Store.AddUser(address, "old-password-1");
+        });
+        h.Tap(start);
+        if (start == "ToSignUpBtn") Consent(h);
+        h.Type(input, address);
+        TapAndWait(h, next);
+        RunReal(h, () => h.IsShown(hint), "the code step");
+
+        string[] words = I18nTextDatas.GetTextStr("EmailHint").Split("{0}");
+        string shown = h.Text(hint);
+        Assert.StartsWith(words[0] + "aaaa", shown);
+        Assert.EndsWith("…" + words[1], shown);
+        var label = UiQuery.Find(hint)!.GetComponent<Text>()!;
+        Assert.True(label.PreferredWidth <= label.Node.Rect.Size.X, $"{hint} takes {label.PreferredWidth} of {label.Node.Rect.Size.X}");
+    }
+
     [Fact]
     public void An_account_made_after_a_sign_out_without_an_avatar_never_shows_the_previous_users()
     {
