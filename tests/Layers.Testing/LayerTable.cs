@@ -42,22 +42,10 @@ public sealed class LayerTable
         return type.FullName is { } name && Types.TryGetValue(name, out var folder) ? $"{_root}.{folder}" : null;
     }
 
-    /// <summary>
-    /// The pairs of folders whose allowances let each use the other, each "a <-> b" (a first in ordinal
-    /// order), that the table still accepts; any other pair allowed both ways is refused (<see cref="NewTangles"/>).
-    /// </summary>
-    public IReadOnlyList<string> Tangles { get; init; } = [];
-
     /// <summary>The pairs of folders the allowances let use each other both ways, each "a <-> b" (a first in ordinal order).</summary>
     public SortedSet<string> TwoWay() =>
         new(_across.Where(a => string.CompareOrdinal(a.From, a.To) < 0 && IsAllowed(a.To, a.From)).Select(a => $"{a.From} <-> {a.To}"),
             StringComparer.Ordinal);
-
-    /// <summary>The pairs allowed both ways that <see cref="Tangles"/> does not accept.</summary>
-    public SortedSet<string> NewTangles() => new(TwoWay().Except(Tangles), StringComparer.Ordinal);
-
-    /// <summary>The pairs <see cref="Tangles"/> accepts that the allowances no longer let use each other both ways.</summary>
-    public SortedSet<string> UndoneTangles() => new(Tangles.Except(TwoWay()), StringComparer.Ordinal);
 
     /// <summary>The folder of a namespace, as the table names it.</summary>
     public string FolderOf(string space) =>

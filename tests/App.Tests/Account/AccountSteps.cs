@@ -39,14 +39,20 @@ internal static class AccountSteps
         if (Login(h).PrivacyToggle!.IsOn != on) h.Tap("PrivacyToggle");
     }
 
-    /// <summary>The e-mail sign-up walked to its end: the account made, the avatar chooser open over the profile fill.</summary>
-    public static void SignUpByEmail(AppHarness h)
+    /// <summary>The e-mail sign-up from the form to its code step, the address typed and taken.</summary>
+    public static void ToEmailCodeStep(AppHarness h, string address = Email)
     {
         h.Tap("ToSignUpBtn");
         Consent(h);
-        h.Type("SUAccountInput", Email);
+        h.Type("SUAccountInput", address);
         TapAndWait(h, "SignUpInputAccountNextBtn");
         RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+    }
+
+    /// <summary>The e-mail sign-up walked to its end: the account made, the avatar chooser open over the profile fill.</summary>
+    public static void SignUpByEmail(AppHarness h)
+    {
+        ToEmailCodeStep(h);
         h.Type("RVerCode", Code(h, Email));
         TapAndWait(h, "SignUpInputVarCodeNextBtn");
         h.Type("RPwd", Password);

@@ -109,21 +109,25 @@ public class SignUpTests
     /// the sentence's own words whole, in the sign-up and in the password reset alike.
     /// </summary>
     [Theory]
-    [InlineData("ToSignUpBtn", "SUAccountInput", "SignUpInputAccountNextBtn", "EmailHitText", "English")]
-    [InlineData("ToSignUpBtn", "SUAccountInput", "SignUpInputAccountNextBtn", "EmailHitText", "日本語")]
-    [InlineData("ForgotpwdBtn", "FPhone", "ToNextAndGetVCodeButton", "ForgetCodeHintText", "English")]
-    public void A_long_address_is_cut_within_the_code_steps_one_line(string start, string input, string next, string hint, string language)
+    [InlineData("EmailHitText", "English")]
+    [InlineData("EmailHitText", "日本語")]
+    [InlineData("ForgetCodeHintText", "English")]
+    public void A_long_address_is_cut_within_the_code_steps_one_line(string hint, string language)
     {
         string address = new string('a', 300) + "@example.com";
+        bool reset = hint == "ForgetCodeHintText";
         using var h = BootToForm(ServicesType.English, h =>
         {
             Scenes.LayoutTests.StoreLanguage(h, language);
-            if (start == "ForgotpwdBtn") h.Cloud.Store.AddUser(address, "old-password-1");
+            if (reset) h.Cloud.Store.AddUser(address, "old-password-1");
         });
-        h.Tap(start);
-        if (start == "ToSignUpBtn") Consent(h);
-        h.Type(input, address);
-        TapAndWait(h, next);
+        if (!reset) ToEmailCodeStep(h, address);
+        else
+        {
+            h.Tap("ForgotpwdBtn");
+            h.Type("FPhone", address);
+            TapAndWait(h, "ToNextAndGetVCodeButton");
+        }
         RunReal(h, () => h.IsShown(hint), "the code step");
 
         string[] words = I18nTextDatas.GetTextStr("EmailHint").Split("{0}");
@@ -428,11 +432,7 @@ public class SignUpTests
                 TapAndWait(h, "SignUpInputPhoneNextBtn");
                 break;
             default:
-                h.Tap("ToSignUpBtn");
-                Consent(h);
-                h.Type("SUAccountInput", "new-" + Email);
-                TapAndWait(h, "SignUpInputAccountNextBtn");
-                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                ToEmailCodeStep(h, "new-" + Email);
                 if (step == "texted code") h.Tap("SMSBtn");
                 break;
         }
@@ -473,18 +473,10 @@ public class SignUpTests
         switch (walk)
         {
             case "email" when from[0] == "SUInputVCode":
-                h.Tap("ToSignUpBtn");
-                Consent(h);
-                h.Type("SUAccountInput", Email);
-                TapAndWait(h, "SignUpInputAccountNextBtn");
-                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                ToEmailCodeStep(h);
                 break;
             case "sms-step":
-                h.Tap("ToSignUpBtn");
-                Consent(h);
-                h.Type("SUAccountInput", Email);
-                TapAndWait(h, "SignUpInputAccountNextBtn");
-                RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+                ToEmailCodeStep(h);
                 h.Tap("SMSBtn");
                 h.Type("PhoneCode", "123");
                 break;
@@ -523,11 +515,7 @@ public class SignUpTests
     public void The_texted_code_steps_tip_reads_whole_in_every_language(string language)
     {
         using var h = BootToForm(ServicesType.English, before: h => Scenes.LayoutTests.StoreLanguage(h, language));
-        h.Tap("ToSignUpBtn");
-        Consent(h);
-        h.Type("SUAccountInput", Email);
-        TapAndWait(h, "SignUpInputAccountNextBtn");
-        RunReal(h, () => h.IsShown("SUInputVCode"), "code step");
+        ToEmailCodeStep(h);
         h.Tap("SMSBtn");
         var cut = new List<string>();
         foreach (bool on in new[] { true, false })

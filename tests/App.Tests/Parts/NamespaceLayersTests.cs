@@ -51,23 +51,8 @@ public sealed class NamespaceLayersTests
 
         Assert.True(unplaced.Count == 0, $"Folders of the app on no floor of the table: {string.Join(", ", unplaced)}");
         Assert.True(refused.Count == 0, $"Uses of the app beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
-    }
-
-    [Fact]
-    public void No_two_folders_are_allowed_to_use_each_other_but_the_tangles_the_table_still_accepts()
-    {
-        var added = Layers.NewTangles();
-        var undone = Layers.UndoneTangles();
-
-        Assert.True(added.Count == 0, $"Folders allowed to use each other both ways: {string.Join(", ", added)}");
-        Assert.True(undone.Count == 0, $"Tangles the table accepts that are one-way now (take them off its list): {string.Join(", ", undone)}");
-    }
-
-    [Fact]
-    public void Every_use_the_table_allows_across_its_floors_is_one_the_app_has()
-    {
-        var needless = Layers.Needless(Uses);
-
-        Assert.True(needless.Count == 0, $"Allowed uses the app does not have, or that its floors allow anyway: {string.Join(", ", needless)}");
+        // An allowance across the floors, should one come, is one the app needs, and never makes two folders use each other.
+        Assert.True(Layers.Needless(Uses).Count == 0, $"Allowed uses the app does not have, or that its floors allow anyway: {string.Join(", ", Layers.Needless(Uses))}");
+        Assert.True(Layers.TwoWay().Count == 0, $"Folders allowed to use each other both ways: {string.Join(", ", Layers.TwoWay())}");
     }
 }

@@ -67,23 +67,16 @@ public sealed class NamespaceLayersTests
         Assert.Equal(needless, planted.Needless(uses));
     }
 
-    // Two folders allowed to use each other both ways are a tangle: refused unless the table accepts it as
-    // one still to undo, and an accepted tangle that is one-way again is told, so the list only shrinks.
+    // Two folders allowed to use each other both ways are told, so a table can refuse them.
     [Theory]
-    [InlineData(new[] { "Left -> Right" }, new string[0], new string[0], new string[0])]
-    [InlineData(new[] { "Right -> Left", "Left -> Right" }, new string[0], new[] { "Left <-> Right" }, new string[0])]
-    [InlineData(new[] { "Right -> Left", "Left -> Right" }, new[] { "Left <-> Right" }, new string[0], new string[0])]
-    [InlineData(new[] { "Right -> Left" }, new[] { "Left <-> Right" }, new string[0], new[] { "Left <-> Right" })]
-    public void A_pair_allowed_both_ways_is_refused_unless_the_table_accepts_it_as_a_tangle(string[] allowed, string[] tangles, string[] refused, string[] undone)
+    [InlineData(new[] { "Left -> Right" }, new string[0])]
+    [InlineData(new[] { "Right -> Left", "Left -> Right" }, new[] { "Left <-> Right" })]
+    public void A_pair_allowed_both_ways_is_told(string[] allowed, string[] twoWay)
     {
         var planted = new LayerTable(PlantedRoot, [["Top"], ["Left", "Right"], ["Bottom"]],
-            [.. allowed.Select(use => use.Split(" -> ")).Select(ends => new Across(ends[0], ends[1], "planted"))])
-        {
-            Tangles = tangles,
-        };
+            [.. allowed.Select(use => use.Split(" -> ")).Select(ends => new Across(ends[0], ends[1], "planted"))]);
 
-        Assert.Equal(refused, planted.NewTangles());
-        Assert.Equal(undone, planted.UndoneTangles());
+        Assert.Equal(twoWay, planted.TwoWay());
     }
 
     // A type the table places in another folder than the rest of its namespace counts as of that folder,

@@ -34,6 +34,7 @@ public sealed class NamespaceLayersTests
 
         Assert.True(unplaced.Count == 0, $"Folders of the engine on no floor of the table: {string.Join(", ", unplaced)}");
         Assert.True(refused.Count == 0, $"Uses of the engine beside or up its floors that the table does not allow: {string.Join(", ", refused)}");
+        Assert.True(Layers.TwoWay().Count == 0, $"Folders allowed to use each other both ways: {string.Join(", ", Layers.TwoWay())}");
     }
 
     [Fact]
